@@ -48,6 +48,9 @@ public class UIBase : Component
 
     private void EndOpening() => mOpening?.Restart();
 
+    /// <summary>Undoes the connections of the current opening before the window is opened once more.</summary>
+    internal void EndOpeningForReopen() => EndOpening();
+
     /// <summary>The window's shared context object; windows with their own context override this.</summary>
     public virtual UIContextBase? mContext
     {

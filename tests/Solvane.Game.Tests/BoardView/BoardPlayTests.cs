@@ -149,17 +149,23 @@ public sealed class BoardPlayTests
         Assert.Equal(1, src.board.itemCount);
     }
 
-    [Fact]
-    public void Tapping_a_generator_on_a_full_board_says_the_board_is_full()
+    [Theory]
+    [InlineData(false, new string[0])]
+    [InlineData(true, new[] { "#MergeTip24" })]
+    public void Tapping_a_generator_on_a_full_board_says_so_only_where_the_board_has_special_cells(bool specialCell, string[] toasts)
     {
         var src = new TestBoardSource(3, 3);
+        if (specialCell) src.board.SetGrid(0, 0, 7);
         src.Put(Gen, 1, 1);
         for (int r = 0; r < 3; r++)
             for (int c = 0; c < 3; c++)
                 if (src.board.GetItemByCoord(c, r) == null) src.Put(Plain, c, r);
+        int energy = src.energy;
         using var h = new BoardHost(src);
         h.SelectAndUse(1, 1);
-        Assert.Equal(new[] { "#MergeTip24" }, h.toasts);
+        Assert.Equal(toasts, h.toasts);
+        Assert.Equal(energy, src.energy);
+        Assert.Equal(9, src.board.itemCount);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class ArchiveRoundTripTests : MainBoardTest
     }
 
     [Fact]
-    public void A_restored_world_hands_its_saved_config_version_to_the_item_managers()
+    public void A_restored_world_keeps_its_saved_config_version_and_the_item_managers_keep_the_loaded_one()
     {
         var t = MemoryTables.Standard();
         t.chests.Add(new ComMergeChestConfig { ConfigVersion = 0, Id = 12000201, WaitTime = 5 });
@@ -86,12 +86,11 @@ public sealed class ArchiveRoundTripTests : MainBoardTest
 
         var g = new MainBoardFixture(t).LoadConfig().SetData(saved);
         Assert.Equal(0, g.m.mainMergeMan.world.configVersion);
-        Assert.NotNull(g.m.mergeItemMan.GetItemComConfig(12000201).chestConfig);
-        Assert.Null(g.m.mergeItemMan.GetItemComConfig(12000202).chestConfig);
+        Assert.NotNull(g.m.mergeItemMan.GetItemComConfig(12000202).chestConfig);
     }
 
     [Fact]
-    public void A_restored_item_is_built_from_the_rows_of_the_saved_version_not_the_current_one()
+    public void A_restored_item_takes_the_rows_in_force_not_those_of_its_saved_version()
     {
         var t = MemoryTables.Standard();
         t.chests.Add(new ComMergeChestConfig { ConfigVersion = 0, Id = 12000201, WaitTime = 5, Capacity = 1 });
@@ -107,7 +106,7 @@ public sealed class ArchiveRoundTripTests : MainBoardTest
 
         var g = new MainBoardFixture(t).LoadConfig().SetData(saved);
         var chest = g.m.mainMergeMan.world.activeBoard.GetItemByCoord(cell.c, cell.r)!;
-        Assert.Equal(5, chest.GetItemComponent<ItemChestComponent>()!.config.WaitTime);
+        Assert.Equal(9, chest.GetItemComponent<ItemChestComponent>()!.config.WaitTime);
     }
 
     [Fact]

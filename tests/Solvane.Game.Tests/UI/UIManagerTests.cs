@@ -164,21 +164,71 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void Queued_request_for_an_open_window_does_not_reopen_it()
+    public void Queued_request_for_an_open_window_opens_it_again_with_the_new_arguments()
     {
         using var host = new UIHost();
         var a = Res("TestA");
         var slow = Res("Slow");
-        host.Loader.Add<TestWindow>(a);
+        host.Loader.Add<ListeningWindow>(a);
         host.Loader.Add<TestWindow>(slow);
-        host.Manager.OpenWindow(a);
+        host.Manager.OpenWindow(a, 1);
+        var w = host.Window<ListeningWindow>(a);
         host.Loader.defer = true;
         host.Manager.OpenWindow(slow);
         bool ran = false;
-        host.Manager.OpenWindowAndCallback(a, () => ran = true);
-        host.Loader.Flush();
+        host.Manager.OpenWindowAndCallback(a, () => ran = true, 2);
         Assert.False(ran);
-        Assert.Single(host.Window<TestWindow>(a).calls, "preopen");
+        host.Loader.Flush();
+
+        Assert.True(ran);
+        Assert.Equal(new object?[] { 2 }, w.lastArgs);
+        // Covered by the window that came in between, then opened again on top of it, which it now covers.
+        Assert.Equal(new[] { "create", "preopen", "postopen", "pause", "resume", "preopen", "postopen" }, w.calls);
+        Assert.True(host.Manager.IsShow(a));
+        Assert.True(host.Window<TestWindow>(slow).isPausing);
+        Assert.Equal(0, host.Manager.blockCount);
+        // The second opening replaces the first one's connections rather than adding to them.
+        EL.MessageCenter.Get<MSG.GAME_MAIL_LIST_CHANGE>().Dispatch();
+        Assert.Equal(1, w.heard);
+        host.Manager.CloseWindow(a);
+        EL.MessageCenter.Get<MSG.GAME_MAIL_LIST_CHANGE>().Dispatch();
+        Assert.Equal(1, w.heard);
+    }
+
+    [Fact]
+    public void Queued_request_for_a_window_in_its_hide_animation_keeps_it_open()
+    {
+        using var host = new UIHost();
+        var a = Res("TestA");
+        var slow = Res("Slow");
+        host.Loader.Add<TestWindow>(a, animatorParameters: 3);
+        host.Loader.Add<TestWindow>(slow);
+        host.Manager.OpenWindow(a);
+        var w = host.Window<TestWindow>(a);
+        var anim = w.GetComponent<TestAnimator>()!;
+        anim.EndShow();
+        host.Manager.CloseWindow(a);
+        host.Loader.defer = true;
+        host.Manager.OpenWindow(slow);
+        host.Manager.OpenWindow(a);
+        host.Loader.Flush();
+        anim.EndHide();
+        anim.EndShow();
+
+        Assert.True(host.Manager.IsOpen(a));
+        Assert.Same(host.Manager.LayerRoot(UILayer.AboveStatus), w.Node.Parent);
+        Assert.Equal(0, host.Manager.blockCount);
+    }
+
+    /// <summary>A window that listens to a message for as long as it is open.</summary>
+    public sealed class ListeningWindow : TestWindow
+    {
+        public int heard;
+        protected override void OnPreOpen(object?[] items)
+        {
+            base.OnPreOpen(items);
+            opening.Listen(EL.MessageCenter.Get<MSG.GAME_MAIL_LIST_CHANGE>(), () => heard++);
+        }
     }
 
     [Fact]

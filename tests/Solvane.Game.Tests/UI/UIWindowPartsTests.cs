@@ -295,17 +295,38 @@ public class UIOutsideTouchTests
         Assert.Equal(0, calls);
     }
 
-    [Fact]
-    public void The_press_detector_ignores_presses_on_itself_and_its_buttons_and_calls_once_per_press_elsewhere()
+    /// <summary>A 200 × 200 tip with an "Ok" button in its middle and a press detector counting its hide calls.</summary>
+    private static (Node tip, Func<int> hides) PressDetectorTip(UIHost host, bool hasChildButton)
     {
-        using var host = new UIHost();
         Node tip = Ui("Tip").Box(200, 200).Panel(UIPalette.Paper).Children(
             Ui("Ok").Box(60, 60).Button(UIPalette.Confirm, "OK"));
         tip.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
         var check = tip.AddComponent<UIOutsideCheckDown>();
-        check.hasChildButton = true;
-        int calls = 0, okClicks = 0;
+        check.hasChildButton = hasChildButton;
+        int calls = 0;
         check.OnHideHandler = () => calls++;
+        return (tip, () => calls);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_press_on_a_button_of_the_press_detector_counts_as_outside_unless_it_holds_buttons(bool hasChildButton, int hides)
+    {
+        using var host = new UIHost();
+        var (_, calls) = PressDetectorTip(host, hasChildButton);
+        host.Step();
+        Tap(host, 270, 480);
+        host.Step(2);
+        Assert.Equal(hides, calls());
+    }
+
+    [Fact]
+    public void The_press_detector_ignores_presses_on_itself_and_its_buttons_and_calls_once_per_press_elsewhere()
+    {
+        using var host = new UIHost();
+        var (tip, calls) = PressDetectorTip(host, hasChildButton: true);
+        int okClicks = 0;
         tip.Find("Ok")!.GetComponent<Button>()!.Clicked += () => okClicks++;
         host.Step();
 
@@ -313,13 +334,13 @@ public class UIOutsideTouchTests
         Tap(host, 270, 480);
         Tap(host, 190, 400);
         host.Step(2);
-        Assert.Equal((0, 1), (calls, okClicks));
+        Assert.Equal((0, 1), (calls(), okClicks));
         Tap(host, 20, 20);
         host.Step(3);
-        Assert.Equal(1, calls);
+        Assert.Equal(1, calls());
         Tap(host, 20, 20);
         host.Step(2);
-        Assert.Equal(2, calls);
+        Assert.Equal(2, calls());
     }
 }
 

@@ -447,11 +447,15 @@ public sealed class WelfareWindowTests
     }
 
     [Fact]
-    public void A_wallpaper_not_owned_cannot_be_used()
+    public void Using_a_wallpaper_puts_it_in_use_and_tells_the_board_without_looking_at_ownership()
     {
         using var g = OnMap();
         var walls = g.game!.GetManager<WallpaperMan>()!;
-        Assert.False(walls.Use(30003));
-        Assert.Equal(WallpaperMan.kDefaultWallpaper, walls.Active);
+        var switched = new List<int>();
+        using var _ = EL.MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>().Subscribe(id => switched.Add(id));
+        walls.Use(30003);
+        Assert.Equal(30003, walls.Active);
+        Assert.Equal([30003], switched);
+        Assert.False(walls.IsUnlocked(30003));
     }
 }

@@ -127,8 +127,8 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
 
     /// <summary>
     /// Restores the saved world over the starting board. A saved school record without a board
-    /// counts as no saved board. The saved configuration version is handed to the item managers,
-    /// so the rows in force are those the saved world was made with.
+    /// counts as no saved board. The world keeps the configuration version it was saved with; the item
+    /// managers keep the version of the tables loaded, so a restored item takes the rows in force now.
     /// </summary>
     public void SetData(GameNet.User data)
     {
@@ -137,7 +137,7 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
         if (saved != null)
         {
             boards.InitializeBoard(mWorld, kMainBoardId, false);
-            mWorld.Deserialize(saved, _OnMergeBoardVersionUpdate);
+            mWorld.Deserialize(saved);
             _TellDisplaced();
         }
         else

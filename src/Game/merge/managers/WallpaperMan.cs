@@ -39,18 +39,12 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
 
     public bool IsUnlocked(int id) => id == kDefaultWallpaper || record.ContainsId(id);
 
-    /// <summary>Makes an owned wallpaper the one in use; one the player does not own is refused.</summary>
-    public bool Use(int id)
+    /// <summary>Puts the wallpaper on the board; ownership is the caller's to check (the window offers only owned ones).</summary>
+    public void Use(int id)
     {
-        if (!IsUnlocked(id))
-        {
-            GameLog.Merge.Here().FormatWarning("not unlocked id {0}", id);
-            return false;
-        }
         Active = id;
         MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>().Dispatch(id);
         GameLog.Merge.FormatInfo("WallPaperMan::Use ----> use id {0}", id);
-        return true;
     }
 
     public bool Purchase(int id)

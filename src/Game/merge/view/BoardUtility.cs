@@ -233,8 +233,12 @@ public static class BoardUtility
         if (shown && text != null) text.Value = "+" + act!.activityEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The toast of a helper item tapped while its event needs nothing.</summary>
-    public const string kHelperIdle = "#BingoHelperIdle";
+    static bool HasSpecialCell(Board? board)
+    {
+        bool any = false;
+        board?.WalkAllGrid((_, g) => any |= g.gridTid > 0);
+        return any;
+    }
 
     /// <summary>Uses (taps) an item and reports the failures a player can act on; true when it was used.</summary>
     public static bool UseItemOnBoard(Item item, UserMergeOperation oper)
@@ -248,18 +252,18 @@ public static class BoardUtility
                 if (item.GetItemComponent<ItemAutoSourceComponent>() is { } auto)
                 {
                     if (auto.itemCount > 0) prompts.ShowToast("#TipAutoGenerator");
-                    else MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
+                    else if (auto.isOutputing) MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
                 }
-                // A helper item that makes what an event asks for, while the event asks for nothing.
-                else if (item.GetItemComponent<ItemClickSourceComponent>() is { config.Outputs.Count: 0, hasCharge: true }) prompts.ShowToast(kHelperIdle);
                 break;
             case ItemUseState.CoolingDown:
                 MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
                 if (!item.world.env.CanUseEnergy(1)) OnLackOfEnergy();
                 break;
             case ItemUseState.NotEnoughSpace:
+                // A board without special cells refuses silently.
+                if (HasSpecialCell(item.parent)) prompts.ShowToast("#MergeTip24");
+                break;
             case ItemUseState.NotEnoughSpaceForDying:
-                // Also on a plain full board: a silent refusal would leave the player guessing.
                 prompts.ShowToast("#MergeTip24");
                 break;
         }

@@ -283,15 +283,34 @@ public sealed partial class UIManager : Component
         PrepareTemplate(uiRes);
     }
 
-    // A queued request follows the same rule as a direct one: a window that is already up is left
-    // alone, so its pre-open hook and modules are not run a second time.
+    // A queued request opens the window with its own arguments even when it is already up: the window
+    // takes the new arguments and opens its modules again, and the caller's callback runs. What the earlier
+    // opening connected to is undone first, so a window opened twice hears each message once; a window in
+    // its hide animation stays open (the hide's end no longer parks it).
     private void RunQueued(UIResource res, Action? callback, object?[] args)
     {
         var ui = TryGetUI(res);
-        if (ui == null || ui.isActive)
+        if (ui == null)
             return;
+        if (ui.isActive)
+            PrepareReopen(ui);
         OpenLoaded(ui, res, args);
         callback?.Invoke();
+    }
+
+    private void PrepareReopen(UIBase ui)
+    {
+        foreach (var (anim, closing) in mAnimClosePanelDict.ToArray())
+        {
+            if (closing != ui)
+                continue;
+            mAnimClosePanelDict.Remove(anim);
+            SetupBlock(false);
+        }
+        mCloseAfterOpen.Remove(ui);
+        if (ui.isPausing)
+            ui.Resume();
+        ui.EndOpeningForReopen();
     }
 
     private bool PrepareTemplate(UIResource res)

@@ -157,7 +157,8 @@ public sealed class UIWallpaper : UIBase
         int id = cell.conf.detail.Id;
         if (TabUnlock)
         {
-            if (walls.Use(id)) RefreshList();
+            walls.Use(id);
+            RefreshList();
             return;
         }
         if (cell.conf.basicConf is not { Price: > 0 } priced)

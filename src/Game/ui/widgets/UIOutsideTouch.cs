@@ -61,12 +61,13 @@ public sealed class UIOutsideCheckClick : UIOutsideTouchBase
 
 /// <summary>
 /// Counts presses instead of releases: a press on the widget (its own pointer-down) adds one, every press
-/// anywhere else than on a child that takes presses itself takes one away; a press elsewhere calls
-/// <see cref="OnHideHandler"/> once.
+/// takes one away, so a press elsewhere calls <see cref="OnHideHandler"/> once. A child that takes presses
+/// itself (a button) never passes them to the widget: with <see cref="hasChildButton"/> such a press counts
+/// as one on the widget, without it as one elsewhere.
 /// </summary>
 public sealed class UIOutsideCheckDown : Component, IPointerDownHandler
 {
-    /// <summary>Kept for layouts that set it: presses on child buttons count as presses on the widget anyway.</summary>
+    /// <summary>The widget holds buttons: a press on one of them is no press outside.</summary>
     public bool hasChildButton;
     public Action? OnHideHandler;
     private int mShowCount;
@@ -83,14 +84,11 @@ public sealed class UIOutsideCheckDown : Component, IPointerDownHandler
             mShowCount = 0;
             return;
         }
-        if (Engine.Input.GetButtonDown(PointerButton.Left) && !PressTakenInside())
+        if (Engine.Input.GetButtonDown(PointerButton.Left) && !(hasChildButton && PressTakenInside()))
             mShowCount--;
     }
 
-    /// <summary>
-    /// A press that a child takes for itself (a button's own pressed look) never reaches this widget's pointer-down;
-    /// it is a press on the widget all the same.
-    /// </summary>
+    /// <summary>Whether a child of the widget took the press for itself (it never reaches this widget's pointer-down).</summary>
     bool PressTakenInside() =>
         Engine.Events.RaycastScreen(Engine.Input.PointerPosition) is { } hit
         && EventSystem.FindHandler<IPointerDownHandler>(hit) is { } down && down != Node && down.IsChildOf(Node);
