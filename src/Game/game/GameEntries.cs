@@ -195,14 +195,12 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
 
         hall.loading.source = () => game.mCurrentLoader;
         yield return main.StartCoroutine(game.CoStartGame());
-        // The game is ready: the bar shows full for one frame, then the loading window goes.
+        // The game is ready: the bar shows full for one frame, then the hall's loading screen goes.
         if (game.isStartupDone && game.mCurrentLoader is { } loader)
         {
             loader.Complete();
             yield return null;
         }
-        if (game.isStartupDone)
-            game.CloseLoading();
     }
 
     void WireHall(Game g)
@@ -221,8 +219,6 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             yield break;
         main.StopAllCoroutines();
         yield return main.StartCoroutine(game.CoRestart());
-        if (game.isStartupDone)
-            game.CloseLoading();
     }
 
     public override IEnumerator CoHide()

@@ -309,7 +309,7 @@ public sealed class GameHallManager : Component, IDisposable
         ui = new UIShellUI();
         // The error box must be able to show before the game object exists.
         UIManager.Create(Engine);
-        UIServices.Register(Engine.Services, quitApplication: QuitApp);
+        UIServices.Register(Engine.Services, quitApplication: QuitApp).isHallLoadingShown = () => loading.isShown;
         // Where content/art has no picture, windows that show an item by its row's icon name get the item art the
         // board draws, and the currencies their drawn icons.
         var icons = mScope.Get<ItemIconCache>();
@@ -381,6 +381,8 @@ public sealed class GameHallManager : Component, IDisposable
         bool restart = target.needRestart;
         target.needRestart = false;
         yield return target.CoShow(first, restart);
+        if (UIManager.HasInstance)
+            UIManager.Instance.CloseWindow(UIConfig.UILoading);
         afterShow?.Invoke();
         loading.Hide();
         isSwitching = false;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Input;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
@@ -21,14 +23,24 @@ internal static class HallColors
 }
 
 /// <summary>
-/// The hall's loading screen: a progress bar with its percentage and the current loading phase.
-/// Shown while the hall switches games; the progress comes from the start-up loader.
+/// The hall's loading screen: a progress bar with its percentage, a loading tip and the current loading phase.
+/// Shown while the hall switches games, the game's start among them; the progress comes from the start-up loader.
+/// The tip changes when the screen shows, when the early tables are in and at every new tap.
 /// </summary>
 public sealed class MBGameHallLoading : Component
 {
     Image mFill = null!;
     Text mPercent = null!;
     Text mState = null!;
+    Text mTip = null!;
+    string? mTipKey;
+    bool mSentNearlyDone;
+    Lifetime? mShown;
+
+    /// <summary>Which of <c>count</c> tips to show next; a random one unless set.</summary>
+    public Func<int, int>? pickTip { get; set; }
+    public string? tipKey => mTipKey;
+    public string tipText => mTip.Value;
 
     /// <summary>The progress shown; none reads 0%.</summary>
     public Func<ILoadingProgress?> source { get; set; } = () => null;
@@ -76,7 +88,15 @@ public sealed class MBGameHallLoading : Component
         stateText.Alignment = TextAlignment.MiddleCenter;
         stateText.Color = HallColors.Label;
 
+        var tip = Node.CreateUI("Tip", root);
+        tip.RectTransform!.Place(new Vector2(0.5f, 0.45f), new Vector2(900, 120), Vector2.Zero);
+        var tipText = tip.AddComponent<Text>();
+        tipText.FontSize = 30;
+        tipText.Alignment = TextAlignment.MiddleCenter;
+        tipText.Color = HallColors.Label;
+
         var screen = root.AddComponent<MBGameHallLoading>();
+        screen.mTip = tipText;
         screen.mFill = fillImage;
         screen.mPercent = percentText;
         screen.mState = stateText;
@@ -93,11 +113,74 @@ public sealed class MBGameHallLoading : Component
 
     public void Hide() => Node.SetActive(false);
 
-    protected override void Update() => Refresh();
+    protected override void OnEnable()
+    {
+        // Enabled once while it is being built, before its texts exist.
+        if (mTip is null) return;
+        mShown?.Dispose();
+        mShown = new Lifetime();
+        MessageCenter.Get<MSG.GAME_EARLY_CONFIG_LOADED>().Subscribe(RefreshTips, mShown);
+        // The texts load after the early tables: the tip is shown anew in them.
+        mShown.Connect(h => I18N.onLanguageChange += h, h => I18N.onLanguageChange -= h, RefreshTipText);
+        RefreshTips();
+    }
+
+    protected override void OnDisable()
+    {
+        mShown?.Dispose();
+        mShown = null;
+        // The server hears that a loading which nearly finished has closed its screen.
+        if (mSentNearlyDone)
+        {
+            mSentNearlyDone = false;
+            SendLoadLog(UILoading.kLogDone);
+        }
+    }
+
+    protected override void Update()
+    {
+        Refresh();
+        for (int i = 0, n = TouchEventHelper.touchCount; i < n; i++)
+        {
+            if (TouchEventHelper.GetTouch(i).Phase == TouchPhase.Began)
+            {
+                RefreshTips();
+                break;
+            }
+        }
+    }
+
+    static void SendLoadLog(string tag) => (global::Game.Instance?.networkMan as GameNet.NetworkMan)?.SendLog(tag, "");
+
+    /// <summary>A random tip of the tables once the early ones are in (none before); the tip stays when the tables hold none.</summary>
+    public void RefreshTips()
+    {
+        var game = global::Game.Instance;
+        if (game == null || !game.configMan.earlyConfigReady)
+        {
+            mTipKey = null;
+            mTip.Value = string.Empty;
+            return;
+        }
+        var candidates = UILoading._FilterTips(game.configMan.GetLoadingTipsConfigs());
+        if (candidates.Count == 0)
+            return;
+        int index = Math.Clamp(pickTip?.Invoke(candidates.Count) ?? Random.Shared.Next(candidates.Count), 0, candidates.Count - 1);
+        mTipKey = candidates[index].Content;
+        RefreshTipText();
+    }
+
+    void RefreshTipText() => mTip.Value = string.IsNullOrEmpty(mTipKey) ? string.Empty : I18N.Text(mTipKey);
 
     void Refresh()
     {
-        float p = source()?.progress01 ?? 0f;
+        var progress = source();
+        float p = progress?.progress01 ?? 0f;
+        if (!mSentNearlyDone && progress != null && p > 0.98999f)
+        {
+            mSentNearlyDone = true;
+            SendLoadLog(UILoading.kLogNearlyDone);
+        }
         mFill.FillAmount = p;
         mPercent.Value = FormatPercent(p);
         mState.Value = StateLine(UILoading.loadingState);

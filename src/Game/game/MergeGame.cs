@@ -230,8 +230,6 @@ public sealed class Game : global::Game
     {
         UILoading.SetTrackLoading(true);
         UILoading.tracker.Mark("early tables");
-        // The loading window shows from the first step; the start-up loader it reads is made a few steps later.
-        OpenLoading(new StartupProgress(this));
         delayedAssets = global::DelayedAssetManager.Instance;
         // Merge environment, scene-object pools, tutorial and resource manager belong to parts not in
         // this build; the camera is the current scene's (see mainCamera).
@@ -403,12 +401,6 @@ public sealed class Game : global::Game
         isStartupDone = true;
         if (EL.GameScope.Find<GameHealth>() is { } health)
             health.ready = true;
-    }
-
-    /// <summary>The start-up loader's progress, 0 until the loader exists.</summary>
-    sealed class StartupProgress(Game game) : ILoadingProgress
-    {
-        public float progress01 => game.mCurrentLoader?.progress01 ?? 0f;
     }
 
     /// <summary>Text of the box shown when a table file is damaged: {0} the file, {1} why.</summary>

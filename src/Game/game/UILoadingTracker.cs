@@ -139,6 +139,6 @@ public sealed class LoadingTracker(TimeProvider time)
         long now = time.GetTimestamp();
         double ms = time.GetElapsedTime(mLastStamp, now).TotalMilliseconds;
         mLastStamp = now;
-        ShellLog.Debug("Game::CoStartGame ----> Loading {0}:{1} ms", info, ms);
+        ShellLog.Info("Game::CoStartGame ----> Loading {0}:{1} ms", info, ms);
     }
 }

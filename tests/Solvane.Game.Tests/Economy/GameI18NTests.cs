@@ -67,7 +67,7 @@ public sealed class GameI18NTests : IDisposable
         Assert.Equal("Hello", I18N.Text("#TestHello"));
         Assert.Equal("3 gems for Ann", I18N.FormatText("#TestGems", 3, "Ann"));
         Assert.Equal("{#TestMissing}", I18N.Text("#TestMissing"));
-        Assert.Equal(1, log.Count(LogLevel.Information, "I18NImplement ----> saved lang en, device lang pr, start in en"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "I18NImplement ----> saved lang is en, target lang is en"));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class GameI18NTests : IDisposable
         Assert.Equal("zh_hans_cn", I18N.GetLanguage());
         Assert.Equal("zh_hans_cn", mPrefs.GetString(GameI18N.kPrefKeyLang));
         Assert.Equal(["zh_hans_cn"], platform);
-        Assert.Equal(1, log.Count(LogLevel.Information, "saved lang (none), device lang zh_hans_cn, start in zh_hans_cn"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "I18NImplement ----> saved lang is zh_hans_cn, target lang is zh_hans_cn"));
         Assert.Equal("你 好", I18N.Text("#TestHello")); // this language fixes wrapping of wide characters
     }
 
@@ -106,24 +106,31 @@ public sealed class GameI18NTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("C.UTF-8")]
-    [InlineData("sv_SE.UTF-8")]
-    public void A_device_language_the_game_does_not_know_gives_English(string? locale)
+    [InlineData(null, true, "zh_hans_cn")]
+    [InlineData("C.UTF-8", true, "zh_hans_cn")]
+    [InlineData("sv_SE.UTF-8", true, "zh_hans_cn")]
+    // Simplified Chinese without texts (as in the shipped game): the first language that has them.
+    [InlineData("sv_SE.UTF-8", false, "en")]
+    public void A_device_language_the_game_does_not_know_counts_as_simplified_Chinese(string? locale, bool chineseTexts, string expected)
     {
+        if (!chineseTexts) Texts("zh_hans_cn");
+        using var log = new LogCapture();
         Start(locale);
-        Assert.Equal("en", I18N.GetLanguage());
+        Assert.Equal(expected, I18N.GetLanguage());
+        Assert.Equal(1, log.Count(LogLevel.Information, $"I18NImplement ----> saved lang is zh_hans_cn, target lang is {expected}"));
     }
 
-    [Fact]
-    public void A_saved_language_the_table_no_longer_lists_is_replaced_by_the_device_language()
+    [Theory]
+    [InlineData("zh-Hans-CN")]
+    [InlineData("de-DE")]
+    public void A_saved_language_the_table_no_longer_lists_is_still_the_native_one_and_falls_to_the_first_with_texts(string locale)
     {
         mPrefs.SetString(GameI18N.kPrefKeyLang, "xx");
-        Start(locale: "zh-Hans-CN");
-        Assert.Equal("zh_hans_cn", I18N.GetLanguage());
-        mPrefs.SetString(GameI18N.kPrefKeyLang, "xx");
-        Start(locale: "de-DE");
+        using var log = new LogCapture();
+        Start(locale);
         Assert.Equal("en", I18N.GetLanguage());
+        Assert.Equal("en", mPrefs.GetString(GameI18N.kPrefKeyLang));
+        Assert.Equal(1, log.Count(LogLevel.Information, "I18NImplement ----> saved lang is xx, target lang is en"));
     }
 
     [Fact]
@@ -206,10 +213,10 @@ public sealed class GameI18NTests : IDisposable
     [InlineData("zh_TW", "zh_hant_tw")]
     [InlineData("zh_CN.UTF-8", "zh_hans_cn")]
     [InlineData("zh", "zh_hans_cn")]
-    [InlineData("sv-SE", "en")]
-    [InlineData("C.UTF-8", "en")]
-    [InlineData("", "en")]
-    [InlineData(null, "en")]
+    [InlineData("sv-SE", "zh_hans_cn")]
+    [InlineData("C.UTF-8", "zh_hans_cn")]
+    [InlineData("", "zh_hans_cn")]
+    [InlineData(null, "zh_hans_cn")]
     public void Device_locales_map_to_language_codes(string? locale, string code) =>
         Assert.Equal(code, GameI18N._GetSystemLanguage(locale));
 }

@@ -31,7 +31,7 @@ public sealed class GameMenuTests
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }, beforeHall: downloads == null ? null : scope => scope.Add(new UIResDownloadUtility(downloads))).RunUntilStarted();
+        }, beforeHall: downloads == null ? null : scope => scope.Add(new UIResDownloadUtility(downloads))).RunUntilStarted().WithTutorialDone();
         g.StepUntilMapMenu();
         g.host.Step();
         return g;

@@ -34,7 +34,7 @@ public sealed class RequestAndPushTests : IDisposable
     public void A_start_tells_the_server_once_when_its_loading_nearly_finished_and_once_when_the_loading_screen_closed()
     {
         var g = h.StartInSync();
-        SessionHarness.StepUntil(g, () => UILoading.sInstance is not { isOpen: true });
+        SessionHarness.StepUntil(g, () => !g.hall.loading.isShown);
         h.Run(g, 1);
         var tags = h.Calls("msg.LogReq").Select(r => ((LogReq)r.message!).Tag).Where(t => t.StartsWith("load_", StringComparison.Ordinal)).ToList();
         Assert.Equal([UILoading.kLogNearlyDone, UILoading.kLogDone], tags);

@@ -303,7 +303,7 @@ public sealed class SessionTests : IDisposable
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
         // The start's own posts (the loading screen's last logs) are out before the faults are armed.
-        SessionHarness.StepUntil(g, () => UILoading.sInstance is not { isOpen: true });
+        SessionHarness.StepUntil(g, () => !g.hall.loading.isShown);
         h.Run(g, 1);
         g.game!.globalConfig!.NoNetQuitTime = 30;
         var net = SessionHarness.Net(g);
@@ -333,7 +333,7 @@ public sealed class SessionTests : IDisposable
     {
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
-        SessionHarness.StepUntil(g, () => UILoading.sInstance is not { isOpen: true });
+        SessionHarness.StepUntil(g, () => !g.hall.loading.isShown);
         h.Run(g, 1);
         var net = SessionHarness.Net(g);
         h.server.knobs.Next(ServerFault.Error(ServerErrorCodes.KickedOff));

@@ -7,13 +7,14 @@ namespace SolvaneMerge.Tests.Shell;
 public class LoadingTrackerTests : IDisposable
 {
     readonly List<(int step, string name)> mReports = [];
+    readonly FakeTimeProvider mClock = new(TestGame.kStart);
     readonly ServiceScope mScope = new("loading test");
     readonly ServiceScope.Entered mEntered;
 
     public LoadingTrackerTests()
     {
         mEntered = mScope.Enter();
-        mScope.Add(new LoadingTracker(new FakeTimeProvider(TestGame.kStart))).onTrackLoading += Record;
+        mScope.Add(new LoadingTracker(mClock)).onTrackLoading += Record;
     }
 
     public void Dispose()
@@ -58,5 +59,28 @@ public class LoadingTrackerTests : IDisposable
         UILoading.SetLoadingFinish();
         Assert.Single(mReports);
         Assert.Equal("#LoadFinish", UILoading.loadingState);
+    }
+
+    [Fact]
+    public void Each_tracked_phase_logs_at_info_the_milliseconds_since_the_phase_before()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(mScope);
+        UILoading.SetLoadingState("....");
+        mClock.Advance(TimeSpan.FromMilliseconds(40));
+        UILoading.SetTrackLoading(true);
+        UILoading.SetLoadingState("........");
+        mClock.Advance(TimeSpan.FromMilliseconds(250));
+        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
+        mClock.Advance(TimeSpan.FromMilliseconds(15));
+        UILoading.SetLoadingFinish();
+        UILoading.SetLoadingState("#LoadStateLogin"); // tracking is over: no line
+
+        var lines = log.lines.Where(l => l.line.Contains("Game::CoStartGame ----> Loading", StringComparison.Ordinal)).ToList();
+        Assert.All(lines, l => Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Information, l.level));
+        Assert.Collection(lines.Select(l => l.line[l.line.IndexOf("Loading ", StringComparison.Ordinal)..]),
+            l => Assert.Equal("Loading ........:40 ms", l),
+            l => Assert.Equal("Loading AppUpdate:250 ms", l),
+            l => Assert.Equal("Loading LoadFinish:15 ms", l),
+            l => Assert.Equal("Loading LoadFinish:0 ms", l));
     }
 }

@@ -3,7 +3,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Startup;
 
-/// <summary>The loading window a player sees while the game starts: percentage, phase line and loading tips.</summary>
+/// <summary>The loading screen a player sees while the game starts (the hall's): percentage, phase line and loading tips.</summary>
 public class LoadingWindowTests
 {
     /// <summary>A game on the shipped tables whose login waits until the test lets it go.</summary>
@@ -20,30 +20,31 @@ public class LoadingWindowTests
     }
 
     [Fact]
-    public void While_the_game_starts_the_window_shows_the_percentage_the_phase_and_a_shipped_tip_then_closes_when_the_launch_finishes()
+    public void While_the_game_starts_the_halls_screen_shows_the_percentage_the_phase_and_a_shipped_tip_then_goes_when_the_launch_finishes()
     {
         var (h, gate) = GatedShipped();
         using var _ = h;
-        var window = UILoading.sInstance;
-        Assert.NotNull(window);
-        Assert.True(window.isOpen);
-        Assert.EndsWith("%", window.progressText);
-        Assert.Equal(MBGameHallLoading.FormatPercent(h.game!.mCurrentLoader!.progress01), window.progressText);
+        // Nothing opens the merge game's own loading window: the start shows the hall's screen.
+        Assert.Null(UILoading.sInstance);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UILoading));
+        var window = h.hall.loading;
+        Assert.True(window.isShown);
+        Assert.EndsWith("%", window.percentText);
+        Assert.Equal(MBGameHallLoading.FormatPercent(h.game!.mCurrentLoader!.progress01), window.percentText);
         var shipped = h.game.configMan.GetLoadingTipsConfigs().Select(t => t.Content).ToHashSet();
         Assert.NotEmpty(shipped);
         Assert.Contains(window.tipKey!, shipped);
         Assert.Equal(EL.I18N.Text(window.tipKey), window.tipText);
         Assert.False(window.tipText.StartsWith('#'), "the tip's text ships: " + window.tipText);
-        Assert.True(window.stateShown);
+        Assert.NotEqual("", window.stateText);
         Assert.Equal(MBGameHallLoading.StateLine(UILoading.loadingState), window.stateText);
-        // Drawn line by line: the tip wraps at words inside its card.
+        // Drawn line by line: the tip wraps at words inside its box.
         var firstLine = Assert.Single(h.host.DrawnTexts(), t => t.Length > 0 && window.tipText.StartsWith(t, StringComparison.Ordinal));
         Assert.True(firstLine.Length < window.tipText.Length || firstLine == window.tipText);
 
         gate.release = true;
         h.RunUntilStarted();
-        Assert.Null(UILoading.sInstance);
-        Assert.False(window.isOpen);
+        Assert.False(window.isShown);
         Assert.DoesNotContain(h.host.DrawnTexts(), t => t == firstLine);
     }
 
@@ -52,12 +53,12 @@ public class LoadingWindowTests
     {
         var (h, gate) = GatedShipped();
         using var _ = h;
-        var window = UILoading.sInstance!;
+        var window = h.hall.loading;
         var tips = h.game!.configMan.GetLoadingTipsConfigs();
         Assert.True(tips.Count >= 2);
         int next = 0;
         window.pickTip = count => next++ % count;
-        window._RefreshTips();
+        window.RefreshTips();
         Assert.Equal(tips[0].Content, window.tipKey);
 
         var middle = new Vector2(h.host.Engine.Screen.Width / 2f, h.host.Engine.Screen.Height / 2f);
@@ -80,13 +81,14 @@ public class LoadingWindowTests
     [InlineData("........", true, "........")]
     [InlineData("#LoadStateConfig", true, null)]
     [InlineData("#NoSuchPhaseText", true, "{#NoSuchPhaseText}")]
-    public void The_phase_line_shows_keys_localised_other_texts_as_they_stand_and_hides_when_empty(string state, bool shown, string? text)
+    public void The_phase_line_shows_keys_localised_other_texts_as_they_stand_and_is_empty_without_a_phase(string state, bool shown, string? text)
     {
         var (h, gate) = GatedShipped();
         using var _ = h;
-        var window = UILoading.sInstance!;
+        var window = h.hall.loading;
         UILoading.SetLoadingState(state);
-        Assert.Equal(shown, window.stateShown);
+        h.host.Step();
+        Assert.Equal(shown, window.stateText.Length > 0);
         if (shown)
             Assert.Equal(text ?? EL.I18N.Text(state), window.stateText);
         if (state == "#LoadStateConfig")
@@ -95,18 +97,53 @@ public class LoadingWindowTests
     }
 
     [Fact]
-    public void Opened_without_a_progress_source_it_reads_0_percent_and_before_the_early_tables_it_shows_no_tip()
+    public void Without_a_progress_source_it_reads_0_percent_and_before_the_early_tables_it_shows_no_tip()
     {
         using var h = TestGame.Create(); // no tables at all
         h.host.Step();
-        var ui = UIManager.Instance;
-        ui.CloseWindow(UIConfig.UILoading);
+        var window = h.hall.loading;
+        window.source = () => null;
+        window.Show(true);
         h.host.Step();
-        ui.OpenWindow(UIConfig.UILoading, "not a progress source");
-        h.host.Step();
-        var window = UILoading.sInstance!;
-        Assert.Equal("0%", window.progressText);
+        Assert.Equal("0%", window.percentText);
         Assert.Equal("", window.tipText);
+    }
+
+    sealed class Fixed(float value) : ILoadingProgress
+    {
+        public float progress01 => value;
+    }
+
+    [Theory]
+    [InlineData(0.125f, "12%")]
+    [InlineData(0.375f, "38%")]
+    [InlineData(0.994f, "99%")]
+    [InlineData(-1f, "0%")] // an argument that is no progress source
+    public void The_merge_game_s_own_loading_window_shows_its_source_and_the_phase_and_goes_when_the_launch_finishes(float progress, string shown)
+    {
+        using var h = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }).RunUntilStarted();
+        var ui = UIManager.Instance;
+        if (progress >= 0)
+            h.game!.OpenLoading(new Fixed(progress));
+        else
+            ui.OpenWindow(UIConfig.UILoading, "not a progress source");
+        h.StepUntil(() => UILoading.sInstance is { isOpen: true }, what: "the loading window");
+        var window = UILoading.sInstance!;
+        Assert.Equal(shown, window.progressText);
+        Assert.Contains(window.tipKey!, h.game!.configMan.GetLoadingTipsConfigs().Select(t => t.Content));
+
+        UILoading.SetLoadingState("....");
+        Assert.True(window.stateShown);
+        Assert.Equal("....", window.stateText);
+        UILoading.SetLoadingState("");
+        Assert.False(window.stateShown);
+
+        h.game.CloseLoading();
+        h.StepUntil(() => !ui.IsOpen(UIConfig.UILoading), what: "the loading window gone");
+        Assert.Null(UILoading.sInstance);
     }
 
     sealed class GateLogin : ILoginPort

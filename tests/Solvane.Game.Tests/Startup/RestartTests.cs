@@ -61,6 +61,7 @@ public class RestartTests
         Same(afterFirst, Snapshot(h));
         Restart(h);
         Same(afterFirst, Snapshot(h));
+        Assert.False(h.hall.loading.isShown);
         Assert.Null(UILoading.sInstance);
         Assert.Empty(h.errorBoxes());
     }

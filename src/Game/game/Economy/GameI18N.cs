@@ -8,8 +8,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The game's text lookup: reads the language list from the design data, chooses the start
-/// language (the player's saved choice, else one deduced from the device language) and loads a
-/// language's texts from its text table whenever the lookup switches to it.
+/// language (the one the lookup deduces from the player's saved choice, else from the device
+/// language) and loads a language's texts from its text table whenever the lookup switches to it.
 /// </summary>
 public sealed class GameI18N : I18N
 {
@@ -53,9 +53,10 @@ public sealed class GameI18N : I18N
         else FrameworkLog.I18N.Here().FormatWarning("language table not loaded: {0}", ErrorOf(read));
 
         var saved = preferences.GetString(kPrefKeyLang);
-        var device = _GetSystemLanguage(systemLocale());
-        var target = ChooseLanguage(saved, device);
-        if (target != saved)
+        var native = string.IsNullOrEmpty(saved) ? _GetSystemLanguage(systemLocale()) : saved;
+        var target = DeduceBestLanguage(native);
+        // A saved choice the list still offers has its texts; any other start language is checked first.
+        if (target != saved || !IsListed(target))
         {
             string found = target;
             var shipped = _CoFirstLanguageWithTexts(target, lang => found = lang);
@@ -67,23 +68,13 @@ public sealed class GameI18N : I18N
                 target = found;
             }
         }
-        FrameworkLog.I18N.FormatInfo("I18NImplement ----> saved lang {0}, device lang {1}, start in {2}", string.IsNullOrEmpty(saved) ? "(none)" : saved, device, target);
+        FrameworkLog.I18N.FormatInfo("I18NImplement ----> saved lang is {0}, target lang is {1}", native, target);
         SetLanguage(target);
         platformSetLanguage(target);
 
         yield return null;
         yield return null;
         mHasInitialized = true;
-    }
-
-    /// <summary>
-    /// The player's saved choice stands when it names a known language (or no list was loaded to
-    /// check it against); only without a usable choice does the lookup start from the device's language.
-    /// </summary>
-    string ChooseLanguage(string? saved, string device)
-    {
-        if (!string.IsNullOrEmpty(saved) && IsListed(saved)) return saved;
-        return DeduceBestLanguage(device);
     }
 
     bool IsListed(string lang) => knownLanguages.Count == 0 || knownLanguages.ContainsKey(lang);
@@ -196,7 +187,7 @@ public sealed class GameI18N : I18N
     /// <summary>
     /// The code of the device's language, from a locale name such as "pt-BR", "pt_BR.UTF-8" or
     /// "zh-Hant-TW"; Chinese is simplified unless the locale names the traditional script or a region
-    /// that writes it; a language the game has no code for (and no locale) gives English.
+    /// that writes it; a language the game has no code for (and no locale) gives simplified Chinese.
     /// </summary>
     public static string _GetSystemLanguage(string? locale)
     {
@@ -225,7 +216,7 @@ public sealed class GameI18N : I18N
             "ru" or "uk" => "ru",
             "th" => "th",
             "tr" => "tr",
-            _ => kDefaultLanguage,
+            _ => "zh_hans_cn",
         };
     }
 

@@ -310,7 +310,7 @@ public sealed class SchoolScene : Component
         mCameraAnimator.JumpToEnd();
     }
 
-    static bool IsCovered() => UIManager.HasInstance && (UIManager.Instance.IsOpen(UIConfig.UILoading)
+    static bool IsCovered() => UIManager.HasInstance && (UIManager.Instance.IsLoadingScreenShown()
         || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingMask))) || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingCurtain))));
 
     protected override void Update()

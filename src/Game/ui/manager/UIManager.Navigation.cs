@@ -26,7 +26,7 @@ public sealed partial class UIManager
         // scene change's): a pop-up comes only once the player has had the screen it left (or the one last touched)
         // for a moment, so a tap made as soon as the map shows reaches what it was aimed at.
         bool touched = Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left);
-        if (touched || IsOpen(UIConfig.UILoading))
+        if (touched || IsLoadingScreenShown())
             mQuietSince = Time.UnscaledTime;
         bool hadIdleActions = !mIdleActionQueue.IsEmpty;
         mIdleActionQueue.Step(Time.FrameCount, IsReadyForIdleAction());
@@ -141,6 +141,9 @@ public sealed partial class UIManager
     private bool InGuide() => IsOpen(UIConfig.UIGuide);
 
     private bool IsLoadingShown() => !IsLayerEmpty(UILayer.Loading);
+
+    /// <summary>A full loading screen covers the game: the merge game's loading window or the hall's own screen.</summary>
+    public bool IsLoadingScreenShown() => IsOpen(UIConfig.UILoading) || mHooks.isHallLoadingShown();
 
     private bool InMainMenuState() =>
         mOpenQueue.IsEmpty

@@ -12,6 +12,9 @@ public sealed class UIManagerHooks
     /// <summary>The game has finished loading and runs. Default: false (no guide checks, no condition reports).</summary>
     public Func<bool> isGameRunning = () => false;
 
+    /// <summary>The hall's own loading screen covers the game (while it switches games, the start among them). Default: false.</summary>
+    public Func<bool> isHallLoadingShown = () => false;
+
     /// <summary>A scene state is loading; the back key is ignored meanwhile. Default: false.</summary>
     public Func<bool> isGameLoading = () => false;
 
