@@ -16,6 +16,8 @@ public sealed partial class SocialService
     public const int kRivals = 14;
     /// <summary>The highest score the server takes: anything above is a damaged or forged record.</summary>
     public const int kMaxScore = 10_000_000;
+    /// <summary>The avatar pictures every player has ("1" to "5"), which rivals wear in turn.</summary>
+    public const int kRivalAvatars = 5;
     /// <summary>Rival uids start here, far above any player's.</summary>
     public const ulong kRivalUidBase = 1UL << 60;
 
@@ -115,7 +117,7 @@ public sealed partial class SocialService
     /// The generated rivals of a group (or of every group), or of the groups in <paramref name="only"/>: names and
     /// scores drawn from the instance and group, growing by the hour since the group was made.
     /// </summary>
-    List<(ulong uid, string name, int score, int grp)> Rivals(Db db, int activityId, int onlyGroup, ISet<int>? only = null)
+    List<(ulong uid, string name, string avatar, int score, int grp)> Rivals(Db db, int activityId, int onlyGroup, ISet<int>? only = null)
     {
         var groups = new List<(int grp, long created)>();
         using (var cmd = onlyGroup > 0
@@ -123,7 +125,7 @@ public sealed partial class SocialService
                    : Command(db, "SELECT grp, created FROM ranking_groups WHERE activity = @a;", ("@a", (long)activityId)))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) groups.Add((r.Int(0), r.Long(1)));
-        var rivals = new List<(ulong uid, string name, int score, int grp)>();
+        var rivals = new List<(ulong uid, string name, string avatar, int score, int grp)>();
         long now = Now();
         foreach (var (grp, created) in groups)
         {
@@ -131,13 +133,18 @@ public sealed partial class SocialService
             // A seed of its own (not the process-salted hash), so a group keeps its rivals when the server restarts.
             var rng = new Random(unchecked(activityId * 1_000_003 + grp));
             long hours = Math.Max(0, (now - created) / 3600);
+            // Each rival of a group has a first name and a picture of its own (as far as there are pictures).
+            var names = sRivalNames.ToArray();
+            rng.Shuffle(names);
+            int firstAvatar = rng.Next(kRivalAvatars);
             for (int i = 0; i < kRivals; i++)
             {
                 int start = rng.Next(0, 40);
                 int perHour = rng.Next(1, 12);
-                string name = sRivalNames[rng.Next(sRivalNames.Length)] + " " + (char)('A' + rng.Next(26)) + ".";
+                string name = names[i % names.Length] + " " + (char)('A' + rng.Next(26)) + ".";
+                string avatar = (1 + (firstAvatar + i) % kRivalAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 int score = (int)Math.Min(kMaxScore, start + perHour * hours);
-                rivals.Add((kRivalUidBase + (ulong)(grp * 100 + i), name, score, grp));
+                rivals.Add((kRivalUidBase + (ulong)(grp * 100 + i), name, avatar, score, grp));
             }
         }
         return rivals;
@@ -145,7 +152,7 @@ public sealed partial class SocialService
 
     RankingInfoResp Board(PlayerRecord me, int activityId, BoardKind kind)
     {
-        var rows = new List<(ulong uid, string? name, int score)>();
+        var rows = new List<(ulong uid, string? name, string? avatar, int score)>();
         int myGroup = 0, myArea = 0;
         var friends = kind == BoardKind.Friends ? FriendList(me).Uids.Append(me.uid).ToHashSet() : null;
         mDb.Write((c, tx) =>
@@ -163,32 +170,32 @@ public sealed partial class SocialService
             {
                 case BoardKind.Group:
                     if (myGroup == 0) break;
-                    rows.AddRange(players.Where(p => p.grp == myGroup).Select(p => (p.uid, (string?)null, p.score)));
-                    rows.AddRange(Rivals(db, activityId, myGroup).Select(x => (x.uid, (string?)x.name, x.score)));
+                    rows.AddRange(players.Where(p => p.grp == myGroup).Select(p => (p.uid, (string?)null, (string?)null, p.score)));
+                    rows.AddRange(Rivals(db, activityId, myGroup).Select(x => (x.uid, (string?)x.name, (string?)x.avatar, x.score)));
                     break;
                 case BoardKind.Global:
-                    rows.AddRange(players.Select(p => (p.uid, (string?)null, p.score)));
-                    rows.AddRange(Rivals(db, activityId, 0).Select(x => (x.uid, (string?)x.name, x.score)));
+                    rows.AddRange(players.Select(p => (p.uid, (string?)null, (string?)null, p.score)));
+                    rows.AddRange(Rivals(db, activityId, 0).Select(x => (x.uid, (string?)x.name, (string?)x.avatar, x.score)));
                     break;
                 case BoardKind.Area:
                     // The players of the area beside the rivals of their groups.
                     if (myGroup == 0 || myArea == 0) break;
                     var here = players.Where(p => p.area == myArea).ToList();
-                    rows.AddRange(here.Select(p => (p.uid, (string?)null, p.score)));
-                    rows.AddRange(Rivals(db, activityId, 0, here.Select(p => p.grp).ToHashSet()).Select(x => (x.uid, (string?)x.name, x.score)));
+                    rows.AddRange(here.Select(p => (p.uid, (string?)null, (string?)null, p.score)));
+                    rows.AddRange(Rivals(db, activityId, 0, here.Select(p => p.grp).ToHashSet()).Select(x => (x.uid, (string?)x.name, (string?)x.avatar, x.score)));
                     break;
                 case BoardKind.Friends:
-                    rows.AddRange(players.Where(p => friends!.Contains(p.uid)).Select(p => (p.uid, (string?)null, p.score)));
+                    rows.AddRange(players.Where(p => friends!.Contains(p.uid)).Select(p => (p.uid, (string?)null, (string?)null, p.score)));
                     break;
             }
         });
         // The group board names the group, the area board the area (which the game shows as the player's area).
         var resp = new RankingInfoResp { SubId = kind switch { BoardKind.Group => myGroup, BoardKind.Area => myArea, _ => 0 } };
         ulong order = 0;
-        foreach (var (uid, name, score) in rows.OrderByDescending(x => x.score).ThenBy(x => x.uid))
+        foreach (var (uid, name, avatar, score) in rows.OrderByDescending(x => x.score).ThenBy(x => x.uid))
         {
             PlayerOpenInfo info;
-            if (name != null) info = new PlayerOpenInfo { Uid = uid, BaseData = new PlayerBaseData { Name = name } };
+            if (name != null) info = new PlayerOpenInfo { Uid = uid, BaseData = new PlayerBaseData { Name = name, Avatar = avatar ?? "" } };
             else if (mServer.store.FindPlayerByUid(uid) is { } p) info = Profile(p);
             else continue;
             var row = new PlayerRankingInfo { Player = info, Score = score, RankingOrder = ++order };

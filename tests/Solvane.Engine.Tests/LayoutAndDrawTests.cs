@@ -166,6 +166,34 @@ public class LayoutAndDrawTests
         Assert.Equal(new[] { "abcdefghijklmnop", "x" }, _host.DrawnTexts());
     }
 
+    [Fact]
+    public void A_struck_through_text_crosses_each_line_at_its_middle_in_its_colour_and_a_plain_one_has_no_bar()
+    {
+        var n = Ui.Box("Was", Layer, Vector2.Zero, new Vector2(100, 60));
+        var text = n.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Color = new Color(0.5f, 0f, 0f, 1f);
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.Value = "abcdefghijkl";
+        _host.Step();
+        Assert.DoesNotContain(_host.DrawList.Commands.ToArray(), c => c.Kind == DrawCommandKind.FilledRect);
+
+        text.Strikethrough = true;
+        _host.Step();
+        var lines = _host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        var bars = _host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.FilledRect).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(lines.Count, bars.Count);
+        foreach (var (line, bar) in lines.Zip(bars))
+        {
+            Assert.Equal(text.Color, bar.Color);
+            Assert.InRange(bar.Rect.Width, line.Rect.Width, line.Rect.Width + 20 * 0.25f);
+            Assert.Equal(line.Rect.X + line.Rect.Width / 2, bar.Rect.X + bar.Rect.Width / 2, 1);
+            Assert.Equal(line.Rect.Y + line.Rect.Height / 2, bar.Rect.Y + bar.Rect.Height / 2, 1);
+            Assert.InRange(bar.Rect.Height, 1f, 3f);
+        }
+    }
+
     [Theory]
     // headless metrics: half the size per char; a 100 px box holds 10 chars at 20, 15 at about 13.3.
     [InlineData("Timed events", 10f, 1, 16.3f)]

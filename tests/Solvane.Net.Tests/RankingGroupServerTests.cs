@@ -46,6 +46,24 @@ public sealed class RankingGroupServerTests : IDisposable
         Assert.Single(As<RankingInfoResp>(a, new GetFriendRankingInfoReq { ActivityId = 1001 }).Players);
     }
 
+    [Theory]
+    [InlineData(1001)]
+    [InlineData(22_001)]
+    [InlineData(5)]
+    public void The_rivals_of_a_group_each_have_a_first_name_of_their_own_and_wear_every_avatar_picture(int instance)
+    {
+        var a = Player("a");
+        Upload(a, instance, 25);
+        var rivals = As<RankingInfoResp>(a, Group(instance)).Players.Where(p => p.Player.Uid >= SocialService.kRivalUidBase).Select(p => p.Player.BaseData).ToList();
+        Assert.Equal(SocialService.kRivals, rivals.Count);
+        var firstNames = rivals.Select(r => r.Name.Split(' ')[0]).ToList();
+        Assert.Equal(firstNames.Count, firstNames.Distinct().Count());
+        // "n" is the avatar picture n every player has; each of them is worn, none more than its share.
+        var avatars = rivals.GroupBy(r => r.Avatar).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(Enumerable.Range(1, SocialService.kRivalAvatars).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToHashSet(), avatars.Keys.ToHashSet());
+        Assert.All(avatars.Values, n => Assert.InRange(n, SocialService.kRivals / SocialService.kRivalAvatars, SocialService.kRivals / SocialService.kRivalAvatars + 1));
+    }
+
     [Fact]
     public void A_versus_race_beside_a_season_ranks_apart_and_each_answer_is_the_asking_players_own()
     {

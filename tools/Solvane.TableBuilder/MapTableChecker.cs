@@ -38,6 +38,7 @@ public sealed partial class MapTableChecker
         checker.CheckTimedEvents(tables);
         checker.CheckEventRules(tables);
         checker.CheckOffers(tables);
+        checker.CheckShopPrices(tables);
         checker.CheckSettingLists(tables);
         checker.CheckSurveys(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;

@@ -38,6 +38,9 @@ public sealed class Text : Graphic
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Each line is crossed out by a bar of the text's colour at its middle (a price that no longer holds).</summary>
+    public bool Strikethrough { get; set; }
+
     /// <summary>
     /// When above 0, a text wider than its box is drawn smaller, down to this size, so that it stands on one line
     /// (a caption under an icon); below it the text wraps as usual.
@@ -107,6 +110,12 @@ public sealed class Text : Graphic
             var (line, w) = _lines[i];
             var lineRect = new Rect(box.X + (box.Width - w) * hx, y + i * lineH, w, lineH);
             ctx.List.AddText(line, lineRect, Font, px, color, Alignment, Wrap, box, Node.InstanceId);
+            if (Strikethrough && w > 0f)
+            {
+                // A little wider than the letters, and never thinner than a pixel.
+                float bar = MathF.Max(1f, MathF.Round(px * 0.08f)), over = px * 0.1f;
+                ctx.List.AddFilledRect(new Rect(lineRect.X - over, lineRect.Y + (lineH - bar) * 0.5f, w + 2 * over, bar), color, Node.InstanceId);
+            }
         }
     }
 

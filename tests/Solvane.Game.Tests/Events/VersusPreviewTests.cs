@@ -33,6 +33,12 @@ public sealed class VersusPreviewTests
         Assert.True(outputs.Count > 3);
         Assert.Equal(new Vector2(58, 58) * UILayout.kUnit, preview.layout!.CellSize);
         Assert.All(preview.shown, r => Assert.Equal(UIUtility.CanShowInfo(r.id), r.btnInfo!.Node.ActiveSelf));
+        // The chest the caption speaks of shows its own picture, loaded, beside its contents.
+        var icon = preview.chestIcon!;
+        Assert.True(icon.Node.ActiveInHierarchy, "the chest shows no picture");
+        Assert.Equal(g.game.GetManager<ObjectMan>()!.GetBasicConfig(chest)!.Icon, icon.group + ":" + icon.asset);
+        g.StepUntil(() => icon.image?.Sprite != null, what: "the chest's picture");
+        Assert.All(preview.shown, r => Assert.False(Overlap(icon.Node, r.obj), $"the chest covers entry {r.id}"));
 
         // Shrunk when it opens, grown to full size within the pop-up's 0.8 s after the opening.
         race.OpenWindow(ActivityNoticePVP.StartWindow);
@@ -44,6 +50,20 @@ public sealed class VersusPreviewTests
         g.StepUntil(() => preview.group!.LocalScale == Vector3.One, maxFrames: 200);
         // Reopened, the entries are reused, not added again.
         Assert.Equal(outputs.Count, preview.list.Count);
+    }
+
+    static bool Overlap(Solvane.Engine.Scene.Node a, Solvane.Engine.Scene.Node b)
+    {
+        static (Vector2 min, Vector2 max) Box(Solvane.Engine.Scene.Node n)
+        {
+            var rt = n.RectTransform!;
+            var r = rt.Rect;
+            Vector2 p = rt.LocalToScreen(new(r.X, r.Y)), q = rt.LocalToScreen(new(r.X + r.Width, r.Y + r.Height));
+            return (Vector2.Min(p, q), Vector2.Max(p, q));
+        }
+        var (amin, amax) = Box(a);
+        var (bmin, bmax) = Box(b);
+        return amin.X < bmax.X - 0.5f && bmin.X < amax.X - 0.5f && amin.Y < bmax.Y - 0.5f && bmin.Y < amax.Y - 0.5f;
     }
 
     [Fact]
@@ -58,6 +78,7 @@ public sealed class VersusPreviewTests
         {
             notice.preview!.Prepare();
             Assert.False(notice.preview.group!.ActiveSelf);
+            Assert.False(notice.preview.chestIcon!.Node.ActiveSelf);
         }
         finally { gifts[0] = kept; }
     }

@@ -38,7 +38,7 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         var goods = cats.CellOf(1)!;
         Assert.Equal(("Goods", false, true, true), (goods.title, goods.lockShown, goods.barShown, goods.dotShown));
         var makers = cats.CellOf(2)!;
-        Assert.Equal(("Not found yet", "Discover one of these items to learn more."), (makers.title, makers.desc));
+        Assert.Equal(("Not found yet", "Keep playing to learn more."), (makers.title, makers.desc));
         Assert.Equal((true, false, false, false), (makers.lockShown, makers.barShown, makers.dotShown, makers.completeShown));
         Assert.Equal(UIGalleryElementCategoryItem.iconLocked, makers.iconTint);
         // The locked picture is drawn grey under its tint; a found category draws its own colours.
@@ -197,7 +197,10 @@ public sealed class GalleryAreaPagesTests : IDisposable
         Assert.False(w.pages.Node.ActiveSelf);
         var cell = p.category.CellOf(1)!;
         Assert.Equal((true, true, "100%"), (cell.dotShown, cell.completeShown, cell.barText));
-        Assert.True(p.category.CellOf(2)!.lockShown);
+        // A locked area keeps its secret in words that fit an area (it is opened by its tasks, not by items).
+        var locked = p.category.CellOf(2)!;
+        Assert.True(locked.lockShown);
+        Assert.Equal(("Not found yet", "Keep playing to learn more."), (locked.title, locked.desc));
 
         g.t.host.Click(cell.button.Node);
         Assert.True(p.sliding);

@@ -107,6 +107,33 @@ public sealed class PushShopWindowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(PushShopType.IceBreaking, 1)]
+    [InlineData(PushShopType.TimeLimited, 12)]
+    public void An_offers_earlier_price_stands_crossed_out_above_its_price_and_both_stand_clear_of_the_buttons_edges(PushShopType type, int goods)
+    {
+        push.DebugSetCurrentGoods(type, goods);
+        UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);
+        Frames(30);
+        var button = type == PushShopType.IceBreaking
+            ? ((UIIceBreakShop)UIManager.Instance.TryGetUI(UIIceBreakShop.Res)!).buyButton!
+            : ((UITimeLimitedShop)UIManager.Instance.TryGetUI(UITimeLimitedShop.Res)!).list!.cards[0].buyButton!;
+        var was = button.Find("Price/Origin/Num")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        var now = button.Find("Price/Num")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        Assert.True(was.Node.ActiveInHierarchy, "no earlier price");
+        Assert.NotEqual("", was.Value);
+        Assert.True(was.Strikethrough, "the earlier price is not crossed out");
+        Assert.False(now.Strikethrough);
+        var (bmin, bmax) = ScreenBox(button);
+        var (wmin, wmax) = ScreenBox(was.Node);
+        var (nmin, nmax) = ScreenBox(now.Node);
+        float margin = (bmax.Y - bmin.Y) * 0.08f;
+        // Screen y runs up: the earlier price's line begins where the price's ends, or higher.
+        Assert.True(wmin.Y >= nmax.Y - 0.5f, $"the earlier price ({wmin.Y}..{wmax.Y}) runs into the price ({nmin.Y}..{nmax.Y})");
+        Assert.True(wmax.Y <= bmax.Y - margin, $"the earlier price ({wmax.Y}) is squeezed against the button's top ({bmax.Y})");
+        Assert.True(nmin.Y >= bmin.Y + margin, $"the price ({nmin.Y}) is squeezed against the button's bottom ({bmin.Y})");
+    }
+
     static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) ScreenBox(Solvane.Engine.Scene.Node n)
     {
         var rt = n.RectTransform!;

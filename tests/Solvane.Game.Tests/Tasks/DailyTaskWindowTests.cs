@@ -35,6 +35,16 @@ public sealed class DailyTaskWindowTests
         return w;
     }
 
+    static float Edge(Node n, float at)
+    {
+        var rt = n.RectTransform!;
+        return rt.LocalToScreen(new(rt.Rect.X + rt.Rect.Width * at, rt.Rect.Y)).X;
+    }
+
+    static float MinX(Node n) => Edge(n, 0);
+    static float MaxX(Node n) => Edge(n, 1);
+    static float MidX(Node n) => Edge(n, 0.5f);
+
     [Fact]
     public void The_daily_entry_opens_the_day_s_tasks_with_progress_countdown_and_one_cell_per_task()
     {
@@ -61,6 +71,11 @@ public sealed class DailyTaskWindowTests
             Assert.Equal(enough, c.btnConfirm.Interactable);
             Assert.Equal(enough, c.itemFrom.imgTick.ActiveSelf);
             Assert.Equal(t.rewardCount >= 2, c.itemTo.textCount.Node.ActiveSelf);
+            // "Reward" heads the reward's slot, not the item to hand in.
+            Assert.Equal("Reward", c.textTitle.Value);
+            float title = MidX(c.textTitle.Node);
+            Assert.InRange(title, MinX(c.itemTo.obj), MaxX(c.itemTo.obj));
+            Assert.True(MaxX(c.itemFrom.obj) < title, "the reward's title stands over the item to hand in");
         }
         // The countdown is the time to the next set, in hours and minutes.
         long left = man.nextRefreshSeconds - global::Game.GetTimestampSeconds();

@@ -10,8 +10,9 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The versus notices' preview of what the group's best place wins: the top tier's chest, its contents one entry
-/// each (with an info mark where the item has a detail view), shrunk when the notice opens and popping up after.
+/// The versus notices' preview of what the group's best place wins: the top tier's chest (its picture beside the
+/// caption's "this chest"), its contents one entry each (with an info mark where the item has a detail view),
+/// shrunk when the notice opens and popping up after.
 /// </summary>
 public sealed class MBRewardPreviewPVP : ActivityUIComp
 {
@@ -30,6 +31,8 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
     public Node? group;
     public GridLayoutGroup? layout;
     public Node? template;
+    /// <summary>The chest's own picture, left of its contents.</summary>
+    public UIImageRes? chestIcon;
     public readonly List<Reward> list = new();
     Tween? mPopup;
 
@@ -43,6 +46,7 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
         group ??= Node.Find("Group");
         layout ??= group?.GetComponent<GridLayoutGroup>();
         template ??= group?.Find("Item");
+        chestIcon ??= Node.FindComponent<UIImageRes>("Chest");
     }
 
     /// <summary>Shrinks the panel to nothing and fills it anew.</summary>
@@ -89,9 +93,16 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
         {
             GameLog.UI.FormatWarning("failed to find chest config for {0}", chestId);
             group.SetActive(false);
+            chestIcon?.Node.SetActive(false);
             return;
         }
         group.SetActive(true);
+        var objects = Game.Instance?.GetManager<ObjectMan>();
+        if (chestIcon != null)
+        {
+            chestIcon.Node.SetActive(true);
+            chestIcon.SetImage(objects?.GetBasicConfig(chestId)?.Icon);
+        }
         int n = chest.Outputs.Count;
         var (cell, spacing, top, mark) = n > 3 ? (58f, 16f, 0f, 18f) : n == 3 ? (58f, 16f, 25f, 18f) : (80f, 28f, 12f, 24f);
         if (layout != null)
@@ -107,7 +118,6 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
             copy.Name = template.Name;
             list.Add(ParseReward(copy));
         }
-        var objects = Game.Instance?.GetManager<ObjectMan>();
         for (int i = 0; i < n; i++)
         {
             var r = list[i];
@@ -131,11 +141,18 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
         mPopup = null;
     }
 
-    /// <summary>The panel: a caption over the grid of entries; the first entry is the template of the others.</summary>
+    /// <summary>The chest's picture (design units) and the room it takes left of the entries.</summary>
+    public const float kChestSize = 88, kChestRoom = 100;
+
+    /// <summary>
+    /// The panel: a caption over the chest's picture and the grid of entries beside it; the first entry is the
+    /// template of the others.
+    /// </summary>
     public static UILayout Layout(string name) =>
         Ui(name).Box(420, 170).With<MBRewardPreviewPVP>(p => p.activityType = ActivityType.PvpEvent).Children(
             Ui("TextTitle").Band(28, 1, y: -14).Label(VersusWindows.kPreviewTitleKey, 18, color: UIPalette.Windows.VersusBand),
-            Ui("Group").Fill(0, 0, 0, 32).With<GridLayoutGroup>(g => g.ChildAlignment = TextAlignment.UpperCenter).Children(
+            Ui("Chest").Box(kChestSize, kChestSize, 0, 0.5f, kChestRoom / 2, -16).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Group").Fill(kChestRoom, 0, 0, 32).With<GridLayoutGroup>(g => g.ChildAlignment = TextAlignment.UpperCenter).Children(
                 Ui("Item").Box(58, 58).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
                     Ui("BtnInfo").Fill().CatchInput().With<Button>().Children(
                         Ui("BtnInfoVisual").Box(18, 18, 1, 1, -6, -6).Mark(UIMarks.kInfo)))));

@@ -607,7 +607,7 @@ public static class HandbookWindows
         ["#HandbookRoleMet"] = "Met",
         ["#GalleryNpcUnknown"] = "Not met yet",
         ["#GalleryLocked"] = "Not found yet",
-        ["#GalleryLockedDesc"] = "Discover one of these items to learn more.",
+        ["#GalleryLockedDesc"] = "Keep playing to learn more.",
         ["#GalleryBack"] = "Back",
         ["#RoleShare"] = "Share",
         ["#RoleContinue"] = "Continue",

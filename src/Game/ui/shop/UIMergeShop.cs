@@ -348,7 +348,8 @@ public abstract class UIMergeShopGroupBase : Component
                 Ui("Countdown").Box(220, 50, 1, 0.5f, -230, 0).Children(
                     Ui("Tip").Box(110, 50, 0, 0.5f, 55, 0).Label("#CommonRefreshTime", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     Ui("Time").Box(96, 50, 1, 0.5f, -48, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
-                Ui("BtnRefresh").Box(110, 40, 1, 0.5f, -62, 0).Button(UIPalette.Confirm, "#ShopBtnRefresh", 18)),
+                Ui("BtnRefresh").Box(110, 40, 1, 0.5f, -62, 0).Button(UIPalette.Confirm, "#ShopBtnRefresh", 18).Children(
+                    Ui("Icon").Box(22, 22, 1, 0.5f, -17, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden())),
             Ui("Unavailable").Box(520, 50).Label("#MergeShopUnavailable", 22, color: UIPalette.Ink),
             Ui("Items").Box(520, 10).With<GridLayoutGroup>(g =>
             {
@@ -380,14 +381,22 @@ public abstract class UIMergeShopGroupBase : Component
         _RefreshManualButton();
     }
 
+    /// <summary>The refresh button: "Free", or its word, the gem and the number of gems it costs.</summary>
     void _RefreshManualButton()
     {
         manualRefreshButton?.Node.SetActive(shop?.IsShopSupportManualRefresh(providerId) ?? false);
-        if (manualRefreshButton?.Node.Find("Text")?.GetComponent<Text>() is { } caption)
-        {
-            int price = shop?.GetShopManualRefreshCoin(providerId) ?? 0;
-            caption.Value = price < 1 ? I18N.Text("#CommonFree") : $"{I18N.Text("#ShopBtnRefresh")} {price}";
-        }
+        if (manualRefreshButton?.Node.Find("Text")?.GetComponent<Text>() is not { } caption) return;
+        int price = shop?.GetShopManualRefreshCoin(providerId) ?? 0;
+        var icon = manualRefreshButton.Node.FindComponent<UIImageRes>("Icon");
+        bool paid = price >= 1 && icon != null;
+        caption.Value = price < 1 ? I18N.Text("#CommonFree") : $"{I18N.Text("#ShopBtnRefresh")} {price}";
+        // Priced, the caption leaves room on the right for the gem, which follows the number.
+        caption.Node.RectTransform?.Stretch(4 * kUnit, 0, (paid ? 30 : 0) * kUnit, 0);
+        caption.MinFontSize = 12 * kUnit;
+        caption.Alignment = paid ? TextAlignment.MiddleRight : TextAlignment.MiddleCenter;
+        if (icon == null) return;
+        icon.Node.SetActive(paid);
+        if (paid && UIMergeShopUtility.CoinIcon(CoinType.Gem) is { } gem) icon.SetImage(gem);
     }
 
     void _OnClickBtnManualRefresh()

@@ -184,7 +184,8 @@ public sealed class MBShopItemLevel : Component
 
 /// <summary>
 /// A price: a currency icon and amount, or the store's price text for real money, and an optional
-/// pre-discount line above it. The discount is the pre-discount price in per cent of the current one.
+/// pre-discount line above it, crossed out. The discount is the pre-discount price in per cent of the current one.
+/// The price stands in the middle of its box; with the earlier price above it the two stand there together.
 /// </summary>
 public class MBShopPrice : Component
 {
@@ -199,6 +200,9 @@ public class MBShopPrice : Component
 
     /// <summary>The room the currency's icon takes left of each amount (design units).</summary>
     public const float kIconRoom = 40f, kOriginIconRoom = 28f;
+    /// <summary>How far the price goes down, and the earlier price stands up, from the middle when both show (design units).</summary>
+    public const float kPriceDrop = 9f, kOriginRise = 17f;
+    Vector2? mIconAt;
     // Where each amount stands beside its icon, as laid out; a store price has no icon and spans its whole line.
     (Vector2 pos, Vector2 size, TextAlignment align)? mNumBeside, mOriginBeside;
 
@@ -210,17 +214,19 @@ public class MBShopPrice : Component
         originPriceNum = Node.FindComponent<Text>("Origin/Num");
         mNumBeside = Beside(priceNum);
         mOriginBeside = Beside(originPriceNum);
+        mIconAt = priceIcon?.Node.RectTransform?.AnchoredPosition;
     }
 
     static (Vector2, Vector2, TextAlignment)? Beside(Text? t) =>
         t?.Node.RectTransform is { } rt ? (rt.AnchoredPosition, rt.SizeDelta, t.Alignment) : null;
 
     /// <summary>The amount beside its icon, or (no icon: a store price) over the whole line, centred.</summary>
-    static void Span(Text? t, (Vector2 pos, Vector2 size, TextAlignment align)? beside, float room, bool icon)
+    static void Span(Text? t, (Vector2 pos, Vector2 size, TextAlignment align)? beside, float room, bool icon, float down = 0)
     {
         if (t?.Node.RectTransform is not { } rt || beside is not { } b) return;
         float r = room * UILayout.kUnit;
-        rt.AnchoredPosition = icon ? b.pos : b.pos with { X = b.pos.X - r / 2 };
+        var at = b.pos with { Y = b.pos.Y - down * UILayout.kUnit };
+        rt.AnchoredPosition = icon ? at : at with { X = at.X - r / 2 };
         rt.SizeDelta = icon ? b.size : b.size with { X = b.size.X + r };
         t.Alignment = icon ? b.align : TextAlignment.MiddleCenter;
     }
@@ -230,7 +236,7 @@ public class MBShopPrice : Component
         // A price set while its object has not been active yet (a pooled card filled before it shows) finds its parts first.
         if (priceNum == null) Awake();
         if (originPriceIcon != null) originLine?.SetActive(false);
-        WritePrice(ct, price);
+        WritePrice(ct, price, withOrigin: false);
     }
 
     public void SetPriceWithDiscount(CoinType ct, int price, int discount)
@@ -240,11 +246,15 @@ public class MBShopPrice : Component
         if (discount <= 0) return;
         originLine?.SetActive(true);
         WriteOrigin(ct, price, discount);
+        WritePrice(ct, price, withOrigin: true);
     }
 
-    protected void WritePrice(CoinType ct, int price)
+    protected void WritePrice(CoinType ct, int price, bool withOrigin)
     {
-        Span(priceNum, mNumBeside, kIconRoom, icon: ct != CoinType.Iapcoin);
+        float down = withOrigin ? kPriceDrop : 0;
+        Span(priceNum, mNumBeside, kIconRoom, icon: ct != CoinType.Iapcoin, down);
+        if (priceIcon?.Node.RectTransform is { } iconRt && mIconAt is { } iconAt)
+            iconRt.AnchoredPosition = iconAt with { Y = iconAt.Y - down * UILayout.kUnit };
         if (ct == CoinType.Iapcoin)
         {
             priceIcon?.Node.SetActive(false);
@@ -305,16 +315,16 @@ public class MBShopPrice : Component
 
     public static UILayout Layout<T>(string name, float width = 160) where T : MBShopPrice, new() =>
         Ui(name).Box(width, 60).With<T>().Children(
-            Ui("Origin").Box(width, 24, 0.5f, 1, 0, -12).Hidden().Children(
-                Ui("Icon").Box(20, 20, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Num").Fill(kOriginIconRoom, 0, 0, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink)),
-            Ui("Icon").Box(30, 30, 0, 0, 19, 18).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Num").Box(width - kIconRoom, 36, 0, 0, (width + kIconRoom) / 2, 18).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink));
+            Ui("Origin").Box(width, 20, 0.5f, 0.5f, 0, kOriginRise).Hidden().Children(
+                Ui("Icon").Box(18, 18, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Fill(kOriginIconRoom, 0, 0, 0).Label("", 15, TextAlignment.MiddleLeft, UIPalette.Ink).Struck()),
+            Ui("Icon").Box(30, 30, 0, 0.5f, 19, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Num").Box(width - kIconRoom, 32, 0, 0.5f, (width + kIconRoom) / 2, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink));
 }
 
 /// <summary>A price whose current and pre-discount lines are written separately; the caller shows or hides the second.</summary>
 public sealed class MBDiscountPrice : MBShopPrice
 {
-    public new void SetPrice(CoinType ct, int price) => WritePrice(ct, price);
+    public new void SetPrice(CoinType ct, int price) => WritePrice(ct, price, withOrigin: false);
     public void SetOriginPrice(CoinType ct, int price, int discount) => WriteOrigin(ct, price, discount);
 }

@@ -54,7 +54,8 @@ public sealed class MBTaskCellDaily : Component
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 170).Panel(UIPalette.RowBack, catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
-            Ui("Title").Box(300, 32, 0, 1, 170, -22).Label("", 20, TextAlignment.MiddleLeft),
+            // The title names the reward: it heads the reward's slot, not the item handed in.
+            Ui("Title").Box(150, 32, 0, 1, 255, -22).Label("", 20),
             Slot("ItemFrom", 75),
             Ui("Arrow").Box(32, 32, 0, 0.5f, 165, -8).Mark(UIMarks.kNext),
             Slot("ItemTo", 255),

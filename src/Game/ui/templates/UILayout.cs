@@ -85,6 +85,9 @@ public sealed class UILayout
         t.Color = color ?? UIPalette.Ink;
     });
 
+    /// <summary>The label crossed out (a price that no longer holds).</summary>
+    public UILayout Struck() => Step(n => n.GetComponent<Text>()!.Strikethrough = true);
+
     /// <summary>An invisible surface that swallows pointer input over its rect.</summary>
     public UILayout CatchInput() => Step(n => n.AddComponent<InputCatcher>());
 

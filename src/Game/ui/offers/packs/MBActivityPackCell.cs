@@ -163,7 +163,7 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
                 Ui("Text").Fill().Label("", 16, color: UIPalette.Ink)),
             Ui("Price").Box(150, 64, 1, 0, -90, 56).Children(
                 Ui("BtnBuy").Fill().Panel(UIPalette.Confirm).With<Button>().Children(
-                    // The price line stands in the middle: this cell shows no struck-through price above it.
-                    MBShopPrice.Layout<MBShopPrice>("Label", 150).Box(150, 60, 0.5f, 0.5f, 0, 12)),
+                    // This cell shows no struck-through price above its price.
+                    MBShopPrice.Layout<MBShopPrice>("Label", 150).Box(150, 60, 0.5f, 0.5f, 0, 0)),
                 Ui("Wait").Fill().Label("...", 28, color: UIPalette.Ink).Hidden()));
 }
