@@ -35,9 +35,13 @@ public sealed class LoadingWindow : WindowBase
         new(SceneGlobalArt.kGold, [LoginTexts.kTipStamina, LoginTexts.kTipGold]),
     ];
 
-    public float MinLoadingTime { get; set; } = 2f;
-    public float FadeInTime { get; set; } = 1f;
-    public float FadeOutTime { get; set; } = 4f;
+    /// <summary>
+    /// The curtain stays no longer than its switch needs: it covers the screen quickly, lifts as soon as the next
+    /// screen is ready and lets it show through quickly.
+    /// </summary>
+    public float MinLoadingTime { get; set; }
+    public float FadeInTime { get; set; } = 0.15f;
+    public float FadeOutTime { get; set; } = 0.25f;
     /// <summary>A clip of the find game's UI sounds looped while the curtain is up; none by default.</summary>
     public string? LoadingSound { get; set; }
     public IReadOnlyList<TipsInfo> TipsList { get; set; } = kTips;
