@@ -74,6 +74,8 @@ public sealed class LoadingWindow : WindowBase
         mTipsImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         mTipText = CodeWindows.Label(mTipGroup, "TipText", "", 34, FindPalette.Accent, new Vector2(0, -120), new Vector2(900, 160));
         mTipText.Wrap = true;
+        // The switch's steps as they go on: covered, the old screen gone and the new one made, the new one ready.
+        mProgress = ScreenWidgets.Bar(mTipGroup, "Progress", 0, new Vector2(0, 130), new Vector2(600, 16));
         TweenAlpha = Node.AddComponent<TweenAlpha>();
         TweenAlpha.from = 0;
         TweenAlpha.to = 1;
@@ -103,8 +105,15 @@ public sealed class LoadingWindow : WindowBase
     WaitReturn Ask(LoadingState state)
     {
         asked = state;
-        return mLoadingStateFunc?.Invoke(state) ?? WaitReturn.Continue;
+        var answer = mLoadingStateFunc?.Invoke(state) ?? WaitReturn.Continue;
+        if (answer == WaitReturn.Continue && mProgress != null && Component.IsAlive(mProgress))
+            mProgress.Node.RectTransform!.AnchorMax = new Vector2(stepsDone = ((int)state + 1) / 4f, 1);
+        return answer;
     }
+
+    Image? mProgress;
+    /// <summary>The share of the switch's steps gone on, 0 to 1, as the curtain's bar shows it.</summary>
+    public float stepsDone { get; private set; }
 
     float FadeIn()
     {

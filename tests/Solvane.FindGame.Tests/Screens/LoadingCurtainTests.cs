@@ -89,6 +89,9 @@ public sealed class LoadingCurtainTests : IDisposable
         steps.answer = s => s == State.BeginFadeOut ? WaitReturn.Wait : WaitReturn.Continue;
         var curtain = Open(steps, 0f);
         f.h.host.StepSeconds(0.5f);
+        // Its bar shows the steps gone on: covered and the new screen made, not yet ready.
+        Assert.Equal(0.5f, curtain.stepsDone);
+        Assert.Equal(0.5f, curtain.Node.Find("Tips/Progress/Fill")!.RectTransform!.AnchorMax.X);
         Assert.True(curtain.tipShown);
         Assert.Contains(curtain.tip, curtain.TipsList);
         Assert.Contains(curtain.tipTextId, curtain.tip!.Desc);
