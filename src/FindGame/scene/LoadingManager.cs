@@ -273,6 +273,9 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     /// </summary>
     Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn> Steps(ISwitch strategy, ISwitchTarget? pre, ISwitchTarget target, Action? onFadeIn)
     {
+        // When each step went on, in real seconds from the request: the log's line on every switch says where its time went.
+        double start = Engine.Time.UnscaledTime, covered = 0, made = 0, ready = 0;
+        double Since() => Engine.Time.UnscaledTime - start;
         return state =>
         {
             switch (state)
@@ -281,13 +284,20 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
                     return strategy.OnBeginFadeIn(pre, target);
                 case LoadingWindow.LoadingState.EndFadeIn:
                     if (mCurrent == pre) mCurrent = target;
-                    return strategy.OnEndFadeIn(pre, target, onFadeIn);
+                    if (covered == 0) covered = Since();
+                    var preloaded = strategy.OnEndFadeIn(pre, target, onFadeIn);
+                    if (preloaded == WaitForMultiObjects.WaitReturn.Continue) made = Since();
+                    return preloaded;
                 case LoadingWindow.LoadingState.BeginFadeOut:
-                    return strategy.OnBeginFadeOut(pre, target);
+                    var postloaded = strategy.OnBeginFadeOut(pre, target);
+                    if (postloaded == WaitForMultiObjects.WaitReturn.Continue) ready = Since();
+                    return postloaded;
                 case LoadingWindow.LoadingState.EndFadeOut:
                     if (mCurtain != null && Component.IsAlive(mCurtain)) mCurtain.Close();
                     mCurtain = null;
                     isSwitching = false;
+                    FindGameLog.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"screen switch to {Describe(target)}{(curtainShown ? "" : " (no curtain)")}: {Since():0.00} s (covered {covered:0.00} s, made {made:0.00} s, ready {ready:0.00} s)"));
                     return strategy.OnEndFadeOut(pre, target);
                 default:
                     return WaitForMultiObjects.WaitReturn.Continue;
@@ -296,6 +306,14 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     }
 
     LoadingWindow? mCurtain;
+
+    static string Describe(ISwitchTarget target) => target switch
+    {
+        SceneTarget scene => "scene " + scene.sceneId,
+        WindowTarget window => window.windowName,
+        MultiTarget multi => string.Join(" + ", multi.Targets1.Concat(multi.Targets2).Select(Describe)),
+        _ => target.GetType().Name,
+    };
 
     /// <summary>The curtain of the switch in progress, if one shows.</summary>
     public LoadingWindow? curtain => mCurtain;
