@@ -167,7 +167,8 @@ public sealed class StartupFlowTests : IDisposable
         double opened = now();
         var cover = startup.Background!;
         Assert.Same(cover.Node, startup.Node.Find("Background"));
-        h.host.StepSeconds(0.3f);
+        // A tap in the middle of the hold.
+        h.host.StepSeconds(startup.FadeOutTime + startup.WaitingTime / 2);
         h.host.Click(cover.Node);
         // Fade in (the window's fade-out time), the hold cut by the tap, the take-away (the window's fade-in time).
         h.StepUntil(() => startup.imageIndex == 1, what: "the splash image's cycle");

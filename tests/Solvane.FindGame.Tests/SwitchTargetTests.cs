@@ -96,7 +96,7 @@ public sealed class SwitchTargetTests : IDisposable
         Settle();
         Assert.Equal(4, fadeIns);
         Assert.Equal(["preload slow covered", "postload slow covered"], record);
-        Assert.Equal(2f, new DefaultSwitch().MinLoadingTime());
+        Assert.Equal(0f, new DefaultSwitch().MinLoadingTime());
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class FindGameHarness : IDisposable
         mEntered = host.Engine.Services.Enter();
         host.Engine.Services.Add(GameLogging.Create(LogLevel.Trace, log));
         host.Engine.Services.Add(bridge, owned: false);
+        // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
+        // the tests' clock starts past it, as a player's does.
+        host.StepSeconds(Actor.kBeFoundCoolDown);
     }
 
     public ServiceScope services => host.Engine.Services;

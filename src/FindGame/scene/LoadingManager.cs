@@ -14,6 +14,11 @@ public interface ISwitchTarget
     void Release();
     TargetType Type { get; }
     void SetParam(object?[] parameters);
+    /// <summary>
+    /// Whether showing the target loads nothing that is not loaded already: such a switch shows no curtain, the old
+    /// screen giving way to the new one at once.
+    /// </summary>
+    bool LoadsNothing => false;
 }
 
 /// <summary>
@@ -34,7 +39,7 @@ public interface ISwitch
 /// The usual switch: once the screen is covered the previous target is released (once) and the new one preloaded
 /// (<c>onFadeInFunc</c> runs at each asking); the new one is postloaded before the screen uncovers.
 /// </summary>
-public sealed class DefaultSwitch(float minLoadingTime = 2f) : ISwitch
+public sealed class DefaultSwitch(float minLoadingTime = 0f) : ISwitch
 {
     int mCall;
     readonly float mMinLoadingTime = minLoadingTime;
@@ -83,6 +88,12 @@ public class WindowTarget(WindowManager? windows, string name, string group, str
 
     public WaitForMultiObjects.WaitReturn Postload() => WaitForMultiObjects.WaitReturn.Continue;
 
+    /// <summary>A window is built in place; it loads only the pictures of its groups, and nothing once those are open.</summary>
+    public virtual bool LoadsNothing =>
+        windows?.GetComponentInParent<GlobalObjects>()?.services.Find<ResourceManager>() is not { } res
+        || new[] { group }.Concat(subGroupName).Select(g => UIUtility.kUIGroupPrefix + g.ToLowerInvariant())
+            .All(g => !res.HasAssetBundle(g) || res.AsssetBundleLoaded(g));
+
     public void Release()
     {
         if (mWindow is { isOpen: true } w) w.Close();
@@ -108,6 +119,8 @@ public sealed class MultiTarget(IEnumerable<ISwitchTarget> targets) : ISwitchTar
     {
         foreach (var t in Targets1.Concat(Targets2)) t.SetParam(parameters);
     }
+
+    public bool LoadsNothing => Targets1.Concat(Targets2).All(t => t.LoadsNothing);
 
     public WaitForMultiObjects.WaitReturn Preload() => Move(Targets1, Targets2, t => t.Preload());
     public WaitForMultiObjects.WaitReturn Postload() => Move(Targets2, Targets1, t => t.Postload());
@@ -142,7 +155,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     ISwitchTarget? mCurrent;
     /// <summary>The last main-menu targets, newest first, for the way back.</summary>
     readonly FixedList<ISwitchTarget> mFallbackList = new(kFallbackCount);
-    float mMinLoadingSeconds = 2f;
+    float mMinLoadingSeconds;
 
     public bool isSwitching { get; private set; }
     public float minLoadingSeconds => mMinLoadingSeconds;
@@ -152,7 +165,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     public void Initial()
     {
         app = GetComponentInParent<GlobalObjects>();
-        mMinLoadingSeconds = app?.options.scenes?.minLoadingSeconds ?? 2f;
+        mMinLoadingSeconds = app?.options.scenes?.minLoadingSeconds ?? 0f;
     }
 
     public void Release()
@@ -260,6 +273,9 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     /// </summary>
     Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn> Steps(ISwitch strategy, ISwitchTarget? pre, ISwitchTarget target, Action? onFadeIn)
     {
+        // When each step went on, in real seconds from the request: the log's line on every switch says where its time went.
+        double start = Engine.Time.UnscaledTime, covered = 0, made = 0, ready = 0;
+        double Since() => Engine.Time.UnscaledTime - start;
         return state =>
         {
             switch (state)
@@ -268,13 +284,20 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
                     return strategy.OnBeginFadeIn(pre, target);
                 case LoadingWindow.LoadingState.EndFadeIn:
                     if (mCurrent == pre) mCurrent = target;
-                    return strategy.OnEndFadeIn(pre, target, onFadeIn);
+                    if (covered == 0) covered = Since();
+                    var preloaded = strategy.OnEndFadeIn(pre, target, onFadeIn);
+                    if (preloaded == WaitForMultiObjects.WaitReturn.Continue) made = Since();
+                    return preloaded;
                 case LoadingWindow.LoadingState.BeginFadeOut:
-                    return strategy.OnBeginFadeOut(pre, target);
+                    var postloaded = strategy.OnBeginFadeOut(pre, target);
+                    if (postloaded == WaitForMultiObjects.WaitReturn.Continue) ready = Since();
+                    return postloaded;
                 case LoadingWindow.LoadingState.EndFadeOut:
                     if (mCurtain != null && Component.IsAlive(mCurtain)) mCurtain.Close();
                     mCurtain = null;
                     isSwitching = false;
+                    FindGameLog.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"screen switch to {Describe(target)}{(curtainShown ? "" : " (no curtain)")}: {Since():0.00} s (covered {covered:0.00} s, made {made:0.00} s, ready {ready:0.00} s)"));
                     return strategy.OnEndFadeOut(pre, target);
                 default:
                     return WaitForMultiObjects.WaitReturn.Continue;
@@ -284,15 +307,28 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
 
     LoadingWindow? mCurtain;
 
+    static string Describe(ISwitchTarget target) => target switch
+    {
+        SceneTarget scene => "scene " + scene.sceneId,
+        WindowTarget window => window.windowName,
+        MultiTarget multi => string.Join(" + ", multi.Targets1.Concat(multi.Targets2).Select(Describe)),
+        _ => target.GetType().Name,
+    };
+
     /// <summary>The curtain of the switch in progress, if one shows.</summary>
     public LoadingWindow? curtain => mCurtain;
+
+    /// <summary>Whether the last switch showed a curtain (false: its screen loaded nothing new).</summary>
+    public bool curtainShown { get; private set; }
 
     void StartSwitch(ISwitch strategy, ISwitchTarget? pre, ISwitchTarget target, Action? onFadeIn)
     {
         var steps = Steps(strategy, pre, target, onFadeIn);
         float minSeconds = strategy.MinLoadingTime();
-        mCurtain = app?.services.Find<WindowManager>()?.OpenWindow(kLoadingWindow, "global", true, steps, minSeconds) as LoadingWindow;
-        if (mCurtain == null) StartCoroutine(LoadingWindow.Sequence(steps, () => Engine.Time.UnscaledTime, () => 0, () => minSeconds, () => 0));
+        // A screen that loads nothing new takes the old one's place at once: a curtain would only hide the change.
+        curtainShown = !target.LoadsNothing;
+        mCurtain = curtainShown ? app?.services.Find<WindowManager>()?.OpenWindow(kLoadingWindow, "global", true, steps, minSeconds) as LoadingWindow : null;
+        if (mCurtain == null) StartCoroutine(LoadingWindow.Sequence(steps, () => Engine.Time.UnscaledTime, () => 0, () => curtainShown ? minSeconds : 0, () => 0));
     }
 
     /// <summary>The groups opened with the main window.</summary>

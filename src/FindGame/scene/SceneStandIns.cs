@@ -123,8 +123,8 @@ public sealed class SceneServicesOptions
     public Func<Node, ISceneSoundPlayer>? sounds { get; init; }
     /// <summary>The folder of the sound clips (the application's content/audio).</summary>
     public string soundFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "audio");
-    /// <summary>The minimum time the loading curtain stays, in seconds.</summary>
-    public float minLoadingSeconds { get; init; } = 2f;
+    /// <summary>The minimum time the loading curtain stays, in seconds; none by default: it lifts as soon as the screen is ready.</summary>
+    public float minLoadingSeconds { get; init; }
 }
 
 /// <summary>

@@ -225,7 +225,7 @@ public sealed class GhostItem : Component
 
 /// <summary>
 /// The card carousel over the gallery: one card a ghost, the one asked for centred, arrows to the neighbours. The
-/// background (and the back key) only hides it; a later tap in the gallery centres another card and fades it back in.
+/// background, the close button under the card and the back key only hide it; a later tap in the gallery centres another card and fades it back in.
 /// The back key on the hidden carousel reaches the gallery.
 /// </summary>
 public sealed class GhostPopupWindow : SceneWindowBase
@@ -286,6 +286,8 @@ public sealed class GhostPopupWindow : SceneWindowBase
 
         mLeftBtn = CodeWindows.ButtonOf(Node, "LeftBtn", "<", new Vector2(-480, 40), new Vector2(90, 160), FindPalette.Accent, LeftBtnOnClick).Node;
         mRightBtn = CodeWindows.ButtonOf(Node, "RightBtn", ">", new Vector2(480, 40), new Vector2(90, 160), FindPalette.Accent, RightBtnOnClick).Node;
+        // Under the card, a button that puts it away as a tap beside it does.
+        CodeWindows.ButtonOf(Node, "BtnCardClose", T(GhostGalleryTexts.kClose), new Vector2(0, -700), new Vector2(300, 90), FindPalette.Moon, OnBgClick);
         UpdateButtons();
         StartCoroutine(SetCurrIndex());
     }

@@ -35,9 +35,13 @@ public sealed class LoadingWindow : WindowBase
         new(SceneGlobalArt.kGold, [LoginTexts.kTipStamina, LoginTexts.kTipGold]),
     ];
 
-    public float MinLoadingTime { get; set; } = 2f;
-    public float FadeInTime { get; set; } = 1f;
-    public float FadeOutTime { get; set; } = 4f;
+    /// <summary>
+    /// The curtain stays no longer than its switch needs: it covers the screen quickly, lifts as soon as the next
+    /// screen is ready and lets it show through quickly.
+    /// </summary>
+    public float MinLoadingTime { get; set; }
+    public float FadeInTime { get; set; } = 0.15f;
+    public float FadeOutTime { get; set; } = 0.25f;
     /// <summary>A clip of the find game's UI sounds looped while the curtain is up; none by default.</summary>
     public string? LoadingSound { get; set; }
     public IReadOnlyList<TipsInfo> TipsList { get; set; } = kTips;
@@ -70,6 +74,8 @@ public sealed class LoadingWindow : WindowBase
         mTipsImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         mTipText = CodeWindows.Label(mTipGroup, "TipText", "", 34, FindPalette.Accent, new Vector2(0, -120), new Vector2(900, 160));
         mTipText.Wrap = true;
+        // The switch's steps as they go on: covered, the old screen gone and the new one made, the new one ready.
+        mProgress = ScreenWidgets.Bar(mTipGroup, "Progress", 0, new Vector2(0, 130), new Vector2(600, 16));
         TweenAlpha = Node.AddComponent<TweenAlpha>();
         TweenAlpha.from = 0;
         TweenAlpha.to = 1;
@@ -99,8 +105,15 @@ public sealed class LoadingWindow : WindowBase
     WaitReturn Ask(LoadingState state)
     {
         asked = state;
-        return mLoadingStateFunc?.Invoke(state) ?? WaitReturn.Continue;
+        var answer = mLoadingStateFunc?.Invoke(state) ?? WaitReturn.Continue;
+        if (answer == WaitReturn.Continue && mProgress != null && Component.IsAlive(mProgress))
+            mProgress.Node.RectTransform!.AnchorMax = new Vector2(stepsDone = ((int)state + 1) / 4f, 1);
+        return answer;
     }
+
+    Image? mProgress;
+    /// <summary>The share of the switch's steps gone on, 0 to 1, as the curtain's bar shows it.</summary>
+    public float stepsDone { get; private set; }
 
     float FadeIn()
     {

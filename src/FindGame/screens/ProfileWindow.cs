@@ -59,7 +59,8 @@ public sealed class ProfileWindow : WindowBase
         field.RectTransform.AnchoredPosition = new Vector2(150, 700);
         CodeWindows.Label(field, "Text", "", 38, FindPalette.Moon, Vector2.Zero, new Vector2(500, 70));
         Nickname = field.AddComponent<UITextField>();
-        Nickname.maxLength = 64;
+        // The field takes no character past the longest name kept, so what the player sees typed is what is saved.
+        Nickname.maxLength = kMaxNickname;
         Nickname.ValueChanged += OnValidateInput;
         Nickname.Ended += OnMainlandEndEdit;
         Nickname.value = GetNickname();

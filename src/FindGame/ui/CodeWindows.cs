@@ -87,12 +87,14 @@ public sealed class StartupWindow : WindowBase
 {
     public static readonly string[] kImages = ["Solvane Find"];
 
-    public float CloseFadeOutTime { get; set; } = 3f;
-    public float WaitingTime { get; set; } = 1f;
+    // Short on purpose: the splash stands between the player's tap on the map and the find game, and is seen at
+    // every start, so it shows the game's name for a moment and goes as soon as the start-up is done.
+    public float CloseFadeOutTime { get; set; } = 0.25f;
+    public float WaitingTime { get; set; } = 0.3f;
     /// <summary>Handed to the cover as its fade-out time.</summary>
-    public float FadeInTime { get; set; } = 1f;
+    public float FadeInTime { get; set; } = 0.15f;
     /// <summary>Handed to the cover as its fade-in time.</summary>
-    public float FadeOutTime { get; set; } = 1f;
+    public float FadeOutTime { get; set; } = 0.15f;
 
     Func<CrossFadeUI.WillFadeOutReturn>? mWillFadeOut;
     Action? mFinished;

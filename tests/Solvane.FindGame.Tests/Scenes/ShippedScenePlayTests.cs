@@ -697,6 +697,29 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
+    public void Each_level_up_from_two_to_five_opens_the_level_awards_with_that_level_s_award_to_claim()
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        var data = game.player.data;
+        for (uint level = 2; level <= 5; level++)
+        {
+            // The experience that leaves the level, as a won scene pays it.
+            game.player.AddExp(game.player.ExpOfLevel(data.level) - data.exp);
+            Assert.Equal(level, data.level);
+            var award = game.Window<PlayerLevelAwardWindow>();
+            Assert.True(award != null, "level " + level + " opened no level award");
+            var row = award!.rows.SingleOrDefault(r => r.Name == "PlayerLevelAwardItem_" + level);
+            Assert.True(row != null, "the level awards list no award for level " + level);
+            var claim = row!.Find("GetAwardButton")!.GetComponent<Button>()!;
+            Assert.True(claim.Interactable);
+            Assert.Equal(FindTexts.Get(game.app, ScreenTexts.kClaim), claim.Node.GetComponentInChildren<Text>()!.Value);
+            award.Close();
+            game.h.host.Step();
+        }
+    }
+
+    [Fact]
     public void A_hint_s_line_a_find_s_ring_and_the_menu_s_mark_are_the_shared_pictures_in_the_palette()
     {
         using var game = new ShippedFindGame();

@@ -164,6 +164,26 @@ public sealed class GhostGalleryTests : IDisposable
     }
 
     [Fact]
+    public void The_card_s_close_button_puts_it_away_over_the_gallery_and_a_later_tap_on_an_icon_brings_it_back()
+    {
+        var gallery = Open();
+        s.f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        var popup = Tap(gallery, 1);
+        var close = popup.Node.Find("BtnCardClose")!;
+        Assert.Same(close, s.f.h.host.HitAt(s.f.h.host.WindowCenterOf(close))?.GetComponentInParent<Solvane.Engine.UI.Button>()?.Node);
+        s.f.h.host.Click(close);
+        Assert.True(popup.hidden);
+        Assert.True(popup.isOpen);
+        Assert.True(gallery.isOpen);
+        // Put away, the card takes no tap: the gallery's own close button is reached again.
+        var galleryClose = gallery.Node.Find("BtnClose")!;
+        Assert.Same(galleryClose, s.f.h.host.HitAt(s.f.h.host.WindowCenterOf(galleryClose))?.GetComponentInParent<Solvane.Engine.UI.Button>()?.Node);
+        Tap(gallery, 4);
+        Assert.False(popup.hidden);
+        Assert.Equal(3, popup.mIndex);
+    }
+
+    [Fact]
     public void A_ghost_not_found_shows_one_tip_and_one_more_for_each_ad_until_all_show()
     {
         s.f.ads.available = true;

@@ -40,25 +40,32 @@ public sealed class LoadingCurtainTests : IDisposable
         f.h.host.Engine.Time.TimeScale = 0;
         var steps = new Steps(() => now);
         // The minimum the switch passes along is not the curtain's: it keeps its own.
-        var curtain = Open(steps, 0.25f);
+        float coverAtPreload = -1;
+        LoadingWindow? shown = null;
+        steps.answer = s =>
+        {
+            if (s == State.EndFadeIn) coverAtPreload = shown!.TweenAlpha!.value;
+            return WaitReturn.Continue;
+        };
+        var curtain = shown = Open(steps, 5f);
         Assert.True(curtain.stack!.isTop);
-        Assert.Equal((1f, 2f, 4f), (curtain.FadeInTime, curtain.MinLoadingTime, curtain.FadeOutTime));
+        // Quick in and out, and no wait beyond the switch's own: a change of screen takes well under a second.
+        Assert.Equal((0.15f, 0f, 0.25f), (curtain.FadeInTime, curtain.MinLoadingTime, curtain.FadeOutTime));
         double opened = now;
         f.h.host.PressKey(Key.Escape);
         Assert.True(curtain.isOpen);
-        f.h.host.StepSeconds(0.5f);
+        f.h.host.StepSeconds(curtain.FadeInTime / 2 - 2 / 60f);
         Assert.InRange(curtain.TweenAlpha!.value, 0.1f, 0.9f);
-        f.h.host.StepSeconds(1f);
-        Assert.Equal(1f, curtain.TweenAlpha.value, 3);
         f.h.StepUntil(() => steps.done.ContainsKey(State.BeginFadeOut), maxFrames: 600, what: "the fade-out");
-        f.h.host.StepSeconds(2f);
+        Assert.Equal(1f, coverAtPreload, 3);
+        f.h.host.StepSeconds(curtain.FadeOutTime / 2);
         Assert.InRange(curtain.TweenAlpha.value, 0.1f, 0.9f);
         f.h.StepUntil(() => steps.done.ContainsKey(State.EndFadeOut), maxFrames: 600, what: "the end of the fade-out");
 
         Assert.Equal([State.BeginFadeIn, State.EndFadeIn, State.BeginFadeOut, State.EndFadeOut], steps.asked);
-        Assert.True(steps.done[State.EndFadeIn] - opened >= 1f - 1e-3, "preloaded before the cover was in");
-        Assert.True(steps.done[State.BeginFadeOut] - opened >= 1f + 2f - 1e-3, "uncovered before the curtain's own minimum");
-        Assert.True(steps.done[State.EndFadeOut] - opened >= 1f + 2f + 4f - 1e-3, "ended before the fade-out");
+        Assert.True(steps.done[State.EndFadeIn] - opened >= curtain.FadeInTime - 1e-3, "preloaded before the cover was in");
+        Assert.True(steps.done[State.BeginFadeOut] - opened < 5f, "the switch's minimum held the curtain");
+        Assert.True(steps.done[State.EndFadeOut] - opened >= curtain.FadeInTime + curtain.FadeOutTime - 1e-3, "ended before the fade-out");
     }
 
     [Fact]
@@ -78,8 +85,13 @@ public sealed class LoadingCurtainTests : IDisposable
     public void The_curtain_shows_a_tip_from_its_list_from_its_fade_in()
     {
         var steps = new Steps(() => now);
+        // The next screen takes its time: the curtain stays up over it.
+        steps.answer = s => s == State.BeginFadeOut ? WaitReturn.Wait : WaitReturn.Continue;
         var curtain = Open(steps, 0f);
         f.h.host.StepSeconds(0.5f);
+        // Its bar shows the steps gone on: covered and the new screen made, not yet ready.
+        Assert.Equal(0.5f, curtain.stepsDone);
+        Assert.Equal(0.5f, curtain.Node.Find("Tips/Progress/Fill")!.RectTransform!.AnchorMax.X);
         Assert.True(curtain.tipShown);
         Assert.Contains(curtain.tip, curtain.TipsList);
         Assert.Contains(curtain.tipTextId, curtain.tip!.Desc);
@@ -110,9 +122,10 @@ public sealed class LoadingCurtainTests : IDisposable
         int fadeIns = 0;
         Assert.True(f.loading.SwitchTo(second, () => fadeIns++, 0f));
         Assert.False(f.loading.SwitchTo(new Target(Cover), null, 0f));
-        f.h.host.StepSeconds(0.5f);
+        var cover = f.loading.curtain!;
+        f.h.host.StepSeconds(cover.FadeInTime / 2);
         Assert.DoesNotContain("release", first.calls);
-        f.h.host.StepSeconds(3f);
+        f.h.host.StepSeconds(cover.FadeInTime + 0.5f);
         Assert.Equal(["preload", "postload", "release"], first.calls);
         Assert.Equal(1f, second.coverAtPreload, 3);
         Assert.Equal(1, fadeIns);

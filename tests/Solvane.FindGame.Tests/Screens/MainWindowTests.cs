@@ -578,6 +578,21 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_level_award_that_opens_on_the_way_back_from_a_scene_is_closed_by_the_back_key()
+    {
+        // The curtain as the game ships it.
+        SceneWindows.Register(f.windows);
+        f.Enter(1);
+        // The scene's win pays the experience of a level with an award.
+        f.player.AddExpDelay("x", 50, ResChangeLocation.GameScene);
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntil(() => f.Window<PlayerLevelAwardWindow>() != null, maxFrames: 900, what: "the level award");
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.Null(f.Window<PlayerLevelAwardWindow>());
+        Assert.NotNull(f.Window<MainWindow>());
+    }
+
+    [Fact]
     public void Experience_won_in_a_scene_rises_through_the_levels_and_the_next_main_window_opens_the_level_award_once_claimable_once()
     {
         Assert.Equal(0u, f.player.AddExpDelay("x", 30, ResChangeLocation.GameScene));

@@ -360,6 +360,33 @@ public sealed class ProfileWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_nickname_field_takes_no_character_past_fifteen_and_saves_what_it_shows()
+    {
+        p.profile.nickname = "";
+        var window = Open();
+        var host = p.s.f.h.host;
+        host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        var field = window.Node.Find("Nickname")!;
+        host.Click(field);
+        Assert.True(window.Nickname!.focused);
+        foreach (var _ in window.Nickname.value) host.PressKey(Solvane.Engine.Input.Key.Backspace);
+        host.Engine.Input.AddText("Moonlight Detective");
+        host.Step();
+        Assert.Equal("Moonlight Detec", window.Nickname.value);
+        Assert.Equal("Moonlight Detec|", field.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // More typing at the limit changes nothing; a character taken away makes room for one.
+        host.Engine.Input.AddText("ive");
+        host.Step();
+        Assert.Equal("Moonlight Detec", window.Nickname.value);
+        host.PressKey(Solvane.Engine.Input.Key.Backspace);
+        host.Engine.Input.AddText("t!");
+        host.Step();
+        Assert.Equal("Moonlight Detet", window.Nickname.value);
+        host.PressKey(Solvane.Engine.Input.Key.Enter);
+        Assert.Equal("Moonlight Detet", p.profile.nickname);
+    }
+
+    [Fact]
     public void An_unnamed_player_sees_the_stand_in_name_and_an_unchanged_name_leaves_the_record_clean()
     {
         p.profile.nickname = "";
