@@ -49,7 +49,7 @@ public sealed class GhostGallery : SceneWindowBase
     {
         if (app?.services.Find<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
         CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90));
+        FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90)));
         mCollectProgress = CodeWindows.Label(Node, "CollectProgress", "", 40, FindPalette.Gold, new Vector2(0, 760), new Vector2(600, 60));
         BuildScroll();
         mArrow = CodeWindows.Label(Node, "Arrow", T(GhostGalleryTexts.kMoreBelow), 30, FindPalette.Accent, new Vector2(0, -640), new Vector2(600, 50)).Node;

@@ -92,6 +92,8 @@ public sealed class MainWindow : WindowBase
     public ActivitySelectPage? activity { get; private set; }
     public HomeWindow? home { get; private set; }
     Node? mBackground, mTopBar, mDock;
+    /// <summary>The bar of page buttons along the bottom, over every page.</summary>
+    public Node? dock => mDock;
 
     /// <summary>The window's own background; the home page hides it while the house shows behind the window.</summary>
     public void ShowBackground(bool shown) => mBackground?.SetActive(shown);

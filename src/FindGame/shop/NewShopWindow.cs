@@ -148,7 +148,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mRootTweenAlpha = Node.AddComponent<TweenAlpha>();
         (mRootTweenAlpha.from, mRootTweenAlpha.to, mRootTweenAlpha.duration, mRootTweenAlpha.ignoreTimeScale) = (1f, 0f, kFadeSeconds, true);
         mRootTweenAlpha.Enabled = false;
-        CodeWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
+        FindLook.TitleRibbon(CodeWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100)));
         mWallet = CodeWindows.Label(Content, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
         CodeWindows.ButtonOf(Content, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
             () => windows?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;

@@ -49,6 +49,30 @@ public static class FindLook
         FindPieceArt.Apply(AppOf(face.Node), face, ButtonPiece(face.Color));
     }
 
+    /// <summary>The room a title's ribbon leaves at each end of its words, and the height it adds over them.</summary>
+    public const float kRibbonEnds = 56, kRibbonRise = 30;
+
+    /// <summary>
+    /// Lays a ribbon under a window's title, behind it: about as wide as its words with room at both ends (a glyph is
+    /// taken as a little over half the text's size wide), no wider than the title's box.
+    /// </summary>
+    public static void TitleRibbon(Text title)
+    {
+        if (title.Node.Parent is not { } parent || title.Node.RectTransform is not { } box) return;
+        if (FindPieceArt.Piece(AppOf(title.Node), FindPieces.Ribbon) is not { } sprite) return;
+        float width = Math.Clamp(title.Value.Length * title.FontSize * 0.56f + 2 * kRibbonEnds, 4 * kRibbonEnds, box.SizeDelta.X);
+        var node = Node.CreateUI(title.Node.Name + "Ribbon", parent);
+        node.RectTransform!.AnchorMin = box.AnchorMin;
+        node.RectTransform.AnchorMax = box.AnchorMax;
+        node.RectTransform.SetSize(new System.Numerics.Vector2(width, title.FontSize + kRibbonRise));
+        node.RectTransform.AnchoredPosition = box.AnchoredPosition;
+        node.SiblingIndex = title.Node.SiblingIndex;
+        var ribbon = node.AddComponent<Image>();
+        ribbon.Sprite = sprite;
+        ribbon.Type = ImageType.Sliced;
+        ribbon.RaycastTarget = false;
+    }
+
     static void AddRim(GlobalObjects? app, Node panel)
     {
         if (FindPieceArt.Piece(app, FindPieces.Frame) is not { } frame) return;

@@ -135,7 +135,7 @@ public abstract class SceneWindowBase : WindowBase
         mPanel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         mPanel.RectTransform!.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.RectTransform.SetSize(size);
-        if (title.Length > 0) CodeWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90));
+        if (title.Length > 0) FindLook.TitleRibbon(CodeWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90)));
         return mPanel;
     }
 
