@@ -162,6 +162,9 @@ public sealed class BarrageWindow : WindowBase
         return spans;
     }
 
+    /// <summary>Whether a window opened since a text took its lane has its panel across that lane.</summary>
+    public bool LaneCrossesPanel(float lane) => OpenPanels().Any(p => Crosses(lane, p));
+
     static bool Crosses(float lane, (float bottom, float top) panel) =>
         lane - BarrageItem.kHeight / 2 < panel.top && lane + BarrageItem.kHeight / 2 > panel.bottom;
 }
@@ -215,10 +218,17 @@ public sealed class BarrageItem : Component
     {
         if (delay > 0) yield return new WaitForSeconds(delay);
         var rt = Node.RectTransform!;
+        var window = GetComponentInParent<BarrageWindow>();
         while (true)
         {
             yield return null;
             rt.AnchoredPosition -= new Vector2(Time.DeltaTime * speed, 0);
+            // A window opened across the text's lane: the text moves on to a lane clear of it.
+            if (window != null && window.LaneCrossesPanel(lane))
+            {
+                lane = window.GetNextHeight();
+                rt.AnchoredPosition = rt.AnchoredPosition with { Y = lane };
+            }
             Fade();
             if (rt.AnchoredPosition.X <= -rt.SizeDelta.X)
             {

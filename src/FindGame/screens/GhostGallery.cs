@@ -82,7 +82,9 @@ public sealed class GhostGallery : SceneWindowBase
         var view = Node.CreateUI("ScrollRect", Node);
         mScrollRect = view.RectTransform!;
         mScrollRect.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, kViewHeight), new Vector2(0, 60));
-        view.AddComponent<Image>().Color = FindPalette.Panel;
+        var back = view.AddComponent<Image>();
+        back.Color = FindPalette.Panel;
+        FindLook.DressSurface(back);
         var viewport = Node.CreateUI("Viewport", view);
         viewport.RectTransform!.Stretch();
         viewport.AddComponent<RectMask>();
@@ -395,7 +397,9 @@ public sealed class GhostPopupItem : Component
     internal static GhostPopupItem Create(Node grid, int index, GlobalObjects? app)
     {
         var node = Node.CreateUI("GhostPopupItem" + index, grid);
-        node.AddComponent<Image>().Color = FindPalette.Panel;
+        var face = node.AddComponent<Image>();
+        face.Color = FindPalette.Panel;
+        FindLook.DressSurface(face);
         var card = node.AddComponent<GhostPopupItem>();
         card.mApp = app;
         card.Build(node);
@@ -416,7 +420,9 @@ public sealed class GhostPopupItem : Component
         var view = Node.CreateUI("GhostTipsScroll", card);
         mScrollRect = view.RectTransform!;
         mScrollRect.Place(new Vector2(0.5f, 0.5f), new Vector2(780, kTipsView), new Vector2(0, -190));
-        view.AddComponent<Image>().Color = FindPalette.ShopRow;
+        var back = view.AddComponent<Image>();
+        back.Color = FindPalette.ShopRow;
+        FindLook.DressSurface(back);
         view.AddComponent<RectMask>();
         mContentRect = Node.CreateUI("GhostDescription", view).RectTransform!;
         mContentRect.Place(new Vector2(0.5f, 1f), new Vector2(780, kTipHeight), Vector2.Zero, new Vector2(0.5f, 1f));

@@ -268,7 +268,9 @@ public sealed class MainWindow : WindowBase
         var bar = mTopBar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
         mTopBgTween = BarSlide(bar, kTopBarHeight);
         float row = kTopBarHeight / 2 - 55;
-        CodeWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
+        // The way back's words are long for its button: drawn smaller, they stay on its face.
+        CodeWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge)
+            .Node.GetComponentInChildren<Text>()!.MinFontSize = 22;
         var awards = AchievementWindow.AddEntry(bar, app).Node.RectTransform!;
         awards.AnchorMin = awards.AnchorMax = awards.Pivot = new Vector2(0.5f, 0.5f);
         awards.AnchoredPosition = new Vector2(-60, row);

@@ -120,16 +120,23 @@ public sealed class BarrageTests : IDisposable
             }
     }
 
-    /// <summary>A scene's "Scene cleared!" menu or an award over the screen: the texts fly above or below its panel, never across it.</summary>
-    [Fact]
-    public void No_text_flies_across_an_open_windows_panel()
+    /// <summary>
+    /// A scene's "Scene cleared!" menu or an award over the screen, open before the texts start or opened while they
+    /// fly: the texts fly above or below its panel, never across it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_text_flies_across_an_open_windows_panel(bool openedFirst)
     {
+        List<BarrageItem> Push() => Enumerable.Range(0, barrage.window!.BarrageRails.Length * 2).Select(_ => barrage.window.Push(100, 100, 0, 1764)).ToList();
+        var texts = openedFirst ? [] : Push();
+        s.f.h.host.Step(2);
         var box = MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
+        if (openedFirst) texts = Push();
         s.f.h.host.Step(2);
         var panel = box.Node.Find("Panel")!.RectTransform!.ScreenRect;
         var screen = barrage.window!.Node.RectTransform!.ScreenRect;
-        var texts = Enumerable.Range(0, barrage.window.BarrageRails.Length * 2).Select(_ => barrage.window.Push(100, 100, 0, 1764)).ToList();
-        s.f.h.host.Step(2);
         foreach (var text in texts)
         {
             var a = text.Text!.Node.RectTransform!.ScreenRect;

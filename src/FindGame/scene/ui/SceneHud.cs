@@ -71,6 +71,7 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         node.RectTransform.SetSize(new Vector2(120, 120));
         var plate = node.AddComponent<Image>();
         plate.Color = FindPalette.IconPlate;
+        FindLook.DressButton(plate);
         node.AddComponent<Button>().Clicked += click;
         var icon = SceneGlobalArt.Picture(node, "Icon", sprite, new Vector2(92, 92), FindPalette.Moon);
         icon.RaycastTarget = false;
@@ -506,6 +507,7 @@ public sealed class SceneSpriteIconItem : Component
         item.mScene = scene;
         item.mPlate = node.AddComponent<Image>();
         item.mPlate.Color = FindPalette.IconPlate;
+        FindLook.DressSurface(item.mPlate);
         node.AddComponent<Button>().Clicked += item.OnTap;
         item.mIcon = actor != null ? ActorIconUtil.CreateActorIcon(actor, node, new Vector2(118, 118), sprite)
             : SceneGlobalArt.Picture(node, "Icon", sprite, new Vector2(118, 118), FindPalette.Moon);
