@@ -6,9 +6,10 @@ namespace Solvane.ArtTool;
 /// <summary>The find game's window pieces (src/FindGame/ui/FindPieces.cs, compiled in), drawn as the merge game's are but in the find game's palette.</summary>
 public static class FindPiecePainter
 {
+    // A panel darkens into the night at its lower edge; a tinted one into a grey its tint turns to the surface's own shade.
     public static byte[] Paint(FindPiece piece) =>
         PiecePainter.Paint(new UIPiece(piece.Name, Enum.Parse<UIPieceShape>(piece.Shape.ToString()), piece.Width, piece.Height, piece.Border, piece.Radius,
-            piece.Fill, piece.Rim, piece.Tinted));
+            piece.Fill, piece.Rim, piece.Tinted), piece.Tinted ? Painting.Darken(Painting.Sk(piece.Fill), 0.38f) : Painting.Sk(FindPieces.ShadeColour));
 
     /// <summary>Writes every piece into &lt;folder&gt;/ui_findpieces; answers how many.</summary>
     public static int WriteAll(string folder)

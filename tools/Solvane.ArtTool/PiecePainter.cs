@@ -20,7 +20,8 @@ public static class PiecePainter
 {
     const float kShadow = 7f;
 
-    public static byte[] Paint(UIPiece piece)
+    /// <summary>The piece as a PNG; a panel darkens towards <paramref name="shade"/> at its lower edge (the paper's shade by default).</summary>
+    public static byte[] Paint(UIPiece piece, SKColor? shade = null)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(piece.Width, piece.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -30,7 +31,7 @@ public static class PiecePainter
             {
                 case UIPieceShape.Raised: Raised(canvas, piece, squareBottom: false); break;
                 case UIPieceShape.Tab: Raised(canvas, piece, squareBottom: true); break;
-                case UIPieceShape.Panel: Panel(canvas, piece); break;
+                case UIPieceShape.Panel: Panel(canvas, piece, shade ?? Painting.Sk(UIPalette.PaperShade)); break;
                 case UIPieceShape.Inset: Inset(canvas, piece); break;
                 case UIPieceShape.Disc: Disc(canvas, piece); break;
                 case UIPieceShape.Frame: Frame(canvas, piece); break;
@@ -87,13 +88,13 @@ public static class PiecePainter
         Rim(canvas, body, rad, 1.5f, 3.5f, rim);
     }
 
-    static void Panel(SKCanvas canvas, UIPiece piece)
+    static void Panel(SKCanvas canvas, UIPiece piece, SKColor shade)
     {
         float w = piece.Width, h = piece.Height, rad = piece.Radius;
         var fill = Painting.Sk(piece.Fill);
         var body = new SKRect(3, 3, w - 3, h - kShadow - 2);
         Shadow(canvas, body, rad, kShadow * 0.8f, 110);
-        Fill(canvas, body, rad, body.Bottom, [Painting.Lighten(fill, 0.35f), fill, Painting.Sk(UIPalette.PaperShade)], [0f, 0.35f, 1f]);
+        Fill(canvas, body, rad, body.Bottom, [Painting.Lighten(fill, 0.35f), fill, shade], [0f, 0.35f, 1f]);
         Rim(canvas, body, rad, 3.5f, 7f, Painting.Sk(piece.Rim));
         // A thin light line inside the rim.
         Rim(canvas, body, rad, 9f, 2f, new SKColor(255, 255, 255, 120));

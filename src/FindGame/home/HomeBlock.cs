@@ -187,7 +187,7 @@ public sealed class HomeGhost : Component, IHomeMark
         node.AddComponent<HomeTapArea>().Tapped += _ => ghost.CompleteButton_Click();
         ghost.CompleteButton = node;
         var countdown = CodeWindows.Fill(node, "CountDown", FindPalette.HudBar, catchInput: false).Node;
-        countdown.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(170, 48), new Vector2(0, -20));
+        countdown.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(170, 48), kCountdownBelow);
         ghost.CountDown = countdown;
         ghost.CountdownText = CodeWindows.Label(countdown, "CountdownText", "", 28, FindPalette.Moon, Vector2.Zero, new Vector2(160, 44));
         ghost.CountdownText.RaycastTarget = false;
@@ -299,6 +299,32 @@ public sealed class HomeGhost : Component, IHomeMark
         if (CountDown?.ActiveSelf == true) UpdateCountdown();
     }
 
+    /// <summary>The countdown's places: hanging under the ghost's feet, or standing over its head.</summary>
+    static readonly Vector2 kCountdownBelow = new(0, -20), kCountdownAbove = new(0, 20);
+
+    /// <summary>Whether the countdown stands over the ghost: the main window's dock would cover it under the ghost.</summary>
+    public bool countdownAbove { get; private set; }
+
+    /// <summary>
+    /// The countdown hangs under the ghost unless the main window's dock covers that place (a ghost of the lowest
+    /// rooms, the house moved down); then it stands over the ghost, where it is seen.
+    /// </summary>
+    void PlaceCountdown()
+    {
+        if (CountDown?.RectTransform is not { } rt) return;
+        var dock = app?.services.Find<WindowManager>()?.FindWindow<MainWindow>()?.dock;
+        bool above = false;
+        if (dock is { ActiveInHierarchy: true } && dock.RectTransform is { } d)
+        {
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+            rt.AnchoredPosition = kCountdownBelow;
+            above = rt.ScreenRect.Overlaps(d.ScreenRect);
+        }
+        countdownAbove = above;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, above ? 1 : 0);
+        rt.AnchoredPosition = above ? kCountdownAbove : kCountdownBelow;
+    }
+
     void UpdateCountdown()
     {
         // Counted on the game's clock from the last collection, so a closed game's hours count too.
@@ -311,6 +337,7 @@ public sealed class HomeGhost : Component, IHomeMark
             return;
         }
         if (CountdownText != null) CountdownText.Value = $"{s / 3600:D2}:{s / 60 % 60:D2}:{s % 60:D2}";
+        PlaceCountdown();
     }
 
     public void CompleteButton_Click()

@@ -510,7 +510,7 @@ public sealed class HomeSelectItemWindow : WindowBase
         mSelectFunc = parameters.Length > 4 ? parameters[4] as Action<uint> : null;
         var panel = CodeWindows.Fill(Node, "Panel", FindPalette.HudBar).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 420), new Vector2(0, 0), new Vector2(0.5f, 0));
-        CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 170), new Vector2(700, 60));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 170), new Vector2(700, 60)));
         var grid = Node.CreateUI("Grid", panel);
         grid.RectTransform!.SetSize(new Vector2(1000, 200));
         grid.RectTransform.AnchoredPosition = new Vector2(0, 40);
@@ -595,7 +595,7 @@ public sealed class HomeTreeWindow : WindowBase
         mMarkData = parameters.Length > 0 ? parameters[0] as HomeMarkTree : null;
         mCallBack = parameters.Length > 1 ? parameters[1] as Action : null;
         var panel = HomeWindows.DialogPanel(this, new Vector2(600, 380), OnCloseWindow);
-        CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kTreeTitle), 38, FindPalette.Moon, new Vector2(0, 130), new Vector2(560, 70));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kTreeTitle), 38, FindPalette.Moon, new Vector2(0, 130), new Vector2(560, 70)));
         mTimes = CodeWindows.Label(panel, "WasteringTimes", "", 30, FindPalette.Moon, new Vector2(0, 40), new Vector2(560, 60));
         mButton = CodeWindows.ButtonOf(panel, "Btn_Wastering", "", new Vector2(0, -70), new Vector2(320, 96), FindPalette.Diamond, OnBtnClick);
         mButtonText = mButton.Node.GetComponentInChildren<Text>();
@@ -648,7 +648,7 @@ public sealed class FacebookShareWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(700, 560), Close);
-        CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kFollowUs), 40, FindPalette.Moon, new Vector2(0, 210), new Vector2(640, 70));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kFollowUs), 40, FindPalette.Moon, new Vector2(0, 210), new Vector2(640, 70)));
         var o = app?.options ?? new FindGameOptions();
         var shown = new List<string>();
         foreach (var (name, text, url, click) in new (string, int, string, Action)[]

@@ -107,7 +107,7 @@ public sealed class PlayerMakerWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        CodeWindows.Label(Node, "Title", FindTexts.Get(app, PlayerMakerTexts.kTitle), 52, FindPalette.Moon, new Vector2(0, 860), new Vector2(900, 90));
+        FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", FindTexts.Get(app, PlayerMakerTexts.kTitle), 52, FindPalette.Moon, new Vector2(0, 860), new Vector2(900, 90)));
         CodeWindows.ButtonOf(Node, "BackButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(-400, 860), new Vector2(200, 80), FindPalette.MoonDim, OnBack);
         CodeWindows.ButtonOf(Node, "SubmitButton", FindTexts.Get(app, PlayerMakerTexts.kSubmit), new Vector2(0, -860), new Vector2(420, 90), FindPalette.Accent, OnSubmitClick);
         var scenes = Scenes;
@@ -357,7 +357,7 @@ public sealed class SubmitTipsWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(820, 520), Close);
-        CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayerMakerTexts.kSubmit), 40, FindPalette.Moon, new Vector2(0, 190), new Vector2(760, 70));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayerMakerTexts.kSubmit), 40, FindPalette.Moon, new Vector2(0, 190), new Vector2(760, 70)));
         CodeWindows.Label(panel, "Text", FindTexts.Get(app, PlayerMakerTexts.kSubmitTips), 30, FindPalette.Moon, new Vector2(0, 20), new Vector2(760, 260));
         CodeWindows.ButtonOf(panel, "OKButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Gold, Close);
     }

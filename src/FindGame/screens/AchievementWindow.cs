@@ -166,7 +166,7 @@ public sealed class AchievementWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90));
+        FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90)));
         AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));
         IconGrid = Node.CreateUI("IconGrid", Node);

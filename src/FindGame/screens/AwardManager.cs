@@ -167,7 +167,7 @@ public class CommonAwardWindow : WindowBase
         panel.RectTransform.SetSize(new Vector2(560, 460));
         panel.AddComponent<Button>().Clicked += CloseAward;
         var icon = app?.services.Find<BagManager>()?.GetItemTypeIconById(itemId);
-        CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70)));
         if (icon == null) FindGameLog.Log.Warning("ItemIcon Don't Exist! Please Check ItemId! " + itemId);
         SceneGlobalArt.Picture(panel, "Icon", icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(180, 180), FindPalette.Gold)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10);

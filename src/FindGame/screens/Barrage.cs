@@ -123,14 +123,50 @@ public sealed class BarrageWindow : WindowBase
         return item;
     }
 
-    /// <summary>The next lane of the shuffled order; every lane is used once before any is used again.</summary>
+    /// <summary>
+    /// The next lane of the shuffled order that crosses no open window's panel (the scene's "Scene cleared!" menu, an
+    /// award): the lanes are taken in turn, and one that a panel covers now is passed over for this text. Where every
+    /// lane crosses a panel, the text flies just above the highest of them.
+    /// </summary>
     public float GetNextHeight()
     {
         if (mRandArray.Count == 0) return 0;
-        float lane = BarrageRails[mRandArray[mRandArrayIndex]];
-        mRandArrayIndex = (mRandArrayIndex + 1) % mRandArray.Count;
-        return lane;
+        var panels = OpenPanels();
+        for (int tried = 0; tried < mRandArray.Count; tried++)
+        {
+            float lane = BarrageRails[mRandArray[mRandArrayIndex]];
+            mRandArrayIndex = (mRandArrayIndex + 1) % mRandArray.Count;
+            if (!panels.Any(p => Crosses(lane, p))) return lane;
+        }
+        float above = panels.Max(p => p.top) + BarrageItem.kHeight / 2 + kPanelGap;
+        return Node.RectTransform is { } me ? MathF.Min(above, me.Rect.Height / 2 - BarrageItem.kHeight / 2) : above;
     }
+
+    /// <summary>The room between a panel's top and a text that flies above it.</summary>
+    public const float kPanelGap = 16;
+
+    /// <summary>The panels of the other open windows, as their lower and upper edges in this window's units from its middle.</summary>
+    List<(float bottom, float top)> OpenPanels()
+    {
+        var spans = new List<(float, float)>();
+        if (app?.services.Find<WindowManager>() is not { } windows || Node.RectTransform is not { } me) return spans;
+        foreach (var window in windows.openWindows)
+        {
+            // The pop-ups' panels, not the always-shown parts (a scene's bars) nor a screen-covering window.
+            if (window == this || window.kind is not (WindowKind.Dialog or WindowKind.MessageBox)) continue;
+            if (window.Node.Find("Panel") is not { ActiveInHierarchy: true } panel || panel.RectTransform is not { } rt) continue;
+            var screen = rt.ScreenRect;
+            if (!me.ScreenToLocal(new System.Numerics.Vector2(screen.X, screen.Y), out var a) || !me.ScreenToLocal(new System.Numerics.Vector2(screen.XMax, screen.YMax), out var b)) continue;
+            spans.Add((MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y)));
+        }
+        return spans;
+    }
+
+    /// <summary>Whether a window opened since a text took its lane has its panel across that lane.</summary>
+    public bool LaneCrossesPanel(float lane) => OpenPanels().Any(p => Crosses(lane, p));
+
+    static bool Crosses(float lane, (float bottom, float top) panel) =>
+        lane - BarrageItem.kHeight / 2 < panel.top && lane + BarrageItem.kHeight / 2 > panel.bottom;
 }
 
 /// <summary>
@@ -182,10 +218,17 @@ public sealed class BarrageItem : Component
     {
         if (delay > 0) yield return new WaitForSeconds(delay);
         var rt = Node.RectTransform!;
+        var window = GetComponentInParent<BarrageWindow>();
         while (true)
         {
             yield return null;
             rt.AnchoredPosition -= new Vector2(Time.DeltaTime * speed, 0);
+            // A window opened across the text's lane: the text moves on to a lane clear of it.
+            if (window != null && window.LaneCrossesPanel(lane))
+            {
+                lane = window.GetNextHeight();
+                rt.AnchoredPosition = rt.AnchoredPosition with { Y = lane };
+            }
             Fade();
             if (rt.AnchoredPosition.X <= -rt.SizeDelta.X)
             {

@@ -2,6 +2,7 @@ using System.Collections;
 using EL;
 using System.Numerics;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
@@ -44,6 +45,8 @@ public sealed class GameSetupWindow : SceneWindowBase
     SoundManager? sound => app?.services.Find<SoundManager>();
 
     static readonly Vector2 kPanelSize = new(900, 1180);
+    /// <summary>The space between "Signed in as" and the account's kind.</summary>
+    const float kAccountGap = 14;
 
     /// <summary>The binding's messages show above the panel, where they cover none of its buttons.</summary>
     static readonly float kMessageY = (kPanelSize.Y + MsgBox.kPanelSize.Y) / 2 + 20;
@@ -57,12 +60,15 @@ public sealed class GameSetupWindow : SceneWindowBase
         titleText.FontSize = 56;
         titleText.Color = FindPalette.Moon;
         CodeWindows.Label(panel, "UserIdText", T(SetupTexts.kUserId, auth?.GetId() ?? ""), 30, FindPalette.Moon, new Vector2(0, 420), new Vector2(820, 50));
-        CodeWindows.Label(panel, "AccountText", T(SetupTexts.kAccount), 30, FindPalette.Moon, new Vector2(-120, 360), new Vector2(400, 50));
+        // "Signed in as" ends just left of the middle and the account's kind starts just right of it: one line read together.
+        CodeWindows.Label(panel, "AccountText", T(SetupTexts.kAccount), 30, FindPalette.Moon, new Vector2(-kAccountGap / 2 - 200, 360), new Vector2(400, 50))
+            .Alignment = TextAlignment.MiddleRight;
         foreach (var kind in kKindIcons)
         {
-            var icon = CodeWindows.Label(panel, kind + "Icon", kind, 30, FindPalette.Gold, new Vector2(160, 360), new Vector2(260, 50)).Node;
-            icon.SetActive(false);
-            mIcons[kind] = icon;
+            var label = CodeWindows.Label(panel, kind + "Icon", kind, 30, FindPalette.Gold, new Vector2(kAccountGap / 2 + 200, 360), new Vector2(400, 50));
+            label.Alignment = TextAlignment.MiddleLeft;
+            label.Node.SetActive(false);
+            mIcons[kind] = label.Node;
         }
         for (int i = 0; i < kBindKinds.Length; i++)
         {

@@ -49,7 +49,7 @@ public sealed class GhostGallery : SceneWindowBase
     {
         if (app?.services.Find<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
         CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90));
+        FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90)));
         mCollectProgress = CodeWindows.Label(Node, "CollectProgress", "", 40, FindPalette.Gold, new Vector2(0, 760), new Vector2(600, 60));
         BuildScroll();
         mArrow = CodeWindows.Label(Node, "Arrow", T(GhostGalleryTexts.kMoreBelow), 30, FindPalette.Accent, new Vector2(0, -640), new Vector2(600, 50)).Node;
@@ -82,7 +82,9 @@ public sealed class GhostGallery : SceneWindowBase
         var view = Node.CreateUI("ScrollRect", Node);
         mScrollRect = view.RectTransform!;
         mScrollRect.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, kViewHeight), new Vector2(0, 60));
-        view.AddComponent<Image>().Color = FindPalette.Panel;
+        var back = view.AddComponent<Image>();
+        back.Color = FindPalette.Panel;
+        FindLook.DressSurface(back);
         var viewport = Node.CreateUI("Viewport", view);
         viewport.RectTransform!.Stretch();
         viewport.AddComponent<RectMask>();
@@ -397,7 +399,9 @@ public sealed class GhostPopupItem : Component
     internal static GhostPopupItem Create(Node grid, int index, GlobalObjects? app)
     {
         var node = Node.CreateUI("GhostPopupItem" + index, grid);
-        node.AddComponent<Image>().Color = FindPalette.Panel;
+        var face = node.AddComponent<Image>();
+        face.Color = FindPalette.Panel;
+        FindLook.DressSurface(face);
         var card = node.AddComponent<GhostPopupItem>();
         card.mApp = app;
         card.Build(node);
@@ -418,7 +422,9 @@ public sealed class GhostPopupItem : Component
         var view = Node.CreateUI("GhostTipsScroll", card);
         mScrollRect = view.RectTransform!;
         mScrollRect.Place(new Vector2(0.5f, 0.5f), new Vector2(780, kTipsView), new Vector2(0, -190));
-        view.AddComponent<Image>().Color = FindPalette.ShopRow;
+        var back = view.AddComponent<Image>();
+        back.Color = FindPalette.ShopRow;
+        FindLook.DressSurface(back);
         view.AddComponent<RectMask>();
         mContentRect = Node.CreateUI("GhostDescription", view).RectTransform!;
         mContentRect.Place(new Vector2(0.5f, 1f), new Vector2(780, kTipHeight), Vector2.Zero, new Vector2(0.5f, 1f));

@@ -92,6 +92,8 @@ public sealed class MainWindow : WindowBase
     public ActivitySelectPage? activity { get; private set; }
     public HomeWindow? home { get; private set; }
     Node? mBackground, mTopBar, mDock;
+    /// <summary>The bar of page buttons along the bottom, over every page.</summary>
+    public Node? dock => mDock;
 
     /// <summary>The window's own background; the home page hides it while the house shows behind the window.</summary>
     public void ShowBackground(bool shown) => mBackground?.SetActive(shown);
@@ -266,7 +268,9 @@ public sealed class MainWindow : WindowBase
         var bar = mTopBar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
         mTopBgTween = BarSlide(bar, kTopBarHeight);
         float row = kTopBarHeight / 2 - 55;
-        CodeWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
+        // The way back's words are long for its button: drawn smaller, they stay on its face.
+        CodeWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge)
+            .Node.GetComponentInChildren<Text>()!.MinFontSize = 22;
         var awards = AchievementWindow.AddEntry(bar, app).Node.RectTransform!;
         awards.AnchorMin = awards.AnchorMax = awards.Pivot = new Vector2(0.5f, 0.5f);
         awards.AnchoredPosition = new Vector2(-60, row);

@@ -45,7 +45,7 @@ public sealed class RemainTimeWindow : WindowBase
         mCloseFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         bool holiday = parameters.Length == 4 && parameters[3] is true;
         var panel = NoticePanel.Of(Node, new Vector2(780, 460));
-        CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRemainTitle), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 60));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRemainTitle), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 60)));
         textArea = CodeWindows.Label(panel, "Text", app?.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, holiday) ?? "", 30, FindPalette.Moon,
             new Vector2(0, 30), new Vector2(720, 200));
         CodeWindows.ButtonOf(panel, "BtnOk", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -160), new Vector2(240, 80), FindPalette.Accent, OnBack);
@@ -152,7 +152,7 @@ public sealed class CADPATipWindow : WindowBase
         var background = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         background.Node.AddComponent<Button>().Clicked += Close;
         var panel = NoticePanel.Of(Node, new Vector2(780, 520), mask: false);
-        CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRatingTitle), 40, FindPalette.Moon, new Vector2(0, 200), new Vector2(720, 60));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRatingTitle), 40, FindPalette.Moon, new Vector2(0, 200), new Vector2(720, 60)));
         CodeWindows.Label(panel, "Text", FindTexts.Get(app, PlayTimeTexts.kRatingText), 28, FindPalette.Moon, new Vector2(0, 10), new Vector2(720, 300));
         CodeWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Accent, Close);
     }

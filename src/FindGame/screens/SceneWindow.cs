@@ -87,7 +87,7 @@ public sealed class SceneWindow : SceneWindowBase
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(900, 1100));
         mPanel = panel;
-        CodeWindows.Label(panel, "TitleText", info.SceneNameText, 60, FindPalette.Moon, new Vector2(0, 460), new Vector2(840, 90));
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "TitleText", info.SceneNameText, 60, FindPalette.Moon, new Vector2(0, 460), new Vector2(840, 90)));
         int type = SceneManager.GetSceneType(info) switch
         {
             SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless => ScreenTexts.kSceneSpecial,

@@ -83,6 +83,8 @@ public abstract class SceneStrip : Component
     public const float kCaptureSeconds = 0.25f;
     static readonly Vector2 kCardSize = new(820, 260);
     const float kCardGap = 40f;
+    /// <summary>The space between the scene's header and the top of the strip's clip.</summary>
+    const float kHeaderGap = 16f;
     /// <summary>The side of a card's picture, and where its texts sit (their centre and width, right of the picture).</summary>
     public const float kIconSide = 220, kTextX = 130, kTextWidth = 520;
 
@@ -142,7 +144,8 @@ public abstract class SceneStrip : Component
         mUnlock = unlock;
         SceneSelectorInfo = SceneSelectorSceneInfo.Create(Node, app);
         var view = CodeWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
-        view.RectTransform!.Stretch(0, BottomInset, 0, 360);
+        // The cards show only below the scene's header: none is drawn over its name, progress or lock.
+        view.RectTransform!.Stretch(0, BottomInset, 0, SceneSelectorSceneInfo.kBottom + kHeaderGap);
         view.AddComponent<RectMask>();
         mContent = Node.CreateUI("Content", view).RectTransform!;
         var layout = mContent.Node.AddComponent<GridLayoutGroup>();
@@ -456,6 +459,9 @@ public sealed class SceneSelectorSceneInfo : Component
     /// <summary>Whether the strip counts the scene as locked: anything but open or waiting for its ad.</summary>
     public bool SceneIsLock(SceneInfo info) => SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, info));
 
+    /// <summary>The panel's distance from its page's top and its height; <see cref="kBottom"/> is where it ends.</summary>
+    public const float kTop = 110, kHeight = 300, kBottom = kTop + kHeight;
+
     /// <summary>Builds the panel at the top of <paramref name="parent"/>, empty until a scene is given.</summary>
     public static SceneSelectorSceneInfo Create(Node parent, GlobalObjects? app)
     {
@@ -472,9 +478,9 @@ public sealed class SceneSelectorSceneInfo : Component
         var rt = mPanel.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);
-        rt.SetSize(new Vector2(940, 300));
+        rt.SetSize(new Vector2(940, kHeight));
         // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
-        rt.AnchoredPosition = new Vector2(0, -110);
+        rt.AnchoredPosition = new Vector2(0, -kTop);
         mTitle = CodeWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
         mProgress = CodeWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
         mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));

@@ -132,9 +132,14 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mScroll.scrollSensitivity = kWheelStep;
         mContent = Node.CreateUI("ContentRect", grid);
         mContent.RectTransform!.Stretch();
-        // The arrow stays over the foot of the view while the list moves under it.
-        var arrow = SceneGlobalArt.Picture(scroll.Node, "Arrow", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(72, 72), FindPalette.Moon);
-        arrow.Node.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(72, 72), new Vector2(0, 60));
+        // The arrow stays over the foot of the view while the list moves under it: a mark pointing down on its plate,
+        // no hand, which the find game keeps for what its guide asks the player to tap.
+        var arrow = CodeWindows.Fill(scroll.Node, "Arrow", FindPalette.HudBar, catchInput: false);
+        arrow.Node.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(96, 64), new Vector2(0, 50));
+        var point = SceneGlobalArt.Picture(arrow.Node, "Point", SceneGlobalArt.Get(app, SceneGlobalArt.kArrowLine), new Vector2(44, 44), FindPalette.Moon);
+        point.RaycastTarget = false;
+        // The picture points right: turned a quarter clockwise it points down the list.
+        point.Node.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -MathF.PI / 2);
         mArrow = arrow.Node;
         mArrow.SetActive(false);
         mScroll.onValueChanged += position => OnValueChanged(position.Y);
@@ -143,7 +148,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mRootTweenAlpha = Node.AddComponent<TweenAlpha>();
         (mRootTweenAlpha.from, mRootTweenAlpha.to, mRootTweenAlpha.duration, mRootTweenAlpha.ignoreTimeScale) = (1f, 0f, kFadeSeconds, true);
         mRootTweenAlpha.Enabled = false;
-        CodeWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
+        FindLook.TitleRibbon(CodeWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100)));
         mWallet = CodeWindows.Label(Content, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
         CodeWindows.ButtonOf(Content, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
             () => windows?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;

@@ -47,6 +47,7 @@ public static class CodeWindows
         var image = node.AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = catchInput;
+        FindLook.DressSurface(image);
         return image;
     }
 
@@ -68,7 +69,9 @@ public static class CodeWindows
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.AnchoredPosition = position;
         node.RectTransform.SetSize(size);
-        node.AddComponent<Image>().Color = color;
+        var face = node.AddComponent<Image>();
+        face.Color = color;
+        FindLook.DressButton(face);
         var button = node.AddComponent<Button>();
         button.Clicked += onClick;
         ButtonPress.Add(node);

@@ -7,7 +7,7 @@ using Solvane.Engine;
 namespace Solvane.FindGame;
 
 /// <summary>The shapes a window piece is drawn in.</summary>
-public enum FindPieceShape { Raised, Tab, Panel, Inset, Disc }
+public enum FindPieceShape { Raised, Tab, Panel, Inset, Disc, Frame }
 
 /// <summary>A window piece: a nine-slice picture of this size whose edges of <see cref="Border"/> pixels keep their size.</summary>
 public sealed record FindPiece(string Name, FindPieceShape Shape, int Width, int Height, int Border, int Radius, Color Fill, Color Rim, bool Tinted)
@@ -26,6 +26,12 @@ public static class FindPieces
     public static readonly Color PanelColour = Color.FromBytes(48, 44, 84);
     public static readonly Color AccentColour = Color.FromBytes(126, 200, 190);
     public static readonly Color RimColour = Color.FromBytes(140, 132, 200);
+    /// <summary>The deep night a panel darkens to at its lower edge.</summary>
+    public static readonly Color ShadeColour = Color.FromBytes(30, 27, 58);
+    /// <summary>The violet of the ribbon a window's title stands on.</summary>
+    public static readonly Color RibbonColour = Color.FromBytes(92, 66, 150);
+    /// <summary>The moonlight on a window's rim.</summary>
+    public static readonly Color MoonRimColour = Color.FromBytes(214, 200, 150);
 
     static readonly Color sLight = new(1f, 1f, 1f);
     static readonly Color sRimGrey = new(0.55f, 0.55f, 0.55f);
@@ -37,7 +43,16 @@ public static class FindPieces
     /// <summary>A small tag (the age rating), tinted.</summary>
     public static readonly FindPiece Tag = new("tag", FindPieceShape.Tab, 112, 96, 40, 26, sLight, sRimGrey, Tinted: true);
 
-    public static readonly IReadOnlyList<FindPiece> All = [Button, Panel, Tag];
+    /// <summary>A card or a row on a window (a scene card, the shop's goods, a list's row, an icon's plate), tinted by its surface.</summary>
+    public static readonly FindPiece Plate = new("plate", FindPieceShape.Panel, 96, 96, 34, 20, sLight, sRimGrey, Tinted: true);
+    /// <summary>The moonlit rim laid over a window's panel, clear inside.</summary>
+    public static readonly FindPiece Frame = new("frame", FindPieceShape.Frame, 128, 128, 44, 30, PanelColour, MoonRimColour, Tinted: false);
+    /// <summary>The ribbon a window's title stands on.</summary>
+    public static readonly FindPiece Ribbon = new("ribbon", FindPieceShape.Tab, 160, 96, 44, 18, RibbonColour, MoonRimColour, Tinted: false);
+    /// <summary>A bar pressed into the screen (the top bar, the dock, a counter, a progress bar's back), tinted.</summary>
+    public static readonly FindPiece Bar = new("bar", FindPieceShape.Inset, 96, 64, 28, 24, sLight, new Color(0f, 0f, 0f, 0.45f), Tinted: true);
+
+    public static readonly IReadOnlyList<FindPiece> All = [Button, Panel, Tag, Plate, Frame, Ribbon, Bar];
 
     /// <summary>The pictures of the opening window that are not pieces: its backdrop and its emblem.</summary>
     public const string kOpeningBackdrop = "opening_bg", kOpeningEmblem = "opening_emblem";

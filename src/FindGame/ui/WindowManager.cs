@@ -402,6 +402,9 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     public T? FindWindow<T>() where T : WindowBase =>
         mStacks.Append(mTop).SelectMany(s => s?.windows ?? []).OfType<T>().FirstOrDefault();
 
+    /// <summary>Every open window of every stack, the top stack's last.</summary>
+    public IEnumerable<WindowBase> openWindows => mStacks.Append(mTop).SelectMany(s => s?.windows ?? []);
+
     /// <summary>
     /// The back key: the topmost dialog of the top stack, else of the active stack, else of the bottom stack;
     /// false when all three hold only HUD windows.

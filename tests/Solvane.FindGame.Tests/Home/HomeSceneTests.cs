@@ -377,6 +377,40 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void A_ghosts_countdown_stays_in_sight_above_the_dock_wherever_the_house_is_moved()
+    {
+        Enter();
+        h.OpenBlock("Block_Hall");
+        var ghost = h.Mark<HomeGhost>("Ghost_Moon");
+        Assert.True(h.s.ghosts.AddGhost(1));
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        ghost.completeWindow!.Click();
+        h.Step();
+        var countdown = ghost.Node.Find("CountDown")!;
+        Assert.True(countdown.ActiveInHierarchy);
+        var dock = h.main.dock!.RectTransform!.ScreenRect;
+        // A ghost standing low in the house, its feet just above the dock (screen y goes up).
+        var holder = ghost.Node.Parent!.RectTransform!;
+        float scale = holder.ScreenRect.Height / holder.Rect.Height;
+        var feet = ghost.Node.RectTransform!.ScreenRect;
+        ghost.Node.RectTransform.AnchoredPosition -= new System.Numerics.Vector2(0, (feet.Y - dock.YMax - 4) / scale);
+        h.Step();
+        feet = ghost.Node.RectTransform!.ScreenRect;
+        var shown = countdown.RectTransform!.ScreenRect;
+        Assert.InRange(feet.Y, dock.YMax, dock.YMax + 8);
+        Assert.True(ghost.countdownAbove);
+        Assert.False(shown.Overlaps(dock), $"the countdown at {shown} lies under the dock at {dock}");
+        // Higher up, it hangs under the ghost again.
+        ghost.Node.RectTransform.AnchoredPosition += new System.Numerics.Vector2(0, 300 / scale);
+        h.Step();
+        Assert.False(ghost.countdownAbove);
+        var hung = countdown.RectTransform.ScreenRect;
+        Assert.True((hung.Y + hung.YMax) / 2 < ghost.Node.RectTransform.ScreenRect.Y, "the countdown does not hang under the ghost");
+    }
+
+    [Fact]
     public void The_tree_shows_once_is_watered_once_a_day_and_pays_its_level_award_at_seven_waterings()
     {
         Enter();

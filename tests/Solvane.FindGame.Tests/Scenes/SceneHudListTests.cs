@@ -86,6 +86,24 @@ public sealed class SceneHudListTests : IDisposable
     }
 
     [Fact]
+    public void A_found_icon_of_the_lower_row_lifts_clear_of_the_icon_above_it()
+    {
+        var scene = Enter(more: true);
+        var icons = Hud.items.ToList();
+        float lowest = icons.Min(p => p.Value.Node.RectTransform!.AnchoredPosition.Y);
+        var (actor, below) = icons.First(p => p.Value.Node.RectTransform!.AnchoredPosition.Y == lowest && Inside(On(p.Value.Node), Screen));
+        var above = icons.Single(p => p.Value != below && MathF.Abs(p.Value.Node.RectTransform!.AnchoredPosition.X - below.Node.RectTransform!.AnchoredPosition.X) < 1).Value;
+        f.h.host.Click(actor.Node);
+        f.h.StepUntil(() => below.lift >= SceneSpriteIconItem.kLift - 0.01f, what: "the found icon lifted");
+        Assert.False(On(below.Node).Overlaps(On(above.Node)), $"the lifted {below.Node.Name} at {On(below.Node)} lies on {above.Node.Name} at {On(above.Node)}");
+        // And the upper row's icons, lifted, stay inside the bar.
+        above.Selected = true;
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        var bar = On(Hud.Node.Find("SpriteList")!);
+        Assert.True(On(above.Node).Y >= bar.Y - 0.5f && On(above.Node).YMax <= bar.YMax + 0.5f, "a lifted icon of the upper row leaves the bar");
+    }
+
+    [Fact]
     public void A_list_that_fits_the_screen_stays_centred_and_finds_do_not_move_it()
     {
         var scene = Enter(more: false);

@@ -209,6 +209,15 @@ public sealed class TimedSceneTests : IDisposable
         var tips = f.windows.FindWindow<MsgBox>()!;
         Assert.Equal(MoonAwardWindow.kMoonTipsText, tips.textId);
         Assert.True(award.isOpen);
+        // The tips cover none of the award's moons, finds, gold or buttons, and stay on the screen.
+        f.h.host.Step(2);
+        var box = tips.Node.Find("Panel")!.RectTransform!.ScreenRect;
+        var parts = new List<Solvane.Engine.UI.Graphic>();
+        award.Node.Find("Panel")!.GetComponentsInChildren(parts);
+        foreach (var part in parts.Where(p => p is Solvane.Engine.UI.Text { Value.Length: > 0 } || p.GetComponent<Solvane.Engine.UI.Button>() != null))
+            Assert.False(part.Node.RectTransform!.ScreenRect.Overlaps(box), $"the tips lie over {part.Node.Name}");
+        var screen = award.Node.RectTransform!.ScreenRect;
+        Assert.True(box.Y >= screen.Y && box.YMax <= screen.YMax, "the tips leave the screen");
     }
 
     [Fact]

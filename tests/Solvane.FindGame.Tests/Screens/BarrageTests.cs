@@ -120,6 +120,36 @@ public sealed class BarrageTests : IDisposable
             }
     }
 
+    /// <summary>
+    /// A scene's "Scene cleared!" menu or an award over the screen, open before the texts start or opened while they
+    /// fly: the texts fly above or below its panel, never across it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_text_flies_across_an_open_windows_panel(bool openedFirst)
+    {
+        List<BarrageItem> Push() => Enumerable.Range(0, barrage.window!.BarrageRails.Length * 2).Select(_ => barrage.window.Push(100, 100, 0, 1764)).ToList();
+        var texts = openedFirst ? [] : Push();
+        s.f.h.host.Step(2);
+        var box = MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
+        if (openedFirst) texts = Push();
+        s.f.h.host.Step(2);
+        var panel = box.Node.Find("Panel")!.RectTransform!.ScreenRect;
+        var screen = barrage.window!.Node.RectTransform!.ScreenRect;
+        foreach (var text in texts)
+        {
+            var a = text.Text!.Node.RectTransform!.ScreenRect;
+            Assert.False(a.YMax > panel.Y && a.Y < panel.YMax, $"the text at {text.lane} crosses the panel");
+            Assert.True(a.Y >= screen.Y && a.YMax <= screen.YMax, $"the text at {text.lane} leaves the screen");
+        }
+        // With the panel gone every lane is flown again.
+        box.Answer(false);
+        s.f.h.host.Step(2);
+        var lanes = barrage.window.BarrageRails.Select(_ => barrage.window.Push(100, 100, 0, 1764).lane).ToList();
+        Assert.Equal(barrage.window.BarrageRails.Order(), lanes.Order());
+    }
+
     [Fact]
     public void A_barrage_window_that_was_closed_is_opened_again_for_the_next_event()
     {

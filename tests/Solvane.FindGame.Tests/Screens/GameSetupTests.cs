@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using EL;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
 
 namespace Solvane.FindGame.Tests;
 
@@ -114,6 +115,30 @@ public sealed class GameSetupTests : IDisposable
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         Assert.False(setup.isOpen);
         Assert.Equal(1, backs);
+    }
+
+    /// <summary>Where a text's widest line is drawn across the screen, from its box, its alignment and its drawn width.</summary>
+    static (float From, float To) DrawnSpan(Solvane.Engine.UI.Text text)
+    {
+        var box = text.Node.RectTransform!.ScreenRect;
+        float from = box.X + (box.Width - text.DrawnWidth) * text.Alignment.Horizontal();
+        return (from, from + text.DrawnWidth);
+    }
+
+    [Fact]
+    public void Signed_in_as_and_the_accounts_kind_read_as_one_line()
+    {
+        UseProvider(new BindingAuth(succeeds: true));
+        var setup = Open();
+        f.h.host.Step(2);
+        var said = setup.Node.Find("Panel/AccountText")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        var kind = setup.Node.Find("Panel/" + AuthManager.GuestLogin + "Icon")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        Assert.True(said.DrawnWidth > 0 && kind.DrawnWidth > 0, "both texts are drawn");
+        var (_, saidEnd) = DrawnSpan(said);
+        var (kindStart, _) = DrawnSpan(kind);
+        float gap = kindStart - saidEnd, screen = setup.Node.RectTransform!.ScreenRect.Width;
+        Assert.True(gap > 0, $"\"{said.Value}\" runs into \"{kind.Value}\"");
+        Assert.True(gap < screen * 0.03f, $"\"{said.Value}\" and \"{kind.Value}\" stand {gap} apart on a screen {screen} wide");
     }
 
     [Fact]

@@ -283,6 +283,26 @@ public sealed class SceneSelectorWindowTests : IDisposable
         Assert.Equal(4, strip.mCurrentItemId);
     }
 
+    /// <summary>
+    /// Wherever the strip stands, the cards above the centred one show only inside the strip's clip, and that lies
+    /// wholly below the scene's header: no card is drawn over the header's name, progress or lock.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_card_of_the_strip_is_drawn_over_the_scene_header(bool selector)
+    {
+        SceneStrip strip = selector ? OpenSelector(2).strip! : OpenMain(2).strip!;
+        f.h.host.Step(2);
+        var header = strip.SceneSelectorInfo!.Node.RectTransform!.ScreenRect;
+        var clip = strip.grid!.Node.RectTransform!.ScreenRect;
+        Assert.NotNull(strip.grid.Node.GetComponent<RectMask>());
+        Assert.False(clip.Overlaps(header), $"the strip's clip {clip} reaches into the header {header}");
+        // The first card stands in view above the centred one.
+        var first = strip.ItemOf(1)!.Node.RectTransform!.ScreenRect;
+        Assert.True(first.Overlaps(clip), "the first card is not in view above the centred one");
+    }
+
     [Fact]
     public void A_closed_selector_no_longer_follows_the_turns()
     {

@@ -416,3 +416,34 @@ public sealed class ShortageWindowTests : IDisposable
     }
 
 }
+
+/// <summary>The shop page drawn with the scenes' shared pictures, as the game ships them.</summary>
+public sealed class ShopPageArtTests : IDisposable
+{
+    readonly ShopFixture f = new(withBackend: false);
+    readonly NewShopWindow mPage;
+
+    public ShopPageArtTests()
+    {
+        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
+        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        mPage = f.OpenShopPage(out _);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_mark_at_the_foot_of_the_goods_points_down_and_no_hand_shows_on_the_page()
+    {
+        f.h.StepUntil(() => mPage.arrowShown, what: "the arrow over a list taller than its view");
+        var images = new List<Solvane.Engine.UI.Image>();
+        mPage.Node.GetComponentsInChildren(images);
+        // The guide's pointing hand is for what the guide asks to be tapped: the shop has nothing of the kind.
+        Assert.DoesNotContain(images, i => i.Sprite?.Name.Contains(SceneGlobalArt.kHintHand) == true);
+        var point = images.Single(i => i.Node.Name == "Point" && i.Node.Parent?.Name == "Arrow");
+        Assert.Contains(SceneGlobalArt.kArrowLine, point.Sprite!.Name);
+        // The arrow's picture points right; turned, it points down the list.
+        var down = System.Numerics.Vector2.Transform(System.Numerics.Vector2.UnitX, point.Node.LocalRotation);
+        Assert.True(down.Y < -0.99f, $"the arrow points along {down}");
+    }
+}

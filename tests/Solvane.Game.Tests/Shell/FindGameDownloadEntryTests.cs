@@ -230,6 +230,40 @@ public sealed class FindGameDownloadEntryTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the window closed on Escape");
     }
 
+    static bool Inside(Solvane.Engine.Rect inner, Solvane.Engine.Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.Y >= outer.Y - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_state_of_the_download_window_keeps_its_button_on_its_panel_and_its_texts_apart(bool ready)
+    {
+        using var g = TestGame.OnMap();
+        var records = new Records();
+        records.Add("ui_global", 2048, ready ? DownloadState.Finished : DownloadState.None);
+        g.services.Add(new UIResDownloadUtility(records));
+        // A player who may enter: the ready window offers its Play button.
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0, what: "the download window");
+        var window = (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)!;
+        g.host.Step(2);
+        Assert.Equal(ready, window.showsPlay);
+        var panel = window.Node.Find("Content/Panel")!;
+        var button = panel.Find(ready ? "Ready/BtnEnter" : "NotStart/BtnStart")!;
+        Assert.True(Inside(button.RectTransform!.ScreenRect, panel.RectTransform!.ScreenRect),
+            $"{button.Name} at {button.RectTransform.ScreenRect} leaves its panel {panel.RectTransform.ScreenRect}");
+        // The texts shown say one state and stand apart: once ready, nothing asks for the download.
+        var texts = new List<Solvane.Engine.UI.Text>();
+        panel.GetComponentsInChildren(texts);
+        var shown = texts.Where(t => t.Value.Length > 0 && t.GetComponentInParent<Solvane.Engine.UI.Button>() == null).ToList();
+        Assert.Equal(!ready, shown.Any(t => t.Node.Name == "Tip"));
+        foreach (var a in shown)
+            foreach (var b in shown)
+                if (a != b) Assert.False(a.Node.RectTransform!.ScreenRect.Overlaps(b.Node.RectTransform!.ScreenRect), $"\"{a.Value}\" lies on \"{b.Value}\"");
+        UIManager.Instance.CloseWindow(UIResDownload.Resource);
+    }
+
     [Fact]
     public void The_downloaders_report_that_its_queue_emptied_turns_the_open_window_to_ready()
     {

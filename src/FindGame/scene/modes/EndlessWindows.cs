@@ -101,7 +101,9 @@ public sealed class EndlessTimerWindow : WindowBase
             var button = Node.CreateUI("HintButton" + i, mRoot!);
             button.RectTransform!.AnchoredPosition = new Vector2(120 + i * 130, 0);
             button.RectTransform.SetSize(new Vector2(110, 110));
-            button.AddComponent<Image>().Color = FindPalette.IconPlate;
+            var plate = button.AddComponent<Image>();
+            plate.Color = FindPalette.IconPlate;
+            FindLook.DressButton(plate);
             button.AddComponent<Button>().Clicked += () => mHintFunc?.Invoke(index);
             var icon = SceneGlobalArt.Picture(button, "Icon", GlobalResHelper.UI(app)?.PropSprite.Get(props[i]), new Vector2(84, 84), FindPalette.Moon);
             icon.RaycastTarget = false;

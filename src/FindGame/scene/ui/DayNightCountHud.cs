@@ -58,7 +58,9 @@ public sealed class SceneSpriteDayNightIconCount : Component
         var button = Node.CreateUI("BtnDayNight", Node);
         button.RectTransform!.AnchoredPosition = new Vector2(-330, 0);
         button.RectTransform.SetSize(new Vector2(150, 150));
-        button.AddComponent<Image>().Color = FindPalette.IconPlate;
+        var plate = button.AddComponent<Image>();
+        plate.Color = FindPalette.IconPlate;
+        FindLook.DressButton(plate);
         button.AddComponent<Button>().Clicked += onSwitchDayNight;
         SpriteIcon = SceneGlobalArt.Picture(button, "Icon", null, new Vector2(120, 120), FindPalette.Moon);
         SpriteIcon.RaycastTarget = false;

@@ -71,6 +71,7 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         node.RectTransform.SetSize(new Vector2(120, 120));
         var plate = node.AddComponent<Image>();
         plate.Color = FindPalette.IconPlate;
+        FindLook.DressButton(plate);
         node.AddComponent<Button>().Clicked += click;
         var icon = SceneGlobalArt.Picture(node, "Icon", sprite, new Vector2(92, 92), FindPalette.Moon);
         icon.RaycastTarget = false;
@@ -278,7 +279,9 @@ public sealed class SceneSpriteListWindow : SceneUIBase
     /// <summary>Icons a row shows before the list grows a second row; beyond two full rows it scrolls sideways.</summary>
     public const int kMaxRows = 2;
     /// <summary>An icon's cell: the icon and its share of the gap each side.</summary>
-    public const float kCell = 150, kSpacing = 20, kRowHeight = 150;
+    public const float kCell = 150, kSpacing = 20;
+    /// <summary>A row's height: an icon lifted (as a found one is) still stands clear of the icon above it.</summary>
+    public const float kRowHeight = SceneSpriteIconItem.kHeight + SceneSpriteIconItem.kLift + 6;
 
     /// <summary>Rows of icons the list shows for <paramref name="keys"/> keys.</summary>
     public static int Rows(int keys) => Math.Clamp((keys + kPerRow - 1) / kPerRow, 1, kMaxRows);
@@ -497,13 +500,14 @@ public sealed class SceneSpriteIconItem : Component
     {
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.AnchoredPosition = at;
-        node.RectTransform.SetSize(new Vector2(150, 140));
+        node.RectTransform.SetSize(new Vector2(150, kHeight));
         var item = node.AddComponent<SceneSpriteIconItem>();
         item.mRest = at;
         item.mActor = actor;
         item.mScene = scene;
         item.mPlate = node.AddComponent<Image>();
         item.mPlate.Color = FindPalette.IconPlate;
+        FindLook.DressSurface(item.mPlate);
         node.AddComponent<Button>().Clicked += item.OnTap;
         item.mIcon = actor != null ? ActorIconUtil.CreateActorIcon(actor, node, new Vector2(118, 118), sprite)
             : SceneGlobalArt.Picture(node, "Icon", sprite, new Vector2(118, 118), FindPalette.Moon);
@@ -526,6 +530,8 @@ public sealed class SceneSpriteIconItem : Component
     }
 
     public const float kLift = 22f, kLiftSeconds = 0.15f;
+    /// <summary>The icon's plate's height.</summary>
+    public const float kHeight = 140;
     Vector2 mRest;
     bool mSelected;
     int mSelection;

@@ -135,7 +135,7 @@ public abstract class SceneWindowBase : WindowBase
         mPanel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         mPanel.RectTransform!.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.RectTransform.SetSize(size);
-        if (title.Length > 0) CodeWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90));
+        if (title.Length > 0) FindLook.TitleRibbon(CodeWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90)));
         return mPanel;
     }
 
@@ -338,7 +338,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
         int expPaid = parameters.Length > 5 && parameters[5] is int paid ? paid : 0;
         var player = app?.services.Find<FindPlayer>();
         var info = mRecord?.SceneInfo;
-        var panel = Panel(new Vector2(860, 900), T(FindTexts.kMoonAward));
+        var panel = Panel(kPanelSize, T(FindTexts.kMoonAward));
         int moons = 3, factor = player?.data.GetDoubleGold() ?? 1;
         bool showMoons = true, moonTips = false;
         string tip = "";
@@ -418,9 +418,13 @@ public sealed class MoonAwardWindow : SceneWindowBase
 
     void DoubleGold() => AdDoubleGold.Offer(this, mRecord?.SceneInfo, awardGold, Leave);
 
+    static readonly Vector2 kPanelSize = new(860, 900);
+    /// <summary>The moon tips show above the panel, where they cover none of its moons, finds or awards.</summary>
+    static readonly float kTipsY = (kPanelSize.Y + MsgBox.kPanelSize.Y) / 2 + 20;
+
     /// <summary>What the moons are for: the message box of the moon tips.</summary>
     public const int kMoonTipsText = 1107;
-    public void MoonTipsNode_Click() => MsgBox.Show(app?.services.Find<WindowManager>(), kMoonTipsText, null);
+    public void MoonTipsNode_Click() => MsgBox.ShowAt(app?.services.Find<WindowManager>(), kTipsY, kMoonTipsText, null);
 }
 
 /// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>

@@ -104,6 +104,7 @@ public sealed class TimeoutWindow : WindowBase
         mHintButton.RectTransform.SetSize(new Vector2(100, 100));
         var plate = mHintButton.AddComponent<Image>();
         plate.Color = FindPalette.IconPlate;
+        FindLook.DressButton(plate);
         // The help's picture: the magnifier of a hint, or the glove that clears clutter.
         bool decrease = parameters.Length > 4 && parameters[4] is SceneTimeLogic.TipKind.Half;
         var icon = SceneGlobalArt.Picture(mHintButton, decrease ? "DecreaseImage" : "HintImage",

@@ -64,7 +64,9 @@ public sealed class TimerWindow : WindowBase
         HintButton = Node.CreateUI("BtnTimeHint", mRoot);
         HintButton.RectTransform!.AnchoredPosition = new Vector2(200, 0);
         HintButton.RectTransform.SetSize(new Vector2(100, 100));
-        HintButton.AddComponent<Image>().Color = FindPalette.IconPlate;
+        var plate = HintButton.AddComponent<Image>();
+        plate.Color = FindPalette.IconPlate;
+        FindLook.DressButton(plate);
         HintButton.AddComponent<Button>().Clicked += OnHintTap;
         GamePropImage = SceneGlobalArt.Picture(HintButton, "HintImage", null, new Vector2(80, 80), FindPalette.Moon);
         var add = CodeWindows.ButtonOf(Node, "AddTimeButton", "", Vector2.Zero, new Vector2(300, 90), FindPalette.Gold, OnAddTimeTap).Node;

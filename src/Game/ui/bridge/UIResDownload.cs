@@ -153,7 +153,7 @@ public class UIResDownload : UIBase
         ["#FindLostUnlock"] = "Unlocks at level {0}.",
     };
 
-    Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!, goPlay = null!;
+    Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!, goPlay = null!, goTip = null!;
     Image fill = null!;
     Text progressText = null!, errorText = null!, textUnlockTip = null!;
     UIResDownloadUtility utility = null!;
@@ -176,6 +176,7 @@ public class UIResDownload : UIBase
         goNotStart = Node.Find("Content/Panel/NotStart")!;
         goDownloading = Node.Find("Content/Panel/Downloading")!;
         goReady = Node.Find("Content/Panel/Ready")!;
+        goTip = Node.Find("Content/Panel/Tip")!;
         fill = Node.FindComponent<Image>("Content/Panel/Downloading/Bar/Fill");
         progressText = Node.FindComponent<Text>("Content/Panel/Downloading/Progress");
         errorText = Node.FindComponent<Text>("Content/Panel/Downloading/Error");
@@ -235,6 +236,8 @@ public class UIResDownload : UIBase
         goNotStart.SetActive(part == goNotStart);
         goDownloading.SetActive(part == goDownloading);
         goReady.SetActive(part == goReady);
+        // Once ready the window no longer asks for the download: "Ready to play" stands alone.
+        goTip.SetActive(part != goReady);
         goPlay.SetActive(part == goReady && UIMenuEntrySolvaneMarlisk.CanEnter(utility));
     }
 
@@ -281,7 +284,7 @@ public class UIResDownload : UIBase
                         Ui("Error").Box(560, 36, 0.5f, 0f, 0, 10).Label("#ResDownloadFailed", 22, color: UIPalette.Cancel).Hidden()),
                     Ui("Ready").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
                         Ui("Label").Box(560, 60, 0.5f, 1f, 0, -20).Label("#ResDownloadReady", 34, color: UIPalette.Confirm),
-                        Ui("BtnEnter").Box(300, 90, 0.5f, 0f, 0, 10).Button(UIPalette.Confirm, "#ResDownloadPlay")))));
+                        Ui("BtnEnter").Box(300, 90, 0.5f, 0f, 0, 55).Button(UIPalette.Confirm, "#ResDownloadPlay")))));
 }
 
 /// <summary>

@@ -1,0 +1,89 @@
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// How the find game's windows drawn in code look: each surface colour of <see cref="FindPalette"/> stands on the
+/// window piece that draws it, in the surface's own colour (the pieces are tinted, so an image keeps the colour that
+/// tells its state): a window's own panel on a plate framed in moonlight, a card or a row on a plate, a bar pressed in,
+/// a button raised, a title button on a ribbon. An image of another colour keeps its flat fill, and so does every image
+/// where the pieces' bundle is missing.
+/// </summary>
+public static class FindLook
+{
+    /// <summary>The names a window's own panel goes by; other surfaces of the panel's colour are cards on a window.</summary>
+    public static readonly IReadOnlySet<string> kWindowPanels = new HashSet<string>(StringComparer.Ordinal) { "Panel", "WindowBG" };
+
+    /// <summary>The node of a window panel's moonlit rim, laid over the panel under everything it holds.</summary>
+    public const string kRim = "Rim";
+
+    /// <summary>The piece a surface of this colour and name is drawn on; none for a colour that is no surface.</summary>
+    public static FindPiece? SurfacePiece(Color colour, string name)
+    {
+        if (colour == FindPalette.HudBar) return FindPieces.Bar;
+        if (colour == FindPalette.Panel || colour == FindPalette.IconPlate || colour == FindPalette.ShopRow || colour == FindPalette.Locked
+            || colour == FindPalette.IconFound || colour == FindPalette.MoonDim)
+            return FindPieces.Plate;
+        return null;
+    }
+
+    /// <summary>The piece a button of this colour is drawn on: a ribbon for a title drawn as a button, else a raised face.</summary>
+    public static FindPiece ButtonPiece(Color colour) => colour == FindPalette.Panel ? FindPieces.Ribbon : FindPieces.Button;
+
+    /// <summary>Dresses a surface by its colour; a window's own panel gets its moonlit rim as its first child.</summary>
+    public static void DressSurface(Image image)
+    {
+        if (image.Type != ImageType.Simple || image.Sprite != null) return;
+        if (SurfacePiece(image.Color, image.Node.Name) is not { } piece) return;
+        var app = AppOf(image.Node);
+        if (!FindPieceArt.Apply(app, image, piece)) return;
+        if (piece == FindPieces.Plate && image.Color == FindPalette.Panel && kWindowPanels.Contains(image.Node.Name)) AddRim(app, image.Node);
+    }
+
+    /// <summary>Dresses a button's face by its colour.</summary>
+    public static void DressButton(Image face)
+    {
+        if (face.Type != ImageType.Simple || face.Sprite != null) return;
+        FindPieceArt.Apply(AppOf(face.Node), face, ButtonPiece(face.Color));
+    }
+
+    /// <summary>The room a title's ribbon leaves at each end of its words, and the height it adds over them.</summary>
+    public const float kRibbonEnds = 56, kRibbonRise = 30;
+
+    /// <summary>
+    /// Lays a ribbon under a window's title, behind it: about as wide as its words with room at both ends (a glyph is
+    /// taken as a little over half the text's size wide), no wider than the title's box.
+    /// </summary>
+    public static void TitleRibbon(Text title)
+    {
+        if (title.Node.Parent is not { } parent || title.Node.RectTransform is not { } box) return;
+        if (FindPieceArt.Piece(AppOf(title.Node), FindPieces.Ribbon) is not { } sprite) return;
+        float width = Math.Clamp(title.Value.Length * title.FontSize * 0.56f + 2 * kRibbonEnds, 4 * kRibbonEnds, box.SizeDelta.X);
+        var node = Node.CreateUI(title.Node.Name + "Ribbon", parent);
+        node.RectTransform!.AnchorMin = box.AnchorMin;
+        node.RectTransform.AnchorMax = box.AnchorMax;
+        node.RectTransform.SetSize(new System.Numerics.Vector2(width, title.FontSize + kRibbonRise));
+        node.RectTransform.AnchoredPosition = box.AnchoredPosition;
+        node.SiblingIndex = title.Node.SiblingIndex;
+        var ribbon = node.AddComponent<Image>();
+        ribbon.Sprite = sprite;
+        ribbon.Type = ImageType.Sliced;
+        ribbon.RaycastTarget = false;
+    }
+
+    static void AddRim(GlobalObjects? app, Node panel)
+    {
+        if (FindPieceArt.Piece(app, FindPieces.Frame) is not { } frame) return;
+        var node = Node.CreateUI(kRim, panel);
+        node.RectTransform!.Stretch();
+        node.SetAsFirstSibling();
+        var rim = node.AddComponent<Image>();
+        rim.Sprite = frame;
+        rim.Type = ImageType.Sliced;
+        rim.RaycastTarget = false;
+    }
+
+    static GlobalObjects? AppOf(Node node) => node.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton();
+}
