@@ -10,6 +10,13 @@ using Solvane.FindGame;
 // --check, compares the shipped files with what it makes now and runs the content checker; fails on a difference.
 bool check = args.Contains("--check");
 string root = FindRepoRoot();
+// --preview DIR: draws each shipped scene as it first shows into DIR, and changes nothing.
+if (Array.IndexOf(args, "--preview") is var at && at >= 0)
+{
+    if (at + 1 >= args.Length) { Console.Error.WriteLine("--preview takes the folder to draw the scenes into"); return 2; }
+    Preview.Write(Path.Combine(root, "content", "findgame", "bundles"), Path.GetFullPath(args[at + 1]));
+    return 0;
+}
 var files = Scenes.Build(Path.Combine(root, "content", "art"));
 int differ = 0;
 foreach (var (relative, bytes) in files)
@@ -442,15 +449,14 @@ namespace Solvane.FindContent
                     ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["place"] = SceneArt.Of(scene.res).name, ["disableInputTimeOnStart"] = 0.5,
                     ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = (int)GlobalSoundRes.GlobalResIndex_Click, ["found"] = (int)GlobalSoundRes.GlobalResIndex_FindOut,
                     ["win"] = (int)GlobalSoundRes.GlobalResIndex_Win, ["bgm"] = (int)GlobalSoundRes.GlobalResIndex_BGM1,
-                    ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
+                    ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["actors"] = actors, ["covers"] = covers,
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
-                if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; }
                 if (scene.logic is "emoji" or "survivalemoji")
                 {
                     template["treater"] = "emoji";
                     template["hud"] = "count";
-                    template["tv"] = "always";
                     template["distanceSide"] = 150;
                     template["markScale"] = 1;
                     // Two columns of six places, each column one kind; the treater moves them to the edges.
@@ -466,7 +472,6 @@ namespace Solvane.FindContent
                 {
                     template["hud"] = "difference";
                     template["stringParam"] = new JsonArray(kDifferencePicture);
-                    template["tv"] = "always";
                 }
                 if (scene.logic is "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle") KeyTreater(scene, template, places);
                 else if (scene.places > 0)
@@ -486,9 +491,8 @@ namespace Solvane.FindContent
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
                 if (scene.logic == "newplay") template["tip"] = "station";
                 if (scene.logic == "text") TextMarks(scene, entries, pic, template, marks);
-                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "survivaldaynight" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
-                if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
+                if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; }
                 if (scene.logic == RandomKeys.kLogic) RandomKeys.Apply(template);
                 if (scene.keyTreater.Length > 0) template["treater"] = scene.keyTreater;
                 // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
@@ -516,8 +520,29 @@ namespace Solvane.FindContent
                     ["endFade"] = new JsonObject { ["in"] = 0.4, ["keep"] = 0.2, ["out"] = 0.5 },
                 });
             }
+            InLight(scene, entries);
             return Zip(entries);
         }
+
+        /// <summary>The pictures drawn in the scene itself (not its HUD icons): tinted into the scene's light, as its backdrop is.</summary>
+        static void InLight(SceneDef scene, SortedDictionary<string, byte[]> entries)
+        {
+            var light = SceneArt.Light(scene);
+            var actors = EndlessActors.Select(a => a.actor + ".png").ToHashSet(StringComparer.Ordinal);
+            foreach (var name in entries.Keys.ToList())
+            {
+                if (!(name.StartsWith("obj_", StringComparison.Ordinal) || name.StartsWith("prop_", StringComparison.Ordinal) || name.StartsWith(kSamePrefix + "_", StringComparison.Ordinal)
+                    || name.StartsWith(kPlacePrefix + "_", StringComparison.Ordinal) || name.StartsWith("text_", StringComparison.Ordinal) || actors.Contains(name))) continue;
+                var (w, h, rgba) = Png.Decode(entries[name]);
+                var c = new Canvas(w, h);
+                rgba.CopyTo(c.Rgba, 0);
+                c.Grade(light, kObjectLight);
+                entries[name] = c.Png();
+            }
+        }
+
+        /// <summary>How strongly the scene's light tints the objects and clutter in it.</summary>
+        const float kObjectLight = 0.35f;
 
         /// <summary>The HUD kind the scene's template names (its bottom bar's height follows it).</summary>
         static string HudOf(SceneDef scene) => scene.logic switch
@@ -591,7 +616,7 @@ namespace Solvane.FindContent
             var actors = new JsonArray();
             var covers = new JsonArray();
             var theme = SceneArt.Of(scene.res);
-            var hider = new Hider(rnd, zones, theme.clutter, covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (theme.horizon - 0.12f)) * kBgH * kScale);
+            var hider = new Hider(rnd, zones, theme.clutter, covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale);
             bool emoji = scene.logic is "emoji" or "survivalemoji";
             // The puzzle's pieces turn by themselves and swap places: they stand upright.
             bool upright = scene.logic is "puzzle" or "survivalpuzzle";
@@ -604,7 +629,8 @@ namespace Solvane.FindContent
             foreach (var (name, key) in names)
             {
                 var art = scene.pairs && key ? name[..name.LastIndexOf('_')] : name;
-                float size = key ? 96 + rnd.Next(50) : 150;
+                // The asked objects a little smaller than the clutter they hide among.
+                float size = key ? 88 + rnd.Next(44) : 150;
                 float rot = key && !upright ? hider.Turn(35) : 0;
                 if (hider.Spot(size, rot) is not var (x, y)) return null;
                 bool dealt = key && scene.treater > 0;
@@ -697,7 +723,7 @@ namespace Solvane.FindContent
                     if (!hider.Extra("obj_" + others[i], 96 + rnd.Next(50))) return null;
                 }
             }
-            hider.Clutter(back: 7, front: emoji ? 0 : 6);
+            hider.Clutter(back: 24, front: emoji ? 0 : 12);
             return (actors, covers, slots);
         }
 
@@ -765,7 +791,6 @@ namespace Solvane.FindContent
         static void TextMarks(SceneDef scene, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic, JsonObject template, JsonArray marks)
         {
             template["hud"] = "text";
-            template["tv"] = "always";
             template["textMarks"] = marks.DeepClone();
             int n = scene.keys.Length;
             template["nameTexts"] = new JsonArray([.. scene.keys.Select((k, i) => (JsonNode)new JsonObject { ["Name"] = k, ["TextId"] = kFirstWordText + i })]);

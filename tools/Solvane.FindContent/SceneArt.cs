@@ -30,6 +30,29 @@ namespace Solvane.FindContent
             Poly([(x0 + nx, y0 + ny), (x1 + nx, y1 + ny), (x1 - nx, y1 - ny), (x0 - nx, y0 - ny)], c, alpha);
         }
 
+        /// <summary>Tints every pixel towards <paramref name="light"/> by <paramref name="strength"/> (0 keeps the colours).</summary>
+        public void Grade((float r, float g, float b) light, float strength)
+        {
+            float kr = 1 + (light.r - 1) * strength, kg = 1 + (light.g - 1) * strength, kb = 1 + (light.b - 1) * strength;
+            for (int i = 0; i < Rgba.Length; i += 4)
+            {
+                Rgba[i] = (byte)Math.Min(255, Rgba[i] * kr);
+                Rgba[i + 1] = (byte)Math.Min(255, Rgba[i + 1] * kg);
+                Rgba[i + 2] = (byte)Math.Min(255, Rgba[i + 2] * kb);
+            }
+        }
+
+        /// <summary>Flips the picture left to right.</summary>
+        public void Mirror()
+        {
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W / 2; x++)
+                {
+                    int a = (y * W + x) * 4, b = (y * W + W - 1 - x) * 4;
+                    for (int k = 0; k < 4; k++) (Rgba[a + k], Rgba[b + k]) = (Rgba[b + k], Rgba[a + k]);
+                }
+        }
+
         /// <summary>Darkens towards the edges and corners, so the eye rests on the middle of the picture.</summary>
         public void Vignette(float strength)
         {
@@ -105,7 +128,7 @@ namespace Solvane.FindContent
             var theme = Of(scene.res);
             var rnd = new Random(scene.id * 3571 + (day ? 1 : 0));
             var c = new Canvas(w, h);
-            float hy = h * theme.horizon;
+            float hy = h * Horizon(scene);
             var surfaces = new List<(float y, float x0, float x1)>();
             float light = day ? 1.9f : 1f;
             var sky = day ? (0.46f, 0.70f, 0.96f) : scene.sky;
@@ -161,9 +184,35 @@ namespace Solvane.FindContent
                 c.Draw(pic("findgame/clutter_" + icon + ".png"), x, y - size / 2, size, 0.95f, day ? 0.9f : 0.62f);
                 placed++;
             }
+            // The place's own light over all of it (a lantern's amber, the moon's blue, a hearth's red...), and every
+            // other place of the kind seen from the other side.
+            c.Grade(Light(scene), day ? 0.3f : 0.85f);
+            if (Mirrored(scene)) c.Mirror();
             c.Vignette(day ? 0.35f : 0.6f);
             return c;
         }
+
+        /// <summary>The lights a place of a kind may have, one per scene of that kind in turn.</summary>
+        static readonly (float r, float g, float b)[] kLights =
+        [
+            (1f, 0.80f, 0.55f), (0.62f, 0.78f, 1f), (0.95f, 0.60f, 0.82f), (0.62f, 1f, 0.78f), (1f, 0.62f, 0.50f), (0.80f, 0.68f, 1f), (1f, 0.95f, 0.62f),
+        ];
+
+        /// <summary>Which of the scenes showing the same kind of place this one is (0 for the first).</summary>
+        static int Turn(SceneDef scene)
+        {
+            var kind = Of(scene.res).name;
+            return Scenes.All.Where(s => Of(s.res).name == kind).TakeWhile(s => s.res != scene.res).Count();
+        }
+
+        /// <summary>The colour of the scene's light: its objects and clutter are tinted by it too, so they sit in the same light as the backdrop.</summary>
+        public static (float r, float g, float b) Light(SceneDef scene) => kLights[Turn(scene) % kLights.Length];
+
+        /// <summary>Every second scene of a kind shows the place from the other side.</summary>
+        static bool Mirrored(SceneDef scene) => Turn(scene) % 2 == 1;
+
+        /// <summary>Where the scene's floor or ground meets its wall or sky (a share of the height): each scene of a kind a little higher or lower.</summary>
+        public static float Horizon(SceneDef scene) => Of(scene.res).horizon + (Turn(scene) % 3 - 1) * 0.05f;
 
         /// <summary>The top share of the picture under the title bar and a timed scene's clock panel.</summary>
         const float kHudBand = 0.16f;

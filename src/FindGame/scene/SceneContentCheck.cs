@@ -341,7 +341,7 @@ public static class SceneContentCheck
     /// <summary>The objects a picture holds beyond those its list asks for: half as many again, at least three.</summary>
     public static int LeastExtra(int listed) => Math.Max(3, (listed + 1) / 2);
 
-    internal static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
+    public static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
     {
         if (!File.Exists(path)) { problems.Add("no bundle " + path); return null; }
         try
