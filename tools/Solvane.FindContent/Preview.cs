@@ -23,6 +23,10 @@ namespace Solvane.FindContent
                 if (SceneContentCheck.ReadBundle(path, problems) is not { } bundle) continue;
                 var prefab = scene.variants?[0] ?? SceneInfo.MainSceneName;
                 if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template) continue;
+                // A difference scene's picture as its two copies show it, side by side.
+                foreach (var name in template.stringParam)
+                    if (template.logic == "difference" && bundle.TryGetValue(name, out var pb) && PictureTemplate.Read(name, pb) is { } picture)
+                        File.WriteAllBytes(Path.Combine(outFolder, scene.res + "_" + name + ".png"), Copies(picture, bundle).Png());
                 var png = Draw(template, bundle);
                 File.WriteAllBytes(Path.Combine(outFolder, scene.res + ".png"), png.Png());
                 Console.WriteLine(Path.Combine(outFolder, scene.res + ".png"));
@@ -32,6 +36,25 @@ namespace Solvane.FindContent
             for (int i = 0; i < shown.Count; i++)
                 sheet.Draw((shown[i].W, shown[i].H, shown[i].Rgba), i % kCols * kCellW + kCellW / 2f, i / kCols * kCellH + kCellH / 2f, kCellH, 1);
             File.WriteAllBytes(Path.Combine(outFolder, "sheet.png"), sheet.Png());
+        }
+
+        static Canvas Copies(PictureTemplate picture, Dictionary<string, byte[]> bundle)
+        {
+            int w = (int)picture.size.X / 2, h = (int)picture.size.Y / 2;
+            var c = new Canvas(w * 2 + 8, h);
+            var bg = bundle.TryGetValue(picture.background, out var b) ? Png.Decode(b) : default;
+            for (int copy = 0; copy < 2; copy++)
+            {
+                float left = copy * (w + 8);
+                if (bg.Rgba != null) c.Draw((bg.Width, bg.Height, bg.Rgba), left + w / 2f, h / 2f, Math.Max(w, h), 1);
+                foreach (var a in picture.actors)
+                    if (a.frames.Length > copy && bundle.TryGetValue(a.frames[copy], out var f))
+                    {
+                        var (fw, fh, rgba) = Png.Decode(f);
+                        c.Draw((fw, fh, rgba), left + (a.x + picture.size.X / 2) / 2, (picture.size.Y / 2 - a.y) / 2, Math.Max(a.w, a.h) / 2, 1);
+                    }
+            }
+            return c;
         }
 
         static Canvas Draw(SceneTemplate template, Dictionary<string, byte[]> bundle)

@@ -230,9 +230,9 @@ namespace Solvane.FindContent
             new(13, "tidepools", 1901, 1, ["fish", "crystal", "bell", "lemon", "umbrella", "compass", "key", "kite", "candle", "ring", "teddy", "gift"], ["cat"],
                 ["cover_rock", "cover_leaf", "cover_wood", "cover_plant"], (0.04f, 0.10f, 0.26f), (0.10f, 0.24f, 0.28f), 4, "4", -1, -1, 7, 10, 15, false, [1320],
                 logic: "autodaynight", limitedTime: 90, totalStar: "4", places: 10),
-            // A spot-the-difference scene: two copies of one picture, each pair of objects showing different things;
-            // five of the seven pairs are this play's differences.
-            new(14, "twingardens", 1907, 1, ["apple:pear", "key:ring", "bell:candle", "kite:umbrella", "fish:snail", "lemon:cherries", "clock:compass"], [],
+            // A spot-the-difference scene: two copies of one picture, each difference one object with a small change
+            // in the other copy (its colour, a part missing, turned round or over); five of the seven are this play's.
+            new(14, "twingardens", 1907, 1, ["apple:hue", "key:flip", "bell:cut", "kite:turn", "fish:flip", "lemon:cut", "clock:flip"], [],
                 ["cover_plant", "cover_leaf", "cover_tree", "cover_rock"], (0.10f, 0.14f, 0.30f), (0.18f, 0.32f, 0.22f), 5, "5", -1, -1, 7, 10, 15, false, [],
                 logic: "difference", totalStar: "5"),
             // An emoji scene: happy faces in the right column, grumpy ones in the left; three faces appear twice, and
@@ -572,7 +572,7 @@ namespace Solvane.FindContent
         static int Listed(SceneDef scene) => scene.totalStar.Length > 0 ? int.Parse(scene.totalStar.Split(',')[0]) : scene.keys.Length > 0 ? scene.keys.Length : scene.mission;
 
         /// <summary>The objects any scene may hide: the keys of every scene (the pairs' both pictures).</summary>
-        static readonly string[] sObjects = [.. All.SelectMany(s => s.keys).SelectMany(k => k.Split(':')).Distinct().Order(StringComparer.Ordinal)];
+        static readonly string[] sObjects = [.. All.SelectMany(s => s.keys).Select(k => k.Split(':')[0]).Distinct().Order(StringComparer.Ordinal)];
 
         static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
             Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, HashSet<string> usedClutter)
@@ -813,22 +813,31 @@ namespace Solvane.FindContent
         const int kDifferenceSize = 1040;
 
         /// <summary>
-        /// The picture of a difference scene: a garden with the scene's covers, and one object per pair ("apple:pear"),
-        /// its two frames the two pictures of the pair; each object is a difference named as its node.
+        /// The picture of a difference scene: the scene's place heaped with its clutter, and among it each object that
+        /// differs ("apple:hue"), its two frames the object as it is and with its small change; each object is a
+        /// difference named as its node.
         /// </summary>
         static void DifferencePicture(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
         {
             int half = kDifferenceSize / 2;
             var bg = SceneArt.Backdrop(scene, pic, w: half, h: half);
-            for (int i = 0; i < 8; i++)
-                bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(30, half - 30), rnd.Next(half / 3, half - 30), 60 + rnd.Next(40), 0.9f, 0.8f);
+            var clutter = SceneArt.Of(scene.res).clutter.Select(c => "findgame/clutter_" + c + ".png").Concat(scene.covers.Select(c => "findgame/" + c + ".png")).ToArray();
+            // Far pieces first, small and dim, then the heap the objects lie in, the size of the objects.
+            for (int i = 0; i < 18; i++)
+                bg.Draw(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, half - 20), rnd.Next(half / 3, half - 20), 34 + rnd.Next(20), 0.95f, 0.65f);
+            for (int i = 0; i < 30; i++)
+                bg.DrawTurned(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, half - 20), rnd.Next(half / 4, half - 20), 56 + rnd.Next(36), (float)(rnd.NextDouble() * 60 - 30), 0.85f);
+            bg.Grade(SceneArt.Light(scene), kObjectLight);
             entries["bg_diff.png"] = bg.Png();
             var actors = new JsonArray();
             var placed = new List<(float x, float y)>();
             foreach (var pair in scene.keys)
             {
-                var frames = pair.Split(':');
-                foreach (var f in frames) entries["obj_" + f + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", f + ".png"));
+                var (name, change) = (pair.Split(':')[0], pair.Split(':')[1]);
+                var art = pic("findgame/" + name + ".png");
+                string[] frames = ["obj_" + name, "obj_" + name + "_" + change];
+                entries[frames[0] + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
+                entries[frames[1] + ".png"] = Changed(art, change).Png();
                 float x, y;
                 int tries = 0;
                 do { x = rnd.Next(-400, 401); y = rnd.Next(-400, 401); }
@@ -836,14 +845,51 @@ namespace Solvane.FindContent
                 placed.Add((x, y));
                 actors.Add(new JsonObject
                 {
-                    ["name"] = "diff_" + frames[0], ["frames"] = new JsonArray([.. frames.Select(f => (JsonNode)("obj_" + f))]),
-                    ["x"] = x, ["y"] = y, ["w"] = 150, ["h"] = 150, ["key"] = true,
+                    ["name"] = "diff_" + name, ["frames"] = new JsonArray([.. frames.Select(f => (JsonNode)f)]),
+                    ["x"] = x, ["y"] = y, ["w"] = 120, ["h"] = 120, ["key"] = true,
                 });
             }
             entries[kDifferencePicture + ".json"] = Json(new JsonObject
             {
                 ["kind"] = "picture", ["size"] = new JsonArray(kDifferenceSize, kDifferenceSize), ["background"] = "bg_diff", ["actors"] = actors,
             });
+        }
+
+        /// <summary>
+        /// An object with one small change: "hue" gives it other colours, "cut" takes a bite out of its top right,
+        /// "flip" shows it the other way round, "turn" turns it a quarter.
+        /// </summary>
+        internal static Canvas Changed((int w, int h, byte[] rgba) art, string change)
+        {
+            var c = new Canvas(art.w, art.h);
+            switch (change)
+            {
+                case "hue":
+                    for (int i = 0; i < art.rgba.Length; i += 4)
+                        (c.Rgba[i], c.Rgba[i + 1], c.Rgba[i + 2], c.Rgba[i + 3]) = (art.rgba[i + 1], art.rgba[i], art.rgba[i + 2], art.rgba[i + 3]);
+                    break;
+                case "cut":
+                    art.rgba.CopyTo(c.Rgba, 0);
+                    // The bite is centred a little inside the object's upper right edge, so it always takes part of it.
+                    int best = int.MinValue, bx = art.w / 2, by = art.h / 2;
+                    for (int y = 0; y < art.h; y++)
+                        for (int x = 0; x < art.w; x++)
+                            if (art.rgba[(y * art.w + x) * 4 + 3] > 128 && x - y > best) (best, bx, by) = (x - y, x, y);
+                    float cx = bx + (art.w / 2f - bx) * 0.15f, cy = by + (art.h / 2f - by) * 0.15f, r = art.w * 0.2f;
+                    for (int y = 0; y < art.h; y++)
+                        for (int x = 0; x < art.w; x++)
+                            if ((x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r) c.Rgba[(y * art.w + x) * 4 + 3] = 0;
+                    break;
+                case "flip":
+                    art.rgba.CopyTo(c.Rgba, 0);
+                    c.Mirror();
+                    break;
+                case "turn":
+                    c.DrawTurned(art, art.w / 2f, art.h / 2f, Math.Max(art.w, art.h), 90);
+                    break;
+                default: throw new ArgumentException("no such change of a difference: " + change);
+            }
+            return c;
         }
 
         static readonly Lazy<string> sArt = new(() => Path.Combine(FindRoot(), "content", "art"));
