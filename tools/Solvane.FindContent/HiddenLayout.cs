@@ -35,6 +35,13 @@ namespace Solvane.FindContent
             return null;
         }
 
+        /// <summary>Keeps a standing piece's place (w by h about its centre) free of the objects and of the clutter over them.</summary>
+        public void Reserve(float x, float y, float w, float h)
+        {
+            for (float cy = y - h / 2 + w / 2; cy <= y + h / 2 - w / 2 + 1; cy += w * 0.8f) mPlaced.Add((x, cy, w / 2));
+            asked.Add(new Rect(x - w / 2, y - h / 2, w, h));
+        }
+
         float Y(float size)
         {
             float low = -kHalfH + size * 0.6f, high = Math.Min(top, kHalfH) - size * 0.6f;

@@ -160,10 +160,10 @@ namespace Solvane.FindContent
             new(6, "clocktower", 1205, 1, ["clock", "hourglass", "compass", "key", "bell", "lemon", "apple", "ring"], ["owl"],
                 ["cover_books", "cover_frame", "cover_wood", "cover_rock"], (0.12f, 0.08f, 0.22f), (0.28f, 0.20f, 0.18f), 8, "8", -1, -1, 6, 10, 15, false, [1321],
                 logic: "time", limitedTime: 40),
-            // A scene with day and night: the lamp switches the phase; some objects show only by day, some only by night.
+            // A scene with day and night: the street lamp switches the phase; some objects show only by day, some only by night.
             new(7, "duskvillage", 1206, 1, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
                 ["cover_hut", "cover_tree", "cover_plant", "cover_basket"], (0.08f, 0.08f, 0.26f), (0.14f, 0.26f, 0.20f), 6, "3,6,8", -1, -1, 7, 10, 12, false, [1320],
-                logic: "daynight", switcher: "bulb"),
+                logic: "daynight", switcher: StreetLamp.kName),
             // A scene whose objects are drawn anew each play: twelve places, each wearing one of twelve pictures at random,
             // eight of them this play's objects. Its first visit has one layout, every later one another.
             new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
@@ -616,7 +616,7 @@ namespace Solvane.FindContent
             var actors = new JsonArray();
             var covers = new JsonArray();
             var theme = SceneArt.Of(scene.res);
-            var hider = new Hider(rnd, zones, theme.clutter, covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale);
+            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale);
             bool emoji = scene.logic is "emoji" or "survivalemoji";
             // The puzzle's pieces turn by themselves and swap places: they stand upright.
             bool upright = scene.logic is "puzzle" or "survivalpuzzle";
@@ -624,7 +624,15 @@ namespace Solvane.FindContent
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
             var keyNames = scene.places > 0 || scene.logic is "difference" or "text" or "same" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
-            if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
+            if (scene.switcher == StreetLamp.kName)
+            {
+                // The lamp stands first, where the lane has its lamp; the objects find their places round it.
+                var lamp = StreetLamp.Row(scene, kBgW * kScale, kBgH * kScale);
+                entries[lamp["sprite"]!.GetValue<string>() + ".png"] = StreetLamp.Picture();
+                hider.Reserve(lamp["x"]!.GetValue<float>(), lamp["y"]!.GetValue<float>(), lamp["w"]!.GetValue<float>(), lamp["h"]!.GetValue<float>());
+                actors.Add(lamp);
+            }
+            else if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
             foreach (var (name, key) in names)
             {

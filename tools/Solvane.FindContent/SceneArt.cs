@@ -93,6 +93,19 @@ namespace Solvane.FindContent
             new("camp", false, 0.46f, ["tent", "fire", "wood", "evergreen-tree", "deciduous-tree", "rock", "bucket", "package", "hedgehog", "fallen-leaf", "herb", "knot"]),
         }.ToDictionary(t => t.name);
 
+        /// <summary>
+        /// The clutter of the scene's place less what would pass for what the scene asks for: an endless run none of
+        /// the kinds it asks for (a red tomato among the stalls would be refused as "Something red"), a same scene no
+        /// treats beside its twins.
+        /// </summary>
+        public static string[] ClutterOf(SceneDef scene)
+        {
+            var kinds = scene.logic is "endless" or "specialendless" ? Scenes.EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToList()
+                : scene.logic == "same" ? [Solvane.FindGame.SceneContentCheck.kTreat] : [];
+            var unwanted = kinds.SelectMany(k => Solvane.FindGame.SceneContentCheck.kLooksLike.GetValueOrDefault(k) ?? []).ToHashSet(StringComparer.Ordinal);
+            return [.. Of(scene.res).clutter.Where(c => !unwanted.Contains(c))];
+        }
+
         /// <summary>Every clutter picture a backdrop or a cover may use (content/art/findgame/clutter_NAME.png).</summary>
         public static IEnumerable<string> AllClutter => sThemes.Values.SelectMany(t => t.clutter).Distinct();
 
@@ -161,7 +174,7 @@ namespace Solvane.FindContent
                 case "library": Library(c, rnd, hy, surfaces); break;
                 case "observatory": Observatory(c, rnd, hy, day, surfaces); break;
                 case "harbour": Harbour(c, rnd, hy, day, surfaces); break;
-                case "village": Village(c, rnd, hy, day, ground, surfaces); break;
+                case "village": Village(c, rnd, hy, day, ground, surfaces, lamps: scene.switcher != StreetLamp.kName); break;
                 case "market": Market(c, rnd, hy, surfaces); break;
                 case "meadow": Meadow(c, rnd, hy, ground, day, surfaces); break;
                 case "castle": Castle(c, rnd, hy, day, surfaces); break;
@@ -174,13 +187,14 @@ namespace Solvane.FindContent
             // The far clutter: small and dim on the shelves and tables, bigger towards the front of the floor; none in the
             // band the title bar and a timed scene's clock cover, where it would pass for objects under the HUD.
             surfaces.Add((h * 0.97f, 0, w));
+            var clutter = ClutterOf(scene);
             for (int i = 0, placed = 0; placed < 34 && i < 200; i++)
             {
                 var (sy, x0, x1) = surfaces[i < surfaces.Count * 3 ? i % surfaces.Count : rnd.Next(surfaces.Count)];
                 bool floor = sy > h * 0.9f;
                 float y = floor ? hy + (float)rnd.NextDouble() * (h - hy) : sy;
                 float size = (floor ? 26 + (y - hy) / (h - hy) * 40 : 24 + rnd.Next(16)) * w / kW;
-                var icon = theme.clutter[rnd.Next(theme.clutter.Length)];
+                var icon = clutter[rnd.Next(clutter.Length)];
                 float x = x0 + (float)rnd.NextDouble() * (x1 - x0);
                 if (y - size < h * kHudBand) continue;
                 c.Draw(pic("findgame/clutter_" + icon + ".png"), x, y - size / 2, size, 0.95f, day ? 0.9f : 0.62f);
@@ -211,7 +225,7 @@ namespace Solvane.FindContent
         public static (float r, float g, float b) Light(SceneDef scene) => kLights[Turn(scene) % kLights.Length];
 
         /// <summary>Every second scene of a kind shows the place from the other side (of six gardens, the next six the other way round).</summary>
-        static bool Mirrored(SceneDef scene) => (Turn(scene) % 6 + Turn(scene) / 6) % 2 == 1;
+        public static bool Mirrored(SceneDef scene) => (Turn(scene) % 6 + Turn(scene) / 6) % 2 == 1;
 
         /// <summary>Where the scene's floor or ground meets its wall or sky (a share of the height): each scene of a kind a little higher or lower.</summary>
         public static float Horizon(SceneDef scene) => Of(scene.res).horizon + (Turn(scene) % 3 - 1) * 0.05f;
@@ -564,7 +578,8 @@ namespace Solvane.FindContent
             s.Add((seaEnd, 10, c.W - 10));
         }
 
-        static void Village(Canvas c, Random rnd, float hy, bool day, (float, float, float) ground, List<(float, float, float)> s)
+        /// <param name="lamps">Without them where a street lamp of the scene's own stands (the lamp that switches day and night).</param>
+        static void Village(Canvas c, Random rnd, float hy, bool day, (float, float, float) ground, List<(float, float, float)> s, bool lamps)
         {
             // Houses along the lane with lit windows, lamp posts, cobbles.
             for (int i = 0; i < 5; i++)
@@ -578,7 +593,7 @@ namespace Solvane.FindContent
                 c.Rect((int)(x + bw / 2 - 12), (int)hy - 30, (int)(x + bw / 2 + 12), (int)hy + 20, Mul(kWood, 1.2f), 1);
                 s.Add((hy - bh - 2, x + 10, x + bw - 10));
             }
-            for (int i = 0; i < 2; i++)
+            for (int i = 0; i < (lamps ? 2 : 0); i++)
             {
                 float x = c.W * (0.3f + 0.4f * i);
                 c.Rect((int)x - 3, (int)(hy - 40), (int)x + 3, (int)(hy + 140), (0.12f, 0.12f, 0.14f), 1);

@@ -112,6 +112,9 @@ public static class SceneContentCheck
         {
             foreach (var p in UnderHud(template, info, info.GetMission(null))) problems.Add(at + ": " + p);
             ModeContentCheck.CheckSlots(info, template, sceneTable, name => bundle.ContainsKey(name), problems);
+            // A run asks for things by kind: no clutter piece (which takes no tap) may show a thing of a kind it asks for.
+            var asks = template.slots.SelectMany(sl => sl.tags).ToHashSet(StringComparer.Ordinal);
+            foreach (var p in LookingLike(template, asks)) problems.Add(at + ": " + p + " the run asks for");
             return;
         }
         var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
@@ -228,6 +231,9 @@ public static class SceneContentCheck
                             problems.Add(at + ": " + prefab + " gives its keys' icons \"icon_" + picture + "\" but has no such picture");
             }
         }
+        // A same scene's keys are its twins, treats: no piece of its clutter may be a treat too, twice or not.
+        if (template.treater == "same")
+            foreach (var p in LookingLike(template, new HashSet<string>(StringComparer.Ordinal) { kTreat })) problems.Add(at + ": " + p + " its twins are");
         // The thinning treater keeps as many of the placed keys as the mission, drawn anew each play.
         if (template.treater == "rand") keys = Math.Min(keys, info.GetMission(null));
         foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);
@@ -289,6 +295,33 @@ public static class SceneContentCheck
         if (template.place.Length == 0) problems.Add(at + ": its backdrop says no kind of place");
         else if (PlaceOfName(name) is { } wanted && wanted != template.place)
             problems.Add(at + ": its name calls for a " + wanted + " but its backdrop shows a " + template.place);
+    }
+
+    /// <summary>What the clutter pictures ("prop_NAME") show that a scene may ask for: a kind of thing (an endless run's tags) or a treat.</summary>
+    public static readonly Dictionary<string, string[]> kLooksLike = new(StringComparer.Ordinal)
+    {
+        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire"],
+        ["fruit"] = ["tomato"],
+        ["music"] = ["drum", "long-drum", "musical-score"],
+        ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star"],
+        ["tool"] = ["toolbox", "kitchen-knife", "fork-and-knife", "broom", "ladder", "straight-ruler", "triangular-ruler", "dagger", "fishing-pole", "abacus"],
+        [kTreat] = ["bread", "cheese-wedge", "onion", "garlic", "tomato", "eggplant", "broccoli", "butter", "baguette-bread", "croissant", "canned-food",
+            "honey-pot", "potato", "shallow-pan-of-food", "cooking", "bowl-with-spoon"],
+    };
+
+    /// <summary>The kind of <see cref="kLooksLike"/> a same scene's twins are.</summary>
+    public const string kTreat = "treat";
+
+    /// <summary>The clutter pieces of a template that show a thing of one of the <paramref name="kinds"/>, each once, saying which kind.</summary>
+    static IEnumerable<string> LookingLike(SceneTemplate template, IReadOnlySet<string> kinds)
+    {
+        foreach (var sprite in template.covers.Where(c => !c.extra).Select(c => c.sprite).Distinct(StringComparer.Ordinal))
+            foreach (var kind in kinds)
+                if (kLooksLike.TryGetValue(kind, out var looks) && sprite.StartsWith("prop_", StringComparison.Ordinal) && looks.Contains(sprite["prop_".Length..]))
+                {
+                    yield return "the clutter piece " + sprite + " shows the kind of thing (" + kind + ")";
+                    break;
+                }
     }
 
     /// <summary>The cells of a backdrop's look: its picture in this many columns and rows.</summary>
