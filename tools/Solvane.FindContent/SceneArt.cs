@@ -331,11 +331,12 @@ namespace Solvane.FindContent
             }
             if (glow)
             {
-                // A hanging lamp or lantern that lights the middle of the picture.
-                float x = turn % 2 == 0 ? c.W * 0.7f : c.W * 0.3f;
-                c.Line(x, 0, x, hy * 0.34f, 3, (0.12f, 0.10f, 0.10f), 1);
-                for (int i = 5; i >= 1; i--) c.Ellipse(x, hy * 0.38f, 40 * i, 40 * i, light, 0.05f);
-                c.Ellipse(x, hy * 0.38f, 16, 20, Mix(light, (1f, 1f, 1f), 0.5f), 1);
+                // A lamp that lights the middle of the picture: hanging from the ceiling indoors, on its post out of doors.
+                float x = turn % 2 == 0 ? c.W * 0.7f : c.W * 0.3f, ly = indoor ? hy * 0.38f : hy - 90;
+                if (indoor) c.Line(x, 0, x, ly - 4, 3, (0.12f, 0.10f, 0.10f), 1);
+                else c.Rect((int)x - 4, (int)ly, (int)x + 4, (int)hy + 70, (0.12f, 0.10f, 0.10f), 1);
+                for (int i = 5; i >= 1; i--) c.Ellipse(x, ly, 30 * i, 30 * i, light, 0.05f);
+                c.Ellipse(x, ly, 12, 16, Mix(light, (1f, 1f, 1f), 0.5f), 1);
             }
         }
 
