@@ -35,6 +35,13 @@ namespace Solvane.FindContent
             return null;
         }
 
+        /// <summary>Keeps a standing piece's place (w by h about its centre) free of the objects and of the clutter over them.</summary>
+        public void Reserve(float x, float y, float w, float h)
+        {
+            for (float cy = y - h / 2 + w / 2; cy <= y + h / 2 - w / 2 + 1; cy += w * 0.8f) mPlaced.Add((x, cy, w / 2));
+            asked.Add(new Rect(x - w / 2, y - h / 2, w, h));
+        }
+
         float Y(float size)
         {
             float low = -kHalfH + size * 0.6f, high = Math.Min(top, kHalfH) - size * 0.6f;
@@ -61,7 +68,28 @@ namespace Solvane.FindContent
             // On the side away from the HUD when the first side would reach under it.
             for (int turn = 0; turn < 8 && UnderHud(x + MathF.Cos(a) * d, y + MathF.Sin(a) * d, c, rot); turn++) a += MathF.PI / 4;
             covers.Add(Row(Piece(), x + MathF.Cos(a) * d, y + MathF.Sin(a) * d, c, rot, Shade(0.78f, 0.95f), SceneTemplate.CoverRow.kFront, false));
+            Nest(x, y, size, a);
         }
+
+        /// <summary>
+        /// Bigger pieces under the object at (x, y), touching it on the sides the front piece leaves free (the front
+        /// piece lies towards <paramref name="front"/>), so that it sits in a heap of the scene's things, not on open ground.
+        /// </summary>
+        void Nest(float x, float y, float size, float front)
+        {
+            for (int i = 0, placed = 0; placed < kNest && i < 12; i++)
+            {
+                float a = front + MathF.PI * (0.6f + 0.8f * placed) + (float)(rnd.NextDouble() - 0.5) * 0.8f;
+                float c = size * (1.1f + 0.5f * (float)rnd.NextDouble()), d = size * (0.45f + 0.2f * (float)rnd.NextDouble()), rot = Turn(30);
+                float px = x + MathF.Cos(a) * d, py = y + MathF.Sin(a) * d;
+                if (UnderHud(px, py, c, rot)) continue;
+                covers.Add(Row(Piece(), px, py, c, rot, Shade(0.62f, 0.8f), SceneTemplate.CoverRow.kBack, false));
+                placed++;
+            }
+        }
+
+        /// <summary>The pieces a covered object lies on.</summary>
+        const int kNest = 2;
 
         /// <summary>An object the list never asks for, drawn as the asked ones are; sometimes partly covered too.</summary>
         public bool Extra(string sprite, float size)

@@ -10,6 +10,13 @@ using Solvane.FindGame;
 // --check, compares the shipped files with what it makes now and runs the content checker; fails on a difference.
 bool check = args.Contains("--check");
 string root = FindRepoRoot();
+// --preview DIR: draws each shipped scene as it first shows into DIR, and changes nothing.
+if (Array.IndexOf(args, "--preview") is var at && at >= 0)
+{
+    if (at + 1 >= args.Length) { Console.Error.WriteLine("--preview takes the folder to draw the scenes into"); return 2; }
+    Preview.Write(Path.Combine(root, "content", "findgame", "bundles"), Path.GetFullPath(args[at + 1]));
+    return 0;
+}
 var files = Scenes.Build(Path.Combine(root, "content", "art"));
 int differ = 0;
 foreach (var (relative, bytes) in files)
@@ -153,10 +160,10 @@ namespace Solvane.FindContent
             new(6, "clocktower", 1205, 1, ["clock", "hourglass", "compass", "key", "bell", "lemon", "apple", "ring"], ["owl"],
                 ["cover_books", "cover_frame", "cover_wood", "cover_rock"], (0.12f, 0.08f, 0.22f), (0.28f, 0.20f, 0.18f), 8, "8", -1, -1, 6, 10, 15, false, [1321],
                 logic: "time", limitedTime: 40),
-            // A scene with day and night: the lamp switches the phase; some objects show only by day, some only by night.
+            // A scene with day and night: the street lamp switches the phase; some objects show only by day, some only by night.
             new(7, "duskvillage", 1206, 1, ["umbrella", "kite", "teddy", "gift", "lollipop", "carrot", "telescope", "crystal"], ["cat"],
                 ["cover_hut", "cover_tree", "cover_plant", "cover_basket"], (0.08f, 0.08f, 0.26f), (0.14f, 0.26f, 0.20f), 6, "3,6,8", -1, -1, 7, 10, 12, false, [1320],
-                logic: "daynight", switcher: "bulb"),
+                logic: "daynight", switcher: StreetLamp.kName),
             // A scene whose objects are drawn anew each play: twelve places, each wearing one of twelve pictures at random,
             // eight of them this play's objects. Its first visit has one layout, every later one another.
             new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
@@ -223,9 +230,9 @@ namespace Solvane.FindContent
             new(13, "tidepools", 1901, 1, ["fish", "crystal", "bell", "lemon", "umbrella", "compass", "key", "kite", "candle", "ring", "teddy", "gift"], ["cat"],
                 ["cover_rock", "cover_leaf", "cover_wood", "cover_plant"], (0.04f, 0.10f, 0.26f), (0.10f, 0.24f, 0.28f), 4, "4", -1, -1, 7, 10, 15, false, [1320],
                 logic: "autodaynight", limitedTime: 90, totalStar: "4", places: 10),
-            // A spot-the-difference scene: two copies of one picture, each pair of objects showing different things;
-            // five of the seven pairs are this play's differences.
-            new(14, "twingardens", 1907, 1, ["apple:pear", "key:ring", "bell:candle", "kite:umbrella", "fish:snail", "lemon:cherries", "clock:compass"], [],
+            // A spot-the-difference scene: two copies of one picture, each difference one object with a small change
+            // in the other copy (its colour, a part missing, turned round or over); five of the seven are this play's.
+            new(14, "twingardens", 1907, 1, ["apple:hue", "key:flip", "bell:cut", "kite:turn", "fish:flip", "lemon:cut", "clock:flip"], [],
                 ["cover_plant", "cover_leaf", "cover_tree", "cover_rock"], (0.10f, 0.14f, 0.30f), (0.18f, 0.32f, 0.22f), 5, "5", -1, -1, 7, 10, 15, false, [],
                 logic: "difference", totalStar: "5"),
             // An emoji scene: happy faces in the right column, grumpy ones in the left; three faces appear twice, and
@@ -442,15 +449,14 @@ namespace Solvane.FindContent
                     ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["place"] = SceneArt.Of(scene.res).name, ["disableInputTimeOnStart"] = 0.5,
                     ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = (int)GlobalSoundRes.GlobalResIndex_Click, ["found"] = (int)GlobalSoundRes.GlobalResIndex_FindOut,
                     ["win"] = (int)GlobalSoundRes.GlobalResIndex_Win, ["bgm"] = (int)GlobalSoundRes.GlobalResIndex_BGM1,
-                    ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
+                    ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["actors"] = actors, ["covers"] = covers,
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
-                if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; }
                 if (scene.logic is "emoji" or "survivalemoji")
                 {
                     template["treater"] = "emoji";
                     template["hud"] = "count";
-                    template["tv"] = "always";
                     template["distanceSide"] = 150;
                     template["markScale"] = 1;
                     // Two columns of six places, each column one kind; the treater moves them to the edges.
@@ -466,7 +472,6 @@ namespace Solvane.FindContent
                 {
                     template["hud"] = "difference";
                     template["stringParam"] = new JsonArray(kDifferencePicture);
-                    template["tv"] = "always";
                 }
                 if (scene.logic is "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle") KeyTreater(scene, template, places);
                 else if (scene.places > 0)
@@ -486,9 +491,8 @@ namespace Solvane.FindContent
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
                 if (scene.logic == "newplay") template["tip"] = "station";
                 if (scene.logic == "text") TextMarks(scene, entries, pic, template, marks);
-                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "survivaldaynight" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
-                if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
+                if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; }
                 if (scene.logic == RandomKeys.kLogic) RandomKeys.Apply(template);
                 if (scene.keyTreater.Length > 0) template["treater"] = scene.keyTreater;
                 // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
@@ -516,8 +520,29 @@ namespace Solvane.FindContent
                     ["endFade"] = new JsonObject { ["in"] = 0.4, ["keep"] = 0.2, ["out"] = 0.5 },
                 });
             }
+            InLight(scene, entries);
             return Zip(entries);
         }
+
+        /// <summary>The pictures drawn in the scene itself (not its HUD icons): tinted into the scene's light, as its backdrop is.</summary>
+        static void InLight(SceneDef scene, SortedDictionary<string, byte[]> entries)
+        {
+            var light = SceneArt.Light(scene);
+            var actors = EndlessActors.Select(a => a.actor + ".png").ToHashSet(StringComparer.Ordinal);
+            foreach (var name in entries.Keys.ToList())
+            {
+                if (!(name.StartsWith("obj_", StringComparison.Ordinal) || name.StartsWith("prop_", StringComparison.Ordinal) || name.StartsWith(kSamePrefix + "_", StringComparison.Ordinal)
+                    || name.StartsWith(kPlacePrefix + "_", StringComparison.Ordinal) || name.StartsWith("text_", StringComparison.Ordinal) || actors.Contains(name))) continue;
+                var (w, h, rgba) = Png.Decode(entries[name]);
+                var c = new Canvas(w, h);
+                rgba.CopyTo(c.Rgba, 0);
+                c.Grade(light, kObjectLight);
+                entries[name] = c.Png();
+            }
+        }
+
+        /// <summary>How strongly the scene's light tints the objects and clutter in it.</summary>
+        const float kObjectLight = 0.35f;
 
         /// <summary>The HUD kind the scene's template names (its bottom bar's height follows it).</summary>
         static string HudOf(SceneDef scene) => scene.logic switch
@@ -547,7 +572,7 @@ namespace Solvane.FindContent
         static int Listed(SceneDef scene) => scene.totalStar.Length > 0 ? int.Parse(scene.totalStar.Split(',')[0]) : scene.keys.Length > 0 ? scene.keys.Length : scene.mission;
 
         /// <summary>The objects any scene may hide: the keys of every scene (the pairs' both pictures).</summary>
-        static readonly string[] sObjects = [.. All.SelectMany(s => s.keys).SelectMany(k => k.Split(':')).Distinct().Order(StringComparer.Ordinal)];
+        static readonly string[] sObjects = [.. All.SelectMany(s => s.keys).Select(k => k.Split(':')[0]).Distinct().Order(StringComparer.Ordinal)];
 
         static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
             Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, HashSet<string> usedClutter)
@@ -591,7 +616,7 @@ namespace Solvane.FindContent
             var actors = new JsonArray();
             var covers = new JsonArray();
             var theme = SceneArt.Of(scene.res);
-            var hider = new Hider(rnd, zones, theme.clutter, covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (theme.horizon - 0.12f)) * kBgH * kScale);
+            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale);
             bool emoji = scene.logic is "emoji" or "survivalemoji";
             // The puzzle's pieces turn by themselves and swap places: they stand upright.
             bool upright = scene.logic is "puzzle" or "survivalpuzzle";
@@ -599,12 +624,21 @@ namespace Solvane.FindContent
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
             var keyNames = scene.places > 0 || scene.logic is "difference" or "text" or "same" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
-            if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
+            if (scene.switcher == StreetLamp.kName)
+            {
+                // The lamp stands first, where the lane has its lamp; the objects find their places round it.
+                var lamp = StreetLamp.Row(scene, kBgW * kScale, kBgH * kScale);
+                entries[lamp["sprite"]!.GetValue<string>() + ".png"] = StreetLamp.Picture();
+                hider.Reserve(lamp["x"]!.GetValue<float>(), lamp["y"]!.GetValue<float>(), lamp["w"]!.GetValue<float>(), lamp["h"]!.GetValue<float>());
+                actors.Add(lamp);
+            }
+            else if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
             foreach (var (name, key) in names)
             {
                 var art = scene.pairs && key ? name[..name.LastIndexOf('_')] : name;
-                float size = key ? 96 + rnd.Next(50) : 150;
+                // The asked objects a little smaller than the clutter they hide among.
+                float size = key ? 88 + rnd.Next(44) : 150;
                 float rot = key && !upright ? hider.Turn(35) : 0;
                 if (hider.Spot(size, rot) is not var (x, y)) return null;
                 bool dealt = key && scene.treater > 0;
@@ -697,7 +731,7 @@ namespace Solvane.FindContent
                     if (!hider.Extra("obj_" + others[i], 96 + rnd.Next(50))) return null;
                 }
             }
-            hider.Clutter(back: 7, front: emoji ? 0 : 6);
+            hider.Clutter(back: 24, front: emoji ? 0 : 12);
             return (actors, covers, slots);
         }
 
@@ -765,7 +799,6 @@ namespace Solvane.FindContent
         static void TextMarks(SceneDef scene, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic, JsonObject template, JsonArray marks)
         {
             template["hud"] = "text";
-            template["tv"] = "always";
             template["textMarks"] = marks.DeepClone();
             int n = scene.keys.Length;
             template["nameTexts"] = new JsonArray([.. scene.keys.Select((k, i) => (JsonNode)new JsonObject { ["Name"] = k, ["TextId"] = kFirstWordText + i })]);
@@ -788,22 +821,31 @@ namespace Solvane.FindContent
         const int kDifferenceSize = 1040;
 
         /// <summary>
-        /// The picture of a difference scene: a garden with the scene's covers, and one object per pair ("apple:pear"),
-        /// its two frames the two pictures of the pair; each object is a difference named as its node.
+        /// The picture of a difference scene: the scene's place heaped with its clutter, and among it each object that
+        /// differs ("apple:hue"), its two frames the object as it is and with its small change; each object is a
+        /// difference named as its node.
         /// </summary>
         static void DifferencePicture(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
         {
             int half = kDifferenceSize / 2;
             var bg = SceneArt.Backdrop(scene, pic, w: half, h: half);
-            for (int i = 0; i < 8; i++)
-                bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(30, half - 30), rnd.Next(half / 3, half - 30), 60 + rnd.Next(40), 0.9f, 0.8f);
+            var clutter = SceneArt.Of(scene.res).clutter.Select(c => "findgame/clutter_" + c + ".png").Concat(scene.covers.Select(c => "findgame/" + c + ".png")).ToArray();
+            // Far pieces first, small and dim, then the heap the objects lie in, the size of the objects.
+            for (int i = 0; i < 18; i++)
+                bg.Draw(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, half - 20), rnd.Next(half / 3, half - 20), 34 + rnd.Next(20), 0.95f, 0.65f);
+            for (int i = 0; i < 30; i++)
+                bg.DrawTurned(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, half - 20), rnd.Next(half / 4, half - 20), 56 + rnd.Next(36), (float)(rnd.NextDouble() * 60 - 30), 0.85f);
+            bg.Grade(SceneArt.Light(scene), kObjectLight);
             entries["bg_diff.png"] = bg.Png();
             var actors = new JsonArray();
             var placed = new List<(float x, float y)>();
             foreach (var pair in scene.keys)
             {
-                var frames = pair.Split(':');
-                foreach (var f in frames) entries["obj_" + f + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", f + ".png"));
+                var (name, change) = (pair.Split(':')[0], pair.Split(':')[1]);
+                var art = pic("findgame/" + name + ".png");
+                string[] frames = ["obj_" + name, "obj_" + name + "_" + change];
+                entries[frames[0] + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
+                entries[frames[1] + ".png"] = Changed(art, change).Png();
                 float x, y;
                 int tries = 0;
                 do { x = rnd.Next(-400, 401); y = rnd.Next(-400, 401); }
@@ -811,14 +853,51 @@ namespace Solvane.FindContent
                 placed.Add((x, y));
                 actors.Add(new JsonObject
                 {
-                    ["name"] = "diff_" + frames[0], ["frames"] = new JsonArray([.. frames.Select(f => (JsonNode)("obj_" + f))]),
-                    ["x"] = x, ["y"] = y, ["w"] = 150, ["h"] = 150, ["key"] = true,
+                    ["name"] = "diff_" + name, ["frames"] = new JsonArray([.. frames.Select(f => (JsonNode)f)]),
+                    ["x"] = x, ["y"] = y, ["w"] = 120, ["h"] = 120, ["key"] = true,
                 });
             }
             entries[kDifferencePicture + ".json"] = Json(new JsonObject
             {
                 ["kind"] = "picture", ["size"] = new JsonArray(kDifferenceSize, kDifferenceSize), ["background"] = "bg_diff", ["actors"] = actors,
             });
+        }
+
+        /// <summary>
+        /// An object with one small change: "hue" gives it other colours, "cut" takes a bite out of its top right,
+        /// "flip" shows it the other way round, "turn" turns it a quarter.
+        /// </summary>
+        internal static Canvas Changed((int w, int h, byte[] rgba) art, string change)
+        {
+            var c = new Canvas(art.w, art.h);
+            switch (change)
+            {
+                case "hue":
+                    for (int i = 0; i < art.rgba.Length; i += 4)
+                        (c.Rgba[i], c.Rgba[i + 1], c.Rgba[i + 2], c.Rgba[i + 3]) = (art.rgba[i + 1], art.rgba[i], art.rgba[i + 2], art.rgba[i + 3]);
+                    break;
+                case "cut":
+                    art.rgba.CopyTo(c.Rgba, 0);
+                    // The bite is centred a little inside the object's upper right edge, so it always takes part of it.
+                    int best = int.MinValue, bx = art.w / 2, by = art.h / 2;
+                    for (int y = 0; y < art.h; y++)
+                        for (int x = 0; x < art.w; x++)
+                            if (art.rgba[(y * art.w + x) * 4 + 3] > 128 && x - y > best) (best, bx, by) = (x - y, x, y);
+                    float cx = bx + (art.w / 2f - bx) * 0.15f, cy = by + (art.h / 2f - by) * 0.15f, r = art.w * 0.2f;
+                    for (int y = 0; y < art.h; y++)
+                        for (int x = 0; x < art.w; x++)
+                            if ((x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r) c.Rgba[(y * art.w + x) * 4 + 3] = 0;
+                    break;
+                case "flip":
+                    art.rgba.CopyTo(c.Rgba, 0);
+                    c.Mirror();
+                    break;
+                case "turn":
+                    c.DrawTurned(art, art.w / 2f, art.h / 2f, Math.Max(art.w, art.h), 90);
+                    break;
+                default: throw new ArgumentException("no such change of a difference: " + change);
+            }
+            return c;
         }
 
         static readonly Lazy<string> sArt = new(() => Path.Combine(FindRoot(), "content", "art"));

@@ -14,7 +14,6 @@ namespace Solvane.FindContent
         {
             foreach (var actor in (JsonArray)template["actors"]!) actor!["key"] = false;
             template["treater"] = "random";
-            template["tv"] = "always";
         }
     }
 }

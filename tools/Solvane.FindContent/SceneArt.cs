@@ -30,6 +30,29 @@ namespace Solvane.FindContent
             Poly([(x0 + nx, y0 + ny), (x1 + nx, y1 + ny), (x1 - nx, y1 - ny), (x0 - nx, y0 - ny)], c, alpha);
         }
 
+        /// <summary>Tints every pixel towards <paramref name="light"/> by <paramref name="strength"/> (0 keeps the colours).</summary>
+        public void Grade((float r, float g, float b) light, float strength)
+        {
+            float kr = 1 + (light.r - 1) * strength, kg = 1 + (light.g - 1) * strength, kb = 1 + (light.b - 1) * strength;
+            for (int i = 0; i < Rgba.Length; i += 4)
+            {
+                Rgba[i] = (byte)Math.Min(255, Rgba[i] * kr);
+                Rgba[i + 1] = (byte)Math.Min(255, Rgba[i + 1] * kg);
+                Rgba[i + 2] = (byte)Math.Min(255, Rgba[i + 2] * kb);
+            }
+        }
+
+        /// <summary>Flips the picture left to right.</summary>
+        public void Mirror()
+        {
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W / 2; x++)
+                {
+                    int a = (y * W + x) * 4, b = (y * W + W - 1 - x) * 4;
+                    for (int k = 0; k < 4; k++) (Rgba[a + k], Rgba[b + k]) = (Rgba[b + k], Rgba[a + k]);
+                }
+        }
+
         /// <summary>Darkens towards the edges and corners, so the eye rests on the middle of the picture.</summary>
         public void Vignette(float strength)
         {
@@ -70,6 +93,19 @@ namespace Solvane.FindContent
             new("camp", false, 0.46f, ["tent", "fire", "wood", "evergreen-tree", "deciduous-tree", "rock", "bucket", "package", "hedgehog", "fallen-leaf", "herb", "knot"]),
         }.ToDictionary(t => t.name);
 
+        /// <summary>
+        /// The clutter of the scene's place less what would pass for what the scene asks for: an endless run none of
+        /// the kinds it asks for (a red tomato among the stalls would be refused as "Something red"), a same scene no
+        /// treats beside its twins.
+        /// </summary>
+        public static string[] ClutterOf(SceneDef scene)
+        {
+            var kinds = scene.logic is "endless" or "specialendless" ? Scenes.EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToList()
+                : scene.logic == "same" ? [Solvane.FindGame.SceneContentCheck.kTreat] : [];
+            var unwanted = kinds.SelectMany(k => Solvane.FindGame.SceneContentCheck.kLooksLike.GetValueOrDefault(k) ?? []).ToHashSet(StringComparer.Ordinal);
+            return [.. Of(scene.res).clutter.Where(c => !unwanted.Contains(c))];
+        }
+
         /// <summary>Every clutter picture a backdrop or a cover may use (content/art/findgame/clutter_NAME.png).</summary>
         public static IEnumerable<string> AllClutter => sThemes.Values.SelectMany(t => t.clutter).Distinct();
 
@@ -78,7 +114,7 @@ namespace Solvane.FindContent
         {
             "nightkitchen" or "advcellar" or "twintreats" => "kitchen",
             "toyattic" or "passattic" or "clutteredloft" or "gift" => "attic",
-            "wordlibrary" or "advlibrary" => "library",
+            "wordlibrary" or "advlibrary" or "moongift" => "library",
             "observatory" or "clocktower" or "passtower" => "observatory",
             "harbour" or "advharbor" or "lighthousecove" or "tidepools" or "survpier" or "survcove" => "harbour",
             "duskvillage" or "springsquare" or "emojialley" or "survalley" => "village",
@@ -87,7 +123,7 @@ namespace Solvane.FindContent
             "castlewall" or "survwall" or "volwall" => "castle",
             "volcave" => "cave",
             "volbelfry" or "echohall" => "hall",
-            "survcamp" => "camp",
+            "survcamp" or "owlhollow" or "fireflyglade" => "camp",
             _ => "garden",
         }];
 
@@ -105,7 +141,7 @@ namespace Solvane.FindContent
             var theme = Of(scene.res);
             var rnd = new Random(scene.id * 3571 + (day ? 1 : 0));
             var c = new Canvas(w, h);
-            float hy = h * theme.horizon;
+            float hy = h * Horizon(scene);
             var surfaces = new List<(float y, float x0, float x1)>();
             float light = day ? 1.9f : 1f;
             var sky = day ? (0.46f, 0.70f, 0.96f) : scene.sky;
@@ -132,13 +168,13 @@ namespace Solvane.FindContent
             }
             switch (theme.name)
             {
-                case "garden": Garden(c, rnd, hy, ground, surfaces); break;
+                case "garden": Garden(c, rnd, hy, ground, surfaces, Turn(scene)); break;
                 case "kitchen": Kitchen(c, rnd, hy, scene, day, surfaces); break;
                 case "attic": Attic(c, rnd, hy, day, surfaces); break;
                 case "library": Library(c, rnd, hy, surfaces); break;
                 case "observatory": Observatory(c, rnd, hy, day, surfaces); break;
                 case "harbour": Harbour(c, rnd, hy, day, surfaces); break;
-                case "village": Village(c, rnd, hy, day, ground, surfaces); break;
+                case "village": Village(c, rnd, hy, day, ground, surfaces, lamps: scene.switcher != StreetLamp.kName); break;
                 case "market": Market(c, rnd, hy, surfaces); break;
                 case "meadow": Meadow(c, rnd, hy, ground, day, surfaces); break;
                 case "castle": Castle(c, rnd, hy, day, surfaces); break;
@@ -146,24 +182,53 @@ namespace Solvane.FindContent
                 case "hall": Hall(c, rnd, hy, day, surfaces); break;
                 default: Camp(c, rnd, hy, ground, surfaces); break;
             }
+            // A garden has gardens of its own to tell it from the next five: the later ones have furniture too.
+            if (theme.name != "garden" || Turn(scene) >= 6) Furnish(c, rnd, hy, theme.indoor, day, Light(scene), theme.name == "garden" ? Turn(scene) - 5 : Turn(scene), surfaces);
             // The far clutter: small and dim on the shelves and tables, bigger towards the front of the floor; none in the
             // band the title bar and a timed scene's clock cover, where it would pass for objects under the HUD.
             surfaces.Add((h * 0.97f, 0, w));
+            var clutter = ClutterOf(scene);
             for (int i = 0, placed = 0; placed < 34 && i < 200; i++)
             {
                 var (sy, x0, x1) = surfaces[i < surfaces.Count * 3 ? i % surfaces.Count : rnd.Next(surfaces.Count)];
                 bool floor = sy > h * 0.9f;
                 float y = floor ? hy + (float)rnd.NextDouble() * (h - hy) : sy;
                 float size = (floor ? 26 + (y - hy) / (h - hy) * 40 : 24 + rnd.Next(16)) * w / kW;
-                var icon = theme.clutter[rnd.Next(theme.clutter.Length)];
+                var icon = clutter[rnd.Next(clutter.Length)];
                 float x = x0 + (float)rnd.NextDouble() * (x1 - x0);
                 if (y - size < h * kHudBand) continue;
                 c.Draw(pic("findgame/clutter_" + icon + ".png"), x, y - size / 2, size, 0.95f, day ? 0.9f : 0.62f);
                 placed++;
             }
+            // The place's own light over all of it (a lantern's amber, the moon's blue, a hearth's red...), and every
+            // other place of the kind seen from the other side.
+            c.Grade(Light(scene), day ? 0.3f : 0.85f);
+            if (Mirrored(scene)) c.Mirror();
             c.Vignette(day ? 0.35f : 0.6f);
             return c;
         }
+
+        /// <summary>The lights a place of a kind may have, one per scene of that kind in turn.</summary>
+        static readonly (float r, float g, float b)[] kLights =
+        [
+            (1f, 0.80f, 0.55f), (0.62f, 0.78f, 1f), (0.95f, 0.60f, 0.82f), (0.62f, 1f, 0.78f), (1f, 0.62f, 0.50f), (0.80f, 0.68f, 1f), (0.55f, 0.95f, 0.95f),
+        ];
+
+        /// <summary>Which of the scenes showing the same kind of place this one is (0 for the first).</summary>
+        static int Turn(SceneDef scene)
+        {
+            var kind = Of(scene.res).name;
+            return Scenes.All.Where(s => Of(s.res).name == kind).TakeWhile(s => s.res != scene.res).Count();
+        }
+
+        /// <summary>The colour of the scene's light: its objects and clutter are tinted by it too, so they sit in the same light as the backdrop.</summary>
+        public static (float r, float g, float b) Light(SceneDef scene) => kLights[Turn(scene) % kLights.Length];
+
+        /// <summary>Every second scene of a kind shows the place from the other side (of six gardens, the next six the other way round).</summary>
+        public static bool Mirrored(SceneDef scene) => (Turn(scene) % 6 + Turn(scene) / 6) % 2 == 1;
+
+        /// <summary>Where the scene's floor or ground meets its wall or sky (a share of the height): each scene of a kind a little higher or lower.</summary>
+        public static float Horizon(SceneDef scene) => Of(scene.res).horizon + (Turn(scene) % 3 - 1) * 0.05f;
 
         /// <summary>The top share of the picture under the title bar and a timed scene's clock panel.</summary>
         const float kHudBand = 0.16f;
@@ -228,8 +293,65 @@ namespace Solvane.FindContent
             c.Ellipse(x, y, r / 3, r / 3, colour, 0.9f);
         }
 
-        static void Garden(Canvas c, Random rnd, float hy, (float, float, float) ground, List<(float, float, float)> s)
+        /// <summary>
+        /// What makes one place of a kind not another of the same kind (the second kitchen has its big dresser, the third
+        /// attic its rug and lamp...): pieces of furniture, or of landscape out of doors, by the scene's turn among its kind.
+        /// </summary>
+        static void Furnish(Canvas c, Random rnd, float hy, bool indoor, bool day, (float r, float g, float b) light, int turn, List<(float, float, float)> s)
         {
+            float k = day ? 1.7f : 1f;
+            bool rug = turn % 3 == 1, tall = turn % 3 == 2 || turn >= 3, glow = turn >= 2;
+            if (rug)
+            {
+                // A round rug on the floor, or a pond on the ground, in the place's own colour.
+                var colour = indoor ? Mul(Mix(light, (0.55f, 0.16f, 0.20f), 0.6f), k) : Mul(Mix(light, (0.10f, 0.22f, 0.40f), 0.7f), k);
+                c.Ellipse(c.W * 0.5f, hy + (c.H - hy) * 0.55f, c.W * 0.46f, (c.H - hy) * 0.3f, Mul(colour, 0.7f), 1);
+                c.Ellipse(c.W * 0.5f, hy + (c.H - hy) * 0.55f, c.W * 0.40f, (c.H - hy) * 0.25f, colour, 1);
+                if (!indoor) for (int i = 0; i < 8; i++) c.Ellipse(c.W * (0.2f + 0.6f * (float)rnd.NextDouble()), hy + (c.H - hy) * (0.42f + 0.26f * (float)rnd.NextDouble()), 18, 9, (0.20f, 0.45f, 0.25f), 0.9f);
+            }
+            if (tall)
+            {
+                // A tall dresser with its doors and shelf, or a great tree, standing on one side.
+                float x0 = turn % 2 == 0 ? c.W * 0.02f : c.W * 0.62f, x1 = x0 + c.W * 0.36f, top = hy * 0.30f;
+                if (indoor)
+                {
+                    c.Rect((int)x0, (int)top, (int)x1, (int)hy + 60, Mul(kWood, 0.9f * k), 1);
+                    c.Rect((int)x0 + 10, (int)top + 12, (int)x1 - 10, (int)(top + (hy - top) * 0.5f), Mul(kWood, 0.55f * k), 1);
+                    c.Rect((int)x0 + 10, (int)(top + (hy - top) * 0.55f), (int)((x0 + x1) / 2) - 4, (int)hy + 50, Mul(kWood, 1.25f * k), 1);
+                    c.Rect((int)((x0 + x1) / 2) + 4, (int)(top + (hy - top) * 0.55f), (int)x1 - 10, (int)hy + 50, Mul(kWood, 1.25f * k), 1);
+                    Shelf(c, top + (hy - top) * 0.25f, x0 + 10, x1 - 10, s);
+                }
+                else
+                {
+                    float cx = (x0 + x1) / 2;
+                    c.Rect((int)cx - 16, (int)(hy - 120), (int)cx + 16, (int)hy + 90, (0.16f, 0.11f, 0.08f), 1);
+                    for (int i = 0; i < 9; i++)
+                        c.Ellipse(cx + rnd.Next(-90, 90), hy - 150 + rnd.Next(-70, 50), 50 + rnd.Next(30), 40 + rnd.Next(25), Mul((0.06f, 0.14f, 0.09f), k * (0.8f + 0.5f * (float)rnd.NextDouble())), 1);
+                }
+            }
+            if (glow)
+            {
+                // A lamp that lights the middle of the picture: hanging from the ceiling indoors, on its post out of doors.
+                float x = turn % 2 == 0 ? c.W * 0.7f : c.W * 0.3f, ly = indoor ? hy * 0.38f : hy - 90;
+                if (indoor) c.Line(x, 0, x, ly - 4, 3, (0.12f, 0.10f, 0.10f), 1);
+                else c.Rect((int)x - 4, (int)ly, (int)x + 4, (int)hy + 70, (0.12f, 0.10f, 0.10f), 1);
+                for (int i = 5; i >= 1; i--) c.Ellipse(x, ly, 30 * i, 30 * i, light, 0.05f);
+                c.Ellipse(x, ly, 12, 16, Mix(light, (1f, 1f, 1f), 0.5f), 1);
+            }
+        }
+
+        static void Garden(Canvas c, Random rnd, float hy, (float, float, float) ground, List<(float, float, float)> s, int turn)
+        {
+            // Every garden its own: by turns a path through a fenced garden, a pond, a hedge walk, a greenhouse, an
+            // orchard and a gazebo; the later ones again with their features on the other side.
+            switch (turn % 6)
+            {
+                case 1: Pond(c, rnd, hy, ground, s); return;
+                case 2: Hedges(c, rnd, hy, ground, s); return;
+                case 3: Greenhouse(c, rnd, hy, ground, s); return;
+                case 4: Orchard(c, rnd, hy, ground, s); return;
+                case 5: Gazebo(c, rnd, hy, ground, s); return;
+            }
             // Far trees and hedges, a fence, a path winding to the front, flower beds along it.
             for (int i = 0; i < 7; i++) c.Ellipse(i * c.W / 6f + rnd.Next(-20, 20), hy - 30, 60 + rnd.Next(30), 70 + rnd.Next(40), Mul(ground, 0.55f), 1);
             for (int i = 0; i < 9; i++) c.Ellipse(i * c.W / 8f, hy + 4, 48, 34, Mul(ground, 0.75f), 1);
@@ -244,6 +366,94 @@ namespace Solvane.FindContent
             s.Add((hy + 40, 10, c.W - 10));
             s.Add((hy + 120, 10, c.W * 0.4f));
             s.Add((hy + 160, c.W * 0.6f, c.W - 10));
+        }
+
+        static void Pond(Canvas c, Random rnd, float hy, (float, float, float) ground, List<(float, float, float)> s)
+        {
+            // Willows behind a wide pond, lily pads and reeds, stepping stones across it.
+            for (int i = 0; i < 5; i++) c.Ellipse(i * c.W / 4f, hy - 50, 90, 110, Mul(ground, 0.45f), 1);
+            c.Ellipse(c.W * 0.5f, hy + (c.H - hy) * 0.45f, c.W * 0.62f, (c.H - hy) * 0.32f, (0.06f, 0.14f, 0.26f), 1);
+            c.Ellipse(c.W * 0.42f, hy + (c.H - hy) * 0.40f, c.W * 0.30f, (c.H - hy) * 0.10f, kMoonLight, 0.10f);
+            for (int i = 0; i < 14; i++) c.Ellipse(c.W * (0.1f + 0.8f * (float)rnd.NextDouble()), hy + (c.H - hy) * (0.25f + 0.4f * (float)rnd.NextDouble()), 20, 10, Mul(ground, 1.5f), 0.9f);
+            for (int i = 0; i < 30; i++) { float x = rnd.Next(c.W), y = hy + 10 + rnd.Next(40); c.Line(x, y, x + rnd.Next(-4, 5), y - 40 - rnd.Next(30), 3, Mul(ground, 1.2f), 0.9f); }
+            for (int i = 0; i < 5; i++) c.Ellipse(c.W * (0.2f + 0.15f * i), hy + (c.H - hy) * (0.75f - 0.04f * i), 26, 12, (0.50f, 0.48f, 0.46f), 1);
+            s.Add((hy + 30, 10, c.W - 10));
+            s.Add((hy + (c.H - hy) * 0.85f, 10, c.W - 10));
+        }
+
+        static void Hedges(Canvas c, Random rnd, float hy, (float, float, float) ground, List<(float, float, float)> s)
+        {
+            // A walk between clipped hedges, stone urns on their ends, a gravel floor.
+            c.Rect(0, (int)hy - 90, c.W, (int)hy + 10, Mul(ground, 0.5f), 1);
+            c.Poly([(c.W * 0.40f, hy), (c.W * 0.60f, hy), (c.W * 0.85f, c.H), (c.W * 0.15f, c.H)], (0.62f, 0.58f, 0.50f), 0.8f);
+            // The stone arch the walk leads through.
+            c.Rect((int)(c.W * 0.36f), (int)hy - 150, (int)(c.W * 0.40f), (int)hy, (0.60f, 0.58f, 0.56f), 1);
+            c.Rect((int)(c.W * 0.60f), (int)hy - 150, (int)(c.W * 0.64f), (int)hy, (0.60f, 0.58f, 0.56f), 1);
+            c.Ellipse(c.W * 0.5f, hy - 150, c.W * 0.14f, 40, (0.60f, 0.58f, 0.56f), 1);
+            c.Ellipse(c.W * 0.5f, hy - 146, c.W * 0.10f, 30, Mul(ground, 0.5f), 1);
+            for (int row = 0; row < 3; row++)
+            {
+                float y = hy + 40 + row * (c.H - hy) * 0.26f, hh = 60 + row * 26;
+                for (int side = 0; side < 2; side++)
+                {
+                    float x0 = side == 0 ? 0 : c.W * (0.62f - row * 0.04f), x1 = side == 0 ? c.W * (0.38f + row * 0.04f) : c.W;
+                    c.Rect((int)x0, (int)(y - hh), (int)x1, (int)y, Mul(ground, 0.62f + 0.1f * row), 1);
+                    c.Rect((int)x0, (int)(y - hh), (int)x1, (int)(y - hh) + 8, Mul(ground, 0.9f + 0.1f * row), 1);
+                    c.Ellipse(side == 0 ? x1 - 14 : x0 + 14, y - hh - 18, 16, 20, (0.58f, 0.56f, 0.54f), 1);
+                    s.Add((y - hh, x0 + 10, x1 - 10));
+                }
+            }
+            for (int i = 0; i < 160; i++) c.Ellipse(rnd.Next(c.W), hy + rnd.Next((int)(c.H - hy)), 2, 2, (0.62f, 0.58f, 0.52f), 0.5f);
+        }
+
+        static void Greenhouse(Canvas c, Random rnd, float hy, (float, float, float) ground, List<(float, float, float)> s)
+        {
+            // The glass house's arched panes over its benches of pots, a brick floor.
+            var frame = (0.70f, 0.74f, 0.72f);
+            c.Rect(0, (int)(hy * 0.25f), c.W, (int)hy, (0.14f, 0.24f, 0.30f), 0.6f);
+            for (float x = 0; x <= c.W; x += c.W / 6f) c.Line(x, hy * 0.25f, x, hy, 4, frame, 0.9f);
+            for (float y = hy * 0.25f; y < hy; y += 70) c.Line(0, y, c.W, y, 3, frame, 0.7f);
+            for (int i = 0; i < 3; i++) c.Ellipse(c.W * (i + 0.5f) / 3, hy * 0.25f, c.W / 6f, 50, frame, 0.35f);
+            Stones(c, rnd, hy, c.H, (0.42f, 0.22f, 0.18f), 48, 22);
+            foreach (float y in new[] { hy + 10, hy + (c.H - hy) * 0.5f })
+            {
+                c.Rect(20, (int)y, c.W - 20, (int)y + 12, Mul(kWood, 1.3f), 1);
+                c.Rect(36, (int)y + 12, 46, (int)y + 60, kWood, 1);
+                c.Rect(c.W - 46, (int)y + 12, c.W - 36, (int)y + 60, kWood, 1);
+                s.Add((y, 30, c.W - 30));
+            }
+        }
+
+        static void Orchard(Canvas c, Random rnd, float hy, (float, float, float) ground, List<(float, float, float)> s)
+        {
+            // Rows of fruit trees going away, a ladder against one, long grass.
+            for (int row = 0; row < 3; row++)
+            {
+                float y = hy + row * (c.H - hy) * 0.3f, k = 0.6f + row * 0.25f;
+                for (int i = 0; i < 4 - row % 2; i++)
+                {
+                    float x = c.W * (0.12f + i * 0.27f + row % 2 * 0.13f);
+                    c.Rect((int)(x - 6 * k), (int)(y - 60 * k), (int)(x + 6 * k), (int)y, (0.20f, 0.13f, 0.09f), 1);
+                    c.Ellipse(x, y - 90 * k, 55 * k, 45 * k, Mul(ground, 0.6f + row * 0.1f), 1);
+                    for (int f = 0; f < 5; f++) c.Ellipse(x + rnd.Next(-40, 40) * k, y - 90 * k + rnd.Next(-30, 30) * k, 5 * k, 5 * k, (0.75f, 0.25f, 0.20f), 0.9f);
+                }
+                s.Add((y, 10, c.W - 10));
+            }
+            for (int i = 0; i < 200; i++) { float x = rnd.Next(c.W), y = hy + rnd.Next((int)(c.H - hy)); c.Line(x, y, x + rnd.Next(-5, 6), y - 12 - rnd.Next(10), 2, Mul(ground, 1.4f), 0.5f); }
+        }
+
+        static void Gazebo(Canvas c, Random rnd, float hy, (float, float, float) ground, List<(float, float, float)> s)
+        {
+            // A white gazebo on its steps in the middle of a lawn, rose beds round it.
+            float cx = c.W * 0.5f, top = hy - 200;
+            c.Poly([(cx - 170, top + 40), (cx, top - 50), (cx + 170, top + 40)], (0.80f, 0.78f, 0.80f), 1);
+            for (int i = 0; i < 4; i++) c.Rect((int)(cx - 150 + i * 96), (int)top + 40, (int)(cx - 138 + i * 96), (int)hy + 20, (0.85f, 0.84f, 0.86f), 1);
+            c.Rect((int)cx - 175, (int)hy + 20, (int)cx + 175, (int)hy + 40, (0.70f, 0.68f, 0.70f), 1);
+            c.Rect((int)cx - 195, (int)hy + 40, (int)cx + 195, (int)hy + 58, (0.60f, 0.58f, 0.60f), 1);
+            for (int i = 0; i < 26; i++) c.Ellipse(rnd.Next(c.W), hy + 80 + rnd.Next((int)(c.H - hy - 80)), 22, 14, Mul(ground, 0.8f), 1);
+            for (int i = 0; i < 50; i++) c.Ellipse(rnd.Next(c.W), hy + 80 + rnd.Next((int)(c.H - hy - 80)), 4, 4, (0.80f, 0.25f, 0.35f), 0.9f);
+            s.Add((hy + 20, cx - 160, cx + 160));
+            s.Add((hy + 58, 10, c.W - 10));
         }
 
         static void Kitchen(Canvas c, Random rnd, float hy, SceneDef scene, bool day, List<(float, float, float)> s)
@@ -369,7 +579,8 @@ namespace Solvane.FindContent
             s.Add((seaEnd, 10, c.W - 10));
         }
 
-        static void Village(Canvas c, Random rnd, float hy, bool day, (float, float, float) ground, List<(float, float, float)> s)
+        /// <param name="lamps">Without them where a street lamp of the scene's own stands (the lamp that switches day and night).</param>
+        static void Village(Canvas c, Random rnd, float hy, bool day, (float, float, float) ground, List<(float, float, float)> s, bool lamps)
         {
             // Houses along the lane with lit windows, lamp posts, cobbles.
             for (int i = 0; i < 5; i++)
@@ -383,7 +594,7 @@ namespace Solvane.FindContent
                 c.Rect((int)(x + bw / 2 - 12), (int)hy - 30, (int)(x + bw / 2 + 12), (int)hy + 20, Mul(kWood, 1.2f), 1);
                 s.Add((hy - bh - 2, x + 10, x + bw - 10));
             }
-            for (int i = 0; i < 2; i++)
+            for (int i = 0; i < (lamps ? 2 : 0); i++)
             {
                 float x = c.W * (0.3f + 0.4f * i);
                 c.Rect((int)x - 3, (int)(hy - 40), (int)x + 3, (int)(hy + 140), (0.12f, 0.12f, 0.14f), 1);

@@ -38,8 +38,9 @@ public static class SceneContentCheck
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
         var saveNames = new HashSet<string>(StringComparer.Ordinal);
-        // Each bundle's backdrop by its bytes: the first scene that showed it.
+        // Each bundle's backdrop by its bytes and by its look: the first scene that showed it.
         var backdrops = new Dictionary<string, (string bundle, string scene)>(StringComparer.Ordinal);
+        var looks = new List<(string bundle, string scene, float[] look)>();
         foreach (var row in rows)
         {
             var info = new SceneInfo(row);
@@ -63,7 +64,7 @@ public static class SceneContentCheck
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
             foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, globalClips, sceneTable);
             string name = texts[info.Name.ToString()]?["Text"]?.GetValue<string>() ?? "";
-            if (prefabs.Length > 0) CheckBackdrop(info, at + " (" + name + ")", name, prefabs[0], bundle, backdrops, problems);
+            if (prefabs.Length > 0) CheckBackdrop(info, at + " (" + name + ")", name, prefabs[0], bundle, backdrops, looks, problems);
         }
         ModeContentCheck.CheckRelations(sceneTable, ids, problems);
         foreach (var row in rows)
@@ -111,6 +112,9 @@ public static class SceneContentCheck
         {
             foreach (var p in UnderHud(template, info, info.GetMission(null))) problems.Add(at + ": " + p);
             ModeContentCheck.CheckSlots(info, template, sceneTable, name => bundle.ContainsKey(name), problems);
+            // A run asks for things by kind: no clutter piece (which takes no tap) may show a thing of a kind it asks for.
+            var asks = template.slots.SelectMany(sl => sl.tags).ToHashSet(StringComparer.Ordinal);
+            foreach (var p in LookingLike(template, asks)) problems.Add(at + ": " + p + " the run asks for");
             return;
         }
         var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
@@ -227,6 +231,9 @@ public static class SceneContentCheck
                             problems.Add(at + ": " + prefab + " gives its keys' icons \"icon_" + picture + "\" but has no such picture");
             }
         }
+        // A same scene's keys are its twins, treats: no piece of its clutter may be a treat too, twice or not.
+        if (template.treater == "same")
+            foreach (var p in LookingLike(template, new HashSet<string>(StringComparer.Ordinal) { kTreat })) problems.Add(at + ": " + p + " its twins are");
         // The thinning treater keeps as many of the placed keys as the mission, drawn anew each play.
         if (template.treater == "rand") keys = Math.Min(keys, info.GetMission(null));
         foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);
@@ -270,16 +277,100 @@ public static class SceneContentCheck
     /// which kind of place it shows, and that is the place its name's words call for.
     /// </summary>
     static void CheckBackdrop(SceneInfo info, string at, string name, string prefab, Dictionary<string, byte[]> bundle,
-        Dictionary<string, (string bundle, string scene)> backdrops, List<string> problems)
+        Dictionary<string, (string bundle, string scene)> backdrops, List<(string bundle, string scene, float[] look)> looks, List<string> problems)
     {
         if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template
             || template.background.Length == 0 || !bundle.TryGetValue(template.background, out var picture)) return;
         var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(picture));
         if (!backdrops.TryAdd(hash, (info.GroupFileName, at)) && backdrops[hash].bundle != info.GroupFileName)
             problems.Add(at + ": its backdrop is the same picture as " + backdrops[hash].scene + "'s");
+        else if (looks.All(l => l.bundle != info.GroupFileName) && BackdropLook(picture) is { } look)
+        {
+            // A backdrop redrawn with a few pieces moved is still the same place to the player: compared by its look.
+            foreach (var other in looks)
+                if (LookDistance(look, other.look) < kLeastBackdropDistance)
+                    problems.Add(at + ": its backdrop looks like " + other.scene + "'s (" + LookDistance(look, other.look).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " apart)");
+            looks.Add((info.GroupFileName, at, look));
+        }
         if (template.place.Length == 0) problems.Add(at + ": its backdrop says no kind of place");
         else if (PlaceOfName(name) is { } wanted && wanted != template.place)
             problems.Add(at + ": its name calls for a " + wanted + " but its backdrop shows a " + template.place);
+    }
+
+    /// <summary>What the clutter pictures ("prop_NAME") show that a scene may ask for: a kind of thing (an endless run's tags) or a treat.</summary>
+    public static readonly Dictionary<string, string[]> kLooksLike = new(StringComparer.Ordinal)
+    {
+        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire"],
+        ["fruit"] = ["tomato"],
+        ["music"] = ["drum", "long-drum", "musical-score"],
+        ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star"],
+        ["tool"] = ["toolbox", "kitchen-knife", "fork-and-knife", "broom", "ladder", "straight-ruler", "triangular-ruler", "dagger", "fishing-pole", "abacus"],
+        [kTreat] = ["bread", "cheese-wedge", "onion", "garlic", "tomato", "eggplant", "broccoli", "butter", "baguette-bread", "croissant", "canned-food",
+            "honey-pot", "potato", "shallow-pan-of-food", "cooking", "bowl-with-spoon"],
+    };
+
+    /// <summary>The kind of <see cref="kLooksLike"/> a same scene's twins are.</summary>
+    public const string kTreat = "treat";
+
+    /// <summary>The clutter pieces of a template that show a thing of one of the <paramref name="kinds"/>, each once, saying which kind.</summary>
+    static IEnumerable<string> LookingLike(SceneTemplate template, IReadOnlySet<string> kinds)
+    {
+        foreach (var sprite in template.covers.Where(c => !c.extra).Select(c => c.sprite).Distinct(StringComparer.Ordinal))
+            foreach (var kind in kinds)
+                if (kLooksLike.TryGetValue(kind, out var looks) && sprite.StartsWith("prop_", StringComparison.Ordinal) && looks.Contains(sprite["prop_".Length..]))
+                {
+                    yield return "the clutter piece " + sprite + " shows the kind of thing (" + kind + ")";
+                    break;
+                }
+    }
+
+    /// <summary>The cells of a backdrop's look: its picture in this many columns and rows.</summary>
+    public const int kLookColumns = 12, kLookRows = 21;
+    /// <summary>How far apart two backdrops' looks must lie (see <see cref="LookDistance"/>).</summary>
+    public const float kLeastBackdropDistance = 0.05f;
+
+    /// <summary>
+    /// A picture's look: of each of its cells, row by row, the mean red, green and blue and how much its brightness
+    /// varies (a cell of planks, shelves or hedges varies, a cell of sky does not), so that two places of the same
+    /// colours but different things in them look different. None for a picture that does not decode.
+    /// </summary>
+    public static float[]? BackdropLook(byte[] png)
+    {
+        int w, h;
+        byte[] rgba;
+        try { (w, h, rgba) = Solvane.Engine.Assets.Png.Decode(png); }
+        catch (Solvane.Engine.Assets.PngFormatException) { return null; }
+        int cells = kLookColumns * kLookRows;
+        var look = new float[cells * 4];
+        var square = new float[cells];
+        var counts = new int[cells];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int cell = y * kLookRows / h * kLookColumns + x * kLookColumns / w, i = (y * w + x) * 4;
+                float r = rgba[i] / 255f, g = rgba[i + 1] / 255f, b = rgba[i + 2] / 255f, lum = 0.3f * r + 0.59f * g + 0.11f * b;
+                look[cell * 4] += r; look[cell * 4 + 1] += g; look[cell * 4 + 2] += b; look[cell * 4 + 3] += lum;
+                square[cell] += lum * lum;
+                counts[cell]++;
+            }
+        for (int c = 0; c < cells; c++)
+        {
+            float n = Math.Max(1, counts[c]);
+            for (int k = 0; k < 4; k++) look[c * 4 + k] /= n;
+            look[c * 4 + 3] = MathF.Sqrt(Math.Max(0, square[c] / n - look[c * 4 + 3] * look[c * 4 + 3]));
+        }
+        return look;
+    }
+
+    /// <summary>How unlike two looks are: the mean difference of their cells' colours plus that of their cells' variation.</summary>
+    public static float LookDistance(float[] a, float[] b)
+    {
+        float colour = 0, variation = 0;
+        for (int i = 0; i < a.Length; i++)
+            if (i % 4 == 3) variation += MathF.Abs(a[i] - b[i]);
+            else colour += MathF.Abs(a[i] - b[i]);
+        int cells = a.Length / 4;
+        return colour / (3 * cells) + variation / cells;
     }
 
     /// <summary>What keeps a laid-out template from being a hidden-object scene: objects under the HUD, objects not hidden, too few extra objects.</summary>
@@ -334,6 +425,14 @@ public static class SceneContentCheck
             if (share < kLeastCover) yield return what + " has no cover (" + (int)(share * 100) + "% hidden)";
             else if (share > kMostCover && template.layers == 0) yield return what + " is wholly covered (" + (int)(share * 100) + "% hidden)";
         }
+        // A tap on an asked object's middle reaches it: no other actor (they take taps, the clutter does not) lies over it.
+        var actors = template.actors.Select(a => (a.name, box: SceneHudZones.Bounds(a.x, a.y, a.w, a.h, a.rot))).ToList();
+        foreach (var (what, box) in asked)
+        {
+            var middle = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+            foreach (var (name, other) in actors)
+                if (other != box && other.Contains(middle)) { yield return what + " lies under the actor " + name + ", which takes the tap on it"; break; }
+        }
         int objects = Objects(template).Count(), extra = objects - listed, least = LeastExtra(listed);
         if (extra < least) yield return objects + " objects for a list of " + listed + ": fewer than " + least + " extra objects";
     }
@@ -341,7 +440,7 @@ public static class SceneContentCheck
     /// <summary>The objects a picture holds beyond those its list asks for: half as many again, at least three.</summary>
     public static int LeastExtra(int listed) => Math.Max(3, (listed + 1) / 2);
 
-    internal static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
+    public static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
     {
         if (!File.Exists(path)) { problems.Add("no bundle " + path); return null; }
         try

@@ -159,6 +159,8 @@ public sealed class SceneContentTests
     [InlineData("", null)]
     // Night Kitchen wearing the garden's backdrop.
     [InlineData("shared", "scene 2 (Night Kitchen): its backdrop is the same picture as scene 1 (Moonlit Garden)'s")]
+    // Night Kitchen wearing the garden's backdrop with a corner painted over: other bytes, the same place.
+    [InlineData("redrawn", "scene 2 (Night Kitchen): its backdrop looks like scene 1 (Moonlit Garden)'s")]
     // Night Kitchen drawn as a garden.
     [InlineData("garden", "scene 2 (Night Kitchen): its name calls for a kitchen but its backdrop shows a garden")]
     // A template that does not say what its backdrop shows.
@@ -195,12 +197,20 @@ public sealed class SceneContentTests
                 using var s = zip.CreateEntry(name).Open();
                 s.Write(bytes);
             }
-            if (change == "shared")
+            if (change is "shared" or "redrawn")
             {
                 using var garden = System.IO.Compression.ZipFile.OpenRead(Path.Combine(bundles, Bundle("moongarden")));
                 using var m = new MemoryStream();
                 using (var bg = garden.GetEntry("bg.png")!.Open()) bg.CopyTo(m);
-                Replace("bg.png", m.ToArray());
+                var picture = m.ToArray();
+                if (change == "redrawn")
+                {
+                    var (w, h, rgba) = Solvane.Engine.Assets.Png.Decode(picture);
+                    for (int y = 0; y < h / 10; y++)
+                        for (int x = 0; x < w / 10; x++) rgba[(y * w + x) * 4] = 255;
+                    picture = Solvane.Engine.Assets.Png.Encode(w, h, rgba);
+                }
+                Replace("bg.png", picture);
             }
             if (change is "garden" or "unsaid")
             {
@@ -216,7 +226,7 @@ public sealed class SceneContentTests
             .Where(p => p.Contains("backdrop", StringComparison.Ordinal)).ToList();
         Directory.Delete(folder, true);
         if (problem == null) Assert.Empty(backdrops);
-        else Assert.Equal([problem], backdrops);
+        else Assert.StartsWith(problem, Assert.Single(backdrops), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -485,6 +495,17 @@ public sealed class HiddenSceneContentTests
         if (x == -1) cover["layer"] = "back";
         else { cover["x"] = x; cover["y"] = y; cover["w"] = 160; cover["h"] = 160; }
         Assert.Contains(Check(template), p => p.StartsWith("scene 1: " + problem, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // A decoy over the key's middle takes the tap meant for it (a cover never does); one beside it leaves the middle free.
+    [InlineData(-340f, 10f, true)]
+    [InlineData(-250f, 0f, false)]
+    public void The_checker_refuses_an_object_whose_middle_another_actor_lies_over(float x, float y, bool refused)
+    {
+        var template = Hidden();
+        ((JsonArray)template["actors"]!).Add(new JsonObject { ["name"] = "cat", ["sprite"] = "p", ["x"] = x, ["y"] = y, ["w"] = 100, ["h"] = 100 });
+        Assert.Equal(refused, Check(template).Contains("scene 1: the object k0 lies under the actor cat, which takes the tap on it"));
     }
 
     [Fact]

@@ -593,11 +593,13 @@ public sealed class SceneSpriteIconItem : Component
 /// <summary>The rule a count HUD shows above its count, by the scene's logic: what to find and how.</summary>
 public static class SceneRules
 {
-    public const int kPairs = 2777, kDayNight = 2778, kAutoDayNight = 2779, kLeft = 2780, kFind = 2781;
-    public static readonly int[] kAll = [kPairs, kDayNight, kAutoDayNight, kLeft, kFind];
+    public const int kTwins = 2740, kPairs = 2777, kDayNight = 2778, kAutoDayNight = 2779, kLeft = 2780, kFind = 2781;
+    public static readonly int[] kAll = [kTwins, kPairs, kDayNight, kAutoDayNight, kLeft, kFind];
 
+    /// <summary>The rule a scene's HUD states: what its keys are (a same scene's are its twins) and how its phases go.</summary>
     public static int TextOf(Scene? scene) =>
-        scene?.GetComponent<SceneTimeEmojiLogic>() != null || scene?.GetComponent<SceneSurvivalTimeEmojiLogic>() != null ? kPairs
+        scene?.ActorTreater is SceneTimeSameTreater ? kTwins
+        : scene?.GetComponent<SceneTimeEmojiLogic>() != null || scene?.GetComponent<SceneSurvivalTimeEmojiLogic>() != null ? kPairs
         : scene?.GetComponent<SceneAutoTimeDayNightLogic>() != null ? kAutoDayNight
         : scene?.GetComponent<IDayNightLogic>() != null ? kDayNight
         : kFind;

@@ -1,0 +1,74 @@
+using System.Text.Json.Nodes;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>Shipped scenes of kinds with rules of their own, played as a player meets them: what they show of those rules.</summary>
+public sealed class SceneKindTests
+{
+    static Scene Playing(ShippedFindGame game, int sceneId)
+    {
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the scene in play");
+        return scene;
+    }
+
+    [Fact]
+    public void Dusk_Village_s_street_lamp_is_where_a_tap_reaches_it_and_turns_the_night_to_day()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 7);
+        var logic = scene.GetComponent<IDayNightLogic>()!;
+        Assert.False(logic.Day);
+        Assert.NotNull(scene.ActorsNode!.Find("Actor_streetlamp")?.GetComponent<SwitchDayNight>());
+        var spot = new PlayQuery(game.h.host.Engine).Locate("Actor_streetlamp");
+        Assert.True(spot is { State: PlayQuery.SpotState.Tappable }, "the street lamp is " + spot?.State);
+        game.h.host.Click(spot!.Window.Center);
+        game.h.StepUntil(() => logic.Day, what: "the day the lamp's tap turns to");
+    }
+
+    [Fact]
+    public void Twin_Treats_HUD_says_its_keys_are_the_treats_shown_twice_and_no_other_treat_lies_among_its_clutter()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 19);
+        var hud = Assert.IsType<SceneSpriteCountWindow>(scene.SceneUI);
+        Assert.Equal("Find the treats that show twice: tap both of each pair", hud.Node.Find("CountBar/Rule")?.GetComponent<Text>()?.Value);
+        // Each key has its twin: the same picture on another place.
+        Assert.NotEmpty(scene.KeyActorList);
+        Assert.All(scene.KeyActorList, k => Assert.Single(scene.KeyActorList, o => o != k && o.Node.GetComponent<Image>()?.Sprite == k.Node.GetComponent<Image>()?.Sprite));
+        // The clutter the picture is heaped with holds no treat that could pass for a third twin.
+        var treats = SceneContentCheck.kLooksLike[SceneContentCheck.kTreat].Select(t => "prop_" + t).ToHashSet(StringComparer.Ordinal);
+        var covers = new List<Image>();
+        scene.Node.GetComponentsInChildren(covers);
+        Assert.DoesNotContain(covers, c => c.Node.Name == "Cover" && c.Sprite?.Name is { } name && treats.Contains(name));
+    }
+}
+
+/// <summary>The checker's rule that a scene's clutter passes for nothing the scene asks for.</summary>
+public sealed class LookAlikeClutterContentTests
+{
+    [Theory]
+    // A tomato among the stalls of a run that asks for red things (and fruit), refused under the first kind it shows.
+    [InlineData("red", "tomato", "scene 1: the clutter piece prop_tomato shows the kind of thing (red) the run asks for")]
+    // A drum where the run asks for music.
+    [InlineData("music,light", "drum", "scene 1: the clutter piece prop_drum shows the kind of thing (music) the run asks for")]
+    // A tomato in a run that asks only for tools passes.
+    [InlineData("tool", "tomato", null)]
+    public void The_checker_refuses_a_run_s_clutter_piece_showing_a_kind_the_run_asks_for(string tags, string piece, string? problem)
+    {
+        var slots = new JsonArray();
+        for (int i = 0; i < 4; i++)
+            slots.Add(new JsonObject { ["node"] = "Slot" + i, ["x"] = -300 + i * 200, ["y"] = 0, ["w"] = 120, ["h"] = 120, ["tags"] = new JsonArray([.. tags.Split(',').Select(t => (JsonNode)t)]) });
+        var template = new JsonObject
+        {
+            ["kind"] = "scene", ["background"] = "p", ["logic"] = "endless", ["hud"] = "tagcount", ["slots"] = slots,
+            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "prop_" + piece, ["x"] = 0, ["y"] = -300, ["w"] = 120, ["h"] = 120 }),
+        };
+        var row = new JsonObject { ["ResName"] = "fixture", ["TotalStar"] = "4", ["Mission"] = "2", ["Icon"] = "scene_moongarden", ["LimitedTime"] = 60 };
+        var found = SceneContentTests.CheckOneScene(template, row, ["p", "prop_" + piece]).Where(p => p.Contains("clutter piece prop_", StringComparison.Ordinal)).ToList();
+        if (problem == null) Assert.Empty(found);
+        else Assert.Equal([problem], found);
+    }
+}
