@@ -70,12 +70,38 @@ public sealed class ArtMapping
                 var layers = new List<ArtLayer>();
                 if (a.Value.TryGetProperty("layers", out var ls))
                     foreach (var l in ls.EnumerateArray()) layers.Add(Layer(l, at, sets, first));
+                else if (a.Value.TryGetProperty("place", out _))
+                    layers.AddRange(Place(a.Value, at, sets, first));
                 else
                     layers.Add(Layer(a.Value, at, sets, first, pictureLevel: true));
                 if (layers.Count == 0) throw new ArtException($"{at}: no layers");
                 pictures.Add(new ArtPicture(g.Name, a.Name, own, layers));
             }
         return new ArtMapping { Sets = sets, DefaultSet = first, Pictures = pictures };
+    }
+
+    static readonly HashSet<string> sPlaceKeys = ["place", "icon", "set", "color", "size"];
+
+    /// <summary>
+    /// A place ({"place": "stall", "icon": "pie"}): the kind's structure on its ground in the place's colour (the
+    /// kind's own without one), then the thing's icon at each spot the kind shows it.
+    /// </summary>
+    static IEnumerable<ArtLayer> Place(JsonElement e, string at, Dictionary<string, IconSetInfo> sets, string defaultSet)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (!sPlaceKeys.Contains(p.Name)) throw new ArtException($"{at}: unknown key \"{p.Name}\" (a place takes {string.Join(", ", sPlaceKeys)})");
+        string kind = e.GetProperty("place").GetString() ?? "";
+        if (!PlacePainter.Kinds.TryGetValue(kind, out var k))
+            throw new ArtException($"{at}: unknown place \"{kind}\" ({string.Join(", ", PlacePainter.Kinds.Keys)})");
+        string? icon = e.TryGetProperty("icon", out var i) ? i.GetString() : null;
+        if (string.IsNullOrEmpty(icon)) throw new ArtException($"{at}: a place needs the icon of its thing");
+        string set = e.TryGetProperty("set", out var s) ? s.GetString() ?? defaultSet : defaultSet;
+        if (!sets.ContainsKey(set)) throw new ArtException($"{at}: unknown icon set \"{set}\"");
+        string colour = e.TryGetProperty("color", out var c) ? c.GetString() ?? "" : k.Colour;
+        if (!TryHex(colour, out _)) throw new ArtException($"{at}: \"{colour}\" is not a colour #RRGGBB");
+        yield return new ArtLayer(set, null, kind, 1f, 0f, 0f, null, 1f, 1f, false, 1f, 1f, colour, null);
+        foreach (var (scale, x, y) in k.Spots)
+            yield return new ArtLayer(set, icon, null, scale, x, y, null, 1f, 1f, false, 0.5f, 0.5f, null, null);
     }
 
     static ArtLayer Layer(JsonElement e, string at, Dictionary<string, IconSetInfo> sets, string defaultSet, bool pictureLevel = false)
@@ -87,7 +113,7 @@ public sealed class ArtMapping
         float F(string k, float d) => e.TryGetProperty(k, out var v) ? v.GetSingle() : d;
         string? icon = S("icon"), shape = S("shape");
         if ((icon == null) == (shape == null)) throw new ArtException($"{at}: a layer has an icon or a shape, one of the two");
-        if (shape != null && !sShapes.Contains(shape)) throw new ArtException($"{at}: unknown shape \"{shape}\" ({string.Join(", ", sShapes)})");
+        if (shape != null && !sShapes.Contains(shape) && !PlacePainter.Kinds.ContainsKey(shape)) throw new ArtException($"{at}: unknown shape \"{shape}\" ({string.Join(", ", sShapes)})");
         string set = S("set") ?? defaultSet;
         if (!sets.ContainsKey(set)) throw new ArtException($"{at}: unknown icon set \"{set}\"");
         foreach (var c in new[] { S("tint"), S("color"), S("rim") })

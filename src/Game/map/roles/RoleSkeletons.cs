@@ -104,11 +104,15 @@ public sealed class RoleSkeletons
             Shape(face, "EyeL", ShapeKind.Rect, new Vector2(-0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
             Shape(face, "EyeR", ShapeKind.Rect, new Vector2(0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
         }
-        var name = new Node("Name", node) { LocalPosition = new Vector3(0f, car ? 1.55f : 1.8f, 0f) };
-        var l = name.AddComponent<WorldLabel>();
-        l.Text = text;
-        l.Height = 0.32f;
-        l.Color = new Color(0.1f, 0.1f, 0.15f);
+        // A person's name stands over them; a car is only a car, and carries none.
+        if (!car)
+        {
+            var name = new Node("Name", node) { LocalPosition = new Vector3(0f, 1.8f, 0f) };
+            var l = name.AddComponent<WorldLabel>();
+            l.Text = text;
+            l.Height = 0.32f;
+            l.Color = new Color(0.1f, 0.1f, 0.15f);
+        }
         var skeleton = node.AddComponent<SkeletonAnimation>();
         skeleton.Definition = Definition(car);
         _ = skeleton.Renderer;
