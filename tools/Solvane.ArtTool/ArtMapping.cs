@@ -17,10 +17,14 @@ public sealed record IconSetInfo(string Name, string Package, string Version, st
 public sealed record ArtLayer(string? Set, string? Icon, string? Shape, float Scale, float X, float Y, string? Tint, float Amount,
     float Alpha, bool Flip, float W, float H, string? Color, string? Rim, float Turn = 0);
 
-/// <summary>A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels.</summary>
-public sealed record ArtPicture(string Group, string Asset, int Size, IReadOnlyList<ArtLayer> Layers)
+/// <summary>
+/// A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels from its layers, or a
+/// backdrop the tool paints whole (<see cref="BackdropPainter"/>), <see cref="Size"/> wide and <see cref="Height"/> tall.
+/// </summary>
+public sealed record ArtPicture(string Group, string Asset, int Size, IReadOnlyList<ArtLayer> Layers, string? Backdrop = null, int height = 0)
 {
     public string Key => Group + "/" + Asset;
+    public int Height => height > 0 ? height : Size;
 }
 
 /// <summary>The committed mapping (content/art/icons.json): the icon sets, then every picture by group and asset.</summary>
@@ -68,6 +72,11 @@ public sealed class ArtMapping
                 int own = a.Value.TryGetProperty("size", out var ps) ? ps.GetInt32() : size;
                 if (own < 16 || own > 1024) throw new ArtException($"{at}: size {own} is outside 16..1024");
                 var layers = new List<ArtLayer>();
+                if (a.Value.TryGetProperty("backdrop", out var bd))
+                {
+                    pictures.Add(Backdrop(a.Value, bd.GetString() ?? "", own, at, g.Name, a.Name));
+                    continue;
+                }
                 if (a.Value.TryGetProperty("layers", out var ls))
                     foreach (var l in ls.EnumerateArray()) layers.Add(Layer(l, at, sets, first));
                 else if (a.Value.TryGetProperty("place", out _))
@@ -78,6 +87,20 @@ public sealed class ArtMapping
                 pictures.Add(new ArtPicture(g.Name, a.Name, own, layers));
             }
         return new ArtMapping { Sets = sets, DefaultSet = first, Pictures = pictures };
+    }
+
+    static readonly HashSet<string> sBackdropKeys = ["backdrop", "size", "height"];
+
+    /// <summary>A backdrop ({"backdrop": "seaside", "size": 360, "height": 640}): a landscape the tool paints whole.</summary>
+    static ArtPicture Backdrop(JsonElement e, string kind, int size, string at, string group, string asset)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (!sBackdropKeys.Contains(p.Name)) throw new ArtException($"{at}: unknown key \"{p.Name}\" (a backdrop takes {string.Join(", ", sBackdropKeys)})");
+        if (!BackdropPainter.Knows(kind))
+            throw new ArtException($"{at}: unknown backdrop \"{kind}\" ({string.Join(", ", BackdropPainter.Scenes.Concat(BackdropPainter.Tiles))})");
+        int height = e.TryGetProperty("height", out var h) ? h.GetInt32() : size;
+        if (height < 16 || height > 1024) throw new ArtException($"{at}: height {height} is outside 16..1024");
+        return new ArtPicture(group, asset, size, [], kind, height);
     }
 
     static readonly HashSet<string> sPlaceKeys = ["place", "icon", "set", "color", "size"];

@@ -16,7 +16,7 @@ public static class Attribution
         {
             sb.AppendLine($"{s.Title} ({s.Package} {s.Version} in Iconify JSON form)");
             sb.AppendLine($"  Copyright {s.Author}. Licensed under the {s.Licence} licence; source: {s.Url}");
-            var used = mapping.Pictures.Where(p => p.Layers.Any(l => l.Set == s.Name && l.Icon != null)).Select(p => p.Key).ToList();
+            var used = mapping.Pictures.Where(p => (p.Backdrop != null && s.Name == BackdropPainter.kSet) || p.Layers.Any(l => l.Set == s.Name && l.Icon != null)).Select(p => p.Key).ToList();
             sb.AppendLine($"  Used in {used.Count} pictures.");
             sb.AppendLine();
         }

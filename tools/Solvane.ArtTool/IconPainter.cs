@@ -8,6 +8,7 @@ public static class IconPainter
 {
     public static byte[] Paint(ArtPicture picture, IconSets sets)
     {
+        if (picture.Backdrop != null) return BackdropPainter.Paint(picture, sets);
         int size = picture.Size;
         using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
