@@ -10,6 +10,13 @@ public sealed class ArtException(string message) : Exception(message);
 public sealed record IconSetInfo(string Name, string Package, string Version, string Title, string Author, string Licence, string Url);
 
 /// <summary>
+/// The avatar style the people are drawn with: its npm package and the core that renders it, each pinned to one
+/// version, and whom to credit for its design.
+/// </summary>
+public sealed record AvatarSetInfo(string Package, string Version, string CorePackage, string CoreVersion, string Title, string Author,
+    string Licence, string LicenceUrl, string Url);
+
+/// <summary>
 /// One layer of a picture, drawn over the ones before it: an icon of a set, or a simple shape (ellipse, roundrect).
 /// Offsets and sizes are fractions of the picture, y down; a tint recolours the icon keeping its light and shade; an
 /// icon turns clockwise by <see cref="Turn"/> degrees about its centre.
@@ -23,6 +30,8 @@ public sealed record ArtLayer(string? Set, string? Icon, string? Shape, float Sc
 /// </summary>
 public sealed record ArtPicture(string Group, string Asset, int Size, IReadOnlyList<ArtLayer> Layers, string? Backdrop = null, int height = 0)
 {
+    /// <summary>A person of the avatar set: the style's options as a JSON object (hair, hairColor, skinColor, ...).</summary>
+    public string? Person { get; init; }
     public string Key => Group + "/" + Asset;
     public int Height => height > 0 ? height : Size;
 }
@@ -36,6 +45,8 @@ public sealed class ArtMapping
     public required IReadOnlyDictionary<string, IconSetInfo> Sets { get; init; }
     public required string DefaultSet { get; init; }
     public required IReadOnlyList<ArtPicture> Pictures { get; init; }
+    /// <summary>The avatar style, where the mapping draws people.</summary>
+    public AvatarSetInfo? Avatars { get; init; }
 
     static readonly HashSet<string> sLayerKeys = ["set", "icon", "shape", "scale", "x", "y", "tint", "amount", "alpha", "flip", "w", "h", "color", "rim", "turn"];
     static readonly HashSet<string> sShapes = ["ellipse", "roundrect"];
@@ -60,6 +71,12 @@ public sealed class ArtMapping
             first ??= s.Name;
         }
         if (first == null) throw new ArtException($"{where}: no icon set named under \"sets\"");
+        AvatarSetInfo? avatars = null;
+        if (top.TryGetProperty("avatars", out var av))
+        {
+            string W(string k) => Need(av, k, $"{where}: avatars").GetString() ?? "";
+            avatars = new AvatarSetInfo(W("package"), W("version"), W("core"), W("coreVersion"), W("title"), W("author"), W("licence"), W("licenceUrl"), W("url"));
+        }
         int size = top.TryGetProperty("size", out var sz) ? sz.GetInt32() : 128;
         var pictures = new List<ArtPicture>();
         foreach (var g in Need(top, "groups", where).EnumerateObject())
@@ -72,6 +89,15 @@ public sealed class ArtMapping
                 int own = a.Value.TryGetProperty("size", out var ps) ? ps.GetInt32() : size;
                 if (own < 16 || own > 1024) throw new ArtException($"{at}: size {own} is outside 16..1024");
                 var layers = new List<ArtLayer>();
+                if (a.Value.TryGetProperty("person", out var person))
+                {
+                    foreach (var p in a.Value.EnumerateObject())
+                        if (p.Name is not ("person" or "size")) throw new ArtException($"{at}: unknown key \"{p.Name}\" (a person takes person, size)");
+                    if (avatars == null) throw new ArtException($"{at}: a person needs the mapping's \"avatars\"");
+                    if (person.ValueKind != JsonValueKind.Object) throw new ArtException($"{at}: a person is an object of the avatar style's options");
+                    pictures.Add(new ArtPicture(g.Name, a.Name, own, []) { Person = person.GetRawText() });
+                    continue;
+                }
                 if (a.Value.TryGetProperty("backdrop", out var bd))
                 {
                     pictures.Add(Backdrop(a.Value, bd.GetString() ?? "", own, at, g.Name, a.Name));
@@ -86,7 +112,7 @@ public sealed class ArtMapping
                 if (layers.Count == 0) throw new ArtException($"{at}: no layers");
                 pictures.Add(new ArtPicture(g.Name, a.Name, own, layers));
             }
-        return new ArtMapping { Sets = sets, DefaultSet = first, Pictures = pictures };
+        return new ArtMapping { Sets = sets, DefaultSet = first, Pictures = pictures, Avatars = avatars };
     }
 
     static readonly HashSet<string> sBackdropKeys = ["backdrop", "size", "height"];

@@ -1,7 +1,8 @@
 using Solvane.ArtTool;
 
 // Draws the game's pictures into content/art (or the folder given with --out): every picture content/art/icons.json
-// names, from the pinned icon set in iconset/ (npm ci there first), and the window pieces of the palette.
+// names, from the pinned icon set in iconset/ and the people from the pinned avatar style in avatarset/ (npm ci in
+// both first), and the window pieces of the palette.
 // --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks.
 // --attribution writes only the licence and attribution file (after a merge of two mappings, say).
 // --pieces writes only the window pieces of the palette (no icon set needed).
@@ -39,12 +40,13 @@ try
     }
     bool piecesOnly = args.Contains("--pieces");
     var sets = piecesOnly ? null : IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
+    var faces = piecesOnly ? null : AvatarSet.Render(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "avatarset"));
     int n = 0;
     foreach (var pic in piecesOnly ? [] : mapping.Pictures)
     {
         string path = Path.Combine(output, pic.Group, pic.Asset);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, IconPainter.Paint(pic, sets!));
+        File.WriteAllBytes(path, pic.Person != null ? AvatarSet.Paint(pic, faces![pic.Key]) : IconPainter.Paint(pic, sets!));
         n++;
     }
     foreach (var piece in SolvaneMerge.UIPieces.All)
