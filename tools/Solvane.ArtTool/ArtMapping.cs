@@ -209,6 +209,48 @@ public static class ArtCheck
         return missing;
     }
 
+    /// <summary>
+    /// Where the game shows a picture as the look of one subject: an area (its pictures in ui_map, "area5.png",
+    /// "icon_area5.png", "area5_large.png"), a postcard of the mail (ui_postcard) or a wallpaper (wallpaper). None for
+    /// every other picture.
+    /// </summary>
+    public static string? Subject(ArtPicture p)
+    {
+        if (p.Group == "ui_postcard") return "the postcard " + p.Asset;
+        if (p.Group == "wallpaper") return "the wallpapers";
+        if (p.Group == "ui_map")
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(p.Asset, @"^(?:icon_)?area(\d+)(?:_large)?\.png$");
+            if (m.Success) return "area " + m.Groups[1].Value;
+        }
+        return null;
+    }
+
+    /// <summary>What a picture shows first: its backdrop, its person, or the icon its largest layer draws.</summary>
+    public static string Look(ArtPicture p)
+    {
+        if (p.Backdrop != null) return "the backdrop " + p.Backdrop.Replace("_tile", "");
+        if (p.Person != null) return "the person " + p.Person;
+        var main = p.Layers.OrderByDescending(l => l.Icon != null ? l.Scale : l.W * l.H).First();
+        return main.Icon != null ? $"the icon {main.Set}:{main.Icon}" : $"the shape {main.Shape}";
+    }
+
+    /// <summary>
+    /// Every pair of subjects (areas, postcards, wallpapers) that show the same picture, so that an area, a letter and a
+    /// wallpaper never look alike; a subject's own pictures (an area's icon and its large picture) may share one.
+    /// </summary>
+    public static List<string> Shared(ArtMapping mapping)
+    {
+        var shared = new List<string>();
+        foreach (var look in mapping.Pictures.Where(p => Subject(p) != null).GroupBy(Look))
+        {
+            var bySubject = look.GroupBy(p => Subject(p)!).ToList();
+            if (bySubject.Count < 2) continue;
+            shared.Add($"{string.Join(", ", bySubject.Select(g => $"{g.Key} ({g.First().Key})"))} all show {look.Key}: give each its own picture in {ArtMapping.FileName}");
+        }
+        return shared;
+    }
+
     static bool IsPng(string path)
     {
         Span<byte> head = stackalloc byte[8];

@@ -12,7 +12,7 @@ namespace Solvane.ArtTool;
 public static class BackdropPainter
 {
     /// <summary>Every backdrop the mapping may name: scenes fill their picture; tiles are a see-through motif that repeats.</summary>
-    public static readonly IReadOnlyList<string> Scenes = ["meadow", "seaside", "seaside_waves", "blossom", "starry", "garden"];
+    public static readonly IReadOnlyList<string> Scenes = ["meadow", "seaside", "seaside_waves", "blossom", "starry", "garden", "gate"];
     public static readonly IReadOnlyList<string> Tiles = ["meadow_tile", "seaside_tile", "blossom_tile", "starry_tile"];
 
     /// <summary>The icon set the scattered things come from.</summary>
@@ -38,6 +38,7 @@ public static class BackdropPainter
                 case "blossom": Blossom(canvas, w, h, rng, Icon); break;
                 case "starry": Starry(canvas, w, h, rng, Icon); break;
                 case "garden": Garden(canvas, w, h, rng, Icon); break;
+                case "gate": Gate(canvas, w, h, rng, Icon); break;
                 case "meadow_tile": Tile(w, h, rng, Icon, ["herb", "blossom"]); break;
                 case "seaside_tile": Tile(w, h, rng, Icon, ["spiral-shell", "water-wave"]); break;
                 case "blossom_tile": Tile(w, h, rng, Icon, ["cherry-blossom", "white-flower"]); break;
@@ -239,6 +240,45 @@ public static class BackdropPainter
             icon(flowers[rng.Next(flowers.Length)], x, y, w * (0.05f + 0.06f * (y / h)));
         }
         icon("house-with-garden", w * 0.5f, h * 0.3f, w * 0.22f);
+    }
+
+    // The school's garden gate: an old brick wall across the picture, the gate open in an arch, flowers at its foot.
+    static void Gate(SKCanvas c, int w, int h, Random rng, IconAt icon)
+    {
+        Sky(c, w, h * 0.6f, new SKColor(0x9C, 0xD2, 0xF0), new SKColor(0xF4, 0xF9, 0xFC));
+        Cloud(c, w * 0.75f, h * 0.12f, w * 0.07f);
+        using (var lawn = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.78f), new SKPoint(0, h), [new SKColor(0x8E, 0xC8, 0x62), new SKColor(0x64, 0xA4, 0x4C)], SKShaderTileMode.Clamp) })
+            c.DrawRect(0, h * 0.78f, w, h * 0.22f, lawn);
+        // The wall, brick by brick, with the arch's opening left in it.
+        var brick = new SKColor(0xB8, 0x64, 0x48);
+        using var mortar = new SKPaint { IsAntialias = true, Color = new SKColor(0xE8, 0xD8, 0xC4) };
+        c.DrawRect(0, h * 0.36f, w, h * 0.44f, mortar);
+        using var fill = new SKPaint { IsAntialias = true };
+        float bw = w / 8f, bh = h / 22f;
+        for (int row = 0; row * bh < h * 0.44f; row++)
+            for (float x = -(row % 2) * bw / 2; x < w; x += bw)
+            {
+                fill.Color = Painting.Darken(brick, (float)rng.NextDouble() * 0.15f);
+                c.DrawRoundRect(new SKRect(x + 1.5f, h * 0.36f + row * bh + 1.5f, x + bw - 1.5f, h * 0.36f + (row + 1) * bh - 1.5f), 2, 2, fill);
+            }
+        var arch = new SKRect(w * 0.32f, h * 0.3f, w * 0.68f, h * 0.8f);
+        using (var stone = new SKPaint { IsAntialias = true, Color = new SKColor(0xCF, 0xC6, 0xB6) })
+            c.DrawRoundRect(new SKRect(arch.Left - w * 0.04f, arch.Top - h * 0.04f, arch.Right + w * 0.04f, arch.Bottom), w * 0.22f, w * 0.22f, stone);
+        using (var through = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, arch.Top), new SKPoint(0, arch.Bottom), [new SKColor(0xB6, 0xE0, 0x8E), new SKColor(0x6E, 0xB0, 0x52)], SKShaderTileMode.Clamp) })
+            c.DrawRoundRect(arch, w * 0.18f, w * 0.18f, through);
+        // The gate's two wings, swung open against the arch's sides.
+        using var iron = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w / 90f, Color = new SKColor(0x3C, 0x4A, 0x5C) };
+        foreach (float side in new[] { arch.Left + w * 0.02f, arch.Right - w * 0.1f })
+        {
+            c.DrawRect(side, arch.Top + h * 0.12f, w * 0.08f, arch.Height - h * 0.12f, iron);
+            for (int i = 1; i < 4; i++) c.DrawLine(side + w * 0.02f * i, arch.Top + h * 0.12f, side + w * 0.02f * i, arch.Bottom, iron);
+        }
+        string[] flowers = ["tulip", "blossom", "sunflower", "rose"];
+        for (int i = 0; i < 10; i++)
+        {
+            float x = i < 5 ? R(rng, 0, w * 0.28f) : R(rng, w * 0.72f, w);
+            icon(flowers[rng.Next(flowers.Length)], x, R(rng, h * 0.8f, h * 0.95f), w * 0.09f);
+        }
     }
 
     // A see-through motif: a few small icons placed so that the picture repeats without a seam.
