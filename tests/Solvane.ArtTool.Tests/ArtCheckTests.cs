@@ -42,6 +42,43 @@ public sealed class ArtCheckTests : IDisposable
     }
 
     [Fact]
+    public void No_two_shipped_areas_postcards_or_wallpapers_show_the_same_picture() => Assert.Empty(ArtCheck.Shared(mMapping));
+
+    static ArtMapping Mapping(string groups) => ArtMapping.Parse($$"""
+        { "sets": { "noto": { "package": "p", "version": "1", "title": "t", "author": "a", "licence": "l", "url": "u" } }, "groups": { {{groups}} } }
+        """, "icons.json");
+
+    [Theory]
+    // An area, the first wallpaper's thumbnail and the garden postcard all one landscape.
+    [InlineData("""
+        "ui_map": { "area1.png": { "icon": "national-park" } }, "wallpaper": { "icon_30001.png": { "icon": "national-park" } },
+        "ui_postcard": { "bg_garden.png": { "icon": "national-park" } }
+        """, "area 1 (ui_map/area1.png), the wallpapers (wallpaper/icon_30001.png), the postcard bg_garden.png (ui_postcard/bg_garden.png) all show the icon noto:national-park")]
+    // Two areas alike, one picture recoloured with a small badge over it.
+    [InlineData("""
+        "ui_map": { "area5.png": { "icon": "bell" }, "icon_area8.png": { "layers": [ { "icon": "bell", "tint": "#E0B030" }, { "icon": "sparkles", "scale": 0.3 } ] } }
+        """, "area 5 (ui_map/area5.png), area 8 (ui_map/icon_area8.png) all show the icon noto:bell")]
+    // A wallpaper's tile and a postcard on the same landscape.
+    [InlineData("""
+        "wallpaper": { "seaside_tile.png": { "backdrop": "seaside_tile", "size": 128 } }, "ui_postcard": { "bg_sea.png": { "backdrop": "seaside", "size": 256 } }
+        """, "the wallpapers (wallpaper/seaside_tile.png), the postcard bg_sea.png (ui_postcard/bg_sea.png) all show the backdrop seaside")]
+    public void Subjects_that_show_one_picture_are_named(string groups, string report)
+    {
+        var shared = Assert.Single(ArtCheck.Shared(Mapping(groups)));
+        Assert.StartsWith(report, shared);
+    }
+
+    [Fact]
+    public void An_area_s_own_pictures_and_pictures_of_no_subject_may_share_one()
+    {
+        var mapping = Mapping("""
+            "ui_map": { "area1.png": { "icon": "national-park" }, "icon_area1.png": { "icon": "national-park" }, "area1_large.png": { "size": 256, "icon": "national-park" } },
+            "ui_menu": { "entry_map.png": { "icon": "national-park" } }
+            """);
+        Assert.Empty(ArtCheck.Shared(mapping));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_picture_counts_as_missing()
     {
         File.WriteAllText(Path.Combine(mFolder, "findgame", "ui_diamond.png"), "not a picture");

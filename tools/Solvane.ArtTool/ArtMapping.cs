@@ -10,6 +10,13 @@ public sealed class ArtException(string message) : Exception(message);
 public sealed record IconSetInfo(string Name, string Package, string Version, string Title, string Author, string Licence, string Url);
 
 /// <summary>
+/// The avatar style the people are drawn with: its npm package and the core that renders it, each pinned to one
+/// version, and whom to credit for its design.
+/// </summary>
+public sealed record AvatarSetInfo(string Package, string Version, string CorePackage, string CoreVersion, string Title, string Author,
+    string Licence, string LicenceUrl, string Url);
+
+/// <summary>
 /// One layer of a picture, drawn over the ones before it: an icon of a set, or a simple shape (ellipse, roundrect).
 /// Offsets and sizes are fractions of the picture, y down; a tint recolours the icon keeping its light and shade; an
 /// icon turns clockwise by <see cref="Turn"/> degrees about its centre.
@@ -17,10 +24,16 @@ public sealed record IconSetInfo(string Name, string Package, string Version, st
 public sealed record ArtLayer(string? Set, string? Icon, string? Shape, float Scale, float X, float Y, string? Tint, float Amount,
     float Alpha, bool Flip, float W, float H, string? Color, string? Rim, float Turn = 0);
 
-/// <summary>A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels.</summary>
-public sealed record ArtPicture(string Group, string Asset, int Size, IReadOnlyList<ArtLayer> Layers)
+/// <summary>
+/// A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels from its layers, or a
+/// backdrop the tool paints whole (<see cref="BackdropPainter"/>), <see cref="Size"/> wide and <see cref="Height"/> tall.
+/// </summary>
+public sealed record ArtPicture(string Group, string Asset, int Size, IReadOnlyList<ArtLayer> Layers, string? Backdrop = null, int height = 0)
 {
+    /// <summary>A person of the avatar set: the style's options as a JSON object (hair, hairColor, skinColor, ...).</summary>
+    public string? Person { get; init; }
     public string Key => Group + "/" + Asset;
+    public int Height => height > 0 ? height : Size;
 }
 
 /// <summary>The committed mapping (content/art/icons.json): the icon sets, then every picture by group and asset.</summary>
@@ -32,6 +45,8 @@ public sealed class ArtMapping
     public required IReadOnlyDictionary<string, IconSetInfo> Sets { get; init; }
     public required string DefaultSet { get; init; }
     public required IReadOnlyList<ArtPicture> Pictures { get; init; }
+    /// <summary>The avatar style, where the mapping draws people.</summary>
+    public AvatarSetInfo? Avatars { get; init; }
 
     static readonly HashSet<string> sLayerKeys = ["set", "icon", "shape", "scale", "x", "y", "tint", "amount", "alpha", "flip", "w", "h", "color", "rim", "turn"];
     static readonly HashSet<string> sShapes = ["ellipse", "roundrect"];
@@ -56,6 +71,12 @@ public sealed class ArtMapping
             first ??= s.Name;
         }
         if (first == null) throw new ArtException($"{where}: no icon set named under \"sets\"");
+        AvatarSetInfo? avatars = null;
+        if (top.TryGetProperty("avatars", out var av))
+        {
+            string W(string k) => Need(av, k, $"{where}: avatars").GetString() ?? "";
+            avatars = new AvatarSetInfo(W("package"), W("version"), W("core"), W("coreVersion"), W("title"), W("author"), W("licence"), W("licenceUrl"), W("url"));
+        }
         int size = top.TryGetProperty("size", out var sz) ? sz.GetInt32() : 128;
         var pictures = new List<ArtPicture>();
         foreach (var g in Need(top, "groups", where).EnumerateObject())
@@ -68,14 +89,68 @@ public sealed class ArtMapping
                 int own = a.Value.TryGetProperty("size", out var ps) ? ps.GetInt32() : size;
                 if (own < 16 || own > 1024) throw new ArtException($"{at}: size {own} is outside 16..1024");
                 var layers = new List<ArtLayer>();
+                if (a.Value.TryGetProperty("person", out var person))
+                {
+                    foreach (var p in a.Value.EnumerateObject())
+                        if (p.Name is not ("person" or "size")) throw new ArtException($"{at}: unknown key \"{p.Name}\" (a person takes person, size)");
+                    if (avatars == null) throw new ArtException($"{at}: a person needs the mapping's \"avatars\"");
+                    if (person.ValueKind != JsonValueKind.Object) throw new ArtException($"{at}: a person is an object of the avatar style's options");
+                    pictures.Add(new ArtPicture(g.Name, a.Name, own, []) { Person = person.GetRawText() });
+                    continue;
+                }
+                if (a.Value.TryGetProperty("backdrop", out var bd))
+                {
+                    pictures.Add(Backdrop(a.Value, bd.GetString() ?? "", own, at, g.Name, a.Name));
+                    continue;
+                }
                 if (a.Value.TryGetProperty("layers", out var ls))
                     foreach (var l in ls.EnumerateArray()) layers.Add(Layer(l, at, sets, first));
+                else if (a.Value.TryGetProperty("place", out _))
+                    layers.AddRange(Place(a.Value, at, sets, first));
                 else
                     layers.Add(Layer(a.Value, at, sets, first, pictureLevel: true));
                 if (layers.Count == 0) throw new ArtException($"{at}: no layers");
                 pictures.Add(new ArtPicture(g.Name, a.Name, own, layers));
             }
-        return new ArtMapping { Sets = sets, DefaultSet = first, Pictures = pictures };
+        return new ArtMapping { Sets = sets, DefaultSet = first, Pictures = pictures, Avatars = avatars };
+    }
+
+    static readonly HashSet<string> sBackdropKeys = ["backdrop", "size", "height"];
+
+    /// <summary>A backdrop ({"backdrop": "seaside", "size": 360, "height": 640}): a landscape the tool paints whole.</summary>
+    static ArtPicture Backdrop(JsonElement e, string kind, int size, string at, string group, string asset)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (!sBackdropKeys.Contains(p.Name)) throw new ArtException($"{at}: unknown key \"{p.Name}\" (a backdrop takes {string.Join(", ", sBackdropKeys)})");
+        if (!BackdropPainter.Knows(kind))
+            throw new ArtException($"{at}: unknown backdrop \"{kind}\" ({string.Join(", ", BackdropPainter.Scenes.Concat(BackdropPainter.Tiles))})");
+        int height = e.TryGetProperty("height", out var h) ? h.GetInt32() : size;
+        if (height < 16 || height > 1024) throw new ArtException($"{at}: height {height} is outside 16..1024");
+        return new ArtPicture(group, asset, size, [], kind, height);
+    }
+
+    static readonly HashSet<string> sPlaceKeys = ["place", "icon", "set", "color", "size"];
+
+    /// <summary>
+    /// A place ({"place": "stall", "icon": "pie"}): the kind's structure on its ground in the place's colour (the
+    /// kind's own without one), then the thing's icon at each spot the kind shows it.
+    /// </summary>
+    static IEnumerable<ArtLayer> Place(JsonElement e, string at, Dictionary<string, IconSetInfo> sets, string defaultSet)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (!sPlaceKeys.Contains(p.Name)) throw new ArtException($"{at}: unknown key \"{p.Name}\" (a place takes {string.Join(", ", sPlaceKeys)})");
+        string kind = e.GetProperty("place").GetString() ?? "";
+        if (!PlacePainter.Kinds.TryGetValue(kind, out var k))
+            throw new ArtException($"{at}: unknown place \"{kind}\" ({string.Join(", ", PlacePainter.Kinds.Keys)})");
+        string? icon = e.TryGetProperty("icon", out var i) ? i.GetString() : null;
+        if (string.IsNullOrEmpty(icon)) throw new ArtException($"{at}: a place needs the icon of its thing");
+        string set = e.TryGetProperty("set", out var s) ? s.GetString() ?? defaultSet : defaultSet;
+        if (!sets.ContainsKey(set)) throw new ArtException($"{at}: unknown icon set \"{set}\"");
+        string colour = e.TryGetProperty("color", out var c) ? c.GetString() ?? "" : k.Colour;
+        if (!TryHex(colour, out _)) throw new ArtException($"{at}: \"{colour}\" is not a colour #RRGGBB");
+        yield return new ArtLayer(set, null, kind, 1f, 0f, 0f, null, 1f, 1f, false, 1f, 1f, colour, null);
+        foreach (var (scale, x, y) in k.Spots)
+            yield return new ArtLayer(set, icon, null, scale, x, y, null, 1f, 1f, false, 0.5f, 0.5f, null, null);
     }
 
     static ArtLayer Layer(JsonElement e, string at, Dictionary<string, IconSetInfo> sets, string defaultSet, bool pictureLevel = false)
@@ -87,7 +162,7 @@ public sealed class ArtMapping
         float F(string k, float d) => e.TryGetProperty(k, out var v) ? v.GetSingle() : d;
         string? icon = S("icon"), shape = S("shape");
         if ((icon == null) == (shape == null)) throw new ArtException($"{at}: a layer has an icon or a shape, one of the two");
-        if (shape != null && !sShapes.Contains(shape)) throw new ArtException($"{at}: unknown shape \"{shape}\" ({string.Join(", ", sShapes)})");
+        if (shape != null && !sShapes.Contains(shape) && !PlacePainter.Kinds.ContainsKey(shape)) throw new ArtException($"{at}: unknown shape \"{shape}\" ({string.Join(", ", sShapes)})");
         string set = S("set") ?? defaultSet;
         if (!sets.ContainsKey(set)) throw new ArtException($"{at}: unknown icon set \"{set}\"");
         foreach (var c in new[] { S("tint"), S("color"), S("rim") })
@@ -132,6 +207,48 @@ public static class ArtCheck
         foreach (var (group, asset) in FindPiecePainter.Named) Need(group, asset);
         if (!File.Exists(Path.Combine(folder, ArtMapping.AttributionFile))) missing.Add(ArtMapping.AttributionFile);
         return missing;
+    }
+
+    /// <summary>
+    /// Where the game shows a picture as the look of one subject: an area (its pictures in ui_map, "area5.png",
+    /// "icon_area5.png", "area5_large.png"), a postcard of the mail (ui_postcard) or a wallpaper (wallpaper). None for
+    /// every other picture.
+    /// </summary>
+    public static string? Subject(ArtPicture p)
+    {
+        if (p.Group == "ui_postcard") return "the postcard " + p.Asset;
+        if (p.Group == "wallpaper") return "the wallpapers";
+        if (p.Group == "ui_map")
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(p.Asset, @"^(?:icon_)?area(\d+)(?:_large)?\.png$");
+            if (m.Success) return "area " + m.Groups[1].Value;
+        }
+        return null;
+    }
+
+    /// <summary>What a picture shows first: its backdrop, its person, or the icon its largest layer draws.</summary>
+    public static string Look(ArtPicture p)
+    {
+        if (p.Backdrop != null) return "the backdrop " + p.Backdrop.Replace("_tile", "");
+        if (p.Person != null) return "the person " + p.Person;
+        var main = p.Layers.OrderByDescending(l => l.Icon != null ? l.Scale : l.W * l.H).First();
+        return main.Icon != null ? $"the icon {main.Set}:{main.Icon}" : $"the shape {main.Shape}";
+    }
+
+    /// <summary>
+    /// Every pair of subjects (areas, postcards, wallpapers) that show the same picture, so that an area, a letter and a
+    /// wallpaper never look alike; a subject's own pictures (an area's icon and its large picture) may share one.
+    /// </summary>
+    public static List<string> Shared(ArtMapping mapping)
+    {
+        var shared = new List<string>();
+        foreach (var look in mapping.Pictures.Where(p => Subject(p) != null).GroupBy(Look))
+        {
+            var bySubject = look.GroupBy(p => Subject(p)!).ToList();
+            if (bySubject.Count < 2) continue;
+            shared.Add($"{string.Join(", ", bySubject.Select(g => $"{g.Key} ({g.First().Key})"))} all show {look.Key}: give each its own picture in {ArtMapping.FileName}");
+        }
+        return shared;
     }
 
     static bool IsPng(string path)

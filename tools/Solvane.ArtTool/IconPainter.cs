@@ -8,6 +8,7 @@ public static class IconPainter
 {
     public static byte[] Paint(ArtPicture picture, IconSets sets)
     {
+        if (picture.Backdrop != null) return BackdropPainter.Paint(picture, sets);
         int size = picture.Size;
         using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -99,6 +100,11 @@ public static class IconPainter
         canvas.Clear(SKColors.Transparent);
         ArtMapping.TryHex(layer.Color!, out var c);
         var fill = new SKColor(c.R, c.G, c.B);
+        if (PlacePainter.Kinds.ContainsKey(layer.Shape!))
+        {
+            PlacePainter.Draw(canvas, layer.Shape!, size, fill);
+            return bitmap;
+        }
         float w = layer.W * size, h = layer.H * size, cx = size * (0.5f + layer.X), cy = size * (0.5f + layer.Y);
         var rect = new SKRect(cx - w / 2, cy - h / 2, cx + w / 2, cy + h / 2);
         using var paint = new SKPaint { IsAntialias = true };

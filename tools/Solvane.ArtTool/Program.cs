@@ -1,8 +1,10 @@
 using Solvane.ArtTool;
 
 // Draws the game's pictures into content/art (or the folder given with --out): every picture content/art/icons.json
-// names, from the pinned icon set in iconset/ (npm ci there first), and the window pieces of the palette.
-// --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks.
+// names, from the pinned icon set in iconset/ and the people from the pinned avatar style in avatarset/ (npm ci in
+// both first), and the window pieces of the palette.
+// --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks, and
+// every two areas, postcards or wallpapers that show the same picture.
 // --attribution writes only the licence and attribution file (after a merge of two mappings, say).
 // --pieces writes only the window pieces of the palette (no icon set needed).
 bool check = args.Contains("--check");
@@ -25,6 +27,7 @@ try
         var missing = ArtCheck.Missing(mapping, output);
         foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
         var plain = MarkScan.ScanRepository(root);
+        plain.AddRange(ArtCheck.Shared(mapping));
         foreach (var p in plain) Console.Error.WriteLine(p);
         // The attribution's counts follow the mapping (the licence text after them depends on the machine).
         string attribution = Path.Combine(output, ArtMapping.AttributionFile);
@@ -34,17 +37,18 @@ try
             Console.Error.WriteLine($"{attribution}: does not match the mapping; run the art tool (tools/Solvane.ArtTool/README.md)");
             plain.Add("attribution");
         }
-        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape");
+        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape, no two areas, postcards or wallpapers alike");
         return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
     }
     bool piecesOnly = args.Contains("--pieces");
     var sets = piecesOnly ? null : IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
+    var faces = piecesOnly ? null : AvatarSet.Render(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "avatarset"));
     int n = 0;
     foreach (var pic in piecesOnly ? [] : mapping.Pictures)
     {
         string path = Path.Combine(output, pic.Group, pic.Asset);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, IconPainter.Paint(pic, sets!));
+        File.WriteAllBytes(path, pic.Person != null ? AvatarSet.Paint(pic, faces![pic.Key]) : IconPainter.Paint(pic, sets!));
         n++;
     }
     foreach (var piece in SolvaneMerge.UIPieces.All)

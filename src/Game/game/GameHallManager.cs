@@ -129,6 +129,7 @@ public sealed class GameHallManager : Component, IDisposable
         }
         Register(new ItemIconCache(Engine.Assets));
         Register(new UIArt(Engine.Assets));
+        Register<IBoardWallpaperArt>(new BoardWallpaperArt(Engine.Assets));
         Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         Register<IUIWindowDecorator>(new SoundWindowDecorator());

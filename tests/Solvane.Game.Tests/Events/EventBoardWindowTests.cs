@@ -70,11 +70,12 @@ public sealed class EventBoardWindowTests
             SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
             Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
             SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
-            // The same colour the main board shows for that wallpaper.
+            // The same picture the main board shows for that wallpaper, in its own colours.
             var main = Ui("Main").Fill().Panel(UIPalette.Windows.TimedEventBack).Build().GetComponent<Image>()!;
             BoardViewWrapper.SetBoardBackground(main, game.objectMan!.GetWallpaperConfig(30003)!.BackGroundBG);
-            Assert.NotEqual(UIPalette.Windows.TimedEventBack, main.Color);
-            Assert.Equal(main.Color, Bg().Color);
+            Assert.NotNull(main.Sprite);
+            Assert.Same(main.Sprite, Bg().Sprite);
+            Assert.Equal(Solvane.Engine.Color.White, Bg().Color);
         }
         finally { row.WallPaperId = 0; }
         g.host.Engine.App.NotifyQuitting();

@@ -21,6 +21,34 @@ public sealed class RoleSkeletonTests
     static float Normalised(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
     [Fact]
+    public void A_person_with_a_portrait_is_drawn_as_it_on_walking_legs_under_their_name()
+    {
+        var texture = new Solvane.Engine.Rendering.Texture("role_71001", 16, 16);
+        var portrait = new Solvane.Engine.Rendering.Sprite("role_71001", texture);
+        var root = new RoleSkeletons { portrait = id => id == 71001 ? portrait : null }.Build(71001, car: false, "Mia");
+        root.SetParent(mHost.Engine.CreateNode("Map"), false);
+        var s = root.GetComponent<SkeletonAnimation>()!;
+        Assert.Same(portrait, root.Find("Content/Portrait")!.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite);
+        Assert.Null(root.Find("Content/Head"));
+        Assert.Equal("Mia", root.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
+        s.SetAnimation(0, "F_walk", loop: true);
+        Assert.Equal(28f, Turn(root, RoleSkeletons.kLegL), 0);
+        s.Advance(0.25f);
+        Assert.Equal(-28f, Turn(root, RoleSkeletons.kLegL), 0);
+        // Someone without a portrait keeps the figure of shapes, with its eyes.
+        var other = new RoleSkeletons { portrait = id => id == 71001 ? portrait : null }.Build(71002, car: false, "Leo");
+        Assert.NotNull(other.Find("Content/Head"));
+        Assert.Null(other.Find("Content/Portrait"));
+    }
+
+    [Fact]
+    public void A_car_carries_no_name()
+    {
+        var car = new RoleSkeletons { label = _ => "Van" }.Build(72002, car: true, "Van");
+        Assert.Null(car.Find("Name"));
+    }
+
+    [Fact]
     public void Walking_swings_each_leg_against_the_other_and_each_arm_against_its_leg_through_a_step()
     {
         var (s, root) = Figure();

@@ -17,12 +17,19 @@ public sealed class ShippedMapLifeTests
         Assert.Equal(1, main.activeEvent?.id);
         Assert.Equal("#PosEvent1", main.view!.bubble);
         Assert.Equal(life.positions.ToMap(life.positions.GetPosByName("SchoolEventPos1")!.Node), main.position);
-        Assert.Equal("Mia", ((MBLifeViewSkeletonImp)main.view.agent!).view.skeleton!.Node.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
+        var mia = ((MBLifeViewSkeletonImp)main.view.agent!).view.skeleton!.Node;
+        Assert.Equal("Mia", mia.Find("Name")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text);
+        // She walks the map as her portrait: the face and hair her windows show, not a figure of shapes.
+        Assert.True(g.host.Engine.Assets.TryGetFile("ui_role", "role_71001.png", out var portrait));
+        Assert.Same(portrait, mia.Find("Content/Portrait")!.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite);
+        Assert.Null(mia.Find("Content/Head"));
 
         // The parked van leaves at once; the taxi comes once more than ten seconds have passed.
         g.host.Step(2);
         var van = Assert.Single(life.traffic.locks).car!;
         Assert.Equal(72002, van.typeId);
+        // A car is only a car: no name rides on it.
+        Assert.Null(((MBLifeInMapDefine.ViewForMapLife)van.view!.agent!).skeletonView!.skeleton!.Node.Find("Name"));
         LifeInMap? taxi = null;
         for (int i = 0; i < 32; i++)
         {

@@ -356,7 +356,10 @@ public sealed class WelfareWindowTests
         UIUtility.TryEntreMainMerge();
         g.StepUntilOpen(UIConfig.UIMainMerge);
         var bg = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.FindComponent<Image>("Bg");
-        var defaultColour = bg.Color;
+        // The meadow every player owns is the picture behind the board at first.
+        var meadow = bg.Sprite;
+        Assert.NotNull(meadow);
+        Assert.Same(g.services.Get<IBoardWallpaperArt>().Picture("wallpaper:meadow.png"), meadow);
 
         UIWallpaper.Res.Open();
         g.StepUntilOpen(UIWallpaper.Res);
@@ -376,8 +379,11 @@ public sealed class WelfareWindowTests
         var blossom = w.shownCells.First();
         Assert.True(blossom.price.Node.ActiveSelf);
         Assert.Equal("20", blossom.price.Value);
-        // Each cell shows its wallpaper's picture, and a price the gem it costs.
-        Assert.Equal(("wallpaper", "icon_30003.png"), (blossom.obj.FindComponent<UIImageRes>("Icon/Picture").group, blossom.obj.FindComponent<UIImageRes>("Icon/Picture").asset));
+        // Each cell shows its wallpaper itself (no icon over it), and a price the gem it costs.
+        var blossomPicture = g.services.Get<IBoardWallpaperArt>().Picture("wallpaper:blossom.png");
+        Assert.NotNull(blossomPicture);
+        Assert.Same(blossomPicture, blossom.icon.Sprite);
+        Assert.False(blossom.obj.Find("Icon/Picture")!.ActiveSelf);
         Assert.Equal("icon_gem.png", blossom.iconPrice.GetComponent<UIImageRes>()!.asset);
         var starry = w.shownCells.Last();
         Assert.False(starry.btn.Interactable);
@@ -420,8 +426,8 @@ public sealed class WelfareWindowTests
         var hinted = w.shownCells.Where(c => c.tip.Node.ActiveSelf).Select(c => c.conf.detail.Id);
         Assert.Equal([30003], hinted);
         Assert.True(w.shownCells.Single(c => c.conf.detail.Id == 30001).btn.Interactable);
-        Assert.NotEqual(defaultColour, bg.Color);
-        Assert.Equal(WelfareWindows.ArtColor("wallpaper:blossom.png"), bg.Color);
+        Assert.NotSame(meadow, bg.Sprite);
+        Assert.Same(blossomPicture, bg.Sprite);
 
         foreach (var t in g.host.DrawnTexts()) Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }

@@ -535,7 +535,7 @@ public static class DecoArt
             shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
             shape.SortingLayer = MapSorting.Decorations;
         }
-        MapArt.Label(node, "Name", name, new Vector2(0f, -0.85f), MapArt.kNameHeight);
+        // A shrub or a bench says what it is by its picture: no name stands under it.
         return node;
     }
 }

@@ -1,3 +1,4 @@
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Animation;
 using Config;
 using EL;
@@ -179,7 +180,16 @@ public sealed class LifeFactory
     {
         mSkeletons.isCar = IsCar;
         mSkeletons.label = RoleName;
+        mSkeletons.portrait = Portrait;
         mSkeletons.RegisterWith(skeletons);
+    }
+
+    /// <summary>The portrait a person's row names (the picture of their windows), where content has it.</summary>
+    Sprite? Portrait(int tid)
+    {
+        if (IsCar(tid) || StringConverterExt.ConvertToAssetConfig(mConfigs?.GetValueOrDefault(tid)?.RolePrefab) is not { Group: { Length: > 0 } group, Asset: { Length: > 0 } file })
+            return null;
+        return FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(group, file, out var s) ? s : null;
     }
 
     /// <summary>The skeleton loader the role views load from (the roles' figures and cars are registered in it).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Animation;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.World;
 
@@ -40,7 +41,7 @@ public sealed class SkeletonAssetManager
 
 /// <summary>
 /// The roles' skeletons, drawn in code: a figure (shadow, legs and arms hung from turning joints, body, head, eyes
-/// that show its facing, its name) or a car (body, cabin, wheels, a headlight at the front). Every base animation
+/// that show its facing, its name; a person with a portrait has that portrait as body and head) or a car (body, cabin, wheels, a headlight at the front). Every base animation
 /// exists with the three facing prefixes and poses the limbs: walking swings legs and arms against each other in
 /// step with the body's bob, standing breathes, exercising is jumping jacks (arms up over the head at each jump,
 /// a slack version that barely lifts them), ending the exercise brings the arms down; driving rocks the car, and
@@ -64,6 +65,11 @@ public sealed class RoleSkeletons
     /// <summary>Whether a role id is a car, and the name shown over it.</summary>
     public Func<int, bool> isCar = _ => false;
     public Func<int, string> label = id => id.ToString();
+    /// <summary>A person's portrait (the picture their windows show), drawn as their figure on the map; none draws a figure of shapes.</summary>
+    public Func<int, Sprite?> portrait = _ => null;
+
+    /// <summary>The side of a portrait figure's picture, from its waist to the top of its hair, world units.</summary>
+    const float kBust = 1.2f;
 
     public void RegisterWith(SkeletonAssetManager loader) => loader.Register(kGroup, Build);
 
@@ -90,6 +96,23 @@ public sealed class RoleSkeletons
             var front = new Node("Face", content) { LocalPosition = new Vector3(0.9f, 0.55f, 0f) };
             Shape(front, "Light", ShapeKind.Rect, Vector2.Zero, new Vector2(0.15f, 0.2f), new Color(1f, 0.95f, 0.5f));
         }
+        else if (portrait(id) is { } bust)
+        {
+            // A person with a portrait walks as that portrait: the same face, hair and clothes on walking legs, the arms
+            // (hung from the shoulders behind it) showing only as they swing up.
+            var trousers = new Color(0.3f, 0.32f, 0.42f);
+            Limb(content, "LegL", new Vector2(-0.13f, 0.42f), new Vector2(0.16f, 0.42f), trousers);
+            Limb(content, "LegR", new Vector2(0.13f, 0.42f), new Vector2(0.16f, 0.42f), trousers);
+            Limb(content, "ArmL", new Vector2(-0.18f, 0.72f), new Vector2(0.12f, 0.3f), trousers);
+            Limb(content, "ArmR", new Vector2(0.18f, 0.72f), new Vector2(0.12f, 0.3f), trousers);
+            var picture = new Node("Portrait", content) { LocalPosition = new Vector3(0f, 0.35f + kBust * 0.5f, 0f) };
+            var r = picture.AddComponent<SpriteRenderer>();
+            r.Sprite = bust;
+            r.Size = new Vector2(kBust);
+            r.SortingOrder = 1;
+            // The back view hides the face node; the portrait has its face drawn in.
+            new Node("Face", content);
+        }
         else
         {
             // Legs first (behind the body), arms over it; each limb hangs below its joint, so turning the joint swings it.
@@ -104,11 +127,15 @@ public sealed class RoleSkeletons
             Shape(face, "EyeL", ShapeKind.Rect, new Vector2(-0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
             Shape(face, "EyeR", ShapeKind.Rect, new Vector2(0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
         }
-        var name = new Node("Name", node) { LocalPosition = new Vector3(0f, car ? 1.55f : 1.8f, 0f) };
-        var l = name.AddComponent<WorldLabel>();
-        l.Text = text;
-        l.Height = 0.32f;
-        l.Color = new Color(0.1f, 0.1f, 0.15f);
+        // A person's name stands over them; a car is only a car, and carries none.
+        if (!car)
+        {
+            var name = new Node("Name", node) { LocalPosition = new Vector3(0f, 1.8f, 0f) };
+            var l = name.AddComponent<WorldLabel>();
+            l.Text = text;
+            l.Height = 0.32f;
+            l.Color = new Color(0.1f, 0.1f, 0.15f);
+        }
         var skeleton = node.AddComponent<SkeletonAnimation>();
         skeleton.Definition = Definition(car);
         _ = skeleton.Renderer;

@@ -25,16 +25,26 @@ public static class SchoolMapCampaignLayout
     public static Vector2 BoxSize => new(kAreaWidth, kAreaHeight * kAreas);
 
     /// <summary>
-    /// A task's place: four close columns about the map's middle line, three rows around the area's centre, so that
-    /// the area's framing (its markers side to side in the screen's free middle) shows them all clear of the menu at
-    /// the screen's edges, beside the first areas' hand-placed tasks.
+    /// A task's place: two columns on each side of the path that runs up the map's middle line, the inner ones at its
+    /// edge, three rows around the area's centre, the outer columns a little higher so the places line the path rather
+    /// than stand in a grid; the area's framing shows them all clear of the menu at the screen's edges, beside the first
+    /// areas' hand-placed tasks.
     /// </summary>
     public static Vector2 TaskSpot(int taskId)
     {
         int area = taskId / 100, k = taskId % 100 - 1;
         var c = AreaCenter(area);
-        return new Vector2(-1.95f + 1.3f * (k % 4), c.Y - 3f + 3f * (k / 4));
+        int column = k % 4;
+        float x = column switch { 0 => -2.35f, 1 => -0.95f, 2 => 1.0f, _ => 2.4f };
+        float lift = column is 0 or 3 ? 0.6f : 0f;
+        return new Vector2(x, c.Y - 3f + 3f * (k / 4) + lift);
     }
+
+    /// <summary>
+    /// The size of a task's place (its picture is drawn half as large again): as wide as four of them, the path between
+    /// them, can be while the area's framing still shows them all at the map's own camera size.
+    /// </summary>
+    public const float kPlaceSide = 0.9f;
 
     static IEnumerable<int> TaskIds() =>
         Enumerable.Range(1, kAreas).SelectMany(a => Enumerable.Range(1, kTasksPerArea).Select(k => a * 100 + k));
@@ -58,12 +68,13 @@ public static class SchoolMapCampaignLayout
 
     /// <summary>
     /// A building site per task without a hand-placed part, built when its task is handed in: drawn from the task's own
-    /// pictures ("map_parts/task&lt;id&gt;_site.png", a crane with what the task makes, and "..._built.png", that thing
-    /// with its area's badge), so no two tasks of an area look alike.
+    /// pictures ("map_parts/task&lt;id&gt;_site.png", a crane with what the task makes, and "..._built.png", the place the
+    /// task made: a stall, a bench, a bed or a jetty showing that thing on its own ground), so no two tasks of an area
+    /// look alike.
     /// </summary>
     public static IEnumerable<MapDescription.Part> Parts(IReadOnlyDictionary<string, MapDescription.Frame[]> placedHotspots) =>
         TaskIds().Where(id => !placedHotspots.ContainsKey($"TaskSpot{id}"))
-            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], size: new Vector2(0.85f, 0.85f), art: $"task{id}"));
+            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.25f), ["site", "built"], size: new Vector2(kPlaceSide, kPlaceSide), art: $"task{id}"));
 
     public static IEnumerable<KeyValuePair<string, MapDescription.Frame[]>> Hotspots(IReadOnlyDictionary<string, MapDescription.Frame[]> placed) =>
         TaskIds().Where(id => !placed.ContainsKey($"TaskSpot{id}"))

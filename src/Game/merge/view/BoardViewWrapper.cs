@@ -1,6 +1,7 @@
 using EL;
 using Merge;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -182,9 +183,9 @@ public static class BoardViewWrapper
 
     /// <summary>
     /// Shows a board background in <paramref name="bgHolder"/>: a scene-piece asset becomes one child named
-    /// after it (kept when the same one is already there); a picture asset clears the children and tints the
-    /// holder. Background art is drawn in code, so an asset name stands for a calm colour of its own. Without an
-    /// asset the holder takes <paramref name="none"/> when given.
+    /// after it (kept when the same one is already there); a picture asset clears the children and shows its picture
+    /// in the holder (<see cref="IBoardWallpaperArt"/>), or, where content has none, a calm colour of the asset's own.
+    /// Without an asset the holder takes <paramref name="none"/> when given.
     /// </summary>
     public static void SetBoardBackground(Image bgHolder, string? bgStr, Color? none = null)
     {
@@ -202,8 +203,21 @@ public static class BoardViewWrapper
             return;
         }
         ClearChildren(holder);
+        // The wallpaper's picture fills the screen behind the board, drawn in its own colours; the holder's own
+        // picture (none on the main board) comes back with a colour.
+        var own = sOwnPictures.GetValue(bgHolder, h => new OwnPicture(h.Sprite));
+        if (!string.IsNullOrEmpty(bgStr) && EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(bgStr) is { } picture)
+        {
+            bgHolder.Sprite = picture;
+            bgHolder.Color = Color.White;
+            return;
+        }
+        bgHolder.Sprite = own.sprite;
         bgHolder.Color = string.IsNullOrEmpty(asset) && none is { } c ? c : BoardWallpaper.ColorOf(asset);
     }
+
+    sealed record OwnPicture(Sprite? sprite);
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Image, OwnPicture> sOwnPictures = new();
 
     static void ClearChildren(Node n)
     {

@@ -13,8 +13,8 @@ using Solvane.Engine.UI;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The pictures a wallpaper names, turned into sprites. Wallpaper art is drawn in code; the wallpaper
-/// feature may register its own (<see cref="EL.GameScope"/>) to show real pictures.
+/// The pictures a wallpaper names, turned into sprites (<see cref="BoardWallpaperArt"/>, registered by the composition
+/// root); where none is registered or content lacks the picture, the board shows the asset's calm colour.
 /// </summary>
 public interface IBoardWallpaperArt
 {

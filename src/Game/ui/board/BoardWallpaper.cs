@@ -1,10 +1,12 @@
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 
 namespace SolvaneMerge;
 
 /// <summary>
 /// The picture behind a board: on the main board the wallpaper the player chose, else the one the board's own
-/// row names; on an event board always its row's. Wallpaper art is drawn in code, so an asset name becomes a calm colour of its own.
+/// row names; on an event board always its row's. A wallpaper's picture comes from <see cref="IBoardWallpaperArt"/>; an
+/// asset content has no picture of becomes a calm colour of its own.
 /// </summary>
 public static class BoardWallpaper
 {
@@ -37,5 +39,26 @@ public static class BoardWallpaper
         // A muted tone: each channel between 0.4 and 0.75.
         float C(int shift) => 0.4f + ((h >> shift) & 0xFF) / 255f * 0.35f;
         return new Color(C(0), C(8), C(16));
+    }
+}
+
+/// <summary>
+/// The wallpapers' pictures from content/art ("wallpaper:seaside.png" is content/art/wallpaper/seaside.png), loaded
+/// once each; an asset content has no picture of is none, and the board shows its calm colour there. The composition
+/// root registers one per game.
+/// </summary>
+public sealed class BoardWallpaperArt(Solvane.Engine.Assets.AssetStore assets) : IBoardWallpaperArt
+{
+    readonly Dictionary<string, Sprite?> mLoaded = new(StringComparer.Ordinal);
+
+    public Sprite? Picture(string asset)
+    {
+        if (string.IsNullOrEmpty(asset)) return null;
+        if (mLoaded.TryGetValue(asset, out var known)) return known;
+        var config = StringConverterExt.ConvertToAssetConfig(asset);
+        Sprite? sprite = null;
+        if (config is { Group: { Length: > 0 } group, Asset: { Length: > 0 } file } && assets.TryGetFile(group, file, out var s)) sprite = s;
+        mLoaded[asset] = sprite;
+        return sprite;
     }
 }

@@ -97,7 +97,7 @@ public sealed class UIWallpaper : UIBase
             var cell = NextCell(used++);
             cell.obj.SetActive(true);
             cell.conf = set;
-            cell.icon.Color = WelfareWindows.ArtColor(set.detail.BackGroundBG);
+            WelfareWindows.ShowArt(cell.icon, set.detail.BackGroundBG);
             cell.name.Value = I18N.Text(set.basicConf?.Name ?? "");
             int price = set.basicConf?.Price ?? 0;
             bool inUse = TabUnlock && walls.Active == id;
@@ -109,8 +109,10 @@ public sealed class UIWallpaper : UIBase
             bool priced = !TabUnlock && !noPrice;
             cell.price.Node.SetActive(priced);
             if (priced) cell.price.Value = price.ToString(CultureInfo.InvariantCulture);
-            // The wallpaper's own picture on its colour, and the coin or gem it costs.
-            if (!string.IsNullOrEmpty(set.basicConf?.Image)) cell.obj.FindComponent<UIImageRes>("Icon/Picture")?.SetImage(set.basicConf.Image);
+            // The wallpaper itself where content has its picture, else its own icon on its colour; and the coin or gem it costs.
+            bool scene = cell.icon.Sprite != null;
+            cell.obj.Find("Icon/Picture")?.SetActive(!scene);
+            if (!scene && !string.IsNullOrEmpty(set.basicConf?.Image)) cell.obj.FindComponent<UIImageRes>("Icon/Picture")?.SetImage(set.basicConf.Image);
             if (priced && UIMergeShopUtility.CoinIcon(set.basicConf!.PriceType) is { } priceIcon) cell.iconPrice.GetComponent<UIImageRes>()?.SetImage(priceIcon);
             cell.btnText.Node.SetActive(!priced);
             cell.btnText.Value = I18N.Text(TabUnlock ? "#BoardBgUse" : "#BoardBgLocked");
@@ -277,11 +279,11 @@ public sealed class UIWallpaperPreview : UIBase
     {
         if (info is not { } set) return;
         title.Value = I18N.Text(set.basicConf?.Name ?? "");
-        previewBg.Color = WelfareWindows.ArtColor(set.detail.BackGroundBG);
+        WelfareWindows.ShowArt(previewBg, set.detail.BackGroundBG);
         bool second = !string.IsNullOrEmpty(set.detail.ImgBG);
         previewBg1.Node.SetActive(second);
-        if (second) previewBg1.Color = WelfareWindows.ArtColor(set.detail.ImgBG);
-        previewTile.Color = WelfareWindows.ArtColor(set.detail.ImgTile);
+        if (second) WelfareWindows.ShowArt(previewBg1, set.detail.ImgBG);
+        WelfareWindows.ShowArt(previewTile, set.detail.ImgTile);
         desc1.Value = I18N.Text(set.basicConf?.Desc ?? "");
         desc2.Value = I18N.Text("#BoardBgDesc");
     }
@@ -311,6 +313,19 @@ public static class WelfareWindows
     }
 
     /// <summary>The colour that stands for a piece of art, as the board draws the same wallpaper.</summary>
+    /// <summary>An image shows a wallpaper's picture in its own colours, or the asset's calm colour where content has none.</summary>
+    public static void ShowArt(Image image, string? asset)
+    {
+        if (!string.IsNullOrEmpty(asset) && EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset) is { } picture)
+        {
+            image.Sprite = picture;
+            image.Color = Color.White;
+            return;
+        }
+        image.Sprite = null;
+        image.Color = ArtColor(asset);
+    }
+
     public static Color ArtColor(string? asset) => BoardWallpaper.ColorOf(StringConverterExt.ConvertToAssetConfig(asset)?.Asset ?? asset);
 }
 

@@ -1,0 +1,82 @@
+using SkiaSharp;
+
+namespace Solvane.ArtTool.Tests;
+
+/// <summary>The map's places: the mapping's place form and the structures the painter draws for it.</summary>
+public sealed class PlaceTests
+{
+    const string kSets = """
+        "sets": { "noto": { "package": "@iconify-json/noto", "version": "1.2.9", "title": "t", "author": "a", "licence": "Apache-2.0", "url": "u" } }
+        """;
+
+    static ArtMapping Parse(string picture) =>
+        ArtMapping.Parse($$"""{ {{kSets}}, "groups": { "map_parts": { "task504_built.png": {{picture}} } } }""", "icons.json");
+
+    [Fact]
+    public void A_place_is_its_structure_then_its_thing_at_every_spot_of_its_kind()
+    {
+        var pic = Parse("""{ "size": 256, "place": "stall", "icon": "pie", "color": "#456DFF" }""").Pictures.Single();
+        Assert.Equal(256, pic.Size);
+        Assert.Equal("stall", pic.Layers[0].Shape);
+        Assert.Equal("#456DFF", pic.Layers[0].Color);
+        var spots = PlacePainter.Kinds["stall"].Spots;
+        Assert.Equal(spots.Length, pic.Layers.Count - 1);
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var l = pic.Layers[i + 1];
+            Assert.Equal(("pie", spots[i].Scale, spots[i].X, spots[i].Y), (l.Icon, l.Scale, l.X, l.Y));
+        }
+    }
+
+    [Fact]
+    public void A_place_without_a_colour_takes_its_kind_s()
+    {
+        var pic = Parse("""{ "place": "planter", "icon": "tomato" }""").Pictures.Single();
+        Assert.Equal(PlacePainter.Kinds["planter"].Colour, pic.Layers[0].Color);
+    }
+
+    [Theory]
+    [InlineData("""{ "place": "castle", "icon": "pie" }""", "unknown place \"castle\"")]
+    [InlineData("""{ "place": "stall" }""", "needs the icon of its thing")]
+    [InlineData("""{ "place": "stall", "icon": "pie", "scale": 0.5 }""", "unknown key \"scale\"")]
+    [InlineData("""{ "place": "stall", "icon": "pie", "color": "red" }""", "not a colour")]
+    public void A_place_the_painter_cannot_draw_fails_naming_the_picture(string picture, string why)
+    {
+        var ex = Assert.Throws<ArtException>(() => Parse(picture));
+        Assert.Contains("map_parts/task504_built.png", ex.Message);
+        Assert.Contains(why, ex.Message);
+    }
+
+    public static TheoryData<string> Kinds() => [.. PlacePainter.Kinds.Keys];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_stands_on_ground_in_the_picture_s_lower_part_with_its_top_corners_clear(string kind)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(128, 128, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            PlacePainter.Draw(canvas, kind, 128, new SKColor(0xE2, 0x45, 0x53));
+        }
+        // The ground (or the water of a jetty) is under the middle of the picture's lower part.
+        Assert.True(bitmap.GetPixel(64, 108).Alpha > 200, $"{kind}: nothing stands on the ground");
+        // The structure rises above it.
+        int drawn = 0;
+        for (int y = 10; y < 80; y++)
+            for (int x = 0; x < 128; x++)
+                if (bitmap.GetPixel(x, y).Alpha > 0) drawn++;
+        Assert.True(drawn > 300, $"{kind}: only {drawn} pixels above the ground");
+        // It is a thing in the scene, not a tile: the picture's top corners stay see-through.
+        Assert.Equal(0, bitmap.GetPixel(1, 1).Alpha);
+        Assert.Equal(0, bitmap.GetPixel(126, 1).Alpha);
+    }
+
+    [Fact]
+    public void An_unknown_kind_is_refused_when_drawn()
+    {
+        using var bitmap = new SKBitmap(16, 16);
+        using var canvas = new SKCanvas(bitmap);
+        Assert.Throws<ArtException>(() => PlacePainter.Draw(canvas, "castle", 16, SKColors.Red));
+    }
+}
