@@ -46,15 +46,15 @@ public sealed partial class RaylibHost : IDisposable
     private readonly float _maxAspect;
     private (int X, int Y, int Width, int Height) _view;
 
-    public RaylibHost(EngineLoop loop, WindowOptions options) : this(loop, options, OpenWindow(options)) { }
+    public RaylibHost(EngineLoop loop, WindowOptions options) : this(loop, options, OpenWindow(options), null) { }
 
-    private RaylibHost(EngineLoop loop, WindowOptions options, bool open)
+    private RaylibHost(EngineLoop loop, WindowOptions options, bool open, RaylibFonts.Rasterizing? font)
     {
         _open = open;
         _loop = loop;
         _stepAgainWhile = options.StepAgainWhile;
         _frameSeconds = 1.0 / Math.Max(1, options.TargetFps);
-        _fonts = new RaylibFonts(options.DefaultFontFile);
+        _fonts = new RaylibFonts(options.DefaultFontFile, font);
         _renderer = new RaylibRenderer(_fonts);
         loop.FontMetrics = _fonts;
         loop.OffscreenRenderer = _renderer;
@@ -99,10 +99,12 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>
     /// Begins opening the window before its engine loop exists (the earlier it begins, the sooner it is there);
     /// <see cref="WindowOpening.For"/> names the loop before <see cref="WindowOpening.Finish"/>. Only the window's
-    /// size, title, frame rate and resizing are taken from <paramref name="options"/> here.
+    /// size, title, frame rate and resizing are taken from <paramref name="options"/> here, and its default font,
+    /// whose glyphs begin rasterising at once on a worker thread of their own.
     /// </summary>
     public static WindowOpening BeginOpen(WindowOptions options) =>
-        new(options, OperatingSystem.IsLinux() ? Task.Factory.StartNew(() => OpenDetached(options), TaskCreationOptions.LongRunning) : null);
+        new(options, OperatingSystem.IsLinux() ? Task.Factory.StartNew(() => OpenDetached(options), TaskCreationOptions.LongRunning) : null,
+            RaylibFonts.BeginRasterizing(options.DefaultFontFile));
 
     /// <summary>Opens the window here and releases its context from this thread; none when there is no GLX context to hand over.</summary>
     private static GlxContext? OpenDetached(WindowOptions options)
@@ -120,11 +122,13 @@ public sealed partial class RaylibHost : IDisposable
         private EngineLoop? _loop;
         private WindowOptions _options;
         private Task<GlxContext?>? _opening;
+        private RaylibFonts.Rasterizing? _font;
 
-        internal WindowOpening(WindowOptions options, Task<GlxContext?>? opening)
+        internal WindowOpening(WindowOptions options, Task<GlxContext?>? opening, RaylibFonts.Rasterizing? font)
         {
             _options = options;
             _opening = opening;
+            _font = font;
         }
 
         /// <summary>
@@ -145,13 +149,17 @@ public sealed partial class RaylibHost : IDisposable
             var loop = _loop ?? throw new InvalidOperationException("the window's engine loop was never named (WindowOpening.For)");
             var opening = _opening;
             _opening = null;
-            if (opening?.GetAwaiter().GetResult() is not { } context) return new RaylibHost(loop, _options);
+            var font = _font;
+            _font = null;
+            if (opening?.GetAwaiter().GetResult() is not { } context) return new RaylibHost(loop, _options, OpenWindow(_options), font);
             context.MakeCurrent();
-            return new RaylibHost(loop, _options, open: true);
+            return new RaylibHost(loop, _options, open: true, font);
         }
 
         public void Dispose()
         {
+            _font?.Dispose();
+            _font = null;
             var opening = _opening;
             _opening = null;
             if (opening == null) return;

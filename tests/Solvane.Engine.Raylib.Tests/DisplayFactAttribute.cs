@@ -10,3 +10,12 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (DisplayProbe.FindProblem() is { } problem) Skip = problem + " (run under xvfb-run)";
     }
 }
+
+/// <summary>A theory that runs only where a window can be opened; elsewhere it is skipped, never crashed.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (DisplayProbe.FindProblem() is { } problem) Skip = problem + " (run under xvfb-run)";
+    }
+}

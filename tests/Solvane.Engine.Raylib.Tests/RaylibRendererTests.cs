@@ -110,24 +110,48 @@ public sealed class RaylibRendererTests
         }
     }
 
-    [DisplayFact]
-    public void Font_metrics_measure_what_is_drawn()
+    /// <summary>
+    /// Measured as raylib measures what it draws, whether the font's glyphs were rasterised before the window
+    /// opened (as the game's start does) or on the spot; a character the atlas lacks measures as the glyph drawn for it.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(false, "Merge Ünïcödé")]
+    [InlineData(true, "Merge Ünïcödé")]
+    [InlineData(true, "漢字 €5 → ✓")]
+    public void Font_metrics_measure_what_is_drawn(bool rasterisedEarly, string text)
     {
         lock (s_windowLock)
         {
+            string ttf = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
+            var early = rasterisedEarly ? RaylibFonts.BeginRasterizing(ttf) : null;
+            Assert.Equal(rasterisedEarly, early != null);
             OpenHiddenWindow(64, 64, "metrics");
             try
             {
-                string ttf = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
-                using var fonts = new RaylibFonts(ttf);
+                using var fonts = new RaylibFonts(ttf, early);
                 var f = fonts.Get(Font.Default);
-                float ours = fonts.MeasureWidth(Font.Default, "Merge Ünïcödé", 32f);
-                float theirs = RL.MeasureTextEx(f, "Merge Ünïcödé", 32f, 0f).X;
+                Assert.NotEqual(RL.GetFontDefault().Texture.Id, f.Texture.Id);
+                Assert.True(f.Texture.Mipmaps > 1, "the atlas has its mipmaps");
+                float ours = fonts.MeasureWidth(Font.Default, text, 32f);
+                float theirs = RL.MeasureTextEx(f, text, 32f, 0f).X;
                 Assert.Equal(theirs, ours, 1);
-                Assert.True(ours > fonts.MeasureWidth(Font.Default, "Merge", 32f));
+                Assert.True(ours > fonts.MeasureWidth(Font.Default, text.AsSpan(0, 4), 32f));
             }
             finally { RL.CloseWindow(); }
         }
+    }
+
+    /// <summary>A font rasterised for a window that never came is freed with its fonts, and a missing file rasterises nothing.</summary>
+    [Fact]
+    public void A_font_rasterised_for_nothing_is_freed_and_a_missing_file_gives_none()
+    {
+        Assert.Null(RaylibFonts.BeginRasterizing(Path.Combine(AppContext.BaseDirectory, "no-such-font.ttf")));
+        Assert.Null(RaylibFonts.BeginRasterizing(null));
+        string ttf = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
+        var early = RaylibFonts.BeginRasterizing(ttf);
+        Assert.NotNull(early);
+        new RaylibFonts(ttf, early).Dispose();
+        early.Dispose();
     }
 
     /// <summary>

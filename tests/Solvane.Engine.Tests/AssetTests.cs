@@ -103,7 +103,32 @@ public sealed class AssetTests : IDisposable
         Assert.False(store.TryGetFile("items", "bad.png", out _));       // unreadable counts as missing, no throw
     }
 
-    private sealed class CountingSource(IAssetSource inner) : IAssetSource
+    [Fact]
+    public void Asking_whether_a_file_exists_reads_nothing_from_a_folder_and_loads_from_a_source_that_cannot_tell()
+    {
+        Write("items", "apple.png", Png.Encode(5, 3, Checker(5, 3)));
+        var folder = new CountingSource(new FolderAssetSource(_dir), exact: true);
+        var store = new AssetStore(folder) { MadeInCode = (_, _) => new Sprite("drawn", new Texture("drawn", 2, 2, new byte[16])) };
+        Assert.True(store.HasFile("items", "apple.png"));
+        Assert.False(store.HasFile("items", "pear.png"));
+        Assert.Empty(folder.Reads);
+        Assert.False(store.IsLoaded("items", "apple.png"));
+        Assert.NotNull(store.GetSprite("items", "plum.png"));             // drawn in code ...
+        Assert.False(store.HasFile("items", "plum.png"));                 // ... is still no file
+        Assert.False(store.TryGetFile("items", "pear.png", out _));       // known missing: not asked again
+        Assert.False(folder.Reads.ContainsKey("items/pear.png"));
+        Assert.True(store.TryGetFile("items", "apple.png", out _));
+
+        // A source whose answer to Contains is only "maybe" is read, and a file that does not decode is no file.
+        Write("items", "bad.png", [1, 2, 3]);
+        var vague = new CountingSource(new FolderAssetSource(_dir), exact: false);
+        var other = new AssetStore(vague);
+        Assert.True(other.HasFile("items", "apple.png"));
+        Assert.True(other.IsLoaded("items", "apple.png"));
+        Assert.False(other.HasFile("items", "bad.png"));
+    }
+
+    private sealed class CountingSource(IAssetSource inner, bool exact = false) : IAssetSource
     {
         public Dictionary<string, int> Reads { get; } = new();
         public byte[]? Read(string group, string asset)
@@ -111,6 +136,9 @@ public sealed class AssetTests : IDisposable
             Reads[group + "/" + asset] = Reads.GetValueOrDefault(group + "/" + asset) + 1;
             return inner.Read(group, asset);
         }
+
+        public bool Contains(string group, string asset) => !exact || inner.Contains(group, asset);
+        public bool ContainsIsExact => exact;
     }
 
     [Theory]

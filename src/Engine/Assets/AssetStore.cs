@@ -9,6 +9,9 @@ public interface IAssetSource
 
     /// <summary>Whether the asset exists, asked on the calling thread before an async load; a source that cannot tell cheaply says true.</summary>
     bool Contains(string group, string asset) => true;
+
+    /// <summary>Whether <see cref="Contains"/> tells a missing asset from one that exists (else it may say true for either).</summary>
+    bool ContainsIsExact => false;
 }
 
 /// <summary>Reads "&lt;root&gt;/&lt;group&gt;/&lt;asset&gt;" or the same with ".png" added.</summary>
@@ -33,6 +36,8 @@ public sealed class FolderAssetSource(string root) : IAssetSource
         if (!basePath.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
         return File.Exists(basePath) || File.Exists(basePath + ".png");
     }
+
+    public bool ContainsIsExact => true;
 }
 
 /// <summary>An asset could not be loaded (missing with placeholders off, unreadable, or not a valid image).</summary>
@@ -108,6 +113,25 @@ public sealed class AssetStore
         catch (AssetLoadException) { _noFile.Add(key); return false; }
         _sprites[key] = sprite;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the source has a file for the asset, told without reading or decoding it where the source can tell
+    /// (a folder can); otherwise the file is loaded as <see cref="TryGetFile"/> does. A file that exists but does not
+    /// decode counts as present here and fails when it is loaded.
+    /// </summary>
+    public bool HasFile(string group, string asset)
+    {
+        Validate(group, asset);
+        var key = (group, asset);
+        if (TryGetLoaded(group, asset, out var loaded) && !loaded.IsPlaceholder && !_made.Contains(key)) return true;
+        if (_noFile.Contains(key) || Source == null) return false;
+        if (!Source.ContainsIsExact) return TryGetFile(group, asset, out _);
+        bool has;
+        try { has = Source.Contains(group, asset); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { has = false; }
+        if (!has) _noFile.Add(key);
+        return has;
     }
 
     /// <summary>Registers art made in code, replacing anything cached under the key.</summary>

@@ -555,6 +555,10 @@ public static class MapArt
         return assets.TryGetFile(kGroup, name + ".png", out var sprite) ? sprite : null;
     }
 
+    /// <summary>Whether content has the picture "map_parts/&lt;name&gt;.png", told without loading it.</summary>
+    public static bool HasPicture(Node where, string name) =>
+        !string.IsNullOrEmpty(name) && where.Engine?.Assets is { } assets && assets.HasFile(kGroup, name + ".png");
+
     /// <summary>The height of a decoration's name under it, in map units.</summary>
     public const float kNameHeight = 0.36f;
 

@@ -256,7 +256,7 @@ public sealed partial class MBSchoolMap : Component
     MapPartArt.PicturedRig? Pictured(MapDescription.Part p, MBDynamicPartDefine def)
     {
         var slug = MapArt.Slug(p.art ?? p.name);
-        bool Has(string look) => MapArt.Picture(Node, slug + "_" + look) != null;
+        bool Has(string look) => MapArt.HasPicture(Node, slug + "_" + look);
         if (!def.states.Any(s => !s.hide) || !def.states.All(s => s.hide || Has(s.name))) return null;
         var looks = mDesc.buffDisplays.Where(b => b.part == p.name && Has(b.look)).Select(b => b.look).Distinct().ToArray();
         var oneShots = mDesc.studentSpots.Where(s => s.part == p.name).SelectMany(s => s.anims).Distinct().ToArray();
