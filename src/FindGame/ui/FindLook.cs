@@ -50,7 +50,7 @@ public static class FindLook
     }
 
     /// <summary>The room a title's ribbon leaves at each end of its words, and the height it adds over them.</summary>
-    public const float kRibbonEnds = 56, kRibbonRise = 30;
+    public const float kRibbonEnds = 56, kRibbonRise = 20;
 
     /// <summary>
     /// Lays a ribbon under a window's title, behind it: about as wide as its words with room at both ends (a glyph is
