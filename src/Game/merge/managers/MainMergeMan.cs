@@ -107,7 +107,7 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
     void _InitializeWorld()
     {
         _AddMainBag();
-        GameLog.Merge.Debug("MainMergeMan::_InitializeWorld");
+        GameLog.Merge.Info("MainMergeMan::_InitializeWorld");
         mWorld.SetConfigVersion(mManagers.services.global.Version);
         _OnMergeBoardVersionUpdate();
         var boards = mManagers.mergeBoardMan;

@@ -70,7 +70,7 @@ public sealed partial class UIManager
     /// <summary>Handles the back key: the top navigable window goes back, or on the main menu the quit box opens.</summary>
     public void NavBack()
     {
-        GameLog.UI.Debug("[uimanager] global nav try");
+        GameLog.UI.Info("[uimanager] global nav try");
         if (mHooks.isGameLoading())
             return;
         foreach (var layer in sNavLayers)
@@ -99,7 +99,7 @@ public sealed partial class UIManager
             return false;
         if (ui == null || res == null || !res.navBack || !ui.isOpen || ui.isPausing)
             return true;
-        GameLog.UI.Debug("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
+        GameLog.UI.Info("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
         if (layer == UILayer.Hud)
             UIUtility.ShowMessageBox("#CommonQuitConfirm", () => mHooks.quitApplication(), null);
         else if (ui is INavBack nav)
