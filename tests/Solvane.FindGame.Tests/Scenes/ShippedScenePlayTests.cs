@@ -212,6 +212,17 @@ public sealed class ShippedFindGame : IDisposable
     /// Turns the main window's strip with the wheel, as a player does, until the card of <paramref name="sceneId"/>
     /// is where a tap reaches it, then taps it.
     /// </summary>
+    /// <summary>A level award that opened over the main window is put away by its button, as a player does; false when none is open.</summary>
+    public bool PutAwayLevelAward()
+    {
+        if (windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).OfType<PlayerLevelAwardWindow>().FirstOrDefault() is not { } levelAward) return false;
+        h.StepUntil(() => ButtonIn(levelAward, "BtnClose") != null, what: "the level award's button");
+        h.host.StepSeconds(0.5f);
+        h.host.Click(ButtonIn(levelAward, "BtnClose")!.Node);
+        h.host.StepSeconds(0.5f);
+        return true;
+    }
+
     public void TapCard(int sceneId)
     {
         var strip = Window<MainWindow>()!.strip!;
@@ -223,15 +234,7 @@ public sealed class ShippedFindGame : IDisposable
         {
             h.StepUntil(() => !strip.rolling && !loading.isSwitching, what: "the strip at rest");
             if (CloseGhostWindow()) continue;
-            // A level award that opens over the main window is put away by its button first.
-            if (windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).OfType<PlayerLevelAwardWindow>().FirstOrDefault() is { } levelAward)
-            {
-                h.StepUntil(() => ButtonIn(levelAward, "BtnClose") != null, what: "the level award's button");
-                h.host.StepSeconds(0.5f);
-                h.host.Click(ButtonIn(levelAward, "BtnClose")!.Node);
-                h.host.StepSeconds(0.5f);
-                continue;
-            }
+            if (PutAwayLevelAward()) continue;
             if (index == strip.centered && query.Locate(name) is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable } spot)
             {
                 h.host.Click(spot.Window.Center);
@@ -555,6 +558,9 @@ public sealed class ShippedScenePlayTests
         // From the main window as the player goes: the scene's card, its window, Start.
         var strip = game.Window<MainWindow>()!.strip!;
         game.h.StepUntil(() => !strip.rolling && !game.loading.isSwitching, what: "the strip at rest");
+        // The level the plays reached opens its award a moment after the main window shows: put away first.
+        game.h.host.StepSeconds(MainWindow.ShowLevelAwardDelay + 0.1f);
+        game.PutAwayLevelAward();
         // The strip rolled on to the scene the first play opened: a tap on the card played brings it to the middle and opens it.
         game.h.host.Click(strip.content!.Find("Scene_" + sceneId)!);
         game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
