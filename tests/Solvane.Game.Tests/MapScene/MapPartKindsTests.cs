@@ -158,6 +158,11 @@ public sealed class MapPartKindsTests
         var body = part.target!.Find("Body")!;
         Assert.True(body.Find("broken")!.ActiveSelf);
         Assert.False(body.Find("fixed")!.ActiveSelf);
+        // A look's picture is decoded when the look first shows: the broken one is drawn, the fixed one not yet read.
+        Solvane.Engine.Rendering.Sprite? Drawn(string look) => body.Find(look)!.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite;
+        Assert.Equal("map_parts/fountain_broken.png", Drawn("broken")?.Name);
+        Assert.Null(Drawn("fixed"));
+        Assert.False(g.host.Engine.Assets.IsLoaded(MapArt.kGroup, "fountain_fixed.png"));
         // A student's ambient splash on the mended fountain comes after a random pause and would end the mending
         // (or the test's splash) at a moment of its own: only the requests below reach the fountain.
         var ambient = Scene(g).map.life.anims;
@@ -170,6 +175,7 @@ public sealed class MapPartKindsTests
         g.host.StepSeconds(0.1f);
         Assert.True(body.Find("fixed")!.ActiveSelf);
         Assert.False(body.Find("broken")!.ActiveSelf);
+        Assert.Equal("map_parts/fountain_fixed.png", Drawn("fixed")?.Name);
         Assert.Equal(0, mended);
         // The student's splash comes in the middle: the fixed look is shown settled and its request ends, once.
         Assert.True(part.PlayAnimation("splash", () => splashed++));

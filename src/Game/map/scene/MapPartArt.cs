@@ -142,8 +142,18 @@ public static class MapPartArt
             static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
             var node = new Node(slug);
             var body = new Node("Body", node);
-            var shown = states.Concat(looks).Distinct().Where(l => Sprite(Picture(l)) != null).ToArray();
-            foreach (var look in shown) MapPartArt.Picture(body, look, Picture(look), side, Vector2.Zero);
+            // Only the look a part shows is drawn: each picture is decoded when its look first shows, so the looks a
+            // part never takes (a site already built, a buff never bought) cost neither the time nor the memory.
+            var shown = states.Concat(looks).Distinct().Where(l => HasPicture(Picture(l))).ToArray();
+            foreach (var look in shown)
+            {
+                var n = new Node(look, body);
+                var r = n.AddComponent<SpriteRenderer>();
+                r.Size = new Vector2(side);
+                r.SortingLayer = MapSorting.Parts;
+                n.AddComponent<PictureWhenShown>().picture = Picture(look);
+                n.SetActive(false);
+            }
             AnimationClip Show(string name, float length, string? look, bool loop)
             {
                 var clip = new AnimationClip(name, length, loop);
@@ -273,6 +283,20 @@ public static class MapPartArt
 
     static Sprite? Sprite(string picture) =>
         FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(MapArt.kGroup, picture + ".png", out Sprite? s) ? s : null;
+
+    static bool HasPicture(string picture) =>
+        FrameworkRuntime.engine?.Assets is { } assets && assets.HasFile(MapArt.kGroup, picture + ".png");
+
+    /// <summary>Gives its node's sprite renderer the picture <see cref="picture"/> the first time the node shows.</summary>
+    public sealed class PictureWhenShown : Component
+    {
+        public string picture = "";
+
+        protected override void OnEnable()
+        {
+            if (Node.GetComponent<SpriteRenderer>() is { Sprite: null } r) r.Sprite = Sprite(picture);
+        }
+    }
 
     /// <summary>
     /// The template rigs as assets of <see cref="kGroup"/> ("tower", the parts drawn from pictures registered here, the
