@@ -147,7 +147,14 @@ play_press() {
   play_wait released
 }
 
-play_tap() { play_tap_seen "$(play_ask "wait tappable $1")" "${2:-0.5}" "${3:-0.5}"; }
+# Taps a named button where it stays: asked again until two answers name one place, so a tap never goes where the
+# button stood for one frame (a menu whose entries settle in the frame after the loading screen went).
+play_tap() {
+  local seen again
+  seen=$(play_ask "wait tappable $1")
+  while again=$(play_ask "wait tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
+  play_tap_seen "$again" "${2:-0.5}" "${3:-0.5}"
+}
 
 # Taps a place the game named ("at X Y W H ..."), at its centre or at the point FX,FY of its box.
 play_tap_seen() {

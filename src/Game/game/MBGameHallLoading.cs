@@ -155,18 +155,15 @@ public sealed class MBGameHallLoading : Component
     /// <summary>A random tip of the tables once the early ones are in (none before); the tip stays when the tables hold none.</summary>
     public void RefreshTips()
     {
-        var game = global::Game.Instance;
-        if (game == null || !game.configMan.earlyConfigReady)
+        if (!UILoading.TryPickTip(pickTip, out var row))
         {
             mTipKey = null;
             mTip.Value = string.Empty;
             return;
         }
-        var candidates = UILoading._FilterTips(game.configMan.GetLoadingTipsConfigs());
-        if (candidates.Count == 0)
+        if (row == null)
             return;
-        int index = Math.Clamp(pickTip?.Invoke(candidates.Count) ?? Random.Shared.Next(candidates.Count), 0, candidates.Count - 1);
-        mTipKey = candidates[index].Content;
+        mTipKey = row.Content;
         RefreshTipText();
     }
 

@@ -160,18 +160,14 @@ public partial class UILoading : UIBase
 
     public void _RefreshTips()
     {
-        var game = global::Game.Instance;
-        if (game == null || !game.configMan.earlyConfigReady)
+        if (!TryPickTip(pickTip, out var row))
         {
             mTipKey = null;
             lbTips.Value = string.Empty;
             return;
         }
-        var candidates = _FilterTips(game.configMan.GetLoadingTipsConfigs());
-        if (candidates.Count == 0)
+        if (row == null)
             return;
-        int index = Math.Clamp(pickTip?.Invoke(candidates.Count) ?? Random.Shared.Next(candidates.Count), 0, candidates.Count - 1);
-        var row = candidates[index];
         mTipKey = row.Content;
         _RefreshTipText();
         if (StringConverterExt.ConvertToAssetConfig(row.Icon) is { } icon)
@@ -179,6 +175,22 @@ public partial class UILoading : UIBase
     }
 
     void _RefreshTipText() => lbTips.Value = string.IsNullOrEmpty(mTipKey) ? string.Empty : I18N.Text(mTipKey);
+
+    /// <summary>
+    /// The tip a loading screen shows next, each row equally likely (<paramref name="pick"/> chooses the index when
+    /// set): false before the early tables are in (the screen shows no tip), none when they hold no tip (it keeps its own).
+    /// </summary>
+    internal static bool TryPickTip(Func<int, int>? pick, out Config.LoadingTipsConfig? row)
+    {
+        row = null;
+        var game = global::Game.Instance;
+        if (game == null || !game.configMan.earlyConfigReady)
+            return false;
+        var candidates = _FilterTips(game.configMan.GetLoadingTipsConfigs());
+        if (candidates.Count > 0)
+            row = candidates[Math.Clamp(pick?.Invoke(candidates.Count) ?? Random.Shared.Next(candidates.Count), 0, candidates.Count - 1)];
+        return true;
+    }
 
     /// <summary>Every tip row is a candidate.</summary>
     public static IReadOnlyList<Config.LoadingTipsConfig> _FilterTips(IReadOnlyList<Config.LoadingTipsConfig> configs) => configs;
