@@ -29,12 +29,12 @@ public sealed class SceneKindTests
     }
 
     [Fact]
-    public void Twin_Treats_HUD_says_its_keys_are_the_treats_shown_twice_and_no_other_treat_lies_among_its_clutter()
+    public void Twin_Treats_shows_each_key_twice_and_no_other_treat_among_its_clutter()
     {
         using var game = new ShippedFindGame();
         var scene = Playing(game, 19);
-        var hud = Assert.IsType<SceneSpriteCountWindow>(scene.SceneUI);
-        Assert.Equal("Find the treats that show twice: tap both of each pair", hud.Node.Find("CountBar/Rule")?.GetComponent<Text>()?.Value);
+        // Its HUD says what its keys are (with the other HUDs' rules, in the shipped scenes' play tests).
+        Assert.Equal("Find the treats that show twice: tap both of each pair", FindTexts.Get(game.app, SceneRules.kTwins));
         // Each key has its twin: the same picture on another place.
         Assert.NotEmpty(scene.KeyActorList);
         Assert.All(scene.KeyActorList, k => Assert.Single(scene.KeyActorList, o => o != k && o.Node.GetComponent<Image>()?.Sprite == k.Node.GetComponent<Image>()?.Sprite));
