@@ -300,7 +300,7 @@ public static class SceneContentCheck
     /// <summary>What the clutter pictures ("prop_NAME") show that a scene may ask for: a kind of thing (an endless run's tags) or a treat.</summary>
     public static readonly Dictionary<string, string[]> kLooksLike = new(StringComparer.Ordinal)
     {
-        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire"],
+        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire", "bouquet", "wilted-flower"],
         ["fruit"] = ["tomato"],
         ["music"] = ["drum", "long-drum", "musical-score"],
         ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star"],
