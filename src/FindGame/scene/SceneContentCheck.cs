@@ -234,6 +234,9 @@ public static class SceneContentCheck
         // A same scene's keys are its twins, treats: no piece of its clutter may be a treat too, twice or not.
         if (template.treater == "same")
             foreach (var p in LookingLike(template, new HashSet<string>(StringComparer.Ordinal) { kTreat })) problems.Add(at + ": " + p + " its twins are");
+        // A loud scene's keys are instruments: none of its clutter may pass for one.
+        if (template.logic is "volume" or "timevolume")
+            foreach (var p in LookingLike(template, new HashSet<string>(StringComparer.Ordinal) { "music" })) problems.Add(at + ": " + p + " its keys are");
         // The thinning treater keeps as many of the placed keys as the mission, drawn anew each play.
         if (template.treater == "rand") keys = Math.Min(keys, info.GetMission(null));
         foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);

@@ -71,4 +71,25 @@ public sealed class LookAlikeClutterContentTests
         if (problem == null) Assert.Empty(found);
         else Assert.Equal([problem], found);
     }
+
+    [Theory]
+    // A loud scene hides instruments: a drum among its clutter would pass for one; a plain scene may have drums.
+    [InlineData("timevolume", "drum", true)]
+    [InlineData("volume", "musical-score", true)]
+    [InlineData("timevolume", "rock", false)]
+    [InlineData("", "drum", false)]
+    public void The_checker_refuses_an_instrument_among_a_loud_scene_s_clutter(string logic, string piece, bool refused)
+    {
+        var actors = new JsonArray();
+        for (int i = 0; i < 4; i++)
+            actors.Add(new JsonObject { ["name"] = "k" + i, ["sprite"] = "p", ["icon"] = "p", ["x"] = -360 + i * 240, ["y"] = 0, ["w"] = 120, ["h"] = 120, ["key"] = true });
+        var template = new JsonObject
+        {
+            ["kind"] = "scene", ["background"] = "p", ["logic"] = logic, ["actors"] = actors,
+            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "prop_" + piece, ["x"] = 0, ["y"] = -300, ["w"] = 120, ["h"] = 120 }),
+        };
+        var row = new JsonObject { ["ResName"] = "fixture", ["TotalStar"] = "4", ["Mission"] = "4", ["Icon"] = "scene_moongarden", ["LimitedTime"] = 60 };
+        var problems = SceneContentTests.CheckOneScene(template, row, ["p", "prop_" + piece]);
+        Assert.Equal(refused, problems.Contains("scene 1: the clutter piece prop_" + piece + " shows the kind of thing (music) its keys are"));
+    }
 }
