@@ -96,12 +96,14 @@ namespace Solvane.FindContent
         /// <summary>
         /// The clutter of the scene's place less what would pass for what the scene asks for: an endless run none of
         /// the kinds it asks for (a red tomato among the stalls would be refused as "Something red"), a same scene no
-        /// treats beside its twins.
+        /// treats beside its twins, a loud scene no instruments beside those it hides.
         /// </summary>
         public static string[] ClutterOf(SceneDef scene)
         {
             var kinds = scene.logic is "endless" or "specialendless" ? Scenes.EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToList()
-                : scene.logic == "same" ? [Solvane.FindGame.SceneContentCheck.kTreat] : [];
+                : scene.logic == "same" ? [Solvane.FindGame.SceneContentCheck.kTreat]
+                // The loud scenes hide instruments: no drum among their clutter passes for one.
+                : scene.logic is "volume" or "timevolume" ? ["music"] : [];
             var unwanted = kinds.SelectMany(k => Solvane.FindGame.SceneContentCheck.kLooksLike.GetValueOrDefault(k) ?? []).ToHashSet(StringComparer.Ordinal);
             return [.. Of(scene.res).clutter.Where(c => !unwanted.Contains(c))];
         }

@@ -234,6 +234,9 @@ public static class SceneContentCheck
         // A same scene's keys are its twins, treats: no piece of its clutter may be a treat too, twice or not.
         if (template.treater == "same")
             foreach (var p in LookingLike(template, new HashSet<string>(StringComparer.Ordinal) { kTreat })) problems.Add(at + ": " + p + " its twins are");
+        // A loud scene's keys are instruments: none of its clutter may pass for one.
+        if (template.logic is "volume" or "timevolume")
+            foreach (var p in LookingLike(template, new HashSet<string>(StringComparer.Ordinal) { "music" })) problems.Add(at + ": " + p + " its keys are");
         // The thinning treater keeps as many of the placed keys as the mission, drawn anew each play.
         if (template.treater == "rand") keys = Math.Min(keys, info.GetMission(null));
         foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);
@@ -300,7 +303,7 @@ public static class SceneContentCheck
     /// <summary>What the clutter pictures ("prop_NAME") show that a scene may ask for: a kind of thing (an endless run's tags) or a treat.</summary>
     public static readonly Dictionary<string, string[]> kLooksLike = new(StringComparer.Ordinal)
     {
-        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire"],
+        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire", "bouquet", "wilted-flower"],
         ["fruit"] = ["tomato"],
         ["music"] = ["drum", "long-drum", "musical-score"],
         ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star"],

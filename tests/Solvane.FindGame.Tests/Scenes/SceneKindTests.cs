@@ -29,12 +29,12 @@ public sealed class SceneKindTests
     }
 
     [Fact]
-    public void Twin_Treats_HUD_says_its_keys_are_the_treats_shown_twice_and_no_other_treat_lies_among_its_clutter()
+    public void Twin_Treats_shows_each_key_twice_and_no_other_treat_among_its_clutter()
     {
         using var game = new ShippedFindGame();
         var scene = Playing(game, 19);
-        var hud = Assert.IsType<SceneSpriteCountWindow>(scene.SceneUI);
-        Assert.Equal("Find the treats that show twice: tap both of each pair", hud.Node.Find("CountBar/Rule")?.GetComponent<Text>()?.Value);
+        // Its HUD says what its keys are (with the other HUDs' rules, in the shipped scenes' play tests).
+        Assert.Equal("Find the treats that show twice: tap both of each pair", FindTexts.Get(game.app, SceneRules.kTwins));
         // Each key has its twin: the same picture on another place.
         Assert.NotEmpty(scene.KeyActorList);
         Assert.All(scene.KeyActorList, k => Assert.Single(scene.KeyActorList, o => o != k && o.Node.GetComponent<Image>()?.Sprite == k.Node.GetComponent<Image>()?.Sprite));
@@ -70,5 +70,26 @@ public sealed class LookAlikeClutterContentTests
         var found = SceneContentTests.CheckOneScene(template, row, ["p", "prop_" + piece]).Where(p => p.Contains("clutter piece prop_", StringComparison.Ordinal)).ToList();
         if (problem == null) Assert.Empty(found);
         else Assert.Equal([problem], found);
+    }
+
+    [Theory]
+    // A loud scene hides instruments: a drum among its clutter would pass for one; a plain scene may have drums.
+    [InlineData("timevolume", "drum", true)]
+    [InlineData("volume", "musical-score", true)]
+    [InlineData("timevolume", "rock", false)]
+    [InlineData("", "drum", false)]
+    public void The_checker_refuses_an_instrument_among_a_loud_scene_s_clutter(string logic, string piece, bool refused)
+    {
+        var actors = new JsonArray();
+        for (int i = 0; i < 4; i++)
+            actors.Add(new JsonObject { ["name"] = "k" + i, ["sprite"] = "p", ["icon"] = "p", ["x"] = -360 + i * 240, ["y"] = 0, ["w"] = 120, ["h"] = 120, ["key"] = true });
+        var template = new JsonObject
+        {
+            ["kind"] = "scene", ["background"] = "p", ["logic"] = logic, ["actors"] = actors,
+            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "prop_" + piece, ["x"] = 0, ["y"] = -300, ["w"] = 120, ["h"] = 120 }),
+        };
+        var row = new JsonObject { ["ResName"] = "fixture", ["TotalStar"] = "4", ["Mission"] = "4", ["Icon"] = "scene_moongarden", ["LimitedTime"] = 60 };
+        var problems = SceneContentTests.CheckOneScene(template, row, ["p", "prop_" + piece]);
+        Assert.Equal(refused, problems.Contains("scene 1: the clutter piece prop_" + piece + " shows the kind of thing (music) its keys are"));
     }
 }

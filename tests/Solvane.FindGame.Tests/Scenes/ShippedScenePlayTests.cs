@@ -1081,6 +1081,7 @@ public sealed class ShippedScenePlayTests
     [InlineData(12, SceneRules.kDayNight)]
     [InlineData(13, SceneRules.kAutoDayNight)]
     [InlineData(15, SceneRules.kPairs)]
+    [InlineData(19, SceneRules.kTwins)]
     public void A_scene_without_a_list_of_objects_says_what_to_find_and_how(int sceneId, int rule)
     {
         using var game = new ShippedFindGame();
