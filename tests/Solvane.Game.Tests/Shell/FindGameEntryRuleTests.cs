@@ -165,7 +165,15 @@ public sealed class FindGameEntryRuleTests
         s.group.Finish();
         s.g.StepUntil(() => window.showsReady, what: "the download's end");
         Assert.True(window.showsPlay);
-        s.g.host.Click(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
+        // Play stands inside the dialog, clear of its border, and below the "ready" line.
+        var play = window.Node.Find("Content/Panel/Ready/BtnEnter")!;
+        var (pmin, pmax) = ScreenBox(play);
+        var (dmin, dmax) = ScreenBox(window.Node.Find("Content/Panel")!);
+        var (lmin, _) = ScreenBox(window.Node.Find("Content/Panel/Ready/Label")!);
+        float border = (dmax.Y - dmin.Y) * 0.03f;
+        Assert.True(pmin.Y >= dmin.Y + border && pmax.Y <= lmin.Y + 0.5f, $"Play ({pmin.Y}..{pmax.Y}) leaves the dialog ({dmin.Y}..{dmax.Y}) or covers its label (from {lmin.Y})");
+        Assert.True(pmin.X >= dmin.X + border && pmax.X <= dmax.X - border);
+        s.g.host.Click(play);
         Assert.True(s.enteredFindGame);
         s.g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the download window closed");
         // Only the menu entry's own tap reports the find game opened.
@@ -196,5 +204,13 @@ public sealed class FindGameEntryRuleTests
         s.g.game.settings.OnSwitchFindGameState();
         s.g.host.Step();
         Assert.True(s.shown);
+    }
+
+    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) ScreenBox(Solvane.Engine.Scene.Node n)
+    {
+        var rt = n.RectTransform!;
+        var r = rt.Rect;
+        System.Numerics.Vector2 a = rt.LocalToScreen(new(r.X, r.Y)), b = rt.LocalToScreen(new(r.X + r.Width, r.Y + r.Height));
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 }
