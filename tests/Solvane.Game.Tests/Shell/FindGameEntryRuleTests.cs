@@ -2,6 +2,7 @@ using System.Collections;
 using EL;
 using Solvane.Engine.Scene;
 using Solvane.FindGame;
+using SolvaneMerge.Tests.UI;
 
 namespace SolvaneMerge.Tests.Shell;
 
@@ -167,9 +168,9 @@ public sealed class FindGameEntryRuleTests
         Assert.True(window.showsPlay);
         // Play stands inside the dialog, clear of its border, and below the "ready" line.
         var play = window.Node.Find("Content/Panel/Ready/BtnEnter")!;
-        var (pmin, pmax) = ScreenBox(play);
-        var (dmin, dmax) = ScreenBox(window.Node.Find("Content/Panel")!);
-        var (lmin, _) = ScreenBox(window.Node.Find("Content/Panel/Ready/Label")!);
+        var (pmin, pmax) = ScreenBoxes.Of(play);
+        var (dmin, dmax) = ScreenBoxes.Of(window.Node.Find("Content/Panel")!);
+        var (lmin, _) = ScreenBoxes.Of(window.Node.Find("Content/Panel/Ready/Label")!);
         float border = (dmax.Y - dmin.Y) * 0.03f;
         Assert.True(pmin.Y >= dmin.Y + border && pmax.Y <= lmin.Y + 0.5f, $"Play ({pmin.Y}..{pmax.Y}) leaves the dialog ({dmin.Y}..{dmax.Y}) or covers its label (from {lmin.Y})");
         Assert.True(pmin.X >= dmin.X + border && pmax.X <= dmax.X - border);
@@ -206,11 +207,4 @@ public sealed class FindGameEntryRuleTests
         Assert.True(s.shown);
     }
 
-    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) ScreenBox(Solvane.Engine.Scene.Node n)
-    {
-        var rt = n.RectTransform!;
-        var r = rt.Rect;
-        System.Numerics.Vector2 a = rt.LocalToScreen(new(r.X, r.Y)), b = rt.LocalToScreen(new(r.X + r.Width, r.Y + r.Height));
-        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
-    }
 }
