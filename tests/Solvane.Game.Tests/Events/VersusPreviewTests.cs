@@ -2,6 +2,7 @@ using System.Numerics;
 using Config;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.UI;
 
 namespace Solvane.Game.Tests.Events;
 
@@ -38,7 +39,7 @@ public sealed class VersusPreviewTests
         Assert.True(icon.Node.ActiveInHierarchy, "the chest shows no picture");
         Assert.Equal(g.game.GetManager<ObjectMan>()!.GetBasicConfig(chest)!.Icon, icon.group + ":" + icon.asset);
         g.StepUntil(() => icon.image?.Sprite != null, what: "the chest's picture");
-        Assert.All(preview.shown, r => Assert.False(Overlap(icon.Node, r.obj), $"the chest covers entry {r.id}"));
+        Assert.All(preview.shown, r => Assert.False(ScreenBoxes.Overlap(icon.Node, r.obj), $"the chest covers entry {r.id}"));
 
         // Shrunk when it opens, grown to full size within the pop-up's 0.8 s after the opening.
         race.OpenWindow(ActivityNoticePVP.StartWindow);
@@ -52,19 +53,6 @@ public sealed class VersusPreviewTests
         Assert.Equal(outputs.Count, preview.list.Count);
     }
 
-    static bool Overlap(Solvane.Engine.Scene.Node a, Solvane.Engine.Scene.Node b)
-    {
-        static (Vector2 min, Vector2 max) Box(Solvane.Engine.Scene.Node n)
-        {
-            var rt = n.RectTransform!;
-            var r = rt.Rect;
-            Vector2 p = rt.LocalToScreen(new(r.X, r.Y)), q = rt.LocalToScreen(new(r.X + r.Width, r.Y + r.Height));
-            return (Vector2.Min(p, q), Vector2.Max(p, q));
-        }
-        var (amin, amax) = Box(a);
-        var (bmin, bmax) = Box(b);
-        return amin.X < bmax.X - 0.5f && bmin.X < amax.X - 0.5f && amin.Y < bmax.Y - 0.5f && bmin.Y < amax.Y - 0.5f;
-    }
 
     [Fact]
     public void A_best_tier_gift_that_is_no_chest_hides_the_preview()

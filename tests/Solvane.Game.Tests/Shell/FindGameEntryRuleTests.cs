@@ -2,6 +2,7 @@ using System.Collections;
 using EL;
 using Solvane.Engine.Scene;
 using Solvane.FindGame;
+using SolvaneMerge.Tests.UI;
 
 namespace SolvaneMerge.Tests.Shell;
 
@@ -165,7 +166,15 @@ public sealed class FindGameEntryRuleTests
         s.group.Finish();
         s.g.StepUntil(() => window.showsReady, what: "the download's end");
         Assert.True(window.showsPlay);
-        s.g.host.Click(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
+        // Play stands inside the dialog, clear of its border, and below the "ready" line.
+        var play = window.Node.Find("Content/Panel/Ready/BtnEnter")!;
+        var (pmin, pmax) = ScreenBoxes.Of(play);
+        var (dmin, dmax) = ScreenBoxes.Of(window.Node.Find("Content/Panel")!);
+        var (lmin, _) = ScreenBoxes.Of(window.Node.Find("Content/Panel/Ready/Label")!);
+        float border = (dmax.Y - dmin.Y) * 0.03f;
+        Assert.True(pmin.Y >= dmin.Y + border && pmax.Y <= lmin.Y + 0.5f, $"Play ({pmin.Y}..{pmax.Y}) leaves the dialog ({dmin.Y}..{dmax.Y}) or covers its label (from {lmin.Y})");
+        Assert.True(pmin.X >= dmin.X + border && pmax.X <= dmax.X - border);
+        s.g.host.Click(play);
         Assert.True(s.enteredFindGame);
         s.g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the download window closed");
         // Only the menu entry's own tap reports the find game opened.
@@ -197,4 +206,5 @@ public sealed class FindGameEntryRuleTests
         s.g.host.Step();
         Assert.True(s.shown);
     }
+
 }

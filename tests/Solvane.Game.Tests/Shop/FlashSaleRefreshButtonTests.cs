@@ -1,18 +1,12 @@
 using Config;
 using Solvane.Game.Tests.Analytics;
+using SolvaneMerge.Tests.UI;
 
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The flash sale's refresh button in the board's shop, as the player reads it before and after the free refresh.</summary>
 public sealed class FlashSaleRefreshButtonTests
 {
-    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) ScreenBox(Solvane.Engine.Scene.Node n)
-    {
-        var rt = n.RectTransform!;
-        var r = rt.Rect;
-        System.Numerics.Vector2 a = rt.LocalToScreen(new(r.X, r.Y)), b = rt.LocalToScreen(new(r.X + r.Width, r.Y + r.Height));
-        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
-    }
 
     [Fact]
     public void The_refresh_reads_free_first_then_its_gem_price_with_the_gem_beside_the_number()
@@ -35,9 +29,9 @@ public sealed class FlashSaleRefreshButtonTests
         Assert.Equal(UIMergeShopUtility.CoinIcon(CoinType.Gem), icon.group + ":" + icon.asset);
         g.StepUntil(() => icon.image?.Sprite != null, what: "the gem's picture");
         // The caption ends where the gem begins, both inside the button, and the caption stands on one line.
-        var (bmin, bmax) = ScreenBox(button);
-        var (cmin, cmax) = ScreenBox(caption.Node);
-        var (imin, imax) = ScreenBox(icon.Node);
+        var (bmin, bmax) = ScreenBoxes.Of(button);
+        var (cmin, cmax) = ScreenBoxes.Of(caption.Node);
+        var (imin, imax) = ScreenBoxes.Of(icon.Node);
         Assert.True(cmax.X <= imin.X + 0.5f, $"the caption ({cmin.X}..{cmax.X}) runs under the gem ({imin.X}..{imax.X})");
         Assert.True(bmin.X <= cmin.X && imax.X <= bmax.X, "the caption or the gem leaves the button");
         Assert.Equal(1, caption.LineCount);

@@ -125,4 +125,26 @@ public sealed partial class ShippedArtTests
             Assert.True(centre > 120, piece.Name + ": the middle is clear");
         }
     }
+
+    [Fact]
+    public void A_card_that_shows_a_merge_chains_picture_bears_the_name_of_the_item_it_shows_or_of_none_of_that_chain()
+    {
+        var names = Table("LangEn").EnumerateArray().ToDictionary(r => r.GetProperty("LK").GetString()!, r => r.GetProperty("Name").GetString()!);
+        var rows = Table("ObjBasicConfig").EnumerateObject().Select(p => p.Value)
+            .Where(r => r.TryGetProperty("icon", out _))
+            .ToDictionary(r => r.GetProperty("id").GetInt32(), r => (icon: r.GetProperty("icon").GetString()!, name: names.GetValueOrDefault(r.GetProperty("name").GetString() ?? "", "")));
+        var checkedCards = 0;
+        foreach (var chain in Table("MergeItemCategoryConfig").EnumerateObject().Select(p => p.Value.GetProperty("progress").EnumerateArray().Select(e => e.GetInt32()).ToHashSet()))
+        {
+            var items = chain.Where(rows.ContainsKey).ToDictionary(id => id, id => rows[id]);
+            foreach (var (id, card) in rows.Where(r => !chain.Contains(r.Key)))
+            {
+                if (items.Where(i => i.Value.icon == card.icon).Select(i => i.Value.name).FirstOrDefault() is not { } shown) continue;
+                checkedCards++;
+                var namesake = items.Values.FirstOrDefault(i => string.Equals(i.name, card.name, StringComparison.OrdinalIgnoreCase) && i.icon != card.icon);
+                Assert.True(namesake == default, $"{id} \"{card.name}\" shows the picture of \"{shown}\" ({card.icon}), while its chain's \"{namesake.name}\" looks otherwise ({namesake.icon})");
+            }
+        }
+        Assert.True(checkedCards > 0, "no card shows a chain's picture");
+    }
 }

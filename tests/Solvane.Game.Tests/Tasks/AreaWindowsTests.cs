@@ -198,6 +198,9 @@ public sealed class AreaWindowsTests : IDisposable
         Assert.True(cells[0].confirmDotShown);
         Assert.Equal(I18N.Text("#CommonBtnPlay"), cells[1].textConfirm!.Value);
         Assert.Equal(["5/5", "1/3"], cells[1].shownItems);
+        // An order that adds no points to the track shows no token, only its reward.
+        Assert.Equal([1005], cells[1].shownRewardIds.ToArray());
+        Assert.Equal("20", cells[1].RewardCountShown(0));
         Assert.False(cells[1].confirmDotShown);
         Assert.Equal(cells[1].btnConfirm!.Node.Position, cells[1].FindRewardPos(555));
 

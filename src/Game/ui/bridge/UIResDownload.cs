@@ -284,7 +284,8 @@ public class UIResDownload : UIBase
                         Ui("Error").Box(560, 36, 0.5f, 0f, 0, 10).Label("#ResDownloadFailed", 22, color: UIPalette.Cancel).Hidden()),
                     Ui("Ready").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
                         Ui("Label").Box(560, 60, 0.5f, 1f, 0, -20).Label("#ResDownloadReady", 34, color: UIPalette.Confirm),
-                        Ui("BtnEnter").Box(300, 90, 0.5f, 0f, 0, 55).Button(UIPalette.Confirm, "#ResDownloadPlay")))));
+                        // Where the download button stood, under the label and well inside the panel.
+                        Ui("BtnEnter").Box(300, 90, 0.5f, 0f, 0, 90).Button(UIPalette.Confirm, "#ResDownloadPlay")))));
 }
 
 /// <summary>

@@ -562,7 +562,10 @@ public class MBTaskCellNormal : Component
     public bool confirmDotShown => imgConfirmDot?.ActiveSelf ?? false;
 }
 
-/// <summary>An event order's cell: the item slots plus at most two reward slots, the first taken by the track's token when the event has one.</summary>
+/// <summary>
+/// An event order's cell: the item slots plus at most two reward slots, the first taken by the track's token when the
+/// event has one and the order adds points to its track.
+/// </summary>
 public sealed class MBTaskCellEvent : MBTaskCellNormal
 {
     public const int kTokenId = -1;
@@ -610,9 +613,11 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
     {
         int i = 0;
         int slots = Math.Min(rewardItem.Length, rewardId!.Length);
-        if (track?.TokenIcon != null && slots > 0)
+        float bar = 0;
+        track?.barRewards.TryGetValue(task.configId, out bar);
+        // An order that adds nothing to the track shows no token: a token with no number would read as a reward.
+        if (track?.TokenIcon != null && slots > 0 && (int)bar > 0)
         {
-            track.barRewards.TryGetValue(task.configId, out var bar);
             int token = track.tokenId > 0 ? track.tokenId : kTokenId;
             FillRewardItem(rewardItem[0], token, (int)bar);
             if (token > 0 && rewardItem[0].imgItem is { } tokenImg) tokenImg.Sprite = TaskWindows.Icon(this, token);
