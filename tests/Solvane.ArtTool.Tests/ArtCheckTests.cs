@@ -79,6 +79,25 @@ public sealed class ArtCheckTests : IDisposable
     }
 
     [Fact]
+    public void Each_shipped_person_s_icon_and_portrait_are_one_face() => Assert.Empty(ArtCheck.UnlikePortraits(mMapping));
+
+    [Theory]
+    [InlineData("""{ "hair": "bobCut", "hairColor": "e15c66" }""", true)]
+    // The same options written in another order are the same person.
+    [InlineData("""{ "hairColor": "6c4545", "hair": "long" }""", false)]
+    public void A_person_whose_icon_and_portrait_differ_is_named(string icon, bool named)
+    {
+        var mapping = ArtMapping.Parse($$"""
+            { "sets": { "noto": { "package": "p", "version": "1", "title": "t", "author": "a", "licence": "l", "url": "u" } },
+              "avatars": { "package": "s", "version": "1", "core": "c", "coreVersion": "1", "title": "t", "author": "a", "licence": "l", "licenceUrl": "u", "url": "u" },
+              "groups": { "ui_role": { "icon_role_71001.png": { "person": {{icon}} }, "role_71001.png": { "size": 256, "person": { "hair": "long", "hairColor": "6c4545" } } } } }
+            """, "icons.json");
+        var unlike = ArtCheck.UnlikePortraits(mapping);
+        if (named) Assert.Equal(["ui_role/icon_role_71001.png and ui_role/role_71001.png draw two different people: give both the same options in icons.json"], unlike);
+        else Assert.Empty(unlike);
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_picture_counts_as_missing()
     {
         File.WriteAllText(Path.Combine(mFolder, "findgame", "ui_diamond.png"), "not a picture");

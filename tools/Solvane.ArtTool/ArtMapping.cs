@@ -251,6 +251,26 @@ public static class ArtCheck
         return shared;
     }
 
+    /// <summary>
+    /// Every person whose icon ("icon_role_71001.png") and portrait ("role_71001.png") in one group are not drawn with the
+    /// same options, so a list and a window never show two faces for one person.
+    /// </summary>
+    public static List<string> UnlikePortraits(ArtMapping mapping)
+    {
+        var unlike = new List<string>();
+        var people = mapping.Pictures.Where(p => p.Person != null).ToDictionary(p => p.Key);
+        foreach (var icon in people.Values.Where(p => p.Asset.StartsWith("icon_", StringComparison.Ordinal)))
+        {
+            if (!people.TryGetValue(icon.Group + "/" + icon.Asset["icon_".Length..], out var portrait)) continue;
+            using var a = JsonDocument.Parse(icon.Person!);
+            using var b = JsonDocument.Parse(portrait.Person!);
+            static string Canonical(JsonElement e) => string.Join(",", e.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => p.Name + "=" + p.Value.GetRawText()));
+            if (Canonical(a.RootElement) != Canonical(b.RootElement))
+                unlike.Add($"{icon.Key} and {portrait.Key} draw two different people: give both the same options in {ArtMapping.FileName}");
+        }
+        return unlike;
+    }
+
     static bool IsPng(string path)
     {
         Span<byte> head = stackalloc byte[8];

@@ -4,7 +4,7 @@ using Solvane.ArtTool;
 // names, from the pinned icon set in iconset/ and the people from the pinned avatar style in avatarset/ (npm ci in
 // both first), and the window pieces of the palette.
 // --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks, and
-// every two areas, postcards or wallpapers that show the same picture.
+// every two areas, postcards or wallpapers that show the same picture, and every person whose icon and portrait differ.
 // --attribution writes only the licence and attribution file (after a merge of two mappings, say).
 // --pieces writes only the window pieces of the palette (no icon set needed).
 bool check = args.Contains("--check");
@@ -28,6 +28,7 @@ try
         foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
         var plain = MarkScan.ScanRepository(root);
         plain.AddRange(ArtCheck.Shared(mapping));
+        plain.AddRange(ArtCheck.UnlikePortraits(mapping));
         foreach (var p in plain) Console.Error.WriteLine(p);
         // The attribution's counts follow the mapping (the licence text after them depends on the machine).
         string attribution = Path.Combine(output, ArtMapping.AttributionFile);
@@ -37,7 +38,7 @@ try
             Console.Error.WriteLine($"{attribution}: does not match the mapping; run the art tool (tools/Solvane.ArtTool/README.md)");
             plain.Add("attribution");
         }
-        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape, no two areas, postcards or wallpapers alike");
+        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape, no two areas, postcards or wallpapers alike, each person one face");
         return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
     }
     bool piecesOnly = args.Contains("--pieces");

@@ -25,12 +25,9 @@ public sealed partial class ShippedArtTests
     [GeneratedRegex(@"^[a-z_0-9]+:[A-Za-z0-9_]+\.png$")]
     private static partial Regex PictureName();
 
-    // The board's backgrounds and tiles: the board paints each as a colour of its own (BoardWallpaper), no picture.
-    static readonly HashSet<string> kPaintedAsColour =
-    [
-        "ui_merge:board_bg.png", "ui_merge:board_tile.png", "wallpaper:blossom.png", "wallpaper:blossom_tile.png", "wallpaper:meadow_tile.png",
-        "wallpaper:seaside.png", "wallpaper:seaside_tile.png", "wallpaper:seaside_waves.png", "wallpaper:starry.png", "wallpaper:starry_tile.png",
-    ];
+    // The main board's own background and tile: the board paints each as a colour of its own (BoardWallpaper), no
+    // picture. The wallpapers are pictures, and checked as every other.
+    static readonly HashSet<string> kPaintedAsColour = ["ui_merge:board_bg.png", "ui_merge:board_tile.png"];
 
     static IEnumerable<string> Strings(JsonElement e) => e.ValueKind switch
     {

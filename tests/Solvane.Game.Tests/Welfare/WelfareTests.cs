@@ -379,10 +379,10 @@ public sealed class WelfareWindowTests
         var blossom = w.shownCells.First();
         Assert.True(blossom.price.Node.ActiveSelf);
         Assert.Equal("20", blossom.price.Value);
-        // Each cell shows its wallpaper itself (no icon over it), and a price the gem it costs.
-        var blossomPicture = g.services.Get<IBoardWallpaperArt>().Picture("wallpaper:blossom.png");
-        Assert.NotNull(blossomPicture);
-        Assert.Same(blossomPicture, blossom.icon.Sprite);
+        // Each cell shows its wallpaper's thumbnail (no icon over it), and a price the gem it costs.
+        var thumbnail = g.services.Get<IBoardWallpaperArt>().Picture("wallpaper:icon_30003.png");
+        Assert.NotNull(thumbnail);
+        Assert.Same(thumbnail, blossom.icon.Sprite);
         Assert.False(blossom.obj.Find("Icon/Picture")!.ActiveSelf);
         Assert.Equal("icon_gem.png", blossom.iconPrice.GetComponent<UIImageRes>()!.asset);
         var starry = w.shownCells.Last();
@@ -427,7 +427,7 @@ public sealed class WelfareWindowTests
         Assert.Equal([30003], hinted);
         Assert.True(w.shownCells.Single(c => c.conf.detail.Id == 30001).btn.Interactable);
         Assert.NotSame(meadow, bg.Sprite);
-        Assert.Same(blossomPicture, bg.Sprite);
+        Assert.Same(g.services.Get<IBoardWallpaperArt>().Picture("wallpaper:blossom.png"), bg.Sprite);
 
         foreach (var t in g.host.DrawnTexts()) Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }

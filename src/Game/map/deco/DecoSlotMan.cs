@@ -66,6 +66,14 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     }
 
     public MBSchoolMap? parent => curMap;
+
+    /// <summary>
+    /// The picture of a slot's plain look, "map_parts/&lt;slug&gt;.png" of its first default decoration (the shrub, the
+    /// bench), for the choice that goes back to it; none for a slot without one.
+    /// </summary>
+    public string? PlainPicture(int slotId) =>
+        curMap?.description.slots.FirstOrDefault(s => s.id == slotId)?.defaultDecos.FirstOrDefault() is { Length: > 0 } name
+            ? MapArt.Slug(name) + ".png" : null;
     /// <summary>Raised when saved data has been bound and the slots show it.</summary>
     public event Action? dataBound;
     public MapDecoData? data => mData;
@@ -229,8 +237,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         ];
         def.resource = prefabName;
         def.type = config.IsAnimator ? ResourceType.Animator : ResourceType.Skeleton;
-        // The decoration's name stands under it, beside the part's own art.
-        MapArt.Label(obj, kTitleName, mDecoName(config.Id), new Vector2(0f, -1.2f), MapArt.kNameHeight);
+        // The decoration says what it is by its picture; its name is kept beside it for the windows, not printed under it.
+        new Node(kTitleName, obj).AddComponent<MBDecoTitle>().text = mDecoName(config.Id);
         // The decoration's resident (the first row for it): a character of the map that the traffic may release.
         if (residentSource().FirstOrDefault(r => r.DecoId == config.Id) is { } resident)
         {
@@ -252,7 +260,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     }
 
     /// <summary>The name shown under a decoration, or none for an object that is not one.</summary>
-    public static string? TitleOf(MBDynamicPartBase part) => part.Node.Find(kTitleName)?.GetComponent<WorldLabel>()?.Text;
+    public static string? TitleOf(MBDynamicPartBase part) => part.Node.Find(kTitleName)?.GetComponent<MBDecoTitle>()?.text;
 
     /// <summary>
     /// The art a decoration's asset name asks for, built from this view's rows: the animations every row of that
@@ -512,6 +520,12 @@ public sealed class MBDecoSlotMarker : Component
 }
 
 /// <summary>How a slot's default decorations are drawn on the map.</summary>
+/// <summary>The name of the decoration a slot shows, on the decoration's node.</summary>
+public sealed class MBDecoTitle : Component
+{
+    public string text = "";
+}
+
 public static class DecoArt
 {
     /// <summary>A slot's default decoration <paramref name="name"/>: its picture where content has one, else a shape.</summary>
@@ -563,7 +577,7 @@ public static class MapArt
     public const float kNameHeight = 0.36f;
 
     /// <summary>
-    /// A world label of the map (an area's title, a decoration's name, a slot marker's text): node
+    /// A world label of the map (an area's title, a slot marker's text): node
     /// <paramref name="name"/> under <paramref name="parent"/> at <paramref name="at"/>, in the map's ink.
     /// </summary>
     public static WorldLabel Label(Node parent, string name, string text, Vector2 at, float height, int layer = MapSorting.Labels)

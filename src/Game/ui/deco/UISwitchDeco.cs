@@ -274,7 +274,9 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
         iconType?.Node.SetActive(DecoId != 0);
         if (DecoId == 0)
         {
-            icon?.SetImage("ui_solvanemerge", "ci_s_none.png");
+            // The plain look is the slot's own default decoration, as the map draws it.
+            if (mgr?.PlainPicture(data.slotId) is { } plain) icon?.SetImage(MapArt.kGroup, plain);
+            else icon?.SetImage("ui_solvanemerge", "ci_s_none.png");
             if (title != null) title.Value = I18N.Text("#SwitchDecoNone");
             return;
         }

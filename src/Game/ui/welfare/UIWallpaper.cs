@@ -97,7 +97,7 @@ public sealed class UIWallpaper : UIBase
             var cell = NextCell(used++);
             cell.obj.SetActive(true);
             cell.conf = set;
-            WelfareWindows.ShowArt(cell.icon, set.detail.BackGroundBG);
+            WelfareWindows.ShowArt(cell.icon, set.basicConf?.Image is { Length: > 0 } thumbnail ? thumbnail : set.detail.BackGroundBG);
             cell.name.Value = I18N.Text(set.basicConf?.Name ?? "");
             int price = set.basicConf?.Price ?? 0;
             bool inUse = TabUnlock && walls.Active == id;
@@ -109,7 +109,7 @@ public sealed class UIWallpaper : UIBase
             bool priced = !TabUnlock && !noPrice;
             cell.price.Node.SetActive(priced);
             if (priced) cell.price.Value = price.ToString(CultureInfo.InvariantCulture);
-            // The wallpaper itself where content has its picture, else its own icon on its colour; and the coin or gem it costs.
+            // The wallpaper's thumbnail where content has its picture, else its own icon on its colour; and the coin or gem it costs.
             bool scene = cell.icon.Sprite != null;
             cell.obj.Find("Icon/Picture")?.SetActive(!scene);
             if (!scene && !string.IsNullOrEmpty(set.basicConf?.Image)) cell.obj.FindComponent<UIImageRes>("Icon/Picture")?.SetImage(set.basicConf.Image);
