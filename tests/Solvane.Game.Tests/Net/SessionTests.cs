@@ -288,11 +288,14 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void The_heartbeat_goes_once_when_the_time_in_step_passes_295_s_even_in_one_long_frame()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var g = h.StartInSync();
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "NetworkMan._SyncServerTime ----> serverSeconds:"));
         h.Run(g, 290);
         Assert.Empty(h.Calls("msg.HeartbeatReq"));
         h.Run(g, 6);
         Assert.Single(h.Calls("msg.HeartbeatReq"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "NetworkMan._DoHeartbeat"));
         h.Run(g, 600);
         Assert.Equal(2, h.Calls("msg.HeartbeatReq").Count());
     }

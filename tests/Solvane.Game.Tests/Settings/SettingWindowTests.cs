@@ -193,7 +193,7 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_privacy_and_terms_buttons_open_the_addresses_of_the_games_row_of_the_variant_table()
+    public void The_privacy_and_terms_buttons_only_open_the_addresses_of_the_games_row_of_the_variant_table()
     {
         var w = OpenFromMenu();
         var row = UISetting.GameDiffOf(g.game!.configMan.GetGameDiffConfigs(), Config.GameType.Mainland);
@@ -203,11 +203,11 @@ public sealed class SettingWindowTests : IDisposable
         g.host.Click(w.privacyButton.Node);
         g.host.Step(2);
         Assert.Equal("url " + row!.Privacy, links.opened.Last());
-        Assert.Equal("Opening the privacy policy.", Toast());
+        Assert.Null(Toast());
         g.host.Click(w.termsButton.Node);
         g.host.Step(2);
         Assert.Equal("url " + row.TermOfService, links.opened.Last());
-        Assert.Equal("Opening the terms of service.", Toast());
+        Assert.Null(Toast());
         Assert.NotEqual(row.Privacy, row.TermOfService);
     }
 

@@ -311,7 +311,7 @@ public sealed partial class NetworkMan
         yield return task;
         while (task.keepWaiting)
             yield return null;
-        if (task.isSuccess) NetLog.Net.FormatDebug("NetworkMan._DoHeartbeat");
+        if (task.isSuccess) NetLog.Net.FormatInfo("NetworkMan._DoHeartbeat");
         else NetLog.Net.FormatWarning("NetworkMan._DoHeartbeat error {0}", task.error);
     }
 
@@ -381,7 +381,7 @@ public sealed partial class NetworkMan
         mNetworkBias = serverSeconds - local;
         mHasKnownBias = true;
         mOptions.store?.SetString(kLastBiasKey, mNetworkBias.ToString(CultureInfo.InvariantCulture));
-        NetLog.Net.FormatDebug("NetworkMan._SyncServerTime ----> serverSeconds:{0}, localSeconds:{1}, bias:{2}", serverSeconds, local, mNetworkBias);
+        NetLog.Net.FormatInfo("NetworkMan._SyncServerTime ----> serverSeconds:{0}, localSeconds:{1}, bias:{2}", serverSeconds, local, mNetworkBias);
     }
 
     void _LoadLastKnownBias()

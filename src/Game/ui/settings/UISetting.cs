@@ -47,8 +47,6 @@ public sealed class UISetting : UIBase, INavBack
         ["#SettingDelivery"] = "My prizes",
         ["#SettingPrivacy"] = "Privacy",
         ["#SettingTOS"] = "Terms",
-        [kPrivacyOpened] = "Opening the privacy policy.",
-        [kTermsOpened] = "Opening the terms of service.",
         [kLinkMissing] = "This page is not available.",
         ["#SettingAccountGuest"] = "Guest",
         ["#SettingEntry"] = "Settings",
@@ -143,7 +141,7 @@ public sealed class UISetting : UIBase, INavBack
         btnTOS.AddClick(_OnBtnTOS);
     }
 
-    public const string kPrivacyOpened = "#SettingPrivacyOpened", kTermsOpened = "#SettingTOSOpened", kLinkMissing = "#SettingLinkMissing";
+    public const string kLinkMissing = "#SettingLinkMissing";
 
     /// <summary>The first row of the game-variant table for <paramref name="gt"/>, in table order; none when it has none.</summary>
     static Config.GameDiff? _GetGameDiffConfig(Config.GameType gt) =>
@@ -153,14 +151,13 @@ public sealed class UISetting : UIBase, INavBack
     public static Config.GameDiff? GameDiffOf(IEnumerable<Config.GameDiff> rows, Config.GameType gt) => rows.FirstOrDefault(r => r.Type == gt);
 
     // The table is looked up at each press: a reload of the tables counts from the next one.
-    void _OnBtnPrivacy() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.Privacy, kPrivacyOpened);
-    void _OnBtnTOS() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.TermOfService, kTermsOpened);
+    void _OnBtnPrivacy() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.Privacy);
+    void _OnBtnTOS() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.TermOfService);
 
-    /// <summary>Asks the platform to open <paramref name="url"/> and says which page opens; a missing or unusable address says so.</summary>
-    static void _OpenPage(string? url, string openedKey)
+    /// <summary>Asks the platform to open <paramref name="url"/>; a missing or unusable address says so.</summary>
+    static void _OpenPage(string? url)
     {
-        if (WebLinks.Open(url)) UIUtility.ShowToast(openedKey);
-        else UIUtility.ShowToast(kLinkMissing);
+        if (!WebLinks.Open(url)) UIUtility.ShowToast(kLinkMissing);
     }
 
     protected override void OnPreOpen(object?[] items)
