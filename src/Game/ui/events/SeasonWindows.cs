@@ -489,7 +489,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Title", I18N.Text(SeasonWindows.kWillEndTitle));
         SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
         mWaiting = false;
         e.NoticeSE.ClearEnd();
