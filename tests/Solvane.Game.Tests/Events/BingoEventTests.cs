@@ -444,6 +444,8 @@ public sealed class BingoEventTests : IDisposable
         // Not started: no bar, the start notice (which does not pop in).
         Assert.Equal(UIBingoEvent.Notice.Begin, card.notice);
         Assert.False(card.Node.Find(UIBingoEvent.kProgress)!.ActiveSelf);
+        Assert.Equal(I18N.FormatText("#BingoActivityRound", 1, e.MaxLevel), TextAt(card, UIBingoEvent.kLevel));
+        Assert.Equal(I18N.Text("#CommonBtnStart"), TextAt(card, UIBingoEvent.kBtnStart + "/Text"));
         // The line, diagonal and full rewards are pictures with their counts.
         var rewards = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
         for (int i = 0; i < rewards.Length; i++)
@@ -481,12 +483,15 @@ public sealed class BingoEventTests : IDisposable
         Assert.Equal("100%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
         Assert.False(card.Node.Find(UIBingoEvent.kProgressReward)!.ActiveSelf);
         Assert.Equal(e.NextPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(card, UIBingoEvent.kNextPrice));
+        Assert.Equal(I18N.FormatText("#BingoActivityRestartTips", e.NextPrice), TextAt(card, UIBingoEvent.kTip));
+        Assert.Contains(e.NextPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(card, UIBingoEvent.kTip), StringComparison.Ordinal);
         Assert.Equal("ui_common:icon_gem.png", PictureAt(card, UIBingoEvent.kNextGem));
 
         // The next card bought and completed: every card is done; the finished notice pops in and its button closes.
         g.game!.rewardMan!.CommitReward(g.game.rewardMan.BeginReward(1, e.NextPrice, GameAction.None, RewardFlags.None));
         g.Tap(card.Node.Find(UIBingoEvent.kBtnNext)!);
         Assert.True(e.LevelActive);
+        Assert.Equal(I18N.FormatText("#BingoActivityRound", 2, e.MaxLevel), TextAt(card, UIBingoEvent.kLevel));
         g.StepUntil(() => card.wavesRunning == 0, what: "the second card uncovered");
         TurnInFree(e, [.. Enumerable.Range(0, 25)]);
         g.host.Step(2);

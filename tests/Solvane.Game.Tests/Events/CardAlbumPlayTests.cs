@@ -54,6 +54,8 @@ public sealed class CardAlbumPlayTests
         Assert.InRange(mask.GetComponent<Image>()!.Color.A, 0.8f, 0.95f);
         // A tap while the pack still comes into view is ignored.
         Assert.Equal(UICardPackOpen.Step.Show, pack.step);
+        string Hint() => pack.Node.Find("Content/Hint")!.GetComponent<Text>()!.Value;
+        Assert.Equal(EL.I18N.Text("#CardAlbum001Open1"), Hint());
         pack.Tap();
         Assert.Equal(UICardPackOpen.Step.Show, pack.step);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitOpen);
@@ -67,6 +69,7 @@ public sealed class CardAlbumPlayTests
         pack.Tap();
         Assert.Equal(UICardPackOpen.Step.Cards, pack.step);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
+        Assert.Equal(EL.I18N.Text("#CardAlbum001Open2"), Hint());
         Assert.Equal(drawn.Count, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
         // Each card has landed upright in its place of the pack's layout.
         var faces = pack.Node.Find(UICardPackOpen.kCards)!;

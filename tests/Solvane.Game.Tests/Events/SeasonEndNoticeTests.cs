@@ -32,6 +32,7 @@ public sealed class SeasonEndNoticeTests
         });
         var notice = SeasonPlayTests.Window<UINoticeEndSE>("UINoticeEnd");
         string Text(string path) => notice.Node.Find(path)!.GetComponent<Text>()!.Value;
+        Assert.Equal(I18N.Text("#SeEventFinishTitle"), Text("Content/Panel/Title"));
         Assert.Equal("12", Text(UINoticeEndSE.kToken + "/_Item/TextCount"));
         SessionHarness.StepUntil(g, () => notice.claimEnabled);
         Assert.False(notice.Node.Find(UINoticeEndSE.kWait)!.ActiveSelf);

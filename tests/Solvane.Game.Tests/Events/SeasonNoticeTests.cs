@@ -92,6 +92,23 @@ public sealed class SeasonNoticeTests
     }
 
     [Fact]
+    public void A_start_notice_shown_below_the_season_s_level_tells_from_which_level_it_opens()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        season.ActiveConfig!.UnlockLevel = 99;
+        Assert.False(season.Unlocked);
+        season.OpenWindow(ActivityNoticeSE.StartWindow);
+        g.StepUntilOpen(UIConfig.Get(ActivityNoticeSE.StartWindow));
+        var notice = SeasonPlayTests.Window<UINoticeStartSE>(ActivityNoticeSE.StartWindow);
+        Assert.Equal(I18N.Text("#SeEventLevelHintTitle"), Text(notice, "Content/Panel/Title"));
+        Assert.Equal(I18N.FormatText("#SeEventLevelHintContent", 99, season.Name), Text(notice, "Content/Panel/Desc"));
+        Assert.Contains("99", Text(notice, "Content/Panel/Desc"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_start_notice_closed_by_a_close_all_confirms_nothing_and_wears_the_season_s_colours()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -265,10 +265,21 @@ public sealed class SeasonPlayTests
         // Past the end, before the after-time: the will-end notice; going on opens the warning.
         g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampEndExtended + 5));
         StepUntil(g, () => { ClosePopups(); return Open("UINoticeWillEnd"); });
-        Window<UINoticeWillEndSE>("UINoticeWillEnd").Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        var willEnd = Window<UINoticeWillEndSE>("UINoticeWillEnd");
+        string WillEndText(string path) => willEnd.Node.Find(path)!.GetComponent<Text>()!.Value;
+        Assert.Equal(I18N.Text("#SeEventFinishTitle"), WillEndText("Content/Panel/Title"));
+        Assert.Equal(I18N.FormatText("#SeEventFinishContent", season.Name), WillEndText("Content/Panel/Desc"));
+        Assert.Contains(season.Name, WillEndText("Content/Panel/Desc"), StringComparison.Ordinal);
+        Assert.Equal(I18N.Text("#EventDecoShop"), WillEndText(UINoticeWillEndSE.kBtnShop + "/Text"));
+        Assert.Equal(I18N.Text("#BpTimeTip1"), WillEndText("Content/Panel/BtnConfirm/Text"));
+        willEnd.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
         StepUntil(g, () => Open("UINoticeWillEndWarn"));
         Assert.False(Open("UINoticeWillEnd"));
         var warn = Window<UINoticeWillEndWarnSE>("UINoticeWillEndWarn");
+        string WarnText(string path) => warn.Node.Find(path)!.GetComponent<Text>()!.Value;
+        Assert.Equal(I18N.Text("#SeEventFinishTitle"), WarnText("Content/Panel/Title"));
+        Assert.Equal(I18N.Text("#EventEndHint"), WarnText("Content/Panel/Desc"));
+        Assert.Equal(I18N.Text("#CommonButtonCancel"), WarnText(UINoticeWillEndWarnSE.kBtnCancel + "/Text"));
         var confirm = warn.Node.Find(UINoticeWillEndWarnSE.kBtnConfirm)!.GetComponent<Button>()!;
         Assert.True(warn.counting);
         Assert.False(confirm.Interactable);
@@ -290,6 +301,7 @@ public sealed class SeasonPlayTests
 
         // After the count-down the player goes on: the will-end step is confirmed; the end notice waits for its time.
         StepUntil(g, () => !warn.counting);
+        Assert.Equal(I18N.Text("#CustomGiftPopBtn"), WarnText(UINoticeWillEndWarnSE.kBtnConfirm + "/Text"));
         Assert.True(confirm.Interactable);
         Assert.True(warn.Node.Find(UINoticeWillEndWarnSE.kBtnClose)!.ActiveSelf);
         confirm.Click();

@@ -151,7 +151,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             if (cell.GetComponent<Button>() is { } b) b.Interactable = e.LevelActive && !c.Done;
         }
         Node.Find(kComplete)?.SetActive(e.LevelComplete);
-        SetText(kLevel, BingoWindows.Format(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel), e.CellCompleted, e.Size));
+        SetText(kLevel, I18N.FormatText(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel)));
         var rewardRows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
         for (int i = 0; i < rewardRows.Length; i++)
         {
@@ -176,10 +176,9 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         if (Node.Find(kBtnPlay)?.RectTransform is { } play && !helperRunning)
             play.AnchoredPosition = new Vector2(helper ? BingoWindows.kPlayBesideHelper : 0, play.AnchoredPosition.Y);
         if (now == Notice.Next) SetText(kNextPrice, e.NextPrice.ToString(CultureInfo.InvariantCulture));
-        SetText(kTip, I18N.Text(now switch
+        SetText(kTip, now == Notice.Next ? I18N.FormatText(BingoWindows.kRestart, e.NextPrice) : I18N.Text(now switch
         {
             Notice.Done => BingoWindows.kAllDone,
-            Notice.Next => BingoWindows.kCardDone,
             Notice.Begin => BingoWindows.kStartTip,
             _ => e.AnyTaskReady ? BingoWindows.kReadyTip : BingoWindows.kPlayTip,
         }));
@@ -445,9 +444,9 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 /// <summary>The bingo's windows drawn in code, their text keys and how they open.</summary>
 public static class BingoWindows
 {
-    public const string kLevel = "#BingoEventLevel", kStart = "#BingoEventStart", kPlay = "#BingoEventPlay", kFinished = "#BingoActivityBtnFinished";
+    public const string kLevel = "#BingoActivityRound", kStart = "#CommonBtnStart", kPlay = "#CommonBtnPlay", kFinished = "#BingoActivityBtnFinished";
     public const string kStartTip = "#BingoEventStartTip", kPlayTip = "#BingoEventPlayTip";
-    public const string kReadyTip = "#BingoEventReadyTip", kCardDone = "#BingoEventCardDone", kAllDone = "#BingoEventAllDone";
+    public const string kReadyTip = "#BingoEventReadyTip", kCardDone = "#BingoEventCardDone", kRestart = "#BingoActivityRestartTips", kAllDone = "#BingoEventAllDone";
     public const string kHelper = "#BingoEventHelper", kHelperTip = "#BingoEventHelperTip";
     const float kCell = 88, kGap = 6;
     /// <summary>Where the board button stands (from the centre) while the helper button shows beside it.</summary>

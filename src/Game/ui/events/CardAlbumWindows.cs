@@ -621,7 +621,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 Pose(i, 0);
             }
         }
-        SetText("Content/Hint", I18N.Text("#CardPackTapOpen"));
+        SetText("Content/Hint", I18N.Text("#CardAlbum001Open1"));
         Node.Find("Content/Hint")?.SetActive(true);
         Node.Find(kPack)?.SetActive(hasPack && mModel == null);
         Node.Find(kLight)?.SetActive(false);
@@ -673,7 +673,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 }
                 if (shown >= mCards.Count && mClock >= (mCards.Count - 1) * kCardTime + kFlyTime)
                 {
-                    SetText("Content/Hint", I18N.Text("#CardPackTapClose"));
+                    SetText("Content/Hint", I18N.Text("#CardAlbum001Open2"));
                     Go(Step.WaitClose);
                     StartLight();
                 }

@@ -101,9 +101,17 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        // Only a player at the season's level meets it (below it the season is not listed).
-        SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "StartTitle", e.ActiveConfig!.Name));
-        SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "StartContent", SeasonWindows.kStartDesc));
+        if (e.Unlocked)
+        {
+            SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "StartTitle", e.ActiveConfig!.Name));
+            SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "StartContent", SeasonWindows.kStartDesc));
+        }
+        else
+        {
+            // Below the season's level the notice says from which level it opens.
+            SetText("Content/Panel/Title", I18N.Text(GenericNoticeWindows.kLevelHintTitle));
+            SetText("Content/Panel/Desc", I18N.FormatText(GenericNoticeWindows.kLevelHintContent, e.ActiveConfig!.UnlockLevel, e.Name));
+        }
         SeasonNoticeReward.Refresh(this, e);
         if (Node.Find(kCountdown)?.GetComponent<Text>() is { } t)
             UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
@@ -314,7 +322,10 @@ public sealed class UINoticeWillEndSE : UISeasonTellNotice
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        base.OnOpenWith(e, items);
+        SetText("Content/Panel/Title", I18N.Text(SeasonWindows.kWillEndTitle));
+        SetText("Content/Panel/Desc", I18N.FormatText(SeasonWindows.kWillEndDesc, e.Name));
+        SetText(kBtnShop + "/Text", I18N.Text(SeasonWindows.kShopKey));
+        SetText("Content/Panel/BtnConfirm/Text", I18N.Text(SeasonWindows.kWillEndConfirm));
         SetText(kTokens, e.TokenCount.ToString(CultureInfo.InvariantCulture));
         if (e.TokenIcon.Length > 0) Node.FindComponent<UIImageRes>(kTokenIcon)?.SetImage(e.TokenIcon);
     }
@@ -360,7 +371,7 @@ public sealed class UINoticeWillEndWarnSE : ActivityUI<SeasonEvent>
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Title", I18N.Text(SeasonWindows.kWillEndTitle));
         SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kWillEndWarnDesc));
         SetText(kBtnCancel + "/Text", I18N.Text("#CommonButtonCancel"));
         // Each opening counts again from the start.
@@ -478,7 +489,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        SetText("Content/Panel/Title", I18N.Text(SeasonWindows.kWillEndTitle));
         SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
         mWaiting = false;
         e.NoticeSE.ClearEnd();
@@ -734,9 +745,11 @@ public static class SeasonWindows
 {
     public const string kStartDesc = "#SeasonStartDesc";
     public const string kAdvanceDesc = "#SeasonAdvanceDesc";
-    public const string kWillEndDesc = "#SeasonWillEndDesc";
-    public const string kWillEndWarnDesc = "#SeasonWillEndWarn";
-    public const string kWillEndGo = "#SeasonWillEndGo";
+    public const string kWillEndTitle = "#SeEventFinishTitle";
+    public const string kWillEndDesc = "#SeEventFinishContent";
+    public const string kWillEndConfirm = "#BpTimeTip1";
+    public const string kWillEndWarnDesc = "#EventEndHint";
+    public const string kWillEndGo = "#CustomGiftPopBtn";
     public const string kShopKey = "#EventDecoShop";
     public const string kAreaConfirm = "#RankingAreaConfirm";
     public const string AreaWindow = "UINoticeRanking";
@@ -865,9 +878,9 @@ public static class SeasonWindows
                     Ui("Token").Box(170, 54, 0.5f, 1, 0, -110).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(
                         TokenIcon("Icon", 44).Box(44, 44, 0, 0.5f, 30, 0),
                         Ui("Text").Fill(56, 0, 8, 0).Label("0", 26, TextAlignment.MiddleLeft, color: UIPalette.OnButton)),
-                    Ui("Desc").Fill(30, 150, 30, 130).Label(kWillEndDesc, 20),
+                    Ui("Desc").Fill(30, 150, 30, 130).Label("", 20),
                     Ui("BtnShop").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, kShopKey, 24),
-                    Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
+                    Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, kWillEndConfirm, 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node WarnTemplate() =>
