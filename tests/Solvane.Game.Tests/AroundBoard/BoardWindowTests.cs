@@ -80,6 +80,39 @@ public sealed class BoardWindowTests
         Assert.True(WasShownWithin(b, finger, 6f));
     }
 
+    [Fact]
+    public void The_finger_shows_no_merge_pair_while_the_skill_selector_is_open_and_shows_it_once_it_closes()
+    {
+        var src = new TestBoardSource();
+        src.Put(TestBoardSource.A1, 0, 0);
+        src.Put(TestBoardSource.A1, 1, 0);
+        src.Put(TestBoardSource.NoCd, 5, 5);
+        src.Put(TestBoardSource.Gen, 3, 3);
+        using var b = new BoardHost(src);
+        var finger = Widget<MBBoardFinger>(BoardFurniture.kFinger);
+        b.SelectAndUse(5, 5);
+        Frames(b, 3);
+        var selector = UIManager.Instance.TryGetUI(UIBoardItemSelector.Res) as UIBoardItemSelector;
+        Assert.True(selector is { isOpen: true });
+        Assert.False(WasShownWithin(b, finger, 6f));
+        b.host.Click(selector!.Node.Find("Content/CompInfo/Panel/BtnCancel")!);
+        Assert.True(WasShownWithin(b, finger, 6f));
+    }
+
+    [Fact]
+    public void The_finger_points_at_a_generator_an_order_needs_only_after_it_was_known_for_3_s()
+    {
+        var src = new TestBoardSource();
+        src.Put(TestBoardSource.Gen, 3, 3);
+        src.Put(TestBoardSource.A1, 1, 1);
+        using var b = new BoardHost(src);
+        b.engine.Services.Add<IOrderTapSources>(new BoardHintAndClockTests.OneOrder(src, TestBoardSource.A3));
+        var finger = Widget<MBBoardFinger>(BoardFurniture.kFinger);
+        b.mgr.checker.CheckHint(true);
+        Assert.False(WasShownWithin(b, finger, 2.8f));
+        Assert.True(WasShownWithin(b, finger, 2f));
+    }
+
     static bool WasShownWithin(BoardHost b, MBBoardFinger finger, float seconds)
     {
         for (float t = 0; t < seconds; t += BoardHost.Frame)

@@ -43,7 +43,7 @@ public sealed class BoardHintAndClockTests
     }
 
     /// <summary>One map task wanting <paramref name="wanted"/>; the generators of the test chain (Gen makes A1, the chain's first step).</summary>
-    sealed class OneOrder(TestBoardSource src, int wanted, MergeOrder.State state = MergeOrder.State.OnGoing) : IOrderTapSources
+    internal sealed class OneOrder(TestBoardSource src, int wanted, MergeOrder.State state = MergeOrder.State.OnGoing) : IOrderTapSources
     {
         public IReadOnlyDictionary<int, int> MainBoardActiveItemCount()
         {
@@ -70,7 +70,7 @@ public sealed class BoardHintAndClockTests
     [Theory]
     [InlineData(MergeOrder.State.OnGoing, true)]
     [InlineData(MergeOrder.State.Finished, false)]
-    public void With_nothing_to_merge_a_ready_generator_of_what_an_ongoing_order_lacks_is_pointed_out_after_3_s(MergeOrder.State state, bool pointed)
+    public void With_nothing_to_merge_a_ready_generator_of_what_an_ongoing_order_lacks_is_reported_after_3_s(MergeOrder.State state, bool pointed)
     {
         var src = new TestBoardSource();
         var gen = src.Put(Gen, 3, 3);
@@ -92,7 +92,8 @@ public sealed class BoardHintAndClockTests
         h.Run(0.4f);
         Assert.True(h.mgr.checker.HasTapTarget());
         Assert.Equal(gen.coord, h.mgr.checker.GetTapTargetCoord());
-        Assert.True(h.View(gen).isHinted);
+        // Only the board's finger points a tap target out; its view plays no hint.
+        Assert.False(h.View(gen).isHinted);
     }
 
     [Fact]

@@ -148,20 +148,11 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
         mWorldTracer.Invalidate();
     }
 
-    /// <summary>Text shown when a load moved items off cells the board no longer has; {0} is how many.</summary>
-    public const string kItemsMovedKey = "#BoardItemsMoved";
-
-    /// <summary>Items the board could not take back were moved to the bag or the reward list: the player must hear where they went.</summary>
+    /// <summary>Items the board could not take back went to the bag or the reward list; the log keeps where.</summary>
     void _TellDisplaced()
     {
-        int moved = 0;
         foreach (var d in mWorld.displacedOnLoad)
-        {
             GameLog.Merge.Here().FormatWarning("item {0}@{1} saved at {2} does not fit the board: {3}", d.id, d.tid, d.savedCell, d.to);
-            if (d.to != DisplacedTo.Waiting) moved++;
-        }
-        if (moved > 0)
-            UIUtility.ShowMessageBoxNoCancelOnTop(kItemsMovedKey, null, moved);
     }
 
     public void FillData(GameNet.User data)

@@ -40,7 +40,6 @@ public sealed class MatchChecker
 
     /// <summary>The game time in seconds; the engine clock of the board.</summary>
     public Func<double> now = () => 0;
-    bool mTapHintShown;
 
     public MatchChecker() => mFill = _FillItem;
 
@@ -160,17 +159,7 @@ public sealed class MatchChecker
     {
         if (mCoFindTapSource != null && mRunner != null && Component.IsAlive(mRunner)) mRunner.StopCoroutine(mCoFindTapSource);
         mCoFindTapSource = null;
-        if (mTapTarget != null && mTapHintShown) BoardViewManager.Instance.RemoveMatchHint(mTapTarget.id);
-        mTapHintShown = false;
         mTapTarget = null;
-    }
-
-    /// <summary>Once the tap target has been known long enough, it is pointed out on its view; once per target.</summary>
-    public void UpdateTapHint()
-    {
-        if (mTapHintShown || !HasTapTarget()) return;
-        mTapHintShown = true;
-        BoardViewManager.Instance.AddMatchHint(mTapTarget!.id);
     }
 
     /// <summary>

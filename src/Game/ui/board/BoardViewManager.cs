@@ -209,7 +209,6 @@ public sealed partial class BoardViewManager
             BoardViewWrapper.CheckConditionOnBoardChange();
         }
         if (mChecker.ShouldPlayMatchHintAnim()) mChecker.PlayMatchHintAnim();
-        mChecker.UpdateTapHint();
     }
 
     void AdvanceMs(double ms)

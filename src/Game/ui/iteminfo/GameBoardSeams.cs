@@ -40,16 +40,17 @@ public sealed class BoardViewManagerPort : IBoardViewPort
     public bool TryGetMergePair(out Coord from, out Coord to)
     {
         var c = mgr.checker;
-        from = c.itemA?.coord ?? Coord.None;
-        to = c.itemB?.coord ?? Coord.None;
-        return c.itemA != null && c.itemB != null;
+        if (!c.HasMatchPair()) { from = to = Coord.None; return false; }
+        (from, to) = c.GetMatchPairCoords();
+        return true;
     }
 
     public bool TryGetTapTarget(out Coord cell)
     {
-        var t = mgr.checker.tapTarget;
-        cell = t?.coord ?? Coord.None;
-        return t != null;
+        var c = mgr.checker;
+        if (!c.HasTapTarget()) { cell = Coord.None; return false; }
+        cell = c.GetTapTargetCoord();
+        return true;
     }
 }
 

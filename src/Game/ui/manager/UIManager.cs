@@ -148,15 +148,16 @@ public sealed partial class UIManager : Component
             targetSafeArea = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
         var canvas = engine.Canvas;
         canvasRoot = canvas.Node.RectTransform!;
+        float authoredMatch = canvas.MatchWidthOrHeight;
         if (targetSafeArea.Width / targetSafeArea.Height > kMatchHeightAspect)
             canvas.MatchWidthOrHeight = 1f;
         // A window resized to another shape: a safe area that was the whole screen stays the whole screen, and the
-        // canvas matches the height of a wider shape and the width of a taller one, so the windows keep their width.
+        // canvas matches the height of a wider shape and keeps its authored match on a taller one.
         if (targetSafeArea == new Rect(0, 0, engine.Screen.Width, engine.Screen.Height))
             Connect<Action<int, int>>(h => engine.Screen.Resized += h, h => engine.Screen.Resized -= h, (w, h) =>
             {
                 targetSafeArea = curSafeArea = new Rect(0, 0, w, h);
-                canvas.MatchWidthOrHeight = (float)w / h > kMatchHeightAspect ? 1f : 0f;
+                canvas.MatchWidthOrHeight = (float)w / h > kMatchHeightAspect ? 1f : authoredMatch;
                 InitSafeArea(engine.Screen);
             });
 

@@ -182,7 +182,7 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
         GameLog.UI.FormatTrace("UIScrollRectHelper.OnScrollMoving ----> vel:{0}", v);
         if (MathF.Abs(v.X) < stopVelocity && MathF.Abs(v.Y) < stopVelocity)
         {
-            GameLog.UI.Debug("UIScrollRectHelper.OnScrollMoving ----> enter onEnd");
+            GameLog.UI.Info("UIScrollRectHelper.OnScrollMoving ----> enter onEnd");
             mShouldTriggerOnEndScroll = false;
             mCachedScrollRect.Velocity = Vector2.Zero;
             onEndScroll?.Invoke();
