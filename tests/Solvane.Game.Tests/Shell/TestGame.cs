@@ -187,9 +187,12 @@ public sealed class TestGame : IDisposable
     /// </summary>
     public void Dispose()
     {
+        // The game ends here as at an exit: no routine of it (a restart under way) runs on into the frame that tears its windows down.
+        host.Engine.Routines.StopAll();
         StaticShellState.Cleanup.Reset(host.Engine);
         mEntered.Dispose();
-        loggedErrors.AssertNoneUndeclared();
+        // A game inside a test's services shares their capture, which the test's runner or scope checks once the test ends.
+        if (loggedErrors.home == host.Engine.Services) loggedErrors.AssertNoneUndeclared();
     }
 
     public SolvaneMerge.Game? game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game;
