@@ -88,7 +88,7 @@ public sealed class ShopAnalyticsTests
         Assert.Equal([11, 12], rec.All("pushshop_active").Select(e => e.Int("pkg_id")));
 
         UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
-        f.g.StepUntil(() => rec.All("pushshop_open").Count > 0, what: "the push shop's open event");
+        for (int i = 0; i < 30; i++) f.g.host.Step();
         var open = rec.Single("pushshop_open");
         Assert.Equal("TimeLimited", open.Str("push_type"));
         var left = System.Text.Json.JsonDocument.Parse(open.Str("json")).RootElement;
