@@ -153,6 +153,7 @@ public class MessageBusTests : ScopedTest
     [Fact]
     public void ThrowingListenerIsLoggedAndLaterListenersStillRun()
     {
+        scope.Add(ListenerFailures.Logged);
         using var log = new LogCapture();
         var msg = new TestMsg1();
         var seen = new List<int>();
@@ -161,6 +162,40 @@ public class MessageBusTests : ScopedTest
         msg.Dispatch(3);
         Assert.Equal(new[] { 3 }, seen);
         Assert.Contains(log.lines, l => l.level == LogLevel.Error && l.line.Contains("boom"));
+    }
+
+    [Fact]
+    public void WhereFailuresAreThrownTheSenderGetsTheListenersExceptionAfterTheOthersRan()
+    {
+        scope.Add(ListenerFailures.Thrown);
+        using var log = new LogCapture();
+        var msg = new TestMsg2();
+        var seen = new List<string>();
+        msg.AddListener((_, _) => throw new InvalidOperationException("boom"));
+        msg.AddListener((n, s) => seen.Add(s + n));
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => msg.Dispatch(3, "x"));
+
+        Assert.Equal("boom", thrown.Message);
+        Assert.Equal(new[] { "x3" }, seen);
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void WhereFailuresAreThrownSeveralFailuresOfOneDispatchAreThrownTogether()
+    {
+        scope.Add(ListenerFailures.Thrown);
+        var msg = new TestMsg0();
+        int ran = 0;
+        msg.AddListener(() => throw new InvalidOperationException("first"));
+        msg.AddListener(() => ran++);
+        msg.AddListener(() => throw new ArgumentException("second"));
+
+        var thrown = Assert.Throws<AggregateException>(msg.Dispatch);
+
+        Assert.Equal(1, ran);
+        Assert.Equal(new[] { "first", "second" }, thrown.InnerExceptions.Select(e => e.Message));
+        Assert.Contains("TestMsg0", thrown.Message);
     }
 
     [Fact]

@@ -50,19 +50,53 @@ public sealed class FreshGameScopeFramework(IMessageSink messageSink) : XunitTes
             new MethodRunner(testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
     }
 
-    sealed class MethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments)
-        : XunitTestMethodRunner(testMethod, @class, method, testCases, diagnosticMessageSink, messageBus, aggregator, cancellationTokenSource, constructorArguments)
+    sealed class MethodRunner : XunitTestMethodRunner
     {
+        readonly DeclaredErrorsBus mBus;
+
+        public MethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments)
+            : this(new DeclaredErrorsBus(messageBus), testMethod, @class, method, testCases, diagnosticMessageSink, aggregator, cancellationTokenSource, constructorArguments) { }
+
+        MethodRunner(DeclaredErrorsBus bus, ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnosticMessageSink, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource, object[] constructorArguments)
+            : base(testMethod, @class, method, testCases, diagnosticMessageSink, bus, aggregator, cancellationTokenSource, constructorArguments) =>
+            mBus = bus;
+
         protected override async Task<RunSummary> RunTestCaseAsync(IXunitTestCase testCase)
         {
             using var scope = new ServiceScope("test " + testCase.DisplayName);
+            // Errors the test's code logs are kept, and a bus listener's failure reaches its sender.
+            mBus.errors = SolvaneMerge.Tests.Shell.LoggedErrors.In(scope,
+                enforced: !SolvaneMerge.Tests.Shell.UndeclaredErrorClasses.names.Contains(testCase.TestMethod.TestClass.Class.Name));
             // What the composition root gives every game and parts of a game built without a hall read:
             // the drawn item art, the word filter and the documented defaults (a hall made in this scope registers its own).
             scope.Add(new SolvaneMerge.ItemIconCache());
             scope.Add(new SolvaneMerge.StringFilterManager());
             SolvaneMerge.GameHallManager.RegisterDefaults(scope);
+            mBus.failed = 0;
+            RunSummary summary;
             using (scope.Enter())
-                return await base.RunTestCaseAsync(testCase);
+                summary = await base.RunTestCaseAsync(testCase);
+            summary.Failed += mBus.failed;
+            return summary;
         }
+    }
+
+    /// <summary>Reports a test that passed but logged an error it did not declare as failed, quoting the lines.</summary>
+    sealed class DeclaredErrorsBus(IMessageBus inner) : IMessageBus
+    {
+        public SolvaneMerge.Tests.Shell.LoggedErrors? errors;
+        public int failed;
+
+        public bool QueueMessage(IMessageSinkMessage message)
+        {
+            if (message is ITestPassed passed && errors?.TakeUndeclared() is { } undeclared)
+            {
+                failed++;
+                return inner.QueueMessage(new TestFailed(passed.Test, passed.ExecutionTime, passed.Output, new XunitException(undeclared)));
+            }
+            return inner.QueueMessage(message);
+        }
+
+        public void Dispose() => inner.Dispose();
     }
 }

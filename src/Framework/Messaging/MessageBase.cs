@@ -7,7 +7,9 @@ namespace EL;
 /// runs twice, and removing takes away one registration equal by target and method.
 /// The list is copied on change, so a dispatch walks the listeners as they were when it began:
 /// a listener removed during a dispatch still runs in it, one added during it runs from the next.
-/// A listener that throws is logged and the remaining listeners still run.
+/// A listener that throws does not stop the dispatch: the remaining listeners still run, and once it
+/// ends the failures go where the game's <see cref="ListenerFailures"/> sends them (logged in a
+/// shipped game, thrown to the sender in tests and development builds).
 /// </summary>
 public abstract class MessageListeners<THandler> : IMessageListeners where THandler : Delegate
 {
@@ -80,8 +82,44 @@ public abstract class MessageListeners<THandler> : IMessageListeners where THand
     /// <summary>The listeners at this moment; never changed in place.</summary>
     protected THandler[] Snapshot() => mHandlers;
 
-    protected void ReportListenerFailure(Exception e) =>
-        FrameworkLog.Framework.Here().FormatError("listener of {0} failed: {1}", GetType().Name, e);
+    /// <summary>Records a listener's exception of the dispatch under way.</summary>
+    protected static void Collect(ref List<Exception>? failures, Exception e) => (failures ??= new List<Exception>(1)).Add(e);
+
+    /// <summary>Hands the failures of a finished dispatch on: logged, or thrown to the sender (one as itself, several together).</summary>
+    protected void ReportListenerFailures(List<Exception>? failures)
+    {
+        if (failures == null) return;
+        if (ListenerFailures.Current.rethrow)
+        {
+            if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
+            throw new AggregateException($"{failures.Count} listeners of {GetType().Name} failed", failures);
+        }
+        foreach (var e in failures)
+            FrameworkLog.Framework.Here().FormatError("listener of {0} failed: {1}", GetType().Name, e);
+    }
+}
+
+/// <summary>
+/// Where the exception of a bus listener goes once its dispatch has ended. A shipped game logs it and goes on;
+/// tests and development builds throw it to the code that dispatched, so a fault is not lost in the log.
+/// A game's composition root (or a test) registers the one it wants; without one a debug build throws.
+/// </summary>
+public sealed class ListenerFailures
+{
+    /// <summary>Throw to the sender (true) or log (false).</summary>
+    public bool rethrow { get; init; }
+
+    public static readonly ListenerFailures Logged = new() { rethrow = false };
+    public static readonly ListenerFailures Thrown = new() { rethrow = true };
+
+#if DEBUG
+    static readonly ListenerFailures sDefault = Thrown;
+#else
+    static readonly ListenerFailures sDefault = Logged;
+#endif
+
+    /// <summary>The running game's choice, else the build's default.</summary>
+    public static ListenerFailures Current => GameScope.Find<ListenerFailures>() ?? sDefault;
 }
 
 /// <summary>A bus message without payload.</summary>
@@ -90,11 +128,13 @@ public abstract class MessageBase : MessageListeners<Action>
     public void Dispatch()
     {
         var handlers = Snapshot();
+        List<Exception>? failures = null;
         for (int i = 0; i < handlers.Length; i++)
         {
             try { handlers[i](); }
-            catch (Exception e) { ReportListenerFailure(e); }
+            catch (Exception e) { Collect(ref failures, e); }
         }
+        ReportListenerFailures(failures);
     }
 }
 
@@ -104,11 +144,13 @@ public abstract class MessageBase<T> : MessageListeners<Action<T>>
     public void Dispatch(T value)
     {
         var handlers = Snapshot();
+        List<Exception>? failures = null;
         for (int i = 0; i < handlers.Length; i++)
         {
             try { handlers[i](value); }
-            catch (Exception e) { ReportListenerFailure(e); }
+            catch (Exception e) { Collect(ref failures, e); }
         }
+        ReportListenerFailures(failures);
     }
 }
 
@@ -118,11 +160,13 @@ public abstract class MessageBase<T1, T2> : MessageListeners<Action<T1, T2>>
     public void Dispatch(T1 first, T2 second)
     {
         var handlers = Snapshot();
+        List<Exception>? failures = null;
         for (int i = 0; i < handlers.Length; i++)
         {
             try { handlers[i](first, second); }
-            catch (Exception e) { ReportListenerFailure(e); }
+            catch (Exception e) { Collect(ref failures, e); }
         }
+        ReportListenerFailures(failures);
     }
 }
 

@@ -180,7 +180,8 @@ public sealed class GameHallManager : Component, IDisposable
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)
             Register(new AuthManagerResolver { Resolver = () => mScope.Get<IAuth>() });
-        RegisterDefaults(mScope);
+        if (RegisterDefaults(mScope) is { Count: > 0 } standIns)
+            GameLogging.current.CreateLogger("Hall").LogWarning("stand-ins in force: {StandIns}", string.Join("; ", standIns));
         // The windows that open on what the managers report, for as long as this hall runs.
         mRegistrations.Own(Register(new GameWindowOpenings()));
         // ---- the window layer's services register here (one call from the window framework) ----
@@ -191,12 +192,16 @@ public sealed class GameHallManager : Component, IDisposable
     /// first: web links that only log (no platform SDK), gift codes checked through the platform facade where one
     /// runs, the error box's view of the platform (its user id and help page), the tutorial's analytics kept in memory, and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
     /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
-    /// call it for their scope.
+    /// call it for their scope. Returns the stand-ins it registered (a service a platform would give, here
+    /// doing nothing real), one description each, for the line the game writes at start.
     /// </summary>
-    public static void RegisterDefaults(ServiceScope scope)
+    public static IReadOnlyList<string> RegisterDefaults(ServiceScope scope)
     {
-        Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
-        Default<IClipboard>(scope, () => new NoClipboard());
+        var standIns = new List<string>();
+        if (Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks()))
+            standIns.Add("web links only logged (LoggedPlatformLinks)");
+        if (Default<IClipboard>(scope, () => new NoClipboard()))
+            standIns.Add("no clipboard (NoClipboard)");
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new PlatformGiftCodes());
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
@@ -213,11 +218,15 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new UISoundPlayer());
         Default(scope, () => new BoardViewManager());
         Default(scope, () => new LoadingTracker(scope.Find<TimeProvider>() ?? TimeProvider.System));
+        return standIns;
     }
 
-    static void Default<T>(ServiceScope scope, Func<T> make) where T : class
+    /// <summary>Registers what <paramref name="make"/> makes unless a <typeparamref name="T"/> is there; whether it did.</summary>
+    static bool Default<T>(ServiceScope scope, Func<T> make) where T : class
     {
-        if (scope.Find<T>() == null) scope.Add(make());
+        if (scope.Find<T>() != null) return false;
+        scope.Add(make());
+        return true;
     }
 
     /// <summary>

@@ -111,7 +111,7 @@ public sealed class BattlePassCollectTests
         var (g, pass) = PassGame();
         using var _ = g;
         AddTokens(pass, 10);
-        for (int i = 0; i < 30; i++) g.host.Step();
+        for (int i = 0; i < 30; i++) g.host.Step(); // half a second in which no popup may open
         Assert.False(Popup is { isOpen: true });
     }
 
@@ -153,7 +153,7 @@ public sealed class BattlePassCollectTests
         bool idle = false;
         var banner = Banner(g, e, () => idle);
         banner.OnStateChange();
-        for (int i = 0; i < 60; i++) g.host.Step();
+        for (int i = 0; i < 60; i++) g.host.Step(); // a second in which the banner must not show
         Assert.False(banner.isShown);
         Assert.Equal(0, e.EndingNoticeCount);
         idle = true;
@@ -164,7 +164,7 @@ public sealed class BattlePassCollectTests
         banner.OnStateChange();
         SeasonPlayTests.StepUntil(g, () => e.EndingNoticeCount == 3);
         banner.OnStateChange();
-        for (int i = 0; i < 60; i++) g.host.Step();
+        for (int i = 0; i < 60; i++) g.host.Step(); // a second in which no further notice may come
         Assert.Equal(3, e.EndingNoticeCount);
     }
 

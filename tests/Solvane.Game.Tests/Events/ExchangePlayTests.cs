@@ -224,7 +224,7 @@ public sealed class ExchangePlayTests
         Assert.Equal([12000701, 5, 1], rec.All("sevent_deco_bar_reward").Select(e => e.GetProperty("item_id").GetInt32()));
         // The gems at the track's end fly in and count once.
         g.StepUntil(() => coins.GetCoin(CoinType.Gem).value >= gems + 20);
-        for (int i = 0; i < 60; i++) g.host.Step();
+        for (int i = 0; i < 60; i++) g.host.Step(); // a second more: nothing counts twice
         Assert.Equal(gems + 20, coins.GetCoin(CoinType.Gem).value);
 
         // Opened again, the shop shows the mark at once.

@@ -300,7 +300,7 @@ public sealed class HiddenEventTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
         // The coins fly from the button and count once.
         g.StepUntil(() => g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin) >= coins + 50, what: "the coins to land");
-        for (int i = 0; i < 60; i++) g.host.Step();
+        for (int i = 0; i < 60; i++) g.host.Step(); // a second more: nothing counts twice
         Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
     }
 

@@ -307,7 +307,7 @@ public sealed class SeasonPlayTests
         confirm.Click();
         StepUntil(g, () => !Open("UINoticeWillEndWarn"));
         Assert.Equal(ActivityNotice.PhaseExtendEnd, season.Phase);
-        for (int i = 0; i < 30; i++) g.host.Step();
+        for (int i = 0; i < 30; i++) g.host.Step(); // half a second in which no end notice may open
         Assert.False(Open("UINoticeWillEnd") || Open("UINoticeEnd"));
         g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
         StepUntil(g, () => { ClosePopups(); return Open("UINoticeEnd"); });

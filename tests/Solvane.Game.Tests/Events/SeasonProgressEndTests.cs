@@ -102,7 +102,7 @@ public sealed class SeasonProgressEndTests
         SeasonPlayTests.StepUntil(g, () => !IsOpen(ActivityNoticeSE.EndWindow));
         Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
         SeasonPlayTests.StepUntil(g, () => hide || IsOpen(SeasonWindows.RankingWindow), 120);
-        for (int i = 0; i < 60; i++) g.host.Step();
+        for (int i = 0; i < 60; i++) g.host.Step(); // a second more: a hidden ranking must stay shut
         Assert.Equal(!hide, IsOpen(SeasonWindows.RankingWindow));
     }
 }

@@ -170,7 +170,7 @@ public sealed class DebugPanelTests
         Assert.False(shown.ActiveSelf);
         Assert.False(UIDebugPanelPro.IsAllowed());
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
-        for (int i = 0; i < 30; i++) g.host.Step();
+        for (int i = 0; i < 30; i++) g.host.Step(); // half a second in which it must not open
         Assert.False(UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
         // A fresh menu (the next visit to the map) has no entry.
         var entry = UIDebugPanelPro.Entry().Build();

@@ -25,6 +25,9 @@ public sealed class TestGame : IDisposable
     public readonly GameHallManager hall;
     readonly ServiceScope.Entered mEntered;
 
+    /// <summary>The error lines this game logged; the test fails at <see cref="Dispose"/> on one it did not declare.</summary>
+    public readonly LoggedErrors loggedErrors;
+
     TestGame(MemoryKeyValueStore? store, Func<ShellServices, ShellServices>? configure, FakeTimeProvider? time, Action<ServiceScope>? beforeHall = null)
     {
         this.store = store ?? new MemoryKeyValueStore();
@@ -32,6 +35,7 @@ public sealed class TestGame : IDisposable
         var services = new ShellServices { store = this.store, settings = new AppSettings { archiveKey = "harness" }, time = this.time };
         if (configure != null) services = configure(services);
         mEntered = host.Engine.Services.Enter();
+        loggedErrors = LoggedErrors.In(host.Engine.Services);
         // Pictures load in the frame that asks for them, so no test waits on a thread-pool read.
         host.Engine.Services.Add<Solvane.Engine.Assets.ILoadScheduler>(Solvane.Engine.Assets.InlineLoadScheduler.Instance);
         beforeHall?.Invoke(host.Engine.Services);
@@ -170,11 +174,25 @@ public sealed class TestGame : IDisposable
     /// <summary>The game's services (its engine's).</summary>
     public ServiceScope services => host.Engine.Services;
 
-    /// <summary>Leaves no window manager, hooks or engine binding behind, and stops making this game's services current.</summary>
+    /// <summary>Declares an error line containing <paramref name="text"/> that this test means the game to log.</summary>
+    public TestGame ExpectLoggedError(string text)
+    {
+        loggedErrors.Expect(text);
+        return this;
+    }
+
+    /// <summary>
+    /// Leaves no window manager, hooks or engine binding behind, and stops making this game's services current;
+    /// then fails the test when the game logged an error it did not declare.
+    /// </summary>
     public void Dispose()
     {
+        // The game ends here as at an exit: no routine of it (a restart under way) runs on into the frame that tears its windows down.
+        host.Engine.Routines.StopAll();
         StaticShellState.Cleanup.Reset(host.Engine);
         mEntered.Dispose();
+        // A game inside a test's services shares their capture, which the test's runner or scope checks once the test ends.
+        if (loggedErrors.home == host.Engine.Services) loggedErrors.AssertNoneUndeclared();
     }
 
     public SolvaneMerge.Game? game => ((GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame)).game;

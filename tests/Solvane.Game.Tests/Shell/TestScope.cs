@@ -13,11 +13,16 @@ public sealed class TestScope : IDisposable
     public readonly FakeTimeProvider time;
     readonly ServiceScope.Entered mEntered;
 
+    /// <summary>The error lines logged under these services; the test fails at <see cref="Dispose"/> on one it did not declare.</summary>
+    public readonly LoggedErrors loggedErrors;
+
     public TestScope(DateTimeOffset? start = null, string name = "test")
     {
         scope = new ServiceScope(name);
         time = new FakeTimeProvider(start ?? TestGame.kStart);
         scope.Add<TimeProvider>(time);
+        // A test of a class whose errors are not declared yet keeps its runner's leniency.
+        loggedErrors = LoggedErrors.In(scope, enforced: ServiceScope.Current?.Find<LoggedErrors>() is not { enforced: false });
         // What the composition root gives every game: the drawn item art and the word filter.
         scope.Add(new ItemIconCache());
         scope.Add(new StringFilterManager());
@@ -33,9 +38,17 @@ public sealed class TestScope : IDisposable
     /// <summary>Registers a game object made without a hall as the game of these services.</summary>
     public SolvaneMerge.Game Register(SolvaneMerge.Game game) => scope.Add(game, owned: false);
 
+    /// <summary>Declares an error line containing <paramref name="text"/> that this test means to be logged.</summary>
+    public TestScope ExpectLoggedError(string text)
+    {
+        loggedErrors.Expect(text);
+        return this;
+    }
+
     public void Dispose()
     {
         mEntered.Dispose();
         scope.Dispose();
+        loggedErrors.AssertNoneUndeclared();
     }
 }

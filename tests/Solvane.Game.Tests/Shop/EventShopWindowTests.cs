@@ -20,7 +20,7 @@ public sealed class EventShopWindowTests
     static T Open<T>(TestGame h, UIResource res) where T : UIBase
     {
         using (h.services.Enter()) res.Open();
-        for (int i = 0; i < 60; i++) h.host.Step();
+        h.StepUntil(() => { using (h.services.Enter()) return UIManager.Instance.IsOpen(res) && !UIManager.Instance.isBusy; }, what: $"an open, settled {res}");
         using (h.services.Enter()) return (T)UIManager.Instance.TryGetUI(res)!;
     }
 

@@ -38,7 +38,7 @@ public sealed class GemSpecialShopCloseTests : IDisposable
         UIManager.Instance.OpenWindow(UIConfig.UIMergeShop);
         f.g.StepUntilOpen(UIConfig.UIMergeShop);
         UIConfig.UIMergeShop.Close();
-        for (int i = 0; i < 60; i++) f.g.host.Step();
+        for (int i = 0; i < 60; i++) f.g.host.Step(); // a second in which it must not open
         Assert.False(UIManager.Instance.IsOpen(UIGemSpecial.Res));
     }
 

@@ -70,7 +70,7 @@ public sealed class MergeShopPackTests
     static UIMergeShop OpenShop(TestGame h)
     {
         UIUtility.ShowMergeShop((int)ShopSection.None, CoinType.NoneCoin);
-        for (int i = 0; i < 30; i++) h.host.Step();
+        h.StepUntilOpen(UIConfig.UIMergeShop);
         var shop = new List<UIMergeShop>();
         h.host.Engine.SceneRoot.GetComponentsInChildren(shop);
         h.host.Engine.KeepRoot.GetComponentsInChildren(shop);
@@ -117,7 +117,7 @@ public sealed class MergeShopPackTests
         var coins = Game.Instance!.coinMan!;
         coins.UseCoin(CoinType.MergeCoin, coins.GetCoin(CoinType.MergeCoin), GameAction.Cheat);
         cell.buyButton!.GetComponent<Button>()!.Click();
-        for (int i = 0; i < 10; i++) h.host.Step();
+        h.StepUntil(() => Toast() != null, what: "the toast of a purchase without coins");
         Assert.Equal(I18N.Text("#MergeShopNoCoin"), Toast());
         Assert.True(cell.buyButton.ActiveSelf);
 
@@ -197,7 +197,7 @@ public sealed class MergeShopPackTests
     static UIMergeShopSelect OpenSelect(TestGame h, List<RewardCommitData> rewards, Action cb)
     {
         UIUtility.ShowShopSelectWorld(rewards, cb);
-        for (int i = 0; i < 10; i++) h.host.Step();
+        h.StepUntilOpen(UIConfig.UIMergeShopSelect);
         return Assert.IsType<UIMergeShopSelect>(UIManager.Instance.TryGetUI(UIConfig.UIMergeShopSelect));
     }
 
@@ -216,13 +216,13 @@ public sealed class MergeShopPackTests
 
         // Closed without a choice: the action still runs.
         select.Close();
-        for (int i = 0; i < 10; i++) h.host.Step();
+        h.StepUntil(() => runs > 0, what: "the action of the closed choice");
         Assert.Equal(1, runs);
         Assert.Equal(0, select.items.ChildCount);
 
         select = OpenSelect(h, [], () => runs++);
         select.items!.GetChild(0).GetComponent<UIMergeShopSelectItem>()!.selectButton!.Click();
-        for (int i = 0; i < 10; i++) h.host.Step();
+        h.StepUntil(() => runs > 1, what: "the action of the chosen world");
         Assert.Equal(2, runs);
         Assert.False(select.Node.ActiveInHierarchy);
     }

@@ -143,7 +143,7 @@ public sealed class PackSaleWindowTests : IDisposable
         Assert.False(sale.PackVisible);
 
         using (f.g.services.Enter()) UIManager.Instance.OpenWindow(UISaleEventPack.Res);
-        for (int i = 0; i < 60; i++) f.g.host.Step();
+        for (int i = 0; i < 60; i++) f.g.host.Step(); // a second in which it must not open
         Assert.False(UIManager.Instance.IsOpen(UISaleEventPack.Res));
     }
 }

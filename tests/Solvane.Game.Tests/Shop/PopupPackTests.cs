@@ -202,7 +202,7 @@ public sealed class PurchaseConfirmationTests : IDisposable
     public void The_confirmation_names_the_product_and_its_price(string kind, string name, string price)
     {
         var res = OpenOffer(kind);
-        for (int i = 0; i < 30; i++) f.g.host.Step();
+        f.g.StepUntilOpen(res);
         var window = UIManager.Instance.TryGetUI(res)!;
         var buy = window is UIPopupEvent popup ? popup.buyButton : ((UIOfferPackBase)window).buyButton;
         f.g.host.Click(buy!);

@@ -61,7 +61,7 @@ public sealed class NoticeSystemWindowTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(UINoticeSystemActivity.Res), what: "the notice closed on Escape");
 
         UIManager.Instance.OpenWindow(UINoticeSystemActivity.Res, new Notice(null));
-        for (int i = 0; i < 60; i++) g.host.Step();
+        for (int i = 0; i < 60; i++) g.host.Step(); // a second in which it must not open
         Assert.False(UIManager.Instance.IsOpen(UINoticeSystemActivity.Res));
     }
 }
