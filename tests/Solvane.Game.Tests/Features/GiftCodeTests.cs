@@ -34,7 +34,7 @@ public sealed class GiftCodeTests : IDisposable
     public void Three_delivered_rewards_are_begun_in_order_with_the_gift_code_reason()
     {
         net.deliver = _ => FakeGiftNetwork.Ok(FakeGiftNetwork.Rewards((5, 10), (1, 2), (5, 3)));
-        var t = Misc().ClaimGiftCode(" HELLO ");
+        var t = Misc().ClaimGiftCode("HELLO");
         Assert.True(t.isSuccess, t.error);
         Assert.Equal([(5, 10), (1, 2), (5, 3)], t.result!.Select(r => (r.rewardId, r.rewardCount)));
         Assert.All(t.result!, r => Assert.Equal(GameAction.GiftCode, r.reason));
@@ -61,18 +61,53 @@ public sealed class GiftCodeTests : IDisposable
         Assert.Equal((20_006_002L, "this gift code has already been redeemed"), (t.errorCode, t.error));
     }
 
-    [Fact]
-    public void One_redemption_at_a_time_and_no_empty_codes()
+    /// <summary>Holds the first exchange open and, like the platform, refuses another while it runs.</summary>
+    sealed class OneAtATimePlatform : IGiftCodePlatform
     {
-        var pending = new TypedNetAsyncTask<MakeThroughCargoResp>();
-        net.pass = () => pending;
-        var m = Misc();
+        public readonly SimpleAsyncTask running = new();
+        public readonly List<string> codes = new();
+
+        public SimpleAsyncTask ClaimGiftCode(string code, string channel, string section, string throughCargo, uint serverId)
+        {
+            codes.Add(code);
+            if (codes.Count == 1) return running;
+            var t = new SimpleAsyncTask();
+            t.ResolveTaskFail(0, "an exchange is already running");
+            return t;
+        }
+    }
+
+    [Fact]
+    public void A_second_code_while_the_platform_checks_one_gets_its_pass_then_fails_with_601_and_the_first_goes_on()
+    {
+        var platform = new OneAtATimePlatform();
+        var m = Misc(platform);
         var first = m.ClaimGiftCode("A");
         var second = m.ClaimGiftCode("B");
         Assert.True(first.keepWaiting);
-        Assert.Equal((long)GameErrorCode.GiftCodeWrong, second.errorCode);
-        Assert.Single(net.calls);
-        Assert.Equal((long)GameErrorCode.GiftCodeWrong, m.ClaimGiftCode("   ").errorCode);
+        Assert.Equal(((long)GameErrorCode.GiftCodeWrong, "an exchange is already running"), (second.errorCode, second.error));
+        Assert.Equal(["pass 0 Gift", "pass 0 Gift"], net.calls);
+        Assert.Equal(["A", "B"], platform.codes);
+
+        platform.running.ResolveTaskSuccess();
+        Assert.True(first.isSuccess, first.error);
+        Assert.Equal("deliver 'A'", net.calls[^1]);
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(" HELLO ", false)]
+    public void A_code_goes_to_the_platform_as_typed_and_no_code_fails_at_once(string code, bool refused)
+    {
+        var platform = new OneAtATimePlatform();
+        var t = Misc(platform).ClaimGiftCode(code);
+        if (refused)
+        {
+            Assert.Equal((long)GameErrorCode.GiftCodeWrong, t.errorCode);
+            Assert.Empty(net.calls);
+        }
+        else
+            Assert.Equal([code], platform.codes);
     }
 
     [Fact]

@@ -8,18 +8,14 @@ namespace SolvaneMerge;
 // between the platform and the delivery is picked up by the undelivered-rewards step at the next first sync.
 public sealed partial class MiscMan
 {
-    SimpleResultedAsyncTask<List<RewardCommitData>>? mGiftCodeRunning;
-
-    public bool isGiftCodeRunning => mGiftCodeRunning is { keepWaiting: true };
-
     /// <summary>
-    /// Redeems <paramref name="code"/> (the player's text, trimmed); the task ends with the begun rewards in the
-    /// server's order, or fails with the step's text and code (601 for a refused code). One redemption runs at
-    /// a time: another started meanwhile fails at once, before any pass is asked for.
+    /// Redeems <paramref name="code"/> (the player's text as typed); the task ends with the begun rewards in the
+    /// server's order, or fails with the step's text and code (601 for a refused code). The platform checks one
+    /// code at a time: a redemption started while another waits on it fails with 601 after its pass was issued.
     /// </summary>
     public ResultedAsyncTask<List<RewardCommitData>> ClaimGiftCode(string? code)
     {
-        var cdKey = code?.Trim() ?? "";
+        var cdKey = code ?? "";
         GameLog.Features.FormatInfo("MiscMan::_ATClaimGiftCode ----> {0}", cdKey);
         var task = new SimpleResultedAsyncTask<List<RewardCommitData>>();
         if (cdKey.Length == 0)
@@ -27,12 +23,6 @@ public sealed partial class MiscMan
             task.Fail("no gift code", (long)GameErrorCode.GiftCodeWrong);
             return task;
         }
-        if (isGiftCodeRunning)
-        {
-            task.Fail("a gift code is already being redeemed", (long)GameErrorCode.GiftCodeWrong);
-            return task;
-        }
-        mGiftCodeRunning = task;
         var net = mServices.giftNetwork();
         var pass = net.IAPMakeThroughCargo(0, ThroughCargoType.Gift, new PayContext());
         pass.OnFinish(_ =>
