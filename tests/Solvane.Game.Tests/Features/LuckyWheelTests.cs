@@ -96,18 +96,17 @@ public sealed class LuckyWheelTests : IDisposable
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
-    public void A_spin_type_without_drawable_rows_uses_the_spin_and_its_gems_and_fails_with_no_item(int weight, bool keepRow)
+    public void A_spin_type_without_drawable_rows_fails_before_paying(int weight, bool keepRow)
     {
         global.LuckyWheelFreeCount = 0;
         ads.open = false;
         rows.RemoveAll(r => r.WheelType == WheelType.Pay && !keepRow);
         foreach (var r in rows) r.Weight = weight;
-        g.coins.AddCoin(CoinType.Gem, 100, GameAction.None);
         int gems = g.gems;
         var w = Wheel();
         var t = Roll(w);
         Assert.Equal(((long)GameErrorCode.NoItem, "no item"), (t.errorCode, t.error));
-        Assert.Equal((1, gems - global.LuckyWheelGemCost), (w.currentWheelIndex, g.gems));
+        Assert.Equal((0, gems), (w.currentWheelIndex, g.gems));
     }
 
     [Fact]

@@ -113,10 +113,9 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
     // ---- one spin ----------------------------------------------------------------------------
 
     /// <summary>
-    /// Spins once: checks a spin is left, pays (gems, or an ad watched to the end), counts the spin, draws a
-    /// row of the spin type by weight and begins its reward. Fails with 311 "no count" or 301 "no coin" (nothing
-    /// spent), 8 "ads fail" (the spin stays), or 312 "no item" (the spin and its payment are used). An ad spin
-    /// whose index moved while the ad played (a second spin, a new day) fails with 311 rather than count twice.
+    /// Spins once: checks a spin is left and the spin type has rows to draw, pays (gems, or an ad watched to
+    /// the end), counts the spin, draws a row by weight and begins its reward. Fails with 311 "no count",
+    /// 312 "no item", 301 "no coin" or 8 "ads fail"; nothing is spent when it fails.
     /// </summary>
     public ResultedAsyncTask<WheelResult> RollOne()
     {
@@ -130,6 +129,15 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
         }
         var type = GetWheelType(currentWheelIndex);
         GameLog.Features.FormatInfo("LuckyWheelMan::RollOne for type {0}", type);
+        // The candidates are checked before anything is paid: a data error must not cost a spin or gems.
+        var candidates = new List<LuckyWheelConfig>();
+        _FillAllGift(type, candidates);
+        if (candidates.Sum(r => (long)Math.Max(0, r.Weight)) <= 0)
+        {
+            GameLog.Features.FormatWarning("LuckyWheelMan::RollOne ----> no item type: {0}", type);
+            task.Fail("no item", (long)GameErrorCode.NoItem);
+            return task;
+        }
         switch (type)
         {
             case WheelType.Pay:
@@ -139,7 +147,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
                     task.Fail("no coin", (long)GameErrorCode.NotEnoughCoin);
                     return task;
                 }
-                Draw(task, type);
+                Draw(task, type, candidates);
                 break;
             case WheelType.Ad:
                 int index = currentWheelIndex;
@@ -153,31 +161,19 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
                     else if (index != currentWheelIndex)
                         task.Fail("no count", (long)GameErrorCode.NoChanceLeft); // the day changed while the ad played
                     else
-                        Draw(task, type);
+                        Draw(task, type, candidates);
                 });
                 break;
             default:
-                Draw(task, type);
+                Draw(task, type, candidates);
                 break;
         }
         return task;
     }
 
-    /// <summary>
-    /// Counts the paid spin, then draws: a spin type without rows (or whose rows all weigh 0, so the draw
-    /// yields none) fails with 312 "no item" after the spin and its payment are used.
-    /// </summary>
-    void Draw(SimpleResultedAsyncTask<WheelResult> task, WheelType type)
+    void Draw(SimpleResultedAsyncTask<WheelResult> task, WheelType type, List<LuckyWheelConfig> candidates)
     {
-        var candidates = new List<LuckyWheelConfig>();
-        _FillAllGift(type, candidates);
         _SetCurrentIndex(mCurrentIdx + 1);
-        if (candidates.Sum(r => (long)Math.Max(0, r.Weight)) <= 0)
-        {
-            GameLog.Features.FormatWarning("LuckyWheelMan::RollOne ----> no item type: {0}", type);
-            task.Fail("no item", (long)GameErrorCode.NoItem);
-            return;
-        }
         var row = DrawByWeight(candidates);
         GameLog.Features.Here().FormatInfo("wheel_claim type {0} count {1} reward_id {2}", type, mCurrentIdx, row.Id);
         DataTracker.TrackWheelClaim(type.ToString(), mCurrentIdx, row.Id);
