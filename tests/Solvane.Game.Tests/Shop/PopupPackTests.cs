@@ -202,7 +202,9 @@ public sealed class PurchaseConfirmationTests : IDisposable
     public void The_confirmation_names_the_product_and_its_price(string kind, string name, string price)
     {
         var res = OpenOffer(kind);
-        f.g.StepUntilOpen(res);
+        // The window's opening and the late offers of the start settle in these frames; a wait for the window alone
+        // leaves a pop-up still coming that takes the purchase's tap.
+        for (int i = 0; i < 30; i++) f.g.host.Step();
         var window = UIManager.Instance.TryGetUI(res)!;
         var buy = window is UIPopupEvent popup ? popup.buyButton : ((UIOfferPackBase)window).buyButton;
         f.g.host.Click(buy!);

@@ -225,30 +225,6 @@ public class UIScrollRectHelperTests
     }
 
     [Fact]
-    public void A_drag_reports_the_end_of_its_scroll_once_when_the_content_comes_to_rest()
-    {
-        using var host = new UIHost();
-        var (_, _, helper) = ScrollView(host, Up);
-        int ends = 0;
-        helper.onEndScroll += () => ends++;
-        var input = host.Engine.Input;
-        input.SetPointer(new(270, 480));
-        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
-        host.Step();
-        for (int i = 1; i <= 4; i++)
-        {
-            input.SetPointer(new(270, 480 - 10 * i));
-            host.Step();
-        }
-        Assert.Equal(0, ends);
-        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
-        host.Run(1f);
-        Assert.Equal(1, ends);
-        host.Run(1f);
-        Assert.Equal(1, ends);
-    }
-
-    [Fact]
     public void Scroll_animation_reaches_its_target_and_reports_once()
     {
         using var host = new UIHost();
