@@ -55,6 +55,22 @@ public sealed class TableBuilderTests : IDisposable
         Assert.Equal(("GlobalConfigConf.bytes", wrapped.Length.ToString()), (fields[0], fields[1]));
     }
 
+    [Fact]
+    public void An_unloaded_table_is_checked_but_no_file_or_manifest_entry_is_built_for_it()
+    {
+        File.AppendAllText(List, "HomeItemConfig int unloaded\n");
+        Source("HomeItemConfig", """{ "HomeItemConfigMap": { "88001": { "id": 88002 } } }""");
+        Assert.Contains(Build().Errors, e => e.Contains("the row's id 88002 differs from its key 88001", StringComparison.Ordinal));
+
+        Source("HomeItemConfig", """{ "HomeItemConfigMap": { "88001": { "id": 88001 } } }""");
+        var result = Build();
+        Assert.Empty(result.Errors);
+        Assert.Equal((3, 3L), (result.TablesWritten, result.RowsWritten));
+        Assert.False(File.Exists(Path.Combine(Out, "lua/gen/HomeItemConfigConf.bytes")));
+        var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(Out, "res_data.json"))).RootElement;
+        Assert.DoesNotContain("gen/HomeItemConfigConf.bytes", manifest.EnumerateObject().Select(p => p.Name));
+    }
+
     public static TheoryData<string, string, string> BadSources => new()
     {
         // table, source, text the error must contain (file, row and field named)

@@ -53,6 +53,8 @@ public static class TableBuilder
             var message = ParseSource(src, descriptor, combined, errors);
             if (message == null) continue;
             parsed[t.Name] = message;
+            // An unloaded table's rows are checked with the others, but the game reads no file of it.
+            if (t.Unloaded) continue;
             rows += CountRows(message, descriptor);
             var bytes = message.ToByteArray();
             if (o.WrapKey != null) bytes = TableFile.Wrap(bytes, TableFile.KeyText(o.WrapKey));
@@ -129,7 +131,7 @@ public static class TableBuilder
         File.WriteAllBytes(path, bytes);
     }
 
-    sealed record TableEntry(string Name, (string, string)? Ck);
+    sealed record TableEntry(string Name, (string, string)? Ck, bool Unloaded = false);
 
     static List<TableEntry> ReadTableList(string path, List<string> errors)
     {
@@ -141,9 +143,11 @@ public static class TableBuilder
             n++;
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
-            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(x => x is not ("instance" or "basefirst")).ToArray();
-            if (p.Length == 4 && p[1] == "string") result.Add(new TableEntry(p[0], (p[2], p[3])));
-            else if (p.Length == 2 && p[1] is "int" or "string" or "list") result.Add(new TableEntry(p[0], null));
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            bool unloaded = words.Contains("unloaded");
+            var p = words.Where(x => x is not ("instance" or "basefirst" or "unloaded")).ToArray();
+            if (p.Length == 4 && p[1] == "string") result.Add(new TableEntry(p[0], (p[2], p[3]), unloaded));
+            else if (p.Length == 2 && p[1] is "int" or "string" or "list") result.Add(new TableEntry(p[0], null, unloaded));
             else errors.Add($"{path}({n}): error TB008: cannot read \"{line}\"");
         }
         result.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));

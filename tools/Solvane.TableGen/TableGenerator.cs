@@ -38,6 +38,8 @@ public sealed class TableGenerator : IIncrementalGenerator
                 if (protos.Length > 0) TableShapes.Apply(tables, protos.Select(pf => (pf.Path, pf.Text)), errors);
                 Report(spc, file.Path, errors);
                 if (errors.Count > 0) return;
+                // Tables marked 'unloaded' are checked against their descriptors above and get nothing in the store.
+                tables = tables.Where(t => !t.Unloaded).ToList();
                 spc.AddSource("Visitors.g.cs", SourceText.From(Emit.Visitors(tables), Encoding.UTF8));
                 spc.AddSource("ConfManager.g.cs", SourceText.From(Emit.Snapshot(tables), Encoding.UTF8));
                 spc.AddSource("Data.g.cs", SourceText.From(Emit.Facade(tables), Encoding.UTF8));
@@ -68,6 +70,8 @@ public sealed class TableDef
     public string? CkFirst, CkSecond;
     public bool Instance;
     public bool BaseFirst;
+    /// <summary>Listed for the table builder only: no accessor, snapshot field or loader.</summary>
+    public bool Unloaded;
     public bool IsMap => Kind != TableKind.List;
     public string Suffix => IsMap ? "Map" : "Slice";
     public string KeyType => Kind == TableKind.Int ? "int" : "string";
@@ -104,6 +108,7 @@ public static class TableList
             var rest = p.Skip(2).ToList();
             if (rest.Remove("instance")) def.Instance = true;
             if (rest.Remove("basefirst")) def.BaseFirst = true;
+            if (rest.Remove("unloaded")) def.Unloaded = true;
             if (rest.Count == 2 && def.Kind == TableKind.String) { def.CkFirst = rest[0]; def.CkSecond = rest[1]; }
             else if (rest.Count != 0) { errors.Add($"line {lineNo}: unexpected '{string.Join(" ", rest)}'"); continue; }
             if (!seen.Add(def.Name)) { errors.Add($"line {lineNo}: table {def.Name} listed twice"); continue; }

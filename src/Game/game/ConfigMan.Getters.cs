@@ -54,7 +54,7 @@ public partial class ConfigMan
             if (v > chosen && v <= targetVersion) chosen = v;
             if (chosen == targetVersion) break;
         }
-        GameLog.Tables.FormatDebug("ConfigMan::_ChooseConfigVersion ----> type {0}, targetVersion {1}, realVersion {2}",
+        GameLog.Tables.FormatInfo("ConfigMan::_ChooseConfigVersion ----> type {0}, targetVersion {1}, realVersion {2}",
             typeof(T).Name, targetVersion, chosen);
         return chosen;
     }

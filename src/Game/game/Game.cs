@@ -112,6 +112,9 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     /// <summary>The design-table store, made with the game object.</summary>
     public ConfigMan configMan => mConfigMan;
 
+    /// <summary>The same store as the table getters that features read through.</summary>
+    public IConfigProvider configProvider => mConfigMan;
+
     // ---- game flags ----------------------------------------------------------------------------
 
     public static ulong _PrecalculateGameFlag(params GameFlag[] flags)

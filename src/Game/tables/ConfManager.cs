@@ -100,6 +100,10 @@ public partial class ConfManager
     public static void AddExternalLoader(string name, IExternalLoader loader) => Slot.externalLoaders[name] = loader;
     /// <summary>The running game's hook run before a transaction's snapshot becomes current (see <see cref="TableSnapshotSlot"/>).</summary>
     public static Action<Dictionary<string, object>, ConfManager>? beforeCurrentAtomicUpdated => Slot.beforeCurrentAtomicUpdated;
+
+    /// <summary>Sets (or, with null, removes) the running game's hook called with the context and the filled snapshot just before a transaction makes it current.</summary>
+    public static void InstallBeforeCurrentAtomicUpdated(Action<Dictionary<string, object>, ConfManager>? callback) =>
+        Slot.beforeCurrentAtomicUpdated = callback;
     public static IAdapter Adapter() => _defaultAdapter;
 
     public static ConfManager? UpdatingFromCtx(Dictionary<string, object> ctx) =>

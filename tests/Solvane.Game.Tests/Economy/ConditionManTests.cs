@@ -157,6 +157,7 @@ public sealed class ConditionManTests
         Row(1, ConditionType.CondLevel, 3);
         Row(2, ConditionType.CondLevel, 4);
         Load();
+        using var log = new LogCapture();
         Assert.False(mConditions.CheckCondition(1));
         Assert.False(mConditions.CheckCondition(2));
         mState.level = 9;
@@ -165,8 +166,11 @@ public sealed class ConditionManTests
         Assert.True(mConditions.CheckCondition(1));
         Assert.True(mConditions.CheckCondition(2));
         Assert.Equal(["push", "shop", "activity", "survey"], mTold);
+        foreach (var id in new[] { 1, 2 })
+            Assert.Equal(1, log.Count(LogLevel.Information, $"ConditionMan::_CheckAllCondition ----> condition {id} change to True"));
         mConditions.Update(1);
         Assert.Equal(4, mTold.Count); // nothing changed: nobody told
+        Assert.Equal(2, log.Count(LogLevel.Information, "ConditionMan::_CheckAllCondition ---->"));
     }
 
     [Fact]

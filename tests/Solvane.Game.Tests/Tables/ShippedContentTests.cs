@@ -20,14 +20,14 @@ public sealed class ShippedContentTests : TableStoreTest
     }
 
     [Fact]
-    public void All_157_tables_load_without_errors()
+    public void All_152_tables_load_without_errors()
     {
         Assert.True(_man.ready);
         Assert.Equal("", _man.loadErrors.ToString());
-        Assert.Equal(157, _man.startedTaskCount);
+        Assert.Equal(152, _man.startedTaskCount);
         Assert.DoesNotContain(Log, l => l.Text.Contains("data not exists", StringComparison.Ordinal));
         var manifest = DataManifest.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, TableFile.ManifestName)));
-        Assert.Equal(157, manifest.fileCount);
+        Assert.Equal(152, manifest.fileCount);
         Assert.NotEmpty(_man.GetObjCareerConfigs());
     }
 

@@ -98,6 +98,40 @@ public sealed class SnapshotTransactionTests : TableStoreTest
     }
 
     [Fact]
+    public void An_installed_hook_sees_the_filled_snapshot_before_the_swap_and_a_failing_one_keeps_the_current()
+    {
+        using var game = new Solvane.Engine.Services.ServiceScope("game");
+        using var _ = game.Enter();
+        GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1])));
+        var before = ConfManager.GetCurrent();
+        var seen = new List<(ConfManager updating, ConfManager current, int[] keys)>();
+        ConfManager.InstallBeforeCurrentAtomicUpdated((ctx, updating) =>
+        {
+            Assert.Same(ConfManager.UpdatingFromCtx(ctx), updating);
+            seen.Add((updating, ConfManager.GetCurrent(), [.. updating.GuideMergeMap.GuideMergeMap.Keys]));
+        });
+        ConfManager.LockUpdate(new Dictionary<string, object>(), c =>
+        {
+            ConfManager.Loaders["GuideMergeConf"](c, "GuideMergeConf", Stream(GuideConf([7])));
+            return null;
+        });
+        var (updated, currentThen, keys) = Assert.Single(seen);
+        Assert.Same(before, currentThen);
+        Assert.Equal([7], keys);
+        Assert.Same(updated, ConfManager.GetCurrent());
+
+        ConfManager.InstallBeforeCurrentAtomicUpdated((_, _) => throw new InvalidOperationException("refused"));
+        var ex = Assert.Throws<InvalidOperationException>(() => ConfManager.LockUpdate(new Dictionary<string, object>(), _ => null));
+        Assert.Equal("refused", ex.Message);
+        Assert.Same(updated, ConfManager.GetCurrent());
+
+        ConfManager.InstallBeforeCurrentAtomicUpdated(null);
+        ConfManager.LockUpdate(new Dictionary<string, object> { ["config-updating"] = before }, _ => null);   // the lock was released
+        Assert.Same(before, ConfManager.GetCurrent());
+        Assert.Null(ConfManager.beforeCurrentAtomicUpdated);
+    }
+
+    [Fact]
     public void A_snapshot_given_in_the_context_is_used_without_a_copy()
     {
         var mine = new ConfManager();

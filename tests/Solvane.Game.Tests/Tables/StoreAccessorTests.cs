@@ -279,7 +279,7 @@ public sealed class StoreAccessorTests : TableStoreTest
     public void The_registries_hold_every_table_in_ordinal_order_of_the_row_names()
     {
         var names = Data.Loaders.Keys.ToList();
-        Assert.Equal(157, names.Count);
+        Assert.Equal(152, names.Count);
         Assert.Equal("AccumulateRechargeConfigConf", names[0]);
         Assert.Equal("ZodiacLevelConfigConf", names[^1]);
         Assert.True(names.IndexOf("GuideMergeConf") < names.IndexOf("GuideMergeActionConf"));
@@ -294,6 +294,6 @@ public sealed class StoreAccessorTests : TableStoreTest
     {
         var members = typeof(Data).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
             .Where(m => !m.IsSpecialName).ToList();
-        Assert.Equal(1310, members.Count);
+        Assert.Equal(1265, members.Count);
     }
 }

@@ -166,7 +166,7 @@ public sealed class TableLoadingTests : TableStoreTest
         var man = LoadAll(FakeTableFiles.AllEmpty(), () => DataManifest.Parse("{}"));
         Assert.True(man.ready);
         Assert.Equal("", man.loadErrors.ToString());
-        Assert.Equal(157, Log.Count(l => l.Text.StartsWith("ConfigMan::_CoLoadRawData ----> data not exists", StringComparison.Ordinal)));
+        Assert.Equal(152, Log.Count(l => l.Text.StartsWith("ConfigMan::_CoLoadRawData ----> data not exists", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -179,11 +179,11 @@ public sealed class TableLoadingTests : TableStoreTest
         Assert.False(man.ready);
         Assert.Equal(1, man.startedTaskCount);
         ConfigMan.RunToEnd(man.CoLoadAll());
-        Assert.Equal(156, man.startedTaskCount);
+        Assert.Equal(151, man.startedTaskCount);
         man.Reset();
         Assert.False(man.ready);
         ConfigMan.RunToEnd(man.CoLoadAll());
-        Assert.Equal(157, man.startedTaskCount);
+        Assert.Equal(152, man.startedTaskCount);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class VersionedGetterTests : TableStoreTest
         var rows = _man.GetObjMergeItemConfigs(target, out var real);
         Assert.Equal(expectedVersion, real);
         Assert.Equal(expectedIds, rows.Select(r => r.Id));
-        Assert.Contains(Log, l => l.Text == $"ConfigMan::_ChooseConfigVersion ----> type ObjMergeItemConfig, targetVersion {target}, realVersion {expectedVersion}");
+        Assert.Contains((LogLevel.Information, $"ConfigMan::_ChooseConfigVersion ----> type ObjMergeItemConfig, targetVersion {target}, realVersion {expectedVersion}"), Log);
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
             var before = mPreviousState.TryGetValue(id, out var b) && b;
             if (now == before) continue;
             mPreviousState[id] = now;
-            GameLog.Economy.FormatDebug("ConditionMan::_CheckAllCondition ----> condition {0} change to {1}", id, now);
+            GameLog.Economy.FormatInfo("ConditionMan::_CheckAllCondition ----> condition {0} change to {1}", id, now);
             changed = true;
         }
         if (!changed) return;
