@@ -44,20 +44,25 @@ public class PlatformSDKPurchaseTests
         Assert.Equal("own-tid", mine.result);
         // A report with nothing running is dropped too.
         f.sdk.OnPurchaseSuccess("gems.small", "again");
+        f.sdk.OnPurchaseError("gems.small", 5, "again");
         Assert.Equal("own-tid", mine.result);
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseSuccess but no task for gems.small, current task is for "));
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseError but no task for no id, current task is for "));
     }
 
     [Theory]
-    [InlineData(7, "declined", "declined")]
-    [InlineData(7, "", "ErrorCode = 7")]
-    [InlineData(9, null, "ErrorCode = 9")]
-    public void A_failed_purchase_carries_the_stores_text_or_its_code(long code, string? text, string expected)
+    [InlineData(11, "declined", "declined")]
+    [InlineData(8, "", "ErrorCode = 8")]
+    [InlineData(3, null, "ErrorCode = 3")]
+    public void A_failed_purchase_carries_the_stores_text_or_its_code_as_a_game_error(long code, string? text, string expected)
     {
         using var f = new PlatformFixture();
         var t = f.sdk.Purchase(Detail("gems.small"));
         f.sdk.OnPurchaseError("gems.small", code, text);
         Assert.True(t.isFailOrCancel);
         Assert.Equal(expected, t.error);
+        Assert.Equal((GameErrorCode)code, ErrorCodeUtility.ConvertToGameError(t.errorCode));
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseError ----> "));
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
         {
             if (pay.isSuccess) sdk.OnPurchaseSuccess(productId, pay.result ?? "");
             else if (pay.isCanceled) sdk.OnPurchaseCancel(productId);
-            else sdk.OnPurchaseError(productId, pay.errorCode, pay.error, ErrorCodeType.GameError); // already a common code
+            else sdk.OnPurchaseError(productId, pay.errorCode, pay.error);
         });
     }
 
