@@ -114,7 +114,7 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
         var pay = store.Purchase(detail);
         pay.OnFinish(_ =>
         {
-            if (pay.isSuccess) sdk.OnPurchaseSuccess(productId, pay.result ?? "");
+            if (pay.isSuccess) sdk.OnPurchaseSuccess(productId);
             else if (pay.isCanceled) sdk.OnPurchaseCancel(productId);
             else sdk.OnPurchaseError(productId, pay.errorCode, pay.error);
         });

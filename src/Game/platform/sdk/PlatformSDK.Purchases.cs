@@ -19,7 +19,7 @@ public sealed partial class PlatformSDK
     readonly List<PaymentProductInfo> mProducts = [];
     FacadePayments? mPayments;
 
-    /// <summary>One purchase: its result is the store's transaction id.</summary>
+    /// <summary>One purchase: its result is the product id it asked for.</summary>
     public sealed class PaymentAsyncTask(PaymentDetail detail) : SimpleResultedAsyncTask<string>
     {
         public readonly PaymentDetail detail = detail;
@@ -91,10 +91,11 @@ public sealed partial class PlatformSDK
         return task;
     }
 
-    public void OnPurchaseSuccess(string productId, string tid)
+    /// <summary>The store took the payment; the purchase succeeds with its own request's product id.</summary>
+    public void OnPurchaseSuccess(string productId)
     {
         PlatformLog.SDK.Info("PlatformSDK.OnPurchaseSuccess");
-        _Ending(_PurchaseFor(productId, nameof(OnPurchaseSuccess)))?.Success(tid);
+        if (_Ending(_PurchaseFor(productId, nameof(OnPurchaseSuccess))) is { } task) task.Success(task.productId);
     }
 
     /// <summary>
