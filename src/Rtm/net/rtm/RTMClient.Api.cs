@@ -92,11 +92,19 @@ public partial class RTMClient
         return NotStarted(handler, Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
     }
 
+    /// <summary>The text a refused custom type is recorded with, by its target: each send names its own interface.</summary>
+    static string RefusedMtypeText(string targetKey) => targetKey switch
+    {
+        "to" => "SendMesage interface require mtype large than 50, current mtype is ",
+        "gid" => "SendGroupMessage interface require mtype large than 50, current mtype is ",
+        _ => "SendRoomMessage interface require mtype large than 50, current mtype is ",
+    };
+
     bool CustomMessage(MessageIdDelegate callback, string targetKey, long targetId, byte mtype, object message, string? attrs, int timeout)
     {
         if (mtype <= 50)
         {
-            Recorder?.RecordError("SendMesage interface require mtype large than 50, current mtype is " + mtype);
+            Recorder?.RecordError(RefusedMtypeText(targetKey) + mtype.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return NotStarted(new MessageIdHandler(callback, 0), ErrorCode.RTM_EC_INVALID_MTYPE);
         }
         return InternalSendMessage(callback, targetKey, targetId, mtype, message, attrs, timeout);
@@ -112,7 +120,13 @@ public partial class RTMClient
     public bool SendGroupMessage(MessageIdDelegate callback, long groupId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
         CustomMessage(callback, "gid", groupId, mtype, message, attrs, timeout);
 
+    public bool SendGroupMessage(MessageIdDelegate callback, long groupId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
+        CustomMessage(callback, "gid", groupId, mtype, message, attrs, timeout);
+
     public bool SendRoomMessage(MessageIdDelegate callback, long roomId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
+        CustomMessage(callback, "rid", roomId, mtype, message, attrs, timeout);
+
+    public bool SendRoomMessage(MessageIdDelegate callback, long roomId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
         CustomMessage(callback, "rid", roomId, mtype, message, attrs, timeout);
 
     public bool SendChat(MessageIdDelegate callback, long uid, string message, string? attrs = "", int timeout = 0) =>

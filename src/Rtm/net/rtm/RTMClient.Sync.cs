@@ -108,13 +108,17 @@ public partial class RTMClient
 
     /// <summary>A custom message (type above 50); a lower type is refused with 200005 and nothing is sent.</summary>
     public int SendMessage(out long messageId, long uid, byte mtype, string message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "to", mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
     public int SendMessage(out long messageId, long uid, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "to", mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
     public int SendGroupMessage(out long messageId, long groupId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendGroupMessage(cb, groupId, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "gid", mtype, cb => SendGroupMessage(cb, groupId, mtype, message, attrs, timeout));
+    public int SendGroupMessage(out long messageId, long groupId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
+        CustomSync(out messageId, "gid", mtype, cb => SendGroupMessage(cb, groupId, mtype, message, attrs, timeout));
     public int SendRoomMessage(out long messageId, long roomId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendRoomMessage(cb, roomId, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "rid", mtype, cb => SendRoomMessage(cb, roomId, mtype, message, attrs, timeout));
+    public int SendRoomMessage(out long messageId, long roomId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
+        CustomSync(out messageId, "rid", mtype, cb => SendRoomMessage(cb, roomId, mtype, message, attrs, timeout));
     public int SendChat(out long messageId, long uid, string message, string? attrs = "", int timeout = 0) =>
         SyncId(cb => SendChat(cb, uid, message, attrs, timeout), out messageId);
     public int SendCmd(out long messageId, long uid, string message, string? attrs = "", int timeout = 0) =>
@@ -128,11 +132,11 @@ public partial class RTMClient
     public int SendRoomCmd(out long messageId, long roomId, string message, string? attrs = "", int timeout = 0) =>
         SyncId(cb => SendRoomCmd(cb, roomId, message, attrs, timeout), out messageId);
 
-    int CustomSync(out long messageId, byte mtype, Func<MessageIdDelegate, bool> start)
+    int CustomSync(out long messageId, string targetKey, byte mtype, Func<MessageIdDelegate, bool> start)
     {
         if (mtype <= 50)
         {
-            Recorder?.RecordError("SendMesage interface require mtype large than 50, current mtype is " + mtype);
+            Recorder?.RecordError(RefusedMtypeText(targetKey) + mtype.ToString(System.Globalization.CultureInfo.InvariantCulture));
             messageId = 0;
             return ErrorCode.RTM_EC_INVALID_MTYPE;
         }
