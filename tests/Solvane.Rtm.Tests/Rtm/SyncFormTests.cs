@@ -192,5 +192,32 @@ public class SyncFormTests
         Assert.Equal("ni hao", info!.targetText);
         var quest = f.gate.NextQuest("translate");
         Assert.Equal(("zh-CN", "en"), (quest.Want<string>("dst"), quest.Want<string>("src")));
+
+        // The waiting form takes texts too, and the callback form members; none asks the service to detect the source.
+        Assert.Equal(0, f.client.Translate(out var byText, "hi", "de", "en"));
+        Assert.Equal("ni hao", byText!.targetText);
+        Assert.Equal(("de", "en"), (f.gate.NextQuest("translate") is var t ? (t.Want<string>("dst"), t.Want<string>("src")) : default));
+        var got = new System.Collections.Concurrent.BlockingCollection<int>();
+        Assert.True(f.client.Translate((_, c) => got.Add(c), "hi", TranslateLanguage.zh_tw));
+        var detect = f.gate.NextQuest("translate");
+        Assert.Equal("zh-TW", detect.Want<string>("dst"));
+        Assert.DoesNotContain("src", detect.payload.Keys.Cast<string>());
+        Assert.True(got.TryTake(out int code, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void The_translation_language_is_set_by_its_member_in_both_forms()
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        f.gate.answerer = Replies();
+        Assert.Equal(0, f.client.SetTranslatedLanguage(TranslateLanguage.zh_cn));
+        Assert.Equal("zh-CN", f.gate.NextQuest("setlang").Want<string>("lang"));
+        var got = new System.Collections.Concurrent.BlockingCollection<int>();
+        Assert.True(f.client.SetTranslatedLanguage(c => got.Add(c), TranslateLanguage.ja));
+        Assert.Equal("ja", f.gate.NextQuest("setlang").Want<string>("lang"));
+        Assert.True(got.TryTake(out int code, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, code);
     }
 }

@@ -262,10 +262,19 @@ public partial class RTMClient
 
     // ---- language and content services ----
 
-    public bool SetTranslatedLanguage(DoneDelegate callback, string language, int timeout = 0) => Done(callback, Q("setlang", ("lang", language)), timeout);
+    /// <summary>Sets the language the user's messages are translated into ("setlang" with the language's wire text).</summary>
+    public bool SetTranslatedLanguage(DoneDelegate callback, TranslateLanguage language, int timeout = 0) =>
+        SetTranslatedLanguage(callback, language.WireText(), timeout);
+
+    bool SetTranslatedLanguage(DoneDelegate callback, string language, int timeout) => Done(callback, Q("setlang", ("lang", language)), timeout);
 
     public enum TranslateType { Chat, Mail }
     public enum ProfanityType { Off, Stop, Censor }
+
+    /// <summary>A translation between languages named as members (<see cref="TranslateLanguage.None"/>: the source is detected).</summary>
+    public bool Translate(Action<TranslatedInfo?, int> callback, string text, TranslateLanguage destinationLanguage, TranslateLanguage sourceLanguage = TranslateLanguage.None,
+        TranslateType type = TranslateType.Chat, ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
+        Translate(callback, text, destinationLanguage.WireText(), sourceLanguage.WireText(), type, profanity, timeout);
 
     /// <summary>A translation; when a read fails the record is still passed, filled up to the failed field.</summary>
     public bool Translate(Action<TranslatedInfo?, int> callback, string text, string destinationLanguage, string sourceLanguage = "",

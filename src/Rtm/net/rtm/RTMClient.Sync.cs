@@ -224,10 +224,13 @@ public partial class RTMClient
 
     // ---- language and content services ----
 
-    public int SetTranslatedLanguage(TranslateLanguage language, int timeout = 0) => Sync(cb => SetTranslatedLanguage(cb, language.WireText(), timeout));
+    public int SetTranslatedLanguage(TranslateLanguage language, int timeout = 0) => Sync(cb => SetTranslatedLanguage(cb, language, timeout));
     public int Translate(out TranslatedInfo? info, string text, TranslateLanguage destinationLanguage, TranslateLanguage sourceLanguage = TranslateLanguage.None,
         TranslateType type = TranslateType.Chat, ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
-        Sync(cb => Translate(cb, text, destinationLanguage.WireText(), sourceLanguage.WireText(), type, profanity, timeout), out info);
+        Translate(out info, text, destinationLanguage.WireText(), sourceLanguage.WireText(), type, profanity, timeout);
+    public int Translate(out TranslatedInfo? info, string text, string destinationLanguage, string sourceLanguage = "",
+        TranslateType type = TranslateType.Chat, ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
+        Sync(cb => Translate(cb, text, destinationLanguage, sourceLanguage, type, profanity, timeout), out info);
     public int Profanity(out string? text, out List<string>? classification, string input, bool classify = false, int timeout = 0) =>
         Sync(cb => Profanity(cb, input, classify, timeout), out text, out classification);
     public int TextCheck(out TextCheckResult? result, string text, int timeout = 0) => Sync(cb => TextCheck(cb, text, timeout), out result);
