@@ -245,6 +245,16 @@ public partial class RTMClient
         HashSet<byte>? mtypes = null, int timeout = 0) =>
         GetGroupUnread((Dictionary<long, int>? counts, Dictionary<long, long>? _, int code) => callback(counts, code), groupIds, startTime, mtypes, timeout);
 
+    // The forms without a start time: every unread message of the types.
+    public bool GetP2PUnread(Action<Dictionary<long, int>?, Dictionary<long, long>?, int> callback, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(callback, uids, 0, mtypes, timeout);
+    public bool GetP2PUnread(Action<Dictionary<long, int>?, int> callback, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(callback, uids, 0, mtypes, timeout);
+    public bool GetGroupUnread(Action<Dictionary<long, int>?, Dictionary<long, long>?, int> callback, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(callback, groupIds, 0, mtypes, timeout);
+    public bool GetGroupUnread(Action<Dictionary<long, int>?, int> callback, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(callback, groupIds, 0, mtypes, timeout);
+
     public bool GetMessage(Action<RetrievedMessage?, int> callback, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
         Send(Q("getmsg", ("from", fromUid), ("mid", messageId), ("xid", toId), ("type", (int)messageCategory)),
             new ValueHandler<RetrievedMessage?>(callback, a => BuildRetrievedMessage(a, Recorder), null, null), timeout);

@@ -205,6 +205,14 @@ public partial class RTMClient
         Sync(cb => GetGroupUnread(cb, groupIds, startTime, mtypes, timeout), out unread, out lastTimes);
     public int GetGroupUnread(out Dictionary<long, int>? unread, HashSet<long>? groupIds, long startTime = 0, HashSet<byte>? mtypes = null, int timeout = 0) =>
         Sync<Dictionary<long, int>?>(cb => GetGroupUnread(cb, groupIds, startTime, mtypes, timeout), out unread);
+    public int GetP2PUnread(out Dictionary<long, int>? unread, out Dictionary<long, long>? lastTimes, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(out unread, out lastTimes, uids, 0, mtypes, timeout);
+    public int GetP2PUnread(out Dictionary<long, int>? unread, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(out unread, uids, 0, mtypes, timeout);
+    public int GetGroupUnread(out Dictionary<long, int>? unread, out Dictionary<long, long>? lastTimes, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(out unread, out lastTimes, groupIds, 0, mtypes, timeout);
+    public int GetGroupUnread(out Dictionary<long, int>? unread, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(out unread, groupIds, 0, mtypes, timeout);
     public int GetGroupChat(out HistoryMessageResult? result, long groupId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
         long lastId = 0, int timeout = 0) => GetGroupMessage(out result, groupId, desc, count, beginMsec, endMsec, lastId, [.. chatMTypes], timeout);
     public int GetRoomChat(out HistoryMessageResult? result, long roomId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
