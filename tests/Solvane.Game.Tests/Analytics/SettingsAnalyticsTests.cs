@@ -80,11 +80,16 @@ public sealed class SettingsAnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void Where_no_account_can_be_bound_the_badge_promises_no_reward()
+    public void Where_no_account_can_be_bound_the_badge_still_shows_the_reward_and_claims_nothing()
     {
         platform.bindingOffered = false;
+        long before = gems;
         var w = s.OpenSettings();
-        Assert.False(w.bindReward.ActiveInHierarchy);
+        g.host.StepSeconds(2f);
+        Assert.True(w.bindReward.ActiveInHierarchy);
+        Assert.Equal("x" + g.game!.globalConfig!.BindSocialGem, w.bindRewardText.Value);
+        Assert.Equal(before, gems);
+        Assert.Empty(rec.All("setting_connect_claim"));
     }
 
     [Fact]

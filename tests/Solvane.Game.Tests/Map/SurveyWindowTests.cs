@@ -66,6 +66,33 @@ public sealed class SurveyWindowTests
     }
 
     [Fact]
+    public void An_invitation_shows_its_rewards_picture_only_for_an_object_the_registry_knows_and_its_count_always()
+    {
+        using var h = TestGame.OnMap();
+        int gem = h.game!.GetManager<CoinMan>()!.GetIdByCoinType(CoinType.Gem);
+        UISurvey Open(int rewardId)
+        {
+            var row = Row();
+            row.RewardId = rewardId;
+            UISurvey.Show(row);
+            h.StepUntil(() => UIManager.Instance.IsOpen(UISurvey.Res), what: "the invitation open");
+            h.host.Step();
+            return (UISurvey)UIManager.Instance.TryGetUI(UISurvey.Res)!;
+        }
+        var w = Open(gem);
+        Assert.True(w.imgReward.Node.ActiveInHierarchy);
+        Assert.NotNull(w.imgReward.Sprite);
+        w.Close();
+        h.host.StepSeconds(0.5f);
+
+        // Opened again for an unknown object, the earlier picture does not stay.
+        w = Open(987654);
+        Assert.False(w.imgReward.Node.ActiveInHierarchy);
+        Assert.Equal("x5", w.textReward.Value);
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
     public void A_browser_page_never_completes_and_the_close_button_closes_at_once_with_the_survey_still_offered()
     {
         using var h = TestGame.OnMap();

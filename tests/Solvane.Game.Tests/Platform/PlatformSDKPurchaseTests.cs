@@ -22,9 +22,9 @@ public class PlatformSDKPurchaseTests
         Assert.Equal(10, (long)GameErrorCode.Duplicated);
         Assert.Single(f.adapter.purchases);
 
-        f.sdk.OnPurchaseSuccess("gems.small", "tid-1");
+        f.sdk.OnPurchaseSuccess("gems.small");
         Assert.True(first.isSuccess);
-        Assert.Equal("tid-1", first.result);
+        Assert.Equal("gems.small", first.result);
         Assert.Null(f.sdk.currentPurchase);
         Assert.True(f.sdk.Purchase(Detail("gems.large")).keepWaiting);
     }
@@ -34,30 +34,35 @@ public class PlatformSDKPurchaseTests
     {
         using var f = new PlatformFixture();
         var mine = f.sdk.Purchase(Detail("gems.small"));
-        f.sdk.OnPurchaseSuccess("gems.large", "late-tid");
+        f.sdk.OnPurchaseSuccess("gems.large");
         f.sdk.OnPurchaseError("gems.large", 5, "late");
         f.sdk.OnPurchaseCancel("gems.large");
         Assert.True(mine.keepWaiting);
         Assert.Equal(3, f.log.Count(LogLevel.Warning, "is not the running purchase gems.small"));
 
-        f.sdk.OnPurchaseSuccess("gems.small", "own-tid");
-        Assert.Equal("own-tid", mine.result);
+        f.sdk.OnPurchaseSuccess("gems.small");
+        Assert.True(mine.isSuccess);
+        Assert.Equal("gems.small", mine.result);
         // A report with nothing running is dropped too.
-        f.sdk.OnPurchaseSuccess("gems.small", "again");
-        Assert.Equal("own-tid", mine.result);
+        f.sdk.OnPurchaseSuccess("gems.small");
+        f.sdk.OnPurchaseError("gems.small", 5, "again");
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseSuccess but no task for gems.small, current task is for "));
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseError but no task for no id, current task is for "));
     }
 
     [Theory]
-    [InlineData(7, "declined", "declined")]
-    [InlineData(7, "", "ErrorCode = 7")]
-    [InlineData(9, null, "ErrorCode = 9")]
-    public void A_failed_purchase_carries_the_stores_text_or_its_code(long code, string? text, string expected)
+    [InlineData(11, "declined", "declined")]
+    [InlineData(8, "", "ErrorCode = 8")]
+    [InlineData(3, null, "ErrorCode = 3")]
+    public void A_failed_purchase_carries_the_stores_text_or_its_code_as_a_game_error(long code, string? text, string expected)
     {
         using var f = new PlatformFixture();
         var t = f.sdk.Purchase(Detail("gems.small"));
         f.sdk.OnPurchaseError("gems.small", code, text);
         Assert.True(t.isFailOrCancel);
         Assert.Equal(expected, t.error);
+        Assert.Equal((GameErrorCode)code, ErrorCodeUtility.ConvertToGameError(t.errorCode));
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseError ----> "));
     }
 
     [Fact]
@@ -98,7 +103,7 @@ public class PlatformSDKPurchaseTests
 
         var pay = f.sdk.Purchase(Detail("gems.small"));
         Assert.True(pay.isSuccess);
-        Assert.StartsWith("test-", pay.result);
+        Assert.Equal("gems.small", pay.result);
         Assert.Equal(["gems.small"], store.asked);
         Assert.Equal("pass-gems.small", ledger.notices.Single().ThroughCargo);
         Assert.Equal(TestStore.kChannel, f.sdk.GetIAPChannel());

@@ -118,9 +118,12 @@ public class PlatformSDKTests
         Assert.Equal(PlatformSDKAdapter.kNoBinding, bind.error);
         Assert.NotSame(SimpleAsyncTask.AlwaysFail, f.sdk.BindSocial(AccountLoginType.Apple, null));
 
-        var reset = f.sdk.ResetPassword("a@b.c");
+        var reset = f.sdk.ResetPassword("rosa@example.com");
         Assert.True(reset.isFailOrCancel);
         Assert.Equal(PlatformSDKAdapter.kNoResetService, reset.error);
+        // The request is logged with the address masked.
+        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.ResetPassword ----> r***@example.com"));
+        Assert.Equal(0, f.log.Count(LogLevel.Information, "rosa@"));
         Assert.NotSame(SimpleAsyncTask.AlwaysFail, f.sdk.ResetPassword("a@b.c"));
     }
 

@@ -706,4 +706,16 @@ public sealed class OfflineSettingTests
         Assert.False(UIManager.Instance.IsOpen(UIBindSocial.Res));
     }
 
+    [Fact]
+    public void Offline_the_prizes_button_still_opens_the_prize_list()
+    {
+        using var off = TestGame.OnMap();
+        off.StepUntilMapMenu();
+        off.host.StepSeconds(1f);
+        off.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        off.StepUntilOpen(UISetting.Res);
+        var w = (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
+        off.host.Click(w.deliveryButton.Node);
+        off.StepUntilOpen(UIDeliveryList.Res);
+    }
 }

@@ -115,7 +115,9 @@ public sealed class FindGameHostRequestTests
         {
             Bridge(g).TryResolve(RT.RT_PLATFORM_PURCHASE_ERROR, "card declined");
             Assert.True(pay.isFailOrCancel && !pay.isCanceled);
-            Assert.Equal(("card declined", ErrorCodeUtility.ConvertToCommonCode((long)GameErrorCode.HumanReadableError, ErrorCodeType.SDKError)), (pay.error, pay.errorCode));
+            // A game error: the shop shows a readable error's own text.
+            Assert.Equal(("card declined", (long)GameErrorCode.HumanReadableError), (pay.error, pay.errorCode));
+            Assert.Equal(GameErrorCode.HumanReadableError, ErrorCodeUtility.ConvertToGameError(pay.errorCode));
             // The store is free for the next purchase.
             Assert.Null(PlatformSDK.Instance!.currentPurchase);
             // With no purchase running, a late report changes nothing.

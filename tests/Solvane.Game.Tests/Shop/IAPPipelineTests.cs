@@ -49,7 +49,7 @@ public sealed class IAPPipelineTests : IDisposable
         SessionHarness.StepUntil(f.g, () => f.cashier.held != null);
         Assert.Equal("com.solvane.gems.small", sdk.currentPurchase?.productId);
         // Another product's success while this one runs is not this purchase's.
-        sdk.OnPurchaseSuccess("com.solvane.gems.large", "stray");
+        sdk.OnPurchaseSuccess("com.solvane.gems.large");
         Assert.True(sdk.currentPurchase is { keepWaiting: true });
         f.cashier.held!.Success(TestStoreAnswer.Pay);
         f.Finish(t);

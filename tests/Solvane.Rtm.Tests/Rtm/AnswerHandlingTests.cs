@@ -156,6 +156,37 @@ public class AnswerHandlingTests
     }
 
     [Fact]
+    public void Unread_counts_by_type_can_be_asked_without_a_start_time_in_every_form()
+    {
+        var counts = new Dictionary<object, object?> { [7L] = 3 };
+        var times = new Dictionary<object, object?> { [7L] = 99L };
+        using var f = LoggedIn(Replies(("p2p", counts), ("group", counts), ("ltime", times)));
+        HashSet<byte> types = [51, 52];
+        void AskedWithTypesOnly(string method, string ids)
+        {
+            var quest = f.gate.NextQuest(method);
+            Assert.Equal([ids, "mtypes"], quest.payload.Keys.Cast<string>());
+        }
+
+        var two = new BlockingCollection<(Dictionary<long, int>?, Dictionary<long, long>?, int)>();
+        Assert.True(f.client.GetP2PUnread((m, t, c) => two.Add((m, t, c)), [7], types));
+        AskedWithTypesOnly("getp2punread", "uids");
+        var (p2p, last, code) = Take(two);
+        Assert.Equal((3, 99L, 0), (p2p![7], last![7], code));
+        var one = new BlockingCollection<(Dictionary<long, int>?, int)>();
+        Assert.True(f.client.GetGroupUnread((m, c) => one.Add((m, c)), [7], types));
+        AskedWithTypesOnly("getgroupunread", "gids");
+        Assert.Equal(3, Take(one).Item1![7]);
+
+        Assert.Equal(0, f.client.GetGroupUnread(out var groups, out var groupTimes, [7], types));
+        AskedWithTypesOnly("getgroupunread", "gids");
+        Assert.Equal((3, 99L), (groups![7], groupTimes![7]));
+        Assert.Equal(0, f.client.GetP2PUnread(out var peers, [7], types));
+        AskedWithTypesOnly("getp2punread", "uids");
+        Assert.Equal(3, peers![7]);
+    }
+
+    [Fact]
     public void Done_calls_pass_the_answer_code()
     {
         using var f = LoggedIn(q => q.Method() == "addfriends" ? new Answer(q) : LoopbackGate.Error(q, 200999));

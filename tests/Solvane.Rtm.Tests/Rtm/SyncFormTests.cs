@@ -118,6 +118,43 @@ public class SyncFormTests
         Assert.Equal((7L, mtype, "hi"), (quest.Want<long>(key), quest.Want<byte>("mtype"), quest.Want<string>("msg")));
     }
 
+    [Theory]
+    [InlineData("gid", "sendgroupmsg", "SendGroupMessage")]
+    [InlineData("rid", "sendroommsg", "SendRoomMessage")]
+    public void Custom_messages_go_to_a_group_or_a_room_as_text_or_bytes_and_a_low_type_is_refused_in_its_own_words(string key, string method, string name)
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        byte[] body = [1, 2, 250];
+        int Send(out long mid, byte mtype, object message) => (key, message) switch
+        {
+            ("gid", string text) => f.client.SendGroupMessage(out mid, 7, mtype, text),
+            ("gid", byte[] bytes) => f.client.SendGroupMessage(out mid, 7, mtype, bytes),
+            (_, string text) => f.client.SendRoomMessage(out mid, 7, mtype, text),
+            (_, byte[] bytes) => f.client.SendRoomMessage(out mid, 7, mtype, bytes),
+            _ => throw new ArgumentException("a text or bytes"),
+        };
+
+        Assert.Equal(ErrorCode.RTM_EC_INVALID_MTYPE, Send(out long refused, 50, body));
+        Assert.Equal(0, refused);
+        Assert.Contains(name + " interface require mtype large than 50, current mtype is 50", f.recorder.Snapshot());
+        var async = new System.Collections.Concurrent.BlockingCollection<(long, int)>();
+        Assert.False(key == "gid"
+            ? f.client.SendGroupMessage((mid, c) => async.Add((mid, c)), 7, 12, "hi")
+            : f.client.SendRoomMessage((mid, c) => async.Add((mid, c)), 7, 12, "hi"));
+        Assert.Contains(name + " interface require mtype large than 50, current mtype is 12", f.recorder.Snapshot());
+
+        f.gate.answerer = Replies(("mtime", 1L));
+        Assert.Equal(0, Send(out long sent, 51, body));
+        var quest = f.gate.NextQuest(method);
+        Assert.Equal([key, "mid", "mtype", "msg", "attrs"], quest.payload.Keys.Cast<string>());
+        Assert.Equal((7L, (byte)51, sent), (quest.Want<long>(key), quest.Want<byte>("mtype"), quest.Want<long>("mid")));
+        Assert.Equal(body, quest.Want<byte[]>("msg"));
+
+        Assert.Equal(0, Send(out long _, 60, "hello"));
+        Assert.Equal("hello", f.gate.NextQuest(method).Want<string>("msg"));
+    }
+
     [Fact]
     public void A_chat_history_asks_for_the_chat_command_and_file_types_and_the_chat_aliases_ask_as_the_message_forms()
     {
@@ -155,5 +192,32 @@ public class SyncFormTests
         Assert.Equal("ni hao", info!.targetText);
         var quest = f.gate.NextQuest("translate");
         Assert.Equal(("zh-CN", "en"), (quest.Want<string>("dst"), quest.Want<string>("src")));
+
+        // The waiting form takes texts too, and the callback form members; none asks the service to detect the source.
+        Assert.Equal(0, f.client.Translate(out var byText, "hi", "de", "en"));
+        Assert.Equal("ni hao", byText!.targetText);
+        Assert.Equal(("de", "en"), (f.gate.NextQuest("translate") is var t ? (t.Want<string>("dst"), t.Want<string>("src")) : default));
+        var got = new System.Collections.Concurrent.BlockingCollection<int>();
+        Assert.True(f.client.Translate((_, c) => got.Add(c), "hi", TranslateLanguage.zh_tw));
+        var detect = f.gate.NextQuest("translate");
+        Assert.Equal("zh-TW", detect.Want<string>("dst"));
+        Assert.DoesNotContain("src", detect.payload.Keys.Cast<string>());
+        Assert.True(got.TryTake(out int code, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void The_translation_language_is_set_by_its_member_in_both_forms()
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        f.gate.answerer = Replies();
+        Assert.Equal(0, f.client.SetTranslatedLanguage(TranslateLanguage.zh_cn));
+        Assert.Equal("zh-CN", f.gate.NextQuest("setlang").Want<string>("lang"));
+        var got = new System.Collections.Concurrent.BlockingCollection<int>();
+        Assert.True(f.client.SetTranslatedLanguage(c => got.Add(c), TranslateLanguage.ja));
+        Assert.Equal("ja", f.gate.NextQuest("setlang").Want<string>("lang"));
+        Assert.True(got.TryTake(out int code, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, code);
     }
 }

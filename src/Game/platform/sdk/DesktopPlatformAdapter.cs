@@ -114,9 +114,9 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
         var pay = store.Purchase(detail);
         pay.OnFinish(_ =>
         {
-            if (pay.isSuccess) sdk.OnPurchaseSuccess(productId, pay.result ?? "");
+            if (pay.isSuccess) sdk.OnPurchaseSuccess(productId);
             else if (pay.isCanceled) sdk.OnPurchaseCancel(productId);
-            else sdk.OnPurchaseError(productId, pay.errorCode, pay.error, ErrorCodeType.GameError); // already a common code
+            else sdk.OnPurchaseError(productId, pay.errorCode, pay.error);
         });
     }
 

@@ -19,7 +19,7 @@ public sealed partial class PlatformSDK
     readonly List<PaymentProductInfo> mProducts = [];
     FacadePayments? mPayments;
 
-    /// <summary>One purchase: its result is the store's transaction id.</summary>
+    /// <summary>One purchase: its result is the product id it asked for.</summary>
     public sealed class PaymentAsyncTask(PaymentDetail detail) : SimpleResultedAsyncTask<string>
     {
         public readonly PaymentDetail detail = detail;
@@ -73,7 +73,7 @@ public sealed partial class PlatformSDK
         var task = mPaymentTask;
         if (task == null)
         {
-            PlatformLog.SDK.Here(report).FormatWarning("{0} with no purchase running, dropped", productId);
+            PlatformLog.SDK.FormatWarning("PlatformSDK.{0} but no task for {1}, current task is for {2}", report, productId, null);
             return null;
         }
         if (!string.Equals(task.productId, productId, StringComparison.Ordinal))
@@ -91,12 +91,30 @@ public sealed partial class PlatformSDK
         return task;
     }
 
-    public void OnPurchaseSuccess(string productId, string tid) => _Ending(_PurchaseFor(productId, nameof(OnPurchaseSuccess)))?.Success(tid);
+    /// <summary>The store took the payment; the purchase succeeds with its own request's product id.</summary>
+    public void OnPurchaseSuccess(string productId)
+    {
+        PlatformLog.SDK.Info("PlatformSDK.OnPurchaseSuccess");
+        if (_Ending(_PurchaseFor(productId, nameof(OnPurchaseSuccess))) is { } task) task.Success(task.productId);
+    }
 
-    /// <summary>A failure; one without a product id (the find game's, which reports only its message) is the running purchase's.</summary>
-    public void OnPurchaseError(string productId, long code, string? msg, ErrorCodeType type = ErrorCodeType.SDKError) =>
-        _Ending(string.IsNullOrEmpty(productId) ? mPaymentTask : _PurchaseFor(productId, nameof(OnPurchaseError)))?.Fail(
-            string.IsNullOrEmpty(msg) ? string.Format(System.Globalization.CultureInfo.InvariantCulture, kPurchaseErrorFormat, code) : msg, code, type);
+    /// <summary>
+    /// A failure, as a game error code (the adapters and the find game report common codes: 8 cancelled, 11 a text to
+    /// show as it stands); one without a product id (the find game's, which reports only its message) is the running
+    /// purchase's.
+    /// </summary>
+    public void OnPurchaseError(string productId, long code, string? msg)
+    {
+        PlatformLog.SDK.FormatWarning("PlatformSDK.OnPurchaseError ----> {0}, {1}", msg, code);
+        if (string.IsNullOrEmpty(msg)) msg = string.Format(System.Globalization.CultureInfo.InvariantCulture, kPurchaseErrorFormat, code);
+        if (mPaymentTask is not { } running)
+        {
+            PlatformLog.SDK.FormatWarning("PlatformSDK.OnPurchaseError but no task for {0}, current task is for {1}", "no id", null);
+            return;
+        }
+        var task = string.IsNullOrEmpty(productId) ? running : _PurchaseFor(productId, nameof(OnPurchaseError));
+        _Ending(task)?.Fail(msg, code, ErrorCodeType.GameError);
+    }
 
     public void OnPurchaseCancel(string productId) => _Ending(_PurchaseFor(productId, nameof(OnPurchaseCancel)))?.ResolveTaskCancel();
 

@@ -152,7 +152,8 @@ public sealed partial class PlatformSDK : Component
         var task = new SimpleAsyncTask();
         mResetPasswordTask = task;
         task.OnFinish(_ => { if (mResetPasswordTask == task) mResetPasswordTask = null; });
-        PlatformLog.SDK.Info("PlatformSDK.ResetPassword");
+        // The address is personal: the log keeps its first letter and its domain.
+        PlatformLog.SDK.FormatInfo("PlatformSDK.ResetPassword ----> {0}", UIAuthenticationEmail.Mask(email));
         _adapter.ResetPassword(email);
         return task;
     }

@@ -97,7 +97,7 @@ public class PlatformSDKAdapter
 
     /// <summary>Starts one purchase; the outcome reaches the facade's purchase callbacks with <paramref name="detail"/>'s product id.</summary>
     public virtual void Purchase(PaymentDetail detail) =>
-        sdk.OnPurchaseError(detail.productId, (long)GameErrorCode.NotInitialize, "no store", ErrorCodeType.GameError);
+        sdk.OnPurchaseError(detail.productId, (long)GameErrorCode.NotInitialize, "no store");
 
     /// <summary>Install tracking of a delivered payment.</summary>
     public virtual void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) { }

@@ -254,11 +254,13 @@ public sealed class UIAnnouncement : UIBase, INavBack
     void _OnGo()
     {
         string jump = mData?.jumpType ?? "";
+        if (Jump(jump))
+        {
+            // The player chose where to go: the pop-ups waiting for an idle moment would only stand in the way.
+            if (UIManager.HasInstance) UIManager.Instance.CancelAllIdleAction();
+            DataTracker.TrackAnnouncementJump(jump);
+        }
         Close();
-        if (!Jump(jump)) return;
-        // The player chose where to go: the pop-ups waiting for an idle moment would only stand in the way.
-        if (UIManager.HasInstance) UIManager.Instance.CancelAllIdleAction();
-        DataTracker.TrackAnnouncementJump(jump);
     }
 
     /// <summary>

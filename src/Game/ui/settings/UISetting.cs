@@ -135,8 +135,8 @@ public sealed class UISetting : UIBase, INavBack
         btnGiftCode.AddClick(() => { if (!_IsOfflineTip()) ServiceWindows.UIGiftCode.Open(); });
         btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
         btnWeibo.AddClick(() => WebLinks.Open(global::Game.appSettings.links.giftCodeMicroblog));
-        // The prizes are the game server's: offline there is nothing to show.
-        btnDelivery.AddClick(() => { if (!_IsOfflineTip()) UIDeliveryList.Res.Open(); });
+        // Offline the list shows the prizes the game last heard of.
+        btnDelivery.AddClick(() => UIDeliveryList.Res.Open());
         btnPrivacy.AddClick(_OnBtnPrivacy);
         btnTOS.AddClick(_OnBtnTOS);
     }
@@ -295,9 +295,8 @@ public sealed class UISetting : UIBase, INavBack
                 UIRewardUtility.FlyRewardList(rewards, textBindRewardNum.Node.Position, 100);
             }
         }
-        // Only where an account can be bound: a badge for a reward the player cannot reach would promise nothing.
         int gems = man?.bindSocialGem ?? 0;
-        goBindReward.SetActive(gems > 0 && (sdk?.canBindSocial == true || _HasBind()));
+        goBindReward.SetActive(gems > 0);
         textBindRewardNum.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(kBindRewardFormat), gems);
     }
 

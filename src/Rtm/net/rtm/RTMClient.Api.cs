@@ -92,11 +92,19 @@ public partial class RTMClient
         return NotStarted(handler, Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
     }
 
+    /// <summary>The text a refused custom type is recorded with, by its target: each send names its own interface.</summary>
+    static string RefusedMtypeText(string targetKey) => targetKey switch
+    {
+        "to" => "SendMesage interface require mtype large than 50, current mtype is ",
+        "gid" => "SendGroupMessage interface require mtype large than 50, current mtype is ",
+        _ => "SendRoomMessage interface require mtype large than 50, current mtype is ",
+    };
+
     bool CustomMessage(MessageIdDelegate callback, string targetKey, long targetId, byte mtype, object message, string? attrs, int timeout)
     {
         if (mtype <= 50)
         {
-            Recorder?.RecordError("SendMesage interface require mtype large than 50, current mtype is " + mtype);
+            Recorder?.RecordError(RefusedMtypeText(targetKey) + mtype.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return NotStarted(new MessageIdHandler(callback, 0), ErrorCode.RTM_EC_INVALID_MTYPE);
         }
         return InternalSendMessage(callback, targetKey, targetId, mtype, message, attrs, timeout);
@@ -112,7 +120,13 @@ public partial class RTMClient
     public bool SendGroupMessage(MessageIdDelegate callback, long groupId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
         CustomMessage(callback, "gid", groupId, mtype, message, attrs, timeout);
 
+    public bool SendGroupMessage(MessageIdDelegate callback, long groupId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
+        CustomMessage(callback, "gid", groupId, mtype, message, attrs, timeout);
+
     public bool SendRoomMessage(MessageIdDelegate callback, long roomId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
+        CustomMessage(callback, "rid", roomId, mtype, message, attrs, timeout);
+
+    public bool SendRoomMessage(MessageIdDelegate callback, long roomId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
         CustomMessage(callback, "rid", roomId, mtype, message, attrs, timeout);
 
     public bool SendChat(MessageIdDelegate callback, long uid, string message, string? attrs = "", int timeout = 0) =>
@@ -231,6 +245,16 @@ public partial class RTMClient
         HashSet<byte>? mtypes = null, int timeout = 0) =>
         GetGroupUnread((Dictionary<long, int>? counts, Dictionary<long, long>? _, int code) => callback(counts, code), groupIds, startTime, mtypes, timeout);
 
+    // The forms without a start time: every unread message of the types.
+    public bool GetP2PUnread(Action<Dictionary<long, int>?, Dictionary<long, long>?, int> callback, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(callback, uids, 0, mtypes, timeout);
+    public bool GetP2PUnread(Action<Dictionary<long, int>?, int> callback, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(callback, uids, 0, mtypes, timeout);
+    public bool GetGroupUnread(Action<Dictionary<long, int>?, Dictionary<long, long>?, int> callback, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(callback, groupIds, 0, mtypes, timeout);
+    public bool GetGroupUnread(Action<Dictionary<long, int>?, int> callback, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(callback, groupIds, 0, mtypes, timeout);
+
     public bool GetMessage(Action<RetrievedMessage?, int> callback, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
         Send(Q("getmsg", ("from", fromUid), ("mid", messageId), ("xid", toId), ("type", (int)messageCategory)),
             new ValueHandler<RetrievedMessage?>(callback, a => BuildRetrievedMessage(a, Recorder), null, null), timeout);
@@ -248,10 +272,19 @@ public partial class RTMClient
 
     // ---- language and content services ----
 
-    public bool SetTranslatedLanguage(DoneDelegate callback, string language, int timeout = 0) => Done(callback, Q("setlang", ("lang", language)), timeout);
+    /// <summary>Sets the language the user's messages are translated into ("setlang" with the language's wire text).</summary>
+    public bool SetTranslatedLanguage(DoneDelegate callback, TranslateLanguage language, int timeout = 0) =>
+        SetTranslatedLanguage(callback, language.WireText(), timeout);
+
+    bool SetTranslatedLanguage(DoneDelegate callback, string language, int timeout) => Done(callback, Q("setlang", ("lang", language)), timeout);
 
     public enum TranslateType { Chat, Mail }
     public enum ProfanityType { Off, Stop, Censor }
+
+    /// <summary>A translation between languages named as members (<see cref="TranslateLanguage.None"/>: the source is detected).</summary>
+    public bool Translate(Action<TranslatedInfo?, int> callback, string text, TranslateLanguage destinationLanguage, TranslateLanguage sourceLanguage = TranslateLanguage.None,
+        TranslateType type = TranslateType.Chat, ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
+        Translate(callback, text, destinationLanguage.WireText(), sourceLanguage.WireText(), type, profanity, timeout);
 
     /// <summary>A translation; when a read fails the record is still passed, filled up to the failed field.</summary>
     public bool Translate(Action<TranslatedInfo?, int> callback, string text, string destinationLanguage, string sourceLanguage = "",

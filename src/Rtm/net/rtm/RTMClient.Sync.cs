@@ -108,13 +108,17 @@ public partial class RTMClient
 
     /// <summary>A custom message (type above 50); a lower type is refused with 200005 and nothing is sent.</summary>
     public int SendMessage(out long messageId, long uid, byte mtype, string message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "to", mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
     public int SendMessage(out long messageId, long uid, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "to", mtype, cb => SendMessage(cb, uid, mtype, message, attrs, timeout));
     public int SendGroupMessage(out long messageId, long groupId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendGroupMessage(cb, groupId, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "gid", mtype, cb => SendGroupMessage(cb, groupId, mtype, message, attrs, timeout));
+    public int SendGroupMessage(out long messageId, long groupId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
+        CustomSync(out messageId, "gid", mtype, cb => SendGroupMessage(cb, groupId, mtype, message, attrs, timeout));
     public int SendRoomMessage(out long messageId, long roomId, byte mtype, string message, string? attrs = "", int timeout = 0) =>
-        CustomSync(out messageId, mtype, cb => SendRoomMessage(cb, roomId, mtype, message, attrs, timeout));
+        CustomSync(out messageId, "rid", mtype, cb => SendRoomMessage(cb, roomId, mtype, message, attrs, timeout));
+    public int SendRoomMessage(out long messageId, long roomId, byte mtype, byte[] message, string? attrs = "", int timeout = 0) =>
+        CustomSync(out messageId, "rid", mtype, cb => SendRoomMessage(cb, roomId, mtype, message, attrs, timeout));
     public int SendChat(out long messageId, long uid, string message, string? attrs = "", int timeout = 0) =>
         SyncId(cb => SendChat(cb, uid, message, attrs, timeout), out messageId);
     public int SendCmd(out long messageId, long uid, string message, string? attrs = "", int timeout = 0) =>
@@ -128,11 +132,11 @@ public partial class RTMClient
     public int SendRoomCmd(out long messageId, long roomId, string message, string? attrs = "", int timeout = 0) =>
         SyncId(cb => SendRoomCmd(cb, roomId, message, attrs, timeout), out messageId);
 
-    int CustomSync(out long messageId, byte mtype, Func<MessageIdDelegate, bool> start)
+    int CustomSync(out long messageId, string targetKey, byte mtype, Func<MessageIdDelegate, bool> start)
     {
         if (mtype <= 50)
         {
-            Recorder?.RecordError("SendMesage interface require mtype large than 50, current mtype is " + mtype);
+            Recorder?.RecordError(RefusedMtypeText(targetKey) + mtype.ToString(System.Globalization.CultureInfo.InvariantCulture));
             messageId = 0;
             return ErrorCode.RTM_EC_INVALID_MTYPE;
         }
@@ -201,6 +205,14 @@ public partial class RTMClient
         Sync(cb => GetGroupUnread(cb, groupIds, startTime, mtypes, timeout), out unread, out lastTimes);
     public int GetGroupUnread(out Dictionary<long, int>? unread, HashSet<long>? groupIds, long startTime = 0, HashSet<byte>? mtypes = null, int timeout = 0) =>
         Sync<Dictionary<long, int>?>(cb => GetGroupUnread(cb, groupIds, startTime, mtypes, timeout), out unread);
+    public int GetP2PUnread(out Dictionary<long, int>? unread, out Dictionary<long, long>? lastTimes, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(out unread, out lastTimes, uids, 0, mtypes, timeout);
+    public int GetP2PUnread(out Dictionary<long, int>? unread, HashSet<long>? uids, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetP2PUnread(out unread, uids, 0, mtypes, timeout);
+    public int GetGroupUnread(out Dictionary<long, int>? unread, out Dictionary<long, long>? lastTimes, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(out unread, out lastTimes, groupIds, 0, mtypes, timeout);
+    public int GetGroupUnread(out Dictionary<long, int>? unread, HashSet<long>? groupIds, HashSet<byte>? mtypes, int timeout = 0) =>
+        GetGroupUnread(out unread, groupIds, 0, mtypes, timeout);
     public int GetGroupChat(out HistoryMessageResult? result, long groupId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
         long lastId = 0, int timeout = 0) => GetGroupMessage(out result, groupId, desc, count, beginMsec, endMsec, lastId, [.. chatMTypes], timeout);
     public int GetRoomChat(out HistoryMessageResult? result, long roomId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
@@ -220,10 +232,13 @@ public partial class RTMClient
 
     // ---- language and content services ----
 
-    public int SetTranslatedLanguage(TranslateLanguage language, int timeout = 0) => Sync(cb => SetTranslatedLanguage(cb, language.WireText(), timeout));
+    public int SetTranslatedLanguage(TranslateLanguage language, int timeout = 0) => Sync(cb => SetTranslatedLanguage(cb, language, timeout));
     public int Translate(out TranslatedInfo? info, string text, TranslateLanguage destinationLanguage, TranslateLanguage sourceLanguage = TranslateLanguage.None,
         TranslateType type = TranslateType.Chat, ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
-        Sync(cb => Translate(cb, text, destinationLanguage.WireText(), sourceLanguage.WireText(), type, profanity, timeout), out info);
+        Translate(out info, text, destinationLanguage.WireText(), sourceLanguage.WireText(), type, profanity, timeout);
+    public int Translate(out TranslatedInfo? info, string text, string destinationLanguage, string sourceLanguage = "",
+        TranslateType type = TranslateType.Chat, ProfanityType profanity = ProfanityType.Off, int timeout = 0) =>
+        Sync(cb => Translate(cb, text, destinationLanguage, sourceLanguage, type, profanity, timeout), out info);
     public int Profanity(out string? text, out List<string>? classification, string input, bool classify = false, int timeout = 0) =>
         Sync(cb => Profanity(cb, input, classify, timeout), out text, out classification);
     public int TextCheck(out TextCheckResult? result, string text, int timeout = 0) => Sync(cb => TextCheck(cb, text, timeout), out result);
