@@ -18,9 +18,11 @@ public sealed class ShippedFindGame : IDisposable
     public GlobalObjects app = null!;
 
     /// <param name="follows">With the events' hub the scenes report to (the achievements listen there).</param>
-    public ShippedFindGame(bool follows = false)
+    /// <param name="pieces">Whether the window pieces' bundle ships too, so that the windows are drawn framed.</param>
+    public ShippedFindGame(bool follows = false, bool pieces = false)
     {
         var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
+        if (pieces) File.CreateSymbolicLink(Path.Combine(folder, FindPieces.kGroup), Path.Combine(content, "res", FindPieces.kGroup));
         foreach (var bundle in Directory.GetFiles(Path.Combine(content, "bundles")))
             File.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(bundle)), bundle);
         File.CreateSymbolicLink(Path.Combine(folder, SceneGlobalArt.kGroup), Path.Combine(content, "res", SceneGlobalArt.kGroup));
