@@ -323,7 +323,7 @@ public sealed class ShippedFindGame : IDisposable
         return null;
     }
 
-    static IEnumerable<string> Texts(WindowBase window) => Texts(window.Node);
+    public static IEnumerable<string> Texts(WindowBase window) => Texts(window.Node);
 
     static IEnumerable<string> Texts(Node node)
     {
@@ -777,6 +777,23 @@ public sealed class ShippedScenePlayTests
         var mark = menu.Node.Find("Panel/ImageImcomplete")!.GetComponent<Solvane.Engine.UI.Image>()!;
         Assert.Same(shared(SceneGlobalArt.kIncomplete), mark.Sprite);
         Assert.Null(menu.Node.Find("Panel/ImageCompleted"));
+    }
+
+    [Theory]
+    [InlineData(6, 40)]
+    [InlineData(19, 60)]
+    [InlineData(1, 0)]
+    [InlineData(14, 0)]
+    public void A_scene_s_window_opened_from_its_card_says_whether_it_is_played_against_the_clock_and_for_how_long(int sceneId, int seconds)
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        game.TapCard(sceneId);
+        game.h.StepUntil(() => game.Window<SceneWindow>() != null, what: "the scene's window");
+        var texts = ShippedFindGame.Texts(game.Window<SceneWindow>()!).ToList();
+        var timed = FindTexts.Get(game.app, ScreenTexts.kTimed, seconds);
+        if (seconds > 0) Assert.Contains(timed, texts);
+        else Assert.DoesNotContain(texts, t => t.StartsWith("Timed", StringComparison.Ordinal));
     }
 
     [Fact]
