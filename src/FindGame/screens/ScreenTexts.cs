@@ -25,7 +25,7 @@ public static class ScreenTexts
         kLevelClosed, kSceneNormal, kSceneSpecial, kSceneText, kMoonLevel, kMail, kMailEmpty, kMailClaimFailed, kProgress,
         kLevelUp, kWipeAsk, kAnnouncement, kAdUnlock, MasterTipWindow.kAchievementShort, MasterTipWindow.kAchievementMet, MasterTipWindow.kMoonsShort, MasterTipWindow.kMoonsMet, YesNoMsgBox.kYes, YesNoMsgBox.kNo, YesNoMsgBox.kOk, YesNoMsgBox.kCancel, .. kMoonLevelNames,
         SceneWindow.kMasterNeedPreLevel, SceneWindow.kMasterStart, kSeparatorMoons, kSeparatorPoints, kAllScenes, kLoggedOut,
-        kSwitchAccount, kAccountId, kTimed];
+        kSwitchAccount, kAccountId, kTimed, PlayerLevelAwardWindow.kTokenTips, PlayerLevelAwardWindow.kGetToken];
 }
 
 /// <summary>Small drawn pieces the screens share.</summary>

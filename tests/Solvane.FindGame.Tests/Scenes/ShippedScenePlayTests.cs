@@ -325,7 +325,7 @@ public sealed class ShippedFindGame : IDisposable
 
     public static IEnumerable<string> Texts(WindowBase window) => Texts(window.Node);
 
-    static IEnumerable<string> Texts(Node node)
+    public static IEnumerable<string> Texts(Node node)
     {
         var nodes = new List<Solvane.Engine.UI.Text>();
         node.GetComponentsInChildren(nodes);
@@ -725,6 +725,34 @@ public sealed class ShippedScenePlayTests
             award.Close();
             game.h.host.Step();
         }
+    }
+
+    [Fact]
+    public void A_level_award_row_lists_every_item_its_claim_pays_and_keeps_listing_them_once_claimed()
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        var data = game.player.data;
+        var bag = game.app.services.Get<BagManager>();
+        game.player.AddExp(game.player.ExpOfLevel(data.level) - data.exp);
+        var award = game.Window<PlayerLevelAwardWindow>()!;
+        var row = award.rows.Single(r => r.Name == "PlayerLevelAwardItem_2");
+        string[] Counts() => [.. ShippedFindGame.Texts(row).Where(t => t.StartsWith('x'))];
+        // The row's package: its gold and its hints, and the token's diamonds beside them.
+        var package = game.app.services.Get<AwardManager>().GetAwardListByPackageId(102)!.OfType<System.Text.Json.Nodes.JsonObject>()
+            .Select(i => ((uint)SceneInfo.Int(i, "Itemid"), SceneInfo.Int(i, "Count"))).ToList();
+        Assert.True(package.Count >= 2, "the level 2 award pays one item");
+        var shown = Counts();
+        foreach (var (_, count) in package) Assert.Contains("x" + count, shown);
+        var before = package.Select(p => bag.GetItemCount(p.Item1)).ToList();
+
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(row.Find("GetAwardButton")!);
+        game.h.StepUntil(() => game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2)),
+            maxFrames: 1200, what: "the award paid as listed");
+        Assert.Equal(FindTexts.Get(game.app, ScreenTexts.kClaimed), row.Find("GetAwardButton")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(shown, Counts());
+        Assert.All(new[] { "GetAwardCount", "GetAwardIcon" }, name => Assert.True(row.Find(name)!.ActiveInHierarchy, name + " is gone once claimed"));
     }
 
     [Fact]
