@@ -323,10 +323,11 @@ namespace Solvane.FindContent
         /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>
         public static readonly (string actor, string tags)[] EndlessActors =
         [
-            ("apple", "fruit,red"), ("cherries", "fruit,red"), ("lemon", "fruit"), ("pear", "fruit"), ("carrot", "red"),
-            ("trumpet", "music"), ("violin", "music"), ("guitar", "music"), ("bell", "music,light"),
+            // "red" is what is drawn mostly red: the carrot is orange, the guitar's body, the axe's head and the scissors' handles red.
+            ("apple", "fruit,red"), ("cherries", "fruit,red"), ("lemon", "fruit"), ("pear", "fruit"), ("carrot", "fruit"),
+            ("trumpet", "music"), ("violin", "music"), ("guitar", "music,red"), ("bell", "music,light"),
             ("candle", "light"), ("bulb", "light"), ("crystal", "light"),
-            ("axe", "tool"), ("scissors", "tool"), ("paintbrush", "tool"), ("key", "tool"),
+            ("axe", "tool,red"), ("scissors", "tool,red"), ("paintbrush", "tool"), ("key", "tool"),
         ];
 
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
