@@ -165,7 +165,7 @@ public sealed class AchievementWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90)));
         AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));

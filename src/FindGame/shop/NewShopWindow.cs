@@ -123,7 +123,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     public override void OnOpen(object?[] parameters)
     {
-        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         // One list of goods that scrolls when the page is shorter than the list (always as a page of the main window).
         var grid = ScreenWidgets.ScrollingRows(Content, "ScrollRect", new Vector2(1080, kContentHeight), Vector2.Zero, 1, kContentHeight, out _, out var scroll);
         scroll.Node.RectTransform!.Stretch();

@@ -756,6 +756,27 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
+    public void The_main_window_and_the_achievements_stand_on_the_moonlit_backdrop()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var main = game.OpenMain();
+        string? Backdrop(Node screen, string name) => screen.Find(name)!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name;
+        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(main.Node, "Background"));
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(FindDeep(main.Node, "BtnAchievements")!);
+        game.h.StepUntil(() => game.Window<AchievementWindow>() != null, what: "the achievements");
+        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(game.Window<AchievementWindow>()!.Node, "BgSprite"));
+    }
+
+    static Node? FindDeep(Node node, string name)
+    {
+        if (node.Name == name) return node;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (FindDeep(node.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
     public void A_hint_s_line_a_find_s_ring_and_the_menu_s_mark_are_the_shared_pictures_in_the_palette()
     {
         using var game = new ShippedFindGame();
