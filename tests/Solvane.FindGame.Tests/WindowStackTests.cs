@@ -365,9 +365,30 @@ public sealed class InputGuardTests : IDisposable
         f.h.host.Click(button);
         Assert.Equal(0, asked);
         Assert.Equal(0, f.ads.shown);
+        // That tap held the cover: a tap soon after is still taken by it, one after a pause reaches the button.
         f.h.host.StepSeconds(InputGuard.kSeconds);
         f.h.host.Click(button);
+        Assert.Equal(0, asked);
+        f.h.host.StepSeconds(InputGuard.kHoldSeconds);
+        f.h.host.Click(button);
         Assert.Equal(1, asked);
+    }
+
+    [Fact]
+    public void Taps_that_never_pause_hold_a_new_window_s_cover_only_for_its_longest_moment()
+    {
+        var award = (MoonAwardWindow)f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 1, 1, f.player.data.GetOrNewScene(SceneFixture.kRes))!;
+        var button = award.Node.Find("Panel/DoubleGoldButton")!;
+        int asked = 0;
+        button.GetComponent<Solvane.Engine.UI.Button>()!.Clicked += () => asked++;
+        double opened = f.h.host.Engine.Time.UnscaledTime;
+        while (asked == 0)
+        {
+            Assert.True(f.h.host.Engine.Time.UnscaledTime - opened < InputGuard.kMaxSeconds + 0.5, "the cover stayed while taps came");
+            f.h.host.Click(button);
+            f.h.host.StepSeconds(0.2f);
+        }
+        Assert.True(f.h.host.Engine.Time.UnscaledTime - opened >= InputGuard.kMaxSeconds, "a tap reached the button while taps still came");
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public sealed class AchievementItem : Component
     public Image? HeadIcon;
     /// <summary>The lock over the icon of an achievement not reached yet; none once reached.</summary>
     public Image? LockImage;
+    /// <summary>The tick at the icon's corner of an achievement reached, where the lock stood.</summary>
+    public Image? DoneImage;
     public Text? TitleText, DescText, AchPointText;
 
     public void SetAchievement(GlobalObjects? app, AchievementFollow.Achievement ach, string groupName, Color color)
@@ -165,7 +167,7 @@ public sealed class AchievementWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90)));
         AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));
@@ -240,6 +242,12 @@ public sealed class AchievementWindow : SceneWindowBase
         {
             item.LockImage = SceneGlobalArt.Picture(item.HeadIcon.Node, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kLocked), new Vector2(48, 48), FindPalette.Locked);
             item.LockImage.Node.RectTransform!.AnchoredPosition = new Vector2(30, -30);
+        }
+        // One reached shows a tick there instead, every one alike.
+        else
+        {
+            item.DoneImage = SceneGlobalArt.Picture(item.HeadIcon.Node, "DoneImage", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(48, 48), FindPalette.Earned);
+            item.DoneImage.Node.RectTransform!.AnchoredPosition = new Vector2(30, -30);
         }
         return item;
     }

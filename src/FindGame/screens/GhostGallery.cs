@@ -22,6 +22,8 @@ public static class GhostGalleryTexts
 /// </summary>
 public sealed class GhostGallery : SceneWindowBase
 {
+    /// <summary>Where the gallery's close button stands, and the card's over it.</summary>
+    public static readonly Vector2 kCloseAt = new(0, -820), kCloseSize = new(360, 100);
     public const string kName = "GhostGallery", kGroup = "Global";
     public const int kPerRow = 4;
     const float kRowHeight = 260, kViewHeight = 1240;
@@ -54,7 +56,7 @@ public sealed class GhostGallery : SceneWindowBase
         BuildScroll();
         mArrow = CodeWindows.Label(Node, "Arrow", T(GhostGalleryTexts.kMoreBelow), 30, FindPalette.Accent, new Vector2(0, -640), new Vector2(600, 50)).Node;
         mArrow.SetActive(false);
-        CodeWindows.ButtonOf(Node, "BtnClose", T(GhostGalleryTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnClose_);
+        CodeWindows.ButtonOf(Node, "BtnClose", T(GhostGalleryTexts.kClose), kCloseAt, kCloseSize, FindPalette.Moon, OnClose_);
 
         var table = ghosts?.Rows() ?? [];
         mGhostLength = table.Count;
@@ -288,8 +290,9 @@ public sealed class GhostPopupWindow : SceneWindowBase
 
         mLeftBtn = CodeWindows.ButtonOf(Node, "LeftBtn", "<", new Vector2(-480, 40), new Vector2(90, 160), FindPalette.Accent, LeftBtnOnClick).Node;
         mRightBtn = CodeWindows.ButtonOf(Node, "RightBtn", ">", new Vector2(480, 40), new Vector2(90, 160), FindPalette.Accent, RightBtnOnClick).Node;
-        // Under the card, a button that puts it away as a tap beside it does.
-        CodeWindows.ButtonOf(Node, "BtnCardClose", T(GhostGalleryTexts.kClose), new Vector2(0, -700), new Vector2(300, 90), FindPalette.Moon, OnBgClick);
+        // Under the card, a button that puts it away as a tap beside it does: it stands over the gallery's own close
+        // button, so that one Close shows at a time.
+        CodeWindows.ButtonOf(Node, "BtnCardClose", T(GhostGalleryTexts.kClose), GhostGallery.kCloseAt, GhostGallery.kCloseSize, FindPalette.Moon, OnBgClick);
         UpdateButtons();
         StartCoroutine(SetCurrIndex());
     }

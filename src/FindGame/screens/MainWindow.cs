@@ -150,7 +150,9 @@ public sealed class MainWindow : WindowBase
         bool unlockFlag = showsUnlock;
         if (!startsOnStrip) showsUnlock = false;
         if (!startsOnStrip || focusSceneId is 0 or 100000) focusSceneId = last;
-        mBackground = CodeWindows.Fill(Node, "Background", FindPalette.Night).Node;
+        var background = CodeWindows.Fill(Node, "Background", FindPalette.Night);
+        FindLook.ScreenBackdrop(background);
+        mBackground = background.Node;
         var show = Node.CreateUI("ShowWindow", Node);
         show.RectTransform!.Stretch(0, 200, 0, kTopBarHeight + 20);
         foreach (var (key, text) in kPages)
@@ -248,6 +250,9 @@ public sealed class MainWindow : WindowBase
         ghosts.CheckGoal(settings.GhostTowerGoal, data.GetScene("towermode")?.enter ?? 0);
     }
 
+    /// <summary>The room a button's words leave to each side of its face.</summary>
+    public const float kLabelInset = 22;
+
     /// <summary>A level award is on its way: it opens once the strip has rolled and its delay is over.</summary>
     public bool levelAwardComing { get; private set; }
 
@@ -268,9 +273,11 @@ public sealed class MainWindow : WindowBase
         var bar = mTopBar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
         mTopBgTween = BarSlide(bar, kTopBarHeight);
         float row = kTopBarHeight / 2 - 55;
-        // The way back's words are long for its button: drawn smaller, they stay on its face.
-        CodeWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge)
-            .Node.GetComponentInChildren<Text>()!.MinFontSize = 22;
+        // The way back's words are long for its button: drawn smaller, they stay on its face, clear of its rim.
+        var back = CodeWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge)
+            .Node.GetComponentInChildren<Text>()!;
+        back.MinFontSize = 20;
+        back.Node.RectTransform!.SetSize(new Vector2(300 - 2 * kLabelInset, 80));
         var awards = AchievementWindow.AddEntry(bar, app).Node.RectTransform!;
         awards.AnchorMin = awards.AnchorMax = awards.Pivot = new Vector2(0.5f, 0.5f);
         awards.AnchoredPosition = new Vector2(-60, row);

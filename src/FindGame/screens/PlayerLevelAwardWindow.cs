@@ -14,6 +14,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 {
     public const string kName = "PlayerLevelAwardWindow_ios", kGroup = "playerlevelaward", kSheet = "PlayerLevelAward";
     public enum PlayerLevelAwardState { Locked = 0, Unlocked = 1, Received = 2 }
+    /// <summary>The line under the list that says what the right-hand claims need.</summary>
+    public const int kTokenTips = 1547, kGetToken = 1548;
 
     public static bool HasLevelAward(TableManager? tables, int level) => tables?.GetSheet(TableManager.kTable, kSheet)?[level.ToString()] is JsonObject;
 
@@ -65,7 +67,9 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
             mRows.Add(Row(mList, row, rowAt(i)));
             i++;
         }
-        CodeWindows.ButtonOf(panel, "MarliskTokenButton", T(ScreenTexts.kTokenOnly), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
+        // What the second claim of each row is: the token's, which its button below offers.
+        CodeWindows.Label(panel, "TokenTips", T(kTokenTips), 28, FindPalette.Accent, new Vector2(0, -top + 180), new Vector2(860, 44));
+        CodeWindows.ButtonOf(panel, "MarliskTokenButton", T(kGetToken), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
         CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(190, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
 
@@ -91,10 +95,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     void AwardButton(Node row, JsonObject template, int level, bool vip, Vector2 at)
     {
         string prefix = vip ? "Vip" : "";
-        var icon = template[prefix + "Icon"]?.GetValue<string>() ?? "";
-        SceneGlobalArt.Picture(row, prefix + "GetAwardIcon", SceneGlobalArt.Get(app, icon), new Vector2(70, 70), vip ? FindPalette.Accent : FindPalette.Gold)
-            .Node.RectTransform!.AnchoredPosition = at + new Vector2(-90, 20);
-        CodeWindows.Label(row, prefix + "GetAwardCount", template[prefix + "ShowCount"]?.GetValue<string>() ?? "", 28, FindPalette.Moon, at + new Vector2(-90, -45), new Vector2(120, 36));
+        ShowItems(row, template, prefix, vip, at + new Vector2(-105, 0));
         var color = FindPalette.Locked;
         var button = CodeWindows.ButtonOf(row, prefix + "GetAwardButton", "", at + new Vector2(60, 0), new Vector2(170, 76), color, () => Claim(template, vip));
         var label = button.Node.GetComponentInChildren<Text>()!;
@@ -102,6 +103,40 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         mButtons.Add((template, vip, button, label));
         RefreshButton(mButtons[^1]);
     }
+
+    /// <summary>The room beside a claim button for what it pays.</summary>
+    public const float kItemsWidth = 140;
+
+    /// <summary>
+    /// What a claim pays, beside its button, each item of the row's package with its picture and count, before and
+    /// after it is claimed; a row whose package is unknown shows the row's own picture and count.
+    /// </summary>
+    void ShowItems(Node row, JsonObject template, string prefix, bool vip, Vector2 centre)
+    {
+        var bag = app?.services.Find<BagManager>();
+        int package = SceneInfo.Int(template, vip ? "VipPackageId" : "PackageId");
+        var items = new List<(string? icon, string count)>();
+        if (app?.services.Find<AwardManager>() is { } awards && awards.HasPackage(package))
+            foreach (var item in awards.GetAwardListByPackageId(package)!.OfType<JsonObject>())
+            {
+                uint id = (uint)SceneInfo.Int(item, "Itemid");
+                items.Add((Icon(bag, id), "x" + SceneInfo.Int(item, "Count").ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+        if (items.Count == 0) items.Add((template[prefix + "Icon"]?.GetValue<string>(), template[prefix + "ShowCount"]?.GetValue<string>() ?? ""));
+        float slot = kItemsWidth / items.Count, size = Math.Min(70, slot - 8);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var x = centre.X - kItemsWidth / 2 + slot * (i + 0.5f);
+            string suffix = i == 0 ? "" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SceneGlobalArt.Picture(row, prefix + "GetAwardIcon" + suffix, items[i].icon is { } icon ? SceneGlobalArt.Get(app, icon) : null, new Vector2(size, size), vip ? FindPalette.Accent : FindPalette.Gold)
+                .Node.RectTransform!.AnchoredPosition = new Vector2(x, centre.Y + 20);
+            CodeWindows.Label(row, prefix + "GetAwardCount" + suffix, items[i].count, 26, FindPalette.Moon, new Vector2(x, centre.Y - 45), new Vector2(slot, 36));
+        }
+    }
+
+    /// <summary>An item's picture; a ghost shows its own, as its card in the gallery does.</summary>
+    static string? Icon(BagManager? bag, uint id) =>
+        bag?.GetItemTypeById(id) == BagManager.ItemType.Ghost && SceneGlobalArt.kGhosts.Contains("ghost_" + id) ? "ghost_" + id : bag?.GetItemTypeIconById(id);
 
     /// <summary>Every claim button shows its row's state as it is now.</summary>
     public void RefreshUI()

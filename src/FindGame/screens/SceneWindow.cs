@@ -96,6 +96,9 @@ public sealed class SceneWindow : SceneWindowBase
             _ => 0,
         };
         if (type != 0) CodeWindows.Label(panel, "TypeText", T(type), 34, FindPalette.Accent, new Vector2(0, 390), new Vector2(840, 50));
+        // A scene played against the clock says so, and how long the clock gives, before it is started.
+        if (info.LimitedTime > 0)
+            CodeWindows.Label(panel, "TimedText", T(ScreenTexts.kTimed, info.LimitedTime), 34, FindPalette.Gold, new Vector2(0, 345), new Vector2(840, 44));
         BuildLevelStrip(panel);
         if (mLevels.Count > 1)
         {

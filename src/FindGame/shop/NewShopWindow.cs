@@ -123,7 +123,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     public override void OnOpen(object?[] parameters)
     {
-        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         // One list of goods that scrolls when the page is shorter than the list (always as a page of the main window).
         var grid = ScreenWidgets.ScrollingRows(Content, "ScrollRect", new Vector2(1080, kContentHeight), Vector2.Zero, 1, kContentHeight, out _, out var scroll);
         scroll.Node.RectTransform!.Stretch();
@@ -257,8 +257,22 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         var priceLabel = CodeWindows.Label(button.Node, "Price", price, 30, FindPalette.Gold, new Vector2(0, -33), new Vector2(190, 42));
         priceLabel.RaycastTarget = false;
         OnPriceLabel(priceLabel, payId, row);
+        // Beside the price, a picture of what the goods give.
+        var picture = SceneGlobalArt.Picture(button.Node, "Picture", SceneGlobalArt.Get(app, GoodsPicture(name)), new Vector2(40, 40), FindPalette.Gold);
+        picture.RaycastTarget = false;
+        picture.Node.RectTransform!.AnchoredPosition = new Vector2(-72, -33);
         return button;
     }
+
+    /// <summary>The picture of what a store tile's goods give: the currency's, or a sparkle for the one-off offers.</summary>
+    public static string GoodsPicture(string name) => name switch
+    {
+        _ when name.StartsWith("coin", StringComparison.Ordinal) => SceneGlobalArt.kGold,
+        _ when name.StartsWith("adcard", StringComparison.Ordinal) => SceneGlobalArt.kTicket,
+        _ when name.StartsWith("diamond", StringComparison.Ordinal) => SceneGlobalArt.kDiamond,
+        _ when name.Contains("steamina", StringComparison.Ordinal) => ModeArt.kStamina,
+        _ => SceneGlobalArt.kSparkle,
+    };
 
     Button Entry(string name, string title, float x, float y, Action click, float width = 280)
     {

@@ -85,5 +85,16 @@ public static class FindLook
         rim.RaycastTarget = false;
     }
 
+    /// <summary>
+    /// A screen's own background (the main window's, the achievements'): the moonlit garden of the opening, dimmed so
+    /// that the plates and words over it read; the flat night where the pieces' bundle is missing.
+    /// </summary>
+    public static void ScreenBackdrop(Image background)
+    {
+        if (FindPieceArt.Picture(AppOf(background.Node), FindPieces.kOpeningBackdropMoon) is not { } picture) return;
+        background.Sprite = picture;
+        background.Color = FindPalette.ScreenBackdropDim;
+    }
+
     static GlobalObjects? AppOf(Node node) => node.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton();
 }

@@ -12,6 +12,8 @@ public static class FindPalette
     public static readonly Color Mask = new(0, 0, 0, 0.6f);
     /// <summary>The tint that dims an opening window's backdrop behind its title and buttons.</summary>
     public static readonly Color BackdropDim = new(0.7f, 0.7f, 0.8f, 1);
+    /// <summary>The darker tint of a screen's backdrop, under its lists and cards.</summary>
+    public static readonly Color ScreenBackdropDim = new(0.4f, 0.4f, 0.52f, 1);
     public static readonly Color HudBar = Color.FromBytes(30, 28, 56, 230);
     public static readonly Color IconPlate = Color.FromBytes(70, 64, 118);
     public static readonly Color IconFound = Color.FromBytes(52, 120, 96);

@@ -54,13 +54,17 @@ public abstract class WindowBase : ResourceController
 
 /// <summary>
 /// A new window's first moment: taps that were on their way when it opened land on this cover, not on its buttons
-/// (a tap meant for the window below never chooses for the player). Only windows with something to tap get one.
+/// (a tap meant for the window below never chooses for the player). A tap that lands on the cover holds it a while
+/// longer, so a player still tapping away at the screen below (the coin grab) chooses nothing until they pause; it
+/// never holds past <see cref="kMaxSeconds"/>. Only windows with something to tap get one.
 /// </summary>
 public sealed class InputGuard : Component
 {
     /// <summary>How long a new window takes no input, in real seconds.</summary>
     public const float kSeconds = 0.35f;
-    double mUntil;
+    /// <summary>How long a tap on the cover holds it from that tap, and the longest it stands in all.</summary>
+    public const float kHoldSeconds = 0.5f, kMaxSeconds = 2f;
+    double mUntil, mLast;
 
     public static InputGuard? Cover(WindowBase window)
     {
@@ -75,7 +79,14 @@ public sealed class InputGuard : Component
         node.SetAsLastSibling();
         var guard = node.AddComponent<InputGuard>();
         guard.mUntil = engine.Time.UnscaledTime + kSeconds;
+        guard.mLast = engine.Time.UnscaledTime + kMaxSeconds;
+        DynamicEventGameObject.Get(node).MouseDown += _ => guard.Hold();
         return guard;
+    }
+
+    void Hold()
+    {
+        if (Node.Engine is { } engine) mUntil = Math.Min(mLast, Math.Max(mUntil, engine.Time.UnscaledTime + kHoldSeconds));
     }
 
     protected override void Update()

@@ -54,3 +54,40 @@ public sealed class CoinGrabPlayTests
         Assert.Equal(gold + award.awardGold, (int)game.player.data.gold);
     }
 }
+
+/// <summary>A player still tapping away for the grab as the award opens over it.</summary>
+public sealed class CoinGrabTapStreamTests
+{
+    [Fact]
+    public void Taps_that_keep_coming_from_the_grab_spend_nothing_on_the_award_and_a_tap_after_a_pause_takes_its_button()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(6);
+        game.PlayToEnd(scene, until: () => game.Window<GamePlayWindow>() != null);
+        var area = game.Window<GamePlayWindow>()!.Node.Find("PlayArea")!;
+        game.ads.available = true;
+        // Taps at a steady pace mid-screen, where the award's doubling button comes, through the grab's end.
+        var middle = game.h.host.WindowCenterOf(area);
+        game.h.StepUntil(() =>
+        {
+            game.h.host.Click(middle);
+            game.h.host.StepSeconds(0.25f);
+            return game.Window<MoonAwardWindow>() != null;
+        }, what: "the award after the grab");
+        var award = game.Window<MoonAwardWindow>()!;
+        var doubleGold = ShippedFindGame.ButtonIn(award, "DoubleGoldButton")!.Node;
+        for (int i = 0; i < 6; i++)
+        {
+            game.h.host.Click(game.h.host.WindowCenterOf(doubleGold));
+            game.h.host.StepSeconds(0.25f);
+        }
+        Assert.Equal(0, game.ads.shown);
+        Assert.True(award.isOpen);
+
+        // The player stops, reads the award and taps its button: that tap is theirs.
+        game.h.host.StepSeconds(1f);
+        game.h.host.Click(doubleGold);
+        game.h.host.Step(2);
+        Assert.Equal(1, game.ads.shown);
+    }
+}

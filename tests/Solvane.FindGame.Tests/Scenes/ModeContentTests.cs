@@ -15,6 +15,35 @@ public sealed class ModeContentTests
     static string Tables(string name) => Path.Combine(Root(), "content", "findgame", "tables", name);
     static JsonObject Table(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(Tables(name)))!;
 
+    /// <summary>The share of a picture's shown pixels that are plainly red.</summary>
+    static double RedShare(string actor)
+    {
+        var (w, h, rgba) = Solvane.Engine.Assets.Png.Decode(File.ReadAllBytes(Path.Combine(Root(), "content", "art", "findgame", actor + ".png")));
+        int shown = 0, red = 0;
+        for (int i = 0; i < w * h * 4; i += 4)
+        {
+            if (rgba[i + 3] < 128) continue;
+            shown++;
+            if (rgba[i] > 150 && rgba[i + 1] < 90 && rgba[i + 2] < 90) red++;
+        }
+        return red / (double)Math.Max(1, shown);
+    }
+
+    [Fact]
+    public void The_endless_run_s_something_red_clue_is_answered_by_exactly_the_objects_drawn_red()
+    {
+        var rows = ((JsonArray)((JsonObject)Table("Scene")["EndlessMode"]!)["1"]!).OfType<JsonObject>().ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            var actor = row["ActorName"]!.GetValue<string>();
+            bool tagged = row["Tag"]!.GetValue<string>().Split(',').Contains("red");
+            double share = RedShare(actor);
+            // The objects drawn red are a third red or more; the others have next to none.
+            Assert.True(tagged == share > 0.25, actor + (tagged ? " is a red find but is " : " is no red find but is ") + share.ToString("P0", System.Globalization.CultureInfo.InvariantCulture) + " red");
+        }
+    }
+
     [Fact]
     public void The_shipped_modes_and_master_scene_can_be_played()
     {

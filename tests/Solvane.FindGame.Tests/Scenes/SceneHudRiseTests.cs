@@ -104,3 +104,28 @@ public sealed class SpeechBubbleTests : IDisposable
         Assert.NotEqual(at + new System.Numerics.Vector2(5, 5), bubble.Node.RectTransform.AnchoredPosition);
     }
 }
+
+/// <summary>What the figures of the shipped scenes say when tapped, and the bubble they say it in.</summary>
+public sealed class ShippedFigureLineTests
+{
+    [Theory]
+    // A kitchen, a market and a room of presents: no leaves to look under.
+    [InlineData(2, 1323)]
+    [InlineData(9, 1323)]
+    [InlineData(25, 1323)]
+    // The garden has them.
+    [InlineData(1, 1320)]
+    public void A_tapped_figure_speaks_of_what_its_scene_holds_in_a_bubble_of_the_game_s_pieces(int sceneId, int line)
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
+        var figure = scene.ActorList.First(a => !a.IsKey && a.Node.Name is "Actor_cat" or "Actor_snail" or "Actor_owl");
+        figure.OnActorClick();
+        game.h.host.Step(2);
+        var bubble = ((SceneUIBase)scene.SceneUI!).Node.GetComponentInChildren<BubbleDialog>();
+        Assert.NotNull(bubble);
+        Assert.Equal(FindTexts.Get(game.app, line), bubble!.text);
+        Assert.Equal(FindPieces.Plate.Name, bubble.Node.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
+    }
+}

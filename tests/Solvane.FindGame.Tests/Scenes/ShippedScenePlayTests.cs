@@ -18,9 +18,11 @@ public sealed class ShippedFindGame : IDisposable
     public GlobalObjects app = null!;
 
     /// <param name="follows">With the events' hub the scenes report to (the achievements listen there).</param>
-    public ShippedFindGame(bool follows = false)
+    /// <param name="pieces">Whether the window pieces' bundle ships too, so that the windows are drawn framed.</param>
+    public ShippedFindGame(bool follows = false, bool pieces = false)
     {
         var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
+        if (pieces) File.CreateSymbolicLink(Path.Combine(folder, FindPieces.kGroup), Path.Combine(content, "res", FindPieces.kGroup));
         foreach (var bundle in Directory.GetFiles(Path.Combine(content, "bundles")))
             File.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(bundle)), bundle);
         File.CreateSymbolicLink(Path.Combine(folder, SceneGlobalArt.kGroup), Path.Combine(content, "res", SceneGlobalArt.kGroup));
@@ -321,9 +323,9 @@ public sealed class ShippedFindGame : IDisposable
         return null;
     }
 
-    static IEnumerable<string> Texts(WindowBase window) => Texts(window.Node);
+    public static IEnumerable<string> Texts(WindowBase window) => Texts(window.Node);
 
-    static IEnumerable<string> Texts(Node node)
+    public static IEnumerable<string> Texts(Node node)
     {
         var nodes = new List<Solvane.Engine.UI.Text>();
         node.GetComponentsInChildren(nodes);
@@ -726,6 +728,55 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
+    public void A_level_award_row_lists_every_item_its_claim_pays_and_keeps_listing_them_once_claimed()
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        var data = game.player.data;
+        var bag = game.app.services.Get<BagManager>();
+        game.player.AddExp(game.player.ExpOfLevel(data.level) - data.exp);
+        var award = game.Window<PlayerLevelAwardWindow>()!;
+        var row = award.rows.Single(r => r.Name == "PlayerLevelAwardItem_2");
+        string[] Counts() => [.. ShippedFindGame.Texts(row).Where(t => t.StartsWith('x'))];
+        // The row's package: its gold and its hints, and the token's diamonds beside them.
+        var package = game.app.services.Get<AwardManager>().GetAwardListByPackageId(102)!.OfType<System.Text.Json.Nodes.JsonObject>()
+            .Select(i => ((uint)SceneInfo.Int(i, "Itemid"), SceneInfo.Int(i, "Count"))).ToList();
+        Assert.True(package.Count >= 2, "the level 2 award pays one item");
+        var shown = Counts();
+        foreach (var (_, count) in package) Assert.Contains("x" + count, shown);
+        var before = package.Select(p => bag.GetItemCount(p.Item1)).ToList();
+
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(row.Find("GetAwardButton")!);
+        game.h.StepUntil(() => game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2)),
+            maxFrames: 1200, what: "the award paid as listed");
+        Assert.Equal(FindTexts.Get(game.app, ScreenTexts.kClaimed), row.Find("GetAwardButton")!.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(shown, Counts());
+        Assert.All(new[] { "GetAwardCount", "GetAwardIcon" }, name => Assert.True(row.Find(name)!.ActiveInHierarchy, name + " is gone once claimed"));
+    }
+
+    [Fact]
+    public void The_main_window_and_the_achievements_stand_on_the_moonlit_backdrop()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var main = game.OpenMain();
+        string? Backdrop(Node screen, string name) => screen.Find(name)!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name;
+        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(main.Node, "Background"));
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(FindDeep(main.Node, "BtnAchievements")!);
+        game.h.StepUntil(() => game.Window<AchievementWindow>() != null, what: "the achievements");
+        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(game.Window<AchievementWindow>()!.Node, "BgSprite"));
+    }
+
+    static Node? FindDeep(Node node, string name)
+    {
+        if (node.Name == name) return node;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (FindDeep(node.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
     public void A_hint_s_line_a_find_s_ring_and_the_menu_s_mark_are_the_shared_pictures_in_the_palette()
     {
         using var game = new ShippedFindGame();
@@ -775,6 +826,23 @@ public sealed class ShippedScenePlayTests
         var mark = menu.Node.Find("Panel/ImageImcomplete")!.GetComponent<Solvane.Engine.UI.Image>()!;
         Assert.Same(shared(SceneGlobalArt.kIncomplete), mark.Sprite);
         Assert.Null(menu.Node.Find("Panel/ImageCompleted"));
+    }
+
+    [Theory]
+    [InlineData(6, 40)]
+    [InlineData(19, 60)]
+    [InlineData(1, 0)]
+    [InlineData(14, 0)]
+    public void A_scene_s_window_opened_from_its_card_says_whether_it_is_played_against_the_clock_and_for_how_long(int sceneId, int seconds)
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        game.TapCard(sceneId);
+        game.h.StepUntil(() => game.Window<SceneWindow>() != null, what: "the scene's window");
+        var texts = ShippedFindGame.Texts(game.Window<SceneWindow>()!).ToList();
+        var timed = FindTexts.Get(game.app, ScreenTexts.kTimed, seconds);
+        if (seconds > 0) Assert.Contains(timed, texts);
+        else Assert.DoesNotContain(texts, t => t.StartsWith("Timed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -169,6 +169,9 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(FindPalette.MoonDim, list.items[1].HeadIcon!.Color);
         Assert.Null(list.items[0].LockImage);
         Assert.Equal(SceneGlobalArt.kLocked, list.items[1].LockImage!.Sprite?.Name);
+        // Each one reached wears the tick at its corner; none not reached does.
+        Assert.Equal(SceneGlobalArt.kTick, list.items[0].DoneImage!.Sprite?.Name);
+        Assert.All(list.items.Where(i => i.LockImage != null), i => Assert.Null(i.DoneImage));
         Assert.Equal("15", list.items[0].AchPointText!.Value);
         Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kPoints, 15), list.AchieveCount!.Value);
         list.OnBack();

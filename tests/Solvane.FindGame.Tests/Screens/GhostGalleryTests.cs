@@ -171,6 +171,10 @@ public sealed class GhostGalleryTests : IDisposable
         var popup = Tap(gallery, 1);
         var close = popup.Node.Find("BtnCardClose")!;
         Assert.Same(close, s.f.h.host.HitAt(s.f.h.host.WindowCenterOf(close))?.GetComponentInParent<Solvane.Engine.UI.Button>()?.Node);
+        // One Close shows: the card's stands over the gallery's, which the card's dim mask would leave showing below it.
+        var under = gallery.Node.Find("BtnClose")!;
+        Assert.Equal(s.f.h.host.WindowCenterOf(under), s.f.h.host.WindowCenterOf(close));
+        Assert.Equal(under.RectTransform!.Size, close.RectTransform!.Size);
         s.f.h.host.Click(close);
         Assert.True(popup.hidden);
         Assert.True(popup.isOpen);

@@ -447,3 +447,38 @@ public sealed class ShopPageArtTests : IDisposable
         Assert.True(down.Y < -0.99f, $"the arrow points along {down}");
     }
 }
+
+/// <summary>The store's tiles as the shipped pictures draw them.</summary>
+public sealed class StoreTilePictureTests : IDisposable
+{
+    readonly ShopFixture f = new(withBackend: false);
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Every_store_tile_shows_beside_its_price_the_picture_of_what_it_gives()
+    {
+        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
+        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        var page = f.OpenShopPage(out _);
+        var expected = new Dictionary<string, string>
+        {
+            ["coin6"] = "ui_gold", ["coin68"] = "ui_gold", ["steamina6"] = "ui_stamina", ["adcard12"] = "ui_ticket", ["diamond30"] = "ui_diamond",
+            ["infisteamina"] = "ui_stamina", ["vip"] = SceneGlobalArt.kSparkle,
+        };
+        foreach (var (tile, picture) in expected)
+        {
+            var image = FindTile(page.Node, tile);
+            Assert.True(image != null, tile + " is not on the page");
+            var drawn = image!.Find("Picture")?.GetComponent<Solvane.Engine.UI.Image>();
+            Assert.Equal(picture, drawn?.Sprite?.Name);
+        }
+    }
+
+    static Solvane.Engine.Scene.Node? FindTile(Solvane.Engine.Scene.Node node, string name)
+    {
+        if (node.Name == name && node.GetComponent<Solvane.Engine.UI.Button>() != null) return node;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (FindTile(node.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+}

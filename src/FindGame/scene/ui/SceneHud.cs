@@ -812,6 +812,8 @@ public sealed class BubbleDialog : Component
         var bubble = node.AddComponent<BubbleDialog>();
         bubble.mPanel = node.AddComponent<Image>();
         bubble.mPanel.RaycastTarget = false;
+        // A plate of the find game's pieces, in the speaker's colour.
+        FindPieceArt.Apply(parent.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton(), bubble.mPanel, FindPieces.Plate);
         bubble.mText = CodeWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
         return bubble;
     }
