@@ -197,6 +197,12 @@ public sealed class CampaignPlay
                 yield return null;
                 continue;
             }
+            if (bot.paused && bot.lastLog == MergeBot.kGiveUp && WaitOnRevive(host))
+            {
+                bot.Resume();
+                yield return null;
+                continue;
+            }
             if (bot.paused)
             {
                 if (bot.lastLog is MergeBot.kGiveUp or MergeBot.kNoSpace && ++giveUps > kGiveUps)
@@ -355,6 +361,25 @@ public sealed class CampaignPlay
         foreach (var group in items.Where(i => !ItemUtility.IsSource(i) && i.GetItemComponent<ItemChestComponent>() == null && IsLastOfChain(world, i.tid)).GroupBy(i => i.tid))
             if (group.Count() > needed.GetValueOrDefault(group.Key) + 1 && board.SellItem(group.First())) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The bot waits only on cool-downs; a producer whose every charge is spent revives instead. Where the bot gave up
+    /// beside one, the play waits as a player would: two hours pass on the board, the energy and the game clock.
+    /// </summary>
+    static bool WaitOnRevive(IMergeBotHost host)
+    {
+        if (host.world is not { } world) return false;
+        bool reviving = false;
+        world.activeBoard.WalkAllItem(i =>
+        {
+            if (i.isActive && i.GetItemComponent<ItemClickSourceComponent>() is { hasCharge: false, isReviving: true }) reviving = true;
+        });
+        if (!reviving) return false;
+        const int kWait = 7_200_000;
+        world.Update(kWait);
+        host.UpdateEnergy(kWait);
+        return true;
     }
 
     static bool IsLastOfChain(MergeWorld world, int tid) => world.env.GetCategoryByItem(tid)?.Progress is { Count: > 1 } p && p[^1] == tid;

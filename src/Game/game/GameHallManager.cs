@@ -319,6 +319,8 @@ public sealed class GameHallManager : Component, IDisposable
         ui = new UIShellUI();
         // The error box must be able to show before the game object exists.
         UIManager.Create(Engine);
+        // The merge bot's debug overlay, above every window, hidden until the debug panel shows it.
+        mBotHelper = MergeBotHelper.Create(Engine.Canvas.Node);
         UIServices.Register(Engine.Services, quitApplication: QuitApp).isHallLoadingShown = () => loading.isShown;
         // Where content/art has no picture, windows that show an item by its row's icon name get the item art the
         // board draws, and the currencies their drawn icons.
@@ -537,8 +539,11 @@ public sealed class GameHallManager : Component, IDisposable
         if (activeGameType != GameEntryType.MergeGame) EL.ThreadDispatcher.DefaultDispatcher.Execute();
     }
 
+    MergeBotHelper? mBotHelper;
+
     protected override void OnDestroy()
     {
         EndRegistrations();
+        if (mBotHelper is { } bot && Node.IsAlive(bot.Node)) bot.Node.Destroy();
     }
 }

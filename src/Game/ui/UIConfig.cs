@@ -222,7 +222,6 @@ public static class UIConfig
 
         [ui_guide]
         UITopBar                       Status       mute
-        UIMergeBot                     Status
         UIGameMenu                     Hud          nav
         UIModalTaskPool                Modal        mute stay
         UIGuide                        Top

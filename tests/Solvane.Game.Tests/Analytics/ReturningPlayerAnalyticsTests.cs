@@ -10,6 +10,8 @@ public sealed class ReturningPlayerAnalyticsTests
     public void Coming_back_a_week_later_reports_the_prepared_gift_its_window_and_the_claim_with_the_days_away()
     {
         using var g = new FeatureGame();
+        // Each read of the recorded time away goes to the platform's error log.
+        g.t.ExpectLoggedError("[userback] offline 691200");
         var rec = new AnalyticsRecorder(g.t.host.Engine);
         // The sync with the server hands over the archive's last update, eight days ago.
         g.game.GetManager<MiscMan>()!._TryPrepareUserBackReward(global::Game.GetTimestampSeconds() - 8 * 86_400L);

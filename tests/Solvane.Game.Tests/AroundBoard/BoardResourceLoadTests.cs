@@ -39,10 +39,47 @@ public sealed class BoardResourceLoadTests
         return true;
     }
 
+    static (string? group, string? asset) Music(TestGame g)
+    {
+        g.host.StepSeconds(3f);
+        var channel = MusicManager.Instance.GetChannel(0)!;
+        return (channel.group, channel.asset);
+    }
+
+    static (string?, string?) BoardAmbient(TestGame g) =>
+        StringConverterExt.ConvertToAssetConfig(g.game!.GetManager<MergeBoardMan>()!.GetBoardConfig(1)!.AmbientAudio) is { Group: { } group, Asset: { } asset }
+            ? (group, asset) : throw new InvalidOperationException("board 1 has no ambient track");
+
+    [Fact]
+    public void The_maps_board_button_cross_fades_to_the_boards_ambient_track_and_the_map_back_to_the_common_one()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped).StepUntilMapMenu();
+        Assert.Equal(Constant.kBgmAll, Music(g));
+        Assert.NotEqual(Constant.kBgmAll, BoardAmbient(g));
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BR/BtnBoard")!);
+        g.StepUntil(() => g.game is { state: GameMainMergeState s, isLoading: false } && s.IsReady(), 1200, "the main board");
+        Assert.Equal(BoardAmbient(g), Music(g));
+
+        UIUtility.TryLeaveMerge();
+        g.StepUntilMapMenu();
+        Assert.Equal(Constant.kBgmAll, Music(g));
+    }
+
+    [Fact]
+    public void A_board_without_a_configured_ambient_track_plays_the_common_one()
+    {
+        using var g = TestGame.OnBoard(tutorial: TestGame.Tutorial.Skipped);
+        Assert.Null(g.game!.GetManager<MergeBoardMan>()!.GetBoardConfig(9_999));
+        GameAudio.PlayBoardMusic(9_999);
+        Assert.Equal(Constant.kBgmAll, Music(g));
+    }
+
     [Fact]
     public void Every_group_the_items_name_is_asked_for_at_once_and_a_failed_one_is_skipped()
     {
         using var g = TestGame.OnBoard(tutorial: TestGame.Tutorial.Skipped);
+        GameAudio.PlayMapMusic();
+        Assert.Equal(Constant.kBgmAll, Music(g));
         var (source, wrapper, load, expected) = Start(g);
         Assert.NotEmpty(expected);
         Assert.True(Run(g, load));
@@ -54,12 +91,16 @@ public sealed class BoardResourceLoadTests
         Assert.False(Run(g, load, 20), "the load did not finish after every group answered");
         // Success is the caller's to report; the routine leaves the wrapper open.
         Assert.True(wrapper.keepWaiting);
+        // A failed group does not keep the board's music from starting.
+        Assert.Equal(BoardAmbient(g), Music(g));
     }
 
     [Fact]
     public void Cancelling_the_wrapper_cancels_the_group_being_waited_on_and_the_load_stops_when_it_answers()
     {
         using var g = TestGame.OnBoard(tutorial: TestGame.Tutorial.Skipped);
+        GameAudio.PlayMapMusic();
+        Assert.Equal(Constant.kBgmAll, Music(g));
         var (source, wrapper, load, _) = Start(g);
         Assert.True(Run(g, load));
         wrapper.Cancel();
@@ -68,5 +109,7 @@ public sealed class BoardResourceLoadTests
         source.asked[0].done(null);
         Assert.False(Run(g, load, 20), "the load did not end after a cancel");
         Assert.True(wrapper.isCanceled);
+        // The music is left as it was.
+        Assert.Equal(Constant.kBgmAll, Music(g));
     }
 }

@@ -12,7 +12,7 @@ sealed class FakeBotHost(BoardFixture f) : IMergeBotHost
     public readonly List<MergeOrder> active = new();
     public readonly List<long> energyUpdates = new();
     public readonly Dictionary<int, List<int>> generators = new();
-    public bool playing;
+    public bool playing, useRefused;
 
     public MergeWorld? world => f.world;
     public bool isMainBoard => main;
@@ -29,7 +29,12 @@ sealed class FakeBotHost(BoardFixture f) : IMergeBotHost
     public int energyPurchasePrice => price;
     public bool TryClaimFreeEnergy() => false;
     public void UpdateEnergy(long milli) => energyUpdates.Add(milli);
-    public bool UseItemOnBoard(Item item, UserMergeOperation oper) => ItemUtility.UseItem(item, oper) == ItemUseState.Success;
+    public readonly List<Item> used = new();
+    public bool UseItemOnBoard(Item item, UserMergeOperation oper)
+    {
+        used.Add(item);
+        return !useRefused && ItemUtility.UseItem(item, oper) == ItemUseState.Success;
+    }
     public void FillItemGenerators(int tid, List<int> container) => container.AddRange(generators.GetValueOrDefault(tid) ?? []);
     public int GetLevelOneItem(int tid) => f.world.env.GetCategoryByItem(tid)?.Progress is { Count: > 0 } p ? p[0] : 0;
 }
@@ -158,7 +163,7 @@ public sealed class MergeBotTests : IDisposable
     }
 
     [Fact]
-    public void A_generator_with_every_charge_spent_is_waited_for_while_it_revives_instead_of_giving_up()
+    public void A_generator_with_every_charge_spent_waits_on_its_revive_which_is_no_cool_down_so_the_bot_gives_up()
     {
         // All charges come back at once after the revive; none recharge one by one.
         var gen = f.Spawn(BoardFixture.Gen, 6, 8);
@@ -170,9 +175,57 @@ public sealed class MergeBotTests : IDisposable
         host.seconds = 10;
         bot.Resume();
         bot.Solve();
+        Assert.Equal((true, MergeBot.kGiveUp), (bot.paused, bot.lastLog));
+        Assert.Empty(host.energyUpdates);
+        Assert.False(click.hasCharge);
+    }
+
+    const int SpentChest = 12000121, Coins = 12000130;
+
+    /// <summary>
+    /// An item the use rule picks ends the step even when nothing comes of it: a chest that can give nothing and
+    /// cannot start a wait, or a bonus whose use is refused. The pair of A1 beside it stays unmerged.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_chest_wait_or_bonus_use_that_fails_still_ends_the_step(bool chest)
+    {
+        if (chest)
+        {
+            // Open from the start (no wait) and holding nothing: it cannot be used, and its wait cannot start.
+            f.env.AddItem(SpentChest);
+            f.env.coms[SpentChest] = new ItemComConfig { chestConfig = new Config.ComMergeChestConfig { Id = SpentChest, WaitTime = 0, Capacity = 0 } };
+            f.Spawn(SpentChest, 0, 0);
+        }
+        else
+        {
+            // The last (only) item of its chain, so the rule uses it; the board refuses.
+            f.env.AddChain(40, Coins);
+            f.env.coms[Coins] = new ItemComConfig { bonusConfig = new Config.ComMergeBonusConfig { Id = Coins } };
+            f.Spawn(Coins, 0, 0);
+            host.useRefused = true;
+        }
+        f.Spawn(BoardFixture.A1, 3, 3);
+        f.Spawn(BoardFixture.A1, 4, 4);
+        bot.Resume();
+        bot.Solve();
+        Assert.Equal(2, Count(BoardFixture.A1));
         Assert.False(bot.paused);
-        Assert.Equal([7_200_000L], host.energyUpdates);
-        Assert.True(click.hasCharge);
+        Assert.Equal(chest ? 0 : 1, host.used.Count);
+    }
+
+    [Fact]
+    public void Cheat_order_handles_an_order_that_misses_nothing_and_goes_no_further()
+    {
+        // All delivered but not yet marked finished: nothing is missing, and the order still takes the cheat's turn.
+        host.active.Add(new MergeOrder { id = 4, itemIds = [BoardFixture.A2], itemCounts = [1], itemTargetCounts = [1] });
+        host.active.Add(new MergeOrder { id = 5, itemIds = [BoardFixture.A3], itemCounts = [0], itemTargetCounts = [2] });
+        bot.CheatGetOrderItem(true);
+        bot.Resume();
+        bot.Solve();
+        Assert.Equal(0, Count(BoardFixture.A3));
+        Assert.False(bot.paused);
     }
 
     [Fact]
@@ -213,25 +266,31 @@ public sealed class MergeBotTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_eater_is_fed_its_needs_in_order_before_anything_is_merged_and_never_what_an_order_needs()
+    public void An_empty_eater_with_a_need_no_order_asks_for_is_fed_its_first_open_need_before_anything_is_merged()
     {
         var eater = AddEater(0, 0);
         Assert.Equal([(BoardFixture.A1, 2, 0), (BoardFixture.A3, 1, 0)], eater.eatProgress);
         f.Spawn(BoardFixture.A1, 2, 0);
         f.Spawn(BoardFixture.A1, 3, 0);
-        f.Spawn(BoardFixture.A3, 4, 0);
-        // An order keeps the A1s: the eater gets the A3 it also needs, although A1 comes first in its list.
+        // An order asks for the A1s and no A3 stands on the board: no need qualifies, and the eater is not fed.
         host.active.Add(new MergeOrder { id = 9, itemIds = [BoardFixture.A1], itemCounts = [0], itemTargetCounts = [2] });
         bot.Resume();
         bot.Solve();
-        Assert.Equal([(BoardFixture.A1, 2, 0), (BoardFixture.A3, 1, 1)], eater.eatProgress);
-        Assert.Equal(2, Count(BoardFixture.A1));
+        Assert.Equal([(BoardFixture.A1, 2, 0), (BoardFixture.A3, 1, 0)], eater.eatProgress);
+        // With an A3 on the board its need qualifies; the feed then goes through the needs in order, so the first open
+        // one, A1, is what the eater gets.
+        f.Spawn(BoardFixture.A3, 4, 0);
+        bot.Resume();
+        bot.Solve();
+        Assert.Equal([(BoardFixture.A1, 2, 1), (BoardFixture.A3, 1, 0)], eater.eatProgress);
+        Assert.Equal(1, Count(BoardFixture.A1));
+        Assert.Equal(1, Count(BoardFixture.A3));
 
-        // Without the order the pair is fed, one a step, rather than merged; full, the eater starts eating.
+        // Without the order the rest is fed, one a step; full, the eater starts eating.
         host.active.Clear();
         bot.Solve();
         bot.Solve();
-        Assert.Equal(0, Count(BoardFixture.A1));
+        Assert.Equal(0, Count(BoardFixture.A1) + Count(BoardFixture.A3));
         Assert.Equal(0, Count(BoardFixture.A2));
         Assert.Equal(ItemEatSourceComponent.Status.Eating, eater.state);
     }

@@ -305,48 +305,65 @@ public sealed class PinataRestartTests
     public void The_count_down_shows_its_seconds(long seconds, string shown) => Assert.Equal(shown, UIPinata.Clock(seconds));
 }
 
-/// <summary>The merge bot's overlay, started from the debug panel on the shipped tables.</summary>
+/// <summary>The merge bot's overlay, shown from the debug panel on the shipped tables.</summary>
 public sealed class MergeBotWindowTests
 {
     [Fact]
-    public void The_debug_panel_starts_the_bot_on_the_board_and_an_ordinary_window_pauses_it()
+    public void The_debug_panel_shows_the_bot_over_the_map_the_bot_plays_on_the_board_and_an_ordinary_window_pauses_it()
     {
         using var g = new FeatureGame();
         var h = g.t;
         h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        var bot = MergeBotHelper.Instance;
+        Assert.NotNull(bot);
+        Assert.False(bot!.root.ActiveInHierarchy);
         Game.appSettings.devTools = true;
         UIManager.Instance.OpenWindow(UIConfig.Get("UIDebugPanelPro"));
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIConfig.Get("UIDebugPanelPro"));
         Assert.NotNull(panel);
         h.host.Click(((UIDebugPanelPro)panel!).Command("BtnBot")!);
-        h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.TryGetUI(UIMergeBot.Res) is { isOpen: true }, 600);
         h.host.StepSeconds(1f);
-        var bot = (UIMergeBot)UIManager.Instance.TryGetUI(UIMergeBot.Res)!;
-        Assert.True(bot.isOpen);
+        // Shown where the player is: the map stays, and the bot waits for its start button.
+        Assert.True(bot.root.ActiveInHierarchy);
         Assert.False(panel.isOpen);
-        Assert.Equal(UIMergeBot.IndicatorStatus.None, bot.status);
-
-        h.host.Click(bot.Btn("BtnStart").Node);
-        h.host.Step();
-        Assert.True(bot.MarkerShown("BtnStart") || bot.MarkerShown("BtnPause"));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+        Assert.Equal(MergeBotHelper.IndicatorStatus.None, bot.status);
+        Assert.True(bot.mergeBot.paused);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
 
+        // On the map the started bot has no board to play.
+        h.host.Click(bot.Btn("BtnStart").Node);
+        h.host.Step(3);
+        Assert.Equal(MergeBotHelper.IndicatorStatus.Running, bot.status);
+        Assert.True(bot.MarkerShown("BtnStart"));
+        Assert.Equal("", bot.mergeBot.lastLog);
+
+        UIUtility.TryEntreMainMerge();
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && BoardViewManager.Instance.IsReady, 600);
         h.host.Click(bot.Btn("BtnStart").Node);
         UIPinata.Res.Open();
-        h.host.Step(3);
-        Assert.Equal(UIMergeBot.IndicatorStatus.Pause, bot.status);
+        h.StepUntil(() => bot.status == MergeBotHelper.IndicatorStatus.Pause, 120);
         Assert.Equal(MergeBot.kNotReady, bot.mergeBot.lastLog);
         Assert.True(bot.MarkerShown("BtnPause"));
+        Assert.False(bot.MarkerShown("BtnStart"));
 
         UIManager.Instance.TryGetUI(UIPinata.Res)!.Close();
         h.host.StepSeconds(1f);
         h.host.Click(bot.Btn("BtnCheatOrder").Node);
         Assert.True(bot.mergeBot.cheat && bot.MarkerShown("BtnCheatOrder"));
         h.host.Click(bot.Btn("BtnStop").Node);
-        Assert.Equal(UIMergeBot.IndicatorStatus.Stop, bot.status);
+        Assert.Equal(MergeBotHelper.IndicatorStatus.Stop, bot.status);
         Assert.True(bot.mergeBot.paused);
+        Assert.True(bot.MarkerShown("BtnStop"));
+
+        // Close hides the bar and leaves no marker; the overlay stays for the next time.
+        h.host.Click(bot.Btn("BtnClose").Node);
+        h.host.Step();
+        Assert.False(bot.root.ActiveInHierarchy);
+        Assert.Equal(MergeBotHelper.IndicatorStatus.None, bot.status);
+        Assert.Same(bot, MergeBotHelper.Instance);
     }
 }
 

@@ -155,6 +155,37 @@ public sealed class BoardHintAndClockTests
         Assert.InRange(h.mgr.clockMilli - start, 9_999, 10_000);
     }
 
+    /// <summary>
+    /// The shown board's world runs on the board view's clock: a minute of 60 Hz frames makes a 6 s producer's ten
+    /// outputs, with the half second over counted in its next wait. While the board is closed its world stands still.
+    /// </summary>
+    [Fact]
+    public void The_shown_board_runs_its_world_on_the_frames_and_a_closed_board_stands_still()
+    {
+        const int Auto = 500900;
+        var src = new TestBoardSource();
+        src.env.AddItem(Auto);
+        src.env.coms[Auto] = new ItemComConfig
+        {
+            autoSourceConfig = new Config.ComMergeAutoSourceConfig { Id = Auto, Outputs = { A1 }, OutputTime = 6, FirstOutputTime = 6, Limit = 100 },
+        };
+        var source = src.Put(Auto, 3, 3);
+        var auto = source.GetItemComponent<ItemAutoSourceComponent>()!;
+        using var h = new BoardHost(src, open: false);
+        h.Run(10f);
+        Assert.Equal(0, auto.outputMilli);
+
+        h.Open();
+        long start = h.mgr.clockMilli;
+        h.Run(60.5f);
+        long ran = h.mgr.clockMilli - start;
+        Assert.InRange(ran, 60_500, 60_520);
+        int placed = 0;
+        src.board.WalkAllItem(i => { if (i.tid == A1) placed++; });
+        Assert.Equal((int)(ran / 6_000), placed + auto.itemCount);
+        Assert.InRange(auto.outputMilli, ran % 6_000 - 40, ran % 6_000 + 40);
+    }
+
     [Fact]
     public void A_time_skip_interrupted_by_a_close_does_not_leave_the_board_paused()
     {

@@ -90,4 +90,87 @@ public sealed class ItemBarsOnBoardTests
         Assert.False(Shown(v, "Charge/BarMini"));
         Assert.False(Shown(v, "Charge/NoCD"));
     }
+
+    /// <summary>
+    /// A producer emptied while the no-cooldown skill runs on it, the skill given as a player gives it (the skill
+    /// tapped twice, then the producer): no wait bar, but the ready hint and the no-cooldown mark, and the energy hint
+    /// only for a producer that costs energy.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void An_empty_producer_under_the_no_cooldown_skill_shows_no_bar_but_hints_ready_and_marks_it(int energyCost)
+    {
+        var src = Source();
+        src.env.coms[Slow].clickSourceConfig!.EnergyCost = energyCost;
+        src.env.AddChain(9, Slow);
+        src.Put(NoCd, 0, 0);
+        var gen = src.Put(Slow, 3, 3);
+        using var h = new BoardHost(src);
+        h.Run(1f);
+        var v = h.View(gen);
+        Assert.True(Shown(v, "Charge/Bar"));
+        Assert.False(Shown(v, "Charge/NoCD"));
+
+        h.SelectAndUse(0, 0);
+        h.Step(3);
+        h.Tap(3, 3);
+        h.Step(3);
+        var tap = gen.GetItemComponent<ItemClickSourceComponent>()!;
+        Assert.True(tap.isNoCD);
+        Assert.Equal(0, tap.storedCount);
+        Assert.False(Shown(v, "Charge/Bar"));
+        Assert.True(Shown(v, "ReadyHint"));
+        Assert.True(Shown(v, "Charge/NoCD"));
+        Assert.Equal(energyCost > 0, Shown(v, "EnergyHint"));
+    }
+
+    /// <summary>Only one chest waits at a time: while one waits, no other chest shows the lock tip; when it is open, they do again.</summary>
+    [Fact]
+    public void A_chest_shows_no_lock_tip_while_another_chests_wait_runs()
+    {
+        const int Chest = 500700;
+        var src = Source();
+        var cfg = new ComMergeChestConfig { Id = Chest, WaitTime = 60, Capacity = 2 };
+        cfg.Outputs.Add(A1);
+        src.env.AddItem(Chest);
+        src.env.coms[Chest] = new ItemComConfig { chestConfig = cfg };
+        var first = src.Put(Chest, 1, 1);
+        var second = src.Put(Chest, 5, 5);
+        using var h = new BoardHost(src);
+        const string tip = "Indicator/ChestLockTip";
+        Assert.True(Shown(h.View(first), tip));
+        Assert.True(Shown(h.View(second), tip));
+
+        // The player starts the first chest's wait.
+        h.SelectAndUse(1, 1);
+        h.Step(2);
+        Assert.True(first.GetItemComponent<ItemChestComponent>()!.isWaiting);
+        Assert.False(Shown(h.View(first), tip));
+        Assert.False(Shown(h.View(second), tip));
+
+        h.Run(61f);
+        Assert.True(first.GetItemComponent<ItemChestComponent>()!.canUse);
+        Assert.False(Shown(h.View(first), tip));
+        Assert.True(Shown(h.View(second), tip));
+    }
+
+    /// <summary>A bubble counts its life down in whole seconds, rounded down.</summary>
+    [Theory]
+    [InlineData(119_000, "119")]
+    [InlineData(1_000, "1")]
+    [InlineData(999, "0")]
+    public void A_bubble_shows_the_whole_seconds_of_life_it_has_left(int leftMilli, string shown)
+    {
+        var src = Source();
+        var bubble = src.board.SpawnBubble(A1, new Merge.Coord(4, 4))!;
+        using var h = new BoardHost(src);
+        var v = h.View(bubble);
+        src.world.Update(bubble.GetItemComponent<ItemBubbleComponent>()!.lifeLeftMilli - leftMilli);
+        Assert.Equal(leftMilli, bubble.GetItemComponent<ItemBubbleComponent>()!.lifeLeftMilli);
+        v.Node.Find("Charge")!.GetComponent<MBItemCharge>()!.UpdateEx();
+        var text = v.Node.Find("Charge/Countdown")!;
+        Assert.True(text.ActiveInHierarchy);
+        Assert.Equal(shown, text.GetComponent<Text>()!.Value);
+    }
 }

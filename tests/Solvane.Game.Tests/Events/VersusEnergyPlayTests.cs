@@ -240,7 +240,7 @@ public sealed class VersusEnergyDropTests
         var com = Assert.IsType<ItemActivityComponent>(loaded!.GetComponent(ItemComponentType.Activity));
         Assert.Equal(race.Id, com.activityId);
         Assert.Contains(com.activityEnergy, new[] { 2, 5 });
-        // Its view marks it with the energy it carries.
+        // Its view marks it as carrying the race's energy.
         var viewNode = MBItemView.BuildTemplate(100, EL.GameScope.Get<ItemIconCache>());
         viewNode.SetParent(g.host.Engine.SceneRoot, false);
         var view = viewNode.GetComponent<MBItemView>()!;
@@ -248,7 +248,6 @@ public sealed class VersusEnergyDropTests
         var marker = view.Node.Find("Indicator")!.GetComponent<MBItemIndicator>()!;
         marker.UpdateEx();
         Assert.True(marker.goEnergy!.ActiveSelf);
-        Assert.Equal("+" + com.activityEnergy, marker.textEnergy!.Value);
 
         int held = energy.energy;
         board.DisposeItem(loaded, ItemDeadType.Common);

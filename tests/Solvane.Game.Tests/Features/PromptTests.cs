@@ -162,6 +162,8 @@ public sealed class PromptTests : IDisposable
         lastUpdate = now - 8 * 86_400L;
         var m = Misc();
         m.TryPrepareUserBackReward();
+        // Every read of the recorded time away is a line of the platform's error log.
+        Assert.Contains("Platform: [userback] offline 691200", SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.errors);
         Assert.Equal(2, m.FillUserBackRewardConfig(null));
         var got = new List<RewardCommitData>();
         Assert.True(m.TryClaimUserBackReward(got));

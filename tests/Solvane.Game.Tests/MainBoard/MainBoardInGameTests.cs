@@ -80,11 +80,9 @@ public sealed class MainBoardInGameTests : MainBoardTest
     }
 
     [Fact]
-    public void An_hour_at_sixty_frames_a_second_refills_energy_and_runs_the_board_clock_to_the_millisecond()
+    public void An_hour_at_sixty_frames_a_second_refills_energy_to_the_millisecond()
     {
         var tables = MemoryTables.Standard();
-        tables.AddItem(12000950);
-        tables.autoSources.Add(new ComMergeAutoSourceConfig { Id = 12000950, Outputs = { 12000201 }, OutputTime = 300, FirstOutputTime = 300, Limit = 100 });
         var (game, managers) = MakeGame(tables);
         Assert.True(game.archiveMan!.StartNewPlayer());
         game._SetGameFlag(global::Game.GameFlag.DataInit);
@@ -93,8 +91,6 @@ public sealed class MainBoardInGameTests : MainBoardTest
         var m = managers();
         var energy = m.mergeEnergyMan;
         energy.UseEnergy(energy.energy, GameAction.Cheat);
-        var world = m.mainMergeMan.world;
-        var source = world.activeBoard.SpawnItem(12000950, 1, 1, false, false)!;
 
         const int frames = 60 * 3600;
         const float dt = 1f / 60f;
@@ -102,7 +98,6 @@ public sealed class MainBoardInGameTests : MainBoardTest
         {
             mTime.SetUtcNow(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000 + (long)((i + 1) * 1000.0 / 60.0)));
             game.Update(dt);
-            m.mainMergeMan.UpdateWorld(dt);
         }
 
         // 3,600,000 ms of refill: a point each time the counter passes 120,000 ms, the 30th not yet
@@ -110,11 +105,5 @@ public sealed class MainBoardInGameTests : MainBoardTest
         const long total = 3_600_000;
         Assert.Equal((int)((total - 1) / 120_000), energy.energy);
         Assert.Equal(0, energy.nextAddLeftMilli);
-        // The producer made one output each 300 s: 12, of which those without a free cell wait in it.
-        var auto = source.GetItemComponent<Merge.ItemAutoSourceComponent>()!;
-        int placed = 0;
-        world.activeBoard.WalkAllItem(i => { if (i.tid == 12000201) placed++; });
-        Assert.Equal(12, placed + auto.itemCount);
-        Assert.Equal(0, auto.outputMilli);
     }
 }

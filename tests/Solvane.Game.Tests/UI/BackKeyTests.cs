@@ -99,6 +99,8 @@ public sealed class BackKeyTests
     public void The_rate_and_welcome_back_windows_close_on_the_back_key(string name)
     {
         using var g = TestGame.OnMap();
+        // The welcome-back window reads the time away, which goes to the platform's error log.
+        if (name == "UIUserBack") g.ExpectLoggedError("[userback] offline 0");
         var res = UIConfig.Get(name);
         UIManager.Instance.OpenWindow(res);
         g.StepUntilOpen(res);

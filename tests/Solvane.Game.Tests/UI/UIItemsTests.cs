@@ -186,7 +186,10 @@ public class UIScrollRectHelperTests
     }
 
     /// <summary>A 200 x 200 view over content three times as high (in design units), at the screen centre.</summary>
-    private static (Solvane.Engine.UI.ScrollRect scroll, Solvane.Engine.UI.RectTransform content, UIScrollRectHelper helper) ScrollView(UIHost host, params System.Numerics.Vector3[] allowed)
+    private static (Solvane.Engine.UI.ScrollRect scroll, Solvane.Engine.UI.RectTransform content, UIScrollRectHelper helper) ScrollView(UIHost host, params System.Numerics.Vector3[] allowed) =>
+        ScrollView(host, false, allowed);
+
+    private static (Solvane.Engine.UI.ScrollRect scroll, Solvane.Engine.UI.RectTransform content, UIScrollRectHelper helper) ScrollView(UIHost host, bool inertia, params System.Numerics.Vector3[] allowed)
     {
         Node view = Ui("View").Box(200, 200).Panel(UIPalette.Paper).With<Solvane.Engine.UI.ScrollRect>()
             .Children(Ui("Content").Box(600, 600, 0.5f, 1f).Panel(UIPalette.Neutral, catchInput: false));
@@ -196,7 +199,7 @@ public class UIScrollRectHelperTests
         content.Pivot = new System.Numerics.Vector2(0.5f, 1f);
         content.AnchoredPosition = System.Numerics.Vector2.Zero;
         scroll.Content = content;
-        scroll.Inertia = false;
+        scroll.Inertia = inertia;
         var helper = view.AddComponent<UIScrollRectHelper>();
         helper.allowDirections.AddRange(allowed);
         host.Step();
@@ -222,6 +225,45 @@ public class UIScrollRectHelperTests
         host.Step();
         Assert.Equal(0f, content.AnchoredPosition.X, 3);
         Assert.True(content.AnchoredPosition.Y > 0);
+    }
+
+    [Fact]
+    public void A_flung_drag_reports_the_end_of_its_scroll_once_when_the_glide_slows_below_the_stop_speed()
+    {
+        using var host = new UIHost();
+        var (scroll, content, helper) = ScrollView(host, true, Up);
+        int ends = 0;
+        float speedAtEnd = -1;
+        helper.onEndScroll += () =>
+        {
+            ends++;
+            speedAtEnd = scroll.Velocity.Length();
+        };
+        var input = host.Engine.Input;
+        input.SetPointer(new(270, 480));
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            input.SetPointer(new(270, 480 - 10 * i));
+            host.Step();
+        }
+        input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step();
+        Assert.Equal(0, ends);
+        float released = content.AnchoredPosition.Y;
+        host.Run(0.5f);
+        // Still gliding, faster than the stop speed: no end yet.
+        Assert.True(content.AnchoredPosition.Y > released);
+        Assert.Equal(0, ends);
+        host.Run(4f);
+        Assert.Equal(1, ends);
+        // The end stops the glide where it is.
+        Assert.Equal(0f, speedAtEnd);
+        float rest = content.AnchoredPosition.Y;
+        host.Run(1f);
+        Assert.Equal(rest, content.AnchoredPosition.Y, 3);
+        Assert.Equal(1, ends);
     }
 
     [Fact]

@@ -286,6 +286,70 @@ public class UIPageContainerTests
         Assert.Same(first, f.container.PageAt(0));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 5)]
+    [InlineData(true, 5)]
+    public void A_turn_in_progress_ends_on_the_next_page_when_the_dragger_or_its_panel_is_turned_off(bool panel, int framesIn)
+    {
+        using var f = new Fixture();
+        f.holder.SetData(PoolItemType.MANUAL_ITEM, Numbers(17));
+        var first = f.container.PageAt(0)!;
+        f.dragger.TurnRight();
+        for (int i = 0; i < framesIn; i++) f.host.Step();
+        if (panel) f.root.SetActive(false);
+        else f.dragger.Enabled = false;
+        f.host.Run(0.5f);
+        if (panel) f.root.SetActive(true);
+        else f.dragger.Enabled = true;
+        Assert.False(f.dragger.isTurning);
+        Assert.Equal(1, f.holder.GetCurPageIdx());
+        Assert.Null(f.container.PageAt(0));
+        Assert.Equal(1, f.container.pagesParked);
+        Assert.Equal(0f, f.container.PageAt(1)!.Node.LocalPosition.X);
+        Assert.True(f.container.PageAt(1)!.Node.ActiveSelf);
+        Assert.Equal(new[] { false, true, false }, Enumerable.Range(0, 3).Select(i => f.indicator.dotRoot!.GetChild(i).GetChild(0).ActiveSelf));
+        f.dragger.TurnLeft();
+        f.host.Run(0.5f);
+        Assert.Same(first, f.container.PageAt(0));
+    }
+
+    [Fact]
+    public void Hiding_the_panel_before_the_slide_starts_drops_the_turn_and_the_next_one_runs()
+    {
+        using var f = new Fixture();
+        f.holder.SetData(PoolItemType.MANUAL_ITEM, Numbers(17));
+        f.dragger.TurnRight();
+        f.root.SetActive(false);
+        f.host.Run(0.5f);
+        f.root.SetActive(true);
+        Assert.False(f.dragger.isTurning);
+        Assert.Equal(0, f.holder.GetCurPageIdx());
+        Assert.Equal(0f, f.container.PageAt(0)!.Node.LocalPosition.X);
+        f.dragger.TurnRight();
+        f.host.Run(0.5f);
+        Assert.Equal(1, f.holder.GetCurPageIdx());
+        Assert.True(f.container.PageAt(1)!.Node.ActiveSelf);
+        Assert.Equal(0f, f.container.PageAt(1)!.Node.LocalPosition.X);
+    }
+
+    [Fact]
+    public void Clearing_the_holder_mid_turn_stops_the_turn_where_it_is()
+    {
+        using var f = new Fixture();
+        f.holder.SetData(PoolItemType.MANUAL_ITEM, Numbers(17));
+        f.dragger.TurnRight();
+        for (int i = 0; i < 5; i++) f.host.Step();
+        f.holder.Clear();
+        Assert.False(f.dragger.isTurning);
+        f.host.Run(0.5f);
+        Assert.Equal(0, f.holder.GetCurPageIdx());
+        f.holder.SetData(PoolItemType.MANUAL_ITEM, Numbers(17));
+        f.dragger.TurnRight();
+        f.host.Run(0.5f);
+        Assert.Equal(1, f.holder.GetCurPageIdx());
+    }
+
     [Fact]
     public void Data_bound_while_hidden_fills_on_activation()
     {

@@ -11,8 +11,8 @@ public class UIRegistryTests
     public void Registry_holds_every_window_once_with_its_flags()
     {
         var all = All();
-        Assert.Equal(236, all.Count);
-        Assert.Equal(236, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(235, all.Count);
+        Assert.Equal(235, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal(48, all.Count(a => a.res is UIResourceIdSuffix));
         Assert.Equal(196, all.Count(a => a.res.navBack));
         Assert.Equal(193, all.Count(a => a.res.layer == UILayer.AboveStatus));

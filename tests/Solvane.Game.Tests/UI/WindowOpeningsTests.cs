@@ -21,6 +21,8 @@ public class WindowOpeningsTests
     public void A_report_opens_its_window_while_the_game_runs_and_none_after_its_hall_closed(string window, Action report)
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped).StepUntilMapMenu();
+        // The welcome-back window reads the time away, which goes to the platform's error log.
+        if (window == "UIUserBack") g.ExpectLoggedError("[userback] offline 0");
         Assert.False(IsOpen(window));
         report();
         g.StepUntil(() => IsOpen(window), what: window + " open");

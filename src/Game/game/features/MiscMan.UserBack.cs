@@ -25,7 +25,7 @@ public sealed partial class MiscMan
     public long GetUserBackOfflineDay()
     {
         long sec = ReadLong(kUserBackOfflineTimeSec);
-        GameLog.Features.FormatDebug("[userback] offline {0}", sec);
+        Platform.PlatformLog.SDK.FormatError("[userback] offline {0}", sec);
         return sec / kDay;
     }
 
@@ -55,7 +55,7 @@ public sealed partial class MiscMan
             if (StringConverterExt.ConvertToRewardConfig(s) is { } r)
                 rewards.Add(man.BeginReward(r.Id, r.Count, GameAction.UserBackReward, RewardFlags.IsEventPriority));
         long t = now;
-        GameLog.Features.FormatInfo("[userback] {0} {1}", "claimtime", t);
+        Platform.PlatformLog.SDK.FormatInfo("[userback] {0} {1}", "claimtime", t);
         WriteLong(kUserBackLastRewardTimeSec, t);
         WriteLong(kUserBackOfflineTimeSec, 0);
         return true;
@@ -76,7 +76,7 @@ public sealed partial class MiscMan
 
     public void _TryPrepareUserBackReward(long lastUpdate)
     {
-        GameLog.Features.FormatInfo("[userback] {0} {1}", "prepare",
+        Platform.PlatformLog.SDK.FormatInfo("[userback] {0} {1}", "prepare",
             DateTimeOffset.FromUnixTimeSeconds(Math.Max(0, lastUpdate)).ToString("u", CultureInfo.InvariantCulture));
         if (lastUpdate < 1) return;
         _LoadBackConfig();
@@ -99,7 +99,6 @@ public sealed partial class MiscMan
 
     void _TryPopUserBackPanel()
     {
-        GameLog.Features.FormatInfo("[userback] ui prepare {0}", GetUserBackOfflineDay());
         DataTracker.TrackUserBackUIPrepare(GetUserBackOfflineDay().ToString(CultureInfo.InvariantCulture));
         mServices.popups().RegisterIdleBehaviour(IdleBehaviorType.BehaviorUserBack, () =>
         {

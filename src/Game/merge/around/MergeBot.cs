@@ -214,7 +214,7 @@ public sealed class MergeBot
         {
             int missing = 0;
             for (int i = 0; i < o.itemIds.Length; i++) missing += Math.Max(0, Target(o, i) - Count(o, i));
-            if (missing == 0 || board.emptyGridCount < missing) continue;
+            if (board.emptyGridCount < missing) continue;
             for (int i = 0; i < o.itemIds.Length; i++)
                 for (int k = Count(o, i); k < Target(o, i); k++)
                 {
@@ -235,15 +235,18 @@ public sealed class MergeBot
         var board = world.activeBoard;
         foreach (var it in ActiveItems().ToList())
         {
+            // A chest or a bonus the rule picks ends the step, whether or not its wait or use went through.
             if (world.currentWaitChest < 1 && it.GetItemComponent<ItemChestComponent>() is { } chest)
             {
                 if (chest.canUse) continue;
-                if (chest.StartWait()) return true;
-                continue;
-            }
-            if (it.HasComponent(ItemComponentType.Bonus) && (board.emptyGridCount == 0 || IsLastOfChain(it.tid))
-                && mHost.UseItemOnBoard(it, UserMergeOperation.CenterInfoButton))
+                chest.StartWait();
                 return true;
+            }
+            if (it.HasComponent(ItemComponentType.Bonus) && (board.emptyGridCount == 0 || IsLastOfChain(it.tid)))
+            {
+                mHost.UseItemOnBoard(it, UserMergeOperation.CenterInfoButton);
+                return true;
+            }
         }
         return false;
     }
@@ -272,16 +275,17 @@ public sealed class MergeBot
         return true;
     }
 
-    /// <summary>An empty eat source is fed what it still needs, when nothing an order asks for is given away.</summary>
+    /// <summary>
+    /// An empty eat source with an open need that no order asks for and that stands on the board is fed (its first
+    /// open need, as <see cref="TryFeed"/> feeds).
+    /// </summary>
     bool CheckFreeFeed()
     {
         foreach (var eater in mEatTidOrder.SelectMany(t => eatSourceItemCacheDict[t]).ToList())
         {
             if (eater.GetItemComponent<ItemEatSourceComponent>() is not { state: ItemEatSourceComponent.Status.Empty } src) continue;
-            // The need that passed the checks is the one fed: feeding the first open need instead could hand an
-            // order's item to the eater, which is what the check guards against.
             foreach (var (tid, need, eaten) in src.eatProgress.ToList())
-                if (eaten < need && !orderRequireCacheDict.ContainsKey(tid) && FeedWith(eater, tid))
+                if (eaten < need && !orderRequireCacheDict.ContainsKey(tid) && Active(tid).Count > 0 && TryFeed(eater, out _))
                     return true;
         }
         return false;
@@ -455,8 +459,7 @@ public sealed class MergeBot
     {
         foreach (var it in ActiveItems())
         {
-            // A tap producer waits while a charge is on its way: recharging, or reviving once all its charges are spent.
-            bool waiting = it.GetItemComponent<ItemClickSourceComponent>() is { } click && !click.hasCharge && (ItemUtility.IsClickSourceInCD(click) || click.isReviving)
+            bool waiting = it.GetItemComponent<ItemClickSourceComponent>() is { } click && ItemUtility.IsClickSourceInCD(click)
                 || it.GetItemComponent<ItemAutoSourceComponent>() is { itemCount: 0, isOutputing: true }
                 || it.GetItemComponent<ItemEatSourceComponent>() is { state: ItemEatSourceComponent.Status.Eating };
             if (!waiting) continue;

@@ -34,9 +34,8 @@ public sealed class MBItemIndicator : Component
 
     public Node? orderFlag, orderFlagDaily, orderFlagBingo, orderFlagEvent, chestLockTip, maxLevelFlag, goJourneyGo, goEnergy;
     public Slider? progressFeed;
-    public Text? journeyLevel, textEnergy;
+    public Text? journeyLevel;
     IItemChargeView? mView;
-    int mShownEnergy = -1;
 
     Item? item => mView?.data;
 
@@ -62,12 +61,9 @@ public sealed class MBItemIndicator : Component
         ind.maxLevelFlag = max.Node;
         ind.goJourneyGo = ItemBarParts.Mark(layer, "JourneyGo", new Vector2(0, 0.5f), small, new Vector2(cell * 0.14f, 0),
             new Color(0.3f, 0.8f, 0.75f), icons.Badge).Node;
-        // The race energy the item carries, "+N", on a pill wide enough to read.
-        var pill = new Vector2(cell * 0.36f, cell * 0.24f);
-        ind.goEnergy = ItemBarParts.Mark(layer, "Energy", new Vector2(0, 0.5f), pill, new Vector2(cell * 0.2f, 0),
+        // The mark of an item that carries energy of the race on show.
+        ind.goEnergy = ItemBarParts.Mark(layer, "Energy", new Vector2(0, 0.5f), small, new Vector2(cell * 0.14f, 0),
             new Color(0.85f, 0.35f, 0.85f), icons.Badge).Node;
-        ind.textEnergy = ItemBarParts.Label(ind.goEnergy, "Text", new Vector2(0.5f), pill, Vector2.Zero, cell * 0.17f, Color.White);
-        ind.textEnergy.Node.SetActive(true);
         ind.journeyLevel = ItemBarParts.Label(layer, "JourneyLevel", new Vector2(0, 0.5f), small, new Vector2(cell * 0.14f, 0),
             cell * 0.13f, Color.White);
         // The slider stretches its fill to the value; the fill itself is drawn whole.
@@ -109,7 +105,6 @@ public sealed class MBItemIndicator : Component
         goEnergy?.SetActive(false);
         progressFeed?.Node.SetActive(false);
         journeyLevel?.Node.SetActive(false);
-        mShownEnergy = -1;
     }
 
     public void TryRefreshOrderFlag()
@@ -178,8 +173,5 @@ public sealed class MBItemIndicator : Component
         var act = it.GetItemComponent<ItemActivityComponent>();
         bool shown = act is { enabled: true } && queries.visiblePvpEventId == act.activityId;
         goEnergy.SetActive(shown);
-        if (!shown || textEnergy == null || act!.activityEnergy == mShownEnergy) return;
-        mShownEnergy = act.activityEnergy;
-        textEnergy.Value = "+" + mShownEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -18,7 +18,6 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
     readonly MergeWorld mWorld;
     readonly List<InventoryUnlockConfig> mInventoryUnlockPrice = new();
     readonly MergeWorldTracer mWorldTracer;
-    MilliClock mClock;
 
     public MainMergeMan(MergeManagers managers)
     {
@@ -162,12 +161,5 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
         // A fresh record each time: the world appends its items, so writing into an old one would repeat them.
         school.Merge = new GameNet.Merge();
         mWorld.Serialize(school.Merge);
-    }
-
-    /// <summary>Advances the main world by a frame time; fractions of a millisecond are carried to the next frame.</summary>
-    public void UpdateWorld(float dt)
-    {
-        long ms = mClock.Advance(dt);
-        mWorld.Update((int)Math.Min(ms, MergeWorld.MaxUpdateMilli));
     }
 }

@@ -71,9 +71,14 @@ public static class AroundBoardOpenings
                 UIPinata.Res.Open();
                 break;
             case "bot":
-                UIMergeBot.StartBot();
-                while (!(Ready && UIManager.Instance.TryGetUI(UIMergeBot.Res) is UIMergeBot { isOpen: true })) yield return null;
-                ((UIMergeBot)UIManager.Instance.TryGetUI(UIMergeBot.Res)!).Run();
+                // On the board, as a player goes there before showing the bot and starting it.
+                UIUtility.TryEntreMainMerge();
+                while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && BoardViewManager.Instance.IsReady)) yield return null;
+                if (MergeBotHelper.Instance is { } bot)
+                {
+                    bot.StartBot();
+                    bot.Run();
+                }
                 break;
             case "mail":
                 // The list arrives with the first sync; the box opens when it is there, or empty after a while.

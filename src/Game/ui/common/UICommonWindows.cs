@@ -33,7 +33,6 @@ public static class UICommonWindows
         UIAdsWatch.RegisterTemplates();
         UIManual.RegisterTemplates();
         UIPinata.RegisterTemplates();
-        UIMergeBot.RegisterTemplates();
         UILuckyBox.RegisterTemplates();
         ServiceWindows.RegisterTemplates();
         PuzzleWindows.RegisterTemplates();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
@@ -22,9 +23,11 @@ public abstract class UIPageDraggerBase : Component, IBeginDragHandler, IDragHan
 
     public float turnThreshold { get; set; } = 100f;
     public float turnDuration { get; set; } = 0.3f;
-    private bool mWaiting;
+    private Coroutine? mSlide;
 
-    public bool isTurning => mWaiting || mTweenCur != null || mTweenNext != null;
+    // The slide's routine waits a frame before its tweens start; hiding the panel in that frame ends the routine,
+    // and with it the turn.
+    public bool isTurning => mSlide is { IsDone: false } || mTweenCur != null || mTweenNext != null;
 
     protected abstract IPageHolder? holder { get; }
 
@@ -66,14 +69,12 @@ public abstract class UIPageDraggerBase : Component, IBeginDragHandler, IDragHan
         if (cur == null || next == null) return;
         next.SetActive(false);
         // Turning from here, so a second request in the waiting frame is refused too.
-        mWaiting = true;
-        StartCoroutine(Slide(h, cur, next, step));
+        mSlide = StartCoroutine(Slide(h, cur, next, step));
     }
 
     private IEnumerator Slide(IPageHolder h, Node cur, Node next, int step)
     {
         yield return null;
-        mWaiting = false;
         int i = h.GetCurPageIdx();
         float w = h.pageWidth;
         next.LocalPosition = new Vector3(w * step, 0f, 0f);
@@ -97,12 +98,14 @@ public abstract class UIPageDraggerBase : Component, IBeginDragHandler, IDragHan
     /// <summary>Stops a running turn without finishing it.</summary>
     public void Clear()
     {
-        StopAllCoroutines();
-        mWaiting = false;
+        StopCoroutine(mSlide);
+        mSlide = null;
         mTweenCur?.Kill();
         mTweenNext?.Kill();
         mTweenCur = mTweenNext = null;
     }
 
-    protected override void OnDisable() => Clear();
+    // A turn runs to its end while the dragger or its panel is off; only a destroyed dragger drops it, so that its
+    // slides do not call into pages and a holder that are gone.
+    protected override void OnDestroy() => Clear();
 }

@@ -70,33 +70,40 @@ public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
 }
 
 /// <summary>
-/// The merge bot's overlay: cheat order, start, pause, stop, print and close. It owns the bot and drives it
-/// one step a frame; the marker under a button shows the state (the cheat marker while cheating is on).
-/// It sits on the top bar's layer, so it never stops the bot itself; any ordinary window does.
+/// The merge bot's overlay, a debug tool that lives with the window manager's canvas, above every window: cheat
+/// order, start, pause, stop, print and close. It owns the bot and drives it one step a frame while it is active;
+/// the marker under a button shows the state (the cheat marker while cheating is on). It is no window, so it never
+/// stops the bot itself; any window on the layers above the top bar does. Hidden until the debug panel's bot button
+/// shows it (<see cref="StartBot"/>).
 /// </summary>
-public sealed class UIMergeBot : UIBase
+public sealed class MergeBotHelper : Component
 {
     public enum IndicatorStatus { None = 0, Stop = 1, Running = 2, Pause = 3 }
 
-    public static readonly UIResource Res = UIConfig.Get(nameof(UIMergeBot));
-    const string kBar = "Content/Bar/";
+    /// <summary>The running game's active overlay; none while there is none.</summary>
+    public static MergeBotHelper? Instance => EL.GameScope.Find<MergeBotHelper>() is { IsActiveAndEnabled: true } h ? h : null;
+
+    public const string kName = "MergeBotHelper";
+    const string kBar = "Root/Bar/";
     public static readonly string[] kButtons = ["BtnCheatOrder", "BtnStart", "BtnPause", "BtnStop", "BtnPrint", "BtnClose"];
 
     MergeBot bot = null!;
+    Node mRoot = null!;
     IndicatorStatus mStatus = IndicatorStatus.None;
     readonly Dictionary<string, Button> mButtons = new();
-    Text mLog = null!;
 
     public MergeBot mergeBot => bot;
+    /// <summary>The overlay's visible part (the bar of buttons).</summary>
+    public Node root => mRoot;
     public IndicatorStatus status => mStatus;
     public Button Btn(string name) => mButtons[name];
     public bool MarkerShown(string name) => Marker(name).ActiveSelf;
 
-    protected override void OnCreate()
+    protected override void Awake()
     {
-        bot = new MergeBot(GameScope.Find<IMergeBotHost>() ?? new GameMergeBotHost(() => (float)Time.UnscaledTime));
+        bot = new MergeBot(EL.GameScope.Find<IMergeBotHost>() ?? new GameMergeBotHost(() => (float)Time.UnscaledTime));
+        mRoot = Node.Find("Root")!;
         foreach (var name in kButtons) mButtons[name] = Node.FindComponent<Button>(kBar + name);
-        mLog = Node.FindComponent<Text>("Content/Bar/Log");
         mButtons["BtnCheatOrder"].AddClick(() =>
         {
             bot.CheatGetOrderItem(!bot.cheat);
@@ -113,25 +120,29 @@ public sealed class UIMergeBot : UIBase
         mButtons["BtnClose"].AddClick(Close);
     }
 
-    protected override void OnPreOpen(object?[] items)
+    protected override void OnEnable()
     {
+        Engine.Services.Add(this, owned: false);
         bot.CheatGetOrderItem(false);
         RefreshCheat();
     }
 
     protected override void Update()
     {
-        base.Update();
-        if (!isOpen) return;
         if (mStatus == IndicatorStatus.Running && bot.paused) SetStatus(IndicatorStatus.Pause);
         bot.Solve();
-        mLog.Value = kLogTexts.TryGetValue(bot.lastLog, out var key) ? I18N.Text(key) : bot.lastLog;
     }
 
-    protected override void OnPostClose()
+    protected override void OnDisable()
     {
-        Stop();
-        SetStatus(IndicatorStatus.None);
+        Close();
+        Node?.Engine?.Services.Remove(this);
+    }
+
+    /// <summary>Shows the overlay where it is hidden; the bot waits for the start button.</summary>
+    public void StartBot()
+    {
+        if (!mRoot.ActiveSelf) mRoot.SetActive(true);
     }
 
     /// <summary>The start button: the bot plays from the next frame.</summary>
@@ -148,6 +159,13 @@ public sealed class UIMergeBot : UIBase
         bot.Clear();
     }
 
+    void Close()
+    {
+        Stop();
+        SetStatus(IndicatorStatus.None);
+        mRoot.SetActive(false);
+    }
+
     void SetStatus(IndicatorStatus s)
     {
         if (s == mStatus) return;
@@ -161,53 +179,25 @@ public sealed class UIMergeBot : UIBase
     Node Marker(string name) => mButtons[name].Node.Find("Marker")!;
     void RefreshCheat() => Marker("BtnCheatOrder").SetActive(bot.cheat);
 
-    /// <summary>From the debug panel: to the board, with the overlay over it.</summary>
-    public static void StartBot()
-    {
-        if (!UIManager.HasInstance) return;
-        if (!UIManager.Instance.IsOpen(UIConfig.UIMainMerge)) UIUtility.TryEntreMainMerge();
-        if (!UIManager.Instance.IsOpen(Res)) Res.Open();
-    }
-
     static UILayout BotButton(string name, string caption, float x) =>
         Ui(name).Box(92, 56, 0f, 0.5f, x, 8).Button(UIPalette.Neutral, caption, 18).Children(
             Ui("Marker").Box(80, 6, 0.5f, 0f, 0, 4).Panel(UIPalette.Confirm, catchInput: false).Hidden());
 
-    public static Node BuildTemplate()
+    /// <summary>Builds the overlay, hidden, as the last child of <paramref name="canvas"/> (the window manager's canvas), so it draws above every window.</summary>
+    public static MergeBotHelper Create(Node canvas)
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         string[] captions = ["#BotCheat", "#BotStart", "#BotPause", "#BotStop", "#BotPrint", "#BotClose"];
-        var buttons = kButtons.Select((n, i) => BotButton(n, captions[i], 52 + i * 99)).ToList();
-        buttons.Add(Ui("Log").Band(22, 0f, y: 12, inset: 8).Label("", 14, color: UIPalette.OnButton));
-        return Ui("UIMergeBot").Fill().With<UIMergeBot>().Children(
-            Ui("Content").Fill().Children(
-                Ui("Bar").Band(100, 0f, y: 175).Panel(UIPalette.ToastBack).Children(buttons.ToArray())))
-            .Build();
+        var buttons = kButtons.Select((n, i) => BotButton(n, captions[i], 52 + i * 99)).ToArray();
+        Node node = Ui(kName).Fill().Children(
+            Ui("Root").Fill().Hidden().Children(
+                Ui("Bar").Band(100, 0f, y: 175).Panel(UIPalette.ToastBack).Children(buttons)));
+        node.SetParent(canvas, false);
+        return node.AddComponent<MergeBotHelper>();
     }
-
-    /// <summary>The bot's log lines as the overlay shows them (the log keeps the bot's own words).</summary>
-    static readonly Dictionary<string, string> kLogTexts = new()
-    {
-        [MergeBot.kNotReady] = "#BotLogNotReady",
-        [MergeBot.kNoSpace] = "#BotLogNoSpace",
-        [MergeBot.kGiveUp] = "#BotLogGiveUp",
-        ["领取免费体力"] = "#BotLogFreeEnergy",
-        ["取出礼物盒中的体力"] = "#BotLogGiftEnergy",
-        ["快进4小时尝试恢复体力"] = "#BotLogEnergyForward",
-        ["快进61秒尝试清理棋盘bubble"] = "#BotLogBubbleForward",
-        ["fast forward to restore cd"] = "#BotLogCooldownForward",
-    };
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
-        ["#BotLogNotReady"] = "Paused: a window covers the board.",
-        ["#BotLogNoSpace"] = "Paused: the board is full.",
-        ["#BotLogGiveUp"] = "Paused: nothing left to do.",
-        ["#BotLogFreeEnergy"] = "Took the free energy.",
-        ["#BotLogGiftEnergy"] = "Took energy out of the gift box.",
-        ["#BotLogEnergyForward"] = "No energy: skipped 4 hours.",
-        ["#BotLogBubbleForward"] = "Skipped 61 s to clear bubbles.",
-        ["#BotLogCooldownForward"] = "Skipped 2 hours of cool-downs.",
         ["#BotCheat"] = "Cheat",
         ["#BotStart"] = "Start",
         ["#BotPause"] = "Pause",
@@ -216,6 +206,4 @@ public sealed class UIMergeBot : UIBase
         ["#BotClose"] = "Close",
         ["#DebugBot"] = "Merge bot",
     };
-
-    public static void RegisterTemplates() => UITemplateRegistry.Register(Res, BuildTemplate);
 }
