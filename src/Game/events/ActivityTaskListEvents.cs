@@ -33,6 +33,13 @@ public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEv
         }
     }
 
+    public ITaskListEvent? ViewOf(object? target) => target switch
+    {
+        ITaskListEvent view => view,
+        ActivityEvent e => ActivityList.OfType<EventTaskListView>().FirstOrDefault(v => ReferenceEquals(v.activity, e)),
+        _ => null,
+    };
+
     /// <summary>No event panel ships as an asset: every event shows in the generic panel of its kind.</summary>
     public ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset) => ITaskListEvents.NoPanelAsset(bundle, asset);
 }

@@ -186,6 +186,45 @@ public sealed class InventoryTests : IDisposable
         Assert.False(win.bagBP.Node.Find("Root/Bag")!.ActiveSelf);
     }
 
+    /// <summary>
+    /// A player with the battle-pass bag and slots still to buy: the main bag at its tallest, the battle-pass bag, the
+    /// buy hint and the buy buttons each have their own place in the panel, and a locked slot shows the padlock.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(12)]
+    public void With_the_battle_pass_bag_every_part_of_the_bag_has_its_own_place_and_locked_slots_show_the_padlock(int capacity)
+    {
+        shop.rows = Enumerable.Repeat(new InventoryUnlockConfig { Coin = 100 }, 9).ToArray();
+        f.world.inventory.SetCapacity(capacity, 0);
+        f.world.inventory.AddBag(1);
+        f.world.inventory.SetBagMetaInfo(1, new BpMeta { TimestampEnd = f.env.now / 1000 + 3600 });
+        var win = Open();
+        Assert.True(shop.canPurchaseNewSlot);
+        var panel = win.Node.Find("Content/VerticalRoot/Panel")!.RectTransform!.ScreenRect;
+        var parts = new List<(string name, Solvane.Engine.Rect rect)>
+        {
+            ("the buy hint", win.goBuyTip!.Node.RectTransform!.ScreenRect),
+            ("the coin button", win.btnCoinBuy!.Node.RectTransform!.ScreenRect),
+            ("the battle-pass bag's line", win.bagBP!.Node.Find("Root/Bag")!.RectTransform!.ScreenRect),
+        };
+        parts.AddRange(win.bag0!.slots.Select((s, i) => ($"main slot {i}", s.Node.RectTransform!.ScreenRect)));
+        parts.AddRange(win.bagBP.slots.Select((s, i) => ($"battle-pass slot {i}", s.Node.RectTransform!.ScreenRect)));
+        Assert.Equal(capacity + 1, win.bag0.slots.Count());
+        foreach (var (name, rect) in parts)
+            Assert.True(panel.Contains(rect.Min) && panel.Contains(rect.Max - new System.Numerics.Vector2(0.01f)), $"{name} at {rect} leaves the panel {panel}");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(parts[i].rect.Overlaps(parts[j].rect), $"{parts[i].name} at {parts[i].rect} lies on {parts[j].name} at {parts[j].rect}");
+        Assert.All(win.bagBP.slots, s =>
+        {
+            Assert.True(s.isLocked);
+            var mark = s.Node.Find("Lock")!;
+            Assert.Equal(UIMarks.kLock, mark.GetComponent<UIImageRes>()?.asset);
+            Assert.Null(mark.GetComponent<Text>());
+        });
+    }
+
     [Fact]
     public void Taking_out_onto_a_full_board_keeps_the_item_and_shows_the_toast()
     {

@@ -82,6 +82,36 @@ public sealed class SeasonPlayTests
 
     internal static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
 
+    /// <summary>
+    /// The season's orders in the task list pay points on its track and season tokens: each row shows the two with
+    /// pictures of their own, so "10" and "5" do not read as two amounts of the same coin.
+    /// </summary>
+    [Fact]
+    public void A_season_order_row_shows_its_track_points_and_its_tokens_as_two_different_things()
+    {
+        using var g = OnMap(kInSeason);
+        var season = StartedSeason(g);
+        StepUntil(g, () => { ClosePopups(); foreach (var w in new[] { "UINoticeStart", "UIHiddenEvent" }) if (UIManager.Instance.IsOpen(UIConfig.Get(w))) UIConfig.Get(w).Close(); return UIManager.Instance.IsIdleInMainMenu(false); }, 3000);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        g.Tap(menu.Find("Content/MenuFold/HudEntries/Task")!.GetComponentInChildren<Button>()!.Node);
+        g.StepUntilOpen(UIConfig.Get("UITaskList"));
+        var list = (UITaskList)UIManager.Instance.TryGetUI(UIConfig.Get("UITaskList"))!;
+        bool IsSeason(MBEventGroupBase p) => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, season);
+        g.StepUntil(() => list.placedGroups.Any(IsSeason), what: "the season's panel in the list");
+        var panel = list.placedGroups.First(IsSeason);
+        var cells = new List<MBTaskCellEvent>();
+        panel.Node.GetComponentsInChildren(cells);
+        var row = cells.First(c => c.Node.ActiveInHierarchy && c.rewardItem.Length >= 2 && c.rewardItem[1].obj.ActiveSelf);
+        var points = row.rewardItem[0];
+        var tokens = row.rewardItem[1];
+        Assert.Equal(season.DetailConfig!.TokenId, row.rewardId![1]);
+        Assert.NotEqual(row.rewardId[1], row.rewardId[0]);
+        Assert.NotNull(points.imgItem!.Sprite);
+        Assert.NotSame(tokens.imgItem!.Sprite, points.imgItem.Sprite);
+        // The points' picture is an item of its own, which the info names.
+        Assert.Equal("Season points", I18N.Text(UIRewardUtility.economy.GetBasicConfig(row.rewardId[0])!.Name));
+    }
+
     [Fact]
     public void A_player_past_the_level_meets_the_season_enters_its_board_merges_hands_in_an_order_and_opens_the_ranking()
     {

@@ -270,6 +270,38 @@ public sealed class VersusPlayTests
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
 
+    /// <summary>
+    /// Before the gate is claimed, "Race!" on the ranking leads to the task list, where the gate is claimed: the list
+    /// opens scrolled to the race's panel, whatever stands above it.
+    /// </summary>
+    [Fact]
+    public void Race_on_the_ranking_before_the_gate_opens_the_task_list_at_the_race_s_panel()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
+        var ranking = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        var go = ranking.Node.Find("Content/Panel/BtnConfirm")!;
+        Assert.Equal(I18N.Text(VersusWindows.kGoKey), go.Find("Text")!.GetComponent<Text>()!.Value);
+        g.Tap(go);
+        var listRes = UIConfig.Get(PvpEvent.TaskListWindow);
+        g.StepUntilOpen(listRes);
+        var list = (UITaskList)UIManager.Instance.TryGetUI(listRes)!;
+        bool IsRace(MBEventGroupBase p) => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, race);
+        g.StepUntil(() => list.placedGroups.Any(IsRace), what: "the race's panel in the list");
+        g.host.Step(3);
+        var groups = list.placedGroups.ToList();
+        var panel = Assert.Single(groups, IsRace);
+        // Something stands above the race's panel, so only the scroll brings it into view.
+        Assert.NotSame(groups[0], panel);
+        var view = list.scroll.Viewport!.ScreenRect;
+        var at = panel.Node.RectTransform!.ScreenRect;
+        Assert.True(at.Y >= view.Y - 1 && at.Y < view.YMax - 40, $"the race's panel at {at} is out of the list's view {view}");
+    }
+
     [Fact]
     public void The_end_notice_offline_says_the_final_standings_could_not_come_and_lets_the_player_go_with_the_chest_kept()
     {

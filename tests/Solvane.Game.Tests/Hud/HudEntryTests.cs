@@ -121,6 +121,27 @@ public sealed class HudEntryTests
         Assert.False(entry.ActiveSelf);
     }
 
+    /// <summary>
+    /// Friends and the mail box show once the server has answered, seconds after the map is on screen: every entry
+    /// already there keeps its place when they come, so a tap on its way does not land on another.
+    /// </summary>
+    [Fact]
+    public void The_entries_that_come_with_the_server_move_none_already_on_screen()
+    {
+        using var g = OnMap();
+        var column = Menu(g).Node.Find("Content/MenuFold/HudEntries")!;
+        g.host.StepSeconds(1f);
+        var late = new[] { column.Find("EntrySocial")!, column.Find("MailEntry")! };
+        Assert.All(late, n => Assert.False(n.ActiveSelf));
+        var shown = Enumerable.Range(0, column.ChildCount).Select(column.GetChild).Where(n => n.ActiveSelf).ToList();
+        Assert.Contains(shown, n => n.Name == "DailyOrderEntry");
+        var before = shown.ToDictionary(n => n.Name, n => n.RectTransform!.ScreenRect);
+        // As the server's answer shows them.
+        foreach (var n in late) n.SetActive(true);
+        g.host.Step(3);
+        foreach (var n in shown) Assert.Equal(before[n.Name], n.RectTransform!.ScreenRect);
+    }
+
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item
             ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;

@@ -30,8 +30,9 @@ public sealed class IAPWindowTests : IDisposable
         var cell = gemGroup.Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
         Assert.Equal("$0.99", cell.priceText);
         Assert.True(cell.showsDouble);
-        // The doubled count next to the plain one.
+        // The doubled count next to the plain one, which is struck through.
         Assert.Equal("120 (60)", cell.countShown);
+        Assert.True(cell.plainCountStruck);
         int gems = f.gems;
 
         f.g.host.Click(cell.Node.Find("BtnBuy")!);

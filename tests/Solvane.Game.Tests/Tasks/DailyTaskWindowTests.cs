@@ -71,10 +71,10 @@ public sealed class DailyTaskWindowTests
             Assert.Equal(enough, c.btnConfirm.Interactable);
             Assert.Equal(enough, c.itemFrom.imgTick.ActiveSelf);
             Assert.Equal(t.rewardCount >= 2, c.itemTo.textCount.Node.ActiveSelf);
-            // "Reward" heads the reward's slot, not the item to hand in.
+            // "Reward" heads the rewards' slots, not the item to hand in.
             Assert.Equal("Reward", c.textTitle.Value);
             float title = MidX(c.textTitle.Node);
-            Assert.InRange(title, MinX(c.itemTo.obj), MaxX(c.itemTo.obj));
+            Assert.InRange(title, MinX(c.itemTo.obj), MaxX(c.itemTo2.obj.ActiveSelf ? c.itemTo2.obj : c.itemTo.obj));
             Assert.True(MaxX(c.itemFrom.obj) < title, "the reward's title stands over the item to hand in");
         }
         // The countdown is the time to the next set, in hours and minutes.
@@ -87,6 +87,64 @@ public sealed class DailyTaskWindowTests
         h.host.StepSeconds(1f);
         Assert.False(w.isOpen);
         Assert.All(w.cellList, c => Assert.Null(c.Task));
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    /// <summary>The day's rows all stand in the window's view at once: none waits below it unseen.</summary>
+    [Fact]
+    public void The_day_s_tasks_all_stand_in_the_window_s_view()
+    {
+        using var h = OnMap();
+        var man = h.game!.GetManager<DailyTaskMan>()!;
+        var w = OpenFromMenu(h);
+        h.host.Step(2);
+        Assert.Equal(man.totalTaskCount, w.shownCells.Count());
+        var view = w.Node.Find("Content/Panel/List/Scroll")!.RectTransform!.ScreenRect;
+        foreach (var c in w.shownCells)
+        {
+            var at = c.Node.RectTransform!.ScreenRect;
+            Assert.True(at.Y >= view.Y - 0.5f && at.YMax <= view.YMax + 0.5f, $"task {c.Task!.id} at {at} is not in the list's view {view}");
+        }
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    /// <summary>
+    /// A task that pays coins and stars shows both in its row, each with its amount, and its claim pays exactly those:
+    /// nothing the row does not show.
+    /// </summary>
+    [Fact]
+    public void A_row_shows_every_reward_its_task_pays_and_the_claim_pays_those()
+    {
+        using var h = OnMap();
+        var man = h.game!.GetManager<DailyTaskMan>()!;
+        var tasks = new List<Merge.MergeOrder>();
+        man.FillDailyTaskOrdered(tasks);
+        var task = tasks.First(t => t.rewards.Count == 2);
+        var board = h.game!.GetManager<MainMergeMan>()!.world.activeBoard;
+        var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
+            .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
+        board.SpawnItem(task.itemIds[0], free.c, free.r, false, false);
+        man.SetDirty();
+        h.host.Step(2);
+        var w = OpenFromMenu(h);
+        var cell = w.shownCells.First(c => c.Task == task);
+        var shown = new[] { cell.itemTo, cell.itemTo2 };
+        foreach (var (slot, reward) in shown.Zip(task.rewards))
+        {
+            Assert.True(slot.obj.ActiveInHierarchy);
+            Assert.Same(TaskWindows.Icon(slot.imgItem, reward.Id), slot.imgItem.Sprite);
+            Assert.Equal(EL.I18N.FormatText(UITaskDaily.kRewardAmountKey, reward.Count), slot.textCount.Value);
+        }
+        var eco = h.game.rewardMan!;
+        var level = h.game.GetManager<MergeLevelMan>()!;
+        var paid = task.rewards.ToDictionary(r => r.Id, r => r.Count);
+        long coins = (long)UIRewardUtility.economy.GetCoin(Config.CoinType.MergeCoin);
+        int exp = level.exp;
+        h.host.Click(cell.btnConfirm.Node);
+        h.StepUntil(() => eco.pending.Count == 0 && level.exp != exp, what: "the task's rewards landed");
+        h.host.StepSeconds(2f);
+        Assert.Equal(exp + paid[30], level.exp);
+        if (paid.TryGetValue(5, out int coinsPaid)) Assert.Equal(coins + coinsPaid, (long)UIRewardUtility.economy.GetCoin(Config.CoinType.MergeCoin));
         h.host.Engine.App.NotifyQuitting();
     }
 

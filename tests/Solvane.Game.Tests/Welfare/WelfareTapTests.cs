@@ -191,7 +191,9 @@ public sealed class WelfareTapTests
         g.host.Click(Box()!.Node.Find("Content/Panel/Button/BtnConfirm")!);
         g.host.StepSeconds(0.5f);
         Assert.True(man.IsUnlocked(kBlossom));
-        Assert.Equal("Wallpaper bought: put it on from the Owned tab.", Toast());
+        // The toast sends the player to the tab by the name the tab shows.
+        string mine = walls.Node.FindComponent<Text>("Content/Panel/Tabs/TabOwned/Text").Value;
+        Assert.Equal($"Wallpaper bought: put it on from the {mine} tab.", Toast());
         g.host.StepSeconds(2f);
         Assert.Equal("0", top.gemText);
     }

@@ -468,10 +468,12 @@ public static class HudEntries
                 .With<MBFeatureEntryUnlock>(u => u.entryType = Config.FeatureEntry.FeatureDailyTask),
             Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10, Config.FeatureEntry.FeatureMergeShop),
             Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75, Config.FeatureEntry.FeatureWelfareCenter),
+            // The mail box and the day's orders are menu entries of the same column, so it folds them too. Friends and
+            // the mail box show only once the server has answered, seconds after the start: they stand last, so that
+            // their coming moves no entry the player may be reaching for.
+            MBDailyOrderEntry.Layout(),
             Ui("EntrySocial").Box(150, 72, 0.5f, 0.5f, 0, -160).Button(UIPalette.Neutral, "#HudEntrySocial", 22)
                 .With<UIMenuEntryInvite>().Children(UICommonDot.Layout(NoticeUtility.DotType.InviteEntry)),
-            // The mail box and the day's orders are menu entries of the same column, so it folds them too.
-            MBMailBox.Layout(),
-            MBDailyOrderEntry.Layout());
+            MBMailBox.Layout());
     }
 }

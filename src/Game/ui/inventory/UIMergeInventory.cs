@@ -172,6 +172,7 @@ public sealed class UIMergeInventory : UIBase
     }
 
     const float kBuyWidth = 160, kBuyHeight = 60, kBuyY = 50;
+    const float kMainBagHeight = 3 * 88 + 2 * 8;
 
     void _OnBtnCoinBuy() => _TryBuy(CoinType.MergeCoin);
 
@@ -219,7 +220,9 @@ public sealed class UIMergeInventory : UIBase
                         UIWindowFrame.Close(),
                         Ui("Tip").Band(40, 1, y: -90).Label("#InventoryTip3", 22),
                         UIMergeInventoryBagBP.Layout("BagBP"),
-                        Ui("Bag0").Box(500, 380, 0.5f, 0.5f, 0, 60).With<UIMergeInventoryBagMain>().Children(
+                        // Top to bottom, none over another: the main bag (three rows hold every slot a player can
+                        // buy), the battle-pass bag, the buy hint and the buy buttons.
+                        Ui("Bag0").Box(500, kMainBagHeight, 0.5f, 1, 0, -(130 + kMainBagHeight / 2)).With<UIMergeInventoryBagMain>().Children(
                             Ui("Root").Fill().Children(
                                 Ui("Items").Fill().With<GridLayoutGroup>(g =>
                                 {
@@ -442,7 +445,7 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Info").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             Ui("More").Fill(20).Mark(UIMarks.kAdd).Hidden(),
-            Ui("Lock").Fill(20).Label("#InventoryLock", 18).Hidden(),
+            Ui("Lock").Fill(20).Mark(UIMarks.kLock).Hidden(),
             Ui("TimeCapsule").Band(22, 0, y: 12).Hidden().Children(Ui("Root").Fill().Children(Ui("Desc").Fill().Label("", 16))),
             Ui("Stack").Band(22, 0, y: 12).Hidden().Children(Ui("Root").Fill().Children(Ui("Desc").Fill().Label("", 16))));
 }

@@ -142,7 +142,7 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
     }
 
     public static UILayout Layout(string name = "BagBP") =>
-        Ui(name).Box(500, 160, 0.5f, 0, 0, 90).With<UIMergeInventoryBagBP>().Children(
+        Ui(name).Box(500, 140, 0.5f, 0, 0, 220).With<UIMergeInventoryBagBP>().Children(
             Ui("Root").Fill().Hidden().Children(
                 Ui("Bag").Band(36, 1, y: -18).Children(
                     Ui("Have").Fill().Children(Ui("CountDown").Fill().Label("", 20)),

@@ -236,6 +236,8 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
     public bool showsDouble => goDouble?.ActiveSelf ?? false;
     /// <summary>The count as shown: the doubled count and the plain one while the double applies, else the plain count.</summary>
     public string countShown => showsDouble ? $"{numDouble?.Value} ({numOrig?.Value})" : numNormal?.Value ?? "";
+    /// <summary>The plain count beside the doubled one is struck through: it is what the pack gives once the offer is used.</summary>
+    public bool plainCountStruck => numOrig?.Strikethrough ?? false;
     public string priceText => textPrice?.Value ?? "";
 
     protected override void InitComponents()
@@ -329,7 +331,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
             Ui("Num").Band(28, 0, y: 88).Label("", 22, color: UIPalette.Ink),
             Ui("DoubleNum").Band(28, 0, y: 88).Hidden().Children(
                 Ui("Num").Box(76, 28, 0.5f, 0.5f, -42, 0).Label("", 22, TextAlignment.MiddleRight, UIPalette.Cancel),
-                Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Windows.ShopOriginalPrice)),
+                Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Windows.ShopOriginalPrice).Struck()),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
             Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden(),

@@ -71,6 +71,11 @@ public sealed class TaskListTrack
 public interface ITaskListEvents
 {
     IReadOnlyList<ITaskListEvent> ActivityList { get; }
+    /// <summary>
+    /// The listed event a window was opened for: the view itself, or the view of the event it shows (an event opens
+    /// the list with itself); none when the event is not listed.
+    /// </summary>
+    ITaskListEvent? ViewOf(object? target) => target as ITaskListEvent;
     /// <summary>Starts loading the dedicated panel asset of an event; none when the request cannot be made.</summary>
     ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset);
 

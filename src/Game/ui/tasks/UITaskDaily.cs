@@ -19,6 +19,8 @@ public sealed class MBTaskCellDaily : Component
 
     public Text textTitle = null!;
     public Item itemFrom, itemTo;
+    /// <summary>The order's second reward (the stars a task pays beside its coins); hidden when it pays one.</summary>
+    public Item itemTo2;
     public Button btnConfirm = null!;
     public Text textConfirm = null!;
     public Text textComplete = null!;
@@ -30,6 +32,7 @@ public sealed class MBTaskCellDaily : Component
         textTitle = Node.FindComponent<Text>("Title");
         itemFrom = BindItem(Node.Find("ItemFrom")!);
         itemTo = BindItem(Node.Find("ItemTo")!);
+        itemTo2 = BindItem(Node.Find("ItemTo2")!);
         btnConfirm = Node.FindComponent<Button>("BtnConfirm");
         textConfirm = Node.FindComponent<Text>("BtnConfirm/Text");
         textComplete = Node.FindComponent<Text>("Complete");
@@ -47,20 +50,24 @@ public sealed class MBTaskCellDaily : Component
     }
 
     static UILayout Slot(string name, float x) =>
-        Ui(name).Box(110, 110, 0, 0.5f, x, -8).Panel(UIPalette.CellBack).With<Button>().Children(
-            Ui("Icon").Fill(10).With<Image>(i => i.RaycastTarget = false),
-            Ui("Count").Box(60, 26, 1, 0, -30, 14).Label("", 18),
-            Ui("Tick").Box(32, 32, 1, 1, -16, -16).Mark(UIMarks.kTick).Hidden());
+        Ui(name).Box(88, 88, 0, 0.5f, x, -12).Panel(UIPalette.CellBack).With<Button>().Children(
+            Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false),
+            Ui("Count").Box(50, 22, 1, 0, -25, 12).Label("", 16),
+            Ui("Tick").Box(28, 28, 1, 1, -14, -14).Mark(UIMarks.kTick).Hidden());
+
+    /// <summary>A row low enough that the day's four tasks stand in the daily window together.</summary>
+    public const float kHeight = 125;
 
     public static UILayout Layout(string name) =>
-        Ui(name).Box(520, 170).Panel(UIPalette.RowBack, catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
-            // The title names the reward: it heads the reward's slot, not the item handed in.
-            Ui("Title").Box(150, 32, 0, 1, 255, -22).Label("", 20),
-            Slot("ItemFrom", 75),
-            Ui("Arrow").Box(32, 32, 0, 0.5f, 165, -8).Mark(UIMarks.kNext),
-            Slot("ItemTo", 255),
-            Ui("BtnConfirm").Box(150, 64, 1, 0.5f, -95, -8).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
-            Ui("Complete").Box(150, 64, 1, 0.5f, -95, -8).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden());
+        Ui(name).Box(520, kHeight).Panel(UIPalette.RowBack, catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
+            // The title names the rewards: it heads their slots, not the item handed in.
+            Ui("Title").Box(190, 26, 0, 1, 256, -16).Label("", 18),
+            Slot("ItemFrom", 64),
+            Ui("Arrow").Box(30, 30, 0, 0.5f, 135, -12).Mark(UIMarks.kNext),
+            Slot("ItemTo", 208),
+            Slot("ItemTo2", 304),
+            Ui("BtnConfirm").Box(140, 60, 1, 0.5f, -85, -12).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
+            Ui("Complete").Box(140, 60, 1, 0.5f, -85, -12).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden());
 }
 
 /// <summary>
@@ -132,6 +139,7 @@ public sealed class MBDailyTaskList : Component
         cell.btnConfirm.AddClick(() => ConfirmClick(cell));
         cell.itemFrom.btnInfo.AddClick(() => InfoClick(cell, 0));
         cell.itemTo.btnInfo.AddClick(() => InfoClick(cell, 1));
+        cell.itemTo2.btnInfo.AddClick(() => InfoClick(cell, 2));
     }
 
     /// <summary>The list comes into view: the daily tasks are seen, drawn from the top, and followed until <see cref="Hide"/>.</summary>
@@ -180,6 +188,7 @@ public sealed class MBDailyTaskList : Component
             cell.textTitle.Value = I18N.Text("#CommonReward");
             RefreshItemFrom(cell.itemFrom, cell);
             RefreshItemTo(cell.itemTo, task);
+            RefreshSecondReward(cell.itemTo2, task);
             if (task.state == Merge.MergeOrder.State.Rewarded)
             {
                 cell.StateComplete(true);
@@ -232,6 +241,18 @@ public sealed class MBDailyTaskList : Component
         if (task.rewardCount >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, task.rewardCount);
     }
 
+    // Every reward the task pays is shown: the second (the stars beside the coins) in a slot of its own.
+    static void RefreshSecondReward(MBTaskCellDaily.Item item, Merge.MergeOrder task)
+    {
+        var second = task.rewards.Skip(1).FirstOrDefault();
+        item.obj.SetActive(second != null);
+        if (second == null) return;
+        if (TaskWindows.Icon(item.imgItem, second.Id) is { } icon) item.imgItem.Sprite = icon;
+        item.imgTick.SetActive(false);
+        item.textCount.Node.SetActive(second.Count >= 2);
+        if (second.Count >= 2) item.textCount.Value = I18N.FormatText(kRewardAmountKey, second.Count);
+    }
+
     public void RefreshProgress()
     {
         var m = man;
@@ -282,7 +303,7 @@ public sealed class MBDailyTaskList : Component
     public void InfoClick(MBTaskCellDaily cell, int n)
     {
         if (cell.Task is not { } task) return;
-        int id = n != 0 ? task.rewardId : task.itemIds.FirstOrDefault();
+        int id = n switch { 0 => task.itemIds.FirstOrDefault(), 1 => task.rewardId, _ => task.rewards.Skip(1).FirstOrDefault()?.Id ?? 0 };
         GameLog.UI.FormatDebug("UITaskDaily info {0}|{1} {2}|{3}", task.id, task.configId, n, id);
         if (id > 0) UIUtility.ShowMergeChain(id);
     }

@@ -112,7 +112,7 @@ public sealed class UITaskList : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        mTarget = items.Length > 0 ? items[0] as ITaskListEvent : null;
+        mTarget = items.Length > 0 ? events.ViewOf(items[0]) : null;
         mContent.AnchoredPosition = Vector2.Zero;
         mScroll.Velocity = Vector2.Zero;
         RefreshTab();

@@ -198,7 +198,7 @@ public sealed class UIWallpaper : UIBase
         ["#BoardBgUsing"] = "In use",
         ["#BoardBgUse"] = "Use",
         [kBuyConfirmKey] = "Buy this wallpaper?",
-        [kBoughtKey] = "Wallpaper bought: put it on from the Owned tab.",
+        [kBoughtKey] = "Wallpaper bought: put it on from the Mine tab.",
         ["#BoardBgLocked"] = "Locked",
         ["#BoardBgDesc"] = "Changes the background of your merge board.",
     };
