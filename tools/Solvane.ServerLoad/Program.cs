@@ -99,24 +99,32 @@ public static class LoadProgram
                     Console.WriteLine(what + ", warm-up: " + warm.Report(Math.Min(players, kWarmUpPlayers), kWarmUpRounds));
                     return 1;
                 }
+                var used = Use(servers);
                 var result = await Run(targets, () => servers.Sum(s => s.residentBytes), storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
+                used = Use(servers) - used;
                 Console.WriteLine(what + ": " + result.Report(players, rounds));
+                if (servers.Count > 0) Console.WriteLine(ProcessorReport(used, result));
                 if (logs != null) Console.WriteLine(logs.Report());
                 if (baseline)
                 {
                     using var trivial = BaselineServer.Process.Start();
                     int each = (int)Math.Max(1, result.requests / players);
                     await RunBaseline(trivial.url, () => 0, Math.Min(players, kWarmUpPlayers), (int)(warm.requests / Math.Min(players, kWarmUpPlayers)), TimeSpan.FromSeconds(seconds));
+                    var trivialUsed = trivial.processorTime;
                     var yardstick = await RunBaseline(trivial.url, () => trivial.residentBytes, players, each, TimeSpan.FromSeconds(seconds));
                     // A trivial endpoint answers a run's requests in a fraction of a second, where a moment of the
                     // machine's other work moves the figure by half: it runs again, long enough to be measured.
                     if (yardstick.errors.Count == 0 && !yardstick.timedOut && yardstick.elapsed < kBaselineAtLeast)
                     {
                         each = (int)Math.Min(each * Math.Ceiling(kBaselineAtLeast / yardstick.elapsed), 1_000_000 / players);
+                        trivialUsed = trivial.processorTime;
                         yardstick = await RunBaseline(trivial.url, () => trivial.residentBytes, players, each, TimeSpan.FromSeconds(seconds));
                     }
+                    trivialUsed = trivial.processorTime - trivialUsed;
                     Console.WriteLine($"baseline, a trivial endpoint on the same stack, {each} requests a player: " + yardstick.Report(players, rounds));
                     Console.WriteLine(Table(what, result, yardstick, players));
+                    if (servers.Count > 0) Console.WriteLine(FormattableString.Invariant(
+                        $"processor time a request: {PerRequestUs(used.total, result):F0} µs against the baseline's {PerRequestUs(trivialUsed, yardstick):F0} µs"));
                 }
                 return result.errors.Count == 0 && !result.timedOut ? 0 : 1;
             }
@@ -129,6 +137,25 @@ public static class LoadProgram
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The servers' processor use so far, added up.</summary>
+    static ServerProcess.ProcessorUse Use(IEnumerable<ServerProcess> servers) =>
+        servers.Aggregate(default(ServerProcess.ProcessorUse), (sum, s) => sum + s.processorUse);
+
+    /// <summary>Processor time a request, in microseconds.</summary>
+    public static double PerRequestUs(TimeSpan used, Result run) => run.requests == 0 ? 0 : used.TotalMicroseconds / run.requests;
+
+    /// <summary>
+    /// What a run cost the servers' processors, which the machine's other work moves far less than the rates: the time
+    /// a request, and the share of the run the database writer (the one thread every call passes) spent on a core and
+    /// waiting for one.
+    /// </summary>
+    public static string ProcessorReport(ServerProcess.ProcessorUse used, Result run)
+    {
+        string writer = used.writerRun == TimeSpan.Zero ? "" : FormattableString.Invariant(
+            $"; the database writer on a core {used.writerRun / run.elapsed * 100:F0}% of the run, waiting for one {used.writerWait / run.elapsed * 100:F0}%");
+        return FormattableString.Invariant($"server processor time: {PerRequestUs(used.total, run):F0} µs a request") + writer;
     }
 
     /// <summary>Watches the size of database files' write-ahead logs (every 50 ms, on a thread of its own) for the largest.</summary>
