@@ -83,11 +83,8 @@ public partial class GameServerStore : IGameServerStore
     }
 
     public (string account, string signKey)? FindSession(string token) => database.Read<(string, string)?>(db =>
-    {
-        using var cmd = Sql.Command(db, null, "SELECT account, sign_key FROM tokens WHERE token = @t;", ("@t", token));
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetString(0), r.GetString(1)) : null;
-    });
+        Sql.TextRow(db, null, "SELECT account, sign_key FROM tokens WHERE token = @t;", ("@t", token)) is [{ } account, { } signKey]
+            ? (account, signKey) : null);
 
     public bool NoteSignature(string signature, long now, long forgetBefore)
     {

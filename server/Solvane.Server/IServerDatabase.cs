@@ -80,18 +80,19 @@ public sealed class CallTransaction
         return tCurrent = new CallTransaction(owner, connection, transaction);
     }
 
-    /// <summary>Ends the call on this thread; answers what waited for its commit (empty when it did not commit).</summary>
-    public List<Action> Leave(bool committed)
+    /// <summary>Ends the call on this thread; answers what waited for its commit (null when nothing did, or it did not commit).</summary>
+    public List<Action>? Leave(bool committed)
     {
         tCurrent = null;
-        var after = committed ? mAfter ?? [] : [];
+        var after = committed ? mAfter : null;
         mAfter = null;
         return after;
     }
 
-    /// <summary>Runs the side effects that waited; one that fails does not keep the others from running.</summary>
-    public static void Run(List<Action> actions, Action<Exception>? failed = null)
+    /// <summary>Runs the side effects that waited (none for null); one that fails does not keep the others from running.</summary>
+    public static void Run(List<Action>? actions, Action<Exception>? failed = null)
     {
+        if (actions == null) return;
         foreach (var a in actions)
         {
             try { a(); }

@@ -462,7 +462,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
     {
         for (int attempt = 1; ; attempt++)
         {
-            List<Action> after;
+            List<Action>? after;
             T result;
             try
             {

@@ -97,6 +97,26 @@ internal static class Sql
         return o is DBNull ? null : o;
     }
 
+    /// <summary>
+    /// The first row the query answers, each column as text (null for a null), or null for no row. On the embedded file
+    /// it runs through SQLite's own interface (kept compiled on a connection that keeps its statements), with none of
+    /// the data provider's objects: a read every call makes (its session) costs no more than its row.
+    /// </summary>
+    public static string?[]? TextRow(DbConnection db, DbTransaction? tx, string sql, params (string name, object value)[] args)
+    {
+        if (sRaw.TryGetValue(db, out var statements))
+        {
+            if (statements.TryReadTexts(sql, args, out var kept)) return kept;
+        }
+        else if (db is Microsoft.Data.Sqlite.SqliteConnection sqlite && SqliteRawStatements.TryReadTextsOnce(sqlite, sql, args, out var once)) return once;
+        using var cmd = Command(db, tx, sql, args);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        var row = new string?[r.FieldCount];
+        for (int i = 0; i < row.Length; i++) row[i] = r.IsDBNull(i) ? null : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+        return row;
+    }
+
     /// <summary>A whole number the query answers (a count, an id), whatever width the database gave it.</summary>
     public static long Long(DbConnection db, DbTransaction? tx, string sql, params (string name, object value)[] args) =>
         Convert.ToInt64(Scalar(db, tx, sql, args) ?? 0L, System.Globalization.CultureInfo.InvariantCulture);

@@ -62,6 +62,60 @@ internal sealed class SqliteRawStatements(SqliteConnection connection) : IDispos
         }
     }
 
+    /// <summary>
+    /// Reads the first row <paramref name="sql"/> answers, each column as text (null for a null), or null for no row;
+    /// false when declined (nothing was run).
+    /// </summary>
+    public bool TryReadTexts(string sql, (string name, object value)[] args, out string?[]? row)
+    {
+        row = null;
+        if (mDisposed || Find(sql) is not { } kept) return false;
+        var stmt = kept.statement;
+        try
+        {
+            if (!Bind(kept, args)) return false;
+            row = Step(stmt, connection.Handle!);
+            runs++;
+            return true;
+        }
+        finally
+        {
+            raw.sqlite3_reset(stmt);
+            raw.sqlite3_clear_bindings(stmt);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TryReadTexts"/> on a connection that keeps no statements (a pooled reader): the text compiled for this
+    /// one read and let go after it, with none of the provider's command, parameter, reader and record objects.
+    /// </summary>
+    public static bool TryReadTextsOnce(SqliteConnection connection, string sql, (string name, object value)[] args, out string?[]? row)
+    {
+        row = null;
+        var db = connection.Handle!;
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var stmt, out string tail);
+        using (stmt)
+        {
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+            if (stmt == null || stmt.IsInvalid || !string.IsNullOrWhiteSpace(tail)) return false;
+            var once = new Kept(stmt, true, raw.sqlite3_bind_parameter_count(stmt));
+            if (!BindTo(once, args, db)) return false;
+            row = Step(stmt, db);
+            return true;
+        }
+    }
+
+    static string?[]? Step(sqlite3_stmt stmt, sqlite3 db)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        if (rc == raw.SQLITE_DONE) return null;
+        if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, db);
+        var row = new string?[raw.sqlite3_column_count(stmt)];
+        for (int i = 0; i < row.Length; i++)
+            row[i] = raw.sqlite3_column_type(stmt, i) == raw.SQLITE_NULL ? null : raw.sqlite3_column_text(stmt, i).utf8_to_string();
+        return row;
+    }
+
     Kept? Find(string sql)
     {
         if (mKept.TryGetValue(sql, out var kept)) return kept;
@@ -83,7 +137,9 @@ internal sealed class SqliteRawStatements(SqliteConnection connection) : IDispos
         return kept;
     }
 
-    bool Bind(Kept kept, (string name, object value)[] args)
+    bool Bind(Kept kept, (string name, object value)[] args) => BindTo(kept, args, connection.Handle!);
+
+    static bool BindTo(Kept kept, (string name, object value)[] args, sqlite3 db)
     {
         if (!SameNames(kept.names, args))
         {
@@ -123,7 +179,7 @@ internal sealed class SqliteRawStatements(SqliteConnection connection) : IDispos
                 byte[] bytes => raw.sqlite3_bind_blob(stmt, at, bytes),
                 _ => raw.SQLITE_MISUSE,
             };
-            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
         }
         return true;
     }

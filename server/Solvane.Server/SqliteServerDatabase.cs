@@ -182,7 +182,11 @@ public sealed class SqliteServerDatabase : IServerDatabase
         public abstract void Failed(Exception e);
         /// <summary>What the work threw, once it ran (it is answered with it, the batch's other writes kept).</summary>
         public abstract Exception? error { get; }
-        public List<Action> after = [];
+        /// <summary>What waited for the commit (pushes), once the work ran; none before.</summary>
+        public List<Action>? after;
+
+        /// <summary>Answers the call from a pool thread (the writer goes on with the next batch meanwhile).</summary>
+        public static readonly Action<WriteJob> answerElsewhere = job => job.Committed();
     }
 
     sealed class WriteJob<T>(Func<DbConnection, DbTransaction, T> work) : WriteJob
@@ -217,7 +221,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
 
         public override void Failed(Exception e)
         {
-            after.Clear();
+            after = null;
             mDone.TrySetException(mError ?? e);
         }
     }
@@ -268,6 +272,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     {
         SqliteConnection? db = null;
         long commitsBefore = -1;
+        var log = new FileInfo(path + "-wal");
         try
         {
             var wake = new[] { mStopCheckpoints.WaitHandle, mLogPastLimit };
@@ -282,7 +287,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
                         Exec(db, kTempInMemory + $" PRAGMA busy_timeout = {kTruncateWaitMs};");
                     }
                     Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
-                    long size = LogSize();
+                    long size = LogSize(log);
                     if (size > Interlocked.Read(ref mLargestLog)) Interlocked.Exchange(ref mLargestLog, size);
                     // Past the limit, or left over once the writes stopped (an idle server keeps no log of its last burst).
                     long commits = Interlocked.Read(ref mCommits);
@@ -312,20 +317,35 @@ public sealed class SqliteServerDatabase : IServerDatabase
         finally { Exec(mKeeper, $"PRAGMA busy_timeout = {kBusyTimeoutMs};"); }
     }
 
-    long LogSize()
+    /// <summary>
+    /// The write-ahead log's size now, read afresh by path each time (a log SQLite made anew is its new file). The writer
+    /// and the checkpointer each keep their own record of the file (it is not shared between threads), so a commit makes
+    /// no new object to read it.
+    /// </summary>
+    static long LogSize(FileInfo log)
     {
-        try { return new FileInfo(path + "-wal").Length; }
+        try
+        {
+            log.Refresh();
+            return log.Exists ? log.Length : 0;
+        }
         catch (IOException) { return 0; }
     }
 
+    /// <summary>
+    /// The writer's and the checkpointer's thread names, short enough that the system shows them whole (15 characters):
+    /// the load tool finds the writer by its name.
+    /// </summary>
+    public const string kWriterName = "database writer", kCheckpointerName = "db checkpoints";
+
     void StartWriter()
     {
-        mCheckpointer = new Thread(Checkpoints) { IsBackground = true, Name = "game server database checkpoints" };
+        mCheckpointer = new Thread(Checkpoints) { IsBackground = true, Name = kCheckpointerName };
         mCheckpointer.Start();
         // The writer's statements are compiled once: only the writer's thread uses its connection.
         Sql.KeepCommands(mKeeper, () => new KeptCommand { Connection = mKeeper });
         Sql.RunThrough(mKeeper, mRawStatements = new SqliteRawStatements(mKeeper));
-        mWriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "game server database writer" };
+        mWriterThread = new Thread(WriterLoop) { IsBackground = true, Name = kWriterName };
         mWriterThread.Start();
     }
 
@@ -337,6 +357,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     void WriterLoop()
     {
         var batch = new List<WriteJob>(kMaxBatch);
+        var log = new FileInfo(path + "-wal");
         foreach (var first in mQueue.GetConsumingEnumerable())
         {
             batch.Clear();
@@ -357,11 +378,11 @@ public sealed class SqliteServerDatabase : IServerDatabase
                     tx.Commit();
                 }
                 Interlocked.Increment(ref mCommits);
-                long log = LogSize();
-                if (log > logLimitBytes) mLogPastLimit.Set();
+                long logSize = LogSize(log);
+                if (logSize > logLimitBytes) mLogPastLimit.Set();
                 // The checkpointer fell behind (a machine whose cores are all taken): the writer starts the log anew itself
                 // before it writes on, so the log never runs far past its limit.
-                if (log > 2 * logLimitBytes) TruncateLog();
+                if (logSize > 2 * logLimitBytes) TruncateLog();
             }
             catch (Exception e)
             {
@@ -377,11 +398,19 @@ public sealed class SqliteServerDatabase : IServerDatabase
                 if (job.error != null && DatabaseHealth.Unavailable(job.error) is { } why) (away, cause) = (why, job.error);
             if (away != null) health.Away(away, cause, Meanwhile(cause!));
             else health.Back();
+            // A call alone is answered here, at once (no hand-over to wait for). The calls of a larger batch are answered
+            // from the pool, beside each other: their replies are signed and sent while the writer takes the next batch,
+            // which a crowd of calls would otherwise wait behind. Either way no call hears of its write before the commit.
+            bool elsewhere = batch.Count > 1;
             foreach (var job in batch)
             {
-                job.Committed();
-                CallTransaction.Run(job.after, e => health.logger.LogError("after a commit: {Error}: {Reason}", e.GetType().Name, e.Message));
+                if (elsewhere) ThreadPool.UnsafeQueueUserWorkItem(WriteJob.answerElsewhere, job, preferLocal: false);
+                else job.Committed();
             }
+            // What waited for the commits (pushes) runs here, in the order of the calls: a write it makes is the writer's.
+            foreach (var job in batch)
+                if (job.after is { Count: > 0 } after)
+                    CallTransaction.Run(after, e => health.logger.LogError("after a commit: {Error}: {Reason}", e.GetType().Name, e.Message));
         }
     }
 
@@ -469,7 +498,14 @@ public sealed class SqliteServerDatabase : IServerDatabase
     const int kBusyTimeoutMs = 10000;
 
     static void Prepare(SqliteConnection db) => Exec(db, $"PRAGMA busy_timeout = {kBusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; "
-        + $"PRAGMA journal_size_limit = {kDefaultLogLimitBytes}; " + kTempInMemory);
+        + $"PRAGMA journal_size_limit = {kDefaultLogLimitBytes}; PRAGMA cache_size = -{kWriterCacheKiB}; " + kTempInMemory);
+
+    /// <summary>
+    /// The writer's page cache, in KiB (filled only as pages are read). SQLite's own 2 MB is smaller than what a crowd's
+    /// calls touch (a 20 KB archive replaced frees and takes half a dozen pages of overflow), so the writer read the same
+    /// pages from the system again and again; as the only writer its cache stays good from one transaction to the next.
+    /// </summary>
+    const int kWriterCacheKiB = 64 * 1024;
 
     void MoveInFormerFiles()
     {

@@ -22,8 +22,14 @@ public sealed class LoadToolTests : IDisposable
     {
         byte[] key = System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)));
         using var server = ServerProcess.Start(mDir, key);
+        var before = server.processorUse;
         var run = await LoadProgram.Run(server, key, players: 3, rounds: 2, TimeSpan.FromSeconds(120));
+        var used = server.processorUse - before;
         Assert.Empty(run.errors);
+        // The server's processor time a request, and its database writer's share (found by its thread's name).
+        Assert.True(used.total > TimeSpan.Zero && used.writerRun > TimeSpan.Zero, $"{used}");
+        Assert.Matches(@"^server processor time: \d+ µs a request; the database writer on a core \d+% of the run, waiting for one \d+%$",
+            LoadProgram.ProcessorReport(used, run));
         Assert.False(run.timedOut);
         Assert.Equal(3 * 2, run.purchases);
         // A login, its first data, then per round: the upload, two mail reads, two order passes, the gift code, the notice

@@ -104,4 +104,39 @@ public sealed class SqliteRawStatementsTests : IDisposable
         Assert.Equal(plain, kept);
         Assert.Equal(before + 1, mStatements.runs);
     }
+
+    /// <summary>The first row a query answers, as the provider reads it: each column as text, null for a null.</summary>
+    static string?[]? ProviderRow(SqliteConnection db, string sql, params (string name, object value)[] args)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return [.. Enumerable.Range(0, r.FieldCount).Select(i => r.IsDBNull(i) ? null : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))];
+    }
+
+    [Theory]
+    [InlineData("grüße")]
+    [InlineData("")]
+    [InlineData(-7L)]
+    [InlineData(2.5)]
+    [InlineData(null)]
+    public void A_row_read_as_texts_is_the_row_the_provider_reads_on_a_kept_and_on_a_pooled_connection(object? value)
+    {
+        Both(db => Sql.Exec(db, null, "INSERT INTO t(k, v, w) VALUES (@k, @v, @w);", ("@k", 1L), ("@v", value ?? DBNull.Value), ("@w", "x")));
+        const string read = "SELECT v, w FROM t WHERE k = @k;";
+        var want = ProviderRow(mPlain, read, ("@k", 1L));
+        long before = mStatements.runs;
+        // mKept keeps its statements (the writer's connection); mPlain is compiled for the one read (a pooled reader).
+        var (once, kept) = Both(db => Sql.TextRow(db, null, read, ("@k", 1L)));
+        Assert.Equal(want, once);
+        Assert.Equal(want, kept);
+        Assert.Equal(before + 1, mStatements.runs);
+        Assert.Equal((null, null), Both(db => Sql.TextRow(db, null, read, ("@k", 2L))));
+        // Two statements in one text are not run alike: the provider reads the row.
+        var (plainTwo, keptTwo) = Both(db => Sql.TextRow(db, null, read + " SELECT 1;", ("@k", 1L)));
+        Assert.Equal(want, plainTwo);
+        Assert.Equal(want, keptTwo);
+    }
 }

@@ -50,6 +50,15 @@ public static class BaselineServer
         readonly System.Diagnostics.Process mProcess;
         public string url { get; }
         public long residentBytes => ServerProcess.ResidentBytesOf(mProcess.Id);
+        /// <summary>The processor time the endpoint's process has used so far.</summary>
+        public TimeSpan processorTime
+        {
+            get
+            {
+                mProcess.Refresh();
+                return mProcess.TotalProcessorTime;
+            }
+        }
 
         Process(System.Diagnostics.Process p, string url) => (mProcess, this.url) = (p, url);
 

@@ -11,7 +11,8 @@ namespace Solvane.ServerLoad;
 /// any addresses), the players spread over them in turn, as a balancer in front of them would, and N simulated
 /// players each log in and then play R rounds of the calls a game makes (upload a 20 KB archive, read the mail box
 /// twice, redeem a gift code, buy a gem pack through the test store and take it in), all at once, after 20 players
-/// played 5 rounds unmeasured (a server's code compiled and warm, as it is after its first minutes). Prints requests a
+/// played 5 rounds unmeasured, in passes for 20 s on the tool's own servers (a server's code compiled and warm, as it
+/// is after its first minutes). Prints requests a
 /// second, p50 and p99 latency, errors and the servers' memory. With --baseline the same players, as many requests
 /// each (more, where that takes under 3 s) and the same concurrency then go to a trivial endpoint on the same stack,
 /// in the same run, and a table sets the two side by side. Bounded: at most 5,000 players, 100 rounds, 300 seconds and 8 servers.
@@ -19,14 +20,22 @@ namespace Solvane.ServerLoad;
 public static class LoadProgram
 {
     public const int kMaxPlayers = 5_000, kMaxRounds = 100, kMaxSeconds = 300, kMaxInstances = 8;
-    /// <summary>The unmeasured play before a run: this many players (at most), this many rounds each.</summary>
+    /// <summary>The unmeasured play before a run: this many players (at most), this many rounds each, a pass.</summary>
     const int kWarmUpPlayers = 20, kWarmUpRounds = 5;
+    /// <summary>
+    /// The most passes of the warm-up; on the tool's own servers the passes go on for <see cref="kWarmUpAtLeast"/>. The
+    /// runtime compiles a server's hot code again, optimised, in the background, and on a loaded machine that takes the
+    /// first 20 seconds or so of its life (its compiling thread a fifth of the server's processor time until then), which
+    /// a measured run would otherwise pay for.
+    /// </summary>
+    public const int kWarmUpPasses = 60;
+    static readonly TimeSpan kWarmUpAtLeast = TimeSpan.FromSeconds(20);
     /// <summary>The baseline runs at least this long: as many requests a player as that takes, or the run's number if more.</summary>
     static readonly TimeSpan kBaselineAtLeast = TimeSpan.FromSeconds(3);
     const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K] [--baseline] [--servers URL,URL,... --test-store-key-file FILE]";
 
     /// <summary>The new accounts a run of <paramref name="players"/> makes: its warm-up players and its own.</summary>
-    public static int CrowdAccounts(int players) => Math.Min(players, kWarmUpPlayers) + players;
+    public static int CrowdAccounts(int players) => Math.Min(players, kWarmUpPlayers) * kWarmUpPasses + players;
 
     public static async Task<int> Main(string[] args)
     {
@@ -93,30 +102,55 @@ public static class LoadProgram
                 // filled, so a few players play first, unmeasured (on the baseline too).
                 // The embedded file's write-ahead log, watched through the run: it must stay as large as the writes of a moment.
                 using var logs = store == null && urls == null ? new LogWatch(servers.Select(s => Path.Combine(s.dataDir, "gameserver.db")).ToArray()) : null;
-                var warm = await Run(targets, () => 0, storeKey, Math.Min(players, kWarmUpPlayers), kWarmUpRounds, TimeSpan.FromSeconds(seconds));
-                if (warm.errors.Count > 0 || warm.timedOut)
+                int warmPlayers = Math.Min(players, kWarmUpPlayers);
+                long warmRequests = 0;
+                double cost = 0;
+                int passes = 0;
+                var warming = Stopwatch.StartNew();
+                for (var before = Use(servers); passes < kWarmUpPasses;)
                 {
-                    Console.WriteLine(what + ", warm-up: " + warm.Report(Math.Min(players, kWarmUpPlayers), kWarmUpRounds));
-                    return 1;
+                    var warm = await Run(targets, () => 0, storeKey, warmPlayers, kWarmUpRounds, TimeSpan.FromSeconds(seconds));
+                    passes++;
+                    if (warm.errors.Count > 0 || warm.timedOut)
+                    {
+                        Console.WriteLine(what + ", warm-up: " + warm.Report(warmPlayers, kWarmUpRounds));
+                        return 1;
+                    }
+                    warmRequests += warm.requests;
+                    if (servers.Count == 0) break;
+                    var now = Use(servers);
+                    cost = PerRequestUs((now - before).total, warm);
+                    before = now;
+                    if (warming.Elapsed >= kWarmUpAtLeast) break;
                 }
+                if (servers.Count > 0)
+                    Console.WriteLine(FormattableString.Invariant($"warm-up: {passes} passes of {warmPlayers} players, {kWarmUpRounds} rounds each; the last {cost:F0} µs of processor time a request"));
+                var used = Use(servers);
                 var result = await Run(targets, () => servers.Sum(s => s.residentBytes), storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
+                used = Use(servers) - used;
                 Console.WriteLine(what + ": " + result.Report(players, rounds));
+                if (servers.Count > 0) Console.WriteLine(ProcessorReport(used, result));
                 if (logs != null) Console.WriteLine(logs.Report());
                 if (baseline)
                 {
                     using var trivial = BaselineServer.Process.Start();
                     int each = (int)Math.Max(1, result.requests / players);
-                    await RunBaseline(trivial.url, () => 0, Math.Min(players, kWarmUpPlayers), (int)(warm.requests / Math.Min(players, kWarmUpPlayers)), TimeSpan.FromSeconds(seconds));
+                    await RunBaseline(trivial.url, () => 0, warmPlayers, (int)(warmRequests / warmPlayers), TimeSpan.FromSeconds(seconds));
+                    var trivialUsed = trivial.processorTime;
                     var yardstick = await RunBaseline(trivial.url, () => trivial.residentBytes, players, each, TimeSpan.FromSeconds(seconds));
                     // A trivial endpoint answers a run's requests in a fraction of a second, where a moment of the
                     // machine's other work moves the figure by half: it runs again, long enough to be measured.
                     if (yardstick.errors.Count == 0 && !yardstick.timedOut && yardstick.elapsed < kBaselineAtLeast)
                     {
                         each = (int)Math.Min(each * Math.Ceiling(kBaselineAtLeast / yardstick.elapsed), 1_000_000 / players);
+                        trivialUsed = trivial.processorTime;
                         yardstick = await RunBaseline(trivial.url, () => trivial.residentBytes, players, each, TimeSpan.FromSeconds(seconds));
                     }
+                    trivialUsed = trivial.processorTime - trivialUsed;
                     Console.WriteLine($"baseline, a trivial endpoint on the same stack, {each} requests a player: " + yardstick.Report(players, rounds));
                     Console.WriteLine(Table(what, result, yardstick, players));
+                    if (servers.Count > 0) Console.WriteLine(FormattableString.Invariant(
+                        $"processor time a request: {PerRequestUs(used.total, result):F0} µs against the baseline's {PerRequestUs(trivialUsed, yardstick):F0} µs"));
                 }
                 return result.errors.Count == 0 && !result.timedOut ? 0 : 1;
             }
@@ -129,6 +163,25 @@ public static class LoadProgram
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The servers' processor use so far, added up.</summary>
+    static ServerProcess.ProcessorUse Use(IEnumerable<ServerProcess> servers) =>
+        servers.Aggregate(default(ServerProcess.ProcessorUse), (sum, s) => sum + s.processorUse);
+
+    /// <summary>Processor time a request, in microseconds.</summary>
+    public static double PerRequestUs(TimeSpan used, Result run) => run.requests == 0 ? 0 : used.TotalMicroseconds / run.requests;
+
+    /// <summary>
+    /// What a run cost the servers' processors, which the machine's other work moves far less than the rates: the time
+    /// a request, and the share of the run the database writer (the one thread every call passes) spent on a core and
+    /// waiting for one.
+    /// </summary>
+    public static string ProcessorReport(ServerProcess.ProcessorUse used, Result run)
+    {
+        string writer = used.writerRun == TimeSpan.Zero ? "" : FormattableString.Invariant(
+            $"; the database writer on a core {used.writerRun / run.elapsed * 100:F0}% of the run, waiting for one {used.writerWait / run.elapsed * 100:F0}%");
+        return FormattableString.Invariant($"server processor time: {PerRequestUs(used.total, run):F0} µs a request") + writer;
     }
 
     /// <summary>Watches the size of database files' write-ahead logs (every 50 ms, on a thread of its own) for the largest.</summary>

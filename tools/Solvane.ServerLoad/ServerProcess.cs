@@ -10,6 +10,15 @@ namespace Solvane.ServerLoad;
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
+    /// <summary>A process's processor time so far, and its database writer's time on a core and waiting for one.</summary>
+    public readonly record struct ProcessorUse(TimeSpan total, TimeSpan writerRun, TimeSpan writerWait)
+    {
+        public static ProcessorUse operator -(ProcessorUse a, ProcessorUse b) =>
+            new(a.total - b.total, a.writerRun - b.writerRun, a.writerWait - b.writerWait);
+        public static ProcessorUse operator +(ProcessorUse a, ProcessorUse b) =>
+            new(a.total + b.total, a.writerRun + b.writerRun, a.writerWait + b.writerWait);
+    }
+
     readonly Process mProcess;
 
     public string url { get; }
@@ -94,6 +103,38 @@ public sealed class ServerProcess : IDisposable
         }
         catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>The processor time the server's process has used so far, and its database writer's thread (see <see cref="ThreadTimes"/>).</summary>
+    public ProcessorUse processorUse
+    {
+        get
+        {
+            mProcess.Refresh();
+            var (run, wait) = ThreadTimes(mProcess.Id, Server.SqliteServerDatabase.kWriterName);
+            return new ProcessorUse(mProcess.TotalProcessorTime, run, wait);
+        }
+    }
+
+    /// <summary>
+    /// How long the threads of <paramref name="pid"/> named <paramref name="name"/> have run on a core so far, and how long
+    /// they waited for one while ready to run (the system's scheduler statistics); zero where the system does not tell.
+    /// </summary>
+    public static (TimeSpan run, TimeSpan wait) ThreadTimes(int pid, string name)
+    {
+        long run = 0, wait = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') != name) continue;
+                var f = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                run += long.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture);
+                wait += long.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return default; }
+        return (TimeSpan.FromTicks(run / 100), TimeSpan.FromTicks(wait / 100));
     }
 
     /// <summary>Ends the server at once, as a crash or a power cut would (no orderly stop).</summary>
