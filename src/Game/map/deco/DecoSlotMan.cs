@@ -355,7 +355,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             mTheaterHeld = true;
         }
         mChoosing = true;
-        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UICommonReturn.Resource, returnAction);
+        MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSING>().Dispatch(returnAction);
         ShowMarkers(true);
     }
 
@@ -366,15 +366,13 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         mChoosing = false;
         // The window covers the lower part of the screen: the slot's preview must stay in sight.
         curMap?.Node.Parent?.GetComponent<SchoolScene>()?.KeepSlotAbovePanel(slotId);
-        if (!UIManager.HasInstance) return;
-        UIManager.Instance.CloseWindow(UICommonReturn.Resource);
-        UIManager.Instance.OpenWindow(UIConfig.Get("UISwitchDeco"), slotId);
+        MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOSEN>().Dispatch(slotId);
     }
 
     /// <summary>Decorating is over: the map and the HUD come back.</summary>
     public void ExitEditSlotDeco()
     {
-        if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UICommonReturn.Resource);
+        MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSE_ENDED>().Dispatch();
         LeaveEditing();
     }
 
