@@ -504,9 +504,9 @@ public sealed class MBDecoSlotMarker : Component
         var ring = node.AddComponent<ShapeRenderer>();
         ring.Shape = ShapeKind.Ellipse;
         ring.Size = new Vector2(2f, 1.1f);
-        ring.Color = new Color(1f, 0.95f, 0.75f);
+        ring.Color = UIPalette.MapLook.SlotRing;
         ring.OutlinePixels = 3f;
-        ring.OutlineColor = new Color(0.85f, 0.45f, 0.15f);
+        ring.OutlineColor = UIPalette.MapLook.SlotRingOutline;
         ring.SortingLayer = MapSorting.Markers + 5;
         MapArt.Label(node, "Text", I18N.Text("#DecoMarker"), Vector2.Zero, 0.32f, MapSorting.Labels + 5);
         var marker = node.AddComponent<MBDecoSlotMarker>();
@@ -542,9 +542,9 @@ public static class DecoArt
             var shape = node.AddComponent<ShapeRenderer>();
             shape.Shape = ShapeKind.Ellipse;
             shape.Size = new Vector2(1.2f, 1.0f);
-            shape.Color = new Color(0.25f, 0.55f, 0.3f);
+            shape.Color = UIPalette.MapLook.SlotMark;
             shape.OutlinePixels = 1.5f;
-            shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
+            shape.OutlineColor = UIPalette.MapLook.SlotMarkOutline;
             shape.SortingLayer = MapSorting.Decorations;
         }
         // A shrub or a bench says what it is by its picture: no name stands under it.

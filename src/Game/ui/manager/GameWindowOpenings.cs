@@ -18,6 +18,9 @@ namespace MSG
     /// <summary>A live event asks for one of its windows, by the window-table name its rows give.</summary>
     public sealed class GAME_ACTIVITY_WINDOW_WANTED : MessageBase<SolvaneMerge.ActivityWindowRequest> { }
 
+    /// <summary>A live event is done with one of its windows, by its window-table name.</summary>
+    public sealed class GAME_ACTIVITY_WINDOW_DONE : MessageBase<string> { }
+
     /// <summary>The decorating flow shows its slot markers; the action given goes back to the map.</summary>
     public sealed class GAME_DECO_SLOT_CHOOSING : MessageBase<System.Action> { }
 
@@ -49,6 +52,7 @@ namespace SolvaneMerge
             mListening.Own(MessageCenter.Get<MSG.GAME_POPUP_EVENT_DUE>().Subscribe(() => Open("UIPopupEvent")));
             mListening.Own(MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Subscribe(OnPurchaseFailed));
             mListening.Own(MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Subscribe(OnActivityWindow));
+            mListening.Own(MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_DONE>().Subscribe(OnActivityWindowDone));
             mListening.Own(MessageCenter.Get<MSG.GAME_ADS_WAIT_RESOLVE>().Subscribe(OnAdsWait));
             mListening.Own(MessageCenter.Get<MSG.GAME_AD_TICKET_USED>().Subscribe(OnAdTicketUsed));
             mListening.Own(MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSING>().Subscribe(OnDecoSlotChoosing));
@@ -56,6 +60,11 @@ namespace SolvaneMerge
             mListening.Own(MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSE_ENDED>().Subscribe(CloseDecoReturn));
             mListening.Own(MessageCenter.Get<MSG.GAME_GUIDE_STARTS>().Subscribe(OnGuideStarts));
             mListening.Own(MessageCenter.Get<MSG.GAME_GUIDE_DROPPED>().Subscribe(OnGuideDropped));
+        }
+
+        static void OnActivityWindowDone(string window)
+        {
+            if (UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res)) UIManager.Instance.CloseWindow(res);
         }
 
         static void OnGuideStarts(Config.GuideMerge guide, int start)
