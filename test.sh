@@ -16,6 +16,12 @@ dotnet build SolvaneMerge.sln -c Release -warnaserror -v minimal -nologo -clp:No
   | sed -u -E '/^ +Zipping directory /d; s#^ +([A-Za-z0-9_.]+) -> .*#  built \1#'
 rc=${PIPESTATUS[0]}
 if [ "$rc" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed, 0 skipped"; exit "$rc"; fi
+# The table of the windows --open shows in docs/running.md is the one the game makes from its list (--open-table).
+if ! diff <(dotnet app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll --open-table) \
+    <(sed -n '/^<!-- the open table/,/^<!-- end of the open table/{//!p}' docs/running.md); then
+  echo "docs/running.md: the --open table differs from the list in app/Desktop/DesktopOpenings.cs (< the list, > the page);"
+  echo "put the output of --open-table between the page's open-table lines"; echo "0 passed, 1 failed, 0 skipped"; exit 1
+fi
 # Every picture the art mapping names is shipped in content/art (the check needs no icon set, no npm).
 if ! dotnet tools/Solvane.ArtTool/bin/Release/net10.0/Solvane.ArtTool.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 # The find game's scene bundles and scene table are what its content tool makes, and pass its content checker.

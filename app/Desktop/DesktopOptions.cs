@@ -6,26 +6,8 @@ namespace Solvane.Desktop;
 /// <summary>The command line of the desktop game.</summary>
 public sealed record DesktopOptions
 {
-    /// <summary>The windows --open can open once the game is ready, in the order the help lists them.</summary>
-    public static readonly IReadOnlyList<string> OpenWindows =
-    [
-        "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "dailytab", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
-        "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "roleunlock", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenCollab, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward", "seasonend", "maplevel11", "maplevel26",
-        SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus, SolvaneMerge.BattlePassOpenings.kCollect, SolvaneMerge.BattlePassOpenings.kPlusXPay, SolvaneMerge.BattlePassOpenings.kDrop,
-        .. SolvaneMerge.BattlePassEndOpenings.Names,
-        SolvaneMerge.EnergyOfferOpenings.kName,
-        "versusgate", "versusboard", "versusranking", "versushelp", SolvaneMerge.VersusOpenings.kStart, SolvaneMerge.VersusOpenings.kShop, SolvaneMerge.VersusOpenings.kPack, SolvaneMerge.VersusOpenings.kEnergy, SolvaneMerge.VersusOpenings.kDrop,
-        SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents, SolvaneMerge.ExchangeOpenings.kProgress, SolvaneMerge.ExchangeOpenings.kProgressEnd,
-        SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise, SolvaneMerge.OfferEventOpenings.kEndless, SolvaneMerge.OfferEventOpenings.kGemSpecial, SolvaneMerge.OfferEventOpenings.kMarketGift,
-        SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kTokenPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
-        .. SolvaneMerge.TrackEventOpenings.Names,
-        SolvaneMerge.ReportOpenings.kReport, SolvaneMerge.ReportOpenings.kCard, SolvaneMerge.ReportOpenings.kHistory, SolvaneMerge.ReportOpenings.kNews,
-        SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
-        SolvaneMerge.CardAlbumOpenings.kJoker, SolvaneMerge.CardAlbumOpenings.kUnlock, SolvaneMerge.CardAlbumOpenings.kDraw,
-        .. SolvaneMerge.AccountOpenings.Names,
-        .. SolvaneMerge.DeliveryOpenings.Names,
-    ];
+    /// <summary>The windows --open can open once the game is ready, in the order the help lists them (<see cref="DesktopOpenings"/>).</summary>
+    public static IReadOnlyList<string> OpenWindows => DesktopOpenings.Names;
 
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -40,6 +22,8 @@ public sealed record DesktopOptions
     public string DataDir => DataDirGiven ?? DefaultDataDir();
     public string? CheckImagePath { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Print the table of the windows --open shows, as docs/running.md has it (--open-table).</summary>
+    public bool ShowOpenTable { get; init; }
     /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
     public bool UiDemo { get; init; }
     /// <summary>Show the scene components' demo (blur, capture, tabs, rewards, notices) instead of the game.</summary>
@@ -117,6 +101,7 @@ public sealed record DesktopOptions
         "                     request, video event and subscription test, each after the last closes)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --dev              development tools: the map's Debug entry and its panel\n" +
+        "  --open-table       print the table of the windows --open shows, as docs/running.md has it, and exit\n" +
         "  --follow-page KIND=URL  a social page of the find game's home page (KIND facebook, instagram or youtube; an http or https address)\n" +
         "  --play-campaign    with --headless: a new player plays the campaign (the merge bot on the board, waiting for energy on the\n" +
         "                     game clock, every task handed in, offline) and the run ends with \"campaign: N of N tasks, level L, H game hours\";\n" +
@@ -199,6 +184,7 @@ public sealed record DesktopOptions
                 "--follow-page" => o with { FollowPages = WithFollowPage(o.FollowPages, Value()) },
                 "--fail-at-frame" => o with { FailAtFrame = ParseFailFrame(Value()) },
                 "--help" or "-h" => o with { ShowHelp = true },
+                "--open-table" => o with { ShowOpenTable = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
         }

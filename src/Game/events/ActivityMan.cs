@@ -30,10 +30,8 @@ public sealed class GameActivityWindows : IActivityWindows
     public void Open(string window, int variant, object?[] args) =>
         MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Dispatch(new ActivityWindowRequest(window, variant, args));
 
-    public void Close(string window)
-    {
-        if (UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res)) UIManager.Instance.CloseWindow(res);
-    }
+    /// <summary>Says which window the event is done with; the window side closes it when it is open.</summary>
+    public void Close(string window) => MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_DONE>().Dispatch(window);
 }
 
 /// <summary>The store as event purchases use it.</summary>

@@ -127,7 +127,7 @@ public sealed class PuzzleView : Graphic
     {
         const float i = 0.06f;
         var mesh = new Mesh("tile", [new(i, 0, i), new(1 - i, 0, i), new(1 - i, 0, 1 - i), new(i, 0, 1 - i)]) { Triangles = [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2] };
-        mesh.SetColors(Enumerable.Repeat(new Color(1, 1, 1, 1), 4).ToArray());
+        mesh.SetColors(Enumerable.Repeat(UIPalette.Picture, 4).ToArray());
         return mesh;
     }
 

@@ -133,7 +133,7 @@ public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
             .Button(UIPalette.Neutral, I18N.FormatText(Day3Windows.kDayKey, day), 24)
             .With<UISimpleToggle>().With<MBDay3TaskToggle>(t => t.tabIdx = day).Children(
                 Ui("Finished").Box(30, 30, 0, 1, 16, -16).Mark(UIMarks.kTick).Hidden(),
-                Ui("Lock").Fill().Panel(new Color(0.25f, 0.25f, 0.28f, 0.97f)).With<Button>().Children(
+                Ui("Lock").Fill().Panel(UIPalette.Day3.LockCover).With<Button>().Children(
                     Ui("Text").Fill().Label(Day3Windows.kLockedKey, 20, color: UIPalette.OnButton)),
                 Ui("Selected").Band(6, 0, y: 3).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
                 UICommonDot.RedDot());
@@ -305,12 +305,12 @@ public sealed class MBDay3TaskItemDetail : Component
     /// <summary>A goal picture drawn in code: the goal kind's colour and a short sign.</summary>
     static (Color, string) Badge(GoalType type) => type switch
     {
-        GoalType.FinishLevel => (new Color(0.45f, 0.35f, 0.75f), "Lv"),
-        GoalType.CumulativeConsumeEnergy => (new Color(0.95f, 0.7f, 0.2f), "E"),
-        GoalType.AccumulatedMainlineOrders => (new Color(0.3f, 0.6f, 0.35f), "!"),
-        GoalType.MainboardAllItemsMergeTimes or GoalType.MainboardMergeTimes => (new Color(0.3f, 0.5f, 0.8f), "+"),
-        GoalType.ExpandBackpack => (new Color(0.6f, 0.4f, 0.25f), "B"),
-        _ => (new Color(0.8f, 0.35f, 0.4f), "$"),
+        GoalType.FinishLevel => (UIPalette.Day3.GoalLevel, "Lv"),
+        GoalType.CumulativeConsumeEnergy => (UIPalette.Day3.GoalEnergy, "E"),
+        GoalType.AccumulatedMainlineOrders => (UIPalette.Day3.GoalOrders, "!"),
+        GoalType.MainboardAllItemsMergeTimes or GoalType.MainboardMergeTimes => (UIPalette.Day3.GoalMerges, "+"),
+        GoalType.ExpandBackpack => (UIPalette.Day3.GoalBag, "B"),
+        _ => (UIPalette.Day3.GoalPurchase, "$"),
     };
 
     public void Refresh(ITask task)
@@ -374,7 +374,7 @@ public sealed class MBDay3TaskItemDetail : Component
             Ui("Badge").Box(90, 90, 0, 0.5f, 55, 0).Panel(UIPalette.Neutral, catchInput: false),
             Ui("Icon").Box(90, 90, 0, 0.5f, 55, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }).Children(
                 Ui("Text").Fill().Label("", 30, color: UIPalette.OnButton)),
-            Ui("Mark").Box(40, 40, 0, 0, 90, 22).Panel(new Color(1f, 1f, 1f), catchInput: false).Hidden().Children(
+            Ui("Mark").Box(40, 40, 0, 0, 90, 22).Panel(Color.White, catchInput: false).Hidden().Children(
                 Ui("Icon").Fill(3).With<Image>(i => i.RaycastTarget = false)),
             Ui("Desc").Box(360, 44, 0, 1, 290, -28).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Count").Box(110, 26, 0, 1, 170, -62).Label("", 18, TextAlignment.MiddleLeft),
@@ -450,7 +450,7 @@ public sealed class UIDay3TaskItem : UIGenericItemBase<ITask>
     public static Node BuildTemplate() =>
         Ui("Day3TaskItem").Box(520, 150).With<UIDay3TaskItem>().Children(
             MBDay3TaskItemDetail.Layout("Normal", UIPalette.CellBack),
-            MBDay3TaskItemDetail.Layout("CanReward", new Color(0.9f, 0.97f, 0.85f)).Hidden(),
+            MBDay3TaskItemDetail.Layout("CanReward", UIPalette.Day3.RewardReady).Hidden(),
             Ui("BtnClaim").Box(120, 56, 1, 0, -70, 40).Button(UIPalette.Confirm, "#CommonBtnClaim", 22).Hidden(),
             Ui("BtnJumpTo").Box(120, 56, 1, 0, -70, 40).Button(UIPalette.Neutral, Day3Windows.kGoKey, 22).Hidden(),
             Ui("BtnJumpToCant").Box(120, 56, 1, 0, -70, 40).Button(TaskWindows.kOff, Day3Windows.kGoKey, 22).Hidden(),

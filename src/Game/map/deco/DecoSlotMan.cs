@@ -355,7 +355,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             mTheaterHeld = true;
         }
         mChoosing = true;
-        if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UICommonReturn.Resource, returnAction);
+        MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSING>().Dispatch(returnAction);
         ShowMarkers(true);
     }
 
@@ -366,15 +366,13 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         mChoosing = false;
         // The window covers the lower part of the screen: the slot's preview must stay in sight.
         curMap?.Node.Parent?.GetComponent<SchoolScene>()?.KeepSlotAbovePanel(slotId);
-        if (!UIManager.HasInstance) return;
-        UIManager.Instance.CloseWindow(UICommonReturn.Resource);
-        UIManager.Instance.OpenWindow(UIConfig.Get("UISwitchDeco"), slotId);
+        MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOSEN>().Dispatch(slotId);
     }
 
     /// <summary>Decorating is over: the map and the HUD come back.</summary>
     public void ExitEditSlotDeco()
     {
-        if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UICommonReturn.Resource);
+        MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSE_ENDED>().Dispatch();
         LeaveEditing();
     }
 
@@ -506,9 +504,9 @@ public sealed class MBDecoSlotMarker : Component
         var ring = node.AddComponent<ShapeRenderer>();
         ring.Shape = ShapeKind.Ellipse;
         ring.Size = new Vector2(2f, 1.1f);
-        ring.Color = new Color(1f, 0.95f, 0.75f);
+        ring.Color = UIPalette.MapLook.SlotRing;
         ring.OutlinePixels = 3f;
-        ring.OutlineColor = new Color(0.85f, 0.45f, 0.15f);
+        ring.OutlineColor = UIPalette.MapLook.SlotRingOutline;
         ring.SortingLayer = MapSorting.Markers + 5;
         MapArt.Label(node, "Text", I18N.Text("#DecoMarker"), Vector2.Zero, 0.32f, MapSorting.Labels + 5);
         var marker = node.AddComponent<MBDecoSlotMarker>();
@@ -544,9 +542,9 @@ public static class DecoArt
             var shape = node.AddComponent<ShapeRenderer>();
             shape.Shape = ShapeKind.Ellipse;
             shape.Size = new Vector2(1.2f, 1.0f);
-            shape.Color = new Color(0.25f, 0.55f, 0.3f);
+            shape.Color = UIPalette.MapLook.SlotMark;
             shape.OutlinePixels = 1.5f;
-            shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
+            shape.OutlineColor = UIPalette.MapLook.SlotMarkOutline;
             shape.SortingLayer = MapSorting.Decorations;
         }
         // A shrub or a bench says what it is by its picture: no name stands under it.

@@ -50,7 +50,7 @@ public sealed class MBLifeViewStaticImp : LifeViewComponent, IAnimator2DAgent
             var disc = mGO.AddComponent<ShapeRenderer>();
             disc.Shape = ShapeKind.Ellipse;
             disc.Size = new Vector2(0.5f, 0.5f);
-            disc.Color = new Color(1f, 0.8f, 0.25f);
+            disc.Color = UIPalette.Roles.StaticDisc;
             mRenderer = disc;
         }
         mRenderer.Color = mRenderer.Color.WithAlpha(mAlpha);
@@ -58,7 +58,7 @@ public sealed class MBLifeViewStaticImp : LifeViewComponent, IAnimator2DAgent
         var label = state.AddComponent<WorldLabel>();
         label.Text = tid.ToString();
         label.Height = 3f;
-        label.Color = new Color(0.1f, 0.1f, 0.15f);
+        label.Color = UIPalette.Roles.Ink;
     }
 
     public bool IsAnimationReady(Animation2D anim) => mGO != null;

@@ -159,7 +159,7 @@ public static class MapSnowTemplate
         e.Flutter = 0.35f;
         e.FadeIn = 0.15f;
         e.FadeOut = 0.25f;
-        e.Color = new Color(1f, 1f, 1f, 0.85f);
+        e.Color = UIPalette.MapLook.Snow;
         e.SortingLayer = kSortingLayer;
         return e;
     }

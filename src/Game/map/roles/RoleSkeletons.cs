@@ -51,8 +51,8 @@ public sealed class RoleSkeletons
 {
     public const string kGroup = "role_skel";
     static readonly string[] sPrefixes = ["F_", "B_", "U_"];
-    static readonly Color kOutline = new(0.15f, 0.15f, 0.2f);
-    static readonly Color kSkin = new(1f, 0.85f, 0.7f);
+    static readonly Color kOutline = UIPalette.Roles.Outline;
+    static readonly Color kSkin = UIPalette.Roles.Skin;
 
     /// <summary>The turning joints of a figure, below its root: hips and shoulders.</summary>
     public const string kLegL = "Content/LegL", kLegR = "Content/LegR", kArmL = "Content/ArmL", kArmR = "Content/ArmR";
@@ -85,22 +85,22 @@ public sealed class RoleSkeletons
         var node = new Node(car ? $"car_{id}" : $"role_{id}");
         var color = RoleColor(id);
         // The shadow stays on the ground while the body bobs and jumps above it.
-        Shape(node, "Shadow", ShapeKind.Ellipse, new Vector2(0f, 0.05f), car ? new Vector2(2f, 0.4f) : new Vector2(0.8f, 0.25f), new Color(0f, 0f, 0f, 0.25f));
+        Shape(node, "Shadow", ShapeKind.Ellipse, new Vector2(0f, 0.05f), car ? new Vector2(2f, 0.4f) : new Vector2(0.8f, 0.25f), UIPalette.Roles.Shadow);
         var content = new Node("Content", node);
         if (car)
         {
             Shape(content, "Body", ShapeKind.Rect, new Vector2(0f, 0.5f), new Vector2(1.9f, 0.6f), color, 1.5f);
-            Shape(content, "Cabin", ShapeKind.Rect, new Vector2(-0.2f, 1.0f), new Vector2(1.0f, 0.45f), new Color(0.75f, 0.9f, 1f), 1.5f);
-            Shape(content, "WheelBack", ShapeKind.Ellipse, new Vector2(-0.6f, 0.18f), new Vector2(0.4f, 0.4f), new Color(0.15f, 0.15f, 0.15f));
-            Shape(content, "WheelFront", ShapeKind.Ellipse, new Vector2(0.6f, 0.18f), new Vector2(0.4f, 0.4f), new Color(0.15f, 0.15f, 0.15f));
+            Shape(content, "Cabin", ShapeKind.Rect, new Vector2(-0.2f, 1.0f), new Vector2(1.0f, 0.45f), UIPalette.Roles.CarCabin, 1.5f);
+            Shape(content, "WheelBack", ShapeKind.Ellipse, new Vector2(-0.6f, 0.18f), new Vector2(0.4f, 0.4f), UIPalette.Roles.CarWheel);
+            Shape(content, "WheelFront", ShapeKind.Ellipse, new Vector2(0.6f, 0.18f), new Vector2(0.4f, 0.4f), UIPalette.Roles.CarWheel);
             var front = new Node("Face", content) { LocalPosition = new Vector3(0.9f, 0.55f, 0f) };
-            Shape(front, "Light", ShapeKind.Rect, Vector2.Zero, new Vector2(0.15f, 0.2f), new Color(1f, 0.95f, 0.5f));
+            Shape(front, "Light", ShapeKind.Rect, Vector2.Zero, new Vector2(0.15f, 0.2f), UIPalette.Roles.CarLight);
         }
         else if (portrait(id) is { } bust)
         {
             // A person with a portrait walks as that portrait: the same face, hair and clothes on walking legs, the arms
             // (hung from the shoulders behind it) showing only as they swing up.
-            var trousers = new Color(0.3f, 0.32f, 0.42f);
+            var trousers = UIPalette.Roles.Trousers;
             Limb(content, "LegL", new Vector2(-0.13f, 0.42f), new Vector2(0.16f, 0.42f), trousers);
             Limb(content, "LegR", new Vector2(0.13f, 0.42f), new Vector2(0.16f, 0.42f), trousers);
             Limb(content, "ArmL", new Vector2(-0.18f, 0.72f), new Vector2(0.12f, 0.3f), trousers);
@@ -124,8 +124,8 @@ public sealed class RoleSkeletons
             Limb(content, "ArmR", new Vector2(0.27f, 0.86f), new Vector2(0.12f, 0.44f), color, kSkin);
             Shape(content, "Head", ShapeKind.Ellipse, new Vector2(0f, 1.25f), new Vector2(0.55f, 0.55f), kSkin, 1.5f);
             var face = new Node("Face", content) { LocalPosition = new Vector3(0.08f, 1.28f, 0f) };
-            Shape(face, "EyeL", ShapeKind.Rect, new Vector2(-0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
-            Shape(face, "EyeR", ShapeKind.Rect, new Vector2(0.1f, 0f), new Vector2(0.07f, 0.1f), new Color(0.1f, 0.1f, 0.15f));
+            Shape(face, "EyeL", ShapeKind.Rect, new Vector2(-0.1f, 0f), new Vector2(0.07f, 0.1f), UIPalette.Roles.Ink);
+            Shape(face, "EyeR", ShapeKind.Rect, new Vector2(0.1f, 0f), new Vector2(0.07f, 0.1f), UIPalette.Roles.Ink);
         }
         // A person's name stands over them; a car is only a car, and carries none.
         if (!car)
@@ -134,7 +134,7 @@ public sealed class RoleSkeletons
             var l = name.AddComponent<WorldLabel>();
             l.Text = text;
             l.Height = 0.32f;
-            l.Color = new Color(0.1f, 0.1f, 0.15f);
+            l.Color = UIPalette.Roles.Ink;
         }
         var skeleton = node.AddComponent<SkeletonAnimation>();
         skeleton.Definition = Definition(car);

@@ -110,7 +110,7 @@ public sealed partial class MBSchoolMap
                 var s = new Node($"Cloud{r * kCloudColumns + c}", lockNode) { LocalPosition = new Vector3(x, y, 0f) }.AddComponent<SpriteRenderer>();
                 s.Sprite = cloud;
                 s.Size = new Vector2(w * 1.5f, h * 1.3f);
-                s.Color = new Color(1f, 1f, 1f, 0.92f);
+                s.Color = UIPalette.MapLook.GroundTint;
                 s.SortingLayer = MapSorting.Markers;
                 s.SortingOrder = r;
             }

@@ -110,11 +110,11 @@ public sealed partial class MBSchoolMap : Component
         var lockNode = new Node("Lock", node);
         var shade = lockNode.AddComponent<ShapeRenderer>();
         shade.Size = a.size - new Vector2(0.2f);
-        shade.Color = new Color(0.1f, 0.1f, 0.15f, 0.55f);
+        shade.Color = UIPalette.MapLook.LockedShade;
         shade.SortingLayer = MapSorting.Markers;
         BuildClouds(a, lockNode);
         // Under the clouds the shade only deepens the blue of the sky a little.
-        if (lockNode.ChildCount > 0) shade.Color = new Color(0.35f, 0.45f, 0.6f, 0.35f);
+        if (lockNode.ChildCount > 0) shade.Color = UIPalette.MapLook.LockedShadeOverArt;
         var body = new Node("Padlock", lockNode) { LocalPosition = new Vector3(0f, -a.size.Y * 0.5f + 3.2f, 0f) };
         if (MapArt.Picture(Node, "padlock") is { } padlock)
         {
@@ -127,14 +127,14 @@ public sealed partial class MBSchoolMap : Component
         {
             var lockBody = body.AddComponent<ShapeRenderer>();
             lockBody.Size = new Vector2(1.6f, 1.3f);
-            lockBody.Color = new Color(0.95f, 0.8f, 0.3f);
+            lockBody.Color = UIPalette.MapLook.LockBody;
             lockBody.OutlinePixels = 2f;
             lockBody.SortingLayer = MapSorting.Labels;
             var shackle = new Node("Shackle", body) { LocalPosition = new Vector3(0f, 0.9f, 0f) };
             var sh = shackle.AddComponent<ShapeRenderer>();
             sh.Shape = ShapeKind.Ellipse;
             sh.Size = new Vector2(1.1f, 1.1f);
-            sh.Color = new Color(0.55f, 0.55f, 0.6f);
+            sh.Color = UIPalette.MapLook.LockShackle;
             sh.SortingLayer = MapSorting.Markers + 1;
         }
         var text = new Node("Text", lockNode) { LocalPosition = new Vector3(0f, -a.size.Y * 0.5f + 1.7f, 0f) };

@@ -280,8 +280,8 @@ public sealed class MBTaskIcon : Component
     public static MBTaskIcon Build(Node parent)
     {
         var node = new Node("TaskIcon", parent);
-        Pin(node, "Unfinished", new Color(0.95f, 0.35f, 0.3f), "!", "task_open");
-        Pin(node, "Finished", new Color(0.3f, 0.75f, 0.35f), "OK", "task_done");
+        Pin(node, "Unfinished", UIPalette.MapLook.TaskOpen, "!", "task_open");
+        Pin(node, "Finished", UIPalette.MapLook.TaskDone, "OK", "task_done");
         Mark(node, "sp_roletop_order_star", kItemOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
         Mark(node, "sp_order_area", kAreaOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
         Mark(node, "Dot", kDotMark, new Vector3(0f, 0.75f, 0f), 0.4f);

@@ -104,9 +104,9 @@ public static class SchoolMapContent
         buffDisplays = [new(89001, "Bakery", "built", "built_fresh", "buff_bread")],
         areas = With<MapDescription.Area>(
         [
-            new(1, new Vector2(0f, -14f), new Vector2(14f, 14f), new Color(0.55f, 0.78f, 0.45f)),
-            new(2, new Vector2(0f, 0f), new Vector2(14f, 14f), new Color(0.62f, 0.8f, 0.5f)),
-            new(3, new Vector2(0f, 14f), new Vector2(14f, 14f), new Color(0.5f, 0.72f, 0.52f)),
+            new(1, new Vector2(0f, -14f), new Vector2(14f, 14f), UIPalette.MapLook.Ground1),
+            new(2, new Vector2(0f, 0f), new Vector2(14f, 14f), UIPalette.MapLook.Ground2),
+            new(3, new Vector2(0f, 14f), new Vector2(14f, 14f), UIPalette.MapLook.Ground3),
         ], SchoolMapCampaignLayout.Areas),
         parts = With<MapDescription.Part>(
         [

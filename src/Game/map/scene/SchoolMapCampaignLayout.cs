@@ -49,7 +49,7 @@ public static class SchoolMapCampaignLayout
     static IEnumerable<int> TaskIds() =>
         Enumerable.Range(1, kAreas).SelectMany(a => Enumerable.Range(1, kTasksPerArea).Select(k => a * 100 + k));
 
-    static readonly Color[] kGrounds = [new(0.55f, 0.78f, 0.45f), new(0.62f, 0.8f, 0.5f), new(0.5f, 0.72f, 0.52f)];
+    static readonly Color[] kGrounds = [.. UIPalette.MapLook.Grounds];
 
     /// <summary>Areas and anchors the map does not hold yet.</summary>
     public static IEnumerable<MapDescription.Area> Areas(IEnumerable<MapDescription.Area> placed)

@@ -125,7 +125,7 @@ public sealed class UIGameMenu : UIBase
                     UIMenuEntryActivityHidden.Layout(), UIMenuEntryActivityHiddenCollab.Layout(), UIMenuEntryActivityZodiac.Layout()),
                 UISetting.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
-                    Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
+                    Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(UIPalette.Entries.MenuBoard, "#MapMenuBoard", 30)
                         .With<MBOrderEntry>().With<UIMenuEntryMerge>().Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone()))));
         MapMenuEdges.Apply(menu.Find("Content")!);
         return menu;

@@ -177,7 +177,7 @@ public sealed class MBDailyOrderEntry : Component
     {
         DailyOrderWindows.EnsureTexts();
         return Ui("DailyOrderEntry").Box(160, 80, 1f, 0.5f, -90, -270).With<MBDailyOrderEntry>().Children(
-            Ui("Btn").Box(150, 72, 0.5f, 0.5f).Button(new Color(0.55f, 0.35f, 0.6f), "#DailyOrderEntry", 22).Children(
+            Ui("Btn").Box(150, 72, 0.5f, 0.5f).Button(UIPalette.Entries.DailyOrder, "#DailyOrderEntry", 22).Children(
                 Ui("Count").Box(60, 24, 0f, 0f, 32, 14).Label("", 16, color: UIPalette.OnButton),
                 UICommonDot.RedDot()));
     }

@@ -12,7 +12,7 @@ namespace SolvaneMerge;
 /// </summary>
 public static class ItemBarParts
 {
-    public static readonly Color BarBack = new(0.12f, 0.1f, 0.16f, 0.8f);
+    public static readonly Color BarBack = UIPalette.ItemBars.Back;
 
     /// <summary>A node filling its parent, holding a group of pieces.</summary>
     public static Node Layer(Node parent, string name)

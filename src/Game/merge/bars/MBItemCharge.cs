@@ -59,12 +59,12 @@ public sealed class MBItemCharge : Component
     {
         var layer = ItemBarParts.Layer(view, "Charge");
         var c = layer.AddComponent<MBItemCharge>();
-        (c.progressBar, c.progressFill) = ItemBarParts.Bar(layer, "Bar", cell, 0.78f, 0.11f, 0.1f, new Color(0.45f, 0.85f, 0.35f));
-        (c.progressBarMini, c.progressFillMini) = ItemBarParts.Bar(layer, "BarMini", cell, 0.6f, 0.07f, 0.22f, new Color(0.98f, 0.55f, 0.3f));
+        (c.progressBar, c.progressFill) = ItemBarParts.Bar(layer, "Bar", cell, 0.78f, 0.11f, 0.1f, UIPalette.ItemBars.Charge);
+        (c.progressBarMini, c.progressFillMini) = ItemBarParts.Bar(layer, "BarMini", cell, 0.6f, 0.07f, 0.22f, UIPalette.ItemBars.ChargeMini);
         c.countdown = ItemBarParts.Label(layer, "Countdown", new Vector2(0.5f, 0), new Vector2(cell * 0.6f, cell * 0.26f),
             new Vector2(0, cell * 0.17f), cell * 0.22f, Color.White);
         c.powerUp_NoCD = ItemBarParts.Mark(layer, "NoCD", new Vector2(0, 1), new Vector2(cell * 0.24f), new Vector2(cell * 0.16f, -cell * 0.16f),
-            new Color(0.35f, 0.85f, 1f), icons.Badge).Node;
+            UIPalette.ItemBars.ChargeBadge, icons.Badge).Node;
         return c;
     }
 

@@ -48,26 +48,26 @@ public sealed class MBItemIndicator : Component
         // The order flags line up from the top-right corner leftwards, one slot per kind of order.
         Node Flag(string name, int slot, Color c) => ItemBarParts.Mark(layer, name, Vector2.One, small,
             new Vector2(-cell * (0.14f + 0.2f * slot), -cell * 0.14f), c, icons.Badge).Node;
-        ind.orderFlag = Flag("OrderFlag", 0, new Color(0.35f, 0.8f, 0.35f));
-        ind.orderFlagDaily = Flag("OrderFlagDaily", 1, new Color(0.35f, 0.6f, 0.95f));
-        ind.orderFlagBingo = Flag("OrderFlagBingo", 2, new Color(0.7f, 0.45f, 0.9f));
-        ind.orderFlagEvent = Flag("OrderFlagEvent", 3, new Color(0.95f, 0.6f, 0.25f));
+        ind.orderFlag = Flag("OrderFlag", 0, UIPalette.ItemBars.OrderFlag);
+        ind.orderFlagDaily = Flag("OrderFlagDaily", 1, UIPalette.ItemBars.OrderFlagDaily);
+        ind.orderFlagBingo = Flag("OrderFlagBingo", 2, UIPalette.ItemBars.OrderFlagBingo);
+        ind.orderFlagEvent = Flag("OrderFlagEvent", 3, UIPalette.ItemBars.OrderFlagEvent);
         ind.chestLockTip = ItemBarParts.Mark(layer, "ChestLockTip", new Vector2(0, 1), new Vector2(cell * 0.28f),
             new Vector2(cell * 0.17f, -cell * 0.17f), Color.White, icons.LockedCover).Node;
         var max = ItemBarParts.Mark(layer, "MaxLevelFlag", new Vector2(0.5f, 1), new Vector2(cell * 0.42f, cell * 0.17f),
             new Vector2(0, -cell * 0.1f), ItemBarParts.BarBack);
         ItemBarParts.Label(max.Node, "Text", new Vector2(0.5f), new Vector2(cell * 0.42f, cell * 0.17f), Vector2.Zero,
-            cell * 0.13f, new Color(1f, 0.85f, 0.3f), "MAX").Node.SetActive(true);
+            cell * 0.13f, UIPalette.ItemBars.Max, "MAX").Node.SetActive(true);
         ind.maxLevelFlag = max.Node;
         ind.goJourneyGo = ItemBarParts.Mark(layer, "JourneyGo", new Vector2(0, 0.5f), small, new Vector2(cell * 0.14f, 0),
-            new Color(0.3f, 0.8f, 0.75f), icons.Badge).Node;
+            UIPalette.ItemBars.Boost, icons.Badge).Node;
         // The mark of an item that carries energy of the race on show.
         ind.goEnergy = ItemBarParts.Mark(layer, "Energy", new Vector2(0, 0.5f), small, new Vector2(cell * 0.14f, 0),
-            new Color(0.85f, 0.35f, 0.85f), icons.Badge).Node;
+            UIPalette.ItemBars.Energy, icons.Badge).Node;
         ind.journeyLevel = ItemBarParts.Label(layer, "JourneyLevel", new Vector2(0, 0.5f), small, new Vector2(cell * 0.14f, 0),
             cell * 0.13f, Color.White);
         // The slider stretches its fill to the value; the fill itself is drawn whole.
-        var (feed, feedFill) = ItemBarParts.Bar(layer, "FeedProgress", cell, 0.78f, 0.11f, 0.1f, new Color(0.95f, 0.5f, 0.65f));
+        var (feed, feedFill) = ItemBarParts.Bar(layer, "FeedProgress", cell, 0.78f, 0.11f, 0.1f, UIPalette.ItemBars.Feed);
         feedFill.Type = ImageType.Simple;
         var slider = feed.AddComponent<Slider>();
         slider.Interactable = false;

@@ -40,10 +40,7 @@ public sealed class ItemIconCache
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
     static readonly Color[] sChainColors =
-    {
-        new(0.93f, 0.42f, 0.55f), new(0.95f, 0.68f, 0.25f), new(0.35f, 0.62f, 0.90f), new(0.45f, 0.78f, 0.42f),
-        new(0.68f, 0.48f, 0.88f), new(0.30f, 0.78f, 0.78f), new(0.88f, 0.52f, 0.32f), new(0.60f, 0.60f, 0.62f),
-    };
+    [.. UIPalette.Items.Chains];
 
     /// <summary>The group of the item rows' icon names ("ui_items:tea_1.png").</summary>
     public const string kItemIconGroup = "ui_items";
@@ -105,7 +102,7 @@ public sealed class ItemIconCache
         float d = RoundRect(x, y, 0.46f, 0.12f);
         if (d > 0) return Color.Clear;
         bool crystal = MathF.Abs(x - y) < 0.025f || MathF.Abs(x + y) < 0.025f || MathF.Abs(x) < 0.02f;
-        return crystal ? new Color(1, 1, 1, 0.75f) : new Color(0.65f, 0.85f, 1f, d > -0.04f ? 0.85f : 0.42f);
+        return crystal ? UIPalette.Items.Crystal : new Color(0.65f, 0.85f, 1f, d > -0.04f ? 0.85f : 0.42f);
     });
 
     /// <summary>
@@ -141,9 +138,9 @@ public sealed class ItemIconCache
         bool shackle = ring < 0.04f && y < -0.05f;
         bool body = MathF.Abs(x) < 0.22f && y > -0.04f && y < 0.26f;
         bool hole = MathF.Abs(x) < 0.035f && y > 0.06f && y < 0.17f;
-        if (body && !hole) return new Color(0.85f, 0.70f, 0.25f, 1f);
-        if (shackle) return new Color(0.75f, 0.75f, 0.78f, 1f);
-        return new Color(0.12f, 0.10f, 0.14f, 0.62f);
+        if (body && !hole) return UIPalette.Items.LockBody;
+        if (shackle) return UIPalette.Items.LockShackle;
+        return UIPalette.Items.LockCover;
     });
 
     /// <summary>The cover of a locked board area, cut in thirds for a tiled grid; the drawn cloud where content lacks it.</summary>
@@ -164,22 +161,22 @@ public sealed class ItemIconCache
         {
             float r = Len(x, y);
             if (r > 0.42f) return Color.Clear;
-            if (r > 0.36f) return new Color(0.80f, 0.55f, 0.10f, 1f);
+            if (r > 0.36f) return UIPalette.Items.CoinRim;
             // An embossed ring and a shine on the face.
-            if (MathF.Abs(r - 0.24f) < 0.025f) return new Color(0.88f, 0.64f, 0.14f, 1f);
-            return Len(x + 0.14f, y + 0.14f) < 0.07f ? new Color(1f, 0.97f, 0.75f, 1f) : new Color(1f, 0.80f, 0.22f, 1f);
+            if (MathF.Abs(r - 0.24f) < 0.025f) return UIPalette.Items.CoinRing;
+            return Len(x + 0.14f, y + 0.14f) < 0.07f ? UIPalette.Items.CoinShine : UIPalette.Items.CoinFace;
         }),
         Config.CoinType.Gem => sGem ??= ContentPicture(kCurrencyGroup, "icon_gem.png") ?? Make("icon_gem", (x, y) =>
         {
             float d = MathF.Abs(x) + MathF.Abs(y) * 0.8f;
             if (d > 0.4f) return Color.Clear;
-            if (d > 0.34f) return new Color(0.55f, 0.15f, 0.55f, 1f);
-            return x < 0 && y < 0 ? new Color(0.98f, 0.60f, 0.95f, 1f) : new Color(0.85f, 0.30f, 0.80f, 1f);
+            if (d > 0.34f) return UIPalette.Items.GemEdge;
+            return x < 0 && y < 0 ? UIPalette.Items.GemShine : UIPalette.Items.GemFace;
         }),
         _ => sToken ??= Make("icon_token", (x, y) =>
         {
             float r = Len(x, y);
-            return r > 0.4f ? Color.Clear : r > 0.34f ? new Color(0.3f, 0.45f, 0.7f, 1f) : new Color(0.55f, 0.75f, 0.95f, 1f);
+            return r > 0.4f ? Color.Clear : r > 0.34f ? UIPalette.Items.OrbEdge : UIPalette.Items.OrbFace;
         }),
     };
 
@@ -203,7 +200,7 @@ public sealed class ItemIconCache
             edge = MathF.Min(edge, Vector2.Distance(p, a + t * ab));
         }
         if (!inside) return Color.Clear;
-        return edge < 0.035f ? new Color(0.85f, 0.45f, 0.05f, 1f) : new Color(1f, 0.86f, 0.2f, 1f);
+        return edge < 0.035f ? UIPalette.Items.BoltEdge : UIPalette.Items.BoltFace;
     });
 
     /// <summary>A soap bubble: a clear disc with a bright rim and a shine, the item visible through it.</summary>
@@ -211,22 +208,22 @@ public sealed class ItemIconCache
     {
         float r = Len(x, y);
         if (r > 0.42f) return Color.Clear;
-        if (r > 0.385f) return new Color(0.75f, 0.92f, 1f, 0.9f);
-        if (Len(x + 0.17f, y + 0.17f) < 0.07f) return new Color(1f, 1f, 1f, 0.85f);
+        if (r > 0.385f) return UIPalette.Items.BubbleRim;
+        if (Len(x + 0.17f, y + 0.17f) < 0.07f) return UIPalette.Items.BubbleShine;
         return new Color(0.7f, 0.88f, 1f, 0.14f + 0.3f * r);
     });
 
-    public Sprite Cell => sCell ??= Make("cell", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(1f, 0.97f, 0.9f, 0.55f) : Color.Clear);
-    public Sprite CellAlt => sCellAlt ??= Make("cell_alt", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? new Color(0.96f, 0.9f, 0.8f, 0.55f) : Color.Clear);
+    public Sprite Cell => sCell ??= Make("cell", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? UIPalette.Items.Cell : Color.Clear);
+    public Sprite CellAlt => sCellAlt ??= Make("cell_alt", (x, y) => RoundRect(x, y, 0.47f, 0.1f) < 0 ? UIPalette.Items.CellAlt : Color.Clear);
     public Sprite Pattern => sPattern ??= Make("pattern", (x, y) =>
     {
         bool dot = Len(x, y) < 0.08f || Len(MathF.Abs(x) - 0.5f, MathF.Abs(y) - 0.5f) < 0.08f;
-        return dot ? new Color(1f, 1f, 1f, 0.18f) : new Color(1f, 1f, 1f, 0.04f);
+        return dot ? UIPalette.Items.PatternDot : UIPalette.Items.PatternBack;
     });
     public Sprite Frame => sFrame ??= Make("frame", (x, y) =>
     {
         float d = RoundRect(x, y, 0.47f, 0.14f);
-        return d < 0 && d > -0.05f ? new Color(1f, 0.85f, 0.2f, 1f) : Color.Clear;
+        return d < 0 && d > -0.05f ? UIPalette.Items.SelectRing : Color.Clear;
     });
     public Sprite Badge => sBadge ??= Make("badge", (x, y) => Len(x, y) < 0.46f ? Color.White : Color.Clear);
     public Sprite Highlight => sHighlight ??= Make("highlight", (x, y) =>
@@ -246,10 +243,10 @@ public sealed class ItemIconCache
         Shape shape;
         Color color = sChainColors[(int)((uint)chain % (uint)sChainColors.Length)];
         char mark = ' ';
-        if (com.clickSourceConfig != null || com.autoSourceConfig != null || com.eatSourceConfig != null) { shape = Shape.Gear; mark = 'G'; color = new Color(0.45f, 0.45f, 0.55f); }
-        else if (com.chestConfig != null || com.boxConfig != null) { shape = Shape.Box; mark = 'C'; color = new Color(0.70f, 0.46f, 0.26f); }
-        else if (com.bonusConfig != null) { shape = Shape.Star; mark = 'B'; color = new Color(1f, 0.82f, 0.2f); }
-        else if (com.featureConfig != null) { shape = Shape.Sack; color = new Color(0.55f, 0.40f, 0.30f); }
+        if (com.clickSourceConfig != null || com.autoSourceConfig != null || com.eatSourceConfig != null) { shape = Shape.Gear; mark = 'G'; color = UIPalette.Items.Generator; }
+        else if (com.chestConfig != null || com.boxConfig != null) { shape = Shape.Box; mark = 'C'; color = UIPalette.Items.Chest; }
+        else if (com.bonusConfig != null) { shape = Shape.Star; mark = 'B'; color = UIPalette.Items.Bonus; }
+        else if (com.featureConfig != null) { shape = Shape.Sack; color = UIPalette.Items.Feature; }
         else shape = (Shape)((uint)chain % 6u);
 
         // Higher levels are richer: lighter towards white at the top of the chain.
@@ -277,7 +274,7 @@ public sealed class ItemIconCache
 
     static Color MarkPixel(char mark, float x, float y)
     {
-        var back = mark switch { 'G' => new Color(0.25f, 0.75f, 0.35f), 'C' => new Color(0.95f, 0.75f, 0.2f), _ => new Color(0.9f, 0.3f, 0.3f) };
+        var back = mark switch { 'G' => UIPalette.Items.MarkGenerator, 'C' => UIPalette.Items.MarkChest, _ => UIPalette.Items.MarkOther };
         bool fg = mark switch
         {
             // A play triangle for producers, a keyhole for chests, a plus for bonuses.

@@ -96,7 +96,7 @@ public sealed class MBBoardLock : Component, IMergeBoard
         labelNode.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(c * Math.Abs(r.width), c * 0.4f), new Vector2(0, -c * 0.25f));
         var label = labelNode.AddComponent<Text>();
         label.FontSize = c * 0.28f;
-        label.Color = new Color(0.3f, 0.33f, 0.42f, 1f);
+        label.Color = UIPalette.Board.LockLabel;
         label.Alignment = TextAlignment.MiddleCenter;
         var item = new LockItem { cloud = cloud, node = n, icon = icon, label = label };
         mLocks.Add(item);

@@ -78,10 +78,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         select.Node.AddComponent<UIPieceSkin>().piece = UIPieces.SelectFrame;
         select.Node.SetActive(false);
         Layer(n, "EffBack");
-        ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), icons.Badge);
+        ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, UIPalette.ItemBars.ReadyHint, icons.Badge);
         // An item's display object, when its row names one, is loaded under the picture's node.
         Part(n, "Icon", cell * 0.9f, Color.White);
-        var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
+        var badge = Part(n, "Badge", cell * 0.3f, UIPalette.ItemBars.Badge);
         badge.Sprite = icons.Badge;
         badge.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.3f, cell * 0.3f), new Vector2(-cell * 0.17f, cell * 0.17f));
         var lvl = Node.CreateUI("Level", badge.Node);
@@ -90,7 +90,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         t.FontSize = cell * 0.2f;
         t.Color = Color.White;
         t.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleCenter;
-        ItemBarParts.Mark(n, "EnergyHint", Vector2.Zero, new Vector2(cell * 0.2f), new Vector2(cell * 0.14f, cell * 0.14f), new Color(1f, 0.8f, 0.15f), icons.Badge);
+        ItemBarParts.Mark(n, "EnergyHint", Vector2.Zero, new Vector2(cell * 0.2f), new Vector2(cell * 0.14f, cell * 0.14f), UIPalette.ItemBars.EnergyHint, icons.Badge);
         Layer(n, "EffFront");
         MBItemCharge.Build(n, cell, icons);
         MBItemIndicator.Build(n, cell, icons);

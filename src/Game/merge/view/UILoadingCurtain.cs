@@ -72,8 +72,8 @@ public sealed class UILoadingCurtain : UIBase
     {
         var stripes = new UILayout[8];
         for (int i = 0; i < stripes.Length; i++)
-            stripes[i] = Ui($"Fold{i}").Fill(i * 75f, 0f, kDesignWidth - (i + 1) * 75f, 0f).Panel(i % 2 == 0 ? new Color(0.62f, 0.18f, 0.2f) : new Color(0.55f, 0.14f, 0.17f), catchInput: false);
+            stripes[i] = Ui($"Fold{i}").Fill(i * 75f, 0f, kDesignWidth - (i + 1) * 75f, 0f).Panel(i % 2 == 0 ? UIPalette.Loading.CurtainFold : UIPalette.Loading.CurtainFoldDark, catchInput: false);
         return Ui(nameof(UILoadingCurtain)).Fill().With<UILoadingCurtain>().Children(
-            Ui("Curtain").Fill().Panel(new Color(0.5f, 0.12f, 0.15f)).Children(stripes));
+            Ui("Curtain").Fill().Panel(UIPalette.Loading.Curtain).Children(stripes));
     }
 }

@@ -100,9 +100,9 @@ public sealed class MBLoadingMaskFadeIn : Graphic
     public float rot = 20f;
     /// <summary>The background picture's size in pixels; its aspect decides how it is cropped to the screen.</summary>
     public Vector2 bg = new(1080f, 1920f);
-    public Color stripeColor = new(0.2f, 0.24f, 0.42f);
+    public Color stripeColor = UIPalette.Loading.Stripe;
     /// <summary>Odd stripes (those entering from the right) are drawn in this shade, so the two sides read apart.</summary>
-    public Color oddStripeColor = new(0.17f, 0.2f, 0.37f);
+    public Color oddStripeColor = UIPalette.Loading.StripeOdd;
 
     public Vector2 boundingRectSize { get; private set; }
     public float lineHeight { get; private set; }
@@ -216,7 +216,7 @@ public sealed class MBLoadingMaskFadeOut : Graphic
     public Vector2 mask = new(1f, 1f);
     /// <summary>The cover picture's size in pixels (only its aspect counts).</summary>
     public Vector2 bg = new(1080f, 1920f);
-    public Color coverColor = new(0.2f, 0.24f, 0.42f);
+    public Color coverColor = UIPalette.Loading.Stripe;
 
     public Vector2 bgSize { get; private set; }
     public Vector2 maskSizeLimit { get; private set; }

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// </summary>
 public static class BoardWallpaper
 {
-    public static readonly Color kDefault = new(0.47f, 0.66f, 0.5f);
+    public static readonly Color kDefault = UIPalette.Board.WallpaperDefault;
 
     /// <summary>The main board's background asset, or none when neither wallpaper row names one.</summary>
     public static string? ForMainBoard()

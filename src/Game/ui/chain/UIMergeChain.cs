@@ -265,7 +265,7 @@ public sealed class UIMergeChain : UIBase
 public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
 {
     public const float kHeight = 124;
-    public static readonly Color iconLocked = new(0.42f, 0.42f, 0.42f, 0.9f);
+    public static readonly Color iconLocked = UIPalette.Gallery.ChainLocked;
     Node mCur = null!, mLv = null!, mArrow = null!, mMaxLevel = null!, mBtnMore = null!;
     Image mIcon = null!;
     Text mLevelOther = null!, mLevelCur = null!;

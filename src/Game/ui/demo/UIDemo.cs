@@ -74,9 +74,7 @@ public static class UIDemo
     }
 
     private static readonly Color[] sColors =
-    {
-        new(0.93f, 0.62f, 0.36f), new(0.55f, 0.75f, 0.45f), new(0.45f, 0.62f, 0.85f), new(0.85f, 0.52f, 0.65f),
-    };
+    [.. UIPalette.Demo.Rows];
 
     private static Node OrderRow(float height) =>
         Ui("Row").Band(height, 1).Panel(UIPalette.Paper, catchInput: false).With<DemoOrderRow>()

@@ -18,7 +18,7 @@ public static class UISceneDemo
 {
     public static readonly UIResource DemoScene = new UIResource("UISceneDemo" + UIResource.TemplateExtension, UILayer.AboveStatus, "ui_demo").SupportNavBack();
 
-    static readonly Color kSky = new(0.55f, 0.75f, 0.92f), kGrass = new(0.45f, 0.70f, 0.38f), kSun = new(0.98f, 0.82f, 0.30f);
+    static readonly Color kSky = UIPalette.Demo.Sky, kGrass = UIPalette.Demo.Grass, kSun = UIPalette.Demo.Sun;
 
     /// <summary>Opens the demo on <paramref name="engine"/>, creating the window manager when the game has not.</summary>
     public static void Show(EngineLoop engine)

@@ -9,9 +9,9 @@ namespace SolvaneMerge;
 /// <summary>Draws the pointing hand: a cuff, a palm with folded fingers and the index finger reaching the target (the node's pivot).</summary>
 public sealed class GuideHandGraphic : Graphic
 {
-    public static readonly Color Skin = new(1f, 0.86f, 0.72f, 1f);
-    public static readonly Color Outline = new(0.35f, 0.22f, 0.16f, 1f);
-    public static readonly Color Cuff = new(0.30f, 0.55f, 0.85f, 1f);
+    public static readonly Color Skin = UIPalette.Guide.HandSkin;
+    public static readonly Color Outline = UIPalette.Guide.HandOutline;
+    public static readonly Color Cuff = UIPalette.Guide.HandCuff;
     /// <summary>Where the bobbing fingertip reaches at its lowest, from the pivot (local units).</summary>
     public static readonly Vector2 kLowestTip = new(7.2f, -12f);
     float mTime;

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 public sealed class GuideHoleGraphic : Graphic
 {
     const int kSegments = 32;
-    public static readonly Color Shade = new(0f, 0f, 0f, 0.62f);
+    public static readonly Color Shade = UIPalette.Guide.Shade;
 
     protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
     {

@@ -72,14 +72,6 @@ public sealed partial class GuideManager
 
     public static SchoolScene RequireMapScene() => FindMapScene() ?? throw new GuideStepException("the map scene does not exist");
 
-    public static void OpenWindowByName(string name)
-    {
-        if (UIManager.HasInstance && UIConfig.TryGet(name, out var res) && UITemplateRegistry.Has(res.templateGroup, res.templatePath))
-            UIManager.Instance.OpenWindow(res);
-        else
-            GameLog.Guide.FormatWarning("[GUIDE] window {0} is not in this build", name);
-    }
-
     // ---- UI paths ----
 
     /// <summary>The text as a decimal integer, or -1.</summary>

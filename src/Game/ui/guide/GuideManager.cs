@@ -186,7 +186,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
             if (start < 0) continue;
             mActiveGuide = guide;
             _ForgetGuideHolds();
-            UIManager.Instance.OpenWindow(UIConfig.UIGuide, guide, start);
+            MessageCenter.Get<MSG.GAME_GUIDE_STARTS>().Dispatch(guide, start);
             return;
         }
     }
@@ -251,7 +251,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     {
         mActiveGuide = null;
         _RestoreDisabledComponents();
-        if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.UIGuide);
+        MessageCenter.Get<MSG.GAME_GUIDE_DROPPED>().Dispatch();
         _PrepareNextGuide();
     }
 
@@ -279,7 +279,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         mGuideRecrodData.Add(ulong.MaxValue);
         mActiveGuide = null;
         _ForgetGuideHolds();
-        if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.UIGuide);
+        MessageCenter.Get<MSG.GAME_GUIDE_DROPPED>().Dispatch();
         mLastCollectedItemTid = 0;
         _PrepareNextGuide();
     }
@@ -295,7 +295,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         if (guide == null || !UIManager.HasInstance) return;
         // Marked active too, so that a normal check cannot open a second guide over this one.
         mActiveGuide = guide;
-        UIManager.Instance.OpenWindow(UIConfig.UIGuide, guide, 0);
+        MessageCenter.Get<MSG.GAME_GUIDE_STARTS>().Dispatch(guide, 0);
     }
 
     public bool IsGuideValid(int gid)

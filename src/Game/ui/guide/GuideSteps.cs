@@ -466,12 +466,12 @@ public sealed class GuideActImpReleaseMainRole : GuideActImpBase
 
 public sealed class GuideActImpOpenAlbumStart : GuideActImpBase
 {
-    public override void Play(string[] p) { GuideManager.OpenWindowByName("UICardActivityStartNotice"); Done(); }
+    public override void Play(string[] p) { GuideWindows.OpenByName("UICardActivityStartNotice"); Done(); }
 }
 
 public sealed class GuideActImpCardActivityUnlock : GuideActImpBase
 {
-    public override void Play(string[] p) { GuideManager.OpenWindowByName("UICardActivityUnlock"); Done(); }
+    public override void Play(string[] p) { GuideWindows.OpenByName("UICardActivityUnlock"); Done(); }
 }
 
 public sealed class GuideActImpFirstActiveSet : GuideActImpBase

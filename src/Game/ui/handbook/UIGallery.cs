@@ -23,10 +23,10 @@ public sealed class UIGallery : UIBase, INavBack
     /// <summary>Design heights of a series row: the header, one line of cells, the gap between lines.</summary>
     public const float kRowHeader = 56, kLineHeight = 70, kLineSpacing = 8, kRowGap = 10;
     static readonly string[] sTabNames = ["BtnTabItems", "BtnTabAreas", "BtnTabRoles"];
-    internal static readonly Color kFound = new(1f, 0.98f, 0.92f);
-    internal static readonly Color kUnknown = new(0.62f, 0.58f, 0.52f);
+    internal static readonly Color kFound = UIPalette.Gallery.Found;
+    internal static readonly Color kUnknown = UIPalette.Gallery.Unknown;
     /// <summary>The one colour a role not met yet is drawn in.</summary>
-    internal static readonly Color kRoleLocked = new(0.35f, 0.32f, 0.4f);
+    internal static readonly Color kRoleLocked = UIPalette.Gallery.RoleLocked;
 
     readonly List<IHandbookSeriesConfig> mSeries = new();
     Text mTotal = null!;

@@ -127,7 +127,7 @@ public sealed class UIGalleryCategoryScrollRect : UICommonScrollRect<UIGalleryCa
 public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.CategoryItem, UIGalleryCategory.UIGalleryCategoryScrollRectContext>
 {
     /// <summary>The tint of a locked category's picture.</summary>
-    public static readonly Color iconLocked = new(0.35f, 0.33f, 0.3f, 0.9f);
+    public static readonly Color iconLocked = UIPalette.Gallery.IconLocked;
 
     Image iconRes = null!;
     Text textTitle = null!, textDesc = null!;

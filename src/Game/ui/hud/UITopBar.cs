@@ -449,7 +449,7 @@ namespace SolvaneMerge
         static readonly Color kBand = UIPalette.TopBar;
         static readonly Color kPlus = UIPalette.Confirm;
         static readonly Color kMark = UIPalette.Alert;
-        static readonly Color kCountdown = new(1f, 0.92f, 0.6f);
+        static readonly Color kCountdown = UIPalette.Entries.Countdown;
 
         /// <summary>A counter's capsule (the flat colour stands in where the game has no pieces).</summary>
         static UILayout Capsule(UILayout node, bool catchInput = false) => node.Piece(UIPieces.Capsule, UIPalette.Capsule, catchInput);

@@ -35,7 +35,7 @@ public static class BoardFurniture
         });
         if (withInventory)
             Ui("CompInventory").Box(104, 80, 0, 0.5f, 182, 0).Button(UIPalette.Neutral, "#InventoryTitle", 20).With<MBBoardInventoryEntry>().Children(
-                Ui("Effect").Fill(-6).Panel(new Solvane.Engine.Color(1f, 0.9f, 0.3f, 0.6f), catchInput: false).Hidden()).Build().SetParent(bottom, false);
+                Ui("Effect").Fill(-6).Panel(UIPalette.Board.BagEffect, catchInput: false).Hidden()).Build().SetParent(bottom, false);
         MBBoardDialog.Layout().Build().SetParent(content, false);
         MBBoardFinger.Layout().Build().SetParent(content, false);
         window.AddComponent<MBBoardFurniture>();

@@ -106,7 +106,7 @@ public class MBBoardItemActBase : Component
                     Ui("Text").Fill().Label("", 15, color: Solvane.Engine.Color.White))));
 
     public const string kEnergyFlag = "Root/ActivityEnergy";
-    static readonly Solvane.Engine.Color kEnergyColour = new(0.85f, 0.35f, 0.85f);
+    static readonly Solvane.Engine.Color kEnergyColour = UIPalette.ItemBars.Energy;
 
     /// <summary>The race-energy flag of the layout, drawn as the item markers' badge; (null, null) when the layout has none.</summary>
     protected (Node? flag, Text? text) FindEnergyFlag()

@@ -681,7 +681,7 @@ public sealed class MBBoardItemInfo : Component
                 Ui("Text").Fill(8, 0, 8, 0).Label("", 20, color: UIPalette.OnButton)));
     }
 
-    static readonly Color kEnergyColour = new(0.85f, 0.35f, 0.85f);
+    static readonly Color kEnergyColour = UIPalette.ItemBars.Energy;
 }
 
 /// <summary>One required item: its icon, "had/needed" until met, then a tick.</summary>

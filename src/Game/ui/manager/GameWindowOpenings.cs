@@ -17,6 +17,18 @@ namespace MSG
 
     /// <summary>A live event asks for one of its windows, by the window-table name its rows give.</summary>
     public sealed class GAME_ACTIVITY_WINDOW_WANTED : MessageBase<SolvaneMerge.ActivityWindowRequest> { }
+
+    /// <summary>A live event is done with one of its windows, by its window-table name.</summary>
+    public sealed class GAME_ACTIVITY_WINDOW_DONE : MessageBase<string> { }
+
+    /// <summary>The decorating flow shows its slot markers; the action given goes back to the map.</summary>
+    public sealed class GAME_DECO_SLOT_CHOOSING : MessageBase<System.Action> { }
+
+    /// <summary>A slot's marker was tapped in the decorating flow: the slot's id.</summary>
+    public sealed class GAME_DECO_SLOT_CHOSEN : MessageBase<int> { }
+
+    /// <summary>The decorating flow is over.</summary>
+    public sealed class GAME_DECO_SLOT_CHOOSE_ENDED : MessageBase { }
 }
 
 namespace SolvaneMerge
@@ -40,8 +52,48 @@ namespace SolvaneMerge
             mListening.Own(MessageCenter.Get<MSG.GAME_POPUP_EVENT_DUE>().Subscribe(() => Open("UIPopupEvent")));
             mListening.Own(MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Subscribe(OnPurchaseFailed));
             mListening.Own(MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Subscribe(OnActivityWindow));
+            mListening.Own(MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_DONE>().Subscribe(OnActivityWindowDone));
             mListening.Own(MessageCenter.Get<MSG.GAME_ADS_WAIT_RESOLVE>().Subscribe(OnAdsWait));
             mListening.Own(MessageCenter.Get<MSG.GAME_AD_TICKET_USED>().Subscribe(OnAdTicketUsed));
+            mListening.Own(MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSING>().Subscribe(OnDecoSlotChoosing));
+            mListening.Own(MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOSEN>().Subscribe(OnDecoSlotChosen));
+            mListening.Own(MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSE_ENDED>().Subscribe(CloseDecoReturn));
+            mListening.Own(MessageCenter.Get<MSG.GAME_GUIDE_STARTS>().Subscribe(OnGuideStarts));
+            mListening.Own(MessageCenter.Get<MSG.GAME_GUIDE_DROPPED>().Subscribe(OnGuideDropped));
+        }
+
+        static void OnActivityWindowDone(string window)
+        {
+            if (UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res)) UIManager.Instance.CloseWindow(res);
+        }
+
+        static void OnGuideStarts(Config.GuideMerge guide, int start)
+        {
+            if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UIConfig.UIGuide, guide, start);
+        }
+
+        static void OnGuideDropped()
+        {
+            if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.UIGuide);
+        }
+
+        /// <summary>While the slot markers show, the return button leads back to the map.</summary>
+        static void OnDecoSlotChoosing(Action back)
+        {
+            if (UIManager.HasInstance) UIManager.Instance.OpenWindow(UICommonReturn.Resource, back);
+        }
+
+        /// <summary>A slot was picked: the return button gives way to the slot's switch window.</summary>
+        static void OnDecoSlotChosen(int slotId)
+        {
+            if (!UIManager.HasInstance) return;
+            CloseDecoReturn();
+            UIManager.Instance.OpenWindow(UIConfig.Get("UISwitchDeco"), slotId);
+        }
+
+        static void CloseDecoReturn()
+        {
+            if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UICommonReturn.Resource);
         }
 
         /// <summary>A video seems stuck: the notice offers the way out. A video the game draws itself stays in front of it, as a platform's own would.</summary>

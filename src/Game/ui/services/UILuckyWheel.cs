@@ -19,8 +19,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
 {
     public const int kSlots = 8;
     const float kSpinSeconds = 1.6f;
-    static readonly Color kSlotColor = new(0.93f, 0.80f, 0.45f);
-    static readonly Color kLitColor = new(0.95f, 0.45f, 0.25f);
+    static readonly Color kSlotColor = UIPalette.Wheel.Slot;
+    static readonly Color kLitColor = UIPalette.Wheel.SlotLit;
 
     readonly List<LuckyWheelConfig> mRows = new();
     Image[] mSlotBack = null!;
@@ -280,9 +280,9 @@ public sealed class UILuckyWheel : UIBase, INavBack
 /// <summary>The wheel's face: a disc cut into <see cref="sectors"/> sectors of alternating colours, the first centred at the top, with a rim.</summary>
 public sealed class WheelGraphic : Graphic
 {
-    static readonly Color[] kSectorColors = [new(0.96f, 0.78f, 0.38f), new(0.55f, 0.78f, 0.55f), new(0.93f, 0.55f, 0.45f), new(0.55f, 0.70f, 0.90f)];
-    static readonly Color kRim = new(0.45f, 0.28f, 0.18f);
-    static readonly Color kHub = new(0.98f, 0.95f, 0.85f);
+    static readonly Color[] kSectorColors = [.. UIPalette.Wheel.Sectors];
+    static readonly Color kRim = UIPalette.Wheel.Rim;
+    static readonly Color kHub = UIPalette.Wheel.Hub;
 
     public int sectors { get; set; } = 8;
     /// <summary>A plain centre disc instead of sectors.</summary>
@@ -327,7 +327,7 @@ public sealed class WheelGraphic : Graphic
 /// <summary>The fixed pointer over the wheel's top: a triangle pointing down at the prize.</summary>
 public sealed class WheelPointerGraphic : Graphic
 {
-    static readonly Color kColor = new(0.85f, 0.2f, 0.2f);
+    static readonly Color kColor = UIPalette.Wheel.Pointer;
 
     protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
     {

@@ -186,9 +186,7 @@ public interface ITaskAreaCard
 public static class AreaLook
 {
     static readonly Color[] sColors =
-    [
-        new(0.55f, 0.72f, 0.45f), new(0.45f, 0.62f, 0.78f), new(0.82f, 0.62f, 0.40f), new(0.70f, 0.52f, 0.72f), new(0.50f, 0.70f, 0.68f),
-    ];
+    [.. UIPalette.Screens.Areas];
 
     /// <summary>
     /// The area's picture from its row; an area without one (or before its row is known) shows its colour with its

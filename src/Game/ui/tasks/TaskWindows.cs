@@ -51,7 +51,7 @@ public static class TaskWindows
     };
 
     /// <summary>The look of a button that cannot be used now.</summary>
-    public static readonly Solvane.Engine.Color kOff = new(0.62f, 0.62f, 0.62f);
+    public static readonly Solvane.Engine.Color kOff = UIPalette.Windows.TaskOff;
 
     /// <summary>The map's tasks and areas: a registered source, else the running game's map model.</summary>
     public static ITaskSchool? school =>

@@ -7,7 +7,7 @@ using Solvane.Engine;
 namespace SolvaneMerge;
 
 /// <summary>The colours of the window look, by name.</summary>
-public static class UIPalette
+public static partial class UIPalette
 {
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     /// <summary>The darker stage a reveal plays on (a card pack opening), so that nothing of the map reads between its cards.</summary>
@@ -86,6 +86,11 @@ public static class UIPalette
         public static readonly Color OfferShadow = new(0f, 0f, 0f, 0.6f);
         /// <summary>The plate under an offer entry's count-down.</summary>
         public static readonly Color OfferPlate = new(0f, 0f, 0f, 0.35f);
+        public static readonly Color MenuBoard = new(0.85f, 0.45f, 0.3f);
+        public static readonly Color DailyOrder = new(0.55f, 0.35f, 0.6f);
+        public static readonly Color Countdown = new(1f, 0.92f, 0.6f);
+        public static readonly Color OfferBack = new(0.86f, 0.42f, 0.22f);
+        public static readonly Color EventBack = new(0.30f, 0.55f, 0.70f);
     }
 
     /// <summary>Backs, headers and marks that belong to one window each.</summary>
@@ -221,6 +226,7 @@ public static class UIPalette
         /// <summary>A ranking row, and the player's own.</summary>
         public static readonly Color RankingRow = new(0.95f, 0.91f, 0.99f);
         public static readonly Color RankingOwnRow = new(0.98f, 0.84f, 0.55f);
+        public static readonly Color TaskOff = new(0.62f, 0.62f, 0.62f);
     }
 
     /// <summary>The shapes of figures drawn in code: the pinata, the lucky box, the chest and a role.</summary>
@@ -290,6 +296,9 @@ public static class UIPalette
         /// <summary>The running combo count ("x3") over such a generator.</summary>
         public static readonly Color ComboCount = new(1f, 0.55f, 0.2f, 1f);
         public static readonly Color ComboOutline = new(0.35f, 0.14f, 0.05f, 0.95f);
+        public static readonly Color LockLabel = new(0.3f, 0.33f, 0.42f, 1f);
+        public static readonly Color WallpaperDefault = new(0.47f, 0.66f, 0.5f);
+        public static readonly Color BagEffect = new(1f, 0.9f, 0.3f, 0.6f);
     }
 
     /// <summary>The demo windows.</summary>
@@ -300,6 +309,10 @@ public static class UIPalette
         public static readonly Color Face = new(0.98f, 0.80f, 0.25f);
         public static readonly Color Trail = new(0.98f, 0.80f, 0.25f, 0.8f);
         public static readonly Color Reward = new(0.98f, 0.95f, 0.86f);
+        public static readonly IReadOnlyList<Color> Rows = [new(0.93f, 0.62f, 0.36f), new(0.55f, 0.75f, 0.45f), new(0.45f, 0.62f, 0.85f), new(0.85f, 0.52f, 0.65f)];
+        public static readonly Color Sky = new(0.55f, 0.75f, 0.92f);
+        public static readonly Color Grass = new(0.45f, 0.70f, 0.38f);
+        public static readonly Color Sun = new(0.98f, 0.82f, 0.30f);
     }
 
     /// <summary>Developer marks that no shipped window shows.</summary>

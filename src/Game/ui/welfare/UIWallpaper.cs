@@ -204,7 +204,7 @@ public sealed class UIWallpaper : UIBase
     };
 
     const float kCellWidth = 240, kCellHeight = 300;
-    static readonly Color kDisabled = new(0.62f, 0.62f, 0.6f);
+    static readonly Color kDisabled = UIPalette.Inactive;
 
     static UILayout CellLayout() =>
         Ui("Cell").Box(kCellWidth, kCellHeight).Panel(UIPalette.RowBack, catchInput: false).Children(

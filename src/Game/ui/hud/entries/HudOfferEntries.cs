@@ -45,7 +45,7 @@ public static class HudOfferEntries
         [EntryGridColumns.kMoreKey] = "More",
     };
 
-    static readonly Color kOffer = new(0.86f, 0.42f, 0.22f), kEvent = new(0.30f, 0.55f, 0.70f);
+    static readonly Color kOffer = UIPalette.Entries.OfferBack, kEvent = UIPalette.Entries.EventBack;
 
     /// <summary>An entry's button: a caption, an optional count-down strip at the bottom and a red dot.</summary>
     static UILayout Entry<T>(string name, string caption, Color color, bool countdown = true, bool plate = false,

@@ -1,0 +1,82 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Solvane.Architecture.Tests;
+
+/// <summary>
+/// A rule of docs/architecture.md that no compiler keeps, read from the sources: the merge game writes no colour
+/// literal of its own outside its palette; colours computed from data (parsed hex, greys, tints) stay allowed.
+/// </summary>
+public sealed class ColourRuleTests
+{
+    /// <summary>The palette's files, where the merge game's colours are written as numbers.</summary>
+    static bool IsPalette(string path) => path.StartsWith("src/Game/ui/templates/UIPalette", StringComparison.Ordinal);
+
+    [Fact]
+    public void The_game_writes_colours_only_in_its_palette()
+    {
+        var found = SourceTree.Parse("src/Game").Where(f => !IsPalette(f.path))
+            .SelectMany(f => ColourLiterals(f.tree.GetRoot()).Select(n => $"{f.path}:{SourceTree.Line(n)} {n}"))
+            .ToList();
+        Assert.True(found.Count == 0, "colour literals outside the palette (name them in UIPalette's groups):\n" + string.Join("\n", found));
+    }
+
+    /// <summary>The check sees what it is meant to see, and no more.</summary>
+    [Theory]
+    [InlineData("var c = new Color(0.5f, 0.5f, 0.5f);", true)]
+    [InlineData("var c = new Solvane.Engine.Color(1, 0, 0, 0.5f);", true)]
+    [InlineData("static readonly Color kInk = new(0.1f, 0.1f, 0.15f);", true)]
+    [InlineData("Color c = new(-0f, 1f, 1f);", true)]
+    [InlineData("var c = Fill(new Color(0.3f, 0.8f, 0.75f));", true)]
+    [InlineData("var c = new Color(shade, shade, shade, 1f);", false)]
+    [InlineData("var c = new Color(color.R * 0.45f, color.G, color.B);", false)]
+    [InlineData("static readonly Color[] sChain = { new(0.93f, 0.42f, 0.55f), new(0.95f, 0.68f, 0.25f) };", true)]
+    [InlineData("static readonly Color[] sChain = [new(0.93f, 0.42f, 0.55f)];", true)]
+    [InlineData("var v = new Vector3(0.1f, 0.2f, 0.3f);", false)]
+    [InlineData("static readonly Vector3[] sAt = { new(0.1f, 0.2f, 0.3f) };", false)]
+    [InlineData("var c = UIPalette.Board.Lock;", false)]
+    public void A_colour_literal_is_one_written_in_numbers(string statement, bool literal)
+    {
+        var tree = CSharpSyntaxTree.ParseText("class C { " + (statement.StartsWith("static", StringComparison.Ordinal) ? statement : "void M() { " + statement + " }") + " }");
+        Assert.Equal(literal, ColourLiterals(tree.GetRoot()).Any());
+    }
+
+    /// <summary>
+    /// A colour made of numbers alone: <c>new Color(…)</c>, or a target-typed <c>new(…)</c> declared as a
+    /// <c>Color</c>, whose three or four arguments are all numeric literals.
+    /// </summary>
+    static IEnumerable<SyntaxNode> ColourLiterals(SyntaxNode root) =>
+        root.DescendantNodes().OfType<BaseObjectCreationExpressionSyntax>().Where(n =>
+            n.ArgumentList is { Arguments.Count: 3 or 4 } args && args.Arguments.All(a => IsNumber(a.Expression))
+            && n switch
+            {
+                ObjectCreationExpressionSyntax o => LastName(o.Type) == "Color",
+                ImplicitObjectCreationExpressionSyntax => DeclaredType(n) is { } t && (LastName(t) == "Color" || t is ArrayTypeSyntax a && LastName(a.ElementType) == "Color"),
+                _ => false,
+            });
+
+    /// <summary>The declared type a target-typed <c>new(…)</c> takes: its variable's, or its array's when it is an element.</summary>
+    static TypeSyntax? DeclaredType(SyntaxNode n)
+    {
+        var up = n.Parent;
+        while (up is InitializerExpressionSyntax or CollectionExpressionSyntax or ExpressionElementSyntax) up = up.Parent;
+        return up is EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax d } } ? d.Type : null;
+    }
+
+    static bool IsNumber(ExpressionSyntax e) => e switch
+    {
+        LiteralExpressionSyntax l => l.IsKind(SyntaxKind.NumericLiteralExpression),
+        PrefixUnaryExpressionSyntax u => IsNumber(u.Operand),
+        ParenthesizedExpressionSyntax p => IsNumber(p.Expression),
+        _ => false,
+    };
+
+    static string LastName(TypeSyntax t) => t switch
+    {
+        QualifiedNameSyntax q => q.Right.Identifier.Text,
+        AliasQualifiedNameSyntax a => a.Name.Identifier.Text,
+        SimpleNameSyntax s => s.Identifier.Text,
+        _ => t.ToString(),
+    };
+}

@@ -1,0 +1,31 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Solvane.Architecture.Tests;
+
+/// <summary>The repository's C# sources, parsed once (syntax only: nothing is compiled).</summary>
+static class SourceTree
+{
+    static readonly Lazy<string> sRoot = new(() =>
+    {
+        var dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "SolvaneMerge.sln"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("no SolvaneMerge.sln above " + AppContext.BaseDirectory);
+        return dir;
+    });
+
+    public static string Root => sRoot.Value;
+
+    /// <summary>Every .cs file under <paramref name="folder"/> (relative to the repository, '/'-separated), build output left out.</summary>
+    public static IEnumerable<(string path, SyntaxTree tree)> Parse(string folder)
+    {
+        var top = Path.Combine(Root, folder);
+        foreach (var file in Directory.EnumerateFiles(top, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
+            if (rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
+            yield return (rel, CSharpSyntaxTree.ParseText(File.ReadAllText(file), CSharpParseOptions.Default.WithLanguageVersion(LanguageVersion.Preview), rel));
+        }
+    }
+
+    public static int Line(SyntaxNode node) => node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+}
