@@ -218,6 +218,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new UISoundPlayer());
         Default(scope, () => new BoardViewManager());
         Default(scope, () => new LoadingTracker(scope.Find<TimeProvider>() ?? TimeProvider.System));
+        // The find game's downloads, over none until the host starts them (a host without a resource server never does).
+        Default(scope, () => new UIResDownloadUtility(null));
         return standIns;
     }
 

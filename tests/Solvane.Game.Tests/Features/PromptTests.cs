@@ -181,25 +181,72 @@ public sealed class PromptTests : IDisposable
         Assert.Empty(m.backConfigList);
     }
 
+    RateMan Rate(string? storeAddress = "https://example.invalid/store") =>
+        new(() => [new RatingConfig { Id = 7 }], account, links.JumpToHelpShift, () => storeAddress, links.OpenURL, () => new WindowIdlePopups(), () => now);
+
     [Fact]
     public void Rating_records_the_answer_and_gates_the_prompt()
     {
-        var answers = new List<MiscMan.RateUsResult>();
-        var rate = new RateMan(() => [new RatingConfig { Id = 7 }], account, answers.Add, () => new WindowIdlePopups(), () => now);
+        var rate = Rate();
         rate.OnConfigLoaded();
         rate.OnConfigLoaded();
         Assert.True(rate._IsRatableTask(7));
+        Assert.False(rate._IsRatableTask(8));
         Assert.True(rate._CanShow());
+        rate.MarkShowed();
         rate.MarkShowed();
         Assert.False(rate._CanShow());
         mNow += (long)TimeSpan.FromDays(1).TotalSeconds;
         Assert.True(rate._CanShow());
-        rate.OnClosed();
-        Assert.True(rate._CanShow(), "a close is not a rating");
         rate.OnUserRated(4);
+        Assert.Equal("1", account.storage.TryGetClientStorage(RateMan.kRatingDone, out var done) ? done : null);
         rate.OnUserRated(5);
-        Assert.Equal([MiscMan.RateUsResult.Close, MiscMan.RateUsResult.Bad, MiscMan.RateUsResult.Good], answers);
+        Assert.Equal(["help", "url https://example.invalid/store"], links.opened);
+        Assert.False(rate._CanShow());
+        mNow += (long)TimeSpan.FromDays(1).TotalSeconds;
         Assert.False(rate._CanShow());
         rate.Dispose();
+    }
+
+    [Fact]
+    public void Rating_leaves_the_rate_us_answer_alone()
+    {
+        global.RateTaskOpen.Add(42);
+        var m = Misc();
+        m.OnConfigLoaded();
+        m.OnTaskFinished(42);
+        var rate = Rate();
+        rate.OnUserRated(5);
+        rate.OnUserRated(1);
+        Assert.True(m.CanPopupRate());
+    }
+
+    [Fact]
+    public void Top_score_without_a_store_address_opens_nothing_and_still_counts_as_rated()
+    {
+        var rate = Rate(storeAddress: null);
+        rate.OnUserRated(5);
+        Assert.Empty(links.opened);
+        Assert.True(rate._HasRated());
+    }
+
+    [Theory]
+    [InlineData(86_400, true)]
+    [InlineData(86_401, false)]
+    public void An_account_is_new_for_its_first_day(long age, bool isNew)
+    {
+        var rate = new RateMan(() => [], new CreatedAt(account, mNow - age), () => { }, () => null, _ => { }, () => new WindowIdlePopups(), () => now);
+        Assert.Equal(isNew, rate._IsNewUser());
+        Assert.Equal(!isNew, rate._CanShow());
+    }
+
+    /// <summary>The test account, created at <paramref name="createAt"/>.</summary>
+    sealed class CreatedAt(IAccountPort inner, long createAt) : IAccountPort
+    {
+        public IClientStoragePort storage => inner.storage;
+        public IDailyClientStorage daily => inner.daily;
+        public long GetLocalZoneDay() => inner.GetLocalZoneDay();
+        public long createAt { get; } = createAt;
+        public long playDay => inner.playDay;
     }
 }

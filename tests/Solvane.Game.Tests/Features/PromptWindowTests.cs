@@ -1,4 +1,5 @@
 using Config;
+using static SolvaneMerge.Tests.Shell.AppLoaderTests;
 
 namespace SolvaneMerge.Tests.Features;
 
@@ -33,24 +34,35 @@ public sealed class PromptWindowTests : IDisposable
         Assert.False(w.btnConfirm.Node.ActiveSelf);
         Assert.True(rate._HasShowedToday());
 
-        // The close reaches the one rating answer: the prompt waits for another task.
-        misc.OnTaskFinished(42);
         g.t.host.Click(w.btnClose.Node);
         g.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UIRate));
         Assert.False(rate._HasRated());
+        Assert.True(rate._HasShowedToday());
         Assert.Empty(links.opened);
-        Assert.False(IsOpen("UIMessageBox"), "no thanks for a close");
-        Assert.False(misc.CanPopupRate());
     }
 
-    static bool IsOpen(string name) => UIManager.Instance.OpenWindowNames().Contains(name);
+    /// <summary>An update check that names <paramref name="storeAddress"/> as the application's store page.</summary>
+    void StoreAddress(string storeAddress)
+    {
+        var script = new ScriptedUpdater { versionConfig = new UpdaterVersionInfo("9.0.0", "", storeAddress, "", 3) };
+        var control = new GameUpdateManager(new MemoryKeyValueStore(), script);
+        control.StartUpdate(true);
+        script.listener!.OnPerformCompleted();
+        g.game.updateManager = control;
+    }
 
     [Theory]
     [InlineData(3, "help")]
     [InlineData(4, "help")]
-    [InlineData(5, "store")]
+    [InlineData(5, "url https://example.invalid/store")]
     public void Stars_fill_up_to_the_tapped_one_and_confirming_sends_the_score_on(int stars, string opened)
     {
+        StoreAddress("https://example.invalid/store");
+        // The rate-us answer is a record of its own: the prompt's stars leave it as it was.
+        g.game.globalConfig!.RateTaskOpen.Add(42);
+        misc.OnConfigLoaded();
+        misc.OnTaskFinished(42);
+        Assert.True(misc.CanPopupRate());
         var w = Open<UIRate>(ServiceWindows.UIRate);
         g.t.host.Click(w.Star(2).Node);
         Assert.Equal(3, w.filledStars);
@@ -66,7 +78,7 @@ public sealed class PromptWindowTests : IDisposable
         Assert.True(rate._HasRated());
         Assert.False(rate._CanShow());
         Assert.Equal([opened], links.opened);
-        g.StepUntil(() => IsOpen("UIMessageBox"));
+        Assert.True(misc.CanPopupRate());
     }
 
     // Away long enough for the shipped seven-day row (four gifts); the window is queued as an idle pop-up.

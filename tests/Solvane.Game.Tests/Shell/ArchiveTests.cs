@@ -174,6 +174,24 @@ public class ArchiveTests
         Assert.Contains(store.Keys, k => k.StartsWith(LocalArchiveStore.kAsidePrefix));
     }
 
+    [Fact]
+    public void A_holder_that_fails_on_the_data_is_reported_to_analytics_as_a_client_error()
+    {
+        using var f = new SolvaneMerge.Tests.PlatformSdk.PlatformFixture();
+        f.ts.loggedErrors.Expect("archive exception");
+        // The game's first phase installs the hook that reports its error lines.
+        DataTracker.InitEngineErrorLog();
+        var store = new MemoryKeyValueStore();
+        Start(store).game.archiveMan!.StartNewPlayer();
+        var next = Start(store);
+        next.coins.throwOnSet = true;
+        Assert.Throws<GameAbortException>(() => next.game.archiveMan!.LoadLocalArchive());
+
+        var e = Assert.Single(f.adapter.events.Where(e => e.name == "log_error").Select(e => System.Text.Json.JsonDocument.Parse(e.json).RootElement),
+            e => e.GetProperty("msg").GetString()!.StartsWith("archive exception bad record:", StringComparison.Ordinal));
+        Assert.Equal(("client", ""), (e.GetProperty("type").GetString(), e.GetProperty("request").GetString()));
+    }
+
     /// <summary>
     /// The periodic save comes every five seconds, of play and of the clock alike (frames stepped faster than time
     /// passes, as a headless run does, save no more often), and only when something changed since the last save;

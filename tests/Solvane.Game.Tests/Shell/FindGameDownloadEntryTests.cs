@@ -223,6 +223,18 @@ public sealed class FindGameDownloadEntryTests
         records.infos["ui_global"].Progress = 0.5f;
         g.host.Step(2);
         Assert.Equal(UIResDownloadUtility._Formatter(1024, 2048), window.progressLabel);
+
+        // A failed file is fetched again by the downloader after its pause: the window goes on showing the progress alone.
+        records.lastError = "Failed to download: connection reset";
+        records.infos["ui_global"].State = DownloadState.None;
+        records.queue.Add("ui_global");
+        g.host.Step(2);
+        Assert.True(window.showsDownloading);
+        Assert.Equal(UIResDownloadUtility._Formatter(0, 2048), window.progressLabel);
+        var texts = new List<Solvane.Engine.UI.Text>();
+        window.Node.Find("Content/Panel/Downloading")!.GetComponentsInChildren(texts);
+        Assert.Equal([I18N.Text("#ResDownloadWaiting"), window.progressLabel], texts.Where(t => t.Node.ActiveInHierarchy).Select(t => t.Value));
+        records.infos["ui_global"].State = DownloadState.Downloading;
         records.infos["ui_global"].State = DownloadState.Finished;
         g.host.Step(2);
         Assert.True(window.showsReady);
@@ -262,6 +274,19 @@ public sealed class FindGameDownloadEntryTests
             foreach (var b in shown)
                 if (a != b) Assert.False(a.Node.RectTransform!.ScreenRect.Overlaps(b.Node.RectTransform!.ScreenRect), $"\"{a.Value}\" lies on \"{b.Value}\"");
         UIManager.Instance.CloseWindow(UIResDownload.Resource);
+    }
+
+    [Fact]
+    public void The_hall_registers_a_download_utility_and_a_scope_without_one_is_a_wiring_fault()
+    {
+        using (var g = TestGame.OnMap())
+        {
+            Assert.Null(UIResDownloadUtility.Current.downloads);
+            Assert.True(UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady());
+        }
+        using var bare = new Solvane.Engine.Services.ServiceScope("bare");
+        using (bare.Enter())
+            Assert.Throws<InvalidOperationException>(() => UIResDownloadUtility.Current);
     }
 
     [Fact]

@@ -25,18 +25,21 @@ public sealed class FindGameEntryRuleTests
         public string GetRemainTimeTip(int minutes, bool isHoliday) => "";
     }
 
-    /// <summary>One resource group, finished or not begun.</summary>
+    /// <summary>One resource group, finished or not begun, whose downloader reports when it starts and stops working.</summary>
     sealed class OneGroup(bool finished) : IFindGameDownloads
     {
         readonly FindGameResourceInfo mInfo = new("ui_global", 1024, "") { State = finished ? DownloadState.Finished : DownloadState.None };
+        readonly List<Action<bool>> mListeners = [];
         public void Finish() => mInfo.State = DownloadState.Finished;
+        public void SetState(DownloadState state) => mInfo.State = state;
+        public void Report(bool working) { foreach (var l in mListeners.ToArray()) l(working); }
         public string? lastError => null;
         public void FillAllResourceName(List<string>? names) => names?.Add(mInfo.ResName);
         public FindGameResourceInfo? GetResourceInfo(string name) => name == mInfo.ResName ? mInfo : null;
         public bool IsIndownloadQueue(string name) => false;
         public FindGameResourceInfo? AddDownloadQueue(string name) => mInfo;
-        public void RegisterOnDownloadStateChange(Action<bool> handler) { }
-        public void UnregisterOnDownloadStateChange(Action<bool> handler) { }
+        public void RegisterOnDownloadStateChange(Action<bool> handler) => mListeners.Add(handler);
+        public void UnregisterOnDownloadStateChange(Action<bool> handler) => mListeners.Remove(handler);
     }
 
     sealed class Setup : IDisposable
@@ -152,7 +155,7 @@ public sealed class FindGameEntryRuleTests
     }
 
     [Fact]
-    public void At_the_unlock_level_the_download_window_tells_no_unlock_level_and_once_ready_its_Play_enters_the_find_game()
+    public void At_the_unlock_level_the_download_window_still_tells_the_unlock_level_and_once_ready_its_Play_enters_the_find_game()
     {
         using var s = new Setup(findGameUser: false, ready: false);
         SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
@@ -160,7 +163,9 @@ public sealed class FindGameEntryRuleTests
         s.Tap();
         s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
         var window = s.downloadWindow!;
-        Assert.False(window.showsLockedToNew);
+        // "Unlocks at level N." states the rule, which holds at any level: every new player reads it.
+        Assert.True(window.showsLockedToNew);
+        Assert.Equal(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel), window.unlockTip);
         Assert.False(window.showsPlay);
         window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.group.Finish();
@@ -189,9 +194,47 @@ public sealed class FindGameEntryRuleTests
         s.Tap();
         Assert.False(s.enteredFindGame);
         s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
-        Assert.True(s.downloadWindow!.showsNotStart);
-        Assert.True(s.downloadWindow.showsUnlockedToOld);
-        Assert.False(s.downloadWindow.showsLockedToNew);
+        var window = s.downloadWindow!;
+        Assert.True(window.showsNotStart);
+        Assert.True(window.showsUnlockedToOld);
+        Assert.False(window.showsLockedToNew);
+
+        // Below the unlock level, once downloaded, Play takes the returning player into the find game.
+        Assert.True(s.level < UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        s.group.Finish();
+        s.g.StepUntil(() => window.showsReady, what: "the download's end");
+        Assert.True(window.showsPlay);
+        s.g.host.Click(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
+        Assert.True(s.enteredFindGame);
+    }
+
+    [Fact]
+    public void The_entry_marks_follow_the_downloaders_reports_and_mark_a_download_that_ended_on_screen()
+    {
+        using var s = new Setup(findGameUser: true, ready: false);
+        bool Shows(string mark) => s.entry.Node.Find(mark)!.ActiveSelf;
+        Assert.True(Shows("NotStart"));
+
+        // The download runs: the entry changes at the downloader's report, not before.
+        s.group.SetState(DownloadState.Downloading);
+        s.g.host.StepSeconds(2f);
+        Assert.True(Shows("NotStart"));
+        s.group.Report(true);
+        Assert.True(Shows("Downloading"));
+        Assert.False(Shows("NotStart"));
+        Assert.True(s.entry.hasDownloadRes);
+
+        s.group.Finish();
+        s.group.Report(false);
+        Assert.True(Shows("Ready"));
+        Assert.False(Shows("Downloading"));
+
+        // Entering the find game ends that mark.
+        s.Tap();
+        Assert.True(s.enteredFindGame);
+        Assert.False(s.entry.hasDownloadRes);
+        Assert.False(Shows("Ready"));
     }
 
     [Fact]

@@ -4,11 +4,11 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The rating prompt: remembers whether the player rated and how often the prompt opened today, knows the
-/// tasks after which a prompt may be offered, and turns the stars into the game's one rating answer
-/// (<see cref="MiscMan.SetRateResult"/>: the top score is Good and opens the store page, a lower one Bad and
-/// customer service, a close is Close). The prompt is offered at most once a day, never after the player
-/// rated, and not in an account's first day.
+/// The five-star rating prompt: remembers whether the player rated and how often the prompt opened today,
+/// knows the tasks after which a prompt may be offered, and turns the stars into an action (the top score
+/// opens the store address of the update check, a lower one customer service). The prompt is offered at most
+/// once a day, never after the player rated, and not in an account's first day. The rate-us answer of the
+/// small player features (<see cref="MiscMan.SetRateResult"/>) is a separate record this prompt leaves alone.
 /// </summary>
 public sealed class RateMan : IConfigLoadedListener, IDisposable
 {
@@ -19,18 +19,25 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
 
     readonly Func<IEnumerable<RatingConfig>> mRows;
     readonly IAccountPort mAccount;
-    readonly Action<MiscMan.RateUsResult> mAnswer;
+    readonly Action mHelpView;
+    readonly Func<string?> mStoreAddress;
+    readonly Action<string> mOpenUrl;
     readonly Func<IIdlePopups> mPopups;
     readonly Func<long> mNowSeconds;
     readonly Dictionary<int, RatingConfig> mRatingConfigs = new();
     IDisposable? mTaskListener;
 
-    /// <param name="answer">Where the player's answer goes: the game's rating answer, which opens the store page or customer service.</param>
-    public RateMan(Func<IEnumerable<RatingConfig>> rows, IAccountPort account, Action<MiscMan.RateUsResult> answer, Func<IIdlePopups> popups, Func<long> nowSeconds)
+    /// <param name="helpView">Opens the customer-service view.</param>
+    /// <param name="storeAddress">The application's store address, none while the update check has not named one.</param>
+    /// <param name="openUrl">Opens an address in the system browser or store.</param>
+    public RateMan(Func<IEnumerable<RatingConfig>> rows, IAccountPort account, Action helpView, Func<string?> storeAddress,
+        Action<string> openUrl, Func<IIdlePopups> popups, Func<long> nowSeconds)
     {
         mRows = rows;
         mAccount = account;
-        mAnswer = answer;
+        mHelpView = helpView;
+        mStoreAddress = storeAddress;
+        mOpenUrl = openUrl;
         mPopups = popups;
         mNowSeconds = nowSeconds;
     }
@@ -54,15 +61,17 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
     /// <summary>Counts one opening of the rating window today; the window calls it as it opens.</summary>
     public void MarkShowed() => UIUtilityDaily.Inc(mAccount.daily, kRatingShowedDailyCount);
 
-    /// <summary>The player confirmed <paramref name="score"/> stars (1 to 5).</summary>
+    /// <summary>
+    /// The player confirmed <paramref name="score"/> stars (1 to 5): the rating is recorded, then a lower score
+    /// opens customer service and the top one the store address (nothing opens while there is none).
+    /// </summary>
     public void OnUserRated(int score)
     {
         _MarkRated();
-        mAnswer(score < maxScore ? MiscMan.RateUsResult.Bad : MiscMan.RateUsResult.Good);
+        if (score < maxScore) mHelpView();
+        else if (mStoreAddress() is { Length: > 0 } url) mOpenUrl(url);
+        else _Info("OnUserRated no store address");
     }
-
-    /// <summary>The player closed the prompt without rating.</summary>
-    public void OnClosed() => mAnswer(MiscMan.RateUsResult.Close);
 
     // Finishing a school task raises no prompt: the rating window is opened elsewhere and counts itself.
     void _OnTaskFinish(int taskId) { }

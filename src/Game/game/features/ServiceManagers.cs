@@ -46,11 +46,7 @@ public static class ServiceManagers
             customGift = () => game.GetManager<CustomGiftMan>(),
             newUserFlashSale = () => game.GetManager<NewUserFlashSaleMan>(),
             activities = () => ActivityManagers.Of(game),
-            helpView = () =>
-            {
-                if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();
-                else GameScope.Get<IPlatformLinks>().JumpToHelpShift();
-            },
+            helpView = OpenHelpView,
         })));
         f.TryAdd("PlayerGroupMan", () => new PlayerGroupMan(new PlayerGroupServices
         {
@@ -75,9 +71,16 @@ public static class ServiceManagers
         }, () => game.configMan.GetNotificationConfigs()));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
-            answer => game.GetManager<MiscMan>()?.SetRateResult(answer),
+            OpenHelpView, () => game.updateManager?.appUrl, url => WebLinks.Open(url),
             () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups(),
             global::Game.GetTimestampSeconds));
+    }
+
+    /// <summary>The customer-service view, through the platform when it runs (which also marks the replies read).</summary>
+    static void OpenHelpView()
+    {
+        if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();
+        else GameScope.Get<IPlatformLinks>().JumpToHelpShift();
     }
 
     static Config.GlobalConfig? Global(global::Game game) => game.globalConfig ?? game.configMan.GetGlobalConfig();

@@ -33,8 +33,8 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 
     static void _OnDownloadStateChange(bool downloading) => MessageCenter.Get<MSG.UI_RES_DOWNLOAD_STATE_CHANGE>().Dispatch(downloading);
 
-    /// <summary>The utility of the running game's downloads (none when the find game is not part of this build).</summary>
-    public static UIResDownloadUtility Current => GameScope.Find<UIResDownloadUtility>() ?? new UIResDownloadUtility(null);
+    /// <summary>The utility of the running game's downloads, which the hall registers (over no downloads when the find game's are not fetched).</summary>
+    public static UIResDownloadUtility Current => GameScope.Get<UIResDownloadUtility>();
 
     public List<string> allSolvaneMarliskResGroupList
     {
@@ -133,8 +133,8 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 
 /// <summary>
 /// The window that offers the find game's download and shows its progress: not started (a start button),
-/// downloading (bar and "1.5MB/10.0MB", refreshed every second frame, with the last failure when there is
-/// one), or ready. Closes on its mask, its close button and Escape.
+/// downloading (bar and "1.5MB/10.0MB", refreshed every second frame; a failed file is fetched again by the
+/// downloader, and the bar waits for it), or ready. Closes on its mask, its close button and Escape.
 /// </summary>
 public class UIResDownload : UIBase
 {
@@ -148,14 +148,13 @@ public class UIResDownload : UIBase
         ["#ResDownloadReady"] = "Ready to play",
         ["#ResDownloadPlay"] = "Play",
         ["#ResDownloadWaiting"] = "Downloading...",
-        ["#ResDownloadFailed"] = "The download failed; it is tried again.",
         ["#ResDownloadWelcomeBack"] = "Welcome back! Your finds are waiting for you.",
         ["#FindLostUnlock"] = "Unlocks at level {0}.",
     };
 
     Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!, goPlay = null!, goTip = null!;
     Image fill = null!;
-    Text progressText = null!, errorText = null!, textUnlockTip = null!;
+    Text progressText = null!, textUnlockTip = null!;
     UIResDownloadUtility utility = null!;
     IDisposable? mListener;
 
@@ -179,7 +178,6 @@ public class UIResDownload : UIBase
         goTip = Node.Find("Content/Panel/Tip")!;
         fill = Node.FindComponent<Image>("Content/Panel/Downloading/Bar/Fill");
         progressText = Node.FindComponent<Text>("Content/Panel/Downloading/Progress");
-        errorText = Node.FindComponent<Text>("Content/Panel/Downloading/Error");
         goLockedToNew = Node.Find("Content/Panel/LockedToNew")!;
         goUnlockedToOld = Node.Find("Content/Panel/UnlockedToOld")!;
         textUnlockTip = Node.FindComponent<Text>("Content/Panel/LockedToNew/UnlockTip");
@@ -193,8 +191,7 @@ public class UIResDownload : UIBase
         utility = UIResDownloadUtility.Current;
         bool returning = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
         goUnlockedToOld.SetActive(returning);
-        // The unlock level is told only to a new player still below it.
-        goLockedToNew.SetActive(!returning && !UIMenuEntrySolvaneMarlisk._CanEnterFindGame());
+        goLockedToNew.SetActive(!returning);
         textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         _Show();
         mListener?.Dispose();
@@ -226,8 +223,6 @@ public class UIResDownload : UIBase
         var (done, total) = utility.Progress(utility.allSolvaneMarliskResGroupList);
         fill.FillAmount = total > 0 ? (float)done / total : 0f;
         progressText.Value = UIResDownloadUtility._Formatter(done, total);
-        var error = utility.downloads?.lastError;
-        errorText.Node.SetActive(error != null);
         if (utility.IsAllSolvaneMarliskResReady()) ShowOnly(goReady);
     }
 
@@ -280,8 +275,7 @@ public class UIResDownload : UIBase
                         Ui("Label").Box(560, 40, 0.5f, 1f, 0, -20).Label("#ResDownloadWaiting", 26, color: UIPalette.Ink),
                         Ui("Bar").Box(520, 34, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Neutral, catchInput: false).Children(
                             Ui("Fill").Fill().Panel(UIPalette.Confirm, catchInput: false).With<Image>(i => { i.Type = ImageType.Filled; i.FillAmount = 0; })),
-                        Ui("Progress").Box(520, 40, 0.5f, 0.5f, 0, -44).Label("0.0MB/0.0MB", 26, color: UIPalette.Ink),
-                        Ui("Error").Box(560, 36, 0.5f, 0f, 0, 10).Label("#ResDownloadFailed", 22, color: UIPalette.Cancel).Hidden()),
+                        Ui("Progress").Box(520, 40, 0.5f, 0.5f, 0, -44).Label("0.0MB/0.0MB", 26, color: UIPalette.Ink)),
                     Ui("Ready").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
                         Ui("Label").Box(560, 60, 0.5f, 1f, 0, -20).Label("#ResDownloadReady", 34, color: UIPalette.Confirm),
                         // Where the download button stood, under the label and well inside the panel.
@@ -335,17 +329,6 @@ public class UIMenuEntrySolvaneMarlisk : Component
         // Heard while the entry is hidden too: a level reached or the switch turned on shows it again.
         MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Subscribe(_ => _Refresh(), Lifetime);
         MessageCenter.Get<MSG.GAME_SETTING_APPLY>().Subscribe(_Refresh, Lifetime);
-        _Refresh();
-    }
-
-    // The package list may arrive after the entry appears: the marks follow the records once a second.
-    float mSinceRefresh;
-
-    protected override void Update()
-    {
-        mSinceRefresh += Time.UnscaledDeltaTime;
-        if (mSinceRefresh < 1f) return;
-        mSinceRefresh = 0;
         _Refresh();
     }
 

@@ -46,7 +46,6 @@ public static class ServiceWindows
         ["#RateTitle"] = "Enjoying the game?",
         ["#RateTip"] = "Tap a star to tell us how you like it.",
         ["#RateConfirm"] = "Rate",
-        [SolvaneMerge.UIRate.kThanksTip] = "Thank you for your feedback!",
         ["#UserBackTitle"] = "Welcome back!",
         ["#UserBackTip"] = "We kept some gifts for you while you were away.",
         ["#UserBackClaim"] = "Claim",

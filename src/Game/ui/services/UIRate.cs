@@ -7,11 +7,10 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The game's one rating prompt (five stars). It only collects the score: confirming hands it to the rating
-/// manager, whose answer sends a top score to the store page and a lower one to customer service, and then
-/// thanks the player; closing rates nothing and records the close. The confirm button shows once a star is
-/// chosen (a greyed one stands in before). Every opening counts as today's prompt, even when the player
-/// closes it at once.
+/// The five-star rating prompt. It only collects the score: confirming hands it to the rating manager,
+/// which sends a top score to the store page and a lower one to customer service. The confirm button
+/// shows once a star is chosen (a greyed one stands in before); closing rates nothing. Every opening
+/// counts as today's prompt, even when the player closes it at once.
 /// </summary>
 public sealed class UIRate : UIBase, INavBack
 {
@@ -82,12 +81,9 @@ public sealed class UIRate : UIBase, INavBack
         DataTracker.TrackRateUsStar(RTag);
     }
 
-    public const string kThanksTip = "#SystemFeatureRateTip1";
-
     void _OnBtnClose()
     {
         Close();
-        rate?.OnClosed();
         DataTracker.TrackRateUsClose(RTag);
     }
 
@@ -97,7 +93,6 @@ public sealed class UIRate : UIBase, INavBack
         DataTracker.TrackRateUsSubmit(RTag, score);
         Close();
         rate?.OnUserRated(score);
-        UIUtility.ShowMessageBoxNoCancel(kThanksTip, null);
     }
 
     // The player's purchase tag, which every rating event carries.
