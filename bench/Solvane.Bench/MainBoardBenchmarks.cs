@@ -5,8 +5,8 @@ using SolvaneMerge;
 namespace Solvane.Bench;
 
 /// <summary>
-/// One hour of main-board frames at 60 frames a second: energy refill from empty and the main
-/// world's clock with its fractions carried, as the game runs them every frame. The design data is
+/// One hour of main-board frames at 60 frames a second: energy refill from empty and the shown main
+/// world's clock with its fractions carried, as the game and the board view run them every frame. The design data is
 /// the empty table store with a global-settings row built here.
 /// </summary>
 [MemoryDiagnoser]
@@ -41,10 +41,12 @@ public class MainBoardBenchmarks
         var energy = _m.mergeEnergyMan;
         energy.UseEnergy(energy.energy, GameAction.Cheat);
         var clock = new MilliClock();
+        var boardClock = new MilliClock();
+        var world = _m.mainMergeMan.world;
         for (int i = 0; i < Frames; i++)
         {
             energy.Update(clock.Advance(1f / 60f));
-            _m.mainMergeMan.UpdateWorld(1f / 60f);
+            world.Update((int)boardClock.Advance(1f / 60f));
         }
         return energy.energy;
     }

@@ -72,7 +72,7 @@ public sealed class MergeBot
     public bool cheat => cheatOrder;
     public IReadOnlyList<string> sessionLines => sessionInfoList;
     public int nextSessionIdx => sessionIdx;
-    /// <summary>The last line the bot logged (for the overlay and tests).</summary>
+    /// <summary>The last line the bot logged (for the campaign play and tests).</summary>
     public string lastLog { get; private set; } = "";
     public IReadOnlyList<MergeOrder> orders => orderCacheList;
 
