@@ -191,9 +191,10 @@ public sealed class SqliteServerDatabase : IServerDatabase
 
     sealed class WriteJob<T>(Func<DbConnection, DbTransaction, T> work) : WriteJob
     {
-        // The call goes on on the writer's thread up to its next real wait (signing its reply and handing it to the
-        // socket), not queued for a pool thread: where the pool is busy (a game's own server beside the game), a call
-        // never waits for a thread to be answered.
+        // The call goes on on the thread that completes it up to its next real wait (signing its reply and handing it
+        // to the socket). A call alone in its commit is completed on the writer's thread, not queued for a pool thread:
+        // where the pool is busy (a game's own server beside the game, one player's calls), it never waits for a thread
+        // to be answered. The calls of a larger batch are completed from the pool (see WriterLoop).
         readonly TaskCompletionSource<T> mDone = new();
         T? mResult;
         Exception? mError;
