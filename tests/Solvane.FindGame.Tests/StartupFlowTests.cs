@@ -71,7 +71,7 @@ public sealed class StartupFlowTests : IDisposable
         opening.Node.GetComponentsInChildren(images, includeInactive: true);
         Solvane.Engine.UI.Image Face(string name) => images.Single(i => i.Node.Name == name);
         Assert.Equal(FindPieces.kOpeningBackdrop, Face("Background").Sprite?.Name);
-        foreach (var (node, piece) in new[] { ("BtnPlay", FindPieces.Button), ("BtnBack", FindPieces.Button), ("Card", FindPieces.Panel), ("CADPA", FindPieces.Tag) })
+        foreach (var (node, piece) in new[] { ("BtnPlay", FindPieces.Button), ("BtnBack", FindPieces.Button), ("BtnSwitchAccount", FindPieces.Button), ("Card", FindPieces.Panel), ("CADPA", FindPieces.Tag) })
         {
             Assert.Equal(piece.Name, Face(node).Sprite?.Name);
             Assert.Equal(Solvane.Engine.UI.ImageType.Sliced, Face(node).Type);

@@ -50,7 +50,9 @@ public sealed class MainWindowDayChecks : Component
         mSign = CodeWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(0, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
         mGift = CodeWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(220, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
         foreach (var entry in new[] { mAdCard, mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
-        mGiftDot = CodeWindows.Fill(mGift, kGiftDot, FindPalette.Ticket, catchInput: false).Node;
+        var giftDot = CodeWindows.Fill(mGift, kGiftDot, FindPalette.Ticket, catchInput: false);
+        FindLook.Dot(giftDot);
+        mGiftDot = giftDot.Node;
         mGiftDot.RectTransform!.Place(new Vector2(1, 1), new Vector2(24, 24), new Vector2(-10, -10));
         Apply();
     }

@@ -130,7 +130,9 @@ public sealed class SceneSelectorPlayerInfo : Component
         tickets.Clicked += AddADTicketButton_Click;
         mTickets.Node.Parent.GetComponent<Image>()!.RaycastTarget = true;
         tickets.Node.Name = "AddADTicketButton";
-        mDot = CodeWindows.Fill(bar, "AdTicketDot", FindPalette.Ticket, catchInput: false).Node;
+        var dot = CodeWindows.Fill(bar, "AdTicketDot", FindPalette.Ticket, catchInput: false);
+        FindLook.Dot(dot);
+        mDot = dot.Node;
         mDot.RectTransform!.AnchorMin = mDot.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mDot.RectTransform.SetSize(new Vector2(16, 16));
         mDot.RectTransform.AnchoredPosition = new Vector2(left + 795, 36);

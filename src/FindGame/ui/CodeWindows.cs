@@ -195,7 +195,6 @@ public sealed class OpeningWindow : OpeningWindowBase
         mPlay.Node.SetActive(false);
         mSwitchAccount = CodeWindows.ButtonOf(Node, "BtnSwitchAccount", FindTexts.Get(app, ScreenTexts.kSwitchAccount), new Vector2(0, -548),
             new Vector2(400, 76), CodeWindows.Moon, SwitchAccount_Click);
-        if (mSwitchAccount.Node.GetComponent<Image>() is { } switchFace) FindPieceArt.Apply(app, switchFace, FindPieces.Tag);
         mZxId = CodeWindows.Label(Node, "ZxId", "", 28, CodeWindows.Moon, new Vector2(0, -628), new Vector2(900, 44));
         _ShowSwitchBtn(false);
         _ShowZxId(false);

@@ -96,5 +96,13 @@ public static class FindLook
         background.Color = FindPalette.ScreenBackdropDim;
     }
 
+    /// <summary>A notice dot: round, the raised button's face drawn whole at the dot's size, in the dot's colour.</summary>
+    public static void Dot(Image dot)
+    {
+        if (FindPieceArt.Picture(AppOf(dot.Node), FindPieces.Button.Name) is not { } face) return;
+        dot.Sprite = face;
+        dot.Type = ImageType.Simple;
+    }
+
     static GlobalObjects? AppOf(Node node) => node.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton();
 }

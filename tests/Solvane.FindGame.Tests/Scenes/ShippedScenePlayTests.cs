@@ -768,6 +768,19 @@ public sealed class ShippedScenePlayTests
         Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(game.Window<AchievementWindow>()!.Node, "BgSprite"));
     }
 
+    [Fact]
+    public void The_main_window_s_notice_dots_are_round()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var main = game.OpenMain();
+        foreach (var name in new[] { "AdTicketDot", MainWindowDayChecks.kGiftDot })
+        {
+            var dot = FindDeep(main.Node, name)!.GetComponent<Solvane.Engine.UI.Image>()!;
+            Assert.Equal(FindPieces.Button.Name, dot.Sprite?.Name);
+            Assert.Equal(Solvane.Engine.UI.ImageType.Simple, dot.Type);
+        }
+    }
+
     static Node? FindDeep(Node node, string name)
     {
         if (node.Name == name) return node;
