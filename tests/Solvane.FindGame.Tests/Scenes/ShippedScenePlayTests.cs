@@ -1140,6 +1140,21 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
+    public void A_card_locked_behind_the_scene_before_asks_for_a_moon_there_which_is_what_opens_it()
+    {
+        using var game = new ShippedFindGame();
+        var main = game.OpenMain();
+        var first = game.catalogue.GetSceneInfo(1)!;
+        var second = game.catalogue.SceneInfoOrder.First(i => i.UnlockScene == first.SceneId && !i.IsMaster());
+        Assert.Equal(SceneLock.SceneLockType.PreSceneLock, SceneLock.SceneIsLock(game.app, second));
+        var text = SceneLock.LockText(game.app, second, SceneLock.SceneLockType.PreSceneLock);
+        Assert.Equal("Earn a moon in " + first.SceneNameText + " first", text);
+        var texts = new List<Solvane.Engine.UI.Text>();
+        main.Node.GetComponentsInChildren(texts, includeInactive: true);
+        Assert.Contains(texts, t => t.Value == text);
+    }
+
+    [Fact]
     public void A_locked_master_card_says_what_opens_master_mode_not_the_scene_already_done()
     {
         using var game = new ShippedFindGame();
