@@ -10,6 +10,14 @@ trap 'rm -f "$log"' EXIT
 if long=$(LC_ALL=C.UTF-8 grep -nE '^.{120,}' README.md docs/*.md); then
   echo "lines of 120 characters or more (wrap them):"; echo "$long"; echo "0 passed, 1 failed, 0 skipped"; exit 1
 fi
+# The C# files keep .editorconfig's whitespace (dotnet format's whitespace pass, no build needed; about half a minute),
+# save those .format-pending lists until they are tidied.
+mapfile -t pending < <(grep -v '^#' .format-pending)
+mapfile -t built < <(find src app server tools tests bench -type d \( -name obj -o -name bin \) -prune)
+if ! dotnet format whitespace --folder --verify-no-changes -v q --exclude "${pending[@]}" "${built[@]}"; then
+  echo "whitespace differs from .editorconfig: run dotnet format whitespace --folder --include on the files named"
+  echo "0 passed, 1 failed, 0 skipped"; exit 1
+fi
 # The build names each project as it is built, so a long first build shows where it is (errors show where they occur).
 echo "Building everything with warnings as errors (a few minutes the first time; each project is named when built)..."
 dotnet build SolvaneMerge.sln -c Release -warnaserror -v minimal -nologo -clp:NoSummary 2>&1 \
