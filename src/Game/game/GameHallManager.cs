@@ -190,7 +190,7 @@ public sealed class GameHallManager : Component, IDisposable
     /// <summary>
     /// The documented defaults of a game's services, each registered here unless the host registered its own
     /// first: web links that only log (no platform SDK), gift codes checked through the platform facade where one
-    /// runs, the error box's view of the platform (its user id and help page), the tutorial's analytics kept in memory, and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
+    /// runs, the error box's view of the platform (its user id and help page), the tutorial's analytics kept in memory, the find game's resource download over no downloads (the host replaces it when it starts them), and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
     /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
     /// call it for their scope. Returns the stand-ins it registered (a service a platform would give, here
     /// doing nothing real), one description each, for the line the game writes at start.

@@ -75,13 +75,12 @@ public static class SocialOpenings
                 UIWaitResolve.Res.Open(new EL.SimpleAsyncTask(), (Action)(() => { }));
                 break;
             case "rate":
-                // Four stars confirmed: the answer goes on and the player is thanked.
+                // Four stars chosen: the prompt waits with its confirm button shown.
                 ServiceWindows.UIRate.Open();
                 UIRate? rate = null;
                 while ((rate = UIManager.Instance.TryGetUI(ServiceWindows.UIRate) as UIRate) is not { isOpen: true }) yield return null;
                 yield return new WaitForSeconds(0.5f);
                 rate.Star(3).Click();
-                rate.btnConfirm.Click();
                 break;
             case "story":
                 UIUtility.ShowPlot([1, 3], null);

@@ -110,13 +110,20 @@ public sealed class PromptTests : IDisposable
         Assert.False(m.TryIncRecommendAppUpdate());
     }
 
-    [Fact]
-    public void The_rate_answer_opens_the_store_or_help_and_close_waits_for_another_task()
+    /// <summary>The feature manager right after task 42, one the rate-us prompt follows.</summary>
+    MiscMan AfterRateTask()
     {
         global.RateTaskOpen.Add(42);
         var m = Misc();
         m.OnConfigLoaded();
         m.OnTaskFinished(42);
+        return m;
+    }
+
+    [Fact]
+    public void The_rate_answer_opens_the_store_or_help_and_close_waits_for_another_task()
+    {
+        var m = AfterRateTask();
         Assert.True(m.CanPopupRate());
         m.SetRateResult(MiscMan.RateUsResult.Close);
         Assert.False(m.CanPopupRate());
@@ -211,10 +218,7 @@ public sealed class PromptTests : IDisposable
     [Fact]
     public void Rating_leaves_the_rate_us_answer_alone()
     {
-        global.RateTaskOpen.Add(42);
-        var m = Misc();
-        m.OnConfigLoaded();
-        m.OnTaskFinished(42);
+        var m = AfterRateTask();
         var rate = Rate();
         rate.OnUserRated(5);
         rate.OnUserRated(1);

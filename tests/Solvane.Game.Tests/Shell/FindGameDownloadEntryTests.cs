@@ -211,7 +211,10 @@ public sealed class FindGameDownloadEntryTests
         using var g = TestGame.OnMap();
         var records = new Records();
         records.Add("ui_global", 2048);
-        g.services.Add(new UIResDownloadUtility(records));
+        // Registered after the start, so initialised here as the game's first phase does.
+        var utility = new UIResDownloadUtility(records);
+        utility.Initialize();
+        g.services.Add(utility);
         UIManager.Instance.OpenWindow(UIResDownload.Resource);
         g.StepUntil(() => UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0, what: "the download window");
         var window = (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)!;
@@ -237,6 +240,10 @@ public sealed class FindGameDownloadEntryTests
         records.infos["ui_global"].State = DownloadState.Downloading;
         records.infos["ui_global"].State = DownloadState.Finished;
         g.host.Step(2);
+        Assert.Equal(UIResDownloadUtility._Formatter(2048, 2048), window.progressLabel);
+        // Ready once the downloader reports its queue done.
+        Assert.True(window.showsDownloading);
+        records.Report(false);
         Assert.True(window.showsReady);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the window closed on Escape");

@@ -169,6 +169,7 @@ public sealed class FindGameEntryRuleTests
         Assert.False(window.showsPlay);
         window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.group.Finish();
+        s.group.Report(false);
         s.g.StepUntil(() => window.showsReady, what: "the download's end");
         Assert.True(window.showsPlay);
         // Play stands inside the dialog, clear of its border, and below the "ready" line.
@@ -179,7 +180,7 @@ public sealed class FindGameEntryRuleTests
         float border = (dmax.Y - dmin.Y) * 0.03f;
         Assert.True(pmin.Y >= dmin.Y + border && pmax.Y <= lmin.Y + 0.5f, $"Play ({pmin.Y}..{pmax.Y}) leaves the dialog ({dmin.Y}..{dmax.Y}) or covers its label (from {lmin.Y})");
         Assert.True(pmin.X >= dmin.X + border && pmax.X <= dmax.X - border);
-        s.g.host.Click(play);
+        s.g.Tap(play);
         Assert.True(s.enteredFindGame);
         s.g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the download window closed");
         // Only the menu entry's own tap reports the find game opened.
@@ -203,9 +204,10 @@ public sealed class FindGameEntryRuleTests
         Assert.True(s.level < UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.group.Finish();
+        s.group.Report(false);
         s.g.StepUntil(() => window.showsReady, what: "the download's end");
         Assert.True(window.showsPlay);
-        s.g.host.Click(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
+        s.g.Tap(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
         Assert.True(s.enteredFindGame);
     }
 

@@ -134,7 +134,8 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 /// <summary>
 /// The window that offers the find game's download and shows its progress: not started (a start button),
 /// downloading (bar and "1.5MB/10.0MB", refreshed every second frame; a failed file is fetched again by the
-/// downloader, and the bar waits for it), or ready. Closes on its mask, its close button and Escape.
+/// downloader, and the bar waits for it), or ready once the downloader reports its queue done. Closes on its mask, its
+/// close button and Escape.
 /// </summary>
 public class UIResDownload : UIBase
 {
@@ -223,7 +224,6 @@ public class UIResDownload : UIBase
         var (done, total) = utility.Progress(utility.allSolvaneMarliskResGroupList);
         fill.FillAmount = total > 0 ? (float)done / total : 0f;
         progressText.Value = UIResDownloadUtility._Formatter(done, total);
-        if (utility.IsAllSolvaneMarliskResReady()) ShowOnly(goReady);
     }
 
     void ShowOnly(Node part)
