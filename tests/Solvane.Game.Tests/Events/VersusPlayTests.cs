@@ -32,6 +32,16 @@ public sealed class VersusPlayTests
         return Assert.IsType<UIPvpEventMerge>(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge));
     }
 
+    /// <summary>The race started and its ranking open, as the map's race entry opens it.</summary>
+    static UIActivityRankingPVP StartedRanking(TestGame g, PvpEvent race)
+    {
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
+        return (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+    }
+
     /// <summary>Frames stepped until <paramref name="done"/> holds (at most <paramref name="max"/>).</summary>
     static int FramesUntil(TestGame g, Func<bool> done, int max = 600)
     {
@@ -241,11 +251,7 @@ public sealed class VersusPlayTests
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var race = Race(g);
-        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
-        race.OpenWindow(ActivityNoticePVP.RankingWindow);
-        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
-        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
-        var w = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        var w = StartedRanking(g, race);
         Assert.True(w.noticeShown);
         Assert.False(w.waitShown);
         Assert.False(w.listShown);
@@ -279,11 +285,7 @@ public sealed class VersusPlayTests
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var race = Race(g);
-        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
-        race.OpenWindow(ActivityNoticePVP.RankingWindow);
-        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
-        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
-        var ranking = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        var ranking = StartedRanking(g, race);
         var go = ranking.Node.Find("Content/Panel/BtnConfirm")!;
         Assert.Equal(I18N.Text(VersusWindows.kGoKey), go.Find("Text")!.GetComponent<Text>()!.Value);
         g.Tap(go);

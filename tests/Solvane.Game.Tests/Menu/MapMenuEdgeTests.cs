@@ -61,6 +61,15 @@ public sealed class MapMenuEdgeTests
             foreach (var c in Shown(n.GetChild(i))) yield return c;
     }
 
+    /// <summary>The picture a tile shows: its entry's own icon where it sets one, else the menu's picture of it.</summary>
+    static string? Picture(Node tile)
+    {
+        foreach (var name in new[] { "Icon", "Pic" })
+            if (tile.Find(name) is { ActiveInHierarchy: true } n && n.GetComponent<UIImageRes>() is { asset: { Length: > 0 } asset } res)
+                return $"{res.group}:{asset}";
+        return null;
+    }
+
     static bool Overlap(Rect a, Rect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
@@ -106,6 +115,7 @@ public sealed class MapMenuEdgeTests
         // A tile of the lane's bottom stack is a full tile.
         var full = menu.Find("Content/EntryDeco")!.RectTransform!.ScreenRect.Size;
         var seen = new HashSet<string>();
+        var alike = new List<string>();
         for (int turn = 0; turn < pager.pages; turn++)
         {
             var entries = Entries(menu);
@@ -119,11 +129,18 @@ public sealed class MapMenuEdgeTests
                 for (int j = i + 1; j < entries.Count; j++)
                     Assert.False(Overlap(box, entries[j].box), $"level {level}: {name} {box} covers {entries[j].name} {entries[j].box}");
             }
+            // Each tile of a page shows a picture of its own: two offers or two events never look alike side by side.
+            var pictures = new Dictionary<string, string>();
             for (int i = 0; i < grid.ChildCount; i++)
             {
                 var tile = grid.GetChild(i);
                 if (!tile.ActiveInHierarchy || tile.RectTransform!.ScreenRect is not { IsEmpty: false } box) continue;
                 seen.Add(tile.Name);
+                if (tile.Name != EntryGridColumns.kMore && Picture(tile) is { } picture)
+                {
+                    if (pictures.TryGetValue(picture, out var other)) alike.Add($"{tile.Name} shows the picture of {other} ({picture})");
+                    pictures[picture] = tile.Name;
+                }
                 Assert.True(MathF.Abs(box.Width - full.X) < 1f && MathF.Abs(box.Height - full.Y) < 1f,
                     $"level {level}: {tile.Name} is a {box.Width}x{box.Height} tile, not a full {full.X}x{full.Y} one");
                 foreach (var caption in new[] { "Text", "Title", "Name" })
@@ -143,6 +160,7 @@ public sealed class MapMenuEdgeTests
             g.host.Click(more);
             g.host.Step(2);
         }
+        Assert.True(alike.Count == 0, $"level {level}: " + string.Join("; ", alike));
         if (pager.pages > 1) Assert.Equal(0, pager.page);
         // Every entry that wants to show came up on some page.
         for (int i = 0; i < grid.ChildCount; i++)

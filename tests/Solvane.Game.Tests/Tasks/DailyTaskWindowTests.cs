@@ -35,6 +35,14 @@ public sealed class DailyTaskWindowTests
         return w;
     }
 
+    /// <summary>The item the task asks for, made on the first free cell of the board.</summary>
+    static void SpawnOnFreeCell(Merge.Board board, int tid)
+    {
+        var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
+            .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
+        board.SpawnItem(tid, free.c, free.r, false, false);
+    }
+
     static float Edge(Node n, float at)
     {
         var rt = n.RectTransform!;
@@ -120,10 +128,7 @@ public sealed class DailyTaskWindowTests
         var tasks = new List<Merge.MergeOrder>();
         man.FillDailyTaskOrdered(tasks);
         var task = tasks.First(t => t.rewards.Count == 2);
-        var board = h.game!.GetManager<MainMergeMan>()!.world.activeBoard;
-        var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
-            .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
-        board.SpawnItem(task.itemIds[0], free.c, free.r, false, false);
+        SpawnOnFreeCell(h.game!.GetManager<MainMergeMan>()!.world.activeBoard, task.itemIds[0]);
         man.SetDirty();
         h.host.Step(2);
         var w = OpenFromMenu(h);
@@ -182,12 +187,7 @@ public sealed class DailyTaskWindowTests
         var board = world.activeBoard;
         var tasks = new List<Merge.MergeOrder>();
         man.FillDailyTaskOrdered(tasks);
-        foreach (var t in tasks)
-        {
-            var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
-                .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
-            board.SpawnItem(t.itemIds[0], free.c, free.r, false, false);
-        }
+        foreach (var t in tasks) SpawnOnFreeCell(board, t.itemIds[0]);
         man.SetDirty();
         h.host.Step(2);
         var w = OpenFromMenu(h);
