@@ -44,7 +44,7 @@ public static class ActivityManagers
                 history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 eventRows = new ConfigEventRows(() => game.configMan),
                 prizes = new GamePrizeDeliveries(game),
-                analytics = GameScope.Find<IActivityAnalytics>() ?? new GameActivityAnalytics(),
+                analytics = GameScope.Get<IActivityAnalytics>(),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -74,8 +74,8 @@ public static class ActivityManagers
             man.RegisterKind("MarketIAPEvent", () => new MarketIAPEvent(offers));
             man.RegisterKind("PackSaleEvent", () => new PackSaleEvent());
             // The shop's goods show the running market gift's extras.
-            if (GameScope.HasCurrent && GameScope.Current.Find<IMarketIAPGiftsPort>() == null)
-                GameScope.Current.Add<IMarketIAPGiftsPort>(new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
+            if (GameScope.HasCurrent)
+                GameHallManager.OverDefault<IMarketIAPGiftsPort>(GameScope.Current, () => new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
             man.RegisterKind("MonthlyCardEvent", () => new MonthlyCardEvent(new MonthlyCardServices
             {
                 isVipActive = id => game.GetManager<RewardVipMan>()?.IsVipActive(id) ?? false,

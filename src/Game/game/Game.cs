@@ -43,8 +43,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
 
     public Config.GlobalConfig? globalConfig;
 
-    /// <summary>The application settings of the running game (registered by the hall); fresh defaults outside any game.</summary>
-    public static AppSettings appSettings => GameScope.Find<AppSettings>() ?? new AppSettings();
+    /// <summary>The application settings of the running game (registered by the hall); outside any game there are none to read or write.</summary>
+    public static AppSettings appSettings => GameScope.Get<AppSettings>();
 
     /// <summary>How each manager of <see cref="ManagerOrder"/> is made; the composition root registers one for every name (<see cref="GameHallManager.RegisterManagers"/>).</summary>
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);

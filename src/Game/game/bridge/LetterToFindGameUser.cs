@@ -48,7 +48,7 @@ public sealed class FindGameLetter : IFindGamePort
         var storage = (game?.GetManager<MiscMan>())?.account.storage;
         if (game == null || storage == null) yield break;
         int level = game.GetManager<MergeLevelMan>()?.displayLevel ?? 1;
-        var record = GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord();
+        var record = GameScope.Get<IFindGameRecord>();
         if (level > 1 || !record.isFindGameUser || storage.TryGetClientStorage(kLetterShowedKey, out _)) yield break;
 
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateShowLetter);

@@ -76,7 +76,7 @@ public static class ServiceManagers
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
             answer => game.GetManager<MiscMan>()?.SetRateResult(answer),
-            () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups(),
+            () => GameScope.Get<IIdlePopups>(),
             global::Game.GetTimestampSeconds));
     }
 

@@ -49,7 +49,7 @@ public static class IAPManagers
                     ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
                 shop = () => game.GetManager<ShopMan>(),
                 neighbours = new GameIAPNeighbours(game),
-                analytics = GameScope.Find<IIAPAnalytics>() ?? new GameIAPAnalytics(),
+                analytics = GameScope.Get<IIAPAnalytics>(),
                 startRoutine = r =>
                 {
                     if (game.StartCoroutineGlobal(r) == null) GameLog.Shop.Here().FormatWarning("no root component to run on");

@@ -244,7 +244,7 @@ public sealed class UISetting : UIBase, INavBack
     /// </summary>
     void _RefreshFindGame()
     {
-        bool user = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
+        bool user = (GameScope.Get<IFindGameRecord>()).isFindGameUser;
         btnFindGame.Node.SetActive(user || global::Game.Instance?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) == true);
     }
 
