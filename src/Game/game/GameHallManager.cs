@@ -202,15 +202,15 @@ public sealed class GameHallManager : Component, IDisposable
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
             standIns.Add("no clipboard (NoClipboard)");
-        // The platform's share sheet, Android runtime, browser and the find game's record: the launcher registers them.
+        // The platform's share sheet, Android runtime and browser: the launcher registers them.
         if (Default<INativeSharePlugin>(scope, () => new NoSharePlugin()))
             standIns.Add("no share sheet (NoSharePlugin)");
         if (Default<QX4.AppUpdater.IAndroidBridge>(scope, () => new QX4.AppUpdater.NoAndroidBridge()))
             standIns.Add("no Android runtime (NoAndroidBridge)");
         if (Default<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener()))
             standIns.Add("external links not opened (NoExternalUrlOpener)");
-        if (Default<IFindGameRecord>(scope, () => new NoFindGameRecord()))
-            standIns.Add("no find game record: nobody counts as a find game player (NoFindGameRecord)");
+        // A build without the find game has no player of it; the find game's wiring registers its record after the hall.
+        Default<IFindGameRecord>(scope, () => new NoFindGameRecord());
         Default(scope, () => new AppSettings());
         Default(scope, () => new quorvelgame.QVSdkSettings());
         Default(scope, () => new ItemIconCache());
