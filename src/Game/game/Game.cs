@@ -163,10 +163,18 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     public bool TryGetManager(string name, out object manager) => mManagers.TryGetValue(name, out manager!);
 
     /// <summary>
-    /// The manager of this run that is a <typeparamref name="T"/>; null while there is none (before the creation pass
-    /// or in a build without it). Two managers that both are a <typeparamref name="T"/> are a fault of the registration.
+    /// The manager of this run that is a <typeparamref name="T"/>. The composition root makes every manager of the
+    /// manager orders, so a missing one is a wiring fault: it throws, naming the manager. A manager that may really be
+    /// absent (<see cref="OptionalServices.Managers"/>) is looked up with <see cref="FindManager{T}"/>. Two managers that
+    /// both are a <typeparamref name="T"/> are a fault of the registration.
     /// </summary>
-    public T? GetManager<T>() where T : class
+    public T GetManager<T>() where T : class => FindManager<T>() ?? throw MissingManager(typeof(T));
+
+    /// <summary>
+    /// The manager of this run that is a <typeparamref name="T"/>, or null while there is none: for the managers a game
+    /// may be without (<see cref="OptionalServices.Managers"/>) and for code that asks before the creation pass.
+    /// </summary>
+    public T? FindManager<T>() where T : class
     {
         if (mByType.TryGetValue(typeof(T), out var hit))
             return (T?)hit;
@@ -184,6 +192,12 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         return found;
     }
 
+    InvalidOperationException MissingManager(Type type) => new(mCreatedManagers.Count == 0
+        ? $"no manager is a {type.Name}: the managers are not created yet (the creation pass makes them)"
+        : OptionalServices.IsOptionalManager(type)
+            ? $"no manager is a {type.Name}: this game runs without it; look it up with FindManager"
+            : $"no manager is a {type.Name}: it is not registered (the composition root makes every manager of the manager orders)");
+
     /// <summary>Creates the base managers that exist in this build, in the fixed order.</summary>
     protected virtual void _CreateManager()
     {
@@ -196,7 +210,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         coinMan = GetManager<CoinMan>();
         rewardMan = GetManager<RewardMan>();
         archiveMan = GetManager<ArchiveMan>();
-        networkMan = GetManager<IGameNetwork>();
+        networkMan = FindManager<IGameNetwork>();
     }
 
     protected void CreateManagers(IReadOnlyList<string> order)

@@ -125,18 +125,18 @@ public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
 /// </summary>
 public sealed class ManagersMapBoard(IManagerLookup find) : IMapBoardPort
 {
-    public MergeWorldTracer? tracer => find.GetManager<MainMergeMan>()?.worldTracer;
-    public int mergeLevel => find.GetManager<MergeLevelMan>()?.level ?? 0;
+    public MergeWorldTracer? tracer => find.FindManager<MainMergeMan>()?.worldTracer;
+    public int mergeLevel => find.FindManager<MergeLevelMan>()?.level ?? 0;
 
     public IReadOnlyList<int> GetItemChain(int itemId) =>
-        (IReadOnlyList<int>?)find.GetManager<MergeItemMan>()?.GetCategoryByItem(itemId)?.Progress ?? [];
+        (IReadOnlyList<int>?)find.FindManager<MergeItemMan>()?.GetCategoryByItem(itemId)?.Progress ?? [];
 
     public void OnMergeOrderFinish()
     {
-        find.GetManager<TargetMan>()?.OnFinishOrder();
-        find.GetManager<FeatureUnlockMan>()?.FeatureEntryStatusRefresh();
-        find.GetManager<MergeItemMan>()?.OnMergeOrderFinish();
-        find.GetManager<PinataMan>()?.OnMergeOrderFinish();
+        find.FindManager<TargetMan>()?.OnFinishOrder();
+        find.FindManager<FeatureUnlockMan>()?.FeatureEntryStatusRefresh();
+        find.FindManager<MergeItemMan>()?.OnMergeOrderFinish();
+        find.FindManager<PinataMan>()?.OnMergeOrderFinish();
     }
 }
 

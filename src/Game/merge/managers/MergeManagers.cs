@@ -119,7 +119,7 @@ public sealed class MergeManagers : IManagerLookup
     };
 
     /// <summary>The one of these managers that is a <typeparamref name="T"/>, or none.</summary>
-    public T? GetManager<T>() where T : class =>
+    public T? FindManager<T>() where T : class =>
         targetMan as T ?? mergeBoardMan as T ?? mergeItemMan as T ?? mainMergeMan as T ?? buffMan as T
         ?? mergeEnergyMan as T ?? mergeLevelMan as T ?? wallpaperMan as T;
 
