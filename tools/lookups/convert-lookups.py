@@ -5,14 +5,21 @@ Re-runnable: run it from the repository root after merging branches that added l
 tests. It reads the list of services that may really be absent from src/Game/game/OptionalServices.cs and the
 defaults from GameHallManager.RegisterDefaults, and rewrites, in the merge game's sources:
 
-  GetManager<X>()?.m            -> GetManager<X>().m          (X not optional: the lookup throws when X is missing)
+  game.GetManager<X>()?.m       -> game.GetManager<X>().m     (X not optional: the lookup throws when X is missing)
   GetManager<X>() ?? new Y(..)  -> GetManager<X>()            (the same, its call-site stand-in dropped)
   GetManager<X>() ?? throw ..   -> GetManager<X>()
   GetManager<X>()               -> FindManager<X>()           (X optional: the lookup that answers null)
+  GetManager<T>()               -> FindManager<T>()           (T a type parameter: a helper that cannot know)
   GameScope.Find<X>()?.m        -> GameScope.Get<X>().m       (X registered by RegisterDefaults in every scope)
 
+A lookup on a game that may itself be absent (`Game.Instance?.GetManager<X>()?.`, `game?.GetManager<X>()?.`) is
+left: that code runs whether or not a game and its managers exist (the HUD refreshes while a new game object starts,
+before its creation pass), so it needs its own look before it can throw.
 Sites named in tools/lookups/keep.txt (path:text, one a line) are left as they are.
 Prints what it changed; --check changes nothing and exits 1 when something would change.
+
+A lookup that no longer answers null can leave a `?? fallback` after a value that cannot be null (error CS0019).
+Build once more and hand the log in: `convert-lookups.py --fix-errors build.log` drops each such fallback.
 """
 import pathlib
 import re
@@ -75,10 +82,14 @@ def convert(text, optional_managers, defaults, keep):
 
     # Optional managers: the lookup that answers null.
     def opt(m):
-        if last(m.group(1)) in optional_managers and not kept(m.start()):
+        declared = re.match(r"\s*where\b", out[m.end():])
+        if (last(m.group(1)) in optional_managers or GENERIC.match(m.group(1))) and not kept(m.start()) and not declared:
             changes.append(f"FindManager<{m.group(1)}>")
             return f"FindManager<{m.group(1)}>()"
         return m.group(0)
+
+    def conditional(pos):
+        return out[:pos].endswith("?.")
 
     def kept(pos):
         return any(k in line_of(pos) for k in keep)
@@ -88,7 +99,7 @@ def convert(text, optional_managers, defaults, keep):
     # Required managers: no '?.' after the lookup.
     def req(m):
         name = m.group(1)
-        if GENERIC.match(name) or last(name) in optional_managers or kept(m.start()):
+        if GENERIC.match(name) or last(name) in optional_managers or kept(m.start()) or conditional(m.start()):
             return m.group(0)
         changes.append(f"GetManager<{name}>()?.")
         return f"GetManager<{name}>()."
@@ -103,7 +114,7 @@ def convert(text, optional_managers, defaults, keep):
         if not m:
             break
         name = m.group(1)
-        if GENERIC.match(name) or last(name) in optional_managers or kept(m.start()):
+        if GENERIC.match(name) or last(name) in optional_managers or kept(m.start()) or conditional(m.start()):
             pos = m.end()
             continue
         end = end_of_call(out, m.end() - 1)
@@ -126,7 +137,61 @@ def convert(text, optional_managers, defaults, keep):
     return out, changes
 
 
+def drop_fallbacks(log):
+    """Drops the `?? fallback` of each CS0019 the build reported after a converted lookup."""
+    sites = {}
+    for line in pathlib.Path(log).read_text().splitlines():
+        m = re.match(r"\s*(/.*?\.cs)\((\d+),(\d+)\): error CS0019", line)
+        if m:
+            sites.setdefault(m.group(1), set()).add((int(m.group(2)), int(m.group(3))))
+    total = 0
+    for file, where in sites.items():
+        lines = pathlib.Path(file).read_text().split("\n")
+        for ln, col in sorted(where, reverse=True):
+            text = lines[ln - 1]
+            at = col - 1
+            depth = 0
+            i = at
+            while i < len(text) - 1:
+                c = text[i]
+                if c in "([{":
+                    depth += 1
+                elif c in ")]}":
+                    depth -= 1
+                elif depth == 0 and text.startswith("??", i):
+                    break
+                i += 1
+            else:
+                continue
+            j = i + 2
+            depth = 0
+            while j < len(text):
+                c = text[j]
+                if c in "([{":
+                    depth += 1
+                elif c in ")]}":
+                    if depth == 0:
+                        break
+                    depth -= 1
+                elif depth == 0 and c in ",;":
+                    break
+                j += 1
+            rhs_end = j
+            while rhs_end > i and text[rhs_end - 1] == " ":
+                rhs_end -= 1
+            start = i
+            while start > 0 and text[start - 1] == " ":
+                start -= 1
+            lines[ln - 1] = text[:start] + text[rhs_end:]
+            total += 1
+        pathlib.Path(file).write_text("\n".join(lines))
+    print(f"{total} fallbacks after values that cannot be null dropped")
+    return 0
+
+
 def main():
+    if "--fix-errors" in sys.argv:
+        return drop_fallbacks(sys.argv[sys.argv.index("--fix-errors") + 1])
     check = "--check" in sys.argv
     optional_managers, _ = optional_types()
     defaults = default_types()

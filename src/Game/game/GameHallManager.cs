@@ -285,6 +285,8 @@ public sealed class GameHallManager : Component, IDisposable
         if (GameScope.HasCurrent)
         {
             var scope = GameScope.Current;
+            // A game made without a hall (a tool, a test) reads the same defaults as one the hall makes.
+            RegisterDefaults(scope);
             GameAccount.Register(scope, game);
             if (scope.Find<IPlayerGroups>() == null) scope.Add<IPlayerGroups>(new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));

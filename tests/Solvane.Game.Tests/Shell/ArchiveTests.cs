@@ -60,6 +60,8 @@ public class ArchiveTests
         GameHallManager.RegisterManagers(game);
         game.managerFactories["BuffMan"] = () => coins;
         game.managerFactories["AccountMan"] = () => uid;
+        // The push shop follows the account manager's active time: with a holder in the account manager's place it has none to follow.
+        game.managerFactories["PushShopMan"] = () => new object();
         game.PrepareManagers();
         return new Run(game, coins, uid, ui);
     }
