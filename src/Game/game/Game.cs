@@ -293,9 +293,9 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         if (touchCount() >= 1)
         {
             mLastActive = GetTimestampSeconds();
-            GetManager<SolvaneMerge.AccountMan>()?.RecordActiveTime(true);
+            GetManager<SolvaneMerge.AccountMan>().RecordActiveTime(true);
             onPlayerOperate?.Invoke();
-            GetManager<ConditionMan>()?.OnPlayerOperate();
+            GetManager<ConditionMan>().OnPlayerOperate();
         }
 
         // 4. Clocks and network.
@@ -510,7 +510,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         networkMan?.Dispose();
         // The messaging session belongs to the ended run's login; the next run logs in again.
         GameScope.FindState<GameNet.RTMManager>()?.ClearAll();
-        GetManager<RateMan>()?.Reset();
+        GetManager<RateMan>().Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
         GameScope.Find<SpeechBubbleManager>()?.Shutdown();

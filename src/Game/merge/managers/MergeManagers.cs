@@ -151,7 +151,7 @@ public sealed class MergeManagers : IManagerLookup
     }
 
     static T Need<T>(global::Game game) where T : class =>
-        game.GetManager<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} must be created before the merge managers");
+        game.FindManager<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} must be created before the merge managers");
 
     /// <summary>
     /// Registers the managers with a game object under their names. Each creation pass of the game

@@ -43,7 +43,7 @@ public sealed partial class NetworkMan : IRTMListener
                 return;
             }
             NetLog.Net.Here().Info("RTMTokenReq succeeded");
-            ulong uid = mGame.GetManager<AccountMan>()?.uid ?? remoteUid;
+            ulong uid = mGame.GetManager<AccountMan>().uid;
             manager.Login(body.Token, body.Endpoint, body.Pid, uid);
         }, -1);
     }
