@@ -97,8 +97,8 @@ public static class ActivityManagers
         });
     }
 
-    /// <summary>The game's current activity manager, or none.</summary>
-    public static ActivityMan? Of(global::Game game) => game.GetManager<ActivityMan>();
+    /// <summary>The game's current activity manager, or none (also while a new game object has not made its managers).</summary>
+    public static ActivityMan? Of(global::Game game) => game.FindManager<ActivityMan>();
 }
 
 /// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>

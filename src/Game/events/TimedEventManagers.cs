@@ -31,7 +31,7 @@ public static class TimedEventManagers
         });
     }
 
-    public static TimedEventsMan? Of(global::Game? game) => game?.GetManager<TimedEventsMan>();
+    public static TimedEventsMan? Of(global::Game? game) => game?.FindManager<TimedEventsMan>();
 }
 
 /// <summary>The timed events the windows read: the current game's manager; with no game none is offered and none runs.</summary>

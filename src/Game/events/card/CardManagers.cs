@@ -36,5 +36,5 @@ public static class CardManagers
         }));
     }
 
-    public static CardMan? Of(global::Game? game) => game?.GetManager<CardMan>();
+    public static CardMan? Of(global::Game? game) => game?.FindManager<CardMan>();
 }
