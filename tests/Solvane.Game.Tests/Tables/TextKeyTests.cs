@@ -6,7 +6,7 @@ namespace SolvaneMerge.Tests.Tables;
 /// <summary>Every text key the code or the design tables name has a text in every language the game ships, so no box ever shows a raw key.</summary>
 public sealed partial class TextKeyTests
 {
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "SolvaneMerge.sln"))) return dir.FullName;
