@@ -21,8 +21,8 @@ public static class ActivityManagers
                 tables = game.configMan,
                 now = global::Game.GetTimestampSeconds,
                 localDay = s => ServiceManagers.LocalDayOf(game, s),
-                displayLevel = () => game.GetManager<MergeLevelMan>()?.displayLevel ?? 1,
-                conditionsPass = c => game.GetManager<ConditionMan>()?.CheckConditionForConfig(c, out _) ?? !c.Any(),
+                displayLevel = () => game.GetManager<MergeLevelMan>().displayLevel,
+                conditionsPass = c => game.GetManager<ConditionMan>().CheckConditionForConfig(c, out _),
                 mapShown = () => game.state is GameSchoolState,
                 rankingHide = () => game.globalConfig?.RankingHide ?? false,
                 rankingAreaHide = () => game.globalConfig?.RankingAreaHide ?? false,
@@ -30,21 +30,21 @@ public static class ActivityManagers
                 boards = new GameActivityBoards(game),
                 rewards = new GameActivityRewards(() => game.GetManager<RewardMan>(),
                     id => RewardSettlement.RankOf(id, game.GetManager<ObjectMan>(), game.GetManager<MergeItemMan>())),
-                ranking = new NetworkRankings(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
+                ranking = new NetworkRankings(() => game.FindManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 networkReady = () => game.NetworkReady,
-                featureUnlocked = f => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false,
+                featureUnlocked = f => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(f),
                 global = () => game.globalConfig,
-                iconOf = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon,
+                iconOf = id => game.GetManager<ObjectMan>().GetBasicConfig(id)?.Icon,
                 states = new GameActivityStates(game),
-                spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
+                spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>().UseCoin(coin, amount, reason),
                 currencyOf = id => game.GetManager<CoinMan>() is { } coins && coins.GetCoinTypeById(id) is var c and not CoinType.NoneCoin
                     ? (c, (int)coins.GetCoin(c)) : null,
                 goods = new GameExchangeGoods(game),
                 packs = new GameEventPacks(game),
-                history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
+                history = new NetworkHistory(() => game.FindManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 eventRows = new ConfigEventRows(() => game.configMan),
                 prizes = new GamePrizeDeliveries(game),
-                analytics = GameScope.Find<IActivityAnalytics>() ?? new GameActivityAnalytics(),
+                analytics = GameScope.Get<IActivityAnalytics>(),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -56,7 +56,7 @@ public static class ActivityManagers
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
             man.RegisterKind("RevivalEvent", () => new RevivalEvent());
             man.RegisterKind("SEProgressEvent", () => new SEProgressEvent());
-            man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>()?.purchaseCountToday ?? 0 });
+            man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>().purchaseCountToday });
             man.RegisterKind("PvpEvent", () => new PvpEvent(PvpEventWiring.For(game)));
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
@@ -74,12 +74,12 @@ public static class ActivityManagers
             man.RegisterKind("MarketIAPEvent", () => new MarketIAPEvent(offers));
             man.RegisterKind("PackSaleEvent", () => new PackSaleEvent());
             // The shop's goods show the running market gift's extras.
-            if (GameScope.HasCurrent && GameScope.Current.Find<IMarketIAPGiftsPort>() == null)
-                GameScope.Current.Add<IMarketIAPGiftsPort>(new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
+            if (GameScope.HasCurrent)
+                GameHallManager.OverDefault<IMarketIAPGiftsPort>(GameScope.Current, () => new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
             man.RegisterKind("MonthlyCardEvent", () => new MonthlyCardEvent(new MonthlyCardServices
             {
-                isVipActive = id => game.GetManager<RewardVipMan>()?.IsVipActive(id) ?? false,
-                addVipCard = (id, reason) => game.GetManager<RewardVipMan>()?.AddRewardVipCard(id, reason),
+                isVipActive = id => game.GetManager<RewardVipMan>().IsVipActive(id),
+                addVipCard = (id, reason) => game.GetManager<RewardVipMan>().AddRewardVipCard(id, reason),
             }));
             man.RegisterKind("BingoEvent", () => new BingoEvent());
             man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
@@ -91,14 +91,14 @@ public static class ActivityManagers
             man.RegisterKind("AnnualReport", () => new AnnualReport());
             man.RegisterKind("HistoryEvent", () => new HistoryEvent());
             man.RegisterKind("NoticeSystemEvent", () => new NoticeSystemEvent());
-            man.RegisterKind("ZodiacEvent", () => new ZodiacEvent { mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1 });
+            man.RegisterKind("ZodiacEvent", () => new ZodiacEvent { mergeLevel = () => game.GetManager<MergeLevelMan>().level });
             man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>(), CardAlbumWindows.QueueEndWindow));
             return man;
         });
     }
 
-    /// <summary>The game's current activity manager, or none.</summary>
-    public static ActivityMan? Of(global::Game game) => game.GetManager<ActivityMan>();
+    /// <summary>The game's current activity manager, or none (also while a new game object has not made its managers).</summary>
+    public static ActivityMan? Of(global::Game game) => game.FindManager<ActivityMan>();
 }
 
 /// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>
@@ -167,7 +167,7 @@ public sealed class GameActivityBoards(global::Game game) : IActivityBoards
 {
     MainMergeMan? main => game.GetManager<MainMergeMan>();
     MergeBoardMan? registry => game.GetManager<MergeBoardMan>();
-    GameTaskUtility? utility => game.GetManager<SchoolMan>()?.utility;
+    GameTaskUtility? utility => game.GetManager<SchoolMan>().utility;
 
     public Merge.MergeWorld? mainWorld => main?.world;
     public MergeWorldTracer? mainTracer => main?.worldTracer;

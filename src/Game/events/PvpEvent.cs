@@ -496,14 +496,14 @@ public static class PvpEventWiring
     {
         pvpConfigs = () => game.configMan.GetPvpConfigs(),
         energyConfigs = () => game.configMan.GetPvpEnergyConfigs(),
-        pointOf = id => game.GetManager<ObjectMan>()?.GetMergeItemConfig(id)?.Point ?? 0,
-        registerSpawn = h => game.GetManager<MergeBoardMan>()?.RegisterGlobalSpawnBonusHandler(h),
-        unregisterSpawn = h => game.GetManager<MergeBoardMan>()?.UnregisterGlobalSpawnBonusHandler(h),
-        registerDispose = h => game.GetManager<MergeBoardMan>()?.RegisterGlobalDisposeBonusHandler(h),
+        pointOf = id => game.GetManager<ObjectMan>().GetMergeItemConfig(id)?.Point ?? 0,
+        registerSpawn = h => game.GetManager<MergeBoardMan>().RegisterGlobalSpawnBonusHandler(h),
+        unregisterSpawn = h => game.GetManager<MergeBoardMan>().UnregisterGlobalSpawnBonusHandler(h),
+        registerDispose = h => game.GetManager<MergeBoardMan>().RegisterGlobalDisposeBonusHandler(h),
         energy = () => game.GetManager<ActivityEnergyMan>(),
-        unregisterDispose = h => game.GetManager<MergeBoardMan>()?.UnregisterGlobalDisposeBonusHandler(h),
-        startSale = (host, act, saved) => game.GetManager<ShopMan>()?.events is { } shops ? shops.ResumePvpSale(host, act, saved) : null,
-        endSale = () => game.GetManager<ShopMan>()?.events.EndSaleEvent(pvp: true),
+        unregisterDispose = h => game.GetManager<MergeBoardMan>().UnregisterGlobalDisposeBonusHandler(h),
+        startSale = (host, act, saved) => game.GetManager<ShopMan>().events is { } shops ? shops.ResumePvpSale(host, act, saved) : null,
+        endSale = () => game.GetManager<ShopMan>().events.EndSaleEvent(pvp: true),
         saleRows = () => game.configMan.GetSEItemShopConfigs(),
         after = (seconds, action) =>
         {

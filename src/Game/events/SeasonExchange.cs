@@ -62,7 +62,7 @@ public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
     public ObjBasicConfig? Basic(int id) => objects?.GetBasicConfig(id);
 
     public bool OwnedOnMap(int decoId) =>
-        objects?.GetDecoRewardConfig(decoId) is { } row && game.GetManager<SchoolMan>()?.decoData.HasDeco(row.SlotId, decoId) == true;
+        objects?.GetDecoRewardConfig(decoId) is { } row && game.GetManager<SchoolMan>().decoData.HasDeco(row.SlotId, decoId) == true;
 
     public void RewardDeco(int decoId, GameAction reason, Action? onEnd)
     {
@@ -89,7 +89,7 @@ public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
         else
         {
             // A role with no story to play is committed without a display.
-            foreach (var r in list) game.GetManager<RewardMan>()?.CommitReward(r);
+            foreach (var r in list) game.GetManager<RewardMan>().CommitReward(r);
             onEnd?.Invoke();
         }
     }
@@ -99,8 +99,8 @@ public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
         if (UIManager.HasInstance) UIUtility.ShowToast(key);
     }
 
-    public bool CanPay(CoinType coin, int amount) => game.GetManager<CoinMan>()?.CanUseCoin(coin, amount) ?? false;
-    public bool Pay(CoinType coin, int amount, GameAction reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false;
+    public bool CanPay(CoinType coin, int amount) => game.GetManager<CoinMan>().CanUseCoin(coin, amount);
+    public bool Pay(CoinType coin, int amount, GameAction reason) => game.GetManager<CoinMan>().UseCoin(coin, amount, reason);
 
     public void ShowMoneyShort(CoinType coin, int amount)
     {

@@ -18,10 +18,10 @@ public static class TimedEventManagers
                 events = () => game.configMan.GetTimedEventConfigs(),
                 levels = () => game.configMan.GetTimedEventLevelConfigs(),
                 shopRows = () => game.configMan.GetTimedEventShopConfigs(),
-                taskCompleted = id => game.GetManager<SchoolMan>()?.IsTaskCompleted(id) ?? false,
+                taskCompleted = id => game.GetManager<SchoolMan>().IsTaskCompleted(id),
                 now = global::Game.GetTimestampSeconds,
                 boards = new GameTimedEventBoards(game),
-                beginReward = (id, count) => (game.GetManager<RewardMan>() ?? throw new InvalidOperationException("no reward manager"))
+                beginReward = (id, count) => (game.GetManager<RewardMan>())
                     .BeginReward(id, count, GameAction.TimedEvent, RewardFlags.None),
                 shop = new GameTimedEventShops(() => game.GetManager<ShopMan>()),
             });
@@ -31,7 +31,7 @@ public static class TimedEventManagers
         });
     }
 
-    public static TimedEventsMan? Of(global::Game? game) => game?.GetManager<TimedEventsMan>();
+    public static TimedEventsMan? Of(global::Game? game) => game?.FindManager<TimedEventsMan>();
 }
 
 /// <summary>The timed events the windows read: the current game's manager; with no game none is offered and none runs.</summary>
@@ -66,7 +66,7 @@ public sealed class GameTimedEvents(Func<TimedEventsMan?> man) : ITimedEvents
 /// <summary>The running game's board registry and merge model for the timed event's board.</summary>
 public sealed class GameTimedEventBoards(global::Game game) : ITimedEventBoards
 {
-    MergeBoardMan registry => game.GetManager<MergeBoardMan>() ?? throw new InvalidOperationException("no board registry in this game");
+    MergeBoardMan registry => game.GetManager<MergeBoardMan>();
 
     public MergeWorld NewWorld()
     {
@@ -83,7 +83,7 @@ public sealed class GameTimedEventBoards(global::Game game) : ITimedEventBoards
         icon = new AssetConfig { Group = Constant.kDefaultSocialAvatar.Group, Asset = Constant.kDefaultSocialAvatar.Asset },
     });
 
-    public void Unregister(MergeWorld world) => game.GetManager<MergeBoardMan>()?.UnregisterMergeWorldEntry(world);
+    public void Unregister(MergeWorld world) => game.GetManager<MergeBoardMan>().UnregisterMergeWorldEntry(world);
 
     public void InitializeBoard(MergeWorld world, int boardId, bool init) => registry.InitializeBoard(world, boardId, init);
 

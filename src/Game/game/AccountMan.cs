@@ -124,8 +124,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     {
         mDayNoticePending = false;
         onActiveTimeChanged?.Invoke();
-        game.GetManager<AdsMan>()?.OnPlayDayChange();
-        game.GetManager<ShopMan>()?.OnPlayDayChange();
+        game.GetManager<AdsMan>().OnPlayDayChange();
+        game.GetManager<ShopMan>().OnPlayDayChange();
         // The first server sync builds the activity list; a day before it has nothing to re-check.
         if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheck();
         EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch();
@@ -143,8 +143,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         bool changed = mLocalDay != null;
         mLocalDay = day;
         if (!changed) return;
-        game.GetManager<ShopMan>()?.OnLocalZonePlayDayChange();
-        game.GetManager<MiscMan>()?.OnLocalZonePlayDayChange();
+        game.GetManager<ShopMan>().OnLocalZonePlayDayChange();
+        game.GetManager<MiscMan>().OnLocalZonePlayDayChange();
         if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheckLocal();
         EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
     }

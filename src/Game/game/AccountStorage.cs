@@ -102,8 +102,8 @@ public sealed class GameAccount : IAccountPort
     public IClientStoragePort storage => mStorage;
     public IDailyClientStorage daily { get; }
     public IDailyClientStorage playDaily { get; }
-    public long createAt => mGame.GetManager<AccountMan>()?.createdAt ?? 0;
-    public long playDay => mGame.GetManager<AccountMan>()?.playDay ?? 0;
+    public long createAt => mGame.GetManager<AccountMan>().createdAt;
+    public long playDay => mGame.GetManager<AccountMan>().playDay;
 
     public long GetLocalZoneDay()
     {

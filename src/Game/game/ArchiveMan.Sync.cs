@@ -55,7 +55,7 @@ public sealed partial class ArchiveMan
         var serverData = resp.ServerData ?? new ServerData();
         foreach (var h in mHolders.OfType<IServerDataReceiver>())
             h.OnReceiveServerData(serverData);
-        mGame.GetManager<AccountMan>()?.OnReceiveLoadData(resp.LoadCommonData);
+        mGame.GetManager<AccountMan>().OnReceiveLoadData(resp.LoadCommonData);
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed partial class ArchiveMan
             ShellLog.Here().FormatError("archive could not be built: {0}", e.Message);
             return;
         }
-        mGame.GetManager<SocialMan>()?.SyncMyInfo(user);
+        mGame.GetManager<SocialMan>().SyncMyInfo(user);
         var task = net.SaveArchive(user);
         mUpload = task;
         task.OnFinish(_ => _OnUploaded(task, user));
@@ -95,8 +95,8 @@ public sealed partial class ArchiveMan
             // The server's friend requests and new friends replace the client's after every upload.
             if (task.body?.FriendInfo is { } friends)
             {
-                mGame.GetManager<SocialFriendMan>()?.Sync(friends);
-                mGame.GetManager<ISocialFriendSync>()?.Sync(friends);
+                mGame.GetManager<SocialFriendMan>().Sync(friends);
+                mGame.GetManager<ISocialFriendSync>().Sync(friends);
             }
             return;
         }

@@ -16,9 +16,9 @@ public static class ComponentGame
 
     /// <summary>The manager of this component's game that is a <typeparamref name="T"/>; null while there is none.</summary>
     public static T? GameManager<T>(this Component component) where T : class =>
-        component.OwnGame()?.GetManager<T>();
+        component.OwnGame()?.FindManager<T>();
 
     /// <summary>The manager of this object's game that is a <typeparamref name="T"/>; null while there is none.</summary>
     public static T? GameManager<T>(this Node node) where T : class =>
-        node.OwnGame()?.GetManager<T>();
+        node.OwnGame()?.FindManager<T>();
 }

@@ -20,12 +20,12 @@ public abstract partial class Game
         if (!HasWindows || !ui.IsAllowPopUpShow) return;
         UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorUpdateNotice, () =>
         {
-            if (GetManager<MiscMan>()?.TryIncRecommendAppUpdate() == true)
+            if (GetManager<MiscMan>().TryIncRecommendAppUpdate() == true)
                 UIManager.Instance.OpenWindow(UIConfig.Get("UINewVersion"), false);
             return true;
         });
         if (!firstSync && isShopOpen) _RegisterPushshopPopup();
-        GetManager<MiscMan>()?.TryPrepareUserBackReward();
+        GetManager<MiscMan>().TryPrepareUserBackReward();
     }
 
     /// <summary>Today's ice-breaking offer, then today's time-limited one, each once the player is idle.</summary>

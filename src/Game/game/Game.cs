@@ -43,8 +43,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
 
     public Config.GlobalConfig? globalConfig;
 
-    /// <summary>The application settings of the running game (registered by the hall); fresh defaults outside any game.</summary>
-    public static AppSettings appSettings => GameScope.Find<AppSettings>() ?? new AppSettings();
+    /// <summary>The application settings of the running game (registered by the hall); outside any game there are none to read or write.</summary>
+    public static AppSettings appSettings => GameScope.Get<AppSettings>();
 
     /// <summary>How each manager of <see cref="ManagerOrder"/> is made; the composition root registers one for every name (<see cref="GameHallManager.RegisterManagers"/>).</summary>
     public readonly Dictionary<string, Func<object>> managerFactories = new(StringComparer.Ordinal);
@@ -166,10 +166,18 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     public bool TryGetManager(string name, out object manager) => mManagers.TryGetValue(name, out manager!);
 
     /// <summary>
-    /// The manager of this run that is a <typeparamref name="T"/>; null while there is none (before the creation pass
-    /// or in a build without it). Two managers that both are a <typeparamref name="T"/> are a fault of the registration.
+    /// The manager of this run that is a <typeparamref name="T"/>. The composition root makes every manager of the
+    /// manager orders, so a missing one is a wiring fault: it throws, naming the manager. A manager that may really be
+    /// absent (<see cref="OptionalServices.Managers"/>) is looked up with <see cref="FindManager{T}"/>. Two managers that
+    /// both are a <typeparamref name="T"/> are a fault of the registration.
     /// </summary>
-    public T? GetManager<T>() where T : class
+    public T GetManager<T>() where T : class => FindManager<T>() ?? throw MissingManager(typeof(T));
+
+    /// <summary>
+    /// The manager of this run that is a <typeparamref name="T"/>, or null while there is none: for the managers a game
+    /// may be without (<see cref="OptionalServices.Managers"/>) and for code that asks before the creation pass.
+    /// </summary>
+    public T? FindManager<T>() where T : class
     {
         if (mByType.TryGetValue(typeof(T), out var hit))
             return (T?)hit;
@@ -187,6 +195,12 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         return found;
     }
 
+    InvalidOperationException MissingManager(Type type) => new(mCreatedManagers.Count == 0
+        ? $"no manager is a {type.Name}: the managers are not created yet (the creation pass makes them)"
+        : OptionalServices.IsOptionalManager(type)
+            ? $"no manager is a {type.Name}: this game runs without it; look it up with FindManager"
+            : $"no manager is a {type.Name}: it is not registered (the composition root makes every manager of the manager orders)");
+
     /// <summary>Creates the base managers that exist in this build, in the fixed order.</summary>
     protected virtual void _CreateManager()
     {
@@ -199,7 +213,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         coinMan = GetManager<CoinMan>();
         rewardMan = GetManager<RewardMan>();
         archiveMan = GetManager<ArchiveMan>();
-        networkMan = GetManager<IGameNetwork>();
+        networkMan = FindManager<IGameNetwork>();
     }
 
     protected void CreateManagers(IReadOnlyList<string> order)
@@ -282,9 +296,9 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         if (touchCount() >= 1)
         {
             mLastActive = GetTimestampSeconds();
-            GetManager<SolvaneMerge.AccountMan>()?.RecordActiveTime(true);
+            GetManager<SolvaneMerge.AccountMan>().RecordActiveTime(true);
             onPlayerOperate?.Invoke();
-            GetManager<ConditionMan>()?.OnPlayerOperate();
+            GetManager<ConditionMan>().OnPlayerOperate();
         }
 
         // 4. Clocks and network.
@@ -499,7 +513,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         networkMan?.Dispose();
         // The messaging session belongs to the ended run's login; the next run logs in again.
         GameScope.FindState<GameNet.RTMManager>()?.ClearAll();
-        GetManager<RateMan>()?.Reset();
+        GetManager<RateMan>().Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
         GameScope.Find<SpeechBubbleManager>()?.Shutdown();

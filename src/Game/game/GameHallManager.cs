@@ -202,6 +202,31 @@ public sealed class GameHallManager : Component, IDisposable
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
             standIns.Add("no clipboard (NoClipboard)");
+        // The platform's share sheet, Android runtime and browser: the launcher registers them.
+        if (Default<INativeSharePlugin>(scope, () => new NoSharePlugin()))
+            standIns.Add("no share sheet (NoSharePlugin)");
+        if (Default<QX4.AppUpdater.IAndroidBridge>(scope, () => new QX4.AppUpdater.NoAndroidBridge()))
+            standIns.Add("no Android runtime (NoAndroidBridge)");
+        if (Default<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener()))
+            standIns.Add("external links not opened (NoExternalUrlOpener)");
+        // A build without the find game has no player of it; the find game's wiring registers its record after the hall.
+        Default<IFindGameRecord>(scope, () => new NoFindGameRecord());
+        Default(scope, () => new AppSettings());
+        Default(scope, () => new quorvelgame.QVSdkSettings());
+        Default(scope, () => new ItemIconCache());
+        Default<IRewardTexts>(scope, () => new GameRewardTexts());
+        Default<IRewardDisplayPort>(scope, () => new GameRewardDisplayPort());
+        Default<IIdlePopups>(scope, () => new WindowIdlePopups());
+        Default<ISceneClock>(scope, () => new GameSceneClock());
+        Default<IUiCapture>(scope, () => new ToolUiCapture());
+        Default<GameNet.IGiftCodeNetwork>(scope, () => new GameNet.HttpGiftCodeNetwork());
+        Default<IActivityAnalytics>(scope, () => new GameActivityAnalytics());
+        Default<IIAPAnalytics>(scope, () => new GameIAPAnalytics());
+        // Before a game is made its windows read no daily tasks, puzzle, event icons or market gifts; the game's replace them.
+        Default<IDailyTasksPort>(scope, () => new NoDailyTasks());
+        Default<IBlockPuzzlePort>(scope, () => new NoBlockPuzzle());
+        Default<ISystemIconSource>(scope, () => new NoSystemIcons());
+        Default<IMarketIAPGiftsPort>(scope, () => new NoMarketIAPGifts());
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new PlatformGiftCodes());
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
@@ -227,8 +252,28 @@ public sealed class GameHallManager : Component, IDisposable
     static bool Default<T>(ServiceScope scope, Func<T> make) where T : class
     {
         if (scope.Find<T>() != null) return false;
-        scope.Add(make());
+        var made = scope.Add(make());
+        scope.State<MadeDefaults>().Add(made);
         return true;
+    }
+
+    /// <summary>
+    /// Registers the game's own <typeparamref name="T"/> that <paramref name="make"/> makes, over the default
+    /// <see cref="RegisterDefaults"/> put there; one a host or a test registered itself is kept.
+    /// </summary>
+    public static void OverDefault<T>(ServiceScope scope, Func<T> make, bool owned = true) where T : class
+    {
+        if (scope.Find<T>() is { } there && scope.FindState<MadeDefaults>()?.Contains(there) != true) return;
+        scope.Add(make(), owned);
+    }
+
+    /// <summary>The services <see cref="RegisterDefaults"/> made in a scope, which the game's own may replace.</summary>
+    sealed class MadeDefaults
+    {
+        // Marks only: holding a default here must not keep it alive, nor make it reachable from the scope.
+        readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> mMade = new();
+        public void Add(object made) => mMade.AddOrUpdate(made, this);
+        public bool Contains(object service) => mMade.TryGetValue(service, out _);
     }
 
     /// <summary>
@@ -242,9 +287,11 @@ public sealed class GameHallManager : Component, IDisposable
         if (GameScope.HasCurrent)
         {
             var scope = GameScope.Current;
+            // A game made without a hall (a tool, a test) reads the same defaults as one the hall makes.
+            RegisterDefaults(scope);
             GameAccount.Register(scope, game);
             if (scope.Find<IPlayerGroups>() == null) scope.Add<IPlayerGroups>(new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
-            if (scope.Find<IDailyTasksPort>() == null) scope.Add<IDailyTasksPort>(new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
+            OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
@@ -255,14 +302,14 @@ public sealed class GameHallManager : Component, IDisposable
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
             if (scope.Find<IFindGameEventsPort>() == null) scope.Add<IFindGameEventsPort>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
-            if (scope.Find<IBlockPuzzlePort>() == null) scope.Add<IBlockPuzzlePort>(PuzzleWindows.Create(game));
+            OverDefault<IBlockPuzzlePort>(scope, () => PuzzleWindows.Create(game));
             // The top bar and the race shop's bar show the race's own energy.
             if (scope.Find<IEventEnergyPort>() == null) scope.Add<IEventEnergyPort>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
             if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new GameItemIndicatorQueries(() => game));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
-            if (scope.Find<ISystemIconSource>() == null) scope.Add<ISystemIconSource>(new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
+            OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
             if (scope.Find<IEnergyShopEvents>() == null) scope.Add<IEnergyShopEvents>(new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game), () => ActivityManagers.Of(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });

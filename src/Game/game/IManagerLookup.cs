@@ -3,6 +3,6 @@ namespace SolvaneMerge;
 /// <summary>Managers found by type: the game object's, or a set of managers of their own (the merge managers).</summary>
 public interface IManagerLookup
 {
-    /// <summary>The manager that is a <typeparamref name="T"/>; null while there is none.</summary>
-    T? GetManager<T>() where T : class;
+    /// <summary>The manager that is a <typeparamref name="T"/>; null while there is none (a set of its own holds only its managers).</summary>
+    T? FindManager<T>() where T : class;
 }

@@ -101,14 +101,14 @@ public sealed class Game : global::Game
         {
             updateGameUserInfoLogin = () => GameScope.Find<Platform.PlatformSDK>()?.UpdateGameUserInfo(Platform.UpdateUserInfoType.LOGIN),
             setUserUniqueID = () => DataBridge.Mediator.SetUserUniqueID(GameScope.Find<Platform.PlatformSDK>()?.GetUserId()),
-            requestMail = () => GetManager<MailMan>()?.RequestMail(),
-            processUnfinishGiftCodes = () => GetManager<MiscMan>()?.ProcessUnfinishGiftCodes(),
+            requestMail = () => GetManager<MailMan>().RequestMail(),
+            processUnfinishGiftCodes = () => GetManager<MiscMan>().ProcessUnfinishGiftCodes(),
             startGameServer = () => GameScope.Find<Platform.PlatformSDK>()?.StartGameServer(),
             refreshSwitches = () => switches.Refresh(mServices.settings),
-            refreshAllOrders = () => GetManager<DeliveryMan>()?.TryRefreshAllOrder(),
-            refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>()?.TryRefreshFriendInfos(start, count),
-            fetchNewGreetings = () => GetManager<SocialFriendMan>()?.FetchNewGreetings(),
-            refreshInvitees = () => GetManager<InviteMan>()?.TryRefreshInvitees(),
+            refreshAllOrders = () => GetManager<DeliveryMan>().TryRefreshAllOrder(),
+            refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>().TryRefreshFriendInfos(start, count),
+            fetchNewGreetings = () => GetManager<SocialFriendMan>().FetchNewGreetings(),
+            refreshInvitees = () => GetManager<InviteMan>().TryRefreshInvitees(),
             activitySyncCheck = () => ActivityManagers.Of(this)?.SyncCheck(),
         };
     }
@@ -245,11 +245,11 @@ public sealed class Game : global::Game
             uiHooks.isGameLoading = () => isLoading;
             uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
             uiHooks.sdkChannelId = () => GameScope.Find<Platform.PlatformSDK>()?.GetSDKChannelId() ?? 0;
-            uiHooks.onUIOpen = res => GetManager<ConditionMan>()?.OnUIOpen(res);
+            uiHooks.onUIOpen = res => GetManager<ConditionMan>().OnUIOpen(res);
             // Read at every configuration load, after the player's A/B tags are set.
             uiHooks.popPriorities = () => PopPriorities.Of(configMan.GetPopPriorityConfigs());
             // Automatic pop-ups wait for their feature entry (none before the managers exist to say otherwise).
-            uiHooks.isAllowPopUpShow = () => GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePop) ?? true;
+            uiHooks.isAllowPopUpShow = () => GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePop);
         }
         yield return configMan.CoLoadEarlyConfigs();
         updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>

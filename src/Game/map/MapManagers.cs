@@ -80,7 +80,7 @@ public sealed class MapManagers
                         tables = game.configMan,
                         // Day boundaries and activity times follow the game's clock, not the machine's.
                         clock = game.serverTime,
-                        rewards = game.GetManager<RewardMan>() ?? throw new InvalidOperationException("RewardMan must be created before the map managers"),
+                        rewards = game.GetManager<RewardMan>(),
                         objects = game.GetManager<ObjectMan>(),
                         board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>(),
@@ -90,7 +90,7 @@ public sealed class MapManagers
                         day3Acts = game.configProvider.GetThreeDTaskActConfigs,
                         day3Tasks = game.configProvider.GetThreeDTasks,
                         trackBars = game.configMan,
-                        isChestBox = id => game.GetManager<MergeItemMan>()?.GetItemComConfig(id) is { chestConfig: not null, boxConfig: not null },
+                        isChestBox = id => game.GetManager<MergeItemMan>().GetItemComConfig(id) is { chestConfig: not null, boxConfig: not null },
                         global = () => game.globalConfig,
                         features = () => game.GetManager<FeatureUnlockMan>(),
                         pushShop = new ManagersPushShopOrderList(game),
@@ -115,8 +115,8 @@ public sealed class MapManagers
 /// <summary>The progress that opens features: the merge level and the map tasks of the running game's current managers.</summary>
 public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
 {
-    public int displayLevel => game.GetManager<MergeLevelMan>()?.displayLevel ?? 1;
-    public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>()?.IsTaskCompleted(taskId) ?? false;
+    public int displayLevel => game.GetManager<MergeLevelMan>().displayLevel;
+    public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>().IsTaskCompleted(taskId);
 }
 
 /// <summary>
@@ -125,18 +125,18 @@ public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
 /// </summary>
 public sealed class ManagersMapBoard(IManagerLookup find) : IMapBoardPort
 {
-    public MergeWorldTracer? tracer => find.GetManager<MainMergeMan>()?.worldTracer;
-    public int mergeLevel => find.GetManager<MergeLevelMan>()?.level ?? 0;
+    public MergeWorldTracer? tracer => find.FindManager<MainMergeMan>()?.worldTracer;
+    public int mergeLevel => find.FindManager<MergeLevelMan>()?.level ?? 0;
 
     public IReadOnlyList<int> GetItemChain(int itemId) =>
-        (IReadOnlyList<int>?)find.GetManager<MergeItemMan>()?.GetCategoryByItem(itemId)?.Progress ?? [];
+        (IReadOnlyList<int>?)find.FindManager<MergeItemMan>()?.GetCategoryByItem(itemId)?.Progress ?? [];
 
     public void OnMergeOrderFinish()
     {
-        find.GetManager<TargetMan>()?.OnFinishOrder();
-        find.GetManager<FeatureUnlockMan>()?.FeatureEntryStatusRefresh();
-        find.GetManager<MergeItemMan>()?.OnMergeOrderFinish();
-        find.GetManager<PinataMan>()?.OnMergeOrderFinish();
+        find.FindManager<TargetMan>()?.OnFinishOrder();
+        find.FindManager<FeatureUnlockMan>()?.FeatureEntryStatusRefresh();
+        find.FindManager<MergeItemMan>()?.OnMergeOrderFinish();
+        find.FindManager<PinataMan>()?.OnMergeOrderFinish();
     }
 }
 

@@ -9,7 +9,7 @@ public static class ApkInstallHelper
     const string kMime = "application/vnd.android.package-archive";
     const string kInstallerActivity = "com.android.packageinstaller.PackageInstallerActivity";
 
-    static IAndroidBridge Bridge => GameScope.Find<IAndroidBridge>() ?? new NoAndroidBridge();
+    static IAndroidBridge Bridge => GameScope.Get<IAndroidBridge>();
 
     /// <summary>
     /// Starts the installer for <paramref name="filePath"/>. Where the API level cannot be read (no

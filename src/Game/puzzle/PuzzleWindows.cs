@@ -92,8 +92,8 @@ public static class PuzzleWindows
     {
         public IEnumerable<MGUnblockLevelConfig> LevelRows() => game.configMan.GetMiniGameUnblockLevelConfigs();
         public IClientStoragePort storage => store;
-        public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>()?.IsTaskCompleted(taskId) ?? false;
-        public ulong uid => game.GetManager<AccountMan>()?.uid ?? 0;
+        public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>().IsTaskCompleted(taskId);
+        public ulong uid => game.GetManager<AccountMan>().uid;
         public RewardCommitData? BeginReward(int id, int count) => RewardMan.instance?.BeginReward(id, count, GameAction.MiniGame, RewardFlags.None);
         public void CommitReward(RewardCommitData reward) => RewardMan.instance?.CommitReward(reward);
     }

@@ -434,7 +434,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.Managers
                 logger?.Error("The store page of the version configuration is not a web address: " + url);
                 return;
             }
-            (GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(uri.AbsoluteUri);
+            GameScope.Get<IExternalUrlOpener>().OpenUrl(uri.AbsoluteUri);
         }
 
         /// <summary>Destroys the driver object; a later <see cref="Init"/> builds a new one.</summary>

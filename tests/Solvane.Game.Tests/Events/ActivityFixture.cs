@@ -169,6 +169,8 @@ public sealed class ActivityFixture : IDisposable
     public ActivityFixture()
     {
         mScope.Add(GameLogging.Create(LogLevel.Trace, new Sink(log)));
+        // What the composition root gives every game's scope.
+        SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         mEntered = mScope.Enter();
         boards = new FixtureBoards(rewards, 1001, 1002);
         man = NewManager();

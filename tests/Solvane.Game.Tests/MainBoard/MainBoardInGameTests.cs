@@ -19,16 +19,6 @@ public sealed class MainBoardInGameTests : MainBoardTest
         base.Dispose();
     }
 
-    /// <summary>Tells the economy of the tables the way the game will once it drives the economy itself.</summary>
-    sealed class EconomyShim(ObjectMan objects, CoinMan coins) : IConfigLoadedListener
-    {
-        public void OnConfigLoaded()
-        {
-            objects.OnConfigLoaded();
-            coins.OnConfigLoaded();
-        }
-    }
-
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
@@ -36,8 +26,10 @@ public sealed class MainBoardInGameTests : MainBoardTest
         var objects = new ObjectMan(tables.economy);
         var coins = new CoinMan(objects);
         var rewards = new RewardMan(objects, coins, game.serverTime);
-        game.managerFactories["ObjectMan"] = () => new EconomyShim(objects, coins);
+        // The economy over the test's tables stands in the game's economy managers' places, so every manager reaches it.
+        game.managerFactories["ObjectMan"] = () => objects;
         game.managerFactories["CoinMan"] = () => coins;
+        game.managerFactories["RewardMan"] = () => rewards;
         MergeManagers? made = null;
         MergeManagers.Install(game, _ => made = new MergeManagers(new MergeServices
         {

@@ -21,13 +21,6 @@ public class ArchiveTests
         public void OnPostSetUserData() => postSetCalls++;
     }
 
-    sealed class UidHolder : IUserDataHolder
-    {
-        public ulong uid;
-        public void SetData(User data) => uid = data.Uid;
-        public void FillData(User data) => data.Uid = uid;
-    }
-
     /// <summary>A store that fails chosen writes the way a crash before commit does: nothing of the write lands.</summary>
     sealed class FaultyStore(MemoryKeyValueStore inner) : IKeyValueStore
     {
@@ -49,19 +42,17 @@ public class ArchiveTests
         public IReadOnlyList<string> Keys => inner.Keys;
     }
 
-    sealed record Run(SolvaneMerge.Game game, CoinHolder coins, UidHolder uid, RecordingUI ui);
+    sealed record Run(SolvaneMerge.Game game, CoinHolder coins, AccountMan account, RecordingUI ui);
 
     static Run Start(IKeyValueStore store, string secret = "test-key")
     {
         var coins = new CoinHolder();
-        var uid = new UidHolder();
         var ui = new RecordingUI();
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = secret } }) { ui = ui };
         GameHallManager.RegisterManagers(game);
         game.managerFactories["BuffMan"] = () => coins;
-        game.managerFactories["AccountMan"] = () => uid;
         game.PrepareManagers();
-        return new Run(game, coins, uid, ui);
+        return new Run(game, coins, game.GetManager<AccountMan>(), ui);
     }
 
     [Fact]
@@ -72,13 +63,13 @@ public class ArchiveTests
         Assert.True(first.game.archiveMan!.StartNewPlayer());
         Assert.Equal(1, first.coins.initCalls);
         first.coins.coins = 4321;
-        first.uid.uid = 77;
+        first.account.SetData(new User { Uid = 77 });
         Assert.True(first.game.archiveMan.SendImmediately(false).isSuccess);
 
         var next = Start(store);
         Assert.Equal(LocalArchiveStore.LoadResult.Loaded, next.game.archiveMan!.LoadLocalArchive());
         Assert.Equal(4321, next.coins.coins);
-        Assert.Equal(77ul, next.uid.uid);
+        Assert.Equal(77ul, next.account.uid);
         Assert.False(next.game.archiveMan.isNewUser);
         Assert.Equal(0, next.coins.initCalls);
         Assert.Equal(1, next.coins.postSetCalls);
@@ -273,7 +264,7 @@ public class ArchiveTests
         var holders = run.game.archiveMan!.holders;
         // The player groups first: they set the tables' A/B tags before the others take their parts.
         Assert.IsType<PlayerGroupMan>(holders[0]);
-        Assert.Equal([run.uid, (object)run.coins], holders.Skip(1).Take(2));
+        Assert.Equal([run.account, (object)run.coins], holders.Skip(1).Take(2));
         // The store's totals, then the real currencies, come after them in the fixed order.
         Assert.IsType<IAPShopMan>(holders[3]);
         Assert.IsType<CoinMan>(holders[4]);

@@ -191,7 +191,8 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void Managers_are_created_in_the_fixed_order_and_a_name_without_a_factory_stops_the_creation()
     {
-        var (game, _, _) = MakeGame([.. ManagerOrder.Creation.Where(n => n != "NetworkMan")]);
+        // The managers the game object keeps in fields of their own types stay real; every other one records.
+        var (game, _, _) = MakeGame([.. ManagerOrder.Creation.Where(n => n is not ("NetworkMan" or "GameTimeMan" or "ObjectMan" or "CoinMan" or "RewardMan" or "ArchiveMan"))]);
         Assert.Equal(
         [
             "GameTimeMan", "ObjectMan", "CoinMan", "RewardMan", "TargetMan", "NetworkMan", "ArchiveMan", "FeatureUnlockMan",
@@ -236,7 +237,11 @@ public class GameLoopTests : IDisposable
         Assert.Same(net, game.GetManager<IGameNetwork>());
         Assert.Same(managers["SchoolMan"], game.GetManager<Recorder>());
         Assert.Same(game.coinMan, game.GetManager<CoinMan>());
-        Assert.Null(game.GetManager<SchoolMan>());
+        // A manager the game must have and has not is a wiring fault, named; only the lookup that may miss answers none.
+        var missing = Assert.Throws<InvalidOperationException>(() => game.GetManager<SchoolMan>());
+        Assert.Contains("SchoolMan", missing.Message);
+        Assert.Contains("not registered", missing.Message);
+        Assert.Null(game.FindManager<SchoolMan>());
 
         // A restart makes new managers; the lookup answers with them, never with the ended run's.
         var oldCoins = game.coinMan;
@@ -252,6 +257,16 @@ public class GameLoopTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => game.GetManager<Recorder>());
         Assert.Contains("SchoolMan", e.Message);
         Assert.Contains("SurveyMan", e.Message);
+    }
+
+    [Fact]
+    public void Before_the_creation_pass_a_manager_lookup_says_the_managers_are_not_made_yet()
+    {
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }));
+        GameHallManager.RegisterManagers(game);
+        var e = Assert.Throws<InvalidOperationException>(() => game.GetManager<CoinMan>());
+        Assert.Contains("CoinMan", e.Message);
+        Assert.Contains("not created yet", e.Message);
     }
 
     [Fact]

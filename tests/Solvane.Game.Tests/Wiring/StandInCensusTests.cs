@@ -25,6 +25,7 @@ public sealed class StandInCensusTests
         ["NoClipboard"] = "the desktop launcher registers the window's clipboard",
         ["NoExternalUrlOpener"] = "the desktop launcher registers its browser links",
         ["NoAppUpdater"] = "the desktop launcher registers its updater",
+        ["NoFindGameRecord"] = "the desktop launcher registers the find game's record with the find game",
         ["NoAndroidBridge"] = "no Android runtime on the desktop: the bridge answers as a desktop build",
         ["NoPlatformAds"] = "no ad network on the desktop: the ad centre tells the player none is ready",
         ["NoPaymentPlatform"] = "the desktop pays through the local server's test store, not a device store",
@@ -232,6 +233,21 @@ public sealed class StandInCensusTests
         if (o is Delegate d)
         {
             foreach (var each in d.GetInvocationList()) if (each.Target != null) yield return (each.Target, "()", null);
+            yield break;
+        }
+        // A scope is walked by what its lookups answer: a parent's service that a child replaced is never reached.
+        if (o is Solvane.Engine.Services.ServiceScope scope)
+        {
+            var answered = new HashSet<Type>();
+            for (var s = scope; s != null; s = s.Parent)
+            {
+                var table = (IDictionary)typeof(Solvane.Engine.Services.ServiceScope).GetField("_services", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(s)!;
+                var state = (IDictionary)typeof(Solvane.Engine.Services.ServiceScope).GetField("_state", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(s)!;
+                foreach (DictionaryEntry e in table)
+                    if (answered.Add((Type)e.Key)) yield return (e.Value, $"services[{((Type)e.Key).Name}]", null);
+                foreach (DictionaryEntry e in state)
+                    yield return (e.Value, $"state[{((Type)e.Key).Name}]", null);
+            }
             yield break;
         }
         if (o is Array a)

@@ -15,7 +15,7 @@ public static class CardManagers
             rewards = new GameCardRewards(() => game.GetManager<RewardMan>()),
             random = () => GlobalRandom.source,
             now = global::Game.GetTimestampSeconds,
-            unlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureCardAlbum) ?? false,
+            unlocked = () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureCardAlbum),
             totalIap = () => game.GetManager<IAPShopMan>() is { } iap ? (iap.IsTotalIAPSync, iap.totalIAPCent) : (false, 0UL),
             activity = () => ActivityManagers.Of(game)?.Lookup(ActivityType.CardAlbumEvent) as CardEvent,
             endRecordOf = id => ActivityManagers.Of(game)?.RecordOf(id) ?? 0,
@@ -25,16 +25,16 @@ public static class CardManagers
                 UIRewardUtility.GetFlyTarget(UIRewardUtility.FlyType.MergeItemFlyTarget, out var from);
                 UIRewardUtility.FlyReward(data, from, 120);
             },
-            saveNow = () => game.GetManager<ArchiveMan>()?.SendImmediately(false),
+            saveNow = () => game.GetManager<ArchiveMan>().SendImmediately(false),
             syncActivities = () => ActivityManagers.Of(game)?.SyncCheckLocal(),
             saveAndRestart = notice =>
             {
-                game.GetManager<ArchiveMan>()?.SendImmediately(true);
+                game.GetManager<ArchiveMan>().SendImmediately(true);
                 game.AbortRestart(notice, 0);
             },
-            convertItem = (from, to) => game.GetManager<MainMergeMan>()?.world?.ConvertItem(from, to) ?? 0,
+            convertItem = (from, to) => game.GetManager<MainMergeMan>().world?.ConvertItem(from, to) ?? 0,
         }));
     }
 
-    public static CardMan? Of(global::Game? game) => game?.GetManager<CardMan>();
+    public static CardMan? Of(global::Game? game) => game?.FindManager<CardMan>();
 }

@@ -32,16 +32,16 @@ public sealed class NoEventPacks : IEventPacks
 public sealed class GameEventPacks(global::Game game) : IEventPacks
 {
     public ShopProviderEventPack? Start(EventPackKind kind, IEventPackHost host, GameNet.ShopDragonPack? saved) =>
-        game.GetManager<ShopMan>()?.packs.Start(kind, host, saved);
+        game.GetManager<ShopMan>().packs.Start(kind, host, saved);
 
-    public void End(EventPackKind kind, IEventPackHost host) => game.GetManager<ShopMan>()?.packs.End(kind, host);
+    public void End(EventPackKind kind, IEventPackHost host) => game.GetManager<ShopMan>().packs.End(kind, host);
 
     public IEnumerable<SEGiftConfig> giftRows => game.configMan.GetSEGiftConfigs().OrderBy(p => p.Key).Select(p => p.Value);
 
     public ShopProviderSeasonEventSale? StartSale(ISaleEventHost host, int actId, GameNet.ShopBox? saved) =>
-        game.GetManager<ShopMan>()?.events is { } shops ? shops.ResumeSale(host, actId, saved, pvp: false) : null;
+        game.GetManager<ShopMan>().events is { } shops ? shops.ResumeSale(host, actId, saved, pvp: false) : null;
 
-    public void EndSale() => game.GetManager<ShopMan>()?.events.EndSaleEvent(pvp: false);
+    public void EndSale() => game.GetManager<ShopMan>().events.EndSaleEvent(pvp: false);
 
     public IEnumerable<SEItemShopConfig> saleRows => game.configMan.GetSEItemShopConfigs();
 }

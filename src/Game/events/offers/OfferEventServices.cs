@@ -88,19 +88,19 @@ public sealed class OfferEventServices
         piggyRows = () => game.configMan.GetPiggyBankConfigByFilter(_ => true),
         onePlusOneRow = f => game.configMan.GetOnePlusOneConfig(f),
         popupRows = () => game.configMan.GetPopupPackDetailConfigs().Values,
-        payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
+        payerTag = () => game.GetManager<IAPShopMan>().RTag(),
         surpriseRow = f => game.configMan.GetMultiLevelPackConfig(f),
         rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
         endlessRows = () => game.configMan.GetEndlessPkgRTagConfig().OrderBy(p => p.Key).Select(p => p.Value),
         marketGiftRows = () => game.configMan.GetAlbumMarketIAPGifts().OrderBy(p => p.Key).Select(p => p.Value),
         marketGiftInfo = id => game.configMan.GetAlbumMarketIAPGiftInfos().GetValueOrDefault(id),
         giftRows = () => game.configMan.GetSEGiftConfigs().OrderBy(p => p.Key).Select(p => p.Value),
-        gemSpecialPacks = (host, gem, tag, saved) => game.GetManager<ShopMan>()?.events.StartGemSpecialPack(host, gem, tag, saved),
-        endGemSpecialPacks = host => game.GetManager<ShopMan>()?.events.EndGemSpecialPack(host),
+        gemSpecialPacks = (host, gem, tag, saved) => game.GetManager<ShopMan>().events.StartGemSpecialPack(host, gem, tag, saved),
+        endGemSpecialPacks = host => game.GetManager<ShopMan>().events.EndGemSpecialPack(host),
         endlessPack = id => game.configMan.GetEndlessPkgRewardConfig().GetValueOrDefault(id),
         priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
-        priceTextOf = row => game.GetManager<IAPShopMan>()?.GetProductById(row) is { } p ? (p.price.Length > 0 ? p.price : p.config.PriceText) : null,
-        productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,
+        priceTextOf = row => game.GetManager<IAPShopMan>().GetProductById(row) is { } p ? (p.price.Length > 0 ? p.price : p.config.PriceText) : null,
+        productRowOf = id => game.GetManager<IAPShopMan>().GetProduct(id)?.config.Id,
         deliveredSince = (into, since) =>
         {
             if (game.GetManager<IAPShopMan>() is not { isInitialized: true } iap) return false;
@@ -109,8 +109,8 @@ public sealed class OfferEventServices
                     if (r.deliveryTime > since) into.Add((r.iapStr, r.deliveryTime));
             return true;
         },
-        totalSpentCents = () => game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0,
-        mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1,
+        totalSpentCents = () => game.GetManager<IAPShopMan>().totalIAPCent,
+        mergeLevel = () => game.GetManager<MergeLevelMan>().level,
         queuePopup = (key, open) =>
         {
             var popups = new WindowIdlePopups();
@@ -126,7 +126,7 @@ public sealed class OfferEventServices
         flyBankGems = (item, amount, arrived) => PiggyBankGemFlight.Start(game, item, amount, arrived),
         flyMainTaskGems = (item, amount, screen, arrived) => PiggyBankGemFlight.FromMainTask(game, item, amount, screen, arrived),
         purchaseWithOrder = (product, instance, order) =>
-            (AsyncTaskBase?)game.GetManager<IAPShopMan>()?.PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
+            (AsyncTaskBase?)game.GetManager<IAPShopMan>().PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
     };
 }
 

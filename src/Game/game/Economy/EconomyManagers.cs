@@ -12,21 +12,21 @@ public static class EconomyManagers
     public static void Register(global::Game game)
     {
         var f = game.managerFactories;
-        f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan, () => game.GetManager<RewardMan>()?.merge));
+        f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan, () => game.GetManager<RewardMan>().merge));
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));
         // The shop and the live events are made after the conditions: they are looked up when a result changes.
         f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GameConditionState(game))
         {
-            shop = new ConditionChangeAction(() => game.GetManager<ShopMan>()?.OnConditionChanged()),
+            shop = new ConditionChangeAction(() => game.GetManager<ShopMan>().OnConditionChanged()),
             activity = new ConditionChangeAction(() => ActivityManagers.Of(game)?.SyncCheckLocal()),
         });
     }
 
-    static ObjectMan Objects(global::Game game) => game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
+    static ObjectMan Objects(global::Game game) => game.GetManager<ObjectMan>();
 
-    static CoinMan Coins(global::Game game) => game.GetManager<CoinMan>() ?? new CoinMan(Objects(game));
+    static CoinMan Coins(global::Game game) => game.GetManager<CoinMan>();
 }
 
 /// <summary>
@@ -48,7 +48,7 @@ public sealed class GameConditionState(global::Game game) : IConditionGameState
     MergeItemMan? items => game.GetManager<MergeItemMan>();
     static UIManager? ui => UIManager.HasInstance ? UIManager.Instance : null;
 
-    public int mergeLevel => game.GetManager<MergeLevelMan>()?.level ?? 1;
+    public int mergeLevel => game.GetManager<MergeLevelMan>().level;
     public int playDay => (int)Math.Min(int.MaxValue, account?.playDay ?? 0);
     public int continuePlayDay => (int)Math.Min(int.MaxValue, account?.continuePlayDay ?? 0);
     public bool IsIdleInMainMenu(bool ignoreGuide) => ui?.IsIdleInMainMenu(ignoreGuide) ?? false;
@@ -59,7 +59,7 @@ public sealed class GameConditionState(global::Game game) : IConditionGameState
     public IReadOnlyDictionary<int, int> itemNeededInTotal => school?.itemNeededInTotal ?? sNone;
 
     public (IReadOnlyList<int> itemIds, IReadOnlyList<int> itemCounts)? currentDailyOrder =>
-        game.GetManager<DailyOrderMan>()?.currentOrder is { } order ? (order.ItemIds, order.ItemCounts) : null;
+        game.GetManager<DailyOrderMan>().currentOrder is { } order ? (order.ItemIds, order.ItemCounts) : null;
 
     public bool IsGoodsPurchased(int goodsId) => pushShop?.IsGoodsPurchased(goodsId) ?? false;
     public bool IsGoodsShowed(int goodsId) => pushShop?.IsGoodsShowed(goodsId) ?? false;
@@ -78,7 +78,7 @@ public sealed class GameConditionState(global::Game game) : IConditionGameState
     }
 
     public int GetGroup(int groupId) => GameScope.Find<IPlayerGroups>()?.GetGroup(groupId) ?? 0;
-    public ulong totalIAPCent => game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0;
+    public ulong totalIAPCent => game.GetManager<IAPShopMan>().totalIAPCent;
     public Merge.MergeWorld? mainWorld => main?.world;
     public int GetItemCategoryId(int tid) => items?.GetItemCategoryId(tid) ?? 0;
     public IReadOnlyList<int>? GetCategoryProgress(int categoryId) => items?.GetCategoryConfig(categoryId)?.Progress;

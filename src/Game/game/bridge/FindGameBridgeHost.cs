@@ -65,7 +65,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 hall.Logout();
                 break;
             case RT.RT_BRIDGE_SDK_LOG_INIT_ERROR:
-                global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.SendLog("SDKInitError", data as string ?? "");
+                global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.SendLog("SDKInitError", data as string ?? "");
                 break;
             case RT.RT_BRIDGE_SDK_ON_CLOSE_USERCENTER:
                 MessageCenter.Get<MSG.GAME_ON_CLOSE_USER_CENTER>().Dispatch();

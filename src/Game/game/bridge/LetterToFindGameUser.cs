@@ -47,8 +47,8 @@ public sealed class FindGameLetter : IFindGamePort
         var game = global::Game.Instance;
         var storage = (game?.GetManager<MiscMan>())?.account.storage;
         if (game == null || storage == null) yield break;
-        int level = game.GetManager<MergeLevelMan>()?.displayLevel ?? 1;
-        var record = GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord();
+        int level = game.GetManager<MergeLevelMan>().displayLevel;
+        var record = GameScope.Get<IFindGameRecord>();
         if (level > 1 || !record.isFindGameUser || storage.TryGetClientStorage(kLetterShowedKey, out _)) yield break;
 
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateShowLetter);

@@ -18,9 +18,9 @@ public sealed class MiscServices
     /// <summary>Opens the customer-service view; none opens it through <see cref="links"/> directly.</summary>
     public Action? helpView { get; init; }
     public Func<IPurchaseTotals> purchases { get; init; } = () => GameScope.Find<IPurchaseTotals>() ?? new NoPurchases();
-    public Func<IGiftCodeNetwork> giftNetwork { get; init; } = () => GameScope.Find<IGiftCodeNetwork>() ?? new HttpGiftCodeNetwork();
+    public Func<IGiftCodeNetwork> giftNetwork { get; init; } = () => GameScope.Get<IGiftCodeNetwork>();
     public Func<IGiftCodePlatform> giftPlatform { get; init; } = () => GameScope.Get<IGiftCodePlatform>();
-    public Func<IIdlePopups> popups { get; init; } = () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups();
+    public Func<IIdlePopups> popups { get; init; } = () => GameScope.Get<IIdlePopups>();
     /// <summary>The recommended version of the update check and how often a day its prompt may show.</summary>
     public Func<(string? version, int perDay)> recommend { get; init; } = () => (null, 0);
     /// <summary>Rows of the returning-player table that pass the filter.</summary>

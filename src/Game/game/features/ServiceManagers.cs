@@ -18,7 +18,7 @@ public static class ServiceManagers
         IAccountPort Account() => GameScope.Find<IAccountPort>() ?? (device ??= new DeviceAccount(
             new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
             () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone),
-            () => game.GetManager<AccountMan>()?.playDay ?? 0));
+            () => game.GetManager<AccountMan>().playDay));
         f.TryAdd("LuckyWheelMan", () => new LuckyWheelMan(
             () => game.configMan.GetLuckyWheelConfigs(), () => Global(game),
             () => game.GetManager<CoinMan>(), () => game.GetManager<RewardMan>(),
@@ -29,10 +29,10 @@ public static class ServiceManagers
             rewards = () => game.GetManager<RewardMan>(),
             account = Account(),
             nowSeconds = global::Game.GetTimestampSeconds,
-            isFeatureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? true,
+            isFeatureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
             recommend = () => (game.updateManager?.recommendVersion, game.updateManager?.recommendCountPerDay ?? 0),
             backRows = filter => game.configMan.GetBackConfigByFilter(filter),
-            mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 0,
+            mergeLevel = () => game.GetManager<MergeLevelMan>().level,
             lastArchiveUpdate = () => game.archiveMan?.lastUpdateTime ?? 0,
             adsConfig = e => game.configMan.GetAdsFeatureConfig(e),
             ads = () => game.GetManager<AdsMan>(),
@@ -65,14 +65,14 @@ public static class ServiceManagers
             cooldownSeconds = () => (int)Math.Clamp((long)(Global(game)?.AncCdTime ?? 0) * 3600, 0, int.MaxValue),
             quietHours = () => Global(game)?.AncNightStopTime ?? (IReadOnlyList<int>)[],
             sessionLimit = () => Global(game)?.AncSessionLimit ?? 0,
-            energyFullSeconds = () => game.GetManager<MergeEnergyMan>()?.CalculateAutoEnergyFullSeconds() is > 0 and var s ? s : null,
-            dailyFreeRewardUnread = () => game.GetManager<ShopMan>()?.isDailyDealUnread ?? false,
+            energyFullSeconds = () => game.GetManager<MergeEnergyMan>().CalculateAutoEnergyFullSeconds() is > 0 and var s ? s : null,
+            dailyFreeRewardUnread = () => game.GetManager<ShopMan>().isDailyDealUnread,
             timedEventEnd = () => TimedEventManagers.Of(game)?.GetActiveEventEndTime() is > 0 and var end ? DateTimeOffset.FromUnixTimeSeconds(end) : null,
         }, () => game.configMan.GetNotificationConfigs()));
         f.TryAdd("RateMan", () => new RateMan(
             () => game.configMan.GetRatingConfigs(), Account(),
             OpenHelpView, () => game.updateManager?.appUrl, url => WebLinks.Open(url),
-            () => GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups(),
+            () => GameScope.Get<IIdlePopups>(),
             global::Game.GetTimestampSeconds));
     }
 
@@ -88,7 +88,7 @@ public static class ServiceManagers
     /// <summary>The ad features follow the unlock state as it changes.</summary>
     static MiscMan Listening(global::Game game, MiscMan misc)
     {
-        game.GetManager<FeatureUnlockMan>()?.refreshListeners.Add(misc);
+        game.GetManager<FeatureUnlockMan>().refreshListeners.Add(misc);
         return misc;
     }
 

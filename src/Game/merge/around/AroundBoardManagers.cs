@@ -18,15 +18,15 @@ public static class AroundBoardManagers
         }));
         f.TryAdd("AdsMan", () => WithRewards(game, new AdsMan(new AdsServices
         {
-            playDay = () => game.GetManager<AccountMan>()?.playDay ?? 0,
+            playDay = () => game.GetManager<AccountMan>().playDay,
             music = new GameAdsMusic(() => (game as Game)?.settings),
             validSubscriptions = () =>
             {
                 var list = new List<string>();
-                game.GetManager<IAPShopMan>()?.FillValidSubscribeProducts(list);
+                game.GetManager<IAPShopMan>().FillValidSubscribeProducts(list);
                 return list;
             },
-            isAdSkipProduct = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
+            isAdSkipProduct = id => game.GetManager<IAPShopMan>().GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
                 && c[0].Id == AdsMan.kAdSkipObjectId,
             scheduler = () => EL.GameScope.Find<SolvaneMerge.Platform.AdsCenter>(),
             // The desktop takes the Android list: it plays the same rewarded units.
@@ -45,7 +45,7 @@ public static class AroundBoardManagers
             nowSeconds = global::Game.GetTimestampSeconds,
             localZoneDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
             // Race energy spent counts for the card album's energy tasks, as main energy does.
-            onCardUseEnergy = (id, amount) => game.GetManager<CardMan>()?.OnUseEnergy(id, amount),
+            onCardUseEnergy = (id, amount) => game.GetManager<CardMan>().OnUseEnergy(id, amount),
         }), (r, energy) => r.counters = new ActivityEnergyFlyCounters(energy, r.counters)));
         f.TryAdd("PinataMan", () =>
         {
@@ -53,12 +53,12 @@ public static class AroundBoardManagers
             {
                 pinatas = () => game.configMan.GetPinataConfigs(),
                 levels = () => game.configMan.GetPinataRewardConfigs(),
-                isFeatureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePinata) ?? true,
-                completedTasks = () => game.GetManager<SchoolMan>()?.GetTotalTaskProgress() ?? 0,
+                isFeatureUnlocked = () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePinata),
+                completedTasks = () => game.GetManager<SchoolMan>().GetTotalTaskProgress(),
                 rewards = () => game.GetManager<RewardMan>(),
                 nowSeconds = global::Game.GetTimestampSeconds,
             });
-            game.GetManager<FeatureUnlockMan>()?.refreshListeners.Add(pinata);
+            game.GetManager<FeatureUnlockMan>().refreshListeners.Add(pinata);
             return pinata;
         });
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
@@ -67,19 +67,19 @@ public static class AroundBoardManagers
             DailyOrderMan? daily() => game.GetManager<DailyOrderMan>();
             return new MergeWorldMan(new MergeWorldServices
             {
-                managers = () => game.GetManager<MergeBoardMan>()?.managers,
-                playDay = () => game.GetManager<AccountMan>()?.playDay ?? 0,
-                activeMapTasks = () => game.GetManager<SchoolMan>()?.FillActiveTasks(null) ?? 0,
+                managers = () => game.GetManager<MergeBoardMan>().managers,
+                playDay = () => game.GetManager<AccountMan>().playDay,
+                activeMapTasks = () => game.GetManager<SchoolMan>().FillActiveTasks(null),
                 onBoardDirty = () =>
                 {
-                    game.GetManager<SchoolMan>()?.SetDirty();
+                    game.GetManager<SchoolMan>().SetDirty();
                     daily()?.OnMainBoardItemChange();
                 },
                 onBoardChanged = () =>
                 {
-                    game.GetManager<SchoolMan>()?.OnMergeBoardChange();
-                    game.GetManager<ShopMan>()?.OnMergeBoardChange();
-                    game.GetManager<PushShopMan>()?.OnMergeBoardChange();
+                    game.GetManager<SchoolMan>().OnMergeBoardChange();
+                    game.GetManager<ShopMan>().OnMergeBoardChange();
+                    game.GetManager<PushShopMan>().OnMergeBoardChange();
                     daily()?.OnMainBoardChange();
                 },
                 onVersionUpdate = v => daily()?.OnMergeBoardVersionUpdate(v),

@@ -13,16 +13,16 @@ namespace SolvaneMerge;
 public sealed class MainBoardDailyOrders(global::Game game) : IDailyOrderBoard
 {
     public int boardId => 0;
-    public int mergeLevel => game.GetManager<MergeLevelMan>()?.level ?? 1;
+    public int mergeLevel => game.GetManager<MergeLevelMan>().level;
     public int? ItemBoardId(int tid) => game.objectMan?.GetMergeItemConfig(tid)?.BoardId;
     MainMergeMan? main => game.GetManager<MainMergeMan>();
     public IReadOnlyDictionary<int, int> CountBoardItems() => main?.worldTracer.GetCurrentActiveBoardItemCount() ?? new Dictionary<int, int>();
     public bool Consume(List<ItemConsumeRequest> requests) => main?.world.ConsumeItem(requests, ItemDeadType.Order) ?? false;
     public IMergeClock clock { get; } = new GameMergeClock();
-    public bool isSystemOpen => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyOrder) ?? true;
+    public bool isSystemOpen => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyOrder);
     public IEnumerable<MergerDailyOrderConfig> Orders(int version) => game.configMan.GetMergerDailyOrderConfigs(version, out _);
     public IEnumerable<MergeDailyOrderIdxConfig> Chain() => game.configMan.GetMergerDailyOrderIdxConfigs();
     public int completeRewardId => (game.globalConfig ?? game.configMan.GetGlobalConfig())?.DailyOrderReward ?? 0;
     public RewardCommitData? BeginReward(int id, int count) =>
-        game.GetManager<RewardMan>()?.BeginReward(id, count, GameAction.DailyOrder, RewardFlags.None);
+        game.GetManager<RewardMan>().BeginReward(id, count, GameAction.DailyOrder, RewardFlags.None);
 }

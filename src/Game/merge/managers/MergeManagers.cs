@@ -119,7 +119,7 @@ public sealed class MergeManagers : IManagerLookup
     };
 
     /// <summary>The one of these managers that is a <typeparamref name="T"/>, or none.</summary>
-    public T? GetManager<T>() where T : class =>
+    public T? FindManager<T>() where T : class =>
         targetMan as T ?? mergeBoardMan as T ?? mergeItemMan as T ?? mainMergeMan as T ?? buffMan as T
         ?? mergeEnergyMan as T ?? mergeLevelMan as T ?? wallpaperMan as T;
 
@@ -151,7 +151,7 @@ public sealed class MergeManagers : IManagerLookup
     }
 
     static T Need<T>(global::Game game) where T : class =>
-        game.GetManager<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} must be created before the merge managers");
+        game.FindManager<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} must be created before the merge managers");
 
     /// <summary>
     /// Registers the managers with a game object under their names. Each creation pass of the game

@@ -156,7 +156,7 @@ public static class BoardViewWrapper
     public static string GetOrderProgressString()
     {
         if (!IsMainBoard() || game is not { } g || g.GetManager<SchoolMan>() is not { } school) return "";
-        int boardId = g.GetManager<MainMergeMan>()?.world?.activeBoard.boardId ?? MainMergeMan.kMainBoardId;
+        int boardId = g.GetManager<MainMergeMan>().world?.activeBoard.boardId ?? MainMergeMan.kMainBoardId;
         int all = school.FillAllTaskForBoard(boardId, null);
         if (all <= 0) return "";
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", 100 * school.FillCompletedTaskForBoard(boardId, null) / all);

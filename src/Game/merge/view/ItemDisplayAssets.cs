@@ -39,7 +39,7 @@ public sealed class ItemDisplayAssets : IAssetSource
     public static ItemDisplayAssets Install(ResourceManager res)
     {
         if (res.bundleSource is ItemDisplayAssets known) return known;
-        var source = new ItemDisplayAssets(res.bundleSource, () => GameScope.Find<ItemIconCache>() ?? new ItemIconCache());
+        var source = new ItemDisplayAssets(res.bundleSource, () => GameScope.Get<ItemIconCache>());
         res.bundleSource = source;
         return source;
     }

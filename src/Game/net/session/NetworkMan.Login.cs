@@ -251,7 +251,7 @@ public sealed partial class NetworkMan
             NetLog.Net.FormatWarning("NetworkMan::_CheckSyncStatus ----> archive modified server:{0}, local:{1}", serverLastSync, archive.lastSyncTime);
             return SyncStatus.ArchiveModified;
         }
-        ulong localUid = mGame.GetManager<AccountMan>()?.uid ?? 0;
+        ulong localUid = mGame.GetManager<AccountMan>().uid;
         // A player never bound to an account (made before this device ever logged in) has uid
         // 0: the account takes that player over; only a player of another uid is a conflict.
         if (localUid != 0 && serverUid != localUid)

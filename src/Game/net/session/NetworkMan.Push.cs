@@ -43,7 +43,7 @@ public sealed partial class NetworkMan : IRTMListener
                 return;
             }
             NetLog.Net.Here().Info("RTMTokenReq succeeded");
-            ulong uid = mGame.GetManager<AccountMan>()?.uid ?? remoteUid;
+            ulong uid = mGame.GetManager<AccountMan>().uid;
             manager.Login(body.Token, body.Endpoint, body.Pid, uid);
         }, -1);
     }
@@ -108,7 +108,7 @@ public sealed partial class NetworkMan : IRTMListener
     /// <summary>The game's manager of that type, or the one in the game's services.</summary>
     T? Receiver<T>(byte messageType) where T : class
     {
-        var r = mGame.GetManager<T>() ?? GameScope.Find<T>();
+        var r = mGame.FindManager<T>() ?? GameScope.Find<T>();
         if (r == null) NetLog.Net.Here().FormatDebug("push {0}: no {1} in this game", messageType, typeof(T).Name);
         return r;
     }

@@ -44,7 +44,7 @@ public static class ProgressAnalytics
     /// <summary>A new player's archive came from the server: whether they played the find game before; a player new to both is a new registration.</summary>
     public static void NewUserArchive()
     {
-        bool findGamePlayer = EL.GameScope.Find<IFindGameRecord>()?.isFindGameUser ?? false;
+        bool findGamePlayer = EL.GameScope.Get<IFindGameRecord>().isFindGameUser;
         DataTracker.TraceUser().user_old(findGamePlayer).Apply();
         if (!findGamePlayer) AdjustTracker.TrackEvent(AdjustEventType.NewRegister);
     }

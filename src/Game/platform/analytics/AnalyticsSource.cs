@@ -61,9 +61,9 @@ public interface IAnalyticsSource
 public sealed class GameAnalyticsSource : IAnalyticsSource
 {
     static global::Game? game => global::Game.Instance;
-    static T? Man<T>() where T : class => game?.GetManager<T>();
+    static T? Man<T>() where T : class => game?.FindManager<T>();
 
-    public string? versionCode => EL.GameScope.Find<AppSettings>()?.versionCode;
+    public string? versionCode => EL.GameScope.Get<AppSettings>().versionCode;
     public int activeBoardId => Man<MergeBoardMan>()?.activeWorld?.activeBoard.boardId ?? 0;
     public int mainBoardVersion => Man<MainMergeMan>()?.world?.configVersion ?? 0;
     public int completedTasks => Man<SchoolMan>()?.FillTotalCompletedTask(null) ?? 0;

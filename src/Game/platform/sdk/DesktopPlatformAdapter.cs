@@ -121,7 +121,7 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     }
 
     /// <summary>The customer-service view is the platform's link layer's (this machine's only logs the request).</summary>
-    public override void JumpToHelpShift() => GameScope.Find<IPlatformLinks>()?.JumpToHelpShift();
+    public override void JumpToHelpShift() => GameScope.Get<IPlatformLinks>().JumpToHelpShift();
 
     public override string GetIAPChannel() => store.GetIAPChannel();
     public override PaymentChannelFlag GetPaymentChannelFlag() => store.GetPaymentChannelFlag();

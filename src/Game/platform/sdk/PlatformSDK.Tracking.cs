@@ -83,9 +83,9 @@ public sealed partial class PlatformSDK
         bool paid = false;
         if (global::Game.Instance is { archiveMan: { isArchiveLoaded: true } } game)
         {
-            userId = game.GetManager<GameNet.NetworkMan>()?.zxId ?? userId;
-            paid = (game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0) != 0;
-            level = game.GetManager<MergeLevelMan>()?.level ?? -1;
+            userId = game.FindManager<GameNet.NetworkMan>()?.zxId ?? userId;
+            paid = (game.GetManager<IAPShopMan>().totalIAPCent) != 0;
+            level = game.GetManager<MergeLevelMan>().level;
         }
         PlatformLog.SDK.FormatInfo("PlatformSDK.UpdateGameUserInfo ----> serverId:{0}, userId:{1}, userName:{2}, level:{3}, vipLevel:{4}, isPaid:{5}",
             "0", userId, userName, level, "0", paid);

@@ -142,7 +142,7 @@ public class PlatformSDKAdapter
             ["l"] = "zh",
             ["platform"] = GetOSName() ?? "android",
             ["channel"] = channel,
-            ["zxid"] = global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.zxId ?? "",
+            ["zxid"] = global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId ?? "",
             ["section"] = section,
             ["cdkey"] = code,
             ["uid"] = (global::Game.Instance?.GetManager<AccountMan>()?.uid ?? 0).ToString(CultureInfo.InvariantCulture),

@@ -15,17 +15,17 @@ public static class ShopManagers
         game.managerFactories.TryAdd("ShopMan", () =>
         {
             // A neighbour replaced by a stand-in (a test's) leaves the shop an economy of its own.
-            var objects = game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
-            var coins = game.GetManager<CoinMan>() ?? new CoinMan(objects);
+            var objects = game.GetManager<ObjectMan>();
+            var coins = game.GetManager<CoinMan>();
             var shop = new ShopMan(new ShopServices
             {
                 tables = new ConfigShopTables(game.configMan),
                 objects = objects,
                 coins = coins,
-                rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime),
+                rewards = game.GetManager<RewardMan>(),
                 board = new ManagersShopBoard(game),
                 clock = new GameMergeClock(),
-                playDays = () => game.GetManager<AccountMan>()?.playDay ?? 0,
+                playDays = () => game.GetManager<AccountMan>().playDay,
                 globalConfig = () => game.globalConfig,
                 tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>(), () => game.GetManager<TaskMan>()),
                 store = new IAPShopStore(() => game.GetManager<IAPShopMan>()),
@@ -66,7 +66,7 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
         OnLackMoneyAndNoPayCustomGift();
     }
 
-    public void OnLackMoneyAndNoPayCustomGift() => game.GetManager<CustomGiftMan>()?.OnLackMoneyAndNoPay();
+    public void OnLackMoneyAndNoPayCustomGift() => game.GetManager<CustomGiftMan>().OnLackMoneyAndNoPay();
 
     public void TrackMergeShopOpen(string from) => DataTracker.TrackMergeShopOpen(from);
     public void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) => ShopAnalytics.PushShopShown(type, popType);

@@ -59,9 +59,9 @@ public interface IShopBoardPort
 /// <summary>The merge managers, found by name when used (a restart replaces them).</summary>
 public sealed class ManagersShopBoard(IManagerLookup find) : IShopBoardPort
 {
-    MergeEnergyMan? energy => find.GetManager<MergeEnergyMan>();
-    public int mergeLevel => find.GetManager<MergeLevelMan>()?.level ?? 0;
-    public int mainWorldConfigVersion => find.GetManager<MainMergeMan>()?.world?.configVersion ?? 0;
+    MergeEnergyMan? energy => find.FindManager<MergeEnergyMan>();
+    public int mergeLevel => find.FindManager<MergeLevelMan>()?.level ?? 0;
+    public int mainWorldConfigVersion => find.FindManager<MainMergeMan>()?.world?.configVersion ?? 0;
     public bool CanUseEnergy(int amount) => energy?.CanUseEnergy(amount) ?? false;
     public bool UseEnergy(int amount, GameAction reason) => energy?.UseEnergy(amount, reason) ?? false;
     public RewardCommitData? PurchaseEnergy() => energy?.PurchaseEnergy();

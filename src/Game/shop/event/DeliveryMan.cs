@@ -301,7 +301,7 @@ public sealed class DeliveryMan
                 if (tables.GetSEBasicConfigs().GetValueOrDefault(act) is not { } row) return null;
                 int config = tables.GetBpConfigs().FirstOrDefault(r => r.ActId == row.ActId)?.RealPrice ?? 0;
                 // Row id 0 names no product (a store product without a row of its own also reads 0).
-                return new ActivityProduct(config, config == 0 ? null : game.GetManager<IAPShopMan>()?.GetProductById(config)?.productId);
+                return new ActivityProduct(config, config == 0 ? null : game.GetManager<IAPShopMan>().GetProductById(config)?.productId);
             },
             purchase = (product, act, order) => game.GetManager<IAPShopMan>() is { } iap
                 ? iap.PurchaseActivityWithOrder(product, act, order)

@@ -31,8 +31,8 @@ public static class IAPManagers
         DeliveryMan.Register(game);
         game.managerFactories.TryAdd("IAPShopMan", () =>
         {
-            var objects = game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
-            var coins = game.GetManager<CoinMan>() ?? new CoinMan(objects);
+            var objects = game.GetManager<ObjectMan>();
+            var coins = game.GetManager<CoinMan>();
             var merge = game as Game;
             return new IAPShopMan(new IAPServices
             {
@@ -43,13 +43,13 @@ public static class IAPManagers
                 priceSheet = () => LoadPriceSheet(merge?.services.contentDir),
                 objects = objects,
                 coins = coins,
-                rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime),
-                featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
+                rewards = game.GetManager<RewardMan>(),
+                featureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
                 storage = GameScope.Find<IAccountPort>()?.storage
                     ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
                 shop = () => game.GetManager<ShopMan>(),
                 neighbours = new GameIAPNeighbours(game),
-                analytics = GameScope.Find<IIAPAnalytics>() ?? new GameIAPAnalytics(),
+                analytics = GameScope.Get<IIAPAnalytics>(),
                 startRoutine = r =>
                 {
                     if (game.StartCoroutineGlobal(r) == null) GameLog.Shop.Here().FormatWarning("no root component to run on");
@@ -93,29 +93,29 @@ public static class IAPManagers
 public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
 {
     public bool ProcessStarterPack(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
-        game.GetManager<StarterPackShopMan>()?.ProcessIAP(packId, delivery, rewards) ?? false;
+        game.GetManager<StarterPackShopMan>().ProcessIAP(packId, delivery, rewards);
 
     public bool ProcessNewUserFlashSale(int packId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
-        game.GetManager<NewUserFlashSaleMan>()?.ProcessIAP(packId, delivery, rewards) ?? false;
+        game.GetManager<NewUserFlashSaleMan>().ProcessIAP(packId, delivery, rewards);
 
     public bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) =>
-        game.GetManager<CustomGiftMan>()?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
+        game.GetManager<CustomGiftMan>().ProcessCustomGiftIAP(giftId, rewards);
 
     public bool ProcessActivity(int instanceId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
         ActivityManagers.Of(game)?.ProcessIAP(instanceId, delivery, rewards) ?? false;
 
     public bool AddRewardVipCard(int cardId)
     {
-        if (game.GetManager<RewardVipMan>() is not { } vip || game.GetManager<ObjectMan>()?.GetRewardVipConfig(cardId) == null) return false;
+        if (game.GetManager<RewardVipMan>() is not { } vip || game.GetManager<ObjectMan>().GetRewardVipConfig(cardId) == null) return false;
         vip.AddRewardVipCard(cardId, GameAction.Purchase);
         return true;
     }
 
     public string? PushShopGoodsTitle(int goodsId) =>
-        game.GetManager<PushShopMan>()?.GetShopGoodsConfig(goodsId) is { } row ? I18N.Text(row.Title) : null;
+        game.GetManager<PushShopMan>().GetShopGoodsConfig(goodsId) is { } row ? I18N.Text(row.Title) : null;
 
-    public void OnPushShopDelivered(int goodsId) => game.GetManager<PushShopMan>()?.OnDelivered(goodsId);
-    public void OnIAPDelivery(GameNet.Delivery delivery) => game.GetManager<DeliveryMan>()?.OnIAPDelivery(delivery);
+    public void OnPushShopDelivered(int goodsId) => game.GetManager<PushShopMan>().OnDelivered(goodsId);
+    public void OnIAPDelivery(GameNet.Delivery delivery) => game.GetManager<DeliveryMan>().OnIAPDelivery(delivery);
 
     /// <summary>The running market gift adds its gift for the store id to the delivery's rewards.</summary>
     public void CheckMarketIAPActivity(int skuId, List<RewardCommitData> rewards)
@@ -127,9 +127,9 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
 
     public void OnIAPTotalChanged(ulong totalCent)
     {
-        game.GetManager<PushShopMan>()?.OnIAPAmountChanged();
+        game.GetManager<PushShopMan>().OnIAPAmountChanged();
         if (game.GetManager<MiscMan>() is { } misc) misc.FirstPurchaseReady = totalCent > 0;
-        game.GetManager<ConditionMan>()?.OnIAPCentUpdate();
-        game.GetManager<CardMan>()?.OnIAPTotalAmountUpdate();
+        game.GetManager<ConditionMan>().OnIAPCentUpdate();
+        game.GetManager<CardMan>().OnIAPTotalAmountUpdate();
     }
 }

@@ -348,6 +348,6 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
             goods = id => game.configMan.GetCustomGiftGoodsConfig().GetValueOrDefault(id),
             iap = () => game.GetManager<IAPShopMan>(),
             rewards = game.GetManager<RewardMan>()!,
-            featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
+            featureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
         }));
 }

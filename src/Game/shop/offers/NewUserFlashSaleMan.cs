@@ -177,7 +177,7 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
             isOpenShop = () => (game as Game)?.switches.isOpenShop ?? true,
             accountCreatedAt = () => GameScope.Find<IAccountPort>()?.createAt ?? 0,
             group = t => GameScope.Find<IPlayerGroups>()?.GetGroup(t) ?? 0,
-            featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
+            featureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
             startRoutine = r => game.StartCoroutineGlobal(r),
         }));
 }

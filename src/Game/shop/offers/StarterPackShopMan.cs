@@ -236,7 +236,7 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
             iap = () => game.GetManager<IAPShopMan>(),
             rewards = game.GetManager<RewardMan>()!,
             isOpenShop = () => (game as Game)?.switches.isOpenShop ?? true,
-            featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
+            featureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
             startRoutine = r => game.StartCoroutineGlobal(r),
         }));
 }

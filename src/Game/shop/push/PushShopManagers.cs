@@ -16,9 +16,9 @@ public static class PushShopManagers
     {
         game.managerFactories.TryAdd("PushShopMan", () =>
         {
-            var objects = game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
-            var coins = game.GetManager<CoinMan>() ?? new CoinMan(objects);
-            var rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime);
+            var objects = game.GetManager<ObjectMan>();
+            var coins = game.GetManager<CoinMan>();
+            var rewards = game.GetManager<RewardMan>();
             var conditions = game.GetManager<ConditionMan>();
             IAPShopMan? Iap() => game.GetManager<IAPShopMan>();
             var m = new PushShopMan(new PushShopServices
@@ -29,12 +29,12 @@ public static class PushShopManagers
                 coins = coins,
                 rewards = rewards,
                 popTimes = () => game.globalConfig?.PushShopPopTimes ?? (IReadOnlyList<int>)[],
-                featureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePushShop) ?? false,
+                featureUnlocked = () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeaturePushShop),
                 totalIAPCent = () => Iap()?.totalIAPCent ?? 0,
                 iapTimes = () => Iap()?.iapTimesCount ?? 0,
-                orderProgress = () => game.GetManager<SchoolMan>()?.GetTotalTaskProgress() ?? 0,
-                mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1,
-                activeSeconds = () => game.GetManager<AccountMan>()?.activeSeconds ?? 0,
+                orderProgress = () => game.GetManager<SchoolMan>().GetTotalTaskProgress(),
+                mergeLevel = () => game.GetManager<MergeLevelMan>().level,
+                activeSeconds = () => game.GetManager<AccountMan>().activeSeconds,
                 checkConditions = list => conditions == null ? (true, 0) : (conditions.CheckConditionForConfig(list, out int i), i),
                 onRefresh = () => conditions?.OnPushShopRefresh(),
                 onPurchase = () => conditions?.OnPushShopPurchase(),
@@ -62,7 +62,7 @@ public static class PushShopManagers
                 packs = () => game.configMan.GetRewardPackConfigs(),
                 rewards = rewards,
                 timeZoneBias = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds,
-                featureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard) ?? false,
+                featureUnlocked = () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard),
                 // Before the account record exists the visit count lives in the device store, as the purchases' marks do.
                 storage = GameScope.Find<IAccountPort>()?.storage
                     ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),

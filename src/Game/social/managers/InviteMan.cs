@@ -69,7 +69,7 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
 
     public bool hasInviteeNotice =>
         !string.IsNullOrEmpty(mInvitorId) && !mInviteeRewardClaimed
-        && (mGame.GetManager<MergeLevelMan>()?.level ?? 0) >= targetRewardLevel;
+        && (mGame.GetManager<MergeLevelMan>().level) >= targetRewardLevel;
 
     public bool hasInvitorReward
     {

@@ -63,7 +63,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
 
     // ---- own profile ----------------------------------------------------------------------------
 
-    public ulong myId => mGame.GetManager<AccountMan>()?.uid ?? 0;
+    public ulong myId => mGame.GetManager<AccountMan>().uid;
     public string myZxId => mMyInfo.zxid;
     public string myAvatarUrl => mMyInfo.avatar;
     public string mySocialId => mMyInfo.socialId;

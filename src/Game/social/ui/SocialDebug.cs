@@ -12,15 +12,15 @@ public static class SocialDebug
     {
         var game = global::Game.Instance;
         if (game == null || EL.GameScope.Find<ISocialSeeder>() is not { } seeder) return false;
-        if (!seeder.Seed(game.GetManager<AccountMan>()?.uid ?? 0)) return false;
+        if (!seeder.Seed(game.GetManager<AccountMan>().uid)) return false;
         if (game.GetManager<SocialMan>() is { } social)
         {
             social.UnlockProfileDeco(kDemoAvatar, GameAction.Cheat, false);
             social.UnlockProfileDeco(kDemoFrame, GameAction.Cheat, false);
         }
-        game.GetManager<SocialFriendMan>()?.TryRefreshFriendInfos(0, 100);
-        game.GetManager<SocialFriendMan>()?.FetchNewGreetings();
-        game.GetManager<InviteMan>()?.TryRefreshInvitees();
+        game.GetManager<SocialFriendMan>().TryRefreshFriendInfos(0, 100);
+        game.GetManager<SocialFriendMan>().FetchNewGreetings();
+        game.GetManager<InviteMan>().TryRefreshInvitees();
         return true;
     }
 }

@@ -455,7 +455,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
                     UIUtility.ShowErrorWithToast(task.errorCode, task.error);
                     return;
                 }
-                GameScope.Find<ISocialPlatform>()?.TrackInviteConnect(inv.invitorId ?? "");
+                GameScope.Get<ISocialPlatform>().TrackInviteConnect(inv.invitorId ?? "");
                 if (!Node.IsDestroyed) Fill();
             });
         }, null, typed);

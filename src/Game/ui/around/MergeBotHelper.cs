@@ -12,7 +12,7 @@ namespace SolvaneMerge;
 public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
 {
     static global::Game? game => global::Game.Instance;
-    static T? Man<T>() where T : class => game?.GetManager<T>();
+    static T? Man<T>() where T : class => game?.FindManager<T>();
 
     public MergeWorld? world => BoardViewManager.Instance.world;
     public bool isMainBoard => world != null && BoardViewWrapper.IsMainBoard();

@@ -25,7 +25,7 @@ public static class BoardWallpaper
     public static string? ForBoard(int boardId)
     {
         if (Game.Instance is not { } game || game.objectMan is not { } objects) return null;
-        var row = game.GetManager<MergeBoardMan>()?.GetBoardConfig(boardId);
+        var row = game.GetManager<MergeBoardMan>().GetBoardConfig(boardId);
         var own = row == null ? null : objects.GetWallpaperConfig(row.WallPaperId)?.BackGroundBG;
         return string.IsNullOrEmpty(own) ? null : own;
     }

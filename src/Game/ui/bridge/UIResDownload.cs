@@ -190,7 +190,7 @@ public class UIResDownload : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         utility = UIResDownloadUtility.Current;
-        bool returning = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
+        bool returning = (GameScope.Get<IFindGameRecord>()).isFindGameUser;
         goUnlockedToOld.SetActive(returning);
         goLockedToNew.SetActive(!returning);
         textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
@@ -306,7 +306,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
 
     static SolvaneMerge.Game? game => global::Game.Instance;
     static IClientStoragePort? storage => game?.GetManager<MiscMan>()?.account.storage;
-    static bool IsFindGameUser() => (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
+    static bool IsFindGameUser() => (GameScope.Get<IFindGameRecord>()).isFindGameUser;
 
     /// <summary>The merge level from which players who have not played the find game may enter it.</summary>
     public static int marliskUnlockLevel => game?.globalConfig?.MarliskUnlockLevel ?? 0;

@@ -124,7 +124,7 @@ public class UICostConfirmBox : UIBase, INavBack
 {
     /// <summary>The coin icon of a currency in the running game (its item art's); none for no currency.</summary>
     public static Sprite? coinIcon(Config.CoinType coin) =>
-        coin == Config.CoinType.NoneCoin ? null : GameScope.Find<ItemIconCache>()?.CoinIcon(coin);
+        coin == Config.CoinType.NoneCoin ? null : GameScope.Get<ItemIconCache>().CoinIcon(coin);
 
     private Text textTip = null!;
     private Image priceIcon = null!;
@@ -190,7 +190,7 @@ public class UIMergeUseConfirm : UIBase, INavBack
     public static void showItem(Node cell, int id)
     {
         if (cell.Find("Icon")?.GetComponent<Image>() is { } icon)
-            icon.Sprite = Merge.CurrentMergeEnv.Find() != null ? GameScope.Find<ItemIconCache>()?.GetIcon(id) : null;
+            icon.Sprite = Merge.CurrentMergeEnv.Find() != null ? GameScope.Get<ItemIconCache>().GetIcon(id) : null;
     }
 
     private Node itemA = null!;

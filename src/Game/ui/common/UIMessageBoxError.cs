@@ -171,7 +171,7 @@ public sealed class PlatformPlayerSupport : IPlayerSupport
     public void OpenHelp()
     {
         if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();
-        else GameScope.Find<IPlatformLinks>()?.JumpToHelpShift();
+        else GameScope.Get<IPlatformLinks>().JumpToHelpShift();
     }
 }
 

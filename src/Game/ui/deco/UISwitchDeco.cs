@@ -210,7 +210,7 @@ public sealed class UISwitchDeco : UIBase, INavBack
         else return;
         if (chosen == originDecoId || man == null) return;
         // The event names the entry's decoration, not the level picked under it.
-        (GameScope.Find<IDecoAnalytics>() ?? new NoDecoAnalytics()).TrackDecoChange(
+        (GameScope.Get<IDecoAnalytics>()).TrackDecoChange(
             man.GetRow(originDecoId)?.ActivityId ?? 0, man.GetRow(curDecoItem!.DecoId)?.ActivityId ?? 0, originDecoId, curDecoItem.DecoId);
     }
 

@@ -24,7 +24,7 @@ public static class UISceneDemo
     public static void Show(EngineLoop engine)
     {
         if (I18N.instance == null) _ = new I18N();
-        if (engine.Services.Find<IRewardTexts>() == null) engine.Services.Add<IRewardTexts>(new DemoRewardTexts());
+        GameHallManager.OverDefault<IRewardTexts>(engine.Services, () => new DemoRewardTexts());
         var mgr = UIManager.HasInstance ? UIManager.Instance : UIManager.Create(engine);
         if (engine.MainCamera == null)
             engine.MainCamera = engine.CreateNode("DemoCamera").AddComponent<Camera>();

@@ -65,7 +65,7 @@ public sealed class UINoticeEndBP : ActivityUI<BPEvent>
         Node.Find(kWait)?.SetActive(!final);
         SetText(kWait, I18N.Text(failed ? SeasonWindows.kEndOffline : SeasonWindows.kLoading));
         bool hasFrame = final && gift is { };
-        if (hasFrame) mFrame?.Fill(gift!.Value, 1, GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
+        if (hasFrame) mFrame?.Fill(gift!.Value, 1, GameScope.Get<IRewardTexts>());
         else mFrame?.obj?.SetActive(false);
         if (final && me != null)
         {
@@ -140,7 +140,7 @@ public sealed class UINoticeEndBPClaim : ActivityUI<BPEvent>
     {
         mMerged = e.UnclaimedRewardMerged(e.UnclaimedReward());
         if (Node.Find(kItem) is { } template)
-            BPRewardItem.FillList(mCells, template, mMerged, GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
+            BPRewardItem.FillList(mCells, template, mMerged, GameScope.Get<IRewardTexts>());
         BattlePassEndNotices.FitGrid(Node.Find(kList + "/Content"), mMerged.Count);
     }
 

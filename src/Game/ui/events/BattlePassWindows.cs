@@ -128,7 +128,7 @@ public sealed class MBBPRewardCell : Component
     public delegate void InfoClickHandler(int id, RectTransform? iconRoot, float tipsOffset);
     public delegate void ClaimClickHandler(MBBPRewardCell cell, ItemTrack side, bool plus);
 
-    IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+    IRewardTexts texts => GameScope.Get<IRewardTexts>();
 
     /// <summary>Reads this cell's own children (a cloned cell must not keep its template's).</summary>
     void Parse()
@@ -988,7 +988,7 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
     {
         foreach (var g in new[] { kGroupChance, kGroupInfo, kGroupPrice, kGroupReward, kGroupValue }) Show(g, false);
         SetText("Content/Panel/Title/Text", I18N.Text(BattlePassWindows.kPlusName));
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var texts = GameScope.Get<IRewardTexts>();
         if (!lastChance)
         {
             Show(kGroupInfo, true);

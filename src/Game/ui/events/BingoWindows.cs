@@ -455,7 +455,7 @@ public static class BingoWindows
     internal const float kHelperX = 125 * kUnit;
 
     public static UIResource Main => UIConfig.Get(nameof(UIBingoEvent));
-    internal static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+    internal static IRewardTexts texts => GameScope.Get<IRewardTexts>();
 
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
 

@@ -32,7 +32,7 @@ public sealed class CapturedShare(string fileName)
         capturing?.Invoke();
         var size = area.RectTransform!.Size;
         captures++;
-        var task = (GameScope.Find<IUiCapture>() ?? new ToolUiCapture()).CaptureFixedSizeUI(area, (int)size.X, (int)size.Y);
+        var task = (GameScope.Get<IUiCapture>()).CaptureFixedSizeUI(area, (int)size.X, (int)size.Y);
         UIUtility.RunModalTask(task, _ =>
         {
             captured?.Invoke();

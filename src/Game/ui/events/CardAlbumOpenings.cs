@@ -69,7 +69,7 @@ public static class CardAlbumOpenings
             yield break;
         }
         if (name != kPack) yield break;
-        var world = game.GetManager<MainMergeMan>()?.world;
+        var world = game.GetManager<MainMergeMan>().world;
         int at = -1;
         for (int i = 0; world != null && i < world.rewardCount && at < 0; i++)
             if (world.env.IsCardPack(world.PeekRewardByIdx(i))) at = i;

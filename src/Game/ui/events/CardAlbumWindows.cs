@@ -117,7 +117,7 @@ public static class CardRewardRow
     public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size, float spacing = 12)
     {
         int shown = Math.Min(max, rewards.Count);
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var texts = GameScope.Get<IRewardTexts>();
         while (cells.Count < shown)
         {
             var cell = Ui("Item" + cells.Count).Box(size, size).Panel(UIPalette.RewardBack, catchInput: false).Children(

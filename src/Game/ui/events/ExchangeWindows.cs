@@ -602,7 +602,7 @@ public class MBSEExchangeDecoItem : UIGenericItemBase<ObjBasicConfig>
         MessageCenter.Get<MSG.GAME_DECO_GET>().Subscribe(id => { if (data?.Id == id) Refresh(); }, life);
 
     protected virtual bool IsOwned(int id) => Game.Instance?.GetManager<ObjectMan>()?.GetDecoRewardConfig(id) is { } row
-        && Game.Instance.GetManager<SchoolMan>()?.decoData.HasDeco(row.SlotId, id) == true;
+        && Game.Instance.GetManager<SchoolMan>().decoData.HasDeco(row.SlotId, id) == true;
 
     public void Refresh()
     {

@@ -359,7 +359,7 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
     void _SetupReward()
     {
         if (rewardRoot == null) return;
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var texts = GameScope.Get<IRewardTexts>();
         var rewards = data.row.Reward;
         for (int i = 0; i < rewardRoot.ChildCount; i++)
         {
@@ -460,7 +460,7 @@ public static class HiddenEventWindows
 
     /// <summary>One reward's text ("Coins x50"); its count alone when the item has no name.</summary>
     public static string RewardText(int id, int count) =>
-        (GameScope.Find<IRewardTexts>() ?? new GameRewardTexts()).GetRewardString(id, count) ?? count.ToString(CultureInfo.InvariantCulture);
+        (GameScope.Get<IRewardTexts>()).GetRewardString(id, count) ?? count.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The rewards reached and not claimed, one line each; empty when none.</summary>
     public static string Owed(HiddenEvent e) => e.MainTrack is not { } t ? ""

@@ -52,7 +52,7 @@ public class MBGERewardCell : Component
     /// <summary>The claim button's state: 0 unreached, 1 claimable, 2 claimed (or drawn so).</summary>
     public int claimState { get; private set; }
 
-    static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+    static IRewardTexts texts => GameScope.Get<IRewardTexts>();
 
     /// <summary>Reads the cell's own children and completes its slots with copies of the first up to the widths' count.</summary>
     public void Init(InfoClickHandler info)

@@ -194,7 +194,7 @@ public abstract class MBRewardTrack : Component
     /// <summary>A reached node's claim: the run-up finishes at once, paying out what it passes.</summary>
     protected virtual void OnClaimClick() => TryUpdateTrackStep(10000);
 
-    IRewardTexts texts => TryResolve<IRewardTexts>() ?? GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+    IRewardTexts texts => TryResolve<IRewardTexts>() ?? GameScope.Get<IRewardTexts>();
 
     /// <summary>Fills a node's items from a reward row: one item per reward of the row, as many as the node has room for.</summary>
     public void FillReward(Reward reward, SEBarReward conf)

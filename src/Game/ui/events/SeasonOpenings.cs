@@ -162,7 +162,7 @@ public static class SeasonOpenings
     /// <summary>Hands in the first <paramref name="count"/> orders on offer with the task debug switch (no items needed), rewards committed.</summary>
     public static void FinishOrders(ActivityEvent season, int count, Func<MergeOrder, bool>? which = null)
     {
-        var utility = game.GetManager<SchoolMan>()?.utility;
+        var utility = game.GetManager<SchoolMan>().utility;
         utility?.SetDebug(true);
         try
         {
@@ -198,8 +198,8 @@ public static class SeasonOpenings
             bool entryOffered = tree.ActiveTask.Any(o => o.configId == tree.EntryTaskId);
             FinishOrders(season, 1, entryOffered ? o => o.configId == tree.EntryTaskId : null);
         }
-        var main = game.GetManager<MainMergeMan>()?.world;
+        var main = game.GetManager<MainMergeMan>().world;
         if (main != null && main.FindRewardIndex(gate) is var idx and >= 0) main.activeBoard.SpawnRewardItemByIdx(idx);
-        game.GetManager<MainMergeMan>()?.worldTracer.Invalidate();
+        game.GetManager<MainMergeMan>().worldTracer.Invalidate();
     }
 }

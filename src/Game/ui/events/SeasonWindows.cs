@@ -472,7 +472,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
     public bool anyFrameReward { get; private set; }
     public bool tokenReward { get; private set; }
 
-    static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+    static IRewardTexts texts => GameScope.Get<IRewardTexts>();
 
     protected override void OnCreate()
     {

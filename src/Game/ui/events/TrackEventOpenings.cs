@@ -68,7 +68,7 @@ public static class TrackEventOpenings
     /// <summary>Hands in every cell of the card with the task debug switch (no items needed), its rewards committed.</summary>
     static void HandInAll(BingoEvent bingo)
     {
-        var utility = game.GetManager<SchoolMan>()?.utility;
+        var utility = game.GetManager<SchoolMan>().utility;
         utility?.SetDebug(true);
         try
         {

@@ -34,7 +34,7 @@ public sealed class UINoticeEndSPE : ActivityUI<SEProgressEvent>
     /// <summary>The unclaimed rewards merged by item, held from the list's refresh until the window has closed.</summary>
     public IReadOnlyList<(int id, int count)>? mergedList => mMerged;
 
-    static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+    static IRewardTexts texts => GameScope.Get<IRewardTexts>();
 
     protected override void OnCreate()
     {

@@ -103,7 +103,7 @@ public static class VersusOpenings
         race.SetupBonusHandler();
         game.LoadAndTransit(new GameMainMergeState());
         for (int i = 0; i < 900 && !(Ready && game.state is GameMainMergeState s && s.IsReady()); i++) yield return null;
-        if (game.GetManager<MainMergeMan>()?.world?.activeBoard is not { } board) yield break;
+        if (game.GetManager<MainMergeMan>().world?.activeBoard is not { } board) yield break;
         for (int taps = 0; taps < 14; taps++)
         {
             bool carried = false;
@@ -143,8 +143,8 @@ public static class VersusOpenings
         var tree = race.Task as ActivityTaskTree;
         if (tree?.ActiveTask.FirstOrDefault(o => o.configId == tree.EntryTaskId) is { } order)
             SeasonOpenings.FinishOrders(race, 1, o => o == order);
-        var main = game.GetManager<MainMergeMan>()?.world;
+        var main = game.GetManager<MainMergeMan>().world;
         if (main != null && main.FindRewardIndex(gate) is var idx and >= 0) main.activeBoard.SpawnRewardItemByIdx(idx);
-        game.GetManager<MainMergeMan>()?.worldTracer.Invalidate();
+        game.GetManager<MainMergeMan>().worldTracer.Invalidate();
     }
 }

@@ -62,8 +62,8 @@ public sealed partial class GuideManager
     /// <summary>The category of the item type and the fixed outputs the categories have handed out so far.</summary>
     public (int category, IDictionary<int, int>? fixedOutputs) FixedOutputs(int tid)
     {
-        int category = mGame.GetManager<MergeItemMan>()?.GetItemCategoryId(tid) ?? 0;
-        return (category, mGame.GetManager<MergeBoardMan>()?.globalData?.FixedOutputId);
+        int category = mGame.GetManager<MergeItemMan>().GetItemCategoryId(tid);
+        return (category, mGame.GetManager<MergeBoardMan>().globalData?.FixedOutputId);
     }
 
     // ---- map and windows ----

@@ -68,7 +68,7 @@ public sealed partial class GuideManager
                 return view.IsReady && view.world!.rewardCount >= 1 && view.world.nextReward == value;
             case GuideMergeRequireType.BoardRestPlace:
             {
-                var board = mGame.GetManager<MainMergeMan>()?.world?.activeBoard;
+                var board = mGame.GetManager<MainMergeMan>().world?.activeBoard;
                 if (board == null) return false;
                 return value == 0 ? board.emptyGridCount == 0 : board.emptyGridCount >= value;
             }

@@ -40,7 +40,7 @@ public sealed class GameGuideEvents(global::Game game) : IGuideEvents
 
     public bool IsEventActiveByActId(int actId) => First(r => r.ActId == actId)?.EventActive ?? false;
     public bool IsEventActiveById(int id) => First(r => r.Id == id)?.EventActive ?? false;
-    public int curCardActId => game.GetManager<CardMan>()?.CurCardActId ?? 0;
+    public int curCardActId => game.GetManager<CardMan>().CurCardActId;
     static UICardAlbum? album => UIManager.HasInstance ? UIManager.Instance.TryGetUI(UIConfig.Get("UICardAlbum")) as UICardAlbum : null;
     public bool IsCardAlbumOverview() => album is { isOpen: true } a && a.IsOverViewPanel();
     public bool IsCardAlbumGroupInfo() => album is { isOpen: true } a && a.IsGroupInfoPanel();
@@ -76,7 +76,7 @@ public static class GuideManagers
         game.tutorialCheck = () =>
         {
             prev();
-            game.GetManager<GuideManager>()?.TryTriggerGuide();
+            game.GetManager<GuideManager>().TryTriggerGuide();
         };
     }
 

@@ -137,7 +137,7 @@ public sealed class MBRoleDisplay : Component
         mShare.Node.SetActive(true);
         copy.LocalPosition = System.Numerics.Vector3.Zero;
         var size = mShareRoot.RectTransform!.Size;
-        var capture = GameScope.Find<IUiCapture>() ?? new ToolUiCapture();
+        var capture = GameScope.Get<IUiCapture>();
         mCaptures++;
         var task = capture.CaptureFixedSizeUI(mShareRoot, (int)size.X, (int)size.Y);
         UIUtility.RunModalTask(task, _ => _CaptureResult(task));

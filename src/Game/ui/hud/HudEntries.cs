@@ -289,7 +289,7 @@ public sealed class UIMenuEntryTask : Component
     /// <summary>The daily tasks' count: the final reward waiting, or unvisited tasks and unclaimed rewards.</summary>
     public static int CheckDaily()
     {
-        var d = GameScope.Find<IDailyTasksPort>() ?? new NoDailyTasks();
+        var d = GameScope.Get<IDailyTasksPort>();
         if (!d.isFeatureUnlocked) return 0;
         if (!d.isFinalClaimed && d.totalTaskCount >= 1 && d.finishedTaskCount >= d.totalTaskCount) return 1;
         return (d.visited ? 0 : 1) + (d.anyNewlyFinished ? d.rewardingCount : 0);
@@ -409,7 +409,7 @@ public sealed class UIMenuEntryDaily : Component
 
     void _Refresh()
     {
-        var d = GameScope.Find<IDailyTasksPort>() ?? new NoDailyTasks();
+        var d = GameScope.Get<IDailyTasksPort>();
         int total = d.totalTaskCount, done = d.finishedTaskCount;
         bool dot = done >= total && total >= 1 && !d.isFinalClaimed || d.rewardingCount > 0;
         goDot?.SetActive(dot);

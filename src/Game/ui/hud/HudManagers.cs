@@ -28,10 +28,10 @@ public static class HudManagers
             gameSeconds = () => global::Game.deviceTime.GetElapsedTime(started).TotalSeconds,
             global = () => game.globalConfig ?? game.configMan.GetGlobalConfig(),
             isBroadcastEnabled = () => ((game as Game)?.settings.BroadcastIsOn ?? true)
-                && (game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureAnnouncement) ?? true),
+                && (game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureAnnouncement)),
             isTestAccount = () => game.archiveMan?.userType == Gamekitdata.UserType.Test,
-            myUid = () => game.GetManager<AccountMan>()?.uid ?? 0,
-            itemNameKey = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id) is { } row ? row.Name : null,
+            myUid = () => game.GetManager<AccountMan>().uid,
+            itemNameKey = id => game.GetManager<ObjectMan>().GetBasicConfig(id) is { } row ? row.Name : null,
             profiles = new SocialBroadcastProfiles(() => game.GetManager<SocialMan>()),
         };
     }

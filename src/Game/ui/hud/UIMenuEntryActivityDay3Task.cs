@@ -164,7 +164,7 @@ public sealed class NoBlockPuzzle : IBlockPuzzlePort
 /// </summary>
 public sealed class UIMenuEntryActivityUnblock : Component
 {
-    static IBlockPuzzlePort puzzle => GameScope.Find<IBlockPuzzlePort>() ?? new NoBlockPuzzle();
+    static IBlockPuzzlePort puzzle => GameScope.Get<IBlockPuzzlePort>();
     IBlockPuzzlePort? mWatched;
 
     protected override void Awake()

@@ -110,7 +110,7 @@ public sealed class GameRewardEconomy : IUIRewardEconomy
         if (objects == null || coins == null || rewards == null) return null;
         return new EconomyRewardPort(objects, coins, rewards)
         {
-            featureUnlocked = e => g.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? true,
+            featureUnlocked = e => g.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
         };
     }
 

@@ -77,7 +77,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
 
 public static partial class UIUtility
 {
-    private static IRewardDisplayPort rewardDisplays => GameScope.Find<IRewardDisplayPort>() ?? new GameRewardDisplayPort();
+    private static IRewardDisplayPort rewardDisplays => GameScope.Get<IRewardDisplayPort>();
 
     /// <summary>
     /// Display steps run one after another: each step gets <see cref="Next"/> as its end callback;

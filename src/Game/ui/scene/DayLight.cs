@@ -26,7 +26,7 @@ public sealed class GameSceneClock : ISceneClock
     public float timeOfDay01 => global::Game.Instance?.gameTimeMan?.GetGameTimeOfDay01() ?? 0f;
 
     /// <summary>The clock registered in the scope (tests, tools), else the game's.</summary>
-    public static ISceneClock Of(Component c) => c.TryResolve<ISceneClock>() ?? GameScope.Find<ISceneClock>() ?? new GameSceneClock();
+    public static ISceneClock Of(Component c) => c.TryResolve<ISceneClock>() ?? GameScope.Get<ISceneClock>();
 }
 
 /// <summary>Shows one set of objects and hides another during the day (6:00–18:00) or the night, both ends included.</summary>

@@ -36,7 +36,7 @@ public static class NativeShareWrapper
     /// <summary>The file provider's authority for an application: its id followed by ".fileprovider".</summary>
     public static string FileProviderAuthority(string applicationId) => applicationId + ".fileprovider";
 
-    static INativeSharePlugin Plugin => GameScope.Find<INativeSharePlugin>() ?? new NoSharePlugin();
+    static INativeSharePlugin Plugin => GameScope.Get<INativeSharePlugin>();
 
     public static void ShareText(string content, string? title)
     {

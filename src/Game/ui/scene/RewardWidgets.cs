@@ -50,7 +50,7 @@ public sealed class UIRewardPreview : Component
 
     public void Refresh()
     {
-        var texts = TryResolve<IRewardTexts>() ?? GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var texts = TryResolve<IRewardTexts>() ?? GameScope.Get<IRewardTexts>();
         if (texts.GetRewardIcon(id, count) is { } icon)
         {
             spImage?.SetImage(icon.Group, icon.Asset);

@@ -344,7 +344,7 @@ public sealed class UIRewardPeek : UIBase, INavBack
     {
         var rt = at.RectTransform;
         var screen = rt != null ? rt.ScreenRect.Center : Vector2.Zero;
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var texts = GameScope.Get<IRewardTexts>();
         desc ??= string.Join("\n", rewards.Select(r =>
             texts.GetRewardDetail(r.id, r.count) is { Length: > 0 } d ? $"{texts.GetRewardName(r.id)}: {d}" : texts.GetRewardName(r.id) ?? ""));
         Res.Open(rewards, screen, desc);
@@ -394,7 +394,7 @@ public sealed class UIRewardPeek : UIBase, INavBack
     /// <summary>One item per reward, in order (items of an earlier opening are used again), then the description.</summary>
     void _SetRewards(IReadOnlyList<RewardValue> rewards, string? desc)
     {
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var texts = GameScope.Get<IRewardTexts>();
         while (mItems.Count < rewards.Count) mItems.Add(Node.Instantiate(mItem, mItemRoot, worldPositionStays: false));
         for (int i = 0; i < mItems.Count; i++)
         {

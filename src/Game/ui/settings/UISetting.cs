@@ -199,7 +199,7 @@ public sealed class UISetting : UIBase, INavBack
     const int kColumns = 3;
 
     /// <summary>Whether the game-server session is logged in (a game played offline has none).</summary>
-    static bool _IsOnline() => global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
+    static bool _IsOnline() => global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
 
     /// <summary>Offline: says so with a toast and answers true.</summary>
     static bool _IsOfflineTip()
@@ -228,7 +228,7 @@ public sealed class UISetting : UIBase, INavBack
     void _Show()
     {
         textVersion.Value = Format("#SettingVision", global::Game.appSettings.version);
-        textUid.Value = Format("#SettingPlayerInfo", global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.zxId ?? "");
+        textUid.Value = Format("#SettingPlayerInfo", global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId ?? "");
         var s = settings;
         SetState(btnMusic, s?.MusicIsOn ?? true);
         SetState(btnSound, s?.SoundIsOn ?? true);
@@ -244,7 +244,7 @@ public sealed class UISetting : UIBase, INavBack
     /// </summary>
     void _RefreshFindGame()
     {
-        bool user = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
+        bool user = (GameScope.Get<IFindGameRecord>()).isFindGameUser;
         btnFindGame.Node.SetActive(user || global::Game.Instance?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) == true);
     }
 
@@ -284,7 +284,7 @@ public sealed class UISetting : UIBase, INavBack
     void _CheckBindReward()
     {
         var man = social;
-        if (man != null && global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.isInSync == true && man.bindSocialGem > 0 && _HasBind())
+        if (man != null && global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.isInSync == true && man.bindSocialGem > 0 && _HasBind())
         {
             using var _ = ObjectPool<List<RewardCommitData>>.AllocStub(out var rewards);
             long code = man.TryFetchBindSocialGem(rewards);

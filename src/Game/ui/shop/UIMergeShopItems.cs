@@ -301,7 +301,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
 
     void _RedrawGift(IShopGoods g)
     {
-        var gifts = GameScope.Find<IMarketIAPGiftsPort>() ?? new NoMarketIAPGifts();
+        var gifts = GameScope.Get<IMarketIAPGiftsPort>();
         var eco = UIRewardUtility.economy;
         var list = gifts.canEnter ? gifts.GiftsFor(g.skuId) : null;
         var first = list?.FirstOrDefault(r => eco.GetBasicConfig(r.Id) != null);

@@ -58,7 +58,7 @@ public static class TaskWindows
         GameScope.Find<ITaskSchool>()
         ?? ((global::Game.Instance?.GetManager<SchoolMan>() ?? GameScope.Find<SchoolMan>()) is { } s ? new SchoolManTasks(s) : null);
 
-    public static IDailyTasksPort dailyTasks => GameScope.Find<IDailyTasksPort>() ?? new NoDailyTasks();
+    public static IDailyTasksPort dailyTasks => GameScope.Get<IDailyTasksPort>();
 
     /// <summary>The daily list was seen this task day (the daily tasks clear their "new" marks).</summary>
     public static void MarkDailyVisited() => GameScope.Find<IDailyTasksVisit>()?.MarkVisited();

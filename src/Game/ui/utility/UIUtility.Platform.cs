@@ -99,7 +99,7 @@ public static partial class UIUtility
     /// <summary>The icon of a system entry: the event's, the three-day task's, or the first purchase's; none for other features.</summary>
     public static AssetConfig? GetSystemIcon(int id, FeatureEntry feature)
     {
-        var icons = GameScope.Find<ISystemIconSource>() ?? new NoSystemIcons();
+        var icons = GameScope.Get<ISystemIconSource>();
         string? icon = feature switch
         {
             FeatureEntry.FeatureSeasonEvent or FeatureEntry.FeatureMergeEvent or FeatureEntry.FeatureRevivalEvent => icons.EventDetailIcon(id),

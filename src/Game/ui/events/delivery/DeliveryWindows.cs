@@ -61,7 +61,7 @@ public static class DeliveryOpenings
             UIDeliveryProduct.Res.Open();
             yield break;
         }
-        ulong uid = game.GetManager<AccountMan>()?.uid ?? 0;
+        ulong uid = game.GetManager<AccountMan>().uid;
         var seeder = EL.GameScope.Find<IPrizeOrderSeeder>();
         var passes = game.configMan.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.BpEvent).OrderBy(r => r.StartTime).ToList();
         long now = global::Game.GetTimestampSeconds();

@@ -181,7 +181,7 @@ public sealed class MBDeliveryCell : UIGenericItemBase<IDelivery>
     public void CopyClick()
     {
         if (data?.trackingNumber is not { Length: > 0 } tracking) return;
-        GameScope.Find<IClipboard>()?.SetText(tracking);
+        GameScope.Get<IClipboard>().SetText(tracking);
         UIUtility.ShowToast(kCopiedTip);
     }
 

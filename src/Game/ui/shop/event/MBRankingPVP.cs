@@ -148,7 +148,7 @@ public static class VersusGroupRanking
     /// </summary>
     public static void Refresh(ActivityEvent e, MBRankingScroll list, IVersusRankingView view, bool skipCheck, bool skipSync, Func<bool>? groupShown = null)
     {
-        bool offline = Game.Instance?.GetManager<NetworkMan>()?.isLogin != true;
+        bool offline = Game.Instance?.FindManager<NetworkMan>()?.isLogin != true;
         bool noRequest = skipCheck ? skipSync : skipSync || offline;
         list.ContextRef.activity = e;
         list.ContextRef.RankType = RankingType.RankingGroup;

@@ -415,7 +415,7 @@ public static class EventShopDebug
     /// <summary>Starts both from the design rows; false when the game has no shop or the design has no sale rows.</summary>
     public static bool StartDesignEvents()
     {
-        if (global::Game.Instance is not { } game || game.GetManager<ShopMan>()?.events is not { } shops) return false;
+        if (global::Game.Instance is not { } game || game.GetManager<ShopMan>().events is not { } shops) return false;
         var conf = game.configMan;
         var rows = conf.GetSEItemShopConfigs();
         int act = DesignSaleEvent.FirstActivity(rows);

@@ -125,7 +125,7 @@ public static class FarEventEntries
     /// <summary>The running game's events (registered with its managers); outside a game, none.</summary>
     public static IFindGameEventsPort events => EL.GameScope.Find<IFindGameEventsPort>() ?? sNone;
 
-    public static IIdlePopups popups => EL.GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups();
+    public static IIdlePopups popups => EL.GameScope.Get<IIdlePopups>();
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {

@@ -1,0 +1,34 @@
+namespace SolvaneMerge;
+
+/// <summary>A service or manager a running game may really be without, and when it is.</summary>
+public sealed record OptionalService(Type type, string absentWhen);
+
+/// <summary>
+/// The services and managers a game may really be without. Code may look one of these up with a lookup that
+/// answers null (<see cref="Game.FindManager{T}"/>, <c>GameScope.Find</c>) and go on without it. Every other
+/// service is registered by the composition root (the game hall, <see cref="GameHallManager.RegisterDefaults"/>,
+/// <see cref="GameHallManager.RegisterManagers"/>) and every other manager is made by the creation pass, so a lookup
+/// of one that misses is a wiring fault: it throws (<see cref="Game.GetManager{T}"/>, <c>GameScope.Get</c>).
+/// A test scans the sources for null-tolerant lookups of anything not named here.
+/// </summary>
+public static class OptionalServices
+{
+    /// <summary>Managers of <see cref="ManagerOrder.Optional"/>, by the types code looks them up with.</summary>
+    public static readonly IReadOnlyList<OptionalService> Managers =
+    [
+        new(typeof(GameNet.NetworkMan), "made only when the game has a game server (an IHttpGameClient is registered); offline there is none"),
+        new(typeof(IGameNetwork), "the network manager's face: absent with it, when the game runs without a game server"),
+    ];
+
+    /// <summary>Services of a game's scope that may be missing while code that reads them runs.</summary>
+    public static readonly IReadOnlyList<OptionalService> Services =
+    [
+        new(typeof(Game), "the merge game object: the hall registers it when it makes the game and removes it when the game closes, so the launch and login screens, a logout and the hall's own windows run without it"),
+        new(typeof(GameNet.IHttpGameClient), "registered by the network wiring only when a game server is configured; offline there is none"),
+        new(typeof(GameNet.HttpGameClientMainThread), "the game-server client itself: absent offline, as its IHttpGameClient"),
+        new(typeof(GameNet.NetworkManTest), "registered with the game-server client, so absent offline"),
+    ];
+
+    /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>
+    public static bool IsOptionalManager(Type type) => Managers.Any(m => m.type == type);
+}

@@ -1,0 +1,141 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+using SolvaneMerge.Tests.Tables;
+
+namespace SolvaneMerge.Tests.Wiring;
+
+/// <summary>
+/// A lookup that answers null for a service the composition root always registers reads a wiring fault as "none"
+/// (no buff, no tasks). The merge game's sources may look up with <c>?.</c> or <c>?? new</c> after the lookup only
+/// the services and managers <see cref="OptionalServices"/> names; the sites that did so before the rule are listed
+/// in null-tolerant-lookups.txt beside this file, and that list may only shrink.
+/// </summary>
+public sealed class NullTolerantLookupTests
+{
+    static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge"];
+    const string kGrandfathered = "tests/Solvane.Game.Tests/Wiring/null-tolerant-lookups.txt";
+
+    /// <summary>A null-tolerant lookup of a service outside the optional list: where, and of what.</summary>
+    public sealed record Breach(string file, int line, string service, string text);
+
+    /// <summary>The null-tolerant lookups in <paramref name="source"/> of anything but <paramref name="optional"/>.</summary>
+    public static List<Breach> Scan(string file, string source, IReadOnlySet<string> optional)
+    {
+        var found = new List<Breach>();
+        var root = CSharpSyntaxTree.ParseText(source).GetRoot();
+        foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        {
+            if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not { } service) continue;
+            if (optional.Contains(service) || IsTypeParameter(service)) continue;
+            bool tolerant = call.Parent switch
+            {
+                ConditionalAccessExpressionSyntax c => c.Expression == call,
+                BinaryExpressionSyntax { RawKind: (int)SyntaxKind.CoalesceExpression } b => b.Left == call
+                    && b.Right is ObjectCreationExpressionSyntax or ImplicitObjectCreationExpressionSyntax,
+                _ => false,
+            };
+            if (tolerant)
+                found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
+        }
+        return found;
+    }
+
+    /// <summary>The service a lookup call asks for: a manager of the game, or a service of the running game's scope.</summary>
+    static string? LookedUp(InvocationExpressionSyntax call)
+    {
+        var (name, receiver) = call.Expression switch
+        {
+            MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, m.Expression.ToString()),
+            MemberBindingExpressionSyntax { Name: GenericNameSyntax g } => (g, ""),
+            GenericNameSyntax g => (g, ""),
+            _ => ((GenericNameSyntax?)null, ""),
+        };
+        if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
+        bool lookup = name.Identifier.Text switch
+        {
+            "GetManager" or "FindManager" => true,
+            "Find" => receiver is "GameScope" or "EL.GameScope",
+            _ => false,
+        };
+        return lookup ? name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1] : null;
+    }
+
+    static bool IsTypeParameter(string name) => name == "T" || name.Length > 1 && name[0] == 'T' && char.IsUpper(name[1]);
+
+    static IReadOnlySet<string> Optional() =>
+        OptionalServices.Managers.Concat(OptionalServices.Services).Select(s => s.type.Name).ToHashSet(StringComparer.Ordinal);
+
+    public static TheoryData<string, string?> Snippets() => new()
+    {
+        { "int a = game.GetManager<CoinMan>()?.gems ?? 0;", "CoinMan" },
+        { "var m = Game.Instance?.GetManager<SchoolMan>()?.utility;", "SchoolMan" },
+        { "var t = GameScope.Find<IDailyTasksPort>() ?? new NoDailyTasks();", "IDailyTasksPort" },
+        { "var t = EL.GameScope.Find<IRewardTexts>()?.GetRewardString(1, 2);", "IRewardTexts" },
+        { "var b = find.FindManager<FeatureUnlockMan>()?.Refresh();", "FeatureUnlockMan" },
+        { "var n = game.FindManager<GameNet.NetworkMan>()?.zxId;", null },
+        { "var n = Game.Instance?.FindManager<IGameNetwork>()?.networkBias;", null },
+        { "int a = game.GetManager<CoinMan>().gems;", null },
+        { "var t = GameScope.Get<IDailyTasksPort>();", null },
+        { "var t = GameScope.Find<TimeProvider>() ?? TimeProvider.System;", null },
+        { "var m = game.GetManager<RewardMan>() ?? throw new InvalidOperationException();", null },
+        { "T? Man<T>() where T : class => game?.GetManager<T>()?.Self();", null },
+        { "var x = services.Find<LoadingManager>()?.curtain;", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Snippets))]
+    public void The_scan_names_the_service_of_a_null_tolerant_lookup(string statement, string? service)
+    {
+        var found = Scan("snippet.cs", "class C { void M() { " + statement + " } }", Optional());
+        Assert.Equal(service == null ? Array.Empty<string>() : [service], found.Select(b => b.service).ToArray());
+    }
+
+    [Fact]
+    public void No_null_tolerant_lookup_of_a_service_outside_the_optional_list_is_added()
+    {
+        var root = TextKeyTests.RepoRoot();
+        var optional = Optional();
+        var counts = new Dictionary<string, List<Breach>>(StringComparer.Ordinal);
+        foreach (var folder in kFolders)
+            foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+                if (rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
+                foreach (var b in Scan(rel, File.ReadAllText(path), optional))
+                {
+                    var key = $"{rel} {b.service}";
+                    if (!counts.TryGetValue(key, out var list)) counts[key] = list = [];
+                    list.Add(b);
+                }
+            }
+        var allowed = ReadGrandfathered(Path.Combine(root, kGrandfathered));
+        var added = new List<string>();
+        foreach (var (key, list) in counts)
+        {
+            int kept = allowed.GetValueOrDefault(key);
+            if (list.Count > kept)
+                added.AddRange(list.Select(b => $"{b.file}:{b.line} {b.service}: {b.text}"));
+        }
+        Assert.True(added.Count == 0,
+            "null-tolerant lookups of services the composition root always registers (use GetManager / GameScope.Get; a service "
+            + "that may really be absent belongs in OptionalServices with when it is absent):\n" + string.Join("\n", added));
+        var stale = allowed.Where(a => counts.GetValueOrDefault(a.Key)?.Count is not { } n || n < a.Value)
+            .Select(a => $"{a.Key} {a.Value} (now {counts.GetValueOrDefault(a.Key)?.Count ?? 0})").ToList();
+        Assert.True(stale.Count == 0, $"{kGrandfathered} lists more than the sources hold; lower these lines:\n" + string.Join("\n", stale));
+    }
+
+    /// <summary>Lines "path service count" of the sites kept from before the rule.</summary>
+    static Dictionary<string, int> ReadGrandfathered(string path)
+    {
+        var kept = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int space = line.LastIndexOf(' ');
+            kept[line[..space]] = int.Parse(line[(space + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return kept;
+    }
+}

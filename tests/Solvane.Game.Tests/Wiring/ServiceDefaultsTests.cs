@@ -1,0 +1,67 @@
+using EL;
+using Solvane.Engine.Services;
+using SolvaneMerge.Tests.Shell;
+using Xunit;
+
+namespace SolvaneMerge.Tests.Wiring;
+
+/// <summary>
+/// The composition root's defaults: one registered instance a game's code reads and writes, replaced by the game's
+/// own answer when the game is made, never by a fresh object at the place that reads it.
+/// </summary>
+public sealed class ServiceDefaultsTests
+{
+    sealed class TheGamesTasks : IDailyTasksPort
+    {
+        public bool isFeatureUnlocked => true;
+        public int totalTaskCount => 5;
+        public int finishedTaskCount => 2;
+        public bool isFinalClaimed => false;
+        public bool visited => false;
+        public bool anyNewlyFinished => false;
+        public int rewardingCount => 0;
+    }
+
+    [Fact]
+    public void The_games_own_answer_replaces_a_default_but_not_one_the_host_registered()
+    {
+        using var defaultsOnly = new ServiceScope("defaults only");
+        GameHallManager.RegisterDefaults(defaultsOnly);
+        Assert.IsType<NoDailyTasks>(defaultsOnly.Get<IDailyTasksPort>());
+        GameHallManager.OverDefault<IDailyTasksPort>(defaultsOnly, () => new TheGamesTasks());
+        Assert.IsType<TheGamesTasks>(defaultsOnly.Get<IDailyTasksPort>());
+
+        using var hosted = new ServiceScope("hosted");
+        var hosts = new TheGamesTasks();
+        hosted.Add<IDailyTasksPort>(hosts);
+        GameHallManager.RegisterDefaults(hosted);
+        GameHallManager.OverDefault<IDailyTasksPort>(hosted, () => new CurrentDailyTasks(() => null));
+        Assert.Same(hosts, hosted.Get<IDailyTasksPort>());
+    }
+
+    [Fact]
+    public void A_default_of_a_parent_scope_is_replaced_in_the_child_the_game_runs_in()
+    {
+        using var parent = new ServiceScope("test");
+        GameHallManager.RegisterDefaults(parent);
+        using var child = parent.CreateChild("engine");
+        GameHallManager.OverDefault<IDailyTasksPort>(child, () => new TheGamesTasks());
+        Assert.IsType<TheGamesTasks>(child.Get<IDailyTasksPort>());
+        Assert.IsType<NoDailyTasks>(parent.Get<IDailyTasksPort>());
+    }
+
+    [Fact]
+    public void A_change_to_the_settings_sticks_and_no_game_has_no_settings_to_change()
+    {
+        using var ts = new TestScope();
+        global::Game.appSettings.playerAge = 17;
+        Assert.Equal(17, global::Game.appSettings.playerAge);
+
+        Exception? outside = null;
+        // A thread started without the test's context runs outside any game.
+        var bare = new Thread(() => outside = Record.Exception(() => global::Game.appSettings));
+        bare.UnsafeStart();
+        bare.Join();
+        Assert.IsType<InvalidOperationException>(outside);
+    }
+}
