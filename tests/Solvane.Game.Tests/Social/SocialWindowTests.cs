@@ -330,7 +330,7 @@ public sealed class SocialWindowTests
         var w = Open<UISocialProfile>(g, SocialWindows.Profile);
         w.ShowTabByIdx(1);
         var page = (UIInviteRewardInvite)w.allTab[1];
-        SessionHarness.StepUntil(g, () => page.shown.Count == 2);
+        SessionHarness.StepUntil(g, () => page.shown.Count == 2 && page.rows.Count == 2);
         // Noor (12) is at the reward level, Pavel (4) below it: a claim for one, a preview for the other, both showing the reward.
         var (noor, pavel) = (page.rows[0], page.rows[1]);
         Assert.True(noor.Find("BtnClaim")!.ActiveSelf);
