@@ -291,6 +291,9 @@ public sealed class SocialWindowTests
         Assert.Equal(I18N.FormatText("#InvitorSingleRewardHint", invites.targetRewardLevel), page.goInviteRewardTipB.FindComponent<Solvane.Engine.UI.Text>("Tip").Value);
         // The higher invitee first (open rewards first, then level).
         Assert.Equal(["seed-noor", "seed-pavel"], page.shown.Select(i => i.displayId));
+        SessionHarness.StepUntil(g, () => page.rows.Count == 2);
+        Assert.Equal(page.shown.Select(i => I18N.FormatText("#InvitorRow", i.displayId, i.level)),
+            page.rows.Select(r => r.FindComponent<Solvane.Engine.UI.Text>("Text").Value));
 
         // The invitee page: the own id is refused here; another id is asked about, then linked on the server.
         w.ShowTabByIdx(2);

@@ -73,8 +73,12 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         goCanNot = Node.Find("Grand/CanNot")!;
         grandDesc = goCanNot.FindComponent<Text>("Desc");
         goDotForReward = Node.Find("Grand/Dot")!;
+        // The row template waits hidden beside the list, in the window's scene.
+        var template = UIInviteRewardFriendCell.BuildTemplate();
+        template.SetActive(false);
+        template.SetParent(Node, false);
         scrollRect = UICommonWindows.RecycleList<UIInviteRewardFriendScrollRect, IInviteeInfo, UIInviteRewardFriendScrollRectContext>(
-            Node.Find("List")!, UIInviteRewardFriendCell.kHeight, 8, UIInviteRewardFriendCell.BuildTemplate());
+            Node.Find("List")!, UIInviteRewardFriendCell.kHeight, 8, template);
         listContent = scrollRect.content!.Node;
         scrollRect.InitLayout();
         scrollRect.InnerContext.OnPreviewReward = (rewards, at) => previewPanel.Refresh(rewards, at);
