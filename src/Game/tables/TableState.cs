@@ -92,7 +92,9 @@ public abstract class TableState
         if (!TryLazyLoad()) throw new InvalidOperationException("lazy load error");
     }
 
-    internal string Resolve(string? tag) => string.IsNullOrEmpty(tag) ? DefaultABTag : tag;
+    // Only the empty text stands for the default tag: a missing tag is passed on, and the variant
+    // lookup refuses it.
+    internal string Resolve(string? tag) => tag == "" ? DefaultABTag : tag!;
 
     /// <summary>The fallback list for a tag: its own, else the common one (missing-key error when that was removed).</summary>
     internal List<string> FallbackListFor(string tag)

@@ -45,12 +45,25 @@ public sealed class BoardWindowTests
         Assert.Same(a, src.board.GetItemByCoord(2, 2));
     }
 
-    /// <summary>The gift waiting in the queue is claimed by a tap on its claim strip or on its picture.</summary>
-    [Theory]
-    [InlineData("Root/BtnClaim")]
-    [InlineData("Root/Head")]
-    public void The_reward_queue_places_the_next_reward_on_the_free_cell_nearest_3_3(string tapped)
+    /// <summary>The gift waiting in the queue is claimed by its claim button; its picture only shows it.</summary>
+    [Fact]
+    public void A_tap_on_the_reward_queues_picture_claims_nothing()
     {
+        var src = new TestBoardSource();
+        using var b = new BoardHost(src);
+        var queue = Widget<MBBoardReward>(BoardFurniture.kReward);
+        src.world.AddReward(TestBoardSource.A1, false);
+        Frames(b, 2);
+        b.host.Click(queue.Node.Find("Root/Head")!);
+        Frames(b, 60);
+        Assert.Equal(1, src.world.rewardCount);
+        Assert.True(queue.goRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_reward_queue_places_the_next_reward_on_the_free_cell_nearest_3_3()
+    {
+        const string tapped = "Root/BtnClaim";
         var src = new TestBoardSource();
         src.Put(TestBoardSource.A3, 3, 3);
         using var b = new BoardHost(src);

@@ -315,6 +315,9 @@ public sealed class BoardSmallWindowsTests
         var w = (UIChestDetail)UIManager.Instance.TryGetUI(UIChestDetail.Res)!;
         Assert.True(w.isOpen);
         Assert.Equal(frozen, w.ChestContext.isFrozen);
+        var nameKey = src.env.GetItemConfig(Chest)!.Name;
+        Assert.Equal(nameKey, w.Node.Find("Content/Panel/Name")!.GetComponent<EL.MBI18NText>()!.Key);
+        Assert.Equal(EL.I18N.Text(nameKey), w.nameText);
         var entries = Enumerable.Range(0, w.entries.ChildCount).Select(i => w.entries.GetChild(i).GetComponent<UIMergeChainChestItem>()!).ToList();
         Assert.Equal([A1, A3], entries.Select(e => e.data.id));
         Assert.All(entries, e => Assert.Equal(frozen, e.coverShown));

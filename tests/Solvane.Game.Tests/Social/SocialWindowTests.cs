@@ -291,6 +291,9 @@ public sealed class SocialWindowTests
         Assert.Equal(I18N.FormatText("#InvitorSingleRewardHint", invites.targetRewardLevel), page.goInviteRewardTipB.FindComponent<Solvane.Engine.UI.Text>("Tip").Value);
         // The higher invitee first (open rewards first, then level).
         Assert.Equal(["seed-noor", "seed-pavel"], page.shown.Select(i => i.displayId));
+        SessionHarness.StepUntil(g, () => page.rows.Count == 2);
+        Assert.Equal(page.shown.Select(i => I18N.FormatText("#InvitorRow", i.displayId, i.level)),
+            page.rows.Select(r => r.FindComponent<Solvane.Engine.UI.Text>("Text").Value));
 
         // The invitee page: the own id is refused here; another id is asked about, then linked on the server.
         w.ShowTabByIdx(2);
@@ -330,7 +333,7 @@ public sealed class SocialWindowTests
         var w = Open<UISocialProfile>(g, SocialWindows.Profile);
         w.ShowTabByIdx(1);
         var page = (UIInviteRewardInvite)w.allTab[1];
-        SessionHarness.StepUntil(g, () => page.shown.Count == 2);
+        SessionHarness.StepUntil(g, () => page.shown.Count == 2 && page.rows.Count == 2);
         // Noor (12) is at the reward level, Pavel (4) below it: a claim for one, a preview for the other, both showing the reward.
         var (noor, pavel) = (page.rows[0], page.rows[1]);
         Assert.True(noor.Find("BtnClaim")!.ActiveSelf);

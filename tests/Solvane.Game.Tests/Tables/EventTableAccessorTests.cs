@@ -188,6 +188,21 @@ public sealed class EventTableAccessorTests : TableStoreTest
     }
 
     [Fact]
+    public void A_missing_tag_is_not_the_empty_tag_and_is_refused()
+    {
+        var c = new CardGroupConf();
+        c.CardGroupMap.Add(1, Group(1, "A"));
+        CardGroupVisitor.LoadFromStream(Stream(c));
+
+        Assert.Throws<ArgumentNullException>(() => CardGroupVisitor.All(null!));
+        Assert.Throws<ArgumentNullException>(() => CardGroupVisitor.Get(1, null!));
+        Assert.Throws<ArgumentNullException>(() => CardGroupVisitor.SetABFallback(null!, ["x"]));
+        Assert.Same(CardGroupVisitor.All(F), CardGroupVisitor.All(""));
+        CardGroupVisitor.SetABDefault(null!);
+        Assert.Throws<ArgumentNullException>(() => CardGroupVisitor.All(""));
+    }
+
+    [Fact]
     public void The_full_load_reads_event_table_files_and_the_typed_getters_answer_under_the_player_s_tags()
     {
         var calendar = new SEBasicConfigConf();

@@ -497,9 +497,18 @@ public class UIFacadeMoreTests
     }
 
     [Fact]
+    public void Daily_counter_fails_before_the_account_gives_its_daily_storage()
+    {
+        using var game = new TestGameScope();
+        Assert.ThrowsAny<Exception>(() => UIUtility.IncDailyCount("gallery_tap"));
+        Assert.ThrowsAny<Exception>(() => UIUtility.GetDailyCount("gallery_tap"));
+    }
+
+    [Fact]
     public void Daily_counter_counts_up_from_zero()
     {
         using var game = new TestGameScope();
+        game.Scope.Add<IDailyClientStorage>(new MemoryDailyStorage());
         var key = "daily-" + Guid.NewGuid();
         Assert.Equal(0, UIUtility.GetDailyCount(key));
         UIUtility.IncDailyCount(key);

@@ -18,7 +18,7 @@ public sealed class AnalyticsPlatformReports : IPlatformPort
     static IDailyClientStorage Daily()
     {
         if (EL.GameScope.Find<IAccountPort>() is { } account) return account.playDaily;
-        if (global::Game.Instance is not Game game) return UIUtility.dailyStorage;
+        if (global::Game.Instance is not Game game) return EL.GameScope.Find<IDailyClientStorage>() ?? EL.GameScope.State<RunDailyStorage>();
         return new DeviceAccount(new DeviceClientStorage(game.services.store),
             () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)).daily;
     }
@@ -73,4 +73,18 @@ public static class SettingsAnalytics
 
     /// <summary>The binding's reward was claimed: "setting_connect_claim" with its id and count, after the binding's "setting_connect".</summary>
     public static void BindRewardClaimed(RewardCommitData reward) => DataTracker.TrackConnectClaim(reward.rewardId, reward.rewardCount);
+}
+
+// Per-day values of a run with no game object: they last for the current local day of this run.
+file sealed class RunDailyStorage : IDailyClientStorage
+{
+    private readonly Dictionary<string, (DateOnly day, string value)> mValues = new();
+
+    // The player's day by the game's clock, so a test's fake clock moves it too.
+    private static DateOnly Today => DateOnly.FromDateTime(EL.GameScope.Clock.GetLocalNow().DateTime);
+
+    public string Get(string key, string fallback) =>
+        mValues.TryGetValue(key, out var v) && v.day == Today ? v.value : fallback;
+
+    public void Set(string key, string value) => mValues[key] = (Today, value);
 }

@@ -44,12 +44,26 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     public Node goInviteRewardTipA = null!, goInviteRewardTipB = null!, goPeek = null!;
     public UIInviteRewardFriendRewardPreview previewPanel = null!;
     readonly List<IInviteeInfo> mInviteeInfoList = new();
-    readonly List<Node> mRows = new();
+    public UIInviteRewardFriendScrollRect scrollRect = null!;
     Lifetime? mOpen;
 
     public IReadOnlyList<IInviteeInfo> shown => mInviteeInfoList;
-    /// <summary>The row of each shown invitee, in the same order.</summary>
-    public IReadOnlyList<Node> rows => mRows;
+
+    /// <summary>The rows in view, by invitee order.</summary>
+    public IReadOnlyList<Node> rows
+    {
+        get
+        {
+            var cells = new List<UIInviteRewardFriendCell>();
+            for (int i = 0; i < listContent.ChildCount; i++)
+            {
+                var holder = listContent.GetChild(i);
+                if (holder.ActiveSelf && holder.ChildCount > 0 && holder.GetChild(0).GetComponent<UIInviteRewardFriendCell>() is { Node.ActiveSelf: true } cell)
+                    cells.Add(cell);
+            }
+            return cells.OrderBy(c => c.Index).Select(c => c.Node).ToList();
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -59,7 +73,19 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         goCanNot = Node.Find("Grand/CanNot")!;
         grandDesc = goCanNot.FindComponent<Text>("Desc");
         goDotForReward = Node.Find("Grand/Dot")!;
-        listContent = BindList(Node.Find("List")!);
+        // The row template waits hidden beside the list, in the window's scene.
+        var template = UIInviteRewardFriendCell.BuildTemplate();
+        template.SetActive(false);
+        template.SetParent(Node, false);
+        scrollRect = UICommonWindows.RecycleList<UIInviteRewardFriendScrollRect, IInviteeInfo, UIInviteRewardFriendScrollRectContext>(
+            Node.Find("List")!, UIInviteRewardFriendCell.kHeight, 8, template);
+        listContent = scrollRect.content!.Node;
+        scrollRect.InitLayout();
+        scrollRect.InnerContext.OnPreviewReward = (rewards, at) => previewPanel.Refresh(rewards, at);
+        scrollRect.InnerContext.OnClaimed = () =>
+        {
+            if (!Node.IsDestroyed) _RefreshInviteList();
+        };
         emptyTip = Node.Find("Empty")!;
         goInviteRewardTipA = Node.Find("TipA")!;
         goInviteRewardTipB = Node.Find("TipB")!;
@@ -115,7 +141,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     protected override void Clear()
     {
         for (int i = 0; i < itemRoot.ChildCount; i++) itemRoot.GetChild(i).SetActive(false);
-        mInviteeInfoList.Clear();
+        scrollRect.ClearData();
         previewPanel.Close();
     }
 
@@ -158,41 +184,12 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
 
     void _RefreshInviteList()
     {
+        int before = scrollRect.itemCount;
         mInviteeInfoList.Clear();
         invites?.FillInviteesOrdered(mInviteeInfoList);
-        int target = invites?.targetRewardLevel ?? 0;
-        float y = 8;
-        for (int k = 0; k < mInviteeInfoList.Count; k++)
-        {
-            var info = mInviteeInfoList[k];
-            if (k >= mRows.Count)
-            {
-                var row = RowLayout().Build();
-                row.SetParent(listContent, false);
-                int at = k;
-                row.FindComponent<Button>("BtnClaim").AddClick(() => _Claim(at));
-                row.FindComponent<Button>("CanNot").AddClick(() => _Preview(at));
-                // Both buttons show what one invitee brings: the first invitor reward.
-                var rewards = new List<RewardValue>();
-                invites?.FillInvitorRewards(rewards);
-                if (rewards.Count > 0)
-                {
-                    SetReward(row.Find("BtnClaim")!, rewards[0]);
-                    SetReward(row.Find("CanNot")!, rewards[0]);
-                }
-                mRows.Add(row);
-            }
-            var r = mRows[k];
-            r.SetActive(true);
-            Place(r, 0, y);
-            r.FindComponent<Text>("Text").Value = I18N.FormatText("#InvitorRow", info.displayId, N(info.level));
-            r.Find("Claimed")!.SetActive(info.isRewarded);
-            r.Find("BtnClaim")!.SetActive(!info.isRewarded && info.level >= target);
-            r.Find("CanNot")!.SetActive(!info.isRewarded && info.level < target);
-            y += 70;
-        }
-        for (int k = mInviteeInfoList.Count; k < mRows.Count; k++) mRows[k].SetActive(false);
-        SetHeight(listContent, y);
+        // The same number of rows redraw where they stand; another number lays the list out anew.
+        if (ReferenceEquals(scrollRect.items, mInviteeInfoList) && before == mInviteeInfoList.Count) scrollRect.Refresh();
+        else scrollRect.UpdateData(mInviteeInfoList);
         emptyTip.SetActive(mInviteeInfoList.Count == 0);
         goInviteRewardTipA.SetActive(mInviteeInfoList.Count == 0);
         goInviteRewardTipB.SetActive(mInviteeInfoList.Count > 0);
@@ -212,25 +209,6 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
             Ui("Num").Box(60, 30, 0, 0, 70, 0).Label("", 18, TextAlignment.MiddleLeft),
             Ui("Tip").Box(w - 70, h, 0, 0.5f, 60 + (w - 70) / 2, 0).Label("", 18, TextAlignment.MiddleLeft));
 
-    void _Claim(int index)
-    {
-        if (invites is not { } inv || index >= mInviteeInfoList.Count) return;
-        var from = mRows[index].Find("BtnClaim")!;
-        ClaimUnderModal(inv.TryClaimInvitorRewards(mInviteeInfoList[index]), from, () =>
-        {
-            if (!Node.IsDestroyed) _RefreshInviteList();
-        });
-    }
-
-    /// <summary>A row not yet at the reward level: its rewards in the preview panel, level with the row.</summary>
-    void _Preview(int index)
-    {
-        if (invites is not { } inv || index >= mInviteeInfoList.Count) return;
-        var rewards = new List<RewardValue>();
-        inv.FillInvitorRewards(rewards);
-        previewPanel.Refresh(rewards, mRows[index].Find("CanNot")!.Position);
-    }
-
     void _OnBtnClaimGrandReward()
     {
         if (invites is not { } inv) return;
@@ -244,20 +222,6 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         var url = global::Game.Instance?.updateManager?.appUrl ?? "";
         Copy(I18N.FormatText("#InvitorContent", id, url).Trim());
     }
-
-    /// <summary>A row's reward button: the reward's icon and count beside the caption.</summary>
-    static UILayout RowButton(string name, Color color, string caption) =>
-        Ui(name).Box(170, 48, 1, 0.5f, -94, 0).Panel(color).With<Button>().Hidden().Children(
-            Ui("Icon").Box(36, 36, 0, 0.5f, 24, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
-            Ui("Num").Box(44, 40, 0, 0.5f, 66, 0).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton),
-            Ui("Text").Box(76, 40, 1, 0.5f, -40, 0).Label(caption, 18, color: UIPalette.OnButton));
-
-    static UILayout RowLayout() =>
-        Ui("Row").Box(480, 62).Panel(UIPalette.CellBack, catchInput: false).Children(
-            Ui("Text").Box(280, 40, 0, 0.5f, 150, 0).Label("", 20, TextAlignment.MiddleLeft),
-            Ui("Claimed").Box(170, 44, 1, 0.5f, -94, 0).Label("#InvitorClaimed", 20).Hidden(),
-            RowButton("BtnClaim", UIPalette.Confirm, "#CommonButtonClaim"),
-            RowButton("CanNot", UIPalette.Inactive, "#InvitorPreview"));
 
     public static UILayout Layout()
     {
@@ -277,11 +241,95 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
                 Dot(-10, -10)),
             RewardView("TipA", 480, 56, 0.5f, 1, 0, -266).Hidden(),
             RewardView("TipB", 480, 56, 0.5f, 1, 0, -266).Hidden(),
-            List("List", 16, 96, 16, 300),
+            Ui("List").Fill(16, 96, 16, 300).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
             Ui("Empty").Band(60, 0.45f).Label("#InvitorEmpty", 22).Hidden(),
             Ui("BtnInvite").Box(240, 64, 0.5f, 0, 0, 50).Button(UIPalette.Accent, "#InvitorInvite", 24),
             UIInviteRewardFriendRewardPreview.Layout());
     }
+}
+
+/// <summary>The invitor page's context: the default one, the preview of a row's rewards and the report of a claim.</summary>
+public sealed class UIInviteRewardFriendScrollRectContext : UICommonScrollRectDefaultContext
+{
+    /// <summary>Shows the rewards of a row not yet at the reward level, level with the given position.</summary>
+    public Action<List<RewardValue>, System.Numerics.Vector3>? OnPreviewReward { get; set; }
+    /// <summary>Told when a row's claim has finished, granted or refused.</summary>
+    public Action? OnClaimed { get; set; }
+}
+
+/// <summary>The invitees of the invitor page, recycled as the player scrolls.</summary>
+public sealed class UIInviteRewardFriendScrollRect : UICommonScrollRect<IInviteeInfo, UIInviteRewardFriendScrollRectContext>;
+
+/// <summary>One invitee: id and level, and the claim of what they bring, its preview, or the claimed mark.</summary>
+public sealed class UIInviteRewardFriendCell : UIRecycleCell<IInviteeInfo, UIInviteRewardFriendScrollRectContext>
+{
+    public const float kHeight = 62;
+    Node mBtnClaim = null!, mCanNot = null!, mClaimed = null!;
+    Text? mText;
+    IInviteeInfo? mInfo;
+
+    protected override void Awake() => _Bind();
+
+    // A cell may be drawn before it first wakes (a new one is bound while it is still being placed).
+    void _Bind()
+    {
+        if (mText != null) return;
+        mBtnClaim = Node.Find("BtnClaim")!;
+        mCanNot = Node.Find("CanNot")!;
+        mClaimed = Node.Find("Claimed")!;
+        mText = Node.FindComponent<Text>("Text");
+        mBtnClaim.GetComponent<Button>()!.AddClick(_OnBtnClaim);
+        mCanNot.GetComponent<Button>()!.AddClick(_OnBtnPreview);
+        // Both buttons show what one invitee brings: the first invitor reward.
+        var rewards = _Rewards();
+        if (rewards.Count > 0)
+        {
+            UIInviteRewardInvite.SetReward(mBtnClaim, rewards[0]);
+            UIInviteRewardInvite.SetReward(mCanNot, rewards[0]);
+        }
+    }
+
+    static List<RewardValue> _Rewards()
+    {
+        var rewards = new List<RewardValue>();
+        invites?.FillInvitorRewards(rewards);
+        return rewards;
+    }
+
+    public override void UpdateContent(IInviteeInfo info)
+    {
+        _Bind();
+        mInfo = info;
+        int target = invites?.targetRewardLevel ?? 0;
+        mText!.Value = I18N.FormatText("#InvitorRow", info.displayId, N(info.level));
+        mClaimed.SetActive(info.isRewarded);
+        mBtnClaim.SetActive(!info.isRewarded && info.level >= target);
+        mCanNot.SetActive(!info.isRewarded && info.level < target);
+    }
+
+    void _OnBtnClaim()
+    {
+        if (invites is not { } inv || mInfo == null) return;
+        ClaimUnderModal(inv.TryClaimInvitorRewards(mInfo), mBtnClaim, () => Context?.OnClaimed?.Invoke());
+    }
+
+    /// <summary>A row not yet at the reward level: its rewards in the preview panel, level with the row.</summary>
+    void _OnBtnPreview() => Context?.OnPreviewReward?.Invoke(_Rewards(), mCanNot.Position);
+
+    /// <summary>A row's reward button: the reward's icon and count beside the caption.</summary>
+    static UILayout RowButton(string name, Color color, string caption) =>
+        Ui(name).Box(170, 48, 1, 0.5f, -94, 0).Panel(color).With<Button>().Hidden().Children(
+            Ui("Icon").Box(36, 36, 0, 0.5f, 24, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Num").Box(44, 40, 0, 0.5f, 66, 0).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton),
+            Ui("Text").Box(76, 40, 1, 0.5f, -40, 0).Label(caption, 18, color: UIPalette.OnButton));
+
+    public static Node BuildTemplate() =>
+        Ui("Row").Box(480, kHeight).Panel(UIPalette.CellBack, catchInput: false).With<UIInviteRewardFriendCell>().Children(
+            Ui("Text").Box(280, 40, 0, 0.5f, 150, 0).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Claimed").Box(170, 44, 1, 0.5f, -94, 0).Label("#InvitorClaimed", 20).Hidden(),
+            RowButton("BtnClaim", UIPalette.Confirm, "#CommonButtonClaim"),
+            RowButton("CanNot", UIPalette.Inactive, "#InvitorPreview")).Build();
+
 }
 
 /// <summary>

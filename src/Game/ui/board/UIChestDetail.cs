@@ -57,8 +57,8 @@ public sealed class UIChestDetail : UIBase
         // A chest without a chest row shows its contents plain.
         var env = CurrentMergeEnv.Find();
         ChestContext.isFrozen = env?.GetItemComConfig(id).chestConfig is { Frozen: true };
-        // The chest's full name; its short one when it has no row.
-        mNameGo.Value = env?.GetItemConfig(id)?.Name is { Length: > 0 } key ? EL.I18N.Text(key) : d.Name(id);
+        // Bound to its key, so a language change while the window is open rewrites it.
+        EL.MBI18NText.SetKey(mNameGo.Node, env?.GetItemConfig(id)?.Name);
         mIconRes.Sprite = ChainWindows.Icon(this, id);
         mChestOutputCache.Clear();
         d.FillDisplayOutputs(id, mChestOutputCache);

@@ -24,8 +24,6 @@ public sealed class MBBoardReward : Component
         btnClaim ??= Node.Find("Root/BtnClaim")?.GetComponent<Button>();
         headItem ??= Node.Find("Root/Head")?.GetComponent<MBBoardRewardHeadItem>();
         btnClaim?.AddClick(_OnBtnClaim);
-        // The gift's picture takes the tap as its claim strip does.
-        headItem?.GetComponent<Button>()?.AddClick(_OnBtnClaim);
     }
 
     public void InitOnPreOpen()
@@ -87,7 +85,7 @@ public sealed class MBBoardReward : Component
     public static UILayout Layout(string name = "CompReward") =>
         Ui(name).Box(120, 90, 0.5f, 0, 0, 90).With<MBBoardReward>().Children(
             Ui("Root").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
-                Ui("Head").Box(56, 56, 0.5f, 0.62f).CatchInput().With<Button>().With<MBItemResHolder>().With<MBBoardRewardHeadItem>().Children(
+                Ui("Head").Box(56, 56, 0.5f, 0.62f).With<MBItemResHolder>().With<MBBoardRewardHeadItem>().Children(
                     Ui("Icon").Fill().Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
                 Ui("BtnClaim").Box(110, 26, 0.5f, 0, 0, 15).Button(UIPalette.Confirm, "#MergeBtnClaim", 16)));
 }

@@ -20,11 +20,10 @@ public static partial class UIUtility
     public const string kCntOverMinute = "#CommonCntOverMinute";
 
     /// <summary>
-    /// The running game's daily storage: the account's, which the shell registers once the account is
-    /// up; until then counters live in the game's memory for the current local day only (outside
-    /// any game there is nowhere to keep them: a wiring fault).
+    /// The account's daily storage, which the shell registers once the account is up. A counter read
+    /// or written before that fails: it would have nowhere to last.
     /// </summary>
-    public static IDailyClientStorage dailyStorage => GameScope.Find<IDailyClientStorage>() ?? GameScope.State<MemoryDailyStorage>();
+    public static IDailyClientStorage dailyStorage => GameScope.Get<IDailyClientStorage>();
 
     /// <summary>The remaining time as its localised day, hour or minute form; negative counts as 0.</summary>
     public static string CountdownText(long sec)
@@ -74,17 +73,4 @@ public static partial class UIUtility
 
     /// <summary>A screen point as a position of depth 0.</summary>
     public static Vector3 ScreenPointToUIPoint(Vector2 screenPoint) => new(screenPoint.X, screenPoint.Y, 0);
-
-    private sealed class MemoryDailyStorage : IDailyClientStorage
-    {
-        private readonly Dictionary<string, (DateOnly day, string value)> mValues = new();
-
-        // The player's day by the game's clock, so a test's fake clock moves it too.
-        private static DateOnly Today => DateOnly.FromDateTime(EL.GameScope.Clock.GetLocalNow().DateTime);
-
-        public string Get(string key, string fallback) =>
-            mValues.TryGetValue(key, out var v) && v.day == Today ? v.value : fallback;
-
-        public void Set(string key, string value) => mValues[key] = (Today, value);
-    }
 }
