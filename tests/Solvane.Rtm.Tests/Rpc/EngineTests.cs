@@ -240,6 +240,8 @@ public sealed class EngineTests : IDisposable
         Assert.True(c.SendQuest(new Quest("a"), (_, code) => codes.Add(code)));
         Assert.Equal(TCPClient.ClientStatus.Connecting, c.Status);
         c.Close();
+        // The client is closed at once; the connect it detached ends on its own.
+        Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
 
         Assert.True(reports.TryTake(out var first, Patience), "the connect never ended");
         Assert.Equal("connected False", first);

@@ -24,14 +24,12 @@ public sealed class TCPClient
     readonly string host;
     readonly int port;
     TCPConnection? connection;
-    bool connecting;
+    // The connect that runs; none when the client is connected or closed.
     Attempt? attempt;
     IQuestProcessor? questProcessor;
     ErrorRecorder? errorRecorder;
     Action<long, string, bool>? connectedDelegate;
     Action<long, string, bool>? closedDelegate;
-    // The quests sent while a connect runs: sent once it has connected, failed with 20012 when it has not.
-    readonly List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waitingForConnect = [];
     volatile bool autoConnect;
     volatile int connectTimeout, questTimeout;
 
@@ -61,7 +59,7 @@ public sealed class TCPClient
         get
         {
             lock (interLocker)
-                return connection is { IsOpen: true } ? ClientStatus.Connected : connecting ? ClientStatus.Connecting : ClientStatus.Closed;
+                return connection is { IsOpen: true } ? ClientStatus.Connected : attempt != null ? ClientStatus.Connecting : ClientStatus.Closed;
         }
     }
 
@@ -104,6 +102,8 @@ public sealed class TCPClient
     {
         public readonly CancellationTokenSource cancel = new();
         public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The quests sent while it runs (under the client's lock): sent once it has connected, failed when it has not.
+        public readonly List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waiting = [];
         volatile bool requireClose;
         public bool RequireClose { get => requireClose; set => requireClose = value; }
     }
@@ -115,7 +115,7 @@ public sealed class TCPClient
         lock (interLocker)
         {
             if (connection is { IsOpen: true }) return null;
-            if (connecting) return attempt;
+            if (attempt != null) return attempt;
             started = BeginAttempt();
         }
         _ = Task.Run(() => ConnectCore(started));
@@ -123,11 +123,7 @@ public sealed class TCPClient
     }
 
     // Under the lock.
-    Attempt BeginAttempt()
-    {
-        connecting = true;
-        return attempt = new Attempt();
-    }
+    Attempt BeginAttempt() => attempt = new Attempt();
 
     async Task ConnectCore(Attempt a)
     {
@@ -191,14 +187,14 @@ public sealed class TCPClient
     {
         lock (interLocker)
         {
+            // A close asked for meanwhile has detached the attempt already.
             if (attempt == a)
             {
-                connecting = false;
                 attempt = null;
+                if (made != null) connection = made;
             }
-            if (made != null) connection = made;
-            var waited = waitingForConnect.ToList();
-            waitingForConnect.Clear();
+            var waited = a.waiting.ToList();
+            a.waiting.Clear();
             return waited;
         }
     }
@@ -270,11 +266,12 @@ public sealed class TCPClient
         lock (interLocker)
         {
             c = connection;
-            if (c == null && quest != null && (connecting || AutoConnect))
+            if (c == null && quest != null && (attempt != null || AutoConnect))
             {
-                waitingForConnect.Add((quest, callback, timeout));
+                var a = attempt;
+                if (a == null) start = a = BeginAttempt();
+                a.waiting.Add((quest, callback, timeout));
                 queued = true;
-                if (!connecting) start = BeginAttempt();
             }
         }
         if (start != null) _ = Task.Run(() => ConnectCore(start));
@@ -361,8 +358,9 @@ public sealed class TCPClient
     }
 
     /// <summary>
-    /// Closes the connection (the close delegate reports it), or ends the connect that runs: it is cancelled, or, when it
-    /// connected meanwhile, closed at once; either way the connected delegate reports it as failed and no close is reported.
+    /// Detaches and closes the connection (the close delegate reports it), or detaches the connect that runs, so the
+    /// client is closed at once: the connect is cancelled, or, when it connected meanwhile, closed at once; the connected
+    /// delegate reports it as failed and no close is reported.
     /// </summary>
     public void Close()
     {
@@ -371,14 +369,15 @@ public sealed class TCPClient
         lock (interLocker)
         {
             c = connection;
-            a = connecting ? attempt : null;
+            connection = null;
+            a = attempt;
+            attempt = null;
             if (a != null) a.RequireClose = true;
         }
-        if (a == null)
-        {
-            c?.Close();
-            return;
-        }
+        c?.Close();
+        if (a == null) return;
+        // A waiting connect returns at once; the attempt ends on its own, reported as failed.
+        a.done.TrySetResult();
         try { a.cancel.Cancel(); }
         catch (Exception e) { Record("Cannel connecting exception. Remote endpoint: " + Endpoint + ".", e); }
     }
