@@ -278,7 +278,9 @@ public sealed class EngineTests : IDisposable
             Assert.True(seen.TryTake(out var s, Patience), "only " + string.Join(", ", got));
             got.Add(s);
         }
-        Assert.Equal(["True Connecting", "answer 1", "answer 2", "answer 3"], got);
+        // Answers reach their callbacks on the pool, in any order; the quests left in the order they were sent.
+        Assert.Equal("True Connecting", got[0]);
+        Assert.Equal(["answer 1", "answer 2", "answer 3"], got.Skip(1).Order());
         Assert.Equal([1, 2, 3], gate.quests.Take(3).Select(q => q.Want<int>("v")));
         Assert.Contains("Connected event exception. Remote endpoint: " + gate.Endpoint + ". | handler broke", recorder.Snapshot());
         Assert.True(c.IsConnected());
