@@ -414,6 +414,11 @@ public sealed class EngineTests : IDisposable
                 Assert.Null(AsyncAnswer.Create()); // taken already
                 return null;
             },
+            ["forgotten"] = (_, _, _) =>
+            {
+                Assert.NotNull(AsyncAnswer.Create());
+                return null;
+            },
         }));
         Assert.False(AdvanceAnswer.SendAnswer(new Answer(1))); // outside a handler
 
@@ -427,6 +432,17 @@ public sealed class EngineTests : IDisposable
         Assert.True(handles.TryTake(out var dropped, Patience));
         dropped!.Dispose();
         Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, "No answer created by logic."), Code(gate.NextAnswer()));
+
+        // A handle the handler drops without giving it up answers the same once it is collected.
+        gate.Push(new Quest("forgotten"));
+        Answer? forgotten = null;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return gate.answers.TryTake(out forgotten, 50);
+        }, Patience), "the dropped handle never answered");
+        Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, "No answer created by logic."), Code(forgotten!));
 
         gate.Push(new Quest("later"));
         Assert.True(handles.TryTake(out var late, Patience));
