@@ -70,6 +70,22 @@ public sealed class EngineTests : IDisposable
             " error: Package is not KVRN package, magic code mismatched.. Connection will be closed.", recorder.Snapshot());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void The_server_ending_the_stream_closes_the_connection_as_no_error_even_inside_a_packet(int bytesOfAHead)
+    {
+        var c = Connected();
+        var closed = new BlockingCollection<bool>();
+        c.SetConnectionCloseDelegate((_, _, byError) => closed.Add(byError));
+        if (bytesOfAHead > 0) gate.PushRaw(Head(1, 1, 1)[..bytesOfAHead]);
+        gate.DropAll();
+        Assert.True(closed.TryTake(out bool byError, Patience), "the connection stayed open");
+        Assert.False(byError);
+        Assert.DoesNotContain(recorder.Snapshot(), r => r.StartsWith("Receive data from ", StringComparison.Ordinal));
+        Assert.False(c.IsConnected());
+    }
+
     [Fact]
     public void Heads_of_a_quest_and_an_answer_are_laid_out_byte_for_byte_and_the_version_byte_is_ignored()
     {

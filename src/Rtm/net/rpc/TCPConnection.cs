@@ -180,6 +180,8 @@ public sealed class TCPConnection
                 else OnQuest((Quest)packet);
             }
         }
+        // The server ending the stream closes the connection as a normal close, wherever in a packet it ends.
+        catch (EndOfStreamException) { }
         catch (Exception e)
         {
             lock (stateLock) if (closed) return;
