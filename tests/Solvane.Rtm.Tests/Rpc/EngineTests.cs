@@ -70,6 +70,22 @@ public sealed class EngineTests : IDisposable
             " error: Package is not KVRN package, magic code mismatched.. Connection will be closed.", recorder.Snapshot());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void The_server_ending_the_stream_closes_the_connection_as_no_error_even_inside_a_packet(int bytesOfAHead)
+    {
+        var c = Connected();
+        var closed = new BlockingCollection<bool>();
+        c.SetConnectionCloseDelegate((_, _, byError) => closed.Add(byError));
+        if (bytesOfAHead > 0) gate.PushRaw(Head(1, 1, 1)[..bytesOfAHead]);
+        gate.DropAll();
+        Assert.True(closed.TryTake(out bool byError, Patience), "the connection stayed open");
+        Assert.False(byError);
+        Assert.DoesNotContain(recorder.Snapshot(), r => r.StartsWith("Receive data from ", StringComparison.Ordinal));
+        Assert.False(c.IsConnected());
+    }
+
     [Fact]
     public void Heads_of_a_quest_and_an_answer_are_laid_out_byte_for_byte_and_the_version_byte_is_ignored()
     {
@@ -195,6 +211,7 @@ public sealed class EngineTests : IDisposable
         string endpoint = gone.Endpoint;
         gone.Dispose();
         Assert.False(new TCPClient(engine, endpoint).SyncConnect());
+        Assert.Contains("Connect to " + endpoint + " failed. Due to SocketError: ConnectionRefused", recorder.Snapshot());
 
         var c = Connected();
         long first = c.CurrentConnectionId();
@@ -208,13 +225,113 @@ public sealed class EngineTests : IDisposable
     {
         var open = Connected();
         engine.ChangeForbiddenRegisterConnection(true);
-        Assert.False(new TCPClient(engine, gate.Endpoint).SyncConnect());
+        var refused = new TCPClient(engine, gate.Endpoint);
+        var reports = new BlockingCollection<string>();
+        refused.SetConnectionConnectedDelegate((id, _, ok) => reports.Add("connected " + ok + " " + id));
+        refused.SetConnectionCloseDelegate((_, _, _) => reports.Add("closed"));
+        var codes = new BlockingCollection<int>();
+        Assert.True(refused.SendQuest(new Quest("a"), (_, code) => codes.Add(code)));
+        Assert.True(codes.TryTake(out int code, Patience), "the quest that waited for the refused connect was never failed");
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, code);
+        Assert.False(refused.SyncConnect());
+        // Refused before any socket reaches the server, each connect is reported as failed, and nothing as closed.
+        Assert.Equal(["connected False 0", "connected False 0"], reports.ToArray());
+        Assert.Equal(1, gate.Connections);
         Assert.True(open.IsConnected());
         Assert.Equal(1, engine.ConnectionCount);
 
         engine.ChangeForbiddenRegisterConnection(false);
         Assert.True(new TCPClient(engine, gate.Endpoint).SyncConnect());
         Assert.Equal(2, engine.ConnectionCount);
+    }
+
+    [Fact]
+    public void A_close_asked_while_connecting_ends_the_connect_as_failed_and_reports_no_close()
+    {
+        var c = new TCPClient(engine, gate.Endpoint);
+        var reports = new BlockingCollection<string>();
+        c.SetConnectionConnectedDelegate((_, _, ok) => reports.Add("connected " + ok));
+        c.SetConnectionCloseDelegate((_, _, _) => reports.Add("closed"));
+        var codes = new BlockingCollection<int>();
+        Assert.True(c.SendQuest(new Quest("a"), (_, code) => codes.Add(code)));
+        Assert.Equal(TCPClient.ClientStatus.Connecting, c.Status);
+        c.Close();
+        // The client is closed at once; the connect it detached ends on its own.
+        Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
+
+        Assert.True(reports.TryTake(out var first, Patience), "the connect never ended");
+        Assert.Equal("connected False", first);
+        // Cancelled before it connected (20012), or connected and closed at once (20002): never sent either way.
+        Assert.True(codes.TryTake(out int code, Patience));
+        Assert.Contains(code, new[] { Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED });
+        Assert.False(reports.TryTake(out _, TimeSpan.FromMilliseconds(200)), "a close was reported for a connect that never counted");
+        Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
+        Assert.Equal(0, engine.ConnectionCount);
+        Assert.Empty(gate.quests);
+        Assert.DoesNotContain(recorder.Snapshot(), r => r.StartsWith("Connect to ", StringComparison.Ordinal));
+
+        // The client connects again afterwards.
+        Assert.True(c.SyncConnect());
+    }
+
+    [Fact]
+    public void The_connected_handler_runs_before_the_connection_counts_and_its_quests_leave_right_after_it()
+    {
+        gate.answerer = Echo;
+        var c = new TCPClient(engine, gate.Endpoint, autoConnect: false);
+        var seen = new BlockingCollection<string>();
+        c.SetConnectionConnectedDelegate((_, _, ok) =>
+        {
+            seen.Add(ok + " " + c.Status);
+            for (int i = 1; i <= 3; i++)
+                c.SendQuest(Q("echo", ("v", i)), (a, code) => seen.Add(code == 0 ? "answer " + a!.Want<int>("v") : "code " + code));
+            throw new InvalidOperationException("handler broke");
+        });
+        Assert.True(c.SyncConnect());
+        var got = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(seen.TryTake(out var s, Patience), "only " + string.Join(", ", got));
+            got.Add(s);
+        }
+        // Answers reach their callbacks on the pool, in any order; the quests left in the order they were sent.
+        Assert.Equal("True Connecting", got[0]);
+        Assert.Equal(["answer 1", "answer 2", "answer 3"], got.Skip(1).Order());
+        Assert.Equal([1, 2, 3], gate.quests.Take(3).Select(q => q.Want<int>("v")));
+        Assert.Contains("Connected event exception. Remote endpoint: " + gate.Endpoint + ". | handler broke", recorder.Snapshot());
+        Assert.True(c.IsConnected());
+    }
+
+    [Fact]
+    public void A_close_asked_inside_the_connected_handler_closes_the_connection_with_its_close_report()
+    {
+        var c = new TCPClient(engine, gate.Endpoint, autoConnect: false);
+        var seen = new BlockingCollection<string>();
+        c.SetConnectionConnectedDelegate((_, _, ok) =>
+        {
+            c.SendQuest(new Quest("a"), (_, code) => seen.Add("code " + code));
+            c.Close();
+            seen.Add("connected " + ok);
+        });
+        c.SetConnectionCloseDelegate((_, _, byError) =>
+        {
+            seen.Add("closed " + byError);
+            throw new InvalidOperationException("close handler broke");
+        });
+        c.AsyncConnect();
+        var got = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(seen.TryTake(out var s, Patience), "only " + string.Join(", ", got));
+            got.Add(s);
+        }
+        // The handler's quest was never sent: it fails as the connection closes (its callback runs on the pool).
+        Assert.Equal("connected True", got[0]);
+        Assert.Equal(["closed False", "code " + Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED], got.Skip(1).Order());
+        Assert.Empty(gate.quests);
+        Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
+        Assert.Equal(0, engine.ConnectionCount);
+        Assert.True(SpinWait.SpinUntil(() => recorder.Snapshot().Contains("Close event exception. Remote endpoint: " + gate.Endpoint + ". | close handler broke"), Patience));
     }
 
     [Fact]
@@ -313,6 +430,11 @@ public sealed class EngineTests : IDisposable
                 Assert.Null(AsyncAnswer.Create()); // taken already
                 return null;
             },
+            ["forgotten"] = (_, _, _) =>
+            {
+                Assert.NotNull(AsyncAnswer.Create());
+                return null;
+            },
         }));
         Assert.False(AdvanceAnswer.SendAnswer(new Answer(1))); // outside a handler
 
@@ -326,6 +448,17 @@ public sealed class EngineTests : IDisposable
         Assert.True(handles.TryTake(out var dropped, Patience));
         dropped!.Dispose();
         Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, "No answer created by logic."), Code(gate.NextAnswer()));
+
+        // A handle the handler drops without giving it up answers the same once it is collected.
+        gate.Push(new Quest("forgotten"));
+        Answer? forgotten = null;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return gate.answers.TryTake(out forgotten, 50);
+        }, Patience), "the dropped handle never answered");
+        Assert.Equal((Kvrn.ErrorCode.KVRN_EC_CORE_UNKNOWN_ERROR, "No answer created by logic."), Code(forgotten!));
 
         gate.Push(new Quest("later"));
         Assert.True(handles.TryTake(out var late, Patience));

@@ -103,7 +103,16 @@ public sealed class AsyncAnswer : IDisposable
         return connection.SendAnswer(answer);
     }
 
+    /// <summary>A handle given up unsent answers its quest with the 20001 error; one dropped without this does at collection.</summary>
     public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        SendGivenUp();
+    }
+
+    ~AsyncAnswer() => SendGivenUp();
+
+    void SendGivenUp()
     {
         lock (interLocker)
         {

@@ -84,19 +84,27 @@ public sealed class ClientEngine : IDisposable
         get { lock (connectionsLock) return connections.Count; }
     }
 
-    internal void Track(TCPConnection connection)
+    /// <summary>May a connect start? False while the engine closes or refuses new connections.</summary>
+    internal bool RegisterConnecting()
     {
-        bool late;
-        lock (connectionsLock)
-        {
-            late = IsClosed || forbiddenRegisterConnection;
-            if (!late) connections.Add(connection);
-        }
-        // A connection made while the engine closes (or refuses new ones) is closed at once; its callbacks fail like the others.
-        if (late) connection.Close();
+        lock (connectionsLock) return !IsClosed && !forbiddenRegisterConnection;
     }
 
-    /// <summary>While set, every new connection is closed as soon as it is made (the ones already open stay).</summary>
+    /// <summary>
+    /// Counts a connection that has just connected; false, and it is not counted, while the engine closes or refuses
+    /// new connections (its owner then closes it).
+    /// </summary>
+    internal bool RegisterConnected(TCPConnection connection)
+    {
+        lock (connectionsLock)
+        {
+            if (IsClosed || forbiddenRegisterConnection) return false;
+            connections.Add(connection);
+            return true;
+        }
+    }
+
+    /// <summary>While set, every new connect is refused and reported as failed (the connections already open stay).</summary>
     public void ChangeForbiddenRegisterConnection(bool forbidden)
     {
         lock (connectionsLock) forbiddenRegisterConnection = forbidden;

@@ -24,13 +24,12 @@ public sealed class TCPClient
     readonly string host;
     readonly int port;
     TCPConnection? connection;
-    bool connecting;
+    // The connect that runs; none when the client is connected or closed.
+    Attempt? attempt;
     IQuestProcessor? questProcessor;
     ErrorRecorder? errorRecorder;
     Action<long, string, bool>? connectedDelegate;
     Action<long, string, bool>? closedDelegate;
-    // The quests sent while a connect runs: sent once it has connected, failed with 20012 when it has not.
-    readonly List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waitingForConnect = [];
     volatile bool autoConnect;
     volatile int connectTimeout, questTimeout;
 
@@ -60,7 +59,7 @@ public sealed class TCPClient
         get
         {
             lock (interLocker)
-                return connection is { IsOpen: true } ? ClientStatus.Connected : connecting ? ClientStatus.Connecting : ClientStatus.Closed;
+                return connection is { IsOpen: true } ? ClientStatus.Connected : attempt != null ? ClientStatus.Connecting : ClientStatus.Closed;
         }
     }
 
@@ -94,59 +93,148 @@ public sealed class TCPClient
     /// <summary>Starts a connect unless connected or connecting; the connected delegate reports the outcome.</summary>
     public bool AsyncConnect()
     {
-        lock (interLocker)
-        {
-            if (connecting || connection is { IsOpen: true }) return true;
-            connecting = true;
-        }
-        _ = Task.Run(ConnectCore);
+        StartConnect();
         return true;
     }
 
-    async Task ConnectCore()
+    /// <summary>One connect: a close asked for while it runs cancels it; <see cref="done"/> ends once it is settled.</summary>
+    sealed class Attempt
     {
-        TCPConnection? made = null;
+        public readonly CancellationTokenSource cancel = new();
+        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The quests sent while it runs (under the client's lock): sent once it has connected, failed when it has not.
+        public readonly List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waiting = [];
+        volatile bool requireClose;
+        public bool RequireClose { get => requireClose; set => requireClose = value; }
+    }
+
+    /// <summary>The connect that runs, started here unless one runs already; none when connected.</summary>
+    Attempt? StartConnect()
+    {
+        Attempt started;
+        lock (interLocker)
+        {
+            if (connection is { IsOpen: true }) return null;
+            if (attempt != null) return attempt;
+            started = BeginAttempt();
+        }
+        _ = Task.Run(() => ConnectCore(started));
+        return started;
+    }
+
+    // Under the lock.
+    Attempt BeginAttempt() => attempt = new Attempt();
+
+    async Task ConnectCore(Attempt a)
+    {
+        try { await Connect(a).ConfigureAwait(false); }
+        catch (Exception e) { Record("Connect to " + Endpoint + " failed.", e); }
+        finally { a.done.TrySetResult(); }
+    }
+
+    async Task Connect(Attempt a)
+    {
+        if (!engine.RegisterConnecting())
+        {
+            EndFailedConnect(a, "Connecting cannel event exception. Remote endpoint: ", ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
+            return;
+        }
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
             int seconds = ConnectTimeout > 0 ? ConnectTimeout : engine.ConnectTimeoutSeconds;
-            // The deadline runs on the engine's clock, and the engine's close ends the attempt too.
+            // The deadline runs on the engine's clock; the engine's close and the client's close end the attempt too.
             using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(seconds), engine.Clock);
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, engine.Closing);
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, engine.Closing, a.cancel.Token);
             await socket.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
-            made = new TCPConnection(engine, socket, Endpoint, () => { lock (interLocker) return questProcessor; },
-                () => { lock (interLocker) return errorRecorder; }, OnConnectionClosed);
         }
         catch (Exception e)
         {
-            // Whatever stopped the connect, the attempt ends and is reported as failed.
-            if (e is not (SocketException or OperationCanceledException)) errorRecorder?.RecordError("Connect to " + Endpoint + " failed.", e);
             socket.Dispose();
+            // A connect ended by a close (the client's, the engine's or the deadline's) is no error of the socket's.
+            if (!a.RequireClose && e is not OperationCanceledException)
+            {
+                if (e is SocketException refused) Record("Connect to " + Endpoint + " failed. Due to SocketError: " + refused.SocketErrorCode);
+                else Record("Connect to " + Endpoint + " failed.", e);
+            }
+            EndFailedConnect(a, "Connecting failed event exception. Remote endpoint: ", ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
+            return;
         }
-        Action<long, string, bool>? report;
-        List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waited;
+        if (a.RequireClose)
+        {
+            // Connected, but a close came first: the connect counts as failed and no close is reported.
+            socket.Dispose();
+            EndFailedConnect(a, "Connecting cannel event exception. Remote endpoint: ", ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED);
+            return;
+        }
+        var made = new TCPConnection(engine, socket, Endpoint, () => { lock (interLocker) return questProcessor; },
+            () => { lock (interLocker) return errorRecorder; }, OnConnectionClosed);
+        // The handler runs before the connection counts as established: quests it sends wait and leave after it.
+        ReportConnect(made.ConnectionId, true, "Connected event exception. Remote endpoint: ");
+        var waited = Settle(a, made);
+        if (a.RequireClose || !engine.RegisterConnected(made))
+        {
+            FailAll(waited, ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED);
+            made.Close();
+            return;
+        }
+        foreach (var (quest, callback, timeout) in waited) SendOn(made, quest, callback, timeout);
+        made.StartReceiving();
+    }
+
+    /// <summary>Ends the connect: the client is connected to <paramref name="made"/>, or closed; returns the quests that waited.</summary>
+    List<(Quest quest, Action<Answer?, int>? callback, int timeout)> Settle(Attempt a, TCPConnection? made)
+    {
         lock (interLocker)
         {
-            connecting = false;
-            connection = made ?? connection;
-            report = connectedDelegate;
-            waited = [.. waitingForConnect];
-            waitingForConnect.Clear();
+            // A close asked for meanwhile has detached the attempt already.
+            if (attempt == a)
+            {
+                attempt = null;
+                if (made != null) connection = made;
+            }
+            var waited = a.waiting.ToList();
+            a.waiting.Clear();
+            return waited;
         }
-        made?.StartReceiving();
-        foreach (var (quest, callback, timeout) in waited)
-        {
-            if (made != null) SendOn(made, quest, callback, timeout);
-            else if (callback != null && !engine.RunTask(() => callback(null, ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION)))
-                errorRecorder?.RecordError("Answer callback dropped: the task pool refused it.");
-        }
-        report?.Invoke(made?.ConnectionId ?? 0, Endpoint, made != null);
+    }
+
+    void EndFailedConnect(Attempt a, string reportFailure, int code)
+    {
+        var waited = Settle(a, null);
+        ReportConnect(0, false, reportFailure);
+        FailAll(waited, code);
+    }
+
+    void FailAll(List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waited, int code)
+    {
+        foreach (var (_, callback, _) in waited)
+            if (callback != null && !engine.RunTask(() => callback(null, code)))
+                Record("Answer callback dropped: the task pool refused it.");
+    }
+
+    void ReportConnect(long connectionId, bool connected, string failureMessage)
+    {
+        Action<long, string, bool>? report;
+        lock (interLocker) report = connectedDelegate;
+        if (report == null) return;
+        try { report(connectionId, Endpoint, connected); }
+        catch (Exception e) { Record(failureMessage + Endpoint + ".", e); }
+    }
+
+    void Record(string message, Exception? e = null)
+    {
+        ErrorRecorder? r;
+        lock (interLocker) r = errorRecorder;
+        if (r == null) return;
+        if (e == null) r.RecordError(message);
+        else r.RecordError(message, e);
     }
 
     void SendOn(TCPConnection c, Quest quest, Action<Answer?, int>? callback, int timeoutSeconds)
     {
         try { c.SendQuest(quest, callback, timeoutSeconds); }
-        catch (ArgumentException e) { errorRecorder?.RecordError("Send quest " + quest.Method() + " failed.", e); }
+        catch (ArgumentException e) { Record("Send quest " + quest.Method() + " failed.", e); }
     }
 
     void OnConnectionClosed(TCPConnection closed, bool causedByError)
@@ -157,7 +245,8 @@ public sealed class TCPClient
             if (connection == closed) connection = null;
             report = closedDelegate;
         }
-        report?.Invoke(closed.ConnectionId, closed.Endpoint, causedByError);
+        try { report?.Invoke(closed.ConnectionId, closed.Endpoint, causedByError); }
+        catch (Exception e) { Record("Close event exception. Remote endpoint: " + Endpoint + ".", e); }
     }
 
     /// <summary>
@@ -172,19 +261,20 @@ public sealed class TCPClient
     {
         int timeout = timeoutSeconds != 0 ? timeoutSeconds : QuestTimeout;
         TCPConnection? c;
-        bool queued = false, start = false;
+        Attempt? start = null;
+        bool queued = false;
         lock (interLocker)
         {
             c = connection;
-            if (c == null && quest != null && (connecting || AutoConnect))
+            if (c == null && quest != null && (attempt != null || AutoConnect))
             {
-                waitingForConnect.Add((quest, callback, timeout));
+                var a = attempt;
+                if (a == null) start = a = BeginAttempt();
+                a.waiting.Add((quest, callback, timeout));
                 queued = true;
-                start = !connecting;
-                connecting = true;
             }
         }
-        if (start) _ = Task.Run(ConnectCore);
+        if (start != null) _ = Task.Run(() => ConnectCore(start));
         if (queued) return true;
         if (c == null) return false;
         if (quest == null) return FailNoQuest(callback);
@@ -195,7 +285,7 @@ public sealed class TCPClient
     bool FailNoQuest(Action<Answer?, int>? callback)
     {
         if (callback != null && !engine.RunTask(() => callback(null, ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE)))
-            errorRecorder?.RecordError("Answer callback dropped: the task pool refused it.");
+            Record("Answer callback dropped: the task pool refused it.");
         return true;
     }
 
@@ -244,25 +334,13 @@ public sealed class TCPClient
     /// <summary>Connects and waits for the outcome (bounded by the connect time-out); true when connected.</summary>
     public bool SyncConnect()
     {
-        var done = new ManualResetEventSlim(false);
-        bool ok = false;
-        Action<long, string, bool>? previous;
-        lock (interLocker) previous = connectedDelegate;
-        void Once(long id, string ep, bool connected)
+        var a = StartConnect();
+        if (a != null)
         {
-            ok = connected;
-            done.Set();
+            try { a.done.Task.Wait(engine.Closing); }
+            catch (OperationCanceledException) { }
         }
-        lock (interLocker)
-        {
-            if (connection is { IsOpen: true }) return true;
-            connectedDelegate = previous + Once;
-        }
-        AsyncConnect();
-        try { done.Wait(engine.Closing); }
-        catch (OperationCanceledException) { }
-        lock (interLocker) connectedDelegate -= Once;
-        return ok && IsConnected();
+        return IsConnected();
     }
 
     /// <summary>Drops the current connection and connects again; the delegates report both.</summary>
@@ -279,10 +357,28 @@ public sealed class TCPClient
         return SyncConnect();
     }
 
+    /// <summary>
+    /// Detaches and closes the connection (the close delegate reports it), or detaches the connect that runs, so the
+    /// client is closed at once: the connect is cancelled, or, when it connected meanwhile, closed at once; the connected
+    /// delegate reports it as failed and no close is reported.
+    /// </summary>
     public void Close()
     {
         TCPConnection? c;
-        lock (interLocker) c = connection;
+        Attempt? a;
+        lock (interLocker)
+        {
+            c = connection;
+            connection = null;
+            a = attempt;
+            attempt = null;
+            if (a != null) a.RequireClose = true;
+        }
         c?.Close();
+        if (a == null) return;
+        // A waiting connect returns at once; the attempt ends on its own, reported as failed.
+        a.done.TrySetResult();
+        try { a.cancel.Cancel(); }
+        catch (Exception e) { Record("Cannel connecting exception. Remote endpoint: " + Endpoint + ".", e); }
     }
 }

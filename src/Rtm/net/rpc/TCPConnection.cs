@@ -36,7 +36,6 @@ public sealed class TCPConnection
         Endpoint = endpoint;
         ConnectionId = engine.NextConnectionId();
         stream = new NetworkStream(socket, ownsSocket: false);
-        engine.Track(this);
     }
 
     public long ConnectionId { get; }
@@ -181,6 +180,8 @@ public sealed class TCPConnection
                 else OnQuest((Quest)packet);
             }
         }
+        // The server ending the stream closes the connection as a normal close, wherever in a packet it ends.
+        catch (EndOfStreamException) { }
         catch (Exception e)
         {
             lock (stateLock) if (closed) return;
@@ -260,7 +261,13 @@ public sealed class TCPConnection
             failed = pending.Values.Select(p => { p.timer?.Dispose(); return p.callback; }).ToList();
             pending.Clear();
         }
-        try { socket.Shutdown(SocketShutdown.Both); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        // A socket still connected is shut down both ways before it closes; one closed under us already just closes.
+        try
+        {
+            if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (ObjectDisposedException) { }
+        catch (SocketException e) { Record("Exception when socket.Shutdown() action.", e); }
         socket.Close();
         foreach (var callback in failed) Deliver(callback, null, ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED);
         engine.Untrack(this);
