@@ -231,6 +231,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IGiftCodePlatform>(scope, () => new PlatformGiftCodes());
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
         Default<IAroundBoardTracking>(scope, () => new GameAroundBoardTracking());
+        Default<IMergeBotHost>(scope, () => new GameMergeBotHost(() => (float)GameScope.Get<EngineLoop>().Time.UnscaledTime));
         Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());
         Default<IDecoAnalytics>(scope, () => new GameDecoAnalytics());
         Default<ISocialPlatform>(scope, () => new AnalyticsSocialPlatform());

@@ -101,7 +101,7 @@ public sealed class MergeBotHelper : Component
 
     protected override void Awake()
     {
-        bot = new MergeBot(EL.GameScope.Find<IMergeBotHost>() ?? new GameMergeBotHost(() => (float)Time.UnscaledTime));
+        bot = new MergeBot(EL.GameScope.Get<IMergeBotHost>());
         mRoot = Node.Find("Root")!;
         foreach (var name in kButtons) mButtons[name] = Node.FindComponent<Button>(kBar + name);
         mButtons["BtnCheatOrder"].AddClick(() =>
