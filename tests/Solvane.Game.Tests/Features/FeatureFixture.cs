@@ -11,9 +11,11 @@ public sealed class FeatureGame : IDisposable
 {
     public readonly TestGame t;
 
-    public FeatureGame(Func<ShellServices, ShellServices>? more = null)
+    /// <param name="store">The device store (another start of the same install when shared); a new one when none.</param>
+    /// <param name="time">The clock (a later start's); a new one when none.</param>
+    public FeatureGame(Func<ShellServices, ShellServices>? more = null, MemoryKeyValueStore? store = null, FakeTimeProvider? time = null)
     {
-        t = TestGame.Create(configure: s =>
+        t = TestGame.Create(store, time: time, configure: s =>
         {
             var shipped = new ShellServices
             {
