@@ -381,7 +381,7 @@ public sealed class LuckyBoxWindowTests
     {
         var store = new MemoryKeyValueStore();
         DateTimeOffset used;
-        using (var g = new FeatureGame(store: store))
+        using (var g = new FeatureGame(store: store, luckyBoxUsed: false))
         {
             var h = g.t;
             MapReady(g);
@@ -412,7 +412,7 @@ public sealed class LuckyBoxWindowTests
         }
 
         // The next start, a minute later: the claimed box's cool-down runs on from its use.
-        using (var back = new FeatureGame(store: store, time: new FakeTimeProvider(used.AddSeconds(60))))
+        using (var back = new FeatureGame(store: store, time: new FakeTimeProvider(used.AddSeconds(60)), luckyBoxUsed: false))
         {
             var h = back.t;
             MapReady(back);
