@@ -26,7 +26,7 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
     public const string kUseCountKey = "lucky_box_use_count";
     public const string kOldUserKey = "lucky_box_old_user";
 
-    // The box keeps its uses in the account's storage, not in the archive's ad records.
+    // The box keeps its uses in the account's client storage (which travels with the archive), not in the ad records.
     public override void Serialize(User data) { }
     public override void Deserialize(User data) { }
 
