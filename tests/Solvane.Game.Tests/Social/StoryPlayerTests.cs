@@ -53,9 +53,13 @@ public sealed class StoryPlayerTests
     /// The speaker's name as the frame draws it: nothing of the story drawn after it (a portrait raised for the line,
     /// the box, its tail) covers the words.
     /// </summary>
-    static void NameReads(TestGame g, MBPlotComponent p, string name)
+    static void NameReads(TestGame g, MBPlotComponent p, string name, AvatarType speaker)
     {
         g.host.Step();
+        // The bubble's tail, now drawn over the portraits, points at the speaker's portrait, not at a listener's.
+        var view = p.Avatar(speaker).RectTransform!.ScreenRect;
+        float tail = p.talkMark.RectTransform!.ScreenRect.Center.X;
+        Assert.True(tail > view.XMin && tail < view.XMax, $"{name}'s bubble tail at x {tail} is not under the portrait {view}");
         var plate = p.shownName!;
         var label = plate.GetChild(0);
         Assert.Equal(name, label.GetComponent<Text>()!.Value);
@@ -83,10 +87,10 @@ public sealed class StoryPlayerTests
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var s = new Story(g).Play(1);
-        NameReads(g, s.player, I18N.Text("#ObjName71001"));
+        NameReads(g, s.player, I18N.Text("#ObjName71001"), AvatarType.L3);
         // Leo answers: his portrait is raised for the line, his plate still reads over it.
         s.Next();
-        NameReads(g, s.player, I18N.Text("#ObjName71002"));
+        NameReads(g, s.player, I18N.Text("#ObjName71002"), AvatarType.R3);
     }
 
     [Fact]
