@@ -137,4 +137,24 @@ public sealed class GeneratorSaleTests
         h.StepUntil(() => teapot.parent == null, what: "the teapot sold");
         h.StepUntil(() => info.shownActs.Contains(MBBoardItemInfo.ActType.BuyBack), what: "the buy-back offer");
     }
+
+    /// <summary>The Wishing Teapot gives ten treats and is gone: its strip says how many are left, tap by tap.</summary>
+    [Fact]
+    public void The_teapots_strip_counts_down_the_treats_it_still_gives()
+    {
+        using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        h.host.Step(5);
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
+        var teapot = ShippedItem(world, WishingTeapot);
+        h.host.Click(CellInWindow(h, teapot.coord));
+        var info = Strip();
+        h.StepUntil(() => info.shownItem == teapot, what: "the teapot on the strip");
+        Assert.EndsWith(" 10 left.", info.descTextValue);
+        h.host.StepSeconds(0.4f);
+        h.host.Click(CellInWindow(h, teapot.coord));
+        h.StepUntil(() => info.descTextValue.EndsWith(" 9 left.", StringComparison.Ordinal), what: "one treat fewer on the strip");
+        h.host.StepSeconds(0.4f);
+        h.host.Click(CellInWindow(h, teapot.coord));
+        h.StepUntil(() => info.descTextValue.EndsWith(" 8 left.", StringComparison.Ordinal), what: "two treats fewer on the strip");
+    }
 }

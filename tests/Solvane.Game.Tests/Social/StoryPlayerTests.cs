@@ -1,6 +1,7 @@
 using System.Numerics;
 using EL;
 using Solvane.Engine.UI;
+using Solvane.Engine.Scene;
 using SolvaneMerge.Tests.Shell;
 using static SolvaneMerge.MBPlotComponent;
 
@@ -46,6 +47,50 @@ public sealed class StoryPlayerTests
         Assert.Equal(new Vector3(scale), n.LocalScale);
         // A listener keeps its shade; the speaker's is off.
         Assert.Equal(!speaking, n.GetChild(0).ActiveSelf);
+    }
+
+    /// <summary>
+    /// The speaker's name as the frame draws it: nothing of the story drawn after it (a portrait raised for the line,
+    /// the box, its tail) covers the words.
+    /// </summary>
+    static void NameReads(TestGame g, MBPlotComponent p, string name, AvatarType speaker)
+    {
+        g.host.Step();
+        // The bubble's tail, now drawn over the portraits, points at the speaker's portrait, not at a listener's.
+        var view = p.Avatar(speaker).RectTransform!.ScreenRect;
+        float tail = p.talkMark.RectTransform!.ScreenRect.Center.X;
+        Assert.True(tail > view.XMin && tail < view.XMax, $"{name}'s bubble tail at x {tail} is not under the portrait {view}");
+        var plate = p.shownName!;
+        var label = plate.GetChild(0);
+        Assert.Equal(name, label.GetComponent<Text>()!.Value);
+        var mine = new HashSet<int>();
+        void Walk(Node n, bool plateOf)
+        {
+            if (!plateOf) mine.Add(n.InstanceId);
+            for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i), plateOf || n.GetChild(i) == plate);
+        }
+        Walk(p.Node, false);
+        var cmds = g.host.Engine.DrawList.Commands.ToArray();
+        int last = Array.FindLastIndex(cmds, c => c.Kind == Solvane.Engine.Rendering.DrawCommandKind.Text && c.NodeId == label.InstanceId);
+        Assert.True(last >= 0, $"{name}'s plate draws no name");
+        var words = cmds[last].Rect;
+        for (int i = last + 1; i < cmds.Length; i++)
+        {
+            var r = cmds[i].Rect;
+            bool over = r.XMin < words.XMax && words.XMin < r.XMax && r.YMin < words.YMax && words.YMin < r.YMax;
+            Assert.False(mine.Contains(cmds[i].NodeId) && over, $"{name}'s name {words} is covered by {cmds[i]}");
+        }
+    }
+
+    [Fact]
+    public void The_speakers_name_is_drawn_over_the_portraits_and_the_box()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var s = new Story(g).Play(1);
+        NameReads(g, s.player, I18N.Text("#ObjName71001"), AvatarType.L3);
+        // Leo answers: his portrait is raised for the line, his plate still reads over it.
+        s.Next();
+        NameReads(g, s.player, I18N.Text("#ObjName71002"), AvatarType.R3);
     }
 
     [Fact]

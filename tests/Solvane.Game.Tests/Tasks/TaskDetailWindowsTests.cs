@@ -219,6 +219,25 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.True(mHost.Manager.IsOpen(UIConfig.Get(window)));
     }
 
+    /// <summary>
+    /// The area card tells what its button does: a ready area is to be opened (its tasks are handed in already),
+    /// one waiting for a level names the level; neither asks for a hand-in the card has no button for.
+    /// </summary>
+    [Theory]
+    [InlineData(MergeOrder.State.Finished, "Every task here is done: open the area!")]
+    [InlineData(MergeOrder.State.OnGoing, "Reach level 9 to open this area.")]
+    public void The_area_cards_words_match_its_open_button(MergeOrder.State state, string words)
+    {
+        var o = mSchool.Add(1_000_003, 3, state, level: 9, type: MergeOrderType.Area);
+        UITaskFocus.Show(o);
+        mHost.Settle();
+        var card = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus))).compArea;
+        Assert.Equal(words, card.info);
+        Assert.DoesNotContain("hand it in", card.info);
+        Assert.Equal("Open the area", card.btnUnlock.Node.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(state == MergeOrder.State.Finished, card.btnUnlock.Interactable);
+    }
+
     sealed class Nav : IUINavigationHost
     {
         public readonly List<int> chainAsked = [];

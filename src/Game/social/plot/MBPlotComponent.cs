@@ -394,7 +394,7 @@ public sealed class MBPlotComponent : Component
         textContent = n.FindComponent<Text>("Dialog/Root/Text");
         btnNext = n.FindComponent<Button>("Dialog/BtnNext");
         btnSkip = n.FindComponent<Button>("Dialog/BtnSkip");
-        allAvatar = new[] { "L1", "L2", "L3", "R1", "R2", "R3" }.Select(a => n.Find("Dialog/" + a)!).ToArray();
+        allAvatar = new[] { "L1", "L2", "L3", "R1", "R2", "R3" }.Select(a => n.Find("Dialog/Portraits/" + a)!).ToArray();
         nameMale = n.Find("Dialog/NameMale")!;
         nameFemale = n.Find("Dialog/NameFemale")!;
         nameRavo = n.Find("Dialog/NameRavo")!;
@@ -433,11 +433,15 @@ public sealed class MBPlotComponent : Component
         return Ui(name).Fill().With<MBPlotComponent>().Hidden().Children(
             Ui("Bg").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
             Ui("Dialog").Fill().With<CanvasGroup>().Children(
-                Portrait("L1", -150, 150), Portrait("L2", -40, 150), Portrait("L3", -110, 150),
-                Portrait("R1", 150, -150), Portrait("R2", 40, -150), Portrait("R3", 110, -150),
+                // The portraits have a layer of their own under the box: the speaker is raised over the listeners,
+                // never over the box, its tail or the name plate on its foot.
+                Ui("Portraits").Fill().Children(
+                    Portrait("L1", -150, 40), Portrait("L2", -40, 40), Portrait("L3", -110, 40),
+                    Portrait("R1", 150, -40), Portrait("R2", 40, -40), Portrait("R3", 110, -40)),
                 Ui("Root").Box(520, kBoxHeight, 0.5f, 0, 0, kBoxHeight / 2 + 24).Panel(UIPalette.Paper).With<Button>().Children(
                     Ui("Text").Fill(24, 56, 24, 34).Label("", 24, TextAlignment.UpperLeft)),
-                // The bubble's tail: a tab of the box's paper above its top edge, under the speaker.
+                // The bubble's tail: a tab of the box's paper above its top edge, under the speaker's portrait (its
+                // anchor "SP" lies a little inwards of the portrait's middle).
                 Ui("TalkMark").Box(34, 26, 0.5f, 0, 40, kBoxHeight + 30).Panel(UIPalette.Paper, catchInput: false),
                 NamePlate("NameMale", UIPalette.Windows.PlotNameMale),
                 NamePlate("NameFemale", UIPalette.Windows.PlotNameFemale),

@@ -16,9 +16,12 @@ public static class BoardWindows
         ["#ChestRewardTap"] = "Tap to collect",
         [kChestOpeningKey] = "Opening. Wait, or speed it up.",
         [kChestOpenKey] = "Open: tap it to take what is inside.",
+        [kSourceLeftKey] = "{0} left.",
     };
 
     public const string kChestOpeningKey = "#ChestOpeningDesc", kChestOpenKey = "#ChestOpenDesc";
+    /// <summary>A source that is gone after its last output: how many it still gives.</summary>
+    public const string kSourceLeftKey = "#SourceOutputsLeft";
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 

@@ -18,6 +18,7 @@ public static class TaskWindows
     public const string kGoKey = "#TaskListGo";
     public const string kLevelKey = "#TaskListAreaLevel";
     public const string kUnlockableKey = "#TaskFocusUnlockable";
+    public const string kAreaReadyKey = "#TaskFocusAreaReady";
     public const string kClaimKey = "#CommonBtnClaim";
     public const string kPlayKey = "#CommonBtnPlay";
 
@@ -38,6 +39,7 @@ public static class TaskWindows
         ["#TaskFocusUnlock"] = "Open the area",
         ["#TaskFocusLocked"] = "Reach the level to open this area.",
         [kUnlockableKey] = "Ready to open!",
+        [kAreaReadyKey] = "Every task here is done: open the area!",
         ["#TaskFocusLevel"] = "Level {0}",
         [UIAreaInfo.kLockedKey] = "Locked",
         [UIAreaInfo.kGoKey] = "Go to the task",

@@ -275,7 +275,8 @@ public sealed class MBTaskFocusArea : Component
         mTitle.Value = name;
         AreaLook.Show(mBg, mAreaId, name);
         mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusLevel"), order.levelRequire);
-        mInfo.Value = ready ? I18N.Text("#TaskFocusReady")
+        // The area's tasks are handed in already: what is left is opening the area, as its button says.
+        mInfo.Value = ready ? I18N.Text(TaskWindows.kAreaReadyKey)
             : string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusNeedLevel"), order.levelRequire);
         btnUnlock.Interactable = ready;
         if (btnUnlock.Node.GetComponent<Image>() is { } img) img.Color = ready ? UIPalette.Confirm : TaskWindows.kOff;
