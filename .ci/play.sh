@@ -168,13 +168,6 @@ play_tap_seen() {
 # A window's close button, below the window's own node (every window frame has it there).
 play_close_button=Content/Panel/BtnClose
 
-# A new player is offered the lucky box at the map's first idle moment: waits for it and sets it aside ("Not now").
-play_box_aside() {
-  play_wait window UILuckyBox
-  play_tap UILuckyBox/Content/Panel/BtnLater
-  play_wait closed UILuckyBox
-}
-
 # Closes the notices that open by themselves when the player is idle on the map or the board (the events' start
 # windows, the three-day tasks, the offers' pop-ups): every window but those named that has a close button, by it.
 play_close_notices() {
