@@ -72,7 +72,7 @@ public sealed class ItemDisplayObjectTests
         Assert.Equal("reward", headHolder.skeletonGraphic!.playing);
         Assert.Same(head.Find("Icon"), headHolder.contentTemplate!.Parent);
 
-        h.host.Click(head);
+        h.host.Click(head.Parent!.Find("BtnClaim")!);
         h.Step(2);
         Item? placed = null;
         src.board.WalkAllItem(it => { if (it.tid == Chest) placed = it; });
