@@ -260,10 +260,14 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
 
         Assert.True(reports.TryTake(out var first, Patience), "the connect never ended");
-        Assert.Equal("connected False", first);
+        // On a loopback the connect may already be reporting as the close comes: then it counted, and its close is
+        // reported; asked before that, the connect ends as failed and no close is reported.
+        bool counted = first == "connected True";
+        if (!counted) Assert.Equal("connected False", first);
         // Cancelled before it connected (20012), or connected and closed at once (20002): never sent either way.
         Assert.True(codes.TryTake(out int code, Patience));
         Assert.Contains(code, new[] { Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED });
+        if (counted) Assert.True(reports.TryTake(out var closed, Patience) && closed == "closed", "a connect that counted was not reported closed");
         Assert.False(reports.TryTake(out _, TimeSpan.FromMilliseconds(200)), "a close was reported for a connect that never counted");
         Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
         Assert.Equal(0, engine.ConnectionCount);
