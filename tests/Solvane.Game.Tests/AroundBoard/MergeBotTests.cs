@@ -115,6 +115,7 @@ public sealed class MergeBotTests : IDisposable
     [Fact]
     public void Without_energy_each_step_fast_forwards_four_hours_and_numbers_a_session_line()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         host.energyLeft = 0;
         bot.Resume();
         bot.Solve();
@@ -122,6 +123,12 @@ public sealed class MergeBotTests : IDisposable
         Assert.Equal([14_400_000L, 14_400_000L], host.energyUpdates);
         Assert.Equal(2, bot.sessionLines.Count);
         Assert.StartsWith("[BOT] SessionIdx 1 |", bot.sessionLines[1]);
+        // Each step logs its fast-forward; the session lines are kept for printing, not logged one by one.
+        Assert.Equal(2, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "[BOT] 快进4小时尝试恢复体力"));
+        Assert.Equal(0, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "SessionIdx"));
+        bot.Print();
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "[BOT] SessionIdx 0 |"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "[BOT] SessionIdx 1 |"));
 
         // Clear starts the numbers again but keeps the lines for printing.
         bot.Clear();

@@ -333,12 +333,13 @@ public sealed class MergeBotWindowTests
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
 
-        // On the map the started bot has no board to play.
+        // On the map no board is ready: the started bot's first step pauses it, and the overlay shows it paused.
         h.host.Click(bot.Btn("BtnStart").Node);
-        h.host.Step(3);
-        Assert.Equal(MergeBotHelper.IndicatorStatus.Running, bot.status);
-        Assert.True(bot.MarkerShown("BtnStart"));
-        Assert.Equal("", bot.mergeBot.lastLog);
+        h.StepUntil(() => bot.status == MergeBotHelper.IndicatorStatus.Pause, 120, what: "the bot paused on the map");
+        Assert.True(bot.mergeBot.paused);
+        Assert.Equal(MergeBot.kNotReady, bot.mergeBot.lastLog);
+        Assert.True(bot.MarkerShown("BtnPause"));
+        Assert.False(bot.MarkerShown("BtnStart"));
 
         UIUtility.TryEntreMainMerge();
         h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && BoardViewManager.Instance.IsReady, 600);

@@ -38,6 +38,31 @@ public sealed class TimedEventPlayTests
     }
 
     [Fact]
+    public void The_merge_bot_plays_the_event_order_on_the_festivals_board_and_nothing_on_another_event_board()
+    {
+        using var g = OnMap();
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent") is { ActiveSelf: true });
+        EnterFromList(g);
+        var host = GameScope.Get<IMergeBotHost>();
+        Assert.Same(TimedEventManagers.Of(g.game)!.world, host.world);
+        Assert.Equal((false, true), (host.isMainBoard, host.isEventBoard));
+
+        // A board of another event (a versus or season board) shown over it: neither order is the bot's.
+        var other = new MergeWorld(host.world!.env);
+        BoardViewWrapper.PushWorld(other, 77);
+        try
+        {
+            Assert.Equal((false, false), (host.isMainBoard, host.isEventBoard));
+            var bot = new MergeBot(host);
+            bot.Resume();
+            bot.Solve();
+            Assert.Equal((false, ""), (bot.paused, bot.lastLog));
+        }
+        finally { BoardViewWrapper.PopWorld(); }
+    }
+
+    [Fact]
     public void The_lantern_boards_colour_button_recolours_its_cells_and_the_colour_stays_when_the_player_comes_back()
     {
         using var g = OnMap();

@@ -173,9 +173,13 @@ public sealed class PromptTests : IDisposable
         Assert.Contains("Platform: [userback] offline 691200", SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.errors);
         Assert.Equal(2, m.FillUserBackRewardConfig(null));
         var got = new List<RewardCommitData>();
+        var log = new Solvane.Game.Tests.Economy.LogCapture();
         Assert.True(m.TryClaimUserBackReward(got));
+        log.Dispose();
         Assert.Equal([(30, GameAction.UserBackReward), (2, GameAction.UserBackReward)], got.Select(r => (r.rewardCount, r.reason)));
         Assert.Equal(0, m.GetUserBackOfflineDay());
+        // The claim's time is logged as the preparation's is: a date and time.
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "[userback] claimtime 1973-03-03 09:46:40Z"));
         Assert.False(m.TryClaimUserBackReward(got));
     }
 

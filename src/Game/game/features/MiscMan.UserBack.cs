@@ -55,7 +55,7 @@ public sealed partial class MiscMan
             if (StringConverterExt.ConvertToRewardConfig(s) is { } r)
                 rewards.Add(man.BeginReward(r.Id, r.Count, GameAction.UserBackReward, RewardFlags.IsEventPriority));
         long t = now;
-        Platform.PlatformLog.SDK.FormatInfo("[userback] {0} {1}", "claimtime", t);
+        LogUserBack("claimtime", t);
         WriteLong(kUserBackLastRewardTimeSec, t);
         WriteLong(kUserBackOfflineTimeSec, 0);
         return true;
@@ -74,10 +74,14 @@ public sealed partial class MiscMan
         mBackConfigList.AddRange(sorted);
     }
 
+    /// <summary>A step of the returning-player reward with its time, in seconds, shown as a date and time.</summary>
+    static void LogUserBack(string step, long seconds) =>
+        Platform.PlatformLog.SDK.FormatInfo("[userback] {0} {1}", step,
+            DateTimeOffset.FromUnixTimeSeconds(Math.Max(0, seconds)).ToString("u", CultureInfo.InvariantCulture));
+
     public void _TryPrepareUserBackReward(long lastUpdate)
     {
-        Platform.PlatformLog.SDK.FormatInfo("[userback] {0} {1}", "prepare",
-            DateTimeOffset.FromUnixTimeSeconds(Math.Max(0, lastUpdate)).ToString("u", CultureInfo.InvariantCulture));
+        LogUserBack("prepare", lastUpdate);
         if (lastUpdate < 1) return;
         _LoadBackConfig();
         long t = now;

@@ -70,7 +70,6 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
         _MarkRated();
         if (score < maxScore) mHelpView();
         else if (mStoreAddress() is { Length: > 0 } url) mOpenUrl(url);
-        else _Info("OnUserRated no store address");
     }
 
     // Finishing a school task raises no prompt: the rating window is opened elsewhere and counts itself.

@@ -110,7 +110,6 @@ public sealed class MergeBot
     {
         var line = string.Format(CultureInfo.InvariantCulture, "[BOT] SessionIdx {0} | {1}", sessionIdx++, text);
         sessionInfoList.Add(line);
-        GameLog.Around.Warning(line);
     }
 
     // ---- one step ------------------------------------------------------------------------------

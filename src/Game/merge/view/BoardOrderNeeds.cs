@@ -46,7 +46,7 @@ public sealed class GameItemIndicatorQueries(Func<global::Game?> game) : IItemIn
         && (Lists(Qualifies(m.Lookup(ActivityType.GenericEvent)), tid) || Lists(Qualifies(m.Lookup(ActivityType.SpecialGenericEvent)), tid));
 
     public int? visiblePvpEventId =>
-        game() is { } g && RaceEnergyWiring.Race(g) is { TaskVisible: true, EventActive: true } r ? r.Id : null;
+        game() is { } g && RaceEnergyWiring.Race(g) is { TaskVisible: true } r ? r.Id : null;
 
     static ActivityEvent? Qualifies(ActivityEvent? e) => e is { EntryAllowed: true, TaskVisible: true } ? e : null;
 

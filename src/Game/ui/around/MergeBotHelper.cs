@@ -15,8 +15,9 @@ public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
     static T? Man<T>() where T : class => game?.FindManager<T>();
 
     public MergeWorld? world => BoardViewManager.Instance.world;
-    public bool isMainBoard => world != null && BoardViewWrapper.IsMainBoard();
-    public bool isEventBoard => world != null && !BoardViewWrapper.IsMainBoard();
+    /// <summary>True also while no board shows: the bot's first check then finds the board not ready and pauses.</summary>
+    public bool isMainBoard => BoardViewWrapper.IsMainBoard();
+    public bool isEventBoard => BoardViewWrapper.IsEvent();
 
     public bool isBoardFree =>
         BoardViewManager.Instance.IsReady && UIManager.HasInstance
