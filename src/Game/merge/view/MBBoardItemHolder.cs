@@ -361,7 +361,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
     {
         GameLog.Board.FormatDebug("TestMerge._OnItemEat ----> {0} {1}", item.id, food.id);
         BoardUtility.PlaySound("Spawn");
-        if (mItemViewDict.TryGetValue(item.id, out var eater)) eater.SetFeedStateChange();
+        if (mItemViewDict.TryGetValue(item.id, out var eater)) eater.RefreshOnComponentChange();
         if (mItemViewDict.TryGetValue(food.id, out var f)) f.SetDead();
     }
 

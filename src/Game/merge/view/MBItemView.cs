@@ -332,8 +332,6 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     /// <summary>Shows or hides the "waiting for another chest" tip.</summary>
     public void RefreshChestTip() => mIndicator?.TryRefreshChestTip();
     public void TryRefreshOrderFlag() => mIndicator?.TryRefreshOrderFlag();
-    /// <summary>The item's eat state changed (it ate or was fed): only the feed progress is read again.</summary>
-    public void SetFeedStateChange() => mIndicator?.TryRefreshFeedProgress();
 
     // ---- looks ----
 
