@@ -364,6 +364,13 @@ play_shot() {
   local still=${2:-}
   play_wait idle
   if [ -z "$still" ]; then still=$(play_ask windows); still=${still##* }; fi
+  # A toast on top comes and goes by itself (it may close before it ever stands still): the shot waits for it to go
+  # and takes the window under it.
+  if [ "$still" = UIToast ]; then
+    play_wait closed UIToast
+    play_wait idle
+    still=$(play_ask windows); still=${still##* }
+  fi
   case $play_live_windows in *" $still "*) still="" ;; esac
   # A live window is taken once the UI is idle (waited above); any other once it has settled too.
   if [ -n "$still" ] && [ "$still" != windows ]; then play_wait settled "$still"; fi

@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using EL;
 
@@ -62,57 +65,16 @@ public sealed record DesktopOptions
     public int FailAtFrame { get; init; }
     public static readonly string[] FollowPageKinds = ["facebook", "instagram", "youtube"];
 
-    public const string Usage =
-        "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
-        "  --frames N         quit after N frames (0 = run until the window closes)\n" +
-        "  --screenshot PATH  save the last frame as a PNG\n" +
-        "  --headless         run without a window\n" +
-        "  --data-dir DIR     where preferences and saves live (default ~/.local/share/SolvaneMerge)\n" +
-        "  --server URL       use the game server at URL instead of starting the local one\n" +
-        "  --offline          play with no game server\n" +
-        "  --server-maintenance  start the local game server in maintenance\n" +
-        "  --log-level LEVEL  what the game logs: " + GameLogging.kLevelNames + "\n" +
-        "                     (default warning, or the settings file's logLevel)\n" +
-        "  --skip-tutorial    start with the tutorial's guides done\n" +
-        "  --test-store MODE  how the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)\n" +
-        "  --buy PRODUCT      buy that gem or coin pack through the test store once the game runs\n" +
-        "  --open WINDOW      open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), chest (the board's first chest), palette (the board's colours), mail, daily (orders),\n" +
-        "                     dailytasks (the daily tasks), day3 (the three-day tasks, started and opened from their entry), faq, pinata, bot (the merge bot playing the board), welfare (the welfare centre), wallpaper (the board with a bought wallpaper),\n" +
-        "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
-        "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started),\n" +
-        "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
-        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window; seasonrankingarea at its area tab,\n" +
-        "                     seasonrankingreward with its world frames' preview over it), seasonwarn (its will-end warning) or seasongate\n" +
-        "                     (the season started and its gate on the main board, the player on the map); maplevel11 or maplevel26 (the player\n" +
-        "                     raised to that level, on the map with the events it opens); timedevents (the map task that\n" +
-        "                     unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board);\n" +
-        "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +
-        "                     cardpack, cardalbum, cardreward, cardjoker, cardunlock or carddraw (the player raised to the card album's level: its first pack taken from the gift box and opened, the map with the album's entry, packs drawn until a set is complete, its reward shown, a joker granted, the album's unlock window, or with --dev the debug panel's card draw tool after one draw);\n" +
-        "                     piggybank (the piggy bank started, nine board orders counted), oneplusone (the one-plus-one offer started)\n" +
-        "                     recharge (the recharge ladder joined), surprise (the surprise packs started), endless (the endless pack started)\n" +
-        "                     gemspecial (the gem special started) or marketgift (the market gift started);\n" +
-        "                     packsale (the pack sale started), seasonpack (the player raised to the season's level, its packs),\n" +
-        "                     tokenpack (that player, the token event's packs)\n" +
-        "                     or adticket (an ad-free ticket spent on a rewarded video: its notice);\n" +
-        "                     findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with\n" +
-        "                     its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening\n" +
-        "                     window, its player printed), findgame-widgets (the find game's widgets test screen) or findgame-hidden (the\n" +
-        "                     hidden-object event, opened from its map entry), findgame-collab (the collab hunt, the same way); findgame-screens (the find game's privacy consent, review\n" +
-        "                     request, video event and subscription test, each after the last closes)\n" +
-        "  --login            open on the login screen: log in, then tap to enter the game\n" +
-        "  --dev              development tools: the map's Debug entry and its panel\n" +
-        "  --open-table       print the table of the windows --open shows, as docs/running.md has it, and exit\n" +
-        "  --follow-page KIND=URL  a social page of the find game's home page (KIND facebook, instagram or youtube; an http or https address)\n" +
-        "  --play-campaign    with --headless: a new player plays the campaign (the merge bot on the board, waiting for energy on the\n" +
-        "                     game clock, every task handed in, offline) and the run ends with \"campaign: N of N tasks, level L, H game hours\";\n" +
-        "                     exit 0 only when every task was handed in. With --data-dir the player is saved there\n" +
-        "  --campaign-areas N with --play-campaign: stop once N areas are complete (exit 0 when reached)\n" +
-        "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
-        "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +
-        "  --fail-at-frame N  throw an unexpected error inside frame N, to check how the game ends after a fault (exit 1)\n" +
-        "  --ui-demo          show the window widgets demo instead of the game\n" +
-        "  --scene-demo       show the scene components demo instead of the game\n" +
-        "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
+    /// <summary>The one-line reminder printed under a refused command line.</summary>
+    public const string Usage = "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL] [--open WINDOW] ... (--help lists every option)";
+
+    /// <summary>The help --help prints, made from the option definitions.</summary>
+    public static string Help()
+    {
+        var text = new StringWriter();
+        Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = text });
+        return text.ToString();
+    }
 
     /// <summary>
     /// $XDG_DATA_HOME/SolvaneMerge, else ~/.local/share/SolvaneMerge (the local application data
@@ -145,49 +107,119 @@ public sealed record DesktopOptions
         return new Dictionary<string, string>(pages) { [kind] = url };
     }
 
+    /// <summary>Parses <paramref name="token"/> with <paramref name="parse"/>; its refusal becomes the option's error.</summary>
+    static T Checked<T>(ArgumentResult result, Func<string, T> parse)
+    {
+        string value = result.Tokens[0].Value;
+        // "--data-dir --headless" forgot the folder: an option's name is never taken as a value.
+        if (value.StartsWith("--", StringComparison.Ordinal))
+        {
+            result.AddError($"{(result.Parent as OptionResult)?.Option.Name} needs a value, not the option '{value}'");
+            return default!;
+        }
+        try { return parse(value); }
+        catch (ArgumentException e) { result.AddError(e.Message); return default!; }
+    }
+
+    static readonly Option<int> sFrames = new("--frames") { Description = "Quit after N frames (0 = run until the window closes)", HelpName = "N", CustomParser = r => Checked(r, ParseFrames) };
+    static readonly Option<string?> sScreenshot = new("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "PATH", CustomParser = r => Checked(r, Path.GetFullPath) };
+    static readonly Option<bool> sHeadless = new("--headless") { Description = "Run without a window" };
+    static readonly Option<string?> sDataDir = new("--data-dir") { Description = "Where preferences and saves live (default ~/.local/share/SolvaneMerge)", HelpName = "DIR", CustomParser = r => Checked(r, Path.GetFullPath) };
+    static readonly Option<string?> sServer = new("--server") { Description = "Use the game server at URL instead of starting the local one", HelpName = "URL", CustomParser = r => Checked(r, ParseServerUrl) };
+    static readonly Option<bool> sOffline = new("--offline") { Description = "Play with no game server" };
+    static readonly Option<bool> sServerMaintenance = new("--server-maintenance") { Description = "Start the local game server in maintenance" };
+    static readonly Option<Microsoft.Extensions.Logging.LogLevel?> sLogLevel = new("--log-level")
+    {
+        Description = "What the game logs: " + GameLogging.kLevelNames + " (default warning, or the settings file's logLevel)", HelpName = "LEVEL",
+        CustomParser = r => Checked<Microsoft.Extensions.Logging.LogLevel?>(r, v => GameLogging.ParseLevel(v, "--log-level")),
+    };
+    static readonly Option<bool> sSkipTutorial = new("--skip-tutorial") { Description = "Start with the tutorial's guides done" };
+    static readonly Option<string?> sTestStore = new("--test-store")
+    {
+        Description = "How the test store answers a purchase: ask (the player confirms), pay, or stall (pays, then hangs)", HelpName = "MODE",
+        CustomParser = r => Checked(r, v => v is "ask" or "pay" or "stall" ? v : throw new ArgumentException("--test-store takes: ask, pay or stall")),
+    };
+    static readonly Option<string?> sBuy = new("--buy") { Description = "Buy that gem or coin pack through the test store once the game runs", HelpName = "PRODUCT", CustomParser = r => Checked(r, v => v) };
+    static readonly Option<string?> sOpen = new("--open")
+    {
+        Description = "Open a window once the game is ready: shop (at its gems), popup (the pop-up pack), vip (the VIP cards), chain (the board's first item), chest (the board's first chest), palette (the board's colours), mail, daily (orders), dailytasks (the daily tasks), day3 (the three-day tasks, started and opened from their entry), faq, pinata, bot (the merge bot playing the board), welfare (the welfare centre), wallpaper (the board with a bought wallpaper), taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop), icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started), language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window; seasonrankingarea at its area tab, seasonrankingreward with its world frames' preview over it), seasonwarn (its will-end warning) or seasongate (the season started and its gate on the main board, the player on the map); maplevel11 or maplevel26 (the player raised to that level, on the map with the events it opens); timedevents (the map task that unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board); passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window); cardpack, cardalbum, cardreward, cardjoker, cardunlock or carddraw (the player raised to the card album's level: its first pack taken from the gift box and opened, the map with the album's entry, packs drawn until a set is complete, its reward shown, a joker granted, the album's unlock window, or with --dev the debug panel's card draw tool after one draw); piggybank (the piggy bank started, nine board orders counted), oneplusone (the one-plus-one offer started) recharge (the recharge ladder joined), surprise (the surprise packs started), endless (the endless pack started) gemspecial (the gem special started) or marketgift (the market gift started); packsale (the pack sale started), seasonpack (the player raised to the season's level, its packs), tokenpack (that player, the token event's packs) or adticket (an ad-free ticket spent on a rewarded video: its notice); findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening window, its player printed), findgame-widgets (the find game's widgets test screen) or findgame-hidden (the hidden-object event, opened from its map entry), findgame-collab (the collab hunt, the same way); findgame-screens (the find game's privacy consent, review request, video event and subscription test, each after the last closes)",
+        HelpName = "WINDOW",
+        CustomParser = r => Checked(r, v => OpenWindows.Contains(v) ? v : throw new ArgumentException("--open takes: " + string.Join(", ", OpenWindows))),
+    };
+    static readonly Option<bool> sLogin = new("--login") { Description = "Open on the login screen: log in, then tap to enter the game" };
+    static readonly Option<bool> sDev = new("--dev") { Description = "Development tools: the map's Debug entry and its panel" };
+    static readonly Option<bool> sOpenTable = new("--open-table") { Description = "Print the table of the windows --open shows, as docs/running.md has it, and exit" };
+    static readonly Option<string[]> sFollowPage = new("--follow-page")
+    {
+        Description = "A social page of the find game's home page (KIND facebook, instagram or youtube; an http or https address); may be given once a kind",
+        HelpName = "KIND=URL", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false,
+        CustomParser = r =>
+        {
+            var pages = new Dictionary<string, string>();
+            try { foreach (var token in r.Tokens) pages = WithFollowPage(pages, token.Value); }
+            catch (ArgumentException e) { r.AddError(e.Message); }
+            return r.Tokens.Select(t => t.Value).ToArray();
+        },
+    };
+    static readonly Option<bool> sPlayCampaign = new("--play-campaign")
+    {
+        Description = "With --headless: a new player plays the campaign (the merge bot on the board, waiting for energy on the game clock, "
+            + "every task handed in, offline) and the run ends with \"campaign: N of N tasks, level L, H game hours\"; exit 0 only when every "
+            + "task was handed in. With --data-dir the player is saved there",
+    };
+    static readonly Option<int> sCampaignAreas = new("--campaign-areas") { Description = "With --play-campaign: stop once N areas are complete (exit 0 when reached)", HelpName = "N", CustomParser = r => Checked(r, ParseAreas) };
+    static readonly Option<bool> sStartupReport = new("--startup-report") { Description = "Print each start-up phase's time and the total to the first frame that takes input" };
+    static readonly Option<int?> sPlayPort = new("--play-port") { Description = "Answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")", HelpName = "PORT", CustomParser = r => Checked<int?>(r, v => ParsePort(v)) };
+    static readonly Option<int> sFailAtFrame = new("--fail-at-frame") { Description = "Throw an unexpected error inside frame N, to check how the game ends after a fault (exit 1)", HelpName = "N", CustomParser = r => Checked(r, ParseFailFrame) };
+    static readonly Option<bool> sUiDemo = new("--ui-demo") { Description = "Show the window widgets demo instead of the game" };
+    static readonly Option<bool> sSceneDemo = new("--scene-demo") { Description = "Show the scene components demo instead of the game" };
+    static readonly Option<string?> sCheckImage = new("--check-image") { Description = "Check that a PNG is a real picture, not one flat colour, and exit", HelpName = "PATH", CustomParser = r => Checked(r, v => v) };
+
+    /// <summary>Every option of the desktop game, in the order --help lists them.</summary>
+    static readonly RootCommand Command = new("Solvane Merge: the merge game and the find game on this machine.")
+    {
+        sFrames, sScreenshot, sHeadless, sDataDir, sServer, sOffline, sServerMaintenance, sLogLevel, sSkipTutorial, sTestStore, sBuy,
+        sOpen, sLogin, sDev, sOpenTable, sFollowPage, sPlayCampaign, sCampaignAreas, sStartupReport, sPlayPort, sFailAtFrame,
+        sUiDemo, sSceneDemo, sCheckImage,
+    };
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new DesktopOptions();
-        for (int i = 0; i < args.Count; i++)
+        var parsed = Command.Parse(args.ToArray());
+        if (parsed.Errors.Count > 0)
+            throw new ArgumentException(string.Join("; ", parsed.Errors.Select(e => e.Message)));
+        var pages = new Dictionary<string, string>();
+        foreach (var page in parsed.GetValue(sFollowPage) ?? []) pages = WithFollowPage(pages, page);
+        var o = new DesktopOptions
         {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{a} needs a value");
-                return args[++i];
-            }
-            o = a switch
-            {
-                "--frames" => o with { Frames = ParseFrames(Value()) },
-                "--screenshot" => o with { ScreenshotPath = Path.GetFullPath(Value()) },
-                "--headless" => o with { Headless = true },
-                "--data-dir" => o with { DataDirGiven = Path.GetFullPath(Value()) },
-                "--check-image" => o with { CheckImagePath = Value() },
-                "--ui-demo" => o with { UiDemo = true },
-                "--scene-demo" => o with { SceneDemo = true },
-                "--startup-report" => o with { StartupReport = true },
-                "--skip-tutorial" => o with { SkipTutorial = true },
-                "--login" => o with { Login = true },
-                "--dev" => o with { Dev = true },
-                "--server" => o with { ServerUrl = ParseServerUrl(Value()) },
-                "--offline" => o with { Offline = true },
-                "--server-maintenance" => o with { ServerMaintenance = true },
-                "--log-level" => o with { LogLevel = GameLogging.ParseLevel(Value(), "--log-level") },
-                "--open" => o with { Open = Value() is var w && OpenWindows.Contains(w) ? w : throw new ArgumentException("--open takes: " + string.Join(", ", OpenWindows)) },
-                "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
-                "--buy" => o with { Buy = Value() },
-                "--play-port" => o with { PlayPort = ParsePort(Value()) },
-                "--play-campaign" => o with { PlayCampaign = true },
-                "--campaign-areas" => o with { CampaignAreas = ParseAreas(Value()) },
-                "--follow-page" => o with { FollowPages = WithFollowPage(o.FollowPages, Value()) },
-                "--fail-at-frame" => o with { FailAtFrame = ParseFailFrame(Value()) },
-                "--help" or "-h" => o with { ShowHelp = true },
-                "--open-table" => o with { ShowOpenTable = true },
-                _ => throw new ArgumentException($"unknown option '{a}'"),
-            };
-        }
+            Frames = parsed.GetValue(sFrames),
+            ScreenshotPath = parsed.GetValue(sScreenshot),
+            Headless = parsed.GetValue(sHeadless),
+            DataDirGiven = parsed.GetValue(sDataDir),
+            CheckImagePath = parsed.GetValue(sCheckImage),
+            UiDemo = parsed.GetValue(sUiDemo),
+            SceneDemo = parsed.GetValue(sSceneDemo),
+            StartupReport = parsed.GetValue(sStartupReport),
+            SkipTutorial = parsed.GetValue(sSkipTutorial),
+            Login = parsed.GetValue(sLogin),
+            Dev = parsed.GetValue(sDev),
+            ServerUrl = parsed.GetValue(sServer),
+            Offline = parsed.GetValue(sOffline),
+            ServerMaintenance = parsed.GetValue(sServerMaintenance),
+            LogLevel = parsed.GetValue(sLogLevel),
+            Open = parsed.GetValue(sOpen),
+            TestStore = parsed.GetValue(sTestStore),
+            Buy = parsed.GetValue(sBuy),
+            PlayPort = parsed.GetValue(sPlayPort),
+            PlayCampaign = parsed.GetValue(sPlayCampaign),
+            CampaignAreas = parsed.GetValue(sCampaignAreas),
+            FollowPages = pages,
+            FailAtFrame = parsed.GetValue(sFailAtFrame),
+            // --help (and -h, -?) answers with the help and ends the run.
+            ShowHelp = parsed.Action is HelpAction,
+            ShowOpenTable = parsed.GetValue(sOpenTable),
+        };
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.PlayPort is not null)

@@ -29,13 +29,15 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames" }, "Required argument missing for option: '--frames'")]
     [InlineData(new[] { "--frames", "-3" }, "whole number")]
     [InlineData(new[] { "--frames", "ten" }, "whole number")]
-    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
-    [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value, not the option '--headless'")]
+    [InlineData(new[] { "--buy", "--offline" }, "--buy needs a value")]
+    [InlineData(new[] { "--fullscreen" }, "Unrecognized command or argument '--fullscreen'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
-    [InlineData(new[] { "--log-level" }, "--log-level needs a value")]
+    [InlineData(new[] { "--log-level" }, "Required argument missing for option: '--log-level'")]
+    [InlineData(new[] { "--open", "nowhere" }, "--open takes: shop, popup")]
     [InlineData(new[] { "--log-level", "loud" }, "--log-level takes one of trace, debug, info, warning, error, none, not 'loud'")]
     [InlineData(new[] { "--play-port", "65536" }, "--play-port takes a port number (0 to 65535), not '65536'")]
     [InlineData(new[] { "--play-port", "-1" }, "--play-port takes a port number")]
@@ -54,6 +56,20 @@ public sealed class DesktopOptionsTests
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_asked_for_and_lists_every_option_from_its_definition(string flag)
+    {
+        Assert.True(DesktopOptions.Parse([flag]).ShowHelp);
+        Assert.False(DesktopOptions.Parse([]).ShowHelp);
+        string help = DesktopOptions.Help();
+        foreach (var option in new[] { "--frames <N>", "--data-dir <DIR>", "--open <WINDOW>", "--follow-page <KIND=URL>", "--play-campaign", "--open-table", "--check-image <PATH>" })
+            Assert.Contains(option, help);
+        // The windows --open sets up are told with what each sets up.
+        Assert.Contains("seasonboard (its board, entered through its gate)", help);
     }
 
     [Fact]

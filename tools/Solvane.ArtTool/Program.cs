@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Solvane.ArtTool;
 
 // Draws the game's pictures into content/art (or the folder given with --out): every picture content/art/icons.json
@@ -7,67 +8,81 @@ using Solvane.ArtTool;
 // every two areas, postcards or wallpapers that show the same picture, and every person whose icon and portrait differ.
 // --attribution writes only the licence and attribution file (after a merge of two mappings, say).
 // --pieces writes only the window pieces of the palette (no icon set needed).
-bool check = args.Contains("--check");
-string root = FindRepoRoot();
-string art = Path.Combine(root, "content", "art");
-string output = art;
-for (int i = 0; i < args.Length; i++)
-    if (args[i] == "--out" && i + 1 < args.Length) output = Path.GetFullPath(args[++i]);
-
-try
+var checkOption = new Option<bool>("--check") { Description = "Report what content/art lacks or draws wrongly; needs no icon set and writes nothing" };
+var outOption = new Option<string?>("--out") { Description = "The folder the pictures go to (default: content/art)", HelpName = "DIR" };
+var attributionOption = new Option<bool>("--attribution") { Description = "Write only the licence and attribution file" };
+var piecesOption = new Option<bool>("--pieces") { Description = "Write only the window pieces of the palette (no icon set needed)" };
+var command = new RootCommand("Draws the game's pictures and window pieces into content/art.") { checkOption, outOption, attributionOption, piecesOption };
+command.SetAction(parsed => Run(parsed.GetValue(checkOption), parsed.GetValue(outOption), parsed.GetValue(attributionOption), parsed.GetValue(piecesOption)));
+var parsedArgs = command.Parse(args);
+if (parsedArgs.Errors.Count > 0)
 {
-    var mapping = ArtMapping.Load(Path.Combine(art, ArtMapping.FileName));
-    if (args.Contains("--attribution"))
+    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: Solvane.ArtTool [--check] [--out DIR] [--attribution] [--pieces] (--help tells more)");
+    return 2;
+}
+return parsedArgs.Invoke();
+
+static int Run(bool check, string? outDir, bool attributionOnly, bool piecesOnly)
+{
+    string root = FindRepoRoot();
+    string art = Path.Combine(root, "content", "art");
+    string output = outDir != null ? Path.GetFullPath(outDir) : art;
+
+    try
     {
+        var mapping = ArtMapping.Load(Path.Combine(art, ArtMapping.FileName));
+        if (attributionOnly)
+        {
+            File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
+            return 0;
+        }
+        if (check)
+        {
+            var missing = ArtCheck.Missing(mapping, output);
+            foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
+            var plain = MarkScan.ScanRepository(root);
+            plain.AddRange(ArtCheck.Shared(mapping));
+            plain.AddRange(ArtCheck.UnlikePortraits(mapping));
+            foreach (var p in plain) Console.Error.WriteLine(p);
+            // The attribution's counts follow the mapping (the licence text after them depends on the machine).
+            string attribution = Path.Combine(output, ArtMapping.AttributionFile);
+            static string Head(string text) => text.Split("The Apache License")[0];
+            if (!File.Exists(attribution) || Head(File.ReadAllText(attribution)) != Head(Attribution.Text(mapping)))
+            {
+                Console.Error.WriteLine($"{attribution}: does not match the mapping; run the art tool (tools/Solvane.ArtTool/README.md)");
+                plain.Add("attribution");
+            }
+            if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape, no two areas, postcards or wallpapers alike, each person one face");
+            return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
+        }
+        var sets = piecesOnly ? null : IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
+        var faces = piecesOnly ? null : AvatarSet.Render(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "avatarset"));
+        int n = 0;
+        foreach (var pic in piecesOnly ? [] : mapping.Pictures)
+        {
+            string path = Path.Combine(output, pic.Group, pic.Asset);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, pic.Person != null ? AvatarSet.Paint(pic, faces![pic.Key]) : IconPainter.Paint(pic, sets!));
+            n++;
+        }
+        foreach (var piece in SolvaneMerge.UIPieces.All)
+        {
+            string path = Path.Combine(output, SolvaneMerge.UIPieces.kGroup, piece.Asset);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, PiecePainter.Paint(piece));
+            n++;
+        }
+        n += FindPiecePainter.WriteAll(output);
         File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
+        Console.WriteLine($"{n} pictures written to {output}");
         return 0;
     }
-    if (check)
+    catch (ArtException ex)
     {
-        var missing = ArtCheck.Missing(mapping, output);
-        foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
-        var plain = MarkScan.ScanRepository(root);
-        plain.AddRange(ArtCheck.Shared(mapping));
-        plain.AddRange(ArtCheck.UnlikePortraits(mapping));
-        foreach (var p in plain) Console.Error.WriteLine(p);
-        // The attribution's counts follow the mapping (the licence text after them depends on the machine).
-        string attribution = Path.Combine(output, ArtMapping.AttributionFile);
-        static string Head(string text) => text.Split("The Apache License")[0];
-        if (!File.Exists(attribution) || Head(File.ReadAllText(attribution)) != Head(Attribution.Text(mapping)))
-        {
-            Console.Error.WriteLine($"{attribution}: does not match the mapping; run the art tool (tools/Solvane.ArtTool/README.md)");
-            plain.Add("attribution");
-        }
-        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape, no two areas, postcards or wallpapers alike, each person one face");
-        return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
+        Console.Error.WriteLine(ex.Message);
+        return 1;
     }
-    bool piecesOnly = args.Contains("--pieces");
-    var sets = piecesOnly ? null : IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
-    var faces = piecesOnly ? null : AvatarSet.Render(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "avatarset"));
-    int n = 0;
-    foreach (var pic in piecesOnly ? [] : mapping.Pictures)
-    {
-        string path = Path.Combine(output, pic.Group, pic.Asset);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, pic.Person != null ? AvatarSet.Paint(pic, faces![pic.Key]) : IconPainter.Paint(pic, sets!));
-        n++;
-    }
-    foreach (var piece in SolvaneMerge.UIPieces.All)
-    {
-        string path = Path.Combine(output, SolvaneMerge.UIPieces.kGroup, piece.Asset);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, PiecePainter.Paint(piece));
-        n++;
-    }
-    n += FindPiecePainter.WriteAll(output);
-    File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
-    Console.WriteLine($"{n} pictures written to {output}");
-    return 0;
-}
-catch (ArtException ex)
-{
-    Console.Error.WriteLine(ex.Message);
-    return 1;
 }
 
 static string FindRepoRoot()

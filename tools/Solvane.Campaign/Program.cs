@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -10,7 +11,18 @@ using Solvane.Campaign;
 // MergeOrderConfig), the areas (AreaConfig), the levels (MergeLevelConfig), the story plots and their lines
 // (PlotConfig, DialogConfig) and the English texts of all of them (LangEn). With --check it compares the shipped
 // files with what it makes now and fails on a difference.
-bool check = args.Contains("--check");
+var checkOption = new Option<bool>("--check") { Description = "Compare the shipped files with what the tool makes now and fail on a difference; write nothing" };
+var command = new RootCommand("Writes the merge campaign's tables and texts, or checks the shipped ones.") { checkOption };
+var parsedArgs = command.Parse(args);
+if (parsedArgs.Errors.Count > 0)
+{
+    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: Solvane.Campaign [--check] (--help tells more)");
+    return 2;
+}
+// --help and --version answer and end here.
+if (parsedArgs.Action != null) return parsedArgs.Invoke();
+bool check = parsedArgs.GetValue(checkOption);
 string root = FindRepoRoot();
 string tables = Path.Combine(root, "content", "tables");
 int problems = 0;

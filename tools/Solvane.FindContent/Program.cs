@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -8,13 +9,24 @@ using Solvane.FindGame;
 
 // Writes the find game's scene bundles, its shared scene bundle and its scene table from content/art, or, with
 // --check, compares the shipped files with what it makes now and runs the content checker; fails on a difference.
-bool check = args.Contains("--check");
+var checkOption = new Option<bool>("--check") { Description = "Compare the shipped files with what the tool makes now and fail on a difference; write nothing" };
+var previewOption = new Option<string?>("--preview") { Description = "Draw each shipped scene as it first shows into DIR, and change nothing", HelpName = "DIR" };
+var command = new RootCommand("Writes the find game's scene bundles and scene table, or checks the shipped ones.") { checkOption, previewOption };
+var parsedArgs = command.Parse(args);
+if (parsedArgs.Errors.Count > 0)
+{
+    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: Solvane.FindContent [--check] [--preview DIR] (--help tells more)");
+    return 2;
+}
+// --help and --version answer and end here.
+if (parsedArgs.Action != null) return parsedArgs.Invoke();
+bool check = parsedArgs.GetValue(checkOption);
 string root = FindRepoRoot();
 // --preview DIR: draws each shipped scene as it first shows into DIR, and changes nothing.
-if (Array.IndexOf(args, "--preview") is var at && at >= 0)
+if (parsedArgs.GetValue(previewOption) is { } previewDir)
 {
-    if (at + 1 >= args.Length) { Console.Error.WriteLine("--preview takes the folder to draw the scenes into"); return 2; }
-    Preview.Write(Path.Combine(root, "content", "findgame", "bundles"), Path.GetFullPath(args[at + 1]));
+    Preview.Write(Path.Combine(root, "content", "findgame", "bundles"), Path.GetFullPath(previewDir));
     return 0;
 }
 var files = Scenes.Build(Path.Combine(root, "content", "art"));
@@ -930,7 +942,7 @@ namespace Solvane.FindContent
             foreach (var s in All)
             {
                 var row = (JsonObject)rows[s.id.ToString()]!;
-                
+
                 if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
                 // Sub-scenes, and the scenes of a set, show only through their main scene.
                 if (s.type is 15 or 29) row["UIShowType"] = 0;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -32,7 +33,7 @@ public static class LoadProgram
     static readonly TimeSpan kWarmUpAtLeast = TimeSpan.FromSeconds(20);
     /// <summary>The baseline runs at least this long: as many requests a player as that takes, or the run's number if more.</summary>
     static readonly TimeSpan kBaselineAtLeast = TimeSpan.FromSeconds(3);
-    const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K] [--baseline] [--servers URL,URL,... --test-store-key-file FILE]";
+    const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K] [--baseline] [--servers URL,URL,... --test-store-key-file FILE] (--help tells more)";
 
     /// <summary>The new accounts a run of <paramref name="players"/> makes: its warm-up players and its own.</summary>
     public static int CrowdAccounts(int players) => Math.Min(players, kWarmUpPlayers) * kWarmUpPasses + players;
@@ -40,30 +41,32 @@ public static class LoadProgram
     public static async Task<int> Main(string[] args)
     {
         if (args is ["--serve-baseline"]) return await BaselineServer.Serve();
-        int players = 10, rounds = 3, seconds = 120, instances = 1;
-        string? store = null, keyFile = null;
-        string[]? urls = null;
-        bool baseline = false;
+        var playersOption = new Option<int>("--players") { Description = $"Players playing at once (1 to {kMaxPlayers})", HelpName = "N", DefaultValueFactory = _ => 10 };
+        var roundsOption = new Option<int>("--rounds") { Description = $"Rounds of the mix each player plays (1 to {kMaxRounds})", HelpName = "R", DefaultValueFactory = _ => 3 };
+        var secondsOption = new Option<int>("--seconds") { Description = $"The longest a run may take, in seconds (1 to {kMaxSeconds})", HelpName = "S", DefaultValueFactory = _ => 120 };
+        var instancesOption = new Option<int>("--instances") { Description = $"Servers started over one PostgreSQL database (1 to {kMaxInstances})", HelpName = "K", DefaultValueFactory = _ => 1 };
+        var storeOption = new Option<string?>("--store") { Description = "The servers' store: sqlite (the default) or postgres://user@host:port/database", HelpName = "ADDRESS" };
+        var baselineOption = new Option<bool>("--baseline") { Description = "Also run the same crowd against a trivial endpoint, for the ratio" };
+        var serversOption = new Option<string?>("--servers") { Description = "Drive servers already running at these addresses, separated by commas", HelpName = "URL,URL,..." };
+        var keyFileOption = new Option<string?>("--test-store-key-file") { Description = "The running servers' test store key, for --servers (else " + Server.ServerProgram.kTestStoreKeyVariable + ")", HelpName = "FILE" };
+        var command = new RootCommand("Drives game servers with a crowd of players and prints what each request costs.")
+            { playersOption, roundsOption, secondsOption, instancesOption, storeOption, baselineOption, serversOption, keyFileOption };
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"Solvane.ServerLoad: {e.Message}");
+            Console.Error.WriteLine(kUsage);
+            return 2;
+        }
+        // --help and --version answer and end here.
+        if (parsed.Action != null) return await parsed.InvokeAsync();
+        int players = parsed.GetValue(playersOption), rounds = parsed.GetValue(roundsOption), seconds = parsed.GetValue(secondsOption), instances = parsed.GetValue(instancesOption);
+        string? store = parsed.GetValue(storeOption), keyFile = parsed.GetValue(keyFileOption);
+        string[]? urls = parsed.GetValue(serversOption)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        bool baseline = parsed.GetValue(baselineOption);
         byte[]? givenKey = null;
         try
         {
-            for (int i = 0; i < args.Length; i++)
-            {
-                string Text() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                int Value() => int.Parse(Text(), NumberStyles.None, CultureInfo.InvariantCulture);
-                switch (args[i])
-                {
-                    case "--players": players = Value(); break;
-                    case "--rounds": rounds = Value(); break;
-                    case "--seconds": seconds = Value(); break;
-                    case "--instances": instances = Value(); break;
-                    case "--store": store = Text(); break;
-                    case "--baseline": baseline = true; break;
-                    case "--servers": urls = Text().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
-                    case "--test-store-key-file": keyFile = Text(); break;
-                    default: throw new ArgumentException($"unknown option '{args[i]}'");
-                }
-            }
             if (players is < 1 or > kMaxPlayers || rounds is < 1 or > kMaxRounds || seconds is < 1 or > kMaxSeconds || instances is < 1 or > kMaxInstances)
                 throw new ArgumentException($"players 1..{kMaxPlayers}, rounds 1..{kMaxRounds}, seconds 1..{kMaxSeconds}, instances 1..{kMaxInstances}");
             if (instances > 1 && (store == null || !Server.PostgresServerDatabase.Names(store)))

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -7,7 +8,18 @@ using SolvaneMerge.Unblock;
 // Writes the block puzzle's levels (content/unblock/unblock_level_ID.bytes) and their table rows
 // (content/tables/MGUnblockLevelConfig.json), or, with --check, compares the shipped files with what it makes now
 // and plays every shipped level to its win; fails on a difference or a level that cannot be won.
-bool check = args.Contains("--check");
+var checkOption = new Option<bool>("--check") { Description = "Compare the shipped files with what the tool makes now and fail on a difference; write nothing" };
+var command = new RootCommand("Writes the block puzzle's levels and their table rows, or checks the shipped ones.") { checkOption };
+var parsedArgs = command.Parse(args);
+if (parsedArgs.Errors.Count > 0)
+{
+    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: Solvane.UnblockLevels [--check] (--help tells more)");
+    return 2;
+}
+// --help and --version answer and end here.
+if (parsedArgs.Action != null) return parsedArgs.Invoke();
+bool check = parsedArgs.GetValue(checkOption);
 string root = FindRepoRoot();
 var made = Levels.Make();
 int problems = 0;
@@ -115,12 +127,12 @@ static class Levels
     static bool FreeWayOut(int[,,] taken, Cell3 size, Cell3 pos, Cell3 ext, ArrowDir d)
     {
         for (var x = 0; x < ext.X; x++) for (var y = 0; y < ext.Y; y++) for (var z = 0; z < ext.Z; z++)
-            {
-                var c = pos + new Cell3(x, y, z);
+        {
+            var c = pos + new Cell3(x, y, z);
+            if (taken[c.X, c.Y, c.Z] != 0) return false;
+            for (c = c.Step(d); c.X >= 0 && c.Y >= 0 && c.Z >= 0 && c.X < size.X && c.Y < size.Y && c.Z < size.Z; c = c.Step(d))
                 if (taken[c.X, c.Y, c.Z] != 0) return false;
-                for (c = c.Step(d); c.X >= 0 && c.Y >= 0 && c.Z >= 0 && c.X < size.X && c.Y < size.Y && c.Z < size.Z; c = c.Step(d))
-                    if (taken[c.X, c.Y, c.Z] != 0) return false;
-            }
+        }
         return true;
     }
 

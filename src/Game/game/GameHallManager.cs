@@ -81,10 +81,16 @@ public sealed class GameHallManager : Component, IDisposable
 
         string? emptyStore = owned is IPreferencesStore { FoundEmpty: true } prefs ? prefs.FilePath : null;
         services ??= firstState == null
-            ? new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? TimeProvider.System,
-                updater = updater ?? new NoAppUpdater() }
-            : new ShellServices { store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? TimeProvider.System,
-                updater = updater ?? new NoAppUpdater() };
+            ? new ShellServices
+            {
+                store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? TimeProvider.System,
+                updater = updater ?? new NoAppUpdater()
+            }
+            : new ShellServices
+            {
+                store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? TimeProvider.System,
+                updater = updater ?? new NoAppUpdater()
+            };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();
         hall.mOwnedStore = owned;
@@ -140,6 +146,9 @@ public sealed class GameHallManager : Component, IDisposable
         // Test builds (the sandbox environment) keep the signed-in account's error lines for testers' reports.
         Register(new DebugLogUploaderManager(() => Game.Instance is { } g ? g.switches.isDebugMode && !g.switches.isDataTracking
             : !GameSwitchManager.IsDataTrackingFor(services.settings)));
+        // The defaults of what the host did not register (the platform pieces among them are named in one line).
+        if (RegisterDefaults(mScope) is { Count: > 0 } standIns)
+            GameLogging.current.CreateLogger("Hall").LogWarning("stand-ins in force: {StandIns}", string.Join("; ", standIns));
         // The platform SDK facade lives on the hall's node, so it outlives every scene; analytics read through it.
         // Its adapter is the desktop's unless the launcher (or a test) hands in one of its own.
         // The desktop adapter logs in with the device's guest account (the network wiring may have made it already).
@@ -150,7 +159,7 @@ public sealed class GameHallManager : Component, IDisposable
             Register<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir)));
         }
         var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()
-            ?? new SolvaneMerge.Platform.DesktopPlatformAdapter(findGame: SolvaneMerge.Platform.FindGameAds.Of(this))));
+            ?? new SolvaneMerge.Platform.DesktopPlatformAdapter(proxy: mScope.Get<SolvaneMerge.Platform.IMiddleProxy>(), findGame: SolvaneMerge.Platform.FindGameAds.Of(this))));
         // The start-up login: platform initialisation, then the remembered, cached or guest login.
         Register(new SolvaneMerge.Platform.AccountCenter(sdk, services.store, (notice, code) =>
         {
@@ -158,7 +167,7 @@ public sealed class GameHallManager : Component, IDisposable
             game.updateManager?.SetNeedWaitUpdate(true);
             game.updateManager?.SetNeedWaitUpdate2(true);
             game.AbortRestart(notice, code);
-        }));
+        }, mScope.Get<SolvaneMerge.Platform.ICredentialStore>()));
         // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
         mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false, SetAppHideContext));
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
@@ -180,8 +189,6 @@ public sealed class GameHallManager : Component, IDisposable
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)
             Register(new AuthManagerResolver { Resolver = () => mScope.Get<IAuth>() });
-        if (RegisterDefaults(mScope) is { Count: > 0 } standIns)
-            GameLogging.current.CreateLogger("Hall").LogWarning("stand-ins in force: {StandIns}", string.Join("; ", standIns));
         // The windows that open on what the managers report, for as long as this hall runs.
         mRegistrations.Own(Register(new GameWindowOpenings()));
         // ---- the window layer's services register here (one call from the window framework) ----
@@ -209,6 +216,11 @@ public sealed class GameHallManager : Component, IDisposable
             standIns.Add("no Android runtime (NoAndroidBridge)");
         if (Default<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener()))
             standIns.Add("external links not opened (NoExternalUrlOpener)");
+        // The desktop has no protected store for an e-mail password and no maker's proxy for gift codes.
+        if (Default<SolvaneMerge.Platform.ICredentialStore>(scope, () => new SolvaneMerge.Platform.NoCredentialStore()))
+            standIns.Add("no protected credential store: an e-mail password is never remembered (NoCredentialStore)");
+        if (Default<SolvaneMerge.Platform.IMiddleProxy>(scope, () => new SolvaneMerge.Platform.NoMiddleProxy()))
+            standIns.Add("no maker's middle proxy: its gift-code check fails at once (NoMiddleProxy)");
         // A build without the find game has no player of it; the find game's wiring registers its record after the hall.
         Default<IFindGameRecord>(scope, () => new NoFindGameRecord());
         Default(scope, () => new AppSettings());

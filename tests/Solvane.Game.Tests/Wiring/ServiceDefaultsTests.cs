@@ -39,6 +39,33 @@ public sealed class ServiceDefaultsTests
         Assert.Same(hosts, hosted.Get<IDailyTasksPort>());
     }
 
+    sealed class KeptCredentials : SolvaneMerge.Platform.ICredentialStore
+    {
+        public string? Read() => null;
+        public void Write(string password) { }
+        public void Delete() { }
+    }
+
+    [Theory]
+    // The platform pieces a bare scope lacks are registered by the root and named in the start line.
+    [InlineData("NoClipboard")]
+    [InlineData("NoSharePlugin")]
+    [InlineData("NoAndroidBridge")]
+    [InlineData("NoExternalUrlOpener")]
+    [InlineData("NoCredentialStore")]
+    [InlineData("NoMiddleProxy")]
+    public void Every_platform_stand_in_the_root_registers_is_named_and_a_hosts_own_is_not(string standIn)
+    {
+        using var bare = new ServiceScope("bare");
+        Assert.Contains(GameHallManager.RegisterDefaults(bare), line => line.Contains($"({standIn})"));
+
+        using var hosted = new ServiceScope("hosted");
+        var kept = new KeptCredentials();
+        hosted.Add<SolvaneMerge.Platform.ICredentialStore>(kept);
+        Assert.DoesNotContain(GameHallManager.RegisterDefaults(hosted), line => line.Contains("(NoCredentialStore)"));
+        Assert.Same(kept, hosted.Get<SolvaneMerge.Platform.ICredentialStore>());
+    }
+
     [Fact]
     public void A_default_of_a_parent_scope_is_replaced_in_the_child_the_game_runs_in()
     {

@@ -264,14 +264,15 @@ public sealed class EngineTests : IDisposable
         // reported; asked before that, the connect ends as failed and no close is reported.
         bool counted = first == "connected True";
         if (!counted) Assert.Equal("connected False", first);
-        // Cancelled before it connected (20012), or connected and closed at once (20002): never sent either way.
+        // Cancelled before it connected (20012), or connected and closed at once (20002): never answered either way.
         Assert.True(codes.TryTake(out int code, Patience));
         Assert.Contains(code, new[] { Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED });
         if (counted) Assert.True(reports.TryTake(out var closed, Patience) && closed == "closed", "a connect that counted was not reported closed");
         Assert.False(reports.TryTake(out _, TimeSpan.FromMilliseconds(200)), "a close was reported for a connect that never counted");
         Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
         Assert.Equal(0, engine.ConnectionCount);
-        Assert.Empty(gate.quests);
+        // A connect that counted may have written the waiting quest before the close came; one that did not, never did.
+        if (!counted) Assert.Empty(gate.quests);
         Assert.DoesNotContain(recorder.Snapshot(), r => r.StartsWith("Connect to ", StringComparison.Ordinal));
 
         // The client connects again afterwards.
