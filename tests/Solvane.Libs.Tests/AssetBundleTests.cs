@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using QuorvelGame.AssetBundleManager.Runtime;
 using QuorvelGame.AppUpdaterLib.Runtime;
 using Solvane.Engine.Assets;
@@ -199,6 +200,106 @@ public class AssetBundleTests
         Assert.False(done[0]);
         Manager.LoadAsync("ui/nothing/here", a => got.Add(a == null ? "none at once" : "?"));
         Assert.Equal("none at once", got[^1]);
+    }
+
+    const string Scenes = """{"Tables":[{"Name":"abscene/level1"},{"Name":"abscene/level2"},{"Name":"maps/level1"}]}""";
+
+    static Node[] TopNodes(Bundles b)
+    {
+        var root = b.host.Engine.SceneRoot;
+        return Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(n => !n.IsDestroyed && !n.IsDestroying).ToArray();
+    }
+
+    [Fact]
+    public void A_scene_loads_from_its_bundle_by_name_single_replaces_additive_adds_and_unloading_releases_the_bundle()
+    {
+        using var b = new Bundles();
+        b.List(Scenes);
+        b.Bundle("abscene/level1", ("Level1", "level one"));
+        b.Bundle("abscene/level2", ("Level2", "level two"));
+        var h = b.Start();
+        ReadTemplates(h);
+        var before = b.host.Engine.CreateNode("Earlier");
+        var level1 = h.GetItem("abscene/level1")!;
+
+        var one = Manager.LoadScene("Level1", LoadSceneMode.Single)!;   // looked up as abscene/level1
+        Assert.Equal("Level1", one.Name);
+        Assert.True(before.IsDestroying);
+        Assert.Equal(1, level1.UseCount);
+        Manager.LoadScene("Level2", LoadSceneMode.Additive);
+        Assert.Equal(new[] { "Level1", "Level2" }, TopNodes(b).Select(n => n.Name));
+        var debug = b.u.libs.Texts(LogLevel.Debug).ToList();
+        Assert.Contains("Scene load , scene name : Level1 , loadMode : Single .", debug);
+        Assert.Contains("Scene load , scene name : Level2 , loadMode : Additive .", debug);
+
+        Manager.UnLoadScene("Level1");
+        b.host.Step(1);
+        Assert.True(one.IsDestroyed);
+        Assert.Null(level1.AB);     // the scene's bundle reference was released
+        Assert.Equal(new[] { "Level2" }, TopNodes(b).Select(n => n.Name));
+        Assert.Contains("Scene unload , scene name : Level1  .", b.u.libs.Texts(LogLevel.Debug));
+
+        Assert.Null(Manager.LoadScene("Nowhere", LoadSceneMode.Additive));
+        Assert.Contains("loadSceneBase failure ! scenePath : \"abscene/nowhere\" .", b.u.libs.Texts(LogLevel.Error));
+        Manager.UnLoadScene("Nowhere");
+        Assert.Contains("unLoadSceneBase failure ! scenePath : \"abscene/nowhere\" .", b.u.libs.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Asynchronous_scene_loads_end_in_a_later_frame_and_the_scene_folder_can_be_renamed()
+    {
+        using var b = new Bundles();
+        b.List(Scenes);
+        b.Bundle("abscene/level1", ("Level1", "level one"));
+        b.Bundle("maps/level1", ("Level1", "map one"));
+        var h = b.Start();
+        ReadTemplates(h);
+
+        var load = Manager.LoadSceneAsync("Level1", LoadSceneMode.Additive);
+        Assert.False(load.isDone);
+        Assert.Empty(TopNodes(b));
+        b.host.Step(1);
+        Assert.True(load.isDone);
+        Assert.Equal(1f, load.progress);
+        Assert.Equal("Level1", Assert.Single(TopNodes(b)).Name);
+
+        var unload = Manager.UnLoadSceneAsync("Level1");
+        Assert.Null(h.GetItem("abscene/level1")!.AB);   // the bundle goes first
+        Assert.Single(TopNodes(b));
+        b.host.Step(2);
+        Assert.True(unload.isDone);
+        Assert.Empty(TopNodes(b));
+
+        Manager.SetSceneFolderName("");
+        Assert.Equal("abscene", ABMgrHandle.m_sSceneFolderName);
+        Manager.SetSceneFolderName("maps");
+        Manager.LoadScene("Level1", LoadSceneMode.Single);
+        Assert.Equal(1, h.GetItem("maps/level1")!.UseCount);
+        Assert.Equal(0, h.GetItem("abscene/level1")!.UseCount);
+    }
+
+    [Fact]
+    public void A_load_with_a_default_path_falls_back_to_it_and_says_which_it_found()
+    {
+        using var b = new Bundles();
+        b.List(Ui);
+        b.Bundle("ui/common", ("btn_ok", "OK"));
+        b.Bundle("UI/Atlas", ("frame", "F"));
+        b.Bundle("fonts", ("serif", "S"));
+        var h = b.Start();
+
+        Assert.Equal("OK", h.Load<TextAsset>("ui/common/btn_ok", "fonts/serif", out bool exist, out var request)!.text);
+        Assert.True(exist);
+        Assert.Equal("ui/common/btn_ok", request!.Path);
+        Assert.Equal("S", h.Load<TextAsset>("nowhere/x", "fonts/serif", out exist, out request)!.text);
+        Assert.False(exist);
+        Assert.Equal("fonts/serif", request!.Path);
+        Assert.Null(h.Load<TextAsset>("nowhere/x", "nowhere/y", out exist, out request));
+        Assert.Null(request);
+        Assert.Contains("nowhere/x", b.u.libs.Texts(LogLevel.Error));
+        Assert.True(h.abExist("anything"));
+        var outside = h.getABRequest("Level9");
+        Assert.Equal(("", "Level9", true, false), (outside.Path, outside.AssetPath, outside.IsDone, h.ABExist("Level9")));
     }
 
     [Fact]
