@@ -6,6 +6,7 @@ using QuorvelGame.AppUpdaterLib.Runtime;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using Manager = QuorvelGame.AssetBundleManager.Runtime.AssetBundleManager;
 
 namespace Solvane.Libs.Tests;
@@ -300,6 +301,81 @@ public class AssetBundleTests
         Assert.True(h.abExist("anything"));
         var outside = h.getABRequest("Level9");
         Assert.Equal(("", "Level9", true, false), (outside.Path, outside.AssetPath, outside.IsDone, h.ABExist("Level9")));
+    }
+
+    static Node? Descendant(Node n, string name)
+    {
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            var c = n.GetChild(i);
+            if (c.IsDestroying || c.IsDestroyed) continue;
+            if (c.Name == name) return c;
+            if (Descendant(c, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    static void Press(QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView view, string button)
+    {
+        var node = Descendant(view.Window!, button);
+        Assert.True(node != null, "no button " + button);
+        node.GetComponent<Button>()!.Click();
+    }
+
+    [Fact]
+    public void The_debug_view_shows_the_table_and_its_buttons_load_bundles_scenes_and_requests()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[{"Name":"ui/common","Dependencies":["fonts"]},{"Name":"fonts"},{"Name":"abscene/level1"}]}""");
+        b.Bundle("ui/common", ("common", "C"));
+        b.Bundle("fonts", ("fonts", "F"));
+        b.Bundle("abscene/level1", ("level1", "level one"));
+        var h = b.Start();
+        ReadTemplates(h);
+        var view = h.Node.AddComponent<QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView>();
+        b.host.Step(1);
+        Assert.Null(view.Window);                 // drawn only once bound to a table
+        view.Init(h.ABConfigOperate!);
+        view.Init(new ABConfigHandle(null, _ => "", new BundleAssetReaders()));   // the first table stays
+        b.host.Step(1);
+        var screen = b.host.Engine.Screen;
+        Assert.Equal((0.1f * screen.Width, 0.1f * screen.Height, 0.8f * screen.Width, 0.8f * screen.Height), view.mWindPos);
+        Assert.Equal(QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView.WindowTitle, view.Window!.Name);
+        Assert.Contains("Total ab count : 3", view.InfoText);
+        b.host.Step(1);
+        var drawn = b.host.DrawList.Commands.ToArray().Where(c => c.Text != null).Select(c => c.Text!).ToList();
+        Assert.Contains(QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView.WindowTitle, drawn);
+        Assert.Contains("ui/common", drawn);
+        Assert.Contains(drawn, t => t.StartsWith("Load testscene", StringComparison.Ordinal));   // a button's label, wrapped to its box
+        Assert.Contains("Total ab request count : 0", view.InfoText);
+        Assert.Equal("Pleause select a ab item", view.DetailText);
+
+        Press(view, "ui/common");
+        b.host.Step(1);
+        Assert.Equal("Refer count : 0\nDependencies : \nfonts", view.DetailText.Replace("\r", ""));
+        Press(view, "Load");
+        b.host.Step(1);
+        Assert.Equal(1, h.GetItem("ui/common")!.UseCount);
+        Assert.StartsWith("Refer count : 1", view.DetailText);
+        Assert.Contains("Current loaded request count : 1", view.InfoText);
+
+        Press(view, "abscene/level1");
+        b.host.Step(1);
+        Press(view, "Load Scene");
+        Assert.Equal("level1", Assert.Single(TopNodes(b)).Name);
+        Press(view, "Load Scene Async");
+        b.FramesUntil(() => b.u.libs.Texts(LogLevel.Information).Contains("Load scene async that path is \"abscene/level1\" completed ."));
+
+        Press(view, "ABRequestInfo");
+        b.host.Step(1);
+        Assert.Equal("Pleause select a request item", view.DetailText);
+        Press(view, "Doneui/common");
+        b.host.Step(1);
+        Assert.Equal("Path : ui/common\nUserCount : 1\nIsDone : True\nIsScene : False", view.DetailText);
+
+        Press(view, "Load testscene Additive");   // no bundle of that scene
+        Assert.Contains("loadSceneBase failure ! scenePath : \"abscene/testscene\" .", b.u.libs.Texts(LogLevel.Error));
+        Assert.NotNull(Descendant(view.Window!, "Async Load TanksExample Additive"));
     }
 
     [Fact]
