@@ -1,10 +1,12 @@
 using System.IO.Compression;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using QuorvelGame.AssetBundleManager.Runtime;
 using QuorvelGame.AppUpdaterLib.Runtime;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using Manager = QuorvelGame.AssetBundleManager.Runtime.AssetBundleManager;
 
 namespace Solvane.Libs.Tests;
@@ -199,6 +201,181 @@ public class AssetBundleTests
         Assert.False(done[0]);
         Manager.LoadAsync("ui/nothing/here", a => got.Add(a == null ? "none at once" : "?"));
         Assert.Equal("none at once", got[^1]);
+    }
+
+    const string Scenes = """{"Tables":[{"Name":"abscene/level1"},{"Name":"abscene/level2"},{"Name":"maps/level1"}]}""";
+
+    static Node[] TopNodes(Bundles b)
+    {
+        var root = b.host.Engine.SceneRoot;
+        return Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(n => !n.IsDestroyed && !n.IsDestroying).ToArray();
+    }
+
+    [Fact]
+    public void A_scene_loads_from_its_bundle_by_name_single_replaces_additive_adds_and_unloading_releases_the_bundle()
+    {
+        using var b = new Bundles();
+        b.List(Scenes);
+        b.Bundle("abscene/level1", ("Level1", "level one"));
+        b.Bundle("abscene/level2", ("Level2", "level two"));
+        var h = b.Start();
+        ReadTemplates(h);
+        var before = b.host.Engine.CreateNode("Earlier");
+        var level1 = h.GetItem("abscene/level1")!;
+
+        var one = Manager.LoadScene("Level1", LoadSceneMode.Single)!;   // looked up as abscene/level1
+        Assert.Equal("Level1", one.Name);
+        Assert.True(before.IsDestroying);
+        Assert.Equal(1, level1.UseCount);
+        Manager.LoadScene("Level2", LoadSceneMode.Additive);
+        Assert.Equal(new[] { "Level1", "Level2" }, TopNodes(b).Select(n => n.Name));
+        var debug = b.u.libs.Texts(LogLevel.Debug).ToList();
+        Assert.Contains("Scene load , scene name : Level1 , loadMode : Single .", debug);
+        Assert.Contains("Scene load , scene name : Level2 , loadMode : Additive .", debug);
+
+        Manager.UnLoadScene("Level1");
+        b.host.Step(1);
+        Assert.True(one.IsDestroyed);
+        Assert.Null(level1.AB);     // the scene's bundle reference was released
+        Assert.Equal(new[] { "Level2" }, TopNodes(b).Select(n => n.Name));
+        Assert.Contains("Scene unload , scene name : Level1  .", b.u.libs.Texts(LogLevel.Debug));
+
+        Assert.Null(Manager.LoadScene("Nowhere", LoadSceneMode.Additive));
+        Assert.Contains("loadSceneBase failure ! scenePath : \"abscene/nowhere\" .", b.u.libs.Texts(LogLevel.Error));
+        Manager.UnLoadScene("Nowhere");
+        Assert.Contains("unLoadSceneBase failure ! scenePath : \"abscene/nowhere\" .", b.u.libs.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Asynchronous_scene_loads_end_in_a_later_frame_and_the_scene_folder_can_be_renamed()
+    {
+        using var b = new Bundles();
+        b.List(Scenes);
+        b.Bundle("abscene/level1", ("Level1", "level one"));
+        b.Bundle("maps/level1", ("Level1", "map one"));
+        var h = b.Start();
+        ReadTemplates(h);
+
+        var load = Manager.LoadSceneAsync("Level1", LoadSceneMode.Additive);
+        Assert.False(load.isDone);
+        Assert.Empty(TopNodes(b));
+        b.host.Step(1);
+        Assert.True(load.isDone);
+        Assert.Equal(1f, load.progress);
+        Assert.Equal("Level1", Assert.Single(TopNodes(b)).Name);
+
+        var unload = Manager.UnLoadSceneAsync("Level1");
+        Assert.Null(h.GetItem("abscene/level1")!.AB);   // the bundle goes first
+        Assert.Single(TopNodes(b));
+        b.host.Step(2);
+        Assert.True(unload.isDone);
+        Assert.Empty(TopNodes(b));
+
+        Manager.SetSceneFolderName("");
+        Assert.Equal("abscene", ABMgrHandle.m_sSceneFolderName);
+        Manager.SetSceneFolderName("maps");
+        Manager.LoadScene("Level1", LoadSceneMode.Single);
+        Assert.Equal(1, h.GetItem("maps/level1")!.UseCount);
+        Assert.Equal(0, h.GetItem("abscene/level1")!.UseCount);
+    }
+
+    [Fact]
+    public void A_load_with_a_default_path_falls_back_to_it_and_says_which_it_found()
+    {
+        using var b = new Bundles();
+        b.List(Ui);
+        b.Bundle("ui/common", ("btn_ok", "OK"));
+        b.Bundle("UI/Atlas", ("frame", "F"));
+        b.Bundle("fonts", ("serif", "S"));
+        var h = b.Start();
+
+        Assert.Equal("OK", h.Load<TextAsset>("ui/common/btn_ok", "fonts/serif", out bool exist, out var request)!.text);
+        Assert.True(exist);
+        Assert.Equal("ui/common/btn_ok", request!.Path);
+        Assert.Equal("S", h.Load<TextAsset>("nowhere/x", "fonts/serif", out exist, out request)!.text);
+        Assert.False(exist);
+        Assert.Equal("fonts/serif", request!.Path);
+        Assert.Null(h.Load<TextAsset>("nowhere/x", "nowhere/y", out exist, out request));
+        Assert.Null(request);
+        Assert.Contains("nowhere/x", b.u.libs.Texts(LogLevel.Error));
+        Assert.True(h.abExist("anything"));
+        var outside = h.getABRequest("Level9");
+        Assert.Equal(("", "Level9", true, false), (outside.Path, outside.AssetPath, outside.IsDone, h.ABExist("Level9")));
+    }
+
+    static Node? Descendant(Node n, string name)
+    {
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            var c = n.GetChild(i);
+            if (c.IsDestroying || c.IsDestroyed) continue;
+            if (c.Name == name) return c;
+            if (Descendant(c, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    static void Press(QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView view, string button)
+    {
+        var node = Descendant(view.Window!, button);
+        Assert.True(node != null, "no button " + button);
+        node.GetComponent<Button>()!.Click();
+    }
+
+    [Fact]
+    public void The_debug_view_shows_the_table_and_its_buttons_load_bundles_scenes_and_requests()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[{"Name":"ui/common","Dependencies":["fonts"]},{"Name":"fonts"},{"Name":"abscene/level1"}]}""");
+        b.Bundle("ui/common", ("common", "C"));
+        b.Bundle("fonts", ("fonts", "F"));
+        b.Bundle("abscene/level1", ("level1", "level one"));
+        var h = b.Start();
+        ReadTemplates(h);
+        var view = h.Node.AddComponent<QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView>();
+        b.host.Step(1);
+        Assert.Null(view.Window);                 // drawn only once bound to a table
+        view.Init(h.ABConfigOperate!);
+        view.Init(new ABConfigHandle(null, _ => "", new BundleAssetReaders()));   // the first table stays
+        b.host.Step(1);
+        var screen = b.host.Engine.Screen;
+        Assert.Equal((0.1f * screen.Width, 0.1f * screen.Height, 0.8f * screen.Width, 0.8f * screen.Height), view.mWindPos);
+        Assert.Equal(QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView.WindowTitle, view.Window!.Name);
+        Assert.Contains("Total ab count : 3", view.InfoText);
+        b.host.Step(1);
+        var drawn = b.host.DrawList.Commands.ToArray().Where(c => c.Text != null).Select(c => c.Text!).ToList();
+        Assert.Contains(QuorvelGame.AssetBundleManager.Runtime.Diagnostics.AssetBundleManagerDebugView.WindowTitle, drawn);
+        Assert.Contains("ui/common", drawn);
+        Assert.Contains(drawn, t => t.StartsWith("Load testscene", StringComparison.Ordinal));   // a button's label, wrapped to its box
+        Assert.Contains("Total ab request count : 0", view.InfoText);
+        Assert.Equal("Pleause select a ab item", view.DetailText);
+
+        Press(view, "ui/common");
+        b.host.Step(1);
+        Assert.Equal("Refer count : 0\nDependencies : \nfonts", view.DetailText.Replace("\r", ""));
+        Press(view, "Load");
+        b.host.Step(1);
+        Assert.Equal(1, h.GetItem("ui/common")!.UseCount);
+        Assert.StartsWith("Refer count : 1", view.DetailText);
+        Assert.Contains("Current loaded request count : 1", view.InfoText);
+
+        Press(view, "abscene/level1");
+        b.host.Step(1);
+        Press(view, "Load Scene");
+        Assert.Equal("level1", Assert.Single(TopNodes(b)).Name);
+        Press(view, "Load Scene Async");
+        b.FramesUntil(() => b.u.libs.Texts(LogLevel.Information).Contains("Load scene async that path is \"abscene/level1\" completed ."));
+
+        Press(view, "ABRequestInfo");
+        b.host.Step(1);
+        Assert.Equal("Pleause select a request item", view.DetailText);
+        Press(view, "Doneui/common");
+        b.host.Step(1);
+        Assert.Equal("Path : ui/common\nUserCount : 1\nIsDone : True\nIsScene : False", view.DetailText);
+
+        Press(view, "Load testscene Additive");   // no bundle of that scene
+        Assert.Contains("loadSceneBase failure ! scenePath : \"abscene/testscene\" .", b.u.libs.Texts(LogLevel.Error));
+        Assert.NotNull(Descendant(view.Window!, "Async Load TanksExample Additive"));
     }
 
     [Fact]

@@ -172,19 +172,25 @@ public class UpdatePassTests
     }
 
     [Fact]
-    public void A_pass_whose_servers_answer_at_once_runs_its_steps_back_to_back()
+    public void Each_frame_takes_one_step_of_the_pass_even_when_the_servers_answer_at_once()
     {
         using var p = new Pass();
         p.Start();
-        int frames = 0;
-        while (!p.events.Contains("completed") && frames < 200) { p.Frames(1); frames++; }
+        var seen = new List<string>();
+        for (int frames = 0; !p.events.Contains("completed") && frames < 200; frames++)
+        {
+            p.Frames(1);
+            var state = AppUpdaterManager.Service!.Owner.FSM.CurrentState!.GetType().Name;
+            if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
+        }
         Assert.Equal(new[] { "target 1.4.3", "completed" }, p.events);
-        // The package's files and the servers answer within the step that asks: no frame waits on a step.
-        Assert.InRange(frames, 1, 2);
+        // One tick a frame: every state of the pass is the current one at the end of some frame.
+        Assert.Equal(new[] { "AppUpdateGetFarwatchConfigState", "AppVersionCheckState", "AppUpdateCompletedState", "AppUpdateFinalState" },
+            seen.Distinct());
     }
 
     [Fact]
-    public void A_download_that_stalls_is_given_up_after_its_seconds_of_frames_however_many_steps_a_frame_takes()
+    public void A_download_that_stalls_is_given_up_after_four_seconds_of_frames()
     {
         using var p = new Pass();
         var answer = p.web.respond!;

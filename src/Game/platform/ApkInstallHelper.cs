@@ -12,21 +12,13 @@ public static class ApkInstallHelper
     static IAndroidBridge Bridge => GameScope.Get<IAndroidBridge>();
 
     /// <summary>
-    /// Starts the installer for <paramref name="filePath"/>. Where the API level cannot be read (no
-    /// Android runtime) the fallback runs, so the player still reaches the store page.
+    /// Starts the installer for <paramref name="filePath"/>, the way chosen by the API level. A failure to read
+    /// the API level (no Android runtime) reaches the caller; a failure to start the installer runs the fallback.
     /// </summary>
     public static void Install(string filePath, Action? fallback)
     {
         DebugEx.FormatInfo("[installapk] filepath {0}", filePath);
-        int sdk;
-        try { sdk = GetSDKInt(); }
-        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException)
-        {
-            DebugEx.FormatError("[installapk] install failed {0}", e.Message);
-            fallback?.Invoke();
-            return;
-        }
-        if (sdk > 23)
+        if (GetSDKInt() > 23)
         {
             DebugEx.Info("[installapk] >= 24");
             InstallAppAboveAndroid7(filePath, fallback);

@@ -25,6 +25,8 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         public bool Async;
         public bool IsDone;
         public readonly bool IsScene;
+        /// <summary>How the scene of a scene request is loaded.</summary>
+        public LoadSceneMode LoadSceneMode;
         public ABRequestCallBack? AddListHandle;
         readonly Queue<ABRequestCallBack> calls = new();
         BundleOperation<object>? AsyncRequest;
@@ -44,6 +46,16 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             }
         }
 
+        /// <summary>A request outside the table: no path, the asset named <paramref name="assetPath"/>, done.</summary>
+        internal ABRequest(string assetPath, ABConfigHandle table)
+        {
+            Path = "";
+            AssetPath = assetPath;
+            ABHandle = new ABItem(new ABTableItem(), _ => "");
+            IsDone = true;
+            mTable = table;
+        }
+
         public bool deleteState => IsDone && UseCount < 1;
         internal bool asyncPending => AsyncRequest != null;
         public void AddUseCount() => UseCount++;
@@ -54,6 +66,13 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             UseCount++;
             if (callback != null) calls.Enqueue(callback);
             ABHandle.LoadItem(requestCallBack, Async, true);
+        }
+
+        /// <summary>Loads the scene request's bundle, the scene to be loaded in <paramref name="mode"/>.</summary>
+        public void LoadScene(ABRequestCallBack? callback, bool async, LoadSceneMode mode)
+        {
+            LoadSceneMode = mode;
+            LoadAsset(callback, async);
         }
 
         void requestCallBack(ABItem item)
@@ -179,6 +198,19 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         static readonly UTF8Encoding sStrict = new(false, true);
         LazyLogger mLogger = new("ABMgrHandle");
         public InitialState InitState;
+        BundleScenes? mScenes;
+
+        sealed class SceneFolder
+        {
+            public string name = "abscene";
+        }
+
+        /// <summary>The folder of the scene bundles: a scene's bundle is (folder + "/" + scene name) in lower case.</summary>
+        public static string m_sSceneFolderName
+        {
+            get => GameScope.State<SceneFolder>().name;
+            set => GameScope.State<SceneFolder>().name = value;
+        }
         HttpRequest? mRequest;
         Action? onCompletedEvent;
         Action<ResourceLoadInitError>? onInitErrorEvent;
@@ -202,6 +234,22 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             onCompletedEvent = onInitCompleted;
             onInitErrorEvent = onInitError;
             if (InitState == InitialState.UnKnow) InitState = InitialState.StartInit;
+            if (mScenes != null) return;
+            mScenes = BundleScenes.Current;
+            mScenes.sceneLoaded += OnSceneLoaded;
+            mScenes.sceneUnloaded += OnSceneUnloaded;
+        }
+
+        void OnSceneLoaded(string name, LoadSceneMode mode) =>
+            mLogger.Value?.DebugFormat("Scene load , scene name : {0} , loadMode : {1} .", name, mode);
+
+        void OnSceneUnloaded(string name) => mLogger.Value?.Debug("Scene unload , scene name : " + name + "  .");
+
+        protected override void OnDestroy()
+        {
+            if (mScenes == null) return;
+            mScenes.sceneLoaded -= OnSceneLoaded;
+            mScenes.sceneUnloaded -= OnSceneUnloaded;
         }
 
         protected override void Update()
@@ -218,6 +266,7 @@ namespace QuorvelGame.AssetBundleManager.Runtime
                 LoadAbConfig();
             mRequest?.Update();
             ABConfigOperate?.UpdateItem();
+            mScenes?.Update();
         }
 
         public void LoadAbConfig()
@@ -296,6 +345,24 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
         /// <summary>
+        /// The asset of <paramref name="path"/> (<paramref name="exist"/> true), else the one of <paramref name="defaultPath"/>
+        /// when given; <paramref name="request"/> is the last request looked up. Neither found: the path is written as an error.
+        /// </summary>
+        public T? Load<T>(string path, string? defaultPath, out bool exist, out ABRequest? request) where T : class
+        {
+            request = LoadAB(path);
+            exist = request != null;
+            if (request != null) return request.Load<T>();
+            if (!string.IsNullOrEmpty(defaultPath))
+            {
+                request = LoadAB(defaultPath);
+                if (request != null) return request.Load<T>();
+            }
+            mLogger.Value?.Error(path);
+            return null;
+        }
+
+        /// <summary>
         /// An asset of the engine's own resources in the application package ("group/asset"), not of a bundle: its
         /// sprite or texture, or its bytes. A missing asset, or one that is not of that kind, logs the error and
         /// gives none.
@@ -370,6 +437,66 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         }
 
         public bool ABExist(string path) => Table.RequestExist(path);
+
+        public bool abExist(string sceneName) => true;
+
+        /// <summary>A request outside the table, done, naming <paramref name="sceneName"/> as its asset.</summary>
+        public ABRequest getABRequest(string sceneName) => new(sceneName, Table);
+
+        static string ScenePath(string sceneName) => (m_sSceneFolderName + "/" + sceneName).ToLowerInvariant();
+
+        /// <summary>Looks the scene's bundle up and loads it; none, with an error line, when no bundle is the scene's.</summary>
+        ABRequest? loadSceneBase(string sceneName, LoadSceneMode mode, bool isAsync, ABRequestCallBack? callback)
+        {
+            var path = ScenePath(sceneName);
+            var r = Table.GetRequest(path, true);
+            if (r == null)
+            {
+                mLogger.Value?.Error("loadSceneBase failure ! scenePath : \"" + path + "\" .");
+                return null;
+            }
+            r.LoadScene(callback, isAsync, mode);
+            return r;
+        }
+
+        void unLoadSceneBase(string sceneName)
+        {
+            var path = ScenePath(sceneName);
+            var r = Table.GetRequest(path, true);
+            if (r == null)
+            {
+                mLogger.Value?.Error("unLoadSceneBase failure ! scenePath : \"" + path + "\" .");
+                return;
+            }
+            r.Delete();
+        }
+
+        /// <summary>Loads the scene's bundle at once, then the scene by its name in <paramref name="mode"/>.</summary>
+        public Node? LoadScene(string sceneName, LoadSceneMode mode)
+        {
+            var r = loadSceneBase(sceneName, mode, false, null);
+            return BundleScenes.Current.Load(sceneName, mode, r?.ABHandle.AB, Readers);
+        }
+
+        /// <summary>Loads the scene's bundle at once; the scene itself follows on the next frame.</summary>
+        public SceneOperation LoadSceneAsync(string sceneName, LoadSceneMode mode)
+        {
+            var r = loadSceneBase(sceneName, mode, false, null);
+            return BundleScenes.Current.LoadAsync(sceneName, mode, r?.ABHandle.AB, Readers);
+        }
+
+        /// <summary>Releases the scene's bundle reference first, then unloads the scene.</summary>
+        public void UnLoadScene(string sceneName)
+        {
+            unLoadSceneBase(sceneName);
+            BundleScenes.Current.Unload(sceneName);
+        }
+
+        public SceneOperation UnLoadSceneAsync(string sceneName)
+        {
+            unLoadSceneBase(sceneName);
+            return BundleScenes.Current.UnloadAsync(sceneName);
+        }
 
         public void LoadAndInit(string path, ABObjectCallBack? callback, Vector3 pos, Vector3 rot, bool useDefaultPos)
         {
@@ -466,6 +593,12 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             });
         }
 
+        /// <summary>A non-empty name replaces the folder of the scene bundles; an empty or absent one is ignored.</summary>
+        public static void SetSceneFolderName(string? sceneFolderName)
+        {
+            if (!string.IsNullOrEmpty(sceneFolderName)) global::QuorvelGame.AssetBundleManager.Runtime.ABMgrHandle.m_sSceneFolderName = sceneFolderName;
+        }
+
         public static ABMgrHandle CheckIsInitialize(string methodName)
         {
             var s = GameScope.FindState<Slot>();
@@ -497,6 +630,15 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             CheckIsInitialize("LoadAndInitAsync2").LoadAndInitAsync(path, callback, useDefaultPos);
         public static Node? LoadAndInit(string path, Vector3 pos, Vector3 rot, bool useDefaultPos) =>
             CheckIsInitialize("LoadAndInit3").LoadAndInit(path, pos, rot, useDefaultPos);
+        public static Node? LoadScene(string sceneName, LoadSceneMode mode) => CheckIsInitialize("LoadScene").LoadScene(sceneName, mode);
+        public static void UnLoadScene(string sceneName) => CheckIsInitialize("UnLoadScene").UnLoadScene(sceneName);
+        public static SceneOperation LoadSceneAsync(string sceneName, LoadSceneMode mode) => CheckIsInitialize("LoadSceneAsync").LoadSceneAsync(sceneName, mode);
+        public static SceneOperation UnLoadSceneAsync(string sceneName) => CheckIsInitialize("UnLoadSceneAsync").UnLoadSceneAsync(sceneName);
+    }
+
+    /// <summary>An object of the bundle library with no members of its own.</summary>
+    public class ABObject
+    {
     }
 
     /// <summary>The asset-bundle library's values of one game, kept with its services.</summary>
@@ -575,6 +717,9 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             var folder = GetWritePath(RootFolder);
             if (folder != null && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+
+        /// <summary>The bytes of <paramref name="o"/> as the platform's general serialiser (JSON) writes it; its errors reach the caller.</summary>
+        public static int GetObjectSize(object o) => JsonSerializer.SerializeToUtf8Bytes(o, o.GetType()).Length;
 
         /// <summary>Divided by 1024 while above 1024, two decimals and the unit; past terabytes the count stays in terabytes.</summary>
         public static string GetSizeStr(double size)

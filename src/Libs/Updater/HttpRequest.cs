@@ -49,9 +49,6 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         /// <summary>True while a download is under way (a <see cref="Load"/> now would be dropped).</summary>
         public bool IsBusy => loadState != Idle;
 
-        /// <summary>True while a download is on its way and has not ended: stepping again changes nothing until it does.</summary>
-        public bool IsWaiting => loadState == InFlight && req is { IsDone: false };
-
         /// <summary>Starts a download when idle (and takes its first step at once); a call while busy is dropped.</summary>
         public void Load(string url, Action<byte[]> callback)
         {

@@ -206,35 +206,15 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
             Context = AppUpdaterContext.Current;
             if (_mStorageInfoProvider != null) Context.StorageInfoProvider = _mStorageInfoProvider;
             var engine = mEngine!;
-            mOwner = new AppUpdaterFsmOwner(new HttpRequest(frameTime: () => mStepTime), () => mStepTime);
+            mOwner = new AppUpdaterFsmOwner(new HttpRequest(frameTime: () => engine.Time.UnscaledDeltaTime), () => engine.Time.UnscaledDeltaTime);
             mOwner.InitializeFSM();
             Managers.AppVersionManager.SetChannel(Managers.AppUpdaterManager.AppUpdaterConfig.channel);
             engine.App.FocusChanged += OnFocus;
             engine.App.Quitting += OnQuit;
         }
 
-        /// <summary>Steps of the check one frame may take back to back.</summary>
-        public const int kMaxStepsPerFrame = 16;
-        // The frame time the step being taken counts: the frame's on its first step, none on the steps after it.
-        float mStepTime;
-
-        /// <summary>
-        /// One frame of the check: a step for every move that waits on nothing (a state change, a reply already in),
-        /// up to <see cref="kMaxStepsPerFrame"/>, so that a check whose server answers at once costs a frame per
-        /// round trip rather than one per step. It stops at a download in flight; time-outs count the frame once.
-        /// </summary>
-        protected override void Update()
-        {
-            if (mOwner == null) return;
-            mStepTime = mEngine!.Time.UnscaledDeltaTime;
-            for (int i = 0; i < kMaxStepsPerFrame; i++)
-            {
-                mOwner.Update();
-                mStepTime = 0f;
-                if (mOwner.Request.IsWaiting || mOwner.State is AppUpdaterFsmOwner.AppUpdaterState.Done or AppUpdaterFsmOwner.AppUpdaterState.Error
-                    or AppUpdaterFsmOwner.AppUpdaterState.Maintenance or AppUpdaterFsmOwner.AppUpdaterState.ForceUpdate) break;
-            }
-        }
+        /// <summary>One frame of the pass: the download poller takes one step, then the machine one tick.</summary>
+        protected override void Update() => mOwner?.Update();
 
         protected override void OnDestroy()
         {

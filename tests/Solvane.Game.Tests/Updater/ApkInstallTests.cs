@@ -66,11 +66,12 @@ public class ApkInstallTests
     }
 
     [Fact]
-    public void Without_an_android_runtime_the_fallback_runs()
+    public void Without_an_android_runtime_the_api_level_lookup_fails_to_the_caller_and_no_fallback_runs()
     {
         using var scope = new TestScope();
+        scope.scope.Add<IAndroidBridge>(new NoAndroidBridge());
         bool fellBack = false;
-        ApkInstallHelper.Install("/p.apk", () => fellBack = true);
-        Assert.True(fellBack);
+        Assert.Throws<PlatformNotSupportedException>(() => ApkInstallHelper.Install("/p.apk", () => fellBack = true));
+        Assert.False(fellBack);
     }
 }
