@@ -392,6 +392,8 @@ public sealed class UIMenuEntryDaily : Component
     {
         goDot ??= Node.Find("Dot");
         textCount ??= Node.Find("Count")?.GetComponent<Text>();
+        // The window itself is opened by the entry's window opener on the same button.
+        GetComponent<Button>()?.AddClick(() => GameLog.UI.Info("UITaskDaily open daily"));
     }
 
     protected override void OnEnable()
