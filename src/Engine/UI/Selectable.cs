@@ -44,6 +44,14 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     /// <summary>Clicks from code, as the player would (nothing happens when not interactable).</summary>
     public void Click() => OnPointerClick(Engine.Events.Pointer);
+
+    /// <summary>Takes every listener off <see cref="Clicked"/> and hands them back as one; none when there were none.</summary>
+    public Action? TakeClickListeners()
+    {
+        var all = Clicked;
+        Clicked = null;
+        return all;
+    }
 }
 
 /// <summary>An on/off switch; <see cref="Checkmark"/> is shown while on.</summary>

@@ -234,6 +234,9 @@ public sealed class Game : global::Game
         // Merge environment, scene-object pools, tutorial and resource manager belong to parts not in
         // this build; the camera is the current scene's (see mainCamera).
         switches.Refresh(mServices.settings);
+        // The frame-time display follows the guide's debug flag, which a shipped game keeps off: a counter
+        // left by an earlier run goes.
+        MBFpsCounter.SetEnable(switches.isUseGuideDebug);
         AdjustTracker.SetConfig(mServices.settings.adjustConfig);
         DataTracker.InitEngineErrorLog();
         SessionLogUtility.Attach();

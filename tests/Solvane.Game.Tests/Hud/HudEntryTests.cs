@@ -178,34 +178,50 @@ public sealed class HudOnlineTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    static (Solvane.Engine.UI.Button button, Func<int> taps) Gated(TestGame g)
+    /// <summary>A button with a listener of its own and the login gate, on a canvas layer above the game's windows.</summary>
+    static (Solvane.Engine.Scene.Node node, Func<int> taps) Gated(TestGame g)
     {
         int taps = 0;
         using var _ = g.services.Enter();
-        var node = UILayout.Ui("Gated").Box(10, 10).Button(UIPalette.Neutral, "x").With<MBEnryRequireLogin>().Build();
-        node.SetParent(g.host.Engine.SceneRoot, false);
+        var layer = g.host.Engine.Canvas.GetOrCreateLayer("gate test");
+        var node = UILayout.Ui("Gated").Box(200, 100, 0.5f, 0.5f).Button(UIPalette.Neutral, "x").With<MBEnryRequireLogin>().Build();
+        node.SetParent(layer, false);
+        node.GetComponent<Solvane.Engine.UI.Button>()!.AddClick(() => taps++);
         g.host.Step();
-        node.GetComponent<MBEnryRequireLogin>()!.AddClick(() => taps++);
-        return (node.GetComponent<Solvane.Engine.UI.Button>()!, () => taps);
+        Assert.Same(node, g.host.HitAt(g.host.WindowCenterOf(node)));
+        return (node, () => taps);
+    }
+
+    static string? Toast()
+    {
+        var toast = UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast;
+        return toast?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
     }
 
     [Fact]
-    public void A_gated_button_runs_its_listeners_when_logged_in()
+    public void A_gated_button_runs_its_own_listeners_when_logged_in()
     {
         var g = h.StartInSync();
         Assert.Equal(GameNet.NetworkMan.State.Logined, SessionHarness.Net(g).state);
-        var (button, taps) = Gated(g);
-        using (g.services.Enter()) button.Click();
+        var (node, taps) = Gated(g);
+        g.host.Click(node);
+        g.host.Step();
+        Assert.True(node.GetComponent<MBEnryRequireLogin>()!.isCaptured);
         Assert.Equal(1, taps());
+        g.host.Click(node);
+        g.host.Step();
+        Assert.Equal(2, taps());
     }
 
     [Fact]
-    public void A_gated_button_runs_nothing_in_a_game_that_is_not_logged_in()
+    public void A_gated_button_runs_none_of_its_listeners_in_a_game_that_is_not_logged_in_and_says_so()
     {
         using var g = TestGame.Create().RunUntilStarted();
         Assert.NotEqual(GameNet.NetworkMan.State.Logined, (g.game!.networkMan as GameNet.NetworkMan)?.state);
-        var (button, taps) = Gated(g);
-        using (g.services.Enter()) button.Click();
+        var (node, taps) = Gated(g);
+        g.host.Click(node); // the very first tap is gated already
+        g.host.StepSeconds(0.5f);
         Assert.Equal(0, taps());
+        using (g.services.Enter()) Assert.Equal(EL.I18N.Text(MBEnryRequireLogin.kOfflineKey), Toast());
     }
 }

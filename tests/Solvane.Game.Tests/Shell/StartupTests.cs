@@ -28,6 +28,20 @@ public class StartupTests
     }
 
     [Fact]
+    public void Starting_the_game_removes_a_frame_time_display_while_the_guide_debug_flag_is_off()
+    {
+        using var h = TestGame.Create();
+        MBFpsCounter.SetEnable(true);
+        Assert.NotNull(MBFpsCounter.Find(h.host.Engine));
+
+        h.RunUntilStarted();
+
+        Assert.False(h.game!.switches.isUseGuideDebug);
+        Assert.Null(MBFpsCounter.Find(h.host.Engine));
+        Assert.DoesNotContain(h.host.DrawnTexts(), t => t.Contains(" fps)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_next_start_loads_the_saved_player_instead_of_a_new_one()
     {
         var store = new MemoryKeyValueStore();

@@ -81,7 +81,22 @@ public sealed class EnergyShopWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_vip_panel_shows_only_on_the_main_board_and_leads_to_the_membership()
+    public void A_tap_beside_the_panel_leaves_the_shop_open_and_its_close_button_closes_it()
+    {
+        var w = OpenFromCounter();
+        var beside = new System.Numerics.Vector2(8, 8);
+        Assert.Same(w.Node.Find("Mask"), f.g.host.HitAt(beside));
+        f.g.host.Click(beside);
+        Frames(10);
+        Assert.True(UIManager.Instance.IsOpen(UIEnergyShop.Res));
+
+        f.g.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        Frames(10);
+        Assert.False(UIManager.Instance.IsOpen(UIEnergyShop.Res));
+    }
+
+    [Fact]
+    public void The_vip_panel_shows_only_on_the_main_board_and_leads_to_the_welfare_centre()
     {
         var w = OpenFromCounter();
         Assert.Equal(BoardViewWrapper.IsMainBoard(), w.showsVip);
@@ -89,8 +104,8 @@ public sealed class EnergyShopWindowTests : IDisposable
         Assert.Equal(I18N.Text("#MemberTitle"), w.vipText);
         f.g.host.Click(w.Node.Find("Content/Panel/Vip/BtnAd")!);
         Frames(30);
-        Assert.True(UIManager.Instance.IsOpen(UIMarliskVip.Res));
-        Assert.False(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
+        Assert.True(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
+        Assert.False(UIManager.Instance.IsOpen(UIMarliskVip.Res));
     }
 
     [Theory]

@@ -58,8 +58,11 @@ public sealed class DailyTaskWindowTests
     {
         using var h = OnMap();
         var man = h.game!.GetManager<DailyTaskMan>()!;
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(h.services);
         var w = OpenFromMenu(h);
         Assert.True(man.Visited);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "UITaskDaily open daily"));
+        Assert.True(log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "UITaskDaily daily ") > 0);
         var tasks = new List<Merge.MergeOrder>();
         man.FillDailyTaskOrdered(tasks);
         Assert.True(tasks.Count > 0, $"unlocked {man.isFeatureUnlocked} level {h.game!.GetManager<MergeLevelMan>()!.level} same {ReferenceEquals(man, h.game.GetManager<DailyTaskMan>())}");
@@ -208,6 +211,9 @@ public sealed class DailyTaskWindowTests
         Assert.True(w.btnBonus.Interactable);
         Assert.True(w.goBonusHint.ActiveSelf);
         h.host.Click(w.btnBonus.Node);
+        h.host.Step(1);
+        var chest = Assert.Single(Solvane.Game.Tests.Events.FlyingIcons.Now());
+        Assert.Equal(MBDailyTaskList.kFlyIconSize, chest.size);
         h.host.StepSeconds(1f);
         Assert.True(man.isFinalClaimed);
         Assert.False(w.btnBonus.Node.ActiveSelf);

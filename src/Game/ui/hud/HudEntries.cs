@@ -62,23 +62,25 @@ public sealed class UIMenuEntryWindow : Component, IFeatureEntryOpener
 
 /// <summary>
 /// Lets a button's taps through only while the session is logged in; otherwise a toast says the game is
-/// offline. The engine's button keeps its listeners to itself, so a gated button takes its listeners
-/// through <see cref="AddClick"/>.
+/// offline. At the first release of a press on the button it takes the button's click listeners into its own
+/// hands; a press is released before it clicks, so even the first tap is gated. It never lets them go again.
 /// </summary>
-public sealed class MBEnryRequireLogin : Component
+public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
 {
     public const string kOfflineKey = "#DisconnectSystemHint";
-    readonly List<Action> mListeners = new();
-    Button? mButton;
+    Action? onClickOrigin;
+    bool mCaptured;
 
-    protected override void Awake()
+    /// <summary>Whether the button's listeners are in the gate's hands.</summary>
+    public bool isCaptured => mCaptured;
+
+    public void OnPointerUp(PointerEventData e)
     {
-        mButton = GetComponent<Button>();
-        mButton?.AddClick(_OnClick);
+        if (mCaptured || GetComponent<Button>() is not { } button) return;
+        mCaptured = true;
+        onClickOrigin = button.TakeClickListeners();
+        button.Clicked += _OnClick;
     }
-
-    /// <summary>Adds a listener that runs only while logged in.</summary>
-    public void AddClick(Action action) => mListeners.Add(action);
 
     static bool IsLoggedIn() => (global::Game.Instance?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
 
@@ -89,7 +91,7 @@ public sealed class MBEnryRequireLogin : Component
             UIUtility.ShowToast(kOfflineKey);
             return;
         }
-        foreach (var a in mListeners.ToArray()) a();
+        onClickOrigin?.Invoke();
     }
 }
 
@@ -392,6 +394,8 @@ public sealed class UIMenuEntryDaily : Component
     {
         goDot ??= Node.Find("Dot");
         textCount ??= Node.Find("Count")?.GetComponent<Text>();
+        // The window itself is opened by the entry's window opener on the same button.
+        GetComponent<Button>()?.AddClick(() => GameLog.UI.Info("UITaskDaily open daily"));
     }
 
     protected override void OnEnable()

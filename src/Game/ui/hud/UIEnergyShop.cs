@@ -68,7 +68,6 @@ public sealed class UIEnergyShop : UIBase
     protected override void OnCreate()
     {
         Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
-        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
         textTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
         textRuleR = Node.FindComponent<Text>("Content/Panel/Rule/Text");
         textRuleDesc = Node.FindComponent<Text>("Content/Panel/Desc/Text");
@@ -147,8 +146,8 @@ public sealed class UIEnergyShop : UIBase
         if (textPriceAd != null) textPriceAd.Value = I18N.Text(vip?.IsAnyVipActive() == true ? "#MemberClaim" : "#MemberTitle");
     }
 
-    // The membership's own window: its cards, their daily energy and the claim.
-    void _ClickAd() => UIMarliskVip.Res.Open();
+    // The welfare centre lists the membership cards with the other free offers.
+    void _ClickAd() => UIWelfareCenter.Res.Open();
 
     void _ClickPurchase()
     {

@@ -78,6 +78,8 @@ public sealed class MBTaskCellDaily : Component
 public sealed class MBDailyTaskList : Component
 {
     public const string kRewardAmountKey = "#DailyTaskRewardAmount";
+    /// <summary>The size of a reward's icon as it flies from the list to the top bar.</summary>
+    public const float kFlyIconSize = 150f;
     public const string kLockedKey = "#DailyTaskLocked";
 
     public float scrollPadding = 10 * kUnit;
@@ -175,12 +177,12 @@ public sealed class MBDailyTaskList : Component
     {
         var list = new List<Merge.MergeOrder>();
         man?.FillDailyTaskOrdered(list);
-        GameLog.UI.FormatDebug("UITaskDaily {0}", list.Count);
+        GameLog.UI.FormatInfo("UITaskDaily {0}", list.Count);
         float y = scrollPadding;
         for (int i = 0; i < list.Count; i++)
         {
             var task = list[i];
-            GameLog.UI.FormatDebug("UITaskDaily daily {0}|{1} {2}=>{3}x{4}", task.id, task.configId,
+            GameLog.UI.FormatInfo("UITaskDaily daily {0}|{1} {2}=>{3}x{4}", task.id, task.configId,
                 task.itemIds.FirstOrDefault(), task.rewardId, task.rewardCount);
             var cell = NextCell(i);
             cell.Node.RectTransform!.AnchoredPosition = new Vector2(0, -y);
@@ -284,27 +286,27 @@ public sealed class MBDailyTaskList : Component
 
     public void BonusClick()
     {
-        GameLog.UI.Debug("UITaskDaily daily final reward claim");
+        GameLog.UI.Info("UITaskDaily daily final reward claim");
         if (man?.ClaimFinalReward() is not { } reward) return;
-        MailWindows.Fly([reward], groupBonus);
+        MailWindows.Fly([reward], groupBonus, kFlyIconSize);
         RefreshProgress();
     }
 
     public void ConfirmClick(MBTaskCellDaily cell)
     {
         if (cell.Task is not { } task || man is not { } m) return;
-        GameLog.UI.FormatDebug("UITaskDaily daily {0}|{1} claim", task.id, task.configId);
+        GameLog.UI.FormatInfo("UITaskDaily daily {0}|{1} claim", task.id, task.configId);
         var rewards = new List<RewardCommitData>();
         if (!m.FinishTask(task, rewards)) return;
         RefreshProgress();
-        MailWindows.Fly(rewards, cell.itemTo.imgItem.Node);
+        MailWindows.Fly(rewards, cell.itemTo.imgItem.Node, kFlyIconSize);
     }
 
     public void InfoClick(MBTaskCellDaily cell, int n)
     {
         if (cell.Task is not { } task) return;
         int id = n switch { 0 => task.itemIds.FirstOrDefault(), 1 => task.rewardId, _ => task.rewards.Skip(1).FirstOrDefault()?.Id ?? 0 };
-        GameLog.UI.FormatDebug("UITaskDaily info {0}|{1} {2}|{3}", task.id, task.configId, n, id);
+        GameLog.UI.FormatInfo("UITaskDaily info {0}|{1} {2}|{3}", task.id, task.configId, n, id);
         if (id > 0) UIUtility.ShowMergeChain(id);
     }
 
