@@ -226,6 +226,21 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_key_reported_found_while_its_found_effect_runs_logs_the_mismatch_and_counts_once()
+    {
+        var scene = f.Enter(1);
+        var key = f.Key(scene, "key");
+        key.OnActorClick();
+        // Its found effect lifts it to the front; a second report then means the cool-down is shorter than the effect.
+        Assert.Same(scene.SelectedActorsNode, key.Node.Parent);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_ActorBeFound, key);
+        Assert.Contains("actor\u7684found cd\u65f6\u95f4\u548cFoundKeyEffect\u52a8\u753b\u65f6\u95f4\u6ca1\u6709\u5bf9\u4e0a\u3002", f.h.log.Texts(LogLevel.Error));
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds * 2 + 0.2f);
+        Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
+        Assert.Equal(1, scene.GetComponent<SceneLogicBase>()!.foundLast);
+    }
+
+    [Fact]
     public void A_found_key_flies_to_its_icon_leaves_the_picture_to_what_lies_under_it_and_stays_out_of_it_on_the_next_play()
     {
         var scene = f.Enter(1);
