@@ -960,6 +960,42 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_master_scene_s_mission_opens_the_master_award_whose_points_run_up_in_one_second_and_whose_share_follows_game_time()
+    {
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
+            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}, "3": {"Point": 100}},
+             "Circle2Award": {"1": {"Time": 600, "Gold": 30, "Master": 50}, "2": {"Time": 100000, "Gold": 10, "Master": 10}}}
+            """)!);
+        var row = SceneFixture.Row(5, SceneFixture.kRes, mission: 2, autoUnlock: -1, level: 5, type: (int)SceneInfo.SceneType.Normal2);
+        row["BaseAward"] = 100;
+        f.catalogue.Build(new JsonObject { ["5"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var scene = f.Enter(5);
+        f.Key(scene, "key").OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        f.Key(scene, "bell").OnActorClick();
+        f.h.StepUntil(() => f.Window<Circle2AwardWindow>() != null, what: "the master award");
+        var award = f.Window<Circle2AwardWindow>()!;
+        // 50 points gained, the scene's total 50: the points gained are what the window says.
+        Assert.Equal(50, scene.SceneData!.masterPoint);
+        Assert.Equal("50", award.Node.Find("Panel/MasterPointText")!.GetComponent<Text>()!.Value);
+        var percent = award.Node.Find("Panel/MasterPercent")!.GetComponent<Text>()!;
+        f.h.host.StepSeconds(1.05f);
+        // Past level 2 (40) on the way to 100: a sixth of the level in progress, reached in one second.
+        Assert.Equal(10 / 60f, award.masterIcons!.Percent, 3);
+        f.h.host.StepSeconds(0.15f);
+        Assert.Equal("16%", percent.Value);
+        // The share follows game time: it holds while the game is paused.
+        f.app.Engine!.Time.TimeScale = 0;
+        percent.Value = "";
+        f.h.host.StepSeconds(0.3f);
+        Assert.Equal("", percent.Value);
+        f.app.Engine.Time.TimeScale = 1;
+        f.h.host.StepSeconds(0.2f);
+        Assert.Equal("16%", percent.Value);
+    }
+
+    [Fact]
     public void The_master_award_takes_the_first_row_whose_time_exceeds_the_play_time_else_the_last()
     {
         var sheet = new JsonObject
