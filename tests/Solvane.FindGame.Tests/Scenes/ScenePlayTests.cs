@@ -889,6 +889,35 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_stays_over_its_key_through_taps_on_its_hand_until_the_key_is_found()
+    {
+        var scene = f.Enter(1);
+        var logic = scene.GetComponent<SceneLogic>()!;
+        f.Find(scene, "cup");
+        int hints = logic.HintCount;
+        f.h.host.Click(f.Window<SceneSpriteListWindow>()!.HintButton!);
+        var hint = logic.hintArrow!;
+        Assert.Same(f.Key(scene, "key").Node, hint.target);
+        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        // The hand takes no tap: the hint is not taken away, nor used up.
+        for (int i = 0; i < 2; i++)
+        {
+            f.h.host.Click(hint.Node.Find("Hand")!);
+            f.h.host.StepSeconds(0.3f);
+        }
+        Assert.Same(hint, logic.hintArrow);
+        Assert.True(Node.IsAlive(hint.Node));
+        Assert.Equal(hints, logic.HintCount);
+        // Finding its key takes it away.
+        f.h.host.Click(f.Key(scene, "key").Node);
+        f.h.host.Step(2);
+        Assert.Null(logic.hintArrow);
+        Assert.False(Node.IsAlive(hint.Node));
+        Assert.Equal(hints - 1, logic.HintCount);
+        Assert.True(scene.SceneData!.FindKey("key")!.beFound);
+    }
+
+    [Fact]
     public void Hints_and_radar_rings_go_on_the_next_actor_tap_or_after_their_time_and_the_hint_is_used_up_when_its_arrow_goes()
     {
         var scene = f.Enter(1);
