@@ -282,7 +282,7 @@ public abstract class FoundBase : Component, IFound
 /// <summary>Found by one tap.</summary>
 public sealed class FoundClick : FoundBase, IActorClick
 {
-    public override string Description() => "found by one tap";
+    public override string Description() => "\u70b9\u4e00\u4e0b\u5c31\u88ab\u53d1\u73b0\u4e86";
 
     public void ActorClick()
     {

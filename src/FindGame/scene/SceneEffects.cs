@@ -117,10 +117,11 @@ public sealed class FoundKeyEffect : Component
 
 /// <summary>
 /// The hint: a pointing hand that flies from the HUD's hint button to a key not yet found, drawing a line of
-/// arrows that run from the button to it ("ArrowTextureLine"), then bobs over the key until the key is found or the
-/// hand is tapped. A hint with no hint button to start from flies in from above and draws no line.
+/// arrows that run from the button to it ("ArrowTextureLine"), then bobs over the key until its owner removes it
+/// (the key is found). The hand takes no tap: a tap there reaches what lies under it. A hint with no hint button to
+/// start from flies in from above and draws no line.
 /// </summary>
-public sealed class HintKeyEffect : Component, IPointerClickHandler
+public sealed class HintKeyEffect : Component
 {
     public const float kFlySeconds = 0.6f;
     public const string kLineName = "ArrowTextureLine";
@@ -134,7 +135,7 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
     Vector2 mFrom;
 
     public object? UserData { get; set; }
-    /// <summary>The scene the hint points into; the tap that removes the hand tells it.</summary>
+    /// <summary>The scene the hint points into: it is told when the hint is removed.</summary>
     public Scene? NeedScene { get; private set; }
     public bool arrived { get; private set; }
     public Node? target => mTarget;
@@ -164,8 +165,7 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
         mFrom = start?.RectTransform is { } s && rect.ScreenToLocal(s.LocalToScreen(Vector2.Zero), out var local) ? local : to + new Vector2(0, 600);
         if (start != null) mLine = CreateTextureLine(app, Node, mFrom);
         mHand = SceneGlobalArt.Picture(Node, "Hand", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(120, 120), FindPalette.HintLine);
-        mHand.RaycastTarget = true;
-        mHand.Node.AddComponent<HintHandTap>().effect = this;
+        mHand.RaycastTarget = false;
         mHand.Node.RectTransform!.AnchoredPosition = mFrom;
         if (mLine != null) mLine.Target = mHand.Node;
     }
@@ -233,9 +233,6 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
         mLine.Refresh();
     }
 
-    /// <summary>A tap on the hand takes the hint away.</summary>
-    public void OnPointerClick(PointerEventData e) => Dismiss();
-
     /// <summary>The next tap on any actor removes the hint; without its scene it cannot listen, and says so.</summary>
     public void SetDestroyByActorClick()
     {
@@ -259,16 +256,11 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
         finished?.Invoke();
     }
 
+    /// <summary>Removes the hint by its owner's hand, telling its scene's logic that no hint shows now.</summary>
     public void Dismiss()
     {
         NeedScene?.GetComponent<SceneLogicBase>()?.ForgetHint(this);
         if (Node.IsAlive(Node)) Node.Destroy();
-    }
-
-    sealed class HintHandTap : Component, IPointerClickHandler
-    {
-        public HintKeyEffect? effect;
-        public void OnPointerClick(PointerEventData e) => effect?.Dismiss();
     }
 }
 

@@ -132,7 +132,7 @@ public abstract class SceneLogicBase : SceneCondition
     {
         if (data is not Actor actor) return;
         if (SceneRoot.SelectedActorsNode != null && actor.Node.Parent == SceneRoot.SelectedActorsNode)
-            FindGameLog.Log.Error("the actor was reported found again while its found effect still runs: " + actor.Name);
+            FindGameLog.Log.Error("actor\u7684found cd\u65f6\u95f4\u548cFoundKeyEffect\u52a8\u753b\u65f6\u95f4\u6ca1\u6709\u5bf9\u4e0a\u3002");
         SceneRoot.PlayFindOut();
         SceneRoot.SceneUI?.SetItemState(actor, SceneUIBase.ActorIconState.Found, player?.settings.ShowIconTextTime ?? 1f);
         CheckMission(actor);

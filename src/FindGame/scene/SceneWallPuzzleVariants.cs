@@ -25,12 +25,17 @@ public sealed class SceneSurvivalTimePuzzleLogic : SceneSurvivalTimeLogic
 /// </summary>
 public sealed class SceneTimeVolumeLogic : SceneTimeLogic
 {
+    /// <summary>The ghost hidden in a timed loudness scene.</summary>
+    public const string kLoudGhost = "28";
+    /// <summary>The ghost a very loud player finds here; empty: none.</summary>
+    public string ghostid = kLoudGhost;
     public VolumePlay? volumePlay { get; private set; }
 
     public override void OnInitial()
     {
         base.OnInitial();
         volumePlay = Node.GetComponent<VolumePlay>() ?? Node.AddComponent<VolumePlay>();
+        volumePlay.ghostid = ghostid;
         volumePlay.Initial(SceneRoot);
     }
 

@@ -148,7 +148,8 @@ public sealed class SceneWindowMasterIconCollection : Component
 /// <summary>The master award's point row: the points run up from the total before the play to the new total, the share of the level in progress beside it.</summary>
 public static class MasterAwardRow
 {
-    public const float kRunSeconds = 1.2f, kPercentEvery = 0.1f;
+    /// <summary>Seconds the points take to run up (the window's master animation time), and between two updates of the share (game time).</summary>
+    public const float kRunSeconds = 1f, kPercentEvery = 0.1f;
 
     public static SceneWindowMasterIconCollection Show(WindowBase window, Node panel, int before, int total)
     {
@@ -164,7 +165,7 @@ public static class MasterAwardRow
         while (Component.IsAlive(row))
         {
             percent.Value = ((int)(row.Percent * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-            yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(kPercentEvery);
+            yield return new Solvane.Engine.Coroutines.WaitForSeconds(kPercentEvery);
         }
     }
 }

@@ -226,6 +226,21 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_key_reported_found_while_its_found_effect_runs_logs_the_mismatch_and_counts_once()
+    {
+        var scene = f.Enter(1);
+        var key = f.Key(scene, "key");
+        key.OnActorClick();
+        // Its found effect lifts it to the front; a second report then means the cool-down is shorter than the effect.
+        Assert.Same(scene.SelectedActorsNode, key.Node.Parent);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_ActorBeFound, key);
+        Assert.Contains("actor\u7684found cd\u65f6\u95f4\u548cFoundKeyEffect\u52a8\u753b\u65f6\u95f4\u6ca1\u6709\u5bf9\u4e0a\u3002", f.h.log.Texts(LogLevel.Error));
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds * 2 + 0.2f);
+        Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
+        Assert.Equal(1, scene.GetComponent<SceneLogicBase>()!.foundLast);
+    }
+
+    [Fact]
     public void A_found_key_flies_to_its_icon_leaves_the_picture_to_what_lies_under_it_and_stays_out_of_it_on_the_next_play()
     {
         var scene = f.Enter(1);
@@ -874,6 +889,35 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_stays_over_its_key_through_taps_on_its_hand_until_the_key_is_found()
+    {
+        var scene = f.Enter(1);
+        var logic = scene.GetComponent<SceneLogic>()!;
+        f.Find(scene, "cup");
+        int hints = logic.HintCount;
+        f.h.host.Click(f.Window<SceneSpriteListWindow>()!.HintButton!);
+        var hint = logic.hintArrow!;
+        Assert.Same(f.Key(scene, "key").Node, hint.target);
+        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        // The hand takes no tap: the hint is not taken away, nor used up.
+        for (int i = 0; i < 2; i++)
+        {
+            f.h.host.Click(hint.Node.Find("Hand")!);
+            f.h.host.StepSeconds(0.3f);
+        }
+        Assert.Same(hint, logic.hintArrow);
+        Assert.True(Node.IsAlive(hint.Node));
+        Assert.Equal(hints, logic.HintCount);
+        // Finding its key takes it away.
+        f.h.host.Click(f.Key(scene, "key").Node);
+        f.h.host.Step(2);
+        Assert.Null(logic.hintArrow);
+        Assert.False(Node.IsAlive(hint.Node));
+        Assert.Equal(hints - 1, logic.HintCount);
+        Assert.True(scene.SceneData!.FindKey("key")!.beFound);
+    }
+
+    [Fact]
     public void Hints_and_radar_rings_go_on_the_next_actor_tap_or_after_their_time_and_the_hint_is_used_up_when_its_arrow_goes()
     {
         var scene = f.Enter(1);
@@ -942,6 +986,42 @@ public sealed class ScenePlayTests : IDisposable
         foreach (var actor in scene.KeyActorList) hud.SetItemState(actor, SceneUIBase.ActorIconState.Found, 1);
         Assert.Equal(4 - scene.KeyActorList.Count, hud.count);
         Assert.Contains(f.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(f.app, hud.count));
+    }
+
+    [Fact]
+    public void A_master_scene_s_mission_opens_the_master_award_whose_points_run_up_in_one_second_and_whose_share_follows_game_time()
+    {
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
+            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}, "3": {"Point": 100}},
+             "Circle2Award": {"1": {"Time": 600, "Gold": 30, "Master": 50}, "2": {"Time": 100000, "Gold": 10, "Master": 10}}}
+            """)!);
+        var row = SceneFixture.Row(5, SceneFixture.kRes, mission: 2, autoUnlock: -1, level: 5, type: (int)SceneInfo.SceneType.Normal2);
+        row["BaseAward"] = 100;
+        f.catalogue.Build(new JsonObject { ["5"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var scene = f.Enter(5);
+        f.Key(scene, "key").OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        f.Key(scene, "bell").OnActorClick();
+        f.h.StepUntil(() => f.Window<Circle2AwardWindow>() != null, what: "the master award");
+        var award = f.Window<Circle2AwardWindow>()!;
+        // 50 points gained, the scene's total 50: the points gained are what the window says.
+        Assert.Equal(50, scene.SceneData!.masterPoint);
+        Assert.Equal("50", award.Node.Find("Panel/MasterPointText")!.GetComponent<Text>()!.Value);
+        var percent = award.Node.Find("Panel/MasterPercent")!.GetComponent<Text>()!;
+        f.h.host.StepSeconds(1.05f);
+        // Past level 2 (40) on the way to 100: a sixth of the level in progress, reached in one second.
+        Assert.Equal(10 / 60f, award.masterIcons!.Percent, 3);
+        f.h.host.StepSeconds(0.15f);
+        Assert.Equal("16%", percent.Value);
+        // The share follows game time: it holds while the game is paused.
+        f.app.Engine!.Time.TimeScale = 0;
+        percent.Value = "";
+        f.h.host.StepSeconds(0.3f);
+        Assert.Equal("", percent.Value);
+        f.app.Engine.Time.TimeScale = 1;
+        f.h.host.StepSeconds(0.2f);
+        Assert.Equal("16%", percent.Value);
     }
 
     [Fact]

@@ -663,20 +663,25 @@ public sealed class ShippedScenePlayTests
         public override void OnFindGhost(string ghostId) => found.Add(ghostId);
     }
 
-    // The pass-through race's ghost, found by finishing a race; the loudness race's, found by a very loud player.
-    [Theory]
-    [InlineData(40, false)]
-    [InlineData(70, true)]
-    public void A_mode_s_ghost_goes_into_the_player_s_saved_collection_once(int modeId, bool loud)
+    /// <summary>The player's record as the opening window's login loads it (this game has no backend: the device's copy).</summary>
+    static Myself LogIn(ShippedFindGame game)
     {
-        using var game = new ShippedFindGame(follows: true);
-        string ghostId = modeId == 40 ? PassThroughData.GhostId : VolumePlay.kLoudGhost;
-        var finds = new GhostFinds();
-        game.app.services.Get<GameFollow>().RegisterFollow(finds);
-        // The player's record as the opening window's login loads it (this game has no backend: the device's copy).
         var me = game.app.services.Get<Myself>();
         me.Initial("acc-1");
         game.h.Run(me.LoadPlayerData(null, null));
+        return me;
+    }
+
+    // The pass-through race's ghost, found by finishing a race.
+    [Fact]
+    public void The_pass_through_race_s_ghost_goes_into_the_player_s_saved_collection_once()
+    {
+        const int modeId = 40;
+        using var game = new ShippedFindGame(follows: true);
+        string ghostId = PassThroughData.GhostId;
+        var finds = new GhostFinds();
+        game.app.services.Get<GameFollow>().RegisterFollow(finds);
+        var me = LogIn(game);
         var ghosts = game.app.services.Get<GhostManager>();
         uint ghost = uint.Parse(ghostId, System.Globalization.CultureInfo.InvariantCulture);
         Assert.False(ghosts.CheckIsFound(ghost));
@@ -691,10 +696,7 @@ public sealed class ShippedScenePlayTests
             if (run > 1) game.h.host.StepSeconds(3f);
             game.TapCard(modeId);
             game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the race's entry window");
-            // The loudness race hears the player through the microphone (the held V key on the desktop).
-            game.h.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.V, loud);
             Assert.True(game.PlayRun(99) != null, "no run award; the play: " + string.Join(", ", game.steps));
-            game.h.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.V, false);
             // In the player's record (the one saved and sent to the server), not in memory only: a restart finds it there.
             Assert.True(ghosts.CheckIsFound(ghost), $"run {run}: the race's ghost is not in the player's collection");
             Assert.True(me.Profile!.ghostData.ContainsKey(ghostId));
@@ -702,6 +704,39 @@ public sealed class ShippedScenePlayTests
             Assert.Single(finds.found, id => id == ghostId);
             Assert.Single(game.ghostsShown, id => id == ghost);
         }
+    }
+
+    // The loudness ghost hides in the timed loudness scene (Echo Hall): the volume race's scenes only reveal their objects.
+    [Fact]
+    public void A_very_loud_player_finds_the_loudness_ghost_in_the_timed_loudness_scene_and_not_in_the_volume_race()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        var finds = new GhostFinds();
+        game.app.services.Get<GameFollow>().RegisterFollow(finds);
+        var me = LogIn(game);
+        var ghosts = game.app.services.Get<GhostManager>();
+        string ghostId = SceneTimeVolumeLogic.kLoudGhost;
+        uint ghost = uint.Parse(ghostId, System.Globalization.CultureInfo.InvariantCulture);
+        game.OpenMain();
+        game.TapCard(70);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == 70, what: "the race's entry window");
+        game.h.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.V, true);
+        Assert.True(game.PlayRun(99) != null, "no run award; the play: " + string.Join(", ", game.steps));
+        Assert.DoesNotContain(ghostId, finds.found);
+        Assert.False(ghosts.CheckIsFound(ghost));
+        var echoHall = game.catalogue.SceneInfos.Single(i => i.ResName == "echohall").SceneId;
+        for (int play = 1; play <= 2; play++)
+        {
+            var scene = game.Enter(echoHall);
+            Assert.NotNull(scene.GetComponent<SceneTimeVolumeLogic>());
+            game.PlayToEnd(scene);
+            Assert.True(ghosts.CheckIsFound(ghost), $"play {play}: the loudness ghost is not in the player's collection");
+            Assert.True(me.Profile!.ghostData.ContainsKey(ghostId));
+            Assert.Single(finds.found, id => id == ghostId);
+            Assert.Single(game.ghostsShown, id => id == ghost);
+        }
+        game.h.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.V, false);
+        Assert.True(ghosts.Row(ghost) is { } row && SceneGlobalArt.Get(game.app, row["IconRes"]!.ToString()) != null, "the ghost has no row or picture");
     }
 
     [Fact]

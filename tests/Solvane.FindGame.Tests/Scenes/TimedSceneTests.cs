@@ -87,7 +87,8 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(!endless, failed.Node.Find("Panel/TvImage")!.ActiveSelf);
         var tips = failed.Node.Find("Panel/TipsText")!;
         Assert.Equal(endless, tips.ActiveSelf);
-        if (endless) Assert.Equal(FindTexts.Get(f.app, TimedTexts.kEndlessTickets), tips.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // With endless tickets the window says so in its own line, text 1114.
+        if (endless) Assert.Equal(FindTexts.Get(f.app, 1114), tips.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         // The clock's extra-time button said the same before the time ran out.
         Assert.Equal(endless ? "+60s" : FindTexts.Get(f.app, TimedTexts.kUrgent, "+60s"), clock.Node.Find("BtnUrgent")!.GetComponentInChildren<Solvane.Engine.UI.Text>(includeInactive: true)!.Value);
         var revive = failed.Node.Find("Panel/AdvertisementButton")!;

@@ -55,7 +55,7 @@ public sealed class VolumeModeTests : IDisposable
         Assert.Equal(shown, VolumePlay.RevealCount(loudness, actors, sense, 0.05f, upLimit));
 
     [Fact]
-    public void A_volume_run_reveals_its_objects_by_loudness_finds_ghost_28_once_and_keeps_its_time_in_thousandths()
+    public void A_volume_run_reveals_its_objects_by_loudness_finds_no_ghost_and_keeps_its_time_in_thousandths()
     {
         var entry = f.OpenEntry<VolumeSceneWindow>(ModeFixture.kVolume);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
@@ -80,7 +80,8 @@ public sealed class VolumeModeTests : IDisposable
         }
         var order = f.catalogue.GetRelationInfo(ModeFixture.kVolume)!.SubSceneId;
         Assert.Equal(new[] { order[0], order[1], order[0], order[1] }, played);
-        Assert.Single(f.follow.reports, r => r.what == "OnFindGhost" && r.detail == VolumePlay.kLoudGhost);
+        // The loudness ghost is the timed loudness scene's: a very loud player finds none in a volume run.
+        Assert.DoesNotContain(f.follow.reports, r => r.what == "OnFindGhost");
         f.h.StepUntil(() => f.Window<SurvivalMoonAwardWindow>() != null, what: "the run award");
         var run = (VolumeData)scene!.GetComponent<SceneScreamingTimeLogic>()!.runData!;
         var record = f.player.data.GetScene(VolumeData.kRecordName)!;

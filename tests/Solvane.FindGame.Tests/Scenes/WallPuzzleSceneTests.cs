@@ -211,7 +211,7 @@ public sealed class TimedVolumeSceneTests : IDisposable
         Assert.DoesNotContain(scene.ActorList, Shown);
         mic.level = 1.2f;
         f.h.host.StepSeconds(0.5f);
-        Assert.Single(f.follow.reports, r => r.what == "OnFindGhost" && r.detail == VolumePlay.kLoudGhost);
+        Assert.Single(f.follow.reports, r => r.what == "OnFindGhost" && r.detail == SceneTimeVolumeLogic.kLoudGhost);
         // A key found while shown counts.
         var key = scene.KeyActorList.First(Shown);
         key.OnActorClick();

@@ -126,9 +126,11 @@ public sealed class VolumePlay : Component
     public float CloseDuation = 2;
     public float VolumeLowLimit = 0.05f;
     public float VolumeUpLimit = 1;
-    public const string kLoudGhost = "28";
-    /// <summary>The ghost a very loud player finds in this scene; empty: none.</summary>
-    public string ghostid = kLoudGhost;
+    /// <summary>
+    /// The ghost a very loud player finds in this scene; empty: none. Only the timed loudness scene hides one
+    /// (<see cref="SceneTimeVolumeLogic.kLoudGhost"/>): the volume runs' scenes reveal their objects and nothing more.
+    /// </summary>
+    public string ghostid = "";
     Scene? mSceneRoot;
     int mActorNum;
 

@@ -467,7 +467,7 @@ public sealed class Circle2AwardWindow : SceneWindowBase
         int gold = parameters.Length > 2 && parameters[2] is int d ? d : 0;
         mDouble = parameters.Length > 3 ? parameters[3] as Action : null;
         var panel = Panel(new Vector2(820, 700), T(FindTexts.kMasterAward));
-        CodeWindows.Label(panel, "MasterPointText", gained + " (" + total + ")", 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
+        CodeWindows.Label(panel, "MasterPointText", gained.ToString(System.Globalization.CultureInfo.InvariantCulture), 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
         masterIcons = MasterAwardRow.Show(this, panel, total - gained, total);
         CodeWindows.Label(panel, "GoldText", "+" + gold, 48, FindPalette.Gold, new Vector2(0, 30), new Vector2(700, 70));
         CodeWindows.ButtonOf(panel, "BtnAd", T(FindTexts.kAdDouble), new Vector2(0, -110), new Vector2(600, 100), FindPalette.Accent, () =>

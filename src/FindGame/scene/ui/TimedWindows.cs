@@ -12,7 +12,7 @@ namespace Solvane.FindGame;
 public static class TimedTexts
 {
     public const int kTimeUp = 1360, kRevive = 1361, kAdPlaying = 1362, kUrgent = 1363, kDay = 1364, kNight = 1365, kAdTitle = 1366,
-        kReviveNoAd = 2801, kEndlessTickets = 1282;
+        kReviveNoAd = 2801, kEndlessTickets = 1114;
     public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle, kReviveNoAd, kEndlessTickets];
 }
 
