@@ -9,7 +9,8 @@ namespace SolvaneMerge;
 /// The lucky box: once its cool-down has passed and a video is ready, a box holding one reward is offered;
 /// the player watches a video to claim it or dismisses it, which restarts the cool-down without using a box.
 /// A new player's first box holds the first reward of the row; later boxes are drawn by weight.
-/// A player with no recorded use is offered a box at once. The last use (its time, the uses of its day and
+/// A player with no recorded use is offered a box at once, as soon as the box is open (its feature's unlock
+/// level, after the tutorial's first tasks in the shipped tables). The last use (its time, the uses of its day and
 /// whether a box was ever claimed) is kept in the account's storage, so after a use the cool-down runs on
 /// across restarts.
 /// </summary>
