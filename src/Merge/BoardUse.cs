@@ -336,18 +336,21 @@ public sealed partial class Board
     public ItemUseState FeedItem(Item eater, Item food)
     {
         if (!CanFeed(food, eater)) return ItemUseState.UnknownError;
+        // The eat event comes while the food still stands on the board, so that its listeners see both; the
+        // food then dies. A bite that only moves the eater's progress is no change of its components: only a
+        // source that starts eating (its picture and bars change) reports one.
         if (eater.GetEnabled<ItemEatSourceComponent>() is { } src && src.CanEat(food.tid))
         {
-            DisposeItem(food, ItemDeadType.Eat);
             src.Eat(food.tid);
             RaiseItemEat(eater, food);
-            RaiseItemComponentChange(eater);
+            DisposeItem(food, ItemDeadType.Eat);
+            if (src.state == ItemEatSourceComponent.Status.Eating) RaiseItemComponentChange(eater);
             return ItemUseState.Success;
         }
         var eat = eater.GetEnabled<ItemEatComponent>()!;
-        DisposeItem(food, ItemDeadType.Eat);
         int change = eat.Eat(food.tid);
         RaiseItemEat(eater, food);
+        DisposeItem(food, ItemDeadType.Eat);
         if (change > 0)
         {
             var cell = eater.coord;
@@ -355,7 +358,6 @@ public sealed partial class Board
             var ctx = new ItemSpawnContext(ItemSpawnContext.SpawnType.Eat, eater);
             SpawnProduced(change, cell, ctx, 0);
         }
-        else RaiseItemComponentChange(eater);
         return ItemUseState.Success;
     }
 }

@@ -36,6 +36,20 @@ public sealed class PointerEventData
         ScrollDelta = ScrollDelta, Hovered = Hovered, PointerPress = PointerPress, PointerDrag = PointerDrag, IsDragging = IsDragging,
         EligibleForClick = EligibleForClick, IsPressed = IsPressed, UseDragThreshold = UseDragThreshold,
     };
+
+    /// <summary>
+    /// A copy of this record with the pointer at <paramref name="position"/>, moved by <paramref name="delta"/> since the
+    /// last step and pressed at <paramref name="pressPosition"/>, for handing an altered step on to another handler;
+    /// the copy belongs to no event system.
+    /// </summary>
+    public PointerEventData CopyWith(Vector2 position, Vector2 delta, Vector2 pressPosition)
+    {
+        var copy = CopyMovedBy(Vector2.Zero);
+        copy.Position = position;
+        copy.Delta = delta;
+        copy.PressPosition = pressPosition;
+        return copy;
+    }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }

@@ -36,14 +36,38 @@ public sealed class ScrollRect : Component, IRequiresRectTransform, IScrollView,
 
     public void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Whether the pointer's drags move the content directly. A component that filters the drags (limits them to
+    /// some directions) turns this off and hands each step it accepts on through <see cref="BeginDrag"/>,
+    /// <see cref="Drag"/> and <see cref="EndDrag"/>.
+    /// </summary>
+    public bool TakesPointerDrags { get; set; } = true;
+
     public void OnBeginDrag(PointerEventData e)
+    {
+        if (TakesPointerDrags) BeginDrag(e);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (TakesPointerDrags) Drag(e);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (TakesPointerDrags) EndDrag(e);
+    }
+
+    /// <summary>A drag begins: the content follows the pointer from where it was pressed.</summary>
+    public void BeginDrag(PointerEventData e)
     {
         if (Content == null || !ViewRect.ScreenToLocal(e.PressPosition, out _dragStartLocal)) return;
         _contentStart = Content.AnchoredPosition;
         IsDragging = true;
     }
 
-    public void OnDrag(PointerEventData e)
+    /// <summary>A drag step: the content moves by as much as the pointer has moved since the press.</summary>
+    public void Drag(PointerEventData e)
     {
         if (!IsDragging || Content == null || !ViewRect.ScreenToLocal(e.Position, out var local)) return;
         Vector2 d = local - _dragStartLocal;
@@ -52,7 +76,8 @@ public sealed class ScrollRect : Component, IRequiresRectTransform, IScrollView,
         SetContentPosition(_contentStart + d);
     }
 
-    public void OnEndDrag(PointerEventData e) => IsDragging = false;
+    /// <summary>The drag ends; the content glides on at the speed it had (<see cref="Inertia"/>).</summary>
+    public void EndDrag(PointerEventData e) => IsDragging = false;
 
     public void OnScroll(PointerEventData e)
     {

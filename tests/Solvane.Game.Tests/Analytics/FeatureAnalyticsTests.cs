@@ -109,6 +109,7 @@ public sealed class FeatureAnalyticsTests
         using var g = new FeatureGame();
         var h = g.t;
         LuckyBoxPlay.Ready(g);
+        LuckyBoxPlay.Unlock(g);
         var rec = new AnalyticsRecorder(h.host.Engine);
         var box = g.game.GetManager<MiscMan>()!.luckyBox;
 

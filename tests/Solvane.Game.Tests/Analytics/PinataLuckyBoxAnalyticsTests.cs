@@ -46,6 +46,7 @@ public sealed class PinataLuckyBoxAnalyticsTests
         using var g = new FeatureGame();
         var h = g.t;
         LuckyBoxPlay.Ready(g);
+        LuckyBoxPlay.Unlock(g);
         var rec = new AnalyticsRecorder(h.host.Engine);
         var box = g.game.GetManager<MiscMan>()!.luckyBox;
         const int kPlace = (int)BonusAdsType.AdsManAds;
@@ -81,6 +82,21 @@ internal static class LuckyBoxPlay
     {
         g.t.StepUntil(() => g.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
         g.t.host.StepSeconds(2f);
+    }
+
+    /// <summary>The player levels up until the lucky box opens (it stays shut while the tutorial's first tasks run).</summary>
+    public static void Unlock(FeatureGame g)
+    {
+        var unlocks = g.game.GetManager<FeatureUnlockMan>()!;
+        var level = g.game.GetManager<MergeLevelMan>()!;
+        while (!unlocks.IsFeatureEntryUnlocked(FeatureEntry.FeatureAdMan))
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            var rewards = new List<RewardCommitData>();
+            Assert.True(level.TryLevelup(rewards));
+            foreach (var r in rewards) g.rewards.CommitReward(r);
+        }
+        g.t.host.Step(2);
     }
 
     /// <summary>The box's cool-down passes and its window comes up by itself.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Config;
 using EL;
 using SolvaneMerge.Tests.Features;
@@ -368,38 +369,69 @@ public sealed class MergeBotWindowTests
     }
 }
 
-/// <summary>The lucky box on the shipped tables: offered on the map after its cool-down, claimed by sitting through the ad.</summary>
+/// <summary>The lucky box on the shipped tables: offered on the map, claimed by sitting through the ad, its cool-down kept across starts.</summary>
 public sealed class LuckyBoxWindowTests
 {
-    [Fact]
-    public void A_box_is_offered_after_the_cool_down_and_an_ad_watched_to_the_end_pays_it_once()
-    {
-        using var g = new FeatureGame();
-        var h = g.t;
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
-        var box = g.game.GetManager<MiscMan>()!.luckyBox;
-        h.host.StepSeconds(2f);
-        Assert.False(box.hasLuckyBox);
-        g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd[0]));
-        for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(UILuckyBox.Res) is not { isOpen: true }; i++) h.host.Step();
-        var w = (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
-        Assert.True(box.hasLuckyBox);
-        Assert.NotEqual("", w.rewardText);
-        int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>()?.energy ?? 0);
-        int before = Wealth();
+    static void MapReady(FeatureGame g) =>
+        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600, what: "the map");
 
-        h.host.Click(w.claimButton.Node);
-        h.host.Step(2);
-        var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
-        Assert.True(ad.isOpen);
-        h.host.StepSeconds(CountdownAds.kSeconds + 1f);
-        h.host.Click(ad.collectButton.Node);
-        h.host.StepSeconds(3f);
-        Assert.False(box.hasLuckyBox);
-        Assert.Equal(1, box.useCount);
-        Assert.True(Wealth() > before, "the box's reward was not paid");
-        Assert.False(w.isOpen);
-        foreach (var t in h.host.DrawnTexts())
-            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    static UILuckyBox? OpenBox() => UIManager.Instance.TryGetUI(UILuckyBox.Res) is UILuckyBox { isOpen: true } w ? w : null;
+
+    [Fact]
+    public void A_new_player_meets_the_box_at_the_first_idle_moment_of_its_level_and_after_claiming_it_a_restart_waits_the_cool_down()
+    {
+        var store = new MemoryKeyValueStore();
+        DateTimeOffset used;
+        using (var g = new FeatureGame(store: store, luckyBoxUsed: false))
+        {
+            var h = g.t;
+            MapReady(g);
+            var box = g.game.GetManager<MiscMan>()!.luckyBox;
+            // At level 1, while the tutorial's first tasks run, the box stays shut.
+            h.host.StepSeconds(5f);
+            Assert.Null(OpenBox());
+            Assert.False(box.hasLuckyBox);
+            Solvane.Game.Tests.Analytics.LuckyBoxPlay.Unlock(g);
+            // No clock moved: once open, the map's first idle moment brings the box up by itself.
+            h.StepUntil(() => OpenBox() != null, 1200, what: "the lucky box at the first idle moment");
+            var w = OpenBox()!;
+            Assert.True(box.hasLuckyBox);
+            Assert.NotEqual("", w.rewardText);
+            int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>()?.energy ?? 0);
+            int before = Wealth();
+
+            h.host.Click(w.claimButton.Node);
+            h.host.Step(2);
+            var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
+            Assert.True(ad.isOpen);
+            h.host.StepSeconds(CountdownAds.kSeconds + 1f);
+            h.host.Click(ad.collectButton.Node);
+            h.host.StepSeconds(3f);
+            Assert.False(box.hasLuckyBox);
+            Assert.Equal(1, box.useCount);
+            Assert.True(Wealth() > before, "the box's reward was not paid");
+            Assert.False(w.isOpen);
+            foreach (var t in h.host.DrawnTexts())
+                Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+            used = DateTimeOffset.FromUnixTimeSeconds(box.lastUseSeconds);
+            Assert.True(g.game.archiveMan!.SendImmediately(false).isSuccess);
+        }
+
+        // The next start, a minute later: the claimed box's cool-down runs on from its use.
+        using (var back = new FeatureGame(store: store, time: new FakeTimeProvider(used.AddSeconds(60)), luckyBoxUsed: false))
+        {
+            var h = back.t;
+            MapReady(back);
+            var box = back.game.GetManager<MiscMan>()!.luckyBox;
+            Assert.Equal((1, used.ToUnixTimeSeconds()), (box.useCount, box.lastUseSeconds));
+            long due = box.nextRewardClaimTime;
+            Assert.True(due > used.ToUnixTimeSeconds() + 60, "the shipped cool-down after one use is no longer than a minute");
+            h.host.StepSeconds(5f);
+            Assert.Null(OpenBox());
+            Assert.False(box.hasLuckyBox);
+
+            back.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(due));
+            h.StepUntil(() => OpenBox() != null, 1200, what: "the lucky box after its cool-down");
+        }
     }
 }

@@ -359,18 +359,15 @@ public sealed class AdsFeatureTests : IDisposable
     }
 
     [Fact]
-    public void The_lucky_box_offers_the_first_reward_to_a_new_player_then_draws_and_a_dismissal_restarts_the_cool_down()
+    public void The_lucky_box_offers_the_first_reward_to_a_new_player_at_once_then_draws_and_a_dismissal_restarts_the_cool_down()
     {
         rows[FeatureEntry.FeatureAdMan] = Row(FeatureEntry.FeatureAdMan, 3, [60], ["5:10", "1:2"], [0, 1]);
         var box = Ready(new AdsFeatureLuckyBox(Ctx()));
         var none = box.FinishLuckyBox(true);
         Assert.Equal(AdsFeatureLuckyBox.kNoLuckyBox, none.error);
 
-        // A new player's first box waits one cool-down from the start.
-        Assert.Equal(now, box.lastUseSeconds);
-        box.Update(1);
-        Assert.False(box.hasLuckyBox);
-        g.time.Advance(TimeSpan.FromSeconds(60));
+        // A player with no recorded use is past the cool-down of a use at time 0: the first box comes at once.
+        Assert.Equal(0, box.lastUseSeconds);
         box.Update(1);
         Assert.True(box.hasLuckyBox);
         Assert.Equal((5, 10), (box.luckyBoxReward!.Id, box.luckyBoxReward.Count));
@@ -395,5 +392,57 @@ public sealed class AdsFeatureTests : IDisposable
         g.time.Advance(TimeSpan.FromSeconds(60));
         box.Update(1);
         Assert.Equal(1, box.luckyBoxReward!.Id);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void After_a_claim_or_a_dismissal_a_restart_keeps_the_cool_down_and_the_day_s_uses(bool claim, int uses)
+    {
+        rows[FeatureEntry.FeatureAdMan] = Row(FeatureEntry.FeatureAdMan, 3, [60, 300], ["5:10", "1:2"], [0, 1]);
+        var box = Ready(new AdsFeatureLuckyBox(Ctx()));
+        box.Update(1);
+        var done = box.FinishLuckyBox(claim);
+        if (claim) video.EndLast(true);
+        Assert.True(done.isSuccess);
+        long used = now;
+
+        // The next start reads the last use back: the cool-down of that use runs on, counted from the use.
+        g.time.Advance(TimeSpan.FromSeconds(30));
+        var again = Ready(new AdsFeatureLuckyBox(Ctx()));
+        Assert.Equal((uses, used, claim), (again.useCount, again.lastUseSeconds, again.isOldUser));
+        again.Update(1);
+        Assert.False(again.hasLuckyBox);
+        int cd = claim ? 300 : 60;
+        g.time.Advance(TimeSpan.FromSeconds(cd - 31));
+        again.Update(1);
+        Assert.False(again.hasLuckyBox);
+        g.time.Advance(TimeSpan.FromSeconds(1));
+        again.Update(1);
+        Assert.True(again.hasLuckyBox);
+        // Only a player who claimed a box before gets one drawn by weight (the first reward weighs 0).
+        Assert.Equal(claim ? 1 : 5, again.luckyBoxReward!.Id);
+    }
+
+    [Fact]
+    public void The_kept_uses_of_a_past_day_are_cleared_at_the_next_start_and_an_unreadable_record_counts_as_none()
+    {
+        rows[FeatureEntry.FeatureAdMan] = Row(FeatureEntry.FeatureAdMan, 1, [60], ["5:10"]);
+        var box = Ready(new AdsFeatureLuckyBox(Ctx()));
+        box.Update(1);
+        box.FinishLuckyBox(true);
+        video.EndLast(true);
+        Assert.True(box.isAllAdsWatched);
+
+        g.time.Advance(TimeSpan.FromDays(1));
+        var tomorrow = Ready(new AdsFeatureLuckyBox(Ctx()));
+        Assert.Equal(0, tomorrow.useCount);
+        Assert.True(tomorrow.isOldUser);
+        tomorrow.Update(1);
+        Assert.True(tomorrow.hasLuckyBox);
+
+        new DeviceClientStorage(store).SetClientStorage(AdsFeatureLuckyBox.kUseSecondsKey, "soon");
+        var broken = Ready(new AdsFeatureLuckyBox(Ctx()));
+        Assert.Equal((0, 0L, false), (broken.useCount, broken.lastUseSeconds, broken.isOldUser));
     }
 }

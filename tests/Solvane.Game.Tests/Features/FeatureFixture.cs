@@ -11,9 +11,12 @@ public sealed class FeatureGame : IDisposable
 {
     public readonly TestGame t;
 
-    public FeatureGame(Func<ShellServices, ShellServices>? more = null)
+    /// <param name="store">The device store (another start of the same install when shared); a new one when none.</param>
+    /// <param name="time">The clock (a later start's); a new one when none.</param>
+    /// <param name="luckyBoxUsed">False for a player who never had a lucky box (see <see cref="TestGame.RecordLuckyBoxUse"/>).</param>
+    public FeatureGame(Func<ShellServices, ShellServices>? more = null, MemoryKeyValueStore? store = null, FakeTimeProvider? time = null, bool luckyBoxUsed = true)
     {
-        t = TestGame.Create(configure: s =>
+        t = TestGame.Create(store, time: time, luckyBoxUsed: luckyBoxUsed, configure: s =>
         {
             var shipped = new ShellServices
             {

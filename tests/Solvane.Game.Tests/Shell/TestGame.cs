@@ -28,10 +28,12 @@ public sealed class TestGame : IDisposable
     /// <summary>The error lines this game logged; the test fails at <see cref="Dispose"/> on one it did not declare.</summary>
     public readonly LoggedErrors loggedErrors;
 
-    TestGame(MemoryKeyValueStore? store, Func<ShellServices, ShellServices>? configure, FakeTimeProvider? time, Action<ServiceScope>? beforeHall = null)
+    TestGame(MemoryKeyValueStore? store, Func<ShellServices, ShellServices>? configure, FakeTimeProvider? time, Action<ServiceScope>? beforeHall = null,
+        bool luckyBoxUsed = true)
     {
         this.store = store ?? new MemoryKeyValueStore();
         this.time = time ?? new FakeTimeProvider(kStart);
+        if (luckyBoxUsed) RecordLuckyBoxUse(this.store, this.time.GetUtcNow());
         var services = new ShellServices { store = this.store, settings = new AppSettings { archiveKey = "harness" }, time = this.time };
         if (configure != null) services = configure(services);
         mEntered = host.Engine.Services.Enter();
@@ -48,9 +50,22 @@ public sealed class TestGame : IDisposable
     /// when none), services changed by <paramref name="configure"/>, and a fake clock at <see cref="kStart"/>.
     /// </summary>
     /// <paramref name="beforeHall"/> registers services the hall finds in place (a game-server client) before it is built.
+    /// <paramref name="luckyBoxUsed"/>: see <see cref="RecordLuckyBoxUse"/>; false for a player who never had a lucky box.
     public static TestGame Create(MemoryKeyValueStore? store = null, Func<ShellServices, ShellServices>? configure = null, FakeTimeProvider? time = null,
-        Action<ServiceScope>? beforeHall = null) =>
-        new(store, configure, time, beforeHall);
+        Action<ServiceScope>? beforeHall = null, bool luckyBoxUsed = true) =>
+        new(store, configure, time, beforeHall, luckyBoxUsed);
+
+    /// <summary>
+    /// The device's player set the lucky box aside as the game starts (unless a use is already kept), so its
+    /// cool-down runs: a player who never had a box is offered one at the map's first idle moment, which would
+    /// otherwise stand over the window a test about something else opens. Kept where an older build kept the
+    /// account's values; the account takes it over when the box first reads its use.
+    /// </summary>
+    public static void RecordLuckyBoxUse(MemoryKeyValueStore store, DateTimeOffset at)
+    {
+        string key = AccountClientStorage.kLegacyPrefix + AdsFeatureLuckyBox.kUseSecondsKey;
+        if (!store.HasKey(key)) store.SetString(key, at.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     /// <summary>How a game made with the shipped content meets its tutorial.</summary>
     public enum Tutorial

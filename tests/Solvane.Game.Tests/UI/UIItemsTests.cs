@@ -227,6 +227,77 @@ public class UIScrollRectHelperTests
         Assert.True(content.AnchoredPosition.Y > 0);
     }
 
+    /// <summary>Presses at (270, 480) when <paramref name="press"/>, then moves the pointer through <paramref name="ys"/>, one frame each.</summary>
+    private static void DragThrough(UIHost host, bool press, params float[] ys)
+    {
+        var input = host.Engine.Input;
+        if (press)
+        {
+            input.SetPointer(new(270, 480));
+            input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+            host.Step();
+        }
+        foreach (var y in ys)
+        {
+            input.SetPointer(new(270, y));
+            host.Step();
+        }
+    }
+
+    /// <summary>How far the content follows a pointer moved from window height <paramref name="fromY"/> to <paramref name="toY"/>.</summary>
+    private static float Follow(UIHost host, Solvane.Engine.UI.ScrollRect scroll, float fromY, float toY)
+    {
+        var view = scroll.Node.RectTransform!;
+        var input = host.Engine.Input;
+        Assert.True(view.ScreenToLocal(input.WindowToScreen(new(270, fromY)), out var a));
+        Assert.True(view.ScreenToLocal(input.WindowToScreen(new(270, toY)), out var b));
+        return b.Y - a.Y;
+    }
+
+    [Fact]
+    public void A_drag_is_measured_from_where_the_pointer_was_when_it_began_not_from_the_press()
+    {
+        using var host = new UIHost();
+        var (scroll, content, helper) = ScrollView(host, Up);
+        // The press at 480 turns into a drag once the pointer is 15 pixels away, at 465.
+        DragThrough(host, true, 465);
+        Assert.True(helper.isDragging);
+        Assert.True(scroll.IsDragging);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 3);
+
+        DragThrough(host, false, 445, 425);
+        Assert.Equal(Follow(host, scroll, 465, 425), content.AnchoredPosition.Y, 2);
+        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        host.Step();
+        Assert.False(scroll.IsDragging);
+    }
+
+    [Fact]
+    public void A_step_against_every_allowed_direction_leaves_the_content_and_the_next_step_counts_from_the_last_one_taken()
+    {
+        using var host = new UIHost();
+        var (scroll, content, helper) = ScrollView(host, Up);
+        int steps = 0;
+        helper.onDrag += () => steps++;
+        DragThrough(host, true, 465, 440);
+        float taken = content.AnchoredPosition.Y;
+        Assert.Equal(Follow(host, scroll, 465, 440), taken, 2);
+        int stepsTaken = steps;
+
+        // Back down the screen: against the only allowed direction, so the scroll view is not moved at all
+        // (not moved and put back).
+        int moves = 0;
+        scroll.Scrolled += _ => moves++;
+        DragThrough(host, false, 460);
+        Assert.Equal(taken, content.AnchoredPosition.Y, 3);
+        Assert.Equal(0, moves);
+        Assert.Equal(stepsTaken, steps);
+        // Up again from there: the step counts from 440, where the last accepted one ended, not from 460.
+        DragThrough(host, false, 430);
+        Assert.Equal(Follow(host, scroll, 465, 430), content.AnchoredPosition.Y, 2);
+        Assert.Equal(stepsTaken + 1, steps);
+    }
+
     [Fact]
     public void A_flung_drag_reports_the_end_of_its_scroll_once_when_the_glide_slows_below_the_stop_speed()
     {

@@ -6,8 +6,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// Owns the main merge world (board 1, inventory bag 0): registers it with the world registry,
-/// gives a new player the starting board, saves it into the player archive and reads it back,
-/// advances its clock, and sells extra inventory slots for merge coins or gems.
+/// gives a new player the starting board, saves it into the player archive and reads it back, and sells
+/// extra inventory slots for merge coins or gems. The world's clock is advanced by the board view that shows it.
 /// </summary>
 public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMainMergeSlots
 {

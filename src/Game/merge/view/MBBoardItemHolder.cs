@@ -361,8 +361,11 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
     {
         GameLog.Board.FormatDebug("TestMerge._OnItemEat ----> {0} {1}", item.id, food.id);
         BoardUtility.PlaySound("Spawn");
-        if (mItemViewDict.TryGetValue(item.id, out var eater)) eater.RefreshOnComponentChange();
-        if (mItemViewDict.TryGetValue(food.id, out var f)) f.SetDead();
+        bool eaterShown = mItemViewDict.TryGetValue(item.id, out var eater);
+        if (eaterShown) eater!.SetFeedStateChange();
+        bool foodShown = mItemViewDict.TryGetValue(food.id, out var f);
+        if (foodShown) f!.SetDead();
+        if (eaterShown && foodShown) BoardActionAnalytics.Eat(item, food);
     }
 
     void _OnItemPutIntoInventory(Item item)

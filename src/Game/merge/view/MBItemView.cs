@@ -332,6 +332,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     /// <summary>Shows or hides the "waiting for another chest" tip.</summary>
     public void RefreshChestTip() => mIndicator?.TryRefreshChestTip();
     public void TryRefreshOrderFlag() => mIndicator?.TryRefreshOrderFlag();
+    /// <summary>The item ate or was fed: only its feed progress is read again, its other markers stay.</summary>
+    public void SetFeedStateChange() => mIndicator?.TryRefreshFeedProgress();
 
     // ---- looks ----
 

@@ -5,8 +5,9 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The merge board's action events, sent from what the shown board and its world report: spawns (with the
-/// tap source's cool-down before and the bubble after), undo, merges, sales and collected bonuses, feeding,
-/// the bag, time skips and time-scale sources. Skills used on a target report through <see cref="SkillUsed"/>.
+/// tap source's cool-down before and the bubble after), undo, merges, sales and collected bonuses, the bag,
+/// time skips and time-scale sources. Skills used on a target report through <see cref="SkillUsed"/>, feeding
+/// through <see cref="Eat"/>.
 /// </summary>
 public static class BoardActionAnalytics
 {
@@ -16,7 +17,6 @@ public static class BoardActionAnalytics
         l.Connect<Action<ItemSpawnContext, Item>>(h => board.onItemSpawn += h, h => board.onItemSpawn -= h, OnSpawn);
         l.Connect<Action<Item, Item, Item>>(h => board.onItemMerge += h, h => board.onItemMerge -= h, OnMerge);
         l.Connect<Action<Item, IRewardCommit>>(h => board.onItemSell += h, h => board.onItemSell -= h, (item, _) => Clear(item, "sell"));
-        l.Connect<Action<Item, Item>>(h => board.onItemEat += h, h => board.onItemEat -= h, OnEat);
         l.Connect<Action<Item>>(h => board.onItemToInventory += h, h => board.onItemToInventory -= h, item => Bag(item, true));
         l.Connect<Action<Item>>(h => board.onItemFromInventory += h, h => board.onItemFromInventory -= h, item => Bag(item, false));
         l.Connect<Action<Item>>(h => board.onUseTimeSkipper += h, h => board.onUseTimeSkipper -= h,
@@ -54,7 +54,11 @@ public static class BoardActionAnalytics
 
     static void Clear(Item item, string action) => DataTracker.TrackMergeActionClear(item, Level(item), Name(item), Shown(item), action);
 
-    static void OnEat(Item eater, Item food)
+    /// <summary>
+    /// <paramref name="eater"/> ate <paramref name="food"/> on the shown board: how many of the food's kind its
+    /// list of needs still asks for after this bite. The board's item holder reports it when both had a view.
+    /// </summary>
+    public static void Eat(Item eater, Item food)
     {
         int needed, have;
         if (eater.GetItemComponent<ItemEatSourceComponent>() is { } source)

@@ -6,8 +6,9 @@ using Solvane.Engine.UI;
 namespace SolvaneMerge;
 
 /// <summary>
-/// Beside a scroll view (added after it on the same node): limits drags to the allowed directions,
-/// reports when a flung scroll comes to rest, and animates the scroll position.
+/// Beside a scroll view (added after it on the same node): the scroll view is dragged only through it, by the
+/// steps that follow the allowed directions; it reports when a flung scroll comes to rest and animates the
+/// scroll position.
 /// </summary>
 public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -34,8 +35,6 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
     private readonly EaseData[] mAnimationData = { new() { amount = 2 }, new() { amount = 2 } };
     private Vector2 mLastDragPos;
     private Vector2 mLastDragConvertedPos;
-    private Vector2 mDragStartLocal;
-    private Vector2 mContentStart;
 
     public bool isDragging => mIsDragging;
 
@@ -48,7 +47,11 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
     {
         mCachedScrollRect = Node.GetComponentInParent<ScrollRect>();
         if (mCachedScrollRect is { } scroll)
+        {
             Connect(h => scroll.Scrolled += h, h => scroll.Scrolled -= h, OnScrollMoving);
+            // The scroll view moves only by the drag steps this component lets through.
+            scroll.TakesPointerDrags = false;
+        }
         for (int i = 0; i < allowDirections.Count; i++)
         {
             var d = allowDirections[i];
@@ -56,34 +59,35 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (mCachedScrollRect is { } scroll && Node.IsAlive(scroll.Node))
+            scroll.TakesPointerDrags = true;
+        base.OnDestroy();
+    }
+
+    /// <summary>The drag starts where the pointer is now: the steps that follow are measured from here, not from the press.</summary>
     public void OnBeginDrag(PointerEventData e)
     {
         mIsDragging = true;
-        mLastDragPos = e.PressPosition;
-        mLastDragConvertedPos = e.PressPosition;
-        if (mCachedScrollRect?.Content is { } content && View.ScreenToLocal(e.PressPosition, out mDragStartLocal))
-            mContentStart = content.AnchoredPosition;
-        ApplyConvertedDrag();
+        mCachedScrollRect?.BeginDrag(e.CopyWith(e.Position, e.Delta, e.Position));
+        mLastDragPos = e.Position;
+        mLastDragConvertedPos = e.Position;
     }
 
+    /// <summary>A step the allowed directions accept goes on to the scroll view, turned onto the closest of them; others are dropped.</summary>
     public void OnDrag(PointerEventData e)
     {
         if (!mIsDragging)
             return;
         var delta = e.Position - mLastDragPos;
         if (delta.Length() < 0.0001f)
-        {
-            ApplyConvertedDrag();
             return;
-        }
         if (!FilterDelta(delta, allowDirections, out var converted))
-        {
-            ApplyConvertedDrag();
             return;
-        }
         mLastDragPos = e.Position;
         mLastDragConvertedPos += converted;
-        ApplyConvertedDrag();
+        mCachedScrollRect?.Drag(e.CopyWith(mLastDragConvertedPos, converted, e.PressPosition));
         onDrag?.Invoke();
     }
 
@@ -92,6 +96,7 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
         if (!mIsDragging)
             return;
         mIsDragging = false;
+        mCachedScrollRect?.EndDrag(e);
         mShouldTriggerOnEndScroll = true;
     }
 
@@ -187,20 +192,5 @@ public sealed class UIScrollRectHelper : Component, IBeginDragHandler, IDragHand
             mCachedScrollRect.Velocity = Vector2.Zero;
             onEndScroll?.Invoke();
         }
-    }
-
-    private RectTransform View => mCachedScrollRect!.Viewport ?? mCachedScrollRect.Node.RectTransform!;
-
-    // The scroll view follows the pointer itself; it is put back where the allowed drag leads.
-    private void ApplyConvertedDrag()
-    {
-        if (mCachedScrollRect?.Content == null || !View.ScreenToLocal(mLastDragConvertedPos, out var local))
-            return;
-        var d = local - mDragStartLocal;
-        if (!mCachedScrollRect.Horizontal)
-            d.X = 0;
-        if (!mCachedScrollRect.Vertical)
-            d.Y = 0;
-        mCachedScrollRect.SetContentPosition(mContentStart + d);
     }
 }

@@ -91,6 +91,14 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
         if (isConfirmUsed) mIsOldUser = true;
     }
 
+    /// <summary>Puts back a kept use state whole, the old-player flag included (a record read back, or none: a fresh start).</summary>
+    protected void _RestoreUseState(int useCount, long useSeconds, bool isOldUser)
+    {
+        mUseCount = useCount;
+        mUseSeconds = useSeconds;
+        mIsOldUser = isOldUser;
+    }
+
     public virtual void Serialize(User data) { }
     public virtual void Deserialize(User data) { }
     protected virtual void OnUpdate(float dt) { }

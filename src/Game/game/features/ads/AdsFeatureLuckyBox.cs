@@ -1,3 +1,4 @@
+using System.Globalization;
 using Config;
 using EL;
 using GameNet;
@@ -8,6 +9,10 @@ namespace SolvaneMerge;
 /// The lucky box: once its cool-down has passed and a video is ready, a box holding one reward is offered;
 /// the player watches a video to claim it or dismisses it, which restarts the cool-down without using a box.
 /// A new player's first box holds the first reward of the row; later boxes are drawn by weight.
+/// A player with no recorded use is offered a box at once, as soon as the box is open (its feature's unlock
+/// level, after the tutorial's first tasks in the shipped tables). The last use (its time, the uses of its day and
+/// whether a box was ever claimed) is kept in the account's storage, so after a use the cool-down runs on
+/// across restarts.
 /// </summary>
 public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(FeatureEntry.FeatureAdMan, ctx)
 {
@@ -18,14 +23,19 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
     public bool hasLuckyBox => mLuckyBoxReward != null;
     public RewardConfig? luckyBoxReward => mLuckyBoxReward;
 
-    // The box keeps no record of its own: its uses restart with the application.
+    public const string kUseSecondsKey = "lucky_box_use_seconds";
+    public const string kUseCountKey = "lucky_box_use_count";
+    public const string kOldUserKey = "lucky_box_old_user";
+
+    // The box keeps its uses in the account's client storage (which travels with the archive), not in the ad records.
     public override void Serialize(User data) { }
     public override void Deserialize(User data) { }
 
-    /// <summary>A player who never had a box waits one cool-down from now: no box greets a game's first seconds.</summary>
+    /// <summary>The archive is set (or the box unlocked): its last use is read back from the account's storage.</summary>
     protected override void OnPostSetUserData()
     {
-        if (lastUseSeconds == 0) _SetUseState(useCount, mCtx.nowSeconds(), false);
+        LoadUseState();
+        CheckResetByTime();
     }
 
     protected override void OnUpdate(float dt)
@@ -96,11 +106,34 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
             GameLog.Features.Info("MiscMan::FinishLuckyBox ----> cancel");
             _SetUseState(useCount, mCtx.nowSeconds(), false);
         }
+        SaveUseState();
         DataTracker.TrackAdAdMan(useCount, box?.Id ?? 0, box?.Count ?? 0, claimed && box != null);
         if (data != null && box != null) DataTracker.TrackLuckyBoxClaim(box.Id, box.Count, (int)placement);
         task.Success(data);
         mLuckyBoxReward = null;
         CheckResetByTime();
         MessageCenter.Get<MSG.GAME_LUCKY_BOX_STATE_CHANGE>().Dispatch();
+    }
+
+    void LoadUseState()
+    {
+        if (mCtx.storage is not { } s) return;
+        // No kept use (or an unreadable one): a player who never had a box.
+        if (!s.TryGetClientStorage(kUseSecondsKey, out var t) || !long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+        {
+            _RestoreUseState(0, 0, false);
+            return;
+        }
+        int count = s.TryGetClientStorage(kUseCountKey, out var c) && int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : 0;
+        bool old = s.TryGetClientStorage(kOldUserKey, out var o) && o == "1";
+        _RestoreUseState(count, seconds, old);
+    }
+
+    void SaveUseState()
+    {
+        if (mCtx.storage is not { } s) return;
+        s.SetClientStorage(kUseSecondsKey, lastUseSeconds.ToString(CultureInfo.InvariantCulture));
+        s.SetClientStorage(kUseCountKey, useCount.ToString(CultureInfo.InvariantCulture));
+        s.SetClientStorage(kOldUserKey, isOldUser ? "1" : "0");
     }
 }
