@@ -126,8 +126,6 @@ public sealed class UIGallery : UIBase, INavBack
         var h = handbook;
         h?.SetHandbookRead();
         MessageCenter.Get<MSG.UI_GALLERY_READ_CHANGE>().Dispatch();
-        MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => Refresh(), opening);
-        MessageCenter.Get<MSG.GAME_HANDBOOK_REWARD>().Subscribe(_ => Refresh(), opening);
         // The first tab with a reward waiting, at the series of that reward; the merge items when none waits.
         var first = EnumHandbookTab.Count;
         int waiting = -1;
