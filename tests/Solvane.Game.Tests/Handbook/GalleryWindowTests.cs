@@ -154,9 +154,12 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.False(tea.completeShown);
         Assert.Null(tea.seriesClaim);
         var bonus = handbook.GetSeriesCompleteReward(EnumHandbookTab.MergeItem, 1)!;
-        Assert.Equal("x" + bonus.Count, tea.seriesReward!.Value.count);
+        Assert.Equal(bonus.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), tea.seriesReward!.Value.count);
         Assert.False(string.IsNullOrEmpty(tea.seriesReward.Value.asset));
         Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
+        // An item not found yet shows its picture in the locked colour, with no question mark; a found one in its own.
+        Assert.Equal((true, true, false), tea.CellLook(Tea2));
+        Assert.Equal((true, false, false), tea.CellLook(Tea1));
         var (found, claim) = w.FindCell(Tea1)!.Value;
         Assert.True(found);
         Assert.NotNull(claim);
@@ -201,7 +204,7 @@ public sealed class GalleryWindowTests : IDisposable
         w.scroller.Node.GetComponentsInChildren(shown);
         var workshop = shown.First(r => r.seriesId == 4);
         Assert.True(workshop.completeShown);
-        Assert.Equal("x10", workshop.seriesReward!.Value.count);
+        Assert.Equal("10", workshop.seriesReward!.Value.count);
         int before = g.gems;
         var btn = w.FindSeriesClaim(4)!;
         g.t.host.Click(btn.Node);

@@ -187,6 +187,7 @@ public sealed class PushShopTests
     public void The_servers_pick_waits_for_a_logged_in_session_and_a_session_that_cannot_come_leaves_the_own_choice(bool logsIn, int offered)
     {
         var session = new LaterSession();
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var f = new PushShopFixture { pick = session, group = g => g == PushShopProvider.kServerPickGroup ? PushShopProvider.kServerPickGroupValue : 0 };
         f.Type(PushShopType.TimeLimited, [0], (1, 1));
         f.Goods(1, priority: 1);
@@ -207,6 +208,8 @@ public sealed class PushShopTests
         Assert.Empty(f.routines);
         Assert.Equal(logsIn ? [1] : [], session.asked);
         Assert.Equal(offered, shop.firstGoods);
+        // The server's answer taken is told at trace level with what it sent.
+        Assert.Equal(logsIn ? 1 : 0, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "PushShopMan::_ATPushByAI ----> success {\"code\":200"));
     }
 
     [Fact]

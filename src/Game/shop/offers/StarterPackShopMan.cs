@@ -101,8 +101,8 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
         _SetCurrentPack(id);
         packStartTime = now;
         isExpired = false;
-        DataTracker.TrackIcebreakPkgActive(curPackId);
         _NotifyChange();
+        DataTracker.TrackIcebreakPkgActive(curPackId);
     }
 
     int _FindNextPackId(int curId)

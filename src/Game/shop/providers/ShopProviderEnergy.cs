@@ -57,7 +57,9 @@ public sealed class ShopProviderEnergy(ShopServices services) : ShopProviderBase
 
     public override void LoadConfig()
     {
-        var icon = StringConverterExt.ConvertToAssetConfig(services.objects.GetBasicConfig(kEnergyObjectId)?.Icon);
+        // The energy's picture; its icon where its row names no picture.
+        var row = services.objects.GetBasicConfig(kEnergyObjectId);
+        var icon = StringConverterExt.ConvertToAssetConfig(row?.Image is { Length: > 0 } image ? image : row?.Icon);
         mData = new EnergySlot(this, new ShopGoodsItem(services.objects) { iconValue = icon, itemIdValue = kEnergyObjectId, itemCount = services.board.energyCountPerPurchase });
         var ad = services.ads.adsEnergyReward;
         mAdsData = new EnergyAdsSlot(this, new ShopGoodsItem(services.objects) { iconValue = icon, itemIdValue = ad.Id, itemCount = ad.Count });

@@ -63,7 +63,7 @@ public sealed class ShopProviderIAP(ShopServices services, IAPShopMan.Category k
 
     public override string GetProviderName() => category switch
     {
-        IAPShopMan.Category.Gem => services.text("#ShopTabGem"),
+        IAPShopMan.Category.Gem => services.text("#ShopTabDiamond"),
         IAPShopMan.Category.MergeCoin => services.text("#ShopTabCoin"),
         IAPShopMan.Category.Bundles => services.text("#MergeTimeOffer"),
         _ => "Not Define",

@@ -182,6 +182,7 @@ public sealed class PushShopProvider
         {
             if (TryReadPick(fetch.result, out int picked) && (picked == chosen || _Passes(picked, log: false) && _IsOwnType(picked)))
             {
+                GameLog.Shop.FormatTrace("PushShopMan::_ATPushByAI ----> success {0}", fetch.result);
                 result = picked;
                 taken = true;
             }

@@ -25,8 +25,8 @@ public sealed class UIGallery : UIBase, INavBack
     static readonly string[] sTabNames = ["BtnTabItems", "BtnTabAreas", "BtnTabRoles"];
     internal static readonly Color kFound = UIPalette.Gallery.Found;
     internal static readonly Color kUnknown = UIPalette.Gallery.Unknown;
-    /// <summary>The one colour a role not met yet is drawn in.</summary>
-    internal static readonly Color kRoleLocked = UIPalette.Gallery.RoleLocked;
+    /// <summary>The one colour a merge item not found yet or a role not met yet is drawn in.</summary>
+    internal static readonly Color kLocked = UIPalette.Gallery.RoleLocked;
 
     readonly List<IHandbookSeriesConfig> mSeries = new();
     Text mTotal = null!;
@@ -126,8 +126,6 @@ public sealed class UIGallery : UIBase, INavBack
         var h = handbook;
         h?.SetHandbookRead();
         MessageCenter.Get<MSG.UI_GALLERY_READ_CHANGE>().Dispatch();
-        MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => Refresh(), opening);
-        MessageCenter.Get<MSG.GAME_HANDBOOK_REWARD>().Subscribe(_ => Refresh(), opening);
         // The first tab with a reward waiting, at the series of that reward; the merge items when none waits.
         var first = EnumHandbookTab.Count;
         int waiting = -1;
@@ -249,8 +247,8 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (handbook?.ClaimItemUnlockReward(mTab, itemId, rewards) != true) return;
-        // An item's reward flies as particles to the HUD where its kind allows, else as its icon (a role's larger).
-        Fly(rewards, from, mTab == EnumHandbookTab.Marlisk ? kRoleFlySize : kItemFlySize, particles: true);
+        // An item's reward flies as particles to the HUD where its kind allows, else as its icon.
+        Fly(rewards, from, kClaimFlySize, particles: true);
         Refresh();
     }
 
@@ -258,12 +256,12 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (handbook?.ClaimSeriesCompleteReward(mTab, seriesId, rewards) != true) return;
-        Fly(rewards, from, 60);
+        Fly(rewards, from, kClaimFlySize);
         Refresh();
     }
 
-    /// <summary>The icon size of a claimed item's reward in flight, and of a claimed role's.</summary>
-    public const float kItemFlySize = 60, kRoleFlySize = 100;
+    /// <summary>The icon size of a claimed reward in flight (an item's, a role's or a series').</summary>
+    public const float kClaimFlySize = 100;
 
     internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
     {
@@ -400,7 +398,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     {
         foreach (var c in mCells)
             if (c.node.ActiveSelf && c.itemId == itemId && c.name.Node.ActiveSelf)
-                return (c.name.Value, c.icon.Material != null || c.icon.Color == UIGallery.kRoleLocked, c.node.RectTransform!.AnchoredPosition);
+                return (c.name.Value, c.icon.Material != null || c.icon.Color == UIGallery.kLocked, c.node.RectTransform!.AnchoredPosition);
         return null;
     }
 
@@ -412,6 +410,12 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 return (c.level.Node.Parent!.ActiveSelf ? c.level.Value : "", c.max.ActiveSelf);
         return null;
     }
+
+    /// <summary>How a cell draws its item: its picture shown, in the locked colour, or a question mark; null for an item the row does not show.</summary>
+    public (bool picture, bool tinted, bool question)? CellLook(int itemId) =>
+        mCells.FirstOrDefault(c => c.node.ActiveSelf && c.itemId == itemId) is { } c
+            ? (c.icon.Node.ActiveSelf, c.icon.Node.ActiveSelf && c.icon.Color == UIGallery.kLocked, c.unknown.ActiveSelf)
+            : null;
 
     /// <summary>Whether a role's cell shows the lock of a role not met; null for an item the row does not show.</summary>
     public bool? RoleLocked(int itemId) =>
@@ -482,17 +486,18 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             bool looks = discovered || showAll;
             cell.shownFound = looks;
             cell.back.Color = looks ? UIGallery.kFound : UIGallery.kUnknown;
-            // Merge items and roles show their art (a role not met yet in one tinted colour, with no name); tasks a word.
-            bool art = looks && tab == EnumHandbookTab.MergeItem || roles;
+            // Merge items and roles show their art, one not found yet in the one locked colour (a role with no name);
+            // tasks a word.
+            bool art = tab == EnumHandbookTab.MergeItem || roles;
             cell.icon.Node.SetActive(art);
             if (art)
             {
                 cell.icon.Sprite = RoleIcon(objects, id) ?? this.ItemIcons().GetIcon(id);
-                cell.icon.Color = looks ? Color.White : UIGallery.kRoleLocked;
+                cell.icon.Color = looks ? Color.White : UIGallery.kLocked;
                 if (looks) GameUIUtility.SetDefaultShader(cell.icon);
                 else GameUIUtility.SetMonoShader(cell.icon);
             }
-            cell.unknown.SetActive(!looks && !roles);
+            cell.unknown.SetActive(!looks && !art);
             cell.word.Node.SetActive(looks && !art);
             if (looks && !art) cell.word.Value = I18N.Text("#HandbookTaskDone");
             cell.name.Node.SetActive(roles);
@@ -512,7 +517,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             var reward = discovered && !h.IsItemRewarded(tab, id) ? h.GetItemUnlockReward(tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);
-            if (reward != null) ShowReward(cell.claimIcon, cell.claimText, reward);
+            if (reward != null) ShowReward(cell.claimIcon, cell.claimText, reward, "x");
         }
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
         // A merge chain whose completion reward was taken tells its story instead of counting.
@@ -538,11 +543,11 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mProgress.Node.SetActive(desc.Length == 0 && chainReward == null);
     }
 
-    /// <summary>A reward's picture and count, as the reward shows on the HUD.</summary>
-    static void ShowReward(UIImageRes icon, Text count, Config.RewardConfig reward)
+    /// <summary>A reward's picture and its count (after <paramref name="prefix"/>), as the reward shows on the HUD.</summary>
+    static void ShowReward(UIImageRes icon, Text count, Config.RewardConfig reward, string prefix = "")
     {
         if (UIRewardUtility.economy.GetRewardIcon(reward.Id, reward.Count) is { } art) icon.SetImage(art.Group, art.Asset);
-        count.Value = "x" + reward.Count.ToString(CultureInfo.InvariantCulture);
+        count.Value = prefix + reward.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A role's gallery picture where its row names one.</summary>

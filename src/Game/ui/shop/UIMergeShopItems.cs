@@ -351,7 +351,7 @@ public static class ShopWindows
         ["#ShopTabSkillSale"] = "Tools",
         ["#ShopTabBox"] = "Boxes",
         ["#ShopTabEnergy"] = "Energy",
-        ["#ShopTabGem"] = "Gems",
+        ["#ShopTabDiamond"] = "Gems",
         ["#ShopTabCoin"] = "Coins",
         ["#CommonRefreshTime"] = "Refresh in",
         ["#EventShopEndTime"] = "Ends in",

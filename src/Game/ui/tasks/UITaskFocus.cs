@@ -397,16 +397,11 @@ public sealed class MBTaskFocusTask : Component
     void _OnBtnFinished()
     {
         if (mOrder is not { } order || TaskWindows.school is not { } s) return;
-        var rewards = new List<RewardCommitData>();
-        // Handed in before the window goes: a hand-in the board no longer allows keeps the window, showing why.
-        if (!s.FinishTask(order.id, rewards))
-        {
-            UIUtility.ShowToast("#TaskFocusMake");
-            Show(order);
-            return;
-        }
         int area = mAreaId;
+        // The window goes first; a hand-in the board no longer allows then ends here, with nothing handed in.
         mWindow.Close();
+        var rewards = new List<RewardCommitData>();
+        if (!s.FinishTask(order.id, rewards)) return;
         for (int i = 0; i < rewards.Count; i++)
         {
             var from = i < mRewardRoot.ChildCount ? mRewardRoot.GetChild(i).Position : mRewardRoot.Position;
