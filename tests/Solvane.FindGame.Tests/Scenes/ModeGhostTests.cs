@@ -19,25 +19,19 @@ public sealed class ModeGhostTests : IDisposable
     }
 
     [Fact]
-    public void A_very_loud_player_sees_ghost_28_unlocked_once_and_keeps_it()
+    public void A_very_loud_player_in_the_volume_race_finds_no_ghost()
     {
+        // The loudness ghost belongs to the timed loudness scene (its own test plays it); the race pays none.
         var mic = new VolumeModeTests.SampleMicrophone();
         f.app.services.Get<VolumeManager>().UseMicrophone(mic);
         var entry = f.OpenEntry<VolumeSceneWindow>(ModeFixture.kVolume);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
         var scene = f.WaitForNextScene(null);
-        Assert.False(ghosts.CheckIsFound(28));
         mic.Loud(1.2f);
-        var window = UnlockWindow();
-        Assert.Equal(28u, window.ghostId);
-        Assert.Equal(GhostManager.FoundMarkNum + 1, ghosts.Progress(28));
-        Assert.True(profile.ghostData.ContainsKey("28"));
-        ModeFixture.Tap(window.Node, "Panel/BtnOk");
+        f.h.host.StepSeconds(3);
         Assert.Null(f.Window<GhostUnlockWindow>());
-        // Still loud, check after check: the ghost is found, nothing is shown again.
-        f.h.host.StepSeconds(1);
-        Assert.Null(f.Window<GhostUnlockWindow>());
-        Assert.Equal(GhostManager.FoundMarkNum + 1, ghosts.Progress(28));
+        Assert.False(ghosts.CheckIsFound(28));
+        Assert.False(profile.ghostData.ContainsKey("28"));
         Assert.Same(scene, f.scene);
     }
 

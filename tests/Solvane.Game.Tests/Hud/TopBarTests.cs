@@ -269,7 +269,7 @@ public sealed class TopBarTests
     }
 
     [Fact]
-    public void The_crown_opens_the_level_window_and_the_energy_counter_the_energy_shop_whose_vip_leads_to_the_membership()
+    public void The_crown_opens_the_level_window_and_the_energy_counter_the_energy_shop_whose_vip_leads_to_the_welfare_centre()
     {
         using var g = OnMap();
         g.host.Click(Bar().Node.Find(UITopBar.kRoot + "/Lv/Crown")!);
@@ -281,13 +281,12 @@ public sealed class TopBarTests
         g.host.StepSeconds(1f);
         Assert.True(UIManager.Instance.IsOpen(UIUtility.shopRouting.energyShopRes!));
 
-        // The energy window's VIP button opens the membership's own window, not the welfare centre.
+        // The energy window's VIP button opens the welfare centre, where the VIP cards are.
         var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
         Assert.True(shop.showsVip, "no VIP panel in the energy window the counter opened on the map");
         Assert.Equal(I18N.Text("#MemberTitle"), shop.vipText);
         g.host.Click(shop.vipButton!);
-        g.StepUntilOpen(UIMarliskVip.Res);
-        Assert.False(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
+        g.StepUntilOpen(UIWelfareCenter.Res);
     }
 
     [Fact]

@@ -13,11 +13,13 @@ public sealed class AccountStorageTests
 {
     readonly FakeTimeProvider mTime = new(TestGame.kStart);
 
+    // The harness's lucky-box record (kept where an older build kept it, for the box to take over once it unlocks) would
+    // stand on the device of a player below the box's level: these games start with none.
     TestGame Start(MemoryKeyValueStore store) => TestGame.Create(store, configure: s => new ShellServices
     {
         store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
         firstState = () => new GameSchoolState(),
-    }, time: mTime).RunUntilStarted().WithTutorialDone();
+    }, time: mTime, luckyBoxUsed: false).RunUntilStarted().WithTutorialDone();
 
     static void Save(TestGame g) => Assert.True(g.game!.archiveMan!.SendImmediately(false).isSuccess);
 
