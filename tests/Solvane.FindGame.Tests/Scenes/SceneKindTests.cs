@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.UI;
+using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;
 
@@ -43,6 +44,48 @@ public sealed class SceneKindTests
         var covers = new List<Image>();
         scene.Node.GetComponentsInChildren(covers);
         Assert.DoesNotContain(covers, c => c.Node.Name == "Cover" && c.Sprite?.Name is { } name && treats.Contains(name));
+    }
+
+    /// <summary>Taps the key where it shows in the picture, as a player does.</summary>
+    static void Tap(ShippedFindGame game, Actor key)
+    {
+        var spot = new PlayQuery(game.h.host.Engine).Locate(key.Node.Name);
+        Assert.True(spot is { State: PlayQuery.SpotState.Tappable }, key.Node.Name + " is " + spot?.State);
+        game.h.host.Click(spot!.Window.Center);
+    }
+
+    [Fact]
+    public void Twin_Treats_counts_each_twin_once_however_often_a_found_twin_is_tapped_and_never_below_zero()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 19);
+        var hud = Assert.IsType<SceneSpriteCountWindow>(scene.SceneUI);
+        int mission = scene.SceneInfo!.GetMission(scene.SceneData);
+        Assert.Equal(mission, hud.count);
+        var first = scene.KeyActorList[0];
+        Tap(game, first);
+        game.h.StepUntil(() => hud.count == mission - 1, what: "the first twin counted");
+        // The found twin stays in the picture, faded: tapping it again, once and after its found wait, counts nothing.
+        for (int i = 0; i < 3; i++)
+        {
+            game.h.host.StepSeconds(Actor.kBeFoundCoolDown + 0.2f);
+            Tap(game, first);
+            game.h.host.StepSeconds(0.3f);
+            Assert.Equal(mission - 1, hud.count);
+            Assert.Contains(game.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(game.app, mission - 1));
+        }
+        // Every other twin tapped in a quick run, as a player sweeping the picture does: the count stops at none.
+        foreach (var key in scene.KeyActorList.Where(k => k != first).ToList())
+        {
+            if (!Node.IsAlive(key.Node) || !key.Node.ActiveInHierarchy) continue;
+            if (new PlayQuery(game.h.host.Engine).Locate(key.Node.Name) is not { State: PlayQuery.SpotState.Tappable } spot) continue;
+            game.h.host.Click(spot.Window.Center);
+            game.h.host.StepSeconds(0.2f);
+            Assert.InRange(hud.count, 0, mission);
+        }
+        game.h.StepUntil(() => game.Window<MoonAwardWindow>() != null || game.windows.FindWindow<GamePlayWindow>() != null, maxFrames: 3000, what: "the end of the play");
+        Assert.Equal(0, hud.count);
+        Assert.DoesNotContain(game.h.host.DrawnTexts(), t => t.StartsWith('-'));
     }
 }
 
