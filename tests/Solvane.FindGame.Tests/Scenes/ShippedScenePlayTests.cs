@@ -748,8 +748,16 @@ public sealed class ShippedScenePlayTests
 
         game.h.host.StepSeconds(InputGuard.kMaxSeconds);
         game.h.host.Click(row.Find("GetAwardButton")!);
-        game.h.StepUntil(() => game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2)),
-            maxFrames: 1200, what: "the award paid as listed");
+        // Each item's "You got" shows in turn, on top, where the player sees it.
+        var seen = new List<string>();
+        game.h.StepUntil(() =>
+        {
+            if (game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows)).OfType<CommonAwardWindow>().FirstOrDefault() is { } popup
+                && game.h.host.DrawnTexts().Contains("x" + popup.count) && !seen.Contains(popup.itemId + "x" + popup.count))
+                seen.Add(popup.itemId + "x" + popup.count);
+            return game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2));
+        }, maxFrames: 1200, what: "the award paid as listed");
+        Assert.Equal(package.Select(p => p.Item1 + "x" + p.Item2), seen);
         Assert.Equal(FindTexts.Get(game.app, ScreenTexts.kClaimed), row.Find("GetAwardButton")!.GetComponentInChildren<Text>()!.Value);
         Assert.Equal(shown, Counts());
         Assert.All(new[] { "GetAwardCount", "GetAwardIcon" }, name => Assert.True(row.Find(name)!.ActiveInHierarchy, name + " is gone once claimed"));
