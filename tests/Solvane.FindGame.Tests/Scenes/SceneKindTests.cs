@@ -46,6 +46,29 @@ public sealed class SceneKindTests
         Assert.DoesNotContain(covers, c => c.Node.Name == "Cover" && c.Sprite?.Name is { } name && treats.Contains(name));
     }
 
+    [Fact]
+    public void Twin_Gardens_shows_nothing_of_the_scene_between_its_two_copies_nor_at_their_sides()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 14);
+        game.h.host.Step();
+        var host = game.h.host;
+        Solvane.Engine.Rect View(int i) => scene.LogicBackgroundNodes[i].RectTransform!.ScreenRect;
+        var (upper, lower) = (View(0), View(1));
+        Assert.True(upper.YMin > lower.YMax, "the copies overlap");
+        var points = new (string where, System.Numerics.Vector2 at)[]
+        {
+            ("between the copies", new((upper.XMin + upper.XMax) / 2, (upper.YMin + lower.YMax) / 2)),
+            ("right of the upper copy", new((upper.XMax + host.Engine.Screen.Width) / 2, upper.Center.Y)),
+            ("left of the lower copy", new(lower.XMin / 2, lower.Center.Y)),
+        };
+        foreach (var (where, at) in points)
+        {
+            var drawn = host.DrawnAt(host.ScreenToWindow(at));
+            Assert.True(drawn?.Name == SceneTemplate.kCopyGround, where + " shows " + drawn?.Name + " under " + drawn?.Parent?.Name);
+        }
+    }
+
     /// <summary>Taps the key where it shows in the picture, as a player does.</summary>
     static void Tap(ShippedFindGame game, Actor key)
     {
