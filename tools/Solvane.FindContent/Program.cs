@@ -350,7 +350,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kRing] = "findgame/fx_ring.png", [SceneGlobalArt.kArrowLine] = "findgame/fx_arrow.png",
             [SceneGlobalArt.kIncomplete] = "ui_menu/mark_wait.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
-            [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
+            [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png", [SceneGlobalArt.kFirstFind] = "findgame/ach_first_find.png",
             [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
             [SceneGlobalArt.kUnlocked] = "findgame/ui_unlocked.png", [SceneGlobalArt.kMasterLocked] = "findgame/ui_master_locked.png",
             [SceneGlobalArt.kMasterUnlocked] = "findgame/ui_master_unlocked.png",
@@ -930,7 +930,7 @@ namespace Solvane.FindContent
             foreach (var s in All)
             {
                 var row = (JsonObject)rows[s.id.ToString()]!;
-                
+
                 if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
                 // Sub-scenes, and the scenes of a set, show only through their main scene.
                 if (s.type is 15 or 29) row["UIShowType"] = 0;

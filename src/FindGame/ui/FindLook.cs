@@ -96,10 +96,10 @@ public static class FindLook
         background.Color = FindPalette.ScreenBackdropDim;
     }
 
-    /// <summary>A notice dot: round, the raised button's face drawn whole at the dot's size, in the dot's colour.</summary>
+    /// <summary>A notice dot: the round disc piece drawn whole at the dot's size, in the dot's colour.</summary>
     public static void Dot(Image dot)
     {
-        if (FindPieceArt.Picture(AppOf(dot.Node), FindPieces.Button.Name) is not { } face) return;
+        if (FindPieceArt.Picture(AppOf(dot.Node), FindPieces.Dot.Name) is not { } face) return;
         dot.Sprite = face;
         dot.Type = ImageType.Simple;
     }

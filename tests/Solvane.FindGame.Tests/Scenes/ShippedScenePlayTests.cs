@@ -784,7 +784,7 @@ public sealed class ShippedScenePlayTests
         foreach (var name in new[] { "AdTicketDot", MainWindowDayChecks.kGiftDot })
         {
             var dot = FindDeep(main.Node, name)!.GetComponent<Solvane.Engine.UI.Image>()!;
-            Assert.Equal(FindPieces.Button.Name, dot.Sprite?.Name);
+            Assert.Equal(FindPieces.Dot.Name, dot.Sprite?.Name);
             Assert.Equal(Solvane.Engine.UI.ImageType.Simple, dot.Type);
         }
     }

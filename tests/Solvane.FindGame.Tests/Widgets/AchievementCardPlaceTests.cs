@@ -54,6 +54,29 @@ public sealed class AchievementCardPlaceTests
         Assert.All(shown, c => Assert.False(Overlap(On(c), home), c.Name + " covers the player panel"));
     }
 
+    [Fact]
+    public void The_first_find_s_card_shows_its_own_picture_from_the_scenes_shared_art()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var scene = game.Enter(1);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the scene in play");
+        var key = scene.KeyActorList[0];
+        var spot = new Solvane.Engine.Hosting.PlayQuery(game.h.host.Engine).Locate(key.Node.Name);
+        Assert.True(spot is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable }, key.Node.Name + " is " + spot?.State);
+        game.h.host.Click(spot!.Window.Center);
+        game.h.StepUntil(() => game.windows.topStack.windows.OfType<AchievementShowWindow>().Any(p => p.items.Count > 0), what: "the first find's card");
+        var card = game.windows.topStack.windows.OfType<AchievementShowWindow>().Single().items.Single();
+        Assert.Contains(FindTexts.Get(game.app, 1760), ShippedFindGame.Texts(card));
+        var icon = card.Find("Icon")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Equal(SceneGlobalArt.kFirstFind, icon.Sprite?.Name);
+        Assert.Same(SceneGlobalArt.Get(game.app, SceneGlobalArt.kFirstFind), icon.Sprite);
+    }
+
     /// <summary>The moon collector's card, reached as the level awards stand open over the main window.</summary>
     [Fact]
     public void A_card_reached_under_the_level_awards_waits_hidden_until_they_have_gone_then_shows_its_full_time()
