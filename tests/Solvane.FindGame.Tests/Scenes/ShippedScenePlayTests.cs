@@ -763,17 +763,27 @@ public sealed class ShippedScenePlayTests
         Assert.All(new[] { "GetAwardCount", "GetAwardIcon" }, name => Assert.True(row.Find(name)!.ActiveInHierarchy, name + " is gone once claimed"));
     }
 
-    [Fact]
-    public void The_main_window_and_the_achievements_stand_on_the_moonlit_backdrop()
+    [Theory]
+    [InlineData("BtnAchievements", typeof(AchievementWindow))]
+    [InlineData("PlayerProfileIconButton", typeof(ProfileWindow))]
+    // The ghost collection, as a player reaches it: the dock's Home page, its ghosts' button.
+    [InlineData("Dock/Button3,GhostIconButton", typeof(GhostGallery))]
+    public void The_main_window_and_the_screens_it_opens_stand_on_the_moonlit_backdrop(string buttons, Type screen)
     {
         using var game = new ShippedFindGame(pieces: true);
         var main = game.OpenMain();
         string? Backdrop(Node screen, string name) => screen.Find(name)!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name;
         Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(main.Node, "Background"));
-        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
-        game.h.host.Click(FindDeep(main.Node, "BtnAchievements")!);
-        game.h.StepUntil(() => game.Window<AchievementWindow>() != null, what: "the achievements");
-        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(game.Window<AchievementWindow>()!.Node, "BgSprite"));
+        foreach (var button in buttons.Split(','))
+        {
+            game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+            var node = button.Contains('/') ? main.Node.Find(button) : FindDeep(main.Node, button);
+            Assert.True(node is { ActiveInHierarchy: true }, button + " is not shown");
+            game.h.host.Click(node!);
+        }
+        WindowBase? Opened() => game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows)).FirstOrDefault(w => w.GetType() == screen);
+        game.h.StepUntil(() => Opened() != null, what: "the " + screen.Name);
+        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(Opened()!.Node, "BgSprite"));
     }
 
     [Fact]
