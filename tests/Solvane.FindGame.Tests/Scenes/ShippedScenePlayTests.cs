@@ -1000,6 +1000,24 @@ public sealed class ShippedScenePlayTests
         var offer = ShippedFindGame.ButtonIn(clock, "BtnUrgent");
         Assert.True(offer != null, "the offer cannot be tapped");
         Assert.Contains("+" + logic.UrgentTime + "s", offer!.Node.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        // Its words and its ad mark are drawn side by side, both on the button.
+        game.h.host.Step();
+        var caption = offer.Node.GetComponentInChildren<Solvane.Engine.UI.Text>()!;
+        var words = DrawnRects(game, caption.Node).Single();
+        var mark = DrawnRects(game, offer.Node.Find("AdIconB")!).Single();
+        var face = DrawnRects(game, offer.Node).First();
+        Assert.False(words.Overlaps(mark), $"the ad mark {mark} lies on the words {words}");
+        foreach (var part in new[] { words, mark })
+            Assert.True(part.XMin >= face.XMin && part.XMax <= face.XMax, $"{part} leaves the button {face}");
+    }
+
+    /// <summary>Where a node's drawing landed in the last frame (window pixels), one rect per command it drew.</summary>
+    static List<Solvane.Engine.Rect> DrawnRects(ShippedFindGame game, Node node)
+    {
+        var rects = new List<Solvane.Engine.Rect>();
+        foreach (ref readonly var c in game.h.host.Engine.DrawList.Commands)
+            if (c.NodeId == node.InstanceId && c.Kind is not (Solvane.Engine.Rendering.DrawCommandKind.PushClip or Solvane.Engine.Rendering.DrawCommandKind.PopClip)) rects.Add(c.Rect);
+        return rects;
     }
 
     /// <summary>A phone's screen, the portrait view of a 1280 x 720 window, and the layout's own size.</summary>
