@@ -188,6 +188,8 @@ public sealed class GhostItem : Component
         item.mFoundBg = [.. FindPalette.GhostFoundBg.Select((c, q) =>
         {
             var bg = CodeWindows.Fill(button.Node, "FoundBg" + (q + 1), c, catchInput: false);
+            // The found ghost's ground is the tile's own rounded plate, in its quality's colour.
+            FindPieceArt.Apply(app, bg, FindPieces.Plate);
             bg.Node.SetActive(false);
             return (Image?)bg;
         })];

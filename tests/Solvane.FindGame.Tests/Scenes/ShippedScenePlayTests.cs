@@ -1011,6 +1011,31 @@ public sealed class ShippedScenePlayTests
             Assert.True(part.XMin >= face.XMin && part.XMax <= face.XMax, $"{part} leaves the button {face}");
     }
 
+    [Fact]
+    public void A_found_ghost_s_tile_in_the_collection_is_a_rounded_plate_in_its_quality_s_colour()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var main = game.OpenMain();
+        Assert.True(game.app.services.Get<GhostManager>().FindGhost(1));
+        game.h.StepUntil(() => game.Window<GhostUnlockWindow>() != null, what: "the ghost's window");
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(ShippedFindGame.ButtonIn(game.Window<GhostUnlockWindow>()!, "BtnOk")!.Node);
+        game.h.StepUntil(() => game.Window<GhostUnlockWindow>() == null, what: "the ghost's window closed");
+        foreach (var path in new[] { "Dock/Button3", "GhostIconButton" })
+        {
+            game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+            game.h.host.Click(path.Contains('/') ? main.Node.Find(path)! : FindDeep(main.Node, path)!);
+        }
+        game.h.StepUntil(() => game.Window<GhostGallery>() != null, what: "the ghost collection");
+        var grounds = new List<Solvane.Engine.UI.Image>();
+        game.Window<GhostGallery>()!.Node.GetComponentsInChildren(grounds);
+        var lit = grounds.Where(g => g.Node.Name.StartsWith("FoundBg", StringComparison.Ordinal) && g.Node.ActiveInHierarchy).ToList();
+        Assert.Single(lit);
+        Assert.Equal(FindPieces.Plate.Name, lit[0].Sprite?.Name);
+        Assert.Equal(Solvane.Engine.UI.ImageType.Sliced, lit[0].Type);
+    }
+
     /// <summary>Where a node's drawing landed in the last frame (window pixels), one rect per command it drew.</summary>
     static List<Solvane.Engine.Rect> DrawnRects(ShippedFindGame game, Node node)
     {
