@@ -69,6 +69,37 @@ public sealed class SceneKindTests
         }
     }
 
+    [Fact]
+    public void The_mission_s_window_in_mid_play_says_the_scene_is_cleared_and_takes_no_tap_of_a_finger_still_tapping()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 1);
+        int mission = scene.SceneInfo!.GetMission(scene.SceneData);
+        game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == mission - 1);
+        game.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
+        var last = scene.GetComponent<SceneLogicBase>()!.GetNoFoundActor()!;
+        Tap(game, last);
+        game.h.StepUntil(() => game.Window<SetupMenuWindow>() != null, maxFrames: 1200, what: "the mission's window");
+        var menu = game.Window<SetupMenuWindow>()!;
+        // Its words say what happened: the mission is done, more moons wait for the rest.
+        Assert.Contains(FindTexts.Get(game.app, FindTexts.kCleared), game.h.host.DrawnTexts().Concat(ShippedFindGame.Texts(menu)));
+        // The finger goes on tapping where its buttons came: neither answers.
+        var cont = menu.Node.Find("Panel/BtnContinue")!;
+        var leave = menu.Node.Find("Panel/BtnLeave")!;
+        for (int i = 0; i < 6; i++)
+        {
+            game.h.host.Click(i % 2 == 0 ? cont : leave);
+            game.h.host.StepSeconds(0.25f);
+        }
+        Assert.True(menu.isOpen, "a tap of the finger still tapping answered the mission's window");
+        Assert.Same(scene, game.current);
+        // After a pause the player's tap goes on playing.
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(cont);
+        game.h.StepUntil(() => !menu.isOpen, what: "Continue");
+        Assert.Same(scene, game.current);
+    }
+
     /// <summary>Taps the key where it shows in the picture, as a player does.</summary>
     static void Tap(ShippedFindGame game, Actor key)
     {
