@@ -27,8 +27,8 @@ public sealed class HomeWindow : Component, IMainWinItem
         mMain = win;
         mApp = win.app;
         if (home is { } h) h.HomeWindow = this;
-        var ghosts = CodeWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnGhostClick);
-        ghosts.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(220, 80), new Vector2(-130, 60));
+        var ghosts = CodeWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(280, 80), FindPalette.IconPlate, OnGhostClick);
+        ghosts.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(280, 80), new Vector2(-160, 60));
         ghosts.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
         // The social links, when the build names any page.
         if (FacebookShareWindow.HasLinks(mApp))

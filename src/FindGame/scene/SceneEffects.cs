@@ -23,6 +23,8 @@ public static class SceneGlobalArt
     public const string kMenuButton = "ui_menu";
     public const string kGold = "ui_gold";
     public const string kExp = "ui_exp";
+    /// <summary>The first find's achievement: a magnifier with a star.</summary>
+    public const string kFirstFind = "ach_first_find";
     /// <summary>The end window's characters.</summary>
     public const string kEndCat = "end_cat", kEndOwl = "end_owl", kEndSnail = "end_snail";
     /// <summary>The day/night count HUD's sun and the treasure boxes' box.</summary>
@@ -35,7 +37,7 @@ public static class SceneGlobalArt
     public const string kRare = "ui_rare", kWater = "ui_water";
     /// <summary>Each ghost's own picture (the ghost table's IconRes).</summary>
     public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_8", "ghost_28", "ghost_30"];
-    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kDiamond, kTicket, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts];
+    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kDiamond, kTicket, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
     public static bool Holds(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)

@@ -205,6 +205,8 @@ public sealed class SceneTemplate
 
     /// <summary>The copies' views of a difference scene: their size and where they sit (between the top bar and the HUD).</summary>
     public const float kCopyViewW = 1040, kCopyViewH = 760, kCopyViewY = 410, kCopyViewShift = 20;
+    /// <summary>The plain ground behind the copies.</summary>
+    public const string kCopyGround = "CopyGround";
 
     static Node CopyView(Node parent, string name, Vector2 at)
     {
@@ -399,6 +401,12 @@ public sealed class SceneTemplate
             var view = root.GetComponent<MapScrollView>()!;
             view.horizontal = view.vertical = false;
             view.DisableScale = true;
+            // Behind the copies a plain ground: nothing of the scene's own picture shows between them or at their sides.
+            var ground = Node.CreateUI(kCopyGround, content);
+            ground.RectTransform!.SetSize(new Vector2(kCopyViewW * 4, kCopyViewH * 4));
+            var plain = ground.AddComponent<Image>();
+            plain.Color = FindPalette.HudBar;
+            plain.RaycastTarget = false;
             scene.LogicBackgroundNodes = [CopyView(content, "CopyView0", new Vector2(0, kCopyViewY)), CopyView(content, "CopyView1", new Vector2(0, -kCopyViewY + kCopyViewShift))];
         }
         // The clutter: the back pieces lie on the picture under the actors, the front ones over them (in a cluttered

@@ -73,7 +73,10 @@ public sealed class GameSetupWindow : SceneWindowBase
         for (int i = 0; i < kBindKinds.Length; i++)
         {
             string kind = kBindKinds[i];
-            mBindButtons.Add(CodeWindows.ButtonOf(panel, "Bind" + kind + "Button", T(SetupTexts.kBind, kind), new Vector2(-280 + i * 280, 260), new Vector2(260, 90), FindPalette.Accent, () => OnBindClick(kind)).Node);
+            var bind = CodeWindows.ButtonOf(panel, "Bind" + kind + "Button", T(SetupTexts.kBind, kind), new Vector2(-280 + i * 280, 260), new Vector2(260, 90), FindPalette.Accent, () => OnBindClick(kind)).Node;
+            // Three side by side: the longest name keeps clear of its button's rim.
+            bind.GetComponentInChildren<Text>()!.FontSize = 26;
+            mBindButtons.Add(bind);
         }
         ShowKind(auth?.GetBindInfo() ?? "");
         var soundButton = CodeWindows.ButtonOf(panel, "SoundButton", "", new Vector2(0, 120), new Vector2(520, 100), FindPalette.Moon, OnSoundClick);

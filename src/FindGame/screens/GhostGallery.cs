@@ -50,7 +50,7 @@ public sealed class GhostGallery : SceneWindowBase
     void Initial()
     {
         if (app?.services.Find<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
-        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90)));
         mCollectProgress = CodeWindows.Label(Node, "CollectProgress", "", 40, FindPalette.Gold, new Vector2(0, 760), new Vector2(600, 60));
         BuildScroll();
@@ -188,6 +188,8 @@ public sealed class GhostItem : Component
         item.mFoundBg = [.. FindPalette.GhostFoundBg.Select((c, q) =>
         {
             var bg = CodeWindows.Fill(button.Node, "FoundBg" + (q + 1), c, catchInput: false);
+            // The found ghost's ground is the tile's own rounded plate, in its quality's colour.
+            FindPieceArt.Apply(app, bg, FindPieces.Plate);
             bg.Node.SetActive(false);
             return (Image?)bg;
         })];

@@ -60,8 +60,11 @@ public sealed class ProfileAvatarNode : Component
         for (int k = 0; k < ProfileTexts.kParts.Length; k++)
         {
             int part = k + 1;
-            node.IconButton.Add(CodeWindows.ButtonOf(root, "Part" + part, FindTexts.Get(app, ProfileTexts.kParts[k]),
-                new Vector2((k - 2) * 196, size.Y / 2 - 50), new Vector2(186, 80), FindPalette.IconPlate, () => node.ProfileAvatarNode_Click(part)));
+            var tab = CodeWindows.ButtonOf(root, "Part" + part, FindTexts.Get(app, ProfileTexts.kParts[k]),
+                new Vector2((k - 2) * 196, size.Y / 2 - 50), new Vector2(186, 80), FindPalette.IconPlate, () => node.ProfileAvatarNode_Click(part));
+            // Five tabs side by side: their names keep clear of the tabs' rims.
+            tab.Node.GetComponentInChildren<Text>()!.FontSize = 26;
+            node.IconButton.Add(tab);
         }
         var view = Node.CreateUI("ScrollRect", root);
         view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(size.X, size.Y - 120), new Vector2(0, -60));

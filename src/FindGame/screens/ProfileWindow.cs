@@ -44,7 +44,7 @@ public sealed class ProfileWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(ProfileTexts.kTitle), 56, FindPalette.Moon, new Vector2(-60, 860), new Vector2(700, 90)));
         CodeWindows.ButtonOf(Node, "SettingButton", T(SetupTexts.kTitle), new Vector2(400, 860), new Vector2(220, 76), FindPalette.Accent, OnSettingClick);
         mEmojiPatterns.Add(new Regex(@"\p{Cs}"));

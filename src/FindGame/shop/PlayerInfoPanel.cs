@@ -134,7 +134,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         FindLook.Dot(dot);
         mDot = dot.Node;
         mDot.RectTransform!.AnchorMin = mDot.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        mDot.RectTransform.SetSize(new Vector2(16, 16));
+        mDot.RectTransform.SetSize(new Vector2(24, 24));
         mDot.RectTransform.AnchoredPosition = new Vector2(left + 795, 36);
         // While the "new" mark shows it glows, and the ticket picture glows with it.
         var glow = mDot.AddComponent<TweenColor>();

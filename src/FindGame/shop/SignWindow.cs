@@ -76,10 +76,16 @@ public sealed class SignWindow : SceneWindowBase
         mButtons.RectTransform!.AnchoredPosition = new Vector2(0, -320);
         CodeWindows.ButtonOf(mButtons, "BtnSign", T(ShopTexts.kSignIn), new Vector2(-200, 0), new Vector2(340, 96), FindPalette.Moon, () => OnAwardButtonClick("1"));
         var twice = CodeWindows.ButtonOf(mButtons, "BtnSignDouble", T(ShopTexts.kSignDouble), new Vector2(200, 0), new Vector2(340, 96), FindPalette.Accent, () => OnAwardButtonClick("2"));
-        twice.Node.GetComponentInChildren<Text>()!.FontSize = 26;
-        // The ad mark of the double gift: endless ad tickets need no ad.
-        CodeWindows.Label(twice.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(140, 34), new Vector2(64, 30)).Node
-            .SetActive(app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
+        var words = twice.Node.GetComponentInChildren<Text>()!;
+        words.FontSize = 26;
+        // The ad mark of the double gift, inside the button's right end beside the words: endless ad tickets need no ad.
+        bool ad = app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true;
+        if (ad)
+        {
+            words.Node.RectTransform!.SetSize(new Vector2(260, 96));
+            words.Node.RectTransform.AnchoredPosition = new Vector2(-30, 0);
+        }
+        CodeWindows.Label(twice.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(132, 0), new Vector2(50, 30)).Node.SetActive(ad);
         mButtons.SetActive(canSign);
         mTomorrow = CodeWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));
         mTomorrow.Node.SetActive(!canSign);

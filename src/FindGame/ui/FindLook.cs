@@ -51,6 +51,8 @@ public static class FindLook
 
     /// <summary>The room a title's ribbon leaves at each end of its words, and the height it adds over them.</summary>
     public const float kRibbonEnds = 56, kRibbonRise = 20;
+    /// <summary>A title's line height in font sizes, which its ribbon covers.</summary>
+    public const float kRibbonLine = 1.3f;
 
     /// <summary>
     /// Lays a ribbon under a window's title, behind it: about as wide as its words with room at both ends (a glyph is
@@ -64,7 +66,8 @@ public static class FindLook
         var node = Node.CreateUI(title.Node.Name + "Ribbon", parent);
         node.RectTransform!.AnchorMin = box.AnchorMin;
         node.RectTransform.AnchorMax = box.AnchorMax;
-        node.RectTransform.SetSize(new System.Numerics.Vector2(width, title.FontSize + kRibbonRise));
+        // As tall as a line of the title and a little more: letters with tails keep clear of its lower edge.
+        node.RectTransform.SetSize(new System.Numerics.Vector2(width, title.FontSize * kRibbonLine + kRibbonRise));
         node.RectTransform.AnchoredPosition = box.AnchoredPosition;
         node.SiblingIndex = title.Node.SiblingIndex;
         var ribbon = node.AddComponent<Image>();
@@ -96,10 +99,10 @@ public static class FindLook
         background.Color = FindPalette.ScreenBackdropDim;
     }
 
-    /// <summary>A notice dot: round, the raised button's face drawn whole at the dot's size, in the dot's colour.</summary>
+    /// <summary>A notice dot: the round disc piece drawn whole at the dot's size, in the dot's colour.</summary>
     public static void Dot(Image dot)
     {
-        if (FindPieceArt.Picture(AppOf(dot.Node), FindPieces.Button.Name) is not { } face) return;
+        if (FindPieceArt.Picture(AppOf(dot.Node), FindPieces.Dot.Name) is not { } face) return;
         dot.Sprite = face;
         dot.Type = ImageType.Simple;
     }

@@ -52,7 +52,10 @@ public static class FindPieces
     /// <summary>A bar pressed into the screen (the top bar, the dock, a counter, a progress bar's back), tinted.</summary>
     public static readonly FindPiece Bar = new("bar", FindPieceShape.Inset, 96, 64, 28, 24, sLight, new Color(0f, 0f, 0f, 0.45f), Tinted: true);
 
-    public static readonly IReadOnlyList<FindPiece> All = [Button, Panel, Tag, Plate, Frame, Ribbon, Bar];
+    /// <summary>A notice dot: a round, lit disc, tinted with the notice's colour.</summary>
+    public static readonly FindPiece Dot = new("dot", FindPieceShape.Disc, 48, 48, 0, 0, sLight, new Color(1f, 1f, 1f, 0.85f), Tinted: true);
+
+    public static readonly IReadOnlyList<FindPiece> All = [Button, Panel, Tag, Plate, Frame, Ribbon, Bar, Dot];
 
     /// <summary>The pictures of the opening window that are not pieces: its backdrop and its emblem.</summary>
     public const string kOpeningBackdrop = "opening_bg", kOpeningEmblem = "opening_emblem";

@@ -14,7 +14,9 @@ namespace Solvane.FindGame;
 /// opens on the first press while a card shows).
 /// The cards stand in a column right under the top bar of the screen beneath them (a scene's bar, the main window's
 /// player panel), one under the other in the order they came, closing up when one goes: they leave the player's
-/// counters in view, and over a scene three fit above the window its mission opens in the middle.
+/// counters in view, and over a scene three fit above the window its mission opens in the middle. A dialog whose panel
+/// reaches under the column (the level awards, a ghost found) is not covered: the cards wait, hidden and their time
+/// standing still, until it has gone.
 /// </summary>
 public sealed class AchievementShowWindow : SceneWindowBase
 {
@@ -56,6 +58,31 @@ public sealed class AchievementShowWindow : SceneWindowBase
     {
         // The screen beneath changes while cards show (a scene left for the main window): the column follows its bar.
         if (mList?.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, -(TopBarHeight() + kGap));
+        bool held = mItems.Count > 0 && CoveredDialog() != null;
+        if (held == mHeld || mList == null) return;
+        mHeld = held;
+        mList.SetActive(!held);
+    }
+
+    bool mHeld;
+
+    /// <summary>Whether the cards wait for a dialog they would cover.</summary>
+    public bool held => mHeld;
+
+    /// <summary>An open dialog (of any stack) whose panel lies under the cards' column; none when the column is clear.</summary>
+    WindowBase? CoveredDialog()
+    {
+        if (app?.services.Find<WindowManager>() is not { } windows || mList?.RectTransform is not { } list) return null;
+        // The column as tall as the cards it holds.
+        var column = list.ScreenRect;
+        float height = mItems.Count * kCardStep * (column.Height / (kCardStep * 3));
+        column = Solvane.Engine.Rect.FromMinMax(column.XMin, column.YMax - height, column.XMax, column.YMax);
+        foreach (var stack in windows.stacks.Append(windows.topStack))
+            foreach (var window in stack.windows)
+                if (window != this && window.kind is WindowKind.Dialog or WindowKind.MessageBox && window.Node.ActiveInHierarchy
+                    && window.Node.Find("Panel")?.RectTransform is { } panel && panel.Node.ActiveInHierarchy && panel.ScreenRect.Overlaps(column))
+                    return window;
+        return null;
     }
 
     /// <summary>The height of the top bar of the screen the pop-up stands over, in canvas units.</summary>
@@ -112,7 +139,8 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     IEnumerator CoFade(Node card)
     {
-        yield return new WaitForSeconds(ShowTime);
+        // A card's time runs only while it shows.
+        for (float t = 0; t < ShowTime; t += mHeld ? 0 : Time.DeltaTime) yield return null;
         TweenAlpha.Begin(card, 1f, 0f, kFadeSeconds, 0f);
         yield return new WaitForSecondsRealtime(kFadeSeconds);
         mItems.Remove(card);

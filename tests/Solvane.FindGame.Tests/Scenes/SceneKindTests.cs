@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.UI;
+using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;
 
@@ -43,6 +44,102 @@ public sealed class SceneKindTests
         var covers = new List<Image>();
         scene.Node.GetComponentsInChildren(covers);
         Assert.DoesNotContain(covers, c => c.Node.Name == "Cover" && c.Sprite?.Name is { } name && treats.Contains(name));
+    }
+
+    [Fact]
+    public void Twin_Gardens_shows_nothing_of_the_scene_between_its_two_copies_nor_at_their_sides()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 14);
+        game.h.host.Step();
+        var host = game.h.host;
+        Solvane.Engine.Rect View(int i) => scene.LogicBackgroundNodes[i].RectTransform!.ScreenRect;
+        var (upper, lower) = (View(0), View(1));
+        Assert.True(upper.YMin > lower.YMax, "the copies overlap");
+        var points = new (string where, System.Numerics.Vector2 at)[]
+        {
+            ("between the copies", new((upper.XMin + upper.XMax) / 2, (upper.YMin + lower.YMax) / 2)),
+            ("right of the upper copy", new((upper.XMax + host.Engine.Screen.Width) / 2, upper.Center.Y)),
+            ("left of the lower copy", new(lower.XMin / 2, lower.Center.Y)),
+        };
+        foreach (var (where, at) in points)
+        {
+            var drawn = host.DrawnAt(host.ScreenToWindow(at));
+            Assert.True(drawn?.Name == SceneTemplate.kCopyGround, where + " shows " + drawn?.Name + " under " + drawn?.Parent?.Name);
+        }
+    }
+
+    [Fact]
+    public void The_mission_s_window_in_mid_play_says_the_scene_is_cleared_and_takes_no_tap_of_a_finger_still_tapping()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 1);
+        int mission = scene.SceneInfo!.GetMission(scene.SceneData);
+        game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == mission - 1);
+        game.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
+        var last = scene.GetComponent<SceneLogicBase>()!.GetNoFoundActor()!;
+        Tap(game, last);
+        game.h.StepUntil(() => game.Window<SetupMenuWindow>() != null, maxFrames: 1200, what: "the mission's window");
+        var menu = game.Window<SetupMenuWindow>()!;
+        // Its words say what happened: the mission is done, more moons wait for the rest.
+        Assert.Contains(FindTexts.Get(game.app, FindTexts.kCleared), game.h.host.DrawnTexts().Concat(ShippedFindGame.Texts(menu)));
+        // The finger goes on tapping where its buttons came: neither answers.
+        var cont = menu.Node.Find("Panel/BtnContinue")!;
+        var leave = menu.Node.Find("Panel/BtnLeave")!;
+        for (int i = 0; i < 6; i++)
+        {
+            game.h.host.Click(i % 2 == 0 ? cont : leave);
+            game.h.host.StepSeconds(0.25f);
+        }
+        Assert.True(menu.isOpen, "a tap of the finger still tapping answered the mission's window");
+        Assert.Same(scene, game.current);
+        // After a pause the player's tap goes on playing.
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(cont);
+        game.h.StepUntil(() => !menu.isOpen, what: "Continue");
+        Assert.Same(scene, game.current);
+    }
+
+    /// <summary>Taps the key where it shows in the picture, as a player does.</summary>
+    static void Tap(ShippedFindGame game, Actor key)
+    {
+        var spot = new PlayQuery(game.h.host.Engine).Locate(key.Node.Name);
+        Assert.True(spot is { State: PlayQuery.SpotState.Tappable }, key.Node.Name + " is " + spot?.State);
+        game.h.host.Click(spot!.Window.Center);
+    }
+
+    [Fact]
+    public void Twin_Treats_counts_each_twin_once_however_often_a_found_twin_is_tapped_and_never_below_zero()
+    {
+        using var game = new ShippedFindGame();
+        var scene = Playing(game, 19);
+        var hud = Assert.IsType<SceneSpriteCountWindow>(scene.SceneUI);
+        int mission = scene.SceneInfo!.GetMission(scene.SceneData);
+        Assert.Equal(mission, hud.count);
+        var first = scene.KeyActorList[0];
+        Tap(game, first);
+        game.h.StepUntil(() => hud.count == mission - 1, what: "the first twin counted");
+        // The found twin stays in the picture, faded: tapping it again, once and after its found wait, counts nothing.
+        for (int i = 0; i < 3; i++)
+        {
+            game.h.host.StepSeconds(Actor.kBeFoundCoolDown + 0.2f);
+            Tap(game, first);
+            game.h.host.StepSeconds(0.3f);
+            Assert.Equal(mission - 1, hud.count);
+            Assert.Contains(game.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(game.app, mission - 1));
+        }
+        // Every other twin tapped in a quick run, as a player sweeping the picture does: the count stops at none.
+        foreach (var key in scene.KeyActorList.Where(k => k != first).ToList())
+        {
+            if (!Node.IsAlive(key.Node) || !key.Node.ActiveInHierarchy) continue;
+            if (new PlayQuery(game.h.host.Engine).Locate(key.Node.Name) is not { State: PlayQuery.SpotState.Tappable } spot) continue;
+            game.h.host.Click(spot.Window.Center);
+            game.h.host.StepSeconds(0.2f);
+            Assert.InRange(hud.count, 0, mission);
+        }
+        game.h.StepUntil(() => game.Window<MoonAwardWindow>() != null || game.windows.FindWindow<GamePlayWindow>() != null, maxFrames: 3000, what: "the end of the play");
+        Assert.Equal(0, hud.count);
+        Assert.DoesNotContain(game.h.host.DrawnTexts(), t => t.StartsWith('-'));
     }
 }
 

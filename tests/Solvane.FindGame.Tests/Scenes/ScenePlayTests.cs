@@ -948,7 +948,7 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
-    public void The_count_hud_lifts_its_icon_on_a_tap_and_a_find_and_counts_on_below_zero()
+    public void The_count_hud_lifts_its_icon_on_a_tap_and_a_find_and_stops_at_none()
     {
         f.Dispose();
         f = new SceneFixture(template: t => t["hud"] = "count");
@@ -982,9 +982,10 @@ public sealed class ScenePlayTests : IDisposable
         f.h.StepUntil(() => icon.state == SceneUIBase.ActorIconState.Found, what: "the found look");
         Assert.InRange(f.h.host.Engine.Time.Time - found, 0.65, 0.75);
 
-        // More finds than the mission asks for go below zero.
+        // More finds than the mission asks for leave none to find, not fewer.
+        Assert.True(scene.KeyActorList.Count > 5);
         foreach (var actor in scene.KeyActorList) hud.SetItemState(actor, SceneUIBase.ActorIconState.Found, 1);
-        Assert.Equal(4 - scene.KeyActorList.Count, hud.count);
+        Assert.Equal(0, hud.count);
         Assert.Contains(f.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(f.app, hud.count));
     }
 

@@ -783,24 +783,42 @@ public sealed class ShippedScenePlayTests
 
         game.h.host.StepSeconds(InputGuard.kMaxSeconds);
         game.h.host.Click(row.Find("GetAwardButton")!);
-        game.h.StepUntil(() => game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2)),
-            maxFrames: 1200, what: "the award paid as listed");
+        // Each item's "You got" shows in turn, on top, where the player sees it.
+        var seen = new List<string>();
+        game.h.StepUntil(() =>
+        {
+            if (game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows)).OfType<CommonAwardWindow>().FirstOrDefault() is { } popup
+                && game.h.host.DrawnTexts().Contains("x" + popup.count) && !seen.Contains(popup.itemId + "x" + popup.count))
+                seen.Add(popup.itemId + "x" + popup.count);
+            return game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2));
+        }, maxFrames: 1200, what: "the award paid as listed");
+        Assert.Equal(package.Select(p => p.Item1 + "x" + p.Item2), seen);
         Assert.Equal(FindTexts.Get(game.app, ScreenTexts.kClaimed), row.Find("GetAwardButton")!.GetComponentInChildren<Text>()!.Value);
         Assert.Equal(shown, Counts());
         Assert.All(new[] { "GetAwardCount", "GetAwardIcon" }, name => Assert.True(row.Find(name)!.ActiveInHierarchy, name + " is gone once claimed"));
     }
 
-    [Fact]
-    public void The_main_window_and_the_achievements_stand_on_the_moonlit_backdrop()
+    [Theory]
+    [InlineData("BtnAchievements", typeof(AchievementWindow))]
+    [InlineData("PlayerProfileIconButton", typeof(ProfileWindow))]
+    // The ghost collection, as a player reaches it: the dock's Home page, its ghosts' button.
+    [InlineData("Dock/Button3,GhostIconButton", typeof(GhostGallery))]
+    public void The_main_window_and_the_screens_it_opens_stand_on_the_moonlit_backdrop(string buttons, Type screen)
     {
         using var game = new ShippedFindGame(pieces: true);
         var main = game.OpenMain();
         string? Backdrop(Node screen, string name) => screen.Find(name)!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name;
         Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(main.Node, "Background"));
-        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
-        game.h.host.Click(FindDeep(main.Node, "BtnAchievements")!);
-        game.h.StepUntil(() => game.Window<AchievementWindow>() != null, what: "the achievements");
-        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(game.Window<AchievementWindow>()!.Node, "BgSprite"));
+        foreach (var button in buttons.Split(','))
+        {
+            game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+            var node = button.Contains('/') ? main.Node.Find(button) : FindDeep(main.Node, button);
+            Assert.True(node is { ActiveInHierarchy: true }, button + " is not shown");
+            game.h.host.Click(node!);
+        }
+        WindowBase? Opened() => game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows)).FirstOrDefault(w => w.GetType() == screen);
+        game.h.StepUntil(() => Opened() != null, what: "the " + screen.Name);
+        Assert.Equal(FindPieces.kOpeningBackdropMoon, Backdrop(Opened()!.Node, "BgSprite"));
     }
 
     [Fact]
@@ -811,7 +829,7 @@ public sealed class ShippedScenePlayTests
         foreach (var name in new[] { "AdTicketDot", MainWindowDayChecks.kGiftDot })
         {
             var dot = FindDeep(main.Node, name)!.GetComponent<Solvane.Engine.UI.Image>()!;
-            Assert.Equal(FindPieces.Button.Name, dot.Sprite?.Name);
+            Assert.Equal(FindPieces.Dot.Name, dot.Sprite?.Name);
             Assert.Equal(Solvane.Engine.UI.ImageType.Simple, dot.Type);
         }
     }
@@ -1017,6 +1035,49 @@ public sealed class ShippedScenePlayTests
         var offer = ShippedFindGame.ButtonIn(clock, "BtnUrgent");
         Assert.True(offer != null, "the offer cannot be tapped");
         Assert.Contains("+" + logic.UrgentTime + "s", offer!.Node.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        // Its words and its ad mark are drawn side by side, both on the button.
+        game.h.host.Step();
+        var caption = offer.Node.GetComponentInChildren<Solvane.Engine.UI.Text>()!;
+        var words = DrawnRects(game, caption.Node).Single();
+        var mark = DrawnRects(game, offer.Node.Find("AdIconB")!).Single();
+        var face = DrawnRects(game, offer.Node).First();
+        Assert.False(words.Overlaps(mark), $"the ad mark {mark} lies on the words {words}");
+        foreach (var part in new[] { words, mark })
+            Assert.True(part.XMin >= face.XMin && part.XMax <= face.XMax, $"{part} leaves the button {face}");
+    }
+
+    [Fact]
+    public void A_found_ghost_s_tile_in_the_collection_is_a_rounded_plate_in_its_quality_s_colour()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var main = game.OpenMain();
+        Assert.True(game.app.services.Get<GhostManager>().FindGhost(1));
+        game.h.StepUntil(() => game.Window<GhostUnlockWindow>() != null, what: "the ghost's window");
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(ShippedFindGame.ButtonIn(game.Window<GhostUnlockWindow>()!, "BtnOk")!.Node);
+        game.h.StepUntil(() => game.Window<GhostUnlockWindow>() == null, what: "the ghost's window closed");
+        foreach (var path in new[] { "Dock/Button3", "GhostIconButton" })
+        {
+            game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+            game.h.host.Click(path.Contains('/') ? main.Node.Find(path)! : FindDeep(main.Node, path)!);
+        }
+        game.h.StepUntil(() => game.Window<GhostGallery>() != null, what: "the ghost collection");
+        var grounds = new List<Solvane.Engine.UI.Image>();
+        game.Window<GhostGallery>()!.Node.GetComponentsInChildren(grounds);
+        var lit = grounds.Where(g => g.Node.Name.StartsWith("FoundBg", StringComparison.Ordinal) && g.Node.ActiveInHierarchy).ToList();
+        Assert.Single(lit);
+        Assert.Equal(FindPieces.Plate.Name, lit[0].Sprite?.Name);
+        Assert.Equal(Solvane.Engine.UI.ImageType.Sliced, lit[0].Type);
+    }
+
+    /// <summary>Where a node's drawing landed in the last frame (window pixels), one rect per command it drew.</summary>
+    static List<Solvane.Engine.Rect> DrawnRects(ShippedFindGame game, Node node)
+    {
+        var rects = new List<Solvane.Engine.Rect>();
+        foreach (ref readonly var c in game.h.host.Engine.DrawList.Commands)
+            if (c.NodeId == node.InstanceId && c.Kind is not (Solvane.Engine.Rendering.DrawCommandKind.PushClip or Solvane.Engine.Rendering.DrawCommandKind.PopClip)) rects.Add(c.Rect);
+        return rects;
     }
 
     /// <summary>A phone's screen, the portrait view of a 1280 x 720 window, and the layout's own size.</summary>

@@ -215,10 +215,12 @@ public sealed class TimedDayNightTests : IDisposable
         Tap(scene, "lamp_day");
         Assert.Equal(2, item.count);
         Assert.Equal(FindTexts.Get(f.app, SceneRules.kLeft, 2), item.itemcount!.Value);
-        // More finds than the mission asks for count on below zero.
+        // The found key tapped again counts nothing; more finds than the mission asks for leave none, not fewer.
+        hud.SetItemState(Actor(scene, "lamp_day"), SceneUIBase.ActorIconState.Found, 1);
+        Assert.Equal(2, item.count);
         for (int i = 0; i < 3; i++) item.onActorFound();
-        Assert.Equal(-1, item.count);
-        Assert.Equal(FindTexts.Get(f.app, SceneRules.kLeft, -1), item.itemcount!.Value);
+        Assert.Equal(0, item.count);
+        Assert.Equal(FindTexts.Get(f.app, SceneRules.kLeft, 0), item.itemcount!.Value);
         // The HUD says how the scene is played: either look counts, the moon switches.
         Assert.Equal(FindTexts.Get(f.app, SceneRules.kDayNight), hud.Node.Find("CountBar/SceneSpriteDayNightIconCount/Rule")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }

@@ -53,4 +53,65 @@ public sealed class AchievementCardPlaceTests
         Assert.NotEmpty(shown);
         Assert.All(shown, c => Assert.False(Overlap(On(c), home), c.Name + " covers the player panel"));
     }
+
+    [Fact]
+    public void The_first_find_s_card_shows_its_own_picture_from_the_scenes_shared_art()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var scene = game.Enter(1);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the scene in play");
+        var key = scene.KeyActorList[0];
+        var spot = new Solvane.Engine.Hosting.PlayQuery(game.h.host.Engine).Locate(key.Node.Name);
+        Assert.True(spot is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable }, key.Node.Name + " is " + spot?.State);
+        game.h.host.Click(spot!.Window.Center);
+        game.h.StepUntil(() => game.windows.topStack.windows.OfType<AchievementShowWindow>().Any(p => p.items.Count > 0), what: "the first find's card");
+        var card = game.windows.topStack.windows.OfType<AchievementShowWindow>().Single().items.Single();
+        Assert.Contains(FindTexts.Get(game.app, 1760), ShippedFindGame.Texts(card));
+        var icon = card.Find("Icon")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Equal(SceneGlobalArt.kFirstFind, icon.Sprite?.Name);
+        Assert.Same(SceneGlobalArt.Get(game.app, SceneGlobalArt.kFirstFind), icon.Sprite);
+    }
+
+    /// <summary>The moon collector's card, reached as the level awards stand open over the main window.</summary>
+    [Fact]
+    public void A_card_reached_under_the_level_awards_waits_hidden_until_they_have_gone_then_shows_its_full_time()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        game.OpenMain();
+        game.app.services.Get<Myself>().NewPlayerData();
+        var data = game.player.data;
+        game.player.AddExp(game.player.ExpOfLevel(data.level) - data.exp);
+        var window = game.Window<PlayerLevelAwardWindow>()!;
+        Assert.NotNull(window);
+        var collector = achievements.AchievementList.First(a => a.TitleId == 1770);
+        achievements.ShowAchievementShowWindow(collector);
+        var popup = game.windows.topStack.windows.OfType<AchievementShowWindow>().Single();
+        string title = ShippedFindGame.Texts(window.Node.Find("Panel/Title")!).Single(), card = FindTexts.Get(game.app, 1770);
+        // The title is drawn, and no card over it, however long the player reads it.
+        game.h.host.StepSeconds(popup.ShowTime + 1);
+        Assert.True(popup.held);
+        Assert.Contains(title, game.h.host.DrawnTexts());
+        Assert.DoesNotContain(card, game.h.host.DrawnTexts());
+        Assert.Single(popup.items);
+
+        // The awards put away by their button, the card shows its whole time and goes.
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(ShippedFindGame.ButtonIn(window, "BtnClose")!.Node);
+        game.h.StepUntil(() => !window.isOpen, what: "the level awards put away");
+        game.h.host.Step(2);
+        Assert.False(popup.held);
+        Assert.Contains(card, game.h.host.DrawnTexts());
+        game.h.host.StepSeconds(popup.ShowTime - 0.5f);
+        Assert.Contains(card, game.h.host.DrawnTexts());
+        game.h.StepUntil(() => !popup.isOpen, what: "the card gone");
+    }
 }

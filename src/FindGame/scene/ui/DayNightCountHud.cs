@@ -15,6 +15,8 @@ public sealed class SceneSpriteDayNightCountWindow : SceneUIBase
 
     Node? mIconGo;
     SceneSpriteDayNightIconCount? mItem;
+    // A found key tapped again is marked found again: it counts once.
+    readonly HashSet<Actor> mCounted = [];
 
     public SceneSpriteDayNightIconCount? item => mItem;
 
@@ -31,7 +33,7 @@ public sealed class SceneSpriteDayNightCountWindow : SceneUIBase
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {
-        if (state == ActorIconState.Found) mItem?.onActorFound();
+        if (state == ActorIconState.Found && mCounted.Add(actor)) mItem?.onActorFound();
     }
 }
 
@@ -85,12 +87,12 @@ public sealed class SceneSpriteDayNightIconCount : Component
         if (mDayNight != null) mRoot?.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, null);
     }
 
-    /// <summary>One key less to find; more finds than the mission asks for count on below zero.</summary>
+    /// <summary>One key less to find; the count stops at none.</summary>
     public void onActorFound() => SetCount(count - 1);
 
     void SetCount(int value)
     {
-        count = value;
+        count = Math.Max(0, value);
         if (itemcount != null) itemcount.Value = SceneSpriteCountWindow.LeftText(mRoot?.app, count);
     }
 }

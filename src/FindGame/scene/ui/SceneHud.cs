@@ -615,13 +615,15 @@ public static class SceneRules
 /// <summary>
 /// The count HUD: one icon and how many keys of the mission are left. A tap on the icon lifts it and names no key;
 /// a find counts one down at once, lifts the icon and turns it to its found look, as the list HUD does with a key's
-/// icon. More finds than the mission asks for count on below zero.
+/// icon. Each key counts once (a found key tapped again counts nothing) and the count stops at none, however many
+/// keys more than the mission asks for are found.
 /// </summary>
 public sealed class SceneSpriteCountWindow : SceneUIBase
 {
     public const string kName = "SceneSpriteCountWindow";
     Text? mCountText;
     SceneSpriteIconItem? mItem;
+    readonly HashSet<Actor> mCounted = [];
 
     public int count { get; private set; }
     /// <summary>The count's icon.</summary>
@@ -634,13 +636,14 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         mItem = SceneSpriteIconItem.CreateCount(mBar, new Vector2(-430, -10), mScene);
         int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
         // A play resumed with keys found before counts only those left.
-        SetCount(mission - keys.Count(k => k.IsFound));
+        mCounted.UnionWith(keys.Where(k => k.IsFound));
+        SetCount(mission - mCounted.Count);
         RaiseUI();
     }
 
     void SetCount(int value)
     {
-        count = value;
+        count = Math.Max(0, value);
         if (mCountText == null)
         {
             mCountText = CodeWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, new Vector2(0, -25), new Vector2(900, 90));
@@ -654,7 +657,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {
-        if (state != ActorIconState.Found) return;
+        if (state != ActorIconState.Found || !mCounted.Add(actor)) return;
         SetCount(count - 1);
         if (mItem == null) return;
         if (!Node.ActiveInHierarchy) { mItem.SetState(state); return; }

@@ -48,6 +48,8 @@ public sealed class UrgentLoop
 public sealed class TimeoutWindow : WindowBase
 {
     public const float Urgent = 15;
+    /// <summary>The urgent button's width and its ad mark's size.</summary>
+    public const float kUrgentWidth = 440, kUrgentMark = 60;
     public const float kFadeSeconds = 0.4f;
     readonly SceneClock mClockCore = new();
     Action? mFinished, mUrgent, mHint;
@@ -114,12 +116,16 @@ public sealed class TimeoutWindow : WindowBase
         mHintButton.AddComponent<Button>().Clicked += OnHintTap;
         hintDisplay = mHintButton.AddComponent<HintButtonDisplay>();
         hintDisplay.Bind(scene);
-        mUrgentButton = CodeWindows.ButtonOf(Node, "BtnUrgent", "", Vector2.Zero, new Vector2(340, 96), FindPalette.Gold, OnUrgentTap).Node;
-        mUrgentButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(340, 96), new Vector2(0, -340));
+        mUrgentButton = CodeWindows.ButtonOf(Node, "BtnUrgent", "", Vector2.Zero, new Vector2(kUrgentWidth, 96), FindPalette.Gold, OnUrgentTap).Node;
+        mUrgentButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(kUrgentWidth, 96), new Vector2(0, -340));
+        // The caption keeps the button's left part; the ad mark stands at its right end, clear of the words.
+        var caption = mUrgentButton.Find("Label")!.RectTransform!;
+        caption.SetSize(new Vector2(kUrgentWidth - kUrgentMark - 30, 96));
+        caption.AnchoredPosition = new Vector2(-(kUrgentMark + 10) / 2, 0);
         // The urgent button's ad mark blinks; with endless ad tickets no ad plays and it holds still.
-        AdIconB = SceneGlobalArt.Picture(mUrgentButton, "AdIconB", SceneGlobalArt.Get(app, SceneGlobalArt.kTicket), new Vector2(60, 60), FindPalette.Ticket);
+        AdIconB = SceneGlobalArt.Picture(mUrgentButton, "AdIconB", SceneGlobalArt.Get(app, SceneGlobalArt.kTicket), new Vector2(kUrgentMark, kUrgentMark), FindPalette.Ticket);
         AdIconB.RaycastTarget = false;
-        AdIconB.Node.RectTransform!.AnchoredPosition = new Vector2(140, 0);
+        AdIconB.Node.RectTransform!.AnchoredPosition = new Vector2(kUrgentWidth / 2 - kUrgentMark / 2 - 14, 0);
         AdIconB.Node.AddComponent<CanvasGroup>();
         mAdBlink = TweenAlpha.Begin(AdIconB.Node, 1f, 0.3f, 0.5f, 0);
         mAdBlink.style = UITweener.Style.PingPongLoop;
