@@ -153,7 +153,13 @@ public sealed class UIMailBox : UIBase
         scrollRect.Node.SetActive(mCache.Count > 0);
     }
 
-    void _RefreshClaimAllBtn() => mBtnClaimAll.Interactable = MailWindows.man?.HasReward() ?? false;
+    // A button that does nothing looks it: green only while some mail still holds a reward.
+    void _RefreshClaimAllBtn()
+    {
+        bool any = MailWindows.man?.HasReward() ?? false;
+        mBtnClaimAll.Interactable = any;
+        if (mBtnClaimAll.Node.GetComponent<Image>() is { } face) face.Color = any ? UIPalette.Confirm : UIPalette.Inactive;
+    }
 
     void _OnBtnClaimAll()
     {

@@ -199,11 +199,12 @@ public sealed class PinataWindowTests
         Assert.Equal(1f / target, w.fillShare, 3);
         float track = w.fillNode.Parent!.RectTransform!.ScreenRect.Width;
         Assert.Equal(track / target, DrawnFillWidth(h, w), 1);
-        // Played past the level: the bar is full and the count is the real one, not the goal.
-        int over = target + 19;
+        // Played past the level: the bar is full and its count stops at the goal, never reading over-full.
+        int next = man.GetRewardProgressCount(1);
+        int over = next + 6;
         for (int i = 1; i < over; i++) Play();
         h.host.StepSeconds(1.1f);
-        Assert.Equal($"{over}/{target}", w.progressText);
+        Assert.Equal($"{target}/{target}", w.progressText);
         Assert.Equal(1f, w.fillShare);
         Assert.True(w.claimButton.Interactable);
         Assert.StartsWith("Level 1", w.LevelText(0));
@@ -214,10 +215,11 @@ public sealed class PinataWindowTests
         Assert.True(g.gold > gold || g.gems > gems, "the level's reward was not paid");
         Assert.Contains("(claimed)", w.LevelText(0));
         h.host.StepSeconds(1.1f);
-        // The next level's bar stands at the count it shows, the levels counted together.
-        int next = man.GetRewardProgressCount(1);
-        Assert.Equal($"{over}/{next}", w.progressText);
-        Assert.Equal(Math.Min(1f, over / (float)next), w.fillShare, 3);
+        // The progress past the first level was kept: the next level, counted with it, is full already.
+        Assert.Equal($"{next}/{next}", w.progressText);
+        Assert.Equal(1f, w.fillShare, 3);
+        Assert.Contains("(ready)", w.LevelText(1));
+        Assert.True(w.claimButton.Interactable);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }

@@ -103,6 +103,40 @@ public sealed class TimedEventPlayTests
         Assert.Equal([want], Shown());
     }
 
+    /// <summary>
+    /// The running festival's cell, drawn shorter than an offered one, as the player finds it back on the map: its
+    /// "Running" line, its time left and its info button stand clear of the event's picture and inside the cell.
+    /// </summary>
+    [Fact]
+    public void The_running_events_shorter_cell_keeps_its_words_and_buttons_off_its_picture()
+    {
+        using var g = OnMap();
+        var game = g.game!;
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
+        var board = EnterFromList(g);
+        Click(board.Node.Find(UIEventMerge.kBtnReturn)!);
+        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
+
+        Click(Menu("Content/EntryEvent"));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))) && !UIManager.Instance.isBusy);
+        g.host.Step(2);
+        var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
+        var cell = Assert.Single(list.shownCells);
+        Assert.Equal(I18N.Text("#ActivityBtnDuration"), cell.textOn.Value);
+        var box = cell.Node.RectTransform!.ScreenRect;
+        var picture = cell.imgTheme.Node.RectTransform!.ScreenRect;
+        foreach (var n in new[] { cell.textOn.Node, cell.textCD.Node, cell.btnInfo.Node })
+        {
+            Assert.True(n.ActiveInHierarchy, n.Name);
+            var r = n.RectTransform!.ScreenRect;
+            Assert.False(r.Overlaps(picture), $"{n.Name} {r} stands over the event's picture {picture}");
+            Assert.True(r.XMin >= box.XMin && r.XMax <= box.XMax && r.YMin >= box.YMin && r.YMax <= box.YMax, $"{n.Name} {r} leaves its cell {box}");
+        }
+        Assert.True(picture.YMin >= box.YMin && picture.YMax <= box.YMax, $"the picture {picture} leaves its cell {box}");
+    }
+
     [Fact]
     public void The_festival_opens_with_the_first_map_task_is_played_on_its_own_board_and_pays_its_levels_at_the_claim()
     {

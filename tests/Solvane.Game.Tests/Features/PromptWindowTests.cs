@@ -95,6 +95,11 @@ public sealed class PromptWindowTests : IDisposable
         Assert.Equal(1, w.itemRootB.ChildCount);
         Assert.True(w.itemRootB.ActiveSelf);
         Assert.Equal(UIUserBack.itemSizeSmall, w.itemRootA.GetChild(0).RectTransform!.SizeDelta.X);
+        // Every gift shows its picture, not its count alone.
+        g.t.host.StepSeconds(0.5f);
+        foreach (var root in new[] { w.itemRootA, w.itemRootB })
+            for (int i = 0; i < root.ChildCount; i++)
+                Assert.NotEmpty(SolvaneMerge.Tests.Puzzle.PuzzleSkipWindowTests.DrawnPictures(g.t, root.GetChild(i).Find("Icon")!));
 
         int gems = g.gems, gold = g.gold;
         g.t.host.Click(w.btnClaim.Node);

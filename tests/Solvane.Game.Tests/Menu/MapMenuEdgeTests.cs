@@ -70,6 +70,28 @@ public sealed class MapMenuEdgeTests
         return null;
     }
 
+    /// <summary>
+    /// What a picture looks like at a glance: its icon, or the first (largest) layer's icon of a drawn recipe, from the
+    /// art list the pictures are made from. Two pictures with one main icon and a different small badge look alike.
+    /// </summary>
+    static readonly Lazy<Dictionary<string, string>> kLooks = new(() =>
+    {
+        var path = Path.Combine(SolvaneMerge.Tests.Tables.ShippedArtTests.RepoRoot(), "content", "art", "icons.json");
+        var groups = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), SolvaneMerge.Tests.Tables.ShippedArtTests.kJson)
+            .RootElement.GetProperty("groups");
+        var looks = new Dictionary<string, string>();
+        foreach (var group in groups.EnumerateObject())
+            foreach (var picture in group.Value.EnumerateObject())
+            {
+                var recipe = picture.Value;
+                if (recipe.TryGetProperty("layers", out var layers) && layers.GetArrayLength() > 0) recipe = layers[0];
+                if (recipe.TryGetProperty("icon", out var icon)) looks[$"{group.Name}:{picture.Name}"] = icon.GetString()!;
+            }
+        return looks;
+    });
+
+    static string Look(string picture) => kLooks.Value.TryGetValue(picture, out var icon) ? icon : picture;
+
     static bool Overlap(Rect a, Rect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
@@ -129,18 +151,21 @@ public sealed class MapMenuEdgeTests
                 for (int j = i + 1; j < entries.Count; j++)
                     Assert.False(Overlap(box, entries[j].box), $"level {level}: {name} {box} covers {entries[j].name} {entries[j].box}");
             }
-            // Each tile of a page shows a picture of its own: two offers or two events never look alike side by side.
+            // Each entry on screen shows a look of its own, whether it stands in the grid or in a column of its
+            // own: two offers or two events never look alike side by side (nor one picture with a different badge).
             var pictures = new Dictionary<string, string>();
+            foreach (var (name, box) in entries)
+            {
+                if (name == EntryGridColumns.kMore || FindShown(menu, name, box) is not { } entry || Picture(entry) is not { } picture) continue;
+                string look = Look(picture);
+                if (pictures.TryGetValue(look, out var other)) alike.Add($"{name} ({picture}) looks like {other} ({look})");
+                pictures[look] = $"{name} ({picture})";
+            }
             for (int i = 0; i < grid.ChildCount; i++)
             {
                 var tile = grid.GetChild(i);
                 if (!tile.ActiveInHierarchy || tile.RectTransform!.ScreenRect is not { IsEmpty: false } box) continue;
                 seen.Add(tile.Name);
-                if (tile.Name != EntryGridColumns.kMore && Picture(tile) is { } picture)
-                {
-                    if (pictures.TryGetValue(picture, out var other)) alike.Add($"{tile.Name} shows the picture of {other} ({picture})");
-                    pictures[picture] = tile.Name;
-                }
                 Assert.True(MathF.Abs(box.Width - full.X) < 1f && MathF.Abs(box.Height - full.Y) < 1f,
                     $"level {level}: {tile.Name} is a {box.Width}x{box.Height} tile, not a full {full.X}x{full.Y} one");
                 foreach (var caption in new[] { "Text", "Title", "Name" })

@@ -55,6 +55,7 @@ public sealed class MailWindowTests : IDisposable
         Assert.True(row.newShown && row.rewardShown && row.leftTimeShown);
         Assert.StartsWith(I18N.Text("#CommonLeftTime") + " ", row.leftTime);
         Assert.True(box.claimAllButton.Interactable);
+        Assert.Equal(UIPalette.Confirm, box.claimAllButton.Node.GetComponent<Solvane.Engine.UI.Image>()!.Color);
 
         g.host.Click(row.Node);
         g.host.StepSeconds(1f);
@@ -181,6 +182,8 @@ public sealed class MailWindowTests : IDisposable
         Assert.Equal(before + 3, Gems);
         for (int i = 0; i < 2; i++) Assert.False(box.Row(i)!.rewardShown || box.Row(i)!.newShown);
         Assert.False(box.claimAllButton.Interactable);
+        // Nothing left to claim: the button no longer wears the green of one that pays.
+        Assert.Equal(UIPalette.Inactive, box.claimAllButton.Node.GetComponent<Solvane.Engine.UI.Image>()!.Color);
     }
 
     [Fact]
@@ -190,6 +193,7 @@ public sealed class MailWindowTests : IDisposable
         Assert.True(box.emptyTipShown);
         Assert.False(box.listShown);
         Assert.False(box.claimAllButton.Interactable);
+        Assert.Equal(UIPalette.Inactive, box.claimAllButton.Node.GetComponent<Solvane.Engine.UI.Image>()!.Color);
     }
 }
 

@@ -11,9 +11,9 @@ namespace SolvaneMerge.Tests.Tables;
 /// </summary>
 public sealed partial class ShippedArtTests
 {
-    static readonly JsonDocumentOptions kJson = new() { CommentHandling = JsonCommentHandling.Skip };
+    internal static readonly JsonDocumentOptions kJson = new() { CommentHandling = JsonCommentHandling.Skip };
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "SolvaneMerge.sln"))) return dir.FullName;

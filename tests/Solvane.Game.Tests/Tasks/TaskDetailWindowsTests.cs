@@ -220,15 +220,17 @@ public sealed class TaskDetailWindowsTests : IDisposable
     }
 
     /// <summary>
-    /// The area card tells what its button does: a ready area is to be opened (its tasks are handed in already),
-    /// one waiting for a level names the level; neither asks for a hand-in the card has no button for.
+    /// The area card tells where the area stands and what its button does: a ready area has its level and is to be
+    /// opened (it claims no tasks of its own done: it has none before it opens), one waiting for a level names the
+    /// level; neither asks for a hand-in the card has no button for.
     /// </summary>
     [Theory]
-    [InlineData(MergeOrder.State.Finished, "Every task here is done: open the area!")]
-    [InlineData(MergeOrder.State.OnGoing, "Reach level 9 to open this area.")]
-    public void The_area_cards_words_match_its_open_button(MergeOrder.State state, string words)
+    [InlineData(MergeOrder.State.Finished, 9, "Level 9 reached: you can open this area now.")]
+    [InlineData(MergeOrder.State.Finished, 0, "You can open this area now.")]
+    [InlineData(MergeOrder.State.OnGoing, 9, "Reach level 9 to open this area.")]
+    public void The_area_cards_words_match_its_state_and_its_open_button(MergeOrder.State state, int level, string words)
     {
-        var o = mSchool.Add(1_000_003, 3, state, level: 9, type: MergeOrderType.Area);
+        var o = mSchool.Add(1_000_003, 3, state, level: level, type: MergeOrderType.Area);
         UITaskFocus.Show(o);
         mHost.Settle();
         var card = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus))).compArea;

@@ -105,8 +105,9 @@ public sealed class UIPinata : UIBase
         });
         mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
         int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx);
-        // The real count against the level due: progress past it is kept toward the next level, so it shows.
-        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m.progress, target);
+        // The count toward the level due stops at its goal: progress past it is kept for the later levels, whose
+        // rows below say "(ready)" once it reaches them, and a bar never reads more than full.
+        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(m.progress, target), target);
         // The levels add up, so the bar runs from 0 to the level due and stays full past it.
         float ratio = target <= 0 ? 1f : Math.Clamp(m.progress / (float)target, 0f, 1f);
         mFill.AnchorMax = new Vector2(ratio, 1);

@@ -62,7 +62,8 @@ public static class MapMenuEdges
         ["EntryPackGE"] = "entry_event_pack.png", ["EntryPackPVP"] = "entry_race_pack.png", ["EntryPackGS"] = "entry_gem_pack.png",
         ["EntryPackSale"] = "entry_sale_pack.png", ["EntryPackSE"] = "entry_season_pack.png", ["EntryActivitySeason"] = "entry_season.png",
         ["EntryActivityBP"] = "entry_pass.png", ["EntryActivityBP_fourth"] = "entry_pass.png", ["EntryCardAlbum"] = "entry_cards.png", ["EntryCardEnd"] = "entry_cards.png",
-        ["EntryActivityGeneric"] = "entry_event.png", ["EntryActivityGenericSpecial"] = "entry_event.png", ["EntryActivityNUGeneric"] = "entry_event.png",
+        // A live event's own entry stands beside the timed events' one: a picture of its own, not their popper.
+        ["EntryActivityGeneric"] = "entry_live_event.png", ["EntryActivityGenericSpecial"] = "entry_live_event.png", ["EntryActivityNUGeneric"] = "entry_live_event.png",
         ["EntryActivityPVP"] = "entry_versus.png", ["EntryActivityBingo"] = "entry_bingo.png", ["EntryActivityBingoSE"] = "entry_bingo.png",
         ["EntryActivityEnergy"] = "entry_energy.png", ["EntryActivityMerge"] = "entry_event_board.png", ["EntryActivityCardNotice"] = "entry_cards.png",
         ["EntryActivityCardNoticeMoreXXL"] = "entry_cards.png", ["EntryActivityCardNoticePackXXL"] = "entry_cards.png",

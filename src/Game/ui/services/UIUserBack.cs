@@ -127,7 +127,8 @@ public sealed class UIUserBack : UIBase, INavBack
     internal static Node BuildItemTemplate()
     {
         var node = Ui("UserBackItem").Box(90, 90).Panel(UIPalette.CellBack, catchInput: false).Children(
-            Ui("Icon").Fill(8, 18, 8, 4).With<UIImageRes>(),
+            // The picture needs a graphic to load into: without one the cell shows its count alone.
+            Ui("Icon").Fill(8, 18, 8, 4).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Num").Band(24, 0, y: 12).Label("", 18)).Build();
         var item = node.AddComponent<MBCommonItem>();
         item.iconRes = node.FindComponent<UIImageRes>("Icon");

@@ -18,7 +18,7 @@ public static class TaskWindows
     public const string kGoKey = "#TaskListGo";
     public const string kLevelKey = "#TaskListAreaLevel";
     public const string kUnlockableKey = "#TaskFocusUnlockable";
-    public const string kAreaReadyKey = "#TaskFocusAreaReady";
+    public const string kAreaReadyKey = "#TaskFocusAreaReady", kAreaOpenNowKey = "#TaskFocusAreaOpenNow";
     public const string kClaimKey = "#CommonBtnClaim";
     public const string kPlayKey = "#CommonBtnPlay";
 
@@ -39,7 +39,8 @@ public static class TaskWindows
         ["#TaskFocusUnlock"] = "Open the area",
         ["#TaskFocusLocked"] = "Reach the level to open this area.",
         [kUnlockableKey] = "Ready to open!",
-        [kAreaReadyKey] = "Every task here is done: open the area!",
+        [kAreaReadyKey] = "Level {0} reached: you can open this area now.",
+        [kAreaOpenNowKey] = "You can open this area now.",
         ["#TaskFocusLevel"] = "Level {0}",
         [UIAreaInfo.kLockedKey] = "Locked",
         [UIAreaInfo.kGoKey] = "Go to the task",

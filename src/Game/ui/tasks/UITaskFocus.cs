@@ -275,9 +275,11 @@ public sealed class MBTaskFocusArea : Component
         mTitle.Value = name;
         AreaLook.Show(mBg, mAreaId, name);
         mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusLevel"), order.levelRequire);
-        // The area's tasks are handed in already: what is left is opening the area, as its button says.
-        mInfo.Value = ready ? I18N.Text(TaskWindows.kAreaReadyKey)
-            : string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusNeedLevel"), order.levelRequire);
+        // A ready area waited only for its level (the tasks that lead to it are behind it, its own come once it
+        // opens): the card says the level is reached and what is left, opening it, as its button says.
+        mInfo.Value = !ready ? string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusNeedLevel"), order.levelRequire)
+            : order.levelRequire > 0 ? string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kAreaReadyKey), order.levelRequire)
+            : I18N.Text(TaskWindows.kAreaOpenNowKey);
         btnUnlock.Interactable = ready;
         if (btnUnlock.Node.GetComponent<Image>() is { } img) img.Color = ready ? UIPalette.Confirm : TaskWindows.kOff;
     }

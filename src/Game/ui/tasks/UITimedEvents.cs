@@ -145,7 +145,9 @@ public sealed class UITimedEvent : UIBase, INavBack
 {
     public float scrollPadding = 10 * kUnit;
     public float scrollSpacing = 8 * kUnit;
-    public float sizePreviewDiff = 60 * kUnit;
+    // A running or masked cell is drawn this much shorter: little enough that its bottom row (the info button, the
+    // "Running" line and the time left) still stands under the event's picture, not over it.
+    public float sizePreviewDiff = 16 * kUnit;
     float mSizeCell;
     readonly List<MBTimedEventCell> mCells = new();
     RectTransform mContent = null!;

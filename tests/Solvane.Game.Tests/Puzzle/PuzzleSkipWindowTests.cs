@@ -1,0 +1,50 @@
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Puzzle;
+
+/// <summary>The puzzle's rewards window, opened from the map's puzzle entry at a level that pays.</summary>
+public sealed class PuzzleSkipWindowTests
+{
+    /// <summary>The textures a node drew in the last frame (a picture, not a plain fill).</summary>
+    internal static List<string> DrawnPictures(TestGame g, Node node)
+    {
+        var names = new List<string>();
+        foreach (ref readonly var c in g.host.DrawList.Commands)
+            if (c.NodeId == node.InstanceId && c.Kind == DrawCommandKind.TexturedQuad && c.Color.A > 0f && c.Texture != null)
+                names.Add(c.Texture.Name);
+        return names;
+    }
+
+    [Fact]
+    public void Each_reward_of_the_next_level_shows_its_picture_beside_its_count()
+    {
+        using var g = TestGame.OnMap();
+        var progress = PuzzleWindows.progress!;
+        // Past the introduction, up to the first level that pays.
+        while (progress.HasUnFinishedLevel() && !progress.IsNextLevelHasReward()) progress.TryFinishLevel([]);
+        var rewards = new List<Config.RewardConfig>();
+        progress.FillNextLevelReward(rewards);
+        Assert.NotEmpty(rewards);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.GetComponentInChildren<UIMenuEntryActivityUnblock>(true)!;
+        entry.Node.SetActive(true);
+        g.host.Step();
+
+        g.host.Click(entry.Node);
+        g.StepUntil(() => UIManager.Instance.IsOpen(PuzzleWindows.UIUnblockSkip));
+        g.host.StepSeconds(0.5f);
+        var w = UIManager.Instance.TryGetUI(PuzzleWindows.UIUnblockSkip)!;
+        var root = w.Node.Find("Content/Panel/RewardRoot")!;
+        Assert.Equal(rewards.Count, root.ChildCount);
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            var cell = root.GetChild(i);
+            Assert.NotEmpty(DrawnPictures(g, cell.Find("Icon")!));
+            Assert.Equal(UIItemUtility.CountText(rewards[i].Id, rewards[i].Count), cell.FindComponent<Text>("Num").Value);
+        }
+        g.host.Engine.App.NotifyQuitting();
+    }
+}
