@@ -13,15 +13,9 @@ var outOption = new Option<string?>("--out") { Description = "The folder the pic
 var attributionOption = new Option<bool>("--attribution") { Description = "Write only the licence and attribution file" };
 var piecesOption = new Option<bool>("--pieces") { Description = "Write only the window pieces of the palette (no icon set needed)" };
 var command = new RootCommand("Draws the game's pictures and window pieces into content/art.") { checkOption, outOption, attributionOption, piecesOption };
-command.SetAction(parsed => Run(parsed.GetValue(checkOption), parsed.GetValue(outOption), parsed.GetValue(attributionOption), parsed.GetValue(piecesOption)));
 var parsedArgs = command.Parse(args);
-if (parsedArgs.Errors.Count > 0)
-{
-    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Solvane.ArtTool [--check] [--out DIR] [--attribution] [--pieces] (--help tells more)");
-    return 2;
-}
-return parsedArgs.Invoke();
+if (Solvane.Tools.ToolCommandLine.Answered(parsedArgs, "Solvane.ArtTool [--check] [--out DIR] [--attribution] [--pieces]") is { } answered) return answered;
+return Run(parsedArgs.GetValue(checkOption), parsedArgs.GetValue(outOption), parsedArgs.GetValue(attributionOption), parsedArgs.GetValue(piecesOption));
 
 static int Run(bool check, string? outDir, bool attributionOnly, bool piecesOnly)
 {

@@ -8,15 +8,9 @@ var dirArgument = new Argument<string?>("dir") { Description = "The folder the c
 // A word that starts like an option is a mistyped option, not a folder to fill.
 dirArgument.Validators.Add(r => { if (r.GetValueOrDefault<string?>() is { } d && d.StartsWith('-')) r.AddError($"unknown option '{d}'"); });
 var root = new RootCommand("Synthesises the game's sound clips.") { checkOption, dirArgument };
-root.SetAction(result => Run(result.GetValue(checkOption), result.GetValue(dirArgument)));
 var parsed = root.Parse(args);
-if (parsed.Errors.Count > 0)
-{
-    foreach (var e in parsed.Errors) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Solvane.AudioSynth [--check] [DIR] (--help tells more)");
-    return 2;
-}
-return parsed.Invoke();
+if (Solvane.Tools.ToolCommandLine.Answered(parsed, "Solvane.AudioSynth [--check] [DIR]") is { } answered) return answered;
+return Run(parsed.GetValue(checkOption), parsed.GetValue(dirArgument));
 
 static int Run(bool check, string? given)
 {

@@ -14,14 +14,7 @@ using Solvane.Campaign;
 var checkOption = new Option<bool>("--check") { Description = "Compare the shipped files with what the tool makes now and fail on a difference; write nothing" };
 var command = new RootCommand("Writes the merge campaign's tables and texts, or checks the shipped ones.") { checkOption };
 var parsedArgs = command.Parse(args);
-if (parsedArgs.Errors.Count > 0)
-{
-    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Solvane.Campaign [--check] (--help tells more)");
-    return 2;
-}
-// --help and --version answer and end here.
-if (parsedArgs.Action != null) return parsedArgs.Invoke();
+if (Solvane.Tools.ToolCommandLine.Answered(parsedArgs, "Solvane.Campaign [--check]") is { } answered) return answered;
 bool check = parsedArgs.GetValue(checkOption);
 string root = FindRepoRoot();
 string tables = Path.Combine(root, "content", "tables");

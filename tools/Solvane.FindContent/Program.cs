@@ -13,14 +13,7 @@ var checkOption = new Option<bool>("--check") { Description = "Compare the shipp
 var previewOption = new Option<string?>("--preview") { Description = "Draw each shipped scene as it first shows into DIR, and change nothing", HelpName = "DIR" };
 var command = new RootCommand("Writes the find game's scene bundles and scene table, or checks the shipped ones.") { checkOption, previewOption };
 var parsedArgs = command.Parse(args);
-if (parsedArgs.Errors.Count > 0)
-{
-    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Solvane.FindContent [--check] [--preview DIR] (--help tells more)");
-    return 2;
-}
-// --help and --version answer and end here.
-if (parsedArgs.Action != null) return parsedArgs.Invoke();
+if (Solvane.Tools.ToolCommandLine.Answered(parsedArgs, "Solvane.FindContent [--check] [--preview DIR]") is { } answered) return answered;
 bool check = parsedArgs.GetValue(checkOption);
 string root = FindRepoRoot();
 // --preview DIR: draws each shipped scene as it first shows into DIR, and changes nothing.

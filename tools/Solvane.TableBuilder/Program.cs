@@ -27,11 +27,5 @@ root.SetAction(parsed =>
     return 0;
 });
 var parsedArgs = root.Parse(args);
-// A refused command line is told with the option it concerns and ends with 2, as before.
-if (parsedArgs.Errors.Count > 0)
-{
-    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Solvane.TableBuilder --content DIR --list FILE --out DIR [--key HEX32] [--wrap true|false] (--help tells more)");
-    return 2;
-}
-return parsedArgs.Invoke();
+// A refused command line is told with the option it concerns and ends with 2; otherwise the build runs.
+return Solvane.Tools.ToolCommandLine.Answered(parsedArgs, "Solvane.TableBuilder --content DIR --list FILE --out DIR [--key HEX32] [--wrap true|false]") ?? 0;

@@ -188,16 +188,23 @@ public sealed class TableSourceChecker
     {
         switch (f.FieldType)
         {
-            case FieldType.Int32: case FieldType.SInt32: case FieldType.SFixed32:
+            case FieldType.Int32:
+            case FieldType.SInt32:
+            case FieldType.SFixed32:
                 return IsInteger(v, int.MinValue, int.MaxValue) ? null : $"expected a 32-bit integer, got {Describe(v)}";
-            case FieldType.UInt32: case FieldType.Fixed32:
+            case FieldType.UInt32:
+            case FieldType.Fixed32:
                 return IsInteger(v, 0, uint.MaxValue) ? null : $"expected an unsigned 32-bit integer, got {Describe(v)}";
-            case FieldType.Int64: case FieldType.SInt64: case FieldType.SFixed64:
+            case FieldType.Int64:
+            case FieldType.SInt64:
+            case FieldType.SFixed64:
                 return IsInteger(v, long.MinValue, long.MaxValue) ? null : $"expected a 64-bit integer, got {Describe(v)}";
-            case FieldType.UInt64: case FieldType.Fixed64:
+            case FieldType.UInt64:
+            case FieldType.Fixed64:
                 return v.ValueKind == JsonValueKind.Number && v.TryGetUInt64(out _) || v.ValueKind == JsonValueKind.String && ulong.TryParse(v.GetString(), out _)
                     ? null : $"expected an unsigned 64-bit integer, got {Describe(v)}";
-            case FieldType.Float: case FieldType.Double:
+            case FieldType.Float:
+            case FieldType.Double:
                 return v.ValueKind == JsonValueKind.Number || v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity"
                     ? null : $"expected a number, got {Describe(v)}";
             case FieldType.Bool:

@@ -11,14 +11,7 @@ using SolvaneMerge.Unblock;
 var checkOption = new Option<bool>("--check") { Description = "Compare the shipped files with what the tool makes now and fail on a difference; write nothing" };
 var command = new RootCommand("Writes the block puzzle's levels and their table rows, or checks the shipped ones.") { checkOption };
 var parsedArgs = command.Parse(args);
-if (parsedArgs.Errors.Count > 0)
-{
-    foreach (var e in parsedArgs.Errors) Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Solvane.UnblockLevels [--check] (--help tells more)");
-    return 2;
-}
-// --help and --version answer and end here.
-if (parsedArgs.Action != null) return parsedArgs.Invoke();
+if (Solvane.Tools.ToolCommandLine.Answered(parsedArgs, "Solvane.UnblockLevels [--check]") is { } answered) return answered;
 bool check = parsedArgs.GetValue(checkOption);
 string root = FindRepoRoot();
 var made = Levels.Make();
