@@ -166,6 +166,37 @@ public sealed class CardAlbumWindowPlayTests
     }
 
     [Fact]
+    public void A_set_s_tile_shows_its_own_picture_before_any_card_of_it_is_owned_and_its_done_mark_in_place_of_its_progress()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var tables = g.game!.configMan;
+        // The last set is completed before the album opens; the first has no card owned.
+        var done = album.groups[^1];
+        foreach (var c in album.cards.Where(c => c.BelongGroupId == done.CardGroupId)) c.ChangeCardCount(true);
+        album.CheckIsCollectAll();
+        Assert.True(done.IsCollectAll);
+        var first = album.groups[0];
+        Assert.DoesNotContain(album.cards, c => c.BelongGroupId == first.CardGroupId && c.IsOwn);
+
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        for (int i = 0; i < album.groups.Count; i++)
+        {
+            var set = album.groups[i];
+            var tile = w.FindGroupByIndex(i)!;
+            var icon = tile.Find("Icon")!;
+            Assert.True(icon.ActiveSelf, $"set {set.CardGroupId} shows its picture");
+            var res = icon.GetComponent<UIImageRes>()!;
+            Assert.Equal(tables.GetCardGroupConfig(set.CardGroupId)!.Icon, res.group + ":" + res.asset);
+            Assert.Equal(set.IsCollectAll, tile.Find("Done")!.ActiveSelf);
+            Assert.Equal(!set.IsCollectAll, tile.Find("Progress")!.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void An_owned_card_s_name_is_outlined_in_its_set_s_colour_and_a_missing_card_s_in_the_locked_brown()
     {
         var (g, cards) = AlbumRunning();

@@ -359,12 +359,14 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         int news = a.CheckNewCardCount(g.CardGroupId);
         cell.Find("Dot")?.SetActive(news > 0);
         Text(cell, "Dot", news.ToString());
+        // A complete set shows its done mark in place of its progress.
         cell.Find("Done")?.SetActive(g.IsCollectAll);
+        cell.Find("Progress")?.SetActive(!g.IsCollectAll);
         if (cell.GetComponent<Image>() is { } img) img.Color = g.IsCollectAll ? UIPalette.Windows.AlbumGroupDone : UIPalette.Windows.AlbumGroup;
-        var icon = cell.Find("Icon")?.GetComponent<UIImageRes>();
-        int first = grow?.CardInfo.FirstOrDefault(id => a.TryGetCardData(id) is { IsOwn: true }) ?? 0;
-        cell.Find("Icon")?.SetActive(first != 0);
-        if (first != 0) UIItemUtility.NormalIcon(icon, first, 0);
+        // The set's own picture, from its row, whether or not a card of it is owned yet.
+        var icon = cell.Find("Icon");
+        icon?.SetActive(grow is { Icon.Length: > 0 });
+        if (grow is { Icon.Length: > 0 }) icon?.GetComponent<UIImageRes>()?.SetImage(grow.Icon);
     }
 
     void ShowProgress(CardAlbumData a)
