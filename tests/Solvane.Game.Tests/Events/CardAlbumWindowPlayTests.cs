@@ -94,7 +94,17 @@ public sealed class CardAlbumWindowPlayTests
         // Closing the card's window moves the album to its set; the sequence ends with no joker left to offer.
         g.Tap(Find(CardMan.JokerSetWindow, "Content/Panel/BtnConfirm"));
         var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        // The card flies in enlarged from above the middle and settles, at its size, into its cell on the set's page.
+        SeasonPlayTests.StepUntil(g, () => w.jumping);
+        var big = w.BigCard();
+        Assert.True(big.ActiveSelf);
+        Assert.True(big.LocalScale.X > 1.5f, $"the flying card starts enlarged ({big.LocalScale.X})");
+        Assert.Equal(EL.I18N.Text(g.game.GetManager<ObjectMan>()!.GetBasicConfig(WhiteCard)!.Name), big.Find("Name")!.GetComponent<Text>()!.Value);
         SeasonPlayTests.StepUntil(g, () => !cards.IsInUseJokerState && !w.jumping);
+        Assert.False(big.ActiveSelf);
+        Assert.Equal(1f, big.LocalScale.X, 3);
+        int at = album.cards.Where(c => c.BelongGroupId == w.shownGroup).ToList().FindIndex(c => c.CardId == WhiteCard);
+        Assert.True(Vector3.Distance(w.shownCards!.Find("Card" + at)!.Position, big.Position) < 0.01f, "the card lands on its cell");
         Assert.Equal(album.TryGetCardData(WhiteCard)!.BelongGroupId, w.shownGroup);
         Assert.False(IsOpen(CardMan.JokerEntranceWindow));
         Assert.False(w.Node.Find("Content/Block")!.ActiveSelf);

@@ -262,13 +262,34 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         var cell = mPageCells[page][at];
         jumping = true;
         Node.Find("Content/Block")?.SetActive(true);
-        cell.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
-        Engine.Tweens().Scale(cell, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
+        // The card, shown enlarged above the page's middle, flies into its cell and shrinks to its size there.
+        var big = BigCard();
+        Engine.Tweens().Kill(big);
+        CardFace.Fill(big, card);
+        big.SetActive(true);
+        big.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
+        if (big.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, kJumpFromY) * kUnit;
+        Engine.Tweens().Move(big, cell.Position, kJumpTime).SetEase(Ease.OutCubic);
+        Engine.Tweens().Scale(big, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
         {
             jumping = false;
             Node.Find("Content/Block")?.SetActive(false);
+            big.SetActive(false);
             done?.Invoke();
         });
+    }
+
+    /// <summary>Height above the window's middle the flying card starts from.</summary>
+    public const float kJumpFromY = 242;
+
+    /// <summary>The enlarged card of the jump, above every panel; built on the first jump.</summary>
+    public Node BigCard()
+    {
+        if (Node.Find("Content/BigCard") is { } made) return made;
+        var big = CardFace.Layout("BigCard").Build();
+        big.SetParent(Node.Find("Content")!, false);
+        big.SetActive(false);
+        return big;
     }
 
     /// <summary>A card of the shown set opens its info.</summary>
