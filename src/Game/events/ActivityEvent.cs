@@ -435,12 +435,13 @@ public class ActivityEvent : IEntryActivity
 
     // ---- end handling --------------------------------------------------------------------------
 
-    /// <summary>Ends the event once its data no longer persists; true when it ended.</summary>
+    /// <summary>Ends the event once its data no longer persists; true when it ended. Its entry item leaves the main board.</summary>
     public virtual bool TryEnd()
     {
         if (DataPersist) return false;
         AdvancePhase(ActivityNotice.PhaseEnd);
         OnEnded();
+        ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
         return true;
     }
 

@@ -53,6 +53,8 @@ public interface IActivityRewards
     void Commit(RewardCommitData data);
     /// <summary>Where a reward id stands in settlement lists (lower first); without an object registry every id ranks alike.</summary>
     int DisplayRank(int id) => RewardSettlement.kRankOther;
+    /// <summary>Rewards begun until <paramref name="then"/> returns go into the event's world (its own board, or the main one).</summary>
+    T InWorldOf<T>(ActivityEvent owner, Func<T> then) => then();
 }
 
 /// <summary>The running game's reward manager; rewards of an event go into the event's world.</summary>
@@ -65,9 +67,14 @@ public sealed class GameActivityRewards(Func<RewardMan?> rewards, Func<int, int>
     public RewardCommitData? Grant(ActivityEvent owner, string reward)
     {
         if (StringConverterExt.ConvertToRewardConfig(reward) is not { } r) return null;
+        return InWorldOf(owner, () => man.BeginReward(r.Id, r.Count, GameAction.SeasonEvent, RewardFlags.None));
+    }
+
+    public T InWorldOf<T>(ActivityEvent owner, Func<T> then)
+    {
         var m = man;
         m.PushContext(new RewardContext(owner.World?.World, false));
-        try { return m.BeginReward(r.Id, r.Count, GameAction.SeasonEvent, RewardFlags.None); }
+        try { return then(); }
         finally { m.PopContext(); }
     }
 

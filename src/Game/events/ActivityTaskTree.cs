@@ -180,7 +180,8 @@ public sealed class ActivityTaskTree : ActivityTask
         var analytics = activity.Man.services.analytics;
         analytics.WithEvent(activity.Id);
         bool ok;
-        try { ok = boards.FinishTask(order, tracer, GameAction.SeasonEvent, rewards, flags); }
+        // The order's rewards go into the event's world: its own board once the orders play there.
+        try { ok = activity.Man.services.rewards.InWorldOf(activity, () => boards.FinishTask(order, tracer, GameAction.SeasonEvent, rewards, flags)); }
         finally { analytics.WithEvent(0); }
         if (!ok)
         {

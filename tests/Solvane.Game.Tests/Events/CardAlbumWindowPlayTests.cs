@@ -94,7 +94,17 @@ public sealed class CardAlbumWindowPlayTests
         // Closing the card's window moves the album to its set; the sequence ends with no joker left to offer.
         g.Tap(Find(CardMan.JokerSetWindow, "Content/Panel/BtnConfirm"));
         var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        // The card flies in enlarged from above the middle and settles, at its size, into its cell on the set's page.
+        SeasonPlayTests.StepUntil(g, () => w.jumping);
+        var big = w.BigCard();
+        Assert.True(big.ActiveSelf);
+        Assert.True(big.LocalScale.X > 1.5f, $"the flying card starts enlarged ({big.LocalScale.X})");
+        Assert.Equal(EL.I18N.Text(g.game.GetManager<ObjectMan>()!.GetBasicConfig(WhiteCard)!.Name), big.Find("Name")!.GetComponent<Text>()!.Value);
         SeasonPlayTests.StepUntil(g, () => !cards.IsInUseJokerState && !w.jumping);
+        Assert.False(big.ActiveSelf);
+        Assert.Equal(1f, big.LocalScale.X, 3);
+        int at = album.cards.Where(c => c.BelongGroupId == w.shownGroup).ToList().FindIndex(c => c.CardId == WhiteCard);
+        Assert.True(Vector3.Distance(w.shownCards!.Find("Card" + at)!.Position, big.Position) < 0.01f, "the card lands on its cell");
         Assert.Equal(album.TryGetCardData(WhiteCard)!.BelongGroupId, w.shownGroup);
         Assert.False(IsOpen(CardMan.JokerEntranceWindow));
         Assert.False(w.Node.Find("Content/Block")!.ActiveSelf);
@@ -163,6 +173,37 @@ public sealed class CardAlbumWindowPlayTests
         info.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !info.isOpen);
         Assert.False(card.CheckIsNew());
+    }
+
+    [Fact]
+    public void A_set_s_tile_shows_its_own_picture_before_any_card_of_it_is_owned_and_its_done_mark_in_place_of_its_progress()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var tables = g.game!.configMan;
+        // The last set is completed before the album opens; the first has no card owned.
+        var done = album.groups[^1];
+        foreach (var c in album.cards.Where(c => c.BelongGroupId == done.CardGroupId)) c.ChangeCardCount(true);
+        album.CheckIsCollectAll();
+        Assert.True(done.IsCollectAll);
+        var first = album.groups[0];
+        Assert.DoesNotContain(album.cards, c => c.BelongGroupId == first.CardGroupId && c.IsOwn);
+
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        for (int i = 0; i < album.groups.Count; i++)
+        {
+            var set = album.groups[i];
+            var tile = w.FindGroupByIndex(i)!;
+            var icon = tile.Find("Icon")!;
+            Assert.True(icon.ActiveSelf, $"set {set.CardGroupId} shows its picture");
+            var res = icon.GetComponent<UIImageRes>()!;
+            Assert.Equal(tables.GetCardGroupConfig(set.CardGroupId)!.Icon, res.group + ":" + res.asset);
+            Assert.Equal(set.IsCollectAll, tile.Find("Done")!.ActiveSelf);
+            Assert.Equal(!set.IsCollectAll, tile.Find("Progress")!.ActiveSelf);
+        }
     }
 
     [Fact]

@@ -115,10 +115,16 @@ public sealed class PvpFixture : IDisposable
 
     public PvpEvent Reload(User user)
     {
+        Load(user);
+        return Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+    }
+
+    /// <summary>Loads the saved game into a new manager, as a restart does.</summary>
+    public void Load(User user)
+    {
         man = NewManager();
         man.SetData(user);
         man.OnPostSetUserData();
-        return Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
     }
 
     public void Dispose()
@@ -370,6 +376,21 @@ public sealed class PvpEventTests
         Assert.Equal(0, p.energyMan.energyAfterFly);
         p.s.boards.tracer.Invalidate();
         Assert.False(e.EntryClaimed);
+    }
+
+    [Fact]
+    public void A_race_found_over_at_the_next_load_is_removed_with_its_entry_off_the_main_board()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        p.EnterBoard(e);
+        var user = p.Save();
+        // The player comes back after the race has gone from the calendar: the end clean-up never ran.
+        p.f.now = 2_000_000 + 3_600;
+        p.Load(user);
+        Assert.Null(p.man.Lookup(ActivityType.PvpEvent));
+        p.s.boards.tracer.Invalidate();
+        Assert.Equal(0, p.s.boards.tracer.GetCurrentActiveItemCount().GetValueOrDefault(PvpFixture.Entry));
     }
 
     [Theory]

@@ -113,6 +113,40 @@ public sealed class SeasonPlayTests
     }
 
     [Fact]
+    public void An_item_an_order_of_the_season_board_pays_lands_in_that_board_s_reward_list_even_when_handed_in_from_the_map()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        Run(g, SeasonOpenings.CoOpen("seasonstart"), () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeStart")));
+        var season = Assert.IsType<SeasonEvent>(man.Season);
+        Window<UINoticeStartSE>("UINoticeStart").Node.Find(UINoticeStartSE.kBtnConfirm)!.GetComponent<Button>()!.Click();
+        UIUtility.TryEntreMainMerge();
+        StepUntil(g, () => game is { state: GameMainMergeState, isLoading: false });
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        var world = season.World!.World!;
+        var main = game.GetManager<MainMergeMan>()!.world!;
+        Assert.NotSame(main, world);
+        // Back on the map, where the task list hands the season's orders in too.
+        bool back = false;
+        season.BackToSchool(() => back = true);
+        StepUntil(g, () => back && game is { state: GameSchoolState, isLoading: false });
+
+        // An order of the season board whose reward is an item any board may hold.
+        const int kItem = 12000101;
+        Assert.Equal(0, game.GetManager<ObjectMan>()!.GetMergeItemConfig(kItem)!.BoardId);
+        var order = season.Task!.ActiveTask[0];
+        order.SetRewards([$"{kItem}:1"]);
+        int onMain = Queued(main, kItem), onSeason = Queued(world, kItem);
+        SeasonOpenings.FinishOrders(season, 1, o => o == order);
+        Assert.Equal(MergeOrder.State.Rewarded, order.state);
+        Assert.Equal(onSeason + 1, Queued(world, kItem));
+        Assert.Equal(onMain, Queued(main, kItem));
+    }
+
+    static int Queued(Merge.MergeWorld world, int tid) => Enumerable.Range(0, world.rewardCount).Count(i => world.PeekRewardByIdx(i) == tid);
+
+    [Fact]
     public void A_player_past_the_level_meets_the_season_enters_its_board_merges_hands_in_an_order_and_opens_the_ranking()
     {
         using var g = OnMap(kInSeason);

@@ -262,13 +262,34 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         var cell = mPageCells[page][at];
         jumping = true;
         Node.Find("Content/Block")?.SetActive(true);
-        cell.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
-        Engine.Tweens().Scale(cell, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
+        // The card, shown enlarged above the page's middle, flies into its cell and shrinks to its size there.
+        var big = BigCard();
+        Engine.Tweens().Kill(big);
+        CardFace.Fill(big, card);
+        big.SetActive(true);
+        big.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
+        if (big.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, kJumpFromY) * kUnit;
+        Engine.Tweens().Move(big, cell.Position, kJumpTime).SetEase(Ease.OutCubic);
+        Engine.Tweens().Scale(big, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
         {
             jumping = false;
             Node.Find("Content/Block")?.SetActive(false);
+            big.SetActive(false);
             done?.Invoke();
         });
+    }
+
+    /// <summary>Height above the window's middle the flying card starts from.</summary>
+    public const float kJumpFromY = 242;
+
+    /// <summary>The enlarged card of the jump, above every panel; built on the first jump.</summary>
+    public Node BigCard()
+    {
+        if (Node.Find("Content/BigCard") is { } made) return made;
+        var big = CardFace.Layout("BigCard").Build();
+        big.SetParent(Node.Find("Content")!, false);
+        big.SetActive(false);
+        return big;
     }
 
     /// <summary>A card of the shown set opens its info.</summary>
@@ -359,12 +380,14 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         int news = a.CheckNewCardCount(g.CardGroupId);
         cell.Find("Dot")?.SetActive(news > 0);
         Text(cell, "Dot", news.ToString());
+        // A complete set shows its done mark in place of its progress.
         cell.Find("Done")?.SetActive(g.IsCollectAll);
+        cell.Find("Progress")?.SetActive(!g.IsCollectAll);
         if (cell.GetComponent<Image>() is { } img) img.Color = g.IsCollectAll ? UIPalette.Windows.AlbumGroupDone : UIPalette.Windows.AlbumGroup;
-        var icon = cell.Find("Icon")?.GetComponent<UIImageRes>();
-        int first = grow?.CardInfo.FirstOrDefault(id => a.TryGetCardData(id) is { IsOwn: true }) ?? 0;
-        cell.Find("Icon")?.SetActive(first != 0);
-        if (first != 0) UIItemUtility.NormalIcon(icon, first, 0);
+        // The set's own picture, from its row, whether or not a card of it is owned yet.
+        var icon = cell.Find("Icon");
+        icon?.SetActive(grow is { Icon.Length: > 0 });
+        if (grow is { Icon.Length: > 0 }) icon?.GetComponent<UIImageRes>()?.SetImage(grow.Icon);
     }
 
     void ShowProgress(CardAlbumData a)
