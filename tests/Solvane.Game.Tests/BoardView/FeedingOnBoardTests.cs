@@ -82,6 +82,22 @@ public sealed class FeedingOnBoardTests
     }
 
     [Fact]
+    public void The_board_writes_each_event_it_handles_at_info()
+    {
+        var src = Source();
+        var chick = src.Put(Chick, 2, 2);
+        var food = src.Put(A1, 4, 4);
+        using var h = Host(src);
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(h.engine.Services);
+
+        h.DragCell(4, 4, 2, 2);
+        h.Run(0.5f);
+
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, $"TestMerge._OnItemEat ----> {chick.id} {food.id}"));
+        Assert.Equal(0, log.Count(Microsoft.Extensions.Logging.LogLevel.Debug, "TestMerge._On"));
+    }
+
+    [Fact]
     public void The_bite_that_starts_a_source_baking_shows_its_bar_and_hides_the_feed_bar()
     {
         var src = Source();

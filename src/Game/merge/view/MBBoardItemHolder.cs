@@ -87,7 +87,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
             l.Connect<Action<Cloud>>(h => b.onCloudRemove += h, h => b.onCloudRemove -= h, _OnCloudRemove);
             l.Connect<Action<Item, IRewardCommit>>(h => b.onItemSell += h, h => b.onItemSell -= h, _OnItemSell);
             l.Connect<Action<Item>>(h => b.onItemComponentChange += h, h => b.onItemComponentChange -= h, _OnItemComponentChange);
-            l.Connect<Action<Item>>(h => b.onUseTimeScaleSource += h, h => b.onUseTimeScaleSource -= h, _OnItemComponentChange);
+            l.Connect<Action<Item>>(h => b.onUseTimeScaleSource += h, h => b.onUseTimeScaleSource -= h, _OnUseTimeScaleSource);
         }
         if (mWorld is { } world)
         {
@@ -295,7 +295,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemMove(Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemMove ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemMove ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
         v.SetMove();
         // A special cell may have a sound of its own for an item moved onto it.
@@ -309,7 +309,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemSpawn(ItemSpawnContext context, Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemSpawn ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemSpawn ----> {0}", item.id);
         var v = _CreateView(item);
         v.SetSpawn(context);
         if (item.HasComponent(ItemComponentType.Bubble)) BoardUtility.PlaySound("BubbleBorn");
@@ -323,7 +323,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemMerge(Item src, Item dst, Item result)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemMerge ----> ({0}, {1}), ({2}, {3})", src.coord.col, src.coord.row, dst.coord.col, dst.coord.row);
+        GameLog.Board.FormatInfo("TestMerge._OnItemMerge ----> ({0}, {1}), ({2}, {3})", src.coord.col, src.coord.row, dst.coord.col, dst.coord.row);
         if (!mItemViewDict.TryGetValue(src.id, out var vs) || !mItemViewDict.TryGetValue(dst.id, out var vd)) return;
         vs.SetEmpty();
         vd.SetEmpty();
@@ -338,7 +338,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemDead(Item item, ItemDeadType type)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemDead ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemDead ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
         switch (type)
         {
@@ -359,7 +359,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemEat(Item item, Item food)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemEat ----> {0} {1}", item.id, food.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemEat ----> {0} {1}", item.id, food.id);
         BoardUtility.PlaySound("Spawn");
         bool eaterShown = mItemViewDict.TryGetValue(item.id, out var eater);
         if (eaterShown) eater!.SetFeedStateChange();
@@ -370,20 +370,20 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemPutIntoInventory(Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemPutIntoInventory ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemPutIntoInventory ----> {0}", item.id);
         if (mItemViewDict.TryGetValue(item.id, out var v)) v.SetDead();
     }
 
     void _OnItemTakeOutFromInventory(Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemTakeOutFromInventory ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemTakeOutFromInventory ----> {0}", item.id);
         mDelaySpawnQueue.Add(item);
         BoardViewManager.Instance.RefreshInfo(item.coord.col, item.coord.row);
     }
 
     void _OnItemStateChange(Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemStateChange ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemStateChange ----> {0}", item.id);
         if (!mItemViewDict.TryGetValue(item.id, out var v)) return;
         if (item.isActive && (mWorld?.env.GetItemMergeConfig(item.tid)?.Point ?? 0) is > 0 and var point)
             BoardViewManager.Instance.ShowActivityScore(item.coord, point, 0);
@@ -394,7 +394,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnCloudRemove(Cloud cloud)
     {
-        GameLog.Board.Debug("cloud remove");
+        GameLog.Board.Info("cloud remove");
         var r = cloud.rect;
         for (int x = r.x - 1; x <= r.x + r.width - 2; x++)
             for (int y = r.y - 1; y <= r.y + r.height - 2; y++)
@@ -406,25 +406,31 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemSell(Item item, Merge.IRewardCommit reward)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemSell ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemSell ----> {0}", item.id);
         ReleaseItem(item.id);
     }
 
     void _OnItemComponentChange(Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemComponentChange ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnItemComponentChange ----> {0}", item.id);
+        if (mItemViewDict.TryGetValue(item.id, out var v)) v.RefreshOnComponentChange();
+    }
+
+    void _OnUseTimeScaleSource(Item item)
+    {
+        GameLog.Board.FormatInfo("TestMerge._OnUseTimeScaleSource ----> {0}", item.id);
         if (mItemViewDict.TryGetValue(item.id, out var v)) v.RefreshOnComponentChange();
     }
 
     void _OnChestWaitStart(Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnChestWaitStart ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnChestWaitStart ----> {0}", item.id);
         _RefreshChestTips();
     }
 
     void _OnChestWaitFinish(Item item)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnChestWaitFinish ----> {0}", item.id);
+        GameLog.Board.FormatInfo("TestMerge._OnChestWaitFinish ----> {0}", item.id);
         _RefreshChestTips();
     }
 
@@ -436,7 +442,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
 
     void _OnItemEvent(Item item, ItemEventType type)
     {
-        GameLog.Board.FormatDebug("TestMerge._OnItemEvent ----> {0}, {1}", item.id, type);
+        GameLog.Board.FormatInfo("TestMerge._OnItemEvent ----> {0}, {1}", item.id, type);
         // The spawn event of the same claim made its view already: the pop plays on that one.
         if (type == ItemEventType.ItemEventRewardListOut && item.parent != null)
             (mItemViewDict.GetValueOrDefault(item.id) ?? _CreateView(item)).SetRewardListPop();
