@@ -104,11 +104,16 @@ public sealed class FakeAds : IPlatformAds
     public bool isAdsOpen => open;
     public bool IsNextAdsReady() => open;
 
+    /// <summary>With <see cref="hold"/> set, the ad plays until the test ends it through <see cref="playing"/>.</summary>
+    public bool hold;
+    public SimpleAsyncTask? playing;
+
     public SimpleAsyncTask WatchNextAds(string placement)
     {
         watched.Add(Enum.TryParse<BonusAdsType>(placement, out var p) ? p : BonusAdsType.None);
         var t = new SimpleAsyncTask();
-        if (succeed) t.ResolveTaskSuccess();
+        if (hold) playing = t;
+        else if (succeed) t.ResolveTaskSuccess();
         else t.ResolveTaskFail((long)GameErrorCode.UserCanceled, "closed early");
         return t;
     }

@@ -124,6 +124,21 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     [Fact]
+    public void An_ad_watched_to_its_end_pays_its_spin_even_when_the_day_changed_while_it_played()
+    {
+        global.LuckyWheelFreeCount = 0;
+        ads.hold = true;
+        var w = Wheel();
+        var t = w.RollOne();
+        Assert.True(t.keepWaiting);
+        g.time.Advance(TimeSpan.FromDays(1));
+        w.OnLocalZonePlayDayChange();
+        ads.playing!.ResolveTaskSuccess();
+        Assert.True(t.isSuccess, $"the watched ad paid nothing: {t.error}");
+        Assert.Equal(1, w.currentWheelIndex);
+    }
+
+    [Fact]
     public void The_spins_used_survive_a_restart_and_a_new_day_starts_again()
     {
         Assert.True(Roll(Wheel()).isSuccess);

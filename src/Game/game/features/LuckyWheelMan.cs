@@ -150,7 +150,6 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
                 Draw(task, type, candidates);
                 break;
             case WheelType.Ad:
-                int index = currentWheelIndex;
                 mAds().WatchNextAds(BonusAdsType.LuckyWheelAds).OnFinish(ad =>
                 {
                     if (!ad.isSuccess)
@@ -158,8 +157,6 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
                         GameLog.Features.FormatWarning("LuckyWheelMan::RollOne ----> ads watch fail {0}", ad.error);
                         task.Fail("ads fail", (long)GameErrorCode.UserCanceled);
                     }
-                    else if (index != currentWheelIndex)
-                        task.Fail("no count", (long)GameErrorCode.NoChanceLeft); // the day changed while the ad played
                     else
                         Draw(task, type, candidates);
                 });
