@@ -436,8 +436,10 @@ public sealed class SeasonPlayTests
         EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
         Assert.True(entry.activityValid);
         Assert.True(entry.objActivity.ActiveSelf);
-        Assert.Equal("ui_common", entry.imgActivity!.group);
-        Assert.Equal("icon_season_token.png", entry.imgActivity.asset);
+        // The season's own picture, as on its entry in the left lane beside the same time left: the badge reads as the
+        // season's, not as a coin.
+        Assert.Equal(MapMenuEdges.kIconGroup, entry.imgActivity!.group);
+        Assert.Equal(MapMenuEdges.Icons["EntryActivitySeason"], entry.imgActivity.asset);
         StepUntil(g, () => entry.textActivity!.Value.Length > 0);
         var expected = new Text();
         UIUtility.CountdownShortDDHHMMSS(expected, season.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds());

@@ -493,7 +493,13 @@ public sealed class TrackEventTests : IDisposable
         g.Tap(entry);
         g.StepUntilOpen(GenericNoticeWindows.Pack);
         var w = Assert.IsType<UIPackGeneric>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Pack));
-        Assert.Equal(EL.I18N.Text(e.ActiveConfig!.Name), w.textTitle.Value);
+        // The window is titled as the entry that opened it is named: the event's packs, not the event itself (whose
+        // name the event's own entry carries).
+        Assert.Equal(entry.Find("Title")!.GetComponent<Solvane.Engine.UI.Text>()!.Value, w.textTitle.Value);
+        Assert.NotEqual(EL.I18N.Text(e.ActiveConfig!.Name), w.textTitle.Value);
+        var eventEntry = menu.Node.Find("Content/OfferEventEntries/EntryActivityGeneric")!;
+        Assert.True(eventEntry.ActiveInHierarchy);
+        Assert.Equal(EL.I18N.Text(e.ActiveConfig!.Name), eventEntry.Find("Title")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.Same(e, w.shelf.activity);
         Assert.Equal([Tokens], w.shelf.cells.Select(c => c.data.packId));
 

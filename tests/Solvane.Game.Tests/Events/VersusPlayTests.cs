@@ -304,6 +304,35 @@ public sealed class VersusPlayTests
         Assert.True(at.Y >= view.Y - 1 && at.Y < view.YMax - 40, $"the race's panel at {at} is out of the list's view {view}");
     }
 
+    /// <summary>
+    /// Go on the race's panel in the task list, with the entry item just claimed there (it waits in the main board's
+    /// reward queue until the board is shown): the main board, where the item comes out, and the list does not
+    /// stay drawn over the board.
+    /// </summary>
+    [Fact]
+    public void Go_on_the_race_s_panel_leaves_the_task_list_behind_for_the_board()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var ranking = StartedRanking(g, race);
+        g.Tap(ranking.Node.Find("Content/Panel/BtnConfirm")!);
+        var listRes = UIConfig.Get(PvpEvent.TaskListWindow);
+        g.StepUntilOpen(listRes);
+        var list = (UITaskList)UIManager.Instance.TryGetUI(listRes)!;
+        bool IsRace(MBEventGroupBase p) => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, race);
+        g.StepUntil(() => list.placedGroups.Any(IsRace), what: "the race's panel in the list");
+        var panel = (MBEventPVP)list.placedGroups.First(IsRace);
+        Assert.True(panel.groupEntry!.ActiveSelf);
+        g.Tap(panel.btnEntry!.Node);
+        g.host.Step(2);
+        Assert.True(panel.groupInfo!.ActiveSelf);
+
+        g.Tap(panel.btnConfirm!.Node);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GameMainMergeState s && s.IsReady(), 1200);
+        g.host.Step(3);
+        Assert.False(UIManager.Instance.IsOpen(listRes));
+    }
+
     [Fact]
     public void The_end_notice_offline_says_the_final_standings_could_not_come_and_lets_the_player_go_with_the_chest_kept()
     {

@@ -64,6 +64,52 @@ public sealed class LuckyWheelWindowTests : IDisposable
         Assert.Equal("Free spin", w.spinCaption);
     }
 
+    /// <summary>
+    /// The free spin's button turns into the gem spin's in place once the prize is paid: a second tap of a double tap
+    /// (or one to hurry the wheel) must not spend gems. The paid button takes taps only after a short moment.
+    /// </summary>
+    [Fact]
+    public void The_gem_spin_that_takes_the_free_spin_s_place_ignores_taps_for_a_moment()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
+        g.t.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UILuckyWheel));
+        var w = (UILuckyWheel)UIManager.Instance.TryGetUI(ServiceWindows.UILuckyWheel)!;
+        var wheel = g.game.GetManager<LuckyWheelMan>();
+        g.coins.AddCoin(CoinType.Gem, 100, GameAction.Cheat);
+
+        g.t.host.Click(w.btnSpin.Node);
+        g.t.host.Step();
+        // While the wheel turns the button takes no tap.
+        Assert.True(w.isSpinning);
+        Assert.False(w.btnSpin.Interactable);
+        g.StepUntil(() => !w.isSpinning);
+        Assert.Equal("Spin for 10 gems", w.spinCaption);
+        // The free prize is paid; gems it holds may still be flying into the counter, so a spend shows as a drop.
+        int gems = g.gems;
+        // Taps straight after it turned into the gem spin do nothing.
+        g.t.host.Click(w.btnSpin.Node);
+        g.t.host.StepSeconds(0.3f);
+        g.t.host.Click(w.btnSpin.Node);
+        g.t.host.Step();
+        Assert.False(w.isSpinning);
+        Assert.True(g.gems >= gems, $"{gems - g.gems} gems spent");
+        Assert.Equal(1, wheel.currentWheelIndex);
+
+        // A moment later it is a gem spin like any other.
+        g.t.host.StepSeconds(UILuckyWheel.kPaidButtonHoldSeconds);
+        Assert.True(w.btnSpin.Interactable);
+        g.t.host.Click(w.btnSpin.Node);
+        g.t.host.Step();
+        // The gem spin is taken (the wheel's manager spends its price as it starts).
+        Assert.True(w.isSpinning);
+        Assert.Equal(2, wheel.currentWheelIndex);
+        g.StepUntil(() => !w.isSpinning);
+        // One gem spin after another: the caption does not change, so the next takes taps as soon as it is paid.
+        Assert.Equal("Spin for 10 gems", w.spinCaption);
+        Assert.True(w.btnSpin.Interactable);
+    }
+
     [Theory]
     [InlineData(0f, 8, 0)]
     [InlineData(45f, 8, 1)]      // turned anticlockwise by one sector: the next prize clockwise is at the top

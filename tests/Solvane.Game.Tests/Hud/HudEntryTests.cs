@@ -142,6 +142,53 @@ public sealed class HudEntryTests
         foreach (var n in shown) Assert.Equal(before[n.Name], n.RectTransform!.ScreenRect);
     }
 
+    /// <summary>
+    /// The first-purchase offer shows once the first server sync has come, seconds after the map is on screen (at
+    /// start and after a restart): it takes the grid's place after the entries shown there, so none of the left
+    /// lane's entries moves under a tap on its way.
+    /// </summary>
+    [Fact]
+    public void An_offer_that_shows_once_the_server_has_answered_moves_no_entry_already_on_the_left()
+    {
+        bool synced = false;
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: scope => scope.Add(new HudEntryServices { networkReady = () => synced })).RunUntilStarted();
+        var content = Menu(g).Node.Find("Content")!;
+        var grid = content.Find("OfferEventEntries")!;
+        var firstBuy = grid.Find("EntryFirstPurchase")!;
+        g.host.StepSeconds(1f);
+        Assert.False(firstBuy.ActiveSelf);
+        var shown = new List<Solvane.Engine.Scene.Node>();
+        void Collect(Solvane.Engine.Scene.Node n)
+        {
+            for (int i = 0; i < n.ChildCount; i++)
+            {
+                var c = n.GetChild(i);
+                // The left lane: the right column is another's.
+                if (c.Name == "MenuFold" || !c.ActiveInHierarchy || c.RectTransform is not { } rt || rt.ScreenRect.Width <= 0) continue;
+                if (c.GetComponent<Solvane.Engine.UI.Button>() != null) shown.Add(c);
+                else Collect(c);
+            }
+        }
+        Collect(content);
+        // Entries of the grid that stand after the offer in its order are on screen, and so are the lane's others.
+        Assert.Contains(shown, n => n.Parent == grid);
+        Assert.Contains(shown, n => n.Name == "BtnLuckyWheel");
+        var before = shown.ToDictionary(n => n, n => n.RectTransform!.ScreenRect);
+
+        synced = true;
+        MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Dispatch();
+        g.host.Step(3);
+        Assert.True(firstBuy.ActiveInHierarchy);
+        foreach (var n in shown) Assert.True(before[n] == n.RectTransform!.ScreenRect, $"{n.Name} moved");
+        // It comes after the grid's entries that were there.
+        var last = shown.Where(n => n.Parent == grid).Max(n => n.SiblingIndex);
+        Assert.True(firstBuy.SiblingIndex > last);
+    }
+
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item
             ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;

@@ -43,6 +43,37 @@ public sealed class MapGroundTests
     }
 
     /// <summary>
+    /// Wherever the camera may stand (its pan reaches past the map's edges, so that what stands there clears the
+    /// menu), at any zoom, its view shows ground and never the empty space past the map's foot, top or sides.
+    /// </summary>
+    [Fact]
+    public void The_camera_s_view_stays_on_the_ground_at_every_corner_of_its_range()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = g.services.Get<SchoolScene>();
+        var desc = scene.map.description;
+        float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+        foreach (var a in desc.areas)
+        {
+            var ground = scene.map.Node.Find($"Area{a.id}/Ground")!.GetComponent<SpriteRenderer>()!;
+            var at = ground.Node.Position;
+            left = MathF.Min(left, at.X - ground.Size.X / 2);
+            right = MathF.Max(right, at.X + ground.Size.X / 2);
+            bottom = MathF.Min(bottom, at.Y - ground.Size.Y / 2);
+            top = MathF.Max(top, at.Y + ground.Size.Y / 2);
+        }
+        var cam = scene.mainCamera;
+        foreach (float size in new[] { desc.minCameraSize, desc.startCameraSize, desc.maxCameraSize })
+            foreach (var corner in new[] { new Vector2(-1e4f, -1e4f), new Vector2(1e4f, -1e4f), new Vector2(-1e4f, 1e4f), new Vector2(1e4f, 1e4f) })
+            {
+                var p = scene.InRange(corner, size);
+                float w = size * cam.Aspect;
+                Assert.True(p.X - w >= left - 1e-3f && p.X + w <= right + 1e-3f, $"at size {size} the view at {p} shows past the ground's sides");
+                Assert.True(p.Y - size >= bottom - 1e-3f && p.Y + size <= top + 1e-3f, $"at size {size} the view at {p} shows past the ground's foot or top");
+            }
+    }
+
+    /// <summary>
     /// Every map task's spot shows a picture of its own, before and after it is handed in: no two tasks of an area
     /// show the same building site or the same finished thing.
     /// </summary>

@@ -130,6 +130,39 @@ public sealed class MapLayoutTests
         Assert.True(looked > 10, "hardly a label showed on the map");
     }
 
+    /// <summary>A person who says something on the map keeps their name in view beside the bubble: the bubble never hides whose it is.</summary>
+    [Fact]
+    public void A_speaking_person_s_name_stays_in_view_clear_of_their_bubble()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var cam = scene.mainCamera;
+        float w = g.host.Engine.Screen.Width, h = g.host.Engine.Screen.Height;
+        var views = new List<LifeViewComponent>();
+        int speaking = 0;
+        for (int second = 0; second < 12; second++)
+        {
+            g.host.StepSeconds(1f);
+            views.Clear();
+            scene.map.Node.GetComponentsInChildren(views);
+            foreach (var v in views)
+            {
+                if (v.shownBubble is not { } bubble) continue;
+                var labels = new List<WorldLabel>();
+                v.Node.GetComponentsInChildren(labels);
+                if (labels.FirstOrDefault(l => l.Node.Name == "Name") is not { Text.Length: > 0 } name) continue;
+                var box = MapLabelLayout.ScreenBox(cam, name);
+                if (box.XMax <= 0 || box.X >= w || box.YMax <= 0 || box.Y >= h) continue;
+                var bb = bubble.RectTransform!.ScreenRect;
+                if (bb.XMax <= 0 || bb.X >= w || bb.YMax <= 0 || bb.Y >= h) continue;
+                speaking++;
+                Assert.False(box.Overlaps(bb), $"\"{name.Text}\" {box} is under their own bubble {bb}");
+                Assert.False(name.Suppressed, $"\"{name.Text}\" is left out while they speak");
+            }
+        }
+        Assert.True(speaking > 0, "nobody spoke on screen");
+    }
+
     /// <summary>The menu's outermost buttons (an entry, not the claim button inside it), shown, with their screen boxes.</summary>
     static List<(Node node, Rect box)> MenuButtons(Node menu)
     {

@@ -230,6 +230,19 @@ public sealed class TimedEventWindowsTests : IDisposable
         var p = progress.GetComponent<UIMenuEntryEventProgress>()!;
         Assert.Equal("3", p.levelText);
         Assert.NotEqual("", p.countdownText);
+        // Each entry is named as the window it opens is titled: the list of events, and the running one's progress.
+        static string Caption(Solvane.Engine.Scene.Node n) => n.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        string Title(string window)
+        {
+            var texts = new List<Solvane.Engine.UI.Text>();
+            mHost.Manager.TryGetUI(UIConfig.Get(window))!.Node.GetComponentsInChildren(texts);
+            return texts.First(t => t.Node.Name == "Title" && t.Node.Parent?.Name == "Header").Value;
+        }
+        Assert.Equal(Title(nameof(UITimedEvent)), Caption(entry));
+        progress.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        mHost.Settle();
+        Assert.True(mHost.Manager.IsOpen(UIConfig.Get(nameof(UITimedEventProgress))));
+        Assert.Equal(Title(nameof(UITimedEventProgress)), Caption(progress));
         // Past its end but not yet dropped: still shown, no time left below zero.
         mEvents.endTime = 0;
         p.Refresh();

@@ -127,10 +127,11 @@ public sealed class RoleSkeletons
             Shape(face, "EyeL", ShapeKind.Rect, new Vector2(-0.1f, 0f), new Vector2(0.07f, 0.1f), UIPalette.Roles.Ink);
             Shape(face, "EyeR", ShapeKind.Rect, new Vector2(0.1f, 0f), new Vector2(0.07f, 0.1f), UIPalette.Roles.Ink);
         }
-        // A person's name stands over them; a car is only a car, and carries none.
+        // A person's name stands at their feet, clear of what they say over their head; a car is only a car, and
+        // carries none.
         if (!car)
         {
-            var name = new Node("Name", node) { LocalPosition = new Vector3(0f, 1.8f, 0f) };
+            var name = new Node("Name", node) { LocalPosition = new Vector3(0f, -0.22f, 0f) };
             var l = name.AddComponent<WorldLabel>();
             l.Text = text;
             l.Height = 0.32f;

@@ -7,7 +7,7 @@ using Solvane.Engine.World;
 namespace SolvaneMerge;
 
 /// <summary>
-/// An area's look from the map's pictures: its ground (wide enough for the camera's pan past the map's sides), the
+/// An area's look from the map's pictures: its ground (reaching as far as the camera's pan past the map's edges), the
 /// path up its middle from the area below to the one above, trees, flowers and stones along its sides away from its
 /// parts and task markers, and, while it is locked, a bank of clouds over it.
 /// </summary>
@@ -37,8 +37,12 @@ public sealed partial class MBSchoolMap
         float wide = a.size.X + 2f * SchoolScene.kSidePan + 6f;
         var g = new Node("Ground", node).AddComponent<SpriteRenderer>();
         g.Sprite = ground;
-        // A hair taller than the area, so neighbouring areas meet without a seam.
-        g.Size = new Vector2(wide, a.size.Y + 0.1f);
+        // A hair taller than the area, so neighbouring areas meet without a seam; the lowest and the highest area reach
+        // as far past the map's foot and top as the camera may pan, so the view never shows past the ground.
+        float below = mDesc.areas.All(o => o.center.Y >= a.center.Y) ? SchoolScene.kFootPan + 1f : 0f;
+        float above = mDesc.areas.All(o => o.center.Y <= a.center.Y) ? SchoolScene.kFootPan + 1f : 0f;
+        g.Size = new Vector2(wide, a.size.Y + 0.1f + below + above);
+        g.Node.LocalPosition += new Vector3(0f, (above - below) / 2f, 0f);
         g.Color = a.color;
         g.SortingLayer = MapSorting.Areas;
         if (MapArt.Picture(Node, "path") is { } path)

@@ -140,7 +140,7 @@ public sealed class SchoolScene : Component
         camNode.AddComponent<AnimatorComponent>().Enabled = false;
         mCameraAnimator = camNode.AddComponent<MBMainCameraAnimator>();
         // The menu's lanes stand over the view's sides and foot: the camera may pan that far past the map's edges, so
-        // that whatever stands at an edge can be brought into the free middle.
+        // that whatever stands at an edge can be brought into the free middle (the ground reaches that far too).
         mBox = new CameraBox(desc.boxCenter, desc.boxSize * 0.5f + new Vector2(kSidePan, kFootPan));
         mPan = new CameraOrthoMove(mBox);
         mPinch = new CameraOrthoZoomMoveState(desc.minCameraSize, desc.maxCameraSize, mBox);
@@ -354,9 +354,22 @@ public sealed class SchoolScene : Component
     /// <summary>The camera's position pulled into the range in which its view stays in the map's box.</summary>
     public Vector3 ClampedPosition()
     {
-        var (min, max) = CameraUtility.CalculateCameraRange(mCamera.OrthographicSize, mCamera.Aspect, mBox);
         var p = mCamera.Node.Position;
-        return new Vector3(CameraUtility.Clamp(p.X, min.X, max.X), CameraUtility.Clamp(p.Y, min.Y, max.Y), p.Z);
+        var at = InRange(new Vector2(p.X, p.Y), mCamera.OrthographicSize);
+        return new Vector3(at.X, at.Y, p.Z);
+    }
+
+    /// <summary>
+    /// The nearest camera centre to <paramref name="at"/> at which a view of <paramref name="size"/> stays in the map's
+    /// box; on an axis where the view is larger than the box, the box's middle, so that the view overhangs both edges
+    /// alike rather than one.
+    /// </summary>
+    public Vector2 InRange(Vector2 at, float size)
+    {
+        var (min, max) = CameraUtility.CalculateCameraRange(size, mCamera.Aspect, mBox);
+        float x = min.X > max.X ? mBox.center.X : CameraUtility.Clamp(at.X, min.X, max.X);
+        float y = min.Y > max.Y ? mBox.center.Y : CameraUtility.Clamp(at.Y, min.Y, max.Y);
+        return new Vector2(x, y);
     }
 
     void TrackTap(ITouchSource touches, int n)
@@ -464,8 +477,8 @@ public sealed class SchoolScene : Component
         var at = mMap.IconPosition(task);
         var cam = mCamera.Node.Position;
         // Towards the task's spot, as far as the view stays inside the map.
-        var (min, max) = CameraUtility.CalculateCameraRange(mCamera.OrthographicSize, mCamera.Aspect, mBox);
-        var to = new Vector3(CameraUtility.Clamp(at.X, min.X, max.X), CameraUtility.Clamp(at.Y - 0.1f, min.Y, max.Y), cam.Z);
+        var spot = InRange(new Vector2(at.X, at.Y - 0.1f), mCamera.OrthographicSize);
+        var to = new Vector3(spot.X, spot.Y, cam.Z);
         mCameraAnim.TransitToMaxTime(mCamera, to, mCamera.OrthographicSize, mCamera.OrthographicSize * 5f, kTaskCameraMaxTime);
         while (mCameraAnim.isRunning) yield return null;
         GameLog.Map.FormatDebug("{0} ----> camera finish", trace);

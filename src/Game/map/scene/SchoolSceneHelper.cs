@@ -30,7 +30,9 @@ public sealed partial class SchoolSceneHelper(SchoolScene scene)
             return;
         }
         var cam = scene.mainCamera;
-        var to = new Vector3(at.Position.X, at.Position.Y, cam.Node.Position.Z);
+        // As near the place as the view stays on the map: past its edges there is nothing to draw.
+        var spot = scene.InRange(new Vector2(at.Position.X, at.Position.Y), size);
+        var to = new Vector3(spot.X, spot.Y, cam.Node.Position.Z);
         if (maxSeconds <= 0f)
         {
             cam.Node.Position = to;

@@ -197,20 +197,29 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 /// Keeps the map menu's left lane in order while entries come and go: the single entries at its top flow two a row
 /// without gaps, Handbook, Decorate, the pinata, the event board and Settings stack upwards from the bottom in the
 /// lane's first column without gaps, the service entries in its second, and the event grid starts under the top flow.
+/// An entry that shows once the others are placed takes the place after them (<see cref="ShownOrder{T}"/>): the
+/// next in the top flow, the top of its column.
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
     public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge", "SettingEntry"];
     public const float kBottom = MapMenuEdges.kEdge + MapMenuEdges.kEntryH / 2, kStep = MapMenuEdges.kEntryH + MapMenuEdges.kGap;
 
+    // Each group's entries in the order they came, so one that shows late goes after (or above) those on screen.
+    readonly ShownOrder<RectTransform> mColA = new(), mColB = new(), mTop = new();
+    readonly List<RectTransform> mShown = new();
+
     protected override void LateUpdate()
     {
-        Stack(kEntries, MapMenuEdges.kColA);
-        Stack(MapMenuEdges.kStackB, MapMenuEdges.kColB);
-        int shown = 0;
+        Stack(kEntries, MapMenuEdges.kColA, mColA);
+        Stack(MapMenuEdges.kStackB, MapMenuEdges.kColB, mColB);
+        mShown.Clear();
         foreach (var path in MapMenuEdges.kTopFlow)
+            if (Node.Find(path) is { ActiveInHierarchy: true, RectTransform: { } rt }) mShown.Add(rt);
+        mTop.Update(mShown);
+        int shown = 0;
+        foreach (var rt in mTop.placed)
         {
-            if (Node.Find(path) is not { ActiveInHierarchy: true, RectTransform: { } rt }) continue;
             float x = shown % 2 == 0 ? MapMenuEdges.kColA : MapMenuEdges.kColB;
             float y = MapMenuEdges.kTop + (shown / 2) * kStep + MapMenuEdges.kEntryH / 2;
             Put(rt, new Vector2(0, 1), new Vector2(x, -y));
@@ -225,16 +234,19 @@ public sealed class MenuLeftColumn : Component
         }
     }
 
-    void Stack(string[] paths, float x)
+    void Stack(string[] paths, float x, ShownOrder<RectTransform> order)
     {
-        int row = 0;
+        mShown.Clear();
         foreach (var path in paths)
         {
             if (Node.Find(path) is not { ActiveSelf: true, RectTransform: { } rt } entry || !(entry.Parent?.ActiveInHierarchy ?? false)) continue;
             // The pinata's entry stays in place and hides its button when no pinata runs.
             if (entry.Find("Btn") is { ActiveSelf: false }) continue;
-            Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row++));
+            mShown.Add(rt);
         }
+        order.Update(mShown);
+        int row = 0;
+        foreach (var rt in order.placed) Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row++));
     }
 
     static void Put(RectTransform rt, Vector2 anchor, Vector2 centre)

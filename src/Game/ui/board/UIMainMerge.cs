@@ -169,7 +169,7 @@ public static class MainMergeWindows
         [Merge.ItemUtility.BubbleTagKey] = " (bubble)",
         [Merge.ItemUtility.LevelTextKey] = "Level {0}",
         ["#MergeBtnShop"] = "Shop",
-        ["#MergeBtnOrder"] = "Orders",
+        ["#MergeBtnOrder"] = "Tasks",
         [MapNotOnScreen.kTip] = "The map is not open yet: keep merging!",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",

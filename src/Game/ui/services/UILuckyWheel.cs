@@ -19,6 +19,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
 {
     public const int kSlots = 8;
     const float kSpinSeconds = 1.6f;
+    /// <summary>How long the spin button takes no tap after it turned, in place, into one that costs gems.</summary>
+    public const float kPaidButtonHoldSeconds = 1f;
     static readonly Color kSlotColor = UIPalette.Wheel.Slot;
     static readonly Color kLitColor = UIPalette.Wheel.SlotLit;
 
@@ -32,6 +34,9 @@ public sealed class UILuckyWheel : UIBase, INavBack
     RewardCommitData? mUnpaid;
     int mTargetSlot = -1, mLitSlot = -1;
     float mSpinTime = -1, mTurnFrom, mTurnTo;
+    // Seconds left before a spin button that has just turned into a gem spin takes taps; the kind it showed last.
+    float mPaidHold;
+    WheelType? mShownKind;
     Node mWheel = null!;
     WheelGraphic mFace = null!;
 
@@ -44,7 +49,10 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public string spinCaption => mSpinCaption.Value;
     public string leftText => mLeft.Value;
     public string resultText => mResult.Value;
-    public bool isSpinning => mSpinTime >= 0 || mRolling is { keepWaiting: true };
+    public bool isSpinning => mAsking || mSpinTime >= 0 || mRolling is { keepWaiting: true };
+    // From the tap until the draw is known: the manager announces the next spin while it draws, and the button
+    // must not show (nor take taps for) the next spin before this one has turned.
+    bool mAsking;
     public int litSlot => mLitSlot;
     public IReadOnlyList<LuckyWheelConfig> prizes => mRows;
 
@@ -75,6 +83,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
     {
         mResult.Value = "";
         mHoldSlots = false;
+        mPaidHold = 0;
+        mShownKind = null;
         MessageCenter.Get<MSG.GAME_LUCKY_WHEEL_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Subscribe(_ => Refresh(), opening);
         Refresh();
@@ -126,7 +136,12 @@ public sealed class UILuckyWheel : UIBase, INavBack
         }
         int left = Math.Max(0, w.totalCount - w.currentWheelIndex);
         mLeft.Value = string.Format(I18N.Text("#WheelSpinsLeft"), left);
-        mBtnSpin.Interactable = w.hasWheelToRoll;
+        WheelType? kind = w.hasWheelToRoll ? w.currentWheelType : null;
+        // A free (or ad) spin's button that turns into a gem spin under the finger: the tap that was meant for the
+        // free one, or the second of a double tap, must not spend gems, so the paid button waits a moment.
+        if (kind == WheelType.Pay && mShownKind is { } shown && shown != WheelType.Pay) mPaidHold = kPaidButtonHoldSeconds;
+        mShownKind = kind;
+        mBtnSpin.Interactable = w.hasWheelToRoll && mPaidHold <= 0;
         mSpinCaption.Value = !w.hasWheelToRoll ? I18N.Text("#WheelNoSpins") : w.currentWheelType switch
         {
             WheelType.Free => I18N.Text("#WheelSpinFree"),
@@ -142,7 +157,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public void Spin()
     {
         var w = wheel;
-        if (w == null || isSpinning || !w.hasWheelToRoll) return;
+        if (w == null || isSpinning || !w.hasWheelToRoll || mPaidHold > 0) return;
         Pay();
         mResult.Value = "";
         // The ring shows the prizes of this spin before it turns, and keeps them (the manager announces the
@@ -151,6 +166,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
         FillSlots(w);
         mHoldSlots = true;
         mBtnSpin.Interactable = false;
+        mAsking = true;
         var task = w.RollOne();
         mRolling = task;
         task.OnFinish(_ => OnRolled(task));
@@ -160,6 +176,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
     {
         if (Node.IsDestroyed) return;
         mRolling = null;
+        mAsking = false;
         if (!task.isSuccess)
         {
             mResult.Value = string.Format(CultureInfo.InvariantCulture, "{0} ({1})", FailText(task.errorCode, task.error), task.errorCode);
@@ -186,6 +203,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
 
     protected override void Update()
     {
+        if (mPaidHold > 0 && (mPaidHold -= Time.DeltaTime) <= 0) Refresh();
         if (mSpinTime < 0 || mRows.Count == 0) return;
         mSpinTime += Time.DeltaTime;
         float t = Math.Min(1f, mSpinTime / kSpinSeconds);

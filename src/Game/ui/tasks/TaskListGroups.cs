@@ -428,10 +428,14 @@ public class MBEventWithEntry : MBEventGroupBase
         if (!shownEvent!.Open()) Parent?.Close();
     }
 
-    /// <summary>Enters the event's board; the list closes when that takes no scene change.</summary>
+    /// <summary>
+    /// Enters the event's board and closes the list: at once when the board is on screen already, and as the scene
+    /// changes otherwise (this game's scene changes take no curtain, so they close no window for it).
+    /// </summary>
     protected void EnterBoard()
     {
-        if (activity is { } a && !a.OpenBoard()) Parent?.Close();
+        activity?.OpenBoard();
+        Parent?.Close();
     }
 
     /// <summary>An event window through the event (its variant); the list stays under it.</summary>

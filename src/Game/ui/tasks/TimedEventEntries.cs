@@ -92,7 +92,8 @@ public sealed class UIMenuEntryEventProgress : Component
     }
 
     public static UILayout Layout() =>
-        Ui("EntryEventProgress").Box(210, 70, 0f, 1f, 130, -240).Button(UIPalette.EventEntry, "#EventTitle", 20)
+        // Named as the window it opens: the list of timed events is the other entry's.
+        Ui("EntryEventProgress").Box(210, 70, 0f, 1f, 130, -240).Button(UIPalette.EventEntry, "#EventProgressTitle", 20)
             .With<UIMenuEntryEventProgress>().Children(
                 Ui("Level").Box(50, 50, 0f, 0.5f, 32, 0).Piece(UIPieces.Tag, UIPalette.Header).Children(
                     Ui("Text").Fill().Label("", 24, color: UIPalette.OnButton)),

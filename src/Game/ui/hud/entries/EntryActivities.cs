@@ -49,6 +49,8 @@ namespace SolvaneMerge
         long TimestampEndExtended { get; }
         /// <summary>The entry icon's asset reference of the event's detail row.</summary>
         string? entryIcon => null;
+        /// <summary>The text key of the event's own name (its configuration's), none when it has no name of its own.</summary>
+        string? nameKey => null;
         /// <summary>A reached reward of the main track, on its current bar or an earlier one, is not claimed.</summary>
         bool AnyUnclaimed => false;
 

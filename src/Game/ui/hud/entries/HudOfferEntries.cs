@@ -147,6 +147,7 @@ public sealed class EntryGridColumns : Component
     public const string kMore = "EntryGridMore", kMoreKey = "#HudEntryMorePage";
     int mLastKey = -1;
     readonly List<Node> mWanted = new();
+    readonly ShownOrder<Node> mPlaced = new();
     readonly HashSet<Node> mOffPage = new();
     Node? mMore;
     Text? mMoreCount;
@@ -182,7 +183,11 @@ public sealed class EntryGridColumns : Component
         Arrange(grid, rt, room);
     }
 
-    /// <summary>The entries that want to show, in the grid's order: those this grid put off its page among them.</summary>
+    /// <summary>
+    /// The entries that want to show, in the order they took their places (<see cref="ShownOrder{T}"/>: one that
+    /// shows late, as the first-purchase offer once the server has answered, comes after those on screen), those
+    /// this grid put off its page among them.
+    /// </summary>
     void Wanted()
     {
         mWanted.Clear();
@@ -197,6 +202,13 @@ public sealed class EntryGridColumns : Component
             }
             if (mOffPage.Contains(c) || c.GetComponent<LayoutElement>() is not { IgnoreLayout: true }) mWanted.Add(c);
         }
+        if (!mPlaced.Update(mWanted)) return;
+        mLastKey = -1;
+        mWanted.Clear();
+        mWanted.AddRange(mPlaced.placed);
+        // The layout places the children in their order: the placed ones go last, in the order they came.
+        foreach (var c in mPlaced.placed) c.SetAsLastSibling();
+        mMore?.SetAsLastSibling();
     }
 
     /// <summary>From the grid's top down to the top of the highest shown feature button under it, in the menu's local units.</summary>

@@ -162,7 +162,13 @@ public class UIMenuEntryActivityGeneric : ActivityEntryWithReward
     public virtual IEntryActivity? activity => activities.Get(ActivityKind.Generic);
     public override IEntryActivity? Activity => activity;
 
-    public override void CheckActive() => ShowWhileEntryVisible(activity);
+    public override void CheckActive()
+    {
+        ShowWhileEntryVisible(activity);
+        // The entry is named as the event's window is titled ("Event" only for an event without a name).
+        if (activity is { EntryVisible: true, nameKey: { } key } && Node.Find("Title")?.GetComponent<Text>() is { } title)
+            title.Value = I18N.Text(key);
+    }
 
     protected override void _RefreshCD() => RefreshCDToStartThenEnd();
 
