@@ -153,4 +153,35 @@ public sealed class DialogTests
             d.CleanupOnPostClose();
         }
     }
+
+    sealed class Texts(Dictionary<string, string> texts) : EL.I18N
+    {
+        protected override void DoPrepareLanguage(int requestId, string lang, Action<string?> onFinish)
+        {
+            foreach (var (key, text) in texts) AddText(requestId, key, text);
+            onFinish(null);
+        }
+    }
+
+    [Fact]
+    public void A_shown_dialog_follows_a_change_of_language()
+    {
+        using var host = new UIHost();
+        var texts = new Texts(new() { ["#Hello"] = "Hallo" });
+        var d = host.Place<MBBoardDialog>(MBBoardDialog.Layout());
+        d.Setup();
+        d.InitOnPreOpen(false);
+        try
+        {
+            MessageCenter.Get<MSG.UI_GUIDE_BOARD_SHOW_DIALOG>().Dispatch("#Hello", null);
+            var before = d.text;
+            texts.SetLanguage("de");
+            Assert.NotEqual("Hallo", before);
+            Assert.Equal("Hallo", d.text);
+        }
+        finally
+        {
+            d.CleanupOnPostClose();
+        }
+    }
 }

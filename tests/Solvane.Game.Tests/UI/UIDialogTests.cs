@@ -215,11 +215,14 @@ public class UIMessageBoxTests
         Assert.Equal("3", box.label);
         host.Run(1.0f);
         Assert.Equal("2", box.label);
-        Assert.Equal(box.col_disable, box.shadowColor);
+        // The label's drawn shadow is grey while confirm waits, green once it is usable.
+        var shadow = Assert.Single(box.labelShadows);
+        Assert.Same(shadow, box.Node.Find("Content/Panel/Button/BtnConfirm/Text")!.GetComponent<TextShadow>());
+        Assert.Equal(box.col_disable, shadow.EffectColor);
         host.Run(2.2f);
         Assert.True(box.isConfirmUsable);
         Assert.Equal("OK", box.label);
-        Assert.Equal(box.col_enable, box.shadowColor);
+        Assert.Equal(box.col_enable, shadow.EffectColor);
         box.Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").Click();
         host.Settle();
         Assert.Equal(new[] { "confirm" }, log);

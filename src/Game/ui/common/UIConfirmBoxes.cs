@@ -21,13 +21,15 @@ public class UIMessageBoxCountdown : UIBase, INavBack
     private Button mBtnConfirm = null!;
     private Button mBtnCancel = null!;
     private Text textCountdown = null!;
+    // Every shadow on the count-down label: grey while confirm waits, green once it is usable.
+    private TextShadow[] effs = [];
     private float mCountdownTimer = -1f;
     private string mConfirmStr = string.Empty;
     private Action? mConfirmCallback;
     private Action? mCancelCallback;
 
-    /// <summary>Shadow colour of the count-down label: green while confirm is usable, grey before.</summary>
-    public Color shadowColor { get; private set; }
+    /// <summary>The shadows drawn under the count-down label.</summary>
+    public IReadOnlyList<TextShadow> labelShadows => effs;
     public float timeLeft => mCountdownTimer;
     public bool isConfirmUsable => mBtnConfirm.Interactable;
     public string label => textCountdown.Value;
@@ -38,6 +40,9 @@ public class UIMessageBoxCountdown : UIBase, INavBack
         mBtnConfirm = Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm");
         mBtnCancel = Node.FindComponent<Button>("Content/Panel/Button/BtnCancel");
         textCountdown = Node.FindComponent<Text>("Content/Panel/Button/BtnConfirm/Text");
+        var shadows = new List<TextShadow>();
+        textCountdown.Node.GetComponents(shadows);
+        effs = shadows.ToArray();
         mBtnConfirm.AddClick(OnConfirm);
         mBtnCancel.AddClick(OnCancel);
     }
@@ -82,7 +87,7 @@ public class UIMessageBoxCountdown : UIBase, INavBack
             if (!force && mBtnConfirm.Interactable)
                 return;
             mBtnConfirm.Interactable = true;
-            shadowColor = col_enable;
+            SetShadows(col_enable);
         }
         else
         {
@@ -90,8 +95,14 @@ public class UIMessageBoxCountdown : UIBase, INavBack
             if (!force && !mBtnConfirm.Interactable)
                 return;
             mBtnConfirm.Interactable = false;
-            shadowColor = col_disable;
+            SetShadows(col_disable);
         }
+    }
+
+    private void SetShadows(Color color)
+    {
+        foreach (var e in effs)
+            e.EffectColor = color;
     }
 
     private void OnConfirm()
@@ -112,11 +123,15 @@ public class UIMessageBoxCountdown : UIBase, INavBack
             OnCancel();
     }
 
-    /// <summary>The plain box's layout; the confirm caption doubles as the count-down label.</summary>
-    public static Node BuildTemplate() =>
-        UICommonWindows.Dialog<UIMessageBoxCountdown>(nameof(UIMessageBoxCountdown), 480, 340, animated: true,
+    /// <summary>The plain box's layout; the confirm caption, with a shadow, doubles as the count-down label.</summary>
+    public static Node BuildTemplate()
+    {
+        Node root = UICommonWindows.Dialog<UIMessageBoxCountdown>(nameof(UIMessageBoxCountdown), 480, 340, animated: true,
             Ui("Info").Fill(32, 120, 32, 32).Label(string.Empty, 30),
             UICommonWindows.CancelConfirmRow(confirmCaption: string.Empty));
+        root.Find("Content/Panel/Button/BtnConfirm/Text")!.AddComponent<TextShadow>().EffectDistance = new System.Numerics.Vector2(2f, -2f);
+        return root;
+    }
 }
 
 /// <summary>A text with a price in one currency; each button runs its action, then closes.</summary>
@@ -186,27 +201,34 @@ public class UICostConfirmBox : UIBase, INavBack
 /// <summary>Confirms using one or two items; confirm closes and then runs the action, cancel only closes.</summary>
 public class UIMergeUseConfirm : UIBase, INavBack
 {
-    /// <summary>Fills an item cell with the item's picture: the running game's item art, read once the merge game's tables are there.</summary>
-    public static void showItem(Node cell, int id)
-    {
-        if (cell.Find("Icon")?.GetComponent<Image>() is { } icon)
-            icon.Sprite = Merge.CurrentMergeEnv.Find() != null ? GameScope.Get<ItemIconCache>().GetIcon(id) : null;
-    }
-
-    private Node itemA = null!;
-    private Node itemB = null!;
+    private MBCommonItem itemA = null!;
+    private MBCommonItem itemB = null!;
     private Button btnCancel = null!;
     private Text textDesc = null!;
     private Action? mCallback;
 
+    /// <summary>The cells of the items asked about: icon, count and info button each.</summary>
+    public MBCommonItem cellA => itemA;
+    public MBCommonItem cellB => itemB;
+
     protected override void OnCreate()
     {
-        itemA = Node.Find("Content/Panel/Items/ItemA")!;
-        itemB = Node.Find("Content/Panel/Items/ItemB")!;
+        itemA = Cell(Node.Find("Content/Panel/Items/ItemA")!);
+        itemB = Cell(Node.Find("Content/Panel/Items/ItemB")!);
         textDesc = Node.FindComponent<Text>("Content/Panel/Info");
         btnCancel = Node.FindComponent<Button>("Content/Panel/Button/BtnCancel");
         Node.FindComponent<Button>("Content/Panel/Button/BtnConfirm").AddClick(OnConfirm);
         btnCancel.AddClick(Close);
+    }
+
+    // A copied layout carries the cell's parts, not their connection.
+    static MBCommonItem Cell(Node node)
+    {
+        var item = node.GetComponent<MBCommonItem>()!;
+        item.iconRes = node.Find("Icon")?.GetComponent<UIImageRes>();
+        item.textNum = node.Find("Num")?.GetComponent<Text>();
+        item.btnInfo = node.Find("BtnInfo")?.GetComponent<Button>();
+        return item;
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -214,11 +236,11 @@ public class UIMergeUseConfirm : UIBase, INavBack
         textDesc.Value = items.Length > 0 ? items[0] as string ?? string.Empty : string.Empty;
         mCallback = items.Length > 1 ? items[1] as Action : null;
         if (items.Length > 2 && items[2] is int a)
-            showItem(itemA, a);
+            itemA.ShowItemNormal(a, 1);
         bool two = items.Length >= 4 && items[3] is int;
-        itemB.SetActive(two);
+        itemB.Node.SetActive(two);
         if (two)
-            showItem(itemB, (int)items[3]!);
+            itemB.ShowItemNormal((int)items[3]!, 1);
     }
 
     protected override void OnPostClose() => mCallback = null;
@@ -244,7 +266,8 @@ public class UIMergeUseConfirm : UIBase, INavBack
             UICommonWindows.CancelConfirmRow());
 
     private static UILayout ItemCell(string name, float anchorX) =>
-        Ui(name).Box(110, 110, anchorX).Panel(UIPalette.Neutral, catchInput: false).Children(
-            Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false));
+        Ui(name).Box(110, 110, anchorX).Panel(UIPalette.Neutral, catchInput: false).With<MBCommonItem>().Children(
+            Ui("Icon").Fill(8, 26, 8, 8).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Num").Box(110, 22, 0.5f, 0, 0, 12).Label(string.Empty, 18, color: UIPalette.Ink),
+            Ui("BtnInfo").Box(30, 30, 1, 1, -16, -16).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
 }
-

@@ -55,7 +55,8 @@ public sealed class MBBoardDialog : Component
         // Shown again from hidden, so its appear animation replays.
         mRoot.SetActive(false);
         mRoot.SetActive(true);
-        mTextObj.Value = I18N.Text(contentKey);
+        // By its key, so the words follow a change of language while the dialog shows.
+        MBI18NText.SetKey(mTextObj.Node, contentKey);
         if (!string.IsNullOrEmpty(img))
         {
             mIconRes?.SetImage(img);

@@ -123,6 +123,6 @@ public static partial class UIUtility
         if (UIManager.hooks.isGameRunning())
             MessageCenter.Get<MSG.GUIDE_CHECK>().Dispatch();
         else
-            GameLog.UI.Debug("UIUtility::TryTriggerGuideCheck ----> not running");
+            GameLog.UI.Warning("UIUtility::TryTriggerGuideCheck ----> not running");
     }
 }
