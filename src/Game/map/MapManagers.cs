@@ -131,12 +131,14 @@ public sealed class ManagersMapBoard(IManagerLookup find) : IMapBoardPort
     public IReadOnlyList<int> GetItemChain(int itemId) =>
         (IReadOnlyList<int>?)find.FindManager<MergeItemMan>()?.GetCategoryByItem(itemId)?.Progress ?? [];
 
+    // The pinata hears of the order before the feature refresh: a hand-in that opens the pinata feature
+    // starts a pinata but does not count towards it.
     public void OnMergeOrderFinish()
     {
         find.FindManager<TargetMan>()?.OnFinishOrder();
+        find.FindManager<PinataMan>()?.OnMergeOrderFinish();
         find.FindManager<FeatureUnlockMan>()?.FeatureEntryStatusRefresh();
         find.FindManager<MergeItemMan>()?.OnMergeOrderFinish();
-        find.FindManager<PinataMan>()?.OnMergeOrderFinish();
     }
 }
 

@@ -1,6 +1,9 @@
 using Solvane.Engine.Scene;
+using Solvane.Server;
 using SolvaneMerge.Test;
+using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
+using static SolvaneMerge.Tests.Social.SocialFixture;
 
 namespace SolvaneMerge.Tests.Hud;
 
@@ -108,5 +111,36 @@ public sealed class TestPanelTests
         Game.appSettings.devTools = false;
         panel.Refresh();
         Assert.Empty(panel.info);
+    }
+
+    [Fact]
+    public void The_invitation_panel_fetches_the_invitees_lists_one_action_each_and_an_action_claims_and_pays_that_invitees_reward()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        Game.appSettings.devTools = true;
+        h.server.social.Seed(Me(g), SocialService.kDemoCast);
+        var invite = g.game!.GetManager<InviteMan>()!;
+        var panel = Panel<InviteManTest>(g);
+        panel.TryRefreshInvitees();
+        SessionHarness.StepUntil(g, () => invite.FillInviteesOrdered(null) == 2);
+        panel.Refresh();
+        var invitees = new List<IInviteeInfo>();
+        invite.FillInviteesOrdered(invitees);
+        Assert.Equal(invitees.Select(i => $"Invitee:{i.displayId},{i.isRewarded},{i.level}"), panel.actions.Select(a => a.label));
+
+        // The first invitee is at the reward level: its action claims on the server and the reward reaches the counter.
+        var perInvitee = new List<RewardValue>();
+        invite.FillInvitorRewards(perInvitee);
+        Assert.Equal(GemId(g), perInvitee[0].id);
+        var coins = g.game.coinMan!;
+        long gems = Gems(g);
+        panel.actions[0].act();
+        SessionHarness.StepUntil(g, () => invitees[0].isRewarded);
+        SessionHarness.StepUntil(g, () => Gems(g) == gems + perInvitee[0].count
+            && (long)coins.GetDisplayCoin(Config.CoinType.Gem).value == Gems(g));
+        panel.Refresh();
+        // A claimed invitee now reads as rewarded (and sorts after the open ones).
+        Assert.Equal($"Invitee:{invitees[0].displayId},True,{invitees[0].level}", panel.actions[^1].label);
     }
 }

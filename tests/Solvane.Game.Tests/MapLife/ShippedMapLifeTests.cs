@@ -83,14 +83,19 @@ public sealed class ShippedMapLifeTests
         Assert.IsType<LifeFSMStateFadeIn>(leo.fsm.state);
         Assert.True(helper.SetRoleIdle(71002, ObjDirection2D.Unknown, "RolePosArea1"));
 
+        // A walk goes to a place of the map's manifest (here area 1's centre), straight there.
         bool? walked = null;
-        helper.SetRoleMoveTo(71002, "plaza", ok => walked = ok);
-        g.host.StepSeconds(6f);
+        helper.SetRoleMoveTo(71002, "Area1", ok => walked = ok);
+        g.StepUntil(() => walked != null);
         Assert.True(walked);
-        Assert.Equal(life.positions.FindWaypoint("plaza").waypoint!.position, leo.position);
-        bool? missing = null;
-        helper.SetRoleMoveTo(71002, "Nowhere", ok => missing = ok);
-        Assert.False(missing);
+        Assert.Equal(life.positions.ToMap(scene.map.GetManifest("Area1")!), leo.position);
+        // Names the manifest does not hold are refused, a waypoint's name among them.
+        foreach (var place in new[] { "Nowhere", "plaza" })
+        {
+            bool? missing = null;
+            helper.SetRoleMoveTo(71002, place, ok => missing = ok);
+            Assert.False(missing);
+        }
 
         bool? cut = null;
         helper.SetRolePlayAnimation(71002, ObjDirection2D.Unknown, "sport_1", "idle", c => cut = c);

@@ -38,10 +38,10 @@ public sealed partial class SchoolSceneHelper
         return true;
     }
 
-    /// <summary>Walks role <paramref name="id"/> straight to the map's place <paramref name="pos"/>; <paramref name="cb"/> with success.</summary>
+    /// <summary>Walks role <paramref name="id"/> straight to the map's manifest place <paramref name="pos"/>; <paramref name="cb"/> with success.</summary>
     public void SetRoleMoveTo(int id, string pos, Action<bool>? cb)
     {
-        if ((cachedScene.map.GetManifest(pos) ?? life.positions.GetPosByName(pos)?.Node ?? life.positions.FindWaypoint(pos).waypoint?.Node) is not { } target)
+        if (cachedScene.map.GetManifest(pos) is not { } target)
         {
             GameLog.Map.FormatWarning("SchoolSceneHelper::SetRoleMoveTo ----> cann't find pos {0}", pos);
             cb?.Invoke(false);

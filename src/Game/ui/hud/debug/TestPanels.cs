@@ -105,14 +105,34 @@ public sealed class TimedEventsManTest : MBTestPanel
     }
 }
 
-/// <summary>The invitation rewards' state as the invitation manager holds it.</summary>
+/// <summary>
+/// The invitation rewards' state as the invitation manager holds it, its server operations by hand, and one
+/// action per invitee that claims the inviter's reward for that invitee.
+/// </summary>
 public sealed class InviteManTest : MBTestPanel
 {
+    static InviteMan? man => allowed ? game?.GetManager<InviteMan>() : null;
+
     public void Refresh() => Invalidate();
+
+    public void SetInvitor(string id) => man?.SetInvitor(id);
+    public void TryRefreshInvitees() => man?.TryRefreshInvitees();
+    public void SetAllInviteeRead() => man?.SetAllInviteeRead();
+    public void TryClaimInvitorGrandReward() => CommitWhenClaimed(man?.TryClaimInvitorGrandReward());
+    public void TryClaimInviteeRewards() => CommitWhenClaimed(man?.TryClaimInviteeRewards());
+
+    // A claim begins its rewards; they are handed over here, or the shown balances would stay behind them.
+    static void CommitWhenClaimed(ResultedAsyncTask<List<RewardCommitData>>? claim) =>
+        claim?.OnFinish(_ => { if (claim.isSuccess && claim.result is { } rewards) Commit(rewards); });
 
     protected override void OnRefresh()
     {
         if (game?.GetManager<InviteMan>() is not { } m) return;
+        var invitees = new List<IInviteeInfo>();
+        m.FillInviteesOrdered(invitees);
+        foreach (var i in invitees)
+            Action(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Invitee:{0},{1},{2}", i.displayId, i.isRewarded, i.level),
+                () => CommitWhenClaimed(m.TryClaimInvitorRewards(i)));
         Info("hasInviteeNotice", m.hasInviteeNotice);
         Info("hasInvitorNotice", m.hasInvitorNotice);
         Info("targetRewardLevel", m.targetRewardLevel);
