@@ -38,6 +38,24 @@ public sealed class TimedEventPlayTests
     }
 
     [Fact]
+    public void With_no_board_shown_the_event_board_question_says_yes_only_while_no_timed_event_has_a_board()
+    {
+        using var g = OnMap();
+        Assert.Null(BoardViewWrapper.GetCurrentWorld());
+        Assert.Null(TimedEventManagers.Of(g.game)?.world);
+        Assert.True(BoardViewWrapper.IsEvent());
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent") is { ActiveSelf: true });
+        EnterFromList(g);
+        Assert.True(BoardViewWrapper.IsEvent());
+        // The festival's board taken off the screen: its world stays, so no board shown is not its board.
+        BoardViewWrapper.PopWorld();
+        Assert.Null(BoardViewWrapper.GetCurrentWorld());
+        Assert.NotNull(TimedEventManagers.Of(g.game)?.world);
+        Assert.False(BoardViewWrapper.IsEvent());
+    }
+
+    [Fact]
     public void The_merge_bot_plays_the_event_order_on_the_festivals_board_and_nothing_on_another_event_board()
     {
         using var g = OnMap();

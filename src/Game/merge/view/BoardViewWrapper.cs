@@ -109,9 +109,11 @@ public static class BoardViewWrapper
         return world == null || (MainBoardSource.isInstalled && world == MainBoardSource.current.world);
     }
 
-    /// <summary>The shown world is the timed event's board (not a versus or season board).</summary>
-    public static bool IsEvent() =>
-        slot.world is { } world && TimedEventManagers.Of(global::Game.Instance)?.world == world;
+    /// <summary>
+    /// The shown world is the timed event's board (not a versus or season board); also true while neither a board is
+    /// shown nor a timed event has one.
+    /// </summary>
+    public static bool IsEvent() => ReferenceEquals(slot.world, TimedEventManagers.Of(global::Game.Instance)?.world);
 
     /// <summary>The versus event whose board is on screen; false on any other board.</summary>
     public static bool TryGetPvpEvent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PvpEvent? pvp)
