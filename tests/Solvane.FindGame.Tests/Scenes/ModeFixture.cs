@@ -42,11 +42,15 @@ public sealed class ModeFixture : IDisposable
         public Func<long>? serverNow;
         public long towerBegin = kWeekEnd - ModeDataBase.kWeekSeconds, towerEnd = kWeekEnd;
 
+        /// <summary>Week ends that differ from <see cref="kWeekEnd"/>, by answer key.</summary>
+        public readonly Dictionary<string, long> weekEnds = [];
+
         public void GetRankRefreshInfo(Action<JsonObject?> answer)
         {
             asked++;
             if (hold) { pending = answer; return; }
             var reply = Answer();
+            foreach (var (key, end) in weekEnds) reply[key] = end;
             reply["svrTime"] = serverNow?.Invoke() ?? 0;
             reply["TowerBeginTime"] = towerBegin;
             reply["TowerEndTime"] = towerEnd;
@@ -135,13 +139,13 @@ public sealed class ModeFixture : IDisposable
         var table = Shipped(TableManager.kTable);
         var setting = (JsonObject)table[GameSetting.kSheet]!;
         foreach (var (k, v) in new Dictionary<string, string>
-                 {
-                     ["EndlessCorrectClickTime"] = "5", ["EndlessWrongClickTime"] = "3", ["EndlessPropHintCount"] = "2", ["EndlessPropHalfCount"] = "1",
-                     ["EndlessPropExtraTimeCount"] = "1", ["EndlessComboClickTime"] = "3", ["EndlessComboClickAddTime"] = "8", ["ActivtyAwardExpLimit"] = "100",
-                     ["AdventureAwardGoldBase"] = "3", ["AdventureAddTimePerRoundWhitOutProp"] = "15", ["AdventurePropExtraTime"] = "20",
-                     ["PassThroughSceneCount"] = "4", ["PassThroughRadarCount"] = "1", ["PassThroughAwardTimeLimit"] = "100", ["PassThroughAwardGoldRate"] = "2",
-                     ["SurvivalExtendTimes"] = "1", ["SurvivalAddTimePerRound"] = "10", ["SurvivalAwardGoldBase"] = "2",
-                 })
+        {
+            ["EndlessCorrectClickTime"] = "5", ["EndlessWrongClickTime"] = "3", ["EndlessPropHintCount"] = "2", ["EndlessPropHalfCount"] = "1",
+            ["EndlessPropExtraTimeCount"] = "1", ["EndlessComboClickTime"] = "3", ["EndlessComboClickAddTime"] = "8", ["ActivtyAwardExpLimit"] = "100",
+            ["AdventureAwardGoldBase"] = "3", ["AdventureAddTimePerRoundWhitOutProp"] = "15", ["AdventurePropExtraTime"] = "20",
+            ["PassThroughSceneCount"] = "4", ["PassThroughRadarCount"] = "1", ["PassThroughAwardTimeLimit"] = "100", ["PassThroughAwardGoldRate"] = "2",
+            ["SurvivalExtendTimes"] = "1", ["SurvivalAddTimePerRound"] = "10", ["SurvivalAwardGoldBase"] = "2",
+        })
             setting[k] = v;
         settings?.Invoke(setting);
         table["ActorTag"] = new JsonObject
