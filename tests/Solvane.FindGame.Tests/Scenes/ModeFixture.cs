@@ -116,20 +116,23 @@ public sealed class ModeFixture : IDisposable
     }
 
 
-    static JsonObject Row(int id, string res, int type, int level = 0, int limited = 0, int mission = 3, int stamina = 0, int baseAward = 0, int endlessId = 0) => new()
+    static JsonObject Row(int id, string res, int type, int level = 0, int limited = 0, int mission = 3, int stamina = 0, int baseAward = 0, int endlessId = 0, string icon = "") => new()
     {
+        ["Icon"] = icon,
         ["SceneId"] = id, ["ResName"] = res, ["Level"] = level, ["Type"] = type, ["Mission"] = mission.ToString(), ["TotalStar"] = "3",
         ["MoonLevel"] = "", ["Hint"] = 1, ["BaseAward"] = baseAward, ["ExpAward"] = 0, ["AutoShowUnlockScene"] = -1, ["Enable"] = 1,
         ["UIShowType"] = 1, ["UnlockScene"] = -1, ["LimitedTime"] = limited, ["Stamina"] = stamina, ["EndlessId"] = endlessId, ["Name"] = 1020,
         ["Permission"] = type == 7 ? "Microphone" : "",
     };
 
-    static JsonObject Shipped(string name)
+    static JsonObject Shipped(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(ShippedPath(name)))!;
+
+    static string ShippedPath(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var path = Path.Combine(dir.FullName, "content", "findgame", "tables", name);
-            if (File.Exists(path)) return (JsonObject)JsonNode.Parse(File.ReadAllText(path))!;
+            if (File.Exists(path)) return path;
         }
         throw new FileNotFoundException("the shipped find-game table " + name + " is not in the repository");
     }
@@ -179,8 +182,8 @@ public sealed class ModeFixture : IDisposable
                 ["701"] = Row(701, "vol", 15, level: 1),
                 ["702"] = Row(702, "vol", 15, level: 2),
                 ["800"] = Row(kSpring, "springset", 29),
-                ["801"] = Row(801, "plain", 29, level: 1),
-                ["802"] = Row(802, "plain", 29, level: 2),
+                ["801"] = Row(801, "plain", 29, level: 1, icon: "scene_springpath"),
+                ["802"] = Row(802, "plain", 29, level: 2, icon: "scene_nowhere"),
                 ["900"] = Row(kReward, "plain", 9, level: 9, stamina: 4),
                 ["1000"] = Row(kTower, "tower", 22),
                 ["1001"] = Row(1001, "plain", 0, level: 31, stamina: 2),
@@ -249,6 +252,10 @@ public sealed class ModeFixture : IDisposable
         actors.Add(new JsonObject { ["name"] = "cat", ["sprite"] = "obj", ["x"] = 0, ["y"] = -300 });
         WriteBundle(path, new JsonObject { ["kind"] = "scene", ["background"] = "bg", ["logic"] = logic, ["tv"] = "always", ["actors"] = actors }, ["obj"]);
     }
+
+    /// <summary>Puts a shipped bundle of the find game's content (a path under content/findgame) beside the fixture's own.</summary>
+    public void Ship(string path) =>
+        File.Copy(Path.Combine(Path.GetDirectoryName(ShippedPath(TableManager.kTable))!, "..", path), Path.Combine(folder, Path.GetFileName(path)));
 
     public SceneManager catalogue => app.services.Get<SceneManager>();
     public FindPlayer player => app.services.Get<FindPlayer>();
