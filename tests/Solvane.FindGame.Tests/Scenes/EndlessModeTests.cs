@@ -169,6 +169,15 @@ public sealed class EndlessModeTests : IDisposable
         Assert.NotEqual(before, half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.DoesNotContain(logic.actorTags, t => t.Actor is { IsKey: false });
         Assert.Equal(keys, logic.actorTags.Where(t => t.Actor is { IsKey: true }).Select(t => t.Actor));
+
+        // The run's stock of halves is spent: the half still sweeps when paid for, and its count stays at 0.
+        Assert.Equal("0", half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        half.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.NotNull(logic.glove);
+        f.h.host.StepSeconds(DecreaseEffect.kSeconds + 0.2f);
+        Assert.Null(logic.glove);
+        Assert.Equal("0", half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(0, logic.endlessData!.PropHalfCount);
     }
 
     sealed class HighDraws : Random
