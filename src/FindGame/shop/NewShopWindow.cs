@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using EL;
@@ -415,8 +416,8 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>
     public static string TodayKey()
     {
-        var local = DateTimeUtil.LocalNow();
-        return $"{local.Year}{local.Month}{local.Day}";
+        // Month and day in two digits each: run together unpadded, 15 January and 5 November would read alike.
+        return DateTimeUtil.LocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture);
     }
 
     int AdsForStaminaToday => prefs?.HasData(kWatchAdForSteaminaCount) == true ? prefs.LoadDataInt(kWatchAdForSteaminaCount) : 0;

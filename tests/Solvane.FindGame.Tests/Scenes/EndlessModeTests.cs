@@ -169,6 +169,15 @@ public sealed class EndlessModeTests : IDisposable
         Assert.NotEqual(before, half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.DoesNotContain(logic.actorTags, t => t.Actor is { IsKey: false });
         Assert.Equal(keys, logic.actorTags.Where(t => t.Actor is { IsKey: true }).Select(t => t.Actor));
+
+        // The run's stock of halves is spent: the half still sweeps when paid for, and its count stays at 0.
+        Assert.Equal("0", half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        half.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.NotNull(logic.glove);
+        f.h.host.StepSeconds(DecreaseEffect.kSeconds + 0.2f);
+        Assert.Null(logic.glove);
+        Assert.Equal("0", half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(0, logic.endlessData!.PropHalfCount);
     }
 
     sealed class HighDraws : Random
@@ -222,7 +231,7 @@ public sealed class ModeEntryWindowTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void The_rank_week_is_fetched_once_per_ten_minutes_for_every_entry_window_and_a_pending_fetch_drops_a_second()
+    public void The_rank_week_is_fetched_once_per_ten_minutes_for_the_windows_of_one_mode_and_a_pending_fetch_drops_a_second()
     {
         f.rank.hold = true;
         var first = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
@@ -236,13 +245,31 @@ public sealed class ModeEntryWindowTests : IDisposable
         // The tap during the fetch started nothing.
         Assert.False(f.loading.isSwitching);
         first.Close();
-        var second = f.OpenEntry<AdventureSceneWindow>(ModeFixture.kAdventure);
+        var second = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
         Assert.True(second.weekShown);
         Assert.Equal(1, f.rank.asked);
         second.Close();
         f.clock.Advance(TimeSpan.FromSeconds(601));
         f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
         Assert.Equal(2, f.rank.asked);
+    }
+
+    [Fact]
+    public void Each_mode_s_entry_window_keeps_the_week_end_of_its_own_answer_key()
+    {
+        // The garbage hunt's rank week ends a week after the endless market's.
+        f.rank.weekEnds["GarbageRankRefreshTime"] = ModeFixture.kWeekEnd + ModeDataBase.kWeekSeconds;
+        var endless = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
+        long endlessEnd = 0;
+        endless.GetRefreshTimeOfRank(t => endlessEnd = t);
+        endless.Close();
+        var garbage = f.OpenEntry<GarbageSceneWindow>(ModeFixture.kGarbage);
+        Assert.Equal(2, f.rank.asked);
+        long garbageEnd = 0;
+        garbage.GetRefreshTimeOfRank(t => garbageEnd = t);
+        Assert.Equal(2, f.rank.asked);
+        Assert.Equal(ModeFixture.kWeekEnd, endlessEnd);
+        Assert.Equal(ModeFixture.kWeekEnd + ModeDataBase.kWeekSeconds, garbageEnd);
     }
 
     [Fact]

@@ -42,11 +42,15 @@ public sealed class ModeFixture : IDisposable
         public Func<long>? serverNow;
         public long towerBegin = kWeekEnd - ModeDataBase.kWeekSeconds, towerEnd = kWeekEnd;
 
+        /// <summary>Week ends that differ from <see cref="kWeekEnd"/>, by answer key.</summary>
+        public readonly Dictionary<string, long> weekEnds = [];
+
         public void GetRankRefreshInfo(Action<JsonObject?> answer)
         {
             asked++;
             if (hold) { pending = answer; return; }
             var reply = Answer();
+            foreach (var (key, end) in weekEnds) reply[key] = end;
             reply["svrTime"] = serverNow?.Invoke() ?? 0;
             reply["TowerBeginTime"] = towerBegin;
             reply["TowerEndTime"] = towerEnd;
@@ -112,20 +116,23 @@ public sealed class ModeFixture : IDisposable
     }
 
 
-    static JsonObject Row(int id, string res, int type, int level = 0, int limited = 0, int mission = 3, int stamina = 0, int baseAward = 0, int endlessId = 0) => new()
+    static JsonObject Row(int id, string res, int type, int level = 0, int limited = 0, int mission = 3, int stamina = 0, int baseAward = 0, int endlessId = 0, string icon = "") => new()
     {
+        ["Icon"] = icon,
         ["SceneId"] = id, ["ResName"] = res, ["Level"] = level, ["Type"] = type, ["Mission"] = mission.ToString(), ["TotalStar"] = "3",
         ["MoonLevel"] = "", ["Hint"] = 1, ["BaseAward"] = baseAward, ["ExpAward"] = 0, ["AutoShowUnlockScene"] = -1, ["Enable"] = 1,
         ["UIShowType"] = 1, ["UnlockScene"] = -1, ["LimitedTime"] = limited, ["Stamina"] = stamina, ["EndlessId"] = endlessId, ["Name"] = 1020,
         ["Permission"] = type == 7 ? "Microphone" : "",
     };
 
-    static JsonObject Shipped(string name)
+    static JsonObject Shipped(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(ShippedPath(name)))!;
+
+    static string ShippedPath(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var path = Path.Combine(dir.FullName, "content", "findgame", "tables", name);
-            if (File.Exists(path)) return (JsonObject)JsonNode.Parse(File.ReadAllText(path))!;
+            if (File.Exists(path)) return path;
         }
         throw new FileNotFoundException("the shipped find-game table " + name + " is not in the repository");
     }
@@ -135,13 +142,13 @@ public sealed class ModeFixture : IDisposable
         var table = Shipped(TableManager.kTable);
         var setting = (JsonObject)table[GameSetting.kSheet]!;
         foreach (var (k, v) in new Dictionary<string, string>
-                 {
-                     ["EndlessCorrectClickTime"] = "5", ["EndlessWrongClickTime"] = "3", ["EndlessPropHintCount"] = "2", ["EndlessPropHalfCount"] = "1",
-                     ["EndlessPropExtraTimeCount"] = "1", ["EndlessComboClickTime"] = "3", ["EndlessComboClickAddTime"] = "8", ["ActivtyAwardExpLimit"] = "100",
-                     ["AdventureAwardGoldBase"] = "3", ["AdventureAddTimePerRoundWhitOutProp"] = "15", ["AdventurePropExtraTime"] = "20",
-                     ["PassThroughSceneCount"] = "4", ["PassThroughRadarCount"] = "1", ["PassThroughAwardTimeLimit"] = "100", ["PassThroughAwardGoldRate"] = "2",
-                     ["SurvivalExtendTimes"] = "1", ["SurvivalAddTimePerRound"] = "10", ["SurvivalAwardGoldBase"] = "2",
-                 })
+        {
+            ["EndlessCorrectClickTime"] = "5", ["EndlessWrongClickTime"] = "3", ["EndlessPropHintCount"] = "2", ["EndlessPropHalfCount"] = "1",
+            ["EndlessPropExtraTimeCount"] = "1", ["EndlessComboClickTime"] = "3", ["EndlessComboClickAddTime"] = "8", ["ActivtyAwardExpLimit"] = "100",
+            ["AdventureAwardGoldBase"] = "3", ["AdventureAddTimePerRoundWhitOutProp"] = "15", ["AdventurePropExtraTime"] = "20",
+            ["PassThroughSceneCount"] = "4", ["PassThroughRadarCount"] = "1", ["PassThroughAwardTimeLimit"] = "100", ["PassThroughAwardGoldRate"] = "2",
+            ["SurvivalExtendTimes"] = "1", ["SurvivalAddTimePerRound"] = "10", ["SurvivalAwardGoldBase"] = "2",
+        })
             setting[k] = v;
         settings?.Invoke(setting);
         table["ActorTag"] = new JsonObject
@@ -175,8 +182,8 @@ public sealed class ModeFixture : IDisposable
                 ["701"] = Row(701, "vol", 15, level: 1),
                 ["702"] = Row(702, "vol", 15, level: 2),
                 ["800"] = Row(kSpring, "springset", 29),
-                ["801"] = Row(801, "plain", 29, level: 1),
-                ["802"] = Row(802, "plain", 29, level: 2),
+                ["801"] = Row(801, "plain", 29, level: 1, icon: "scene_springpath"),
+                ["802"] = Row(802, "plain", 29, level: 2, icon: "scene_nowhere"),
                 ["900"] = Row(kReward, "plain", 9, level: 9, stamina: 4),
                 ["1000"] = Row(kTower, "tower", 22),
                 ["1001"] = Row(1001, "plain", 0, level: 31, stamina: 2),
@@ -245,6 +252,10 @@ public sealed class ModeFixture : IDisposable
         actors.Add(new JsonObject { ["name"] = "cat", ["sprite"] = "obj", ["x"] = 0, ["y"] = -300 });
         WriteBundle(path, new JsonObject { ["kind"] = "scene", ["background"] = "bg", ["logic"] = logic, ["tv"] = "always", ["actors"] = actors }, ["obj"]);
     }
+
+    /// <summary>Puts a shipped bundle of the find game's content (a path under content/findgame) beside the fixture's own.</summary>
+    public void Ship(string path) =>
+        File.Copy(Path.Combine(Path.GetDirectoryName(ShippedPath(TableManager.kTable))!, "..", path), Path.Combine(folder, Path.GetFileName(path)));
 
     public SceneManager catalogue => app.services.Get<SceneManager>();
     public FindPlayer player => app.services.Get<FindPlayer>();

@@ -59,6 +59,7 @@ public sealed class SetWindowTests : IDisposable
     [Fact]
     public void The_spring_set_sums_its_scenes_progress_and_hides_the_tips_without_a_page()
     {
+        f.Ship(Path.Combine("res", SceneSelectorItem.kIconGroup));
         var first = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(801)!.SceneName)!;
         first.GetKey("cup").SetBeFound(true);
         first.GetKey("key").SetBeFound(true);
@@ -66,6 +67,10 @@ public sealed class SetWindowTests : IDisposable
         var set = f.Window<Spring2021SceneWindow>()!;
         Assert.Equal(["2 / 3", "0 / 3"], set.items.Select(i => i.countText));
         Assert.Equal(FindTexts.Get(f.app, ModeTexts.kSetTotal, 2, 6), set.totalText);
+        // Each entry shows its scene's picture as the strip does; one whose picture is not on the device shows none.
+        Assert.Equal("scene_springpath", set.items[0].Icon!.Sprite?.Name);
+        Assert.True(set.items[0].Icon!.Node.ActiveInHierarchy);
+        Assert.False(set.items[1].Icon!.Node.ActiveSelf);
         Assert.False(set.Node.Find("Panel/SpringTipsButton")!.ActiveSelf);
         set.Node.Find("Panel/Item1")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal(802, f.WaitForNextScene(null).SceneInfo!.SceneId);

@@ -22,6 +22,19 @@ public sealed class MessageBoxTests : IDisposable
     }
 
     [Fact]
+    public void A_short_message_closed_with_its_stack_before_its_time_still_runs_its_action_once()
+    {
+        int finished = 0;
+        MsgBox.Show(f.windows, FindTexts.kOk, () => finished++);
+        var box = f.Window<MsgBox>()!;
+        box.stack!.CloseAll();
+        Assert.False(box.isOpen);
+        Assert.Equal(1, finished);
+        f.h.host.StepSeconds(MsgBox.DelayDestroyTime + MsgBox.kFade + 0.1f);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
     public void A_text_box_takes_a_tap_only_after_its_time_and_then_runs_its_action_once()
     {
         int finished = 0;

@@ -160,6 +160,23 @@ public sealed class ShopPageTests : IDisposable
     }
 
     [Fact]
+    public void A_new_day_whose_date_reads_like_the_last_one_s_still_starts_the_stamina_ads_anew()
+    {
+        int limit = f.settings.WatchADForSteaminaLimit;
+        main.Close();
+        f.clock.SetUtcNow(new DateTimeOffset(2027, 1, 15, 9, 0, 0, TimeSpan.Zero));
+        var january = f.OpenShopPage(out main);
+        for (int i = 0; i < limit; i++) january.OnWatchAdForSteamina_LimitClick();
+        f.TakeAwards();
+        main.Close();
+        // 5 November of the same year, the next opening.
+        f.clock.SetUtcNow(new DateTimeOffset(2027, 11, 5, 9, 0, 0, TimeSpan.Zero));
+        var november = f.OpenShopPage(out main);
+        november.OnWatchAdForSteamina_LimitClick();
+        Assert.Equal(limit + 1, f.ads.asked);
+    }
+
+    [Fact]
     public void The_lucky_spin_is_locked_for_its_time_after_a_spin()
     {
         f.profile.luckySpinTime = DateTimeUtil.GetTimeStamp() - 10;

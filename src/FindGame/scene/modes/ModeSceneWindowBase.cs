@@ -24,13 +24,27 @@ public sealed class GameServerRankRefresh(GameServer server) : IRankRefreshSourc
             .SetError((_, _) => answer(null));
 }
 
-/// <summary>The rank week the entry windows share for the find game's life: the week's end and when it was fetched (0 before the first success).</summary>
+/// <summary>
+/// The rank week of one kind of entry window, kept for the find game's life: the week's end read under that
+/// window's answer key and when it was fetched (0 before the first success). Each kind keeps its own, since
+/// each reads its own mode's week end.
+/// </summary>
 public sealed class RankWeekCache
 {
     public long gsRankRefreshTime;
     public long gsRankRefreshTimeOfRefreshTime;
-    /// <summary>The answer the week ends were read from, by mode key.</summary>
-    public JsonObject? lastAnswer;
+}
+
+/// <summary>The rank weeks of the entry windows, one per kind of window.</summary>
+public sealed class RankWeekCaches
+{
+    readonly Dictionary<Type, RankWeekCache> mByWindow = [];
+
+    public RankWeekCache Of(Type window)
+    {
+        if (!mByWindow.TryGetValue(window, out var cache)) mByWindow[window] = cache = new RankWeekCache();
+        return cache;
+    }
 }
 
 /// <summary>A scene entry window that closes once (a tap outside or the back key): it waits, runs its back action, and goes.</summary>
@@ -52,7 +66,7 @@ public abstract class ClosingWindowBase : SceneWindowBase
 /// <summary>
 /// The shared entry window of a play mode, opened from the scene strip with [scene id, back action]: the
 /// stamina cost, the rules, the all-time and weekly levels; the rank week is fetched at most once per
-/// <see cref="RankRefreshTime"/> seconds (a fetch while one is pending is dropped; a failure says 1131 and
+/// <see cref="RankRefreshTime"/> seconds for each kind of window (a fetch while one is pending is dropped; a failure says 1131 and
 /// refuses the start); not enough stamina opens the not-enough window and closes this one. Buttons react
 /// after <see cref="DisableInputTime"/> real seconds; the window closes once, with a fade.
 /// </summary>
@@ -109,7 +123,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
 
     protected FindPlayer? player => app?.services.Find<FindPlayer>();
     protected GameSetting? settings => app?.services.Find<GameSetting>();
-    protected RankWeekCache rankWeek => app?.services.State<RankWeekCache>() ?? new RankWeekCache();
+    protected RankWeekCache rankWeek => (app?.services.State<RankWeekCaches>() ?? new RankWeekCaches()).Of(GetType());
 
     public override void OnOpen(object?[] parameters)
     {
@@ -186,7 +200,6 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
             {
                 cache.gsRankRefreshTimeOfRefreshTime = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
                 cache.gsRankRefreshTime = end;
-                cache.lastAnswer = answer;
                 then?.Invoke(end);
             }
             else

@@ -166,7 +166,10 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
 
     void SaveSceneData() => mEndlessData?.RecordCount(mEndlessData.FoundKeyActorCount, Now());
 
-    /// <summary>The clock's props: 0 the hint arrow, 1 half (empties some slots of actors that are not wanted).</summary>
+    /// <summary>
+    /// The clock's props, each paid through the paid help: 0 the hint arrow while hints are left (none is paid for
+    /// once they are spent), 1 half (empties some slots of actors that are not wanted), also once its stock is spent.
+    /// </summary>
     void OnHint(int prop)
     {
         if (mEnded || mEndlessData == null) return;
@@ -176,14 +179,14 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
             return;
         }
         if (prop == 0 && (mHintKeyEffect != null || mEndlessData.PropHintCount == 0)) return;
-        if (prop == 1 && mEndlessData.PropHalfCount == 0) return;
         TimeLogicAdWhenEndWindow.Show(this, record, Pause, Resume, (_, granted) =>
         {
             if (!granted || mEnded) return;
             follow?.Report("OnUseHint", mEndlessData.MainSceneInfo);
             if (prop == 1)
             {
-                mEndlessData.PropHalfCount--;
+                // The half prop's stock only counts down: once it is spent, the half still sweeps for its price.
+                if (mEndlessData.PropHalfCount != 0) mEndlessData.PropHalfCount--;
                 if (mTimerWindow is not { } clock) return;
                 // The glove sweeps from the half prop's button; the clutter goes mid-sweep.
                 var halfButton = clock.HintButtons.Count > 1 ? clock.HintButtons[1] : null;

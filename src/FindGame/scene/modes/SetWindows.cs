@@ -136,19 +136,25 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
     }
 }
 
-/// <summary>One scene of a seasonal set: its title and found/total (0 found for a scene never played).</summary>
+/// <summary>One scene of a seasonal set: its picture, its title and found/total (0 found for a scene never played).</summary>
 public sealed class Spring2021Item : Component
 {
     public SceneInfo? SceneInfo { get; private set; }
     public SceneData? SceneData { get; private set; }
     public string countText { get; private set; } = "";
+    /// <summary>The scene's picture, as the scene strip shows it; hidden when the picture is not on the device.</summary>
+    public Image? Icon { get; private set; }
     Text? mCount;
 
     public void Initial(GlobalObjects? app, int sceneId)
     {
         SceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
         SceneData = SceneInfo == null ? null : app?.services.Find<FindPlayer>()?.data.GetScene(SceneInfo.SceneName);
-        CodeWindows.Label(Node, "Title", SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(-150, 0), new Vector2(500, 70));
+        var sprite = SceneInfo == null ? null : SceneCard.LoadIcon(app, SceneInfo, SceneSelectorItem.kIconGroup);
+        Icon = SceneGlobalArt.Picture(Node, "Icon", sprite, new Vector2(130, 130), FindPalette.Earned);
+        Icon.Node.RectTransform!.AnchoredPosition = new Vector2(-330, 0);
+        Icon.Node.SetActive(sprite != null);
+        CodeWindows.Label(Node, "Title", SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(-80, 0), new Vector2(380, 70));
         mCount = CodeWindows.Label(Node, "Count", "", 40, FindPalette.Gold, new Vector2(280, 0), new Vector2(220, 70));
         Refresh();
     }

@@ -47,7 +47,8 @@ public static class FindTexts
 
 /// <summary>
 /// A short message by text id: shown for <see cref="DelayDestroyTime"/> seconds of real time, then it fades
-/// and closes itself and its action runs. The back key does not close it.
+/// and closes itself. Its action runs when it closes, also when its stack closes it first. The back key does not
+/// close it.
 /// </summary>
 public sealed class MsgBox : WindowBase
 {
@@ -117,9 +118,14 @@ public sealed class MsgBox : WindowBase
             if (mText != null) mText.Alpha = 1 - t / kFade;
             yield return null;
         }
+        Close();
+    }
+
+    /// <summary>However the box goes (its time is up, or its stack closes), its action runs once, after it has closed.</summary>
+    public override void OnClose()
+    {
         var finished = mFinished;
         mFinished = null;
-        Close();
         finished?.Invoke();
     }
 }
