@@ -381,7 +381,7 @@ public sealed class LuckyBoxWindowTests
         h.host.StepSeconds(2f);
         Assert.False(box.hasLuckyBox);
         g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd[0]));
-        for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(UILuckyBox.Res) is not { isOpen: true }; i++) h.host.Step();
+        h.StepUntil(() => UIManager.Instance.TryGetUI(UILuckyBox.Res) is { isOpen: true }, 600, what: "the lucky box's window");
         var w = (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
         Assert.True(box.hasLuckyBox);
         Assert.NotEqual("", w.rewardText);
