@@ -56,8 +56,7 @@ public sealed class ShopAnalyticsTests
             g.host.Click(refresh);
             if (price < 1) return;
             g.StepUntilOpen(UIConfig.UICostConfirmBox);
-            g.host.Step(5);
-            g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + answer)!);
+            g.Tap(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + answer)!);
             g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox), what: "the price asked");
         }
 
