@@ -15,7 +15,7 @@ public sealed class AuthTests : IDisposable
         var auth = new OfflineAuth(h.host.Engine.Time, h.bridge);
         var waits = new[] { auth.Initial(), auth.Login(), auth.InitialPay(_ => { }, _ => { }), auth.BindAccount("Mobile") };
         Assert.All(waits, w => Assert.True(w.KeepWaiting));
-        for (int i = 0; i < 12; i++) { h.host.Step(); auth.Update(); }
+        Wait.Until(() => { h.host.Step(); auth.Update(); }, () => waits.All(w => !w.KeepWaiting), 12, "the end of every operation");
         Assert.All(waits, w => Assert.False(w.KeepWaiting));
         Assert.True(auth.IsInitialSuccessed() && auth.IsLoginSuccessed() && auth.IsPayInitSuccessed() && auth.IsBindAccountSuccessed());
         Assert.Null(auth.Error);
@@ -31,7 +31,7 @@ public sealed class AuthTests : IDisposable
         var auth = new OfflineAuth(h.host.Engine.Time);
         auth.SetLoginType(AuthManager.GuestLogin);
         auth.Login();
-        for (int i = 0; i < 12; i++) { h.host.Step(); auth.Update(); }
+        Wait.Until(() => { h.host.Step(); auth.Update(); }, auth.IsLoginSuccessed, 12, "the login");
         auth.Logout();
         Assert.Equal("None", auth.GetLoginType());
         Assert.False(auth.IsLoginSuccessed());

@@ -44,7 +44,7 @@ public class AssetBundleTests
         public ABMgrHandle Start()
         {
             Manager.Initialize(() => events.Add("ready"), e => events.Add("error " + e));
-            for (int i = 0; i < 5000 && events.Count == 0; i++) host.Step(1);
+            Wait.Until(() => host.Step(1), () => events.Count > 0, 5000, "the asset manager's ready or error");
             for (int i = 0; i < 30; i++) host.Step(1);     // nothing more is reported
             return Manager.ABMgrHandle!;
         }

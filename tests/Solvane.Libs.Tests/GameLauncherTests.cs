@@ -55,7 +55,7 @@ public class GameLauncherTests
             Assert.False(LoggerManager.IsLoggerProviderExist());
             launcher = host.Engine.CreateNode("launcher").AddComponent<GameLauncher>();
             launcher.GameEntryTypeName = entryName;
-            for (int i = 0; i < 3000 && !Reported(); i++) host.Step(1);
+            Wait.Until(() => host.Step(1), Reported, 3000, "the launcher's report of its game entry");
             host.Step(3);
         }
 

@@ -152,7 +152,7 @@ public class HttpRequestTests
         var http = new HttpRequest(factory, () => 1f) { retryAllCount = 1 };
         byte[]? body = null;
         http.Load(server.Root + "/stall", b => body = b);
-        for (int i = 0; i < 10 && body == null; i++) http.Update();
+        Wait.Until(() => http.Update(), () => body != null, 10, "the stalled download's end");
         release.SetResult();
         Assert.NotNull(body);
         Assert.Empty(body!);

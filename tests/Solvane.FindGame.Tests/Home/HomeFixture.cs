@@ -83,7 +83,7 @@ public sealed class HomeFixture : IDisposable
 
     public void SetLevel(uint level)
     {
-        for (int i = 0; i < 100 && data.level < level; i++) data.AddExp(100);
+        Wait.Until(() => data.AddExp(100), () => data.level >= level, 100, "the player's level");
         Assert.Equal(level, data.level);
     }
 

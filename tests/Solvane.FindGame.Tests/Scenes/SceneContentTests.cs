@@ -299,7 +299,7 @@ public sealed class TreaterSceneTests : IDisposable
         Scene scene = null!;
         List<Actor> figures = [];
         // Replay until a figure is among the drawn keys (most plays draw one).
-        for (int play = 0; play < 30 && !figures.Any(a => a.IsKey); play++)
+        Wait.Until(play =>
         {
             if (play > 0)
             {
@@ -315,7 +315,7 @@ public sealed class TreaterSceneTests : IDisposable
             var bodies = figures.Select(a => a.BodyPart[0]!.Sprite!.Name).ToList();
             Assert.Equal(3, bodies.Distinct().Count());
             Assert.All(figures, a => Assert.Equal(a.BodyPart[0]!.Sprite!.Name + "_head", a.BodyPart[(int)ActorBase.BodyPartName.Head]!.Sprite!.Name));
-        }
+        }, () => figures.Any(a => a.IsKey), 30, "a figure among the drawn keys");
         Assert.Contains(figures, a => a.IsKey);
         var key = figures.First(a => a.IsKey);
         string variant = key.BodyPart[0]!.Sprite!.Name;

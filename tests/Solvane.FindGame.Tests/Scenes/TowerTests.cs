@@ -213,11 +213,11 @@ public sealed class TowerTests : IDisposable
         Assert.NotNull(cells[floors.IndexOf(5)].Find("Finished"));
         // Scrolled to the top, the cells come to show floor 20 first, each with its own face.
         var content = tower.Node.Find("Panel/TowerPage/FloorList/Content")!.RectTransform!;
-        for (int i = 0; i < 40 && content.AnchoredPosition.Y > 0; i++)
+        Wait.Until(() =>
         {
             content.AnchoredPosition -= new System.Numerics.Vector2(0, 60);
             f.h.host.Step();
-        }
+        }, () => content.AnchoredPosition.Y <= 0, 40, "the floor list scrolled to its top");
         f.h.host.StepSeconds(1f);
         Assert.Equal("Floor20", tower.floorCells[0].Name);
         Assert.Null(tower.floorCells[0].Find("Finished"));

@@ -93,14 +93,14 @@ public sealed class BarrageTests : IDisposable
         var item = barrage.window!.Push(600, 600, 0, 1764);
         var window = new Solvane.Engine.Rect(0, 0, width, height);
         bool seen = false;
-        for (int frame = 0; frame < 600 && Component.IsAlive(item) && !item.Node.IsDestroying; frame++)
+        Wait.Until(() =>
         {
             s.f.h.host.Step();
-            if (!Component.IsAlive(item) || item.Node.IsDestroying || item.alpha <= 0) continue;
+            if (!Component.IsAlive(item) || item.Node.IsDestroying || item.alpha <= 0) return;
             var box = item.Text!.Node.RectTransform!.ScreenRect;
             Assert.True(box.XMin >= window.XMin - 0.5f && box.XMax <= window.XMax + 0.5f, $"the text shows at {box}, out of the window {window}");
             seen |= item.alpha >= 1;
-        }
+        }, () => !Component.IsAlive(item) || item.Node.IsDestroying, 600, "the text's pass across the window");
         Assert.True(seen, "the text never showed in full");
         Assert.Empty(barrage.window.items);
     }

@@ -26,7 +26,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         int gems = f.gems;
         f.g.host.Click(button);
         ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         f.Landed();
     }
 
@@ -83,7 +83,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Frames(30);
         var w = (UIAccumulateRecharge)UIManager.Instance.TryGetUI(UIAccumulateRecharge.Res)!;
         // The climber climbs to the purchase (input held meanwhile); the first tier's claim shows once it is passed.
-        for (int i = 0; i < 10 && w.blocked; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => !w.blocked, 10, "the climber's end");
         Assert.True(w.Tier(0)!.claimButton!.ActiveSelf);
         f.g.host.Click(w.Tier(0)!.claimButton!);
         f.Landed();
@@ -136,7 +136,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     {
         var ev = Started<GemSpecialEvent>(ActivityType.GemSpecial, level: 10);
         int bought = 0;
-        for (int tries = 0; tries < 12 && ev.Phase < ActivityNotice.PhaseEnd; tries++)
+        Wait.Until(() =>
         {
             if (!UIManager.Instance.IsOpen(UIGemSpecial.Res)) UIGemSpecial.Res.Open();
             Frames(30);
@@ -147,7 +147,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
             bought++;
             Assert.Equal(bought, rec.All("gemspecial_buy").Count);
             Assert.Equal(ev.Phase >= ActivityNotice.PhaseEnd ? 1 : 0, rec.All("gemspecial_end").Count);
-        }
+        }, () => ev.Phase >= ActivityNotice.PhaseEnd, 12, "the gem special's end");
         Assert.True(ev.Phase >= ActivityNotice.PhaseEnd);
         f.Seconds(3);
         // The end follows the purchase that left nothing in stock, and the map's end pass does not send it again.
@@ -189,7 +189,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         var head = w.modules.First(m => m.data != null && m.curIndex == ev.curRecIndex);
         f.g.host.Click(head.priceNode!);
         ConfirmStore();
-        for (int i = 0; i < 30 && ev.curRecIndex == 0; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => ev.curRecIndex != 0, 30, "the next pack's turn");
         f.Landed();
         UIEndlessPkg.Res.Close();
         Frames(30);
@@ -238,7 +238,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         var week = ((UIMarliskVip)UIManager.Instance.TryGetUI(UIMarliskVip.Res)!).weekVipModule;
         f.g.host.Click(week.buyButton!);
         ConfirmStore();
-        for (int i = 0; i < 10 && week.state == RewardVipMan.MarliskVipState.UnPurchase; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => week.state != RewardVipMan.MarliskVipState.UnPurchase, 10, "the weekly card's purchase");
         Frames(60);
         f.g.host.Click(week.claimButton!);
         f.Landed();

@@ -104,7 +104,7 @@ internal static class LuckyBoxPlay
     {
         var box = g.game.GetManager<MiscMan>()!.luckyBox;
         g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd.Max()));
-        for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(UILuckyBox.Res) is not { isOpen: true }; i++) g.t.host.Step();
+        g.t.StepUntil(() => UIManager.Instance.TryGetUI(UILuckyBox.Res) is { isOpen: true }, 600, what: "the lucky box's window");
         return (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
     }
 

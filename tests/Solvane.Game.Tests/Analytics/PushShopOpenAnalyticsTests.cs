@@ -18,11 +18,11 @@ public sealed class PushShopOpenAnalyticsTests
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
         g.host.StepSeconds(1f);
         // An offer that pops up on its own is put away first.
-        for (int i = 0; i < 3 && UIManager.Instance.IsOpen(UITimeLimitedShop.Res); i++)
+        Wait.Until(() =>
         {
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             g.host.StepSeconds(1f);
-        }
+        }, () => !UIManager.Instance.IsOpen(UITimeLimitedShop.Res), 3, "the popped-up offer closed");
         Assert.Empty(rec.All("pushshop_open"));
         var pops = rec.All("pushshop_pop").Count;
 

@@ -21,15 +21,15 @@ public sealed class SeasonExtensionAnalyticsTests : IDisposable
         var rec = new AnalyticsRecorder(f.g.host.Engine);
         f.h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampEndExtended + 60));
         var res = UIConfig.Get(UINoticeExtendSE.Window);
-        for (int i = 0; i < 120 && UIManager.Instance.TryGetUI(res) is not UINoticeExtendSE { isOpen: true }; i++)
+        Wait.Until(() =>
         {
             foreach (var other in new[] { "UINoticeStartBP", "UINoticeStart", "UILuckyBox", "UIHiddenEvent", "UINoticeEndBP", "UINoticeEndPVP", "UIDay3Task", "UICardActivityStartNotice", "UICardPackOpen" })
                 if (UIManager.Instance.TryGetUI(UIConfig.Get(other)) is { isOpen: true } o) o.Close();
             f.Seconds(1);
-        }
+        }, () => UIManager.Instance.TryGetUI(res) is UINoticeExtendSE { isOpen: true }, 120, "the season's extension offer");
         var offer = Assert.IsType<UINoticeExtendSE>(UIManager.Instance.TryGetUI(res));
         using (f.g.services.Enter()) offer.Node.Find(UISeasonExtendWindow.kBtnBuy)!.GetComponent<Button>()!.Click();
-        for (int i = 0; i < 30 && offer.isOpen; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => !offer.isOpen, 30, "the offer's close after the purchase");
 
         Assert.True(season.EventExtended);
         Assert.Equal(["sevent_continue_start", "sevent_continue_success"], rec.Names("sevent_continue_start", "sevent_continue_success"));

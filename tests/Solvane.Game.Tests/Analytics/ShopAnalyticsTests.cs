@@ -56,8 +56,7 @@ public sealed class ShopAnalyticsTests
             g.host.Click(refresh);
             if (price < 1) return;
             g.StepUntilOpen(UIConfig.UICostConfirmBox);
-            g.host.Step(5);
-            g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + answer)!);
+            g.Tap(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + answer)!);
             g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox), what: "the price asked");
         }
 
@@ -88,7 +87,7 @@ public sealed class ShopAnalyticsTests
         Assert.Equal([11, 12], rec.All("pushshop_active").Select(e => e.Int("pkg_id")));
 
         UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
-        for (int i = 0; i < 30; i++) f.g.host.Step();
+        f.g.StepUntilOpen(UITimeLimitedShop.Res);
         var open = rec.Single("pushshop_open");
         Assert.Equal("TimeLimited", open.Str("push_type"));
         var left = System.Text.Json.JsonDocument.Parse(open.Str("json")).RootElement;
@@ -97,7 +96,7 @@ public sealed class ShopAnalyticsTests
 
         var w = (UITimeLimitedShop)UIManager.Instance.TryGetUI(UITimeLimitedShop.Res)!;
         f.coins.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
-        f.g.host.Click(w.list!.cards.First(c => c.data == 12).buyButton!);
+        f.g.Tap(w.list!.cards.First(c => c.data == 12).buyButton!);
         f.Landed();
         var buy = rec.Single("pushshop_buy");
         Assert.Equal((12, "TimeLimited"), (buy.Int("pkg_id"), buy.Str("type")));

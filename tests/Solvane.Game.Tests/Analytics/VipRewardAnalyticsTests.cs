@@ -31,7 +31,7 @@ public sealed class VipRewardAnalyticsTests
         f.g.host.Click(week.buyButton!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         f.g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        for (int i = 0; i < 10 && week.state == RewardVipMan.MarliskVipState.UnPurchase; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => week.state != RewardVipMan.MarliskVipState.UnPurchase, 10, "the weekly card's purchase");
         f.g.host.StepSeconds(1f);
         // Each day's claim (the first one with the card's instant reward) reports that day's pack and the days claimed.
         for (int day = 0; day <= 2; day++)

@@ -191,7 +191,7 @@ public sealed class IslandWorldTests
         board.WalkAllItem(i => { if (gen == null && i.isActive && i.GetItemComponent<ItemClickSourceComponent>() != null) gen = i; });
         Assert.NotNull(gen);
         var click = gen!.GetItemComponent<ItemClickSourceComponent>()!;
-        for (int i = 0; i < 100 && click.hasCharge; i++) ItemUtility.UseItem(gen);
+        Wait.Until(() => ItemUtility.UseItem(gen), () => !click.hasCharge, 100, "the producer's charges spent");
         int wait = ItemUtility.GetItemEmptyWaitMilli(gen) / 1000;
         Assert.True(wait > 0, "the producer waits once its charges are spent");
         Assert.Equal(wait, p.man.CalculateMaxCDSeconds(out var slowest));

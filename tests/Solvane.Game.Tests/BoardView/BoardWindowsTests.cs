@@ -30,8 +30,7 @@ public sealed class BoardWindowsTests
 
         // The closed window's reward flies to the HUD and is handed over where it lands.
         UIConfig.UIClaimItem.Close();
-        for (int i = 0; i < 600 && economy.commits.Count == 0; i++)
-            h.Step();
+        Wait.Until(() => h.Step(), () => economy.commits.Count > 0, 600, "the first reward's hand-over");
         Assert.Equal([A1], economy.commits.Select(c => c.id));
         Assert.Empty(sink.committed);
         Assert.True(ui.IsOpen(UIConfig.UIClaimItem));
@@ -41,8 +40,7 @@ public sealed class BoardWindowsTests
         UIConfig.UIClaimItem.Close();
         BoardViewWrapper.PopWorld();
         Assert.Equal([A3], sink.committed);
-        for (int i = 0; i < 600 && economy.commits.Count == 1; i++)
-            h.Step();
+        Wait.Until(() => h.Step(), () => economy.commits.Count != 1, 600, "the second reward's hand-over");
         Assert.Equal([A1, A2], economy.commits.Select(c => c.id));
     }
 

@@ -94,13 +94,13 @@ public sealed class EventPanelTrackPlayTests
             bool Ready() => panel.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
             // Orders are handed in until the track reaches the node (the character's: until it closes the list); the
             // panel runs the track up after each.
-            for (int i = 0; i < 40 && (role ? IsOpen(nameof(UITaskList)) : track.nextReward == before); i++)
+            Wait.Until(() =>
             {
                 SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0 && Ready());
                 var cell = panel.cells.First(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
                 g.host.Click(cell.btnConfirm!.Node);
                 SeasonPlayTests.StepUntil(g, () => track.Stable || !IsOpen(nameof(UITaskList)));
-            }
+            }, () => !(role ? IsOpen(nameof(UITaskList)) : track.nextReward == before), 40, "the track's run-up to the node");
             Assert.True(track.Cumulative() > cumulative);
             if (role)
             {
@@ -142,7 +142,7 @@ public sealed class EventPanelTrackPlayTests
         var students = game.GetManager<StudentMan>()!;
         // Orders handed in with no list or board open (as when the list is closed before its run-up ends): the
         // once-a-second settling moves the track.
-        for (int i = 0; i < 20 && track.Cumulative() < roleNode.Value; i++) SeasonOpenings.FinishOrders(season, 1);
+        Wait.Until(() => SeasonOpenings.FinishOrders(season, 1), () => track.Cumulative() >= roleNode.Value, 20, "the track reaching the character's node");
         Assert.True(track.Cumulative() >= roleNode.Value);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIPlot));
         var story = Assert.IsType<UIPlot>(UIManager.Instance.TryGetUI(UIConfig.UIPlot)).player;

@@ -34,7 +34,7 @@ public sealed class PageCarouselTests
 
         public void Settle()
         {
-            for (int i = 0; i < 1000 && c.rolling; i++) c.Tick(1f / 60);
+            Wait.Until(() => c.Tick(1f / 60), () => !c.rolling, 1000, "the carousel's stop");
             Assert.False(c.rolling);
         }
     }

@@ -462,11 +462,11 @@ public sealed class PvpEventTests
         // Past bar 41 (30) onto bar 42.
         e.AddToken(PvpFixture.Token, 35);
         var t = e.MainTrack!;
-        for (int i = 0; i < 20 && t.conf.Id == 41; i++)
+        Wait.Until(() =>
         {
             t.UpdateStep(100, null, manual: true);
             t.TryClaimNext([]);
-        }
+        }, () => t.conf.Id != 41, 20, "the track past bar 41");
         Assert.Equal(42, t.conf.Id);
         Assert.NotEmpty(t.History!);
         p.energyMan.UseEnergy(10, GameAction.MergeSource);

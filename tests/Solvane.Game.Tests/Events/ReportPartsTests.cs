@@ -78,13 +78,13 @@ public sealed class ReportPartsTests : IDisposable
         var units = r.digit[0];
         var seen = new List<string>();
         int unitsStoppedAt = -1, tensStoppedAt = -1;
-        for (int frame = 0; frame < 3000 && !routine.IsDone; frame++)
+        Wait.Until(frame =>
         {
             mHost.StepTime(1 / 60f);
             if (seen.Count == 0 || seen[^1] != units.current.Value) seen.Add(units.current.Value);
             if (units.ready && unitsStoppedAt < 0) unitsStoppedAt = frame;
             if (r.digit[1].ready && tensStoppedAt < 0) tensStoppedAt = frame;
-        }
+        }, () => routine.IsDone, 3000, "the counter's roll to its number");
         Assert.True(routine.IsDone);
         Assert.Equal("25", Shown(r));
         // Starting on its target the units digit went the whole way round before stopping.

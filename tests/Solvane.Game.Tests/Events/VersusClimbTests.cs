@@ -77,11 +77,11 @@ public sealed class VersusClimbTests
         for (int i = 0; i < 45; i++) g.host.Step();
         Assert.Equal(-3 * step, Offset(w, 1), 1);
         var passed = new List<string>();
-        for (int i = 0; i < 1200 && w.climbing; i++)
+        Wait.Until(() =>
         {
             g.host.Step();
             passed.Add(Row(w, 1).rankText);
-        }
+        }, () => !w.climbing, 1200, "the row's climb to its place");
         Assert.False(w.climbing);
         // Shown as it rises: 5 at the first pass, one less at each further pass, 2 on arrival.
         Assert.Equal(["5", "4", "3", "2"], passed.Distinct().ToArray());

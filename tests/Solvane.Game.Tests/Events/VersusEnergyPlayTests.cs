@@ -211,7 +211,7 @@ public sealed class VersusEnergyDropTests
         var board = g.game.GetManager<MainMergeMan>()!.world!.activeBoard;
         Item? loaded = null;
         var outputs = new List<Item>();
-        for (int taps = 0; taps < 14 && loaded == null; taps++)
+        Wait.Until(() =>
         {
             Item? gen = null;
             board.WalkAllItem(i => { if (gen == null && i.GetItemComponent<ItemClickSourceComponent>() is { hasCharge: true, config.EnergyCost: > 0 }) gen = i; });
@@ -221,7 +221,7 @@ public sealed class VersusEnergyDropTests
             Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(gen!));
             board.WalkAllItem(i => { if (!before.Contains(i)) outputs.Add(i); });
             loaded = outputs.FirstOrDefault(i => i.GetComponent(ItemComponentType.Activity) is ItemActivityComponent { activityEnergy: > 0 });
-        }
+        }, () => loaded != null, 14, "an output loaded with race energy");
         return Assert.IsType<Item>(loaded);
     }
     [Fact]

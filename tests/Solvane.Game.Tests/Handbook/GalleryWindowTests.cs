@@ -74,14 +74,14 @@ public sealed class GalleryWindowTests : IDisposable
     public void The_roles_tab_scrolls_in_half_a_second_to_the_series_of_the_next_role_reward()
     {
         // The waiting role rewards taken; then a role of the last series is met.
-        for (int i = 0; i < 20 && handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk) > 0; i++)
+        Wait.Until(() =>
         {
             var got = new List<RewardCommitData>();
             int item = handbook.GetNextRewardableItemForTab(EnumHandbookTab.Marlisk, out var done);
             if (item > 0) handbook.ClaimItemUnlockReward(EnumHandbookTab.Marlisk, item, got);
             else handbook.ClaimSeriesCompleteReward(EnumHandbookTab.Marlisk, done, got);
             foreach (var r in got) g.rewards.CommitReward(r);
-        }
+        }, () => handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk) <= 0, 20, "every waiting handbook reward claimed");
         var series = new List<IHandbookSeriesConfig>();
         handbook.FillAllSeriesOrdered(EnumHandbookTab.Marlisk, series);
         var last = series[^1];
@@ -125,14 +125,14 @@ public sealed class GalleryWindowTests : IDisposable
         var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!.GetComponent<UIMenuEntryGallery>()!;
         // The rewards already waiting (a role met at the start) are claimed: the entry's dot goes out.
         Assert.True(entry.dotShown);
-        for (int i = 0; i < 20 && handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk) > 0; i++)
+        Wait.Until(() =>
         {
             var got = new List<RewardCommitData>();
             int item = handbook.GetNextRewardableItemForTab(EnumHandbookTab.Marlisk, out var series);
             if (item > 0) handbook.ClaimItemUnlockReward(EnumHandbookTab.Marlisk, item, got);
             else handbook.ClaimSeriesCompleteReward(EnumHandbookTab.Marlisk, series, got);
             foreach (var r in got) g.rewards.CommitReward(r);
-        }
+        }, () => handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk) <= 0, 20, "every waiting handbook reward claimed");
         Assert.False(entry.dotShown);
         handbook.UnlockItem(EnumHandbookTab.MergeItem, Tea1);
         g.t.host.Step();

@@ -48,7 +48,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             Assert.Equal([1], Unlocked(school));
             Assert.True(areas.Count >= 3 && allTasks.Count >= 4, "the shipped map has a few areas with tasks");
 
-            for (int step = 0; step < 5000 && !(school.IsAreaUnlocked(lastArea) && allTasks.All(school.IsTaskCompleted)); step++)
+            Wait.Until(step =>
             {
                 school.Update(0.016f);
                 var got = new List<RewardCommitData>();
@@ -59,14 +59,14 @@ public sealed class ShippedMapPlayTests : TableStoreTest
                     acted |= school.FinishTask(task.id, got);
                 if (level.canLevelup) acted |= level.TryLevelup(got);
                 foreach (var r in got) rewards.CommitReward(r);
-                if (acted) continue;
+                if (acted) return;
                 // Nothing to hand in: make a wanted item by merging two of the item just below it in its chain, or put it on
                 // the board where its chain has nothing to merge (the producers' part is the campaign play's).
                 foreach (var task in active.Where(t => t.type == MergeOrderType.Order))
                     for (int i = 0; i < task.itemIds.Length && !acted; i++)
                         if (task.itemCounts[i] < task.itemTargetCounts[i]) acted = MergeTowards(board, items, task.itemIds[i]) || Put(board, task.itemIds[i]);
                 Assert.True(acted, $"stuck at step {step}: {string.Join("; ", active)}, level {level.level}");
-            }
+            }, () => school.IsAreaUnlocked(lastArea) && allTasks.All(school.IsTaskCompleted), 5000, "the last area and every task");
 
             Assert.True(school.IsAreaUnlocked(lastArea));
             Assert.Equal(areas.Select(a => a.Id), Unlocked(school));

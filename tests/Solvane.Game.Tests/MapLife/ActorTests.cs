@@ -166,12 +166,12 @@ public sealed class ActorTests
         Assert.IsType<LifeFSMStatePathRoute>(a.fsm.state);
         Assert.Equal(Animator2DState.Walk, a.view!.state);
         var seen = new List<string>();
-        for (int i = 0; i < 200 && !a.readyToDead; i++)
+        Wait.Until(() =>
         {
             f.Step(0.1f);
             var name = a.fsm.state!.GetType().Name;
             if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
-        }
+        }, () => a.readyToDead, 200, "the actor's walk to its end");
         Assert.Equal(["LifeFSMStatePathRoute", "LifeFSMStatePathVisit", "LifeFSMStatePathRoute", "LifeFSMStatePathVisit", "LifeFSMStatePathRoute", "LifeFSMStateDead"], seen);
         Assert.Equal(new Vector3(4, 4, 0), a.position);
         Assert.DoesNotContain(a, f.life.objects.GetObjEnumerator());

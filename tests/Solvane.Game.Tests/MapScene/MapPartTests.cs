@@ -44,7 +44,7 @@ public sealed class MapPartTests
         runner.Insert(new DynamicPartStateFrame { target = part.Node, state = "fixed", delay = 0f });
         runner.Insert(new DynamicPartStateFrame { target = part.Node, state = "golden", delay = 0.5f });
         Assert.Equal(2, runner.waitingCount);
-        for (int i = 0; i < 120 && runner.isRunning; i++) { mHost.Step(); runner.Update(1f / 60f); }
+        Wait.Until(() => { mHost.Step(); runner.Update(1f / 60f); }, () => !runner.isRunning, 120, "the part's state frames run");
         Assert.False(runner.isRunning);
         Assert.Equal("golden", part.currentState);
         Assert.True(part.currentStateTransited);

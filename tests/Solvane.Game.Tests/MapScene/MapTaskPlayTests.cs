@@ -415,7 +415,7 @@ public sealed class TaskIconLayerTests
         root.ProcessTaskAnimated(102);
         root.ProcessTaskAnimated(102);
         Assert.True(root.isAnimation);
-        for (int i = 0; i < 120 && root.isAnimation; i++) g.host.Step();
+        g.StepUntil(() => !root.isAnimation, 120, what: "the task icon's animation end");
         Assert.False(root.isAnimation);
         Assert.Single(root.shownIcons, i => i.task!.id == 102);
         Assert.True(root.FindTaskIcon(102)!.isShown);

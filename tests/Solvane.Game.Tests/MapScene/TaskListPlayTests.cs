@@ -204,11 +204,11 @@ public sealed class TaskListDailyTabTests
         g.host.StepSeconds(1f);
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         // The start notices close as a player closes them.
-        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
+        Wait.Until(() =>
         {
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             g.host.StepSeconds(1f);
-        }
+        }, () => menu.GetComponent<UIGameMenu>()!.lastTrigger != "Hide", 30, "the menu shown again");
         // The first of the day's tasks has its item on the board.
         var man = g.game!.GetManager<DailyTaskMan>()!;
         var tasks = new List<MergeOrder>();

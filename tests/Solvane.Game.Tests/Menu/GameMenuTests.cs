@@ -112,11 +112,11 @@ public sealed class GameMenuTests
         using (g.services.Enter()) SeasonOpenings.RaiseLevel(6);
         g.StepUntil(() => entry.Node.ActiveInHierarchy, what: "the piggy bank's entry");
         // The level's rewards and the bank's notices come up over the map: closed as a player closes them.
-        for (int i = 0; i < 30 && (UIManager.Instance.IsPause(UIConfig.UIGameMenu) || UIManager.Instance.isBusy); i++)
+        Wait.Until(() =>
         {
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             g.host.StepSeconds(1f);
-        }
+        }, () => !(UIManager.Instance.IsPause(UIConfig.UIGameMenu) || UIManager.Instance.isBusy), 30, "the notices over the map closed");
         bank.SetIsCurMainTask(true);
 
         // The player taps the bank's entry (unless a notice came up over the map first): a window covers the map.
@@ -129,11 +129,11 @@ public sealed class GameMenuTests
         // Taken before the paused menu shrank away, not where the icon shrank to.
         Assert.NotEqual(entry.gemIconTrans!.Position, target);
 
-        for (int i = 0; i < 30 && UIManager.Instance.IsPause(UIConfig.UIGameMenu); i++)
+        Wait.Until(() =>
         {
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             g.host.StepSeconds(1f);
-        }
+        }, () => !UIManager.Instance.IsPause(UIConfig.UIGameMenu), 30, "the menu's return from its pause");
         g.host.StepSeconds(0.5f);
         Assert.Equal(entry.gemIconTrans.Position, target);
     }

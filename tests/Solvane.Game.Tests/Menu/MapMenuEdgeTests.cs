@@ -358,11 +358,11 @@ public sealed class MapMenuEdgeTests
     static Node MenuWithNoticesClosed(TestGame g)
     {
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
-        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
+        Wait.Until(() =>
         {
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             g.host.StepSeconds(1f);
-        }
+        }, () => menu.GetComponent<UIGameMenu>()!.lastTrigger != "Hide", 30, "the menu shown again");
         Assert.NotEqual("Hide", menu.GetComponent<UIGameMenu>()!.lastTrigger);
         return menu;
     }

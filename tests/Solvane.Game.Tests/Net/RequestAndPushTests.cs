@@ -102,7 +102,7 @@ public sealed class RequestAndPushTests : IDisposable
         var net = new NetworkMan(g.game!, client, new NetworkManOptions { platform = platform });
 
         net.SendLog("probe", "early");
-        for (int i = 0; i < 2000 && client.pendingCount > 0; i++) { client.Update(0.1f); Thread.Sleep(1); }
+        Wait.Until(() => { client.Update(0.1f); Thread.Sleep(1); }, () => client.pendingCount <= 0, 2000, "the early log's send");
         net.Dispose();
 
         var seen = Assert.Single(h.Calls("msg.LogReq"), r => ((LogReq)r.message!).Tag == "probe");

@@ -464,11 +464,11 @@ public sealed class SettingWindowTests : IDisposable
         SessionHarness.SettleRequests(g);
         g.host.StepSeconds(4f);
         Assert.False(g.game!.GetManager<MailMan>()!.HasReward());
-        for (int i = 0; i < 10 && UIManager.Instance.IsOpen(MailWindows.Box); i++)
+        Wait.Until(() =>
         {
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             g.host.StepSeconds(1f);
-        }
+        }, () => !UIManager.Instance.IsOpen(MailWindows.Box), 10, "the mail box closed");
         UIManager.Instance.CloseWindow(UISetting.Res);
         g.host.StepSeconds(1f);
 

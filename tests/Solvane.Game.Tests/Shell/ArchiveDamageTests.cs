@@ -121,11 +121,11 @@ public sealed class ArchiveDamageTests : IDisposable
         File.WriteAllBytes(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3))]);
         using var run = new Run1(mDir, new AppSettings { archiveKey = "k" });
         UIMessageBoxError? box = null;
-        for (int i = 0; i < 60 && box == null; i++)
+        Wait.Until(() =>
         {
             run.host.Step();
             box = run.errorBoxes().SingleOrDefault();
-        }
+        }, () => box != null, 60, "the damaged archive's error box");
         Assert.NotNull(box);
         string Caption(string button) => box.Node.FindComponent<Solvane.Engine.UI.Text>($"Content/Panel/Button/{button}/Text").Value;
         string Line(string name) => box.Node.FindComponent<Solvane.Engine.UI.Text>($"Content/Panel/{name}").Value;

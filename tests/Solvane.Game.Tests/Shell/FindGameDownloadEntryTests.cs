@@ -114,7 +114,7 @@ public sealed class FindGameDownloadEntryTests
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
         var app = GlobalObjects.GetSingleton()!;
-        for (int i = 0; i < 900 && app.services.Find<AuthManager>()?.Auth?.IsInitialSuccessed() != true; i++) g.host.Step();
+        g.StepUntil(() => app.services.Find<AuthManager>()?.Auth?.IsInitialSuccessed() == true, 900, what: "the find game's login");
         Assert.Equal(app.services.Get<AuthManager>().Auth!.GetKey(), bridge.Ask(RT.RT_SESSION_KEY, ""));
     }
 

@@ -345,7 +345,7 @@ public class GameLoopTests : IDisposable
         Assert.Contains("networkDispose", log);
         try
         {
-            for (int i = 0; i < 300 && !game.isStartupDone; i++) host.Step();
+            TestGame.StepUntil(host, () => game.isStartupDone, 300, "the restarted game's start");
             Assert.True(game.isRunning);
             Assert.IsType<EmptyMapState>(game.state);
         }

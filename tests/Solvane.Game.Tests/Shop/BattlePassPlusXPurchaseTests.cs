@@ -94,7 +94,7 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         Assert.Equal("$9.99", TextOf(confirm, UINoticeBPPlusXConfirm.kBtnConfirm + "/Text"));
         Click(confirm, UINoticeBPPlusXConfirm.kBtnConfirm);
         // The store's payment moves on the device clock.
-        for (int i = 0; i < 60 && Window<UINoticeBPPlusX>(PlusXWindows.BoughtWindow) == null; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => Window<UINoticeBPPlusX>(PlusXWindows.BoughtWindow) != null, 60, "the plus-x bought notice");
         WaitFor<UINoticeBPPlusX>(PlusXWindows.BoughtWindow);
 
         Assert.True(pass.PlusActive);
@@ -208,7 +208,7 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
     {
         Click(OpenPlus(pass), UIBPPlusX.kBtnX);
         Click(WaitFor<UINoticeBPPlusXConfirm>(PlusXWindows.ConfirmWindow), UINoticeBPPlusXConfirm.kBtnConfirm);
-        for (int i = 0; i < 60 && Window<UINoticeBPPlusX>(PlusXWindows.BoughtWindow) == null; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => Window<UINoticeBPPlusX>(PlusXWindows.BoughtWindow) != null, 60, "the plus-x bought notice");
         WaitFor<UINoticeBPPlusX>(PlusXWindows.BoughtWindow);
     }
 
@@ -228,7 +228,7 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
             Click(WaitFor<UIBPPlus>(BattlePassWindows.PlusWindow), UIBPPlus.kBtnBuy);
         }
         else Click(OpenPlus(pass), UIBPPlusX.kBtnN);
-        for (int i = 0; i < 60 && Window<UINoticeBPPlus>(UINoticeBPPlus.WindowName) == null; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => Window<UINoticeBPPlus>(UINoticeBPPlus.WindowName) != null, 60, "the plus bought notice");
         var notice = WaitFor<UINoticeBPPlus>(UINoticeBPPlus.WindowName);
         // The purchase's start was reported once, with the source the window was opened with.
         var start = Assert.Single(adapter.events, a => a.name == "bp_start_buy_during");

@@ -21,7 +21,7 @@ public sealed class BattlePassPurchaseTests : IDisposable
         int gems = f.gems;
         bool? result = null;
         using (f.g.services.Enter()) pass.TryPurchasePlus(ok => result = ok);
-        for (int i = 0; i < 30 && result == null; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => result != null, 30, "the plus pass's purchase result");
         Assert.True(result);
         Assert.True(pass.PlusActive);
         // The delivery went to the pass: the server's stand-in cargo (gems) was not granted beside it.
@@ -44,7 +44,7 @@ public sealed class BattlePassPurchaseTests : IDisposable
         f.cashier.answers.Enqueue(Platform.TestStoreAnswer.Cancel);
         bool? result = null;
         using (f.g.services.Enter()) pass.TryPurchasePlus(ok => result = ok);
-        for (int i = 0; i < 30 && result == null; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => result != null, 30, "the plus pass's purchase result");
         Assert.False(result);
         Assert.False(pass.PlusActive);
     }

@@ -75,7 +75,7 @@ public sealed class CustomGiftWindowTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         f.Landed();
         Assert.Equal(gems + 80, f.gems);
         Assert.Equal(gold + 1000, f.gold);

@@ -26,11 +26,11 @@ public sealed class EndlessPkgWindowTests : IDisposable
         f.Seconds(2);
         var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryActivityEndlessPkg>(includeInactive: true)!.Node;
         // What the map pops up at the start (the three-day tasks) is closed first.
-        for (int i = 0; i < 5 && UIManager.Instance.OpenWindowNames().Any(n => n is not ("UITopBar" or "UIGameMenu")); i++)
+        Wait.Until(() =>
         {
             f.g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             f.Seconds(1);
-        }
+        }, () => !UIManager.Instance.OpenWindowNames().Any(n => n is not ("UITopBar" or "UIGameMenu" or "UIGuide")), 5, "the start's pop-ups closed");
         SessionHarness.StepUntil(f.g, () => entry.ActiveSelf);
         // The entry's own click (the offer column may sit outside the test screen).
         entry.GetComponent<Button>()!.Click();

@@ -62,7 +62,7 @@ public sealed class EnergyShopOfferTests : IDisposable
 
         int gems = f.gems, gold = f.gold, power = energy;
         f.g.Tap(cell.buyButton.Node);
-        for (int i = 0; i < 30 && !f.purchased.Contains("com.solvane.seasonpack.gems"); i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => f.purchased.Contains("com.solvane.seasonpack.gems"), 30, "the gem chest's purchase");
         f.Landed();
         Assert.Equal(["com.solvane.seasonpack.gems"], f.purchased);
         Assert.Equal((gems + 300, gold + 2000, power + 60), (f.gems, f.gold, energy));

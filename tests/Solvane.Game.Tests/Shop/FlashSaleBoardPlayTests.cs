@@ -45,12 +45,12 @@ public sealed class FlashSaleBoardPlayTests : IDisposable
         {
             var p = producers[i];
             using (f.g.services.Enter())
-                for (int taps = 0; taps < 100 && ItemUtility.IsItemReadyToUse(p); taps++)
+                Wait.Until(() =>
                 {
                     Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(p));
                     // What it made is sold, so the board keeps room for the next tap.
                     foreach (var made in Items().Where(it => !before.Contains(it))) Assert.True(board.SellItem(made));
-                }
+                }, () => !ItemUtility.IsItemReadyToUse(p), 100, "the producer's charges spent");
             Assert.False(ItemUtility.IsItemReadyToUse(p));
             Frames(3);
             // One producer short, the sale waits.

@@ -71,6 +71,7 @@ public sealed class GemSpecialShopCloseTests : IDisposable
             UIConfig.UIMergeShop.Close();
             f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMergeShop), what: "the shop closed");
         }
+        // A fixed count either way: where the offer must not come, the whole 60 frames show it did not.
         for (int i = 0; i < 60 && !UIManager.Instance.IsOpen(UIGemSpecial.Res); i++) f.g.host.Step();
         Assert.Equal(popsUp, UIManager.Instance.IsOpen(UIGemSpecial.Res));
     }

@@ -267,7 +267,7 @@ public sealed class IAPPipelineTests : IDisposable
         var iap = g.game!.GetManager<IAPShopMan>()!;
         Assert.False(iap.isInitialized);
         var t = iap.Purchase(101, "com.solvane.gems.small");
-        for (int i = 0; i < 30 && t.keepWaiting; i++) f.h.Run(g, 1);
+        Wait.Until(() => f.h.Run(g, 1), () => !t.keepWaiting, 30, "the refused purchase's end");
         Assert.Equal(((long)GameErrorCode.NotInitialize, "store not ready"), (t.errorCode, t.error));
         Assert.False(iap.isPurchasing);
     }

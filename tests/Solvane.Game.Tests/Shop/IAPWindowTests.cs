@@ -44,7 +44,7 @@ public sealed class IAPWindowTests : IDisposable
         // The modal window covers the shop while the purchase runs.
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         Assert.Equal(gems + 120, f.gems);
         f.Landed();
         Assert.Empty(f.g.game!.rewardMan!.pending);

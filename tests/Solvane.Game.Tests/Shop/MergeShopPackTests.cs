@@ -63,7 +63,7 @@ public sealed class MergeShopPackTests
             tableFiles = new FolderTableFileSource(root), firstState = () => new GameMainMergeState(),
         });
         h.RunUntilStarted();
-        for (int i = 0; i < 600 && Game.Instance is not { isStateReady: true }; i++) h.host.Step();
+        h.StepUntil(() => Game.Instance is { isStateReady: true }, 600, what: "the game's state ready");
         return h;
     }
 

@@ -33,7 +33,7 @@ public sealed class OfferEventPurchaseTests : IDisposable
     {
         bool? result = null;
         using (f.g.services.Enter()) bank.IAPPurchasePiggyBank(default, ok => result = ok);
-        for (int i = 0; i < 30 && result == null; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => result != null, 30, "the piggy bank's purchase result");
         f.Settle();
         return result;
     }
@@ -129,7 +129,7 @@ public sealed class OfferEventPurchaseTests : IDisposable
         var endless = Started<EndlessPkgEvent>(ActivityType.EndlessPkgEvent);
         int gems = f.gems, gold = f.gold;
         using (f.g.services.Enter()) Assert.True(endless.TryGetReward(0, System.Numerics.Vector3.Zero));
-        for (int i = 0; i < 30 && endless.curRecIndex == 0; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => endless.curRecIndex != 0, 30, "the next pack's turn");
         f.Seconds(3);
         f.Settle();
         Assert.Contains("com.solvane.endless.small", f.purchased);

@@ -40,7 +40,7 @@ public sealed class PopupPackWindowTests : IDisposable
             SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
             var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
             f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-            for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+            Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
             f.Landed();
             Assert.Equal(gems + 250, f.gems);
             Assert.Equal(bought, ev.CountBought);
@@ -79,7 +79,7 @@ public sealed class VipWindowTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        for (int i = 0; i < 10 && week.state == RewardVipMan.MarliskVipState.UnPurchase; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => week.state != RewardVipMan.MarliskVipState.UnPurchase, 10, "the weekly card's purchase");
         Frames(60);
         Assert.Equal(RewardVipMan.MarliskVipState.UnActivation, week.state);
         Assert.True(week.showsClaim);
@@ -143,7 +143,7 @@ public sealed class StarterPackWindowTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         f.Seconds(2);
         f.Landed();
         Assert.True(f.gems > gems);

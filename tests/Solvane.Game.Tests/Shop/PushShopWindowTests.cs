@@ -28,7 +28,7 @@ public sealed class PushShopWindowTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        for (int i = 0; i < 10 && !delivered(); i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), delivered, 10, "the offer's delivery");
         Frames(120);
     }
 

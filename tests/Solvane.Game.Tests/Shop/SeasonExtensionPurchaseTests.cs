@@ -54,7 +54,7 @@ public sealed class SeasonExtensionPurchaseTests : IDisposable
         Assert.Equal(ActivityNotice.PhaseExtend - 1, season.Phase);
 
         using (f.g.services.Enter()) offer.Node.Find(UISeasonExtendWindow.kBtnBuy)!.GetComponent<Button>()!.Click();
-        for (int i = 0; i < 30 && offer.isOpen; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => !offer.isOpen, 30, "the offer's close after the purchase");
         Assert.False(offer.isOpen);
         Assert.True(offer.bought);
         Assert.Contains("com.solvane.season.extend", f.purchased);

@@ -40,7 +40,7 @@ public sealed class SurprisePackWindowTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find(pay ? "Content/Panel/Button/BtnConfirm" : "Content/Panel/Button/BtnCancel")!);
-        for (int i = 0; i < 20 && w.isPurchasing; i++) f.Seconds(1);
+        Wait.Until(() => f.Seconds(1), () => !w.isPurchasing, 20, "the purchase's end");
         Assert.False(w.isPurchasing);
         f.Landed();
     }

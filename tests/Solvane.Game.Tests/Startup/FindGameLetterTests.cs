@@ -33,7 +33,7 @@ public sealed class FindGameLetterTests
         var store = new MemoryKeyValueStore();
         using (var t = Start(store, findGameUser: true))
         {
-            for (int i = 0; i < 600 && Letter(t) == null; i++) t.host.Step();
+            t.StepUntil(() => Letter(t) != null, 600, what: "the letter to the find game's player");
             var letter = Letter(t);
             Assert.NotNull(letter);
             t.host.Step(30);

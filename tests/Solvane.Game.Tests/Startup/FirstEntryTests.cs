@@ -48,7 +48,7 @@ public sealed class FirstEntryTests
         var (g, shop) = NewPlayerOnMap(allowed);
         using (g)
         {
-            for (int i = 0; i < 600 && OpenGuide()?.guide?.Id != 1; i++) g.host.Step();
+            g.StepUntil(() => OpenGuide()?.guide?.Id == 1, 600, what: "the first guide");
 
             Assert.Equal(1, OpenGuide()?.guide?.Id);
             Assert.Equal(0, UIManager.Instance.idleActionCount);

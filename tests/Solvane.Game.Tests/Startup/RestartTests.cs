@@ -95,7 +95,7 @@ public class DelayedLoaderTests
         var entries = Enumerable.Range(0, 6).Select(i => loader.Register("scene_test", "tree", parent, new System.Numerics.Vector3(i, 0, 0), 1f)).ToList();
         Assert.All(entries, e => Assert.Null(e.instance));
 
-        for (int i = 0; i < 10 && !entries.All(e => e.visible); i++) h.host.Step();
+        h.StepUntil(() => entries.All(e => e.visible), 10, what: "every registered tree shown");
         Assert.All(entries, e => Assert.True(e.visible));
         Assert.Equal(6, parent.ChildCount);
 

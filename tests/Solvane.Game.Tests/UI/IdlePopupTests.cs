@@ -135,7 +135,7 @@ public sealed class StartOffersTests
         var opened = new List<string>();
         int most = 0, quiet = 0;
         // Until nothing has come for ten seconds after the last one was closed.
-        for (int second = 0; second < 120 && quiet < 10; second++)
+        Wait.Until(second =>
         {
             bool any = false;
             for (int f = 0; f < 30; f++)
@@ -150,7 +150,7 @@ public sealed class StartOffersTests
             quiet = any ? 0 : quiet + 1;
             // The player closes what stands over the map, by the back key.
             if (any && !UIManager.Instance.isBusy) g.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        }
+        }, () => quiet >= 10, 120, "ten quiet seconds over the map");
         Assert.True(opened.Count >= 2, $"fewer than two offers opened: {string.Join(", ", opened)}");
         Assert.Equal(1, most);
         Assert.Equal(0, UIManager.Instance.idleActionCount);

@@ -29,7 +29,7 @@ public sealed class NewPlayerWalkTests : IDisposable
     /// <summary>Every flight landed and nothing held back: the top bar, the balance and the saved balance agree.</summary>
     void Counters(string step, int? gold = null, int? gems = null)
     {
-        for (int i = 0; i < 30 && (g.game!.rewardMan!.pending.Count > 0 || UIFlyManager.Instance.flyingCount > 0); i++) Seconds(1);
+        Wait.Until(() => Seconds(1), () => g.game!.rewardMan!.pending.Count == 0 && UIFlyManager.Instance.flyingCount == 0, 30, "every reward's landing");
         var bar = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;
         var coins = g.game!.coinMan!;
         Assert.True(g.game.archiveMan!.SendImmediately(false).isSuccess, $"{step}: the game could not save");

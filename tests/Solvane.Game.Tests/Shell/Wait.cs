@@ -1,0 +1,19 @@
+namespace Solvane.Testing;
+
+/// <summary>
+/// A wait that names what it waits for: a fixture that moves on its own way (seconds of play, a client's update, a
+/// host's frame) hands in its step, and the wait fails at once, saying what did not come, when the steps run out.
+/// </summary>
+public static class Wait
+{
+    /// <summary>Runs <paramref name="step"/> until <paramref name="done"/> holds, at most <paramref name="most"/> times.</summary>
+    public static void Until(Action step, Func<bool> done, int most, string what) =>
+        Until(_ => step(), done, most, what);
+
+    /// <summary>The same wait for a step that needs to know how many steps went before it.</summary>
+    public static void Until(Action<int> step, Func<bool> done, int most, string what)
+    {
+        for (int i = 0; i < most && !done(); i++) step(i);
+        Assert.True(done(), $"{what} did not come in {most} steps");
+    }
+}
