@@ -153,6 +153,24 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     [Fact]
+    public void The_spins_used_today_come_back_when_the_game_starts_again_on_the_same_device()
+    {
+        var device = new MemoryKeyValueStore();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(SolvaneMerge.Tests.Shell.TestGame.kStart.AddHours(10));
+        using (var first = new FeatureGame(store: device, time: clock))
+        {
+            var wheel = first.game.GetManager<LuckyWheelMan>();
+            Assert.Equal(0, wheel.currentWheelIndex);
+            Assert.True(Roll(wheel).isSuccess);
+            Assert.Equal(1, wheel.currentWheelIndex);
+            Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
+        }
+        clock.Advance(TimeSpan.FromMinutes(5));
+        using var again = new FeatureGame(store: device, time: clock);
+        Assert.Equal(1, again.game.GetManager<LuckyWheelMan>().currentWheelIndex);
+    }
+
+    [Fact]
     public void The_game_registers_the_wheel_with_the_shipped_rows()
     {
         var w = g.game.GetManager<LuckyWheelMan>()!;

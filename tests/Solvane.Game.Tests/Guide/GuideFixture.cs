@@ -47,8 +47,6 @@ public sealed class GuideGame : IDisposable
     public void Step(int frames = 1) => t.host.Step(frames);
     public bool Logged(string text) => log.lines.Any(l => l.line.Contains(text, StringComparison.Ordinal));
     public int LoggedCount(string text) => log.lines.Count(l => l.line.Contains(text, StringComparison.Ordinal));
-    /// <summary>Whether the text was logged as a warning, the level the guide engine tells its progress at.</summary>
-    public bool Warned(string text) => log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, text) > 0;
 
     public void Dispose()
     {

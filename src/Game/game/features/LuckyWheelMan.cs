@@ -42,7 +42,6 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
         mAds = ads;
         mAccount = account;
         mRandom = random ?? Random.Shared.Next;
-        LoadProgress();
     }
 
     // ---- settings and state ------------------------------------------------------------------
@@ -68,7 +67,12 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
 
     public void FillData(GameNet.User data) { }
     public void SetData(GameNet.User data) { }
-    public void OnPostSetUserData() => _CheckReset();
+    /// <summary>The saved player is in: the day's spins used are read back from the account's storage, then the day checked.</summary>
+    public void OnPostSetUserData()
+    {
+        LoadProgress();
+        _CheckReset();
+    }
     public void OnLocalZonePlayDayChange() => _CheckReset();
     /// <summary>Once a second: a new local day gives the day's spins back (and lights the entry's dot).</summary>
     public void Update(float dt) => _CheckReset();
