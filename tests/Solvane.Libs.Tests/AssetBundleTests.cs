@@ -484,4 +484,29 @@ public class AssetBundleTests
     [InlineData(10001, "1.00W")]
     [InlineData(999, "999.00")]
     public void Count_texts(double size, string text) => Assert.Equal(text, AbHelp.GetTriStr(size));
+
+    sealed class Link
+    {
+        public string name { get; set; } = "";
+        public Link? next { get; set; }
+    }
+
+    sealed class Sized
+    {
+        public int count { get; set; } = 3;
+    }
+
+    [Fact]
+    public void An_objects_size_is_its_serialised_byte_count_by_its_own_type_and_a_serialiser_error_reaches_the_caller()
+    {
+        Assert.Equal("{\"count\":3}".Length, AbHelp.GetObjectSize(new Sized()));
+        // Held as object, the object is still measured with all of its own fields.
+        object held = new Link { name = "ab", next = new Link { name = "c" } };
+        Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(held, typeof(Link)).Length, AbHelp.GetObjectSize(held));
+        Assert.Equal("{\"name\":\"ab\",\"next\":{\"name\":\"c\",\"next\":null}}".Length, AbHelp.GetObjectSize(held));
+
+        var loop = new Link { name = "loop" };
+        loop.next = loop;
+        Assert.Throws<System.Text.Json.JsonException>(() => AbHelp.GetObjectSize(loop));
+    }
 }

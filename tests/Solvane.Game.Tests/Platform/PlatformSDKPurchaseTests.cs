@@ -36,7 +36,7 @@ public class PlatformSDKPurchaseTests
         var mine = f.sdk.Purchase(Detail("gems.small"));
         f.sdk.OnPurchaseSuccess("gems.large");
         f.sdk.OnPurchaseError("gems.large", 5, "late");
-        f.sdk.OnPurchaseCancel("gems.large");
+        f.sdk.OnPurchaseError("gems.large", 8, "");
         Assert.True(mine.keepWaiting);
         Assert.Equal(3, f.log.Count(LogLevel.Warning, "is not the running purchase gems.small"));
 
@@ -110,6 +110,22 @@ public class PlatformSDKPurchaseTests
 
         var unknown = f.sdk.Purchase(Detail("unknown"));
         Assert.True(unknown.isFailOrCancel);
+    }
+
+    [Fact]
+    public void A_players_cancel_at_the_desktop_store_fails_the_purchase_with_the_cancel_code_and_frees_the_slot()
+    {
+        var store = new TestStore(_ => "$0.99", new FixedTestStoreCashier(TestStoreAnswer.Cancel), new OkLedger());
+        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => store));
+        Assert.True(f.sdk.InitializeIAP(["gems.small"]).isSuccess);
+
+        var pay = f.sdk.payments.Purchase(Detail("gems.small"));
+        Assert.True(pay.isFailOrCancel);
+        Assert.False(pay.isCanceled);
+        Assert.Equal(ErrorCodeUtility.ConvertToCommonCode(8, ErrorCodeType.GameError), pay.errorCode);
+        Assert.Equal("ErrorCode = 8", pay.error);
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseError ----> , 8"));
+        Assert.Null(f.sdk.currentPurchase);
     }
 
     /// <summary>A cashier whose answers the test gives one by one, as a player confirms each purchase.</summary>

@@ -110,6 +110,7 @@ public sealed class IAPPipelineTests : IDisposable
         Assert.DoesNotContain("msg.DeliverCargoReq", PaymentCalls(f.CallsSince(from)));
         f.Finish(t);
         Assert.Equal((long)GameErrorCode.UserCanceled, t.errorCode);
+        Assert.Equal("ErrorCode = 8", t.error);
         Assert.Equal(["msg.MakeThroughCargoReq", "msg.DeliverCargoReq"], PaymentCalls(f.CallsSince(from)));
         Assert.Equal(gems, f.gems);
     }

@@ -27,11 +27,13 @@ public class ApkInstallTests
         public object? CallStatic(string c, string m, params object?[] a) => Note($"{c}.{m}({Args(a)})", "uri");
     }
 
-    [Fact]
-    public void From_api_24_the_package_goes_through_a_content_uri()
+    [Theory]
+    [InlineData(24)]
+    [InlineData(30)]
+    public void From_api_24_the_package_goes_through_a_content_uri(int sdk)
     {
         using var scope = new TestScope();
-        var bridge = scope.scope.Add<IAndroidBridge>(new Recording(30));
+        var bridge = scope.scope.Add<IAndroidBridge>(new Recording(sdk));
         bool fellBack = false;
         ApkInstallHelper.Install("/data/new_version/p.apk", () => fellBack = true);
         Assert.False(fellBack);
@@ -39,6 +41,25 @@ public class ApkInstallTests
         Assert.Contains("android.support.v4.content.FileProvider.getUriForFile(context, com.solvane.merge.fileprovider, java.io.File)", r.calls);
         Assert.Contains("android.content.Intent.setDataAndType(uri, application/vnd.android.package-archive)", r.calls);
         Assert.Equal("activity.startActivity(android.content.Intent)", r.calls[^1]);
+        // The recording bridge answers each flag with its name's length: the new-task flag, then the read grant.
+        int newTask = "FLAG_ACTIVITY_NEW_TASK".Length, grantRead = "FLAG_GRANT_READ_URI_PERMISSION".Length;
+        Assert.Equal([$"android.content.Intent.addFlags({newTask})", $"android.content.Intent.addFlags({grantRead})"],
+            r.calls.Where(c => c.Contains(".addFlags(", StringComparison.Ordinal)));
+        Assert.DoesNotContain(r.calls, c => c.Contains("setClassName", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(24, "activity.startActivity")]
+    [InlineData(30, "android.support.v4.content.FileProvider.getUriForFile")]
+    public void From_api_24_a_failed_install_runs_the_fallback_once_without_trying_the_older_installers(int sdk, string failing)
+    {
+        using var scope = new TestScope();
+        var r = new Recording(sdk, call => call.StartsWith(failing, StringComparison.Ordinal));
+        scope.scope.Add<IAndroidBridge>(r);
+        int fallbacks = 0;
+        ApkInstallHelper.Install("/p.apk", () => fallbacks++);
+        Assert.Equal(1, fallbacks);
+        Assert.DoesNotContain(r.calls, c => c.Contains("android.net.Uri.fromFile", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -120,9 +120,13 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
         task.OnFinish(_ =>
         {
             if (task.isSuccess) successFunc?.Invoke(product);
-            else failFunc?.Invoke(new AuthError(task.isCanceled ? AuthError.kSilent : kNoStoreCode, task.errorCode, PlayerText(task)));
+            else failFunc?.Invoke(new AuthError(IsCancel(task) ? AuthError.kSilent : kNoStoreCode, task.errorCode, PlayerText(task)));
         });
     }
+
+    /// <summary>The store reports a player's cancel as a failure with the cancel code.</summary>
+    static bool IsCancel(AsyncTaskBase task) =>
+        task.isCanceled || task.errorCode == ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.UserCanceled);
 
     public const string kPurchaseRunningText = "Another purchase is still going on. Try again once it has finished.";
     public const string kStoreDeclinedText = "The store did not take the payment.";

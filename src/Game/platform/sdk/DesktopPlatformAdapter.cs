@@ -115,7 +115,8 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
         pay.OnFinish(_ =>
         {
             if (pay.isSuccess) sdk.OnPurchaseSuccess(productId);
-            else if (pay.isCanceled) sdk.OnPurchaseCancel(productId);
+            // A player's cancel is a failure like any other, with the common cancel code and no text of its own.
+            else if (pay.isCanceled) sdk.OnPurchaseError(productId, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.UserCanceled), "");
             else sdk.OnPurchaseError(productId, pay.errorCode, pay.error);
         });
     }

@@ -5,7 +5,7 @@ namespace SolvaneMerge.Platform;
 /// <summary>
 /// The store: initialised once (a running or succeeded initialisation answers again, a failed one is tried
 /// again), one purchase at a time. The adapter reports back through <see cref="OnPurchaseSuccess"/>,
-/// <see cref="OnPurchaseError"/> and <see cref="OnPurchaseCancel"/>; a report for another product than the
+/// <see cref="OnPurchaseError"/> (a player's cancel is an error with code 8); a report for another product than the
 /// running purchase's is logged and dropped, never taken as this purchase's (the server's delivery poll
 /// still finds whatever was paid).
 /// </summary>
@@ -115,8 +115,6 @@ public sealed partial class PlatformSDK
         var task = string.IsNullOrEmpty(productId) ? running : _PurchaseFor(productId, nameof(OnPurchaseError));
         _Ending(task)?.Fail(msg, code, ErrorCodeType.GameError);
     }
-
-    public void OnPurchaseCancel(string productId) => _Ending(_PurchaseFor(productId, nameof(OnPurchaseCancel)))?.ResolveTaskCancel();
 
     public string GetIAPChannel() => _adapter.GetIAPChannel();
     public PaymentChannelFlag GetPaymentChannelFlag() => _adapter.GetPaymentChannelFlag();

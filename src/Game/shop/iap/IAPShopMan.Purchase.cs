@@ -167,7 +167,7 @@ public sealed partial class IAPShopMan
         if (!pay.isSuccess)
         {
             GameLog.Shop.FormatWarning("IAPShopMan.Purchase ----> sdk purchase fail:{0}", pay.error);
-            sdkCode = pay.isCanceled ? (long)GameErrorCode.UserCanceled : pay.errorCode;
+            sdkCode = pay.isCanceled ? ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.UserCanceled) : pay.errorCode;
             sdkText = pay.error ?? (pay.isCanceled ? "cancel" : "");
         }
         yield return null;
@@ -177,7 +177,7 @@ public sealed partial class IAPShopMan
         // short wait: a payment it did take reaches the next recovery of undelivered orders.
         GameLog.Shop.FormatInfo("IAPShopMan.Purchase ----> deliver cargo!");
         bool mayBeCancel = platform.GetPaymentChannelFlag() == PaymentChannelFlag.SuccessMayBeCancel;
-        var deadline = deviceNow.AddSeconds(sdkCode == (long)GameErrorCode.UserCanceled || mayBeCancel ? kCancelDeadlineSeconds : kDeliveryDeadlineSeconds);
+        var deadline = deviceNow.AddSeconds(sdkCode == ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.UserCanceled) || mayBeCancel ? kCancelDeadlineSeconds : kDeliveryDeadlineSeconds);
         TypedNetAsyncTask<DeliverCargoResp>? poll = null;
         while (deviceNow < deadline && !(poll is { isSuccess: true, body.Deliveries.Count: > 0 }))
         {
