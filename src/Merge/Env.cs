@@ -52,6 +52,8 @@ public interface IMergeEnvironment
     bool IsOrderItem(int tid);
     /// <summary>Chain steps from the type up to the highest item of its chain that an order on the top bar needs; 0 when none.</summary>
     int GetTopBarOrderChainDistance(int tid);
+    /// <summary>Whether the order on the top bar wants items of the type; such items are for delivering, not merging.</summary>
+    bool IsTopBarOrderItem(int tid);
     /// <summary>Whether the type lies in the chain of an item that some automatic source produces.</summary>
     bool IsAutoSourceOutput(int tid);
     /// <summary>Whether the event's energy drops apply on this board now (event started, its board or the main board).</summary>

@@ -47,6 +47,9 @@ public static partial class ItemUtility
 
     public static bool IsInBubble(Item item) => (item.ComponentMask & (1u << (int)ItemComponentType.Bubble)) != 0;
     public static bool IsItemInNormalState(Item item) => !item.isDead && item.isActive && !IsInBubble(item);
+    /// <summary>Whether the order on the top bar needs the type.</summary>
+    public static bool IsNeededByTopBarOrder(this IMergeEnvironment env, int tid) => env.IsTopBarOrderItem(tid);
+
     public static bool CanUseInOrder(Item item) => item.parent != null && !item.isDead && item.isActive && !item.HasComponent(ItemComponentType.Bubble);
 
     public static bool IsSource(Item item)

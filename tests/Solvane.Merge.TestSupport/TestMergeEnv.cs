@@ -107,6 +107,8 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public bool IsOrderItem(int tid) => false;
     public readonly Dictionary<int, int> orderChainDistance = new();
     public int GetTopBarOrderChainDistance(int tid) => orderChainDistance.GetValueOrDefault(tid);
+    public readonly HashSet<int> topBarOrderItems = new();
+    public bool IsTopBarOrderItem(int tid) => topBarOrderItems.Contains(tid);
     public readonly HashSet<int> autoOutputs = new();
     public readonly HashSet<int> activeActivities = new();
     public readonly List<(int activityId, int amount)> activityEnergyCollected = new();

@@ -158,6 +158,7 @@ public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, F
     public int GetTotalTaskProgress() => school()?.GetTotalTaskProgress() ?? 0;
     public int GetTaskState(int taskId) => school() is { } s ? (int)s.GetTaskState(taskId) : inner.GetTaskState(taskId);
     public int GetTopBarOrderChainDistance(int tid) => inner.GetTopBarOrderChainDistance(tid);
+    public bool IsTopBarOrderItem(int tid) => inner.IsTopBarOrderItem(tid);
     public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount)
     {
         if (goals?.Invoke() is { } t) t.OnInventoryUnlock(world, unlockCount);

@@ -42,6 +42,58 @@ public sealed class BoardHintAndClockTests
         Assert.Equal(f.coord, cb);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(A1, false)]
+    [InlineData(A2, true)]
+    public void Items_the_top_bar_order_wants_are_for_delivering_and_never_hinted(int wanted, bool a1PairHinted)
+    {
+        var src = new TestBoardSource();
+        if (wanted != 0) src.env.topBarOrderItems.Add(wanted);
+        // Of two plain pairs the search keeps the later one: the pair of A1s, unless the order wants A1s.
+        var c = src.Put(A2, 3, 3);
+        var d = src.Put(A2, 5, 0);
+        var a = src.Put(A1, 1, 1);
+        var b = src.Put(A1, 4, 6);
+        using var h = new BoardHost(src);
+        h.mgr.checker.CheckHint(true);
+        var (x, y) = a1PairHinted ? (a, b) : (c, d);
+        Assert.Equal((x.coord, y.coord), h.mgr.checker.GetMatchPairCoords());
+        h.Run(2.4f);
+        Assert.True(h.View(x).isHinted);
+        Assert.True(h.View(y).isHinted);
+        Assert.False(h.View(a1PairHinted ? c : a).isHinted);
+    }
+
+    [Fact]
+    public void A_hinted_pair_the_top_bar_order_comes_to_want_is_given_up_at_the_next_check()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(A1, 1, 1);
+        src.Put(A1, 2, 2);
+        using var h = new BoardHost(src);
+        h.mgr.checker.CheckHint(true);
+        Assert.Equal(a.coord, h.mgr.checker.GetMatchPairCoords().a);
+        src.env.topBarOrderItems.Add(A1);
+        // The plain check keeps a pair that still holds, unless the order now wants its first item.
+        h.mgr.checker.CheckHint(false);
+        Assert.False(h.mgr.checker.HasMatchPair());
+        Assert.Equal((Coord.None, Coord.None), h.mgr.checker.GetMatchPairCoords());
+    }
+
+    [Fact]
+    public void Only_the_main_board_holds_items_back_for_the_top_bar_order()
+    {
+        var src = new TestBoardSource();
+        src.env.topBarOrderItems.Add(A1);
+        using var h = new BoardHost(src);
+        Assert.True(BoardViewWrapper.IsNeededByTopBarOrder(A1));
+        Assert.False(BoardViewWrapper.IsNeededByTopBarOrder(A2));
+        BoardViewWrapper.PushWorld(src.env.NewWorld(), 77);
+        try { Assert.False(BoardViewWrapper.IsNeededByTopBarOrder(A1)); }
+        finally { BoardViewWrapper.PopWorld(); }
+    }
+
     /// <summary>One map task wanting <paramref name="wanted"/>; the generators of the test chain (Gen makes A1, the chain's first step).</summary>
     internal sealed class OneOrder(TestBoardSource src, int wanted, MergeOrder.State state = MergeOrder.State.OnGoing) : IOrderTapSources
     {

@@ -150,6 +150,8 @@ public sealed class StandInCensusTests
         "IMergeEventPort.OnActivityEnergySpawn",
         // The game has no order of the top bar (no window shows one): no chain leads to one, as the board view answers too.
         "IMergeTaskPort.GetTopBarOrderChainDistance",
+        // For the same reason no order of the top bar wants any item.
+        "IMergeTaskPort.IsTopBarOrderItem",
     ];
 
     /// <summary>Stands at a chain's end and writes down the calls that reach it.</summary>
@@ -260,8 +262,8 @@ public sealed class StandInCensusTests
         if (IsOurs(t) || t.IsValueType || IsHolder(t))
         {
             foreach (var f in Fields(t))
-                    if (!f.FieldType.IsPrimitive && !f.FieldType.IsPointer && !f.FieldType.IsByRefLike)
-                        yield return (f.GetValue(o), Clean(f.Name), f);
+                if (!f.FieldType.IsPrimitive && !f.FieldType.IsPointer && !f.FieldType.IsByRefLike)
+                    yield return (f.GetValue(o), Clean(f.Name), f);
             yield break;
         }
         // A collection of the runtime's is walked by its elements (a dictionary's pairs carry its keys and values).

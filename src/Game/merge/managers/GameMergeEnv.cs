@@ -74,6 +74,7 @@ public sealed class GameMergeEnv : IMergeEnvironment
     public bool TryIncMergeTestSpawnBubbleCount(int tid) => m.mergeItemMan.TryIncMergeTestSpawnBubbleCount(tid);
     public bool IsOrderItem(int tid) => s.tasks.IsTaskItem(tid) || s.miniFeatures.DailyOrderIsTaskItem(tid);
     public int GetTopBarOrderChainDistance(int tid) => s.tasks.GetTopBarOrderChainDistance(tid);
+    public bool IsTopBarOrderItem(int tid) => s.tasks.IsTopBarOrderItem(tid);
     public bool IsAutoSourceOutput(int tid) => m.mergeItemMan.IsAutoSourceOutput(tid);
     public bool IsActivityEnergyActive(int activityId, Board board) => s.events.IsActivityEnergyActive(activityId, board);
     public bool IsActivityEnergyBubbleActive(int activityId, Board board) => s.events.IsActivityEnergyBubbleActive(activityId, board);

@@ -41,6 +41,8 @@ public interface IMergeTaskPort
     /// <summary>Number of completed map tasks.</summary>
     int GetTotalTaskProgress() => 0;
     int GetTopBarOrderChainDistance(int tid) => 0;
+    /// <summary>Whether the order on the top bar wants items of the type.</summary>
+    bool IsTopBarOrderItem(int tid) => false;
     /// <summary>The state of a map task (<see cref="MergeOrder.State"/> as a number; 0 when unknown).</summary>
     int GetTaskState(int taskId) => 0;
     void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount) { }

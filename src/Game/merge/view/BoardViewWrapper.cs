@@ -125,8 +125,9 @@ public static class BoardViewWrapper
 
     public static string GetBoardName() => (slot.world ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world : null))?.dataTrackName ?? "";
 
-    /// <summary>Top-bar orders are not in the build yet: no item is held back for them.</summary>
-    public static bool IsNeededByTopBarOrder(int tid) => false;
+    /// <summary>On the main board: whether the order on the top bar needs the type (its board's environment answers);
+    /// false on any other board.</summary>
+    public static bool IsNeededByTopBarOrder(int tid) => IsMainBoard() && MainBoardSource.current.world.env.IsNeededByTopBarOrder(tid);
 
     // Which orders want an item, as the item markers show them (each answer already holds its board rule).
     public static bool IsNeededInDefaultOrder(int tid) => MBItemIndicator.queries.IsNeededInDefaultOrder(tid);

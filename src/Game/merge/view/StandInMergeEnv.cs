@@ -70,6 +70,7 @@ public sealed class StandInMergeEnv : IMergeEnvironment
     public bool TryIncMergeTestSpawnBubbleCount(int tid) => false;
     public bool IsOrderItem(int tid) => false;
     public int GetTopBarOrderChainDistance(int tid) => 0;
+    public bool IsTopBarOrderItem(int tid) => false;
     public bool IsAutoSourceOutput(int tid) => false;
     public bool IsActivityEnergyActive(int activityId, Board board) => false;
     public void OnActivityEnergySpawn(int activityId, Item item) { }
