@@ -99,6 +99,23 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void Load_size_reads_the_request_in_flight_and_keeps_only_its_own_last_reading()
+    {
+        using var r = new Run();
+        Assert.Equal(0UL, r.http.LoadSize());
+        r.Load("http://x/a");
+        var q = r.web.made[0];
+        q.DownloadedBytes = 10;
+        Assert.Equal(10UL, r.http.LoadSize());
+        q.DownloadedBytes = 50;
+        q.Finish(200, "body");
+        r.Steps(2);
+        Assert.Equal(new[] { "body" }, r.bodies);
+        // The request ended with 50 bytes but was last read at 10: the ending itself records nothing.
+        Assert.Equal(10UL, r.http.LoadSize());
+    }
+
+    [Fact]
     public void Real_downloads_deliver_the_body_and_report_a_missing_file_as_an_empty_body()
     {
         using var s = new LibsScope();

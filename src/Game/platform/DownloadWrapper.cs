@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using EL;
@@ -12,7 +13,8 @@ namespace QX4.AppUpdater;
 /// data: each download appends to a partial file (its name plus a suffix) and asks the server only for
 /// the bytes it lacks, so an interrupted download continues where it stopped; a finished one is moved
 /// to its final name. The downloads in flight belong to the running game and can be stopped. The
-/// step methods run on the game's routine runner; the transfer itself runs off the frame loop.
+/// step methods run on the game's routine runner; the transfer itself runs off the frame loop and
+/// hands its blocks to a <see cref="DownloadHandlerFileRange"/>.
 /// </summary>
 public static class DownloadWrapper
 {
@@ -113,9 +115,10 @@ public static class DownloadWrapper
         var partial = PathOf(fileName + suffix);
         var finished = PathOf(fileName);
         var transfer = new RangeTransfer(partial);
+        transfer.Prepare(fileUrl + cdnSuffix, Game.deviceTime);
         _Register(fileUrl, fileName, transfer.Abort);
         DebugEx.Info("[Download] SendWebRequest start");
-        var task = transfer.Run(S.client, fileUrl + cdnSuffix);
+        var task = transfer.Run(S.client);
         long reported = -1;
         while (!task.IsCompleted)
         {
@@ -143,6 +146,8 @@ public static class DownloadWrapper
             DebugEx.Info("[Download] isNetworkError true: " + transfer.Error);
             failed = true;
         }
+        // The request has ended: its handler closes the partial file before it is moved.
+        transfer.Handler?.ManualDispose();
         if (!failed)
         {
             try { File.Move(partial, finished, overwrite: true); }
@@ -153,6 +158,7 @@ public static class DownloadWrapper
             }
         }
         onFinish?.Invoke(!failed);
+        transfer.Handler?.Dispose();
     }
 
     /// <summary>Fetches a download page and picks its first package link ("" when it has none).</summary>
@@ -213,61 +219,209 @@ public static class DownloadWrapper
         }
     }
 
-    /// <summary>One ranged GET appended to a partial file, the counters read by the frame loop.</summary>
+    /// <summary>One ranged GET off the frame loop, its bytes handed to the partial file's handler.</summary>
     sealed class RangeTransfer(string path)
     {
         readonly CancellationTokenSource mCancel = new();
-        long mCur;
-        long mTotal;
         volatile int mCode;
         volatile string mError = "";
+        volatile DownloadHandlerFileRange? mHandler;
+        HttpRequestMessage? mRequest;
 
-        public long CurFileSize => Interlocked.Read(ref mCur);
-        public long TotalFileSize => Interlocked.Read(ref mTotal);
+        public long CurFileSize => mHandler?.CurFileSize ?? 0;
+        public long TotalFileSize => mHandler?.FileSize ?? 0;
         public int StatusCode => mCode;
         public string Error => mError;
+        public DownloadHandlerFileRange? Handler => mHandler;
 
         public void Abort()
         {
             if (!mCancel.IsCancellationRequested) mCancel.Cancel();
         }
 
-        public async Task Run(HttpClient client, string url)
+        /// <summary>Makes the request and its handler, which opens the partial file; a file that cannot be opened fails the download.</summary>
+        public void Prepare(string url, TimeProvider clock)
         {
+            mRequest = new HttpRequestMessage(HttpMethod.Get, url);
+            try { mHandler = new DownloadHandlerFileRange(path, mRequest, clock); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { mError = e.Message; }
+        }
+
+        public async Task Run(HttpClient client)
+        {
+            using var msg = mRequest ?? throw new InvalidOperationException("the transfer runs after it is prepared");
+            var handler = mHandler;
+            if (handler == null) return;
             try
             {
-                long local = File.Exists(path) ? new FileInfo(path).Length : 0;
-                Interlocked.Exchange(ref mCur, local);
-                using var msg = new HttpRequestMessage(HttpMethod.Get, url);
-                msg.Headers.TryAddWithoutValidation("Range", "bytes=" + local + "-");
-                DebugEx.FormatInfo("[Download] DownloadHandlerFileRange end LocalFileSize {0}", local);
                 using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, mCancel.Token).ConfigureAwait(false);
                 mCode = (int)resp.StatusCode;
-                if (mCode >= 400) return;   // an error body never goes into the partial file
-                bool whole = resp.StatusCode == HttpStatusCode.OK;
-                if (whole && local > 0)
-                {
-                    // The range was ignored: this body is the whole file, so it replaces the partial one.
-                    local = 0;
-                    Interlocked.Exchange(ref mCur, 0);
-                }
-                long remaining = resp.Content.Headers.ContentLength ?? 0;
-                DebugEx.FormatInfo("[Download] ReceiveContentLength {0}", remaining);
-                Interlocked.Exchange(ref mTotal, remaining + local);
                 await using var body = await resp.Content.ReadAsStreamAsync(mCancel.Token).ConfigureAwait(false);
-                await using var file = new FileStream(path, whole ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, kBufferSize);
-                var buffer = new byte[kBufferSize];
+                var buffer = new byte[DownloadHandlerFileRange.kBufferSize];
+                if (mCode >= 400)
+                {
+                    // The handler refuses an error body, so it never goes into the partial file.
+                    int first = await body.ReadAsync(buffer, mCancel.Token).ConfigureAwait(false);
+                    if (first > 0) handler.ReceiveData(buffer, first, mCode);
+                    return;
+                }
+                // A server that ignores the range sends the whole file: it replaces the partial one.
+                handler.ReceiveContentLength(resp.Content.Headers.ContentLength ?? 0, replacesPartial: resp.StatusCode == HttpStatusCode.OK);
                 int n;
                 while ((n = await body.ReadAsync(buffer, mCancel.Token).ConfigureAwait(false)) > 0)
-                {
-                    await file.WriteAsync(buffer.AsMemory(0, n), mCancel.Token).ConfigureAwait(false);
-                    Interlocked.Add(ref mCur, n);
-                }
+                    if (!handler.ReceiveData(buffer, n, mCode)) return;
+                handler.CompleteContent();
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {
                 mError = mCancel.IsCancellationRequested ? "Request aborted" : e.Message;
             }
+        }
+    }
+}
+
+/// <summary>
+/// The file side of a resumable download: appends each received block to the partial file, asks the
+/// server only for the bytes the file lacks, and keeps the sizes and the transfer speed. The blocks
+/// arrive on the transfer's thread; the sizes may be read from any thread.
+/// </summary>
+public sealed class DownloadHandlerFileRange : IDisposable
+{
+    public const int kBufferSize = 1 << 20;
+
+    readonly TimeProvider mClock;
+    readonly object mGate = new();
+    FileStream? mFile;
+    long mTotal;
+    long mCur;
+    double mLastTime;
+    long mLastDataSize;
+    float mSpeed;
+
+    public string Path { get; }
+    /// <summary>Size of the partial file when the download began (0 once a whole answer replaces it).</summary>
+    public long LocalFileSize { get; private set; }
+    /// <summary>Bytes on disk now.</summary>
+    public long CurFileSize => Interlocked.Read(ref mCur);
+    /// <summary>Expected size of the whole file; 0 until the answer's length is known.</summary>
+    public long FileSize => Interlocked.Read(ref mTotal);
+    public float DownloadProgress => GetProgress();
+    /// <summary>Kilobytes per second over the last window of at least a second, cut to two decimals; 0 once cleaned.</summary>
+    public float Speed => (int)(Volatile.Read(ref mSpeed) / 1024f * 100f) / 100f;
+
+    /// <param name="path">The partial file, opened for appending (created when missing).</param>
+    /// <param name="request">Gets the range header that starts at the partial file's end.</param>
+    /// <param name="clock">Times the speed window.</param>
+    public DownloadHandlerFileRange(string path, HttpRequestMessage request, TimeProvider clock)
+    {
+        mClock = clock;
+        DebugEx.Info("[Download] DownloadHandlerFileRange start");
+        Path = path;
+        mFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, kBufferSize);
+        LocalFileSize = mFile.Length;
+        mCur = LocalFileSize;
+        request.Headers.TryAddWithoutValidation("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+        DebugEx.FormatInfo("[Download] DownloadHandlerFileRange end LocalFileSize {0}", LocalFileSize);
+    }
+
+    double Now => mClock.GetTimestamp() / (double)mClock.TimestampFrequency;
+
+    /// <summary>
+    /// The answer's length of the bytes still to come is known. When <paramref name="replacesPartial"/>,
+    /// the answer is the whole file and the partial file starts over empty.
+    /// </summary>
+    public void ReceiveContentLength(long contentLength, bool replacesPartial = false)
+    {
+        DebugEx.FormatInfo("[Download] ReceiveContentLength {0}", contentLength);
+        lock (mGate)
+        {
+            if (replacesPartial && LocalFileSize > 0 && mFile != null)
+            {
+                mFile.Dispose();
+                mFile = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.None, kBufferSize);
+                LocalFileSize = 0;
+                Interlocked.Exchange(ref mCur, 0);
+            }
+            Interlocked.Exchange(ref mTotal, contentLength + LocalFileSize);
+            mLastTime = Now;
+            mLastDataSize = CurFileSize;
+        }
+    }
+
+    /// <summary>
+    /// Appends the first <paramref name="dataLength"/> bytes of a block of an answer with status
+    /// <paramref name="responseCode"/>; false (stop the transfer) for an empty block or an error answer,
+    /// whose body must never go into the partial file.
+    /// </summary>
+    public bool ReceiveData(byte[]? data, int dataLength, int responseCode)
+    {
+        lock (mGate)
+        {
+            if (data != null && dataLength > 0 && responseCode < 400 && mFile != null)
+            {
+                mFile.Write(data, 0, dataLength);
+                long cur = Interlocked.Add(ref mCur, dataLength);
+                double now = Now;
+                if (now - mLastTime >= 1.0)
+                {
+                    Volatile.Write(ref mSpeed, (float)((cur - mLastDataSize) / (now - mLastTime)));
+                    mLastTime = now;
+                    mLastDataSize = cur;
+                }
+                return true;
+            }
+        }
+        DebugEx.FormatInfo("[Download] ReceiveData return false: data: {0} length: {1} responseCode: {2}", data, dataLength, responseCode);
+        return false;
+    }
+
+    /// <summary>The whole answer has arrived: the file is flushed and closed.</summary>
+    public void CompleteContent()
+    {
+        DebugEx.Info("[Download] CompleteContent()");
+        Clean();
+    }
+
+    public float GetProgress()
+    {
+        long total = FileSize;
+        return total == 0 ? 0f : (float)CurFileSize / total;
+    }
+
+    /// <summary>Nothing: the bytes are on disk only.</summary>
+    public byte[]? GetData()
+    {
+        DebugEx.Info("[Download] GetData()");
+        return null;
+    }
+
+    /// <summary>Nothing: the bytes are on disk only.</summary>
+    public string? GetText() => null;
+
+    /// <summary>Closes the file as its download ends.</summary>
+    public void ManualDispose()
+    {
+        DebugEx.Info("[Download] ManualDispose()");
+        Clean();
+    }
+
+    public void Dispose()
+    {
+        DebugEx.Info("[Download] Dispose()");
+        Clean();
+    }
+
+    /// <summary>Stops the speed figure and flushes and closes the file when it is still open; safe to repeat.</summary>
+    public void Clean()
+    {
+        DebugEx.Info("[Download] Clean()");
+        lock (mGate)
+        {
+            Volatile.Write(ref mSpeed, 0f);
+            if (mFile == null) return;
+            mFile.Flush();
+            mFile.Dispose();
+            mFile = null;
         }
     }
 }

@@ -140,12 +140,14 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
 
         void DropRequest()
         {
-            if (req != null) lastSize = req.DownloadedBytes;
             req?.Dispose();
             req = null;
         }
 
-        /// <summary>Bytes received by the request in flight, else as of the last reading.</summary>
+        /// <summary>
+        /// Bytes received by the request in flight (kept as the last reading); with none in flight, the last
+        /// reading taken here, so a request that ends between two readings leaves the earlier figure.
+        /// </summary>
         public ulong LoadSize()
         {
             if (req != null) lastSize = req.DownloadedBytes;

@@ -2,6 +2,7 @@ using System.Collections;
 using Microsoft.AspNetCore.Http;
 using QuorvelGame.AppUpdaterLib.Runtime;
 using QX4.AppUpdater;
+using Solvane.Game.Tests.Economy;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Updater;
@@ -71,11 +72,31 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
         return (ok, progress);
     }
 
+    static string[] DownloadLines(LogCapture log)
+    {
+        lock (log.lines) return log.lines.Where(l => l.line.StartsWith("[Download]", StringComparison.Ordinal)).Select(l => l.level + " " + l.line).ToArray();
+    }
+
     [Fact]
     public void A_new_download_asks_from_byte_zero_and_ends_under_its_final_name()
     {
         using var scope = Enter();
+        using var log = new LogCapture(scope.scope);
         var (ok, progress) = Download("/pkg.apk");
+        Assert.Equal(new[]
+        {
+            "Information [Download] DownloadHandlerFileRange start",
+            "Information [Download] DownloadHandlerFileRange end LocalFileSize 0",
+            "Information [Download] SendWebRequest start",
+            "Information [Download] ReceiveContentLength 20000",
+            "Information [Download] CompleteContent()",
+            "Information [Download] Clean()",
+            "Information [Download] SendWebRequest done True ",
+            "Information [Download] ManualDispose()",
+            "Information [Download] Clean()",
+            "Information [Download] Dispose()",
+            "Information [Download] Clean()",
+        }, DownloadLines(log));
         Assert.True(ok);
         Assert.Equal(Package, File.ReadAllBytes(Folder + "/pkg.apk"));
         Assert.False(File.Exists(Folder + "/pkg.apk" + kSuffix));
@@ -126,9 +147,55 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
         using var scope = Enter();
         Directory.CreateDirectory(Folder);
         File.WriteAllBytes(Folder + "/pkg.apk" + kSuffix, Package[..100]);
+        mPeer.routes["/gone.apk"] = async ctx =>
+        {
+            ctx.Response.StatusCode = 404;
+            await ctx.Response.WriteAsync("no such package");
+        };
+        using var log = new LogCapture(scope.scope);
         Assert.False(Download("/gone.apk").ok);
+        var lines = DownloadLines(log);
+        Assert.Contains("Information [Download] DownloadHandlerFileRange end LocalFileSize 100", lines);
+        Assert.Contains(lines, l => l.StartsWith("Information [Download] ReceiveData return false: data: ", StringComparison.Ordinal) && l.EndsWith(" length: 15 responseCode: 404", StringComparison.Ordinal));
+        Assert.Contains("Information [Download] isHttpError true: 404", lines);
+        Assert.DoesNotContain("Information [Download] CompleteContent()", lines);
         Assert.Equal(Package[..100], File.ReadAllBytes(Folder + "/pkg.apk" + kSuffix));
         Assert.False(DownloadWrapper.IsFileExists("pkg.apk"));
+    }
+
+    [Fact]
+    public void The_handler_appends_blocks_and_measures_speed_over_windows_of_a_second()
+    {
+        using var scope = Enter();
+        var path = mData + "/part" + kSuffix;
+        File.WriteAllBytes(path, Package[..5000]);
+        using var msg = new HttpRequestMessage(HttpMethod.Get, "http://x/pkg.apk");
+        var h = new DownloadHandlerFileRange(path, msg, scope.time);
+        Assert.Equal("bytes=5000-", string.Join(",", msg.Headers.GetValues("Range")));
+        Assert.Equal(0f, h.GetProgress());
+        Assert.Null(h.GetData());
+
+        h.ReceiveContentLength(15_000);
+        Assert.Equal(20_000, h.FileSize);
+        var block = Package[5000..];
+        scope.time.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.True(h.ReceiveData(block, 1024, 206));
+        Assert.Equal(0f, h.Speed);   // the window is not a second long yet
+        scope.time.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.True(h.ReceiveData(block[1024..], 3072, 206));
+        Assert.Equal(2f, h.Speed);   // 4096 bytes over 2 s
+        scope.time.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(h.ReceiveData(block[4096..], 1000, 206));
+        Assert.Equal(0.97f, h.Speed);   // 1000 B/s is 0.9765 KB/s, cut and not rounded
+        Assert.Equal(10_096 / 20_000f, h.DownloadProgress);
+
+        Assert.False(h.ReceiveData(Package, 10, 404));   // an error body is refused
+        Assert.False(h.ReceiveData(Package, 0, 206));
+        h.Clean();
+        h.Clean();
+        Assert.Equal(0f, h.Speed);
+        Assert.Equal(Package[..10_096], File.ReadAllBytes(path));
+        h.Dispose();
     }
 
     [Fact]
