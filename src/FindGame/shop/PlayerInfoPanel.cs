@@ -162,7 +162,12 @@ public sealed class SceneSelectorPlayerInfo : Component
         Refresh();
     }
 
-    protected override void Start() => StartCoroutine(CoRefresh());
+    // Hiding the panel (a full-screen window over its screen) ends its routines: each showing starts the refresh anew.
+    protected override void OnEnable()
+    {
+        Refresh();
+        StartCoroutine(CoRefresh());
+    }
 
     IEnumerator CoRefresh()
     {

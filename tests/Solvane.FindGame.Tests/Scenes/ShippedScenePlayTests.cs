@@ -783,12 +783,21 @@ public sealed class ShippedScenePlayTests
 
         game.h.host.StepSeconds(InputGuard.kMaxSeconds);
         game.h.host.Click(row.Find("GetAwardButton")!);
-        // Each item's "You got" shows in turn, on top, where the player sees it.
+        // Each item's "You got" shows in turn, on top, where the player sees it: its count drawn after its title, above
+        // the row's own counts, and its panel the top of what a tap there reaches.
+        string youGot = FindTexts.Get(game.app, ScreenTexts.kYouGot);
+        bool Drawn(CommonAwardWindow popup)
+        {
+            var texts = game.h.host.DrawnTexts();
+            int title = texts.LastIndexOf(youGot);
+            return title >= 0 && texts.IndexOf("x" + popup.count, title) > title
+                && game.h.host.HitAt(game.h.host.WindowCenterOf(popup.Node.Find("Panel")!)) is { } hit && hit.IsChildOf(popup.Node);
+        }
         var seen = new List<string>();
         game.h.StepUntil(() =>
         {
             if (game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows)).OfType<CommonAwardWindow>().FirstOrDefault() is { } popup
-                && game.h.host.DrawnTexts().Contains("x" + popup.count) && !seen.Contains(popup.itemId + "x" + popup.count))
+                && Drawn(popup) && !seen.Contains(popup.itemId + "x" + popup.count))
                 seen.Add(popup.itemId + "x" + popup.count);
             return game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2));
         }, maxFrames: 1200, what: "the award paid as listed");

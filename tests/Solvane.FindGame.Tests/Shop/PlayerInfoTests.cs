@@ -92,6 +92,40 @@ public sealed class PlayerInfoTests : IDisposable
     }
 
     [Fact]
+    public void After_a_full_screen_window_covered_the_main_window_its_bar_still_follows_gold_paid_under_a_dialog()
+    {
+        var main = f.OpenMain();
+        f.h.host.Step(2);
+        // The home page's ghosts open the ghost collection over the main window; the back key brings it back.
+        f.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        f.h.host.Click(main.Node.Find("Dock/Button3")!);
+        f.h.host.Step();
+        var ghosts = Deep(main.Node, "GhostIconButton")!;
+        Assert.True(ghosts.ActiveInHierarchy, "the home page shows no ghosts' button");
+        f.h.host.Click(ghosts);
+        f.h.StepUntil(() => f.windows.FindWindow<GhostGallery>() != null, what: "the ghost collection");
+        Assert.False(main.Node.ActiveInHierarchy);
+        f.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => f.windows.FindWindow<GhostGallery>() == null && main.Node.ActiveInHierarchy, what: "the collection closed");
+        // A dialog over the main window pays gold, as a mail's claim does: the bar shows it while the dialog is open.
+        var dialog = PlayerLevelAwardWindow.Show(f.windows)!;
+        long gold = f.data_.gold;
+        f.app.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(new AwardPackage(FindItems.Gold, 200), ResChangeLocation.Other);
+        string want = (gold + 200).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        f.h.StepUntil(() => main.playerInfo!.goldText == want, maxFrames: 60, what: "the bar's gold at " + want);
+        Assert.True(dialog.isOpen);
+    }
+
+    static Solvane.Engine.Scene.Node? Deep(Solvane.Engine.Scene.Node node, string name)
+    {
+        if (node.Name == name) return node;
+        for (int i = 0; i < node.ChildCount; i++)
+            if (Deep(node.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
     public void The_ghosts_open_the_gallery_and_the_plus_buttons_the_shop()
     {
         // The avatar's screen switch to the profile is played in the profile's tests.
