@@ -43,5 +43,7 @@ if ! dotnet tools/Solvane.Campaign/bin/Release/net10.0/Solvane.Campaign.dll --ch
 echo "Running every test project (each ends with a line Passed! or Failed! and its counts)..."
 dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
-awk '/^(Passed|Failed|Skipped)! +- Failed:/{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"
+# Each project's result line is counted wherever it stands: two projects ending together can share a line of output.
+grep -oE '(Passed|Failed|Skipped)! +- Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" \
+  | awk '{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}'
 exit "$rc"
