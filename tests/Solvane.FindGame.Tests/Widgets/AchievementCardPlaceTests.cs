@@ -13,15 +13,22 @@ public sealed class AchievementCardPlaceTests
 
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
-    [Fact]
-    public void The_cards_of_a_mission_stand_above_its_window_and_under_the_main_windows_counters()
+    /// <summary>A new player whose achievements follow the game's events, as the find game's start sets them up.</summary>
+    static AchievementFollow NewPlayerWithAchievements(ShippedFindGame game)
     {
-        using var game = new ShippedFindGame(follows: true);
         game.app.services.Get<Myself>().NewPlayerData();
         var achievements = new AchievementFollow(game.app);
         achievements.Initial();
         game.app.services.Add(achievements, owned: false);
         game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        return achievements;
+    }
+
+    [Fact]
+    public void The_cards_of_a_mission_stand_above_its_window_and_under_the_main_windows_counters()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        var achievements = NewPlayerWithAchievements(game);
 
         // The first scene played to its mission, which brings its card; two more reached meanwhile make three.
         var scene = game.Enter(1);
@@ -58,11 +65,7 @@ public sealed class AchievementCardPlaceTests
     public void The_first_find_s_card_shows_its_own_picture_from_the_scenes_shared_art()
     {
         using var game = new ShippedFindGame(follows: true);
-        game.app.services.Get<Myself>().NewPlayerData();
-        var achievements = new AchievementFollow(game.app);
-        achievements.Initial();
-        game.app.services.Add(achievements, owned: false);
-        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var achievements = NewPlayerWithAchievements(game);
         var scene = game.Enter(1);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the scene in play");
         var key = scene.KeyActorList[0];
