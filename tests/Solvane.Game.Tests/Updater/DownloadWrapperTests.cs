@@ -174,9 +174,14 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
         Assert.Equal("bytes=5000-", string.Join(",", msg.Headers.GetValues("Range")));
         Assert.Equal(0f, h.GetProgress());
         Assert.Null(h.GetData());
+        long totalAtStart = -1;
+        var sizes = new List<ulong>();
+        h.StartDownloadEvent += () => totalAtStart = h.FileSize;
+        h.DownloadedSizeUpdateEvent += sizes.Add;
 
         h.ReceiveContentLength(15_000);
         Assert.Equal(20_000, h.FileSize);
+        Assert.Equal(20_000, totalAtStart);
         var block = Package[5000..];
         scope.time.Advance(TimeSpan.FromSeconds(0.5));
         Assert.True(h.ReceiveData(block, 1024, 206));
@@ -191,6 +196,8 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
 
         Assert.False(h.ReceiveData(Package, 10, 404));   // an error body is refused
         Assert.False(h.ReceiveData(Package, 0, 206));
+        // Each written block reports the bytes on disk; a refused one reports nothing.
+        Assert.Equal(new ulong[] { 6024, 9096, 10_096 }, sizes);
         h.Clean();
         h.Clean();
         Assert.Equal(0f, h.Speed);
