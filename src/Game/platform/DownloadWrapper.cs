@@ -266,6 +266,9 @@ public static class DownloadWrapper
                 mCode = (int)resp.StatusCode;
                 await using var body = await resp.Content.ReadAsStreamAsync(mCancel.Token).ConfigureAwait(false);
                 var buffer = new byte[DownloadHandlerFileRange.kBufferSize];
+                // Every answer's length reaches the handler first. A server that ignores the range sends the whole
+                // file: it replaces the partial one.
+                handler.ReceiveContentLength(resp.Content.Headers.ContentLength ?? 0, replacesPartial: resp.StatusCode == HttpStatusCode.OK);
                 if (mCode >= 400)
                 {
                     // The handler refuses an error body, so it never goes into the partial file.
@@ -273,8 +276,6 @@ public static class DownloadWrapper
                     if (first > 0) handler.ReceiveData(buffer, first, mCode);
                     return;
                 }
-                // A server that ignores the range sends the whole file: it replaces the partial one.
-                handler.ReceiveContentLength(resp.Content.Headers.ContentLength ?? 0, replacesPartial: resp.StatusCode == HttpStatusCode.OK);
                 int n;
                 while ((n = await body.ReadAsync(buffer, mCancel.Token).ConfigureAwait(false)) > 0)
                     if (!handler.ReceiveData(buffer, n, mCode)) return;

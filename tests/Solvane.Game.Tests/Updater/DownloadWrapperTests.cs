@@ -150,13 +150,17 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
         mPeer.routes["/gone.apk"] = async ctx =>
         {
             ctx.Response.StatusCode = 404;
+            ctx.Response.ContentLength = "no such package".Length;
             await ctx.Response.WriteAsync("no such package");
         };
         using var log = new LogCapture(scope.scope);
         Assert.False(Download("/gone.apk").ok);
         var lines = DownloadLines(log);
         Assert.Contains("Information [Download] DownloadHandlerFileRange end LocalFileSize 100", lines);
-        Assert.Contains(lines, l => l.StartsWith("Information [Download] ReceiveData return false: data: ", StringComparison.Ordinal) && l.EndsWith(" length: 15 responseCode: 404", StringComparison.Ordinal));
+        // The error answer's length is taken as any answer's; its body is then refused.
+        int length = Array.IndexOf(lines, "Information [Download] ReceiveContentLength 15");
+        int refused = Array.FindIndex(lines, l => l.StartsWith("Information [Download] ReceiveData return false: data: ", StringComparison.Ordinal) && l.EndsWith(" length: 15 responseCode: 404", StringComparison.Ordinal));
+        Assert.InRange(length, 0, refused - 1);
         Assert.Contains("Information [Download] isHttpError true: 404", lines);
         Assert.DoesNotContain("Information [Download] CompleteContent()", lines);
         Assert.Equal(Package[..100], File.ReadAllBytes(Folder + "/pkg.apk" + kSuffix));
