@@ -116,21 +116,29 @@ public static class DownloadWrapper
         var finished = PathOf(fileName);
         var transfer = new RangeTransfer(partial);
         transfer.Prepare(fileUrl + cdnSuffix, Game.deviceTime);
+        // The handler reports each block on the transfer's thread; the caller hears of the latest one on the frame loop.
+        long written = -1;
+        var handler = transfer.Handler;
+        Action<ulong> sizeUpdate = size => Interlocked.Exchange(ref written, (long)size);
+        if (handler != null) handler.DownloadedSizeUpdateEvent += sizeUpdate;
         _Register(fileUrl, fileName, transfer.Abort);
         DebugEx.Info("[Download] SendWebRequest start");
         var task = transfer.Run(S.client);
         long reported = -1;
+        void Report()
+        {
+            long onDisk = Interlocked.Read(ref written);
+            if (onDisk < 0 || onDisk == reported) return;
+            reported = onDisk;
+            onProgress?.Invoke(transfer.TotalFileSize, onDisk);
+        }
         while (!task.IsCompleted)
         {
-            long onDisk = transfer.CurFileSize;
-            if (onDisk != reported && transfer.TotalFileSize > 0)
-            {
-                reported = onDisk;
-                onProgress?.Invoke(transfer.TotalFileSize, onDisk);
-            }
+            Report();
             yield return null;
         }
-        if (transfer.CurFileSize != reported && transfer.TotalFileSize > 0) onProgress?.Invoke(transfer.TotalFileSize, transfer.CurFileSize);
+        Report();
+        if (handler != null) handler.DownloadedSizeUpdateEvent -= sizeUpdate;
 
         S.requestCache.Remove(_MakeRequestId(fileUrl, fileName));
         DebugEx.FormatInfo("[download] request count {0}", S.requestCache.Count);
@@ -258,6 +266,9 @@ public static class DownloadWrapper
                 mCode = (int)resp.StatusCode;
                 await using var body = await resp.Content.ReadAsStreamAsync(mCancel.Token).ConfigureAwait(false);
                 var buffer = new byte[DownloadHandlerFileRange.kBufferSize];
+                // Every answer's length reaches the handler first. A server that ignores the range sends the whole
+                // file: it replaces the partial one.
+                handler.ReceiveContentLength(resp.Content.Headers.ContentLength ?? 0, replacesPartial: resp.StatusCode == HttpStatusCode.OK);
                 if (mCode >= 400)
                 {
                     // The handler refuses an error body, so it never goes into the partial file.
@@ -265,8 +276,6 @@ public static class DownloadWrapper
                     if (first > 0) handler.ReceiveData(buffer, first, mCode);
                     return;
                 }
-                // A server that ignores the range sends the whole file: it replaces the partial one.
-                handler.ReceiveContentLength(resp.Content.Headers.ContentLength ?? 0, replacesPartial: resp.StatusCode == HttpStatusCode.OK);
                 int n;
                 while ((n = await body.ReadAsync(buffer, mCancel.Token).ConfigureAwait(false)) > 0)
                     if (!handler.ReceiveData(buffer, n, mCode)) return;
@@ -297,6 +306,11 @@ public sealed class DownloadHandlerFileRange : IDisposable
     double mLastTime;
     long mLastDataSize;
     float mSpeed;
+
+    /// <summary>The answer's length is known (<see cref="FileSize"/> is set). Raised on the transfer's thread.</summary>
+    public event Action? StartDownloadEvent;
+    /// <summary>A block went to the partial file: the bytes on disk now. Raised on the transfer's thread.</summary>
+    public event Action<ulong>? DownloadedSizeUpdateEvent;
 
     public string Path { get; }
     /// <summary>Size of the partial file when the download began (0 once a whole answer replaces it).</summary>
@@ -346,6 +360,7 @@ public sealed class DownloadHandlerFileRange : IDisposable
             mLastTime = Now;
             mLastDataSize = CurFileSize;
         }
+        StartDownloadEvent?.Invoke();
     }
 
     /// <summary>
@@ -355,6 +370,7 @@ public sealed class DownloadHandlerFileRange : IDisposable
     /// </summary>
     public bool ReceiveData(byte[]? data, int dataLength, int responseCode)
     {
+        long written = -1;
         lock (mGate)
         {
             if (data != null && dataLength > 0 && responseCode < 400 && mFile != null)
@@ -368,8 +384,13 @@ public sealed class DownloadHandlerFileRange : IDisposable
                     mLastTime = now;
                     mLastDataSize = cur;
                 }
-                return true;
+                written = cur;
             }
+        }
+        if (written >= 0)
+        {
+            DownloadedSizeUpdateEvent?.Invoke((ulong)written);
+            return true;
         }
         DebugEx.FormatInfo("[Download] ReceiveData return false: data: {0} length: {1} responseCode: {2}", data, dataLength, responseCode);
         return false;

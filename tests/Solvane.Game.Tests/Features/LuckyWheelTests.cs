@@ -171,6 +171,19 @@ public sealed class LuckyWheelTests : IDisposable
     }
 
     [Fact]
+    public void Another_player_put_in_place_starts_with_the_spins_of_its_own_day()
+    {
+        var wheel = g.game.GetManager<LuckyWheelMan>();
+        Assert.True(Roll(wheel).isSuccess);
+        Assert.Equal(1, wheel.currentWheelIndex);
+        // A new player installed in the same run keeps no spins: the last player's used spin is not carried over.
+        Assert.True(g.game.archiveMan!.StartNewPlayer());
+        Assert.Equal(0, wheel.currentWheelIndex);
+        Assert.True(Roll(wheel).isSuccess);
+        Assert.Equal(1, wheel.currentWheelIndex);
+    }
+
+    [Fact]
     public void The_game_registers_the_wheel_with_the_shipped_rows()
     {
         var w = g.game.GetManager<LuckyWheelMan>()!;

@@ -47,7 +47,7 @@ public sealed class GeneratorSaleTests
         throw new InvalidOperationException($"no {tid} on the shipped board");
     }
 
-    const int Kettle = 12000502, WishingTeapot = 12000021;
+    const int Kettle = 12000502, WishingTeapot = 12000021, Product = 12000102;
 
     [Fact]
     public void A_sped_up_generator_that_sells_keeps_its_sale_away_from_the_tapped_spot()
@@ -105,6 +105,30 @@ public sealed class GeneratorSaleTests
         h.host.Step(2);
         Assert.Empty(info.shownActs);
         Assert.Equal(0, ItemUtility.GetSellPrice(gen));
+    }
+
+    [Fact]
+    public void A_sale_from_the_strip_flies_its_coins_to_the_counter_which_counts_them_on_landing()
+    {
+        using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        h.host.Step(5);
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
+        var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
+        var sold = world.activeBoard.SpawnItem(Product, at.col, at.row, false, false)!;
+        int price = ItemUtility.GetSellPrice(sold);
+        Assert.True(price > 0, "the product sells for coins");
+        h.host.Step(30);
+        var coins = h.game.GetManager<CoinMan>();
+        int Shown() => (int)coins.GetDisplayCoin(Config.CoinType.MergeCoin);
+        int before = Shown();
+        h.host.Click(CellInWindow(h, sold.coord));
+        var info = Strip();
+        h.StepUntil(() => info.shownItem == sold && info.shownActs.Contains(MBBoardItemInfo.ActType.Sell), what: "the product's sale on the strip");
+        h.host.Click(Btn(info, MBBoardItemInfo.ActType.Sell));
+        h.StepUntil(() => sold.parent == null, what: "the product sold");
+        // The coins are on their way from the cell: the counter has not counted them yet, and does when they land.
+        Assert.Equal(before, Shown());
+        h.StepUntil(() => Shown() == before + price, maxFrames: 300, what: "the sale's coins counted on landing");
     }
 
     [Fact]

@@ -150,13 +150,17 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
         mPeer.routes["/gone.apk"] = async ctx =>
         {
             ctx.Response.StatusCode = 404;
+            ctx.Response.ContentLength = "no such package".Length;
             await ctx.Response.WriteAsync("no such package");
         };
         using var log = new LogCapture(scope.scope);
         Assert.False(Download("/gone.apk").ok);
         var lines = DownloadLines(log);
         Assert.Contains("Information [Download] DownloadHandlerFileRange end LocalFileSize 100", lines);
-        Assert.Contains(lines, l => l.StartsWith("Information [Download] ReceiveData return false: data: ", StringComparison.Ordinal) && l.EndsWith(" length: 15 responseCode: 404", StringComparison.Ordinal));
+        // The error answer's length is taken as any answer's; its body is then refused.
+        int length = Array.IndexOf(lines, "Information [Download] ReceiveContentLength 15");
+        int refused = Array.FindIndex(lines, l => l.StartsWith("Information [Download] ReceiveData return false: data: ", StringComparison.Ordinal) && l.EndsWith(" length: 15 responseCode: 404", StringComparison.Ordinal));
+        Assert.InRange(length, 0, refused - 1);
         Assert.Contains("Information [Download] isHttpError true: 404", lines);
         Assert.DoesNotContain("Information [Download] CompleteContent()", lines);
         Assert.Equal(Package[..100], File.ReadAllBytes(Folder + "/pkg.apk" + kSuffix));
@@ -174,9 +178,14 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
         Assert.Equal("bytes=5000-", string.Join(",", msg.Headers.GetValues("Range")));
         Assert.Equal(0f, h.GetProgress());
         Assert.Null(h.GetData());
+        long totalAtStart = -1;
+        var sizes = new List<ulong>();
+        h.StartDownloadEvent += () => totalAtStart = h.FileSize;
+        h.DownloadedSizeUpdateEvent += sizes.Add;
 
         h.ReceiveContentLength(15_000);
         Assert.Equal(20_000, h.FileSize);
+        Assert.Equal(20_000, totalAtStart);
         var block = Package[5000..];
         scope.time.Advance(TimeSpan.FromSeconds(0.5));
         Assert.True(h.ReceiveData(block, 1024, 206));
@@ -191,6 +200,8 @@ public sealed class DownloadWrapperTests : IAsyncLifetime
 
         Assert.False(h.ReceiveData(Package, 10, 404));   // an error body is refused
         Assert.False(h.ReceiveData(Package, 0, 206));
+        // Each written block reports the bytes on disk; a refused one reports nothing.
+        Assert.Equal(new ulong[] { 6024, 9096, 10_096 }, sizes);
         h.Clean();
         h.Clean();
         Assert.Equal(0f, h.Speed);

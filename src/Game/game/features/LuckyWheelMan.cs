@@ -212,6 +212,12 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
             mLastRefreshDay = day;
             mCurrentIdx = index;
         }
+        else
+        {
+            // A player with no spins kept (a new one, or another archive put in place): none used yet.
+            mLastRefreshDay = 0;
+            mCurrentIdx = 0;
+        }
     }
 
     void SaveProgress()

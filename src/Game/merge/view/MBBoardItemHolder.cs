@@ -408,6 +408,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
     {
         GameLog.Board.FormatInfo("TestMerge._OnItemSell ----> {0}", item.id);
         ReleaseItem(item.id);
+        BoardViewManager.Instance.ShowSellItemReward(item, reward);
     }
 
     void _OnItemComponentChange(Item item)

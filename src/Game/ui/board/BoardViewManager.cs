@@ -404,6 +404,20 @@ public sealed partial class BoardViewManager
         if (reward.objId != kEventEnergyObjId) boardEffect?.ShowCollectFeedback(item.coord);
     }
 
+    /// <summary>
+    /// An item sold on the board: its coins fly from its cell to their counter, with the item's picture, and are handed
+    /// over on landing. Without a window to fly in, they are committed at once.
+    /// </summary>
+    public void ShowSellItemReward(Item item, IRewardCommit reward)
+    {
+        if (reward is not RewardCommitData data || !UIManager.HasInstance || view == null)
+        {
+            BoardViewWrapper.CommitReward(reward);
+            return;
+        }
+        UIRewardUtility.FlyReward(data, item.tid, BoardUtility.GetUIWorldPosByCoord(item.coord), 110);
+    }
+
     void _OnCollectBonus(MergeWorld.BonusClaimRewardData data)
     {
         var reward = data.GrabReward();

@@ -58,7 +58,7 @@ public sealed class MBBoardFurniture : Component
     }
 }
 
-/// <summary>Opens and closes the furniture with its window and flies the coins of a sale to their counter.</summary>
+/// <summary>Opens and closes the furniture with its window.</summary>
 public sealed class BoardFurnitureModule : UIModuleBase
 {
     MBBoardItemInfo? mInfo;
@@ -66,7 +66,6 @@ public sealed class BoardFurnitureModule : UIModuleBase
     MBBoardInventoryEntry? mInventory;
     MBBoardFinger? mFinger;
     MBBoardDialog? mDialog;
-    Board? mBoard;
 
     public BoardFurnitureModule(Node root) : base(root) { }
 
@@ -93,25 +92,15 @@ public sealed class BoardFurnitureModule : UIModuleBase
         mInventory?.InitOnPreOpen();
         mFinger?.InitOnPreOpen();
         mDialog?.InitOnPreOpen(false);
-        mBoard = AroundBoard.boardView.world?.activeBoard;
-        if (mBoard is { } board) opening.Connect(h => board.onItemSell += h, h => board.onItemSell -= h, _OnItemSell);
     }
 
     protected override void OnRemoveListener()
     {
-        mBoard = null;
         mDialog?.CleanupOnPostClose();
         mFinger?.CleanupOnPostClose();
         mInventory?.CleanupOnPostClose();
         mReward?.CleanupOnPostClose();
         mInfo?.CleanupOnPostClose();
-    }
-
-    // The sale's coins are granted at once and shown as they land on the coin counter.
-    void _OnItemSell(Item item, IRewardCommit reward)
-    {
-        if (reward is not RewardCommitData data) return;
-        UIRewardUtility.FlyReward(data, BoardUtility.ScreenToUIWorld(AroundBoard.boardView.GetScreenPosByCoord(item.coord.col, item.coord.row)), 100);
     }
 
     protected override void OnParse(object?[] items) { }
