@@ -39,9 +39,7 @@ public static class UndeclaredErrorClasses
         "SolvaneMerge.Tests.MapScene.LoadingOverlayTests",
         "SolvaneMerge.Tests.MapScene.MapCameraTests",
         "SolvaneMerge.Tests.MapScene.MapSceneTapTests",
-        "SolvaneMerge.Tests.Net.PrizeOrderSyncTests",
         "SolvaneMerge.Tests.Net.RTMManagerTests",
-        "SolvaneMerge.Tests.Net.SessionHarnessTests",
         "SolvaneMerge.Tests.Net.SessionTests",
         "SolvaneMerge.Tests.PlatformSdk.FindGameAdsTests",
         "SolvaneMerge.Tests.Puzzle.PuzzleStateTests",
@@ -72,7 +70,6 @@ public static class UndeclaredErrorClasses
         "SolvaneMerge.Tests.Shop.ShopRegistryTests",
         "SolvaneMerge.Tests.Shop.StarterPackTests",
         "SolvaneMerge.Tests.Social.InvitationTests",
-        "SolvaneMerge.Tests.Social.MailWindowTests",
         "SolvaneMerge.Tests.Social.ProfileTests",
         "SolvaneMerge.Tests.Social.SocialWindowTests",
         "SolvaneMerge.Tests.Startup.ForceUpdateTests",
@@ -83,13 +80,5 @@ public static class UndeclaredErrorClasses
         "SolvaneMerge.Tests.Updater.LibraryUpdaterTests",
         "SolvaneMerge.Tests.Welfare.DeliveryTests",
         "SolvaneMerge.Tests.Wiring.StandInCensusTests",
-        // These stopped waiting for their game under the load of a whole run; kept lenient until a run of their own passes.
-        "Solvane.Game.Tests.Analytics.OfferAnalyticsPlayTests",
-        "SolvaneMerge.Tests.Settings.SmallWindowTests",
-        "SolvaneMerge.Tests.Shop.EventShopWindowTests",
-        "SolvaneMerge.Tests.Shop.IAPCatalogueTests",
-        "SolvaneMerge.Tests.Shop.PackSaleWindowTests",
-        "SolvaneMerge.Tests.Shop.SurprisePackWindowTests",
-        "SolvaneMerge.Tests.Startup.LoadingWindowTests",
     };
 }
