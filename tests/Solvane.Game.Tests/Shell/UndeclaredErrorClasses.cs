@@ -14,12 +14,10 @@ public static class UndeclaredErrorClasses
         "Solvane.Game.Tests.Analytics.ArchiveArrivalAnalyticsTests",
         "Solvane.Game.Tests.Analytics.FindGameAnalyticsTests",
         "SolvaneMerge.Tests.PlatformSdk.FindGameAdsTests",
-        "SolvaneMerge.Tests.Settings.SettingWindowTests",
         "SolvaneMerge.Tests.Shell.FindGameDownloadEntryTests",
         "SolvaneMerge.Tests.Shell.FindGameEntryTests",
         "SolvaneMerge.Tests.Shell.FindGameFirstTapTests",
         "SolvaneMerge.Tests.Shell.FindGameHostRequestTests",
-        "SolvaneMerge.Tests.Shop.BattlePassPlusXPurchaseTests",
         "SolvaneMerge.Tests.Wiring.StandInCensusTests",
     };
 }
