@@ -65,8 +65,7 @@ public sealed class FreshGameScopeFramework(IMessageSink messageSink) : XunitTes
         {
             using var scope = new ServiceScope("test " + testCase.DisplayName);
             // Errors the test's code logs are kept, and a bus listener's failure reaches its sender.
-            mBus.errors = SolvaneMerge.Tests.Shell.LoggedErrors.In(scope,
-                enforced: !SolvaneMerge.Tests.Shell.UndeclaredErrorClasses.names.Contains(testCase.TestMethod.TestClass.Class.Name));
+            mBus.errors = SolvaneMerge.Tests.Shell.LoggedErrors.In(scope);
             // What the composition root gives every game and parts of a game built without a hall read:
             // the drawn item art, the word filter and the documented defaults (a hall made in this scope registers its own).
             scope.Add(new SolvaneMerge.ItemIconCache());

@@ -121,8 +121,18 @@ public sealed class UIMenuEntrySurvey : Component
 
     protected override void OnDestroy() => mAlive?.Dispose();
 
-    void _RefreshVisibility() => Node.SetActive((global::Game.Instance as Game)?.switches.isShowSurvey == true
-        && (global::Game.Instance?.GetManager<SurveyMan>()?.SurveyAvailable ?? false));
+    // A restarting game refreshes its switches before it has made its managers, while the map of the game before
+    // still shows this entry: the entry stays as it is until the survey list of the new game arrives.
+    void _RefreshVisibility()
+    {
+        if (global::Game.Instance is not Game game)
+        {
+            Node.SetActive(false);
+            return;
+        }
+        if (game.createdManagers.Count == 0) return;
+        Node.SetActive(game.switches.isShowSurvey && game.GetManager<SurveyMan>().SurveyAvailable);
+    }
 
     public const string kEntryKey = "#HudEntrySurvey";
 

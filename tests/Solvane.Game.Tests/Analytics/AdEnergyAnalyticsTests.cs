@@ -37,6 +37,7 @@ public sealed class AdEnergyAnalyticsTests
     [Fact]
     public void A_player_with_unlimited_find_game_tickets_watches_the_video_and_it_is_reported_free()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Shipped<GameSchoolState>(beforeHall: s => s.Add<IFindGameLauncher>(
             new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false))
             .StepUntilReady<GameSchoolState>();

@@ -38,6 +38,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void Signing_in_the_find_game_reaches_the_platform_with_the_day_and_the_multiple()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var rec = WithFindGame();
         using var g = rec.Shipped<GameMainMergeState>();
         var (_, windows, loading) = EnterFindGame(g);
@@ -61,6 +62,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void Opening_the_find_games_shop_from_the_main_windows_dock_reaches_the_platform_once_with_the_players_gold_and_stars()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var rec = WithFindGame();
         using var g = rec.Shipped<GameMainMergeState>();
         var (app, windows, loading) = EnterFindGame(g);
@@ -99,6 +101,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void An_account_of_unknown_age_waits_for_the_real_name_check_then_registers_its_kind_with_the_host()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         var ages = new CheckedAges();
         using var rec = new AnalyticsRecorder(s =>
         {
@@ -129,6 +132,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void An_account_whose_age_is_known_skips_the_check_registers_nothing_and_the_back_button_reports_the_return()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var rec = WithFindGame();
         using var g = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         var register = new RegisterAdapter();
@@ -175,6 +179,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void The_find_games_opening_reports_each_of_its_steps_in_order_up_to_the_entering_tap()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var h = new SessionHarness { sdkEnv = SolvaneMerge.AppSettings.SDKEnvironment.Prod };
         using var rec = new AnalyticsRecorder();
         rec.adapter.identity = h.account;

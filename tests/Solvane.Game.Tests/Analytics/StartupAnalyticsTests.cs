@@ -81,6 +81,7 @@ public sealed class ArchiveArrivalAnalyticsTests
     [Fact]
     public void After_another_device_synced_the_next_start_reports_the_device_copy_and_the_servers_that_replaces_it()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemNewUpdateReload code 0");
         using var rec = new AnalyticsRecorder();
         using var h = new SessionHarness { sdkEnv = AppSettings.SDKEnvironment.Prod };
         rec.adapter.identity = h.account;

@@ -86,6 +86,7 @@ public sealed class ActivityEnergyTests : IDisposable
     [Fact]
     public void Saved_energy_comes_back_with_the_time_away_turned_into_points()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("PvpActivityEnergy Reset by missing energy");
         var m = Man();
         m.Reset(config);
         Assert.True(m.UseEnergy(8, GameAction.MergeBonus));
@@ -122,6 +123,7 @@ public sealed class ActivityEnergyTests : IDisposable
     [Fact]
     public void The_days_first_purchase_costs_the_first_price_later_ones_the_last_and_a_new_day_starts_again()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("BuyEnergy config fail");
         Assert.True(g.coins.UseCoin(CoinType.Gem, g.gems, GameAction.None));
         g.coins.AddCoin(CoinType.Gem, 55, GameAction.None);
         var m = Man();

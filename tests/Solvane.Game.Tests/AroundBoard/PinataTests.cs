@@ -109,6 +109,7 @@ public sealed class PinataTests : IDisposable
     [Fact]
     public void The_cool_down_counts_its_last_second_and_the_next_pinata_is_the_smallest_id_above_with_levels()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("has no rewards");
         Pinata(3, PinataType.Merge, duration: 10, cd: 60, targets: [1]);
         Pinata(1, PinataType.Merge, duration: 10, cd: 60, targets: [1]);
         pinatas.Add(new PinataConfig { PinataId = 2, Type = PinataType.Merge, Duration = 10, Cd = 60 }); // no levels: never started

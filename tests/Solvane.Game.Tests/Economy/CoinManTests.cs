@@ -91,6 +91,7 @@ public sealed class CoinManTests
     [Fact]
     public void A_negative_spend_aborts_the_game_and_spends_nothing()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("negative value provided");
         var e = WithGems(50);
         Assert.False(e.coins.UseCoin(CoinType.Gem, -5, GameAction.Purchase));
         Assert.Equal(["abort 18"], e.ports.calls);

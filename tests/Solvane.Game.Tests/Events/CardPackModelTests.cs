@@ -69,6 +69,7 @@ public sealed class CardPackModelTests
     [InlineData("cardpack_blue")]
     public void A_pack_whose_model_cannot_be_loaded_opens_with_the_drawn_pack(string spine)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Spine missing");
         var (g, pack) = OpenFirstPack(spine);
         using var _ = g;
         Assert.Null(pack.model);

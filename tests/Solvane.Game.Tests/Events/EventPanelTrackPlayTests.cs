@@ -44,6 +44,7 @@ public sealed class EventPanelTrackPlayTests
     [InlineData(true, true)]
     public void An_order_handed_in_from_the_task_list_runs_the_seasons_track_up_and_the_node_it_reaches_pays_out_on_the_panel(bool role, bool onBoard)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var game = g.game!;
         var man = ActivityManagers.Of(game)!;
@@ -132,6 +133,7 @@ public sealed class EventPanelTrackPlayTests
     [Fact]
     public void A_character_reached_while_no_window_runs_the_track_comes_with_its_story_when_the_track_settles()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var game = g.game!;
         Run(g, SeasonOpenings.CoReachSeason());

@@ -39,6 +39,7 @@ public sealed class AnnouncementRecordTests
     [InlineData("""{"1":{"lpd":1,"lp":"10","c":2,"tc":3},"7":{"lpd":1,"c":1,"tc":1},"6":{"lpd":4,"lp":"99","c":5,"tc":6}}""")]
     public void A_member_that_cannot_be_read_is_skipped_and_the_rest_load(string stored)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_GetAnnouncementInfos ----> wrong json");
         storage.SetClientStorage(MiscMan.kAnnouncement, stored);
         var read = new Dictionary<int, MiscMan.AnnouncementInfo>();
         Misc()._GetAnnouncementInfos(read);

@@ -173,6 +173,7 @@ public sealed class GiftCodeWindowTests : IDisposable
     [Fact]
     public void A_typed_code_shows_its_rewards_over_the_open_code_window_and_a_second_use_shows_the_error_toast()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("claim gift code fail 20006002");
         var w = OpenWindow();
         int gems = g.gems, gold = g.gold;
         Assert.False(w.confirmButton.Interactable);

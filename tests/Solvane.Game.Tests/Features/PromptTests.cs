@@ -62,12 +62,15 @@ public sealed class PromptTests : IDisposable
     [Fact]
     public void The_saved_fields_and_the_ad_records_round_trip()
     {
-        var user = new GameNet.User { PlayerCommercialData = new GameNet.PlayerCommercialData
+        var user = new GameNet.User
         {
-            IsFollowCommunity = true, FirstPurchase = 2,
-            AdsEnergyData = new GameNet.BonusAds { WatchCount = 3, LastWatchSeconds = 99, IsOldUser = true },
-            AdsRandomResData = new GameNet.BonusAds { WatchCount = 1 },
-        } };
+            PlayerCommercialData = new GameNet.PlayerCommercialData
+            {
+                IsFollowCommunity = true, FirstPurchase = 2,
+                AdsEnergyData = new GameNet.BonusAds { WatchCount = 3, LastWatchSeconds = 99, IsOldUser = true },
+                AdsRandomResData = new GameNet.BonusAds { WatchCount = 1 },
+            }
+        };
         var m = Misc();
         m.SetData(user);
         var saved = new GameNet.User();
@@ -149,6 +152,7 @@ public sealed class PromptTests : IDisposable
     [InlineData(30, 1)]
     public void The_returning_row_is_the_longest_away_time_covered(int daysAway, int expected)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[userback] offline");
         back.Add(Row(1, 3, 7, "5:10"));
         back.Add(Row(1, 7, 7, "5:20"));
         mNow = 100_000_000;
@@ -162,6 +166,8 @@ public sealed class PromptTests : IDisposable
     [Fact]
     public void A_higher_unlock_level_wins_and_a_claim_resets_the_time_away()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("TryClaimUserBackReward no valid config");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[userback] offline");
         back.Add(Row(10, 3, 7, "5:30", "1:2"));
         back.Add(Row(1, 7, 7, "5:20"));
         level = 12;

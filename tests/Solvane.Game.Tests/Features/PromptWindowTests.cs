@@ -87,6 +87,8 @@ public sealed class PromptWindowTests : IDisposable
     [Fact]
     public void Four_gifts_take_two_rows_and_the_claim_pays_each_once()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("TryClaimUserBackReward no valid config");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[userback] offline");
         AwayDays(8);
         g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UIUserBack));
         var w = (UIUserBack)UIManager.Instance.TryGetUI(ServiceWindows.UIUserBack)!;
@@ -117,6 +119,7 @@ public sealed class PromptWindowTests : IDisposable
     [Fact]
     public void Two_gifts_fit_one_row_of_full_size_cells_and_a_reopened_window_starts_empty()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[userback] offline");
         AwayDays(4);
         g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UIUserBack));
         var w = (UIUserBack)UIManager.Instance.TryGetUI(ServiceWindows.UIUserBack)!;

@@ -17,6 +17,7 @@ public class HandbookManTests
     [Fact]
     public void The_unlocks_of_a_frame_reach_listeners_as_one_message_in_unlock_order_and_mark_the_gallery_unread()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("EncodeIdToBitmap -----> very large id get");
         var f = new HandbookFixture(f => f.items.Add(1, [M + 1, M + 2, M + 3]));
         var seen = RecordUnlocks();
 

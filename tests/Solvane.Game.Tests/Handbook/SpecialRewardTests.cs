@@ -54,6 +54,7 @@ public class SpecialRewardTests
     [Fact]
     public void Refused_jokers_queue_nothing_and_their_commit_ends_at_once()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("error reward type!");
         var (man, cards, finished) = Make(accept: false);
         man.TryBeginSpecialReward(J, 7, 2);
         Assert.Empty(man.displays);

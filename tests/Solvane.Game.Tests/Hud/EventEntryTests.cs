@@ -160,6 +160,7 @@ public sealed class EventEntryTests : IDisposable
     [InlineData(false, true, true, null)]
     public void A_running_battle_pass_opens_its_info_once_started_else_its_start_notice(bool active, bool unlocked, bool started, string? window)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("invalid generic event enter");
         var e = f.events.Add(ActivityKind.BattlePass);
         (e.EventActive, e.Unlocked, e.UserStarted) = (active, unlocked, started);
         f.Entry<UIMenuEntryActivityBP>("EntryActivityBP").GetComponent<Solvane.Engine.UI.Button>()!.Click();
@@ -187,6 +188,7 @@ public sealed class EventEntryTests : IDisposable
     [InlineData(true, false, null)]
     public void A_season_event_past_its_end_opens_the_ranking_or_the_extension_notice(bool extendable, bool willExtend, string? window)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("invalid season event enter");
         var e = f.events.Add(ActivityKind.Season);
         (e.Extendable, e.WillExtend, e.TimestampEndExtended, e.EventActive) = (extendable, willExtend, f.now - 10, false);
         var entry = f.Entry<UIMenuEntryActivitySeason>("EntryActivitySeason");

@@ -210,6 +210,7 @@ public sealed class DailyTaskTests
     [Fact]
     public void A_saved_set_comes_back_with_its_handed_in_tasks_and_the_others_recomputed_against_the_board()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("task 99 no config");
         var f = new Fixture().Row(12, A).Row(15, B).Row(3, C);
         var archive = MainBoardFixture.NewArchive();
         archive.PlayerGameData ??= new GameNet.PlayerGameData();

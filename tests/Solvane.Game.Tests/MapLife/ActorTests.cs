@@ -67,6 +67,7 @@ public sealed class ActorTests
     [Fact]
     public void Ids_singletons_and_the_dead_sweep_after_the_pass()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture();
         var man = f.life.objects;
         var a = man.AddRole(71101, false)!;
@@ -96,6 +97,7 @@ public sealed class ActorTests
     [Fact]
     public void State_time_runs_whole_milliseconds_without_drift()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture();
         var a = f.life.objects.AddRole(71101, false)!;
         for (int i = 0; i < 600; i++) a.Update(1f / 60f);
@@ -105,6 +107,7 @@ public sealed class ActorTests
     [Fact]
     public void A_plot_actor_fades_out_and_goes_while_the_main_role_goes_back_to_wandering()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture(LifeFixture.Plaza());
         f.Start(mainRole: true);
         var main = f.life.mainRole!;
@@ -130,6 +133,7 @@ public sealed class ActorTests
     [Fact]
     public void The_main_role_fades_in_at_an_event_in_view_and_moves_when_its_event_is_switched_off()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture(LifeFixture.Plaza());
         f.life.positions.AddMapPosEvent(MapPosSystem.School, new MapPosEvent(1, "SchoolEventPos1", "#PosEvent1", 1));
         f.life.positions.AddMapPosEvent(MapPosSystem.School, new MapPosEvent(2, "SchoolEventPos2", "", 1));
@@ -156,6 +160,7 @@ public sealed class ActorTests
     [Fact]
     public void A_path_actor_walks_its_route_visits_and_leaves_at_the_end()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture(LifeFixture.Plaza());
         f.Start();
         var a = LifeInMapUtility.AddPathActorRole(71101, f.life.objects)!;
@@ -180,6 +185,7 @@ public sealed class ActorTests
     [Fact]
     public void A_car_behaviour_installed_twice_keeps_its_machine_and_route()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture();
         var car = f.life.objects.AddTraffic(72001, false)!;
         LifeInMapUtility.SetNormalCarFSM(car);
@@ -229,6 +235,7 @@ public sealed class ActorTests
     [Fact]
     public void Leave_places_of_actors_that_do_not_exist_are_skipped()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture(LifeFixture.Plaza(), new MapLifeSettings { eventRoleShowAmount = 2, unlockEventRoleShow = 0 });
         f.Start();
         var g = f.life.gathering!;
@@ -241,6 +248,7 @@ public sealed class ActorTests
     [Fact]
     public void Before_the_unlock_task_nobody_gathers()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture(LifeFixture.Plaza(), new MapLifeSettings { unlockEventRoleShow = 101 });
         f.Role(71002, RoleType.AreaRole);
         f.Start(mainRole: true);

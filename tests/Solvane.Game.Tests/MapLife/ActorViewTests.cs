@@ -238,6 +238,7 @@ public sealed class ActorViewTests
     [InlineData("hero", null, null)]
     public void A_role_view_loads_group_and_name_from_its_asset_text_and_unloads_unless_a_white_list_has_entries(string asset, string? group, string? name)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("invalid asset");
         var loads = new List<string>();
         var loader = new SkeletonAssetManager();
         if (group != null) loader.Register(group, n => { loads.Add($"{group}/{n}"); return Skeleton(n, animations: ["F_idle"]).Node; });

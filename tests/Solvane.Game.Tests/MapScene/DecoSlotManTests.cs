@@ -102,6 +102,7 @@ public sealed class DecoSlotManTests
     [Fact]
     public void A_circular_chain_is_cut_instead_of_walked_for_ever()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("max iteration for depth tracking reached");
         mRows.Add(new ObjDecoRewardConfig { Id = 3001, SlotId = 3, AdvancedId = 3002 });
         mRows.Add(new ObjDecoRewardConfig { Id = 3002, SlotId = 3, AdvancedId = 3001 });
         var (map, _) = Map();

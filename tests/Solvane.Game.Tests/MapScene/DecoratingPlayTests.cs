@@ -48,6 +48,7 @@ public sealed class DecoratingPlayTests : IDisposable
     [InlineData(Config.FeatureEntry.FeatureOrderList, 1, null)]
     public void The_running_games_system_icons_come_from_the_shipped_rows(Config.FeatureEntry feature, int id, string? expected)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("failed to find detail config for 987654");
         using var g = OnMap();
         var icon = UIUtility.GetSystemIcon(id, feature);
         Assert.Equal(expected, icon == null ? null : $"{icon.Group}:{icon.Asset}");

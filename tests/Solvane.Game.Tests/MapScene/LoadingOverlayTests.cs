@@ -95,6 +95,7 @@ public sealed class LoadingOverlayTests
     [Fact]
     public void The_fading_cover_opened_without_its_covered_task_closes_and_reports_uncovered_instead_of_covering_for_good()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("UILoadingCommon opened without its covered task");
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         UILoadingOverlay.Register();
         SimpleAsyncTask load = new(), uncovered = new();

@@ -158,6 +158,7 @@ public sealed class MapCameraTests
     [Fact]
     public void A_finger_the_gesture_does_not_hold_reads_as_an_empty_touch_instead_of_failing()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CameraTouchFSM.GetTouch ----> finger not exists");
         var (_, scene) = Scene();
         var fsm = new CameraTouchFSM(scene.mainCamera, new Solvane.Engine.Input.TouchRecords());
         Assert.Equal(0, fsm.trackedCount);

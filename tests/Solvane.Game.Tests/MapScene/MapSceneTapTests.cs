@@ -143,6 +143,7 @@ public sealed class MapSceneTapTests
     [Fact]
     public void A_student_gained_by_a_task_shows_its_card_and_the_task_sequence_goes_on_once_it_is_confirmed()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         var school = g.game!.GetManager<SchoolMan>()!;

@@ -78,6 +78,7 @@ public sealed class RTMManagerTests
     [InlineData(ulong.MaxValue, false)]
     public void A_uid_above_the_signed_64_bit_range_never_reaches_a_client(ulong uid, bool accepted)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("uid exceeded LONG_MAX");
         m.Login("t", "gate", 5, uid);
         Assert.Equal(accepted, mFactory.made.Count == 1);
         Assert.Equal(!accepted, m.needAuth);

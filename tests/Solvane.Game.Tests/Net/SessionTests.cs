@@ -193,6 +193,7 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void An_archive_older_than_the_servers_ends_in_ArchiveChanged_with_the_restart_box_and_both_flags()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemNewUpdateReload code 0");
         var first = h.StartInSync();
         h.Run(first, Constant.kArchiveAutoSaveInterval + 1);
         h.Quit(first);
@@ -219,6 +220,7 @@ public sealed class SessionTests : IDisposable
     [InlineData(31, State.TimeNotSync)]
     public void A_time_sync_after_the_background_allows_a_clock_move_of_30_s_and_not_31(int move, State expected)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemTimeError code 0");
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
         h.server.session.clockSkewSeconds = move;
@@ -251,6 +253,8 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void Two_kicked_off_replies_give_one_replace_login_box()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Run ----> action failed: GameAbortException");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemReplaceLogin code 20001000");
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
         var net = SessionHarness.Net(g);
@@ -274,6 +278,8 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void A_login_of_the_same_account_elsewhere_kicks_this_session_off()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemReplaceLogin code 20001000");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Run ----> action failed: GameAbortException");
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
         h.server.store.ReplaceTokens("guest-test", h.server.ServerSeconds()); // what another device's authentication does
@@ -303,6 +309,7 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void A_weak_network_restarts_only_once_it_lasted_NoNetQuitTime_and_failed_again()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_AbortRestart ---->  code 12");
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
         // The start's own posts (the loading screen's last logs) are out before the faults are armed.
@@ -334,6 +341,8 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void A_log_the_server_refuses_meets_the_sessions_reaction_like_any_other_call()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemReplaceLogin code 20001000");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Run ----> action failed: GameAbortException");
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
         SessionHarness.StepUntil(g, () => !g.hall.loading.isShown);
@@ -348,6 +357,7 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void A_device_clock_moved_since_the_login_gets_its_calls_refused_for_their_send_time_and_the_game_logs_in_again()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_AbortRestart ---->  code 20001225");
         var device = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(h.time.GetUtcNow());
         var ui = new RecordingUI();
         var g = h.StartInSync(ui, clientClock: device);
@@ -390,6 +400,8 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void A_server_that_keeps_refusing_the_token_restarts_the_game_a_few_times_then_says_so()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemTokenError code 20001224");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Run ----> action failed: GameAbortException");
         var ui = new RecordingUI();
         h.server.knobs.Next(ServerFault.Error(1224), 50);
         var g = h.StartGame(ui);
@@ -425,6 +437,7 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void The_server_refuses_an_upload_older_than_the_archive_it_keeps()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_AbortRestart ---->  code 20001249");
         var g = h.StartInSync();
         h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
         var kept = h.server.LoadArchive("guest-test")!;

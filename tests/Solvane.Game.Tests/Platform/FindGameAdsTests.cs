@@ -11,6 +11,7 @@ public sealed class FindGameAdsTests
     [Fact]
     public void While_the_find_game_shows_the_merge_games_videos_are_its_ad_managers_and_its_loads_reach_that_manager()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {
             keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName,

@@ -80,6 +80,7 @@ public sealed class PuzzleStateTests
     [Fact]
     public void A_level_that_cannot_load_lifts_the_curtain_and_goes_back_to_the_map()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[unblock] load level failed");
         using var g = TestGame.OnMap();
         g.services.Add<IUnblockLevelSource>(new BrokenLevels());
         g.StepUntilMapMenu();

@@ -48,6 +48,7 @@ public sealed class UnblockProgressTests
     [Fact]
     public void An_empty_table_or_unreadable_storage_has_nothing_to_play()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[unblock] no level to finish");
         var p = Progress();
         Assert.False(p.HasUnFinishedLevel());
         Assert.Equal(UnblockEntryChoice.None, p.ChooseEntry());

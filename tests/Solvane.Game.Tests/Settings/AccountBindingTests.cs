@@ -46,6 +46,7 @@ public sealed class AccountBindingTests : IDisposable
     [Fact]
     public void A_binding_that_switched_the_platforms_account_stops_the_game_and_its_box_restarts_it()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#SystemAccountShutDown code 501");
         TapGoogle();
         long code = ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.AccountChanged);
         PlatformSDK.Instance!.OnBindSocialResult(SolvaneMerge.Platform.AccountLoginType.Google, code, "switched");

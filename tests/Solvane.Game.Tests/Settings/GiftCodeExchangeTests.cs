@@ -48,6 +48,7 @@ public sealed class GiftCodeExchangeTests : IDisposable
     [Fact]
     public void A_code_the_platform_refuses_is_told_and_never_reaches_the_delivery()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("claim gift code fail 601");
         platform.giftRefusal = "refused";
         int deliveries = h.Calls("msg.DeliverGiftCodeReq").Count();
         Redeem("spring");

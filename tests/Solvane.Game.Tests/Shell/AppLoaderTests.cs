@@ -58,6 +58,7 @@ public class AppLoaderTests
     [Fact]
     public void After_the_check_the_bar_holds_below_full_until_the_game_is_ready()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("fail to parse recommend update info");
         var (loader, updater, _, script, _) = Make();
         updater.StartUpdate(true);
         script.listener!.OnPerformCompleted();
@@ -72,6 +73,7 @@ public class AppLoaderTests
     [Fact]
     public void An_update_error_opens_one_retry_box_whose_button_restarts_the_check()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Error type 7 error message : broken");
         var (loader, updater, ui, script, _) = Make();
         updater.StartUpdate(true);
         script.listener!.OnError(7, "broken");

@@ -72,6 +72,8 @@ public sealed class ArchiveDamageTests : IDisposable
     [Fact]
     public void A_save_made_by_a_newer_game_is_left_untouched_and_the_game_says_so()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("made by a newer version of the game");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#ArchiveTooNew code 15");
         var newer = new GameNet.User { Version = ArchiveUpgrade.CurrentVersion + 1, Uid = 77, LastUpdate = 1234 };
         newer.PlayerBaseData = new Gamekitdata.PlayerBaseData { Name = "from the future" };
         using (var prefs = new SqlitePreferencesStore(mDir))
@@ -118,6 +120,7 @@ public sealed class ArchiveDamageTests : IDisposable
     [Fact]
     public void The_box_for_a_damaged_store_reads_in_words_from_its_first_frame()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("was unreadable (SQLite Error 26");
         File.WriteAllBytes(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7 + 3))]);
         using var run = new Run1(mDir, new AppSettings { archiveKey = "k" });
         UIMessageBoxError? box = null;
@@ -173,6 +176,7 @@ public sealed class ArchiveDamageTests : IDisposable
     [TmpfsFact]
     public void A_full_disk_keeps_a_notice_up_until_a_save_succeeds_and_nothing_saved_before_is_lost()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_TrySave ----> could not save the game");
         string dir = MountSmallDisk(512 * 1024);
         using var run = new Run1(dir, new AppSettings { archiveKey = "k" });
         string filler = FillDisk(dir);

@@ -90,6 +90,7 @@ public class ArchiveTests
     [Fact]
     public void A_save_killed_midway_loses_nothing_saved_before()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("could not save the game to the device store: process killed");
         var store = new FaultyStore(new MemoryKeyValueStore());
         var run = Start(store);
         run.game.archiveMan!.StartNewPlayer();
@@ -111,6 +112,8 @@ public class ArchiveTests
     [Fact]
     public void An_unreadable_archive_is_kept_aside_and_reported()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("archive cannot be deciphered");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("OnCorruptArchive ----> saved game unreadable");
         var store = new MemoryKeyValueStore();
         store.SetString("UserData", "A1:bm90IGFuIGFyY2hpdmUgYXQgYWxs");
         var run = Start(store);
@@ -126,6 +129,8 @@ public class ArchiveTests
     [Fact]
     public void An_archive_made_with_another_key_counts_as_unreadable_and_is_not_lost()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("archive cannot be deciphered");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("OnCorruptArchive ----> saved game unreadable");
         var store = new MemoryKeyValueStore();
         var first = Start(store, "old-key");
         first.game.archiveMan!.StartNewPlayer();
@@ -139,6 +144,8 @@ public class ArchiveTests
     [Fact]
     public void Setting_aside_interrupted_before_the_delete_keeps_both_copies()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("archive cannot be deciphered");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("OnCorruptArchive ----> saved game unreadable");
         var store = new FaultyStore(new MemoryKeyValueStore());
         store.SetString("UserData", "garbage");
         store.failDelete = key => key == "UserData";
@@ -151,6 +158,8 @@ public class ArchiveTests
     [Fact]
     public void A_holder_that_fails_on_the_data_aborts_with_the_archive_code_and_keeps_the_copy()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_Abort ---->  code 15");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("archive exception bad record");
         var store = new MemoryKeyValueStore();
         var first = Start(store);
         first.game.archiveMan!.StartNewPlayer();
@@ -191,6 +200,7 @@ public class ArchiveTests
     [Fact]
     public void The_periodic_save_writes_what_changed_every_five_seconds_of_play_and_clock_and_survives_a_failing_store()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("could not save the game to the device store: process killed");
         var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestGame.kStart);
         using var scope = (Solvane.Engine.Services.ServiceScope.Current?.CreateChild("clock") ?? new Solvane.Engine.Services.ServiceScope("clock"));
         scope.Add<TimeProvider>(time);

@@ -76,6 +76,8 @@ public sealed class FindGameDownloadEntryTests
     [Fact]
     public void With_everything_downloaded_the_list_is_empty_and_ready_and_an_unknown_name_is_not()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("res not found : unknown");
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         var records = new Records();
         records.Add("done", 100, DownloadState.Finished);
         var utility = new UIResDownloadUtility(records);
@@ -102,6 +104,7 @@ public sealed class FindGameDownloadEntryTests
     [Fact]
     public void The_host_answers_the_session_key_of_the_game_on_screen_and_the_ad_free_card()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = WithFindGame();
         var bridge = g.services.Get<FindGameProxy>();
         var platformKey = bridge.Ask(RT.RT_SESSION_KEY, "missing");
@@ -148,6 +151,7 @@ public sealed class FindGameDownloadEntryTests
     [Fact]
     public void Two_halls_in_one_process_each_run_their_own_find_game_over_their_own_bridge()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var a = WithFindGame();
         using var b = WithFindGame();
         foreach (var g in new[] { a, b })
@@ -177,6 +181,8 @@ public sealed class FindGameDownloadEntryTests
     [Fact]
     public void A_forced_logout_in_the_find_game_asks_once_on_its_top_stack_and_either_answer_quits()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("UIBridgeUtility SDK_ForceLogout");
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = WithFindGame();
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
@@ -195,6 +201,7 @@ public sealed class FindGameDownloadEntryTests
     [Fact]
     public void Leaving_the_find_game_comes_back_to_the_map_with_its_menu()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.OnMap();
         g.services.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false);
         g.hall.SwitchGame(GameEntryType.FindGame);

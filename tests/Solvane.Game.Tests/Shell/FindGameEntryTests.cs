@@ -21,6 +21,7 @@ public sealed class FindGameEntryTests
     [Fact]
     public void While_the_find_game_shows_what_other_threads_hand_the_main_thread_still_arrives()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { gameVersion = "1.0.0" }), owned: false)).RunUntilStarted();
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
@@ -37,6 +38,7 @@ public sealed class FindGameEntryTests
     [Fact]
     public void The_hall_enters_the_find_game_leaves_it_through_the_bridge_and_enters_it_again()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {
             gameVersion = "1.0.0",
@@ -100,6 +102,7 @@ public sealed class FindGameEntryTests
     [Fact]
     public void The_opening_windows_switch_of_account_logs_the_hall_out_and_the_next_entry_opens_a_fresh_opening_window()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {
             gameVersion = "1.0.0", keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName,
@@ -142,6 +145,7 @@ public sealed class FindGameEntryTests
     [Fact]
     public void The_merge_games_ad_free_cards_count_the_find_games_ad_tickets_once_it_has_started()
     {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { gameVersion = "1.0.0" }), owned: false)).RunUntilStarted();
         var ads = g.game!.GetManager<AdsMan>()!;
         ads.AddAdFreeCard(1);
@@ -206,6 +210,9 @@ public sealed class FindGameEntryTests
     [Fact]
     public void A_find_game_that_cannot_start_sends_the_player_back_to_the_merge_game()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("the find game's key secret is not set");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CoBackAfterFailedStart ----> the find game could not start");
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {
             keySecret = null,

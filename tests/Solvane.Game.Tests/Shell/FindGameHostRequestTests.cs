@@ -48,6 +48,8 @@ public sealed class FindGameHostRequestTests
     [InlineData(RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT, false)]
     public void A_logout_from_the_find_game_logs_the_hall_out_with_or_without_the_loading_screen(RT request, bool withLoading)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("UIBridgeUtility SDK_ForceLogout");
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create().RunUntilStarted();
         g.store.SetString("__LoginType__", "Guest");
         Bridge(g).TryResolve(request);

@@ -355,6 +355,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void An_abort_inside_a_frame_shows_the_quit_box_and_ends_the_frame_cleanly()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#Fatal code 15");
         var host = mScope.Host();
         var (game, _, managers) = MakeGame("SchoolMan", "SurveyMan");
         var ui = new RecordingUI();
@@ -387,6 +388,7 @@ public class GameLoopTests : IDisposable
     [InlineData("relogin")]
     public void A_recoverable_abort_offers_its_way_out_and_clears_the_stop_afterwards(string kind)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#Lost code");
         var (game, _, _) = MakeGame();
         var ui = new RecordingUI();
         game.ui = ui;
@@ -407,6 +409,8 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void A_second_abort_while_stopped_shows_nothing_and_does_not_raise()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#First code 1");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#Second");
         var (game, _, _) = MakeGame();
         var ui = new RecordingUI();
         game.ui = ui;
@@ -420,6 +424,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void A_restart_abort_before_any_player_data_quits_instead()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#Early code 1");
         var (game, _, _) = MakeGame();
         var ui = new RecordingUI();
         game.ui = ui;
@@ -573,6 +578,7 @@ public class GameNetworkTests
     [Fact]
     public void A_state_snapshot_that_cannot_restore_still_finishes()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("not implement game state EmptyMapState");
         var snap = new GameStateSnap { mLastGameState = typeof(EmptyMapState) };
         bool finished = false;
         snap.ExecuteRestoreGameState(() => finished = true);

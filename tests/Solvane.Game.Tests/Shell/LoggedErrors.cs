@@ -16,10 +16,9 @@ public sealed class LoggedErrors : ILogSink
     readonly List<string> mErrors = new();
     readonly List<string> mExpected = new();
 
-    LoggedErrors(ServiceScope home, ILoggerFactory forward, bool enforced)
+    LoggedErrors(ServiceScope home, ILoggerFactory forward)
     {
         this.home = home;
-        this.enforced = enforced;
         mForward = forward;
         factory = GameLogging.Create(LogLevel.Warning, this);
     }
@@ -27,24 +26,20 @@ public sealed class LoggedErrors : ILogSink
     /// <summary>The services this capture was made for; whoever made those checks it when they end.</summary>
     public ServiceScope home { get; }
 
-    /// <summary>Whether an undeclared error fails the test (false for the classes of <see cref="UndeclaredErrorClasses"/>).</summary>
-    public bool enforced { get; }
-
     /// <summary>The logger factory that writes through this capture.</summary>
     public ILoggerFactory factory { get; }
 
     /// <summary>
     /// The capture of <paramref name="scope"/>'s chain, else a new one registered in <paramref name="scope"/> with
-    /// its logger factory and a bus that throws a listener's failure to the sender. Where it is not
-    /// <paramref name="enforced"/>, the errors are only kept and the bus logs a listener's failure, as a shipped game does.
+    /// its logger factory and a bus that throws a listener's failure to the sender.
     /// </summary>
-    public static LoggedErrors In(ServiceScope scope, bool enforced = true)
+    public static LoggedErrors In(ServiceScope scope)
     {
         if (scope.Find<LoggedErrors>() is { } shared) return shared;
-        var made = new LoggedErrors(scope, scope.Find<ILoggerFactory>() ?? OutsideAnyGame.Instance, enforced);
+        var made = new LoggedErrors(scope, scope.Find<ILoggerFactory>() ?? OutsideAnyGame.Instance);
         scope.Add(made);
         scope.Add(made.factory);
-        scope.Add(enforced ? ListenerFailures.Thrown : ListenerFailures.Logged);
+        scope.Add(ListenerFailures.Thrown);
         return made;
     }
 
@@ -53,6 +48,17 @@ public sealed class LoggedErrors : ILogSink
     {
         ArgumentException.ThrowIfNullOrEmpty(text);
         lock (mErrors) mExpected.Add(text);
+    }
+
+    /// <summary>
+    /// Declares what the find game logs when a test starts it with no server address and without its downloaded
+    /// files: each of its requests fails on a path that is no web address, and each bundle it opens is missing.
+    /// </summary>
+    public void ExpectFindGameWithoutServer()
+    {
+        foreach (var text in (string[])["not a web address url:", "load bundle failed", "No exist to assetBundle", "Failed to config httpGet",
+            "Load scene error", "Load game error: the bundle", "cannot be played: Load scene error"])
+            Expect(text);
     }
 
     /// <summary>The error lines logged so far.</summary>
@@ -75,7 +81,6 @@ public sealed class LoggedErrors : ILogSink
 
     string? Undeclared(bool take)
     {
-        if (!enforced) return null;
         List<string> undeclared;
         lock (mErrors)
         {

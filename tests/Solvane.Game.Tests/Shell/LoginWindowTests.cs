@@ -199,6 +199,7 @@ public sealed class LoginWindowTests : IDisposable
     [Fact]
     public void A_button_tapped_while_a_login_runs_does_nothing_and_a_failed_choice_offers_the_buttons_again()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("try login with Guest fail");
         var login = LoginScreen(Start(Store((UILogin.kDisableAutoGuestKey, UILogin.kDisableValue))));
         mAuth.holdLogin = true;
         login._OnBtnLoginWithType(LoginTypes.Facebook);

@@ -55,6 +55,8 @@ public class StartupTests
     [Fact]
     public void An_unreadable_saved_game_is_reported_kept_and_the_game_still_starts()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("archive cannot be deciphered");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("OnCorruptArchive ----> saved game unreadable");
         var store = new MemoryKeyValueStore();
         store.SetString("UserData", "A1:AAAA");
         using var h = TestGame.Create(store).RunUntilStarted();
@@ -114,6 +116,7 @@ public class HallTests
     [Fact]
     public void Closing_the_restart_box_restarts_the_game_on_the_same_object_and_it_runs_again()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#Lost code 20000501");
         using var h = TestGame.Create().RunUntilStarted();
         var game = h.game!;
         var firstState = game.state;

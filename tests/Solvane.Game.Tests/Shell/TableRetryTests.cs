@@ -20,6 +20,8 @@ public class TableRetryTests
     [Fact]
     public void A_retry_empties_the_store_and_reads_every_table_again_until_none_fails()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("data load fail lua/gen/");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("tables failed to load");
         var (g, files) = StartWithoutAreaTable();
         using var _ = g;
         Assert.False(g.game!.isStartupDone);
@@ -45,6 +47,8 @@ public class TableRetryTests
     [Fact]
     public void Closing_the_box_quits_the_game()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("data load fail lua/gen/");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("tables failed to load");
         var (g, _) = StartWithoutAreaTable();
         using var __ = g;
         bool quit = false;

@@ -21,8 +21,7 @@ public sealed class TestScope : IDisposable
         scope = new ServiceScope(name);
         time = new FakeTimeProvider(start ?? TestGame.kStart);
         scope.Add<TimeProvider>(time);
-        // A test of a class whose errors are not declared yet keeps its runner's leniency.
-        loggedErrors = LoggedErrors.In(scope, enforced: ServiceScope.Current?.Find<LoggedErrors>() is not { enforced: false });
+        loggedErrors = LoggedErrors.In(scope);
         // What the composition root gives every game: the drawn item art and the word filter.
         scope.Add(new ItemIconCache());
         scope.Add(new StringFilterManager());

@@ -41,6 +41,7 @@ public class UpdateControlTests
     [InlineData("one.two", null)]
     public void The_recommended_version_is_a_newer_config_version(string configVersion, string? recommended)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("fail to parse recommend update info");
         var (control, lib, _) = Make();
         lib.versionConfig = new UpdaterVersionInfo(configVersion, "", "", "", 3);
         control.StartUpdate(true);
@@ -55,6 +56,8 @@ public class UpdateControlTests
     [InlineData(null)]        // missing
     public void A_missing_unreadable_or_empty_data_manifest_is_error_17(string? manifest)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("fail to parse recommend update info");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GameUpdateManager::Manifest ---->");
         var (control, lib, _) = Make();
         lib.manifest = manifest == null ? null : System.Text.Encoding.UTF8.GetBytes(manifest);
         control.StartUpdate(true);
@@ -67,6 +70,7 @@ public class UpdateControlTests
     [Fact]
     public void A_good_manifest_finishes_the_check_and_lists_the_table_files()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("fail to parse recommend update info");
         var (control, lib, _) = Make();
         control.StartUpdate(true);
         lib.listener!.OnPerformCompleted();
@@ -77,6 +81,9 @@ public class UpdateControlTests
     [Fact]
     public void The_fifth_restart_after_manifest_failures_wipes_the_downloads_and_other_errors_reset_the_count()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GameUpdateManager::Manifest ---->");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("fail to parse recommend update info");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GameUpdateManager ----> Error type");
         var (control, lib, _) = Make();
         lib.manifest = null;
         control.StartUpdate(true);
@@ -99,6 +106,7 @@ public class UpdateControlTests
     [Fact]
     public void Library_errors_are_update_codes_and_downloads_are_confirmed_unless_someone_asks()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GameUpdateManager ----> Error type 7");
         var (control, lib, _) = Make();
         control.StartUpdate(true);
         lib.listener!.OnError(7, "x");
@@ -144,6 +152,7 @@ public class UpdateControlTests
     [Fact]
     public void A_scheduled_retry_restarts_the_check_after_ten_seconds()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GameUpdateManager ----> Error type 1");
         var (control, lib, _) = Make();
         control.StartUpdate(true);
         lib.listener!.OnError(1, "x");

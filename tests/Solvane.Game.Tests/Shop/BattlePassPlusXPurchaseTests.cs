@@ -176,6 +176,7 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
     [Fact]
     public void A_declined_reservation_opens_plain_plus_for_good()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
         var pass = StartedPass();
         var w = Reserved(pass);
         Click(w, UIBPPlusX.kBtnCancel);
@@ -190,6 +191,7 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
     [Fact]
     public void A_reservation_that_lapses_while_the_window_is_open_turns_it_into_plain_plus_and_the_server_takes_the_unit_back()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
         var pass = StartedPass();
         Reserved(pass);
         Assert.Equal(49, f.h.server.prizeOrders.Stock(pass.Id));

@@ -40,6 +40,7 @@ public sealed class BattlePassPurchaseTests : IDisposable
     [Fact]
     public void A_cancelled_test_purchase_leaves_the_pass_without_plus()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
         var pass = StartedPass();
         f.cashier.answers.Enqueue(Platform.TestStoreAnswer.Cancel);
         bool? result = null;

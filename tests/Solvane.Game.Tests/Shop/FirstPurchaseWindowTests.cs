@@ -51,6 +51,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
     [Fact]
     public void A_ready_gift_is_claimed_its_rewards_fly_in_and_the_decoration_goes_into_its_slot()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("first purchase reward already claimed");
         misc.FirstPurchaseReady = true;
         var w = Open();
         Assert.Equal("Claim", w.confirmText);

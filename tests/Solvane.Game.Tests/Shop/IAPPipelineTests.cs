@@ -102,6 +102,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void A_cancel_asks_the_server_once_a_second_later_and_fails_with_8()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
         f.cashier.answers.Enqueue(TestStoreAnswer.Cancel);
         int from = f.h.server.requests.Count, gems = f.gems;
         var t = Buy();
@@ -132,6 +133,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void A_payment_that_reaches_the_server_late_fails_as_delayed_and_the_next_start_delivers_it_once()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("product is delayed");
         f.ledger.holdNotices = true;
         int gems = f.gems;
         var t = Buy(2);
@@ -155,6 +157,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void A_store_whose_success_may_read_as_a_cancel_waits_one_second_fails_as_cancelled_and_the_next_start_delivers()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("product is delayed");
         f.h.Quit(f.g);
         f.flag = PaymentChannelFlag.SuccessMayBeCancel;
         f.Start();
@@ -176,6 +179,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void A_second_purchase_while_one_runs_fails_as_duplicated_and_the_first_goes_on()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("a purchase is in progress");
         f.cashier.hold = true;
         var first = Buy();
         f.Settle();
@@ -190,6 +194,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void An_earlier_unfinished_order_is_committed_at_once_and_this_purchase_returns_its_own()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("product is delayed");
         f.ledger.holdNotices = true;
         var stale = Buy(1);
         f.Finish(stale);
@@ -226,6 +231,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void A_paid_delivery_its_feature_declines_still_grants_the_servers_cargo()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ProcessIAP, packId negative");
         // A starter pack paid while no pack is current (the offer moved on in the meantime).
         var packs = f.g.game!.GetManager<StarterPackShopMan>()!;
         Assert.Equal(0, packs.curPackId);
@@ -262,6 +268,7 @@ public sealed class IAPPipelineTests : IDisposable
     [Fact]
     public void A_purchase_before_the_store_is_ready_fails_instead_of_blocking_for_ever()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("store not ready");
         // A store manager whose initialisation cannot succeed (no store on this machine).
         f.h.Quit(f.g);
         var g = f.h.StartInSync();

@@ -59,6 +59,7 @@ public sealed class IAPWindowTests : IDisposable
     [InlineData(ShopSection.Coin)]
     public void The_test_purchase_box_names_every_pack_with_its_amount_filled_in(ShopSection section)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
         UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
         Frames(60);
         var shops = new List<UIMergeShop>();
@@ -85,6 +86,7 @@ public sealed class IAPWindowTests : IDisposable
     [Fact]
     public void Cancelling_the_test_purchase_costs_nothing_and_shows_no_error()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
         UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
         Frames(60);
         var shops = new List<UIMergeShop>();

@@ -65,6 +65,7 @@ public sealed class OfferEventPurchaseTests : IDisposable
     [Fact]
     public void A_bank_delivery_its_event_can_no_longer_take_grants_the_products_cargo_instead()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("product is delayed");
         var bank = FilledBank(9);
         int gems = f.gems, gold = f.gold;
         f.ledger.holdNotices = true;

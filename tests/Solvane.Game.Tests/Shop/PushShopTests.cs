@@ -322,6 +322,7 @@ public sealed class PushShopTests
     [Fact]
     public void A_currency_purchase_checks_the_balance_and_grants_with_the_push_shop_reason()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("no such type IceBreaking");
         var f = new PushShopFixture();
         f.Type(PushShopType.TimeLimited, [0]);
         f.Goods(1, price: 50, priceType: CoinType.Gem, rewards: ["5:300"]);

@@ -155,6 +155,7 @@ public sealed class ShopRegistryTests
     [MemberData(nameof(Payments))]
     public void The_payment_routine_checks_stock_first_then_pays_by_price_kind(int stock, CoinType type, int price, long code)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("no such iap product");
         var f = new ShopFixture().Start();
         var ev = new EventProvider(f.shop.services, 5);
         f.shop.AppendProvider(ev, ShopProviderType.ShopProviderFlashSale, null);

@@ -109,6 +109,7 @@ public sealed class StarterPackTests : IDisposable
     [Fact]
     public void A_delivered_pack_grants_its_goods_and_stops_the_offer_and_a_delivery_without_a_pack_is_declined()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ProcessIAP, packId negative");
         Row(1, 1, goods: ["1:120", "5:800"]);
         var m = Make();
         m.TryActivate();

@@ -102,6 +102,7 @@ public sealed class InvitationTests
     [Fact]
     public void The_grand_prize_is_refused_before_enough_invitees_and_a_failed_refresh_keeps_the_list()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoFetchNotice ----> failed");
         using var h = new SessionHarness();
         var g = h.StartInSync();
         var invites = Invites(g);

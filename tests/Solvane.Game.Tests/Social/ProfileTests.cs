@@ -123,6 +123,7 @@ public sealed class ProfileTests
     [Fact]
     public void Unlocking_marks_new_decorations_once_and_refuses_ids_outside_the_set()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("EncodeIdToBitmap -----> very large id get");
         using var g = Start();
         var social = Social(g);
         int updates = 0;
@@ -152,6 +153,7 @@ public sealed class ProfileTests
     [Fact]
     public void The_bind_social_gems_need_a_bound_platform_and_are_granted_once()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("TryFetchBindSocialGem ---->");
         var unbound = Start();
         unbound.game!.globalConfig!.BindSocialGem = 30;
         Assert.Equal(105, Social(unbound).TryFetchBindSocialGem([]));

@@ -45,6 +45,7 @@ public sealed class SocialWindowTests
     [Fact]
     public void A_rename_while_the_server_is_away_takes_effect_at_once_and_reaches_the_server_once_it_is_back()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoFetchNotice ----> failed");
         using var h = new SessionHarness();
         var g = h.StartInSync();
         g.game!.globalConfig!.NoNetQuitTime = 3600;

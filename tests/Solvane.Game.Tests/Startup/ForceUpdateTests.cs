@@ -8,6 +8,7 @@ public class ForceUpdateTests
     [Fact]
     public void A_forced_update_opens_the_new_version_window_over_everything_and_its_button_quits()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GetAndroidDownloadInfo fail");
         using var h = TestGame.Create().RunUntilStarted().WithTutorialDone();
         var game = h.game!;
         game.ShowAppForceUpdate();

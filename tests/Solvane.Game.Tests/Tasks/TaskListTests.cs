@@ -430,6 +430,7 @@ public sealed class TaskListTests : IDisposable
     [Fact]
     public void Every_opening_blocks_input_for_the_slide_and_a_second_switch_during_it_is_dropped()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("trying to refresh invalid tab 7");
         var list = Open();
         Assert.True(list.tabTransit);
         Assert.True(list.slideMask.ActiveSelf);

@@ -60,6 +60,10 @@ public sealed class ShownMarkTests
     [Fact]
     public void No_window_opened_on_the_map_shows_a_sign_on_a_plain_shape()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GetAndroidDownloadInfo fail");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[userback] offline");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("the first argument is not a list of rewards");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[unblock] load level failed");
         using var g = TestGame.OnMap();
         g.StepUntilMapMenu();
         var ui = UIManager.Instance;

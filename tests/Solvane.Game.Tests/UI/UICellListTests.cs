@@ -42,6 +42,7 @@ public class UICellListTests
     [Fact]
     public void Task_list_waits_for_a_loading_asset_then_shows_a_generic_panel_of_the_type()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("task list asset for 43");
         using var host = new UIHost();
         var content = Node.CreateUI("Tasks", host.Manager.LayerRoot(UILayer.AboveStatus));
         var generic = Node.CreateUI("Generic", content).AddComponent<EventPanel>();

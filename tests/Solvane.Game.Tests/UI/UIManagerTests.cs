@@ -148,6 +148,7 @@ public class UIManagerTests
     [Fact]
     public void Failed_template_load_does_not_stall_the_requests_behind_it()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ui res missing Broken.tpl");
         using var host = new UIHost(deferLoads: true);
         var broken = Res("Broken");
         var b = Res("TestB");
@@ -361,6 +362,7 @@ public class UIManagerTests
     [Fact]
     public void Theater_mode_is_counted_and_clamped()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("theater unbalance");
         using var host = new UIHost();
         var m = host.Manager;
         m.SetTheaterMode(true);

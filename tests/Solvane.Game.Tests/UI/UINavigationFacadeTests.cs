@@ -37,6 +37,7 @@ public class UINavigationFacadeTests
     [InlineData(TimedEventStatus.Ended, "", true)]
     public void Timed_event_entry_enters_the_board_or_shows_its_reward(TimedEventStatus status, string call, bool reward)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ui res missing UITimedEventReward.tpl");
         using var host = new UIHost();
         var fake = Install(host);
         fake.status = status;
@@ -48,6 +49,8 @@ public class UINavigationFacadeTests
     [Fact]
     public void Area_complete_without_a_reward_goes_on_at_once()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ui res missing UIAreaReward.tpl");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("no area complete reward for 3");
         using var host = new UIHost();
         bool ran = false;
         UIUtility.ShowAreaComplete(3, null, () => ran = true);

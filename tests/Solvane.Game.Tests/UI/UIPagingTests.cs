@@ -159,6 +159,7 @@ public class UIPageViewTests
     [Fact]
     public void Without_a_template_nothing_is_shown()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("no delegate settled");
         using var f = new Fixture();
         f.view.pageTemplate = null;
         f.view.ResetData(2);

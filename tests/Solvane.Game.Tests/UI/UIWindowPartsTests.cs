@@ -410,6 +410,8 @@ public class UIBrokenTemplateTests
     [Fact]
     public void A_template_that_throws_while_built_counts_as_missing_and_frees_input()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ui res missing Throws.tpl");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ui load failed Throws.tpl");
         using var host = new UIHost();
         var broken = TestWindows.Res("Throws");
         host.Loader.Add(broken, () => throw new InvalidOperationException("bad layout"));

@@ -54,6 +54,7 @@ public class ApkInstallTests
     public void From_api_24_a_failed_install_runs_the_fallback_once_without_trying_the_older_installers(int sdk, string failing)
     {
         using var scope = new TestScope();
+        scope.ExpectLoggedError("[installapk] install failed >= 24");
         var r = new Recording(sdk, call => call.StartsWith(failing, StringComparison.Ordinal));
         scope.scope.Add<IAndroidBridge>(r);
         int fallbacks = 0;
@@ -68,6 +69,7 @@ public class ApkInstallTests
     public void Below_api_24_the_installer_activity_is_named(int sdk, string package)
     {
         using var scope = new TestScope();
+        scope.ExpectLoggedError("[installapk] sdkint");
         var r = new Recording(sdk);
         scope.scope.Add<IAndroidBridge>(r);
         ApkInstallHelper.Install("/p.apk", null);
@@ -78,6 +80,8 @@ public class ApkInstallTests
     public void When_both_installers_fail_the_fallback_runs_once()
     {
         using var scope = new TestScope();
+        scope.ExpectLoggedError("[installapk] sdkint");
+        scope.ExpectLoggedError("[installapk] install failed");
         var r = new Recording(22, call => call.StartsWith("activity.startActivity", StringComparison.Ordinal));
         scope.scope.Add<IAndroidBridge>(r);
         int fallbacks = 0;

@@ -118,6 +118,7 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
     public void Every_url_is_tried_once_in_order_then_one_failure_is_reported()
     {
         using var scope = new TestScope();
+        scope.ExpectLoggedError("Request getVersiion failure!");
         var (run, requester) = Make(scope);
         run.Ask(new FarwatchConfig.Server { Url = mRoot + "/a", FallbackUrlList = [mRoot + "/b", mRoot + "/c"] });
         run.UntilReported();
@@ -132,6 +133,7 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
     public void A_request_made_again_starts_at_the_first_url_whatever_answered_the_last_one()
     {
         using var scope = new TestScope();
+        scope.ExpectLoggedError("Request getVersiion failure!");
         var (run, _) = Make(scope);
         var server = new FarwatchConfig.Server { Url = mRoot + "/a", FallbackUrlList = [mRoot + "/b", mRoot + "/c"] };
         mRoutes["/b" + kPath] = _ => Reply(new netutils.ErrorResponse { Code = 15, Data = ByteString.CopyFromUtf8("m") });
@@ -152,6 +154,7 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
     public void A_forced_url_root_replaces_the_list()
     {
         using var scope = new TestScope();
+        scope.ExpectLoggedError("Request getVersiion failure!");
         var (run, _) = Make(scope, forced: mRoot + "/forced");
         run.Ask(new FarwatchConfig.Server { Url = mRoot + "/a", FallbackUrlList = [mRoot + "/b"] });
         run.UntilReported();
@@ -180,6 +183,10 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
     public void Another_refusal_or_an_invalid_verdict_fails_at_once(string kind)
     {
         using var scope = new TestScope();
+        scope.ExpectLoggedError("Request getVersiion failure!");
+        scope.ExpectLoggedError("from entryPointResponse is null");
+        scope.ExpectLoggedError("Request getVersiion failure!");
+        scope.ExpectLoggedError("from entryPointResponse is null");
         mRoutes[kPath] = _ => kind switch
         {
             "refusal" => Reply(new netutils.ErrorResponse { Code = 16 }),

@@ -133,6 +133,7 @@ public sealed class LibraryUpdaterTests : IDisposable
     [Fact]
     public void With_the_server_unreachable_the_check_ends_quietly_on_the_files_in_place()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("fail to parse recommend update info");
         int closedPort;
         using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
         {

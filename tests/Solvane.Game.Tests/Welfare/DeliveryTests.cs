@@ -155,6 +155,7 @@ public sealed class DeliveryTests
     [Fact]
     public void A_snap_up_without_a_fetched_stock_keeps_it_unknown_and_a_refused_one_adds_nothing()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("act id not found 4");
         var stockMsgs = new List<int>();
         using var sub = MessageCenter.Get<MSG.GAME_DELIVERY_STOCK_UPDATE>().Subscribe(stockMsgs.Add);
         Assert.True(man.TryFlashBuy(4).isSuccess);

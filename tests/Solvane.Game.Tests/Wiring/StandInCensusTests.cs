@@ -82,6 +82,9 @@ public sealed class StandInCensusTests
     [Fact]
     public void Every_call_into_a_chain_of_neighbours_is_answered_before_its_empty_end()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("EncodeIdToBitmap -----> very large id get");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("error reward type! None");
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("cardPackConfig is null");
         using var game = TestGame.OnBoard();
         var unanswered = new List<string>();
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
