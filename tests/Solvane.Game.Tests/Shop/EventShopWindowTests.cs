@@ -187,6 +187,59 @@ public sealed class EventShopWindowTests
     }
 
     [Fact]
+    public void Energy_goods_short_of_energy_lead_to_the_energy_shop_and_under_infinite_energy_their_lock_opens_its_tip()
+    {
+        using var h = StartWithEvents();
+        var row = new SEItemShopConfig { ActId = 77, GoodId = 12000303, SkuId = 7701, Num = 1, Price = 30, PriceType = CoinType.EnergyCoin, Stock = 2 };
+        using (h.services.Enter()) Events(h).StartSaleEvent(new DesignSaleEvent([row], [], 77), 77);
+        var energy = h.game!.GetManager<MergeEnergyMan>()!;
+        using (h.services.Enter())
+        {
+            if (energy.energyAfterFly < 12) energy.AddEnergy(12 - energy.energyAfterFly, GameAction.Cheat);
+            else energy.UseEnergy(energy.energyAfterFly - 12, GameAction.Cheat);
+        }
+        UIMergeShopItemNormal Cell(UISeasonEventShop w)
+        {
+            var items = w.groups.First().Node.Find("Items")!;
+            return Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i).GetComponent<UIMergeShopItemNormal>()!).Single(c => c.data?.skuId == 7701);
+        }
+
+        // 30 energy wanted, 12 held: the box names the 18 missing and its confirm opens the energy shop.
+        var w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        using (h.services.Enter()) Cell(w).buyButton!.GetComponent<Button>()!.Click();
+        h.StepUntil(() => { using (h.services.Enter()) return UIManager.Instance.IsOpen(UIConfig.UIMessageBox) && !UIManager.Instance.isBusy; }, what: "the energy message");
+        UIMessageBox box;
+        string energyName;
+        using (h.services.Enter())
+        {
+            box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+            energyName = I18N.Text(h.game!.GetManager<ObjectMan>()!.GetBasicConfig(ShopProviderEnergy.kEnergyObjectId)!.Name);
+            Assert.Equal(I18N.FormatText("#PvpSaleTip2", "18" + energyName), box.content);
+            Assert.True(box.hasCancel);
+        }
+        h.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        h.StepUntil(() => { using (h.services.Enter()) return UIManager.Instance.IsOpen(UIConfig.UIEnergyShop); }, what: "the energy shop");
+        Assert.Equal(12, energy.energyAfterFly);
+        using (h.services.Enter())
+        {
+            UIManager.Instance.TryGetUI(UIConfig.UIEnergyShop)!.Close();
+            w.Close();
+            energy.AddInfinateEnergy(3600);
+        }
+        Step(h);
+
+        // Infinite energy: the goods show a lock and no price; a tap says why instead of buying.
+        w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        var cell = Cell(w);
+        Assert.Equal("", cell.priceText);
+        Assert.True(cell.buyButton!.Find("Lock")!.ActiveSelf);
+        using (h.services.Enter()) cell.buyButton!.GetComponent<Button>()!.Click();
+        h.StepUntil(() => { using (h.services.Enter()) return UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIEnergyShopForActivityTip))); }, what: "the infinite energy tip");
+        using (h.services.Enter()) Assert.False(UIManager.Instance.IsOpen(UIConfig.UIEnergyShop));
+        Assert.Equal(2, cell.data!.stockLeft);
+    }
+
+    [Fact]
     public void The_debug_panel_starts_the_sale_event_and_opens_its_shop_where_a_free_item_can_be_claimed()
     {
         using var g = new SolvaneMerge.Tests.Features.FeatureGame();

@@ -1,6 +1,7 @@
 using Config;
 using EL;
 using GameNet;
+using Solvane.Game.Tests.Analytics;
 using SolvaneMerge.Tests.Features;
 
 namespace SolvaneMerge.Tests.Shop;
@@ -63,6 +64,31 @@ public sealed class NewUserFlashSaleTests : IDisposable
         now += 7200;
         Assert.False(m.PackValid);
         Assert.False(m.TryActivate());
+    }
+
+    [Fact]
+    public void Switching_on_and_the_delivery_tell_the_windows_and_the_analytics_in_the_order_of_each_step()
+    {
+        Row(4);
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        List<string> Sent() => [.. rec.adapter.events.Select(e => e.name).Where(n => n.StartsWith("flashsale_", StringComparison.Ordinal))];
+        var m = Make();
+        var atChange = new List<List<string>>();
+        using var sub = MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(() => atChange.Add(Sent()));
+        Assert.True(m.TryActivate());
+        Assert.Equal([[]], atChange);                               // switched on: the windows hear first, then the analytics
+        Assert.Equal(["flashsale_active"], Sent());
+
+        List<string>? atFlight = null;
+        var back = new NewUserFlashSaleMan(new NewUserFlashSaleServices
+        {
+            configs = () => rows, iap = () => null, rewards = g.rewards, nowSeconds = () => now, startRoutine = _ => { },
+            fly = (_, _) => atFlight = Sent(),
+        });
+        back.OnConfigLoaded();
+        Assert.True(back.ProcessIAP(4, new Delivery(), []));
+        Assert.Equal(["flashsale_active", "flashsale_success"], atFlight);   // delivered: the success is reported, then the rewards fly
+        Assert.Equal(["flashsale_active", "flashsale_success"], atChange[^1]); // and the windows hear of it last
     }
 
     public enum Refusal { Paid, OtherGroup, TooOld, UnknownAccount }

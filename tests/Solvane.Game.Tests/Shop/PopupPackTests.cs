@@ -32,6 +32,9 @@ public sealed class PopupPackWindowTests : IDisposable
         Assert.Equal(3, w.rewardsShown);
         Assert.True(w.hasSubheading);
         Assert.Equal("3d 0h", w.countDownText);
+        // The row's title colour rings the title's letters.
+        Assert.True(StarterPackShopMan.TryParseHtml(ev.Detail!.ColorsTitle[0], out var ring));
+        Assert.Equal(ring, w.titleOutline);
 
         for (int bought = 1; bought <= 3; bought++)
         {
@@ -131,6 +134,7 @@ public sealed class StarterPackWindowTests : IDisposable
         Assert.Equal(I18N.Text(man.curPackConfig!.Title), w.title);
         Assert.Equal(man.curPackConfig.Goods.Count, w.rewardsShown);
         Assert.Equal(IAPGame.kPrices[f.iap.GetProductById(man.iapId)!.productId], w.price);
+        Assert.Null(w.originPrice);                                    // the starter pack's price has no crossed-out line
         // The row's colours edge the title, the description and the reward counts.
         var row = man.curPackConfig;
         Assert.Equal((StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelTitle),
@@ -150,6 +154,31 @@ public sealed class StarterPackWindowTests : IDisposable
         // A paying player gets no further starter pack: the window closes.
         Assert.Equal(0, man.curPackId);
         Assert.False(UIManager.Instance.IsOpen(UIStarterPackShop.Res));
+    }
+}
+
+/// <summary>The new player's sale window: its price with the pre-discount price crossed out above it.</summary>
+public sealed class NewUserFlashSaleWindowTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_sale_shows_the_store_price_and_the_price_before_its_discount()
+    {
+        var sale = f.g.game!.GetManager<NewUserFlashSaleMan>()!;
+        var energy = f.g.game!.GetManager<MergeEnergyMan>()!;
+        using (f.g.services.Enter()) Assert.True(energy.UseEnergy(energy.energyAfterFly, GameAction.MergeSource));
+        Assert.True(sale.PackValid);
+        UINewUserFlashSale.Res.Open();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UINewUserFlashSale.Res) && !UIManager.Instance.isBusy);
+        var w = (UINewUserFlashSale)UIManager.Instance.TryGetUI(UINewUserFlashSale.Res)!;
+        var row = sale.curPackConfig!;
+        string price = IAPGame.kPrices[f.iap.GetProductById(row.Price)!.productId];
+        Assert.Equal(price, w.price);
+        // The discount is the earlier price in per cent of this one: 500 on $1.99 reads $9.95.
+        Assert.Equal(500, row.Discount);
+        Assert.Equal("$9.95", w.originPrice);
     }
 }
 

@@ -312,6 +312,37 @@ public sealed class PushShopWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_merge_shop_heads_its_list_with_the_running_offers_and_a_bought_one_leaves_it()
+    {
+        UIUtility.ShowMergeShop((int)ShopSection.None, CoinType.NoneCoin);
+        var shop = Open<UIMergeShop>(UIConfig.UIMergeShop);
+        Assert.False(shop.exclusiveOffer!.shown);
+        Assert.False(shop.specialOffers!.shown);
+        shop.Close();
+        Frames(30);
+
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        UIUtility.ShowMergeShop((int)ShopSection.None, CoinType.NoneCoin);
+        shop = Open<UIMergeShop>(UIConfig.UIMergeShop);
+        var exclusive = shop.exclusiveOffer!;
+        Assert.True(exclusive.shown);
+        Assert.Equal([1], exclusive.cards.Select(c => c.data));
+        Assert.Equal([11], shop.specialOffers!.cards.Select(c => c.data));
+        // The offers stand above the daily deals, and the list makes room for them.
+        var list = exclusive.Node.Parent!;
+        Assert.True(exclusive.Node.SiblingIndex < list.Find("dailyRoot")!.SiblingIndex);
+        Assert.True(exclusive.Node.RectTransform!.Size.Y >= 220 * UILayout.kUnit - 1);
+
+        int gems = f.gems;
+        f.g.host.Click(exclusive.cards[0].buyButton!);
+        ConfirmStorePayment(() => f.gems > gems);
+        Assert.False(exclusive.shown);
+        Assert.Equal(0, exclusive.Node.RectTransform!.Size.Y, 1);
+        Assert.True(shop.specialOffers.shown);
+    }
+
+    [Fact]
     public void The_special_list_hides_while_the_shop_is_closed_even_with_offers_and_shows_again_when_it_opens()
     {
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);

@@ -114,6 +114,10 @@ public sealed class DeliveryTests
         // Contact and mobile alone are no address.
         Assert.True(man.TrySetAddress(order.orderId, new Address { Contact = "Ada Lovelace", Mobile = "0123 456789" }).isSuccess);
         Assert.True(man.HasUnavailableAddress(OrderStatus.OrderPaid));
+        // The street is what ships the prize: with it the notice goes, a name or not.
+        Assert.True(man.TrySetAddress(order.orderId, new Address { Detail = "1 Analytical Row" }).isSuccess);
+        Assert.False(man.HasUnavailableAddress(OrderStatus.OrderPaid));
+        Assert.False(man.HasUnavailableAddress(order.orderId, OrderStatus.OrderPaid));
         Assert.True(man.TrySetAddress(order.orderId, new Address { Detail = "1 Analytical Row", Contact = "Ada Lovelace", Mobile = "0123 456789" }).isSuccess);
         Assert.False(man.HasUnavailableAddress(OrderStatus.OrderPaid));
         server.refuse = true;

@@ -41,8 +41,11 @@ public sealed class EventPackTests
 
     static SEGiftConfig Pack(int id, int priority = 0, int stock = 1, int duration = 0, int unlockGift = 0, int unlockTask = 0, int actId = 7, int price = 5)
     {
-        var c = new SEGiftConfig { Id = id, Priority = priority, Stock = stock, GiftDuration = duration, UnlockGift = unlockGift, UnlockTask = unlockTask,
-            ActId = actId, Price = price, PriceType = CoinType.Gem, Title = "#Pack" + id };
+        var c = new SEGiftConfig
+        {
+            Id = id, Priority = priority, Stock = stock, GiftDuration = duration, UnlockGift = unlockGift, UnlockTask = unlockTask,
+            ActId = actId, Price = price, PriceType = CoinType.Gem, Title = "#Pack" + id
+        };
         c.Goods.Add("1:3");
         return c;
     }
@@ -88,6 +91,20 @@ public sealed class EventPackTests
         p.Update(1);
         Assert.Equal([3], Ids(p));                                               // timed out: the next again
         Assert.Equal([1, 2], p.expired);
+    }
+
+    [Fact]
+    public void Packs_ending_in_the_same_second_are_recorded_finished_in_offer_order()
+    {
+        host.rows.AddRange([Pack(4, priority: 2, duration: 30), Pack(2, priority: 1, duration: 30), Pack(3, priority: 1, duration: 30), Pack(5, duration: 0)]);
+        var p = Provider();
+        p.RefreshPack();
+        Assert.Equal([5, 2, 3, 4], Ids(p));
+        f.board.clock.milli += 30_000;
+        p.Update(1);
+        Assert.Equal([5], Ids(p));
+        Assert.Equal([2, 3, 4], p.expired);
+        Assert.Equal([2, 3, 4], p.Serialize().Expired);
     }
 
     [Fact]

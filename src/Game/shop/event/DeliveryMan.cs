@@ -107,18 +107,19 @@ public sealed class DeliveryMan
         return mine.Count;
     }
 
-    /// <summary>
-    /// An order still needs its address: none given, or one without a name or without its street address. The list's
-    /// badge, its order and the pass's reminder all ask this, so an order they call complete is complete for each.
-    /// </summary>
+    /// <summary>An order's list entry asks for its address: none given, or one without a name or without its street address.</summary>
     public static bool AddressMissing(Address? a) => a == null || string.IsNullOrEmpty(a.Contact) || string.IsNullOrEmpty(a.Detail);
 
-    public bool HasUnavailableAddress(OrderStatus phase) =>
-        mAllOrders.Any(o => o.status != OrderStatus.OrderInvalid && (int)o.status >= (int)phase && AddressMissing(o.address));
+    /// <summary>An order cannot be shipped: it has no address, or its address has no street (<c>Detail</c>).</summary>
+    public static bool NoShippingAddress(Address? a) => a == null || string.IsNullOrEmpty(a.Detail);
 
-    /// <summary>The one order <paramref name="orderId"/> is at <paramref name="phase"/> or later (not invalid) and lacks its address.</summary>
+    /// <summary>Some order at <paramref name="phase"/> or later (not invalid) cannot be shipped for want of its street address.</summary>
+    public bool HasUnavailableAddress(OrderStatus phase) =>
+        mAllOrders.Any(o => o.status != OrderStatus.OrderInvalid && (int)o.status >= (int)phase && NoShippingAddress(o.address));
+
+    /// <summary>The one order <paramref name="orderId"/> is at <paramref name="phase"/> or later (not invalid) and lacks its street address.</summary>
     public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) =>
-        mAllOrders.Any(o => o.orderId == orderId && o.status != OrderStatus.OrderInvalid && (int)o.status >= (int)phase && AddressMissing(o.address));
+        mAllOrders.Any(o => o.orderId == orderId && o.status != OrderStatus.OrderInvalid && (int)o.status >= (int)phase && NoShippingAddress(o.address));
 
     void _NotifyChangedOrder()
     {

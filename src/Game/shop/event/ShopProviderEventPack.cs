@@ -185,12 +185,13 @@ public abstract class ShopProviderEventPack : ShopProviderBase, ITicker
     {
         long t = now;
         int removed = 0;
-        for (int i = packList.Count - 1; i >= 0; i--)
+        // In offer order, so packs ending in the same second are recorded finished in the order they were offered.
+        for (int i = 0; i < packList.Count; i++)
         {
             if (packList[i].tsExpire <= 0 || packList[i].tsExpire > t) continue;
             removed++;
             packExpired.Add(packList[i].id);
-            packList.RemoveAt(i);
+            packList.RemoveAt(i--);
         }
         if (removed > 0) RefreshPack();
     }

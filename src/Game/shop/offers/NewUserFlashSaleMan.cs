@@ -78,8 +78,8 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
         if (!CanActive()) return false;
         activeTime = now;
         _Info("TryActivate activated");
-        DataTracker.TrackFlashSaleActive(curPackConfig?.Id ?? 0);
         _NotifyChange();
+        DataTracker.TrackFlashSaleActive(curPackConfig?.Id ?? 0);
         return true;
     }
 
@@ -143,9 +143,9 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
         }
         int first = rewards.Count;
         OfferRewards.Begin(mServices.rewards, row.GoodsLeft.Concat(row.GoodsRight), GameAction.NewUserFlashSale, rewards);
+        DataTracker.TrackFlashSaleSuccess(row.Id);
         mServices.fly(rewards.GetRange(first, rewards.Count - first), rewardFromPos);
         MarkBought();
-        DataTracker.TrackFlashSaleSuccess(row.Id);
         _NotifyChange();
         return true;
     }

@@ -227,6 +227,7 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
         {
             mFriendList.Add(uid);
             Relation(uid, FriendRelationshipStatus.Friend);
+            GameLog.Social.FormatTrace("SocialMan._ATFetchFriendList ----> success1:{0}", string.Join(",", mFriendList));
         }
         mFriendCount = body.Uids.Count;
         GameLog.Social.FormatTrace("SocialMan._ATFetchFriendList ----> success:{0}", string.Join(",", mFriendList));

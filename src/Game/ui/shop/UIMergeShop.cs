@@ -177,7 +177,10 @@ public abstract class UIMergeShopBase : UIBase
     }
 }
 
-/// <summary>The main board's shop: daily deals, flash sale, energy, boxes, and, while paying is open, gems and coins.</summary>
+/// <summary>
+/// The main board's shop: the running offers (the newest ice-break offer, the time-limited offers while paying is open),
+/// then daily deals, flash sale, energy, boxes, and, while paying is open, gems and coins.
+/// </summary>
 public sealed class UIMergeShop : UIMergeShopBase
 {
     public static readonly (string root, ulong mask, ShopSection section)[] kSections =
@@ -193,6 +196,9 @@ public sealed class UIMergeShop : UIMergeShopBase
     /// <summary>The list's panel of the token event's packs.</summary>
     public const string kEventPacks = "eventPackRoot";
     public MBShopPackGE? eventPacks => contentRoot?.Node.Find(kEventPacks)?.GetComponent<MBShopPackGE>();
+    /// <summary>The newest ice-break offer and the time-limited offers, each shown while there is one.</summary>
+    public UIExclusiveShopComp? exclusiveOffer => contentRoot?.Node.Find("ExclusiveList")?.GetComponent<UIExclusiveShopComp>();
+    public UISpecialShopComp? specialOffers => contentRoot?.Node.Find("SpecialList")?.GetComponent<UISpecialShopComp>();
 
     protected override void FillAllShopSection()
     {
@@ -235,7 +241,7 @@ public sealed class UIMergeShop : UIMergeShopBase
                     UIWindowFrame.Close(),
                     UIMergeShopTop.Layout("Top"),
                     Ui("Scroll").Fill(20, 20, 20, 130).ScrollList().Children(
-                        Ui("View").Fill().Children(list.Children([eventPacks, .. roots]))),
+                        Ui("View").Fill().Children(list.Children([eventPacks, UIExclusiveShopComp.ShopLayout(), UISpecialShopComp.ShopLayout(), .. roots]))),
                     Ui("Block").Fill().With<InputCatcher>().Hidden(),
                     Ui("Root").Fill().Hidden().Children(
                         UIMergeShopCommonGroup.Layout("group_common"),

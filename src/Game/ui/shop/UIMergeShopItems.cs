@@ -100,7 +100,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
         if (item == null) return;
         if (item.icon is { } icon) iconRes?.SetImage(icon.Group, icon.Asset);
         if (textName != null) textName.Value = g.name;
-        btnInfo?.SetActive(UIMergeShopUtility.ShopOf(this)?.services.objects.GetMergeItemConfig(item.itemId) != null);
+        btnInfo?.SetActive(UIMergeShopUtility.HasMergeChain(this, item.itemId));
         btnBuy?.SetActive(false);
         btnAd?.SetActive(false);
         bool canBuy = g.stockLeft != 0;
@@ -157,9 +157,10 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
     void _OnBuy()
     {
         if (data is not { } g) return;
+        // Energy cannot be bought while it is infinite: the tip says so.
         if (objLock is { ActiveSelf: true })
         {
-            UIUtility.ShowEnergyShop();
+            UIConfig.Get(nameof(UIEnergyShopForActivityTip)).Open();
             return;
         }
         if (g.priceType == CoinType.EnergyCoin)
@@ -169,7 +170,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
             {
                 int shortfall = g.price - board.energyAfterFly;
                 var text = I18N.FormatText("#PvpSaleTip2", $"{shortfall}{I18N.Text(UIRewardUtility.economy.GetBasicConfig(ShopProviderEnergy.kEnergyObjectId)?.Name)}");
-                UIConfig.UIMessageBox.Open(text, (Action)UIUtility.ShowEnergyShop, (Action)(() => { }));
+                UIConfig.UIMessageBox.Open(text, (Action)(() => UIConfig.UIEnergyShop.Open()), (Action)(() => { }));
                 return;
             }
             if (BoardViewWrapper.TryGetPvpEvent(out var pvp)) ShopAnalytics.PvpEnergyGoodsBought(pvp.ActId, g);

@@ -18,11 +18,14 @@ namespace SolvaneMerge;
 public abstract class UIOfferPackBase : UIBase
 {
     protected Node? root, shopPrice, goWaitPrice;
-    protected Text? textCountdown, textDiscount, textPrice;
+    protected Text? textCountdown, textDiscount;
+    MBShopPrice? mPrice;
     Lifetime? mOpen;
 
     protected abstract bool valid { get; }
     protected abstract int productId { get; }
+    /// <summary>The pre-discount price in per cent of the price, for the price's crossed-out line (0: none).</summary>
+    protected abstract int priceDiscount { get; }
     protected abstract long endTime { get; }
     protected abstract string logName { get; }
     protected abstract void Subscribe(Lifetime open, Action onChange);
@@ -32,7 +35,9 @@ public abstract class UIOfferPackBase : UIBase
     protected virtual void OnOpened() { }
 
     public bool showsContent => root?.ActiveSelf ?? false;
-    public string price => textPrice?.Value ?? "";
+    public string price => mPrice?.priceText ?? "";
+    /// <summary>The crossed-out pre-discount price, when it shows.</summary>
+    public string? originPrice => mPrice is { showsOrigin: true } p ? p.originText : null;
     public string countdown => textCountdown?.Value ?? "";
     public Node? buyButton => shopPrice;
 
@@ -43,7 +48,7 @@ public abstract class UIOfferPackBase : UIBase
         root = Node.Find("Content/Panel/Root");
         shopPrice = Node.Find("Content/Panel/Root/Buy/BtnBuy");
         goWaitPrice = Node.Find("Content/Panel/Root/Buy/WaitPrice");
-        textPrice = Node.FindComponent<Text>("Content/Panel/Root/Buy/BtnBuy/Price");
+        mPrice = Node.FindComponent<MBShopPrice>("Content/Panel/Root/Buy/BtnBuy/Price");
         textCountdown = Node.FindComponent<Text>("Content/Panel/Root/Countdown");
         textDiscount = Node.FindComponent<Text>("Content/Panel/Root/Discount/Text");
         shopPrice?.GetComponent<Button>()?.AddClick(_OnBuy);
@@ -80,7 +85,7 @@ public abstract class UIOfferPackBase : UIBase
     void _RefreshPrice()
     {
         var product = global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(productId);
-        if (product != null && textPrice != null) textPrice.Value = product.price;
+        if (product != null) mPrice?.SetPriceWithDiscount(CoinType.Iapcoin, productId, priceDiscount);
         if (shopPrice != null && goWaitPrice != null) UIUtility.SetPriceState(shopPrice, goWaitPrice, CoinType.Iapcoin, product != null ? productId : 0);
     }
 
@@ -159,7 +164,7 @@ public abstract class UIOfferPackBase : UIBase
                             Ui("Text").Fill().Label("", 22, color: UIPalette.OnButton)),
                         Ui("Countdown").Band(34, 0, y: 160).Label("", 22, color: UIPalette.Ink),
                         Ui("Buy").Band(90, 0, y: 80).Children(
-                            Ui("BtnBuy").Box(240, 76).Button(UIPalette.Confirm, "").Children(Ui("Price").Fill().Label("", 30, color: UIPalette.OnButton)),
+                            Ui("BtnBuy").Box(240, 76).Button(UIPalette.Confirm, "").Children(MBShopPrice.Layout<MBShopPrice>("Price", 240).Fill()),
                             Ui("WaitPrice").Box(240, 76).Label("...", 30, color: UIPalette.Ink).Hidden()),
                     }).ToArray())))).Build();
 }
@@ -173,6 +178,7 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
 
     protected override bool valid => man?.PackValid ?? false;
     protected override int productId => man?.curPackConfig?.Price ?? 0;
+    protected override int priceDiscount => man?.curPackConfig?.Discount ?? 0;
     protected override long endTime => man is { curPackConfig: { } c } m ? m.activeTime + c.Duration : 0;
     protected override string logName => nameof(UINewUserFlashSale);
     protected override bool repriceOnlyWhileValid => true;
@@ -226,6 +232,7 @@ public sealed class UIStarterPackShop : UIOfferPackBase
 
     protected override bool valid => man?.CanPurchase() ?? false;
     protected override int productId => man?.iapId ?? 0;
+    protected override int priceDiscount => 0;
     protected override long endTime => man is { curPackConfig: { } c } m ? m.packStartTime + c.Duration : 0;
     protected override string logName => nameof(UIStarterPackShop);
 

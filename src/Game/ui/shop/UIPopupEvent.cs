@@ -71,7 +71,7 @@ public sealed class UIPopupEvent : UIBase
     int _actID;
     Text? title, countDown, subheading, countLimit, priceText;
     Node? btnBuy, waitPriceGo;
-    UIImageRes? bg;
+    UIImageRes? bg, titleBg;
     popupRewardRoot? root;
     Lifetime? mOpen;
 
@@ -82,6 +82,8 @@ public sealed class UIPopupEvent : UIBase
     public bool hasSubheading => subheading?.Node.ActiveSelf ?? false;
     public int rewardsShown => root?.shownCount ?? 0;
     public Node? buyButton => btnBuy;
+    /// <summary>The colour ringing the title's letters; none without a title colour.</summary>
+    public Color? titleOutline => title?.Node.GetComponent<TextShadow>() is { Outline: true } o ? o.EffectColor : null;
 
     static PopupEvent? Event => global::Game.Instance is { } game ? ActivityManagers.Of(game)?.Lookup<PopupEvent>(ActivityType.PopupPack) : null;
 
@@ -97,6 +99,7 @@ public sealed class UIPopupEvent : UIBase
         countLimit = Node.FindComponent<Text>("Content/Panel/CountLimit");
         countDown = Node.FindComponent<Text>("Content/Panel/CountDown");
         bg = Node.FindComponent<UIImageRes>("Content/Panel/Bg");
+        titleBg = Node.FindComponent<UIImageRes>("Content/Panel/TitleBg/Picture");
         root = Node.FindComponent<popupRewardRoot>("Content/Panel/Root");
     }
 
@@ -104,14 +107,16 @@ public sealed class UIPopupEvent : UIBase
     {
         var ev = Event;
         _actID = ev?.Id ?? 0;
-        if (ev != null) DataTracker.TrackPopupPackUI(ev.rTag, ev.Id);
         if (ev?.Detail is { } row)
         {
             if (row.PackImgs.Count > 0) bg?.SetImage(row.PackImgs[0]);
+            bool titlePicture = row.PackTitleImgs.Count > 0 && !string.IsNullOrEmpty(row.PackTitleImgs[0]);
+            titleBg?.Node.SetActive(titlePicture);
+            if (titlePicture) titleBg?.SetImage(row.PackTitleImgs[0]);
             if (title != null)
             {
                 title.Value = I18N.Text(row.PackTitle);
-                if (row.ColorsTitle.Count > 0 && StarterPackShopMan.TryParseHtml(row.ColorsTitle[0], out var c)) title.Color = c;
+                if (row.ColorsTitle.Count > 0 && StarterPackShopMan.TryParseHtml(row.ColorsTitle[0], out var c)) Outline(title, c);
             }
             bool desc = !string.IsNullOrEmpty(row.PackDesc);
             subheading?.Node.SetActive(desc);
@@ -127,6 +132,15 @@ public sealed class UIPopupEvent : UIBase
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecond, mOpen);
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_RefreshPrice, mOpen);
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(id => { if (id == _actID) Close(); }, mOpen);
+        if (ev != null) DataTracker.TrackPopupPackUI(ev.rTag, ev.Id);
+    }
+
+    /// <summary>Rings the title's letters in <paramref name="color"/>.</summary>
+    static void Outline(Text text, Color color)
+    {
+        var ring = text.Node.GetComponent<TextShadow>() ?? text.Node.AddComponent<TextShadow>();
+        ring.Outline = true;
+        ring.EffectColor = color;
     }
 
     protected override void OnPostClose()
@@ -193,6 +207,8 @@ public sealed class UIPopupEvent : UIBase
                 UIWindowFrame.Panel(540, 760, paper: UIPalette.OfferPaper).Children(
                     Ui("Bg").Fill(12, 12, 12, 12).Panel(UIPalette.Windows.PopupEventBack, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("TitleBg").Band(90, 1, y: -60, inset: 30).Panel(UIPalette.Offer, catchInput: false).Children(
+                        // The row's title picture, over the band, when the row names one.
+                        Ui("Picture").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                         Ui("Title").Fill().Label("", 34, color: UIPalette.OnButton)),
                     UIWindowFrame.Close(),
                     Ui("Subheading").Band(60, 1, y: -150, inset: 40).Label("", 22, color: UIPalette.Ink),

@@ -347,6 +347,19 @@ public abstract class UIPushShopListBase : Component
             Ui("Content").Fill().Hidden().Children(pooled
                 ? [card, Ui("Cards").Fill().With<VerticalLayoutGroup>(g => { g.Spacing = 12 * kUnit; g.ChildAlignment = TextAlignment.UpperCenter; g.ControlChildWidth = false; })]
                 : [card]));
+
+    /// <summary>The list as an entry of a vertical list (the merge shop's): as high as its cards, no height at all while it hides.</summary>
+    protected static UILayout StackedLayout<T>(string name, UILayout card, bool pooled) where T : UIPushShopListBase, new()
+    {
+        static UILayout Stack(string n) => Ui(n).Box(520, 10).With<VerticalLayoutGroup>(g =>
+        {
+            g.FitContentHeight = true;
+            g.Spacing = 12 * kUnit;
+            g.ChildAlignment = TextAlignment.UpperCenter;
+            g.ControlChildWidth = false;
+        });
+        return Stack(name).With<T>().Children(Stack("Content").Hidden().Children(pooled ? [card, Stack("Cards")] : [card]));
+    }
 }
 
 public sealed class UITimeLimitedShopComp : UIPushShopListBase
@@ -364,6 +377,9 @@ public sealed class UISpecialShopComp : UIPushShopListBase
     protected override bool hiddenWhileShopClosed => true;
     public static UILayout Layout() =>
         ListLayout<UISpecialShopComp>("SpecialList", UISpecialShopPack.Layout().Hidden(), pooled: true);
+    /// <summary>The list at the head of the merge shop.</summary>
+    public static UILayout ShopLayout() =>
+        StackedLayout<UISpecialShopComp>("SpecialList", UISpecialShopPack.Layout().Hidden(), pooled: true);
 }
 
 public sealed class UIExclusiveShopComp : UIPushShopListBase
@@ -371,4 +387,7 @@ public sealed class UIExclusiveShopComp : UIPushShopListBase
     protected override PushShopType type => PushShopType.IceBreaking;
     public static UILayout Layout() =>
         ListLayout<UIExclusiveShopComp>("ExclusiveList", UIExclusiveShopPack.Layout(), pooled: false);
+    /// <summary>The card at the head of the merge shop.</summary>
+    public static UILayout ShopLayout() =>
+        StackedLayout<UIExclusiveShopComp>("ExclusiveList", UIExclusiveShopPack.Layout(), pooled: false);
 }
