@@ -37,7 +37,7 @@ public sealed class FirstPurchasePreviewTests
         g.host.Step(2);
         Assert.True(map.IsAreaShownLocked(2), "covered again");
         Assert.Null(map.decoMan.GetShownDeco(2));
-        Assert.True(life.traffic.enabled);
+        Assert.False(life.traffic.enabled, "the return leaves the traffic as the preview set it");
         Assert.True(window.Node.ActiveSelf);
     }
 }

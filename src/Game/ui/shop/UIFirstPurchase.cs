@@ -222,8 +222,7 @@ public sealed class UIFirstPurchase : UIBase
         {
             decoMan.RevertDecoFromPreview(row.SlotId);
             UIManager.Instance.SetTheaterMode(false);
-            // The cars stopped for the preview drive again.
-            scene.map.life?.traffic.SetEnable(true);
+            // The traffic stopped for the preview is left as it is: the map's next edit switches it on.
             Node.SetActive(true);
         }));
         scene.ShowSlotInScene(row.SlotId, Vector3.Zero);
