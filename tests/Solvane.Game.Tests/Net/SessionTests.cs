@@ -117,7 +117,7 @@ public sealed class SessionTests : IDisposable
         finally { release.Dispose(); }
     }
 
-    /// <summary>An error box up before the device's account has logged in shows no id line; it names the account once logged in.</summary>
+    /// <summary>An error box up before the device's account has logged in shows its id line empty; it names the account once logged in.</summary>
     [Fact]
     public void An_error_box_shown_before_the_login_names_the_account_once_it_has_logged_in()
     {
@@ -129,7 +129,7 @@ public sealed class SessionTests : IDisposable
         SessionHarness.StepUntil(g, () => g.errorBoxes().Count == 1);
         var id = g.errorBoxes()[0].Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/ZxId");
         Assert.Equal("", device.GetUserId());
-        Assert.Equal("", id.Value);
+        Assert.Equal("ID: ", id.Value);
 
         SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
         Assert.StartsWith("guest-", device.GetUserId());
