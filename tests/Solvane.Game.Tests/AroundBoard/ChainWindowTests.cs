@@ -75,7 +75,7 @@ public sealed class ChainWindowTests
         h.host.Step(3);
         var output = (UIMergeOutput)UIManager.Instance.TryGetUI(UIConfig.UIMergeOutput)!;
         Assert.True(output.isOpen);
-        Assert.Equal(1, output.itemRoot.ChildCount);
+        Assert.Single(Entries<UIMergeChainProduceItem>(output.itemRoot));
         output.Close();
         h.host.Step(3);
 
@@ -344,7 +344,7 @@ public sealed class ChainWindowTests
         using var h = StartOnBoard();
         h.services.Add<IMergeChainData>(new Chests(), owned: false);
         var env = new TestMergeEnv();
-        var eat = new ComMergeEatConfig { Id = 601, Eat = { "503:2,501", "502:3" }, Changeid = { 602, 603 } };
+        var eat = new ComMergeEatConfig { Id = 601, Eat = { "503:2,501", "502:3", "505,501,504,503" }, Changeid = { 602, 603, 604 } };
         env.coms[601] = new ItemComConfig { eatConfig = eat };
         h.services.Add<IMergeEnvironment>(env, owned: false);
         UIConfig.UIMergeChain.Open(601);
@@ -354,13 +354,25 @@ public sealed class ChainWindowTests
         Assert.True(step.moreShown);
         step.ClickMore();
         h.host.Step(3);
-        var w = (UIMergeOutput)UIManager.Instance.TryGetUI(UIConfig.UIMergeEat)!;
-        Assert.True(w.isOpen && w.isEatWindow);
-        Assert.Equal(2, w.itemRoot.ChildCount);
-        string Row(int i) => string.Join(" ", Enumerable.Range(0, w.itemRoot.GetChild(i).ChildCount).Select(k => w.itemRoot.GetChild(i).GetChild(k).Name));
-        Assert.Equal("Item501 Item503 Arrow Item602", Row(0));
-        Assert.Equal("Item502 Arrow Item603", Row(1));
+        var w = (UIMergeEat)UIManager.Instance.TryGetUI(UIConfig.UIMergeEat)!;
+        Assert.True(w.isOpen);
+        // One pooled row per feeding path, in the configured order: the needed items by ascending id, then what it becomes.
+        var rows = Entries<UIMergeEatItem>(w.itemRoot);
+        Assert.Equal(3, rows.Count);
+        int[] Needs(UIMergeEatItem r) => r.requireItems.Where(s => s.Node.ActiveSelf).Select(s => s.data!.id).ToArray();
+        Assert.Equal([501, 503], Needs(rows[0]));
+        Assert.Equal(602, rows[0].outputItem.data!.id);
+        Assert.Equal([502], Needs(rows[1]));
+        Assert.Equal(603, rows[1].outputItem.data!.id);
+        // Three slots: the fourth needed item (the largest id) is not shown.
+        Assert.Equal([501, 503, 504], Needs(rows[2]));
+        // A slot shows no way on from a needed item (no "more" button).
+        Assert.All(rows.SelectMany(r => r.requireItems).Where(s => s.Node.ActiveSelf), s => Assert.False(s.moreShown));
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+        // Closing gives the rows back to their pool.
+        w.Close();
+        h.host.Step(3);
+        Assert.Equal(0, w.itemRoot.ChildCount);
     }
 }

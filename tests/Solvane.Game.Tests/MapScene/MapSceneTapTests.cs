@@ -278,6 +278,10 @@ public sealed class MapSceneTapTests
         g.host.Step();
         var curtain = (UILoadingCurtain)UIManager.Instance.TryGetUI(res)!;
         Assert.True(curtain.curtainY > 0f);
+        // The curtain's picture is tiled over it and keeps its proportions: rows = columns x screen height / width.
+        var screen = curtain.Engine.Screen;
+        Assert.Equal(curtain.tillingX * screen.Height / screen.Width, curtain.tilling!.y, 3);
+        Assert.True(curtain.tilling.tileCount >= (int)MathF.Ceiling(curtain.tilling.x) * (int)MathF.Ceiling(curtain.tilling.y));
         g.host.StepSeconds(0.6f);
         Assert.True(covered.isSuccess);
         Assert.Equal(0f, curtain.curtainY);

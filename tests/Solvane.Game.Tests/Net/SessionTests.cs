@@ -24,6 +24,8 @@ public sealed class SessionTests : IDisposable
     public void A_first_start_logs_in_through_the_loading_phases_auth_then_login_and_comes_out_in_step()
     {
         var phases = new List<int>();
+        // The device's zone as the game's clock gives it, whatever zone the machine running the test is in.
+        h.time.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Test/Plus5", TimeSpan.FromHours(5), "Test/Plus5", "Test/Plus5"));
         var g = h.StartGame();
         g.services.Find<LoadingTracker>()!.onTrackLoading += (step, _) => phases.Add(step);
         int queued = 0;
@@ -48,7 +50,7 @@ public sealed class SessionTests : IDisposable
         var req = (LoginReq)login.message!;
         Assert.Null(req.User); // nothing on the device yet
         Assert.Equal("", req.SystemInfo.IP);
-        Assert.NotEqual("", req.SystemInfo.TimeZone);
+        Assert.Equal("Test/Plus5", req.SystemInfo.TimeZone);
         // The device facts come through the platform facade from the device account.
         Assert.Equal(Environment.MachineName, req.SystemInfo.Device);
         Assert.Equal(Environment.OSVersion.Platform.ToString(), req.SystemInfo.Os);
@@ -115,7 +117,7 @@ public sealed class SessionTests : IDisposable
         finally { release.Dispose(); }
     }
 
-    /// <summary>An error box up before the device's account has logged in shows no id line; it names the account once logged in.</summary>
+    /// <summary>An error box up before the device's account has logged in shows its id line empty; it names the account once logged in.</summary>
     [Fact]
     public void An_error_box_shown_before_the_login_names_the_account_once_it_has_logged_in()
     {
@@ -127,7 +129,7 @@ public sealed class SessionTests : IDisposable
         SessionHarness.StepUntil(g, () => g.errorBoxes().Count == 1);
         var id = g.errorBoxes()[0].Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/ZxId");
         Assert.Equal("", device.GetUserId());
-        Assert.Equal("", id.Value);
+        Assert.Equal("ID: ", id.Value);
 
         SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
         Assert.StartsWith("guest-", device.GetUserId());

@@ -135,7 +135,7 @@ public sealed class ArchiveDamageTests : IDisposable
         using (run.host.Engine.Services.Enter())
             Assert.False(EL.I18N.HasText(UIMessageBoxError.kSupportKey)); // the text table is not in yet
         Assert.Equal(("Help", "Cancel"), (Caption("BtnSupport"), Caption("BtnCancel")));
-        Assert.Equal(string.Empty, Line("ZxId")); // no account logged in (offline): no "ID:" without an id
+        Assert.Equal("ID: ", Line("ZxId")); // no account logged in (offline): the line stands with an empty id
         Assert.StartsWith("The game's save file " + Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), Line("Info"));
         Assert.DoesNotContain("{", Line("Info"));
 

@@ -73,10 +73,8 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         Assert.Equal(gems + 100, f.gems);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_slot_showing_the_players_decoration_asks_before_the_gift_takes_it(bool replace)
+    [Fact]
+    public void The_gift_takes_its_slot_at_once_even_where_the_player_placed_another_decoration()
     {
         var school = f.g.game!.GetManager<SchoolMan>()!;
         // The player owns the bench flowers for the lantern's slot and has placed them there.
@@ -85,15 +83,10 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         misc.FirstPurchaseReady = true;
         var w = Open();
         f.g.host.Click(w.confirmButton!);
-        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
-        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
-        Assert.StartsWith("Your new decoration fits the spot", box.content);
-        Assert.Equal(90002, school.decoData.GetSlotCurrentDecoId(2, false));
-        f.g.host.Click(box.Node.Find(replace ? "Content/Panel/Button/BtnConfirm" : "Content/Panel/Button/BtnCancel")!);
-        Frames(10);
+        SessionHarness.StepUntil(f.g, () => school.decoData.GetSlotCurrentDecoId(2, false) == 90005);
 
-        Assert.Equal(replace ? 90005 : 90002, school.decoData.GetSlotCurrentDecoId(2, false));
-        // Either way both decorations are the player's, to switch between later.
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        // Both decorations are the player's, to switch between later.
         Assert.True(school.decoData.HasDeco(2, 90005));
         Assert.True(school.decoData.HasDeco(2, 90002));
         Assert.True(misc.FirstPurchaseClaimed);

@@ -176,7 +176,7 @@ public class UIMessageBoxTests
         string Info() => box.Node.FindComponent<Text>("Content/Panel/Info").Value;
         Assert.Equal(("Help", "Cancel", "Retry"), (Caption("BtnSupport"), Caption("BtnCancel"), Caption("BtnRetry")));
         Assert.Equal("Something went wrong. Please try again. - 15", Info());
-        Assert.Equal("", box.Node.FindComponent<Text>("Content/Panel/ZxId").Value); // no platform id: no "ID:" line
+        Assert.Equal("ID: ", box.Node.FindComponent<Text>("Content/Panel/ZxId").Value); // no platform id yet: the line stands, the id is empty
 
         UIBridge.OpenWindow(UIConfig.UIMessageBoxError, 15L, null, null, "#StoreUnreadable", new object?[] { "/data/preferences.db", "/data/preferences.db.broken-1" });
         host.Step();

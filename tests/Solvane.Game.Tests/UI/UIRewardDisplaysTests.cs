@@ -31,8 +31,6 @@ public class UIRewardDisplaysTests
             return true;
         }
         public void SpawnRoleStatue(int roleId) => log.Add("statue " + roleId);
-        public int placed;
-        public int SlotDecoId(int slotId) => placed;
     }
 
     private static RewardCommitData Reward(int id, ObjConfigType type) => new() { rewardId = id, rewardType = type, rewardCount = 1 };
@@ -106,34 +104,6 @@ public class UIRewardDisplaysTests
         }
         var plot = host.Window<TestWindow>(UIConfig.UIPlot);
         Assert.Equal(played, (IReadOnlyList<int>)plot.lastArgs[0]!);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_decoration_for_a_slot_showing_another_asks_before_it_is_placed(bool replace)
-    {
-        var (host, port) = Host();
-        using var _ = host;
-        port.decos[900] = Deco(31);
-        port.placed = 901;
-        var seq = UIUtility.TryShowReward(new List<RewardCommitData> { Reward(900, ObjConfigType.DecoReward) })!;
-        int ended = 0;
-        seq.OnEnd = () => ended++;
-        host.Settle();
-        Assert.Equal(new[] { "commit 900" }, port.log);
-        var box = host.Window<TestWindow>(UIConfig.UIMessageBox);
-        ((Action)box.lastArgs[replace ? 1 : 2]!)();
-        box.Close();
-        host.Run(0.2f);
-        if (replace)
-        {
-            Assert.Equal(new[] { "commit 900", "slot 31 <- 900", "camera 31" }, port.log);
-            port.cameraDone!();
-        }
-        else Assert.Equal(new[] { "commit 900" }, port.log);
-        host.Run(0.2f);
-        Assert.Equal(1, ended);
     }
 
     [Fact]

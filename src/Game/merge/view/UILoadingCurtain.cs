@@ -17,16 +17,37 @@ public sealed class UILoadingCurtain : UIBase
     public float fadeInDuration = 0.5f;
     public float fadeOutDuration = 0.5f;
 
+    /// <summary>How many times the curtain's picture repeats across the screen; upwards it follows the screen's shape.</summary>
+    public float tillingX = 4f;
+
     RectTransform mCurtain = null!;
+    UITilling? mTilling;
     SimpleAsyncTask? mLoad, mCovered, mUncovered;
 
     /// <summary>How far the curtain is raised (0 covers the screen, its height uncovers it).</summary>
     public float curtainY => mCurtain.AnchoredPosition.Y;
 
-    protected override void OnCreate() => mCurtain = Node.Find("Curtain")!.RectTransform!;
+    /// <summary>The tiling of the curtain's picture (across, up).</summary>
+    public UITilling? tilling => mTilling;
+
+    protected override void OnCreate()
+    {
+        mCurtain = Node.Find("Curtain")!.RectTransform!;
+        var picture = Node.Find("Curtain/Picture")!;
+        mTilling = picture.GetComponent<UITilling>();
+        // The curtain's picture: one tile of the art, repeated over the whole curtain; without it the cloth alone shows.
+        if (Node.Engine?.Assets is { } assets && assets.TryGetSprite(kPictureGroup, kPictureAsset, out var sprite, out _))
+            picture.GetComponent<Image>()!.Sprite = sprite;
+        else
+            picture.SetActive(false);
+    }
 
     protected override void OnPreOpen(object?[] items)
     {
+        // The picture keeps its proportions on any screen: as many rows as the screen is taller than wide.
+        var screen = Node.Engine?.Screen;
+        float aspect = screen is { Width: > 0, Height: > 0 } ? (float)screen.Height / screen.Width : 16f / 9f;
+        mTilling?.SetTilling(new System.Numerics.Vector2(tillingX, tillingX * aspect));
         mLoad = items.Length > 0 ? items[0] as SimpleAsyncTask : null;
         mCovered = items.Length > 1 ? items[1] as SimpleAsyncTask : null;
         mUncovered = items.Length > 2 ? items[2] as SimpleAsyncTask : null;
@@ -59,7 +80,7 @@ public sealed class UILoadingCurtain : UIBase
         mCurtain.AnchoredPosition = p with { Y = to };
     }
 
-    const float kDesignWidth = 600f;
+    const string kPictureGroup = "wallpaper", kPictureAsset = "starry_tile.png";
 
     public static void Register()
     {
@@ -67,13 +88,9 @@ public sealed class UILoadingCurtain : UIBase
         if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, BuildTemplate);
     }
 
-    /// <summary>A striped curtain the height of the screen, drawn in code.</summary>
-    public static Node BuildTemplate()
-    {
-        var stripes = new UILayout[8];
-        for (int i = 0; i < stripes.Length; i++)
-            stripes[i] = Ui($"Fold{i}").Fill(i * 75f, 0f, kDesignWidth - (i + 1) * 75f, 0f).Panel(i % 2 == 0 ? UIPalette.Loading.CurtainFold : UIPalette.Loading.CurtainFoldDark, catchInput: false);
-        return Ui(nameof(UILoadingCurtain)).Fill().With<UILoadingCurtain>().Children(
-            Ui("Curtain").Fill().Panel(UIPalette.Loading.Curtain).Children(stripes));
-    }
+    /// <summary>The curtain the height of the screen: its cloth and, over it, the tiled picture.</summary>
+    public static Node BuildTemplate() =>
+        Ui(nameof(UILoadingCurtain)).Fill().With<UILoadingCurtain>().Children(
+            Ui("Curtain").Fill().Panel(UIPalette.Loading.Curtain).Children(
+                Ui("Picture").Fill().Panel(Color.White, catchInput: false).With<UITilling>()));
 }

@@ -185,7 +185,7 @@ public sealed partial class NetworkMan
     SystemInfo _BuildSystemInfo()
     {
         var a = mOptions.platform;
-        if (a == null) return new SystemInfo { TimeZone = Safe(() => TimeZoneInfo.Local.Id), Language = Safe(EL.I18N.GetLanguage) };
+        if (a == null) return new SystemInfo { TimeZone = Safe(TimeUtility.GetTimeZone), Language = Safe(EL.I18N.GetLanguage) };
         static string Safe(Func<string> read)
         {
             try { return read() ?? ""; }
@@ -199,7 +199,7 @@ public sealed partial class NetworkMan
             MiniProgramType = Safe(a.GetMiniGamePlatform),
             Country = Safe(a.GetCountryCode),
             Language = Safe(a.GetLanguage),
-            TimeZone = Safe(() => TimeZoneInfo.Local.Id),
+            TimeZone = Safe(TimeUtility.GetTimeZone),
             Channel = Safe(() => mGame.updateManager?.channel ?? ""),
             AppVersion = Safe(() => global::Game.appSettings.version),
             DeviceId = Safe(a.GetTrackDistinctId),

@@ -11,53 +11,91 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// What an item gives, one picture per producing chain (its lowest step), or, for an item that changes
-/// when fed, each feeding path: the items it needs and what it becomes.
+/// The head of the output and eat windows: the item's picture, name, level and top-level mark, the window's title,
+/// the list the window fills and its close buttons.
 /// </summary>
-public sealed class UIMergeOutput : UIBase
+internal sealed class ChainItemHeader
 {
     const string kPanel = "Content/Panel/";
-    Node mRoot = null!, mMaxLevel = null!;
-    Image mIcon = null!;
-    Text mName = null!, mLevel = null!, mTitle = null!;
-    bool mEat;
+    readonly Image mIcon;
+    readonly Text mName, mLevel;
+    readonly Node mMaxLevel;
+    public readonly Node itemRoot;
 
-    public Node itemRoot => mRoot;
-    public bool isEatWindow => mEat;
+    public ChainItemHeader(UIBase w, string titleKey)
+    {
+        var n = w.Node;
+        itemRoot = n.Find(kPanel + "Items")!;
+        mIcon = n.FindComponent<Image>(kPanel + "Header/Icon");
+        mName = n.FindComponent<Text>(kPanel + "Header/Name");
+        mLevel = n.FindComponent<Text>(kPanel + "Header/Level");
+        mMaxLevel = n.Find(kPanel + "Header/MaxLevel")!;
+        n.FindComponent<Text>(kPanel + "Title").Value = I18N.Text(titleKey);
+        ChainWindows.MaskCloses(w);
+        n.FindComponent<Button>(kPanel + "BtnClose").AddClick(w.Close);
+    }
+
+    /// <summary>The item's picture, name, level and whether it is the top of its chain.</summary>
+    public void ShowItemInfo(Component owner, int tid)
+    {
+        var d = UIMergeChain.data;
+        mIcon.Sprite = ChainWindows.Icon(owner, tid);
+        mName.Value = d.Name(tid);
+        mLevel.Value = string.Format(I18N.Text("#MergeChainLevelNum"), d.Level(tid));
+        mMaxLevel.SetActive(d.IsMaxLevel(tid));
+    }
+
+    internal static int OpenedItem(object?[] items) => items.Length > 0 && items[0] is int id ? id : 0;
+
+    public static UILayout Template<TWindow>(string name, string titleKey, Vector2 cell, int columns) where TWindow : UIBase, new()
+    {
+        ChainWindows.EnsureTexts();
+        return UICommonWindows.Dialog<TWindow>(name, 540, 620, animated: false, closesOnTapOutside: true,
+            UIWindowFrame.Close(),
+            Ui("Title").Band(50, 1, y: -30, inset: 60).Label(titleKey, 26),
+            Ui("Header").Band(130, 1, y: -125, inset: 10).Children(
+                Ui("Icon").Box(110, 110, 0, 0.5f, 70, 0).Panel(Color.White, catchInput: false),
+                Ui("Name").Box(330, 40, 0, 0.5f, 310, 22).Label("", 28, TextAlignment.MiddleLeft),
+                Ui("Level").Box(160, 32, 0, 0.5f, 225, -22).Label("", 22, TextAlignment.MiddleLeft),
+                Ui("MaxLevel").Box(150, 30, 1, 0.5f, -85, -22).Panel(UIPalette.Confirm, catchInput: false).Children(
+                    Ui("Text").Fill().Label("#MergeChainMaxLevel", 18, color: UIPalette.OnButton)).Hidden()),
+            Ui("Items").Fill(20, 20, 20, 200).With<GridLayoutGroup>(g =>
+            {
+                g.CellSize = cell * kUnit;
+                g.Spacing = new Vector2(12, 12) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.ConstraintCount = columns;
+                g.ChildAlignment = TextAlignment.UpperCenter;
+            }));
+    }
+}
+
+/// <summary>What an item gives: one picture per producing chain, its lowest step, by ascending id.</summary>
+public sealed class UIMergeOutput : UIBase
+{
+    readonly PoolItemType mItemType = PoolItemType.MERGE_CHAIN_PRODUCE_ITEM;
+    ChainItemHeader mHeader = null!;
+
+    public Node itemRoot => mHeader.itemRoot;
 
     protected override void OnCreate()
     {
-        mEat = Node.Name == nameof(UIConfig.UIMergeEat);
-        mRoot = Node.Find(kPanel + "Items")!;
-        mIcon = Node.FindComponent<Image>(kPanel + "Header/Icon");
-        mName = Node.FindComponent<Text>(kPanel + "Header/Name");
-        mLevel = Node.FindComponent<Text>(kPanel + "Header/Level");
-        mMaxLevel = Node.Find(kPanel + "Header/MaxLevel")!;
-        mTitle = Node.FindComponent<Text>(kPanel + "Title");
-        ChainWindows.MaskCloses(this);
-        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        mHeader = new ChainItemHeader(this, "#MergeOutputTitle");
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, UIMergeChainProduceItem.BuildTemplate());
     }
 
     protected override void OnPreOpen(object?[] items)
     {
-        int tid = items.Length > 0 && items[0] is int id ? id : 0;
-        var d = UIMergeChain.data;
-        mIcon.Sprite = ChainWindows.Icon(this, tid);
-        mName.Value = d.Name(tid);
-        mLevel.Value = string.Format(I18N.Text("#MergeChainLevelNum"), d.Level(tid));
-        mMaxLevel.SetActive(d.IsMaxLevel(tid));
-        mTitle.Value = I18N.Text(mEat ? "#MergeEatTitle" : "#MergeOutputTitle");
+        int tid = ChainItemHeader.OpenedItem(items);
+        mHeader.ShowItemInfo(this, tid);
         _Clear();
-        if (mEat) _ShowEatPath(tid);
-        else _ShowOutput(tid);
+        _ShowOutput(tid);
     }
 
     protected override void OnPostClose() => _Clear();
 
-    void _Clear()
-    {
-        for (int i = mRoot.ChildCount - 1; i >= 0; i--) mRoot.GetChild(i).Destroy();
-    }
+    void _Clear() => UIUtility.ReleaseClearableItemChecked(itemRoot, mItemType);
 
     /// <summary>Per chain the output of the lowest level (ids without a chain dropped), by ascending id.</summary>
     public static List<int> FloorToMinLevelChainItem(IReadOnlyList<int> ids, IMergeChainData d)
@@ -76,68 +114,132 @@ public sealed class UIMergeOutput : UIBase
         var d = UIMergeChain.data;
         var outputs = new List<int>();
         d.FillDisplayOutputs(tid, outputs);
-        foreach (var id in FloorToMinLevelChainItem(outputs, d))
-            Entry(id, d.IsShownAsUnlocked(id)).SetParent(mRoot, false);
+        UIUtility.CreateGenericPooItem(itemRoot, mItemType, FloorToMinLevelChainItem(outputs, d));
     }
+
+    public static Node BuildTemplate() =>
+        ChainItemHeader.Template<UIMergeOutput>(nameof(UIConfig.UIMergeOutput), "#MergeOutputTitle", new Vector2(96, 96), 4).Build();
+}
+
+/// <summary>An item that changes when fed: one row per feeding path, the items it needs and the item it turns into.</summary>
+public sealed class UIMergeEat : UIBase
+{
+    readonly PoolItemType mItemType = PoolItemType.MERGE_EAT_PATH_ITEM;
+    ChainItemHeader mHeader = null!;
+
+    public Node itemRoot => mHeader.itemRoot;
+
+    protected override void OnCreate()
+    {
+        mHeader = new ChainItemHeader(this, "#MergeEatTitle");
+        var pool = GameObjectPoolManager.Instance;
+        if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, UIMergeEatItem.BuildTemplate());
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        int tid = ChainItemHeader.OpenedItem(items);
+        mHeader.ShowItemInfo(this, tid);
+        _Clear();
+        _ShowEatPath(tid);
+    }
+
+    protected override void OnPostClose() => _Clear();
+
+    void _Clear() => UIUtility.ReleaseClearableItemChecked(itemRoot, mItemType);
 
     void _ShowEatPath(int tid)
     {
         var conf = CurrentMergeEnv.Find()?.GetItemComConfig(tid).eatConfig;
         if (conf == null) return;
-        var d = UIMergeChain.data;
-        for (int i = 0; EatGroup.Parse(conf, i) is { } g; i++)
+        var groups = new List<EatGroup>();
+        for (int i = 0; i < conf.Eat.Count; i++)
+            if (EatGroup.Parse(conf, i) is { } g) groups.Add(g);
+        UIUtility.CreateGenericPooItem(itemRoot, mItemType, groups);
+    }
+
+    public static Node BuildTemplate() =>
+        ChainItemHeader.Template<UIMergeEat>(nameof(UIConfig.UIMergeEat), "#MergeEatTitle", new Vector2(500, 130), 1).Build();
+}
+
+/// <summary>
+/// One feeding path: the needed items in ascending id order, one per slot (those beyond the slots are not shown),
+/// then the item the fed one turns into.
+/// </summary>
+public sealed class UIMergeEatItem : UIGenericItemBase<EatGroup>
+{
+    public const int kRequireSlots = 3;
+    UIMergeChainItem[] mRequire = [];
+    UIMergeChainItem mOutput = null!;
+
+    public IReadOnlyList<UIMergeChainItem> requireItems => mRequire;
+    public UIMergeChainItem outputItem => mOutput;
+
+    protected override void InitComponents()
+    {
+        mRequire = Enumerable.Range(0, kRequireSlots).Select(i => Node.FindComponent<UIMergeChainItem>("Require" + i)).ToArray();
+        mOutput = Node.FindComponent<UIMergeChainItem>("Output");
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        _ShowRequire();
+        _ShowResult();
+    }
+
+    /// <summary>The smallest needed id strictly above <paramref name="low"/>; false when none is left.</summary>
+    bool _FindMinimalId(int low, out int minId)
+    {
+        minId = int.MaxValue;
+        bool found = false;
+        foreach (var id in data!.itemNeeded.Keys)
         {
-            var row = Ui("Path" + i).Box(500, 110).Panel(UIPalette.RowBack, catchInput: false).Build();
-            row.SetParent(mRoot, false);
-            int x = 0;
-            foreach (var need in g.itemNeeded.Keys.OrderBy(k => k).Take(3))
-                Place(row, Entry(need, d.IsShownAsUnlocked(need)), 60 + 100 * x++);
-            var arrow = Ui("Arrow").Box(40, 40).Label("=", 30).Build();
-            Place(row, arrow, 360);
-            Place(row, Entry(g.changeId, d.IsShownAsUnlocked(g.changeId)), 430);
+            if (id <= low || id >= minId) continue;
+            minId = id;
+            found = true;
+        }
+        return found;
+    }
+
+    void _ShowRequire()
+    {
+        int low = 0;
+        foreach (var slot in mRequire)
+        {
+            bool found = _FindMinimalId(low, out int minId);
+            slot.Node.SetActive(found);
+            if (found) slot.SetData(Step(minId));
+            low = minId;
         }
     }
 
-    static void Place(Node row, Node n, float x)
+    void _ShowResult() => mOutput.SetData(Step(data!.changeId));
+
+    static UIMergeChainItemData Step(int id)
     {
-        n.SetParent(row, false);
-        var rt = n.RectTransform!;
+        var d = UIMergeChain.data;
+        return new UIMergeChainItemData(id, d.Level(id), d.Category(id)?.Progress.Count ?? 0, 0, false);
+    }
+
+    public static Node BuildTemplate()
+    {
+        var row = Ui("EatPath").Box(500, 130).Panel(UIPalette.RowBack, catchInput: false).With<UIMergeEatItem>().Children(
+            Ui("Arrow").Box(30, 30, 0, 0.5f, 340, 0).Mark(UIMarks.kNext)).Build();
+        for (int i = 0; i < kRequireSlots; i++) Slot(row, "Require" + i, 60 + 100 * i);
+        Slot(row, "Output", 420);
+        return row;
+    }
+
+    // A chain step as a slot of the row, centred at x from the row's left edge; four and the arrow fit the row at 0.8.
+    static void Slot(Node row, string name, float x)
+    {
+        var slot = UIMergeChainItem.BuildTemplate();
+        slot.Name = name;
+        slot.SetParent(row, false);
+        slot.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        var rt = slot.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.AnchoredPosition = new Vector2(x, 0) * kUnit;
-    }
-
-    Node Entry(int id, bool unlocked)
-    {
-        var n = Ui("Item" + id.ToString(CultureInfo.InvariantCulture)).Box(96, 96).Panel(UIPalette.CellBack, catchInput: false).Children(
-            Ui("Icon").Fill(6).Panel(Color.White, catchInput: false)).Build();
-        var icon = n.FindComponent<Image>("Icon");
-        icon.Sprite = ChainWindows.Icon(this, id);
-        icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
-        return n;
-    }
-
-    public static Node BuildTemplate(string name)
-    {
-        ChainWindows.EnsureTexts();
-        bool eat = name == nameof(UIConfig.UIMergeEat);
-        return UICommonWindows.Dialog<UIMergeOutput>(name, 540, 620, animated: false, closesOnTapOutside: true,
-            UIWindowFrame.Close(),
-            Ui("Title").Band(50, 1, y: -30, inset: 60).Label("", 26),
-            Ui("Header").Band(130, 1, y: -125, inset: 10).Children(
-                Ui("Icon").Box(110, 110, 0, 0.5f, 70, 0).Panel(Color.White, catchInput: false),
-                Ui("Name").Box(330, 40, 0, 0.5f, 310, 22).Label("", 28, TextAlignment.MiddleLeft),
-                Ui("Level").Box(160, 32, 0, 0.5f, 225, -22).Label("", 22, TextAlignment.MiddleLeft),
-                Ui("MaxLevel").Box(150, 30, 1, 0.5f, -85, -22).Panel(UIPalette.Confirm, catchInput: false).Children(
-                    Ui("Text").Fill().Label("#MergeChainMaxLevel", 18, color: UIPalette.OnButton)).Hidden()),
-            Ui("Items").Fill(20, 20, 20, 200).With<GridLayoutGroup>(g =>
-            {
-                g.CellSize = (eat ? new Vector2(500, 110) : new Vector2(96, 96)) * kUnit;
-                g.Spacing = new Vector2(12, 12) * kUnit;
-                g.Constraint = GridConstraint.FixedColumnCount;
-                g.ConstraintCount = eat ? 1 : 4;
-                g.ChildAlignment = TextAlignment.UpperCenter;
-            }))
-        .Build();
     }
 }
 
@@ -180,7 +282,7 @@ public static class ChainWindows
         UITemplateRegistry.Register(UIConfig.UIMergeChain, () => UIMergeChain.BuildTemplate());
         // A chest or a box shows its chain with what it can contain in the same window.
         UITemplateRegistry.Register(UIConfig.UIMergeProduceChain, () => UIMergeChain.BuildTemplate(nameof(UIConfig.UIMergeProduceChain)));
-        UITemplateRegistry.Register(UIConfig.UIMergeOutput, () => UIMergeOutput.BuildTemplate(nameof(UIConfig.UIMergeOutput)));
-        UITemplateRegistry.Register(UIConfig.UIMergeEat, () => UIMergeOutput.BuildTemplate(nameof(UIConfig.UIMergeEat)));
+        UITemplateRegistry.Register(UIConfig.UIMergeOutput, UIMergeOutput.BuildTemplate);
+        UITemplateRegistry.Register(UIConfig.UIMergeEat, UIMergeEat.BuildTemplate);
     }
 }

@@ -120,8 +120,7 @@ public class UIMessageBoxError : UIBase
 
     private void Refresh()
     {
-        string id = support.userId;
-        mZxId.Value = string.IsNullOrEmpty(id) ? string.Empty : "ID: " + id;
+        mZxId.Value = "ID: " + support.userId;
         mContent.Value = string.IsNullOrEmpty(mErrorKey) ? ErrorText(mError) : Say(mErrorKey, mErrorArgs);
         mErrorCode.Value = mError == 0 ? string.Empty : mError.ToString(CultureInfo.InvariantCulture);
         mSupportCaption.Value = Say(kSupportKey);

@@ -20,9 +20,6 @@ public interface IRewardDisplayPort
     /// <summary>Puts the decoration into its map slot.</summary>
     void ReplaceDeco(int slotId, int decoId);
 
-    /// <summary>The special decoration a map slot shows now; 0 for the slot's own ones (or no map).</summary>
-    int SlotDecoId(int slotId) => 0;
-
     /// <summary>Moves the map camera to the slot and calls back when it is there; false (and no call) when the map is not showing.</summary>
     bool ShowDecoInScene(int slotId, Vector3 offset, Action done);
 
@@ -52,9 +49,6 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
         if (school == null) { GameLog.UI.Here().FormatWarning("no map for slot {0} ({1})", slotId, decoId); return; }
         school.decoData.ReplaceDeco(slotId, decoId, false, false, false, false);
     }
-
-    public int SlotDecoId(int slotId) =>
-        global::Game.Instance?.GetManager<SchoolMan>()?.decoData.GetSlotCurrentDecoId(slotId, false) ?? 0;
 
     public bool ShowDecoInScene(int slotId, Vector3 offset, Action done)
     {
@@ -179,30 +173,8 @@ public static partial class UIUtility
             OnEnd_?.Invoke();
             return;
         }
-        PlaceRewardDeco(row.SlotId, data_.rewardId, () =>
-        {
-            port.ReplaceDeco(row.SlotId, data_.rewardId);
-            ShowRewardDeco(row, OnEnd_);
-        }, () => OnEnd_?.Invoke());
-    }
-
-    public const string kDecoReplaceAskKey = "#DecoRewardReplaceAsk";
-
-    /// <summary>
-    /// Puts a rewarded decoration into its slot by <paramref name="place"/>. A slot that already shows another
-    /// special decoration shows one the player chose: the player is asked first, and on no the slot keeps it while
-    /// the new one stays in the slot's collection (the reward is committed before it is placed), to be chosen later;
-    /// <paramref name="kept"/> runs then.
-    /// </summary>
-    public static void PlaceRewardDeco(int slotId, int decoId, Action place, Action? kept = null)
-    {
-        int current = rewardDisplays.SlotDecoId(slotId);
-        if (current == 0 || current == decoId || !UIManager.HasInstance)
-        {
-            place();
-            return;
-        }
-        ShowMessageBox(kDecoReplaceAskKey, place, () => kept?.Invoke());
+        port.ReplaceDeco(row.SlotId, data_.rewardId);
+        ShowRewardDeco(row, OnEnd_);
     }
 
     static void ShowRewardDeco(ObjDecoRewardConfig row, Action? OnEnd_)
