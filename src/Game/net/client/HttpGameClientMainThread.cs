@@ -37,8 +37,6 @@ public interface IHttpGameClient : IDisposable
 public sealed class HttpGameClientMainThread : IHttpGameClient
 {
     public const float kResendWaitSeconds = 5f;
-    /// <summary>The longest wait before a resend that a server's Retry-After can ask for.</summary>
-    public const float kLongestResendWaitSeconds = 30f;
     public const int kDefaultTimeoutSeconds = 30;
     public const long kNetworkFailureCode = 10016;
     internal const string kErrorResponseUri = "netutils.ErrorResponse";
@@ -209,8 +207,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
                 if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> network error {0}, retry {1} request [SeqId]{2}:{3}", web.error, stub.retryCountLeft, stub.seqId, stub.uri);
                 stub.response = null;
                 stub.retryCountLeft--;
-                // A server that asked for a longer wait (temporarily unavailable) gets it, up to a bound.
-                mWaitCountDown = Math.Clamp((float)web.retryAfter.TotalSeconds, kResendWaitSeconds, kLongestResendWaitSeconds);
+                mWaitCountDown = kResendWaitSeconds;
                 var retry = mOnErrorRetry;
                 if (retry != null)
                 {

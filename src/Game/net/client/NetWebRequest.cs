@@ -5,9 +5,7 @@ namespace GameNet;
 /// <summary>
 /// One POST in flight, polled per frame from the main thread: it runs on the thread pool and
 /// publishes its outcome once, when <see cref="isDone"/> turns true. A failure to get a whole
-/// reply (refused, reset, timed out, cut off) is a network failure, and so is "temporarily unavailable" (503: the
-/// server is up but cannot take calls for now, its database away): the same call later may go through. Any other
-/// status of 400 or above is an HTTP error. A reply longer than the limit is cut off and flagged, never buffered whole.
+/// reply (refused, reset, timed out, cut off) is a network failure; a status of 400 or above is an HTTP error. A reply longer than the limit is cut off and flagged, never buffered whole.
 /// </summary>
 public sealed class NetWebRequest
 {
@@ -18,8 +16,6 @@ public sealed class NetWebRequest
     public bool isHttpError { get; private set; }
     public bool isTooLarge { get; private set; }
     public int status { get; private set; }
-    /// <summary>How long a server that was temporarily unavailable asked to be left before the next try (its Retry-After); zero when it named none.</summary>
-    public TimeSpan retryAfter { get; private set; }
     public string error { get; private set; } = "";
     public byte[] data { get; private set; } = [];
     /// <summary>The reply header "x-sign", empty when absent.</summary>
@@ -70,14 +66,6 @@ public sealed class NetWebRequest
             using (var reply = await http.SendAsync(msg, token).ConfigureAwait(false))
             {
                 status = (int)reply.StatusCode;
-                if (reply.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable)
-                {
-                    // Read as a lost connection: the client tries again later, as it does when the server cannot be reached.
-                    isNetworkError = true;
-                    error = $"HTTP/1.1 {status} {reply.ReasonPhrase}";
-                    retryAfter = reply.Headers.RetryAfter?.Delta ?? TimeSpan.Zero;
-                    return;
-                }
                 isHttpError = status >= 400;
                 if (reply.Headers.TryGetValues("x-sign", out var signs)) sign = signs.FirstOrDefault() ?? "";
                 if (isHttpError) error = $"HTTP/1.1 {status} {reply.ReasonPhrase}";
