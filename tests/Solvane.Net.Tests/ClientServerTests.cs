@@ -143,6 +143,7 @@ public class ClientServerTests
     {
         { "http 500", 10_000_500 },
         { "http 502", 10_000_502 },
+        { "http 503", 10_000_503 },
         { "error 1000", 20_001_000 },
         { "wrong pass-through", 16 },
         { "no x-sign", 16 },
@@ -163,6 +164,7 @@ public class ClientServerTests
         {
             "http 500" => ServerFault.Http(500),
             "http 502" => ServerFault.Http(502),
+            "http 503" => ServerFault.Http(503),
             "error 1000" => ServerFault.Error(1000),
             "token expired" => ServerFault.Error(1224),
             "wrong pass-through" => new ServerFault(FaultKind.WrongPassThrough),

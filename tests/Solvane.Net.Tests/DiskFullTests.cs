@@ -9,8 +9,8 @@ namespace Solvane.Net.Tests;
 
 /// <summary>
 /// The game's own server with its disk full: every call that needs to write is "temporarily unavailable" (503, a short
-/// reason, Retry-After), the operator is told once, the game tries again later as for a lost connection, and calls are
-/// answered again once there is room.
+/// reason, Retry-After), the operator is told once, the game hears an HTTP error, and calls are answered again once
+/// there is room.
 /// </summary>
 public sealed class DiskFullTests
 {
@@ -88,29 +88,19 @@ public sealed class DiskFullTests
     }
 
     [Fact]
-    public void The_game_tries_again_later_as_for_a_lost_connection_and_its_call_goes_through_once_there_is_room()
+    public void The_game_hears_an_http_error_at_once_without_a_resend_and_the_same_call_goes_through_once_there_is_room()
     {
         using var net = new NetHarness();
         FillTheDisk(net.server);
-        NetResponse? got = null;
-        net.client.RequestPost(LogReq.Descriptor.FullName, false, r => got = r, BigLog(), 2);
-        net.Pump(() => net.retries.Count == 1);
-        Assert.Equal([10_010_016L], net.retries);
+        var resp = net.Call(BigLog(), needToken: false, retryCount: 2);
+        Assert.Equal(10_000_503, resp.errCode);
+        Assert.Single(net.http.sends);
+        Assert.Empty(net.retries);
 
         MakeRoom(net.server);
-        net.Pump(() => got != null);
-        Assert.Equal(0, got!.errCode);
+        var again = net.Call(BigLog(), needToken: false, retryCount: 2);
+        Assert.Equal(0, again.errCode);
         Assert.Equal(2, net.http.sends.Count);
         Assert.Contains(net.server.store.ReadClientLog(), l => l.tag == "load_1");
-    }
-
-    [Fact]
-    public void Out_of_tries_the_game_hears_a_lost_connection_not_a_server_error()
-    {
-        using var net = new NetHarness();
-        FillTheDisk(net.server);
-        var resp = net.Call(BigLog(), needToken: false, retryCount: 0);
-        Assert.Equal(10_010_016, resp.errCode);
-        Assert.Single(net.http.sends);
     }
 }
