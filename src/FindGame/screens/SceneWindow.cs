@@ -316,7 +316,7 @@ public sealed class SceneWindow : SceneWindowBase
             MsgBox.Show(app.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
-    /// <summary>Starts the level shown: the bundle check, then the stamina, then the switch into the scene.</summary>
+    /// <summary>Starts the level shown: the bundle check, then the recording permission, the stamina and the switch into the scene.</summary>
     public void OnStartButtonClick()
     {
         if (!mInputReady || closing || adLocked) return;
@@ -325,20 +325,25 @@ public sealed class SceneWindow : SceneWindowBase
             FindGameLog.Log.Error("scene data error!!!");
             return;
         }
-        BackendDownloadResWindow.CheckScene(app, info, () => EnterScene(info));
+        BackendDownloadResWindow.CheckScene(app, info, () => StartCoroutine(EnterScene(info)));
     }
 
-    void EnterScene(SceneInfo info)
+    /// <summary>The entry once the bundles are here: the recording permission the scene's row names, the stamina, the switch.</summary>
+    IEnumerator EnterScene(SceneInfo info)
     {
+        bool goOn = true;
+        if (app?.services.Find<PermissionAuthorizationManager>() is { } permission && app.services.Find<WindowManager>() is { } windows)
+            yield return permission.AskForRecording(windows, app.Persistent, info.Permission, ok => goOn = ok, log: true);
+        if (!goOn || !isOpen || closing) yield break;
         var kind = SceneManager.GetSceneType(info);
         if (kind is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text)
             && info.Type != SceneInfo.SceneType.Normal2)
         {
             FindGameLog.Log.Error("non-process scene type:" + kind);
-            return;
+            yield break;
         }
         var loading = app?.services.Find<LoadingManager>();
-        if (loading == null || loading.isSwitching) return;
+        if (loading == null || loading.isSwitching) yield break;
         if (staminaCost > 0)
         {
             var profile = app?.services.Find<Myself>()?.Profile;
@@ -346,7 +351,7 @@ public sealed class SceneWindow : SceneWindowBase
             {
                 NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
                 OnBack();
-                return;
+                yield break;
             }
         }
         mClose.Now(() =>
