@@ -409,6 +409,7 @@ public sealed class HomeTree : Component, IHomeMark
     {
         data ??= mHomeBlock?.NewMarkData(GetName()) ?? mHomeBlock?.GetMarkData(GetName());
         mTreeData = new HomeMarkTree(data);
+        mTreeData.KeepAwardedLevel();
         Refresh();
     }
 
@@ -432,6 +433,7 @@ public sealed class HomeTree : Component, IHomeMark
         {
             Node.SetActive(true);
             ShowPicture();
+            OfferLevelAward();
             return;
         }
         if (completeWindow != null) return;
@@ -453,15 +455,25 @@ public sealed class HomeTree : Component, IHomeMark
     public void OnWasteringFinished()
     {
         MarkImage?.SetActive(false);
-        if (mTreeData == null) return;
-        uint total = mTreeData.TotalWasteringTimes;
-        if (total < HomeMarkTree.kWateringsPerLevel || total % HomeMarkTree.kWateringsPerLevel != 0 || completeWindow != null) return;
+        OfferLevelAward();
+    }
+
+    /// <summary>
+    /// The complete button of the first level reached whose award is unpaid. The paid levels are saved with the tree,
+    /// so a button the player never tapped (the house was left first) comes back at the next showing.
+    /// </summary>
+    void OfferLevelAward()
+    {
+        if (mTreeData is not { AwardDue: true } || completeWindow != null) return;
         mHomeRepairCompleteWindow = HomeRepairCompleteWindow.Show(app, Node, () =>
         {
             mHomeRepairCompleteWindow = null;
-            int level = (int)(total / HomeMarkTree.kWateringsPerLevel);
+            if (mTreeData is not { AwardDue: true } tree) return;
+            int level = (int)tree.AwardedLevel + 1;
+            tree.AwardedLevel = (uint)level;
             ShowPicture();
             app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByPackageId(PackageOf(level), ResChangeLocation.HomeTree, 1);
+            OfferLevelAward();
         });
     }
 

@@ -81,6 +81,25 @@ public sealed class HomeMarkTree(HomeMarkData? data)
 
     public int Level => (int)(TotalWasteringTimes / kWateringsPerLevel);
 
+    /// <summary>
+    /// The levels whose award has been paid. A record from before this was kept reads as every level so far paid,
+    /// so no award is paid twice; <see cref="KeepAwardedLevel"/> writes that reading down.
+    /// </summary>
+    public uint AwardedLevel
+    {
+        get => MarkData?.uintVal3 ?? (uint)Level;
+        set { if (HomeMarkReaders.Check(MarkData)) MarkData!.uintVal3 = value; }
+    }
+
+    /// <summary>Whether a level was reached whose award has not been paid yet.</summary>
+    public bool AwardDue => MarkData != null && AwardedLevel < Level;
+
+    /// <summary>Gives a record without a paid-level count one (its levels so far count as paid).</summary>
+    public void KeepAwardedLevel()
+    {
+        if (MarkData is { uintVal3: null }) MarkData.uintVal3 = (uint)Level;
+    }
+
     /// <summary>Whether the tree was watered since the local midnight of today.</summary>
     public bool WateredToday => LastWasteringTime >= DateTimeUtil.GetLocalTodayTimeStamp();
 }

@@ -27,6 +27,13 @@ public sealed class HomeMarkData
         set => Write("uintVal2", value);
     }
 
+    /// <summary>The third value; none in a record written before marks kept one.</summary>
+    public uint? uintVal3
+    {
+        get => mNode.ContainsKey("uintVal3") ? Read("uintVal3") : null;
+        set { if (value is { } v) Write("uintVal3", v); }
+    }
+
     uint Read(string name) => (uint)Math.Clamp(BagManager.Whole(mNode[name]), 0, uint.MaxValue);
 
     void Write(string name, uint value)

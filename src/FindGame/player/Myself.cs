@@ -233,6 +233,16 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         mLoadPlayerDataSuccess = true;
     }
 
+    /// <summary>A new player in place of the present one, set up as a loaded record is and marked for saving.</summary>
+    public void StartNewPlayer()
+    {
+        NewPlayerData();
+        Profile!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
+        PlayerData.InitialPlayerData();
+        Profile.DirtyData();
+        PlayerData.SetDirty();
+    }
+
     /// <summary>A new record with full stamina and the default tickets, and an empty achievement record.</summary>
     public void NewPlayerData()
     {

@@ -18,6 +18,8 @@ public static class SceneGlobalArt
     public const string kIncomplete = "ui_incomplete";
     public const string kHintHand = "fx_hint";
     public const string kMoon = "ui_moon";
+    /// <summary>The moon without colour, drawn in a red, blue or purple moon's colour.</summary>
+    public const string kMoonPlain = "ui_moon_plain";
     public const string kTick = "ui_tick";
     public const string kHintButton = "ui_hint";
     public const string kMenuButton = "ui_menu";
@@ -49,6 +51,18 @@ public static class SceneGlobalArt
 
     /// <summary>The shared picture <paramref name="name"/>, else the one of the window group <paramref name="group"/> ("ui_" + group).</summary>
     public static Sprite? SharedOr(GlobalObjects? app, string name, string group) => Holds(app, name) ? Get(app, name) : UIUtility.CreateSprite(name, group);
+
+    /// <summary>
+    /// Colours a moon of a moon row: an earned one in the colour of its moon type (the yellow moon's own picture, the
+    /// plain moon in red, blue or purple), one not yet earned dimmed.
+    /// </summary>
+    public static void ColourMoon(Image moon, GlobalObjects? app, SceneManager.MoonSceneType type, bool earned)
+    {
+        var plain = type is SceneManager.MoonSceneType.MST_Red or SceneManager.MoonSceneType.MST_Blue or SceneManager.MoonSceneType.MST_Purple;
+        var sprite = Get(app, earned && plain ? kMoonPlain : kMoon) ?? Get(app, kMoon);
+        moon.Sprite = sprite;
+        moon.Color = !earned ? FindPalette.MoonDim : plain ? FindPalette.MoonOf(type) : sprite == null ? FindPalette.Moon : Color.White;
+    }
 
     public static Image Picture(Node parent, string nodeName, Sprite? sprite, Vector2 size, Color fallback)
     {

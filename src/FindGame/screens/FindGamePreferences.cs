@@ -57,7 +57,8 @@ public sealed class FindGamePreferences(ISharedPreferences host) : ISharedPrefer
 
     /// <summary>
     /// The hidden "wipe settings": after the player confirms, the find game's own keys in the shared store and its own
-    /// stores on this device are cleared; the merge game's keys stay.
+    /// stores on this device are cleared, a new player takes the present one's place (marked for saving) and the game
+    /// closes; the merge game's keys stay.
     /// </summary>
     public static void WipeSettings(GlobalObjects app, Action<bool>? done = null)
     {
@@ -72,9 +73,11 @@ public sealed class FindGamePreferences(ISharedPreferences host) : ISharedPrefer
             {
                 (app.services.Find<ISharedPreferences>() as FindGamePreferences)?.WipeOwnKeys();
                 app.Persistent?.Clear();
-                FindGameLog.Log.Info("the find game's settings were wiped on this device");
+                app.services.Find<Myself>()?.StartNewPlayer();
+                FindGameLog.Log.Info("the find game's data were wiped on this device; the game closes");
             }
             done?.Invoke(yes);
+            if (yes) app.Engine.App.RequestQuit();
         });
     }
 }

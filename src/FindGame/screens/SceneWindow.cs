@@ -7,11 +7,13 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>A scene's moon row: five moons for a normal scene, three for the others, the reached ones lit.</summary>
+/// <summary>A scene's moon row: five moons for a normal scene, three for the others, the reached ones lit in its moon type's colour.</summary>
 public static class SceneWindowMoons
 {
-    public static Node Row(Node parent, GlobalObjects? app, SceneInfo info, SceneData? data, Vector2 at, float size)
+    /// <param name="type">The moon type the row lights its moons in; by default the scene's own.</param>
+    public static Node Row(Node parent, GlobalObjects? app, SceneInfo info, SceneData? data, Vector2 at, float size, SceneManager.MoonSceneType? type = null)
     {
+        var moonType = type ?? SceneManager.GetMoonType(info);
         int count = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal ? 5 : 3;
         count = Math.Min(count, info.GetMoonMaxLevel());
         int lit = data?.GetMoonLevel() ?? 0;
@@ -24,7 +26,7 @@ public static class SceneWindowMoons
         {
             var moon = SceneGlobalArt.Picture(row, i < lit ? "MoonLit" + i : "MoonDim" + i, sprite, new Vector2(size, size), FindPalette.Moon);
             moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * step, 0);
-            moon.Color = i < lit ? (sprite == null ? FindPalette.Moon : Color.White) : FindPalette.MoonDim;
+            SceneGlobalArt.ColourMoon(moon, app, moonType, i < lit);
         }
         return row;
     }
@@ -144,7 +146,7 @@ public sealed class SceneWindow : SceneWindowBase
         {
             var card = Node.CreateUI("Level" + (int)colour, grid);
             card.RectTransform!.SetSize(kLevelCell);
-            SceneWindowMoons.Row(card, app, info, data?.GetScene(info.SceneName), Vector2.Zero, 96);
+            SceneWindowMoons.Row(card, app, info, data?.GetScene(info.SceneName), Vector2.Zero, 96, colour);
         }
         GridChildCenter = GridChildOnCenter.Carousel(view, layout, draggable: mLevels.Count > 1, kLevelCaptureSeconds);
         GridChildCenter.EnterCenter += child => { if (isOpen && !closing && child.SiblingIndex != levelIndex) ShowLevel(child.SiblingIndex, save: true); };
@@ -316,7 +318,7 @@ public sealed class SceneWindow : SceneWindowBase
             MsgBox.Show(app.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
-    /// <summary>Starts the level shown: the bundle check, then the stamina, then the switch into the scene.</summary>
+    /// <summary>Starts the level shown: the bundle check, then the recording permission, the stamina and the switch into the scene.</summary>
     public void OnStartButtonClick()
     {
         if (!mInputReady || closing || adLocked) return;
@@ -325,20 +327,25 @@ public sealed class SceneWindow : SceneWindowBase
             FindGameLog.Log.Error("scene data error!!!");
             return;
         }
-        BackendDownloadResWindow.CheckScene(app, info, () => EnterScene(info));
+        BackendDownloadResWindow.CheckScene(app, info, () => StartCoroutine(EnterScene(info)));
     }
 
-    void EnterScene(SceneInfo info)
+    /// <summary>The entry once the bundles are here: the recording permission the scene's row names, the stamina, the switch.</summary>
+    IEnumerator EnterScene(SceneInfo info)
     {
+        bool goOn = true;
+        if (app?.services.Find<PermissionAuthorizationManager>() is { } permission && app.services.Find<WindowManager>() is { } windows)
+            yield return permission.AskForRecording(windows, app.Persistent, info.Permission, ok => goOn = ok, log: true);
+        if (!goOn || !isOpen || closing) yield break;
         var kind = SceneManager.GetSceneType(info);
         if (kind is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text)
             && info.Type != SceneInfo.SceneType.Normal2)
         {
             FindGameLog.Log.Error("non-process scene type:" + kind);
-            return;
+            yield break;
         }
         var loading = app?.services.Find<LoadingManager>();
-        if (loading == null || loading.isSwitching) return;
+        if (loading == null || loading.isSwitching) yield break;
         if (staminaCost > 0)
         {
             var profile = app?.services.Find<Myself>()?.Profile;
@@ -346,7 +353,7 @@ public sealed class SceneWindow : SceneWindowBase
             {
                 NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
                 OnBack();
-                return;
+                yield break;
             }
         }
         mClose.Now(() =>

@@ -23,6 +23,17 @@ public static class FindPalette
     public static readonly Color Bubble = Color.FromBytes(252, 248, 236);
     public static readonly Color BubbleText = Color.FromBytes(40, 36, 60);
     public static readonly Color MoonDim = Color.FromBytes(90, 86, 120);
+    /// <summary>The earned moons of the harder moon levels, over the plain moon picture.</summary>
+    public static readonly Color MoonRed = Color.FromBytes(236, 96, 84), MoonBlue = Color.FromBytes(92, 156, 244), MoonPurple = Color.FromBytes(178, 112, 232);
+
+    /// <summary>An earned moon's colour by moon type; the yellow moon keeps its picture's own colour.</summary>
+    public static Color MoonOf(SceneManager.MoonSceneType type) => type switch
+    {
+        SceneManager.MoonSceneType.MST_Red => MoonRed,
+        SceneManager.MoonSceneType.MST_Blue => MoonBlue,
+        SceneManager.MoonSceneType.MST_Purple => MoonPurple,
+        _ => Moon,
+    };
     public static readonly Color Gold = Color.FromBytes(250, 206, 80);
     public static readonly Color Locked = Color.FromBytes(96, 92, 120);
     public static readonly Color Curtain = Color.FromBytes(18, 16, 34);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text.RegularExpressions;
 using EL;
 using Solvane.Engine.Scene;
@@ -153,6 +154,53 @@ public sealed class PermissionAuthorizationManager : Singleton<PermissionAuthori
     public void UpdatePermission(Action<bool>? onFinish) => onFinish?.Invoke(true);
 
     public void OpenSetting() => permissions.OpenSetting();
+
+    /// <summary>The preference that remembers a recording permission still missing after the player was asked.</summary>
+    public const string kAskRecordKey = GlobalEventName.Key_AskRecordPermission;
+
+    /// <summary>
+    /// The questions before a scene whose row names a permission (<paramref name="key"/>): while the microphone is not
+    /// granted, a player who refused before is offered the system settings and the entry ends; otherwise the player
+    /// is asked, a yes asks the platform, and a permission still missing a frame later is remembered and ends the
+    /// entry. <paramref name="goOn"/> hears true only when the entry may go on. With <paramref name="log"/> the
+    /// microphone's state is logged before and after.
+    /// </summary>
+    public IEnumerator AskForRecording(WindowManager windows, IPersistent? prefs, string key, Action<bool> goOn, bool log = false)
+    {
+        if (!IsContainsPermission(key))
+        {
+            goOn(true);
+            yield break;
+        }
+        if (log) FindGameLog.Log.Info("PermissionAuthorizationManager.GetSingleton().HasMicrophone =" + (HasMicrophone ? "True" : "False"));
+        if (!HasMicrophone)
+        {
+            if (prefs?.GetString(kAskRecordKey) == "1")
+            {
+                MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.OkCancel, ok => { if (ok) OpenSetting(); });
+                goOn(false);
+                yield break;
+            }
+            bool? answer = null;
+            MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.YesNo, ok => answer = ok);
+            while (answer == null) yield return null;
+            if (answer == false)
+            {
+                goOn(false);
+                yield break;
+            }
+            TryRequestPermission(key);
+            yield return null;
+        }
+        if (log) FindGameLog.Log.Info("After PermissionAuthorizationManager.GetSingleton().HasMicrophone =" + (HasMicrophone ? "True" : "False"));
+        if (!HasMicrophone)
+        {
+            prefs?.SetString(kAskRecordKey, "1");
+            goOn(false);
+            yield break;
+        }
+        goOn(true);
+    }
 
     /// <summary>Whether the key names a permission anywhere in it (case-sensitive).</summary>
     public static bool IsContainsPermission(string key) =>

@@ -447,6 +447,109 @@ public sealed class HomeMarksTests : IDisposable
         h.f.h.StepUntil(() => h.data.gold == gold + 50, what: "the tree's first level award");
     }
 
+    /// <summary>The hall's guide place furnished, the terrace opened and its tree's first appearance confirmed.</summary>
+    HomeTree ShownTree()
+    {
+        Enter();
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.OpenBlock("Block_Terrace");
+        var tree = h.Mark<HomeTree>("Tree_Moon");
+        tree.completeWindow!.Click();
+        return tree;
+    }
+
+    /// <summary>Waters the tree once a day for <paramref name="days"/> days through its window.</summary>
+    void Water(HomeTree tree, int days)
+    {
+        for (int day = 0; day < days; day++)
+        {
+            tree.OnTreeClick();
+            tree.treeWindow!.OnBtnClick();
+            tree.treeWindow!.OnCloseWindow();
+            h.clock.Advance(TimeSpan.FromDays(1));
+            h.scene.HomeShow();
+        }
+    }
+
+    /// <summary>Leaves the main window for a scene and comes back to the house, which is made again from the save.</summary>
+    void LeaveAndComeBack()
+    {
+        Assert.True(h.f.loading.SwitchToScene(1));
+        h.f.h.StepUntilReal(() => !h.f.loading.isSwitching, what: "the switch to the scene");
+        h.EnterMain();
+        h.ShowHome();
+    }
+
+    [Fact]
+    public void A_level_award_left_untapped_when_the_house_is_left_is_offered_again_and_paid_once()
+    {
+        var tree = ShownTree();
+        Water(tree, 7);
+        Assert.NotNull(tree.completeWindow);
+        long gold = h.data.gold;
+        LeaveAndComeBack();
+        tree = h.Mark<HomeTree>("Tree_Moon");
+        Assert.Equal(gold, h.data.gold);
+        tree.completeWindow!.Click();
+        h.f.h.StepUntil(() => h.data.gold == gold + 50, what: "the tree's first level award");
+        Assert.Equal(1u, tree.mTreeData!.AwardedLevel);
+        LeaveAndComeBack();
+        Assert.Null(h.Mark<HomeTree>("Tree_Moon").completeWindow);
+        h.f.h.host.StepSeconds(2);
+        Assert.Equal(gold + 50, h.data.gold);
+    }
+
+    [Fact]
+    public void A_tree_saved_before_its_paid_levels_were_kept_counts_its_levels_so_far_as_paid_and_pays_the_next()
+    {
+        var tree = ShownTree();
+        Water(tree, 7);
+        // The record as an older game wrote it: waterings and the last watering only.
+        var record = (JsonObject)h.profile.homeBlockMap["Block_Terrace"]!["markMap"]!["Tree_Moon"]!;
+        Assert.True(record.Remove("uintVal3"));
+        LeaveAndComeBack();
+        tree = h.Mark<HomeTree>("Tree_Moon");
+        Assert.Null(tree.completeWindow);
+        Assert.Equal(1u, tree.mTreeData!.AwardedLevel);
+        long gold = h.data.gold;
+        Water(tree, 7);
+        tree.completeWindow!.Click();
+        // The second level's package: 150 gold.
+        h.f.h.StepUntil(() => h.data.gold == gold + 150, what: "the tree's second level award");
+        Assert.Null(tree.completeWindow);
+    }
+
+    [Fact]
+    public void The_librarys_ghost_finder_tells_the_level_while_locked_and_finds_its_ghost_on_the_third_tap()
+    {
+        Enter(2);
+        var finder = h.Mark<HomeGhostFoundClick>("Finder_Glint");
+        void Tap() => h.f.h.host.Click(finder.Node);
+        Tap();
+        Assert.Equal("Reach level 3 to open this room", Assert.Single(HomeTipsWindow.OpenTips(h.app)).text);
+        h.f.h.host.StepSeconds(HomeTipsWindow.kLife + 0.2f);
+
+        h.SetLevel(4);
+        h.scene.HomeShow();
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.Window<HomeMarkSelectGuideWindow>()!.Close();
+        h.scene.HomeShow();
+        h.OpenBlock("Block_Library");
+        Tap();
+        Tap();
+        Assert.False(h.s.ghosts.CheckIsFound(3));
+        Assert.Empty(HomeTipsWindow.OpenTips(h.app));
+        Tap();
+        h.Step();
+        Assert.True(h.s.ghosts.CheckIsFound(3));
+    }
+
     [Fact]
     public void The_furniture_list_shows_every_place_with_choices_in_item_order_each_first_choice_damaged()
     {

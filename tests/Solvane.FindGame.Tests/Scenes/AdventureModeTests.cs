@@ -108,6 +108,32 @@ public sealed class AdventureModeTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_on_the_first_pick_starts_no_run_and_on_a_later_pick_ends_the_run_with_its_award()
+    {
+        var entry = f.OpenEntry<AdventureSceneWindow>(ModeFixture.kAdventure);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var first = entry.readyWindow!;
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.False(first.isOpen);
+        Assert.True(entry.isOpen);
+        Assert.False(f.loading.isSwitching);
+        Assert.Equal(20, f.stamina.stamina);
+
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var (scene, logic) = Pick(entry.readyWindow!);
+        Win(scene);
+        f.h.StepUntil(() => f.Window<AdventureReadyWindow>() != null, maxFrames: 900, what: "the second pick");
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => f.Window<SurvivalMoonAwardWindow>() != null, what: "the run's award");
+        Assert.Null(f.Window<AdventureReadyWindow>());
+        // One round won: the run records it, as a clock run out in the second round would.
+        Assert.Equal("1", f.Window<SurvivalMoonAwardWindow>()!.mRound);
+        Assert.Equal(1u, f.player.data.GetScene(AdventureSceneWindow.kRecordName)!.success);
+        Assert.Equal(15, f.stamina.stamina);
+    }
+
+    [Fact]
     public void The_ready_window_hands_over_one_pick_however_often_it_is_tapped()
     {
         int picks = 0;

@@ -91,7 +91,7 @@ public sealed class VolumeModeTests : IDisposable
     }
 
     /// <summary>The platform's permissions, refused until the test grants them.</summary>
-    sealed class Permissions : IRuntimePermissions
+    internal sealed class Permissions : IRuntimePermissions
     {
         public bool granted;
         public int requests, settingsOpened;

@@ -233,4 +233,21 @@ public sealed class GameSetupTests : IDisposable
         setup.OnTitleClick();
         Assert.Single(Asked());
     }
+
+    [Fact]
+    public void A_wipe_the_player_confirms_starts_a_new_player_marked_for_saving_and_closes_the_game()
+    {
+        var setup = Open();
+        var me = f.app.services.Get<Myself>();
+        var player = me.Profile;
+        player!.stamina = 1;
+        for (int i = 0; i < GameSetupWindow.kWipePresses; i++) setup.OnTitleClick();
+        var box = f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).OfType<MessageBoxWindow>().Single();
+        Assert.Equal(ScreenTexts.kWipeAsk, box.textId);
+        box.Answer(true);
+        Assert.NotSame(player, me.Profile);
+        Assert.True(me.Profile!.IsDirty());
+        Assert.Equal(f.app.services.Get<GameSetting>().StaminaMax, me.Profile.stamina);
+        Assert.True(f.h.host.Engine.App.QuitRequested);
+    }
 }

@@ -522,6 +522,54 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_whose_row_names_the_microphone_asks_for_it_before_the_stamina_and_a_refusal_sends_the_player_to_the_settings()
+    {
+        var row = SceneFixture.Row(30, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 30);
+        row["Stamina"] = 5;
+        row["Permission"] = "Microphone";
+        f.catalogue.Build(new JsonObject { ["30"] = row, ["31"] = SceneFixture.Row(31, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 31) }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var permission = new VolumeModeTests.Permissions();
+        new Solvane.Engine.Scene.Node(nameof(PermissionAuthorizationManager), f.app.Node).AddComponent<PermissionAuthorizationManager>().permissions = permission;
+        OpenMain(30);
+        s.profile.stamina = 8;
+        var window = (SceneWindow)f.Window<MainWindow>()!.strip!.ShowSceneWindow(30)!;
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        var start = ShippedFindGame.ButtonIn(window, "StartButton")!.Node;
+        MessageBoxWindow Ask()
+        {
+            f.h.host.Click(start);
+            var box = f.Window<MessageBoxWindow>()!;
+            Assert.Equal(ModeTexts.kMicrophoneAsk, box.textId);
+            return box;
+        }
+
+        // No: nothing is spent or remembered, and the question comes again.
+        Ask().Answer(false);
+        f.h.host.Step(2);
+        Assert.Equal(0, permission.requests);
+        Assert.Null(f.app.Persistent!.GetString(PermissionAuthorizationManager.kAskRecordKey));
+        // Yes, and the platform still refuses: remembered, the scene not entered.
+        Ask().Answer(true);
+        f.h.host.Step(2);
+        Assert.Equal(1, permission.requests);
+        Assert.Equal("1", f.app.Persistent!.GetString(PermissionAuthorizationManager.kAskRecordKey));
+        Assert.Equal(8f, s.profile.stamina);
+        Assert.False(f.loading.isSwitching);
+        // Refused before: the settings are offered instead of a second request.
+        Ask().Answer(true);
+        f.h.host.Step(2);
+        Assert.Equal(1, permission.settingsOpened);
+        Assert.Equal(1, permission.requests);
+        Assert.True(window.isOpen);
+        // Granted: the stamina is taken and the scene entered.
+        permission.granted = true;
+        f.h.host.Click(start);
+        Assert.Equal(3f, s.profile.stamina);
+        Assert.True(f.loading.isSwitching);
+    }
+
+    [Fact]
     public void The_scene_window_costs_stamina_replays_a_fully_found_scene_free_and_without_enough_stamina_spends_nothing()
     {
         var row = SceneFixture.Row(30, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 30);

@@ -59,11 +59,13 @@ public sealed class PreferencesWipeTests
         box.Answer(false);
         Assert.False(answer);
         Assert.Equal("x", store.GetString("findgame-only"));
+        Assert.False(h.host.Engine.App.QuitRequested);
 
         FindGamePreferences.WipeSettings(app, yes => answer = yes);
         app.services.Get<WindowManager>().FindWindow<MessageBoxWindow>()!.Answer(true);
         Assert.True(answer);
         Assert.Null(store.GetString("findgame-only"));
         Assert.Equal("{\"level\":12}", store.GetString("UserData"));
+        Assert.True(h.host.Engine.App.QuitRequested);
     }
 }

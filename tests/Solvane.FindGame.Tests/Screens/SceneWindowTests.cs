@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Solvane.Engine;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame.Tests;
@@ -54,6 +55,41 @@ public sealed class SceneWindowTests : IDisposable
     {
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         f.h.StepUntil(() => !window.isOpen, what: "the scene window's close");
+    }
+
+    [Fact]
+    public void Each_levels_earned_moons_show_in_its_moon_colour_and_the_rest_dimmed()
+    {
+        // Two moons of the scene (six finds of eight) and one of its red level (three finds).
+        foreach (var (id, finds) in new[] { (1, 6), (101, 3) })
+        {
+            var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(id)!.SceneName)!;
+            foreach (var key in SceneFixture.kKeys.Take(finds)) record.GetKey(key).SetBeFound(true);
+        }
+        var window = Open(1);
+        (string? picture, Color colour)[] Moons(string level)
+        {
+            var images = new List<Image>();
+            window.Node.Find("Panel/LevelStrip/Grid/" + level + "/MoonList")!.GetComponentsInChildren(images);
+            return [.. images.Select(i => (i.Sprite?.Name, i.Color))];
+        }
+        var moon = f.app.services.Get<ResourceManager>().CreateResource<Solvane.Engine.Rendering.Sprite>(SceneGlobalArt.kMoon, SceneGlobalArt.kGroup)!.Name;
+        var plain = f.app.services.Get<ResourceManager>().CreateResource<Solvane.Engine.Rendering.Sprite>(SceneGlobalArt.kMoonPlain, SceneGlobalArt.kGroup)!.Name;
+        Assert.Equal([(moon, Color.White), (moon, Color.White), (moon, FindPalette.MoonDim)], Moons("Level" + (int)SceneManager.MoonSceneType.MST_Yellow));
+        Assert.Equal([(plain, FindPalette.MoonRed), (moon, FindPalette.MoonDim), (moon, FindPalette.MoonDim)], Moons("Level" + (int)SceneManager.MoonSceneType.MST_Red));
+    }
+
+    [Fact]
+    public void The_moon_award_of_a_blue_scene_lights_its_moons_blue()
+    {
+        var info = f.catalogue.GetSceneInfo(140)!;
+        info.Type = SceneInfo.SceneType.NormalThrid;
+        var record = f.player.data.GetOrNewScene(info.SceneName)!;
+        foreach (var key in SceneFixture.kKeys.Take(6)) record.GetKey(key).SetBeFound(true);
+        var award = f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 6, 6, record.GetMoonLevel(), record, 0, 0)!;
+        var images = new List<Image>();
+        award.Node.Find("Panel/MoonList")!.GetComponentsInChildren(images);
+        Assert.Equal([FindPalette.MoonBlue, FindPalette.MoonBlue, FindPalette.MoonDim], images.Take(3).Select(i => i.Color));
     }
 
     [Fact]

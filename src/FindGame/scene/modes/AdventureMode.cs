@@ -190,7 +190,14 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
                 run.SetChooseByUser(sceneId, prop);
                 chosen = true;
             }));
-        while (!chosen) yield return null;
+        while (!chosen && ready is { isOpen: true }) yield return null;
+        if (!chosen)
+        {
+            // The pick was closed by the back key: the run ends here with the award of the rounds won.
+            mEnded = true;
+            ShowRunAward(timeUp: false);
+            yield break;
+        }
         var loading = SceneRoot.loading;
         loading?.SwitchTo(run.GetNextSceneTarget(() =>
         {
@@ -210,9 +217,15 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
     {
         yield return CoinGrab();
         CloseMenu();
+        ShowRunAward(timeUp: true);
+    }
+
+    /// <summary>The run's award for the rounds won: when the clock ran out, or when the player left the next pick.</summary>
+    void ShowRunAward(bool timeUp)
+    {
         var run = mAdventureData;
         var main = run?.MainSceneInfo;
-        follow?.Report("OnSceneMissionCompleted", main);
+        if (timeUp) follow?.Report("OnSceneMissionCompleted", main);
         if (follow != null) follow.UserData["UserData_ScenePlayTime"] = mTimerWindow?.ShowTime ?? 0;
         follow?.Report("OnSceneLeave", main);
         mTimerWindow?.StopUrgent();
@@ -264,7 +277,12 @@ public sealed class AdventureSceneWindow : ModeSceneWindowBase
                 run.SetChooseByUser(sceneId, prop);
                 chosen = true;
             })) as AdventureReadyWindow;
-        while (!chosen) yield return null;
+        while (!chosen)
+        {
+            // Closed by the back key before a pick: no run starts (its stamina is taken with its first scene).
+            if (readyWindow is not { isOpen: true }) yield break;
+            yield return null;
+        }
         var ready = readyWindow;
         SwitchToRun(run, () =>
         {
@@ -276,7 +294,7 @@ public sealed class AdventureSceneWindow : ModeSceneWindowBase
 /// <summary>
 /// The pick before an adventure round: three scenes with one fixed prop, or one fixed scene with three props.
 /// A pick plays its card's short animation and then hands the choice over once; later taps are ignored.
-/// The window stays until the next round starts loading.
+/// The window stays until the next round starts loading, or until the back key closes it before a pick.
 /// </summary>
 public sealed class AdventureReadyWindow : SceneWindowBase
 {
@@ -378,8 +396,14 @@ public sealed class AdventureReadyWindow : SceneWindowBase
         mUserSelectFunc?.Invoke(sceneId, prop);
     }
 
-    /// <summary>The pick has no way back: the run's next round waits for it.</summary>
-    public override void OnBack() { }
+    /// <summary>
+    /// The back key closes the window before a pick; its opener then starts no run, or ends the run under way with
+    /// the award of its rounds won. Once a pick is made its hand-over follows.
+    /// </summary>
+    public override void OnBack()
+    {
+        if (!picked) Close();
+    }
 
     public override void OnClose()
     {

@@ -252,7 +252,7 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
 {
     public const string kName = "VolumeSceneWindow";
     public const string kGroup = "volumescene";
-    public const string kAskKey = "AskRecordPermission";
+    public const string kAskKey = PermissionAuthorizationManager.kAskRecordKey;
     protected override string SrvMsgName => "VolumeRankRefreshTime";
     protected override int TitleTextId => ModeTexts.kVolumeTitle;
     protected override int DescriptionTextId => ModeTexts.kVolumeRules;
@@ -269,27 +269,10 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
 
     IEnumerator CoEnter(long weekEnd)
     {
-        var windows = app?.services.Find<WindowManager>();
-        var key = mSceneInfo?.Permission ?? "";
-        if (PermissionAuthorizationManager.IsContainsPermission(key) && permission is { HasMicrophone: false } manager && windows != null)
-        {
-            if (app?.Persistent?.GetString(kAskKey) == "1")
-            {
-                MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.OkCancel, ok => { if (ok) manager.OpenSetting(); });
-                yield break;
-            }
-            bool? answer = null;
-            MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.YesNo, ok => answer = ok);
-            while (answer == null) yield return null;
-            if (answer == false) yield break;
-            manager.TryRequestPermission(key);
-            yield return null;
-            if (!manager.HasMicrophone)
-            {
-                app?.Persistent?.SetString(kAskKey, "1");
-                yield break;
-            }
-        }
+        bool goOn = true;
+        if (permission is { } manager && app?.services.Find<WindowManager>() is { } windows)
+            yield return manager.AskForRecording(windows, app.Persistent, mSceneInfo?.Permission ?? "", ok => goOn = ok);
+        if (!goOn) yield break;
         SwitchToRun(new VolumeData(app, mSceneId, weekEnd, settings?.PassThroughSceneCount ?? 1, mSceneInfo?.Stamina ?? 0));
     }
 }

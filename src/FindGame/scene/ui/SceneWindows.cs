@@ -147,8 +147,9 @@ public abstract class SceneWindowBase : WindowBase
 
     protected string T(int id, params object[] args) => FindTexts.Get(app, id, args);
 
-    /// <summary>A row of moons, the first <paramref name="lit"/> lit.</summary>
-    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at, float size = 96)
+    /// <summary>A row of moons, the first <paramref name="lit"/> lit in the colour of the moon type <paramref name="type"/>.</summary>
+    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at, float size = 96,
+        SceneManager.MoonSceneType type = SceneManager.MoonSceneType.MST_Yellow)
     {
         var row = Node.CreateUI("MoonList", parent);
         row.RectTransform!.AnchoredPosition = at;
@@ -159,7 +160,7 @@ public abstract class SceneWindowBase : WindowBase
         {
             var moon = SceneGlobalArt.Picture(row, "Moon" + i, sprite, new Vector2(size, size), FindPalette.Moon);
             moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * step, 0);
-            moon.Color = i < lit ? (sprite == null ? FindPalette.Moon : Color.White) : FindPalette.MoonDim;
+            SceneGlobalArt.ColourMoon(moon, app, type, i < lit);
             moon.Node.Name = i < lit ? "MoonLit" + i : "MoonDim" + i;
         }
     }
@@ -199,7 +200,7 @@ public sealed class SetupMenuWindow : SceneWindowBase
         {
             if (FindTexts.FoundOf(app, info, mSceneData) is { Length: > 0 } found)
                 CodeWindows.Label(panel, "Found", found, 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
-            MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15));
+            MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15), type: SceneManager.GetMoonType(info));
         }
         // A mission's first completion says what it paid and what it opened.
         bool result = false;
@@ -384,7 +385,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
                 exp = moonLevel * info.ExpAward;
                 break;
         }
-        if (showMoons) MoonRow(panel, app, moons, moonLevel, new Vector2(0, 250));
+        if (showMoons) MoonRow(panel, app, moons, moonLevel, new Vector2(0, 250), type: SceneManager.GetMoonType(info));
         // Beside the moons of a special or word scene: a tap tells what the moons are for.
         if (moonTips && showMoons)
             CodeWindows.ButtonOf(panel, "MoonTipsNode", "?", new Vector2(360, 250), new Vector2(84, 84), FindPalette.Accent, MoonTipsNode_Click);
