@@ -166,7 +166,4 @@ public static class RaceEnergyWiring
     public static RaceBoardEnergy BoardPort(global::Game game, IMergeEventPort? inner = null) => new(
         () => Race(game), () => game.GetManager<ActivityEnergyMan>(), Shown,
         () => game.GetManager<MainMergeMan>().world, () => game.GetManager<RewardMan>(), inner);
-
-    /// <summary>Whether the board view shows the running race's own board (its energy shop is the race's then).</summary>
-    public static bool OnRaceBoard(global::Game game) => RaceBoardEnergy.RaceOnShownBoard(Race(game), Shown()) != null;
 }

@@ -23,6 +23,8 @@ public sealed class EventBoardWindowTests
     /// <param name="freeGiftLeft">The shop holds a free gift still in stock: that stays unread, and the dot with it.</param>
     static void ShopOpensAndCloses(TestGame g, Node window, NoticeUtility.DotType dotType, UIResource eventShop, bool freeGiftLeft = false)
     {
+        // The board window pushes no event id: the shop is picked by the world on the board view.
+        Assert.Equal(-1, BoardViewWrapper.GetActivityId());
         var shop = UIUtility.shopRouting.mergeShopRes!;
         Assert.Equal(eventShop, shop);
         var button = window.Find(EventBoardView.kBtnShop)!;

@@ -139,6 +139,55 @@ public sealed class VersusEnergyPlayTests
         Assert.Same(UIConfig.UIEnergyShop, UIUtility.shopRouting.energyShopRes);
     }
 
+    /// <summary>
+    /// The race is found from anywhere while its tasks show, but its board is known by its world (the window pushes no
+    /// id): there a tap short of race energy opens the race's energy shop, as the counter does, with nothing to pass on;
+    /// on the main board the same tap opens the energy shop, told the player ran out.
+    /// </summary>
+    [Fact]
+    public void Short_of_energy_a_tap_opens_the_energy_shop_of_the_board_it_is_on_and_the_race_is_known_from_either_board()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        Assert.True(race.TaskVisible);
+        Assert.True(BoardViewWrapper.TryGetPvpEvent(out var seen));
+        Assert.Same(race, seen);
+        Assert.False(BoardViewWrapper.IsPvpEventBoard(out _));
+
+        OnRaceBoard(g, race);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge));
+        Assert.Same(race.World!.World, BoardViewWrapper.GetCurrentWorld());
+        Assert.Equal(-1, BoardViewWrapper.GetActivityId());
+        Assert.True(BoardViewWrapper.IsPvpEventBoard(out var onBoard));
+        Assert.Same(race, onBoard);
+        Assert.True(BoardViewWrapper.TryGetPvpEvent(out _));
+        Assert.Same(UIEnergyShopForActivity.Res, BoardViewWrapper.GetEnergyShopRes());
+        Assert.Same(EventShopWindows.pvpShop, BoardViewWrapper.GetMergeShopRes());
+
+        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
+        Assert.True(energy.UseEnergy(energy.energy, GameAction.Cheat));
+        var gen = Generator(race.World!.World!);
+        Assert.Equal(ItemUseState.NotEnoughEnergy, ItemUtility.UseItem(gen));
+        g.StepUntilOpen(UIEnergyShopForActivity.Res);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIEnergyShop));
+
+        // Its Play leads to the main board: the race still shows its tasks, the board is no longer its own.
+        var shop = UIManager.Instance.TryGetUI(UIEnergyShopForActivity.Res)!;
+        shop.Node.Find("Content/Panel/Group/play/BtnGo")!.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => g.game.state is GameMainMergeState s && s.IsReady() && BoardViewWrapper.IsMainBoard()
+            && !UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res), 1200);
+        Assert.True(BoardViewWrapper.TryGetPvpEvent(out _));
+        Assert.False(BoardViewWrapper.IsPvpEventBoard(out _));
+        Assert.Same(UIConfig.UIEnergyShop, BoardViewWrapper.GetEnergyShopRes());
+        var main = g.game.GetManager<MergeEnergyMan>()!;
+        main.UseEnergy(main.energy, GameAction.Cheat);
+        var mainGen = Generator(g.game.GetManager<MainMergeMan>()!.world!);
+        Assert.Equal(ItemUseState.NotEnoughEnergy, ItemUtility.UseItem(mainGen));
+        g.StepUntilOpen(UIConfig.UIEnergyShop);
+        Assert.True(Assert.IsType<UIEnergyShop>(UIManager.Instance.TryGetUI(UIConfig.UIEnergyShop)).willOfferStarterPack);
+        Assert.False(UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res));
+    }
+
     [Fact]
     public void The_race_record_keeps_its_energy_and_the_days_purchase_so_a_load_goes_on_from_them()
     {

@@ -411,7 +411,6 @@ public sealed class VersusSaleTests
         Assert.Same(sale, shops.pvpSale);
         Assert.Equal(race.ActId, sale.activityId);
         Assert.Equal([2201, 2202, 2203], sale.slots.Select(s => s.skuId).Order());
-        Assert.Equal(EventShopKind.Pvp, shops.KindOfBoard(race.ActId));
 
         g.game.GetManager<CoinMan>()!.AddCoin(CoinType.Gem, 100, GameAction.Cheat);
         var chest = sale.slots.Single(s => s.skuId == 2203);
@@ -454,8 +453,6 @@ public sealed class SeasonSaleTests
         Assert.Same(sale, shops.seasonSale);
         Assert.Equal(season.ActId, sale.activityId);
         Assert.Equal([101, 102, 103, 104, 105, 106], sale.slots.Select(s => s.skuId).Order());
-        // On the season's board the shop opens on the season's own shop.
-        Assert.Equal(EventShopKind.Season, shops.KindOfBoard(season.ActId));
 
         g.game.GetManager<CoinMan>()!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
         var bought = sale.slots.First(s => s.stockLeft == 1);

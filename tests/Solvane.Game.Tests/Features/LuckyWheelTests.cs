@@ -69,6 +69,21 @@ public sealed class LuckyWheelTests : IDisposable
         Assert.Equal(6, w.currentWheelIndex);
     }
 
+    /// <summary>A spin tells the log its type, its new index and what it drew, and nothing more.</summary>
+    [Fact]
+    public void A_spin_logs_its_type_its_index_and_its_reward()
+    {
+        var w = Wheel();
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        Assert.True(Roll(w).isSuccess);
+        List<string> lines;
+        lock (log.lines) lines = log.lines.Where(l => l.line.Contains("LuckyWheelMan") || l.line.Contains("wheel_claim type")).Select(l => l.line).ToList();
+        Assert.Collection(lines,
+            l => Assert.EndsWith("LuckyWheelMan::RollOne for type Free", l),
+            l => Assert.EndsWith("LuckyWheelMan::_SetCurrentIndex ----> set index from 0 to 1", l),
+            l => Assert.EndsWith("LuckyWheelMan::RollOne ----> get reward: 10, candidates:1", l));
+    }
+
     [Fact]
     public void A_gem_spin_without_the_gems_fails_and_takes_nothing()
     {

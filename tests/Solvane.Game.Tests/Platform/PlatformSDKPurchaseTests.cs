@@ -29,6 +29,20 @@ public class PlatformSDKPurchaseTests
         Assert.True(f.sdk.Purchase(Detail("gems.large")).keepWaiting);
     }
 
+    /// <summary>Starting a purchase logs nothing of its own; the store's report of success is the one info line.</summary>
+    [Fact]
+    public void A_purchase_that_goes_through_logs_only_the_stores_report()
+    {
+        using var f = new PlatformFixture();
+        var t = f.sdk.Purchase(Detail("gems.small"));
+        f.sdk.OnPurchaseSuccess("gems.small");
+        Assert.True(t.isSuccess);
+        List<string> info;
+        lock (f.log.lines) info = f.log.lines.Where(l => l.level == LogLevel.Information && (l.line.Contains("PlatformSDK") || l.line.Contains("gems.small")))
+            .Select(l => l.line).ToList();
+        Assert.Equal("PlatformSDK.OnPurchaseSuccess", Assert.Single(info)[^"PlatformSDK.OnPurchaseSuccess".Length..]);
+    }
+
     [Fact]
     public void A_report_for_another_product_is_never_taken_as_the_running_purchases()
     {

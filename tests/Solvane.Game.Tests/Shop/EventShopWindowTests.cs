@@ -178,9 +178,7 @@ public sealed class EventShopWindowTests
         rows.Add(new() { ActId = 7, GoodId = 12000101, SkuId = 701, Num = 1, Price = 3, PriceType = CoinType.Gem, Stock = 1 });
         Assert.Equal(id, shops.StartSaleEvent(new DesignSaleEvent(rows, [], 7), 7));
         Assert.Equal([701], sale.slots.Select(s => s.skuId));
-        Assert.Equal(EventShopKind.Season, shops.KindOfBoard(7));
         shops.EndSaleEvent();
-        Assert.Equal(EventShopKind.None, shops.KindOfBoard(7));
         Assert.Null(shops.seasonSale);
         Assert.Equal(0, shops.seasonSaleProviderId);
         Assert.Empty(sale.slots);

@@ -176,7 +176,6 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
     {
         _SetCurrentIndex(mCurrentIdx + 1);
         var row = DrawByWeight(candidates);
-        GameLog.Features.Here().FormatInfo("wheel_claim type {0} count {1} reward_id {2}", type, mCurrentIdx, row.Id);
         DataTracker.TrackWheelClaim(type.ToString(), mCurrentIdx, row.Id);
         GameLog.Features.FormatInfo("LuckyWheelMan::RollOne ----> get reward: {0}, candidates:{1}", row.Id, candidates.Count);
         var rewards = mRewards();

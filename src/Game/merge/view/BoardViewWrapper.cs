@@ -115,13 +115,44 @@ public static class BoardViewWrapper
     /// </summary>
     public static bool IsEvent() => ReferenceEquals(slot.world, TimedEventManagers.Of(global::Game.Instance)?.world);
 
-    /// <summary>The versus event whose board is on screen; false on any other board.</summary>
+    /// <summary>The versus event while it runs with its tasks shown, whichever board is on screen.</summary>
     public static bool TryGetPvpEvent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PvpEvent? pvp)
     {
-        pvp = !IsMainBoard() && global::Game.Instance is { } running && ActivityManagers.Of(running)?.Lookup(Config.ActivityType.PvpEvent) is PvpEvent e
-            && e.ActId == GetActivityId() ? e : null;
+        pvp = global::Game.Instance is { } running && RaceEnergyWiring.Race(running) is { TaskVisible: true } e ? e : null;
         return pvp != null;
     }
+
+    /// <summary>The versus event whose own board is on screen (its tasks shown); false on the main board and any other.</summary>
+    public static bool IsPvpEventBoard([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PvpEvent? pvp)
+    {
+        if (!TryGetPvpEvent(out pvp) || IsMainBoard() || !ReferenceEquals(pvp.World?.World, slot.world)) pvp = null;
+        return pvp != null;
+    }
+
+    /// <summary>The season-type event whose own board is on screen, its tasks shown.</summary>
+    public static bool IsSeasonEventBoard() =>
+        global::Game.Instance is { } running && ActivityManagers.Of(running)?.SeasonEventAny is { TaskVisible: true } season
+        && season.World?.World is { } world && ReferenceEquals(world, slot.world);
+
+    /// <summary>No board of this game is a journey's.</summary>
+    public static bool IsJourneyBoard() => false;
+
+    /// <summary>The energy shop of the board on screen: the versus event's own on its board, else the energy shop.</summary>
+    public static UIResource GetEnergyShopRes() => IsPvpEventBoard(out _) ? UIEnergyShopForActivity.Res : UIConfig.UIEnergyShop;
+
+    /// <summary>
+    /// Which shop the board on screen opens, tested in this order: the main board, the timed event's board, a
+    /// season-type event's board, the versus event's board; any other board opens the main one.
+    /// </summary>
+    public static EventShopKind GetMergeShopKind() =>
+        IsMainBoard() ? EventShopKind.None
+        : IsEvent() ? EventShopKind.TimedEvent
+        : IsSeasonEventBoard() ? EventShopKind.Season
+        : IsPvpEventBoard(out _) ? EventShopKind.Pvp
+        : EventShopKind.None;
+
+    /// <summary>The merge shop window of the board on screen (<see cref="GetMergeShopKind"/>).</summary>
+    public static UIResource GetMergeShopRes() => EventShops.ResOf(GetMergeShopKind());
 
     public static string GetBoardName() => (slot.world ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world : null))?.dataTrackName ?? "";
 

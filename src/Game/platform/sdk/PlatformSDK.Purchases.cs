@@ -57,7 +57,6 @@ public sealed partial class PlatformSDK
             task.Fail(kDuplicatedPurchase, (long)GameErrorCode.Duplicated);
             return task;
         }
-        PlatformLog.SDK.Here().FormatInfo("{0}", detail);
         // The slot frees where the store's report ends the purchase, not in a finish callback: a task keeps one
         // callback, and the caller's own would replace it.
         mPaymentTask = task;

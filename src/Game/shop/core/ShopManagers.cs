@@ -51,7 +51,7 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
 {
     public UIResource? mergeShopRes => shop.events.MergeShopRes();
     /// <summary>On the race's own board the race's energy shop; elsewhere the energy shop.</summary>
-    public UIResource? energyShopRes => RaceEnergyWiring.OnRaceBoard(game) ? UIEnergyShopForActivity.Res : UIConfig.UIEnergyShop;
+    public UIResource? energyShopRes => BoardViewWrapper.GetEnergyShopRes();
     public ulong totalIAPCent => shop.services.store.totalIAPCent;
     public bool HasStorePrice(int iapId) => shop.services.store.HasProduct(iapId);
 
@@ -81,9 +81,15 @@ public sealed class ShopBoardPrompts : IBoardPrompts
     public static readonly ShopBoardPrompts Instance = new();
     public void ShowToast(string key) => UIUtility.ShowToast(key);
 
+    /// <summary>
+    /// The race's energy shop on its board, opened as it is anywhere; elsewhere the energy shop, told (by an argument)
+    /// that the player ran out, so that its close may bring the starter pack.
+    /// </summary>
     public void OpenLackOfEnergy()
     {
-        if (UIManager.HasInstance && UIUtility.shopRouting.energyShopRes is { } res) UIManager.Instance.OpenWindow(res, true);
+        if (!UIManager.HasInstance || UIUtility.shopRouting.energyShopRes is not { } res) return;
+        if (res == UIEnergyShopForActivity.Res) UIManager.Instance.OpenWindow(res);
+        else UIManager.Instance.OpenWindow(res, true);
     }
 }
 
@@ -92,7 +98,8 @@ public sealed class ManagersMergeShop(Func<ShopMan?> shop, Func<NewUserFlashSale
 {
     public ManagersMergeShop(global::Game game) : this(() => game.GetManager<ShopMan>(),
         () => game.GetManager<NewUserFlashSaleMan>(), () => game.GetManager<CustomGiftMan>(),
-        () => game.GetManager<PushShopMan>()) { }
+        () => game.GetManager<PushShopMan>())
+    { }
     public void OnMergeLevelChange()
     {
         shop()?.OnMergeLevelChange();

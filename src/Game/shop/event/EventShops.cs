@@ -28,7 +28,6 @@ public sealed class EventShops
     ShopProviderSeasonEventSale? mSeason;
     ShopProviderPvpEventSale? mPvp;
     ShopProviderEventsShop? mTimed;
-    int mSeasonAct = -1, mPvpAct = -1;
 
     public EventShops(ShopMan shop) => mShop = shop;
 
@@ -48,7 +47,6 @@ public sealed class EventShops
         ShopProviderSeasonEventSale sale = pvp
             ? mPvp ??= Append(new ShopProviderPvpEventSale(mShop.services, slot), ShopProviderType.ShopProviderFlashSale, host.GetType())
             : mSeason ??= Append(new ShopProviderSeasonEventSale(mShop.services, slot), ShopProviderType.ShopProviderFlashSale, host.GetType());
-        if (pvp) mPvpAct = actId; else mSeasonAct = actId;
         // A new event starts from its own rows only: the activity is named first, then the list is rebuilt
         // from nothing, so slots of the event before it do not carry over.
         sale.Reset(actId);
@@ -81,7 +79,6 @@ public sealed class EventShops
     {
         if ((pvp ? mPvpHost : mSeasonHost) is { } slot) slot.host = SaleEventNotRunning.Instance;
         (pvp ? mPvp as ShopProviderSeasonEventSale : mSeason)?.Deserialize(null);
-        if (pvp) mPvpAct = -1; else mSeasonAct = -1;
     }
 
     /// <summary>
@@ -140,22 +137,8 @@ public sealed class EventShops
         mGem?.ResetPack(refill: false);
     }
 
-    /// <summary>The shop a board with this activity id opens: the event's own shop while its event runs there.</summary>
-    public EventShopKind KindOfBoard(int activityId)
-    {
-        if (activityId <= 0) return EventShopKind.None;
-        if (timedShop is { } timed && activityId == timed.eventId) return EventShopKind.TimedEvent;
-        if (seasonSale != null && activityId == mSeasonAct) return EventShopKind.Season;
-        if (pvpSale != null && activityId == mPvpAct) return EventShopKind.Pvp;
-        return EventShopKind.None;
-    }
-
-    /// <summary>The shop window of the board on screen: the main merge shop, or the running event's own shop on its board.</summary>
-    public UIResource MergeShopRes()
-    {
-        var kind = BoardViewWrapper.IsMainBoard() ? EventShopKind.None : KindOfBoard(BoardViewWrapper.GetActivityId());
-        return ResOf(kind);
-    }
+    /// <summary>The shop window of the board on screen: the main merge shop, or an event's own shop on its board.</summary>
+    public UIResource MergeShopRes() => BoardViewWrapper.GetMergeShopRes();
 
     public static UIResource ResOf(EventShopKind kind) => kind switch
     {

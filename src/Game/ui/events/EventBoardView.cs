@@ -42,9 +42,10 @@ public sealed class EventBoardView
         window.Find(kBtnShop)?.GetComponent<Button>()?.AddClick(() => BoardShop.Open(shopFrom));
     }
 
-    public void Enter(MergeWorld world, int actId)
+    /// <summary>Puts the event's world on the board view; which event's board it is, is told by the world itself.</summary>
+    public void Enter(MergeWorld world)
     {
-        BoardViewWrapper.PushWorld(world, actId);
+        BoardViewWrapper.PushWorld(world, -1);
         mPushed = true;
         mView?.OnBoardEnter(world);
         RefreshBg(world.activeBoard.boardId);

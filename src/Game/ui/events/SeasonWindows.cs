@@ -636,7 +636,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
         var world = e.World?.World ?? MainBoardSource.current.world;
-        mBoard.Enter(world, e.ActId);
+        mBoard.Enter(world);
         if (e.MainTrack is { } t)
         {
             // This window runs the track up (with flights): the once-a-second settling holds off meanwhile.

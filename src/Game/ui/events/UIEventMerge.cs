@@ -58,7 +58,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
             Close();
             return;
         }
-        mBoard.Enter(world, row.Id);
+        mBoard.Enter(world);
         mPushed = true;
         DataTracker.TrackEventOpen(row.Id);
         Node.FindComponent<Text>(kTitle).Value = I18N.Text(row.Name);

@@ -43,7 +43,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         var world = e.World?.World ?? MainBoardSource.current.world;
-        mBoard.Enter(world, e.ActId);
+        mBoard.Enter(world);
         DataTracker.TrackPvpBoardOpen(e.Id);
         // The points panel runs the track up while the board is shown; the once-a-second settling holds off.
         if (e.MainTrack is { } t) t.delay = true;
