@@ -7,15 +7,22 @@ using SolvaneMerge.Unblock;
 
 // Writes the block puzzle's levels (content/unblock/unblock_level_ID.bytes) and their table rows
 // (content/tables/MGUnblockLevelConfig.json), or, with --check, compares the shipped files with what it makes now
-// and plays every shipped level to its win; fails on a difference or a level that cannot be won.
+// and plays every shipped level to its win; fails on a difference, a level that cannot be won, or a level that pays
+// as many gems as coins or more (gems are the scarce currency: a few a level, coins by the hundred).
 var checkOption = new Option<bool>("--check") { Description = "Compare the shipped files with what the tool makes now and fail on a difference; write nothing" };
 var command = new RootCommand("Writes the block puzzle's levels and their table rows, or checks the shipped ones.") { checkOption };
 var parsedArgs = command.Parse(args);
 if (Solvane.Tools.ToolCommandLine.Answered(parsedArgs, "Solvane.UnblockLevels [--check]") is { } answered) return answered;
 bool check = parsedArgs.GetValue(checkOption);
 string root = FindRepoRoot();
-var made = Levels.Make();
+var currencies = Currencies.Read(Path.Combine(root, "content", "tables", "ObjCoinConfig.json"));
+var made = Levels.Make(currencies);
 int problems = 0;
+foreach (var level in made)
+{
+    var why = currencies.CheckPay(level.Rewards);
+    if (why != null) { problems++; Console.Error.WriteLine($"level {level.Id}: {why}"); }
+}
 void Put(string relative, byte[] bytes)
 {
     var path = Path.Combine(root, relative);
@@ -59,6 +66,36 @@ static string FindRepoRoot()
 
 sealed record MadeLevel(int Id, int Pretask, string[] Rewards, byte[] File);
 
+/// <summary>The ids of the gem and the coin, read from the currency table by their types, and the rule on their pay.</summary>
+sealed record Currencies(int GemId, int CoinId)
+{
+    public static Currencies Read(string path)
+    {
+        var rows = JsonNode.Parse(File.ReadAllText(path))!["ObjCoinConfigMap"]!.AsObject();
+        int IdOf(string type) => rows.Select(r => r.Value!).FirstOrDefault(r => (string?)r["type"] == type)?["id"]?.GetValue<int>()
+            ?? throw new InvalidDataException($"{path}: no currency of type {type}");
+        return new Currencies(IdOf("Gem"), IdOf("MergeCoin"));
+    }
+
+    public string Gems(int count) => $"{GemId}:{count}";
+    public string Coins(int count) => $"{CoinId}:{count}";
+
+    /// <summary>Null when the rewards pay fewer gems than coins; otherwise what is wrong.</summary>
+    public string? CheckPay(IEnumerable<string> rewards)
+    {
+        int gems = 0, coins = 0;
+        foreach (var r in rewards)
+        {
+            var parts = r.Split(':');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out var id) || !int.TryParse(parts[1], out var count))
+                return $"reward \"{r}\" is not id:count";
+            if (id == GemId) gems += count;
+            else if (id == CoinId) coins += count;
+        }
+        return gems > 0 && gems >= coins ? $"pays {gems} gems and only {coins} coins; gems are paid a few at a time" : null;
+    }
+}
+
 static class Levels
 {
     /// <summary>
@@ -66,7 +103,7 @@ static class Levels
     /// random (a fixed seed per level) so that each block, placed in turn, has a free way out past the blocks placed
     /// before it: taking them out last-placed first always wins.
     /// </summary>
-    public static List<MadeLevel> Make()
+    public static List<MadeLevel> Make(Currencies pay)
     {
         var guide = new Cell3(3, 2, 3);
         var first = new[] { new Cell3(2, 1, 0), new Cell3(2, 1, 1), new Cell3(2, 1, 2) }
@@ -74,10 +111,10 @@ static class Levels
         return
         [
             Level(1001, 0, [], guide, first),
-            Level(1002, 0, ["1:200"], new Cell3(3, 3, 3), Fill(new Cell3(3, 3, 3), 1002, 0.75)),
-            Level(1003, 0, ["1:300", "5:10"], new Cell3(4, 3, 4), Fill(new Cell3(4, 3, 4), 1003, 0.7)),
-            Level(1004, 101, ["1:500", "5:20"], new Cell3(4, 4, 4), Fill(new Cell3(4, 4, 4), 1004, 0.7)),
-            Level(1005, 201, ["1:800", "5:30"], new Cell3(5, 4, 5), Fill(new Cell3(5, 4, 5), 1005, 0.65)),
+            Level(1002, 0, [pay.Coins(200)], new Cell3(3, 3, 3), Fill(new Cell3(3, 3, 3), 1002, 0.75)),
+            Level(1003, 0, [pay.Coins(300), pay.Gems(10)], new Cell3(4, 3, 4), Fill(new Cell3(4, 3, 4), 1003, 0.7)),
+            Level(1004, 101, [pay.Coins(500), pay.Gems(20)], new Cell3(4, 4, 4), Fill(new Cell3(4, 4, 4), 1004, 0.7)),
+            Level(1005, 201, [pay.Coins(800), pay.Gems(30)], new Cell3(5, 4, 5), Fill(new Cell3(5, 4, 5), 1005, 0.65)),
         ];
     }
 

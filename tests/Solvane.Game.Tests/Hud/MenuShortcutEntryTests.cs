@@ -79,6 +79,31 @@ public sealed class MenuShortcutEntryTests
         Assert.False(entry.Node.ActiveSelf);
     }
 
+    /// <summary>
+    /// A player who never paid runs short of energy on the board and closes the energy shop: the first starter pack
+    /// starts, its window comes up, and once it is closed the map menu's entry shows the pack's own picture.
+    /// </summary>
+    [Fact]
+    public void The_starter_pack_started_by_closing_the_energy_shop_shows_its_entry_with_the_pack_s_picture()
+    {
+        using var f = new OnMap();
+        var entry = f.Entry<UIMenuEntryStarterPack>();
+        MainMergeWindows.OpenLackOfEnergy();
+        f.h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIEnergyShop), what: "the energy shop");
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => UIManager.Instance.IsOpen(UIStarterPackShop.Res), what: "the starter pack's window");
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => !UIManager.Instance.IsOpen(UIStarterPackShop.Res), what: "the starter pack's window closed");
+        f.h.host.StepSeconds(1.1f);
+        Assert.True(entry.Node.ActiveInHierarchy);
+        var man = f.h.game!.GetManager<StarterPackShopMan>()!;
+        var icon = StringConverterExt.ConvertToAssetConfig(man.curPackConfig!.EntryIcon);
+        Assert.NotNull(icon);
+        Assert.Equal((icon.Group, icon.Asset), (entry.iconRes!.group, entry.iconRes.asset));
+        var drawn = SolvaneMerge.Tests.Puzzle.PuzzleSkipWindowTests.DrawnPictures(f.h, entry.iconRes.Node);
+        Assert.True(drawn.Any(n => n.EndsWith($"{icon.Group}/{icon.Asset}", StringComparison.Ordinal)), $"the entry's icon drew [{string.Join(", ", drawn)}]");
+    }
+
     [Fact]
     public void Push_shop_entries_show_only_with_goods_one_by_scale_and_one_by_activity()
     {

@@ -62,11 +62,13 @@ public sealed class MapMenuEdgeTests
     }
 
     /// <summary>The picture a tile shows: its entry's own icon where it sets one, else the menu's picture of it.</summary>
-    static string? Picture(Node tile)
+    static string? Picture(Node tile) => PictureOf(tile) is { } res ? $"{res.group}:{res.asset}" : null;
+
+    static UIImageRes? PictureOf(Node tile)
     {
         foreach (var name in new[] { "Icon", "Pic" })
-            if (tile.Find(name) is { ActiveInHierarchy: true } n && n.GetComponent<UIImageRes>() is { asset: { Length: > 0 } asset } res)
-                return $"{res.group}:{asset}";
+            if (tile.Find(name) is { ActiveInHierarchy: true } n && n.GetComponent<UIImageRes>() is { asset.Length: > 0 } res)
+                return res;
         return null;
     }
 
@@ -156,7 +158,11 @@ public sealed class MapMenuEdgeTests
             var pictures = new Dictionary<string, string>();
             foreach (var (name, box) in entries)
             {
-                if (name == EntryGridColumns.kMore || FindShown(menu, name, box) is not { } entry || Picture(entry) is not { } picture) continue;
+                if (name == EntryGridColumns.kMore || FindShown(menu, name, box) is not { } entry || PictureOf(entry) is not { } res) continue;
+                string picture = $"{res.group}:{res.asset}";
+                // The picture the tile names is the one drawn on it, not a blank in its place.
+                var drawn = SolvaneMerge.Tests.Puzzle.PuzzleSkipWindowTests.DrawnPictures(g, res.Node);
+                Assert.True(drawn.Contains($"{res.group}/{res.asset}"), $"level {level}: {name} names {picture} but draws [{string.Join(", ", drawn)}]");
                 string look = Look(picture);
                 if (pictures.TryGetValue(look, out var other)) alike.Add($"{name} ({picture}) looks like {other} ({look})");
                 pictures[look] = $"{name} ({picture})";

@@ -1,3 +1,4 @@
+using Config;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -45,6 +46,38 @@ public sealed class PuzzleSkipWindowTests
             Assert.NotEmpty(DrawnPictures(g, cell.Find("Icon")!));
             Assert.Equal(UIItemUtility.CountText(rewards[i].Id, rewards[i].Count), cell.FindComponent<Text>("Num").Value);
         }
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void Taking_each_open_paying_level_s_rewards_pays_coins_by_the_hundred_and_gems_by_the_few()
+    {
+        using var g = TestGame.OnMap();
+        var progress = PuzzleWindows.progress!;
+        var coins = g.game!.coinMan!;
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.GetComponentInChildren<UIMenuEntryActivityUnblock>(true)!;
+        int paying = 0;
+        // The levels a new player reaches before any map task is done.
+        while (progress.HasUnFinishedLevel() && progress.IsNextLevelUnlocked())
+        {
+            if (!progress.IsNextLevelHasReward()) { progress.TryFinishLevel([]); continue; }
+            double coinsBefore = coins.GetCoin(CoinType.MergeCoin).value, gemsBefore = coins.GetCoin(CoinType.Gem).value;
+            entry.Node.SetActive(true);
+            g.host.Step();
+            g.host.Click(entry.Node);
+            g.StepUntil(() => UIManager.Instance.IsOpen(PuzzleWindows.UIUnblockSkip));
+            g.host.StepSeconds(0.5f);
+            var w = UIManager.Instance.TryGetUI(PuzzleWindows.UIUnblockSkip)!;
+            g.host.Click(w.Node.Find("Content/Panel/BtnSkip")!);
+            g.StepUntil(() => !UIManager.Instance.IsOpen(PuzzleWindows.UIUnblockSkip) && coins.GetCoin(CoinType.MergeCoin).value > coinsBefore);
+            g.host.StepSeconds(3f);
+            double coinsPaid = coins.GetCoin(CoinType.MergeCoin).value - coinsBefore, gemsPaid = coins.GetCoin(CoinType.Gem).value - gemsBefore;
+            Assert.InRange(coinsPaid, 100, 1000);
+            Assert.InRange(gemsPaid, 0, 50);
+            paying++;
+        }
+        Assert.True(paying >= 2, $"{paying} paying levels reached");
         g.host.Engine.App.NotifyQuitting();
     }
 }

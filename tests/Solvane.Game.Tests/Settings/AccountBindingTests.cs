@@ -1,3 +1,4 @@
+using Solvane.Engine.UI;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.PlatformSdk;
@@ -29,6 +30,37 @@ public sealed class AccountBindingTests : IDisposable
     }
 
     static UIMessageBox? Box() => UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is UIMessageBox { isOpen: true } box ? box : null;
+
+    /// <summary>
+    /// The gems binding still pays stand on a badge inside the account button, under its word: neither covers the
+    /// other, and the badge covers no other button or switch of the window.
+    /// </summary>
+    [Fact]
+    public void The_bind_reward_badge_stands_inside_the_account_button_under_its_word_and_over_nothing_else()
+    {
+        var w = s.OpenSettings();
+        Assert.True(w.bindReward.ActiveInHierarchy);
+        var button = w.accountButton.Node.RectTransform!.ScreenRect;
+        var badge = w.bindReward.RectTransform!.ScreenRect;
+        var word = w.accountButton.Node.Find("Text")!.GetComponent<Text>()!;
+        var wordBox = word.Node.RectTransform!.ScreenRect;
+        Assert.True(Inside(badge, button), $"the badge {badge} leaves the button {button}");
+        Assert.True(Inside(wordBox, button), $"the word {wordBox} leaves the button {button}");
+        Assert.False(Overlap(badge, wordBox), $"the badge {badge} covers the word {wordBox}");
+        Assert.True(word.LineCount == 1 && word.DrawnWidth <= wordBox.Width + 0.5f, $"\"{word.Value}\" does not fit its band");
+        var others = new List<Button>();
+        w.Node.Find("Content/Panel")!.GetComponentsInChildren(others);
+        foreach (var other in others)
+            if (other != w.accountButton && other.Node.ActiveInHierarchy && other.Node.RectTransform!.ScreenRect is { IsEmpty: false } box
+                && (box.Width < button.Width * 2 || box.Height < button.Height * 2))
+                Assert.False(Overlap(badge, box), $"the badge {badge} covers {other.Node.Name} {box}");
+    }
+
+    static bool Overlap(Solvane.Engine.Rect a, Solvane.Engine.Rect b) =>
+        a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+
+    static bool Inside(Solvane.Engine.Rect inner, Solvane.Engine.Rect outer) =>
+        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     [Fact]
     public void An_account_bound_to_another_player_is_told_in_a_box_with_only_a_confirm_and_the_account_window_stays()

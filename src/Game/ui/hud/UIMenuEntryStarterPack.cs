@@ -88,7 +88,7 @@ public sealed class UIMenuEntryStarterPack : Component
 
     public static UILayout Layout(float y) =>
         Ui("EntryStarterPack").Box(150, 72, 0.5f, 0.5f, 0, y).Button(UIPalette.Offer, "", 22).With<UIMenuEntryStarterPack>().Children(
-            Ui("Icon").Box(40, 40, 0, 0.5f, 24, 6).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Icon").Box(40, 40, 0, 0.5f, 24, 6).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Fill(20, 18, 4, 4).Label(kEntryKey, 20, TextAlignment.MiddleCenter, UIPalette.OnButton).With<TextShadow>(),
             Ui("Countdown").Box(150, 22, 0.5f, 0, 0, 10).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton).With<TextShadow>());
 }

@@ -297,6 +297,8 @@ public sealed class UISetting : UIBase, INavBack
         }
         int gems = man?.bindSocialGem ?? 0;
         goBindReward.SetActive(gems > 0);
+        // While the badge shows it takes the button's lower part and the word stands above it, both inside the button.
+        btnAccount.Node.Find("Text")!.RectTransform!.Stretch(0, gems > 0 ? (kBindRewardH + 4) * kUnit : 0, 0, 0);
         textBindRewardNum.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(kBindRewardFormat), gems);
     }
 
@@ -351,11 +353,13 @@ public sealed class UISetting : UIBase, INavBack
         .Build();
     }
 
-    /// <summary>The bind reward's badge on the account button's corner: a gem and the amount still to claim.</summary>
+    /// <summary>The bind reward's badge across the account button's foot: a gem and the amount still to claim.</summary>
+    const float kBindRewardH = 24f;
+
     static UILayout BindReward() =>
-        Ui("BindReward").Box(96, 36, 1f, 1f, -36, 8).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
-            Ui("Gem").Box(32, 32, 0, 0.5f, 20, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
-            Ui("Num").Fill(38, 0, 4, 0).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton));
+        Ui("BindReward").Box(96, kBindRewardH, 0.5f, 0f, 0, kBindRewardH / 2 + 4).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
+            Ui("Gem").Box(22, 22, 0, 0.5f, 16, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
+            Ui("Num").Fill(30, 0, 4, 0).Label("", 18, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton));
 
     /// <summary>The settings entry of the map's menu: the top of the bottom-left column.</summary>
     public static UILayout Entry()

@@ -53,7 +53,8 @@ public static class HudOfferEntries
     {
         var children = new List<UILayout>
         {
-            Ui("Icon").Box(56, 56, 0.5f, 1f, 0, -34).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Icon").Box(56, 56, 0.5f, 1f, 0, -34).With<Image>(i => i.RaycastTarget = false)
+                .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
             Ui("Title").Box(kCell - 6, 48, 0.5f, 1f, 0, -32).Label(caption, 17, TextAlignment.MiddleCenter, UIPalette.OnButton)
                 .With<TextShadow>(s => { s.Outline = true; s.EffectColor = UIPalette.Entries.OfferShadow; }),
         };
