@@ -533,19 +533,52 @@ namespace Solvane.FindContent
         /// <summary>The pictures drawn in the scene itself (not its HUD icons): tinted into the scene's light, as its backdrop is.</summary>
         static void InLight(SceneDef scene, SortedDictionary<string, byte[]> entries)
         {
-            var light = SceneArt.Light(scene);
-            var actors = EndlessActors.Select(a => a.actor + ".png").ToHashSet(StringComparer.Ordinal);
             foreach (var name in entries.Keys.ToList())
-            {
-                if (!(name.StartsWith("obj_", StringComparison.Ordinal) || name.StartsWith("prop_", StringComparison.Ordinal) || name.StartsWith(kSamePrefix + "_", StringComparison.Ordinal)
-                    || name.StartsWith(kPlacePrefix + "_", StringComparison.Ordinal) || name.StartsWith("text_", StringComparison.Ordinal) || actors.Contains(name))) continue;
-                var (w, h, rgba) = Png.Decode(entries[name]);
-                var c = new Canvas(w, h);
-                rgba.CopyTo(c.Rgba, 0);
-                c.Grade(light, kObjectLight);
-                entries[name] = c.Png();
-            }
+                if (InSceneLight(name)) entries[name] = Lit(scene, entries[name]).Png();
         }
+
+        /// <summary>Whether the bundle's picture <paramref name="entry"/> is drawn in the scene itself, so in its light.</summary>
+        static bool InSceneLight(string entry) =>
+            entry.StartsWith("obj_", StringComparison.Ordinal) || entry.StartsWith("prop_", StringComparison.Ordinal) || entry.StartsWith(kSamePrefix + "_", StringComparison.Ordinal)
+            || entry.StartsWith(kPlacePrefix + "_", StringComparison.Ordinal) || entry.StartsWith("text_", StringComparison.Ordinal) || EndlessActors.Any(a => a.actor + ".png" == entry);
+
+        /// <summary>A picture tinted into the scene's light.</summary>
+        static Canvas Lit(SceneDef scene, byte[] png)
+        {
+            var (w, h, rgba) = Png.Decode(png);
+            var c = new Canvas(w, h);
+            rgba.CopyTo(c.Rgba, 0);
+            c.Grade(SceneArt.Light(scene), kObjectLight);
+            return c;
+        }
+
+        /// <summary>
+        /// The pictures of a scene being laid out as the bundle will ship them, for judging what a player sees of its
+        /// objects: those already in the bundle, the clutter it will take, each in the scene's light.
+        /// </summary>
+        static Func<string, SceneSightCheck.Picture?> Shipped(SceneDef scene, SortedDictionary<string, byte[]> entries)
+        {
+            var decoded = new Dictionary<string, SceneSightCheck.Picture?>(StringComparer.Ordinal);
+            return name =>
+            {
+                if (decoded.TryGetValue(name, out var known)) return known;
+                string entry = name + ".png";
+                byte[]? bytes = entries.TryGetValue(entry, out var b) ? b
+                    : name.StartsWith("prop_", StringComparison.Ordinal) && File.Exists(Path.Combine(FindArt(), "findgame", "clutter_" + name["prop_".Length..] + ".png"))
+                        ? File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "clutter_" + name["prop_".Length..] + ".png")) : null;
+                SceneSightCheck.Picture? picture = null;
+                if (bytes != null)
+                {
+                    var c = InSceneLight(entry) ? Lit(scene, bytes) : null;
+                    var (w, h, rgba) = c != null ? (c.W, c.H, c.Rgba) : Png.Decode(bytes);
+                    picture = new SceneSightCheck.Picture(w, h, rgba);
+                }
+                return decoded[name] = picture;
+            };
+        }
+
+        /// <summary>Each try after one that buried an object lays the front piece over an object this share farther out, so that it buries less.</summary>
+        const float kLessHidden = 0.012f;
 
         /// <summary>How strongly the scene's light tints the objects and clutter in it.</summary>
         const float kObjectLight = 0.35f;
@@ -587,19 +620,24 @@ namespace Solvane.FindContent
             var info = new SceneInfo(new JsonObject { ["SceneId"] = scene.id, ["LimitedTime"] = scene.limitedTime });
             var zones = SceneHudZones.For(SceneTemplate.Parse("", template), info, Listed(scene), new System.Numerics.Vector2(kBgW * kScale, kBgH * kScale));
             var problems = new List<string>();
+            int buried = 0;
             for (int attempt = 0; attempt < 60; attempt++)
             {
                 var attemptPlaces = new JsonArray();
                 var attemptMarks = new JsonArray();
                 var used = new HashSet<string>(StringComparer.Ordinal);
-                var laid = TryLayout(scene, rnd, entries, pic, attemptPlaces, attemptMarks, zones, used);
+                var laid = TryLayout(scene, rnd, entries, pic, attemptPlaces, attemptMarks, zones, used, 1 + kLessHidden * buried);
                 if (laid == null) continue;
                 var (actors, covers, slots) = laid.Value;
                 // Emoji and difference scenes play by rules of their own: their pieces are only checked against the HUD.
                 var check = (JsonObject)template.DeepClone();
                 check["actors"] = actors.DeepClone(); check["covers"] = covers.DeepClone(); check["places"] = attemptPlaces.DeepClone(); check["slots"] = slots.DeepClone(); check["textMarks"] = attemptMarks.DeepClone();
+                check["background"] = "bg"; check["size"] = new JsonArray(kBgW * kScale, kBgH * kScale);
                 // Read back as the game reads it (numbers as JSON numbers).
-                problems = [.. SceneContentCheck.LayoutProblems(SceneTemplate.Parse("", (JsonObject)JsonNode.Parse(check.ToJsonString())!), info, Listed(scene))];
+                var laidOut = SceneTemplate.Parse("", (JsonObject)JsonNode.Parse(check.ToJsonString())!);
+                problems = [.. SceneContentCheck.LayoutProblems(laidOut, info, Listed(scene))];
+                // No object the list asks for buried under the clutter, under other objects or in a look like its own.
+                if (problems.Count == 0 && (problems = [.. SceneSightCheck.Problems(laidOut, Shipped(scene, entries))]).Count > 0) buried++;
                 if (problems.Count > 0) continue;
                 foreach (var p in attemptPlaces) places.Add(p!.DeepClone());
                 foreach (var m in attemptMarks) marks.Add(m!.DeepClone());
@@ -617,12 +655,12 @@ namespace Solvane.FindContent
         /// each play. None when the picture has no room left.
         /// </summary>
         static (JsonArray actors, JsonArray covers, JsonArray slots)? TryLayout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
-            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, List<Solvane.Engine.Rect> zones, HashSet<string> usedClutter)
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, List<Solvane.Engine.Rect> zones, HashSet<string> usedClutter, float reach)
         {
             var actors = new JsonArray();
             var covers = new JsonArray();
             var theme = SceneArt.Of(scene.res);
-            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale);
+            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale, reach);
             bool emoji = scene.logic is "emoji" or "survivalemoji";
             // The puzzle's pieces turn by themselves and swap places: they stand upright.
             bool upright = scene.logic is "puzzle" or "survivalpuzzle";
