@@ -154,7 +154,7 @@ namespace Solvane.FindContent
             new(1, "moongarden", 1200, 0, ["umbrella", "key", "glasses", "candle", "hat", "bell", "feather", "mushroom"], ["snail", "butterfly"],
                 ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 5, "3,5,6,7,8", -1, 2, 1, 10, 10, true, [1320, 1321]),
             new(2, "nightkitchen", 1201, 0, ["spoon", "lemon", "cherries", "apple", "pear", "carrot", "clock", "scroll", "lollipop"], ["cat"],
-                ["cover_basket", "cover_books", "cover_wood", "cover_plant"], (0.20f, 0.12f, 0.22f), (0.36f, 0.24f, 0.16f), 6, "3,5,7,8,9", 1, 3, 2, 10, 12, false, [1323]),
+                ["cover_basket", "cover_books", "cover_wood", "cover_plant"], (0.20f, 0.12f, 0.22f), (0.36f, 0.24f, 0.16f), 6, "3,5,7,8,9", 1, 3, 2, 10, 12, false, [1327]),
             new(3, "toyattic", 1202, 0, ["teddy", "kite", "trumpet", "violin", "gift", "paintbrush", "guitar", "alarm", "ring", "camera"], ["owl"],
                 ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.26f), (0.30f, 0.22f, 0.30f), 7, "3,5,7,9,10", 2, 4, 3, 10, 14, false, [1321]),
             new(4, "observatory", 1203, 0, ["telescope", "compass", "hourglass", "crystal", "book", "envelope", "scissors", "axe", "bulb", "fish", "owl", "key"], ["cat"],
@@ -172,7 +172,7 @@ namespace Solvane.FindContent
             // A scene whose objects are drawn anew each play: twelve places, each wearing one of twelve pictures at random,
             // eight of them this play's objects. Its first visit has one layout, every later one another.
             new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
-                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1323],
+                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1328],
                 treater: 8, variants: ["MarketFirst", "MarketLater"], totalStar: "8"),
             // The merge game's hidden-object event plays this scene (its id is the event's): finds are kept between plays,
             // it is not listed among the scenes, and its menu leaves for the merge game.
@@ -269,7 +269,7 @@ namespace Solvane.FindContent
             // completed it can be played again from scratch, its finds not kept.
             // The gift scene: after the observatory, a room of wrapped presents; once it is completed the strip tells once that more levels wait.
             new(25, "gift", 2862, 0, ["gift", "teddy", "ring", "candle", "bell", "kite", "lollipop", "hat"], ["owl"],
-                ["cover_basket", "cover_books", "cover_wood", "cover_frame"], (0.12f, 0.06f, 0.20f), (0.30f, 0.18f, 0.22f), 8, "4,5,6,7,8", 4, -1, 4, 10, 10, false, [1323]),
+                ["cover_basket", "cover_books", "cover_wood", "cover_frame"], (0.12f, 0.06f, 0.20f), (0.30f, 0.18f, 0.22f), 8, "4,5,6,7,8", 4, -1, 4, 10, 10, false, [1329]),
             new(24, "firstlessons", 2036, 1, ["key", "bell", "hat", "umbrella"], ["cat"],
                 ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 4, "2,3,4", -1, -1, 7, 10, 10, false, [1320],
                 logic: "newplay"),
