@@ -283,6 +283,31 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void While_the_find_game_is_hidden_a_loop_asked_to_fade_stops_at_once_and_a_one_shot_asks_for_no_routine()
+    {
+        var sound = Start();
+        var warnings = new List<string>();
+        h.host.Engine.Warning += warnings.Add;
+        var scene = sound.Scene!;
+        int id = scene.PlayLoop(hum);
+        int voices = device.Voices.Count;
+        sound.Node.SetActive(false);
+        scene.StopLoop(id, 1f);
+        scene.Play(tick);
+        h.host.Step(2);
+        Assert.Empty(scene.loopIds);
+        Assert.True(Last.Stopped);
+        Assert.Equal(voices, device.Voices.Count);
+        Assert.Equal(1, sound.AudioCache!.freeCount);
+        Assert.Empty(warnings);
+        // Shown again, sounds play as before.
+        sound.Node.SetActive(true);
+        scene.Play(tick);
+        h.host.Step();
+        Assert.Equal(voices + 1, device.Voices.Count);
+    }
+
+    [Fact]
     public void The_channels_have_groups_but_background_music_has_none()
     {
         var sound = Start();
