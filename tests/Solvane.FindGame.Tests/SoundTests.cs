@@ -93,11 +93,14 @@ public sealed class SoundTests : IDisposable
     public void A_window_plays_through_the_ui_group_with_clips_of_its_own_group_and_the_game_mute_silences_it()
     {
         prefs.SetString(SoundManager.GameMuteKeyName, "1");
-        var app = h.Create(new FindGameOptions { addManagers = root =>
+        var app = h.Create(new FindGameOptions
+        {
+            addManagers = root =>
         {
             new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
             new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
-        } });
+        }
+        });
         h.StepUntil(() => app.isRunning);
         var windows = app.services.Get<WindowManager>();
         windows.RegisterTemplate("Plain", parent => Node.CreateUI("Plain", parent).AddComponent<Plain>());
