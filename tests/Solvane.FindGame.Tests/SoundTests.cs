@@ -93,11 +93,14 @@ public sealed class SoundTests : IDisposable
     public void A_window_plays_through_the_ui_group_with_clips_of_its_own_group_and_the_game_mute_silences_it()
     {
         prefs.SetString(SoundManager.GameMuteKeyName, "1");
-        var app = h.Create(new FindGameOptions { addManagers = root =>
+        var app = h.Create(new FindGameOptions
+        {
+            addManagers = root =>
         {
             new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
             new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
-        } });
+        }
+        });
         h.StepUntil(() => app.isRunning);
         var windows = app.services.Get<WindowManager>();
         windows.RegisterTemplate("Plain", parent => Node.CreateUI("Plain", parent).AddComponent<Plain>());
@@ -280,6 +283,31 @@ public sealed class SoundTests : IDisposable
         h.StepUntil(() => ui.loopIds.Count == 0, what: "the loop's end");
         Assert.True(Last.Stopped);
         Assert.Equal(1, sound.AudioCache!.freeCount);
+    }
+
+    [Fact]
+    public void While_the_find_game_is_hidden_a_loop_asked_to_fade_stops_at_once_and_a_one_shot_asks_for_no_routine()
+    {
+        var sound = Start();
+        var warnings = new List<string>();
+        h.host.Engine.Warning += warnings.Add;
+        var scene = sound.Scene!;
+        int id = scene.PlayLoop(hum);
+        int voices = device.Voices.Count;
+        sound.Node.SetActive(false);
+        scene.StopLoop(id, 1f);
+        scene.Play(tick);
+        h.host.Step(2);
+        Assert.Empty(scene.loopIds);
+        Assert.True(Last.Stopped);
+        Assert.Equal(voices, device.Voices.Count);
+        Assert.Equal(1, sound.AudioCache!.freeCount);
+        Assert.Empty(warnings);
+        // Shown again, sounds play as before.
+        sound.Node.SetActive(true);
+        scene.Play(tick);
+        h.host.Step();
+        Assert.Equal(voices + 1, device.Voices.Count);
     }
 
     [Fact]

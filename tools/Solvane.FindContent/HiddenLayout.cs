@@ -9,9 +9,10 @@ namespace Solvane.FindContent
     /// other objects, scaled and turned, with a piece of the scene's clutter over a side or a corner of it; extra
     /// objects the list never asks for; more clutter under and over everything. Pieces go to the template's covers.
     /// </summary>
-    sealed class Hider(Random rnd, List<Rect> zones, string[] clutter, JsonArray covers, Action<string> useClutter, float top = 960)
+    sealed class Hider(Random rnd, List<Rect> zones, string[] clutter, JsonArray covers, Action<string> useClutter, float top = 960, float reach = 1)
     {
         // top: the highest an object or a piece of clutter reaches (an outdoor scene keeps them out of its sky).
+        // reach: how far from an object its front piece lies, as a share of the usual; farther, it hides less of it.
         /// <summary>The picture's half size (scene units).</summary>
         const float kHalfW = 540, kHalfH = 960, kMargin = 14;
         readonly List<(float x, float y, float r)> mPlaced = [];
@@ -63,7 +64,7 @@ namespace Solvane.FindContent
         /// <summary>One clutter piece over a side or a corner of the object at (x, y): it hides a quarter to a half of it.</summary>
         public void Cover(float x, float y, float size)
         {
-            float c = size * (0.8f + 0.3f * (float)rnd.NextDouble()), a = (float)(rnd.NextDouble() * Math.PI * 2), d = size * (0.5f + 0.12f * (float)rnd.NextDouble());
+            float c = size * (0.8f + 0.3f * (float)rnd.NextDouble()), a = (float)(rnd.NextDouble() * Math.PI * 2), d = size * (0.5f + 0.12f * (float)rnd.NextDouble()) * reach;
             float rot = Turn(25);
             // On the side away from the HUD when the first side would reach under it.
             for (int turn = 0; turn < 8 && UnderHud(x + MathF.Cos(a) * d, y + MathF.Sin(a) * d, c, rot); turn++) a += MathF.PI / 4;

@@ -154,7 +154,7 @@ namespace Solvane.FindContent
             new(1, "moongarden", 1200, 0, ["umbrella", "key", "glasses", "candle", "hat", "bell", "feather", "mushroom"], ["snail", "butterfly"],
                 ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 5, "3,5,6,7,8", -1, 2, 1, 10, 10, true, [1320, 1321]),
             new(2, "nightkitchen", 1201, 0, ["spoon", "lemon", "cherries", "apple", "pear", "carrot", "clock", "scroll", "lollipop"], ["cat"],
-                ["cover_basket", "cover_books", "cover_wood", "cover_plant"], (0.20f, 0.12f, 0.22f), (0.36f, 0.24f, 0.16f), 6, "3,5,7,8,9", 1, 3, 2, 10, 12, false, [1323]),
+                ["cover_basket", "cover_books", "cover_wood", "cover_plant"], (0.20f, 0.12f, 0.22f), (0.36f, 0.24f, 0.16f), 6, "3,5,7,8,9", 1, 3, 2, 10, 12, false, [1327]),
             new(3, "toyattic", 1202, 0, ["teddy", "kite", "trumpet", "violin", "gift", "paintbrush", "guitar", "alarm", "ring", "camera"], ["owl"],
                 ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.26f), (0.30f, 0.22f, 0.30f), 7, "3,5,7,9,10", 2, 4, 3, 10, 14, false, [1321]),
             new(4, "observatory", 1203, 0, ["telescope", "compass", "hourglass", "crystal", "book", "envelope", "scissors", "axe", "bulb", "fish", "owl", "key"], ["cat"],
@@ -172,7 +172,7 @@ namespace Solvane.FindContent
             // A scene whose objects are drawn anew each play: twelve places, each wearing one of twelve pictures at random,
             // eight of them this play's objects. Its first visit has one layout, every later one another.
             new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
-                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1323],
+                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1328],
                 treater: 8, variants: ["MarketFirst", "MarketLater"], totalStar: "8"),
             // The merge game's hidden-object event plays this scene (its id is the event's): finds are kept between plays,
             // it is not listed among the scenes, and its menu leaves for the merge game.
@@ -269,7 +269,7 @@ namespace Solvane.FindContent
             // completed it can be played again from scratch, its finds not kept.
             // The gift scene: after the observatory, a room of wrapped presents; once it is completed the strip tells once that more levels wait.
             new(25, "gift", 2862, 0, ["gift", "teddy", "ring", "candle", "bell", "kite", "lollipop", "hat"], ["owl"],
-                ["cover_basket", "cover_books", "cover_wood", "cover_frame"], (0.12f, 0.06f, 0.20f), (0.30f, 0.18f, 0.22f), 8, "4,5,6,7,8", 4, -1, 4, 10, 10, false, [1323]),
+                ["cover_basket", "cover_books", "cover_wood", "cover_frame"], (0.12f, 0.06f, 0.20f), (0.30f, 0.18f, 0.22f), 8, "4,5,6,7,8", 4, -1, 4, 10, 10, false, [1329]),
             new(24, "firstlessons", 2036, 1, ["key", "bell", "hat", "umbrella"], ["cat"],
                 ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 4, "2,3,4", -1, -1, 7, 10, 10, false, [1320],
                 logic: "newplay"),
@@ -534,19 +534,52 @@ namespace Solvane.FindContent
         /// <summary>The pictures drawn in the scene itself (not its HUD icons): tinted into the scene's light, as its backdrop is.</summary>
         static void InLight(SceneDef scene, SortedDictionary<string, byte[]> entries)
         {
-            var light = SceneArt.Light(scene);
-            var actors = EndlessActors.Select(a => a.actor + ".png").ToHashSet(StringComparer.Ordinal);
             foreach (var name in entries.Keys.ToList())
-            {
-                if (!(name.StartsWith("obj_", StringComparison.Ordinal) || name.StartsWith("prop_", StringComparison.Ordinal) || name.StartsWith(kSamePrefix + "_", StringComparison.Ordinal)
-                    || name.StartsWith(kPlacePrefix + "_", StringComparison.Ordinal) || name.StartsWith("text_", StringComparison.Ordinal) || actors.Contains(name))) continue;
-                var (w, h, rgba) = Png.Decode(entries[name]);
-                var c = new Canvas(w, h);
-                rgba.CopyTo(c.Rgba, 0);
-                c.Grade(light, kObjectLight);
-                entries[name] = c.Png();
-            }
+                if (InSceneLight(name)) entries[name] = Lit(scene, entries[name]).Png();
         }
+
+        /// <summary>Whether the bundle's picture <paramref name="entry"/> is drawn in the scene itself, so in its light.</summary>
+        static bool InSceneLight(string entry) =>
+            entry.StartsWith("obj_", StringComparison.Ordinal) || entry.StartsWith("prop_", StringComparison.Ordinal) || entry.StartsWith(kSamePrefix + "_", StringComparison.Ordinal)
+            || entry.StartsWith(kPlacePrefix + "_", StringComparison.Ordinal) || entry.StartsWith("text_", StringComparison.Ordinal) || EndlessActors.Any(a => a.actor + ".png" == entry);
+
+        /// <summary>A picture tinted into the scene's light.</summary>
+        static Canvas Lit(SceneDef scene, byte[] png)
+        {
+            var (w, h, rgba) = Png.Decode(png);
+            var c = new Canvas(w, h);
+            rgba.CopyTo(c.Rgba, 0);
+            c.Grade(SceneArt.Light(scene), kObjectLight);
+            return c;
+        }
+
+        /// <summary>
+        /// The pictures of a scene being laid out as the bundle will ship them, for judging what a player sees of its
+        /// objects: those already in the bundle, the clutter it will take, each in the scene's light.
+        /// </summary>
+        static Func<string, SceneSightCheck.Picture?> Shipped(SceneDef scene, SortedDictionary<string, byte[]> entries)
+        {
+            var decoded = new Dictionary<string, SceneSightCheck.Picture?>(StringComparer.Ordinal);
+            return name =>
+            {
+                if (decoded.TryGetValue(name, out var known)) return known;
+                string entry = name + ".png";
+                byte[]? bytes = entries.TryGetValue(entry, out var b) ? b
+                    : name.StartsWith("prop_", StringComparison.Ordinal) && File.Exists(Path.Combine(FindArt(), "findgame", "clutter_" + name["prop_".Length..] + ".png"))
+                        ? File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "clutter_" + name["prop_".Length..] + ".png")) : null;
+                SceneSightCheck.Picture? picture = null;
+                if (bytes != null)
+                {
+                    var c = InSceneLight(entry) ? Lit(scene, bytes) : null;
+                    var (w, h, rgba) = c != null ? (c.W, c.H, c.Rgba) : Png.Decode(bytes);
+                    picture = new SceneSightCheck.Picture(w, h, rgba);
+                }
+                return decoded[name] = picture;
+            };
+        }
+
+        /// <summary>Each try after one that buried an object lays the front piece over an object this share farther out, so that it buries less.</summary>
+        const float kLessHidden = 0.012f;
 
         /// <summary>How strongly the scene's light tints the objects and clutter in it.</summary>
         const float kObjectLight = 0.35f;
@@ -588,19 +621,24 @@ namespace Solvane.FindContent
             var info = new SceneInfo(new JsonObject { ["SceneId"] = scene.id, ["LimitedTime"] = scene.limitedTime });
             var zones = SceneHudZones.For(SceneTemplate.Parse("", template), info, Listed(scene), new System.Numerics.Vector2(kBgW * kScale, kBgH * kScale));
             var problems = new List<string>();
+            int buried = 0;
             for (int attempt = 0; attempt < 60; attempt++)
             {
                 var attemptPlaces = new JsonArray();
                 var attemptMarks = new JsonArray();
                 var used = new HashSet<string>(StringComparer.Ordinal);
-                var laid = TryLayout(scene, rnd, entries, pic, attemptPlaces, attemptMarks, zones, used);
+                var laid = TryLayout(scene, rnd, entries, pic, attemptPlaces, attemptMarks, zones, used, 1 + kLessHidden * buried);
                 if (laid == null) continue;
                 var (actors, covers, slots) = laid.Value;
                 // Emoji and difference scenes play by rules of their own: their pieces are only checked against the HUD.
                 var check = (JsonObject)template.DeepClone();
                 check["actors"] = actors.DeepClone(); check["covers"] = covers.DeepClone(); check["places"] = attemptPlaces.DeepClone(); check["slots"] = slots.DeepClone(); check["textMarks"] = attemptMarks.DeepClone();
+                check["background"] = "bg"; check["size"] = new JsonArray(kBgW * kScale, kBgH * kScale);
                 // Read back as the game reads it (numbers as JSON numbers).
-                problems = [.. SceneContentCheck.LayoutProblems(SceneTemplate.Parse("", (JsonObject)JsonNode.Parse(check.ToJsonString())!), info, Listed(scene))];
+                var laidOut = SceneTemplate.Parse("", (JsonObject)JsonNode.Parse(check.ToJsonString())!);
+                problems = [.. SceneContentCheck.LayoutProblems(laidOut, info, Listed(scene))];
+                // No object the list asks for buried under the clutter, under other objects or in a look like its own.
+                if (problems.Count == 0 && (problems = [.. SceneSightCheck.Problems(laidOut, Shipped(scene, entries))]).Count > 0) buried++;
                 if (problems.Count > 0) continue;
                 foreach (var p in attemptPlaces) places.Add(p!.DeepClone());
                 foreach (var m in attemptMarks) marks.Add(m!.DeepClone());
@@ -618,12 +656,12 @@ namespace Solvane.FindContent
         /// each play. None when the picture has no room left.
         /// </summary>
         static (JsonArray actors, JsonArray covers, JsonArray slots)? TryLayout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
-            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, List<Solvane.Engine.Rect> zones, HashSet<string> usedClutter)
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, List<Solvane.Engine.Rect> zones, HashSet<string> usedClutter, float reach)
         {
             var actors = new JsonArray();
             var covers = new JsonArray();
             var theme = SceneArt.Of(scene.res);
-            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale);
+            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale, reach);
             bool emoji = scene.logic is "emoji" or "survivalemoji";
             // The puzzle's pieces turn by themselves and swap places: they stand upright.
             bool upright = scene.logic is "puzzle" or "survivalpuzzle";

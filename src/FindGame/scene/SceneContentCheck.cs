@@ -240,6 +240,7 @@ public static class SceneContentCheck
         // The thinning treater keeps as many of the placed keys as the mission, drawn anew each play.
         if (template.treater == "rand") keys = Math.Min(keys, info.GetMission(null));
         foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);
+        foreach (var p in SceneSightCheck.Problems(template, Pictures(bundle))) problems.Add(at + ": " + p);
         if (info.GetTotalStar(null) != keys) problems.Add(at + ": TotalStar " + info.GetTotalStar(null) + " but " + keys + " keys");
         if (info.GetMission(null) > keys || info.GetMission(null) <= 0) problems.Add(at + ": the mission " + info.Mission + " does not fit " + keys + " keys");
         if (info.MoonLevels.Any(l => l > keys)) problems.Add(at + ": a moon level needs more keys than the scene has");
@@ -442,6 +443,25 @@ public static class SceneContentCheck
 
     /// <summary>The objects a picture holds beyond those its list asks for: half as many again, at least three.</summary>
     public static int LeastExtra(int listed) => Math.Max(3, (listed + 1) / 2);
+
+    /// <summary>The bundle's pictures by name, each decoded once; none for a name it lacks or a picture that does not decode.</summary>
+    public static Func<string, SceneSightCheck.Picture?> Pictures(Dictionary<string, byte[]> bundle)
+    {
+        var decoded = new Dictionary<string, SceneSightCheck.Picture?>(StringComparer.Ordinal);
+        return name =>
+        {
+            if (decoded.TryGetValue(name, out var known)) return known;
+            SceneSightCheck.Picture? picture = null;
+            if (bundle.TryGetValue(name, out var bytes))
+                try
+                {
+                    var (w, h, rgba) = Solvane.Engine.Assets.Png.Decode(bytes);
+                    picture = new SceneSightCheck.Picture(w, h, rgba);
+                }
+                catch (Solvane.Engine.Assets.PngFormatException) { }
+            return decoded[name] = picture;
+        };
+    }
 
     public static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
     {

@@ -133,8 +133,8 @@ public sealed class FoundKeyEffect : Component
 
 /// <summary>
 /// The hint: a pointing hand that flies from the HUD's hint button to a key not yet found, drawing a line of
-/// arrows that run from the button to it ("ArrowTextureLine"), then bobs over the key until its owner removes it
-/// (the key is found). The hand takes no tap: a tap there reaches what lies under it. A hint with no hint button to
+/// arrows that run from the button to it ("ArrowTextureLine"), then bobs over the key, its fingertip on the key's upper
+/// half, until its owner removes it (the key is found). The hand takes no tap: a tap there reaches what lies under it. A hint with no hint button to
 /// start from flies in from above and draws no line.
 /// </summary>
 public sealed class HintKeyEffect : Component
@@ -228,9 +228,16 @@ public sealed class HintKeyEffect : Component
         }
     }
 
+    /// <summary>Where the hand picture's fingertip lies from its middle: it points down, a little right of it.</summary>
+    public static readonly Vector2 kFingertip = new(9, -54);
+    /// <summary>How far above the key's middle the fingertip bobs, as shares of the key's height: never off the key, so a tap there finds it.</summary>
+    public const float kTipLow = 0.08f, kTipHigh = 0.36f;
+
     void Place(float k, float bob)
     {
-        var to = TargetLocal() + new Vector2(0, 90 + 14 * MathF.Sin(bob * 6));
+        float height = mTarget?.RectTransform?.Rect.Height is > 0 and var h ? h : 100;
+        float lift = height * (kTipLow + (kTipHigh - kTipLow) * (0.5f + 0.5f * MathF.Sin(bob * 6)));
+        var to = TargetLocal() - kFingertip + new Vector2(0, lift);
         var at = Vector2.Lerp(mFrom, to, 1 - (1 - k) * (1 - k));
         mHand!.Node.RectTransform!.AnchoredPosition = at;
         if (mLine == null) return;

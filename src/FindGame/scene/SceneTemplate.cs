@@ -405,7 +405,8 @@ public sealed class SceneTemplate
             var ground = Node.CreateUI(kCopyGround, content);
             ground.RectTransform!.SetSize(new Vector2(kCopyViewW * 4, kCopyViewH * 4));
             var plain = ground.AddComponent<Image>();
-            plain.Color = FindPalette.HudBar;
+            // The bars' colour, but opaque: nothing of the picture shows through it either.
+            plain.Color = FindPalette.HudBar.WithAlpha(1);
             plain.RaycastTarget = false;
             scene.LogicBackgroundNodes = [CopyView(content, "CopyView0", new Vector2(0, kCopyViewY)), CopyView(content, "CopyView1", new Vector2(0, -kCopyViewY + kCopyViewShift))];
         }

@@ -415,12 +415,17 @@ public sealed class GhostPopupItem : Component
 
     string T(int id) => FindTexts.Get(mApp, id);
 
+    /// <summary>How far left of the card's middle the quality's star ends; its name starts half as far left of it.</summary>
+    public const float kQualityGap = 44;
+
     void Build(Node card)
     {
         mGhostName = CodeWindows.Label(card, "GhostName", "", 52, FindPalette.Moon, new Vector2(0, 560), new Vector2(780, 80));
         mGhostLvIcon = SceneGlobalArt.Picture(card, "GhostLvIcon", SceneGlobalArt.Get(mApp, SceneGlobalArt.kRare), new Vector2(36, 36), FindPalette.GhostQuality[0]);
-        mGhostLvIcon.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(36, 36), new Vector2(-120, 480));
-        mGhostLv = CodeWindows.Label(card, "GhostLv", "", 34, FindPalette.Accent, new Vector2(40, 480), new Vector2(300, 50));
+        // The quality's star stands just before its name, the two about the card's middle.
+        mGhostLvIcon.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(36, 36), new Vector2(-kQualityGap - 18, 480));
+        mGhostLv = CodeWindows.Label(card, "GhostLv", "", 34, FindPalette.Accent, new Vector2(150 - kQualityGap / 2, 480), new Vector2(300, 50));
+        mGhostLv.Alignment = Solvane.Engine.Rendering.TextAlignment.MiddleLeft;
         mGhostIcon = SceneGlobalArt.Picture(card, "GhostIcon", null, new Vector2(380, 380), FindPalette.GhostDim);
         mGhostIcon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 200);
 

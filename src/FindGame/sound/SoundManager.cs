@@ -218,7 +218,8 @@ public class SoundGroup
 
     public void Play(AudioClip? clip)
     {
-        if (clip == null || !mEnable) return;
+        // A hidden find game (its manager inactive, as after a restart before it shows) plays no one-shot sound.
+        if (clip == null || !mEnable || !mManager.IsActiveAndEnabled) return;
         mManager.Run(CoPlayOnce(clip));
     }
 
@@ -278,6 +279,14 @@ public class SoundGroup
             return;
         }
         if (!Node.IsAlive(mManager.Node)) return;
+        // Hidden, the manager runs no fade: the loop stops at once and its source goes back, rather than play on unowned.
+        if (!mManager.IsActiveAndEnabled)
+        {
+            mLoopSoundMap.Remove(id);
+            source.Stop();
+            GiveBack(source);
+            return;
+        }
         mManager.Run(CoFadeOut(id, source, time));
     }
 

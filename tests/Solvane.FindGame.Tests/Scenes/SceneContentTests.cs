@@ -84,7 +84,11 @@ public sealed class SceneContentTests
     /// fields of <paramref name="row"/> over it, whose bundle (named by its ResName) holds <paramref name="template"/>
     /// and the <paramref name="pictures"/>. The folder is gone afterwards, whatever happened.
     /// </summary>
-    internal static List<string> CheckOneScene(JsonObject template, JsonObject row, params string[] pictures)
+    internal static List<string> CheckOneScene(JsonObject template, JsonObject row, params string[] pictures) =>
+        CheckOneScene(template, row, pictures.ToDictionary(p => p, _ => new byte[] { 1 }));
+
+    /// <summary>The checker's problems with the one scene of <paramref name="row"/>, its bundle holding <paramref name="template"/> and these pictures.</summary>
+    internal static List<string> CheckOneScene(JsonObject template, JsonObject row, IReadOnlyDictionary<string, byte[]> pictures)
     {
         var folder = Directory.CreateTempSubdirectory().FullName;
         try
@@ -97,7 +101,7 @@ public sealed class SceneContentTests
             {
                 void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
                 Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-                foreach (var picture in pictures) Add(picture + ".png", [1]);
+                foreach (var (picture, bytes) in pictures) Add(picture + ".png", bytes);
             }
             File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = scene } }.ToJsonString());
             return SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"));

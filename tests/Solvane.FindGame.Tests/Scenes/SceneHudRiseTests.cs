@@ -109,17 +109,23 @@ public sealed class SpeechBubbleTests : IDisposable
 public sealed class ShippedFigureLineTests
 {
     [Theory]
-    // A kitchen, a market and a room of presents: no leaves to look under.
-    [InlineData(2, 1323)]
-    [InlineData(9, 1323)]
-    [InlineData(25, 1323)]
-    // The garden has them.
-    [InlineData(1, 1320)]
-    public void A_tapped_figure_speaks_of_what_its_scene_holds_in_a_bubble_of_the_game_s_pieces(int sceneId, int line)
+    // A kitchen, a market and a room of presents: no leaves to look under, but each has the things its figure names.
+    [InlineData(2, 1327, "prop_shallow-pan-of-food,prop_cooking|prop_bread,prop_baguette-bread")]
+    [InlineData(9, 1328, "prop_package|prop_tomato,prop_eggplant,prop_onion,prop_potato")]
+    [InlineData(25, 1329, "prop_package,prop_card-file-box|prop_books")]
+    // The garden asks for nothing it must show.
+    [InlineData(1, 1320, "")]
+    public void A_tapped_figure_speaks_of_what_its_scene_holds_in_a_bubble_of_the_game_s_pieces(int sceneId, int line, string named)
     {
         using var game = new ShippedFindGame(pieces: true);
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
+        // Each thing the line names (any of its pictures) lies in the picture the player looks at.
+        var shown = new List<Solvane.Engine.UI.Image>();
+        scene.Node.GetComponentsInChildren(shown);
+        var pictures = shown.Where(i => i.Node.Name is "Cover").Select(i => i.Sprite?.Name).ToHashSet();
+        foreach (var thing in named.Split('|', StringSplitOptions.RemoveEmptyEntries))
+            Assert.True(thing.Split(',').Any(pictures.Contains), "scene " + sceneId + " shows none of " + thing);
         var figure = scene.ActorList.First(a => !a.IsKey && a.Node.Name is "Actor_cat" or "Actor_snail" or "Actor_owl");
         figure.OnActorClick();
         game.h.host.Step(2);

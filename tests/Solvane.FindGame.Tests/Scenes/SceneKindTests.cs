@@ -66,6 +66,8 @@ public sealed class SceneKindTests
         {
             var drawn = host.DrawnAt(host.ScreenToWindow(at));
             Assert.True(drawn?.Name == SceneTemplate.kCopyGround, where + " shows " + drawn?.Name + " under " + drawn?.Parent?.Name);
+            // And the ground lets nothing of the scene through, not even faintly.
+            Assert.Equal(1f, drawn!.GetComponent<Image>()!.Color.A);
         }
     }
 

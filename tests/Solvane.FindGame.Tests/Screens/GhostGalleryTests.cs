@@ -240,6 +240,14 @@ public sealed class GhostGalleryTests : IDisposable
         var popup = Tap(Open(), 3);
         Assert.Equal(FindTexts.Get(s.f.app, 1711), popup.cards[2].qualityText);
         Assert.Equal(FindTexts.Get(s.f.app, 1540), popup.cards[2].nameText);
+        // The quality's star stands right before its name, as drawn.
+        s.f.h.host.Step();
+        var drawn = s.f.h.host.FindText(popup.cards[2].qualityText);
+        Assert.NotNull(drawn);
+        var star = popup.cards[2].Node.Find("GhostLvIcon")!;
+        var starRight = s.f.h.host.WindowCenterOf(star).X + star.RectTransform!.ScreenRect.Width / 2;
+        float gap = drawn!.Value.Rect.X - starRight;
+        Assert.InRange(gap, 0, star.RectTransform.ScreenRect.Width);
     }
 }
 

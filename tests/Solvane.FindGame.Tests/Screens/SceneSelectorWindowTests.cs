@@ -174,6 +174,17 @@ public sealed class SceneSelectorWindowTests : IDisposable
     }
 
     [Fact]
+    public void One_tap_on_a_card_beside_the_centre_rolls_it_to_the_centre_and_opens_its_scene_window()
+    {
+        var selector = OpenSelector(1);
+        var strip = selector.strip!;
+        f.h.host.Click(strip.ItemOf(2)!.Node);
+        f.h.StepUntil(() => s.Windows<SceneWindow>().Any(w => w.isOpen), what: "the scene window after one tap");
+        Assert.Equal(2, strip.mCurrentItemId);
+        Assert.Equal(2, s.Windows<SceneWindow>().Single(w => w.isOpen).sceneId);
+    }
+
+    [Fact]
     public void Cards_swept_past_the_centre_in_one_quick_drag_leave_only_the_last_on_the_panel()
     {
         var selector = OpenSelector(1);
