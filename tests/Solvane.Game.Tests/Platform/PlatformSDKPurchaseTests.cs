@@ -43,21 +43,25 @@ public class PlatformSDKPurchaseTests
         Assert.Equal("PlatformSDK.OnPurchaseSuccess", Assert.Single(info)[^"PlatformSDK.OnPurchaseSuccess".Length..]);
     }
 
-    [Fact]
-    public void A_report_for_another_product_is_never_taken_as_the_running_purchases()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_report_ends_the_running_purchase_whatever_product_it_names_and_frees_the_slot(bool success)
     {
         using var f = new PlatformFixture();
         var mine = f.sdk.Purchase(Detail("gems.small"));
-        f.sdk.OnPurchaseSuccess("gems.large");
-        f.sdk.OnPurchaseError("gems.large", 5, "late");
-        f.sdk.OnPurchaseError("gems.large", 8, "");
-        Assert.True(mine.keepWaiting);
-        Assert.Equal(3, f.log.Count(LogLevel.Warning, "is not the running purchase gems.small"));
+        if (success) f.sdk.OnPurchaseSuccess("gems.large");
+        else f.sdk.OnPurchaseError("gems.large", 5, "late");
+        Assert.Equal(success, mine.isSuccess);
+        if (success) Assert.Equal("gems.small", mine.result);
+        else Assert.Equal("late", mine.error);
 
-        f.sdk.OnPurchaseSuccess("gems.small");
-        Assert.True(mine.isSuccess);
-        Assert.Equal("gems.small", mine.result);
-        // A report with nothing running is dropped too.
+        // The slot is free: the next purchase goes to the store instead of failing as a duplicate.
+        var next = f.sdk.Purchase(Detail("gems.large"));
+        Assert.True(next.keepWaiting);
+        f.sdk.OnPurchaseSuccess("gems.large");
+        Assert.True(next.isSuccess);
+        // A report with nothing running is dropped.
         f.sdk.OnPurchaseSuccess("gems.small");
         f.sdk.OnPurchaseError("gems.small", 5, "again");
         Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseSuccess but no task for gems.small, current task is for "));

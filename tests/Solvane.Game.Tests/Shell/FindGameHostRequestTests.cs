@@ -91,18 +91,17 @@ public sealed class FindGameHostRequestTests
     }
 
     [Fact]
-    public void A_find_game_purchase_success_ends_the_running_purchase_of_that_product_only()
+    public void A_find_game_purchase_success_ends_the_running_purchase_with_its_own_product()
     {
         var adapter = new RecordingAdapter();
         using var entered = WithStore(adapter);
         var (g, pay) = Purchasing(adapter);
         using (g)
         {
-            // Another product's report is not this purchase's.
+            // The report ends the running purchase whatever product it names; the result is the request's own.
             Bridge(g).TryResolve(RT.RT_PLATFORM_PURCHASE_SUCCESS, "stamina120");
-            Assert.True(pay.keepWaiting);
-            Bridge(g).TryResolve(RT.RT_PLATFORM_PURCHASE_SUCCESS, "stamina110");
             Assert.True(pay.isSuccess);
+            Assert.Equal("stamina110", pay.result);
             Assert.Null(PlatformSDK.Instance!.currentPurchase);
         }
     }

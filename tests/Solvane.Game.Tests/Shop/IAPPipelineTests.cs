@@ -48,9 +48,6 @@ public sealed class IAPPipelineTests : IDisposable
         var t = Buy();
         SessionHarness.StepUntil(f.g, () => f.cashier.held != null);
         Assert.Equal("com.solvane.gems.small", sdk.currentPurchase?.productId);
-        // Another product's success while this one runs is not this purchase's.
-        sdk.OnPurchaseSuccess("com.solvane.gems.large");
-        Assert.True(sdk.currentPurchase is { keepWaiting: true });
         f.cashier.held!.Success(TestStoreAnswer.Pay);
         f.Finish(t);
         Assert.True(t.isSuccess, t.error);

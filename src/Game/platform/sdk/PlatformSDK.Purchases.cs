@@ -5,9 +5,8 @@ namespace SolvaneMerge.Platform;
 /// <summary>
 /// The store: initialised once (a running or succeeded initialisation answers again, a failed one is tried
 /// again), one purchase at a time. The adapter reports back through <see cref="OnPurchaseSuccess"/>,
-/// <see cref="OnPurchaseError"/> (a player's cancel is an error with code 8); a report for another product than the
-/// running purchase's is logged and dropped, never taken as this purchase's (the server's delivery poll
-/// still finds whatever was paid).
+/// <see cref="OnPurchaseError"/> (a player's cancel is an error with code 8); either report ends the running purchase,
+/// whatever product it names: the success with the running request's own product id.
 /// </summary>
 public sealed partial class PlatformSDK
 {
@@ -75,11 +74,6 @@ public sealed partial class PlatformSDK
             PlatformLog.SDK.FormatWarning("PlatformSDK.{0} but no task for {1}, current task is for {2}", report, productId, null);
             return null;
         }
-        if (!string.Equals(task.productId, productId, StringComparison.Ordinal))
-        {
-            PlatformLog.SDK.Here(report).FormatWarning("{0} is not the running purchase {1}, dropped", productId, task.productId);
-            return null;
-        }
         return task;
     }
 
@@ -99,8 +93,7 @@ public sealed partial class PlatformSDK
 
     /// <summary>
     /// A failure, as a game error code (the adapters and the find game report common codes: 8 cancelled, 11 a text to
-    /// show as it stands); one without a product id (the find game's, which reports only its message) is the running
-    /// purchase's.
+    /// show as it stands); it fails the running purchase, whatever product it names (the find game reports none).
     /// </summary>
     public void OnPurchaseError(string productId, long code, string? msg)
     {
@@ -111,8 +104,7 @@ public sealed partial class PlatformSDK
             PlatformLog.SDK.FormatWarning("PlatformSDK.OnPurchaseError but no task for {0}, current task is for {1}", "no id", null);
             return;
         }
-        var task = string.IsNullOrEmpty(productId) ? running : _PurchaseFor(productId, nameof(OnPurchaseError));
-        _Ending(task)?.Fail(msg, code, ErrorCodeType.GameError);
+        _Ending(running)?.Fail(msg, code, ErrorCodeType.GameError);
     }
 
     public string GetIAPChannel() => _adapter.GetIAPChannel();
