@@ -24,8 +24,17 @@ public sealed class MapStateTests
         Assert.True(scene.isActive && scene.isSynced);
         Assert.Same(scene.mainCamera, g.host.Engine.MainCamera);
         Assert.True(g.host.Engine.WorldRendererCount > 10, "areas, parts and slots are drawn");
-        // The first look starts on the first area's camera anchor: its x and y, the camera's own z, no flight.
-        AssertOnFirstAreaAnchor(scene);
+        // The first look flies down from high over the map to the first area.
+        Assert.True(scene.isFlyingIn);
+        var anchor = scene.map.GetCameraArea(1)!.Value;
+        Assert.True(scene.mainCamera.Node.Position.Y > anchor.Y + 1f, "the fly starts above the first area");
+        g.StepUntil(() => !scene.isFlyingIn);
+        // It lands on the first area's framing: the area's task markers in the middle the menu leaves free.
+        var cam = scene.mainCamera.Node.Position;
+        var (framed, size) = scene.AreaFraming(1)!.Value;
+        Assert.Equal(framed.X, cam.X, 3);
+        Assert.Equal(anchor.Y, cam.Y, 3);
+        Assert.Equal(size, scene.mainCamera.OrthographicSize, 3);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         // A new player: area 1 open, the others locked; the first task marked.
         Assert.False(scene.map.IsAreaShownLocked(1));
@@ -41,21 +50,11 @@ public sealed class MapStateTests
         Assert.False(fountain.target.Find("Body/fixed")!.ActiveSelf);
     }
 
-    static void AssertOnFirstAreaAnchor(SchoolScene scene)
-    {
-        var anchor = scene.map.GetCameraArea(1)!.Value;
-        var cam = scene.mainCamera.Node.LocalPosition;
-        Assert.False(scene.isFlyingIn || scene.cameraAnimator.isDriving);
-        Assert.Equal(anchor.X, cam.X, 3);
-        Assert.Equal(anchor.Y, cam.Y, 3);
-        Assert.Equal(SchoolScene.kCameraZ, cam.Z, 3);
-    }
-
-    /// <summary>A player far up the map, started again: the first look starts on the first area's anchor all the same.</summary>
+    /// <summary>A player far up the map, started again: the first look is on the first area's anchor all the same.</summary>
     [Theory]
     [InlineData(3)]
     [InlineData(SchoolMapCampaignLayout.kAreas)]
-    public void After_a_restart_the_first_look_starts_on_the_first_areas_anchor_whatever_the_progress(int areasDone)
+    public void After_a_restart_the_first_look_lands_on_the_first_area_whatever_the_progress(int areasDone)
     {
         var store = new MemoryKeyValueStore();
         using (var first = TestGame.OnMap(store, TestGame.Tutorial.Skipped))
@@ -72,7 +71,25 @@ public sealed class MapStateTests
             Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
         }
         using var g = TestGame.OnMap(store, TestGame.Tutorial.Skipped);
-        AssertOnFirstAreaAnchor(g.services.Get<SchoolScene>());
+        var scene = g.services.Get<SchoolScene>();
+        g.StepUntil(() => !scene.isFlyingIn);
+        var cam = scene.mainCamera.Node.Position;
+        Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, cam.Y, 3);
+        Assert.Equal(scene.AreaFraming(1)!.Value.at.X, cam.X, 3);
+    }
+
+    [Fact]
+    public void A_finger_on_the_map_while_the_camera_flies_in_lands_it_at_once_and_the_fly_lets_the_gestures_have_it()
+    {
+        using var g = OnMap();
+        g.StepUntilReady<GameSchoolState>();
+        g.host.Step(5);
+        var scene = g.services.Get<SchoolScene>();
+        Assert.True(scene.cameraAnimator.isPlaying);
+        scene.touch.onStart!();
+        Assert.False(scene.isFlyingIn || scene.cameraAnimator.isDriving);
+        Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, scene.mainCamera.Node.Position.Y, 3);
+        Assert.Equal(scene.AreaFraming(1)!.Value.size, scene.mainCamera.OrthographicSize, 3);
     }
 
     [Fact]
@@ -94,7 +111,7 @@ public sealed class MapStateTests
         Assert.True(scene.isActive);
         // A return loads nothing ahead: that was the first entry's.
         Assert.Null(((GameSchoolState)g.game!.state!).boardSpritePreload);
-        // The camera came back where it was.
+        // Only the run's first entry flies in; the camera came back where it was.
         Assert.False(scene.isFlyingIn);
         Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, scene.mainCamera.Node.Position.Y, 3);
         Assert.Same(scene, g.services.Get<SchoolScene>());

@@ -34,6 +34,7 @@ public sealed class SchoolScene : Component
     CameraOrthoZoomMoveState mPinch = null!;
     CameraAnimation mCameraAnim = null!;
     MBMainCameraAnimator mCameraAnimator = null!;
+    bool mEntryPending;
     CameraBox mBox;
     bool mSynced;
     bool mActive;
@@ -54,8 +55,6 @@ public sealed class SchoolScene : Component
 
     /// <summary>The longest a sequence waits for a window it opened to come up (frames).</summary>
     public const int kWindowWaitFrames = 60;
-    /// <summary>The map camera's depth in the scene: it looks at the map from in front of it.</summary>
-    public const float kCameraZ = -10f;
 
     /// <summary>A task sequence is playing (the modal wait, the plot, the new icons).</summary>
     public bool isPlayingTask => mSequences > 0;
@@ -73,7 +72,7 @@ public sealed class SchoolScene : Component
     /// <summary>The camera's scripted moves (the fly down into the map on its first entry).</summary>
     public MBMainCameraAnimator cameraAnimator => mCameraAnimator;
     /// <summary>The entry's fly down waits for the loading screen to go, or plays.</summary>
-    public bool isFlyingIn => mCameraAnimator.isPlaying;
+    public bool isFlyingIn => mEntryPending || mCameraAnimator.isPlaying;
     /// <summary>The box the camera's view stays inside.</summary>
     public CameraBox cameraBox => mBox;
     public CameraTouchFSM touch => mTouch;
@@ -133,7 +132,7 @@ public sealed class SchoolScene : Component
         var mapNode = new Node("Map", Node);
         mMap = mapNode.AddComponent<MBSchoolMap>();
         mMap.Build(desc, DecoName);
-        var camNode = new Node("MainCamera", Node) { LocalPosition = new Vector3(0f, 0f, kCameraZ) };
+        var camNode = new Node("MainCamera", Node) { LocalPosition = new Vector3(0f, 0f, -10f) };
         mCamera = camNode.AddComponent<Camera>();
         mCameraAnim = new CameraAnimation(mCamera);
         mCamera.OrthographicSize = defaultCameraSize = desc.startCameraSize;
@@ -244,17 +243,6 @@ public sealed class SchoolScene : Component
     }
 
     /// <summary>
-    /// Puts the camera on an area's camera anchor: its x and y, keeping the camera's own z and size. Nothing
-    /// for an area without an anchor.
-    /// </summary>
-    public void PlaceCameraAtArea(int area)
-    {
-        if (mMap.GetCameraArea(area) is not { } at) return;
-        var p = mCamera.Node.LocalPosition;
-        mCamera.Node.LocalPosition = new Vector3(at.X, at.Y, p.Z);
-    }
-
-    /// <summary>
     /// Frames an area at its anchor's height (the camera keeps its z): its task markers, and the marker of the task
     /// that opens the next area, stand in the part of the view the menu leaves free, the camera drawing back (up to
     /// the map's widest) as far as that needs.
@@ -298,15 +286,40 @@ public sealed class SchoolScene : Component
     /// <summary>What the framing of an area leaves beside a picture, world units.</summary>
     const float kFramingMargin = 0.15f;
 
-    /// <summary>The player (or a glide) takes the camera: a scripted camera move still playing ends at its end pose.</summary>
+    /// <summary>
+    /// The camera flies down into the map from high over it, once the loading screen has gone (the run's first
+    /// entry); until then it waits at the start of the fly.
+    /// </summary>
+    public void PlayEntryWhenUncovered()
+    {
+        var end = new MapCameraEntry.Pose(mCamera.Node.LocalPosition.X, mCamera.Node.LocalPosition.Y, mCamera.OrthographicSize);
+        var begin = MapCameraEntry.BeginPose(mMap.description, end, mCamera.Aspect);
+        var (controller, fly, home) = MapCameraEntry.Build(begin, end, v => mCamera.OrthographicSize = v);
+        mCameraAnimator.UseController(controller);
+        mCameraAnimator.oldFlyClip = fly;
+        mCameraAnimator.oldHomeAnimClip = home;
+        mCameraAnimator.LockToBegin();
+        mEntryPending = true;
+    }
+
+    /// <summary>The player (or a glide) takes the camera: a fly still waiting or playing ends at its end pose.</summary>
     public void EndEntry()
     {
-        if (!mCameraAnimator.isPlaying) return;
+        if (!mEntryPending && !mCameraAnimator.isPlaying) return;
+        mEntryPending = false;
         mCameraAnimator.JumpToEnd();
     }
 
+    static bool IsCovered() => UIManager.HasInstance && (UIManager.Instance.IsLoadingScreenShown()
+        || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingMask))) || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingCurtain))));
+
     protected override void Update()
     {
+        if (mEntryPending && !IsCovered())
+        {
+            mEntryPending = false;
+            mCameraAnimator.PlayFlyDown(null);
+        }
         // A glide started by a window or a guide takes over from the fly.
         if (mCameraAnim.isRunning) EndEntry();
         var touches = TouchEventHelper.Source;
