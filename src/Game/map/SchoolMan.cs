@@ -211,19 +211,6 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
 
     public AreaConfig? GetAreaConfig(int areaId) => mAreaConfigs.GetValueOrDefault(areaId);
 
-    /// <summary>
-    /// The area the player is at: the first open area with a map task still to do, else the last open one (every task
-    /// done), else the first area.
-    /// </summary>
-    public int GetCurrentArea()
-    {
-        var ids = new List<int>();
-        FillUnlockedArea(ids);
-        foreach (var id in ids)
-            if (FillCompleteTasksForArea(id, null) < FillTasksForArea(id, null)) return id;
-        return ids.Count > 0 ? ids[^1] : 1;
-    }
-
     // ---- area completion ----
 
     public int FillTasksForArea(int areaId, ICollection<int>? list)

@@ -181,14 +181,16 @@ public sealed class TopBarTests
     [InlineData(153_500, "153K")]
     [InlineData(999_999, "999K")]
     [InlineData(1_250_000, "1.2M")]
-    public void A_balance_shows_whole_up_to_four_digits_then_in_cut_thousands_and_millions(int amount, string text) =>
-        Assert.Equal(text, UITopBar.AmountText(amount));
+    public void A_balance_too_long_for_its_capsule_shortens_to_cut_thousands_and_millions(int amount, string text) =>
+        Assert.Equal(text, UITopBar.ShortAmountText(amount));
 
     [Theory]
-    [InlineData(15_350)]
-    [InlineData(153_500)]
-    [InlineData(999_999)]
-    public void A_five_or_six_digit_balance_stays_on_one_line_inside_its_capsule(int amount)
+    [InlineData(15_350, "15350")]
+    [InlineData(153_500, "153500")]
+    [InlineData(999_999, "999999")]
+    // The largest balance a player can hold still fits whole, at a smaller size.
+    [InlineData(2_000_000_000, "2000000000")]
+    public void A_balance_shows_whole_on_one_line_inside_its_capsule_and_short_only_when_it_cannot_fit(int amount, string shown)
     {
         var v = new Values();
         v.shown[CoinType.MergeCoin] = amount;
@@ -202,7 +204,7 @@ public sealed class TopBarTests
         foreach (var name in new[] { "Coin", "Gem" })
         {
             var text = bar.Node.FindEx(UITopBar.kRoot)!.FindEx(name + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!;
-            Assert.Equal(UITopBar.AmountText(amount), text.Value);
+            Assert.Equal(shown, text.Value);
             var box = text.Node.RectTransform!.Rect;
             Assert.True(box.Width > 0, "the amount has its box");
             Assert.True(metrics.MeasureWidth(text.Font, text.Value, text.FontSize) <= box.Width + 0.01f, $"{name} '{text.Value}' at {text.FontSize} runs over its {box.Width} box");

@@ -132,14 +132,21 @@ public sealed class ShippedMapLifeTests
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = g.services.Get<SchoolScene>();
         var life = scene.map.life;
-        var other = new Merge.MergeOrder { id = 7, configId = 101, type = Merge.MergeOrderType.Order };
-        other.SetRewards(["1:10"]);
-        Assert.False(scene.map.BringInTaskRole(other));
+        Assert.False(scene.map.BringInStudent(71002));
 
         var task = new Merge.MergeOrder { id = 8, configId = 101, type = Merge.MergeOrderType.Order };
         task.SetRewards(["1:10", $"{MBSchoolMap.kReturningRoleId}:1"]);
         bool done = false;
         scene.PlayTaskAnimation(task, new EL.SimpleAsyncTask(), () => done = true);
+        // Her card comes up once the task has played; she walks in when the player answers it. The card's notice of
+        // her return finds no game server here.
+        g.ExpectLoggedError("_CoMakeNoticeRequest ----> failed: no game server");
+        var res = UIConfig.Get(nameof(UIRoleUnlock));
+        g.StepUntil(() => UIManager.Instance.IsOpen(res), 600);
+        Assert.Equal(MBSchoolMap.kReturningRoleId, ((UIRoleUnlock)UIManager.Instance.TryGetUI(res)!).roleId);
+        Assert.DoesNotContain(life.objects.GetObjEnumerator().OfType<LifeInMap>(), a => a.typeId == MBSchoolMap.kReturningRoleId && !a.readyToDead);
+        Assert.False(done);
+        ((UIRoleUnlock)UIManager.Instance.TryGetUI(res)!).OnNavBack();
         g.StepUntil(() => done, 600);
         var role = life.objects.GetObjEnumerator().OfType<LifeInMap>().Single(a => a.typeId == MBSchoolMap.kReturningRoleId);
         Assert.False(role.readyToDead);

@@ -147,12 +147,11 @@ public sealed class MapSceneTapTests
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         var school = g.game!.GetManager<SchoolMan>()!;
-        var task = school.FindTaskById(101)!;
         var objects = g.game.GetManager<ObjectMan>();
-        var student = RewardCommitData.FromBasicValue(71002, 1, global::GameAction.Task, default, objects);
-        Assert.Equal(ObjConfigType.Role, student.rewardType);
+        // A task that brings a student, played as the task window plays it after the hand-in (its rewards flown).
+        var task = StudentTask(school, "71002:1");
         bool ended = false;
-        scene.PlayTaskAnimation(task, [student], Vector3.Zero, () => ended = true);
+        scene.PlayTaskAnimation(task, new EL.SimpleAsyncTask(), () => ended = true);
 
         var res = UIConfig.Get(nameof(UIRoleUnlock));
         g.StepUntil(() => UIManager.Instance.IsOpen(res));
@@ -193,13 +192,55 @@ public sealed class MapSceneTapTests
         guides.UseTables([Tutorial.GuideGame.Guide(200, 1, [6001])], [Tutorial.GuideGame.Act(6001, "wait", ["30"])]);
         var student = RewardCommitData.FromBasicValue(71002, 1, global::GameAction.Task, default, g.game.GetManager<ObjectMan>());
         bool ended = false;
-        scene.PlayTaskAnimation(school.FindTaskById(101)!, [student], Vector3.Zero, () => ended = true);
+        scene.PlayTaskAnimation(StudentTask(school, "71002:1"), [student], Vector3.Zero, () => ended = true);
 
         g.StepUntil(() => ended, maxFrames: 2000);
         Assert.Equal(200, guides.activeGuide?.Id);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock))));
         Assert.True(g.game.GetManager<StudentMan>()!.IsStudentUnlocked(71002));
         Assert.True(scene.isIconRefreshHeld);
+    }
+
+    /// <summary>The first map task as a task that also brings the students <paramref name="rewards"/> name ("id:count").</summary>
+    static Merge.MergeOrder StudentTask(SchoolMan school, params string[] rewards)
+    {
+        var first = school.FindTaskById(101)!;
+        var task = new Merge.MergeOrder { id = first.id, configId = first.configId, type = first.type };
+        task.SetRewards(["5:20", .. rewards]);
+        return task;
+    }
+
+    [Theory]
+    // Two students: the card is the last one's, and only one card comes up.
+    [InlineData(new[] { "71001:1", "71002:1" }, 71002)]
+    // A student with a story of its own had its card at the story's end: the map shows none after it.
+    [InlineData(new[] { "71101:1" }, 0)]
+    // No student: no card.
+    [InlineData(new string[0], 0)]
+    public void A_task_shows_one_card_for_the_student_it_brings_and_none_for_one_with_a_story(string[] students, int card)
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var res = UIConfig.Get(nameof(UIRoleUnlock));
+        int cards = 0;
+        bool ended = false, wasOpen = false;
+        scene.PlayTaskAnimation(StudentTask(g.game!.GetManager<SchoolMan>()!, students), new EL.SimpleAsyncTask(), () => ended = true);
+        g.StepUntil(() =>
+        {
+            bool open = UIManager.Instance.IsOpen(res);
+            if (open && !wasOpen)
+            {
+                cards++;
+                Assert.Equal(card, ((UIRoleUnlock)UIManager.Instance.TryGetUI(res)!).roleId);
+                ((UIRoleUnlock)UIManager.Instance.TryGetUI(res)!).ConfirmClick();
+                open = false;
+            }
+            wasOpen = open;
+            return ended;
+        }, maxFrames: 3000);
+        g.host.Step(5);
+        Assert.Equal(card == 0 ? 0 : 1, cards);
+        Assert.False(UIManager.Instance.IsOpen(res));
     }
 
     [Fact]

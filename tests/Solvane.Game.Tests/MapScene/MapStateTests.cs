@@ -50,13 +50,11 @@ public sealed class MapStateTests
         Assert.False(fountain.target.Find("Body/fixed")!.ActiveSelf);
     }
 
-    /// <summary>A player who has finished the first areas, started again: the map opens on the area they are at.</summary>
+    /// <summary>A player far up the map, started again: the first look is on the first area's anchor all the same.</summary>
     [Theory]
-    [InlineData(3, 4)]
-    [InlineData(7, 8)]
-    // Every task done: the last area, not the gate.
-    [InlineData(SchoolMapCampaignLayout.kAreas, SchoolMapCampaignLayout.kAreas)]
-    public void After_a_restart_the_map_opens_on_the_area_the_player_is_at(int areasDone, int opensOn)
+    [InlineData(3)]
+    [InlineData(SchoolMapCampaignLayout.kAreas)]
+    public void After_a_restart_the_first_look_lands_on_the_first_area_whatever_the_progress(int areasDone)
     {
         var store = new MemoryKeyValueStore();
         using (var first = TestGame.OnMap(store, TestGame.Tutorial.Skipped))
@@ -70,19 +68,14 @@ public sealed class MapStateTests
                 foreach (var id in tasks) school.DebugSetTaskFinished(id, true);
                 if (area < SchoolMapCampaignLayout.kAreas) school.UnlockArea(area + 1);
             }
-            Assert.Equal(opensOn, school.GetCurrentArea());
             Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
         }
         using var g = TestGame.OnMap(store, TestGame.Tutorial.Skipped);
         var scene = g.services.Get<SchoolScene>();
         g.StepUntil(() => !scene.isFlyingIn);
-        var (framed, size) = scene.AreaFraming(opensOn)!.Value;
         var cam = scene.mainCamera.Node.Position;
-        // On the area's anchor (held inside the map at its top edge), an area height away from the next.
-        float anchorY = scene.map.GetCameraArea(opensOn)!.Value.Y;
-        Assert.InRange(cam.Y, anchorY - 1f, anchorY + 1f);
-        Assert.Equal(framed.X, cam.X, 2);
-        Assert.Equal(size, scene.mainCamera.OrthographicSize, 2);
+        Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, cam.Y, 3);
+        Assert.Equal(scene.AreaFraming(1)!.Value.at.X, cam.X, 3);
     }
 
     [Fact]

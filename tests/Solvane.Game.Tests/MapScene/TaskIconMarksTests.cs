@@ -19,4 +19,24 @@ public sealed class TaskIconMarksTests
             Assert.NotNull(mark.GetComponent<SpriteRenderer>()?.Sprite);
         }
     }
+    [Fact]
+    public void A_tapped_task_icon_gives_a_short_punch_and_opens_its_task()
+    {
+        using var g = TestGame.OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var icon = scene.map.iconRoot.FindTaskIcon(101)!;
+        var at = g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Node.Position));
+        Assert.Null(g.host.HitAt(at));
+        g.host.Click(at);
+        Assert.Equal("Click", icon.lastState);
+        // The punch swells the icon and lets it go back to its size; the task's window comes up.
+        float most = icon.Node.LocalScale.X;
+        g.StepUntil(() =>
+        {
+            most = MathF.Max(most, icon.Node.LocalScale.X);
+            return most > 1.01f && icon.Node.LocalScale.X == 1f;
+        }, maxFrames: 120, what: "the punch played out");
+        Assert.InRange(most, 1.01f, 1f + MBTaskIcon.kClickPunch + 0.001f);
+        g.StepUntil(() => MapTaskPlayTests.Focus()?.task?.id == 101, what: "the task's window");
+    }
 }

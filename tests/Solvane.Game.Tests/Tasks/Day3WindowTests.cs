@@ -25,8 +25,7 @@ public sealed class Day3WindowTests
             shownAtStart = entry.isShown;
             dotAtStart = entry.isDotShown;
             // The first show of an activity opens its window by itself, once the menu is idle.
-            h.host.StepSeconds(1.1f);
-            Assert.True(man.isStartPlotPlayed);
+            h.StepUntil(() => man.isStartPlotPlayed, maxFrames: 1200, what: "the activity's first show");
             Assert.True(window is { isOpen: true });
             window!.Close();
             h.host.StepSeconds(1f);
@@ -191,6 +190,23 @@ public sealed class Day3WindowTests
         f.h.host.StepSeconds(3f);
         Assert.False(w.isOpen);
         Assert.IsType<GameMainMergeState>(f.h.game!.state);
+    }
+
+    [Fact]
+    public void A_bag_row_sends_the_player_from_the_map_to_the_board_and_opens_the_bag_there()
+    {
+        using var f = new OnMap();
+        f.NextDay();
+        f.NextDay();
+        var w = f.OpenFromEntry();
+        f.h.host.Click(w.Toggle(2).Node);
+        f.h.host.Step(2);
+        var row = w.allTab[2].rows.Single(r => r.data!.type == GoalType.ExpandBackpack);
+        Assert.True(row.btnJumpTo.Node.ActiveSelf);
+        f.h.host.Click(row.btnJumpTo.Node);
+        f.h.StepUntil(() => f.h.game!.state is GameMainMergeState && UIManager.Instance.IsOpen(UIConfig.UIMergeInventory),
+            what: "the bag open on the board");
+        Assert.False(w.isOpen);
     }
 
     [Fact]

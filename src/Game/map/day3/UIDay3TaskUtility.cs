@@ -37,9 +37,34 @@ public readonly record struct GameNaviTarget(string? ui, bool openShop, int shop
         if (toMainBoard && global::Game.Instance?.state is not GameMainMergeState)
         {
             UIUtility.TryEntreMainMerge();
-            if (ui != null) GameLog.UI.Here().FormatDebug("{0} waits for the board", ui);
+            if (ui == null) return;
+            GameLog.UI.Here().FormatDebug("{0} waits for the board", ui);
+            if (global::Game.Instance?.StartCoroutineGlobal(CoOpenOnBoard(this)) == null)
+                GameLog.UI.Here().FormatWarning("{0} cannot wait for the board: no game runs", ui);
             return;
         }
+        OpenWindow();
+    }
+
+    /// <summary>The frames a window asked for on the board waits for the board to come up (10 s at 60 a second).</summary>
+    public const int kBoardWaitFrames = 600;
+
+    static System.Collections.IEnumerator CoOpenOnBoard(GameNaviTarget target)
+    {
+        for (int frames = 0; frames < kBoardWaitFrames; frames++)
+        {
+            if (global::Game.Instance is { state: GameMainMergeState board, isLoading: false } && board.IsReady())
+            {
+                target.OpenWindow();
+                yield break;
+            }
+            yield return null;
+        }
+        GameLog.UI.Here().FormatWarning("{0} not opened: the board did not come up", target.ui);
+    }
+
+    void OpenWindow()
+    {
         string? window = openShop ? "UIMergeShop" : ui;
         if (window == null) return;
         var res = UIConfig.Get(window);

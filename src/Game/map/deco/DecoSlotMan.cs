@@ -67,13 +67,6 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
 
     public MBSchoolMap? parent => curMap;
 
-    /// <summary>
-    /// The picture of a slot's plain look, "map_parts/&lt;slug&gt;.png" of its first default decoration (the shrub, the
-    /// bench), for the choice that goes back to it; none for a slot without one.
-    /// </summary>
-    public string? PlainPicture(int slotId) =>
-        curMap?.description.slots.FirstOrDefault(s => s.id == slotId)?.defaultDecos.FirstOrDefault() is { Length: > 0 } name
-            ? MapArt.Slug(name) + ".png" : null;
     /// <summary>Raised when saved data has been bound and the slots show it.</summary>
     public event Action? dataBound;
     public MapDecoData? data => mData;

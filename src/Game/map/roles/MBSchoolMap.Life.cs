@@ -95,18 +95,14 @@ public sealed partial class MBSchoolMap
     const string kReturningRoleFrom = "15";
 
     /// <summary>
-    /// After a task has played on the map: when it rewards the returning companion, she is brought in at
-    /// once. True when she was.
+    /// The answer to a task's student card: the returning companion is brought in at once from her
+    /// waypoint; any other student comes no other way. True when she was.
     /// </summary>
-    public bool BringInTaskRole(Merge.MergeOrder task)
+    public bool BringInStudent(int studentId)
     {
-        foreach (var r in task.rewards)
-        {
-            if (r.Id != kReturningRoleId) continue;
-            mLife.pathActors.SpawnSpecial(kReturningRoleId, kReturningRoleFrom);
-            return true;
-        }
-        return false;
+        if (studentId != kReturningRoleId) return false;
+        mLife.pathActors.SpawnSpecial(kReturningRoleId, kReturningRoleFrom);
+        return true;
     }
 
     /// <summary>A box of the map's frame overlaps the camera's view (everything counts as seen without a camera).</summary>

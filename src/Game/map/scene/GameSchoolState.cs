@@ -21,6 +21,8 @@ public sealed class GameSchoolState : GameState
     /// cannot keep the player on the loading screen.
     /// </summary>
     public const int kOpeningWaitFrames = 600;
+    /// <summary>The area whose camera anchor the run's first look at the map starts on.</summary>
+    public const int kFirstArea = 1;
     /// <summary>The camera anchors of the opening guide's path: the map objects along it are made ready first.</summary>
     public const string kGuidePathStart = "Camera_8", kGuidePathEnd = "Camera_2";
     /// <summary>The camera size along the opening guide's path.</summary>
@@ -72,10 +74,9 @@ public sealed class GameSchoolState : GameState
         mScene.SetActive(true);
         if (mFirstEnter)
         {
-            // The map opens on the area the player is at (a new player's is the first): a player far up the map sees
-            // the tasks to do, not the gate left behind.
-            mScene.FocusArea((fsm ?? Game.Instance)?.GetManager<SchoolMan>()?.GetCurrentArea() ?? 1);
-            // The run's first look at the map flies down into it once the loading screen has gone.
+            // The run's first look at the map is on the first area's camera anchor, whatever the player's progress.
+            mScene.FocusArea(kFirstArea);
+            // It flies down into the map once the loading screen has gone.
             mScene.PlayEntryWhenUncovered();
         }
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());

@@ -99,7 +99,7 @@ public sealed class MBTaskIconRoot : Component
         {
             var icon = mIconInUse[i];
             if (mScratch.Exists(t => t.id == icon.taskConfig?.id)) continue;
-            GameLog.Map.FormatDebug("MBTaskIconRoot::_CheckRefresh ----> remove task icon {0}", icon.taskConfig?.id);
+            GameLog.Map.FormatInfo("MBTaskIconRoot::_CheckRefresh ----> remove task icon {0}", icon.taskConfig?.id);
             _Recycle(icon);
         }
         bool created = false;
@@ -110,7 +110,7 @@ public sealed class MBTaskIconRoot : Component
                 shown.node?.Bind(task);
                 continue;
             }
-            GameLog.Map.FormatDebug("MBTaskIconRoot::_CheckRefresh ----> create task icon {0}", task.id);
+            GameLog.Map.FormatInfo("MBTaskIconRoot::_CheckRefresh ----> create task icon {0}", task.id);
             _Create(task);
             created = true;
         }
@@ -122,9 +122,17 @@ public sealed class MBTaskIconRoot : Component
         if (mSchoolMap == null || mSchool == null) return;
         FillActive();
         for (int i = mIconInUse.Count - 1; i >= 0; i--)
-            if (mIconInUse[i].taskConfig is { } t && !mScratch.Exists(a => a.id == t.id)) mTaskProcessQueue.Add(t.id);
+        {
+            if (mIconInUse[i].taskConfig is not { } t || mScratch.Exists(a => a.id == t.id)) continue;
+            GameLog.Map.FormatInfo("MBTaskIconRoot::_CheckQueueRefresh ----> queue remove task icon {0}", t.id);
+            mTaskProcessQueue.Add(t.id);
+        }
         foreach (var task in mScratch)
-            if (Find(task.id) == null) mTaskProcessQueue.Add(task.id);
+        {
+            if (Find(task.id) != null) continue;
+            GameLog.Map.FormatInfo("MBTaskIconRoot::_CheckQueueRefresh ----> queue create task icon {0}", task.id);
+            mTaskProcessQueue.Add(task.id);
+        }
         StartProcessing();
     }
 
@@ -155,7 +163,7 @@ public sealed class MBTaskIconRoot : Component
                 var icon = Find(id);
                 if (task != null && icon == null)
                 {
-                    GameLog.Map.FormatDebug("MBTaskIconRoot::_CoProcessTasks ----> create task icon {0}", id);
+                    GameLog.Map.FormatInfo("MBTaskIconRoot::_CoProcessTasks ----> create task icon {0}", id);
                     icon = _Create(task);
                     icon.node!.SetVisibleState(false);
                     _ArrangePositions();
@@ -481,5 +489,21 @@ public sealed class MBTaskIcon : Component
         if (mTask == null) return;
         lastState = "Click";
         UIUtility.ShowTaskFocus(mTask);
+        // The icon gives under the finger: a short punch, unless it is showing or hiding.
+        if (mAnim == null && IsActiveAndEnabled) mAnim = StartCoroutine(CoClick());
+    }
+
+    /// <summary>How far the icon swells at a tap, and how long the punch lasts (seconds).</summary>
+    public const float kClickPunch = 0.15f, kClickSeconds = 0.2f;
+
+    IEnumerator CoClick()
+    {
+        for (float t = 0f; t < kClickSeconds; t += Time.DeltaTime)
+        {
+            Node.LocalScale = new Vector3(1f + kClickPunch * MathF.Sin(MathF.PI * t / kClickSeconds));
+            yield return null;
+        }
+        Node.LocalScale = Vector3.One;
+        mAnim = null;
     }
 }

@@ -525,27 +525,34 @@ public sealed class SchoolScene : Component
         while (mMap.iconRoot.isAnimation) yield return null;
         // Decorations and characters are shown on the map; the rest fly to the top bar.
         var flying = new List<RewardCommitData>(rewards);
-        // A student the task brought without a story of its own gets its card here (one with a story
-        // gets it after the story, through the reward display).
-        for (int k = 0; k < flying.Count; k++)
-        {
-            var r = flying[k];
-            if (r.rewardType != ObjConfigType.Role || global::Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(r.rewardId)?.PlotId is { Count: > 0 }) continue;
-            flying.RemoveAt(k--);
-            UIRewardUtility.economy.CommitReward(r);
-            bool confirmed = false;
-            UIConfig.Get(nameof(UIRoleUnlock)).Open(r.rewardId, (Action)(() => confirmed = true));
-            // Until confirmed; a card closed some other way, or one that never came up, does not hold the sequence.
-            for (int frames = 0, seen = 0; !confirmed; frames++)
-            {
-                if (UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock)))) seen = 1;
-                else if (seen == 1 || frames > kWindowWaitFrames) break;
-                yield return null;
-            }
-        }
         UIUtility.TryShowReward(flying);
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
-        mMap.BringInTaskRole(task);
+        // The student the task brings gets its card; the card's answer lets the returning companion walk in.
+        var objects = global::Game.Instance?.GetManager<ObjectMan>();
+        if (TaskStudent(task, objects) is { } student)
+        {
+            if (objects?.GetRoleConfig(student)?.PlotId is { Count: > 0 })
+            {
+                // A student with a story of its own had its card at the story's end, where its reward was shown.
+                mMap.BringInStudent(student);
+            }
+            else
+            {
+                bool confirmed = false;
+                UIConfig.Get(nameof(UIRoleUnlock)).Open(student, (Action)(() =>
+                {
+                    confirmed = true;
+                    if (Component.IsAlive(this)) mMap.BringInStudent(student);
+                }));
+                // Until confirmed; a card closed some other way, or one that never came up, does not hold the sequence.
+                for (int frames = 0, seen = 0; !confirmed; frames++)
+                {
+                    if (UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock)))) seen = 1;
+                    else if (seen == 1 || frames > kWindowWaitFrames) break;
+                    yield return null;
+                }
+            }
+        }
         mSequences--;
         cb?.Invoke();
     }
@@ -559,6 +566,14 @@ public sealed class SchoolScene : Component
             else flying.Add(r);
         UIUtility.TryShowReward(flying);
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
+    }
+
+    /// <summary>The student a task brings: its last reward that is a role; none when it brings none.</summary>
+    static int? TaskStudent(Merge.MergeOrder task, ObjectMan? objects)
+    {
+        for (int i = task.rewards.Count - 1; i >= 0; i--)
+            if (objects?.GetRoleConfig(task.rewards[i].Id) != null) return task.rewards[i].Id;
+        return null;
     }
 
     void GlideBack()

@@ -145,6 +145,7 @@ namespace SolvaneMerge
         {
             foreach (var t in mActiveTasks.Values) mServices.tasks.UnregisterTask(t);
             mActiveTasks.Clear();
+            DebugEx.Info("Day3TaskMan::_DisposeCurrentTasks");
             mMaxTab = 0; mTab = 0; mStartSeconds = start; mNextTabUnlockSeconds = 0; mTrack = null;
             mStartPlotPlayed = false; mCurrentActConfig = row; mLastTrackTab = 0;
             if (row != null)

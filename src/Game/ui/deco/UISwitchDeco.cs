@@ -248,6 +248,9 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
     /// <summary>This entry's upgrade list is shown: a tap leaves the preview to the chosen level.</summary>
     public bool upgradeValid;
 
+    /// <summary>The no-decoration picture of the choice that goes back to the slot's plain look.</summary>
+    public const string kNoneGroup = "ui_solvanemerge", kNoneAsset = "ci_s_none.png";
+
     public int DecoId => data.decoId;
     public bool selected => isSelected;
     public Button button => Node.FindComponent<Button>("ImageBg");
@@ -274,9 +277,7 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
         iconType?.Node.SetActive(DecoId != 0);
         if (DecoId == 0)
         {
-            // The plain look is the slot's own default decoration, as the map draws it.
-            if (mgr?.PlainPicture(data.slotId) is { } plain) icon?.SetImage(MapArt.kGroup, plain);
-            else icon?.SetImage("ui_solvanemerge", "ci_s_none.png");
+            icon?.SetImage(kNoneGroup, kNoneAsset);
             if (title != null) title.Value = I18N.Text("#SwitchDecoNone");
             return;
         }

@@ -312,20 +312,24 @@ namespace SolvaneMerge
             if (mTextCoin != null) SetAmount(mTextCoin, values.DisplayCoin(CoinType.MergeCoin));
         }
 
-        /// <summary>A balance on one line inside its capsule: the short form, shrunk further only when it still runs over.</summary>
+        /// <summary>
+        /// A balance on one line inside its capsule: the whole number, shrunk as far as it needs; only a balance too
+        /// long to fit even at the smallest size shows in its short form (else its last digits would be cut off).
+        /// </summary>
         static void SetAmount(Text text, BigNumber amount)
         {
             text.Wrap = false;
-            TextFit.Set(text, AmountText(amount), kAmountSize, kAmountMinSize);
+            if (!TextFit.Set(text, amount.ToString(), kAmountSize, kAmountMinSize))
+                TextFit.Set(text, ShortAmountText(amount), kAmountSize, kAmountMinSize);
         }
 
         const float kAmountSize = 22f, kAmountMinSize = 14f;
 
         /// <summary>
-        /// A balance as the counters show it: whole up to 9999, then in thousands ("15.3K") and millions ("1.2M")
+        /// A balance too long for its capsule: whole up to 9999, then in thousands ("15.3K") and millions ("1.2M")
         /// with one decimal cut (never rounded up), so the capsule never shows more than the player has.
         /// </summary>
-        public static string AmountText(BigNumber amount)
+        public static string ShortAmountText(BigNumber amount)
         {
             double v = amount.value;
             if (v < 10_000) return amount.ToString();
@@ -456,7 +460,7 @@ namespace SolvaneMerge
 
         static UILayout Icon() => Ui("Icon").Box(36, 36, 0f, 0.5f, 22, 0).Panel(Color.White, catchInput: false);
 
-                static UILayout Amount() => Ui("Text").Fill(42, 0, 4, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton);
+        static UILayout Amount() => Ui("Text").Fill(42, 0, 4, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton);
 
         /// <summary>A count-down on a small plate hanging under the counter.</summary>
         static UILayout Countdown() => Ui("Countdown").Box(76, 22, 0.5f, 0f, 8, -8).Piece(UIPieces.BarBack, UIPalette.BarBack).Children(

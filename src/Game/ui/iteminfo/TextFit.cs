@@ -20,13 +20,14 @@ public static class TextFit
     /// Sets <paramref name="value"/> on <paramref name="text"/> sized between <paramref name="size"/> and
     /// <paramref name="minSize"/> (canvas units) so it stays inside the text's rect.
     /// </summary>
-    public static void Set(Text text, string value, float size, float minSize)
+    /// <returns>False when even the smallest size was too big and the text was cut.</returns>
+    public static bool Set(Text text, string value, float size, float minSize)
     {
         var rect = text.Node.RectTransform!.Rect;
         float w = rect.Width, h = rect.Height;
         text.FontSize = size;
         text.Value = value;
-        if (w <= 0f || h <= 0f || value.Length == 0) return;
+        if (w <= 0f || h <= 0f || value.Length == 0) return true;
         var m = metrics;
         var lines = new List<(string Line, float Width)>();
         float step = MathF.Max(UILayout.kUnit, (size - minSize) / 8f);
@@ -34,10 +35,11 @@ public static class TextFit
         {
             if (!Fits(text, value, s, w, h, m, lines)) continue;
             text.FontSize = s;
-            return;
+            return true;
         }
         text.FontSize = minSize;
         text.Value = Cut(text, value, minSize, w, h, m, lines);
+        return false;
     }
 
     static bool Fits(Text text, string value, float size, float w, float h, IFontMetrics m, List<(string, float)> lines)
