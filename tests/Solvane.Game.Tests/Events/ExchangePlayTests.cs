@@ -209,10 +209,8 @@ public sealed class ExchangePlayTests
         shop = Buy(g, shop, shop.groupExchange.root, Garland);
         g.StepUntil(() => season.ShopTrack!.Stable);
         Assert.True(shop.shopTrackShown);
-        // The upgrade takes the pavilion's slot: the player agrees to the change.
+        // The upgrade takes the pavilion's slot at once.
         g.Tap(Cell(shop.groupUpgrade.root, GoldenPavilion).buyButton!.Node);
-        g.StepUntilOpen(UIConfig.UIMessageBox);
-        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
         g.StepUntilOpen(shopRes);
         shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
         g.StepUntil(() => season.ShopTrack!.Stable && shop.shopTrackDoneShown);
