@@ -167,7 +167,9 @@ public sealed class VersusEnergyPlayTests
         var energy = g.game!.GetManager<ActivityEnergyMan>()!;
         Assert.True(energy.UseEnergy(energy.energy, GameAction.Cheat));
         var gen = Generator(race.World!.World!);
-        Assert.Equal(ItemUseState.NotEnoughEnergy, ItemUtility.UseItem(gen));
+        // The player taps the generator: the first tap picks it, the second uses it.
+        Analytics.ItemStripAnalyticsTests.TapCell(g, gen.coord);
+        Analytics.ItemStripAnalyticsTests.TapCell(g, gen.coord);
         g.StepUntilOpen(UIEnergyShopForActivity.Res);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIEnergyShop));
 
@@ -182,7 +184,8 @@ public sealed class VersusEnergyPlayTests
         var main = g.game.GetManager<MergeEnergyMan>()!;
         main.UseEnergy(main.energy, GameAction.Cheat);
         var mainGen = Generator(g.game.GetManager<MainMergeMan>()!.world!);
-        Assert.Equal(ItemUseState.NotEnoughEnergy, ItemUtility.UseItem(mainGen));
+        Analytics.ItemStripAnalyticsTests.TapCell(g, mainGen.coord);
+        Analytics.ItemStripAnalyticsTests.TapCell(g, mainGen.coord);
         g.StepUntilOpen(UIConfig.UIEnergyShop);
         Assert.True(Assert.IsType<UIEnergyShop>(UIManager.Instance.TryGetUI(UIConfig.UIEnergyShop)).willOfferStarterPack);
         Assert.False(UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res));
