@@ -20,7 +20,18 @@ public sealed class UITimeLimitedShop : UIBase
     public static UIResource Res => UIConfig.UITimeLimitedShop;
     public float panelHeightA = 400, panelHeightB = 700;
     Node? panel;
+    CanvasGroup? mCards;
+    float mHold;
     Lifetime? mOpen;
+
+    /// <summary>
+    /// How long the buy buttons wait when the window came up by itself (a new offer, the day's offer): the
+    /// player's finger was on its way to the map or the board, and that tap must not spend gems.
+    /// </summary>
+    public const float kSelfOpenedHoldSeconds = 1f;
+
+    /// <summary>True while the buy buttons still wait after the window came up by itself.</summary>
+    public bool buysHeld => mHold > 0;
 
     public float panelHeight => panel?.RectTransform?.SizeDelta.Y / kUnit ?? 0;
     public UITimeLimitedShopComp? list => Node.FindComponent<UITimeLimitedShopComp>("Content/Shop/Panel/TimeLimitedList");
@@ -31,10 +42,14 @@ public sealed class UITimeLimitedShop : UIBase
         Node.Find("Content/Shop/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find("Content/Shop/Panel/BtnMore")?.GetComponent<Button>()?.AddClick(_OnMore);
         panel = Node.Find("Content/Shop/Panel");
+        mCards = Node.Find("Content/Shop/Panel/TimeLimitedList")?.AddComponent<CanvasGroup>();
     }
 
     protected override void OnPreOpen(object?[] items)
     {
+        bool byItself = items is [UIUtility.PushShopPopupType how, ..] && how != UIUtility.PushShopPopupType.Manual;
+        mHold = byItself ? kSelfOpenedHoldSeconds : 0;
+        if (mCards != null) mCards.Interactable = !byItself;
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(_OnUpdate, mOpen);
@@ -46,6 +61,11 @@ public sealed class UITimeLimitedShop : UIBase
         mOpen?.Dispose();
         mOpen = null;
         pushShop?.SetPushShopRead(PushShopType.TimeLimited);
+    }
+
+    protected override void Update()
+    {
+        if (mHold > 0 && (mHold -= Time.DeltaTime) <= 0 && mCards != null) mCards.Interactable = true;
     }
 
     /// <summary>The panel's height for a number of offers.</summary>
