@@ -274,6 +274,8 @@ public sealed class PushShopWindowTests : IDisposable
             Assert.Equal(2, row.rewardsShown);
             Assert.True(row.cantClaimShown);
             Assert.False(row.claimShown);
+            // Before the purchase no day looks claimable.
+            Assert.Equal(UIPalette.Inactive, row.cantClaimButton!.GetComponent<Solvane.Engine.UI.Image>()!.Color);
         }
         f.g.host.Click(w.Day(0)!.cantClaimButton!);
         Frames(5);

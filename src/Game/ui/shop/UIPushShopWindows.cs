@@ -472,7 +472,8 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
                 g.ChildAlignment = TextAlignment.MiddleLeft;
             }).Children(UIIceBreakPromoteShopRewardItem.Layout("Slot1"), UIIceBreakPromoteShopRewardItem.Layout("Slot2"), UIIceBreakPromoteShopRewardItem.Layout("Slot3")),
             Ui("BtnClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, "#CommonBtnClaim", 20).Hidden(),
-            Ui("BtnCantClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Neutral, "#CommonBtnClaim", 20),
+            // Not claimable yet (the card not bought, or the day not come): it looks like it, and a tap says why.
+            Ui("BtnCantClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Inactive, "#CommonBtnClaim", 20),
             Ui("Claimed").Box(100, 50, 1, 0.5f, -60, 0).Label("#MemberVipClaimed", 20, color: UIPalette.Confirm).Hidden());
 }
 
