@@ -17,7 +17,7 @@ public static class DesktopOpenings
     public static readonly IReadOnlyList<Group> Groups =
     [
         new("the shop and offers", [
-            "shop", "popup", "vip", "firstpurchase", "energyshop", "customgift", "icebreak", "timelimited",
+            "shop", "popup", "vip", "firstpurchase", "energyshop", "customgift", "icebreak", "timelimited", "threeday",
             EventShopDebug.kOpenSale, EventShopDebug.kOpenTimed, EnergyOfferOpenings.kName,
             OfferEventOpenings.kPiggyBank, OfferEventOpenings.kOnePlusOne, OfferEventOpenings.kRecharge, OfferEventOpenings.kSurprise,
             OfferEventOpenings.kEndless, OfferEventOpenings.kGemSpecial, OfferEventOpenings.kMarketGift, OfferEventOpenings.kPackSale,

@@ -189,6 +189,17 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(coins + 30, Coins);
     }
 
+    [Fact]
+    public void The_token_event_s_board_button_takes_the_player_to_the_board_with_its_window_closed()
+    {
+        Event<GenericEvent>(ActivityType.GenericEvent);
+        var window = OpenInfoFromEntry();
+        g.Tap(window.Node.Find(UIInfoGE.kBtnConfirm)!);
+        g.StepUntilReady<GameMainMergeState>();
+        g.host.Step(3);
+        Assert.False(UIManager.Instance.IsOpen(GenericEventWindows.Info));
+    }
+
     UIInfoGE OpenInfoFromEntry()
     {
         GenericEventWindows.Register();

@@ -84,6 +84,34 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.False(push.IsPushShopHasNew(PushShopType.TimeLimited));
     }
 
+    [Theory]
+    [InlineData(UIUtility.PushShopPopupType.Auto)]
+    [InlineData(UIUtility.PushShopPopupType.Daily)]
+    public void A_time_limited_window_that_comes_up_by_itself_spends_no_gems_on_the_tap_meant_for_the_map(UIUtility.PushShopPopupType how)
+    {
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        f.coins.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
+        int gems = f.gems;
+        UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, how);
+        var w = Open<UITimeLimitedShop>(UITimeLimitedShop.Res);
+        var coin = w.list!.cards[0];
+
+        // The tap lands on the price the moment after the window came up: nothing is bought, the window stays.
+        Assert.True(w.buysHeld);
+        f.g.host.Click(coin.buyButton!);
+        Frames(10);
+        Assert.Equal(gems, f.gems);
+        Assert.False(push.IsGoodsPurchased(12));
+        Assert.True(w.isOpen);
+
+        // A moment later the price buys as it always does.
+        SessionHarness.StepUntil(f.g, () => !w.buysHeld);
+        f.g.host.Click(coin.buyButton!);
+        f.Landed();
+        Assert.Equal(gems - 80, f.gems);
+        Assert.True(push.IsGoodsPurchased(12));
+    }
+
     [Fact]
     public void A_time_limited_card_shows_the_gem_beside_its_price_and_beside_the_price_before_the_discount()
     {
@@ -246,6 +274,8 @@ public sealed class PushShopWindowTests : IDisposable
             Assert.Equal(2, row.rewardsShown);
             Assert.True(row.cantClaimShown);
             Assert.False(row.claimShown);
+            // Before the purchase no day looks claimable.
+            Assert.Equal(UIPalette.Inactive, row.cantClaimButton!.GetComponent<Solvane.Engine.UI.Image>()!.Color);
         }
         f.g.host.Click(w.Day(0)!.cantClaimButton!);
         Frames(5);

@@ -44,10 +44,21 @@ public sealed class UIInfoGE : ActivityUI<GenericEvent>
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
-        Bind(kBtnConfirm, () => Activity?.OpenBoard());
+        Bind(kBtnConfirm, ConfirmClick);
         Bind(kBtnRoleInfo, RoleInfoClick);
         mTemplate = Node.Find(kContent + "/Cell")?.GetComponent<MBGERewardCell>();
         mLadder = new RewardLadderList(Node.Find(kList)!, kCell, kViewport, kNode, InfoClick, ClaimClick);
+    }
+
+    /// <summary>
+    /// Takes the player to the board and closes the window: this game's scene changes take no curtain, so no
+    /// change of board closes it for the window, and none at all happens when the board is on screen already.
+    /// </summary>
+    void ConfirmClick()
+    {
+        var e = Activity;
+        e?.OpenBoard();
+        Close();
     }
 
     protected override void ApplyStyle(ActivityStyle style)

@@ -133,7 +133,9 @@ public static partial class UIUtility
             PushShopType.IceBreakPromotePack => UIConfig.UIIceBreakPromoteShop,
             _ => null,
         };
-        if (res != null) Open(res);
+        // The time-limited window holds its gem buttons a moment when it comes up by itself.
+        if (res == UIConfig.UITimeLimitedShop) Open(res, popType);
+        else if (res != null) Open(res);
         shopRouting.TrackPushShop(type, popType);
     }
 

@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// </summary>
 public static class OfferOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift" };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "icebreak", "timelimited", "threeday", "firstpurchase", "energyshop", "customgift" };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(_CoOpen(name));
 
@@ -20,6 +20,7 @@ public static class OfferOpenings
         {
             case "icebreak": OpenPushShop(PushShopType.IceBreaking); break;
             case "timelimited": OpenPushShop(PushShopType.TimeLimited); break;
+            case "threeday": OpenPushShop(PushShopType.IceBreakPromotePack); break;
             case "firstpurchase": UIFirstPurchase.Res.Open(); break;
             case "energyshop": UIUtility.ShowEnergyShop(); break;
             case "customgift":

@@ -20,7 +20,18 @@ public sealed class UITimeLimitedShop : UIBase
     public static UIResource Res => UIConfig.UITimeLimitedShop;
     public float panelHeightA = 400, panelHeightB = 700;
     Node? panel;
+    CanvasGroup? mCards;
+    float mHold;
     Lifetime? mOpen;
+
+    /// <summary>
+    /// How long the buy buttons wait when the window came up by itself (a new offer, the day's offer): the
+    /// player's finger was on its way to the map or the board, and that tap must not spend gems.
+    /// </summary>
+    public const float kSelfOpenedHoldSeconds = 1f;
+
+    /// <summary>True while the buy buttons still wait after the window came up by itself.</summary>
+    public bool buysHeld => mHold > 0;
 
     public float panelHeight => panel?.RectTransform?.SizeDelta.Y / kUnit ?? 0;
     public UITimeLimitedShopComp? list => Node.FindComponent<UITimeLimitedShopComp>("Content/Shop/Panel/TimeLimitedList");
@@ -31,10 +42,14 @@ public sealed class UITimeLimitedShop : UIBase
         Node.Find("Content/Shop/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find("Content/Shop/Panel/BtnMore")?.GetComponent<Button>()?.AddClick(_OnMore);
         panel = Node.Find("Content/Shop/Panel");
+        mCards = Node.Find("Content/Shop/Panel/TimeLimitedList")?.AddComponent<CanvasGroup>();
     }
 
     protected override void OnPreOpen(object?[] items)
     {
+        bool byItself = items is [UIUtility.PushShopPopupType how, ..] && how != UIUtility.PushShopPopupType.Manual;
+        mHold = byItself ? kSelfOpenedHoldSeconds : 0;
+        if (mCards != null) mCards.Interactable = !byItself;
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Subscribe(_OnUpdate, mOpen);
@@ -46,6 +61,11 @@ public sealed class UITimeLimitedShop : UIBase
         mOpen?.Dispose();
         mOpen = null;
         pushShop?.SetPushShopRead(PushShopType.TimeLimited);
+    }
+
+    protected override void Update()
+    {
+        if (mHold > 0 && (mHold -= Time.DeltaTime) <= 0 && mCards != null) mCards.Interactable = true;
     }
 
     /// <summary>The panel's height for a number of offers.</summary>
@@ -452,7 +472,8 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
                 g.ChildAlignment = TextAlignment.MiddleLeft;
             }).Children(UIIceBreakPromoteShopRewardItem.Layout("Slot1"), UIIceBreakPromoteShopRewardItem.Layout("Slot2"), UIIceBreakPromoteShopRewardItem.Layout("Slot3")),
             Ui("BtnClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, "#CommonBtnClaim", 20).Hidden(),
-            Ui("BtnCantClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Neutral, "#CommonBtnClaim", 20),
+            // Not claimable yet (the card not bought, or the day not come): it looks like it, and a tap says why.
+            Ui("BtnCantClaim").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Inactive, "#CommonBtnClaim", 20),
             Ui("Claimed").Box(100, 50, 1, 0.5f, -60, 0).Label("#MemberVipClaimed", 20, color: UIPalette.Confirm).Hidden());
 }
 
