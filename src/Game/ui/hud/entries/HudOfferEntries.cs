@@ -20,9 +20,9 @@ public static class HudOfferEntries
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#HudEntryFirstPurchase"] = "First buy",
-        ["#HudEntryTimeLimited"] = "Offer",
-        ["#HudEntryIceBreak"] = "Welcome deal",
-        ["#HudEntryIceBreakPromote"] = "Card deal",
+        ["#HudEntryTimeLimited"] = "Offers",
+        ["#HudEntryIceBreak"] = "Welcome pack",
+        ["#HudEntryIceBreakPromote"] = "3-day card",
         ["#HudEntryAccumulate"] = "Top-up",
         ["#HudEntryEndless"] = "Endless",
         ["#HudEntryPiggy"] = "Piggy",
@@ -38,7 +38,7 @@ public static class HudOfferEntries
         ["#HudEntryOnePlusOne"] = "1+1",
         ["#HudEntrySurprise"] = "Surprise",
         [UIMenuEntryActivityMarketIAP.kCaption] = "Market",
-        ["#HudEntryVersus"] = "Versus",
+        ["#HudEntryVersus"] = "Tea race",
         ["#HudEntrySeason"] = "Season",
         [UIMenuEntryActivityReport.kCaption] = "My year",
         [UIMenuEntryActivitySeason.kEndedKey] = "Ended",
