@@ -225,6 +225,48 @@ public sealed class PinataWindowTests
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }
 
+    [Fact]
+    public void Breaking_the_last_level_shows_the_cool_down_of_the_ended_pinata_counting_down_from_its_end()
+    {
+        using var g = new FeatureGame();
+        var h = g.t;
+        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.host.StepSeconds(1.5f);
+        var man = g.game.GetManager<PinataMan>()!;
+        var first = man.activePinata!;
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        h.host.Click(menu.Node.Find("Content/AroundEntries/PinataEntry/Btn")!);
+        h.host.StepSeconds(1f);
+        var w = (UIPinata)UIManager.Instance.TryGetUI(UIPinata.Res)!;
+        int levels = man.GetRewardCount();
+        for (int i = man.progress; i < man.GetRewardProgressCount(levels - 1); i++)
+        {
+            switch (PinataMan.TypeOf(first))
+            {
+                case PinataType.Merge: man.OnItemMerge(); break;
+                case PinataType.Energy: man.OnUseEnergy(1); break;
+                default: man.OnMergeOrderFinish(); break;
+            }
+        }
+        for (int level = 0; level < levels; level++)
+        {
+            h.host.StepSeconds(1.1f);
+            Assert.True(w.claimButton.Interactable, $"level {level + 1} is not ready");
+            h.host.Click(w.claimButton.Node);
+            h.host.StepSeconds(2f);
+        }
+        Assert.Null(man.activePinata);
+        Assert.Same(first, man.lastPinata);
+        long ended = Game.GetTimestampSeconds();
+        h.host.StepSeconds(1.1f);
+        // The pause counts from the end: a full cool-down is left, not a clock that already reads zero.
+        Assert.Equal(I18N.FormatText("#PinataNext", UIPinata.Clock(first.Cd + 1)), w.stateText);
+        g.time.Advance(TimeSpan.FromMinutes(10));
+        h.host.StepSeconds(1.1f);
+        Assert.Equal(I18N.FormatText("#PinataNext", UIPinata.Clock(ended + first.Cd + 1 - Game.GetTimestampSeconds())), w.stateText);
+        Assert.DoesNotContain("00:00:00", w.stateText);
+    }
+
     static float DrawnFillWidth(SolvaneMerge.Tests.Shell.TestGame h, UIPinata w)
     {
         float width = 0;

@@ -32,4 +32,21 @@ public sealed class MapOfferEntryTests
         using (g.services.Enter()) popup.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get("UIPopupEvent")), 30);
     }
+
+    /// <summary>An entry names the window it opens as that window's title does.</summary>
+    [Theory]
+    [InlineData("OfferEventEntries/EntryTimeLimitedShop/Title", "#TimeLimitedShopTitle")]
+    [InlineData("OfferEventEntries/EntryIceBreakShop/Title", "#PushShopIceBreakTitle")]
+    [InlineData("OfferEventEntries/EntryIceBreakPromoteShop/Title", "#IceBreakPromoteTitle")]
+    [InlineData("OfferEventEntries/EntryActivityPVP/Title", "#PvpEvent1")]
+    [InlineData("HiddenEventEntries/EntryHidden/Text", "#HiddenEventName1")]
+    [InlineData("HiddenEventEntries/EntryHiddenCollab/Text", "#HiddenCollabEventName1")]
+    public void An_entry_s_label_is_the_title_of_the_window_it_opens(string entry, string windowTitle)
+    {
+        using var g = OnMap();
+        g.StepUntilMapMenu();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var label = menu.Node.Find("Content/" + entry)!.GetComponent<Solvane.Engine.UI.Text>()!;
+        Assert.Equal(EL.I18N.Text(windowTitle), label.Value);
+    }
 }

@@ -42,6 +42,34 @@ public sealed class EntryGridColumnsTests
         return r;
     }
 
+    /// <summary>
+    /// The places follow the menu's own order, not the order in which entries came: after a restart, where another
+    /// entry may be seconds quicker, every entry stands where it stood before.
+    /// </summary>
+    [Fact]
+    public void Entries_take_the_same_places_whichever_of_them_shows_first()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var grid = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/OfferEventEntries")!;
+        var first = grid.Find("EntryDay3")!;
+        var second = grid.Find("EntryUnblock")!;
+        (Rect, Rect) Show(Node a, Node b)
+        {
+            first.SetActive(false);
+            second.SetActive(false);
+            for (int i = 0; i < 3; i++) g.host.Step();
+            a.SetActive(true);
+            for (int i = 0; i < 3; i++) g.host.Step();
+            b.SetActive(true);
+            for (int i = 0; i < 3; i++) g.host.Step();
+            return (first.RectTransform!.ScreenRect, second.RectTransform!.ScreenRect);
+        }
+        var inOrder = Show(first, second);
+        var reversed = Show(second, first);
+        Assert.False(inOrder.Item1.IsEmpty || inOrder.Item2.IsEmpty);
+        Assert.Equal(inOrder, reversed);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(4)]

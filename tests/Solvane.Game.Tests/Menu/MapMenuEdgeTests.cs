@@ -181,7 +181,9 @@ public sealed class MapMenuEdgeTests
                         Assert.True(Inside(t.Node.RectTransform!.ScreenRect, box), $"level {level}: {tile.Name}'s name \"{t.Value}\" stands outside its tile");
                         // The words as drawn, not only their band, are no wider than the tile.
                         Assert.True(t.DrawnWidth > 0, $"level {level}: {tile.Name}'s name \"{t.Value}\" was not drawn");
-                        Assert.True(t.DrawnWidth <= box.Width + 0.5f, $"level {level}: {tile.Name}'s name \"{t.Value}\" is drawn {t.DrawnWidth} wide on a {box.Width} tile");
+                        // ... and keep clear of its rounded border on both sides.
+                        float room = box.Width * (MapMenuEdges.kEntry - 2 * MapMenuEdges.kCaptionMargin) / MapMenuEdges.kEntry;
+                        Assert.True(t.DrawnWidth <= room + 0.5f, $"level {level}: {tile.Name}'s name \"{t.Value}\" is drawn {t.DrawnWidth} wide on a {box.Width} tile, reaching its border");
                     }
             }
             if (pager.pages == 1) break;

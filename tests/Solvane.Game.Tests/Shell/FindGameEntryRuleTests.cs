@@ -163,9 +163,9 @@ public sealed class FindGameEntryRuleTests
         s.Tap();
         s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
         var window = s.downloadWindow!;
-        // "Unlocks at level N." states the rule, which holds at any level: every new player reads it.
+        // The tip states the rule, which every new player reads: at the unlock level it must not call the game locked.
         Assert.True(window.showsLockedToNew);
-        Assert.Equal(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel), window.unlockTip);
+        Assert.Equal($"Open to players from level {UIMenuEntrySolvaneMarlisk.marliskUnlockLevel}.", window.unlockTip);
         Assert.False(window.showsPlay);
         window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.group.Finish();

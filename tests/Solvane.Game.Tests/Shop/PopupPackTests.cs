@@ -76,7 +76,7 @@ public sealed class VipWindowTests : IDisposable
         Assert.True(week.showsBuy);
         Assert.Equal("$4.99", week.price);
         // Seven days of the day's pack: the left group shows the total.
-        Assert.Equal(["X70", "X2100"], week.left.counts);
+        Assert.Equal(["x70", "x2100"], week.left.counts);
 
         f.g.host.Click(week.buyButton!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));

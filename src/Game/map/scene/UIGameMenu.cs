@@ -197,28 +197,25 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 /// Keeps the map menu's left lane in order while entries come and go: the single entries at its top flow two a row
 /// without gaps, Handbook, Decorate, the pinata, the event board and Settings stack upwards from the bottom in the
 /// lane's first column without gaps, the service entries in its second, and the event grid starts under the top flow.
-/// An entry that shows once the others are placed takes the place after them (<see cref="ShownOrder{T}"/>): the
-/// next in the top flow, the top of its column.
+/// Every group keeps the menu's own order, whenever an entry shows: an entry that shows or hides later takes or
+/// leaves its own place and its neighbours close up, so after a restart each entry is where it was before.
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
     public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge", "SettingEntry"];
     public const float kBottom = MapMenuEdges.kEdge + MapMenuEdges.kEntryH / 2, kStep = MapMenuEdges.kEntryH + MapMenuEdges.kGap;
 
-    // Each group's entries in the order they came, so one that shows late goes after (or above) those on screen.
-    readonly ShownOrder<RectTransform> mColA = new(), mColB = new(), mTop = new();
     readonly List<RectTransform> mShown = new();
 
     protected override void LateUpdate()
     {
-        Stack(kEntries, MapMenuEdges.kColA, mColA);
-        Stack(MapMenuEdges.kStackB, MapMenuEdges.kColB, mColB);
+        Stack(kEntries, MapMenuEdges.kColA);
+        Stack(MapMenuEdges.kStackB, MapMenuEdges.kColB);
         mShown.Clear();
         foreach (var path in MapMenuEdges.kTopFlow)
             if (Node.Find(path) is { ActiveInHierarchy: true, RectTransform: { } rt }) mShown.Add(rt);
-        mTop.Update(mShown);
         int shown = 0;
-        foreach (var rt in mTop.placed)
+        foreach (var rt in mShown)
         {
             float x = shown % 2 == 0 ? MapMenuEdges.kColA : MapMenuEdges.kColB;
             float y = MapMenuEdges.kTop + (shown / 2) * kStep + MapMenuEdges.kEntryH / 2;
@@ -234,7 +231,7 @@ public sealed class MenuLeftColumn : Component
         }
     }
 
-    void Stack(string[] paths, float x, ShownOrder<RectTransform> order)
+    void Stack(string[] paths, float x)
     {
         mShown.Clear();
         foreach (var path in paths)
@@ -244,9 +241,8 @@ public sealed class MenuLeftColumn : Component
             if (entry.Find("Btn") is { ActiveSelf: false }) continue;
             mShown.Add(rt);
         }
-        order.Update(mShown);
         int row = 0;
-        foreach (var rt in order.placed) Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row++));
+        foreach (var rt in mShown) Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row++));
     }
 
     static void Put(RectTransform rt, Vector2 anchor, Vector2 centre)

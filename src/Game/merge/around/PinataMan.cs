@@ -143,6 +143,9 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
         return mProgress < GetRewardProgressCount(mRewardIdx);
     }
 
+    /// <summary>The first second the next pinata may start: the ended pinata's cool-down counts from its end.</summary>
+    public long GetCoolDownEndTime() => mIsPinataTimeEndTs && mLastPinata != null ? mPinataTime + mLastPinata.Cd + 1 : 0;
+
     /// <summary>The ended pinata's cool-down runs, up to and including its last second.</summary>
     public bool IsInCD() => mIsPinataTimeEndTs && mLastPinata != null && mPinataTime + mLastPinata.Cd >= now;
 

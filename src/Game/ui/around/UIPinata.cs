@@ -92,8 +92,8 @@ public sealed class UIPinata : UIBase
         mClaim.Node.SetActive(running);
         if (!running)
         {
-            mState.Value = m?.IsInCD() == true && m.lastPinata is { } last
-                ? I18N.FormatText("#PinataNext", Clock(m.GetPinataFinishTime() + last.Cd + 1 - now))
+            mState.Value = m?.IsInCD() == true
+                ? I18N.FormatText("#PinataNext", Clock(m.GetCoolDownEndTime() - now))
                 : I18N.Text(m?.lastPinata != null ? "#PinataAllDone" : "#PinataNone");
             return;
         }

@@ -150,7 +150,7 @@ public class UIResDownload : UIBase
         ["#ResDownloadPlay"] = "Play",
         ["#ResDownloadWaiting"] = "Downloading...",
         ["#ResDownloadWelcomeBack"] = "Welcome back! Your finds are waiting for you.",
-        ["#FindLostUnlock"] = "Unlocks at level {0}.",
+        ["#FindLostUnlock"] = "Open to players from level {0}.",
     };
 
     Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!, goPlay = null!, goTip = null!;

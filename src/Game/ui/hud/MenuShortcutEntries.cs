@@ -18,8 +18,8 @@ public static class MenuShortcutEntries
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
-        [kSpecialOfferKey] = "Offer",
-        [kIceBreakKey] = "Welcome deal",
+        [kSpecialOfferKey] = "Offers",
+        [kIceBreakKey] = "Welcome pack",
     };
 
     /// <summary>The survey's entry. The push shops' offers are tiles of the map's offer grid, so their entries here are not placed.</summary>

@@ -18,6 +18,8 @@ public static class MapMenuEdges
 {
     /// <summary>One entry's tile, the gap between tiles and the margin to the screen's edge.</summary>
     public const float kEntry = 68f, kEntryH = 76f, kGap = 6f, kEdge = 6f;
+    /// <summary>How far a tile's name keeps from each side edge of its tile.</summary>
+    public const float kCaptionMargin = 6f;
     /// <summary>An entry's picture: the tile's upper part, leaving a line for its count under it.</summary>
     const float kIcon = 38f;
     /// <summary>The top bar's band, which no entry enters.</summary>
@@ -189,11 +191,12 @@ public static class MapMenuEdges
         foreach (var name in kCaptions)
             if (button.Find(name) is { } caption && caption.GetComponent<Text>() is { } text)
             {
-                // The name's band stays inside the tile, so a long name is drawn smaller rather than reaching the next tile.
-                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 22) * kUnit, new Vector2(0, 11) * kUnit);
+                // The name's band stays clear of the tile's rounded border, so a long name is drawn smaller rather
+                // than touching the tile's edge or reaching the next tile.
+                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 2 * kCaptionMargin, 22) * kUnit, new Vector2(0, 11) * kUnit);
                 text.FontSize = 13 * kUnit;
                 // A two-word name ("Timed events") stands on one line a little smaller, not on a second line under the button.
-                text.MinFontSize = 9 * kUnit;
+                text.MinFontSize = 7 * kUnit;
                 if (caption.GetComponent<TextShadow>() == null) caption.AddComponent<TextShadow>().Outline = true;
             }
         foreach (var name in kCounts)

@@ -55,7 +55,7 @@ public sealed class UIMarliskVipRewardGroup(int maxShowRewardNum)
             obj.SetActive(true);
             int amount = rewardTotalDay * rewards[i].Count;
             if (UIRewardUtility.economy.GetRewardIcon(rewards[i].Id, amount) is { } res) icon?.SetImage(res.Group, res.Asset);
-            if (num != null) num.Value = "X" + amount.ToString(CultureInfo.InvariantCulture);
+            if (num != null) num.Value = "x" + amount.ToString(CultureInfo.InvariantCulture);
         }
     }
 

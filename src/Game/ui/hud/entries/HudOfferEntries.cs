@@ -20,9 +20,9 @@ public static class HudOfferEntries
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#HudEntryFirstPurchase"] = "First buy",
-        ["#HudEntryTimeLimited"] = "Offer",
-        ["#HudEntryIceBreak"] = "Welcome deal",
-        ["#HudEntryIceBreakPromote"] = "Card deal",
+        ["#HudEntryTimeLimited"] = "Offers",
+        ["#HudEntryIceBreak"] = "Welcome pack",
+        ["#HudEntryIceBreakPromote"] = "3-day card",
         ["#HudEntryAccumulate"] = "Top-up",
         ["#HudEntryEndless"] = "Endless",
         ["#HudEntryPiggy"] = "Piggy",
@@ -38,7 +38,7 @@ public static class HudOfferEntries
         ["#HudEntryOnePlusOne"] = "1+1",
         ["#HudEntrySurprise"] = "Surprise",
         [UIMenuEntryActivityMarketIAP.kCaption] = "Market",
-        ["#HudEntryVersus"] = "Versus",
+        ["#HudEntryVersus"] = "Tea race",
         ["#HudEntrySeason"] = "Season",
         [UIMenuEntryActivityReport.kCaption] = "My year",
         [UIMenuEntryActivitySeason.kEndedKey] = "Ended",
@@ -70,7 +70,7 @@ public static class HudOfferEntries
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>The grid: the offers first (they are the ones open now), then the live events, the three-day tasks and the puzzle.</summary>
+    /// <summary>The grid: the offers first (they are the ones open now), then the live events, the three-day tasks, the puzzle and the first-purchase offer.</summary>
     public static UILayout Grid()
     {
         EnsureTexts();
@@ -85,7 +85,6 @@ public static class HudOfferEntries
             })
             .With<EntryGridColumns>()
             .Children(
-                Entry<UIMenuEntryFirstPurchase>("EntryFirstPurchase", "#HudEntryFirstPurchase", kOffer, countdown: false),
                 Entry<UIMenuEntryTimeLimitedShop>("EntryTimeLimitedShop", "#HudEntryTimeLimited", kOffer, countdown: false),
                 Entry<UIMenuEntryIceBreakShop>("EntryIceBreakShop", "#HudEntryIceBreak", kOffer, plate: true, extra:
                     Ui("Discount").Box(56, 24, 0f, 1f, 30, 2).Piece(UIPieces.Tag, UIPalette.Confirm).Children(
@@ -128,6 +127,9 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryActivityOnePlusOne>("EntryActivityOnePlusOne", "#HudEntryOnePlusOne", kEvent, countdown: false),
                 Entry<UIMenuEntryActivitySurprise>("EntryActivitySurprise", "#HudEntrySurprise", kEvent),
                 UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout(),
+                // The first-purchase offer shows only once the server has answered, seconds after the others: it is
+                // placed last, so its coming moves none of those already on screen.
+                Entry<UIMenuEntryFirstPurchase>("EntryFirstPurchase", "#HudEntryFirstPurchase", kOffer, countdown: false),
                 // The grid's last cell while its entries take more than one page: a tap shows the next page.
                 Ui(EntryGridColumns.kMore).Box(kCell, kCell).Panel(kEvent).With<Button>().Hidden().Children(
                     Ui("Title").Box(kCell - 6, 48, 0.5f, 1f, 0, -32).Label(EntryGridColumns.kMoreKey, 17, TextAlignment.MiddleCenter, UIPalette.OnButton),
@@ -148,7 +150,7 @@ public sealed class EntryGridColumns : Component
     public const string kMore = "EntryGridMore", kMoreKey = "#HudEntryMorePage";
     int mLastKey = -1;
     readonly List<Node> mWanted = new();
-    readonly ShownOrder<Node> mPlaced = new();
+    readonly List<Node> mPlaced = new();
     readonly HashSet<Node> mOffPage = new();
     Node? mMore;
     Text? mMoreCount;
@@ -185,9 +187,8 @@ public sealed class EntryGridColumns : Component
     }
 
     /// <summary>
-    /// The entries that want to show, in the order they took their places (<see cref="ShownOrder{T}"/>: one that
-    /// shows late, as the first-purchase offer once the server has answered, comes after those on screen), those
-    /// this grid put off its page among them.
+    /// The entries that want to show, in the grid's own order (so each keeps its place across restarts, however late
+    /// it shows), those this grid put off its page among them.
     /// </summary>
     void Wanted()
     {
@@ -203,13 +204,10 @@ public sealed class EntryGridColumns : Component
             }
             if (mOffPage.Contains(c) || c.GetComponent<LayoutElement>() is not { IgnoreLayout: true }) mWanted.Add(c);
         }
-        if (!mPlaced.Update(mWanted)) return;
+        if (mPlaced.SequenceEqual(mWanted)) return;
         mLastKey = -1;
-        mWanted.Clear();
-        mWanted.AddRange(mPlaced.placed);
-        // The layout places the children in their order: the placed ones go last, in the order they came.
-        foreach (var c in mPlaced.placed) c.SetAsLastSibling();
-        mMore?.SetAsLastSibling();
+        mPlaced.Clear();
+        mPlaced.AddRange(mWanted);
     }
 
     /// <summary>From the grid's top down to the top of the highest shown feature button under it, in the menu's local units.</summary>

@@ -129,8 +129,8 @@ public static class FarEventEntries
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
-        ["#EntryHiddenEvent"] = "Find it",
-        ["#EntryHiddenCollabEvent"] = "Find it!",
+        ["#EntryHiddenEvent"] = "Harbour Hunt",
+        ["#EntryHiddenCollabEvent"] = "Festival Hunt",
         ["#EntryZodiacEvent"] = "Zodiac",
     };
 }
