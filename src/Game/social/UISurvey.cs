@@ -130,8 +130,8 @@ public sealed class UIMenuEntrySurvey : Component
             Node.SetActive(false);
             return;
         }
-        if (game.createdManagers.Count == 0) return;
-        Node.SetActive(game.switches.isShowSurvey && game.GetManager<SurveyMan>().SurveyAvailable);
+        if (game.FindManager<SurveyMan>() is not { } survey) return;
+        Node.SetActive(game.switches.isShowSurvey && survey.SurveyAvailable);
     }
 
     public const string kEntryKey = "#HudEntrySurvey";

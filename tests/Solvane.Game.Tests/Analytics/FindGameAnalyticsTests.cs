@@ -38,6 +38,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void Signing_in_the_find_game_reaches_the_platform_with_the_day_and_the_multiple()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Load scene error");
         LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var rec = WithFindGame();
         using var g = rec.Shipped<GameMainMergeState>();
@@ -62,6 +63,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void Opening_the_find_games_shop_from_the_main_windows_dock_reaches_the_platform_once_with_the_players_gold_and_stars()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Load scene error");
         LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var rec = WithFindGame();
         using var g = rec.Shipped<GameMainMergeState>();

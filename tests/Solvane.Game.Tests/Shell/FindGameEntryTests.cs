@@ -38,6 +38,7 @@ public sealed class FindGameEntryTests
     [Fact]
     public void The_hall_enters_the_find_game_leaves_it_through_the_bridge_and_enters_it_again()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Load scene error");
         LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {

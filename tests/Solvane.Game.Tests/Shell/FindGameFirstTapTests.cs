@@ -130,6 +130,7 @@ public sealed class FindGameFirstTapTests
     [Fact]
     public void With_the_find_game_downloaded_the_first_tap_after_a_start_opens_the_find_game_s_opening_window()
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("Load game error: the bundle ui_global cannot be opened");
         LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var s = new Restart(scope => scope.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {

@@ -56,8 +56,7 @@ public sealed class LoggedErrors : ILogSink
     /// </summary>
     public void ExpectFindGameWithoutServer()
     {
-        foreach (var text in (string[])["not a web address url:", "load bundle failed", "No exist to assetBundle", "Failed to config httpGet",
-            "Load scene error", "Load game error: the bundle", "cannot be played: Load scene error"])
+        foreach (var text in (string[])["not a web address url:", "load bundle failed", "No exist to assetBundle", "Failed to config httpGet"])
             Expect(text);
     }
 

@@ -63,7 +63,6 @@ public sealed class ShownMarkTests
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("GetAndroidDownloadInfo fail");
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[userback] offline");
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("the first argument is not a list of rewards");
-        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("[unblock] load level failed");
         using var g = TestGame.OnMap();
         g.StepUntilMapMenu();
         var ui = UIManager.Instance;
