@@ -219,6 +219,7 @@ public sealed class MapSceneTapTests
     [InlineData(new string[0], 0)]
     public void A_task_shows_one_card_for_the_student_it_brings_and_none_for_one_with_a_story(string[] students, int card)
     {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         var res = UIConfig.Get(nameof(UIRoleUnlock));
