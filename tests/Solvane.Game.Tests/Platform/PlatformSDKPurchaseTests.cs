@@ -20,6 +20,7 @@ public class PlatformSDKPurchaseTests
         Assert.Equal(PlatformSDK.kDuplicatedPurchase, second.error);
         Assert.Equal((long)GameErrorCode.Duplicated, second.errorCode);
         Assert.Equal(10, (long)GameErrorCode.Duplicated);
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.Purchase ----> purchase gems.large fail because a purchase in in progress"));
         Assert.Single(f.adapter.purchases);
 
         f.sdk.OnPurchaseSuccess("gems.small");
