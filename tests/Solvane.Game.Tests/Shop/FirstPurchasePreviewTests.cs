@@ -1,3 +1,4 @@
+using EL;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Shell;
@@ -65,6 +66,31 @@ public sealed class FirstPurchasePreviewTests
         Assert.False(life.traffic.enabled, "the return leaves the traffic as the preview set it");
         Assert.True(window.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void Over_a_board_the_preview_tells_the_player_to_look_on_the_map_and_the_window_stays()
+    {
+        // Out of energy on the board: the energy counter's shop and its first-purchase banner lead to the gift.
+        using var g = TestGame.OnBoard();
+        var bar = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;
+        g.Tap(bar.Node.Find(UITopBar.kRoot + "/Energy")!);
+        g.StepUntilOpen(UIEnergyShop.Res);
+        var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        g.Tap(shop.notice!.inactiveButton!.Node);
+        g.StepUntilOpen(UIFirstPurchase.Res);
+        var window = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+
+        g.Tap(window.infoButton!);
+        g.StepUntil(() => Toast() == I18N.Text("#FirstPayPreviewOnMap"), what: "the toast naming the map");
+        Assert.False(UIManager.Instance.IsTheaterMode(), "the board stays on screen");
+        Assert.False(UIManager.Instance.IsOpen(UICommonReturn.Resource));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), "input is not held");
+        Assert.True(window.isOpen);
+        Assert.True(window.Node.ActiveSelf);
+    }
+
+    static string? Toast() =>
+        (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Text>("Text").Value : null;
 
     static bool Reaches(TestGame g, Node node)
     {
