@@ -212,6 +212,8 @@ public sealed class UIFirstPurchase : UIBase
         if (objects?.GetDecoRewardConfig(decoId) is not { } row) return;
         if (GameScope.Find<EngineLoop>() is not { } engine || SchoolScene.Find(engine) is not { isActive: true } scene || scene.map?.decoMan is not { } decoMan)
         {
+            // The window also opens over a board (the energy shop's buff notice): there is no map on screen to
+            // show the decoration on, so the player is told where the preview works instead of a blank screen.
             UIUtility.ShowToast("#FirstPayPreviewOnMap");
             return;
         }
@@ -224,11 +226,22 @@ public sealed class UIFirstPurchase : UIBase
             // The traffic stopped for the preview is left as it is: the map's next edit switches it on.
             Node.SetActive(true);
         }));
-        scene.ShowSlotInScene(row.SlotId, Vector3.Zero);
-        // The slot is seen alone: the map's objects back in their places, no car passing in front of it.
-        scene.map.life?.objects.ResetAllPredefineObj();
-        scene.map.life?.traffic.SetEnable(false);
-        decoMan.ReplaceDeco(row.SlotId, decoId, preview: true, unlock: false, force: true, immediate: false);
+        // Input waits while the camera flies to the slot; the slot shows the decoration once the camera is there.
+        var flight = new SimpleAsyncTask();
+        UIUtility.RunModalTask(flight, null);
+        void Arrive()
+        {
+            flight.ResolveTaskSuccess();
+            // The slot is seen alone: the map's objects back in their places, no car passing in front of it.
+            scene.map.life?.objects.ResetAllPredefineObj();
+            scene.map.life?.traffic.SetEnable(false);
+            decoMan.ReplaceDeco(row.SlotId, decoId, preview: true, unlock: false, force: true, immediate: false);
+        }
+        if (!scene.FlySlotInScene(row.SlotId, Vector3.Zero, Arrive))
+        {
+            GameLog.Shop.Here().FormatWarning("no map slot {0} to show decoration {1} in", row.SlotId, decoId);
+            Arrive();
+        }
     }
 
     public static Node BuildTemplate() =>
