@@ -90,11 +90,12 @@ public abstract class EnergyEventAlike : ActivityEvent
     public void EndClaim()
     {
         if (Phase > ActivityNotice.LastOpenPhase) return;
+        float reached = MainTrack?.Progress ?? 0;
         var owed = AnyUnclaimed ? CollectReward() : null;
         AdvancePhase(ActivityNotice.PhaseEnd);
         if (owed == null) return;
-        // Granted as a whole: the track's nodes count as claimed, so nothing is paid twice.
-        MainTrack!.SetAllClaimed();
+        // Granted as a whole: the rows it paid count as claimed, so nothing is paid twice; a row not reached stays open.
+        MainTrack!.SetReachedClaimed(reached);
         foreach (var (id, count) in owed)
             Man.services.rewards.Commit(Man.services.rewards.Begin(id, count, GameAction.SeasonEvent, RewardFlags.None));
         TrackEnd(owed.Select(p => new RewardConfig { Id = p.Key, Count = p.Value }).ToList());
@@ -135,8 +136,9 @@ public abstract class EnergyEventAlike : ActivityEvent
     {
         if (AnyUnclaimed && Phase <= ActivityNotice.LastOpenPhase)
         {
+            float reached = MainTrack!.Progress;
             var owed = CollectReward();
-            MainTrack!.SetAllClaimed();
+            MainTrack.SetReachedClaimed(reached);
             foreach (var (id, count) in owed)
             {
                 var grant = Man.services.rewards.Begin(id, count, GameAction.SeasonEvent, RewardFlags.None);

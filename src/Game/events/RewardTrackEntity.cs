@@ -382,6 +382,20 @@ public class RewardTrackEntity
         if (History != null) foreach (var h in History) h.SetAllClaimed();
     }
 
+    /// <summary>
+    /// Records as claimed what an end grant paid: every row of the earlier bars and the rows of this bar up to
+    /// <paramref name="progress"/>. A row above it was never reached and stays unclaimed.
+    /// </summary>
+    public void SetReachedClaimed(float progress)
+    {
+        foreach (var n in TrackReward)
+        {
+            if (n.Value > progress) break;
+            if (!rewardClaimed.Contains(n.Value)) rewardClaimed.Add(n.Value);
+        }
+        if (History != null) foreach (var h in History) h.SetAllClaimed();
+    }
+
     public bool IsClaimed(int v) => rewardClaimed.Contains(v);
 
     public bool AnyUnclaimed(bool skipHistory)

@@ -81,6 +81,35 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(gems + 5, Gems);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_end_grant_counts_only_the_rows_it_paid_as_claimed_and_the_ladder_shows_no_tick_on_a_row_not_reached(bool byEndWindow)
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        var track = e.MainTrack!;
+        track.UpdateDirect(331); // 20, 50, 100 and 200 reached; 350 not
+        EnergyEventWindows.Register();
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        if (byEndWindow)
+        {
+            UIManager.Instance.OpenWindow(EnergyEventWindows.End);
+            g.StepUntilOpen(EnergyEventWindows.End);
+            EnergyEventWindows.End.Close();
+        }
+        g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the event to end");
+        int last = track.TrackReward.Count - 1;
+        Assert.Equal(350, track.TrackReward[last].Value);
+        for (int i = 0; i < last; i++) Assert.True(track.IsClaimed(track.TrackReward[i].Value));
+        Assert.False(track.IsClaimed(350));
+
+        UIManager.Instance.OpenWindow(EnergyEventWindows.Main);
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.Main));
+        Assert.False(w.ladder.Cells[last].item[0].tick!.ActiveSelf);
+        Assert.True(w.ladder.Cells[0].item[0].tick!.ActiveSelf);
+    }
+
     [Fact]
     public void While_the_end_window_is_open_the_end_check_waits_and_closing_it_grants_the_rest()
     {
