@@ -196,6 +196,16 @@ public sealed class SceneData
     public float averageTime { get; private set; }
     public void AddAverageTime(float time) { averageTime = averageTime == 0 ? time : (averageTime + time) / 2f; Dirty(); }
     public void SetCanSkipNextCD(bool value) { canSkipNextCD = value; Dirty(); }
+
+    int mUnpaidFinds;
+    /// <summary>
+    /// The saved finds no award has paid yet: a play left before its award (a quit) keeps them here, and the
+    /// scene's next play counts them with its own, so each find is paid once. None during a replay.
+    /// </summary>
+    public int unpaidFinds => savesKeys ? mUnpaidFinds : 0;
+    public void AddUnpaidFind() { if (savesKeys) { mUnpaidFinds++; Dirty(); } }
+    /// <summary>The award paid the finds counted so far.</summary>
+    public void ClearUnpaidFinds() { if (mUnpaidFinds != 0) { mUnpaidFinds = 0; Dirty(); } }
     public void SetMinTime(int seconds) { if (minTime == 0 || seconds < minTime) { minTime = (uint)seconds; Dirty(); } }
     /// <summary>The scene was opened by gold or by an ad: its ad lock no longer holds.</summary>
     public bool unlockByGold { get; private set; }
@@ -216,6 +226,7 @@ public sealed class SceneData
             ["unlockByGold"] = unlockByGold, ["averageTime"] = averageTime,
         };
         if (countsPairs) saved["countsPairs"] = true;
+        if (mUnpaidFinds > 0) saved["unpaidFinds"] = mUnpaidFinds;
         return saved;
     }
 
@@ -238,6 +249,7 @@ public sealed class SceneData
         unlockByGold = o["unlockByGold"]?.GetValue<bool>() ?? false;
         averageTime = o["averageTime"]?.GetValue<float>() ?? 0;
         countsPairs = o["countsPairs"]?.GetValue<bool>() ?? false;
+        mUnpaidFinds = Math.Max(0, o["unpaidFinds"]?.GetValue<int>() ?? 0);
     }
 }
 

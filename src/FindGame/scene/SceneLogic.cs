@@ -25,8 +25,13 @@ public abstract class SceneLogicBase : SceneCondition
 
         public Solvane.Engine.Rendering.Sprite? Get(GamePropType type) => type switch
         {
-            GamePropType.Half => Half, GamePropType.ExtraTime => ExtraTime, GamePropType.Hint => Hint,
-            GamePropType.Freeze => Freeze, GamePropType.Bigger => Bigger, GamePropType.Radar => Radar, _ => null,
+            GamePropType.Half => Half,
+            GamePropType.ExtraTime => ExtraTime,
+            GamePropType.Hint => Hint,
+            GamePropType.Freeze => Freeze,
+            GamePropType.Bigger => Bigger,
+            GamePropType.Radar => Radar,
+            _ => null,
         };
     }
 
@@ -37,8 +42,13 @@ public abstract class SceneLogicBase : SceneCondition
 
         public int Get(GamePropType type) => type switch
         {
-            GamePropType.Half => Half, GamePropType.ExtraTime => ExtraTime, GamePropType.Hint => Hint,
-            GamePropType.Freeze => Freeze, GamePropType.Bigger => Bigger, GamePropType.Radar => Radar, _ => 0,
+            GamePropType.Half => Half,
+            GamePropType.ExtraTime => ExtraTime,
+            GamePropType.Hint => Hint,
+            GamePropType.Freeze => Freeze,
+            GamePropType.Bigger => Bigger,
+            GamePropType.Radar => Radar,
+            _ => 0,
         };
     }
     /// <summary>How the scene's hint is paid, as its button shows it: from the stock (else an ad), by an ad, or free.</summary>
@@ -190,6 +200,7 @@ public abstract class SceneLogicBase : SceneCondition
         key.Stamp(Now());
         follow?.Report("OnActorFindout", row, actor.Name);
         mFoundLast++;
+        data.AddUnpaidFind();
         return true;
     }
 
@@ -544,6 +555,8 @@ public class SceneLogic : SceneLogicBase
             saved.BeginReplay();
             return;
         }
+        // The finds of an earlier play that no award paid (a quit ended it) count with this play's, to be paid once.
+        mFoundLast = Math.Min(saved.unpaidFinds, saved.GetFoundKeyCount());
         int count = 0;
         foreach (var actor in SceneRoot.KeyActorList)
         {

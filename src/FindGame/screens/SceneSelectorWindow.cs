@@ -136,7 +136,8 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
 
 /// <summary>
 /// The scene strip in the scene selector: every enabled scene in table order; its centred scene's picture shows
-/// behind it; it opens only the shared entry windows and the scene window.
+/// behind it; a card opens the entry window its scene's kind needs, as on the main window's page, so a play mode's
+/// scene (the tower, a survival run) is entered through its own window.
 /// </summary>
 public sealed class SceneSelectorStrip : SceneStrip
 {
@@ -155,7 +156,7 @@ public sealed class SceneSelectorStrip : SceneStrip
     protected override IEnumerable<SceneInfo> Listed(SceneManager catalogue) => catalogue.SceneInfos.Where(info => info.Enable == 1);
 
     protected override WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back) =>
-        windows.OpenWindow(kSceneWindow, kGroup, false, info.SceneId, back);
+        SelectItem.OpenPlayEntry(windows, info, back);
 
     protected override void OnFocusSet(SceneInfo focus)
     {

@@ -726,7 +726,7 @@ public sealed class SelectItem : SceneStrip, IMainWinItem
     protected override WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back) => OpenPlayEntry(windows, info, back);
 
     /// <summary>A played scene's entry window: a play mode's scene opens the mode's own.</summary>
-    static WindowBase? OpenPlayEntry(WindowManager windows, SceneInfo info, Action back) =>
+    internal static WindowBase? OpenPlayEntry(WindowManager windows, SceneInfo info, Action back) =>
         ModeWindows.EntryWindowOf(info) is { } entry ? windows.OpenWindow(entry.name, entry.group, false, info.SceneId, back)
             : windows.OpenWindow(kSceneWindow, kGroup, false, info.SceneId, back);
 

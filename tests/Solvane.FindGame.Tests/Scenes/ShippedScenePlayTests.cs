@@ -452,6 +452,50 @@ public sealed class ShippedScenePlayTests
         Assert.Equal(1, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
     }
 
+    /// <summary>
+    /// Moonlit Garden played to its award, straight through or ended by a quit after three finds and finished on
+    /// the next start: the experience its first completion paid, the award's experience and gold, and the gold held.
+    /// </summary>
+    static (int cleared, int awardExp, int awardGold, long gold) PlayGarden(bool quitHalfWay)
+    {
+        System.Text.Json.Nodes.JsonObject? saved = null;
+        if (quitHalfWay)
+        {
+            using var game = new ShippedFindGame();
+            var first = game.Enter(1);
+            game.PlayToEnd(first, until: () => first.SceneData!.GetFoundKeyCount() == 3);
+            // The quit: the save as it stands, with no award and no way out of the scene.
+            saved = game.player.data.Save();
+        }
+        using var again = new ShippedFindGame();
+        if (saved != null)
+        {
+            again.player.data.Load(saved);
+            again.player.data.InitialPlayerData();
+        }
+        var scene = again.Enter(1);
+        Assert.Equal(quitHalfWay ? 3 : 0, scene.SceneData!.GetFoundKeyCount());
+        again.PlayToEnd(scene, until: () => again.Window<SetupMenuWindow>() != null);
+        int cleared = again.Window<SetupMenuWindow>()!.expGained;
+        again.PlayToEnd(scene, until: () => again.Window<MoonAwardWindow>() != null);
+        var award = again.Window<MoonAwardWindow>()!;
+        var (awardExp, awardGold) = (award.exp, award.awardGold);
+        again.PlayToEnd(scene);
+        var record = again.player.data.GetScene(scene.SceneInfo!.SceneName)!;
+        Assert.Equal(8, record.GetFoundKeyCount());
+        Assert.Equal(0, record.unpaidFinds);
+        return (cleared, awardExp, awardGold, again.player.data.gold);
+    }
+
+    [Fact]
+    public void A_scene_ended_by_a_quit_and_finished_on_the_next_start_pays_every_find_once()
+    {
+        var straight = PlayGarden(quitHalfWay: false);
+        // The mission of five pays their experience at once; the award pays the gold of all eight and the rest.
+        Assert.Equal((5 * 10, 3 * 10, 8 * 10, 8 * 10L), straight);
+        Assert.Equal(straight, PlayGarden(quitHalfWay: true));
+    }
+
     [Fact]
     public void Special_and_word_scenes_keep_their_finds_over_a_restart_and_a_word_scene_left_half_way_goes_on_from_them()
     {

@@ -142,7 +142,14 @@ public sealed class SceneSelectorWindowTests : IDisposable
 
     [Theory]
     [InlineData((int)SceneInfo.SceneType.Normal, typeof(SceneWindow))]
-    [InlineData((int)SceneInfo.SceneType.Survival, typeof(SceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.Survival, typeof(SurvivalSceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.Adventure, typeof(AdventureSceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.PassThrough, typeof(PassThroughSceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.Volume, typeof(VolumeSceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.Endless, typeof(EndlessSceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.Reward, typeof(QingMSceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.Garbage, typeof(GarbageSceneWindow))]
+    [InlineData((int)SceneInfo.SceneType.ClimbingTower, typeof(TowerSceneWindow))]
     [InlineData((int)SceneInfo.SceneType.EndSeparator, typeof(EndWindow))]
     [InlineData((int)SceneInfo.SceneType.Setup, typeof(GameSetupWindow))]
     [InlineData((int)SceneInfo.SceneType.MasterSeparator, typeof(MasterTipWindow))]
@@ -165,6 +172,16 @@ public sealed class SceneSelectorWindowTests : IDisposable
         // The strip fades back behind it, and comes forward again once it closes.
         Assert.True(selector.strip.ScrollTweenAlpha!.Enabled);
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        // A play mode's window takes input only once its start-up pause is over.
+        if (opened is ModeSceneWindowBase mode)
+        {
+            f.h.host.StepSeconds(mode.DisableInputTime + 0.1f);
+            // With no server here its rank week is not fetched, and the notice saying so goes first.
+            var notice = s.Windows<MsgBox>().Single(w => w.isOpen);
+            f.h.host.PressKey(Key.Escape);
+            f.h.StepUntil(() => !notice.isOpen, what: "the rank notice's close");
+            f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        }
         // The settings leave by their close button; the others by the back key, once their closing fade has played.
         if (opened is GameSetupWindow) f.h.host.Click(opened.Node.Find("Panel")!.Find("BtnClose")!);
         else f.h.host.PressKey(Key.Escape);

@@ -230,7 +230,12 @@ public sealed class SetupMenuWindow : SceneWindowBase
     {
         Close();
         if (keysLeft > 0 || mFoundLast < 1 || mSceneData == null)
+        {
+            // Leaving by the menu before the award gives up the pay of the finds so far; only a play cut short by
+            // a quit carries them to the scene's next play.
+            if (mSceneData != null) mSceneData.ClearUnpaidFinds();
             app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        }
         else
             app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
                 mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData, 0, expGained);
@@ -412,6 +417,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
             player.SceneAddGold(info.SceneName, awardGold, ResChangeLocation.GameScene);
             player.AddExpDelay(info.SceneName, (uint)Math.Max(0, exp), ResChangeLocation.GameScene);
         }
+        // Every find counted here is paid now: a later play starts its count afresh.
+        if (mRecord != null) mRecord.ClearUnpaidFinds();
     }
 
     /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
