@@ -11,6 +11,8 @@ public class ShopDialogWindow : SceneWindowBase
 {
     public const string kName = "ShopDialogWindow";
     public const int kOwned = 1119, kRestoring = 1116, kRestored = 1117, kRestoreFailed = 1118;
+    const float kFullHeight = 760, kDescriptionStep = 90;
+    const int kMostDescriptions = 3;
 
     /// <summary>Per good: title, buy caption, descriptions.</summary>
     public static readonly IReadOnlyDictionary<NewShopWindow.ShopItemType, (int title, int buy, int[] descriptions)> kGoods =
@@ -58,15 +60,19 @@ public class ShopDialogWindow : SceneWindowBase
             CodeWindows.ButtonOf(mPanel!, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -60), new Vector2(240, 76), FindPalette.Moon, Close);
             return;
         }
-        var panel = Panel(new Vector2(860, 760), T(texts.title));
-        for (int i = 0; i < texts.descriptions.Length; i++)
-            CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, 170 - i * 90), new Vector2(780, 80));
-        ShowPrice(CodeWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, -110), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        mBuy = CodeWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, -200), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
+        // The panel is as tall as the good's descriptions need: the price and the buttons follow the last one.
+        int lines = texts.descriptions.Length;
+        float height = kFullHeight - (kMostDescriptions - lines) * kDescriptionStep, top = height / 2;
+        var panel = Panel(new Vector2(860, height), T(texts.title));
+        for (int i = 0; i < lines; i++)
+            CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, top - 210 - i * kDescriptionStep), new Vector2(780, 80));
+        float price = top - 220 - lines * kDescriptionStep;
+        ShowPrice(CodeWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, price), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        mBuy = CodeWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, price - 90), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
         mBuyText = mBuy.Node.GetComponentInChildren<Text>();
-        CodeWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, -200), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
+        CodeWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, price - 90), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
             .Node.SetActive(good != NewShopWindow.ShopItemType.SuperGift);
-        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -320), new Vector2(240, 70), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, price - 210), new Vector2(240, 70), FindPalette.Moon, Close);
         if (IsOwned()) ShowOwned();
     }
 

@@ -132,6 +132,19 @@ public sealed class ShippedFigureLineTests
         var bubble = ((SceneUIBase)scene.SceneUI!).Node.GetComponentInChildren<BubbleDialog>();
         Assert.NotNull(bubble);
         Assert.Equal(FindTexts.Get(game.app, line), bubble!.text);
-        Assert.Equal(FindPieces.Plate.Name, bubble.Node.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
+        var plate = bubble.Node.Find(BubbleDialog.kPlateName)!;
+        var tail = bubble.Node.Find(BubbleDialog.kTailName)!;
+        Assert.Equal(FindPieces.Plate.Name, plate.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
+        Assert.Equal(FindPieces.Plate.Name, tail.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
+        // The tail is drawn under the plate, and only its point shows below the bubble, over the figure. The
+        // bubble stays on the screen (the garden's snail sits at its right edge).
+        Assert.True(tail.SiblingIndex < plate.SiblingIndex);
+        Rect plateRect = plate.RectTransform!.ScreenRect, tailRect = tail.RectTransform!.ScreenRect;
+        Assert.InRange(plateRect.YMin - tailRect.YMin, 0.25f * tailRect.Height, 0.75f * tailRect.Height);
+        Assert.True(tailRect.YMax < plateRect.YMax);
+        Assert.InRange(tailRect.Center.X, figure.Node.RectTransform!.ScreenRect.XMin, figure.Node.RectTransform.ScreenRect.XMax);
+        Assert.True(tailRect.XMin > plateRect.XMin && tailRect.XMax < plateRect.XMax);
+        Assert.InRange(plateRect.XMin, 0, plateRect.XMax);
+        Assert.InRange(plateRect.XMax, plateRect.XMin, game.h.host.Engine.Screen.Width);
     }
 }

@@ -205,6 +205,32 @@ public sealed class ShopPageTests : IDisposable
         Assert.Equal([ShopTexts.kGiftOwned], f.Messages());
     }
 
+    [Theory]
+    [InlineData("1yuan")]
+    [InlineData("vip")]
+    [InlineData("infisteamina")]
+    [InlineData("token")]
+    public void A_one_off_goods_dialog_keeps_its_price_and_buttons_close_under_its_last_description(string goods)
+    {
+        if (goods == "token")
+        {
+            page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+            f.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        }
+        else page.OnPay_Click(goods);
+        var dialog = f.windows.FindWindow<ShopDialogWindow>()!;
+        var panel = dialog.Node.Find("Panel")!;
+        Solvane.Engine.Rect On(string name) => panel.Find(name)!.RectTransform!.ScreenRect;
+        var descriptions = ShopDialogWindow.kGoods[dialog.good].descriptions;
+        // World y grows upwards. The price stands within a line's height under the last description, and the close
+        // button within its own height over the panel's foot: no empty band in between.
+        var last = On("Descri" + (descriptions.Length - 1));
+        Assert.InRange(last.YMin - On("Price").YMax, 0, last.Height);
+        var close = On("BtnClose");
+        Assert.InRange(close.YMin - panel.RectTransform!.ScreenRect.YMin, 0, close.Height);
+        Assert.True(On("Btn_Buy").YMax < On("Price").YMin && close.YMax < On("Btn_Buy").YMin);
+    }
+
     [Fact]
     public void The_level_awards_open_from_the_shop_at_any_time()
     {

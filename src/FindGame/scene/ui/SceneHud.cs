@@ -789,9 +789,14 @@ public sealed class BubbleDialog : Component
     Node? mAnchor;
     Action<Node, FadeState>? mFinish;
     float mDuration;
-    Image? mPanel;
+    Image? mPanel, mTail;
     Text? mText;
     bool mNeedEndNow;
+    public const string kPlateName = "Plate", kTailName = "Tail";
+    static readonly Vector2 kSize = new(520, 130);
+    const float kTailSide = 56, kEdgeMargin = 12;
+    /// <summary>How far from the bubble's middle its tail may sit: clear of the plate's round corners.</summary>
+    const float kTailReach = 520 / 2 - 60;
     float mUrgentFadeOutRate = 1;
     Vector3 mAnchorPrePos;
     Vector3 mScale = Vector3.One;
@@ -811,12 +816,24 @@ public sealed class BubbleDialog : Component
     public static BubbleDialog Create(Node parent)
     {
         var node = Node.CreateUI("BubbleDialog", parent);
-        node.RectTransform!.SetSize(new Vector2(520, 130));
+        node.RectTransform!.SetSize(kSize);
         var bubble = node.AddComponent<BubbleDialog>();
-        bubble.mPanel = node.AddComponent<Image>();
-        bubble.mPanel.RaycastTarget = false;
+        var app = parent.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton();
+        // The tail: a corner of the same plate, turned to point down at the speaker, drawn first so that the plate
+        // covers its upper half and only the point shows under the bubble's foot.
+        var tail = Node.CreateUI(kTailName, node);
+        tail.RectTransform!.SetSize(new Vector2(kTailSide, kTailSide));
+        tail.RectTransform.AnchoredPosition = new Vector2(0, -kSize.Y / 2);
+        tail.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        bubble.mTail = tail.AddComponent<Image>();
+        bubble.mTail.RaycastTarget = false;
+        FindPieceArt.Apply(app, bubble.mTail, FindPieces.Plate);
         // A plate of the find game's pieces, in the speaker's colour.
-        FindPieceArt.Apply(parent.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton(), bubble.mPanel, FindPieces.Plate);
+        var plate = Node.CreateUI(kPlateName, node);
+        plate.RectTransform!.Stretch();
+        bubble.mPanel = plate.AddComponent<Image>();
+        bubble.mPanel.RaycastTarget = false;
+        FindPieceArt.Apply(app, bubble.mPanel, FindPieces.Plate);
         bubble.mText = CodeWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
         return bubble;
     }
@@ -839,7 +856,9 @@ public sealed class BubbleDialog : Component
         if (mLife != null) StopCoroutine(mLife);
         mLife = StartCoroutine(CoLife(text));
         mAnchor = anchor;
-        if (mPanel != null) mPanel.Color = color == Color.White ? FindPalette.Bubble : color;
+        var face = color == Color.White ? FindPalette.Bubble : color;
+        if (mPanel != null) mPanel.Color = face;
+        if (mTail != null) mTail.Color = face;
         mFinish = finishFunc;
         mNeedEndNow = false;
         mUrgentFadeOutRate = 1;
@@ -855,8 +874,14 @@ public sealed class BubbleDialog : Component
         var at = mAnchor.Position;
         if (Vector3.DistanceSquared(at, mAnchorPrePos) < 1e-10f) return;
         mAnchorPrePos = at;
-        if (p.ScreenToLocal(a.LocalToScreen(new Vector2(0, a.Size.Y / 2)), out var local))
-            Node.RectTransform!.AnchoredPosition = local + new Vector2(0, 80);
+        if (!p.ScreenToLocal(a.LocalToScreen(new Vector2(0, a.Size.Y / 2)), out var local)) return;
+        // The bubble keeps within the screen's width; its tail moves along its foot to stay over the speaker.
+        var wanted = local + new Vector2(0, 80);
+        float room = MathF.Max(0, (p.Size.X - kSize.X) / 2 - kEdgeMargin);
+        float x = Math.Clamp(wanted.X, -room, room);
+        Node.RectTransform!.AnchoredPosition = new Vector2(x, wanted.Y);
+        if (mTail?.Node.RectTransform is { } tail)
+            tail.AnchoredPosition = new Vector2(Math.Clamp(wanted.X - x, -kTailReach, kTailReach), -kSize.Y / 2);
     }
 
     /// <summary>Keeps the bubble over its anchor (the picture may have moved or zoomed).</summary>
