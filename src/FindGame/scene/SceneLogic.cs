@@ -511,6 +511,15 @@ public class SceneLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => ShowMiss());
     }
 
+    /// <summary>Whether the scene this one opens was still shut when the play began: only then does its first
+    /// completion say that scene is open now (an earlier play's moon may have opened it already).</summary>
+    bool mUnlockWasShut = true;
+
+    bool UnlockIsShut() =>
+        info is not { AutoShowUnlockScene: not -1 } row
+        || SceneRoot.app?.services.Find<SceneManager>()?.GetSceneInfo(row.AutoShowUnlockScene) is not { } next
+        || SceneLock.IsLocked(SceneLock.SceneIsLock(SceneRoot.app, next));
+
     public const string kMissMark = "MissMark";
     public const float kMissSeconds = 0.6f;
 
@@ -539,6 +548,7 @@ public class SceneLogic : SceneLogicBase
 
     protected virtual void OnSceneInitial(object? data)
     {
+        mUnlockWasShut = UnlockIsShut();
         if (record is not { } saved || info is not { } row) return;
         if (!SceneManager.KeepsKeys(SceneManager.GetSceneType(row)))
         {
@@ -650,7 +660,7 @@ public class SceneLogic : SceneLogicBase
             OnPostAllCompleted();
             return;
         }
-        OpenSetupMenu(expGained, row.AutoShowUnlockScene != -1 && expGained > 0 ? row.AutoShowUnlockScene : -1);
+        OpenSetupMenu(expGained, row.AutoShowUnlockScene != -1 && expGained > 0 && mUnlockWasShut ? row.AutoShowUnlockScene : -1);
         SceneRoot.PlayWin();
     }
 

@@ -522,6 +522,39 @@ public sealed class ScenePlayTests : IDisposable
         Assert.False(f.Window<MainWindow>()!.showsUnlock);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_completion_says_the_next_scene_is_open_now_only_when_it_was_shut_as_the_play_began(bool openedByAnEarlierPlay)
+    {
+        // Scene 12 opens once scene 2 has a moon (its first moon is at 3 finds); scene 2's first completion is at 6.
+        var opened = SceneFixture.Row(12, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 12);
+        opened["UnlockScene"] = 2;
+        f.Dispose();
+        f = new SceneFixture(extraRows: new JsonObject { ["12"] = opened });
+        var next = f.catalogue.GetSceneInfo(12)!;
+        Assert.True(SceneLock.IsLocked(SceneLock.SceneIsLock(f.app, next)));
+        var keys = SceneFixture.kKeys.Skip(1).Take(6).ToArray();
+        var scene = f.Enter(2);
+        if (openedByAnEarlierPlay)
+        {
+            foreach (var name in keys.Take(3)) f.Find(scene, name);
+            scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+            f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
+            f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<MainWindow>() != null, what: "the selector");
+            Assert.False(SceneLock.IsLocked(SceneLock.SceneIsLock(f.app, next)));
+            scene = f.Enter(2);
+            keys = keys[3..];
+        }
+        foreach (var name in keys) f.Find(scene, name);
+        var cleared = f.Window<SetupMenuWindow>()!;
+        Assert.Equal(keys.Length * 10, cleared.expGained);
+        Assert.NotNull(cleared.Node.Find("Panel/Result"));
+        var line = cleared.Node.Find("Panel/Unlocked")?.GetComponent<Text>();
+        if (openedByAnEarlierPlay) Assert.Null(line);
+        else Assert.Equal(FindTexts.Get(f.app, FindTexts.kSceneOpened, next.SceneNameText), line?.Value);
+    }
+
     [Fact]
     public void Hints_are_paid_only_while_a_key_is_left_and_without_stock_or_ad_the_player_is_told()
     {
