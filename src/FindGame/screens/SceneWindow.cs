@@ -200,12 +200,24 @@ public sealed class SceneWindow : SceneWindowBase
         SetButtonsReady(true);
     }
 
+    /// <summary>How the level's buttons look while they take no taps yet.</summary>
+    public const float kNotReadyAlpha = 0.5f;
+
     void SetButtonsReady(bool ready)
     {
         var buttons = new List<Button>();
         Node.GetComponentsInChildren(buttons, includeInactive: true);
         foreach (var button in buttons) button.Interactable = ready;
+        // Start and the level's other buttons are dimmed until they answer, so a tap on a bright Start is never lost.
+        // (The strip's arrows keep their own fade, which shows the strip's ends.)
+        if (mLevelNode == null) return;
+        buttons.Clear();
+        mLevelNode.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons) (button.Node.GetComponent<CanvasGroup>() ?? button.Node.AddComponent<CanvasGroup>()).Alpha = ready ? 1 : kNotReadyAlpha;
     }
+
+    /// <summary>Whether a button of the window looks ready for a tap (it is not dimmed).</summary>
+    public static bool LooksReady(Button button) => button.Node.GetComponent<CanvasGroup>() is not { } group || group.Alpha >= 1;
 
     /// <summary>The arrows: the level before or after glides to the middle over a second, when there is one.</summary>
     public void OnLeft() { if (levelIndex > 0) MoveToLevel(levelIndex - 1); }
@@ -277,6 +289,8 @@ public sealed class SceneWindow : SceneWindowBase
             expert.Node.GetComponentInChildren<Text>()!.FontSize = 28;
         }
         CodeWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
+        // A level shown while the first taps are still held back takes none either, and looks it.
+        if (!mInputReady) SetButtonsReady(false);
     }
 
     public const int kMasterNeedPreLevel = 1101, kMasterStart = 1192;

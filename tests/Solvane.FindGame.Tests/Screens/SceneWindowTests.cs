@@ -93,6 +93,33 @@ public sealed class SceneWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_window_opened_from_its_card_dims_its_start_while_it_takes_no_tap_and_a_tap_on_a_bright_start_starts()
+    {
+        var strip = f.Window<MainWindow>()!.strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1 && strip.panelSceneId == 1, what: "the centred scene");
+        f.h.host.Click(strip.content!.Find("Scene_1")!);
+        var window = f.Window<SceneWindow>()!;
+        Button Start() => window.Node.Find("Panel/Level/StartButton")!.GetComponent<Button>()!;
+        Button Back() => window.Node.Find("Panel/Level/BtnClose")!.GetComponent<Button>()!;
+
+        // While the window holds its first taps back (its level shown again in that time too), Start and Back are
+        // dimmed, and a tap on Start starts nothing.
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime / 2);
+        Assert.False(SceneWindow.LooksReady(Start()));
+        Assert.False(SceneWindow.LooksReady(Back()));
+        f.h.host.Click(Start().Node);
+        f.h.host.Step(2);
+        Assert.False(window.closing);
+        Assert.False(f.loading.isSwitching);
+
+        // Once they look ready they answer: the first tap on Start starts the scene.
+        f.h.StepUntil(() => SceneWindow.LooksReady(Start()), what: "a Start that looks ready");
+        Assert.True(SceneWindow.LooksReady(Back()));
+        f.h.host.Click(Start().Node);
+        f.h.StepUntil(() => window.closing || f.loading.isSwitching, what: "the scene's start");
+    }
+
+    [Fact]
     public void The_back_key_fades_the_window_out_then_runs_its_back_action_then_removes_it_and_a_second_press_is_ignored()
     {
         int backs = 0;
