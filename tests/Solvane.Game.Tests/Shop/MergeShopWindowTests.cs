@@ -128,6 +128,43 @@ public sealed class MergeShopWindowTests
         Assert.Equal(goods.price.ToString(), cell.priceText);
     }
 
+    [Fact]
+    public void The_daily_deals_list_every_row_at_its_price_whatever_the_level_and_the_flash_sale_charges_the_price_it_drew()
+    {
+        using var h = StartShipped();
+        var coins = Game.Instance!.coinMan!;
+        coins.AddCoin(CoinType.MergeCoin, 5000, GameAction.Cheat);
+        SeasonOpenings.RaiseLevel(11);
+        Assert.Equal(11, Game.Instance.GetManager<MergeLevelMan>().level);
+        var window = OpenShop(h, ShopSection.Daily);
+        static List<UIMergeShopItemNormal> Cells(UIMergeShop w, ShopSection section)
+        {
+            var items = w.groups.Single(g => g.section == section).Node.Find("Items")!;
+            return Enumerable.Range(0, items.ChildCount).Select(items.GetChild).Where(n => n.ActiveSelf)
+                .Select(n => n.GetComponent<UIMergeShopItemNormal>()!).Where(c => c.data != null).ToList();
+        }
+
+        // One cell per row of the table, in its order and at its own price: the daily deals are one fixed list.
+        var rows = Game.Instance.configMan.GetShopDailyDealConfigs().ToList();
+        var deals = Cells(window, ShopSection.Daily);
+        Assert.Equal(rows.Select(r => r.Id), deals.Select(c => c.data!.id));
+        foreach (var (cell, row) in deals.Zip(rows))
+        {
+            Assert.Equal(row.Price, cell.data!.price);
+            Assert.Equal(row.Price == 0 ? EL.I18N.Text("#CommonFree") : row.Price.ToString(), cell.priceText);
+        }
+
+        // A flash sale slot sells at the price drawn from its row's discounts (or the full price), and charges what it shows.
+        var sale = Cells(window, ShopSection.Sale).First(c => c.data is ShopProviderFlashSale.FlashSaleSlot { config: not null } && c.data.stockLeft != 0);
+        var slot = (ShopProviderFlashSale.FlashSaleSlot)sale.data!;
+        Assert.Contains(slot.price, slot.config!.Discount.Keys.Append(slot.config.Price));
+        Assert.Equal(slot.price.ToString(), sale.priceText);
+        var before = coins.GetCoin(slot.priceType);
+        sale.buyButton!.GetComponent<Button>()!.Click();
+        for (int i = 0; i < 240; i++) h.host.Step();
+        Assert.Equal((double)(before - slot.price), (double)coins.GetCoin(slot.priceType));
+    }
+
     static bool HasFlyingIcon(TestGame h)
     {
         var found = new List<Node>();

@@ -78,6 +78,30 @@ public sealed class WelfareTapTests
     }
 
     [Fact]
+    public void Every_card_s_two_halves_show_the_background_pictures_its_row_names_sliced_from_the_shipped_pieces()
+    {
+        using var g = TestGame.OnMap();
+        var w = Open(g);
+        Assert.NotEmpty(w.cells);
+        foreach (var c in w.cells)
+        {
+            foreach (var (half, assetRef) in new[] { (c.leftBackground, c.config!.LeftBgImg), (c.rightBackground, c.config!.RightBgImg) })
+            {
+                var piece = UIPieces.Named(assetRef);
+                Assert.True(piece != null, $"{c.kind}: {assetRef} is no window piece");
+                Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "content", "art", UIPieces.kGroup, piece!.Asset)), $"{c.kind}: {assetRef} is not shipped");
+                // The picture itself, cut to the half's size and in its own colours: no flat tone stands in for it.
+                Assert.True(half.Sprite != null, $"{c.kind}: {half.Node.Name} shows no picture");
+                Assert.Equal(piece.Asset, Path.GetFileName(half.Sprite!.Name));
+                Assert.Equal(ImageType.Sliced, half.Type);
+                Assert.Equal(Solvane.Engine.Color.White, half.Color);
+                Assert.True(half.Node.ActiveInHierarchy);
+            }
+            Assert.NotEqual(c.leftBackground.Sprite!.Name, c.rightBackground.Sprite!.Name);
+        }
+    }
+
+    [Fact]
     public void Free_energy_plays_an_ad_whose_close_button_works_and_whose_reward_comes_when_collected()
     {
         using var g = TestGame.OnMap();

@@ -506,7 +506,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     void SetPicture(Node? node, string assetRef)
     {
         if (node?.GetComponent<Image>() is not { } image || assetRef is not { Length: > 0 }) return;
-        if (UIPieces.Named(assetRef) is { } piece && TryResolve<UIArt>() is { } art && art.Apply(image, piece)) return;
+        if (TryResolve<UIArt>() is { } art && art.ApplyNamed(image, assetRef)) return;
         node.GetComponent<UIImageRes>()?.SetImage(assetRef);
     }
 

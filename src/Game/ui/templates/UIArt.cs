@@ -40,6 +40,9 @@ public sealed class UIArt(AssetStore assets)
         return isButton && color != Color.White ? UIPieces.Button : null;
     }
 
+    /// <summary>Puts the piece a picture reference names ("ui_pieces:panel.png") on an image; false for any other picture.</summary>
+    public bool ApplyNamed(Image image, string? assetRef) => UIPieces.Named(assetRef) is { } piece && Apply(image, piece);
+
     /// <summary>Puts a piece on an image: sliced, and drawn in its own colours (white tint) unless the piece takes the image's tint.</summary>
     public bool Apply(Image image, UIPiece piece)
     {

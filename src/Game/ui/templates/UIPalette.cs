@@ -141,6 +141,11 @@ public static partial class UIPalette
         public static readonly Color RoleProfileBack = new(0.80f, 0.88f, 0.95f);
         /// <summary>The welfare centre's greyed "free" text.</summary>
         public static readonly Color WelfareFreeText = new(0.75f, 0.75f, 0.75f);
+        /// <summary>The welfare centre's row backgrounds: the raised left half, the pressed-in right half and their rims.</summary>
+        public static readonly Color WelfareRowLeft = new(0.45f, 0.66f, 0.72f);
+        public static readonly Color WelfareRowLeftRim = new(0.27f, 0.45f, 0.52f);
+        public static readonly Color WelfareRowRight = new(0.87f, 0.91f, 0.88f);
+        public static readonly Color WelfareRowRightRim = new(0.58f, 0.68f, 0.64f);
         /// <summary>The merge chain's current item.</summary>
         public static readonly Color ChainCurrent = new(1f, 0.85f, 0.45f);
         public static readonly Color TimeLimitedHeader = new(0.86f, 0.45f, 0.20f);
@@ -422,7 +427,11 @@ public static class UIPieces
     public static readonly UIPiece AlbumRewardBack = new("album_reward_back", UIPieceShape.Inset, 96, 64, 28, 26, UIPalette.Windows.CardFaceGold, UIPalette.Windows.CardStar, Tinted: false);
     public static readonly UIPiece AlbumSetBack = new("album_set_back", UIPieceShape.Panel, 128, 128, 52, 30, UIPalette.Windows.AlbumGroup, UIPalette.Windows.AlbumBand, Tinted: false);
 
-    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, Tag, SelectFrame, CloudBlock, AlbumRewardBack, AlbumSetBack];
+    /// <summary>The welfare centre's row backgrounds: the half with the benefit's picture and the half with its button.</summary>
+    public static readonly UIPiece WelfareRowLeft = new("welfare_row_left", UIPieceShape.Panel, 128, 128, 48, 26, UIPalette.Windows.WelfareRowLeft, UIPalette.Windows.WelfareRowLeftRim, Tinted: false);
+    public static readonly UIPiece WelfareRowRight = new("welfare_row_right", UIPieceShape.Inset, 96, 96, 34, 24, UIPalette.Windows.WelfareRowRight, UIPalette.Windows.WelfareRowRightRim, Tinted: false);
+
+    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, Tag, SelectFrame, CloudBlock, AlbumRewardBack, AlbumSetBack, WelfareRowLeft, WelfareRowRight];
 
     /// <summary>The piece a picture reference ("ui_pieces:name.png") names, or null for any other picture.</summary>
     public static UIPiece? Named(string? assetRef)

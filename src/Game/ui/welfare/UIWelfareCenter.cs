@@ -150,7 +150,10 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     /// <summary>The colour ringing the description.</summary>
     public Color descOutlineColor => descOutline?.EffectColor ?? Color.White;
     public Text nameLabel => nameText;
-    public Color background => bgLeftImg.Color;
+    /// <summary>The colour under the row's texts: its left background's own colour where a window piece draws it.</summary>
+    public Color background => UIPieces.Named(_config?.LeftBgImg) is { Tinted: false } piece && bgLeftImg.Sprite != null ? piece.Fill : bgLeftImg.Color;
+    public Image leftBackground => bgLeftImg;
+    public Image rightBackground => bgRightImg;
     public Button normalButton => btnNormal;
     public Button adsButton => btnAds;
     public bool adsLabelGray => btnAdsTextGray.Node.ActiveSelf;
@@ -202,15 +205,32 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     void _RefreshComm()
     {
         var c = _config!;
-        bgLeftImg.Color = WelfareWindows.ArtColor(c.LeftBgImg);
-        bgRightImg.Color = WelfareWindows.ArtColor(c.RightBgImg);
-        // The row's left picture is the card's own: what the benefit is, at a glance.
-        picture?.SetImage(c.LeftBgImg);
+        _ShowBackground(bgLeftImg, c.LeftBgImg);
+        _ShowBackground(bgRightImg, c.RightBgImg);
+        // The benefit's own picture over the left half: what it is, at a glance.
+        picture?.SetImage(IconOf(_curWelfareType));
         nameText.Value = I18N.Text(c.EntryName);
         cdGo.SetActive(_curWelfareType == FeatureEntry.FeatureCustomGift);
         descText.Value = I18N.Text(c.EntryDesc);
         // The row's colour rings the description; a colour that does not parse rings it white.
         if (descOutline != null) descOutline.EffectColor = HtmlColor.TryParse(c.DescColor, out var ring) ? ring : Color.White;
+    }
+
+    /// <summary>The picture of each kind of benefit, in the group "ui_welfare".</summary>
+    public static string? IconOf(FeatureEntry kind) => kind switch
+    {
+        FeatureEntry.FeatureFreeEnergy => "ui_welfare:energy.png",
+        FeatureEntry.FeatureAdsRandomRes => "ui_welfare:random.png",
+        FeatureEntry.FeatureVipCard => "ui_welfare:vip.png",
+        FeatureEntry.FeatureCustomGift => "ui_welfare:gift.png",
+        _ => null,
+    };
+
+    /// <summary>Shows a row's background picture on a half: a window piece sliced to the half, else the picture itself.</summary>
+    void _ShowBackground(Image half, string? assetRef)
+    {
+        if (TryResolve<UIArt>() is { } art && art.ApplyNamed(half, assetRef)) return;
+        half.Node.GetComponent<UIImageRes>()?.SetImage(assetRef);
     }
 
     void _RefreshCustom()
@@ -391,8 +411,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
 
     public static Node BuildTemplate() =>
         Ui("Cell").Box(520, UIWelfareCenter.kCellHeight, 0.5f, 1f).With<UIWelfareCenterCell>().Children(
-            Ui("BgLeft").Fill(0, 0, 260, 0).Panel(UIPalette.Neutral, catchInput: false),
-            Ui("BgRight").Fill(260, 0, 0, 0).Panel(UIPalette.Neutral, catchInput: false),
+            Ui("BgLeft").Fill(0, 0, 402, 0).Panel(UIPalette.Neutral, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("BgRight").Fill(122, 0, 0, 0).Panel(UIPalette.Neutral, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Picture").Box(90, 90, 0, 0.5f, 62, 0).Panel(Color.White, catchInput: false)
                 .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
             // The card's colour is any muted tone: the name and the description read on dark bands of their own.
