@@ -287,9 +287,14 @@ public sealed class CardAlbumWindowPlayTests
         g.Tap(Find(CardMan.AlbumWindow, "Content/Panel/Overview/BtnTips"));
         SeasonPlayTests.StepUntil(g, () => IsOpen(UIAlbumGuide.Name));
         var guide = Window<UIAlbumGuide>(UIAlbumGuide.Name);
-        bool Selected(int tab) => guide.Node.Find("Content/Panel/Tabs/Tab" + tab + "/Select")!.ActiveSelf;
+        // The tabs are the cells of the guide's tab list, one per page, each carrying its number.
+        bool Selected(int tab) => guide.TabCell(tab)!.Find("Select")!.ActiveSelf;
+        Assert.Equal(UIAlbumGuide.maxTabNum, guide.tabScrollView.itemCount);
+        for (int t = 1; t <= UIAlbumGuide.maxTabNum; t++)
+            Assert.Equal(t.ToString(System.Globalization.CultureInfo.InvariantCulture), guide.TabCell(t)!.FindComponent<Text>("Normal").Value);
         Assert.Equal((1, 1), (guide.ring!.current, guide.curSelectTabId));
         Assert.True(Selected(1));
+        Assert.Equal([1], guide.tabs.Where(t => t.IsSelect).Select(t => t.Index));
 
         // A drag to the left settles on the next page, and the tabs follow.
         var ring = guide.ring!;
@@ -301,9 +306,11 @@ public sealed class CardAlbumWindowPlayTests
         Assert.Equal(2, ring.current);
         Assert.True(Selected(2) && !Selected(1));
 
-        g.Tap(guide.Node.Find("Content/Panel/Tabs/Tab3")!);
+        g.Tap(guide.TabCell(3)!);
         SeasonPlayTests.StepUntil(g, () => !ring.rolling && ring.current == 3);
         Assert.Equal(3, guide.curSelectTabId);
+        Assert.True(Selected(3) && !Selected(2));
+        Assert.Equal([3], guide.tabs.Where(t => t.IsSelect).Select(t => t.Index));
 
         guide.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !guide.isOpen);

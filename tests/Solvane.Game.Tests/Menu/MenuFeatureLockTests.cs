@@ -44,11 +44,9 @@ public sealed class MenuFeatureLockTests
         Assert.True(entry.Find("Lock")!.ActiveInHierarchy, "no lock over the locked entry");
         Assert.True(entry.Find("Lock/Bg")!.ActiveInHierarchy, "the level lock shows no level");
         Assert.Equal("3", entry.FindComponent<Text>("Lock/Bg/Level").Value);
-        // The entry's picture is drawn grey and dimmed.
+        // The entry's picture is drawn with the grey look.
         var picture = entry.FindComponent<Image>("Pic");
-        Assert.Equal(picture.Color.R, picture.Color.G, 3);
-        Assert.Equal(picture.Color.G, picture.Color.B, 3);
-        Assert.True(picture.Color.R < 0.7f, $"the locked entry's picture is drawn at {picture.Color}, not dimmed");
+        Assert.True(Solvane.Engine.Rendering.GrayscaleLook.IsGray(picture.Material), "the locked entry's picture is not drawn grey");
 
         // A tap explains: the unlock tip with the feature's name and level, not the daily window.
         g.host.Click(entry);
@@ -66,7 +64,7 @@ public sealed class MenuFeatureLockTests
         RaiseLevel(g, 3);
         Assert.False(unlock.isLocked);
         Assert.False(entry.Find("Lock")!.ActiveInHierarchy);
-        Assert.True(picture.Color.R > 0.9f, $"the opened entry's picture stays dimmed at {picture.Color}");
+        Assert.False(Solvane.Engine.Rendering.GrayscaleLook.IsGray(picture.Material), "the opened entry's picture stays grey");
         g.host.Click(entry);
         g.host.StepSeconds(1f);
         Assert.True(UIManager.Instance.IsOpen(UITaskDaily.Res), "the opened entry did not open the daily tasks");

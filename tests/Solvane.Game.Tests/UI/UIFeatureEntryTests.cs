@@ -74,6 +74,7 @@ public class UIFeatureEntryTests
         public Fixture()
         {
             features = host.Scope.Use(new FeatureUnlockMan(tables, progress));
+            host.Scope.Use(new CommonRes { grayImageMat = Solvane.Engine.Rendering.GrayscaleLook.Create("UI/Gray") });
             root = Node.CreateUI("Entries", host.Manager.LayerRoot(UILayer.AboveStatus));
             root.RectTransform!.Stretch();
         }
@@ -121,8 +122,10 @@ public class UIFeatureEntryTests
         Assert.True(entry.goLock!.ActiveSelf);
         Assert.True(entry.goLock.Find("Bg")!.ActiveSelf);
         Assert.Equal("5", entry.textLevel!.Value);
+        // Locked images are drawn with the grey look; their colour stays.
         var badge = entry.gray[0];
-        Assert.Equal(badge.Color.R, badge.Color.G);
+        Assert.True(Solvane.Engine.Rendering.GrayscaleLook.IsGray(badge.Material), "a locked entry's image is not drawn grey");
+        Assert.Equal(new Solvane.Engine.Color(1, 0, 0, 1), badge.Color);
         Assert.False(entry.mute[0].Enabled);
 
         entry.GetComponent<Button>()!.Click();
@@ -133,6 +136,7 @@ public class UIFeatureEntryTests
         MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(5);
         Assert.False(entry.isLocked);
         Assert.False(entry.goLock.ActiveSelf);
+        Assert.Null(badge.Material);
         Assert.Equal(new Solvane.Engine.Color(1, 0, 0, 1), badge.Color);
         Assert.True(entry.mute[0].Enabled);
     }

@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 /// retry / cancel / close / support buttons. Its template ships with the application, so it can show
 /// before any bundle has loaded, and so do its words: until the text table is in, the box reads its
 /// own English texts (<see cref="kBuiltinTexts"/>), and it reads the table's once it has loaded. The id
-/// line shows only once the platform knows the player's id.
+/// line always reads "ID: " and the platform's user id, empty while the platform knows none.
 /// </summary>
 public class UIMessageBoxError : UIBase
 {

@@ -31,6 +31,14 @@ public sealed class UIAlbumGuide : UIBase, INavBack
     /// <summary>The tab shown selected (1 to <see cref="maxTabNum"/>).</summary>
     public int curSelectTabId { get; private set; }
     UIPageDrag? mDrag;
+    UICardAlbumGuideTabScroll mTabs = null!;
+    readonly List<CardAlbumGuideTabCellData> mTabCellDataList = new();
+
+    public UICardAlbumGuideTabScroll tabScrollView => mTabs;
+    public IReadOnlyList<CardAlbumGuideTabCellData> tabs => mTabCellDataList;
+
+    /// <summary>The cell of tab <paramref name="index"/> (1 to <see cref="maxTabNum"/>), while it is in view.</summary>
+    public Node? TabCell(int index) => mTabs.ShownCell(index - 1);
 
     public PageCarousel? ring => mDrag?.ring;
 
@@ -39,11 +47,27 @@ public sealed class UIAlbumGuide : UIBase, INavBack
         foreach (var path in new[] { "Mask", "Content/Panel/BtnClose" })
             Node.Find(path)?.GetComponent<Button>()?.AddClick(Close);
         mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
+        var list = Node.Find("Content/Panel/Tabs")!;
+        var content = list.Find("Content")!.RectTransform!;
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Vertical = false;
+        mTabs = list.AddComponent<UICardAlbumGuideTabScroll>();
+        mTabs.viewport = list.RectTransform;
+        mTabs.content = content;
+        mTabs.vertical = false;
+        mTabs.cellSize = kTabW * kUnit;
+        mTabs.spacing = kTabGap * kUnit;
+        // The row of tabs is centred in its band.
+        float used = maxTabNum * kTabW + (maxTabNum - 1) * kTabGap;
+        mTabs.marginStart = MathF.Max(0, (kTabsW - used) / 2) * kUnit;
+        var template = TabCellLayout().Build();
+        template.SetActive(false);
+        template.SetParent(list, false);
+        mTabs.cellTemplate = template;
+        mTabs.InitLayout();
         for (int i = 1; i <= maxTabNum; i++)
-        {
-            int index = i;
-            Node.Find("Content/Panel/Tabs/Tab" + i)?.GetComponent<Button>()?.AddClick(() => OnTabBtnClick(index));
-        }
+            mTabCellDataList.Add(new CardAlbumGuideTabCellData { Index = i, IsSelect = i == 1, OnClickCb = OnTabBtnClick });
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -79,12 +103,8 @@ public sealed class UIAlbumGuide : UIBase, INavBack
 
     void RefreshTabs()
     {
-        for (int i = 1; i <= maxTabNum; i++)
-        {
-            if (Node.Find("Content/Panel/Tabs/Tab" + i) is not { } tab) continue;
-            tab.Find("Normal")?.SetActive(i != curSelectTabId);
-            tab.Find("Select")?.SetActive(i == curSelectTabId);
-        }
+        foreach (var tab in mTabCellDataList) tab.IsSelect = tab.Index == curSelectTabId;
+        mTabs.UpdateData(mTabCellDataList);
     }
 
     protected override void OnPostClose() => ring?.Clear();
@@ -101,10 +121,12 @@ public sealed class UIAlbumGuide : UIBase, INavBack
             Ui("Text").Box(420, 220, 0.5f, 0, 0, 130).Label(text, 21, color: UIPalette.Ink));
     }
 
-    static UILayout Tab(int i) =>
-        Ui("Tab" + i).Box(64, 40, 0.5f, 0.5f, (i - (maxTabNum + 1) / 2f) * 76, 0).Panel(UIPalette.TapCatcher).With<Button>().Children(
-            Ui("Normal").Fill().Panel(UIPalette.Windows.AlbumGroup, catchInput: false).Label(i.ToString(), 20, color: UIPalette.Ink),
-            Ui("Select").Fill().Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label(i.ToString(), 20, color: UIPalette.OnButton).Hidden());
+    const float kTabW = 64, kTabGap = 12, kTabsW = 460;
+
+    static UILayout TabCellLayout() =>
+        Ui("Tab").Box(kTabW, 40).Panel(UIPalette.TapCatcher).With<Button>().With<UICardAlbumGuideTabCell>().Children(
+            Ui("Normal").Fill().Panel(UIPalette.Windows.AlbumGroup, catchInput: false).Label("", 20, color: UIPalette.Ink),
+            Ui("Select").Fill().Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 20, color: UIPalette.OnButton).Hidden());
 
     public static Node Template() =>
         Ui(Name).Fill().With<UIAlbumGuide>().Children(
@@ -116,6 +138,51 @@ public sealed class UIAlbumGuide : UIBase, INavBack
                     Ui("Pages").Box(kPageW, kPageH, 0.5f, 1, 0, -80 - kPageH / 2).With<RectMask>().Panel(UIPalette.TapCatcher)
                         .With<UIPageDrag>(d => d.rules = PageCarousel.Rules.Guide)
                         .Children([.. Enumerable.Range(0, Pages.Length + 2).Select(GuidePage)]),
-                    Ui("Tabs").Box(460, 50, 0.5f, 0, 0, 60).Children([.. Enumerable.Range(1, maxTabNum).Select(Tab)]),
+                    Ui("Tabs").Box(kTabsW, 40, 0.5f, 0, 0, 60).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
+}
+
+/// <summary>One tab of the album guide: its number, the page it belongs to, and whether it is the selected one.</summary>
+public sealed class CardAlbumGuideTabCellData
+{
+    public int Index { get; init; }
+    public bool IsSelect { get; set; }
+    public Action<int>? OnClickCb { get; init; }
+}
+
+/// <summary>A tab of the album guide: its number in the selected or unselected look; a tap reports its number.</summary>
+public sealed class UICardAlbumGuideTabCell : UIRecycleCell<CardAlbumGuideTabCellData, UICommonScrollRectDefaultContext>
+{
+    CardAlbumGuideTabCellData? _curCellData;
+    Node normalGo = null!, selectGo = null!;
+    bool mBound;
+
+    public CardAlbumGuideTabCellData? shown => _curCellData;
+
+    public override void UpdateContent(CardAlbumGuideTabCellData data)
+    {
+        if (!mBound)
+        {
+            mBound = true;
+            normalGo = Node.Find("Normal")!;
+            selectGo = Node.Find("Select")!;
+            GetComponent<Button>()!.AddClick(() =>
+            {
+                if (_curCellData is { OnClickCb: { } cb } d) cb(d.Index);
+            });
+        }
+        _curCellData = data;
+        var number = data.Index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        normalGo.GetComponent<Text>()!.Value = number;
+        selectGo.GetComponent<Text>()!.Value = number;
+        // The cell's holder carries the tab's number, so that a tab is found by name.
+        if (Node.Parent is { } holder) holder.Name = "Tab" + number;
+        normalGo.SetActive(!data.IsSelect);
+        selectGo.SetActive(data.IsSelect);
+    }
+}
+
+/// <summary>The album guide's row of tabs, one cell per guide page, recycled like any common scroll list.</summary>
+public sealed class UICardAlbumGuideTabScroll : UICommonScrollRect<CardAlbumGuideTabCellData, UICommonScrollRectDefaultContext>
+{
 }

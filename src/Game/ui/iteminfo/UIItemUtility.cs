@@ -93,7 +93,7 @@ public static class UIItemUtility
 
     public static void ShowItemTipsInfo(int itemId, Vector3 startWorldPos, float offset)
     {
-        GameLog.Board.FormatDebug("ShowItemTipsInfo :: ItemId = ----> {0}", itemId);
+        GameLog.Board.FormatInfo("ShowItemTipsInfo :: ItemId = ----> {0}", itemId);
         var eco = UIRewardUtility.economy;
         UIResource? res = eco.IsType(itemId, ObjConfigType.CardPack) ? UIConfig.UICardPackTips
             : eco.IsType(itemId, ObjConfigType.CardJoker) ? UIConfig.UIJokerCardTips : null;

@@ -76,14 +76,13 @@ public sealed class MBFeatureEntryCtrl : Component
 }
 
 /// <summary>
-/// Keeps the entry of a feature visible but shows it locked (overlay with the unlock level, grey
-/// images, parts switched off) until its requirement is met, or suspended while it is under
+/// Keeps the entry of a feature visible but shows it locked (overlay with the unlock level, images drawn
+/// grey, parts switched off) until its requirement is met, or suspended while it is under
 /// maintenance; a tap on a locked entry explains why.
 /// </summary>
 public sealed class MBFeatureEntryUnlock : Component
 {
     private Node? mBg;
-    private readonly Dictionary<Image, Color> mNormalColors = new();
 
     public FeatureEntry entryType { get; set; }
     public Node? goLock { get; set; }
@@ -138,26 +137,14 @@ public sealed class MBFeatureEntryUnlock : Component
     private void _SetLocked()
     {
         isLocked = true;
-        foreach (var img in gray)
-        {
-            // A picture that loads itself keeps its tint in its loader, which repaints the image when the picture arrives.
-            var res = img.GetComponent<UIImageRes>();
-            if (!mNormalColors.ContainsKey(img)) mNormalColors[img] = res?.color ?? img.Color;
-            if (res != null) res.color = UIGray.Of(mNormalColors[img]);
-            else img.Color = UIGray.Of(mNormalColors[img]);
-        }
+        foreach (var img in gray) GameUIUtility.SetGrayShader(img);
         foreach (var c in mute) c.Enabled = false;
     }
 
     private void _SetNormal()
     {
         isLocked = false;
-        foreach (var img in gray)
-        {
-            if (!mNormalColors.Remove(img, out var normal)) continue;
-            if (img.GetComponent<UIImageRes>() is { } res) res.color = normal;
-            else img.Color = normal;
-        }
+        foreach (var img in gray) GameUIUtility.SetDefaultShader(img);
         foreach (var c in mute) c.Enabled = true;
     }
 
@@ -196,17 +183,3 @@ public static class FeatureLockOverlay
     }
 }
 
-/// <summary>
-/// The grey look of locked images: the colour's luminance, dimmed so that a picture drawn untinted (white) shows
-/// darkened too; alpha kept.
-/// </summary>
-public static class UIGray
-{
-    public const float kDim = 0.55f;
-
-    public static Color Of(Color c)
-    {
-        float l = (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) * kDim;
-        return new Color(l, l, l, c.A);
-    }
-}
