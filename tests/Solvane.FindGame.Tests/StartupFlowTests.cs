@@ -455,6 +455,37 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => !loading.isSwitching && windows.FindWindow<MainWindow>() != null, what: "the main window");
     }
 
+    [Fact]
+    public void Two_backend_logins_that_fail_are_logged_with_their_count_and_the_third_loads_the_servers_copy_and_says_so_in_the_log()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        int logins = 0;
+        peer.Route("/api/login", async ctx =>
+        {
+            bool fail = Interlocked.Increment(ref logins) <= 2;
+            ctx.Response.Headers.Add("Set-Cookie", "fgsid=test; HttpOnly");
+            var bytes = System.Text.Encoding.UTF8.GetBytes(fail ? """{"msgId":"LoginResp","errorId":"Busy"}"""
+                : """{"msgId":"LoginResp","errorId":"0","svrTime":1}""");
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
+        peer.Answer("/api/load", """{"msgId":"LoadPlayerDataResp","errorId":"0","svrTime":1,"dataRoot":{}}""");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), backend: peer.Url("/api"));
+        h.StepUntilReal(() => Opening(app) is { loggedIn: true }, seconds: 60, what: "the login on the third try");
+        Assert.Equal(3, logins);
+        Assert.True(app.services.Get<GameServer>().IsLogin);
+        var info = h.log.Texts(LogLevel.Information).ToList();
+        var steps = new[] { "Auth login success.", "in fact, this is ", "Login game server success.", "Get dataVersion: ", "Load PlayerData Finished." }
+            .Select(line => info.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal))).ToList();
+        Assert.All(steps, at => Assert.True(at >= 0, "a step of the login is not in the log"));
+        Assert.Equal(steps.Order(), steps);
+        var failures = h.log.Texts(LogLevel.Warning).Where(l => l.StartsWith("Failed to login game server.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["count:0", "count:1"], failures.Select(l => l.Split(" ")[5]));
+        Assert.All(failures, l => Assert.EndsWith("errorId:Busy", l));
+        Assert.DoesNotContain(app.services.Get<WindowManager>().stacks.Append(app.services.Get<WindowManager>().topStack)
+            .SelectMany(s => s.windows).OfType<MsgBox>(), m => m.textId == ScreenTexts.kOfflinePlay);
+    }
+
     /// <summary>Puts away what shows over <paramref name="window"/> and waits until the window takes taps.</summary>
     void OnlyWindow(WindowManager windows, WindowBase window)
     {

@@ -189,14 +189,8 @@ public class HomeMark : Component, IHomeMark
     public string GetName() => Node.Name;
     public HomeMarkData.MarkType GetMarkType() => HomeMarkData.MarkType.Place;
 
-    /// <summary>A showing of the home: a repair whose timer or complete button could not open before opens it now.</summary>
-    public void HomeShow()
-    {
-        if (MarkData == null || !HasData) return;
-        var state = MarkPlace.GetMarkState(BlockUnlockTime);
-        if (state == HomeMarkPlace.MarkLockState.Unlocking && timerWindow == null) OpenTimer();
-        else if (state == HomeMarkPlace.MarkLockState.Unlocked && completeWindow == null) OnUnlockTimeFinish(false);
-    }
+    /// <summary>A place keeps its windows while the house is hidden and shown: a showing changes nothing.</summary>
+    public void HomeShow() { }
 
     public void HomeHide() { }
 

@@ -39,6 +39,7 @@ public static class OpeningLogin
             yield break;
         }
         DisableAutoGuest(app);
+        FindGameLog.Log.Info("Auth login success.");
         yield return RealNameStep.CoAfterSignIn(app, auth);
         app.services.Find<ShopManager>()?.InitialPayAfterLogin();
         yield return CoAfterAccount(app, auth, status, done, global: false, refused);
@@ -74,11 +75,8 @@ public static class OpeningLogin
         if (server is { Offline: false } && http?.InternetReachable() == true)
         {
             status(FindTexts.Get(app, ScreenTexts.kConnecting));
-            if (global)
-            {
-                FindGameLog.Log.Info("in fact, this is " + auth.GetBindInfo());
-                app.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, auth.GetBindInfo());
-            }
+            FindGameLog.Log.Info("in fact, this is " + auth.GetBindInfo());
+            if (global) app.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, auth.GetBindInfo());
             for (int attempt = 1; attempt <= kBackendTries && svr == null; attempt++)
             {
                 var login = server.Login();
@@ -87,6 +85,8 @@ public static class OpeningLogin
                 {
                     svr = ServerVerData.From(reply);
                     if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.LoginKaru);
+                    FindGameLog.Log.Info("Login game server success.");
+                    FindGameLog.Log.Info("Get dataVersion: " + svr.DataVersion);
                 }
                 else if (login.ErrorId == "FailedLoginAuth")
                 {
@@ -94,7 +94,11 @@ public static class OpeningLogin
                     if (global) auth.Logout();
                     break;
                 }
-                else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(NetErrorRetryTime);
+                else
+                {
+                    FindGameLog.Log.Warning("Failed to login game server. count:" + (attempt - 1) + " netError:" + login.NetError + " errorId:" + login.ErrorId);
+                    if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(NetErrorRetryTime);
+                }
             }
             if (refusedByBackend && !global && refused != null)
             {
@@ -125,6 +129,7 @@ public static class OpeningLogin
             done(false);
             yield break;
         }
+        if (svr != null) FindGameLog.Log.Info("Load PlayerData Finished.");
         player.Startup();
         // The ads start once the player is known: the ad-ticket check is the player's.
         if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;

@@ -126,11 +126,9 @@ public sealed class GameSetupWindow : SceneWindowBase
         yield return provider.BindAccount(kind);
         if (!provider.IsBindAccountSuccessed())
         {
-            // A cancel by the player shows nothing; any other failure says the account stays as it was.
+            // The window stays as it was, and the player may try again; the reason goes to the log only.
             var error = provider.Error;
-            FindGameLog.Log.Error("failed to bind " + kind + ": " + (error?.ErrorCode ?? 0) + " " + (error?.OriginalErrorCode ?? 0));
-            if (error?.ErrorCode != AuthError.kSilent)
-                MsgBox.ShowAt(app?.services.Find<WindowManager>(), kMessageY, SetupTexts.kBindFailed, null, kind);
+            FindGameLog.Log.Warning("failed to bind " + kind + ": " + (error?.ErrorCode ?? 0) + " " + (error?.OriginalErrorCode ?? 0));
             mBindClick = false;
             yield break;
         }

@@ -40,9 +40,9 @@ public sealed record FindMail(long id, string title, string content, long create
 
 /// <summary>
 /// The mail box: the list (newest first), a mail's detail with its attachments, and the claim through the backend,
-/// credited through an award package. A refused or failed claim is told once and not sent again until the player
-/// taps again; a list that cannot be fetched is tried a few times, spaced out, then the failure is told once. The
-/// back key leaves a detail for the list first.
+/// credited through an award package. A list that cannot be fetched is asked again every few seconds while the box is
+/// open; a claim the backend refuses ends with nothing given, any other failure sends it again. The back key leaves a
+/// detail for the list first.
 /// </summary>
 public sealed class MailWindow : SceneWindowBase
 {
@@ -254,10 +254,13 @@ public sealed class MailWindow : SceneWindowBase
 
     /// <summary>The backend's answers that end a claim with nothing given: the mail stays as it is on this device.</summary>
     public static readonly string[] kClaimRefusals = ["HasBeenReceived", "NeedId", "NoExistMail"];
+    /// <summary>The backend's answer to a request without a session: the claim waits for the new login, then goes again.</summary>
+    public const string kNoLogin = "NoLogin";
 
     /// <summary>
-    /// Claims a mail's attachments once: sent again <see cref="kListRetrySeconds"/> of game time after any failure but
-    /// the backend's refusals, for as long as the window lives; a second tap meanwhile sends nothing.
+    /// Claims a mail's attachments once: sent again <see cref="kListRetrySeconds"/> of game time after a network failure
+    /// or a lost session (the backend client logs in anew), at once after any other answer but the backend's refusals,
+    /// for as long as the window lives; a second tap meanwhile sends nothing.
     /// </summary>
     public void Claim(FindMail mail)
     {
@@ -300,6 +303,7 @@ public sealed class MailWindow : SceneWindowBase
                 FindGameLog.Log.Warning($"mail {mail.id} was not claimed: {call.ErrorId}");
                 yield break;
             }
+            if (call.NetError.Length == 0 && call.ErrorId != kNoLogin) continue;
             FindGameLog.Log.Warning("mailInfo netErr: " + call.NetError + " errorId:" + call.ErrorId);
             yield return new WaitForSeconds(kListRetrySeconds);
         }

@@ -585,7 +585,7 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
-    public void A_repair_whose_timer_found_no_free_slot_at_the_start_gets_it_at_the_next_showing()
+    public void A_repair_whose_timer_found_no_free_slot_at_the_start_waits_without_one_until_the_house_loads_again()
     {
         h.data.AddGold(1000);
         Enter();
@@ -608,9 +608,18 @@ public sealed class HomeMarksTests : IDisposable
         Assert.Equal(1, HomeMarkTimerWindow.OpenCount(h.app));
         var waiting = h.Place("Place_Lamp").timerWindow == null ? h.Place("Place_Lamp") : h.Place("Place_Clock");
         Assert.Null(waiting.timerWindow);
+        // Neither a free slot nor another showing of the house brings its timer: the place takes no tap meanwhile.
         h.settings.HomeMarkTimerCount = 2;
         h.scene.HomeShow();
-        Assert.NotNull(waiting.timerWindow);
+        Assert.Null(waiting.timerWindow);
+        waiting.ClickArea_Click(HomeFixture.At(waiting.Node));
+        Assert.Null(h.Window<HomeMarkLockWindow>());
+        // The next load of the house opens it.
+        Assert.True(h.f.loading.SwitchToScene(1));
+        h.f.h.StepUntilReal(() => !h.f.loading.isSwitching, what: "the switch to the scene");
+        h.EnterMain();
+        h.ShowHome();
+        Assert.Equal(2, HomeMarkTimerWindow.OpenCount(h.app));
     }
 }
 

@@ -15,9 +15,10 @@ public sealed class GameSetupTests : IDisposable
     List<PayWindow> Notices() => f.windows.stacks.SelectMany(s => s.windows).OfType<PayWindow>().ToList();
 
     /// <summary>A guest account whose bindings end at the auth manager's next update, as the given outcome.</summary>
-    sealed class BindingAuth(bool succeeds, long errorCode = 5) : SteppedAuth
+    sealed class BindingAuth(bool succeeds, long errorCode = 5, bool bindable = true) : SteppedAuth
     {
         public override string GetBindInfo() => AuthManager.GuestLogin;
+        public override bool LoginAvailable(string loginType) => bindable || loginType == AuthManager.GuestLogin;
         public override IKeepWaiting BindAccount(string kind)
         {
             mBindOpt.Clear();
@@ -60,9 +61,9 @@ public sealed class GameSetupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5, true)]
-    [InlineData(AuthError.kSilent, false)]
-    public void A_failed_binding_keeps_the_guest_account_says_so_unless_cancelled_and_may_be_tried_again(long code, bool told)
+    [InlineData(5)]
+    [InlineData(AuthError.kSilent)]
+    public void A_failed_binding_keeps_the_guest_account_as_it_was_shows_nothing_and_may_be_tried_again(long code)
     {
         UseProvider(new BindingAuth(succeeds: false, code));
         var setup = Open();
@@ -70,7 +71,7 @@ public sealed class GameSetupTests : IDisposable
         f.h.StepUntil(() => ((AuthBase)f.auth).IsBindAccountFinished(), what: "the binding's end");
         f.h.host.Step(3);
         Assert.False(f.auth.IsBindAccountSuccessed());
-        Assert.Equal(told, Messages().Any(m => m.textId == SetupTexts.kBindFailed));
+        Assert.Empty(Messages());
         Assert.Equal(AuthManager.GuestLogin, setup.shownIcon);
         Assert.True(setup.bindButtonsShown);
         Assert.NotEqual(AuthManager.GoogleLogin, shared.GetString(AuthManager.LoginType));
@@ -79,11 +80,13 @@ public sealed class GameSetupTests : IDisposable
     }
 
     [Fact]
-    public void The_binding_messages_cover_none_of_the_settings_buttons()
+    public void A_kind_this_machine_cannot_bind_says_so_and_its_message_covers_none_of_the_settings_buttons()
     {
-        UseProvider(new BindingAuth(succeeds: false, 5));
+        UseProvider(new BindingAuth(succeeds: false, 5, bindable: false));
         var setup = Open();
-        setup.OnBindClick(AuthManager.GoogleLogin);
+        setup.Node.Find("Panel/Bind" + AuthManager.GoogleLogin + "Button")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(0, setup.bindsStarted);
+        Assert.Equal(SetupTexts.kBindUnavailable, Assert.Single(Messages()).textId);
         f.h.StepUntil(() => Messages().Count > 0, what: "the binding's message");
         f.h.host.Step(2);
         var panel = Messages()[0].Node.Find("Panel")!.RectTransform!.ScreenRect;

@@ -121,12 +121,10 @@ public sealed class MailWindowTests : IDisposable
         Assert.Equal(1, Requests("ReceiveMailReq"));
     }
 
-    [Theory]
-    [InlineData("ServerError")]
-    [InlineData("SomethingNew")]
-    [InlineData("NoLogin")]
-    public void A_claim_that_fails_is_sent_again_after_a_pause_until_it_goes_through_and_credits_once(string error)
+    [Fact]
+    public void A_claim_without_a_session_is_sent_again_after_a_pause_until_it_goes_through_and_credits_once()
     {
+        const string error = MailWindow.kNoLogin;
         claimReply = "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}";
         var window = Open();
         window.ShowDetail(window.mails[0]);
@@ -146,6 +144,26 @@ public sealed class MailWindowTests : IDisposable
         Assert.Equal(2, Requests("ReceiveMailReq"));
         h.host.StepSeconds(MailWindow.kListRetrySeconds + 1);
         Assert.Equal(2, Requests("ReceiveMailReq"));
+        Assert.Equal(200, app.services.Get<FindPlayer>().data.gold);
+    }
+
+    [Theory]
+    [InlineData("ServerError")]
+    [InlineData("SomethingNew")]
+    public void A_claim_answered_with_an_error_the_box_does_not_know_is_sent_again_at_once_and_credits_once(string error)
+    {
+        int answered = 0;
+        Reply("/api/mail", req => req.Contains("ReceiveMailReq")
+            ? Interlocked.Increment(ref answered) <= 2 ? "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}" : claimReply
+            : """{"msgId":"GetMailInfoResp","errorId":"0","mail":[{"id":2,"title":"Gift","content":"b","createDate":300,"receiveDate":0,"attachment":[{"itemId":10000001,"count":200}]}]}""");
+        var window = Open();
+        window.Claim(window.mails[0]);
+        // No pause between the tries: the three requests go in less game time than one pause would take.
+        double from = h.host.Engine.Time.Time;
+        h.StepUntilReal(() => window.mails[0].received, what: "the claim sent again at once");
+        Assert.True(h.host.Engine.Time.Time - from < MailWindow.kListRetrySeconds, "the claim waited between its tries");
+        Assert.Equal(3, Requests("ReceiveMailReq"));
+        Assert.DoesNotContain(h.log.Texts(LogLevel.Warning), l => l.StartsWith("mailInfo netErr: ", StringComparison.Ordinal));
         Assert.Equal(200, app.services.Get<FindPlayer>().data.gold);
     }
 

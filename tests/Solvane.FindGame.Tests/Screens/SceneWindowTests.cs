@@ -92,6 +92,24 @@ public sealed class SceneWindowTests : IDisposable
         Assert.Equal([FindPalette.MoonBlue, FindPalette.MoonBlue, FindPalette.MoonDim], images.Take(3).Select(i => i.Color));
     }
 
+    [Theory]
+    [InlineData(3, "+5")]
+    [InlineData(1, null)]
+    public void A_special_scene_s_moon_award_shows_the_stamina_its_moons_pay_in_the_experience_s_place_and_still_pays_the_experience(int moons, string? shown)
+    {
+        var info = f.catalogue.GetSceneInfo(140)!;
+        info.Type = SceneInfo.SceneType.Special;
+        info.StaminaAward = "0,2,5";
+        var profile = f.app.services.Get<Myself>().Profile!;
+        profile.stamina = 1;
+        var record = f.player.data.GetOrNewScene(info.SceneName)!;
+        var award = (MoonAwardWindow)f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 0, moons, record, 0, 0)!;
+        Assert.Equal(moons * info.ExpAward, award.exp);
+        var text = award.Node.Find("Panel/ExpNode/ExpText")?.GetComponent<Solvane.Engine.UI.Text>();
+        Assert.Equal(shown, text?.Value);
+        Assert.Equal(shown == null ? 1f : 6f, profile.stamina);
+    }
+
     [Fact]
     public void A_scene_window_opened_from_its_card_dims_its_start_while_it_takes_no_tap_and_a_tap_on_a_bright_start_starts()
     {

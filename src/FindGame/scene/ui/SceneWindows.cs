@@ -352,7 +352,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
         var info = mRecord?.SceneInfo;
         var panel = Panel(kPanelSize, T(FindTexts.kMoonAward));
         int moons = 3, factor = player?.data.GetDoubleGold() ?? 1;
-        bool showMoons = true, moonTips = false;
+        bool showMoons = true, moonTips = false, expShown = true;
         string tip = "";
         var kind = SceneManager.GetSceneType(info);
         if (kind is SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_PlayerMaker or SceneInfo.ProtoType.PT_Cooperation or SceneInfo.ProtoType.PT_Spring2021)
@@ -378,10 +378,13 @@ public sealed class MoonAwardWindow : SceneWindowBase
                 tip = info.MoonLevels.Length == 3 && info.LimitedTime <= 0
                     ? T(FindTexts.kMoonsByFinds, info.MoonLevels[0], info.MoonLevels[1], info.MoonLevels[2])
                     : T(FindTexts.kMoonsByHelp);
-                if (info.StaminaAwards.Length > 0 && moonLevel >= 1 && info.GetStaminaAwards(moonLevel - 1) is > 0 and var stamina)
+                // A scene whose row lists stamina awards shows the stamina its moons paid where the experience
+                // stands (the experience is paid all the same), or nothing there when its moons pay none.
+                if (info.StaminaAwards.Length > 0)
                 {
-                    staminaAward = stamina;
-                    player?.stamina.AddStamina(stamina);
+                    staminaAward = info.GetStaminaAwards(moonLevel - 1);
+                    if (staminaAward > 0) player?.stamina.AddStamina(staminaAward);
+                    else expShown = false;
                 }
                 break;
             case SceneInfo.ProtoType.PT_NoData:
@@ -396,7 +399,6 @@ public sealed class MoonAwardWindow : SceneWindowBase
             CodeWindows.ButtonOf(panel, "MoonTipsNode", "?", new Vector2(360, 250), new Vector2(84, 84), FindPalette.Accent, MoonTipsNode_Click);
         // What each moon is for.
         if (tip.Length > 0) CodeWindows.Label(panel, "MoonTips", tip, 28, FindPalette.Moon, new Vector2(0, 172), new Vector2(800, 44));
-        if (staminaAward > 0) CodeWindows.Label(panel, "StaminaText", T(FindTexts.kStaminaGained, staminaAward), 32, FindPalette.Accent, new Vector2(0, -75), new Vector2(760, 44));
         // The finds of the scene, or the time of a timed one (whose first figure is its seconds).
         if (info is { LimitedTime: > 0 } && kind is not SceneInfo.ProtoType.PT_Normal)
             CodeWindows.Label(panel, "TimeText", T(ModeTexts.kTime, stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
@@ -405,9 +407,15 @@ public sealed class MoonAwardWindow : SceneWindowBase
         var goldIcon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
         goldIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 20);
         CodeWindows.Label(panel, "GoldText", "+" + awardGold, 48, FindPalette.Gold, new Vector2(-60, 20), new Vector2(220, 70));
-        var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
-        expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 20);
-        CodeWindows.Label(panel, "ExpText", "+" + exp, 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
+        if (expShown)
+        {
+            // The experience's place, which shows the stamina a scene's moons paid when they pay stamina.
+            var expNode = Node.CreateUI("ExpNode", panel);
+            expNode.RectTransform!.Stretch();
+            var expIcon = SceneGlobalArt.Picture(expNode, "ExpIcon", SceneGlobalArt.Get(app, staminaAward > 0 ? ModeArt.kStamina : SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
+            expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 20);
+            CodeWindows.Label(expNode, "ExpText", "+" + (staminaAward > 0 ? staminaAward : exp), 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
+        }
         // With endless ad tickets the double gold needs no ad: the button says so, without the ad.
         CodeWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
             new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
