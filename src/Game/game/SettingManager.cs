@@ -38,8 +38,8 @@ public sealed class SettingManager
 {
     public const string kPrefMenuFold = "setting_menu_fold";
     public const string kPrefMute = "__GameMuteKey__";
-    const string kMusic = "setting_music", kSound = "setting_sound", kFindGame = "setting_find_game",
-        kBroadcast = "setting_broadcast", kLang = "setting_lang", kBoardColor = "setting_board_color";
+    public const string kMusic = "setting_music_state", kSound = "setting_sound_state", kFindGame = "setting_findgame_state",
+        kBroadcast = "setting_broadcast_state", kLang = "setting_lang", kBoardColor = "setting_board_color";
 
     readonly IClientStoragePort mStorage;
     readonly IKeyValueStore mDevice;

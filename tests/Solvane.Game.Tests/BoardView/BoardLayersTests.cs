@@ -54,12 +54,43 @@ public sealed class BoardLayersTests
     }
 
     [Fact]
+    public void A_merge_result_and_a_produced_item_that_count_for_an_event_pop_their_points()
+    {
+        var src = new TestBoardSource();
+        src.env.items[TestBoardSource.A2].Point = 3;
+        src.env.items[TestBoardSource.A1].Point = 2;
+        src.Put(TestBoardSource.A1, 1, 1);
+        src.Put(TestBoardSource.A1, 2, 1);
+        using var b = new BoardHost(src);
+        b.Step();
+        Assert.Empty(Pops(b)); // items already on the board when it opens pop nothing
+
+        b.DragCell(1, 1, 2, 1);
+        b.Step();
+        var merged = Assert.Single(Pops(b));
+        Assert.Equal((3, 0), (merged.score, merged.animType));
+        b.Run(2.2f);
+
+        // A produced item rises with the pop animation.
+        src.env.items[TestBoardSource.A2].Point = 0;
+        src.Put(TestBoardSource.Gen, 4, 4);
+        b.Step();
+        b.SelectAndUse(4, 4);
+        b.Step();
+        var produced = Assert.Single(Pops(b));
+        Assert.Equal((2, 1), (produced.score, produced.animType));
+    }
+
+    [Fact]
     public void A_producer_at_work_on_a_special_cell_shows_the_cells_work_effects_until_it_leaves_the_area()
     {
         const int Work = 900, Worker = 500500;
         var src = new TestBoardSource();
-        var tap = new ComMergeTapSourceConfig { Id = Worker, EnergyCost = 1, OutputTime = 10, ReviveTime = 600, ReviveCount = 1,
-            OutputCount = 1, LimitCount = 1, SpeedCost = 5 };
+        var tap = new ComMergeTapSourceConfig
+        {
+            Id = Worker, EnergyCost = 1, OutputTime = 10, ReviveTime = 600, ReviveCount = 1,
+            OutputCount = 1, LimitCount = 1, SpeedCost = 5
+        };
         tap.Outputs.Add(TestBoardSource.A1);
         src.env.AddItem(Worker).MergeGrid.Add(Work);
         src.env.coms[Worker] = new ItemComConfig { clickSourceConfig = tap };

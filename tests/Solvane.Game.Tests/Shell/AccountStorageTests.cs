@@ -56,13 +56,13 @@ public sealed class AccountStorageTests
     public void A_value_an_older_build_kept_on_the_device_is_taken_into_the_saved_player()
     {
         var store = new MemoryKeyValueStore();
-        store.SetString(AccountClientStorage.kLegacyPrefix + "setting_music", "0");
+        store.SetString(AccountClientStorage.kLegacyPrefix + SettingManager.kMusic, "0");
         using var g = Start(store);
         var game = (Game)g.game!;
         Assert.False(game.settings.MusicIsOn);
         Save(g);
-        Assert.Null(store.GetString(AccountClientStorage.kLegacyPrefix + "setting_music"));
-        Assert.Equal("0", game.archiveMan!.SerializeArchive(false).PlayerGeneralData.ClientStorage.Data["setting_music"]);
+        Assert.Null(store.GetString(AccountClientStorage.kLegacyPrefix + SettingManager.kMusic));
+        Assert.Equal("0", game.archiveMan!.SerializeArchive(false).PlayerGeneralData.ClientStorage.Data[SettingManager.kMusic]);
     }
 
     [Fact]

@@ -122,6 +122,23 @@ public class SettingManagerTests
         Assert.Equal("0", store.GetString(SettingManager.kPrefMenuFold));
     }
 
+    [Fact]
+    public void The_switches_are_kept_under_the_archives_client_storage_keys()
+    {
+        var storage = new AccountClientStorage();
+        storage.SetClientStorage("setting_sound_state", "0");
+        storage.SetClientStorage("setting_findgame_state", "0");
+        var s = new SettingManager(storage, new MemoryKeyValueStore());
+        s.Initialize();
+        Assert.Equal((true, false, false, true), (s.MusicIsOn, s.SoundIsOn, s.FindGameIsOn, s.BroadcastIsOn));
+
+        s.OnSwitchMusicState();
+        s.OnSwitchBroadcastState();
+        foreach (var (key, value) in new[] { ("setting_music_state", "0"), ("setting_sound_state", "0"),
+                     ("setting_findgame_state", "0"), ("setting_broadcast_state", "0") })
+            Assert.True(storage.TryGetClientStorage(key, out var v) && v == value, key);
+    }
+
     [Theory]
     [InlineData(5, 2)]
     [InlineData(-3, 0)]

@@ -229,7 +229,7 @@ public sealed class StoreAccessorTests : TableStoreTest
     }
 
     [Fact]
-    public void Filters_give_new_lists_and_require_a_predicate()
+    public void Filters_give_new_lists_and_require_a_predicate_once_there_is_a_row()
     {
         GuideMergeVisitor.LoadFromStream(Stream(GuideConf([1, 2, 3])));
         var a = Data.GetGuideMergeByFilter(r => r.Id > 1);
@@ -238,7 +238,13 @@ public sealed class StoreAccessorTests : TableStoreTest
         Assert.Empty(Data.GetGuideMergeByFilter(_ => false));
         Assert.Null(Data.GetOneGuideMergeByFilter(_ => false));
         Assert.Throws<ArgumentNullException>(() => Data.GetGuideMergeByFilter(null!));
+        Assert.Throws<ArgumentNullException>(() => Data.GetOneGuideMergeByFilter(null!));
         Data.RangeGuideMergeMap(null);
+
+        // Over no rows the predicate is never needed: no error.
+        Data.Clear();
+        Assert.Empty(Data.GetGuideMergeByFilter(null!));
+        Assert.Null(Data.GetOneGuideMergeByFilter(null!));
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public sealed class CameraAnimation
         }
         if (mCurrentFinishCB is { } cb)
         {
-            GameLog.Map.Debug("CameraAnimation.Update ----> Invoke finish cb!");
+            GameLog.Map.Trace("CameraAnimation.Update ----> Invoke finish cb!");
             mCurrentFinishCB = null;
             cb(true);
         }

@@ -58,7 +58,7 @@ public sealed class MBSceneEventSystem : Component
                     if (!decided) { overUI = TouchEventHelper.IsAnyTouchOverUI(); decided = true; }
                     if (overUI) break;
                     if (Engine.PickWorld(t.Position, sTappable) is not { } hit) break;
-                    GameLog.Map.FormatDebug("MBSceneEventSystem::Update ----> track touch {0}, ({1}, {2})", t.FingerId, t.Position.X, t.Position.Y);
+                    GameLog.Map.FormatTrace("MBSceneEventSystem::Update ----> track touch {0}, ({1}, {2})", t.FingerId, t.Position.X, t.Position.Y);
                     Forget(t.FingerId);
                     mTracking.Add(new TouchData { finger = t.FingerId, startPos = t.Position, hover = hit });
                     break;

@@ -176,6 +176,8 @@ public sealed partial class BoardViewManager
         l.Connect<Action<Item>>(h => b.onItemMove += h, h => b.onItemMove -= h, _OnDirty);
         l.Connect<Action<Item>>(h => b.onItemStateChange += h, h => b.onItemStateChange -= h, _OnDirty);
         l.Connect<Action<Item>>(h => b.onItemLeave += h, h => b.onItemLeave -= h, _OnItemLeave);
+        l.Connect<Action<ItemSpawnContext, Item>>(h => b.onItemSpawn += h, h => b.onItemSpawn -= h, _OnItemSpawn);
+        l.Connect<Action<Item, Item, Item>>(h => b.onItemMerge += h, h => b.onItemMerge -= h, _OnItemMerge);
         l.Connect<Action<Item>>(h => b.onLackOfEnergy += h, h => b.onLackOfEnergy -= h, _OnLackOfEnergy);
         l.Connect<Action<Item, Config.FeatureEntry>>(h => b.onFeatureClicked += h, h => b.onFeatureClicked -= h, _OnFeatureClicked);
         l.Connect<Action<Item>>(h => b.onUseTimeSkipper += h, h => b.onUseTimeSkipper -= h, _OnUseTimeSkipper);
@@ -227,7 +229,7 @@ public sealed partial class BoardViewManager
     /// <summary>Advances the world by the time the board was closed, in one step (longer spans in the largest steps the world takes).</summary>
     public void SyncBoard(double delta)
     {
-        GameLog.Board.FormatDebug("BoardViewManager::SyncBoard ----> {0}", delta);
+        GameLog.Board.FormatInfo("BoardViewManager::SyncBoard ----> {0}", delta);
         if (delta > 0 && world != null) AdvanceMs(delta * 1000.0);
     }
 
@@ -340,6 +342,21 @@ public sealed partial class BoardViewManager
     }
 
     void _OnLackOfEnergy(Item _) => BoardUtility.OnLackOfEnergy();
+
+    /// <summary>The points an item counts for the running event (0: none).</summary>
+    int PointOf(Item item) => world?.env.GetItemMergeConfig(item.tid)?.Point ?? 0;
+
+    // An item that counts for the event pops its points where it lands: a new one with the pop animation,
+    // a merge result with the plain one.
+    void _OnItemSpawn(ItemSpawnContext _, Item item)
+    {
+        if (PointOf(item) is > 0 and var point) ShowActivityScore(item.coord, point, 1);
+    }
+
+    void _OnItemMerge(Item src, Item dst, Item result)
+    {
+        if (PointOf(result) is > 0 and var point) ShowActivityScore(result.coord, point, 0);
+    }
 
     void _OnFeatureClicked(Item item, Config.FeatureEntry entry)
     {

@@ -56,7 +56,7 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
         open.Listen(MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>(), _ => _RefreshBoardColor());
         var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
         open.Connect<Action<Config.PushShopType, int>>(goods.AddListener, goods.RemoveListener, _OnPushShopGoodsUpdate);
-        // The context is set up before the catch-up, so the panels see the caught-up world as live changes.
+        // The time the board was closed, in one step; the panels around the board open after this step.
         if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(nowSeconds() - mLastCloseTime);
         BoardConditions.OnMainBoardOpen(true);
     }

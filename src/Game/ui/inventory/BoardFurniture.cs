@@ -78,29 +78,30 @@ public sealed class BoardFurnitureModule : UIModuleBase
         mFinger = root.Find(BoardFurniture.kFinger)?.GetComponent<MBBoardFinger>();
         mDialog = root.Find(BoardFurniture.kDialog)?.GetComponent<MBBoardDialog>();
         if (mInventory != null) mInventory.mEffect = mInventory.Node.Find("Effect");
+        // Item info, finger, dialog, reward queue, bag entry: set up, opened and closed in this one order.
         mInfo?.Setup();
-        mReward?.Setup();
-        mInventory?.Setup();
         mFinger?.Setup();
         mDialog?.Setup();
+        mReward?.Setup();
+        mInventory?.Setup();
     }
 
     protected override void OnAddListener()
     {
         mInfo?.InitOnPreOpen();
-        mReward?.InitOnPreOpen();
-        mInventory?.InitOnPreOpen();
         mFinger?.InitOnPreOpen();
         mDialog?.InitOnPreOpen(false);
+        mReward?.InitOnPreOpen();
+        mInventory?.InitOnPreOpen();
     }
 
     protected override void OnRemoveListener()
     {
-        mDialog?.CleanupOnPostClose();
-        mFinger?.CleanupOnPostClose();
-        mInventory?.CleanupOnPostClose();
-        mReward?.CleanupOnPostClose();
         mInfo?.CleanupOnPostClose();
+        mFinger?.CleanupOnPostClose();
+        mDialog?.CleanupOnPostClose();
+        mReward?.CleanupOnPostClose();
+        mInventory?.CleanupOnPostClose();
     }
 
     protected override void OnParse(object?[] items) { }
