@@ -492,4 +492,30 @@ public sealed class SocialWindowTests
         Assert.False(a.failed);
         node.Destroy();
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("ui_solvanemerge:nothing.png")]
+    public void An_avatar_whose_picture_is_missing_shows_the_built_in_picture_and_no_frame(string icon)
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var social = g.game!.GetManager<SocialMan>()!;
+        // A listed avatar whose picture is missing: no picture named at all, or one the store has no file for.
+        social.ProfileMap[SocialMan.SlotAvatar].Add(new Config.ObjBasicConfig { Id = 120099, Icon = icon });
+        var root = UIManager.Instance.LayerRoot(UILayer.AboveStatus);
+        var view = SocialWindows.AvatarView("Avatar", 120, 0.5f, 0.5f, 0, 0).Build();
+        view.SetParent(root, false);
+        var a = SocialWindows.BindAvatar(view);
+
+        // A known avatar in a known frame shows both.
+        a.SetAvatarWithInfo("120001:120101");
+        g.StepUntil(() => a.imgFrame!.asset != null && a.image?.Sprite != null, what: "the avatar in its frame");
+
+        a.SetAvatarWithInfo("120099:120101");
+        g.StepUntil(() => a.asset == UIImageAvatar.BuiltinAvatar("1") && a.image?.Sprite != null, what: "the built-in picture 1");
+        g.host.Step(10);
+        Assert.True(a.failed);
+        Assert.Null(a.imgFrame!.asset);
+        view.Destroy();
+    }
 }
