@@ -232,7 +232,7 @@ public sealed class SocialWindowTests
     }
 
     [Fact]
-    public void The_profile_editor_opened_from_the_profile_shows_the_players_name_and_a_refused_name_gives_way_to_it()
+    public void The_profile_editor_opened_from_the_profile_starts_with_an_empty_name_field_and_a_refused_name_is_dropped()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var social = g.game!.GetManager<SocialMan>()!;
@@ -243,16 +243,21 @@ public sealed class SocialWindowTests
         var w = (UISocialAvatar)UIManager.Instance.TryGetUI(SocialWindows.Avatar)!;
         string name = social.GetName();
         Assert.StartsWith("Guest ", name);
-        Assert.Equal(name, w.textName.value);
+        Assert.Equal(name, w.nameOrigin);
+        Assert.Equal("", w.textName.value);
         Assert.False(w.confirmEnabled);
 
-        // Emptied, the field is refused and shows the name again; a new name stands in it until confirmed.
-        w.ChangeName("");
-        Assert.Equal(name, w.textName.value);
+        // A name of one letter is refused: the field is emptied and confirm applies no name.
+        w.ChangeName("A");
+        Assert.Equal("", w.textName.value);
         Assert.False(w.NameChanged);
         w.ChangeName("Alice");
         Assert.Equal("Alice", w.textName.value);
         Assert.True(w.confirmEnabled);
+        // Typing the current name back changes nothing.
+        w.ChangeName(name);
+        Assert.False(w.NameChanged);
+        Assert.False(w.confirmEnabled);
     }
 
     static string? Toast() =>
