@@ -68,6 +68,35 @@ public sealed class FirstPurchasePreviewTests
     }
 
     [Fact]
+    public void The_back_key_during_the_flight_to_the_slot_waits_with_the_tap_and_the_preview_still_returns()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = g.services.Get<SchoolScene>();
+        var map = scene.map;
+        UIFirstPurchase.Res.Open();
+        g.StepUntilOpen(UIFirstPurchase.Res);
+        var window = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+        g.Tap(window.infoButton!);
+        g.StepUntilOpen(UICommonReturn.Resource);
+        Assert.True(scene.cameraAnimation.isAnimating);
+
+        // Input is held while the camera flies: the back key, like a tap, does not return yet.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.host.Step();
+        Assert.True(UIManager.Instance.IsOpen(UICommonReturn.Resource), "the back key returned during the flight");
+        Assert.True(UIManager.Instance.IsTheaterMode());
+
+        g.StepUntil(() => map.decoMan.GetShownDeco(2) != null, what: "the lantern shown in its slot");
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "input given back");
+        // Once the camera is there the back key returns: the preview leaves the slot and the window comes back.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UICommonReturn.Resource), what: "the return window closed");
+        g.StepUntil(() => map.decoMan.GetShownDeco(2) == null, what: "the preview removed");
+        Assert.False(UIManager.Instance.IsTheaterMode());
+        Assert.True(window.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Over_a_board_the_preview_tells_the_player_to_look_on_the_map_and_the_window_stays()
     {
         // Out of energy on the board: the energy counter's shop and its first-purchase banner lead to the gift.

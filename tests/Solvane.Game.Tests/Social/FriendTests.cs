@@ -21,6 +21,7 @@ public sealed class FriendTests
     public void A_received_request_is_listed_read_accepted_and_the_friend_later_removed()
     {
         using var h = new SessionHarness();
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var g = h.StartInSync();
         ulong ann = Player(h, "ann", "Ann");
         h.server.social.RequestFriend(ann, Me(g));
@@ -48,10 +49,14 @@ public sealed class FriendTests
 
         // The whole list: announced as a whole (no uids).
         changed.Clear();
+        int traced = log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "SocialMan._ATFetchFriendList ----> success1:");
         var list = Done(g, f.TryRefreshFriendInfos(0, 100));
         Assert.Equal([ann], list.result!);
         Assert.Equal(1, list.totalCount);
         Assert.Null(Assert.Single(changed));
+        // The fetch traces the list as each friend is taken in, then the whole list.
+        Assert.Equal(traced + 1, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, $"SocialMan._ATFetchFriendList ----> success1:{ann}"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, $"SocialMan._ATFetchFriendList ----> success:{ann}"));
 
         Assert.True(Done(g, f.DeleteFriend(ann)).isSuccess);
         Assert.False(f.IsFriend(ann));

@@ -232,7 +232,7 @@ public sealed class SocialWindowTests
     }
 
     [Fact]
-    public void The_profile_editor_opened_from_the_profile_shows_the_players_name_and_a_refused_name_gives_way_to_it()
+    public void The_profile_editor_opened_from_the_profile_starts_with_an_empty_name_field_and_a_refused_name_is_dropped()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var social = g.game!.GetManager<SocialMan>()!;
@@ -243,16 +243,21 @@ public sealed class SocialWindowTests
         var w = (UISocialAvatar)UIManager.Instance.TryGetUI(SocialWindows.Avatar)!;
         string name = social.GetName();
         Assert.StartsWith("Guest ", name);
-        Assert.Equal(name, w.textName.value);
+        Assert.Equal(name, w.nameOrigin);
+        Assert.Equal("", w.textName.value);
         Assert.False(w.confirmEnabled);
 
-        // Emptied, the field is refused and shows the name again; a new name stands in it until confirmed.
-        w.ChangeName("");
-        Assert.Equal(name, w.textName.value);
+        // A name of one letter is refused: the field is emptied and confirm applies no name.
+        w.ChangeName("A");
+        Assert.Equal("", w.textName.value);
         Assert.False(w.NameChanged);
         w.ChangeName("Alice");
         Assert.Equal("Alice", w.textName.value);
         Assert.True(w.confirmEnabled);
+        // Typing the current name back changes nothing.
+        w.ChangeName(name);
+        Assert.False(w.NameChanged);
+        Assert.False(w.confirmEnabled);
     }
 
     static string? Toast() =>
@@ -491,5 +496,31 @@ public sealed class SocialWindowTests
         g.StepUntil(() => Shows("i_s_avatar3.png"), what: "the built-in picture 3");
         Assert.False(a.failed);
         node.Destroy();
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("ui_solvanemerge:nothing.png")]
+    public void An_avatar_whose_picture_is_missing_shows_the_built_in_picture_and_no_frame(string icon)
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var social = g.game!.GetManager<SocialMan>()!;
+        // A listed avatar whose picture is missing: no picture named at all, or one the store has no file for.
+        social.ProfileMap[SocialMan.SlotAvatar].Add(new Config.ObjBasicConfig { Id = 120099, Icon = icon });
+        var root = UIManager.Instance.LayerRoot(UILayer.AboveStatus);
+        var view = SocialWindows.AvatarView("Avatar", 120, 0.5f, 0.5f, 0, 0).Build();
+        view.SetParent(root, false);
+        var a = SocialWindows.BindAvatar(view);
+
+        // A known avatar in a known frame shows both.
+        a.SetAvatarWithInfo("120001:120101");
+        g.StepUntil(() => a.imgFrame!.asset != null && a.image?.Sprite != null, what: "the avatar in its frame");
+
+        a.SetAvatarWithInfo("120099:120101");
+        g.StepUntil(() => a.asset == UIImageAvatar.BuiltinAvatar("1") && a.image?.Sprite != null, what: "the built-in picture 1");
+        g.host.Step(10);
+        Assert.True(a.failed);
+        Assert.Null(a.imgFrame!.asset);
+        view.Destroy();
     }
 }

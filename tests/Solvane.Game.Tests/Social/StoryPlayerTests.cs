@@ -181,6 +181,28 @@ public sealed class StoryPlayerTests
     }
 
     [Fact]
+    public void A_role_placed_by_an_earlier_story_walks_on_at_that_place_when_a_later_story_shows_it_without_placing_it()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        // Plot 1 places Leo; he leaves after his line.
+        var s = new Story(g).Play(1);
+        s.Next();
+        s.Next();
+        Assert.Equal(1, s.ends);
+        g.StepUntil(() => Role(g, 71002) == null, what: "Leo gone after his last line");
+
+        // Plot 4 places only Mia, yet Leo speaks its second line: he comes back at the place plot 1 gave him.
+        s = new Story(g).Play(4);
+        Assert.Equal(I18N.Text("#Dialog7"), s.player.text);
+        Assert.Null(Role(g, 71002));
+        s.Next();
+        Assert.Equal(I18N.Text("#Dialog8"), s.player.text);
+        Assert.NotNull(Role(g, 71002));
+        s.Next();
+        Assert.Equal(1, s.ends);
+    }
+
+    [Fact]
     public void A_story_window_opened_without_a_sequence_closes_at_once_and_an_empty_sequence_ends_at_the_first_tap()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);

@@ -38,6 +38,7 @@ public sealed class MBPlotComponent : Component
     Action? mCallback;
     readonly List<int> mPlotIdList = new();
     readonly List<DialogConfig> mDialogList = new();
+    // Role id to the map position its plot named; kept across sequences.
     readonly Dictionary<int, string> mRolePosDict = new();
     readonly List<(int role, int index)> mLastWordsPosList = new();
     Action? mOnFinishHandler;
@@ -97,9 +98,10 @@ public sealed class MBPlotComponent : Component
         mPlotIdList.AddRange(plotIds);
         mTotalDialogPogress = 0;
         mCallback = cb;
-        // Leave marks and role places belong to one sequence: indices restart at 0 for each.
+        // Leave marks belong to one sequence: indices restart at 0 for each, and a mark left by a sequence closed early
+        // would send a role off in the middle of the next. Role places are kept: a role an earlier story placed walks
+        // on at that place when a later story shows it without placing it.
         mLastWordsPosList.Clear();
-        mRolePosDict.Clear();
         _PeekLastWordsPos();
         if (!mHideHudFlag)
         {

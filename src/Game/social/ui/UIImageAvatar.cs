@@ -64,7 +64,9 @@ public sealed class UIImageAvatar : UIImageRes
         var icon = Basic(avatar)?.Icon;
         if (string.IsNullOrEmpty(icon)) FallbackToDefault(this);
         else SetImage(icon);
-        if (imgFrame != null && Basic(frame) is { } f) SetupFrame(f, false);
+        // An avatar that names no picture has fallen back already: the built-in picture shows alone, as it does when
+        // a picture's load fails later (the fallback clears the frame).
+        if (imgFrame != null && !failed && Basic(frame) is { } f) SetupFrame(f, false);
     }
 
     /// <summary>The row of a profile decoration (avatar or frame), else of any object; none for 0 or an unknown id.</summary>

@@ -148,8 +148,8 @@ public sealed class UISocialAvatar : UIBase
     {
         nameOrigin = social?.GetName() ?? "";
         nameTarget = "";
-        // The field shows the name the player has; its hint stands only in a field the player has emptied.
-        textName.value = nameOrigin;
+        // The field starts empty, its hint giving the longest name; the name the player has stays until a new one is confirmed.
+        textName.value = "";
         var (avatar, frame) = social?.AvatarInfo(social.myAvatarUrl) ?? (0, 0);
         Reset(avatarRecord[0], avatar);
         Reset(avatarRecord[1], frame);
@@ -317,8 +317,8 @@ public sealed class UISocialAvatar : UIBase
             taken = "";
         }
         nameTarget = taken;
-        // A refused name gives way to the name the player has.
-        textName.value = taken.Length > 0 ? taken : nameOrigin;
+        // A refused name is dropped: the field is emptied and the name stays as it is.
+        textName.value = taken;
         ValueChanged();
     }
 

@@ -23,8 +23,16 @@ public class UICommonReturn : UIBase, INavBack
         if (items.Length > 0) cb = items[0] as Action;
     }
 
-    /// <summary>The back key returns, as the return button does.</summary>
-    public void OnNavBack() => _OnReturn();
+    /// <summary>
+    /// The back key returns, as the return button does, once input is given back: while a modal task holds input (the
+    /// camera still flying to what the player is shown) the key waits like a tap, so the return never runs before the
+    /// view it undoes is in place.
+    /// </summary>
+    public void OnNavBack()
+    {
+        if (UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool)) return;
+        _OnReturn();
+    }
 
     private void _OnReturn()
     {

@@ -69,7 +69,8 @@ public sealed class UIPopupEvent : UIBase
     public const string kCountKey = "#PopupPackXXLCardTimes";
 
     int _actID;
-    Text? title, countDown, subheading, countLimit, priceText;
+    Text? title, countDown, subheading, countLimit;
+    MBShopPrice? shopPrice;
     Node? btnBuy, waitPriceGo;
     UIImageRes? bg, titleBg;
     popupRewardRoot? root;
@@ -77,7 +78,7 @@ public sealed class UIPopupEvent : UIBase
 
     public string countText => countLimit?.Value ?? "";
     public string countDownText => countDown?.Value ?? "";
-    public string price => priceText?.Value ?? "";
+    public string price => shopPrice?.priceText ?? "";
     public bool waitingForPrice => waitPriceGo?.ActiveSelf ?? false;
     public bool hasSubheading => subheading?.Node.ActiveSelf ?? false;
     public int rewardsShown => root?.shownCount ?? 0;
@@ -93,7 +94,7 @@ public sealed class UIPopupEvent : UIBase
         btnBuy = Node.Find("Content/Panel/Buy/btnBuy");
         btnBuy?.GetComponent<Button>()?.AddClick(_OnBuy);
         waitPriceGo = Node.Find("Content/Panel/Buy/wait");
-        priceText = Node.FindComponent<Text>("Content/Panel/Buy/btnBuy/Price");
+        shopPrice = Node.FindComponent<MBShopPrice>("Content/Panel/Buy/btnBuy/Price");
         title = Node.FindComponent<Text>("Content/Panel/TitleBg/Title");
         subheading = Node.FindComponent<Text>("Content/Panel/Subheading");
         countLimit = Node.FindComponent<Text>("Content/Panel/CountLimit");
@@ -154,7 +155,7 @@ public sealed class UIPopupEvent : UIBase
     {
         if (Event?.Detail is not { } row) return;
         var product = UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(row.Price) ?? global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(row.Price);
-        if (product != null && priceText != null) priceText.Value = product.price;
+        if (product != null) shopPrice?.SetPrice(CoinType.Iapcoin, row.Price);
         if (btnBuy != null && waitPriceGo != null) UIUtility.SetPriceState(btnBuy, waitPriceGo, CoinType.Iapcoin, product != null ? row.Price : 0);
     }
 
@@ -216,8 +217,7 @@ public sealed class UIPopupEvent : UIBase
                     Ui("CountLimit").Band(34, 0, y: 210).Label("", 22, color: UIPalette.Ink),
                     Ui("CountDown").Band(34, 0, y: 170).Label("", 22, color: UIPalette.Ink),
                     Ui("Buy").Band(90, 0, y: 80).Children(
-                        Ui("btnBuy").Box(240, 76).Button(UIPalette.Confirm, "").Children(
-                            Ui("Price").Fill().Label("", 30, color: UIPalette.OnButton)),
+                        Ui("btnBuy").Box(240, 76).Button(UIPalette.Confirm, "").Children(MBShopPrice.Layout<MBShopPrice>("Price", 240).Fill()),
                         Ui("wait").Box(240, 76).Label("...", 30, color: UIPalette.Ink).Hidden())))).Build();
     }
 }
