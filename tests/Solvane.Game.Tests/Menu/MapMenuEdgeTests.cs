@@ -162,7 +162,9 @@ public sealed class MapMenuEdgeTests
                 string picture = $"{res.group}:{res.asset}";
                 // The picture the tile names is the one drawn on it, not a blank in its place.
                 var drawn = SolvaneMerge.Tests.Puzzle.PuzzleSkipWindowTests.DrawnPictures(g, res.Node);
-                Assert.True(drawn.Contains($"{res.group}/{res.asset}"), $"level {level}: {name} names {picture} but draws [{string.Join(", ", drawn)}]");
+                // A locked feature's tile draws its own picture in the grey look.
+                string own = $"{res.group}/{res.asset}";
+                Assert.True(drawn.Contains(own) || drawn.Contains(own + " (gray)"), $"level {level}: {name} names {picture} but draws [{string.Join(", ", drawn)}]");
                 string look = Look(picture);
                 if (pictures.TryGetValue(look, out var other)) alike.Add($"{name} ({picture}) looks like {other} ({look})");
                 pictures[look] = $"{name} ({picture})";
