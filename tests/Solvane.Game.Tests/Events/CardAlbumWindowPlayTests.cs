@@ -149,6 +149,28 @@ public sealed class CardAlbumWindowPlayTests
     }
 
     [Fact]
+    public void The_album_closed_while_a_card_flies_to_its_cell_stops_the_flight_lifts_the_block_and_lets_the_sequence_go_on()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        int done = 0;
+        // The joker sequence asks the open album to move to the card, as the card manager does.
+        EL.MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Dispatch(WhiteCard, () => done++);
+        Assert.True(w.jumping);
+        Assert.True(w.Node.Find("Content/Block")!.ActiveSelf);
+        // The block keeps taps off; a scene change closes every window.
+        UIManager.Instance.CloseAll();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.AlbumWindow));
+        Assert.Equal((false, false, false, 1), (w.jumping, w.Node.Find("Content/Block")!.ActiveSelf, w.BigCard().ActiveSelf, done));
+        // Nothing of the stopped flight runs later.
+        g.host.Step(30);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void A_card_of_a_set_opens_its_info_which_marks_it_seen_on_closing()
     {
         var (g, cards) = AlbumRunning();

@@ -203,6 +203,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     protected override void OnPostClose()
     {
         mDrag?.ring.Clear();
+        StopJump();
         // Each opening starts on the overview; a set left open when the album closed is not counted as looked at.
         shownGroup = 0;
     }
@@ -243,6 +244,26 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     /// <summary>A card is being moved to: its set's page shows and the card settles into its cell; input waits meanwhile.</summary>
     public bool jumping { get; private set; }
 
+    /// <summary>What runs once the running jump is over.</summary>
+    Action? mJumpDone;
+
+    /// <summary>
+    /// A jump cut short by the album's close: its flight stops, the block goes and what waited on the jump goes on
+    /// (as when the album was closed before the jump began).
+    /// </summary>
+    void StopJump()
+    {
+        if (!jumping) return;
+        var big = BigCard();
+        Engine.Tweens().Kill(big);
+        big.SetActive(false);
+        Node.Find("Content/Block")?.SetActive(false);
+        jumping = false;
+        var done = mJumpDone;
+        mJumpDone = null;
+        done?.Invoke();
+    }
+
     /// <summary>Opens the card's set and settles the card into its cell, then runs <paramref name="done"/>.</summary>
     public void OnJumpToSelectCard(int cardId, Action? done)
     {
@@ -260,7 +281,9 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
             return;
         }
         var cell = mPageCells[page][at];
+        StopJump();
         jumping = true;
+        mJumpDone = done;
         Node.Find("Content/Block")?.SetActive(true);
         // The card, shown enlarged above the page's middle, flies into its cell and shrinks to its size there.
         var big = BigCard();
@@ -273,6 +296,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Engine.Tweens().Scale(big, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
         {
             jumping = false;
+            mJumpDone = null;
             Node.Find("Content/Block")?.SetActive(false);
             big.SetActive(false);
             done?.Invoke();
