@@ -228,6 +228,39 @@ public sealed class CardAlbumWindowPlayTests
         }
     }
 
+    /// <summary>A bar's label and how far its fill runs across it (0 to 1).</summary>
+    static (string text, float filled) Bar(Node bar) =>
+        (bar.Find("Text")!.GetComponent<Text>()!.Value, bar.Find("Fill")!.RectTransform!.Size.X / bar.RectTransform!.Size.X);
+
+    [Fact]
+    public void The_album_s_its_sets_and_a_set_page_s_progress_are_bars_filled_to_the_cards_owned()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var first = album.groups[0];
+        var ofFirst = album.cards.Where(c => c.BelongGroupId == first.CardGroupId).ToList();
+        ofFirst[0].ChangeCardCount(true);
+        album.GetAllCollectProgress(out int own, out int all);
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+
+        var (text, filled) = Bar(w.Node.Find("Content/Panel/Progress")!);
+        Assert.Equal(EL.I18N.FormatText("#CardAlbumProgress", own, all, 0, album.groups.Count), text);
+        Assert.Equal((float)own / all, filled, 3);
+        var tile = w.FindGroupByIndex(0)!;
+        (text, filled) = Bar(tile.Find("Progress")!);
+        Assert.Equal(EL.I18N.FormatText("#CardGroupProgress", 1, ofFirst.Count), text);
+        Assert.Equal(1f / ofFirst.Count, filled, 3);
+
+        g.Tap(tile);
+        SeasonPlayTests.StepUntil(g, () => w.shownGroup == first.CardGroupId);
+        (text, filled) = Bar(w.Node.Find("Content/Panel/Page/Progress")!);
+        Assert.Equal(EL.I18N.FormatText("#CardGroupProgress", 1, ofFirst.Count), text);
+        Assert.Equal(1f / ofFirst.Count, filled, 3);
+    }
+
     [Fact]
     public void An_owned_card_s_name_is_outlined_in_its_set_s_colour_and_a_missing_card_s_in_the_locked_brown()
     {

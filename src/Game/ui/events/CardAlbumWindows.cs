@@ -400,7 +400,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         a.GetCollectProgress(g.CardGroupId, out int gOwn, out int gAll);
         var grow = tables?.Group(g.CardGroupId);
         Text(cell, "Name", grow != null ? I18N.Text(grow.Name) : "");
-        Text(cell, "Progress", I18N.FormatText("#CardGroupProgress", gOwn, gAll));
+        if (cell.Find("Progress") is { } bar) ShowBar(bar, gOwn, gAll, GroupProgressText);
         int news = a.CheckNewCardCount(g.CardGroupId);
         cell.Find("Dot")?.SetActive(news > 0);
         Text(cell, "Dot", news.ToString());
@@ -414,10 +414,23 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         if (grow is { Icon.Length: > 0 }) icon?.GetComponent<UIImageRes>()?.SetImage(grow.Icon);
     }
 
+    static string GroupProgressText(long own, long all) => I18N.FormatText("#CardGroupProgress", own, all);
+
+    /// <summary>A progress bar filled to <paramref name="own"/> of <paramref name="all"/> at once, its label written by <paramref name="text"/>.</summary>
+    static void ShowBar(Node node, long own, long all, Func<long, long, string> text)
+    {
+        // Bound anew each time: a grid cell is a copy, whose parts are its own nodes.
+        var bar = AreaLook.BindProgressBar(node);
+        bar.SetFormatter(text);
+        bar.ForceSetup(0, all, own);
+    }
+
     void ShowProgress(CardAlbumData a)
     {
         a.GetAllCollectProgress(out int own, out int all);
-        SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
+        int done = a.CheckFinishGroupNum(), sets = a.groups.Count;
+        if (Node.Find("Content/Panel/Progress") is { } bar)
+            ShowBar(bar, own, all, (o, n) => I18N.FormatText("#CardAlbumProgress", o, n, done, sets));
     }
 
     public const string kSubTitle = "Content/Panel/Overview/SubTitle", kPicture = "Content/Panel/Overview/Picture";
@@ -469,7 +482,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         var row = Activity!.cardMan!.services.tables.Group(groupId);
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
-        SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
+        if (Node.Find(kPage + "/Progress") is { } bar) ShowBar(bar, own, all, GroupProgressText);
         var albumRow = a.GetConfig();
         if (row != null) ShowReward(kPage, row.Reward, own == all, mGroupRewardCells, albumRow?.ImageRewardbg ?? "");
         // The set's page lies on the album's own back.
@@ -545,7 +558,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Ui(name).Box(kGroupW, kGroupH, 0.5f, 1).Panel(UIPalette.Windows.AlbumGroup).With<Button>().With<UICardGroupCell>().Children(
             Ui("Icon").Box(84, 84, 0.5f, 1, 0, -56).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(kGroupW - 10, 34, 0.5f, 0, 0, 52).Label("", 18, color: UIPalette.Ink),
-            Ui("Progress").Box(kGroupW - 10, 26, 0.5f, 0, 0, 20).Label("", 17, color: UIPalette.Windows.AlbumBand),
+            AreaLook.ProgressBar("Progress", kGroupW - 24, 24, 0.5f, 0, 0, 22),
             Ui("Done").Box(58, 24, 0, 1, 34, -16).Panel(UIPalette.Confirm, catchInput: false).Label("#CardAlbumDone", 13, color: UIPalette.OnButton).Hidden(),
             Ui("Dot").Box(28, 28, 1, 1, -14, -14).Panel(UICommonDot.kRed, catchInput: false).Label("", 14, color: UIPalette.OnButton).Hidden());
 
@@ -556,7 +569,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                 Ui("Panel").Box(580, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardAlbumTitle", 28, color: UIPalette.OnButton)),
-                    Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
+                    AreaLook.ProgressBar("Progress", 400, 28, 0.5f, 1, 0, -86),
 
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
                         Ui("SubTitle").Box(420, 28, 0.5f, 1, 40, -14).Label("", 19, color: UIPalette.OnButton),
@@ -575,7 +588,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Icon").Box(48, 48, 0, 1, 30, -26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                         Ui("Index").Box(36, 36, 0, 1, 78, -26).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
-                        Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
+                        AreaLook.ProgressBar("Progress", 400, 26, 0.5f, 1, 0, -50),
                         Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
                         Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
