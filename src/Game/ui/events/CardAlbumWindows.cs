@@ -822,9 +822,19 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             }
     }
 
-    /// <summary>Where the cards fly to at the end: the album's entry on the map's menu, else the bottom of the screen.</summary>
-    Vector3 AlbumTarget()
+    /// <summary>
+    /// Where the cards fly to at the end: on a board, its button back to the map (the first board window's); on the
+    /// map, the album's entry on its menu; else the bottom of the screen.
+    /// </summary>
+    public Vector3 AlbumTarget()
     {
+        var below = UIManager.Instance.GetBelowLayerRoot();
+        for (int i = 0; i < below.ChildCount; i++)
+        {
+            if (!below.GetChild(i).ActiveSelf) continue;
+            if (below.GetChild(i).Find("Content/Bottom/BtnReturn") is { } back) return back.Position;
+            break;
+        }
         if (UIManager.Instance.TryGetUI(UIConfig.Get("UIGameMenu")) is { } menu && FindDeep(menu.Node, "EntryCardAlbum") is { ActiveInHierarchy: true } entry)
             return entry.Position;
         return (Node.Find("Content/Hint")?.Position ?? Node.Position);
