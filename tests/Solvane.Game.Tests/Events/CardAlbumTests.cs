@@ -638,7 +638,7 @@ public sealed class CardEventTests
     }
 
     [Fact]
-    public void The_end_of_an_album_queues_its_end_window_whether_or_not_the_feature_was_unlocked()
+    public void The_end_of_an_album_the_player_never_had_unlocked_shows_no_end_window()
     {
         using var s = new Setup();
         s.c.unlocked = false;
@@ -646,7 +646,7 @@ public sealed class CardEventTests
         s.f.now = 2_000_001;
         s.man.Update(1);
         s.man.CheckDuration();
-        Assert.Equal(1, s.endWindows);
+        Assert.Equal(0, s.endWindows);
         Assert.Equal(0, s.c.man.CurCardActId);
     }
 }

@@ -100,8 +100,9 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
 
     public override void OnEnded()
     {
-        // The end window waits until the player is idle in the main menu.
-        queueEndWindow?.Invoke();
+        // The end window waits until the player is idle in the main menu. A player the album never opened to (its
+        // feature locked: no entry, no notice) is not told of an event never shown, nor kept from their own notices by it.
+        if (FeatureUnlocked) queueEndWindow?.Invoke();
         if (cards() is { } man && man.CurCardActId == Id)
         {
             man.TryClearExpireItem(Id);
