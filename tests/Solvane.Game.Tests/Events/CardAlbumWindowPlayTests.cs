@@ -410,6 +410,13 @@ public sealed class CardAlbumWindowPlayTests
         Assert.False(IsOpen(CardEvent.UnlockWindow));
         var notice = Window<UICardActivityStartNotice>(CardEvent.StartNoticeWindow);
         Assert.Equal([(1, 30), (5, 1000)], notice.rewards.Select(r => (r.Id, r.Count)));
+        // A tap on the dim around it does not close it.
+        var mask = notice.Node.Find("Mask")!;
+        var beside = new Vector2(4, g.host.WindowCenterOf(mask).Y);
+        Assert.Same(mask, g.host.HitAt(beside));
+        g.host.Click(beside);
+        g.host.Step(5);
+        Assert.True(notice.isOpen);
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
         Window<UICardAlbum>(CardMan.AlbumWindow).Close();
@@ -422,6 +429,8 @@ public sealed class CardAlbumWindowPlayTests
             SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UIDebugPanelPro)));
             ((UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!).Command("BtnCardUnlock")!.GetComponent<Button>()!.Click();
             SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow) && !IsOpen(nameof(UIDebugPanelPro)));
+            // Its confirm button is the one way out on screen.
+            Assert.False(Find(CardEvent.UnlockWindow, "Content/Panel/BtnClose").ActiveSelf);
             g.Tap(Find(CardEvent.UnlockWindow, "Content/Panel/BtnConfirm"));
             // Its callback shows the start notice, as a new player meets the album.
             SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.UnlockWindow) && IsOpen(CardEvent.StartNoticeWindow));
