@@ -153,7 +153,7 @@ public interface IActivityAnalytics
     /// <summary>The event's end was confirmed at group rank <paramref name="rank"/> (0 without an own place).</summary>
     void GroupRankingEnd(ActivityEvent e, int rank) { }
     /// <summary>A battle pass reached free-track node <paramref name="node"/> (numbered over every bar).</summary>
-    void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) { }
+    void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus, bool plusX) { }
     void BattlePassBuy(ActivityEvent e) { }
     void BattlePassRealBuy(ActivityEvent e) { }
     void BattlePassDayEnergy(ActivityEvent e, int day) { }
@@ -189,8 +189,8 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
         DataTracker.TrackTokenChange(GameAction.SeasonEvent, added, change, balance, tokenId);
     public void GroupRankingStart(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingStart(e.Id, rank, e.RankScore);
     public void GroupRankingEnd(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingEnd(e.Id, rank, e.RankScore);
-    public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) =>
-        DataTracker.TrackBPBarMakeProgress(node, rewardId, cumulative, plus, false);
+    public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus, bool plusX) =>
+        DataTracker.TrackBPBarMakeProgress(node, rewardId, cumulative, plus, plusX);
     public void BattlePassBuy(ActivityEvent e) => DataTracker.TrackBPPlusBuy((e as BPEvent)?.BPConfig?.VipPricepkgId ?? 0);
     public void BattlePassRealBuy(ActivityEvent e) => DataTracker.TrackBPPlusXBuy((e as BPEvent)?.BPConfig?.RealPricepkgId ?? 0);
     public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();

@@ -308,7 +308,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         ActiveProgress = end;
         GameLog.Events.FormatInfo("bp_makeprogress {0} {1}", end, start);
         int cumulative = free.Cumulative();
-        for (int i = start; i < end; i++) Man.services.analytics.BattlePassProgress(this, i, free.RewardIdAt(i), cumulative, PlusActive);
+        for (int i = start; i < end; i++) Man.services.analytics.BattlePassProgress(this, i, free.RewardIdAt(i), cumulative, PlusActive, PlusXActive);
         EL.MessageCenter.Get<MSG.GAME_BP_EVENT_TOKEN_UPDATE>().Dispatch(count);
     }
 

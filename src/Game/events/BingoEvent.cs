@@ -373,8 +373,9 @@ public class BingoEvent : ActivityEvent, IEntryBingo
                 left[id] = available - need;
             }
             if (helperNext < 1 && left.Count > 0) helperNext = left.Keys.ElementAt(EL.GlobalRandom.Range(0, left.Count));
-            // Logged when a choice is made, not on every look the board's item panel takes.
-            if (helperNext > 0) GameLog.Events.FormatInfo("bingo helper next {0}", helperNext);
+            if (helperNext < 1 && left.Count > 0)
+                GameLog.Events.FormatError("no valid item for bingo generator found. cell:{0} map:{1}", list.Count, left.Count);
+            GameLog.Events.FormatInfo("bingo helper next {0}", helperNext);
         }
         if (!use) return helperNext;
         int chosen = helperNext;

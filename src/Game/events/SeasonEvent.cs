@@ -144,13 +144,20 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
 
     /// <summary>
     /// Turns the tokens held into merge coins: with a list, the coins are begun and appended for the caller to
-    /// fly; without, the tokens are dropped (a fresh set-up starts from none). The count is zero afterwards.
+    /// fly; without, the tokens are dropped (a fresh set-up starts from none). The count is zero afterwards. The
+    /// conversion is reported as the event's.
     /// </summary>
     public void ConvertTokenToReward(List<RewardCommitData>? list)
     {
         if ((DetailConfig?.TokenId ?? 0) <= 0 || TokenCount <= 0) return;
-        if (list != null) list.Add(Man.services.rewards.BeginCoins(CoinType.MergeCoin, TokenCount, GameAction.SeasonEvent));
-        TokenCount = 0;
+        var analytics = Man.services.analytics;
+        analytics.WithEvent(Id);
+        try
+        {
+            if (list != null) list.Add(Man.services.rewards.BeginCoins(CoinType.MergeCoin, TokenCount, GameAction.SeasonEvent));
+            TokenCount = 0;
+        }
+        finally { analytics.WithEvent(0); }
     }
 
     // ---- boards and windows --------------------------------------------------------------------

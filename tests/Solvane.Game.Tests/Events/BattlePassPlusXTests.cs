@@ -280,6 +280,9 @@ public sealed class BattlePassPlusXTests
         x.prizes.addressMissing = true;
         Assert.True(e.PlusXInfoNeedFill);
         Assert.True(((IEntryBattlePass)e).PlusXInfoNeedFill);
+        // Progress made from now on is reported as made with plus-x.
+        e.AddToken(BattlePassFixture.Token, 12);
+        Assert.Equal(["bp node 0 reward 2101 at 12 plus True plusx"], x.b.s.analytics.sent.Where(m => m.StartsWith("bp node")));
 
         var again = x.Reload();
         Assert.True(again.PlusActive);

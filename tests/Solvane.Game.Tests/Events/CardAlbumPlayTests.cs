@@ -180,6 +180,29 @@ public sealed class CardAlbumPlayTests
     }
 
     [Fact]
+    public void A_pack_opened_on_the_board_sends_its_cards_into_the_album_above_the_board_s_button_back_to_the_map()
+    {
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
+        var game = g.game!;
+        var cards = AlbumPlay.AlbumAtItsLevel(g);
+        UIUtility.TryEntreMainMerge();
+        g.StepUntilOpen(UIConfig.UIMainMerge);
+        var world = game.GetManager<MainMergeMan>()!.world!;
+        Assert.Equal(14100001, world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001))?.tid);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        var pack = Window<UICardPackOpen>(CardMan.PackWindow);
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitOpen);
+        pack.Tap();
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
+        pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.ToAlbum, pack.step);
+        var back = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find("Content/Bottom/BtnReturn")!;
+        var icon = pack.Node.Find(UICardPackOpen.kAlbumIcon)!;
+        Assert.True(System.Numerics.Vector3.Distance(back.Position, icon.Position) < 0.01f, "the album icon rises from the map button");
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.PackWindow));
+    }
+
+    [Fact]
     public void The_album_counts_down_its_event_s_time_each_second_and_closes_once_the_event_is_over()
     {
         using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);

@@ -149,6 +149,28 @@ public sealed class CardAlbumWindowPlayTests
     }
 
     [Fact]
+    public void The_album_closed_while_a_card_flies_to_its_cell_stops_the_flight_lifts_the_block_and_lets_the_sequence_go_on()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        int done = 0;
+        // The joker sequence asks the open album to move to the card, as the card manager does.
+        EL.MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Dispatch(WhiteCard, () => done++);
+        Assert.True(w.jumping);
+        Assert.True(w.Node.Find("Content/Block")!.ActiveSelf);
+        // The block keeps taps off; a scene change closes every window.
+        UIManager.Instance.CloseAll();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.AlbumWindow));
+        Assert.Equal((false, false, false, 1), (w.jumping, w.Node.Find("Content/Block")!.ActiveSelf, w.BigCard().ActiveSelf, done));
+        // Nothing of the stopped flight runs later.
+        g.host.Step(30);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
     public void A_card_of_a_set_opens_its_info_which_marks_it_seen_on_closing()
     {
         var (g, cards) = AlbumRunning();
@@ -204,6 +226,39 @@ public sealed class CardAlbumWindowPlayTests
             Assert.Equal(set.IsCollectAll, tile.Find("Done")!.ActiveSelf);
             Assert.Equal(!set.IsCollectAll, tile.Find("Progress")!.ActiveSelf);
         }
+    }
+
+    /// <summary>A bar's label and how far its fill runs across it (0 to 1).</summary>
+    static (string text, float filled) Bar(Node bar) =>
+        (bar.Find("Text")!.GetComponent<Text>()!.Value, bar.Find("Fill")!.RectTransform!.Size.X / bar.RectTransform!.Size.X);
+
+    [Fact]
+    public void The_album_s_its_sets_and_a_set_page_s_progress_are_bars_filled_to_the_cards_owned()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var first = album.groups[0];
+        var ofFirst = album.cards.Where(c => c.BelongGroupId == first.CardGroupId).ToList();
+        ofFirst[0].ChangeCardCount(true);
+        album.GetAllCollectProgress(out int own, out int all);
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+
+        var (text, filled) = Bar(w.Node.Find("Content/Panel/Progress")!);
+        Assert.Equal(EL.I18N.FormatText("#CardAlbumProgress", own, all, 0, album.groups.Count), text);
+        Assert.Equal((float)own / all, filled, 3);
+        var tile = w.FindGroupByIndex(0)!;
+        (text, filled) = Bar(tile.Find("Progress")!);
+        Assert.Equal(EL.I18N.FormatText("#CardGroupProgress", 1, ofFirst.Count), text);
+        Assert.Equal(1f / ofFirst.Count, filled, 3);
+
+        g.Tap(tile);
+        SeasonPlayTests.StepUntil(g, () => w.shownGroup == first.CardGroupId);
+        (text, filled) = Bar(w.Node.Find("Content/Panel/Page/Progress")!);
+        Assert.Equal(EL.I18N.FormatText("#CardGroupProgress", 1, ofFirst.Count), text);
+        Assert.Equal(1f / ofFirst.Count, filled, 3);
     }
 
     [Fact]
@@ -362,6 +417,13 @@ public sealed class CardAlbumWindowPlayTests
         Assert.False(IsOpen(CardEvent.UnlockWindow));
         var notice = Window<UICardActivityStartNotice>(CardEvent.StartNoticeWindow);
         Assert.Equal([(1, 30), (5, 1000)], notice.rewards.Select(r => (r.Id, r.Count)));
+        // A tap on the dim around it does not close it.
+        var mask = notice.Node.Find("Mask")!;
+        var beside = new Vector2(4, g.host.WindowCenterOf(mask).Y);
+        Assert.Same(mask, g.host.HitAt(beside));
+        g.host.Click(beside);
+        g.host.Step(5);
+        Assert.True(notice.isOpen);
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
         Window<UICardAlbum>(CardMan.AlbumWindow).Close();
@@ -374,6 +436,8 @@ public sealed class CardAlbumWindowPlayTests
             SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UIDebugPanelPro)));
             ((UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!).Command("BtnCardUnlock")!.GetComponent<Button>()!.Click();
             SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow) && !IsOpen(nameof(UIDebugPanelPro)));
+            // Its confirm button is the one way out on screen.
+            Assert.False(Find(CardEvent.UnlockWindow, "Content/Panel/BtnClose").ActiveSelf);
             g.Tap(Find(CardEvent.UnlockWindow, "Content/Panel/BtnConfirm"));
             // Its callback shows the start notice, as a new player meets the album.
             SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.UnlockWindow) && IsOpen(CardEvent.StartNoticeWindow));

@@ -122,23 +122,26 @@ public sealed class OnePlusOneEventTests : IDisposable
     }
 
     [Fact]
-    public void Refusals_before_the_store_fail_the_task_with_their_own_codes_and_ask_no_store()
+    public void Refusals_before_the_store_fail_the_task_with_code_0_and_no_text_and_ask_no_store()
     {
         var offer = Offer();
         f.now = 500_000;
         var (early, _) = Buy(offer, deliver: false);
-        Assert.Equal((true, OnePlusOneEvent.kRefusedOutOfTime), (!early.isSuccess && !early.keepWaiting, early.errorCode));
+        Assert.Equal((true, 0L, (string?)null), (!early.isSuccess && !early.keepWaiting, early.errorCode, early.error));
+        Assert.True(f.Logged(LogLevel.Error, "_Purchase, duration invalid"));
         f.now = 1_000_000;
         f.store.products.Remove(kProduct);
         var (noProduct, _) = Buy(offer, deliver: false);
-        Assert.Equal((true, OnePlusOneEvent.kRefusedNoProduct), (!noProduct.isSuccess && !noProduct.keepWaiting, noProduct.errorCode));
+        Assert.Equal((true, 0L, (string?)null), (!noProduct.isSuccess && !noProduct.keepWaiting, noProduct.errorCode, noProduct.error));
+        Assert.True(f.Logged(LogLevel.Error, "_Purchase, product invalid"));
         Assert.Empty(f.store.bought);
 
         f.store.products[kProduct] = "com.solvane.oneplusone";
         offer.ProcessIAP(kProduct);
         offer.CollectFreeReward([]);
         var (soldOut, _) = Buy(offer, deliver: false);
-        Assert.Equal((true, OnePlusOneEvent.kRefusedSoldOut), (!soldOut.isSuccess && !soldOut.keepWaiting, soldOut.errorCode));
+        Assert.Equal((true, 0L, (string?)null), (!soldOut.isSuccess && !soldOut.keepWaiting, soldOut.errorCode, soldOut.error));
+        Assert.True(f.Logged(LogLevel.Error, "_Purchase, soldout 2/2"));
         Assert.Empty(f.store.bought);
     }
 

@@ -531,9 +531,13 @@ public sealed class SeasonEventTests
         e.AddToken(SeasonFixture.Token, 6);
         s.f.windows.idle = false;
         s.f.now = 2_000_000 + SeasonEvent.ExpireExtensionSeconds;
+        s.rewards.journal = s.analytics.sent;
         s.man.CheckNotice(init: true);
         Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
         Assert.Equal((CoinType.MergeCoin, 6), Assert.Single(s.rewards.coins));
+        // The coins are reported as the event's.
+        int at = s.analytics.sent.IndexOf("coins MergeCoin 6");
+        Assert.Equal([$"event {e.Id}", "coins MergeCoin 6", "event 0"], s.analytics.sent.Skip(at - 1).Take(3));
         Assert.Single(s.rewards.committed);
         Assert.Equal(0, e.TokenCount);
     }

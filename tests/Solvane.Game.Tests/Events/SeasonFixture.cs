@@ -82,6 +82,8 @@ public sealed class FixtureRewards : IActivityRewards
     public readonly List<(int id, int count, RewardFlags flags)> begun = new();
     public readonly List<(CoinType coin, int count)> coins = new();
     public readonly List<RewardCommitData> committed = new();
+    /// <summary>When set, each coin grant is also written here (to see it beside other reports in their order).</summary>
+    public List<string>? journal;
 
     public RewardCommitData? Grant(ActivityEvent owner, string reward)
     {
@@ -98,6 +100,7 @@ public sealed class FixtureRewards : IActivityRewards
     public RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason)
     {
         coins.Add((coin, count));
+        journal?.Add($"coins {coin} {count}");
         return new RewardCommitData { rewardId = (int)coin, rewardCount = count, reason = reason };
     }
 
@@ -116,7 +119,7 @@ public sealed class RecordedAnalytics : IActivityAnalytics
     public void TokenChange(bool added, int change, int balance, int tokenId) => sent.Add($"token {change} = {balance} of {tokenId}");
     public void GroupRankingStart(ActivityEvent e, int rank) => sent.Add($"group start {e.Id} rank {rank}");
     public void GroupRankingEnd(ActivityEvent e, int rank) => sent.Add($"group end {e.Id} rank {rank}");
-    public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) => sent.Add($"bp node {node} reward {rewardId} at {cumulative} plus {plus}");
+    public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus, bool plusX) => sent.Add($"bp node {node} reward {rewardId} at {cumulative} plus {plus}" + (plusX ? " plusx" : ""));
     public void BattlePassBuy(ActivityEvent e) => sent.Add($"bp buy {e.Id}");
     public void BattlePassDayEnergy(ActivityEvent e, int day) => sent.Add($"bp energy day {day}");
     public void BattlePassEndReward(ActivityEvent e, IReadOnlyList<RewardCommitData> rewards, bool lastPlusChance) =>

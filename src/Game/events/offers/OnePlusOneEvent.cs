@@ -49,8 +49,8 @@ public sealed class OnePlusOneEvent : PackOfferEvent
     // ---- purchase ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Buys the left pack. The returned task fails for a refusal before the store (outside the event's time, sold
-    /// out, no store product) and with the store's code and text when the purchase fails; callers test its state.
+    /// Buys the left pack. The returned task fails with code 0 and no text for a refusal before the store (outside
+    /// the event's time, sold out, no store product) and with the store's code and text when the purchase fails.
     /// <paramref name="resolver"/> receives the paid pack's begun rewards when the delivery arrives.
     /// </summary>
     public SimpleAsyncTask IAPPurchase(Action<IReadOnlyList<RewardCommitData>>? resolver)
@@ -60,8 +60,8 @@ public sealed class OnePlusOneEvent : PackOfferEvent
         return task;
     }
 
-    /// <summary>Refusals of <see cref="IAPPurchase"/> before the store is asked.</summary>
-    public const long kRefusedOutOfTime = 2801, kRefusedSoldOut = 2802, kRefusedNoProduct = 2803;
+    /// <summary>Refusals of <see cref="IAPPurchase"/> before the store is asked carry no code of their own.</summary>
+    public const long kRefused = 0;
 
     IEnumerator Purchase(SimpleAsyncTask holder, Action<IReadOnlyList<RewardCommitData>>? resolver)
     {
@@ -69,20 +69,20 @@ public sealed class OnePlusOneEvent : PackOfferEvent
         if (now < TimestampStart || TimestampEndExtended < now)
         {
             GameLog.Events.FormatError("[OnePlusOneEvent] error -> _Purchase, duration invalid {0}@{1}-{2}", now, TimestampStart, TimestampEndExtended);
-            holder.ResolveTaskFail(kRefusedOutOfTime, null);
+            holder.ResolveTaskFail(kRefused, null);
             yield break;
         }
         if (hasSoldOut)
         {
             GameLog.Events.FormatError("[OnePlusOneEvent] error -> _Purchase, soldout {0}/2", boughtCount);
-            holder.ResolveTaskFail(kRefusedSoldOut, null);
+            holder.ResolveTaskFail(kRefused, null);
             yield break;
         }
         int iapId = packDetail?.Price ?? 0;
         if (Man.services.store.StoreProductOf(iapId) is not { } product)
         {
             GameLog.Events.FormatError("[OnePlusOneEvent] error -> _Purchase, product invalid, actId = {0}, rTag = {1}, product = {2}", Id, rTag, iapId);
-            holder.ResolveTaskFail(kRefusedNoProduct, null);
+            holder.ResolveTaskFail(kRefused, null);
             yield break;
         }
         mRewardsResolver = resolver;

@@ -203,6 +203,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     protected override void OnPostClose()
     {
         mDrag?.ring.Clear();
+        StopJump();
         // Each opening starts on the overview; a set left open when the album closed is not counted as looked at.
         shownGroup = 0;
     }
@@ -243,6 +244,26 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     /// <summary>A card is being moved to: its set's page shows and the card settles into its cell; input waits meanwhile.</summary>
     public bool jumping { get; private set; }
 
+    /// <summary>What runs once the running jump is over.</summary>
+    Action? mJumpDone;
+
+    /// <summary>
+    /// A jump cut short by the album's close: its flight stops, the block goes and what waited on the jump goes on
+    /// (as when the album was closed before the jump began).
+    /// </summary>
+    void StopJump()
+    {
+        if (!jumping) return;
+        var big = BigCard();
+        Engine.Tweens().Kill(big);
+        big.SetActive(false);
+        Node.Find("Content/Block")?.SetActive(false);
+        jumping = false;
+        var done = mJumpDone;
+        mJumpDone = null;
+        done?.Invoke();
+    }
+
     /// <summary>Opens the card's set and settles the card into its cell, then runs <paramref name="done"/>.</summary>
     public void OnJumpToSelectCard(int cardId, Action? done)
     {
@@ -260,7 +281,9 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
             return;
         }
         var cell = mPageCells[page][at];
+        StopJump();
         jumping = true;
+        mJumpDone = done;
         Node.Find("Content/Block")?.SetActive(true);
         // The card, shown enlarged above the page's middle, flies into its cell and shrinks to its size there.
         var big = BigCard();
@@ -273,6 +296,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Engine.Tweens().Scale(big, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
         {
             jumping = false;
+            mJumpDone = null;
             Node.Find("Content/Block")?.SetActive(false);
             big.SetActive(false);
             done?.Invoke();
@@ -376,7 +400,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         a.GetCollectProgress(g.CardGroupId, out int gOwn, out int gAll);
         var grow = tables?.Group(g.CardGroupId);
         Text(cell, "Name", grow != null ? I18N.Text(grow.Name) : "");
-        Text(cell, "Progress", I18N.FormatText("#CardGroupProgress", gOwn, gAll));
+        if (cell.Find("Progress") is { } bar) ShowBar(bar, gOwn, gAll, GroupProgressText);
         int news = a.CheckNewCardCount(g.CardGroupId);
         cell.Find("Dot")?.SetActive(news > 0);
         Text(cell, "Dot", news.ToString());
@@ -390,10 +414,23 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         if (grow is { Icon.Length: > 0 }) icon?.GetComponent<UIImageRes>()?.SetImage(grow.Icon);
     }
 
+    static string GroupProgressText(long own, long all) => I18N.FormatText("#CardGroupProgress", own, all);
+
+    /// <summary>A progress bar filled to <paramref name="own"/> of <paramref name="all"/> at once, its label written by <paramref name="text"/>.</summary>
+    static void ShowBar(Node node, long own, long all, Func<long, long, string> text)
+    {
+        // Bound anew each time: a grid cell is a copy, whose parts are its own nodes.
+        var bar = AreaLook.BindProgressBar(node);
+        bar.SetFormatter(text);
+        bar.ForceSetup(0, all, own);
+    }
+
     void ShowProgress(CardAlbumData a)
     {
         a.GetAllCollectProgress(out int own, out int all);
-        SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
+        int done = a.CheckFinishGroupNum(), sets = a.groups.Count;
+        if (Node.Find("Content/Panel/Progress") is { } bar)
+            ShowBar(bar, own, all, (o, n) => I18N.FormatText("#CardAlbumProgress", o, n, done, sets));
     }
 
     public const string kSubTitle = "Content/Panel/Overview/SubTitle", kPicture = "Content/Panel/Overview/Picture";
@@ -445,7 +482,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         var row = Activity!.cardMan!.services.tables.Group(groupId);
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
-        SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
+        if (Node.Find(kPage + "/Progress") is { } bar) ShowBar(bar, own, all, GroupProgressText);
         var albumRow = a.GetConfig();
         if (row != null) ShowReward(kPage, row.Reward, own == all, mGroupRewardCells, albumRow?.ImageRewardbg ?? "");
         // The set's page lies on the album's own back.
@@ -521,7 +558,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Ui(name).Box(kGroupW, kGroupH, 0.5f, 1).Panel(UIPalette.Windows.AlbumGroup).With<Button>().With<UICardGroupCell>().Children(
             Ui("Icon").Box(84, 84, 0.5f, 1, 0, -56).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(kGroupW - 10, 34, 0.5f, 0, 0, 52).Label("", 18, color: UIPalette.Ink),
-            Ui("Progress").Box(kGroupW - 10, 26, 0.5f, 0, 0, 20).Label("", 17, color: UIPalette.Windows.AlbumBand),
+            AreaLook.ProgressBar("Progress", kGroupW - 24, 24, 0.5f, 0, 0, 22),
             Ui("Done").Box(58, 24, 0, 1, 34, -16).Panel(UIPalette.Confirm, catchInput: false).Label("#CardAlbumDone", 13, color: UIPalette.OnButton).Hidden(),
             Ui("Dot").Box(28, 28, 1, 1, -14, -14).Panel(UICommonDot.kRed, catchInput: false).Label("", 14, color: UIPalette.OnButton).Hidden());
 
@@ -532,7 +569,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                 Ui("Panel").Box(580, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardAlbumTitle", 28, color: UIPalette.OnButton)),
-                    Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
+                    AreaLook.ProgressBar("Progress", 400, 28, 0.5f, 1, 0, -86),
 
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
                         Ui("SubTitle").Box(420, 28, 0.5f, 1, 40, -14).Label("", 19, color: UIPalette.OnButton),
@@ -551,7 +588,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Icon").Box(48, 48, 0, 1, 30, -26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                         Ui("Index").Box(36, 36, 0, 1, 78, -26).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
-                        Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
+                        AreaLook.ProgressBar("Progress", 400, 26, 0.5f, 1, 0, -50),
                         Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
                         Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
@@ -785,9 +822,19 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             }
     }
 
-    /// <summary>Where the cards fly to at the end: the album's entry on the map's menu, else the bottom of the screen.</summary>
-    Vector3 AlbumTarget()
+    /// <summary>
+    /// Where the cards fly to at the end: on a board, its button back to the map (the first board window's); on the
+    /// map, the album's entry on its menu; else the bottom of the screen.
+    /// </summary>
+    public Vector3 AlbumTarget()
     {
+        var below = UIManager.Instance.GetBelowLayerRoot();
+        for (int i = 0; i < below.ChildCount; i++)
+        {
+            if (!below.GetChild(i).ActiveSelf) continue;
+            if (below.GetChild(i).Find("Content/Bottom/BtnReturn") is { } back) return back.Position;
+            break;
+        }
         if (UIManager.Instance.TryGetUI(UIConfig.Get("UIGameMenu")) is { } menu && FindDeep(menu.Node, "EntryCardAlbum") is { ActiveInHierarchy: true } entry)
             return entry.Position;
         return (Node.Find("Content/Hint")?.Position ?? Node.Position);

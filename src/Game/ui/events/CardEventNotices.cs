@@ -48,7 +48,6 @@ public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind("Content/Panel/BtnConfirm", () =>
         {
@@ -95,7 +94,6 @@ public sealed class UICardActivityEndNotice : ActivityUI<CardEvent>
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind("Content/Panel/BtnConfirm", Close);
     }
@@ -140,15 +138,17 @@ public sealed class UICardActivityEndNotice : ActivityUI<CardEvent>
             Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CardAlbumOk", 26));
 }
 
-/// <summary>The card album opened to the player; closing runs the callback it was opened with (kept for a later opening without one).</summary>
+/// <summary>
+/// The card album opened to the player; its confirm button (or the back key) closes it, and closing runs the callback
+/// it was opened with (kept for a later opening without one).
+/// </summary>
 public sealed class UICardActivityUnlock : UIBase, INavBack
 {
     Action? mCallback;
 
     protected override void OnCreate()
     {
-        foreach (var path in new[] { "Content/Panel/BtnConfirm", "Content/Panel/BtnClose" })
-            Node.Find(path)?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find("Content/Panel/BtnConfirm")?.GetComponent<Button>()?.AddClick(Close);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -162,10 +162,15 @@ public sealed class UICardActivityUnlock : UIBase, INavBack
 
     public void OnNavBack() => Close();
 
-    public static Node Template() =>
-        CardNoticeView.Frame<UICardActivityUnlock>(CardEvent.UnlockWindow, 480,
+    public static Node Template()
+    {
+        var node = CardNoticeView.Frame<UICardActivityUnlock>(CardEvent.UnlockWindow, 480,
             Ui("Desc").Box(420, 110, 0.5f, 1, 0, -250).Label("#CardAlbumUnlockDesc", 20, color: UIPalette.Ink),
             Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CardAlbumUnlockOk", 26));
+        // Only its confirm button closes it.
+        node.Find("Content/Panel/BtnClose")?.SetActive(false);
+        return node;
+    }
 }
 
 /// <summary>
