@@ -33,4 +33,9 @@ public interface IFindGameDownloads
     void UnregisterOnDownloadStateChange(Action<bool> handler);
     /// <summary>The last failure of the list or of a download, for the player to see; none while all goes well.</summary>
     string? lastError { get; }
+    /// <summary>
+    /// Whether the application carries the resource built in: it never needs a download, whatever its record says
+    /// (a new version's clean-up deletes the downloaded copies of what it now carries, and their records with them).
+    /// </summary>
+    bool IsBuiltIn(string name) => false;
 }

@@ -4,8 +4,8 @@ namespace Solvane.FindContent
 {
     /// <summary>
     /// The scenes' card pictures, one per row of the scene table, in the strip's group: a small square of the scene's
-    /// own backdrop with two of its objects in front. A mode's main scene shows its first round's place, a tower floor
-    /// the scene it climbs again, and the strip's last card the moon over the night.
+    /// own backdrop with two of its objects in front. A mode's main scene shows its first round's place (the tower
+    /// standing in it), a tower floor the scene it climbs again, and the strip's last card the moon over the night.
     /// </summary>
     static class SceneIcons
     {
@@ -21,7 +21,9 @@ namespace Solvane.FindContent
         {
             var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (var scene in Scenes.All) entries[Name(scene.res) + ".png"] = Of(scene, pic);
-            foreach (var mode in Scenes.Modes) entries[Name(mode.res) + ".png"] = Of(PlaceOf(mode.subScenes[0]), pic);
+            // A mode shows the place of its first scene; the tower stands in it, so it is not taken for that scene.
+            foreach (var mode in Scenes.Modes)
+                entries[Name(mode.res) + ".png"] = mode.type == (int)SceneInfo.SceneType.ClimbingTower ? Tower(PlaceOf(mode.subScenes[0]), pic) : Of(PlaceOf(mode.subScenes[0]), pic);
             var end = new Canvas(kSize, kSize);
             end.Gradient((0.06f, 0.05f, 0.16f), (0.16f, 0.14f, 0.32f), 0, kSize);
             end.Ellipse(kSize / 2f, kSize / 2f, kSize * 0.36f, kSize * 0.36f, (0.98f, 0.94f, 0.78f), 0.12f);
@@ -36,6 +38,16 @@ namespace Solvane.FindContent
             if (Scenes.All.FirstOrDefault(s => s.id == sceneId) is { } scene) return scene;
             var floor = Scenes.TowerFloors.Single(t => t.id == sceneId);
             return Scenes.All.Single(s => s.res == floor.res);
+        }
+
+        /// <summary>The tower's card: its first floor's place at dusk, the moonlit tower standing in the middle.</summary>
+        static byte[] Tower(SceneDef floor, Func<string, (int w, int h, byte[] rgba)> pic)
+        {
+            var c = SceneArt.Backdrop(floor, pic, w: kSize, h: kSize);
+            c.Rect(0, 0, kSize, kSize, (0.06f, 0.05f, 0.16f), 0.5f);
+            c.Ellipse(kSize / 2f, kSize * 0.56f, kSize * 0.36f, kSize * 0.36f, (0.98f, 0.94f, 0.80f), 0.16f);
+            c.Draw(pic("findgame/moontower.png"), kSize / 2f, kSize * 0.56f, kSize * 0.7f, 1);
+            return c.Png();
         }
 
         static byte[] Of(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic)

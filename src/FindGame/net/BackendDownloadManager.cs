@@ -348,6 +348,12 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
         return true;
     }
 
+    HashSet<string>? mBuiltIn;
+
+    /// <summary>Whether the application's built-in list ("streamingfiles.json") names the resource; read once.</summary>
+    public bool IsBuiltIn(string name) =>
+        (mBuiltIn ??= AssetBundleLoader.ReadBuiltInNames((options ?? FindGameOptions.Of(this)).streamingAssetsPath)).Contains(name);
+
     public void RegisterOnDownloadStateChange(Action<bool> handler) => mOnStateChange += handler;
     public void UnregisterOnDownloadStateChange(Action<bool> handler) => mOnStateChange -= handler;
 

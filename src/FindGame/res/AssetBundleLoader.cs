@@ -90,6 +90,12 @@ public sealed class AssetBundleLoader(ResourceManager host, string persistentPat
             files.Add(key);
     }
 
+    /// <summary>The group names of the built-in list in <paramref name="streamingPath"/>; none when it cannot be read.</summary>
+    internal static HashSet<string> ReadBuiltInNames(string streamingPath) =>
+        ReadList(Path.Combine(streamingPath, StreamingListFilename)).list is { } list
+            ? new HashSet<string>(list.Select(p => p.Key), StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal);
+
     // The list is a local file here; reading it stands for the platform's request of the packaged file.
     static (JsonObject? list, string? error) ReadList(string path)
     {

@@ -204,8 +204,21 @@ public sealed class SceneData
     /// </summary>
     public int unpaidFinds => savesKeys ? mUnpaidFinds : 0;
     public void AddUnpaidFind() { if (savesKeys) { mUnpaidFinds++; Dirty(); } }
-    /// <summary>The award paid the finds counted so far.</summary>
-    public void ClearUnpaidFinds() { if (mUnpaidFinds != 0) { mUnpaidFinds = 0; Dirty(); } }
+    int mExpPaidAhead;
+    /// <summary>
+    /// The experience a first completion already paid for the unpaid finds ("Scene cleared" pays it at once): a
+    /// play left before its award keeps it here, so the next play's award pays only the rest of it.
+    /// </summary>
+    public int expPaidAhead => savesKeys ? mExpPaidAhead : 0;
+    public void AddExpPaidAhead(int exp) { if (savesKeys && exp > 0) { mExpPaidAhead += exp; Dirty(); } }
+    /// <summary>The award paid the finds counted so far, and the experience paid ahead for them is settled.</summary>
+    public void ClearUnpaidFinds()
+    {
+        if (mUnpaidFinds == 0 && mExpPaidAhead == 0) return;
+        mUnpaidFinds = 0;
+        mExpPaidAhead = 0;
+        Dirty();
+    }
     public void SetMinTime(int seconds) { if (minTime == 0 || seconds < minTime) { minTime = (uint)seconds; Dirty(); } }
     /// <summary>The scene was opened by gold or by an ad: its ad lock no longer holds.</summary>
     public bool unlockByGold { get; private set; }
@@ -227,6 +240,7 @@ public sealed class SceneData
         };
         if (countsPairs) saved["countsPairs"] = true;
         if (mUnpaidFinds > 0) saved["unpaidFinds"] = mUnpaidFinds;
+        if (mExpPaidAhead > 0) saved["expPaidAhead"] = mExpPaidAhead;
         return saved;
     }
 
@@ -250,6 +264,7 @@ public sealed class SceneData
         averageTime = o["averageTime"]?.GetValue<float>() ?? 0;
         countsPairs = o["countsPairs"]?.GetValue<bool>() ?? false;
         mUnpaidFinds = Math.Max(0, o["unpaidFinds"]?.GetValue<int>() ?? 0);
+        mExpPaidAhead = Math.Max(0, o["expPaidAhead"]?.GetValue<int>() ?? 0);
     }
 }
 

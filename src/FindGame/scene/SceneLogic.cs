@@ -567,6 +567,8 @@ public class SceneLogic : SceneLogicBase
         }
         // The finds of an earlier play that no award paid (a quit ended it) count with this play's, to be paid once.
         mFoundLast = Math.Min(saved.unpaidFinds, saved.GetFoundKeyCount());
+        // What an earlier play's first completion paid for those finds is not paid again by this play's award.
+        mExpPaid = saved.expPaidAhead;
         int count = 0;
         foreach (var actor in SceneRoot.KeyActorList)
         {
@@ -651,7 +653,8 @@ public class SceneLogic : SceneLogicBase
             // the unlock whenever the player goes back to it.
             expGained = mFoundLast * row.ExpAward;
             player?.AddExpDelay(row.SceneName, (uint)expGained, ResChangeLocation.GameScene);
-            mExpPaid = expGained;
+            mExpPaid += expGained;
+            record?.AddExpPaidAhead(expGained);
             if (SceneRoot.loading is { } loading) loading.unlockOnReturn = row.AutoShowUnlockScene;
         }
         // A mission that is every key (or the last keys found with it) ends in the all-found award.

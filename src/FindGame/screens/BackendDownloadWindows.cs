@@ -8,7 +8,7 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// The bundle check before a scene, and the progress of the scene's downloads. A scene whose bundles (its own and
-/// its sub-scenes') are all on the device is entered at once. One whose bundles the package list names but the
+/// its sub-scenes') are all built in or downloaded is entered at once. One whose bundles the package list names but the
 /// device lacks opens this window: the player is asked once whether background downloads may run, the scene's
 /// bundle goes to the front of the queue, and the scene is entered when its downloads are done. A bundle neither
 /// shipped nor listed cannot be had: the player is told and the scene is not entered.
@@ -47,6 +47,8 @@ public sealed class BackendDownloadResWindow : WindowBase
         bool missing = false;
         foreach (var scene in scenes)
         {
+            // A bundle the application carries is here whatever its download record says.
+            if (downloads?.IsBuiltIn(scene.GroupFileName) == true) continue;
             if (downloads?.GetResourceInfo(scene.GroupFileName) is { } record)
             {
                 if (!records.Contains(record)) records.Add(record);

@@ -44,6 +44,7 @@ public sealed class MasterTipWindow : SceneWindowBase
     Action? mBackFunc;
     readonly FadedClose mClose;
     bool mReady;
+    Button? mOk;
     public int achievementText { get; private set; }
     public int starText { get; private set; }
 
@@ -67,7 +68,9 @@ public sealed class MasterTipWindow : SceneWindowBase
         }
         CodeWindows.Label(panel, "AchievementText", T(achievementText, points + "/" + needPoints), 36, FindPalette.Moon, new Vector2(0, 40), new Vector2(760, 70));
         CodeWindows.Label(panel, "StarText", T(starText, moons + "/" + needMoons), 36, FindPalette.Moon, new Vector2(0, -50), new Vector2(760, 70));
-        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kOk), new Vector2(0, -210), new Vector2(300, 90), FindPalette.Moon, Tap);
+        mOk = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kOk), new Vector2(0, -210), new Vector2(300, 90), FindPalette.Moon, Tap);
+        // The tip takes no tap for its first moments, and its button looks it.
+        HeldButtons.Look(false, mOk);
         Node.Find("Mask")!.AddComponent<Button>().Clicked += Tap;
         // The window fades in and its title slides down into place; both play back as it closes.
         BackgroundTA = WindowFade.In(Node, kTweenSeconds);
@@ -95,6 +98,7 @@ public sealed class MasterTipWindow : SceneWindowBase
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mReady = true;
+        HeldButtons.Look(true, mOk);
     }
 
     /// <summary>A tap closes the tip once it takes input.</summary>

@@ -200,9 +200,6 @@ public sealed class SceneWindow : SceneWindowBase
         SetButtonsReady(true);
     }
 
-    /// <summary>How the level's buttons look while they take no taps yet.</summary>
-    public const float kNotReadyAlpha = 0.5f;
-
     void SetButtonsReady(bool ready)
     {
         var buttons = new List<Button>();
@@ -213,11 +210,11 @@ public sealed class SceneWindow : SceneWindowBase
         if (mLevelNode == null) return;
         buttons.Clear();
         mLevelNode.GetComponentsInChildren(buttons, includeInactive: true);
-        foreach (var button in buttons) (button.Node.GetComponent<CanvasGroup>() ?? button.Node.AddComponent<CanvasGroup>()).Alpha = ready ? 1 : kNotReadyAlpha;
+        HeldButtons.Look(ready, [.. buttons]);
     }
 
     /// <summary>Whether a button of the window looks ready for a tap (it is not dimmed).</summary>
-    public static bool LooksReady(Button button) => button.Node.GetComponent<CanvasGroup>() is not { } group || group.Alpha >= 1;
+    public static bool LooksReady(Button button) => HeldButtons.LooksReady(button);
 
     /// <summary>The arrows: the level before or after glides to the middle over a second, when there is one.</summary>
     public void OnLeft() { if (levelIndex > 0) MoveToLevel(levelIndex - 1); }

@@ -161,7 +161,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         mDuation = setting.Length > 1 && int.TryParse(setting[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Max(0, s) : 0;
         mCount = Bag.GetItemCount(profile, mItemID);
 
-        var panel = Panel(new Vector2(860, 820), T(GiftTexts.kGiftTitle));
+        var panel = Panel(new Vector2(860, PanelHeight(1)), T(GiftTexts.kGiftTitle));
         mItems = Node.CreateUI("Items", panel);
         mRemainTimes = CodeWindows.Label(panel, "RemainTimes", "", 32, FindPalette.Accent, new Vector2(0, -60), new Vector2(760, 50));
         mWaiting = CodeWindows.Label(panel, "NextAwardTitle", T(GiftTexts.kNextGift), 30, FindPalette.Moon, new Vector2(-90, -120), new Vector2(320, 50)).Node;
@@ -204,10 +204,37 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             mItems.GetChild(i).Destroy();
         }
         var items = mCount < mTable.Count ? Packages.GetAwardListByPackageId(app?.services.Find<TableManager>(), mTable[mCount]) : [];
-        for (int i = 0; i < items.Count; i++) ShopArt.ItemRow(mItems, app, items[i].itemId, items[i].count, new Vector2(0, 170 - i * 60));
+        Layout(items.Count);
+        float top = PanelHeight(items.Count) / 2;
+        for (int i = 0; i < items.Count; i++) ShopArt.ItemRow(mItems, app, items[i].itemId, items[i].count, new Vector2(0, top - kFirstRowDepth - i * kRowStep));
         mBtnGet.Node.GetComponentInChildren<Text>()!.Value = T(mCount >= mTable.Count ? GiftTexts.kAllTaken : mCount < 1 ? GiftTexts.kTake : GiftTexts.kTakeByAd);
         mTvImage?.SetActive(mCount >= 1 && mCount < mTable.Count && app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
         RefreshTimes();
+    }
+
+    const float kFirstRowDepth = 170, kRowStep = 60;
+
+    /// <summary>The panel is as tall as the gift's rows need: the title, the rows, the count, the wait and the buttons.</summary>
+    static float PanelHeight(int rows) => 620 + Math.Max(0, rows - 1) * kRowStep;
+
+    /// <summary>Sizes the panel to the gift's rows and sets the lines and buttons under the last row.</summary>
+    void Layout(int rows)
+    {
+        if (mPanel?.RectTransform is not { } panel) return;
+        float height = PanelHeight(rows), top = height / 2;
+        panel.SetSize(new Vector2(panel.SizeDelta.X, height));
+        float count = top - kFirstRowDepth - Math.Max(0, rows - 1) * kRowStep - 80;
+        Place("Title", top - 70);
+        Place("RemainTimes", count);
+        Place("NextAwardTitle", count - 60);
+        Place("NextAwardTime", count - 60);
+        Place("Btn_Get", count - 160);
+        Place("BtnClose", count - 280);
+    }
+
+    void Place(string child, float y)
+    {
+        if (mPanel?.Find(child)?.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y);
     }
 
     /// <summary>The take button looks as it acts: dimmed, without its ad mark, while the next gift waits.</summary>

@@ -240,6 +240,10 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     /// <summary>The lines a store goods title may take above its price.</summary>
     public const int kTitleLines = 2;
+    /// <summary>What a store tile's title keeps clear of each side of the tile, so no name runs to its edges.</summary>
+    public const float kTitleMargin = 12;
+    /// <summary>The smallest size a long store title steps down to.</summary>
+    public const float kTitleMinSize = 12;
 
     /// <summary>A store goods button: its title and its price from sheet "Pay".</summary>
     Button StoreGoods(string name, string payId, float x, float y)
@@ -253,8 +257,10 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         label.FontSize = 24;
         // Two lines of the title above the price; a longer name steps its size down until it fits them.
         label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 24);
-        label.Node.RectTransform.SetSize(new Vector2(190, 62));
-        label.Node.AddComponent<TextFit>().MaxLines = kTitleLines;
+        label.Node.RectTransform.SetSize(new Vector2(200 - 2 * kTitleMargin, 62));
+        var fit = label.Node.AddComponent<TextFit>();
+        fit.MaxLines = kTitleLines;
+        fit.MinSize = kTitleMinSize;
         var priceLabel = CodeWindows.Label(button.Node, "Price", price, 30, FindPalette.Gold, new Vector2(0, -33), new Vector2(190, 42));
         priceLabel.RaycastTarget = false;
         OnPriceLabel(priceLabel, payId, row);

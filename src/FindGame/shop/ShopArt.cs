@@ -38,11 +38,45 @@ public static class ShopArt
         return image;
     }
 
-    /// <summary>An icon and "Name x count" on one line.</summary>
-    public static void ItemRow(Node parent, GlobalObjects? app, int itemId, int count, Vector2 at)
+    /// <summary>An icon and "Name x count" on one line, the two centred together on <paramref name="at"/>.</summary>
+    public static Node ItemRow(Node parent, GlobalObjects? app, int itemId, int count, Vector2 at)
     {
-        Icon(parent, app, itemId, at + new Vector2(-150, 0));
-        var label = CodeWindows.Label(parent, "Item" + itemId, NameOf(itemId) + " x" + count, 34, FindPalette.Moon, at + new Vector2(60, 0), new Vector2(360, 56));
+        var row = Node.CreateUI("Row" + itemId, parent);
+        row.RectTransform!.AnchoredPosition = at;
+        row.RectTransform.SetSize(new Vector2(kRowWidth, 56));
+        var icon = Icon(row, app, itemId, new Vector2(-kRowWidth / 2 + kIconSize / 2, 0), kIconSize);
+        var label = CodeWindows.Label(row, "Item" + itemId, NameOf(itemId) + " x" + count, 34, FindPalette.Moon, Vector2.Zero, new Vector2(kRowWidth - kIconSize - kIconGap, 56));
         label.Alignment = TextAlignment.MiddleLeft;
+        var centred = row.AddComponent<CentredItemRow>();
+        centred.icon = icon;
+        centred.label = label;
+        centred.Place();
+        return row;
+    }
+
+    public const float kRowWidth = 440, kIconSize = 48, kIconGap = 14;
+}
+
+/// <summary>
+/// Keeps an item row's icon and name centred together: once the name is laid out (it is measured as it is drawn),
+/// the pair moves so that the gap left and right of it is the same.
+/// </summary>
+public sealed class CentredItemRow : Component
+{
+    public Image? icon;
+    public Text? label;
+
+    protected override void Update() => Place();
+
+    public void Place()
+    {
+        if (icon == null || label == null || Node.RectTransform is not { } row) return;
+        // The drawn width is in window pixels: the row's own scale turns it into layout units.
+        float scale = (row.LocalToScreen(new Vector2(1, 0)) - row.LocalToScreen(Vector2.Zero)).X;
+        float text = label.DrawnWidth > 0 && scale > 0 ? label.DrawnWidth / scale : label.Node.RectTransform!.SizeDelta.X;
+        float width = ShopArt.kIconSize + ShopArt.kIconGap + text, left = -width / 2;
+        icon.Node.RectTransform!.AnchoredPosition = new Vector2(left + ShopArt.kIconSize / 2, 0);
+        var box = label.Node.RectTransform!;
+        box.AnchoredPosition = new Vector2(left + ShopArt.kIconSize + ShopArt.kIconGap + box.SizeDelta.X / 2, 0);
     }
 }

@@ -452,18 +452,28 @@ public sealed class ShippedScenePlayTests
         Assert.Equal(1, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
     }
 
+    /// <summary>Where a play of Moonlit Garden is cut short by a quit, to be finished on the next start.</summary>
+    public enum GardenQuit { None, AfterThreeFinds, AfterSceneCleared }
+
     /// <summary>
-    /// Moonlit Garden played to its award, straight through or ended by a quit after three finds and finished on
-    /// the next start: the experience its first completion paid, the award's experience and gold, and the gold held.
+    /// Moonlit Garden played to its award, straight through or ended by a quit (after three finds, or as "Scene
+    /// cleared" shows) and finished on the next start: the experience its first completion paid, the award's
+    /// experience and gold, and the gold held.
     /// </summary>
-    static (int cleared, int awardExp, int awardGold, long gold) PlayGarden(bool quitHalfWay)
+    static (int cleared, int awardExp, int awardGold, long gold) PlayGarden(GardenQuit quit)
     {
         System.Text.Json.Nodes.JsonObject? saved = null;
-        if (quitHalfWay)
+        int cleared = 0;
+        if (quit != GardenQuit.None)
         {
             using var game = new ShippedFindGame();
             var first = game.Enter(1);
-            game.PlayToEnd(first, until: () => first.SceneData!.GetFoundKeyCount() == 3);
+            if (quit == GardenQuit.AfterThreeFinds) game.PlayToEnd(first, until: () => first.SceneData!.GetFoundKeyCount() == 3);
+            else
+            {
+                game.PlayToEnd(first, until: () => game.Window<SetupMenuWindow>() != null);
+                cleared = game.Window<SetupMenuWindow>()!.expGained;
+            }
             // The quit: the save as it stands, with no award and no way out of the scene.
             saved = game.player.data.Save();
         }
@@ -474,9 +484,12 @@ public sealed class ShippedScenePlayTests
             again.player.data.InitialPlayerData();
         }
         var scene = again.Enter(1);
-        Assert.Equal(quitHalfWay ? 3 : 0, scene.SceneData!.GetFoundKeyCount());
-        again.PlayToEnd(scene, until: () => again.Window<SetupMenuWindow>() != null);
-        int cleared = again.Window<SetupMenuWindow>()!.expGained;
+        Assert.Equal(quit switch { GardenQuit.AfterThreeFinds => 3, GardenQuit.AfterSceneCleared => 5, _ => 0 }, scene.SceneData!.GetFoundKeyCount());
+        if (quit != GardenQuit.AfterSceneCleared)
+        {
+            again.PlayToEnd(scene, until: () => again.Window<SetupMenuWindow>() != null);
+            cleared = again.Window<SetupMenuWindow>()!.expGained;
+        }
         again.PlayToEnd(scene, until: () => again.Window<MoonAwardWindow>() != null);
         var award = again.Window<MoonAwardWindow>()!;
         var (awardExp, awardGold) = (award.exp, award.awardGold);
@@ -487,13 +500,15 @@ public sealed class ShippedScenePlayTests
         return (cleared, awardExp, awardGold, again.player.data.gold);
     }
 
-    [Fact]
-    public void A_scene_ended_by_a_quit_and_finished_on_the_next_start_pays_every_find_once()
+    [Theory]
+    [InlineData(GardenQuit.AfterThreeFinds)]
+    [InlineData(GardenQuit.AfterSceneCleared)]
+    public void A_scene_ended_by_a_quit_and_finished_on_the_next_start_pays_every_find_once(GardenQuit quit)
     {
-        var straight = PlayGarden(quitHalfWay: false);
+        var straight = PlayGarden(GardenQuit.None);
         // The mission of five pays their experience at once; the award pays the gold of all eight and the rest.
         Assert.Equal((5 * 10, 3 * 10, 8 * 10, 8 * 10L), straight);
-        Assert.Equal(straight, PlayGarden(quitHalfWay: true));
+        Assert.Equal(straight, PlayGarden(quit));
     }
 
     [Fact]

@@ -190,6 +190,64 @@ public sealed class SceneSelectorWindowTests : IDisposable
         Assert.Equal(1f, selector.strip.ScrollTweenAlpha.value, 3);
     }
 
+    // The entry windows that take no tap for their first moments, with the buttons they hold back.
+    [Theory]
+    [InlineData((int)SceneInfo.SceneType.Survival, typeof(SurvivalSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.Adventure, typeof(AdventureSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.PassThrough, typeof(PassThroughSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.Volume, typeof(VolumeSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.Endless, typeof(EndlessSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.Garbage, typeof(GarbageSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.Reward, typeof(QingMSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.ClimbingTower, typeof(TowerSceneWindow), "BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.MasterSeparator, typeof(MasterTipWindow), "BtnClose")]
+    public void An_entry_window_dims_the_buttons_it_holds_back_until_they_take_taps(int type, Type window, string held)
+    {
+        var rows = new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: -1),
+            ["9"] = SceneFixture.Row(9, SceneFixture.kRes, mission: 5, autoUnlock: -1, type: type),
+        };
+        f.catalogue.Build(rows, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        if (type == (int)SceneInfo.SceneType.MasterSeparator) f.app.services.Get<Myself>().Profile!.unlockAll = false;
+        var selector = OpenSelector(1);
+        Wheel(selector.strip!, 1);
+        f.h.host.Click(selector.strip!.ItemOf(9)!.Node);
+        var opened = s.Windows<WindowBase>().Single(w => w.isOpen && w.GetType() == window);
+        var all = new List<Button>();
+        opened.Node.GetComponentsInChildren(all, includeInactive: true);
+        var buttons = held.Split(',').Select(name => all.Single(b => b.Node.Name == name)).ToList();
+        float delay = opened switch
+        {
+            ModeSceneWindowBase mode => mode.DisableInputTime,
+            QingMSceneWindow reward => reward.DisableInputTime,
+            TowerSceneWindow tower => tower.DisableInputTime,
+            _ => MasterTipWindow.DisableInputTime,
+        };
+        var close = buttons[^1];
+        Assert.All(buttons, b => Assert.False(HeldButtons.LooksReady(b), b.Node.Name + " looks ready while it takes no tap"));
+
+        // Past the new window's cover but inside the window's own delay: the dim back button does nothing.
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        Assert.True(InputGuard.kSeconds + 0.05f < delay);
+        Assert.All(buttons, b => Assert.False(HeldButtons.LooksReady(b), b.Node.Name + " looks ready while it takes no tap"));
+        f.h.host.Click(close.Node);
+        f.h.host.StepSeconds(0.1f);
+        Assert.True(opened.isOpen, "a dim button closed the window");
+
+        f.h.host.StepSeconds(delay);
+        Assert.All(buttons, b => Assert.True(HeldButtons.LooksReady(b), b.Node.Name + " still looks held once it takes taps"));
+        // A play mode tells first that its rank week could not be fetched here (no server); the notice goes.
+        if (s.Windows<MsgBox>().SingleOrDefault(w => w.isOpen) is { } notice)
+        {
+            f.h.host.PressKey(Key.Escape);
+            f.h.StepUntil(() => !notice.isOpen, what: "the rank notice's close");
+        }
+        f.h.host.Click(close.Node);
+        f.h.StepUntil(() => !opened.isOpen, what: "the window closed by its bright back button");
+    }
+
     [Fact]
     public void One_tap_on_a_card_beside_the_centre_rolls_it_to_the_centre_and_opens_its_scene_window()
     {

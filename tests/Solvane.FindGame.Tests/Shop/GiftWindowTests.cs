@@ -124,6 +124,44 @@ public sealed class GiftWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_starter_gift_window_holds_its_gift_centred_close_under_its_title_and_over_its_count()
+    {
+        var main = f.OpenMain();
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(main.Node.Find("DayEntries/" + MainWindowDayChecks.kGiftEntry)!);
+        var window = f.windows.FindWindow<NewPlayerGiftWindow>()!;
+        // The names are measured as they are drawn: the rows settle in the next frames.
+        f.h.host.Step(3);
+        var panel = window.Node.Find("Panel")!;
+        // Edges on the screen (y up), and the panel's scale to turn layout units into them.
+        float Top(Solvane.Engine.Scene.Node n) => n.RectTransform!.LocalToScreen(n.RectTransform.Rect.Max).Y;
+        float Bottom(Solvane.Engine.Scene.Node n) => n.RectTransform!.LocalToScreen(n.RectTransform.Rect.Min).Y;
+        var rt = panel.RectTransform!;
+        float scale = (rt.LocalToScreen(rt.Rect.Max) - rt.LocalToScreen(rt.Rect.Min)).X / rt.SizeDelta.X;
+        var names = new List<Solvane.Engine.UI.Text>();
+        panel.Find("Items")!.GetComponentsInChildren(names);
+        var icons = new List<Solvane.Engine.UI.Image>();
+        panel.Find("Items")!.GetComponentsInChildren(icons);
+        Assert.Equal(Gift(1).Count, names.Count);
+        // No empty band between the title and the gift, nor between the gift and the count of gifts taken.
+        float giftTop = names.Select(n => Top(n.Node)).Concat(icons.Select(i => Top(i.Node))).Max();
+        float giftBottom = names.Select(n => Bottom(n.Node)).Concat(icons.Select(i => Bottom(i.Node))).Min();
+        Assert.InRange((Bottom(panel.Find("Title")!) - giftTop) / scale, 0, 60);
+        Assert.InRange((giftBottom - Top(panel.Find("RemainTimes")!)) / scale, 0, 60);
+        Assert.True(Bottom(panel.Find("BtnClose")!) > Bottom(panel), "the close button below the panel");
+        // Each row's picture and name stand centred together on the panel.
+        float centre = f.h.host.WindowCenterOf(panel).X;
+        foreach (var name in names)
+        {
+            var box = name.Node.RectTransform!;
+            float left = box.LocalToScreen(box.Rect.Min).X, y = f.h.host.WindowCenterOf(name.Node).Y;
+            var icon = icons.Single(i => Math.Abs(f.h.host.WindowCenterOf(i.Node).Y - y) < 2).Node.RectTransform!;
+            Assert.True(name.DrawnWidth > 0, "the gift's name was not drawn");
+            Assert.InRange((icon.LocalToScreen(icon.Rect.Min).X + left + name.DrawnWidth) / 2 - centre, -3, 3);
+        }
+    }
+
+    [Fact]
     public void The_first_gift_is_free_the_next_waits_its_time_and_needs_an_ad()
     {
         int duration = int.Parse(f.settings.NewPlayerGift[1]);

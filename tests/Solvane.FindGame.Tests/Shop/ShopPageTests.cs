@@ -46,6 +46,15 @@ public sealed class ShopPageTests : IDisposable
         Assert.True(longest.FontSize < before, "the long name kept its size and so its extra lines");
         // Its lines sit inside the title's box.
         Assert.True(longest.LineCount * longest.FontSize * 1.2f <= longest.Node.RectTransform!.SizeDelta.Y + 0.5f);
+        // No title runs to its tile's edges ("A box of ad tickets" filled its tile on one line): a tile of 200 keeps
+        // at least 12 clear on each side.
+        foreach (var title in titles)
+        {
+            var tile = title.Node.Parent!.RectTransform!;
+            float tilePixels = (tile.LocalToScreen(tile.Rect.Max) - tile.LocalToScreen(tile.Rect.Min)).X, scale = tilePixels / tile.SizeDelta.X;
+            Assert.True((tilePixels - title.DrawnWidth) / 2 >= 12 * scale - 0.5f,
+                $"\"{title.Value}\" comes within {(tilePixels - title.DrawnWidth) / 2 / scale:F0} of its tile's sides");
+        }
     }
 
     [Fact]

@@ -144,18 +144,19 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         CodeWindows.Label(panel, "StaminaText", Num(mSceneInfo?.Stamina ?? 0), 44, FindPalette.Moon, new Vector2(20, -150), new Vector2(160, 70));
         bool levelOk = (player?.data.level ?? 1) >= RequireLevel;
         var caption = levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, Num(RequireLevel));
-        CodeWindows.ButtonOf(panel, "OpenButton", caption, new Vector2(0, -290), new Vector2(460, 110), levelOk ? FindPalette.Gold : FindPalette.Locked, () =>
+        var open = CodeWindows.ButtonOf(panel, "OpenButton", caption, new Vector2(0, -290), new Vector2(460, 110), levelOk ? FindPalette.Gold : FindPalette.Locked, () =>
         {
             if (mInputLive && levelOk) OpenButton_Click();
         });
-        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -430), new Vector2(360, 96), FindPalette.Moon, () =>
+        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -430), new Vector2(360, 96), FindPalette.Moon, () =>
         {
             if (mInputLive) Background_Click();
         });
-        // Until its input goes live the panel's buttons take no taps, and say so (they are not interactable).
+        // Until its input goes live the panel's buttons take no taps, and look it.
         var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         live.Interactable = false;
-        StartCoroutine(CoDelayRegisterEvent(live));
+        HeldButtons.Look(false, open, close);
+        StartCoroutine(CoDelayRegisterEvent(live, open, close));
         GetRefreshTimeOfRank(_ =>
         {
             mWeekText!.Node.SetActive(true);
@@ -165,11 +166,12 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
 
     protected static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    IEnumerator CoDelayRegisterEvent(CanvasGroup live)
+    IEnumerator CoDelayRegisterEvent(CanvasGroup live, Button open, Button close)
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
         live.Interactable = true;
+        HeldButtons.Look(true, open, close);
     }
 
     /// <summary>The week end: the shared one while it is fresh, else fetched (a fetch while one is pending is dropped).</summary>

@@ -38,20 +38,22 @@ public sealed class QingMSceneWindow : ClosingWindowBase
         cost.Node.RectTransform!.AnchoredPosition = new Vector2(-80, -60);
         CodeWindows.Label(panel, "StaminaText", (mSceneInfo?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 44, FindPalette.Moon, new Vector2(20, -60), new Vector2(160, 70));
         bool levelOk = (player?.data.level ?? 1) >= RequireLevel;
-        CodeWindows.ButtonOf(panel, "OpenButton", levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, RequireLevel), new Vector2(0, -200), new Vector2(460, 110),
+        var open = CodeWindows.ButtonOf(panel, "OpenButton", levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, RequireLevel), new Vector2(0, -200), new Vector2(460, 110),
             levelOk ? FindPalette.Gold : FindPalette.Locked, () => { if (mInputLive && levelOk) OpenButton_Click(); });
-        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -330), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
-        // Until its input goes live the panel's buttons take no taps, and say so (they are not interactable).
+        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -330), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        // Until its input goes live the panel's buttons take no taps, and look it.
         var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         live.Interactable = false;
-        StartCoroutine(CoDelay(live));
+        HeldButtons.Look(false, open, close);
+        StartCoroutine(CoDelay(live, open, close));
     }
 
-    IEnumerator CoDelay(CanvasGroup live)
+    IEnumerator CoDelay(CanvasGroup live, Button open, Button close)
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
         live.Interactable = true;
+        HeldButtons.Look(true, open, close);
     }
 
     void OpenButton_Click() => BackendDownloadResWindow.CheckScene(app, mSceneId, EnterGame);

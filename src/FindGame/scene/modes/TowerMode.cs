@@ -67,8 +67,9 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mTowerPage.RectTransform!.SetSize(new Vector2(860, 1060));
         mTowerPage.SetActive(false);
         var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) { DeleteCellPool(); Background_Click(); } });
-        // Until its input goes live the back button takes no taps, and says so (it is not interactable).
+        // Until its input goes live the back button takes no taps, and looks it.
         close.Interactable = false;
+        HeldButtons.Look(false, close);
         if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
         {
             app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
@@ -133,6 +134,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
         close.Interactable = true;
+        HeldButtons.Look(true, close);
     }
 
     void Fetch()

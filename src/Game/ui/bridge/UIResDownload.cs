@@ -10,7 +10,9 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The find game's resource groups as the merge game sees them: which are missing, whether they are ready or
-/// under way, and queueing the missing ones with the find game's background downloads. The list of missing
+/// under way, and queueing the missing ones with the find game's background downloads. A group the application
+/// carries built in counts as ready before its download record is looked at, so it is never asked for (a new
+/// version's clean-up of downloaded copies leaves their records unfinished). The list of missing
 /// groups is collected once it holds a name and then kept for the run (groups that finish later count as
 /// downloaded); an empty list is collected again at each use. The downloader's working state is announced to
 /// the game as <see cref="MSG.UI_RES_DOWNLOAD_STATE_CHANGE"/> once <see cref="Initialize"/> ran.
@@ -67,7 +69,7 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
     {
         downloads?.FillAllResourceName(list);
         for (int i = list.Count - 1; i >= 0; i--)
-            if (downloads?.GetResourceInfo(list[i]) is not { State: not DownloadState.Finished }) list.RemoveAt(i);
+            if (BuiltIn(list[i]) || downloads?.GetResourceInfo(list[i]) is not { State: not DownloadState.Finished }) list.RemoveAt(i);
     }
 
     void _CollectDownloadList_For_UIOnlySolvaneMarlisk(List<string> list)
@@ -76,22 +78,24 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
         list.RemoveAll(name => !name.StartsWith("ui", StringComparison.Ordinal));
     }
 
-    /// <summary>Every group finished (an empty list too); an unknown name is not ready.</summary>
+    /// <summary>Every group built in or finished (an empty list too); an unknown name is not ready.</summary>
     public bool IsResListReady(List<string> list)
     {
         foreach (var name in list)
         {
+            if (BuiltIn(name)) continue;
             var info = Info(name);
             if (info is not { State: DownloadState.Finished }) return false;
         }
         return true;
     }
 
-    /// <summary>Every group downloading, finished or waiting in the queue.</summary>
+    /// <summary>Every group built in, downloading, finished or waiting in the queue.</summary>
     public bool IsResListDownloading(List<string> list)
     {
         foreach (var name in list)
         {
+            if (BuiltIn(name)) continue;
             var info = Info(name);
             if (info == null || (info.State == DownloadState.None && downloads?.IsIndownloadQueue(name) != true)) return false;
         }
@@ -102,8 +106,10 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
     public void DownloadResList(List<string> list)
     {
         foreach (var name in list)
-            if (Info(name) is { State: DownloadState.None } info) downloads?.AddDownloadQueue(info.ResName);
+            if (!BuiltIn(name) && Info(name) is { State: DownloadState.None } info) downloads?.AddDownloadQueue(info.ResName);
     }
+
+    bool BuiltIn(string name) => downloads?.IsBuiltIn(name) == true;
 
     /// <summary>Bytes downloaded and in all over the list: finished groups whole, a running one by its progress.</summary>
     public (long downloaded, long total) Progress(List<string> list)
