@@ -23,7 +23,7 @@ public sealed class PassDropAnalyticsTests
             var season = ActivityManagers.Of(g.game!)!.Season!;
             var enter = SeasonOpenings.CoEnterBoard(season);
             while (enter.MoveNext()) g.host.Step();
-            SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+            SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         }
         else
         {
