@@ -174,6 +174,8 @@ public sealed class PassDropAnalyticsTests
         Assert.Empty(Items(board, TicketPair));
         Assert.Equal(tokens + 2 + 5, pass.FreeTrack!.value);
 
+        // Back on the map once its change of scene has settled, then onto the board again.
+        g.StepUntilMapMenu();
         SeasonPlayTests.ClosePopups();
         UIUtility.TryEntreMainMerge();
         g.StepUntilOpen(UIConfig.UIMainMerge);
