@@ -106,7 +106,7 @@ public sealed class CampaignPlay
     public string Summary() => string.Format(CultureInfo.InvariantCulture, "campaign: {0} of {1} tasks, level {2}, {3:0.0} game hours",
         tasksDone, tasksTotal, level, mClock.elapsed.TotalHours);
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
     static T? Man<T>() where T : class => global::Game.Instance?.GetManager<T>();
 
     /// <summary>Starts the play in the hall once the game is ready; <paramref name="end"/> is called once it is over.</summary>

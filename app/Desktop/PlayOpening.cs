@@ -16,8 +16,10 @@ public static class PlayOpening
         {
             OpenWindows = () => Windows(loop)?.OpenWindowNames() ?? [],
             // A task playing on the map (camera, decoration, rewards) takes no taps either, nor the map while its camera flies
-            // in; a story line of the task waits for the player's taps, though.
+            // in, nor a scene while it changes (loading, or its mask still lifting); a story line of the task waits for the
+            // player's taps, though.
             Busy = () => (Windows(loop)?.isBusy ?? false)
+                || SceneReady.changing
                 || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } && !StoryWaits(loop)
                 || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
             // "wait mail [TITLE]": the mail sent as soon as the player's messaging session is at the gate (a push

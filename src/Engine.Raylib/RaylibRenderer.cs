@@ -217,6 +217,9 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
             gpu = RL.LoadTextureFromImage(img);
         }
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // Clamped, not repeated: a filtered edge then blends with its own row, not with the opposite one (a portrait's
+        // shirt showed as a thin line along its transparent top).
+        RL.SetTextureWrap(gpu, TextureWrap.Clamp);
         _textures[t.Id] = (gpu, t.Version, t);
         return gpu;
     }

@@ -402,6 +402,9 @@ public sealed class Game : global::Game
         UILoading.tracker.Mark("first scene");
         yield return CoLoadAndTransit(mServices.firstState(), null, null);
         isStartupDone = true;
+        // The start has its own loading screen; every later change of scene is covered by the loading mask, and the
+        // pipeline closes every window under it.
+        mUseTransit = true;
         if (EL.GameScope.Find<GameHealth>() is { } health)
             health.ready = true;
     }
@@ -483,6 +486,7 @@ public sealed class Game : global::Game
     {
         mReadyFlag = 0;
         isStartupDone = false;
+        mUseTransit = false;
         // The tasks of the ended run were stopped without running to their end.
         mRetryTasks.Clear();
         mCurrentLoading = 0;

@@ -17,7 +17,7 @@ public static class SocialOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
 
     static IEnumerator _CoOpen(string window)
     {

@@ -51,7 +51,7 @@ public sealed class AnalyticsRecorder : IDisposable
 
     /// <summary>A shipped game on the main board's window, its events recorded.</summary>
     public TestGame OnBoard(MemoryKeyValueStore? store = null) =>
-        Shipped<GameMainMergeState>(store).StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
+        Shipped<GameMainMergeState>(store).StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0 && SceneReady.settled, what: "the main board");
 
     public void Dispose()
     {

@@ -124,7 +124,7 @@ public sealed class BattlePassAnalyticsTests
                 firstState = () => new GameSchoolState(),
             };
         }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(at)).RunUntilStarted().WithTutorialDone();
-        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         return g;
     }
 

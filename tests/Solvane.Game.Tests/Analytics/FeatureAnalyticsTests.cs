@@ -74,7 +74,7 @@ public sealed class FeatureAnalyticsTests
     public void Breaking_a_pinata_level_open_reports_the_pinata_the_level_and_the_time_left_once()
     {
         using var g = new FeatureGame();
-        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         g.t.host.StepSeconds(1.5f);
         var rec = new AnalyticsRecorder(g.t.host.Engine);
         var man = g.game.GetManager<PinataMan>()!;

@@ -371,9 +371,9 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         void ToBoardAndBack()
         {
             using (f.g.services.Enter()) UIUtility.TryEntreMainMerge();
-            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameMainMergeState s && s.IsReady());
+            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameMainMergeState s && s.IsReady() && SceneReady.settled);
             using (f.g.services.Enter()) UIUtility.TryLeaveMerge();
-            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameSchoolState s && s.IsReady());
+            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameSchoolState s && s.IsReady() && SceneReady.settled);
             Frames(30);
         }
         ToBoardAndBack();

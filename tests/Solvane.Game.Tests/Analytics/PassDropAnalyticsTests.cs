@@ -23,7 +23,7 @@ public sealed class PassDropAnalyticsTests
             var season = ActivityManagers.Of(g.game!)!.Season!;
             var enter = SeasonOpenings.CoEnterBoard(season);
             while (enter.MoveNext()) g.host.Step();
-            SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+            SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         }
         else
         {
@@ -174,6 +174,8 @@ public sealed class PassDropAnalyticsTests
         Assert.Empty(Items(board, TicketPair));
         Assert.Equal(tokens + 2 + 5, pass.FreeTrack!.value);
 
+        // Back on the map once its change of scene has settled, then onto the board again.
+        g.StepUntilMapMenu();
         SeasonPlayTests.ClosePopups();
         UIUtility.TryEntreMainMerge();
         g.StepUntilOpen(UIConfig.UIMainMerge);

@@ -80,7 +80,7 @@ internal static class LuckyBoxPlay
     /// <summary>The map is up and its first notices have had their time.</summary>
     public static void Ready(FeatureGame g)
     {
-        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         g.t.host.StepSeconds(2f);
     }
 

@@ -115,7 +115,7 @@ public sealed class SeasonAnalyticsTests
         Assert.Equal(global::Game.GetTimestampSeconds() - season.TimestampStart, started.GetProperty("started_time").GetInt64());
 
         Run(g, SeasonOpenings.CoEnterBoard(season));
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameSeasonEventMergeState, isLoading: false });
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSeasonEventMergeState } && SceneReady.settled);
         var world = season.World!.World!;
         var pair = new List<Item>();
         world.activeBoard.WalkAllItem(i => { if (i.tid == 12000102 && pair.Count < 2) pair.Add(i); });

@@ -33,11 +33,11 @@ public sealed class TimedEventAnalyticsTests
         // Back to the map and in again through the board's entry: an opening, no second start.
         rec.Clear();
         board.Node.Find(UIEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         Assert.Empty(rec.Names("event_start", "event_open", "event_claim"));
         SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
         Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
         Assert.Equal(["event_open"], rec.Names("event_start", "event_open", "event_claim"));
         Assert.Equal(id, rec.Single("event_open").Int("event_id"));
 
@@ -50,13 +50,13 @@ public sealed class TimedEventAnalyticsTests
         // The end box takes the player to the map, whose entry offers the claim.
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
         UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxCountdown)!.Node.Find("Content/Panel/Button/BtnConfirm")!.GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && Menu("Content/EntryEventMerge").ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && Menu("Content/EntryEventMerge").ActiveSelf);
         rec.Clear();
         Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UITimedEventReward));
         Assert.Empty(rec.Names("event_claim"));
         Assert.IsType<UITimedEventReward>(UIManager.Instance.TryGetUI(UIConfig.UITimedEventReward)).ClaimClick();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false });
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled);
         var claim = rec.Single("event_claim");
         Assert.Equal(id, claim.Int("event_id"));
         var json = claim.Str("json");

@@ -17,7 +17,7 @@ public sealed class VersusAnalyticsTests
         var rec = new AnalyticsRecorder(g.host.Engine);
         VersusOpenings.PlaceGate(race);
         Assert.True(race.OpenBoard());
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
         Assert.Equal(race.Id, rec.Single("pvp_event_open").Int("event_id"));
 
         Assert.True(race.TryRewardToken(12000102));
@@ -35,7 +35,7 @@ public sealed class VersusAnalyticsTests
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
         VersusOpenings.PlaceGate(race);
         Assert.True(race.OpenBoard());
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
         var rec = new AnalyticsRecorder(g.host.Engine);
         Merge.Item? gen = null;
         race.World!.World!.activeBoard.WalkAllItem(i =>
@@ -172,7 +172,7 @@ public sealed class VersusShopAnalyticsTests
         var rec = new AnalyticsRecorder(g.host.Engine);
         VersusOpenings.PlaceGate(race);
         Assert.True(race.OpenBoard());
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
         g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge)!.Node.Find(EventBoardView.kBtnShop)!);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(EventShopWindows.pvpShop) && UIManager.Instance.loadingCount == 0);
         g.host.Step(30);

@@ -57,7 +57,7 @@ public sealed class BoardResourceLoadTests
         Assert.Equal(Constant.kBgmAll, Music(g));
         Assert.NotEqual(Constant.kBgmAll, BoardAmbient(g));
         g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BR/BtnBoard")!);
-        g.StepUntil(() => g.game is { state: GameMainMergeState s, isLoading: false } && s.IsReady(), 1200, "the main board");
+        g.StepUntil(() => g.game is { state: GameMainMergeState s } && SceneReady.settled && s.IsReady(), 1200, "the main board");
         Assert.Equal(BoardAmbient(g), Music(g));
 
         UIUtility.TryLeaveMerge();

@@ -10,7 +10,7 @@ public sealed class ClaimBoxTests
     {
         using var g = TestGame.OnMap();
         UIUtility.TryEntreMainMerge();
-        g.StepUntil(() => g.game is { state: GameMainMergeState, isLoading: false }, 600);
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && SceneReady.settled, 600);
         g.host.StepSeconds(2f);
         var world = g.game!.GetManager<MergeBoardMan>()!.activeWorld!;
         world.AddReward(12000001, false); // a star shard, as the shop delivers it

@@ -17,7 +17,7 @@ public sealed class ManualTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }).RunUntilStarted().WithTutorialDone();
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var button = menu.Node.Find("Content/AroundEntries/BtnManual");
         Assert.True(button != null, string.Join(",", Enumerable.Range(0, menu.Node.Find("Content")!.ChildCount).Select(i => menu.Node.Find("Content")!.GetChild(i).Name)));

@@ -161,7 +161,7 @@ public sealed class PinataWindowTests
     {
         using var g = new FeatureGame();
         var h = g.t;
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         h.host.StepSeconds(1.5f);
         var man = g.game.GetManager<PinataMan>()!;
         Assert.NotNull(man.activePinata);
@@ -230,7 +230,7 @@ public sealed class PinataWindowTests
     {
         using var g = new FeatureGame();
         var h = g.t;
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         h.host.StepSeconds(1.5f);
         var man = g.game.GetManager<PinataMan>()!;
         var first = man.activePinata!;
@@ -286,7 +286,7 @@ public sealed class PinataRestartTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, time).RunUntilStarted().WithTutorialDone();
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         h.host.StepSeconds(1.5f);
         return h;
     }
@@ -359,7 +359,7 @@ public sealed class MergeBotWindowTests
     {
         using var g = new FeatureGame();
         var h = g.t;
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         var bot = MergeBotHelper.Instance;
         Assert.NotNull(bot);
         Assert.False(bot!.root.ActiveInHierarchy);
@@ -388,7 +388,7 @@ public sealed class MergeBotWindowTests
         Assert.False(bot.MarkerShown("BtnStart"));
 
         UIUtility.TryEntreMainMerge();
-        h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && BoardViewManager.Instance.IsReady, 600);
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled && BoardViewManager.Instance.IsReady, 600);
         h.host.Click(bot.Btn("BtnStart").Node);
         UIPinata.Res.Open();
         h.StepUntil(() => bot.status == MergeBotHelper.IndicatorStatus.Pause, 120);
@@ -418,7 +418,7 @@ public sealed class MergeBotWindowTests
 public sealed class LuckyBoxWindowTests
 {
     static void MapReady(FeatureGame g) =>
-        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600, what: "the map");
+        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600, what: "the map");
 
     static UILuckyBox? OpenBox() => UIManager.Instance.TryGetUI(UILuckyBox.Res) is UILuckyBox { isOpen: true } w ? w : null;
 

@@ -11,7 +11,7 @@ public sealed class SelectionFrameTests
     {
         using var g = TestGame.OnMap();
         UIUtility.TryEntreMainMerge();
-        g.StepUntil(() => g.game is { state: GameMainMergeState, isLoading: false }, 600);
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && SceneReady.settled, 600);
         g.host.StepSeconds(2f);
         var views = new List<MBItemView>();
         g.host.Engine.SceneRoot.GetComponentsInChildren(views);

@@ -172,4 +172,21 @@ public sealed class ShippedItemDisplayObjectTests
         Assert.Equal("board", chest.content!.holder.skeletonGraphic!.playing);
         Assert.False(chest.Node.Find("Icon")!.GetComponent<Image>()!.Enabled);
     }
+
+    [Fact]
+    public void The_wild_item_s_glow_is_a_little_larger_than_its_cell_and_stays_on_the_board_at_the_board_s_edge()
+    {
+        using var g = SolvaneMerge.Tests.Shell.TestGame.OnBoard();
+        var holder = BoardViewManager.Instance.boardHolder!;
+        var wild = holder.views.Values.Single(v => v.data!.tid == WildItem);
+        g.host.Step(2);
+        var glow = Assert.IsType<MBResHolderCountdown>(wild.art).bgEff!.RectTransform!.ScreenRect;
+        var cell = wild.Node.RectTransform!.ScreenRect;
+        var board = holder.Node.RectTransform!.ScreenRect;
+        // The shipped board has it in its last column: a glow larger than that spills past the board's edge.
+        Assert.True(cell.Max.X > board.Max.X - cell.Size.X * 1.5f, $"the wild item {cell} stands in the board's last column {board}");
+        Assert.InRange(glow.Size.X, cell.Size.X * 1.1f, cell.Size.X * 1.2f);
+        Assert.InRange(glow.Size.Y, cell.Size.Y * 1.1f, cell.Size.Y * 1.2f);
+        Assert.True(glow.Max.X <= board.Max.X + cell.Size.X * 0.1f, $"the glow {glow} reaches past the board {board}");
+    }
 }

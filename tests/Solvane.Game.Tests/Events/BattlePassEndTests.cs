@@ -294,7 +294,7 @@ public sealed class BattlePassEndRankingTests
         h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         var analytics = new RecordedAnalytics();
         var g = h.StartInSync(services: scope => scope.Add<IActivityAnalytics>(analytics, owned: false), firstState: () => new GameSchoolState()).WithTutorialDone();
-        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady());
         var man = ActivityManagers.Of(g.game!)!;
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) { }

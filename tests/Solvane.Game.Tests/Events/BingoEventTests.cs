@@ -533,6 +533,6 @@ public sealed class BingoEventTests : IDisposable
         Assert.NotEqual(start, helper.RectTransform!.AnchoredPosition);
 
         // Then the window closes and the board opens.
-        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled, what: "the board");
     }
 }

@@ -234,7 +234,7 @@ public sealed class BingoHelperTests : IDisposable
         g.Tap(button);
         g.StepUntil(() => e.HelperClaimed, what: "the helper to be claimed");
         // The window goes to the board with it; the item waits in the board's gift box.
-        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled, what: "the board");
         g.StepUntilLanded();
         Assert.Contains(e.HelperId, Enumerable.Range(0, main.rewardCount).Select(main.PeekRewardByIdx));
 

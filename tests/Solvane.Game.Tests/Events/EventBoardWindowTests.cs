@@ -49,7 +49,7 @@ public sealed class EventBoardWindowTests
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))));
         var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
         list.shownCells.Single().btnConfirm.Click();
-        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
         return Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
     }
 
@@ -65,13 +65,13 @@ public sealed class EventBoardWindowTests
         var row = game.GetManager<MergeBoardMan>()!.GetBoardConfig(BoardViewManager.Instance.world!.activeBoard.boardId)!;
         Assert.Equal(0, row.WallPaperId);
         board.Node.Find(UIEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         row.WallPaperId = 30003;
         try
         {
             SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
             Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
-            SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+            SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
             // The same picture the main board shows for that wallpaper, in its own colours.
             var main = Ui("Main").Fill().Panel(UIPalette.Windows.TimedEventBack).Build().GetComponent<Image>()!;
             BoardViewWrapper.SetBoardBackground(main, game.objectMan!.GetWallpaperConfig(30003)!.BackGroundBG);
@@ -94,12 +94,12 @@ public sealed class EventBoardWindowTests
 
         // Back to the map, ten minutes away, and onto the board again: the board runs the ten minutes at once.
         board.Node.Find(UIEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
         g.time.Advance(TimeSpan.FromMinutes(10));
         long before = BoardViewManager.Instance.clockMilli;
         Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
         long ran = BoardViewManager.Instance.clockMilli - before;
         Assert.True(ran >= 600_000, $"the board ran {ran} ms of the ten minutes away");
         Assert.True(ran < 700_000, $"the board ran {ran} ms for ten minutes away");
@@ -115,7 +115,7 @@ public sealed class EventBoardWindowTests
         var enter = SeasonOpenings.CoEnterBoard(season);
         bool done = false;
         g.hall.StartCoroutine(Run(enter, () => done = true));
-        SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         SeasonPlayTests.ClosePopups();
         var window = SeasonPlayTests.Window<UISeasonEventMerge>("UISeasonEventMerge");
         ShopOpensAndCloses(g, window.Node, NoticeUtility.DotType.SeasonEventShop, EventShopWindows.seasonShop, freeGiftLeft: true);
@@ -132,7 +132,7 @@ public sealed class EventBoardWindowTests
         if (!race.UserStarted) race.NoticePVP.ConfirmStart();
         VersusOpenings.PlaceGate(race);
         Assert.True(race.OpenBoard());
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady(), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled, 1200);
         SeasonPlayTests.ClosePopups();
         var window = Assert.IsType<UIPvpEventMerge>(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge));
         // The race's score panel shows on arrival, over the bottom bar, and then leaves.
@@ -149,7 +149,7 @@ public sealed class EventBoardWindowTests
         SeasonPlayTests.ClosePopups();
         bool done = false;
         g.hall.StartCoroutine(Run(SeasonOpenings.CoEnterBoard(season), () => done = true));
-        SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         SeasonPlayTests.ClosePopups();
         // The shipped gate leads into the season (1); a portal of the same kind set to 0 leads home.
         var gate = g.game!.configMan.GetComMergeFeatureConfigs().Single(r => r.Feature == Config.FeatureEntry.FeatureSeasonEvent);
@@ -164,7 +164,7 @@ public sealed class EventBoardWindowTests
         try
         {
             Assert.Equal(Merge.ItemUseState.Success, Merge.ItemUtility.UseItem(portal!));
-            SeasonPlayTests.StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+            SeasonPlayTests.StepUntil(g, () => g.game is { state: GameMainMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
         }
         finally { gate.IntParam = 1; }
         g.host.Engine.App.NotifyQuitting();

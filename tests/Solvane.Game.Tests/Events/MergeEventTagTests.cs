@@ -26,7 +26,7 @@ public sealed class MergeEventTagTests : IDisposable
     void OpenBoardFromMap()
     {
         g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BR/BtnBoard")!);
-        g.StepUntil(() => g.game is { state: GameMainMergeState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200, "the main board");
+        g.StepUntil(() => g.game is { state: GameMainMergeState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200, "the main board");
     }
 
     static MBBoardItemInfo Strip() =>

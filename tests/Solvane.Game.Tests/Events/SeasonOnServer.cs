@@ -12,7 +12,7 @@ internal static class SeasonOnServer
     {
         h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
-        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
+        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady());
         var man = ActivityManagers.Of(g.game!)!;
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) { }

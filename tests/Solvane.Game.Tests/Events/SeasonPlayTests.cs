@@ -22,7 +22,7 @@ public sealed class SeasonPlayTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, new FakeTimeProvider(at), beforeHall).RunUntilStarted().WithTutorialDone();
-        StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
+        StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
         return g;
     }
 
@@ -122,15 +122,15 @@ public sealed class SeasonPlayTests
         var season = Assert.IsType<SeasonEvent>(man.Season);
         Window<UINoticeStartSE>("UINoticeStart").Node.Find(UINoticeStartSE.kBtnConfirm)!.GetComponent<Button>()!.Click();
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => game is { state: GameMainMergeState, isLoading: false });
-        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        StepUntil(g, () => game is { state: GameMainMergeState } && SceneReady.settled);
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         var world = season.World!.World!;
         var main = game.GetManager<MainMergeMan>()!.world!;
         Assert.NotSame(main, world);
         // Back on the map, where the task list hands the season's orders in too.
         bool back = false;
         season.BackToSchool(() => back = true);
-        StepUntil(g, () => back && game is { state: GameSchoolState, isLoading: false });
+        StepUntil(g, () => back && game is { state: GameSchoolState } && SceneReady.settled);
 
         // An order of the season board whose reward is an item any board may hold.
         const int kItem = 12000101;
@@ -165,10 +165,10 @@ public sealed class SeasonPlayTests
         Assert.Equal(ActivityNotice.PhaseStart, season.Phase);
         Assert.IsType<GameSchoolState>(game.state);
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => game is { state: GameMainMergeState, isLoading: false });
+        StepUntil(g, () => game is { state: GameMainMergeState } && SceneReady.settled);
 
         // The orders up to the gate, the gate placed, and the gate's tap leads onto the season's own board.
-        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         Assert.True(season.WorldActive);
         var world = season.World!.World!;
         Assert.Equal(2, world.activeBoard.boardId);
@@ -219,7 +219,7 @@ public sealed class SeasonPlayTests
         var man = ActivityManagers.Of(game)!;
         Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
         var season = man.Season!;
-        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false });
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState } && SceneReady.settled);
         Assert.DoesNotContain(Builder, season.PackProvider!.offered.Select(p => p.id));
 
         var world = season.World!.World!;
@@ -243,16 +243,16 @@ public sealed class SeasonPlayTests
         var game = g.game!;
         var season = StartedSeason(g);
         ClosePopups();
-        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         var window = Window<UISeasonEventMerge>("UISeasonEventMerge");
         var strip = window.Node.GetComponentInChildren<MBBoardItemInfo>()!;
         Assert.True(strip.activityIntroShown);
         Assert.Equal(I18N.Text(season.DetailConfig!.OpenDescKey), strip.activityIntroText);
         Assert.False(strip.activityIntroText.StartsWith('#'));
-        // Counting down to the season's (extended) end.
+        // Counting down to the season's (extended) end: shown in days and hours, so an hour later it reads another.
         string first = strip.activityCountdownText;
         Assert.NotEqual("", first);
-        g.time.Advance(TimeSpan.FromMinutes(2));
+        g.time.Advance(TimeSpan.FromMinutes(61));
         g.host.StepSeconds(1.5f);
         Assert.NotEqual(first, strip.activityCountdownText);
 

@@ -33,7 +33,7 @@ public sealed class TimedEventPlayTests
         var cell = Assert.Single(list.shownCells);
         Assert.Equal(1, cell.Entry!.Id);
         cell.btnConfirm.Click();
-        StepUntil(g, () => g.game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        StepUntil(g, () => g.game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
         return Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
     }
 
@@ -112,10 +112,10 @@ public sealed class TimedEventPlayTests
         // Off to the map and back through the board's entry: the cells keep the chosen colour.
         palette.Close();
         Click(board.Node.Find(UIEventMerge.kBtnReturn)!);
-        StepUntil(g, () => g.game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        StepUntil(g, () => g.game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
         Click(Menu("Content/EntryEventMerge"));
-        StepUntil(g, () => g.game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        StepUntil(g, () => g.game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
         board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
         cells = board.Node.Find(UIMainMerge.kBoardCells)!;
         Assert.Equal([want], Shown());
@@ -134,7 +134,7 @@ public sealed class TimedEventPlayTests
         StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
         var board = EnterFromList(g);
         Click(board.Node.Find(UIEventMerge.kBtnReturn)!);
-        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
 
         Click(Menu("Content/EntryEvent"));
@@ -201,12 +201,12 @@ public sealed class TimedEventPlayTests
 
         // Back on the map the board's entry shows the time left, and leads onto the board again.
         Click(board.Node.Find(UIEventMerge.kBtnReturn)!);
-        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
         var entry = Menu("Content/EntryEventMerge").GetComponent<UIMenuEntryEventMerge>()!;
         StepUntil(g, () => entry.countdownText.StartsWith("2d", StringComparison.Ordinal));
         Click(entry.Node);
-        StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
 
         // Once the three days are over a box says so and its confirm leaves the board; the map's entry then offers the
         // claim: the rewards of levels 1 and 2, and the event goes.
@@ -218,7 +218,7 @@ public sealed class TimedEventPlayTests
         box.Node.GetComponentsInChildren(texts);
         Assert.Contains(texts, t => t.Value == I18N.Text(UIEventMerge.kEndKey));
         Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
         var coins = game.GetManager<CoinMan>()!;
         double coinsBefore = coins.GetCoin(CoinType.MergeCoin).value, gemsBefore = coins.GetCoin(CoinType.Gem).value;
@@ -228,7 +228,7 @@ public sealed class TimedEventPlayTests
         var reward = Assert.IsType<UITimedEventReward>(UIManager.Instance.TryGetUI(UIConfig.UITimedEventReward));
         reward.ClaimClick();
         Assert.Null(man.activeConfig);
-        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false });
+        StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled);
         StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= coinsBefore + 20 && coins.GetCoin(CoinType.Gem).value >= gemsBefore + 2, 1200);
         Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
 

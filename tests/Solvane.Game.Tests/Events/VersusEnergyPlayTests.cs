@@ -27,7 +27,7 @@ public sealed class VersusEnergyPlayTests
     {
         VersusOpenings.PlaceGate(race);
         Assert.True(race.OpenBoard());
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady(), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled, 1200);
     }
 
     /// <summary>A generator of the board with a charge that costs energy to tap.</summary>
@@ -134,7 +134,7 @@ public sealed class VersusEnergyPlayTests
 
         // Its Play leads to the main board, where taps earn race energy; there the counter leads to the main energy shop.
         shop.Node.Find("Content/Panel/Group/play/BtnGo")!.GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => g.game.state is GameMainMergeState s && s.IsReady(), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game.state is GameMainMergeState s && s.IsReady() && SceneReady.settled, 1200);
         Assert.False(UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res));
         Assert.Same(UIConfig.UIEnergyShop, UIUtility.shopRouting.energyShopRes);
     }
@@ -176,7 +176,7 @@ public sealed class VersusEnergyPlayTests
         // Its Play leads to the main board: the race still shows its tasks, the board is no longer its own.
         var shop = UIManager.Instance.TryGetUI(UIEnergyShopForActivity.Res)!;
         shop.Node.Find("Content/Panel/Group/play/BtnGo")!.GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => g.game.state is GameMainMergeState s && s.IsReady() && BoardViewWrapper.IsMainBoard()
+        SeasonPlayTests.StepUntil(g, () => g.game.state is GameMainMergeState s && s.IsReady() && SceneReady.settled && BoardViewWrapper.IsMainBoard()
             && !UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res), 1200);
         Assert.True(BoardViewWrapper.TryGetPvpEvent(out _));
         Assert.False(BoardViewWrapper.IsPvpEventBoard(out _));
@@ -323,7 +323,7 @@ public sealed class VersusItemActionTests
         race.World!.TryInit();
         race.SetupBonusHandler();
         Assert.True(race.PlayMainBoard());
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GameMainMergeState s && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GameMainMergeState s && s.IsReady() && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200);
         return race;
     }
 

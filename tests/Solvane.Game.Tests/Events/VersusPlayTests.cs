@@ -28,7 +28,7 @@ public sealed class VersusPlayTests
     {
         VersusOpenings.PlaceGate(race);
         Assert.True(race.OpenBoard());
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady(), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled, 1200);
         return Assert.IsType<UIPvpEventMerge>(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge));
     }
 
@@ -116,7 +116,7 @@ public sealed class VersusPlayTests
         Assert.IsType<GamePvpEventMergeState>(g.game!.state);
 
         board.Node.Find(UIPvpEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
-        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState, isLoading: false }, 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState } && SceneReady.settled, 1200);
     }
 
     [Fact]
@@ -328,7 +328,7 @@ public sealed class VersusPlayTests
         Assert.True(panel.groupInfo!.ActiveSelf);
 
         g.Tap(panel.btnConfirm!.Node);
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GameMainMergeState s && s.IsReady(), 1200);
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GameMainMergeState s && s.IsReady() && SceneReady.settled, 1200);
         g.host.Step(3);
         Assert.False(UIManager.Instance.IsOpen(listRes));
     }

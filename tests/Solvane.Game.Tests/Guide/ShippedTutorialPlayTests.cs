@@ -17,7 +17,8 @@ public sealed class ShippedTutorialPlayTests
 
     static UIGuide WaitForGuide(TestGame g, int id)
     {
-        g.StepUntil(() => OpenGuide()?.guide?.Id == id, what: $"guide {id}");
+        // A guide may come up as its scene is ready, while the loading mask still lifts: a player's tap lands once it has gone.
+        g.StepUntil(() => OpenGuide()?.guide?.Id == id && SceneReady.settled, what: $"guide {id}");
         g.host.Step(2);
         return OpenGuide()!;
     }
@@ -154,7 +155,7 @@ public sealed class ShippedTutorialPlayTests
             g.host.StepSeconds(2f);
             Assert.Null(OpenGuide());
             UIUtility.TryEntreMainMerge();
-            g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+            g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled, what: "the board");
             g.host.StepSeconds(2f);
             Assert.Null(OpenGuide());
         }

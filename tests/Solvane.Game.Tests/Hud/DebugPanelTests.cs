@@ -428,7 +428,7 @@ public sealed class DebugPanelTests
             store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
             contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
         }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero))).RunUntilStarted().WithTutorialDone();
-        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState st } && SceneReady.settled && st.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
         var routine = SeasonOpenings.CoReachSeason();
         while (routine.MoveNext()) g.host.Step();
         return g;
@@ -814,7 +814,7 @@ public sealed class DebugPanelTests
         g.services.Add<QuorvelGame.AppUpdaterLib.Runtime.IBuiltinTextResources>(new UpdaterSettings());
         QX4.AppUpdater.AppUpdaterManagerBridge.Init();
         QuorvelGame.AppUpdaterLib.Runtime.Managers.AppVersionManager.AppInfo = new QuorvelGame.AppUpdaterLib.Runtime.Manifests.AppInfoManifest
-            { version = app.version, dataResVersion = "d42" };
+        { version = app.version, dataResVersion = "d42" };
         QuorvelGame.AppUpdaterLib.Runtime.Managers.AppVersionManager.FWConfig = new QuorvelGame.AppUpdaterLib.Runtime.Configs.FarwatchConfig { MetaData = { farwatchId = "fw7" } };
         g.time.Advance(TimeSpan.FromSeconds(1));
         g.StepUntil(() => Line(1).EndsWith(']'), what: "the next second's refresh");

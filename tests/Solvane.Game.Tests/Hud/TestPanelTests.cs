@@ -48,7 +48,7 @@ public sealed class TestPanelTests
     {
         using var g = OnMap();
         UIUtility.TryEntreMainMerge();
-        g.StepUntil(() => g.game is { state: GameMainMergeState, isLoading: false }, 600);
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && SceneReady.settled, 600);
         var world = g.game!.GetManager<MergeBoardMan>()!.activeWorld!;
         var panel = Panel<MergeWorldTest>(g);
         var type = Merge.ItemComponentType.ClickSouce;

@@ -18,7 +18,7 @@ public sealed class TextAndClaimWindowTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => { if (docs != null) scope.Add<IBuiltInTexts>(docs, owned: false); }).RunUntilStarted().WithTutorialDone();
-        g.StepUntil(() => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 300);
+        g.StepUntil(() => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 300);
         g.host.Step(3);
         return g;
     }

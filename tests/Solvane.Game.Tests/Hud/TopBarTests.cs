@@ -39,7 +39,7 @@ public sealed class TopBarTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => { if (values != null) scope.Add<ITopBarValues>(values, owned: false); }).RunUntilStarted().WithTutorialDone();
-        g.StepUntil(() => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 300);
+        g.StepUntil(() => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 300);
         g.host.Step(3);
         return g;
     }

@@ -62,7 +62,7 @@ public sealed class BoardWindowConditionTests : IDisposable
             Assert.False(CheckAfterASecond(), "the map counted the board's producers");
 
             g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BR/BtnBoard")!);
-            g.StepUntil(() => g.game is { state: GameMainMergeState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200, "the main board");
+            g.StepUntil(() => g.game is { state: GameMainMergeState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200, "the main board");
             Assert.True(CheckAfterASecond(), "the open main board did not count its empty producer");
 
             // The window framework pauses the board (a window covers it) and resumes it.
@@ -74,7 +74,7 @@ public sealed class BoardWindowConditionTests : IDisposable
 
             // Back on the map, the board is not played.
             window.Node.Find(UIMainMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
-            g.StepUntil(() => g.game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 1200, "the map");
+            g.StepUntil(() => g.game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 1200, "the map");
             Assert.False(CheckAfterASecond(), "the board left behind still counted");
         }
         finally

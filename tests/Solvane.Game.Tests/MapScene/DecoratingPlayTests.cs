@@ -35,7 +35,7 @@ public sealed class DecoratingPlayTests : IDisposable
             store = store ?? s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }).RunUntilStarted().WithTutorialDone();
-        g.StepUntil(() => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        g.StepUntil(() => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         g.host.Step(3);
         return g.StepUntilLanded();
     }
@@ -321,7 +321,7 @@ public sealed class DecoratingPlayTests : IDisposable
         var map = Scene(g).map;
         Assert.False(placed.isPaused);
         UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BR/BtnBoard")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the board");
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0 && SceneReady.settled, what: "the board");
         Assert.True(map.isPaused);
         Assert.True(placed.isPaused);
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!.GetComponent<Solvane.Engine.UI.Button>()!.Click();

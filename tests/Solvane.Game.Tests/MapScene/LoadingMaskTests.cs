@@ -176,4 +176,27 @@ public sealed class LoadingMaskTests
         Assert.True(mask.waitFadeOutEnd!.isSuccess);
         Assert.False(UIManager.Instance.IsOpen(res));
     }
+
+    [Fact]
+    public void A_change_of_scene_in_the_running_game_is_covered_by_the_mask_closes_the_windows_left_open_and_then_takes_taps()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var mask = UIConfig.Get(nameof(UILoadingMask));
+        Assert.False(UIManager.Instance.IsOpen(mask), "the start has its own loading screen");
+        // A window over the map whose button goes to the board, as an event's "To the board" does, without closing it.
+        MailWindows.Box.Open();
+        g.StepUntilOpen(MailWindows.Box);
+        UIUtility.TryEntreMainMerge();
+        bool covered = false;
+        g.StepUntil(() =>
+        {
+            covered |= UIManager.Instance.IsOpen(mask);
+            return g.IsReady<GameMainMergeState>() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge);
+        }, what: "the board, settled");
+        Assert.True(covered, "the mask covered the change");
+        Assert.False(UIManager.Instance.IsOpen(MailWindows.Box), "the window left open was closed under the mask");
+        // Settled, the board takes the player's first tap: back to the map.
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!);
+        g.StepUntilMapMenu();
+    }
 }

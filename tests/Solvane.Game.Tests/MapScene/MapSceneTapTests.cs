@@ -132,7 +132,7 @@ public sealed class MapSceneTapTests
         UIConfig.UIGuide.Close();
         g.host.Step(2);
         UIUtility.TryEntreMainMerge();
-        g.StepUntil(() => g.game is { state: not GameSchoolState, isLoading: false });
+        g.StepUntil(() => g.game is { state: not GameSchoolState } && SceneReady.settled);
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();
         var back = (GameSchoolState)g.game!.state!;

@@ -43,7 +43,7 @@ public sealed class StudentAnimTests
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var map = g.services.Get<SchoolScene>().map;
         UIUtility.TryEntreMainMerge();
-        g.StepUntil(() => g.game is { state: not GameSchoolState, isLoading: false }, what: "the board");
+        g.StepUntil(() => g.game is { state: not GameSchoolState } && SceneReady.settled, what: "the board");
         g.game!.GetManager<StudentMan>()!.UnlockStudent(Gardener, global::GameAction.Cheat);
         g.host.Step(2);
         Assert.False(map.animRunnerHas(Gardener), "the map is not shown: it does not listen");

@@ -170,7 +170,7 @@ public sealed class TaskListPlayTests
         g.StepUntil(() => !focus.goBlock.ActiveSelf);
         focus.handInButton.Click();
         UIUtility.TryEntreMainMerge();
-        g.StepUntil(() => g.game is { state: GameMainMergeState, isLoading: false });
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && SceneReady.settled);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.True(school.IsTaskCompleted(101));
         g.host.StepSeconds(3f);

@@ -55,7 +55,7 @@ public sealed class GameMenuTests
         Assert.Equal([UIGameMenu.kFindGameTables], downloads.queued);
         // Over the board and back: the menu opens again and asks again (a queued group keeps its place).
         Menu().boardButton!.Click();
-        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && !UIManager.Instance.IsOpen(UIConfig.UIGameMenu) && UIManager.Instance.loadingCount == 0, what: "the board");
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled && !UIManager.Instance.IsOpen(UIConfig.UIGameMenu) && UIManager.Instance.loadingCount == 0, what: "the board");
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         g.StepUntilMapMenu();
         Assert.Equal([UIGameMenu.kFindGameTables, UIGameMenu.kFindGameTables], downloads.queued);

@@ -118,7 +118,7 @@ public sealed class TestGame : IDisposable
     /// <summary>A shipped game stepped until the main board's window is open and nothing loads.</summary>
     public static TestGame OnBoard(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart) =>
         Shipped<GameMainMergeState>(store, tutorial)
-            .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
+            .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0 && SceneReady.settled, what: "the main board");
 
     /// <summary>Wall time a wait may take beyond its frames, for work no frame drives (a worker thread's asset load, a reply of the local server); a whole test run on a shared machine can starve the thread pool for a minute.</summary>
     public static readonly TimeSpan kWallPatience = TimeSpan.FromSeconds(120);
@@ -172,12 +172,14 @@ public sealed class TestGame : IDisposable
         }
     }
 
-    /// <summary>Steps until <paramref name="res"/> is open and the windows are settled: no template loading, none queued, no opening animation holding input.</summary>
+    /// <summary>Steps until <paramref name="res"/> is open and the windows are settled: no template loading, none queued, no opening
+    /// animation holding input, no change of scene still covering them with its loading mask.</summary>
     public TestGame StepUntilOpen(UIResource res) =>
-        StepUntil(() => UIManager.Instance.IsOpen(res) && !UIManager.Instance.isBusy, what: $"an open, settled {res}");
+        StepUntil(() => UIManager.Instance.IsOpen(res) && !UIManager.Instance.isBusy && !SceneReady.changing, what: $"an open, settled {res}");
 
-    /// <summary>Whether the game's current state is a <typeparamref name="T"/> that has loaded and is ready.</summary>
-    public bool IsReady<T>() where T : GameState => game is { state: T s, isLoading: false } && s.IsReady();
+    /// <summary>Whether the game's current state is a <typeparamref name="T"/> that has loaded and is ready, and the scene has
+    /// settled: its loading has ended and no loading mask still covers it.</summary>
+    public bool IsReady<T>() where T : GameState => game is { state: T s } && s.IsReady() && SceneReady.settled;
 
     /// <summary>Steps until the game's current state is a ready <typeparamref name="T"/>.</summary>
     public TestGame StepUntilReady<T>() where T : GameState => StepUntil(IsReady<T>, what: $"a ready {typeof(T).Name}");

@@ -242,7 +242,7 @@ public sealed class EventShopWindowTests
     {
         using var g = new SolvaneMerge.Tests.Features.FeatureGame();
         var h = g.t;
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         Assert.Null(Events(h).seasonSale);
         Game.appSettings.devTools = true;
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);

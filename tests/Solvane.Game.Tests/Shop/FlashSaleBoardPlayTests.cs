@@ -18,7 +18,7 @@ public sealed class FlashSaleBoardPlayTests : IDisposable
     [Fact]
     public void The_sale_switches_on_in_the_frame_after_the_boards_cooling_down_producers_reach_its_number()
     {
-        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled && UIManager.Instance.loadingCount == 0);
         var game = f.g.game!;
         var sale = game.GetManager<NewUserFlashSaleMan>()!;
         // Energy never runs out here, so only the producers can switch the sale on.

@@ -17,7 +17,7 @@ public sealed class MergeShopWindowTests
             tableFiles = new FolderTableFileSource(root), firstState = () => new GameMainMergeState(),
         });
         h.RunUntilStarted();
-        h.StepUntil(() => Game.Instance is { isStateReady: true }, 600, what: "the game's state ready");
+        h.StepUntil(() => SceneReady.settled, 600, what: "the game's state ready");
         return h;
     }
 

@@ -43,7 +43,7 @@ public sealed class MergeSoundTests
     public void A_merge_on_the_main_board_plays_the_chime_of_the_level_it_makes_and_higher_levels_ring_higher()
     {
         using var g = TestGame.Shipped<GameMainMergeState>()
-            .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
+            .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0 && SceneReady.settled, what: "the main board");
         var device = new RecordingSoundDevice();
         SoundManager.Instance.output = device;
         var board = BoardViewManager.Instance.board!;

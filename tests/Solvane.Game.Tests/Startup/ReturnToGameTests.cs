@@ -41,7 +41,7 @@ public sealed class ReturnToGameTests : IDisposable
             GuideManagers.SkipTutorial(s);
             s.Add<IPushShopPopups>(shop, owned: false);
         }, firstState: () => new GameSchoolState());
-        SessionHarness.StepUntil(g, () => g.game is { isStateReady: true, isLoading: false } && UIManager.Instance.idleActionCount == 0);
+        SessionHarness.StepUntil(g, () => g.game is { isStateReady: true } && SceneReady.settled && UIManager.Instance.idleActionCount == 0);
         return g;
     }
 

@@ -140,7 +140,7 @@ public sealed class TaskListEventPanelTests
         Assert.IsType<GameSchoolState>(g.game!.state);
         ScrollTo(g, list, panel);
         g.host.Click(panel.btnConfirm!.Node);
-        StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false });
+        StepUntil(g, () => g.game is { state: GameMainMergeState } && SceneReady.settled);
     }
 
     [Theory]
@@ -183,7 +183,7 @@ public sealed class TaskListEventPanelTests
         using var g = OnMap(kInSeason);
         StartedSeason(g);
         UIUtility.TryEntreMainMerge();
-        StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false } && IsOpen(UIConfig.UIMainMerge));
+        StepUntil(g, () => g.game is { state: GameMainMergeState } && SceneReady.settled && IsOpen(UIConfig.UIMainMerge));
         ClosePopups();
         var board = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
         g.host.Click(board.Node.Find(UIMainMerge.kBtnOrder)!);

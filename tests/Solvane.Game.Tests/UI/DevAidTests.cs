@@ -92,7 +92,7 @@ public sealed class DevAidTests
     public void The_pinata_aid_shows_the_running_pinata_and_claim_takes_the_next_level()
     {
         using var f = new FeatureGame();
-        f.t.StepUntil(() => f.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        f.t.StepUntil(() => f.t.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
         var man = f.game.GetManager<PinataMan>()!;
         var pinata = man.activePinata!;
         var aid = new Node("pinata", f.t.host.Engine.KeepRoot).AddComponent<PinataManTest>();

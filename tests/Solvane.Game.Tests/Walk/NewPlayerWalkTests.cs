@@ -57,7 +57,7 @@ public sealed class NewPlayerWalkTests : IDisposable
     void OnMap()
     {
         g.WithTutorialDone();
-        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UITopBar));
+        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UITopBar));
         g.host.Step(3);
     }
 

@@ -122,7 +122,8 @@ public static class SchoolMapContent
         slots = With<MapDescription.Slot>(
         [
             new(1, new Vector2(0f, -10f), ["Shrub", "Shrub"]),
-            new(2, new Vector2(0f, 3.5f), ["Bench"]),
+            // Beside the path (1.6 wide), right of it where the area's upper row of tasks leaves room.
+            new(2, new Vector2(1.75f, 3.4f), ["Bench"]),
         ], SchoolMapCampaignLayout.Slots),
         taskSpots = With(new Dictionary<int, Vector2>
         {

@@ -184,8 +184,28 @@ public static class MapPartArt
     /// </summary>
     public sealed record DecoRig(string prefab, string[] shows, string[] idles, string[] oneShots)
     {
-        /// <summary>The picture's side, world units, as a special decoration has always stood in its slot.</summary>
+        /// <summary>The picture's side, world units, of a decoration that fills its slot (a fountain).</summary>
         public const float kSide = 2.2f;
+
+        /// <summary>
+        /// Each decoration's side where it is not <see cref="kSide"/>: a pavilion stands larger than a fountain; a bench, a
+        /// lamp post, a garland or chimes stand at the size of a place, a little larger than a task's.
+        /// </summary>
+        static readonly Dictionary<string, float> kSides = new(StringComparer.Ordinal)
+        {
+            ["deco_tea_pavilion"] = 2.6f,
+            ["deco_tea_pavilion_golden"] = 2.6f,
+            ["deco_bench_flowers"] = 1.7f,
+            ["deco_lantern"] = 1.8f,
+            ["deco_lantern_garland"] = 1.9f,
+            ["deco_wind_chimes"] = 1.6f,
+        };
+
+        /// <summary>The side, world units, the decoration <paramref name="prefabName"/> stands at in its slot.</summary>
+        public static float SideOf(string prefabName) => kSides.GetValueOrDefault(prefabName, kSide);
+
+        /// <summary>This decoration's side in its slot.</summary>
+        public float side => SideOf(prefab);
         public const string kRest = "rest";
         /// <summary>Lengths of the pop, of one breath of the idle loop and of a one-shot, in seconds.</summary>
         public const float kShowSeconds = 0.35f, kIdleSeconds = 2f, kOneShotSeconds = 0.8f;
@@ -197,7 +217,7 @@ public static class MapPartArt
             static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
             var node = new Node(prefab);
             var body = new Node("Body", node);
-            Picture(body, "Picture", prefab, kSide, Vector2.Zero, MapSorting.Decorations);
+            Picture(body, "Picture", prefab, side, Vector2.Zero, MapSorting.Decorations);
             AnimationClip Shown(string name, float length, bool loop) =>
                 new AnimationClip(name, length, loop).AddTrack("Body/active", Interpolation.Step, new Keyframe(0f, 1f));
             var a = node.AddComponent<AnimatorComponent>().Animator;

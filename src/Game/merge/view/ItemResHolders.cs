@@ -146,7 +146,18 @@ public sealed class MBResHolderCountdown : MBResHolderBase
         if (s.X == 0f || s.Y == 0f || s.Z == 0f) return;
         tempScale = new Vector3(1f / s.X, 1f / s.Y, 1f / s.Z);
         bgEff.LocalScale = tempScale;
+        // At world scale one the effect is as large as its cell shows on the board (a little larger), so that neither
+        // the item's pop nor the board's fit to the screen makes it spill past the board's edge.
+        if (bgEff.RectTransform is { } rt && (Node.GetComponentInParent<MBItemView>()?.Node ?? Node.Parent) is { RectTransform: { } cell } at)
+        {
+            var c = at.LossyScale;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
+            rt.SizeDelta = cell.Size * new Vector2(c.X, c.Y) * kBgEffSide;
+        }
     }
+
+    /// <summary>The background effect's side, in cells.</summary>
+    public const float kBgEffSide = 1.15f;
 
     static Node? Show(Item item, string prefix, Node template)
     {

@@ -27,7 +27,7 @@ public static class AccountOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(hall, window));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
 
     static IEnumerator _CoOpen(GameHallManager hall, string window)
     {

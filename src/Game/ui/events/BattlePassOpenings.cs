@@ -24,7 +24,7 @@ public static class BattlePassOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
 
     /// <summary>
     /// Once the game is ready: the player raised to the pass's level, the pass started and <paramref name="orders"/>

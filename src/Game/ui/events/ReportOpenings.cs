@@ -17,7 +17,7 @@ public static class ReportOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
     static global::Game game => global::Game.Instance!;
 
     /// <summary>A year of play as the server's history copy holds it.</summary>

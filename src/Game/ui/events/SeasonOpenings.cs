@@ -16,7 +16,7 @@ public static class SeasonOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
     static global::Game game => global::Game.Instance!;
     static ActivityMan? man => ActivityManagers.Of(game);
 

@@ -13,7 +13,7 @@ public static class TimedEventOpenings
     public const string kBoard = "timedboard";
     public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kEvents, kBoard };
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
     static global::Game game => global::Game.Instance!;
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));

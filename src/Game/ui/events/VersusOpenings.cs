@@ -23,7 +23,7 @@ public static class VersusOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
     static global::Game game => global::Game.Instance!;
 
     public static IEnumerator CoOpen(string name)

@@ -29,7 +29,7 @@ public static class OfferEventOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
 
     public static IEnumerator CoOpen(string name)
     {

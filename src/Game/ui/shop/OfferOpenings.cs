@@ -14,7 +14,7 @@ public static class OfferOpenings
 
     static System.Collections.IEnumerator _CoOpen(string name)
     {
-        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
+        while (!SceneReady.settled)
             yield return null;
         switch (name)
         {

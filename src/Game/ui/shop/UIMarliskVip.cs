@@ -349,7 +349,7 @@ public sealed class UIMarliskVip : UIBase
 
     static System.Collections.IEnumerator _CoOpen()
     {
-        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
+        while (!SceneReady.settled)
             yield return null;
         Res.Open();
     }

@@ -379,7 +379,7 @@ public static class ShopWindows
 
     static System.Collections.IEnumerator _CoOpen(ShopSection section)
     {
-        while (global::Game.Instance is not { isRunning: true, isStateReady: true })
+        while (!SceneReady.settled)
             yield return null;
         UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
     }

@@ -188,7 +188,7 @@ public sealed class UIPopupEvent : UIBase
 
     static System.Collections.IEnumerator _CoOpen()
     {
-        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
+        while (!SceneReady.settled)
             yield return null;
         if (Event is { isRunning: true } || OfferEvents.DebugStart(global::Game.Instance!, ActivityType.PopupPack)) Res.Open();
         else GameLog.Shop.Here().FormatWarning("no pop-up pack in the content");

@@ -439,7 +439,7 @@ public static class TaskDetailOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall) => hall.StartCoroutine(_CoOpen());
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
 
     static System.Collections.IEnumerator _CoOpen()
     {

@@ -42,7 +42,7 @@ public static class DeliveryOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
     static global::Game game => global::Game.Instance!;
 
     static IEnumerator CoOpen(string name)

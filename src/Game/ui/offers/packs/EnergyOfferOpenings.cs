@@ -12,7 +12,7 @@ public static class EnergyOfferOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall) => hall.StartCoroutine(CoOpen());
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static bool Ready => SceneReady.settled;
 
     public static IEnumerator CoOpen()
     {

@@ -442,7 +442,7 @@ public static class EventShopDebug
 
     static System.Collections.IEnumerator _CoOpen(string which)
     {
-        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false }) yield return null;
+        while (!SceneReady.settled) yield return null;
         StartAndOpen(which);
     }
 }

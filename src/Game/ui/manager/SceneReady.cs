@@ -1,0 +1,20 @@
+namespace SolvaneMerge;
+
+/// <summary>
+/// Whether the running game's scene has settled after a change of scene: the new state is current and ready, its
+/// loading has ended, and no loading mask or curtain still covers the screen (the mask closes itself just after the
+/// load has ended). Openings, taps and scripted plays wait for this, not for "state ready" alone, which comes while
+/// the mask still lifts.
+/// </summary>
+public static class SceneReady
+{
+    public static bool settled => global::Game.Instance is { isRunning: true, isStateReady: true } && !changing;
+
+    /// <summary>A change of scene is under way: its loading runs, or its mask or curtain still covers the screen.</summary>
+    public static bool changing => global::Game.Instance is { isRunning: true, isLoading: true } || covered;
+
+    /// <summary>A loading mask or curtain is open over the scene.</summary>
+    public static bool covered =>
+        UIManager.HasInstance && (UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingMask)))
+            || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingCurtain))));
+}
