@@ -256,6 +256,14 @@ public sealed class SchoolScene : Component
         mCamera.Node.Position = ClampedPosition();
     }
 
+    /// <summary>Puts the camera on the area's camera anchor (its x and y; the camera keeps its z and size); nothing for an area without one.</summary>
+    public void LookAtCameraArea(int area)
+    {
+        if (mMap.GetCameraArea(area) is not { } at) return;
+        var p = mCamera.Node.LocalPosition;
+        mCamera.Node.LocalPosition = new Vector3(at.X, at.Y, p.Z);
+    }
+
     /// <summary>Where <see cref="FocusArea"/> puts the camera (before it is held in its range) and at what size; none for an area without an anchor.</summary>
     public (Vector2 at, float size)? AreaFraming(int area)
     {
