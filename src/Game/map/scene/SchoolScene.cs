@@ -512,9 +512,11 @@ public sealed class SchoolScene : Component
         var plots = task.type == Merge.MergeOrderType.Order ? mSchool?.GetTaskPlots(task.configId) : null;
         if (plots is { Count: > 0 })
         {
+            GameLog.Map.Debug("SchoolScene::_CoPlayNormalTask ----> play plot");
             bool done = false;
             UIUtility.ShowPlot(plots, () => done = true);
             while (!done) yield return null;
+            GameLog.Map.Debug("SchoolScene::_CoPlayNormalTask ----> plot finish");
         }
         // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
         // were until the guide lets them go (or ends), and no student card comes up over the guide.
@@ -529,8 +531,11 @@ public sealed class SchoolScene : Component
             yield break;
         }
         // The tasks that came up with this hand-in get their icons one after another.
+        string trace = task.type == Merge.MergeOrderType.Area ? "SchoolScene::_CoPlayAreaTask" : "SchoolScene::_CoPlayNormalTask";
+        GameLog.Map.FormatDebug("{0} ----> play icon", trace);
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
+        GameLog.Map.FormatDebug("{0} ----> icon finish", trace);
         // Decorations and characters are shown on the map; the rest fly to the top bar.
         var flying = new List<RewardCommitData>(rewards);
         UIUtility.TryShowReward(flying);
