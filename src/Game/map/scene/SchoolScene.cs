@@ -34,7 +34,6 @@ public sealed class SchoolScene : Component
     CameraOrthoZoomMoveState mPinch = null!;
     CameraAnimation mCameraAnim = null!;
     MBMainCameraAnimator mCameraAnimator = null!;
-    bool mEntryPending;
     CameraBox mBox;
     bool mSynced;
     bool mActive;
@@ -69,10 +68,10 @@ public sealed class SchoolScene : Component
     public MBSchoolMap map => mMap;
     public Camera mainCamera => mCamera;
     public CameraAnimation cameraAnimation => mCameraAnim;
-    /// <summary>The camera's scripted moves (the fly down into the map on its first entry).</summary>
+    /// <summary>The camera's scripted moves (a fly with its clips); the map's first look has none.</summary>
     public MBMainCameraAnimator cameraAnimator => mCameraAnimator;
-    /// <summary>The entry's fly down waits for the loading screen to go, or plays.</summary>
-    public bool isFlyingIn => mEntryPending || mCameraAnimator.isPlaying;
+    /// <summary>A scripted fly of the camera plays.</summary>
+    public bool isFlyingIn => mCameraAnimator.isPlaying;
     /// <summary>The box the camera's view stays inside.</summary>
     public CameraBox cameraBox => mBox;
     public CameraTouchFSM touch => mTouch;
@@ -294,40 +293,15 @@ public sealed class SchoolScene : Component
     /// <summary>What the framing of an area leaves beside a picture, world units.</summary>
     const float kFramingMargin = 0.15f;
 
-    /// <summary>
-    /// The camera flies down into the map from high over it, once the loading screen has gone (the run's first
-    /// entry); until then it waits at the start of the fly.
-    /// </summary>
-    public void PlayEntryWhenUncovered()
-    {
-        var end = new MapCameraEntry.Pose(mCamera.Node.LocalPosition.X, mCamera.Node.LocalPosition.Y, mCamera.OrthographicSize);
-        var begin = MapCameraEntry.BeginPose(mMap.description, end, mCamera.Aspect);
-        var (controller, fly, home) = MapCameraEntry.Build(begin, end, v => mCamera.OrthographicSize = v);
-        mCameraAnimator.UseController(controller);
-        mCameraAnimator.oldFlyClip = fly;
-        mCameraAnimator.oldHomeAnimClip = home;
-        mCameraAnimator.LockToBegin();
-        mEntryPending = true;
-    }
-
-    /// <summary>The player (or a glide) takes the camera: a fly still waiting or playing ends at its end pose.</summary>
+    /// <summary>The player (or a glide) takes the camera: a scripted fly still playing ends at its end pose.</summary>
     public void EndEntry()
     {
-        if (!mEntryPending && !mCameraAnimator.isPlaying) return;
-        mEntryPending = false;
+        if (!mCameraAnimator.isPlaying) return;
         mCameraAnimator.JumpToEnd();
     }
 
-    static bool IsCovered() => UIManager.HasInstance && (UIManager.Instance.IsLoadingScreenShown()
-        || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingMask))) || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingCurtain))));
-
     protected override void Update()
     {
-        if (mEntryPending && !IsCovered())
-        {
-            mEntryPending = false;
-            mCameraAnimator.PlayFlyDown(null);
-        }
         // A glide started by a window or a guide takes over from the fly.
         if (mCameraAnim.isRunning) EndEntry();
         var touches = TouchEventHelper.Source;
