@@ -262,6 +262,7 @@ public sealed class TrafficAndInteractionTests
                 new("Gate", "closed", "broken", 0f),
             ],
         };
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var f = new LifeFixture(desc, parts: n => n == "Gate" ? gate.Node : null);
         f.Role(71101, RoleType.EventRole, speed: [2f]);
         f.Role(71102, RoleType.EventRole, speed: [2f]);
@@ -278,7 +279,8 @@ public sealed class TrafficAndInteractionTests
         for (int i = 0; i < 35; i++) { mHost.StepTime(0.1f); f.Step(0.1f); }
         Assert.NotEqual(f.Waypoint("b").position, a.position);
         Assert.Equal(after, gate.currentState);
-        // Only the character-triggered change became an interaction.
-        Assert.Single(f.life.anims.interacts);
+        // Only the character-triggered change became an interaction, told at info, and its log form names the change.
+        Assert.Equal("gate_path,71101,9101,False, state closed -> open", Assert.Single(f.life.anims.interacts).ToString());
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "MBMap::Awake ----> add interact 9101,71101,gate_path,closed, open"));
     }
 }

@@ -51,8 +51,19 @@ public sealed class MapBuffPlayTests
         Assert.Equal(cap + 10, energy.maxAutoAddEnergy);
 
         // A tap on the bread opens its information by the bakery.
+        // The gate area's reward, done before, waits in its window once the map is idle: the player claims it.
+        g.StepUntil(() =>
+        {
+            MapTaskPlayTests.CloseOffersOpenedByThemselves(g);
+            if (!UIManager.Instance.isBusy && UIManager.Instance.TryGetUI(UIConfig.UIAreaReward) is UIAreaReward { isOpen: true } reward
+                && reward.btnCommit.Node.ActiveInHierarchy)
+                g.host.Click(reward.btnCommit.Node);
+            return !UIManager.Instance.isBusy && !scene.cameraAnimation.isRunning && !UIManager.Instance.IsOpen(UIConfig.UIAreaReward);
+        }, what: "the map at rest");
+        MapTaskPlayTests.BringIntoView(g, icon.Position);
         var at = g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
-        g.StepUntil(() => !UIManager.Instance.isBusy && !scene.cameraAnimation.isRunning && g.host.HitAt(at) == null, what: "the map free for a tap");
+        g.StepUntil(() => !UIManager.Instance.isBusy && g.host.HitAt(at) == null,
+            what: $"the map free for a tap (at {at}, under '{g.host.HitAt(at)?.HierarchyPath}', open [{string.Join(", ", UIManager.Instance.OpenWindowNames())}])");
         g.host.Click(at);
         g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIMapBuffInfo) is UIMapBuffInfo { isOpen: true }, what: "the buff's information");
         var info = (UIMapBuffInfo)UIManager.Instance.TryGetUI(UIConfig.UIMapBuffInfo)!;

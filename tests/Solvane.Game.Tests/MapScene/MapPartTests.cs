@@ -99,6 +99,37 @@ public sealed class MapPartTests
     }
 
     [Fact]
+    public void The_runner_traces_each_frame_queued_played_and_finished_and_a_refused_one_is_not_counted()
+    {
+        var part = Part<TimedPart>("Fountain", "broken", "fixed");
+        part.transitSeconds = 0.5f;
+        part.SetShouldLoad(true);
+        var runner = new DynamicPartStateRunner();
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        runner.Insert(new DynamicPartStateFrame { target = part.Node, state = "fixed", delay = 0f });
+        runner.Update(0.1f);
+        Assert.Equal(1, runner.playingCount);
+        Wait.Until(() => { mHost.Step(); runner.Update(1f / 60f); }, () => !runner.isRunning, 120, "the part's transit");
+        // The part has no such state: it warns, the play is taken back at once and no finish is traced.
+        runner.Insert(new DynamicPartStateFrame { target = part.Node, state = "gone", delay = 0f });
+        runner.Update(0.1f);
+        Assert.False(runner.isRunning);
+        string[] expected =
+        [
+            "DynamicPartStateRunner::Insert ----> Fountain,1",
+            "DynamicPartStateRunner::Remove ----> Fountain,0",
+            "DynamicPartStateRunner::Play ----> Fountain, 1",
+            "DynamicPartStateRunner::FinishPlay ----> Fountain,0",
+            "DynamicPartStateRunner::Insert ----> Fountain,1",
+            "DynamicPartStateRunner::Remove ----> Fountain,0",
+            "DynamicPartStateRunner::Play ----> Fountain, 1",
+        ];
+        var traced = log.lines.Where(l => l.line.Contains("DynamicPartStateRunner::")).Select(l => l.line[l.line.IndexOf("DynamicPartStateRunner::")..]).ToArray();
+        Assert.Equal(expected, traced);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "MBDynamicPartBase::TransitState ----> no state gone"));
+    }
+
+    [Fact]
     public void Delays_count_from_the_start_of_the_batch()
     {
         var a = Part<MBDynamicPartTest>("A", "x", "y");

@@ -24,17 +24,12 @@ public sealed class MapStateTests
         Assert.True(scene.isActive && scene.isSynced);
         Assert.Same(scene.mainCamera, g.host.Engine.MainCamera);
         Assert.True(g.host.Engine.WorldRendererCount > 10, "areas, parts and slots are drawn");
-        // The first look flies down from high over the map to the first area.
-        Assert.True(scene.isFlyingIn);
+        // The first look stands on the first area's camera anchor (its x and y, the camera keeping its size): nothing flies.
         var anchor = scene.map.GetCameraArea(1)!.Value;
-        Assert.True(scene.mainCamera.Node.Position.Y > anchor.Y + 1f, "the fly starts above the first area");
-        g.StepUntil(() => !scene.isFlyingIn);
-        // It lands on the first area's framing: the area's task markers in the middle the menu leaves free.
+        Assert.False(scene.isFlyingIn || scene.cameraAnimator.isPlaying);
         var cam = scene.mainCamera.Node.Position;
-        var (framed, size) = scene.AreaFraming(1)!.Value;
-        Assert.Equal(framed.X, cam.X, 3);
-        Assert.Equal(anchor.Y, cam.Y, 3);
-        Assert.Equal(size, scene.mainCamera.OrthographicSize, 3);
+        Assert.Equal((anchor.X, anchor.Y), (cam.X, cam.Y));
+        Assert.Equal(scene.defaultCameraSize, scene.mainCamera.OrthographicSize, 3);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         // A new player: area 1 open, the others locked; the first task marked.
         Assert.False(scene.map.IsAreaShownLocked(1));
@@ -72,24 +67,10 @@ public sealed class MapStateTests
         }
         using var g = TestGame.OnMap(store, TestGame.Tutorial.Skipped);
         var scene = g.services.Get<SchoolScene>();
-        g.StepUntil(() => !scene.isFlyingIn);
-        var cam = scene.mainCamera.Node.Position;
-        Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, cam.Y, 3);
-        Assert.Equal(scene.AreaFraming(1)!.Value.at.X, cam.X, 3);
-    }
-
-    [Fact]
-    public void A_finger_on_the_map_while_the_camera_flies_in_lands_it_at_once_and_the_fly_lets_the_gestures_have_it()
-    {
-        using var g = OnMap();
         g.StepUntilReady<GameSchoolState>();
-        g.host.Step(5);
-        var scene = g.services.Get<SchoolScene>();
-        Assert.True(scene.cameraAnimator.isPlaying);
-        scene.touch.onStart!();
-        Assert.False(scene.isFlyingIn || scene.cameraAnimator.isDriving);
-        Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, scene.mainCamera.Node.Position.Y, 3);
-        Assert.Equal(scene.AreaFraming(1)!.Value.size, scene.mainCamera.OrthographicSize, 3);
+        var cam = scene.mainCamera.Node.Position;
+        var anchor = scene.map.GetCameraArea(1)!.Value;
+        Assert.Equal((anchor.X, anchor.Y), (cam.X, cam.Y));
     }
 
     [Fact]

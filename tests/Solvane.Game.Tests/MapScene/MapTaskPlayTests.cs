@@ -16,33 +16,58 @@ public sealed class MapTaskPlayTests
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
     internal static UITaskFocus? Focus() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus))) as UITaskFocus is { isOpen: true } f ? f : null;
 
+    /// <summary>The day's offers (time-limited, ice-break) that open by themselves.</summary>
+    static readonly UIResource[] sOffers = [UIConfig.UITimeLimitedShop, UIConfig.UIIceBreakShop, UIConfig.UIIceBreakPromoteShop];
+
+    /// <summary>
+    /// The day's offers open by themselves when the map stands idle at the offers' one-second tick, which may fall between
+    /// two hand-ins: the player closes such an offer with its close button, as anyone would, and taps on.
+    /// </summary>
+    internal static void CloseOffersOpenedByThemselves(TestGame g)
+    {
+        if (UIManager.Instance.isBusy) return;
+        var buttons = new List<Solvane.Engine.UI.Button>();
+        foreach (var res in sOffers)
+        {
+            if (UIManager.Instance.TryGetUI(res) is not { isOpen: true } offer) continue;
+            buttons.Clear();
+            offer.Node.GetComponentsInChildren(buttons);
+            if (buttons.FirstOrDefault(b => b.Node.Name == "BtnClose" && b.Node.ActiveInHierarchy) is not { } close) continue;
+            g.host.Click(close.Node);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// A point of the map under the top bar or a menu entry is out of reach: the player first drags the map to bring it
+    /// into view. A drag ends with the camera in its range; put there, it does not glide back under the next tap.
+    /// </summary>
+    internal static void BringIntoView(TestGame g, Vector3 world)
+    {
+        var scene = Scene(g);
+        var window = g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(world));
+        if (window.Y >= 120 && g.host.HitAt(window) == null) return;
+        var cam = scene.mainCamera.Node;
+        cam.Position = new Vector3(world.X, world.Y, cam.Position.Z);
+        cam.Position = scene.ClampedPosition();
+        g.host.Step();
+    }
+
     /// <summary>Taps the task's icon where the map's camera shows it.</summary>
     internal static void TapIcon(TestGame g, int taskId)
     {
         var scene = Scene(g);
         var icon = scene.map.GetTaskIcon(taskId) ?? throw new InvalidOperationException($"no icon for {taskId}");
-        var screen = scene.mainCamera.WorldToScreen(icon.Position);
-        // An icon under the top bar or a menu entry is out of reach: the player first drags the map to bring it into view.
-        var window = g.host.ScreenToWindow(screen);
-        if (window.Y < 120 || g.host.HitAt(window) != null)
-        {
-            var cam = scene.mainCamera.Node;
-            cam.Position = new System.Numerics.Vector3(icon.Position.X, icon.Position.Y, cam.Position.Z);
-            g.host.Step();
-        }
+        BringIntoView(g, icon.Position);
         // The map takes a tap only while the game is ready on it, no window loads, waits or holds input, no task plays,
         // the camera rests and nothing of the interface (a reward still flying, say) lies over the icon; a busy machine
         // can still be loading what the last step opened.
         Vector2 At() => g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
         bool Free() => g.IsReady<GameSchoolState>() && !UIManager.Instance.isBusy && !scene.isPlayingTask && !scene.cameraAnimation.isRunning
             && g.host.HitAt(At()) == null;
-        // The time-limited offers open by themselves once the map stands idle at the offers' tick (a busy machine lets
-        // that happen between two hand-ins): the player closes the offer, as anyone would, and taps on.
         bool FreeOnceOffersClosed()
         {
-            if (!UIManager.Instance.isBusy && UIManager.Instance.TryGetUI(UITimeLimitedShop.Res) is UITimeLimitedShop { isOpen: true } offer
-                && offer.Node.Find("Content/Shop/Panel/BtnClose") is { ActiveInHierarchy: true } close)
-                g.host.Click(close);
+            CloseOffersOpenedByThemselves(g);
             return Free();
         }
         try { g.StepUntil(FreeOnceOffersClosed, what: $"the map free to take a tap on task {taskId}'s icon"); }

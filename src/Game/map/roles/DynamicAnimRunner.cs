@@ -33,7 +33,10 @@ public sealed class DynamicAnimRunner
         public int dynId => _dynId;
         public string animName => _animName ?? _toState ?? "";
         public bool isHideSelf => _hideSelf;
-        public override string ToString() => $"{_dynId}:{_lifeInMapId}@{_posName} {animName}";
+        /// <summary>The interaction for a log line: waypoint, character type, part, hide flag, then what it plays.</summary>
+        public override string ToString() => _animName != null
+            ? $"{_posName},{_lifeInMapId},{_dynId},{_hideSelf}, play {_animName}"
+            : $"{_posName},{_lifeInMapId},{_dynId},{_hideSelf}, state {_fromState} -> {_toState}";
     }
 
     public sealed class DynamicAnimStub

@@ -185,7 +185,7 @@ public sealed class MapLife : IMapEventActors, IDisposable
             else if (c.npcId >= 1 && desc.partIds.TryGetValue(c.part, out var partId))
             {
                 // Only a part the characters know by id can be changed by one of them arriving.
-                GameLog.Map.FormatDebug("MBMap::Awake ----> add interact {0},{1},{2},{3}, {4}", partId, c.npcId, c.waypoint, c.fromState, c.toState);
+                GameLog.Map.FormatInfo("MBMap::Awake ----> add interact {0},{1},{2},{3}, {4}", partId, c.npcId, c.waypoint, c.fromState, c.toState);
                 anims.AddInteractTransit(partId, c.npcId, c.waypoint, c.fromState, c.toState);
             }
         }

@@ -34,6 +34,7 @@ public sealed class DynamicPartStateRunner
         }
         if (mFrames.Count == 0) mCurrentDelay = 0f;
         mFrames.Add(frame);
+        GameLog.Map.FormatTrace("DynamicPartStateRunner::Insert ----> {0},{1}", frame.target?.Name, mFrames.Count);
     }
 
     public void Update(float dt)
@@ -46,6 +47,7 @@ public sealed class DynamicPartStateRunner
             var f = mFrames[i];
             if (f.delay > mCurrentDelay) continue;
             mFrames.RemoveAt(i);
+            GameLog.Map.FormatTrace("DynamicPartStateRunner::Remove ----> {0},{1}", f.target?.Name, mFrames.Count);
             Play(f);
         }
     }
@@ -55,6 +57,7 @@ public sealed class DynamicPartStateRunner
         var part = f.target?.GetComponent<MBDynamicPartBase>();
         if (part == null) return;
         mPlayAnimationCount++;
+        GameLog.Map.FormatTrace("DynamicPartStateRunner::Play ----> {0}, {1}", part.Node.Name, mPlayAnimationCount);
         bool finished = false;
         void Finish()
         {
@@ -62,8 +65,14 @@ public sealed class DynamicPartStateRunner
             if (finished) return;
             finished = true;
             mPlayAnimationCount--;
+            GameLog.Map.FormatTrace("DynamicPartStateRunner::FinishPlay ----> {0},{1}", part.Node.Name, mPlayAnimationCount);
         }
-        if (!part.TransitState(f.state, Finish, false)) Finish();
+        // A refused request (no such state) is not counted: the part has said why.
+        if (!part.TransitState(f.state, Finish, false))
+        {
+            finished = true;
+            mPlayAnimationCount--;
+        }
     }
 
     public void ForceImmediateApply()

@@ -75,9 +75,7 @@ public sealed class GameSchoolState : GameState
         if (mFirstEnter)
         {
             // The run's first look at the map is on the first area's camera anchor, whatever the player's progress.
-            mScene.FocusArea(kFirstArea);
-            // It flies down into the map once the loading screen has gone.
-            mScene.PlayEntryWhenUncovered();
+            mScene.LookAtCameraArea(kFirstArea);
         }
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);

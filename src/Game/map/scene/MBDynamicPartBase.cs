@@ -131,6 +131,7 @@ public abstract class MBDynamicPartBase : Component
                 : "MBDynamicPartBase::TransitState ----> no anim2 {0}@{1}, {2}", anim, mCurrentState?.name, Node.HierarchyPath);
             return false;
         }
+        GameLog.Map.FormatTrace("MBDynamicPartBase::PlayAnimation ----> {0}, {1}", Node.Name, anim);
         var aside = mCurrentAnimCB;
         mCurrentStateTransited = true;
         mCurrentAnim = entry;

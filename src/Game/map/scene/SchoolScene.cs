@@ -34,7 +34,6 @@ public sealed class SchoolScene : Component
     CameraOrthoZoomMoveState mPinch = null!;
     CameraAnimation mCameraAnim = null!;
     MBMainCameraAnimator mCameraAnimator = null!;
-    bool mEntryPending;
     CameraBox mBox;
     bool mSynced;
     bool mActive;
@@ -69,10 +68,10 @@ public sealed class SchoolScene : Component
     public MBSchoolMap map => mMap;
     public Camera mainCamera => mCamera;
     public CameraAnimation cameraAnimation => mCameraAnim;
-    /// <summary>The camera's scripted moves (the fly down into the map on its first entry).</summary>
+    /// <summary>The camera's scripted moves (a fly with its clips); the map's first look has none.</summary>
     public MBMainCameraAnimator cameraAnimator => mCameraAnimator;
-    /// <summary>The entry's fly down waits for the loading screen to go, or plays.</summary>
-    public bool isFlyingIn => mEntryPending || mCameraAnimator.isPlaying;
+    /// <summary>A scripted fly of the camera plays.</summary>
+    public bool isFlyingIn => mCameraAnimator.isPlaying;
     /// <summary>The box the camera's view stays inside.</summary>
     public CameraBox cameraBox => mBox;
     public CameraTouchFSM touch => mTouch;
@@ -256,6 +255,14 @@ public sealed class SchoolScene : Component
         mCamera.Node.Position = ClampedPosition();
     }
 
+    /// <summary>Puts the camera on the area's camera anchor (its x and y; the camera keeps its z and size); nothing for an area without one.</summary>
+    public void LookAtCameraArea(int area)
+    {
+        if (mMap.GetCameraArea(area) is not { } at) return;
+        var p = mCamera.Node.LocalPosition;
+        mCamera.Node.LocalPosition = new Vector3(at.X, at.Y, p.Z);
+    }
+
     /// <summary>Where <see cref="FocusArea"/> puts the camera (before it is held in its range) and at what size; none for an area without an anchor.</summary>
     public (Vector2 at, float size)? AreaFraming(int area)
     {
@@ -286,40 +293,15 @@ public sealed class SchoolScene : Component
     /// <summary>What the framing of an area leaves beside a picture, world units.</summary>
     const float kFramingMargin = 0.15f;
 
-    /// <summary>
-    /// The camera flies down into the map from high over it, once the loading screen has gone (the run's first
-    /// entry); until then it waits at the start of the fly.
-    /// </summary>
-    public void PlayEntryWhenUncovered()
-    {
-        var end = new MapCameraEntry.Pose(mCamera.Node.LocalPosition.X, mCamera.Node.LocalPosition.Y, mCamera.OrthographicSize);
-        var begin = MapCameraEntry.BeginPose(mMap.description, end, mCamera.Aspect);
-        var (controller, fly, home) = MapCameraEntry.Build(begin, end, v => mCamera.OrthographicSize = v);
-        mCameraAnimator.UseController(controller);
-        mCameraAnimator.oldFlyClip = fly;
-        mCameraAnimator.oldHomeAnimClip = home;
-        mCameraAnimator.LockToBegin();
-        mEntryPending = true;
-    }
-
-    /// <summary>The player (or a glide) takes the camera: a fly still waiting or playing ends at its end pose.</summary>
+    /// <summary>The player (or a glide) takes the camera: a scripted fly still playing ends at its end pose.</summary>
     public void EndEntry()
     {
-        if (!mEntryPending && !mCameraAnimator.isPlaying) return;
-        mEntryPending = false;
+        if (!mCameraAnimator.isPlaying) return;
         mCameraAnimator.JumpToEnd();
     }
 
-    static bool IsCovered() => UIManager.HasInstance && (UIManager.Instance.IsLoadingScreenShown()
-        || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingMask))) || UIManager.Instance.IsOpen(UIConfig.Get(nameof(UILoadingCurtain))));
-
     protected override void Update()
     {
-        if (mEntryPending && !IsCovered())
-        {
-            mEntryPending = false;
-            mCameraAnimator.PlayFlyDown(null);
-        }
         // A glide started by a window or a guide takes over from the fly.
         if (mCameraAnim.isRunning) EndEntry();
         var touches = TouchEventHelper.Source;
@@ -504,9 +486,11 @@ public sealed class SchoolScene : Component
         var plots = task.type == Merge.MergeOrderType.Order ? mSchool?.GetTaskPlots(task.configId) : null;
         if (plots is { Count: > 0 })
         {
+            GameLog.Map.Debug("SchoolScene::_CoPlayNormalTask ----> play plot");
             bool done = false;
             UIUtility.ShowPlot(plots, () => done = true);
             while (!done) yield return null;
+            GameLog.Map.Debug("SchoolScene::_CoPlayNormalTask ----> plot finish");
         }
         // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
         // were until the guide lets them go (or ends), and no student card comes up over the guide.
@@ -521,8 +505,11 @@ public sealed class SchoolScene : Component
             yield break;
         }
         // The tasks that came up with this hand-in get their icons one after another.
+        string trace = task.type == Merge.MergeOrderType.Area ? "SchoolScene::_CoPlayAreaTask" : "SchoolScene::_CoPlayNormalTask";
+        GameLog.Map.FormatDebug("{0} ----> play icon", trace);
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
+        GameLog.Map.FormatDebug("{0} ----> icon finish", trace);
         // Decorations and characters are shown on the map; the rest fly to the top bar.
         var flying = new List<RewardCommitData>(rewards);
         UIUtility.TryShowReward(flying);
