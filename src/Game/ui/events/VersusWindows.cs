@@ -649,16 +649,19 @@ public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
 
-/// <summary>The start notice: the race and how long it runs (as it stood when the notice opened); its button confirms the start.</summary>
+/// <summary>
+/// The start notice: the race and how long it runs (as it stood when the notice opened). The player's close (any
+/// button, the mask, the back key) confirms the start; a close-all leaves the notice to show again.
+/// </summary>
 public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 {
     protected override ActivityType activityType => ActivityType.PvpEvent;
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
     }
 
     public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
@@ -673,20 +676,26 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 
     protected override void OnPostOpen() => preview?.Popup();
 
-    /// <summary>Closing the notice confirms the start, whatever closed it.</summary>
-    protected override void OnPreClose() => Activity?.NoticePVP.ConfirmStart();
+    public override void OnNavBack() => UserClose();
+
+    void UserClose()
+    {
+        var e = Activity;
+        Close();
+        e?.NoticePVP.ConfirmStart();
+    }
 }
 
-/// <summary>The advance notice: the race starts soon. Closing confirms it.</summary>
+/// <summary>The advance notice: the race starts soon. The player's close confirms it; a close-all does not.</summary>
 public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
 {
     protected override ActivityType activityType => ActivityType.PvpEvent;
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
     }
 
     public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
@@ -699,7 +708,14 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
 
     protected override void OnPostOpen() => preview?.Popup();
 
-    protected override void OnPreClose() => Activity?.NoticePVP.ConfirmAdvance();
+    public override void OnNavBack() => UserClose();
+
+    void UserClose()
+    {
+        var e = Activity;
+        Close();
+        e?.NoticePVP.ConfirmAdvance();
+    }
 }
 
 /// <summary>
