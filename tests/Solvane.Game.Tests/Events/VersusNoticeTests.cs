@@ -1,4 +1,5 @@
 using Config;
+using EL;
 using Solvane.Engine.UI;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
@@ -51,5 +52,42 @@ public sealed class VersusNoticeTests
         Assert.Equal(phase, race.Phase);
         // The phase is still odd (shown, not confirmed): the save keeps it rounded down, so it comes again.
         Assert.Equal(1, race.Phase % 2);
+    }
+
+    [Fact]
+    public void Before_the_start_the_advance_notice_tells_the_time_left_once_and_the_players_close_confirms_it()
+    {
+        long start;
+        int id;
+        {
+            var (g0, race0, _) = StartNotice();
+            using var game0 = g0;
+            (start, id) = (race0.TimestampStart, race0.Id);
+        }
+        using var g = SeasonPlayTests.OnMap(DateTimeOffset.FromUnixTimeSeconds(start - 3700));
+        // This game's race is announced two hours ahead (the shipped calendar announces none ahead).
+        g.game!.configMan.GetSEBasicConfigs()[id].ShowOffset = 7200;
+        var reach = SeasonOpenings.CoReachSeason(startPass: false);
+        while (reach.MoveNext()) g.host.Step();
+        var res = UIConfig.Get(ActivityNoticePVP.AdvanceWindow);
+        SeasonPlayTests.StepUntil(g, () => { SeasonPlayTests.ClosePopups(); return UIManager.Instance.IsOpen(res); }, 3000);
+        var notice = Assert.IsType<UINoticeAdvancePVP>(UIManager.Instance.TryGetUI(res));
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        string Text(string path) => notice.Node.Find(path)!.GetComponent<Text>()!.Value;
+
+        string countdown = Text("Content/Panel/Countdown");
+        Assert.Equal(UIUtility.CountdownText(race.TimestampStart - global::Game.GetTimestampSeconds()), countdown);
+        Assert.Equal(I18N.Text("#CommonBtnContinue"), Text("Content/Panel/BtnConfirm/Text"));
+        g.time.Advance(TimeSpan.FromSeconds(90));
+        g.host.StepSeconds(2);
+        Assert.Equal(countdown, Text("Content/Panel/Countdown"));
+
+        UIManager.Instance.CloseAll();
+        g.host.Step(5);
+        Assert.True(race.Phase < ActivityNotice.PhaseAdvance);
+        race.OpenWindow(ActivityNoticePVP.AdvanceWindow);
+        g.StepUntil(() => notice.isOpen, what: "the advance notice again");
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        Assert.Equal(ActivityNotice.PhaseAdvance, race.Phase);
     }
 }

@@ -668,7 +668,17 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", e.Name);
+        if (e.Unlocked)
+        {
+            SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "StartTitle", e.ActiveConfig!.Name));
+            SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "StartContent", VersusWindows.kStartDesc));
+        }
+        else
+        {
+            // Below the race's level the notice says from which level it opens.
+            SetText("Content/Panel/Title", I18N.Text(GenericNoticeWindows.kLevelHintTitle));
+            SetText("Content/Panel/Desc", I18N.FormatText(GenericNoticeWindows.kLevelHintContent, e.ActiveConfig!.UnlockLevel, e.Name));
+        }
         if (Node.Find(UINoticeStartSE.kCountdown)?.GetComponent<Text>() is { } t)
             UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
         if (preview is { } p) { p.race = e; p.Prepare(); }
@@ -702,7 +712,12 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", e.Name);
+        SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "NoticeTitle", e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "NoticeContent", VersusWindows.kAdvanceDesc));
+        SetText("Content/Panel/BtnConfirm/Text", I18N.Text(GenericNoticeWindows.kContinue));
+        // Told once, as the notice opens: the time left until the race starts.
+        if (Node.Find(UINoticeStartSE.kCountdown)?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampStart - Game.GetTimestampSeconds()));
         if (preview is { } p) { p.race = e; p.Prepare(); }
     }
 
