@@ -124,8 +124,10 @@ public sealed class HistoryWindowTests : IDisposable
         Assert.Equal([UIHistory.sharedFileName], sheet.shared);
         Assert.Equal(1u, e.sharedNum);
         Assert.False(tail.tailRoot.Find("Reward")!.ActiveSelf);
+        // Every other part of the share entry goes with the hint: only the button stays.
         Assert.True(tail.btnShare.Node.ActiveSelf);
-        Assert.True(tail.thanks.ActiveSelf);
+        Assert.All(Enumerable.Range(0, tail.tailRoot.ChildCount).Select(tail.tailRoot.GetChild).Where(c => c != tail.btnShare.Node),
+            c => Assert.False(c.ActiveSelf, c.Name + " still shows"));
 
         // A second share: the same picture (no new capture), counted, nothing paid.
         g.Tap(tail.btnShare.Node);

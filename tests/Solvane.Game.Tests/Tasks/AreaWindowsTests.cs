@@ -211,6 +211,25 @@ public sealed class AreaWindowsTests : IDisposable
         Assert.Equal(1, e.opened);
     }
 
+    [Fact]
+    public void An_event_panel_lists_its_orders_by_their_config_id_whatever_their_state_or_level()
+    {
+        var e = new StubEvent(9003, 3, TaskListGroupKind.Task, rank: 1);
+        var late = new MergeOrder { id = 1, configId = 79, levelRequire = 1, desc = "#E1" };
+        late.SetState(MergeOrder.State.Finished);
+        var first = new MergeOrder { id = 3, configId = 77, levelRequire = 9, desc = "#E3" };
+        var middle = new MergeOrder { id = 2, configId = 78, levelRequire = 5, desc = "#E2" };
+        e.orders.AddRange([late, first, middle]);
+        mEvents.list.Add(e);
+        mHost.Manager.OpenWindow(UIConfig.Get(nameof(UITaskList)));
+        mHost.Step(3);
+        var list = mHost.Window<UITaskList>(UIConfig.Get(nameof(UITaskList)));
+        var group = (MBEventWithTask)list.placedGroups.Single();
+        var shown = group.cells.Where(c => c.Node.ActiveSelf).OrderByDescending(c => c.Node.RectTransform!.AnchoredPosition.Y);
+        // A ready order keeps its place: the list reads top to bottom in the event's own order.
+        Assert.Equal([77, 78, 79], shown.Select(c => c.Task!.configId).ToArray());
+    }
+
     sealed class RecordingMap(List<int> shown) : IMapNavigation
     {
         public void EnterMap() { }

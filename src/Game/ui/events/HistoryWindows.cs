@@ -144,8 +144,6 @@ public sealed class UIHistoryItem : UIGenericItemBase<(HistoryConfig? row, UIHis
     public Text textTitle = null!, textDate = null!, textDesc = null!;
     public Node tailRoot = null!;
     public Button btnShare = null!;
-    /// <summary>The thanks the share entry shows once the chronicle was shared.</summary>
-    public Node thanks = null!;
     IDisposable? mRefresh;
 
     protected override void InitComponents()
@@ -156,7 +154,6 @@ public sealed class UIHistoryItem : UIGenericItemBase<(HistoryConfig? row, UIHis
         textDesc = Node.FindComponent<Text>("Desc");
         tailRoot = Node.Find("Tail")!;
         btnShare = tailRoot.FindComponent<Button>("BtnShare");
-        thanks = Node.Find("Thanks")!;
         btnShare.AddClick(_OnBtnShare);
     }
 
@@ -207,7 +204,6 @@ public sealed class UIHistoryItem : UIGenericItemBase<(HistoryConfig? row, UIHis
 
     void SetNormal(bool normal)
     {
-        if (normal) thanks.SetActive(false);
         imgRes.Node.SetActive(normal);
         textTitle.Node.SetActive(normal);
         textDate.Node.SetActive(normal);
@@ -220,7 +216,6 @@ public sealed class UIHistoryItem : UIGenericItemBase<(HistoryConfig? row, UIHis
     {
         for (int i = 0; i < tailRoot.ChildCount; i++) tailRoot.GetChild(i).SetActive(!hasShared);
         btnShare.Node.SetActive(true);
-        thanks.SetActive(hasShared);
     }
 
     void _OnBtnShare() => data.ctx?.shareHandler?.Invoke(btnShare.Node.Position);
@@ -229,7 +224,7 @@ public sealed class UIHistoryItem : UIGenericItemBase<(HistoryConfig? row, UIHis
 /// <summary>The chronicle's window drawn in code, its texts, its rows and its event.</summary>
 public static class HistoryWindows
 {
-    public const string kTitle = "#HistoryTitle", kShareTitle = "#HistoryShareTitle", kReward = "#HistoryShareReward", kShare = "#HistoryShare", kShared = "#HistoryShared";
+    public const string kTitle = "#HistoryTitle", kShareTitle = "#HistoryShareTitle", kReward = "#HistoryShareReward", kShare = "#HistoryShare";
     const float kItemBase = 130, kTextWidth = 360, kTail = 170;
 
     public static UIResource Main => UIConfig.Get(nameof(UIHistory));
@@ -249,7 +244,6 @@ public static class HistoryWindows
             Ui("Title").Box(370, 40, 0, 1, 320, -36).Label("", 24, TextAlignment.MiddleLeft, UIPalette.Header),
             Ui("Date").Box(370, 28, 0, 1, 320, -72).Label("", 18, TextAlignment.MiddleLeft, UIPalette.Accent),
             Ui("Desc").Fill(140, 14, 20, 96).Label("", 18, TextAlignment.UpperLeft, UIPalette.Ink),
-            Ui("Thanks").Box(480, 40, 0.5f, 1, 0, -40).Label(kShared, 24, color: UIPalette.Header).Hidden(),
             Ui("Tail").Fill().Hidden().Children(
                 Ui("Caption").Box(480, 40, 0.5f, 1, 0, -30).Label(kShareTitle, 24, color: UIPalette.Header),
                 Ui("Reward").Box(300, 36, 0.5f, 1, 0, -72).Children(

@@ -490,7 +490,6 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
         SetText("Content/Panel/Title", I18N.Text(SeasonWindows.kWillEndTitle));
-        SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
         mWaiting = false;
         e.NoticeSE.ClearEnd();
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
@@ -556,23 +555,28 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
     public override void OnNavBack() => UserClose();
 
     /// <summary>
-    /// Mask, close, claim and the back key alike: once the standings are in (or could not be fetched) the coins fly
-    /// from the token slot, the rank's reward from its frame, the end is reported and the ranking follows.
+    /// Mask, close, claim and the back key alike: nothing while the claim waits for the standings. Once they are in
+    /// (or could not be fetched) the notice closes, the coins fly from the token slot, the rank's reward from its
+    /// frame, the end is reported and the ranking follows.
     /// </summary>
     void UserClose()
     {
         if (Activity is not { } e) { Close(); return; }
+        var (final, failed, _) = e.FinalStandings();
+        if (!claimEnabled || (!final && !failed)) return;
         int frameId = frameRewardId;
         var tokenFrom = mTokenSlot?.obj?.Position ?? Node.Position;
         var frameFrom = mFrameSlot?.obj?.Position ?? Node.Position;
+        Close();
         var rewards = new List<RewardCommitData>();
-        // The end leaves the season's board for the map: the ranking then opens there, once the board's windows closed.
-        bool redirect = false;
-        if (!e.ClaimEnd(rewards, () =>
-            {
-                if (isOpen) redirect = true;
-                else CloseRedirect(e);
-            })) return;
+        // The end leaves the season's board for the map: the ranking then opens there, once the board's windows
+        // closed; on the map it follows the end's report.
+        bool claiming = true, redirect = false;
+        e.ClaimEnd(rewards, () =>
+        {
+            if (claiming) redirect = true;
+            else CloseRedirect(e);
+        });
         bool frameFlown = false;
         foreach (var r in rewards)
         {
@@ -583,8 +587,8 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
             }
             else if (!UIRewardUtility.TryFlyResource(r, tokenFrom)) UIRewardUtility.FlyReward(r, tokenFrom, 150);
         }
-        Close();
         GroupRankingEndReport.Send(e);
+        claiming = false;
         if (redirect) CloseRedirect(e);
     }
 
@@ -753,7 +757,6 @@ public static class SeasonWindows
     public const string kShopKey = "#EventDecoShop";
     public const string kAreaConfirm = "#RankingAreaConfirm";
     public const string AreaWindow = "UINoticeRanking";
-    public const string kEndTokens = "#SeasonEndTokens";
     public const string kEndOffline = "#SeasonEndOffline";
     public const string kLoading = "#SeasonLoading";
     public const string kEndOver = "#SeEventOverContent", kEndWait = "#SeEventOverContentWait";
@@ -902,7 +905,6 @@ public static class SeasonWindows
                 Panel(460, 520).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
                     Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
-                    Ui("Tokens").Box(400, 34, 0.5f, 1, 0, -96).Label("", 20),
                     Ui("Reward").Box(400, 120, 0.5f, 1, 0, -180).Children(
                         EndSlot("Token", -80, true),
                         EndSlot("Frame0", 80, false)),

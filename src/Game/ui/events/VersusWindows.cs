@@ -649,23 +649,36 @@ public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
 
-/// <summary>The start notice: the race and how long it runs (as it stood when the notice opened); its button confirms the start.</summary>
+/// <summary>
+/// The start notice: the race and how long it runs (as it stood when the notice opened). The player's close (any
+/// button, the mask, the back key) confirms the start; a close-all leaves the notice to show again.
+/// </summary>
 public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 {
     protected override ActivityType activityType => ActivityType.PvpEvent;
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
     }
 
     public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", e.Name);
+        if (e.Unlocked)
+        {
+            SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "StartTitle", e.ActiveConfig!.Name));
+            SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "StartContent", VersusWindows.kStartDesc));
+        }
+        else
+        {
+            // Below the race's level the notice says from which level it opens.
+            SetText("Content/Panel/Title", I18N.Text(GenericNoticeWindows.kLevelHintTitle));
+            SetText("Content/Panel/Desc", I18N.FormatText(GenericNoticeWindows.kLevelHintContent, e.ActiveConfig!.UnlockLevel, e.Name));
+        }
         if (Node.Find(UINoticeStartSE.kCountdown)?.GetComponent<Text>() is { } t)
             UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
         if (preview is { } p) { p.race = e; p.Prepare(); }
@@ -673,33 +686,51 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 
     protected override void OnPostOpen() => preview?.Popup();
 
-    /// <summary>Closing the notice confirms the start, whatever closed it.</summary>
-    protected override void OnPreClose() => Activity?.NoticePVP.ConfirmStart();
+    public override void OnNavBack() => UserClose();
+
+    void UserClose()
+    {
+        var e = Activity;
+        Close();
+        e?.NoticePVP.ConfirmStart();
+    }
 }
 
-/// <summary>The advance notice: the race starts soon. Closing confirms it.</summary>
+/// <summary>The advance notice: the race starts soon. The player's close confirms it; a close-all does not.</summary>
 public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
 {
     protected override ActivityType activityType => ActivityType.PvpEvent;
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
     }
 
     public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", e.Name);
+        SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "NoticeTitle", e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "NoticeContent", VersusWindows.kAdvanceDesc));
+        SetText("Content/Panel/BtnConfirm/Text", I18N.Text(GenericNoticeWindows.kContinue));
+        // Told once, as the notice opens: the time left until the race starts.
+        if (Node.Find(UINoticeStartSE.kCountdown)?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampStart - Game.GetTimestampSeconds()));
         if (preview is { } p) { p.race = e; p.Prepare(); }
     }
 
     protected override void OnPostOpen() => preview?.Popup();
 
-    protected override void OnPreClose() => Activity?.NoticePVP.ConfirmAdvance();
+    public override void OnNavBack() => UserClose();
+
+    void UserClose()
+    {
+        var e = Activity;
+        Close();
+        e?.NoticePVP.ConfirmAdvance();
+    }
 }
 
 /// <summary>

@@ -234,8 +234,8 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     {
         base.Refresh(e);
         TaskPanelTheme.Apply(Node, Parent, e);
-        var orders = e.activeOrders.ToList();
-        orders.Sort(MBCompTaskAreaGroup.CompareOrder);
+        // The event's own order: by the orders' rows, whatever their state.
+        var orders = e.activeOrders.OrderBy(o => o.configId).ToList();
         for (int i = mCells.Count; i < orders.Count; i++)
         {
             var copy = Node.Instantiate(mCells[0].Node, mCells[0].Node.Parent);
