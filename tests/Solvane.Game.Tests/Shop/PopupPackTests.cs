@@ -195,6 +195,16 @@ public sealed class NewUserFlashSaleWindowTests : IDisposable
         // The discount is the earlier price in per cent of this one: 500 on $1.99 reads $9.95.
         Assert.Equal(500, row.Discount);
         Assert.Equal("$9.95", w.originPrice);
+        // Each group's goods stand in item cells, counted as an item cell counts them.
+        Assert.Equal(["150"], Counts(w, "Left"));
+        Assert.Equal(["1200", "50"], Counts(w, "Right"));
+    }
+
+    static string[] Counts(UINewUserFlashSale w, string group)
+    {
+        var root = w.Node.Find("Content/Panel/Root/" + group)!;
+        return Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(c => c.ActiveSelf)
+            .Select(c => c.GetComponent<MBCommonItem>()!.textNum!.Value).ToArray();
     }
 }
 
