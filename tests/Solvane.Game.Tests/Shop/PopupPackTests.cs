@@ -52,6 +52,22 @@ public sealed class PopupPackWindowTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(UIPopupEvent.Res));
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
     }
+
+    [Fact]
+    public void The_packs_rewards_are_item_cells_that_write_each_count_as_its_kind_does_and_the_price_is_the_shops_price()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
+        // A pack with an hour of unlimited energy beside its gems, coins and energy.
+        ev.Detail!.RewardId.Add($"{Constant.kMergeInfinateEnergyObjId}:3600");
+        UIPopupEvent.Res.Open();
+        Frames(30);
+        var w = (UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!;
+        Assert.Equal(["250", "2000", "100", "1h"], w.rewardCounts);
+        // The price stands in the shop's price widget on the buy button.
+        var widget = w.buyButton!.Find("Price")!.GetComponent<MBShopPrice>();
+        Assert.NotNull(widget);
+        Assert.Equal("$2.99", widget.priceText);
+    }
 }
 
 /// <summary>The VIP window: a weekly card bought through the test store, its rewards claimed once a day.</summary>
@@ -179,6 +195,16 @@ public sealed class NewUserFlashSaleWindowTests : IDisposable
         // The discount is the earlier price in per cent of this one: 500 on $1.99 reads $9.95.
         Assert.Equal(500, row.Discount);
         Assert.Equal("$9.95", w.originPrice);
+        // Each group's goods stand in item cells, counted as an item cell counts them.
+        Assert.Equal(["150"], Counts(w, "Left"));
+        Assert.Equal(["1200", "50"], Counts(w, "Right"));
+    }
+
+    static string[] Counts(UINewUserFlashSale w, string group)
+    {
+        var root = w.Node.Find("Content/Panel/Root/" + group)!;
+        return Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(c => c.ActiveSelf)
+            .Select(c => c.GetComponent<MBCommonItem>()!.textNum!.Value).ToArray();
     }
 }
 

@@ -125,7 +125,7 @@ public abstract class UIOfferPackBase : UIBase
         });
     }
 
-    /// <summary>Shows cell i with reward text i, hides the cells beyond the list.</summary>
+    /// <summary>Shows reward text i on item cell i, hides the cells beyond the list.</summary>
     protected static void ShowRewards(Node? cells, IReadOnlyList<string> goods)
     {
         if (cells == null) return;
@@ -134,9 +134,11 @@ public abstract class UIOfferPackBase : UIBase
             var cell = cells.GetChild(i);
             var r = i < goods.Count ? OfferRewards.Parse(goods[i]) : null;
             cell.SetActive(r != null);
-            if (r is not { } reward) continue;
-            if (UIRewardUtility.economy.GetRewardIcon(reward.id, reward.count) is { } icon) cell.FindComponent<UIImageRes>("Icon")?.SetImage(icon.Group, icon.Asset);
-            if (cell.FindComponent<Text>("Text") is { } num) num.Value = "x" + reward.count.ToString(CultureInfo.InvariantCulture);
+            if (r is not { } reward || cell.GetComponent<MBCommonItem>() is not { } item) continue;
+            // A copied template carries the cell's parts, not its connection to them.
+            item.iconRes = cell.FindComponent<UIImageRes>("Icon");
+            item.textNum = cell.FindComponent<Text>("Text");
+            item.ShowRewardConfig(new RewardConfig { Id = reward.id, Count = reward.count });
         }
     }
 
@@ -146,7 +148,7 @@ public abstract class UIOfferPackBase : UIBase
             g.CellSize = new Vector2(96, 110) * kUnit;
             g.Spacing = new Vector2(12, 0) * kUnit;
             g.ChildAlignment = TextAlignment.MiddleCenter;
-        }).Children(Enumerable.Range(0, count).Select(i => Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(96, 110).Panel(UIPalette.CellBack, catchInput: false).Hidden().Children(
+        }).Children(Enumerable.Range(0, count).Select(i => Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(96, 110).Panel(UIPalette.CellBack, catchInput: false).With<MBCommonItem>().Hidden().Children(
             Ui("Icon").Box(70, 70, 0.5f, 0.62f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Text").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink))).ToArray());
 

@@ -10,11 +10,11 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>The reward row of a pack window: a fixed set of cells, each an icon and a count.</summary>
+/// <summary>The reward row of a pack window: a fixed set of item cells, each an icon and a count.</summary>
 public sealed class popupRewardRoot : Component
 {
     public const int kCellCount = 6;
-    List<Node> rewardList = [];
+    List<MBCommonItem> rewardList = [];
 
     protected override void OnCopied(CopyContext context) => rewardList = [];
 
@@ -22,27 +22,35 @@ public sealed class popupRewardRoot : Component
     {
         var grid = Node.Find("grid");
         if (grid == null) return;
-        for (int i = 0; i < grid.ChildCount; i++) rewardList.Add(grid.GetChild(i));
+        for (int i = 0; i < grid.ChildCount; i++)
+        {
+            var cell = grid.GetChild(i);
+            if (cell.GetComponent<MBCommonItem>() is not { } item) continue;
+            // A copied template carries the cell's parts, not its connection to them.
+            item.iconRes = cell.FindComponent<UIImageRes>("Icon");
+            item.textNum = cell.FindComponent<Text>("Num");
+            rewardList.Add(item);
+        }
     }
 
-    public int shownCount => rewardList.Count(c => c.ActiveSelf);
+    public int shownCount => rewardList.Count(c => c.Node.ActiveSelf);
+
+    /// <summary>The count texts of the shown cells, in order.</summary>
+    public IEnumerable<string> shownCounts => rewardList.Where(c => c.Node.ActiveSelf).Select(c => c.textNum?.Value ?? "");
 
     /// <summary>Shows reward i on cell i; rewards beyond the cells are not shown.</summary>
     public void Init(IReadOnlyList<RewardConfig> list)
     {
         for (int i = 0; i < list.Count && i < rewardList.Count; i++)
         {
-            var cell = rewardList[i];
-            cell.SetActive(true);
-            var r = list[i];
-            if (UIRewardUtility.economy.GetRewardIcon(r.Id, r.Count) is { } icon) cell.FindComponent<UIImageRes>("Icon")?.SetImage(icon.Group, icon.Asset);
-            if (cell.FindComponent<Text>("Num") is { } num) num.Value = "x" + r.Count.ToString(CultureInfo.InvariantCulture);
+            rewardList[i].Node.SetActive(true);
+            rewardList[i].ShowRewardConfig(list[i]);
         }
     }
 
     public void Deinit()
     {
-        foreach (var c in rewardList) c.SetActive(false);
+        foreach (var c in rewardList) c.Node.SetActive(false);
     }
 
     public static UILayout Layout(string name = "Root") =>
@@ -53,7 +61,7 @@ public sealed class popupRewardRoot : Component
                 g.Spacing = new System.Numerics.Vector2(30, 10) * kUnit;
                 g.ChildAlignment = TextAlignment.MiddleCenter;
             }).Children(Enumerable.Range(0, kCellCount).Select(i =>
-                Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(120, 120).Panel(UIPalette.CellBack, catchInput: false).Hidden().Children(
+                Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(120, 120).Panel(UIPalette.CellBack, catchInput: false).With<MBCommonItem>().Hidden().Children(
                     Ui("Icon").Box(84, 84, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Num").Band(26, 0, y: 16).Label("", 20, color: UIPalette.Ink))).ToArray()));
 }
@@ -82,6 +90,7 @@ public sealed class UIPopupEvent : UIBase
     public bool waitingForPrice => waitPriceGo?.ActiveSelf ?? false;
     public bool hasSubheading => subheading?.Node.ActiveSelf ?? false;
     public int rewardsShown => root?.shownCount ?? 0;
+    public IEnumerable<string> rewardCounts => root?.shownCounts ?? [];
     public Node? buyButton => btnBuy;
     /// <summary>The colour ringing the title's letters; none without a title colour.</summary>
     public Color? titleOutline => title?.Node.GetComponent<TextShadow>() is { Outline: true } o ? o.EffectColor : null;
