@@ -37,7 +37,7 @@ public sealed class BattlePassAnalyticsTests
     }
     /// <summary>
     /// The season reached with the pass not yet started; the other start notices put away, the pass's start notice
-    /// confirmed, and its window open. Records from the tap on.
+    /// confirmed, and its window opened from its menu entry. Records from the tap on.
     /// </summary>
     internal static (BPEvent pass, AnalyticsRecorder rec) StartNoticeConfirmed(TestGame g)
     {
@@ -54,6 +54,12 @@ public sealed class BattlePassAnalyticsTests
         }, 3000);
         rec.Clear();
         g.Tap(UIManager.Instance.TryGetUI(start)!.Node.Find("Content/Panel/BtnConfirm")!);
+        SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(start));
+        // Then the pass from its menu entry.
+        var entries = new List<UIMenuEntryActivityBP>();
+        g.host.Engine.SceneRoot.GetComponentsInChildren(entries, includeInactive: true);
+        g.host.Engine.KeepRoot.GetComponentsInChildren(entries, includeInactive: true);
+        g.Tap(entries.First(e => e.shown && !e.Node.Name.EndsWith(UIMenuEntryActivityBP.kFourthSuffix, StringComparison.Ordinal)).Node);
         var info = UIConfig.Get(BattlePassWindows.InfoWindow);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(info) is UIInfoBP { isOpen: true });
         return (pass, rec);

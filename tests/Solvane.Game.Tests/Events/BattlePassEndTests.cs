@@ -157,14 +157,15 @@ public sealed class BattlePassEndTests
         Assert.False(pass.PlusActive);
         Assert.Equal(ActivityNotice.PhaseResult, pass.Phase);
 
-        // Plus delivered (a late delivery): the window asked again claims, and so does closing it.
+        // Plus delivered (a late delivery): the window asked again says it claims; its button still waits for the
+        // store's prices, and closing it claims.
         Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
         plus.Close();
         Closed(g, BattlePassWindows.PlusWindow);
         pass.OpenWindow(BattlePassWindows.PlusWindow, UIBPPlus.kFromEnd);
         plus = Opened<UIBPPlus>(g, BattlePassWindows.PlusWindow);
         Assert.Equal(I18N.Text(UIBPPlus.kLastChanceClaim), Label(plus, UIBPPlus.kBtnBuy + "/Text"));
-        Assert.True(plus.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
+        Assert.False(plus.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
         plus.OnNavBack();
         Closed(g, BattlePassWindows.PlusWindow);
         Land(g);

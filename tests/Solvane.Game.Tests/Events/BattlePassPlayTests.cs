@@ -61,10 +61,10 @@ public sealed class BattlePassPlayTests
         // Plus arrives (its delivery): the window shows it unlocked; the next order reaches level 1 on both sides.
         Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
         SeasonPlayTests.StepUntil(g, () => w.Node.Find("Content/Panel/GroupUnlocked")!.ActiveSelf);
-        Assert.False(cell1.trackPlus.objLock!.ActiveSelf);
         SeasonOpenings.FinishOrders(pass, 1);
         SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
         g.host.Step();
+        Assert.False(cell1.trackPlus.objLock!.ActiveSelf);
         Assert.True(MBBPRewardCell.Claimable(cell1.trackPlus));
         double gems = game.coinMan!.GetCoin(CoinType.Gem).value;
         cell1.trackPlus.btnClaim!.Click();
@@ -150,9 +150,15 @@ public sealed class BattlePassPlayTests
         Assert.False(reached.pulsed || reached.tween!.Player.IsPlaying);
         Assert.Equal(cell0.trackNormal.countColor[1], reached.textColor!.EffectColor);
 
-        // Plus arrives: the show opens every plus lock, which stays shown until the next refresh hides it.
+        // Plus arrives: the show (the unlock picture with its sound) opens every plus lock, which stays shown until
+        // the next refresh hides it.
         Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
-        SeasonPlayTests.StepUntil(g, () => cell1.trackPlus.animLock!.Player.IsPlayingClip(MBBPRewardCell.kLockOpen));
+        SeasonPlayTests.StepUntil(g, () => w.Node.Find(UIInfoBP.kPlusUnlock)!.ActiveSelf);
+        Assert.True(cell1.trackPlus.objLock!.ActiveSelf);
+        Assert.True(cell1.trackPlus.animLock!.Player.IsPlayingClip(MBBPRewardCell.kLockOpen));
+        SeasonPlayTests.StepUntil(g, () => !w.plusShowRunning);
+        Assert.False(pass.PlusVisual);
+        Assert.True(w.Node.Find("Content/Panel/GroupUnlocked")!.ActiveSelf);
         Assert.True(cell1.trackPlus.objLock!.ActiveSelf);
     }
 
@@ -260,7 +266,7 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
-    public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_pass_and_opens_it()
+    public void A_player_at_the_level_meets_the_start_notice_on_the_map_a_close_all_confirms_nothing_and_its_button_starts_the_pass()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         Run(g, SeasonOpenings.CoReachSeason(startPass: false));
@@ -280,9 +286,23 @@ public sealed class BattlePassPlayTests
         g.host.Engine.KeepRoot.GetComponentsInChildren(entries, includeInactive: true);
         Assert.Contains(entries, en => en.shown && !en.Node.Name.EndsWith(UIMenuEntryActivityBP.kFourthSuffix, StringComparison.Ordinal));
         var notice = (UINoticeStartBP)UIManager.Instance.TryGetUI(start)!;
-        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        Assert.Equal(EL.I18N.Text("#CommonBtnOk"), notice.Node.FindComponent<Text>("Content/Panel/BtnConfirm/Text")!.Value);
+
+        // A change of scene closes every window: the notice was not the player's to confirm, so it comes again.
+        UIManager.Instance.CloseAll();
+        g.host.Step(5);
+        Assert.False(notice.isOpen);
+        Assert.False(pass.UserStarted);
+        Assert.True(pass.Phase < ActivityNotice.PhaseStart);
+        pass.OpenWindow(ActivityNoticeBP.StartWindow);
+        SeasonPlayTests.StepUntil(g, () => notice.isOpen);
+
+        // Its button closes it and starts the pass; the pass's window is the entry's to open.
+        g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         Assert.True(pass.UserStarted);
-        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow)) is UIInfoBP { isOpen: true });
+        g.host.Step(10);
+        Assert.False(notice.isOpen);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.InfoWindow)));
     }
 
     [Fact]

@@ -506,6 +506,27 @@ public sealed class BingoEventTests : IDisposable
     }
 
     [Fact]
+    public void While_the_helper_waits_the_confirm_reads_claim_and_claims_it_before_it_goes_to_the_board()
+    {
+        var (e, card) = OpenedCard();
+        var play = card.Node.Find(UIBingoEvent.kBtnPlay)!;
+        Assert.Equal(UIBingoEvent.Notice.Claim, card.notice);
+        Assert.Equal(I18N.Text("#CommonBtnClaim"), TextAt(card, UIBingoEvent.kBtnPlay + "/Text"));
+
+        g.Tap(play);
+        Assert.True(e.HelperClaimed);
+        Assert.True(card.helperRunning);
+        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+
+        // The card again: the helper is claimed, so the confirm plays.
+        e.OpenWindow(nameof(UIBingoEvent));
+        g.StepUntilOpen(BingoWindows.Main);
+        card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        Assert.Equal(UIBingoEvent.Notice.Info, card.notice);
+        Assert.Equal(I18N.Text("#CommonBtnPlay"), TextAt(card, UIBingoEvent.kBtnPlay + "/Text"));
+    }
+
+    [Fact]
     public void Claiming_the_helper_grows_its_picture_glides_it_onto_the_board_button_and_goes_to_the_board()
     {
         var (e, card) = OpenedCard();

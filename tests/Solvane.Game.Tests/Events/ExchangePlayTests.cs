@@ -170,7 +170,7 @@ public sealed class ExchangePlayTests
     }
 
     [Fact]
-    public void A_decoration_on_the_shop_track_is_shown_in_its_slot_with_the_shop_closed_for_it_and_the_shop_opens_again_after()
+    public void A_decoration_on_the_shop_track_is_shown_in_its_slot_with_the_shop_closed_for_it_and_the_player_left_on_the_map_during_the_event()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
@@ -188,11 +188,11 @@ public sealed class ExchangePlayTests
         Assert.Equal([Lantern], rec.All("sevent_deco_bar_reward").Select(e => e.GetProperty("item_id").GetInt32()));
         Assert.DoesNotContain(FlyingIcons.Now(), f => f.size == UIActivityExchange.kTrackRewardSize);
         g.StepUntil(() => !UIManager.Instance.IsOpen(shopRes), what: "the shop closed for the display");
-        g.StepUntilOpen(shopRes);
-        shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
-        Assert.True(season.ShopTrack.Stable);
+        g.StepUntil(() => season.ShopTrack.Stable && !UIManager.Instance.isBusy, what: "the display over");
         Assert.Equal(30f, season.ShopTrack.Progress);
-        Assert.True(shop.shopTrackShown);
+        // The season runs on: the shop does not come back by itself; the player stays on the map.
+        g.host.StepSeconds(2f);
+        Assert.False(UIManager.Instance.IsOpen(shopRes));
     }
 
     [Fact]

@@ -50,6 +50,8 @@ public sealed class RevivalPlayTests
         Assert.True(golden.isLocked);
         golden.Node.Find("Lock/BtnLocked")!.GetComponent<Button>()!.Click();
         Assert.Equal(I18N.Text(UIActivityExchange.kSetLockedKey), shop.lockTipText);
+        // The tip's bubble stands at the locked cell.
+        Assert.Equal(golden.Node.Position.Y, shop.Node.Find(UIActivityExchange.kLockTip + "/Bubble")!.Position.Y, 1);
         g.Tap(shop.Node.Find(UIActivityExchange.kLockTip + "/Mask")!);
         Assert.False(shop.groupSetList[0].btnClaim!.Node.ActiveSelf);
 
@@ -72,11 +74,53 @@ public sealed class RevivalPlayTests
         // The list brings the claimable set into view first.
         var last = new System.Numerics.Vector2(float.NaN);
         g.StepUntil(() => { var now = g.host.WindowCenterOf(claim.Node); bool still = now == last; last = now; return still; }, what: "the list at rest");
+        double gems = g.game!.coinMan!.GetCoin(CoinType.Gem).value;
         g.Tap(claim.Node);
         g.StepUntil(() => revival.IsSetClaimed(1), what: "the first set claimed");
         Assert.False(shop.groupSetList[0].btnClaim!.Node.ActiveSelf);
         Assert.True(shop.groupSetList[0].objClaimed!.ActiveSelf);
         Assert.False(revival.SetRewardAvailable());
+        // The set's 20 gems fly from the set's reward cell to their counter.
+        Assert.True(FlyingIcons.Any());
+        g.StepUntil(() => !FlyingIcons.Any(), what: "the gems landed");
+        Assert.Equal(gems + 20, g.game.coinMan.GetCoin(CoinType.Gem).value);
+        Assert.True(shop.isOpen);
+    }
+
+    [Fact]
+    public void A_set_reward_with_a_decoration_shows_it_on_the_map_with_the_shop_out_of_the_way_and_pays_the_rest_too()
+    {
+        using var g = SeasonPlayTests.OnMap(kInRevival);
+        var (season, shop) = InShop(g);
+        var revival = Assert.IsType<RevivalEvent>(season);
+        // This game's first set also gives the park's lantern (slot 2, empty).
+        const int Lantern = 90005;
+        revival.RewardSet[0].Reward.Add(Lantern + ":1");
+        revival.AddToken(revival.DetailConfig!.TokenId, 100);
+        foreach (int id in new[] { Pavilion, Garland })
+        {
+            g.Tap(Cell(shop, 0, id).buyButton!.Node);
+            g.StepUntilOpen(shopRes);
+            shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        }
+        var claim = shop.groupSetList[0].btnClaim!;
+        var shown = shop.Node.Find("Content")!.GetComponent<CanvasGroup>()!;
+        g.StepUntil(() => shown.Interactable && !UIManager.Instance.isBusy, what: "the shop uncovered");
+        var last = new System.Numerics.Vector2(float.NaN);
+        g.StepUntil(() => { var now = g.host.WindowCenterOf(claim.Node); bool still = now == last; last = now; return still; }, what: "the list at rest");
+        double gems = g.game!.coinMan!.GetCoin(CoinType.Gem).value;
+
+        g.Tap(claim.Node);
+        Assert.True(revival.IsSetClaimed(1));
+        // The gems fly; the shop closes for the lantern's display on the map.
+        Assert.True(FlyingIcons.Any());
+        g.StepUntil(() => !UIManager.Instance.IsOpen(shopRes), what: "the shop closed for the display");
+        g.StepUntil(() => g.game.GetManager<SchoolMan>()!.decoData.HasDeco(2, Lantern), what: "the lantern placed");
+        g.StepUntil(() => !FlyingIcons.Any() && !UIManager.Instance.isBusy, what: "the display over");
+        Assert.Equal(gems + 20, g.game.coinMan.GetCoin(CoinType.Gem).value);
+        // The event runs on: the player stays on the map with the lantern.
+        g.host.StepSeconds(2f);
+        Assert.False(UIManager.Instance.IsOpen(shopRes));
     }
 
     [Fact]

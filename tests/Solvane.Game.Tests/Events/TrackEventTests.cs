@@ -95,7 +95,7 @@ public sealed class TrackEventTests : IDisposable
         {
             UIManager.Instance.OpenWindow(EnergyEventWindows.End);
             g.StepUntilOpen(EnergyEventWindows.End);
-            EnergyEventWindows.End.Close();
+            g.Tap(UIManager.Instance.TryGetUI(EnergyEventWindows.End)!.Node.Find(UIEnergyEventEnd.kBtnClose)!);
         }
         g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the event to end");
         int last = track.TrackReward.Count - 1;
@@ -123,8 +123,30 @@ public sealed class TrackEventTests : IDisposable
         e.CheckReward();
         Assert.True(e.Phase < ActivityNotice.PhaseEnd);
         Assert.Equal(gems, Gems);
-        EnergyEventWindows.End.Close();
+        g.Tap(UIManager.Instance.TryGetUI(EnergyEventWindows.End)!.Node.Find(UIEnergyEventEnd.kBtnClose)!);
         g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the end window to end the event");
+        g.StepUntil(() => !Solvane.Game.Tests.Events.FlyingIcons.Any() && UIFlyManager.Instance.flyingCount == 0, what: "the rewards to land");
+        Assert.Equal(coins + 30, Coins);
+        Assert.Equal(gems + 5, Gems);
+    }
+
+    [Fact]
+    public void An_end_window_closed_by_a_close_all_claims_nothing_itself_and_the_end_check_settles_the_event()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        e.MainTrack!.UpdateDirect(60);
+        EnergyEventWindows.Register();
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        UIManager.Instance.OpenWindow(EnergyEventWindows.End);
+        g.StepUntilOpen(EnergyEventWindows.End);
+        long coins = Coins, gems = Gems;
+        // A change of scene closes every window: the player never closed this one.
+        UIManager.Instance.CloseAll();
+        Assert.False(UIManager.Instance.IsOpen(EnergyEventWindows.End));
+        Assert.True(e.Phase < ActivityNotice.PhaseEnd);
+        Assert.Equal(gems, Gems);
+        // The end check, with the window gone, grants what is owed and ends the event.
+        g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the end check to end the event");
         Assert.Equal(coins + 30, Coins);
         Assert.Equal(gems + 5, Gems);
     }

@@ -112,7 +112,7 @@ public sealed class BattlePassPlusPriceTests : IDisposable
     }
 
     [Fact]
-    public void With_plus_bought_plus_active_leads_to_the_window_which_says_so_shows_no_price_and_closes_on_its_button_before_the_store_is_ready()
+    public void With_plus_bought_plus_active_leads_to_the_window_which_says_so_shows_no_price_and_takes_taps_on_its_button_only_once_the_store_is_ready()
     {
         var pass = StartedPass();
         using (g.services.Enter()) Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
@@ -123,6 +123,16 @@ public sealed class BattlePassPlusPriceTests : IDisposable
         Assert.Equal(I18N.Text(UIBPPlus.kConfirmBought), TextOf(w, UIBPPlus.kBtnBuy + "/Text"));
         Assert.False(w.Node.Find(UIBPPlus.kGroupPrice)!.ActiveSelf);
         Assert.False(w.Node.Find(UIBPPlus.kGroupValue)!.ActiveSelf);
+        // Before the store is ready its button takes no tap, as every button of the window that waits for prices.
+        Assert.False(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
+        g.Tap(w.Node.Find(UIBPPlus.kBtnBuy)!);
+        g.host.Step(5);
+        Assert.True(w.isOpen);
+
+        store.ready = true;
+        using (g.services.Enter()) iap.Initialize();
+        SessionHarness.StepUntil(g, () => iap.isInitialized);
+        Assert.True(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
         g.Tap(w.Node.Find(UIBPPlus.kBtnBuy)!);
         SessionHarness.StepUntil(g, () => Window<UIBPPlus>(BattlePassWindows.PlusWindow) == null);
     }

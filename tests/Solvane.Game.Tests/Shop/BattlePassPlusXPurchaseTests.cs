@@ -262,7 +262,9 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         Assert.False(pass.PlusVisual);
         Assert.True(Shown(info, "Content/Panel/GroupUnlocked"));
         Assert.False(Shown(info, "Content/Panel/GroupPurchase"));
-        Assert.False(info.Cells[0].trackPlus.objLock!.ActiveSelf);
+        // The plus locks play their opening with the unlock; they stay until the list is next redrawn.
+        Assert.True(info.Cells[0].trackPlus.objLock!.ActiveSelf);
+        Assert.True(info.Cells[0].trackPlus.animLock!.Player.IsPlayingClip(MBBPRewardCell.kLockOpen));
         // Plain plus: no plus-x window follows.
         f.Seconds(4);
         Assert.Null(Window<UIBPPlusX>(BPEvent.PlusXWindow));

@@ -85,4 +85,30 @@ public sealed class EndlessPkgWindowTests : IDisposable
         f.g.Tap(info);
         f.g.StepUntilOpen(UIConfig.UIMergeProduceChain);
     }
+
+    [Fact]
+    public void The_head_pack_taken_the_path_moves_on_and_the_new_head_unlocks_while_the_old_one_is_still_coming_back()
+    {
+        var (e, w) = OpenFromEntry();
+        var head = w.modules[0];
+        Assert.False(head.locked);
+        Assert.True(w.modules[1].locked);
+        // The store pays at once; the pack comes with its delivery.
+        f.g.Tap(head.priceNode!);
+        for (int i = 0; i < 600 && !w.isMoving; i++) f.h.Run(f.g, 1f / 30f);
+        Assert.True(w.isMoving, "the path to move on");
+
+        // The new head's unlock shows one step after the old head set off back onto the path: that one is still
+        // growing back at the path's end then.
+        var newHead = w.modules[0];
+        SessionHarness.StepUntil(f.g, () => newHead.root.Find("Unlock")!.ActiveSelf);
+        Assert.False(newHead.locked);
+        Assert.Same(head, w.modules[^1]);
+        Assert.True(head.root.LocalScale.X < 0.99f, $"the old head at scale {head.root.LocalScale.X}");
+        SessionHarness.StepUntil(f.g, () => !w.isMoving);
+        Assert.False(newHead.root.Find("Unlock")!.ActiveSelf);
+        Assert.Equal(1f, head.root.LocalScale.X, 3);
+        Assert.True(head.locked);
+        Assert.Equal(e.curRecIndex, newHead.curIndex);
+    }
 }

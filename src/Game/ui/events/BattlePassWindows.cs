@@ -525,7 +525,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     /// </summary>
     System.Collections.IEnumerator ProgressAnimate(BPEvent e)
     {
-        for (float t = 0; t < lineTransitionFade; )
+        for (float t = 0; t < lineTransitionFade;)
         {
             t += Time.DeltaTime;
             RefreshLine(1 - Math.Min(1, t / lineTransitionFade));
@@ -575,7 +575,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         mLine1Effect?.SetActive(false);
         mLine2Effect?.SetActive(false);
         bool glow = false;
-        for (float t = 0; t < lineTransitionDuration; )
+        for (float t = 0; t < lineTransitionDuration;)
         {
             t += Time.DeltaTime;
             float q = Math.Min(1, t / lineTransitionDuration);
@@ -666,16 +666,17 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     }
 
     /// <summary>
-    /// The plus unlock's show: after a short wait the unlock shows with its sound, every plus side opens, and with
-    /// plus-x bought its window follows a moment later.
+    /// The plus unlock's show: after a short wait the unlock shows with its sound, every plus lock plays its opening
+    /// (drawn while the unlock is still being shown; it stays until the list is next redrawn), and with plus-x bought
+    /// its window follows a moment later.
     /// </summary>
     System.Collections.IEnumerator RefreshPlusVisual(BPEvent e)
     {
         yield return new WaitForSeconds(unlockVisualDelay);
         Node.Find(kPlusUnlock)?.SetActive(true);
         SoundTrigger.Play(kPlusActiveSound);
-        e.PlusVisual = false;
         RefreshList(e);
+        e.PlusVisual = false;
         RefreshInfo(e);
         if (!e.PlusXActive) yield break;
         yield return new WaitForSeconds(plusXTransitDelay);
@@ -1053,15 +1054,15 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
     }
 
     /// <summary>
-    /// The price once the store is ready; until then the wait mark shows and a button that buys does nothing. A
-    /// button that only closes or claims what plus already bought waits for no price.
+    /// The price once the store is ready; until then the wait mark shows and the button takes no tap (with plus
+    /// bought, closing the window still claims after the pass).
     /// </summary>
     void RefreshIAPPrice()
     {
         if (Activity is not { } e) return;
         var iap = Game.Instance?.GetManager<IAPShopMan>();
         bool ready = iap?.isInitialized ?? false;
-        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = ready || !(Node.Find(kGroupPrice)?.ActiveSelf ?? false);
+        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = ready;
         Show(kPrice, ready);
         Show(kWaitPrice, !ready);
         if (ready) SetText(kPrice, PlusXWindows.PriceText(iap!, e.BPConfig?.VipPrice ?? 0));
@@ -1111,27 +1112,21 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
 }
 
 /// <summary>
-/// A battle pass notice: title, text and count-down; any button (the mask, the back key) goes on, which closes it,
-/// and closing confirms the notice's step.
+/// A battle pass notice: title, text and count-down. Going on (any button, the mask, the back key) closes it and
+/// then confirms the notice's step; a notice closed any other way (a close-all on a change of scene) confirms
+/// nothing, so it shows again.
 /// </summary>
 public abstract class UIBPNotice : ActivityUI<BPEvent>
 {
     protected override ActivityType activityType => ActivityType.BpEvent;
     protected abstract string descKey { get; }
     protected virtual void Confirm(BPEvent e) { }
-    /// <summary>What the confirm button does before the notice closes.</summary>
-    protected virtual void Go(BPEvent e) { }
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", () =>
-        {
-            var e = Activity;
-            Close();
-            if (e != null) Go(e);
-        });
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnConfirm", UserClose);
     }
 
     protected override void OnOpenWith(BPEvent e, object?[] items)
@@ -1149,18 +1144,22 @@ public abstract class UIBPNotice : ActivityUI<BPEvent>
         UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, (now < e.TimestampStart ? e.TimestampStart : e.TimestampEndExtended) - now));
     }
 
-    protected override void OnPreClose()
+    public override void OnNavBack() => UserClose();
+
+    /// <summary>The player's close: the notice closes, then its step is confirmed.</summary>
+    public void UserClose()
     {
-        if (Activity is { } e) Confirm(e);
+        var e = Activity;
+        Close();
+        if (e != null) Confirm(e);
     }
 }
 
-/// <summary>The start notice: closing starts the pass; Go opens its main window.</summary>
+/// <summary>The start notice: closing starts the pass.</summary>
 public sealed class UINoticeStartBP : UIBPNotice
 {
     protected override string descKey => BattlePassWindows.kStartDesc;
     protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmStart();
-    protected override void Go(BPEvent e) => e.OpenWindow(BattlePassWindows.InfoWindow);
 }
 
 public sealed class UINoticeAdvanceBP : UIBPNotice
@@ -1195,7 +1194,7 @@ public static class BattlePassWindows
         RegisterIfFree(UIConfig.Get(InfoWindow), InfoTemplate);
         RegisterIfFree(UIConfig.Get(PlusWindow), PlusTemplate);
         RegisterIfFree(UIConfig.Get(UIBPCollect.WindowName), UIBPCollect.Template);
-        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.StartWindow), () => Notice<UINoticeStartBP>(ActivityNoticeBP.StartWindow, kStartDesc, "#BpBtnGo"));
+        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.StartWindow), () => Notice<UINoticeStartBP>(ActivityNoticeBP.StartWindow, kStartDesc, "#CommonBtnOk"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.AdvanceWindow), () => Notice<UINoticeAdvanceBP>(ActivityNoticeBP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm"));
         BattlePassEndNotices.Register();
         PlusXWindows.Register();

@@ -79,7 +79,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Bind("Content/Panel/BtnClose", Close);
         Bind(kBtnStart, () => Unlock(free: true));
         Bind(kBtnNext, () => Unlock(free: false));
-        Bind(kBtnPlay, Play);
+        Bind(kBtnPlay, ConfirmPlay);
         Bind(kBtnHelper, ClaimHelper);
         Bind(kBtnInfo, InfoClick);
         Bind(kBtnFinished, Close);
@@ -170,6 +170,8 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Node.Find(kBtnNext)?.SetActive(now == Notice.Next);
         Node.Find(kBtnFinished)?.SetActive(now == Notice.Done);
         Node.Find(kBtnPlay)?.SetActive(now is Notice.Info or Notice.Claim);
+        // While the helper waits the confirm claims it (and then goes to the board); once claimed it plays.
+        if (!helperRunning) SetText(kBtnPlay + "/Text", I18N.Text(helper ? BingoWindows.kClaim : BingoWindows.kPlay));
         Node.Find(kBtnHelper)?.SetActive(helper || helperRunning);
         if (!helperRunning) ResetHelper(e);
         // The board button makes room for the helper button beside it while that shows.
@@ -433,6 +435,13 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             res.SetImage(art.Group, art.Asset);
     }
 
+    /// <summary>The confirm under the card: the helper's claim while it waits, else the way to the board.</summary>
+    void ConfirmPlay()
+    {
+        if (mNotice == Notice.Claim) ClaimHelper();
+        else if (!helperRunning) Play();
+    }
+
     void Play()
     {
         var e = Activity;
@@ -444,7 +453,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 /// <summary>The bingo's windows drawn in code, their text keys and how they open.</summary>
 public static class BingoWindows
 {
-    public const string kLevel = "#BingoActivityRound", kStart = "#CommonBtnStart", kPlay = "#CommonBtnPlay", kFinished = "#BingoActivityBtnFinished";
+    public const string kLevel = "#BingoActivityRound", kStart = "#CommonBtnStart", kPlay = "#CommonBtnPlay", kClaim = "#CommonBtnClaim", kFinished = "#BingoActivityBtnFinished";
     public const string kStartTip = "#BingoEventStartTip", kPlayTip = "#BingoEventPlayTip";
     public const string kReadyTip = "#BingoEventReadyTip", kCardDone = "#BingoEventCardDone", kRestart = "#BingoActivityRestartTips", kAllDone = "#BingoEventAllDone";
     public const string kHelper = "#BingoEventHelper", kHelperTip = "#BingoEventHelperTip";

@@ -129,8 +129,8 @@ public sealed class UIEnergyEventEnd : ActivityUI<EnergyEventAlike>
 
     protected override void OnCreate()
     {
-        Bind(kBtnClose, Close);
-        Bind(kBtnClaim, Close);
+        Bind(kBtnClose, UserClose);
+        Bind(kBtnClaim, UserClose);
         SetText(kTitle, I18N.Text(kTitleKey));
         SetText(kDesc, I18N.Text(kDescKey));
         SetText(kBtnClaim + "/Text", I18N.Text(kClaimKey));
@@ -147,23 +147,31 @@ public sealed class UIEnergyEventEnd : ActivityUI<EnergyEventAlike>
             n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Every way of closing claims: what is owed is granted, each reward flying from its cell, and the event ends.</summary>
-    protected override void OnPreClose()
+    public override void OnNavBack() => UserClose();
+
+    /// <summary>
+    /// The player's close (either button, the back key): the window closes, what is owed is granted, each reward
+    /// flying from its cell, and the event ends. A window closed any other way (a close-all on a change of scene)
+    /// claims nothing: the event's own end check settles it then.
+    /// </summary>
+    void UserClose()
     {
-        if (Activity is { } e)
+        var e = Activity;
+        var fallback = Node.Find(kBtnClaim)?.Position ?? Node.Position;
+        var from = mCells.Select(c => c.Position).ToList();
+        Close();
+        if (e != null)
         {
             var begun = new List<RewardCommitData>();
             e.CloseEndWindow(begun);
-            var fallback = Node.Find(kBtnClaim)?.Position ?? Node.Position;
             foreach (var r in begun)
             {
                 int i = mRewardCache.FindIndex(c => c.Id == r.rewardId);
-                var from = i >= 0 && i < mCells.Count ? mCells[i].Position : fallback;
-                if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, kFlyIconSize);
+                var at = i >= 0 && i < from.Count ? from[i] : fallback;
+                if (!UIRewardUtility.TryFlyResource(r, at)) UIRewardUtility.FlyReward(r, at, kFlyIconSize);
             }
         }
         mRewardCache.Clear();
-        base.OnPreClose();
     }
 }
 

@@ -181,15 +181,37 @@ public sealed partial class UIActivityExchange
         scroll.SetContentPosition(new Vector2(0, MathF.Max(0, y)));
     }
 
+    /// <summary>
+    /// A complete set's claim: reward i flies from the set's reward cell i (characters and decorations are shown
+    /// instead, the shop closing for them), then the list follows.
+    /// </summary>
     void OnClickSetRewardClaim(int k)
     {
         if (Activity is not RevivalEvent e || k >= mGroupSetList.Count) return;
+        var block = mGroupSetList[k];
         var list = new List<RewardCommitData>();
-        e.ClaimSetReward(mGroupSetList[k].index, list);
+        e.ClaimSetReward(block.index, list);
+        var cells = SetRewardCells(block);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.rewardType is ObjConfigType.Role or ObjConfigType.DecoReward) continue;
+            var from = i < cells.Count ? (cells[i].ChildCount > 0 ? cells[i].GetChild(0) : cells[i]).Position : block.root.Position;
+            UIRewardUtility.FlyReward(r, from, kTrackRewardSize);
+        }
+        var seq = list.Count > 0 ? UIUtility.TryShowReward(list) : null;
         _RefreshExchangeListRE(e, scroll: false);
-        if (list.Count == 0) return;
-        if (UIUtility.TryShowReward(list) == null)
-            foreach (var r in list) e.Man.services.rewards.Commit(r);
+        if (seq != null) CloseForDisplay(e, seq);
+    }
+
+    /// <summary>The set's reward cells showing, in reward order (the strip's template is not one of them).</summary>
+    static List<Node> SetRewardCells(ScrollGroupSet block)
+    {
+        var cells = new List<Node>();
+        if (block.listRoot is not { } root) return cells;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i) is { ActiveSelf: true } c && !ReferenceEquals(c, block.itemTemplate)) cells.Add(c);
+        return cells;
     }
 
     static UILayout SetBlock() =>

@@ -263,7 +263,7 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
 
     /// <summary>
     /// The run-up's rewards together: characters and decorations are shown one after another, the shop closing
-    /// for them and opening again when they are over.
+    /// for them (see <see cref="CloseForDisplay"/>).
     /// </summary>
     public void OnTrackRewardedBatch(IList<RewardInfo> infos)
     {
@@ -277,11 +277,21 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
                 nodePlots[d] = info.conf?.PlotId;
             }
         if (list.Count == 0 || UIUtility.TryShowReward(list, d => nodePlots.GetValueOrDefault(d)) is not { } seq) return;
+        CloseForDisplay(e, seq);
+    }
+
+    /// <summary>
+    /// A display of characters or decorations takes the shop's place: the shop closes, and when the display is over
+    /// it opens again only once the event is over (the shop is then all that is left of it, and its opener's callback
+    /// goes on with it); during the event the player stays on the map with what was shown.
+    /// </summary>
+    void CloseForDisplay(SeasonEvent e, UIUtility.RewardSeq seq)
+    {
         var onClose = OnClose;
         OnClose = null;
         seq.list.Add(() =>
         {
-            e.OpenWindow(SeasonEvent.ExchangeWindow, onClose);
+            if (!e.EventActive) e.OpenWindow(SeasonEvent.ExchangeWindow, onClose);
             seq.Next?.Invoke();
         });
         Close();
@@ -343,6 +353,11 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
     {
         SetText(kLockTip + "/Bubble/Text", I18N.Text(key));
         Node.Find(kLockTip)?.SetActive(true);
+        // The bubble stands at the cell that asked, kept inside the panel sideways.
+        if (Node.Find(kLockTip + "/Bubble") is not { RectTransform: { } bubble } || Node.Find(kLockTip)?.RectTransform is not { } tip) return;
+        bubble.Node.Position = position;
+        float room = Math.Max(0, (tip.Size.X - bubble.Size.X) / 2);
+        bubble.AnchoredPosition = bubble.AnchoredPosition with { X = Math.Clamp(bubble.AnchoredPosition.X, -room, room) };
     }
 
     public bool lockTipShown => Node.Find(kLockTip)?.ActiveSelf == true;

@@ -251,7 +251,8 @@ public sealed class UIEndlessPkg : UIBase
         float back = 5 * IntervalTime;
         seq.Insert(back, tweens.AnchoredPosition(head.rect, Point(MaxCellNum - 1), DurationTime).SetEase(Ease.OutCubic));
         seq.Insert(back, tweens.Scale(head.root, Vector3.One, DurationTime).SetEase(Ease.OutCubic));
-        float unlock = back + DurationTime + IntervalTime;
+        // The new head unlocks one step after the old head started back onto the path.
+        float unlock = back + IntervalTime;
         var newHead = mModules.Peek();
         seq.InsertCallback(unlock, () =>
         {
