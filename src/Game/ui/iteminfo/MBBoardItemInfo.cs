@@ -551,9 +551,7 @@ public sealed class MBBoardItemInfo : Component
         if (item.isFrozen)
             return AroundBoard.rules.isAllowUnfrozen && ItemUtility.GetUnfrozenPrice(item) != 0 ? _ActFlag(ActType.Unfrozen) : 0;
         int mask = 0;
-        // No sale while the tutorial leads the player: the item it points at is to be used, not sold.
-        if (item.isActive && UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureItemSale) && ItemUtility.GetSellPrice(item) >= 1
-            && GuideManager.Instance?.activeGuide == null)
+        if (item.isActive && UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureItemSale) && ItemUtility.GetSellPrice(item) >= 1)
             mask |= _ActFlag(ActType.Sell);
         if (item.GetEnabledCom<ItemBubbleComponent>() != null)
             mask |= _ActFlag(ActType.Bubble) | _ActFlag(ActType.Sell_Bubble);
