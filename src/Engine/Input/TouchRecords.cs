@@ -25,6 +25,9 @@ public sealed class TouchRecords : ITouchSource
     /// <summary>Built from the mouse, so always there.</summary>
     public bool TouchSupported => true;
 
+    /// <summary>Where the second finger's steps are written (the game hands in its trace log); nothing by default.</summary>
+    public Action<string>? trace { get; set; }
+
     /// <summary>The pivot the second finger mirrors the first through.</summary>
     public Vector2 MultiTouchPivot { get; private set; }
 
@@ -64,18 +67,28 @@ public sealed class TouchRecords : ITouchSource
         bool held = input.GetKey(Key.M);
         if (!held && mCount == 2)
         {
-            if (mTouches[1].Phase == TouchPhase.Ended) mCount = 1;
-            else mTouches[1] = mTouches[1] with { Phase = TouchPhase.Ended };
+            if (mTouches[1].Phase == TouchPhase.Ended)
+            {
+                mCount = 1;
+                trace?.Invoke("TouchEventHelper ----> End Simulate multitouch");
+            }
+            else
+            {
+                mTouches[1] = mTouches[1] with { Phase = TouchPhase.Ended };
+                trace?.Invoke("TouchEventHelper ----> PreEnd Simulate multitouch");
+            }
         }
         else if (held && mTouches[0].Phase != TouchPhase.Ended && (mCount == 1 || mTouches[1].Phase == TouchPhase.Ended))
         {
             mCount = 2;
             MultiTouchPivot = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
             mTouches[1] = new Touch(1, 2f * MultiTouchPivot - mTouches[0].Position, Vector2.Zero, TouchPhase.Began);
+            trace?.Invoke("TouchEventHelper ----> Enter Simulate multitouch");
         }
         else if (mCount == 2)
         {
             mTouches[1] = new Touch(1, 2f * MultiTouchPivot - mTouches[0].Position, -mTouches[0].DeltaPosition, mTouches[0].Phase);
+            trace?.Invoke("TouchEventHelper ----> Update Simulate multitouch");
         }
     }
 }

@@ -141,6 +141,9 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IUIWindowDecorator>(new SoundWindowDecorator());
         mScope.Add(new BoardViewManager(), owned: false);
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
+        // The engine's mouse-built touches write the simulated second finger's steps to the game's trace log.
+        Engine.Touches.trace = text => GameLog.Map.Trace(text);
+        mRegistrations.OnEnd(() => Engine.Touches.trace = null);
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
         // Test builds (the sandbox environment) keep the signed-in account's error lines for testers' reports.

@@ -41,6 +41,12 @@ public sealed class SettingManager
     public const string kMusic = "setting_music_state", kSound = "setting_sound_state", kFindGame = "setting_findgame_state",
         kBroadcast = "setting_broadcast_state", kLang = "setting_lang", kBoardColor = "setting_board_color";
 
+    /// <summary>The keys an older build kept the four switches under; each is carried over once to its new key.</summary>
+    public static readonly IReadOnlyDictionary<string, string> kOldSwitchKeys = new Dictionary<string, string>
+    {
+        [kMusic] = "setting_music", [kSound] = "setting_sound", [kFindGame] = "setting_find_game", [kBroadcast] = "setting_broadcast",
+    };
+
     readonly IClientStoragePort mStorage;
     readonly IKeyValueStore mDevice;
 
@@ -128,6 +134,15 @@ public sealed class SettingManager
         mStorage.SetClientStorage(kBoardColor, BoardColorIdx.ToString(CultureInfo.InvariantCulture));
     }
 
-    bool ReadBool(string key, bool fallback) =>
-        mStorage.TryGetClientStorage(key, out var v) ? v == "1" : fallback;
+    bool ReadBool(string key, bool fallback)
+    {
+        if (mStorage.TryGetClientStorage(key, out var v)) return v == "1";
+        // A switch an older build saved under its old key: taken over once, under the new key from now on.
+        if (kOldSwitchKeys.TryGetValue(key, out var oldKey) && mStorage.TryGetClientStorage(oldKey, out var old))
+        {
+            mStorage.SetClientStorage(key, old == "1" ? "1" : "0");
+            return old == "1";
+        }
+        return fallback;
+    }
 }

@@ -135,18 +135,20 @@ public sealed class ItemInfoTests : IDisposable
     }
 
     [Fact]
-    public void A_chest_s_text_follows_it_from_closed_to_opening_to_open()
+    public void A_chest_keeps_its_own_description_from_closed_to_opening_to_open()
     {
         var c = f.Spawn(BoardFixture.Chest, 0, 0);
         Select(c);
-        Assert.Equal(ItemUtility.GetItemDesc(c), info.descTextValue);
+        var desc = ItemUtility.GetItemDesc(c);
+        Assert.Equal(desc, info.descTextValue);
         info.Act(ActType.Chest_Open)!.button!.Click();
         host.Step();
-        Assert.Equal(EL.I18N.Text(BoardWindows.kChestOpeningKey), info.descTextValue);
+        Assert.True(c.GetEnabledCom<ItemChestComponent>()!.isWaiting);
+        Assert.Equal(desc, info.descTextValue);
         f.world.Update(f.chest.WaitTime * 1000);
         host.Step();
         Assert.True(c.GetEnabledCom<ItemChestComponent>()!.opened);
-        Assert.Equal(EL.I18N.Text(BoardWindows.kChestOpenKey), info.descTextValue);
+        Assert.Equal(desc, info.descTextValue);
     }
 
     [Fact]

@@ -60,6 +60,11 @@ public sealed class TestBoardSource : IMainBoardSource
     }
 
     public MergeGridConfig? GetMergeGridConfig(int gridTid) => grids.GetValueOrDefault(gridTid);
+
+    /// <summary>Board rows by board id.</summary>
+    public readonly Dictionary<int, MergeBoardConfig> boards = new();
+
+    public MergeBoardConfig? GetBoardConfig(int bid) => boards.GetValueOrDefault(bid);
 }
 
 /// <summary>

@@ -128,6 +128,43 @@ public sealed class BoardLayersTests
         Assert.Empty(ActiveChildren(fx.effectRoot!));
     }
 
+    sealed class OneEffect(string asset, Solvane.Engine.Scene.Node template) : EL.Resource.IAssetSource
+    {
+        public void LoadAsset(string group, string name, Type type, Action<object?, string?> done) => done(null, "async only in another test");
+        public object? LoadAssetSync(string group, string name, Type type, out string? error)
+        {
+            error = name == asset ? null : "no such asset";
+            return name == asset ? template : null;
+        }
+        public void LoadGroup(string group, Action<string?> done) => done(null);
+    }
+
+    [Theory]
+    [InlineData("board_fx:own_open_box", "OwnOpenBox")]
+    [InlineData("board_fx:not_shipped", "OpenBox")] // a failed load: the default effect
+    [InlineData("", "OpenBox")]
+    public void A_box_opening_on_a_board_shows_the_boards_own_open_box_effect_when_its_row_names_one(string reference, string shown)
+    {
+        var src = new TestBoardSource();
+        src.boards[1] = new MergeBoardConfig { Id = 1, BoxUnlockEffect = reference };
+        var box = src.Put(TestBoardSource.Plain, 3, 3, locked: true, frozen: true);
+        using var b = new BoardHost(src, open: false);
+        EL.Resource.ResManager.current.bundleSource = new OneEffect("own_open_box", new Solvane.Engine.Scene.Node("OwnOpenBox"));
+        b.Open();
+
+        box.SetState(false, true); // the box opens; the item stays frozen
+        b.Step();
+        var shownNow = new List<Solvane.Engine.Scene.Node>();
+        void Collect(Solvane.Engine.Scene.Node n)
+        {
+            if (!n.ActiveInHierarchy) return;
+            if (n.Name is "OwnOpenBox" or "OpenBox") shownNow.Add(n);
+            for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i));
+        }
+        Collect(b.mgr.view!.Node);
+        Assert.Equal(shown, Assert.Single(shownNow).Name);
+    }
+
     static List<Solvane.Engine.Scene.Node> ActiveChildren(Solvane.Engine.Scene.Node root) =>
         Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(n => n.ActiveSelf).ToList();
 

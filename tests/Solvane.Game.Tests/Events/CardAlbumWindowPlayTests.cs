@@ -333,7 +333,7 @@ public sealed class CardAlbumWindowPlayTests
     }
 
     [Fact]
-    public void The_album_guide_opens_on_a_given_page_its_tabs_follow_the_drags_and_a_tab_shows_its_page()
+    public void The_album_guide_opens_on_a_given_page_its_tabs_follow_the_drags_and_a_tab_tap_moves_only_the_highlight()
     {
         var (g, cards) = AlbumRunning();
         using var _ = g;
@@ -361,9 +361,11 @@ public sealed class CardAlbumWindowPlayTests
         Assert.Equal(2, ring.current);
         Assert.True(Selected(2) && !Selected(1));
 
+        // A tab tap changes the highlighted tab only: the page in front stays.
         g.Tap(guide.TabCell(3)!);
-        SeasonPlayTests.StepUntil(g, () => !ring.rolling && ring.current == 3);
-        Assert.Equal(3, guide.curSelectTabId);
+        Assert.False(ring.rolling);
+        g.host.StepSeconds(1f);
+        Assert.Equal((2, 3), (ring.current, guide.curSelectTabId));
         Assert.True(Selected(3) && !Selected(2));
         Assert.Equal([3], guide.tabs.Where(t => t.IsSelect).Select(t => t.Index));
 

@@ -61,7 +61,7 @@ public sealed class RewardTrackKindTests
         public Rig()
         {
             host.Scope.Use<IRewardTexts>(new Texts());
-            s.f.scope.Add<IUIRewardEconomy>(new RewardEconomyNotReady());
+            s.f.scope.Add<IUIRewardEconomy>(new NoRewardEconomy());
             mRoot = Node.CreateUI("Band", host.Manager.LayerRoot(UILayer.AboveStatus));
             // Bar 1: 10, 30, 60 up to 100, then bar 2: 50 up to 80.
             tables.Bar(1, 100, 2, 10, 30, 60);

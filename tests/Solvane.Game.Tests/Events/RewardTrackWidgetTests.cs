@@ -39,7 +39,7 @@ public sealed class RewardTrackWidgetTests
         public Rig()
         {
             host.Scope.Use<IRewardTexts>(new Texts());
-            s.f.scope.Add<IUIRewardEconomy>(new RewardEconomyNotReady());
+            s.f.scope.Add<IUIRewardEconomy>(new NoRewardEconomy());
             var root = Node.CreateUI("Band", host.Manager.LayerRoot(UILayer.AboveStatus));
             var node = SeasonWindows.TrackLayout("Track", 300, 20, 0.5f, 0.5f, 0, 0).Build();
             node.SetParent(root, false);

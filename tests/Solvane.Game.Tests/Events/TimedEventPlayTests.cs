@@ -156,6 +156,28 @@ public sealed class TimedEventPlayTests
     }
 
     [Fact]
+    public void An_event_that_ends_while_its_board_is_shown_is_announced_by_the_end_box_whose_confirm_leaves_the_board()
+    {
+        using var g = OnMap();
+        var game = g.game!;
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
+        var board = EnterFromList(g);
+        var man = TimedEventManagers.Of(game)!;
+        Assert.True(man.TryEndEvents(new List<RewardCommitData>()));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
+        Assert.True(board.isOpen, "the board left before the end box");
+        Assert.IsType<GameEventMergeState>(game.state);
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxCountdown)!;
+        var texts = new List<Text>();
+        box.Node.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.Value == I18N.Text(UIEventMerge.kEndKey));
+        Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
+    }
+
+    [Fact]
     public void The_festival_opens_with_the_first_map_task_is_played_on_its_own_board_and_pays_its_levels_at_the_claim()
     {
         using var g = OnMap();

@@ -161,6 +161,50 @@ public sealed class ShippedTutorialPlayTests
         }
     }
 
+    [Fact]
+    public void Cups_sold_while_the_merge_guide_leads_leave_it_able_to_finish_with_a_fresh_brew()
+    {
+        using var g = TestGame.OnMap(new MemoryKeyValueStore(), TestGame.Tutorial.Played);
+        var guides = Guides(g);
+        var world = g.game!.GetManager<MainMergeMan>()!.world;
+        WaitForGuide(g, 1);
+        Tap(g, g.host.WindowCenterOf(((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Node));
+        var w = WaitForGuide(g, 2);
+        var kettle = guides.FindBoardItem(12000502, false)!;
+        g.StepUntil(() => w.guideContext.pointerCtrl.isShown, what: "the hand on the kettle");
+        Tap(g, Cell(g, kettle.coord));
+        for (int i = 0; i < 2; i++)
+        {
+            g.StepUntil(() => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");
+            Tap(g, Cell(g, kettle.coord));
+            g.host.StepSeconds(1f);
+        }
+
+        // The merge guide leads with no blocker: a cup the player selects offers its sale, as any item does.
+        WaitForGuide(g, 3);
+        var info = (MBBoardItemInfo)AroundBoard.boardView.GetParam(BoardViewParam.CompItemInfo)!;
+        while (Count(world, 12000101) > 1)
+        {
+            Tap(g, Cell(g, Items(world, 12000101)[0].coord));
+            Assert.Contains(MBBoardItemInfo.ActType.Sell, info.shownActs);
+            var sell = info.Act(MBBoardItemInfo.ActType.Sell)!.Node;
+            Tap(g, g.host.WindowCenterOf(sell.Find("Root/Btn") ?? sell));
+            g.host.StepSeconds(1f);
+        }
+        Assert.False(guides.IsGuideFinished(3));
+
+        // One cup left: the kettle brews another and the pair merges; the guide finishes.
+        for (int taps = 0; Count(world, 12000101) < 2 && taps < 6; taps++)
+        {
+            Tap(g, Cell(g, kettle.coord));
+            g.host.StepSeconds(1f);
+        }
+        var cups = Items(world, 12000101);
+        Assert.Equal(2, cups.Count);
+        g.host.Drag(Cell(g, cups[0].coord), Cell(g, cups[1].coord), 8);
+        g.StepUntil(() => guides.IsGuideFinished(3), what: "guide 3 finished after the sale");
+    }
+
     static List<Item> Items(MergeWorld world, int tid)
     {
         var list = new List<Item>();

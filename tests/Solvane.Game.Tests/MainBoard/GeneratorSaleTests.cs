@@ -162,9 +162,9 @@ public sealed class GeneratorSaleTests
         h.StepUntil(() => info.shownActs.Contains(MBBoardItemInfo.ActType.BuyBack), what: "the buy-back offer");
     }
 
-    /// <summary>The Wishing Teapot gives ten treats and is gone: its strip says how many are left, tap by tap.</summary>
+    /// <summary>The Wishing Teapot's strip reads its own description, before and after a tap: no count is added to it.</summary>
     [Fact]
-    public void The_teapots_strip_counts_down_the_treats_it_still_gives()
+    public void The_teapots_strip_reads_its_own_description_tap_after_tap()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         h.host.Step(5);
@@ -173,12 +173,14 @@ public sealed class GeneratorSaleTests
         h.host.Click(CellInWindow(h, teapot.coord));
         var info = Strip();
         h.StepUntil(() => info.shownItem == teapot, what: "the teapot on the strip");
-        Assert.EndsWith(" 10 left.", info.descTextValue);
+        var own = ItemUtility.GetItemDesc(teapot);
+        Assert.StartsWith("Free to tap: ten treats", own);
+        Assert.Equal(own, info.descTextValue);
         h.host.StepSeconds(0.4f);
+        int before = teapot.GetEnabledCom<ItemClickSourceComponent>()!.outputCount;
         h.host.Click(CellInWindow(h, teapot.coord));
-        h.StepUntil(() => info.descTextValue.EndsWith(" 9 left.", StringComparison.Ordinal), what: "one treat fewer on the strip");
-        h.host.StepSeconds(0.4f);
-        h.host.Click(CellInWindow(h, teapot.coord));
-        h.StepUntil(() => info.descTextValue.EndsWith(" 8 left.", StringComparison.Ordinal), what: "two treats fewer on the strip");
+        h.StepUntil(() => teapot.GetEnabledCom<ItemClickSourceComponent>()!.outputCount > before, what: "a treat given");
+        h.host.Step(3);
+        Assert.Equal(own, info.descTextValue);
     }
 }

@@ -105,6 +105,28 @@ public sealed class MapSceneTapTests
     }
 
     [Fact]
+    public void The_M_keys_second_finger_writes_each_of_its_steps_to_the_trace_log()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        using var log = new LogCapture(g.host.Engine.Services);
+        var centre = new Vector2(g.host.Engine.Screen.Width / 2f, g.host.Engine.Screen.Height / 2f);
+        var a = centre + new Vector2(-60f, 40f);
+        g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, true);
+        g.host.PointerDown(a);
+        g.host.PointerMove(a + new Vector2(10f, 0f));
+        g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, false);
+        g.host.PointerUp(a + new Vector2(10f, 0f));
+        // The next press without M drops the ended second finger.
+        g.host.Click(a);
+        const string suffix = " Simulate multitouch";
+        List<string> steps;
+        lock (log.lines)
+            steps = log.lines.Where(l => l.level == LogLevel.Trace && l.line.Contains("TouchEventHelper ---->", StringComparison.Ordinal))
+                .Select(l => l.line[(l.line.IndexOf("---->", StringComparison.Ordinal) + 6)..].Replace(suffix, "", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Enter", "Update", "PreEnd", "End"], steps);
+    }
+
+    [Fact]
     public void A_tap_passes_a_button_that_takes_no_taps_to_the_one_above_it()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);

@@ -66,6 +66,41 @@ public sealed class AccountStorageTests
     }
 
     [Fact]
+    public void Switches_saved_under_an_older_builds_keys_carry_over_once_to_the_new_keys()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var g = Start(store))
+        {
+            // An older build's save: music and find game off under the old keys, nothing under the new ones.
+            var storage = GameScope.Get<IAccountPort>().storage;
+            storage.SetClientStorage("setting_music", "0");
+            storage.SetClientStorage("setting_find_game", "0");
+            storage.SetClientStorage("setting_sound", "1");
+            Save(g);
+            Assert.False(((Game)g.game!).archiveMan!.SerializeArchive(false).PlayerGeneralData.ClientStorage.Data
+                .ContainsKey(SettingManager.kMusic));
+        }
+
+        mTime.Advance(TimeSpan.FromMinutes(5));
+        using (var g = Start(store))
+        {
+            var game = (Game)g.game!;
+            Assert.Equal((false, true, false, true),
+                (game.settings.MusicIsOn, game.settings.SoundIsOn, game.settings.FindGameIsOn, game.settings.BroadcastIsOn));
+            var data = game.archiveMan!.SerializeArchive(false).PlayerGeneralData.ClientStorage.Data;
+            Assert.Equal(("0", "0"), (data[SettingManager.kMusic], data[SettingManager.kFindGame]));
+            // Switched on again: the old key, still "0", no longer decides.
+            game.settings.OnSwitchMusicState();
+            Save(g);
+        }
+
+        mTime.Advance(TimeSpan.FromMinutes(5));
+        using var last = Start(store);
+        Assert.True(((Game)last.game!).settings.MusicIsOn);
+        Assert.False(((Game)last.game!).settings.FindGameIsOn);
+    }
+
+    [Fact]
     public void A_changed_value_is_on_the_device_after_the_next_frame_without_waiting_for_the_periodic_save()
     {
         var store = new MemoryKeyValueStore();

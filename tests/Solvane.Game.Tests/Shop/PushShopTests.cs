@@ -277,6 +277,27 @@ public sealed class PushShopTests
     }
 
     [Fact]
+    public void A_cancel_lock_past_the_32_bit_time_is_saved_as_the_largest_time_and_logged_with_the_time()
+    {
+        const string line = "PushShopMan::OnProviderClearGoods ----> time large than uint.Max";
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect(line);
+        var f = new PushShopFixture { now = 4_294_967_296L };
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, duration: 10, cd: 3600);
+        f.Tag(1, [1]);
+        f.Start();
+        long before = f.now;
+        f.Tick(10);
+        Assert.True(f.man.IsGoodsInCancelLock(1));
+        // The line names the time the offer ended.
+        Assert.Contains(SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.errors, e => e.Contains(line, StringComparison.Ordinal)
+            && long.TryParse(e[(e.IndexOf(line, StringComparison.Ordinal) + line.Length)..].Trim(), out var t) && t > before && t <= f.now);
+        var user = MainBoardFixture.NewArchive();
+        f.man.FillData(user);
+        Assert.Equal(uint.MaxValue, user.PlayerCommercialData.PushShop.CancelLock[1]);
+    }
+
+    [Fact]
     public void Limited_bought_goods_never_come_back_and_conditions_impossible_boards_filter_candidates()
     {
         var f = new PushShopFixture();

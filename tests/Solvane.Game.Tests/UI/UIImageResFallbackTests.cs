@@ -12,7 +12,7 @@ public class UIImageResFallbackTests
     /// <summary>Only merge items 101-103 have the merge-item kind.</summary>
     private sealed class Kinds : IUIRewardEconomy
     {
-        private readonly RewardEconomyNotReady mBase = new();
+        private readonly NoRewardEconomy mBase = new();
         public bool IsType(int id, ObjConfigType type) => type == ObjConfigType.MergeItem && id is >= 101 and <= 103;
         public CoinType GetCoinTypeById(int id) => mBase.GetCoinTypeById(id);
         public int GetIdByCoinType(CoinType type) => mBase.GetIdByCoinType(type);

@@ -61,7 +61,23 @@ public sealed class StandInCensusTests
         nameof(IEnergyShopEvents), nameof(ITaskListEvents), nameof(IPlayerSupport),
         nameof(ISystemIconSource), nameof(IMarketIAPGiftsPort), nameof(IAroundBoardTracking), nameof(IDecoAnalytics),
         nameof(SolvaneMerge.Platform.PlatformSDK), nameof(IItemIndicatorQueries), nameof(IPlatformAds),
+        nameof(IUINavigationHost), nameof(IShopRouting), nameof(IMapNavigation),
     ];
+
+    /// <summary>The windows' own look-ups of navigation, shop routes and the reward economy reach the game's services, not their not-ready answers.</summary>
+    [Fact]
+    public void The_windows_navigation_shop_routes_and_reward_economy_are_the_games_own_on_the_map_and_on_the_board()
+    {
+        foreach (var onBoard in new[] { false, true })
+        {
+            using var game = onBoard ? TestGame.OnBoard() : TestGame.OnMap();
+            var where = onBoard ? "on the board" : "on the map";
+            Assert.False(IsStandIn(UIUtility.navigation.GetType()), $"{where}: navigation is {UIUtility.navigation.GetType().Name}");
+            Assert.False(IsStandIn(UIUtility.shopRouting.GetType()), $"{where}: shop routes are {UIUtility.shopRouting.GetType().Name}");
+            var economy = Assert.IsType<GameRewardEconomy>(UIRewardUtility.economy).answering;
+            Assert.False(IsStandIn(economy.GetType()), $"{where}: the reward economy is {economy.GetType().Name}");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ScopeSeams))]

@@ -193,6 +193,7 @@ sealed class ManagersMainBoardSource(MergeManagers m) : IMainBoardSource, IBoard
     public int level => m.mergeLevelMan.level;
     public int FillMatchItemByGridTemplate(int gridTid, List<int>? container) => m.mergeItemMan.FillMatchItemByGridTemplate(gridTid, container);
     public Config.MergeGridConfig? GetMergeGridConfig(int gridTid) => m.mergeBoardMan.GetMergeGridConfig(gridTid);
+    public Config.MergeBoardConfig? GetBoardConfig(int bid) => m.mergeBoardMan.GetBoardConfig(bid);
 }
 
 /// <summary>Rewards of energy, experience and buffs land in the merge managers; event counters pass on.</summary>

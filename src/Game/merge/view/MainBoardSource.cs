@@ -16,6 +16,8 @@ public interface IMainBoardSource
     int FillMatchItemByGridTemplate(int gridTid, List<int>? container);
     /// <summary>The row of special-cell type <paramref name="gridTid"/> (its work effects, hint, sound); none when unknown.</summary>
     MergeGridConfig? GetMergeGridConfig(int gridTid) => null;
+    /// <summary>The row of board <paramref name="bid"/> (its own open-box effect, wallpaper); none when unknown.</summary>
+    MergeBoardConfig? GetBoardConfig(int bid) => null;
 }
 
 /// <summary>

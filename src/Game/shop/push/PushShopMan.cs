@@ -225,7 +225,7 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
         uint at;
         if (now >= 4_294_967_296L)
         {
-            GameLog.Shop.FormatError("PushShopMan::OnProviderClearGoods ----> time large than uint.Max");
+            GameLog.Shop.FormatError("PushShopMan::OnProviderClearGoods ----> time large than uint.Max {0}", now);
             at = uint.MaxValue;
         }
         else at = (uint)Math.Max(0, now);

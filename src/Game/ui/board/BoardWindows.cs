@@ -14,14 +14,7 @@ public static class BoardWindows
         ["#BoardColorTitle"] = "Board colour",
         ["#BoardColorBtn"] = "Colour",
         ["#ChestRewardTap"] = "Tap to collect",
-        [kChestOpeningKey] = "Opening. Wait, or speed it up.",
-        [kChestOpenKey] = "Open: tap it to take what is inside.",
-        [kSourceLeftKey] = "{0} left.",
     };
-
-    public const string kChestOpeningKey = "#ChestOpeningDesc", kChestOpenKey = "#ChestOpenDesc";
-    /// <summary>A source that is gone after its last output: how many it still gives.</summary>
-    public const string kSourceLeftKey = "#SourceOutputsLeft";
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 

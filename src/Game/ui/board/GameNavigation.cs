@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The map's side of navigation: leaving a board for the map and showing an order's task or area there.
-/// The map screen registers its own; until it does, <see cref="MapNotOnScreen"/> answers.
+/// The game's composition root registers the map screen's.
 /// </summary>
 public interface IMapNavigation
 {
@@ -18,32 +18,12 @@ public interface IMapNavigation
 }
 
 /// <summary>
-/// Stand-in while no map is on screen: the player stays on the board and a toast says the map is not
-/// there yet, so no button leads to an empty screen.
-/// </summary>
-public sealed class MapNotOnScreen : IMapNavigation
-{
-    public static readonly MapNotOnScreen Instance = new();
-    public const string kTip = "#MapNotReadyTip";
-
-    public void EnterMap() => Tell("TryLeaveMerge");
-    public void ShowTaskFocus(MergeOrder order) => Tell("ShowTaskFocus");
-    public void ShowAreaInfo(MergeOrder order) => Tell("ShowAreaInfo");
-
-    static void Tell(string what)
-    {
-        GameLog.UI.Here(what).Debug("no map on screen, staying on the board");
-        UIUtility.ShowToast(kTip);
-    }
-}
-
-/// <summary>
 /// The running game's navigation: the main board through the game's scene states, the map through
 /// <see cref="IMapNavigation"/>, item categories from the merge item manager.
 /// </summary>
 public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHost
 {
-    static IMapNavigation map => GameScope.Find<IMapNavigation>() ?? MapNotOnScreen.Instance;
+    static IMapNavigation map => GameScope.Get<IMapNavigation>();
 
     public void EnterMainMerge()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using EL;
+using EL.Resource;
 using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
@@ -12,7 +13,7 @@ namespace SolvaneMerge;
 public sealed class BoardRes
 {
     /// <summary>Seconds per cell of straight distance of a spawn flight (or the whole flight when constant).</summary>
-    public float itemPopDuration = 0.15f;
+    public float itemPopDuration = 0.4f;
     public bool isConstantPopDuration;
     public bool snapToFinger = true;
     /// <summary>Effect templates by <see cref="ItemEffectType"/>; missing ones are made as placeholders.</summary>
@@ -25,10 +26,31 @@ public sealed class BoardRes
         for (int i = 0; i < effectHolder.Length; i++)
         {
             var pool = BoardUtility.EffTypeToPoolType((ItemEffectType)i);
-            if (i == (int)ItemEffectType.OpenBox) pools.ClearPool(pool);
+            if (i == (int)ItemEffectType.OpenBox)
+            {
+                pools.ClearPool(pool);
+                // A board of its own open-box effect uses it; a failed load falls back to the default one.
+                if (LoadBoxUnlockEffect(bid) is { } own)
+                {
+                    pools.PreparePool(pool, own);
+                    if (pools.HasPool(pool)) continue;
+                }
+            }
             var template = effectHolder[i] ??= PlaceholderEffect((ItemEffectType)i, icons);
             pools.PreparePool(pool, template);
         }
+    }
+
+    /// <summary>The open-box effect the row of board <paramref name="bid"/> names, loaded at once; none without one or when it fails.</summary>
+    static Node? LoadBoxUnlockEffect(int bid)
+    {
+        var reference = MainBoardSource.current.GetBoardConfig(bid)?.BoxUnlockEffect;
+        if (string.IsNullOrEmpty(reference)) return null;
+        var asset = StringConverterExt.ConvertToAssetConfig(reference);
+        if (asset != null && ResManager.TryLoadAssetSync(asset.Group, asset.Asset)?.GetAsset<Node>() is { } template && Node.IsAlive(template))
+            return template;
+        GameLog.Merge.Here().FormatWarning("board {0}: its open-box effect {1} did not load; the default one is used", bid, reference);
+        return null;
     }
 
     static bool IsFrontMark(ItemEffectType k) => k is ItemEffectType.Energy or ItemEffectType.Spawnable or ItemEffectType.TAP_Tip

@@ -170,7 +170,6 @@ public static class MainMergeWindows
         [Merge.ItemUtility.LevelTextKey] = "Level {0}",
         ["#MergeBtnShop"] = "Shop",
         ["#MergeBtnOrder"] = "Tasks",
-        [MapNotOnScreen.kTip] = "The map is not open yet: keep merging!",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
         [UIClaimItem.kTitleKey] = "A reward!",

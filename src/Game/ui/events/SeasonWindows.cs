@@ -639,7 +639,13 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        var world = e.World?.World ?? MainBoardSource.current.world;
+        // The event's world: its own board, or the main board it plays on. Without one there is nothing to show.
+        if (e.World?.World is not { } world)
+        {
+            GameLog.UI.Here().FormatWarning("{0}: event {1} has no world: the window closes", GetType().Name, e.Id);
+            Close();
+            return;
+        }
         mBoard.Enter(world);
         if (e.MainTrack is { } t)
         {

@@ -81,7 +81,7 @@ public sealed class UIAlbumGuide : UIBase, INavBack
         MessageCenter.Get<MSG.GAME_CARD_GUIDE_DRAG_END>().Subscribe(OnTabDragxEnd, opening);
     }
 
-    /// <summary>A tab: it becomes the selected one and its page rolls into view.</summary>
+    /// <summary>A tab: it becomes the selected one; the pages stay where they are (only a drag moves them).</summary>
     public void OnTabBtnClick(int index)
     {
         if (index < 1 || index > maxTabNum) return;
@@ -90,7 +90,6 @@ public sealed class UIAlbumGuide : UIBase, INavBack
             curSelectTabId = index;
             RefreshTabs();
         }
-        ring?.RollTo(index);
     }
 
     /// <summary>A drag settled on a page: its tab becomes the selected one.</summary>

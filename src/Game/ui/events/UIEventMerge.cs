@@ -63,20 +63,11 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
         DataTracker.TrackEventOpen(row.Id);
         Node.FindComponent<Text>(kTitle).Value = I18N.Text(row.Name);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, opening);
-        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(OnEventUpdate, opening);
+        // An event that ended while its board is shown is announced by the end box of the next frame.
+        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(Refresh, opening);
         Refresh();
     }
 
-    void OnEventUpdate()
-    {
-        // The claim ended the event: its board goes with it.
-        if (events.activeConfig == null)
-        {
-            UIUtility.TryLeaveMerge();
-            return;
-        }
-        Refresh();
-    }
 
     public void Refresh()
     {

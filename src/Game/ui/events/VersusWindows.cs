@@ -19,7 +19,6 @@ namespace SolvaneMerge;
 public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
-    public const string kBtnOrder = "Content/Bottom/BtnOrder";
     public const string kBtnRanking = "Content/Race/BtnRanking";
     public const string kBtnInfo = "Content/Race/BtnInfo";
     public const string kPanel = "Content/TokenPanel";
@@ -32,7 +31,6 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
     protected override void OnCreate()
     {
         Bind(kBtnReturn, UIUtility.TryLeaveMerge);
-        Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get(PvpEvent.TaskListWindow)));
         Bind(kBtnRanking, () => Activity?.OpenWindow(ActivityNoticePVP.RankingWindow));
         Bind(kBtnInfo, () => Activity?.OpenWindow(VersusWindows.HelpWindow));
         mBoard.Setup(Node, shopFrom: "PvpMerge");
@@ -42,7 +40,13 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
-        var world = e.World?.World ?? MainBoardSource.current.world;
+        // The event's world: its own board, or the main board it plays on. Without one there is nothing to show.
+        if (e.World?.World is not { } world)
+        {
+            GameLog.UI.Here().FormatWarning("{0}: event {1} has no world: the window closes", GetType().Name, e.Id);
+            Close();
+            return;
+        }
         mBoard.Enter(world);
         DataTracker.TrackPvpBoardOpen(e.Id);
         // The points panel runs the track up while the board is shown; the once-a-second settling holds off.
@@ -105,8 +109,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
                 MBTokenCollectPVP.Layout("TokenPanel").Band(110, 0, y: 158),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton(NoticeUtility.DotType.PvpEventShop),
-                    Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
+                    EventBoardView.ShopButton(NoticeUtility.DotType.PvpEventShop)))).Build();
         var board = MBBoardView.BuildTemplate(UISeasonEventMerge.kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;

@@ -80,9 +80,12 @@ public sealed class GameMergeLevel : IMergeLevelPort
 /// <summary>The economy of the running game; the not-ready answers while no game holds its managers.</summary>
 public sealed class GameRewardEconomy : IUIRewardEconomy
 {
-    readonly RewardEconomyNotReady mFallback = new();
+    static readonly NoRewardEconomy mFallback = new();
     global::Game? mFor;
     EconomyRewardPort? mPort;
+
+    /// <summary>What answers now: the game's economy, or the not-ready one while no game holds its managers.</summary>
+    public IUIRewardEconomy answering => port;
 
     IUIRewardEconomy port
     {

@@ -356,7 +356,7 @@ public sealed class MBBoardItemInfo : Component
     {
         _SetPreviewIcon(item);
         AroundBoard.boardView.currentBoardInfoItem = item;
-        _SetTexts(ItemUtility.GetItemRuntimeShortName(item), _DescOf(item));
+        _SetTexts(ItemUtility.GetItemRuntimeShortName(item), ItemUtility.GetItemDesc(item));
         _Reset();
         int level = item.world.env.GetItemLevel(item.tid);
         textLevel.Value = level.ToString(CultureInfo.InvariantCulture);
@@ -369,21 +369,6 @@ public sealed class MBBoardItemInfo : Component
         _ShowRequire(item);
         if (UIManager.hooks.isGameRunning()) UIUtility.TryTriggerGuideCheck();
     }
-
-    // A chest's own description invites the first tap; once it is opening or open it says what comes next.
-    static string _DescOf(Item item) => item.GetEnabledCom<ItemChestComponent>() switch
-    {
-        { isWaiting: true } => I18N.Text(BoardWindows.kChestOpeningKey),
-        { opened: true, canUse: true } c when c.config.WaitTime > 0 => I18N.Text(BoardWindows.kChestOpenKey),
-        _ => _WithOutputsLeft(item, ItemUtility.GetItemDesc(item)),
-    };
-
-    // A source gone after its last output ("ten treats, then it is gone") says how many it still gives.
-    static string _WithOutputsLeft(Item item, string desc) =>
-        item.GetEnabledCom<ItemClickSourceComponent>() is { config.StageCount: > 0 } source
-            ? desc + " " + string.Format(CultureInfo.InvariantCulture, I18N.Text(BoardWindows.kSourceLeftKey),
-                Math.Max(0, source.config.StageCount - source.outputCount))
-            : desc;
 
     // The preview is the item's own picture, as the board draws it (an eating source's eating or output picture);
     // a frozen item shows its row's picture under its ice.
@@ -542,9 +527,6 @@ public sealed class MBBoardItemInfo : Component
         {
             // The strip's count-down follows the item every frame, so it reads as the action button's does.
             if (!mIsUnsell && ItemCountdownSeconds(item) != mTimerSec) _TryUpdateItemCountdown(item);
-            // A source counting down to its end says after each tap how many it still gives.
-            if (!mIsUnsell && item.GetEnabledCom<ItemClickSourceComponent>() is { config.StageCount: > 0 } && _DescOf(item) is var desc && desc != mDescValue)
-                _SetTexts(textName.Value, desc);
             int mode = _CheckMode(item, mIsUnsell);
             if (mode != mCurMode) _SetMode(mode);
             foreach (var a in mActTable)
@@ -569,9 +551,7 @@ public sealed class MBBoardItemInfo : Component
         if (item.isFrozen)
             return AroundBoard.rules.isAllowUnfrozen && ItemUtility.GetUnfrozenPrice(item) != 0 ? _ActFlag(ActType.Unfrozen) : 0;
         int mask = 0;
-        // No sale while the tutorial leads the player: the item it points at is to be used, not sold.
-        if (item.isActive && UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureItemSale) && ItemUtility.GetSellPrice(item) >= 1
-            && GuideManager.Instance?.activeGuide == null)
+        if (item.isActive && UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureItemSale) && ItemUtility.GetSellPrice(item) >= 1)
             mask |= _ActFlag(ActType.Sell);
         if (item.GetEnabledCom<ItemBubbleComponent>() != null)
             mask |= _ActFlag(ActType.Bubble) | _ActFlag(ActType.Sell_Bubble);

@@ -6,7 +6,7 @@ namespace SolvaneMerge;
 /// <summary>
 /// What the reward flights and the money checks read of the economy: object kinds, currencies,
 /// icons, sounds and the commit. <see cref="EconomyRewardPort"/> answers it from the economy
-/// managers; until the shell installs one, <see cref="RewardEconomyNotReady"/> answers.
+/// managers; until the shell installs one, <see cref="NoRewardEconomy"/> answers.
 /// </summary>
 public interface IUIRewardEconomy
 {
@@ -66,7 +66,7 @@ public sealed class EconomyRewardPort : IUIRewardEconomy
 /// the default target), balances are 0, features are unlocked, and commits go to the last reward
 /// manager made, if any.
 /// </summary>
-public sealed class RewardEconomyNotReady : IUIRewardEconomy
+public sealed class NoRewardEconomy : IUIRewardEconomy
 {
     public bool IsType(int id, ObjConfigType type) => false;
     public CoinType GetCoinTypeById(int id) => CoinType.NoneCoin;

@@ -23,9 +23,10 @@ public interface IShopRouting
     void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) { }
 }
 
-public sealed class DefaultShopRouting : IShopRouting
+/// <summary>Stand-in while no game has registered its shop routes (a window on a bare UI host): every route does nothing.</summary>
+public sealed class NoShopRouting : IShopRouting
 {
-    public static readonly DefaultShopRouting Instance = new();
+    public static readonly NoShopRouting Instance = new();
 }
 
 
@@ -35,8 +36,8 @@ public static partial class UIUtility
     public const int kShopSectionGem = 6;
     public const int kShopSectionCoin = 7;
 
-    /// <summary>The running game's shop routes: the registered <see cref="IShopRouting"/>, else <see cref="DefaultShopRouting"/>.</summary>
-    public static IShopRouting shopRouting => GameScope.Find<IShopRouting>() ?? DefaultShopRouting.Instance;
+    /// <summary>The running game's shop routes: the registered <see cref="IShopRouting"/>, else <see cref="NoShopRouting"/>.</summary>
+    public static IShopRouting shopRouting => GameScope.Find<IShopRouting>() ?? NoShopRouting.Instance;
 
     /// <summary>
     /// True when the player lacks <paramref name="cost"/> of the currency, after showing the message

@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// What navigation asks of the game: scene-state changes and item queries. The shell and the
-/// board managers provide it; until they do, <see cref="UIUtility.NavigationNotReady"/> answers
+/// board managers provide it; until they do, <see cref="UIUtility.NoNavigationHost"/> answers
 /// (state changes are reported and not made, items have no category).
 /// </summary>
 public interface IUINavigationHost
@@ -34,8 +34,8 @@ public enum TimedEventStatus
 // Members that take the player somewhere: boards, map, item chain windows, feature windows.
 public static partial class UIUtility
 {
-    /// <summary>Where the running game's navigation goes: the registered host (the scene states), else <see cref="NavigationNotReady"/>.</summary>
-    public static IUINavigationHost navigation => GameScope.Find<IUINavigationHost>() ?? NavigationNotReady.Instance;
+    /// <summary>Where the running game's navigation goes: the registered host (the scene states), else <see cref="NoNavigationHost"/>.</summary>
+    public static IUINavigationHost navigation => GameScope.Find<IUINavigationHost>() ?? NoNavigationHost.Instance;
 
     public static void TryEntreMainMerge() => navigation.EnterMainMerge();
 
@@ -133,9 +133,9 @@ public static partial class UIUtility
         Open(UIConfig.UIZodiacEventDownload, progress, canFinish, onClose);
 
     /// <summary>The stand-in navigation host: reports what it cannot do yet.</summary>
-    public sealed class NavigationNotReady : IUINavigationHost
+    public sealed class NoNavigationHost : IUINavigationHost
     {
-        public static readonly NavigationNotReady Instance = new();
+        public static readonly NoNavigationHost Instance = new();
 
         public void EnterMainMerge() => GameLog.UI.Here().Warning("board state not available yet");
         public void EnterMap() => GameLog.UI.Here().Warning("map state not available yet");
