@@ -145,9 +145,11 @@ public sealed class ShippedMapLifeTests
         g.StepUntil(() => UIManager.Instance.IsOpen(res), 600);
         Assert.Equal(MBSchoolMap.kReturningRoleId, ((UIRoleUnlock)UIManager.Instance.TryGetUI(res)!).roleId);
         Assert.DoesNotContain(life.objects.GetObjEnumerator().OfType<LifeInMap>(), a => a.typeId == MBSchoolMap.kReturningRoleId && !a.readyToDead);
-        Assert.False(done);
+        // The caller's follow-up came with the icons, before the card; the sequence waits for the card's answer.
+        Assert.True(done);
+        Assert.True(scene.isPlayingTask);
         ((UIRoleUnlock)UIManager.Instance.TryGetUI(res)!).OnNavBack();
-        g.StepUntil(() => done, 600);
+        g.StepUntil(() => !scene.isPlayingTask, 600);
         var role = life.objects.GetObjEnumerator().OfType<LifeInMap>().Single(a => a.typeId == MBSchoolMap.kReturningRoleId);
         Assert.False(role.readyToDead);
     }

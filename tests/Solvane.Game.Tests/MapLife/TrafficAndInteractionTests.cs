@@ -282,5 +282,7 @@ public sealed class TrafficAndInteractionTests
         // Only the character-triggered change became an interaction, told at info, and its log form names the change.
         Assert.Equal("gate_path,71101,9101,False, state closed -> open", Assert.Single(f.life.anims.interacts).ToString());
         Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "MBMap::Awake ----> add interact 9101,71101,gate_path,closed, open"));
+        // The part known by its id was registered with the animation runner once, told as a trace.
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "DynamicAnimRunner::AddAnim ----> add Gate@9101"));
     }
 }

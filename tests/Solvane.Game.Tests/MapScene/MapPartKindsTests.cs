@@ -72,7 +72,11 @@ public sealed class MapPartKindsTests
 
         // A one-shot of the state plays and the part goes back to its idle behind it.
         int over = 0;
-        Assert.True(part.PlayAnimation("knock", () => over++));
+        using (var log = new Solvane.Game.Tests.Economy.LogCapture())
+        {
+            Assert.True(part.PlayAnimation("knock", () => over++));
+            Assert.Equal(1, log.Count(LogLevel.Trace, $"MBDynamicPartBase::PlayAnimation ----> {part.Node.Name}, knock"));
+        }
         g.host.Step();
         Assert.Equal("built_knock", skeleton.Current!.Animation);
         g.StepUntil(() => over > 0, what: "the knock's end");

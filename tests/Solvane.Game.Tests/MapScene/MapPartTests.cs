@@ -124,8 +124,9 @@ public sealed class MapPartTests
             "DynamicPartStateRunner::Remove ----> Fountain,0",
             "DynamicPartStateRunner::Play ----> Fountain, 1",
         ];
-        var traced = log.lines.Where(l => l.line.Contains("DynamicPartStateRunner::")).Select(l => l.line[l.line.IndexOf("DynamicPartStateRunner::")..]).ToArray();
-        Assert.Equal(expected, traced);
+        var runnerLines = log.lines.Where(l => l.line.Contains("DynamicPartStateRunner::")).ToArray();
+        Assert.Equal(expected, runnerLines.Select(l => l.line[l.line.IndexOf("DynamicPartStateRunner::")..]));
+        Assert.All(runnerLines, l => Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Trace, l.level));
         Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "MBDynamicPartBase::TransitState ----> no state gone"));
     }
 

@@ -195,11 +195,13 @@ public sealed class MapSceneTapTests
         var cardRect = card.info.Node.RectTransform!.ScreenRect;
         Assert.True(title.YMax <= bar.YMin, $"the title {title} runs under the top bar {bar}");
         Assert.True(title.YMin >= cardRect.YMax - 0.5f, $"the title {title} covers the card {cardRect}");
-        Assert.False(ended);
+        // The caller's follow-up came with the icons, before the card; the sequence itself waits for the card.
+        Assert.True(ended);
+        Assert.True(scene.isPlayingTask);
 
         // A tap beside the card confirms it as the button does.
         g.host.Click(g.host.WindowCenterOf(card.Node.Find("Mask")!) with { Y = 20f });
-        g.StepUntil(() => ended);
+        g.StepUntil(() => !scene.isPlayingTask);
         Assert.False(UIManager.Instance.IsOpen(res));
         Assert.False(scene.isPlayingTask);
     }
@@ -221,6 +223,45 @@ public sealed class MapSceneTapTests
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock))));
         Assert.True(g.game.GetManager<StudentMan>()!.IsStudentUnlocked(71002));
         Assert.True(scene.isIconRefreshHeld);
+    }
+
+    [Fact]
+    public void The_area_s_last_task_bringing_a_student_shows_the_area_reward_and_the_student_s_card_in_front_of_it()
+    {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var school = g.game!.GetManager<SchoolMan>()!;
+        for (int id = 101; id <= 109; id++)
+        {
+            if (school.FindTaskById(id)!.state != Merge.MergeOrder.State.Finished) MapTaskPlayTests.PutItemsOnBoard(g, id);
+            MapTaskPlayTests.HandIn(g, id);
+        }
+        // The first area's last task, here also bringing a student, handed in from its window.
+        var last = school.FindTaskById(110)!;
+        last.SetRewards(["5:20", "71002:1"]);
+        MapTaskPlayTests.PutItemsOnBoard(g, 110);
+        MapTaskPlayTests.TapIcon(g, 110);
+        g.host.Click(MapTaskPlayTests.Focus()!.handInButton.Node);
+
+        var cardRes = UIConfig.Get(nameof(UIRoleUnlock));
+        g.StepUntil(() => UIManager.Instance.IsOpen(cardRes), maxFrames: 2000, what: "the student's card");
+        // The area's completion window came up with the icons, before the card: both show, the card in front.
+        var areaReward = Assert.IsType<UIAreaReward>(UIManager.Instance.TryGetUI(UIConfig.UIAreaReward));
+        Assert.True(areaReward is { isOpen: true, areaId: 1 });
+        Assert.True(scene.isPlayingTask);
+        var card = (UIRoleUnlock)UIManager.Instance.TryGetUI(cardRes)!;
+        Assert.Equal(71002, card.roleId);
+        g.host.Step(30);
+        g.host.Click(card.btnContinue.Node);
+        g.StepUntil(() => !scene.isPlayingTask, what: "the sequence's end once the card is confirmed");
+        Assert.False(UIManager.Instance.IsOpen(cardRes));
+        // Behind it the area's reward still waits for its claim.
+        Assert.True(areaReward.isOpen);
+        g.host.Click(areaReward.btnCommit.Node);
+        g.host.StepSeconds(3f);
+        Assert.False(areaReward.isOpen);
+        Assert.True(g.game.GetManager<StudentMan>()!.IsStudentUnlocked(71002));
     }
 
     /// <summary>The first map task as a task that also brings the students <paramref name="rewards"/> name ("id:count").</summary>
@@ -259,7 +300,7 @@ public sealed class MapSceneTapTests
                 open = false;
             }
             wasOpen = open;
-            return ended;
+            return ended && !scene.isPlayingTask;
         }, maxFrames: 3000);
         g.host.Step(5);
         Assert.Equal(card == 0 ? 0 : 1, cards);

@@ -45,6 +45,26 @@ public sealed class MapStateTests
         Assert.False(fountain.target.Find("Body/fixed")!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_first_entry_says_once_its_opening_loads_are_done_and_a_return_from_the_board_does_not()
+    {
+        Solvane.Game.Tests.Economy.LogCapture? log = null;
+        using var g = TestGame.Shipped<GameSchoolState>(tutorial: TestGame.Tutorial.Skipped,
+            beforeHall: s => log = new Solvane.Game.Tests.Economy.LogCapture(s)).StepUntilReady<GameSchoolState>();
+        try
+        {
+            const string done = "WebAssetBundleProvider ----> end";
+            g.StepUntil(() => log!.Count(Microsoft.Extensions.Logging.LogLevel.Information, done) > 0, what: "the opening's end");
+            UIUtility.TryEntreMainMerge();
+            g.StepUntilReady<GameMainMergeState>();
+            UIUtility.TryLeaveMerge();
+            g.StepUntilReady<GameSchoolState>();
+            g.host.Step(30);
+            Assert.Equal(1, log!.Count(Microsoft.Extensions.Logging.LogLevel.Information, done));
+        }
+        finally { log?.Dispose(); }
+    }
+
     /// <summary>A player far up the map, started again: the first look is on the first area's anchor all the same.</summary>
     [Theory]
     [InlineData(3)]

@@ -485,11 +485,7 @@ public sealed class MBDecoSlotMarker : Component
 
     public void Bind(int slotId) => SlotId = slotId;
 
-    public void OnClick()
-    {
-        BoardUtility.PlaySound("Click");
-        mMan?.EnterDecoChoose(SlotId);
-    }
+    public void OnClick() => mMan?.EnterDecoChoose(SlotId);
 
     internal static MBDecoSlotMarker Build(Node parent, Vector3 worldAt, DecoSlotMan man)
     {

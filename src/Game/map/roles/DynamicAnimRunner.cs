@@ -60,7 +60,7 @@ public sealed class DynamicAnimRunner
     public void AddDyn(int id, float maxTime, float minTime, MBDynamicPartBase part, string[]? autoAnimNames)
     {
         if (FindStub(id) != null) return;
-        GameLog.Map.FormatDebug("DynamicAnimRunner::AddAnim ----> add {0}@{1}", part.Node?.Name, id);
+        GameLog.Map.FormatTrace("DynamicAnimRunner::AddAnim ----> add {0}@{1}", part.Node?.Name, id);
         mStubs.Add(new DynamicAnimStub { id = id, part = part, maxTime = maxTime, minTime = minTime, autoAnimNames = autoAnimNames ?? [] });
     }
 

@@ -123,7 +123,7 @@ public sealed class GameSchoolState : GameState
             int settle = 0;
             for (; mScene.isLoading && settle < kOpeningWaitFrames; settle++) yield return null;
             if (settle >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's parts did not settle; the map shows as it is");
-            GameLog.Map.Info("the map's opening loads are done");
+            GameLog.Map.Info("WebAssetBundleProvider ----> end");
             // The curtain of later scene changes is ready before the loading screen goes; the board's window, the
             // player's next stop, is prepared behind the map.
             UILoadingCurtain.Register();

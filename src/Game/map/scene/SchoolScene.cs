@@ -420,7 +420,8 @@ public sealed class SchoolScene : Component
     /// Plays a task just handed in: behind a modal wait the camera glides to the task's spot, its icon
     /// hides, and the spot's parts (an area task: the area) move into their new states with the
     /// "SceneAnim" sound; the wait ends when they settle. Then the task's plot plays, the new tasks'
-    /// icons appear one after another, the rewards fly to the top bar and <paramref name="cb"/> runs.
+    /// icons appear one after another, the rewards fly to the top bar and <paramref name="cb"/> runs;
+    /// then the student the task brings shows its card.
     /// </summary>
     public void PlayTaskAnimation(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb) =>
         PlayTask(task, rewards, rewardsFrom, null, cb);
@@ -509,11 +510,13 @@ public sealed class SchoolScene : Component
         GameLog.Map.FormatDebug("{0} ----> play icon", trace);
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
-        GameLog.Map.FormatDebug("{0} ----> icon finish", trace);
         // Decorations and characters are shown on the map; the rest fly to the top bar.
         var flying = new List<RewardCommitData>(rewards);
         UIUtility.TryShowReward(flying);
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
+        // The caller's follow-up (the area's completion window) comes with the icons, before the student's card.
+        cb?.Invoke();
+        GameLog.Map.FormatDebug("{0} ----> icon finish", trace);
         // The student the task brings gets its card; the card's answer lets the returning companion walk in.
         var objects = global::Game.Instance?.GetManager<ObjectMan>();
         if (TaskStudent(task, objects) is { } student)
@@ -541,7 +544,6 @@ public sealed class SchoolScene : Component
             }
         }
         mSequences--;
-        cb?.Invoke();
     }
 
     // A guide took over after the hand-in: what the task gave is still paid, students without their cards.
