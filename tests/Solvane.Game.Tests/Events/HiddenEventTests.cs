@@ -319,6 +319,7 @@ public sealed class HiddenEventTests : IDisposable
         var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
         Assert.Equal(I18N.Text(HiddenEventWindows.kNoRewardDesc), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.Empty(main.rewardItems);
+        Assert.Equal(I18N.Text(HiddenEventWindows.kOk), main.Node.Find(UIHiddenEvent.kBtnClaimAll + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
         g.Tap(main.Node.Find(UIHiddenEvent.kBtnClaimAll)!);
         Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));

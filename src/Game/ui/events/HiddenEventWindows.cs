@@ -21,7 +21,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
     public const string kRewards = "Content/Panel/Rewards", kRewardRoot = kRewards + "/Content";
     static string kRewardKey => GameObjectPoolManager.KeyOf(PoolItemType.SEADON_EVENT_HIDDEN_UNCLAIMED_REWARD_ITEM);
     /// <summary>The distance between two owed reward items, in layout units.</summary>
-    public const float kRewardStep = 84;
+    public const float kRewardStep = 84, kRewardsWidth = 420;
     protected override ActivityType activityType => HiddenEventWindows.CurrentKind;
     Node? rewardRoot;
 
@@ -68,19 +68,16 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
             foreach (var row in t.TrackReward.TakeWhile(r => r.Value <= t.value).Where(r => !t.IsClaimed(r.Value)))
                 owed.AddRange(row.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>());
         SetText("Content/Panel/Desc", I18N.Text(owed.Count > 0 ? HiddenEventWindows.kRewardDesc : HiddenEventWindows.kNoRewardDesc));
+        // With nothing owed the button only closes, and says so.
+        SetText(kBtnClaimAll + "/Text", I18N.Text(owed.Count > 0 ? HiddenEventWindows.kClaimAll : HiddenEventWindows.kOk));
         UIUtility.CreateGenericPooItem(rewardRoot, kRewardKey, owed);
-        // Side by side from the left; a row longer than the list scrolls sideways.
+        // Side by side, a short row in the middle of the list; a row longer than the list scrolls sideways.
+        float need = owed.Count * kRewardStep, start = Math.Max(0, kRewardsWidth - need) / 2;
         for (int i = 0; i < rewardRoot.ChildCount; i++)
             if (rewardRoot.GetChild(i) is { ActiveSelf: true } item && item.RectTransform is { } rt)
-                rt.AnchoredPosition = new System.Numerics.Vector2((i * kRewardStep + kRewardStep / 2) * kUnit, 0);
+                rt.AnchoredPosition = new System.Numerics.Vector2((start + i * kRewardStep + kRewardStep / 2) * kUnit, 0);
         if (rewardRoot.RectTransform is { } content)
-        {
-            float width = Node.Find(kRewards)?.RectTransform?.Rect.Width / kUnit ?? 0;
-            float need = owed.Count * kRewardStep;
-            content.SizeDelta = content.SizeDelta with { X = need * kUnit };
-            // A short row stands in the middle of the list.
-            content.AnchoredPosition = new System.Numerics.Vector2(Math.Max(0, width - need) / 2 * kUnit, 0);
-        }
+            content.SizeDelta = content.SizeDelta with { X = Math.Max(need, kRewardsWidth) * kUnit };
     }
 
     protected override void OnOpenWith(HiddenEvent e, object?[] items)
@@ -530,7 +527,7 @@ public static class HiddenEventWindows
     public const string kRewardDesc = "#EnergyEventRewardDesc", kNoRewardDesc = "#EnergyEventNoRewardDesc";
     public const string kFound = "#HiddenEventFound", kNeed = "#HiddenEventNeed", kStart = "#HiddenEventStart", kPlay = "#HiddenEventPlay";
     public const string kDownloading = "#HiddenEventDownloading", kLocked = "#HiddenEventLocked";
-    public const string kClaim = "#HiddenEventClaim", kClaimed = "#HiddenEventClaimed", kClaimAll = "#HiddenEventClaimAll";
+    public const string kClaim = "#HiddenEventClaim", kClaimed = "#HiddenEventClaimed", kClaimAll = "#HiddenEventClaimAll", kOk = "#CommonBtnOk";
 
 
     public static UIResource Main => UIConfig.Get(nameof(UIHiddenEvent));
@@ -586,7 +583,7 @@ public static class HiddenEventWindows
                 band is { } c ? Ui("Band").Band(8, 1, y: -70, inset: 30).Panel(c, catchInput: false) : Ui("NoBand").Hidden(),
                 Ui("Desc").Fill(30, 150, 30, 84).Label("", 22, color: UIPalette.Ink),
                 // After the end: the owed rewards, one item each, under the text.
-                Ui("Rewards").Box(420, 84, 0.5f, 0, 0, 140).ScrollList().Children(
+                Ui("Rewards").Box(UIHiddenEvent.kRewardsWidth, 84, 0.5f, 0, 0, 140).ScrollList().Children(
                     Ui("Content").Box(0, 84, 0, 0.5f, 0, 0).Children(MBHiddenEventRewardItem.Layout().With<MBHiddenEventRewardItem>())).Hidden(),
                 Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 130).Label("", 20, color: UIPalette.Header),
                 Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26),
