@@ -12,7 +12,7 @@ namespace SolvaneMerge.Tests.Events;
 public sealed class HiddenEventTests : IDisposable
 {
     /// <summary>The find game as the host sees it: the scene it was told to open, its saved finds, its ad.</summary>
-    sealed class FakeFindGame : IFindGameLauncher, IFindGameSession
+    internal sealed class FakeFindGame : IFindGameLauncher, IFindGameSession
     {
         public int? target;
         public readonly Dictionary<int, int> found = [];
@@ -70,7 +70,7 @@ public sealed class HiddenEventTests : IDisposable
         return Assert.IsType<HiddenEvent>(man.Lookup(ActivityType.HiddenEvent));
     }
 
-    const int kLevel = 4;
+    internal const int kLevel = 4;
 
     /// <summary>Enters the event's scene from its progress window, as the player does.</summary>
     void Play(HiddenEvent e)

@@ -11,14 +11,14 @@ namespace SolvaneMerge;
 /// <summary>
 /// The hidden-object event's main window: its name, what it is (or the level it needs), the time left and a start
 /// button. Start goes on to the progress window once the find game's content is in, else queues its download and
-/// shows the download window; below the level it closes. After the event's end it shows one item per reward still
+/// shows its bar, going on by itself once every group is in; below the level it closes. After the event's end it shows one item per reward still
 /// owed (each reward of each reached, unclaimed row), and its button claims them all, or just closes with none.
 /// </summary>
 public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 {
     public const string kBtnStart = "Content/Panel/BtnStart";
     public const string kBtnClaimAll = "Content/Panel/BtnClaimAll";
-    public const string kRewards = "Content/Panel/Rewards", kRewardRoot = kRewards + "/Content";
+    public const string kRewards = "Content/Panel/Rewards", kRewardRoot = kRewards + "/Content", kProgress = "Content/Panel/Progress";
     static string kRewardKey => GameObjectPoolManager.KeyOf(PoolItemType.SEADON_EVENT_HIDDEN_UNCLAIMED_REWARD_ITEM);
     /// <summary>The distance between two owed reward items, in layout units.</summary>
     public const float kRewardStep = 84, kRewardsWidth = 420;
@@ -42,6 +42,11 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
             scroll.Content = Node.Find(kRewardRoot)?.RectTransform;
         }
         rewardRoot = Node.Find(kRewardRoot);
+        if (Node.Find(kProgress) is { } bar)
+        {
+            mProgress = AreaLook.BindProgressBar(bar);
+            mProgress.SetFormatter(UICommonProgressBar.FormatterPercentFloorToInt);
+        }
         if (rewardRoot?.Find("Item") is { } template)
         {
             var pool = GameObjectPoolManager.Instance;
@@ -89,6 +94,9 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         Node.Find("Content/Panel/Countdown")?.SetActive(!finished);
         Node.Find(kBtnClaimAll)?.SetActive(finished);
         Node.Find(kRewards)?.SetActive(false);
+        // Each opening starts from its start panel: a download queued before goes on, and start checks it again.
+        downloading = false;
+        mProgress?.Node.SetActive(false);
         if (finished) _ShowUnclaimedReward(e);
         else
             SetText("Content/Panel/Desc", e.ReachLevelRequire ? I18N.Text(e.ActiveConfig.Desc)
@@ -128,12 +136,20 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         ShowDownloading();
     }
 
+    /// <summary>The bar of the content's download: bytes done over bytes needed, in whole percent rounded down.</summary>
     void ShowDownloading()
     {
         var utility = UIResDownloadUtility.Current;
         var (done, total) = utility.Progress(utility.allSolvaneMarliskResGroupList);
-        SetText("Content/Panel/Desc", HiddenEventWindows.Format(HiddenEventWindows.kDownloading, total > 0 ? done * 100 / total : 0));
+        if (mProgress == null) return;
+        mProgress.Node.SetActive(true);
+        mProgress.ForceSetup(0, total, done);
     }
+
+    UICommonProgressBar? mProgress;
+
+    /// <summary>The download bar while it shows; none otherwise.</summary>
+    public UICommonProgressBar? downloadBar => mProgress is { Node.ActiveSelf: true } bar ? bar : null;
 
     protected override void Update()
     {
@@ -586,6 +602,8 @@ public static class HiddenEventWindows
                 Ui("Rewards").Box(UIHiddenEvent.kRewardsWidth, 84, 0.5f, 0, 0, 140).ScrollList().Children(
                     Ui("Content").Box(0, 84, 0, 0.5f, 0, 0).Children(MBHiddenEventRewardItem.Layout().With<MBHiddenEventRewardItem>())).Hidden(),
                 Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 130).Label("", 20, color: UIPalette.Header),
+                // While the content downloads: its bar, where the start button stood.
+                AreaLook.ProgressBar("Progress", 320, 30, 0.5f, 0, 0, 72).Hidden(),
                 Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26),
                 Ui("BtnClaimAll").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kClaimAll, 26).Hidden())).Build();
 
