@@ -57,8 +57,7 @@ public sealed class UnblockProgress(IUnblockProgressPorts ports) : IBlockPuzzleP
     {
         if (activeUid == ports.uid) return;
         activeUid = ports.uid;
-        // Granted already: the counters of the account being left must still catch up.
-        foreach (var r in rewardsForDelayCommit) ports.CommitReward(r);
+        // The list belongs to the account being left; the reward manager completes its grants at their deadline.
         rewardsForDelayCommit.Clear();
         _levelConfigs.Clear();
     }

@@ -12,7 +12,7 @@ namespace SolvaneMerge.Tests.Events;
 public sealed class HiddenEventTests : IDisposable
 {
     /// <summary>The find game as the host sees it: the scene it was told to open, its saved finds, its ad.</summary>
-    sealed class FakeFindGame : IFindGameLauncher, IFindGameSession
+    internal sealed class FakeFindGame : IFindGameLauncher, IFindGameSession
     {
         public int? target;
         public readonly Dictionary<int, int> found = [];
@@ -70,7 +70,7 @@ public sealed class HiddenEventTests : IDisposable
         return Assert.IsType<HiddenEvent>(man.Lookup(ActivityType.HiddenEvent));
     }
 
-    const int kLevel = 4;
+    internal const int kLevel = 4;
 
     /// <summary>Enters the event's scene from its progress window, as the player does.</summary>
     void Play(HiddenEvent e)
@@ -289,9 +289,15 @@ public sealed class HiddenEventTests : IDisposable
         g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
         StepUntilShown(GameEntryType.MergeGame);
         Assert.False(hub.inScene);
-        // The event has ended: the main window lists what is owed, and its button claims it.
+        // The event has ended: the main window shows an item per owed reward (the 50 coins of the row at 3 keys;
+        // the row at 6 is not reached), and its button claims them.
         var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
         Assert.False(main.Node.Find(UIHiddenEvent.kBtnStart)!.ActiveSelf);
+        Assert.Equal(I18N.Text(HiddenEventWindows.kRewardDesc), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        var owed = Assert.Single(main.rewardItems);
+        Assert.Equal((5, "50"), (owed.data!.Id, owed.countText));
+        Assert.NotNull(owed.icon.asset);
+        Assert.True(main.Node.Find(UIHiddenEvent.kRewards)!.ActiveInHierarchy);
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
         var button = main.Node.Find(UIHiddenEvent.kBtnClaimAll)!;
         g.Tap(button);
@@ -302,6 +308,23 @@ public sealed class HiddenEventTests : IDisposable
         g.StepUntil(() => g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin) >= coins + 50, what: "the coins to land");
         for (int i = 0; i < 60; i++) g.host.Step(); // a second more: nothing counts twice
         Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
+    }
+
+    [Fact]
+    public void After_the_end_with_nothing_owed_the_main_window_says_so_with_no_items_and_its_button_just_closes()
+    {
+        var e = Event();
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        hub.TryOpenHiddenActivityPanel(e);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
+        Assert.Equal(I18N.Text(HiddenEventWindows.kNoRewardDesc), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Empty(main.rewardItems);
+        Assert.Equal(I18N.Text(HiddenEventWindows.kOk), main.Node.Find(UIHiddenEvent.kBtnClaimAll + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnClaimAll)!);
+        Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
+        Assert.False(Solvane.Game.Tests.Events.FlyingIcons.Any());
+        Assert.Equal(coins, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
     }
 
     [Fact]

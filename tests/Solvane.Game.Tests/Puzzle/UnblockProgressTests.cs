@@ -90,15 +90,20 @@ public sealed class UnblockProgressTests
     }
 
     [Fact]
-    public void Rewards_waiting_when_the_account_changes_are_committed_not_lost()
+    public void Rewards_waiting_when_the_account_changes_are_dropped_with_the_level_list()
     {
         var p = Progress(Row(1001, 0, "1:5"));
         var list = new List<RewardCommitData>();
         p.TryFinishLevel(list);
         p.DelayRewards_Append(list);
+        Assert.Equal(1, p.DelayRewards_Peek());
         ports.uid = 8;
         Assert.Equal(0, p.DelayRewards_Peek());
-        Assert.Equal(list, ports.committed);
+        Assert.Empty(ports.committed);
+        // The other account's entry shows nothing of them, now or later.
+        var shown = new List<RewardCommitData>();
+        p.DelayRewards_Extract(shown);
+        Assert.Empty(shown);
     }
 
     [Fact]

@@ -11,14 +11,24 @@ namespace SolvaneMerge;
 /// <summary>
 /// The hidden-object event's main window: its name, what it is (or the level it needs), the time left and a start
 /// button. Start goes on to the progress window once the find game's content is in, else queues its download and
-/// shows the download window; below the level it closes. After the event's end it lists the rewards still owed,
-/// and its button claims them all.
+/// shows its bar, going on by itself once every group is in; below the level it closes. After the event's end it shows one item per reward still
+/// owed (each reward of each reached, unclaimed row), and its button claims them all, or just closes with none.
 /// </summary>
 public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 {
     public const string kBtnStart = "Content/Panel/BtnStart";
     public const string kBtnClaimAll = "Content/Panel/BtnClaimAll";
+    public const string kRewards = "Content/Panel/Rewards", kRewardRoot = kRewards + "/Content", kProgress = "Content/Panel/Progress";
+    static string kRewardKey => GameObjectPoolManager.KeyOf(PoolItemType.SEADON_EVENT_HIDDEN_UNCLAIMED_REWARD_ITEM);
+    /// <summary>The distance between two owed reward items, in layout units.</summary>
+    public const float kRewardStep = 84, kRewardsWidth = 420;
     protected override ActivityType activityType => HiddenEventWindows.CurrentKind;
+    Node? rewardRoot;
+
+    /// <summary>The owed reward items shown, in row order.</summary>
+    public IReadOnlyList<MBHiddenEventRewardItem> rewardItems => rewardRoot == null ? []
+        : Enumerable.Range(0, rewardRoot.ChildCount).Select(rewardRoot.GetChild)
+            .Select(c => c.ActiveSelf ? c.GetComponent<MBHiddenEventRewardItem>() : null).OfType<MBHiddenEventRewardItem>().ToList();
 
     protected override void OnCreate()
     {
@@ -26,6 +36,53 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         Bind("Content/Panel/BtnClose", Close);
         Bind(kBtnStart, OnBtnStart);
         Bind(kBtnClaimAll, ClaimAll);
+        if (Node.Find(kRewards)?.GetComponent<ScrollRect>() is { } scroll)
+        {
+            scroll.Vertical = false;
+            scroll.Content = Node.Find(kRewardRoot)?.RectTransform;
+        }
+        rewardRoot = Node.Find(kRewardRoot);
+        if (Node.Find(kProgress) is { } bar)
+        {
+            mProgress = AreaLook.BindProgressBar(bar);
+            mProgress.SetFormatter(UICommonProgressBar.FormatterPercentFloorToInt);
+        }
+        if (rewardRoot?.Find("Item") is { } template)
+        {
+            var pool = GameObjectPoolManager.Instance;
+            if (!pool.HasPool(kRewardKey)) pool.PreparePool(kRewardKey, template);
+            // The pool keeps its own copy: the list holds only the items it shows.
+            template.SetParent(null, false);
+            template.Destroy();
+        }
+    }
+
+    protected override void OnPostClose()
+    {
+        if (rewardRoot != null) UIUtility.ReleaseClearableItemChecked<MBHiddenEventRewardItem>(rewardRoot, kRewardKey);
+    }
+
+    /// <summary>Every reward of every reached, unclaimed row, one item each (an item may show more than once).</summary>
+    void _ShowUnclaimedReward(HiddenEvent e)
+    {
+        Node.Find(kRewards)?.SetActive(true);
+        if (rewardRoot == null) return;
+        UIUtility.ReleaseClearableItemChecked<MBHiddenEventRewardItem>(rewardRoot, kRewardKey);
+        var owed = new List<RewardConfig>();
+        if (e.MainTrack is { } t)
+            foreach (var row in t.TrackReward.TakeWhile(r => r.Value <= t.value).Where(r => !t.IsClaimed(r.Value)))
+                owed.AddRange(row.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>());
+        SetText("Content/Panel/Desc", I18N.Text(owed.Count > 0 ? HiddenEventWindows.kRewardDesc : HiddenEventWindows.kNoRewardDesc));
+        // With nothing owed the button only closes, and says so.
+        SetText(kBtnClaimAll + "/Text", I18N.Text(owed.Count > 0 ? HiddenEventWindows.kClaimAll : HiddenEventWindows.kOk));
+        UIUtility.CreateGenericPooItem(rewardRoot, kRewardKey, owed);
+        // Side by side, a short row in the middle of the list; a row longer than the list scrolls sideways.
+        float need = owed.Count * kRewardStep, start = Math.Max(0, kRewardsWidth - need) / 2;
+        for (int i = 0; i < rewardRoot.ChildCount; i++)
+            if (rewardRoot.GetChild(i) is { ActiveSelf: true } item && item.RectTransform is { } rt)
+                rt.AnchoredPosition = new System.Numerics.Vector2((start + i * kRewardStep + kRewardStep / 2) * kUnit, 0);
+        if (rewardRoot.RectTransform is { } content)
+            content.SizeDelta = content.SizeDelta with { X = Math.Max(need, kRewardsWidth) * kUnit };
     }
 
     protected override void OnOpenWith(HiddenEvent e, object?[] items)
@@ -35,10 +92,12 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         bool finished = e.IsFinished;
         Node.Find(kBtnStart)?.SetActive(!finished);
         Node.Find("Content/Panel/Countdown")?.SetActive(!finished);
-        Node.Find(kBtnClaimAll)?.SetActive(finished && e.AnyUnclaimedTrackReward);
-        if (finished)
-            SetText("Content/Panel/Desc", HiddenEventWindows.Owed(e) is { Length: > 0 } owed
-                ? I18N.Text(HiddenEventWindows.kRewardDesc) + "\n" + owed : I18N.Text(HiddenEventWindows.kNoRewardDesc));
+        Node.Find(kBtnClaimAll)?.SetActive(finished);
+        Node.Find(kRewards)?.SetActive(false);
+        // Each opening starts from its start panel: a download queued before goes on, and start checks it again.
+        downloading = false;
+        mProgress?.Node.SetActive(false);
+        if (finished) _ShowUnclaimedReward(e);
         else
             SetText("Content/Panel/Desc", e.ReachLevelRequire ? I18N.Text(e.ActiveConfig.Desc)
                 : HiddenEventWindows.Format(HiddenEventWindows.kLevelHint, e.ActiveConfig.UnlockLevel, I18N.Text(e.ActiveConfig.Name)));
@@ -77,12 +136,20 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         ShowDownloading();
     }
 
+    /// <summary>The bar of the content's download: bytes done over bytes needed, in whole percent rounded down.</summary>
     void ShowDownloading()
     {
         var utility = UIResDownloadUtility.Current;
         var (done, total) = utility.Progress(utility.allSolvaneMarliskResGroupList);
-        SetText("Content/Panel/Desc", HiddenEventWindows.Format(HiddenEventWindows.kDownloading, total > 0 ? done * 100 / total : 0));
+        if (mProgress == null) return;
+        mProgress.Node.SetActive(true);
+        mProgress.ForceSetup(0, total, done);
     }
+
+    UICommonProgressBar? mProgress;
+
+    /// <summary>The download bar while it shows; none otherwise.</summary>
+    public UICommonProgressBar? downloadBar => mProgress is { Node.ActiveSelf: true } bar ? bar : null;
 
     protected override void Update()
     {
@@ -94,7 +161,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         if (Activity is { } e) HiddenEventWindows.Open(HiddenEventWindows.ProgressOf(e));
     }
 
-    /// <summary>Claims every reached row not claimed yet; each reward flies from the button and the window closes.</summary>
+    /// <summary>Claims every reached row not claimed yet; each reward flies from the button and the window closes (with nothing owed it just closes).</summary>
     void ClaimAll()
     {
         if (Activity is { MainTrack: { } t } e)
@@ -292,6 +359,46 @@ public sealed class UIHiddenCollabEventInfo : UIBase, INavBack
     public void OnNavBack() => Close();
 }
 
+/// <summary>One reward still owed after the event's end: its picture, its count and its info tap.</summary>
+public sealed class MBHiddenEventRewardItem : UIGenericItemBase<RewardConfig>
+{
+    UIImageRes? iconRes;
+    Text? textNum;
+    Node? btnInfo;
+
+    public string countText => textNum?.Value ?? "";
+    public (string? group, string? asset) icon => (iconRes?.group, iconRes?.asset);
+    public bool infoShown => btnInfo?.ActiveSelf == true;
+    public Button? infoButton => btnInfo?.GetComponent<Button>();
+
+    protected override void InitComponents()
+    {
+        iconRes = Node.FindComponent<UIImageRes>("Icon");
+        textNum = Node.FindComponent<Text>("Num");
+        btnInfo = Node.Find("BtnInfo");
+        btnInfo?.GetComponent<Button>()?.AddClick(_OnBtnInfo);
+    }
+
+    protected override void UpdateOnDataChange()
+    {
+        if (data is not { } r) return;
+        if (GameScope.Get<IRewardTexts>().GetRewardIcon(r.Id, r.Count) is { } res) iconRes?.SetImage(res.Group, res.Asset);
+        if (textNum != null) textNum.Value = r.Count.ToString(CultureInfo.InvariantCulture);
+        btnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(r.Id));
+    }
+
+    void _OnBtnInfo()
+    {
+        if (data is { } r) UIUtility.ShowItemInfo(r.Id, false, null);
+    }
+
+    public static UILayout Layout() =>
+        Ui("Item").Box(76, 76, 0, 0.5f, 0, 0).Panel(UIPalette.CellBack, catchInput: false).Children(
+            Ui("Icon").Fill(6, 16, 6, 4).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+            Ui("Num").Box(64, 20, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 14, color: UIPalette.OnButton));
+}
+
 /// <summary>
 /// One row of the hidden-object event's progress: the keys found over its threshold with a bar from the previous
 /// row's threshold to its own, its rewards (picture, count, info tap, glow while claimable), and its claim button
@@ -436,7 +543,7 @@ public static class HiddenEventWindows
     public const string kRewardDesc = "#EnergyEventRewardDesc", kNoRewardDesc = "#EnergyEventNoRewardDesc";
     public const string kFound = "#HiddenEventFound", kNeed = "#HiddenEventNeed", kStart = "#HiddenEventStart", kPlay = "#HiddenEventPlay";
     public const string kDownloading = "#HiddenEventDownloading", kLocked = "#HiddenEventLocked";
-    public const string kClaim = "#HiddenEventClaim", kClaimed = "#HiddenEventClaimed", kClaimAll = "#HiddenEventClaimAll";
+    public const string kClaim = "#HiddenEventClaim", kClaimed = "#HiddenEventClaimed", kClaimAll = "#HiddenEventClaimAll", kOk = "#CommonBtnOk";
 
 
     public static UIResource Main => UIConfig.Get(nameof(UIHiddenEvent));
@@ -461,10 +568,6 @@ public static class HiddenEventWindows
     /// <summary>One reward's text ("Coins x50"); its count alone when the item has no name.</summary>
     public static string RewardText(int id, int count) =>
         (GameScope.Get<IRewardTexts>()).GetRewardString(id, count) ?? count.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The rewards reached and not claimed, one line each; empty when none.</summary>
-    public static string Owed(HiddenEvent e) => e.MainTrack is not { } t ? ""
-        : string.Join("\n", t.TrackReward.TakeWhile(n => n.Value <= t.value).Where(n => !t.IsClaimed(n.Value)).Select(RewardText));
 
     public static void Register()
     {
@@ -495,7 +598,12 @@ public static class HiddenEventWindows
             UIWindowFrame.Parts(480, 400, "", 0.5f,
                 band is { } c ? Ui("Band").Band(8, 1, y: -70, inset: 30).Panel(c, catchInput: false) : Ui("NoBand").Hidden(),
                 Ui("Desc").Fill(30, 150, 30, 84).Label("", 22, color: UIPalette.Ink),
+                // After the end: the owed rewards, one item each, under the text.
+                Ui("Rewards").Box(UIHiddenEvent.kRewardsWidth, 84, 0.5f, 0, 0, 140).ScrollList().Children(
+                    Ui("Content").Box(0, 84, 0, 0.5f, 0, 0).Children(MBHiddenEventRewardItem.Layout().With<MBHiddenEventRewardItem>())).Hidden(),
                 Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 130).Label("", 20, color: UIPalette.Header),
+                // While the content downloads: its bar, where the start button stood.
+                AreaLook.ProgressBar("Progress", 320, 30, 0.5f, 0, 0, 72).Hidden(),
                 Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26),
                 Ui("BtnClaimAll").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kClaimAll, 26).Hidden())).Build();
 

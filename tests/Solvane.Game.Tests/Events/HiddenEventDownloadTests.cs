@@ -1,0 +1,68 @@
+using Config;
+using EL;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Events;
+
+/// <summary>The hidden-object event's start while the find game's content is still missing: its download and its bar.</summary>
+public sealed class HiddenEventDownloadTests
+{
+    /// <summary>Download records as the find game's downloader keeps them.</summary>
+    sealed class Downloads : IFindGameDownloads
+    {
+        public readonly Dictionary<string, FindGameResourceInfo> infos = [];
+        public readonly List<string> queue = [];
+        public string? lastError { get; set; }
+        public void FillAllResourceName(List<string>? names) => names?.AddRange(infos.Keys);
+        public FindGameResourceInfo? GetResourceInfo(string name) => infos.GetValueOrDefault(name);
+        public bool IsIndownloadQueue(string name) => queue.Contains(name);
+        public FindGameResourceInfo? AddDownloadQueue(string name)
+        {
+            queue.Add(name);
+            return infos.GetValueOrDefault(name);
+        }
+        public void RegisterOnDownloadStateChange(Action<bool> handler) { }
+        public void UnregisterOnDownloadStateChange(Action<bool> handler) { }
+    }
+
+    [Fact]
+    public void Start_without_the_content_queues_its_download_shows_its_bar_and_goes_on_to_the_progress_once_it_is_in()
+    {
+        var downloads = new Downloads();
+        downloads.infos["scenes_501"] = new("scenes_501", 1000, "") { State = DownloadState.Downloading, Progress = 0.257f };
+        downloads.infos["ui_hidden"] = new("ui_hidden", 1000, "");
+        using var t = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: s =>
+        {
+            s.Add<IFindGameLauncher>(new HiddenEventTests.FakeFindGame(), owned: false);
+            s.Add(new UIResDownloadUtility(downloads));
+        }).RunUntilStarted().WithTutorialDone();
+        t.StepUntilReady<GameSchoolState>();
+        var man = ActivityManagers.Of(t.game!)!;
+        SeasonOpenings.RaiseLevel(HiddenEventTests.kLevel);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<HiddenEvent>(man.Lookup(ActivityType.HiddenEvent));
+        t.services.Get<HiddenEventBridge>().TryOpenHiddenActivityPanel(e);
+        t.StepUntilOpen(HiddenEventWindows.Main);
+        var main = Assert.IsType<UIHiddenEvent>(UIManager.Instance.TryGetUI(HiddenEventWindows.Main));
+        Assert.Null(main.downloadBar);
+
+        t.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        // The group not begun is queued; the bar counts 257 of 2000 bytes, whole percent rounded down.
+        Assert.Equal(["ui_hidden"], downloads.queue);
+        var bar = Assert.IsType<UICommonProgressBar>(main.downloadBar);
+        Assert.Equal("12%", bar.textInd!.Value);
+        Assert.Equal(I18N.Text(e.ActiveConfig!.Desc), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        t.host.Step(4);
+        Assert.True(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
+
+        // Every group in: the window gives way to the progress window by itself.
+        foreach (var info in downloads.infos.Values) info.State = DownloadState.Finished;
+        t.StepUntilOpen(HiddenEventWindows.Progress);
+        Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
+    }
+
+}
