@@ -103,6 +103,15 @@ public static class FindGameWiring
             FarEventEntries.events.EnterHidden(hidden);
             yield break;
         }
+        // These openings enter the find game as a player who has downloaded it: what the game does not carry is
+        // fetched from the server first, as the map's Find entry fetches it.
+        if (hall.Engine.Services.Find<IFindGameDownloads>() is BackendDownloadManager downloads)
+        {
+            while (!downloads.listLoaded) yield return null;
+            var utility = UIResDownloadUtility.Current;
+            utility.DownloadAllResForSolvaneMarlisk();
+            while (!utility.IsAllSolvaneMarliskResReady()) yield return null;
+        }
         hall.SwitchGame(GameEntryType.FindGame);
         if (open == kOpenGlobal)
         {

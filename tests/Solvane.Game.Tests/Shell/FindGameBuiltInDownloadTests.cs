@@ -11,9 +11,9 @@ namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>
 /// The map's Find entry over the find game's real downloads from a resource server that lists a group the game
-/// carries built in beside one it does not: the player downloads what is missing, enters the find game (whose first
-/// start of this version cleans up downloaded copies of what the game carries) and starts again, and is not asked to
-/// download anything again.
+/// carries built in beside one it does not: the player downloads what is missing (the window showing its progress),
+/// enters the find game (whose first start of this version cleans up downloaded copies of what the game carries) and
+/// starts again, and is not asked to download anything again; nor after a new version's clean-up.
 /// </summary>
 public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
 {
@@ -23,6 +23,9 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
     readonly MemoryKeyValueStore store = new();
     readonly MemorySharedPreferences shared = new();
     readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider time = new(TestGame.kStart);
+    // The download-only group is served in two halves: the second only once the test has seen the first one's progress.
+    readonly TaskCompletionSource secondHalf = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    static readonly byte[] kDownloadOnlyBytes = Enumerable.Range(0, 1_572_864).Select(i => (byte)(i * 7)).ToArray();
     string data => Path.Combine(root, "data");
     string streaming => Path.Combine(root, "streaming");
     string packages => Path.Combine(data, BackendDownloadManager.kPackagesFolder);
@@ -38,7 +41,7 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
         var files = new Dictionary<string, byte[]>
         {
             [kBuiltIn] = Encoding.UTF8.GetBytes("the same group, served"),
-            [kDownloadOnly] = Encoding.UTF8.GetBytes("a scene only the server has"),
+            [kDownloadOnly] = kDownloadOnlyBytes,
         };
         var list = new JsonObject();
         foreach (var (name, bytes) in files)
@@ -46,18 +49,27 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
             list[name] = new JsonObject { ["len"] = bytes.Length, ["md5"] = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) };
             peer.routes["/findgame/res/" + name] = ctx => ctx.Response.Body.WriteAsync(bytes).AsTask();
         }
+        peer.routes["/findgame/res/" + kDownloadOnly] = async ctx =>
+        {
+            ctx.Response.ContentLength = kDownloadOnlyBytes.Length;
+            await ctx.Response.Body.WriteAsync(kDownloadOnlyBytes.AsMemory(0, 1_048_576));
+            await ctx.Response.Body.FlushAsync();
+            await secondHalf.Task;
+            await ctx.Response.Body.WriteAsync(kDownloadOnlyBytes.AsMemory(1_048_576));
+        };
         var packageInfo = new JsonObject { ["filelist"] = list }.ToJsonString();
         peer.routes["/findgame/res/" + BackendDownloadManager.kPackageInfo] = ctx => ctx.Response.WriteAsync(packageInfo);
     }
 
     public async Task DisposeAsync()
     {
+        secondHalf.TrySetResult();
         await peer.DisposeAsync();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    /// <summary>A start of the game on the kept data, its downloads begun from the server, stepped to the map.</summary>
-    (TestGame g, BackendDownloadManager downloads, UIMenuEntrySolvaneMarlisk entry) Start()
+    /// <summary>A start of the game (of that version) on the kept data, its downloads begun from the server, stepped to the map.</summary>
+    (TestGame g, BackendDownloadManager downloads, UIMenuEntrySolvaneMarlisk entry) Start(string version = "1")
     {
         var options = new FindGameOptions
         {
@@ -68,7 +80,7 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
         var launcher = new FindGameLauncher(options);
         var g = TestGame.Create(store, time: time, configure: s => new ShellServices
         {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            store = s.store, settings = Versioned(s.settings, version), time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope =>
         {
@@ -88,6 +100,12 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
         return (g, downloads, entry);
     }
 
+    static AppSettings Versioned(AppSettings settings, string version)
+    {
+        settings.versionCode = version;
+        return settings;
+    }
+
     static UIResDownload? DownloadWindow() =>
         UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0 ? (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)! : null;
 
@@ -98,7 +116,7 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_player_who_downloaded_what_was_missing_is_not_asked_to_download_again_after_entering_and_a_restart()
+    public void A_player_who_downloaded_what_was_missing_is_not_asked_to_download_again_after_entering_a_restart_or_a_new_version()
     {
         var (g, downloads, entry) = Start();
         using (g)
@@ -110,6 +128,10 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
             var window = DownloadWindow()!;
             Assert.True(window.showsNotStart);
             Tap(g, window.Node.Find("Content/Panel/NotStart/BtnStart")!);
+            // The server holds the second half back: the window shows the first one's progress meanwhile.
+            g.StepUntil(() => window.progressLabel == "1.0MB/1.5MB", maxFrames: 3000, what: "the first half's progress");
+            Assert.True(window.showsDownloading);
+            secondHalf.SetResult();
             g.StepUntil(() => window.showsPlay, maxFrames: 3000, what: "the download done and Play shown");
             Assert.True(File.Exists(Path.Combine(packages, kDownloadOnly)));
             Tap(g, window.Node.Find("Content/Panel/Ready/BtnEnter")!);
@@ -127,6 +149,31 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
             Assert.False(entryAgain.Node.Find("NotStart")!.ActiveSelf, "the entry marks a download not started");
             Tap(again, entryAgain.Node);
             Assert.True(again.hall.activeGameType == GameEntryType.FindGame || again.hall.isSwitching, "the tap on Find enters the find game");
+            Assert.Null(DownloadWindow());
+        }
+
+        // A new version: the find game's first start of it runs the clean-up again, which keeps what the game lacks.
+        var (updated, _, entryUpdated) = Start("2");
+        using (updated)
+        {
+            Assert.Empty(UIResDownloadUtility.Current.allSolvaneMarliskResGroupList);
+            Tap(updated, entryUpdated.Node);
+            updated.StepUntil(() => updated.hall.activeGameType == GameEntryType.FindGame && !updated.hall.isSwitching, what: "the find game shown");
+            var app = GlobalObjects.GetSingleton()!;
+            updated.StepUntil(() => app.isRunning, what: "the find game's start at the new version");
+            Assert.Equal("2", shared.GetString(BackendDownloadManager.kLastCheckDelete));
+            Assert.True(File.Exists(Path.Combine(packages, kDownloadOnly)), "the clean-up deleted a download the game does not carry");
+            Assert.True(File.Exists(Path.Combine(packages, kDownloadOnly + ".info")), "the clean-up deleted the download's mark");
+            updated.game!.archiveMan!.SendImmediately(false);
+        }
+
+        var (later, _, entryLater) = Start("2");
+        using (later)
+        {
+            Assert.Empty(UIResDownloadUtility.Current.allSolvaneMarliskResGroupList);
+            Assert.False(entryLater.Node.Find("NotStart")!.ActiveSelf, "the entry marks a download not started");
+            Tap(later, entryLater.Node);
+            Assert.True(later.hall.activeGameType == GameEntryType.FindGame || later.hall.isSwitching, "the tap on Find enters the find game");
             Assert.Null(DownloadWindow());
         }
     }
