@@ -150,7 +150,7 @@ public class UIResDownload : UIBase
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#ResDownloadTitle"] = "Solvane Find",
-        ["#ResDownloadTip"] = "Download the find game's scenes to play it.",
+        ["#ResDownloadTip"] = "Download the find game to play it.",
         ["#ResDownloadStart"] = "Download",
         ["#ResDownloadReady"] = "Ready to play",
         ["#ResDownloadPlay"] = "Play",
