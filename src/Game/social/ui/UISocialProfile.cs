@@ -62,6 +62,8 @@ public sealed class MBSelfProfile : Component
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Subscribe(OnInfoUpdate, mOpen);
+        // The own record follows each upload of the archive (level, orders): the panel shows it as it comes.
+        MessageCenter.Get<MSG.SOCIAL_USER_DATA_SYNC>().Subscribe(RefreshProfile, mOpen);
         if (buttonRequest.Node.ActiveSelf)
         {
             MessageCenter.Get<MSG.SOCIAL_FRIEND_UPDATE>().Subscribe(_ => RefreshRequest(), mOpen);
