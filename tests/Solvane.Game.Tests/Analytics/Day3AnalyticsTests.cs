@@ -14,7 +14,9 @@ public sealed class Day3AnalyticsTests
         var man = UIDay3TaskUtility.man!;
         int act = man.DebugStartFirstAct();
         Assert.NotEqual(0, act);
-        h.host.StepSeconds(1.1f);
+        // The window opens by itself at the map's next idle moment.
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIDay3Task.Res), what: "the three-day window opened by itself");
+        h.host.StepSeconds(0.1f);
         var tasks = new List<ITask>();
         man.FillTaskByTab(-1, tasks);
         Assert.Equal(["threedays_start", "threedays_unlock_tab"], rec.Names("threedays_start", "threedays_unlock_tab"));
@@ -39,7 +41,8 @@ public sealed class Day3AnalyticsTests
         using var h = TestGame.OnMap();
         var man = UIDay3TaskUtility.man!;
         man.DebugStartFirstAct();
-        h.host.StepSeconds(1.1f);
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIDay3Task.Res), what: "the three-day window opened by itself");
+        h.host.StepSeconds(0.1f);
         var w = (UIDay3Task)UIManager.Instance.TryGetUI(UIDay3Task.Res)!;
         h.game!.GetManager<TaskMan>()!.DebugCompleteTasks();
         w.ShowTab(0);

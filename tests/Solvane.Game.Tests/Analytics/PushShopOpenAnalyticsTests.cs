@@ -16,8 +16,8 @@ public sealed class PushShopOpenAnalyticsTests
         // The shop puts two offers of the kind on sale.
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
-        g.host.StepSeconds(1f);
-        // An offer that pops up on its own is put away first.
+        // The offer pops up on its own at the map's next idle moment, and is put away first.
+        g.StepUntil(() => UIManager.Instance.IsOpen(UITimeLimitedShop.Res), what: "the offer popped up on its own");
         Wait.Until(() =>
         {
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);

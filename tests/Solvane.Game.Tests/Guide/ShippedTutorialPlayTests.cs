@@ -142,9 +142,11 @@ public sealed class ShippedTutorialPlayTests
             Assert.All(Enumerable.Range(1, 5), id => Assert.True(guides.IsGuideFinished(id), $"guide {id} finished"));
             Assert.Empty(guides.candidates);
             Assert.False(guides.IsNewUser());
-            // Each guide's first finish is one "tutorial" event, in the order played; guide 1, the welcome,
-            // finished as the map opened, before the recorder was in place.
-            Assert.Equal(Enumerable.Range(2, 4), rec.All("tutorial").Select(e => e.GetProperty("tutorial_step").GetInt32()));
+            // Each guide's first finish is one "tutorial" event, in the order played; guide 1, the welcome, may
+            // have finished as the map opened, before the recorder was in place.
+            var steps = rec.All("tutorial").Select(e => e.GetProperty("tutorial_step").GetInt32()).ToList();
+            Assert.Equal(Enumerable.Range(6 - steps.Count, steps.Count), steps);
+            Assert.InRange(steps.Count, 4, 5);
             Assert.True(game.archiveMan!.SendImmediately(false).isSuccess);
         }
 
