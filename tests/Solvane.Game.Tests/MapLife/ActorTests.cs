@@ -208,6 +208,8 @@ public sealed class ActorTests
         foreach (var id in new[] { 71101, 71102, 71103, 71104 }) f.unlockedStudents.Add(id);
         f.completedTasks.Add(101);
         f.Start(mainRole: true);
+        // The run's first entry on the map stages the gathering.
+        f.life.SpawnUponEnter();
 
         var g = f.life.gathering!;
         Assert.Equal([71103, 71102, 71101], g.refGathering);
@@ -252,6 +254,7 @@ public sealed class ActorTests
         var f = new LifeFixture(LifeFixture.Plaza(), new MapLifeSettings { unlockEventRoleShow = 101 });
         f.Role(71002, RoleType.AreaRole);
         f.Start(mainRole: true);
+        f.life.SpawnUponEnter();
         Assert.Empty(f.life.pathActors.refActor);
         Assert.IsType<LifeFSMStateWander>(f.life.mainRole!.fsm.state);
     }

@@ -44,7 +44,7 @@ public sealed class ShippedMapLifeTests
     }
 
     [Fact]
-    public void Back_on_the_map_after_the_first_task_the_gathering_is_staged_in_front_of_the_gate()
+    public void Back_on_the_map_after_the_first_task_the_gathering_is_staged_in_front_of_the_gate_on_the_first_entry_only()
     {
         var store = new MemoryKeyValueStore();
         using (var first = TestGame.OnMap(store, TestGame.Tutorial.Skipped))
@@ -67,6 +67,14 @@ public sealed class ShippedMapLifeTests
         g.host.StepSeconds(12f);
         Assert.Empty(life.pathActors.refActor);
         Assert.IsType<LifeFSMStateWander>(main.fsm.state);
+        // A return from the board is no first entry: nobody gathers again.
+        UIUtility.TryEntreMainMerge();
+        g.StepUntilReady<GameMainMergeState>();
+        UIUtility.TryLeaveMerge();
+        g.StepUntilReady<GameSchoolState>();
+        g.host.Step(2);
+        Assert.Empty(life.pathActors.refActor);
+        Assert.IsNotType<LifeFSMStateGathering>(main.fsm.state);
     }
 
     [Fact]

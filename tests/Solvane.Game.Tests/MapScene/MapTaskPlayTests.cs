@@ -334,6 +334,27 @@ public sealed class MapTaskPlayTests
     }
 
     [Fact]
+    public void A_hand_in_traces_each_step_of_its_sequence_and_a_task_with_a_story_its_story_too()
+    {
+        using var g = TestGame.OnMap();
+        using var log = new LogCapture(g.services);
+        const string seq = "SchoolScene::_CoPlayNormalTask ----> ";
+        string[] steps = ["camera finish", "icon hide finish", "map anim finish", "play icon", "icon finish"];
+        PutItemsOnBoard(g, 101);
+        HandIn(g, 101);
+        Assert.All(steps, s => Assert.Equal(1, log.Count(LogLevel.Trace, seq + s)));
+        // The first task has no story.
+        Assert.Equal(0, log.Count(LogLevel.Trace, seq + "play plot"));
+        PutItemsOnBoard(g, 102);
+        HandIn(g, 102);
+        Assert.All(steps, s => Assert.Equal(2, log.Count(LogLevel.Trace, seq + s)));
+        Assert.Equal(1, log.Count(LogLevel.Trace, seq + "play plot"));
+        Assert.Equal(1, log.Count(LogLevel.Trace, seq + "plot finish"));
+        // They are traces, not debug lines.
+        Assert.Equal(0, log.Count(LogLevel.Debug, seq));
+    }
+
+    [Fact]
     public void A_guide_that_starts_after_a_hand_in_ends_the_sequence_and_the_new_icons_wait_for_the_guide_to_end()
     {
         using var g = TestGame.OnMap();

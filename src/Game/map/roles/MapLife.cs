@@ -202,7 +202,7 @@ public sealed class MapLife : IMapEventActors, IDisposable
     /// <summary>
     /// Brings the map to life once it shows the saved progress: collects the places (task anchors opened),
     /// files the interactions, puts the main role on the map (once the first guide is done), adds the car
-    /// rules, registers placed cars and stages the first entry's gathering.
+    /// rules and registers placed cars.
     /// </summary>
     public void Start(IEnumerable<int> completedTasks, IEnumerable<DecoNpcActConfig> interactions, bool mainRole)
     {
@@ -216,8 +216,16 @@ public sealed class MapLife : IMapEventActors, IDisposable
             if (row.Type == 0 && roles(id) is { Asset.Length: > 0 }) traffic.AddSpawnRule(id, row);
         // Placed cars join the traffic once the map shows the saved progress, not when their objects first show.
         foreach (var p in mPlaced) if (p.view is { } v) objects.RegisterPredefineObj(v);
-        pathActors.SpawnUponEnter();
         isStarted = true;
+    }
+
+    /// <summary>
+    /// The run's first entry on the map: the path actors stage what greets the player on arrival (the gathering,
+    /// once its task is done). Later entries do not call it; nothing happens before <see cref="Start"/>.
+    /// </summary>
+    public void SpawnUponEnter()
+    {
+        if (isStarted) pathActors.SpawnUponEnter();
     }
 
     /// <summary>The map's people walk: <see cref="Start"/> has run.</summary>

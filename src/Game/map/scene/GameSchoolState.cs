@@ -78,6 +78,8 @@ public sealed class GameSchoolState : GameState
             mScene.LookAtCameraArea(kFirstArea);
         }
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
+        // The map's people are set up by the sync; on the run's first entry they then stage their arrival.
+        if (mFirstEnter) mScene.map.life.SpawnUponEnter();
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
         (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnEnterGameSchoolState(mFirstEnter);
     }
@@ -153,16 +155,16 @@ public sealed class GameSchoolState : GameState
 
     public override void OnExit()
     {
+        GameScope.FindState<DelayedAssetManager>()?.Pause(true);
         if (UIManager.HasInstance)
         {
             UIConfig.UITopBar.Close();
             UIConfig.UIGameMenu.Close();
         }
-        GameScope.FindState<DelayedAssetManager>()?.Pause(true);
         if (mLoopSndId != 0 && SoundManager.HasInstance) SoundManager.Instance.StopSound(mLoopSndId);
         mLoopSndId = 0;
-        (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnExitGameSchoolState();
         base.OnExit();
         mScene?.SetActive(false);
+        (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnExitGameSchoolState();
     }
 }

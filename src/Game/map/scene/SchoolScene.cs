@@ -464,10 +464,10 @@ public sealed class SchoolScene : Component
         var to = new Vector3(spot.X, spot.Y, cam.Z);
         mCameraAnim.TransitToMaxTime(mCamera, to, mCamera.OrthographicSize, mCamera.OrthographicSize * 5f, kTaskCameraMaxTime);
         while (mCameraAnim.isRunning) yield return null;
-        GameLog.Map.FormatDebug("{0} ----> camera finish", trace);
+        GameLog.Map.FormatTrace("{0} ----> camera finish", trace);
         mMap.iconRoot.ProcessTaskAnimated(task.id);
         while (mMap.iconRoot.isAnimation) yield return null;
-        GameLog.Map.FormatDebug("{0} ----> icon hide finish", trace);
+        GameLog.Map.FormatTrace("{0} ----> icon hide finish", trace);
         if (task.type == Merge.MergeOrderType.Area) mMap.PlayArea(task.configId);
         else mMap.PlayTask(task.configId);
         mMap.RefreshAllMapEvent();
@@ -478,7 +478,7 @@ public sealed class SchoolScene : Component
         mMap.SetDynamicPartVisibleSpeed(0);
         while (isLoading) yield return null;
         mMap.SetDynamicPartVisibleSpeed(speed);
-        GameLog.Map.FormatDebug("{0} ----> map anim finish", trace);
+        GameLog.Map.FormatTrace("{0} ----> map anim finish", trace);
     }
 
     IEnumerator CoAfterTask(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
@@ -487,11 +487,11 @@ public sealed class SchoolScene : Component
         var plots = task.type == Merge.MergeOrderType.Order ? mSchool?.GetTaskPlots(task.configId) : null;
         if (plots is { Count: > 0 })
         {
-            GameLog.Map.Debug("SchoolScene::_CoPlayNormalTask ----> play plot");
+            GameLog.Map.Trace("SchoolScene::_CoPlayNormalTask ----> play plot");
             bool done = false;
             UIUtility.ShowPlot(plots, () => done = true);
             while (!done) yield return null;
-            GameLog.Map.Debug("SchoolScene::_CoPlayNormalTask ----> plot finish");
+            GameLog.Map.Trace("SchoolScene::_CoPlayNormalTask ----> plot finish");
         }
         // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
         // were until the guide lets them go (or ends), and no student card comes up over the guide.
@@ -507,7 +507,7 @@ public sealed class SchoolScene : Component
         }
         // The tasks that came up with this hand-in get their icons one after another.
         string trace = task.type == Merge.MergeOrderType.Area ? "SchoolScene::_CoPlayAreaTask" : "SchoolScene::_CoPlayNormalTask";
-        GameLog.Map.FormatDebug("{0} ----> play icon", trace);
+        GameLog.Map.FormatTrace("{0} ----> play icon", trace);
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
         // Decorations and characters are shown on the map; the rest fly to the top bar.
@@ -516,7 +516,7 @@ public sealed class SchoolScene : Component
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
         // The caller's follow-up (the area's completion window) comes with the icons, before the student's card.
         cb?.Invoke();
-        GameLog.Map.FormatDebug("{0} ----> icon finish", trace);
+        GameLog.Map.FormatTrace("{0} ----> icon finish", trace);
         // The student the task brings gets its card; the card's answer lets the returning companion walk in.
         var objects = global::Game.Instance?.GetManager<ObjectMan>();
         if (TaskStudent(task, objects) is { } student)
