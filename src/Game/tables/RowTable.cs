@@ -63,21 +63,20 @@ public abstract class RowTable<TConf, TValue, TStore, TRead, TRow> : TableState
 
     public int GetCount(string? tag) => CountOf(All(tag));
 
-    // A missing predicate fails when it is first needed, on the first row: over no rows nothing is asked of it.
+    // A missing predicate is a caller's fault: the first row tested fails with a null reference; over no rows
+    // nothing is asked of it.
     public List<TRow> GetByFilter(Func<TRow, bool> filter, string? tag)
     {
         var result = new List<TRow>();
-        foreach (var row in RowsOf(All(tag))) if (Checked(filter)(row)) result.Add(row);
+        foreach (var row in RowsOf(All(tag))) if (filter(row)) result.Add(row);
         return result;
     }
 
     public TRow? GetOneByFilter(Func<TRow, bool> filter, string? tag)
     {
-        foreach (var row in RowsOf(All(tag))) if (Checked(filter)(row)) return row;
+        foreach (var row in RowsOf(All(tag))) if (filter(row)) return row;
         return null;
     }
-
-    static Func<TRow, bool> Checked(Func<TRow, bool>? filter) => filter ?? throw new ArgumentNullException(nameof(filter));
 
     public List<string> ABList()
     {

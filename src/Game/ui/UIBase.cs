@@ -106,7 +106,21 @@ public class UIBase : Component
         mSelfDestroy = false;
         mIsActive = true;
         mIsPausing = false;
+        mModulesOpen = false;
         OnPreOpen(items);
+        OpenModules();
+    }
+
+    bool mModulesOpen;
+
+    /// <summary>
+    /// Opens the window's modules now: a window whose later opening steps need its panels open calls this in
+    /// <see cref="OnPreOpen"/>; otherwise they open right after it. They open once per opening.
+    /// </summary>
+    protected void OpenModules()
+    {
+        if (mModulesOpen) return;
+        mModulesOpen = true;
         if (_childrenList != null)
             foreach (var m in _childrenList.ToArray())
                 m.Open();

@@ -53,9 +53,16 @@ public sealed class EventPanelTrackPlayTests
         season.TryFixStarted();
         if (onBoard)
         {
-            // On the season's own board (its gate placed and tapped), whose order button opens the task list.
+            // On the season's own board (its gate placed and tapped). Its bottom bar holds the way back and the shop:
+            // the task list is the main board's and the map's, so the player goes back to the map for it.
             Run(g, SeasonOpenings.CoEnterBoard(season));
             SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+            var board = UIManager.Instance.TryGetUI(SeasonWindows.boardRes)!;
+            var bottom = board.Node.Find("Content/Bottom")!;
+            Assert.Equal(["BtnReturn", "BtnShop"], Enumerable.Range(0, bottom.ChildCount).Select(i => bottom.GetChild(i))
+                .Where(n => n.ActiveSelf && n.GetComponent<Button>() != null).Select(n => n.Name).Order());
+            g.host.Click(board.Node.Find(UISeasonEventMerge.kBtnReturn)!);
+            SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         }
         var track = season.MainTrack!;
         SeasonPlayTests.StepUntil(g, () => track.Stable);
@@ -75,8 +82,7 @@ public sealed class EventPanelTrackPlayTests
         school.utility.SetDebug(true);
         try
         {
-            if (onBoard) g.host.Click(UIManager.Instance.TryGetUI(SeasonWindows.boardRes)!.Node.Find(UISeasonEventMerge.kBtnOrder)!);
-            else g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+            g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
             SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UITaskList)));
             var list = UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
             MBEventWithTask? Panel()

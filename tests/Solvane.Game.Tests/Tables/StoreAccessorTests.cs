@@ -237,8 +237,8 @@ public sealed class StoreAccessorTests : TableStoreTest
         Assert.NotSame(a, Data.GetGuideMergeByFilter(r => r.Id > 1));
         Assert.Empty(Data.GetGuideMergeByFilter(_ => false));
         Assert.Null(Data.GetOneGuideMergeByFilter(_ => false));
-        Assert.Throws<ArgumentNullException>(() => Data.GetGuideMergeByFilter(null!));
-        Assert.Throws<ArgumentNullException>(() => Data.GetOneGuideMergeByFilter(null!));
+        Assert.Throws<NullReferenceException>(() => Data.GetGuideMergeByFilter(null!));
+        Assert.Throws<NullReferenceException>(() => Data.GetOneGuideMergeByFilter(null!));
         Data.RangeGuideMergeMap(null);
 
         // Over no rows the predicate is never needed: no error.

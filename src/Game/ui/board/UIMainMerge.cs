@@ -50,14 +50,16 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
         BoardViewWrapper.PushWorld(world, -1);
         mBoardView?.OnBoardEnter(world);
         _RefreshBg();
+        _RefreshBoardColor();
+        // The panels around the board open first, then the time the board was closed is caught up in one step;
+        // the event boards catch up before their panels open.
+        OpenModules();
+        if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(nowSeconds() - mLastCloseTime);
         var open = UIServices.Opening(this, ref mOpen);
         open.Listen(MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>(), _ => _RefreshBg());
-        _RefreshBoardColor();
         open.Listen(MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>(), _ => _RefreshBoardColor());
         var goods = MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>();
         open.Connect<Action<Config.PushShopType, int>>(goods.AddListener, goods.RemoveListener, _OnPushShopGoodsUpdate);
-        // The time the board was closed, in one step; the panels around the board open after this step.
-        if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(nowSeconds() - mLastCloseTime);
         BoardConditions.OnMainBoardOpen(true);
     }
 

@@ -607,7 +607,6 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnRanking = "Content/Season/BtnRanking";
-    public const string kBtnOrder = "Content/Bottom/BtnOrder";
     public const string kTrack = "Content/Season/Track";
     protected override ActivityType activityType => ActivityType.SeasonEvent;
     readonly EventBoardView mBoard = new();
@@ -619,7 +618,6 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     {
         Bind(kBtnReturn, UIUtility.TryLeaveMerge);
         Bind(kBtnRanking, () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
-        Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList")));
         mBoard.Setup(Node);
         mTrack = Node.FindComponent<MBRewardTrackCycle>(kTrack);
         mTrack?.Init(this);
@@ -686,7 +684,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
                 if (c.data is not { } d) continue;
                 if (d.rewardType == ObjConfigType.Role)
                 {
-                    // A character comes with its story, the order list over the board closing for it.
+                    // A character comes with its story, the order list closing for it where it is open.
                     var list = UIConfig.Get(nameof(UITaskList));
                     if (UIManager.Instance.IsOpen(list)) list.Close();
                     e.Man.RewardRole(d, c.conf, null);
@@ -731,8 +729,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
                             Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Mark(UIMarks.kUp).Hidden())),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton(NoticeUtility.DotType.SeasonEventShop),
-                    Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
+                    EventBoardView.ShopButton(NoticeUtility.DotType.SeasonEventShop)))).Build();
         // Smaller cells than the main board's (140), so the board and the band over it fit above the item strip.
         var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
