@@ -1338,7 +1338,7 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
-    public void The_self_switching_scene_stops_turning_for_its_coin_grab_and_the_grab_counts_every_tap()
+    public void The_self_switching_scene_goes_on_turning_below_its_coin_grab_and_the_grab_counts_every_tap()
     {
         using var game = new ShippedFindGame();
         var scene = game.Enter(13);
@@ -1355,8 +1355,15 @@ public sealed class ShippedScenePlayTests
             game.h.host.StepSeconds(0.5f);
         }
         Assert.Equal(3, grab.CoinNum);
+        // The picture turns on behind the grab, whose taps still all count.
         game.h.host.StepSeconds(logic.Switchtime * 2);
-        Assert.Equal(switches, logic.dayNight.switches);
+        Assert.True(logic.dayNight.switches > switches, "no switch ended during the grab");
+        if (!grab.over)
+        {
+            game.h.host.Click(area);
+            game.h.host.Step(2);
+            Assert.Equal(4, grab.CoinNum);
+        }
         game.PlayToEnd(scene);
         Assert.NotNull(game.Window<MainWindow>());
     }
