@@ -16,8 +16,11 @@ public static class NameErrorCodes
 }
 
 /// <summary>
-/// The player's own name: the server checks a new name (trimmed; the shared length bounds; no control or
-/// formatting characters; none of the shipped words) and keeps it, and the profiles others see carry it.
+/// The player's own name, which reaches the server in the archive the game uploads: the server checks the uploaded
+/// name (trimmed; the shared length bounds; no control or formatting characters; none of the shipped words) and keeps
+/// it for the profiles others see. A name it refuses is not kept: others go on seeing the name it kept before (none
+/// before the first accepted one, and the game then shows its default name), while the archive keeps what the player
+/// typed.
 /// </summary>
 public sealed partial class SocialService
 {
@@ -41,7 +44,6 @@ public sealed partial class SocialService
     void RegisterNames(GameServer server)
     {
         LoadWords(Path.Combine(AppContext.BaseDirectory, kWordsFile), server.logger);
-        server.Handle<SetPlayerNameReq>(c => Rename(Me(c), ((SetPlayerNameReq)c.request).Name));
     }
 
     /// <summary>The problem of a typed name, or null when it may be used as <paramref name="name"/> trimmed.</summary>
@@ -63,15 +65,24 @@ public sealed partial class SocialService
         return null;
     }
 
-    SetPlayerNameResp Rename(PlayerRecord me, string? name)
+    /// <summary>
+    /// Takes the name an accepted archive upload of <paramref name="me"/> carries: kept (trimmed) when it passes the
+    /// check, else left aside with a note in the log. No name, or the one already kept, changes nothing.
+    /// </summary>
+    public void TakeUploadedName(PlayerRecord me, string? name)
     {
-        if (NameProblem(name) is { } problem) throw new CallRefusedException(problem.code, problem.why);
-        string n = name!.Trim();
+        if (string.IsNullOrEmpty(name)) return;
+        if (NameProblem(name) is { } problem)
+        {
+            mServer.logger.LogInformation("player {Uid} uploaded a name that is not shown: {Why}", me.uid, problem.why);
+            return;
+        }
+        string n = name.Trim();
+        if (CheckedName(me.uid) == n) return;
         mDb.Write((c, tx) => Exec(new Db(c, tx), "UPDATE players SET name = @n WHERE uid = @u;", ("@n", n), ("@u", (long)me.uid)));
-        return new SetPlayerNameResp { Name = n };
     }
 
-    /// <summary>The name the server checked for <paramref name="uid"/>; none before the player's first rename.</summary>
+    /// <summary>The name the server checked for <paramref name="uid"/>; none before the player's first accepted name.</summary>
     string? CheckedName(ulong uid) =>
         mDb.Read(db => Sql.Scalar(db, null, "SELECT name FROM players WHERE uid = @u;", ("@u", (long)uid))) as string;
 }

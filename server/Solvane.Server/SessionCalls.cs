@@ -213,7 +213,29 @@ public sealed partial class GameServer
             user.Uid = player.uid;
             userBytes = null;
         }
-        store.SaveArchive(player.account, userBytes ?? user.ToByteArray(), user.LastSync);
+        byte[] bytes = userBytes ?? user.ToByteArray();
+        store.SaveArchive(player.account, bytes, user.LastSync);
+        // The own name goes up with the archive: the server checks it before others see it.
+        social.TakeUploadedName(player, UploadedName(bytes));
         return new StoreResp();
+    }
+
+    /// <summary>The own name an archive's bytes carry, read without building the rest of the archive.</summary>
+    internal static string? UploadedName(byte[] archive)
+    {
+        var input = new CodedInputStream(archive);
+        string? name = null;
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            if (WireFormat.GetTagFieldNumber(tag) == User.PlayerBaseDataFieldNumber && WireFormat.GetTagWireType(tag) == WireFormat.WireType.LengthDelimited)
+            {
+                // The field may come more than once: the parts merge, so the last name written stands.
+                var part = PlayerBaseData.Parser.ParseFrom(input.ReadBytes());
+                if (part.Name.Length > 0) name = part.Name;
+            }
+            else input.SkipLastField();
+        }
+        return name;
     }
 }

@@ -419,6 +419,8 @@ public sealed class CardAlbumWindowPlayTests
         Assert.False(IsOpen(CardEvent.UnlockWindow));
         var notice = Window<UICardActivityStartNotice>(CardEvent.StartNoticeWindow);
         Assert.Equal([(1, 30), (5, 1000)], notice.rewards.Select(r => (r.Id, r.Count)));
+        // The rewards are shown in the reward row the pack windows use, each count written as its kind writes it.
+        Assert.Equal(["30", "1000"], notice.shownRewardCounts);
         // A tap on the dim around it does not close it.
         var mask = notice.Node.Find("Mask")!;
         var beside = new Vector2(4, g.host.WindowCenterOf(mask).Y);
@@ -428,6 +430,7 @@ public sealed class CardAlbumWindowPlayTests
         Assert.True(notice.isOpen);
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
+        Assert.Empty(notice.shownRewardCounts);
         Window<UICardAlbum>(CardMan.AlbumWindow).Close();
 
         bool dev = SolvaneMerge.Game.appSettings.devTools;

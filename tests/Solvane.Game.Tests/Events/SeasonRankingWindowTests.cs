@@ -280,7 +280,7 @@ public sealed class SeasonRankingWindowTests
     }
 
     [Fact]
-    public void A_rename_without_the_server_takes_effect_at_once_and_waits_to_be_told_to_it()
+    public void A_rename_in_the_ranking_takes_effect_at_once_on_the_device()
     {
         var (g, season, w) = Open();
         using var _ = g;
@@ -296,7 +296,6 @@ public sealed class SeasonRankingWindowTests
         Assert.Equal("Rosa", social.GetName());
         Assert.Equal("Rosa", w.rename.input.value);
         Assert.Equal(social.myId, announced);
-        Assert.Equal("Rosa", social.nameUnsent);
         // A name the game refuses itself is told, and the name the player has stands again.
         w.rename.ChangeName("R");
         Assert.Equal("Rosa", social.GetName());
@@ -306,13 +305,4 @@ public sealed class SeasonRankingWindowTests
 
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Text>("Text").Value : null;
-
-    [Theory]
-    [InlineData(2, 1261L, "#TipNameLength")]
-    [InlineData(2, 1263L, "#TipNameTaboo")]
-    [InlineData(2, 1262L, "#TipNameRefused")]
-    [InlineData(0, 4L, "#TipNameOffline")]
-    [InlineData(1, 502L, "#TipNameOffline")]
-    public void A_refused_rename_is_told_by_the_servers_reason(int type, long code, string key) =>
-        Assert.Equal(key, RenameField.RefusalText(ErrorCodeUtility.ConvertToCommonCode(code, (ErrorCodeType)type), 2, 12).key);
 }

@@ -46,6 +46,25 @@ public sealed class EventShopWindowTests
     }
 
     [Fact]
+    public void The_sale_shops_counts_are_written_as_each_kind_writes_them_and_a_single_item_shows_none()
+    {
+        using var h = StartWithEvents();
+        var w = Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        var items = w.groups.First().Node.Find("Items")!;
+        var cells = Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i))
+            .Where(n => n.GetComponent<UIMergeShopItemNormal>()?.data?.GetItem(0) != null).ToList();
+        Assert.NotEmpty(cells);
+        foreach (var n in cells)
+        {
+            var item = n.GetComponent<UIMergeShopItemNormal>()!.data!.GetItem(0)!;
+            Assert.Equal(item.count != 1, n.Find("Count")!.ActiveSelf);
+        }
+        // The design's sale has one goods of two items: its count is the plain number, as item cells write it.
+        var two = Assert.Single(cells, n => n.GetComponent<UIMergeShopItemNormal>()!.data!.GetItem(0)!.count == 2);
+        Assert.Equal("2", two.FindComponent<Text>("Count/Text").Value);
+    }
+
+    [Fact]
     public void A_stock_return_due_when_the_sale_shop_opens_refills_the_sold_goods_and_marks_them_unread()
     {
         using var h = StartWithEvents();

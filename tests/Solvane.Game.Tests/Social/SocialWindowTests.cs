@@ -42,8 +42,36 @@ public sealed class SocialWindowTests
         return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
+    /// <summary>The own name the game server shows other players.</summary>
+    static string NameOthersSee(SessionHarness h, TestGame g) =>
+        h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData?.Name ?? "";
+
+    /// <summary>Runs the game on to its next archive upload and until the server has answered it.</summary>
+    static void NextUpload(SessionHarness h, TestGame g) => h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+
     [Fact]
-    public void A_rename_while_the_server_is_away_takes_effect_at_once_and_reaches_the_server_once_it_is_back()
+    public void A_rename_is_the_players_at_once_on_the_device_and_reaches_the_server_with_the_next_archive_upload()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        var profile = Open<UISocialProfile>(g, SocialWindows.Profile).friendsTab.profile;
+        profile.textName.ChangeName("Alice");
+        NextUpload(h, g);
+        Assert.Equal("Alice", NameOthersSee(h, g));
+
+        profile.textName.ChangeName("Marta");
+        SessionHarness.SettleRequests(g);
+        Assert.Equal("Marta", SocialOf(g).GetName());
+        Assert.Equal("Marta", profile.inputName.value);
+        // Nothing is sent for the rename itself: others see the earlier name until the archive goes up.
+        Assert.Equal("Alice", NameOthersSee(h, g));
+        NextUpload(h, g);
+        Assert.Equal("Marta", g.game!.GetManager<ArchiveMan>().lastSyncedArchive!.PlayerBaseData.Name);
+        Assert.Equal("Marta", NameOthersSee(h, g));
+    }
+
+    [Fact]
+    public void A_rename_while_the_server_is_away_is_kept_on_the_device_and_goes_up_with_the_first_upload_after_a_restart()
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoFetchNotice ----> failed");
         using var h = new SessionHarness();
@@ -51,39 +79,17 @@ public sealed class SocialWindowTests
         g.game!.globalConfig!.NoNetQuitTime = 3600;
         var profile = Open<UISocialProfile>(g, SocialWindows.Profile).friendsTab.profile;
         int port = h.StopServer();
-
         profile.textName.ChangeName("Marta");
         Assert.Equal("Marta", SocialOf(g).GetName());
-        Assert.Equal("Marta", profile.inputName.value);
-        h.Run(g, SocialMan.kNameRetrySeconds + 5);
-        Assert.Equal("Marta", SocialOf(g).nameUnsent);
+        h.Run(g, 40);
         Assert.Equal("Marta", SocialOf(g).GetName());
-
-        h.RestartServer(port);
-        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
-        Assert.Equal("Marta", SocialOf(g).GetName());
-        Assert.Equal("Marta", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
-    }
-
-    [Fact]
-    public void A_rename_not_yet_told_to_the_server_is_told_after_the_game_starts_again()
-    {
-        using var h = new SessionHarness();
-        var g = h.StartInSync();
-        g.game!.globalConfig!.NoNetQuitTime = 3600;
-        var profile = Open<UISocialProfile>(g, SocialWindows.Profile).friendsTab.profile;
-        // A name the server has checked, then one it has not heard of when the game quits.
-        profile.textName.ChangeName("Alice");
-        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
-        int port = h.StopServer();
-        profile.textName.ChangeName("Marta");
         h.Quit(g);
 
         h.RestartServer(port);
         var back = h.StartInSync();
-        SessionHarness.StepUntil(back, () => SocialOf(back).nameUnsent == null);
         Assert.Equal("Marta", SocialOf(back).GetName());
-        Assert.Equal("Marta", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(back).myId)!).BaseData.Name);
+        NextUpload(h, back);
+        Assert.Equal("Marta", NameOthersSee(h, back));
     }
 
     [Fact]
@@ -115,22 +121,22 @@ public sealed class SocialWindowTests
         profile.textName.ChangeName("A");
         Assert.Equal(before_, SocialOf(g).GetName());
         Assert.Equal(before_, profile.inputName.value);
-        // A name that passes here is the player's at once; the server is told and others see it.
+        // A name that passes here is the player's at once; others see it once the archive has gone up.
         profile.textName.ChangeName("Alice");
         Assert.Equal("Alice", SocialOf(g).GetName());
         Assert.Equal("Alice", profile.inputName.value);
-        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
-        Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
+        NextUpload(h, g);
+        Assert.Equal("Alice", NameOthersSee(h, g));
         // A later change of the own profile (a new avatar) redraws it with the new name.
         SocialOf(g).SetAvatar("2");
         Assert.Equal("Alice", profile.inputName.value);
-        // A name only the server refuses (a hidden direction mark) is told, and the name before it comes back.
+        // A name only the server's check refuses (a hidden direction mark) stays the player's on the device, while
+        // others go on seeing the name the server kept.
         profile.textName.ChangeName("Ali\u202Ece");
+        NextUpload(h, g);
         Assert.Equal("Ali\u202Ece", SocialOf(g).GetName());
-        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
-        Assert.Equal("Alice", SocialOf(g).GetName());
-        Assert.Equal("Alice", profile.inputName.value);
-        Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
+        Assert.Equal("Ali\u202Ece", profile.inputName.value);
+        Assert.Equal("Alice", NameOthersSee(h, g));
 
         // Give all: one gift call carrying every friend who can be helped.
         tab.buttonGift.button!.Click();

@@ -173,9 +173,6 @@ public sealed partial class NetworkMan
     public TypedNetAsyncTask<RankingInfoResp> GetAreaRanking(int activityId) =>
         Post<RankingInfoResp>(new GetRankingInfoReq { ActivityId = activityId, RankingType = RankingType.RankingCity });
 
-    /// <summary>Asks the server to check and keep a new own name; the answer carries the name as kept.</summary>
-    public TypedNetAsyncTask<SetPlayerNameResp> SetPlayerName(string name) => Post<SetPlayerNameResp>(new SetPlayerNameReq { Name = name });
-
     // ---- shop offers and physical-goods orders -------------------------------------------------
 
     public TypedNetAsyncTask<PushGiftBagResp> FetchGiftBag(PushGiftBagReq req) => Post<PushGiftBagResp>(req);

@@ -113,6 +113,10 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         return I18N.FormatText("#BuddyDefaultName", new string(code));
     }
 
+    /// <summary>
+    /// Sets the own name on the device only: the game server has it with the next archive upload (<see cref="FillData"/>),
+    /// and it checks the name there before others see it.
+    /// </summary>
     public void SetName(string name)
     {
         _SetName(name);
@@ -207,9 +211,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// <summary>The refresh pass, every frame while the session is in step with the server.</summary>
     public void Update(float dt)
     {
-        if (mNameRetryIn > 0) mNameRetryIn -= dt;
         if (net is not { isInSync: true }) return;
-        _SendNameWhenDue();
         _Queue(GameUserInfoFieldType.BasicInfo, GameUserInfo.kBasicInfoTimeout, mUserBasicInfoUpdater);
         mUserBasicInfoUpdater.Update();
         _Queue(GameUserInfoFieldType.RelationInfo, GameUserInfo.kRelationInfoTimeout, mUserRelationInfoUpdater);
@@ -299,101 +301,6 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         }
         GameLog.Social.FormatWarning("SocialMan::_ATSearchUserByZxid ----> error {0}:{1}", zxid, req.error);
         // The request's code is already a common code: kept as it is.
-        task.Fail(req.error, req.errorCode);
-    }
-
-    /// <summary>Client storage: the own name the game server has not been told yet, and the name it had before.</summary>
-    public const string NameUnsentKey = "SocialNameUnsent", NameBeforeKey = "SocialNameBefore";
-    /// <summary>Seconds before a rename the server could not be reached for is sent again.</summary>
-    public const float kNameRetrySeconds = 30f;
-
-    string? mNameUnsent, mNameBefore;
-    SimpleResultedAsyncTask<string>? mNameSending;
-    float mNameRetryIn;
-
-    /// <summary>The own name that waits to be told to the game server; null when it has it.</summary>
-    public string? nameUnsent => mNameUnsent;
-
-    /// <summary>
-    /// Makes <paramref name="name"/> the player's name at once (the archive carries it) and tells the game server as soon
-    /// as it is in step, offline too (the name is sent once the game is back). The server checks the names other players
-    /// see: a name it refuses is told in a toast and the name before it comes back.
-    /// </summary>
-    public void ApplyName(string name)
-    {
-        if (name == mMyInfo.name)
-        {
-            SetName(name);
-            return;
-        }
-        if (mNameUnsent == null) mNameBefore = mMyInfo.name;
-        SetName(name);
-        mNameUnsent = name;
-        mNameRetryIn = 0;
-        mStorage.SetClientStorage(NameUnsentKey, name);
-        mStorage.SetClientStorage(NameBeforeKey, mNameBefore ?? "");
-    }
-
-    void _SendNameWhenDue()
-    {
-        if (mNameUnsent is not { } name || mNameSending is { keepWaiting: true } || mNameRetryIn > 0 || !mGame.NetworkReady) return;
-        var task = mNameSending = Start<SimpleResultedAsyncTask<string>>(_ATRename(name));
-        task.OnFinish(t =>
-        {
-            if (mNameUnsent != name) return; // renamed again meanwhile: the newer name goes next
-            if (t.isSuccess)
-            {
-                _NameSent();
-                if (task.result is { Length: > 0 } kept && kept != mMyInfo.name) SetName(kept);
-                return;
-            }
-            ErrorCodeUtility.ExtractComonCode(task.errorCode, out var type, out _);
-            if (type != ErrorCodeType.ServerError)
-            {
-                mNameRetryIn = kNameRetrySeconds;
-                return;
-            }
-            // The server refused the name: the one it had before stands again.
-            string before = mNameBefore ?? "";
-            _NameSent();
-            var g = mGame.globalConfig;
-            var (key, args) = RenameField.RefusalText(task.errorCode, g?.NameMin ?? 1, g?.NameMax ?? 32);
-            UIUtility.ShowToast(key, args);
-            if (before.Length > 0) SetName(before);
-        });
-    }
-
-    void _NameSent()
-    {
-        mNameUnsent = mNameBefore = null;
-        mStorage.SetClientStorage(NameUnsentKey, "");
-        mStorage.SetClientStorage(NameBeforeKey, "");
-    }
-
-    void _RestoreUnsentName()
-    {
-        mNameUnsent = mStorage.TryGetClientStorage(NameUnsentKey, out var unsent) && unsent.Length > 0 ? unsent : null;
-        mNameBefore = mNameUnsent != null && mStorage.TryGetClientStorage(NameBeforeKey, out var before) ? before : null;
-    }
-
-    /// <summary>Asks the game server to check and keep the own name; resolves with the name as it keeps it (trimmed).</summary>
-    IEnumerator _ATRename(string name)
-    {
-        var task = new SimpleResultedAsyncTask<string>();
-        yield return task;
-        if (net is not { } n || !mGame.NetworkReady)
-        {
-            task.Fail("no game server", (long)GameErrorCode.NoConnection);
-            yield break;
-        }
-        var req = n.SetPlayerName(name);
-        yield return req;
-        if (req.isSuccess && req.body is { Name.Length: > 0 } kept)
-        {
-            task.Success(kept.Name);
-            yield break;
-        }
-        GameLog.Social.Here().FormatWarning("refused {0}", req.error);
         task.Fail(req.error, req.errorCode);
     }
 
@@ -545,7 +452,6 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         if (data.PlayerSocialData is { } s) profileUnlock.data.AddRange(s.ProfileUnlock);
         if (mStorage.TryGetClientStorage(SocialVisitedMaskKey, out var text))
             visitedMask = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int mask) ? mask : 0;
-        _RestoreUnsentName();
     }
 
     /// <summary>The archive being uploaded refreshes the own record.</summary>

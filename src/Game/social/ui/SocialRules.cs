@@ -59,15 +59,12 @@ public static class SocialRules
 }
 
 /// <summary>
-/// The own name's input: the length and the word filter are checked at the end of an edit, and the name is applied at
-/// once (<see cref="SocialMan.ApplyName"/>: the archive carries it and the game server is told); a refused edit is told
-/// in a toast and applies the name the player has again.
+/// The own name's input: the length and the word filter are checked at the end of an edit, and the name is set at once
+/// (<see cref="SocialMan.SetName"/>; it is kept on the device and reaches the game server with the next archive upload);
+/// a refused edit is told in a toast and sets the name the player has again.
 /// </summary>
 public sealed class RenameField
 {
-    /// <summary>The server's refusal codes of a rename (as the server numbers them).</summary>
-    public const int kRefusedLength = 1261, kRefusedTaboo = 1263;
-
     public UITextField input = null!;
     public string nameOrigin = "";
     public string? nameTarget;
@@ -94,8 +91,7 @@ public sealed class RenameField
     }
 
     /// <summary>
-    /// Shows the name the player has (one the game server gave back after refusing a rename included). While the player
-    /// types in the field it is left alone: the edit's end applies or refuses what was typed.
+    /// Shows the name the player has. While the player types in the field it is left alone: the edit's end applies or refuses what was typed.
     /// </summary>
     public void Reset()
     {
@@ -117,18 +113,8 @@ public sealed class RenameField
         // The accepted name is the one the panel shows from now on (a later refresh of the profile puts it back, not
         // the name the panel opened with), and the one a refused edit goes back to.
         nameOrigin = target;
-        social?.ApplyName(target);
+        social?.SetName(target);
         input.value = target;
-    }
-
-    /// <summary>The toast of a refused rename: the server's reason where it gives one, else the failure's kind.</summary>
-    public static (string key, object[] args) RefusalText(long errorCode, int min, int max)
-    {
-        ErrorCodeUtility.ExtractComonCode(errorCode, out var type, out long code);
-        if (type == ErrorCodeType.ServerError && code == kRefusedLength) return ("#TipNameLength", [min, max]);
-        if (type == ErrorCodeType.ServerError && code == kRefusedTaboo) return ("#TipNameTaboo", []);
-        if (type == ErrorCodeType.ServerError) return ("#TipNameRefused", []);
-        return ("#TipNameOffline", []);
     }
 
     /// <summary>Empties the input and gives it the keyboard, as a tap on it would.</summary>

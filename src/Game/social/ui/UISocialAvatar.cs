@@ -332,7 +332,7 @@ public sealed class UISocialAvatar : UIBase
         if (social is { } s)
         {
             if (AvatarChanged) s.SetAvatar(avatarRecord[0].target, avatarRecord[1].target);
-            if (NameChanged) s.ApplyName(nameTarget);
+            if (NameChanged) s.SetName(nameTarget);
         }
         Close();
     }

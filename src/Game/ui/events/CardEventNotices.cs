@@ -9,11 +9,9 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>The pieces the album's notices share: the frame, the title colour and the album's reward row.</summary>
+/// <summary>The pieces the album's notices share: the frame and the title colour.</summary>
 public static class CardNoticeView
 {
-    public const int kMaxRewards = 5;
-
     /// <summary>The first colour of the album row's title colours when it reads as an HTML colour; white otherwise.</summary>
     public static Color TitleColor(EventCardAlbum? row) =>
         row?.ColorsTitle.FirstOrDefault() is { } html && HtmlColor.TryParse(html, out var c) ? c : UIPalette.OnButton;
@@ -41,13 +39,17 @@ public static class CardNoticeView
 public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
 {
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
-    readonly List<Node> mCells = new();
     readonly List<RewardConfig> mRewards = new();
+    popupRewardRoot? _rewardRoot;
 
     public IReadOnlyList<RewardConfig> rewards => mRewards;
 
+    /// <summary>The counts the reward row shows, in order.</summary>
+    public IEnumerable<string> shownRewardCounts => _rewardRoot?.shownCounts ?? [];
+
     protected override void OnCreate()
     {
+        _rewardRoot = Node.FindComponent<popupRewardRoot>("Content/Panel/Rewards");
         Bind("Content/Panel/BtnClose", Close);
         Bind("Content/Panel/BtnConfirm", () =>
         {
@@ -64,26 +66,25 @@ public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
         SetText("Content/Panel/Title/Text", I18N.Text(title));
         mRewards.Clear();
         if (row != null) mRewards.AddRange(row.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>());
-        ShowRewards();
+        _rewardRoot?.Deinit();
+        _rewardRoot?.Init(mRewards);
         CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig() ?? row);
     }
 
     // The title keeps the album's own colour.
     protected override void ApplyStyle(ActivityStyle style) { }
 
-    void ShowRewards()
+    protected override void OnPostClose()
     {
-        if (Node.Find("Content/Panel/Rewards") is { } parent)
-            CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.Id, r.Count)).ToList(), CardNoticeView.kMaxRewards, 84);
+        mRewards.Clear();
+        _rewardRoot?.Deinit();
     }
-
-    protected override void OnPostClose() => mRewards.Clear();
 
     public static Node Template() =>
         CardNoticeView.Frame<UICardActivityStartNotice>(CardEvent.StartNoticeWindow, 520,
             Ui("Desc").Box(420, 90, 0.5f, 1, 0, -240).Label("#CardAlbumStartDesc", 19, color: UIPalette.Ink),
             Ui("RewardTitle").Box(420, 28, 0.5f, 1, 0, -302).Label("#CardAlbumStartReward", 18, color: UIPalette.Windows.AlbumBand),
-            Ui("Rewards").Box(440, 90, 0.5f, 1, 0, -366),
+            popupRewardRoot.Layout("Rewards", cell: 80, gap: 10).Box(440, 90, 0.5f, 1, 0, -366),
             Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CardAlbumGo", 26));
 }
 

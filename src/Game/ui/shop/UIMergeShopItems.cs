@@ -118,7 +118,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
             if (canBuy) _RedrawBuy(g);
         }
         countRoot?.SetActive(item.count != 1);
-        if (textNum != null) textNum.Value = "x" + item.count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UIItemUtility.CountString(textNum, item.itemId, item.count);
     }
 
     bool lockedByInfiniteEnergy(IShopGoods g) => g.priceType == CoinType.EnergyCoin && g.price != 0 && (UIMergeShopUtility.ShopOf(this)?.services.board.isInfiniteEnergy ?? false);

@@ -53,17 +53,21 @@ public sealed class popupRewardRoot : Component
         foreach (var c in rewardList) c.Node.SetActive(false);
     }
 
-    public static UILayout Layout(string name = "Root") =>
-        Ui(name).Box(500, 250, 0.5f, 0.5f, 0, 20).With<popupRewardRoot>().Children(
+    /// <summary>The row as a pack window lays it out; a window with less room gives smaller cells and gaps.</summary>
+    public static UILayout Layout(string name = "Root", float cell = 120, float gap = 30)
+    {
+        float k = cell / 120f;
+        return Ui(name).Box(500, 250, 0.5f, 0.5f, 0, 20).With<popupRewardRoot>().Children(
             Ui("grid").Fill().With<GridLayoutGroup>(g =>
             {
-                g.CellSize = new System.Numerics.Vector2(120, 120) * kUnit;
-                g.Spacing = new System.Numerics.Vector2(30, 10) * kUnit;
+                g.CellSize = new System.Numerics.Vector2(cell, cell) * kUnit;
+                g.Spacing = new System.Numerics.Vector2(gap, 10) * kUnit;
                 g.ChildAlignment = TextAlignment.MiddleCenter;
             }).Children(Enumerable.Range(0, kCellCount).Select(i =>
-                Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(120, 120).Panel(UIPalette.CellBack, catchInput: false).With<MBCommonItem>().Hidden().Children(
-                    Ui("Icon").Box(84, 84, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                    Ui("Num").Band(26, 0, y: 16).Label("", 20, color: UIPalette.Ink))).ToArray()));
+                Ui("Cell" + i.ToString(CultureInfo.InvariantCulture)).Box(cell, cell).Panel(UIPalette.CellBack, catchInput: false).With<MBCommonItem>().Hidden().Children(
+                    Ui("Icon").Box(84 * k, 84 * k, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Num").Band(26 * k, 0, y: 16 * k).Label("", (int)MathF.Round(20 * k), color: UIPalette.Ink))).ToArray()));
+    }
 }
 
 /// <summary>
