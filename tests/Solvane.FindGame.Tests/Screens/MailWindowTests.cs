@@ -182,7 +182,10 @@ public sealed class MailWindowTests : IDisposable
             ? Interlocked.Increment(ref answered) <= 2 ? "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}" : claimReply
             : """{"msgId":"GetMailInfoResp","errorId":"0","mail":[{"id":2,"title":"Gift","content":"b","createDate":300,"receiveDate":0,"attachment":[{"itemId":10000001,"count":200}]}]}""");
         var window = Open();
-        window.Claim(window.mails[0]);
+        h.host.StepSeconds(1);
+        h.host.Click(window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_2")!);
+        h.host.Step(2);
+        h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
         // No pause between the tries: the three requests go in less game time than one pause would take.
         double from = h.host.Engine.Time.Time;
         h.StepUntilReal(() => window.mails[0].received, what: "the claim sent again at once");
