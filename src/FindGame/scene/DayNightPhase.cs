@@ -83,11 +83,12 @@ public sealed class DayNightPhase
 
     /// <summary>
     /// One switch begun by <see cref="TryBegin"/>: the open bubbles end (when asked), the delay, then the mask
-    /// above every window (or under <paramref name="maskParent"/>); while it covers the screen
-    /// <paramref name="before"/> runs, the phase turns and is announced, then <paramref name="after"/> runs.
-    /// The switch ends once the mask has faded out.
+    /// above every window (or under the node <paramref name="maskParent"/> names when the mask is made, and under the
+    /// node it names whenever the one holding the mask is hidden); while it covers the screen <paramref name="before"/>
+    /// runs, the phase turns and is announced, then <paramref name="after"/> runs. The switch ends once the mask has
+    /// faded out.
     /// </summary>
-    public IEnumerator Switch(Scene scene, bool endBubbles, Node? maskParent, Action? before, Action? after)
+    public IEnumerator Switch(Scene scene, bool endBubbles, Func<Node?>? maskParent, Action? before, Action? after)
     {
         if (endBubbles) scene.BubbleEndNow();
         yield return new WaitForSecondsRealtime(SwitchDayNightDelay);
@@ -102,14 +103,28 @@ public sealed class DayNightPhase
             scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_DoSwitchDayNight, mDay);
             after?.Invoke();
         }
-        var mask = maskParent != null ? UIUtility.FadeMaskUI(Fade, maskParent, Changed, () => done = true)
+        var mask = maskParent?.Invoke() is { } parent ? UIUtility.FadeMaskUI(Fade, parent, Changed, () => done = true)
             : scene.windows is { } windows ? UIUtility.FadeMaskUIOnTop(windows, Fade, Changed, () => done = true)
             : UIUtility.FadeMaskUI(Fade, scene.Node, Changed, () => done = true);
         if (mask == null) Changed();
         else
         {
             mask.Node.Name = kMaskName;
-            while (!done && Component.IsAlive(mask)) yield return null;
+            while (!done && Component.IsAlive(mask))
+            {
+                // A hidden node plays nothing: a mask hidden before the phase turned plays again where it can;
+                // one hidden after the turn has nothing left to cover.
+                if (maskParent != null && !mask.Node.ActiveInHierarchy && maskParent() is { } playing && playing != mask.Node.Parent)
+                {
+                    bool turned = mask.covered;
+                    mask.Node.Destroy();
+                    if (turned) break;
+                    mask = UIUtility.FadeMaskUI(Fade, playing, Changed, () => done = true);
+                    mask.Node.Name = kMaskName;
+                    continue;
+                }
+                yield return null;
+            }
         }
         mIsSwitching = false;
     }

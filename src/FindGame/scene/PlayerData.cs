@@ -62,26 +62,8 @@ public sealed class SceneData
     public bool canSkipNextCD { get; private set; }
     public IReadOnlyDictionary<string, KeyData> keyState => mKeyState;
 
-    bool savesKeys => !replaying && SceneManager.KeepsKeys(SceneManager.GetSceneType(SceneInfo));
+    bool savesKeys => SceneManager.KeepsKeys(SceneManager.GetSceneType(SceneInfo));
 
-    /// <summary>
-    /// A replay of a scene whose every object was found: for this play its finds start afresh and live in memory
-    /// only, while the saved finds and the moons earned stay as they are. Ends when the play's scene is released.
-    /// </summary>
-    public bool replaying { get; private set; }
-
-    public void BeginReplay()
-    {
-        replaying = true;
-        mKeyStateNoDisk.Clear();
-    }
-
-    public void EndReplay()
-    {
-        if (!replaying) return;
-        replaying = false;
-        mKeyStateNoDisk.Clear();
-    }
     void Dirty() => mOwner.SetDirty();
 
     /// <summary>
@@ -138,8 +120,7 @@ public sealed class SceneData
     /// The moon level by the scene's kind. A special, special endless or text scene has at least one moon once
     /// completed, else what its play gave (an untimed one with three thresholds: at least what its finds reach).
     /// A normal scene with thresholds answers the level its found keys reach now
-    /// (the stored level is raised to it and never falls); during a replay, the best level it ever reached.
-    /// Every other kind has none.
+    /// (the stored level is raised to it and never falls). Every other kind has none.
     /// </summary>
     public int GetMoonLevel()
     {
@@ -160,7 +141,7 @@ public sealed class SceneData
                 var thresholds = SceneInfo.MoonLevels;
                 while (level < thresholds.Length && thresholds[level] <= found) level++;
                 SetMoonLevel(level);
-                return replaying ? moonLevel : level;
+                return level;
             default:
                 return 0;
         }
@@ -200,7 +181,7 @@ public sealed class SceneData
     int mUnpaidFinds;
     /// <summary>
     /// The saved finds no award has paid yet: a play left before its award (a quit) keeps them here, and the
-    /// scene's next play counts them with its own, so each find is paid once. None during a replay.
+    /// scene's next play counts them with its own, so each find is paid once.
     /// </summary>
     public int unpaidFinds => savesKeys ? mUnpaidFinds : 0;
     public void AddUnpaidFind() { if (savesKeys) { mUnpaidFinds++; Dirty(); } }

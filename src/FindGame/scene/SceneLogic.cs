@@ -559,12 +559,6 @@ public class SceneLogic : SceneLogicBase
         foreach (var name in saved.KeyNames.ToList())
             if (!names.Contains(name)) saved.RemoveKey(name);
         player?.data.SetDirty();
-        // Every object found in earlier plays: this play finds them all again, the saved record keeps its best.
-        if (names.Count > 0 && names.All(n => saved.FindKey(n) is { beFound: true }))
-        {
-            saved.BeginReplay();
-            return;
-        }
         // The finds of an earlier play that no award paid (a quit ended it) count with this play's, to be paid once.
         mFoundLast = Math.Min(saved.unpaidFinds, saved.GetFoundKeyCount());
         // What an earlier play's first completion paid for those finds is not paid again by this play's award.
@@ -578,12 +572,6 @@ public class SceneLogic : SceneLogicBase
         }
         if (count >= row.GetMission(saved) && saved.success == 0) saved.AddSuccess();
         if (count == SceneRoot.KeyActorList.Count && count > 0) follow?.Report("OnSceneAllCompleted", row);
-    }
-
-    public override void OnRelease()
-    {
-        base.OnRelease();
-        record?.EndReplay();
     }
 
     protected virtual void OnSceneStart(object? data)
@@ -656,12 +644,6 @@ public class SceneLogic : SceneLogicBase
             mExpPaid += expGained;
             record?.AddExpPaidAhead(expGained);
             if (SceneRoot.loading is { } loading) loading.unlockOnReturn = row.AutoShowUnlockScene;
-        }
-        // A mission that is every key (or the last keys found with it) ends in the all-found award.
-        if (GetNoFoundActor() == null)
-        {
-            OnPostAllCompleted();
-            return;
         }
         OpenSetupMenu(expGained, row.AutoShowUnlockScene != -1 && expGained > 0 && mUnlockWasShut ? row.AutoShowUnlockScene : -1);
         SceneRoot.PlayWin();

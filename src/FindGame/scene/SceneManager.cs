@@ -149,13 +149,11 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
     public MoonSceneType GetMoonType(int sceneId) => GetMoonType(GetSceneInfo(sceneId));
 
     /// <summary>
-    /// Whether the save records of this kind keep their found keys on disk, each find saved as it is made. The special,
-    /// special endless and word scenes keep theirs too: a restart shows what their last play found beside the moons it
-    /// earned (a timed play still starts afresh, its logic clears the finds when it begins).
+    /// Whether the save records of this kind keep their found keys on disk between plays. Every other kind (special,
+    /// special endless, word and the run modes) starts each play afresh; its finds live in memory for that play.
     /// </summary>
     public static bool KeepsKeys(SceneInfo.ProtoType kind) => kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_MonthSupply
         or SceneInfo.ProtoType.PT_PlayerMaker or SceneInfo.ProtoType.PT_Cooperation or SceneInfo.ProtoType.PT_Spring2021
-        or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text
         // Hidden-event scenes keep their keys in the record too, though they are played by their own logic.
         or SceneInfo.ProtoType.PT_Merge;
 

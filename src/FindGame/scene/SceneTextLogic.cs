@@ -37,17 +37,10 @@ public sealed class SceneTextLogic : SceneCountedHintLogic
 
     SceneTextWindow? hud => SceneRoot.SceneUI as SceneTextWindow;
 
-    /// <summary>The words found in an earlier play left before its mission's end: this play goes on from them.</summary>
-    readonly HashSet<string> mResumed = new(StringComparer.Ordinal);
-
     public override void OnSceneInitial(object? data)
     {
-        // A play left half way is taken up where it stopped; a finished one starts afresh.
-        mResumed.Clear();
-        if (record is { } saved && info is { } row && saved.GetFoundKeyCount() is > 0 and var found && found < row.GetMission(saved))
-            foreach (var name in saved.KeyNames)
-                if (saved.FindKey(name) is { beFound: true }) mResumed.Add(name);
-        if (mResumed.Count == 0) record?.ClearKeyData();
+        // Every play starts afresh: the words of an earlier play are not kept.
+        record?.ClearKeyData();
         foreach (var entry in NameTextIdTemplate) mNameTextIdMap.TryAdd(entry.Name, entry.TextId);
         SceneRoot.Node.GetComponentsInChildren(mSceneTextMarks);
         foreach (var mark in mSceneTextMarks)
@@ -68,17 +61,6 @@ public sealed class SceneTextLogic : SceneCountedHintLogic
         foreach (var (c, image) in mImageNameMap)
             if (AddActor(c, image) is { } mark) RemoveTextMark(mark);
         mAvailableMarkSort.AddRange(mAvailableMarkMap.Keys);
-        // The words found before are no targets again; their pictures are gone from the scene.
-        foreach (var name in mResumed)
-        {
-            if (!mAvailableMarkMap.TryGetValue(name, out var done) || done.Actor is not { } actor) continue;
-            mAvailableMarkSort.Remove(name);
-            actor.SetFound();
-            if (actor.BodyPart is [{ } picture, ..]) picture.Alpha = 0;
-        }
-        // Saved words this scene no longer holds are dropped.
-        foreach (var name in record?.KeyNames.ToList() ?? [])
-            if (!mAvailableMarkMap.ContainsKey(name)) record!.RemoveKey(name);
         for (int i = 0; i < mAvailableMarkSort.Count; i++)
         {
             int a = random.Next(mAvailableMarkSort.Count), b = random.Next(mAvailableMarkSort.Count);
@@ -248,9 +230,7 @@ public sealed class SceneTextWindow : SceneUIBase
             mTagNameTweenRPos[i] = tween;
         }
         mProgress = FindProgressBar.Create(mBar, app, new Vector2(760, 30), new Vector2(0, -55), 32, new Vector2(0, -95), new Vector2(700, 44));
-        // A play taken up again shows the words found before.
-        int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0, found = Math.Min(mScene?.SceneData?.GetFoundKeyCount() ?? 0, mission);
-        SetProgress(mission > 0 ? found / (float)mission : 0, found, mission);
+        SetProgress(0, 0, mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0);
         for (int i = 0; i < SceneTextLogic.kSlots; i++) StartCoroutine(CoTag(i));
     }
 

@@ -135,8 +135,9 @@ public class SceneTimeDayNightLogic : SceneTimeLogic, IDayNightLogic
 
 /// <summary>
 /// The timed scene with day and night that switches by itself every <see cref="Switchtime"/> seconds of game
-/// time from the scene's start (a tick while a switch runs is skipped) until its mission is done; its mask sits in the
-/// clock's window.
+/// time from the scene's start for the life of the scene (a tick while a switch runs is skipped). Its mask sits in
+/// the clock's window; while a full-screen window hides the clock (the coin grab at the end), in the scene itself,
+/// below that window, so the grab's taps all count.
 /// Its keys pair up as in <see cref="SceneTimeDayNightLogic"/>.
 /// </summary>
 public class SceneAutoTimeDayNightLogic : SceneTimeDayNightLogic
@@ -151,16 +152,17 @@ public class SceneAutoTimeDayNightLogic : SceneTimeDayNightLogic
         if (dayNight.ready) StartCoroutine(OnSwitch());
     }
 
+    /// <summary>Where the switch's mask plays: the clock's window while it shows, else the scene.</summary>
+    Node MaskParent() => mTimeoutWindow != null && Component.IsAlive(mTimeoutWindow) && mTimeoutWindow.Node.ActiveInHierarchy
+        ? mTimeoutWindow.Node : SceneRoot.Node;
+
     public IEnumerator OnSwitch()
     {
         while (true)
         {
             yield return new WaitForSeconds(Switchtime);
-            // Once the mission is done the picture stays as it is: the coin grab and the award go over it.
-            if (missionDone) yield break;
             if (dayNight.isSwitching || !dayNight.TryBegin()) continue;
-            var clock = mTimeoutWindow != null && Component.IsAlive(mTimeoutWindow) ? mTimeoutWindow.Node : null;
-            StartCoroutine(dayNight.Switch(SceneRoot, endBubbles: false, maskParent: clock,
+            StartCoroutine(dayNight.Switch(SceneRoot, endBubbles: false, maskParent: MaskParent,
                 before: () => follow?.Report("OnSwitchSceneTime", info), after: null));
         }
     }

@@ -123,64 +123,24 @@ public sealed class BarrageWindow : WindowBase
         return item;
     }
 
-    /// <summary>
-    /// The next lane of the shuffled order that crosses no open window's panel (the scene's "Scene cleared!" menu, an
-    /// award): the lanes are taken in turn, and one that a panel covers now is passed over for this text. Where every
-    /// lane crosses a panel, the text flies just above the highest of them.
-    /// </summary>
+    /// <summary>The next lane of the shuffled order: every lane once, then the same order again.</summary>
     public float GetNextHeight()
     {
         if (mRandArray.Count == 0) return 0;
-        var panels = OpenPanels();
-        for (int tried = 0; tried < mRandArray.Count; tried++)
-        {
-            float lane = BarrageRails[mRandArray[mRandArrayIndex]];
-            mRandArrayIndex = (mRandArrayIndex + 1) % mRandArray.Count;
-            if (!panels.Any(p => Crosses(lane, p))) return lane;
-        }
-        float above = panels.Max(p => p.top) + BarrageItem.kHeight / 2 + kPanelGap;
-        return Node.RectTransform is { } me ? MathF.Min(above, me.Rect.Height / 2 - BarrageItem.kHeight / 2) : above;
+        float lane = BarrageRails[mRandArray[mRandArrayIndex]];
+        mRandArrayIndex = (mRandArrayIndex + 1) % mRandArray.Count;
+        return lane;
     }
-
-    /// <summary>The room between a panel's top and a text that flies above it.</summary>
-    public const float kPanelGap = 16;
-
-    /// <summary>The panels of the other open windows, as their lower and upper edges in this window's units from its middle.</summary>
-    List<(float bottom, float top)> OpenPanels()
-    {
-        var spans = new List<(float, float)>();
-        if (app?.services.Find<WindowManager>() is not { } windows || Node.RectTransform is not { } me) return spans;
-        foreach (var window in windows.openWindows)
-        {
-            // The pop-ups' panels, not the always-shown parts (a scene's bars) nor a screen-covering window.
-            if (window == this || window.kind is not (WindowKind.Dialog or WindowKind.MessageBox)) continue;
-            if (window.Node.Find("Panel") is not { ActiveInHierarchy: true } panel || panel.RectTransform is not { } rt) continue;
-            var screen = rt.ScreenRect;
-            if (!me.ScreenToLocal(new System.Numerics.Vector2(screen.X, screen.Y), out var a) || !me.ScreenToLocal(new System.Numerics.Vector2(screen.XMax, screen.YMax), out var b)) continue;
-            spans.Add((MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y)));
-        }
-        return spans;
-    }
-
-    /// <summary>Whether a window opened since a text took its lane has its panel across that lane.</summary>
-    public bool LaneCrossesPanel(float lane) => OpenPanels().Any(p => Crosses(lane, p));
-
-    static bool Crosses(float lane, (float bottom, float top) panel) =>
-        lane - BarrageItem.kHeight / 2 < panel.top && lane + BarrageItem.kHeight / 2 > panel.bottom;
 }
 
 /// <summary>
-/// One flying text: from the right edge, after its delay, leftwards at its speed until it has left the screen. It shows
-/// only while the whole of it is inside the window: it fades in once clear of the right edge and out before the left.
+/// One flying text: from the right edge, after its delay, leftwards at its speed in its lane until it has left the
+/// screen. It takes no taps, so nothing under it is held back while it passes.
 /// </summary>
 public sealed class BarrageItem : Component
 {
     public const float kWidth = 560, kHeight = 64;
-    /// <summary>The way, in reference units, over which a text fades in after the right edge and out before the left.</summary>
-    public const float kFadeWay = 90;
     public Text? Text;
-    CanvasGroup? mFade;
-    public float alpha => mFade?.Alpha ?? 1;
     public float speed { get; private set; }
     public float lane { get; private set; }
     public float x => Node.RectTransform?.AnchoredPosition.X ?? 0;
@@ -196,40 +156,22 @@ public sealed class BarrageItem : Component
         rt.AnchoredPosition = new Vector2(UIUtility.UIReferenceWidth(Engine), pos);
         var app = GetComponentInParent<WindowBase>()?.app;
         Text = CodeWindows.Label(Node, "Text", FindTexts.Get(app, textId), 44, FindPalette.Moon, Vector2.Zero, new Vector2(kWidth, kHeight));
+        Text.RaycastTarget = false;
         var outline = Text.Node.AddComponent<Solvane.Engine.UI.TextShadow>();
         outline.Outline = true;
         outline.EffectColor = FindPalette.BarrageOutline;
         outline.EffectDistance = new Vector2(3f, -3f);
-        mFade = Node.AddComponent<CanvasGroup>();
-        mFade.BlocksRaycasts = false;
-        Fade();
         StartCoroutine(CoFly(delay));
-    }
-
-    /// <summary>Seen only while the text's box lies inside the window, faded near either edge.</summary>
-    void Fade()
-    {
-        if (mFade == null || Node.RectTransform is not { } rt) return;
-        float right = UIUtility.UIReferenceWidth(Engine) - rt.SizeDelta.X, x = rt.AnchoredPosition.X;
-        mFade.Alpha = Math.Clamp(Math.Min(x, right - x) / kFadeWay, 0, 1);
     }
 
     IEnumerator CoFly(float delay)
     {
         if (delay > 0) yield return new WaitForSeconds(delay);
         var rt = Node.RectTransform!;
-        var window = GetComponentInParent<BarrageWindow>();
         while (true)
         {
             yield return null;
             rt.AnchoredPosition -= new Vector2(Time.DeltaTime * speed, 0);
-            // A window opened across the text's lane: the text moves on to a lane clear of it.
-            if (window != null && window.LaneCrossesPanel(lane))
-            {
-                lane = window.GetNextHeight();
-                rt.AnchoredPosition = rt.AnchoredPosition with { Y = lane };
-            }
-            Fade();
             if (rt.AnchoredPosition.X <= -rt.SizeDelta.X)
             {
                 Node.Destroy();

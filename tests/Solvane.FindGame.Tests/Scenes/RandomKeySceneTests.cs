@@ -95,6 +95,11 @@ public sealed class RandomKeySceneTests : IDisposable
         var record = scene.SceneData!;
         foreach (var key in scene.KeyActorList.ToList()) f.Find(scene, key.Name);
         Assert.Equal(1u, record.success);
+        // The mission is every key: it ends in the mission's menu, whose exit opens the moon award.
+        f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the mission's menu");
+        Assert.Null(f.Window<AllFoundOutWindow>());
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
         Assert.Equal(3, f.Window<MoonAwardWindow>()!.moonLevel);
     }

@@ -8,7 +8,7 @@ public sealed class SceneCardNumberTests
     static string Status(Solvane.Engine.Scene.Node card) => card.Find("Status")!.GetComponent<Text>()!.Value;
 
     [Fact]
-    public void A_won_scene_of_pairs_counts_its_pairs_on_its_card_and_in_its_window_and_after_a_restart()
+    public void A_won_scene_of_pairs_counts_its_pairs_on_its_card_and_in_its_window_and_a_restart_keeps_its_moons_not_its_finds()
     {
         System.Text.Json.Nodes.JsonObject saved;
         string shown;
@@ -34,12 +34,14 @@ public sealed class SceneCardNumberTests
             saved = game.player.data.Save();
         }
 
-        // The next start reads the pairs as pairs.
+        // A special scene keeps its finds for the run only: the next start counts none, and the moons won stay.
         using var again = new ShippedFindGame();
         again.player.data.Load(saved);
         again.player.data.InitialPlayerData();
         var info2 = again.catalogue.GetSceneInfo(15)!;
-        Assert.Equal(shown, FindTexts.FoundOf(again.app, info2, again.player.data.GetScene(info2.SceneName)));
+        var kept = again.player.data.GetScene(info2.SceneName)!;
+        Assert.Equal(FindTexts.Get(again.app, FindTexts.kFoundOf, 0, info2.GetTotalStar(kept)), FindTexts.FoundOf(again.app, info2, kept));
+        Assert.True(kept.GetMoonLevel() > 0, "the moons won were lost");
     }
 
     [Fact]

@@ -10,10 +10,10 @@ public sealed class SceneCatalogueTests : IDisposable
 
     static JsonObject Row(int id, string res, int type = 0, int level = 0, string prefab = "", int prefabType = 0, string totalStar = "8",
         string moonLevel = "", int order = 0) => new()
-    {
-        ["SceneId"] = id, ["ResName"] = res, ["Type"] = type, ["Level"] = level, ["PrefabName"] = prefab, ["PrefabNameType"] = prefabType,
-        ["TotalStar"] = totalStar, ["MoonLevel"] = moonLevel, ["Order"] = order, ["Mission"] = "5", ["Enable"] = 1,
-    };
+        {
+            ["SceneId"] = id, ["ResName"] = res, ["Type"] = type, ["Level"] = level, ["PrefabName"] = prefab, ["PrefabNameType"] = prefabType,
+            ["TotalStar"] = totalStar, ["MoonLevel"] = moonLevel, ["Order"] = order, ["Mission"] = "5", ["Enable"] = 1,
+        };
 
     SceneManager Catalogue(JsonObject scenes, JsonObject? relations = null)
     {
@@ -164,7 +164,7 @@ public sealed class SceneCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void Normal_special_and_word_scenes_keep_their_keys_over_a_save_and_the_run_modes_for_the_play_only()
+    public void Normal_scenes_keep_their_keys_over_a_save_while_special_word_and_run_scenes_keep_them_for_the_play_only()
     {
         var player = new PlayerData();
         var rows = new Dictionary<string, SceneInfo>
@@ -179,9 +179,11 @@ public sealed class SceneCatalogueTests : IDisposable
         again.UseCatalogue(rows.GetValueOrDefault);
         again.Load(player.Save());
         Assert.Equal(1, again.GetScene("n")!.GetFoundKeyCount());
-        Assert.Equal(1, again.GetScene("s")!.GetFoundKeyCount());
-        Assert.Equal(1, again.GetScene("w")!.GetFoundKeyCount());
+        Assert.Equal(0, again.GetScene("s")!.GetFoundKeyCount());
+        Assert.Equal(0, again.GetScene("w")!.GetFoundKeyCount());
         Assert.Equal(0, again.GetScene("r")!.GetFoundKeyCount());
+        // Within the run the play's own finds are there.
+        Assert.Equal(1, player.GetScene("s")!.GetFoundKeyCount());
         Assert.Null(again.GetOrNewScene("unknown"));
     }
 

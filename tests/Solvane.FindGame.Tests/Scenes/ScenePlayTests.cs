@@ -592,7 +592,39 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
-    public void A_normal_or_special_scene_keeps_its_found_keys_and_drops_saved_keys_it_no_longer_has()
+    public void A_find_that_reaches_a_mission_of_every_key_ends_in_the_menu_whose_exit_pays_the_moon_award_without_the_all_found_banner()
+    {
+        f.Dispose();
+        f = new SceneFixture(extraRows: new JsonObject { ["5"] = SceneFixture.Row(5, SceneFixture.kRes, mission: 8, autoUnlock: -1) });
+        var scene = f.Enter(5);
+        var events = new List<string>();
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_FoundOutAndAllCompleted, _ => events.Add("all"));
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_FoundOutAndMissionCompleted, _ => events.Add("mission"));
+        foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
+
+        Assert.Equal(["mission"], events);
+        Assert.Null(f.Window<AllFoundOutWindow>());
+        var menu = f.Window<SetupMenuWindow>();
+        Assert.NotNull(menu);
+        Assert.Equal(0, menu!.keysLeft);
+        // No banner and no award come by themselves behind the menu.
+        f.h.host.StepSeconds(AllFoundOutWindow.DelayDestroyTime + 0.1f);
+        Assert.Null(f.Window<AllFoundOutWindow>());
+        Assert.Null(f.Window<MoonAwardWindow>());
+        Assert.Equal(0, f.player.data.gold);
+
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        menu.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
+        f.h.host.Step(2);
+        var award = f.Window<MoonAwardWindow>();
+        Assert.NotNull(award);
+        Assert.Equal(8 * 10, award!.awardGold);
+        Assert.Equal(80, f.player.data.gold);
+        Assert.DoesNotContain(f.follow.reports, r => r.what == "OnSceneAllCompleted");
+    }
+
+    [Fact]
+    public void A_normal_scene_keeps_its_found_keys_and_drops_saved_keys_it_no_longer_has_while_a_special_scene_starts_empty()
     {
         var record = f.player.data.GetOrNewScene(SceneFixture.kRes)!;
         foreach (var name in new[] { "key", "bell", "gone" }) record.GetKey(name).SetBeFound(true);
@@ -607,8 +639,8 @@ public sealed class ScenePlayTests : IDisposable
         var special = f.Enter(3);
         f.Find(special, "key");
         special = f.Enter(3);
-        Assert.True(f.Key(special, "key").IsFound);
-        Assert.Equal(1, f.player.data.GetScene(SceneFixture.kRes + "3")!.GetFoundKeyCount());
+        Assert.False(f.Key(special, "key").IsFound);
+        Assert.Equal(0, f.player.data.GetScene(SceneFixture.kRes + "3")!.GetFoundKeyCount());
     }
 
     [Fact]

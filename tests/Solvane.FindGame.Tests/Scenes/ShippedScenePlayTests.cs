@@ -129,7 +129,7 @@ public sealed class ShippedFindGame : IDisposable
 
     /// <summary>
     /// Plays the scene that is open to its end: the next key not found is made visible as the hint makes it and
-    /// tapped; the mission's menu is answered "Continue" while keys are left, the award is collected. Ends when the
+    /// tapped; the mission's menu is answered "Continue" while keys are left, else "Leave"; the award is collected. Ends when the
     /// main window is back; fails on a scene that cannot be ended within <paramref name="seconds"/> of game time.
     /// </summary>
     public void PlayToEnd(Scene scene, float seconds = 600, Func<bool>? until = null)
@@ -150,7 +150,9 @@ public sealed class ShippedFindGame : IDisposable
             }
             if (Window<MoonAwardWindow>() is { } award && ButtonIn(award, "BtnCollect") != null) moonAwards.Add(Shown(award));
             if (CloseGhostWindow() || Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
-                || Answer<SetupMenuWindow>("BtnContinue") || Answer<SetupMenuWindowMini>("BtnContinue")
+                // A mission that leaves no key to find is left by its menu's exit, which pays the award.
+                || Answer<SetupMenuWindow>(Component.IsAlive(logic) && logic.GetNoFoundActor() == null ? "BtnLeave" : "BtnContinue")
+                || Answer<SetupMenuWindowMini>("BtnContinue")
                 || (Window<NewbieWindow>() is { shown: true, blocking: false } && Answer<NewbieWindow>("Background")))
             {
                 h.host.StepSeconds(0.1f);
@@ -512,7 +514,7 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
-    public void Special_and_word_scenes_keep_their_finds_over_a_restart_and_a_word_scene_left_half_way_goes_on_from_them()
+    public void Special_and_word_scenes_start_every_play_afresh_and_keep_only_their_moons_over_a_restart()
     {
         System.Text.Json.Nodes.JsonObject saved;
         using (var game = new ShippedFindGame())
@@ -527,6 +529,12 @@ public sealed class ShippedScenePlayTests
             game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
             (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
             game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+
+            // Dusk Village played again in the same run: none of its objects starts found.
+            var village = game.Enter(7);
+            Assert.All(village.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
+            Assert.Equal(0, village.SceneData!.GetFoundKeyCount());
+            game.PlayToEnd(village);
             // What the save writes: the record as the next start reads it.
             saved = game.player.data.Save();
         }
@@ -539,23 +547,22 @@ public sealed class ShippedScenePlayTests
             var info = again.catalogue.GetSceneInfo(id)!;
             var record = again.player.data.GetScene(info.SceneName)!;
             Assert.True(record.GetMoonLevel() > 0, info.SceneNameText + " lost its moons");
-            Assert.Equal(info.GetTotalStar(record), record.GetFoundKeyCount());
+            Assert.Equal(0, record.GetFoundKeyCount());
         }
         var wordInfo = again.catalogue.GetSceneInfo(16)!;
-        Assert.Equal(2, again.player.data.GetScene(wordInfo.SceneName)!.GetFoundKeyCount());
+        Assert.Equal(0, again.player.data.GetScene(wordInfo.SceneName)!.GetFoundKeyCount());
 
-        // Back in Word Library: the two words stay found, the HUD counts them and four more end the mission.
+        // Back in Word Library: the two words of the play left half way are to find again, the HUD starts at none.
         var scene = again.Enter(16);
         again.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
         var hud = (SceneTextWindow)scene.SceneUI!;
         again.h.host.StepSeconds(0.5f);
-        Assert.Equal(2f / wordInfo.GetMission(scene.SceneData), hud.progress, 3);
-        Assert.Equal(2, scene.SceneData!.GetFoundKeyCount());
+        Assert.Equal(0f, hud.progress, 3);
+        Assert.Equal(0, scene.SceneData!.GetFoundKeyCount());
         var logic = scene.GetComponent<SceneTextLogic>()!;
-        var found = scene.SceneData.KeyNames.Where(n => scene.SceneData.FindKey(n) is { beFound: true }).ToList();
-        Assert.DoesNotContain(logic.targetOrder.Skip(0), c => found.Contains(c));
+        Assert.Equal(logic.availableMarks.Count, logic.targetOrder.Count);
         again.PlayToEnd(scene);
-        Assert.True(again.player.data.GetScene(wordInfo.SceneName)!.success >= 1, "the mission taken up again did not end");
+        Assert.True(again.player.data.GetScene(wordInfo.SceneName)!.success >= 1, "the word scene's mission did not end");
     }
 
     [Theory]
@@ -602,7 +609,7 @@ public sealed class ShippedScenePlayTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
-    public void A_replay_of_a_fully_found_scene_from_its_card_finds_every_object_again_ends_in_its_award_and_keeps_its_moons(int sceneId)
+    public void A_fully_found_scene_entered_again_from_its_card_shows_every_object_found_pays_nothing_and_its_menu_leads_out(int sceneId)
     {
         using var game = new ShippedFindGame();
         var info = game.catalogue.GetSceneInfo(sceneId)!;
@@ -614,7 +621,6 @@ public sealed class ShippedScenePlayTests
         int moons = game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL);
         int awards = game.moonAwards.Count;
         long gold = game.player.data.gold, exp = game.player.data.exp + ExpBefore(game);
-        var successes = record.success;
 
         // From the main window as the player goes: the scene's card, its window, Start.
         var strip = game.Window<MainWindow>()!.strip!;
@@ -628,57 +634,33 @@ public sealed class ShippedScenePlayTests
         var card = game.Window<SceneWindow>()!;
         game.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
         game.h.host.Click(card.Node.Find("Panel/Level/StartButton") ?? ShippedFindGame.ButtonIn(card, "StartButton")!.Node);
-        game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the replay's scene");
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the scene");
         var scene = ((SceneTarget)game.loading.current!).scene!;
-        game.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
+        game.h.StepUntil(() => scene.SceneUI != null && !scene.inputBlocked, what: "the HUD");
 
-        // Every object is there to find again, and the moons earned are not taken away meanwhile.
-        Assert.All(scene.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
-        Assert.Equal(0, record.GetFoundKeyCount());
-        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
-        // The mission reached again: the menu asks for the rest of this play's finds, not for moons already earned.
-        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
-        var title = game.Window<SetupMenuWindow>()!.Node.Find("Panel/TitleTextbox")?.GetComponent<Solvane.Engine.UI.Text>()?.Value;
-        Assert.Equal(FindTexts.Get(game.app, FindTexts.kClearedAgain), title);
-        Assert.DoesNotContain("#", title);
-        game.PlayToEnd(scene);
+        // Every object shows as found: there is nothing to find again, so nothing to be paid for.
+        Assert.All(scene.KeyActorList, a => Assert.True(a.IsFound, a.Name + " starts unfound"));
+        var logic = scene.GetComponent<SceneLogicBase>()!;
+        Assert.Null(logic.GetNoFoundActor());
+        scene.KeyActorList[0].OnActorClick();
+        game.h.host.StepSeconds(FoundKeyEffect.kSeconds + AllFoundOutWindow.DelayDestroyTime + 0.1f);
+        Assert.Equal(0, logic.foundLast);
+        Assert.Null(game.Window<AllFoundOutWindow>());
+        Assert.Null(game.Window<MoonAwardWindow>());
 
-        Assert.True(game.moonAwards.Count > awards, info.SceneNameText + "'s replay showed no award; the play: " + string.Join(", ", game.steps));
-        var (lit, texts) = game.moonAwards.Last();
-        Assert.Equal(record.GetMoonLevel(), lit);
-        Assert.Contains(FindTexts.Get(game.app, FindTexts.kFoundOf, total, total), texts);
-        // The replay pays its finds' gold and experience as any play's finds; the first completion's share is not paid again.
-        Assert.Equal(gold + total * info.BaseAward * game.player.data.GetDoubleGold(), game.player.data.gold);
-        Assert.Equal(exp + total * info.ExpAward, game.player.data.exp + ExpBefore(game));
-        Assert.True(record.success > successes);
-        Assert.NotNull(game.Window<MainWindow>());
-        // The saved record keeps every find and the moons at their best.
-        Assert.Equal(total, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
-        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
-    }
-
-    [Fact]
-    public void A_replay_left_half_way_keeps_the_saved_finds_and_moons_and_the_next_replay_starts_fresh()
-    {
-        using var game = new ShippedFindGame();
-        var info = game.catalogue.GetSceneInfo(1)!;
-        game.PlayToEnd(game.Enter(1));
-        var record = game.player.data.GetScene(info.SceneName)!;
-        int total = record.GetFoundKeyCount();
-        int moons = game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL);
-        var scene = game.Enter(1);
-        game.PlayToEnd(scene, until: () => record.GetFoundKeyCount() == 2);
-        game.h.StepUntil(() => !scene.inputBlocked && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
+        // The menu says the scene is cleared, and its exit leads out without an award.
         var menu = game.MenuByBackKey();
+        var title = menu.Node.Find("Panel/TitleTextbox")?.GetComponent<Solvane.Engine.UI.Text>()?.Value;
+        Assert.Equal(FindTexts.Get(game.app, FindTexts.kCleared), title);
         game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
         ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget, what: "the main window");
+        Assert.Null(game.Window<MoonAwardWindow>());
+        Assert.Equal(awards, game.moonAwards.Count);
+        Assert.Equal(gold, game.player.data.gold);
+        Assert.Equal(exp, game.player.data.exp + ExpBefore(game));
         Assert.Equal(total, record.GetFoundKeyCount());
         Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
-        // What is saved holds every find.
-        Assert.Equal(total, record.keyState.Values.Count(k => k.beFound));
-        var again = game.Enter(1);
-        Assert.All(again.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
     }
 
     /// <summary>The experience of the levels the player has passed (each level starts the count anew).</summary>
@@ -1356,7 +1338,7 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
-    public void The_self_switching_scene_stops_turning_for_its_coin_grab_and_the_grab_counts_every_tap()
+    public void The_self_switching_scene_goes_on_turning_below_its_coin_grab_and_the_grab_counts_every_tap()
     {
         using var game = new ShippedFindGame();
         var scene = game.Enter(13);
@@ -1373,8 +1355,15 @@ public sealed class ShippedScenePlayTests
             game.h.host.StepSeconds(0.5f);
         }
         Assert.Equal(3, grab.CoinNum);
+        // The picture turns on behind the grab, whose taps still all count.
         game.h.host.StepSeconds(logic.Switchtime * 2);
-        Assert.Equal(switches, logic.dayNight.switches);
+        Assert.True(logic.dayNight.switches > switches, "no switch ended during the grab");
+        if (!grab.over)
+        {
+            game.h.host.Click(area);
+            game.h.host.Step(2);
+            Assert.Equal(4, grab.CoinNum);
+        }
         game.PlayToEnd(scene);
         Assert.NotNull(game.Window<MainWindow>());
     }

@@ -201,6 +201,31 @@ public sealed class TimedDayNightTests : IDisposable
     }
 
     [Fact]
+    public void The_self_switching_scene_goes_on_turning_after_its_mission_below_the_coin_grab_whose_taps_all_count()
+    {
+        var (scene, _) = Enter("autodaynight", t => t["switchTime"] = 1.0);
+        var logic = (SceneAutoTimeDayNightLogic)scene.GetComponent<SceneTimeDayNightLogic>()!;
+        foreach (var name in new[] { "lamp_day", "cup_day", "owl" }) Tap(scene, name);
+        f.h.StepUntil(() => logic.gamePlayWindow != null, what: "the coin grab");
+        var grab = logic.gamePlayWindow!;
+        Assert.False(logic.timeoutWindow!.Node.ActiveInHierarchy);
+        int before = logic.dayNight.switches;
+        bool day = logic.Day;
+        // A switch under the grab: its mask plays in the scene, below the grab, and a tap through it still counts.
+        Solvane.Engine.Scene.Node? mask = null;
+        f.h.StepUntil(() => (mask = scene.Node.Find(DayNightPhase.kMaskName)) != null, maxFrames: 400, what: "the mask in the scene");
+        Assert.True(mask!.ActiveInHierarchy);
+        Assert.False(grab.over);
+        f.h.host.Click(grab.Node.Find("PlayArea")!);
+        f.h.host.Step(2);
+        Assert.Equal(1, grab.CoinNum);
+        f.h.StepUntil(() => !logic.isSwitching, maxFrames: 400, what: "the switch's end");
+        Assert.Equal(before + 1, logic.dayNight.switches);
+        Assert.NotEqual(day, logic.Day);
+        Assert.Null(scene.Node.Find(DayNightPhase.kMaskName));
+    }
+
+    [Fact]
     public void The_count_hud_follows_the_phase_its_icon_switches_it_and_counts_the_finds()
     {
         var (scene, logic) = Enter();

@@ -83,25 +83,30 @@ public sealed class BarrageTests : IDisposable
         Assert.Empty(barrage.window.items);
     }
 
-    /// <summary>A phone's screen and the portrait view of a 1280 x 720 window.</summary>
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(405, 720)]
-    public void A_flying_text_shows_only_while_the_whole_of_it_is_inside_the_window(int width, int height)
+    /// <summary>How opaque a text is drawn: its own alpha times that of every group it lies in.</summary>
+    static float DrawnAlpha(BarrageItem item)
     {
-        s.f.h.host.Engine.SetScreenSize(width, height);
-        var item = barrage.window!.Push(600, 600, 0, 1764);
-        var window = new Solvane.Engine.Rect(0, 0, width, height);
-        bool seen = false;
+        float alpha = item.Text!.Alpha;
+        for (var node = item.Text.Node; node != null; node = node.Parent)
+            if (node.GetComponent<Solvane.Engine.UI.CanvasGroup>() is { } group) alpha *= group.Alpha;
+        return alpha;
+    }
+
+    [Fact]
+    public void A_flying_text_is_drawn_in_full_from_the_right_edge_until_its_box_is_past_the_left_edge()
+    {
+        var item = barrage.window!.Push(1200, 1200, 0, 1764);
+        float right = UIUtility.UIReferenceWidth(s.f.h.host.Engine);
+        Assert.Equal(right, item.x);
+        float last = item.x;
         Wait.Until(() =>
         {
+            Assert.Equal(1f, DrawnAlpha(item));
+            last = item.x;
             s.f.h.host.Step();
-            if (!Component.IsAlive(item) || item.Node.IsDestroying || item.alpha <= 0) return;
-            var box = item.Text!.Node.RectTransform!.ScreenRect;
-            Assert.True(box.XMin >= window.XMin - 0.5f && box.XMax <= window.XMax + 0.5f, $"the text shows at {box}, out of the window {window}");
-            seen |= item.alpha >= 1;
         }, () => !Component.IsAlive(item) || item.Node.IsDestroying, 600, "the text's pass across the window");
-        Assert.True(seen, "the text never showed in full");
+        // It went only once the whole of its box had passed the left edge.
+        Assert.True(last - 1200f / 20 <= -BarrageItem.kWidth, "the text went at " + last);
         Assert.Empty(barrage.window.items);
     }
 
@@ -120,34 +125,29 @@ public sealed class BarrageTests : IDisposable
             }
     }
 
-    /// <summary>
-    /// A scene's "Scene cleared!" menu or an award over the screen, open before the texts start or opened while they
-    /// fly: the texts fly above or below its panel, never across it.
-    /// </summary>
+    /// <summary>A dialog over the screen, open before the texts start or opened while they fly.</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void No_text_flies_across_an_open_windows_panel(bool openedFirst)
+    public void An_open_dialog_changes_neither_the_lane_order_nor_the_lane_of_a_flying_text(bool openedFirst)
     {
-        List<BarrageItem> Push() => Enumerable.Range(0, barrage.window!.BarrageRails.Length * 2).Select(_ => barrage.window.Push(100, 100, 0, 1764)).ToList();
-        var texts = openedFirst ? [] : Push();
+        var window = barrage.window!;
+        int lanes = window.BarrageRails.Length;
+        // The order of the window's life, read from one round of texts with nothing open.
+        var order = Enumerable.Range(0, lanes).Select(_ => window.Push(100, 100, 0, 1764)).Select(t => t.lane).ToList();
+        Assert.Equal(window.BarrageRails.Order(), order.Order());
+        MessageBoxWindow? box = null;
+        if (openedFirst) box = MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
+        var texts = Enumerable.Range(0, lanes).Select(_ => window.Push(100, 100, 0, 1764)).ToList();
         s.f.h.host.Step(2);
-        var box = MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
-        if (openedFirst) texts = Push();
-        s.f.h.host.Step(2);
+        box ??= MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
+        s.f.h.host.Step(10);
+        // The panel crosses a lane, and still every text flies in the lane the order gave it.
         var panel = box.Node.Find("Panel")!.RectTransform!.ScreenRect;
-        var screen = barrage.window!.Node.RectTransform!.ScreenRect;
-        foreach (var text in texts)
-        {
-            var a = text.Text!.Node.RectTransform!.ScreenRect;
-            Assert.False(a.YMax > panel.Y && a.Y < panel.YMax, $"the text at {text.lane} crosses the panel");
-            Assert.True(a.Y >= screen.Y && a.YMax <= screen.YMax, $"the text at {text.lane} leaves the screen");
-        }
-        // With the panel gone every lane is flown again.
+        Assert.Contains(texts, t => t.Text!.Node.RectTransform!.ScreenRect is var a && a.YMax > panel.Y && a.Y < panel.YMax);
+        Assert.Equal(order, texts.Select(t => t.lane));
+        Assert.Equal(order, texts.Select(t => t.Node.RectTransform!.AnchoredPosition.Y));
         box.Answer(false);
-        s.f.h.host.Step(2);
-        var lanes = barrage.window.BarrageRails.Select(_ => barrage.window.Push(100, 100, 0, 1764).lane).ToList();
-        Assert.Equal(barrage.window.BarrageRails.Order(), lanes.Order());
     }
 
     [Fact]

@@ -190,8 +190,7 @@ public sealed class SetupMenuWindow : SceneWindowBase
         expGained = parameters.Length > 4 && parameters[4] is int e ? e : 0;
         int unlocked = parameters.Length > 5 && parameters[5] is int u ? u : -1;
         var panel = Panel(new Vector2(820, expGained > 0 || unlocked != -1 ? 900 : 780), "");
-        // A replay's moons are all earned: its mission's end asks only for the rest of this play's finds.
-        var title = keysLeft >= 1 ? T(FindTexts.kStillNeeded, keysLeft) : T(mSceneData?.replaying == true ? FindTexts.kClearedAgain : FindTexts.kCleared);
+        var title = keysLeft >= 1 ? T(FindTexts.kStillNeeded, keysLeft) : T(FindTexts.kCleared);
         CodeWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
         var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
             SceneGlobalArt.Get(app, keysLeft < 1 ? SceneGlobalArt.kTick : SceneGlobalArt.kIncomplete), new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);
