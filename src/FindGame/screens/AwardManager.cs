@@ -150,6 +150,8 @@ public class CommonAwardWindow : WindowBase
     public uint itemId { get; private set; }
     public int count { get; private set; }
     protected virtual bool closesWithoutIcon => false;
+    /// <summary>The line logged when the item has no picture.</summary>
+    protected virtual string missingIconLine => "ItemIcon Don't Exist! Please Check ItemId!";
     /// <summary>The pop-up's sound as it shows an item: the medal chime; none for a window that plays none.</summary>
     protected virtual string? clip => MedalClip;
     public const string MedalClip = GhostUnlockWindow.MedalClip;
@@ -168,7 +170,7 @@ public class CommonAwardWindow : WindowBase
         panel.AddComponent<Button>().Clicked += CloseAward;
         var icon = app?.services.Find<BagManager>()?.GetItemTypeIconById(itemId);
         FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70)));
-        if (icon == null) FindGameLog.Log.Warning("ItemIcon Don't Exist! Please Check ItemId! " + itemId);
+        if (icon == null) FindGameLog.Log.Warning(missingIconLine);
         SceneGlobalArt.Picture(panel, "Icon", icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(180, 180), FindPalette.Gold)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10);
         CodeWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150), new Vector2(520, 80));
@@ -198,5 +200,6 @@ public class CommonAwardWindow : WindowBase
 public sealed class ItemGetWindow : CommonAwardWindow
 {
     protected override bool closesWithoutIcon => true;
+    protected override string missingIconLine => "ItemIcon Don't Exist,Please Check Itemid!!!";
     protected override string? clip => null;
 }

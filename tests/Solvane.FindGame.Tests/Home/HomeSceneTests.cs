@@ -610,7 +610,9 @@ public sealed class HomeMarksTests : IDisposable
         Assert.Null(waiting.timerWindow);
         // Neither a free slot nor another showing of the house brings its timer: the place takes no tap meanwhile.
         h.settings.HomeMarkTimerCount = 2;
-        h.scene.HomeShow();
+        h.main.OnDockClick(MainWindow.MainButton.Button2.ToString());
+        h.Step();
+        h.ShowHome();
         Assert.Null(waiting.timerWindow);
         waiting.ClickArea_Click(HomeFixture.At(waiting.Node));
         Assert.Null(h.Window<HomeMarkLockWindow>());

@@ -354,6 +354,17 @@ public sealed class EndlessSheetTests
         Assert.Equal(expected, Sheet().GetActorListByTag(require, tags));
 
     [Fact]
+    public void A_draw_that_no_actor_answers_gives_no_name_and_logs_the_miss_its_required_tags_and_its_tags_on_three_lines()
+    {
+        using var h = new FindGameHarness();
+        Assert.Equal("", Sheet().GetRandomActorByTag(["fruit", "small"], ["tool"]));
+        var errors = h.log.Texts(LogLevel.Error).ToList();
+        int at = errors.IndexOf("NotFoundActor");
+        Assert.True(at >= 0, "the miss is not logged");
+        Assert.Equal(["NotFoundActor", "requireTag:fruit small ", "Tag:tool "], errors.Skip(at).Take(3));
+    }
+
+    [Fact]
     public void Queries_with_the_same_tags_in_another_order_share_one_cache_entry_and_the_first_duplicate_row_wins()
     {
         Assert.Equal("_a_r_b_c", EndlessSheet.BuildTagKey(["a"], ["c", "b"]));

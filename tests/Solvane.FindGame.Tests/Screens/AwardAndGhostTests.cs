@@ -123,6 +123,18 @@ public sealed class AwardPackageTests : IDisposable
         Assert.Equal(1, finished);
     }
 
+    [Fact]
+    public void A_bag_item_without_a_picture_logs_the_item_pop_up_s_own_line_and_its_pop_up_still_closes_after_its_delay()
+    {
+        int finished = 0;
+        s.awards.ShowAndAddAwardToPlayerDataByClass(new AwardPackage { Finished = () => finished++ }.Add(20002u, 1), ResChangeLocation.Other);
+        s.f.h.StepUntil(() => s.Window<ItemGetWindow>() != null, what: "the item's pop-up");
+        Assert.Contains("ItemIcon Don't Exist,Please Check Itemid!!!", s.f.h.log.Texts(LogLevel.Warning));
+        s.f.h.host.StepSeconds(CommonAwardWindow.mShowDuation + 1);
+        Assert.Null(s.Window<ItemGetWindow>());
+        Assert.Equal(1, finished);
+    }
+
     public static TheoryData<string, int> Packages => new()
     {
         // Nothing to give: nothing happens and the finish action does not run.

@@ -41,6 +41,9 @@ public sealed class GameSetupTests : IDisposable
 
     List<MsgBox> Messages() => f.windows.stacks.SelectMany(s => s.windows).OfType<MsgBox>().ToList();
 
+    static Solvane.Engine.UI.Button BindButton(GameSetupWindow setup, string kind) =>
+        setup.Node.Find("Panel/Bind" + kind + "Button")!.GetComponent<Solvane.Engine.UI.Button>()!;
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -67,7 +70,7 @@ public sealed class GameSetupTests : IDisposable
     {
         UseProvider(new BindingAuth(succeeds: false, code));
         var setup = Open();
-        setup.OnBindClick(AuthManager.GoogleLogin);
+        BindButton(setup, AuthManager.GoogleLogin).Click();
         f.h.StepUntil(() => ((AuthBase)f.auth).IsBindAccountFinished(), what: "the binding's end");
         f.h.host.Step(3);
         Assert.False(f.auth.IsBindAccountSuccessed());
@@ -75,7 +78,7 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal(AuthManager.GuestLogin, setup.shownIcon);
         Assert.True(setup.bindButtonsShown);
         Assert.NotEqual(AuthManager.GoogleLogin, shared.GetString(AuthManager.LoginType));
-        setup.OnBindClick(AuthManager.FacebookLogin);
+        BindButton(setup, AuthManager.FacebookLogin).Click();
         Assert.Equal(2, setup.bindsStarted);
     }
 
@@ -84,7 +87,7 @@ public sealed class GameSetupTests : IDisposable
     {
         UseProvider(new BindingAuth(succeeds: false, 5, bindable: false));
         var setup = Open();
-        setup.Node.Find("Panel/Bind" + AuthManager.GoogleLogin + "Button")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        BindButton(setup, AuthManager.GoogleLogin).Click();
         Assert.Equal(0, setup.bindsStarted);
         Assert.Equal(SetupTexts.kBindUnavailable, Assert.Single(Messages()).textId);
         f.h.StepUntil(() => Messages().Count > 0, what: "the binding's message");

@@ -122,6 +122,31 @@ public sealed class MailWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_mail_claimed_from_its_receive_button_shows_neither_its_attachments_nor_the_button_when_opened_again()
+    {
+        var window = Open();
+        h.host.StepSeconds(1);
+        Node Row() => window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_2")!;
+        h.host.Click(Row());
+        h.host.Step(2);
+        Assert.Equal(2L, window.shown?.id);
+        Assert.NotNull(window.Node.Find("Panel/Detail/Attachment0"));
+        h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
+        h.StepUntilReal(() => window.mails.Single(m => m.id == 2).received, what: "the claim");
+        // The award's pop-up closes by itself; then the mail is opened again from the list.
+        h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<CommonAwardWindow>() == null, what: "the award's pop-up");
+        h.host.Step(2);
+        h.host.Click(Row());
+        h.host.Step(2);
+        Assert.Equal(2L, window.shown?.id);
+        Assert.Null(window.Node.Find("Panel/Detail/Attachment0"));
+        Assert.Null(window.Node.Find("Panel/Detail/Count0"));
+        Assert.Null(window.Node.Find("Panel/Detail/BtnClaim"));
+        Assert.Equal(200, app.services.Get<FindPlayer>().data.gold);
+        Assert.Equal(1, Requests("ReceiveMailReq"));
+    }
+
+    [Fact]
     public void A_claim_without_a_session_is_sent_again_after_a_pause_until_it_goes_through_and_credits_once()
     {
         const string error = MailWindow.kNoLogin;
@@ -157,7 +182,10 @@ public sealed class MailWindowTests : IDisposable
             ? Interlocked.Increment(ref answered) <= 2 ? "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}" : claimReply
             : """{"msgId":"GetMailInfoResp","errorId":"0","mail":[{"id":2,"title":"Gift","content":"b","createDate":300,"receiveDate":0,"attachment":[{"itemId":10000001,"count":200}]}]}""");
         var window = Open();
-        window.Claim(window.mails[0]);
+        h.host.StepSeconds(1);
+        h.host.Click(window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_2")!);
+        h.host.Step(2);
+        h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
         // No pause between the tries: the three requests go in less game time than one pause would take.
         double from = h.host.Engine.Time.Time;
         h.StepUntilReal(() => window.mails[0].received, what: "the claim sent again at once");

@@ -100,11 +100,15 @@ public sealed class SceneWindowTests : IDisposable
         var info = f.catalogue.GetSceneInfo(140)!;
         info.Type = SceneInfo.SceneType.Special;
         info.StaminaAward = "0,2,5";
+        // Below the first level's 40, so the experience paid stays in the record as it is.
+        info.ExpAward = 4;
         var profile = f.app.services.Get<Myself>().Profile!;
         profile.stamina = 1;
+        uint expBefore = f.player.data.exp;
         var record = f.player.data.GetOrNewScene(info.SceneName)!;
         var award = (MoonAwardWindow)f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 0, moons, record, 0, 0)!;
         Assert.Equal(moons * info.ExpAward, award.exp);
+        Assert.Equal(expBefore + (uint)(moons * 4), f.player.data.exp);
         var text = award.Node.Find("Panel/ExpNode/ExpText")?.GetComponent<Solvane.Engine.UI.Text>();
         Assert.Equal(shown, text?.Value);
         Assert.Equal(shown == null ? 1f : 6f, profile.stamina);

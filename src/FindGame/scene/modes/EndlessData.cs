@@ -130,7 +130,9 @@ public sealed class EndlessSheet
         var list = GetActorListByTag(requireTags, tags);
         if (list.Count == 0)
         {
-            FindGameLog.Log.Error("NotFoundActor requireTag:" + string.Concat((requireTags ?? []).Select(t => t + " ")) + " Tag:" + string.Concat((tags ?? []).Select(t => t + " ")));
+            FindGameLog.Log.Error("NotFoundActor");
+            FindGameLog.Log.Error("requireTag:" + string.Concat((requireTags ?? []).Select(t => t + " ")));
+            FindGameLog.Log.Error("Tag:" + string.Concat((tags ?? []).Select(t => t + " ")));
             return "";
         }
         return list[mRandom.Next(list.Count)];
