@@ -141,6 +141,7 @@ static class LogPrefixScan
     /// </summary>
     static readonly Dictionary<string, string[]> sFixedStarts = new()
     {
+        ["src/Engine/Input/TouchRecords.cs"] = ["TouchEventHelper"],
         ["src/FindGame/app/GlobalObjects.cs"] = ["GlobalObject"],
         ["src/FindGame/player/OpeningLogin.cs"] = ["OpeningWindow"],
         ["src/Framework/Sound/MusicPlayer.cs"] = ["MusicPlayer"],
@@ -154,6 +155,7 @@ static class LogPrefixScan
         ["src/Game/game/features/ads/AdsFeatureBase.cs"] = [
             "AdsFeature::{0}::GetRandomRewardByWeight", "AdsFeature::{0}::_CoPlayAds",
             "AdsFeatureBase::{0}::_RefreshFeatureUnlockState"],
+        ["src/Game/map/scene/GameSchoolState.cs"] = ["WebAssetBundleProvider"],
         ["src/Game/map/scene/SchoolScene.cs"] = ["{0}"],
         ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
         ["src/Game/merge/camera/TouchEventHelper.cs"] = ["TouchEventHelper"],
