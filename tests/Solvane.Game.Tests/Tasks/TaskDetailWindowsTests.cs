@@ -23,7 +23,16 @@ public sealed class TaskDetailWindowsTests : IDisposable
         mHost.Scope.Use<ITaskSchool>(mSchool);
         mHost.Scope.Use<IUIRewardEconomy>(mEconomy);
         mHost.Scope.Use<IUINavigationHost>(mNav);
+        // The focus card centres the map on its task as it opens: these windows stand on no map.
+        mHost.Scope.Use<IMapNavigation>(new NoMapHere());
         TaskWindows.Register();
+    }
+
+    sealed class NoMapHere : IMapNavigation
+    {
+        public void EnterMap() { }
+        public void ShowTaskFocus(MergeOrder order) { }
+        public void ShowAreaInfo(MergeOrder order) { }
     }
 
     public void Dispose() => mHost.Dispose();
