@@ -377,15 +377,13 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     public static long PlayDayOf(long seconds) => (seconds + 28_800) / 86_400;
 
     /// <summary>
-    /// One second of the game: each event's second; on the map, the notice pass, then the end pass. A new day
-    /// re-checks the activity list from the account (<see cref="SyncCheck"/>, <see cref="SyncCheckLocal"/>).
+    /// One second of the game: each event's second. The notice pass and the end pass run every second of a stay on
+    /// the map (<see cref="GameSchoolState.ActivityNoticeCheck"/>). A new day re-checks the activity list from the
+    /// account (<see cref="SyncCheck"/>, <see cref="SyncCheckLocal"/>).
     /// </summary>
     public void Update(float dt)
     {
         foreach (var e in mList.ToArray()) e.OnSecond();
-        if (!services.mapShown()) return;
-        CheckNotice(init: true);
-        CheckDuration();
     }
 
     public void CheckNotice(bool init)

@@ -126,31 +126,14 @@ public sealed class ActivityManTests : IDisposable
         f.man.SyncCheckLocal();
         var e = f.man.Lookup(ActivityType.GenericEvent)!;
         f.now = 2_000_000;
-        f.man.Update(1);
+        f.man.CheckDuration();
         Assert.Equal([3001], f.ended);
         Assert.Equal(1, f.man.RecordOf(3001));
-        f.man.Update(1);
+        f.man.CheckDuration();
         f.man.SyncCheckLocal();
         Assert.Same(e, f.man.Lookup(ActivityType.GenericEvent));
         Assert.Equal(2_000_000L, e.TimestampEndExtended);
         Assert.Equal([3001], f.ended);
-    }
-
-    [Fact]
-    public void The_every_second_checks_run_only_while_the_map_is_shown()
-    {
-        f.Row(3001);
-        f.man.SyncCheckLocal();
-        f.onMap = false;
-        f.man.Update(1);
-        Assert.Empty(f.windows.opened);
-        f.now = 2_000_000;
-        f.man.Update(1);
-        Assert.Empty(f.ended);
-        f.onMap = true;
-        f.now = 1_000_000;
-        f.man.Update(1);
-        Assert.Equal("UINoticeStartGE", Assert.Single(f.windows.opened).window);
     }
 
     [Fact]

@@ -55,6 +55,29 @@ public sealed class VersusNoticeTests
     }
 
     [Fact]
+    public void A_race_that_runs_out_while_the_player_is_on_the_board_ends_once_the_player_is_back_on_the_map()
+    {
+        var (g, race, notice) = StartNotice();
+        using var game = g;
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        g.StepUntil(() => !notice.isOpen, what: "the notice to close");
+        var events = ActivityManagers.Of(g.game!)!;
+        g.host.StepSeconds(2);
+        Assert.True(race.EventActive);
+        // The events' every-second checks belong to the stay on the map: on the board the race runs out unnoticed.
+        UIUtility.TryEntreMainMerge();
+        g.StepUntilReady<GameMainMergeState>();
+        g.time.Advance(TimeSpan.FromSeconds(race.TimestampEndExtended - global::Game.GetTimestampSeconds() + 10));
+        g.host.StepSeconds(3);
+        Assert.False(race.EventActive);
+        Assert.Equal(0, events.RecordOf(race.Id));
+        UIUtility.TryLeaveMerge();
+        g.StepUntilReady<GameSchoolState>();
+        g.host.StepSeconds(2);
+        Assert.Equal(1, events.RecordOf(race.Id));
+    }
+
+    [Fact]
     public void Before_the_start_the_advance_notice_tells_the_time_left_once_and_the_players_close_confirms_it()
     {
         long start;

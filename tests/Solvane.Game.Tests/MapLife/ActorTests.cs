@@ -208,7 +208,9 @@ public sealed class ActorTests
         foreach (var id in new[] { 71101, 71102, 71103, 71104 }) f.unlockedStudents.Add(id);
         f.completedTasks.Add(101);
         f.Start(mainRole: true);
-        // The run's first entry on the map stages the gathering.
+        // Bringing the map to life stages nothing yet: the run's first entry on the map stages the gathering.
+        Assert.Empty(f.life.gathering!.refActor);
+        Assert.IsNotType<LifeFSMStateGathering>(f.life.mainRole!.fsm.state);
         f.life.SpawnUponEnter();
 
         var g = f.life.gathering!;

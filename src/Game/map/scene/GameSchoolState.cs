@@ -35,6 +35,8 @@ public sealed class GameSchoolState : GameState
     SchoolScene? mScene;
     bool mFirstEnter;
     int mLoopSndId;
+    /// <summary>The stay on the map, from entry to exit: the every-second event pass listens for it.</summary>
+    readonly Solvane.Engine.Services.Lifetime mEntered = new();
 
     /// <summary>This stay is the run's first on the map (its opening is staged).</summary>
     public bool isFirstEnter => mFirstEnter;
@@ -80,6 +82,7 @@ public sealed class GameSchoolState : GameState
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
         // The map's people are set up by the sync; on the run's first entry they then stage their arrival.
         if (mFirstEnter) mScene.map.life.SpawnUponEnter();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(ActivityNoticeCheck, mEntered);
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
         (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnEnterGameSchoolState(mFirstEnter);
     }
@@ -153,9 +156,19 @@ public sealed class GameSchoolState : GameState
     public override bool IsReady() =>
         UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu);
 
+    /// <summary>Every second of the stay: the live events open the notices that are due, then those whose time ran out end.</summary>
+    public void ActivityNoticeCheck()
+    {
+        if ((fsm ?? Game.Instance) is not Game game) return;
+        var events = game.GetManager<ActivityMan>();
+        events.CheckNotice(init: true);
+        events.CheckDuration();
+    }
+
     public override void OnExit()
     {
         GameScope.FindState<DelayedAssetManager>()?.Pause(true);
+        mEntered.Restart();
         if (UIManager.HasInstance)
         {
             UIConfig.UITopBar.Close();
