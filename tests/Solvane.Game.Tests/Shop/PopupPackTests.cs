@@ -149,6 +149,9 @@ public sealed class StarterPackWindowTests : IDisposable
         Assert.True(w.showsContent);
         Assert.Equal(I18N.Text(man.curPackConfig!.Title), w.title);
         Assert.Equal(man.curPackConfig.Goods.Count, w.rewardsShown);
+        // The goods stand in item cells, counted as an item cell counts them.
+        Assert.Equal(["1:120", "5:800"], man.curPackConfig.Goods);
+        Assert.Equal(["120", "800"], NewUserFlashSaleWindowTests.Counts(w, "Rewards"));
         Assert.Equal(IAPGame.kPrices[f.iap.GetProductById(man.iapId)!.productId], w.price);
         Assert.Null(w.originPrice);                                    // the starter pack's price has no crossed-out line
         // The row's colours edge the title, the description and the reward counts.
@@ -200,11 +203,12 @@ public sealed class NewUserFlashSaleWindowTests : IDisposable
         Assert.Equal(["1200", "50"], Counts(w, "Right"));
     }
 
-    static string[] Counts(UINewUserFlashSale w, string group)
+    /// <summary>The count texts of a pack window's shown item cells under one group, in order.</summary>
+    internal static string[] Counts(UIOfferPackBase w, string group)
     {
         var root = w.Node.Find("Content/Panel/Root/" + group)!;
         return Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(c => c.ActiveSelf)
-            .Select(c => c.GetComponent<MBCommonItem>()!.textNum!.Value).ToArray();
+            .Select(c => c.FindComponent<Solvane.Engine.UI.Text>("Text")!.Value).ToArray();
     }
 }
 
