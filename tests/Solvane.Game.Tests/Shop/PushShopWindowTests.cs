@@ -201,6 +201,22 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.Equal(height, UITimeLimitedShop.HeightFor(offers, 400, 700));
 
     [Fact]
+    public void A_store_paid_offer_is_marked_bought_once_by_its_delivery_and_not_again_by_the_purchase()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Manual);
+        var w = Open<UIIceBreakShop>(UIIceBreakShop.Res);
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        ConfirmStorePayment(() => f.gems > gems);
+        Assert.True(push.IsGoodsPurchased(1));
+        Assert.True(log.Count(LogLevel.Information, "iap purchase success") > 0, "the purchase went through the store");
+        // A second mark would find the goods already taken off the offer and say so.
+        Assert.Equal(0, log.Count(LogLevel.Warning, "no longer exists"));
+    }
+
+    [Fact]
     public void The_ice_break_shop_sells_its_offer_through_the_store_once_and_closes()
     {
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);

@@ -336,6 +336,9 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
         {
             GameLog.Shop.FormatInfo("PushShopMan::PurchaseGoods ----> iap purchase success {0}@{1}", row.Price, row.Id);
             task.Success([.. buy.result?.rewards ?? []]);
+            // The delivery has marked the goods bought already (a purchase delivered late is marked the same way):
+            // marked again, the goods would be taken off an offer they have left.
+            if (IsGoodsPurchased(row.Id)) yield break;
             _OnSuccessPurchase(provider, row, task);
         }
         else
