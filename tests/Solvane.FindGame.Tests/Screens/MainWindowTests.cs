@@ -657,10 +657,14 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, award.GetAwardState(row, vip: false));
         // The token award needs the token.
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Locked, award.GetAwardState(row, vip: true));
-        // Its button offers the token.
+        // Its button does nothing until the token is owned; the window's token button offers the token.
         var token = award.rows[0].Parent!.Find("PlayerLevelAwardItem_2/VipGetAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!;
-        Assert.True(token.Interactable);
-        token.Click();
+        Assert.False(token.Interactable);
+        award.Claim(row, vip: true);
+        f.h.host.Step(2);
+        Assert.Null(f.Window<ShopDialogWindow>());
+        Assert.Equal(0, s.bag.GetItemRawData(20002));
+        award.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         f.h.host.Step(2);
         Assert.Equal(NewShopWindow.ShopItemType.LevelAward, f.Window<ShopDialogWindow>()!.good);
         f.Window<ShopDialogWindow>()!.Close();
