@@ -221,8 +221,11 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal("Button2", main.currentPage);
         main.OnDockClick("Button4");
         Assert.Equal("Button4", main.currentPage);
-        Assert.False(main.strip!.Node.ActiveSelf);
-        Assert.True(main.GetCurrWindow()!.ActiveSelf);
+        // The strip hides through its visibility group (seen, interactive and touched no more) and stays alive.
+        Assert.Equal((0f, false, false, true), main.strip!.Node.GetComponent<Solvane.Engine.UI.CanvasGroup>() is { } hidden
+            ? (hidden.Alpha, hidden.Interactable, hidden.BlocksRaycasts, main.strip.Node.ActiveSelf) : default);
+        Assert.Equal((1f, true, true), main.GetCurrWindow()!.GetComponent<Solvane.Engine.UI.CanvasGroup>() is { } shown
+            ? (shown.Alpha, shown.Interactable, shown.BlocksRaycasts) : default);
         main.OnDockClick("Nothing");
         Assert.Equal("Button4", main.currentPage);
         // The dock shows the page chosen: its button marked and grown, the one before back to its size.
