@@ -52,6 +52,8 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     /// draw of the find game takes it; a test replaces it with a seeded generator once the start-up has run.
     /// </summary>
     public Random random { get; set; } = new();
+    /// <summary>Today's activity scenes once worked out: kept for the rest of the run (see <see cref="ActivitySelectPage.SceneIdsOf"/>).</summary>
+    internal IReadOnlyList<int> activitySceneIds { get; set; } = [];
 
     /// <summary>
     /// The generator of <paramref name="app"/>, else of the running find game; a lone component with no find game

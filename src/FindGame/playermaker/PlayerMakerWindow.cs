@@ -192,7 +192,7 @@ public sealed class PlayerMakerWindow : WindowBase
     /// <summary>Back to the main window, on one of the activity page's scenes.</summary>
     public override void OnBack()
     {
-        var ids = MainWindow.Instance(app)?.activity?.SceneIds ?? ActivitySelectPage.GetSceneIds(app);
+        var ids = ActivitySelectPage.SceneIdsOf(app);
         int target = ids.Count > 0 ? ids[GlobalObjects.RandomOf(app).Next(ids.Count)] : 0;
         // The switch's release closes this window; the new main window comes on a fresh stack.
         app?.services.Find<LoadingManager>()?.SwitchToMainWindow(null, false, 0, target);

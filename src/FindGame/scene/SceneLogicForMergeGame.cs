@@ -75,13 +75,8 @@ public sealed class SceneLogicForMergeGame : SceneLogicBase
             ShowNoFoundActor(button);
             return;
         }
-        // The host plays its ad and calls back; a bridge nobody answers tells the player no ad could play.
-        if (bridge is not { HasReceiver: true } host)
-        {
-            MsgBox.Show(SceneRoot.windows, kNoAdText, null);
-            return;
-        }
-        host.TryResolve(RT.RT_EVENT_HIDDEN_WATCHADS, new Action<bool>(watched =>
+        // The host plays its ad and calls back (a bridge nobody answers never calls back).
+        bridge?.TryResolve(RT.RT_EVENT_HIDDEN_WATCHADS, new Action<bool>(watched =>
         {
             if (!Component.IsAlive(this)) return;
             if (watched) ShowNoFoundActor(button);

@@ -11,7 +11,7 @@ namespace Solvane.FindGame;
 /// whose "Week" holds today's weekday, 1 Monday to 7 Sunday, and whose "SceneCompleted" scene, when it names one, is
 /// completed), one in each of its slots, with the player-made scenes' banner at its foot. A tap on a slot hides the
 /// banner, fades the slots back and opens the scene's entry window as the strip does; its closing brings both back.
-/// The list is worked out once per main window.
+/// The list is worked out on its first use and kept for the rest of the run: a new day while the game runs keeps it.
 /// </summary>
 public sealed class ActivitySelectPage : Component, IMainWinItem
 {
@@ -23,7 +23,8 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public enum ShowBannerType { None = 0, PlayerMake = 1, Cooperation = 2 }
 
     MainWindow? mWindow;
-    public IReadOnlyList<int> SceneIds { get; private set; } = [];
+    /// <summary>Today's activity scenes (<see cref="SceneIdsOf"/>).</summary>
+    public IReadOnlyList<int> SceneIds => SceneIdsOf(mWindow?.app);
     /// <summary>The page's banner: the player-made scenes' (no cooperation scene ships).</summary>
     public ShowBannerType Banner { get; set; } = ShowBannerType.PlayerMake;
     /// <summary>The player-made scenes' banner; none while no player-made scene is listed.</summary>
@@ -55,16 +56,16 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         }
         ShowBanner();
         BuildSlots(win.app);
-        SceneIds = GetSceneIds(win.app);
-        if (SceneIds.Count == 0)
+        var ids = SceneIds;
+        if (ids.Count == 0)
         {
             FindGameLog.Log.Warning("ActivityLayout Sheet Don't Exist!");
             return;
         }
         var items = slots.ToList();
-        for (int i = 0; i < SceneIds.Count && i < items.Count; i++)
+        for (int i = 0; i < ids.Count && i < items.Count; i++)
         {
-            int id = SceneIds[i];
+            int id = ids[i];
             if (!items[i].Initial(win.app, id, win.mGroupName)) continue;
             items[i].Node.SetActive(true);
             items[i].GetComponent<Button>()!.Clicked += () => ShowSceneWindow(id);
@@ -92,7 +93,18 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         Cooperation?.SetActive(Banner == ShowBannerType.Cooperation);
     }
 
-    /// <summary>Today's activity scenes for the player.</summary>
+    /// <summary>
+    /// Today's activity scenes, worked out on the first use and kept for the rest of the run; worked out again on a
+    /// later use only while the list is empty.
+    /// </summary>
+    public static IReadOnlyList<int> SceneIdsOf(GlobalObjects? app)
+    {
+        if (app == null) return GetSceneIds(null);
+        if (app.activitySceneIds.Count == 0) app.activitySceneIds = GetSceneIds(app);
+        return app.activitySceneIds;
+    }
+
+    /// <summary>Today's activity scenes for the player, worked out afresh.</summary>
     public static List<int> GetSceneIds(GlobalObjects? app)
     {
         var sheet = app?.services.Find<TableManager>()?.GetSheet(SceneManager.kSceneTable, kSheet);
@@ -133,8 +145,8 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
 }
 
 /// <summary>
-/// One slot of the activity page: the scene's picture (named by the row's icon, from the page's group), its name,
-/// what has been found and the week's count-down (the climbing tower's from the server, one request at a time).
+/// One slot of the activity page: the scene's picture (named by the row's icon, from the page's group), its name
+/// and the week's count-down (the climbing tower's from the server, one request at a time).
 /// </summary>
 public sealed class SceneActivityItem : SceneCard
 {
@@ -142,7 +154,6 @@ public sealed class SceneActivityItem : SceneCard
     public const float kIconSide = 200, kTextX = 120, kTextWidth = 540;
 
     public Text? Title { get; private set; }
-    public Text? Status { get; private set; }
     public CountDownTimeWeek? CountDownTimeWeek { get; private set; }
     /// <summary>The opening levels by scene id, for <see cref="RefreshLock()"/>; none is set.</summary>
     public System.Text.Json.Nodes.JsonObject? OpenSheet { get; set; }
@@ -159,10 +170,9 @@ public sealed class SceneActivityItem : SceneCard
         var item = slot.AddComponent<SceneActivityItem>();
         item.mApp = app;
         item.IconImage = PlaceIcon(slot, kSize, kIconSide);
-        item.Title = CodeWindows.Label(slot, "Title", "", 44, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 70));
-        item.Status = CodeWindows.Label(slot, "Status", "", 30, FindPalette.Accent, new Vector2(kTextX, 4), new Vector2(kTextWidth, 48));
+        item.Title = CodeWindows.Label(slot, "Title", "", 44, FindPalette.Moon, new Vector2(kTextX, 34), new Vector2(kTextWidth, 70));
         var node = Node.CreateUI("CountDown", slot);
-        node.RectTransform!.AnchoredPosition = new Vector2(kTextX, -64);
+        node.RectTransform!.AnchoredPosition = new Vector2(kTextX, -44);
         node.RectTransform.SetSize(new Vector2(kTextWidth, 40));
         var countdown = item.CountDownTimeWeek = node.AddComponent<CountDownTimeWeek>();
         countdown.app = app;
@@ -172,7 +182,7 @@ public sealed class SceneActivityItem : SceneCard
         return item;
     }
 
-    /// <summary>Sets the slot up for a scene: its count-down, name, found count and picture. False for a scene the table lacks.</summary>
+    /// <summary>Sets the slot up for a scene: its count-down, name and picture. False for a scene the table lacks.</summary>
     public bool Initial(GlobalObjects? app, int sceneId, string groupName)
     {
         mApp = app;
@@ -184,8 +194,6 @@ public sealed class SceneActivityItem : SceneCard
         if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_ClampingTower) GetRefreshInfoFromSvr();
         else CountDownTimeWeek?.ShowCountdownTimeBySheet(app, info);
         if (Title != null) Title.Value = info.SceneNameText;
-        var record = app.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
-        if (Status != null) Status.Value = FindTexts.FoundOf(app, info, record);
         return true;
     }
 

@@ -91,7 +91,12 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
         var bag = FindService<BagManager>();
         var windows = FindService<WindowManager>();
         var items = package.JsonData.OfType<JsonObject>().ToList();
-        if (items.Count == 0) FindGameLog.Log.Warning("an award package without items: nothing to show");
+        if (items.Count == 0)
+        {
+            // A package holds at least one item: an empty one shows nothing and its finish action never runs.
+            FindGameLog.Log.Warning("an award package without items: nothing to show");
+            yield break;
+        }
         uint Id(JsonObject item) => (uint)Whole(item["Itemid"]);
         int Count(JsonObject item) => (int)Whole(item["Count"]) * package.Multiple;
         void Credit(uint id, int count, BagManager.ItemType type)

@@ -265,6 +265,8 @@ public sealed class MailWindow : SceneWindowBase
     /// </summary>
     public void Claim(FindMail mail)
     {
+        // The mail as this window holds it now: a claim replaces the entry with its claimed copy.
+        mail = mMails.FirstOrDefault(m => m.id == mail.id) ?? mail;
         if (mClaiming || mail.received || mail.attachment.Count == 0 || server is not { } svr) return;
         Waiting(true);
         StartCoroutine(CoClaim(svr, mail));
@@ -295,7 +297,8 @@ public sealed class MailWindow : SceneWindowBase
                 var package = new AwardPackage();
                 foreach (var (id, count) in mail.attachment) package.Add(id, count);
                 app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.Other);
-                ShowList();
+                // The open detail and the list stay as drawn: the award's pop-ups show what was given, and a second
+                // press of the receive button sends nothing, the mail being claimed now.
                 yield break;
             }
             if (call.NetError.Length == 0 && kClaimRefusals.Contains(call.ErrorId))

@@ -160,7 +160,7 @@ public sealed class MainWindow : WindowBase
             var (page, item) = CreatePage(key, text, show);
             mDockWindows[key.ToString()] = (page, item);
             item.Initial(this);
-            page.SetActive(false);
+            SetPageShown(page, false);
             item.OnMainWinItemHide();
         }
         BuildPlayerPanel();
@@ -347,17 +347,29 @@ public sealed class MainWindow : WindowBase
         if (windowname == currentPage || !mDockWindows.TryGetValue(windowname, out var next)) return;
         if (mDockWindows.TryGetValue(currentPage, out var shown))
         {
-            shown.root.SetActive(false);
+            SetPageShown(shown.root, false);
             shown.item.OnMainWinItemHide();
             mDockButtons[currentPage].Selected = false;
         }
         currentPage = windowname;
-        next.root.SetActive(true);
+        SetPageShown(next.root, true);
         next.item.OnMainWinItemShow();
         mDockButtons[windowname].Selected = true;
         int mask = (int)Enum.Parse<MainButton>(windowname);
         foreach (var (entry, pages) in IconState) entry.SetActive((pages & mask) != 0);
         dayChecks?.OnPage(windowname);
+    }
+
+    /// <summary>
+    /// Shows or hides a page through its visibility group: seen, interactive and taking touches, or none of these. A
+    /// hidden page stays alive, so what it runs (a count-down, a request) goes on behind the shown one.
+    /// </summary>
+    static void SetPageShown(Node page, bool shown)
+    {
+        var group = page.GetComponent<CanvasGroup>() ?? page.AddComponent<CanvasGroup>();
+        group.Alpha = shown ? 1 : 0;
+        group.Interactable = shown;
+        group.BlocksRaycasts = shown;
     }
 
     /// <summary>The shop page, or none in a game built without its shop.</summary>

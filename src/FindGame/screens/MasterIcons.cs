@@ -164,7 +164,8 @@ public static class MasterAwardRow
     {
         while (Component.IsAlive(row))
         {
-            percent.Value = ((int)(row.Percent * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            // A whole percentage, rounded as a percent format rounds (half away from zero).
+            percent.Value = ((int)Math.Round(row.Percent * 100, MidpointRounding.AwayFromZero)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
             yield return new Solvane.Engine.Coroutines.WaitForSeconds(kPercentEvery);
         }
     }

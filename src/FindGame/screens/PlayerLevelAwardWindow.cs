@@ -153,8 +153,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
             PlayerLevelAwardState.Unlocked => ScreenTexts.kClaim,
             _ => entry.vip && !HasToken ? ScreenTexts.kTokenOnly : ScreenTexts.kLockedLevel,
         });
-        // A token award without the token offers the token from the shop.
-        entry.button.Interactable = state == PlayerLevelAwardState.Unlocked || (state == PlayerLevelAwardState.Locked && entry.vip && !HasToken);
+        // Only a claimable award takes a tap; the token itself is offered by the window's token button.
+        entry.button.Interactable = state == PlayerLevelAwardState.Unlocked;
         if (entry.button.Node.GetComponent<Image>() is { } image) image.Color = state == PlayerLevelAwardState.Unlocked ? FindPalette.Gold : FindPalette.Locked;
     }
 
@@ -171,16 +171,11 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     long RawData(JsonObject template) => app?.services.Find<BagManager>()?.GetItemRawData((uint)SceneInfo.Int(template, "ItemId")) ?? 0;
 
     /// <summary>
-    /// Claims a row's award once: the flag first (so a second tap pays nothing), then the package. A token award
-    /// tapped without the token opens the token's offer instead; bought, the awards show anew.
+    /// Claims a row's award once: the flag first (so a second tap pays nothing), then the package. Nothing happens
+    /// unless the award is claimable (a locked token award waits for the token, offered by the token button).
     /// </summary>
     public void Claim(JsonObject template, bool vip)
     {
-        if (vip && !HasToken && GetAwardState(template, vip) == PlayerLevelAwardState.Locked)
-        {
-            OfferToken();
-            return;
-        }
         if (GetAwardState(template, vip) != PlayerLevelAwardState.Unlocked) return;
         int level = SceneInfo.Int(template, "Level");
         var bag = app?.services.Find<BagManager>();

@@ -176,14 +176,16 @@ public sealed class HiddenEventSceneTests : IDisposable
     }
 
     [Fact]
-    public void With_no_host_answering_the_hint_says_no_ad_instead_of_waiting_for_ever()
+    public void With_no_host_answering_the_hint_waits_for_the_ad_s_answer_and_shows_nothing()
     {
         f.h.bridge.Unregister(host.Handle);
         var scene = Enter();
         // No answer to the check reads as not watched, so the button is offered.
         Assert.True(Hint(scene).ActiveSelf);
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
-        Assert.NotNull(f.Window<MsgBox>());
+        f.h.host.StepSeconds(2);
+        // The ad's answer never comes: no message and no arrow (the game hosting the event always answers).
+        Assert.Null(f.Window<MsgBox>());
         Assert.Null(Logic(scene).hintArrow);
     }
 

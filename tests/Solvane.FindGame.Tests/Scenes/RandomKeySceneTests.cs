@@ -69,9 +69,9 @@ public sealed class RandomKeySceneTests : IDisposable
 
         var record = scene.SceneData!;
         foreach (var name in first.Take(4)) f.Find(scene, name);
-        Assert.Null(f.Window<AllFoundOutWindow>());
+        Assert.Null(f.Window<AllFountOutWindow>());
         f.Find(scene, first[4]);
-        f.h.StepUntil(() => f.Window<AllFoundOutWindow>() != null, what: "the all-found ending");
+        f.h.StepUntil(() => f.Window<AllFountOutWindow>() != null, what: "the all-found ending");
         Assert.Equal(1u, record.success);
         Assert.DoesNotContain(f.follow.reports, r => r.what == "OnMoonLevelUp");
         // Every key found with no help: the award lights all three moons, and its tip says what lit them.
@@ -97,7 +97,7 @@ public sealed class RandomKeySceneTests : IDisposable
         Assert.Equal(1u, record.success);
         // The mission is every key: it ends in the mission's menu, whose exit opens the moon award.
         f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the mission's menu");
-        Assert.Null(f.Window<AllFoundOutWindow>());
+        Assert.Null(f.Window<AllFountOutWindow>());
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
         f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");

@@ -105,9 +105,9 @@ public sealed class RandomTreaterTests : IDisposable
         var record = f.player.data.GetScene(SceneFixture.kRes + "30")!;
         f.Find(scene, "key");
         f.Find(scene, "bell");
-        Assert.Null(f.Window<AllFoundOutWindow>());
+        Assert.Null(f.Window<AllFountOutWindow>());
         f.Find(scene, "book");
-        f.h.StepUntil(() => f.Window<AllFoundOutWindow>() != null, what: "the all-found ending");
+        f.h.StepUntil(() => f.Window<AllFountOutWindow>() != null, what: "the all-found ending");
         Assert.Equal(1u, record.success);
         Assert.DoesNotContain(f.follow.reports, r => r.what == "OnMoonLevelUp");
         f.Find(scene, "book");

@@ -408,10 +408,10 @@ public sealed class ScenePlayTests : IDisposable
         f.Find(scene, "cup");
         Assert.Null(logic.hintArrow);
         Assert.Equal(1, events.Count(e => e == GlobalEventName.ActorEventName_FoundOutAndAllCompleted));
-        Assert.NotNull(f.Window<AllFoundOutWindow>());
+        Assert.NotNull(f.Window<AllFountOutWindow>());
 
-        f.h.host.StepSeconds(AllFoundOutWindow.DelayDestroyTime + 0.1f);
-        Assert.Null(f.Window<AllFoundOutWindow>());
+        f.h.host.StepSeconds(AllFountOutWindow.DelayDestroyTime + 0.1f);
+        Assert.Null(f.Window<AllFountOutWindow>());
         var award = f.Window<MoonAwardWindow>()!;
         Assert.Equal(3, award.moonLevel);
         Assert.Equal(8 * 10, award.awardGold);
@@ -584,7 +584,7 @@ public sealed class ScenePlayTests : IDisposable
         logic.hintArrow!.Dismiss();
         // Every key found: nothing is paid, the player is told none is left.
         f.Find(scene, "cup");
-        f.h.host.StepSeconds(AllFoundOutWindow.DelayDestroyTime + 0.1f);
+        f.h.host.StepSeconds(AllFountOutWindow.DelayDestroyTime + 0.1f);
         f.Window<MoonAwardWindow>()?.Close();
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
         Assert.Equal(2, f.ads.shown);
@@ -603,13 +603,13 @@ public sealed class ScenePlayTests : IDisposable
         foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
 
         Assert.Equal(["mission"], events);
-        Assert.Null(f.Window<AllFoundOutWindow>());
+        Assert.Null(f.Window<AllFountOutWindow>());
         var menu = f.Window<SetupMenuWindow>();
         Assert.NotNull(menu);
         Assert.Equal(0, menu!.keysLeft);
         // No banner and no award come by themselves behind the menu.
-        f.h.host.StepSeconds(AllFoundOutWindow.DelayDestroyTime + 0.1f);
-        Assert.Null(f.Window<AllFoundOutWindow>());
+        f.h.host.StepSeconds(AllFountOutWindow.DelayDestroyTime + 0.1f);
+        Assert.Null(f.Window<AllFountOutWindow>());
         Assert.Null(f.Window<MoonAwardWindow>());
         Assert.Equal(0, f.player.data.gold);
 
@@ -1076,10 +1076,10 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal("50", award.Node.Find("Panel/MasterPointText")!.GetComponent<Text>()!.Value);
         var percent = award.Node.Find("Panel/MasterPercent")!.GetComponent<Text>()!;
         f.h.host.StepSeconds(1.05f);
-        // Past level 2 (40) on the way to 100: a sixth of the level in progress, reached in one second.
+        // Past level 2 (40) on the way to 100: a sixth of the level in progress, reached in one second, shown rounded.
         Assert.Equal(10 / 60f, award.masterIcons!.Percent, 3);
         f.h.host.StepSeconds(0.15f);
-        Assert.Equal("16%", percent.Value);
+        Assert.Equal("17%", percent.Value);
         // The share follows game time: it holds while the game is paused.
         f.app.Engine!.Time.TimeScale = 0;
         percent.Value = "";
@@ -1087,7 +1087,7 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal("", percent.Value);
         f.app.Engine.Time.TimeScale = 1;
         f.h.host.StepSeconds(0.2f);
-        Assert.Equal("16%", percent.Value);
+        Assert.Equal("17%", percent.Value);
     }
 
     [Fact]

@@ -643,9 +643,9 @@ public sealed class ShippedScenePlayTests
         var logic = scene.GetComponent<SceneLogicBase>()!;
         Assert.Null(logic.GetNoFoundActor());
         scene.KeyActorList[0].OnActorClick();
-        game.h.host.StepSeconds(FoundKeyEffect.kSeconds + AllFoundOutWindow.DelayDestroyTime + 0.1f);
+        game.h.host.StepSeconds(FoundKeyEffect.kSeconds + AllFountOutWindow.DelayDestroyTime + 0.1f);
         Assert.Equal(0, logic.foundLast);
-        Assert.Null(game.Window<AllFoundOutWindow>());
+        Assert.Null(game.Window<AllFountOutWindow>());
         Assert.Null(game.Window<MoonAwardWindow>());
 
         // The menu says the scene is cleared, and its exit leads out without an award.

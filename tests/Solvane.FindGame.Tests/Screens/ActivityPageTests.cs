@@ -89,6 +89,23 @@ public sealed class ActivityPageTests : IDisposable
     }
 
     [Fact]
+    public void Todays_list_is_kept_for_the_run_once_worked_out_and_worked_out_again_only_while_it_is_empty()
+    {
+        // Saturday lists nothing: the next main window works the list out again, on the new day.
+        Day(DayOfWeek.Saturday);
+        Assert.Empty(OpenPage().SceneIds);
+        clock.Advance(TimeSpan.FromDays(2));
+        var page = OpenPage();
+        Assert.Equal([1, 2, 3, 12], page.slots.Where(x => x.Node.ActiveSelf).Select(x => x.SceneInfo!.SceneId));
+        // A new day while the game runs keeps Monday's list, in the page and for whoever reads it.
+        clock.Advance(TimeSpan.FromDays(6));
+        Assert.Equal(DayOfWeek.Sunday, clock.GetLocalNow().DayOfWeek);
+        page = OpenPage();
+        Assert.Equal([1, 2, 3, 12], page.slots.Where(x => x.Node.ActiveSelf).Select(x => x.SceneInfo!.SceneId));
+        Assert.Equal([1, 2, 3, 12, 4], ActivitySelectPage.SceneIdsOf(s.f.app));
+    }
+
+    [Fact]
     public void Each_slot_shows_its_scenes_picture_and_a_scene_whose_picture_is_not_here_shows_none()
     {
         WithPictures();

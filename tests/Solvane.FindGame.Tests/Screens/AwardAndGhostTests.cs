@@ -137,10 +137,10 @@ public sealed class AwardPackageTests : IDisposable
 
     public static TheoryData<string, int> Packages => new()
     {
-        // Nothing to give: nothing happens and the finish action does not run.
-        { "unknown id", 0 }, { "multiple 0", 0 }, { "negative multiple", 0 },
-        // A package of no items, or one with a ghost the tables lack: it finishes once, the rest credited.
-        { "no items", 1 }, { "ghost the table lacks", 1 },
+        // Nothing to give (an unknown id, no multiple, no items): nothing happens and the finish action does not run.
+        { "unknown id", 0 }, { "multiple 0", 0 }, { "negative multiple", 0 }, { "no items", 0 },
+        // A ghost the tables lack: the rest is credited and the package finishes once.
+        { "ghost the table lacks", 1 },
     };
 
     [Theory, MemberData(nameof(Packages))]

@@ -133,9 +133,17 @@ public sealed class MailWindowTests : IDisposable
         Assert.NotNull(window.Node.Find("Panel/Detail/Attachment0"));
         h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
         h.StepUntilReal(() => window.mails.Single(m => m.id == 2).received, what: "the claim");
-        // The award's pop-up closes by itself; then the mail is opened again from the list.
+        // The award's pop-up closes by itself; the detail stays as it was drawn, and its receive button sends nothing more.
         h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<CommonAwardWindow>() == null, what: "the award's pop-up");
         h.host.Step(2);
+        Assert.Equal(2L, window.shown?.id);
+        h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
+        h.host.StepSeconds(1);
+        Assert.Equal(1, Requests("ReceiveMailReq"));
+        // Back to the list, and the mail opened again shows its text alone.
+        h.host.Click(window.Node.Find("Panel/Detail/BtnList")!);
+        h.host.Step(2);
+        Assert.Null(window.shown);
         h.host.Click(Row());
         h.host.Step(2);
         Assert.Equal(2L, window.shown?.id);

@@ -221,8 +221,11 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal("Button2", main.currentPage);
         main.OnDockClick("Button4");
         Assert.Equal("Button4", main.currentPage);
-        Assert.False(main.strip!.Node.ActiveSelf);
-        Assert.True(main.GetCurrWindow()!.ActiveSelf);
+        // The strip hides through its visibility group (seen, interactive and touched no more) and stays alive.
+        Assert.Equal((0f, false, false, true), main.strip!.Node.GetComponent<Solvane.Engine.UI.CanvasGroup>() is { } hidden
+            ? (hidden.Alpha, hidden.Interactable, hidden.BlocksRaycasts, main.strip.Node.ActiveSelf) : default);
+        Assert.Equal((1f, true, true), main.GetCurrWindow()!.GetComponent<Solvane.Engine.UI.CanvasGroup>() is { } shown
+            ? (shown.Alpha, shown.Interactable, shown.BlocksRaycasts) : default);
         main.OnDockClick("Nothing");
         Assert.Equal("Button4", main.currentPage);
         // The dock shows the page chosen: its button marked and grown, the one before back to its size.
@@ -657,10 +660,14 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, award.GetAwardState(row, vip: false));
         // The token award needs the token.
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Locked, award.GetAwardState(row, vip: true));
-        // Its button offers the token.
+        // Its button does nothing until the token is owned; the window's token button offers the token.
         var token = award.rows[0].Parent!.Find("PlayerLevelAwardItem_2/VipGetAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!;
-        Assert.True(token.Interactable);
-        token.Click();
+        Assert.False(token.Interactable);
+        award.Claim(row, vip: true);
+        f.h.host.Step(2);
+        Assert.Null(f.Window<ShopDialogWindow>());
+        Assert.Equal(0, s.bag.GetItemRawData(20002));
+        award.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         f.h.host.Step(2);
         Assert.Equal(NewShopWindow.ShopItemType.LevelAward, f.Window<ShopDialogWindow>()!.good);
         f.Window<ShopDialogWindow>()!.Close();

@@ -57,7 +57,7 @@ public sealed class ShopDockTests : IDisposable
         // Both pages are made with the window, under its page area, and wait hidden: no window of their own opens.
         var shop = Assert.IsType<NewShopWindow>(main.Page(MainWindow.MainButton.Button1));
         var rank = Assert.IsType<RankWindow>(main.Page(MainWindow.MainButton.Button5));
-        Assert.False(shop.Node.ActiveSelf);
+        Assert.False(Shown(shop.Node));
         Assert.Same(main.Node.Find("ShowWindow"), shop.Node.Parent);
         Assert.Empty(heard);
 
@@ -70,7 +70,10 @@ public sealed class ShopDockTests : IDisposable
         Assert.Null(shop.content.Find("BtnBack"));
 
         Assert.Same(rank, f.TapDock<RankWindow>(main, MainWindow.MainButton.Button5));
-        Assert.False(shop.Node.ActiveSelf);
+        // The shop hides through its visibility group and stays alive behind the rankings.
+        Assert.False(Shown(shop.Node));
+        Assert.True(shop.Node.ActiveSelf);
+        Assert.True(Shown(rank.Node));
         Assert.Equal(["shop", GlobalEventName.Key_Rank], heard);
         rank.Step(1);
         Assert.Null(rank.Node.Find("BtnBack"));
@@ -308,4 +311,7 @@ public sealed class ShopDockTests : IDisposable
         Assert.Equal(told ? [BehappyEndWindow.kShareFailedText] : [], f.Messages());
         Assert.Empty(f.TakeAwards());
     }
+
+    /// <summary>Whether a page shows: seen, interactive and taking touches through its visibility group.</summary>
+    static bool Shown(Solvane.Engine.Scene.Node page) => page.GetComponent<CanvasGroup>() is { Alpha: 1, Interactable: true, BlocksRaycasts: true };
 }

@@ -298,7 +298,7 @@ public sealed class FrequentlyClickWindow : SceneWindowBase
 }
 
 /// <summary>The all-found banner: shown for a moment, then its action (the moon award) runs and it closes.</summary>
-public sealed class AllFoundOutWindow : WindowBase
+public sealed class AllFountOutWindow : WindowBase
 {
     public const float DelayDestroyTime = 2f;
     Action? mAction;
@@ -590,7 +590,7 @@ public static class SceneWindows
     {
         windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => Make<LoadingWindow>(p, LoadingManager.kLoadingWindow));
         windows.RegisterTemplate(SceneLogicBase.kSetupMenuWindow, p => Make<SetupMenuWindow>(p, SceneLogicBase.kSetupMenuWindow));
-        windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFoundOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
+        windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFountOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
         windows.RegisterTemplate(SceneLogicBase.kMoonAwardWindow, p => Make<MoonAwardWindow>(p, SceneLogicBase.kMoonAwardWindow));
         windows.RegisterTemplate(SceneLogicBase.kCircle2AwardWindow, p => Make<Circle2AwardWindow>(p, SceneLogicBase.kCircle2AwardWindow));
         windows.RegisterTemplate(SceneLogicBase.kGoldAwardWindow, p => Make<GoldAwardWindow>(p, SceneLogicBase.kGoldAwardWindow));
