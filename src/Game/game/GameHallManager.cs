@@ -251,6 +251,10 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IDecoAnalytics>(scope, () => new GameDecoAnalytics());
         Default<ISocialPlatform>(scope, () => new AnalyticsSocialPlatform());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
+        // Until a game's merge managers and shop register theirs, navigation and the shop routes only report that they
+        // cannot go anywhere yet (a window shown on a bare host).
+        Default<IUINavigationHost>(scope, () => UIUtility.NoNavigationHost.Instance);
+        Default<IShopRouting>(scope, () => NoShopRouting.Instance);
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
         Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());
         Default<IMergeLevelPort>(scope, () => new GameMergeLevel());

@@ -36,8 +36,8 @@ public static partial class UIUtility
     public const int kShopSectionGem = 6;
     public const int kShopSectionCoin = 7;
 
-    /// <summary>The running game's shop routes: the registered <see cref="IShopRouting"/>, else <see cref="NoShopRouting"/>.</summary>
-    public static IShopRouting shopRouting => GameScope.Find<IShopRouting>() ?? NoShopRouting.Instance;
+    /// <summary>The running game's shop routes: the <see cref="IShopRouting"/> the root registers (the shop's once a game runs).</summary>
+    public static IShopRouting shopRouting => GameScope.Get<IShopRouting>();
 
     /// <summary>
     /// True when the player lacks <paramref name="cost"/> of the currency, after showing the message

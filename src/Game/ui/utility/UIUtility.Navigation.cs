@@ -34,8 +34,8 @@ public enum TimedEventStatus
 // Members that take the player somewhere: boards, map, item chain windows, feature windows.
 public static partial class UIUtility
 {
-    /// <summary>Where the running game's navigation goes: the registered host (the scene states), else <see cref="NoNavigationHost"/>.</summary>
-    public static IUINavigationHost navigation => GameScope.Find<IUINavigationHost>() ?? NoNavigationHost.Instance;
+    /// <summary>Where the running game's navigation goes: the host the root registers (the scene states once a game runs).</summary>
+    public static IUINavigationHost navigation => GameScope.Get<IUINavigationHost>();
 
     public static void TryEntreMainMerge() => navigation.EnterMainMerge();
 
