@@ -61,21 +61,22 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         RT_SuperMarketWeek, RT_EndlessWeek, RT_GarbageWeek, RT_ScreamingWeek, RT_SurvivalWeek, RT_AdventureWeek, RT_PassThroughWeek,
         RT_SuperMarketHistory, RT_EndlessHistory, RT_ScreamingHistory, RT_SurvivalHistory, RT_AdventureHistory, RT_PassThroughHistory,
     }
-    public const int kTitleText = 1460, kResetIn = 1474, kNetFailed = 1475, kWaiting = 1476, kAllTime = 1479;
+    public const int kTitleText = 1460, kResetIn = 1474, kNetFailed = 1475, kWaiting = 1476, kResetNow = 1477;
+    /// <summary>Seconds of real time between two redraws of the reset line (sooner when a board is drawn).</summary>
+    public const float kResetLineSeconds = 15;
     /// <summary>The award button: claim last week's award, or what the awards are; a claim that cannot be given, with its reason.</summary>
     public const int kAwardTips = 1212, kClaim = 1213, kAwardFailed = 1221;
     /// <summary>The explanation of every type's week awards.</summary>
     public const int TipTextId = 1214;
     /// <summary>The reasons <see cref="kAwardFailed"/> gives: no place last week, and an award row the game cannot read.</summary>
     public const string kNoPlaceReason = "101", kBadRowReason = "201";
-    public static int[] kAllTexts => [.. Enumerable.Range(kTitleText, 13), kResetIn, kNetFailed, kWaiting, kAwardTips, kClaim, kAwardFailed, TipTextId, kAllTime];
+    public static int[] kAllTexts => [.. Enumerable.Range(kTitleText, 13), kResetIn, kNetFailed, kWaiting, kAwardTips, kClaim, kAwardFailed, TipTextId, kResetNow];
     public const string kAwardSheet = "RankAward";
 
     Text? mTitle, mTime, mRanking, mScores, mStatus;
     Image? mRankIcon;
     ProfileIcon? mProfileIcon;
     Node? mGrid, mAward, mLeft, mRight;
-    float mTick;
     bool mClaiming;
 
     public int mRankIndex { get; private set; }
@@ -153,6 +154,11 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (mHasRefreshedList && cache.boards.TryGetValue(mRankIndex, out var board) && board.stamp + RankCacheTime >= Now()) return;
         mHasRefreshedList = true;
         ShowRank(mRankIndex);
+        if (!mTimeLoopRunning)
+        {
+            mTimeLoopRunning = true;
+            StartCoroutine(ShowRemainTime());
+        }
     }
 
     public override void OnOpen(object?[] parameters)
@@ -160,7 +166,8 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         Build();
         // Looking at the board counts for the achievements.
         app?.services.Find<GameFollow>()?.OnSpecifyCheckName(GlobalEventName.Key_Rank);
-        ShowRank(mRankIndex);
+        mHasRefreshedList = false;
+        RefreshRankData();
     }
 
     /// <summary>The board's parts, laid from the top and the bottom of the page (a page of the main window is shorter than the screen).</summary>
@@ -333,23 +340,45 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
             loop.RefillCells(0);
         }
         ShowAwardButton(board.data);
-        RefreshTime();
+        mNeedRefreshTimeText = true;
     }
 
-    void RefreshTime()
-    {
-        if (mTime == null) return;
-        if (!cache.boards.TryGetValue(mRankIndex, out var board) || board.data.clearable != 1) { mTime.Value = T(kAllTime); return; }
-        long left = Math.Max(0, board.data.refreshTime - Now());
-        mTime.Value = T(kResetIn, left / 86400, CountdownText.Format(left % 86400, CountdownText.ShowType.ST_Hour));
-    }
+    bool mNeedRefreshTimeText;
+    bool mTimeLoopRunning;
+    long mRefreshDay, mRefreshHour, mRefreshMinute;
 
-    protected override void Update()
+    /// <summary>
+    /// The reset line, for the page's life: redrawn every <see cref="kResetLineSeconds"/> of real time, or as soon
+    /// as a board is drawn. A weekly board shows the days, hours and minutes to its reset (a time already past keeps
+    /// the last ones); a board that is not weekly shows none.
+    /// </summary>
+    IEnumerator ShowRemainTime()
     {
-        mTick += Time.UnscaledDeltaTime;
-        if (mTick < 1f) return;
-        mTick = 0;
-        RefreshTime();
+        while (true)
+        {
+            float waited = 0;
+            while (waited < kResetLineSeconds && !mNeedRefreshTimeText)
+            {
+                yield return null;
+                waited += Time.UnscaledDeltaTime;
+            }
+            if (mTime == null || !cache.boards.TryGetValue(mRankIndex, out var board)) continue;
+            mNeedRefreshTimeText = false;
+            if (board.data.clearable != 1)
+            {
+                mTime.Value = "";
+                continue;
+            }
+            long left = board.data.refreshTime - Now();
+            if (left >= 0)
+            {
+                mRefreshDay = left / 86400;
+                mRefreshHour = left % 86400 / 3600;
+                mRefreshMinute = left % 86400 % 3600 / 60;
+            }
+            mTime.Value = mRefreshDay > 0 || mRefreshHour > 0 || mRefreshMinute > 0
+                ? T(kResetIn, mRefreshDay, mRefreshHour, mRefreshMinute) : T(kResetNow);
+        }
     }
 
     /// <summary>

@@ -27,6 +27,25 @@ public sealed class SetWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_outside_the_panel_closes_the_reward_scene_s_window_once_its_input_is_live()
+    {
+        bool back = false;
+        Assert.True(ModeWindows.OpenEntry(f.app, f.catalogue.GetSceneInfo(ModeFixture.kReward)!, () => back = true));
+        var window = f.Window<QingMSceneWindow>()!;
+        var mask = window.Node.Find("Mask")!.GetComponent<Solvane.Engine.UI.Button>()!;
+        // Before the input goes live a tap beside the panel does nothing.
+        mask.Click();
+        Assert.False(window.HasBackground_Click);
+        f.h.host.StepSeconds(0.6f);
+        mask.Click();
+        Assert.True(window.HasBackground_Click);
+        f.h.host.StepSeconds(1);
+        Assert.True(back);
+        Assert.Null(f.Window<QingMSceneWindow>());
+        Assert.False(f.loading.isSwitching);
+    }
+
+    [Fact]
     public void The_entry_window_s_buttons_say_they_take_no_taps_until_its_input_goes_live()
     {
         Assert.True(ModeWindows.OpenEntry(f.app, f.catalogue.GetSceneInfo(ModeFixture.kReward)!, null));

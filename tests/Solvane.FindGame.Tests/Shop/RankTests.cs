@@ -13,8 +13,11 @@ public sealed class RankTests : IDisposable
     public RankTests()
     {
         var board = new JsonArray([.. new uint[] { 50, 40, 30, 20 }.Select((s, i) => (JsonNode)new JsonObject { ["nickname"] = "Rival " + i, ["icon"] = "", ["time"] = 0, ["score"] = s, ["ranking"] = i })]);
-        var reply = new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 1,
-            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 2 * 86400 + 3661 };
+        var reply = new JsonObject
+        {
+            ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 1,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 2 * 86400 + 3661
+        };
         f.peer.Answer("/api/rank", reply.ToJsonString());
         f.peer.Route("/api/weekaward", async ctx =>
         {
@@ -85,8 +88,11 @@ public sealed class RankTests : IDisposable
     public void A_full_board_shows_every_place_and_drags_down_to_the_last()
     {
         var board = new JsonArray([.. Enumerable.Range(0, 30).Select(i => (JsonNode)new JsonObject { ["nickname"] = "Rival " + i, ["icon"] = "", ["time"] = 0, ["score"] = 300 - i, ["ranking"] = i })]);
-        f.peer.Answer("/api/rank", new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
-            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400 }.ToJsonString());
+        f.peer.Answer("/api/rank", new JsonObject
+        {
+            ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400
+        }.ToJsonString());
         var page = Open(own: 1);
         Assert.Equal(30, page.rowCount);
         // The board may be built again when a later answer lands (the window asks on opening too): each look finds
@@ -114,8 +120,11 @@ public sealed class RankTests : IDisposable
     public void A_new_player_and_a_rival_without_a_name_show_the_no_name_text_in_their_rows()
     {
         var board = new JsonArray([.. new[] { "Rival 0", "" }.Select((n, i) => (JsonNode)new JsonObject { ["nickname"] = n, ["icon"] = "", ["time"] = 0, ["score"] = 50 - i * 10, ["ranking"] = i })]);
-        f.peer.Answer("/api/rank", new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
-            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400 }.ToJsonString());
+        f.peer.Answer("/api/rank", new JsonObject
+        {
+            ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400
+        }.ToJsonString());
         Assert.True(string.IsNullOrEmpty(f.profile.nickname), "a new player starts without a name");
         var page = Open(own: 45);
         string noName = FindTexts.Get(f.app, ProfileTexts.kNoNickname);
@@ -135,8 +144,11 @@ public sealed class RankTests : IDisposable
         // A rival with an avatar, one whose avatar text is broken: that one gets an empty avatar record.
         var board = new JsonArray([.. new[] { worn.ToJson(), "not an avatar" }.Select((icon, i) => (JsonNode)new JsonObject { ["nickname"] = "Rival " + i, ["icon"] = icon,
             ["time"] = 0, ["score"] = 50 - i * 10, ["ranking"] = i })]);
-        f.peer.Answer("/api/rank", new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
-            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400 }.ToJsonString());
+        f.peer.Answer("/api/rank", new JsonObject
+        {
+            ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400
+        }.ToJsonString());
         f.profile.icon = new AvatarIconData { Body = 12002 }.ToJson();
         var page = Open(own: 45);
         const string row = "Grid/RankList/Viewport/Grid/RankItem";
@@ -187,6 +199,33 @@ public sealed class RankTests : IDisposable
         Leave();
         Open();
         f.h.StepUntilReal(() => f.peer.CountOf("/api/rank") > loads, what: "a new load");
+    }
+
+    [Fact]
+    public void The_reset_line_counts_down_in_days_hours_and_minutes_every_fifteen_seconds_and_a_board_that_is_not_weekly_has_none()
+    {
+        var page = Open();
+        string Line() => page.Node.Find("TimeTitle")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        f.h.StepUntil(() => Line().Length > 0, what: "the reset line");
+        Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetIn, 2, 1, 1), Line());
+        // An hour later the line is redrawn at its next fifteen seconds, not before.
+        f.clock.Advance(TimeSpan.FromHours(1));
+        f.h.host.StepSeconds(1);
+        Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetIn, 2, 1, 1), Line());
+        f.h.host.StepSeconds(RankWindow.kResetLineSeconds);
+        Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetIn, 2, 0, 1), Line());
+        // Under a minute to go, then past the reset: the last figures stay, all zero, and the line says so.
+        f.clock.Advance(TimeSpan.FromSeconds(2 * 86400 + 61 - 30));
+        f.h.host.StepSeconds(RankWindow.kResetLineSeconds + 0.5f);
+        Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetNow), Line());
+        f.clock.Advance(TimeSpan.FromMinutes(5));
+        f.h.host.StepSeconds(RankWindow.kResetLineSeconds + 0.5f);
+        Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetNow), Line());
+        // A board that does not reset weekly shows no reset line once it is drawn.
+        f.shop.ranks.boards[page.mRankIndex + 1] = ([], new RankData(-1, 0, 0, 0), DateTimeUtil.GetTimeStamp());
+        page.Step(1);
+        f.h.host.Step(2);
+        Assert.Equal("", Line());
     }
 
     [Fact]

@@ -41,6 +41,8 @@ public sealed class QingMSceneWindow : ClosingWindowBase
         var open = CodeWindows.ButtonOf(panel, "OpenButton", levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, RequireLevel), new Vector2(0, -200), new Vector2(460, 110),
             levelOk ? FindPalette.Gold : FindPalette.Locked, () => { if (mInputLive && levelOk) OpenButton_Click(); });
         var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -330), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        // A tap outside the panel closes the window too, once its input is live.
+        Node.Find("Mask")!.AddComponent<Button>().Clicked += () => { if (mInputLive) Background_Click(); };
         // Until its input goes live the panel's buttons take no taps, and look it.
         var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         live.Interactable = false;
@@ -61,7 +63,7 @@ public sealed class QingMSceneWindow : ClosingWindowBase
     void EnterGame()
     {
         var stamina = app?.services.Find<FindPlayer>()?.stamina;
-        if (stamina == null || stamina.infiniteStamina || stamina.AddStamina(-(mSceneInfo?.Stamina ?? 0)))
+        if (stamina != null && (stamina.infiniteStamina || stamina.AddStamina(-(mSceneInfo?.Stamina ?? 0))))
             app?.services.Find<LoadingManager>()?.SwitchToScene(mSceneId);
         else NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
         Background_Click();

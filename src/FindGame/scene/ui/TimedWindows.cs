@@ -107,12 +107,16 @@ public sealed class TimeoutWindow : WindowBase
         var plate = mHintButton.AddComponent<Image>();
         plate.Color = FindPalette.IconPlate;
         FindLook.DressButton(plate);
-        // The help's picture: the magnifier of a hint, or the glove that clears clutter.
+        // The help's picture: the magnifier of a hint, or the glove that clears clutter; none for another tip kind.
         bool decrease = parameters.Length > 4 && parameters[4] is SceneTimeLogic.TipKind.Half;
-        var icon = SceneGlobalArt.Picture(mHintButton, decrease ? "DecreaseImage" : "HintImage",
-            SceneGlobalArt.Get(app, decrease ? SceneGlobalArt.kHintHand : SceneGlobalArt.kHintButton), new Vector2(80, 80), FindPalette.Moon);
-        if (decrease) DecreaseImage = icon.Node;
-        icon.RaycastTarget = false;
+        bool hint = parameters.Length > 4 && parameters[4] is SceneTimeLogic.TipKind.Hint;
+        if (decrease || hint)
+        {
+            var icon = SceneGlobalArt.Picture(mHintButton, decrease ? "DecreaseImage" : "HintImage",
+                SceneGlobalArt.Get(app, decrease ? SceneGlobalArt.kHintHand : SceneGlobalArt.kHintButton), new Vector2(80, 80), FindPalette.Moon);
+            if (decrease) DecreaseImage = icon.Node;
+            icon.RaycastTarget = false;
+        }
         mHintButton.AddComponent<Button>().Clicked += OnHintTap;
         hintDisplay = mHintButton.AddComponent<HintButtonDisplay>();
         hintDisplay.Bind(scene);
@@ -163,11 +167,11 @@ public sealed class TimeoutWindow : WindowBase
         ClockFade.SetAlpha(mRoot, a);
     }
 
+    /// <summary>Time is out: the clock stops and hides its large copy; the warning's loop ends with <see cref="StopUrgent"/>.</summary>
     void OnRanOut()
     {
         mClock = null;
         mTextEffect?.Node.SetActive(false);
-        urgentLoop.Stop();
         mFinished?.Invoke();
     }
 
@@ -227,7 +231,7 @@ public sealed class TimeoutWindow : WindowBase
             mTextEffect.Value = seconds;
             mTextEffect.Node.SetActive(true);
         }
-        mUrgentButton?.SetActive(mUrgent != null);
+        mUrgentButton?.SetActive(true);
     }
 
     void OnHintTap()
