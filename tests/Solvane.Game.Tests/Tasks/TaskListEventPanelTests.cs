@@ -140,7 +140,10 @@ public sealed class TaskListEventPanelTests
         Assert.IsType<GameSchoolState>(g.game!.state);
         ScrollTo(g, list, panel);
         g.host.Click(panel.btnConfirm!.Node);
+        // The scene change closes the list with every window as its loading starts; the tap itself leaves it.
+        Assert.True(IsOpen(ListRes));
         StepUntil(g, () => g.game is { state: GameMainMergeState } && SceneReady.settled);
+        Assert.False(IsOpen(ListRes));
     }
 
     [Theory]

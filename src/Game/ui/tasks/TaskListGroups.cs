@@ -429,13 +429,12 @@ public class MBEventWithEntry : MBEventGroupBase
     }
 
     /// <summary>
-    /// Enters the event's board and closes the list: at once when the board is on screen already, and as the scene
-    /// changes otherwise (this game's scene changes take no curtain, so they close no window for it).
+    /// Enters the event's board. When the board is on screen already the list closes here; a scene change closes it
+    /// with every other window as the loading starts.
     /// </summary>
     protected void EnterBoard()
     {
-        activity?.OpenBoard();
-        Parent?.Close();
+        if (activity?.OpenBoard() != true) Parent?.Close();
     }
 
     /// <summary>An event window through the event (its variant); the list stays under it.</summary>
