@@ -176,8 +176,6 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
         mTitle = Node.Find("Group/TextTitle")?.GetComponent<Text>();
         track = Node.Find("Group/Track")?.GetComponent<MBRewardTrackNode>();
         track?.Init(null);
-        foreach (var path in new[] { kTrackText, kTrackCount })
-            if (track?.Node.Find(path) is { } outlined && outlined.GetComponent<TextShadow>() == null) outlined.AddComponent<TextShadow>().Outline = true;
         Node.Find(kBtnInfo)?.GetComponent<Button>()?.AddClick(InfoClick);
         mClaim?.GetComponent<Button>()?.AddClick(ClaimClick);
         Visible(false);
@@ -364,6 +362,8 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
     public MBRankingScroll list => mList;
     public MBRankingCell? CellSelf => null;
     public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
+    /// <summary>The rank's outline (and the own name's glow): [0] other players, [1] the player.</summary>
+    public Color[] RankColor { get; private set; } = [UIPalette.OnButton, UIPalette.Windows.RankingOwnRow];
     /// <summary>The own row shown last; kept across openings, so a better rank since then is seen climbing.</summary>
     public PlayerRankingInfo? playerMe { get; private set; }
     public MBRewardTrackNode? rewardTrack { get; private set; }
@@ -387,7 +387,11 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
     protected override void ApplyStyle(ActivityStyle style)
     {
         base.ApplyStyle(style);
-        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
+        // The own name keeps the template's colour; the own rank's outline and name glow take "rank_me".
+        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), UIPalette.Header];
+        RankColor = [style.StyleColor("rank_num_other", UIPalette.OnButton), style.StyleColor("rank_me", UIPalette.Windows.RankingOwnRow)];
+        if (Node.Find("Content/Panel/Title/Text") is { } title) style.SetupOutline(title, "rank_head");
+        StyleText(style, kNotice, "notice_desc");
     }
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
@@ -636,7 +640,7 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(500, 760, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Children(
-                        Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton)),
+                        Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton).With<TextShadow>(o => o.Outline = true)),
                     Ui("GroupCD").Box(220, 28, 0.5f, 1, 0, -84).Children(Ui("Text").Fill().Label("", 18, color: UIPalette.Windows.VersusBand)),
                     Ui("Ending").Box(120, 24, 1, 1, -80, -84).Panel(UIPalette.Windows.EventBadge, catchInput: false).Label(VersusWindows.kEndingKey, 14, color: UIPalette.OnButton).Hidden(),
                     RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -150),
