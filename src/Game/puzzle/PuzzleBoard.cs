@@ -280,6 +280,10 @@ public sealed class PuzzleBoard
     /// <summary>The tiles of the edited layer, where a view shows them.</summary>
     public MBUnblockLayerIndicator? layerInd { get; set; }
     public bool layerShown { get; private set; }
+    /// <summary>The grid's bounds box while authoring: a unit box scaled to the level size, standing on the grid's corner.</summary>
+    public bool sizeShown { get; private set; }
+    public Vector3 sizeIndScale { get; private set; } = Vector3.One;
+    public Vector3 sizeIndPosition { get; private set; }
     /// <summary>Raised when the mode, the selection, the layer or the grid changed (the views redraw).</summary>
     public event Action? EditorChanged;
 
@@ -289,6 +293,7 @@ public sealed class PuzzleBoard
         if (on) layerHeight = 0;
         _ClearSelectInd();
         _SyncLayerIndicator(on, on);
+        _SyncSizeInd(on);
         ForEachBlock(b => b.size = b.size);
         EditorChanged?.Invoke();
     }
@@ -309,6 +314,13 @@ public sealed class PuzzleBoard
         layerShown = show;
         layerInd?.RefreshLayer(layerHeight);
         if (show && resize) layerInd?.RefreshSize(levelSize.X, levelSize.Z);
+    }
+
+    void _SyncSizeInd(bool show)
+    {
+        sizeIndScale = new Vector3(levelSize.X, levelSize.Y, levelSize.Z);
+        sizeIndPosition = sizeIndScale / 2;
+        sizeShown = show;
     }
 
     /// <summary>An authoring tap: an empty cell of the edited layer gets a new 1x1x1 block pointing up, a block there turns to its next arrow; either is selected.</summary>

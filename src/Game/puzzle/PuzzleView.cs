@@ -19,19 +19,34 @@ public sealed class PuzzleView : Graphic
     readonly PerspectiveCamera cam = new() { FieldOfViewY = 35f };
     readonly MeshBuilder builder = new();
     readonly Dictionary<int, (Mesh Box, Mesh Arrows, Cell3 Size, ArrowDir Dir)> meshes = [];
-    Quaternion boardRot = Quaternion.Identity;
 
     public PuzzleBoard? board { get; set; }
     /// <summary>The game time the shakes and highlights read.</summary>
     public float clock { get; set; }
     public PerspectiveCamera camera => cam;
 
-    public void ResetView() { boardRot = Quaternion.Identity; meshes.Clear(); }
+    /// <summary>
+    /// The board's turn is two pivots: the inner one spins the board about its own upright, the outer one holds it.
+    /// Play drags turn the outer pivot about the screen's axes; authoring drags spin the inner pivot about its upright
+    /// and tip the outer one about its own cross axis, so the grid never rolls while a designer works on it.
+    /// </summary>
+    Quaternion boardRot = Quaternion.Identity, spinRot = Quaternion.Identity;
+
+    public void ResetView() { boardRot = Quaternion.Identity; spinRot = Quaternion.Identity; meshes.Clear(); }
+
+    /// <summary>The board's whole turn, inner pivot first.</summary>
+    public Quaternion rotation => Quaternion.Concatenate(spinRot, boardRot);
 
     /// <summary>Turns the board by a drag of <paramref name="delta"/> screen pixels (the screen's width is half a turn).</summary>
     public void OnDrag(Vector2 delta, float screenWidth)
     {
         var k = MathF.PI / MathF.Max(1f, screenWidth);
+        if (board is { isEditMode: true })
+        {
+            spinRot = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, delta.X * k), spinRot));
+            boardRot = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -delta.Y * k), boardRot));
+            return;
+        }
         var turn = Quaternion.CreateFromYawPitchRoll(delta.X * k, -delta.Y * k, 0);
         boardRot = Quaternion.Normalize(Quaternion.Concatenate(boardRot, turn));
     }
@@ -39,7 +54,7 @@ public sealed class PuzzleView : Graphic
     Matrix4x4 BoardToWorld()
     {
         var s = board?.levelSize ?? Cell3.One;
-        return Matrix4x4.CreateTranslation(-s.X / 2f, -s.Y / 2f, -s.Z / 2f) * Matrix4x4.CreateFromQuaternion(boardRot);
+        return Matrix4x4.CreateTranslation(-s.X / 2f, -s.Y / 2f, -s.Z / 2f) * Matrix4x4.CreateFromQuaternion(rotation);
     }
 
     void FrameCamera(Rect viewport)
@@ -88,10 +103,13 @@ public sealed class PuzzleView : Graphic
             ctx.List.AddMesh(m.Box, model, cam, tint, UIPalette.Puzzle.Outline.WithAlpha(alpha), Node.InstanceId);
             ctx.List.AddMesh(m.Arrows, model, cam, new Color(1, 1, 1, alpha), default, Node.InstanceId);
         });
+        boundsDrawn = null;
         if (b.isEditMode) RecordEditor(ctx, b, toWorld, alpha);
     }
 
-    Mesh? mTile, mSelection;
+    Mesh? mTile, mSelection, mBounds;
+    /// <summary>The last mesh the authoring mode drew for the grid's bounds (null while none is drawn).</summary>
+    public Mesh? boundsDrawn { get; private set; }
     Cell3 mSelectionSize;
 
     /// <summary>The authoring mode: a flat tile on each cell of the edited layer and a glowing box over the selection.</summary>
@@ -109,6 +127,13 @@ public sealed class PuzzleView : Graphic
                 ctx.List.AddMesh(mTile, model, cam, UIPalette.Puzzle.LayerTile.WithAlpha(UIPalette.Puzzle.LayerTile.A * alpha), default, Node.InstanceId);
             }
         }
+        if (b.sizeShown)
+        {
+            mBounds ??= BoundsFrame();
+            var model = Matrix4x4.CreateTranslation(-0.5f, -0.5f, -0.5f) * Matrix4x4.CreateScale(b.sizeIndScale) * Matrix4x4.CreateTranslation(b.sizeIndPosition) * toWorld;
+            ctx.List.AddMesh(mBounds, model, cam, new Color(1, 1, 1, alpha), default, Node.InstanceId);
+            boundsDrawn = mBounds;
+        }
         if (!b.selectionShown) return;
         var sel = b.curData;
         if (mSelection == null || mSelectionSize != sel.size)
@@ -120,6 +145,39 @@ public sealed class PuzzleView : Graphic
         var grow = Matrix4x4.CreateTranslation(-0.02f, -0.02f, -0.02f) * Matrix4x4.CreateScale(1.04f);
         var selModel = grow * Matrix4x4.CreateTranslation(sel.pos.X, sel.pos.Y, sel.pos.Z) * toWorld;
         ctx.List.AddMesh(mSelection, selModel, cam, new Color(1, 1, 1, alpha), UIPalette.Puzzle.Highlight.WithAlpha(alpha), Node.InstanceId);
+    }
+
+    /// <summary>The twelve edges of a unit box centred on the origin, as thin bars (the box is scaled to the grid).</summary>
+    static Mesh BoundsFrame()
+    {
+        const float t = 0.006f;
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        void Bar(Vector3 min, Vector3 max)
+        {
+            int o = verts.Count;
+            for (int i = 0; i < 8; i++)
+                verts.Add(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
+            int[] faces = [0, 1, 3, 2, 4, 6, 7, 5, 0, 4, 5, 1, 2, 3, 7, 6, 0, 2, 6, 4, 1, 5, 7, 3];
+            for (int f = 0; f < 24; f += 4)
+            {
+                int a = o + faces[f], b = o + faces[f + 1], c = o + faces[f + 2], d = o + faces[f + 3];
+                tris.AddRange([a, b, c, a, c, d, a, c, b, a, d, c]);
+            }
+        }
+        const float h = 0.5f;
+        foreach (var y in new[] { -h, h })
+            foreach (var z in new[] { -h, h })
+                Bar(new Vector3(-h, y - t, z - t), new Vector3(h, y + t, z + t));
+        foreach (var x in new[] { -h, h })
+            foreach (var z in new[] { -h, h })
+                Bar(new Vector3(x - t, -h, z - t), new Vector3(x + t, h, z + t));
+        foreach (var x in new[] { -h, h })
+            foreach (var y in new[] { -h, h })
+                Bar(new Vector3(x - t, y - t, -h), new Vector3(x + t, y + t, h));
+        var mesh = new Mesh("bounds", verts.ToArray()) { Triangles = tris.ToArray() };
+        mesh.SetColors(Enumerable.Repeat(UIPalette.Puzzle.Bounds, verts.Count).ToArray());
+        return mesh;
     }
 
     /// <summary>A unit square on the floor, inset a little so neighbouring tiles show apart.</summary>

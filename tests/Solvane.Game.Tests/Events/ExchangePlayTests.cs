@@ -53,6 +53,14 @@ public sealed class ExchangePlayTests
         var pavilion = Cell(shop.groupExchange.root, Pavilion);
         var garland = Cell(shop.groupExchange.root, Garland);
         Assert.True(pavilion.buyEnabled && garland.buyEnabled);
+        // The season's colours: the groups' headings outlined, every cell's name in the item colour.
+        var heading = season.Style.StyleColor("exchange_title", default);
+        var item = season.Style.StyleColor("exchange_item", default);
+        Assert.NotEqual(default, heading);
+        Assert.NotEqual(default, item);
+        Assert.Equal(heading, shop.Node.Find(UIActivityExchange.kContent + "/Group1/Header/TextTitle")!.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(heading, shop.Node.Find(UIActivityExchange.kContent + "/Group2/Header/TextDesc")!.GetComponent<TextShadow>()!.EffectColor);
+        Assert.All([pavilion, garland], c => Assert.Equal(item, c.Node.Find("TextName")!.GetComponent<Text>()!.Color));
         // The upgrade waits for the pavilion on the map; no final character in this season.
         Assert.True(shop.groupUpgrade.root.ActiveSelf);
         var golden = Cell(shop.groupUpgrade.root, GoldenPavilion);

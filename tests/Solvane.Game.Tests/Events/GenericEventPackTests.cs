@@ -52,6 +52,10 @@ public sealed class GenericEventPackTests : IDisposable
         var e = Running();
         var w = OpenFromEntry();
         Assert.Same(e.PackProvider, w.shelf.pack);
+        // The title's outline takes the event's pack title colour.
+        var packTitle = e.Style.StyleColor("pack_title", default);
+        Assert.NotEqual(default, packTitle);
+        Assert.Equal(packTitle, w.Node.Find("Content/Panel/Title/Text")!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
         Assert.Equal([Tokens], w.shelf.cells.Select(c => c.data.packId));
 
         g.game!.coinMan!.AddCoin(CoinType.Gem, 300, GameAction.Cheat);

@@ -655,9 +655,12 @@ public sealed class ActivityStyleTests
             cache.ResetRankingSync();
             cache.SyncRankingGroup(e, false, true);
             s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank));
+            int plays = b.arrowPlays;
             b.RefreshRank();
             Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), b.label);
             Assert.Equal(up, arrow.ActiveSelf);
+            // The arrow's show plays with each better rank, and only then.
+            Assert.Equal(plays + (up ? 1 : 0), b.arrowPlays);
         }
     }
 

@@ -147,6 +147,40 @@ public sealed class SeasonRankingWindowTests
     }
 
     [Fact]
+    public void The_window_takes_the_seasons_colours_on_its_title_tabs_and_rows()
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        Solvane.Engine.Color Key(string key)
+        {
+            var c = season.Style.StyleColor(key, default);
+            Assert.NotEqual(default, c);
+            return c;
+        }
+        Solvane.Engine.UI.TextShadow Outline(string path) => w.Node.Find(path)!.GetComponent<Solvane.Engine.UI.TextShadow>()!;
+        Assert.Equal(Key("rank_head"), Outline(UIActivityRanking.kPanel + "Title/Text").EffectColor);
+        // Only the chosen tab's label is outlined, in the tab title colour.
+        string Tab(int i) => UIActivityRanking.kPanel + "Tabs/" + UIActivityRanking.kTabs[i] + "/Text";
+        Assert.Equal(Key("rank_title"), Outline(Tab(UIActivityRanking.TabFriend)).EffectColor);
+        Assert.True(Outline(Tab(UIActivityRanking.TabGroup)).Enabled);
+        w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabFriend")!.GetComponent<Button>()!.Click();
+        Assert.True(Outline(Tab(UIActivityRanking.TabFriend)).Enabled);
+        Assert.False(Outline(Tab(UIActivityRanking.TabGroup)).Enabled);
+
+        // Other players' names and rank outlines in "rank_other"; the own rank outlined and the own name glowing in "rank_me".
+        var (rows, me) = Board(3, 2);
+        Assert.True(w.RefreshList(season, rows, me));
+        var other = Row(w, 0);
+        Assert.Equal(Key("rank_other"), other.Node.Find("Name")!.GetComponent<Text>()!.Color);
+        Assert.Equal(Key("rank_other"), other.Node.Find("Rank")!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
+        var self = w.CellSelf!;
+        Assert.Equal(Key("rank_me"), self.Node.Find("Rank")!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
+        Assert.Equal(Key("rank_me"), self.Node.Find("Name")!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
+        // The own name keeps the template's colour.
+        Assert.Equal(UIPalette.Header, self.Node.Find("Name")!.GetComponent<Text>()!.Color);
+    }
+
+    [Fact]
     public void A_group_row_shows_the_gift_its_rank_earns_whose_info_button_opens_the_gift_s_detail()
     {
         var (g, season, w) = Open();
@@ -154,9 +188,22 @@ public sealed class SeasonRankingWindowTests
         w.RefreshTab(UIActivityRanking.TabGroup, false, true);
         var (rows, me) = Board(11, 2);
         Assert.True(w.RefreshList(season, rows, me));
-        // Ranks 1, 2-3 and 4-10 earn the three chests; rank 11 earns nothing.
+        // Ranks 1, 2-3 and 4-10 earn the three chests, shown in place of the score; rank 11 earns nothing and shows its score.
         Assert.Equal(12000703, Row(w, 0).rewardId);
         Assert.Equal(12000702, Row(w, 2).rewardId);
+        Assert.False(Row(w, 0).Node.Find("Score")!.ActiveSelf);
+        // The own row: its player's name (no stand-in label), the name's glow on, the own rank outline.
+        var self = w.CellSelf!;
+        Assert.NotEqual(I18N.Text(SeasonWindows.kMe), self.nameText);
+        Assert.True(self.Node.Find("Name")!.GetComponent<TextShadow>()!.Enabled);
+        Assert.False(Row(w, 0).Node.Find("Name")!.GetComponent<TextShadow>()!.Enabled);
+        Assert.Equal(((IActivityRanking)w).RankColor[1], self.Node.Find("Rank")!.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(((IActivityRanking)w).RankColor[0], Row(w, 0).Node.Find("Rank")!.GetComponent<TextShadow>()!.EffectColor);
+        // Rank 11 earns nothing: its score shows.
+        var (far, me11) = Board(3, 11);
+        Assert.True(w.RefreshList(season, far, me11));
+        Assert.Equal(0, self.rewardId);
+        Assert.True(self.Node.Find("Score")!.ActiveSelf);
         Assert.True(Row(w, 0).Node.Find("Reward/Info")!.ActiveSelf);
         g.Tap(Row(w, 0).Node.Find("Reward/BtnInfo")!);
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeChain));

@@ -220,6 +220,10 @@ public sealed class TrackEventTests : IDisposable
         // 35: the rows at 10 and 30 wait for their claims, the rest is locked.
         Assert.Equal([1, 1, 0, 0, 0, 0, 0, 0], shown.Select(c => c.claimState));
         Assert.Equal([false, false, true, true, true, true, true, true], shown.Select(c => c.imgLock!.ActiveSelf));
+        // The unreached rows' claim captions are outlined in the event's node colour.
+        var node = e.Style.StyleColor("track_node", default);
+        Assert.NotEqual(default, node);
+        Assert.All(shown.Skip(2), c => Assert.Equal(node, c.btnClaim!.outline!.EffectColor));
         Assert.Equal("35", window.Node.Find(UIInfoGE.kMarker + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.Equal(2, window.MarkerRow);
         Assert.Equal(UIInfoGE.BarProgress([10, 30, 60, 100, 150, 210, 280, 360], 35, UIInfoGE.kCell, UIInfoGE.kNode).length, window.FillLength, 3);
@@ -483,6 +487,10 @@ public sealed class TrackEventTests : IDisposable
         g.StepUntilOpen(GenericNoticeWindows.Start);
         Assert.Equal(EL.I18N.Text(e.ActiveConfig.Name), Shown(UINoticeGE.kTitle));
         Assert.Equal(EL.I18N.Text(GenericNoticeWindows.kStartDesc), Shown(UINoticeGE.kDesc));
+        // The title is outlined in the event's title colour; its text keeps the band's colour.
+        var title = w.Node.Find(UINoticeGE.kTitle)!;
+        Assert.Equal(e.Style.StyleColor("event_title", default), title.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
+        Assert.NotEqual(e.Style.StyleColor("event_title", default), title.GetComponent<Solvane.Engine.UI.Text>()!.Color);
     }
 
     [Fact]

@@ -101,6 +101,14 @@ public sealed class VersusNoticeTests
         string countdown = Text("Content/Panel/Countdown");
         Assert.Equal(UIUtility.CountdownText(race.TimestampStart - global::Game.GetTimestampSeconds()), countdown);
         Assert.Equal(I18N.Text("#CommonBtnContinue"), Text("Content/Panel/BtnConfirm/Text"));
+        // The two tips round the count-down: what it counts to, and the level that opens the race; both in its style.
+        Assert.Equal(I18N.Text("#SeEventNoticeCountDown"), Text(UINoticeAdvancePVP.kTip1));
+        Assert.Equal(I18N.FormatText("#SeEventNoticeTip", race.ActiveConfig!.UnlockLevel), Text(UINoticeAdvancePVP.kTip2));
+        Assert.Contains(race.ActiveConfig.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(UINoticeAdvancePVP.kTip2));
+        var descColour = race.Style.StyleColor("notice_desc", default);
+        Assert.NotEqual(default, descColour);
+        foreach (var tip in new[] { UINoticeAdvancePVP.kTip1, UINoticeAdvancePVP.kTip2, "Content/Panel/Desc" })
+            Assert.Equal(descColour, notice.Node.Find(tip)!.GetComponent<Text>()!.Color);
         g.time.Advance(TimeSpan.FromSeconds(90));
         g.host.StepSeconds(2);
         Assert.Equal(countdown, Text("Content/Panel/Countdown"));

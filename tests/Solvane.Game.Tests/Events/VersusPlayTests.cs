@@ -152,6 +152,37 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void Two_gains_in_quick_succession_each_play_their_own_collect_mark_on_a_panel_in_the_races_colours()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var panel = OnRaceBoard(g, race).panel!;
+        FramesUntil(g, () => !panel.shown);
+
+        Assert.True(race.TryRewardToken(12000102));
+        FramesUntil(g, () => panel.shown);
+        g.host.StepSeconds(0.2f);
+        Assert.True(race.TryRewardToken(12000102));
+        // The first mark shows alone, then the second joins it: two marks from the pool, each for its own time.
+        FramesUntil(g, () => panel.effectsShown == 1);
+        FramesUntil(g, () => panel.effectsShown == 2);
+        var root = panel.Node.Find(MBTokenCollectPVP.kEffectRoot)!;
+        Assert.Equal(2, Enumerable.Range(0, root.ChildCount).Count(i => root.GetChild(i).ActiveSelf));
+        FramesUntil(g, () => panel.effectsShown == 1);
+        FramesUntil(g, () => !panel.effectShown);
+
+        // The race's style: the title and the track's value outlined, the node title coloured, the reward's count outlined.
+        var style = race.Style!;
+        Solvane.Engine.Color Key(string key) => style.StyleColor(key, default);
+        Assert.NotEqual(default, Key("notice_desc"));
+        Assert.NotEqual(default, Key("reward_count"));
+        Assert.Equal(Key("notice_desc"), panel.Node.Find("Group/TextTitle")!.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(Key("notice_desc"), panel.track!.textNode!.Color);
+        Assert.Equal(Key("notice_desc"), panel.track.Node.Find(MBTokenCollectPVP.kTrackText)!.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(Key("reward_count"), panel.track.Node.Find(MBTokenCollectPVP.kTrackCount)!.GetComponent<TextShadow>()!.EffectColor);
+    }
+
+    [Fact]
     public void Picking_a_board_item_while_the_track_runs_up_sends_the_panel_away_where_nothing_waits_for_a_claim()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

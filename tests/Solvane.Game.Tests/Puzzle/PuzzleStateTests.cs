@@ -1,3 +1,4 @@
+using System.Numerics;
 using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Shell;
 
@@ -133,6 +134,11 @@ public sealed class PuzzleStateTests
         g.Tap(window.Node.Find(UIUnblock.kGroupSize + "/+X")!);
         Assert.Equal(size with { X = size.X + 1 }, board.levelSize);
         Assert.Equal(blocks, board.BlockCount);
+        // The grid's bounds box is drawn at the new size, standing on the grid's corner.
+        g.host.Step(2);
+        Assert.NotNull(window.view.boundsDrawn);
+        var grid = new Vector3(size.X + 1, size.Y, size.Z);
+        Assert.Equal((grid, grid / 2), (board.sizeIndScale, board.sizeIndPosition));
         var empty = new SolvaneMerge.Unblock.Cell3(size.X, 0, 0);
         g.host.Step(2);
         var tapAt = window.view.CellTopOnScreen(empty)!.Value;
@@ -151,9 +157,22 @@ public sealed class PuzzleStateTests
         window.editorKeys = new Keys();
         Assert.Equal(new SolvaneMerge.Unblock.Cell3(2, 1, 1), added.size);
 
+        // An authoring drag spins the grid about its own upright and tips it about the holder's cross axis: a sideways
+        // drag after a tip leaves the grid's upright where the tip put it (a play drag would swing it round the screen's).
+        var centre = window.view.Node.Position;
+        var start = new Vector2(centre.X, centre.Y);
+        g.host.Drag(start, start + new Vector2(0, 120), 6);
+        var upright = Vector3.Transform(Vector3.UnitY, window.view.rotation);
+        Assert.True(upright.Y < 0.999f, $"a vertical drag tips the grid: {upright}");
+        g.host.Drag(start, start + new Vector2(160, 0), 6);
+        var after = Vector3.Transform(Vector3.UnitY, window.view.rotation);
+        Assert.True(Vector3.Distance(upright, after) < 1e-3f, $"{upright} then {after}");
+
         // The entry again leaves the mode and lists the levels.
         g.Tap(entry);
         Assert.False(board.isEditMode);
+        g.host.Step(2);
+        Assert.Null(window.view.boundsDrawn);
         Assert.True(levels.ActiveSelf);
         Assert.False(window.Node.Find(UIUnblock.kGroupMenu)!.ActiveSelf);
         g.host.Engine.App.NotifyQuitting();

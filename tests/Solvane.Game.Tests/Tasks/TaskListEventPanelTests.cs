@@ -140,7 +140,10 @@ public sealed class TaskListEventPanelTests
         Assert.IsType<GameSchoolState>(g.game!.state);
         ScrollTo(g, list, panel);
         g.host.Click(panel.btnConfirm!.Node);
+        // The scene change closes the list with every window as its loading starts; the tap itself leaves it.
+        Assert.True(IsOpen(ListRes));
         StepUntil(g, () => g.game is { state: GameMainMergeState } && SceneReady.settled);
+        Assert.False(IsOpen(ListRes));
     }
 
     [Theory]
@@ -209,6 +212,41 @@ public sealed class TaskListEventPanelTests
         g.host.Click(panel.btnConfirm!.Node);
         StepUntil(g, () => !IsOpen(ListRes));
         Assert.IsType<GameMainMergeState>(g.game!.state);
+    }
+
+    static Solvane.Engine.Color OutlineOf(Solvane.Engine.Scene.Node panel, string path) =>
+        panel.Find(path)!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor;
+
+    [Fact]
+    public void The_seasons_and_the_races_panels_take_their_events_colours_on_titles_cells_and_tracks()
+    {
+        using var g = OnMap(kInSeason);
+        var season = StartedSeason(g);
+        var list = OpenFromHud(g);
+        var panel = PanelOf<MBEventWithTask>(g, list);
+        Assert.Same(season, EventOf(panel));
+        var style = season.Style;
+        Solvane.Engine.Color Key(string key)
+        {
+            var c = style.StyleColor(key, default);
+            Assert.NotEqual(default, c);
+            return c;
+        }
+        Assert.Equal(Key("task_title"), OutlineOf(panel.Node, "Title"));
+        // Every order cell (the copies too) names its order in the season's colour and outlines its counts.
+        Assert.All(panel.cells.Where(c => c.Node.ActiveInHierarchy), c =>
+        {
+            Assert.Equal(Key("task_name"), c.Node.Find("Title")!.GetComponent<Text>()!.Color);
+            foreach (var count in MBEventWithTask.kCellCounts) Assert.Equal(Key("reward_count"), OutlineOf(c.Node, count));
+        });
+        Assert.Equal(Key("reward_count"), OutlineOf(panel.Node, MBEventWithTask.kTrackCount));
+
+        var race = PanelOf<MBEventPVP>(g, list);
+        var raceStyle = EventOf(race).Style;
+        Assert.Equal(raceStyle.StyleColor("task_title", default), OutlineOf(race.Node, "Title"));
+        Assert.Equal(raceStyle.StyleColor("notice_desc", default), OutlineOf(race.Node, MBEventPVP.kTrackText));
+        Assert.Equal(raceStyle.StyleColor("reward_count", default), OutlineOf(race.Node, MBEventPVP.kTrackCount));
+        Assert.NotEqual(default, raceStyle.StyleColor("reward_count", default));
     }
 
     [Fact]

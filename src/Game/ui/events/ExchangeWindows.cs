@@ -99,8 +99,33 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
         base.ApplyStyle(style);
         StyleText(style, kPanel + "/Intro/Desc/TextDesc", "notice_desc");
         StyleText(style, kPanel + "/Tip/Bubble/Text", "notice_desc");
-        foreach (var g in new[] { "Group1", "Group2" })
-            StyleText(style, kContent + "/" + g + "/Header/TextTitle", "exchange_title");
+        StyleOutline(style, kContent + "/Group1/Header/TextTitle", "exchange_title");
+        StyleOutline(style, kContent + "/Group2/Header/TextDesc", "exchange_title");
+        foreach (var g in new[] { "Group1", "Group2" }) StyleItemNames(style, Node.Find(kContent + "/" + g));
+        // The revival's and the journey's set blocks (the template and its copies).
+        if (Activity?.Type is not (ActivityType.RevivalEvent or ActivityType.SeprogressEvent) || Node.Find(kContent) is not { } content) return;
+        for (int i = 0; i < content.ChildCount; i++)
+        {
+            var block = content.GetChild(i);
+            if (!block.Name.StartsWith("GroupSet", StringComparison.Ordinal)) continue;
+            string path = kContent + "/" + block.Name;
+            StyleOutline(style, path + "/Header/TextTitle", "exchange_title");
+            StyleItemNames(style, block);
+            StyleText(style, path + "/Reward/TextTitle", "exchange_title");
+            StyleOutline(style, path + "/Reward/TextClaimed", "exchange_title");
+            if (block.Find("Reward/List") is { } list)
+                for (int k = 0; k < list.ChildCount; k++) StyleOutline(style, path + "/Reward/List/" + list.GetChild(k).Name + "/Num", "exchange_title");
+        }
+    }
+
+    /// <summary>Every exchange cell's name under <paramref name="group"/> (the pool's template too) in the style's item colour.</summary>
+    static void StyleItemNames(ActivityStyle style, Node? group)
+    {
+        if (group == null) return;
+        var cells = new List<MBSEExchangeItem>();
+        group.GetComponentsInChildren(cells, includeInactive: true);
+        foreach (var c in cells)
+            if (c.Node.Find("TextName")?.GetComponent<Text>() is { } name) style.SetupColor(name, "exchange_item");
     }
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)

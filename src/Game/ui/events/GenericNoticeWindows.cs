@@ -58,7 +58,7 @@ public abstract class UINoticeGE : ActivityUI<GenericEvent>
     {
         StyleText(style, kDesc, "notice_desc");
         StyleText(style, kTip1, "notice_desc");
-        StyleText(style, kTitle, "event_title");
+        StyleOutline(style, kTitle, "event_title");
     }
 
     protected void Countdown(long to)

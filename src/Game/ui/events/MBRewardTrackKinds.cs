@@ -432,7 +432,7 @@ public static class RewardTrackLayouts
                     Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -3).Panel(UIPalette.Confirm).With<Button>().Hidden(),
                     Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                     Ui("TextCount").Box(34, 16, 1, 0, -14, 6).Panel(UIPalette.CounterBack, catchInput: false)
-                        .Label("", 12, color: UIPalette.OnButton))));
+                        .Label("", 12, color: UIPalette.OnButton).With<TextShadow>(o => { o.Outline = true; o.EffectColor = default; }))));
 
     /// <summary>
     /// A one-segment track of kind <typeparamref name="T"/>: the bar with its "Fill" and "Text", the stage number
@@ -441,7 +441,7 @@ public static class RewardTrackLayouts
     public static UILayout Segment<T>(string name, float w, float h, float ax, float ay, float x, float y) where T : MBRewardTrackSegment, new() =>
         Ui(name).Box(w, h, ax, ay, x, y).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).With<UICommonProgressBar>().With<T>().Children(
             Fill("Fill"),
-            Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton),
+            Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton).With<TextShadow>(o => { o.Outline = true; o.EffectColor = default; }),
             Ui("TextStage").Box(36, 36, 0, 0.5f, -22, 0).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
             Ui("TextTitle").Box(w, 20, 0.5f, 1, 0, 14).Label("", 14, color: UIPalette.Ink),
             Cell(h).Box(42, 42, 1, 0.5f, 24, 0));

@@ -7,6 +7,7 @@ using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
 using Solvane.Engine.UI;
+using Solvane.Engine.Tweening;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
@@ -20,6 +21,8 @@ public interface IActivityRanking
     MBRankingCell? CellSelf { get; }
     IReadOnlyList<(string group, string asset)> RankingSprite => RankingBadges.Top;
     Color[] NameColor { get; }
+    /// <summary>The outline of the rank text: [0] other players, [1] the player.</summary>
+    Color[] RankColor => [UIPalette.OnButton, UIPalette.Windows.RankingOwnRow];
 }
 
 /// <summary>The medals of the first three ranks.</summary>
@@ -111,11 +114,17 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         else Node.FindComponent<Text>("Rank").Value = "-";
         var c = context;
         rewardId = 0;
-        if (c is { RankType: RankingType.RankingGroup, activity: { } e } && row.RankingOrder > 0
-            && RankingCache.GroupRewardOf(e.DetailConfig, (int)Math.Min(int.MaxValue, row.RankingOrder)) is { } gift)
-            rewardId = gift;
+        // A group row's gift as the event's ranking cache tells it; without a cache, or not ready, the score shows.
+        // (an unranked row asks nothing: the cache would answer with the player's own rank's gift)
+        if (c is { RankType: RankingType.RankingGroup, activity: { } e } && row.RankingOrder > 0 && e.Man.LookupRanking(e.Type) is { } cache)
+        {
+            var gifts = new List<int>();
+            var (done, _) = cache.QueryRankReward(e, gifts, RankingType.RankingGroup, (int)Math.Min(int.MaxValue, row.RankingOrder), false);
+            if (done && gifts.Count > 0) rewardId = gifts[0];
+        }
         var reward = Node.Find("Reward");
         reward?.SetActive(rewardId > 0);
+        Node.Find("Score")?.SetActive(rewardId <= 0);
         if (rewardId > 0 && reward?.GetComponent<Image>() is { } img) img.Sprite = TaskWindows.Icon(this, rewardId);
         if (rewardId > 0)
         {
@@ -133,6 +142,16 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         bool own = c != null && uid == c.myUid;
         var nameLabel = Node.FindComponent<Text>("Name");
         if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];
+        if (c?.asset?.RankColor is { Length: >= 2 } outline && Node.Find("Rank")?.GetComponent<TextShadow>() is { } rankOutline)
+            rankOutline.EffectColor = outline[own ? 1 : 0];
+        // The name's effects glow on the player's own row only.
+        var effects = new List<TextShadow>();
+        nameLabel.Node.GetComponents(effects);
+        foreach (var fx in effects)
+        {
+            fx.Enabled = own;
+            if (c?.asset?.RankColor is { Length: >= 2 } glow) fx.EffectColor = glow[1];
+        }
         if (Node.GetComponent<Image>() is { } bg) bg.Color = own ? UIPalette.Windows.RankingOwnRow : UIPalette.Windows.RankingRow;
         Fill(row);
         if (info != null && !info.IsInfoReady(GameUserInfoFieldType.BasicInfo))
@@ -163,12 +182,12 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         bool own = c != null && (row.Player?.Uid ?? 0) == c.myUid;
         string name = info is { mBasicInfo.name.Length: > 0 } ? info.mBasicInfo.name
             : row.Player?.BaseData?.Name is { Length: > 0 } n ? n : I18N.Text(kAnonymousKey);
-        if (own) name = I18N.Text(SeasonWindows.kMe);
         // The player's avatar (and frame) as the social profile shows it; the own row shows the own avatar.
         if (Node.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
             avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>()?.myAvatarUrl ?? row.Player?.BaseData?.Avatar
                 : info is { mBasicInfo.avatar.Length: > 0 } ? info.mBasicInfo.avatar : row.Player?.BaseData?.Avatar);
-        Node.FindComponent<Text>("Name").Value = name.Length > 18 ? name[..17] + "…" : name;
+        // A long name shrinks to fit its box.
+        TextFit.Set(Node.FindComponent<Text>("Name"), name, kNameSize * kUnit, kNameMinSize * kUnit);
     }
 
     /// <summary>Looks for the profile at once and every half second; after four seconds it gives up with a warning.</summary>
@@ -192,16 +211,18 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
     }
 
     public const string kAnonymousKey = "#RankingAnonymousUser";
+    const float kNameSize = 20, kNameMinSize = 12;
 
     public static Node BuildTemplate() => Layout("Cell", UIPalette.Windows.RankingRow).Fill().With<MBRankingCell>().Build();
 
     public static UILayout Layout(string name, Color back) =>
         Ui(name).Panel(back, catchInput: false).Children(
-            Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
+            Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22).With<TextShadow>(o => o.Outline = true),
             Ui("ImgRank").Box(40, 40, 0, 0.5f, 36, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
             Ui("Avatar").Box(40, 40, 0, 0.5f, 88, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageAvatar>(r => r.SetUseNativeSize(false)),
             Ui("Wait").Box(26, 26, 0, 0.5f, 88, 0).Mark(UIMarks.kWait).Hidden(),
-            Ui("Name").Box(196, 40, 0, 0.5f, 212, 0).Label("", 20, TextAlignment.MiddleLeft),
+            Ui("Name").Box(196, 40, 0, 0.5f, 212, 0).Label("", kNameSize, TextAlignment.MiddleLeft)
+                .With<TextShadow>(o => { o.Outline = true; o.EffectColor = UIPalette.Windows.RankingOwnRow; }),
             Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(UIPalette.Picture, catchInput: false).Hidden().Children(
                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                 Ui("Info").Box(14, 14, 1, 1, -2, -2).Mark(UIMarks.kInfo)),
@@ -293,7 +314,18 @@ public sealed class MBRankingButton : ActivityUIComp
     {
         effectArrow?.SetActive(active);
         if (effectRanking != null && !ReferenceEquals(effectRanking, effectArrow)) effectRanking.SetActive(active);
+        if (effectRanking is not { } fx) return;
+        if (active) arrowPlays++;
+        if (Node.Engine?.Tweens() is not { } tweens) return;
+        tweens.Kill(fx);
+        fx.LocalScale = System.Numerics.Vector3.One;
+        if (active) tweens.PunchScale(fx, new System.Numerics.Vector3(kArrowPunch, kArrowPunch, 0), kArrowTime);
     }
+
+    /// <summary>The arrow's show: a bounce of its size.</summary>
+    public const float kArrowPunch = 0.35f, kArrowTime = 0.6f;
+    /// <summary>How many times the arrow's show has started.</summary>
+    public int arrowPlays { get; private set; }
 
     /// <summary>Once a second: a group-ranking request once the interval has passed, where the event allows it now.</summary>
     public void UpdateInterval()

@@ -47,6 +47,14 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
         if (Node.Find(path)?.GetComponent<Text>() is { } t) style.SetupColor(t, key, key1);
     }
 
+    /// <summary>The outline of the text at <paramref name="path"/> in the style's colour (the text gets one on first use).</summary>
+    protected void StyleOutline(ActivityStyle style, string path, string key, string? key1 = null)
+    {
+        if (Node.Find(path) is not { } node || node.GetComponent<Text>() == null) return;
+        if (node.GetComponent<TextShadow>() == null) node.AddComponent<TextShadow>().Outline = true;
+        style.SetupOutline(node, key, key1);
+    }
+
     /// <summary>The window's panel, where the colour presets of the notices find their graphics.</summary>
     protected Node? noticePanel => Node.Find("Content/Panel");
 

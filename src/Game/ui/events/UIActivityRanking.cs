@@ -58,6 +58,8 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
     public MBRankingCell? CellSelf => mSelf;
     public RenameField rename => mRename;
     public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
+    /// <summary>The rank's outline (and the own name's glow): [0] other players, [1] the player.</summary>
+    public Color[] RankColor { get; private set; } = [UIPalette.OnButton, UIPalette.Windows.RankingOwnRow];
     /// <summary>The own row's rank shows only for ranks below this (the world's hide limit on the group and world boards).</summary>
     public ulong rankLimit { get; private set; } = ulong.MaxValue;
 
@@ -72,10 +74,23 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
     protected override void ApplyStyle(ActivityStyle style)
     {
         base.ApplyStyle(style);
-        NameColor = [style.StyleColor("rank_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
-        StyleText(style, kPanel + "Title/Text", "rank_head");
+        // The own name keeps the template's colour; the own rank's outline and name glow take "rank_me".
+        NameColor = [style.StyleColor("rank_other", UIPalette.Ink), UIPalette.Header];
+        RankColor = [style.StyleColor("rank_other", UIPalette.OnButton), style.StyleColor("rank_me", UIPalette.Windows.RankingOwnRow)];
+        if (Node.Find(kPanel + "Title/Text") is { } title) style.SetupOutline(title, "rank_head");
+        StyleText(style, kRewardGroup, "notice_desc");
+        StyleText(style, kRewardGlobal + "/TextDesc", "notice_desc");
         StyleText(style, kNotice, "notice_desc");
         StyleText(style, kBottom, "notice_desc");
+        if (Node.Find(kNoRank + "/TextScore") is { } score) style.SetupOutline(score, "notice_desc");
+        // Tab labels: the plain look in the description colour, the chosen tab outlined in the tab title colour.
+        foreach (var tab in kTabs)
+            if (Node.Find(kPanel + "Tabs/" + tab + "/Text") is { } label)
+            {
+                StyleText(style, kPanel + "Tabs/" + tab + "/Text", "notice_desc");
+                style.SetupOutline(label, "rank_title");
+            }
+        RefreshTabLook();
         if (mActiveTab >= 0) RefreshTab(mActiveTab, false, true);
     }
 
@@ -89,6 +104,13 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         {
             int tab = i;
             Bind(kPanel + "Tabs/" + kTabs[i], () => ToggleSelect(tab, true));
+            // The chosen look's outline, shown on the chosen tab only.
+            if (Node.Find(kPanel + "Tabs/" + kTabs[i] + "/Text") is { } label && label.GetComponent<TextShadow>() == null)
+            {
+                var outline = label.AddComponent<TextShadow>();
+                outline.Outline = true;
+                outline.Enabled = false;
+            }
         }
         mList = Node.FindComponent<MBRankingScroll>(kList);
         mSelf = Node.FindComponent<MBRankingCell>(kSelf);
@@ -106,8 +128,6 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         MessageCenter.Get<MSG.GAME_ACTIVITY_AREA_RANK_UPDATE>().Subscribe(() => OnRankUpdate(TabArea), opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Subscribe(() => OnRankUpdate(TabFriend), opening);
         MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(() => { if (mActiveTab >= 0) RefreshTab(mActiveTab, true, false); }, opening);
-        // The boards move while the window is open: the shown one is fetched again every second.
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Fetch(e, mActiveTab), opening);
         MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Subscribe(_ => RefreshSelfName(), opening);
         mRename.RefreshCache();
         mAreaNoticeShown = false;
@@ -172,10 +192,18 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
     /// Shows tab <paramref name="index"/>: its section, its board (fetched unless <paramref name="skipSync"/>; only
     /// while logged in unless <paramref name="skipCheck"/>), the own row and the notices.
     /// </summary>
+    /// <summary>Only the chosen tab's label shows its outline.</summary>
+    void RefreshTabLook()
+    {
+        for (int i = 0; i < kTabs.Length; i++)
+            if (Node.Find(kPanel + "Tabs/" + kTabs[i] + "/Text")?.GetComponent<TextShadow>() is { } outline) outline.Enabled = i == mActiveTab;
+    }
+
     public void RefreshTab(int index, bool skipCheck, bool skipSync)
     {
         if (Activity is not { } e) return;
         mActiveTab = index;
+        RefreshTabLook();
         bool maySend = !skipSync && (skipCheck || LoggedIn);
         var ctx = mList.ContextRef;
         ctx.RankType = index switch { TabGroup => RankingType.RankingGroup, TabGlobal => RankingType.RankingGlobal, TabArea => RankingType.RankingCity, _ => RankingType.RankingDefault };
@@ -360,7 +388,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(520, 880, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(
-                        Ui("Text").Fill().Label("#SeasonRankingTitle", 28, color: UIPalette.OnButton)),
+                        Ui("Text").Fill().Label("#SeasonRankingTitle", 28, color: UIPalette.OnButton).With<TextShadow>(o => o.Outline = true)),
                     Ui("Tabs").Band(52, 1, y: -100).Children(
                         kTabs.Select((t, i) => Ui(t).Box(116, 46, 0.5f, 0.5f, 0, 0).Button(UIPalette.Neutral, SeasonWindows.kTabKeys[i], 22)).ToArray()),
                     Ui("Sections").Band(70, 1, y: -165, inset: 20).Children(
@@ -389,7 +417,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
                     MBRankingCell.Layout("Mine", UIPalette.Windows.RankingOwnRow).Box(460, 56, 0.5f, 0, 0, 132).With<MBRankingCell>(),
                     Ui("NoRank").Box(460, 56, 0.5f, 0, 0, 132).Panel(UIPalette.Windows.RankingOwnRow, catchInput: false).Hidden().Children(
                         Ui("Text").Box(300, 40, 0, 0.5f, 170, 0).Label(SeasonWindows.kNoRankKey, 20, TextAlignment.MiddleLeft),
-                        Ui("TextScore").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight)),
+                        Ui("TextScore").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight).With<TextShadow>(o => { o.Outline = true; o.EffectColor = default; })),
                     Ui("BottomNotice").Box(460, 60, 0.5f, 0, 0, 60).Label("", 18),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
         MBRankingScroll.AddTo(node.Find(kList)!, 48, 6);
@@ -397,3 +425,4 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         return node;
     }
 }
+

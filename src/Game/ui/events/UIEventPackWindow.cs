@@ -24,7 +24,7 @@ public abstract class UIEventPackWindow<T, TShelf> : ActivityUI<T> where T : Act
 
     protected override void ApplyStyle(ActivityStyle style)
     {
-        StyleText(style, "Content/Panel/Title/Text", "pack_title");
+        StyleOutline(style, "Content/Panel/Title/Text", "pack_title");
         StyleText(style, "Content/Panel/TextDesc", "notice_desc");
     }
 }

@@ -132,9 +132,11 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     public const string kGroup = "Group";
     public const string kBtnClaim = "Group/BtnClaim";
     public const string kBtnInfo = "Group/BtnInfo";
-    public const string kEffect = "Group/Effect";
+    public const string kEffectRoot = "Group/EffectRoot";
+    public const string kEffect = kEffectRoot + "/CollectEffect";
     /// <summary>How long a collect mark shows.</summary>
     public const float kEffectTime = 0.8f;
+    const PoolItemType kEffectPool = PoolItemType.BP_COLLECT_EFFECT;
 
     public float progressDuration = 0.8f;
     public float effectDelay = 0.5f;
@@ -143,16 +145,20 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     public MBRewardTrackNode? track { get; private set; }
     public PvpEvent? activity { get; private set; }
     public RewardTrackEntity? visual { get; private set; }
-    Node? mGroup, mClaim, mEffect;
+    Node? mGroup, mClaim, mEffect, mEffectRoot;
     Text? mTitle;
     bool mTransit;
     float mExitLeft = -1;
-    readonly List<float> mEffects = new();
+    /// <summary>One entry per gain: its age, and the mark it took from the pool once its delay has passed.</summary>
+    readonly List<(float age, Node? mark)> mEffects = new();
     Solvane.Engine.Services.Lifetime? mEnabled;
 
     public bool shown => mGroup?.ActiveSelf ?? false;
     public bool claimShown => mClaim?.ActiveSelf ?? false;
-    public bool effectShown => mEffect?.ActiveSelf ?? false;
+    /// <summary>A collect mark shows (each gain plays its own).</summary>
+    public bool effectShown => effectsShown > 0;
+    /// <summary>How many collect marks show at once.</summary>
+    public int effectsShown => mEffects.Count(e => e.mark != null);
     /// <summary>The track runs up (the routine has not settled).</summary>
     public bool animating => mTransit;
     /// <summary>The track is held at a reward waiting for its claim.</summary>
@@ -165,11 +171,11 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
         mGroup = Node.Find(kGroup);
         mClaim = Node.Find(kBtnClaim);
         mEffect = Node.Find(kEffect);
+        mEffectRoot = Node.Find(kEffectRoot);
+        if (mEffect != null && !GameObjectPoolManager.Instance.HasPool(kEffectPool)) GameObjectPoolManager.Instance.PreparePool(kEffectPool, mEffect);
         mTitle = Node.Find("Group/TextTitle")?.GetComponent<Text>();
         track = Node.Find("Group/Track")?.GetComponent<MBRewardTrackNode>();
         track?.Init(null);
-        // The track's title reads on the panel's dark ground.
-        if (Node.Find("Group/Track/TextTitle")?.GetComponent<Text>() is { } title) title.Color = UIPalette.OnButton;
         Node.Find(kBtnInfo)?.GetComponent<Button>()?.AddClick(InfoClick);
         mClaim?.GetComponent<Button>()?.AddClick(ClaimClick);
         Visible(false);
@@ -178,7 +184,7 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     public void Init()
     {
         mEffect?.SetActive(false);
-        mEffects.Clear();
+        ReleaseEffects();
         RefreshActivity();
         Animate();
     }
@@ -188,7 +194,21 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
         activity = Activity as PvpEvent;
         visual = activity?.ActiveTrack;
         if (mTitle != null) mTitle.Value = activity?.Name ?? "";
+        if (activity != null) TrySetupColor();
     }
+
+    /// <summary>Title and node texts outlined and coloured in the event's style; the track's reward count outlined.</summary>
+    protected override void SetupColor(ActivityStyle? style)
+    {
+        if ((style ?? Activity?.Style) is not { } s) return;
+        if (mTitle != null) s.SetupOutline(mTitle.Node, "notice_desc");
+        if (track?.textNode is { } node) s.SetupColor(node, "notice_desc");
+        if (track?.Node.Find(kTrackText) is { } text) s.SetupOutline(text, "notice_desc");
+        if (track?.Node.Find(kTrackCount) is { } count) s.SetupOutline(count, "reward_count");
+    }
+
+    /// <summary>The track's value text and its reward's count, outlined in the event's style.</summary>
+    public const string kTrackText = "Text", kTrackCount = "Reward/Group/Item/TextCount";
 
     /// <summary>A board item was selected: the panel leaves unless a reward waits for its claim.</summary>
     public void TryHide()
@@ -220,7 +240,7 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     {
         RefreshActivity();
         Animate();
-        mEffects.Add(0);
+        mEffects.Add((0, null));
     }
 
     protected override void OnEnable()
@@ -233,6 +253,14 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     {
         mEnabled?.Dispose();
         mEnabled = null;
+        ReleaseEffects();
+    }
+
+    void ReleaseEffects()
+    {
+        foreach (var (_, mark) in mEffects)
+            if (mark != null) GameObjectPoolManager.Instance.ReleaseObject(kEffectPool, mark);
+        mEffects.Clear();
     }
 
     protected override void Update() => Step(Time.DeltaTime);
@@ -257,14 +285,26 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
             mExitLeft -= dt;
             if (mExitLeft < 0) Visible(false);
         }
-        bool any = false;
+        // Each gain's mark: taken from the pool once its delay has passed, given back when it has shown its time.
         for (int i = mEffects.Count - 1; i >= 0; i--)
         {
-            mEffects[i] += dt;
-            if (mEffects[i] >= effectDelay + kEffectTime) mEffects.RemoveAt(i);
-            else any |= mEffects[i] >= effectDelay;
+            var (age, mark) = mEffects[i];
+            age += dt;
+            if (age >= effectDelay + kEffectTime)
+            {
+                if (mark != null) GameObjectPoolManager.Instance.ReleaseObject(kEffectPool, mark);
+                mEffects.RemoveAt(i);
+                continue;
+            }
+            if (mark == null && age >= effectDelay && mEffectRoot != null && GameObjectPoolManager.Instance.HasPool(kEffectPool)
+                && GameObjectPoolManager.Instance.CreateObject(kEffectPool, mEffectRoot) is { } fx)
+            {
+                fx.LocalPosition = System.Numerics.Vector3.Zero;
+                fx.SetActive(true);
+                mark = fx;
+            }
+            mEffects[i] = (age, mark);
         }
-        if (mEffect != null && mEffect.ActiveSelf != any) mEffect.SetActive(any);
     }
 
     public const float kClaimIconSize = 150;
@@ -291,10 +331,12 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     public static UILayout Layout(string name) =>
         Ui(name).With<MBTokenCollectPVP>().Children(
             Ui("Group").Fill(16, 0, 16, 0).Panel(UIPalette.Windows.VersusPanel).Children(
-                Ui("TextTitle").Box(300, 26, 0, 1, 170, -18).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("TextTitle").Box(300, 26, 0, 1, 170, -18).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton)
+                    .With<TextShadow>(o => o.Outline = true),
                 SeasonWindows.TokenIcon("Icon", 44, VersusWindows.kTokenIcon).Box(44, 44, 0, 0.5f, 36, -6),
                 RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 300, 18, 0, 0.5f, 240, -14),
-                Ui("Effect").Box(30, 30, 0, 0.5f, 36, 34).Mark(UIMarks.kAdd).Hidden(),
+                Ui("EffectRoot").Box(30, 30, 0, 0.5f, 36, 34).Children(
+                    Ui("CollectEffect").Box(30, 30).Mark(UIMarks.kAdd).Hidden()),
                 Ui("BtnClaim").Box(110, 48, 1, 0.5f, -70, -8).Button(UIPalette.Confirm, VersusWindows.kBtnClaimKey, 22).Hidden(),
                 Ui("BtnInfo").Box(36, 36, 1, 1, -24, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>()));
 }
@@ -320,6 +362,8 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
     public MBRankingScroll list => mList;
     public MBRankingCell? CellSelf => null;
     public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
+    /// <summary>The rank's outline (and the own name's glow): [0] other players, [1] the player.</summary>
+    public Color[] RankColor { get; private set; } = [UIPalette.OnButton, UIPalette.Windows.RankingOwnRow];
     /// <summary>The own row shown last; kept across openings, so a better rank since then is seen climbing.</summary>
     public PlayerRankingInfo? playerMe { get; private set; }
     public MBRewardTrackNode? rewardTrack { get; private set; }
@@ -343,7 +387,11 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
     protected override void ApplyStyle(ActivityStyle style)
     {
         base.ApplyStyle(style);
-        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
+        // The own name keeps the template's colour; the own rank's outline and name glow take "rank_me".
+        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), UIPalette.Header];
+        RankColor = [style.StyleColor("rank_num_other", UIPalette.OnButton), style.StyleColor("rank_me", UIPalette.Windows.RankingOwnRow)];
+        if (Node.Find("Content/Panel/Title/Text") is { } title) style.SetupOutline(title, "rank_head");
+        StyleText(style, kNotice, "notice_desc");
     }
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
@@ -592,7 +640,7 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(500, 760, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Children(
-                        Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton)),
+                        Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton).With<TextShadow>(o => o.Outline = true)),
                     Ui("GroupCD").Box(220, 28, 0.5f, 1, 0, -84).Children(Ui("Text").Fill().Label("", 18, color: UIPalette.Windows.VersusBand)),
                     Ui("Ending").Box(120, 24, 1, 1, -80, -84).Panel(UIPalette.Windows.EventBadge, catchInput: false).Label(VersusWindows.kEndingKey, 14, color: UIPalette.OnButton).Hidden(),
                     RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -150),
@@ -718,6 +766,8 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
         SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "NoticeTitle", e.ActiveConfig!.Name));
         SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "NoticeContent", VersusWindows.kAdvanceDesc));
         SetText("Content/Panel/BtnConfirm/Text", I18N.Text(GenericNoticeWindows.kContinue));
+        SetText(kTip1, I18N.Text(GenericNoticeWindows.kCountdown));
+        SetText(kTip2, I18N.FormatText(GenericNoticeWindows.kLevelTip, e.ActiveConfig.UnlockLevel));
         // Told once, as the notice opens: the time left until the race starts.
         if (Node.Find(UINoticeStartSE.kCountdown)?.GetComponent<Text>() is { } t)
             UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampStart - Game.GetTimestampSeconds()));
@@ -726,6 +776,17 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
 
     protected override void OnPostOpen() => preview?.Popup();
 
+    /// <summary>The two tips: what the count-down counts to, and the level that opens the race.</summary>
+    public const string kTip1 = "Content/Panel/TextTip1", kTip2 = "Content/Panel/TextTip2";
+
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        base.ApplyStyle(style);
+        if (noticePanel?.Find("ImageLine") is { } line) style.SetupColor(line.GetComponent<Graphic>()!, "notice_desc");
+        StyleText(style, kTip1, "notice_desc");
+        StyleText(style, kTip2, "notice_desc");
+    }
+
     public override void OnNavBack() => UserClose();
 
     void UserClose()
@@ -733,6 +794,22 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
         var e = Activity;
         Close();
         e?.NoticePVP.ConfirmAdvance();
+    }
+
+    /// <summary>The advance notice: the start notice's frame with the chest preview, and the two tips round the count-down.</summary>
+    public static Node BuildTemplate()
+    {
+        const float kTipsExtra = 40;
+        var notice = VersusWindows.WithPreview(SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, VersusWindows.kAdvanceDesc,
+            "#CommonConfirm", VersusWindows.kTokenIcon, UIPalette.Windows.VersusBand), kTipsExtra);
+        var panel = notice.Find("Content/Panel")!;
+        panel.Find("Countdown")!.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, 136 * kUnit);
+        foreach (var (name, y, size) in new[] { ("TextTip1", 172f, 18), ("TextTip2", 104f, 16) })
+        {
+            var tip = Ui(name).Box(380, 26, 0.5f, 0, 0, y).Label("", size, color: UIPalette.Ink).Build();
+            tip.SetParent(panel, false);
+        }
+        return notice;
     }
 }
 
@@ -872,24 +949,23 @@ public static class VersusWindows
         RegisterIfFree(UIConfig.Get(HelpWindow), UIActivityProgressionPVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.StartWindow), () =>
             WithPreview(SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, SeasonWindows.kOkKey, kTokenIcon, UIPalette.Windows.VersusBand)));
-        RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), () =>
-            WithPreview(SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand)));
+        RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), UINoticeAdvancePVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.EndWindow), UINoticeEndPVP.BuildTemplate);
         RegisterIfFree(UIConfig.UIPackPVP, UIPackPVP.BuildTemplate);
     }
 
     /// <summary>A notice made taller for the chest preview, which stands between its text and its count-down.</summary>
-    static Node WithPreview(Node notice)
+    internal static Node WithPreview(Node notice, float raise = 0)
     {
-        const float kExtra = 180;
+        float extra = 180 + raise;
         var panel = notice.Find("Content/Panel")!;
         var rt = panel.RectTransform!;
-        rt.SizeDelta += new System.Numerics.Vector2(0, kExtra * kUnit);
+        rt.SizeDelta += new System.Numerics.Vector2(0, extra * kUnit);
         // The text keeps its insets from the notice, raised above the preview.
-        panel.Find("Desc")?.RectTransform?.Stretch(30 * kUnit, (165 + kExtra) * kUnit, 30 * kUnit, 215 * kUnit);
+        panel.Find("Desc")?.RectTransform?.Stretch(30 * kUnit, (165 + extra) * kUnit, 30 * kUnit, 215 * kUnit);
         var preview = MBRewardPreviewPVP.Layout("Preview").Build();
         preview.SetParent(panel, false);
-        preview.RectTransform!.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(420, 170) * kUnit, new System.Numerics.Vector2(0, 250) * kUnit);
+        preview.RectTransform!.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(420, 170) * kUnit, new System.Numerics.Vector2(0, 250 + raise) * kUnit);
         return notice;
     }
 

@@ -17,7 +17,7 @@ static class EntryPanelLook
 
     public static UILayout[] TitleRow() =>
     [
-        Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
+        MBEventGroupBase.StyledOutline(Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft)),
         Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
     ];
 
@@ -280,9 +280,15 @@ public sealed class MBEventPVP : MBEventWithEntry
 
     protected override void SetupColor(ActivityStyle style, Node panel)
     {
+        Outline(style, panel, "Title", "task_title");
         style.SetupColor(panel, "GroupInfo/TextDesc", "notice_desc");
         style.SetupColor(panel, "GroupEntry/TextDesc", "notice_desc");
+        Outline(style, panel, kTrackText, "notice_desc");
+        Outline(style, panel, kTrackCount, "reward_count");
     }
+
+    /// <summary>The race track's value text and its node's count, outlined in the race's style.</summary>
+    public const string kTrackText = "PVPNode/Text", kTrackCount = "PVPNode/Reward/Group/Item/TextCount";
 
     /// <summary>Hands the entry item out: it flies from its picture to the board, and the panel turns to the race.</summary>
     void ClaimEntry()

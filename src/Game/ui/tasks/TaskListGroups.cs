@@ -63,17 +63,23 @@ public abstract class MBEventGroupBase : ActivityUIComp
         if (left < 0) Parent?.RefreshTask();
     }
 
-    /// <summary>
-    /// The panel's title in the event's task title colour; without one it keeps the ink of the list's light panel (the
-    /// event's title colour is for its own windows' dark bands, and reads as nothing on the list's paper).
-    /// </summary>
+    /// <summary>The kind's colours from the event's style (the event's title colour is for its own windows' dark bands).</summary>
     protected override void SetupColor(ActivityStyle? style)
     {
         style ??= (shownEvent as EventTaskListView)?.activity.Style ?? Activity?.Style;
         if (style == null) return;
-        if (mTitle != null) style.SetupColor(mTitle, "task_title");
         SetupColor(style, Node);
     }
+
+    /// <summary>The outline of the text at <paramref name="path"/> under the panel in the style's colour for <paramref name="key"/>.</summary>
+    protected static void Outline(ActivityStyle style, Node panel, string path, string key)
+    {
+        if (panel.Find(path) is { } node) style.SetupOutline(node, key);
+        else GameLog.UI.FormatWarning("{0} not found on {1}", path, panel.Name);
+    }
+
+    /// <summary>An outline a style may colour; clear until it does.</summary>
+    public static UILayout StyledOutline(UILayout label) => label.With<TextShadow>(o => { o.Outline = true; o.EffectColor = default; });
 
     /// <summary>The kind's own texts in the event's colours (keys the event's style may leave out: the text keeps its ink then).</summary>
     protected virtual void SetupColor(ActivityStyle style, Node panel) { }
@@ -157,7 +163,23 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     /// <summary>The season journey's cell under the orders.</summary>
     public Node? cellJump => mJump;
 
-    protected override void SetupColor(ActivityStyle style, Node panel) => style.SetupColor(panel, "Cells/CellDone/TextDone", "notice_desc");
+    /// <summary>Title, all-done text, the first order cell's title and counts (the other cells are its copies) and the track's node.</summary>
+    protected override void SetupColor(ActivityStyle style, Node panel)
+    {
+        var type = (shownEvent as EventTaskListView)?.activity.Type ?? activityType;
+        bool season = ActivityKinds.IsSeasonLike(type);
+        Outline(style, panel, "Title", "task_title");
+        style.SetupColor(panel, "Cells/CellDone/TextDone", "notice_desc");
+        const string cell = "Cells/Cell0/";
+        if (season) style.SetupColor(panel, cell + "Title", "task_name");
+        foreach (var count in kCellCounts) Outline(style, panel, cell + count, season ? "reward_count" : "task_item_count");
+        Outline(style, panel, kTrackCount, "reward_count");
+        if (!season) style.SetupColor(panel, kTrackNode, "reward_node");
+    }
+
+    /// <summary>The order cell's counts, and the track node's count and label, that the event's style colours.</summary>
+    public static readonly string[] kCellCounts = ["Items/Item0/Num", "Items/Item1/Num", "Rewards/Reward0/Num", "Rewards/Reward1/Num"];
+    public const string kTrackCount = "Track/Reward/Group/Item/TextCount", kTrackNode = "Track/Reward/TextNode";
 
     protected override void Subscribe(Lifetime enabled) =>
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(() => { if (Node.ActiveInHierarchy) RefreshToken(); }, enabled);
@@ -353,7 +375,7 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     public static UILayout Layout(string name) =>
         Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>().Children(
             TaskPanelTheme.Layout(),
-            Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
+            StyledOutline(Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft)),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
             RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 420, 22, 0.5f, 1, -6, -66).Hidden(),
             Ui("Cells").Fill(8, 0, 8, 56).Children(
@@ -429,13 +451,12 @@ public class MBEventWithEntry : MBEventGroupBase
     }
 
     /// <summary>
-    /// Enters the event's board and closes the list: at once when the board is on screen already, and as the scene
-    /// changes otherwise (this game's scene changes take no curtain, so they close no window for it).
+    /// Enters the event's board. When the board is on screen already the list closes here; a scene change closes it
+    /// with every other window as the loading starts.
     /// </summary>
     protected void EnterBoard()
     {
-        activity?.OpenBoard();
-        Parent?.Close();
+        if (activity?.OpenBoard() != true) Parent?.Close();
     }
 
     /// <summary>An event window through the event (its variant); the list stays under it.</summary>
@@ -683,7 +704,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
     static UILayout Slot(string name, float x) =>
         Ui(name).Box(50, 50, 0, 0.5f, x, 0).Panel(MBBoardItemRequire.bgColNormal, catchInput: false).Children(
             Ui("Icon").Fill(4, 12, 4, 2).With<Image>(i => i.RaycastTarget = false),
-            Ui("Num").Band(16, 0, y: 8).Label("", 14),
+            MBEventGroupBase.StyledOutline(Ui("Num").Band(16, 0, y: 8).Label("", 14)),
             Ui("Tick").Box(16, 16, 1, 1, -8, -8).Mark(UIMarks.kTick).Hidden(),
             Ui("BtnInfo").Box(16, 16, 0, 1, 8, -8).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 

@@ -194,7 +194,7 @@ public static partial class UIPalette
         /// <summary>The versus race: its bands, the board's backdrop and the points panel over the item strip.</summary>
         public static readonly Color VersusBand = new(0.62f, 0.22f, 0.18f, 0.94f);
         public static readonly Color VersusBack = new(0.96f, 0.85f, 0.80f, 1f);
-        public static readonly Color VersusPanel = new(0.42f, 0.16f, 0.14f, 1f);
+        public static readonly Color VersusPanel = new(0.99f, 0.9f, 0.8f, 1f);
         /// <summary>The season's exchange shop: a decoration's cell, its bought and locked veils, the lock tip, and the preview's backdrop.</summary>
         public static readonly Color ExchangeCell = new(0.99f, 0.95f, 0.86f, 1f);
         public static readonly Color ExchangeGroup = new(0.93f, 0.84f, 0.70f, 1f);
@@ -249,6 +249,8 @@ public static partial class UIPalette
         /// <summary>The authoring mode's layer tiles and its selection.</summary>
         public static readonly Color LayerTile = new(1f, 1f, 1f, 0.28f);
         public static readonly Color Selection = new(1f, 0.95f, 0.4f, 0.45f);
+        /// <summary>The authoring mode's box round the grid.</summary>
+        public static readonly Color Bounds = new(0.85f, 0.92f, 1f, 0.8f);
     }
 
     public static class Figures
