@@ -250,7 +250,7 @@ public sealed class TaskListEventPanelTests
     }
 
     [Fact]
-    public void A_hand_in_from_the_seasons_panel_flies_its_token_to_the_bars_tip_and_the_header_counts_tokens_as_they_change()
+    public void A_hand_in_from_the_seasons_panel_flies_no_token_to_its_bar_and_the_header_counts_tokens_as_they_change()
     {
         using var g = OnMap(kInSeason);
         var season = StartedSeason(g);
@@ -272,14 +272,13 @@ public sealed class TaskListEventPanelTests
 
             StepUntil(g, () => panel.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished));
             var cell = panel.cells.First(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
-            var tip = MBEventWithTask.BarTip(panel.trackView!);
             var icon = StringConverterExt.ConvertToAssetConfig(panel.shownEvent!.track!.TokenIcon)!;
             g.host.Click(cell.btnConfirm!.Node);
+            // The panel's track is a next-kind bar: the token rises in it, no icon of the token flies (the rewards do).
             var flights = new List<UIEffectFlyIcon>();
             UIManager.Instance.GetEffectRoot().GetComponentsInChildren(flights);
-            var flight = Assert.Single(flights, f => f.Node.ActiveInHierarchy && Vector3.Distance(f.holder.Position, tip) < 1f);
-            var art = flight.icon.GetComponent<UIImageRes>()!;
-            Assert.Equal((icon.Group, icon.Asset), (art.group, art.asset));
+            Assert.Contains(flights, f => f.Node.ActiveInHierarchy);
+            Assert.DoesNotContain(flights, f => f.Node.ActiveInHierarchy && f.icon.GetComponent<UIImageRes>() is { } art && (art.group, art.asset) == (icon.Group, icon.Asset));
         }
         finally { school.utility.SetDebug(false); }
     }

@@ -338,7 +338,7 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
                 return;
             }
             var ev = cell as MBTaskCellEvent;
-            FlyToken(ev ?? (Component)cell, e.track);
+            // The panel's track is a next-kind bar: its token rises in the bar itself (a scroll track would take a flight).
             foreach (var r in rewards)
             {
                 var from = ev?.FindRewardPos(r.rewardId) ?? cell.Node.Position;
@@ -349,27 +349,6 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
             return;
         }
         if (!e.Open()) Parent?.Close();
-    }
-
-    /// <summary>Icon size of the token's flight to the bar.</summary>
-    public const float kTokenFlySize = 150;
-
-    /// <summary>The order's token flies from its slot in the cell to the tip of the bar's fill (before the rewards fly).</summary>
-    void FlyToken(Component cell, TaskListTrack? track)
-    {
-        if (track?.TokenIcon is not { Length: > 0 } icon || mTrack is not { } bar || !bar.Node.ActiveInHierarchy) return;
-        if (StringConverterExt.ConvertToAssetConfig(icon) is not { } art) return;
-        int token = track.tokenId > 0 ? track.tokenId : MBTaskCellEvent.kTokenId;
-        var from = (cell as MBTaskCellEvent)?.FindRewardPos(token) ?? cell.Node.Position;
-        UIEffectUtility.Instance.FlyIcon(art, from, BarTip(bar), kTokenFlySize, UIRewardUtility.economy.GetRewardFlySound(MBTaskCellEvent.kTokenId, 1), null);
-    }
-
-    /// <summary>Where a token lands on a one-segment bar: the tip of its fill.</summary>
-    public static System.Numerics.Vector3 BarTip(MBRewardTrackSegment bar)
-    {
-        if (bar.Node.Find("Fill")?.RectTransform is not { } fill) return bar.Node.Position;
-        var rect = fill.Rect;
-        return fill.Node.TransformPoint(new System.Numerics.Vector3(rect.X + rect.Width, rect.Y + rect.Height * 0.5f, 0));
     }
 
     public static UILayout Layout(string name) =>
