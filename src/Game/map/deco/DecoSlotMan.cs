@@ -357,8 +357,6 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     {
         ShowMarkers(false);
         mChoosing = false;
-        // The window covers the lower part of the screen: the slot's preview must stay in sight.
-        curMap?.Node.Parent?.GetComponent<SchoolScene>()?.KeepSlotAbovePanel(slotId);
         MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOSEN>().Dispatch(slotId);
     }
 
