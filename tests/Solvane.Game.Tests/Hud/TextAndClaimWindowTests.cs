@@ -79,6 +79,23 @@ public sealed class TextAndClaimWindowTests
     }
 
     [Fact]
+    public void A_merge_item_in_the_claim_window_shows_the_art_of_its_reward_icon_as_the_board_draws_it()
+    {
+        using var g = OnMap();
+        var tables = g.game!.configMan;
+        var row = tables.GetObjBasicConfigs().First(r => r.Icon is { } i && i.StartsWith(ItemIconCache.kItemIconGroup + ":", StringComparison.Ordinal)
+            && Merge.CurrentMergeEnv.Find()?.GetItemMergeConfig(r.Id) != null);
+        UIUtility.ShowClaimItem(new RewardCommitData { rewardId = row.Id, rewardCount = 1 });
+        g.StepUntilOpen(UIConfig.UIClaimItem);
+        g.host.Step(2);
+        var w = (UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!;
+        var res = w.Node.Find("Content/Panel/Icon")!.GetComponent<UIImageRes>()!;
+        var icon = UIRewardUtility.economy.GetRewardIcon(row.Id, 1)!;
+        Assert.Equal((icon.Group, icon.Asset), (res.group, res.asset));
+        Assert.Same(res.ItemIcons().GetIcon(row.Id), res.image!.Sprite);
+    }
+
+    [Fact]
     public void A_timed_reward_in_the_claim_window_shows_its_countdown()
     {
         using var g = OnMap();

@@ -94,10 +94,14 @@ public sealed class ClipAnimatorPartTests
         AtLastPose("shown at once");
 
         int over = 0;
-        Assert.True(part.PlayAnimation("hop", () => over++));
+        float back = 0f;
+        Assert.True(part.PlayAnimation("hop", () => { over++; back = part.animator!.Animator.StateTime; }));
         Assert.Equal("hop", part.animator!.Animator.CurrentStateName);
         TestGame.StepUntil(mHost, () => over > 0, what: "the one-shot's end");
         AtLastPose("after the one-shot");
+        // Back to the pose, the transit was stepped its length in whole steps, rounded up, and one step more.
+        float steps = MathF.Ceiling(pose / MBDynamicPartAnimator.kStep) + 1;
+        Assert.Equal(steps * MBDynamicPartAnimator.kStep, back, 3);
         mHost.StepSeconds(0.5f);
         Assert.Equal(1, over);
     }

@@ -378,7 +378,34 @@ public sealed class DecoratingPlayTests : IDisposable
     }
 
     [Fact]
-    public void A_slot_low_on_the_screen_is_brought_above_the_switch_window()
+    public void A_role_that_plays_at_a_decoration_comes_in_once_the_camera_stands_on_what_the_decoration_s_slot_draws()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var life = scene.map.life;
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Man(g).ReplaceDeco(2, Lantern, false, false, true, true);
+        g.StepUntil(() => life.anims.HasAnim(Lantern), what: "the lantern's part");
+        g.host.Step(2);
+        var drawn = Man(g).GetSlotTransform(2)!.GetComponentInChildren<Solvane.Engine.World.WorldRenderer>()!;
+        // A role that plays at the lantern, at a waypoint the map's people visit.
+        string at = life.positions.waypoint[0].visit[0].anchor;
+        life.anims.AddInteractAnimation(Lantern, 71102, at, "an_71102", false);
+        var cam = scene.mainCamera.Node;
+        int before = life.objects.count;
+        new GameRewardDisplayPort().SpawnRoleStatue(71102);
+        // She comes in only once the camera has arrived.
+        Assert.Equal(before, life.objects.count);
+        g.StepUntil(() => life.objects.count == before + 1, what: "the role coming in");
+        var centre = drawn.WorldBounds.Center;
+        Assert.Equal(centre.X, cam.Position.X, 2);
+        Assert.Equal(centre.Y, cam.Position.Y, 2);
+        Assert.Equal(71102, life.pathActors.refActor.Last().typeId);
+    }
+
+    [Fact]
+    public void Choosing_a_slot_low_on_the_screen_opens_its_switch_window_and_leaves_the_camera_where_it_was()
     {
         using var g = OnMap();
         var scene = Scene(g);
@@ -388,11 +415,10 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.True(Man(g).isChoosingSlot);
         var slot = Man(g).GetSlotTransform(2)!.Position;
         float size = scene.mainCamera.OrthographicSize;
-        float Share() => 0.5f + (slot.Y - scene.mainCamera.Node.Position.Y) / (2f * size);
         var cam = scene.mainCamera.Node;
         // Low, but its marker above the return button.
         cam.Position = new System.Numerics.Vector3(slot.X, slot.Y + 0.1f * 2f * size, cam.Position.Z);
-        Assert.True(Share() < DecoCamera.kLowestVisible);
+        var before = cam.Position;
         g.host.Step();
         var marker = Man(g).SlotMarkers.Single(m => m.SlotId == 2).Node;
         g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Position)));
@@ -401,6 +427,6 @@ public sealed class DecoratingPlayTests : IDisposable
         // Decorations without upgrades: no level row.
         Assert.Equal([0, Bench, Lantern, Garland, Chimes], Switch()!.switchItems.Select(i => i.DecoId));
         Assert.False(Switch()!.isUpgradeShown);
-        Assert.InRange(Share(), DecoCamera.kPreviewHeight - 0.01f, DecoCamera.kPreviewHeight + 0.01f);
+        Assert.Equal(before, cam.Position);
     }
 }

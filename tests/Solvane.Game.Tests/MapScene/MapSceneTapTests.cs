@@ -346,6 +346,23 @@ public sealed class MapSceneTapTests
         Assert.Equal(2, log.Count(LogLevel.Error, "[SETTING] bad storage value. no_task_merge_arrow abc"));
     }
 
+    [Fact]
+    public void A_tap_on_the_board_button_records_the_arrow_s_board_switches_the_dot_off_and_enters_the_main_board()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var button = menu.boardButton!.Node;
+        var entry = button.GetComponent<UIMenuEntryMerge>()!;
+        // As when every task is handed in: the arrow shows; and the entry's dot is up.
+        button.Find("AllTaskDone")!.SetActive(true);
+        button.Find("Dot")!.SetActive(true);
+        Assert.False(entry.IsAllTaskDoneArrowShowed());
+        g.host.Click(button);
+        Assert.True(entry.IsAllTaskDoneArrowShowed());
+        Assert.False(button.Find("Dot")!.ActiveSelf);
+        g.StepUntil(() => g.game is { state: GameMainMergeState s } && SceneReady.settled && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200, "the main board");
+    }
+
     static UIMenuEntryMerge BoardEntry(TestGame g)
     {
         using var entered = g.services.Enter();

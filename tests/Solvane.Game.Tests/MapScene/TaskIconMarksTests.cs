@@ -8,6 +8,28 @@ namespace SolvaneMerge.Tests.MapScene;
 public sealed class TaskIconMarksTests
 {
     [Fact]
+    public void The_first_task_s_icon_is_a_copy_of_the_icon_template_that_the_layer_makes_on_a_later_frame()
+    {
+        Solvane.Game.Tests.Economy.LogCapture? log = null;
+        using var g = TestGame.Shipped<GameSchoolState>(tutorial: TestGame.Tutorial.Skipped,
+            beforeHall: s => log = new Solvane.Game.Tests.Economy.LogCapture(s)).StepUntilReady<GameSchoolState>();
+        try
+        {
+            var root = g.services.Get<SchoolScene>().map.iconRoot;
+            g.StepUntil(() => root.FindTaskIcon(101) != null, what: "the first task's icon");
+            var icon = root.FindTaskIcon(101)!;
+            Assert.Equal(1, log!.Count(Microsoft.Extensions.Logging.LogLevel.Information, "MBTaskIconRoot::Update ----> create icon for task 101"));
+            Assert.Same(root.Node, icon.Node.Parent);
+            // The template itself stays out of the scene; the icon is its copy.
+            var template = SolvaneMerge.UITemplateRegistry.Get(MBTaskIconRoot.kIconGroup, MBTaskIconRoot.kIconAsset)!;
+            Assert.NotSame(template, icon.Node);
+            Assert.Null(template.Engine);
+            Assert.True(icon.isShown);
+        }
+        finally { log?.Dispose(); }
+    }
+
+    [Fact]
     public void The_first_tasks_icon_on_the_map_draws_its_marks_as_pictures()
     {
         using var g = TestGame.OnMap();

@@ -48,24 +48,4 @@ public static class DecoCamera
         });
         return true;
     }
-
-    /// <summary>The switch window covers the lower part of the screen: a slot lower than this (share of the view's height) is moved up.</summary>
-    public const float kLowestVisible = 0.45f;
-    /// <summary>Where such a slot is brought (share of the view's height from its bottom).</summary>
-    public const float kPreviewHeight = 0.68f;
-
-    /// <summary>Glides the camera so the slot stands above the switch window, as far as the view stays in the map.</summary>
-    public static void KeepSlotAbovePanel(this SchoolScene scene, int slotId)
-    {
-        if (scene.map.decoMan.GetSlotTransform(slotId) is not { } slot) return;
-        var camera = scene.mainCamera;
-        float size = camera.OrthographicSize;
-        var cam = camera.Node.Position;
-        float share = 0.5f + (slot.Position.Y - cam.Y) / (2f * size);
-        if (share >= kLowestVisible && share <= 1f) return;
-        float y = slot.Position.Y - (kPreviewHeight - 0.5f) * 2f * size;
-        var (min, max) = CameraUtility.CalculateCameraRange(size, camera.Aspect, scene.cameraBox);
-        var to = new Vector3(CameraUtility.Clamp(slot.Position.X, min.X, max.X), CameraUtility.Clamp(y, min.Y, max.Y), cam.Z);
-        scene.cameraAnimation.TransitToMaxTime(camera, to, size, size * 5f, 0.4f);
-    }
 }

@@ -79,6 +79,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public void InitWithMap(MBSchoolMap map)
     {
         curMap = map;
+        LoadMarkerTemplate();
         var markerRoot = new Node(kMarkerRootName, map.Node);
         int maxId = 0;
         foreach (var s in map.description.slots)
@@ -299,16 +300,39 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         {
             if (_slotMarkers != null) return _slotMarkers;
             _slotMarkers = new List<MBDecoSlotMarker>(13);
-            if (curMap == null) return _slotMarkers;
+            // A template not loaded by now leaves this map without markers.
+            if (curMap == null || !Node.IsAlive(mMarkerTemplate)) return _slotMarkers;
             foreach (var (number, anchor) in _decoSlotMarkerTrans)
             {
-                var marker = MBDecoSlotMarker.Build(curMap.Node, anchor.Position, this);
-                marker.Bind(number);
-                marker.Node.SetActive(false);
+                var copy = Node.Instantiate(mMarkerTemplate!, curMap.Node);
+                copy.Position = anchor.Position;
+                var marker = copy.GetComponent<MBDecoSlotMarker>()!;
+                marker.Bind(number, this);
+                copy.SetActive(false);
                 _slotMarkers.Add(marker);
             }
             return _slotMarkers;
         }
+    }
+
+    /// <summary>The slot markers' template, of the map's common assets.</summary>
+    public const string kMarkerGroup = "map_common", kMarkerAsset = "pf_slot_marker.prefab";
+    Node? mMarkerTemplate;
+    bool mMarkerLoading;
+
+    /// <summary>Starts loading the markers' template once per manager.</summary>
+    void LoadMarkerTemplate()
+    {
+        if (mMarkerLoading) return;
+        mMarkerLoading = true;
+        if (!UITemplateRegistry.Has(kMarkerGroup, kMarkerAsset)) UITemplateRegistry.Register(kMarkerGroup, kMarkerAsset, MBDecoSlotMarker.BuildTemplate);
+        if (UIManager.HasInstance)
+            UIManager.Instance.templateLoader.Load(kMarkerGroup, kMarkerAsset, (node, error) =>
+            {
+                mMarkerTemplate = node;
+                if (node == null) GameLog.Map.FormatWarning("DecoSlotMan ----> no slot marker template: {0}", error);
+            });
+        else mMarkerTemplate = UITemplateRegistry.Get(kMarkerGroup, kMarkerAsset);
     }
 
     public void ShowMarkers(bool visible)
@@ -357,8 +381,6 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     {
         ShowMarkers(false);
         mChoosing = false;
-        // The window covers the lower part of the screen: the slot's preview must stay in sight.
-        curMap?.Node.Parent?.GetComponent<SchoolScene>()?.KeepSlotAbovePanel(slotId);
         MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOSEN>().Dispatch(slotId);
     }
 
@@ -483,13 +505,21 @@ public sealed class MBDecoSlotMarker : Component
     DecoSlotMan? mMan;
     public int SlotId { get; private set; }
 
-    public void Bind(int slotId) => SlotId = slotId;
+    public void Bind(int slotId, DecoSlotMan man)
+    {
+        SlotId = slotId;
+        mMan = man;
+    }
 
     public void OnClick() => mMan?.EnterDecoChoose(SlotId);
 
-    internal static MBDecoSlotMarker Build(Node parent, Vector3 worldAt, DecoSlotMan man)
+    // The scene's tap system clicks it.
+    protected override void Awake() => GetComponent<MBMeshButton>()!.onClick += OnClick;
+
+    /// <summary>The marker's template: a ring with its word, clicked by the scene's taps.</summary>
+    public static Node BuildTemplate()
     {
-        var node = new Node("SlotMarker", parent) { Position = worldAt };
+        var node = new Node("SlotMarker");
         var ring = node.AddComponent<ShapeRenderer>();
         ring.Shape = ShapeKind.Ellipse;
         ring.Size = new Vector2(2f, 1.1f);
@@ -498,11 +528,9 @@ public sealed class MBDecoSlotMarker : Component
         ring.OutlineColor = UIPalette.MapLook.SlotRingOutline;
         ring.SortingLayer = MapSorting.Markers + 5;
         MapArt.Label(node, "Text", I18N.Text("#DecoMarker"), Vector2.Zero, 0.32f, MapSorting.Labels + 5);
-        var marker = node.AddComponent<MBDecoSlotMarker>();
-        marker.mMan = man;
-        // The scene's tap system clicks it.
-        node.AddComponent<MBMeshButton>().onClick += marker.OnClick;
-        return marker;
+        node.AddComponent<MBMeshButton>();
+        node.AddComponent<MBDecoSlotMarker>();
+        return node;
     }
 }
 

@@ -3,6 +3,7 @@ using Config;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.World;
 
 namespace SolvaneMerge;
 
@@ -82,9 +83,10 @@ public sealed partial class MBSchoolMap
         mLife.isRoleObject = id => game?.objectMan?.IsType(id, ObjConfigType.Role) ?? false;
         mLife.serverSeconds = global::Game.GetTimestampSeconds;
         mLife.isInView = IsInCameraView;
-        mLife.focusPart = FocusCamera;
+        mLife.focusDeco = FocusCamera;
+        // The locked waypoint groups open the anchors of the tasks completed for the board the player is on.
         var completed = new List<int>();
-        school.FillTotalCompletedTask(completed);
+        school.FillCompletedTaskForBoard(game?.GetManager<MainMergeMan>().world.activeBoard.boardId ?? kMainBoardId, completed);
         // The main role walks the map once the tutorial's first guide is done (a game without a guide manager has none to wait for).
         bool guide = global::Game.Instance?.GetManager<GuideManager>()?.IsGuideFinished(1) ?? true;
         mLife.Start(completed, cm?.GetDecoNpcActConfigs() ?? [], guide);
@@ -114,16 +116,25 @@ public sealed partial class MBSchoolMap
         return new Rect(c.X - w, c.Y - h, 2f * w, 2f * h).Overlaps(box);
     }
 
-    void FocusCamera(Vector3 at, Action done)
+    /// <summary>
+    /// The camera goes to the centre of the first thing drawn at the decoration's slot, at the map's default size;
+    /// false where the decoration has no row, its slot is not on the map or nothing is drawn there.
+    /// </summary>
+    bool FocusCamera(int decoId, Action done)
     {
         var scene = Node.GetComponentInParent<SchoolScene>();
-        if (scene == null) { done(); return; }
+        if (scene == null) return false;
+        if (Game.Instance?.objectMan?.GetDecoRewardConfig(decoId) is not { } row
+            || mDecoMan.GetSlotTransform(row.SlotId)?.GetComponentInChildren<WorldRenderer>() is not { } drawn)
+            return false;
         if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.Get("UIActivityExchange"));
         var cam = scene.mainCamera;
-        var to = new Vector3(at.X + Node.Position.X, at.Y + Node.Position.Y, cam.Node.Position.Z);
+        var centre = drawn.WorldBounds.Center;
+        var to = new Vector3(centre.X, centre.Y, cam.Node.Position.Z);
         float size = mDesc.startCameraSize;
         scene.cameraAnimation.TransitToMaxTime(cam, to, size, MathF.Max(Vector3.Distance(cam.Node.Position, to) / 0.3f, 1e-3f), 0.3f);
         scene.StartCoroutine(CoAfterCamera(scene, done));
+        return true;
     }
 
     static System.Collections.IEnumerator CoAfterCamera(SchoolScene scene, Action done)

@@ -101,8 +101,11 @@ public sealed class MapLife : IMapEventActors, IDisposable
     /// <summary>Server-corrected time in whole seconds.</summary>
     public Func<long> serverSeconds { get; set; } = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
     public TimeProvider clock { get; set; } = GameScope.Clock;
-    /// <summary>Moves the camera to a map point and calls back when there (a role coming in to a decoration).</summary>
-    public Action<Vector3, Action>? focusPart { get; set; }
+    /// <summary>
+    /// Moves the camera to the decoration of a decoration part id and calls back when there (a role coming in to
+    /// play at a decoration); false, with no call, where the map has nothing drawn for it.
+    /// </summary>
+    public Func<int, Action, bool>? focusDeco { get; set; }
     public LifeInMap? mainRole => objects.GetObj(LifeInMapUtility.kMainRoleId) as LifeInMap;
 
     public MapLife(Node root, IMapRandom? random = null)

@@ -261,9 +261,7 @@ public sealed class PathActorManGathering : PathActorMan
         }
         // The camera goes to the decoration first when the map can show it; the role then comes in to play there.
         var wayPoint = act!.wayPoint;
-        if (Map.focusPart is { } focus && Map.anims.stubs.FirstOrDefault(s => s.id == act.dynId)?.part is { Node: { } node })
-            focus(Map.positions.ToMap(node), () => Spawn(id, wayPoint, LifeFSMEventType.TryInteract));
-        else
+        if (Map.focusDeco is not { } focus || !focus(act.dynId, () => Spawn(id, wayPoint, LifeFSMEventType.TryInteract)))
             Spawn(id, wayPoint, LifeFSMEventType.TryInteract);
     }
 

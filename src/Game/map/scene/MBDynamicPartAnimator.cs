@@ -122,7 +122,7 @@ public sealed class MBDynamicPartAnimator : MBDynamicPartBase
             {
                 if (s.idleAnim.Length == 0)
                 {
-                    if (s.transitAnim.Length > 0 && CrossFade(s.transitAnim)) StepToEnd();
+                    if (s.transitAnim.Length > 0 && CrossFade(s.transitAnim)) StepBackToEnd();
                 }
                 else CrossFade(s.idleAnim);
             }
@@ -154,6 +154,17 @@ public sealed class MBDynamicPartAnimator : MBDynamicPartBase
         Step();
         float length = mAnim?.Animator.CurrentStateLength ?? 0f;
         int steps = Math.Max(1, (int)MathF.Floor(length / kStep) + 1);
+        for (int i = 0; i < steps; i++) Step();
+    }
+
+    /// <summary>
+    /// Back from a one-shot to a pose: the clip's length is read as it is requested, then it is stepped until the
+    /// count of steps passes its length in steps (its length in whole steps, rounded up, plus one).
+    /// </summary>
+    void StepBackToEnd()
+    {
+        float length = mAnim?.Animator.CurrentStateLength ?? 0f;
+        int steps = (int)MathF.Ceiling(length / kStep) + 1;
         for (int i = 0; i < steps; i++) Step();
     }
 }

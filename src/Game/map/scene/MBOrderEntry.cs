@@ -52,7 +52,8 @@ public sealed class MBOrderEntry : Component
 /// The way to the board on the map's menu. When nothing is left to do on the map (every task handed in,
 /// or only an area waiting for the player's level) it shows "AllTaskDone" with an arrow pointing at the entry, once per board: a tap
 /// while it shows records the board in the account's client storage, and the arrow stays away until the
-/// player's board changes. The tap then goes to the board.
+/// player's board changes. The way to the board itself is the <see cref="UIMenuEntryMainMerge"/> on the same
+/// button; this entry's own tap only keeps the arrow.
 /// </summary>
 public sealed class UIMenuEntryMerge : Component
 {
@@ -75,7 +76,11 @@ public sealed class UIMenuEntryMerge : Component
     public IClientStoragePort? storage => TryResolve<IAccountPort>()?.storage
         ?? (mDeviceStorage ??= TryResolve<Game>()?.services.store is { } store ? new DeviceClientStorage(store) : null);
 
-    protected override void Awake() => mAllTaskDone = Node.Find("AllTaskDone");
+    protected override void Awake()
+    {
+        mAllTaskDone = Node.Find("AllTaskDone");
+        GetComponent<Button>()?.AddClick(OnTap);
+    }
 
     protected override void OnEnable()
     {
@@ -118,11 +123,12 @@ public sealed class UIMenuEntryMerge : Component
         if (mAllTaskDone.ChildCount > 0) mAllTaskDone.GetChild(0).SetActive(!IsAllTaskDoneArrowShowed());
     }
 
-    /// <summary>Called before the entry's own way to the board.</summary>
+    /// <summary>A tap on the entry: the board the arrow was shown for is recorded.</summary>
     public void OnTap()
     {
         if (mAllTaskDone is { ActiveSelf: true }) SetArrowShowed();
         Refresh();
+        UIUtility.TryOpenMergeCenter();
     }
 
     /// <summary>The marker above the entry: a hand pointing down at it, "Go!" over the hand.</summary>
@@ -133,4 +139,25 @@ public sealed class UIMenuEntryMerge : Component
                 Ui("Text").Box(90, 28, 0.5f, 1f, 0, -14).Label(kGoKey, 24, color: UIPalette.OnButton).With<TextShadow>(t => t.Outline = true)));
 
     public const string kGoKey = "#MapMenuGo";
+}
+
+/// <summary>
+/// The map menu's way to the main board: a tap switches its dot off (nothing switches it on) and loads the
+/// main board.
+/// </summary>
+public sealed class UIMenuEntryMainMerge : Component
+{
+    public Node? goDot { get; set; }
+
+    protected override void Awake()
+    {
+        goDot ??= Node.Find("Dot");
+        GetComponent<Button>()?.AddClick(_OnBtnClick);
+    }
+
+    void _OnBtnClick()
+    {
+        goDot?.SetActive(false);
+        UIUtility.TryEntreMainMerge();
+    }
 }

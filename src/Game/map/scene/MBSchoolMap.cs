@@ -438,11 +438,6 @@ public sealed partial class MBSchoolMap : Component
         foreach (var p in mParts) p.SetPause(paused);
     }
 
-    public void SetPause(bool paused)
-    {
-        foreach (var p in mParts) p.SetPause(paused);
-    }
-
     bool ApplyHotspot(string name)
     {
         if (GetManifest(name)?.GetComponent<MBTaskHotspot>() is not { } spot) return false;

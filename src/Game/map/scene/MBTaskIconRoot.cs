@@ -38,11 +38,51 @@ public sealed class MBTaskIconRoot : Component
     public int queuedCount => mTaskProcessQueue.Count;
     public int iconCount => mIconInUse.Count;
 
+    /// <summary>The icons' template, of the map's common assets.</summary>
+    public const string kIconGroup = "map_common", kIconAsset = "pf_task_icon.prefab";
+    Node? mIconTemplate;
+    bool mIconLoading;
+
     public void Bind(MBSchoolMap map, SchoolMan school)
     {
+        LoadIconTemplate();
         mSchoolMap = map;
         mSchool = school;
         CheckRefresh(true);
+    }
+
+    /// <summary>Starts loading the icons' template once; icons shown before it has loaded get their node when it has.</summary>
+    void LoadIconTemplate()
+    {
+        if (mIconLoading) return;
+        mIconLoading = true;
+        if (!UITemplateRegistry.Has(kIconGroup, kIconAsset)) UITemplateRegistry.Register(kIconGroup, kIconAsset, MBTaskIcon.BuildTemplate);
+        if (UIManager.HasInstance)
+            UIManager.Instance.templateLoader.Load(kIconGroup, kIconAsset, (node, error) =>
+            {
+                mIconTemplate = node;
+                if (node == null) GameLog.Map.FormatWarning("MBTaskIconRoot ----> no task icon template: {0}", error);
+            });
+        else mIconTemplate = UITemplateRegistry.Get(kIconGroup, kIconAsset);
+    }
+
+    /// <summary>Each frame: the shown icons still without a node get one, once the template has loaded.</summary>
+    protected override void Update()
+    {
+        if (!Node.IsAlive(mIconTemplate)) return;
+        bool made = false;
+        foreach (var icon in mIconInUse)
+        {
+            if (icon.node != null || icon.taskConfig == null) continue;
+            GameLog.Map.FormatInfo("MBTaskIconRoot::Update ----> create icon for task {0}", icon.taskConfig.id);
+            var copy = Node.Instantiate(mIconTemplate!, Node, worldPositionStays: true);
+            copy.SetActive(true);
+            icon.node = copy.GetComponent<MBTaskIcon>()!;
+            icon.node.Bind(icon.taskConfig);
+            icon.node.SetVisibleState(!mIsProcessingTask);
+            made = true;
+        }
+        if (made) _ArrangePositions();
     }
 
     protected override void OnEnable()
@@ -165,8 +205,14 @@ public sealed class MBTaskIconRoot : Component
                 {
                     GameLog.Map.FormatInfo("MBTaskIconRoot::_CoProcessTasks ----> create task icon {0}", id);
                     icon = _Create(task);
-                    icon.node!.SetVisibleState(false);
-                    _ArrangePositions();
+                    if (icon.node != null)
+                    {
+                        icon.node.SetVisibleState(false);
+                        _ArrangePositions();
+                    }
+                    // A new icon gets its node from the per-frame step.
+                    while (icon.node == null && mIconInUse.Contains(icon)) yield return null;
+                    if (icon.node == null) continue;
                     pending++;
                     icon.node.PlayShow(() => pending--);
                     yield return Wait(kProcessInterval);
@@ -197,11 +243,14 @@ public sealed class MBTaskIconRoot : Component
 
     TaskIcon _Create(Merge.MergeOrder task)
     {
-        var icon = mIconInPool.Count > 0 ? mIconInPool.Pop() : new TaskIcon { node = MBTaskIcon.Build(Node) };
+        var icon = mIconInPool.Count > 0 ? mIconInPool.Pop() : new TaskIcon();
         icon.taskConfig = task;
-        icon.node!.Node.SetActive(true);
-        icon.node.Bind(task);
-        icon.node.SetVisibleState(true);
+        if (icon.node != null)
+        {
+            icon.node.Node.SetActive(true);
+            icon.node.Bind(task);
+            icon.node.SetVisibleState(true);
+        }
         mIconInUse.Add(icon);
         return icon;
     }
@@ -285,25 +334,29 @@ public sealed class MBTaskIcon : Component
     public bool isShown => Node.ActiveInHierarchy && Node.LocalScale.X > 0.5f;
     public string lastState { get; private set; } = "";
 
-    public static MBTaskIcon Build(Node parent)
+    /// <summary>The icon's template: its five marks, the pointing hand, and this component.</summary>
+    public static Node BuildTemplate()
     {
-        var node = new Node("TaskIcon", parent);
-        Pin(node, "Unfinished", UIPalette.MapLook.TaskOpen, "!", "task_open");
-        Pin(node, "Finished", UIPalette.MapLook.TaskDone, "OK", "task_done");
-        Mark(node, "sp_roletop_order_star", kItemOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
-        Mark(node, "sp_order_area", kAreaOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
-        Mark(node, "Dot", kDotMark, new Vector3(0f, 0.75f, 0f), 0.4f);
-        Hand(node);
-        var icon = node.AddComponent<MBTaskIcon>();
-        icon.Init();
-        return icon;
+        var assets = FrameworkRuntime.engine?.Assets;
+        var node = new Node("TaskIcon");
+        Pin(assets, node, "Unfinished", UIPalette.MapLook.TaskOpen, "!", "task_open");
+        Pin(assets, node, "Finished", UIPalette.MapLook.TaskDone, "OK", "task_done");
+        Mark(assets, node, "sp_roletop_order_star", kItemOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
+        Mark(assets, node, "sp_order_area", kAreaOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
+        Mark(assets, node, "Dot", kDotMark, new Vector3(0f, 0.75f, 0f), 0.4f);
+        Hand(assets, node);
+        node.AddComponent<MBTaskIcon>();
+        return node;
     }
 
+    // Each copy finds its own parts.
+    protected override void Awake() => Init();
+
     /// <summary>The hand over the icon that points at the task the player was sent to, hidden until then.</summary>
-    static void Hand(Node parent)
+    static void Hand(Solvane.Engine.Assets.AssetStore? assets, Node parent)
     {
         var hand = new Node(kHand, parent) { LocalPosition = new Vector3(0f, kHandAbove, 0f) };
-        if (parent.Engine?.Assets is { } assets && assets.TryGetFile(MapMenuEdges.kIconGroup, UIMarks.kGo, out var sprite))
+        if (assets != null && assets.TryGetFile(MapMenuEdges.kIconGroup, UIMarks.kGo, out Solvane.Engine.Rendering.Sprite? sprite))
         {
             var image = hand.AddComponent<SpriteRenderer>();
             image.Sprite = sprite;
@@ -344,11 +397,11 @@ public sealed class MBTaskIcon : Component
         for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i));
     }
 
-    static void Pin(Node parent, string name, Color color, string text, string picture)
+    static void Pin(Solvane.Engine.Assets.AssetStore? assets, Node parent, string name, Color color, string text, string picture)
     {
         var node = new Node(name, parent);
         // The marker's picture from content/art where there is one, else a disc with its mark drawn in code.
-        if (MapArt.Picture(parent, picture) is { } sprite)
+        if (assets != null && assets.TryGetFile(MapArt.kGroup, picture + ".png", out Solvane.Engine.Rendering.Sprite? sprite) && sprite != null)
         {
             var image = node.AddComponent<SpriteRenderer>();
             image.Sprite = sprite;
@@ -374,10 +427,10 @@ public sealed class MBTaskIcon : Component
     /// <summary>The icon's small marks: an item order's star, an area order's map, the ready task's sparkle.</summary>
     public const string kItemOrderMark = "mark_order_item.png", kAreaOrderMark = "mark_order_area.png", kDotMark = "mark_order_new.png";
 
-    static void Mark(Node parent, string name, string picture, Vector3 at, float size)
+    static void Mark(Solvane.Engine.Assets.AssetStore? assets, Node parent, string name, string picture, Vector3 at, float size)
     {
         var kind = new Node(name, parent) { LocalPosition = at };
-        if (parent.Engine?.Assets is not { } assets || !assets.TryGetFile(MapMenuEdges.kIconGroup, picture, out var sprite))
+        if (assets == null || !assets.TryGetFile(MapMenuEdges.kIconGroup, picture, out Solvane.Engine.Rendering.Sprite? sprite))
         {
             GameLog.Map.Here().FormatWarning("no picture {0} for the task icon", picture);
             return;

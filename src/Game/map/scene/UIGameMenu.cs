@@ -30,11 +30,6 @@ public sealed class UIGameMenu : UIBase
     protected override void OnCreate()
     {
         mBoard = Node.Find("Content/BR/BtnBoard")?.GetComponent<Button>();
-        mBoard?.AddClick(() =>
-        {
-            mBoard.Node.GetComponent<UIMenuEntryMerge>()?.OnTap();
-            UIUtility.TryEntreMainMerge();
-        });
         mAnimator = Node.Find("Content")?.GetComponent<AnimatorComponent>();
         _piggyBank = Node.GetComponentInChildren<UIMenuEntryActivityPiggyBank>(includeInactive: true);
     }
@@ -126,7 +121,7 @@ public sealed class UIGameMenu : UIBase
                 UISetting.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(UIPalette.Entries.MenuBoard, "#MapMenuBoard", 30)
-                        .With<MBOrderEntry>().With<UIMenuEntryMerge>().Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone()))));
+                        .With<MBOrderEntry>().With<UIMenuEntryMerge>().With<UIMenuEntryMainMerge>().Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone(), UICommonDot.RedDot()))));
         MapMenuEdges.Apply(menu.Find("Content")!);
         return menu;
     }

@@ -52,7 +52,9 @@ public sealed class UIClaimItem : UIBase
         // A reward without a count (an uncountable one) shows none, not the count of an earlier reward.
         count.Value = "";
         if (mReward == null) return;
-        BoardWindows.ShowRewardIcon(icon.Node.GetComponent<UIImageRes>()!, icon, mReward.rewardId, mReward.rewardCount);
+        // The reward's icon asset; a merge item's names its art, which the asset store serves as the board draws it.
+        var art = UIRewardUtility.economy.GetRewardIcon(mReward.rewardId, mReward.rewardCount);
+        icon.Node.GetComponent<UIImageRes>()!.SetImage(art?.Group, art?.Asset);
         UIItemUtility.CountString(count, mReward.rewardId, mReward.rewardCount);
     }
 
