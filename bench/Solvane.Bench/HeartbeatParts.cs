@@ -203,7 +203,8 @@ public static class HeartbeatParts
         var reply = new netutils.RawPacket { Version = 1, SequenceID = 7 }.ToByteArrayOf();
         double sign = TimeAlone(() => netutils.RequestSigning.SignRequest(session.signKey, "/api/v1/auto/msg.HeartbeatReq", session.token, 1_700_000_000_000, body));
         double parse = TimeAlone(() => codec.UnmarshalFromByteString<netutils.RawPacket>(reply));
-        Console.WriteLine($"  alone: one signature pass {sign:F2} µs (four a round trip), the reply's parse {parse:F2} µs");
+        double read = TimeAlone(() => store.FindSession(session.token));
+        Console.WriteLine($"  alone: one signature pass {sign:F2} µs (four a round trip), the reply's parse {parse:F2} µs, the session read {read:F2} µs");
 
         dispatcher.BindToCurrentThread();
         client.Close();

@@ -34,7 +34,8 @@ public interface IServerDatabase : IDisposable
     T Write<T>(Func<DbConnection, DbTransaction, T> work);
 
     /// <summary>
-    /// Runs a whole call in one write transaction, without holding a thread while it waits for the database: the
+    /// Runs a whole call in one write transaction, without holding a thread while it waits for the database (the
+    /// embedded file's call that finds its writer idle is written on the calling thread at once, with no hand-over): the
     /// <see cref="Write{T}"/> and <see cref="Read{T}"/> of <paramref name="work"/> join it (each write in a savepoint of
     /// its own, so a refusal thrown from one undoes only that one), and what <see cref="CallTransaction.AfterCommit"/>
     /// holds back (pushes) happens once it committed. What it returns is from the run that committed; an exception
