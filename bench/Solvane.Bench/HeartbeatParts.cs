@@ -34,6 +34,8 @@ public static class HeartbeatParts
         (Mark.Seen, Mark.Delivered, "client's thread: reply signature checked, parsed, delivered"),
     ];
 
+    const int kWriter = -1;
+
     sealed class Round
     {
         public readonly long[] at = new long[(int)Mark.Count];
@@ -41,7 +43,8 @@ public static class HeartbeatParts
         public void Stamp(Mark m)
         {
             at[(int)m] = Stopwatch.GetTimestamp();
-            thread[(int)m] = Environment.CurrentManagedThreadId;
+            // The database's writer by its name; every other thread by its id.
+            thread[(int)m] = Thread.CurrentThread.Name == SqliteServerDatabase.kWriterName ? kWriter : Environment.CurrentManagedThreadId;
         }
         public void Clear() => Array.Clear(at);
     }
@@ -177,11 +180,10 @@ public static class HeartbeatParts
             return Us(v[v.Length / 2]);
         }
         int clientThread = threads[0][(int)Mark.Post];
-        int writerThread = threads[0][(int)Mark.WorkIn];
         string Where(Mark m)
         {
             var on = threads.Select(t => t[(int)m]).ToArray();
-            int c = on.Count(t => t == clientThread), w = on.Count(t => t == writerThread);
+            int c = on.Count(t => t == clientThread), w = on.Count(t => t == kWriter);
             int p = on.Length - c - w;
             return (c > 0 ? $"c{100 * c / on.Length}% " : "") + (w > 0 ? $"w{100 * w / on.Length}% " : "") + (p > 0 ? $"p{100 * p / on.Length}%" : "");
         }
