@@ -24,7 +24,7 @@ public static class HeartbeatParts
         (Mark.Post, Mark.Send, "client: request built, signed and handed to the HTTP stack"),
         (Mark.Send, Mark.Begin, "loopback and the web server, up to the request's first code"),
         (Mark.Begin, Mark.SessionIn, "server: routing and the body read"),
-        (Mark.SessionIn, Mark.SessionOut, "server: the session read (a pooled connection)"),
+        (Mark.SessionIn, Mark.SessionOut, "server: the session read"),
         (Mark.SessionOut, Mark.Enqueued, "server: the request's signature checked, its envelope parsed"),
         (Mark.Enqueued, Mark.WorkIn, "hand-over to the database writer's thread"),
         (Mark.WorkIn, Mark.WorkOut, "writer: signature noted, reply claimed, call run, reply kept"),
@@ -62,11 +62,14 @@ public static class HeartbeatParts
         public void Dispose() => inner.Dispose();
         public T Write<T>(Func<DbConnection, DbTransaction, T> work) => inner.Write(work);
 
-        public T Read<T>(Func<DbConnection, T> work)
+        public T Read<T>(Func<DbConnection, T> work) => Stamped(work, inner.Read);
+        public T ReadRow<T>(Func<DbConnection, T> work) => Stamped(work, inner.ReadRow);
+
+        T Stamped<T>(Func<DbConnection, T> work, Func<Func<DbConnection, T>, T> read)
         {
-            if (CallTransaction.Of(inner) != null) return inner.Read(work);
+            if (CallTransaction.Of(inner) != null) return read(work);
             Stamp(Mark.SessionIn);
-            var r = inner.Read(work);
+            var r = read(work);
             Stamp(Mark.SessionOut);
             return r;
         }

@@ -24,6 +24,12 @@ public interface IServerDatabase : IDisposable
     T Read<T>(Func<DbConnection, T> work);
 
     /// <summary>
+    /// A read of one row by its key, short and outside any transaction (the session of a token); a database may answer
+    /// it on a connection it keeps for its writes while they are idle.
+    /// </summary>
+    T ReadRow<T>(Func<DbConnection, T> work) => Read(work);
+
+    /// <summary>
     /// Runs <paramref name="work"/> in one transaction and commits it. The embedded file has one writer at a time; on a
     /// shared database other transactions run beside it, so where two calls could race for one row the statement decides
     /// (a key, an insert that does nothing on conflict, an update with a condition on the row), and a transaction that

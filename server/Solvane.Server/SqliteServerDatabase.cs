@@ -533,6 +533,25 @@ public sealed class SqliteServerDatabase : IServerDatabase
     }
 
     /// <summary>
+    /// A read of one row by its key (the session of a token): while the writer is idle and nothing waits for it, on the
+    /// writer's own connection, whose pages are those of the last commit and whose statement for the read is kept (a
+    /// pooled connection reads its pages again after every commit); else as <see cref="Read{T}"/>.
+    /// </summary>
+    public T ReadRow<T>(Func<DbConnection, T> work)
+    {
+        if (CallTransaction.Of(this) is { } call) return work(call.connection);
+        if (tWriting == null && Volatile.Read(ref mQueued) == 0 && Monitor.TryEnter(mWriting))
+        {
+            try
+            {
+                if (!mStopped) return work(mKeeper);
+            }
+            finally { Monitor.Exit(mWriting); }
+        }
+        return Read(work);
+    }
+
+    /// <summary>
     /// Files of versions before the numbered steps have some tables without columns added later; they get them before
     /// the first step (whose indexes name them).
     /// </summary>

@@ -78,6 +78,35 @@ public sealed class SqliteWriterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_row_read_sees_the_last_commit_and_waits_for_no_write_held_up_on_the_writer()
+    {
+        Assert.Equal(1, await Insert(20).WaitAsync(kWait));
+        string? Row(int id) => mDb.ReadRow(c => Sql.TextRow(c, null, "SELECT id FROM writer_probe WHERE id = @i;", ("@i", (long)id)))?[0];
+        Assert.Equal("20", Row(20));
+        Assert.Null(Row(21));
+        // While a call holds the writer, a row read goes on beside it and sees what was committed before it, not the
+        // call's own writes.
+        var inside = new ManualResetEventSlim();
+        var gate = new ManualResetEventSlim();
+        var held = Task.Run(() => mDb.RunCallAsync((c, tx) =>
+        {
+            Sql.Exec(c, tx, "INSERT INTO writer_probe(id) VALUES (21);");
+            inside.Set();
+            gate.Wait(kWait);
+            return 0;
+        }));
+        try
+        {
+            Assert.True(inside.Wait(kWait), "the writer never took the call");
+            Assert.Equal("20", Row(20));
+            Assert.Null(Row(21));
+        }
+        finally { gate.Set(); }
+        await held.WaitAsync(kWait);
+        Assert.Equal("21", Row(21));
+    }
+
+    [Fact]
     public async Task A_call_of_a_batch_whose_answer_is_slow_holds_up_neither_the_rest_of_its_batch_nor_the_next_calls()
     {
         var (held, release) = HoldWriter();
