@@ -7,6 +7,7 @@ public static class Program
         if (args is ["--alloc", var scene]) return Solvane.Bench.AllocProbe.Run(scene);
         if (args is ["--cold-start", .. var starts]) return Solvane.Bench.GameProcessReports.ColdStart(starts);
         if (args is ["--game-memory", .. var memory]) return Solvane.Bench.GameProcessReports.GameMemory(memory);
+        if (args is ["--heartbeat-parts", .. var parts] && parts.Length <= 1) return Solvane.Bench.HeartbeatParts.Run(parts.Length == 1 ? int.Parse(parts[0]) : 5_000);
         if (args is ["--rest", ..] && args.Length <= 2) return Solvane.Bench.RestMemoryProbe.Run(args.Length == 2 ? int.Parse(args[1]) : 100_000);
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -113,7 +113,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     readonly bool mOwnsStore;
     readonly object mLogLock = new();
     readonly List<ServerRequestRecord>? mRequests;
-    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle, Func<IMessage, ByteString, object?>? prepare, Func<ByteString, IMessage?>? read)> mHandlers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle, Func<IMessage, ByteString, object?>? prepare, Func<ByteString, IMessage?>? read, bool keepsNothing)> mHandlers = new(StringComparer.Ordinal);
     bool mDisposed;
 
     /// <summary>A call being answered.</summary>
@@ -153,7 +153,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         limits = new CallLimits(store.database, options.time, options.accountShare);
         unusedAccounts = new UnusedAccounts(store.database, options.time);
         switches = new ServerSwitches(options.switches ?? ServerSwitches.Shipped(Warn));
-        Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
+        HandleKeepingNothing<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {
             var log = (GameNet.LogReq)c.request;
@@ -295,7 +295,19 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public void Handle<TReq>(Func<CallContext, IMessage?> handler) where TReq : IMessage<TReq>, new()
     {
         var d = new TReq().Descriptor;
-        mHandlers[d.FullName] = (d.Parser, handler, null, null);
+        mHandlers[d.FullName] = (d.Parser, handler, null, null, false);
+    }
+
+    /// <summary>
+    /// Answers calls of <typeparamref name="TReq"/> whose <paramref name="handler"/> changes nothing the server keeps
+    /// and answers a request the same each time it runs (the heartbeat): a resend runs it again instead of being given a
+    /// kept reply, so the call claims and keeps none, and its handler runs without a savepoint of its own. The very same
+    /// request a second time is still refused: its signature is noted as every call's is.
+    /// </summary>
+    internal void HandleKeepingNothing<TReq>(Func<CallContext, IMessage?> handler) where TReq : class, IMessage<TReq>, new()
+    {
+        var d = new TReq().Descriptor;
+        mHandlers[d.FullName] = (d.Parser, handler, null, null, true);
     }
 
     /// <summary>
@@ -311,7 +323,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public void Handle<TReq>(Func<CallContext, IMessage?> handler, Func<TReq, ByteString, object?> prepare, Func<ByteString, TReq?>? read = null) where TReq : class, IMessage<TReq>, new()
     {
         var d = new TReq().Descriptor;
-        mHandlers[d.FullName] = (d.Parser, handler, (r, raw) => prepare((TReq)r, raw), read);
+        mHandlers[d.FullName] = (d.Parser, handler, (r, raw) => prepare((TReq)r, raw), read, false);
     }
 
     /// <summary>Every request seen so far, in arrival order; only kept when the options ask for it.</summary>
@@ -418,7 +430,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         // 3. One transaction holds the whole call: the signature noted (the very same request a second time is refused),
         // a resend of a request already answered given the same reply without running it again, the call's own
         // changes, and its reply kept for resends. No reply leaves before all of it is kept.
-        bool keepsReply = !entry && passThrough.Length > 0;
+        bool keepsReply = !entry && passThrough.Length > 0 && !(mHandlers.TryGetValue(name, out var served) && served.keepsNothing);
         byte[]? reply;
         bool resent;
         if (noteAt == null && refusal != null && fault?.kind != FaultKind.ErrorCode)
@@ -494,11 +506,18 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         IMessage? result = null;
         try
         {
+            var (_, handle, _, _, keepsNothing) = mHandlers[name];
+            if (keepsNothing)
+            {
+                try { result = handle(new CallContext(account, request, this, address, sender, prepared)); }
+                catch (CallRefusedException r) { return ErrorAny(r.code, r.Message); }
+                return result == null ? null : new netutils.RawAny { Uri = result.Descriptor.FullName, Raw = result.ToByteString() };
+            }
             var refused = database.Write<CallRefusedException?>((_, _) =>
             {
                 try
                 {
-                    result = mHandlers[name].handle(new CallContext(account, request, this, address, sender, prepared));
+                    result = handle(new CallContext(account, request, this, address, sender, prepared));
                     return null;
                 }
                 catch (CallRefusedException r) { result = null; return r; }

@@ -82,7 +82,7 @@ public partial class GameServerStore : IGameServerStore
         return session;
     }
 
-    public (string account, string signKey)? FindSession(string token) => database.Read<(string, string)?>(db =>
+    public (string account, string signKey)? FindSession(string token) => database.ReadRow<(string, string)?>(db =>
         Sql.TextRow(db, null, "SELECT account, sign_key FROM tokens WHERE token = @t;", ("@t", token)) is [{ } account, { } signKey]
             ? (account, signKey) : null);
 

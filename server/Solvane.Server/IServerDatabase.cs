@@ -24,6 +24,12 @@ public interface IServerDatabase : IDisposable
     T Read<T>(Func<DbConnection, T> work);
 
     /// <summary>
+    /// A read of one row by its key, short and outside any transaction (the session of a token); a database may answer
+    /// it on a connection it keeps for its writes while they are idle.
+    /// </summary>
+    T ReadRow<T>(Func<DbConnection, T> work) => Read(work);
+
+    /// <summary>
     /// Runs <paramref name="work"/> in one transaction and commits it. The embedded file has one writer at a time; on a
     /// shared database other transactions run beside it, so where two calls could race for one row the statement decides
     /// (a key, an insert that does nothing on conflict, an update with a condition on the row), and a transaction that
@@ -34,7 +40,8 @@ public interface IServerDatabase : IDisposable
     T Write<T>(Func<DbConnection, DbTransaction, T> work);
 
     /// <summary>
-    /// Runs a whole call in one write transaction, without holding a thread while it waits for the database: the
+    /// Runs a whole call in one write transaction, without holding a thread while it waits for the database (the
+    /// embedded file's call that finds its writer idle is written on the calling thread at once, with no hand-over): the
     /// <see cref="Write{T}"/> and <see cref="Read{T}"/> of <paramref name="work"/> join it (each write in a savepoint of
     /// its own, so a refusal thrown from one undoes only that one), and what <see cref="CallTransaction.AfterCommit"/>
     /// holds back (pushes) happens once it committed. What it returns is from the run that committed; an exception

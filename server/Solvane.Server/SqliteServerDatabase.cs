@@ -56,6 +56,16 @@ public sealed class SqliteServerDatabase : IServerDatabase
     /// <summary>Writes wait here, in order, for the writer's thread; it takes all that wait into one transaction.</summary>
     readonly System.Collections.Concurrent.BlockingCollection<WriteJob> mQueue = new();
     Thread? mWriterThread;
+    /// <summary>Held by whoever writes a batch now: the writer's thread, or a caller that found it idle.</summary>
+    readonly object mWriting = new();
+    /// <summary>Set under <see cref="mWriting"/> once the writer stopped: no batch runs after.</summary>
+    bool mStopped;
+    /// <summary>The database whose batch this thread is writing now, if any.</summary>
+    [ThreadStatic] static SqliteServerDatabase? tWriting;
+    readonly List<WriteJob> mBatch = new(kMaxBatch);
+    readonly FileInfo mLog;
+    /// <summary>Writes in the queue or taken from it by the writer's thread and not yet in a batch.</summary>
+    int mQueued;
     bool mDisposed;
     /// <summary>The most writes one transaction takes.</summary>
     const int kMaxBatch = 128;
@@ -71,6 +81,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         health = new DatabaseHealth(time);
         this.dataDir = dataDir;
         this.path = path;
+        mLog = new FileInfo(path + "-wal");
         mKeeper = keeper;
         mConnection = connection;
     }
@@ -357,13 +368,36 @@ public sealed class SqliteServerDatabase : IServerDatabase
     /// </summary>
     void WriterLoop()
     {
-        var batch = new List<WriteJob>(kMaxBatch);
-        var log = new FileInfo(path + "-wal");
         foreach (var first in mQueue.GetConsumingEnumerable())
+        {
+            lock (mWriting)
+            {
+                if (mStopped) first.Failed(new ObjectDisposedException(nameof(SqliteServerDatabase)));
+                else RunBatch(first, queued: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="first"/> and every write that waits behind it as one batch, holding <see cref="mWriting"/>:
+    /// on the writer's thread, or on a caller's that found the writer idle.
+    /// </summary>
+    void RunBatch(WriteJob first, bool queued)
+    {
+        var batch = mBatch;
+        var log = mLog;
+        var was = tWriting;
+        tWriting = this;
+        try
         {
             batch.Clear();
             batch.Add(first);
-            while (batch.Count < kMaxBatch && mQueue.TryTake(out var next)) batch.Add(next);
+            if (queued) Interlocked.Decrement(ref mQueued);
+            while (batch.Count < kMaxBatch && mQueue.TryTake(out var next))
+            {
+                batch.Add(next);
+                Interlocked.Decrement(ref mQueued);
+            }
             try
             {
                 using (var tx = mKeeper.BeginTransaction(deferred: false))
@@ -390,7 +424,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
                 // The transaction could not be kept (a full disk, an I/O error): none of its writes happened.
                 if (DatabaseHealth.Unavailable(e) is { } why) health.Away(why, e, Meanwhile(e));
                 foreach (var job in batch) job.Failed(e);
-                continue;
+                return;
             }
             // A write the file refused (its disk full) keeps the database away; a batch written whole brings it back.
             string? away = null;
@@ -412,6 +446,11 @@ public sealed class SqliteServerDatabase : IServerDatabase
             foreach (var job in batch)
                 if (job.after is { Count: > 0 } after)
                     CallTransaction.Run(after, e => health.logger.LogError("after a commit: {Error}: {Reason}", e.GetType().Name, e.Message));
+        }
+        finally
+        {
+            batch.Clear();
+            tWriting = was;
         }
     }
 
@@ -437,7 +476,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         // A call already taken is answered in full, even while the database closes.
         if (CallTransaction.Of(this) is { } call) return call.Nested(work);
         ObjectDisposedException.ThrowIf(mDisposed, this);
-        if (Thread.CurrentThread == mWriterThread)
+        if (tWriting == this)
         {
             // Work the writer runs after a commit (a side effect that writes): a transaction of its own.
             using var tx = mKeeper.BeginTransaction(deferred: false);
@@ -451,14 +490,37 @@ public sealed class SqliteServerDatabase : IServerDatabase
     public Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        // A call that finds the writer idle and nothing waiting is written on the caller's own thread, at once: no
+        // hand-over to the writer's thread and back, each a wake-up that waits for a core. Its answer is given the same
+        // way, after the commit. While the writer is busy (a crowd of calls) it waits in the queue for the next batch.
+        if (Volatile.Read(ref mQueued) == 0 && tWriting == null && Monitor.TryEnter(mWriting))
+        {
+            try
+            {
+                if (!mStopped)
+                {
+                    var job = new WriteJob<T>(work);
+                    RunBatch(job, queued: false);
+                    return job.task;
+                }
+            }
+            finally { Monitor.Exit(mWriting); }
+            throw new ObjectDisposedException(nameof(SqliteServerDatabase));
+        }
         return Enqueue(work);
     }
 
     Task<T> Enqueue<T>(Func<DbConnection, DbTransaction, T> work)
     {
         var job = new WriteJob<T>(work);
+        // Counted until a batch takes it, so a caller never writes ahead of a write that waits.
+        Interlocked.Increment(ref mQueued);
         try { mQueue.Add(job); }
-        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(SqliteServerDatabase)); }
+        catch (InvalidOperationException)
+        {
+            Interlocked.Decrement(ref mQueued);
+            throw new ObjectDisposedException(nameof(SqliteServerDatabase));
+        }
         return job.task;
     }
 
@@ -468,6 +530,25 @@ public sealed class SqliteServerDatabase : IServerDatabase
         if (CallTransaction.Of(this) is { } call) return work(call.connection);
         using var db = Connect();
         return work(db);
+    }
+
+    /// <summary>
+    /// A read of one row by its key (the session of a token): while the writer is idle and nothing waits for it, on the
+    /// writer's own connection, whose pages are those of the last commit and whose statement for the read is kept (a
+    /// pooled connection reads its pages again after every commit); else as <see cref="Read{T}"/>.
+    /// </summary>
+    public T ReadRow<T>(Func<DbConnection, T> work)
+    {
+        if (CallTransaction.Of(this) is { } call) return work(call.connection);
+        if (tWriting == null && Volatile.Read(ref mQueued) == 0 && Monitor.TryEnter(mWriting))
+        {
+            try
+            {
+                if (!mStopped) return work(mKeeper);
+            }
+            finally { Monitor.Exit(mWriting); }
+        }
+        return Read(work);
     }
 
     /// <summary>
@@ -604,7 +685,8 @@ public sealed class SqliteServerDatabase : IServerDatabase
         mDisposed = true;
         // The writes already waiting are still made.
         mQueue.CompleteAdding();
-        if (mWriterThread != null && mWriterThread != Thread.CurrentThread) mWriterThread.Join();
+        if (mWriterThread != null && mWriterThread != Thread.CurrentThread && tWriting != this) mWriterThread.Join();
+        lock (mWriting) mStopped = true;
         mStopCheckpoints.Set();
         mCheckpointer?.Join();
         mLogPastLimit.Dispose();

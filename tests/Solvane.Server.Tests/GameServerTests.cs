@@ -145,11 +145,30 @@ public sealed class GameServerTests : IDisposable
     public async Task Replies_and_seen_signatures_are_kept_only_as_long_as_a_resend_can_come()
     {
         var s = mServer.IssueSession("p");
-        for (int i = 0; i < 20; i++) await Signed(s, new GameNet.HeartbeatReq(), seq: i, pass: "p" + i);
+        for (int i = 0; i < 20; i++) await Signed(s, new GameNet.SyncTimeReq(), seq: i, pass: "p" + i);
         Assert.Equal(20, mServer.store.CountReplies());
         mTime.Advance(GameServer.kKeepReplies + TimeSpan.FromMinutes(1));
-        await Signed(s, new GameNet.HeartbeatReq(), seq: 100, pass: "late");
+        await Signed(s, new GameNet.SyncTimeReq(), seq: 100, pass: "late");
         Assert.Equal(1, mServer.store.CountReplies());
+    }
+
+    [Fact]
+    public async Task A_heartbeat_keeps_no_reply_yet_the_very_same_one_again_is_refused_and_a_resend_is_answered()
+    {
+        var s = mServer.IssueSession("p");
+        var env = Call(new GameNet.HeartbeatReq(), seq: 3, pass: "42");
+        string path = GameServer.kTokenPrefix + "msg.HeartbeatReq";
+        long sent = mTime.GetUtcNow().ToUnixTimeMilliseconds();
+        var first = await Post(path, env, s.token, new Signing(s, sendMs: sent));
+        Assert.Equal("msg.HeartbeatResp", first.reply!.RawAny[0].Uri);
+        Assert.Equal(0, mServer.store.CountReplies());
+        var replay = await Post(path, env, s.token, new Signing(s, sendMs: sent));
+        Assert.Equal(ServerErrorCodes.Replayed, RefusalCode(replay.reply!));
+        // The client's resend after a lost reply: answered again, as the first was.
+        mTime.Advance(TimeSpan.FromSeconds(5));
+        var resend = await Post(path, env, s.token, new Signing(s, sendMs: sent + 5000));
+        Assert.Equal(first.body, resend.body);
+        Assert.Equal(0, mServer.store.CountReplies());
     }
 
     [Fact]

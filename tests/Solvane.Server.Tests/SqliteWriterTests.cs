@@ -27,17 +27,20 @@ public sealed class SqliteWriterTests : IDisposable
         try { Directory.Delete(mDir, true); } catch (IOException) { }
     }
 
-    /// <summary>Holds the writer inside a call until the answer is disposed, so the calls made meanwhile wait and go into one batch.</summary>
+    /// <summary>
+    /// Holds the writer inside a call until the answer is disposed, so the calls made meanwhile wait and go into one
+    /// batch. The call is made from a thread of its own: one that finds the writer idle is written on its caller's thread.
+    /// </summary>
     (Task held, IDisposable release) HoldWriter()
     {
         var inside = new ManualResetEventSlim();
         var gate = new ManualResetEventSlim();
-        var held = mDb.RunCallAsync((_, _) =>
+        var held = Task.Run(() => mDb.RunCallAsync((_, _) =>
         {
             inside.Set();
             gate.Wait(kWait);
             return 0;
-        });
+        }));
         Assert.True(inside.Wait(kWait), "the writer never took the first call");
         return (held, new Release(gate));
     }
@@ -50,6 +53,58 @@ public sealed class SqliteWriterTests : IDisposable
     Task<int> Insert(int id) => mDb.RunCallAsync((c, tx) => Sql.Exec(c, tx, "INSERT INTO writer_probe(id) VALUES (@i);", ("@i", (long)id)));
 
     bool Kept(int id) => mDb.Read(c => Sql.Scalar(c, null, "SELECT 1 FROM writer_probe WHERE id = @i;", ("@i", (long)id))) != null;
+
+    [Fact]
+    public async Task A_call_that_finds_the_writer_idle_is_written_on_its_own_thread_and_answered_only_once_kept()
+    {
+        int caller = Environment.CurrentManagedThreadId, ranOn = 0;
+        var call = mDb.RunCallAsync((c, tx) =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            return Sql.Exec(c, tx, "INSERT INTO writer_probe(id) VALUES (5);");
+        });
+        Assert.Equal(caller, ranOn);
+        Assert.True(call.IsCompletedSuccessfully);
+        // Kept before it was answered: a reader on another connection sees it.
+        Assert.True(Kept(5));
+        // A write made after the commit, there (a push's), is a transaction of its own, not a wait for the writer's thread.
+        var pushed = mDb.RunCallAsync((c, tx) =>
+        {
+            CallTransaction.AfterCommit(() => mDb.Write((c2, tx2) => Sql.Exec(c2, tx2, "INSERT INTO writer_probe(id) VALUES (7);")));
+            return Sql.Exec(c, tx, "INSERT INTO writer_probe(id) VALUES (6);");
+        });
+        await pushed.WaitAsync(kWait);
+        Assert.True(Kept(6) && Kept(7));
+    }
+
+    [Fact]
+    public async Task A_row_read_sees_the_last_commit_and_waits_for_no_write_held_up_on_the_writer()
+    {
+        Assert.Equal(1, await Insert(20).WaitAsync(kWait));
+        string? Row(int id) => mDb.ReadRow(c => Sql.TextRow(c, null, "SELECT id FROM writer_probe WHERE id = @i;", ("@i", (long)id)))?[0];
+        Assert.Equal("20", Row(20));
+        Assert.Null(Row(21));
+        // While a call holds the writer, a row read goes on beside it and sees what was committed before it, not the
+        // call's own writes.
+        var inside = new ManualResetEventSlim();
+        var gate = new ManualResetEventSlim();
+        var held = Task.Run(() => mDb.RunCallAsync((c, tx) =>
+        {
+            Sql.Exec(c, tx, "INSERT INTO writer_probe(id) VALUES (21);");
+            inside.Set();
+            gate.Wait(kWait);
+            return 0;
+        }));
+        try
+        {
+            Assert.True(inside.Wait(kWait), "the writer never took the call");
+            Assert.Equal("20", Row(20));
+            Assert.Null(Row(21));
+        }
+        finally { gate.Set(); }
+        await held.WaitAsync(kWait);
+        Assert.Equal("21", Row(21));
+    }
 
     [Fact]
     public async Task A_call_of_a_batch_whose_answer_is_slow_holds_up_neither_the_rest_of_its_batch_nor_the_next_calls()
