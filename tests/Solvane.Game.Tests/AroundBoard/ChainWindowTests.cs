@@ -362,6 +362,7 @@ public sealed class ChainWindowTests
         Assert.Equal(("Can contain", "item 401", "1"), (w.chainNameText, w.nameText, w.levelText));
         // Five steps in one row: an arrow after each of the first four, the top mark on the fifth.
         var steps = Entries<UIMergeProduceChainItem>(w.chainRoot);
+        Assert.Equal(5, w.chainColumns);
         Assert.Equal([401, 402, 403, 404, 405], steps.Select(s => s.data!.id));
         Assert.Equal([1, 2, 3, 4], steps.Where(s => s.arrowShown).Select(s => s.data!.level));
         Assert.Equal([5], steps.Where(s => s.maxShown).Select(s => s.data!.level));

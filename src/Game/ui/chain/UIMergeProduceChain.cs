@@ -88,10 +88,27 @@ public sealed class UIMergeProduceChain : UIBase
         var steps = new List<UIMergeChainItemData>();
         int count = cfg?.Progress.Count ?? 0;
         for (int i = 0; i < count; i++) steps.Add(new UIMergeChainItemData(cfg!.Progress[i], i + 1, count, id, false));
+        FitChainRow(steps.Count);
         UIUtility.CreateGenericPooItem(mChainRoot, mChainItemType, steps);
         textChainName.Value = cfg == null ? "" : I18N.Text(cfg.Name);
-        FitSection(mChainRoot, steps.Count);
     }
+
+    /// <summary>The chain's steps share one row: past four, the steps get smaller, so the row never breaks.</summary>
+    void FitChainRow(int count)
+    {
+        var grid = mChainRoot.GetComponent<GridLayoutGroup>()!;
+        int n = Math.Max(1, count);
+        float cell = Math.Min(kCell, (kChainRowWidth - (n - 1) * kChainGap) / n);
+        grid.ConstraintCount = n;
+        grid.CellSize = new Vector2(cell, cell) * kUnit;
+        grid.Spacing = new Vector2(kChainGap, 0) * kUnit;
+        var rt = mChainRoot.Parent!.RectTransform!;
+        rt.SizeDelta = rt.SizeDelta with { Y = (kSectionChrome + cell) * kUnit };
+    }
+
+    public int chainColumns => mChainRoot.GetComponent<GridLayoutGroup>()!.ConstraintCount;
+
+    const float kChainRowWidth = 510, kChainGap = 14;
 
     void _ShowProduce(Node root, int id)
     {
@@ -197,9 +214,9 @@ public sealed class UIMergeProduceChainItem : UIGenericItemBase<UIMergeChainItem
 
     public static Node BuildTemplate() =>
         Ui("ProduceChainItem").Box(110, 110).With<UIMergeProduceChainItem>().Children(
-            Ui("Bg").Box(100, 100, 0.5f, 0.5f).Panel(UIPalette.CellBack, catchInput: false).Children(
+            Ui("Bg").Fill(5).Panel(UIPalette.CellBack, catchInput: false).Children(
                 Ui("Cur").Fill().Panel(UIPalette.Windows.ChainCurrent, catchInput: false)),
-            Ui("Icon").Box(88, 88, 0.5f, 0.5f).Panel(Color.White, catchInput: false),
+            Ui("Icon").Fill(11).Panel(Color.White, catchInput: false),
             Ui("Arrow").Box(22, 22, 1, 0.5f, 10, 0).Mark(UIMarks.kNext),
             Ui("Max").Band(22, 0, y: 12).Label("#MergeChainMax", 16)).Build();
 }
