@@ -49,7 +49,15 @@ public partial class ConfManager
 {
     public const string TagFoundation = "$$foundation$$";
     public const string TagCommon = "*";
-    const int kLockTimeoutMs = 5000;
+    /// <summary>
+    /// How long a wait for the update lock, or for a table's loaded flag, lasts before it fails with
+    /// <see cref="kLockTimeoutMessage"/>: 5 s, unless the calling flow set a time of its own in
+    /// <see cref="lockTimeoutOfFlow"/> (a test of that failure, which must not shorten other flows' waits).
+    /// </summary>
+    internal static TimeSpan lockTimeout => lockTimeoutOfFlow.Value ?? kLockTimeout;
+    internal static readonly AsyncLocal<TimeSpan?> lockTimeoutOfFlow = new();
+    static readonly TimeSpan kLockTimeout = TimeSpan.FromMilliseconds(5000);
+    internal const string kLockTimeoutMessage = "Timeout expired";
 
     static readonly OrderedDictionary<string, Action<string, List<string>?>> _abFallbackUpdater = new();
     static readonly OrderedDictionary<string, Action<string>> _abDefaultUpdater = new();
@@ -116,7 +124,7 @@ public partial class ConfManager
     /// </summary>
     public static List<string>? LockUpdate(Dictionary<string, object> ctx, Func<Dictionary<string, object>, List<string>?> update)
     {
-        if (!_configUpdateLock.TryEnterWriteLock(kLockTimeoutMs)) throw new TimeoutException("config update lock timed out");
+        if (!_configUpdateLock.TryEnterWriteLock(lockTimeout)) throw new TimeoutException(kLockTimeoutMessage);
         try
         {
             var slot = Slot;

@@ -60,18 +60,20 @@ public abstract class TableState
     // about another game's (or a test's) store.
     // The flag alone is guarded; a wait for it is bounded, and one that times out changes and reads nothing.
     readonly ReaderWriterLockSlim _lock = new();
-    const int kLockTimeoutMs = 5_000;
+
+    /// <summary>The lock of the loaded flag, for a test that holds it to see a wait time out.</summary>
+    internal ReaderWriterLockSlim loadedFlagLock => _lock;
 
     internal void UpdateLoadedFlag(bool value)
     {
-        if (!_lock.TryEnterWriteLock(kLockTimeoutMs)) throw new TimeoutException($"{FileName}: the loaded flag was not free within {kLockTimeoutMs} ms");
+        if (!_lock.TryEnterWriteLock(ConfManager.lockTimeout)) throw new TimeoutException(ConfManager.kLockTimeoutMessage);
         try { ConfManager.CurrentSlot.loaded[FileName] = value; }
         finally { _lock.ExitWriteLock(); }
     }
 
     internal bool ReadLoadedFlag()
     {
-        if (!_lock.TryEnterReadLock(kLockTimeoutMs)) throw new TimeoutException($"{FileName}: the loaded flag was not free within {kLockTimeoutMs} ms");
+        if (!_lock.TryEnterReadLock(ConfManager.lockTimeout)) throw new TimeoutException(ConfManager.kLockTimeoutMessage);
         try { return ConfManager.CurrentSlot.loaded.TryGetValue(FileName, out var v) && v; }
         finally { _lock.ExitReadLock(); }
     }

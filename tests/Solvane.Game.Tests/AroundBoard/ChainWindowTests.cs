@@ -1,5 +1,7 @@
 using Config;
+using EL;
 using Merge;
+using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Shell;
@@ -272,7 +274,49 @@ public sealed class ChainWindowTests
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
     }
 
-    /// <summary>A chest chain 401..403 (each gives less than the next), produced by chest 401 for chain 101..102, and an eater 601.</summary>
+    [Fact]
+    public void A_chest_on_the_board_shows_its_chest_chain_from_the_strip_s_info_button()
+    {
+        using var h = StartOnBoard();
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
+        var board = world.activeBoard;
+        const int kChest = 12000701;
+        Item? chest = null;
+        for (int r = 0; r < board.rows && chest == null; r++)
+            for (int c = 0; c < board.cols && chest == null; c++)
+                if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r)) chest = board.SpawnItem(kChest, c, r, false, false);
+        Assert.NotNull(chest);
+        h.host.Step(3);
+        h.host.Click(h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(chest!.coord.col, chest.coord.row)));
+        h.host.Step(3);
+        var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        h.host.Click(main.Node.Find(BoardFurniture.kItemInfo)!.Find("Detail/BtnInfo")!);
+        h.host.StepSeconds(1f);
+        var w = Assert.IsType<UIMergeProduceChain>(UIManager.Instance.TryGetUI(UIConfig.UIMergeProduceChain));
+        Assert.True(w.isOpen, "the chest chain window opened from the strip");
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMergeChain));
+        var env = world.env;
+        var cat = env.GetCategoryByItem(kChest)!;
+        Assert.Equal(cat.Progress, Entries<UIMergeProduceChainItem>(w.chainRoot).Select(s => s.data!.id));
+        Assert.Equal((I18N.Text(cat.Name), env.GetItemShortName(kChest), env.GetItemLevel(kChest).ToString()), (w.chainNameText, w.nameText, w.levelText));
+        var gives = new List<int>();
+        env.FillItemDisplayOutputs(kChest, gives, new List<ItemComponentType>());
+        gives.Sort();
+        Assert.Equal(gives, Entries<UIMergeProduceChainOutputItem>(w.curOutputRoot).Select(o => o.data.id));
+        // A chest that is not frozen shows what it gives uncovered.
+        Assert.All(Entries<UIMergeProduceChainOutputItem>(w.curOutputRoot), o => Assert.False(o.coverShown));
+        Assert.True(w.goNextRoot.ActiveSelf);
+        Assert.NotEmpty(Entries<UIMergeProduceChainOutputItem>(w.nextOutputRoot));
+        foreach (var t in h.host.DrawnTexts())
+            Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+        // Escape closes it and leaves the board.
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.StepSeconds(1f);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+    }
+
+    /// <summary>A chest chain 401..405 (401 and 402 give things, 402 under a cover; 404 and 405 not reached), produced by chest 401 for chain 101..102, and an eater 601.</summary>
     sealed class Chests : IMergeChainData
     {
         public readonly MergeItemCategoryConfig chests = new() { Id = 4, Name = "#MergeChainChest" };
@@ -280,62 +324,90 @@ public sealed class ChainWindowTests
         public readonly MergeItemCategoryConfig goods = new() { Id = 5, Name = "#MergeChainFrom" };
         public Chests()
         {
-            chests.Progress.AddRange([401, 402, 403]);
+            chests.Progress.AddRange([401, 402, 403, 404, 405]);
             plain.Progress.AddRange([101, 102]);
             goods.Progress.AddRange([501, 502, 503, 601, 602]);
         }
-        public MergeItemCategoryConfig? Category(int tid) => tid switch { >= 401 and <= 403 => chests, 101 or 102 => plain, _ => tid > 500 ? goods : null };
+        public MergeItemCategoryConfig? Category(int tid) => tid switch { >= 401 and <= 405 => chests, 101 or 102 => plain, _ => tid > 500 ? goods : null };
         public void FillDisplayOutputs(int tid, List<int> c)
         {
             if (tid == 401) c.AddRange([502, 501]);
             if (tid == 402) c.AddRange([503]);
         }
         public void FillGenerators(int tid, List<int> c) { if (tid == 101) c.Add(401); }
-        public bool IsStepUnlocked(int tid) => true;
+        public bool IsStepUnlocked(int tid) => tid is not (404 or 405);
         public bool IsShownAsUnlocked(int tid) => true;
-        public bool IsMaxLevel(int tid) => tid == 403;
+        public bool IsMaxLevel(int tid) => tid == 405;
         public int Level(int tid) => tid % 100;
-        public bool IsUseChestDetailView(int tid) => tid is >= 401 and <= 403;
+        public bool IsUseChestDetailView(int tid) => tid is >= 401 and <= 405;
         public bool IsEatType(int tid) => tid == 601;
-        public bool IsContentCovered(int tid) => false;
+        public bool IsContentCovered(int tid) => tid == 402;
         public string Name(int tid) => "item " + tid;
         public int Point(int tid) => 0;
     }
 
     [Fact]
-    public void A_chest_tapped_in_the_chain_window_opens_its_chest_chain_with_what_it_and_the_next_chest_give()
+    public void A_chest_tapped_in_the_chain_window_opens_its_chest_chain_with_arrows_covers_and_what_the_next_chest_gives()
     {
         using var h = StartOnBoard();
         h.services.Add<IMergeChainData>(new Chests(), owned: false);
         UIConfig.UIMergeChain.Open(101);
         h.host.Step(3);
         var chain = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
-        Assert.False(chain.nextRoot.Parent!.ActiveSelf);
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(h.host.Engine);
         h.host.Click(chain.fromRoot.GetChild(0));
         h.host.Step(3);
-        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeProduceChain)!;
+        var w = Assert.IsType<UIMergeProduceChain>(UIManager.Instance.TryGetUI(UIConfig.UIMergeProduceChain));
         Assert.True(w.isOpen);
-        Assert.Equal(401, w.itemId);
-        Assert.Equal([401, 402, 403], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
-        Assert.False(w.fromRoot.Parent!.ActiveSelf);
-        Assert.Equal([501, 502], Entries<UIMergeChainChestItem>(w.chestRoot).Select(c => c.data.id));
-        Assert.True(w.nextRoot.Parent!.ActiveSelf);
-        Assert.Equal([503], Entries<UIMergeChainChestItem>(w.nextRoot).Select(c => c.data.id));
+        Assert.Equal(("Can contain", "item 401", "1"), (w.chainNameText, w.nameText, w.levelText));
+        // Five steps in one row: an arrow after each of the first four, the top mark on the fifth.
+        var steps = Entries<UIMergeProduceChainItem>(w.chainRoot);
+        Assert.Equal(5, w.chainColumns);
+        Assert.Equal([401, 402, 403, 404, 405], steps.Select(s => s.data!.id));
+        Assert.Equal([1, 2, 3, 4], steps.Where(s => s.arrowShown).Select(s => s.data!.level));
+        Assert.Equal([5], steps.Where(s => s.maxShown).Select(s => s.data!.level));
+        Assert.Equal([401], steps.Where(s => s.isCurrent).Select(s => s.data!.id));
+        // Steps the player has not reached are tinted and monochrome; the others white in the default look.
+        Assert.Equal([401, 402, 403], steps.Where(s => s.drawnUnlocked).Select(s => s.data!.id));
+        foreach (var s in steps)
+        {
+            bool known = s.data!.id <= 403;
+            Assert.Equal(known ? Color.White : UIMergeProduceChainItem.iconLocked, s.icon.Color);
+            Assert.Equal(known ? null : CommonRes.Instance!.monoImageMat, s.icon.Material);
+        }
+        // What it gives and what the next one gives, by ascending id, from their own pools; chest 402 is covered.
+        var cur = Entries<UIMergeProduceChainOutputItem>(w.curOutputRoot);
+        Assert.Equal([501, 502], cur.Select(c => c.data.id));
+        Assert.All(cur, c => Assert.False(c.coverShown));
+        Assert.True(w.goNextRoot.ActiveSelf);
+        var next = Entries<UIMergeProduceChainOutputItem>(w.nextOutputRoot);
+        Assert.Equal([503], next.Select(c => c.data.id));
+        Assert.True(next[0].coverShown);
+        Assert.Equal(UIMergeProduceChainOutputItem.iconColFrozen, next[0].icon.Color);
+        // No report of a gallery tap: that is the plain chain window's.
+        Assert.Empty(rec.All("gallery_tapfrom"));
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
 
-        // The last chest of its chain has nothing next; a chest that gives nothing more shows no next row either.
+        // A step whose next gives nothing still shows the next section, empty; the top step has none.
         w.Close();
         h.host.Step(3);
         UIConfig.UIMergeProduceChain.Open(403);
         h.host.Step(3);
-        Assert.False(w.nextRoot.Parent!.ActiveSelf);
+        Assert.True(w.goNextRoot.ActiveSelf);
+        Assert.Empty(Entries<UIMergeProduceChainOutputItem>(w.nextOutputRoot));
         w.Close();
         h.host.Step(3);
-        UIConfig.UIMergeProduceChain.Open(402);
+        UIConfig.UIMergeProduceChain.Open(405);
         h.host.Step(3);
-        Assert.Equal([503], Entries<UIMergeChainChestItem>(w.chestRoot).Select(c => c.data.id));
-        Assert.False(w.nextRoot.Parent!.ActiveSelf);
+        Assert.False(w.goNextRoot.ActiveSelf);
+        // Closing gives every entry back to the chest chain's own pools.
+        w.Close();
+        h.host.Step(3);
+        Assert.Equal((0, 0, 0), (w.chainRoot.ChildCount, w.curOutputRoot.ChildCount, w.nextOutputRoot.ChildCount));
+        var pools = GameObjectPoolManager.Instance;
+        Assert.Equal(5, pools.FreeCount(GameObjectPoolManager.KeyOf(PoolItemType.MERGE_PRODUCE_CHAIN_ITEM)));
+        Assert.Equal(3, pools.FreeCount(GameObjectPoolManager.KeyOf(PoolItemType.MERGE_PRODUCE_OUTPUT_ITEM)));
     }
 
     [Fact]

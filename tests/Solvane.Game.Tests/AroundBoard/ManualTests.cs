@@ -3,14 +3,14 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MainBoard;
 
-/// <summary>The questions window, opened from the map's menu on the shipped tables.</summary>
+/// <summary>The questions window, opened from the settings window on the shipped tables.</summary>
 public sealed class ManualTests
 {
     static List<UIManualItem> Items(UIManual w) =>
         Enumerable.Range(0, w.scrollContent.ChildCount).Select(i => w.scrollContent.GetChild(i).GetComponent<UIManualItem>()!).ToList();
 
     [Fact]
-    public void The_menu_button_opens_every_question_folded_and_taps_unfold_several_until_the_next_open()
+    public void The_settings_window_opens_every_question_folded_and_taps_unfold_several_until_the_next_open()
     {
         using var h = TestGame.Create(configure: s => new ShellServices
         {
@@ -18,10 +18,13 @@ public sealed class ManualTests
             firstState = () => new GameSchoolState(),
         }).RunUntilStarted().WithTutorialDone();
         h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
+        // The map's menu has no help entry of its own: the questions are reached through the settings.
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
-        var button = menu.Node.Find("Content/AroundEntries/BtnManual");
-        Assert.True(button != null, string.Join(",", Enumerable.Range(0, menu.Node.Find("Content")!.ChildCount).Select(i => menu.Node.Find("Content")!.GetChild(i).Name)));
-        h.host.Click(button!);
+        Assert.Null(menu.Node.Find("Content/AroundEntries/BtnManual"));
+        h.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        h.host.Click(menu.Node.Find("Content/SettingEntry/BtnSetting")!);
+        h.StepUntilOpen(UISetting.Res);
+        h.host.Click(UIManager.Instance.TryGetUI(UISetting.Res)!.Node.Find("Content/Panel/Buttons/BtnManual")!);
         h.host.StepSeconds(1f);
         var w = (UIManual)UIManager.Instance.TryGetUI(UIManual.Res)!;
         Assert.True(w.isOpen);

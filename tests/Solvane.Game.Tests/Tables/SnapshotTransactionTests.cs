@@ -192,4 +192,48 @@ public sealed class SnapshotTransactionTests : TableStoreTest
         Assert.Equal(0, source.GuideMergeMap.GuideMergeMap[1].Priority);
         Assert.Equal([1, 2], source.GuideMergeSortedKeys[ConfManager.TagFoundation]);
     }
+
+    [Fact]
+    public void A_lock_not_had_in_time_fails_with_timeout_expired_and_leaves_the_flag_as_it_was()
+    {
+        ConfManager.lockTimeoutOfFlow.Value = TimeSpan.FromMilliseconds(50);
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        try
+        {
+            // Another transaction holds the update lock: this one fails before its update runs.
+            var other = new Thread(() => ConfManager.LockUpdate(new Dictionary<string, object>(), _ => { held.Set(); release.Wait(); return null; }));
+            other.Start();
+            held.Wait();
+            int updates = 0;
+            var e = Assert.Throws<TimeoutException>(() => ConfManager.LockUpdate(new Dictionary<string, object>(), _ => { updates++; return null; }));
+            Assert.Equal("Timeout expired", e.Message);
+            Assert.Equal(0, updates);
+            release.Set();
+            other.Join();
+
+            // The loaded flag is held: a load keeps its rows but fails and leaves the flag unset; a lazy read fails too.
+            GuideMergeVisitor.State.UpdateLoadedFlag(false);
+            held.Reset();
+            release.Reset();
+            var flag = GuideMergeVisitor.State.loadedFlagLock;
+            var holder = new Thread(() => { flag.EnterWriteLock(); held.Set(); release.Wait(); flag.ExitWriteLock(); });
+            holder.Start();
+            held.Wait();
+            e = Assert.Throws<TimeoutException>(() => GuideMergeVisitor.LoadFromStream(Stream(GuideConf([3]))));
+            Assert.Equal("Timeout expired", e.Message);
+            Assert.Equal([3], ConfManager.GetCurrent().GuideMergeMap.GuideMergeMap.Keys);
+            GuideMergeVisitor.RegisterLazyLoaderCallback(_ => Stream(GuideConf([4])));
+            e = Assert.Throws<TimeoutException>(() => Data.GetGuideMergeMap());
+            Assert.Equal("Timeout expired", e.Message);
+            release.Set();
+            holder.Join();
+            Assert.False(GuideMergeVisitor.State.ReadLoadedFlag());
+        }
+        finally
+        {
+            release.Set();
+            ConfManager.lockTimeoutOfFlow.Value = null;
+        }
+    }
 }

@@ -55,16 +55,7 @@ public sealed class UIManual : UIBase
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#ManualTitle"] = "Questions",
-        ["#ManualEntry"] = "Help",
     };
-
-    /// <summary>The help button on the map's menu, beside the debug entry at the top left.</summary>
-    public static UILayout Entry()
-    {
-        I18N.SetPredefineTextsWhereMissing(Texts);
-        return Ui("BtnManual").Box(64, 56, 0, 1, 175, -108).Button(UIPalette.Neutral, "#ManualEntry", 28)
-            .With<UIMenuEntryWindow>(e => e.window = Res);
-    }
 
     public static void RegisterTemplates() => UITemplateRegistry.Register(Res, BuildTemplate);
 }
@@ -113,9 +104,9 @@ public sealed class UIManualItem : UIGenericItemBase<(string question, string an
             Ui("TextA").Box(480, 90, 0.5f, 1, 0, -127).Label("", 20, TextAlignment.UpperLeft));
 }
 
-/// <summary>The entries of the windows around the board on the map's menu: mail, the day's orders and the questions.</summary>
+/// <summary>The entries of the windows around the board on the map's menu.</summary>
 public static class AroundMenuEntries
 {
     public static UILayout Layout() =>
-        Ui("AroundEntries").Fill().Children(MBPinataEntry.Layout(), UIManual.Entry());
+        Ui("AroundEntries").Fill().Children(MBPinataEntry.Layout());
 }

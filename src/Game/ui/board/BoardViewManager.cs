@@ -368,13 +368,11 @@ public sealed partial class BoardViewManager
         // The season gate leads onto the season's own board.
         else if (entry == Config.FeatureEntry.FeatureSeasonEvent && Game.Instance is { } g && ActivityManagers.Of(g)?.Season is { } season)
         {
-            season.TryFixStarted();
             if (!season.OpenBoard()) GameLog.Board.Info("the season's board is on screen already");
         }
         // The race gate leads onto the versus board.
         else if (entry == Config.FeatureEntry.FeaturePvpEvent && Game.Instance is { } game && ActivityManagers.Of(game)?.Lookup(Config.ActivityType.PvpEvent) is PvpEvent pvp)
         {
-            if (!pvp.UserStarted) pvp.NoticePVP.ConfirmStart();
             if (!pvp.OpenBoard()) GameLog.Board.Info("the versus board is on screen already");
         }
     }

@@ -16,6 +16,17 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
 {
+    readonly UIMainMergeContext mBoardContext = new();
+
+    /// <summary>The window's own context: its board's panels, set up, opened and closed with it.</summary>
+    public UIMainMergeContext boardContext => mBoardContext;
+
+    public override UIContextBase? mContext
+    {
+        get => mBoardContext;
+        set { }
+    }
+
     MBBoardView? mBoardView;
     long mLastCloseTime = -1;
     Lifetime? mOpen;

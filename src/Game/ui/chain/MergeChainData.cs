@@ -28,6 +28,13 @@ public interface IMergeChainData
     string Name(int tid);
     /// <summary>The merge score of an item; below 1 for none.</summary>
     int Point(int tid);
+    /// <summary>The item a merge of <paramref name="tid"/> gives, the next step of its chain; 0 at its top or without a chain.</summary>
+    int NextItem(int tid)
+    {
+        var chain = Category(tid)?.Progress;
+        int at = chain?.IndexOf(tid) ?? -1;
+        return at >= 0 && at + 1 < chain!.Count ? chain[at + 1] : 0;
+    }
 }
 
 /// <summary>The running game's answers: its merge environment, the item manager and the handbook.</summary>
@@ -58,4 +65,5 @@ public sealed class GameMergeChainData : IMergeChainData
     public bool IsContentCovered(int tid) => env?.GetItemComConfig(tid) is { } c && (c.chestConfig?.Frozen ?? c.boxConfig != null);
     public string Name(int tid) => env?.GetItemShortName(tid) ?? tid.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public int Point(int tid) => env?.GetItemMergeConfig(tid)?.Point ?? 0;
+    public int NextItem(int tid) => env?.GetNextItem(tid) ?? 0;
 }

@@ -280,8 +280,7 @@ public static class ChainWindows
     public static void RegisterTemplates()
     {
         UITemplateRegistry.Register(UIConfig.UIMergeChain, () => UIMergeChain.BuildTemplate());
-        // A chest or a box shows its chain with what it can contain in the same window.
-        UITemplateRegistry.Register(UIConfig.UIMergeProduceChain, () => UIMergeChain.BuildTemplate(nameof(UIConfig.UIMergeProduceChain)));
+        UITemplateRegistry.Register(UIConfig.UIMergeProduceChain, UIMergeProduceChain.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIMergeOutput, UIMergeOutput.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIMergeEat, UIMergeEat.BuildTemplate);
     }

@@ -53,10 +53,8 @@ public sealed class EventBoardView
         mColour?.Dispose();
         mColour = new Lifetime();
         EL.MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>().Subscribe(_ => UIBoardColor.TintCells(mCells), mColour);
-        // The time spent away, in one world update; the main board's world (an event without a board of its own
-        // plays on it) is caught up by the main board's window.
-        bool main = MainBoardSource.isInstalled && ReferenceEquals(world, MainBoardSource.current.world);
-        if (mLastCloseTime > 0 && !main) BoardViewManager.Instance.SyncBoard(Game.GetTimestampSeconds() - mLastCloseTime);
+        // The time spent away, in one world update.
+        if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(Game.GetTimestampSeconds() - mLastCloseTime);
     }
 
     /// <summary>

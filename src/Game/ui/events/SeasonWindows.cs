@@ -613,6 +613,17 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
 /// </summary>
 public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackParent, IBoardWindow
 {
+    readonly UISeasonEventMergeContext mBoardContext = new();
+
+    /// <summary>The window's own context: its board's panels, set up, opened and closed with it.</summary>
+    public UISeasonEventMergeContext boardContext => mBoardContext;
+
+    public override UIContextBase? mContext
+    {
+        get => mBoardContext;
+        set { }
+    }
+
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnRanking = "Content/Season/BtnRanking";
     public const string kTrack = "Content/Season/Track";

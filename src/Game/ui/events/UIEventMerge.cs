@@ -17,6 +17,17 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
 {
+    readonly UIEventMergeContext mBoardContext = new();
+
+    /// <summary>The window's own context: its board's panels, set up, opened and closed with it.</summary>
+    public UIEventMergeContext boardContext => mBoardContext;
+
+    public override UIContextBase? mContext
+    {
+        get => mBoardContext;
+        set { }
+    }
+
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnInfo = "Content/Event/BtnInfo";
     public const string kProgress = "Content/Event/Progress";

@@ -18,6 +18,17 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
 {
+    readonly UIPvpEventMergeContext mBoardContext = new();
+
+    /// <summary>The window's own context: its board's panels, set up, opened and closed with it.</summary>
+    public UIPvpEventMergeContext boardContext => mBoardContext;
+
+    public override UIContextBase? mContext
+    {
+        get => mBoardContext;
+        set { }
+    }
+
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnRanking = "Content/Race/BtnRanking";
     public const string kBtnInfo = "Content/Race/BtnInfo";

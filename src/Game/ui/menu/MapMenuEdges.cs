@@ -37,7 +37,7 @@ public static class MapMenuEdges
     /// <summary>The entries at the top of the left lane, in reading order, two a row.</summary>
     public static readonly string[] kTopFlow =
     [
-        "AroundEntries/BtnManual", "HiddenEventEntries/EntryHidden", "HiddenEventEntries/EntryHiddenCollab", "HiddenEventEntries/EntryZodiac", "OfferEntries/EntryStarterPack", "OfferEntries/EntryNewUserSale",
+        "HiddenEventEntries/EntryHidden", "HiddenEventEntries/EntryHiddenCollab", "HiddenEventEntries/EntryZodiac", "OfferEntries/EntryStarterPack", "OfferEntries/EntryNewUserSale",
         "EntryEvent", "EntryEventProgress", "EntryDebug",
     ];
     /// <summary>The left lane's second bottom column, stacked upwards beside the first one.</summary>
@@ -52,7 +52,7 @@ public static class MapMenuEdges
         ["EntryWelfare"] = "entry_gifts.png", ["EntrySocial"] = "entry_friends.png", ["BtnMail"] = "entry_mail.png",
         ["DailyOrderEntry/Btn"] = "entry_day_orders.png",
         ["BtnLuckyWheel"] = "entry_wheel.png", ["BtnGiftCode"] = "entry_gift_code.png", ["BtnHandbook"] = "entry_handbook.png",
-        ["PinataEntry/Btn"] = "entry_pinata.png", ["BtnSetting"] = "entry_settings.png", ["BtnManual"] = "entry_manual.png",
+        ["PinataEntry/Btn"] = "entry_pinata.png", ["BtnSetting"] = "entry_settings.png",
         ["EntryDeco"] = "entry_deco.png", ["EntryEvent"] = "entry_event.png", ["EntryEventProgress"] = "entry_event.png",
         ["EntryEventMerge"] = "entry_event_board.png", ["EntryHidden"] = "entry_find_it.png", ["EntryHiddenCollab"] = "entry_find_it.png", ["EntryZodiac"] = "entry_event.png", ["EntryFindGame"] = "entry_find_game.png",
         ["EntrySurvey"] = "entry_survey.png", ["EntryStarterPack"] = "entry_starter.png", ["EntryNewUserSale"] = "entry_sale.png",

@@ -12,10 +12,19 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
+/// A scene component of an event's panel: the event it shows and the event's kind.
+/// </summary>
+public interface IMBEvent
+{
+    int Id { get; }
+    int Type { get; }
+}
+
+/// <summary>
 /// A live event's panel in the task list. A dedicated panel names its event (<see cref="Id"/>); a generic
 /// one (<see cref="Id"/> 0) serves the events of its <see cref="Type"/> (0: any event of its kind).
 /// </summary>
-public abstract class MBEventGroupBase : ActivityUIComp
+public abstract class MBEventGroupBase : ActivityUIComp, IMBEvent
 {
     public int Id { get => activityId; set => activityId = value; }
     public int Type { get => (int)activityType; set => activityType = (Config.ActivityType)value; }

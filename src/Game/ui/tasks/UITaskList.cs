@@ -17,6 +17,40 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class UITaskList : UIBase, INavBack
 {
+    /// <summary>
+    /// One section of the list: its event panels (those of the window's layout and those loaded later) and what wires
+    /// a panel when the section is set up or a panel is added.
+    /// </summary>
+    public class GroupCollection<T> where T : MBEventGroupBase, IMBEvent
+    {
+        public readonly List<T> list = new();
+        public Action<T>? Create;
+        public int count;
+
+        /// <summary>Keeps <paramref name="create"/> and wires every panel the section holds, hidden.</summary>
+        public void Init(Action<T> create)
+        {
+            Create = create;
+            foreach (var panel in list)
+            {
+                panel.Node.SetActive(false);
+                Create(panel);
+            }
+        }
+
+        /// <summary>Hides every panel, before a layout pass shows those it hands out.</summary>
+        public void Reset()
+        {
+            foreach (var panel in list) panel.Node.SetActive(false);
+        }
+    }
+
+    /// <summary>The events with a task list of their own.</summary>
+    public sealed class GroupTask : GroupCollection<MBEventWithTask> { }
+
+    /// <summary>The events shown as an entry button.</summary>
+    public sealed class GroupEntry : GroupCollection<MBEventWithEntry> { }
+
     public const int TabTask = 0;
     public const int TabDaily = 1;
 
@@ -33,8 +67,8 @@ public sealed class UITaskList : UIBase, INavBack
     RectTransform mContent = null!;
     MBCompTaskAreaGroup mArea = null!;
     UITaskDailyPanel mDaily = null!;
-    readonly List<MBEventGroupBase> mGroupWithTask = new();
-    readonly List<MBEventGroupBase> mGroupWithEntry = new();
+    readonly GroupTask mGroupWithTask = new();
+    readonly GroupEntry mGroupWithEntry = new();
     bool mTabTransit;
     readonly Tween?[] mSlides = new Tween?[2];
     int mTab = -1;
@@ -60,7 +94,7 @@ public sealed class UITaskList : UIBase, INavBack
 
     /// <summary>The event panels placed by the last layout, in their order.</summary>
     public IEnumerable<MBEventGroupBase> placedGroups =>
-        mGroupWithTask.Concat(mGroupWithEntry).Where(g => g.Node.ActiveSelf).OrderBy(g => -g.Node.RectTransform!.AnchoredPosition.Y);
+        mGroupWithTask.list.Cast<MBEventGroupBase>().Concat(mGroupWithEntry.list).Where(g => g.Node.ActiveSelf).OrderBy(g => -g.Node.RectTransform!.AnchoredPosition.Y);
 
     static ITaskListEvents events => GameScope.Find<ITaskListEvents>() ?? NoTaskListEvents.Instance;
 
@@ -87,11 +121,12 @@ public sealed class UITaskList : UIBase, INavBack
         mArea = mContent.Node.FindComponent<MBCompTaskAreaGroup>("AreaGroup");
         for (int i = 0; i < mContent.Node.ChildCount; i++)
         {
-            var g = mContent.Node.GetChild(i).GetComponent<MBEventGroupBase>();
-            if (g == null) continue;
-            (g.kind == TaskListGroupKind.Task ? mGroupWithTask : mGroupWithEntry).Add(g);
+            var child = mContent.Node.GetChild(i);
+            if (child.GetComponent<MBEventWithTask>() is { } withTask) mGroupWithTask.list.Add(withTask);
+            else if (child.GetComponent<MBEventWithEntry>() is { } withEntry) mGroupWithEntry.list.Add(withEntry);
         }
-        foreach (var g in mGroupWithTask.Concat(mGroupWithEntry)) SetupGroup(g);
+        mGroupWithTask.Init(SetupGroup);
+        mGroupWithEntry.Init(SetupGroup);
         string[] tabs = ["TabTask", "TabDaily"];
         for (int k = 0; k < tabs.Length; k++)
         {
@@ -105,7 +140,6 @@ public sealed class UITaskList : UIBase, INavBack
 
     void SetupGroup(MBEventGroupBase g)
     {
-        g.Node.SetActive(false);
         g.Init(this);
         if (g is MBEventWithTask t) t.InitToken(mGroupToken);
     }
@@ -235,20 +269,17 @@ public sealed class UITaskList : UIBase, INavBack
         ResetHeader();
         var list = events.ActivityList.ToList();
         list.Sort((a, b) => OrderOf(a) - OrderOf(b));
-        foreach (var g in mGroupWithTask) g.Node.SetActive(false);
-        foreach (var g in mGroupWithEntry) g.Node.SetActive(false);
+        mGroupWithTask.Reset();
+        mGroupWithEntry.Reset();
         foreach (var e in list)
         {
             if (!e.TaskVisible) continue;
             if (ReferenceEquals(e, mTarget)) scroll = y - groupSpacing * 0.5f;
-            var collection = e.Kind switch
-            {
-                TaskListGroupKind.Task => mGroupWithTask,
-                TaskListGroupKind.Entry => mGroupWithEntry,
-                _ => null,
-            };
-            if (collection == null) continue;
-            var (found, g) = NextCell(collection, e);
+            MBEventGroupBase? g;
+            bool found;
+            if (e.Kind == TaskListGroupKind.Task) (found, g) = NextCell(mGroupWithTask, e);
+            else if (e.Kind == TaskListGroupKind.Entry) (found, g) = NextCell(mGroupWithEntry, e);
+            else continue;
             if (!found) continue;
             g!.Node.SetActive(true);
             g.Node.RectTransform!.AnchoredPosition = new Vector2(0, -y);
@@ -264,9 +295,10 @@ public sealed class UITaskList : UIBase, INavBack
     public static int OrderOf(ITaskListEvent e) => e.Rank;
 
     /// <summary>The event's panel: its dedicated one, else (once its load has ended) a generic one of its kind; a first request starts the load.</summary>
-    public (bool found, MBEventGroupBase? group) NextCell(List<MBEventGroupBase> group, ITaskListEvent e)
+    (bool found, T? cell) NextCell<T>(GroupCollection<T> section, ITaskListEvent e) where T : MBEventGroupBase
     {
         int id = e.Id;
+        var group = section.list;
         if (mLoadTarget.Contains(id)) return (false, null);
         if (group.Find(g => g.Id == id && id != 0) is { } own)
         {
@@ -288,9 +320,9 @@ public sealed class UITaskList : UIBase, INavBack
             {
                 var copy = Node.Instantiate(model.Node);
                 copy.SetParent(model.Node.Parent, false);
-                if (copy.GetComponent<MBEventGroupBase>() is { } made)
+                if (copy.GetComponent<T>() is { } made)
                 {
-                    SetupGroup(made);
+                    section.Create?.Invoke(made);
                     group.Add(made);
                     made.Node.SetActive(true);
                     return (true, made);
@@ -300,11 +332,11 @@ public sealed class UITaskList : UIBase, INavBack
             TaskWindows.log.FormatError("task list asset for {0}|{1} not found", id, e.Type);
             return (false, null);
         }
-        StartCoroutine(WaitGroupAsset(group, e));
+        StartCoroutine(WaitGroupAsset(section, e));
         return (false, null);
     }
 
-    IEnumerator WaitGroupAsset(List<MBEventGroupBase> group, ITaskListEvent e)
+    IEnumerator WaitGroupAsset<T>(GroupCollection<T> section, ITaskListEvent e) where T : MBEventGroupBase
     {
         string asset = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Event{0}{1}", e.ShortName, e.Id);
         var task = events.LoadGroupAsset(e.Bundle, asset);
@@ -318,11 +350,12 @@ public sealed class UITaskList : UIBase, INavBack
         if (task.isSuccess && task.result is { } template)
         {
             var instance = Node.Instantiate(template);
-            if (instance.GetComponent<MBEventGroupBase>() is { } g && g.kind == (group == mGroupWithTask ? TaskListGroupKind.Task : TaskListGroupKind.Entry))
+            if (instance.GetComponent<T>() is { } g)
             {
                 instance.SetParent(mContent.Node, false);
-                SetupGroup(g);
-                group.Add(g);
+                g.Node.SetActive(false);
+                section.Create?.Invoke(g);
+                section.list.Add(g);
             }
             else instance.Destroy();
         }
