@@ -406,6 +406,25 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void The_hall_s_notice_goes_at_a_tap_on_its_own_box_and_the_first_tap_on_the_armchair_then_opens_its_repair_offer()
+    {
+        Enter();
+        var host = h.f.h.host;
+        var unlock = h.Windows<HomeBlockWaitForUnlockWindow>().Single(w => w.button!.Parent!.Name == "Unlock_Block_Hall");
+        host.Click(unlock.button!);
+        h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() is { armed: true }, what: "the hall's notice ready for its tap");
+        // The player taps the words "The hall is open!" themselves.
+        host.Click(h.Window<RaVoMsgBox>()!.Node.Find("WindowBG/MsgText")!);
+        h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() == null, what: "the notice gone");
+        host.StepSeconds(2);
+        var armchair = h.Place("Place_Armchair");
+        var at = host.WindowCenterOf(armchair.Node);
+        Assert.True(host.HitAt(at) is { } hit && (hit == armchair.Node || hit.IsChildOf(armchair.Node)), "the tap at the armchair hits " + host.HitAt(at)?.Name);
+        host.Click(at);
+        Assert.NotNull(h.Window<HomeMarkLockWindow>());
+    }
+
+    [Fact]
     public void A_ghosts_countdown_stays_in_sight_above_the_dock_wherever_the_house_is_moved()
     {
         Enter();
