@@ -38,4 +38,6 @@ public interface IFindGameDownloads
     /// (a new version's clean-up deletes the downloaded copies of what it now carries, and their records with them).
     /// </summary>
     bool IsBuiltIn(string name) => false;
+    /// <summary>Whether the package list has been read: before it, no record is known and nothing can be called ready.</summary>
+    bool listLoaded => true;
 }

@@ -119,7 +119,13 @@ namespace Solvane.FindContent
                 c.Rect(w / 2 - half, eaves - 180 + y, w / 2 + half, eaves - 180 + y + 1, (0.42f, 0.20f, 0.18f), 1);
             }
             c.Rect(right - 90, eaves - 150, right - 60, eaves - 60, (0.36f, 0.22f, 0.20f), 1);
-            c.Ellipse(w / 2, eaves - 80, 28, 28, (0.96f, 0.86f, 0.50f), 0.9f);
+            // A round attic window in the gable: a frame, dark glass with a little lamplight, its cross of bars (a
+            // plain lit disc there read as a second moon).
+            c.Ellipse(w / 2, eaves - 80, 30, 30, (0.86f, 0.80f, 0.70f), 1);
+            c.Ellipse(w / 2, eaves - 80, 24, 24, (0.10f, 0.12f, 0.30f), 1);
+            c.Ellipse(w / 2, eaves - 78, 20, 18, (0.96f, 0.80f, 0.45f), 0.35f);
+            c.Rect(w / 2 - 24, eaves - 82, w / 2 + 24, eaves - 78, (0.86f, 0.80f, 0.70f), 1);
+            c.Rect(w / 2 - 2, eaves - 104, w / 2 + 2, eaves - 56, (0.86f, 0.80f, 0.70f), 1);
             foreach (int y in new[] { h / 2 - 40, h / 2 + 160 }) c.Rect(left, y - 4, right, y + 6, (0.22f, 0.16f, 0.16f), 1);
             return c.Png();
         }

@@ -90,6 +90,8 @@ public abstract class HomeFloatingWindow : WindowBase
 
     /// <summary>Where the window's panel sits on screen now.</summary>
     public Vector2 screenPosition => mPanel?.RectTransform is { } rt ? rt.LocalToScreen(Vector2.Zero) : Vector2.Zero;
+    /// <summary>The panel's box on screen.</summary>
+    public Solvane.Engine.Rect panelBox => mPanel?.RectTransform?.ScreenRect ?? default;
 
     /// <summary>The room a floating panel keeps from the screen's edges, in canvas units.</summary>
     public const float kEdgeMargin = 32;
@@ -100,13 +102,36 @@ public abstract class HomeFloatingWindow : WindowBase
         Place(screen);
     }
 
+    /// <summary>
+    /// What the panel keeps clear of, on screen (the thing it is about, so that it stays in view); none for a panel
+    /// centred on its point.
+    /// </summary>
+    protected virtual Solvane.Engine.Rect? KeepClearOf => null;
+
+    /// <summary>The gap between a panel and what it keeps clear of, in canvas units.</summary>
+    public const float kClearGap = 12;
+
     void Place(Vector2 screen)
     {
         if (mPanel?.RectTransform is not { } panel || Node.RectTransform is not { } self || !self.ScreenToLocal(screen, out var local)) return;
         // Kept whole on screen, a margin from its edges: a point near an edge moves the panel in.
         var half = (self.Size - panel.Size) / 2 - new Vector2(kEdgeMargin);
-        panel.AnchoredPosition = half.X > 0 && half.Y > 0 ? Vector2.Clamp(local, -half, half) : local;
+        Vector2 Clamped(Vector2 at) => half.X > 0 && half.Y > 0 ? Vector2.Clamp(at, -half, half) : at;
+        panel.AnchoredPosition = Clamped(local);
+        if (KeepClearOf is not { } avoid || self.ScreenRect.Height <= 0) return;
+        // Over what it is about, or under it where the screen's top leaves no room.
+        float perPixel = self.Size.Y / self.ScreenRect.Height;
+        float lift = panel.Size.Y / 2 + (avoid.Height * perPixel) / 2 + kClearGap;
+        foreach (var step in new[] { lift, -lift })
+        {
+            panel.AnchoredPosition = Clamped(local + new Vector2(0, step));
+            if (!panel.ScreenRect.Overlaps(avoid)) return;
+        }
+        panel.AnchoredPosition = Clamped(local + new Vector2(0, lift));
     }
+
+    /// <summary>The screen box of a node of the house, or none.</summary>
+    protected static Solvane.Engine.Rect? BoxOf(Node? node) => node?.RectTransform is { } rt && Node.IsAlive(node) ? rt.ScreenRect : null;
 
     protected void MoveToTarget()
     {
@@ -207,6 +232,9 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
 
     public static HomeMarkLockWindow? Show(GlobalObjects? app, HomeMark mark, Vector2 screen, Action repairFunc) =>
         HomeWindows.Open<HomeMarkLockWindow>(app, kName, mark, screen, repairFunc);
+
+    /// <summary>The offer stands beside the furniture it offers to repair, which stays in view.</summary>
+    protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
 
     public override void OnOpen(object?[] parameters)
     {
@@ -406,6 +434,9 @@ public sealed class HomeRepairCompleteWindow : HomeFloatingWindow
 
     public static HomeRepairCompleteWindow? Show(GlobalObjects? app, Node followTarget, Action completeFunc) =>
         HomeWindows.OpenBelow<HomeRepairCompleteWindow>(app, kName, followTarget, completeFunc);
+
+    /// <summary>Over the head of what it completes (a ghost, a tree, a place), which stays in view beneath it.</summary>
+    protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mFollowTarget);
 
     public override void OnOpen(object?[] parameters)
     {

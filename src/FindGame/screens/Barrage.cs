@@ -13,6 +13,8 @@ namespace Solvane.FindGame;
 /// The barrage: short texts that fly across the screen, above every window, when the player's achievement counters
 /// reach the values of the sheet "Barrage" (table "Table"). It hears every achievement event after the achievement
 /// tracker; the rows of that event whose counter holds the row's value (or any value, for -1) start one second apart.
+/// A row of one value cheers the counter's arrival at it: it flies once as the counter comes to the value, not again at
+/// every later event that leaves the counter standing there (a find in a scene that adds no star).
 /// </summary>
 public sealed class BarrageManager : Singleton<BarrageManager>, IManagerBase, IFollowTrigger
 {
@@ -32,6 +34,9 @@ public sealed class BarrageManager : Singleton<BarrageManager>, IManagerBase, IF
     }
 
     readonly Dictionary<string, List<Barrage>> mBarrageMap = new(StringComparer.Ordinal);
+    /// <summary>The counters the rows compare, as they stood after the last event; empty until the first event.</summary>
+    readonly Dictionary<string, string> mCountersBefore = new(StringComparer.Ordinal);
+    bool mCountersTaken;
     BarrageWindow? mBarrageWindow;
 
     public void Initial()
@@ -71,11 +76,24 @@ public sealed class BarrageManager : Singleton<BarrageManager>, IManagerBase, IF
     public void OnTrigger(string name)
     {
         var list = Qualifying(name);
+        var record = FindService<AchievementFollow>()?.AchievementData;
+        // A row of one value whose counter already stood at it before this event has had its flight.
+        if (mCountersTaken) list.RemoveAll(row => row.CheckCount != -1 && mCountersBefore.TryGetValue(row.CheckName, out var before) && before == record?[row.CheckName]?.ToString());
+        TakeCounters(record);
         if (list.Count == 0) return;
         // A window the top stack lost (the find game left and entered again) is opened anew.
         if (mBarrageWindow is not { } w || !Component.IsAlive(w) || w.Node.IsDestroying)
             mBarrageWindow = w = FindService<WindowManager>()?.OpenWindow(BarrageWindow.kName, BarrageWindow.kGroup, true) as BarrageWindow;
         w?.Push(list);
+    }
+
+    void TakeCounters(JsonObject? record)
+    {
+        if (record == null) return;
+        mCountersTaken = true;
+        foreach (var rows in mBarrageMap.Values)
+            foreach (var row in rows)
+                if (record[row.CheckName] is { } value) mCountersBefore[row.CheckName] = value.ToString();
     }
 }
 
@@ -157,6 +175,8 @@ public sealed class BarrageItem : Component
         var app = GetComponentInParent<WindowBase>()?.app;
         Text = CodeWindows.Label(Node, "Text", FindTexts.Get(app, textId), 44, FindPalette.Moon, Vector2.Zero, new Vector2(kWidth, kHeight));
         Text.RaycastTarget = false;
+        // On a ribbon as wide as its words, so it reads as a cheer passing over the scene and not as a stray label.
+        FindLook.TitleRibbon(Text);
         var outline = Text.Node.AddComponent<Solvane.Engine.UI.TextShadow>();
         outline.Outline = true;
         outline.EffectColor = FindPalette.BarrageOutline;

@@ -17,13 +17,15 @@ public abstract class MessageBoxBase : WindowBase
     public override WindowKind kind => WindowKind.MessageBox;
     public bool closing => mClosing;
 
-    protected Node Box(string text, Vector2 size, bool dim)
+    /// <param name="passTaps">The box lets taps through to the background beneath, for a box closed by a tap anywhere (on its text too).</param>
+    protected Node Box(string text, Vector2 size, bool dim, bool passTaps = false)
     {
         if (dim) CodeWindows.Fill(Node, "BlackBG", FindPalette.Mask);
-        mPanel = CodeWindows.Fill(Node, "WindowBG", FindPalette.Panel).Node;
+        mPanel = CodeWindows.Fill(Node, "WindowBG", FindPalette.Panel, catchInput: !passTaps).Node;
         mPanel.RectTransform!.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.RectTransform.SetSize(size);
-        CodeWindows.Label(mPanel, "MsgText", text, 38, FindPalette.Moon, new Vector2(0, size.Y > 300 ? 60 : 0), new Vector2(size.X - 60, size.Y > 300 ? 180 : size.Y - 40));
+        var label = CodeWindows.Label(mPanel, "MsgText", text, 38, FindPalette.Moon, new Vector2(0, size.Y > 300 ? 60 : 0), new Vector2(size.X - 60, size.Y > 300 ? 180 : size.Y - 40));
+        if (passTaps) label.RaycastTarget = false;
         return mPanel;
     }
 
@@ -72,7 +74,7 @@ public sealed class MsgTextBox : MessageBoxBase
     {
         mFinishedFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
-        Box(parameters.Length > 0 ? parameters[0] as string ?? "" : "", new Vector2(820, 260), dim: false);
+        Box(parameters.Length > 0 ? parameters[0] as string ?? "" : "", new Vector2(820, 260), dim: false, passTaps: true);
         mask.Node.AddComponent<Button>().Clicked += () => { if (armed) BeginDestroy(); };
         StartCoroutine(CoArm());
     }
@@ -105,7 +107,7 @@ public sealed class RaVoMsgBox : MessageBoxBase
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mFinishFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
-        Box(Text(textId, parameters, 2), new Vector2(820, 260), dim: false);
+        Box(Text(textId, parameters, 2), new Vector2(820, 260), dim: false, passTaps: true);
         mask.Node.AddComponent<Button>().Clicked += Tap;
         StartCoroutine(CoArm());
     }

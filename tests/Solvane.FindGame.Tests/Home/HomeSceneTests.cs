@@ -376,6 +376,54 @@ public sealed class HomeMarksTests : IDisposable
         Assert.Equal(gold + 50, h.data.gold);
     }
 
+    static Solvane.Engine.Rect PanelBox(HomeFloatingWindow window) => window.panelBox;
+
+    [Fact]
+    public void The_repair_offer_and_the_ghost_s_done_button_leave_what_they_are_about_in_view_and_clear_the_collection_button()
+    {
+        Enter();
+        h.OpenBlock("Block_Hall");
+        var ghost = h.Mark<HomeGhost>("Ghost_Moon");
+        Assert.True(h.s.ghosts.AddGhost(1));
+        // The player taps the armchair in its middle: the offer stands beside it, not over it.
+        var armchair = h.Place("Place_Armchair");
+        armchair.ClickArea_Click(HomeFixture.At(armchair.Node));
+        var offer = h.Window<HomeMarkLockWindow>();
+        Assert.True(offer != null, "the tap on the armchair opened no offer: " + string.Join(", ", h.f.windows.topStack.windows.Concat(h.f.windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name)));
+        h.Step();
+        Assert.False(PanelBox(offer).Overlaps(armchair.Node.RectTransform!.ScreenRect), "the offer " + PanelBox(offer) + " covers the armchair " + armchair.Node.RectTransform!.ScreenRect);
+        offer.OnClick();
+        h.Advance(5);
+        armchair.completeWindow!.Click();
+        armchair.selectWindow!.OnOK();
+        // The ghost found shows up: its "Done!" stands over its head, clear of the ghost and of the collection button.
+        h.Step();
+        var done = ghost.completeWindow!;
+        var box = PanelBox(done);
+        var collection = h.main.Node.GetComponentInChildren<HomeWindow>()!.Node.Find("GhostButton")!;
+        Assert.False(box.Overlaps(ghost.Node.RectTransform!.ScreenRect), "Done! " + box + " covers the ghost " + ghost.Node.RectTransform!.ScreenRect);
+        Assert.False(box.Overlaps(collection.RectTransform!.ScreenRect), "Done! " + box + " touches the collection button " + collection.RectTransform!.ScreenRect);
+    }
+
+    [Fact]
+    public void The_hall_s_notice_goes_at_a_tap_on_its_own_box_and_the_first_tap_on_the_armchair_then_opens_its_repair_offer()
+    {
+        Enter();
+        var host = h.f.h.host;
+        var unlock = h.Windows<HomeBlockWaitForUnlockWindow>().Single(w => w.button!.Parent!.Name == "Unlock_Block_Hall");
+        host.Click(unlock.button!);
+        h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() is { armed: true }, what: "the hall's notice ready for its tap");
+        // The player taps the words "The hall is open!" themselves.
+        host.Click(h.Window<RaVoMsgBox>()!.Node.Find("WindowBG/MsgText")!);
+        h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() == null, what: "the notice gone");
+        host.StepSeconds(2);
+        var armchair = h.Place("Place_Armchair");
+        var at = host.WindowCenterOf(armchair.Node);
+        Assert.True(host.HitAt(at) is { } hit && (hit == armchair.Node || hit.IsChildOf(armchair.Node)), "the tap at the armchair hits " + host.HitAt(at)?.Name);
+        host.Click(at);
+        Assert.NotNull(h.Window<HomeMarkLockWindow>());
+    }
+
     [Fact]
     public void A_ghosts_countdown_stays_in_sight_above_the_dock_wherever_the_house_is_moved()
     {

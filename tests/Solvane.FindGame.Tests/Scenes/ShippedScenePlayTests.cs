@@ -1232,6 +1232,39 @@ public sealed class ShippedScenePlayTests
         Assert.True(achievements.IsAchievementFinished(detective), "Detective's Round stayed locked");
     }
 
+    [Fact]
+    public void Sharp_eyes_flies_once_on_its_ribbon_as_the_stars_reach_twenty_five_and_not_again_in_a_spot_the_difference_scene()
+    {
+        using var game = new ShippedFindGame(follows: true, pieces: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var barrage = new Node(nameof(BarrageManager), game.app.Node).AddComponent<BarrageManager>();
+        game.app.services.Add(barrage, owned: false);
+        barrage.Initial();
+        achievements.AppendFollowTrigger(barrage);
+        string sharpEyes = FindTexts.Get(game.app, 1762);
+        // Every flying text seen, once each, with whether it lay on its ribbon.
+        var seen = new Dictionary<BarrageItem, bool>();
+        bool Watch()
+        {
+            foreach (var item in barrage.window!.items)
+                seen.TryAdd(item, item.Node.Find("TextRibbon")?.GetComponent<Image>()?.Sprite != null);
+            return false;
+        }
+        foreach (var sceneId in new[] { 1, 2, 3, 4 }) game.PlayToEnd(game.Enter(sceneId), until: Watch);
+        Assert.True(game.player.data.GetTotalStarCount() >= 25);
+        Assert.Single(seen, p => p.Key.Text!.Value == sharpEyes);
+        Assert.All(seen, p => Assert.True(p.Value, p.Key.Text!.Value + " flew bare"));
+        // Twin Gardens' differences add no star: the counter stays, and the cheer does not come back at each of them.
+        int before = seen.Count(p => p.Key.Text!.Value == sharpEyes);
+        game.h.host.StepSeconds(8);
+        game.PlayToEnd(game.Enter(14), until: Watch);
+        Assert.Equal(before, seen.Count(p => p.Key.Text!.Value == sharpEyes));
+    }
+
     /// <summary>
     /// Every scene id a shipped table names: the scenes each scene opens or waits for, the sub-scenes of the modes,
     /// the scenes of the activity page, and the find scenes the merge game's hidden events open.

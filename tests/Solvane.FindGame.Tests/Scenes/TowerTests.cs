@@ -44,6 +44,34 @@ public sealed class TowerTests : IDisposable
         Assert.False(f.player.data.lastSceneOpen);
     }
 
+    /// <summary>The title on the bar of the scene open now.</summary>
+    string BarTitle(Scene scene)
+    {
+        f.h.StepUntil(() => f.windows.FindWindow<SceneUIBase>() is { } hud && hud.scene == scene, what: "the scene's bar");
+        return f.windows.FindWindow<SceneUIBase>()!.Node.Find("TopBar/Title")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+    }
+
+    [Fact]
+    public void A_floor_climbed_says_on_its_bar_which_floor_of_the_tower_it_is_and_the_same_scene_played_alone_does_not()
+    {
+        var tower = Open();
+        string name = f.catalogue.GetSceneInfo(ModeFixture.kTower)!.SceneNameText;
+        // Each floor's stamina cost stands beside the stamina picture that says what it counts.
+        var cell = tower.floorCells[2];
+        Assert.NotNull(cell.Find("StaminaIcon")?.GetComponent<Solvane.Engine.UI.Image>());
+        Assert.NotNull(cell.Find("SteamaCount"));
+        ModeFixture.Tap(cell, "Enter");
+        var floor = f.WaitForNextScene(null);
+        Assert.Equal(name + " · " + FindTexts.Get(f.app, ModeTexts.kFloor, 1), BarTitle(floor));
+        f.loading.SwitchToSceneSelector(null, false, 0);
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+        Assert.NotNull(f.Window<TowerSceneWindow>());
+        // The floor's scene entered by itself is titled by its own name.
+        Assert.True(f.loading.SwitchToScene(1001));
+        var alone = f.WaitForNextScene(floor);
+        Assert.Equal(f.catalogue.GetSceneInfo(1001)!.SceneNameText, BarTitle(alone));
+    }
+
     [Fact]
     public void The_back_key_closes_the_tower_and_its_floor_cell_pool_goes_with_it()
     {

@@ -150,6 +150,26 @@ public sealed class BarrageTests : IDisposable
         box.Answer(false);
     }
 
+    /// <summary>The texts flying now, in the order they were pushed.</summary>
+    List<string> Flying() => barrage.window!.items.Select(i => i.Text!.Value).ToList();
+
+    [Fact]
+    public void A_row_of_one_value_flies_as_its_counter_comes_to_it_and_not_at_later_events_that_leave_it_there()
+    {
+        string any = FindTexts.Get(s.f.app, 1760), three = FindTexts.Get(s.f.app, 1762);
+        record["OnActorFindout"] = "2";
+        barrage.OnTrigger("OnActorFindout");
+        Assert.Equal([any], Flying());
+        // The counter comes to 3: both rows fly.
+        record["OnActorFindout"] = "3";
+        barrage.OnTrigger("OnActorFindout");
+        Assert.Equal([any, any, three], Flying());
+        // Finds that add no star leave it at 3: only the any-value row flies again.
+        for (int i = 0; i < 2; i++) barrage.OnTrigger("OnActorFindout");
+        Assert.Equal(1, Flying().Count(t => t == three));
+        Assert.Equal(4, Flying().Count(t => t == any));
+    }
+
     [Fact]
     public void A_barrage_window_that_was_closed_is_opened_again_for_the_next_event()
     {

@@ -34,10 +34,14 @@ public sealed class FindGameEntryRuleTests
         public void SetState(DownloadState state) => mInfo.State = state;
         public void Report(bool working) { foreach (var l in mListeners.ToArray()) l(working); }
         public string? lastError => null;
-        public void FillAllResourceName(List<string>? names) => names?.Add(mInfo.ResName);
-        public FindGameResourceInfo? GetResourceInfo(string name) => name == mInfo.ResName ? mInfo : null;
+        // Before the list is read the downloader knows no record, as the real one.
+        public void FillAllResourceName(List<string>? names) { if (listLoaded) names?.Add(mInfo.ResName); }
+        public FindGameResourceInfo? GetResourceInfo(string name) => listLoaded && name == mInfo.ResName ? mInfo : null;
         public bool IsIndownloadQueue(string name) => false;
-        public FindGameResourceInfo? AddDownloadQueue(string name) => mInfo;
+        public int queued;
+        public FindGameResourceInfo? AddDownloadQueue(string name) { queued++; return mInfo; }
+        /// <summary>False while the package list has not come from the server.</summary>
+        public bool listLoaded { get; set; } = true;
         public void RegisterOnDownloadStateChange(Action<bool> handler) => mListeners.Add(handler);
         public void UnregisterOnDownloadStateChange(Action<bool> handler) => mListeners.Remove(handler);
     }
@@ -209,6 +213,50 @@ public sealed class FindGameEntryRuleTests
         Assert.True(window.showsPlay);
         s.g.Tap(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
         Assert.True(s.enteredFindGame);
+    }
+
+    [Fact]
+    public void A_new_player_s_tap_before_the_package_list_has_come_waits_for_it_in_the_download_window_and_does_not_enter()
+    {
+        using var s = new Setup(findGameUser: false, ready: false);
+        // A first start with the server away: the list is not read, so no record says what is missing.
+        s.group.listLoaded = false;
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        s.g.host.Step();
+        Assert.True(s.entry.Node.Find("NotStart")!.ActiveSelf);
+        s.Tap();
+        Assert.False(s.enteredFindGame);
+        s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
+        var window = s.downloadWindow!;
+        Assert.True(window.showsNotStart);
+        Assert.False(window.showsPlay);
+        // Download asked for while the server does not answer: the bar waits, nothing is queued, nothing entered.
+        window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        s.g.host.StepSeconds(20f);
+        Assert.True(window.showsDownloading);
+        Assert.Equal(0, s.group.queued);
+        s.Tap();
+        Assert.False(s.enteredFindGame);
+        Assert.Equal(0, s.launcher.launches);
+        // The list comes late: the download asked for starts by itself, and once done Play enters.
+        s.group.listLoaded = true;
+        s.g.StepUntil(() => s.group.queued > 0, what: "the download starting once the list came");
+        s.group.Finish();
+        s.group.Report(false);
+        s.g.StepUntil(() => window.showsReady, what: "the download's end");
+        Assert.True(window.showsPlay);
+        s.g.Tap(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
+        Assert.True(s.enteredFindGame);
+    }
+
+    [Fact]
+    public void A_returning_player_enters_while_the_package_list_is_still_to_come()
+    {
+        using var s = new Setup(findGameUser: true);
+        s.group.listLoaded = false;
+        s.Tap();
+        Assert.True(s.enteredFindGame);
+        Assert.Null(s.downloadWindow);
     }
 
     [Fact]

@@ -14,6 +14,12 @@ public sealed class TowerState
 {
     public List<SceneData> mSceneDataGroup = [];
     public int reopenTowerId;
+    /// <summary>The floor being climbed: its scene and the title its bar shows ("Moon Tower · Floor 1"); none once the tower is back.</summary>
+    public int climbingSceneId;
+    public string climbingTitle = "";
+
+    /// <summary>The bar title of the scene when it is a floor being climbed; none for the scene played on its own.</summary>
+    public string? FloorTitle(int sceneId) => climbingSceneId != 0 && climbingSceneId == sceneId ? climbingTitle : null;
 }
 
 /// <summary>
@@ -50,6 +56,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         state.reopenTowerId = 0;
+        state.climbingSceneId = 0;
         var catalogue = app?.services.Find<SceneManager>();
         var player = app?.services.Find<FindPlayer>()?.data;
         player?.SetLastSceneWindowFlag(false);
@@ -274,7 +281,9 @@ public sealed class TowerSceneWindow : ClosingWindowBase
             SceneGlobalArt.Picture(cell, "Finished", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick).Node.RectTransform!.AnchoredPosition = new Vector2(300, 0);
             return;
         }
-        CodeWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
+        // The floor's stamina cost, with the stamina picture that says what the number counts.
+        SceneGlobalArt.Picture(cell, "StaminaIcon", SceneGlobalArt.Get(app, ModeArt.kStamina), new Vector2(54, 54), FindPalette.Moon).Node.RectTransform!.AnchoredPosition = new Vector2(30, 0);
+        CodeWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(95, 0), new Vector2(70, 50));
         CodeWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
             floor == current ? FindPalette.Gold : FindPalette.MoonDim, () => { if (floor == current) CheckEnterScene(floor); });
     }
@@ -300,6 +309,9 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         record.SetEnter(floor);
         int towerId = mSceneId;
         var tower = state;
+        // The floor's scene may be one played on its own too: its bar says it is this tower's floor.
+        tower.climbingSceneId = info.SceneId;
+        tower.climbingTitle = (mSceneInfo?.SceneNameText ?? "") + " · " + T(ModeTexts.kFloor, floor);
         app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
         {
             tower.reopenTowerId = towerId;

@@ -56,7 +56,9 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         // The menu (the TV button): the way out of the scene.
         menu.SetActive(mScene?.HasTV ?? false);
         mMenuButton = menu;
-        CodeWindows.Label(top, "Title", mScene?.SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));
+        var info = mScene?.SceneInfo;
+        string title = (info == null ? null : app?.services.FindState<TowerState>()?.FloorTitle(info.SceneId)) ?? info?.SceneNameText ?? "";
+        CodeWindows.Label(top, "Title", title, 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));
         mHintButton = HudButton(top, "BtnHint", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(440, 0), () =>
             mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, mHintDisplay));
         mHintDisplay = mHintButton.AddComponent<HintButtonDisplay>();

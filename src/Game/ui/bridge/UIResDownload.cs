@@ -15,7 +15,9 @@ namespace SolvaneMerge;
 /// version's clean-up of downloaded copies leaves their records unfinished). The list of missing
 /// groups is collected once it holds a name and then kept for the run (groups that finish later count as
 /// downloaded); an empty list is collected again at each use. The downloader's working state is announced to
-/// the game as <see cref="MSG.UI_RES_DOWNLOAD_STATE_CHANGE"/> once <see cref="Initialize"/> ran.
+/// the game as <see cref="MSG.UI_RES_DOWNLOAD_STATE_CHANGE"/> once <see cref="Initialize"/> ran. Until the package
+/// list has been read (the server slow or away) nothing is ready or under way: an empty list then means "not known
+/// yet", not "nothing missing".
 /// </summary>
 public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 {
@@ -61,8 +63,11 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 
     public List<string> GetUIOnlySolvaneMarliskResGroupList() => uiOnlySolvaneMarliskResGroupList;
 
-    public bool IsAllSolvaneMarliskResReady() => IsResListReady(allSolvaneMarliskResGroupList);
-    public bool IsAllSolvaneMarliskResDownloading() => IsResListDownloading(allSolvaneMarliskResGroupList);
+    /// <summary>The downloader has not read its package list yet.</summary>
+    public bool listPending => downloads is { listLoaded: false };
+
+    public bool IsAllSolvaneMarliskResReady() => !listPending && IsResListReady(allSolvaneMarliskResGroupList);
+    public bool IsAllSolvaneMarliskResDownloading() => !listPending && IsResListDownloading(allSolvaneMarliskResGroupList);
     public void DownloadAllResForSolvaneMarlisk() => DownloadResList(allSolvaneMarliskResGroupList);
 
     void _CollectDownloadList_For_SolvaneMarlisk(List<string> list)
@@ -141,7 +146,8 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 /// The window that offers the find game's download and shows its progress: not started (a start button),
 /// downloading (bar and "1.5MB/10.0MB", refreshed every second frame; a failed file is fetched again by the
 /// downloader, and the bar waits for it), or ready once the downloader reports its queue done. Closes on its mask, its
-/// close button and Escape.
+/// close button and Escape. Before the package list has come (the server slow or away) it offers the download; a tap
+/// on it shows the bar waiting, and the download starts as soon as the list is read.
 /// </summary>
 public class UIResDownload : UIBase
 {
@@ -211,15 +217,27 @@ public class UIResDownload : UIBase
         mListener = null;
     }
 
+    bool mListPending, mStartWhenListed;
+
     protected override void Update()
     {
         base.Update();
-        if (utility != null && goDownloading.ActiveSelf && Time.FrameCount % 2 == 1) _ShowDownloading();
+        if (utility == null) return;
+        if (mListPending && !utility.listPending)
+        {
+            mListPending = false;
+            if (mStartWhenListed) utility.DownloadAllResForSolvaneMarlisk();
+            mStartWhenListed = false;
+            _Show();
+        }
+        else if (goDownloading.ActiveSelf && Time.FrameCount % 2 == 1) _ShowDownloading();
     }
 
     void _Show()
     {
-        if (utility.IsAllSolvaneMarliskResReady()) ShowOnly(goReady);
+        mListPending = utility.listPending;
+        if (mListPending) ShowOnly(mStartWhenListed ? goDownloading : goNotStart);
+        else if (utility.IsAllSolvaneMarliskResReady()) ShowOnly(goReady);
         else if (utility.IsAllSolvaneMarliskResDownloading()) _ShowDownloading();
         else ShowOnly(goNotStart);
     }
@@ -252,6 +270,8 @@ public class UIResDownload : UIBase
 
     void _OnBtnStart()
     {
+        // The list not read yet: what to fetch is known only once it comes.
+        mStartWhenListed = utility.listPending;
         utility.DownloadAllResForSolvaneMarlisk();
         _ShowDownloading();
     }
@@ -321,7 +341,10 @@ public class UIMenuEntrySolvaneMarlisk : Component
     public static bool _CanEnterFindGame() => (game?.GetManager<MergeLevelMan>()?.displayLevel ?? 1) >= marliskUnlockLevel;
 
     /// <summary>A tap enters the find game now (else it opens the download window).</summary>
-    public static bool CanEnter(UIResDownloadUtility utility) => utility.IsAllSolvaneMarliskResReady() && (IsFindGameUser() || _CanEnterFindGame());
+    /// <remarks>A player who has played it enters while the package list is still to come, with the downloads made on earlier
+    /// starts (the server away must not lock a returning player out); a new player waits for the list.</remarks>
+    public static bool CanEnter(UIResDownloadUtility utility) =>
+        IsFindGameUser() ? utility.listPending || utility.IsAllSolvaneMarliskResReady() : utility.IsAllSolvaneMarliskResReady() && _CanEnterFindGame();
 
     protected override void Start()
     {
