@@ -330,7 +330,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             UIManager.Instance.templateLoader.Load(kMarkerGroup, kMarkerAsset, (node, error) =>
             {
                 mMarkerTemplate = node;
-                if (node == null) GameLog.Map.FormatWarning("DecoSlotMan ----> no slot marker template: {0}", error);
+                if (node == null) GameLog.Map.Here().FormatWarning("no slot marker template: {0}", error);
             });
         else mMarkerTemplate = UITemplateRegistry.Get(kMarkerGroup, kMarkerAsset);
     }

@@ -61,7 +61,7 @@ public sealed class MBTaskIconRoot : Component
             UIManager.Instance.templateLoader.Load(kIconGroup, kIconAsset, (node, error) =>
             {
                 mIconTemplate = node;
-                if (node == null) GameLog.Map.FormatWarning("MBTaskIconRoot ----> no task icon template: {0}", error);
+                if (node == null) GameLog.Map.Here().FormatWarning("no task icon template: {0}", error);
             });
         else mIconTemplate = UITemplateRegistry.Get(kIconGroup, kIconAsset);
     }
