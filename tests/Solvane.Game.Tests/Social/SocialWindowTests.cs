@@ -284,10 +284,16 @@ public sealed class SocialWindowTests
         h.server.social.Seed(Me(g), SocialService.kDemoCast);
         var invites = g.game!.GetManager<InviteMan>()!;
         Done(g, invites.TryRefreshInvitees());
+        int ListRequests() => h.server.requests.Count(r => r.message is GameNet.ListInviteesReq);
+        int listsBefore = ListRequests();
         var w = Open<UISocialProfile>(g, SocialWindows.Profile);
         w.ShowTabByIdx(1);
         var page = (UIInviteRewardInvite)w.allTab[1];
         SessionHarness.StepUntil(g, () => page.shown.Count == 2);
+        // The page shows the list its opener fetched: opening asks the server nothing more (the one list
+        // request seen is the one made here, after the opening).
+        Done(g, invites.TryRefreshInvitees());
+        Assert.Equal(listsBefore + 1, ListRequests());
         var (current, target) = page.progress;
         // One slot per invitation of the target, the first `current` of them filled.
         for (int i = 0; i < page.itemRoot.ChildCount; i++)
@@ -405,6 +411,28 @@ public sealed class SocialWindowTests
     }
 
     [Fact]
+    public void A_new_invitee_list_shows_from_its_first_row_however_far_the_player_had_scrolled()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        var invites = g.game!.GetManager<InviteMan>()!;
+        for (int i = 0; i < 14; i++) Invitee(h, g, "many-" + i, 2 + i);
+        Done(g, invites.TryRefreshInvitees());
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        w.ShowTabByIdx(1);
+        var page = (UIInviteRewardInvite)w.allTab[1];
+        SessionHarness.StepUntil(g, () => page.shown.Count == 14 && page.rows.Count > 0);
+        Assert.Equal(0, page.scrollRect.ScrollOffset, 1);
+        page.scrollRect.ScrollOffset = 400;
+        Assert.Equal(400, page.scrollRect.ScrollOffset, 1);
+        // A refreshed list, of the same rows or not, starts again from the first.
+        Done(g, invites.TryRefreshInvitees());
+        g.host.Step(1);
+        Assert.Equal(0, page.scrollRect.ScrollOffset, 1);
+        Assert.Equal(0, page.rows[0].GetComponent<UIInviteRewardFriendCell>()!.Index);
+    }
+
+    [Fact]
     public void The_invitees_own_reward_is_refused_below_the_level_and_claimed_once_at_it()
     {
         using var h = new SessionHarness();
@@ -420,6 +448,15 @@ public sealed class SocialWindowTests
         var grow = (UIInviteRewardGrow)w.allTab[2];
         Assert.True(grow.goCanNot.ActiveSelf);
         Assert.Equal(I18N.FormatText("#InviteeHint8", target - level.displayLevel), grow.desc.Value);
+        // The welcome gift's first reward shows from the opening, and the level climbs a bar toward the target.
+        var welcome = new List<RewardValue>();
+        invites.FillInviteeRewards(welcome);
+        Assert.NotEmpty(welcome);
+        Assert.True(grow.goPeek.ActiveSelf);
+        Assert.Equal(welcome[0].count.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(grow.goPeek, "Num").Value);
+        Assert.False(string.IsNullOrEmpty(grow.goPeek.FindComponent<UIImageRes>("Icon").asset));
+        Assert.Equal(level.displayLevel, grow.progressBar.target);
+        Assert.Equal(UICommonProgressBar.FormatterPercent(level.displayLevel, target), grow.progressBar.textInd!.Value);
         // Below the level the server refuses the claim (the manager uploads the level first).
         long gems = Gems(g);
         Assert.Equal(20_000_000 + (int)GameNet.ErrorCode.InvitationRewardLevelNotReach, Done(g, invites.TryClaimInviteeRewards()).errorCode);
