@@ -237,6 +237,45 @@ public sealed class SocialWindowTests
         Assert.False(social.AnyNewlyUnlocked(-1));
     }
 
+    [Theory]
+    // Rows of four from the padding; the height is y after the last row advance plus one entry, so eight
+    // entries leave the margin of an empty third row and nine fill it.
+    [InlineData(5, 1)]
+    [InlineData(8, 2)]
+    [InlineData(9, 2)]
+    public void The_avatar_grid_lays_rows_of_four_from_its_padding_and_its_height_follows_the_last_row_advance(int entries, int advances)
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var social = g.game!.GetManager<SocialMan>()!;
+        var avatars = social.ProfileMap[SocialMan.SlotAvatar];
+        var first = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        int shipped = first.shownEntries.Count;
+        Assert.True(shipped <= entries);
+        first.Close();
+        g.host.Step(3);
+        for (int k = 0; k < entries - shipped; k++) avatars.Add(new Config.ObjBasicConfig { Id = 129001 + k, Icon = avatars[0].Icon });
+        var w = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        Assert.Equal(entries, w.shownEntries.Count);
+        for (int i = 0; i < entries; i++)
+        {
+            var rt = w.shownEntries[i].node.RectTransform!;
+            Assert.Equal((i % 4) * (w.entryW + w.scrollSpacing) + w.scrollPadding, rt.AnchoredPosition.X / UILayout.kUnit, 2);
+            Assert.Equal(-(w.scrollPadding + (i / 4) * (w.entryH + w.scrollSpacing)), rt.AnchoredPosition.Y / UILayout.kUnit, 2);
+        }
+        float height = w.scrollPadding + advances * (w.entryH + w.scrollSpacing) + w.entryH;
+        Assert.Equal(height, w.scrollContent.RectTransform!.SizeDelta.Y / UILayout.kUnit, 2);
+        // Every avatar sits in the template's frame.
+        Assert.NotNull(w.frameDefault);
+        Assert.All(w.shownEntries, e => Assert.Equal(w.frameDefault!.Value.asset, e.imgFrame.asset));
+
+        // Opened again after a scroll, the grid starts from the top.
+        w.scrollContent.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, 120);
+        w.Close();
+        g.host.Step(3);
+        var again = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        Assert.Equal(0, again.scrollContent.RectTransform!.AnchoredPosition.Y, 2);
+    }
+
     [Fact]
     public void The_profile_editor_opened_from_the_profile_starts_with_an_empty_name_field_and_a_refused_name_is_dropped()
     {
