@@ -164,7 +164,16 @@ public sealed class SocialWindowTests
 
         // The requests: opening marks them read; accept one, refuse the other.
         Assert.True(Friends(g).AnyUnread);
-        var req = Open<UISocialRequest>(g, SocialWindows.Request);
+        // Opening the requests tells nobody a friend list came: the friends tab is not rebuilt for it.
+        int friendUpdates = 0;
+        using (var listening = new Solvane.Engine.Services.Lifetime())
+        {
+            MessageCenter.Get<MSG.SOCIAL_FRIEND_UPDATE>().Subscribe(_ => friendUpdates++, listening);
+            Open<UISocialRequest>(g, SocialWindows.Request);
+            g.host.Step(2);
+        }
+        Assert.Equal(0, friendUpdates);
+        var req = (UISocialRequest)UIManager.Instance.TryGetUI(SocialWindows.Request)!;
         Assert.False(Friends(g).AnyUnread);
         Assert.Equal(["Tomas", "Lena"], req.shown.Select(r => r.name));
         g.Tap(req.cellEntry[0].btnConfirm.Node);
