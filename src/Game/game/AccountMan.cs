@@ -117,8 +117,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     }
 
     /// <summary>
-    /// A new play day: the push shop re-tags the player, the rewarded ads count their plays afresh, the shop's goods
-    /// and the live events follow the new day; then everyone else hears of it.
+    /// A new play day: the push shop re-tags the player, the rewarded ads count their plays afresh, the shop's goods,
+    /// the friend gifts' daily count and the live events follow the new day; then everyone else hears of it.
     /// </summary>
     void NoticePlayDayChange()
     {
@@ -126,6 +126,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         onActiveTimeChanged?.Invoke();
         game.GetManager<AdsMan>().OnPlayDayChange();
         game.GetManager<ShopMan>().OnPlayDayChange();
+        game.GetManager<SocialEnergyMan>().OnDayChange();
         // The first server sync builds the activity list; a day before it has nothing to re-check.
         if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheck();
         EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch();
@@ -145,6 +146,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         if (!changed) return;
         game.GetManager<ShopMan>().OnLocalZonePlayDayChange();
         game.GetManager<MiscMan>().OnLocalZonePlayDayChange();
+        game.GetManager<SocialEnergyMan>().OnDayChange();
         if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheckLocal();
         EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
     }

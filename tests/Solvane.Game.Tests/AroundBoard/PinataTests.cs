@@ -130,6 +130,33 @@ public sealed class PinataTests : IDisposable
     }
 
     [Fact]
+    public void The_pinata_is_checked_once_a_second_so_a_row_without_levels_is_reported_once_a_second()
+    {
+        var log = SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent;
+        log.Expect("has no rewards");
+        Pinata(1, PinataType.Merge, duration: 10, cd: 0, targets: [1]);
+        pinatas.Add(new PinataConfig { PinataId = 2, Type = PinataType.Merge, Duration = 10, Cd = 60 }); // no levels
+        var m = Man();
+        Assert.Equal(1, m.activePinata!.PinataId);
+        g.time.Advance(TimeSpan.FromSeconds(11));
+        int Reported() => log.errors.Count(e => e.Contains("pinata 2 has no rewards", StringComparison.Ordinal));
+        // Half a second of frames: the ended pinata is not seen yet; the full second sees it.
+        for (int i = 0; i < 30; i++) m.Update(1 / 60f);
+        Assert.NotNull(m.activePinata);
+        for (int i = 0; i < 31; i++) m.Update(1 / 60f);
+        Assert.Null(m.activePinata);
+        g.time.Advance(TimeSpan.FromSeconds(1));
+        int before = Reported();
+        // Past the pause the next row's fault is reported once a second, not once a frame.
+        for (int i = 0; i < 30; i++) m.Update(1 / 60f);
+        Assert.Equal(before, Reported());
+        for (int i = 0; i < 31; i++) m.Update(1 / 60f);
+        Assert.Equal(before + 1, Reported());
+        for (int i = 0; i < 61; i++) m.Update(1 / 60f);
+        Assert.Equal(before + 2, Reported());
+    }
+
+    [Fact]
     public void Nothing_starts_while_locked_or_short_of_map_tasks_and_a_second_table_load_does_not_double_the_levels()
     {
         Pinata(1, PinataType.Order, orderNum: 2, targets: [3]);

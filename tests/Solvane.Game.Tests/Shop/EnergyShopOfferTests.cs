@@ -170,12 +170,29 @@ public sealed class EnergyShopOfferTests : IDisposable
     [Theory]
     [InlineData(0, false)]
     [InlineData(150, true)]
-    [InlineData(-20, true)]
-    public void The_discount_badge_shows_for_any_discount_but_none(int discount, bool shown)
+    [InlineData(-20, false)]
+    public void The_discount_badge_shows_for_a_discount_above_zero_only(int discount, bool shown)
     {
         var cell = Cell(Row(discount: discount));
         Assert.Equal(shown, cell.discountShown);
         if (shown) Assert.Equal(discount + "%", cell.discount);
+    }
+
+    [Theory]
+    [InlineData("ui_items:flower_6.png")]
+    [InlineData("")]
+    public void Each_goods_tile_of_a_pack_takes_the_rows_frame_picture_where_it_names_one(string frame)
+    {
+        var row = Row();
+        row.FrameImage = frame;
+        var cell = Cells(row)[0];
+        Assert.Equal(2, cell.items.Count);
+        foreach (var tile in cell.items)
+        {
+            var bg = tile.FindComponent<UIImageRes>("ImageBg");
+            if (frame.Length > 0) Assert.Equal(("ui_items", "flower_6.png"), (bg.group, bg.asset));
+            else Assert.True(string.IsNullOrEmpty(bg.asset));
+        }
     }
 
     [Fact]

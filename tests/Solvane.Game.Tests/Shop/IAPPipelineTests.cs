@@ -65,9 +65,12 @@ public sealed class IAPPipelineTests : IDisposable
     public void A_gem_pack_runs_pass_payment_and_delivery_in_order_and_doubles_only_the_first_time()
     {
         int from = f.h.server.requests.Count, gems = f.gems;
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(f.g.services);
         var t = Buy();
         f.Finish(t);
         Assert.True(t.isSuccess, t.error);
+        // Every delivery is checked against the market gift, with or without one running.
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "MarketIAPActivity delivery 101"));
         Assert.Equal(["msg.MakeThroughCargoReq", "msg.DeliverCargoReq"], PaymentCalls(f.CallsSince(from)));
         var pass = (MakeThroughCargoReq)f.h.server.requests.Skip(from).First(r => r.message is MakeThroughCargoReq).message!;
         Assert.Equal(1, pass.ChargeId);
@@ -214,10 +217,13 @@ public sealed class IAPPipelineTests : IDisposable
     {
         var packs = f.g.game!.GetManager<StarterPackShopMan>()!;
         Assert.True(packs.TryActivate());
-        int gems = f.gems, gold = f.gold;
+        int gems = f.gems, gold = f.gold, from = f.h.server.requests.Count;
         var t = packs.IAPPurchase(packs.curPackId, System.Numerics.Vector3.Zero);
         f.Finish(t);
         Assert.True(t.isSuccess, t.error);
+        // The pack's purchase carries its own title to the store.
+        var pass = (MakeThroughCargoReq)f.h.server.requests.Skip(from).First(r => r.message is MakeThroughCargoReq).message!;
+        Assert.Equal("StarterPack", pass.PayContext.ProductName);
         f.Seconds(3);
         Assert.Equal((gems + 120, gold + 800), (f.gems, f.gold));
         Assert.Equal(0, packs.curPackId);

@@ -119,6 +119,16 @@ public sealed class PushShopTests
     public void A_range_is_a_lower_bound_and_an_exclusive_upper_bound(int[] range, long value, bool inside) =>
         Assert.Equal(inside, PushShopMan.InRange(range, value));
 
+    [Theory]
+    [InlineData(new[] { 100, 200 }, 150UL, true)]
+    [InlineData(new[] { 100, 200 }, 200UL, false)]
+    [InlineData(new[] { -1 }, 0UL, false)]
+    [InlineData(new[] { -1 }, 1_000_000UL, false)]
+    [InlineData(new[] { 0, -1 }, 1_000_000UL, true)]
+    [InlineData(new[] { 0, 0 }, 0UL, false)]
+    public void The_spend_range_reads_a_negative_bound_widened_with_its_sign_and_compared_without_it(int[] range, ulong cents, bool inside) =>
+        Assert.Equal(inside, PushShopMan.InRange(range, cents));
+
     [Fact]
     public void Tags_follow_the_measures_and_the_same_tags_in_another_order_are_no_change()
     {

@@ -164,7 +164,16 @@ public sealed class SocialWindowTests
 
         // The requests: opening marks them read; accept one, refuse the other.
         Assert.True(Friends(g).AnyUnread);
-        var req = Open<UISocialRequest>(g, SocialWindows.Request);
+        // Opening the requests tells nobody a friend list came: the friends tab is not rebuilt for it.
+        int friendUpdates = 0;
+        using (var listening = new Solvane.Engine.Services.Lifetime())
+        {
+            MessageCenter.Get<MSG.SOCIAL_FRIEND_UPDATE>().Subscribe(_ => friendUpdates++, listening);
+            Open<UISocialRequest>(g, SocialWindows.Request);
+            g.host.Step(2);
+        }
+        Assert.Equal(0, friendUpdates);
+        var req = (UISocialRequest)UIManager.Instance.TryGetUI(SocialWindows.Request)!;
         Assert.False(Friends(g).AnyUnread);
         Assert.Equal(["Tomas", "Lena"], req.shown.Select(r => r.name));
         g.Tap(req.cellEntry[0].btnConfirm.Node);
@@ -237,6 +246,45 @@ public sealed class SocialWindowTests
         Assert.False(social.AnyNewlyUnlocked(-1));
     }
 
+    [Theory]
+    // Rows of four from the padding; the height is y after the last row advance plus one entry, so eight
+    // entries leave the margin of an empty third row and nine fill it.
+    [InlineData(5, 1)]
+    [InlineData(8, 2)]
+    [InlineData(9, 2)]
+    public void The_avatar_grid_lays_rows_of_four_from_its_padding_and_its_height_follows_the_last_row_advance(int entries, int advances)
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var social = g.game!.GetManager<SocialMan>()!;
+        var avatars = social.ProfileMap[SocialMan.SlotAvatar];
+        var first = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        int shipped = first.shownEntries.Count;
+        Assert.True(shipped <= entries);
+        first.Close();
+        g.host.Step(3);
+        for (int k = 0; k < entries - shipped; k++) avatars.Add(new Config.ObjBasicConfig { Id = 129001 + k, Icon = avatars[0].Icon });
+        var w = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        Assert.Equal(entries, w.shownEntries.Count);
+        for (int i = 0; i < entries; i++)
+        {
+            var rt = w.shownEntries[i].node.RectTransform!;
+            Assert.Equal((i % 4) * (w.entryW + w.scrollSpacing) + w.scrollPadding, rt.AnchoredPosition.X / UILayout.kUnit, 2);
+            Assert.Equal(-(w.scrollPadding + (i / 4) * (w.entryH + w.scrollSpacing)), rt.AnchoredPosition.Y / UILayout.kUnit, 2);
+        }
+        float height = w.scrollPadding + advances * (w.entryH + w.scrollSpacing) + w.entryH;
+        Assert.Equal(height, w.scrollContent.RectTransform!.SizeDelta.Y / UILayout.kUnit, 2);
+        // Every avatar sits in the template's frame.
+        Assert.NotNull(w.frameDefault);
+        Assert.All(w.shownEntries, e => Assert.Equal(w.frameDefault!.Value.asset, e.imgFrame.asset));
+
+        // Opened again after a scroll, the grid starts from the top.
+        w.scrollContent.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, 120);
+        w.Close();
+        g.host.Step(3);
+        var again = Open<UISocialAvatar>(g, SocialWindows.Avatar);
+        Assert.Equal(0, again.scrollContent.RectTransform!.AnchoredPosition.Y, 2);
+    }
+
     [Fact]
     public void The_profile_editor_opened_from_the_profile_starts_with_an_empty_name_field_and_a_refused_name_is_dropped()
     {
@@ -284,10 +332,16 @@ public sealed class SocialWindowTests
         h.server.social.Seed(Me(g), SocialService.kDemoCast);
         var invites = g.game!.GetManager<InviteMan>()!;
         Done(g, invites.TryRefreshInvitees());
+        int ListRequests() => h.server.requests.Count(r => r.message is GameNet.ListInviteesReq);
+        int listsBefore = ListRequests();
         var w = Open<UISocialProfile>(g, SocialWindows.Profile);
         w.ShowTabByIdx(1);
         var page = (UIInviteRewardInvite)w.allTab[1];
         SessionHarness.StepUntil(g, () => page.shown.Count == 2);
+        // The page shows the list its opener fetched: opening asks the server nothing more (the one list
+        // request seen is the one made here, after the opening).
+        Done(g, invites.TryRefreshInvitees());
+        Assert.Equal(listsBefore + 1, ListRequests());
         var (current, target) = page.progress;
         // One slot per invitation of the target, the first `current` of them filled.
         for (int i = 0; i < page.itemRoot.ChildCount; i++)
@@ -405,6 +459,28 @@ public sealed class SocialWindowTests
     }
 
     [Fact]
+    public void A_new_invitee_list_shows_from_its_first_row_however_far_the_player_had_scrolled()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        var invites = g.game!.GetManager<InviteMan>()!;
+        for (int i = 0; i < 14; i++) Invitee(h, g, "many-" + i, 2 + i);
+        Done(g, invites.TryRefreshInvitees());
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        w.ShowTabByIdx(1);
+        var page = (UIInviteRewardInvite)w.allTab[1];
+        SessionHarness.StepUntil(g, () => page.shown.Count == 14 && page.rows.Count > 0);
+        Assert.Equal(0, page.scrollRect.ScrollOffset, 1);
+        page.scrollRect.ScrollOffset = 400;
+        Assert.Equal(400, page.scrollRect.ScrollOffset, 1);
+        // A refreshed list, of the same rows or not, starts again from the first.
+        Done(g, invites.TryRefreshInvitees());
+        g.host.Step(1);
+        Assert.Equal(0, page.scrollRect.ScrollOffset, 1);
+        Assert.Equal(0, page.rows[0].GetComponent<UIInviteRewardFriendCell>()!.Index);
+    }
+
+    [Fact]
     public void The_invitees_own_reward_is_refused_below_the_level_and_claimed_once_at_it()
     {
         using var h = new SessionHarness();
@@ -420,6 +496,15 @@ public sealed class SocialWindowTests
         var grow = (UIInviteRewardGrow)w.allTab[2];
         Assert.True(grow.goCanNot.ActiveSelf);
         Assert.Equal(I18N.FormatText("#InviteeHint8", target - level.displayLevel), grow.desc.Value);
+        // The welcome gift's first reward shows from the opening, and the level climbs a bar toward the target.
+        var welcome = new List<RewardValue>();
+        invites.FillInviteeRewards(welcome);
+        Assert.NotEmpty(welcome);
+        Assert.True(grow.goPeek.ActiveSelf);
+        Assert.Equal(welcome[0].count.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(grow.goPeek, "Num").Value);
+        Assert.False(string.IsNullOrEmpty(grow.goPeek.FindComponent<UIImageRes>("Icon").asset));
+        Assert.Equal(level.displayLevel, grow.progressBar.target);
+        Assert.Equal(UICommonProgressBar.FormatterPercent(level.displayLevel, target), grow.progressBar.textInd!.Value);
         // Below the level the server refuses the claim (the manager uploads the level first).
         long gems = Gems(g);
         Assert.Equal(20_000_000 + (int)GameNet.ErrorCode.InvitationRewardLevelNotReach, Done(g, invites.TryClaimInviteeRewards()).errorCode);

@@ -38,6 +38,8 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
     bool mIsNotify;
     bool mFeatureOpen;
     readonly Dictionary<int, List<PinataRewardConfig>> mAllLevels = new();
+    const float kCheckInterval = 1f;
+    float mSinceCheck;
 
     public PinataMan(PinataServices services) => mServices = services;
 
@@ -106,9 +108,14 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
         }
     }
 
+    /// <summary>Once a second, while the feature is open: ends the running pinata when it is over and starts the next when due.</summary>
     public void Update(float dt)
     {
-        if (mFeatureOpen) _CheckStartNextPinata();
+        if (!mFeatureOpen) return;
+        mSinceCheck += dt;
+        if (mSinceCheck < kCheckInterval) return;
+        mSinceCheck = 0;
+        _CheckStartNextPinata();
     }
 
     // ---- levels and time -----------------------------------------------------------------------

@@ -120,8 +120,9 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
     /// <summary>The running market gift adds its gift for the store id to the delivery's rewards.</summary>
     public void CheckMarketIAPActivity(int skuId, List<RewardCommitData> rewards)
     {
+        GameLog.Shop.FormatWarning("MarketIAPActivity delivery {0}", skuId);
         if (ActivityManagers.Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift) is not { } gift) return;
-        GameLog.Shop.FormatInfo("MarketIAPActivity delivery {0}", skuId);
+        GameLog.Shop.FormatWarning("MarketIAPActivity delivery {0} {1}", gift.EntryAllowed, gift.GiftMap.ContainsKey(skuId));
         gift.Purchase(skuId, rewards);
     }
 

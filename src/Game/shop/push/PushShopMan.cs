@@ -142,8 +142,12 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
     public static bool InRange(IReadOnlyList<int> range, long value) =>
         (range.Count < 1 || value >= range[0]) && (range.Count < 2 || value < range[1]);
 
-    static bool InRange(IReadOnlyList<int> range, ulong value) =>
-        (range.Count < 1 || range[0] < 0 || value >= (ulong)range[0]) && (range.Count < 2 || (range[1] > 0 && value < (ulong)range[1]));
+    /// <summary>
+    /// The spend's range: each bound widened with its sign to 64 bits and compared without sign, so a negative lower
+    /// bound admits no one and a negative upper bound everyone.
+    /// </summary>
+    public static bool InRange(IReadOnlyList<int> range, ulong value) =>
+        (range.Count < 1 || value >= unchecked((ulong)(long)range[0])) && (range.Count < 2 || value < unchecked((ulong)(long)range[1]));
 
     void _RecalculatePlayerTag()
     {

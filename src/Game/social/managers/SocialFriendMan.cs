@@ -68,7 +68,7 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
     public int GetFriendCount()
     {
         if (mFriendList.Count != mFriendCount)
-            GameLog.Social.FormatDebug("SocialMan ----> friend list {0}, record count {1}", mFriendList.Count, mFriendCount);
+            GameLog.Social.FormatWarning("SocialMan ----> friend list {0}, record count {1}", mFriendList.Count, mFriendCount);
         return mFriendList.Count;
     }
 
@@ -273,7 +273,8 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
     {
         var task = new SimpleAsyncTask();
         yield return task;
-        var uids = new List<ulong>(requested);
+        using var pooled = ObjectPool<List<ulong>>.AllocStub(out var uids);
+        uids.AddRange(requested);
         int limit = Math.Min(uids.Count, maxFriendCount - mFriendCount);
         long error = 0;
         if (limit < 1)
@@ -316,7 +317,8 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
     {
         var task = new SimpleAsyncTask();
         yield return task;
-        var uids = new List<ulong>(requested);
+        using var pooled = ObjectPool<List<ulong>>.AllocStub(out var uids);
+        uids.AddRange(requested);
         long error = 0;
         for (int i = 0; i < uids.Count; i += SocialMan.kPageSize)
         {
@@ -406,7 +408,8 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
     {
         var task = new SimpleAsyncTask();
         yield return task;
-        var consumed = new List<ulong>(mNewFriends);
+        using var pooled = ObjectPool<List<ulong>>.AllocStub(out var consumed);
+        consumed.AddRange(mNewFriends);
         foreach (var uid in consumed) mNewFriends.Remove(uid);
         MessageCenter.Get<MSG.SOCIAL_NEW_FRIEND_UPDATE>().Dispatch();
         if (net is not { } n) { task.ResolveTaskFail(0, kOffline); yield break; }

@@ -61,7 +61,6 @@ public static class SocialWindows
         ["#CommonTipIsDelete"] = "Remove this friend?",
         ["#BuddySayHiTip"] = "Friend request sent!",
         ["#BuddyEmpty"] = "No friends yet: search a player by id.",
-        ["#BuddyRequestEmpty"] = "No requests right now.",
         ["#TipNameTaboo"] = "That name cannot be used.",
         ["#TipNoAvatar"] = "That avatar is still locked.",
         ["#TipNoFrame"] = "That frame is still locked.",

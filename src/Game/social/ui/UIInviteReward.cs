@@ -26,7 +26,6 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         ["#InvitorInvite"] = "Invite",
         ["#InvitorClaimed"] = "Claimed",
         ["#InvitorPreview"] = "Later",
-        ["#InvitorEmpty"] = "Nobody has entered your id yet.",
         ["#InvitorRow"] = "{0}  Lv {1}",
         ["#InviteeFinalReward"] = "Reach level {0} for your welcome gift",
         ["#InviteeHint3"] = "Enter the id of the friend who invited you (up to level {0})",
@@ -39,7 +38,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     };
 
     public const int kSlots = 10;
-    public Node itemRoot = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!, listContent = null!, emptyTip = null!, goDotForReward = null!;
+    public Node itemRoot = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!, listContent = null!, goDotForReward = null!;
     public Text grandDesc = null!;
     public Node goInviteRewardTipA = null!, goInviteRewardTipB = null!, goPeek = null!;
     public UIInviteRewardFriendRewardPreview previewPanel = null!;
@@ -82,11 +81,6 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         listContent = scrollRect.content!.Node;
         scrollRect.InitLayout();
         scrollRect.InnerContext.OnPreviewReward = (rewards, at) => previewPanel.Refresh(rewards, at);
-        scrollRect.InnerContext.OnClaimed = () =>
-        {
-            if (!Node.IsDestroyed) _RefreshInviteList();
-        };
-        emptyTip = Node.Find("Empty")!;
         goInviteRewardTipA = Node.Find("TipA")!;
         goInviteRewardTipB = Node.Find("TipB")!;
         goPeek = Node.Find("Grand/Peek")!;
@@ -123,7 +117,6 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         }, mOpen);
         goDotForReward.SetActive(invites?.hasInvitorNotice ?? false);
         invites?.SetAllInviteeRead();
-        invites?.TryRefreshInvitees();
     }
 
     protected override void OnPostClose()
@@ -184,13 +177,10 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
 
     void _RefreshInviteList()
     {
-        int before = scrollRect.itemCount;
         mInviteeInfoList.Clear();
         invites?.FillInviteesOrdered(mInviteeInfoList);
-        // The same number of rows redraw where they stand; another number lays the list out anew.
-        if (ReferenceEquals(scrollRect.items, mInviteeInfoList) && before == mInviteeInfoList.Count) scrollRect.Refresh();
-        else scrollRect.UpdateData(mInviteeInfoList);
-        emptyTip.SetActive(mInviteeInfoList.Count == 0);
+        scrollRect.UpdateData(mInviteeInfoList);
+        scrollRect.JumpTo(0, Alignment.Middle);
         goInviteRewardTipA.SetActive(mInviteeInfoList.Count == 0);
         goInviteRewardTipB.SetActive(mInviteeInfoList.Count > 0);
     }
@@ -203,7 +193,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         if (view.Find("Num")?.GetComponent<Text>() is { } num) num.Value = N(reward.count);
     }
 
-    static UILayout RewardView(string name, float w, float h, float ax, float ay, float x, float y) =>
+    internal static UILayout RewardView(string name, float w, float h, float ax, float ay, float x, float y) =>
         Ui(name).Box(w, h, ax, ay, x, y).Children(
             Ui("Icon").Box(48, 48, 0, 0.5f, 28, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
             Ui("Num").Box(60, 30, 0, 0, 70, 0).Label("", 18, TextAlignment.MiddleLeft),
@@ -242,19 +232,16 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
             RewardView("TipA", 480, 56, 0.5f, 1, 0, -266).Hidden(),
             RewardView("TipB", 480, 56, 0.5f, 1, 0, -266).Hidden(),
             Ui("List").Fill(16, 96, 16, 300).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
-            Ui("Empty").Band(60, 0.45f).Label("#InvitorEmpty", 22).Hidden(),
             Ui("BtnInvite").Box(240, 64, 0.5f, 0, 0, 50).Button(UIPalette.Accent, "#InvitorInvite", 24),
             UIInviteRewardFriendRewardPreview.Layout());
     }
 }
 
-/// <summary>The invitor page's context: the default one, the preview of a row's rewards and the report of a claim.</summary>
+/// <summary>The invitor page's context: the default one and the preview of a row's rewards.</summary>
 public sealed class UIInviteRewardFriendScrollRectContext : UICommonScrollRectDefaultContext
 {
     /// <summary>Shows the rewards of a row not yet at the reward level, level with the given position.</summary>
     public Action<List<RewardValue>, System.Numerics.Vector3>? OnPreviewReward { get; set; }
-    /// <summary>Told when a row's claim has finished, granted or refused.</summary>
-    public Action? OnClaimed { get; set; }
 }
 
 /// <summary>The invitees of the invitor page, recycled as the player scrolls.</summary>
@@ -310,7 +297,13 @@ public sealed class UIInviteRewardFriendCell : UIRecycleCell<IInviteeInfo, UIInv
     void _OnBtnClaim()
     {
         if (invites is not { } inv || mInfo == null) return;
-        ClaimUnderModal(inv.TryClaimInvitorRewards(mInfo), mBtnClaim, () => Context?.OnClaimed?.Invoke());
+        var info = mInfo;
+        var task = inv.TryClaimInvitorRewards(info);
+        // A granted claim redraws this row; a refused one leaves it as it was.
+        ClaimUnderModal(task, mBtnClaim, () =>
+        {
+            if (task.isSuccess && !Node.IsDestroyed && ReferenceEquals(mInfo, info)) UpdateContent(info);
+        });
     }
 
     /// <summary>A row not yet at the reward level: its rewards in the preview panel, level with the row.</summary>
@@ -395,7 +388,8 @@ public sealed class UIInviteRewardFriendRewardPreview : Component
 public sealed class UIInviteRewardGrow : UICommonTabBase
 {
     public UITextField inputField = null!;
-    public Node btnConfirm = null!, goConfirmDisable = null!, goNotLink = null!, goLinked = null!, goNotStart = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!;
+    public Node btnConfirm = null!, goConfirmDisable = null!, goNotLink = null!, goLinked = null!, goNotStart = null!, goClaimed = null!, goCanClaim = null!, goCanNot = null!, goPeek = null!;
+    public UICommonProgressBar progressBar = null!;
     public Text textTitle = null!, textLinkTip = null!, textLinked = null!, desc = null!;
     Lifetime? mOpen;
 
@@ -414,6 +408,8 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
         goCanClaim = Node.Find("Reward/CanClaim")!;
         goCanNot = Node.Find("Reward/CanNot")!;
         desc = goCanNot.FindComponent<Text>("Desc");
+        goPeek = Node.Find("Reward/Peek")!;
+        progressBar = AreaLook.BindProgressBar(goCanNot.Find("Progress")!);
         goCanClaim.FindComponent<Button>("BtnClaim").AddClick(_OnBtnClaimProgressReward);
         inputField.ValueChanged += _OnValueChanged;
         btnConfirm.GetComponent<Button>()!.AddClick(_OnBtnConfirm);
@@ -421,6 +417,12 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
 
     protected override void OnPreOpen()
     {
+        if (invites is { } inv)
+        {
+            var rewards = new List<RewardValue>();
+            inv.FillInviteeRewards(rewards);
+            if (rewards.Count > 0) UIInviteRewardInvite.SetReward(goPeek, rewards[0]);
+        }
         textTitle.Value = I18N.FormatText("#InviteeFinalReward", N(invites?.targetRewardLevel ?? 0));
         textLinkTip.Value = I18N.FormatText("#InviteeHint3", N(global::Game.Instance?.globalConfig?.NewUserInviteeMaxLevel ?? 0));
         mOpen?.Dispose();
@@ -447,6 +449,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
     {
         int target = invites?.targetRewardLevel ?? 0;
         int level = global::Game.Instance?.GetManager<MergeLevelMan>()?.displayLevel ?? 0;
+        goPeek.SetActive(true);
         goNotStart.SetActive(false);
         goClaimed.SetActive(false);
         goCanClaim.SetActive(false);
@@ -457,6 +460,9 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
         {
             desc.Value = I18N.FormatText("#InviteeHint8", N(target - level));
             goCanNot.SetActive(true);
+            // The label's formatter first: the bar rewrites its label only when the value changes.
+            progressBar.SetFormatter(UICommonProgressBar.FormatterPercent);
+            progressBar.ForceSetup(0, target, level);
         }
         else goCanClaim.SetActive(true);
     }
@@ -522,7 +528,10 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
                 Ui("NotStart").Fill().Label("#InviteeNotStart", 22).Hidden(),
                 Ui("Claimed").Fill().Label("#InvitorClaimed", 22).Hidden(),
                 Ui("CanClaim").Fill().Hidden().Children(Ui("BtnClaim").Box(200, 56).Button(UIPalette.Confirm, "#CommonButtonClaim", 22)),
-                Ui("CanNot").Fill().Hidden().Children(Ui("Desc").Fill().Label("", 22))),
+                UIInviteRewardInvite.RewardView("Peek", 120, 56, 0, 0.5f, 10, 0),
+                Ui("CanNot").Fill().Hidden().Children(
+                    Ui("Desc").Band(50, 1, -30, 140).Label("", 22),
+                    AreaLook.ProgressBar("Progress", 300, 28, 0.5f, 0, 60, 22))),
             Ui("NotLink").Band(220, 1, -330, 16).Children(
                 Ui("Tip").Band(60, 1, -30).Label("", 20),
                 Input("Input", 320, 56, 0.5f, 0.5f, 0, 0, 24),

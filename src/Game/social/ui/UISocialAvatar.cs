@@ -41,7 +41,7 @@ public sealed class UISocialAvatar : UIBase
     public UITextField textName = null!;
     public UIButtonState buttonConfirm = null!;
     public Text textDesc = null!;
-    public Node groupLocked = null!, groupUnlocked = null!, templateEntry = null!, rectSelect = null!, lockedLabel = null!;
+    public Node scrollContent = null!, groupLocked = null!, groupUnlocked = null!, templateEntry = null!, rectSelect = null!;
     public Node[] tabToggle = [], tabDot = [];
     public UIImageAvatar preview = null!;
     public float scrollPadding = 16, scrollSpacing = 12, entryW, entryH;
@@ -77,10 +77,9 @@ public sealed class UISocialAvatar : UIBase
         buttonConfirm.button!.AddClick(ConfirmClick);
         textDesc = Node.FindComponent<Text>(p + "Desc");
         preview = BindAvatar(Node.Find(p + "Preview")!);
-        var grid = BindList(Node.Find(p + "Grid")!);
+        var grid = scrollContent = BindList(Node.Find(p + "Grid")!);
         groupUnlocked = grid.Find("Unlocked")!;
         groupLocked = grid.Find("Locked")!;
-        lockedLabel = grid.Find("LockedLabel")!;
         rectSelect = grid.Find("Select")!;
         templateEntry = groupUnlocked.Find("Entry")!;
         entryW = templateEntry.RectTransform!.SizeDelta.X / kUnit;
@@ -93,7 +92,16 @@ public sealed class UISocialAvatar : UIBase
             tabToggle[i].GetComponent<Button>()!.AddClick(() => ToggleSelect(k, true));
         }
         cellEntry.Add(MakeEntry(templateEntry));
+        // The template's frame is the default frame's picture: every avatar entry shows it.
+        var templateFrame = templateEntry.FindComponent<UIImageRes>("ImageFrame");
+        if (string.IsNullOrEmpty(templateFrame.asset) && social is { } s
+            && s.ProfileMap.TryGetValue(SocialMan.SlotFrame, out var frames) && frames.FirstOrDefault(f => f.Id == s.DefaultFrame) is { } def)
+            templateFrame.SetImage(def.Icon);
+        frameDefault = string.IsNullOrEmpty(templateFrame.asset) ? null : (templateFrame.group, templateFrame.asset);
     }
+
+    /// <summary>The template's frame picture, shown around every avatar entry.</summary>
+    public (string? group, string? asset)? frameDefault;
 
     Entry MakeEntry(Node n)
     {
@@ -128,6 +136,7 @@ public sealed class UISocialAvatar : UIBase
         MessageCenter.Get<MSG.GAME_PROFILE_DECO_UPDATE>().Subscribe(RefreshDot, opening);
         RefreshDot();
         RefreshCache();
+        scrollContent.RectTransform!.AnchoredPosition = default;
         activeTab = -1;
         RefreshList(TabAvatar);
         RefreshPreview(TabAvatar);
@@ -176,60 +185,50 @@ public sealed class UISocialAvatar : UIBase
         for (int k = 0; k < tabToggle.Length; k++)
             if (tabToggle[k].GetComponent<Image>() is { } img) img.Color = k == t ? UIPalette.Accent : UIPalette.Neutral;
         shownEntries.Clear();
-        var unlocked = new List<(int i, ObjBasicConfig c)>();
-        var locked = new List<(int i, ObjBasicConfig c)>();
+        // One pass in the sorted order (unlocked first): entries fill the rows left to right from the padding.
+        float y = scrollPadding;
+        int column = 0, n = 0;
         for (int i = 0; i < r.list.Count; i++)
         {
             var c = r.list[i];
             bool mine = s?.IsProfileDecoUnlocked(c.Id) ?? false;
             var d = profileLookup.GetValueOrDefault(c.Id);
             if (d != null && !d.IsUnlocked && d.IsHidden && !mine) continue;
-            (mine ? unlocked : locked).Add((i, c));
+            var e = n < cellEntry.Count ? cellEntry[n] : NewEntry();
+            n++;
+            e.node.SetActive(true);
+            e.imgAvatar.Clear();
+            e.node.Name = "Deco" + c.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            e.dataIndex = i;
+            e.obj = c;
+            PlaceEntry(e.node, column * (entryW + scrollSpacing) + scrollPadding, y);
+            if (column + 1 == countPerLine)
+            {
+                column = 0;
+                y += entryH + scrollSpacing;
+            }
+            else column++;
+            VisualState(e, c);
+            // Grouped by unlock state, each entry keeping where it was placed.
+            e.node.SetParent(mine ? groupUnlocked : groupLocked, false);
+            e.dot.SetActive(mine && (s?.IsProfileDecoNewlyUnlocked(c.Id) ?? false));
+            e.imgMask.SetActive(!mine);
+            shownEntries.Add(e);
         }
-        float y = scrollPadding;
-        int n = 0;
-        y = Lay(unlocked, y, ref n, groupUnlocked, true);
-        lockedLabel.SetActive(locked.Count > 0);
-        if (locked.Count > 0)
-        {
-            Place(lockedLabel, 0, y);
-            y += 40;
-        }
-        y = Lay(locked, y, ref n, groupLocked, false);
         for (int k = n; k < cellEntry.Count; k++) cellEntry[k].node.SetActive(false);
-        SetHeight(groupUnlocked.Parent!, y);
+        SetHeight(groupUnlocked.Parent!, y + entryH);
         var target = shownEntries.FirstOrDefault(e => e.obj?.Id == r.target);
         rectSelect.SetActive(target != null);
         if (target != null) Highlight(target);
     }
 
-    float Lay(List<(int i, ObjBasicConfig c)> items, float y, ref int n, Node group, bool mine)
+    /// <summary>Puts an entry's top left corner at (<paramref name="x"/>, −<paramref name="y"/>) from the grid's top left.</summary>
+    static void PlaceEntry(Node cell, float x, float y)
     {
-        int column = 0;
-        var s = social;
-        foreach (var (i, c) in items)
-        {
-            var e = n < cellEntry.Count ? cellEntry[n] : NewEntry();
-            n++;
-            e.node.SetActive(true);
-            e.node.Name = "Deco" + c.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            e.node.SetParent(group, false);
-            e.dataIndex = i;
-            e.obj = c;
-            float x = (column - (countPerLine - 1) / 2f) * (entryW + scrollSpacing);
-            Place(e.node, x, y);
-            if (++column == countPerLine)
-            {
-                column = 0;
-                y += entryH + scrollSpacing;
-            }
-            VisualState(e, c);
-            e.dot.SetActive(mine && (s?.IsProfileDecoNewlyUnlocked(c.Id) ?? false));
-            e.imgMask.SetActive(!mine);
-            shownEntries.Add(e);
-        }
-        if (column > 0) y += entryH + scrollSpacing;
-        return y;
+        var rt = cell.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0, 1);
+        rt.Pivot = new System.Numerics.Vector2(0, 1);
+        rt.AnchoredPosition = new System.Numerics.Vector2(x, -y) * kUnit;
     }
 
     Entry NewEntry()
@@ -243,8 +242,10 @@ public sealed class UISocialAvatar : UIBase
     {
         if (activeTab == TabAvatar)
         {
-            e.imgFrame.Clear();
             e.imgAvatar.Node.SetActive(true);
+            // Each avatar is shown in the template's own frame.
+            if (frameDefault is { } f) e.imgFrame.SetImage(f.group, f.asset);
+            else e.imgFrame.Clear();
             e.imgAvatar.SetAvatarImage(c.Icon);
         }
         else
@@ -284,8 +285,9 @@ public sealed class UISocialAvatar : UIBase
         rectSelect.SetParent(e.node.Parent!, false);
         rectSelect.RectTransform!.AnchorMin = e.node.RectTransform!.AnchorMin;
         rectSelect.RectTransform.AnchorMax = e.node.RectTransform.AnchorMax;
-        rectSelect.RectTransform.Pivot = e.node.RectTransform.Pivot;
-        rectSelect.RectTransform.AnchoredPosition = e.node.RectTransform.AnchoredPosition;
+        // Centred on the entry, whatever the two sizes.
+        rectSelect.RectTransform.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rectSelect.RectTransform.AnchoredPosition = e.node.RectTransform.AnchoredPosition + new System.Numerics.Vector2(entryW / 2, -entryH / 2) * kUnit;
         rectSelect.SetAsFirstSibling();
     }
 
@@ -364,7 +366,6 @@ public sealed class UISocialAvatar : UIBase
         var unlocked = Ui("Unlocked").Fill().Build();
         unlocked.SetParent(content, false);
         entry.Build().SetParent(unlocked, false);
-        Ui("LockedLabel").Box(480, 36).Label("#AvatarLocked", 20).Hidden().Build().SetParent(content, false);
         Ui("Locked").Fill().Build().SetParent(content, false);
         return n;
     }

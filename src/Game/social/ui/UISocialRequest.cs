@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 public sealed class UISocialRequest : UIBase
 {
     public UIButtonState buttonConfirm = null!, buttonRefuse = null!;
-    public Node scrollEntry = null!, templateEntry = null!, emptyTip = null!;
+    public Node scrollEntry = null!, templateEntry = null!;
     public float scrollPadding = 24, scrollSpacing = 8, sizeEntry;
     public readonly List<MBSocialCell> cellEntry = new();
     public readonly List<GreetingInfo> shown = new();
@@ -28,7 +28,6 @@ public sealed class UISocialRequest : UIBase
         buttonRefuse.button!.AddClick(RefuseAll);
         scrollEntry = BindList(Node.Find("Content/Panel/List")!);
         templateEntry = scrollEntry.Find("Cell")!;
-        emptyTip = Node.Find("Content/Panel/Empty")!;
         sizeEntry = templateEntry.RectTransform!.SizeDelta.Y / kUnit;
         var first = templateEntry.GetComponent<MBSocialCell>()!;
         CreateCell(first);
@@ -57,7 +56,6 @@ public sealed class UISocialRequest : UIBase
     {
         RefreshList();
         friends?.MarkRead();
-        MessageCenter.Get<MSG.SOCIAL_FRIEND_UPDATE>().Dispatch(null);
         scrollEntry.RectTransform!.AnchoredPosition = default;
         MessageCenter.Get<MSG.SOCIAL_GREETING_LIST_UPDATE>().Subscribe(RefreshList, opening);
     }
@@ -85,7 +83,6 @@ public sealed class UISocialRequest : UIBase
         }
         for (int k = shown.Count; k < cellEntry.Count; k++) cellEntry[k].Node.SetActive(false);
         SetHeight(scrollEntry, y - scrollSpacing);
-        emptyTip.SetActive(shown.Count == 0);
     }
 
     public void CheckRequest()
@@ -141,7 +138,6 @@ public sealed class UISocialRequest : UIBase
             UIWindowFrame.TitleBand("#BuddyApplyList"),
             UIWindowFrame.Close(),
             SocialWindows.List("List", 12, 100, 12, 80),
-            Ui("Empty").Band(60, 0.5f).Label("#BuddyRequestEmpty", 22).Hidden(),
             Ui("BtnConfirmAll").Box(210, 62, 0.5f, 0, 115, 50).Button(UIPalette.Confirm, "", 22),
             Ui("BtnRefuseAll").Box(210, 62, 0.5f, 0, -115, 50).Button(UIPalette.Cancel, "", 22)).Build();
         n.Find("Mask")!.AddComponent<Button>();

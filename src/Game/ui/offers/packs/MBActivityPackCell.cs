@@ -74,7 +74,7 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
         if (!string.IsNullOrEmpty(row?.Image)) imgBg?.SetImage(row.Image);
         groupCD?.SetActive(row is { GiftDuration: > 0 });
         if (textName != null) textName.Value = I18N.Text(goods.name);
-        objDiscount?.SetActive(goods.discount != 0);
+        objDiscount?.SetActive(goods.discount > 0);
         if (textDiscount != null) textDiscount.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", goods.discount);
         // An unlimited pack (stock left -1) and a sold-out one show no stock.
         objStock?.SetActive(goods.stockLeft > 0);
@@ -85,6 +85,10 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
             for (int i = 0; i < goods.itemCount; i++)
                 if (goods.GetItem(i) is { } it) list.Add((it.itemId, it.count));
             UIUtility.CreateGenericPooItem(itemRoot, mItemType, list);
+            // The row's frame picture, where it names one, behind each of its goods.
+            if (!string.IsNullOrEmpty(row?.FrameImage))
+                for (int i = 0; i < itemRoot.ChildCount; i++)
+                    itemRoot.GetChild(i).FindComponent<UIImageRes>("ImageBg")?.SetImage(row.FrameImage);
         }
         RefreshPrice();
         OnSecondPass();
