@@ -168,8 +168,8 @@ public sealed class YesNoMsgBox : MessageBoxBase
         yesText = FindTexts.Get(app, yes);
         noText = FindTexts.Get(app, no);
         var panel = Box(FindTexts.Get(app, textId), new Vector2(760, 420), dim: true);
-        CodeWindows.ButtonOf(panel, "YesButton", yesText, new Vector2(-160, -120), new Vector2(260, 90), FindPalette.Moon, () => Answer(true));
-        CodeWindows.ButtonOf(panel, "NoButton", noText, new Vector2(160, -120), new Vector2(260, 90), FindPalette.Accent, () => Answer(false));
+        CodeWindows.ButtonOf(panel, "YesButton", yesText, new Vector2(160, -120), new Vector2(260, 90), FindPalette.Moon, () => Answer(true));
+        CodeWindows.ButtonOf(panel, "NoButton", noText, new Vector2(-160, -120), new Vector2(260, 90), FindPalette.Accent, () => Answer(false));
     }
 
     public override void OnBack() => Answer(false);

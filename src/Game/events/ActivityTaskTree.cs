@@ -172,6 +172,8 @@ public sealed class ActivityTaskTree : ActivityTask
     {
         int id = order.configId;
         var flags = RewardFlags.None;
+        // Handed in on the board it is counted on: an event without a board of its own counts on the main one.
+        tracer ??= this.tracer;
         if (!EntryTaskComplete)
         {
             tracer = boards.mainTracer;

@@ -20,6 +20,10 @@ public static class ExitQuestionTests
         Assert.Equal(ExitQuestion.kText, question.textId);
         Assert.Same(windows.topStack, question.stack);
         Assert.Equal("Do you want to close the game?", question.Node.Find("WindowBG/MsgText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // The answer that quits stands on the right, where the merge game's own boxes put their confirm; the left,
+        // first button keeps the game.
+        float X(string button) => question.Node.Find("WindowBG/" + button)!.Position.X;
+        Assert.True(X("NoButton") < X("YesButton"), $"No at {X("NoButton")} stands right of Yes at {X("YesButton")}");
         opening.OnBack();
         Assert.Single(Questions(windows));
         h.host.Step(2);

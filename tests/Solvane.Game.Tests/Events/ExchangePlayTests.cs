@@ -132,6 +132,16 @@ public sealed class ExchangePlayTests
         Assert.False(golden.buyEnabled);
         Assert.False(Cell(shop.groupExchange.root, Garland).buyEnabled);
         Assert.Equal("10", shop.Node.FindComponent<Text>(UIActivityExchange.kPanel + "/Token/TextAmount")!.Value);
+
+        // The garland's price shows grey; a tap on it says why nothing is bought and spends nothing.
+        var garland = Cell(shop.groupExchange.root, Garland);
+        Assert.Equal(UIPalette.Inactive, garland.buyButton!.Node.GetComponent<Image>()!.Color);
+        g.Tap(garland.buyButton.Node);
+        g.StepUntil(() => SolvaneMerge.Tests.Settings.SettingWindowTests.Toast() != null, what: "the refusal's toast");
+        Assert.Equal(I18N.Text(SeasonEvent.kRefusedTip), SolvaneMerge.Tests.Settings.SettingWindowTests.Toast());
+        Assert.Equal(10, season.TokenCount);
+        Assert.False(season.IsRewardItemBought(Garland));
+        Assert.True(UIManager.Instance.IsOpen(shopRes));
     }
 
     /// <summary>Buys a cell of the open shop with its button and waits for the shop to come back after the presentation.</summary>

@@ -195,8 +195,8 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Null(Return());
             Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
             Assert.Equal([0, Fountain, Pavilion], win!.switchItems.Select(i => i.DecoId));
-            // The plain look shows the no-decoration picture, and no source icon.
-            Assert.Equal((MBDecoSwitchItem.kNoneGroup, MBDecoSwitchItem.kNoneAsset), win.switchItems[0].iconImage);
+            // The plain look shows what the slot then holds (its shrubs), not a no-entry sign, and no source icon.
+            Assert.Equal((MapArt.kGroup, "shrub.png"), win.switchItems[0].iconImage);
             Assert.False(win.switchItems[0].hasSourceIcon);
             Assert.False(win.switchItems[0].hasSourceIcon);
             // An order's decoration has no source mark; the season's reward wears the season's picture.

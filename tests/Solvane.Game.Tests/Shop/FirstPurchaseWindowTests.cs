@@ -31,6 +31,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         Assert.Equal("10d 0h", w.countdown);
         Assert.True(w.showsCountdown);
         Assert.Equal("Go to shop", w.confirmText);
+        Assert.StartsWith("Make any purchase", w.descText);
         // Gems, coins, energy and the decoration; no buff in this pack.
         Assert.Equal(4, w.slotsShown);
         Assert.Equal(90005, w.decoration);
@@ -55,6 +56,8 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         misc.FirstPurchaseReady = true;
         var w = Open();
         Assert.Equal("Claim", w.confirmText);
+        // Paid for: the line no longer asks for a purchase.
+        Assert.Equal("Your first-purchase gift is ready: claim it!", w.descText);
         int gems = f.gems, gold = f.gold;
         f.g.host.Click(w.confirmButton!);
         for (int i = 0; i < 5; i++) f.Seconds(1);

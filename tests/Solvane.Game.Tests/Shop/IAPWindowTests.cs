@@ -76,6 +76,9 @@ public sealed class IAPWindowTests : IDisposable
             var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
             Assert.StartsWith("Test purchase: ", box.content);
             Assert.DoesNotMatch(@"\{\d", box.content);
+            // A coin pack whose first purchase pays double names the doubled amount the card shows and pays.
+            if (section == ShopSection.Coin && cell.showsDouble)
+                Assert.StartsWith($"Test purchase: {cell.countShown.Split(' ')[0]} coins for ", box.content);
             f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnCancel")!);
             f.Seconds(3);
             Frames(30);

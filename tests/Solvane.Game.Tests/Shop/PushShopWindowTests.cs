@@ -113,6 +113,38 @@ public sealed class PushShopWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_time_limited_window_that_came_up_under_another_holds_its_buys_from_when_it_stands_in_front()
+    {
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        f.coins.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
+        int gems = f.gems;
+        // The offers come up by themselves and the welcome pack over them; the player reads the pack for a while.
+        UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Auto);
+        Frames(30);
+        var w = (UITimeLimitedShop)UIManager.Instance.TryGetUI(UITimeLimitedShop.Res)!;
+        UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Auto);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIIceBreakShop.Res));
+        Frames(180);
+        Assert.True(w.buysHeld, "the hold ran out while the offers lay under the welcome pack");
+
+        // Escape closes the pack; the tap that follows at once lands on the offer's price and buys nothing.
+        f.g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        SessionHarness.StepUntil(f.g, () => !UIManager.Instance.IsActive(UIIceBreakShop.Res) && w.IsShow());
+        f.g.host.Click(w.list!.cards[0].buyButton!);
+        Frames(10);
+        Assert.Equal(gems, f.gems);
+        Assert.False(push.IsGoodsPurchased(12));
+
+        // Once it has stood in front for its hold, the price buys.
+        SessionHarness.StepUntil(f.g, () => !w.buysHeld);
+        f.g.host.Click(w.list.cards[0].buyButton!);
+        f.Landed();
+        Assert.Equal(gems - 80, f.gems);
+        Assert.True(push.IsGoodsPurchased(12));
+    }
+
+    [Fact]
     public void A_time_limited_card_shows_the_gem_beside_its_price_and_beside_the_price_before_the_discount()
     {
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);

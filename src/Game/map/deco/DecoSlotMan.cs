@@ -146,6 +146,18 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public int GetSlotCurDecoId(int slotId) => mData?.GetSlotCurrentDecoId(slotId, false) ?? 0;
     /// <summary>The decoration object a slot shows now (none while it shows its defaults).</summary>
     public MBDynamicPartBase? GetShownDeco(int slotId) => mShown.GetValueOrDefault(slotId);
+
+    /// <summary>
+    /// The picture (of <see cref="MapArt.kGroup"/>) of what a slot shows while it holds no special decoration: its
+    /// first default that content draws; null where the plain slot stands empty or only as a mark.
+    /// </summary>
+    public string? PlainPicture(int slotId)
+    {
+        if (GetSlotTransform(slotId)?.GetComponent<MBDecoSlot>() is not { } slot) return null;
+        foreach (var d in slot.defaultDecos)
+            if (MapArt.HasPicture(d, MapArt.Slug(d.Name))) return MapArt.Slug(d.Name) + ".png";
+        return null;
+    }
     public IEnumerable<int> slotIds => _decoSlotTrans.Keys;
 
     public ObjDecoRewardConfig? GetRow(int id)

@@ -32,8 +32,9 @@ public sealed partial class IAPShopMan
     public ResultedAsyncTask<IAPDelivery> Purchase(int skuId, string product) =>
         _Purchase(product, Context(PaymentType.Default, skuId), new PaymentDetail());
 
+    // The first purchase pays out twice: the store's question names what arrives, not the product's single amount.
     public ResultedAsyncTask<IAPDelivery> PurchaseWithIapX2(int skuId, string product) =>
-        _Purchase(product, Context(PaymentType.BaseIapx2, skuId), new PaymentDetail());
+        _Purchase(product, Context(PaymentType.BaseIapx2, skuId), GetProduct(product) is { } p ? Detail(GetProductTitle(p, 2)) : new PaymentDetail());
 
     public ResultedAsyncTask<IAPDelivery> PurchasePushShop(string product, int pushShopGoodId) =>
         _Purchase(product, Context(PaymentType.PushShop, pushShopGoodId), Detail(mServices.neighbours.PushShopGoodsTitle(pushShopGoodId) ?? ""));

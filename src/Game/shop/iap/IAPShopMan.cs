@@ -189,11 +189,12 @@ public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, 
     public GameIAPProduct? FindProductByCargoId(int id) =>
         mProductList.Find(p => p.serverConfig.Cargos.Count == 1 && p.serverConfig.Cargos[0].Id == id);
 
-    public string GetProductTitle(GameIAPProduct product)
+    /// <param name="times">How many times over the purchase pays its coins (twice for a first purchase's double).</param>
+    public string GetProductTitle(GameIAPProduct product, int times = 1)
     {
         var cargo = product.serverConfig.Cargos;
         if (cargo.Count == 1 && mServices.objects.IsType(cargo[0].Id, ObjConfigType.Coin))
-            return mServices.format(product.config.Title, [cargo[0].Count]);
+            return mServices.format(product.config.Title, [cargo[0].Count * times]);
         return mServices.text(product.config.Title);
     }
 

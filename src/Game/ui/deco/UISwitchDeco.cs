@@ -277,7 +277,9 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
         iconType?.Node.SetActive(DecoId != 0);
         if (DecoId == 0)
         {
-            icon?.SetImage(kNoneGroup, kNoneAsset);
+            // The plain look shows what the slot then holds (its bench); the no-entry sign only where it holds nothing.
+            if (mgr?.PlainPicture(data.slotId) is { } plain) icon?.SetImage(MapArt.kGroup, plain);
+            else icon?.SetImage(kNoneGroup, kNoneAsset);
             if (title != null) title.Value = I18N.Text("#SwitchDecoNone");
             return;
         }

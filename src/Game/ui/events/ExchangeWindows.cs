@@ -477,7 +477,10 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
     bool _isLocked;
 
     public bool isLocked => _isLocked;
-    public bool buyEnabled => mBuy?.Interactable == true;
+    bool mBuyEnabled;
+
+    /// <summary>The player holds the price and the cell is not locked (the price shows as a live button).</summary>
+    public bool buyEnabled => mBuy != null && mBuyEnabled;
     public Button? buyButton => mBuy;
     public Button? gemBuyButton => mBuy2;
     public bool gemBuyShown => Node.Find("Selling2")?.ActiveSelf == true;
@@ -552,7 +555,11 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
     void SetBtnBuyEnable()
     {
         if (mBuy == null) return;
-        mBuy.Interactable = !_isLocked && (data.owner.activity?.TokenCount ?? 0) >= data.basic.Price;
+        // The price shows grey while the tokens fall short, and still takes the tap: the event refuses the buy with
+        // its word of why, where a dead button would say nothing.
+        mBuyEnabled = !_isLocked && (data.owner.activity?.TokenCount ?? 0) >= data.basic.Price;
+        mBuy.Interactable = !_isLocked;
+        if (mBuy.Node.GetComponent<Image>() is { } face) face.Color = mBuyEnabled ? UIPalette.Confirm : UIPalette.Inactive;
         if (mBuy2 != null)
             mBuy2.Interactable = !_isLocked && data.deco.Price2 > 0 && data.owner.activity?.Man.services.goods.CanPay(data.deco.Price2Type, data.deco.Price2) == true;
     }

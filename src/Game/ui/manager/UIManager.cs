@@ -237,6 +237,43 @@ public sealed partial class UIManager : Component
         return names;
     }
 
+    // The layers whose every open window stands over a window beneath them; on the guide's and toasts' layer only
+    // the windows that navigate (dialogs) do.
+    private static readonly UILayer[] sCoveringLayers = { UILayer.SubStatus, UILayer.Top, UILayer.Modal, UILayer.Loading };
+
+    /// <summary>
+    /// True while the window is open and in front: not paused by a window opened over it, the last window of its
+    /// layer, and no dialog open on a layer above it. A window that waits before it takes taps counts only then.
+    /// </summary>
+    public bool IsUppermost(UIBase ui)
+    {
+        if (!ui.IsShow() || !IsAlive(ui) || ui.Node.Parent is not { } root || !ui.Node.ActiveInHierarchy)
+            return false;
+        for (int i = root.ChildCount - 1; i >= 0; i--)
+        {
+            var w = root.GetChild(i).GetComponent<UIBase>();
+            if (w == ui)
+                break;
+            if (w is { isOpen: true } && w.Node.ActiveSelf && w is not INavPassThrough)
+                return false;
+        }
+        foreach (var layer in sCoveringLayers)
+        {
+            if (layer <= ui.uiLayer)
+                continue;
+            var top = LayerRoot(layer);
+            for (int i = 0; i < top.ChildCount; i++)
+            {
+                if (top.GetChild(i).GetComponent<UIBase>() is not { isOpen: true } w || !w.Node.ActiveSelf)
+                    continue;
+                if (w is INavPassThrough || (layer == UILayer.Top && w.resConfig is not { navBack: true }))
+                    continue;
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>True while a window loads, waits to open or animates (the input blocker is up).</summary>
     public bool isBusy => isBlocking || mCoLoadingResCount > 0 || mOpenQueue.Count > 0;
 

@@ -26,7 +26,10 @@ public sealed class UIFirstPurchase : UIBase
     public float rewardInterval = 0.25f, decoInterval = 0.5f, decoDelay = 0.8f;
 
     Node? groupCD;
-    Text? textCD, textConfirm;
+    Text? textCD, textConfirm, textDesc;
+
+    /// <summary>The line under the title before the purchase, and once the gift has been paid for.</summary>
+    public const string kDescKey = "#FirstPayDesc", kReadyDescKey = "#EnergyBuffNoticeClaim";
     readonly (Node obj, UIImageRes? icon, Text? count)[] rewardList = new (Node, UIImageRes?, Text?)[kSlots];
     SEGiftConfig? packConf;
     int decoId;
@@ -37,6 +40,7 @@ public sealed class UIFirstPurchase : UIBase
     static ObjectMan? objects => global::Game.Instance?.GetManager<ObjectMan>();
 
     public string confirmText => textConfirm?.Value ?? "";
+    public string descText => textDesc?.Value ?? "";
     public string countdown => textCD?.Value ?? "";
     public bool showsCountdown => groupCD?.ActiveSelf ?? false;
     public long endTime => ts;
@@ -61,6 +65,7 @@ public sealed class UIFirstPurchase : UIBase
         groupCD = Node.Find("Content/Panel/CD");
         textCD = Node.FindComponent<Text>("Content/Panel/CD/Text");
         textConfirm = Node.FindComponent<Text>("Content/Panel/BtnConfirm/Text");
+        textDesc = Node.FindComponent<Text>("Content/Panel/Desc");
         for (int i = 0; i < kSlots; i++)
         {
             var slot = Node.Find("Content/Panel/Rewards/Slot" + i.ToString(CultureInfo.InvariantCulture))!;
@@ -112,7 +117,10 @@ public sealed class UIFirstPurchase : UIBase
             if (UIRewardUtility.economy.GetRewardIcon(shown[i].id, shown[i].count) is { } art) icon?.SetImage(art.Group, art.Asset);
             if (count != null) count.Value = shown[i].count.ToString(CultureInfo.InvariantCulture);
         }
-        if (textConfirm != null) textConfirm.Value = I18N.Text(misc?.FirstPurchaseReady == true ? "#FirstPayRewardGet" : "#FirstPayRewardBuy");
+        bool ready = misc?.FirstPurchaseReady == true;
+        if (textConfirm != null) textConfirm.Value = I18N.Text(ready ? "#FirstPayRewardGet" : "#FirstPayRewardBuy");
+        // Once paid for, the line says the gift waits rather than asking for a purchase.
+        if (textDesc != null) textDesc.Value = I18N.Text(ready ? kReadyDescKey : kDescKey);
         long now = global::Game.GetTimestampSeconds();
         ts = misc != null && misc.TryGetVisitTime(out long visited) ? visited + MiscMan.FirstPurchaseDuration : now + MiscMan.FirstPurchaseDuration;
         RefreshCD();
@@ -251,7 +259,7 @@ public sealed class UIFirstPurchase : UIBase
                 UIWindowFrame.Panel(540, 620, paper: UIPalette.OfferPaper).Children(
                     UIWindowFrame.Header("#FirstPayTitle", height: 90, color: UIPalette.Windows.FirstPurchaseHeader, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
-                    Ui("Desc").Band(70, 1, y: -140, inset: 30).Label("#FirstPayDesc", 22, color: UIPalette.Ink),
+                    Ui("Desc").Band(70, 1, y: -140, inset: 30).Label(kDescKey, 22, color: UIPalette.Ink),
                     Ui("Rewards").Band(120, 0.5f, y: 10, inset: 20).With<GridLayoutGroup>(g =>
                     {
                         g.CellSize = new Vector2(100, 120) * kUnit;

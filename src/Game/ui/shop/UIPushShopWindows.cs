@@ -30,6 +30,9 @@ public sealed class UITimeLimitedShop : UIBase
     /// </summary>
     public const float kSelfOpenedHoldSeconds = 1f;
 
+    /// <summary>The most one frame takes off the hold (a slow first frame must not spend it unseen).</summary>
+    const float kLongestHoldStep = 0.1f;
+
     /// <summary>True while the buy buttons still wait after the window came up by itself.</summary>
     public bool buysHeld => mHold > 0;
 
@@ -65,7 +68,10 @@ public sealed class UITimeLimitedShop : UIBase
 
     protected override void Update()
     {
-        if (mHold > 0 && (mHold -= Time.DeltaTime) <= 0 && mCards != null) mCards.Interactable = true;
+        // The hold runs only while the player can see the window in front: one that came up under another window
+        // (or under a dialog) waits its full second once that is gone, and a long frame spends at most a tenth of it.
+        if (mHold <= 0 || !UIManager.Instance.IsUppermost(this)) return;
+        if ((mHold -= MathF.Min(Time.DeltaTime, kLongestHoldStep)) <= 0 && mCards != null) mCards.Interactable = true;
     }
 
     /// <summary>The panel's height for a number of offers.</summary>

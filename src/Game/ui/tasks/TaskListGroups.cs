@@ -333,6 +333,9 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
         return kTrackHeight;
     }
 
+    /// <summary>The toast of a hand-in the board cannot serve.</summary>
+    public const string kItemsMissingToast = "#DailyOrderNotReady";
+
     /// <summary>A ready order is handed in through its event and its rewards fly from the cell; any other opens the event.</summary>
     public void ConfirmClick(MBTaskCellNormal cell)
     {
@@ -343,7 +346,12 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
             var rewards = new List<RewardCommitData>();
             if (!e.TryFinishOrder(task, rewards))
             {
+                // The board no longer holds what the order counted (another order took it): the cell shows the
+                // counts as they now stand, and the player hears why nothing was paid.
                 TaskWindows.log.FormatWarning("UITaskList task {0}|{1} failed to finish", task.id, task.configId);
+                UIUtility.ShowToast(kItemsMissingToast);
+                Refresh(e);
+                Parent?.RefreshTask();
                 return;
             }
             var ev = cell as MBTaskCellEvent;
