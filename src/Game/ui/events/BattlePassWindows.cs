@@ -892,20 +892,8 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         }
     }
 
-    /// <summary>
-    /// Characters and decorations are shown on the map, one after another: the window makes way for them and the
-    /// pass opens again when they are over.
-    /// </summary>
-    void ShowOnMap(BPEvent e, List<RewardCommitData> shows)
-    {
-        int from = mFrom;
-        Close();
-        e.BackToSchool(() =>
-        {
-            if (UIUtility.TryShowReward(shows) is { } seq) seq.OnEnd += () => e.OpenWindow(BattlePassWindows.InfoWindow, from);
-            else e.OpenWindow(BattlePassWindows.InfoWindow, from);
-        });
-    }
+    /// <summary>Characters and decorations are shown on the map, one after another, with the pass left open.</summary>
+    static void ShowOnMap(BPEvent e, List<RewardCommitData> shows) => e.BackToSchool(() => UIUtility.TryShowReward(shows));
 
     void InfoClick(int id, RectTransform? iconRoot, float tipsOffset)
     {

@@ -157,6 +157,12 @@ public sealed class UIPopupEvent : UIBase
         ring.EffectColor = color;
     }
 
+    /// <summary>A pack with nothing left to buy (it popped up bought out) closes once its opening is done.</summary>
+    protected override void OnPostOpen()
+    {
+        if (Event is not { BoughtValid: true }) Close();
+    }
+
     protected override void OnPostClose()
     {
         root?.Deinit();
