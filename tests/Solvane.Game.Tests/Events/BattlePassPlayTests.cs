@@ -300,8 +300,14 @@ public sealed class BattlePassPlayTests
         Assert.False(notice.isOpen);
         Assert.False(pass.UserStarted);
         Assert.True(pass.Phase < ActivityNotice.PhaseStart);
+        // The notice shows the pass's top prize (its detail row's final reward) in its frame, the token in its stead.
+        pass.DetailConfig!.FinalReward = 1;
         pass.OpenWindow(ActivityNoticeBP.StartWindow);
         SeasonPlayTests.StepUntil(g, () => notice.isOpen);
+        Assert.True(notice.Node.Find(SeasonNoticeReward.kReward)!.ActiveInHierarchy);
+        Assert.False(notice.Node.Find("Content/Panel/Badge")!.ActiveSelf);
+        var icon = SolvaneMerge.StringConverterExt.ConvertToAssetConfig(g.game!.GetManager<ObjectMan>()!.GetBasicConfig(1)!.Icon)!;
+        Assert.Equal(icon.Asset, notice.Node.FindComponent<UIImageRes>(SeasonNoticeReward.kImage)!.asset);
 
         // Its button closes it and starts the pass; the pass's window is the entry's to open.
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
