@@ -459,7 +459,7 @@ public class ActivityEvent : IEntryActivity
     public virtual void OnEnded()
     {
         Man.RecordActivityEnd(this);
-        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Dispatch(Id);
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Dispatch(this);
     }
 
     /// <summary>True exactly when the event was active at the previous check and is not now.</summary>

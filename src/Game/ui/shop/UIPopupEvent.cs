@@ -145,7 +145,7 @@ public sealed class UIPopupEvent : UIBase
         MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Subscribe(_CheckState, mOpen);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecond, mOpen);
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_RefreshPrice, mOpen);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(id => { if (id == _actID) Close(); }, mOpen);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(e => { if (e.Id == _actID) Close(); }, mOpen);
         if (ev != null) DataTracker.TrackPopupPackUI(ev.rTag, ev.Id);
     }
 
