@@ -166,20 +166,31 @@ public class ActivityEvent : IEntryActivity
     public virtual void SetRankingLegacy(RecordState? legacy) { }
 
     /// <summary>The event's last call: its own board leaves the registry, a waiting task lets go, and its rows are forgotten.</summary>
+    /// <summary>
+    /// The event leaves the manager: it forgets its rows and tracks, clears its orders and takes its entry item off
+    /// the main board, unless another running event hands the same item out (its progress is that event's).
+    /// </summary>
     public virtual void Clear()
     {
         World?.Withdraw();
         if (mMan != null) Man.ReleaseTaskBinding(this);
+        Task?.Clear();
+        if (mMan != null && DetailConfig is { ExtendGift: > 0 } detail
+            && !Man.ActivityList.Any(o => !ReferenceEquals(o, this) && o.EventActive && o.DetailConfig?.ExtendGift == detail.ExtendGift))
+            ActivityWorld.ClearEventItem(Man.services.boards, detail);
+        MainTrack = null;
+        ShopTrack = null;
         ActiveConfig = null;
     }
 
     /// <summary>The end the event runs to, from the end the calendar gives.</summary>
     public virtual long FlexibleTimestamp(long origin) => origin;
 
-    /// <summary>First-time setup of the kind's parts, in this order.</summary>
+    /// <summary>First-time setup of the kind's parts, in this order: the rows, the world, the tracks, the orders, then the kind's own.</summary>
     public virtual void SetupFresh()
     {
         SetupDetail();
+        SetupParts(null);
         PostSetup();
     }
 
@@ -329,11 +340,7 @@ public class ActivityEvent : IEntryActivity
         SetupNotice(null);
         var (s, e) = SelectDuration(tsStart, tsEnd, fresh);
         SetupTimeRange(s, TimestampUserStart, e, 0);
-        if (fresh)
-        {
-            SetupFresh();
-            SetupParts(null);
-        }
+        if (fresh) SetupFresh();
         Notice!.Check(sync: true, init: false);
         LastEventActive = EventActive;
         return true;
@@ -452,7 +459,7 @@ public class ActivityEvent : IEntryActivity
     public virtual void OnEnded()
     {
         Man.RecordActivityEnd(this);
-        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Dispatch(Id);
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Dispatch(this);
     }
 
     /// <summary>True exactly when the event was active at the previous check and is not now.</summary>

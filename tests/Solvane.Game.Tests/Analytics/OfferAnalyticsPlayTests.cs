@@ -72,12 +72,13 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
             Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
         }
         var ladder = ActivityManagers.Of(f.g.game!)!.Lookup<AccumulateRechargeEvent>(ActivityType.AccumulateRechargeEvent)!;
-        // The player reaches the ladder's level: it joins on its next second.
+        // The player reaches the ladder's level: it joins at the archive's next save, and counts purchases at saves.
         using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(ladder.ActiveConfig!.UnlockLevel);
-        f.Seconds(2);
+        Wait.Until(() => f.Seconds(1), () => ladder.IsJoinedAndActive, 12, "the ladder joined at a save");
         UIPopupEvent.Res.Open();
         Frames(30);
         Buy(((UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!).buyButton!);
+        Wait.Until(() => f.Seconds(1), () => ladder.GetTotalRechargeAmount() > 0, 12, "the purchase counted at a save");
         UIPopupEvent.Res.Close();
         UIAccumulateRecharge.Res.Open(ladder);
         Frames(30);

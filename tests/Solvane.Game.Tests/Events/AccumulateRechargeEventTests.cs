@@ -69,17 +69,17 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     {
         level = 4;
         var e = Ladder();
-        e.OnSecond();
+        f.Save();
         Assert.Equal(AccumulateRechargeEvent.State.Waiting, e.state);
         Assert.Empty(e.progressConfigs);
         level = 5;
-        e.OnSecond();
+        f.Save();
         Assert.Equal(AccumulateRechargeEvent.State.Active, e.state);
         Assert.Equal(ActivityNotice.PhaseStart, e.Phase);
         Assert.Equal([1, 2, 3], e.progressConfigs.Select(s => s.Id));
         // The tag is taken once: a later spend does not change the ladder.
         tag = 2;
-        e.OnSecond();
+        f.Save();
         Assert.Equal(1, e.RTag);
         // The personal window runs the row's disappear offset from joining, past the calendar's end.
         f.now = e.TimestampUserStart + 7 * 86_400 - 1;
@@ -93,24 +93,27 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     {
         Buy(104);
         var e = Ladder();
-        e.OnSecond();
+        f.Save();
         // Bought before joining: not counted.
         Assert.Equal(0, e.GetTotalRechargeAmount());
         Buy(102);
         Buy(102);
-        e.OnSecond();
+        // The purchases are counted at the next save, not on the seconds between.
+        for (int i = 0; i < 3; i++) f.man.Update(1);
+        Assert.Equal(0, e.GetTotalRechargeAmount());
+        f.Save();
         // 2 x $4.99 = $9.98: the first step ($4.99) is reached, the second ($9.99) is not.
         Assert.Equal(998, e.GetTotalRechargeAmount());
         Assert.True(e.CanClaim(1));
         Assert.False(e.CanClaim(2));
         Assert.True(e.hasUnclaimedReward);
         Buy(101);
-        e.OnSecond();
+        f.Save();
         Assert.Equal(1097, e.GetTotalRechargeAmount());
         Assert.True(e.CanClaim(2));
         // A price of 1,234.50 counts in full.
         Buy(105);
-        e.OnSecond();
+        f.Save();
         Assert.Equal(124_547, e.GetTotalRechargeAmount());
         Assert.Equal("$1245.47", AccumulateRechargeEvent.FormatAmount(e.GetTotalRechargeAmount(), e.Currency));
         Assert.True(e.CanClaim(3));
@@ -126,11 +129,11 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     {
         if (text != null) priceTexts[102] = text;
         var e = Ladder();
-        e.OnSecond();
+        f.Save();
         Buy(102);
         Buy(102);
         Buy(101);
-        e.OnSecond();
+        f.Save();
         Assert.Equal((prefix, suffix), (e.currencyPrefix, e.currencySuffix));
         Assert.Equal(total, e.FormatAmountText(e.GetTotalRechargeAmount()));
     }
@@ -140,15 +143,15 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     {
         var e = Ladder();
         // The first pass joins; a later pass finds nothing new, then a delivery comes within that same second.
-        e.OnSecond();
+        f.Save();
         f.now += 5;
-        e.OnSecond();
+        f.Save();
         deliveries.Add(("p102", f.now));
         f.now++;
-        e.OnSecond();
+        f.Save();
         Assert.Equal(499, e.GetTotalRechargeAmount());
         f.now++;
-        e.OnSecond();
+        f.Save();
         Assert.Equal(499, e.GetTotalRechargeAmount());
     }
 
@@ -156,13 +159,13 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     public void A_store_not_started_yet_counts_the_purchases_at_a_later_pass()
     {
         var e = Ladder();
-        e.OnSecond();
+        f.Save();
         storeReady = false;
         Buy(103);
-        e.OnSecond();
+        f.Save();
         Assert.Equal(0, e.GetTotalRechargeAmount());
         storeReady = true;
-        e.OnSecond();
+        f.Save();
         Assert.Equal(999, e.GetTotalRechargeAmount());
     }
 
@@ -170,9 +173,9 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     public void Steps_are_claimed_once_each_also_after_the_window_and_never_before_they_are_reached()
     {
         var e = Ladder();
-        e.OnSecond();
+        f.Save();
         Buy(104);
-        e.OnSecond();
+        f.Save();
         var rewards = new List<RewardCommitData>();
         Assert.True(e.TryClaimReward(2, rewards));
         Assert.Equal([(1, 120), (5, 500)], rewards.Select(r => (r.rewardId, r.rewardCount)));
@@ -194,10 +197,10 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     public void The_tag_purchases_claims_and_shown_progress_survive_a_reload()
     {
         var e = Ladder();
-        e.OnSecond();
+        f.Save();
         Buy(103);
         Buy(101);
-        e.OnSecond();
+        f.Save();
         Assert.Equal((0L, 1098L, 1999L), e.SyncIAPProgress());
         Assert.False(e.HasUnSyncedIAPProgress());
         e.TryClaimReward(1, []);
@@ -213,7 +216,7 @@ public sealed class AccumulateRechargeEventTests : IDisposable
         Assert.True(again.CanClaim(2));
         Assert.False(again.HasUnSyncedIAPProgress());
         // Purchases already counted are not counted again after the reload.
-        again.OnSecond();
+        man.FillData(new User { PlayerGameData = new PlayerGameData() });
         Assert.Equal(1098, again.GetTotalRechargeAmount());
     }
 }

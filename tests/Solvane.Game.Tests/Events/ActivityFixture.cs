@@ -135,6 +135,8 @@ public sealed class ActivityFixture : IDisposable
     public readonly FakeStore store = new();
     public readonly List<(LogLevel Level, string Text)> log = new();
     public readonly List<int> ended = new();
+    /// <summary>The events the end message carried, in order.</summary>
+    public readonly List<ActivityEvent> endedEvents = new();
     /// <summary>What the recording kinds were told, across events, in order.</summary>
     public readonly List<string> routed = new();
     public readonly List<IEnumerator> modal = new();
@@ -175,7 +177,11 @@ public sealed class ActivityFixture : IDisposable
         boards = new FixtureBoards(rewards, 1001, 1002);
         man = NewManager();
         mSubs.Add(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => updates++));
-        mSubs.Add(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(ended.Add));
+        mSubs.Add(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(e =>
+        {
+            ended.Add(e.Id);
+            endedEvents.Add(e);
+        }));
     }
 
     /// <summary>A manager over the same tables, clock and windows, with the test kinds installed.</summary>

@@ -128,6 +128,8 @@ public sealed class ActivityManTests : IDisposable
         f.now = 2_000_000;
         f.man.CheckDuration();
         Assert.Equal([3001], f.ended);
+        // The end message carries the event itself.
+        Assert.Same(e, Assert.Single(f.endedEvents));
         Assert.Equal(1, f.man.RecordOf(3001));
         f.man.CheckDuration();
         f.man.SyncCheckLocal();

@@ -198,7 +198,7 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
-    public void A_decoration_claimed_in_the_pass_is_placed_and_shown_on_the_map_with_the_pass_out_of_its_way_and_the_pass_opens_again()
+    public void A_decoration_claimed_in_the_pass_is_placed_and_shown_on_the_map_with_the_pass_left_open()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         Run(g, SeasonOpenings.CoReachSeason());
@@ -215,11 +215,17 @@ public sealed class BattlePassPlayTests
         var res = UIConfig.Get(BattlePassWindows.InfoWindow);
 
         g.Tap(w.rewardCell0!.trackNormal.btnClaim!.Node);
-        g.StepUntil(() => g.game!.GetManager<SchoolMan>()!.decoData.HasDeco(2, Lantern), what: "the lantern placed");
+        bool closed = false;
+        g.StepUntil(() =>
+        {
+            closed |= !w.isOpen;
+            return g.game!.GetManager<SchoolMan>()!.decoData.HasDeco(2, Lantern);
+        }, what: "the lantern placed");
         Assert.DoesNotContain(FlyingIcons.Now(), f => f.size == 150);
-        Assert.False(UIManager.Instance.IsOpen(res));
-        g.StepUntilOpen(res);
-        w = (UIInfoBP)UIManager.Instance.TryGetUI(res)!;
+        // The pass stays open over the show and its cell reads claimed at once.
+        Assert.False(closed);
+        Assert.Same(w, UIManager.Instance.TryGetUI(res));
+        Assert.True(w.isOpen);
         Assert.True(w.rewardCell0!.trackNormal.item[0].tick!.ActiveSelf);
         Assert.False(pass.TryClaimReward(pass.FreeTrack!, (0, 0), []));
     }
@@ -294,8 +300,14 @@ public sealed class BattlePassPlayTests
         Assert.False(notice.isOpen);
         Assert.False(pass.UserStarted);
         Assert.True(pass.Phase < ActivityNotice.PhaseStart);
+        // The notice shows the pass's top prize (its detail row's final reward) in its frame, the token in its stead.
+        pass.DetailConfig!.FinalReward = 1;
         pass.OpenWindow(ActivityNoticeBP.StartWindow);
         SeasonPlayTests.StepUntil(g, () => notice.isOpen);
+        Assert.True(notice.Node.Find(SeasonNoticeReward.kReward)!.ActiveInHierarchy);
+        Assert.False(notice.Node.Find("Content/Panel/Badge")!.ActiveSelf);
+        var icon = SolvaneMerge.StringConverterExt.ConvertToAssetConfig(g.game!.GetManager<ObjectMan>()!.GetBasicConfig(1)!.Icon)!;
+        Assert.Equal(icon.Asset, notice.Node.FindComponent<UIImageRes>(SeasonNoticeReward.kImage)!.asset);
 
         // Its button closes it and starts the pass; the pass's window is the entry's to open.
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);

@@ -314,6 +314,38 @@ public sealed class BingoEventTests : IDisposable
         Assert.Equal(I18N.Text(e.RewardFull.name), detail.Node.Find("Content/Panel/Title/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 
+    [Theory]
+    [InlineData("Line", "A")]
+    [InlineData("Diagonal", "B")]
+    [InlineData("Full", "C")]
+    public void A_reward_row_s_detail_plays_its_pattern_s_picture_lighting_the_pattern_s_cells_one_after_another(string row, string pattern)
+    {
+        var (_, card) = OpenedCard();
+        g.Tap(card.Node.Find($"{UIBingoEvent.kRewards}/{row}")!);
+        g.StepUntilOpen(BingoTaskWindows.Detail);
+        var detail = Assert.IsType<UIBingoDetail>(UIManager.Instance.TryGetUI(BingoTaskWindows.Detail));
+        var picture = detail.pattern!;
+        Assert.Equal((pattern, true), (picture.Current!.Animation, picture.Current.Loop));
+        var inPattern = BingoPatternPicture.Cells(pattern).ToList();
+        float Lit(int r, int c) =>
+            picture.Node.Find(BingoPatternPicture.CellName(r, c) + "/Lit")!.GetComponent<Solvane.Engine.UI.Graphic>()!.Alpha;
+        // The first cell of the pattern lights before the last one; no cell outside the pattern ever lights.
+        var litAt = new Dictionary<(int, int), int>();
+        for (int f = 0; f < 120; f++)
+        {
+            g.host.Step();
+            for (int r = 0; r < BingoEvent.Side; r++)
+                for (int c = 0; c < BingoEvent.Side; c++)
+                    if (Lit(r, c) > 0.5f)
+                    {
+                        Assert.Contains((r, c), inPattern);
+                        litAt.TryAdd((r, c), f);
+                    }
+        }
+        Assert.Equal(inPattern.Count, litAt.Count);
+        Assert.True(litAt[inPattern[0]] < litAt[inPattern[^1]]);
+    }
+
     Solvane.Engine.Animation.ClipPlayer CellClips(UIBingoEvent card, int k) =>
         card.Node.Find($"{UIBingoEvent.kGrid}/Cell{k}")!.GetComponent<Solvane.Engine.Animation.ClipPlayerComponent>()!.Player;
 

@@ -421,6 +421,12 @@ public sealed class CardAlbumWindowPlayTests
         Assert.Equal([(1, 30), (5, 1000)], notice.rewards.Select(r => (r.Id, r.Count)));
         // The rewards are shown in the reward row the pack windows use, each count written as its kind writes it.
         Assert.Equal(["30", "1000"], notice.shownRewardCounts);
+        // The album row's notice back stands behind the notice.
+        var albumRow = g.game!.GetManager<CardMan>()!.GetCardAlbumConfig()!;
+        Assert.Equal(UIPieces.AlbumNoticeBack, UIPieces.Named(albumRow.EndCountDown));
+        var back = notice.Node.Find(CardNoticeView.kBg)!.GetComponent<Image>()!;
+        Assert.True(back.Node.ActiveInHierarchy);
+        Assert.Same(notice.TryResolve<UIArt>()!.Piece(UIPieces.AlbumNoticeBack), back.Sprite);
         // A tap on the dim around it does not close it.
         var mask = notice.Node.Find("Mask")!;
         var beside = new Vector2(4, g.host.WindowCenterOf(mask).Y);

@@ -112,14 +112,17 @@ public sealed class PopupEventTests : IDisposable
     }
 
     [Fact]
-    public void No_row_for_the_tag_leaves_nothing_to_buy_or_pop()
+    public void No_row_for_the_tag_leaves_nothing_to_buy_and_the_window_still_pops_once_a_day_to_close_itself()
     {
         tag = 3;
         var pack = Pack();
         Assert.Null(pack.Detail);
         Assert.False(pack.BoughtValid);
+        pack.IAPPurchase(default);
+        Assert.Empty(bought);
         f.man.OnEnterGameSchoolState();
-        Assert.Empty(f.windows.opened);
+        f.man.OnEnterGameSchoolState();
+        Assert.Equal([("UIPopupEvent", kId)], f.windows.opened);
     }
 
     [Fact]

@@ -268,6 +268,29 @@ public sealed class ActivityWorldTests
     }
 
     [Fact]
+    public void An_event_that_leaves_the_manager_forgets_its_tracks_and_orders_and_takes_its_entry_item_off_the_main_board()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        Assert.NotNull(e.MainTrack);
+        Assert.NotEmpty(e.Task!.ActiveTask);
+        s.boards.Put(s.boards.main, SeasonFixture.Entry, 3, 3);
+        int Entries()
+        {
+            s.boards.tracer.Invalidate();
+            return s.boards.tracer.GetCurrentActiveBoardItemCount().GetValueOrDefault(SeasonFixture.Entry);
+        }
+        Assert.Equal(1, Entries());
+
+        s.man.RemoveActivity(e);
+        Assert.Null(e.MainTrack);
+        Assert.Null(e.ShopTrack);
+        Assert.Null(e.ActiveConfig);
+        Assert.Empty(e.Task!.ActiveTask);
+        Assert.Equal(0, Entries());
+    }
+
+    [Fact]
     public void A_saved_own_board_without_items_is_dropped_at_load()
     {
         using var s = new SeasonFixture();

@@ -111,4 +111,46 @@ public sealed class EndlessPkgWindowTests : IDisposable
         Assert.True(head.locked);
         Assert.Equal(e.curRecIndex, newHead.curIndex);
     }
+
+    [Fact]
+    public void A_pack_taken_while_the_path_still_moves_starts_the_path_again_from_where_the_slots_stand()
+    {
+        var (e, w) = OpenFromEntry();
+        var first = w.modules[0];
+        f.g.Tap(first.priceNode!);
+        for (int i = 0; i < 600 && !w.isMoving; i++) f.h.Run(f.g, 1f / 30f);
+        Assert.True(w.isMoving, "the path to move on");
+        // A few frames in: the old head is shrinking and the others are on their way one point forward.
+        for (int i = 0; i < 4; i++) f.h.Run(f.g, 1f / 30f);
+        var next = w.modules[0];
+        var before = w.modules.Where(m => m != first).ToDictionary(m => m, m => m.rect.AnchoredPosition);
+
+        // The next pack arrives mid-move (a free one taken, or a paid one's delivery).
+        int head = e.curRecIndex;
+        var data = e.GetRewardDataByIndex(head)!;
+        using (f.g.services.Enter())
+        {
+            if (data.isFree) Assert.True(e.TryGetReward(head, default));
+            else
+            {
+                var product = e.Man.services.store.StoreProductOf(data.IapId)!;
+                Assert.True(e.ProcessIAP(new GameNet.Delivery { PayContext = new GameNet.PayContext { ProductId = product, OrderId = (ulong)head } }));
+            }
+        }
+        Assert.NotEqual(head, e.curRecIndex);
+        // No jump: the slots stand where they were and move from there.
+        Assert.True(w.isMoving);
+        Assert.All(before, kv => Assert.Equal(kv.Value, kv.Key.rect.AnchoredPosition));
+        Assert.Same(next, w.modules[^1]);
+        f.h.Run(f.g, 1f / 30f);
+        Assert.NotEqual(w.modules.Select(m => m.rect.AnchoredPosition).ToList(), Enumerable.Range(0, w.modules.Count).Select(UIEndlessPkg.Point).ToList());
+
+        SessionHarness.StepUntil(f.g, () => !w.isMoving);
+        var shown = new List<int>();
+        e.FillCurShowPkgIndexList(shown);
+        Assert.Equal(shown, w.modules.Select(m => m.curIndex));
+        Assert.Equal(Enumerable.Range(0, w.modules.Count).Select(UIEndlessPkg.Point), w.modules.Select(m => m.rect.AnchoredPosition));
+        Assert.All(w.modules, m => Assert.Equal(1f, m.root.LocalScale.X, 3));
+        Assert.False(w.modules[0].locked);
+    }
 }

@@ -70,6 +70,54 @@ public sealed class PopupPackWindowTests : IDisposable
     }
 }
 
+/// <summary>The pop-up pack's daily pop-up on entering the map, with the stock bought out.</summary>
+public sealed class PopupPackMapTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier(), () => new GameSchoolState());
+    public void Dispose() => f.Dispose();
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    PopupEvent ev => ActivityManagers.Of(f.g.game!)!.Lookup<PopupEvent>(ActivityType.PopupPack)!;
+
+    [Fact]
+    public void A_bought_out_pack_still_pops_up_once_a_day_on_entering_the_map_closes_itself_and_sells_nothing_more()
+    {
+        using var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(f.g.host.Engine);
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
+        var e = ev;
+        using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(e.ActiveConfig!.UnlockLevel);
+        for (int i = 0; i < e.CountLimit; i++)
+            Assert.True(e.ProcessIAP(new GameNet.Delivery { PayContext = new GameNet.PayContext { OrderId = (ulong)e.Detail!.Id } }));
+        f.Landed();
+        Assert.False(e.BoughtValid);
+
+        void EnterMap()
+        {
+            using (f.g.services.Enter()) f.g.game!.GetManager<MiscMan>().OnEnterGameSchoolState(false);
+        }
+        EnterMap();
+        SessionHarness.StepUntil(f.g, () => rec.Names("popuppack_popupshow").Count > 0);
+        Frames(5);
+        // The window's state check closes it at once: nothing is left to buy.
+        Assert.False(UIManager.Instance.IsOpen(UIPopupEvent.Res));
+        long cst = global::Game.GetCstTimestampSeconds();
+        Assert.Equal(cst / 86_400 * 86_400 + 86_400, e.lastPopupTs);
+        // A second entry the same day pops nothing.
+        EnterMap();
+        Frames(10);
+        Assert.Single(rec.Names("popuppack_popupshow"));
+        // The bought-out stock is not sold again: no store purchase starts.
+        using (f.g.services.Enter()) e.IAPPurchase(default);
+        Frames(10);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        Assert.Equal(e.CountLimit, e.CountBought);
+    }
+}
+
 /// <summary>The VIP window: a weekly card bought through the test store, its rewards claimed once a day.</summary>
 public sealed class VipWindowTests : IDisposable
 {

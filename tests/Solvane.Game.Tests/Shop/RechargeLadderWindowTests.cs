@@ -33,13 +33,13 @@ public sealed class RechargeLadderWindowTests : IDisposable
 
     void Buy(AccumulateRechargeEvent ladder, int gemPack) => Buy(f, ladder, gemPack);
 
-    /// <summary>Buys gem pack <paramref name="gemPack"/> of the shop and lets the ladder count it.</summary>
+    /// <summary>Buys gem pack <paramref name="gemPack"/> of the shop and waits until the ladder counts it at a save.</summary>
     internal static void Buy(IAPGame f, AccumulateRechargeEvent ladder, int gemPack)
     {
+        long before = ladder.GetTotalRechargeAmount();
         f.Finish(f.shop.Purchase(f.Gems()[gemPack]));
         f.Landed();
-        f.Seconds(2);
-        using (f.g.services.Enter()) ladder.Sync();
+        Wait.Until(() => f.Seconds(1), () => ladder.GetTotalRechargeAmount() > before, 12, "the purchase counted at a save");
     }
 
     /// <summary>Opens the ladder as its menu entry does, with the event.</summary>

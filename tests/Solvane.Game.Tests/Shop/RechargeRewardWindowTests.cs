@@ -24,14 +24,9 @@ public sealed class RechargeRewardWindowTests : IDisposable
             f.Finish(t);
             f.Landed();
         }
-        f.Seconds(2);
-        using (f.g.services.Enter())
-        {
-            // The ladder counts the purchase at its next pass over the store's records.
-            Assert.Same(ladder, ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
-            ladder.Sync();
-            ladder.RefreshUnclaimedRewardState(false);
-        }
+        // The ladder counts the purchases at the archive's next save.
+        if (packs.Length > 0) Wait.Until(() => f.Seconds(1), () => ladder.GetTotalRechargeAmount() > 0, 12, "the purchases counted at a save");
+        Assert.Same(ladder, ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
         return ladder;
     }
 

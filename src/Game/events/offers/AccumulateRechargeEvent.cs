@@ -249,13 +249,6 @@ public sealed partial class AccumulateRechargeEvent : ActivityEvent, IEntryAccum
         else RefreshUnclaimedRewardState(false);
     }
 
-    /// <summary>Once a second as well as at each save, so the ladder moves soon after a purchase.</summary>
-    public override void OnSecond()
-    {
-        base.OnSecond();
-        Sync();
-    }
-
     // ---- saved record --------------------------------------------------------------------------
 
     public override void FillData(EventRecord record)

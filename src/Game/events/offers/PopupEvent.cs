@@ -92,16 +92,22 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
         record.AnyState.Add(RecordStateHelper.ToRecord(kRTag, mRTag));
     }
 
-    /// <summary>The map was entered: the window pops up at most once before the next UTC+8 midnight, while stock is left.</summary>
+    /// <summary>
+    /// The map was entered: the window pops up at most once before the next UTC+8 midnight. It pops up also once the
+    /// stock is bought (or without a row); the window's own state check then closes it, and nothing more is sold.
+    /// </summary>
     public override void OnEnterGameSchoolState()
     {
         long cst = Now + kCstBias;
-        if (!BoughtValid || mLastPopupTs >= cst) return;
-        if (mOffers.queuePopup(UIPopupEventWindow, () => { if (isRunning && BoughtValid) OpenWindow(UIPopupEventWindow); }))
+        if (mLastPopupTs >= cst) return;
+        if (mOffers.queuePopup(UIPopupEventWindow, () => { if (isRunning) OpenWindow(UIPopupEventWindow); }))
             mLastPopupTs = cst / 86_400 * 86_400 + 86_400;
     }
 
-    /// <summary>Buys the pack behind the modal window with the row id as order number; a failure shows as a toast.</summary>
+    /// <summary>
+    /// Buys the pack behind the modal window with the row id as order number; a failure shows as a toast. A bought-out
+    /// stock is never sold again: the purchase is refused before the store.
+    /// </summary>
     public void IAPPurchase(Vector3 from)
     {
         rewardFromPos = from;

@@ -8,8 +8,8 @@ namespace MSG
     public sealed class GAME_PUSH_SHOP_GOODS_UPDATE : MessageBase<PushShopType, int> { }
     /// <summary>Payload: push-shop type whose offer or new flag changed.</summary>
     public sealed class GAME_PUSH_SHOP_UPDATE : MessageBase<PushShopType> { }
-    /// <summary>Payload: id of the live event that just ended.</summary>
-    public sealed class GAME_ACTIVITY_EVENT_END : MessageBase<int> { }
+    /// <summary>Payload: the live event that just ended.</summary>
+    public sealed class GAME_ACTIVITY_EVENT_END : MessageBase<SolvaneMerge.ActivityEvent> { }
 }
 
 namespace SolvaneMerge

@@ -892,20 +892,8 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         }
     }
 
-    /// <summary>
-    /// Characters and decorations are shown on the map, one after another: the window makes way for them and the
-    /// pass opens again when they are over.
-    /// </summary>
-    void ShowOnMap(BPEvent e, List<RewardCommitData> shows)
-    {
-        int from = mFrom;
-        Close();
-        e.BackToSchool(() =>
-        {
-            if (UIUtility.TryShowReward(shows) is { } seq) seq.OnEnd += () => e.OpenWindow(BattlePassWindows.InfoWindow, from);
-            else e.OpenWindow(BattlePassWindows.InfoWindow, from);
-        });
-    }
+    /// <summary>Characters and decorations are shown on the map, one after another, with the pass left open.</summary>
+    static void ShowOnMap(BPEvent e, List<RewardCommitData> shows) => e.BackToSchool(() => UIUtility.TryShowReward(shows));
 
     void InfoClick(int id, RectTransform? iconRoot, float tipsOffset)
     {
@@ -1127,12 +1115,15 @@ public abstract class UIBPNotice : ActivityUI<BPEvent>
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
         Bind("Content/Panel/BtnConfirm", UserClose);
+        SeasonNoticeReward.Bind(this);
     }
 
     protected override void OnOpenWith(BPEvent e, object?[] items)
     {
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         SetText("Content/Panel/Desc", I18N.Text(descKey));
+        // The pass's top prize: its picture in the frame (a tap shows it), a character's background and figure.
+        SeasonNoticeReward.Refresh(this, e);
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
     }
@@ -1201,7 +1192,7 @@ public static class BattlePassWindows
     }
 
     static Node Notice<T>(string name, string desc, string confirm) where T : Component, new() =>
-        SeasonWindows.Notice<T>(name, desc, confirm, "icon_pass_token.png", UIPalette.Windows.PassBand);
+        SeasonWindows.RewardNotice<T>(name, desc, confirm, "icon_pass_token.png", UIPalette.Windows.PassBand);
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
     {

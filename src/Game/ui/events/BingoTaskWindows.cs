@@ -90,8 +90,13 @@ public sealed class UIBingoTask : ActivityUI<BingoEvent>
 /// <summary>The detail of a line, diagonal or full-card reward: its name and what it pays.</summary>
 public sealed class UIBingoDetail : ActivityUI<BingoEvent>
 {
+    public const string kPattern = "Content/Panel/Pattern";
     protected override ActivityType activityType => ActivityType.BingoEvent;
     MBCommonItem mItem = null!;
+    Solvane.Engine.Animation.SkeletonAnimation? mPattern;
+
+    /// <summary>The animated picture of the reward's pattern (a line, a diagonal or the full card), looping.</summary>
+    public Solvane.Engine.Animation.SkeletonAnimation? pattern => mPattern;
 
     protected override void OnCreate()
     {
@@ -99,13 +104,74 @@ public sealed class UIBingoDetail : ActivityUI<BingoEvent>
         Bind("Content/Panel/BtnClose", Close);
         Bind("Content/Panel/BtnClaim", Close);
         mItem = BingoTaskWindows.Item(Node.Find("Content/Panel/Reward")!);
+        mPattern = Node.FindComponent<Solvane.Engine.Animation.SkeletonAnimation>(kPattern);
     }
 
     protected override void OnOpenWith(BingoEvent e, object?[] items)
     {
         if (items.Length < 1 || items[0] is not BingoEvent.RewardInfo reward) return;
         SetText("Content/Panel/Title/Text", I18N.Text(reward.name));
+        mPattern?.SetAnimation(0, reward.pattern, true);
         mItem.ShowItemNormal(reward.id, reward.count);
+    }
+}
+
+/// <summary>
+/// The bingo detail's animated picture: a small card whose cells light up one after another in the reward's pattern,
+/// "A" a line, "B" a diagonal, "C" the whole card, then go out and start again.
+/// </summary>
+public static class BingoPatternPicture
+{
+    public const string kLine = "A", kDiagonal = "B", kFull = "C";
+    const int kSide = BingoEvent.Side;
+    const float kCell = 28, kGap = 4, kStep = 0.22f, kLength = 2.4f;
+    static Solvane.Engine.Animation.SkeletonDefinition? sDefinition;
+
+    public static string CellName(int r, int c) => "Cell" + (r * kSide + c).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The cells of a pattern in the order they light up.</summary>
+    public static IEnumerable<(int r, int c)> Cells(string pattern) => pattern switch
+    {
+        kLine => Enumerable.Range(0, kSide).Select(c => (kSide / 2, c)),
+        kDiagonal => Enumerable.Range(0, kSide).Select(i => (i, i)),
+        _ => Enumerable.Range(0, kSide * kSide).Select(i => (i / kSide, i % kSide)).OrderBy(p => p.Item1 + p.Item2),
+    };
+
+    public static UILayout Layout(string name)
+    {
+        float size = kSide * kCell + (kSide - 1) * kGap;
+        var cells = new List<UILayout>();
+        for (int r = 0; r < kSide; r++)
+            for (int c = 0; c < kSide; c++)
+                cells.Add(Ui(CellName(r, c)).Box(kCell, kCell, 0, 1, kCell / 2 + c * (kCell + kGap), -(kCell / 2 + r * (kCell + kGap)))
+                    .Panel(UIPalette.EventCards.BingoCell, catchInput: false).Children(
+                        Ui("Lit").Fill(2).Mark(UIMarks.kTick)));
+        return Ui(name).Box(size, size).Children(cells.ToArray())
+            .With<Solvane.Engine.Animation.SkeletonAnimation>(s => s.Definition = Definition());
+    }
+
+    static Solvane.Engine.Animation.SkeletonDefinition Definition()
+    {
+        if (sDefinition != null) return sDefinition;
+        float size = kSide * kCell + (kSide - 1) * kGap;
+        var d = new Solvane.Engine.Animation.SkeletonDefinition("bingo_pattern", new System.Numerics.Vector2(size, size) * kUnit);
+        foreach (var pattern in new[] { kLine, kDiagonal, kFull })
+        {
+            var clip = new Solvane.Engine.Animation.AnimationClip(pattern, kLength, loop: true);
+            var order = Cells(pattern).ToList();
+            float step = Math.Min(kStep, kLength * 0.6f / order.Count);
+            for (int r = 0; r < kSide; r++)
+                for (int c = 0; c < kSide; c++)
+                {
+                    int k = order.IndexOf((r, c));
+                    var keys = k < 0
+                        ? new[] { new Solvane.Engine.Animation.Keyframe(0, 0) }
+                        : new[] { new Solvane.Engine.Animation.Keyframe(0, 0), new(k * step + step, 1), new(kLength * 0.85f, 0) };
+                    clip.AddTrack(CellName(r, c) + "/Lit/alpha", Solvane.Engine.Animation.Interpolation.Step, keys);
+                }
+            d.Add(clip);
+        }
+        return sDefinition = d;
     }
 }
 
@@ -160,6 +226,7 @@ public static class BingoTaskWindows
     static Node DetailTemplate() =>
         Ui(nameof(UIBingoDetail)).Fill().With<UIBingoDetail>().Children(
             UIWindowFrame.Parts(440, 420, "", 0.5f,
-                RewardCell("Reward").Box(140, 140, 0.5f, 0.55f),
+                BingoPatternPicture.Layout("Pattern").Box(156, 156, 0.5f, 0.55f, -90, 0),
+                RewardCell("Reward").Box(140, 140, 0.5f, 0.55f, 90, 0),
                 Ui("BtnClaim").Box(200, 60, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kOk, 24))).Build();
 }

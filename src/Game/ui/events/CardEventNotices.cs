@@ -23,12 +23,26 @@ public static class CardNoticeView
         if (row.TitleImgs.FirstOrDefault() is { Length: > 0 } img) window.Find("Content/Panel/Badge")?.GetComponent<UIImageRes>()?.SetImage(img);
     }
 
+    public const string kBg = "Content/Panel/Bg";
+
+    /// <summary>The album row's notice back (its end count-down picture) behind the notice; the plain panel without one.</summary>
+    public static void ApplyBack(Component window, EventCardAlbum? row)
+    {
+        if (window.Node.Find(kBg) is not { } bg || bg.GetComponent<Image>() is not { } image) return;
+        bool any = row?.EndCountDown is { Length: > 0 };
+        bg.SetActive(any);
+        if (!any) return;
+        if (window.TryResolve<UIArt>() is { } art && art.ApplyNamed(image, row!.EndCountDown)) return;
+        bg.GetComponent<UIImageRes>()?.SetImage(row!.EndCountDown);
+    }
+
     public static Node Frame<T>(string name, float h, params UILayout[] children) where T : Component, new() =>
         Ui(name).Fill().With<T>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(480, h, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
-                    [Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
+                    [Ui("Bg").Fill().Panel(UIPalette.Paper, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("", 28, color: UIPalette.OnButton)),
                     Ui("Badge").Box(110, 110, 0.5f, 1, 0, -130).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
                     .. children,
@@ -69,6 +83,7 @@ public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
         _rewardRoot?.Deinit();
         _rewardRoot?.Init(mRewards);
         CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig() ?? row);
+        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig() ?? row);
     }
 
     // The title keeps the album's own colour.
@@ -103,6 +118,7 @@ public sealed class UICardActivityEndNotice : ActivityUI<CardEvent>
     {
         SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
         CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig() ?? e.cardAlbumConf);
+        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig() ?? e.cardAlbumConf);
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
     }

@@ -276,10 +276,14 @@ public static class SeasonNoticeReward
             });
     }
 
-    static int? FinalReward(UIBase w) =>
-        w is ActivityUI<SeasonEvent> { Activity.DetailConfig.FinalReward: > 0 and var id } ? id : null;
+    static int? FinalReward(UIBase w) => w switch
+    {
+        ActivityUI<SeasonEvent> { Activity.DetailConfig.FinalReward: > 0 and var id } => id,
+        ActivityUI<BPEvent> { Activity.DetailConfig.FinalReward: > 0 and var id } => id,
+        _ => null,
+    };
 
-    public static void Refresh(UIBase w, SeasonEvent e)
+    public static void Refresh(UIBase w, ActivityEvent e)
     {
         int id = e.DetailConfig?.FinalReward ?? 0;
         var icon = id > 0 ? StringConverterExt.ConvertToAssetConfig(global::Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon) : null;
@@ -872,14 +876,14 @@ public static class SeasonWindows
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     /// <summary>A season notice with the top prize: title, the prize in its frame, text, two tips, the count-down, the confirm button and the close.</summary>
-    static Node RewardNotice<T>(string name, string descKey, string confirmKey) where T : Component, new() =>
+    public static Node RewardNotice<T>(string name, string descKey, string confirmKey, string icon = "icon_season_token.png", Color? band = null) where T : Component, new() =>
         Ui(name).Fill().With<T>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Panel(460, 520).Children(
-                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
-                    Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
-                    TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -150),
+                    Ui("Title").Band(64, 1, y: -32).Panel(band ?? UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(band ?? UIPalette.Windows.SeasonBand, catchInput: false),
+                    TokenIcon("Badge", 120, icon).Box(120, 120, 0.5f, 1, 0, -150),
                     Ui("RoleBg").Box(300, 150, 0.5f, 1, 0, -150).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                     Ui("RoleFigure").Box(110, 140, 0.5f, 1, 130, -150).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                     Ui("_notice_bg").Box(130, 150, 0.5f, 1, 0, -150).Children(

@@ -27,7 +27,8 @@ public sealed class UIEndlessPkg : UIBase
     static readonly Vector2[] sPoints = [new(-115, 255), new(115, 160), new(-115, 65), new(115, -30), new(-115, -125), new(115, -220)];
     static readonly Vector2 sPointOut = new(115, -330);
     /// <summary>Point i as an anchored position (the template's units scaled to the screen).</summary>
-    static Vector2 Point(int i) => sPoints[i] * kUnit;
+    /// <summary>Where point <paramref name="i"/> of the path lies (anchored, layout units).</summary>
+    public static Vector2 Point(int i) => sPoints[i] * kUnit;
 
     /// <summary>One slot of the path: the entry it shows, its rewards, its button, its lock.</summary>
     public sealed class Module(Node root)
@@ -212,7 +213,11 @@ public sealed class UIEndlessPkg : UIBase
     {
         mSeq?.Kill();
         mSeq = null;
+        mLeaving = null;
     }
+
+    /// <summary>The slot that shrinks away from the path's head, and the entry it comes back with.</summary>
+    (Module slot, int index)? mLeaving;
 
     /// <summary>
     /// The head pack was taken: it shrinks away, the others slide one point forward one after another, and it comes
@@ -223,28 +228,45 @@ public sealed class UIEndlessPkg : UIBase
         if (activity is not { } e || !isOpen || Node.Engine is not { } engine) return;
         var shown = new List<int>();
         e.FillCurShowPkgIndexList(shown);
-        if (shown.Count < MaxCellNum || mModules.Count < MaxCellNum || mSeq != null)
+        if (shown.Count < MaxCellNum || mModules.Count < MaxCellNum)
         {
-            // A second pack taken while the path still moves: it jumps to where it ends.
             StopChain();
             InitRefreshModule();
             return;
+        }
+        if (mSeq != null)
+        {
+            // A pack taken while the path still moves: the animation starts again from where the slots stand. The
+            // slot still on its way out takes its new entry first, so the pack taken before never comes back.
+            var leaving = mLeaving;
+            StopChain();
+            if (leaving is var (slot, index))
+            {
+                slot.rect.AnchoredPosition = sPointOut * kUnit;
+                UpdateRewardDataAndUI(slot, index);
+            }
+            foreach (var m in mModules) m.root.Find("Unlock")?.SetActive(false);
         }
         int newest = shown[^1];
         var tweens = engine.Tweens();
         blocker?.SetActive(true);
         var head = mModules.Dequeue();
         var seq = tweens.Sequence();
+        mLeaving = (head, newest);
         seq.Append(tweens.Scale(head.root, Vector3.Zero, DurationTime).SetEase(Ease.OutCubic));
         seq.InsertCallback(DurationTime, () =>
         {
+            mLeaving = null;
             head.rect.AnchoredPosition = sPointOut * kUnit;
             UpdateRewardDataAndUI(head, newest);
         });
         int i = 0;
         foreach (var m in mModules)
         {
-            seq.Insert((i + 1) * IntervalTime, tweens.AnchoredPosition(m.rect, Point(i), DurationTime).SetEase(Ease.OutCubic));
+            float at = (i + 1) * IntervalTime;
+            seq.Insert(at, tweens.AnchoredPosition(m.rect, Point(i), DurationTime).SetEase(Ease.OutCubic));
+            // A slot caught shrinking or growing by the restart grows back on its way.
+            if (m.root.LocalScale != Vector3.One) seq.Insert(at, tweens.Scale(m.root, Vector3.One, DurationTime).SetEase(Ease.OutCubic));
             i++;
         }
         mModules.Enqueue(head);

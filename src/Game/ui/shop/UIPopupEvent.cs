@@ -145,7 +145,7 @@ public sealed class UIPopupEvent : UIBase
         MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Subscribe(_CheckState, mOpen);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecond, mOpen);
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_RefreshPrice, mOpen);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(id => { if (id == _actID) Close(); }, mOpen);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(e => { if (e.Id == _actID) Close(); }, mOpen);
         if (ev != null) DataTracker.TrackPopupPackUI(ev.rTag, ev.Id);
     }
 
@@ -155,6 +155,12 @@ public sealed class UIPopupEvent : UIBase
         var ring = text.Node.GetComponent<TextShadow>() ?? text.Node.AddComponent<TextShadow>();
         ring.Outline = true;
         ring.EffectColor = color;
+    }
+
+    /// <summary>A pack with nothing left to buy (it popped up bought out) closes once its opening is done.</summary>
+    protected override void OnPostOpen()
+    {
+        if (Event is not { BoughtValid: true }) Close();
     }
 
     protected override void OnPostClose()

@@ -428,12 +428,14 @@ public static class UIPieces
     /// <summary>The card album's backs: under an album's or a set's rewards, and behind a set's page of cards.</summary>
     public static readonly UIPiece AlbumRewardBack = new("album_reward_back", UIPieceShape.Inset, 96, 64, 28, 26, UIPalette.Windows.CardFaceGold, UIPalette.Windows.CardStar, Tinted: false);
     public static readonly UIPiece AlbumSetBack = new("album_set_back", UIPieceShape.Panel, 128, 128, 52, 30, UIPalette.Windows.AlbumGroup, UIPalette.Windows.AlbumBand, Tinted: false);
+    /// <summary>The back of the card album's start and end notices (the album row names it).</summary>
+    public static readonly UIPiece AlbumNoticeBack = new("album_notice_back", UIPieceShape.Panel, 128, 128, 52, 30, UIPalette.Paper, UIPalette.Windows.AlbumBand, Tinted: false);
 
     /// <summary>The welfare centre's row backgrounds: the half with the benefit's picture and the half with its button.</summary>
     public static readonly UIPiece WelfareRowLeft = new("welfare_row_left", UIPieceShape.Panel, 128, 128, 48, 26, UIPalette.Windows.WelfareRowLeft, UIPalette.Windows.WelfareRowLeftRim, Tinted: false);
     public static readonly UIPiece WelfareRowRight = new("welfare_row_right", UIPieceShape.Inset, 96, 96, 34, 24, UIPalette.Windows.WelfareRowRight, UIPalette.Windows.WelfareRowRightRim, Tinted: false);
 
-    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, Tag, SelectFrame, CloudBlock, AlbumRewardBack, AlbumSetBack, WelfareRowLeft, WelfareRowRight];
+    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, Tag, SelectFrame, CloudBlock, AlbumRewardBack, AlbumSetBack, AlbumNoticeBack, WelfareRowLeft, WelfareRowRight];
 
     /// <summary>The piece a picture reference ("ui_pieces:name.png") names, or null for any other picture.</summary>
     public static UIPiece? Named(string? assetRef)
