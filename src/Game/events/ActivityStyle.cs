@@ -20,6 +20,9 @@ public sealed class ActivityStyle
         return key != null && ColorMap.TryGetValue(key, out var text) && HtmlColor.TryParse(text, out c);
     }
 
+    /// <summary>Whether the style gives a colour for <paramref name="key"/> or its fall-back <paramref name="key1"/>.</summary>
+    public bool HasColor(string key, string? key1 = null) => TryKey(key, out _) || TryKey(key1, out _);
+
     public Color StyleColor(string key, Color colour, string? key1 = null) =>
         TryKey(key, out var c) ? c : TryKey(key1, out var c1) ? c1 : colour;
 

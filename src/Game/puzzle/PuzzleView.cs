@@ -130,7 +130,8 @@ public sealed class PuzzleView : Graphic
         if (b.sizeShown)
         {
             mBounds ??= BoundsFrame();
-            var model = Matrix4x4.CreateTranslation(-0.5f, -0.5f, -0.5f) * Matrix4x4.CreateScale(b.sizeIndScale) * Matrix4x4.CreateTranslation(b.sizeIndPosition) * toWorld;
+            // The frame is centred on its origin: scaled to the level's size and set on the grid's centre.
+            var model = Matrix4x4.CreateScale(b.sizeIndScale) * Matrix4x4.CreateTranslation(b.sizeIndPosition) * toWorld;
             ctx.List.AddMesh(mBounds, model, cam, new Color(1, 1, 1, alpha), default, Node.InstanceId);
             boundsDrawn = mBounds;
         }

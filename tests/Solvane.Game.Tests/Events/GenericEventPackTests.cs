@@ -47,6 +47,17 @@ public sealed class GenericEventPackTests : IDisposable
     }
 
     [Fact]
+    public void A_style_without_a_pack_title_colour_leaves_the_title_without_an_outline()
+    {
+        var e = Running();
+        e.DetailConfig!.ColorMap.Remove("pack_title");
+        e.DetailConfig.ColorMap.Remove("pack_entry");
+        var w = OpenFromEntry();
+        Assert.False(e.Style.HasColor("pack_title", "pack_entry"));
+        Assert.Null(w.Node.Find("Content/Panel/Title/Text")!.GetComponent<Solvane.Engine.UI.TextShadow>());
+    }
+
+    [Fact]
     public void The_pack_entry_opens_the_events_packs_and_the_next_pack_follows_once_the_first_is_sold_out()
     {
         var e = Running();

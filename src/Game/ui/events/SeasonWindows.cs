@@ -51,7 +51,12 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
     protected void StyleOutline(ActivityStyle style, string path, string key, string? key1 = null)
     {
         if (Node.Find(path) is not { } node || node.GetComponent<Text>() == null) return;
-        if (node.GetComponent<TextShadow>() == null) node.AddComponent<TextShadow>().Outline = true;
+        // A title with no outline of its own gets one only in a colour the style gives; else it keeps its look.
+        if (node.GetComponent<TextShadow>() == null)
+        {
+            if (!style.HasColor(key, key1)) return;
+            node.AddComponent<TextShadow>().Outline = true;
+        }
         style.SetupOutline(node, key, key1);
     }
 
