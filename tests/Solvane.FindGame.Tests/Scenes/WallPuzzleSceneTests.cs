@@ -148,6 +148,9 @@ public sealed class WallPuzzleSceneTests : IDisposable
         scene.ActorsNode!.GetComponentsInChildren(actors);
         Assert.Equal(4 + scene.KeyActorList.Count / 2, actors.Count);
         Assert.DoesNotContain(actors, a => a.Node.Name.Contains("cake", StringComparison.Ordinal));
+        // The pictures are made at run time: set up for taps, in no list of the scene but the pairs' keys, index 0.
+        Assert.Empty(scene.ActorList);
+        Assert.All(actors, a => Assert.Equal(0, a.ActorIndex));
         // One pair at most for a mission of 1, and at least one, however the coins fall: the mission can be reached.
         var (copy, first) = (scene.KeyActorList[0], scene.KeyActorList[1]);
         Assert.Equal(2, scene.KeyActorList.Count);
