@@ -56,6 +56,39 @@ public abstract class ActorBase : Component
     /// <summary>The main picture.</summary>
     public Image? MainImage => BodyPart[0];
 
+    /// <summary>The opacity group of each body part in use, in part order; none for a part without one.</summary>
+    public readonly List<CanvasGroup?> BodyAllPartGroup = [];
+    /// <summary>The opacity groups of the body parts that have one: the looks <see cref="ShowAssignPart(int)"/> picks from.</summary>
+    public readonly List<CanvasGroup> BodyPartGroup = [];
+
+    /// <summary>
+    /// Rebuilds the opacity-group lists from the body parts in use: a part drawn on a node of its own may carry a
+    /// group there (a look of the actor); the actor's own node never counts as a part's group.
+    /// </summary>
+    public void Initial()
+    {
+        BodyAllPartGroup.Clear();
+        BodyPartGroup.Clear();
+        for (int i = 0; i < Math.Min(ValidBodyPartCount, BodyPart.Length); i++)
+        {
+            var group = BodyPart[i] is { } part && part.Node != Node ? part.Node.GetComponent<CanvasGroup>() : null;
+            BodyAllPartGroup.Add(group);
+            if (group != null) BodyPartGroup.Add(group);
+        }
+    }
+
+    /// <summary>Shows the group at <paramref name="id"/> of <see cref="BodyPartGroup"/> fully and makes every other one invisible.</summary>
+    public void ShowAssignPart(int id)
+    {
+        for (int i = 0; i < BodyPartGroup.Count; i++) BodyPartGroup[i].Alpha = i == id ? 1 : 0;
+    }
+
+    /// <summary>As <see cref="ShowAssignPart(int)"/> with two groups shown.</summary>
+    public void ShowAssignPart(int id1, int id2)
+    {
+        for (int i = 0; i < BodyPartGroup.Count; i++) BodyPartGroup[i].Alpha = i == id1 || i == id2 ? 1 : 0;
+    }
+
     /// <summary>
     /// A picture of one part of a figure drawn in parts: a node of its own under <paramref name="figure"/>, of its
     /// size at its place on the body. A tap on a part is a tap on the figure, so the part takes none.
@@ -194,6 +227,7 @@ public sealed class Actor : ActorBase, IPointerClickHandler
     {
         if (mInitialised) return;
         mInitialised = true;
+        Initial();
         SceneRoot = scene;
         CollectFound();
         ActorIndex = scene.RegisterActor(this);
@@ -214,6 +248,7 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         CollectFound();
         if (mInitialised) return;
         mInitialised = true;
+        Initial();
         SceneRoot = scene;
         ActorIndex = 0;
         mBeFoundCoolDown = NewBeFoundCoolDown();
