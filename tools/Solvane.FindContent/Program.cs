@@ -204,11 +204,13 @@ namespace Solvane.FindContent
                 ["cover_rock", "cover_hut", "cover_basket", "cover_wood"], (0.06f, 0.08f, 0.22f), (0.10f, 0.20f, 0.30f), 5, "", -1, -1, 51, 0, 0, false, [1320], logic: "survival"),
             new(52, "survcamp", 1648, 15, ["axe", "candle", "carrot", "scroll", "bell"], ["snail"],
                 ["cover_tree2", "cover_cactus", "cover_rock", "cover_leaf"], (0.10f, 0.08f, 0.20f), (0.22f, 0.26f, 0.16f), 5, "", -1, -1, 52, 0, 0, false, [1321], logic: "survival"),
-            // The volume mode's scenes: their objects show faintly until the player makes noise.
+            // The volume mode's scenes: their objects show faintly until the player makes noise; five of six are drawn as keys.
             new(71, "volbelfry", 1655, 15, ["bell", "trumpet", "violin", "guitar", "alarm"], ["owl"],
-                ["cover_wood", "cover_frame", "cover_rock", "cover_books"], (0.08f, 0.06f, 0.20f), (0.24f, 0.18f, 0.22f), 5, "", -1, -1, 71, 0, 0, false, [1320], logic: "volume"),
+                ["cover_wood", "cover_frame", "cover_rock", "cover_books"], (0.08f, 0.06f, 0.20f), (0.24f, 0.18f, 0.22f), 5, "", -1, -1, 71, 0, 0, false, [1320], logic: "volume",
+                totalStar: "5"),
             new(72, "volcave", 1656, 15, ["crystal", "candle", "bulb", "mushroom", "key"], ["snail"],
-                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1322], logic: "volume"),
+                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1322], logic: "volume",
+                totalStar: "5"),
             // The spring set's two scenes (shown in the set's window only) and a reward scene.
             new(81, "springpath", 1664, 29, ["kite", "butterfly", "umbrella", "gift", "lollipop", "ring", "feather", "hat"], ["snail"],
                 ["cover_tree", "cover_maple", "cover_leaf", "cover_plant"], (0.12f, 0.10f, 0.30f), (0.20f, 0.32f, 0.22f), 8, "4,6,8", -1, -1, 81, 10, 10, false, [1320]),
@@ -480,7 +482,7 @@ namespace Solvane.FindContent
                     template["hud"] = "difference";
                     template["stringParam"] = new JsonArray(kDifferencePicture);
                 }
-                if (scene.logic is "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle") KeyTreater(scene, template, places);
+                if (scene.logic is "greatwall" or "puzzle" or "same" or "volume" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle") KeyTreater(scene, template, places);
                 else if (scene.places > 0)
                 {
                     template["treater"] = "daynightdiff";
@@ -603,7 +605,7 @@ namespace Solvane.FindContent
             "puzzle" or "survivalpuzzle" => "puzzle",
             "same" => "same",
             "timevolume" => "volume",
-            "screaminggreatwall" => "screaming",
+            "screaminggreatwall" or "volume" => "screaming",
             "emoji" or "survivalemoji" => "emoji",
             _ => scene.places > 0 ? "daynightdiff" : "",
         };
@@ -798,6 +800,9 @@ namespace Solvane.FindContent
                 }
         }
 
+        /// <summary>How faint a loudness scene's object is in its hidden look.</summary>
+        const float kHiddenLook = 0.12f;
+
         /// <summary>The name part of a same scene's pictures.</summary>
         const string kSamePrefix = "same";
 
@@ -811,11 +816,19 @@ namespace Solvane.FindContent
             template["treater"] = scene.logic switch
             {
                 "timevolume" => "volume",
-                "screaminggreatwall" => "screaming",
+                "screaminggreatwall" or "volume" => "screaming",
                 "survivalgreatwall" => "greatwall",
                 "survivalpuzzle" => "puzzle",
                 _ => scene.logic,
             };
+            if (scene.logic is "volume" or "timevolume" or "screaminggreatwall")
+            {
+                // Two looks for the loudness to switch between: the picture (group 0) and the same picture faint (group 1),
+                // the one every object shows until the player is loud.
+                template["showIndex"] = 0;
+                template["hideIndex"] = 1;
+                foreach (var actor in (JsonArray)template["actors"]!) actor!["hiddenAlpha"] ??= kHiddenLook;
+            }
             if (scene.logic is "puzzle" or "survivalpuzzle")
             {
                 template["lowDuration"] = 3;

@@ -56,6 +56,39 @@ public abstract class ActorBase : Component
     /// <summary>The main picture.</summary>
     public Image? MainImage => BodyPart[0];
 
+    /// <summary>The opacity group of each body part in use, in part order; none for a part without one.</summary>
+    public readonly List<CanvasGroup?> BodyAllPartGroup = [];
+    /// <summary>The opacity groups of the body parts that have one: the looks <see cref="ShowAssignPart(int)"/> picks from.</summary>
+    public readonly List<CanvasGroup> BodyPartGroup = [];
+
+    /// <summary>
+    /// Rebuilds the opacity-group lists from the body parts in use: a part drawn on a node of its own may carry a
+    /// group there (a look of the actor); the actor's own node never counts as a part's group.
+    /// </summary>
+    public void Initial()
+    {
+        BodyAllPartGroup.Clear();
+        BodyPartGroup.Clear();
+        for (int i = 0; i < Math.Min(ValidBodyPartCount, BodyPart.Length); i++)
+        {
+            var group = BodyPart[i] is { } part && part.Node != Node ? part.Node.GetComponent<CanvasGroup>() : null;
+            BodyAllPartGroup.Add(group);
+            if (group != null) BodyPartGroup.Add(group);
+        }
+    }
+
+    /// <summary>Shows the group at <paramref name="id"/> of <see cref="BodyPartGroup"/> fully and makes every other one invisible.</summary>
+    public void ShowAssignPart(int id)
+    {
+        for (int i = 0; i < BodyPartGroup.Count; i++) BodyPartGroup[i].Alpha = i == id ? 1 : 0;
+    }
+
+    /// <summary>As <see cref="ShowAssignPart(int)"/> with two groups shown.</summary>
+    public void ShowAssignPart(int id1, int id2)
+    {
+        for (int i = 0; i < BodyPartGroup.Count; i++) BodyPartGroup[i].Alpha = i == id1 || i == id2 ? 1 : 0;
+    }
+
     /// <summary>
     /// A picture of one part of a figure drawn in parts: a node of its own under <paramref name="figure"/>, of its
     /// size at its place on the body. A tap on a part is a tap on the figure, so the part takes none.
@@ -186,27 +219,54 @@ public sealed class Actor : ActorBase, IPointerClickHandler
     }
 
     /// <summary>
-    /// Sets the actor up in its scene: collects its extensions and found markers, registers with the scene
-    /// (index in its actor list) and tells the extensions. Actors made at run time keep their extension list too.
+    /// Sets up an actor placed in the scene's data once the scene is complete: collects its extensions and found
+    /// markers, registers with the scene (its place in the actor list, and by its flags the untreated or the key
+    /// list), creates the found cool-down and tells the extensions.
     /// </summary>
-    public void Initial(IScene scene) => Initial(scene, register: true);
-
-    /// <summary>As <see cref="Initial(IScene)"/>; an actor not registered answers taps without joining the scene's lists (a second copy of a picture).</summary>
-    public void Initial(IScene scene, bool register)
+    internal void SetUp(IScene scene)
     {
         if (mInitialised) return;
         mInitialised = true;
+        Initial();
         SceneRoot = scene;
+        CollectFound();
+        ActorIndex = scene.RegisterActor(this);
+        mBeFoundCoolDown = NewBeFoundCoolDown();
         mActorInits.Clear();
         Node.GetComponents(mActorInits);
-        mFoundList.Clear();
-        Node.GetComponents(mFoundList);
-        foreach (var f in mFoundList) f.SetFoundFunc(OnFound);
-        ActorIndex = register ? scene.RegisterActor(this) : -1;
-        // Starts at time 0: a find in the game's first 1.5 s of play reports nothing.
-        mBeFoundCoolDown = CoolDown.CreateCoolDown(kBeFoundCoolDown, () => Engine.Time.Time, 0);
         foreach (var init in mActorInits) init.ActorInitial(this);
     }
+
+    /// <summary>
+    /// Sets up an actor made at run time (or made a key after the scene's set-up) for <paramref name="scene"/>: the
+    /// scene, the found cool-down, the extensions told and every found marker given the found report. It joins none
+    /// of the scene's lists and keeps index 0: its creator adds it where it belongs. An actor set up already only
+    /// takes the found markers added since (its extensions have been told once).
+    /// </summary>
+    public void Initial(IScene scene)
+    {
+        CollectFound();
+        if (mInitialised) return;
+        mInitialised = true;
+        Initial();
+        SceneRoot = scene;
+        ActorIndex = 0;
+        mBeFoundCoolDown = NewBeFoundCoolDown();
+        mActorInits.Clear();
+        Node.GetComponents(mActorInits);
+        foreach (var init in mActorInits) init.ActorInitial(this);
+    }
+
+    void CollectFound()
+    {
+        var found = new List<IFound>();
+        Node.GetComponents(found);
+        foreach (var f in found) AddFound(f);
+        foreach (var f in mFoundList) f.SetFoundFunc(OnFound);
+    }
+
+    // Starts at time 0: a find in the game's first 1.5 s of play reports nothing.
+    ICoolDown NewBeFoundCoolDown() => CoolDown.CreateCoolDown(kBeFoundCoolDown, () => Engine.Time.Time, 0);
 
     /// <summary>A found marker added after set-up (a treater making the actor a key) reports like the others.</summary>
     public void AddFound(IFound found)
@@ -230,6 +290,11 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         {
             if (value == mShow) return;
             mShow = value;
+            // The frames and parts (this actor's sequence) on their own nodes go with it.
+            for (int i = 1; i < BodyPart.Length; i++)
+                if (BodyPart[i] is { } part && part.Node != Node) part.Node.SetActive(value);
+            // The main picture is also the tap area: on a node of its own that node goes; on the actor's own node
+            // (which the actor needs to stay alive) the picture is turned off.
             if (MainImage is { } main && main.Node != Node) main.Node.SetActive(value);
             else if (MainImage is { } own) own.Enabled = value;
             foreach (var init in mActorInits) init.ActorShow(value);

@@ -147,7 +147,7 @@ public sealed class Scene : Component, IScene
         mAssembled = true;
         var actors = new List<Actor>();
         Node.GetComponentsInChildren(actors, includeInactive: true);
-        foreach (var actor in actors) actor.Initial(this);
+        foreach (var actor in actors) actor.SetUp(this);
         var far = new List<SceneFarFarAway>();
         Node.GetComponentsInChildren(far, includeInactive: true);
         foreach (var decoration in far) decoration.Attach(this);
@@ -344,6 +344,12 @@ public sealed class Scene : Component, IScene
         else if (actor.IsKey) mKeyActorList.Add(actor);
         return mActorList.Count - 1;
     }
+
+    /// <summary>A treater appends an actor it made (or moved) to the end of the actor list.</summary>
+    public void AppendActor(Actor actor) => mActorList.Add(actor);
+
+    /// <summary>A treater takes an actor out of the actor list (a key it appends again later).</summary>
+    public void RemoveActor(Actor actor) => mActorList.Remove(actor);
 
     /// <summary>The treater makes an untreated actor a key of this play.</summary>
     public void AddTreatedKey(Actor actor)

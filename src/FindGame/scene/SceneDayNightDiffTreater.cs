@@ -54,6 +54,7 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
             PutAt(actor.Node, place, place.SiblingIndex);
             place.Destroy();
             mPlaced.Add(actor);
+            scene.AppendActor(actor);
         }
         if (Reverse) GetKeyActorIndexByCountByReverse();
         else GetKeyActorIndexByCount();
@@ -89,12 +90,15 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
                 a.IsKey = true;
                 a.Name = a.Node.Name;
                 a.Node.AddComponent<FoundClick>();
+                a.Initial(mSceneRoot!);
+                mSceneRoot!.AddTreatedKey(a);
                 keys.Add(a);
             }
+            mSceneRoot!.RemoveActor(actor);
         }
-        // Plain objects first, then the keys in key order (counterpart, object, ...).
-        foreach (var actor in pool) actor.Initial(mSceneRoot!);
-        foreach (var key in keys) key.Initial(mSceneRoot!);
+        // The plain objects are set up where they stand; the keys follow them in key order (counterpart, object, ...).
+        foreach (var actor in mSceneRoot!.ActorList) actor.Initial(mSceneRoot);
+        foreach (var key in keys) mSceneRoot.AppendActor(key);
     }
 
     /// <summary>Reverse mode: as many objects as the mission are keys, the same by day and night; every other object gets its other look.</summary>
@@ -109,9 +113,10 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
             if (drawn.Contains(i))
             {
                 actor.Node.AddComponent<FoundClick>();
+                actor.Initial(mSceneRoot!);
                 actor.IsKey = true;
                 actor.Name = actor.Node.Name;
-                actor.Initial(mSceneRoot!);
+                mSceneRoot!.AddTreatedKey(actor);
                 continue;
             }
             var counterpart = CreateActor(CounterpartName(actor.Node.Name));
@@ -121,7 +126,9 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
                 PutAt(counterpart.Node, actor.Node, actor.Node.SiblingIndex + 1);
             }
             actor.Initial(mSceneRoot!);
-            counterpart?.Initial(mSceneRoot!);
+            if (counterpart == null) continue;
+            counterpart.Initial(mSceneRoot!);
+            mSceneRoot!.AppendActor(counterpart);
         }
     }
 

@@ -134,13 +134,14 @@ public class SceneDifferenceLogic : SceneCountedHintLogic
         }
         for (int i = 0; i < mActorList1.Count; i++)
         {
-            // Copy 1's objects are the scene's; copy 2's answer taps without joining its lists.
             mActorList1[i].Initial(SceneRoot);
-            mActorList2[i].Initial(SceneRoot, register: false);
+            mActorList2[i].Initial(SceneRoot);
             bool first = random.NextSingle() > 0.5f;
             mActorList1[i].ShowSequenceAt(first ? 0 : 1);
             mActorList2[i].ShowSequenceAt(first ? 1 : 0);
         }
+        // Copy 1's objects are the scene's (and its keys); copy 2's answer taps without joining its lists.
+        foreach (var actor in mActorList1) SceneRoot.RegisterActor(actor);
         InitialScrollViewContent(SceneRoot.LogicBackgroundNodes[0], SceneRoot.LogicBackgroundNodes[1], copy1);
         InitialScrollViewContent(SceneRoot.LogicBackgroundNodes[1], SceneRoot.LogicBackgroundNodes[0], copy2);
     }

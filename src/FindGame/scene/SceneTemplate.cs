@@ -19,7 +19,8 @@ public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
-        float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true, ActorAniDef? ani = null, PartRow[]? parts = null);
+        float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true, ActorAniDef? ani = null, PartRow[]? parts = null,
+        float hiddenAlpha = 0);
     /// <summary>A body part of a figure drawn in parts ("head", "arml", ...): its picture, where it sits on the body and its size.</summary>
     public sealed record PartRow(string part, string sprite, float x, float y, float w, float h);
     /// <summary>A ghost on an actor: found on the <c>clicks</c>-th tap, or shown and found only at the weekend.</summary>
@@ -65,8 +66,12 @@ public sealed class SceneTemplate
     public IReadOnlyList<TextMarkRow> textMarks { get; init; } = [];
     public IReadOnlyList<SceneTextLogic.NameTextId> nameTexts { get; init; } = [];
     public string spritePreName { get; init; } = "text";
-    /// <summary>Of the screaming and volume treaters: the look shown after treatment; of the puzzle treater: its turns (waits, angle) and its shuffle period.</summary>
-    public int hideIndex { get; init; }
+    /// <summary>
+    /// Of the screaming and volume treaters and the loudness reveal: the body-part group of the actors' hidden look,
+    /// shown after treatment, and of their revealed look.
+    /// </summary>
+    public int hideIndex { get; init; } = 1;
+    public int showIndex { get; init; }
     /// <summary>The scene's first-play tip: "newbie" every play, "station" while nothing is found yet; its delay in seconds.</summary>
     public string tip { get; init; } = "";
     public float newbieDelay { get; init; } = 4;
@@ -177,7 +182,8 @@ public sealed class SceneTemplate
             [.. (c["classes"] as JsonArray ?? []).Select(t => S(t))]))],
         nameTexts = [.. (o["nameTexts"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SceneTextLogic.NameTextId(S(c["Name"]), c["TextId"]?.GetValue<int>() ?? 0))],
         spritePreName = o["spritePreName"] is { } spn ? S(spn) : "text",
-        hideIndex = o["hideIndex"]?.GetValue<int>() ?? 0,
+        hideIndex = o["hideIndex"]?.GetValue<int>() ?? 1,
+        showIndex = o["showIndex"]?.GetValue<int>() ?? 0,
         tip = S(o["tip"]),
         newbieDelay = F(o["newbieDelay"], 4),
         lowDuration = F(o["lowDuration"]),
@@ -196,7 +202,8 @@ public sealed class SceneTemplate
             a["ghost"] is JsonObject g ? new GhostRow(S(g["id"]), g["clicks"]?.GetValue<int>() ?? 1, g["weekend"]?.GetValue<bool>() ?? false) : null,
             a["sole"]?.GetValue<bool>() ?? true,
             a["ani"] is JsonObject ani ? ActorAniDef.Parse(S(a["name"]), ani) : null,
-            a["parts"] is JsonArray parts ? [.. parts.OfType<JsonObject>().Select(p => new PartRow(S(p["part"]), S(p["sprite"]), F(p["x"]), F(p["y"]), F(p["w"], 60), F(p["h"], 60)))] : null))],
+            a["parts"] is JsonArray parts ? [.. parts.OfType<JsonObject>().Select(p => new PartRow(S(p["part"]), S(p["sprite"]), F(p["x"]), F(p["y"]), F(p["w"], 60), F(p["h"], 60)))] : null,
+            F(a["hiddenAlpha"])))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
             F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
@@ -226,6 +233,24 @@ public sealed class SceneTemplate
     static void Blend(Node node, float rot)
     {
         if (rot != 0) node.LocalEulerAngles = new Vector3(0, 0, rot);
+    }
+
+    /// <summary>One look of an actor: a picture filling the actor on a node of its own, in an opacity group at <paramref name="alpha"/>.</summary>
+    static Image Look(Node actor, string name, float alpha)
+    {
+        var node = Node.CreateUI(name, actor);
+        node.RectTransform!.AnchorMin = Vector2.Zero;
+        node.RectTransform.AnchorMax = Vector2.One;
+        node.RectTransform.SizeDelta = Vector2.Zero;
+        node.AddComponent<CanvasGroup>().Alpha = alpha;
+        return node.AddComponent<Image>();
+    }
+
+    /// <summary>The loudness reveal of a volume scene, switching its actors between the template's two looks.</summary>
+    void Loudness(Node root)
+    {
+        var play = root.AddComponent<VolumePlay>();
+        (play.ShowIndex, play.HideIndex) = (showIndex, hideIndex);
     }
 
     /// <summary>A piece darkened into the scene's light: 1 keeps its colours.</summary>
@@ -297,10 +322,20 @@ public sealed class SceneTemplate
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
             Blend(node, row.rot);
-            var image = node.AddComponent<Image>();
+            // An actor with two looks draws each on a node of its own, in its opacity group: its picture (part 0)
+            // and its hidden look, the same picture faint (part 1); either takes the tap.
+            var image = row.hiddenAlpha > 0 ? Look(node, "Look_Shown", 1) : node.AddComponent<Image>();
             image.Sprite = Sprite(row.sprite);
             image.Color = Shade(row.shade);
             var actor = node.AddComponent<Actor>();
+            if (row.hiddenAlpha > 0)
+            {
+                var hidden = Look(node, "Look_Hidden", 0);
+                hidden.Sprite = image.Sprite;
+                hidden.Color = image.Color with { A = row.hiddenAlpha };
+                actor.BodyPart[1] = hidden;
+                actor.ValidBodyPartCount = 2;
+            }
             actor.Name = row.name;
             actor.IsKey = row.key;
             actor.Untreated = row.untreated;
@@ -468,7 +503,7 @@ public sealed class SceneTemplate
         else if (treater is "screaming" or "volume")
         {
             var loud = treater == "screaming" ? root.AddComponent<SceneScreamingGreatWallTreater>() : root.AddComponent<SceneTimeVolumeLogicTreater>();
-            loud.HideIndex = hideIndex;
+            (loud.ShowIndex, loud.HideIndex) = (showIndex, hideIndex);
             scene.ActorTreater = loud;
         }
         else if (treater == "puzzle")
@@ -523,14 +558,17 @@ public sealed class SceneTemplate
             case "passthrough": root.AddComponent<ScenePassThroughTimeLogic>(); break;
             case "survival": root.AddComponent<SceneSurvivalTimeLogic>(); break;
             case "volume":
-                root.AddComponent<VolumePlay>();
+                Loudness(root);
                 root.AddComponent<SceneScreamingTimeLogic>();
                 break;
             case "screaminggreatwall":
-                root.AddComponent<VolumePlay>();
+                Loudness(root);
                 root.AddComponent<SceneTimeScreamingGreatWallLogic>();
                 break;
-            case "timevolume": root.AddComponent<SceneTimeVolumeLogic>(); break;
+            case "timevolume":
+                Loudness(root);
+                root.AddComponent<SceneTimeVolumeLogic>();
+                break;
             case "survivalgreatwall": root.AddComponent<SceneSurvivalTimeGreatWallLogic>(); break;
             case "survivalpuzzle": root.AddComponent<SceneSurvivalTimePuzzleLogic>(); break;
             case "survivalemoji":

@@ -102,8 +102,17 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
             }
             pairs++;
         }
-        foreach (var plain in placed.Where(p => !p.IsKey)) plain.Initial(scene);
-        foreach (var key in keys) key.Initial(scene);
+        foreach (var plain in placed.Where(p => !p.IsKey))
+        {
+            plain.Initial(scene);
+            scene.AppendActor(plain);
+        }
+        foreach (var key in keys)
+        {
+            key.Initial(scene);
+            scene.AddTreatedKey(key);
+        }
+        foreach (var key in keys) scene.AppendActor(key);
     }
 
     /// <summary>The column moves to its edge: good ones right, bad ones left.</summary>

@@ -59,7 +59,7 @@ public class SceneScreamingGreatWallTreater : AbsSceneActorTreater
 {
     public const string kMismatch = "Mission num not equal to Totalstar num!!!";
     public int ShowIndex;
-    public int HideIndex;
+    public int HideIndex = 1;
     public float ActorIconOffset;
 
     protected override void Treat(Scene scene)
@@ -80,7 +80,7 @@ public class SceneScreamingGreatWallTreater : AbsSceneActorTreater
         var actors = scene.ActorList.ToList();
         for (int i = 0; i < actors.Count; i++)
             if (picked.Contains(i)) TreaterMission.MakeKey(scene, actors[i]);
-        foreach (var actor in actors) actor.ShowSequenceAt(HideIndex);
+        foreach (var actor in scene.ActorList) actor.ShowAssignPart(HideIndex);
     }
 }
 

@@ -95,6 +95,11 @@ public sealed class DayNightTreaterTests : IDisposable
             Assert.NotEqual(a.Show, next.GetComponent<Actor>()!.Show);
         }
         Assert.Equal(10 + 6, scene.ActorList.Count(a => a.Node.Name.StartsWith("tide_", StringComparison.Ordinal)));
+        // The placed objects join the actor list as they are placed, the other looks after them all; made at run
+        // time, each keeps index 0.
+        Assert.Equal(treater.placed, scene.ActorList.SkipLast(6).TakeLast(10));
+        Assert.All(scene.ActorList.TakeLast(6), a => Assert.EndsWith(SceneDayNightDiffTreater.kClone, a.Node.Name, StringComparison.Ordinal));
+        Assert.All(scene.ActorList.TakeLast(16), a => Assert.Equal(0, a.ActorIndex));
     }
 
     [Fact]

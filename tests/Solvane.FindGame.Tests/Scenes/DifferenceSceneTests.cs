@@ -49,6 +49,9 @@ public sealed class DifferenceSceneTests : IDisposable
             Assert.True(a.Node.ActiveSelf && b.Node.ActiveSelf);
         }
         Assert.Equal(logic.actorList1, scene.KeyActorList);
+        Assert.Equal(logic.actorList1, scene.ActorList);
+        // Made at run time, both copies' actors keep index 0: only the first copy's join the lists.
+        Assert.All(logic.actorList1.Concat(logic.actorList2), a => Assert.Equal(0, a.ActorIndex));
         Assert.IsType<SceneDifferenceWindow>(scene.SceneUI);
     }
 

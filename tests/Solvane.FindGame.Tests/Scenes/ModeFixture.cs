@@ -247,10 +247,24 @@ public sealed class ModeFixture : IDisposable
     static void WriteRoundBundle(string path, string logic)
     {
         var actors = new JsonArray();
+        var template = new JsonObject { ["kind"] = "scene", ["background"] = "bg", ["logic"] = logic, ["tv"] = "always", ["actors"] = actors };
+        // A volume scene's treater draws its keys (here all its objects, as many as the mission) and leaves every
+        // object in its faint look.
+        bool loud = logic == "volume";
         for (int i = 0; i < kRoundKeys.Length; i++)
-            actors.Add(new JsonObject { ["name"] = kRoundKeys[i], ["sprite"] = "obj", ["x"] = -200 + i * 200, ["y"] = 0, ["key"] = true });
-        actors.Add(new JsonObject { ["name"] = "cat", ["sprite"] = "obj", ["x"] = 0, ["y"] = -300 });
-        WriteBundle(path, new JsonObject { ["kind"] = "scene", ["background"] = "bg", ["logic"] = logic, ["tv"] = "always", ["actors"] = actors }, ["obj"]);
+            actors.Add(new JsonObject { ["name"] = kRoundKeys[i], ["sprite"] = "obj", ["x"] = -200 + i * 200, ["y"] = 0, ["key"] = !loud });
+        if (loud)
+        {
+            template["treater"] = "screaming";
+            // A drawn key is named by its node.
+            foreach (var actor in actors)
+            {
+                actor!["hiddenAlpha"] = 0.12;
+                actor["node"] = actor["name"]!.GetValue<string>();
+            }
+        }
+        else actors.Add(new JsonObject { ["name"] = "cat", ["sprite"] = "obj", ["x"] = 0, ["y"] = -300 });
+        WriteBundle(path, template, ["obj"]);
     }
 
     /// <summary>Puts a shipped bundle of the find game's content (a path under content/findgame) beside the fixture's own.</summary>

@@ -338,6 +338,15 @@ public sealed class TreaterSceneTests : IDisposable
         Assert.True(head.RectTransform!.AnchoredPosition.Y > 0);
         Assert.Equal(part.AnchoredPosition * scale, head.RectTransform.AnchoredPosition);
         Assert.Equal(part.SizeDelta * scale, head.RectTransform.SizeDelta);
+
+        // A figure hidden hides every part it is drawn in, not its body alone, and its body, the tap area, takes no
+        // tap; shown again, all come back.
+        key.Show = false;
+        Assert.False(key.BodyPart[0]!.Enabled);
+        Assert.False(key.BodyPart[(int)ActorBase.BodyPartName.Head]!.Node.ActiveSelf);
+        key.Show = true;
+        Assert.True(key.BodyPart[0]!.Enabled);
+        Assert.True(key.BodyPart[(int)ActorBase.BodyPartName.Head]!.Node.ActiveSelf);
     }
 
     [Fact]

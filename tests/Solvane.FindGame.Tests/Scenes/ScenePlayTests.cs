@@ -408,11 +408,16 @@ public sealed class ScenePlayTests : IDisposable
         f.Find(scene, "cup");
         Assert.Null(logic.hintArrow);
         Assert.Equal(1, events.Count(e => e == GlobalEventName.ActorEventName_FoundOutAndAllCompleted));
-        Assert.NotNull(f.Window<AllFountOutWindow>());
+        var banner = f.Window<AllFountOutWindow>();
+        Assert.NotNull(banner);
+        // The banner runs its action (the award opens) and only then closes.
+        MoonAwardWindow? awardAtClose = null;
+        banner!.Closed += () => awardAtClose = f.Window<MoonAwardWindow>();
 
         f.h.host.StepSeconds(AllFountOutWindow.DelayDestroyTime + 0.1f);
         Assert.Null(f.Window<AllFountOutWindow>());
         var award = f.Window<MoonAwardWindow>()!;
+        Assert.Same(award, awardAtClose);
         Assert.Equal(3, award.moonLevel);
         Assert.Equal(8 * 10, award.awardGold);
         Assert.Equal(80, f.player.data.gold);

@@ -44,6 +44,33 @@ public sealed class VolumeModeTests : IDisposable
         Assert.Equal(0, volume.GetMaxVolume());
     }
 
+    [Fact]
+    public void The_debug_playback_is_one_node_playing_the_recording_in_a_loop_while_it_records()
+    {
+        var volume = f.app.services.Get<VolumeManager>();
+        volume.SetDebug(true);
+        volume.SetDebug(true);
+        List<Solvane.Engine.Scene.Node> Debug() => [.. Enumerable.Range(0, volume.Node.ChildCount).Select(volume.Node.GetChild).Where(n => n.Name == VolumeManager.kDebugNode && !n.IsDestroying)];
+        var nodes = Debug();
+        Assert.Single(nodes);
+        Assert.True(volume.isDebug);
+        var source = nodes[0].GetComponent<Solvane.Engine.Audio.AudioSource>()!;
+        Assert.True(source.Loop);
+        Assert.Null(source.Clip);
+        // Recording: the source plays the looping recording.
+        volume.VolumeInitial();
+        Assert.NotNull(volume.record);
+        Assert.Same(volume.record, source.Clip);
+        volume.Release();
+        Assert.Null(source.Clip);
+        Assert.Null(volume.record);
+        volume.SetDebug(false);
+        Assert.False(volume.isDebug);
+        f.h.host.Step(1);
+        Assert.Empty(Debug());
+        volume.SetDebug(false);
+    }
+
     [Theory]
     [InlineData(0.05f, 10, 1, 1f, 0)]
     [InlineData(0.08f, 10, 1, 1f, 0)]
@@ -66,15 +93,15 @@ public sealed class VolumeModeTests : IDisposable
             scene = f.WaitForNextScene(scene);
             played.Add(scene.SceneInfo!.SceneId);
             var logic = scene.GetComponent<SceneScreamingTimeLogic>()!;
-            var key = scene.KeyActorList[0];
-            Assert.Equal(VolumePlay.kHiddenAlpha, key.MainImage!.Alpha, 3);
+            // The treater leaves every object in its hidden look (group 1), the picture itself (group 0) invisible.
+            Assert.All(scene.ActorList, a => Assert.Equal([0f, 1f], a.BodyPartGroup.Select(g => g.Alpha)));
             mic.Loud(1.2f);
             f.h.host.StepSeconds(0.2f);
-            // Loud: every actor shows (the loudness is above the upper limit).
-            Assert.All(scene.ActorList, a => Assert.Equal(1f, a.MainImage!.Alpha, 3));
+            // Loud: every actor shows its picture (the loudness is above the upper limit).
+            Assert.All(scene.ActorList, a => Assert.Equal([1f, 0f], a.BodyPartGroup.Select(g => g.Alpha)));
             mic.Loud(0);
             f.h.host.StepSeconds(2.2f);
-            Assert.Equal(VolumePlay.kHiddenAlpha, key.MainImage!.Alpha, 3);
+            Assert.All(scene.ActorList, a => Assert.Equal([0f, 1f], a.BodyPartGroup.Select(g => g.Alpha)));
             f.h.StepUntil(() => !logic.timerWindow!.Pause, maxFrames: 900, what: "the clock");
             f.WinRound(scene);
         }

@@ -76,12 +76,16 @@ public sealed class WallPuzzleSceneTests : IDisposable
     [InlineData("volume")]
     public void Loudness_scenes_with_mission_equal_to_stars_key_distinct_actors_in_place_and_all_show_the_hidden_look(string treater)
     {
-        var scene = Enter(3, treater, "time", totalStar: "3", more: t => t["hideIndex"] = 0);
+        var scene = Enter(3, treater, "time", totalStar: "3", more: t =>
+        {
+            foreach (var a in (JsonArray)t["actors"]!) a!["hiddenAlpha"] = 0.12;
+        });
         var keys = scene.KeyActorList;
         Assert.Equal(3, keys.Count);
         // Keys keep their places: in actor-list order.
         Assert.Equal(keys, scene.ActorList.Where(keys.Contains));
-        Assert.All(scene.ActorList, a => Assert.True(a.BodyPart[0]!.Alpha > 0));
+        // Every actor in its hidden look: group 1 (the faint picture) shown, group 0 (the picture) not.
+        Assert.All(scene.ActorList, a => Assert.Equal([0f, 1f], a.BodyPartGroup.Select(g => g.Alpha)));
         Assert.All(keys, k => Assert.NotNull(k.Node.GetComponent<FoundClick>()));
     }
 
@@ -148,6 +152,9 @@ public sealed class WallPuzzleSceneTests : IDisposable
         scene.ActorsNode!.GetComponentsInChildren(actors);
         Assert.Equal(4 + scene.KeyActorList.Count / 2, actors.Count);
         Assert.DoesNotContain(actors, a => a.Node.Name.Contains("cake", StringComparison.Ordinal));
+        // The pictures are made at run time: set up for taps, in no list of the scene but the pairs' keys, index 0.
+        Assert.Empty(scene.ActorList);
+        Assert.All(actors, a => Assert.Equal(0, a.ActorIndex));
         // One pair at most for a mission of 1, and at least one, however the coins fall: the mission can be reached.
         var (copy, first) = (scene.KeyActorList[0], scene.KeyActorList[1]);
         Assert.Equal(2, scene.KeyActorList.Count);
@@ -198,7 +205,8 @@ public sealed class TimedVolumeSceneTests : IDisposable
         var logic = scene.GetComponent<SceneTimeVolumeLogic>()!;
         Assert.Equal(5, scene.KeyActorList.Count);
         Assert.True(mic.recording);
-        static bool Shown(Actor a) => a.MainImage!.Alpha > 0.5f;
+        // Shown: the revealed look's group is visible (the hidden look's is not).
+        static bool Shown(Actor a) => a.BodyPartGroup[0].Alpha > 0.5f && a.BodyPartGroup[1].Alpha < 0.5f;
         Assert.DoesNotContain(scene.ActorList, Shown);
         mic.level = 0.8f;
         f.h.host.StepSeconds(0.3f);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Solvane.Engine.Audio;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Input;
 using Solvane.Engine.Scene;
@@ -69,11 +70,43 @@ public sealed class VolumeManager : Singleton<VolumeManager>, IManagerBase
     public int RecordDuationSample = 8000;
     public int FlushSize = 128;
     public float Factor = 1;
+    /// <summary>The name of the debug playback's node.</summary>
+    public const string kDebugNode = "DEBUGMIC";
     float[]? mVolumeData;
     string mDevicename = "";
     IMicrophone? mMicrophone;
+    AudioClip? mRecord;
+    AudioSource? mDebugSource;
 
     public bool isRecording => mMicrophone != null && mDevicename.Length > 0 && mMicrophone.IsRecording(mDevicename);
+
+    /// <summary>The looping recording, while recording.</summary>
+    public AudioClip? record => mRecord;
+
+    /// <summary>Whether the debug playback (the recording played back in a loop) is on.</summary>
+    public bool isDebug => mDebugSource != null && IsAlive(mDebugSource);
+
+    /// <summary>
+    /// Turns the debug playback on (a node <see cref="kDebugNode"/> whose source plays the recording in a loop) or
+    /// off (that node goes); nothing changes when it is already as asked.
+    /// </summary>
+    public void SetDebug(bool on)
+    {
+        if (on == isDebug) return;
+        if (on)
+        {
+            var node = new Node(kDebugNode, Node);
+            mDebugSource = node.AddComponent<AudioSource>();
+            mDebugSource.Loop = true;
+            mDebugSource.Clip = mRecord;
+            if (mRecord != null) mDebugSource.Play();
+        }
+        else
+        {
+            mDebugSource!.Node.Destroy();
+            mDebugSource = null;
+        }
+    }
 
     public void Initial()
     {
@@ -92,7 +125,16 @@ public sealed class VolumeManager : Singleton<VolumeManager>, IManagerBase
         mVolumeData = new float[Math.Max(128, FlushSize)];
         mDevicename = devices[0];
         mMicrophone.Start(mDevicename, true, RecordDuation, RecordDuationSample);
+        mRecord = new AudioClip(kRecordClip + mDevicename);
+        if (isDebug)
+        {
+            mDebugSource!.Clip = mRecord;
+            mDebugSource.Play();
+        }
     }
+
+    /// <summary>The recording clip's name: this, then the device's name.</summary>
+    public const string kRecordClip = "Microphone ";
 
     public float GetMaxVolume()
     {
@@ -110,17 +152,21 @@ public sealed class VolumeManager : Singleton<VolumeManager>, IManagerBase
     {
         if (!isRecording) return;
         mMicrophone!.End(mDevicename);
+        mRecord = null;
         mVolumeData = null;
+        if (isDebug) mDebugSource!.Clip = null;
     }
 }
 
 /// <summary>
 /// The loudness reveal of a volume scene: every <see cref="CheckDuation"/> seconds the louder the microphone,
-/// the more actors switch from their hidden look to their revealed look for <see cref="CloseDuation"/> seconds.
+/// the more actors switch from their hidden look (body-part group <see cref="HideIndex"/>, which the scene's treater
+/// leaves every actor in) to their revealed look (group <see cref="ShowIndex"/>) for <see cref="CloseDuation"/> seconds.
 /// </summary>
 public sealed class VolumePlay : Component
 {
-    public const float kHiddenAlpha = 0.12f;
+    public int ShowIndex;
+    public int HideIndex = 1;
     public int SenseFactor = 1;
     public float CheckDuation = 0.1f;
     public float CloseDuation = 2;
@@ -141,6 +187,11 @@ public sealed class VolumePlay : Component
     public void Initial(Scene scene)
     {
         mSceneRoot = scene;
+        if (scene == null)
+        {
+            FindGameLog.Log.Error("SceneRoot Can not be null!!");
+            return;
+        }
         scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
     }
 
@@ -149,16 +200,9 @@ public sealed class VolumePlay : Component
     void OnSceneStart(object? data)
     {
         mActorNum = mSceneRoot?.ActorList.Count ?? 0;
-        foreach (var actor in mSceneRoot?.ActorList ?? []) Reveal(actor, false);
         volume?.VolumeInitial();
         listening = true;
         StartCoroutine(DoWork());
-    }
-
-    /// <summary>An actor's revealed look (its picture in full) or its hidden look (faint).</summary>
-    public static void Reveal(Actor actor, bool shown)
-    {
-        if (actor.MainImage is { } image && !actor.IsFound) image.Alpha = shown ? 1 : kHiddenAlpha;
     }
 
     IEnumerator DoWork()
@@ -169,7 +213,7 @@ public sealed class VolumePlay : Component
             var active = GetActiveRandArray(volume?.GetMaxVolume() ?? 0);
             lastActive = active;
             if (active.Count == 0 || mSceneRoot == null) continue;
-            foreach (var i in active) Reveal(mSceneRoot.ActorList[i], true);
+            foreach (var i in active) mSceneRoot.ActorList[i].ShowAssignPart(ShowIndex);
             StartCoroutine(ShowActive(active));
         }
     }
@@ -179,7 +223,7 @@ public sealed class VolumePlay : Component
         yield return new WaitForSeconds(CloseDuation);
         if (mSceneRoot == null) yield break;
         foreach (var i in active)
-            if (i < mSceneRoot.ActorList.Count && Component.IsAlive(mSceneRoot.ActorList[i])) Reveal(mSceneRoot.ActorList[i], false);
+            if (i < mSceneRoot.ActorList.Count && Component.IsAlive(mSceneRoot.ActorList[i])) mSceneRoot.ActorList[i].ShowAssignPart(HideIndex);
     }
 
     /// <summary>The actors a loudness reveals: <see cref="RevealCount"/> distinct ones at random; a very loud player finds the scene's ghost once.</summary>

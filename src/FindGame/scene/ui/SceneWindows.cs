@@ -320,8 +320,8 @@ public sealed class AllFountOutWindow : WindowBase
         yield return new WaitForSecondsRealtime(DelayDestroyTime);
         var action = mAction;
         mAction = null;
-        Close();
         action?.Invoke();
+        Close();
     }
 }
 
