@@ -356,12 +356,14 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     {
         while (true)
         {
+            // At least a frame each time round: a board not loaded yet keeps the flag until it comes.
             float waited = 0;
-            while (waited < kResetLineSeconds && !mNeedRefreshTimeText)
+            do
             {
                 yield return null;
                 waited += Time.UnscaledDeltaTime;
             }
+            while (waited < kResetLineSeconds && !mNeedRefreshTimeText);
             if (mTime == null || !cache.boards.TryGetValue(mRankIndex, out var board)) continue;
             mNeedRefreshTimeText = false;
             if (board.data.clearable != 1)

@@ -234,6 +234,8 @@ public sealed class HiddenEventSceneTests : IDisposable
         var text = Assert.Single(copied);
         Assert.Equal(FindTexts.Get(f.app, HiddenEventTexts.kShareText, scene.SceneInfo!.SceneNameText), text);
         Assert.Equal(FindTexts.Get(f.app, hasClipboard ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text), window.shareNotice);
+        // Only a share that went out is reported.
+        Assert.Equal(hasClipboard, f.follow.reports.Any(r => r.what == "OnWxShare"));
         f.h.host.Step(2);
         Assert.NotNull(f.Window<MsgTextBox>());
         Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());

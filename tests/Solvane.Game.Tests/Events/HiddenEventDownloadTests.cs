@@ -12,8 +12,10 @@ public sealed class HiddenEventDownloadTests
     {
         public readonly Dictionary<string, FindGameResourceInfo> infos = [];
         public readonly List<string> queue = [];
+        public bool listLoaded { get; set; } = true;
         public string? lastError { get; set; }
-        public void FillAllResourceName(List<string>? names) => names?.AddRange(infos.Keys);
+        // Before its package list has come the downloader names no resource.
+        public void FillAllResourceName(List<string>? names) { if (listLoaded) names?.AddRange(infos.Keys); }
         public FindGameResourceInfo? GetResourceInfo(string name) => infos.GetValueOrDefault(name);
         public bool IsIndownloadQueue(string name) => queue.Contains(name);
         public FindGameResourceInfo? AddDownloadQueue(string name)
@@ -25,10 +27,13 @@ public sealed class HiddenEventDownloadTests
         public void UnregisterOnDownloadStateChange(Action<bool> handler) { }
     }
 
-    [Fact]
-    public void Start_without_the_content_queues_its_download_shows_its_bar_and_goes_on_to_the_progress_once_it_is_in()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Start_without_the_content_queues_its_download_shows_its_bar_and_goes_on_to_the_progress_once_it_is_in(bool listIn)
     {
-        var downloads = new Downloads();
+        // Tapped before the find game's package list has come, the download starts once it is read.
+        var downloads = new Downloads { listLoaded = listIn };
         downloads.infos["scenes_501"] = new("scenes_501", 1000, "") { State = DownloadState.Downloading, Progress = 0.257f };
         downloads.infos["ui_hidden"] = new("ui_hidden", 1000, "");
         using var t = TestGame.Create(configure: s => new ShellServices
@@ -51,6 +56,13 @@ public sealed class HiddenEventDownloadTests
         Assert.Null(main.downloadBar);
 
         t.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        if (!listIn)
+        {
+            t.host.Step(4);
+            Assert.Empty(downloads.queue);
+            downloads.listLoaded = true;
+            t.host.Step(2);
+        }
         // The group not begun is queued; the bar counts 257 of 2000 bytes, whole percent rounded down.
         Assert.Equal(["ui_hidden"], downloads.queue);
         var bar = Assert.IsType<UICommonProgressBar>(main.downloadBar);

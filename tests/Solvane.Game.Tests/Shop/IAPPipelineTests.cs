@@ -78,7 +78,8 @@ public sealed class IAPPipelineTests : IDisposable
         Assert.Equal(new PayContext
         {
             ProductId = "com.solvane.gems.small", IapChannel = TestStore.kChannel, PayStoreId = 101,
-            PayStoreType = PaymentType.BaseIapx2, SessionId = "", ProductName = "",
+            // A first purchase that pays double names what arrives, so the store's question does not read half of it.
+            PayStoreType = PaymentType.BaseIapx2, SessionId = "", ProductName = "Pouch of gems",
         }, pass.PayContext);
         Assert.Equal(["com.solvane.gems.small"], f.store.asked);
         // Begun, not yet committed: the window flies them, and each lands as a commit.
@@ -221,9 +222,9 @@ public sealed class IAPPipelineTests : IDisposable
         var t = packs.IAPPurchase(packs.curPackId, System.Numerics.Vector3.Zero);
         f.Finish(t);
         Assert.True(t.isSuccess, t.error);
-        // The pack's purchase carries its own title to the store.
+        // The pack's purchase passes no goods title of its own: the store names the product by its own title.
         var pass = (MakeThroughCargoReq)f.h.server.requests.Skip(from).First(r => r.message is MakeThroughCargoReq).message!;
-        Assert.Equal("StarterPack", pass.PayContext.ProductName);
+        Assert.Equal("", pass.PayContext.ProductName);
         f.Seconds(3);
         Assert.Equal((gems + 120, gold + 800), (f.gems, f.gold));
         Assert.Equal(0, packs.curPackId);

@@ -69,9 +69,11 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
         {
             var scene = app?.services.Find<LoadingManager>()?.current is ISceneSwitchTarget { scene.SceneInfo: { } info } ? info.SceneNameText : "";
             var text = T(HiddenEventTexts.kShareText, scene);
-            shareNotice = T(copy(text) ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text);
+            bool copied = copy(text);
+            shareNotice = T(copied ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text);
             MsgTextBox.ShowTop(app, shareNotice, null);
-            player?.follow.Report("OnWxShare", null, "clipboard");
+            // Only a share that went out is reported.
+            if (copied) player?.follow.Report("OnWxShare", null, "clipboard");
             return;
         }
         app?.services.Find<AuthManager>()?.Auth?.SharePic(SharePicture.PathOf(this, SharePicture.kGame), SocialShareType.Timeline,

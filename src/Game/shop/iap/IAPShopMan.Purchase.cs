@@ -53,13 +53,13 @@ public sealed partial class IAPShopMan
         _Purchase(product, Context(PaymentType.ShopProviderBase, skuId), Detail(name));
 
     public ResultedAsyncTask<IAPDelivery> PurchaseStarterPack(string product, int packId) =>
-        _Purchase(product, Context(PaymentType.StarterPack, packId), Detail("StarterPack"));
+        _Purchase(product, Context(PaymentType.StarterPack, packId), new PaymentDetail());
 
     public ResultedAsyncTask<IAPDelivery> PurchaseMarliskVip(string product, int cardId, string name) =>
         _Purchase(product, Context(PaymentType.MarliskVip, cardId), Detail(name));
 
     public ResultedAsyncTask<IAPDelivery> PurchaseNewUserFlashSale(string product, int packId) =>
-        _Purchase(product, Context(PaymentType.NewUserFlashSale, packId), Detail("NewUserFlashSale"));
+        _Purchase(product, Context(PaymentType.NewUserFlashSale, packId), new PaymentDetail());
 
     public ResultedAsyncTask<IAPDelivery> PurchaseCustomGift(string product, int giftId, string name) =>
         _Purchase(product, Context(PaymentType.CustomGift, giftId), Detail(name));

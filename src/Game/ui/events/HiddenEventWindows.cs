@@ -129,8 +129,10 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
             HiddenEventWindows.Open(HiddenEventWindows.ProgressOf(e));
             return;
         }
-        // The download goes on when the window is closed; the next entry checks again.
+        // The download goes on when the window is closed; the next entry checks again. Asked before the package list
+        // has come, it starts once the list is read.
         downloads.DownloadAllResForSolvaneMarlisk();
+        mStartWhenListed = downloads.listPending;
         downloading = true;
         Node.Find(kBtnStart)?.SetActive(false);
         ShowDownloading();
@@ -151,9 +153,17 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
     /// <summary>The download bar while it shows; none otherwise.</summary>
     public UICommonProgressBar? downloadBar => mProgress is { Node.ActiveSelf: true } bar ? bar : null;
 
+    bool mStartWhenListed;
+
     protected override void Update()
     {
         if (!downloading) return;
+        var downloads = UIResDownloadUtility.Current;
+        if (mStartWhenListed && !downloads.listPending)
+        {
+            mStartWhenListed = false;
+            downloads.DownloadAllResForSolvaneMarlisk();
+        }
         if (Time.FrameCount % 2 == 1) ShowDownloading();
         if (!UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady()) return;
         downloading = false;
