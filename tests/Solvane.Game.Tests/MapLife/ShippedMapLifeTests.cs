@@ -8,6 +8,20 @@ public sealed class ShippedMapLifeTests
 {
 
     [Fact]
+    public void The_map_s_people_and_places_end_with_the_map_and_stop_hearing_task_ends()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var map = g.services.Get<SchoolScene>().map;
+        var taskEnds = EL.MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>();
+        int heard = taskEnds.listenerCount;
+        Assert.True(heard > 0);
+        map.Node.Destroy();
+        g.host.Step(2);
+        // The positions' and the path actors' listeners went with the map.
+        Assert.True(taskEnds.listenerCount < heard, $"{taskEnds.listenerCount} listeners left of {heard}");
+    }
+
+    [Fact]
     public void A_player_past_the_first_guide_meets_the_main_role_at_the_open_event_and_cars_on_the_road()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);

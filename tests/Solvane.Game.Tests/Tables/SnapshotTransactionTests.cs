@@ -196,7 +196,13 @@ public sealed class SnapshotTransactionTests : TableStoreTest
     [Fact]
     public void A_lock_not_had_in_time_fails_with_timeout_expired_and_leaves_the_flag_as_it_was()
     {
-        ConfManager.lockTimeoutOfFlow.Value = TimeSpan.FromMilliseconds(50);
+        // Only the calls meant to time out wait the short time: other test classes may hold the locks a moment meanwhile.
+        static TimeoutException TimesOut(Action act)
+        {
+            ConfManager.lockTimeoutOfFlow.Value = TimeSpan.FromMilliseconds(50);
+            try { return Assert.Throws<TimeoutException>(act); }
+            finally { ConfManager.lockTimeoutOfFlow.Value = null; }
+        }
         using var held = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         try
@@ -206,7 +212,7 @@ public sealed class SnapshotTransactionTests : TableStoreTest
             other.Start();
             held.Wait();
             int updates = 0;
-            var e = Assert.Throws<TimeoutException>(() => ConfManager.LockUpdate(new Dictionary<string, object>(), _ => { updates++; return null; }));
+            var e = TimesOut(() => ConfManager.LockUpdate(new Dictionary<string, object>(), _ => { updates++; return null; }));
             Assert.Equal("Timeout expired", e.Message);
             Assert.Equal(0, updates);
             release.Set();
@@ -220,11 +226,11 @@ public sealed class SnapshotTransactionTests : TableStoreTest
             var holder = new Thread(() => { flag.EnterWriteLock(); held.Set(); release.Wait(); flag.ExitWriteLock(); });
             holder.Start();
             held.Wait();
-            e = Assert.Throws<TimeoutException>(() => GuideMergeVisitor.LoadFromStream(Stream(GuideConf([3]))));
+            e = TimesOut(() => GuideMergeVisitor.LoadFromStream(Stream(GuideConf([3]))));
             Assert.Equal("Timeout expired", e.Message);
             Assert.Equal([3], ConfManager.GetCurrent().GuideMergeMap.GuideMergeMap.Keys);
             GuideMergeVisitor.RegisterLazyLoaderCallback(_ => Stream(GuideConf([4])));
-            e = Assert.Throws<TimeoutException>(() => Data.GetGuideMergeMap());
+            e = TimesOut(() => Data.GetGuideMergeMap());
             Assert.Equal("Timeout expired", e.Message);
             release.Set();
             holder.Join();

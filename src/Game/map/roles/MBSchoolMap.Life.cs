@@ -53,7 +53,8 @@ public sealed partial class MBSchoolMap
 
     void BuildLife(MapLifeDescription? desc)
     {
-        mLife = new MapLife(Node);
+        // The map's people, traffic, objects and positions end with the map.
+        mLife = Lifetime.Own(new MapLife(Node));
         MapPartArt.RegisterWith(mLife.factory.skeletons);
         if (desc != null) mLife.Build(desc, GetManifest);
     }

@@ -276,7 +276,6 @@ public sealed partial class MBSchoolMap : Component
         // The map's tasks and areas change while the map is off screen too (handed in on the board).
         MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => mMarkersDirty = true, Lifetime);
         MessageCenter.Get<MSG.GAME_SCHOOL_AREA_UNLOCK>().Subscribe(_ => mMarkersDirty = true, Lifetime);
-        Lifetime.Own(mLife);
         PlaceSnow();
     }
 
