@@ -244,6 +244,37 @@ public class ThreadDispatcherTests
     }
 
     [Fact]
+    public void AFrameOnANewThreadTakesTheQueueOverAndTheThreadLeftBehindOnlyQueues()
+    {
+        using var log = new LogCapture();
+        var d = new ThreadDispatcher();
+        var ranOn = new List<int>();
+        d.Dispatch(() => ranOn.Add(Environment.CurrentManagedThreadId));
+        int frameThread = 0;
+        var frame = new Thread(() =>
+        {
+            frameThread = Environment.CurrentManagedThreadId;
+            d.ExecuteFrame();
+        });
+        frame.Start();
+        frame.Join();
+        Assert.Equal([frameThread], ranOn);
+        Assert.False(d.isOwnerThread);
+
+        // The thread that started the queue is a worker now: what it hands over waits for the next frame.
+        d.CallOrDispatch(() => ranOn.Add(Environment.CurrentManagedThreadId));
+        Assert.Single(ranOn);
+        Assert.Equal(1, d.pendingCount);
+        d.Execute();
+        Assert.Single(ranOn);
+        Assert.Single(log.lines, l => l.level == LogLevel.Error && l.line.Contains("called off the owner thread", StringComparison.Ordinal));
+        frame = new Thread(d.ExecuteFrame);
+        frame.Start();
+        frame.Join();
+        Assert.Equal(2, ranOn.Count);
+    }
+
+    [Fact]
     public void ExecuteOffTheOwnerThreadRunsNothing()
     {
         using var log = new LogCapture();

@@ -85,6 +85,18 @@ public sealed class ThreadDispatcher
         get { lock (mLock) return mQueue.Count; }
     }
 
+    /// <summary>
+    /// The game's frame drains its queue: the thread that steps the game's frames is the game's main thread, so it
+    /// becomes the owner first. A host may step one game's frames on another thread than the one that started it
+    /// (one after another, never two at once); the queue stays the same, so nothing queued before the move is lost,
+    /// and a later <see cref="CallOrDispatch"/> on the thread left behind only queues.
+    /// </summary>
+    public void ExecuteFrame()
+    {
+        BindToCurrentThread();
+        Execute();
+    }
+
     /// <summary>On the owner thread: moves due delayed actions to the queue, then drains it.</summary>
     public void Execute()
     {

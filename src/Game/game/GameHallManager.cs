@@ -605,7 +605,7 @@ public sealed class GameHallManager : Component, IDisposable
     protected override void Update()
     {
         mAdsCenter?.Update(Time.UnscaledDeltaTime);
-        if (activeGameType != GameEntryType.MergeGame) EL.ThreadDispatcher.DefaultDispatcher.Execute();
+        if (activeGameType != GameEntryType.MergeGame) EL.ThreadDispatcher.For(mScope).ExecuteFrame();
     }
 
     MergeBotHelper? mBotHelper;

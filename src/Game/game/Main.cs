@@ -38,7 +38,7 @@ public sealed class Main : Component
                 ShellLog.Here().FormatWarning("frame ended by abort {0} ({1})", e.Message, e.errorCode);
             }
         }
-        ThreadDispatcher.DefaultDispatcher.Execute();
+        ThreadDispatcher.For(Engine.Services).ExecuteFrame();
     }
 
     void OnPause(bool paused)
