@@ -282,6 +282,33 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void The_ranking_and_the_help_its_info_button_opens_take_the_races_colours()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var w = StartedRanking(g, race);
+        var style = race.Style!;
+        Solvane.Engine.Color Key(string key) => style.StyleColor(key, default);
+        foreach (var key in (string[])["rank_head", "task_title", "notice_line", "help_title", "help_desc"]) Assert.NotEqual(default, Key(key));
+        Solvane.Engine.Color Outline(Solvane.Engine.Scene.Node n, string path) => n.Find(path)!.GetComponent<TextShadow>()!.EffectColor;
+        Solvane.Engine.Color Colour(Solvane.Engine.Scene.Node n, string path) => n.Find(path)!.GetComponent<Graphic>()!.Color;
+
+        // The heading and the race's name outlined, the list's line coloured; the name is the race's.
+        Assert.Equal(Key("rank_head"), Outline(w.Node, UIActivityRankingPVP.kHead));
+        Assert.Equal(Key("task_title"), Outline(w.Node, UIActivityRankingPVP.kTitle));
+        Assert.Equal(race.Name, w.Node.Find(UIActivityRankingPVP.kTitle)!.GetComponent<Text>()!.Value);
+        Assert.Equal(Key("notice_line"), Colour(w.Node, UIActivityRankingPVP.kLine));
+
+        g.Tap(w.Node.Find("Content/Panel/BtnInfo")!);
+        var help = UIConfig.Get(VersusWindows.HelpWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(help));
+        var panel = UIManager.Instance.TryGetUI(help)!.Node.Find(UIActivityProgressionPVP.kPanel)!;
+        foreach (var line in (string[])["Line", "Up/Line", "Down/Line"]) Assert.Equal(Key("notice_line"), Colour(panel, line));
+        foreach (var text in (string[])["Up/Text1", "Up/Text2"]) Assert.Equal(Key("help_desc"), Colour(panel, text));
+        foreach (var title in (string[])["Up/TextTitle", "Down/TextTitle"]) Assert.Equal(Key("help_title"), Outline(panel, title));
+    }
+
+    [Fact]
     public void The_ranking_asks_for_a_first_production_and_after_the_end_its_buttons_lead_to_the_map()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
