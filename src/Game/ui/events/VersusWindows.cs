@@ -660,9 +660,9 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Children(
                         Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton).With<TextShadow>(o => o.Outline = true)),
                     Ui("GroupCD").Box(220, 28, 0.5f, 1, 0, -84).Children(Ui("Text").Fill().Label("", 18, color: UIPalette.Windows.VersusBand)),
-                    Ui("TextTitle").Box(300, 26, 0.5f, 1, 0, -113).Label("", 20, color: UIPalette.Header).With<TextShadow>(o => o.Outline = true),
+                    Ui("TextTitle").Box(300, 24, 0.5f, 1, 0, -111).Label("", 20, color: UIPalette.Header).With<TextShadow>(o => o.Outline = true),
                     Ui("Ending").Box(120, 24, 1, 1, -80, -84).Panel(UIPalette.Windows.EventBadge, catchInput: false).Label(VersusWindows.kEndingKey, 14, color: UIPalette.OnButton).Hidden(),
-                    RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -150),
+                    RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -164),
                     Ui("Scroll").Fill(20, 130, 20, 190).With<RectMask>().With<InputCatcher>().Children(
                         Ui("Content").Fill(),
                         Ui("Line").Band(2, 1, y: -1).Panel(UIPalette.Windows.VersusBand, catchInput: false),
