@@ -415,6 +415,10 @@ public sealed class VersusPlayTests
         Assert.Equal(I18N.Text(SeasonWindows.kEndOffline), w.waitText);
         Assert.Equal("", w.rankText);
         Assert.False(w.noRewardShown);
+        // Without a place the race's token shows faded and the button only confirms.
+        Assert.Equal(UINoticeEndPVP.kUnranked, w.rankIconState);
+        Assert.Equal(UIPalette.Windows.VersusUnranked, w.Node.Find(UINoticeEndPVP.kRankIcon)!.GetComponent<Image>()!.Color);
+        Assert.Equal(I18N.Text(SeasonWindows.kEndConfirm), w.claimText);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
         Assert.Equal(ActivityNotice.PhaseEnd, race.Phase);
@@ -530,5 +534,40 @@ public sealed class SeasonSaleTests
         g.time.Advance(TimeSpan.FromSeconds(season.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds() + 1));
         Assert.Null(shops.seasonSale);
         SeasonPlayTests.StepUntil(g, () => season.Sale == null);
+    }
+}
+
+/// <summary>The race's end notice against the local server: the player's final place in the group and its chest.</summary>
+public sealed class VersusEndRankingTests
+{
+    [Fact]
+    public void The_end_notice_shows_the_final_place_with_the_ranked_token_and_claims_the_chest()
+    {
+        using var h = new SolvaneMerge.Tests.Net.SessionHarness();
+        h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady());
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) { }
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        Assert.True(race.TryRewardToken(12000103));
+        var upload = g.game!.archiveMan!.SendImmediately(true);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => upload is not { keepWaiting: true });
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        // Every place of the group earns a gem here.
+        race.DetailConfig!.GroupRankGetNum.Add(100);
+        race.DetailConfig.GroupRankGetGift.Add(1);
+
+        h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(race.TimestampEndExtended + 1));
+        race.OpenWindow(ActivityNoticePVP.EndWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.EndWindow);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UINoticeEndPVP { isOpen: true, claimEnabled: true });
+        var w = (UINoticeEndPVP)UIManager.Instance.TryGetUI(res)!;
+        Assert.NotEqual("", w.rankText);
+        Assert.Equal(UINoticeEndPVP.kRanked, w.rankIconState);
+        Assert.Equal(UIPalette.Picture, w.Node.Find(UINoticeEndPVP.kRankIcon)!.GetComponent<Image>()!.Color);
+        Assert.Equal(I18N.Text(SeasonWindows.kEndClaim), w.claimText);
+        Assert.False(w.noRewardShown);
     }
 }

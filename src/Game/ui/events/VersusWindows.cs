@@ -878,8 +878,16 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
     public const string kNoReward = "Content/Panel/TextNoReward";
     public const string kWait = "Content/Panel/TextWait";
     public const string kChest = "Content/Panel/Chest";
+    public const string kRankIcon = "Content/Panel/RankIcon";
+    /// <summary>The rank icon's looks: a place in the group, and none.</summary>
+    public const int kRanked = 0, kUnranked = 4;
     protected override ActivityType activityType => ActivityType.PvpEvent;
     bool mAsked;
+    UIImageState? mRankIcon;
+
+    /// <summary>The rank icon's look shown last (<see cref="kRanked"/> or <see cref="kUnranked"/>).</summary>
+    public int rankIconState { get; private set; } = -1;
+    public string claimText => Node.FindComponent<Text>(kBtnClaim + "/Text").Value;
 
     /// <summary>The notice can be left (its claim button answers): the final standings are in or could not be fetched.</summary>
     public bool claimEnabled => Node.FindComponent<Button>(kBtnClaim).Interactable;
@@ -894,6 +902,13 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
         Bind(kBtnClaim, UserClose);
+        mRankIcon = Node.Find(kRankIcon)?.GetComponent<UIImageState>();
+    }
+
+    void RankIcon(int state)
+    {
+        rankIconState = state;
+        mRankIcon?.Setup(state);
     }
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
@@ -915,11 +930,13 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         }
         SetText(kRank, "");
         Node.Find(kDesc)?.SetActive(false);
+        RankIcon(kUnranked);
         var (final, failed, rank, gift) = e.EndStanding();
         Node.Find(kWait)?.SetActive(!final);
         SetText(kWait, I18N.Text(failed ? SeasonWindows.kEndOffline : SeasonWindows.kLoading));
         if (final && rank > 0)
         {
+            RankIcon(kRanked);
             SetText(kRank, rank.ToString(CultureInfo.InvariantCulture));
             SetText(kDesc, I18N.Text(VersusWindows.kEndRewardDesc));
             Node.Find(kDesc)?.SetActive(true);
@@ -931,6 +948,8 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
             if (gift is { } g && chest.GetComponent<Image>() is { } img) img.Sprite = TaskWindows.Icon(this, g);
         }
         if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = final || failed;
+        // A chest to take is claimed; without one the button only confirms (the race has no leftover tokens).
+        SetText(kBtnClaim + "/Text", I18N.Text(gift != null ? SeasonWindows.kEndClaim : SeasonWindows.kEndConfirm));
     }
 
     public override void OnNavBack() => UserClose();
@@ -947,13 +966,21 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
             if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, 120);
     }
 
+    /// <summary>The race's token in full colour for a place in the group, faded without one (the looks between are the first's).</summary>
+    static void RankIconLooks(UIImageState s)
+    {
+        s.image = s.GetComponent<Image>();
+        var ranked = new UIImageState.State { enabled = true, color = UIPalette.Picture };
+        s.state = [ranked, ranked, ranked, ranked, new UIImageState.State { enabled = true, color = UIPalette.Windows.VersusUnranked }];
+    }
+
     public static Node BuildTemplate() =>
         Ui(ActivityNoticePVP.EndWindow).Fill().With<UINoticeEndPVP>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(460, 420, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
-                    SeasonWindows.TokenIcon("RankIcon", 110, VersusWindows.kTokenIcon).Box(110, 110, 0.5f, 1, 0, -130),
+                    SeasonWindows.TokenIcon("RankIcon", 110, VersusWindows.kTokenIcon).Box(110, 110, 0.5f, 1, 0, -130).With<UIImageState>(RankIconLooks),
                     Ui("TextRank").Box(120, 50, 0.5f, 1, 0, -130).Label("", 36, color: UIPalette.OnButton),
                     Ui("Desc").Box(400, 40, 0.5f, 1, 0, -216).Label("", 20),
                     Ui("TextNoReward").Box(400, 60, 0.5f, 1, 0, -262).Label(VersusWindows.kNoRewardKey, 20).Hidden(),
