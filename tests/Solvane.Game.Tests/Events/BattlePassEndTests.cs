@@ -65,6 +65,7 @@ public sealed class BattlePassEndTests
         Assert.False(end.descShown);
         Assert.False(end.frameShown);
         Assert.Equal(I18N.Text(SeasonWindows.kEndOffline), Label(end, UINoticeEndBP.kWait));
+        Assert.Equal(I18N.Text(SeasonWindows.kEndConfirm), Label(end, UINoticeEndBP.kBtnConfirm + "/Text"));
         end.OnNavBack();
         Closed(g, BattlePassEndNotices.EndWindow);
         Assert.Equal(ActivityNotice.PhaseResultRanking, pass.Phase);
@@ -320,6 +321,7 @@ public sealed class BattlePassEndRankingTests
         Assert.Equal(SeasonWindows.Format(BattlePassEndNotices.kGroupDesc, me.RankingOrder), end.descText);
         Assert.True(end.frameShown);
         Assert.False(end.noRewardShown);
+        Assert.Equal(I18N.Text(SeasonWindows.kEndClaim), end.Node.Find(UINoticeEndBP.kBtnConfirm + "/Text")!.GetComponent<Text>()!.Value);
 
         double gems = g.game.coinMan!.GetCoin(CoinType.Gem).value;
         end.OnNavBack();

@@ -265,6 +265,17 @@ public sealed class CardAlbumPlayTests
             Assert.Equal(count, Shown(w.Node.Find("Content/Panel/Rewards")!));
             Close(w);
         }
+        // A reward whose item has no row keeps its place in the list: its cell is hidden, the others keep theirs, and
+        // the row is spaced for the three rewards handed in.
+        var odd = new List<RewardCommitData> { rewards.BeginReward(5, 10, GameAction.Card, RewardFlags.None),
+            new() { rewardId = 99_999_991, rewardCount = 1, isFake = true }, rewards.BeginReward(5, 20, GameAction.Card, RewardFlags.None) };
+        var mixed = Open(id, odd);
+        var cells = mixed.Node.Find("Content/Panel/Rewards")!;
+        Assert.Equal([true, false, true], Enumerable.Range(0, 3).Select(k => cells.GetChild(k).ActiveSelf));
+        Assert.Equal((UICardRewardBase.kCellSize + 70) * UILayout.kUnit,
+            cells.GetChild(2).RectTransform!.AnchoredPosition.X - cells.GetChild(0).RectTransform!.AnchoredPosition.X, 3);
+        Close(mixed);
+
         // An id and a second argument that is no reward list: no rewards.
         var empty = Open(id, "none");
         Assert.Empty(empty.rewards);

@@ -111,6 +111,7 @@ public sealed class CardJokerTests
         Grant(f, CardAlbumFixture.Joker);
         Grant(f, CardAlbumFixture.Joker);
         f.windows.open.Add(CardMan.AlbumWindow);
+        f.windows.open.Add(CardMan.JokerSelectWindow);
         var jumps = new List<int>();
         Action? goOn = null;
         using var _ = MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe((id, cb) => { jumps.Add(id); goOn = cb; });
@@ -122,6 +123,8 @@ public sealed class CardJokerTests
         Assert.Equal([CardMan.JumpDisplay, CardMan.NextJokerDisplay], f.man.displays.Select(d => d.window));
         Assert.Equal(CardMan.JokerSetWindow, f.windows.opened[^1].window);
         Assert.Equal([101, true, false, 1], f.windows.args[^1]);
+        // The choice of the card gives way to the copy's window.
+        Assert.False(f.windows.IsOpen(CardMan.JokerSelectWindow));
 
         // The set window closes: the album moves to the card and goes on when it is there.
         f.man.TryOpenPackDisplay();

@@ -192,6 +192,8 @@ public sealed class SeasonRankingWindowTests
         Assert.Equal(12000703, Row(w, 0).rewardId);
         Assert.Equal(12000702, Row(w, 2).rewardId);
         Assert.False(Row(w, 0).Node.Find("Score")!.ActiveSelf);
+        // The score stays in sight beside the gift.
+        Assert.Equal(rows[0].Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Row(w, 0).scoreBesideGift);
         // The own row: its player's name (no stand-in label), the name's glow on, the own rank outline.
         var self = w.CellSelf!;
         Assert.NotEqual(I18N.Text(SeasonWindows.kMe), self.nameText);
@@ -204,6 +206,7 @@ public sealed class SeasonRankingWindowTests
         Assert.True(w.RefreshList(season, far, me11));
         Assert.Equal(0, self.rewardId);
         Assert.True(self.Node.Find("Score")!.ActiveSelf);
+        Assert.Null(self.scoreBesideGift);
         Assert.True(Row(w, 0).Node.Find("Reward/Info")!.ActiveSelf);
         g.Tap(Row(w, 0).Node.Find("Reward/BtnInfo")!);
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeChain));

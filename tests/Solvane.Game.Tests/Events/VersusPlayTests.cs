@@ -282,6 +282,33 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void The_ranking_and_the_help_its_info_button_opens_take_the_races_colours()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var w = StartedRanking(g, race);
+        var style = race.Style!;
+        Solvane.Engine.Color Key(string key) => style.StyleColor(key, default);
+        foreach (var key in (string[])["rank_head", "task_title", "notice_line", "help_title", "help_desc"]) Assert.NotEqual(default, Key(key));
+        Solvane.Engine.Color Outline(Solvane.Engine.Scene.Node n, string path) => n.Find(path)!.GetComponent<TextShadow>()!.EffectColor;
+        Solvane.Engine.Color Colour(Solvane.Engine.Scene.Node n, string path) => n.Find(path)!.GetComponent<Graphic>()!.Color;
+
+        // The heading and the race's name outlined, the list's line coloured; the name is the race's.
+        Assert.Equal(Key("rank_head"), Outline(w.Node, UIActivityRankingPVP.kHead));
+        Assert.Equal(Key("task_title"), Outline(w.Node, UIActivityRankingPVP.kTitle));
+        Assert.Equal(race.Name, w.Node.Find(UIActivityRankingPVP.kTitle)!.GetComponent<Text>()!.Value);
+        Assert.Equal(Key("notice_line"), Colour(w.Node, UIActivityRankingPVP.kLine));
+
+        g.Tap(w.Node.Find("Content/Panel/BtnInfo")!);
+        var help = UIConfig.Get(VersusWindows.HelpWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(help));
+        var panel = UIManager.Instance.TryGetUI(help)!.Node.Find(UIActivityProgressionPVP.kPanel)!;
+        foreach (var line in (string[])["Line", "Up/Line", "Down/Line"]) Assert.Equal(Key("notice_line"), Colour(panel, line));
+        foreach (var text in (string[])["Up/Text1", "Up/Text2"]) Assert.Equal(Key("help_desc"), Colour(panel, text));
+        foreach (var title in (string[])["Up/TextTitle", "Down/TextTitle"]) Assert.Equal(Key("help_title"), Outline(panel, title));
+    }
+
+    [Fact]
     public void The_ranking_asks_for_a_first_production_and_after_the_end_its_buttons_lead_to_the_map()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
@@ -388,6 +415,10 @@ public sealed class VersusPlayTests
         Assert.Equal(I18N.Text(SeasonWindows.kEndOffline), w.waitText);
         Assert.Equal("", w.rankText);
         Assert.False(w.noRewardShown);
+        // Without a place the race's token shows faded and the button only confirms.
+        Assert.Equal(UINoticeEndPVP.kUnranked, w.rankIconState);
+        Assert.Equal(UIPalette.Windows.VersusUnranked, w.Node.Find(UINoticeEndPVP.kRankIcon)!.GetComponent<Image>()!.Color);
+        Assert.Equal(I18N.Text(SeasonWindows.kEndConfirm), w.claimText);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
         Assert.Equal(ActivityNotice.PhaseEnd, race.Phase);
@@ -503,5 +534,40 @@ public sealed class SeasonSaleTests
         g.time.Advance(TimeSpan.FromSeconds(season.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds() + 1));
         Assert.Null(shops.seasonSale);
         SeasonPlayTests.StepUntil(g, () => season.Sale == null);
+    }
+}
+
+/// <summary>The race's end notice against the local server: the player's final place in the group and its chest.</summary>
+public sealed class VersusEndRankingTests
+{
+    [Fact]
+    public void The_end_notice_shows_the_final_place_with_the_ranked_token_and_claims_the_chest()
+    {
+        using var h = new SolvaneMerge.Tests.Net.SessionHarness();
+        h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady());
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) { }
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        Assert.True(race.TryRewardToken(12000103));
+        var upload = g.game!.archiveMan!.SendImmediately(true);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => upload is not { keepWaiting: true });
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        // Every place of the group earns a gem here.
+        race.DetailConfig!.GroupRankGetNum.Add(100);
+        race.DetailConfig.GroupRankGetGift.Add(1);
+
+        h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(race.TimestampEndExtended + 1));
+        race.OpenWindow(ActivityNoticePVP.EndWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.EndWindow);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UINoticeEndPVP { isOpen: true, claimEnabled: true });
+        var w = (UINoticeEndPVP)UIManager.Instance.TryGetUI(res)!;
+        Assert.NotEqual("", w.rankText);
+        Assert.Equal(UINoticeEndPVP.kRanked, w.rankIconState);
+        Assert.Equal(UIPalette.Picture, w.Node.Find(UINoticeEndPVP.kRankIcon)!.GetComponent<Image>()!.Color);
+        Assert.Equal(I18N.Text(SeasonWindows.kEndClaim), w.claimText);
+        Assert.False(w.noRewardShown);
     }
 }

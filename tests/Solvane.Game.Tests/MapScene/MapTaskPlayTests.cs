@@ -418,6 +418,21 @@ public sealed class MapTaskPlayTests
     }
 
     [Fact]
+    public void A_task_window_opened_on_the_board_holds_input_until_the_map_shows_it_again()
+    {
+        using var g = TestGame.OnMap();
+        UIUtility.TryEntreMainMerge();
+        g.StepUntilReady<GameMainMergeState>();
+        UITaskFocus.Show(School(g).FindTaskById(101)!);
+        var away = Focus();
+        Assert.NotNull(away);
+        Assert.True(away!.goBlock.ActiveSelf);
+        g.StepUntilReady<GameSchoolState>();
+        g.StepUntil(() => Focus() is { goBlock.ActiveSelf: false }, what: "the task's window on the map with the camera arrived");
+        Assert.Equal(101, Focus()!.task?.id);
+    }
+
+    [Fact]
     public void A_tap_beside_the_icons_or_a_drag_over_one_opens_nothing()
     {
         using var g = TestGame.OnMap();

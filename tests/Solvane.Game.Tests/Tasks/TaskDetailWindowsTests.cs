@@ -17,21 +17,24 @@ public sealed class TaskDetailWindowsTests : IDisposable
     readonly FakeSchool mSchool = new();
     readonly RoleEconomy mEconomy = new(new FakeRewardEconomy());
     readonly Nav mNav = new();
+    readonly NoMapHere mMap = new();
 
     public TaskDetailWindowsTests()
     {
         mHost.Scope.Use<ITaskSchool>(mSchool);
         mHost.Scope.Use<IUIRewardEconomy>(mEconomy);
         mHost.Scope.Use<IUINavigationHost>(mNav);
-        // The focus card centres the map on its task as it opens: these windows stand on no map.
-        mHost.Scope.Use<IMapNavigation>(new NoMapHere());
+        // The focus card centres the map on its task as it opens: these windows stand on no map, so the card
+        // stays up asking for the map (the scene change that would close it never comes here).
+        mHost.Scope.Use<IMapNavigation>(mMap);
         TaskWindows.Register();
     }
 
     sealed class NoMapHere : IMapNavigation
     {
+        public readonly List<int> focusAsked = [];
         public void EnterMap() { }
-        public void ShowTaskFocus(MergeOrder order) { }
+        public void ShowTaskFocus(MergeOrder order) => focusAsked.Add(order.id);
         public void ShowAreaInfo(MergeOrder order) { }
     }
 
@@ -210,6 +213,22 @@ public sealed class TaskDetailWindowsTests : IDisposable
         mHost.Settle();
         Assert.False(w.isOpen);
         Assert.Equal(1, mNav.boardEntered);
+    }
+
+    [Fact]
+    public void A_focus_opened_away_from_the_map_stays_up_holding_input_and_asks_for_the_map_with_its_task()
+    {
+        var o = mSchool.Add(31, 3, MergeOrder.State.OnGoing, level: 9);
+        UITaskFocus.Show(o);
+        mHost.Settle();
+        var focus = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus)));
+        Assert.True(focus.isOpen);
+        Assert.True(focus.goBlock.ActiveSelf);
+        Assert.Equal([31], mMap.focusAsked);
+        // Back still takes the player out of it.
+        mHost.Manager.NavBack();
+        mHost.Settle();
+        Assert.False(focus.isOpen);
     }
 
     [Theory]

@@ -250,6 +250,43 @@ public class UIManagerTests
         Assert.False(host.Manager.isBlocking);
     }
 
+    /// <summary>A window that asks to be closed from its own pre-open hook when its first argument says so.</summary>
+    public sealed class SelfClosingWindow : TestWindow
+    {
+        protected override void OnPreOpen(object?[] items)
+        {
+            base.OnPreOpen(items);
+            if (items is [true, ..]) Close();
+        }
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void Close_asked_in_the_pre_open_hook_is_carried_out_once_the_window_is_open(int animatorParameters)
+    {
+        using var host = new UIHost();
+        var a = Res("TestA");
+        host.Loader.Add<SelfClosingWindow>(a, animatorParameters);
+        host.Manager.OpenWindow(a, true);
+        var w = host.Window<SelfClosingWindow>(a);
+        if (w.GetComponent<TestAnimator>() is { } anim)
+        {
+            Assert.True(host.Manager.IsActive(a));
+            anim.EndShow();
+            Assert.Equal(new[] { "Show", "Hide" }, anim.triggers);
+            anim.EndHide();
+        }
+        Assert.Equal(new[] { "create", "preopen", "postopen", "preclose", "postclose" }, w.calls);
+        Assert.False(host.Manager.IsActive(a));
+        Assert.Equal(0, host.Manager.blockCount);
+
+        // The next opening that asks for no close stays open.
+        host.Manager.OpenWindow(a, false);
+        w.GetComponent<TestAnimator>()?.EndShow();
+        Assert.True(host.Manager.IsShow(a));
+    }
+
     [Fact]
     public void Block_is_given_back_when_an_animating_window_is_destroyed()
     {

@@ -101,8 +101,12 @@ public sealed partial class CardMan
         GetCardAlbumData()!.GetCollectProgress(card.BelongGroupId, out int own, out int all);
         bool completes = !owned && all == own + 1;
         int count = card.OwnCount;
-        mDisplays.Add(new Display(JokerSetWindow, targetCardId, null,
-            (id, _) => services.windows.Open(JokerSetWindow, 0, [id, owned, completes, count])));
+        mDisplays.Add(new Display(JokerSetWindow, targetCardId, null, (id, _) =>
+        {
+            // The card is chosen: the choice gives way to the copy's window.
+            services.windows.Close(JokerSelectWindow);
+            services.windows.Open(JokerSetWindow, 0, [id, owned, completes, count]);
+        }));
     }
 
     /// <summary>The album moves to the card and goes on when it is there; with the album closed the sequence goes on at once.</summary>

@@ -79,6 +79,8 @@ public sealed class UINoticeEndBP : ActivityUI<BPEvent>
             Node.Find(kNoReward)?.SetActive(final);
         }
         if (Node.Find(kBtnConfirm)?.GetComponent<Button>() is { } b) b.Interactable = ready;
+        // A gift to take is claimed; without one the button only confirms (the pass has no leftover tokens).
+        SetText(kBtnConfirm + "/Text", I18N.Text(hasFrame ? SeasonWindows.kEndClaim : SeasonWindows.kEndConfirm));
     }
 
     public override void OnNavBack() => UserClose();

@@ -114,10 +114,18 @@ public static class CardFace
 /// <summary>A row of reward cells (icon and count), centred, reused between openings; at most <c>max</c> shown.</summary>
 public static class CardRewardRow
 {
-    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size, float spacing = 12)
+    /// <summary>
+    /// Cell k shows reward k (up to <paramref name="max"/>); with <paramref name="visible"/> a reward it refuses keeps
+    /// its cell, hidden, and the shown cells close up in the row as a layout row lays them out.
+    /// </summary>
+    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size, float spacing = 12,
+        Func<int, bool>? visible = null)
     {
         int shown = Math.Min(max, rewards.Count);
         var texts = GameScope.Get<IRewardTexts>();
+        int inRow = 0;
+        for (int k = 0; k < shown; k++)
+            if (visible?.Invoke(rewards[k].id) ?? true) inRow++;
         while (cells.Count < shown)
         {
             var cell = Ui("Item" + cells.Count).Box(size, size).Panel(UIPalette.RewardBack, catchInput: false).Children(
@@ -126,12 +134,14 @@ public static class CardRewardRow
             cell.SetParent(parent, false);
             cells.Add(cell);
         }
+        int place = 0;
         for (int k = 0; k < cells.Count; k++)
         {
-            cells[k].SetActive(k < shown);
-            if (k >= shown) continue;
+            bool on = k < shown && (visible?.Invoke(rewards[k].id) ?? true);
+            cells[k].SetActive(on);
+            if (!on) continue;
             var (id, count) = rewards[k];
-            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * (size + spacing), 0) * kUnit;
+            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((place++ - (inRow - 1) / 2f) * (size + spacing), 0) * kUnit;
             UIItemUtility.NormalIcon(cells[k].Find("Icon")?.GetComponent<UIImageRes>(), id, count);
             if (cells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(id, count) ?? count.ToString();
         }
@@ -980,11 +990,12 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
         SetText("Content/Panel/Name", name);
         Node.Find("Content/Panel/Picture")?.SetActive(icon.Length > 0);
         if (icon.Length > 0) Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>()?.SetImage(icon);
-        // A reward whose item has no object row gets no cell.
+        // Cell k is reward k's; one whose item has no object row keeps its cell hidden (it still flies from there).
         var objects = Game.Instance?.GetManager<ObjectMan>();
-        var shown = mRewards.Where(r => objects == null || objects.GetBasicConfig(r.rewardId) != null).Select(r => (r.rewardId, r.rewardCount)).ToList();
+        var row = mRewards.Select(r => (r.rewardId, r.rewardCount)).ToList();
         if (Node.Find("Content/Panel/Rewards") is { } parent)
-            CardRewardRow.Show(parent, mCells, shown, kMaxShown, kCellSize, Spacing(shown.Count));
+            CardRewardRow.Show(parent, mCells, row, kMaxShown, kCellSize, Spacing(row.Count),
+                id => objects == null || objects.GetBasicConfig(id) != null);
     }
 
     /// <summary>The role and decoration rewards kept from flying at the close, for the reward display.</summary>

@@ -84,6 +84,8 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
     public string rankText => Node.FindComponent<Text>("Rank").Value;
     public string nameText => Node.FindComponent<Text>("Name").Value;
     public string scoreText => Node.FindComponent<Text>("Score").Value;
+    /// <summary>The score shown beside the group gift, while the gift shows.</summary>
+    public string? scoreBesideGift => Node.Find("ScoreR") is { ActiveSelf: true } n ? n.GetComponent<Text>()?.Value : null;
     /// <summary>The rank shows as its badge (the number is hidden).</summary>
     public bool rankBadgeShown => Node.Find("ImgRank")?.ActiveSelf ?? false;
     public string? rankBadge => Node.Find("ImgRank")?.GetComponent<UIImageRes>()?.asset;
@@ -109,7 +111,9 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         StopCoroutine(mWait);
         mWait = null;
         data = row;
-        Node.FindComponent<Text>("Score").Value = row.Score.ToString(CultureInfo.InvariantCulture);
+        string score = row.Score.ToString(CultureInfo.InvariantCulture);
+        Node.FindComponent<Text>("Score").Value = score;
+        if (Node.Find("ScoreR")?.GetComponent<Text>() is { } scoreR) scoreR.Value = score;
         if (row.RankingOrder > 0) SetRank((int)Math.Min(int.MaxValue, row.RankingOrder));
         else Node.FindComponent<Text>("Rank").Value = "-";
         var c = context;
@@ -123,7 +127,9 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
             if (done && gifts.Count > 0) rewardId = gifts[0];
         }
         var reward = Node.Find("Reward");
+        // The score stays in sight beside the gift: the gift's group carries a score of its own.
         reward?.SetActive(rewardId > 0);
+        Node.Find("ScoreR")?.SetActive(rewardId > 0);
         Node.Find("Score")?.SetActive(rewardId <= 0);
         if (rewardId > 0 && reward?.GetComponent<Image>() is { } img) img.Sprite = TaskWindows.Icon(this, rewardId);
         if (rewardId > 0)
@@ -227,6 +233,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                 Ui("Info").Box(14, 14, 1, 1, -2, -2).Mark(UIMarks.kInfo)),
             Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight),
+            Ui("ScoreR").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight).Hidden(),
             // The climb's mark on the own row when its rank got better.
             Ui("Up").Box(22, 22, 0, 0.5f, 12, 0).Mark(UIMarks.kUp).Hidden());
 }

@@ -395,14 +395,21 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
         rewardTrack?.Init(mTrackHolder = new MBRankingTrack(this));
     }
 
+    public const string kHead = "Content/Panel/Title/Text", kTitle = "Content/Panel/TextTitle", kLine = "Content/Panel/Scroll/Line";
+
+    /// <summary>
+    /// The race's colours: the heading's outline and the race name's, the list's tip and line; the rows' names and
+    /// rank outlines (others, and the player's outline and name glow) through the colours lent to them. The own
+    /// name keeps the template's colour.
+    /// </summary>
     protected override void ApplyStyle(ActivityStyle style)
     {
-        base.ApplyStyle(style);
-        // The own name keeps the template's colour; the own rank's outline and name glow take "rank_me".
         NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), UIPalette.Header];
         RankColor = [style.StyleColor("rank_num_other", UIPalette.OnButton), style.StyleColor("rank_me", UIPalette.Windows.RankingOwnRow)];
-        if (Node.Find("Content/Panel/Title/Text") is { } title) style.SetupOutline(title, "rank_head");
+        StyleOutline(style, kHead, "rank_head");
+        StyleOutline(style, kTitle, "task_title");
         StyleText(style, kNotice, "notice_desc");
+        if (Node.Find(kLine)?.GetComponent<Graphic>() is { } line) style.SetupColor(line, "notice_line");
     }
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
@@ -415,7 +422,7 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
         if (e.ActiveTrack is { } t) rewardTrack?.Refresh(t);
         Node.Find("Content/Panel/Ending")?.SetActive(e.EndingSoon);
         Node.Find("Content/Panel/GroupCD")?.SetActive(e.EventActive);
-        SetText("Content/Panel/Title/Text", e.Name);
+        SetText(kTitle, e.Name);
         activeTab = -1;
         RefreshTab(TabGroup, false, false);
     }
@@ -653,10 +660,12 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Children(
                         Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton).With<TextShadow>(o => o.Outline = true)),
                     Ui("GroupCD").Box(220, 28, 0.5f, 1, 0, -84).Children(Ui("Text").Fill().Label("", 18, color: UIPalette.Windows.VersusBand)),
+                    Ui("TextTitle").Box(300, 24, 0.5f, 1, 0, -111).Label("", 20, color: UIPalette.Header).With<TextShadow>(o => o.Outline = true),
                     Ui("Ending").Box(120, 24, 1, 1, -80, -84).Panel(UIPalette.Windows.EventBadge, catchInput: false).Label(VersusWindows.kEndingKey, 14, color: UIPalette.OnButton).Hidden(),
-                    RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -150),
+                    RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -164),
                     Ui("Scroll").Fill(20, 130, 20, 190).With<RectMask>().With<InputCatcher>().Children(
                         Ui("Content").Fill(),
+                        Ui("Line").Band(2, 1, y: -1).Panel(UIPalette.Windows.VersusBand, catchInput: false),
                         Ui("TextNotice").Box(420, 90, 0.5f, 0.5f).Label("", 20).Hidden(),
                         Ui("GroupWait").Box(420, 60, 0.5f, 0.5f).Label(VersusWindows.kWaitKey, 20).Hidden()),
                     Ui("TextBottomNotice").Box(440, 30, 0.5f, 0, 0, 104).Label("", 16),
@@ -680,33 +689,64 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
 /// <summary>The versus help: how points are earned and what the group's best win; confirm, close and the mask close it.</summary>
 public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
 {
+    public const string kPanel = "Content/Panel";
+    public const string kTitle1 = kPanel + "/Up/Text1";
     protected override ActivityType activityType => ActivityType.PvpEvent;
 
     protected override void OnCreate()
     {
         Bind("Mask", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
-        Bind("Content/Panel/BtnClose", Close);
+        Bind(kPanel + "/BtnConfirm", Close);
+        Bind(kPanel + "/BtnClose", Close);
     }
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         int item = e.PvpConfig?.Mergeid ?? 0;
         string name = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(item)?.Name is { Length: > 0 } key ? I18N.Text(key) : "";
-        SetText("Content/Panel/Up/Text1", VersusWindows.Format(VersusWindows.kHelpTip, name));
+        SetText(kTitle1, VersusWindows.Format(VersusWindows.kHelpTip, name));
     }
+
+    /// <summary>The race's colours: the lines, the section titles' outlines, and the texts of the points section.</summary>
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        if (Node.Find(kPanel) is not { } panel) return;
+        style.SetupColor(panel, "Line", "notice_line");
+        if (panel.Find("Up") is { } up)
+        {
+            style.SetupColor(up, "Text1", "help_desc");
+            style.SetupColor(up, "Text2", "help_desc");
+            foreach (var path in (string[])["Text11", "Text22"])
+                if (up.Find(path) is { } text) style.SetupOutline(text, "help_desc");
+            if (up.Find("TextTitle") is { } title) style.SetupOutline(title, "help_title");
+            style.SetupColor(up, "Line", "notice_line");
+        }
+        if (panel.Find("Down") is { } down)
+        {
+            if (down.Find("TextTitle") is { } title) style.SetupOutline(title, "help_title");
+            style.SetupColor(down, "Line", "notice_line");
+        }
+    }
+
+    static UILayout Section(string name, string title, float height, float y, params UILayout[] body) =>
+        Ui(name).Box(440, height, 0.5f, 1, 0, y).Children([
+            Ui("TextTitle").Band(30, 1, y: -15).Label(title, 22, color: UIPalette.Header).With<TextShadow>(o => o.Outline = true),
+            Ui("Line").Box(380, 2, 0.5f, 1, 0, -34).Panel(UIPalette.Windows.VersusBand, catchInput: false),
+            .. body]);
 
     public static Node BuildTemplate() =>
         Ui(VersusWindows.HelpWindow).Fill().With<UIActivityProgressionPVP>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(480, 520, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                Ui("Panel").Box(480, 600, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Label(VersusWindows.kHelpTitle, 28, color: UIPalette.OnButton),
-                    Ui("Up").Box(440, 200, 0.5f, 1, 0, -180).Children(
-                        SeasonWindows.TokenIcon("Icon", 80, VersusWindows.kTokenIcon).Box(80, 80, 0, 0.5f, 50, 0),
-                        Ui("Text1").Fill(100, 100, 0, 0).Label("", 20),
-                        Ui("Text2").Fill(100, 0, 0, 100).Label(VersusWindows.kHelpText1, 18)),
-                    Ui("Down").Box(440, 120, 0.5f, 0, 0, 190).Children(Ui("Text").Fill().Label(VersusWindows.kHelpText2, 18)),
+                    Section("Up", VersusWindows.kHelpPointsTitle, 240, -200,
+                        SeasonWindows.TokenIcon("Icon", 80, VersusWindows.kTokenIcon).Box(80, 80, 0, 0.5f, 50, -20),
+                        Ui("Text1").Fill(100, 100, 0, 40).Label("", 20),
+                        Ui("Text2").Fill(100, 0, 0, 140).Label(VersusWindows.kHelpText1, 18)),
+                    Ui("Line").Box(420, 3, 0.5f, 1, 0, -330).Panel(UIPalette.Windows.VersusBand, catchInput: false),
+                    Section("Down", VersusWindows.kHelpWinTitle, 150, -415,
+                        Ui("Text").Fill(0, 0, 0, 40).Label(VersusWindows.kHelpText2, 18)),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
@@ -838,8 +878,16 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
     public const string kNoReward = "Content/Panel/TextNoReward";
     public const string kWait = "Content/Panel/TextWait";
     public const string kChest = "Content/Panel/Chest";
+    public const string kRankIcon = "Content/Panel/RankIcon";
+    /// <summary>The rank icon's looks: a place in the group, and none.</summary>
+    public const int kRanked = 0, kUnranked = 4;
     protected override ActivityType activityType => ActivityType.PvpEvent;
     bool mAsked;
+    UIImageState? mRankIcon;
+
+    /// <summary>The rank icon's look shown last (<see cref="kRanked"/> or <see cref="kUnranked"/>).</summary>
+    public int rankIconState { get; private set; } = -1;
+    public string claimText => Node.FindComponent<Text>(kBtnClaim + "/Text").Value;
 
     /// <summary>The notice can be left (its claim button answers): the final standings are in or could not be fetched.</summary>
     public bool claimEnabled => Node.FindComponent<Button>(kBtnClaim).Interactable;
@@ -854,6 +902,13 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
         Bind(kBtnClaim, UserClose);
+        mRankIcon = Node.Find(kRankIcon)?.GetComponent<UIImageState>();
+    }
+
+    void RankIcon(int state)
+    {
+        rankIconState = state;
+        mRankIcon?.Setup(state);
     }
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
@@ -875,11 +930,13 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         }
         SetText(kRank, "");
         Node.Find(kDesc)?.SetActive(false);
+        RankIcon(kUnranked);
         var (final, failed, rank, gift) = e.EndStanding();
         Node.Find(kWait)?.SetActive(!final);
         SetText(kWait, I18N.Text(failed ? SeasonWindows.kEndOffline : SeasonWindows.kLoading));
         if (final && rank > 0)
         {
+            RankIcon(kRanked);
             SetText(kRank, rank.ToString(CultureInfo.InvariantCulture));
             SetText(kDesc, I18N.Text(VersusWindows.kEndRewardDesc));
             Node.Find(kDesc)?.SetActive(true);
@@ -891,6 +948,8 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
             if (gift is { } g && chest.GetComponent<Image>() is { } img) img.Sprite = TaskWindows.Icon(this, g);
         }
         if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = final || failed;
+        // A chest to take is claimed; without one the button only confirms (the race has no leftover tokens).
+        SetText(kBtnClaim + "/Text", I18N.Text(gift != null ? SeasonWindows.kEndClaim : SeasonWindows.kEndConfirm));
     }
 
     public override void OnNavBack() => UserClose();
@@ -907,13 +966,21 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
             if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, 120);
     }
 
+    /// <summary>The race's token in full colour for a place in the group, faded without one (the looks between are the first's).</summary>
+    static void RankIconLooks(UIImageState s)
+    {
+        s.image = s.GetComponent<Image>();
+        var ranked = new UIImageState.State { enabled = true, color = UIPalette.Picture };
+        s.state = [ranked, ranked, ranked, ranked, new UIImageState.State { enabled = true, color = UIPalette.Windows.VersusUnranked }];
+    }
+
     public static Node BuildTemplate() =>
         Ui(ActivityNoticePVP.EndWindow).Fill().With<UINoticeEndPVP>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(460, 420, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
-                    SeasonWindows.TokenIcon("RankIcon", 110, VersusWindows.kTokenIcon).Box(110, 110, 0.5f, 1, 0, -130),
+                    SeasonWindows.TokenIcon("RankIcon", 110, VersusWindows.kTokenIcon).Box(110, 110, 0.5f, 1, 0, -130).With<UIImageState>(RankIconLooks),
                     Ui("TextRank").Box(120, 50, 0.5f, 1, 0, -130).Label("", 36, color: UIPalette.OnButton),
                     Ui("Desc").Box(400, 40, 0.5f, 1, 0, -216).Label("", 20),
                     Ui("TextNoReward").Box(400, 60, 0.5f, 1, 0, -262).Label(VersusWindows.kNoRewardKey, 20).Hidden(),
@@ -949,6 +1016,8 @@ public static class VersusWindows
     public const string kHelpTitle = "#PvpHelpTitle";
     public const string kHelpText1 = "#PvpHelpText1";
     public const string kHelpText2 = "#PvpHelpText2";
+    public const string kHelpPointsTitle = "#PvpHelpPointsTitle";
+    public const string kHelpWinTitle = "#PvpHelpWinTitle";
 
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
 

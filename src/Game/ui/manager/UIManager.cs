@@ -29,6 +29,8 @@ public sealed partial class UIManager : Component
     private readonly Dictionary<IUIAnimator, UIBase> mAnimClosePanelDict = new();
     // Windows asked to close while their show animation ran; closed once it ends.
     private readonly HashSet<UIBase> mCloseAfterOpen = new();
+    // Windows running their pre-open hook: a close they ask for there is carried out once they are open.
+    private readonly HashSet<UIBase> mPreOpening = new();
     // Windows the back key was pressed on while they were still opening: they go back once open.
     private readonly UIIdleQueue mIdleActionQueue = new();
     private readonly Dictionary<IdleBehaviorType, int> mBehaviourTypePriorityDict = new();
@@ -482,7 +484,15 @@ public sealed partial class UIManager : Component
             TryPauseHud();
         }
 
-        ui.PreOpen(args);
+        mPreOpening.Add(ui);
+        try
+        {
+            ui.PreOpen(args);
+        }
+        finally
+        {
+            mPreOpening.Remove(ui);
+        }
         UISound.Trigger(res.openSound);
         if (mHooks.isGameRunning())
             mHooks.onUIOpen(res);
@@ -539,8 +549,9 @@ public sealed partial class UIManager : Component
             CloseEffect(ui);
             return;
         }
-        // Still in its show animation: the close is carried out once the opening has resolved.
-        if (mAnimOpenPanelDict.ContainsValue(ui))
+        // Still opening (in its pre-open hook or its show animation): the close is carried out once the
+        // opening has resolved.
+        if (mPreOpening.Contains(ui) || mAnimOpenPanelDict.ContainsValue(ui))
             mCloseAfterOpen.Add(ui);
     }
 

@@ -9,7 +9,7 @@ using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
-/// <summary>An image with a list of looks (shown, sprite, colour), applied by index.</summary>
+/// <summary>An image with a list of looks (shown, sprite, colour), applied by index; a look without a sprite of its own keeps the picture and sets its colour.</summary>
 public sealed class UIImageState : Component
 {
     public struct State
@@ -28,7 +28,7 @@ public sealed class UIImageState : Component
         if (image == null) return;
         image.Enabled = s.enabled;
         if (!s.enabled) return;
-        image.Sprite = s.sprite;
+        if (s.sprite != null) image.Sprite = s.sprite;
         image.Color = s.color;
     }
 

@@ -108,13 +108,9 @@ public sealed class UITaskFocus : UIBase, INavBack
     {
         mBlock.SetActive(true);
         if (TaskCamera.activeScene is { } scene) _ShowTaskInScene(scene, order);
-        else
-        {
-            // Away from the map: the map opens first and shows the task again once it is there.
-            mBlock.SetActive(false);
-            Close();
-            UIUtility.ShowTaskFocus(order);
-        }
+        // Away from the map: the way to the map is asked for with the card up and input held; the scene
+        // change closes the window with every other, and the map shows the task again once it is there.
+        else UIUtility.ShowTaskFocus(order);
     }
 
     void _ShowTaskInScene(SchoolScene scene, MergeOrder order) => TaskCamera.ShowTaskInScene(scene, order, spot =>

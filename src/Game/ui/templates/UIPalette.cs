@@ -96,6 +96,8 @@ public static partial class UIPalette
     /// <summary>Backs, headers and marks that belong to one window each.</summary>
     public static class Windows
     {
+        /// <summary>The race's end notice: its token faded for a player without a place in the group.</summary>
+        public static readonly Color VersusUnranked = new(0.55f, 0.52f, 0.5f, 0.8f);
         /// <summary>A bound-account badge of the settings window.</summary>
         public static readonly Color SettingBadge = Rgb(0x8A6BB0);
         /// <summary>The piggy bank's title band, its bar's fill, and the buy text's shadow (open, not yet open).</summary>

@@ -30,6 +30,8 @@ public sealed class MBRankingPVP : ActivityUIComp, IActivityRanking, IVersusRank
     public MBRankingScroll? list => mList;
     public MBRankingCell? CellSelf => null;
     public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
+    /// <summary>The rank's outline (and the own name's glow): [0] other players, [1] the player.</summary>
+    public Color[] RankColor { get; private set; } = [UIPalette.OnButton, UIPalette.Windows.RankingOwnRow];
 
     public bool noticeShown => Node.Find(kNotice)?.ActiveSelf ?? false;
     public bool waitShown => Node.Find(kWait)?.ActiveSelf ?? false;
@@ -70,7 +72,9 @@ public sealed class MBRankingPVP : ActivityUIComp, IActivityRanking, IVersusRank
     {
         style ??= Activity?.Style;
         if (style == null) return;
-        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
+        // The own name keeps the template's colour; the own rank's outline and name glow take "rank_me".
+        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), UIPalette.Header];
+        RankColor = [style.StyleColor("rank_num_other", UIPalette.OnButton), style.StyleColor("rank_me", UIPalette.Windows.RankingOwnRow)];
         if (Node.FindComponent<Text>("RewardGroup/TextDesc") is { } desc) style.SetupColor(desc, "notice_desc");
         if (Node.Find(kNotice)?.GetComponent<Text>() is { } notice) style.SetupColor(notice, "notice_desc");
     }
