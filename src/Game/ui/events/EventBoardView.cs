@@ -99,7 +99,7 @@ public sealed class EventBoardView
     /// </summary>
     public static UILayout RankButton(string key) =>
         UILayout.Ui("BtnRank").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Neutral, key, 20).With<MBRankingButton>().Children(
-            UILayout.Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
+            UILayout.Ui("Rank").Box(40, 22, 0.5f, 1, 0, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
             UILayout.Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Mark(UIMarks.kUp).Hidden());
 
     /// <summary>
