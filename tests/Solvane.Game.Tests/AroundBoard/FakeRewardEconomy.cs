@@ -10,11 +10,13 @@ public sealed class FakeRewardEconomy : IUIRewardEconomy
     public readonly List<(int id, int count, bool fake)> commits = new();
     public readonly Dictionary<CoinType, int> balance = new() { [CoinType.MergeCoin] = 0, [CoinType.Gem] = 0 };
     public readonly HashSet<FeatureEntry> locked = new();
+    /// <summary>More ids that count as merge items (a board fixture's chain).</summary>
+    public readonly HashSet<int> mergeItems = new();
 
     public bool IsType(int id, ObjConfigType type) => type switch
     {
         ObjConfigType.Coin => id is CoinId or GemId,
-        ObjConfigType.MergeItem => id == ItemId,
+        ObjConfigType.MergeItem => id == ItemId || mergeItems.Contains(id),
         ObjConfigType.Buff => id == BuffId,
         ObjConfigType.Wallpaper => id == WallpaperId,
         _ => false,

@@ -186,6 +186,22 @@ public sealed class InventoryTests : IDisposable
         Assert.False(win.bagBP.Node.Find("Root/Bag")!.ActiveSelf);
     }
 
+    [Fact]
+    public void With_no_pass_event_the_pass_bag_s_info_button_opens_nothing()
+    {
+        host.Loader.Add<TestWindow>(UIConfig.UIBPPlus);
+        var meta = new BpMeta { TimestampEnd = f.env.now / 1000 + 3600 };
+        f.world.inventory.AddBag(1);
+        f.world.inventory.SetBagMetaInfo(1, meta);
+        var win = Open();
+        var info = win.bagBP!.Node.Find("Root/Bag/BtnInfo")!;
+        Assert.True(info.ActiveInHierarchy);
+        info.GetComponent<Button>()!.Click();
+        host.Settle();
+        Assert.False(host.Manager.IsOpen(UIConfig.UIBPPlus));
+        Assert.True(host.Manager.IsOpen(UIConfig.UIMergeInventory));
+    }
+
     /// <summary>
     /// A player with the battle-pass bag and slots still to buy: the main bag at its tallest, the battle-pass bag, the
     /// buy hint and the buy buttons each have their own place in the panel, and a locked slot shows the padlock.

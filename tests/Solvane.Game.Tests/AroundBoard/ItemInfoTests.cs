@@ -64,6 +64,7 @@ public sealed class ItemInfoTests : IDisposable
     {
         f.Use<IAroundBoardRules>(new GridRules());
         f.Use<IUINavigationHost>(new Chains());
+        economy.eco.mergeItems.UnionWith([BoardFixture.A1, BoardFixture.A2, BoardFixture.A3, BoardFixture.A4]);
         EL.I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { ["#GridHint501"] = "Only tea here", ["#GridHint502"] = "Tools and trinkets" });
         f.board.SetGrid(3, 3, 501);
         f.board.SetGrid(4, 4, 502);
@@ -83,7 +84,7 @@ public sealed class ItemInfoTests : IDisposable
         Assert.Equal([(BoardFixture.A3, true), (GridRules.Plain, false)], grid.icons);
         Assert.Equal(2, grid.iconCount);
 
-        // An accepted item's info button shows its chain.
+        // An accepted item's info button shows its detail: for a merge item, its chain.
         var first = Enumerable.Range(0, grid.Node.Find("Items")!.ChildCount).Select(grid.Node.Find("Items")!.GetChild).First(n => n.ActiveSelf);
         first.Find("BtnInfo")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         host.Step();

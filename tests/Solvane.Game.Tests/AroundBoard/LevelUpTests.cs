@@ -1,3 +1,4 @@
+using EL;
 using Config;
 using Solvane.Game.Tests.UI;
 using SolvaneMerge;
@@ -76,17 +77,29 @@ public sealed class LevelUpTests : IDisposable
     }
 
     [Fact]
-    public void Exactly_enough_experience_shows_the_button_and_the_level_it_leads_to()
+    public void Exactly_enough_experience_shows_the_button_and_the_level_up_animation_brings_in_the_level_reached()
     {
         lv.exp = 10;
         var w = Open();
         Assert.True(w.btnLvlup.Node.ActiveSelf);
         Assert.False(w.goCantLvlup.ActiveSelf);
-        Assert.Equal(("1", "2"), (w.textCurLv.Value, w.textNextLv.Value));
+        Assert.Equal("1", w.textCurLv.Value);
+        // At rest only the current level stands on the star.
+        Assert.False(w.textNextLv.Node.ActiveSelf);
+        Assert.False(w.effectAnimator.Node.Find("Burst")!.ActiveSelf);
+
+        w.btnLvlup.Click();
+        host.Run(0.6f);
+        Assert.Equal("LevelUp", w.upgradeAnimator.Animator.CurrentStateName);
+        Assert.Equal("LevelUp", w.effectAnimator.Animator.CurrentStateName);
+        Assert.True(w.effectAnimator.Node.Find("Burst")!.ActiveSelf);
+        Assert.True(w.textNextLv.Node.ActiveSelf);
+        Assert.Equal("2", w.textNextLv.Value);
+        Assert.Equal(0f, w.textCurLv.Node.LocalScale.X, 3);
     }
 
     [Fact]
-    public void Opened_again_after_a_level_up_it_shows_the_new_level_and_the_next_one()
+    public void Opened_again_after_a_level_up_it_shows_the_new_level_at_rest()
     {
         lv.exp = 10;
         var w = Open();
@@ -95,16 +108,30 @@ public sealed class LevelUpTests : IDisposable
         Assert.Equal(2, lv.level);
         lv.exp = 20;
         w = Open();
-        Assert.Equal(("2", "3"), (w.textCurLv.Value, w.textNextLv.Value));
+        Assert.Equal("2", w.textCurLv.Value);
+        Assert.Equal(1f, w.textCurLv.Node.LocalScale.X, 3);
+        Assert.False(w.textNextLv.Node.ActiveSelf);
+        Assert.True(w.btnLvlup.Node.ActiveSelf);
     }
 
     [Fact]
     public void One_tap_raises_every_level_the_experience_pays_for_flies_the_rewards_and_closes()
     {
+        var sounds = new List<string?>();
+        host.Scope.Use(new UISoundPlayer((e, _) => sounds.Add(e)));
+        var triggers = new List<string>();
         lv.exp = 30;
         var w = Open();
         w.btnLvlup.Click();
-        host.Run(10f);
+        // Each level raised plays the animation from its start.
+        for (int i = 0; i < 600 && host.Manager.IsActive(UIConfig.UILevelUp); i++)
+        {
+            host.Step();
+            if (w.upgradeAnimator.Animator is { CurrentStateName: "LevelUp", StateTime: < 0.05f }) triggers.Add(w.textNextLv.Value);
+        }
+        Assert.Equal(new[] { "2", "3" }, triggers.Distinct());
+        // The coins' flight to their counter outlasts the window.
+        host.Run(5f);
         Assert.Equal(3, lv.level);
         Assert.Equal(0, lv.exp);
         Assert.False(host.Manager.IsActive(UIConfig.UILevelUp));
@@ -112,6 +139,8 @@ public sealed class LevelUpTests : IDisposable
         Assert.Equal(25, eco.commits.Where(c => c.id == FakeRewardEconomy.CoinId).Sum(c => c.count));
         Assert.True(eco.commits.Count(c => c.id == FakeRewardEconomy.CoinId) > 1);
         Assert.Equal(1, eco.commits.Where(c => c.id == FakeRewardEconomy.ItemId).Sum(c => c.count));
+        // The level with rewards sounds as they fly; the one without is raised silently.
+        Assert.Single(sounds, e => e == "LevelUp");
     }
 
     [Fact]
@@ -138,6 +167,8 @@ public sealed class LevelUpTests : IDisposable
         Assert.False(w.btnLvlup.Node.ActiveSelf);
         Assert.Equal(0, w.itemRoot.ChildCount);
         Assert.Equal("7 / 7", w.expText);
-        Assert.Equal("", w.textNextLv.Value);
+        Assert.Equal(1f, w.progressCoe, 3);
+        Assert.Equal(I18N.Text("#PlayerLevelMaxTip"), w.goTip.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.False(w.textNextLv.Node.ActiveSelf);
     }
 }

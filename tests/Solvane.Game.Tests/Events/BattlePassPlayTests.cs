@@ -337,6 +337,27 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
+    public void The_pass_bag_s_info_button_in_the_main_board_s_bag_opens_the_plus_purchase_from_the_bag()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        Assert.False(pass.PlusActive);
+        UIUtility.TryEntreMainMerge();
+        g.StepUntilReady<GameMainMergeState>();
+        SeasonPlayTests.ClosePopups();
+        var board = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        g.Tap(board.Node.Find(BoardFurniture.kInventory)!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory) is UIMergeInventory { isOpen: true });
+        var bag = ((UIMergeInventory)UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory)!).bagBP!;
+        Assert.True(bag.Node.Find("Root/Bag/NotHave")!.ActiveInHierarchy);
+        g.Tap(bag.Node.Find("Root/Bag/BtnInfo")!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow)) is UIBPPlus { isOpen: true });
+        var plus = (UIBPPlus)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow))!;
+        Assert.Equal((int)DataTracker.BPBuyFrom.Inventory, plus.from);
+    }
+
+    [Fact]
     public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_waits_for_the_store_s_price_before_it_sells()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -106,26 +106,20 @@ public sealed class EventBoardWindowTests
         g.host.Engine.App.NotifyQuitting();
     }
 
-    [Fact]
-    public void The_season_board_s_shop_button_opens_the_shop()
+    /// <summary>The player enters the started season's board from the map, the notices that open by themselves closed.</summary>
+    static UISeasonEventMerge OnSeasonBoard(TestGame g, SeasonEvent season)
     {
-        using var g = SeasonPlayTests.OnMap(kStart);
-        var season = SeasonPlayTests.StartedSeason(g);
-        SeasonPlayTests.ClosePopups();
         var enter = SeasonOpenings.CoEnterBoard(season);
         bool done = false;
         g.hall.StartCoroutine(Run(enter, () => done = true));
         SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         SeasonPlayTests.ClosePopups();
-        var window = SeasonPlayTests.Window<UISeasonEventMerge>("UISeasonEventMerge");
-        ShopOpensAndCloses(g, window.Node, NoticeUtility.DotType.SeasonEventShop, EventShopWindows.seasonShop, freeGiftLeft: true);
-        g.host.Engine.App.NotifyQuitting();
+        return SeasonPlayTests.Window<UISeasonEventMerge>("UISeasonEventMerge");
     }
 
-    [Fact]
-    public void The_race_board_s_shop_button_opens_the_race_shop_and_the_back_key_closes_it_past_its_status_bar()
+    /// <summary>The player reaches the race, starts it and enters its board through its gate.</summary>
+    static UIPvpEventMerge OnRaceBoard(TestGame g)
     {
-        using var g = SeasonPlayTests.OnMap(kStart);
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) g.host.Step();
         var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(Config.ActivityType.PvpEvent));
@@ -134,7 +128,66 @@ public sealed class EventBoardWindowTests
         Assert.True(race.OpenBoard());
         SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled, 1200);
         SeasonPlayTests.ClosePopups();
-        var window = Assert.IsType<UIPvpEventMerge>(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge));
+        return Assert.IsType<UIPvpEventMerge>(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge));
+    }
+
+    [Fact]
+    public void The_season_board_s_shop_button_opens_the_shop()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var season = SeasonPlayTests.StartedSeason(g);
+        SeasonPlayTests.ClosePopups();
+        var window = OnSeasonBoard(g, season);
+        ShopOpensAndCloses(g, window.Node, NoticeUtility.DotType.SeasonEventShop, EventShopWindows.seasonShop, freeGiftLeft: true);
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    /// <summary>
+    /// The season board's bottom bar carries the ranking button of the event it shows, and it opens the season's
+    /// ranking; with the rankings hidden the button is not there.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_season_board_s_ranking_button_opens_the_season_ranking_unless_rankings_are_hidden(bool hide)
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var season = SeasonPlayTests.StartedSeason(g);
+        SeasonPlayTests.ClosePopups();
+        g.game!.globalConfig!.RankingHide = hide;
+        var window = OnSeasonBoard(g, season);
+        var button = window.Node.Find("Content/Bottom/BtnRank")!;
+        Assert.Same(button, window.btnRank);
+        Assert.Equal(!hide, button.ActiveInHierarchy);
+        if (!hide)
+        {
+            var rank = button.GetComponent<MBRankingButton>()!;
+            Assert.Equal((season.Type, season.Id), (rank.activityType, rank.activityId));
+            Assert.Same(season, rank.Activity);
+            button.GetComponent<Button>()!.Click();
+            SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.RankingWindow)));
+        }
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void The_race_board_s_ranking_button_in_its_bottom_bar_opens_the_race_ranking()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var window = OnRaceBoard(g);
+        var button = window.Node.Find("Content/Bottom/BtnRank")!;
+        Assert.True(button.ActiveInHierarchy);
+        Assert.Equal(Config.ActivityType.PvpEvent, button.GetComponent<MBRankingButton>()!.activityType);
+        button.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(ActivityNoticePVP.RankingWindow)));
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void The_race_board_s_shop_button_opens_the_race_shop_and_the_back_key_closes_it_past_its_status_bar()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var window = OnRaceBoard(g);
         // The race's score panel shows on arrival, over the bottom bar, and then leaves.
         SeasonPlayTests.StepUntil(g, () => !window.panel!.shown);
         ShopOpensAndCloses(g, window.Node, NoticeUtility.DotType.PvpEventShop, EventShopWindows.pvpShop);

@@ -53,13 +53,13 @@ public sealed class EventPanelTrackPlayTests
         season.TryFixStarted();
         if (onBoard)
         {
-            // On the season's own board (its gate placed and tapped). Its bottom bar holds the way back and the shop:
-            // the task list is the main board's and the map's, so the player goes back to the map for it.
+            // On the season's own board (its gate placed and tapped). Its bottom bar holds the way back, the shop and
+            // the ranking: the task list is the main board's and the map's, so the player goes back to the map for it.
             Run(g, SeasonOpenings.CoEnterBoard(season));
             SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(SeasonWindows.boardRes));
             var board = UIManager.Instance.TryGetUI(SeasonWindows.boardRes)!;
             var bottom = board.Node.Find("Content/Bottom")!;
-            Assert.Equal(["BtnReturn", "BtnShop"], Enumerable.Range(0, bottom.ChildCount).Select(i => bottom.GetChild(i))
+            Assert.Equal(["BtnRank", "BtnReturn", "BtnShop"], Enumerable.Range(0, bottom.ChildCount).Select(i => bottom.GetChild(i))
                 .Where(n => n.ActiveSelf && n.GetComponent<Button>() != null).Select(n => n.Name).Order());
             g.host.Click(board.Node.Find(UISeasonEventMerge.kBtnReturn)!);
             SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));

@@ -195,7 +195,7 @@ public sealed class SeasonPlayTests
         Assert.True(window.shown!.Progress > shownBefore || window.shown.conf.Id != 101);
 
         // The ranking window: no game server here, so it says the ranking cannot be reached; Escape closes it.
-        window.Node.Find(UISeasonEventMerge.kBtnRanking)!.GetComponent<Button>()!.Click();
+        window.Node.Find(UISeasonEventMerge.kBtnRank)!.GetComponent<Button>()!.Click();
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
         var ranking = Window<UIActivityRanking>("UIActivityRanking");
         // A window drawn in code serves every instance from its one template: the shared descriptor keeps its path.

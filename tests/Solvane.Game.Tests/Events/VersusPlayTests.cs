@@ -107,9 +107,9 @@ public sealed class VersusPlayTests
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var race = Race(g);
         var board = OnRaceBoard(g, race);
-        // The bottom bar holds the way back and the shop; the task list is the main board's.
+        // The bottom bar holds the way back, the shop and the ranking; the task list is the main board's.
         var bottom = board.Node.Find("Content/Bottom")!;
-        Assert.Equal(["BtnReturn", "BtnShop"], Enumerable.Range(0, bottom.ChildCount).Select(i => bottom.GetChild(i))
+        Assert.Equal(["BtnRank", "BtnReturn", "BtnShop"], Enumerable.Range(0, bottom.ChildCount).Select(i => bottom.GetChild(i))
             .Where(n => n.ActiveSelf && n.GetComponent<Button>() != null).Select(n => n.Name).Order());
         SeasonPlayTests.ClosePopups();
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus));

@@ -192,6 +192,37 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(SolvaneMerge.Game.kEmptyStoreNewGameKey, Assert.Single(fresh.errorBoxes()).errorKey);
     }
 
+    /// <summary>
+    /// A player who played on the device with no game server has no uid yet: the first login takes that player over
+    /// (in step, the progress kept, the server's uid taken) instead of throwing the device's progress away.
+    /// </summary>
+    [Fact]
+    public void A_player_made_offline_is_taken_over_by_the_first_login_with_its_progress()
+    {
+        long gems;
+        using (var offline = TestGame.Create(h.store, s => new ShellServices
+        {
+            store = s.store, settings = new AppSettings { archiveKey = "harness" }, time = s.time, contentDir = AppContext.BaseDirectory,
+        }, h.time, scope => scope.Add<IPlatformAccount>(h.account, owned: false)))
+        {
+            SessionHarness.StepUntil(offline, () => offline.game is { isStartupDone: true });
+            Assert.Null(offline.game!.networkMan);
+            Assert.Equal(0UL, offline.game.GetManager<AccountMan>()!.uid);
+            Coins(offline).AddCoin(CoinType.Gem, 77, GameAction.Cheat);
+            gems = (long)Coins(offline).GetCoin(CoinType.Gem);
+            offline.host.Engine.App.NotifyQuitting();
+        }
+
+        var g = h.StartGame();
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
+        h.Run(g, 11);
+        SessionHarness.StepUntil(g, () => SessionHarness.Net(g) is { isInSync: true } or { state: State.ArchiveChanged });
+        Assert.Equal(State.Logined, SessionHarness.Net(g).state);
+        Assert.Equal(gems, (long)Coins(g).GetCoin(CoinType.Gem));
+        Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>()!.uid);
+        Assert.NotEqual(0UL, g.game.GetManager<AccountMan>()!.uid);
+    }
+
     [Fact]
     public void An_archive_older_than_the_servers_ends_in_ArchiveChanged_with_the_restart_box_and_both_flags()
     {

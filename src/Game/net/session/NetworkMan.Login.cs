@@ -170,7 +170,7 @@ public sealed partial class NetworkMan
             if (reply.errCode != 0)
                 NetLog.Net.FormatWarning("NetworkMan::Login ----> login error {0}", reply.err);
             else
-                NetLog.Net.FormatDebug("NetworkMan::Login ----> login protocol recieve success!");
+                NetLog.Net.FormatInfo("NetworkMan::Login ----> login protocol recieve success!");
             cb(new LoginResult { isAuthResult = false, result = reply });
         }, -1);
     }
@@ -225,7 +225,7 @@ public sealed partial class NetworkMan
             mGame.archiveMan?.OnReceiveServerArchive(resp, resp.NewUser);
             mIsInSync = true;
             mTokenRestarts.Reset();
-            GameScope.Find<DebugLogUploaderManager>()?.TryInit(mZXID, resp.User?.Uid ?? 0);
+            GameScope.Get<DebugLogUploaderManager>().TryInit(mZXID, resp.User?.Uid ?? 0);
             _SetState(State.Logined, 0);
             mGame.OnNetworkStateChanged();
             var queued = mExecuteAfterLogin.ToArray();

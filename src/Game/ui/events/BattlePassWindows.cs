@@ -949,6 +949,9 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
     int mFrom;
     bool mBuying;
 
+    /// <summary>Where the purchase was offered from, as the window was opened with.</summary>
+    public int from => mFrom;
+
     /// <summary>The cells of the list shown: the last chance's rewards after the pass, what plus pays during it.</summary>
     public IReadOnlyList<BPRewardItem> cells => lastChance ? mCells : mInfoCells;
     /// <summary>The store's prices are not known yet: the price waits and the button does nothing.</summary>

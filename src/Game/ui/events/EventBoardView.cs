@@ -90,6 +90,33 @@ public sealed class EventBoardView
     /// </summary>
     public static UILayout ShopButton(NoticeUtility.DotType dot) =>
         UILayout.Ui("BtnShop").Box(104, 80, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#MergeBtnShop", 22).Children(UICommonDot.Layout(dot));
+
+    public const string kBtnRank = "Content/Bottom/BtnRank";
+
+    /// <summary>
+    /// The bottom bar's ranking button of a versus or season board, where the main board has its order button: it
+    /// carries the player's group rank (and its climb) and opens the event's ranking window.
+    /// </summary>
+    public static UILayout RankButton(string key) =>
+        UILayout.Ui("BtnRank").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Neutral, key, 20).With<MBRankingButton>().Children(
+            UILayout.Ui("Rank").Box(40, 22, 0.5f, 1, 0, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
+            UILayout.Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Mark(UIMarks.kUp).Hidden());
+
+    /// <summary>
+    /// On each open: the ranking button shows the rank of the event the board shows, and stands only while that
+    /// event shows its rankings.
+    /// </summary>
+    public static void ShowRankButton(Node? btnRank, ActivityEvent e)
+    {
+        if (btnRank == null) return;
+        if (btnRank.GetComponent<MBRankingButton>() is { } rank)
+        {
+            rank.activityType = e.Type;
+            rank.activityId = e.Id;
+            rank.activity = e;
+        }
+        btnRank.SetActive(!e.RankingHide);
+    }
 }
 
 /// <summary>The board windows' shop button: the merge shop, where the player has it open (it opens at a level of its own).</summary>

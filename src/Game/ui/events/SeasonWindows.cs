@@ -634,7 +634,10 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     }
 
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
-    public const string kBtnRanking = "Content/Season/BtnRanking";
+    public const string kBtnRank = EventBoardView.kBtnRank;
+
+    /// <summary>The bottom bar's ranking button.</summary>
+    public Node? btnRank { get; private set; }
     public const string kTrack = "Content/Season/Track";
     protected override ActivityType activityType => ActivityType.SeasonEvent;
     readonly EventBoardView mBoard = new();
@@ -645,7 +648,8 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     protected override void OnCreate()
     {
         Bind(kBtnReturn, UIUtility.TryLeaveMerge);
-        Bind(kBtnRanking, () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
+        Bind(kBtnRank, () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
+        btnRank = Node.Find(kBtnRank);
         mBoard.Setup(Node);
         mTrack = Node.FindComponent<MBRewardTrackCycle>(kTrack);
         mTrack?.Init(this);
@@ -673,6 +677,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
             return;
         }
         mBoard.Enter(world);
+        EventBoardView.ShowRankButton(btnRank, e);
         if (e.MainTrack is { } t)
         {
             // This window runs the track up (with flights): the once-a-second settling holds off meanwhile.
@@ -750,14 +755,11 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     SeasonWindows.TokenIcon("TokenIcon", 34).Box(34, 34, 0, 0, 26, 30),
                     Ui("Tokens").Box(70, 30, 0, 0, 80, 30).Label("0", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                    SeasonWindows.TrackLayout("Track", 270, 18, 0.5f, 0, -5, 20),
-                    Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)
-                        .With<MBRankingButton>(b => b.activityType = ActivityType.SeasonEvent).Children(
-                            Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
-                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Mark(UIMarks.kUp).Hidden())),
+                    SeasonWindows.TrackLayout("Track", 270, 18, 0.5f, 0, -5, 20)),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton(NoticeUtility.DotType.SeasonEventShop)))).Build();
+                    EventBoardView.ShopButton(NoticeUtility.DotType.SeasonEventShop),
+                    EventBoardView.RankButton(SeasonWindows.kBtnRankingKey)))).Build();
         // Smaller cells than the main board's (140), so the board and the band over it fit above the item strip.
         var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);

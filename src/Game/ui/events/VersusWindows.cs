@@ -30,7 +30,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
     }
 
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
-    public const string kBtnRanking = "Content/Race/BtnRanking";
+    public const string kBtnRank = EventBoardView.kBtnRank;
     public const string kBtnInfo = "Content/Race/BtnInfo";
     public const string kPanel = "Content/TokenPanel";
     protected override ActivityType activityType => ActivityType.PvpEvent;
@@ -39,10 +39,14 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
 
     public MBTokenCollectPVP? panel { get; private set; }
 
+    /// <summary>The bottom bar's ranking button.</summary>
+    public Node? btnRank { get; private set; }
+
     protected override void OnCreate()
     {
         Bind(kBtnReturn, UIUtility.TryLeaveMerge);
-        Bind(kBtnRanking, () => Activity?.OpenWindow(ActivityNoticePVP.RankingWindow));
+        Bind(kBtnRank, () => Activity?.OpenWindow(ActivityNoticePVP.RankingWindow));
+        btnRank = Node.Find(kBtnRank);
         Bind(kBtnInfo, () => Activity?.OpenWindow(VersusWindows.HelpWindow));
         mBoard.Setup(Node, shopFrom: "PvpMerge");
         panel = Node.FindComponent<MBTokenCollectPVP>(kPanel);
@@ -59,6 +63,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
             return;
         }
         mBoard.Enter(world);
+        EventBoardView.ShowRankButton(btnRank, e);
         DataTracker.TrackPvpBoardOpen(e.Id);
         // The points panel runs the track up while the board is shown; the once-a-second settling holds off.
         if (e.MainTrack is { } t) t.delay = true;
@@ -112,15 +117,12 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     SeasonWindows.TokenIcon("TokenIcon", 40, VersusWindows.kTokenIcon).Box(40, 40, 0, 0, 30, 32),
                     Ui("Score").Box(90, 30, 0, 0, 104, 32).Label("0", 24, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                    Ui("BtnInfo").Box(44, 44, 1, 0, -140, 30).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
-                    Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, VersusWindows.kBtnRankingKey, 20)
-                        .With<MBRankingButton>(b => b.activityType = ActivityType.PvpEvent).Children(
-                            Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
-                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Mark(UIMarks.kUp).Hidden())),
+                    Ui("BtnInfo").Box(44, 44, 1, 0, -60, 30).Mark(UIMarks.kHelp, catchInput: true).With<Button>()),
                 MBTokenCollectPVP.Layout("TokenPanel").Band(110, 0, y: 158),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton(NoticeUtility.DotType.PvpEventShop)))).Build();
+                    EventBoardView.ShopButton(NoticeUtility.DotType.PvpEventShop),
+                    EventBoardView.RankButton(VersusWindows.kBtnRankingKey)))).Build();
         var board = MBBoardView.BuildTemplate(UISeasonEventMerge.kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;

@@ -35,15 +35,15 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
         mRootHint = Node.Find("Root/Hint");
         mHintAlpha = mRootHint?.GetComponent<CanvasGroup>();
         goGridBg = Node.Find("Root/Items");
-        Node.Find("Root/Bag/BtnInfo")?.GetComponent<Button>()?.AddClick(() =>
-        {
-            // Through the pass, which picks its plus window (plain plus or plus-x).
-            if (meta is BPEventBagMetaInfo m) m.activity.OpenWindow(BattlePassWindows.PlusWindow, kBuyFromInventory);
-            else UIConfig.UIBPPlus.Open(kBuyFromInventory);
-        });
+        // The running pass's plus purchase; with no pass there is nothing to buy and the tap does nothing.
+        Node.Find("Root/Bag/BtnInfo")?.GetComponent<Button>()?.AddClick(() => RunningPass()?.OpenWindow(BattlePassWindows.PlusWindow, kBuyFromInventory));
         if (!GameObjectPoolManager.Instance.HasPool(mItemType))
             GameObjectPoolManager.Instance.PreparePool(mItemType, UIMergeInventoryItem.BuildTemplate());
     }
+
+    /// <summary>The game's battle-pass event, where one is registered.</summary>
+    static BPEvent? RunningPass() =>
+        global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(Config.ActivityType.BpEvent) as BPEvent : null;
 
     /// <summary>Where the plus pass was bought from, for the battle-pass window.</summary>
     public const int kBuyFromInventory = 2;

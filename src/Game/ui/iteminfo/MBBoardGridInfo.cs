@@ -53,7 +53,7 @@ public sealed class MBBoardGridInfo : Component
             }));
 }
 
-/// <summary>One accepted item: its icon and, when its chain can be shown, an info button.</summary>
+/// <summary>One accepted item: its icon and, when its detail can be shown, an info button.</summary>
 public sealed class MBBoardGridInfoItem : UIGenericItemBase<int>
 {
     Image? iconImage;
@@ -63,7 +63,7 @@ public sealed class MBBoardGridInfoItem : UIGenericItemBase<int>
     {
         iconImage = Node.Find("Icon")?.GetComponent<Image>();
         btnInfo = Node.Find("BtnInfo");
-        btnInfo?.GetComponent<Button>()?.AddClick(() => UIUtility.ShowMergeChain(data));
+        btnInfo?.GetComponent<Button>()?.AddClick(() => UIUtility.ShowItemInfo(data, false, null));
     }
 
     protected override void UpdateOnDataChange()

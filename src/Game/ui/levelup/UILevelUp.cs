@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
@@ -25,6 +26,8 @@ public sealed class UILevelUp : UIBase
     public Text textCurLv = null!, textNextLv = null!;
     public Button btnLvlup = null!;
     public Node goCantLvlup = null!;
+    /// <summary>Played on each level-up: a burst behind the level, and the old level giving way to the new one.</summary>
+    public AnimatorComponent effectAnimator = null!, upgradeAnimator = null!;
     public float progressRefreshDelay = 1f;
     public string triggerName = "nextlevel";
     Text mTextExp = null!;
@@ -36,9 +39,6 @@ public sealed class UILevelUp : UIBase
     readonly List<RewardCommitData> rewardList = new();
     readonly List<Tween> mTweens = new();
     const PoolItemType kItemType = PoolItemType.MERGE_LEVEL_UP_REWARD_ITEM;
-
-    /// <summary>Triggers on the level-up animators (their clips come with the layout); none by default.</summary>
-    public Action<string>? playTrigger;
 
     public float progressCoe => mCurProgressCoe;
     public int displayCurExp => mDisplayCurExp;
@@ -68,6 +68,8 @@ public sealed class UILevelUp : UIBase
         btnLvlup = Node.FindComponent<Button>(panel + "Root/BtnLvlup");
         goCantLvlup = Node.Find(panel + "Root/CantLvlup")!;
         btnLvlup.AddClick(_OnBtnLevelUp);
+        effectAnimator = Node.FindComponent<AnimatorComponent>(panel + "Root/Level/Effect");
+        upgradeAnimator = Node.FindComponent<AnimatorComponent>(panel + "Root/Level");
         if (!GameObjectPoolManager.Instance.HasPool(kItemType))
             GameObjectPoolManager.Instance.PreparePool(kItemType, UILevelUpRewardItem.BuildTemplate());
     }
@@ -87,6 +89,11 @@ public sealed class UILevelUp : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        // A window opened again starts from rest, whatever its last level-up left showing.
+        effectAnimator.Animator.ResetAllTriggers();
+        effectAnimator.Animator.Play(kIdle);
+        upgradeAnimator.Animator.ResetAllTriggers();
+        upgradeAnimator.Animator.Play(kIdle);
         mDisplayCurExp = Math.Min(level.exp, Need);
         mCurProgressCoe = FillRatio;
         _Refresh(0);
@@ -129,8 +136,6 @@ public sealed class UILevelUp : UIBase
             .SetEase(Ease.InOutCirc).SetDelay(delay));
         var next = level.nextLevelConfig;
         textCurLv.Value = level.displayLevel.ToString(CultureInfo.InvariantCulture);
-        // The level the bar leads to, from the first look on (none past the last level).
-        textNextLv.Value = next != null ? (level.displayLevel + 1).ToString(CultureInfo.InvariantCulture) : "";
         if (goTip.GetComponent<Text>() is { } tip) tip.Value = I18N.Text(next != null ? "#PlayerLevelReward" : "#PlayerLevelMaxTip");
         bool can = next != null && level.exp >= need;
         btnLvlup.Node.SetActive(can);
@@ -177,7 +182,8 @@ public sealed class UILevelUp : UIBase
             _Refresh(0);
             yield break;
         }
-        playTrigger?.Invoke(triggerName);
+        effectAnimator.SetTrigger(triggerName);
+        upgradeAnimator.SetTrigger(triggerName);
         yield return new WaitForSeconds(progressRefreshDelay);
         if (rewardList.Count == 0)
         {
@@ -253,15 +259,58 @@ public sealed class UILevelUp : UIBase
         _CheckLevelup();
     }
 
+    const string kIdle = "Idle", kLevelUpState = "LevelUp";
+
+    /// <summary>
+    /// The level on the star: at rest the current level; on a level-up the old number shrinks away and the
+    /// level reached pops up in its place and stays until the window shows the new level.
+    /// </summary>
+    static void UpgradeLooks(AnimatorComponent c)
+    {
+        var a = new Animator();
+        a.AddParameter("nextlevel", AnimatorParameterType.Trigger);
+        a.AddState(kIdle, new AnimationClip(kIdle, 0.1f)
+            .AddTrack("CurLv/scale", Interpolation.Step, new Keyframe(0, 1))
+            .AddTrack("CurStar/scale", Interpolation.Step, new Keyframe(0, 1))
+            .AddTrack("NextLv/active", Interpolation.Step, new Keyframe(0, 0)));
+        var up = a.AddState(kLevelUpState, new AnimationClip(kLevelUpState, 0.8f)
+            .AddTrack("CurLv/scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.25f, 0))
+            .AddTrack("CurStar/scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.25f, 0.85f), new Keyframe(0.45f, 1.2f), new Keyframe(0.8f, 1))
+            .AddTrack("NextLv/active", Interpolation.Step, new Keyframe(0, 0), new Keyframe(0.25f, 1))
+            .AddTrack("NextLv/scale", Interpolation.Linear, new Keyframe(0.25f, 0), new Keyframe(0.45f, 1.4f), new Keyframe(0.8f, 1)));
+        a.SetDefaultState(kIdle);
+        a.AddAnyStateTransition(up).OnTrigger("nextlevel").CanTransitionToSelf = true;
+        c.SetAnimator(a);
+    }
+
+    /// <summary>A star bursting out from behind the level and fading.</summary>
+    static void EffectLooks(AnimatorComponent c)
+    {
+        var a = new Animator();
+        a.AddParameter("nextlevel", AnimatorParameterType.Trigger);
+        var idle = a.AddState(kIdle, new AnimationClip(kIdle, 0.1f)
+            .AddTrack("Burst/active", Interpolation.Step, new Keyframe(0, 0)));
+        var burst = a.AddState(kLevelUpState, new AnimationClip(kLevelUpState, 0.9f)
+            .AddTrack("Burst/active", Interpolation.Step, new Keyframe(0, 1), new Keyframe(0.9f, 0))
+            .AddTrack("Burst/scale", Interpolation.Linear, new Keyframe(0, 0.6f), new Keyframe(0.9f, 2.6f))
+            .AddTrack("Burst/alpha", Interpolation.Linear, new Keyframe(0, 0.9f), new Keyframe(0.9f, 0)));
+        a.SetDefaultState(kIdle);
+        a.AddAnyStateTransition(burst).OnTrigger("nextlevel").CanTransitionToSelf = true;
+        burst.AddTransition(idle).WithExitTime();
+        c.SetAnimator(a);
+    }
+
     public static Node BuildTemplate() =>
         Ui("UILevelUp").Fill().With<UILevelUp>().Children(
             UIWindowFrame.Parts(520, 520, null, 0.5f,
                     Ui("Root").Fill().Children(
-                        Ui("Level").Band(160, 1, y: -110).Children(
+                        Ui("Level").Band(160, 1, y: -110).With<AnimatorComponent>(UpgradeLooks).Children(
+                            Ui("Effect").Box(96, 96, 0.15f, 0.5f).With<AnimatorComponent>(EffectLooks).Children(
+                                Ui("Burst").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(ItemIconCache.kCurrencyGroup, "icon_exp.png"); }).Hidden()),
                             // The levels stand on the experience star, as the top bar shows them.
                             Ui("CurStar").Box(96, 96, 0.15f, 0.5f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(ItemIconCache.kCurrencyGroup, "icon_exp.png"); }),
                             Ui("CurLv").Box(80, 80, 0.15f, 0.5f, 0, -3).Label("1", 36),
-                            Ui("NextLv").Box(80, 80, 0.85f, 0.5f).Label("", 40),
+                            Ui("NextLv").Box(80, 80, 0.15f, 0.5f, 0, -3).Label("", 40).Hidden(),
                             Ui("Progress").Box(300, 36, 0.5f, 0.5f).Piece(UIPieces.BarBack, UIPalette.BarBack).Children(
                                 Ui("Mask").Fill(2).With<RectMask>().Children(
                                     Ui("Fill").Fill().Piece(UIPieces.BarFill, UIPalette.Confirm)),
