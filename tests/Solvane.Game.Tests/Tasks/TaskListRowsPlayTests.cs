@@ -129,6 +129,8 @@ public sealed class TaskListRowsPlayTests
 
         var claimed = Assert.Single(panel.cells, c => c.Node.ActiveInHierarchy && ReferenceEquals(c.Task, order));
         Assert.True(claimed.claimedShown);
+        // It shows what was handed in as delivered, though the board no longer holds it.
+        Assert.Equal(order.itemTargetCounts.Select(n => $"{n}/{n}"), claimed.shownItems);
         AssertAt(g.host.WindowCenterOf(row.Node), g.host.WindowCenterOf(claimed.Node), "the claimed row");
         Assert.Null(ButtonAt(g, finger));
         foreach (var (task, at) in rowsBefore)

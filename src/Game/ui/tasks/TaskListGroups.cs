@@ -292,8 +292,7 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
             mCells[i].Node.SetActive(shown);
             if (!shown) continue;
             mCells[i].Node.RectTransform!.AnchoredPosition = new Vector2(0, -i * (h + cellSpacing));
-            mCells[i].Fill(orders[i], track);
-            mCells[i].ShowClaimed(mClaimed.Contains(orders[i]));
+            mCells[i].Fill(orders[i], track, mClaimed.Contains(orders[i]));
         }
         // No order left: the all-done cell stands where the first order stood, or under the rows claimed meanwhile.
         bool none = e.activeOrders.Count == 0;
@@ -580,7 +579,10 @@ public class MBTaskCellNormal : Component
 
     protected virtual void BindMore() { }
 
-    public virtual void Fill(MergeOrder task)
+    public virtual void Fill(MergeOrder task) => Fill(task, handedIn: false);
+
+    /// <summary>Shows <paramref name="task"/>; one <paramref name="handedIn"/> counts every item as delivered (the board no longer holds them).</summary>
+    protected void Fill(MergeOrder task, bool handedIn)
     {
         Bind();
         Task = task;
@@ -591,8 +593,8 @@ public class MBTaskCellNormal : Component
             int id = task.itemIds[j];
             if (IsRole(id)) { role = id; continue; }
             if (i >= item.Length) continue;
-            Fill(i, id, UICommonProgressBar.FormatterCountOfGoal(task.itemCounts[j], task.itemTargetCounts[j]),
-                task.itemCounts[j] >= task.itemTargetCounts[j]);
+            int had = handedIn ? task.itemTargetCounts[j] : task.itemCounts[j];
+            Fill(i, id, UICommonProgressBar.FormatterCountOfGoal(had, task.itemTargetCounts[j]), had >= task.itemTargetCounts[j]);
             i++;
         }
         StatePreviewChar(role);
@@ -653,7 +655,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
     Node? mClaimedMark;
 
     /// <summary>The order was handed in from this row: "Claimed" stands where its button stood, and nothing there takes a tap.</summary>
-    public void ShowClaimed(bool claimed)
+    void ShowClaimed(bool claimed)
     {
         btnConfirm?.Node.SetActive(!claimed);
         mClaimedMark?.SetActive(claimed);
@@ -663,14 +665,15 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
 
     public const string kClaimedKey = "#TaskListClaimed";
 
-    public void Fill(MergeOrder task, TaskListTrack? track)
+    public void Fill(MergeOrder task, TaskListTrack? track, bool claimed = false)
     {
-        base.Fill(task);
+        Fill(task, claimed);
         TryInit();
         Array.Clear(rewardId!);
         FillReward(task, track);
         if (textConfirm != null)
             textConfirm.Value = I18N.Text(task.state is MergeOrder.State.Finished or MergeOrder.State.Rewarded ? TaskWindows.kClaimKey : TaskWindows.kPlayKey);
+        ShowClaimed(claimed);
     }
 
     public override void Fill(MergeOrder task) => Fill(task, null);
@@ -768,5 +771,5 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
             Ui("BtnConfirm").Box(100, 50, 1, 0.5f, -60, -10).Button(UIPalette.Confirm, TaskWindows.kPlayKey, 22).Children(
                 Ui("Dot").Box(20, 20, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()),
             Ui("Claimed").Box(110, 50, 1, 0.5f, -60, -10).Label(kClaimedKey, 22, color: UIPalette.Confirm).Hidden().Children(
-                Ui("Tick").Box(20, 20, 0, 1, 0, 0).Mark(UIMarks.kTick)));
+                Ui("Tick").Box(22, 22, 0, 0.5f, -4, 0).Mark(UIMarks.kTick)));
 }
