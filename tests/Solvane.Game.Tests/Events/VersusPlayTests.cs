@@ -386,6 +386,8 @@ public sealed class VersusPlayTests
         var panel = (MBEventPVP)list.placedGroups.First(IsRace);
         Assert.True(panel.groupEntry!.ActiveSelf);
         g.Tap(panel.btnEntry!.Node);
+        // The claimed row stands a moment before the race's Go takes its place.
+        g.host.StepSeconds(MBEventPVP.kClaimHold);
         g.host.Step(2);
         Assert.True(panel.groupInfo!.ActiveSelf);
 

@@ -158,24 +158,32 @@ public sealed class FindGameEntryRuleTests
         Assert.Contains(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), window.unlockTip);
     }
 
-    [Fact]
-    public void At_the_unlock_level_the_download_window_still_tells_the_unlock_level_and_once_ready_its_Play_enters_the_find_game()
+    /// <summary>At the unlock level and past it (a level-11 player) the window tells the download, not the level it opens at.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void From_the_unlock_level_on_the_download_window_tells_the_download_alone_and_once_ready_its_Play_enters_the_find_game(int past)
     {
         using var s = new Setup(findGameUser: false, ready: false);
-        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel + past);
         s.g.host.Step();
         s.Tap();
         s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
         var window = s.downloadWindow!;
-        // The tip states the rule, which every new player reads: at the unlock level it must not call the game locked.
-        Assert.True(window.showsLockedToNew);
-        Assert.Equal($"Open to players from level {UIMenuEntrySolvaneMarlisk.marliskUnlockLevel}.", window.unlockTip);
+        Assert.False(window.showsLockedToNew);
+        Assert.False(window.showsUnlockedToOld);
+        Assert.True(window.showsNotStart);
+        var shown = Texts(window.Node);
+        Assert.Contains(I18N.Text("#ResDownloadTip"), shown);
+        Assert.DoesNotContain(shown, t => t.Contains(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel), StringComparison.Ordinal));
         Assert.False(window.showsPlay);
         window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.group.Finish();
         s.group.Report(false);
         s.g.StepUntil(() => window.showsReady, what: "the download's end");
         Assert.True(window.showsPlay);
+        Assert.Contains(I18N.Text("#ResDownloadReady"), Texts(window.Node));
+        Assert.False(window.showsLockedToNew);
         // Play stands inside the dialog, clear of its border, and below the "ready" line.
         var play = window.Node.Find("Content/Panel/Ready/BtnEnter")!;
         var (pmin, pmax) = ScreenBoxes.Of(play);
@@ -190,6 +198,14 @@ public sealed class FindGameEntryRuleTests
         // Only the menu entry's own tap reports the find game opened.
         s.g.StepUntil(() => s.g.hall.activeGameType == GameEntryType.FindGame && !s.g.hall.isSwitching, what: "the find game");
         Assert.Equal(0, s.opened);
+    }
+
+    /// <summary>The texts the window shows now.</summary>
+    static List<string> Texts(Node window)
+    {
+        var texts = new List<Solvane.Engine.UI.Text>();
+        window.GetComponentsInChildren(texts);
+        return texts.Where(t => t.Node.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value).ToList();
     }
 
     [Fact]

@@ -34,6 +34,16 @@ public sealed class EventTaskClaimPlayTests
         Assert.True(e.Unlocked);
         var order = e.Task!.ActiveTask.OrderBy(o => o.configId).First();
         var main = game.GetManager<MainMergeMan>().world!;
+        PutOnBoard(main, order);
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+        Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, ListOpen);
+        Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => CellOf(e, order) is { } cell && cell.Task?.state == MergeOrder.State.Finished);
+        return (g, e, order, main);
+    }
+
+    /// <summary>What <paramref name="order"/> asks for, put on free cells of the world's board.</summary>
+    internal static void PutOnBoard(MergeWorld main, MergeOrder order)
+    {
         var board = main.activeBoard;
         for (int i = 0; i < order.itemIds.Length; i++)
         {
@@ -43,10 +53,6 @@ public sealed class EventTaskClaimPlayTests
                     if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r) && board.SpawnItem(order.itemIds[i], c, r, false, false) != null)
                         want--;
         }
-        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
-        Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, ListOpen);
-        Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => CellOf(e, order) is { } cell && cell.Task?.state == MergeOrder.State.Finished);
-        return (g, e, order, main);
     }
 
     static MBTaskCellNormal? CellOf(ActivityEvent e, MergeOrder order) =>

@@ -129,9 +129,9 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.All(need, e => Assert.True(e.countShown && e.infoShown));
 
         var rewards = w.rewardEntries.ToArray();
-        // Gems are shown as an item is: their picture, with the info mark.
-        Assert.Equal([(true, false), (true, false), (false, true), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
-        Assert.Equal(["25", "3"], rewards.Take(2).Select(e => e.countText));
+        // Gems are shown as an item is: their picture, with the info mark, and how many they are; a single item has no number.
+        Assert.Equal([(true, false), (true, false), (true, true), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
+        Assert.Equal(["25", "3", "40"], rewards.Take(3).Select(e => e.countText));
         Assert.All(rewards, e => Assert.False(e.finishShown));
         Assert.Equal(4, w.tipBubbles.Count);
 

@@ -118,16 +118,25 @@ public sealed class TaskListEventPanelTests
         ScrollTo(g, list, panel);
 
         // The claim flies the item from its picture; the list stays and no board is entered in the same tap.
-        g.host.Click(panel.btnEntry!.Node);
+        var finger = g.host.WindowCenterOf(panel.btnEntry!.Node);
+        g.host.Click(panel.btnEntry.Node);
         g.host.Step(2);
         var gift = g.game!.rewardMan!.pending.Single(r => r.rewardId == race.EntryId);
         Assert.False(gift.isCommitted);
         Assert.True(IsOpen(ListRes));
         Assert.IsType<GameSchoolState>(g.game!.state);
+        // A second tap of the same finger meets no button: the claimed row stands a moment, "Claimed" where its button was.
+        Assert.True(panel.entryClaimedShown);
+        Assert.False(panel.btnEntry.Node.ActiveInHierarchy);
+        Assert.False(panel.groupInfo.ActiveInHierarchy);
+        g.host.Click(finger);
+        g.host.Step(2);
+        Assert.IsType<GameSchoolState>(g.game!.state);
+        Assert.Single(g.game!.rewardMan!.pending, r => r.rewardId == race.EntryId);
+        // Then the race's Go takes the row's place.
+        g.host.StepSeconds(MBEventPVP.kClaimHold);
         Assert.True(panel.groupInfo.ActiveInHierarchy);
         Assert.False(panel.groupEntry.ActiveInHierarchy);
-        // A second tap on the way hands out nothing more.
-        Assert.False(panel.btnEntry.Node.ActiveInHierarchy);
         StepUntil(g, () => gift.isCommitted && race.EntryClaimed);
         Assert.Equal(1, race.World!.CheckMainBoard(race.EntryId).count);
 
@@ -157,6 +166,7 @@ public sealed class TaskListEventPanelTests
         if (claimed)
         {
             g.host.Click(panel.btnEntry!.Node);
+            g.host.StepSeconds(MBEventPVP.kClaimHold);
             StepUntil(g, () => race.EntryClaimed && g.game!.rewardMan!.pending.All(r => r.isCommitted));
             list = Shown(g);
             panel = PanelOf<MBEventPVP>(g, list);

@@ -143,7 +143,8 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 }
 
 /// <summary>
-/// The window that offers the find game's download and shows its progress: not started (a start button),
+/// The window that offers the find game's download and shows its progress (with the level it opens at for a new
+/// player below that level, a welcome for one who has played it): not started (a start button),
 /// downloading (bar and "1.5MB/10.0MB", refreshed every second frame; a failed file is fetched again by the
 /// downloader, and the bar waits for it), or ready once the downloader reports its queue done. Closes on its mask, its
 /// close button and Escape. Before the package list has come (the server slow or away) it offers the download; a tap
@@ -204,7 +205,8 @@ public class UIResDownload : UIBase
         utility = UIResDownloadUtility.Current;
         bool returning = (GameScope.Get<IFindGameRecord>()).isFindGameUser;
         goUnlockedToOld.SetActive(returning);
-        goLockedToNew.SetActive(!returning);
+        // The level tip is for a new player who has not reached the level yet; one who has sees the download as it stands.
+        goLockedToNew.SetActive(!returning && !UIMenuEntrySolvaneMarlisk._CanEnterFindGame());
         textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         _Show();
         mListener?.Dispose();

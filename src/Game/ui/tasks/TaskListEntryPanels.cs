@@ -175,6 +175,16 @@ public sealed class MBEventPVP : MBEventWithEntry
     Text? mEnergy, mEnergyCD, mInfoDesc, mEntryDesc;
     int mChargeSec = -1;
     RewardCommitData? mClaimed;
+    Node? mEntryClaimed;
+    // When the entry was claimed here, and whether the row still stands for it.
+    double mClaimedAt = double.NegativeInfinity;
+    bool mHolding;
+
+    /// <summary>
+    /// Seconds the claimed entry's row stays, "Claimed" where its button was, before the race's Go takes its place: a
+    /// second tap of the finger that claimed meets no button.
+    /// </summary>
+    public const float kClaimHold = 1f;
 
     public MBRewardTrackNode? track => mTrack;
     public Node? objEnding => mEnding;
@@ -216,6 +226,17 @@ public sealed class MBEventPVP : MBEventWithEntry
         btnEntryInfo?.AddClick(() => { if (activity is PvpEvent v && v.EntryId > 0) UIUtility.ShowItemInfo(v.EntryId, false, null); });
         btnEntry = Node.Find("GroupEntry/BtnConfirm")?.GetComponent<Button>();
         btnEntry?.AddClick(ClaimEntry);
+        mEntryClaimed = Node.Find("GroupEntry/Claimed");
+    }
+
+    /// <summary>The claimed entry's row still stands, "Claimed" in place of its button.</summary>
+    public bool entryClaimedShown => mEntryClaimed?.ActiveInHierarchy == true;
+
+    protected override void Update()
+    {
+        if (!mHolding || Time.UnscaledTime - mClaimedAt < kClaimHold) return;
+        mHolding = false;
+        if (shownEvent != null && Node.ActiveInHierarchy) Refresh(shownEvent);
     }
 
     protected override void Subscribe(Lifetime enabled)
@@ -242,8 +263,11 @@ public sealed class MBEventPVP : MBEventWithEntry
         mEnding?.SetActive(v.EndingSoon);
         mRanking?.SetActive(!v.RankingHide);
         bool claimed = EntryOut(v);
-        mGroupInfo?.SetActive(claimed);
-        mGroupEntry?.SetActive(!claimed);
+        bool hold = claimed && mHolding;
+        mGroupInfo?.SetActive(claimed && !hold);
+        mGroupEntry?.SetActive(!claimed || hold);
+        btnEntry?.Node.SetActive(!hold);
+        mEntryClaimed?.SetActive(hold);
         if (!claimed && v.EntryImage.Length > 0) mEntry?.SetImage(v.EntryImage);
         string desc = I18N.Text(v.ActiveConfig?.Desc);
         if (mInfoDesc != null) TextFit.Set(mInfoDesc, desc, 18 * kUnit, 12 * kUnit);
@@ -295,6 +319,8 @@ public sealed class MBEventPVP : MBEventWithEntry
     {
         if (activity is not PvpEvent v || EntryOut(v) || !v.TryClaimEntry(out var data) || data == null) return;
         mClaimed = data;
+        mClaimedAt = Time.UnscaledTime;
+        mHolding = true;
         UIRewardUtility.FlyReward(data, (mEntry?.Node ?? Node).Position, 120);
         if (shownEvent != null) Refresh(shownEvent);
     }
@@ -304,6 +330,8 @@ public sealed class MBEventPVP : MBEventWithEntry
         base.OnCopied(context);
         mClaimed = null;
         mChargeSec = -1;
+        mClaimedAt = double.NegativeInfinity;
+        mHolding = false;
     }
 
     public static new UILayout Layout(string name) =>
@@ -322,7 +350,9 @@ public sealed class MBEventPVP : MBEventWithEntry
                 Ui("ImgEntry").Box(64, 64, 0, 0, 152, 40).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
                     Ui("BtnInfo").Box(22, 22, 0, 1, 4, -4).Mark(UIMarks.kInfo, catchInput: true).With<Button>()),
                 Ui("TextDesc").Box(210, 60, 0, 0, 298, 40).Label("", 18, TextAlignment.MiddleLeft),
-                EntryPanelLook.Go("BtnConfirm", kClaimKey, 40)),
+                EntryPanelLook.Go("BtnConfirm", kClaimKey, 40),
+                Ui("Claimed").Box(120, 56, 1, 0, -70, 40).Label(MBTaskCellEvent.kClaimedKey, 22, color: UIPalette.Confirm).Hidden().Children(
+                    Ui("Tick").Box(22, 22, 0, 0.5f, -4, 0).Mark(UIMarks.kTick))),
             EntryPanelLook.Info("BtnInfo", 36, 40),
             EntryPanelLook.Ranking("BtnRanking", 90, 40));
 }

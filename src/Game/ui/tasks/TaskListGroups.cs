@@ -112,7 +112,9 @@ public abstract class MBEventGroupBase : ActivityUIComp, IMBEvent
 /// An event's panel of orders: title, count-down, the event's reward track and one cell per active order, each with
 /// its rewards. While the list shows it, the panel runs the track up after a hand-in (unless the event's own board
 /// already does): each node reached flies its rewards from the node, and a character reached closes the list for
-/// its story.
+/// its story. The rows hold still while the list stays open: an order handed in here keeps its row, marked claimed,
+/// and the orders it brings are added below, so nothing moves under the finger that tapped Claim; the next opening
+/// lists the orders on offer afresh, by their rows.
 /// </summary>
 public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
 {
@@ -120,6 +122,11 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     public float cellSpacing = 8 * kUnit;
     List<MBTaskCellEvent> mCells = new();
     Node? mToken, mDone, mJump;
+    // The rows of the list's current opening, top to bottom, and the orders handed in from them meanwhile.
+    List<MergeOrder> mRows = new();
+    HashSet<MergeOrder> mClaimed = new(ReferenceEqualityComparer.Instance);
+    ITaskListEvent? mRowsOf;
+    int mRowsOpening = -1;
     public const string kDoneKey = "#SeEventTaskFinishTip";
     /// <summary>The jump cell's text and button: the season journey's rewards.</summary>
     public const string kJumpKey = "#TaskListJourneyTip", kJumpGoKey = "#CommonBtnGo";
@@ -217,6 +224,10 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
         mCells = new();
         mTrack = null;
         mHeld = null;
+        mRows = new();
+        mClaimed = new(ReferenceEqualityComparer.Instance);
+        mRowsOf = null;
+        mRowsOpening = -1;
     }
 
     protected override void Update()
@@ -265,8 +276,7 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     {
         base.Refresh(e);
         TaskPanelTheme.Apply(Node, Parent, e);
-        // The event's own order: by the orders' rows, whatever their state.
-        var orders = e.activeOrders.OrderBy(o => o.configId).ToList();
+        var orders = RowsOf(e);
         for (int i = mCells.Count; i < orders.Count; i++)
         {
             var copy = Node.Instantiate(mCells[0].Node, mCells[0].Node.Parent);
@@ -282,11 +292,13 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
             mCells[i].Node.SetActive(shown);
             if (!shown) continue;
             mCells[i].Node.RectTransform!.AnchoredPosition = new Vector2(0, -i * (h + cellSpacing));
-            mCells[i].Fill(orders[i], track);
+            mCells[i].Fill(orders[i], track, mClaimed.Contains(orders[i]));
         }
-        // No order left: the all-done cell stands where the first order stood.
-        mDone?.SetActive(orders.Count == 0);
-        int rows = Math.Max(1, orders.Count);
+        // No order left: the all-done cell stands where the first order stood, or under the rows claimed meanwhile.
+        bool none = e.activeOrders.Count == 0;
+        mDone?.SetActive(none);
+        if (none && mDone != null) mDone.RectTransform!.AnchoredPosition = new Vector2(0, -orders.Count * (h + cellSpacing));
+        int rows = Math.Max(1, orders.Count + (none && orders.Count > 0 ? 1 : 0));
         bool jump = (e as EventTaskListView)?.activity is SEProgressEvent && mJump != null;
         mJump?.SetActive(jump);
         if (jump)
@@ -299,6 +311,32 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
         size = sizePadding + trackHeight + (h + cellSpacing) * rows - cellSpacing;
         Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = size };
     }
+
+    /// <summary>
+    /// The orders in row order for this opening of the list: at its first layout the event's orders by their task rows,
+    /// whatever their state; later, each keeps its row, an order handed in from the panel stays as a claimed row,
+    /// and orders offered since come below.
+    /// </summary>
+    List<MergeOrder> RowsOf(ITaskListEvent e)
+    {
+        int opening = Parent?.openings ?? 0;
+        if (!ReferenceEquals(mRowsOf, e) || mRowsOpening != opening)
+        {
+            mRows.Clear();
+            mClaimed.Clear();
+            mRowsOf = e;
+            mRowsOpening = opening;
+        }
+        var active = new HashSet<MergeOrder>(e.activeOrders, ReferenceEqualityComparer.Instance);
+        // An order gone another way (the board's hand-in, a reset of the event) leaves no row behind.
+        mRows.RemoveAll(o => !active.Contains(o) && !mClaimed.Contains(o));
+        var listed = new HashSet<MergeOrder>(mRows, ReferenceEqualityComparer.Instance);
+        mRows.AddRange(e.activeOrders.Where(o => !listed.Contains(o)).OrderBy(o => o.configId));
+        return mRows;
+    }
+
+    /// <summary>The orders handed in from the panel while the list is open, each still in its row.</summary>
+    public IReadOnlyCollection<MergeOrder> claimedRows => mClaimed;
 
     /// <summary>Height of the track bar under the title.</summary>
     public const float kTrackHeight = 34 * kUnit;
@@ -339,13 +377,16 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     /// <summary>A ready order is handed in through its event and its rewards fly from the cell; any other opens the event.</summary>
     public void ConfirmClick(MBTaskCellNormal cell)
     {
-        if (cell.Task is not { } task || shownEvent is not { } e) return;
+        if (cell.Task is not { } task || shownEvent is not { } e || mClaimed.Contains(task)) return;
         TaskWindows.log.FormatInfo("UITaskList task {0}|{1} confirm", task.id, task.configId);
         if (task.state is MergeOrder.State.Finished or MergeOrder.State.Rewarded)
         {
             var rewards = new List<RewardCommitData>();
+            // Kept as claimed from the start: the hand-in itself may have the list laid out again (the orders it brings).
+            mClaimed.Add(task);
             if (!e.TryFinishOrder(task, rewards))
             {
+                mClaimed.Remove(task);
                 // The board no longer holds what the order counted (another order took it): the cell shows the
                 // counts as they now stand, and the player hears why nothing was paid.
                 TaskWindows.log.FormatWarning("UITaskList task {0}|{1} failed to finish", task.id, task.configId);
@@ -538,7 +579,10 @@ public class MBTaskCellNormal : Component
 
     protected virtual void BindMore() { }
 
-    public virtual void Fill(MergeOrder task)
+    public virtual void Fill(MergeOrder task) => Fill(task, handedIn: false);
+
+    /// <summary>Shows <paramref name="task"/>; one <paramref name="handedIn"/> counts every item as delivered (the board no longer holds them).</summary>
+    protected void Fill(MergeOrder task, bool handedIn)
     {
         Bind();
         Task = task;
@@ -549,8 +593,8 @@ public class MBTaskCellNormal : Component
             int id = task.itemIds[j];
             if (IsRole(id)) { role = id; continue; }
             if (i >= item.Length) continue;
-            Fill(i, id, UICommonProgressBar.FormatterCountOfGoal(task.itemCounts[j], task.itemTargetCounts[j]),
-                task.itemCounts[j] >= task.itemTargetCounts[j]);
+            int had = handedIn ? task.itemTargetCounts[j] : task.itemCounts[j];
+            Fill(i, id, UICommonProgressBar.FormatterCountOfGoal(had, task.itemTargetCounts[j]), had >= task.itemTargetCounts[j]);
             i++;
         }
         StatePreviewChar(role);
@@ -605,16 +649,31 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
     {
         if (Node.Find("Rewards") is { } root)
             rewardItem = Enumerable.Range(0, root.ChildCount).Select(i => BindItem(root.GetChild(i))).ToArray();
+        mClaimedMark = Node.Find("Claimed");
     }
 
-    public void Fill(MergeOrder task, TaskListTrack? track)
+    Node? mClaimedMark;
+
+    /// <summary>The order was handed in from this row: "Claimed" stands where its button stood, and nothing there takes a tap.</summary>
+    void ShowClaimed(bool claimed)
     {
-        base.Fill(task);
+        btnConfirm?.Node.SetActive(!claimed);
+        mClaimedMark?.SetActive(claimed);
+    }
+
+    public bool claimedShown => mClaimedMark?.ActiveSelf == true;
+
+    public const string kClaimedKey = "#TaskListClaimed";
+
+    public void Fill(MergeOrder task, TaskListTrack? track, bool claimed = false)
+    {
+        Fill(task, claimed);
         TryInit();
         Array.Clear(rewardId!);
         FillReward(task, track);
         if (textConfirm != null)
             textConfirm.Value = I18N.Text(task.state is MergeOrder.State.Finished or MergeOrder.State.Rewarded ? TaskWindows.kClaimKey : TaskWindows.kPlayKey);
+        ShowClaimed(claimed);
     }
 
     public override void Fill(MergeOrder task) => Fill(task, null);
@@ -710,5 +769,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
             Ui("Items").Box(180, 56, 0, 0, 100, 40).Children(Slot("Item0", 25), Slot("Item1", 85), Slot("Item2", 145)),
             Ui("Rewards").Box(120, 56, 0, 0, 270, 40).Children(Slot("Reward0", 25), Slot("Reward1", 85)),
             Ui("BtnConfirm").Box(100, 50, 1, 0.5f, -60, -10).Button(UIPalette.Confirm, TaskWindows.kPlayKey, 22).Children(
-                Ui("Dot").Box(20, 20, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()));
+                Ui("Dot").Box(20, 20, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()),
+            Ui("Claimed").Box(110, 50, 1, 0.5f, -60, -10).Label(kClaimedKey, 22, color: UIPalette.Confirm).Hidden().Children(
+                Ui("Tick").Box(22, 22, 0, 0.5f, -4, 0).Mark(UIMarks.kTick)));
 }

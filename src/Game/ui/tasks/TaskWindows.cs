@@ -32,6 +32,7 @@ public static class TaskWindows
         [kLevelKey] = "Opens at level {0}",
         [kClaimKey] = "Claim",
         [kPlayKey] = "Play",
+        [MBTaskCellEvent.kClaimedKey] = "Claimed",
         [MBEventWithTask.kDoneKey] = "Every order is done! New ones come soon.",
         [MBEventWithTask.kJumpKey] = "Your journey's rewards: see what your tokens bring.",
         [MBCompTaskAreaGroup.kAllDoneTitleKey] = "Every task is done!",

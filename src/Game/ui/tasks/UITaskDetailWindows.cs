@@ -405,10 +405,11 @@ public sealed class UITaskOrderDetailItem : UIGenericItemBase<(int id, int count
     {
         var (id, count, required) = data;
         mIcon.Sprite = TaskWindows.Icon(this, id);
-        mTextCount.Node.SetActive(!isReward);
+        // A reward of more than one (20 coins, 40 gems) says how many; a single item needs no number.
+        mTextCount.Node.SetActive(!isReward || count > 1);
         finishObj?.SetActive(!isReward && count >= required);
         infoObj.SetActive(true);
-        mTextCount.Value = UICommonProgressBar.FormatterCountOfGoal(count, required);
+        mTextCount.Value = isReward ? UIItemUtility.CountText(id, count) ?? "" : UICommonProgressBar.FormatterCountOfGoal(count, required);
         if (tipObj?.Find("Text")?.GetComponent<Text>() is { } tip)
             tip.Value = I18N.Text(UIRewardUtility.economy.GetBasicConfig(id)?.Name);
     }

@@ -26,6 +26,25 @@ public sealed class UITaskList : UIBase, INavBack
         public readonly List<T> list = new();
         public Action<T>? Create;
         public int count;
+        readonly Dictionary<T, Node> mSpares = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>
+        /// An untouched copy of each generic panel, hidden beside it and never laid out: a second event of the panel's
+        /// shape gets a copy of that, not of the panel in use, which carries its event's rows, track nodes and colours.
+        /// </summary>
+        public void KeepSpares()
+        {
+            foreach (var panel in list)
+            {
+                if (panel.Id != 0 || mSpares.ContainsKey(panel)) continue;
+                var spare = Node.Instantiate(panel.Node, panel.Node.Parent);
+                spare.SetActive(false);
+                mSpares[panel] = spare;
+            }
+        }
+
+        /// <summary>What a new panel for another event of <paramref name="model"/>'s shape is copied from.</summary>
+        public Node SourceOf(T model) => mSpares.GetValueOrDefault(model) ?? model.Node;
 
         /// <summary>Keeps <paramref name="create"/> and wires every panel the section holds, hidden.</summary>
         public void Init(Action<T> create)
@@ -125,6 +144,8 @@ public sealed class UITaskList : UIBase, INavBack
             if (child.GetComponent<MBEventWithTask>() is { } withTask) mGroupWithTask.list.Add(withTask);
             else if (child.GetComponent<MBEventWithEntry>() is { } withEntry) mGroupWithEntry.list.Add(withEntry);
         }
+        mGroupWithTask.KeepSpares();
+        mGroupWithEntry.KeepSpares();
         mGroupWithTask.Init(SetupGroup);
         mGroupWithEntry.Init(SetupGroup);
         string[] tabs = ["TabTask", "TabDaily"];
@@ -144,8 +165,12 @@ public sealed class UITaskList : UIBase, INavBack
         if (g is MBEventWithTask t) t.InitToken(mGroupToken);
     }
 
+    /// <summary>How many times the window has been opened: the panels keep their rows within one opening.</summary>
+    public int openings { get; private set; }
+
     protected override void OnPreOpen(object?[] items)
     {
+        openings++;
         mTarget = items.Length > 0 ? events.ViewOf(items[0]) : null;
         mContent.AnchoredPosition = Vector2.Zero;
         mScroll.Velocity = Vector2.Zero;
@@ -318,7 +343,7 @@ public sealed class UITaskList : UIBase, INavBack
             // Every generic panel of the shape is in use: another event of that shape gets a copy of one.
             if (pool.FirstOrDefault() is { } model)
             {
-                var copy = Node.Instantiate(model.Node);
+                var copy = Node.Instantiate(section.SourceOf(model));
                 copy.SetParent(model.Node.Parent, false);
                 if (copy.GetComponent<T>() is { } made)
                 {
