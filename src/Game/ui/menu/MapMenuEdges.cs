@@ -24,13 +24,13 @@ public static class MapMenuEdges
     /// A tile's name: its band at the tile's foot holds two lines, so a two-word name ("Welcome pack") stands on two
     /// lines at a size that reads rather than on one line too small to; the smallest size a name is drawn at.
     /// </summary>
-    public const float kCaptionH = 25f, kCaptionSize = 13f, kCaptionMinSize = 9f;
+    public const float kCaptionH = 26f, kCaptionSize = 13f, kCaptionMinSize = 9f;
     /// <summary>How far the name's band stands above the tile's foot, clear of its rounded border.</summary>
-    const float kCaptionFoot = 3f;
+    const float kCaptionFoot = 5f;
     /// <summary>An entry's picture: the tile's upper part, leaving a line for its count under it.</summary>
-    const float kIcon = 32f;
+    const float kIcon = 30f;
     /// <summary>An entry's count or count-down: a line between its picture and its name.</summary>
-    const float kCountH = 13f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
+    const float kCountH = 12f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
     /// <summary>The top bar's band, which no entry enters.</summary>
     public const float kTop = 92f;
     /// <summary>The board's button at the bottom right.</summary>
