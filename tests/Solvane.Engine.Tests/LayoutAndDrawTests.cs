@@ -216,6 +216,32 @@ public class LayoutAndDrawTests
         Assert.Equal(size, _host.FindText(_host.DrawnTexts()[0])!.Value.FontSize, 1);
     }
 
+    [Theory]
+    // Two lines in a box tall enough for them: at its own size, where one line would have to shrink.
+    [InlineData("Timed events", 60f, 2, 20f)]
+    // A box of one line's height: two lines would be smaller than one line shrunk, so it stays on one.
+    [InlineData("Timed events", 30f, 1, 16.3f)]
+    [InlineData("Menu", 60f, 1, 20f)]
+    // One word cannot be broken: it shrinks on its line.
+    [InlineData("Handbookery", 60f, 1, 17.8f)]
+    // Three words that take three lines at any size that fits: two lines, as large as they fit the box's height.
+    [InlineData("Big tea festival", 40f, 2, 15.7f)]
+    public void A_text_with_two_lines_allowed_breaks_at_its_spaces_before_it_shrinks(string caption, float height, int lines, float size)
+    {
+        var n = Ui.Box("Caption", Layer, Vector2.Zero, new Vector2(100, height));
+        var text = n.AddComponent<Text>();
+        text.FontSize = 20;
+        text.MinFontSize = 10;
+        text.MaxLines = 2;
+        text.Value = caption;
+        text.Alignment = TextAlignment.MiddleCenter;
+        _host.Step();
+
+        Assert.Equal(lines, text.LineCount);
+        Assert.Equal(size, text.DrawnFontSize, 1);
+        Assert.True(text.DrawnWidth <= 100.5f && text.DrawnHeight <= height + 0.5f, $"{text.DrawnWidth}x{text.DrawnHeight} leaves the box");
+    }
+
     [Fact]
     public void An_image_under_the_grey_look_draws_a_grey_copy_of_its_picture_and_follows_its_changes()
     {

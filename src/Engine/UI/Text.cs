@@ -25,6 +25,7 @@ public sealed class Text : Graphic
     {
         _lines = new();
         _laidText = null;
+        _fitText = null;
     }
 
     public string Value
@@ -47,8 +48,19 @@ public sealed class Text : Graphic
     /// </summary>
     public float MinFontSize { get; set; }
 
+    /// <summary>
+    /// With <see cref="MinFontSize"/>: a text too wide for one line is first broken at its spaces onto up to this many
+    /// lines, as large as they fit the box (its height too) with no word split; only a text that fits so on no line
+    /// count at or above <see cref="MinFontSize"/> is drawn smaller on one line.
+    /// </summary>
+    public int MaxLines { get; set; } = 1;
+
     /// <summary>Lines of the last layout (for tests and fitting).</summary>
     public int LineCount => _lines.Count;
+
+    /// <summary>The letters' size and the lines' total height as last drawn, in window pixels (0 before the text was drawn).</summary>
+    public float DrawnFontSize { get; private set; }
+    public float DrawnHeight { get; private set; }
 
     /// <summary>The widest line as last drawn, in window pixels (0 before the text was drawn).</summary>
     public float DrawnWidth
@@ -71,13 +83,12 @@ public sealed class Text : Graphic
         float px = FontSize * scale;
         if (px <= 0f) return;
         if (MinFontSize > 0f && MinFontSize < FontSize && !_value.Contains('\n'))
-        {
-            float width = ctx.Metrics.MeasureWidth(Font, _value, px);
-            if (width > box.Width) px = MathF.Max(MinFontSize * scale, px * box.Width / width * 0.98f);
-        }
+            px = FitSize(ctx.Metrics, px, MinFontSize * scale, box.Width, box.Height);
         Layout(ctx.Metrics, px, box.Width);
         float lineH = ctx.Metrics.LineHeight(Font, px);
         float total = lineH * _lines.Count;
+        DrawnFontSize = px;
+        DrawnHeight = total;
         float y = box.Y + (box.Height - total) * Alignment.Vertical();
         float hx = Alignment.Horizontal();
         if (_lines.Count == 1 && GlyphModifier() is { } modifier)
@@ -179,6 +190,38 @@ public sealed class Text : Graphic
             cmd.Pivot = c;
             cmd.NodeId = Node.InstanceId;
         }
+    }
+
+    private string? _fitText;
+    private float _fitFrom, _fitWidth, _fitHeight, _fitSize;
+    private int _fitLines;
+    private readonly List<(string Line, float Width)> _fitTry = new();
+
+    /// <summary>The size the text is drawn at so that it fits the box (see <see cref="MinFontSize"/>, <see cref="MaxLines"/>).</summary>
+    private float FitSize(IFontMetrics metrics, float px, float min, float width, float height)
+    {
+        if (ReferenceEquals(_fitText, _value) && _fitFrom == px && _fitWidth == width && _fitHeight == height && _fitLines == MaxLines) return _fitSize;
+        _fitText = _value; _fitFrom = px; _fitWidth = width; _fitHeight = height; _fitLines = MaxLines;
+        float one = metrics.MeasureWidth(Font, _value, px);
+        _fitSize = one <= width ? px : MathF.Max(min, px * width / one * 0.98f);
+        if (one > width && MaxLines > 1 && _value.Contains(' '))
+            for (float size = px; size >= min; size *= 0.96f)
+                if (FitsOnLines(metrics, size, width, height))
+                {
+                    // Broken at its spaces it is drawn larger than on one line.
+                    if (size > _fitSize) _fitSize = size;
+                    break;
+                }
+        return _fitSize;
+    }
+
+    private bool FitsOnLines(IFontMetrics metrics, float size, float width, float height)
+    {
+        foreach (var word in _value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (metrics.MeasureWidth(Font, word, size) > width) return false;
+        _fitTry.Clear();
+        TextLayout.Break(_value, Font, size, width, metrics, _fitTry);
+        return _fitTry.Count <= MaxLines && _fitTry.Count * metrics.LineHeight(Font, size) <= height + 0.5f;
     }
 
     private void Layout(IFontMetrics metrics, float px, float width)

@@ -189,6 +189,42 @@ public sealed class HudEntryTests
         Assert.True(firstBuy.SiblingIndex > last);
     }
 
+    /// <summary>
+    /// Without the entries that come with the server (friends, mail), the right column is shorter: its switch stands
+    /// right under its last entry, not at the foot of the column's box with the map showing between; folded, right under
+    /// the first entry; unfolded again, under the last.
+    /// </summary>
+    [Fact]
+    public void The_right_column_s_switch_stands_right_under_its_last_shown_entry_folded_or_not()
+    {
+        using var g = OnMap();
+        var fold = Menu(g).Node.Find("Content/MenuFold")!;
+        var column = fold.Find("HudEntries")!;
+        var button = fold.Find("BtnSwitch")!;
+        g.host.StepSeconds(1f);
+        Assert.False(column.Find("EntrySocial")!.ActiveSelf);
+        float unit = fold.RectTransform!.ScreenRect.Width / MenuLayout.kWidth;
+        void Under(string what)
+        {
+            var entries = Enumerable.Range(0, column.ChildCount).Select(column.GetChild)
+                .Where(n => n.ActiveInHierarchy && n.LocalScale.Y > 0.5f && n.RectTransform!.ScreenRect is { IsEmpty: false }).ToList();
+            // The screen counts up: the lowest entry has the least bottom edge.
+            float lowest = entries.Min(n => n.RectTransform!.ScreenRect.YMin);
+            var at = button.RectTransform!.ScreenRect;
+            Assert.True(at.YMax <= lowest + 0.5f, $"{what}: the switch {at} covers the entry above it (bottom {lowest})");
+            Assert.True(lowest - at.YMax <= (MBMenuFold.kSwitchGap + 2) * unit, $"{what}: the switch {at} stands {(lowest - at.YMax) / unit:0} units under the last entry");
+        }
+        Under("unfolded");
+        g.host.Click(button);
+        g.host.StepSeconds(1f);
+        Assert.False(fold.GetComponent<MBMenuFold>()!.IsExpand());
+        Under("folded");
+        g.host.Click(button);
+        g.host.StepSeconds(1f);
+        Assert.True(fold.GetComponent<MBMenuFold>()!.IsExpand());
+        Under("unfolded again");
+    }
+
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item
             ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;

@@ -21,8 +21,8 @@ public sealed class DecoAndWallpaperInfoTests
         Assert.Equal(I18N.Text("#ObjDesc90002"), w.descText);
         Assert.False(string.IsNullOrEmpty(w.descText) || w.descText.StartsWith('#'));
         Assert.Equal(("ui_map", "icon_deco_bench.png"), w.picture);
-        // The bench's place is in the courtyard.
-        Assert.Equal(I18N.FormatText(UIDecoPreview.kSlotKey, "Courtyard"), w.slotText);
+        // The bench's place is by the garden gate.
+        Assert.Equal(I18N.FormatText(UIDecoPreview.kSlotKey, "Garden Gate"), w.slotText);
         foreach (var t in g.host.DrawnTexts()) Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !w.isOpen, what: "the preview closed by Escape");

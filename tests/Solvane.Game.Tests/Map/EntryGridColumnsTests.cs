@@ -115,4 +115,75 @@ public sealed class EntryGridColumnsTests
             foreach (var (other, o) in others) Assert.False(Overlap(r, o), $"{name} covers {other}");
         }
     }
+
+    /// <summary>The grid's entries on screen now, by name, with their boxes.</summary>
+    static Dictionary<string, Rect> OnScreen(Node grid)
+    {
+        var shown = new Dictionary<string, Rect>();
+        for (int i = 0; i < grid.ChildCount; i++)
+            if (grid.GetChild(i) is { ActiveInHierarchy: true } n && n.RectTransform!.ScreenRect is { IsEmpty: false } r) shown[n.Name] = r;
+        return shown;
+    }
+
+    /// <summary>
+    /// A level-26 player's map, whose entries take two pages: while the player uses the menu, the More tile keeps its
+    /// cell on every page it turns to, and no entry moves when another goes or comes (one that goes leaves its cell
+    /// empty; one that comes, early in the menu's order, takes a free cell after the others). Once a window has covered
+    /// the menu, the grid stands in the menu's own order again, with no gap.
+    /// </summary>
+    [Fact]
+    public void While_the_player_uses_the_menu_no_entry_moves_under_the_finger_and_More_keeps_its_cell()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        SeasonOpenings.RaiseLevel(26);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.host.Engine.SetScreenSize(540, 960);
+        // One entry first in the menu's order, shown from the start.
+        var first = Ui("ProbeFirst").Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        first.SetParent(grid, false);
+        first.SetAsFirstSibling();
+        g.host.StepSeconds(1f);
+        menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        var pager = grid.GetComponent<EntryGridColumns>()!;
+        Assert.True(pager.pages > 1, "a level-26 player's entries fit one page");
+        var more = grid.Find(EntryGridColumns.kMore)!;
+        var moreBox = more.RectTransform!.ScreenRect;
+        var firstBox = first.RectTransform!.ScreenRect;
+
+        // The player turns the pages: the More tile stays under the finger, page after page.
+        for (int turn = 0; turn < pager.pages; turn++)
+        {
+            g.host.Click(more);
+            g.host.Step(2);
+            Assert.Equal(moreBox, more.RectTransform!.ScreenRect);
+        }
+        Assert.Equal(0, pager.page);
+        var before = OnScreen(grid);
+        Assert.Equal(firstBox, before[first.Name]);
+
+        // The first entry goes and another comes early in the menu's order, while the player looks.
+        first.SetActive(false);
+        var coming = Ui("ProbeComing").Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build();
+        coming.SetParent(grid, false);
+        coming.SiblingIndex = 1;
+        g.host.Step(3);
+        var after = OnScreen(grid);
+        foreach (var (name, box) in before)
+            if (name != first.Name) Assert.True(after.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} while the player used the menu");
+        Assert.False(after.TryGetValue(coming.Name, out var cameAt) && cameAt == firstBox, "the entry that came took the cell of the one that went");
+        Assert.Equal(moreBox, more.RectTransform!.ScreenRect);
+
+        // A window covers the menu and closes: the grid stands in its own order, the one that came first.
+        UIManager.Instance.OpenWindow(UIConfig.UIMergeShop);
+        g.StepUntilOpen(UIConfig.UIMergeShop);
+        g.host.StepSeconds(0.5f);
+        UIManager.Instance.CloseWindow(UIConfig.UIMergeShop);
+        g.StepUntil(() => menu.GetComponent<UIGameMenu>()!.IsShow(), what: "the menu shown again");
+        g.host.StepSeconds(0.5f);
+        Assert.Equal(0, pager.page);
+        Assert.Equal(firstBox, coming.RectTransform!.ScreenRect);
+    }
 }

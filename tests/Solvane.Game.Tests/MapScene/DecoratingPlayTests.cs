@@ -330,6 +330,78 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.False(placed.isPaused);
     }
 
+    /// <summary>The textures drawn for <paramref name="node"/> and everything under it this frame.</summary>
+    static List<string> DrawnUnder(TestGame g, Solvane.Engine.Scene.Node node)
+    {
+        var ids = new HashSet<int>();
+        void Walk(Solvane.Engine.Scene.Node n)
+        {
+            ids.Add(n.InstanceId);
+            for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i));
+        }
+        Walk(node);
+        var names = new List<string>();
+        foreach (ref readonly var c in g.host.DrawList.Commands)
+            if (ids.Contains(c.NodeId) && c.Kind == Solvane.Engine.Rendering.DrawCommandKind.TexturedQuad && c.Color.A > 0f && c.Texture != null)
+                names.Add(c.Texture.Name);
+        return names;
+    }
+
+    static bool InView(SchoolScene scene, System.Numerics.Vector3 at)
+    {
+        var cam = scene.mainCamera;
+        float h = cam.OrthographicSize, w = h * cam.Aspect;
+        return MathF.Abs(at.X - cam.Node.Position.X) < w && MathF.Abs(at.Y - cam.Node.Position.Y) < h;
+    }
+
+    static bool UnderClouds(MBSchoolMap map, System.Numerics.Vector3 at) => map.IsAreaShownLocked(map.AreaAt(new(at.X, at.Y)));
+
+    /// <summary>
+    /// A new player's first-purchase gift, claimed as the player claims it: its lantern stands in an area the player
+    /// has, drawn in view with no clouds over it. Then, the map panned onto the locked courtyard, a tap on Decorate
+    /// brings the lantern's slot into view, never the locked area where nothing can be decorated.
+    /// </summary>
+    [Fact]
+    public void A_new_player_s_gift_lantern_is_drawn_in_an_open_area_and_Decorate_frames_its_slot_not_a_locked_area()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var map = scene.map;
+        Assert.True(map.IsAreaShownLocked(2), "a new player's courtyard is locked");
+        g.game!.GetManager<MiscMan>()!.FirstPurchaseReady = true;
+        UIFirstPurchase.Res.Open();
+        g.StepUntilOpen(UIFirstPurchase.Res);
+        var gift = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+        g.Tap(gift.confirmButton!);
+        g.StepUntil(() => Man(g).GetShownDeco(2) is { } d && DecoSlotMan.TitleOf(d) == "Lantern", what: "the lantern in its slot");
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIFirstPurchase.Res), what: "the gift closed");
+        g.host.StepSeconds(1f);
+        var lantern = Man(g).GetShownDeco(2)!;
+        var slot = Man(g).GetSlotTransform(2)!.Position;
+        Assert.False(UnderClouds(map, slot), "the lantern stands under a locked area's clouds");
+        Assert.True(InView(scene, slot), "the camera does not show the lantern");
+        Assert.Contains(DrawnUnder(g, lantern.Node), t => t.Contains("deco_lantern", StringComparison.Ordinal));
+
+        // The player pans onto the locked courtyard, then taps Decorate.
+        var cam = scene.mainCamera.Node;
+        cam.Position = new System.Numerics.Vector3(0f, map.description.areas.Single(a => a.id == 2).center.Y, cam.Position.Z);
+        cam.Position = scene.ClampedPosition();
+        g.host.Step();
+        Assert.True(UnderClouds(map, cam.Position));
+        Assert.True(Entry(g)!.Node.ActiveInHierarchy, "no Decorate entry with the lantern owned");
+        Click(g, Entry(g)!.Node);
+        Assert.NotNull(Return());
+        g.StepUntil(() => !scene.cameraAnimation.isAnimating, what: "the camera's flight");
+        var marker = Man(g).SlotMarkers.Single(m => m.SlotId == 2);
+        Assert.True(marker.Node.ActiveInHierarchy);
+        Assert.True(InView(scene, marker.Node.Position), "the lantern's marker is out of view");
+        Assert.False(UnderClouds(map, cam.Position), "decorating looks at a locked area");
+        // Its marker leads to the lantern's switch window.
+        g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Node.Position)));
+        g.host.Step(2);
+        Assert.NotNull(Switch());
+    }
+
     [Fact]
     public void A_decoration_reward_is_put_into_its_slot_and_the_camera_shows_it()
     {

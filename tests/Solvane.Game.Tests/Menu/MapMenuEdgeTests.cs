@@ -178,15 +178,7 @@ public sealed class MapMenuEdgeTests
                     $"level {level}: {tile.Name} is a {box.Width}x{box.Height} tile, not a full {full.X}x{full.Y} one");
                 foreach (var caption in new[] { "Text", "Title", "Name" })
                     if (tile.Find(caption)?.GetComponent<Text>() is { Value.Length: > 0 } t && t.Node.ActiveInHierarchy)
-                    {
-                        Assert.True(t.LineCount == 1, $"level {level}: {tile.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
-                        Assert.True(Inside(t.Node.RectTransform!.ScreenRect, box), $"level {level}: {tile.Name}'s name \"{t.Value}\" stands outside its tile");
-                        // The words as drawn, not only their band, are no wider than the tile.
-                        Assert.True(t.DrawnWidth > 0, $"level {level}: {tile.Name}'s name \"{t.Value}\" was not drawn");
-                        // ... and keep clear of its rounded border on both sides.
-                        float room = box.Width * (MapMenuEdges.kEntry - 2 * MapMenuEdges.kCaptionMargin) / MapMenuEdges.kEntry;
-                        Assert.True(t.DrawnWidth <= room + 0.5f, $"level {level}: {tile.Name}'s name \"{t.Value}\" is drawn {t.DrawnWidth} wide on a {box.Width} tile, reaching its border");
-                    }
+                        AssertNameFits(t, box, $"level {level}: {tile.Name}");
             }
             if (pager.pages == 1) break;
             var more = grid.Find(EntryGridColumns.kMore)!;
@@ -202,6 +194,24 @@ public sealed class MapMenuEdgeTests
             if (grid.GetChild(i) is { ActiveSelf: true } c && c.Name != EntryGridColumns.kMore)
                 Assert.Contains(c.Name, seen);
         if (level >= 11) Assert.True(seen.Count >= 6, $"level {level}: only {seen.Count} event and offer entries show");
+    }
+
+    /// <summary>
+    /// A tile's name, as drawn: inside the tile's name band on at most two lines, no wider than the tile less its
+    /// rounded border, at a size that reads (not shrunk below the menu's least size for names).
+    /// </summary>
+    static void AssertNameFits(Text t, Rect box, string what)
+    {
+        var band = t.Node.RectTransform!.ScreenRect;
+        float perUnit = box.Height / MapMenuEdges.kEntryH;
+        Assert.True(Inside(band, box), $"{what}'s name \"{t.Value}\" stands outside its tile");
+        Assert.True(t.DrawnWidth > 0, $"{what}'s name \"{t.Value}\" was not drawn");
+        Assert.True(t.LineCount <= 2, $"{what}'s name \"{t.Value}\" takes {t.LineCount} lines");
+        Assert.True(t.DrawnHeight <= band.Height + 0.5f, $"{what}'s name \"{t.Value}\" is {t.DrawnHeight} tall in a band of {band.Height}");
+        float room = box.Width * (MapMenuEdges.kEntry - 2 * MapMenuEdges.kCaptionMargin) / MapMenuEdges.kEntry;
+        Assert.True(t.DrawnWidth <= room + 0.5f, $"{what}'s name \"{t.Value}\" is drawn {t.DrawnWidth} wide on a {box.Width} tile, reaching its border");
+        Assert.True(t.DrawnFontSize >= MapMenuEdges.kCaptionMinSize * perUnit - 0.01f,
+            $"{what}'s name \"{t.Value}\" is drawn {t.DrawnFontSize / perUnit:0.#} units high, under the least size that reads ({MapMenuEdges.kCaptionMinSize})");
     }
 
     /// <summary>
@@ -242,8 +252,8 @@ public sealed class MapMenuEdgeTests
                 Assert.False(Overlap(box, entries[j].box), $"{name} {box} covers {entries[j].name} {entries[j].box}");
         }
 
-        // Each entry's name stands on one line on its button: a long one ("Timed events") drawn a little smaller,
-        // never a second line under the button over the next entry.
+        // Each entry's name stands on its button: a long one ("Timed events") on two lines inside it at a size that
+        // reads, never a line under the button over the next entry.
         var captions = new List<Text>();
         menu.GetComponentsInChildren(captions);
         int named = 0;
@@ -252,7 +262,8 @@ public sealed class MapMenuEdgeTests
             if (!t.Node.ActiveInHierarchy || t.Value.Length == 0 || t.Node.Name is not ("Text" or "Title" or "Name")) continue;
             if (t.Node.Parent is not { } entry || !entries.Any(e => e.name == entry.Name && e.box == entry.RectTransform!.ScreenRect)) continue;
             named++;
-            Assert.True(t.LineCount == 1, $"{entry.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
+            Assert.True(t.LineCount <= 2, $"{entry.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
+            Assert.True(t.DrawnHeight <= t.Node.RectTransform!.ScreenRect.Height + 0.5f, $"{entry.Name}'s name \"{t.Value}\" runs out of its band");
         }
         Assert.True(named >= 20, $"only {named} entries are named");
 
@@ -365,7 +376,7 @@ public sealed class MapMenuEdgeTests
 
     /// <summary>The map's menu once the start notices that come up over the map, one after another, are closed as a
     /// player closes them (the back key).</summary>
-    static Node MenuWithNoticesClosed(TestGame g)
+    internal static Node MenuWithNoticesClosed(TestGame g)
     {
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
         Wait.Until(() =>

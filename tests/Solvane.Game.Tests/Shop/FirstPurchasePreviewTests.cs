@@ -9,13 +9,15 @@ namespace SolvaneMerge.Tests.Shop;
 public sealed class FirstPurchasePreviewTests
 {
     [Fact]
-    public void The_preview_shows_the_lantern_in_a_locked_area_clear_of_its_clouds_with_no_bubble_or_car_and_the_return_puts_all_back()
+    public void The_preview_shows_the_lantern_in_its_slot_of_the_first_area_with_no_bubble_or_car_and_the_return_puts_all_back()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = g.services.Get<SchoolScene>();
         var map = scene.map;
         var life = map.life;
-        // A new player: the lantern's slot lies in the courtyard, still locked; someone at the gate is speaking.
+        // A new player: the lantern's slot lies in the first area, the only one open; someone at the gate is speaking.
+        var at = map.decoMan.GetSlotTransform(2)!.Position;
+        Assert.Equal(1, map.AreaAt(new(at.X, at.Y)));
         Assert.True(map.IsAreaShownLocked(2));
         var speaker = (LifeViewComponent)life.mainRole!.view!.agent!;
         speaker.SetBubble("#PosEvent1");
@@ -37,7 +39,6 @@ public sealed class FirstPurchasePreviewTests
         Assert.True(pool.isOpen, "input is held while the camera moves");
         Assert.False(Reaches(g, btnReturn), "a tap during the flight does not reach the return button");
         Assert.Null(map.decoMan.GetShownDeco(2));
-        Assert.True(map.IsAreaShownLocked(2));
         Assert.True(life.traffic.enabled, "the traffic runs until the camera arrives");
         g.host.Step();
         Assert.True(scene.cameraAnimation.isAnimating);
@@ -53,15 +54,15 @@ public sealed class FirstPurchasePreviewTests
         Assert.Equal(CameraUtility.Clamp(slot.Position.X, min.X, max.X), cam.X, 2);
         Assert.Equal(CameraUtility.Clamp(slot.Position.Y, min.Y, max.Y), cam.Y, 2);
         Assert.IsType<MBDynamicPartAnimator>(map.decoMan.GetShownDeco(2));
-        Assert.False(map.IsAreaShownLocked(2), "the lantern's area shows without its clouds");
-        Assert.True(map.IsAreaShownLocked(3), "other locked areas stay covered");
+        Assert.False(map.IsAreaShownLocked(1), "the lantern's area shows without clouds");
+        Assert.True(map.IsAreaShownLocked(2), "the locked areas stay covered");
         Assert.False(speaker.bubbleShown, "no one speaks over the preview");
         Assert.False(life.traffic.enabled);
 
         g.Tap(btnReturn);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UICommonReturn.Resource), what: "the return window closed");
         g.StepUntil(() => map.decoMan.GetShownDeco(2) == null, what: "the preview removed");
-        Assert.True(map.IsAreaShownLocked(2), "covered again");
+        Assert.True(map.IsAreaShownLocked(2), "the locked areas stay covered");
         Assert.Null(map.decoMan.GetShownDeco(2));
         Assert.False(life.traffic.enabled, "the return leaves the traffic as the preview set it");
         Assert.True(window.Node.ActiveSelf);

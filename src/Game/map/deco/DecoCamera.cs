@@ -48,4 +48,34 @@ public static class DecoCamera
         });
         return true;
     }
+
+    /// <summary>How much of the camera's half-height (and half-width) counts as in view when framing the slots.</summary>
+    const float kInView = 0.8f;
+
+    /// <summary>
+    /// Brings a slot the player can decorate into view as choosing a slot starts: while no shown marker of an open
+    /// area stands in the camera's view, the camera flies to the one nearest to it. A slot under a locked area's
+    /// clouds is never the target: nothing can be seen or placed there for the player. The slot flown to, or 0 where
+    /// the view shows one already or no open area has a marker.
+    /// </summary>
+    public static int FrameSlotChoice(this SchoolScene scene)
+    {
+        var map = scene.map;
+        var camera = scene.mainCamera;
+        var at = new Vector2(camera.Node.Position.X, camera.Node.Position.Y);
+        float h = camera.OrthographicSize * kInView, w = h * camera.Aspect;
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        foreach (var marker in map.decoMan.SlotMarkers)
+        {
+            if (!marker.Node.ActiveSelf) continue;
+            var p = new Vector2(marker.Node.Position.X, marker.Node.Position.Y);
+            if (map.IsAreaShownLocked(map.AreaAt(p))) continue;
+            if (MathF.Abs(p.X - at.X) <= w && MathF.Abs(p.Y - at.Y) <= h) return 0;
+            float d = Vector2.DistanceSquared(p, at);
+            if (d < bestDistance) { bestDistance = d; best = marker.SlotId; }
+        }
+        if (best != 0) scene.FlySlotInScene(best, Vector3.Zero, static () => { });
+        return best;
+    }
 }

@@ -536,14 +536,20 @@ public sealed partial class MBSchoolMap : Component
     /// </summary>
     public int UncoverAreaAt(Vector2 at)
     {
+        int id = AreaAt(at);
+        if (!mAreaViews.TryGetValue(id, out var view) || !view.lockNode.ActiveSelf) return 0;
+        view.lockNode.SetActive(false);
+        view.ground.Color = view.color;
+        return id;
+    }
+
+    /// <summary>The area holding the map point <paramref name="at"/>, or 0 where none does.</summary>
+    public int AreaAt(Vector2 at)
+    {
         foreach (var a in mDesc.areas)
         {
             var half = a.size * 0.5f;
-            if (MathF.Abs(at.X - a.center.X) > half.X || MathF.Abs(at.Y - a.center.Y) > half.Y) continue;
-            if (!mAreaViews.TryGetValue(a.id, out var view) || !view.lockNode.ActiveSelf) return 0;
-            view.lockNode.SetActive(false);
-            view.ground.Color = view.color;
-            return a.id;
+            if (MathF.Abs(at.X - a.center.X) <= half.X && MathF.Abs(at.Y - a.center.Y) <= half.Y) return a.id;
         }
         return 0;
     }

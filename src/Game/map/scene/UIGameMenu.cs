@@ -102,7 +102,7 @@ public sealed class UIGameMenu : UIBase
     public static Node BuildTemplate()
     {
         Node menu = Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
-            Ui("Content").Fill().With<AnimatorComponent>(Looks).With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
+            Ui("Content").Fill().With<AnimatorComponent>(Looks).With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().With<MenuSteadyHold>().Children(
                 MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),

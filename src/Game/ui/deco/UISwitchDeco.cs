@@ -3,6 +3,7 @@ using Config;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -406,7 +407,14 @@ public sealed class UIMenuEntryDeco : Component
         Node.SetActive(mgr?.CanShowEntry ?? false);
     }
 
-    void _OnBtnClick() => mgr?.EnterSlotChoose();
+    /// <summary>Choosing a slot starts with a slot the player can decorate in view (never one under a locked area's clouds).</summary>
+    void _OnBtnClick()
+    {
+        if (mgr == null) return;
+        mgr.EnterSlotChoose();
+        if (GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene && scene.map.decoMan == mgr)
+            scene.FrameSlotChoice();
+    }
 
     public static UILayout Layout() =>
         Ui("EntryDeco").Box(210, 56, 0f, 0f, 130, 256).Button(UIPalette.Entries.Deco, "#DecoEntry", 24).With<UIMenuEntryDeco>();

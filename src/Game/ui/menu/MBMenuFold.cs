@@ -109,6 +109,27 @@ public sealed class MBMenuFold : Component
     {
         if (mIsLayoutDirty) Refresh();
         if (mIsDotDirty) UpdateDot();
+        PlaceSwitch();
+    }
+
+    /// <summary>The room between the column's last shown entry and the switch under it (design units).</summary>
+    public const float kSwitchGap = 4f;
+
+    /// <summary>
+    /// The switch stands right under the column's last shown entry (its first while folded), following the column as
+    /// it slides, so no empty stretch of the column's box lies between the entries and the switch.
+    /// </summary>
+    void PlaceSwitch()
+    {
+        if (btnSwitch?.Node.RectTransform is not { } button || verticalGroup?.Node.RectTransform is not { } column) return;
+        float entry = itemSize - verticalGroup.Spacing;
+        float bottom = MathF.Min(paddingBase + mPaddingTop + CalcTotalHeight() + entry, column.Rect.Height);
+        var at = new Vector2(0f, -(bottom + kSwitchGap * kUnit + button.SizeDelta.Y / 2));
+        var top = new Vector2(0.5f, 1f);
+        if (button.AnchorMin == top && button.AnchorMax == top && button.AnchoredPosition == at) return;
+        button.AnchorMin = button.AnchorMax = top;
+        button.Pivot = new Vector2(0.5f, 0.5f);
+        button.AnchoredPosition = at;
     }
 
     public void Refresh()

@@ -20,8 +20,17 @@ public static class MapMenuEdges
     public const float kEntry = 68f, kEntryH = 76f, kGap = 6f, kEdge = 6f;
     /// <summary>How far a tile's name keeps from each side edge of its tile.</summary>
     public const float kCaptionMargin = 6f;
+    /// <summary>
+    /// A tile's name: its band at the tile's foot holds two lines, so a two-word name ("Welcome pack") stands on two
+    /// lines at a size that reads rather than on one line too small to; the smallest size a name is drawn at.
+    /// </summary>
+    public const float kCaptionH = 26f, kCaptionSize = 13f, kCaptionMinSize = 9f;
+    /// <summary>How far the name's band stands above the tile's foot, clear of its rounded border.</summary>
+    const float kCaptionFoot = 5f;
     /// <summary>An entry's picture: the tile's upper part, leaving a line for its count under it.</summary>
-    const float kIcon = 38f;
+    const float kIcon = 30f;
+    /// <summary>An entry's count or count-down: a line between its picture and its name.</summary>
+    const float kCountH = 12f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
     /// <summary>The top bar's band, which no entry enters.</summary>
     public const float kTop = 92f;
     /// <summary>The board's button at the bottom right.</summary>
@@ -193,16 +202,18 @@ public static class MapMenuEdges
             {
                 // The name's band stays clear of the tile's rounded border, so a long name is drawn smaller rather
                 // than touching the tile's edge or reaching the next tile.
-                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 2 * kCaptionMargin, 22) * kUnit, new Vector2(0, 11) * kUnit);
-                text.FontSize = 13 * kUnit;
-                // A two-word name ("Timed events") stands on one line a little smaller, not on a second line under the button.
-                text.MinFontSize = 7 * kUnit;
+                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 2 * kCaptionMargin, kCaptionH) * kUnit, new Vector2(0, kCaptionFoot + kCaptionH / 2) * kUnit);
+                text.FontSize = kCaptionSize * kUnit;
+                // A two-word name ("Timed events") stands on two lines inside the tile, never under it over the next entry.
+                text.MinFontSize = kCaptionMinSize * kUnit;
+                text.MaxLines = 2;
+                text.Alignment = TextAlignment.MiddleCenter;
                 if (caption.GetComponent<TextShadow>() == null) caption.AddComponent<TextShadow>().Outline = true;
             }
         foreach (var name in kCounts)
             if (button.Find(name) is { RectTransform: { } rt } count)
             {
-                rt.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 15) * kUnit, new Vector2(0, 29.5f) * kUnit);
+                rt.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, kCountH) * kUnit, new Vector2(0, kCountY) * kUnit);
                 // A count stands under the icon, above the name: outlined like the name, so it reads over the map.
                 foreach (var words in new[] { count, count.Find("CD") })
                     if (words?.GetComponent<Text>() is { } t)

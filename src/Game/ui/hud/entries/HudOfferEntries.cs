@@ -1,6 +1,7 @@
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Input;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -140,20 +141,27 @@ public static class HudOfferEntries
 /// <summary>
 /// Keeps the entry grid clear of the feature buttons stacked under it and on screen, however many entries show: two
 /// columns (the left lane of the menu, so the map's middle stays free) of full-sized tiles, so that every name stays
-/// readable on its tile. When the shown entries take more rows than the room above those buttons holds, the grid shows
-/// them a page at a time: its last cell is then the "More" tile with the page it shows ("1/3"), and a tap on it turns
-/// to the next page (after the last, the first again). An entry off the page shrinks to nothing and leaves the layout.
+/// readable on its tile. When the shown entries take more cells than the room above those buttons holds, the grid shows
+/// them a page at a time: the room's last cell is then the "More" tile with the page it shows ("1/3"), always in that
+/// cell, and a tap on it turns to the next page (after the last, the first again). An entry off the page shrinks to
+/// nothing. While the player uses the menu (<see cref="MenuSteadyHold"/>) no entry moves: one that goes leaves its cell
+/// empty, one that comes takes a free cell after the others (or waits, where only a new page would hold it); once the
+/// menu is covered or left, the grid settles into its own order again.
 /// </summary>
 public sealed class EntryGridColumns : Component
 {
     public const int kMaxColumns = 2;
     public const string kMore = "EntryGridMore", kMoreKey = "#HudEntryMorePage";
-    int mLastKey = -1;
     readonly List<Node> mWanted = new();
-    readonly List<Node> mPlaced = new();
+    /// <summary>The grid's cells in order (page after page, <see cref="mPerPage"/> a page): the entry in each, or none.</summary>
+    readonly List<Node?> mCells = new();
     readonly HashSet<Node> mOffPage = new();
+    readonly HashSet<Node> mPlaced = new();
     Node? mMore;
     Text? mMoreCount;
+    MenuSteadyHold? mHold;
+    int mCapacity = -1, mPerPage = 1, mShownPage = -1;
+    Vector2 mScreen;
 
     public int columns { get; private set; } = (int)HudOfferEntries.kColumns;
     /// <summary>The page shown (from 0) and how many there are; one page while every entry fits.</summary>
@@ -165,6 +173,9 @@ public sealed class EntryGridColumns : Component
         mMore = Node.Find(kMore);
         mMoreCount = mMore?.Find("Count")?.GetComponent<Text>();
         mMore?.GetComponent<Button>()?.AddClick(NextPage);
+        mHold = GetComponentInParent<MenuSteadyHold>();
+        // The cells are placed here, each where it stays; the grid's own arrangement would close every gap up.
+        if (Node.GetComponent<GridLayoutGroup>() is { } grid) grid.Enabled = false;
     }
 
     /// <summary>Turns to the next page of entries, from the last to the first.</summary>
@@ -172,42 +183,121 @@ public sealed class EntryGridColumns : Component
     {
         if (pages <= 1) return;
         page = (page + 1) % pages;
-        mLastKey = -1;
+        mShownPage = -1;
     }
 
     protected override void LateUpdate()
     {
         if (Node.GetComponent<GridLayoutGroup>() is not { } grid || Node.RectTransform is not { } rt || Node.Parent?.RectTransform is not { } menu) return;
         Wanted();
-        float room = Room(menu, rt);
-        int key = HashCode.Combine(mWanted.Count, page, MathF.Round(room), menu.Rect.Size);
-        if (key == mLastKey) return;
-        mLastKey = key;
-        Arrange(grid, rt, room);
+        float cell = grid.CellSize.Y, gap = grid.Spacing.Y;
+        int fitRows = Math.Max(1, (int)MathF.Floor((Room(menu, rt) + gap) / (cell + gap)));
+        int capacity = Math.Max(2, fitRows * kMaxColumns);
+        bool held = mHold?.held ?? false;
+        // A smaller room cannot keep the cells where they are; a window of another size starts over too.
+        bool changed = Refill(held && capacity >= mCapacity && menu.Rect.Size == mScreen, capacity);
+        mScreen = menu.Rect.Size;
+        if (changed || mShownPage != page) Place(grid, rt);
     }
 
-    /// <summary>
-    /// The entries that want to show, in the grid's own order (so each keeps its place across restarts, however late
-    /// it shows), those this grid put off its page among them.
-    /// </summary>
+    /// <summary>The entries that want to show, in the grid's own order, those this grid put off its page among them.</summary>
     void Wanted()
     {
         mWanted.Clear();
         for (int i = 0; i < Node.ChildCount; i++)
         {
             var c = Node.GetChild(i);
-            if (c == mMore) continue;
-            if (!c.ActiveSelf)
-            {
-                if (mOffPage.Contains(c)) OnPage(c, true);
-                continue;
-            }
+            if (c == mMore || !c.ActiveSelf) continue;
+            // An entry its own component shrank out of the layout (a feature not open yet) does not show.
             if (mOffPage.Contains(c) || c.GetComponent<LayoutElement>() is not { IgnoreLayout: true }) mWanted.Add(c);
         }
-        if (mPlaced.SequenceEqual(mWanted)) return;
-        mLastKey = -1;
-        mPlaced.Clear();
-        mPlaced.AddRange(mWanted);
+    }
+
+    /// <summary>Brings the cells in line with the entries that want to show; true when a cell changed.</summary>
+    bool Refill(bool steady, int capacity)
+    {
+        if (!steady)
+        {
+            bool same = capacity == mCapacity && mCells.Count == mWanted.Count;
+            for (int i = 0; same && i < mWanted.Count; i++) same = mCells[i] == mWanted[i];
+            if (same) return false;
+            mCapacity = capacity;
+            mCells.Clear();
+            mCells.AddRange(mWanted);
+            mPerPage = mWanted.Count <= capacity ? capacity : capacity - 1;
+            pages = Math.Max(1, (mWanted.Count + mPerPage - 1) / mPerPage);
+            if (page >= pages) page = 0;
+            return true;
+        }
+        bool changed = false;
+        // An entry that went leaves its cell empty.
+        for (int i = 0; i < mCells.Count; i++)
+            if (mCells[i] is { } c && !mWanted.Contains(c))
+            {
+                mCells[i] = null;
+                changed = true;
+            }
+        // One that came takes the first free cell after the others: on a page shown as it is, never one that
+        // would turn the last cell into the More tile.
+        foreach (var c in mWanted)
+        {
+            if (mCells.Contains(c)) continue;
+            int last = mCells.FindLastIndex(x => x != null);
+            int at = last + 1;
+            int room = pages > 1 ? int.MaxValue : mCapacity;
+            if (at >= room) continue;
+            while (mCells.Count <= at) mCells.Add(null);
+            mCells[at] = c;
+            if (pages > 1) pages = Math.Max(pages, at / mPerPage + 1);
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>Puts each entry of the page in its cell, the others off the page, and the More tile in the last cell.</summary>
+    void Place(GridLayoutGroup grid, RectTransform rt)
+    {
+        mShownPage = page;
+        var size = grid.CellSize;
+        var step = size + grid.Spacing;
+        foreach (var c in mWanted)
+            if (!mCells.Contains(c)) OnPage(c, false);
+        int used = 0;
+        for (int i = 0; i < mCells.Count; i++)
+        {
+            if (mCells[i] is not { } entry) continue;
+            bool on = pages == 1 || i / mPerPage == page;
+            OnPage(entry, on);
+            if (!on) continue;
+            int cell = i % mPerPage;
+            Put(entry.RectTransform!, cell, size, step);
+            used = Math.Max(used, cell + 1);
+        }
+        if (mMore != null)
+        {
+            mMore.SetActive(pages > 1);
+            if (pages > 1)
+            {
+                Put(mMore.RectTransform!, mCapacity - 1, size, step);
+                used = mCapacity;
+                if (mMoreCount != null) mMoreCount.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{page + 1}/{pages}");
+            }
+        }
+        int rows = Math.Max(1, (used + kMaxColumns - 1) / kMaxColumns);
+        // The grid grows right and down from its top-left corner, which stays where the layout put it.
+        var topLeft = rt.AnchoredPosition + new Vector2(-rt.SizeDelta.X * rt.Pivot.X, rt.SizeDelta.Y * (1 - rt.Pivot.Y));
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(kMaxColumns * size.X + (kMaxColumns - 1) * grid.Spacing.X, rows * size.Y + (rows - 1) * grid.Spacing.Y);
+        rt.AnchoredPosition = topLeft;
+        Node.LocalScale = Vector3.One;
+        columns = kMaxColumns;
+    }
+
+    static void Put(RectTransform entry, int cell, Vector2 size, Vector2 step)
+    {
+        entry.AnchorMin = entry.AnchorMax = new Vector2(0f, 1f);
+        entry.SizeDelta = size;
+        entry.AnchoredPosition = new Vector2((cell % kMaxColumns) * step.X + entry.Pivot.X * size.X, -(cell / kMaxColumns) * step.Y - (1f - entry.Pivot.Y) * size.Y);
     }
 
     /// <summary>From the grid's top down to the top of the highest shown feature button under it, in the menu's local units.</summary>
@@ -232,42 +322,32 @@ public sealed class EntryGridColumns : Component
         return button.ActiveInHierarchy && button.RectTransform is { } r ? MathF.Max(below, r.ScreenRect.YMax) : below;
     }
 
-    void Arrange(GridLayoutGroup grid, RectTransform rt, float room)
-    {
-        float cell = grid.CellSize.Y, gap = grid.Spacing.Y;
-        int cols = kMaxColumns, n = mWanted.Count;
-        int fitRows = Math.Max(1, (int)MathF.Floor((room + gap) / (cell + gap)));
-        int capacity = Math.Max(2, fitRows * cols);
-        int perPage = n <= capacity ? Math.Max(1, n) : capacity - 1;
-        pages = n <= capacity ? 1 : (n + perPage - 1) / perPage;
-        if (page >= pages) page = 0;
-        for (int i = 0; i < n; i++) OnPage(mWanted[i], pages == 1 || i / perPage == page);
-        if (mMore != null)
-        {
-            mMore.SetActive(pages > 1);
-            if (pages > 1)
-            {
-                mMore.SetAsLastSibling();
-                if (mMoreCount != null) mMoreCount.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{page + 1}/{pages}");
-            }
-        }
-        int shown = pages == 1 ? n : Math.Min(perPage, n - page * perPage) + 1;
-        int rows = Math.Max(1, (shown + cols - 1) / cols);
-        grid.ConstraintCount = cols;
-        // The grid grows right and down from its top-left corner, which stays where the layout put it.
-        var topLeft = rt.AnchoredPosition + new Vector2(-rt.SizeDelta.X * rt.Pivot.X, rt.SizeDelta.Y * (1 - rt.Pivot.Y));
-        rt.Pivot = new Vector2(0, 1);
-        rt.SizeDelta = new Vector2(cols * grid.CellSize.X + (cols - 1) * grid.Spacing.X, rows * cell + (rows - 1) * gap);
-        rt.AnchoredPosition = topLeft;
-        Node.LocalScale = Vector3.One;
-        columns = cols;
-    }
-
     /// <summary>Shows an entry on the page or puts it off the page: shrunk to nothing and out of the layout.</summary>
     void OnPage(Node entry, bool on)
     {
         if (on ? !mOffPage.Remove(entry) : !mOffPage.Add(entry)) return;
         entry.LocalScale = on ? Vector3.One : Vector3.Zero;
         (entry.GetComponent<LayoutElement>() ?? entry.AddComponent<LayoutElement>()).IgnoreLayout = !on;
+    }
+}
+
+/// <summary>
+/// Holds the map menu's entries where they are while the player uses the menu: from the first touch while the menu
+/// shows until a window covers it or it is left. The menu's lanes settle into their own order again once it is
+/// covered, so a restart or a window closed finds every entry in its place of the menu's order.
+/// </summary>
+public sealed class MenuSteadyHold : Component
+{
+    UIGameMenu? mMenu;
+
+    /// <summary>The player has touched the screen since the menu last came into view.</summary>
+    public bool held { get; private set; }
+
+    protected override void Awake() => mMenu = GetComponentInParent<UIGameMenu>();
+
+    protected override void Update()
+    {
+        if (mMenu != null && !mMenu.IsShow()) held = false;
+        else if (Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left)) held = true;
     }
 }
