@@ -67,6 +67,23 @@ public class HomeBlock : Component
     public bool PreIsLock => PreUnlockBlock is { IsLock: true };
     public virtual bool IsLock => PreIsLock || PlayerLevel < RequireLevel || mBlockData == null;
 
+    /// <summary>
+    /// The tip of a tap on this locked block: the level it needs; once that level is reached while the hall's guide
+    /// place still waits for its furniture (the hall holding this block or one before it), that place to furnish first,
+    /// as no level opens it.
+    /// </summary>
+    public void ShowLockedTip(Vector2 screen)
+    {
+        if (PlayerLevel >= RequireLevel && GuideFirst() is { } guide)
+            HomeTipsWindow.Show(app, HomeTexts.kGuideFirst, [HomeOffer.Title(app, guide, 0, out _)], screen);
+        else
+            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+    }
+
+    /// <summary>The guide place that keeps this block locked, or none.</summary>
+    protected virtual HomeMark? GuideFirst() =>
+        PreUnlockBlock is { IsLock: true } before && before.PlayerLevel >= before.RequireLevel ? before.GuideFirst() : null;
+
     public virtual void Refresh()
     {
         if (PlayerLevel < RequireLevel || PreIsLock) return;
@@ -137,6 +154,9 @@ public sealed class HomeBlockGuide : HomeBlock
     }
 
     public override bool IsLock => mBlockData == null || GuideMark == null || mBlockData.GetMarkData(GuideMark.GetName()) == null;
+
+    protected override HomeMark? GuideFirst() =>
+        mBlockData != null && GuideMark != null && mBlockData.GetMarkData(GuideMark.GetName()) == null ? GuideMark : base.GuideFirst();
 
     public override void ActiveMark()
     {
@@ -497,7 +517,7 @@ public sealed class HomeGhostFoundClick : Component
         var app = block?.app;
         if (block is { IsLock: true })
         {
-            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [block.RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+            block.ShowLockedTip(screen);
             return;
         }
         if (--ClickCount < 1) app?.services.Find<GhostManager>()?.FindGhost(GhostId);
