@@ -460,15 +460,30 @@ public sealed class HomeMarksTests : IDisposable
         Assert.Contains("Place_Toy", offered);
     }
 
+    /// <summary>How far the player has come: the hall closed, the hall open with its guide place waiting, the guide done.</summary>
+    public enum Hall { Closed, Open, Furnished }
+
     [Theory]
-    [InlineData("Block_Hall", "Repair the Armchair first")]
-    [InlineData("Block_Kitchen", "Repair the Armchair first")]
-    [InlineData("Block_Library", "Reach level 3 to open this room")]
-    [InlineData("Block_Bedroom", "Reach level 4 to open this room")]
-    public void A_piece_of_a_room_the_guide_still_holds_names_the_guide_s_piece_and_one_a_level_holds_names_the_level(string block, string tip)
+    [InlineData(3, Hall.Closed, "Block_Hall", "Tap Open to open this room")]
+    [InlineData(3, Hall.Closed, "Block_Kitchen", "The hall must be open first")]
+    [InlineData(3, Hall.Closed, "Block_Bedroom", "Reach level 4 to open this room")]
+    [InlineData(2, Hall.Open, "Block_Hall", "Repair the Armchair first")]
+    [InlineData(2, Hall.Open, "Block_Kitchen", "Repair the Armchair first")]
+    [InlineData(2, Hall.Open, "Block_Library", "Reach level 3 to open this room")]
+    [InlineData(4, Hall.Furnished, "Block_Bedroom", "The kitchen must be open first")]
+    [InlineData(4, Hall.Furnished, "Block_Kitchen", "Tap Open to open this room")]
+    public void A_piece_of_a_closed_room_says_what_still_holds_the_room(uint level, Hall hall, string block, string tip)
     {
-        Enter(2);
-        h.OpenBlock("Block_Hall");
+        Enter(level);
+        if (hall != Hall.Closed) h.OpenBlock("Block_Hall");
+        if (hall == Hall.Furnished)
+        {
+            h.Repair("Place_Armchair");
+            h.Place("Place_Armchair").completeWindow!.Click();
+            h.Place("Place_Armchair").selectWindow!.OnOK();
+            h.Window<HomeMarkSelectGuideWindow>()?.Close();
+            foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();
+        }
         var room = h.Block(block).Node;
         var piece = h.scene.Places().First(p => p.Node.IsChildOf(room) && p.Node.Name != "Place_Armchair");
         piece.ClickArea_Click(HomeFixture.At(piece.Node));
