@@ -355,6 +355,9 @@ public sealed class HomeMarkTimerWindow : HomeFloatingWindow
     public static int OpenCount(GlobalObjects? app) =>
         app?.services.Find<WindowManager>()?.stacks.SelectMany(s => s.windows).OfType<HomeMarkTimerWindow>().Count() ?? 0;
 
+    /// <summary>The timer stands beside the piece under repair, which stays in view.</summary>
+    protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
+
     public static HomeMarkTimerWindow? Show(GlobalObjects? app, HomeMark mark, uint unlockTime, uint cooldown, Node followTarget, Action<bool> finishFunc) =>
         HasHomeMarkTimer(app) ? HomeWindows.OpenBelow<HomeMarkTimerWindow>(app, kName, mark, unlockTime, cooldown, followTarget, finishFunc) : null;
 

@@ -458,6 +458,17 @@ public sealed class HomeMarksTests : IDisposable
         }
         Assert.Contains("Place_Lamp", offered);
         Assert.Contains("Place_Toy", offered);
+        // A repair paid: its timer stands beside its piece too, clear of the bars.
+        foreach (var name in new[] { "Place_Lamp", "Place_Toy" })
+        {
+            var place = h.Place(name);
+            place.ClickArea_Click(HomeFixture.At(place.Node));
+            h.Window<HomeMarkLockWindow>()!.OnClick();
+            h.Step();
+            var timer = h.Windows<HomeMarkTimerWindow>().Single(t => t.mHomeMark == place).panelBox;
+            Assert.False(timer.Overlaps(place.Node.RectTransform!.ScreenRect), $"{name}'s timer {timer} covers the piece");
+            foreach (var (what, other) in around) Assert.False(timer.Overlaps(other), $"{name}'s timer {timer} covers {what}");
+        }
     }
 
     /// <summary>How far the player has come: the hall closed, the hall open with its guide place waiting, the guide done.</summary>
