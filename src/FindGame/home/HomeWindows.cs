@@ -586,7 +586,9 @@ public sealed class HomeSelectItemWindow : WindowBase
         mSubmitFunc = parameters.Length > 3 ? parameters[3] as Action<bool> : null;
         mSelectFunc = parameters.Length > 4 ? parameters[4] as Action<uint> : null;
         var panel = CodeWindows.Fill(Node, "Panel", FindPalette.HudBar).Node;
-        panel.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 420), new Vector2(0, 0), new Vector2(0.5f, 0));
+        // Along the screen's foot, or along its head for a piece in the lower half, so the piece chosen for stays in view.
+        var edge = new Vector2(0.5f, PieceInLowerHalf() ? 1 : 0);
+        panel.RectTransform!.Place(edge, new Vector2(1080, 420), new Vector2(0, 0), edge);
         FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 170), new Vector2(700, 60)));
         var grid = Node.CreateUI("Grid", panel);
         grid.RectTransform!.SetSize(new Vector2(1000, 200));
@@ -612,6 +614,12 @@ public sealed class HomeSelectItemWindow : WindowBase
         cancelButton = CodeWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-170, -155), new Vector2(240, 80), FindPalette.MoonDim, OnCancel).Node;
         cancelButton.SetActive(!mHideCancel);
     }
+
+    bool PieceInLowerHalf() =>
+        mHomeMark?.Node.RectTransform is { } piece && Node.RectTransform is { } self && self.ScreenToLocal(piece.ScreenRect.Center, out var local) && local.Y < 0;
+
+    /// <summary>The panel's box on screen.</summary>
+    public Solvane.Engine.Rect panelBox => Node.Find("Panel")?.RectTransform?.ScreenRect ?? default;
 
     public void OnRowClick(uint item)
     {

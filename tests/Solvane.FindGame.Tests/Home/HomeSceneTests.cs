@@ -471,6 +471,35 @@ public sealed class HomeMarksTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_furniture_choice_leaves_its_piece_in_view_low_in_the_house_or_high()
+    {
+        Enter(4);
+        h.data.AddGold(100000);
+        h.OpenBlock("Block_Hall");
+        void Choose(string name)
+        {
+            var place = h.Place(name);
+            h.Repair(name);
+            place.completeWindow!.Click();
+            h.Step();
+            var choice = h.Window<HomeSelectItemWindow>()!;
+            var piece = place.Node.RectTransform!.ScreenRect;
+            Assert.False(choice.panelBox.Overlaps(piece), $"the choice {choice.panelBox} covers {name} {piece}");
+            choice.OnOK();
+            h.Window<HomeMarkSelectGuideWindow>()?.Close();
+            foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();
+        }
+        Choose("Place_Armchair");
+        while (h.Windows<HomeBlockWaitForUnlockWindow>().FirstOrDefault() is { } unlock)
+        {
+            unlock.Click();
+            h.Window<RaVoMsgBox>()?.Close();
+            foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();
+        }
+        Choose("Place_Toy");
+    }
+
     /// <summary>How far the player has come: the hall closed, the hall open with its guide place waiting, the guide done.</summary>
     public enum Hall { Closed, Open, Furnished }
 
