@@ -67,6 +67,34 @@ public class HomeBlock : Component
     public bool PreIsLock => PreUnlockBlock is { IsLock: true };
     public virtual bool IsLock => PreIsLock || PlayerLevel < RequireLevel || mBlockData == null;
 
+    /// <summary>
+    /// The tip of a tap on this locked block: the level it needs while the player has not reached it; once reached, what
+    /// still holds it: the hall's guide place waiting for its furniture (the hall holding this block or one before it),
+    /// an earlier room still closed (named, or the level that room needs), or its own Open button.
+    /// </summary>
+    public void ShowLockedTip(Vector2 screen)
+    {
+        var before = PreUnlockBlock;
+        while (before?.PreUnlockBlock is { IsLock: true } earlier && before.PlayerLevel >= before.RequireLevel && before.mBlockData == null) before = earlier;
+        if (PlayerLevel < RequireLevel)
+            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+        else if (GuideFirst() is { } guide)
+            HomeTipsWindow.Show(app, HomeTexts.kGuideFirst, [HomeOffer.Title(app, guide, 0, out _)], screen);
+        else if (PreIsLock && before != null && before.PlayerLevel < before.RequireLevel)
+            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [before.RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+        else if (PreIsLock && before != null)
+            HomeTipsWindow.Show(app, HomeTexts.kOpenFirst, [before.Name], screen);
+        else
+            HomeTipsWindow.Show(app, HomeTexts.kTapOpen, null, screen);
+    }
+
+    /// <summary>The room's name.</summary>
+    string Name => app?.services.Find<LanguageText>()?.GetOriginalText(TextId.ToString(CultureInfo.InvariantCulture)) ?? "";
+
+    /// <summary>The guide place that keeps this block locked, or none.</summary>
+    protected virtual HomeMark? GuideFirst() =>
+        PreUnlockBlock is { IsLock: true } before && before.PlayerLevel >= before.RequireLevel ? before.GuideFirst() : null;
+
     public virtual void Refresh()
     {
         if (PlayerLevel < RequireLevel || PreIsLock) return;
@@ -89,7 +117,7 @@ public class HomeBlock : Component
         app?.services.Find<GameFollow>()?.OnHomeBolckUnlock(this);
         ActiveMark();
         mHomeBlockWaitForUnlockWindow = null;
-        RaVoMsgBox.Show(app, HomeTexts.kRoomOpened, null, app?.services.Find<LanguageText>()?.GetOriginalText(TextId.ToString(CultureInfo.InvariantCulture)) ?? "");
+        RaVoMsgBox.Show(app, HomeTexts.kRoomOpened, null, Name);
         mHomeSceneRefresh?.Invoke();
     }
 
@@ -137,6 +165,9 @@ public sealed class HomeBlockGuide : HomeBlock
     }
 
     public override bool IsLock => mBlockData == null || GuideMark == null || mBlockData.GetMarkData(GuideMark.GetName()) == null;
+
+    protected override HomeMark? GuideFirst() =>
+        mBlockData != null && GuideMark != null && mBlockData.GetMarkData(GuideMark.GetName()) == null ? GuideMark : base.GuideFirst();
 
     public override void ActiveMark()
     {
@@ -497,7 +528,7 @@ public sealed class HomeGhostFoundClick : Component
         var app = block?.app;
         if (block is { IsLock: true })
         {
-            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [block.RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+            block.ShowLockedTip(screen);
             return;
         }
         if (--ClickCount < 1) app?.services.Find<GhostManager>()?.FindGhost(GhostId);

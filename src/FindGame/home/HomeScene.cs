@@ -278,8 +278,7 @@ public class HomeMark : Component, IHomeMark
                 HomeTipsWindow.Show(app, HomeTexts.kTooManyRepairs, [(app?.services.Find<GameSetting>()?.HomeMarkTimerCount ?? 0).ToString(CultureInfo.InvariantCulture)], screen);
             return;
         }
-        if (mHomeBlock is { IsLock: true })
-            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [mHomeBlock.RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+        if (mHomeBlock is { IsLock: true }) mHomeBlock.ShowLockedTip(screen);
     }
 
     /// <summary>Whether a repair may start now: the block keeps records (the repair offer asks before it charges).</summary>

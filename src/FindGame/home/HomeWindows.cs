@@ -15,7 +15,7 @@ public static class HomeTexts
     public const int kTapHint = 2060, kRoomOpened = 2061, kNeedLevel = 2062, kTooManyRepairs = 2063,
         kWater = 2068, kWatered = 2069, kWaterTimes = 2070, kRepairTitle = 2071, kBuyOff = 2072, kComplete = 2073, kOpen = 2074, kFree = 2075, kMoonTips = 2076,
         kFurnitureTitle = 2077, kGuideDone = 2078, kTreeTitle = 2079, kChooseTitle = 2080,
-        kFollowUs = 2081, kFacebook = 2082, kInstagram = 2083, kYoutube = 2084;
+        kFollowUs = 2081, kFacebook = 2082, kInstagram = 2083, kYoutube = 2084, kGuideFirst = 2897, kOpenFirst = 2898, kTapOpen = 2899;
 
     /// <summary>The name of a place's state.</summary>
     public static int StateName(HomeMarkPlace.MarkLockState state) => state switch
@@ -27,7 +27,7 @@ public static class HomeTexts
     };
 
     public static readonly int[] kAll = [kTapHint, kRoomOpened, kNeedLevel, kTooManyRepairs, 2064, 2065, 2066, 2067, kWater, kWatered, kWaterTimes,
-        kRepairTitle, kBuyOff, kComplete, kOpen, kFree, kMoonTips, kFurnitureTitle, kGuideDone, kTreeTitle, kChooseTitle, kFollowUs, kFacebook, kInstagram, kYoutube];
+        kRepairTitle, kBuyOff, kComplete, kOpen, kFree, kMoonTips, kFurnitureTitle, kGuideDone, kTreeTitle, kChooseTitle, kFollowUs, kFacebook, kInstagram, kYoutube, kGuideFirst, kOpenFirst, kTapOpen];
 }
 
 /// <summary>The home's windows by name.</summary>
@@ -111,6 +111,34 @@ public abstract class HomeFloatingWindow : WindowBase
     /// <summary>The gap between a panel and what it keeps clear of, in canvas units.</summary>
     public const float kClearGap = 12;
 
+    /// <summary>What the panel keeps clear of where it can, after the buttons: the other pieces of the house nearby.</summary>
+    protected virtual IEnumerable<Solvane.Engine.Rect> NearbyBoxes => [];
+
+    /// <summary>Whether the panel also keeps clear of the other panels floating over the house (timers, buttons).</summary>
+    protected virtual bool ClearOfOtherPanels => false;
+
+    /// <summary>
+    /// The boxes on screen a panel beside something keeps clear of: the main window's bar of the player's counters and
+    /// its dock, the shown page's ghost collection button and, when <see cref="ClearOfOtherPanels"/>, the other
+    /// floating panels.
+    /// </summary>
+    IEnumerable<Solvane.Engine.Rect> KeepOutBoxes()
+    {
+        if (MainWindow.Instance(app) is { } main)
+        {
+            foreach (var path in kKeepOutPaths)
+                if (main.Node.Find(path) is { ActiveInHierarchy: true } node && BoxOf(node) is { IsEmpty: false } box) yield return box;
+            if (main.Node.GetComponentInChildren<HomeWindow>() is { } page && page.Node.Find("GhostButton") is { ActiveInHierarchy: true } ghost
+                && BoxOf(ghost) is { } collection)
+                yield return collection;
+        }
+        if (!ClearOfOtherPanels || app?.services.Find<WindowManager>() is not { } windows) yield break;
+        foreach (var other in windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).OfType<HomeFloatingWindow>())
+            if (other != this && other.mPanel is { ActiveInHierarchy: true } && other.panelBox is { IsEmpty: false } box) yield return box;
+    }
+
+    static readonly string[] kKeepOutPaths = ["PlayerInfoBar", "Dock"];
+
     void Place(Vector2 screen)
     {
         if (mPanel?.RectTransform is not { } panel || Node.RectTransform is not { } self || !self.ScreenToLocal(screen, out var local)) return;
@@ -118,17 +146,29 @@ public abstract class HomeFloatingWindow : WindowBase
         var half = (self.Size - panel.Size) / 2 - new Vector2(kEdgeMargin);
         Vector2 Clamped(Vector2 at) => half.X > 0 && half.Y > 0 ? Vector2.Clamp(at, -half, half) : at;
         panel.AnchoredPosition = Clamped(local);
-        if (KeepClearOf is not { } avoid || self.ScreenRect.Height <= 0) return;
-        // Over what it is about, or under it where the screen's top leaves no room.
+        if (KeepClearOf is not { } avoid || self.ScreenRect.Height <= 0 || !self.ScreenToLocal(avoid.Center, out var centre)) return;
+        // Beside what it is about: over it, under it, right or left of it, the first of these whole on screen and clear
+        // of it and of the buttons around; where none is, the one that covers the least of them.
         float perPixel = self.Size.Y / self.ScreenRect.Height;
-        float lift = panel.Size.Y / 2 + (avoid.Height * perPixel) / 2 + kClearGap;
-        foreach (var step in new[] { lift, -lift })
+        var reach = panel.Size / 2 + avoid.Size * perPixel / 2 + new Vector2(kClearGap);
+        var keepOut = KeepOutBoxes().ToList();
+        var nearby = NearbyBoxes.ToList();
+        Vector2[] sides = [new(centre.X, centre.Y + reach.Y), new(centre.X, centre.Y - reach.Y), new(centre.X + reach.X, centre.Y), new(centre.X - reach.X, centre.Y)];
+        Vector2 best = Clamped(sides[0]);
+        float bestCover = float.MaxValue;
+        foreach (var side in sides)
         {
-            panel.AnchoredPosition = Clamped(local + new Vector2(0, step));
-            if (!panel.ScreenRect.Overlaps(avoid)) return;
+            panel.AnchoredPosition = Clamped(side);
+            var box = panel.ScreenRect;
+            float cover = Covered(box, avoid) * 1000 + keepOut.Sum(k => Covered(box, k)) * 10 + nearby.Sum(k => Covered(box, k));
+            if (cover == 0) return;
+            if (cover < bestCover) (best, bestCover) = (panel.AnchoredPosition, cover);
         }
-        panel.AnchoredPosition = Clamped(local + new Vector2(0, lift));
+        panel.AnchoredPosition = best;
     }
+
+    static float Covered(Solvane.Engine.Rect a, Solvane.Engine.Rect b) =>
+        a.Overlaps(b) ? (Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X)) * (Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y)) : 0;
 
     /// <summary>The screen box of a node of the house, or none.</summary>
     protected static Solvane.Engine.Rect? BoxOf(Node? node) => node?.RectTransform is { } rt && Node.IsAlive(node) ? rt.ScreenRect : null;
@@ -233,8 +273,11 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
     public static HomeMarkLockWindow? Show(GlobalObjects? app, HomeMark mark, Vector2 screen, Action repairFunc) =>
         HomeWindows.Open<HomeMarkLockWindow>(app, kName, mark, screen, repairFunc);
 
-    /// <summary>The offer stands beside the furniture it offers to repair, which stays in view.</summary>
+    /// <summary>The offer stands beside the furniture it offers to repair, which stays in view, clear of the buttons around.</summary>
     protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
+    protected override bool ClearOfOtherPanels => true;
+    protected override IEnumerable<Solvane.Engine.Rect> NearbyBoxes =>
+        app?.services.Find<HomeManager>()?.CurrentScene?.Places().Where(p => p != mHomeMark).Select(p => BoxOf(p.Node)).OfType<Solvane.Engine.Rect>() ?? [];
 
     public override void OnOpen(object?[] parameters)
     {
@@ -311,6 +354,9 @@ public sealed class HomeMarkTimerWindow : HomeFloatingWindow
     /// <summary>The repair timers open now, counted on their stack.</summary>
     public static int OpenCount(GlobalObjects? app) =>
         app?.services.Find<WindowManager>()?.stacks.SelectMany(s => s.windows).OfType<HomeMarkTimerWindow>().Count() ?? 0;
+
+    /// <summary>The timer stands beside the piece under repair, which stays in view.</summary>
+    protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
 
     public static HomeMarkTimerWindow? Show(GlobalObjects? app, HomeMark mark, uint unlockTime, uint cooldown, Node followTarget, Action<bool> finishFunc) =>
         HasHomeMarkTimer(app) ? HomeWindows.OpenBelow<HomeMarkTimerWindow>(app, kName, mark, unlockTime, cooldown, followTarget, finishFunc) : null;
@@ -540,7 +586,9 @@ public sealed class HomeSelectItemWindow : WindowBase
         mSubmitFunc = parameters.Length > 3 ? parameters[3] as Action<bool> : null;
         mSelectFunc = parameters.Length > 4 ? parameters[4] as Action<uint> : null;
         var panel = CodeWindows.Fill(Node, "Panel", FindPalette.HudBar).Node;
-        panel.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 420), new Vector2(0, 0), new Vector2(0.5f, 0));
+        // Along the screen's foot, or along its head for a piece in the lower half, so the piece chosen for stays in view.
+        var edge = new Vector2(0.5f, PieceInLowerHalf() ? 1 : 0);
+        panel.RectTransform!.Place(edge, new Vector2(1080, 420), new Vector2(0, 0), edge);
         FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 170), new Vector2(700, 60)));
         var grid = Node.CreateUI("Grid", panel);
         grid.RectTransform!.SetSize(new Vector2(1000, 200));
@@ -566,6 +614,12 @@ public sealed class HomeSelectItemWindow : WindowBase
         cancelButton = CodeWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-170, -155), new Vector2(240, 80), FindPalette.MoonDim, OnCancel).Node;
         cancelButton.SetActive(!mHideCancel);
     }
+
+    bool PieceInLowerHalf() =>
+        mHomeMark?.Node.RectTransform is { } piece && Node.RectTransform is { } self && self.ScreenToLocal(piece.ScreenRect.Center, out var local) && local.Y < 0;
+
+    /// <summary>The panel's box on screen.</summary>
+    public Solvane.Engine.Rect panelBox => Node.Find("Panel")?.RectTransform?.ScreenRect ?? default;
 
     public void OnRowClick(uint item)
     {

@@ -119,7 +119,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         mExpSlider = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(left + 420, 80), new Vector2(400, 16));
         mExp = CodeWindows.Label(bar, "ExpText", "", 26, FindPalette.Moon, new Vector2(left + 720, 80), new Vector2(180, 44));
         (mStamina, mStaminaSlider) = Cell(bar, "StaminaText", FindItems.Stamina, new Vector2(left + 100, 10), 200, true);
-        mTimer = CodeWindows.Label(bar, "StaminaTimeText", "", 18, FindPalette.Accent, new Vector2(left + 100, -45), new Vector2(160, 20));
+        mTimer = CodeWindows.Label(bar, "StaminaTimeText", "", 20, FindPalette.Accent, new Vector2(left + 100, -45), new Vector2(200, 22));
         CodeWindows.ButtonOf(bar, "AddStaminaGoldButton", "+", new Vector2(left + 226, 10), new Vector2(44, 44), FindPalette.Accent, AddStaminaGoldButton_Click);
         (mGold, _) = Cell(bar, "GoldText", FindItems.Gold, new Vector2(left + 350, 10), 180, false);
         CodeWindows.ButtonOf(bar, "AddGoldButton", "+", new Vector2(left + 466, 10), new Vector2(44, 44), FindPalette.Accent, AddGoldButton_Click);
@@ -204,7 +204,14 @@ public sealed class SceneSelectorPlayerInfo : Component
         }
         if (mStamina != null) mStamina.Value = Of(whole, settings.StaminaMax);
         SetFill(mStaminaSlider, whole, settings.StaminaMax);
-        if (mTimer != null) mTimer.Value = StaminaRecovery.TimerText(profile, settings, now);
+        // Bought or awarded stamina may stand above the cap (it does not come back by itself there): the line under
+        // the bar says how far over it is instead of a timer that does not run.
+        if (mTimer != null)
+        {
+            bool over = whole > settings.StaminaMax;
+            mTimer.Value = over ? T(ProfileTexts.kStaminaOver, whole - settings.StaminaMax) : StaminaRecovery.TimerText(profile, settings, now);
+            mTimer.Color = over ? FindPalette.Gold : FindPalette.Accent;
+        }
         if (mGold != null) mGold.Value = data.gold.ToString(CultureInfo.InvariantCulture);
         if (mDiamond != null) mDiamond.Value = profile.diamond.ToString(CultureInfo.InvariantCulture);
         if (mTickets != null && data.adTicket >= 0) mTickets.Value = data.infiniteAdTicket ? "\u221e" : data.adTicket.ToString(CultureInfo.InvariantCulture);

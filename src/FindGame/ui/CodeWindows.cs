@@ -377,6 +377,12 @@ public sealed class MessageBoxWindow : WindowBase
         [YesNoMsgBox.kYes] = "Yes", [YesNoMsgBox.kNo] = "No", [YesNoMsgBox.kOk] = "OK", [YesNoMsgBox.kCancel] = "Cancel",
     };
 
+    /// <summary>
+    /// The box's size, in canvas units: as wide as the payment notice and taller, so a question asked while the notice
+    /// waits behind it (the test store's) hides it whole.
+    /// </summary>
+    public static readonly Vector2 kPanelSize = new(760, 360);
+
     Action<bool>? mAnswer;
     public int textId { get; private set; }
 
@@ -394,13 +400,15 @@ public sealed class MessageBoxWindow : WindowBase
         CodeWindows.Fill(Node, "Mask", FindPalette.Mask);
         var panel = CodeWindows.Fill(Node, "Panel", CodeWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        panel.RectTransform.SetSize(new Vector2(720, 360));
-        CodeWindows.Label(panel, "Text", TextOf(textId), 34, CodeWindows.Moon, new Vector2(0, 60), new Vector2(660, 160));
+        panel.RectTransform.SetSize(kPanelSize);
+        CodeWindows.Label(panel, "Text", TextOf(textId), 34, CodeWindows.Moon, new Vector2(0, 60), new Vector2(700, 160));
         if (style != Style.Ok)
         {
+            // The answer that keeps things as they are on the left, the one that acts on the right, as in every
+            // question of both games.
             bool yesNo = style == Style.YesNo;
-            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(yesNo ? YesNoMsgBox.kYes : YesNoMsgBox.kOk), new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
-            CodeWindows.ButtonOf(panel, "BtnCancel", TextOf(yesNo ? YesNoMsgBox.kNo : YesNoMsgBox.kCancel), new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
+            CodeWindows.ButtonOf(panel, "BtnCancel", TextOf(yesNo ? YesNoMsgBox.kNo : YesNoMsgBox.kCancel), new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
+            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(yesNo ? YesNoMsgBox.kYes : YesNoMsgBox.kOk), new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
         }
         else
             CodeWindows.ButtonOf(panel, "BtnOk", TextOf(YesNoMsgBox.kOk), new Vector2(0, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));

@@ -406,6 +406,132 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void Every_piece_s_repair_offer_stands_beside_it_whole_on_screen_clear_of_it_and_of_the_buttons_around()
+    {
+        // The level every room asks for.
+        Enter(4);
+        h.data.AddGold(100000);
+        var host = h.f.h.host;
+        // Every room opened as the player opens them, the hall's guide furnished first.
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.Window<HomeMarkSelectGuideWindow>()?.Close();
+        while (h.Windows<HomeBlockWaitForUnlockWindow>().FirstOrDefault() is { } unlock)
+        {
+            unlock.Click();
+            h.Window<RaVoMsgBox>()?.Close();
+            foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();
+        }
+        h.Step();
+        var screen = h.main.Node.RectTransform!.ScreenRect;
+        var around = new Dictionary<string, Solvane.Engine.Rect>
+        {
+            ["the counters' bar"] = h.main.Node.Find("PlayerInfoBar")!.RectTransform!.ScreenRect,
+            ["the dock"] = h.main.dock!.RectTransform!.ScreenRect,
+            ["the ghost collection"] = h.main.Node.GetComponentInChildren<HomeWindow>()!.Node.Find("GhostButton")!.RectTransform!.ScreenRect,
+        };
+        var offered = new List<string>();
+        foreach (var place in h.scene.Places().Where(p => p.MarkData == null))
+        {
+            var drawn = place.Node.RectTransform!.ScreenRect;
+            // The player taps it at its middle or at an edge: the offer stands in the same free place.
+            foreach (var at in new[] { drawn.Center, new System.Numerics.Vector2(drawn.Center.X, drawn.Y + 2), new System.Numerics.Vector2(drawn.XMax - 2, drawn.YMax - 2) })
+            {
+                place.ClickArea_Click(at);
+                var offer = h.Window<HomeMarkLockWindow>();
+                Assert.True(offer != null, place.Node.Name + " opened no repair offer");
+                h.Step();
+                var box = offer.panelBox;
+                string where = $"{place.Node.Name}'s offer {box}";
+                Assert.True(box.X >= screen.X && box.Y >= screen.Y && box.XMax <= screen.XMax && box.YMax <= screen.YMax, where + " leaves the screen " + screen);
+                Assert.False(box.Overlaps(drawn), where + " covers the piece " + drawn);
+                foreach (var (name, other) in around)
+                    Assert.False(box.Overlaps(other), where + " covers " + name + " " + other);
+                foreach (var panel in h.Windows<HomeFloatingWindow>().Where(w => w != offer && w.panelBox is { IsEmpty: false }))
+                    Assert.False(box.Overlaps(panel.panelBox), where + " covers " + panel.Node.Name + " " + panel.panelBox);
+                offer.Close();
+                h.Step();
+            }
+            offered.Add(place.Node.Name);
+        }
+        Assert.Contains("Place_Lamp", offered);
+        Assert.Contains("Place_Toy", offered);
+        // A repair paid: its timer stands beside its piece too, clear of the bars.
+        foreach (var name in new[] { "Place_Lamp", "Place_Toy" })
+        {
+            var place = h.Place(name);
+            place.ClickArea_Click(HomeFixture.At(place.Node));
+            h.Window<HomeMarkLockWindow>()!.OnClick();
+            h.Step();
+            var timer = h.Windows<HomeMarkTimerWindow>().Single(t => t.mHomeMark == place).panelBox;
+            Assert.False(timer.Overlaps(place.Node.RectTransform!.ScreenRect), $"{name}'s timer {timer} covers the piece");
+            foreach (var (what, other) in around) Assert.False(timer.Overlaps(other), $"{name}'s timer {timer} covers {what}");
+        }
+    }
+
+    [Fact]
+    public void The_furniture_choice_leaves_its_piece_in_view_low_in_the_house_or_high()
+    {
+        Enter(4);
+        h.data.AddGold(100000);
+        h.OpenBlock("Block_Hall");
+        void Choose(string name)
+        {
+            var place = h.Place(name);
+            h.Repair(name);
+            place.completeWindow!.Click();
+            h.Step();
+            var choice = h.Window<HomeSelectItemWindow>()!;
+            var piece = place.Node.RectTransform!.ScreenRect;
+            Assert.False(choice.panelBox.Overlaps(piece), $"the choice {choice.panelBox} covers {name} {piece}");
+            choice.OnOK();
+            h.Window<HomeMarkSelectGuideWindow>()?.Close();
+            foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();
+        }
+        Choose("Place_Armchair");
+        while (h.Windows<HomeBlockWaitForUnlockWindow>().FirstOrDefault() is { } unlock)
+        {
+            unlock.Click();
+            h.Window<RaVoMsgBox>()?.Close();
+            foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();
+        }
+        Choose("Place_Toy");
+    }
+
+    /// <summary>How far the player has come: the hall closed, the hall open with its guide place waiting, the guide done.</summary>
+    public enum Hall { Closed, Open, Furnished }
+
+    [Theory]
+    [InlineData(3, Hall.Closed, "Block_Hall", "Tap Open to open this room")]
+    [InlineData(3, Hall.Closed, "Block_Kitchen", "The hall must be open first")]
+    [InlineData(3, Hall.Closed, "Block_Bedroom", "Reach level 4 to open this room")]
+    [InlineData(2, Hall.Open, "Block_Hall", "Repair the Armchair first")]
+    [InlineData(2, Hall.Open, "Block_Kitchen", "Repair the Armchair first")]
+    [InlineData(2, Hall.Open, "Block_Library", "Reach level 3 to open this room")]
+    [InlineData(4, Hall.Furnished, "Block_Bedroom", "The kitchen must be open first")]
+    [InlineData(4, Hall.Furnished, "Block_Kitchen", "Tap Open to open this room")]
+    public void A_piece_of_a_closed_room_says_what_still_holds_the_room(uint level, Hall hall, string block, string tip)
+    {
+        Enter(level);
+        if (hall != Hall.Closed) h.OpenBlock("Block_Hall");
+        if (hall == Hall.Furnished)
+        {
+            h.Repair("Place_Armchair");
+            h.Place("Place_Armchair").completeWindow!.Click();
+            h.Place("Place_Armchair").selectWindow!.OnOK();
+            h.Window<HomeMarkSelectGuideWindow>()?.Close();
+            foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();
+        }
+        var room = h.Block(block).Node;
+        var piece = h.scene.Places().First(p => p.Node.IsChildOf(room) && p.Node.Name != "Place_Armchair");
+        piece.ClickArea_Click(HomeFixture.At(piece.Node));
+        Assert.Null(h.Window<HomeMarkLockWindow>());
+        Assert.Equal(tip, Assert.Single(HomeTipsWindow.OpenTips(h.app)).text);
+    }
+
+    [Fact]
     public void The_hall_s_notice_goes_at_a_tap_on_its_own_box_and_the_first_tap_on_the_armchair_then_opens_its_repair_offer()
     {
         Enter();

@@ -156,3 +156,36 @@ public sealed class PlayerInfoTests : IDisposable
         Assert.Equal(Solvane.Engine.Color.White, icon.Color);
     }
 }
+
+/// <summary>Stamina bought over its cap, as the player panel shows it.</summary>
+public sealed class StaminaOverTheCapTests : IDisposable
+{
+    readonly ShopFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Stamina_bought_at_the_cap_stands_over_it_and_the_panel_says_by_how_much_until_it_is_spent_below()
+    {
+        f.h.StepUntilReal(() => f.shop.LoginCollectionDone, what: "the collection at login");
+        int max = f.settings.StaminaMax;
+        f.profile.stamina = max;
+        var page = f.OpenShopPage(out var main);
+        var panel = main.Node.GetComponentInChildren<SceneSelectorPlayerInfo>()!;
+        page.OnPay_Click("steamina12");
+        f.h.StepUntilReal(() => f.windows.FindWindow<PayWindow>() is not { } w || w.textId != ShopTexts.kPaying, what: "the purchase's end");
+        f.h.StepUntil(() => f.profile.stamina > max, what: "the jug's stamina");
+        int over = (int)f.profile.stamina - max;
+        Assert.True(over > 0);
+        panel.Refresh();
+        Assert.Equal((max + over) + "/" + max, panel.staminaText);
+        Assert.Equal("+" + over + " over the max", panel.staminaTimeText);
+        Assert.Equal(1, panel.Fill("Stamina"));
+        // Over the cap nothing comes back by itself, and spending it down to the cap brings back the plain timer.
+        f.me.UpdateOutlineStamina();
+        Assert.Equal(max + over, (int)f.profile.stamina);
+        f.profile.AddStamina(-over - 1, DateTimeUtil.GetTimeStamp());
+        panel.Refresh();
+        Assert.Equal((max - 1) + "/" + max, panel.staminaText);
+        Assert.Matches("^[0-9]{2}:[0-9]{2}$", panel.staminaTimeText);
+    }
+}

@@ -198,6 +198,37 @@ public sealed class FindGameDownloadEntryTests
         Assert.True(g.host.Engine.App.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_test_store_asks_inside_the_find_game_with_no_on_the_left_over_the_payment_notice(bool pay)
+    {
+        LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
+        using var g = WithFindGame();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var windows = GlobalObjects.GetSingleton()!.services.Get<WindowManager>();
+        // The shop's purchase: its notice waits while the store asks the player.
+        var notice = (PayWindow)windows.OpenWindow(PayWindow.kName, "pay", false, ShopTexts.kPaying)!;
+        var answer = new UITestStoreCashier().Ask(new SolvaneMerge.Platform.PaymentDetail { productId = "gold10", goodsTitle = "A pouch of gold", localPrice = "$0.99" });
+        var box = Assert.Single(windows.topStack.windows.OfType<MessageBoxWindow>());
+        Assert.Equal(UITestStoreCashier.kFindGameConfirmText, box.textId);
+        Solvane.Engine.Rect Box(Solvane.Engine.Scene.Node node, string path) => node.Find(path)!.RectTransform!.ScreenRect;
+        var no = Box(box.Node, "Panel/BtnCancel");
+        var yes = Box(box.Node, "Panel/BtnOk");
+        Assert.Equal("No", box.Node.Find("Panel/BtnCancel")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal("Yes", box.Node.Find("Panel/BtnOk")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        Assert.True(no.X + no.Width <= yes.X, $"No {no} stands right of Yes {yes}");
+        // No edge of the waiting notice shows beside the question.
+        var panel = Box(box.Node, "Panel");
+        var behind = Box(notice.Node, "Panel");
+        Assert.True(panel.X <= behind.X && panel.Y <= behind.Y && panel.X + panel.Width >= behind.X + behind.Width && panel.Y + panel.Height >= behind.Y + behind.Height,
+            $"the question {panel} leaves the notice {behind} showing");
+        g.Tap(box.Node.Find(pay ? "Panel/BtnOk" : "Panel/BtnCancel")!);
+        g.StepUntil(() => answer.isSuccess, what: "the player's answer");
+        Assert.Equal(pay ? SolvaneMerge.Platform.TestStoreAnswer.Pay : SolvaneMerge.Platform.TestStoreAnswer.Cancel, answer.result);
+    }
+
     [Fact]
     public void Leaving_the_find_game_comes_back_to_the_map_with_its_menu()
     {
