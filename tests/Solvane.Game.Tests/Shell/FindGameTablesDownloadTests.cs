@@ -80,7 +80,10 @@ public sealed class FindGameTablesDownloadTests : IAsyncLifetime
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    /// <summary>A start of the game on the kept data, its package list read from the server before the map opens.</summary>
+    /// <summary>
+    /// A start of the game on the kept data, stepped to the map with the package list read; then the player goes to
+    /// the board and back, so the menu opens once more with the list surely in (the first opening may come before it).
+    /// </summary>
     (TestGame g, BackendDownloadManager downloads, FindGameLauncher launcher, LogCapture log) Start()
     {
         var options = new FindGameOptions
@@ -99,11 +102,17 @@ public sealed class FindGameTablesDownloadTests : IAsyncLifetime
             scope.Add<IFindGameLauncher>(launcher, owned: false);
             scope.Add<ISharedPreferences>(shared, owned: false);
         });
+        g.ExpectLoggedError("res not exist: " + TableManager.GroupName);
         var log = new LogCapture(g.services);
         var downloads = (BackendDownloadManager)launcher.StartDownloads(g.hall.Node, g.services.Get<FindGameProxy>());
         g.services.Add(new UIResDownloadUtility(downloads));
+        g.RunUntilStarted().WithTutorialDone().StepUntilMapMenu();
         g.StepUntil(() => downloads.listLoaded, what: "the package list from the server");
-        g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        menu.boardButton!.Click();
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled && !UIManager.Instance.IsOpen(UIConfig.UIGameMenu) && UIManager.Instance.loadingCount == 0, what: "the board");
+        UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         g.StepUntilMapMenu();
         return (g, downloads, launcher, log);
     }
@@ -140,7 +149,8 @@ public sealed class FindGameTablesDownloadTests : IAsyncLifetime
         using (g)
         using (log)
         {
-            Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Error, "res not exist: " + TableManager.GroupName));
+            // Each opening of the menu asked.
+            Assert.Equal(2, log.Count(Microsoft.Extensions.Logging.LogLevel.Error, "res not exist: " + TableManager.GroupName));
             Assert.Empty(downloads.queue);
             Assert.False(File.Exists(downloaded));
             Assert.False(launcher.HasScene(kNewScene));
