@@ -4,7 +4,7 @@ namespace Solvane.Desktop.Tests;
 
 /// <summary>
 /// The desktop game's find-game folder says which bundles it has built in ("streamingfiles.json"), as the bundle loader
-/// reads it on the first download: one key per bundle the folder holds, and no other.
+/// reads it on the first download: one key per bundle the folder holds, and no other; and the local server offers the tables.
 /// </summary>
 public sealed class FindGameStreamingListTests
 {
@@ -28,5 +28,14 @@ public sealed class FindGameStreamingListTests
         Assert.Contains("scenes_global", bundles);
         Assert.Contains("scenes_clocktower", bundles);
         Assert.Equal(bundles, list!.Select(p => p.Key).Order(StringComparer.Ordinal).ToList());
+    }
+
+    [Fact]
+    public void The_local_server_offers_the_find_game_s_tables_as_the_game_carries_them()
+    {
+        var folder = GameFolder();
+        var served = Path.Combine(Path.GetDirectoryName(folder)!, "content", "findgame", "res", Solvane.FindGame.TableManager.GroupName);
+        Assert.True(File.Exists(served), "the server's resource folder has no tables");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, Solvane.FindGame.TableManager.GroupName)), File.ReadAllBytes(served));
     }
 }

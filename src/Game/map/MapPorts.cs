@@ -64,8 +64,10 @@ public interface IMapAnalytics
     void TrackTaskShow(int taskId) { }
     void TrackTaskEnd(int configId) { }
     void TrackTaskUnlockArea(int areaId) { }
-    /// <summary>User properties: the highest unlocked area and the number of completed tasks.</summary>
-    void TraceUser(int area, int taskNum) { }
+    /// <summary>The user property of the highest unlocked area, sent after an area opens.</summary>
+    void TraceUserArea(int area) { }
+    /// <summary>The user property of the number of completed tasks, sent after a task is handed in.</summary>
+    void TraceUserTaskNum(int taskNum) { }
     void TrackSchoolTaskEvent(int taskId) { }
     void TriggerSound(string eventName) { }
 }

@@ -357,13 +357,13 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
         {
             case MergeOrderType.Area:
                 a.TrackTaskUnlockArea(task.configId);
-                a.TraceUser(GetMaxUnlockedArea(), GetTotalTaskProgress());
+                a.TraceUserArea(GetMaxUnlockedArea());
                 break;
             case MergeOrderType.Order:
                 mCompletedTaskCount++;
                 mServices.board.OnMergeOrderFinish();
                 a.TrackTaskEnd(task.configId);
-                a.TraceUser(GetMaxUnlockedArea(), GetTotalTaskProgress());
+                a.TraceUserTaskNum(GetTotalTaskProgress());
                 DebugEx.FormatInfo("MergeTaskMan::OnFinishTask ----> Task {0} finished, completed Task count {1}", task.id, mCompletedTaskCount);
                 break;
         }

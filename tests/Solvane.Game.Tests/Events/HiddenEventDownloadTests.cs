@@ -18,10 +18,12 @@ public sealed class HiddenEventDownloadTests
         public void FillAllResourceName(List<string>? names) { if (listLoaded) names?.AddRange(infos.Keys); }
         public FindGameResourceInfo? GetResourceInfo(string name) => infos.GetValueOrDefault(name);
         public bool IsIndownloadQueue(string name) => queue.Contains(name);
+        // A resource the list does not name is not queued, as the real downloader refuses it.
         public FindGameResourceInfo? AddDownloadQueue(string name)
         {
+            if (infos.GetValueOrDefault(name) is not { } info) return null;
             queue.Add(name);
-            return infos.GetValueOrDefault(name);
+            return info;
         }
         public void RegisterOnDownloadStateChange(Action<bool> handler) { }
         public void UnregisterOnDownloadStateChange(Action<bool> handler) { }

@@ -60,22 +60,32 @@ public sealed class TextAndClaimWindowTests
         Assert.Equal(plain, EmbeddedBuiltInTexts.IsPlainPath(path));
 
     [Fact]
-    public void The_claim_window_shows_the_rewards_name_and_its_button_only_after_the_tap_delay()
+    public void The_claim_window_shows_the_rewards_name_and_a_tap_anywhere_closes_it_only_after_the_tap_delay()
     {
         using var g = OnMap();
         var coins = g.game!.GetManager<CoinMan>()!;
         int gemId = coins.GetIdByCoinType(Config.CoinType.Gem);
-        UIUtility.ShowClaimItem(new RewardCommitData { rewardId = gemId, rewardCount = 5 });
+        long before = (long)coins.GetCoin(Config.CoinType.Gem);
+        UIUtility.ShowClaimItem(g.game.rewardMan!.BeginReward(Config.CoinType.Gem, 5, GameAction.Levelup));
         g.host.Step(2);
         var w = (UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!;
-        Assert.False(w.isClaimShown);
+        Assert.False(w.isTapToContinueShown);
         var row = g.game.GetManager<ObjectMan>()!.GetBasicConfig(gemId)!;
         Assert.Equal(EL.I18N.Text(row.Name), w.nameText);
-        g.host.StepSeconds(0.5f);
-        Assert.False(w.isClaimShown);
-        g.host.StepSeconds(0.6f);
-        Assert.True(w.isClaimShown);
         Assert.Equal("5", w.countText);
+        // A tap on the picture and one on the window's corner, both within the delay: the window stays.
+        var icon = w.Node.Find("Content/Panel/Icon")!;
+        g.host.Click(icon);
+        g.host.Click(new System.Numerics.Vector2(8, 8));
+        g.host.StepSeconds(0.5f);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIClaimItem));
+        Assert.False(w.isTapToContinueShown);
+        g.host.StepSeconds(0.6f);
+        Assert.True(w.isTapToContinueShown);
+        // Now a tap anywhere, even on the picture, continues; the gems fly to the top bar and are the player's.
+        g.host.Click(icon);
+        g.StepUntil(() => !UIManager.Instance.IsActive(UIConfig.UIClaimItem), what: "the claim window closed by the tap");
+        g.StepUntil(() => (long)coins.GetCoin(Config.CoinType.Gem) == before + 5, what: "the gems landed on the top bar");
     }
 
     [Fact]

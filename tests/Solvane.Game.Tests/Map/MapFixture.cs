@@ -42,6 +42,8 @@ public sealed class RecordingMapAnalytics : IMapAnalytics
     public void TrackTaskShow(int taskId) => events.Add($"task_show {taskId}");
     public void TrackTaskEnd(int configId) => events.Add($"task_end {configId}");
     public void TrackTaskUnlockArea(int areaId) => events.Add($"task_unlockarea {areaId}");
+    public void TraceUserArea(int area) => events.Add($"user area {area}");
+    public void TraceUserTaskNum(int taskNum) => events.Add($"user task_num {taskNum}");
     public void TriggerSound(string eventName) => events.Add($"sound {eventName}");
 }
 

@@ -116,6 +116,9 @@ public sealed class MapTaskTests : MainBoardTest
         Assert.Equal(1, f.school.completedTaskCount);    // an area task is not counted
         Assert.Contains("task_unlockarea 2", f.analytics.events);
         Assert.Equal(["task_end 11"], f.analytics.events.Where(e => e.StartsWith("task_end", StringComparison.Ordinal)));
+        // Each hand-in sends its own user property: the task count after the task, the highest area after the area.
+        Assert.Equal(["task_end 11", "user task_num 1", "task_unlockarea 2", "user area 2"],
+            f.analytics.events.Where(e => e.StartsWith("task_end", StringComparison.Ordinal) || e.StartsWith("task_unlockarea", StringComparison.Ordinal) || e.StartsWith("user ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -43,11 +43,11 @@ public sealed class DecoSlotManTests
         map.decoMan.actSource = () => [new DecoNpcActConfig { DecoId = B, NpcId = 71001 }];
         var data = new MapDecoData();
         saved?.Invoke(data);
-        // Building the map is not obtaining anything: no decoration is announced as new.
+        // Building the map announces every slot's current decoration, 0 for a slot showing its defaults, in slot order.
         using (var got = new MessageLog<int>(EL.MessageCenter.Get<MSG.GAME_DECO_GET>()))
         {
             map.InitDecoSlotData(data);
-            Assert.Empty(got.items);
+            Assert.Equal(Desc.slots.Select(s => data.GetSlotCurrentDecoId(s.id, false)), got.items);
         }
         mHost.Step(2);
         return (map, data);

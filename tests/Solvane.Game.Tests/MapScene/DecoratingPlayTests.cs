@@ -258,15 +258,13 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
             Assert.Single(analytics.events);
 
-            // The return button ends choosing a slot without a window, and leaves another hold on the HUD in place.
+            // The return button ends choosing a slot without a window and brings the HUD back, whatever else held it hidden.
             Click(g, entry.Node);
             UIManager.Instance.SetTheaterMode(true);
             Assert.False(traffic.enabled);
             Click(g, Return()!.Node.Find("Content/Panel/BtnReturn")!);
             Assert.Null(Return());
             Assert.True(traffic.enabled);
-            Assert.True(UIManager.Instance.IsTheaterMode());
-            UIManager.Instance.SetTheaterMode(false);
             Assert.False(UIManager.Instance.IsTheaterMode());
             Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
 

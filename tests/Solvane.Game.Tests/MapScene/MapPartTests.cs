@@ -33,6 +33,34 @@ public sealed class MapPartTests
         return node.AddComponent<T>();
     }
 
+    /// <summary>Pauses drawn at their lower bound, picks the first name.</summary>
+    sealed class LowRandom : IMapRandom
+    {
+        public int Range(int min, int max) => min;
+        public float Range(float min, float max) => min;
+    }
+
+    [Fact]
+    public void An_ambient_part_plays_a_name_it_can_play_after_its_pause_and_one_without_names_says_so_and_waits_again()
+    {
+        var dancer = Part<MBDynamicPartTest>("Dancer", "idle");
+        dancer.Node.GetComponent<MBDynamicPartDefine>()!.states[0].anims = [new DynamicPartAnim { name = "wave", animName = "wave" }];
+        Assert.True(dancer.TransitState("idle", null, true));
+        var statue = Part<MBDynamicPartTest>("Statue", "idle");
+        Assert.True(statue.TransitState("idle", null, true));
+        var runner = new DynamicAnimRunner(new LowRandom());
+        runner.AddDyn(1, 2f, 1f, dancer, ["jump", "wave"]);
+        runner.AddDyn(2, 2f, 1f, statue, null);
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        runner.Update(0f);
+        Assert.All(runner.stubs, s => Assert.Equal(1f, s.playCounter));
+        runner.Update(1f);
+        // The dancer plays the one name its state has; the statue, with no names, warns and draws its next pause.
+        Assert.Equal(-1f, runner.stubs[0].playCounter);
+        Assert.Equal(1f, runner.stubs[1].playCounter);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "MapUtility::FillAvaliableAnimation ----> no anim"));
+    }
+
     [Fact]
     public void A_request_superseded_by_a_later_one_still_ends_and_the_runner_stops_running()
     {

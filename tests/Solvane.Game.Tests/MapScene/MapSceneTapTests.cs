@@ -344,6 +344,15 @@ public sealed class MapSceneTapTests
         Assert.True(entry.IsAllTaskDoneArrowShowed());
         Assert.True(entry.IsAllTaskDoneArrowShowed());
         Assert.Equal(2, log.Count(LogLevel.Error, "[SETTING] bad storage value. no_task_merge_arrow abc"));
+
+        // The arrow follows the stored board when the task list announces a refresh, as on an order change.
+        var arrow = entry.Node.Find("AllTaskDone")!.GetChild(0);
+        entry.storage.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "7");
+        EL.MessageCenter.Get<MSG.GAME_ISLAND_TASK_LIST_REFRESH>().Dispatch();
+        Assert.True(arrow.ActiveSelf);
+        entry.storage.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, board.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EL.MessageCenter.Get<MSG.GAME_ISLAND_TASK_LIST_REFRESH>().Dispatch();
+        Assert.False(arrow.ActiveSelf);
     }
 
     [Fact]

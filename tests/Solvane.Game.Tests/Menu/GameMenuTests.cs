@@ -62,14 +62,6 @@ public sealed class GameMenuTests
     }
 
     [Fact]
-    public void A_build_whose_find_game_tables_ship_inside_it_queues_nothing_when_the_map_opens()
-    {
-        var downloads = new Queue("scenes_global");
-        using var g = OnMap(downloads);
-        Assert.Empty(downloads.queued);
-    }
-
-    [Fact]
     public void A_window_over_the_map_hides_the_menu_and_closing_it_grows_the_menu_back_into_place()
     {
         using var g = OnMap();

@@ -88,6 +88,8 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
             scope.Add<ISharedPreferences>(shared, owned: false);
             scope.Add<IFindGameRecord>(new SharedFindGameRecord(store));
         });
+        // This server offers no tables: the map's menu asks for them all the same, and the downloader says it has none.
+        g.ExpectLoggedError("res not exist: " + TableManager.GroupName);
         var downloads = (BackendDownloadManager)launcher.StartDownloads(g.hall.Node, g.services.Get<FindGameProxy>());
         g.services.Add(new UIResDownloadUtility(downloads));
         g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();

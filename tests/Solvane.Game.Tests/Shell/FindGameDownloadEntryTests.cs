@@ -17,10 +17,12 @@ public sealed class FindGameDownloadEntryTests
         public void FillAllResourceName(List<string>? names) => names?.AddRange(infos.Keys);
         public FindGameResourceInfo? GetResourceInfo(string name) => infos.GetValueOrDefault(name);
         public bool IsIndownloadQueue(string name) => queue.Contains(name);
+        // A resource the list does not name is not queued, as the real downloader refuses it.
         public FindGameResourceInfo? AddDownloadQueue(string name)
         {
+            if (infos.GetValueOrDefault(name) is not { } info) return null;
             if (!queue.Contains(name)) queue.Add(name);
-            return infos.GetValueOrDefault(name);
+            return info;
         }
         public readonly List<Action<bool>> stateListeners = [];
         public void RegisterOnDownloadStateChange(Action<bool> handler) => stateListeners.Add(handler);

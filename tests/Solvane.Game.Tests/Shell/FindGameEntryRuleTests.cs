@@ -39,7 +39,13 @@ public sealed class FindGameEntryRuleTests
         public FindGameResourceInfo? GetResourceInfo(string name) => listLoaded && name == mInfo.ResName ? mInfo : null;
         public bool IsIndownloadQueue(string name) => false;
         public int queued;
-        public FindGameResourceInfo? AddDownloadQueue(string name) { queued++; return mInfo; }
+        // A group the list does not name is not queued, as the real downloader refuses it.
+        public FindGameResourceInfo? AddDownloadQueue(string name)
+        {
+            if (GetResourceInfo(name) is not { } info) return null;
+            queued++;
+            return info;
+        }
         /// <summary>False while the package list has not come from the server.</summary>
         public bool listLoaded { get; set; } = true;
         public void RegisterOnDownloadStateChange(Action<bool> handler) => mListeners.Add(handler);

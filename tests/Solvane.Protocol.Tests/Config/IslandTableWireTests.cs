@@ -46,4 +46,25 @@ public sealed class IslandTableWireTests
         homes.HomeItemConfigMap[2] = new HomeItemConfig { Id = 2, Colors = { "FFFFFF" }, ContainerType = HomeItemContainerType.HomeItemContainerFloor };
         Assert.Equal(homes, HomeItemConfigConf.Parser.ParseFrom(homes.ToByteArray()));
     }
+
+    /// <summary>The home item and island tables have no A/B variants: a container of the foundation rows alone.</summary>
+    [Theory]
+    [InlineData(typeof(HomeItemConfigConf))]
+    [InlineData(typeof(ObjIslandConfigConf))]
+    [InlineData(typeof(IslandBoardConfigConf))]
+    [InlineData(typeof(IslandChapterConfigConf))]
+    [InlineData(typeof(IslandTaskConfigConf))]
+    public void A_table_without_variants_is_its_row_and_a_container_of_one_map(Type container)
+    {
+        var descriptor = (Google.Protobuf.Reflection.MessageDescriptor)container.GetProperty("Descriptor")!.GetValue(null)!;
+        var row = descriptor.Name[..^"Conf".Length];
+        Assert.Equal([row, descriptor.Name], descriptor.File.MessageTypes.Select(m => m.Name));
+        var field = Assert.Single(descriptor.Fields.InFieldNumberOrder());
+        Assert.Equal((1, row + "Map", true), (field.FieldNumber, field.Name, field.IsMap));
+        // A file written by a build that still had variants keeps them as unknown fields, unread.
+        byte[] withVariant = [18, 5, 10, 1, (byte)'A', 18, 0];
+        var parsed = (IMessage)Activator.CreateInstance(container)!;
+        parsed.MergeFrom(withVariant);
+        Assert.Equal(withVariant, parsed.ToByteArray());
+    }
 }

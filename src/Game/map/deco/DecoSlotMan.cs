@@ -53,7 +53,6 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     Dictionary<int, ObjDecoRewardConfig>? decoLookup;
     List<MBDecoSlotMarker>? _slotMarkers;
     readonly Action returnAction;
-    bool mTheaterHeld;
     bool mChoosing;
 
     public DecoSlotMan(Func<IEnumerable<ObjDecoRewardConfig>>? rows = null, Func<IEnumerable<DecoNpcActConfig>>? acts = null,
@@ -103,8 +102,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     }
 
     /// <summary>
-    /// Binds the saved data and shows every slot's current decoration at once. Building the map is not
-    /// obtaining anything, so nothing is announced as new.
+    /// Binds the saved data and shows every slot's current decoration at once; each slot's current decoration
+    /// (0 for one showing its defaults) is announced, so whatever shows decorations follows the map's.
     /// </summary>
     public void InitDecoSlotData(MapDecoData data)
     {
@@ -124,7 +123,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             _decoSlotTrans[id] = slot.Node;
         }
         foreach (var id in _decoSlotTrans.Keys)
-            data.ReplaceDeco(id, data.GetSlotCurrentDecoId(id, true), false, unlock: false, force: true, immediate: true);
+            data.ReplaceDeco(id, data.GetSlotCurrentDecoId(id, true), false, unlock: true, force: true, immediate: true);
         _decoSlotMarkerTrans.Clear();
         if (curMap.Node.Find(kMarkerRootName) is { } root)
             for (int i = 0; i < root.ChildCount; i++) _decoSlotMarkerTrans[i + 1] = root.GetChild(i);
@@ -377,12 +376,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         // The cars leave and the map's own people go back to where they stand, so nothing walks through the slots.
         curMap.life?.traffic.SetEnable(false);
         curMap.life?.objects.ResetAllPredefineObj();
-        if (!mTheaterHeld && UIManager.HasInstance)
-        {
-            // Counted: a plot or a preview that holds the HUD hidden at the same time keeps its hold.
-            UIManager.Instance.SetTheaterMode(true);
-            mTheaterHeld = true;
-        }
+        // Each entry adds a hold on the HUD (a decoration closed unconfirmed comes back here); leaving clears them all.
+        if (UIManager.HasInstance) UIManager.Instance.SetTheaterMode(true);
         mChoosing = true;
         MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSING>().Dispatch(returnAction);
         ShowMarkers(true);
@@ -414,8 +409,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             curMap.life?.traffic.SetEnable(true);
         }
         ShowMarkers(false);
-        if (mTheaterHeld && UIManager.HasInstance) UIManager.Instance.SetTheaterMode(false);
-        mTheaterHeld = false;
+        if (UIManager.HasInstance) UIManager.Instance.ResetTheaterMode();
     }
 
     // ---- upgrade chains --------------------------------------------------------------------------------

@@ -119,8 +119,7 @@ public sealed class DynamicAnimRunner
     bool PlayStub(DynamicAnimStub s, Action? cb)
     {
         mScratch.Clear();
-        foreach (var n in s.autoAnimNames) if (s.part!.CanPlayAnimation(n)) mScratch.Add(n);
-        if (mScratch.Count == 0)
+        if (MapUtility.FillAvaliableAnimation(s.part!, s.autoAnimNames, mScratch) == 0)
         {
             s.playCounter = mRandom.Range(MathF.Min(s.minTime, s.maxTime), MathF.Max(s.minTime, s.maxTime));
             cb?.Invoke();

@@ -22,7 +22,7 @@ public sealed partial class SchoolSceneHelper
         }
         if (role.positionInfo == marker)
         {
-            GameLog.Map.FormatDebug("SchoolSceneHelper::SetRoleIdle ----> {0} already at pos {1}", id, pos);
+            GameLog.Map.FormatInfo("SchoolSceneHelper::SetRoleIdle ----> {0} already at pos {1}", id, pos);
             return true;
         }
         var next = life.positions.GetEventByPos(pos) is { } ev ? role.fsm.SetupFadeInState(ev) : role.fsm.SetupFadeInState(marker);

@@ -84,6 +84,7 @@ public sealed class UIMenuEntryMerge : Component
 
     protected override void OnEnable()
     {
+        MessageCenter.Get<MSG.GAME_ISLAND_TASK_LIST_REFRESH>().Subscribe(Refresh, mEnabled);
         MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => Refresh(), mEnabled);
         Refresh();
     }

@@ -36,9 +36,9 @@ public sealed class UIGameMenu : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        // Only a group the download list names is queued: a build whose find-game tables ship inside it has none.
-        if (UIResDownloadUtility.Current.downloads is { } downloads && downloads.GetResourceInfo(kFindGameTables) != null)
-            downloads.AddDownloadQueue(kFindGameTables);
+        // The server's copy of the find game's tables replaces the built-in one once downloaded (a list that does not
+        // name them yet has the downloader say so in its log).
+        UIResDownloadUtility.Current.downloads?.AddDownloadQueue(kFindGameTables);
         // A menu closed while hidden opens again at full size.
         mAnimator?.Animator.Play("Shown");
         if (Node.Find("Content") is { } content) content.LocalScale = Vector3.One;

@@ -38,7 +38,8 @@ public sealed class GameMapAnalytics : IMapAnalytics
     public void TrackTaskShow(int taskId) => DataTracker.TrackTaskShow(taskId);
     public void TrackTaskEnd(int configId) => DataTracker.TrackTaskEnd(configId);
     public void TrackTaskUnlockArea(int areaId) => DataTracker.TrackTaskUnlockArea(areaId);
-    public void TraceUser(int area, int taskNum) => DataTracker.TraceUser().task_num().area().Apply();
+    public void TraceUserArea(int area) => DataTracker.TraceUser().area().Apply();
+    public void TraceUserTaskNum(int taskNum) => DataTracker.TraceUser().task_num().Apply();
     public void TrackSchoolTaskEvent(int taskId) => AdjustTracker.TrackSchoolTaskEvent(taskId);
     public void TriggerSound(string eventName) => SoundTrigger.Play(eventName);
 }

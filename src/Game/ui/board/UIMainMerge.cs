@@ -186,7 +186,7 @@ public static class MainMergeWindows
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
         [UIClaimItem.kTitleKey] = "A reward!",
-        [UIClaimItem.kClaimKey] = "Claim",
+        [UIClaimItem.kContinueKey] = "Tap to continue",
     };
 
     /// <summary>Registers the board window, the windows it opens that no other part has registered, and their texts.</summary>

@@ -72,7 +72,7 @@ public sealed class UIMenuEntryStarterPack : Component
         var color = StarterPackShopMan.GetColorByType(cfg, StarterPackShopMan.ColorType.Entry);
         if (textName != null)
         {
-            textName.Value = I18N.Text(string.IsNullOrEmpty(cfg.EntryTitle) ? kEntryKey : cfg.EntryTitle);
+            textName.Value = I18N.Text(cfg.EntryTitle);
             UIUtility.SetTextShadowColor(textName, color);
         }
         if (countdown != null) UIUtility.SetTextShadowColor(countdown, color);

@@ -7,36 +7,38 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// Shows one reward the board queued for the player: its picture and count, and a button that takes it.
-/// Once the window has closed (the button or the back key), the reward flies from its picture to its place
-/// on the HUD and is handed over when it lands.
+/// Shows one reward the board queued for the player: its name, picture and count. After a short wait a tap
+/// anywhere on the window closes it; once it has closed (the tap or the back key), the reward flies from its
+/// picture to its place on the HUD and is handed over when it lands.
 /// </summary>
 public sealed class UIClaimItem : UIBase
 {
-    public const string kTitleKey = "#ClaimItemTitle", kClaimKey = "#ClaimItemClaim";
+    public const string kTitleKey = "#ClaimItemTitle", kContinueKey = "#ClaimItemContinue";
+    /// <summary>The full-window button that closes the window, shown once the tap delay has passed.</summary>
+    public const string kBtnTapToContinue = "BtnTapToContinue";
     /// <summary>The size of the icon that flies to the HUD.</summary>
     public const float kFlyIconSize = 150f;
     RewardCommitData? mReward;
-    Node? mBtnClaim;
+    Node? mBtnTapToContinue;
     float mTapWait;
     public RewardCommitData? reward => mReward;
-    /// <summary>Seconds before the claim button shows, so a tap meant for the board does not take the reward unseen.</summary>
+    /// <summary>Seconds before a tap closes the window, so a tap meant for the board does not take the reward unseen.</summary>
     public float tapDelay { get; set; } = 1f;
-    public bool isClaimShown => mBtnClaim?.ActiveSelf ?? false;
+    public bool isTapToContinueShown => mBtnTapToContinue?.ActiveSelf ?? false;
     public string nameText => Node.Find("Content/Panel/Name")?.GetComponent<Text>()?.Value ?? "";
     public string countText => Node.Find("Content/Panel/Count")?.GetComponent<Text>()?.Value ?? "";
 
     protected override void OnCreate()
     {
-        mBtnClaim = Node.Find("Content/Panel/BtnClaim");
-        mBtnClaim?.GetComponent<Button>()?.AddClick(Close);
+        mBtnTapToContinue = Node.Find(kBtnTapToContinue);
+        mBtnTapToContinue?.GetComponent<Button>()?.AddClick(Close);
     }
 
     protected override void Update()
     {
-        if (!isActive || mBtnClaim == null || mBtnClaim.ActiveSelf) return;
+        if (!isActive || mBtnTapToContinue == null || mBtnTapToContinue.ActiveSelf) return;
         mTapWait -= Time.DeltaTime;
-        if (mTapWait <= 0f) mBtnClaim.SetActive(true);
+        if (mTapWait <= 0f) mBtnTapToContinue.SetActive(true);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -46,7 +48,7 @@ public sealed class UIClaimItem : UIBase
         var count = Node.Find("Content/Panel/Count")!.GetComponent<Text>()!;
         var name = Node.Find("Content/Panel/Name")!.GetComponent<Text>()!;
         mTapWait = tapDelay;
-        mBtnClaim?.SetActive(tapDelay <= 0f);
+        mBtnTapToContinue?.SetActive(tapDelay <= 0f);
         icon.Node.SetActive(mReward != null);
         name.Value = mReward != null && UIRewardUtility.economy.GetBasicConfig(mReward.rewardId) is { } row ? I18N.Text(row.Name) : "";
         // A reward without a count (an uncountable one) shows none, not the count of an earlier reward.
@@ -74,6 +76,8 @@ public sealed class UIClaimItem : UIBase
                     UIWindowFrame.TitleBand(kTitleKey, height: 60),
                     Ui("Name").Box(380, 40, 0.5f, 0.78f).Label("", 26),
                     Ui("Icon").Box(130, 130, 0.5f, 0.54f).With<Image>().With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                    Ui("Count").Box(300, 44, 0.5f, 0.3f).Label("", 30),
-                    Ui("BtnClaim").Box(200, 64, 0.5f, 0f, 0, 56).Button(UIPalette.Confirm, kClaimKey)))).Build();
+                    Ui("Count").Box(300, 44, 0.5f, 0.3f).Label("", 30))),
+            // Over everything, so a tap anywhere continues; its caption sits under the panel.
+            Ui(kBtnTapToContinue).Fill().Panel(UIPalette.Clear).With<Button>().Children(
+                Ui("Text").Box(420, 50, 0.5f, 0.5f, 0, -230).Label(kContinueKey, 28, color: UIPalette.OnButton))).Build();
 }
