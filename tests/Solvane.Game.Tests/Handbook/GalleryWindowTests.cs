@@ -170,6 +170,35 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_met_role_that_gives_nothing_is_claimed_by_its_word_and_the_entry_dot_goes_out()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!.GetComponent<UIMenuEntryGallery>()!;
+        // Every reward waiting at the start taken but the first role's, whose row then gives nothing.
+        var first = HandbookMan.kStartingRoles[0];
+        foreach (var id in HandbookMan.kStartingRoles.Skip(1)) handbook.ClaimItemUnlockReward(EnumHandbookTab.Marlisk, id, []);
+        g.game.GetManager<ObjectMan>()!.GetRoleConfig(first)!.UnlockReward = "";
+        Assert.False(handbook.GetItemUnlockReward(EnumHandbookTab.Marlisk, first) is { Id: > 0 });
+        g.t.host.Step();
+        Assert.True(entry.dotShown);
+
+        var w = Open();
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.t.host.Step(2);
+        var (met, claim) = w.FindCell(first)!.Value;
+        Assert.True(met);
+        Assert.NotNull(claim);
+        Assert.Equal(EL.I18N.Text("#CommonBtnClaim"), claim!.Node.FindComponent<Solvane.Engine.UI.Text>("Text").Value);
+        Assert.False(claim.Node.Find("Icon")!.ActiveSelf);
+        int gems = g.gems;
+        g.t.host.Click(claim.Node);
+        Assert.True(handbook.IsItemRewarded(EnumHandbookTab.Marlisk, first));
+        Assert.Null(w.FindCell(first)!.Value.claim);
+        g.t.host.Step();
+        Assert.Equal(gems, g.gems);
+        Assert.False(entry.dotShown);
+    }
+
+    [Fact]
     public void A_tap_beside_the_panel_closes_the_handbook()
     {
         var w = Open();

@@ -344,7 +344,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         public Node unknown = null!;
         public Text word = null!;
         public Button claim = null!, info = null!;
-        public Text claimText = null!;
+        public Text claimText = null!, claimWord = null!;
         public UIImageRes claimIcon = null!;
         public Node arrow = null!;
         public Text level = null!;
@@ -455,6 +455,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 word = cn.FindComponent<Text>("Word"),
                 claim = cn.FindComponent<Button>("BtnClaim"),
                 claimText = cn.FindComponent<Text>("BtnClaim/Num"),
+                claimWord = cn.FindComponent<Text>("BtnClaim/Text"),
                 claimIcon = cn.FindComponent<UIImageRes>("BtnClaim/Icon"),
                 info = cn.FindComponent<Button>("BtnInfo"),
                 arrow = cn.Find("Arrow")!,
@@ -530,10 +531,16 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             cell.level.Node.Parent!.SetActive(chain);
             if (chain) cell.level.Value = level.ToString(CultureInfo.InvariantCulture);
             cell.max.SetActive(chain && level == mItems.Count);
-            var reward = discovered && !h.IsItemRewarded(tab, id) ? h.GetItemUnlockReward(tab, id) : null;
+            // Found and not yet claimed: the claim waits, and the handbook's dot with it, whether or not the
+            // entry gives anything; one without a reward is claimed by the word alone.
+            bool claimable = discovered && !h.IsItemRewarded(tab, id);
+            var reward = claimable ? h.GetItemUnlockReward(tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
-            cell.claim.Node.SetActive(reward != null);
+            cell.claim.Node.SetActive(claimable);
+            cell.claimIcon.Node.SetActive(reward != null);
+            cell.claimWord.Value = claimable && reward == null ? I18N.Text("#CommonBtnClaim") : "";
             if (reward != null) ShowReward(cell.claimIcon, cell.claimText, reward, "x");
+            else cell.claimText.Value = "";
         }
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
         // A merge chain whose completion reward was taken tells its story instead of counting.
@@ -546,16 +553,18 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         // series has no completion reward, but shows its mark once every role it lists is met.
         bool complete = roles ? mItems.All(h.IsMarliskItemUnlocked) : h.IsAllItemUnlockedInSeries(tab, series.id);
         mComplete.SetActive(complete);
-        var chainReward = !h.IsSeriesCompleteRewarded(tab, series.id) ? h.GetSeriesCompleteReward(tab, series.id) : null;
+        // A series of a tab with categories waits to be claimed once complete, with or without a reward.
+        bool chainWaits = !roles && h.GetTab(tab) is IHandbookCategory && !h.IsSeriesCompleteRewarded(tab, series.id);
+        var chainReward = chainWaits ? h.GetSeriesCompleteReward(tab, series.id) : null;
         if (chainReward is { Id: < 1 }) chainReward = null;
         mReward.SetActive(chainReward != null && desc.Length == 0);
-        mChain.Node.SetActive(chainReward != null && complete);
+        mChain.Node.SetActive(chainWaits && complete);
+        if (chainWaits) mChainText.Value = I18N.Text("#CommonBtnClaim");
         mRewardId = chainReward?.Id ?? 0;
         if (chainReward != null)
         {
             ShowReward(mRewardIcon, mRewardNum, chainReward);
             mRewardInfo.Node.SetActive(UIUtility.CanShowInfo(chainReward.Id));
-            mChainText.Value = I18N.Text("#CommonBtnClaim");
         }
         mProgress.Node.SetActive(desc.Length == 0 && chainReward == null);
     }
