@@ -71,7 +71,7 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_roles_tab_scrolls_in_half_a_second_to_the_series_of_the_next_role_reward()
+    public void The_roles_tab_is_at_the_next_role_reward_at_once_and_shown_again_scrolls_there_in_half_a_second()
     {
         // The waiting role rewards taken; then a role of the last series is met.
         Wait.Until(() =>
@@ -90,23 +90,112 @@ public sealed class GalleryWindowTests : IDisposable
         handbook.UnlockItem(EnumHandbookTab.Marlisk, roles.First(id => !handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id)));
         Assert.Equal(last.id, handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk));
 
+        // The roles' reward is the one waiting: the handbook opens on the roles.
         var w = Open();
-        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
-        g.t.host.Step(2);
+        Assert.Equal(EnumHandbookTab.Marlisk, w.tab);
         // The shipped friends fit the list: a short list has them to scroll through.
         var rt = w.scroller.Node.Parent!.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
         rt.SizeDelta = new System.Numerics.Vector2(556, 120) * UILayout.kUnit;
+        w.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+
+        // Opened on the roles, the list is at the met role's series at once.
+        g.t.host.Step(5);
+        w = Open();
+        g.t.host.Step(2);
+        float there = w.listOffset;
+        Assert.True(there > 1, $"{there}");
+        Assert.Contains(last.id, w.shownSeries);
+        g.t.host.StepSeconds(0.6f);
+        Assert.Equal(there, w.listOffset, 2);
+
+        // The player drags the list part of the way back, looks at the items and comes back: the list is
+        // where it was left, and scrolls from there to the series in half a second.
+        var view = w.scroller.Node.RectTransform!;
+        var centre = g.t.host.WindowCenterOf(view.Node);
+        g.t.host.Drag(centre, centre + new System.Numerics.Vector2(0, 20), 20);
+        var glide = w.scroller.Node.GetComponent<Solvane.Engine.UI.ScrollRect>()!;
+        g.StepUntil(() => glide.Velocity == System.Numerics.Vector2.Zero);
+        float left = w.listOffset;
+        Assert.True(left > 1 && left < there - 1, $"{left} of {there}");
+        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
+        g.t.host.Step(2);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        // A frame into the scroll: on its way from where it was left, not from the top.
+        float early = w.listOffset;
+        Assert.True(early > left - 0.01f && early < (left + there) / 2, $"{left} -> {early} -> {there}");
+        g.t.host.StepSeconds(0.6f);
+        Assert.Equal(there, w.listOffset, 2);
+        Assert.Contains(last.id, w.shownSeries);
+    }
+
+    [Fact]
+    public void A_role_series_carries_its_complete_mark_once_every_role_it_lists_is_met()
+    {
+        var series = new List<IHandbookSeriesConfig>();
+        handbook.FillAllSeriesOrdered(EnumHandbookTab.Marlisk, series);
+        var roles = new List<int>();
+        var open = series.First(s =>
+        {
+            roles.Clear();
+            handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.Marlisk, s.id, roles);
+            return roles.Any(id => !handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id));
+        });
+        roles.Clear();
+        handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.Marlisk, open.id, roles);
+        var unmet = roles.Where(id => !handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id)).ToList();
+        foreach (var id in unmet.Skip(1)) handbook.UnlockItem(EnumHandbookTab.Marlisk, id);
+
+        GallerySeriesRow RowOf(UIGallery w)
+        {
+            var rows = new List<GallerySeriesRow>();
+            w.scroller.Node.GetComponentsInChildren(rows);
+            return rows.Single(r => r.Node.ActiveInHierarchy && r.seriesId == open.id);
+        }
+        var w = Open();
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.StepUntil(() => w.shownSeries.Contains(open.id));
+        Assert.False(RowOf(w).completeShown);
+
+        // The last role met: the series' mark shows when the roles are shown again.
+        handbook.UnlockItem(EnumHandbookTab.Marlisk, unmet[0]);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
+        g.t.host.Step(2);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.StepUntil(() => w.shownSeries.Contains(open.id));
+        Assert.True(RowOf(w).completeShown);
+        // A role series gives no completion reward of its own to claim.
+        Assert.Null(w.FindSeriesClaim(open.id));
+    }
+
+    [Fact]
+    public void A_met_role_that_gives_nothing_is_claimed_by_its_word_and_the_entry_dot_goes_out()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!.GetComponent<UIMenuEntryGallery>()!;
+        // Every reward waiting at the start taken but the first role's, whose row then gives nothing.
+        var first = HandbookMan.kStartingRoles[0];
+        foreach (var id in HandbookMan.kStartingRoles.Skip(1)) handbook.ClaimItemUnlockReward(EnumHandbookTab.Marlisk, id, []);
+        g.game.GetManager<ObjectMan>()!.GetRoleConfig(first)!.UnlockReward = "";
+        Assert.False(handbook.GetItemUnlockReward(EnumHandbookTab.Marlisk, first) is { Id: > 0 });
+        g.t.host.Step();
+        Assert.True(entry.dotShown);
+
+        var w = Open();
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
         g.t.host.Step(2);
-        float early = w.listOffset;
-        g.t.host.StepSeconds(0.6f);
-        float reached = w.listOffset;
-        // On its way at first, there after half a second, with the met role's series in view.
-        Assert.True(reached > early + 1, $"{early} -> {reached}");
-        g.t.host.StepSeconds(0.3f);
-        Assert.Equal(reached, w.listOffset, 2);
-        Assert.Contains(last.id, w.shownSeries);
+        var (met, claim) = w.FindCell(first)!.Value;
+        Assert.True(met);
+        Assert.NotNull(claim);
+        Assert.Equal(EL.I18N.Text("#CommonBtnClaim"), claim!.Node.FindComponent<Solvane.Engine.UI.Text>("Text").Value);
+        Assert.False(claim.Node.Find("Icon")!.ActiveSelf);
+        int gems = g.gems;
+        g.t.host.Click(claim.Node);
+        Assert.True(handbook.IsItemRewarded(EnumHandbookTab.Marlisk, first));
+        Assert.Null(w.FindCell(first)!.Value.claim);
+        g.t.host.Step();
+        Assert.Equal(gems, g.gems);
+        Assert.False(entry.dotShown);
     }
 
     [Fact]

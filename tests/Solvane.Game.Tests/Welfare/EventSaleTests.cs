@@ -57,7 +57,7 @@ public sealed class EventSaleTests
         Assert.True(sale.Purchase(sale.slots[1]).isSuccess);
         Assert.Equal(0, sale.slots[1].stockLeft);
         Assert.Equal(5, sale.slots[1].price);                               // 2 + 3 after one purchase
-        Assert.Equal(("2", 5), buys.buys.Single());              // the price after the raise
+        Assert.Equal(("2", 2), buys.buys.Single());              // the price it paid
         Assert.False(sale.Purchase(sale.slots[1]).isSuccess);              // sold out
 
         long start = sale.TSRefresh;

@@ -48,7 +48,7 @@ public sealed class TimedEventShopTests
         Assert.Equal(150, slot.price);
         Assert.True(shop.Purchase(slot).isSuccess);
         Assert.Equal(200, slot.price);
-        Assert.Equal([("1", 150), ("1", 200)], buys.buys);            // recorded at the raised price
+        Assert.Equal([("1", 100), ("1", 150)], buys.buys);            // each recorded at the price it paid
         Assert.Equal(-1, slot.stockLeft);
         Assert.Equal(5_000, shop.GetNextRefreshTime());
 

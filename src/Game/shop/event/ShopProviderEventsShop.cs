@@ -92,9 +92,11 @@ public sealed class ShopProviderEventsShop(ShopServices services, ITimedEventSho
 
     public override void OnItemPurchased(IShopGoods goods, List<RewardCommitData> rewards)
     {
+        // The record carries the price this purchase paid, read before the raise.
+        int paid = goods.price;
         if (goods is BoxShopSlot slot) slot.purchaseCount++;
         SlotChanged(goods.id);
-        services.analytics.TrackMergeShopBuy(id, goods.skuId.ToString(CultureInfo.InvariantCulture), rewards, goods.priceType, goods.price, 100);
+        services.analytics.TrackMergeShopBuy(id, goods.skuId.ToString(CultureInfo.InvariantCulture), rewards, goods.priceType, paid, 100);
     }
 
     public override IShopGoods? CreateGoodsForIAPUnfinishOrder(int skuId) =>

@@ -155,13 +155,15 @@ public class ShopProviderSeasonEventSale : ShopProviderBase, IShopProviderAutoRe
                 task.Fail(text, code, ErrorCodeType.GameError);
                 return;
             }
+            // The record carries the price this purchase paid, read before the raise.
+            int paid = goods.price;
             if (goods is ShopSlot slot)
             {
                 slot.purchaseCount++;
                 if (slot.Free) slot.read = slot.stockLeft == 0;
             }
             SlotChanged(goods.id);
-            services.analytics.TrackMergeShopBuy(id, goods.skuId.ToString(CultureInfo.InvariantCulture), rewards ?? [], goods.priceType, goods.price, 100);
+            services.analytics.TrackMergeShopBuy(id, goods.skuId.ToString(CultureInfo.InvariantCulture), rewards ?? [], goods.priceType, paid, 100);
             task.Success(rewards == null ? [] : [.. rewards]);
         });
         return task;

@@ -122,9 +122,11 @@ public sealed class ShopProviderBox(ShopServices services) : ShopProviderBase(se
             mAllData.RemoveAt(i);
             removed++;
         }
-        var offered = new HashSet<int>();
+        using var _o = ObjectPool<HashSet<int>>.AllocStub(out var offered);
+        using var _a = ObjectPool<List<ShopBoxesConfig>>.AllocStub(out var added);
+        offered.Clear();
+        added.Clear();
         foreach (var s in mAllData) offered.Add(s.item.config.Id);
-        var added = new List<ShopBoxesConfig>();
         foreach (var row in services.tables.GetShopBoxesConfigs())
         {
             if (offered.Contains(row.Id) || !IsPreorderCompleted(row.OrderIds)) continue;

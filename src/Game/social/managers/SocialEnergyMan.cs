@@ -123,7 +123,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
     public ResultedAsyncTask<RewardCommitData> Claim(IEnumerable<ulong> uids)
     {
         if (mCurrentTask is { keepWaiting: true }) return SimpleResultedAsyncTask<RewardCommitData>.AlwaysFail;
-        var task = Start<SimpleResultedAsyncTask<RewardCommitData>>(_ATClaim(uids.ToList()));
+        var task = Start<SimpleResultedAsyncTask<RewardCommitData>>(_ATClaim(Pooled(uids)));
         mCurrentTask = task;
         return task;
     }
@@ -132,9 +132,18 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
     public AsyncTaskBase Help(IEnumerable<ulong> uids)
     {
         if (mCurrentTask is { keepWaiting: true }) return SimpleAsyncTask.AlwaysFail;
-        var task = Start<SimpleAsyncTask>(_ATHelp(uids.ToList()));
+        var task = Start<SimpleAsyncTask>(_ATHelp(Pooled(uids)));
         mCurrentTask = task;
         return task;
+    }
+
+    /// <summary>A copy of <paramref name="uids"/> in a pooled list; the step given it frees it when it ends.</summary>
+    static List<ulong> Pooled(IEnumerable<ulong> uids)
+    {
+        var list = ObjectPool<List<ulong>>.Alloc();
+        list.Clear();
+        list.AddRange(uids);
+        return list;
     }
 
     void _Changed(ulong uid, Action<FriendEnergyState> change)
@@ -146,87 +155,95 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
 
     IEnumerator _ATClaim(List<ulong> uids)
     {
-        var task = new SimpleResultedAsyncTask<RewardCommitData>();
-        yield return task;
-        if (!WillReceiveGift)
+        try
         {
-            task.Fail("limit reached", (long)ErrorCode.FriendEnergyAlreadySended, ErrorCodeType.GameError);
-            yield break;
-        }
-        long error = 0;
-        int successes = 0;
-        int per = energyPerHelp;
-        int limit = per <= 0 ? 0 : Math.Min(uids.Count, (EnergyClaimLimit - GiftReceiveCount) / per);
-        for (int i = 0; i < limit; i += SocialMan.kPageSize)
-        {
-            int n = Math.Min(limit - i, SocialMan.kPageSize);
-            if (net is not { } network) { error = (long)GameErrorCode.NoConnection; continue; }
-            var req = network.FriendEnergyClaim(uids, i, n);
-            yield return req;
-            if (!req.isSuccess)
+            var task = new SimpleResultedAsyncTask<RewardCommitData>();
+            yield return task;
+            if (!WillReceiveGift)
             {
-                error = req.errorCode;
-                GameLog.Social.Here().FormatWarning("fail {0} [{1}+{2}]: {3}", string.Join(",", uids), i, n, req.errorCode);
-                continue;
+                task.Fail("limit reached", (long)ErrorCode.FriendEnergyAlreadySended, ErrorCodeType.GameError);
+                yield break;
             }
-            successes += n;
-            var errors = req.body?.Errors;
-            for (int k = i; k < i + n; k++)
+            long error = 0;
+            int successes = 0;
+            int per = energyPerHelp;
+            int limit = per <= 0 ? 0 : Math.Min(uids.Count, (EnergyClaimLimit - GiftReceiveCount) / per);
+            for (int i = 0; i < limit; i += SocialMan.kPageSize)
             {
-                ulong uid = uids[k];
-                if (_Refusal(errors, uid, "_ATClaim", ref error) is { } code)
+                int n = Math.Min(limit - i, SocialMan.kPageSize);
+                if (net is not { } network) { error = (long)GameErrorCode.NoConnection; continue; }
+                var req = network.FriendEnergyClaim(uids, i, n);
+                yield return req;
+                if (!req.isSuccess)
                 {
-                    successes--;
-                    if (code == ErrorCode.NotFriend) continue;
+                    error = req.errorCode;
+                    GameLog.Social.Here().FormatWarning("fail {0} [{1}+{2}]: {3}", string.Join(",", uids), i, n, req.errorCode);
+                    continue;
                 }
-                _Changed(uid, s => s.CanClaim = false);
+                successes += n;
+                var errors = req.body?.Errors;
+                for (int k = i; k < i + n; k++)
+                {
+                    ulong uid = uids[k];
+                    if (_Refusal(errors, uid, "_ATClaim", ref error) is { } code)
+                    {
+                        successes--;
+                        if (code == ErrorCode.NotFriend) continue;
+                    }
+                    _Changed(uid, s => s.CanClaim = false);
+                }
             }
+            friends?.TryTriggerFriendChangeNotify();
+            if (successes > 0 && mGame.rewardMan is { } rewards)
+            {
+                int amount = per * successes;
+                GiftReceiveCount += amount;
+                MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_REFRESH>().Dispatch();
+                task.Success(rewards.BeginReward(Constant.kMergeEnergyObjId, amount, GameAction.SocialHelp, RewardFlags.None));
+            }
+            else task.Fail("fail", error, ErrorCodeType.GameError);
         }
-        friends?.TryTriggerFriendChangeNotify();
-        if (successes > 0 && mGame.rewardMan is { } rewards)
-        {
-            int amount = per * successes;
-            GiftReceiveCount += amount;
-            MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_REFRESH>().Dispatch();
-            task.Success(rewards.BeginReward(Constant.kMergeEnergyObjId, amount, GameAction.SocialHelp, RewardFlags.None));
-        }
-        else task.Fail("fail", error, ErrorCodeType.GameError);
+        finally { ObjectPool<List<ulong>>.Free(uids); }
     }
 
     IEnumerator _ATHelp(List<ulong> uids)
     {
-        var task = new SimpleAsyncTask();
-        yield return task;
-        long error = 0;
-        int successes = 0;
-        for (int i = 0; i < uids.Count; i += SocialMan.kPageSize)
+        try
         {
-            int n = Math.Min(uids.Count - i, SocialMan.kPageSize);
-            if (net is not { } network) { error = (long)GameErrorCode.NoConnection; continue; }
-            var req = network.FriendEnergySend(uids, i, n);
-            yield return req;
-            if (!req.isSuccess || req.body is not { } body)
+            var task = new SimpleAsyncTask();
+            yield return task;
+            long error = 0;
+            int successes = 0;
+            for (int i = 0; i < uids.Count; i += SocialMan.kPageSize)
             {
-                error = req.errorCode;
-                GameLog.Social.FormatWarning("SocialEnergyMan::_ATHelp ----> fail {0} [{1}+{2}]: {3}", string.Join(",", uids), i, n, req.errorCode);
-                continue;
-            }
-            successes += n;
-            for (int k = i; k < i + n; k++)
-            {
-                ulong uid = uids[k];
-                if (_Refusal(body.Errors, uid, "_ATHelp", ref error) is { } code)
+                int n = Math.Min(uids.Count - i, SocialMan.kPageSize);
+                if (net is not { } network) { error = (long)GameErrorCode.NoConnection; continue; }
+                var req = network.FriendEnergySend(uids, i, n);
+                yield return req;
+                if (!req.isSuccess || req.body is not { } body)
                 {
-                    successes--;
-                    if (code == ErrorCode.NotFriend) continue;
+                    error = req.errorCode;
+                    GameLog.Social.FormatWarning("SocialEnergyMan::_ATHelp ----> fail {0} [{1}+{2}]: {3}", string.Join(",", uids), i, n, req.errorCode);
+                    continue;
                 }
-                // A refused send (already sent today) still marks the friend as helped today.
-                _Changed(uid, s => s.LastToOtherTs = body.Ts);
+                successes += n;
+                for (int k = i; k < i + n; k++)
+                {
+                    ulong uid = uids[k];
+                    if (_Refusal(body.Errors, uid, "_ATHelp", ref error) is { } code)
+                    {
+                        successes--;
+                        if (code == ErrorCode.NotFriend) continue;
+                    }
+                    // A refused send (already sent today) still marks the friend as helped today.
+                    _Changed(uid, s => s.LastToOtherTs = body.Ts);
+                }
             }
+            friends?.TryTriggerFriendChangeNotify();
+            if (successes > 0) task.ResolveTaskSuccess();
+            else task.ResolveTaskFail(error, null, ErrorCodeType.GameError);
         }
-        friends?.TryTriggerFriendChangeNotify();
-        if (successes > 0) task.ResolveTaskSuccess();
-        else task.ResolveTaskFail(error, null, ErrorCodeType.GameError);
+        finally { ObjectPool<List<ulong>>.Free(uids); }
     }
 
     /// <summary>
@@ -245,19 +262,25 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
     /// <summary>Keeps states of friends only; null reconciles every friend and every state held.</summary>
     public void OnFriendChange(IReadOnlyList<ulong>? uids)
     {
-        IEnumerable<ulong> work;
-        if (uids != null) work = uids.ToList();
-        else
+        if (uids != null)
         {
-            var all = new List<ulong>();
-            friends?.FillAllFriends(all);
-            foreach (var uid in mAllStatus.Keys)
-                if (!all.Contains(uid)) all.Add(uid);
-            work = all;
+            _Reconcile(uids);
+            return;
         }
+        using var _ = ObjectPool<List<ulong>>.AllocStub(out var all);
+        all.Clear();
+        friends?.FillAllFriends(all);
+        foreach (var uid in mAllStatus.Keys)
+            if (!all.Contains(uid)) all.Add(uid);
+        _Reconcile(all);
+    }
+
+    void _Reconcile(IReadOnlyList<ulong> uids)
+    {
         var f = friends;
-        foreach (var uid in work)
+        for (int i = 0; i < uids.Count; i++)
         {
+            ulong uid = uids[i];
             if (f != null && f.IsFriend(uid)) _State(uid);
             else if (mAllStatus.Remove(uid)) MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_UPDATE>().Dispatch(uid);
         }

@@ -244,7 +244,8 @@ public sealed class MBSocialProfile : UICommonTabBase
         var f = friends;
         bool willReceive = e?.WillReceiveGift ?? false;
         textLimit.Value = I18N.FormatText("#BuddyFriendCount", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", f?.GetFriendCount() ?? 0, f?.maxFriendCount ?? 0));
-        var uids = new List<ulong>();
+        using var _ = ObjectPool<List<ulong>>.AllocStub(out var uids);
+        uids.Clear();
         f?.FillAllFriends(uids);
         shownFriends.Clear();
         if (social is { } s) foreach (var uid in uids) shownFriends.Add(s.GetUserById(uid));

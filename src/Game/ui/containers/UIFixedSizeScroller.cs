@@ -154,6 +154,15 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
         });
     }
 
+    /// <summary>Moves the content at once to <paramref name="offset"/> from its start, kept inside the content.</summary>
+    public void SetOffset(float offset)
+    {
+        StopScroll();
+        if (content == null) return;
+        float h = Node.RectTransform?.Size.Y ?? 0f;
+        content.AnchoredPosition = new Vector2(0f, MathF.Max(0f, MathF.Min(mContentSize - h, offset)));
+    }
+
     /// <summary>
     /// Puts entry <paramref name="idx"/>'s upper edge at the top of the view, never past the end of the
     /// content nor before its start (a content shorter than the view stays at 0).

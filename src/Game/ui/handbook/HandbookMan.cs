@@ -68,9 +68,10 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
             mHandbookRewardMask[tab] = new Bitmap(baseId);
             mHandbookUnlockMask[tab] = new Bitmap(baseId);
             mHandbookSeriesCompleteRewardMask[tab] = new Bitmap(IdBitmapBase.HandbookSeries);
-            var series = new List<IHandbookSeriesConfig>();
+            using var _s = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
+            using var _i = ObjectPool<List<int>>.AllocStub(out var items);
+            series.Clear();
             provider.FillAllSeriesOrdered(series, includeHidden: true);
-            var items = new List<int>();
             foreach (var s in series)
             {
                 items.Clear();
@@ -154,9 +155,12 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
     public int FillAllSeriesOrderedWithEmptySeries(EnumHandbookTab tab, List<IHandbookSeriesConfig>? container, bool includeEmpty)
     {
         if (GetTab(tab) is not { } provider) return 0;
-        var list = new List<IHandbookSeriesConfig>();
+        using var _ = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var list);
+        list.Clear();
         provider.FillAllSeriesOrdered(list, includeHidden: false);
-        if (!includeEmpty) list.RemoveAll(s => FillAllItemsForSeriesOrdered(tab, s.id, null) < 1);
+        if (!includeEmpty)
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (FillAllItemsForSeriesOrdered(tab, list[i].id, null) < 1) list.RemoveAt(i);
         container?.AddRange(list);
         return list.Count;
     }
@@ -164,27 +168,33 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
     public int FillSeriesInCategoryOrdered(EnumHandbookTab tab, int categoryId, List<IHandbookSeriesConfig>? container)
     {
         if (GetTab(tab) is not IHandbookCategory category) return 0;
-        var series = new List<IHandbookSeriesConfig>();
+        using var _s = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
+        using var _i = ObjectPool<List<int>>.AllocStub(out var ids);
+        series.Clear();
+        ids.Clear();
         FillAllSeriesOrdered(tab, series);
-        var ids = new List<int>();
         category.FillSeriesInCategoryOrdered(categoryId, ids, includeHidden: false);
-        container?.AddRange(series.Where(s => ids.Contains(s.id)));
+        if (container != null)
+            foreach (var s in series)
+                if (ids.Contains(s.id)) container.Add(s);
         return ids.Count;
     }
 
     public int FillAllItemsForSeriesOrdered(EnumHandbookTab tab, int seriesId, List<int>? item)
     {
         if (GetTab(tab) is not { } provider) return 0;
-        var items = ProviderItems(provider, seriesId);
+        using var _ = ProviderItems(provider, seriesId, out var items);
         if (mHandbookHideBeforeUnlockMask.TryGetValue(tab, out var hidden) && mHandbookUnlockMask.TryGetValue(tab, out var unlocked))
-            items.RemoveAll(id => hidden.Contains(id) && !unlocked.Contains(id));
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (hidden.Contains(items[i]) && !unlocked.Contains(items[i])) items.RemoveAt(i);
         item?.AddRange(items);
         return items.Count;
     }
 
     public int FillAllItemsOrdered(EnumHandbookTab tab, List<int>? item)
     {
-        var series = new List<IHandbookSeriesConfig>();
+        using var _ = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
+        series.Clear();
         FillAllSeriesOrdered(tab, series);
         int n = 0;
         foreach (var s in series) n += FillAllItemsForSeriesOrdered(tab, s.id, item);
@@ -203,11 +213,13 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
     public (EnumHandbookTab tab, int seriesId)? FindSeriesOfItem(int itemId) =>
         mIdTabMap.TryGetValue(itemId, out var v) ? v : null;
 
-    static List<int> ProviderItems(IHandbookTab provider, int seriesId)
+    /// <summary>The provider's items of a series, unfiltered, in a pooled list the stub gives back.</summary>
+    static ObjectPoolStub ProviderItems(IHandbookTab provider, int seriesId, out List<int> items)
     {
-        var items = new List<int>();
+        var stub = ObjectPool<List<int>>.AllocStub(out items);
+        items.Clear();
         provider.FillItemForSeriesOrdered(seriesId, items);
-        return items;
+        return stub;
     }
 
     // ---- unlock state ----
@@ -234,9 +246,12 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
         var provider = GetTab(tab);
         if (provider is not IHandbookCategory) return false;
         if (provider is IHandbookUnlock u) return u.IsAllItemUnlockedInSeries(seriesId);
-        var items = new List<int>();
+        using var _ = ObjectPool<List<int>>.AllocStub(out var items);
+        items.Clear();
         FillAllItemsForSeriesOrdered(tab, seriesId, items);
-        return items.All(id => IsItemUnlocked(tab, id));
+        foreach (var id in items)
+            if (!IsItemUnlocked(tab, id)) return false;
+        return true;
     }
 
     /// <summary>Records an unlock; a new one is announced with the frame's other unlocks. Returns whether it was new.</summary>
@@ -339,7 +354,8 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
     public int GetNextRewardableSeriesId(EnumHandbookTab tab)
     {
         if (GetTab(tab) == null) return -1;
-        var categories = new List<int>();
+        using var _ = ObjectPool<List<int>>.AllocStub(out var categories);
+        categories.Clear();
         if (FillCollectionCategoryOrdered(tab, categories) == 0)
         {
             GetNextRewardableItemForTab(tab, out int series);
@@ -362,7 +378,8 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
             || !mHandbookSeriesCompleteRewardMask.TryGetValue(tab, out var complete))
             return -1;
         var provider = GetTab(tab)!;
-        var seriesIds = new List<int>();
+        using var _ = ObjectPool<List<int>>.AllocStub(out var seriesIds);
+        seriesIds.Clear();
         category.FillSeriesInCategoryOrdered(categoryId, seriesIds, includeHidden: false);
         if (provider is IHandbookUnlock u)
         {
@@ -373,7 +390,8 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
         foreach (var s in seriesIds)
         {
             bool locked = false;
-            foreach (var item in ProviderItems(provider, s))
+            using var _i = ProviderItems(provider, s, out var items);
+            foreach (var item in items)
             {
                 if (!unlocked.Contains(item)) locked = true;
                 else if (!rewarded.Contains(item)) return s;
@@ -391,15 +409,19 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
             || !mHandbookUnlockMask.TryGetValue(tab, out var unlocked)
             || !mHandbookRewardMask.TryGetValue(tab, out var rewarded))
             return 0;
-        var series = new List<IHandbookSeriesConfig>();
+        using var _ = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
+        series.Clear();
         FillAllSeriesOrdered(tab, series);
         foreach (var s in series)
-            foreach (var item in ProviderItems(provider, s.id))
+        {
+            using var _i = ProviderItems(provider, s.id, out var items);
+            foreach (var item in items)
                 if (unlocked.Contains(item) && !rewarded.Contains(item))
                 {
                     seriesId = s.id;
                     return item;
                 }
+        }
         return 0;
     }
 
@@ -410,12 +432,15 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
         collected = total = 0;
         if (GetTab(tab) is not IHandbookCategory category) return;
         mHandbookUnlockMask.TryGetValue(tab, out var unlocked);
-        var categories = new List<int>();
+        using var _c = ObjectPool<List<int>>.AllocStub(out var categories);
+        using var _s = ObjectPool<List<int>>.AllocStub(out var seriesIds);
+        using var _i = ObjectPool<List<int>>.AllocStub(out var items);
+        categories.Clear();
         category.FillCollectionCategoryOrdered(categories);
         foreach (var c in categories)
         {
             if (c != categoryId) continue;
-            var seriesIds = new List<int>();
+            seriesIds.Clear();
             category.FillSeriesInCategoryOrdered(categoryId, seriesIds, includeHidden: false);
             foreach (var s in seriesIds)
             {
@@ -426,9 +451,10 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
                     total += st;
                     continue;
                 }
-                var items = new List<int>();
+                items.Clear();
                 FillAllItemsForSeriesOrdered(tab, s, items);
-                collected += items.Count(id => unlocked?.Contains(id) ?? false);
+                foreach (var id in items)
+                    if (unlocked?.Contains(id) ?? false) collected++;
                 total += items.Count;
             }
         }

@@ -35,6 +35,9 @@ public sealed class UIGallery : UIBase, INavBack
     UIGalleryElement mElement = null!;
     UIGalleryArea mArea = null!;
     EnumHandbookTab mTab;
+    // The roles' list was laid out during this opening, and where the player left it.
+    bool mRolesShown;
+    float mRolesOffset;
 
     HandbookMan? handbook => HandbookOf(this);
 
@@ -96,7 +99,7 @@ public sealed class UIGallery : UIBase, INavBack
         {
             var t = (EnumHandbookTab)i;
             mTabs[i] = Node.FindComponent<Button>($"Content/Panel/Tabs/{sTabNames[i]}");
-            // A tab opens at its next reward to claim, when one waits; the roles scroll there.
+            // A tab opens at its next reward to claim, when one waits; the roles, shown again, scroll there.
             mTabs[i].AddClick(() => ShowTab(t, Math.Max(0, handbook?.GetNextRewardableSeriesId(t) ?? 0), animated: true));
         }
         mElement = Node.Find("Content/Panel/Pages")!.AddComponent<UIGalleryElement>();
@@ -130,11 +133,14 @@ public sealed class UIGallery : UIBase, INavBack
         var first = EnumHandbookTab.Count;
         int waiting = -1;
         h?.GetNextRewardableTabAndSeriesId(out first, out waiting);
+        mRolesShown = false;
         ShowTab(first == EnumHandbookTab.Count ? EnumHandbookTab.MergeItem : first, waiting);
     }
 
     protected override void OnPostClose()
     {
+        mRolesShown = false;
+        mRolesOffset = 0;
         mElement.Stop();
         mArea.Stop();
         mScroller.Clear();
@@ -144,9 +150,13 @@ public sealed class UIGallery : UIBase, INavBack
     /// Shows a tab. The merge items and the areas open on their categories; a tab without categories lists
     /// its series at once, scrolled to <paramref name="seriesId"/> when the tab lists it, else to its first series.
     /// </summary>
-    /// <param name="animated">the roles' list reaches that series in a short scroll from the top (else at once)</param>
+    /// <param name="animated">
+    /// the roles' list, when it was shown before in this opening, comes back where the player left it and
+    /// scrolls from there to that series in half a second; the first time it is there at once
+    /// </param>
     public void ShowTab(EnumHandbookTab t, int seriesId, bool animated = false)
     {
+        if (mTab == EnumHandbookTab.Marlisk && mRolesShown) mRolesOffset = listOffset;
         mTab = t;
         mSeries.Clear();
         for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = i == (int)t ? UIPalette.Header : UIPalette.Neutral;
@@ -163,7 +173,9 @@ public sealed class UIGallery : UIBase, INavBack
         {
             mElement.ShowFlat();
             h?.FillAllSeriesOrdered(t, mSeries);
-            _BuildList(seriesId, animated && t == EnumHandbookTab.Marlisk);
+            bool roles = t == EnumHandbookTab.Marlisk;
+            _BuildList(seriesId, animated && roles && mRolesShown, mRolesOffset);
+            if (roles) mRolesShown = true;
         }
         RefreshTotal();
     }
@@ -179,12 +191,16 @@ public sealed class UIGallery : UIBase, INavBack
         _BuildList(h.GetNextRewardableSeriesForCategory(mTab, categoryId));
     }
 
-    void _BuildList(int seriesId, bool animated = false)
+    void _BuildList(int seriesId, bool animated = false, float from = 0)
     {
         var h = handbook;
         var t = mTab;
         mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0, t);
-        if (animated) mScroller.ScrollToMatch(p => p.data.id == seriesId);
+        if (animated)
+        {
+            mScroller.SetOffset(from);
+            mScroller.ScrollToMatch(p => p.data.id == seriesId);
+        }
         else mScroller.JumpToMatch(p => p.data.id == seriesId);
     }
 
@@ -328,7 +344,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         public Node unknown = null!;
         public Text word = null!;
         public Button claim = null!, info = null!;
-        public Text claimText = null!;
+        public Text claimText = null!, claimWord = null!;
         public UIImageRes claimIcon = null!;
         public Node arrow = null!;
         public Text level = null!;
@@ -439,6 +455,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 word = cn.FindComponent<Text>("Word"),
                 claim = cn.FindComponent<Button>("BtnClaim"),
                 claimText = cn.FindComponent<Text>("BtnClaim/Num"),
+                claimWord = cn.FindComponent<Text>("BtnClaim/Text"),
                 claimIcon = cn.FindComponent<UIImageRes>("BtnClaim/Icon"),
                 info = cn.FindComponent<Button>("BtnInfo"),
                 arrow = cn.Find("Arrow")!,
@@ -514,10 +531,16 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             cell.level.Node.Parent!.SetActive(chain);
             if (chain) cell.level.Value = level.ToString(CultureInfo.InvariantCulture);
             cell.max.SetActive(chain && level == mItems.Count);
-            var reward = discovered && !h.IsItemRewarded(tab, id) ? h.GetItemUnlockReward(tab, id) : null;
+            // Found and not yet claimed: the claim waits, and the handbook's dot with it, whether or not the
+            // entry gives anything; one without a reward is claimed by the word alone.
+            bool claimable = discovered && !h.IsItemRewarded(tab, id);
+            var reward = claimable ? h.GetItemUnlockReward(tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
-            cell.claim.Node.SetActive(reward != null);
+            cell.claim.Node.SetActive(claimable);
+            cell.claimIcon.Node.SetActive(reward != null);
+            cell.claimWord.Value = claimable && reward == null ? I18N.Text("#CommonBtnClaim") : "";
             if (reward != null) ShowReward(cell.claimIcon, cell.claimText, reward, "x");
+            else cell.claimText.Value = "";
         }
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
         // A merge chain whose completion reward was taken tells its story instead of counting.
@@ -526,19 +549,22 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mDesc.Node.SetActive(desc.Length > 0);
         mProgress.Node.SetActive(desc.Length == 0);
         if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
-        // The series reward stays in view until claimed; it is claimed once every item is found.
-        bool complete = h.IsAllItemUnlockedInSeries(tab, series.id);
+        // The series reward stays in view until claimed; it is claimed once every item is found. A role
+        // series has no completion reward, but shows its mark once every role it lists is met.
+        bool complete = roles ? mItems.All(h.IsMarliskItemUnlocked) : h.IsAllItemUnlockedInSeries(tab, series.id);
         mComplete.SetActive(complete);
-        var chainReward = !h.IsSeriesCompleteRewarded(tab, series.id) ? h.GetSeriesCompleteReward(tab, series.id) : null;
+        // A series of a tab with categories waits to be claimed once complete, with or without a reward.
+        bool chainWaits = !roles && h.GetTab(tab) is IHandbookCategory && !h.IsSeriesCompleteRewarded(tab, series.id);
+        var chainReward = chainWaits ? h.GetSeriesCompleteReward(tab, series.id) : null;
         if (chainReward is { Id: < 1 }) chainReward = null;
         mReward.SetActive(chainReward != null && desc.Length == 0);
-        mChain.Node.SetActive(chainReward != null && complete);
+        mChain.Node.SetActive(chainWaits && complete);
+        if (chainWaits) mChainText.Value = I18N.Text("#CommonBtnClaim");
         mRewardId = chainReward?.Id ?? 0;
         if (chainReward != null)
         {
             ShowReward(mRewardIcon, mRewardNum, chainReward);
             mRewardInfo.Node.SetActive(UIUtility.CanShowInfo(chainReward.Id));
-            mChainText.Value = I18N.Text("#CommonBtnClaim");
         }
         mProgress.Node.SetActive(desc.Length == 0 && chainReward == null);
     }

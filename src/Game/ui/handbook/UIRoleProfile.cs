@@ -78,10 +78,15 @@ public sealed class MBRoleDisplay : Component
         var role = Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(roleId);
         if (role != null && handbook is { } h)
         {
-            var series = new List<IHandbookSeriesConfig>();
+            using var _ = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
+            series.Clear();
             h.FillAllSeriesOrderedWithEmptySeries(EnumHandbookTab.Marlisk, series, true);
-            if (series.FirstOrDefault(s => s.id == role.SeriesId) is { } found)
-                mCategory.Value = string.Join("\n", I18N.Text(found.name).EnumerateRunes());
+            foreach (var s in series)
+                if (s.id == role.SeriesId)
+                {
+                    mCategory.Value = string.Join("\n", I18N.Text(s.name).EnumerateRunes());
+                    break;
+                }
         }
         bool hasBg = !string.IsNullOrEmpty(role?.BgPrefab);
         mBgDefault.SetActive(!hasBg);
