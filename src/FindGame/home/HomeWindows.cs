@@ -214,9 +214,8 @@ public sealed class HomeBlockWaitForUnlockWindow : HomeFloatingWindow
 
     public void Click()
     {
-        var unlock = mUnlockFunc;
+        mUnlockFunc?.Invoke();
         Close();
-        unlock?.Invoke();
     }
 }
 
@@ -265,9 +264,8 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
             return;
         }
         app?.services.Find<GameFollow>()?.OnMarkRepair(mHomeMark.GetName());
-        var repair = mRepairFunc;
+        mRepairFunc?.Invoke();
         Close();
-        repair?.Invoke();
     }
 }
 
@@ -354,9 +352,8 @@ public sealed class HomeMarkTimerWindow : HomeFloatingWindow
     {
         if (mFinished) return;
         mFinished = true;
-        var finish = mFinishFunc;
+        mFinishFunc?.Invoke(bought);
         Close();
-        finish?.Invoke(bought);
     }
 
     public void OnClick()
@@ -411,16 +408,14 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoDiamond, null);
             return;
         }
-        var cb = mCallback;
+        mCallback?.Invoke(true);
         Close();
-        cb?.Invoke(true);
     }
 
     public void Cancel()
     {
-        var cb = mCallback;
+        mCallback?.Invoke(false);
         Close();
-        cb?.Invoke(false);
     }
 
     public override void OnBack() => Cancel();
@@ -450,9 +445,8 @@ public sealed class HomeRepairCompleteWindow : HomeFloatingWindow
 
     public void Click()
     {
-        var complete = mCompleteFunc;
+        mCompleteFunc?.Invoke();
         Close();
-        complete?.Invoke();
     }
 }
 
@@ -501,9 +495,8 @@ public sealed class HomePressTipsWindow : HomeFloatingWindow
             mImages[i].SetActive(true);
         }
         yield return new WaitForSeconds(LastWaitSecond);
-        var finish = mFinishFunc;
+        mFinishFunc?.Invoke();
         Close();
-        finish?.Invoke();
     }
 }
 
@@ -589,8 +582,8 @@ public sealed class HomeSelectItemWindow : WindowBase
     {
         var submit = mSubmitFunc;
         mSubmitFunc = null;
-        Close();
         submit?.Invoke(true);
+        Close();
     }
 
     public void OnCancel()
@@ -598,8 +591,8 @@ public sealed class HomeSelectItemWindow : WindowBase
         mSelectFunc?.Invoke(mOriginalSelectItemId);
         var submit = mSubmitFunc;
         mSubmitFunc = null;
-        Close();
         submit?.Invoke(false);
+        Close();
     }
 
     /// <summary>The back key cancels; on the first choice, which has no cancel, it keeps the item shown.</summary>

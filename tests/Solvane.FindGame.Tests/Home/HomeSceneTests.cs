@@ -134,6 +134,70 @@ public sealed class HomeRepairTests : IDisposable
         h.Window<HomeMarkSelectGuideWindow>()!.Close();
     }
 
+    /// <summary>
+    /// Opens one of the floating windows with an action that notes whether the window is still on its stack when the
+    /// action runs, and gives the player's tap (or the wait) that ends it.
+    /// </summary>
+    (WindowBase window, Action end) OpenNoting(string which, Action<WindowBase?> noted)
+    {
+        var lamp = h.Place("Place_Lamp");
+        var armchair = h.Place("Place_Armchair");
+        var at = HomeFixture.At(lamp.Node);
+        WindowBase? w = null;
+        void Note() => noted(w);
+        switch (which)
+        {
+            case "unlock":
+                var unlock = HomeBlockWaitForUnlockWindow.Show(h.app, lamp.Node, Note)!;
+                return (w = unlock, unlock.Click);
+            case "repair":
+                var offer = HomeMarkLockWindow.Show(h.app, lamp, at, Note)!;
+                return (w = offer, offer.OnClick);
+            case "timer":
+                var timer = HomeMarkTimerWindow.Show(h.app, lamp, (uint)DateTimeUtil.GetTimeStamp(), 5, lamp.Node, _ => Note())!;
+                return (w = timer, () => h.Advance(6));
+            case "buy-off ok":
+                var buy = HomeRepairBuyCDWindow.Show(h.app, lamp, 30, lamp.Node, _ => Note())!;
+                return (w = buy, buy.OnOK);
+            case "buy-off cancel":
+                var keep = HomeRepairBuyCDWindow.Show(h.app, lamp, 30, lamp.Node, _ => Note())!;
+                return (w = keep, keep.Cancel);
+            case "complete":
+                var complete = HomeRepairCompleteWindow.Show(h.app, lamp.Node, Note)!;
+                return (w = complete, complete.Click);
+            case "press":
+                var press = HomePressTipsWindow.Show(h.app, at, Note)!;
+                return (w = press, () => h.f.h.host.StepSeconds(1.3f));
+            case "choice ok":
+                var choice = HomeSelectItemWindow.Show(h.app, 101, armchair, false, _ => Note(), _ => { })!;
+                return (w = choice, choice.OnOK);
+            default:
+                var cancel = HomeSelectItemWindow.Show(h.app, 101, armchair, false, _ => Note(), _ => { })!;
+                return (w = cancel, cancel.OnCancel);
+        }
+    }
+
+    [Theory]
+    [InlineData("unlock")]
+    [InlineData("repair")]
+    [InlineData("timer")]
+    [InlineData("buy-off ok")]
+    [InlineData("buy-off cancel")]
+    [InlineData("complete")]
+    [InlineData("press")]
+    [InlineData("choice ok")]
+    [InlineData("choice cancel")]
+    public void A_home_window_runs_its_action_while_still_open_and_closes_after_it(string which)
+    {
+        OpenHall();
+        var open = new List<bool>();
+        var (window, end) = OpenNoting(which, w => open.Add(w is { isOpen: true }));
+        Assert.True(window.isOpen);
+        end();
+        Assert.Equal([true], open);
+        Assert.False(window.isOpen);
+    }
+
     [Fact]
     public void The_third_room_opened_finds_the_house_ghost_once_with_its_window()
     {
