@@ -492,12 +492,14 @@ public sealed class HomeGhostFoundClick : Component
     public int ClickCount { get; set; } = 1;
     public uint GhostId { get; set; }
 
+    /// <summary>A tap anywhere on the finder: while its room is locked, the level tip stands at the finder itself.</summary>
     public void OnClick(Vector2 screen)
     {
         var app = block?.app;
         if (block is { IsLock: true })
         {
-            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [block.RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+            var at = Node.RectTransform is { } rt ? rt.LocalToScreen(Vector2.Zero) : screen;
+            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [block.RequireLevel.ToString(CultureInfo.InvariantCulture)], at);
             return;
         }
         if (--ClickCount < 1) app?.services.Find<GhostManager>()?.FindGhost(GhostId);

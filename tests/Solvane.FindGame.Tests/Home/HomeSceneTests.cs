@@ -640,8 +640,14 @@ public sealed class HomeMarksTests : IDisposable
         Enter(2);
         var finder = h.Mark<HomeGhostFoundClick>("Finder_Glint");
         void Tap() => h.f.h.host.Click(finder.Node);
-        Tap();
-        Assert.Equal("Reach level 3 to open this room", Assert.Single(HomeTipsWindow.OpenTips(h.app)).text);
+        // A tap near the finder's edge: the tip stands at the finder.
+        h.Step();
+        var box = finder.Node.RectTransform!.ScreenRect;
+        h.f.h.host.Click(h.f.h.host.ScreenToWindow(new System.Numerics.Vector2(box.XMin + box.Width * 0.5f, box.YMin + box.Height * 0.1f)));
+        var tip = Assert.Single(HomeTipsWindow.OpenTips(h.app));
+        Assert.Equal("Reach level 3 to open this room", tip.text);
+        h.Step();
+        Assert.True(Math.Abs(HomeFixture.At(finder.Node).Y - tip.screenPosition.Y) < 1, $"the tip at {tip.screenPosition}, the finder at {HomeFixture.At(finder.Node)}");
         h.f.h.host.StepSeconds(HomeTipsWindow.kLife + 0.2f);
 
         h.SetLevel(4);
