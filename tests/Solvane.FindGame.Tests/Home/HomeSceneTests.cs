@@ -635,6 +635,29 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void The_house_s_speech_bubbles_show_on_the_home_page_and_are_put_by_after_their_fade_to_be_shown_again()
+    {
+        Enter();
+        var page = h.home.HomeWindow!;
+        var anchor = h.Place("Place_Lamp").Node;
+        var first = h.scene.ShowSceneDialog("Hello", Solvane.Engine.Color.White, anchor, 1f, null)!;
+        Assert.True(first.Node.IsChildOf(h.scene.BubbleNode!));
+        Assert.Equal([first], page.activeBubbles);
+        h.f.h.StepUntil(() => !first.isShowing, what: "the bubble's fade-out");
+        Assert.Empty(page.activeBubbles);
+        Assert.False(first.Node.ActiveSelf);
+        // The next bubble is the one put by; ended at once, it stays on show until its fade-out has ended.
+        var again = h.scene.ShowSceneDialog("Again", Solvane.Engine.Color.White, anchor, 5f, null)!;
+        Assert.Same(first, again);
+        Assert.True(again.Node.ActiveSelf);
+        double ended = h.f.h.host.Engine.Time.UnscaledTime;
+        page.SceneBubbleEndNow();
+        Assert.Equal([again], page.activeBubbles);
+        h.f.h.StepUntil(() => page.activeBubbles.Count == 0, what: "the ended bubble's fade-out");
+        Assert.True(h.f.h.host.Engine.Time.UnscaledTime - ended < 1, "the bubble was not ended early");
+    }
+
+    [Fact]
     public void The_librarys_ghost_finder_tells_the_level_while_locked_and_finds_its_ghost_on_the_third_tap()
     {
         Enter(2);
