@@ -514,13 +514,13 @@ public sealed class HomeSelectItemWindow : WindowBase
     Action<bool>? mSubmitFunc;
     Action<uint>? mSelectFunc;
     readonly List<(uint id, Node row, Node selected)> mItems = [];
-    Text? mBubble;
+    BubbleDialog? mBubble;
     public Node? cancelButton { get; private set; }
     public IReadOnlyList<uint> rows => [.. mItems.Select(i => i.id)];
     public uint? selectedRow => mItems.Where(i => i.selected.ActiveSelf).Select(i => (uint?)i.id).FirstOrDefault();
-    public string bubbleText => mBubble?.Node.ActiveSelf == true ? mBubble.Value : "";
+    /// <summary>The name the window's bubble shows now; empty once it has faded out.</summary>
+    public string bubbleText => mBubble is { isShowing: true } b ? b.text : "";
     bool mHideCancel;
-    double mBubbleUntil;
 
     public static HomeSelectItemWindow? Show(GlobalObjects? app, uint currItemId, HomeMark mark, bool hideCancel, Action<bool> submitFunc, Action<uint> selectFunc) =>
         HomeWindows.Open<HomeSelectItemWindow>(app, kName, currItemId, mark, hideCancel, submitFunc, selectFunc);
@@ -553,8 +553,12 @@ public sealed class HomeSelectItemWindow : WindowBase
             selected.SetActive(item == mCurrentSelectItemId);
             mItems.Add((item, row, selected));
         }
-        mBubble = CodeWindows.Label(panel, "Bubble", "", 30, FindPalette.Moon, new Vector2(0, -85), new Vector2(700, 50));
-        mBubble.Node.SetActive(false);
+        // The chosen item's name, in a speech bubble over the rows.
+        mBubble = BubbleDialog.Create(panel);
+        mBubble.DestroyOnEnd = false;
+        mBubble.Node.Name = "Bubble";
+        mBubble.Node.RectTransform!.AnchoredPosition = new Vector2(0, 300);
+        mBubble.Node.AddComponent<CanvasGroup>().Alpha = 0;
         CodeWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(170, -155), new Vector2(240, 80), FindPalette.Gold, OnOK);
         cancelButton = CodeWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-170, -155), new Vector2(240, 80), FindPalette.MoonDim, OnCancel).Node;
         cancelButton.SetActive(!mHideCancel);
@@ -564,18 +568,13 @@ public sealed class HomeSelectItemWindow : WindowBase
     {
         mCurrentSelectItemId = item;
         mSelectFunc?.Invoke(item);
-        if (mBubble != null)
+        if (mBubble != null && Component.IsAlive(mBubble))
         {
-            mBubble.Value = HomeWindows.T(app, app?.services.Find<HomeManager>()?.ItemTextId(item) ?? 0);
-            mBubble.Node.SetActive(true);
-            mBubbleUntil = Time.Time + BubbleDuration;
+            // The bubble is ended at once and shows the name from the start, with no speaker to follow.
+            mBubble.EndNow();
+            mBubble.Show(HomeWindows.T(app, app?.services.Find<HomeManager>()?.ItemTextId(item) ?? 0), BubbleDuration, Color.White, null!, null);
         }
         foreach (var (id, _, selected) in mItems) selected.SetActive(id == item);
-    }
-
-    protected override void Update()
-    {
-        if (mBubble?.Node.ActiveSelf == true && Time.Time >= mBubbleUntil) mBubble.Node.SetActive(false);
     }
 
     public void OnOK()
