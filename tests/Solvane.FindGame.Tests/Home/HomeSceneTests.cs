@@ -280,6 +280,8 @@ public sealed class HomeRepairTests : IDisposable
         lamp.timerWindow.OnClick();
         h.Window<HomeRepairBuyCDWindow>()!.OnOK();
         Assert.Equal(9u, h.profile.diamond);
+        // Spent through the player's diamonds with the buy-off as its place.
+        Assert.Contains("diamond HomeBlockRepaireCD -1", h.f.h.log.Texts(LogLevel.Debug));
         Assert.Null(lamp.timerWindow);
         Assert.NotNull(lamp.completeWindow);
         lamp.completeWindow!.Click();
