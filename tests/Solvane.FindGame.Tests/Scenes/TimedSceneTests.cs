@@ -69,6 +69,21 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(3, logic.GetMoonLevel());
     }
 
+    [Fact]
+    public void The_failure_window_revives_while_still_open_then_goes_and_without_a_revival_offers_no_ad()
+    {
+        bool openAtRevival = false;
+        FailedWindow? failed = null;
+        failed = (FailedWindow)f.windows.OpenWindow(SceneTimeLogic.kFailedWindow, SceneLogicBase.kGroup, false, new Action(() => openAtRevival = failed!.isOpen))!;
+        f.ads.available = true;
+        failed.Node.Find("Panel/AdvertisementButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.True(openAtRevival);
+        Assert.False(failed.isOpen);
+        var plain = (FailedWindow)f.windows.OpenWindow(SceneTimeLogic.kFailedWindow, SceneLogicBase.kGroup, false)!;
+        Assert.False(plain.canRevive);
+        Assert.Null(plain.Node.Find("Panel/AdvertisementButton"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -287,8 +287,8 @@ public sealed class FailedWindow : SceneWindowBase
                 app?.services.Find<FindPlayer>()?.follow.Report("OnWatchAd " + FollowWatchAdType.Revival, null);
                 var revive = mAdvertisementFunc;
                 mAdvertisementFunc = null;
-                Close();
                 revive?.Invoke();
+                Close();
             }
             else if (state is AdState.Close or AdState.Failed) mWatching = false;
         }) ?? false;
