@@ -495,11 +495,11 @@ public sealed class HomeGhostFoundClick : Component
     /// <summary>A tap anywhere on the finder: while its room is locked, the level tip stands at the finder itself.</summary>
     public void OnClick(Vector2 screen)
     {
+        if (Node.RectTransform is { } rt) screen = rt.LocalToScreen(Vector2.Zero);
         var app = block?.app;
         if (block is { IsLock: true })
         {
-            var at = Node.RectTransform is { } rt ? rt.LocalToScreen(Vector2.Zero) : screen;
-            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [block.RequireLevel.ToString(CultureInfo.InvariantCulture)], at);
+            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [block.RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
             return;
         }
         if (--ClickCount < 1) app?.services.Find<GhostManager>()?.FindGhost(GhostId);
