@@ -151,7 +151,7 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
         if (popup == null && app.services.Find<WindowManager>() is { } windows)
             popup = mCurrentAchievementShowWindow = windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true,
                 (Action)AchievementShowWindowFinished) as AchievementShowWindow;
-        popup?.AddAchievement(new AchievementShowWindow.Achievement(ach.TemplateId, ach.TitleId, ach.Icon));
+        popup?.AddAchievement(ach);
     }
 
     public void AchievementShowWindowFinished() => mCurrentAchievementShowWindow = null;

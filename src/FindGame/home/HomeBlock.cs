@@ -523,8 +523,10 @@ public sealed class HomeGhostFoundClick : Component
     public int ClickCount { get; set; } = 1;
     public uint GhostId { get; set; }
 
+    /// <summary>A tap anywhere on the finder: while its room is locked, the level tip stands at the finder itself.</summary>
     public void OnClick(Vector2 screen)
     {
+        if (Node.RectTransform is { } rt) screen = rt.LocalToScreen(Vector2.Zero);
         var app = block?.app;
         if (block is { IsLock: true })
         {

@@ -14,6 +14,8 @@ namespace Solvane.FindGame;
 public sealed class HomeWindow : Component, IMainWinItem
 {
     readonly List<BubbleDialog> mActiveBubbleList = [];
+    /// <summary>The bubbles put by after their fade-out, shown again before a new one is made.</summary>
+    Cache<BubbleDialog>? mBubbleObjectCache;
     MainWindow? mMain;
     GlobalObjects? mApp;
 
@@ -27,6 +29,7 @@ public sealed class HomeWindow : Component, IMainWinItem
         mMain = win;
         mApp = win.app;
         if (home is { } h) h.HomeWindow = this;
+        mBubbleObjectCache = new Cache<BubbleDialog>(NewBubbleDialog);
         var ghosts = CodeWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(280, 80), FindPalette.IconPlate, OnGhostClick);
         ghosts.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(280, 80), new Vector2(-160, 60));
         ghosts.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
@@ -66,28 +69,49 @@ public sealed class HomeWindow : Component, IMainWinItem
 
     public void OnGhostClick() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
 
+    BubbleDialog NewBubbleDialog()
+    {
+        var bubble = BubbleDialog.Create(Node);
+        bubble.DestroyOnEnd = false;
+        return bubble;
+    }
+
+    /// <summary>
+    /// A speech bubble over the house at <paramref name="anchor"/>: one put by after its fade-out when there is one, a
+    /// new one otherwise. Once it has faded out it leaves the bubbles on show and is put by again.
+    /// </summary>
     public BubbleDialog? ShowSceneDialog(string text, Color color, float showTime, Node anchor, Action<Node, FadeState>? finishFunc)
     {
         if (scene?.BubbleNode is not { } parent) return null;
-        BubbleDialog? bubble = null;
-        bubble = BubbleDialog.Show(parent, anchor, text, color, showTime, (node, state) =>
+        var cache = mBubbleObjectCache ??= new Cache<BubbleDialog>(NewBubbleDialog);
+        BubbleDialog bubble;
+        // One put by under a house since taken down went with it.
+        do bubble = cache.Get(); while (!IsAlive(bubble));
+        bubble.Node.SetActive(true);
+        bubble.Node.SetParent(parent, false);
+        UIUtility.SetZero(bubble.Node);
+        mActiveBubbleList.Add(bubble);
+        bubble.Show(text, showTime, color, anchor, (node, state) =>
         {
             finishFunc?.Invoke(node, state);
             TextOfActorFinished(bubble, state);
         });
-        mActiveBubbleList.Add(bubble);
         return bubble;
     }
 
-    void TextOfActorFinished(BubbleDialog? bubble, FadeState state)
+    void TextOfActorFinished(BubbleDialog bubble, FadeState state)
     {
-        if (state == FadeState.FadeOutEnd && bubble != null) mActiveBubbleList.Remove(bubble);
+        if (state != FadeState.FadeOutEnd || !mActiveBubbleList.Remove(bubble)) return;
+        bubble.Node.SetActive(false);
+        mBubbleObjectCache?.Return(bubble);
     }
 
+    /// <summary>Ends every bubble on show now; each leaves the list at the end of its fade-out.</summary>
     public void SceneBubbleEndNow()
     {
-        foreach (var bubble in mActiveBubbleList.ToList()) bubble.EndNow();
-        mActiveBubbleList.Clear();
+        foreach (var bubble in mActiveBubbleList.ToList())
+            if (IsAlive(bubble)) bubble.EndNow();
+            else mActiveBubbleList.Remove(bubble);
     }
 
     public void UpdateActiveBubbleList()

@@ -254,9 +254,8 @@ public sealed class HomeBlockWaitForUnlockWindow : HomeFloatingWindow
 
     public void Click()
     {
-        var unlock = mUnlockFunc;
+        mUnlockFunc?.Invoke();
         Close();
-        unlock?.Invoke();
     }
 }
 
@@ -308,9 +307,8 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
             return;
         }
         app?.services.Find<GameFollow>()?.OnMarkRepair(mHomeMark.GetName());
-        var repair = mRepairFunc;
+        mRepairFunc?.Invoke();
         Close();
-        repair?.Invoke();
     }
 }
 
@@ -400,9 +398,8 @@ public sealed class HomeMarkTimerWindow : HomeFloatingWindow
     {
         if (mFinished) return;
         mFinished = true;
-        var finish = mFinishFunc;
+        mFinishFunc?.Invoke(bought);
         Close();
-        finish?.Invoke(bought);
     }
 
     public void OnClick()
@@ -457,16 +454,14 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoDiamond, null);
             return;
         }
-        var cb = mCallback;
+        mCallback?.Invoke(true);
         Close();
-        cb?.Invoke(true);
     }
 
     public void Cancel()
     {
-        var cb = mCallback;
+        mCallback?.Invoke(false);
         Close();
-        cb?.Invoke(false);
     }
 
     public override void OnBack() => Cancel();
@@ -496,9 +491,8 @@ public sealed class HomeRepairCompleteWindow : HomeFloatingWindow
 
     public void Click()
     {
-        var complete = mCompleteFunc;
+        mCompleteFunc?.Invoke();
         Close();
-        complete?.Invoke();
     }
 }
 
@@ -547,9 +541,8 @@ public sealed class HomePressTipsWindow : HomeFloatingWindow
             mImages[i].SetActive(true);
         }
         yield return new WaitForSeconds(LastWaitSecond);
-        var finish = mFinishFunc;
+        mFinishFunc?.Invoke();
         Close();
-        finish?.Invoke();
     }
 }
 
@@ -567,13 +560,13 @@ public sealed class HomeSelectItemWindow : WindowBase
     Action<bool>? mSubmitFunc;
     Action<uint>? mSelectFunc;
     readonly List<(uint id, Node row, Node selected)> mItems = [];
-    Text? mBubble;
+    BubbleDialog? mBubble;
     public Node? cancelButton { get; private set; }
     public IReadOnlyList<uint> rows => [.. mItems.Select(i => i.id)];
     public uint? selectedRow => mItems.Where(i => i.selected.ActiveSelf).Select(i => (uint?)i.id).FirstOrDefault();
-    public string bubbleText => mBubble?.Node.ActiveSelf == true ? mBubble.Value : "";
+    /// <summary>The name the window's bubble shows now; empty once it has faded out.</summary>
+    public string bubbleText => mBubble is { isShowing: true } b ? b.text : "";
     bool mHideCancel;
-    double mBubbleUntil;
 
     public static HomeSelectItemWindow? Show(GlobalObjects? app, uint currItemId, HomeMark mark, bool hideCancel, Action<bool> submitFunc, Action<uint> selectFunc) =>
         HomeWindows.Open<HomeSelectItemWindow>(app, kName, currItemId, mark, hideCancel, submitFunc, selectFunc);
@@ -608,8 +601,12 @@ public sealed class HomeSelectItemWindow : WindowBase
             selected.SetActive(item == mCurrentSelectItemId);
             mItems.Add((item, row, selected));
         }
-        mBubble = CodeWindows.Label(panel, "Bubble", "", 30, FindPalette.Moon, new Vector2(0, -85), new Vector2(700, 50));
-        mBubble.Node.SetActive(false);
+        // The chosen item's name, in a speech bubble over the rows.
+        mBubble = BubbleDialog.Create(panel);
+        mBubble.DestroyOnEnd = false;
+        mBubble.Node.Name = "Bubble";
+        mBubble.Node.RectTransform!.AnchoredPosition = new Vector2(0, 300);
+        mBubble.Node.AddComponent<CanvasGroup>().Alpha = 0;
         CodeWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(170, -155), new Vector2(240, 80), FindPalette.Gold, OnOK);
         cancelButton = CodeWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-170, -155), new Vector2(240, 80), FindPalette.MoonDim, OnCancel).Node;
         cancelButton.SetActive(!mHideCancel);
@@ -625,26 +622,21 @@ public sealed class HomeSelectItemWindow : WindowBase
     {
         mCurrentSelectItemId = item;
         mSelectFunc?.Invoke(item);
-        if (mBubble != null)
+        if (mBubble != null && Component.IsAlive(mBubble))
         {
-            mBubble.Value = HomeWindows.T(app, app?.services.Find<HomeManager>()?.ItemTextId(item) ?? 0);
-            mBubble.Node.SetActive(true);
-            mBubbleUntil = Time.Time + BubbleDuration;
+            // The bubble is ended at once and shows the name from the start, with no speaker to follow.
+            mBubble.EndNow();
+            mBubble.Show(HomeWindows.T(app, app?.services.Find<HomeManager>()?.ItemTextId(item) ?? 0), BubbleDuration, Color.White, null!, null);
         }
         foreach (var (id, _, selected) in mItems) selected.SetActive(id == item);
-    }
-
-    protected override void Update()
-    {
-        if (mBubble?.Node.ActiveSelf == true && Time.Time >= mBubbleUntil) mBubble.Node.SetActive(false);
     }
 
     public void OnOK()
     {
         var submit = mSubmitFunc;
         mSubmitFunc = null;
-        Close();
         submit?.Invoke(true);
+        Close();
     }
 
     public void OnCancel()
@@ -652,8 +644,8 @@ public sealed class HomeSelectItemWindow : WindowBase
         mSelectFunc?.Invoke(mOriginalSelectItemId);
         var submit = mSubmitFunc;
         mSubmitFunc = null;
-        Close();
         submit?.Invoke(false);
+        Close();
     }
 
     /// <summary>The back key cancels; on the first choice, which has no cancel, it keeps the item shown.</summary>

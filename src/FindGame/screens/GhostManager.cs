@@ -264,11 +264,12 @@ public sealed class GhostUnlockWindow : SceneWindowBase
     /// <summary>The clip the window plays once as it opens.</summary>
     public const string MedalClip = "find_medal";
 
+    /// <summary>The close control and the back key: the finder goes on, then the window goes.</summary>
     public override void OnBack()
     {
         var closed = mClosed;
         mClosed = null;
-        Close();
         closed?.Invoke();
+        Close();
     }
 }

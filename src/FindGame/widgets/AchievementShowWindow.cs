@@ -9,9 +9,9 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The achievement pop-up: each achievement added shows as a card with its icon, title and sound for
 /// <see cref="ShowTime"/> seconds of game time, then fades out and removes itself. Once a second of game time the
-/// pop-up looks whether any card is left; when none is, it closes and calls the action it was opened with. It is a
-/// passing notice, not a dialog: taps and the back key go by it to the window or the scene beneath (a scene's menu
-/// opens on the first press while a card shows).
+/// pop-up looks whether any card is left; when none is, it closes and calls the action it was opened with. Taps go
+/// by it to the window or the scene beneath; the back key removes it at once, without its action (the achievements
+/// it showed stay reached, and the next one opens a new pop-up).
 /// The cards stand in a column right under the top bar of the screen beneath them (a scene's bar, the main window's
 /// player panel), one under the other in the order they came, closing up when one goes: they leave the player's
 /// counters in view, and over a scene three fit above the window its mission opens in the middle. A dialog whose panel
@@ -30,14 +30,14 @@ public sealed class AchievementShowWindow : SceneWindowBase
     /// <summary>The top bars of the screens the pop-up stands over: a scene's, the main window's.</summary>
     static readonly string[] kTopBars = ["TopBar", "PlayerInfoBar"];
 
-    /// <summary>
-    /// What the pop-up shows of one achievement (stand-in for the achievement tracker's record until it is built):
-    /// its id, the title's text id, the icon's picture name (of the pop-up's group, else the scenes' shared
-    /// pictures) and its sound (of the same group; none plays when empty).
-    /// </summary>
-    public sealed record Achievement(int Id, int TitleText, string Icon, string Sound = "");
+    /// <summary>The clip each card plays as it comes.</summary>
+    public const string SoundClip = GhostUnlockWindow.MedalClip;
 
-    public override WindowKind kind => WindowKind.HUD;
+    /// <summary>
+    /// Not a HUD while its cards show: the back key reaches it (it is on the top stack, so before any screen's dialog).
+    /// While its cards wait hidden under a dialog, the back key is that dialog's.
+    /// </summary>
+    public override WindowKind kind => mHeld ? WindowKind.HUD : WindowKind.Dialog;
 
     public float ShowTime { get; set; } = 2f;
     Action? mOnClosed;
@@ -120,9 +120,10 @@ public sealed class AchievementShowWindow : SceneWindowBase
         }
     }
 
-    public void AddAchievement(Achievement ach)
+    /// <summary>A card for a reached achievement: its icon (of the pop-up's group, else the scenes' shared pictures), its title and the card's sound.</summary>
+    public void AddAchievement(AchievementFollow.Achievement ach)
     {
-        var card = CodeWindows.Fill(mList!, "Achievement_" + ach.Id, FindPalette.Panel, catchInput: false).Node;
+        var card = CodeWindows.Fill(mList!, "Achievement_" + ach.TemplateId, FindPalette.Panel, catchInput: false).Node;
         var rt = card.RectTransform!;
         rt.Place(new Vector2(0.5f, 1f), new Vector2(kCardWidth, kCardHeight), new Vector2(0, -mItems.Count * kCardStep), new Vector2(0.5f, 1f));
         card.AddComponent<CanvasGroup>();
@@ -130,9 +131,9 @@ public sealed class AchievementShowWindow : SceneWindowBase
         var icon = SceneGlobalArt.Picture(card, "Icon", sprite, new Vector2(88, 88), FindPalette.Gold);
         icon.Node.RectTransform!.AnchoredPosition = new Vector2(-290, 0);
         CodeWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 26, FindPalette.Accent, new Vector2(50, 26), new Vector2(580, 40)).RaycastTarget = false;
-        CodeWindows.Label(card, "Title", T(ach.TitleText), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
+        CodeWindows.Label(card, "Title", T(ach.TitleId), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
         card.AddComponent<UIStartEffect>();
-        if (ach.Sound.Length > 0) SoundHelper?.Play(ach.Sound);
+        app?.services.Find<FindPlayer>()?.uiSounds.Play(SoundClip, false);
         mItems.Add(card);
         StartCoroutine(CoFade(card));
     }

@@ -161,7 +161,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         var windows = app?.services.Find<WindowManager>();
         if (windows?.FindWindow<AchievementShowWindow>() is not { } popup)
             popup = windows?.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => { })) as AchievementShowWindow;
-        popup?.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        popup?.AddAchievement(new AchievementFollow.Achievement { TemplateId = 1, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
         return popup;
     }
 

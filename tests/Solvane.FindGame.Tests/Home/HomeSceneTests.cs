@@ -134,6 +134,70 @@ public sealed class HomeRepairTests : IDisposable
         h.Window<HomeMarkSelectGuideWindow>()!.Close();
     }
 
+    /// <summary>
+    /// Opens one of the floating windows with an action that notes whether the window is still on its stack when the
+    /// action runs, and gives the player's tap (or the wait) that ends it.
+    /// </summary>
+    (WindowBase window, Action end) OpenNoting(string which, Action<WindowBase?> noted)
+    {
+        var lamp = h.Place("Place_Lamp");
+        var armchair = h.Place("Place_Armchair");
+        var at = HomeFixture.At(lamp.Node);
+        WindowBase? w = null;
+        void Note() => noted(w);
+        switch (which)
+        {
+            case "unlock":
+                var unlock = HomeBlockWaitForUnlockWindow.Show(h.app, lamp.Node, Note)!;
+                return (w = unlock, unlock.Click);
+            case "repair":
+                var offer = HomeMarkLockWindow.Show(h.app, lamp, at, Note)!;
+                return (w = offer, offer.OnClick);
+            case "timer":
+                var timer = HomeMarkTimerWindow.Show(h.app, lamp, (uint)DateTimeUtil.GetTimeStamp(), 5, lamp.Node, _ => Note())!;
+                return (w = timer, () => h.Advance(6));
+            case "buy-off ok":
+                var buy = HomeRepairBuyCDWindow.Show(h.app, lamp, 30, lamp.Node, _ => Note())!;
+                return (w = buy, buy.OnOK);
+            case "buy-off cancel":
+                var keep = HomeRepairBuyCDWindow.Show(h.app, lamp, 30, lamp.Node, _ => Note())!;
+                return (w = keep, keep.Cancel);
+            case "complete":
+                var complete = HomeRepairCompleteWindow.Show(h.app, lamp.Node, Note)!;
+                return (w = complete, complete.Click);
+            case "press":
+                var press = HomePressTipsWindow.Show(h.app, at, Note)!;
+                return (w = press, () => h.f.h.host.StepSeconds(1.3f));
+            case "choice ok":
+                var choice = HomeSelectItemWindow.Show(h.app, 101, armchair, false, _ => Note(), _ => { })!;
+                return (w = choice, choice.OnOK);
+            default:
+                var cancel = HomeSelectItemWindow.Show(h.app, 101, armchair, false, _ => Note(), _ => { })!;
+                return (w = cancel, cancel.OnCancel);
+        }
+    }
+
+    [Theory]
+    [InlineData("unlock")]
+    [InlineData("repair")]
+    [InlineData("timer")]
+    [InlineData("buy-off ok")]
+    [InlineData("buy-off cancel")]
+    [InlineData("complete")]
+    [InlineData("press")]
+    [InlineData("choice ok")]
+    [InlineData("choice cancel")]
+    public void A_home_window_runs_its_action_while_still_open_and_closes_after_it(string which)
+    {
+        OpenHall();
+        var open = new List<bool>();
+        var (window, end) = OpenNoting(which, w => open.Add(w is { isOpen: true }));
+        Assert.True(window.isOpen);
+        end();
+        Assert.Equal([true], open);
+        Assert.False(window.isOpen);
+    }
+
     [Fact]
     public void The_third_room_opened_finds_the_house_ghost_once_with_its_window()
     {
@@ -216,6 +280,8 @@ public sealed class HomeRepairTests : IDisposable
         lamp.timerWindow.OnClick();
         h.Window<HomeRepairBuyCDWindow>()!.OnOK();
         Assert.Equal(9u, h.profile.diamond);
+        // Spent through the player's diamonds with the buy-off as its place.
+        Assert.Contains("diamond HomeBlockRepaireCD -1", h.f.h.log.Texts(LogLevel.Debug));
         Assert.Null(lamp.timerWindow);
         Assert.NotNull(lamp.completeWindow);
         lamp.completeWindow!.Click();
@@ -697,13 +763,42 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void The_house_s_speech_bubbles_show_on_the_home_page_and_are_put_by_after_their_fade_to_be_shown_again()
+    {
+        Enter();
+        var page = h.home.HomeWindow!;
+        var anchor = h.Place("Place_Lamp").Node;
+        var first = h.scene.ShowSceneDialog("Hello", Solvane.Engine.Color.White, anchor, 1f, null)!;
+        Assert.True(first.Node.IsChildOf(h.scene.BubbleNode!));
+        Assert.Equal([first], page.activeBubbles);
+        h.f.h.StepUntil(() => !first.isShowing, what: "the bubble's fade-out");
+        Assert.Empty(page.activeBubbles);
+        Assert.False(first.Node.ActiveSelf);
+        // The next bubble is the one put by; ended at once, it stays on show until its fade-out has ended.
+        var again = h.scene.ShowSceneDialog("Again", Solvane.Engine.Color.White, anchor, 5f, null)!;
+        Assert.Same(first, again);
+        Assert.True(again.Node.ActiveSelf);
+        double ended = h.f.h.host.Engine.Time.UnscaledTime;
+        page.SceneBubbleEndNow();
+        Assert.Equal([again], page.activeBubbles);
+        h.f.h.StepUntil(() => page.activeBubbles.Count == 0, what: "the ended bubble's fade-out");
+        Assert.True(h.f.h.host.Engine.Time.UnscaledTime - ended < 1, "the bubble was not ended early");
+    }
+
+    [Fact]
     public void The_librarys_ghost_finder_tells_the_level_while_locked_and_finds_its_ghost_on_the_third_tap()
     {
         Enter(2);
         var finder = h.Mark<HomeGhostFoundClick>("Finder_Glint");
         void Tap() => h.f.h.host.Click(finder.Node);
-        Tap();
-        Assert.Equal("Reach level 3 to open this room", Assert.Single(HomeTipsWindow.OpenTips(h.app)).text);
+        // A tap near the finder's edge: the tip stands at the finder.
+        h.Step();
+        var box = finder.Node.RectTransform!.ScreenRect;
+        h.f.h.host.Click(h.f.h.host.ScreenToWindow(new System.Numerics.Vector2(box.XMin + box.Width * 0.5f, box.YMin + box.Height * 0.1f)));
+        var tip = Assert.Single(HomeTipsWindow.OpenTips(h.app));
+        Assert.Equal("Reach level 3 to open this room", tip.text);
+        h.Step();
+        Assert.True(Math.Abs(HomeFixture.At(finder.Node).Y - tip.screenPosition.Y) < 1, $"the tip at {tip.screenPosition}, the finder at {HomeFixture.At(finder.Node)}");
         h.f.h.host.StepSeconds(HomeTipsWindow.kLife + 0.2f);
 
         h.SetLevel(4);

@@ -23,11 +23,19 @@ public sealed class SceneFixture : IDisposable
     {
         public bool available;
         public int shown;
+        /// <summary>Set: an ad opens and plays until the test ends it through <see cref="playing"/>.</summary>
+        public bool hold;
+        public Action<AdState>? playing;
         public bool ShowADByAdTicked(int type, Action<AdState> callback)
         {
             if (!available) return false;
             shown++;
             callback(AdState.Open);
+            if (hold)
+            {
+                playing = callback;
+                return true;
+            }
             callback(AdState.Given);
             callback(AdState.Close);
             return true;

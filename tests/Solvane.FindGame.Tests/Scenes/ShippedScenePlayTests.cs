@@ -429,11 +429,15 @@ public sealed class ShippedScenePlayTests
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
 
-        // The first find brings its achievement's card; the back key meant for the scene opens the menu at the first press.
+        // The first find brings its achievement's card; the first back press removes the card, the next opens the menu.
         game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == 1);
         achievements.ShowAchievementShowWindow(achievements.AchievementList[0]);
         game.h.host.StepSeconds(0.1f);
         Assert.NotNull(game.Window<AchievementShowWindow>());
+        game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        game.h.host.StepSeconds(0.1f);
+        Assert.Null(game.Window<AchievementShowWindow>());
+        Assert.Null(game.Window<SetupMenuWindow>());
         game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         game.h.host.StepSeconds(0.1f);
         var menu = game.Window<SetupMenuWindow>();

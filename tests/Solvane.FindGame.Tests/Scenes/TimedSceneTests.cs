@@ -69,6 +69,21 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(3, logic.GetMoonLevel());
     }
 
+    [Fact]
+    public void The_failure_window_revives_while_still_open_then_goes_and_without_a_revival_offers_no_ad()
+    {
+        bool openAtRevival = false;
+        FailedWindow? failed = null;
+        failed = (FailedWindow)f.windows.OpenWindow(SceneTimeLogic.kFailedWindow, SceneLogicBase.kGroup, false, new Action(() => openAtRevival = failed!.isOpen))!;
+        f.ads.available = true;
+        failed.Node.Find("Panel/AdvertisementButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.True(openAtRevival);
+        Assert.False(failed.isOpen);
+        var plain = (FailedWindow)f.windows.OpenWindow(SceneTimeLogic.kFailedWindow, SceneLogicBase.kGroup, false)!;
+        Assert.False(plain.canRevive);
+        Assert.Null(plain.Node.Find("Panel/AdvertisementButton"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -89,8 +104,8 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(endless, tips.ActiveSelf);
         // With endless tickets the window says so in its own line, text 1114.
         if (endless) Assert.Equal(FindTexts.Get(f.app, 1114), tips.GetComponent<Solvane.Engine.UI.Text>()!.Value);
-        // The clock's extra-time button said the same before the time ran out.
-        Assert.Equal(endless ? "+60s" : FindTexts.Get(f.app, TimedTexts.kUrgent, "+60s"), clock.Node.Find("BtnUrgent")!.GetComponentInChildren<Solvane.Engine.UI.Text>(includeInactive: true)!.Value);
+        // The clock's extra-time button names the time it adds, its ad mark aside.
+        Assert.Equal("+60s", clock.Node.Find("BtnUrgent")!.GetComponentInChildren<Solvane.Engine.UI.Text>(includeInactive: true)!.Value);
         var revive = failed.Node.Find("Panel/AdvertisementButton")!;
         Assert.Equal(FindTexts.Get(f.app, endless ? TimedTexts.kReviveNoAd : TimedTexts.kRevive), revive.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
         f.ads.available = true;
@@ -255,6 +270,49 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(hint, clock.ShowHintButton);
         f.h.host.StepSeconds(200);
         Assert.Null(f.Window<FailedWindow>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hint_without_stock_holds_the_clock_through_its_ad_and_points_only_when_the_ad_was_watched(bool watched)
+    {
+        var (scene, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        while (f.player.data.hintFindout > 0) f.player.data.AddHintFindout(-1);
+        (f.ads.available, f.ads.hold) = (true, true);
+        clock.Node.Find("Clock/BtnTimeHint")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(1, f.ads.shown);
+        Assert.True(clock.Pause);
+        int left = clock.ShowTime;
+        f.h.host.StepSeconds(5);
+        Assert.Equal(left, clock.ShowTime);
+        if (watched) f.ads.playing!(AdState.Given);
+        f.ads.playing!(AdState.Close);
+        Assert.False(clock.Pause);
+        Assert.Equal(watched, scene.Node.GetComponentInChildren<HintKeyEffect>() != null);
+        Assert.Equal(0, f.player.data.hintFindout);
+        Assert.Equal(1, clock.UsedHint);
+        // The frame after the resume is not counted: the ad cost the clock nothing.
+        f.h.host.Step();
+        Assert.Equal(left, clock.ShowTime);
+    }
+
+    [Fact]
+    public void A_hint_without_stock_or_an_ad_says_so_and_the_clock_runs_on()
+    {
+        var (scene, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        while (f.player.data.hintFindout > 0) f.player.data.AddHintFindout(-1);
+        f.ads.available = false;
+        float left = clock.SecondsLeft;
+        clock.Node.Find("Clock/BtnTimeHint")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
+        Assert.Null(scene.Node.GetComponentInChildren<HintKeyEffect>());
+        Assert.Equal(0, f.ads.shown);
+        f.h.host.StepSeconds(2);
+        Assert.False(clock.Pause);
+        Assert.True(clock.SecondsLeft < left - 1, "the clock stood still");
     }
 
     [Fact]

@@ -64,6 +64,23 @@ public sealed class AchievementTests : IDisposable
     }
 
     [Fact]
+    public void Each_card_plays_its_sound_and_the_back_key_removes_the_pop_up_so_the_next_achievement_opens_a_new_one()
+    {
+        var sounds = s.f.sounds;
+        hub.OnSceneMissionCompleted(Scene("garden"));
+        Assert.Equal([AchievementShowWindow.SoundClip, AchievementShowWindow.SoundClip], sounds.asked.Where(c => c == AchievementShowWindow.SoundClip));
+        var first = Popup!;
+        s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        s.f.h.host.Step(2);
+        Assert.Null(Popup);
+        Assert.Null(follow.currentPopup);
+        hub.OnWatchAd(FollowWatchAdType.Hint, null);
+        Assert.NotSame(first, Popup);
+        Assert.Equal(["Achievement_11"], Popup!.items.Select(i => i.Name));
+        Assert.Equal(3, sounds.asked.Count(c => c == AchievementShowWindow.SoundClip));
+    }
+
+    [Fact]
     public void The_pop_up_stays_above_a_window_opened_after_it()
     {
         var windows = s.f.app.services.Get<WindowManager>();

@@ -238,10 +238,14 @@ public sealed class GhostTests : IDisposable
         Assert.True(s.ghosts.FindGhost(1));
         s.Window<GhostUnlockWindow>()!.OnBack();
         int closed = 0;
-        Assert.True(s.ghosts.FindGhost(1, () => closed++));
+        bool openWhenRun = false;
+        Assert.True(s.ghosts.FindGhost(1, () => { closed++; openWhenRun = s.Window<GhostUnlockWindow>() is { isOpen: true }; }));
         Assert.Equal(101, s.ghosts.Progress(1));
         s.Window<GhostUnlockWindow>()!.OnBack();
         Assert.Equal(1, closed);
+        // The finder goes on before the window goes.
+        Assert.True(openWhenRun);
+        Assert.Null(s.Window<GhostUnlockWindow>());
 
         Assert.False(s.ghosts.FindGhost(77));
         Assert.False(s.ghosts.FindGhostByAward(() => closed++, "not a number"));

@@ -114,7 +114,7 @@ public sealed class BarrageTests : IDisposable
     public void No_lane_passes_over_the_achievement_pop_up_s_cards()
     {
         var popup = (AchievementShowWindow)s.f.windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, false)!;
-        for (int i = 0; i < 3; i++) popup.AddAchievement(new AchievementShowWindow.Achievement(i, 1768, "ui_moon"));
+        for (int i = 0; i < 3; i++) popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = i, TitleId = 1768, Icon = "ui_moon" });
         var texts = barrage.window!.BarrageRails.Select(_ => barrage.window.Push(100, 100, 0, 1768)).ToList();
         s.f.h.host.Step(2);
         foreach (var text in texts)

@@ -82,7 +82,7 @@ public sealed class AchievementCardPlaceTests
 
     /// <summary>The moon collector's card, reached as the level awards stand open over the main window.</summary>
     [Fact]
-    public void A_card_reached_under_the_level_awards_waits_hidden_until_they_have_gone_then_shows_its_full_time()
+    public void A_card_reached_under_the_level_awards_waits_hidden_leaving_them_the_back_key_then_shows_its_full_time()
     {
         using var game = new ShippedFindGame(follows: true);
         var achievements = new AchievementFollow(game.app);
@@ -106,10 +106,11 @@ public sealed class AchievementCardPlaceTests
         Assert.DoesNotContain(card, game.h.host.DrawnTexts());
         Assert.Single(popup.items);
 
-        // The awards put away by their button, the card shows its whole time and goes.
+        // The back key puts the awards away: a card waiting hidden leaves it to them. The card then shows its whole time and goes.
         game.h.host.StepSeconds(InputGuard.kMaxSeconds);
-        game.h.host.Click(ShippedFindGame.ButtonIn(window, "BtnClose")!.Node);
+        game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         game.h.StepUntil(() => !window.isOpen, what: "the level awards put away");
+        Assert.True(popup.isOpen);
         game.h.host.Step(2);
         Assert.False(popup.held);
         Assert.Contains(card, game.h.host.DrawnTexts());

@@ -82,9 +82,9 @@ public sealed class WidgetWindowTests : IDisposable
     {
         int closed = 0;
         var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
-        popup.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = 1, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
         h.host.StepSeconds(1f);
-        popup.AddAchievement(new AchievementShowWindow.Achievement(2, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = 2, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
         h.host.StepSeconds(0.5f);
         Assert.Equal(2, popup.items.Count);
         Assert.NotNull(popup.Node.Find("List/Achievement_2/Title"));
@@ -99,28 +99,34 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_achievement_pop_up_counts_game_time_and_leaves_the_back_key_to_the_dialog_beneath()
+    public void The_achievement_pop_up_counts_game_time_goes_by_itself_with_its_action_and_the_back_key_removes_it_first_without_it()
     {
         int closed = 0;
         var dialog = windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;
         var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
-        popup.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = 1, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
         // A paused game holds the card: its show time and the pop-up's check are game time.
         h.host.Engine.Time.TimeScale = 0f;
         h.host.StepSeconds(4f);
         h.host.Engine.Time.TimeScale = 1f;
         Assert.Single(popup.items);
-
-        // The pop-up is a passing notice: the back key goes by it to the screen's own dialog, and the card stays.
-        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        h.host.Step(2);
-        Assert.False(dialog.isOpen, "the back key did not reach the dialog under the pop-up");
-        Assert.Same(popup, windows.FindWindow<AchievementShowWindow>());
-        Assert.Single(popup.items);
         // It goes by itself once its card has, with its action.
         h.host.StepSeconds(4f);
         Assert.Null(windows.FindWindow<AchievementShowWindow>());
         Assert.Equal(1, closed);
+
+        // The back key removes a pop-up at once, before the screen's dialog beneath, and runs no action.
+        popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
+        popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = 2, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.Step(2);
+        Assert.False(popup.isOpen);
+        Assert.True(dialog.isOpen, "the back key went by the pop-up to the dialog under it");
+        h.host.StepSeconds(4f);
+        Assert.Equal(1, closed);
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.Step(2);
+        Assert.False(dialog.isOpen);
     }
 
     [Fact]
@@ -128,7 +134,7 @@ public sealed class WidgetWindowTests : IDisposable
     {
         int closed = 0;
         var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
-        popup.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = 1, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
         h.host.StepSeconds(0.5f);
         var curtain = windows.OpenWindow(LoadingManager.kLoadingWindow, "global", true,
             (Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn>)(_ => WaitForMultiObjects.WaitReturn.Wait))!;

@@ -11,9 +11,9 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the timed scenes, the ads and the day/night scenes.</summary>
 public static class TimedTexts
 {
-    public const int kTimeUp = 1360, kRevive = 1361, kAdPlaying = 1362, kUrgent = 1363, kDay = 1364, kNight = 1365, kAdTitle = 1366,
+    public const int kTimeUp = 1360, kRevive = 1361, kAdPlaying = 1362, kDay = 1364, kNight = 1365, kAdTitle = 1366,
         kReviveNoAd = 2801, kEndlessTickets = 1114;
-    public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle, kReviveNoAd, kEndlessTickets];
+    public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kDay, kNight, kAdTitle, kReviveNoAd, kEndlessTickets];
 }
 
 /// <summary>The clocks' warning sound on the UI sound group: a looped clip that starts once as the warning begins and stops as it ends.</summary>
@@ -147,10 +147,8 @@ public sealed class TimeoutWindow : WindowBase
             mClockCore.Set(total);
             SetTimeText(total);
             mClock = StartCoroutine(mClockCore.Run(Time, SetTimeText, OnRanOut));
-            // With endless ad tickets no ad plays: the button offers the time alone.
-            string extra = "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s";
-            mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value =
-                app?.services.Find<FindPlayer>()?.data.infiniteAdTicket == true ? extra : FindTexts.Get(app, TimedTexts.kUrgent, extra);
+            // The time it adds; the blinking ad mark beside it tells that an ad pays for it.
+            mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value = "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s";
         }
         else mTimeText.Value = total < 0 ? "--" : "0";
         DisableHintButton = false;
@@ -289,8 +287,8 @@ public sealed class FailedWindow : SceneWindowBase
                 app?.services.Find<FindPlayer>()?.follow.Report("OnWatchAd " + FollowWatchAdType.Revival, null);
                 var revive = mAdvertisementFunc;
                 mAdvertisementFunc = null;
-                Close();
                 revive?.Invoke();
+                Close();
             }
             else if (state is AdState.Close or AdState.Failed) mWatching = false;
         }) ?? false;
