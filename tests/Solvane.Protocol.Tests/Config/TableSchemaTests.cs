@@ -13,6 +13,10 @@ public sealed class TableSchemaTests
         .Where(d => d.File.Name.StartsWith("config/", StringComparison.Ordinal))
         .ToArray();
 
+    /// <summary>The home item and island tables, which have no A/B variants: their containers hold the rows alone.</summary>
+    static readonly HashSet<string> sWithoutVariants =
+        ["HomeItemConfigConf", "ObjIslandConfigConf", "IslandBoardConfigConf", "IslandChapterConfigConf", "IslandTaskConfigConf"];
+
     [Fact]
     public void Every_container_holds_base_rows_whole_variants_and_patches_in_fields_one_to_three()
     {
@@ -27,6 +31,11 @@ public sealed class TableSchemaTests
             Assert.Equal(rows.IsMap ? rows.MessageType.FindFieldByNumber(2).MessageType.Name : rows.MessageType.Name, row);
             if (rows.IsMap) Assert.Contains(rows.MessageType.FindFieldByNumber(1).FieldType, new[] { FieldType.Int32, FieldType.String });
             else Assert.True(rows.IsRepeated);
+            if (sWithoutVariants.Contains(c.Name))
+            {
+                Assert.Single(c.Fields.InFieldNumberOrder());
+                continue;
+            }
             foreach (var (number, suffix) in new[] { (2, "AB"), (3, "ABPatch") })
             {
                 var f = c.FindFieldByNumber(number);
