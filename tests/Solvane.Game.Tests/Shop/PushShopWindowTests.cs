@@ -312,8 +312,8 @@ public sealed class PushShopWindowTests : IDisposable
         var w = Open<UIIceBreakPromoteShop>(UIIceBreakPromoteShop.Res);
         Assert.Equal((3002, 21), (w.cardId, w.packId));
         Assert.True(w.showsBuy);
-        // Its worth in the store's currency, the one of its "$0.99" button.
-        Assert.Equal("$30", w.totalValue);
+        // Its worth in the store's currency, the one of its "$0.99" button, named as a worth and not a price.
+        Assert.Equal("Worth $30", w.totalValue);
         Assert.Equal("3d 0h", w.countdown);
         for (int day = 0; day < 3; day++)
         {

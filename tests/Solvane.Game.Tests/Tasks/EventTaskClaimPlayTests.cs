@@ -75,7 +75,7 @@ public sealed class EventTaskClaimPlayTests
         Assert.Null(SolvaneMerge.Tests.Settings.SettingWindowTests.Toast());
     }
 
-    static int Count(MergeWorld world, int tid)
+    internal static int Count(MergeWorld world, int tid)
     {
         int n = 0;
         world.activeBoard.WalkAllItem(i => { if (i.tid == tid && !i.isDead) n++; });

@@ -42,7 +42,7 @@ public sealed class TaskListEventPanelTests
     }
 
     /// <summary>The list scrolled (as a drag would) until the panel stands at the top of the view.</summary>
-    static void ScrollTo(TestGame g, UITaskList list, MBEventGroupBase panel)
+    internal static void ScrollTo(TestGame g, UITaskList list, MBEventGroupBase panel)
     {
         list.content.AnchoredPosition = new Vector2(0, -panel.Node.RectTransform!.AnchoredPosition.Y - list.scrollHeadPadding);
         list.scroll.Velocity = Vector2.Zero;

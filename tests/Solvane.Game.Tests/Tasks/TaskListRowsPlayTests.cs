@@ -44,14 +44,6 @@ public sealed class TaskListRowsPlayTests
         return found!;
     }
 
-    /// <summary>The list scrolled (as a drag would) until the panel stands at the top of the view.</summary>
-    static void ScrollTo(TestGame g, UITaskList list, MBEventGroupBase panel)
-    {
-        list.content.AnchoredPosition = new Vector2(0, -panel.Node.RectTransform!.AnchoredPosition.Y - list.scrollHeadPadding);
-        list.scroll.Velocity = Vector2.Zero;
-        g.host.Step(2);
-    }
-
     /// <summary>Every order row the panel draws, the copies it was made with included.</summary>
     static List<MBTaskCellEvent> DrawnRows(MBEventWithTask panel)
     {
@@ -92,11 +84,11 @@ public sealed class TaskListRowsPlayTests
         var track = panel.Node.Find("Track")!;
         Assert.Single(Enumerable.Range(0, track.ChildCount).Select(track.GetChild), c => c.Name == "Reward" && c.ActiveInHierarchy);
 
-        ScrollTo(g, list, panel);
-        int held = Count(MainWorld(g), order.itemIds[0]);
+        TaskListEventPanelTests.ScrollTo(g, list, panel);
+        int held = EventTaskClaimPlayTests.Count(MainWorld(g), order.itemIds[0]);
         g.Tap(row.btnConfirm!.Node);
         Assert.True(festival.Task.IsTaskDone(order.configId), "the claim handed nothing in");
-        Assert.Equal(held - order.itemTargetCounts[0], Count(MainWorld(g), order.itemIds[0]));
+        Assert.Equal(held - order.itemTargetCounts[0], EventTaskClaimPlayTests.Count(MainWorld(g), order.itemIds[0]));
         Assert.False(season.Task.IsTaskDone(order.configId));
     }
 
@@ -116,7 +108,7 @@ public sealed class TaskListRowsPlayTests
         EventTaskClaimPlayTests.PutOnBoard(MainWorld(g), order);
         var list = OpenList(g);
         var panel = PanelOf(g, list, season);
-        ScrollTo(g, list, panel);
+        TaskListEventPanelTests.ScrollTo(g, list, panel);
         var row = ReadyRow(g, panel, order);
         Assert.Equal(claimedRow, panel.cells.Where(c => c.Node.ActiveInHierarchy).ToList().IndexOf(row));
         var finger = g.host.WindowCenterOf(row.btnConfirm!.Node);
@@ -172,12 +164,5 @@ public sealed class TaskListRowsPlayTests
         for (var n = g.host.HitAt(window); n != null; n = n.Parent)
             if (n.GetComponent<Button>() is { Interactable: true }) return n;
         return null;
-    }
-
-    static int Count(MergeWorld world, int tid)
-    {
-        int n = 0;
-        world.activeBoard.WalkAllItem(i => { if (i.tid == tid && !i.isDead) n++; });
-        return n;
     }
 }

@@ -339,8 +339,9 @@ public sealed class UIIceBreakPromoteShop : UIBase
         // The card's worth in the store's currency, the one its buy button shows.
         var pack = pushShop?.GetShopGoodsConfig(mPackId);
         string? storePrice = pack is { PriceType: CoinType.Iapcoin } ? global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(pack.Price)?.price : null;
+        // Named as a worth: a bare "$30" above the buy button would read as the price.
         if (textTotalValue != null)
-            textTotalValue.Value = MBShopPrice.WithStoreAmount(storePrice ?? "", card?.HypeValue ?? 0);
+            textTotalValue.Value = I18N.FormatText(kWorthKey, MBShopPrice.WithStoreAmount(storePrice ?? "", card?.HypeValue ?? 0));
         bool active = vip?.IsVipActive(mCardId) == true;
         buyRoot?.SetActive(!active);
         if (active && vip != null) mNextRefreshTime = vip.GetRewardDayStartTime(mCardId, vip.GetRewardDay(mCardId) + 1);
@@ -379,7 +380,15 @@ public sealed class UIIceBreakPromoteShop : UIBase
         mInstantRewardList.Clear();
     }
 
-    public static Node BuildTemplate() =>
+    public const string kWorthKey = "#IceBreakPromoteWorth";
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kWorthKey] = "Worth {0}" });
+        return BuildLayout();
+    }
+
+    static Node BuildLayout() =>
         Ui(nameof(UIIceBreakPromoteShop)).Fill().With<UIIceBreakPromoteShop>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
