@@ -34,10 +34,11 @@ public sealed class AchievementShowWindow : SceneWindowBase
     public const string SoundClip = GhostUnlockWindow.MedalClip;
 
     /// <summary>
-    /// Not a HUD while its cards show: the back key reaches it (it is on the top stack, so before any screen's dialog).
-    /// While its cards wait hidden under a dialog, the back key is that dialog's.
+    /// Not a HUD while a card shows: the back key reaches it (it is on the top stack, so before any screen's dialog).
+    /// With nothing in sight (its cards waiting hidden under a dialog, or gone and the pop-up not yet closed by its
+    /// check) the back key is for the windows beneath.
     /// </summary>
-    public override WindowKind kind => mHeld ? WindowKind.HUD : WindowKind.Dialog;
+    public override WindowKind kind => mHeld || mItems.Count == 0 ? WindowKind.HUD : WindowKind.Dialog;
 
     public float ShowTime { get; set; } = 2f;
     Action? mOnClosed;

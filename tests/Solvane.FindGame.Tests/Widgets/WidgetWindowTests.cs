@@ -130,6 +130,18 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [Fact]
+    public void An_achievement_pop_up_whose_cards_have_gone_leaves_the_back_key_to_the_dialog_beneath_until_it_closes()
+    {
+        var dialog = windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;
+        var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => { }))!;
+        popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = 1, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
+        h.StepUntil(() => popup.items.Count == 0, what: "the card gone");
+        Assert.True(popup.isOpen);
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.False(dialog.isOpen, "the back key went to a pop-up with nothing in sight");
+    }
+
+    [Fact]
     public void The_achievement_pop_up_hidden_by_the_loading_curtain_still_closes_itself_once_shown_again()
     {
         int closed = 0;
