@@ -23,8 +23,9 @@ public static class Program
                                                        resident memory, then the main board alone as its baseline
           --rest [frames]                              steps the main board alone `frames` frames (100,000) and prints
                                                        resident memory and the managed heap
-          --alloc board|walkers|cars|headless|net      what a frame (or one signed heartbeat, `net`) allocates, over
-                                                       every thread, and which types
+          --alloc board|walkers|cars|headless|net      what a frame (or one signed heartbeat, `net`) allocates and
+                                                       which types (on the stepping thread; `headless` and `net` over
+                                                       every thread)
           --heartbeat-parts [rounds]                   times a signed heartbeat's parts apart, `rounds` rounds (5,000)
           --nothing                                    starts and ends: the floor a cold start is held against
         The game defaults to app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll; the player's build is under
