@@ -48,6 +48,22 @@ public sealed class LoadToolTests : IDisposable
     }
 
     [Fact]
+    public void The_logs_largest_size_counts_the_size_it_has_when_reported_and_keeps_it_after_a_checkpoint()
+    {
+        string db = Path.Combine(mDir, "gameserver.db");
+        File.WriteAllBytes(db, new byte[1024 * 1024]);
+        void LogOf(int megabytes) { using var log = File.Create(db + "-wal"); log.SetLength(megabytes * 1024L * 1024); }
+        LogOf(2);
+        // Looks at the start and then not for an hour: what the report says past 2 MB, it saw when reporting.
+        using var watch = new LoadProgram.LogWatch([db], TimeSpan.FromHours(1));
+        LogOf(0);
+        LogOf(3);
+        Assert.Equal("write-ahead log: largest 3.0 MB; database 1.0 MB, log now 3.0 MB", watch.Report());
+        LogOf(0);
+        Assert.Equal("write-ahead log: largest 3.0 MB; database 1.0 MB, log now 0.0 MB", watch.Report());
+    }
+
+    [Fact]
     public async Task The_servers_share_of_new_accounts_an_address_a_minute_is_the_one_it_was_started_with()
     {
         byte[] key = System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)));

@@ -187,7 +187,10 @@ public static class LoadProgram
         return FormattableString.Invariant($"server processor time: {PerRequestUs(used.total, run):F0} µs a request") + writer;
     }
 
-    /// <summary>Watches the size of database files' write-ahead logs (every 50 ms, on a thread of its own) for the largest.</summary>
+    /// <summary>
+    /// Watches the size of database files' write-ahead logs (every 50 ms, on a thread of its own) for the largest; the
+    /// report looks once more, so a log that grew after the last look counts.
+    /// </summary>
     public sealed class LogWatch : IDisposable
     {
         readonly string[] mDatabases;
@@ -195,22 +198,31 @@ public static class LoadProgram
         readonly Task mWatch;
         long mLargest;
 
-        public LogWatch(string[] databases)
+        public LogWatch(string[] databases) : this(databases, TimeSpan.FromMilliseconds(50)) { }
+
+        public LogWatch(string[] databases, TimeSpan every)
         {
             mDatabases = databases;
+            Look();
             mWatch = Task.Run(async () =>
             {
-                using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(50));
-                do
-                {
-                    foreach (var db in mDatabases) mLargest = Math.Max(mLargest, SizeOf(db + "-wal"));
-                }
-                while (await tick.WaitForNextTickAsync(mStop.Token).ConfigureAwait(false));
+                using var tick = new PeriodicTimer(every);
+                while (await tick.WaitForNextTickAsync(mStop.Token).ConfigureAwait(false)) Look();
             });
         }
 
         /// <summary>The largest log seen so far, in bytes.</summary>
         public long largest => Interlocked.Read(ref mLargest);
+
+        void Look()
+        {
+            foreach (var db in mDatabases)
+            {
+                long size = SizeOf(db + "-wal");
+                for (long seen = largest; size > seen; seen = largest)
+                    if (Interlocked.CompareExchange(ref mLargest, size, seen) == seen) break;
+            }
+        }
 
         static long SizeOf(string file)
         {
@@ -218,8 +230,12 @@ public static class LoadProgram
             catch (IOException) { return 0; }
         }
 
-        public string Report() => FormattableString.Invariant(
-            $"write-ahead log: largest {largest / 1048576.0:F1} MB; database {mDatabases.Sum(SizeOf) / 1048576.0:F1} MB, log now {mDatabases.Sum(d => SizeOf(d + "-wal")) / 1048576.0:F1} MB");
+        public string Report()
+        {
+            Look();
+            return FormattableString.Invariant(
+                $"write-ahead log: largest {largest / 1048576.0:F1} MB; database {mDatabases.Sum(SizeOf) / 1048576.0:F1} MB, log now {mDatabases.Sum(d => SizeOf(d + "-wal")) / 1048576.0:F1} MB");
+        }
 
         public void Dispose()
         {
