@@ -88,14 +88,13 @@ public sealed class GuideBoardWaitTests
         int category = g.game.GetManager<MergeItemMan>()!.GetItemCategoryId(Tea);
         var handedOut = g.game.GetManager<MergeBoardMan>()!.globalData!.FixedOutputId;
         handedOut.Remove(category);
-        g.Step(3);
-        Assert.Equal(11, StepNow);
-        handedOut[category] = 1;
-        g.Step(3);
-        Assert.Equal(11, StepNow);
-        handedOut[category] = 2;
-        g.Step(3);
-        Assert.Equal(12, StepNow);
+        // No entry yet, then one output short, then enough.
+        foreach (var (given, step) in new (int?, int)[] { (null, 11), (1, 11), (2, 12) })
+        {
+            if (given is { } n) handedOut[category] = n;
+            g.Step(3);
+            Assert.Equal(step, StepNow);
+        }
     }
 
     [Fact]
