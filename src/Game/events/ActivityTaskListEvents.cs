@@ -85,7 +85,8 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
         ActivityType.EnergyEvent or ActivityType.MergeEvent => 2,
         _ => (int)type,
     };
-    public bool ownsRewardUpdates => ActivityKinds.IsSeasonLike(e.Type);
+    /// <summary>The season and generic kinds (the events with orders) refresh their own panels on a reward update.</summary>
+    public bool ownsRewardUpdates => KindOf(e.Type) == TaskListGroupKind.Task;
     public string titleKey => e.ActiveConfig?.Name ?? "";
     public string descKey => e.ActiveConfig?.Desc ?? "";
     public string? themePicture => e.DetailConfig?.TaskPanelHeader(e.Id, themeHeadsList);

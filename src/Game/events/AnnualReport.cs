@@ -146,7 +146,8 @@ public sealed class AnnualReport : ActivityEvent, IEntryActivity
         }
         catch (Exception e)
         {
-            GameLog.Events.FormatError("AnnualReport: user data parsing failed {0}", e.Message);
+            GameLog.Events.Error("AnnualReport: user data parsing failed");
+            GameLog.Events.Debug(e.ToString());
             user = null;
             mSteps.Clear();
             mData = null;

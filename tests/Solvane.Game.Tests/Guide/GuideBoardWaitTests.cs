@@ -62,6 +62,42 @@ public sealed class GuideBoardWaitTests
     }
 
     [Fact]
+    public void A_count_wait_holds_until_that_many_free_items_of_its_type_stand_frozen_and_bubbled_ones_not_counted()
+    {
+        using var g = new GuideGame([Guide(1, 10, [11, 12])], [Act(11, "wait_item", [Tea.ToString(), "2"]), Act(12, "wait_click")]);
+        // The shipped board's own items of the type go first.
+        var shipped = new List<Item>();
+        board.WalkAllItem(it => { if (it.tid == Tea) shipped.Add(it); });
+        foreach (var it in shipped) board.DisposeItem(it, ItemDeadType.Common);
+        var free = FreeCells();
+        board.SpawnItem(Tea, free[0].col, free[0].row, false, true);
+        Assert.NotNull(board.SpawnBubble(Tea, free[1]));
+        board.SpawnItem(Tea, free[2].col, free[2].row, false, false);
+        g.Step(3);
+        Assert.Equal(11, StepNow);
+
+        board.SpawnItem(Tea, free[3].col, free[3].row, false, false);
+        g.Step(3);
+        Assert.Equal(12, StepNow);
+    }
+
+    [Fact]
+    public void A_produce_count_wait_holds_until_the_types_category_handed_out_that_many_fixed_outputs()
+    {
+        using var g = new GuideGame([Guide(1, 10, [11, 12])], [Act(11, "wait_produce_count", [Tea.ToString(), "2"]), Act(12, "wait_click")]);
+        int category = g.game.GetManager<MergeItemMan>()!.GetItemCategoryId(Tea);
+        var handedOut = g.game.GetManager<MergeBoardMan>()!.globalData!.FixedOutputId;
+        handedOut.Remove(category);
+        // No entry yet, then one output short, then enough.
+        foreach (var (given, step) in new (int?, int)[] { (null, 11), (1, 11), (2, 12) })
+        {
+            if (given is { } n) handedOut[category] = n;
+            g.Step(3);
+            Assert.Equal(step, StepNow);
+        }
+    }
+
+    [Fact]
     public void An_area_wait_for_an_id_no_area_has_keeps_waiting()
     {
         using var g = new GuideGame([Guide(1, 10, [11, 12])], [Act(11, "wait_item_area", [Tea.ToString(), "79"]), Act(12, "wait_click")]);

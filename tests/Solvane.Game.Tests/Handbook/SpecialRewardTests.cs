@@ -80,7 +80,7 @@ public class SpecialRewardTests
     }
 
     [Fact]
-    public void Held_rewards_fly_where_a_place_is_ready_and_the_rest_stay()
+    public void Held_rewards_are_kept_in_order_and_removed_by_identity()
     {
         var board = new MainBoardFixture().LoadConfig();
         var held = new PendingRewardProcessor();
@@ -95,16 +95,10 @@ public class SpecialRewardTests
         held.FillPendingRewards(left);
         Assert.Equal([b, a], left);
 
-        Assert.Equal(1, held.FlyReady(board.rewards, r => r.rewardId == 1 ? null : new InstantPresenter()));
-        Assert.True(b.isCommitted);
-        Assert.False(a.isCommitted);
-        Assert.Equal(1, held.FillPendingRewards(null));
+        // Removing what is not held does nothing; the rest goes in order.
+        held.RemovePendingReward(RewardCommitData.FromBasicValue(1, 3, GameAction.Handbook, RewardFlags.None));
+        Assert.Equal(2, held.FillPendingRewards(null));
         held.RemovePendingRewards([b, a]);
         Assert.Equal(0, held.FillPendingRewards(null));
-    }
-
-    sealed class InstantPresenter : IRewardFlyPresenter
-    {
-        public void Fly(RewardCommitData data, Action onLanded) => onLanded();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merge;
 using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Events;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MapScene;
@@ -63,6 +64,28 @@ public sealed class TaskListPlayTests
         Assert.True(after < before || after < cam.OrthographicSize * 0.5f, $"camera {p} spot {at}");
         Assert.InRange(at.Y - p.Y, -cam.OrthographicSize, cam.OrthographicSize);
         Assert.InRange(at.X - p.X, -cam.OrthographicSize * cam.Aspect, cam.OrthographicSize * cam.Aspect);
+    }
+
+    /// <summary>
+    /// A reward update of an event with orders (its panel refreshes itself) leaves the list's task dot as it is; one of
+    /// any other event looks again whether a task waits.
+    /// </summary>
+    [Theory]
+    [InlineData(Config.ActivityType.GenericEvent, false)]
+    [InlineData(Config.ActivityType.EnergyEvent, true)]
+    public void A_reward_update_refreshes_the_task_dot_unless_it_is_an_order_events(Config.ActivityType kind, bool refreshes)
+    {
+        using var g = ShippedCalendar.OnMap();
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        var e = man.Lookup(kind);
+        Assert.NotNull(e);
+        var list = OpenFromHud(g);
+        Assert.True(list.dotTask.ActiveSelf, "a task of the map waits");
+        list.dotTask.SetActive(false);
+        ActivityMan.AnnounceRewardUpdate(e!);
+        Assert.Equal(refreshes, list.dotTask.ActiveSelf);
     }
 
     [Fact]

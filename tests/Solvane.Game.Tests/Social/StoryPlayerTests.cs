@@ -203,12 +203,17 @@ public sealed class StoryPlayerTests
     }
 
     [Fact]
-    public void A_story_window_opened_without_a_sequence_closes_at_once_and_an_empty_sequence_ends_at_the_first_tap()
+    public void A_story_window_opened_without_a_sequence_plays_nothing_and_stays_and_an_empty_sequence_ends_at_the_first_tap()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         UIManager.Instance.OpenWindow(UIConfig.UIPlot, new List<int> { 1 });
-        g.StepUntil(() => Window() is { isActive: false }, what: "the story window closed by itself");
+        g.StepUntil(() => Window() is { isOpen: true }, what: "the story window open");
+        g.host.StepSeconds(1f);
+        Assert.True(Window()!.isActive, "the window waits for its opener to close it");
+        Assert.False(Window()!.player.isPlaying);
         Assert.False(UIManager.Instance.IsTheaterMode());
+        UIManager.Instance.CloseWindow(UIConfig.UIPlot);
+        g.StepUntil(() => Window() is { isActive: false }, what: "the story window closed by its opener");
 
         var s = new Story(g).Play();
         Assert.Equal("", s.player.text.Trim());

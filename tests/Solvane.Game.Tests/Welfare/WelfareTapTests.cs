@@ -156,7 +156,7 @@ public sealed class WelfareTapTests
     }
 
     [Fact]
-    public void A_waiting_free_button_takes_no_tap_and_wallpapers_open_their_window()
+    public void A_waiting_free_button_takes_no_tap()
     {
         using var g = TestGame.OnMap();
         var w = Open(g);
@@ -173,10 +173,6 @@ public sealed class WelfareTapTests
         g.host.Step(3);
         Assert.Null(Ad());
         Assert.Null(Toast());
-
-        g.host.Click(w.Node.Find("Content/Panel/BtnWallpaper")!);
-        g.host.StepSeconds(1f);
-        Assert.True(UIManager.Instance.IsOpen(UIWallpaper.Res));
     }
 
     /// <summary>
@@ -187,9 +183,12 @@ public sealed class WelfareTapTests
     public void A_store_wallpaper_is_bought_only_after_the_player_confirms_its_price_and_the_purchase_is_told()
     {
         using var g = TestGame.OnMap();
-        var w = Open(g);
-        g.host.Click(w.Node.Find("Content/Panel/BtnWallpaper")!);
-        g.host.StepSeconds(1f);
+        // The wallpapers open from the settings window's button.
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        g.host.Click(menu.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g.StepUntilOpen(UISetting.Res);
+        g.host.Click(((UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!).wallpaperButton.Node);
+        g.StepUntilOpen(UIWallpaper.Res);
         var walls = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
         g.host.Click(walls.Node.Find("Content/Panel/Tabs/TabStore")!);
         g.host.Step(3);

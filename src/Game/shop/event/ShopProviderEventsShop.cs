@@ -81,8 +81,14 @@ public sealed class ShopProviderEventsShop(ShopServices services, ITimedEventSho
 
     void _RefreshProducts()
     {
-        var have = mAllData.Select(s => s.item.config.GoodId).ToHashSet();
-        var rows = host.shopRows.Where(r => r.EventId == mTimedEventId && !have.Contains(r.GoodId)).ToList();
+        using var _h = ObjectPool<HashSet<int>>.AllocStub(out var have);
+        using var _r = ObjectPool<List<TimedEventShopConfig>>.AllocStub(out var rows);
+        have.Clear();
+        rows.Clear();
+        foreach (var s in mAllData) have.Add(s.item.config.GoodId);
+        // Rows taken in this pass do not enter the set: two rows of one event with the same goods both get a slot.
+        foreach (var r in host.shopRows)
+            if (r.EventId == mTimedEventId && !have.Contains(r.GoodId)) rows.Add(r);
         foreach (var r in rows) mAllData.Add(Slot(r));
         foreach (var r in rows) SlotChanged(r.GoodId);
         if (rows.Count > 0) TriggerUnreadChange();

@@ -23,22 +23,15 @@ public sealed class UIPlot : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        // Without its plots and callback nothing plays; the window stays until its opener closes it.
         if (items.Length < 2)
         {
-            // Nothing to play and nothing to close it with: it goes at once.
-            GameLog.Map.Here().FormatWarning("opened with {0} of its 2 arguments: closing", items.Length);
-            StartCoroutine(CoCloseWhenOpen());
+            GameLog.Map.Here().FormatWarning("opened with {0} of its 2 arguments: nothing to play", items.Length);
             return;
         }
         plotComp.InitOnPreOpen();
         var ids = items[0] as IEnumerable<int> ?? [];
         plotComp.ShowTalk(ids.ToList(), items[1] as Action);
-    }
-
-    System.Collections.IEnumerator CoCloseWhenOpen()
-    {
-        while (!isOpen) yield return null;
-        Close();
     }
 
     /// <summary>The back key skips, as the skip button does.</summary>

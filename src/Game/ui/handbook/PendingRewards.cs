@@ -33,24 +33,6 @@ public sealed class PendingRewardProcessor
     {
         foreach (var r in toRemove.ToList()) RemovePendingReward(r);
     }
-
-    /// <summary>
-    /// Flies every held reward for which <paramref name="presenterFor"/> finds a place (none: it stays held)
-    /// and removes it. Returns how many were flown.
-    /// </summary>
-    public int FlyReady(RewardMan rewards, Func<RewardCommitData, IRewardFlyPresenter?> presenterFor)
-    {
-        int flown = 0;
-        foreach (var r in mPendingRewards.ToList())
-        {
-            if (r.isCommitted) { RemovePendingReward(r); continue; }
-            if (presenterFor(r) is not { } presenter) continue;
-            RemovePendingReward(r);
-            rewards.FlyReward(r, presenter);
-            flown++;
-        }
-        return flown;
-    }
 }
 
 /// <summary>What the special rewards ask of the card album. See <see cref="NoCardJokers"/>.</summary>

@@ -40,7 +40,6 @@ public sealed class UIWelfareCenter : UIBase
     {
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
-        Node.FindComponent<Button>(kPanel + "BtnWallpaper").AddClick(() => UIWallpaper.Res.Open());
         adFreeCardNumText = Node.FindComponent<Text>(kPanel + "AdFreeCard/Num");
         welfareScrollRect = Node.FindComponent<UIWelfareCenterScrollRect>(kPanel + "List");
         welfareScrollRect.InitLayout();
@@ -83,7 +82,6 @@ public sealed class UIWelfareCenter : UIBase
     {
         ["#WelfareCenterTitle"] = "Welfare Centre",
         ["#WelfareAdFreeCards"] = "Ad-free cards",
-        ["#WelfareWallpapers"] = "Wallpapers",
         ["#WelfareEmpty"] = "No benefits right now. Come back later!",
     };
 
@@ -100,9 +98,7 @@ public sealed class UIWelfareCenter : UIBase
                 Ui("Text").Fill(0, 0, 120, 0).Label("#WelfareAdFreeCards", 22, TextAlignment.MiddleLeft),
                 Ui("Num").Box(100, 44, 1, 0.5f, -50, 0).Label("0", 26, TextAlignment.MiddleRight)),
             Ui("Empty").Band(60, 0.55f, inset: 30).Label("#WelfareEmpty", 22),
-            Ui("List").Fill(20, 110, 20, 130).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
-            Ui("BtnWallpaper").Box(240, 70, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#WelfareWallpapers", 24)
-                .Children(UICommonDot.Layout(NoticeUtility.DotType.Wallpaper)));
+            Ui("List").Fill(20, 110, 20, 40).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()));
         var node = w.Build();
         UICommonWindows.RecycleList<UIWelfareCenterScrollRect, WelfareCenterEntryConfig, UICommonScrollRectDefaultContext>(
             node.Find(kPanel + "List")!, kCellHeight, 12, UIWelfareCenterCell.BuildTemplate());
