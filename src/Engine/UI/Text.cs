@@ -195,13 +195,16 @@ public sealed class Text : Graphic
     private string? _fitText;
     private float _fitFrom, _fitWidth, _fitHeight, _fitSize;
     private int _fitLines;
+    private Font? _fitFont;
+    private IFontMetrics? _fitMetrics;
     private readonly List<(string Line, float Width)> _fitTry = new();
 
     /// <summary>The size the text is drawn at so that it fits the box (see <see cref="MinFontSize"/>, <see cref="MaxLines"/>).</summary>
     private float FitSize(IFontMetrics metrics, float px, float min, float width, float height)
     {
-        if (ReferenceEquals(_fitText, _value) && _fitFrom == px && _fitWidth == width && _fitHeight == height && _fitLines == MaxLines) return _fitSize;
-        _fitText = _value; _fitFrom = px; _fitWidth = width; _fitHeight = height; _fitLines = MaxLines;
+        if (ReferenceEquals(_fitText, _value) && _fitFrom == px && _fitWidth == width && _fitHeight == height && _fitLines == MaxLines
+            && ReferenceEquals(_fitFont, Font) && ReferenceEquals(_fitMetrics, metrics)) return _fitSize;
+        _fitText = _value; _fitFrom = px; _fitWidth = width; _fitHeight = height; _fitLines = MaxLines; _fitFont = Font; _fitMetrics = metrics;
         float one = metrics.MeasureWidth(Font, _value, px);
         _fitSize = one <= width ? px : MathF.Max(min, px * width / one * 0.98f);
         if (one > width && MaxLines > 1 && _value.Contains(' '))

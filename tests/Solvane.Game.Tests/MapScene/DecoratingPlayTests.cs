@@ -370,6 +370,7 @@ public sealed class DecoratingPlayTests : IDisposable
         UIFirstPurchase.Res.Open();
         g.StepUntilOpen(UIFirstPurchase.Res);
         var gift = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+        float framedX = scene.mainCamera.Node.Position.X;
         g.Tap(gift.confirmButton!);
         g.StepUntil(() => Man(g).GetShownDeco(2) is { } d && DecoSlotMan.TitleOf(d) == "Lantern", what: "the lantern in its slot");
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIFirstPurchase.Res), what: "the gift closed");
@@ -378,6 +379,8 @@ public sealed class DecoratingPlayTests : IDisposable
         var slot = Man(g).GetSlotTransform(2)!.Position;
         Assert.False(UnderClouds(map, slot), "the lantern stands under a locked area's clouds");
         Assert.True(InView(scene, slot), "the camera does not show the lantern");
+        // The lantern stands across the menu's free middle: the area keeps its framing, its tasks clear of the lanes.
+        Assert.Equal(framedX, scene.mainCamera.Node.Position.X, 2);
         Assert.Contains(DrawnUnder(g, lantern.Node), t => t.Contains("deco_lantern", StringComparison.Ordinal));
 
         // The player pans onto the locked courtyard, then taps Decorate.

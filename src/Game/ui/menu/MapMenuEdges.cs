@@ -28,7 +28,7 @@ public static class MapMenuEdges
     /// <summary>How far the name's band stands above the tile's foot, clear of its rounded border.</summary>
     const float kCaptionFoot = 5f;
     /// <summary>An entry's picture: the tile's upper part, leaving a line for its count under it.</summary>
-    const float kIcon = 30f;
+    const float kIcon = 34f;
     /// <summary>An entry's count or count-down: a line between its picture and its name.</summary>
     const float kCountH = 12f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
     /// <summary>The top bar's band, which no entry enters.</summary>
