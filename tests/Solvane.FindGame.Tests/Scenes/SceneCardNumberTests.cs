@@ -48,6 +48,32 @@ public sealed class SceneCardNumberTests
         Assert.Equal(shown, FindTexts.BetweenPlaysOf(again.app, info2, kept));
     }
 
+    /// <summary>Special scenes played to their end, one untimed that lights its moons by its finds, one timed.</summary>
+    [Theory]
+    [InlineData(9)]
+    [InlineData(6)]
+    public void A_special_scene_played_to_its_end_shows_all_found_as_its_best_also_after_a_restart(int sceneId)
+    {
+        System.Text.Json.Nodes.JsonObject saved;
+        string best;
+        using (var game = new ShippedFindGame())
+        {
+            var scene = game.Enter(sceneId);
+            var info = scene.SceneInfo!;
+            game.PlayToEnd(scene);
+            var record = game.player.data.GetScene(info.SceneName)!;
+            int total = info.GetTotalStar(record);
+            best = FindTexts.Get(game.app, FindTexts.kBestOf, total, total);
+            Assert.Equal(best, FindTexts.BetweenPlaysOf(game.app, info, record));
+            saved = game.player.data.Save();
+        }
+        using var again = new ShippedFindGame();
+        again.player.data.Load(saved);
+        again.player.data.InitialPlayerData();
+        var info2 = again.catalogue.GetSceneInfo(sceneId)!;
+        Assert.Equal(best, FindTexts.BetweenPlaysOf(again.app, info2, again.player.data.GetScene(info2.SceneName)));
+    }
+
     [Fact]
     public void A_play_mode_s_card_says_nothing_of_finds_it_has_no_total_for_and_a_scene_s_card_says_its_finds()
     {
