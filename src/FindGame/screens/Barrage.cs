@@ -181,12 +181,28 @@ public sealed class BarrageItem : Component
         outline.Outline = true;
         outline.EffectColor = FindPalette.BarrageOutline;
         outline.EffectDistance = new Vector2(3f, -3f);
-        StartCoroutine(CoFly(delay));
+        mDelayLeft = delay;
+        mBegun = true;
+        StartCoroutine(CoFly());
     }
 
-    IEnumerator CoFly(float delay)
+    bool mBegun;
+    float mDelayLeft;
+
+    // Hiding the layer (a change of screen, the merge game in front) ends the flight's step: shown again, the text
+    // goes on from where it stood, its wait counted on, so that it still leaves the screen.
+    protected override void OnEnable()
     {
-        if (delay > 0) yield return new WaitForSeconds(delay);
+        if (mBegun) StartCoroutine(CoFly());
+    }
+
+    IEnumerator CoFly()
+    {
+        while (mDelayLeft > 0)
+        {
+            yield return null;
+            mDelayLeft -= Time.DeltaTime;
+        }
         var rt = Node.RectTransform!;
         while (true)
         {

@@ -267,8 +267,9 @@ public sealed class SceneWindow : SceneWindowBase
         {
             if (total > 0)
             {
-                CodeWindows.Label(mLevelNode, "StarText", FindTexts.FoundOf(app, info, mSceneData), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
-                ScreenWidgets.Bar(mLevelNode, "BgProgress", found / (float)total, new Vector2(0, 70), new Vector2(640, 24));
+                CodeWindows.Label(mLevelNode, "StarText", FindTexts.BetweenPlaysOf(app, info, mSceneData), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
+                int shown = SceneManager.KeepsKeys(SceneManager.GetSceneType(info)) ? found : FindTexts.BestFinds(info, mSceneData);
+                ScreenWidgets.Bar(mLevelNode, "BgProgress", shown / (float)total, new Vector2(0, 70), new Vector2(640, 24));
             }
             CodeWindows.Label(mLevelNode, "StaminaText", staminaCost > 0 ? T(ScreenTexts.kCost, staminaCost) : T(normal && found >= total && total > 0 ? ScreenTexts.kFree : ScreenTexts.kFreePlay), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
         }

@@ -218,7 +218,7 @@ public abstract class SceneStrip : Component
         CodeWindows.Label(card, "Name", info.SceneNameText, 46, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 72));
         bool end = info.Type == SceneInfo.SceneType.EndSeparator;
         var status = end ? FindTexts.Get(app, EndWindow.kStatusText) : SceneLock.LockText(app, info, state)
-            ?? FindTexts.FoundOf(app, info, record);
+            ?? FindTexts.BetweenPlaysOf(app, info, record);
         CodeWindows.Label(card, "Status", status, 32, FindPalette.Accent, new Vector2(kTextX, 0), new Vector2(kTextWidth, 52));
         if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(kTextX, -72), 48);
         int id = info.SceneId;

@@ -8,7 +8,7 @@ public sealed class SceneCardNumberTests
     static string Status(Solvane.Engine.Scene.Node card) => card.Find("Status")!.GetComponent<Text>()!.Value;
 
     [Fact]
-    public void A_won_scene_of_pairs_counts_its_pairs_on_its_card_and_in_its_window_and_a_restart_keeps_its_moons_not_its_finds()
+    public void A_won_scene_of_pairs_counts_its_pairs_on_its_card_and_in_its_window_and_a_restart_keeps_its_moons_and_its_best_not_its_finds()
     {
         System.Text.Json.Nodes.JsonObject saved;
         string shown;
@@ -21,7 +21,9 @@ public sealed class SceneCardNumberTests
             var record = game.player.data.GetScene(info.SceneName)!;
             int total = info.GetTotalStar(record);
             Assert.Equal(2 * total, record.GetFoundKeyCount());
-            shown = FindTexts.Get(game.app, FindTexts.kFoundOf, total, total);
+            // A scene that starts every play afresh shows its best play between plays.
+            shown = FindTexts.Get(game.app, FindTexts.kBestOf, total, total);
+            Assert.Equal("Best 3/3", shown);
 
             var strip = game.Window<MainWindow>()!.strip!;
             game.h.StepUntil(() => !strip.rolling && !game.loading.isSwitching, what: "the strip at rest");
@@ -42,6 +44,34 @@ public sealed class SceneCardNumberTests
         var kept = again.player.data.GetScene(info2.SceneName)!;
         Assert.Equal(FindTexts.Get(again.app, FindTexts.kFoundOf, 0, info2.GetTotalStar(kept)), FindTexts.FoundOf(again.app, info2, kept));
         Assert.True(kept.GetMoonLevel() > 0, "the moons won were lost");
+        // Its card still says the best play its moons stand for, not the none of this run.
+        Assert.Equal(shown, FindTexts.BetweenPlaysOf(again.app, info2, kept));
+    }
+
+    /// <summary>Special scenes played to their end, one untimed that lights its moons by its finds, one timed.</summary>
+    [Theory]
+    [InlineData(9)]
+    [InlineData(6)]
+    public void A_special_scene_played_to_its_end_shows_all_found_as_its_best_also_after_a_restart(int sceneId)
+    {
+        System.Text.Json.Nodes.JsonObject saved;
+        string best;
+        using (var game = new ShippedFindGame())
+        {
+            var scene = game.Enter(sceneId);
+            var info = scene.SceneInfo!;
+            game.PlayToEnd(scene);
+            var record = game.player.data.GetScene(info.SceneName)!;
+            int total = info.GetTotalStar(record);
+            best = FindTexts.Get(game.app, FindTexts.kBestOf, total, total);
+            Assert.Equal(best, FindTexts.BetweenPlaysOf(game.app, info, record));
+            saved = game.player.data.Save();
+        }
+        using var again = new ShippedFindGame();
+        again.player.data.Load(saved);
+        again.player.data.InitialPlayerData();
+        var info2 = again.catalogue.GetSceneInfo(sceneId)!;
+        Assert.Equal(best, FindTexts.BetweenPlaysOf(again.app, info2, again.player.data.GetScene(info2.SceneName)));
     }
 
     [Fact]

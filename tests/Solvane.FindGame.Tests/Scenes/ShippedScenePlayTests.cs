@@ -1237,7 +1237,7 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
-    public void Sharp_eyes_flies_once_on_its_ribbon_as_the_stars_reach_twenty_five_and_not_again_in_a_spot_the_difference_scene()
+    public void The_cheer_of_twenty_five_finds_flies_once_on_its_ribbon_as_the_stars_reach_twenty_five_and_not_again_in_a_spot_the_difference_scene()
     {
         using var game = new ShippedFindGame(follows: true, pieces: true);
         game.app.services.Get<Myself>().NewPlayerData();
@@ -1249,7 +1249,11 @@ public sealed class ShippedScenePlayTests
         game.app.services.Add(barrage, owned: false);
         barrage.Initial();
         achievements.AppendFollowTrigger(barrage);
-        string sharpEyes = FindTexts.Get(game.app, 1762);
+        // The cheer of the twenty-fifth find, as the shipped barrage names it.
+        var rows = game.app.services.Get<TableManager>().GetSheet(TableManager.kTable, "Barrage")!;
+        int cheer = rows.Select(r => r.Value!).Single(r => r["CheckCount"]!.GetValue<int>() == 25)["TextId"]!.GetValue<int>();
+        string sharpEyes = FindTexts.Get(game.app, cheer);
+        Assert.Equal("25 finds, and counting!", sharpEyes);
         // Every flying text seen, once each, with whether it lay on its ribbon.
         var seen = new Dictionary<BarrageItem, bool>();
         bool Watch()
@@ -1267,6 +1271,23 @@ public sealed class ShippedScenePlayTests
         game.h.host.StepSeconds(8);
         game.PlayToEnd(game.Enter(14), until: Watch);
         Assert.Equal(before, seen.Count(p => p.Key.Text!.Value == sharpEyes));
+    }
+
+    [Fact]
+    public void No_shipped_cheer_flies_as_a_window_opens_mid_screen_or_repeats_the_achievement_card_beside_it()
+    {
+        using var game = new ShippedFindGame();
+        var tables = game.app.services.Get<TableManager>();
+        var cheers = tables.GetSheet(TableManager.kTable, "Barrage")!.Select(r => r.Value!).ToList();
+        var titles = tables.GetSheet(TableManager.kTable, "Achievement")!.Select(r => FindTexts.Get(game.app, r.Value!["TitleId"]!.GetValue<int>())).ToHashSet();
+        Assert.NotEmpty(cheers);
+        foreach (var row in cheers)
+        {
+            string trigger = row["Trigger"]!.ToString(), text = FindTexts.Get(game.app, row["TextId"]!.GetValue<int>());
+            // The scene's completion opens "Scene cleared!", the opening's count comes with the opening window.
+            Assert.DoesNotContain(trigger, new[] { "OnSceneMissionCompleted", "OnSceneAllCompleted", "OnOpeningWindow" });
+            Assert.DoesNotContain(text, titles);
+        }
     }
 
     /// <summary>

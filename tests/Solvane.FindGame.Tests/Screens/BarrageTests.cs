@@ -83,6 +83,24 @@ public sealed class BarrageTests : IDisposable
         Assert.Empty(barrage.window.items);
     }
 
+    /// <summary>The find game hidden and shown again (a change of screen, the merge game in front) while texts fly or wait.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void A_text_hidden_with_its_layer_flies_on_once_shown_again_and_still_leaves_the_screen(float delay)
+    {
+        var item = barrage.window!.Push(2000, 2000, delay, 1768);
+        s.f.h.host.Step(2);
+        float before = item.x;
+        barrage.window.Node.SetActive(false);
+        s.f.h.host.Step(5);
+        barrage.window.Node.SetActive(true);
+        s.f.h.host.StepSeconds(delay + 0.2f);
+        Assert.True(item.x < before, $"the text stands still at {item.x}");
+        s.f.h.StepUntil(() => !Component.IsAlive(item) || item.Node.IsDestroying, maxFrames: 300, what: "the text leaving");
+        Assert.Empty(barrage.window.items);
+    }
+
     /// <summary>How opaque a text is drawn: its own alpha times that of every group it lies in.</summary>
     static float DrawnAlpha(BarrageItem item)
     {

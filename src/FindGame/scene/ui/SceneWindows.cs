@@ -13,12 +13,12 @@ namespace Solvane.FindGame;
 public static class FindTexts
 {
     public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
-        kFoundOf = 1026, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
+        kFoundOf = 1026, kBestOf = 2900, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
         kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
         kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042, kExpGained = 2770, kSceneOpened = 2771,
         kMoonsByFinds = 2772, kMoonsByHelp = 2773, kStaminaGained = 2774, kClearedAgain = 2786;
     public static readonly int[] kTips = [1300, 1301, 1302];
-    public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
+    public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kBestOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kClearedAgain, kTooFast, kShare, kExpGained, kSceneOpened, kMoonsByFinds, kMoonsByHelp, kStaminaGained, SceneLock.kMasterModeNeeds, SceneLock.kMasterBefore, .. SceneRules.kAll, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
         .. ProfileTexts.kAll, .. HomeTexts.kAll, .. PlayerMakerTexts.kAll,
@@ -42,6 +42,29 @@ public static class FindTexts
     {
         int total = info.GetTotalStar(record);
         return total > 0 ? Get(app, kFoundOf, record?.GetFoundCount() ?? 0, total) : "";
+    }
+
+    /// <summary>
+    /// The finds a scene's card and entry window show between plays: a scene that keeps its finds shows them
+    /// (<see cref="FoundOf"/>); one that starts every play afresh shows its best play ("Best"), which its moons and
+    /// its completion prove, so the count agrees with the moons beside it, also after a restart.
+    /// </summary>
+    public static string BetweenPlaysOf(GlobalObjects? app, SceneInfo info, SceneData? record)
+    {
+        if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
+        int total = info.GetTotalStar(record);
+        return total > 0 ? Get(app, kBestOf, BestFinds(info, record), total) : "";
+    }
+
+    /// <summary>The finds a scene's best play reached: what its highest lit moon asks, or its mission once completed.</summary>
+    public static int BestFinds(SceneInfo info, SceneData? record)
+    {
+        if (record == null) return 0;
+        int lit = record.GetMoonLevel(), total = info.GetTotalStar(record);
+        var levels = info.MoonLevels;
+        int byMoons = lit > 0 && levels.Length >= lit ? levels[lit - 1] : 0;
+        int completed = record.success > 0 ? info.GetMission(record) : 0;
+        return Math.Clamp(Math.Max(byMoons, completed), 0, Math.Max(0, total));
     }
 }
 
