@@ -198,7 +198,7 @@ public sealed partial class BPEvent
     {
         if (!PlusXEnabled) return BattlePassWindows.PlusWindow;
         if (!PlusXSync) GameLog.Events.Warning("plusx state not yet synced");
-        GameLog.Events.FormatInfo("plusx state {0} {1} {2} {3} {4} {5} {6} {7}", PlusXTimeValid, TimestampPlusXStart, TimestampPlusXEnd, PlusXStock,
+        GameLog.Events.FormatWarning("plusx state {0} {1} {2} {3} {4} {5} {6} {7}", PlusXTimeValid, TimestampPlusXStart, TimestampPlusXEnd, PlusXStock,
             PlusXCandidate, PlusXCandidateValid, PlusActive, PlusXCanceled);
         return !PlusXCanceled && (PlusXValid || PlusXCandidateValid || PlusXActive) ? PlusXWindow : BattlePassWindows.PlusWindow;
     }

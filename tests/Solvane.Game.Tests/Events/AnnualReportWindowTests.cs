@@ -61,8 +61,16 @@ public sealed class AnnualReportWindowTests : IDisposable
         Assert.True(w.groupNotice.Node.ActiveSelf);
         Assert.Contains(ReportWindows.PlayerName(), w.groupNotice.desc.Value);
         g.Tap(w.groupNotice.Node.Find("Panel/BtnConfirm")!);
+        // The intro plays the projection's "show", then "open" with "open_idle" queued behind it.
+        var beam = w.groupBg.graphic!.GetComponent<Solvane.Engine.Animation.SkeletonAnimation>()!;
+        Assert.Equal("show", beam.Current?.Animation);
         g.StepUntil(() => w.groupStep.step == 0, what: "the intro to end on the first page");
-
+        Assert.Equal("open", beam.Current?.Animation);
+        Assert.Equal(["open_idle"], beam.Queued.Select(q => q.Animation));
+        // The first row's picture plays its show clip, then its idle clip.
+        var picture = w.groupStep.anim!.Player;
+        Assert.True(picture.IsPlayingClip("A_show"));
+        g.StepUntil(() => picture.IsPlayingClip("A_idle"), what: "the first picture to settle into its idle clip");
         // The first page rolls its value: the mask is up, so a tap on the go-on button is held off.
         var step = w.groupStep;
         Assert.True(w.mask.ActiveSelf);
@@ -80,6 +88,7 @@ public sealed class AnnualReportWindowTests : IDisposable
         // The second page rolls too; left alone the digits stop right to left on the value, then the comment is typed.
         w.NextStep();
         Assert.Same(e.confStep[1], step.stepConf);
+        Assert.True(picture.IsPlayingClip("B_show"));
         g.StepUntil(() => step.imgContinue.ActiveSelf, what: "the second page to roll and be typed out", maxFrames: 1800);
         Assert.Equal(I18N.Text(e.confStep[1].Title), step.desc1.Value);
         Assert.True(step.number.complete);
@@ -102,9 +111,13 @@ public sealed class AnnualReportWindowTests : IDisposable
         Assert.NotNull(w.groupBg.fireworkRoutine);
         Assert.False(w.groupResult.group.ActiveSelf);
         Assert.False(e.Visited);
+        var card = w.groupResult.anim!.Player;
+        Assert.True(card.IsPlayingClip(MBReportResult.kCardShow));
         g.StepUntil(() => w.groupResult.imgContinue.ActiveSelf, what: "the card's preview");
+        Assert.True(card.IsPlayingClip(MBReportResult.kCardIdle));
         w.NextStep();
         g.StepUntil(() => w.groupResult.group.ActiveSelf, what: "the flash and the reveal");
+        Assert.True(card.IsPlayingClip(MBReportResult.kCardIdle));
         Assert.True(e.Visited);
         Assert.Null(w.groupBg.fireworkRoutine);
         // The card: the keyword, and each value with its name, in page order.

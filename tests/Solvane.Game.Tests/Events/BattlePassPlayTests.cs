@@ -76,6 +76,36 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
+    public void A_level_node_shows_unreached_reached_and_reached_in_a_later_bar_apart_and_a_claimed_collaboration_reward_keeps_a_second_look()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        // Enough points to run past the first bar into the next.
+        pass.AddToken(pass.DetailConfig!.TokenId, pass.FreeTrack!.MaxValue * 2 + 5);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled, 6000);
+        var shown = w.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        var later = shown.Where(c => c.index.bar > 0 && c.nodeState != 0).ToList();
+        Assert.NotEmpty(later);
+        Assert.All(later, c => Assert.Equal((2, MBBPRewardCell.NodeColors[2]), (c.nodeState, c.btnNode!.Color)));
+        Assert.All(shown.Where(c => c.index.bar == 0), c => Assert.Equal((1, MBBPRewardCell.NodeColors[1]), (c.nodeState, c.btnNode!.Color)));
+        Assert.NotEqual(MBBPRewardCell.NodeColors[1], MBBPRewardCell.NodeColors[2]);
+
+        // A cell showing the collaboration reward: claimable in the first look, once claimed still there in the second.
+        var cell = Solvane.Engine.Scene.Node.Instantiate(BattlePassWindows.Cell("Probe").Build(), w.Node).GetComponent<MBBPRewardCell>()!;
+        cell.Init((_, _, _) => { }, (_, _, _) => { });
+        var row = new Config.SEBarReward { Value = 5 };
+        row.Reward.Add(BPEvent.kCollabRewardId + ":1");
+        cell.FillNormal(row, ready: true, claimed: false, progressVisual: false);
+        var claim = cell.trackNormal.btnClaim!;
+        Assert.Equal((true, 0, MBBPRewardCell.ClaimColors[0]), (claim.Node.ActiveSelf, cell.trackNormal.claimState, claim.Node.GetComponent<Image>()!.Color));
+        cell.FillNormal(row, ready: true, claimed: true, progressVisual: false);
+        Assert.Equal((true, 1, MBBPRewardCell.ClaimColors[1]), (claim.Node.ActiveSelf, cell.trackNormal.claimState, claim.Node.GetComponent<Image>()!.Color));
+    }
+
+    [Fact]
     public void Levels_earned_while_the_pass_was_shut_are_replayed_when_it_opens_line_fade_climb_node_pops_claim_buttons_and_lines_drawn_again()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -241,6 +241,8 @@ public sealed class BattlePassPlusXTests
         Assert.False(e.PlusXSync);
         e.OpenWindow(BattlePassWindows.PlusWindow);
         Assert.True(x.b.f.Logged(LogLevel.Warning, "plusx state not yet synced"));
+        // The state the choice was made on goes to the warnings as well, so a report from a player carries it.
+        Assert.True(x.b.f.Logged(LogLevel.Warning, $"plusx state {e.PlusXTimeValid} {e.TimestampPlusXStart} {e.TimestampPlusXEnd} {e.PlusXStock} "));
     }
 
     [Fact]

@@ -295,6 +295,13 @@ public sealed class CardAlbumPlayTests
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.GroupRewardWindow));
         var w = Window<UICardGroupReward>(CardMan.GroupRewardWindow);
         Assert.Equal(UICardRewardBase.kMaxShown, Shown(w.Node.Find("Content/Panel/Rewards")!));
+        // A tap on the dim mask beside the window neither closes it nor flies anything.
+        var beside = new System.Numerics.Vector2(4, 4);
+        SeasonPlayTests.StepUntil(g, () => g.host.HitAt(beside) == w.Node.Find("Mask"));
+        g.host.Click(beside);
+        g.host.Step();
+        Assert.True(w.isOpen);
+        Assert.DoesNotContain(begun, r => r.isCommitted);
         w.Close();
         // The two without a cell are committed at once; the five shown land with their flights.
         Assert.True(begun.Skip(UICardRewardBase.kMaxShown).All(r => r.isCommitted));

@@ -371,12 +371,19 @@ public sealed class CardAlbumWindowPlayTests
 
         guide.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !guide.isOpen);
+        // Put away, the guide has forgotten its pages: a drag does nothing until it opens again.
+        Assert.Equal(0, ring.total);
+        ring.BeginDrag();
+        ring.Drag(-ring.width);
+        ring.EndDrag(-ring.width, 1);
+        Assert.False(ring.rolling);
         foreach (var (arg, shown) in new (object?, int)[] { (3, 3), (0, 1), (null, 1) })
         {
             if (arg is int p) UIConfig.Get(UIAlbumGuide.Name).Open(p);
             else UIConfig.Get(UIAlbumGuide.Name).Open();
             SeasonPlayTests.StepUntil(g, () => guide.isOpen);
             Assert.Equal((shown, shown), (ring.current, guide.curSelectTabId));
+            Assert.Equal(UIAlbumGuide.maxTabNum + 2, ring.total);
             guide.Close();
             SeasonPlayTests.StepUntil(g, () => !guide.isOpen);
         }

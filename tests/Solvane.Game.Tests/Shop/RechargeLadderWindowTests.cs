@@ -102,6 +102,13 @@ public sealed class RechargeLadderWindowTests : IDisposable
         int granted = ladder.progressConfigs[0].Goods.Select(OfferRewards.Parse).Where(r => r is { id: 1 }).Sum(r => r!.Value.count);
         Assert.Equal(gems + granted, f.gems);
 
+        // A tap beside the ladder, on the dim mask, does not close it; its close button does.
+        var beside = new System.Numerics.Vector2(4, 4);
+        Assert.Same(w.Node.Find("Mask"), f.g.host.HitAt(beside));
+        using (f.g.services.Enter()) f.g.host.Click(beside);
+        f.g.host.Step();
+        Assert.True(w.isOpen);
+
         // Opened again with nothing bought since: no climb, the climber at the total at once.
         using (f.g.services.Enter()) f.g.host.Click(w.Node.Find(UIAccumulateRecharge.kPanel + "/BtnClose")!);
         SessionHarness.StepUntil(f.g, () => !w.isOpen);

@@ -83,7 +83,7 @@ public sealed class EventTaskClaimPlayTests
     }
 
     [Fact]
-    public void A_claim_whose_items_left_the_board_pays_nothing_says_why_and_shows_the_counts_as_they_stand()
+    public void A_claim_whose_items_left_the_board_pays_nothing_and_shows_the_order_ongoing_again()
     {
         var (g, e, order, main) = Setup();
         using var _ = g;
@@ -93,10 +93,11 @@ public sealed class EventTaskClaimPlayTests
         main.RemoveItem(order.itemIds[0]);
         order.SetState(MergeOrder.State.Finished, 0);
         g.host.Click(claim);
-        g.StepUntil(() => SolvaneMerge.Tests.Settings.SettingWindowTests.Toast() != null, what: "the toast");
+        g.host.Step();
         Assert.False(e.Task!.IsTaskDone(order.configId));
-        Assert.Equal(EL.I18N.Text(MBEventWithTask.kItemsMissingToast), SolvaneMerge.Tests.Settings.SettingWindowTests.Toast());
         Assert.Equal(MergeOrder.State.OnGoing, order.state);
         Assert.True(ListOpen());
+        // The refusal is only logged: no toast.
+        Assert.Null(SolvaneMerge.Tests.Settings.SettingWindowTests.Toast());
     }
 }

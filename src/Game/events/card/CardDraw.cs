@@ -10,16 +10,17 @@ public readonly record struct CardCandidate(int CardId, int Star, int LimitId);
 /// The draw of one card pack: the album's cards sorted into owned white, owned gold, new white and new gold (new ones
 /// pass an energy or pay threshold), then the star set's gold demands and its card demands met from those lists. The
 /// random integers are taken in a fixed order (one per pick that has candidates; the new-gold first fit takes none),
-/// so the same integers give the same pack. A pack never holds the same card twice.
+/// so the same integers give the same pack. A pack never holds the same card twice. One draw serves pack after pack:
+/// its lists are refilled by every <see cref="Divide"/> and keep their content until the next.
 /// </summary>
 public sealed class CardDraw
 {
     public const int OldWhite = 1, OldGold = 2, NewWhite = 3, NewGold = 4;
 
     readonly ICardTables mTables;
-    readonly CardAlbumData mAlbum;
-    readonly IRandomRange mRandom;
     readonly List<int> mResult;
+    CardAlbumData mAlbum;
+    IRandomRange mRandom;
     readonly List<CardCandidate> mOldWhite = new(), mOldGold = new(), mNewWhite = new(), mNewGold = new(), mTemp = new();
     readonly List<(int star, int count)> mPendingGold = new(), mPendingStar = new();
     int mDoneGold, mDoneGoldNew;
@@ -33,6 +34,15 @@ public sealed class CardDraw
         mAlbum = album;
         mRandom = random;
         mResult = result;
+    }
+
+    /// <summary>The next pack draws from <paramref name="album"/> with <paramref name="random"/>.</summary>
+    public CardDraw For(CardAlbumData album, IRandomRange random)
+    {
+        mAlbum = album;
+        mRandom = random;
+        errorLog = "";
+        return this;
     }
 
     public IReadOnlyList<CardCandidate> List(int cls) => cls switch

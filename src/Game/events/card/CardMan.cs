@@ -214,6 +214,9 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
         return mLastPackUsedUp;
     }
 
+    /// <summary>The draw's lists, reused from pack to pack.</summary>
+    CardDraw? mDraw;
+
     /// <summary>The draw of one pack, applied to the album, with its windows queued; the cards drawn.</summary>
     public IReadOnlyList<int> OpenCardPack(int cardPackId)
     {
@@ -237,7 +240,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
             return mCurCardPackResult;
         }
         int paid = PaidSinceStart(album);
-        var draw = new CardDraw(services.tables, album, random, mCurCardPackResult);
+        var draw = mDraw is { } kept ? kept.For(album, random) : mDraw = new CardDraw(services.tables, album, random, mCurCardPackResult);
         draw.Divide(pack, paid);
         draw.Execute(starId, pack.GoldNewLimit, pack.GoldLimit);
         bool anyNew = UpdateCardData(0);

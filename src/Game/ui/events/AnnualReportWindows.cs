@@ -4,6 +4,7 @@ using System.Numerics;
 using Config;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
@@ -214,13 +215,13 @@ public sealed class MBReportNotice : UIAnnualReport.ReportStep
 public sealed class MBReportStep : UIAnnualReport.ReportStep
 {
     public const string kNumberRoller = "number_roller";
-    /// <summary>How long the picture's show clip plays before its idle one, seconds.</summary>
-    public const float kPictureShow = 0.4f;
     public CanvasGroup group = null!;
     public Text desc1 = null!, desc2 = null!, value = null!;
     public UIImageRes image = null!;
     public Node imgContinue = null!, content = null!;
     public MBNumberRoller number = null!;
+    /// <summary>The picture's clips: "{letter}_show" and "{letter}_idle" for each row, A for the first.</summary>
+    public ClipPlayerComponent? anim;
     public float charPerSecond = 10;
     public float charInterval;
     public MBReportBg bg = null!;
@@ -228,8 +229,6 @@ public sealed class MBReportStep : UIAnnualReport.ReportStep
     public int step { get; private set; } = -2;
     public AnnualReportConfig? stepConf { get; private set; }
     public int stepV { get; private set; }
-    Tween? mPictureTween;
-
     public override void Init()
     {
         charInterval = 1 / charPerSecond;
@@ -237,6 +236,7 @@ public sealed class MBReportStep : UIAnnualReport.ReportStep
         group = Node.GetComponent<CanvasGroup>()!;
         content = Node.Find("Content")!;
         image = Node.FindComponent<UIImageRes>("Content/Image");
+        anim = image.Node.GetComponent<ClipPlayerComponent>();
         desc1 = Node.FindComponent<Text>("Content/Title");
         value = Node.FindComponent<Text>("Content/Value");
         number = Node.FindComponent<MBNumberRoller>("Content/Number");
@@ -310,15 +310,20 @@ public sealed class MBReportStep : UIAnnualReport.ReportStep
         value.Node.SetActive(false);
         number.Node.SetActive(false);
         StartCoroutine(Typing(row, v));
-        AnimatePicture();
+        StartCoroutine(Animate());
     }
 
-    /// <summary>The picture's show clip (it grows into place), then its idle one.</summary>
-    void AnimatePicture()
+    /// <summary>The row's letter: A for the first row, B for the second, and so on.</summary>
+    public static char Letter(int step) => (char)('A' + step);
+
+    /// <summary>The picture's show clip of the current row, then, once it has played, its idle clip.</summary>
+    IEnumerator Animate()
     {
-        mPictureTween?.Kill();
-        image.Node.LocalScale = new Vector3(0.6f);
-        mPictureTween = Engine.Tweens().Scale(image.Node, Vector3.One, kPictureShow);
+        if (anim == null) yield break;
+        char letter = Letter(step);
+        anim.Play(letter + "_show");
+        yield return new WaitForSeconds(anim.Player.Current?.Length ?? 0);
+        anim.Play(letter + "_idle");
     }
 
     IEnumerator Typing(AnnualReportConfig row, int v)
@@ -377,11 +382,7 @@ public sealed class MBReportStep : UIAnnualReport.ReportStep
         imgContinue.SetActive(true);
     }
 
-    protected override void OnDisable()
-    {
-        mPictureTween?.Kill();
-        mPictureTween = null;
-    }
+    protected override void OnDisable() => anim?.Player.Stop();
 }
 
 /// <summary>
@@ -392,10 +393,11 @@ public sealed class MBReportStep : UIAnnualReport.ReportStep
 public sealed class MBReportResult : UIAnnualReport.ReportStep
 {
     public const string sharedFileName = "SolvaneMergeAnnualReport.png";
-    /// <summary>How long the card's show clip runs, seconds.</summary>
-    public const float kShowSeconds = 0.6f;
+    public const string kCardShow = "G_show", kCardIdle = "G_idle";
     public Text keyword = null!, userName = null!, userId = null!;
     public Node anchor1 = null!, anchor2 = null!, card = null!, group = null!, shareRoot = null!, imgContinue = null!;
+    /// <summary>The card's clips: its show and its idle.</summary>
+    public ClipPlayerComponent? anim;
     public readonly List<(Text key, Text value)> value = new();
     /// <summary>-1 after a refresh, 0 once previewed, 1 once revealed.</summary>
     public int step { get; private set; } = -1;
@@ -404,13 +406,13 @@ public sealed class MBReportResult : UIAnnualReport.ReportStep
     public Texture? snapshot => mShare.picture;
     /// <summary>Captures taken since the page was shown.</summary>
     public int captures => mShare.captures;
-    Tween? mCardTween;
 
     public override void Init()
     {
         anchor1 = Node.Find("Anchor1")!;
         anchor2 = Node.Find("Anchor2")!;
         card = Node.Find("Anchor2/Card")!;
+        anim = card.GetComponent<ClipPlayerComponent>();
         shareRoot = card;
         keyword = card.FindComponent<Text>("Keyword");
         userName = card.FindComponent<Text>("UserName");
@@ -448,11 +450,10 @@ public sealed class MBReportResult : UIAnnualReport.ReportStep
         Place(anchor1);
         imgContinue.SetActive(false);
         parent.Mask(true);
-        mCardTween?.Kill();
-        card.LocalScale = new Vector3(0.5f);
-        mCardTween = Engine.Tweens().Scale(card, Vector3.One, kShowSeconds);
-        yield return new WaitForSeconds(kShowSeconds);
+        anim?.Play(kCardShow);
+        yield return new WaitForSeconds(anim?.Player.Current?.Length ?? 0);
         parent.Mask(false);
+        anim?.Play(kCardIdle);
         yield return new WaitForSeconds(0.5f);
         imgContinue.SetActive(true);
     }
@@ -473,13 +474,13 @@ public sealed class MBReportResult : UIAnnualReport.ReportStep
     /// <summary>The final layout: the picture without its projection, no fireworks, the buttons; the report counts as seen.</summary>
     public void DisplayCard()
     {
-        mCardTween?.Kill();
         var bg = parent.groupBg;
         bg.Setup(true, false);
         bg.Firework(false);
         imgContinue.SetActive(false);
         group.SetActive(true);
         Place(anchor2);
+        anim?.Play(kCardIdle);
         step = 1;
         activity?.MarkVisited();
     }
@@ -505,8 +506,7 @@ public sealed class MBReportResult : UIAnnualReport.ReportStep
 
     protected override void OnDisable()
     {
-        mCardTween?.Kill();
-        mCardTween = null;
+        anim?.Player.Stop();
         mShare.Drop();
     }
 }
@@ -520,7 +520,7 @@ public sealed class MBReportBg : UIAnnualReport.Group
     /// <summary>The width the projection's graphic is drawn for; wider parents stretch it across.</summary>
     public const float kProjectionWidth = 857.53f;
     public Node objBg = null!, objProj = null!, projEffect = null!, fireworkRoot = null!, fireworkPos = null!;
-    /// <summary>The projection's graphic (drawn, not animated by a skeleton here); none in a template without one.</summary>
+    /// <summary>The projection's graphic, a skeleton that plays the projection's animations; none in a template without one.</summary>
     public Node? graphic;
     public readonly List<Node> firework = new();
     public int fireworkLimit = 10;
@@ -530,10 +530,6 @@ public sealed class MBReportBg : UIAnnualReport.Group
     public Coroutine? fireworkRoutine { get; private set; }
     public int fireworkCount { get; private set; }
     readonly List<(int template, Node node)> mLive = new();
-    Tween? mGraphicTween;
-
-    /// <summary>How long the projection's clips run, seconds (the art sets them).</summary>
-    static readonly Dictionary<string, float> sClips = new(StringComparer.Ordinal) { ["show"] = 0.6f, ["open"] = 0.4f };
 
     static GameObjectPoolManager pools => GameObjectPoolManager.Instance;
     static PoolItemType KeyOf(int template) => PoolItemType.REPORT_FIREWORK_1 + template;
@@ -574,15 +570,16 @@ public sealed class MBReportBg : UIAnnualReport.Group
 
     public void Effect(bool on) => projEffect.SetActive(on);
 
-    /// <summary>Plays a clip of the projection (then its idle one); the clip's length in seconds, 1 without a graphic.</summary>
+    /// <summary>
+    /// Plays <paramref name="anim"/> once on the projection's skeleton, then <paramref name="idle"/> looping when given;
+    /// the animation's length in seconds (0 when the skeleton has no such animation), 1 without a skeleton.
+    /// </summary>
     public float Animate(string anim, string? idle)
     {
-        if (graphic?.GetComponent<Graphic>() is not { } g) return 1;
-        float duration = sClips.GetValueOrDefault(anim, 0.5f);
-        mGraphicTween?.Kill();
-        g.Color = UIPalette.EventCards.ReportBeam.WithAlpha(0);
-        mGraphicTween = Engine.Tweens().Fade(g, UIPalette.EventCards.ReportBeam.A, duration);
-        return duration;
+        if (graphic?.GetComponent<SkeletonAnimation>() is not { } skeleton) return 1;
+        var entry = skeleton.SetAnimation(0, anim, false);
+        if (idle != null) skeleton.AddAnimation(0, idle, true);
+        return entry?.AnimationEnd ?? 0;
     }
 
     /// <summary>
@@ -655,8 +652,6 @@ public sealed class MBReportBg : UIAnnualReport.Group
         StopAllCoroutines();
         fireworkRoutine = null;
         foreach (var (template, node) in mLive.ToList()) Release(template, node);
-        mGraphicTween?.Kill();
-        mGraphicTween = null;
     }
 }
 
@@ -897,7 +892,8 @@ public static class ReportWindows
             Ui("Back").Fill().Panel(UIPalette.EventCards.ReportNight),
             Ui("Picture").Fill().Panel(UIPalette.EventCards.ReportDusk, catchInput: false),
             Ui("Projection").Band(520, 0.62f).Children(
-                Ui("Graphic").Fill().Panel(UIPalette.EventCards.ReportBeam, catchInput: false).With<MBMatSync>(),
+                Ui("Graphic").Fill().Panel(UIPalette.EventCards.ReportBeam, catchInput: false).With<MBMatSync>()
+                    .With<SkeletonAnimation>(k => k.Definition = Projection()),
                 Ui("Effect").Box(340, 340).Panel(UIPalette.EventCards.ReportGlow, catchInput: false).Hidden()),
             Ui("Fireworks").Fill().Hidden(),
             Ui("FireworkPos").Fill().Children(
@@ -905,6 +901,49 @@ public static class ReportWindows
                 Ui("P3").Box(10, 10, 0.15f, 0.3f), Ui("P4").Box(10, 10, 0.85f, 0.28f)));
 
     /// <summary>The digit roller with its one digit template and its suffix.</summary>
+    /// <summary>The projection's skeleton: the beam rises into view ("show"), flares open ("open") and glows on ("open_idle").</summary>
+    internal static SkeletonDefinition Projection()
+    {
+        float a = UIPalette.EventCards.ReportBeam.A;
+        return new SkeletonDefinition("report_projection", new Vector2(520, 520) * kUnit)
+            .Add(new AnimationClip("show", 0.6f)
+                .AddTrack("alpha", Interpolation.Linear, new Keyframe(0, 0), new Keyframe(0.6f, a))
+                .AddTrack("scale.y", Interpolation.Linear, new Keyframe(0, 0.3f), new Keyframe(0.6f, 1)))
+            .Add(new AnimationClip("open", 0.4f)
+                .AddTrack("alpha", Interpolation.Linear, new Keyframe(0, a), new Keyframe(0.2f, Math.Min(1, a * 2.5f)), new Keyframe(0.4f, a))
+                .AddTrack("scale.y", Interpolation.Linear, new Keyframe(0, 1)))
+            .Add(new AnimationClip("open_idle", 2f, loop: true)
+                .AddTrack("alpha", Interpolation.Linear, new Keyframe(0, a), new Keyframe(1f, a * 0.6f), new Keyframe(2f, a))
+                .AddTrack("scale.y", Interpolation.Linear, new Keyframe(0, 1)));
+    }
+
+    /// <summary>Rows a report may have; each gets its picture's show and idle clips ("A_show", "A_idle", …).</summary>
+    public const int kPictureLetters = 10;
+
+    /// <summary>A row's picture grows into place, then bobs gently while the row shows.</summary>
+    static void PictureClips(ClipPlayer player)
+    {
+        for (int i = 0; i < kPictureLetters; i++)
+        {
+            char letter = MBReportStep.Letter(i);
+            player.AddClip(new AnimationClip(letter + "_show", 0.4f)
+                .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 0.6f), new Keyframe(0.4f, 1))
+                .AddTrack("anchoredPosition.y", Interpolation.Linear, new Keyframe(0, 0)));
+            player.AddClip(new AnimationClip(letter + "_idle", 2f, loop: true)
+                .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1))
+                .AddTrack("anchoredPosition.y", Interpolation.Linear, new Keyframe(0, 0), new Keyframe(1f, 8 * kUnit), new Keyframe(2f, 0)));
+        }
+    }
+
+    /// <summary>The card grows into place, then breathes while it shows.</summary>
+    static void CardClips(ClipPlayer player)
+    {
+        player.AddClip(new AnimationClip(MBReportResult.kCardShow, 0.6f)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 0.5f), new Keyframe(0.6f, 1)));
+        player.AddClip(new AnimationClip(MBReportResult.kCardIdle, 2.4f, loop: true)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(1.2f, 1.02f), new Keyframe(2.4f, 1)));
+    }
+
     public static UILayout Roller() =>
         Ui("Number").Box(540, 176 / kUnit, 0.5f, 0.38f).With<MBNumberRoller>().Children(
             Ui("Digits").Box(MBNumberRoller.kDigitWidth / kUnit, 176 / kUnit, 0.5f, 0.5f).Children(Digit("Digit")),
@@ -912,7 +951,7 @@ public static class ReportWindows
 
     static Node MainTemplate()
     {
-        var card = Ui("Card").Box(460, 500).Piece(UIPieces.Panel, UIPalette.Paper).Children(
+        var card = Ui("Card").Box(460, 500).Piece(UIPieces.Panel, UIPalette.Paper).With<ClipPlayerComponent>(c => CardClips(c.Player)).Children(
             Ui("Caption").Box(400, 30, 0.5f, 1, 0, -36).Label(kKeywordCaption, 20, color: UIPalette.Header),
             Ui("Keyword").Box(400, 60, 0.5f, 1, 0, -80).Label("", 40, color: UIPalette.EventCards.ReportBand),
             Ui("UserName").Box(400, 30, 0.5f, 1, 0, -126).Label("", 22, color: UIPalette.Ink),
@@ -933,7 +972,8 @@ public static class ReportWindows
                     Ui("BtnConfirm").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26))),
             Ui(UIAnnualReport.kStep).Fill().With<CanvasGroup>().With<MBReportStep>().Hidden().Children(
                 Ui("Content").Fill().Children(
-                    Ui("Image").Box(300, 300, 0.5f, 0.62f).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Image").Box(300, 300, 0.5f, 0.62f).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))
+                        .With<ClipPlayerComponent>(c => PictureClips(c.Player)),
                     Ui("Title").Box(540, 60, 0.5f, 0.9f).Label("", 34, color: UIPalette.OnButton),
                     Ui("Value").Box(540, 90, 0.5f, 0.38f).Label("", 52, color: UIPalette.EventCards.ReportKeyword),
                     Roller().Hidden(),

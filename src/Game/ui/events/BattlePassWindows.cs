@@ -112,6 +112,8 @@ public sealed class MBBPRewardCell : Component
         /// <summary>The count's shadow: [0] reached and not claimed, [1] otherwise.</summary>
         public Color[] countColor = [UIPalette.Windows.PassBand, UIPalette.Dim];
         public bool reclaim;
+        /// <summary>The claim button's look: 0 claimable, 1 claimed and claimable again (the collaboration reward).</summary>
+        public int claimState;
     }
 
     /// <summary>The cell's animation names: the claim button's and the node's show, the plus lock's opening and rest, the icon's pulse.</summary>
@@ -197,8 +199,14 @@ public sealed class MBBPRewardCell : Component
     {
         if (textScore != null) textScore.Value = stage.ToString(CultureInfo.InvariantCulture);
         nodeState = loop && ready ? 2 : ready ? 1 : 0;
-        if (btnNode != null) btnNode.Color = nodeState == 0 ? UIPalette.Windows.PassNodeAhead : UIPalette.Windows.PassNodeReached;
+        if (btnNode != null) btnNode.Color = NodeColors[nodeState];
     }
+
+    /// <summary>The node's looks by state: unreached, reached, reached in a bar after the first.</summary>
+    public static readonly Color[] NodeColors = [UIPalette.Windows.PassNodeAhead, UIPalette.Windows.PassNodeReached, UIPalette.Windows.PassNodeLoop];
+
+    /// <summary>The claim button's looks by state: claimable, claimed and claimable again.</summary>
+    public static readonly Color[] ClaimColors = [UIPalette.Confirm, UIPalette.Windows.PassReclaim];
 
     public void FillNormal(SEBarReward r, bool ready, bool claimed, bool progressVisual)
     {
@@ -274,6 +282,9 @@ public sealed class MBBPRewardCell : Component
             bool was = side.btnClaim.Node.ActiveSelf;
             bool shown = open || (claimed && side.reclaim);
             side.btnClaim.Node.SetActive(shown);
+            if (claimed && side.reclaim) side.claimState = 1;
+            else if (open) side.claimState = 0;
+            if (shown && side.btnClaim.Node.GetComponent<Image>() is { } look) look.Color = ClaimColors[side.claimState];
             // A claim button that appears while the progress replays pops up.
             if (shown && !was && progressVisual) side.animClaim?.Play(kClaimShow);
         }
@@ -1244,7 +1255,7 @@ public static class BattlePassWindows
             Ui("BtnClaim").Box(70, 40, 1, 0.5f, -38, 0).Button(UIPalette.Confirm, "#BpBtnClaim", 16).With<ClipPlayerComponent>(c => c.Player.AddClip(ShowClip())).Hidden(),
             locked ? Ui("eff_lock").Box(46, 22, 0, 1, 26, -14).Panel(UIPalette.Windows.PassLock, catchInput: false).Label("#BpLocked", 11, color: UIPalette.OnButton).With<ClipPlayerComponent>(c => LockClips(c)) : Ui("NoLock").Hidden());
 
-    static UILayout Cell(string name) =>
+    internal static UILayout Cell(string name) =>
         Ui(name).Box(kListW, kCellH, 0.5f, 1, 0, 0).With<MBBPRewardCell>().Children(
             Side("Normal", -150, false),
             Ui("Node").Box(56, 56, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Windows.PassNodeAhead, catchInput: false).With<ClipPlayerComponent>(c => c.Player.AddClip(ShowClip())).Children(

@@ -971,7 +971,7 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
+        // Only Claim (or the back key) closes it: closing flies the rewards, which a stray tap on the mask must not do.
         Bind("Content/Panel/BtnConfirm", Close);
     }
 

@@ -57,8 +57,12 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
         Node.RectTransform is { } rt && rt.ScreenToLocal(e.Position, out var now) && rt.ScreenToLocal(e.Position - e.Delta, out var before)
             ? now.X - before.X : 0;
 
+    /// <summary>The guide's pages are counted anew at every step: a drag works only while the count is the one taken at the opening.</summary>
+    bool PagesAsCounted => !rules.guide || Node.ChildCount == ring.total;
+
     public void OnBeginDrag(PointerEventData e)
     {
+        if (!PagesAsCounted) return;
         mPressed = true;
         mLastDx = 0;
         ring.BeginDrag();
@@ -66,7 +70,7 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData e)
     {
-        if (!mPressed) return;
+        if (!mPressed || !PagesAsCounted) return;
         float dx = LocalDx(e);
         if (dx != 0) mLastDx = dx;
         ring.Drag(dx);
@@ -76,6 +80,7 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (!mPressed) return;
         mPressed = false;
+        if (!PagesAsCounted) return;
         // A flick is a last movement beyond the event system's drag threshold (pixels), in local units.
         float threshold = Engine.Services.Find<EventSystem>()?.DragThreshold ?? 10f;
         if (Node.RectTransform is { } rt && rt.ScreenToLocal(e.Position, out var a) && rt.ScreenToLocal(e.Position + new Vector2(threshold, 0), out var b))
@@ -89,5 +94,7 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
     {
         mPressed = false;
         ring.Clear();
+        // Put away, the guide forgets its pages: drags do nothing until the next opening counts them again.
+        if (rules.guide) ring.Init(0, 0, 0);
     }
 }

@@ -84,7 +84,7 @@ public sealed class UIAccumulateRecharge : UIBase
 
     protected override void OnCreate()
     {
-        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
+        // Only the close button closes the ladder; the dim mask behind it just keeps taps off the map.
         Node.Find(kPanel + "/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         textTotalRecharge = Node.FindComponent<Text>(kPanel + "/Spent");
         textCountdown = Node.FindComponent<Text>(kPanel + "/CountDown");

@@ -371,9 +371,6 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
         return kTrackHeight;
     }
 
-    /// <summary>The toast of a hand-in the board cannot serve.</summary>
-    public const string kItemsMissingToast = "#DailyOrderNotReady";
-
     /// <summary>A ready order is handed in through its event and its rewards fly from the cell; any other opens the event.</summary>
     public void ConfirmClick(MBTaskCellNormal cell)
     {
@@ -387,10 +384,9 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
             if (!e.TryFinishOrder(task, rewards))
             {
                 mClaimed.Remove(task);
-                // The board no longer holds what the order counted (another order took it): the cell shows the
-                // counts as they now stand, and the player hears why nothing was paid.
+                // The board no longer holds what the order counted (another order took it): the order is ongoing
+                // again, and the cell shows the counts as they now stand instead of a claim that cannot be paid.
                 TaskWindows.log.FormatWarning("UITaskList task {0}|{1} failed to finish", task.id, task.configId);
-                UIUtility.ShowToast(kItemsMissingToast);
                 Refresh(e);
                 Parent?.RefreshTask();
                 return;

@@ -230,6 +230,10 @@ public static partial class UIPalette
         public static readonly Color PassLock = new(0.35f, 0.30f, 0.40f, 0.9f);
         public static readonly Color PassNodeAhead = new(0.62f, 0.58f, 0.66f);
         public static readonly Color PassNodeReached = new(0.98f, 0.62f, 0.24f);
+        /// <summary>A level reached in a bar after the first (the pass running round again).</summary>
+        public static readonly Color PassNodeLoop = new(0.86f, 0.36f, 0.52f);
+        /// <summary>The claim button of a reward claimed already that may be opened again.</summary>
+        public static readonly Color PassReclaim = new(0.36f, 0.46f, 0.62f);
         /// <summary>A ranking row, and the player's own.</summary>
         public static readonly Color RankingRow = new(0.95f, 0.91f, 0.99f);
         public static readonly Color RankingOwnRow = new(0.98f, 0.84f, 0.55f);
