@@ -336,7 +336,8 @@ public sealed partial class MergeWorld
         configCB?.Invoke();
 
         currentWaitChest = data.WaitChest;
-        chestWaitMilli = currentWaitChest == 0 ? 0 : (int)Math.Max(0, unchecked((int)((data.LastActiveTime - data.WaitChestStart) * 1000)));
+        // A waiting chest has waited at least a moment, also when it was saved the instant its countdown began.
+        chestWaitMilli = currentWaitChest == 0 ? 0 : Math.Max(1, unchecked((int)((data.LastActiveTime - data.WaitChestStart) * 1000)));
 
         _randomLists.Clear();
         foreach (var kv in data.RandomOutputForId.OrderBy(kv => kv.Key))

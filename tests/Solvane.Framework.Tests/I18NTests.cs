@@ -25,8 +25,13 @@ public class I18NTests : ScopedTest
     public void LookupRules()
     {
         var i18n = new ManualI18N();
-        i18n.Load("en", ("#A", "TA"), ("#B", "TB"), ("#F", "x{0}y{1}"), ("#E12", "err {0}"));
+        i18n.Load("en", ("#A", "TA"), ("#B", "TB"), ("#F", "x{0}y{1}"), ("#E12", "err {0}"), ("#N", "TN"), ("#N", ""), ("#L", "1"), ("#L", "2"));
         Assert.Equal("TA", I18N.Text("#A"));
+        // The last row of a key wins; an empty text is a missing one.
+        Assert.Equal("2", I18N.Text("#L"));
+        Assert.Equal("{#N}", I18N.Text("#N"));
+        Assert.False(I18N.HasText("#N"));
+        Assert.Equal("", I18N.TextNoPlaceholder("#N"));
         Assert.Equal("{#K}", I18N.Text("#K"));
         Assert.Equal("", I18N.Text(""));
         Assert.Equal("", I18N.Text(null));

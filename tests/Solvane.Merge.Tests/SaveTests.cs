@@ -41,6 +41,19 @@ public class SaveTests
         Assert.Equal(2_000, w.activeBoard.FindItemById(chest.id)!.GetItemComponent<ItemChestComponent>()!.openWaitMilli);
     }
 
+    [Theory]
+    [InlineData(0, 1)]         // saved the instant the countdown began: it has waited a moment
+    [InlineData(3_000, 3_000)]
+    public void A_waiting_chest_comes_back_with_the_time_it_has_waited(int waitedMilli, int loadedMilli)
+    {
+        var f = new Fixture();
+        var chest = f.Spawn(Chest, 1, 0);
+        ItemUtility.UseItem(chest);
+        if (waitedMilli > 0) f.world.Update(waitedMilli);
+        var w = f.Load(f.Save());
+        Assert.Equal(loadedMilli, w.activeBoard.FindItemById(chest.id)!.GetItemComponent<ItemChestComponent>()!.openWaitMilli);
+    }
+
     [Fact]
     public void A_bag_with_a_hole_is_saved_without_it_and_fills_from_the_first_slot()
     {

@@ -170,11 +170,12 @@ public class I18N
             if (!HasText(key)) SetPredefineText(key, text);
     }
 
-    /// <summary>Predefined texts first, then the table being loaded, then the current one.</summary>
+    /// <summary>Predefined texts first, then the table being loaded, then the current one; an empty text counts as missing.</summary>
     static bool TryFind(string key, out string text)
     {
         var i = instance;
-        if (i != null && (i.mPredefined.TryGetValue(key, out text!) || (i.mPending?.TryGetValue(key, out text!) ?? false) || i.mCurrent.TryGetValue(key, out text!)))
+        if (i != null && (i.mPredefined.TryGetValue(key, out text!) || (i.mPending?.TryGetValue(key, out text!) ?? false) || i.mCurrent.TryGetValue(key, out text!))
+            && text.Length > 0)
             return true;
         text = string.Empty;
         return false;

@@ -33,10 +33,11 @@ public sealed class ListTable<TConf, TValue, TRow>
 
     public TRow? Instance(string? tag) => GetByIndex(0, tag);
 
+    /// <summary>Calls <paramref name="action"/> for every row of the tag; without one the rows are still selected (and loaded).</summary>
     public void Range(Action<int, TRow>? action, string? tag)
     {
-        if (action == null) return;
         var rows = All(tag);
+        if (action == null) return;
         for (var i = 0; i < rows.Count; i++) action(i, rows[i]);
     }
 

@@ -39,10 +39,12 @@ public sealed class MapTable<TConf, TValue, TKey, TRow>
         return All(tag).TryGetValue(key, out var row) ? row : null;
     }
 
+    /// <summary>Calls <paramref name="action"/> for every row of the tag; without one the rows are still selected (and loaded).</summary>
     public void Range(Action<TKey, TRow>? action, string? tag)
     {
+        var rows = All(tag);
         if (action == null) return;
-        foreach (var kv in All(tag)) action(kv.Key, kv.Value);
+        foreach (var kv in rows) action(kv.Key, kv.Value);
     }
 
     public List<TKey> Keys(string? tag) => new(All(tag).Keys);

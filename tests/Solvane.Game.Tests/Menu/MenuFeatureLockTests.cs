@@ -101,6 +101,24 @@ public sealed class MenuFeatureLockTests
         g.host.Step();
     }
 
+    [Fact]
+    public void The_day_orders_entry_stays_off_the_menu_until_its_feature_opens_and_comes_with_the_level()
+    {
+        using var g = TestGame.OnMap();
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/MenuFold/HudEntries/DailyOrderEntry")!;
+        Assert.True(entry.ActiveSelf, "without a row the day's orders are open");
+
+        int level = g.game!.GetManager<MergeLevelMan>()!.level;
+        LockByTable(g, Config.FeatureEntry.FeatureDailyOrder, level + 1, 0, "#DailyOrderTitle");
+        g.game.GetManager<FeatureUnlockMan>()!.FeatureEntryStatusRefresh();
+        g.host.Step();
+        Assert.False(entry.ActiveSelf, "the locked day's orders still show their entry");
+
+        RaiseLevel(g, level + 1);
+        Assert.True(entry.ActiveSelf, "reaching the level left the day's orders off the menu");
+        g.host.Engine.App.NotifyQuitting();
+    }
+
     [Theory]
     [InlineData("EntryShop", Config.FeatureEntry.FeatureMergeShop, "#HudEntryShop", "UIMergeShop")]
     [InlineData("EntryWelfare", Config.FeatureEntry.FeatureWelfareCenter, "#HudEntryWelfare", "UIWelfareCenter")]

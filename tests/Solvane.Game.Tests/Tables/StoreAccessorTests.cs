@@ -277,6 +277,8 @@ public sealed class StoreAccessorTests : TableStoreTest
         GuideMergeVisitor.RegisterLazyLoaderCallback(_ => null);
         var e = Assert.Throws<InvalidOperationException>(() => Data.GetGuideMergeMap());
         Assert.Equal("lazy load error", e.Message);
+        // A walk without an action still selects the rows, so it fails the same way.
+        Assert.Equal("lazy load error", Assert.Throws<InvalidOperationException>(() => GuideMergeVisitor.Range(null)).Message);
         GuideMergeVisitor.RegisterLazyLoaderCallback(name => name == "GuideMergeConf" ? Stream(GuideConf([4])) : null);
         Assert.Equal([4], Data.GetGuideMergeMap().Keys);
     }

@@ -172,11 +172,12 @@ public sealed class MBDailyOrderEntry : Component
         if (mCount != null) mCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m!.progress, m.maxProgress);
     }
 
-    /// <summary>The entry, under the map menu's right-hand column (below the mail box).</summary>
+    /// <summary>The entry, under the map menu's right-hand column (below the mail box); hidden until the day's orders open.</summary>
     public static UILayout Layout()
     {
         DailyOrderWindows.EnsureTexts();
-        return Ui("DailyOrderEntry").Box(160, 80, 1f, 0.5f, -90, -270).With<MBDailyOrderEntry>().Children(
+        return Ui("DailyOrderEntry").Box(160, 80, 1f, 0.5f, -90, -270).With<MBDailyOrderEntry>()
+            .With<MBFeatureEntryCtrl>(c => c.entryType = Config.FeatureEntry.FeatureDailyOrder).Children(
             Ui("Btn").Box(150, 72, 0.5f, 0.5f).Button(UIPalette.Entries.DailyOrder, "#DailyOrderEntry", 22).Children(
                 Ui("Count").Box(60, 24, 0f, 0f, 32, 14).Label("", 16, color: UIPalette.OnButton),
                 UICommonDot.RedDot()));

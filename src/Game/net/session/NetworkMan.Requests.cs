@@ -105,7 +105,7 @@ public sealed partial class NetworkMan
 
     public TypedNetAsyncTask<MakeThroughCargoResp> IAPMakeThroughCargo(int chargeId, ThroughCargoType type, PayContext context)
     {
-        NetLog.Net.FormatDebug("NetManager.IAPMakeThroughCargo -----> chargeId:{0}", chargeId);
+        NetLog.Net.FormatTrace("NetManager.IAPMakeThroughCargo -----> chargeId:{0}", chargeId);
         return Post<MakeThroughCargoResp>(new MakeThroughCargoReq { ChargeId = chargeId, Type = type, PayContext = context });
     }
 
