@@ -172,7 +172,7 @@ public sealed class GameHallManager : Component, IDisposable
             game.AbortRestart(notice, code);
         }, mScope.Get<SolvaneMerge.Platform.ICredentialStore>()));
         // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
-        mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false, SetAppHideContext));
+        mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>().isVIP ?? false, SetAppHideContext));
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
         // Before a game runs (the login screen) the gate is the settings' own.
         Register(new DataTrackerState { isDataTracking = () => Game.Instance?.switches.isDataTracking ?? GameSwitchManager.IsDataTrackingFor(services.settings) });

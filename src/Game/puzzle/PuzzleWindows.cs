@@ -470,7 +470,7 @@ public sealed class UIUnblockRequire : UIBase, INavBack
     {
         mTextRequire.Value = "";
         if (PuzzleWindows.progress?.GetNextLevelConfig() is { Pretask: > 0 } row
-            && global::Game.Instance?.GetManager<SchoolMan>()?.GetTaskConfig(row.Pretask) is { } task)
+            && global::Game.Instance?.GetManager<SchoolMan>().GetTaskConfig(row.Pretask) is { } task)
             mTextRequire.Value = I18N.FormatText("#MiniGameTaskRequire", I18N.Text(task.Desc));
     }
 
