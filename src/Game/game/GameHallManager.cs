@@ -242,6 +242,9 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBlockPuzzlePort>(scope, () => new NoBlockPuzzle());
         Default<ISystemIconSource>(scope, () => new NoSystemIcons());
         Default<IMarketIAPGiftsPort>(scope, () => new NoMarketIAPGifts());
+        // The puzzle's levels and the platform's files are read from the shipped content folder unless a host gives its own.
+        Default<IUnblockLevelSource>(scope, () => new ShippedUnblockLevels(ShippedUnblockLevels.DefaultFolder));
+        Default<GameNet.NetUtility.IPlatformFileReader>(scope, () => new GameNet.NetUtility.LocalFileReader());
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new PlatformGiftCodes());
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
