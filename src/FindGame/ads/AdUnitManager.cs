@@ -301,7 +301,7 @@ public sealed class EditorAdvertiser : AdUnitManager
             }
         }
         OnAdShow(unit);
-        if (GetComponentInParent<GlobalObjects>()?.services.Find<WindowManager>()?.OpenWindow(AdWatchWindow.kName, AuthShenHeHelper.kGroup, true, kSeconds, (Action<AdState>)Heard) != null)
+        if (GetComponentInParent<GlobalObjects>()?.services.Get<WindowManager>().OpenWindow(AdWatchWindow.kName, AuthShenHeHelper.kGroup, true, kSeconds, (Action<AdState>)Heard) != null)
             yield break;
         // The ad is above every window. No window to show (a test without screens): the same ad, unseen.
         yield return new WaitForSecondsRealtime(kSeconds);

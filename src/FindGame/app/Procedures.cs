@@ -32,7 +32,7 @@ public sealed class GlobalBundles : IGlobalResources
         var scene = scenes.LoadGlobalScene();
         while (ui.KeepWaiting || scene.KeepWaiting) yield return null;
         foreach (var (group, waiter) in new[] { (kUIGroup, ui), (SceneGlobalArt.kGroup, scene) })
-            if (waiter.Error != null || app.services.Find<ResourceManager>()?.AsssetBundleLoaded(group) != true)
+            if (waiter.Error != null || app.services.Get<ResourceManager>().AsssetBundleLoaded(group) != true)
             {
                 done("the bundle " + group + " cannot be opened");
                 yield break;
@@ -81,7 +81,7 @@ public sealed class StartupProcedure : ProcedureBase
         OnDownloadConfigFinished?.Invoke();
         var resPath = config.GetPlatformString("BackendResPath", "");
         FindGameLog.Log.Info("backend res url: " + resPath);
-        if (resPath.Length > 0) app.services.Find<BackendDownloadManager>()?.LoadPackageFile(app.WebConfigPath + resPath);
+        if (resPath.Length > 0) app.services.Get<BackendDownloadManager>().LoadPackageFile(app.WebConfigPath + resPath);
         FindGameLog.Log.Info("StartupProcedure Finished.");
         RaiseInitialFinished();
         if (app.GameProcedure is { } game)
@@ -218,7 +218,7 @@ public sealed class GameProcedure : ProcedureBase
         hub.RegisterFollow(new ReviewTrigerFollow(app));
         hub.RegisterFollow(new BIFollow(app));
         // The ghost collection listens from its own start; from here on it hears each event fourth, after the analytics.
-        if (app.services.Find<GhostManager>()?.follow is { } ghosts)
+        if (app.services.Get<GhostManager>().follow is { } ghosts)
         {
             hub.UnregisterFollow(ghosts);
             hub.RegisterFollow(ghosts);

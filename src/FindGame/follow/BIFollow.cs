@@ -13,8 +13,8 @@ public sealed class BIFollow(GlobalObjects app, string movieAdjustCode = BIFollo
     /// <summary>The attribution codes of the two scenes (the attribution service's; the desktop's provider drops them).</summary>
     public const string kMovieAdjustCode = "mv01ad", kComicAdjustCode = "cm01ad";
 
-    PlayerData? data => app.services.Find<FindPlayer>()?.data;
-    IAuth? auth => app.services.Find<AuthManager>()?.Auth;
+    PlayerData? data => app.services.Get<FindPlayer>().data;
+    IAuth? auth => app.services.Get<AuthManager>().Auth;
 
     /// <summary>Builds one event with its filler (which adds the properties and names the event), stamps it and sends it.</summary>
     public void TraceEvent(Func<JsonObject, string> filler)
@@ -45,7 +45,7 @@ public sealed class BIFollow(GlobalObjects app, string movieAdjustCode = BIFollo
     {
         p["sceneName"] = info?.SceneName;
         p["star"] = star;
-        p["playTime"] = app.services.Find<GameFollow>()?.UserData[GameFollow.UserData_ScenePlayTime]?.DeepClone();
+        p["playTime"] = app.services.Get<GameFollow>().UserData[GameFollow.UserData_ScenePlayTime]?.DeepClone();
         return "LeaveScene";
     });
 

@@ -17,8 +17,8 @@ public sealed class BackendDownloadFollow(GlobalObjects app) : FollowBase
 
     public override void OnEnterSceneSelector()
     {
-        var scene = app.services.Find<GameSetting>()?.TouchDLSceneName ?? "";
-        if (app.services.Find<FindPlayer>()?.data.GetScene(scene) is not { success: > 0 }) return;
+        var scene = app.services.Get<GameSetting>().TouchDLSceneName ?? "";
+        if (app.services.Get<FindPlayer>().data.GetScene(scene) is not { success: > 0 }) return;
         // Nothing to offer: no question.
         if (Downloadable().Count == 0) return;
         var prefs = app.services.Find<ISharedPreferences>();
@@ -48,7 +48,7 @@ public sealed class BackendDownloadFollow(GlobalObjects app) : FollowBase
     public List<string> Downloadable()
     {
         var list = new List<string>();
-        if (app.services.Find<TableManager>()?.GetTable(kGroupTable) is not JsonObject groups || app.services.Find<SceneManager>() is not { } scenes)
+        if (app.services.Get<TableManager>().GetTable(kGroupTable) is not JsonObject groups || app.services.Find<SceneManager>() is not { } scenes)
             return list;
         foreach (bool ordered in new[] { true, false })
             foreach (var info in scenes.SceneInfoOrder)

@@ -41,7 +41,7 @@ public static class OpeningLogin
         DisableAutoGuest(app);
         FindGameLog.Log.Info("Auth login success.");
         yield return RealNameStep.CoAfterSignIn(app, auth);
-        app.services.Find<ShopManager>()?.InitialPayAfterLogin();
+        app.services.Get<ShopManager>().InitialPayAfterLogin();
         yield return CoAfterAccount(app, auth, status, done, global: false, refused);
     }
 
@@ -135,7 +135,7 @@ public static class OpeningLogin
         if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
         if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
         app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
-        app.services.Find<GameFollow>()?.OnOpeningWindow();
+        app.services.Get<GameFollow>().OnOpeningWindow();
         var data = player.PlayerData;
         FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
         status(FindTexts.Get(app, ShopTexts.kWelcome, PlayerCounters.GetNickname(app)) + "\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level)

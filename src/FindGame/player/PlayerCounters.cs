@@ -11,7 +11,7 @@ public static class PlayerCounters
     /// </summary>
     public static string GetNickname(GlobalObjects? app, string? nickname = null)
     {
-        nickname ??= app?.services.Find<Myself>()?.Profile?.nickname;
+        nickname ??= app?.services.Get<Myself>().Profile?.nickname;
         return nickname is { Length: > 0 } ? nickname : FindTexts.Get(app, ProfileTexts.kNoNickname);
     }
 
@@ -90,7 +90,7 @@ public sealed class PlayerRankScores : IRankScores
     public uint GetRankScores(GlobalObjects app, int rankType)
     {
         if (rankType > (int)RankWindow.RankType.RT_PassThroughWeek) return mHistory.GetRankScores(app, rankType);
-        if (app.services.Find<Myself>()?.PlayerData is not { } data || app.services.Find<ShopManager>()?.ranks.boards.TryGetValue(rankType, out var board) != true
+        if (app.services.Get<Myself>().PlayerData is not { } data || app.services.Get<ShopManager>().ranks.boards.TryGetValue(rankType, out var board) != true
             || board.data.clearable != 1)
             return 0;
         long refresh = board.data.refreshTime;

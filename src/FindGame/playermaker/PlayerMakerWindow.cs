@@ -98,7 +98,7 @@ public sealed class PlayerMakerWindow : WindowBase
     public LoopVerticalList? list => mList;
     public int firstShown { get; private set; }
 
-    List<ScenePlayerMakerInfo> Scenes => app?.services.Find<SceneManager>()?.ScenePlayerMakerInfo ?? [];
+    List<ScenePlayerMakerInfo> Scenes => app?.services.Get<SceneManager>().ScenePlayerMakerInfo ?? [];
     PlayerMakerLikes? likes => app?.services.Find<PlayerMakerLikes>();
 
     /// <summary>The list entry a cell shows: its index wrapped into the list, never negative.</summary>
@@ -113,7 +113,7 @@ public sealed class PlayerMakerWindow : WindowBase
         var scenes = Scenes;
         var names = scenes.Select(s => s.SceneName).ToList();
         if (likes is { } l && l.Stale(DateTimeUtil.GetTimeStamp())) StartCoroutine(CoFetch(l, names));
-        int last = app?.services.Find<FindPlayer>()?.data.lastPlayerMakerSceneId ?? 0;
+        int last = app?.services.Get<FindPlayer>().data.lastPlayerMakerSceneId ?? 0;
         firstShown = Math.Max(0, scenes.FindIndex(s => s.SceneId == last));
         var view = Node.CreateUI("PlayerMakerList", Node);
         view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1480), new Vector2(0, 0));
@@ -179,7 +179,7 @@ public sealed class PlayerMakerWindow : WindowBase
             NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
             return;
         }
-        app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
+        app?.services.Get<LoadingManager>().SwitchToScene(info.SceneId, () =>
         {
             player.data.SetLastSceneWindowFlag(true);
             DeleteCellPool();
@@ -187,7 +187,7 @@ public sealed class PlayerMakerWindow : WindowBase
         });
     }
 
-    public void OnSubmitClick() => app?.services.Find<WindowManager>()?.OpenWindow(kSubmitWindow, kGroup, false);
+    public void OnSubmitClick() => app?.services.Get<WindowManager>().OpenWindow(kSubmitWindow, kGroup, false);
 
     /// <summary>Back to the main window, on one of the activity page's scenes.</summary>
     public override void OnBack()
@@ -195,7 +195,7 @@ public sealed class PlayerMakerWindow : WindowBase
         var ids = ActivitySelectPage.SceneIdsOf(app);
         int target = ids.Count > 0 ? ids[GlobalObjects.RandomOf(app).Next(ids.Count)] : 0;
         // The switch's release closes this window; the new main window comes on a fresh stack.
-        app?.services.Find<LoadingManager>()?.SwitchToMainWindow(null, false, 0, target);
+        app?.services.Get<LoadingManager>().SwitchToMainWindow(null, false, 0, target);
         DeleteCellPool();
     }
 }
@@ -257,7 +257,7 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
     public void Initial(int index, ScenePlayerMakerInfo info, Action<int>? callback)
     {
         (mIndex, mSceneInfo, mCallback) = (index, info, callback);
-        var record = mApp?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
+        var record = mApp?.services.Get<FindPlayer>().data.GetScene(info.SceneName);
         if (mProgress != null) mProgress.Value = FindTexts.Get(mApp, PlayerMakerTexts.kProgress, (record?.GetFoundKeyCount() ?? 0) + "/" + info.GetTotalStar(record));
         if (mStamina != null) mStamina.Value = FindTexts.Get(mApp, ScreenTexts.kCost, info.Stamina);
         if (mSceneName != null) mSceneName.Value = FindTexts.Get(mApp, info.Name);

@@ -10,7 +10,7 @@ public static class FindSceneLook
 {
     /// <summary>"findclock SECONDS": the scene's clock has faded in and counts down.</summary>
     public static string? ClockRunning(GlobalObjects? app) =>
-        app?.services.Find<WindowManager>()?.FindWindow<TimeoutWindow>() is { isShown: true, Pause: false } clock
+        app?.services.Get<WindowManager>().FindWindow<TimeoutWindow>() is { isShown: true, Pause: false } clock
             ? "findclock " + clock.ShowTime.ToString(CultureInfo.InvariantCulture)
             : null;
 
@@ -40,7 +40,7 @@ public static class FindSceneLook
     }
 
     static Scene? Current(GlobalObjects? app) =>
-        app?.services.Find<LoadingManager>()?.current is ISceneSwitchTarget { scene: { } scene } && Solvane.Engine.Scene.Component.IsAlive(scene)
+        app?.services.Get<LoadingManager>().current is ISceneSwitchTarget { scene: { } scene } && Solvane.Engine.Scene.Component.IsAlive(scene)
             ? scene
             : null;
 }

@@ -18,7 +18,7 @@ public abstract class GhostFoundBase : Component, IActorInitial, IActorClick
     public void UnLockGhost()
     {
         if (uint.TryParse(GhostId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
-            (mActor?.SceneRoot as Scene)?.app?.services.Find<GhostManager>()?.FindGhost(id);
+            (mActor?.SceneRoot as Scene)?.app?.services.Get<GhostManager>().FindGhost(id);
     }
 
     /// <summary>Whether this tap finds the ghost.</summary>

@@ -102,7 +102,7 @@ public sealed class InterludeTemplate
     /// <summary>The interlude object of the template <paramref name="name"/> of the group, stretched over <paramref name="parent"/>; none when the group has no such template.</summary>
     public static Interlude? Create(GlobalObjects? app, string name, string group, Node parent)
     {
-        if (app?.services.Find<ResourceManager>()?.CreateResource<InterludeTemplate>(name, group) is not { } t) return null;
+        if (app?.services.Get<ResourceManager>().CreateResource<InterludeTemplate>(name, group) is not { } t) return null;
         var node = Node.CreateUI(name, parent);
         UIUtility.SetFullRectTransform(node.RectTransform!);
         var interlude = node.AddComponent<Interlude>();
@@ -301,7 +301,7 @@ public sealed class InterludeWindow : WindowBase, IPointerClickHandler
         TipsNode!.SetActive(mContent == InterludeContent.Tips);
         ClickToExitText!.SetActive(mType == InterludeSkipType.ClickToSkip);
         SkipButton!.Node.SetActive(false);
-        if (app?.services.Find<FindPlayer>()?.data.infiniteAdTicket == true) Text3!.Node.SetActive(false);
+        if (app?.services.Get<FindPlayer>().data.infiniteAdTicket == true) Text3!.Node.SetActive(false);
     }
 
     void Build()

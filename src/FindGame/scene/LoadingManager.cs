@@ -221,8 +221,8 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     public bool SwitchToStart(Action? onFadeIn)
     {
         if (pendingSceneId != null) return SwitchToFirstScreen(onFadeIn);
-        if (app?.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() == true
-            && app.services.Find<SceneManager>()?.FirstScene is { } first)
+        if (app?.services.Get<FindPlayer>().FirstSceneIsNotCompleted() == true
+            && app.services.Get<SceneManager>().FirstScene is { } first)
             return SwitchToScene(first.SceneId, onFadeIn);
         return SwitchToMainWindow(onFadeIn, false, 0, 0);
     }
@@ -245,7 +245,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     /// </summary>
     public bool SwitchToMainWindow(Action? onFadeIn, bool useUnlock, int targetSceneId, int playermakerbackId)
     {
-        if (!useUnlock) targetSceneId = app?.services.Find<FindPlayer>()?.data?.lastSceneId ?? 0;
+        if (!useUnlock) targetSceneId = app?.services.Get<FindPlayer>().data?.lastSceneId ?? 0;
         var target = MainMenuTarget();
         target.SetParam([playermakerbackId != 0 ? playermakerbackId : targetSceneId, useUnlock]);
         return SwitchTo(target, onFadeIn, mMinLoadingSeconds);
@@ -254,7 +254,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     /// <summary>Back to the scene selector, showing <paramref name="targetSceneId"/> (the player's last scene unless an unlock is shown).</summary>
     public bool SwitchToSceneSelector(Action? onFadeIn, bool useUnlock, int targetSceneId)
     {
-        var data = app?.services.Find<FindPlayer>()?.data;
+        var data = app?.services.Get<FindPlayer>().data;
         if (!useUnlock && unlockOnReturn is { } unlocked && !isSwitching) (useUnlock, targetSceneId) = (true, unlocked);
         else if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
         if (!isSwitching) unlockOnReturn = null;
@@ -327,7 +327,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         float minSeconds = strategy.MinLoadingTime();
         // A screen that loads nothing new takes the old one's place at once: a curtain would only hide the change.
         curtainShown = !target.LoadsNothing;
-        mCurtain = curtainShown ? app?.services.Find<WindowManager>()?.OpenWindow(kLoadingWindow, "global", true, steps, minSeconds) as LoadingWindow : null;
+        mCurtain = curtainShown ? app?.services.Get<WindowManager>().OpenWindow(kLoadingWindow, "global", true, steps, minSeconds) as LoadingWindow : null;
         if (mCurtain == null) StartCoroutine(LoadingWindow.Sequence(steps, () => Engine.Time.UnscaledTime, () => 0, () => curtainShown ? minSeconds : 0, () => 0));
     }
 
@@ -367,7 +367,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         selector.SetParam([failed.sceneId, false]);
         mCurrent = selector;
         ShowAtOnce(selector);
-        app?.services.Find<WindowManager>()?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed.sceneId);
+        app?.services.Get<WindowManager>().OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed.sceneId);
     }
 
     /// <summary>Ends a mode's run whose scene could not start: the selector shows the mode's scene, with the load-failure (or not-enough) window over it.</summary>
@@ -405,8 +405,8 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
     {
         var services = loading.app?.services;
         var catalogue = services?.Find<SceneManager>();
-        var player = services?.Find<FindPlayer>()?.data;
-        services?.Find<WindowManager>()?.CreateWindowStack(true);
+        var player = services?.Get<FindPlayer>().data;
+        services?.Get<WindowManager>().CreateWindowStack(true);
         mInfo = catalogue?.GetSceneInfo(sceneId);
         if (mInfo == null || catalogue == null || player == null) { Fail("no scene " + sceneId); return WaitForMultiObjects.WaitReturn.Continue; }
         int main = catalogue.GetMainIdByRelationId(sceneId);
@@ -476,7 +476,7 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
         scene.Release();
         scene.Node.Destroy();
         scene = null;
-        loading.app?.services.Find<SceneManager>()?.UnloadScene(mInfo!.ResName);
+        loading.app?.services.Get<SceneManager>().UnloadScene(mInfo!.ResName);
     }
 }
 
@@ -492,7 +492,7 @@ public sealed class MainWindowTarget(LoadingManager loading) : WindowTarget(load
     {
         if (loading.app?.services.Find<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
             res.LoadAssetBundle(SceneGlobalArt.kGroup);
-        loading.app?.services.Find<WindowManager>()?.CreateWindowStack(true);
+        loading.app?.services.Get<WindowManager>().CreateWindowStack(true);
         var opened = base.Preload();
         TowerSceneWindow.ReopenAfterFloor(loading.app);
         return opened;

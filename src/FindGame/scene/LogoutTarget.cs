@@ -30,7 +30,7 @@ public sealed class LogoutTarget(LoadingManager loading) : ISwitchTarget
     public WaitForMultiObjects.WaitReturn Preload()
     {
         mFinished = false;
-        loading.app?.services.Find<WindowManager>()?.CreateWindowStack(true);
+        loading.app?.services.Get<WindowManager>().CreateWindowStack(true);
         loading.StartCoroutine(CoLogout());
         return WaitForMultiObjects.WaitReturn.Continue;
     }
@@ -38,7 +38,7 @@ public sealed class LogoutTarget(LoadingManager loading) : ISwitchTarget
     public WaitForMultiObjects.WaitReturn Postload()
     {
         if (!mFinished) return WaitForMultiObjects.WaitReturn.Wait;
-        mWindow = loading.app?.services.Find<WindowManager>()?.OpenWindow(GameProcedure.kOpeningWindow, GameProcedure.kOpeningGroup, false, true, true);
+        mWindow = loading.app?.services.Get<WindowManager>().OpenWindow(GameProcedure.kOpeningWindow, GameProcedure.kOpeningGroup, false, true, true);
         return WaitForMultiObjects.WaitReturn.Continue;
     }
 
@@ -59,7 +59,7 @@ public sealed class LogoutTarget(LoadingManager loading) : ISwitchTarget
             if (auth != null && !auth.IsLogoutSuccessed()) yield return auth.Logout();
             if (auth == null || auth.IsLogoutSuccessed()) FindGameLog.Log.Info("logout success.");
             else FindGameLog.Log.Error("logout error.");
-            services?.Find<Myself>()?.Logout();
+            services?.Get<Myself>().Logout();
             services?.Find<ISharedPreferences>()?.DeleteKey(AuthManager.LoginType);
         }
         finally

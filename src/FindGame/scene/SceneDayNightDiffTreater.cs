@@ -36,7 +36,7 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
             return;
         }
         PreName = PreName.ToLowerInvariant();
-        var names = scene.app?.services.Find<ResourceManager>()?.GetAllAssetNames(scene.GroupName) ?? [];
+        var names = scene.app?.services.Get<ResourceManager>().GetAllAssetNames(scene.GroupName) ?? [];
         MathUtility.ListRandSort(names, random);
         var places = new List<Node>();
         if (scene.ActorsNode != null)
@@ -147,7 +147,7 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
     /// <summary>An object made from the scene's picture of that name; none (logged) when the scene has no such picture.</summary>
     Actor? CreateActor(string resName)
     {
-        if (mSceneRoot?.app?.services.Find<ResourceManager>()?.CreateResource<Sprite>(resName, mSceneRoot.GroupName) is not { } sprite)
+        if (mSceneRoot?.app?.services.Get<ResourceManager>().CreateResource<Sprite>(resName, mSceneRoot.GroupName) is not { } sprite)
         {
             FindGameLog.Log.Error("the scene has no picture " + resName);
             return null;

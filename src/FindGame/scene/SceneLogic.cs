@@ -419,7 +419,7 @@ public abstract class SceneLogicBase : SceneCondition
     public void ShowCircle2AwardWindow(int time, float factor)
     {
         FindGameLog.Log.Info("SceneTime: " + time);
-        var (rowGold, rowMaster) = Circle2AwardRow(SceneRoot.app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, "Circle2Award"), time);
+        var (rowGold, rowMaster) = Circle2AwardRow(SceneRoot.app?.services.Get<TableManager>().GetSheet(TableManager.kTable, "Circle2Award"), time);
         int gold = (player?.data.GetDoubleGold() ?? 1) * (int)(rowGold * factor);
         int master = (int)(rowMaster * factor);
         player?.SceneAddGold(info?.SceneName ?? "", gold, ResChangeLocation.GameScene);
@@ -517,7 +517,7 @@ public class SceneLogic : SceneLogicBase
 
     bool UnlockIsShut() =>
         info is not { AutoShowUnlockScene: not -1 } row
-        || SceneRoot.app?.services.Find<SceneManager>()?.GetSceneInfo(row.AutoShowUnlockScene) is not { } next
+        || SceneRoot.app?.services.Get<SceneManager>().GetSceneInfo(row.AutoShowUnlockScene) is not { } next
         || SceneLock.IsLocked(SceneLock.SceneIsLock(SceneRoot.app, next));
 
     public const string kMissMark = "MissMark";

@@ -30,7 +30,7 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
     {
         mSceneRoot = scene;
         mRandnum = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;
-        var names = scene.app?.services.Find<ResourceManager>()?.GetAllAssetNames(scene.GroupName) ?? [];
+        var names = scene.app?.services.Get<ResourceManager>().GetAllAssetNames(scene.GroupName) ?? [];
         MathUtility.ListRandSort(names, random);
         var good = new List<Node>();
         var bad = new List<Node>();
@@ -125,7 +125,7 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
 
     Actor? CreateActor(string resName, string nodeName)
     {
-        if (mSceneRoot?.app?.services.Find<ResourceManager>()?.CreateResource<Sprite>(resName, mSceneRoot.GroupName) is not { } sprite)
+        if (mSceneRoot?.app?.services.Get<ResourceManager>().CreateResource<Sprite>(resName, mSceneRoot.GroupName) is not { } sprite)
         {
             FindGameLog.Log.Error("the scene has no picture " + resName);
             return null;

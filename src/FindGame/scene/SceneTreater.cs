@@ -122,7 +122,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
 
     public List<ActorResName> GetPictureByRnd(string prefix)
     {
-        mAllResList ??= mScene?.app?.services.Find<ResourceManager>()?.GetAllAssetNames(mScene.GroupName) ?? [];
+        mAllResList ??= mScene?.app?.services.Get<ResourceManager>().GetAllAssetNames(mScene.GroupName) ?? [];
         var list = Variants(prefix, mAllResList);
         MathUtility.ListRandSort(list, random);
         return list;

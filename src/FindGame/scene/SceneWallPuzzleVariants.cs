@@ -42,7 +42,7 @@ public sealed class SceneTimeVolumeLogic : SceneTimeLogic
     public override void OnRelease()
     {
         base.OnRelease();
-        SceneRoot.app?.services.Find<VolumeManager>()?.Release();
+        SceneRoot.app?.services.Get<VolumeManager>().Release();
     }
 }
 

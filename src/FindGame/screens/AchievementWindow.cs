@@ -87,7 +87,7 @@ public sealed class AchievementIcon : Component
         mId = SceneInfo.Int(row, "IconId");
         var res = row["ResName"] is JsonValue r && r.TryGetValue<string>(out var name) ? name : "";
         if (Icon != null) Icon.Sprite = SceneGlobalArt.SharedOr(app, res, AchievementShowWindow.kGroup);
-        var profile = app?.services.Find<Myself>()?.Profile;
+        var profile = app?.services.Get<Myself>().Profile;
         int points = profile?.achievementPoint ?? 0, needed = SceneInfo.Int(row, "AchievementPoint");
         if (Button != null) Button.Clicked -= Claim;
         if (points < needed)
@@ -124,7 +124,7 @@ public sealed class AchievementIcon : Component
     /// </summary>
     public void Claim()
     {
-        if (state != State.Ready || mApp?.services.Find<Myself>()?.Profile is not { } profile) return;
+        if (state != State.Ready || mApp?.services.Get<Myself>().Profile is not { } profile) return;
         if (mChoice is { isOpen: true }) return;
         var awards = mApp.services.Find<AwardManager>();
         var first = int.TryParse(mPackageId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var package)
@@ -134,14 +134,14 @@ public sealed class AchievementIcon : Component
             AchievementAwards.UpdateAchievementData(profile, mId);
             Show(State.Claimed);
             if (Button != null) Button.Clicked -= Claim;
-            mApp.services.Find<GameFollow>()?.OnGetAchievementAward(mId, profile.achievementPoint);
+            mApp.services.Get<GameFollow>().OnGetAchievementAward(mId, profile.achievementPoint);
         }
         if (first == null)
         {
             Claimed();
             return;
         }
-        mChoice = mApp.services.Find<WindowManager>()?.OpenWindow(ThreeRewardSelectWindow.kName, ThreeRewardSelectWindow.kGroup, false,
+        mChoice = mApp.services.Get<WindowManager>().OpenWindow(ThreeRewardSelectWindow.kName, ThreeRewardSelectWindow.kGroup, false,
             SceneInfo.Int(first, "Itemid"), SceneInfo.Int(first, "Count"), new Action(Claimed), true, RewardChoiceTexts.kAchievementTitle);
     }
 
@@ -169,7 +169,7 @@ public sealed class AchievementWindow : SceneWindowBase
     {
         FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90)));
-        AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
+        AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Get<Myself>().Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));
         IconGrid = Node.CreateUI("IconGrid", Node);
         // The rows scroll between the reward icons and the close button.
@@ -203,7 +203,7 @@ public sealed class AchievementWindow : SceneWindowBase
         var follow = app?.services.Find<AchievementFollow>();
         foreach (var ach in follow?.AchievementList ?? [])
             items.Add(Row(app, achGrid, follow!, ach, items.Count, rowAt(items.Count)));
-        var sheet = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kIconSheet);
+        var sheet = app?.services.Get<TableManager>().GetSheet(TableManager.kTable, kIconSheet);
         int count = sheet?.Count ?? 0;
         for (int i = 1; i <= count; i++)
             if (sheet![i.ToString(CultureInfo.InvariantCulture)] is JsonObject row) icons.Add(IconOf(app, iconGrid, row, i - 1, iconAt(i - 1, count)));
@@ -215,7 +215,7 @@ public sealed class AchievementWindow : SceneWindowBase
     public static Button AddEntry(Node mainWindow, GlobalObjects? app)
     {
         var button = CodeWindows.ButtonOf(mainWindow, "BtnAchievements", FindTexts.Get(app, AchievementTexts.kEntry), Vector2.Zero, new Vector2(200, 80),
-            FindPalette.Gold, () => app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false));
+            FindPalette.Gold, () => app?.services.Get<WindowManager>().OpenWindow(kName, kGroup, false));
         var rt = button.Node.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
         rt.AnchoredPosition = new Vector2(240, -250);

@@ -41,7 +41,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         : Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).GetComponent<SceneActivityItem>()).OfType<SceneActivityItem>();
 
     /// <summary>The player-made scenes' entry: a screen switch to their window, in place of the main window.</summary>
-    public void PlayerMakerIconButton_Click() => mWindow?.app?.services.Find<LoadingManager>()?.SwitchToPlayerSceneWindow(null, 0);
+    public void PlayerMakerIconButton_Click() => mWindow?.app?.services.Get<LoadingManager>().SwitchToPlayerSceneWindow(null, 0);
 
     public void Initial(MainWindow win)
     {
@@ -107,8 +107,8 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// <summary>Today's activity scenes for the player, worked out afresh.</summary>
     public static List<int> GetSceneIds(GlobalObjects? app)
     {
-        var sheet = app?.services.Find<TableManager>()?.GetSheet(SceneManager.kSceneTable, kSheet);
-        var data = app?.services.Find<FindPlayer>()?.data;
+        var sheet = app?.services.Get<TableManager>().GetSheet(SceneManager.kSceneTable, kSheet);
+        var data = app?.services.Get<FindPlayer>().data;
         var catalogue = app?.services.Find<SceneManager>();
         var day = GameScope.Clock.GetLocalNow().DayOfWeek;
         string today = (day == DayOfWeek.Sunday ? 7 : (int)day).ToString();
@@ -129,7 +129,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     {
         var app = mWindow?.app;
         var windows = app?.services.Find<WindowManager>();
-        if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
+        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info || windows == null) return null;
         PlayerMakerCommunity?.SetActive(false);
         Cooperation?.SetActive(false);
         var back = SceneStrip.FadeBehind(ScrollTweenAlpha, () =>
@@ -217,7 +217,7 @@ public sealed class SceneActivityItem : SceneCard
     /// <summary>Dims the picture while the player's level is below the scene's opening level in <see cref="OpenSheet"/>.</summary>
     public void RefreshLock()
     {
-        int level = (int)(mApp?.services.Find<FindPlayer>()?.data.level ?? 0);
+        int level = (int)(mApp?.services.Get<FindPlayer>().data.level ?? 0);
         int open = SceneInfo != null && OpenSheet?[SceneInfo.SceneId.ToString()] is System.Text.Json.Nodes.JsonObject row ? SceneInfo.Int(row, "Level") : 0;
         RefreshLock(level < open);
     }

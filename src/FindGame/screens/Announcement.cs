@@ -82,7 +82,7 @@ public sealed class AnnouncementBoard
 
     /// <summary>The announcement's address; none without a web configuration.</summary>
     public static string AddressOf(GlobalObjects app) => app.GetWebConfigPath() is { Length: > 0 } web
-        ? web + (app.services.Find<ConfigManager>()?.GetString(ConfigValues.AnnouncementUrl, kDefaultPath) ?? kDefaultPath)
+        ? web + (app.services.Get<ConfigManager>().GetString(ConfigValues.AnnouncementUrl, kDefaultPath) ?? kDefaultPath)
         : "";
 
     /// <summary>Whether there is an announcement the player has not read yet.</summary>

@@ -173,13 +173,13 @@ public class CommonAwardWindow : WindowBase
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(560, 460));
         panel.AddComponent<Button>().Clicked += CloseAward;
-        var icon = app?.services.Find<BagManager>()?.GetItemTypeIconById(itemId);
+        var icon = app?.services.Get<BagManager>().GetItemTypeIconById(itemId);
         FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70)));
         if (icon == null) FindGameLog.Log.Warning(missingIconLine);
         SceneGlobalArt.Picture(panel, "Icon", icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(180, 180), FindPalette.Gold)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10);
         CodeWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150), new Vector2(520, 80));
-        if (icon != null && clip is { } sound) app?.services.Find<FindPlayer>()?.sounds.Play(sound, false);
+        if (icon != null && clip is { } sound) app?.services.Get<FindPlayer>().sounds.Play(sound, false);
         if (autoClose && (icon != null || closesWithoutIcon)) StartCoroutine(CoClose());
     }
 

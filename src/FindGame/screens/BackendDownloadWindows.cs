@@ -31,7 +31,7 @@ public sealed class BackendDownloadResWindow : WindowBase
     public override WindowKind kind => WindowKind.MessageBox;
 
     public static bool CheckScene(GlobalObjects? app, int sceneId, Action enter) =>
-        app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is { } info && CheckScene(app, info, enter);
+        app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is { } info && CheckScene(app, info, enter);
 
     /// <summary>Enters at once (true) when every bundle is here; else opens the progress window or says the scene cannot load (false).</summary>
     public static bool CheckScene(GlobalObjects? app, SceneInfo info, Action enter)
@@ -65,7 +65,7 @@ public sealed class BackendDownloadResWindow : WindowBase
             enter();
             return true;
         }
-        app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false, records, enter);
+        app?.services.Get<WindowManager>().OpenWindow(kName, kGroup, false, records, enter);
         return false;
     }
 
@@ -110,7 +110,7 @@ public sealed class BackendDownloadResWindow : WindowBase
                     Close();
                     return;
                 }
-                if (mResourceInfo.Count > 1) app?.services.Find<GameFollow>()?.follows.OfType<BackendDownloadFollow>().FirstOrDefault()?.StartDownload();
+                if (mResourceInfo.Count > 1) app?.services.Get<GameFollow>().follows.OfType<BackendDownloadFollow>().FirstOrDefault()?.StartDownload();
                 else downloads?.InsertDownloadToNext(mResourceInfo[0].ResName);
             });
             return;
@@ -181,7 +181,7 @@ public sealed class StartBackendDownloadWindow : WindowBase
     public override WindowKind kind => WindowKind.MessageBox;
 
     public static WindowBase? Show(GlobalObjects? app, Action<bool> func) =>
-        app?.services.Find<WindowManager>()?.OpenWindow(kName, BackendDownloadResWindow.kGroup, false, func);
+        app?.services.Get<WindowManager>().OpenWindow(kName, BackendDownloadResWindow.kGroup, false, func);
 
     public override void OnOpen(object?[] parameters)
     {

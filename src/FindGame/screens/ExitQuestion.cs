@@ -45,7 +45,7 @@ public static class OpeningStart
         string url = config.GetString("UpdateUrl", "");
         bool forcedUpdate = config.GetString("ForceUpdate", "0") != "0";
         if (forcedUpdate || config.GetString("Update", "0") != "0")
-            app!.services.Find<WindowManager>()?.OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
+            app!.services.Get<WindowManager>().OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
         return !forcedUpdate;
     }
 }

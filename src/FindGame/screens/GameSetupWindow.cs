@@ -146,7 +146,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         {
             if (!yes || mLogoutButton == null) return;
             mLogoutButton.Clicked -= OnLogoutClick;
-            app?.services.Find<LoadingManager>()?.SwitchToLogout();
+            app?.services.Get<LoadingManager>().SwitchToLogout();
         });
     }
 
@@ -156,7 +156,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         if (mRestoreButtonHasClick || app == null) return;
         mRestoreButtonHasClick = true;
         restoreAsked++;
-        var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
+        var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
         app.services.Get<ShopManager>().Restore(_ => notice?.ShowTextAndDelayDestroy(ShopDialogWindow.kRestored), error =>
         {
             FindGameLog.Log.Error("failed to restore: " + error.OriginalErrorCode);
@@ -164,7 +164,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         });
     }
 
-    public void OnLanguageSettingClick() => app?.services.Find<WindowManager>()?.OpenWindow(LanguageSelectWindow.kName, kGroup, false);
+    public void OnLanguageSettingClick() => app?.services.Get<WindowManager>().OpenWindow(LanguageSelectWindow.kName, kGroup, false);
 
     /// <summary>The hidden wipe: every <see cref="kWipePresses"/>-th press on the title asks whether to wipe the find game's data here.</summary>
     public void OnTitleClick()
@@ -199,7 +199,7 @@ public sealed class LanguageSelectWindow : SceneWindowBase
         var tables = app?.services.Find<TableManager>();
         var languages = Enum.GetNames<SystemLanguage>().Where(l => tables?.GetTable(l) != null).ToList();
         var panel = Panel(new Vector2(760, 320 + 110 * Math.Max(1, languages.Count)), T(SetupTexts.kLanguageTitle));
-        var current = app?.services.Find<LanguageText>()?.CurrentLanguage.ToString();
+        var current = app?.services.Get<LanguageText>().CurrentLanguage.ToString();
         for (int i = 0; i < languages.Count; i++)
         {
             string lang = languages[i];
@@ -266,7 +266,7 @@ public sealed class DebugExpWindow : SceneWindowBase
     /// <summary>Opens every scene; the flag reaches the save with the next save.</summary>
     public void OnUnlockAll()
     {
-        if (app?.services.Find<Myself>()?.Profile is { } profile) profile.unlockAll = true;
+        if (app?.services.Get<Myself>().Profile is { } profile) profile.unlockAll = true;
         Refresh();
     }
 

@@ -122,7 +122,7 @@ public sealed class GhostGallery : SceneWindowBase
             mGhostWindow.OnSelectClick(item.mIndex);
             return;
         }
-        mGhostWindow = app?.services.Find<WindowManager>()?.OpenWindow(GhostPopupWindow.kName, GhostManager.WindowGroupName, false, item.mIndex) as GhostPopupWindow;
+        mGhostWindow = app?.services.Get<WindowManager>().OpenWindow(GhostPopupWindow.kName, GhostManager.WindowGroupName, false, item.mIndex) as GhostPopupWindow;
     }
 
     /// <summary>A ghost found while the gallery is open: its icon lights up and the count rises, once.</summary>
@@ -140,7 +140,7 @@ public sealed class GhostGallery : SceneWindowBase
     {
         if (mGhostWindow is { isOpen: true } popup) popup.Close();
         mGhostWindow = null;
-        if (mFollow != null) app?.services.Find<GameFollow>()?.UnregisterFollow(mFollow);
+        if (mFollow != null) app?.services.Get<GameFollow>().UnregisterFollow(mFollow);
         mFollow = null;
     }
 
@@ -273,7 +273,7 @@ public sealed class GhostPopupWindow : SceneWindowBase
         layout.CellSize = new Vector2(kCardWidth, 1300);
         layout.Constraint = GridConstraint.FixedRowCount;
         layout.ConstraintCount = 1;
-        foreach (var row in app?.services.Find<GhostManager>()?.Rows() ?? [])
+        foreach (var row in app?.services.Get<GhostManager>().Rows() ?? [])
         {
             var card = GhostPopupItem.Create(gridNode, mCards.Count, app);
             card.Initial(SceneInfo.Int(row, "TemplateId").ToString(System.Globalization.CultureInfo.InvariantCulture), SceneInfo.Int(row, "NameId"),
@@ -369,7 +369,7 @@ public sealed class GhostPopupWindow : SceneWindowBase
 
     public override void OnBack()
     {
-        if (hidden) app?.services.Find<WindowManager>()?.FindWindow<GhostGallery>()?.Close();
+        if (hidden) app?.services.Get<WindowManager>().FindWindow<GhostGallery>()?.Close();
         else OnBgClick();
     }
 }
@@ -465,7 +465,7 @@ public sealed class GhostPopupItem : Component
         if (mGhostLv != null) mGhostLv.Value = ghosts?.QualityTextId(quality) is { } q and > 0 ? T(q) : "";
         if (mGhostIcon != null && SceneGlobalArt.Get(mApp, sprite) is { } art) mGhostIcon.Sprite = art;
         if (mGhostLvIcon != null) mGhostLvIcon.Color = FindPalette.GhostQualityColor(quality);
-        if (mApp?.services.Find<Myself>()?.PlayerData.infiniteAdTicket == true)
+        if (mApp?.services.Get<Myself>().PlayerData.infiniteAdTicket == true)
         {
             mBtnTips?.SetActive(false);
             UnlockTips(0);
@@ -512,12 +512,12 @@ public sealed class GhostPopupItem : Component
     /// <summary>Plays an ad for one more tip; "no ad" when none can start, and nothing is saved then.</summary>
     public void GetTipsByAD()
     {
-        var ads = mApp?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+        var ads = mApp?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
         if (!ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this)) return;
-            mApp?.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.GetTips, null);
-            if (uint.TryParse(mGhostId, out var id)) mApp?.services.Find<GhostManager>()?.UpdateTipsProgress(id, 1);
+            mApp?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.GetTips, null);
+            if (uint.TryParse(mGhostId, out var id)) mApp?.services.Get<GhostManager>().UpdateTipsProgress(id, 1);
             ChangeState();
         }))
             MsgBox.Show(mApp?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);

@@ -33,7 +33,7 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
     public IEnumerable<string> shownButtons => mButtons.Where(p => p.Value.Node.ActiveSelf).Select(p => p.Key);
     public bool clickToStartShown => mClickToStart?.Node.ActiveSelf == true;
 
-    IAuth? auth => app?.services.Find<AuthManager>()?.Auth;
+    IAuth? auth => app?.services.Get<AuthManager>().Auth;
     ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
 
     /// <summary>Ships this edition: the layout opened as "OpeningWindow" carries this class from now on.</summary>
@@ -112,7 +112,7 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         }
         FindGameLog.Log.Info("Auth login success.");
         OpeningLogin.DisableAutoGuest(app);
-        app.services.Find<ShopManager>()?.InitialPayAfterLogin();
+        app.services.Get<ShopManager>().InitialPayAfterLogin();
         bool ok = false;
         yield return OpeningLogin.CoAfterAccount(app, provider, text => { if (mStatus != null) mStatus.Value = text; }, result => ok = result, global: true);
         WaitForLogin = false;

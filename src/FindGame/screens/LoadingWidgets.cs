@@ -26,7 +26,7 @@ public sealed class LogWindow : WindowBase
     public override WindowKind kind => WindowKind.HUD;
 
     public static LogWindow? Show(GlobalObjects? app) =>
-        app?.services.Find<WindowManager>()?.OpenWindow(kName, "global", true) as LogWindow;
+        app?.services.Get<WindowManager>().OpenWindow(kName, "global", true) as LogWindow;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -136,7 +136,7 @@ public sealed class ClickToShowWindow : ClickOnObject
 
     protected override void OnClick() => Show();
 
-    public void Show() => app?.services.Find<WindowManager>()?.OpenWindow(WindowName, GroupName, false);
+    public void Show() => app?.services.Get<WindowManager>().OpenWindow(WindowName, GroupName, false);
 }
 
 /// <summary>The no-network notice's layout class.</summary>

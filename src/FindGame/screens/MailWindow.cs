@@ -22,7 +22,7 @@ public sealed record FindMail(long id, string title, string content, long create
     public string Shown(GlobalObjects? app, string text)
     {
         if (sender != 0 || !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return text;
-        var entry = app?.services.Find<LanguageText>()?.GetOriginalText(text.Trim()) ?? "";
+        var entry = app?.services.Get<LanguageText>().GetOriginalText(text.Trim()) ?? "";
         return entry.Length > 0 ? entry : kInvalidTextId;
     }
 
@@ -296,7 +296,7 @@ public sealed class MailWindow : SceneWindowBase
                 Replace(mail, mail with { received = true });
                 var package = new AwardPackage();
                 foreach (var (id, count) in mail.attachment) package.Add(id, count);
-                app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.Other);
+                app?.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.Other);
                 // The open detail and the list stay as drawn: the award's pop-ups show what was given, and a second
                 // press of the receive button sends nothing, the mail being claimed now.
                 yield break;

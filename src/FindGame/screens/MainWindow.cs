@@ -52,7 +52,7 @@ public sealed class MainWindow : WindowBase
     ];
 
     /// <summary>The main window while it is open; none once it has closed.</summary>
-    public static MainWindow? Instance(GlobalObjects? app) => app?.services.Find<WindowManager>()?.FindWindow<MainWindow>();
+    public static MainWindow? Instance(GlobalObjects? app) => app?.services.Get<WindowManager>().FindWindow<MainWindow>();
 
     readonly Dictionary<string, (Node root, IMainWinItem item)> mDockWindows = new(StringComparer.Ordinal);
     readonly Dictionary<string, ButtonEffect> mDockButtons = new(StringComparer.Ordinal);
@@ -79,7 +79,7 @@ public sealed class MainWindow : WindowBase
 
     public void OnMailClick()
     {
-        if (app?.services.Find<WindowManager>()?.OpenWindow(MailWindow.kName, MailWindow.kGroup, false) is { } mail)
+        if (app?.services.Get<WindowManager>().OpenWindow(MailWindow.kName, MailWindow.kGroup, false) is { } mail)
             mail.Closed += () => { if (isOpen) StartCoroutine(CoCheckHasMail()); };
     }
 
@@ -134,19 +134,19 @@ public sealed class MainWindow : WindowBase
     public MainWindowDayChecks? dayChecks { get; private set; }
 
     /// <summary>The video event window.</summary>
-    public void OnYoububeEventClick() => app?.services.Find<WindowManager>()?.OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false);
+    public void OnYoububeEventClick() => app?.services.Get<WindowManager>().OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false);
 
     public override void OnOpen(object?[] parameters)
     {
         focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         showsUnlock = parameters.Length > 1 && parameters[1] is true;
-        var data = app?.services.Find<FindPlayer>()?.data;
+        var data = app?.services.Get<FindPlayer>().data;
         // Before any normal scene was entered (−1) the strip starts at its beginning.
         int last = Math.Max(0, data?.lastNormalSceneId ?? 0);
         // Back from a scene of the strip (or from none) the strip shows it; back from any other (an activity scene)
         // the events page shows, the strip resting on the last normal scene.
         startsOnStrip = focusSceneId is 0 or 1 or 100000 or 100001 || focusSceneId == last
-            || app?.services.Find<SceneManager>()?.GetSceneInfo(focusSceneId)?.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST;
+            || app?.services.Get<SceneManager>().GetSceneInfo(focusSceneId)?.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST;
         bool unlockFlag = showsUnlock;
         if (!startsOnStrip) showsUnlock = false;
         if (!startsOnStrip || focusSceneId is 0 or 100000) focusSceneId = last;
@@ -202,7 +202,7 @@ public sealed class MainWindow : WindowBase
     {
         bool hasShop = app?.services.Find<ShopManager>() != null && app.services.Find<GameSetting>() != null;
         if (key is MainButton.Button1 or MainButton.Button5 && hasShop
-            && app?.services.Find<WindowManager>()?.CreateUI(key == MainButton.Button1 ? NewShopWindow.kName : RankWindow.kName,
+            && app?.services.Get<WindowManager>().CreateUI(key == MainButton.Button1 ? NewShopWindow.kName : RankWindow.kName,
                 key == MainButton.Button1 ? NewShopWindow.kGroup : kGroup, show) is { } window and IMainWinItem shopPage)
         {
             window.Node.RectTransform!.Stretch();
@@ -241,7 +241,7 @@ public sealed class MainWindow : WindowBase
     public void CheckGhostGoals()
     {
         if (app?.services.Find<GhostManager>() is not { } ghosts || app.services.Find<GameSetting>() is not { } settings) return;
-        var data = app.services.Find<FindPlayer>()?.data;
+        var data = app.services.Get<FindPlayer>().data;
         if (data == null) return;
         ghosts.CheckGoal(settings.GhostYellowMoon, data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow));
         ghosts.CheckGoal(settings.GhostRedMoon, data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Red));
@@ -282,7 +282,7 @@ public sealed class MainWindow : WindowBase
         awards.AnchorMin = awards.AnchorMax = awards.Pivot = new Vector2(0.5f, 0.5f);
         awards.AnchoredPosition = new Vector2(-60, row);
         CodeWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(170, row), new Vector2(200, 80), FindPalette.Accent,
-            () => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
+            () => app?.services.Get<WindowManager>().OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
         mMail = CodeWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, row), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
         mMail.LocalScale = new Vector3(0, 0, 1);
         playerInfo = SceneSelectorPlayerInfo.Create(bar, app, row - 50 - SceneSelectorPlayerInfo.kHeight / 2);
@@ -400,7 +400,7 @@ public sealed class MainWindow : WindowBase
     }
 
     /// <summary>The social links window (the game's pages on the web).</summary>
-    public void OnFacebookClick() => app?.services.Find<WindowManager>()?.OpenWindow(FacebookShareWindow.kName, HomeWindows.kGroup, false);
+    public void OnFacebookClick() => app?.services.Get<WindowManager>().OpenWindow(FacebookShareWindow.kName, HomeWindows.kGroup, false);
 
     public void OnTestClick() { }
     public void OnAutoCoinBtnClick() { }

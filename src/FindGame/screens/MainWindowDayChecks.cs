@@ -46,7 +46,7 @@ public sealed class MainWindowDayChecks : Component
         // Side by side in the gap between the player's panel and the strip's scene panel, clear of the scene cards.
         column.RectTransform!.Place(new Vector2(1, 0), new Vector2(660, 90), new Vector2(-360, 1496));
         mAdCard = CodeWindows.ButtonOf(column, kAdCard, FindTexts.Get(app, SceneSelectorAdTicketWindow.kTitle), new Vector2(-220, 0), new Vector2(210, 84), FindPalette.Ticket,
-            () => app?.services.Find<WindowManager>()?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node;
+            () => app?.services.Get<WindowManager>().OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node;
         mSign = CodeWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(0, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
         mGift = CodeWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(220, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
         foreach (var entry in new[] { mAdCard, mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
@@ -90,7 +90,7 @@ public sealed class MainWindowDayChecks : Component
         uint item = (uint)Math.Max(0, Part(0));
         if (item == 0 || bag.GetItemCount(item) < 2) return;
         var package = new AwardPackage(FindItems.Stamina, Part(2)).Add(FindItems.Gold, Part(3));
-        app.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.SuperGift);
+        app.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.SuperGift);
         app.services.Find<GameFollow>()?.OnGoldChange("", ResChangeLocation.SuperGift, OperatorType.Add, (uint)Math.Max(0, Part(3)));
         bag.AddItem(item, -1);
     }
@@ -127,12 +127,12 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>The new-player gift window; its dot is worked out again when it closes.</summary>
     public void OpenGift()
     {
-        if (app?.services.Find<WindowManager>()?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false) is { } window)
+        if (app?.services.Get<WindowManager>().OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false) is { } window)
             window.Closed += () => { if (mWindow is { isOpen: true }) CheckNewPlayerShowStatus(); };
     }
 
     public void PopupSignWindow() =>
-        app?.services.Find<WindowManager>()?.OpenWindow(SignWindow.kName, kSignEntry, false, (Action)(() => { mSignOpen = false; Apply(); }));
+        app?.services.Get<WindowManager>().OpenWindow(SignWindow.kName, kSignEntry, false, (Action)(() => { mSignOpen = false; Apply(); }));
 
     /// <summary>The page shown now (its dock key): each entry shows on its own pages only.</summary>
     public void OnPage(string key)
@@ -150,6 +150,6 @@ public sealed class MainWindowDayChecks : Component
         mSign?.SetActive((mPage & kSignPages) != 0 && mSignOpen);
         mGift?.SetActive((mPage & kGiftPages) != 0 && !mGiftDone);
         mGiftDot?.SetActive(mGiftDue && !mGiftDone);
-        mAdCard?.SetActive((mPage & kAdCardPages) != 0 && app?.services.Find<FindPlayer>()?.data.infiniteAdTicket != true);
+        mAdCard?.SetActive((mPage & kAdCardPages) != 0 && app?.services.Get<FindPlayer>().data.infiniteAdTicket != true);
     }
 }

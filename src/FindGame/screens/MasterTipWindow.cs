@@ -15,7 +15,7 @@ public static class MasterMode
         if (app?.services.Find<Myself>()?.Profile?.unlockAll == true) return true;
         if (app?.services.Find<GameSetting>() is not { } settings) return false;
         int points = app.services.Find<Myself>()?.Profile?.achievementPoint ?? 0;
-        int moons = app.services.Find<FindPlayer>()?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow) ?? 0;
+        int moons = app.services.Get<FindPlayer>().data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow);
         return points >= settings.SecondModeAchievement && moons >= settings.SecondModeMoon;
     }
 
@@ -23,14 +23,14 @@ public static class MasterMode
     public static List<int> Thresholds(GlobalObjects? app)
     {
         var list = new List<int>();
-        for (int level = 1; app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row; level++)
+        for (int level = 1; app?.services.Get<TableManager>().GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row; level++)
             list.Add(SceneInfo.Int(row, "Point"));
         return list;
     }
 
     /// <summary>The "Point" of row <paramref name="level"/> of sheet "Master"; 0 when the sheet has no such row.</summary>
     public static int PointOfLevel(GlobalObjects? app, int level) =>
-        app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
+        app?.services.Get<TableManager>().GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
             ? SceneInfo.Int(row, "Point") : 0;
 }
 
@@ -54,10 +54,10 @@ public sealed class MasterTipWindow : SceneWindowBase
     {
         int sceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        var info = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
+        var info = app?.services.Get<SceneManager>().GetSceneInfo(sceneId);
         var settings = app?.services.Find<GameSetting>();
-        int points = app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0, needPoints = settings?.SecondModeAchievement ?? 0;
-        int moons = app?.services.Find<FindPlayer>()?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow) ?? 0, needMoons = settings?.SecondModeMoon ?? 0;
+        int points = app?.services.Get<Myself>().Profile?.achievementPoint ?? 0, needPoints = settings?.SecondModeAchievement ?? 0;
+        int moons = app?.services.Get<FindPlayer>().data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow) ?? 0, needMoons = settings?.SecondModeMoon ?? 0;
         achievementText = points >= needPoints ? kAchievementMet : kAchievementShort;
         starText = moons >= needMoons ? kMoonsMet : kMoonsShort;
         var panel = Panel(new Vector2(820, 620), info?.SceneNameText ?? "");

@@ -56,7 +56,7 @@ public abstract class MessageBoxBase : WindowBase
     }
 
     internal static WindowBase? Open(GlobalObjects? app, string name, bool top, params object?[] parameters) =>
-        app?.services.Find<WindowManager>()?.OpenWindow(name, "global", top, parameters);
+        app?.services.Get<WindowManager>().OpenWindow(name, "global", top, parameters);
 }
 
 /// <summary>A ready-made text; a tap closes it, but only after <see cref="DelayDestroyTime"/> real seconds. The back key does nothing.</summary>

@@ -34,7 +34,7 @@ public sealed class PrivacyMessageWindow : WindowBase
     public static PrivacyMessageWindow? ShowTop(GlobalObjects? app, Action<bool>? callback) => Open(app, true, callback);
 
     static PrivacyMessageWindow? Open(GlobalObjects? app, bool top, Action<bool>? callback) =>
-        app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, top, BackgroundStyle.Black, callback) as PrivacyMessageWindow;
+        app?.services.Get<WindowManager>().OpenWindow(kName, kGroup, top, BackgroundStyle.Black, callback) as PrivacyMessageWindow;
 
     public override void OnOpen(object?[] parameters)
     {

@@ -72,7 +72,7 @@ public sealed class ProfileIcon : Component
     /// <summary>Previews an item in the slot its sub-type names; an item the catalogue lacks is ignored.</summary>
     public void SetItem(uint itemId)
     {
-        if (mApp?.services.Find<BagManager>()?.GetItem(itemId) is not { } item || item.SubType < AvatarIconData.kSubTypeHead || item.SubType > AvatarIconData.kSubTypeBG) return;
+        if (mApp?.services.Get<BagManager>().GetItem(itemId) is not { } item || item.SubType < AvatarIconData.kSubTypeHead || item.SubType > AvatarIconData.kSubTypeBG) return;
         SetImage(itemId, item.SubType - AvatarIconData.kSubTypeHead);
     }
 

@@ -40,7 +40,7 @@ public sealed class ProfileWindow : WindowBase
 
     /// <summary>Switches the screen to the profile (behind the loading curtain); false while another switch runs.</summary>
     public static bool Open(GlobalObjects? app) =>
-        app?.services.Find<LoadingManager>()?.SwitchToWindow(kName, kGroup, [kAchievementGroup], null) == true;
+        app?.services.Get<LoadingManager>().SwitchToWindow(kName, kGroup, [kAchievementGroup], null) == true;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -105,7 +105,7 @@ public sealed class ProfileWindow : WindowBase
     /// <summary>All moons collected over all moons the enabled scenes give, in whole percent rounded down.</summary>
     public string CompletionText()
     {
-        var data = app?.services.Find<FindPlayer>()?.data;
+        var data = app?.services.Get<FindPlayer>().data;
         return Completion(data?.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0, data?.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0);
     }
 
@@ -122,7 +122,7 @@ public sealed class ProfileWindow : WindowBase
 
     public void RefreshCoin()
     {
-        if (GoldCount != null) GoldCount.Value = (app?.services.Find<FindPlayer>()?.data.gold ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (GoldCount != null) GoldCount.Value = (app?.services.Get<FindPlayer>().data.gold ?? 0).ToString(CultureInfo.InvariantCulture);
         if (DiamondCount != null) DiamondCount.Value = (me?.Profile?.diamond ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -188,13 +188,13 @@ public sealed class ProfileWindow : WindowBase
     {
         if (++mCharaterClickCount <= kDebugTaps) return;
         mCharaterClickCount = 0;
-        app?.services.Find<WindowManager>()?.OpenWindow(DebugExpWindow.kName, DebugExpWindow.kGroup, false);
+        app?.services.Get<WindowManager>().OpenWindow(DebugExpWindow.kName, DebugExpWindow.kGroup, false);
     }
 
-    public void OnSettingClick() => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);
+    public void OnSettingClick() => app?.services.Get<WindowManager>().OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);
 
     /// <summary>Back to the scene selector by a screen switch, with the player's last scene in view.</summary>
-    public void CloseButton_Click() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+    public void CloseButton_Click() => app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
 
     public override void OnBack() => CloseButton_Click();
 }
@@ -222,7 +222,7 @@ public sealed class ProfileAchNode : Component
     public void Initial()
     {
         float top = mSize.Y / 2;
-        AchieveCount = CodeWindows.Label(Node, "AchieveCount", FindTexts.Get(mApp, ProfileTexts.kPoints, mApp?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
+        AchieveCount = CodeWindows.Label(Node, "AchieveCount", FindTexts.Get(mApp, ProfileTexts.kPoints, mApp?.services.Get<Myself>().Profile?.achievementPoint ?? 0),
             32, FindPalette.Gold, new Vector2(0, top - 40), new Vector2(900, 50));
         IconGrid = Node.CreateUI("IconGrid", Node);
         float listHeight = mSize.Y - 420;

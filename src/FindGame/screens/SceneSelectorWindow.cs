@@ -101,7 +101,7 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
     }
 
     /// <summary>The daily sign-in, over the selector.</summary>
-    public WindowBase? OnSignBtnClick() => app?.services.Find<WindowManager>()?.OpenWindow(SignWindow.kName, "global", false);
+    public WindowBase? OnSignBtnClick() => app?.services.Get<WindowManager>().OpenWindow(SignWindow.kName, "global", false);
 
     public void OnDeviceOrientation(ScreenOrientation ori) => strip?.OnDeviceOrientation(ori);
 

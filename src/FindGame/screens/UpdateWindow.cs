@@ -67,7 +67,7 @@ public sealed class NewVersionTipsWindow : WindowBase
         if (app == null || sHasShow.TryGetValue(app, out _)) return;
         sHasShow.Add(app, true);
         if ((app.services.Find<ConfigManager>()?.GetString("HasNewVersion", "0") ?? "0") != "0")
-            app.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false);
+            app.services.Get<WindowManager>().OpenWindow(kName, kGroup, false);
     }
 
     public override void OnOpen(object?[] parameters)

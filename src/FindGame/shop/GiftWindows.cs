@@ -36,7 +36,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
     public string coinText => mTextCoinNum?.Value ?? "";
     public bool adMarkShown => mTvImage?.ActiveSelf ?? false;
 
-    PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
+    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
 
     /// <summary>The coins waiting after <paramref name="elapsed"/> seconds and the seconds to the next one; none without a positive rate.</summary>
     public static (int coins, int next) Accrued(long elapsed, string[] setting)
@@ -50,7 +50,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        var setting = app?.services.Find<GameSetting>()?.AutoCoin ?? [];
+        var setting = app?.services.Get<GameSetting>().AutoCoin ?? [];
         mAddCoinDuation = setting.Length > 0 && int.TryParse(setting[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : 0;
         long now = DateTimeUtil.GetTimeStamp();
         // A player who never collected starts the clock now rather than with a full box.
@@ -95,16 +95,16 @@ public sealed class AutoCoinWindow : SceneWindowBase
     public void OnAwardButtonClick(string strmultiple)
     {
         if (mCoinNum < 1) return;
-        if (strmultiple != "3" || app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket == true)
+        if (strmultiple != "3" || app?.services.Get<Myself>().PlayerData.infiniteAdTicket == true)
         {
             ShowAward(int.TryParse(strmultiple, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 1);
             return;
         }
-        var ads = app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
         if (!ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this) || mCoinNum < 1) return;
-            app?.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.AutoCoin, null);
+            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.AutoCoin, null);
             ShowAward(3);
         }))
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
@@ -120,7 +120,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
         ShowCoins();
         app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.AutoCoin, () =>
         {
-            app?.services.Find<GameFollow>()?.OnSpecifyCheckName(kCheckName);
+            app?.services.Get<GameFollow>().OnSpecifyCheckName(kCheckName);
             if (IsAlive(this) && isOpen) Close();
         });
     }
@@ -148,7 +148,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
     public string remainText => mRemainTimes?.Value ?? "";
     public float countdown => mNextAwardTime is { } c && c.Node.ActiveSelf ? c.remaining : 0;
 
-    PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
+    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
     IPersistent? prefs => app?.Persistent;
 
     public override void OnOpen(object?[] parameters)
@@ -156,7 +156,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         mFunc = parameters.Length > 0 ? parameters[0] as Action : null;
         var tables = app?.services.Find<TableManager>();
         mTable = tables?.GetSheet(TableManager.kTable, kSheet)?.Select(r => r.Value?["PackageId"]?.ToString() ?? "").ToList() ?? [];
-        var setting = app?.services.Find<GameSetting>()?.NewPlayerGift ?? [];
+        var setting = app?.services.Get<GameSetting>().NewPlayerGift ?? [];
         mItemID = setting.Length > 0 && int.TryParse(setting[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
         mDuation = setting.Length > 1 && int.TryParse(setting[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Max(0, s) : 0;
         mCount = Bag.GetItemCount(profile, mItemID);
@@ -208,7 +208,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         float top = PanelHeight(items.Count) / 2;
         for (int i = 0; i < items.Count; i++) ShopArt.ItemRow(mItems, app, items[i].itemId, items[i].count, new Vector2(0, top - kFirstRowDepth - i * kRowStep));
         mBtnGet.Node.GetComponentInChildren<Text>()!.Value = T(mCount >= mTable.Count ? GiftTexts.kAllTaken : mCount < 1 ? GiftTexts.kTake : GiftTexts.kTakeByAd);
-        mTvImage?.SetActive(mCount >= 1 && mCount < mTable.Count && app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
+        mTvImage?.SetActive(mCount >= 1 && mCount < mTable.Count && app?.services.Get<Myself>().PlayerData.infiniteAdTicket != true);
         RefreshTimes();
     }
 
@@ -249,7 +249,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             bool ready = mBtnGet.Interactable && mCount < mTable.Count;
             plate.Color = ready ? FindPalette.Gold : FindPalette.Locked;
             if (!ready) mTvImage?.SetActive(false);
-            else mTvImage?.SetActive(mCount >= 1 && app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
+            else mTvImage?.SetActive(mCount >= 1 && app?.services.Get<Myself>().PlayerData.infiniteAdTicket != true);
         }
     }
 
@@ -262,11 +262,11 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             OnDistributeGift();
             return;
         }
-        var ads = app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
         if (!ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this) || mCount >= mTable.Count) return;
-            app?.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.NewPlayerGift, null);
+            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.NewPlayerGift, null);
             OnDistributeGift();
         }))
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);

@@ -59,11 +59,11 @@ public sealed class GlobalNewShopWindow : NewShopWindow
 
     /// <summary>The game product of an overseas pay id, empty when the sheet has none.</summary>
     public static string ProductOf(GlobalObjects? app, string payId) =>
-        app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "";
+        app?.services.Get<TableManager>().GetSheet(TableManager.kTable, kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "";
 
     /// <summary>The row of sheet "Pay" of the game product behind an overseas pay id.</summary>
     public static JsonObject? ProductRow(GlobalObjects? app, string payId) =>
-        ProductOf(app, payId) is { Length: > 0 } product ? app?.services.Find<AuthManager>()?.GetProductJsonData(product) : null;
+        ProductOf(app, payId) is { Length: > 0 } product ? app?.services.Get<AuthManager>().GetProductJsonData(product) : null;
 
     /// <summary>
     /// Buys the goods of an overseas pay id: the mainland routine, but a failure other than a cancel tells the store's
@@ -108,7 +108,7 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     public void TestCheckRestore_Click()
     {
         if (app == null) return;
-        var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
+        var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
         app.services.Get<ShopManager>().Restore(_ =>
         {
             FindGameLog.Log.Info("CheckRestore success.");

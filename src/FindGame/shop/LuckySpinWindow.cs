@@ -166,7 +166,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
             prefs?.SaveData(kTreaureProgress, mTreaureProgress);
         }
         spinning = false;
-        if (app?.services.Find<Myself>()?.Profile is { } p)
+        if (app?.services.Get<Myself>().Profile is { } p)
         {
             p.luckySpinTime = DateTimeUtil.GetTimeStamp();
             p.DirtyData();
@@ -194,11 +194,11 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public void GoOn()
     {
         if (spinning || mSpin?.Interactable != true) return;
-        var ads = app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
         if (!ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || spinning || !Component.IsAlive(this)) return;
-            app?.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.LuckySpin, null);
+            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.LuckySpin, null);
             StartCoroutine(OnStart());
         }))
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
@@ -225,7 +225,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
             return;
         }
         var pick = items[app.random.Next(items.Count)];
-        mChoice = app.services.Find<WindowManager>()?.OpenWindow(ThreeRewardSelectWindow.kName, ThreeRewardSelectWindow.kGroup, false,
+        mChoice = app.services.Get<WindowManager>().OpenWindow(ThreeRewardSelectWindow.kName, ThreeRewardSelectWindow.kGroup, false,
             (int)pick.itemId, pick.count, new Action(Opened), false, RewardChoiceTexts.kSpinBoxTitle);
     }
 

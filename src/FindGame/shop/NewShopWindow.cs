@@ -46,7 +46,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     /// <summary>The row of sheet "Pay" behind a pay id of this edition.</summary>
     protected virtual System.Text.Json.Nodes.JsonObject? PayRow(string payId) =>
-        app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId] as System.Text.Json.Nodes.JsonObject;
+        app?.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId] as System.Text.Json.Nodes.JsonObject;
 
     /// <summary>A store goods' price label was made; this edition shows the sheet's price in it.</summary>
     protected virtual void OnPriceLabel(Text label, string payId, System.Text.Json.Nodes.JsonObject? row) { }
@@ -91,7 +91,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     Myself? me => app?.services.Find<Myself>();
     PlayerData? data => me?.PlayerData;
     PlayerProfile? profile => me?.Profile;
-    IRewardedAds ads => app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+    IRewardedAds ads => app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
     AwardManager awards => app!.services.Get<AwardManager>();
     WindowManager? windows => app?.services.Find<WindowManager>();
     GameFollow? follow => app?.services.Find<GameFollow>();
@@ -316,7 +316,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         int doubled = data?.GetDoubleGold() ?? 1;
         ShareButton(SocialShareType.Session, "FriendShare", "FrinendReward", "FriendTime", T(kShareToChat), s.WxShareSessionGold * doubled, s.WxShareSessionStamina, -250, ShareToSession_Click);
         ShareButton(SocialShareType.Timeline, "TimeLineShare", "TimeLineReward", "TimeLine", T(kShareToTimeline), s.WxShareTimelineGold * doubled, s.WxShareTimelineStamina, 250, ShareToTimeline_Click);
-        mShareGroup.SetActive(ShowsShareGroup(app?.services.Find<AuthManager>()?.Auth));
+        mShareGroup.SetActive(ShowsShareGroup(app?.services.Get<AuthManager>().Auth));
     }
 
     void ShareButton(SocialShareType type, string name, string rewardName, string timeName, string title, int gold, int stamina, float x, Action click)
@@ -358,7 +358,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// </summary>
     void Share(SocialShareType type)
     {
-        if (app?.services.Find<AuthManager>()?.Auth is not { } auth)
+        if (app?.services.Get<AuthManager>().Auth is not { } auth)
         {
             OnShareFailed(type, new AuthError(0, 0, "no account service"));
             return;
@@ -726,14 +726,14 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// is credited by the pay-success handler only.
     /// </summary>
     public static void Pay(GlobalObjects? app, string payId, Action<string>? success, Action? failed) =>
-        BuyProduct(app, app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "",
+        BuyProduct(app, app?.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "",
             success, failed, error => error.Message);
 
     /// <summary>The purchase routine of both editions, by game product id; <paramref name="errorText"/> gives text 1073 its parameter.</summary>
     internal static void BuyProduct(GlobalObjects? app, string productId, Action<string>? success, Action? failed, Func<AuthError, string> errorText)
     {
         if (app == null) return;
-        var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, ShopTexts.kPaying) as PayWindow;
+        var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, ShopTexts.kPaying) as PayWindow;
         var auth = app.services.Get<AuthManager>();
         app.services.Get<ShopManager>().Buy(productId, reported =>
         {

@@ -44,7 +44,7 @@ public sealed class SceneRecordRankScores : IRankScores
     };
 
     public uint GetRankScores(GlobalObjects app, int rankType) =>
-        sHistory.TryGetValue(rankType, out var scene) ? app.services.Find<Myself>()?.PlayerData.GetScene(scene)?.success ?? 0 : 0;
+        sHistory.TryGetValue(rankType, out var scene) ? app.services.Get<Myself>().PlayerData.GetScene(scene)?.success ?? 0 : 0;
 }
 
 /// <summary>
@@ -141,7 +141,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     /// <summary>Each time the dock shows the board: it counts for the achievements, and a board older than the cache's time is loaded again.</summary>
     public void OnMainWinItemShow()
     {
-        app?.services.Find<GameFollow>()?.OnSpecifyCheckName(GlobalEventName.Key_Rank);
+        app?.services.Get<GameFollow>().OnSpecifyCheckName(GlobalEventName.Key_Rank);
         RefreshRankData();
     }
 
@@ -165,7 +165,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     {
         Build();
         // Looking at the board counts for the achievements.
-        app?.services.Find<GameFollow>()?.OnSpecifyCheckName(GlobalEventName.Key_Rank);
+        app?.services.Get<GameFollow>().OnSpecifyCheckName(GlobalEventName.Key_Rank);
         mHasRefreshedList = false;
         RefreshRankData();
     }
@@ -286,7 +286,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (mStatus != null) mStatus.Value = "";
         uint raw = app == null ? 0 : scores.GetRankScores(app, type);
         uint s = GetRankSvrScores(type, raw);
-        var me = app?.services.Find<Myself>()?.Profile;
+        var me = app?.services.Get<Myself>().Profile;
         var self = new PlayerMiniInfo(me?.nickname ?? "", PlayerMiniInfo.AvatarOf(me?.icon ?? ""), (uint)Now(), s, 0);
         var (label, list, ranking) = PlaceSelf(board.list, board.data.ranking, raw, s, self);
         cache.boards[type] = (board.list, board.data with { ranking = ranking }, board.stamp);
@@ -401,7 +401,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     {
         if (!cache.boards.TryGetValue(mRankIndex, out var board) || board.data.clearable != 1) return;
         if (board.data.preAward == 1) ClaimWeekAward();
-        else app?.services.Find<WindowManager>()?.OpenWindow(RankAwardTipsWindow.kName, RankAwardTipsWindow.kGroup, false, TipTextId);
+        else app?.services.Get<WindowManager>().OpenWindow(RankAwardTipsWindow.kName, RankAwardTipsWindow.kGroup, false, TipTextId);
     }
 
     public void ClaimWeekAward()

@@ -44,7 +44,7 @@ public class ShopDialogWindow : SceneWindowBase
     /// <summary>The price shown on the dialog: the sheet's, in dollars.</summary>
     protected virtual void ShowPrice(Text label, string id)
     {
-        var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[id];
+        var row = app?.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[id];
         label.Value = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
@@ -110,7 +110,7 @@ public class ShopDialogWindow : SceneWindowBase
     public void PayRestoreButton_Click()
     {
         if (app == null) return;
-        var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, kRestoring) as PayWindow;
+        var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, kRestoring) as PayWindow;
         app.services.Get<ShopManager>().Restore(ids =>
         {
             notice?.ShowTextAndDelayDestroy(kRestored);

@@ -68,7 +68,7 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     void OnPaySuccess(string productId)
     {
         // The provider's success is the one place a purchase is known as paid, on every provider and path.
-        mApp?.services.Find<GameFollow>()?.OnPaymentSuccess(productId);
+        mApp?.services.Get<GameFollow>().OnPaymentSuccess(productId);
         if (mApp != null && PayDelivery.OnPaySuccess(mApp, productId)) delivered.Add(productId);
     }
 
@@ -81,7 +81,7 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
             return;
         }
         EnsurePayInitial(provider);
-        mApp?.services.Find<GameFollow>()?.OnPaymentStart(productId);
+        mApp?.services.Get<GameFollow>().OnPaymentStart(productId);
         if (provider is IPaymentWithThroughCargo store && server is { IsLogin: true } backend)
             StartCoroutine(CoBuy(store, backend, productId, success, fail));
         else

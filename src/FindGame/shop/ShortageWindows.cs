@@ -43,21 +43,21 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
 
     void ShowCount()
     {
-        var data = app?.services.Find<Myself>()?.PlayerData;
+        var data = app?.services.Get<Myself>().PlayerData;
         if (mCount != null) mCount.Value = T(kCount, data?.infiniteAdTicket == true ? "endless" : (data?.adTicket ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void AdTicketButton_Click()
     {
         if (app == null) return;
-        app.services.Find<GameFollow>()?.OnGetAdTicket();
-        var ads = app.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+        app.services.Get<GameFollow>().OnGetAdTicket();
+        var ads = app.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
         if (!ads.ShowAD(0, state =>
         {
             if (state != AdState.Given || !Solvane.Engine.Scene.Component.IsAlive(this)) return;
-            app.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.AdTicket, null);
+            app.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.AdTicket, null);
             int n = NewShopWindow.TicketsForAd(app.random, app.services.Get<GameSetting>().AdTicketGivenChance);
-            app.services.Find<Myself>()?.PlayerData.AddAdTicket(n);
+            app.services.Get<Myself>().PlayerData.AddAdTicket(n);
             ShowCount();
             app.StartCoroutine(AdTicketAwardWindow.CoShow(app, n, AdTicketAwardShowTime));
         }))
@@ -73,7 +73,7 @@ public sealed class NoEnoughWindow : SceneWindowBase
     public NoEnoughSth sth { get; private set; }
 
     public static NoEnoughWindow? Show(GlobalObjects? app, NoEnoughSth sth) =>
-        app?.services.Find<WindowManager>()?.OpenWindow(kName, "sceneselector", false, sth) as NoEnoughWindow;
+        app?.services.Get<WindowManager>().OpenWindow(kName, "sceneselector", false, sth) as NoEnoughWindow;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -101,7 +101,7 @@ public sealed class SteaminaNoEnough : SceneWindowBase
         for (int i = 0; i < kPayIds.Length; i++)
         {
             var payId = kPayIds[i];
-            var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId];
+            var row = app?.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId];
             var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
             mButtons[payId] = CodeWindows.ButtonOf(panel, "Pay" + payId, (row?["Title"]?.ToString() ?? payId) + "  " + price, new Vector2(0, 60 - i * 110), new Vector2(600, 96), FindPalette.Moon, () => OnBuyClick(payId));
             mButtons[payId].Node.GetComponentInChildren<Text>()!.FontSize = 28;
@@ -153,7 +153,7 @@ public sealed class AdTicketAwardWindow : SceneWindowBase
     /// <summary>Shows the gift of <paramref name="count"/> tickets for <paramref name="seconds"/> of real time, then removes it.</summary>
     public static System.Collections.IEnumerator CoShow(GlobalObjects app, int count, float seconds)
     {
-        var window = app.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false, count, false);
+        var window = app.services.Get<WindowManager>().OpenWindow(kName, kGroup, false, count, false);
         yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(seconds);
         if (window is { isOpen: true }) window.Close();
     }
@@ -166,6 +166,6 @@ public sealed class AdTicketAwardWindow : SceneWindowBase
         if (!keepBackground && panel.GetComponent<Image>() is { } background) background.Color = new Solvane.Engine.Color(0, 0, 0, 1);
         ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-120, 0), 96);
         CodeWindows.Label(panel, "AdTicketText", "x" + count, 64, FindPalette.Gold, new Vector2(80, 0), new Vector2(260, 100));
-        app?.services.Find<FindPlayer>()?.sounds.Play(AdticketClip, false);
+        app?.services.Get<FindPlayer>().sounds.Play(AdticketClip, false);
     }
 }

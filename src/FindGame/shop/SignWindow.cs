@@ -33,7 +33,7 @@ public sealed class SignWindow : SceneWindowBase
 
     public SignWindow() => mClose = new FadedClose(this);
 
-    PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
+    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
     TableManager? tables => app?.services.Find<TableManager>();
     BagManager? bag => app?.services.Find<BagManager>();
     GhostManager? ghosts => app?.services.Find<GhostManager>();
@@ -79,7 +79,7 @@ public sealed class SignWindow : SceneWindowBase
         var words = twice.Node.GetComponentInChildren<Text>()!;
         words.FontSize = 26;
         // The ad mark of the double gift, inside the button's right end beside the words: endless ad tickets need no ad.
-        bool ad = app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true;
+        bool ad = app?.services.Get<Myself>().PlayerData.infiniteAdTicket != true;
         if (ad)
         {
             words.Node.RectTransform!.SetSize(new Vector2(260, 96));
@@ -109,17 +109,17 @@ public sealed class SignWindow : SceneWindowBase
     {
         // A window on its way out takes no more signs.
         if (!canSign || closing) return;
-        var data = app?.services.Find<Myself>()?.PlayerData;
+        var data = app?.services.Get<Myself>().PlayerData;
         if (multiple != "2" || data?.infiniteAdTicket == true)
         {
             ShowAward(multiple == "2" ? 2 : 1);
             return;
         }
-        var ads = app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
         if (!ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !canSign) return;
-            app?.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.PeyDaySign, null);
+            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.PeyDaySign, null);
             ShowAward(2);
         }))
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
@@ -131,7 +131,7 @@ public sealed class SignWindow : SceneWindowBase
         canSign = false;
         int day = SignState.GetSignNum(p) + 1;
         SignState.SignToday(p, day);
-        app.services.Find<GameFollow>()?.OnSignIn(day, multiple);
+        app.services.Get<GameFollow>().OnSignIn(day, multiple);
         var rows = tables?.GetSheet(TableManager.kTable, kSheet);
         var package = rows?[day.ToString(System.Globalization.CultureInfo.InvariantCulture)]?["PackageId"]?.ToString() ?? "";
         var items = Packages.Times(Packages.GetAwardListByPackageId(tables, package), multiple);

@@ -56,7 +56,7 @@ public sealed class TestSubcribeWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = Panel(new Vector2(700, 300), "");
-        bool on = app?.services.Find<Myself>()?.Profile?.doubleExp == true;
+        bool on = app?.services.Get<Myself>().Profile?.doubleExp == true;
         TestScribeText = CodeWindows.Label(panel, "TestScribeText", "Double exp: " + (on ? "True" : "False"), 40, FindPalette.Moon, new Vector2(0, 50), new Vector2(640, 80));
         CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -80), new Vector2(260, 80), FindPalette.Accent, Close);
     }
@@ -77,5 +77,5 @@ public sealed class TestSubcribeClickBuy : ClickOnObject
 /// <summary>A click on its button opens the subscription test window.</summary>
 public sealed class TestSubcribeClickShow : ClickOnObject
 {
-    protected override void OnClick() => app?.services.Find<WindowManager>()?.OpenWindow(TestSubcribeWindow.kName, TestSubcribeWindow.kGroup, false);
+    protected override void OnClick() => app?.services.Get<WindowManager>().OpenWindow(TestSubcribeWindow.kName, TestSubcribeWindow.kGroup, false);
 }

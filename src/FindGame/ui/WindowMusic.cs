@@ -10,7 +10,7 @@ public static class WindowMusic
     /// <summary>How long a window's music fades out when the window goes.</summary>
     public const float kFadeSeconds = 2f;
 
-    static ISceneSoundPlayer? Sounds(GlobalObjects? app) => app?.services.Find<FindPlayer>()?.sounds;
+    static ISceneSoundPlayer? Sounds(GlobalObjects? app) => app?.services.Get<FindPlayer>().sounds;
 
     /// <summary>Loops the player's clip <paramref name="bgm"/>.</summary>
     public static void Play(GlobalObjects? app, string bgm) => Sounds(app)?.Play(bgm, true);

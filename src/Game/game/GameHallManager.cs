@@ -172,7 +172,7 @@ public sealed class GameHallManager : Component, IDisposable
             game.AbortRestart(notice, code);
         }, mScope.Get<SolvaneMerge.Platform.ICredentialStore>()));
         // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
-        mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false, SetAppHideContext));
+        mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>().isVIP ?? false, SetAppHideContext));
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
         // Before a game runs (the login screen) the gate is the settings' own.
         Register(new DataTrackerState { isDataTracking = () => Game.Instance?.switches.isDataTracking ?? GameSwitchManager.IsDataTrackingFor(services.settings) });
@@ -242,6 +242,9 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBlockPuzzlePort>(scope, () => new NoBlockPuzzle());
         Default<ISystemIconSource>(scope, () => new NoSystemIcons());
         Default<IMarketIAPGiftsPort>(scope, () => new NoMarketIAPGifts());
+        // The puzzle's levels and the platform's files are read from the shipped content folder unless a host gives its own.
+        Default<IUnblockLevelSource>(scope, () => new ShippedUnblockLevels(ShippedUnblockLevels.DefaultFolder));
+        Default<GameNet.NetUtility.IPlatformFileReader>(scope, () => new GameNet.NetUtility.LocalFileReader());
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
         Default<IGiftCodePlatform>(scope, () => new PlatformGiftCodes());
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());

@@ -191,7 +191,7 @@ public sealed class UIUnblock : UIBase, INavBack
         mTitle.Value = I18N.FormatText("#UnblockLevel", index + 1);
         try
         {
-            var bytes = (GameScope.Find<IUnblockLevelSource>() ?? new ShippedUnblockLevels(ShippedUnblockLevels.DefaultFolder)).Load(row.Id)
+            var bytes = GameScope.Get<IUnblockLevelSource>().Load(row.Id)
                 ?? throw new UnblockLevelFormatException("no level file");
             mPuzzle.Load(UnblockLevelFile.Read(bytes));
             GameLog.Puzzle.FormatInfo("[unblock] load level succeed {0}", row.Id);
@@ -361,7 +361,7 @@ public sealed class UIUnblock : UIBase, INavBack
         mGuideDrag.SetActive(false);
         try
         {
-            var bytes = (GameScope.Find<IUnblockLevelSource>() ?? new ShippedUnblockLevels(ShippedUnblockLevels.DefaultFolder)).Load(id)
+            var bytes = GameScope.Get<IUnblockLevelSource>().Load(id)
                 ?? throw new UnblockLevelFormatException("no level file");
             mPuzzle.Load(UnblockLevelFile.Read(bytes));
             mLevelId = id;
@@ -470,7 +470,7 @@ public sealed class UIUnblockRequire : UIBase, INavBack
     {
         mTextRequire.Value = "";
         if (PuzzleWindows.progress?.GetNextLevelConfig() is { Pretask: > 0 } row
-            && global::Game.Instance?.GetManager<SchoolMan>()?.GetTaskConfig(row.Pretask) is { } task)
+            && global::Game.Instance?.GetManager<SchoolMan>().GetTaskConfig(row.Pretask) is { } task)
             mTextRequire.Value = I18N.FormatText("#MiniGameTaskRequire", I18N.Text(task.Desc));
     }
 

@@ -112,7 +112,7 @@ public sealed class UIMenuEntrySurvey : Component
 
     protected override void Awake()
     {
-        GetComponent<Button>()?.AddClick(() => global::Game.Instance?.GetManager<SurveyMan>()?.OpenSurvey());
+        GetComponent<Button>()?.AddClick(() => global::Game.Instance?.GetManager<SurveyMan>().OpenSurvey());
         mAlive = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Subscribe(_RefreshVisibility, mAlive);
         MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(_RefreshVisibility, mAlive);

@@ -469,7 +469,7 @@ public sealed class LuckyBoxWindowTests
             var w = OpenBox()!;
             Assert.True(box.hasLuckyBox);
             Assert.NotEqual("", w.rewardText);
-            int Wealth() => g.gold + g.gems + (g.game.GetManager<MergeEnergyMan>()?.energy ?? 0);
+            int Wealth() => g.gold + g.gems + g.game.GetManager<MergeEnergyMan>().energy;
             int before = Wealth();
 
             h.host.Click(w.claimButton.Node);

@@ -66,7 +66,7 @@ public sealed class DebugPanelOrderGalleryTests : IDisposable
         // The map's and the day's orders are filled by the panel already: only what events alone ask is looked at.
         var others = new List<MergeOrder>();
         game.GetManager<SchoolMan>()!.FillActiveTasks(others);
-        game.GetManager<DailyTaskMan>()?.FillDailyTaskOrdered(others);
+        game.GetManager<DailyTaskMan>().FillDailyTaskOrdered(others);
         var othersNeed = Needs(others);
         var live = events.ActivityList.Where(e => e.Task is { ActiveTask.Count: > 0 }).ToList();
         var plain = live.Where(e => !ActivityKinds.IsSeasonLike(e.Type)).ToList();

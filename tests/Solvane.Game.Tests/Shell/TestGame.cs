@@ -224,7 +224,7 @@ public sealed class TestGame : IDisposable
     /// </summary>
     public TestGame WithTutorialDone()
     {
-        game?.GetManager<GuideManager>()?.SetAllGuideFinished();
+        game?.GetManager<GuideManager>().SetAllGuideFinished();
         return this;
     }
 

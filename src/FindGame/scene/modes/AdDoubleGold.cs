@@ -29,7 +29,7 @@ public static class AdDoubleGold
 
     static IEnumerator CoShown(WindowBase window, int gold, Action leave)
     {
-        var popup = window.app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
+        var popup = window.app?.services.Get<WindowManager>().OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
         yield return new WaitForSecondsRealtime(kPopupSeconds);
         popup?.Close();
         leave();

@@ -271,7 +271,7 @@ public sealed class AdventureSceneWindow : ModeSceneWindowBase
     {
         var run = new AdventureData(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0);
         bool chosen = false;
-        readyWindow = app?.services.Find<WindowManager>()?.OpenWindow(AdventureReadyWindow.kName, AdventureReadyWindow.kGroup, false, run,
+        readyWindow = app?.services.Get<WindowManager>().OpenWindow(AdventureReadyWindow.kName, AdventureReadyWindow.kGroup, false, run,
             new Action<int, SceneLogicBase.GamePropType>((sceneId, prop) =>
             {
                 run.SetChooseByUser(sceneId, prop);

@@ -34,7 +34,7 @@ public sealed class EndlessReadyWindow : SceneWindowBase
         Show(app, [0, textId, 0], [0, count, 0], style, finish);
 
     public static EndlessReadyWindow? Show(GlobalObjects? app, int[] textIds, int[] counts, ReadyStyle style, Action? finish) =>
-        app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false, textIds, counts, style, finish) as EndlessReadyWindow;
+        app?.services.Get<WindowManager>().OpenWindow(kName, kGroup, false, textIds, counts, style, finish) as EndlessReadyWindow;
 
     /// <summary>The targets in the map's order; a map of more than three shows its first three.</summary>
     public static EndlessReadyWindow? Show(GlobalObjects? app, IEnumerable<KeyValuePair<int, int>> targets, ReadyStyle style, Action? finish)

@@ -36,7 +36,7 @@ public sealed class StaminaPurse(int start) : IFindStamina
 /// </summary>
 public sealed class PlayerStamina(GlobalObjects? app, StaminaPurse fallback) : IFindStamina
 {
-    PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
+    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
     public bool infiniteStamina => profile?.infiniteStamina ?? fallback.infiniteStamina;
     public int stamina => profile is { } p ? (int)p.stamina : fallback.stamina;
 

@@ -129,7 +129,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     {
         mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(mSceneId);
+        mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
         var panel = Panel(new Vector2(900, 1080), T(TitleTextId));
         if (mSceneInfo != null && mSceneInfo.SceneNameText != T(TitleTextId))
             CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));

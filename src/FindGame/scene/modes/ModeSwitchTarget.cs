@@ -48,7 +48,7 @@ public abstract class ModeDataBase : IModeData
         StaminaCost = staminaCost;
         var catalogue = app?.services.Find<SceneManager>();
         MainSceneInfo = catalogue?.GetSceneInfo(mainSceneId);
-        if (MainSceneInfo != null) MainSceneData = app?.services.Find<FindPlayer>()?.data.GetOrNewScene(MainSceneInfo.SceneName);
+        if (MainSceneInfo != null) MainSceneData = app?.services.Get<FindPlayer>().data.GetOrNewScene(MainSceneInfo.SceneName);
         mRelationInfo = catalogue?.GetRelationInfo(mainSceneId);
     }
 
@@ -129,8 +129,8 @@ public sealed class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
         var services = app?.services;
         mLoading = services?.Find<LoadingManager>();
         var catalogue = services?.Find<SceneManager>();
-        var player = services?.Find<FindPlayer>()?.data;
-        services?.Find<WindowManager>()?.CreateWindowStack(true);
+        var player = services?.Get<FindPlayer>().data;
+        services?.Get<WindowManager>().CreateWindowStack(true);
         SceneInfo = catalogue?.GetSceneInfo(mTargetSceneId);
         if (SceneInfo == null) FindGameLog.Log.Error("No found sceneId:" + mTargetSceneId);
         if (mModeData.MainSceneInfo is { } main && player != null)
@@ -191,7 +191,7 @@ public sealed class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
         }
         if (!mModeData.StaminaCharged)
         {
-            var purse = app?.services.Find<FindPlayer>()?.stamina;
+            var purse = app?.services.Get<FindPlayer>().stamina;
             if (purse != null && !purse.infiniteStamina && !purse.AddStamina(-mModeData.StaminaCost))
             {
                 // The stamina went below the cost while the scene loaded: the run does not start.
@@ -210,7 +210,7 @@ public sealed class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
     {
         if (mModeData.StaminaCharged)
         {
-            var purse = app?.services.Find<FindPlayer>()?.stamina;
+            var purse = app?.services.Get<FindPlayer>().stamina;
             if (purse is { infiniteStamina: false }) purse.AddStamina(mModeData.StaminaCost);
             mModeData.StaminaCharged = false;
         }
@@ -226,6 +226,6 @@ public sealed class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
         scene.Release();
         scene.Node.Destroy();
         scene = null;
-        app?.services.Find<SceneManager>()?.UnloadScene(SceneInfo!.ResName);
+        app?.services.Get<SceneManager>().UnloadScene(SceneInfo!.ResName);
     }
 }

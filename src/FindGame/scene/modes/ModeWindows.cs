@@ -57,7 +57,7 @@ public static class ModeWindows
     public static bool OpenEntry(GlobalObjects? app, SceneInfo info, Action? back)
     {
         if (EntryWindowOf(info) is not { } entry) return false;
-        app?.services.Find<WindowManager>()?.OpenWindow(entry.name, entry.group, false, info.SceneId, back);
+        app?.services.Get<WindowManager>().OpenWindow(entry.name, entry.group, false, info.SceneId, back);
         return true;
     }
 

@@ -39,16 +39,16 @@ public sealed class PlayerFrame : Component
         var sheet = app.services.State<FrameSheet>();
         if (!sheet.read)
         {
-            sheet.rows = app.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kSheet);
+            sheet.rows = app.services.Get<TableManager>().GetSheet(TableManager.kTable, kSheet);
             sheet.read = true;
         }
-        var row = FrameRow(sheet.rows, app.services.Find<FindPlayer>()?.data.level ?? 1);
+        var row = FrameRow(sheet.rows, app.services.Get<FindPlayer>().data.level);
         if (row == null)
         {
             FindGameLog.Log.Error("NoFound Frame");
             return null;
         }
-        return app.services.Find<ResourceManager>()?.CreateResource<Sprite>(row.Value.icon, row.Value.group);
+        return app.services.Get<ResourceManager>().CreateResource<Sprite>(row.Value.icon, row.Value.group);
     }
 
     /// <summary>The frame of a level: the last row passed before the first whose "Level" is above it.</summary>

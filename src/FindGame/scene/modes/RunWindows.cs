@@ -131,7 +131,7 @@ public sealed class SurvivalMoonAwardWindow : SceneWindowBase
         if (mLeaving) return;
         mLeaving = true;
         Close();
-        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 
     void DoubleGold() => AdDoubleGold.Offer(this, mSceneInfo, mAwardGold, Leave);

@@ -20,7 +20,7 @@ public sealed class ScenePictures(GlobalObjects? app) : IDisposable
             if (!res.HasAssetBundle(group) || !res.LoadAssetBundle(group)) return null;
             mHeld.Add(group);
         }
-        var record = app.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
+        var record = app.services.Get<FindPlayer>().data.GetScene(info.SceneName);
         if (res.CreateResource<SceneTemplate>(info.GetScenePrefabName(record), group) is not { background.Length: > 0 } template) return null;
         return res.CreateResource<Sprite>(template.background, group);
     }

@@ -27,7 +27,7 @@ public sealed class QingMSceneWindow : ClosingWindowBase
     {
         mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(mSceneId);
+        mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
         var player = app?.services.Find<FindPlayer>();
         var record = mSceneInfo == null ? null : player?.data.GetScene(mSceneInfo.SceneName);
         progress = (record?.GetFoundKeyCount() ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + (mSceneInfo?.GetTotalStar(record) ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -62,9 +62,9 @@ public sealed class QingMSceneWindow : ClosingWindowBase
 
     void EnterGame()
     {
-        var stamina = app?.services.Find<FindPlayer>()?.stamina;
+        var stamina = app?.services.Get<FindPlayer>().stamina;
         if (stamina != null && (stamina.infiniteStamina || stamina.AddStamina(-(mSceneInfo?.Stamina ?? 0))))
-            app?.services.Find<LoadingManager>()?.SwitchToScene(mSceneId);
+            app?.services.Get<LoadingManager>().SwitchToScene(mSceneId);
         else NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
         Background_Click();
     }
@@ -125,7 +125,7 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
             int sceneId = SceneIDs[i];
             row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () =>
             {
-                app?.services.Find<LoadingManager>()?.SwitchToScene(sceneId);
+                app?.services.Get<LoadingManager>().SwitchToScene(sceneId);
                 Close();
             });
             mItems.Add(item);
@@ -134,7 +134,7 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
         CodeWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -height / 2 + 200), new Vector2(820, 60));
         var url = app?.services.Find<ConfigManager>()?.GetPlatformString(kTipsKey, "") ?? "";
         var tips = CodeWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Accent,
-            () => app?.services.Find<WindowManager>()?.OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
+            () => app?.services.Get<WindowManager>().OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
         tips.Node.SetActive(url.Length > 0);
         CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
@@ -152,8 +152,8 @@ public sealed class Spring2021Item : Component
 
     public void Initial(GlobalObjects? app, int sceneId)
     {
-        SceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
-        SceneData = SceneInfo == null ? null : app?.services.Find<FindPlayer>()?.data.GetScene(SceneInfo.SceneName);
+        SceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(sceneId);
+        SceneData = SceneInfo == null ? null : app?.services.Get<FindPlayer>().data.GetScene(SceneInfo.SceneName);
         var sprite = SceneInfo == null ? null : SceneCard.LoadIcon(app, SceneInfo, SceneSelectorItem.kIconGroup);
         Icon = SceneGlobalArt.Picture(Node, "Icon", sprite, new Vector2(130, 130), FindPalette.Earned);
         Icon.Node.RectTransform!.AnchoredPosition = new Vector2(-330, 0);

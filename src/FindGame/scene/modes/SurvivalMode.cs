@@ -21,7 +21,7 @@ public sealed class SurvivalData : ModeDataBase
     public SurvivalData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int staminaCost = 0)
         : base(app, mainSceneId, rankRefreshTime, staminaCost)
     {
-        RemainExtendTimes = (app?.services.Find<GameSetting>()?.SurvivalExtendTimes ?? 0) - 1;
+        RemainExtendTimes = (app?.services.Get<GameSetting>().SurvivalExtendTimes ?? 0) - 1;
         RemainTime = MainSceneInfo?.LimitedTime ?? 0;
         if (app != null) Shuffle(SubSceneIds, app.random);
     }

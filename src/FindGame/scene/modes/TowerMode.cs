@@ -58,11 +58,11 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         state.reopenTowerId = 0;
         state.climbingSceneId = 0;
         var catalogue = app?.services.Find<SceneManager>();
-        var player = app?.services.Find<FindPlayer>()?.data;
+        var player = app?.services.Get<FindPlayer>().data;
         player?.SetLastSceneWindowFlag(false);
         mSceneInfo = catalogue?.GetSceneInfo(mSceneId);
         mRelation = catalogue?.GetRelationInfo(mSceneId);
-        mFloors = ReadFloors(app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kFloorSheet));
+        mFloors = ReadFloors(app?.services.Get<TableManager>().GetSheet(TableManager.kTable, kFloorSheet));
         mSceneData = mSceneInfo == null ? null : player?.GetOrNewScene(mSceneInfo.SceneName);
         if (mSceneData is { enter: 0 }) mSceneData.SetEnter(1);
         CreditClearedFloor(player);
@@ -270,7 +270,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
             old.Destroy();
         }
         cell.Name = "Floor" + floor;
-        var info = app?.services.Find<SceneManager>()?.GetSceneInfo(floors[floor - 1]);
+        var info = app?.services.Get<SceneManager>().GetSceneInfo(floors[floor - 1]);
         uint current = mSceneData?.enter ?? 1;
         if (cell.GetComponent<Image>() is { } back) back.Color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
         CodeWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
@@ -294,7 +294,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     {
         var floors = mRelation?.SubSceneId ?? [];
         if (floor < 1 || floor > floors.Length) return;
-        var info = app?.services.Find<SceneManager>()?.GetSceneInfo(floors[floor - 1]);
+        var info = app?.services.Get<SceneManager>().GetSceneInfo(floors[floor - 1]);
         var player = app?.services.Find<FindPlayer>();
         if (info == null || player?.data.GetOrNewScene(info.SceneName) is not { } record) return;
         bool allFound = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal && record.GetFoundKeyCount() >= info.GetTotalStar(record);
@@ -312,7 +312,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         // The floor's scene may be one played on its own too: its bar says it is this tower's floor.
         tower.climbingSceneId = info.SceneId;
         tower.climbingTitle = (mSceneInfo?.SceneNameText ?? "") + " · " + T(ModeTexts.kFloor, floor);
-        app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
+        app?.services.Get<LoadingManager>().SwitchToScene(info.SceneId, () =>
         {
             tower.reopenTowerId = towerId;
             player.data.SetLastSceneWindowFlag(true);
@@ -325,8 +325,8 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     /// <summary>Back on the selector after a floor: the tower opens again (and credits the floor).</summary>
     public static void ReopenAfterFloor(GlobalObjects? app)
     {
-        if (app?.services.FindState<TowerState>() is not { reopenTowerId: > 0 } tower || app.services.Find<FindPlayer>()?.data.lastSceneOpen != true) return;
-        app.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false, tower.reopenTowerId, null);
+        if (app?.services.FindState<TowerState>() is not { reopenTowerId: > 0 } tower || app.services.Get<FindPlayer>().data.lastSceneOpen != true) return;
+        app.services.Get<WindowManager>().OpenWindow(kName, kGroup, false, tower.reopenTowerId, null);
     }
 }
 
@@ -380,7 +380,7 @@ public sealed class CountDownTimeWeek : Component
     public void ShowCountdownTimeBySheet(GlobalObjects? app, SceneInfo info)
     {
         this.app = app;
-        var row = app?.services.Find<TableManager>()?.TryGetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        var row = app?.services.Get<TableManager>().TryGetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
         int level = (int)(app?.services.Find<FindPlayer>()?.data.level ?? 0);
         bool reached = row == null || level >= SceneInfo.Int(row, "Level");
         var days = (row?["Week"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

@@ -158,7 +158,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         TreaureBox = SceneGlobalArt.Picture(panel, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(150, 150), FindPalette.Gold).Node;
         TreaureBox.RectTransform!.AnchoredPosition = new Vector2(0, 120);
         // An item offered as it is shows its own picture beside its count; a treasure box shows the box.
-        var itemIcon = app?.services.Find<BagManager>()?.GetItemTypeIconById(mItemid);
+        var itemIcon = app?.services.Get<BagManager>().GetItemTypeIconById(mItemid);
         ItemIcon = SceneGlobalArt.Picture(panel, "ItemIcon", itemIcon == null ? null : SceneGlobalArt.Get(app, itemIcon), new Vector2(110, 110), FindPalette.Gold).Node;
         ItemIcon.RectTransform!.AnchoredPosition = new Vector2(-170, 120);
         TextCoinNum.Node.RectTransform!.AnchoredPosition = new Vector2(60, 120);
@@ -208,7 +208,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
     {
         if (!isOpen) return;
         mFunc?.Invoke();
-        app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByClass(new AwardPackage(mItemid, mCoinNum * k), ResChangeLocation.AutoCoin);
+        app?.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(new AwardPackage(mItemid, mCoinNum * k), ResChangeLocation.AutoCoin);
         Close();
     }
 

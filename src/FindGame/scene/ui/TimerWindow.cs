@@ -213,7 +213,7 @@ public sealed class TimerWindow_AddTimeButton : Component
     public void Initial(string addTime, GlobalObjects? app)
     {
         if (AddTimeText != null) AddTimeText.Value = "+" + addTime + "s";
-        if (app?.services.Find<FindPlayer>()?.data.infiniteAdTicket != true || mBlink == null) return;
+        if (app?.services.Get<FindPlayer>().data.infiniteAdTicket != true || mBlink == null) return;
         mBlink.Enabled = false;
         mBlink.value = 1;
     }

@@ -128,8 +128,8 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 break;
             case RT.RT_TRY_USE_AD_FREE_CARD:
                 var game = global::Game.Instance;
-                if (resolver != null) resolver(game?.GetManager<AdsMan>()?.TryConsumeAdFreeCard() ?? false);
-                game?.GetManager<ArchiveMan>()?.SendImmediately(false);
+                if (resolver != null) resolver(game?.GetManager<AdsMan>().TryConsumeAdFreeCard() ?? false);
+                game?.GetManager<ArchiveMan>().SendImmediately(false);
                 break;
             case RT.RT_SESSION_KEY:
                 resolver?.Invoke(SessionKey());
@@ -154,7 +154,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
     /// </summary>
     void ShowUseAdTicket(Action? onClosed)
     {
-        global::Game.Instance?.GetManager<AdsMan>()?.OnAdFreeCardChange();
+        global::Game.Instance?.GetManager<AdsMan>().OnAdFreeCardChange();
         if (hall.activeGameType == GameEntryType.FindGame && findGame != null) findGame.ShowUseAdTicket(onClosed ?? (() => { }));
         else if (hall.activeGameType == GameEntryType.MergeGame) UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIUseAdTicket)), onClosed);
     }

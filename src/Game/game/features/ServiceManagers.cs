@@ -38,7 +38,7 @@ public static class ServiceManagers
             ads = () => game.GetManager<AdsMan>(),
             coins = () => game.GetManager<CoinMan>(),
             localDayOf = s => LocalDayOf(game, s),
-            purchases = () => game.GetManager<IAPShopMan>() ?? (IPurchaseTotals)new NoPurchases(),
+            purchases = () => game.GetManager<IAPShopMan>(),
             fillTaskNeedItems = items =>
             {
                 if (game.GetManager<SchoolMan>() is { } school) school.utility.FillCurAllTaskNeedItem(items, school);

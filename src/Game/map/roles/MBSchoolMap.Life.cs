@@ -89,7 +89,7 @@ public sealed partial class MBSchoolMap
         var completed = new List<int>();
         school.FillCompletedTaskForBoard(game?.GetManager<MainMergeMan>().world.activeBoard.boardId ?? kMainBoardId, completed);
         // The main role walks the map once the tutorial's first guide is done (a game without a guide manager has none to wait for).
-        bool guide = global::Game.Instance?.GetManager<GuideManager>()?.IsGuideFinished(1) ?? true;
+        bool guide = global::Game.Instance?.GetManager<GuideManager>().IsGuideFinished(1) ?? true;
         mLife.Start(completed, cm?.GetDecoNpcActConfigs() ?? [], guide);
     }
 

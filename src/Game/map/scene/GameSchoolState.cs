@@ -84,7 +84,7 @@ public sealed class GameSchoolState : GameState
         if (mFirstEnter) mScene.map.life.SpawnUponEnter();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(ActivityNoticeCheck, mEntered);
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
-        (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnEnterGameSchoolState(mFirstEnter);
+        (fsm ?? Game.Instance)?.GetManager<MiscMan>().OnEnterGameSchoolState(mFirstEnter);
     }
 
     public override IEnumerator ATPresentAfterReady()
@@ -178,6 +178,6 @@ public sealed class GameSchoolState : GameState
         mLoopSndId = 0;
         base.OnExit();
         mScene?.SetActive(false);
-        (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnExitGameSchoolState();
+        (fsm ?? Game.Instance)?.GetManager<MiscMan>().OnExitGameSchoolState();
     }
 }

@@ -204,7 +204,7 @@ public sealed class SchoolScene : Component
     void StartStudentAnims()
     {
         mCachedStudents.Clear();
-        Game.Instance?.GetManager<StudentMan>()?.FillUnlockedStudent(mCachedStudents);
+        Game.Instance?.GetManager<StudentMan>().FillUnlockedStudent(mCachedStudents);
         AddStudentSpots(mCachedStudents);
     }
 

@@ -29,10 +29,10 @@ public sealed class GameItemIndicatorQueries(Func<global::Game?> game) : IItemIn
     ActivityMan? activities => game() is { } g ? ActivityManagers.Of(g) : null;
 
     public bool IsNeededInDefaultOrder(int tid) =>
-        BoardViewWrapper.IsMainBoard() && (game()?.GetManager<SchoolMan>()?.IsTaskItem(tid) ?? false);
+        BoardViewWrapper.IsMainBoard() && (game()?.GetManager<SchoolMan>().IsTaskItem(tid) ?? false);
 
     public bool IsNeededInDailyOrder(int tid) =>
-        BoardViewWrapper.IsMainBoard() && game()?.GetManager<DailyTaskMan>()?.GetNeedsItemTask(tid) != null;
+        BoardViewWrapper.IsMainBoard() && game()?.GetManager<DailyTaskMan>().GetNeedsItemTask(tid) != null;
 
     public bool IsNeededInSeasonEvent(int tid) =>
         activities?.SeasonEventAny is { TaskVisible: true } season && season.World?.World is { } world
@@ -59,10 +59,10 @@ public sealed class GameOrderTapSources(Func<global::Game?> game) : IOrderTapSou
     static readonly Dictionary<int, int> sNone = new();
 
     public IReadOnlyDictionary<int, int> MainBoardActiveItemCount() =>
-        game()?.GetManager<MainMergeMan>()?.GetCurrentActiveBoardItemCount() ?? sNone;
+        game()?.GetManager<MainMergeMan>().GetCurrentActiveBoardItemCount() ?? sNone;
 
-    public void FillActiveTasks(ICollection<MergeOrder> container) => game()?.GetManager<SchoolMan>()?.FillActiveTasks(container);
+    public void FillActiveTasks(ICollection<MergeOrder> container) => game()?.GetManager<SchoolMan>().FillActiveTasks(container);
 
     public void FillItemAndAncestorsRealGenerators(int itemId, IList<ItemComponentType> kinds, ICollection<int> generators) =>
-        game()?.GetManager<MergeItemMan>()?.FillItemAndAncestorsRealGenerators(itemId, kinds, generators);
+        game()?.GetManager<MergeItemMan>().FillItemAndAncestorsRealGenerators(itemId, kinds, generators);
 }

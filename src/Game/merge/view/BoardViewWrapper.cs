@@ -174,7 +174,7 @@ public static class BoardViewWrapper
     /// <summary>On the main board with daily orders unlocked: the special order (id −1) standing for the daily order.</summary>
     public static void FillSpOrder(ICollection<Merge.MergeOrder> container)
     {
-        if (IsMainBoard() && game?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureDailyOrder) == true)
+        if (IsMainBoard() && game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureDailyOrder) == true)
             container.Add(new Merge.MergeOrder { id = kSpOrderId });
     }
 
@@ -188,7 +188,7 @@ public static class BoardViewWrapper
 
     /// <summary>The special order's place in the list: last once the day's daily reward is claimed, first before.</summary>
     public static int CalcSpOrderScore(Merge.MergeOrder order) =>
-        !IsMainBoard() ? -1 : game?.GetManager<DailyOrderMan>()?.IsRewardClaimed() == true ? 20000 : -20000;
+        !IsMainBoard() ? -1 : game?.GetManager<DailyOrderMan>().IsRewardClaimed() == true ? 20000 : -20000;
 
     /// <summary>"{0}%" of the main world's active board's map tasks done; empty off the main board and on a board without tasks.</summary>
     public static string GetOrderProgressString()

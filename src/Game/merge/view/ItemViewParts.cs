@@ -101,7 +101,7 @@ public sealed class MBItemEffect
 
     static bool IsTapGuideFinished() =>
         GameScope.Find<IFeatureProgress>()?.IsTaskCompleted(kTapGuideTask)
-        ?? Game.Instance?.GetManager<SchoolMan>()?.IsTaskCompleted(kTapGuideTask) ?? false;
+        ?? Game.Instance?.GetManager<SchoolMan>().IsTaskCompleted(kTapGuideTask) ?? false;
 
     Node RootOf(ItemEffectType k) => k switch
     {

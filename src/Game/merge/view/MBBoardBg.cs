@@ -126,11 +126,11 @@ public sealed class MBBoardBg : Component, IMergeBoard
     {
         var mgr = BoardViewManager.Instance;
         var objects = global::Game.Instance?.GetManager<ObjectMan>();
-        var boardRow = mgr.board is { } b ? global::Game.Instance?.GetManager<MergeBoardMan>()?.GetBoardConfig(b.boardId) : null;
+        var boardRow = mgr.board is { } b ? global::Game.Instance?.GetManager<MergeBoardMan>().GetBoardConfig(b.boardId) : null;
         var def = boardRow == null ? null : objects?.GetWallpaperConfig(boardRow.WallPaperId);
         Config.ObjWallpaperConfig? custom = null;
         // The player's wallpaper dresses the main board only; event boards keep their own look.
-        if (mgr.world != null && mgr.world == global::Game.Instance?.GetManager<MainMergeMan>()?.world
+        if (mgr.world != null && mgr.world == global::Game.Instance?.GetManager<MainMergeMan>().world
             && global::Game.Instance?.GetManager<WallpaperMan>() is { } walls)
             custom = objects?.GetWallpaperConfig(walls.Active);
         _SetWallpaper(custom, def, boardRow);

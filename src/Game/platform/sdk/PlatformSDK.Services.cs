@@ -165,7 +165,7 @@ public sealed partial class PlatformSDK
         try
         {
             PlatformLog.SDK.FormatInfo("PlatformSDK._LoadFile ----> upload from:{0}", address);
-            read = (GameScope.Find<GameNet.NetUtility.IPlatformFileReader>() ?? new GameNet.NetUtility.LocalFileReader()).LoadFile(file);
+            read = GameScope.Get<GameNet.NetUtility.IPlatformFileReader>().LoadFile(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

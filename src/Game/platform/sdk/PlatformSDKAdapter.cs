@@ -145,7 +145,7 @@ public class PlatformSDKAdapter
             ["zxid"] = global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId ?? "",
             ["section"] = section,
             ["cdkey"] = code,
-            ["uid"] = (global::Game.Instance?.GetManager<AccountMan>()?.uid ?? 0).ToString(CultureInfo.InvariantCulture),
+            ["uid"] = (global::Game.Instance?.GetManager<AccountMan>().uid ?? 0).ToString(CultureInfo.InvariantCulture),
             ["through_cargo"] = throughCargo ?? "",
             ["appservid"] = serverId,
         };

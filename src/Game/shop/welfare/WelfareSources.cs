@@ -115,7 +115,7 @@ public sealed class WelfareSources
     public required IWelfareAdFeature randomResAds { get; init; }
     public required Func<long> nowSeconds { get; init; }
     public Func<bool> isNextAdsReady { get; init; } = () => PlatformAds.Current.IsNextAdsReady();
-    public Func<int> adFreeCardCount { get; init; } = () => global::Game.Instance?.GetManager<AdsMan>()?.GetTotalAdFreeCardCount() ?? 0;
+    public Func<int> adFreeCardCount { get; init; } = () => global::Game.Instance?.GetManager<AdsMan>().GetTotalAdFreeCardCount() ?? 0;
     /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
     public Func<int> vipState { get; init; } = () =>
         global::Game.Instance?.GetManager<RewardVipMan>() is { } vip ? (int)vip.GetMarliskVipState(0) : kVipUnOpen;

@@ -369,7 +369,7 @@ public sealed class MBPlotComponent : Component
     void _RefreshName(int role, Node view)
     {
         var game = global::Game.Instance;
-        int gender = game?.GetManager<MapRoleMan>()?.GetRoleConfigById(role)?.Gender ?? 0;
+        int gender = game?.GetManager<MapRoleMan>().GetRoleConfigById(role)?.Gender ?? 0;
         var plate = gender switch { 1 => nameMale, 0 => nameRavo, _ => nameFemale };
         if (plate.ChildCount > 0 && plate.GetChild(0).GetComponent<Text>() is { } label)
             label.Value = game?.objectMan?.GetBasicConfig(role) is { } basic ? I18N.Text(basic.Name) : "";

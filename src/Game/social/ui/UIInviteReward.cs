@@ -448,7 +448,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
     void _RefreshProgressReward()
     {
         int target = invites?.targetRewardLevel ?? 0;
-        int level = global::Game.Instance?.GetManager<MergeLevelMan>()?.displayLevel ?? 0;
+        int level = global::Game.Instance?.GetManager<MergeLevelMan>().displayLevel ?? 0;
         goPeek.SetActive(true);
         goNotStart.SetActive(false);
         goClaimed.SetActive(false);

@@ -24,7 +24,7 @@ public sealed class UILuckyBox : UIBase, INavBack
     Button mClaim = null!, mLater = null!;
     bool mBusy;
 
-    public static AdsFeatureLuckyBox? box => global::Game.Instance?.GetManager<MiscMan>()?.luckyBox;
+    public static AdsFeatureLuckyBox? box => global::Game.Instance?.GetManager<MiscMan>().luckyBox;
     public Button claimButton => mClaim;
     public Button laterButton => mLater;
     public string rewardText => mReward.Value;

@@ -95,7 +95,7 @@ public static class AroundBoardOpenings
     /// <summary>The first active item of the main board, row by row, that <paramref name="match"/> accepts.</summary>
     static Item? FirstItem(Func<Item, bool> match)
     {
-        var world = global::Game.Instance?.GetManager<MainMergeMan>()?.world;
+        var world = global::Game.Instance?.GetManager<MainMergeMan>().world;
         if (world == null) return null;
         var board = world.activeBoard;
         for (int r = 0; r < board.rows; r++)

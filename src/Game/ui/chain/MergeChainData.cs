@@ -52,7 +52,7 @@ public sealed class GameMergeChainData : IMergeChainData
 
     public void FillGenerators(int tid, List<int> container)
     {
-        int boardId = global::Game.Instance?.GetManager<MergeBoardMan>()?.activeWorld?.activeBoard?.boardId ?? 0;
+        int boardId = global::Game.Instance?.GetManager<MergeBoardMan>().activeWorld?.activeBoard?.boardId ?? 0;
         items?.FillItemGenerators(tid, container, boardId);
     }
 

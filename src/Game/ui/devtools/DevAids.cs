@@ -101,7 +101,7 @@ public sealed class ConditionManTest : Component
 
     void List()
     {
-        var tracked = global::Game.Instance?.GetManager<ConditionMan>()?.trackedResults;
+        var tracked = global::Game.Instance?.GetManager<ConditionMan>().trackedResults;
         MBDebug.ClearAll(Node);
         listed = tracked?.Select(p => (p.Key, p.Value)).OrderBy(p => p.Key).ToList() ?? [];
         foreach (var (id, result) in listed)

@@ -26,7 +26,7 @@ public sealed class UICardInfo : UIBase, INavBack
         var man = Game.Instance?.GetManager<CardMan>();
         var card = man?.GetCardData(cardId);
         if (Node.Find("Content/Panel/Card") is { } face) CardFace.Fill(face, card);
-        var basic = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(cardId);
+        var basic = Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(cardId);
         bool owned = card is { IsOwn: true };
         Text("Content/Panel/Name", basic != null ? I18N.Text(basic.Name) : "");
         CardFace.OutlineName(Node.Find("Content/Panel/Name"), card);
@@ -43,7 +43,7 @@ public sealed class UICardInfo : UIBase, INavBack
 
     protected override void OnPreClose()
     {
-        if (cardId >= 1) Game.Instance?.GetManager<CardMan>()?.SetCardSee(cardId);
+        if (cardId >= 1) Game.Instance?.GetManager<CardMan>().SetCardSee(cardId);
     }
 
     public void OnNavBack() => Close();
@@ -115,7 +115,7 @@ public sealed class UICardPackTips : UICardItemTips
 
     protected override void Fill(int id)
     {
-        if (Game.Instance?.GetManager<ObjectMan>()?.GetCardPackConfig(id) is not { } pack) return;
+        if (Game.Instance?.GetManager<ObjectMan>().GetCardPackConfig(id) is not { } pack) return;
         Text("Content/Count", "x" + pack.CardNum);
         Text("Content/Desc", I18N.FormatText("#CardAlbum001Tips1", pack.LeastNum));
         for (int i = 0; i < kMaxStars; i++)
@@ -139,7 +139,7 @@ public sealed class UIJokerCardTips : UICardItemTips
 {
     protected override void Fill(int id)
     {
-        if (Game.Instance?.GetManager<ObjectMan>()?.GetCardJokerConfig(id) is not { } joker) return;
+        if (Game.Instance?.GetManager<ObjectMan>().GetCardJokerConfig(id) is not { } joker) return;
         Text("Content/Name", CardJokerView.NameOf(id));
         Text("Content/Desc", I18N.Text(joker.IsOnlyNormal ? "#CardJokerNormalCard" : "#CardJokerAnyCard"));
     }

@@ -172,7 +172,7 @@ public sealed class UICardActivityUnlock : UIBase, INavBack
     {
         if (items.Length > 0) mCallback = items[0] as Action;
         if (Node.Find("Content/Panel/Title/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.Text("#CardAlbumUnlockTitle");
-        CardNoticeView.ApplyTitle(Node, Game.Instance?.GetManager<CardMan>()?.GetCardAlbumConfig());
+        CardNoticeView.ApplyTitle(Node, Game.Instance?.GetManager<CardMan>().GetCardAlbumConfig());
     }
 
     protected override void OnPostClose() => mCallback?.Invoke();

@@ -648,7 +648,7 @@ public class MBSEExchangeDecoItem : UIGenericItemBase<ObjBasicConfig>
     protected virtual void Listen(Lifetime life) =>
         MessageCenter.Get<MSG.GAME_DECO_GET>().Subscribe(id => { if (data?.Id == id) Refresh(); }, life);
 
-    protected virtual bool IsOwned(int id) => Game.Instance?.GetManager<ObjectMan>()?.GetDecoRewardConfig(id) is { } row
+    protected virtual bool IsOwned(int id) => Game.Instance?.GetManager<ObjectMan>().GetDecoRewardConfig(id) is { } row
         && Game.Instance.GetManager<SchoolMan>().decoData.HasDeco(row.SlotId, id) == true;
 
     public void Refresh()
@@ -672,7 +672,7 @@ public class MBSEExchangeDecoItem : UIGenericItemBase<ObjBasicConfig>
 /// <summary>The event's final character: owned once the handbook's character tab has it.</summary>
 public sealed class MBSEExchangeRoleItem : MBSEExchangeDecoItem
 {
-    protected override bool IsOwned(int id) => Game.Instance?.GetManager<HandbookMan>()?.IsItemUnlocked(EnumHandbookTab.Marlisk, id) == true;
+    protected override bool IsOwned(int id) => Game.Instance?.GetManager<HandbookMan>().IsItemUnlocked(EnumHandbookTab.Marlisk, id) == true;
 
     protected override void Listen(Lifetime life) =>
         MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(ids => { if (data != null && ids.Contains(data.Id)) Refresh(); }, life);

@@ -41,7 +41,7 @@ public abstract class MBRewardTrackSegment : MBRewardTrack
     }
 
     protected static ActivityEvent? Running(ActivityType type) =>
-        global::Game.Instance?.GetManager<ActivityMan>()?.Lookup(type);
+        global::Game.Instance?.GetManager<ActivityMan>().Lookup(type);
 
     protected override void Update()
     {

@@ -80,7 +80,7 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
 
     static void RefreshIcon(UIImageRes? img, int id)
     {
-        if (img != null && Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(id) is { } row) img.SetImage(row.Icon);
+        if (img != null && Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(id) is { } row) img.SetImage(row.Icon);
     }
 
     static UILayout Icon(string name, float x) =>

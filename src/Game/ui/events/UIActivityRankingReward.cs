@@ -45,7 +45,7 @@ public sealed class UIActivityRankingReward : ActivityUI<SeasonEvent>
         var game = global::Game.Instance;
         if (preview.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
         {
-            avatar.SetAvatarWithInfo(game?.GetManager<SocialMan>()?.myAvatarUrl);
+            avatar.SetAvatarWithInfo(game?.GetManager<SocialMan>().myAvatarUrl);
             if (UIImageAvatar.Basic(id) is { } frame && avatar.imgFrame != null) avatar.SetupFrame(frame, false);
         }
         if (preview.Find("Text")?.GetComponent<Text>() is { } label) label.Value = text;

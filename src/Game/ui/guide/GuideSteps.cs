@@ -486,7 +486,7 @@ public sealed class GuideActImpFirstActiveSet : GuideActImpBase
         }
         float angle = GuideParams.LenientFloat(p[0]);
         bool block = GuideParams.Flag(p[1]), mask = GuideParams.Flag(p[2]);
-        if (global::Game.Instance?.GetManager<CardMan>()?.GetCardAlbumData() is not { } album)
+        if (global::Game.Instance?.GetManager<CardMan>().GetCardAlbumData() is not { } album)
         {
             Done();
             GameLog.Guide.Error("[GUIDE] albumData is null");

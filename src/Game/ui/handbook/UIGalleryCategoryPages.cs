@@ -232,7 +232,7 @@ public sealed class UIGalleryElementCategoryItem : UIGalleryCategoryCell
     protected override Func<long, long, string> barFormat => UICommonProgressBar.FormatterASlashB;
 
     protected override (string name, string desc)? _Row(int categoryId) =>
-        Game.Instance?.GetManager<MergeItemMan>()?.GetGalleryCategoryConfigById(categoryId) is { } row ? (row.Name, row.Desc) : null;
+        Game.Instance?.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(categoryId) is { } row ? (row.Name, row.Desc) : null;
 
     // The content draws its art in code: a category shows the first item of its first chain.
     protected override bool _SetIcon(Image icon, int categoryId)
@@ -291,7 +291,7 @@ public sealed class UIGalleryElementDetail : Component
         ShowHeader(true);
         progressBar.SetFormatter(UICommonProgressBar.FormatterASlashB);
         progressBar.ForceSetup(0, total, collected);
-        var row = Game.Instance?.GetManager<MergeItemMan>()?.GetGalleryCategoryConfigById(id);
+        var row = Game.Instance?.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(id);
         mName.Value = row != null && (collected > 0 || UIGalleryUtility.debugUnlock) ? I18N.Text(row.Name) : I18N.Text("#GalleryLocked");
         buildByCategoryId?.Invoke(id);
     }

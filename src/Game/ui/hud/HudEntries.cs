@@ -119,7 +119,7 @@ public sealed class UIMenuEntryInvite : Component
 
     public static bool IsAvailable() =>
         (game?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
-        && (game?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
+        && (game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
 
     void _RefreshOffline() => Node.SetActive(IsAvailable());
 
@@ -282,7 +282,7 @@ public sealed class UIMenuEntryTask : Component
         int n = 0;
         var orders = new List<Merge.MergeOrder>();
         var game = global::Game.Instance;
-        game?.GetManager<SchoolMan>()?.FillActiveTasks(orders);
+        game?.GetManager<SchoolMan>().FillActiveTasks(orders);
         foreach (var o in orders)
             if (o.state == Merge.MergeOrder.State.Finished) n++;
         return n + (game != null ? ActivityManagers.Of(game)?.ReadyTaskCount() ?? 0 : 0);

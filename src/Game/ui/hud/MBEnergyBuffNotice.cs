@@ -30,7 +30,7 @@ public sealed class GameEnergyBuffNoticeSource : IEnergyBuffNoticeSource
     public bool isFirstPurchaseEnabled => misc?.FirstPurchaseEnabled ?? false;
     public bool isFirstPurchaseReady => misc?.FirstPurchaseReady ?? false;
     public bool isFirstPurchaseClaimed => misc?.FirstPurchaseClaimed ?? true;
-    public void FillEnergyLimitBuffs(List<IBuff> into) => global::Game.Instance?.GetManager<BuffMan>()?.FillEnergyLimitBuff(into, false);
+    public void FillEnergyLimitBuffs(List<IBuff> into) => global::Game.Instance?.GetManager<BuffMan>().FillEnergyLimitBuff(into, false);
 }
 
 /// <summary>

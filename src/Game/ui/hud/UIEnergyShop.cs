@@ -108,7 +108,7 @@ public sealed class UIEnergyShop : UIBase
         mOpen?.Dispose();
         mOpen = null;
         seasonOffer?.Stop();
-        if (tryActiveStarterPack && global::Game.Instance?.GetManager<StarterPackShopMan>()?.TryActivate() == true)
+        if (tryActiveStarterPack && global::Game.Instance?.GetManager<StarterPackShopMan>().TryActivate() == true)
             global::Game.Instance?.StartCoroutineGlobal(_DelayOpenStarterPack());
     }
 
@@ -422,7 +422,7 @@ public sealed class UIEnergyShopForActivity : UIBase
 
     /// <summary>A text key formatted with the localised name of the event energy.</summary>
     public static string WithEnergyName(string key) =>
-        I18N.FormatText(key, I18N.Text(global::Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(kEventEnergyId)?.Name));
+        I18N.FormatText(key, I18N.Text(global::Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(kEventEnergyId)?.Name));
 
     protected override void OnCreate()
     {
@@ -458,7 +458,7 @@ public sealed class UIEnergyShopForActivity : UIBase
     {
         if (textEnergyNum != null) textEnergyNum.Value = (man?.buyAmount ?? 0).ToString(CultureInfo.InvariantCulture);
         if (textEnergyPrice != null) textEnergyPrice.Value = (man?.buyPrice ?? 0).ToString(CultureInfo.InvariantCulture);
-        bool infinite = global::Game.Instance?.GetManager<MergeEnergyMan>()?.isInfiniteEnergy ?? false;
+        bool infinite = global::Game.Instance?.GetManager<MergeEnergyMan>().isInfiniteEnergy ?? false;
         objPrice?.SetActive(!infinite);
         objLock?.SetActive(infinite);
     }

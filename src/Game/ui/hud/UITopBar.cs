@@ -60,7 +60,7 @@ namespace SolvaneMerge
         public int energyNextRefillMilli => energyMan?.nextAddLeftMilli ?? 0;
         public bool isInfiniteEnergy => energyMan?.isInfiniteEnergy ?? false;
         public long infiniteEnergyMilliLeft => energyMan?.infinateEnergyMilliLeft ?? 0;
-        public bool hasEnergyLimitBuff => (global::Game.Instance?.GetManager<BuffMan>()?.FillEnergyLimitBuff(null, false) ?? 0) > 0;
+        public bool hasEnergyLimitBuff => (global::Game.Instance?.GetManager<BuffMan>().FillEnergyLimitBuff(null, false) ?? 0) > 0;
         public BigNumber DisplayCoin(CoinType type) => coins?.GetDisplayCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
         public BigNumber Coin(CoinType type) => coins?.GetCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
         public bool isMergeShopUnlocked => UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop);

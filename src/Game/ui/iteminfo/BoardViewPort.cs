@@ -141,9 +141,9 @@ public interface IAroundBoardRules
 public class GameAroundBoardRules : IAroundBoardRules
 {
     public static readonly GameAroundBoardRules Instance = new();
-    public virtual bool isAllowUnfrozen => global::Game.Instance?.GetManager<FeatureUnlockMan>()?.IsAllowUnfrozen() ?? true;
+    public virtual bool isAllowUnfrozen => global::Game.Instance?.GetManager<FeatureUnlockMan>().IsAllowUnfrozen() ?? true;
     public virtual int FillMatchItemList(int gridTid, List<int> list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
-    public virtual string? GridHint(int gridTid) => global::Game.Instance?.GetManager<MergeBoardMan>()?.GetMergeGridConfig(gridTid)?.Hint;
+    public virtual string? GridHint(int gridTid) => global::Game.Instance?.GetManager<MergeBoardMan>().GetMergeGridConfig(gridTid)?.Hint;
     public virtual bool IsImportant(int tid) =>
         (AroundBoard.boardView.world?.env ?? CurrentMergeEnv.Find())?.GetItemMergeConfig(tid)?.IsImportant == true;
     public virtual bool IsRoleHidden(int roleId) => false;

@@ -27,7 +27,7 @@ public sealed class MBBoardItemActBuyBack : MBBoardItemActBase
         // The sale paid the race the energy the item carries: buying it back takes that energy back.
         if (item?.GetEnabledCom<ItemActivityComponent>() is { } act && !ItemUtility.IsInBubble(item)
             && MBItemIndicator.queries.visiblePvpEventId == act.activityId)
-            global::Game.Instance?.GetManager<ActivityEnergyMan>()?.UseEnergy(act.activityEnergy, GameAction.UndoSell);
+            global::Game.Instance?.GetManager<ActivityEnergyMan>().UseEnergy(act.activityEnergy, GameAction.UndoSell);
         BoardSelection.SelectItem(null);
     }
 }

@@ -96,7 +96,7 @@ public sealed class UIRate : UIBase, INavBack
     }
 
     // The player's purchase tag, which every rating event carries.
-    static int RTag => Game.Instance?.GetManager<IAPShopMan>()?.RTag() ?? 0;
+    static int RTag => Game.Instance?.GetManager<IAPShopMan>().RTag() ?? 0;
 
     public static Node BuildTemplate()
     {

@@ -245,7 +245,7 @@ public sealed class UISetting : UIBase, INavBack
     void _RefreshFindGame()
     {
         bool user = (GameScope.Get<IFindGameRecord>()).isFindGameUser;
-        btnFindGame.Node.SetActive(user || global::Game.Instance?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) == true);
+        btnFindGame.Node.SetActive(user || global::Game.Instance?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) == true);
     }
 
     static string Format(string key, string arg) => string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(key), arg);

@@ -212,7 +212,7 @@ public sealed class UIFirstPurchase : UIBase
         if (GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene)
             scene.ShowSlotInScene(row.SlotId, new Vector3(0, 1, 0));
         yield return new WaitForSeconds(decoDelay);
-        global::Game.Instance?.GetManager<SchoolMan>()?.decoData.ReplaceDeco(row.SlotId, decoId, true, true, false, false);
+        global::Game.Instance?.GetManager<SchoolMan>().decoData.ReplaceDeco(row.SlotId, decoId, true, true, false, false);
     }
 
     void InfoClick()

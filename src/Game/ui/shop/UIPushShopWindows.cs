@@ -335,10 +335,10 @@ public sealed class UIIceBreakPromoteShop : UIBase
     {
         if (!_CheckAvailable()) return;
         mNextRefreshTime = -1;
-        var card = global::Game.Instance?.GetManager<ObjectMan>()?.GetRewardVipConfig(mCardId);
+        var card = global::Game.Instance?.GetManager<ObjectMan>().GetRewardVipConfig(mCardId);
         // The card's worth in the store's currency, the one its buy button shows.
         var pack = pushShop?.GetShopGoodsConfig(mPackId);
-        string? storePrice = pack is { PriceType: CoinType.Iapcoin } ? global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(pack.Price)?.price : null;
+        string? storePrice = pack is { PriceType: CoinType.Iapcoin } ? global::Game.Instance?.GetManager<IAPShopMan>().GetProductById(pack.Price)?.price : null;
         // Named as a worth: a bare "$30" above the buy button would read as the price.
         if (textTotalValue != null)
             textTotalValue.Value = I18N.FormatText(kWorthKey, MBShopPrice.WithStoreAmount(storePrice ?? "", card?.HypeValue ?? 0));
@@ -442,7 +442,7 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
         var list = new List<RewardConfig>();
         int n = vip?.FillReward(cardId, day, list) ?? 0;
         // A card not bought yet shows what its days give, from its row: the sale is what shows them.
-        if (n == 0 && vip != null && vip.GetData(cardId) == null && global::Game.Instance?.GetManager<ObjectMan>()?.GetRewardVipConfig(cardId) is { } row)
+        if (n == 0 && vip != null && vip.GetData(cardId) == null && global::Game.Instance?.GetManager<ObjectMan>().GetRewardVipConfig(cardId) is { } row)
             n = vip.FillRewardOfRow(row, day, list);
         for (int i = 0; itemRoot != null && i < itemRoot.ChildCount && i < 3; i++)
         {

@@ -275,7 +275,7 @@ public sealed class MBDailyTaskList : Component
         // Before the daily tasks open there is no set to count down to: the line says when they open.
         if (man is not { isFeatureUnlocked: true })
         {
-            int level = global::Game.Instance?.GetManager<FeatureUnlockMan>()?.GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask) ?? 0;
+            int level = global::Game.Instance?.GetManager<FeatureUnlockMan>().GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask) ?? 0;
             textRefresh.Value = I18N.FormatText(kLockedKey, level);
             return;
         }

@@ -150,7 +150,7 @@ public sealed class MergeWorldTest : MBTestPanel
 {
     public void ToggleComponent(Merge.ItemComponentType type)
     {
-        if (!allowed || game?.GetManager<MergeBoardMan>()?.activeWorld is not { } world) return;
+        if (!allowed || game?.GetManager<MergeBoardMan>().activeWorld is not { } world) return;
         world.DisableComponent(type, !world.IsComponentDisable(type));
     }
 }

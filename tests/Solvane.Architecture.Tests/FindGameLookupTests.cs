@@ -1,0 +1,104 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Solvane.FindGame;
+
+namespace Solvane.Architecture.Tests;
+
+/// <summary>
+/// The find game's composition root makes every manager before a window or scene runs, so a lookup that reads a
+/// missing one as "none" hides a wiring fault. Its sources may follow <c>services.Find&lt;T&gt;()</c> or
+/// <c>FindService&lt;T&gt;()</c> with <c>?.</c> or <c>?? new</c> only for the services
+/// <see cref="FindGameOptionalServices"/> names. The files that still did so when the rule came are listed in
+/// find-game-lookups.pending beside this file; a file leaves the list when its last such lookup goes.
+/// </summary>
+public sealed class FindGameLookupTests
+{
+    const string kPending = "tests/Solvane.Architecture.Tests/find-game-lookups.pending";
+
+    static readonly IReadOnlySet<string> sOptional =
+        FindGameOptionalServices.Services.Select(s => s.type.Name).ToHashSet(StringComparer.Ordinal);
+
+    [Fact]
+    public void The_find_game_reads_a_missing_service_as_none_only_where_it_may_be_absent()
+    {
+        var byFile = SourceTree.Parse("src/FindGame")
+            .Select(f => (f.path, found: TolerantLookups(f.tree.GetRoot()).ToList()))
+            .Where(f => f.found.Count > 0).ToList();
+        var pending = File.ReadAllLines(Path.Combine(SourceTree.Root, kPending))
+            .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal);
+
+        var added = byFile.Where(f => !pending.Contains(f.path))
+            .SelectMany(f => f.found.Select(n => $"{f.path}:{SourceTree.Line(n)} {n.Parent}")).ToList();
+        Assert.True(added.Count == 0,
+            "null-tolerant lookups of services the find game always makes (use services.Get; a service that may really be "
+            + "absent belongs in FindGameOptionalServices with when it is absent):\n" + string.Join("\n", added));
+
+        var done = pending.Except(byFile.Select(f => f.path)).ToList();
+        Assert.True(done.Count == 0, $"these files no longer hold such lookups; take them out of {kPending}:\n" + string.Join("\n", done));
+    }
+
+    /// <summary>The check sees what it is meant to see, and no more.</summary>
+    [Theory]
+    [InlineData("app.services.Find<WindowManager>()?.OpenWindow(kName);", true)]
+    [InlineData("var p = app?.services.Find<FindPlayer>()?.PlayerData;", true)]
+    [InlineData("var m = services?.Find<Myself>()?.Info;", true)]
+    [InlineData("var t = FindService<TableManager>()?.Tables;", true)]
+    [InlineData("var s = app.services.Find<GameSetting>() ?? new GameSetting();", true)]
+    [InlineData("app.services.Get<WindowManager>().OpenWindow(kName);", false)]
+    [InlineData("var p = app.services.Find<ISharedPreferences>()?.GetString(k);", false)]
+    [InlineData("var a = app.services.Find<AchievementFollow>()?.Count(k);", false)]
+    [InlineData("if (app.services.Find<LoadingManager>() is { } loading) loading.Show();", false)]
+    [InlineData("var s = app.services.Find<GameSetting>() ?? throw new InvalidOperationException();", false)]
+    [InlineData("var s = registry.Find<GameSetting>()?.Coins;", false)]
+    public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)
+    {
+        var tree = CSharpSyntaxTree.ParseText("class C { void M() { " + statement + " } }");
+        Assert.Equal(tolerant, TolerantLookups(tree.GetRoot()).Any());
+    }
+
+    /// <summary>
+    /// Lookups of a find-game service outside the optional list whose miss is read as none: the call, when its
+    /// parent is a <c>?.</c> on it or a <c>?? new …</c> after it.
+    /// </summary>
+    static IEnumerable<InvocationExpressionSyntax> TolerantLookups(SyntaxNode root) =>
+        root.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(call =>
+            call.ArgumentList.Arguments.Count == 0 && LookedUp(call) is { } service && !sOptional.Contains(service)
+            && call.Parent switch
+            {
+                ConditionalAccessExpressionSyntax c => c.Expression == call,
+                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == call
+                    && b.Right is BaseObjectCreationExpressionSyntax,
+                _ => false,
+            });
+
+    /// <summary>The service a lookup asks the find game's services for, or null when the call is no such lookup.</summary>
+    static string? LookedUp(InvocationExpressionSyntax call)
+    {
+        var (name, receiver) = call.Expression switch
+        {
+            MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, m.Expression.ToString()),
+            MemberBindingExpressionSyntax { Name: GenericNameSyntax g } => (g, BoundReceiver(call)),
+            GenericNameSyntax g => (g, ""),
+            _ => ((GenericNameSyntax?)null, ""),
+        };
+        if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
+        bool lookup = name.Identifier.Text switch
+        {
+            "FindService" => true,
+            "Find" => receiver.EndsWith("services", StringComparison.Ordinal),
+            _ => false,
+        };
+        if (!lookup) return null;
+        var type = name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1];
+        return type is "T" or "S" ? null : type;
+    }
+
+    /// <summary>What a <c>?.Find&lt;T&gt;()</c> binds to: the expression before the <c>?.</c> whose tail holds it.</summary>
+    static string BoundReceiver(SyntaxNode call)
+    {
+        for (SyntaxNode? child = call, up = call.Parent; up != null; child = up, up = up.Parent)
+            if (up is ConditionalAccessExpressionSyntax c && c.WhenNotNull == child) return c.Expression.ToString();
+        return "";
+    }
+}
