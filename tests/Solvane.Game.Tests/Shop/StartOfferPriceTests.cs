@@ -16,22 +16,6 @@ public sealed class StartOfferPriceTests : IDisposable
     /// <summary>The store's price for the welcome pack differs from the packaged one, so the test sees which is shown.</summary>
     const string kStoreWelcomePrice = "€2.29";
 
-    /// <summary>A store that fails to start until the test lets it (no network, or a store app not ready yet).</summary>
-    sealed class LateStore(IPaymentPlatform inner) : IPaymentPlatform
-    {
-        public bool ready;
-        public ResultedAsyncTask<List<PaymentProductInfo>> InitializeIAP(string[] productIds)
-        {
-            if (ready) return inner.InitializeIAP(productIds);
-            var t = new SimpleResultedAsyncTask<List<PaymentProductInfo>>();
-            t.Fail("store not ready", 1);
-            return t;
-        }
-        public ResultedAsyncTask<string> Purchase(PaymentDetail detail) => inner.Purchase(detail);
-        public string GetIAPChannel() => inner.GetIAPChannel();
-        public string? GetBiSessionId() => inner.GetBiSessionId();
-        public PaymentChannelFlag GetPaymentChannelFlag() => inner.GetPaymentChannelFlag();
-    }
 
     readonly SessionHarness h = new();
     readonly LateStore store;
