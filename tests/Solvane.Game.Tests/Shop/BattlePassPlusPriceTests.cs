@@ -15,23 +15,6 @@ public sealed class BattlePassPlusPriceTests : IDisposable
 {
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
 
-    /// <summary>A test store whose initialisation fails until the test lets it through (the store app was not ready).</summary>
-    sealed class LateStore(IPaymentPlatform inner) : IPaymentPlatform
-    {
-        public bool ready, asked;
-        public ResultedAsyncTask<List<PaymentProductInfo>> InitializeIAP(string[] productIds)
-        {
-            asked = true;
-            if (ready) return inner.InitializeIAP(productIds);
-            var t = new SimpleResultedAsyncTask<List<PaymentProductInfo>>();
-            t.Fail("store not ready", 1);
-            return t;
-        }
-        public ResultedAsyncTask<string> Purchase(PaymentDetail detail) => inner.Purchase(detail);
-        public string GetIAPChannel() => inner.GetIAPChannel();
-        public string? GetBiSessionId() => inner.GetBiSessionId();
-        public PaymentChannelFlag GetPaymentChannelFlag() => inner.GetPaymentChannelFlag();
-    }
 
     readonly SessionHarness h = new();
     readonly LateStore store;

@@ -54,6 +54,24 @@ public sealed class RecordingIAPAnalytics : IIAPAnalytics
     public void Purchase(string contentType, string contentName, string contentId, string channel, string currency, ulong amountCent) => purchases.Add((currency, amountCent));
 }
 
+/// <summary>A store that fails to start until the test lets it through (no network, or a store app not ready yet).</summary>
+public sealed class LateStore(IPaymentPlatform inner) : IPaymentPlatform
+{
+    public bool ready, asked;
+    public ResultedAsyncTask<List<PaymentProductInfo>> InitializeIAP(string[] productIds)
+    {
+        asked = true;
+        if (ready) return inner.InitializeIAP(productIds);
+        var t = new SimpleResultedAsyncTask<List<PaymentProductInfo>>();
+        t.Fail("store not ready", 1);
+        return t;
+    }
+    public ResultedAsyncTask<string> Purchase(PaymentDetail detail) => inner.Purchase(detail);
+    public string GetIAPChannel() => inner.GetIAPChannel();
+    public string? GetBiSessionId() => inner.GetBiSessionId();
+    public PaymentChannelFlag GetPaymentChannelFlag() => inner.GetPaymentChannelFlag();
+}
+
 /// <summary>A game in step with the local server, buying through a test store the test scripts.</summary>
 public sealed class IAPGame : IDisposable
 {

@@ -248,22 +248,25 @@ public sealed class TaskDetailWindowsTests : IDisposable
     }
 
     /// <summary>
-    /// The area card tells where the area stands and what its button does: a ready area has its level and is to be
-    /// opened (it claims no tasks of its own done: it has none before it opens), one waiting for a level names the
-    /// level; neither asks for a hand-in the card has no button for.
+    /// The area card tells where the area stands once: its level, then whether it is ready to open or waits for that
+    /// level, and nothing says the same again; its open button works only when ready.
     /// </summary>
     [Theory]
-    [InlineData(MergeOrder.State.Finished, 9, "Level 9 reached: you can open this area now.")]
-    [InlineData(MergeOrder.State.Finished, 0, "You can open this area now.")]
-    [InlineData(MergeOrder.State.OnGoing, 9, "Reach level 9 to open this area.")]
-    public void The_area_cards_words_match_its_state_and_its_open_button(MergeOrder.State state, int level, string words)
+    [InlineData(MergeOrder.State.Finished, 9, "Ready to open!")]
+    [InlineData(MergeOrder.State.Finished, 0, "Ready to open!")]
+    [InlineData(MergeOrder.State.OnGoing, 9, "Reach the level to open this area.")]
+    public void The_area_card_says_its_level_and_its_state_once_and_its_open_button_matches(MergeOrder.State state, int level, string stateWords)
     {
         var o = mSchool.Add(1_000_003, 3, state, level: level, type: MergeOrderType.Area);
         UITaskFocus.Show(o);
         mHost.Settle();
         var card = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus))).compArea;
-        Assert.Equal(words, card.info);
-        Assert.DoesNotContain("hand it in", card.info);
+        var texts = new List<Text>();
+        card.Node.GetComponentsInChildren(texts);
+        // The card's own lines as they stand on screen (not its title, picture or buttons).
+        var said = texts.Where(t => t.Node.ActiveInHierarchy && t.Value.Length > 0 && t.Node.Parent == card.Node).Select(t => t.Value).ToList();
+        Assert.Equal([$"Level {level}", stateWords], said);
+        Assert.Equal(state == MergeOrder.State.Finished, card.unlockableShown);
         Assert.Equal("Open the area", card.btnUnlock.Node.GetComponentInChildren<Text>()!.Value);
         Assert.Equal(state == MergeOrder.State.Finished, card.btnUnlock.Interactable);
     }

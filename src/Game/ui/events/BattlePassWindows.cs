@@ -1341,7 +1341,7 @@ public static class BattlePassWindows
                             Ui("Content").Fill().Children(RewardCell()))).Hidden(),
                     Ui("GroupPrice").Box(240, 30, 0.5f, 0, 0, 128).Children(
                         Ui("Price").Fill().Label("", 22, color: UIPalette.Ink),
-                        Ui("WaitPrice").Fill().Label("...", 22, color: UIPalette.Ink).Hidden()).Hidden(),
+                        Ui("WaitPrice").Fill().Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden()).Hidden(),
                     Ui("BtnConfirm").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }

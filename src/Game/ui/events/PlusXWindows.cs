@@ -322,7 +322,7 @@ public static class PlusXWindows
     static UILayout Price(string name, float x, float y, string caption) =>
         Ui(name).Box(220, 64, 0.5f, 0, x, y).Children(
             Ui("BtnConfirm").Fill().Button(UIPalette.Accent, caption, 24),
-            Ui("WaitPrice").Fill().Label("...", 24, color: UIPalette.OnButton).Hidden());
+            Ui("WaitPrice").Fill().Label(UIUtility.kNotOnSale, 22, color: UIPalette.OnButton).Hidden());
 
     const float kW = 500;
 
@@ -345,7 +345,7 @@ public static class PlusXWindows
                         Ui("Tip").Box(460, 48, 0.5f, 1, 0, -30).Label("#BpPlusXPayTip", 17),
                         Ui("TextCD").Box(300, 36, 0.5f, 1, 0, -82).Label("", 26, color: UIPalette.Alert),
                         Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 110, 14).Button(UIPalette.Accent, "", 24),
-                        Ui("WaitPrice").Box(200, 64, 0.5f, 0, 110, 14).Label("...", 24).Hidden(),
+                        Ui("WaitPrice").Box(200, 64, 0.5f, 0, 110, 14).Label(UIUtility.kNotOnSale, 22).Hidden(),
                         Ui("BtnCancel").Box(200, 64, 0.5f, 0, -110, 14).Button(UIPalette.Cancel, "#BpBtnDecline", 22)).Hidden(),
                     // The lower place: the plus-x offer, or the bought order.
                     Ui("GroupX").Box(kW, 300, 0.5f, 1, 0, -500).Panel(UIPalette.Windows.PassCell, catchInput: false).Children(

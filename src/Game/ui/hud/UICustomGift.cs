@@ -113,7 +113,7 @@ public sealed class UICustomGift : UIBase
                 Ui("StateDesc").Band(30, 1, y: -20).Label("", 18, color: UIPalette.Ink),
                 Ui("BtnBuy").Box(170, 64, 0.5f, 0.5f, 0, -10).Panel(UIPalette.Confirm).With<Button>().Children(
                     MBShopPrice.Layout<MBShopPrice>("Price", 170).Fill()),
-                Ui("WaitPrice").Box(170, 64, 0.5f, 0.5f, 0, -10).Label("...", 30, color: UIPalette.Ink).Hidden()));
+                Ui("WaitPrice").Box(170, 64, 0.5f, 0.5f, 0, -10).Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden()));
 
     public static Node BuildTemplate() =>
         Ui(nameof(UICustomGift)).Fill().With<UICustomGift>().Children(

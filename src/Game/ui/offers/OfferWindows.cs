@@ -308,7 +308,7 @@ public sealed class UIPiggyBank : UIBase
                     Ui("Buy").Band(90, 0, y: 80).Children(
                         Ui("btnBuy").Box(260, 76).Button(UIPalette.Confirm, "").Children(
                             Ui("Price").Fill().Label("", 30, color: UIPalette.OnButton).With<TextShadow>()),
-                        Ui("wait").Box(260, 76).Label("...", 30, color: UIPalette.Ink).Hidden())))).Build();
+                        Ui("wait").Box(260, 76).Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden())))).Build();
 }
 
 /// <summary>The piggy bank's rules page.</summary>
@@ -510,7 +510,7 @@ public sealed class UIOnePlusOnePack : UIBase
                 ? Ui("Buy").Band(90, 0, y: 60).Children(
                     Ui("btnBuy").Box(180, 66).Button(UIPalette.Confirm, "").Children(
                         Ui("Price").Fill().Label("", 28, color: UIPalette.OnButton)),
-                    Ui("wait").Box(180, 66).Label("...", 28, color: UIPalette.Ink).Hidden())
+                    Ui("wait").Box(180, 66).Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden())
                 : Ui("btnFree").Box(180, 66, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "#OnePlusOneDesc2", 28),
             Ui("MaskGo").Fill().Panel(UIPalette.Windows.OfferTakenMask, catchInput: false).Hidden(),
             Ui("Receive").Box(90, 90, 0.5f, 0.5f, 0, 10).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(

@@ -306,7 +306,7 @@ public sealed class UIEndlessPkg : UIBase
             Ui("Btn").Box(80, 50, 1, 0.5f, -48, 0).Children(
                 Ui("BtnBuy").Fill().Button(UIPalette.Confirm, "").Children(
                     Ui("Price").Fill().Label("", 19, color: UIPalette.OnButton)),
-                Ui("WaitPrice").Fill().Label("...", 22, color: UIPalette.Ink).Hidden()),
+                Ui("WaitPrice").Fill().Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden()),
             Ui("Lock").Box(80, 50, 1, 0.5f, -48, 0).Panel(UIPalette.Windows.OfferLock).Hidden().Children(
                 Ui("LockImg").Box(36, 36).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetImage("map_parts", "padlock.png"))),
             Ui("Unlock").Fill(-6).Panel(UIPalette.Windows.OfferUnlockGlow, catchInput: false).Hidden());

@@ -206,7 +206,7 @@ public sealed class UIGemSpecial : UIBase
                 Ui("Num").Box(70, 50, 0, 0.5f, 92, 0).Label("", 24, color: UIPalette.Ink)),
             Ui("BtnBuy").Box(120, 64, 1, 0.5f, -80, -14).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 24, color: UIPalette.OnButton)),
-            Ui("WaitPrice").Box(120, 64, 1, 0.5f, -80, -14).Label("...", 26, color: UIPalette.Ink).Hidden());
+            Ui("WaitPrice").Box(120, 64, 1, 0.5f, -80, -14).Label(UIUtility.kNotOnSale, 20, color: UIPalette.Ink).Hidden());
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIGemSpecial)).Fill().With<UIGemSpecial>().Children(

@@ -133,7 +133,7 @@ public sealed class UISurprisePack : UIBase
             Ui("Buy").Band(70, 0, y: 45).Children(
                 Ui("btnBuy").Box(140, 60).Button(UIPalette.Confirm, "").Children(
                     Ui("Price").Fill().Label("", 24, color: UIPalette.OnButton)),
-                Ui("wait").Box(140, 60).Label("...", 24, color: UIPalette.Ink).Hidden()));
+                Ui("wait").Box(140, 60).Label(UIUtility.kNotOnSale, 20, color: UIPalette.Ink).Hidden()));
 
     public static Node BuildTemplate() =>
         Ui(nameof(UISurprisePack)).Fill().With<UISurprisePack>().Children(

@@ -18,8 +18,8 @@ public interface IShopRouting
     ulong totalIAPCent => 0;
     /// <summary>The player left the shop without buying after a gem shortfall: the new-user flash sale may show.</summary>
     void OnLackGemAndNoPayFlashSale() { }
-    /// <summary>Whether the store has answered a product's price yet.</summary>
-    bool HasStorePrice(int iapId) => false;
+    /// <summary>Whether a product has a price to show: the store's, or the packaged one before the store answers.</summary>
+    bool HasPrice(int iapId) => false;
     void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) { }
 }
 
@@ -33,6 +33,8 @@ public sealed class NoShopRouting : IShopRouting
 // Money-not-enough messages and the routes to the shops.
 public static partial class UIUtility
 {
+    /// <summary>What a real-money buy button says in its place while its product has no price to sell at.</summary>
+    public const string kNotOnSale = "#PriceNotOnSale";
     public const int kShopSectionGem = 6;
     public const int kShopSectionCoin = 7;
 
@@ -140,10 +142,13 @@ public static partial class UIUtility
         shopRouting.TrackPushShop(type, popType);
     }
 
-    /// <summary>A real-money price shows its buy button once the store has answered, a waiting mark until then.</summary>
+    /// <summary>
+    /// A real-money price shows its buy button as soon as the product has a price to show (the packaged one until
+    /// the store answers, so every window shows the price the shop shows); with none, the mark that it is not on sale yet.
+    /// </summary>
     public static void SetPriceState(Solvane.Engine.Scene.Node goBuy, Solvane.Engine.Scene.Node goInd, CoinType ct, int iapId)
     {
-        bool known = ct != CoinType.Iapcoin || shopRouting.HasStorePrice(iapId);
+        bool known = ct != CoinType.Iapcoin || shopRouting.HasPrice(iapId);
         goBuy.SetActive(known);
         goInd.SetActive(!known);
     }

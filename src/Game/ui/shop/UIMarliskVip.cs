@@ -279,7 +279,7 @@ public sealed class UIMarliskVipModule
             Ui("Btn").Band(100, 0, y: 60).Children(
                 Ui("Buy").Fill().Hidden().Children(
                     Ui("BtnBuy").Box(200, 70).Button(UIPalette.Confirm, "").Children(Ui("Price").Fill().Label("", 26, color: UIPalette.OnButton)),
-                    Ui("WaitPrice").Box(200, 70).Label("...", 26, color: UIPalette.Ink).Hidden()),
+                    Ui("WaitPrice").Box(200, 70).Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden()),
                 Ui("Claim").Box(200, 70).Button(UIPalette.Confirm, "#MemberVipClaim").Hidden().Children(
                     Ui("Dot").Box(22, 22, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false)),
                 Ui("Claimed").Box(220, 70).Panel(UIPalette.Neutral).Hidden().Children(

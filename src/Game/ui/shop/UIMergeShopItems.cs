@@ -335,7 +335,7 @@ public sealed class UIMergeShopItemIap : UIGenericItemBase<IShopGoods>
                 Ui("Orig").Box(70, 28, 0.5f, 0.5f, 37, 0).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Windows.ShopOriginalPrice).Struck()),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("Price").Fill().Label("", 22, color: UIPalette.OnButton)),
-            Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label("...", 22, color: UIPalette.Ink).Hidden(),
+            Ui("WaitPrice").Box(140, 46, 0.5f, 0, 0, 30).Label(UIUtility.kNotOnSale, 18, color: UIPalette.Ink).Hidden(),
             Ui("Gift").Box(44, 44, 0, 1, 26, -62).Panel(Color.White).With<UIImageRes>(r => r.SetUseNativeSize(false)).With<Button>().Hidden().Children(
                 Ui("Text").Box(50, 20, 0.5f, 0, 0, -8).Label("", 16, color: UIPalette.Cancel),
                 Ui("Info").Box(16, 16, 1, 1, -4, -4).Panel(UIPalette.Neutral, catchInput: false)));

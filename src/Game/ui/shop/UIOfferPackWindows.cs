@@ -167,7 +167,7 @@ public abstract class UIOfferPackBase : UIBase
                         Ui("Countdown").Band(34, 0, y: 160).Label("", 22, color: UIPalette.Ink),
                         Ui("Buy").Band(90, 0, y: 80).Children(
                             Ui("BtnBuy").Box(240, 76).Button(UIPalette.Confirm, "").Children(MBShopPrice.Layout<MBShopPrice>("Price", 240).Fill()),
-                            Ui("WaitPrice").Box(240, 76).Label("...", 30, color: UIPalette.Ink).Hidden()),
+                            Ui("WaitPrice").Box(240, 76).Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden()),
                     }).ToArray())))).Build();
 }
 

@@ -237,6 +237,6 @@ public sealed class UIPopupEvent : UIBase
                     Ui("CountDown").Band(34, 0, y: 170).Label("", 22, color: UIPalette.Ink),
                     Ui("Buy").Band(90, 0, y: 80).Children(
                         Ui("btnBuy").Box(240, 76).Button(UIPalette.Confirm, "").Children(MBShopPrice.Layout<MBShopPrice>("Price", 240).Fill()),
-                        Ui("wait").Box(240, 76).Label("...", 30, color: UIPalette.Ink).Hidden())))).Build();
+                        Ui("wait").Box(240, 76).Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden())))).Build();
     }
 }

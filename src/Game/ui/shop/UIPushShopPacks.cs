@@ -92,7 +92,7 @@ public static class PushShopView
     [
         Ui(name).Box(width, 70, anchorX, anchorY, x, y).Panel(UIPalette.Confirm).With<Button>().Children(
             MBShopPrice.Layout<MBShopPrice>("Price", width).Fill()),
-        Ui("WaitPrice").Box(width, 70, anchorX, anchorY, x, y).Label("...", 30, color: UIPalette.Ink).Hidden(),
+        Ui("WaitPrice").Box(width, 70, anchorX, anchorY, x, y).Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden(),
     ];
 }
 

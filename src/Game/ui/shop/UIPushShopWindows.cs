@@ -262,6 +262,8 @@ public sealed class UIIceBreakPromoteShop : UIBase
     public bool showsBuy => buyRoot?.ActiveSelf ?? false;
     public string countdown => textCountdown?.Value ?? "";
     public string totalValue => textTotalValue?.Value ?? "";
+    public string price => shopPrice?.priceText ?? "";
+    public bool waitingForPrice => goWaitPrice?.ActiveSelf ?? false;
     public Node? buyButton => btnBuy;
     public IReadOnlyList<RewardCommitData> pendingInstantRewards => mInstantRewardList;
     public UIIceBreakPromoteShopDayItem? Day(int i) => dayRoot != null && i < dayRoot.ChildCount ? dayRoot.GetChild(i).GetComponent<UIIceBreakPromoteShopDayItem>() : null;

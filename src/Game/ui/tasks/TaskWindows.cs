@@ -18,7 +18,6 @@ public static class TaskWindows
     public const string kGoKey = "#TaskListGo";
     public const string kLevelKey = "#TaskListAreaLevel";
     public const string kUnlockableKey = "#TaskFocusUnlockable";
-    public const string kAreaReadyKey = "#TaskFocusAreaReady", kAreaOpenNowKey = "#TaskFocusAreaOpenNow";
     public const string kClaimKey = "#CommonBtnClaim";
     public const string kPlayKey = "#CommonBtnPlay";
 
@@ -40,8 +39,6 @@ public static class TaskWindows
         ["#TaskFocusUnlock"] = "Open the area",
         ["#TaskFocusLocked"] = "Reach the level to open this area.",
         [kUnlockableKey] = "Ready to open!",
-        [kAreaReadyKey] = "Level {0} reached: you can open this area now.",
-        [kAreaOpenNowKey] = "You can open this area now.",
         ["#TaskFocusLevel"] = "Level {0}",
         [UIAreaInfo.kLockedKey] = "Locked",
         [UIAreaInfo.kGoKey] = "Go to the task",

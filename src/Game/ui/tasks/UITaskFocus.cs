@@ -38,7 +38,7 @@ public sealed class UITaskFocus : UIBase, INavBack
         ? rt.ScreenRect.Position + rt.ScreenRect.Size * rt.Pivot : null;
     public Button toBoardButton => mTask.btnGoMerge;
     public string title => mOrder?.type == MergeOrderType.Area ? mArea.title : mTask.title;
-    public string info => mOrder?.type == MergeOrderType.Area ? mArea.info : mTask.info;
+    public string info => mOrder?.type == MergeOrderType.Area ? mArea.stateText : mTask.info;
 
     /// <summary>Opens the window for a task, on the map.</summary>
     public static void Show(MergeOrder order)
@@ -224,7 +224,7 @@ public static class TaskCamera
 /// <summary>The area card: the area's picture and name, its level, locked or ready to open, the unlock and info buttons.</summary>
 public sealed class MBTaskFocusArea : Component
 {
-    Text mTitle = null!, mLevel = null!, mInfo = null!;
+    Text mTitle = null!, mLevel = null!;
     Node mBg = null!, mLocked = null!, mUnlockable = null!;
     public Button btnUnlock { get; private set; } = null!;
     public Button btnInfo { get; private set; } = null!;
@@ -234,9 +234,10 @@ public sealed class MBTaskFocusArea : Component
     int mAreaId;
 
     public string title => mTitle.Value;
-    public string info => mInfo.Value;
     public bool lockedShown => mLocked.ActiveSelf;
     public bool unlockableShown => mUnlockable.ActiveSelf;
+    /// <summary>What the card says of the area: ready to open, or waiting for its level.</summary>
+    public string stateText => (mUnlockable.ActiveSelf ? mUnlockable : mLocked).GetComponent<Text>()?.Value ?? "";
     public int areaId => mAreaId;
 
     public void Setup(UITaskFocus window)
@@ -244,7 +245,6 @@ public sealed class MBTaskFocusArea : Component
         mWindow = window;
         mTitle = Node.FindComponent<Text>("Header/Title");
         mLevel = Node.FindComponent<Text>("Level");
-        mInfo = Node.FindComponent<Text>("Info");
         mBg = Node.Find("Bg")!;
         mLocked = Node.Find("Locked")!;
         mUnlockable = Node.Find("Unlockable")!;
@@ -271,11 +271,6 @@ public sealed class MBTaskFocusArea : Component
         mTitle.Value = name;
         AreaLook.Show(mBg, mAreaId, name);
         mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusLevel"), order.levelRequire);
-        // A ready area waited only for its level (the tasks that lead to it are behind it, its own come once it
-        // opens): the card says the level is reached and what is left, opening it, as its button says.
-        mInfo.Value = !ready ? string.Format(CultureInfo.InvariantCulture, I18N.Text("#TaskFocusNeedLevel"), order.levelRequire)
-            : order.levelRequire > 0 ? string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kAreaReadyKey), order.levelRequire)
-            : I18N.Text(TaskWindows.kAreaOpenNowKey);
         btnUnlock.Interactable = ready;
         if (btnUnlock.Node.GetComponent<Image>() is { } img) img.Color = ready ? UIPalette.Confirm : TaskWindows.kOff;
     }
@@ -310,7 +305,6 @@ public sealed class MBTaskFocusArea : Component
             Ui("Level").Box(300, 36, 0, 1, 360, -95).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Locked").Box(300, 36, 0, 1, 360, -140).Label("#TaskFocusLocked", 20, TextAlignment.MiddleLeft),
             Ui("Unlockable").Box(300, 36, 0, 1, 360, -140).Label("#TaskFocusUnlockable", 22, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
-            Ui("Info").Band(50, 0, y: 115, inset: 24).Label("", 20),
             Ui("BtnInfo").Box(160, 60, 0.27f, 0f, 0, 50).Button(UIPalette.Neutral, UIAreaInfo.kInfoKey, 24),
             Ui("BtnUnlock").Box(200, 60, 0.7f, 0f, 0, 50).Button(UIPalette.Confirm, "#TaskFocusUnlock", 24));
 }

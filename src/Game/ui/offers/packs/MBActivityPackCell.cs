@@ -169,5 +169,5 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
                 Ui("BtnBuy").Fill().Panel(UIPalette.Confirm).With<Button>().Children(
                     // This cell shows no struck-through price above its price.
                     MBShopPrice.Layout<MBShopPrice>("Label", 150).Box(150, 60, 0.5f, 0.5f, 0, 0)),
-                Ui("Wait").Fill().Label("...", 28, color: UIPalette.Ink).Hidden()));
+                Ui("Wait").Fill().Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden()));
 }
