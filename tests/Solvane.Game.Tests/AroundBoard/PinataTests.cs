@@ -450,34 +450,6 @@ public sealed class LuckyBoxWindowTests
     static UILuckyBox? OpenBox() => UIManager.Instance.TryGetUI(UILuckyBox.Res) is UILuckyBox { isOpen: true } w ? w : null;
 
     [Fact]
-    public void The_box_that_the_level_up_brings_waits_for_the_level_ups_rewards_to_land_before_it_opens()
-    {
-        using var g = new FeatureGame(luckyBoxUsed: false);
-        MapReady(g);
-        var unlocks = g.game.GetManager<FeatureUnlockMan>()!;
-        var level = g.game.GetManager<MergeLevelMan>()!;
-        var flights = UIFlyManager.Instance;
-        // The player levels up until the box opens; each level's rewards fly to the top bar as the level-up window flies them.
-        while (!unlocks.IsFeatureEntryUnlocked(FeatureEntry.FeatureAdMan))
-        {
-            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
-            var rewards = new List<RewardCommitData>();
-            Assert.True(level.TryLevelup(rewards));
-            foreach (var r in rewards)
-                if (!UIRewardUtility.TryFlyResource(r, System.Numerics.Vector3.Zero)) g.rewards.CommitReward(r);
-        }
-        Assert.True(flights.flyingCount > 0);
-        bool openedInFlight = false;
-        g.t.StepUntil(() =>
-        {
-            if (OpenBox() != null && flights.flyingCount > 0) openedInFlight = true;
-            return OpenBox() != null;
-        }, 1800, what: "the lucky box once the rewards have landed");
-        Assert.False(openedInFlight, "the box opened while the level-up's rewards were still flying");
-        Assert.Equal(0, flights.flyingCount);
-    }
-
-    [Fact]
     public void A_new_player_meets_the_box_at_the_first_idle_moment_of_its_level_and_after_claiming_it_a_restart_waits_the_cool_down()
     {
         var store = new MemoryKeyValueStore();

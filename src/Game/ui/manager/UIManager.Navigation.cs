@@ -160,12 +160,9 @@ public sealed partial class UIManager
     // Since when the screen has gone untouched with no loading screen over it (the overlays of a short wait do not count).
     private double mQuietSince = double.NegativeInfinity;
 
-    // A pop-up waits for the rewards in the air (a level-up's, a claim's) to land: it would open under them.
-    private static bool RewardsInFlight() => (GameScope.FindState<UIFlyManager>()?.flyingCount ?? 0) > 0;
-
     private bool IsReadyForIdleAction() =>
         mCoLoadingResCount == 0 && !InGuide() && !IsLoadingShown() && InMainMenuState() && !IsTheaterMode()
-        && Time.UnscaledTime - mQuietSince >= kIdleAfterTouchSeconds && !RewardsInFlight();
+        && Time.UnscaledTime - mQuietSince >= kIdleAfterTouchSeconds;
 
     private bool IdleFinalRule() => !IsAllowPopUpShow() || mIdleActionQueue.IsEmpty;
 
