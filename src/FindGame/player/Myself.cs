@@ -452,7 +452,7 @@ public sealed class VerDiffWindow : WindowBase
     {
         var answer = mUserSelectFunc;
         mUserSelectFunc = null;
-        Close();
         answer?.Invoke(yes);
+        Close();
     }
 }

@@ -410,7 +410,6 @@ public sealed class MainWindow : WindowBase
 
     public override void OnAppearance() => Refresh();
 
-    /// <summary>The back key on the main window leaves for the merge game, as its button does.</summary>
     /// <summary>The back key does nothing here: the way back to the merge game is its own entry.</summary>
     public override void OnBack() { }
 

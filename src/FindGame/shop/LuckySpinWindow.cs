@@ -94,7 +94,17 @@ public sealed class LuckySpinWindow : SceneWindowBase
         pointer.RectTransform.AnchoredPosition = new Vector2(0, 440);
         mSpin = CodeWindows.ButtonOf(panel, "SpinButton", T(ShopTexts.kSpinGo), new Vector2(-200, -380), new Vector2(320, 96), FindPalette.Moon, GoOn);
         mClose = CodeWindows.ButtonOf(panel, "CloseButton", T(ShopTexts.kClose), new Vector2(200, -380), new Vector2(320, 96), FindPalette.Accent, () => { if (mClose!.Interactable) Close(); });
+        // The ad mark of a spin that costs an ad; a player with endless tickets pays none.
+        TvImage = CodeWindows.Label(mSpin.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(120, 36), new Vector2(56, 28)).Node;
+        TvImage.SetActive(app?.services.Find<FindPlayer>()?.data.infiniteAdTicket != true);
         mBox = CodeWindows.ButtonOf(panel, "TreaureButton", T(ShopTexts.kSpinBox), new Vector2(-120, -520), new Vector2(320, 90), FindPalette.Gold, GetTreaureReward);
+        // The box itself sits on its button: dimmed while it fills, lit and beating once it is full.
+        TreaureBox = SceneGlobalArt.Picture(mBox.Node, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(110, 110), FindPalette.Gold);
+        TreaureBox.RaycastTarget = false;
+        TreaureBox.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 0);
+        mTreaureTween = TreaureBox.Node.AddComponent<TweenScale>();
+        (mTreaureTween.from, mTreaureTween.to, mTreaureTween.duration, mTreaureTween.style) = (Vector3.One, new Vector3(kBoxBeat, kBoxBeat, 1), kBoxBeatSeconds, UITweener.Style.PingPong);
+        mTreaureTween.Enabled = false;
         mProgress = CodeWindows.Label(panel, "TreaureProgress", "", 36, FindPalette.Moon, new Vector2(170, -520), new Vector2(200, 60));
         ShowBox();
         StartCoroutine(OnStart());
@@ -105,7 +115,31 @@ public sealed class LuckySpinWindow : SceneWindowBase
         bool full = mTreaureProgress >= TreaureTotalProgress;
         if (mProgress != null) mProgress.Value = full ? "" : mTreaureProgress + "/" + TreaureTotalProgress;
         if (mBox != null) mBox.Interactable = full && !spinning;
+        if (TreaureBox != null) TreaureBox.Color = full ? FindPalette.Gold : FindPalette.Locked;
+        if (mTreaureTween == null) return;
+        if (full && !mTreaureTween.Enabled)
+        {
+            mTreaureTween.Enabled = true;
+            mTreaureTween.ResetToBeginning();
+            mTreaureTween.PlayForward();
+        }
+        else if (!full)
+        {
+            mTreaureTween.ResetToBeginning();
+            mTreaureTween.Enabled = false;
+            TreaureBox!.Node.LocalScale = Vector3.One;
+        }
     }
+
+    /// <summary>How much the full box swells at each beat, and the beat's half period in seconds.</summary>
+    public const float kBoxBeat = 1.15f, kBoxBeatSeconds = 0.6f;
+    /// <summary>The treasure box's picture on its button.</summary>
+    public Image? TreaureBox { get; private set; }
+    TweenScale? mTreaureTween;
+    /// <summary>The full box beats: its scale tween plays.</summary>
+    public bool boxBeating => mTreaureTween is { Enabled: true, isPaused: false };
+    /// <summary>The spin button's ad mark.</summary>
+    public Node? TvImage { get; private set; }
 
     /// <summary>The back key closes the window only while its close button works (not while the wheel turns).</summary>
     public override void OnBack()
@@ -166,6 +200,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
             prefs?.SaveData(kTreaureProgress, mTreaureProgress);
         }
         spinning = false;
+        ShowBox();
         if (app?.services.Get<Myself>().Profile is { } p)
         {
             p.luckySpinTime = DateTimeUtil.GetTimeStamp();

@@ -289,7 +289,8 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         var me = app?.services.Get<Myself>().Profile;
         var self = new PlayerMiniInfo(me?.nickname ?? "", PlayerMiniInfo.AvatarOf(me?.icon ?? ""), (uint)Now(), s, 0);
         var (label, list, ranking) = PlaceSelf(board.list, board.data.ranking, raw, s, self);
-        cache.boards[type] = (board.list, board.data with { ranking = ranking }, board.stamp);
+        // The board keeps the list as shown, with the player's own entry: drawn again, the stored place still points at it.
+        cache.boards[type] = (list, board.data with { ranking = ranking }, board.stamp);
         if (mRanking != null) mRanking.Value = label;
         if (mScores != null) mScores.Value = FormatScores(type, s);
         var rankIcon = SceneGlobalArt.Get(app, RankIconOf(type));
@@ -436,12 +437,12 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (Component.IsAlive(this) && type == mRankIndex) Draw(type);
     }
 
-    /// <summary>The package of a 0-based place in the type's award group of sheet "RankAward" ("Ranking" a place or "from-to"); none past the last.</summary>
+    /// <summary>The package of the backend's claimed place in the type's award group of sheet "RankAward" ("Ranking" a place or "from-to", counted as the backend counts); none past the last.</summary>
     public static string? PackageForPlace(TableManager? tables, int type, int ranking, Action? badRow = null)
     {
         string id = type.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (tables?.GetSheet(TableManager.kTable, kAwardSheet)?[id] is not JsonArray rows) return null;
-        int place = ranking + 1;
+        int place = ranking;
         foreach (var row in rows)
         {
             var range = row?["Ranking"]?.ToString().Split('-') ?? [];

@@ -273,16 +273,23 @@ public sealed class DailyRewardTests : IDisposable
             Spin();
             f.TakeAwards();
         }
-        // Not full yet: the box gives nothing.
+        // Not full yet: the box is dimmed and still, and gives nothing.
         var early = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
+        Assert.Equal(FindPalette.Locked, early.TreaureBox!.Color);
+        Assert.False(early.boxBeating);
         early.GetTreaureReward();
         Assert.Empty(f.TakeAwards());
         f.h.StepUntil(() => !Component.IsAlive(early), maxFrames: 2000);
         f.TakeAwards();
         Assert.Equal(5, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
 
-        // A full box offers its item in the reward choice; closing the choice keeps the box full.
+        // A full box is lit and beats; it offers its item in the reward choice; closing the choice keeps the box full.
         var full = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
+        Assert.Equal(FindPalette.Gold, full.TreaureBox!.Color);
+        Assert.True(full.boxBeating);
+        // (Within the 0.2 s before the window's own spin takes the buttons.)
+        f.h.host.StepSeconds(0.1f);
+        Assert.True(full.TreaureBox.Node.LocalScale.X > 1.01f, "the full box does not swell");
         full.GetTreaureReward();
         var box = Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), LuckySpinWindow.kBoxPackage);
         var choice = f.app.services.Get<WindowManager>().FindWindow<ThreeRewardSelectWindow>()!;
@@ -297,5 +304,18 @@ public sealed class DailyRewardTests : IDisposable
         again.OnAwardButtonClick("2");
         Assert.False(again.isOpen);
         Assert.Equal(0, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
+        // Taken, the box is empty again: dimmed and still.
+        Assert.False(full.boxBeating);
+        Assert.Equal(FindPalette.Locked, full.TreaureBox.Color);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_spin_button_carries_its_ad_mark_unless_ad_tickets_are_endless(bool endless)
+    {
+        f.data_.infiniteAdTicket = endless;
+        var spin = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
+        Assert.Equal(!endless, spin.Node.Find("Panel/SpinButton/TvImage")!.ActiveSelf);
     }
 }

@@ -8,7 +8,7 @@ namespace Solvane.FindGame.Tests;
 public sealed class RankTests : IDisposable
 {
     readonly ShopFixture f = new();
-    string mAwardReply = """{"msgId":"GetWeekRankAwardResp","errorId":"0","ranking":1}""";
+    string mAwardReply = """{"msgId":"GetWeekRankAwardResp","errorId":"0","ranking":2}""";
 
     public RankTests()
     {
@@ -235,6 +235,22 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
+    public void A_board_drawn_again_from_the_cache_keeps_the_player_at_the_place_shown_and_every_rival()
+    {
+        var page = Open(own: 35);
+        f.h.StepUntilReal(() => page.rankingText == "3", what: "the player placed third");
+        page.Step(1);
+        f.h.StepUntilReal(() => page.mRankIndex == 1 && page.rowCount > 0, what: "the next type's board");
+        page.Step(-1);
+        f.h.host.Step(2);
+        // The stored place points at the player's own entry: listed there with the same score, it shows with a period.
+        Assert.Equal("3.", page.rankingText);
+        Assert.Equal(5, page.rowCount);
+        string Name(int i) => page.Node.Find("Grid/RankList/Viewport/Grid/RankItem" + i + "/NicknameText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal(["Rival 0", "Rival 1", "Rival 2", "Rival 3"], new[] { 0, 1, 3, 4 }.Select(Name));
+    }
+
+    [Fact]
     public void The_types_step_left_and_right_without_wrapping()
     {
         var page = Open();
@@ -255,8 +271,9 @@ public sealed class RankTests : IDisposable
         Assert.Equal(FindTexts.Get(f.app, RankWindow.kClaim), AwardLabel(page));
         Tap(page);
         f.h.StepUntilReal(() => !page.awardClaimable, what: "the claim");
-        var second = Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), RankWindow.PackageForPlace(f.app.services.Get<TableManager>(), 0, 1)!);
-        Assert.Equal(second, f.TakeAwards());
+        // The claimed place (2) is matched as the backend gives it: the row of place 2.
+        Assert.Equal("32", RankWindow.PackageForPlace(f.app.services.Get<TableManager>(), 0, 2));
+        Assert.Equal(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), "32"), f.TakeAwards());
         // A weekly type keeps its button: it now tells what the awards are.
         Assert.True(page.awardShown);
         Assert.Equal(FindTexts.Get(f.app, RankWindow.kAwardTips), AwardLabel(page));
@@ -318,16 +335,18 @@ public sealed class RankTests : IDisposable
         var table = (JsonObject)tables.GetTable(TableManager.kTable)!;
         table[RankWindow.kAwardSheet] = JsonNode.Parse("""{"0": [{"Ranking": "1-2-3", "PackageId": "31"}, {"Ranking": "x", "PackageId": "32"}, {"Ranking": "2-5", "PackageId": "33"}]}""");
         int bad = 0;
-        Assert.Equal("33", RankWindow.PackageForPlace(tables, 0, 1, () => bad++));
+        Assert.Equal("33", RankWindow.PackageForPlace(tables, 0, 3, () => bad++));
         Assert.Equal(2, bad);
         Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.Contains("Invalid format of RankAward.0", StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData(0, "31")]
-    [InlineData(3, "34")]
-    [InlineData(9, "34")]
-    [InlineData(10, null)]
+    [InlineData(1, "31")]
+    [InlineData(3, "33")]
+    [InlineData(4, "34")]
+    [InlineData(10, "34")]
+    [InlineData(0, null)]
+    [InlineData(11, null)]
     public void A_place_gives_the_package_of_its_range(int ranking, string? package) =>
         Assert.Equal(package, RankWindow.PackageForPlace(f.app.services.Get<TableManager>(), 2, ranking));
 }

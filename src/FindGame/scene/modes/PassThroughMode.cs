@@ -185,7 +185,6 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
         var (gold, exp) = TimedRunData.Award(run.AccumulateTime, settings?.PassThroughAwardTimeLimit ?? 0, settings?.PassThroughAwardGoldRate ?? 0,
             main?.BaseAward ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
         gold += grabbedCoins;
-        SceneRoot.PlayWin();
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,
             run.AccumulateTime.ToString("F2", CultureInfo.InvariantCulture), run.MainSceneData?.SceneInfo ?? main, false);
         OnRunFinished(run);

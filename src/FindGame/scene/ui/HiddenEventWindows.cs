@@ -30,7 +30,7 @@ public abstract class HiddenEventWindowBase : SceneWindowBase
 /// <summary>
 /// Every object of the event's scene is found: the exit button leaves the event (the host shows its rewards),
 /// the share button shares the event picture to the timeline (on the desktop, where the host gives the find game a
-/// clipboard, it copies the share text and says so) and the window stays. The back key leaves as exit does.
+/// clipboard, it copies the share text and says so) and the window stays. The back key does nothing.
 /// </summary>
 public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
 {
