@@ -96,7 +96,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         mClose = CodeWindows.ButtonOf(panel, "CloseButton", T(ShopTexts.kClose), new Vector2(200, -380), new Vector2(320, 96), FindPalette.Accent, () => { if (mClose!.Interactable) Close(); });
         // The ad mark of a spin that costs an ad; a player with endless tickets pays none.
         TvImage = CodeWindows.Label(mSpin.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(120, 36), new Vector2(56, 28)).Node;
-        TvImage.SetActive(app?.services.Find<FindPlayer>()?.data.infiniteAdTicket != true);
+        TvImage.SetActive(app?.services.Get<FindPlayer>().data.infiniteAdTicket != true);
         mBox = CodeWindows.ButtonOf(panel, "TreaureButton", T(ShopTexts.kSpinBox), new Vector2(-120, -520), new Vector2(320, 90), FindPalette.Gold, GetTreaureReward);
         // The box itself sits on its button: dimmed while it fills, lit and beating once it is full.
         TreaureBox = SceneGlobalArt.Picture(mBox.Node, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(110, 110), FindPalette.Gold);
