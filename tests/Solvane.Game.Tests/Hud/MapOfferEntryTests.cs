@@ -30,15 +30,7 @@ public sealed class MapOfferEntryTests
         var level = g.game!.GetManager<MergeLevelMan>()!;
         Assert.True(level.level < 3);
         Assert.False(popup.shown);
-        using (g.services.Enter())
-            while (level.level < 3)
-            {
-                level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
-                var rewards = new List<RewardCommitData>();
-                Assert.True(level.TryLevelup(rewards));
-                foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
-            }
-        g.host.Step(2);
+        using (g.services.Enter()) g.RaiseMergeLevel(3);
         Assert.True(popup.shown);
         Assert.False(string.IsNullOrEmpty(popup._name!.Value));
 
