@@ -11,16 +11,8 @@ public sealed class DailyTaskAnalyticsTests
     {
         using var rec = new AnalyticsRecorder();
         using var h = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
-        var level = h.game!.GetManager<MergeLevelMan>()!;
-        while (level.level < 3)
-        {
-            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
-            var gained = new List<RewardCommitData>();
-            Assert.True(level.TryLevelup(gained));
-            foreach (var r in gained) h.game.rewardMan!.CommitReward(r);
-        }
-        h.host.Step(2);
-        var man = h.game.GetManager<DailyTaskMan>()!;
+        h.RaiseMergeLevel(3);
+        var man = h.game!.GetManager<DailyTaskMan>()!;
         rec.Clear();
         man.DebugRefresh();
         h.host.Step(2);

@@ -130,13 +130,13 @@ public sealed class BroadcastTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_between_two_notices_is_kept_and_an_unknown_item_does_not_block_the_rest()
+    public void The_pause_between_two_notices_is_kept_and_an_unknown_item_holds_the_queue()
     {
         var g = h.StartInSync();
         int item = KnownItem(g);
         ulong first = Social.SocialFixture.Player(h, "first", "Ash"), last = Social.SocialFixture.Player(h, "last", "Rowan");
         h.server.broadcasts.AddItem(first, item, 1);
-        h.server.broadcasts.AddItem(first, 999_999_999, 1); // no such object in this build
+        var unknown = h.server.broadcasts.AddItem(first, 999_999_999, 1); // no such object in this build
         h.server.broadcasts.AddItem(last, item, 2);
         h.Run(g, 2);
         Assert.Equal(3, Man(g).curNoticeList.Count);
@@ -146,10 +146,13 @@ public sealed class BroadcastTests : IDisposable
         Assert.True(min > 0 && max >= min);
         Assert.Null(ShowNext(g)); // within the pause
         h.Run(g, max + 1);
-        Assert.Null(ShowNext(g)); // the unknown item is dropped...
-        var third = ShowNextOnceNamed(g); // ...and the one behind it shows
-        Assert.Contains("Rowan", third);
-        Assert.Empty(Man(g).curNoticeList);
+        // The unknown item is not shown, not remembered, and stays first: the one behind it waits.
+        for (int i = 0; i < 3; i++) Assert.Null(ShowNext(g));
+        Assert.Equal([unknown.Id], Man(g).curNoticeList.Take(1).Select(n => n.Id));
+        Assert.Equal(2, Man(g).curNoticeList.Count);
+        IClientStoragePort storage = ((SolvaneMerge.Game)g.game!).clientStorage;
+        Assert.True(storage.TryGetClientStorage(BroadcastMan.kRecordedNoticeId, out var kept));
+        Assert.NotEqual(unknown.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), kept);
     }
 
     [Fact]

@@ -26,6 +26,11 @@ public sealed class MapOfferEntryTests
 
         using (g.services.Enter())
             Assert.True(OfferEvents.DebugStart(g.game!, Config.ActivityType.PopupPack));
+        // The pack is for players from level 3: below it the entry stays away, and it comes with the level.
+        var level = g.game!.GetManager<MergeLevelMan>()!;
+        Assert.True(level.level < 3);
+        Assert.False(popup.shown);
+        using (g.services.Enter()) g.RaiseMergeLevel(3);
         Assert.True(popup.shown);
         Assert.False(string.IsNullOrEmpty(popup._name!.Value));
 

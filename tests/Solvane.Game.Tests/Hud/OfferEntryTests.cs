@@ -297,13 +297,30 @@ public sealed class PopupEntryTests : IDisposable
         entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal("UIPopupEvent", f.OpenedLast);
 
-        // Sold out, then ended: out of sight either way.
+        // Sold out, then not allowed (ended, or above the player's level): out of sight either way.
         pack.BoughtValid = false;
         f.Second();
         Assert.False(entry.shown);
         pack.BoughtValid = true;
-        pack.isRunning = false;
+        pack.EntryAllowed = false;
         f.Second();
         Assert.False(entry.shown);
+    }
+
+    [Fact]
+    public void A_running_pack_the_player_has_not_unlocked_keeps_its_entry_hidden()
+    {
+        var entry = f.Entry<UIMenuEntryActivityPopup>("EntryActivityPopup");
+        pack = f.events.Add(ActivityKind.PopupPack, 26001);
+        pack.Detail = Row("#HudEntryPack", "#FF0000");
+        pack.Unlocked = false;
+        pack.EntryAllowed = false;
+        EntryFixture.EventsChanged();
+        Assert.False(entry.shown);
+
+        pack.Unlocked = true;
+        pack.EntryAllowed = true;
+        EntryFixture.EventsChanged();
+        Assert.True(entry.shown);
     }
 }

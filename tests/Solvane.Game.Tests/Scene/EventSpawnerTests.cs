@@ -69,6 +69,28 @@ public sealed class EventSpawnerTests
         Assert.Empty(gen.spawned);
     }
 
+    /// <summary>A looping state's normalised time counts the loops played: only the lateness within this loop counts.</summary>
+    [Theory]
+    [InlineData(false, 0.4f, 0.3f)] // once-through clip, 0.3 s late
+    [InlineData(true, 0.4f, 0.3f)]  // first loop of a looping clip
+    [InlineData(true, 4.4f, 0.3f)]  // fifth loop: still 0.3 s late, not four loops and 0.3 s
+    public void A_copy_spawned_from_a_looping_state_starts_as_late_as_this_loops_event(bool loop, float normalized, float expected)
+    {
+        var fountain = mHost.Engine.CreateNode("Fountain");
+        fountain.AddComponent<AnimatorComponent>();
+        EventObjGenBase.SetEnable(fountain, true, createIfNotExists: true);
+        var gen = fountain.GetComponent<AnimatorObjGen>()!;
+        var ev = new AnimationEvent
+        {
+            ObjectReferenceParameter = Puff(), FloatParameter = 5f, StringParameter = "pop", Time = 0.5f,
+            IsFiredByAnimator = true, StateNormalizedTime = normalized, ClipLength = 2f, Clip = new AnimationClip("splash", 2f, loop: loop),
+        };
+        gen.Gen(ev);
+        var anim = gen.spawned.Single().obj.GetComponent<AnimatorComponent>()!.Animator;
+        Assert.Equal("Pop", anim.CurrentStateName);
+        Assert.Equal(expected, anim.StateTime, 3);
+    }
+
     [Fact]
     public void The_fountains_own_clip_fires_the_gen_event_and_the_copy_starts_as_late_as_the_frame_that_passed_it()
     {

@@ -182,6 +182,21 @@ public sealed class TestGame : IDisposable
     public bool IsReady<T>() where T : GameState => game is { state: T s } && s.IsReady() && SceneReady.settled;
 
     /// <summary>Steps until the game's current state is a ready <typeparamref name="T"/>.</summary>
+    /// <summary>Levels the player up to merge level <paramref name="to"/> as earned experience would, landing each level's rewards.</summary>
+    public TestGame RaiseMergeLevel(int to)
+    {
+        var level = game!.GetManager<MergeLevelMan>()!;
+        while (level.level < to)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            var rewards = new List<RewardCommitData>();
+            if (!level.TryLevelup(rewards)) throw new InvalidOperationException($"no level up from {level.level}");
+            foreach (var r in rewards) game.rewardMan!.CommitReward(r);
+        }
+        host.Step(2);
+        return this;
+    }
+
     public TestGame StepUntilReady<T>() where T : GameState => StepUntil(IsReady<T>, what: $"a ready {typeof(T).Name}");
 
     /// <summary>Steps until the map is ready with its game menu on screen.</summary>

@@ -11,15 +11,7 @@ public sealed class DailyTaskWindowTests
     {
         var h = TestGame.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         // The daily tasks open at merge level 3; their rows start there too.
-        var level = h.game!.GetManager<MergeLevelMan>()!;
-        while (level.level < 3)
-        {
-            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
-            var rewards = new List<RewardCommitData>();
-            Assert.True(level.TryLevelup(rewards));
-            foreach (var r in rewards) h.game.rewardMan!.CommitReward(r);
-        }
-        h.host.Step(2);
+        h.RaiseMergeLevel(3);
         h.game!.GetManager<DailyTaskMan>()!.DebugRefresh();
         h.host.Step(2);
         return h;

@@ -67,7 +67,7 @@ public abstract class ObjInMap
         {
             mPositionInfo = given;
             _SyncPositionInfo();
-            GameLog.Map.FormatDebug("ObjInMap::SetPosition ----> position info {0}:{1}", mId, given?.Node?.Name);
+            GameLog.Map.FormatInfo("ObjInMap::SetPosition ----> position info {0}:{1}", mId, given?.Node?.Name);
         }
         _SyncPosition();
     }
@@ -308,7 +308,7 @@ public sealed class ObjInMapMan : IDisposable
     public bool RegisterPredefineObj(IAnimator2DAgentExternal def)
     {
         foreach (var w in mPredefineObj) if (w.define == def) return false;
-        GameLog.Map.FormatDebug("ObjInMapMan::RegisterPredefineObj ----> register {0}, {1}", def.agentName, def.agentId);
+        GameLog.Map.FormatTrace("ObjInMapMan::RegisterPredefineObj ----> register {0}, {1}", def.agentName, def.agentId);
         mPredefineObj.Add(new LifeViewExternalWrapper { define = def });
         onExternalLifeChange?.Invoke(def, true);
         return true;
@@ -322,7 +322,7 @@ public sealed class ObjInMapMan : IDisposable
             if (w.define != def) continue;
             if (w.life != null) RemoveObj(w.life);
             mPredefineObj.RemoveAt(i);
-            GameLog.Map.FormatDebug("ObjInMapMan::UnregisterPredefineObj ----> {0}, {1}", def.agentName, def.agentId);
+            GameLog.Map.FormatTrace("ObjInMapMan::UnregisterPredefineObj ----> {0}, {1}", def.agentName, def.agentId);
             onExternalLifeChange?.Invoke(def, false);
             return true;
         }
@@ -335,7 +335,7 @@ public sealed class ObjInMapMan : IDisposable
         {
             var w = mPredefineObj[i];
             if (w.define != def) continue;
-            GameLog.Map.FormatDebug("ObjInMapMan::ResetPredefineObj ----> {0}, {1}, {2}", def.agentName, def.agentId, w.life?.id);
+            GameLog.Map.FormatTrace("ObjInMapMan::ResetPredefineObj ----> {0}, {1}, {2}", def.agentName, def.agentId, w.life?.id);
             if (w.life is { } life)
             {
                 w.life = null;

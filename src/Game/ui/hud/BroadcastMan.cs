@@ -179,28 +179,12 @@ public sealed class BroadcastMan : IConfigLoadedListener, IManagerUpdate
         s.profiles.Touch(next.FromUid);
         string? sender = s.profiles.NameIfReady(next.FromUid);
         if (sender == null) return null;
-        if (!BroadcastUtility._TryParseNotice_Item(next, out int id))
-        {
-            _Drop(next);
-            return null;
-        }
-        string? nameKey = s.itemNameKey(id);
-        if (nameKey == null)
-        {
-            GameLog.Hud.Here().FormatWarning("no object {0}, notice {1} dropped", id, next.Id);
-            _Drop(next);
-            return null;
-        }
+        // A notice that cannot be read, or names an item this build has no row for, stays first and is
+        // asked about again at the next tick; the notices behind it wait.
+        if (!BroadcastUtility._TryParseNotice_Item(next, out int id)) return null;
+        if (s.itemNameKey(id) is not { } nameKey) return null;
         NoticeProcessed(next);
         return I18N.FormatText("#NoticeItemDesc", sender, I18N.Text(nameKey));
-    }
-
-    // A notice that cannot be shown (unreadable, or an item this build does not know) would stay first for
-    // ever and hold back every notice behind it: it is dropped and remembered as done, without a pause.
-    void _Drop(Notice n)
-    {
-        mCurNoticeList.Remove(n);
-        _UpdateNoticeId(n.Id);
     }
 
     /// <summary>Announces that this player got <paramref name="count"/> of object <paramref name="id"/>.</summary>

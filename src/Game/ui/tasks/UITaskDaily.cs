@@ -175,7 +175,8 @@ public sealed class MBDailyTaskList : Component
 
     public void RefreshList()
     {
-        var list = new List<Merge.MergeOrder>();
+        using var _ = ObjectPool<List<Merge.MergeOrder>>.AllocStub(out var list);
+        list.Clear();
         man?.FillDailyTaskOrdered(list);
         GameLog.UI.FormatInfo("UITaskDaily {0}", list.Count);
         float y = scrollPadding;
@@ -296,7 +297,8 @@ public sealed class MBDailyTaskList : Component
     {
         if (cell.Task is not { } task || man is not { } m) return;
         GameLog.UI.FormatInfo("UITaskDaily daily {0}|{1} claim", task.id, task.configId);
-        var rewards = new List<RewardCommitData>();
+        using var _ = ObjectPool<List<RewardCommitData>>.AllocStub(out var rewards);
+        rewards.Clear();
         if (!m.FinishTask(task, rewards)) return;
         RefreshProgress();
         MailWindows.Fly(rewards, cell.itemTo.imgItem.Node, kFlyIconSize);

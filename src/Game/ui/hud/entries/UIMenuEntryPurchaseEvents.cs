@@ -290,7 +290,7 @@ public sealed class UIMenuEntryActivityPopup : UIMenuEntryOfferBase
 
     public void _refresh()
     {
-        if (services.activities().Get<IEntryPopupPack>(ActivityKind.PopupPack) is not { isRunning: true, BoughtValid: true, Detail: { } row } e)
+        if (services.activities().Get<IEntryPopupPack>(ActivityKind.PopupPack) is not { EntryAllowed: true, BoughtValid: true, Detail: { } row } e)
         {
             Show(false);
             return;
