@@ -336,8 +336,9 @@ public sealed partial class MergeWorld
         configCB?.Invoke();
 
         currentWaitChest = data.WaitChest;
-        // A waiting chest has waited at least a moment, also when it was saved the instant its countdown began.
-        chestWaitMilli = currentWaitChest == 0 ? 0 : Math.Max(1, unchecked((int)((data.LastActiveTime - data.WaitChestStart) * 1000)));
+        // A chest saved the instant its countdown began comes back at its start: were it given a moment here, its next
+        // save (in whole seconds) would put the countdown's start a second earlier than this load read it.
+        chestWaitMilli = currentWaitChest == 0 ? 0 : Math.Max(0, unchecked((int)((data.LastActiveTime - data.WaitChestStart) * 1000)));
 
         _randomLists.Clear();
         foreach (var kv in data.RandomOutputForId.OrderBy(kv => kv.Key))

@@ -42,7 +42,7 @@ public class SaveTests
     }
 
     [Theory]
-    [InlineData(0, 1)]         // saved the instant the countdown began: it has waited a moment
+    [InlineData(0, 0)]         // saved the instant the countdown began: it comes back at its start, saved again alike
     [InlineData(3_000, 3_000)]
     public void A_waiting_chest_comes_back_with_the_time_it_has_waited(int waitedMilli, int loadedMilli)
     {
