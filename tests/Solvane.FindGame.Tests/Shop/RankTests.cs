@@ -285,6 +285,46 @@ public sealed class RankTests : IDisposable
         Assert.False(Open().awardClaimable);
     }
 
+    /// <summary>
+    /// Every place's package as the player claims it: the pop-ups go one by one; a gold gain as large as the goal of
+    /// "GhostGoldFree" (1000 gold of place 1) also finds that ghost, whose window stands over the main window on the
+    /// top stack until the player taps its button. Then the award button and the dock answer taps again.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "31", 3u)]
+    [InlineData(2, "32", 0u)]
+    [InlineData(3, "33", 0u)]
+    [InlineData(4, "34", 0u)]
+    public void After_a_claimed_award_the_main_window_answers_taps_again(int place, string package, uint ghost)
+    {
+        mAwardReply = "{\"msgId\":\"GetWeekRankAwardResp\",\"errorId\":\"0\",\"ranking\":" + place + "}";
+        var page = Open();
+        Tap(page);
+        f.h.StepUntilReal(() => !page.awardClaimable, what: "the claim");
+        Assert.Equal(package, RankWindow.PackageForPlace(f.app.services.Get<TableManager>(), 0, place));
+        Assert.Equal(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), package), f.TakeAwards());
+        var found = f.windows.topStack.windows.OfType<GhostUnlockWindow>().SingleOrDefault(w => w.isOpen);
+        Assert.Equal(ghost, found?.ghostId ?? 0);
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        var award = f.h.host.WindowCenterOf(page.Node.Find("AwardButton")!);
+        if (found != null)
+        {
+            // The found window takes the taps meant for the main window until its button closes it.
+            Assert.True(Within(f.h.host.HitAt(award), found.Node), "the ghost's window does not cover the main window");
+            f.h.host.Click(found.Node.Find("Panel/BtnOk")!);
+            f.h.host.Step();
+            Assert.False(found.isOpen);
+        }
+        Assert.DoesNotContain(f.windows.stacks.Append(f.windows.topStack).SelectMany(st => st.windows), w => w.isOpen && w is not MainWindow);
+        Assert.True(Within(f.h.host.HitAt(award), page.Node.Find("AwardButton")!), "the award button is covered");
+        Tap(page);
+        Assert.Equal(RankWindow.TipTextId, f.windows.FindWindow<RankAwardTipsWindow>()?.textId);
+        f.windows.FindWindow<RankAwardTipsWindow>()!.Close();
+        f.TapDock<NewShopWindow>(mMain!, MainWindow.MainButton.Button1);
+    }
+
+    static bool Within(Solvane.Engine.Scene.Node? hit, Solvane.Engine.Scene.Node node) => hit != null && (hit == node || hit.IsChildOf(node));
+
     static string AwardLabel(RankWindow page) => page.Node.Find("AwardButton")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value;
 
     void Tap(RankWindow page)
