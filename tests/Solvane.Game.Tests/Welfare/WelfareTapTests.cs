@@ -54,6 +54,25 @@ public sealed class WelfareTapTests
     }
 
     [Fact]
+    public void Every_card_stands_below_the_title_and_the_close_button_inside_the_panel()
+    {
+        using var g = TestGame.OnMap();
+        var w = Open(g);
+        Assert.NotEmpty(w.cells);
+        var rect = (string path) => w.Node.Find(path)!.RectTransform!.ScreenRect;
+        var title = rect("Content/Panel/Title");
+        var close = rect("Content/Panel/BtnClose");
+        var panel = rect("Content/Panel");
+        foreach (var c in w.cells.Where(c => c.Node.ActiveInHierarchy))
+        {
+            var cell = c.Node.RectTransform!.ScreenRect;
+            Assert.False(cell.Overlaps(title), $"{c.kind}: the card {cell} covers the title {title}");
+            Assert.False(cell.Overlaps(close), $"{c.kind}: the card {cell} covers the close button {close}");
+            Assert.True(cell.YMin >= panel.YMin && cell.YMax <= panel.YMax, $"{c.kind}: the card {cell} leaves the panel {panel}");
+        }
+    }
+
+    [Fact]
     public void Every_card_shows_its_rows_picture_from_the_shipped_art()
     {
         using var g = TestGame.OnMap();

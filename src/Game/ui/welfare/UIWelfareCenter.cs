@@ -98,7 +98,7 @@ public sealed class UIWelfareCenter : UIBase
                 Ui("Text").Fill(0, 0, 120, 0).Label("#WelfareAdFreeCards", 22, TextAlignment.MiddleLeft),
                 Ui("Num").Box(100, 44, 1, 0.5f, -50, 0).Label("0", 26, TextAlignment.MiddleRight)),
             Ui("Empty").Band(60, 0.55f, inset: 30).Label("#WelfareEmpty", 22),
-            Ui("List").Fill(20, 110, 20, 40).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()));
+            Ui("List").Fill(20, 40, 20, 130).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()));
         var node = w.Build();
         UICommonWindows.RecycleList<UIWelfareCenterScrollRect, WelfareCenterEntryConfig, UICommonScrollRectDefaultContext>(
             node.Find(kPanel + "List")!, kCellHeight, 12, UIWelfareCenterCell.BuildTemplate());
