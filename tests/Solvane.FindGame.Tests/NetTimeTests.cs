@@ -56,9 +56,13 @@ public sealed class NetTimeTests
         Assert.Equal(3_858_277_056_500L, NetTime.ParseRawTime(answer));
     }
 
+    // A loaded machine may take seconds to run the loopback server's loop: the answering servers are given far more
+    // than the shipped wait, so only a lost answer fails the test.
+    const int kPatientMs = 30_000;
+
     static void WaitFor(NetTime.Waiter w)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddMilliseconds(kPatientMs + 10_000);
         while (w.KeepWaiting && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.False(w.KeepWaiting, "the request did not end");
     }
@@ -68,7 +72,7 @@ public sealed class NetTimeTests
     {
         using var a = new LoopbackTimeServer(3_858_277_056, 0);
         using var b = new LoopbackTimeServer(3_858_277_060, 0);
-        var net = new NetTime([("localhost", a.port), ("127.0.0.1", b.port)]);
+        var net = new NetTime([("localhost", a.port), ("127.0.0.1", b.port)], kPatientMs);
         var w = net.GetTime();
         WaitFor(w);
         Assert.True(w.succeeded);
@@ -85,7 +89,7 @@ public sealed class NetTimeTests
     public void A_server_that_stays_silent_ends_the_wait_without_a_time()
     {
         using var quiet = new LoopbackTimeServer(1, 0) { silent = true };
-        var net = new NetTime([("127.0.0.1", quiet.port)]);
+        var net = new NetTime([("127.0.0.1", quiet.port)], receiveTimeoutMs: 300);
         var w = net.GetTime();
         WaitFor(w);
         Assert.False(w.succeeded);

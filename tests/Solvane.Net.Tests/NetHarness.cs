@@ -95,14 +95,20 @@ public sealed class NetHarness : IDisposable
         return session;
     }
 
-    /// <summary>A port on loopback with nobody listening.</summary>
-    public static string UnreachableRoot()
+    /// <summary>
+    /// A port on loopback with nobody listening. The port stays bound (never listening) for the whole test run, so no
+    /// other test's server can be given it: a freed port may be handed out again at once, and a call meant to fail
+    /// would then reach a live server.
+    /// </summary>
+    public static string UnreachableRoot() => $"http://127.0.0.1:{((IPEndPoint)sUnreachable.LocalEndPoint!).Port}";
+
+    static readonly Socket sUnreachable = BindWithoutListening();
+
+    static Socket BindWithoutListening()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return s;
     }
 
     /// <summary>Posts and pumps until the response arrives; fails the test on a hang (bounded).</summary>

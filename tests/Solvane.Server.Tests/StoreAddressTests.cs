@@ -42,8 +42,12 @@ public sealed class StoreAddressTests
     [Fact]
     public void A_database_that_cannot_be_reached_refuses_the_start_naming_it_without_its_password()
     {
-        // A loopback port nobody listens on: refused at once, nothing leaves the machine.
-        int port = ServerLoad.ServerProcess.FreePort();
+        // A loopback port held bound but never listening: refused at once, nothing leaves the machine, and no other
+        // test's server can be given the port meanwhile.
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)held.LocalEndPoint!).Port;
         var e = Assert.Throws<ServerStorageException>(() => PostgresServerDatabase.Open($"postgres://game:hunter2@127.0.0.1:{port}/solvane?Timeout=2").Dispose());
         Assert.Contains($"postgres://127.0.0.1:{port}/solvane", e.Message);
         Assert.DoesNotContain("hunter2", e.Message);

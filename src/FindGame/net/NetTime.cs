@@ -10,7 +10,7 @@ namespace Solvane.FindGame;
 /// <summary>
 /// One SNTP exchange at a time with public time servers, tried in turn: the request is the 48-byte client
 /// packet, the answer's transmit time is kept as milliseconds since 1900. A server that does not answer within
-/// <see cref="kReceiveTimeoutMs"/> leaves the last time at 0, and the request's wait ends as failed.
+/// <see cref="kReceiveTimeoutMs"/> (unless told otherwise) leaves the last time at 0, and the request's wait ends as failed.
 /// </summary>
 public sealed class NetTime
 {
@@ -19,16 +19,20 @@ public sealed class NetTime
     public const int kPort = 123;
 
     readonly IReadOnlyList<(string host, int port)> mServers;
+    readonly int mReceiveTimeoutMs;
     readonly object mLock = new();
     readonly byte[] mBuffer = new byte[kPacketSize];
     long mLastRawTime;
     int mServerIndex;
 
     /// <param name="servers">The servers to ask, in turn; each a host name and its UDP port.</param>
-    public NetTime(IReadOnlyList<(string host, int port)> servers)
+    /// <param name="receiveTimeoutMs">How long an answer is waited for.</param>
+    public NetTime(IReadOnlyList<(string host, int port)> servers, int receiveTimeoutMs = kReceiveTimeoutMs)
     {
         if (servers.Count == 0) throw new ArgumentException("no time server to ask", nameof(servers));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(receiveTimeoutMs);
         mServers = servers;
+        mReceiveTimeoutMs = receiveTimeoutMs;
     }
 
     /// <summary>The host asked last.</summary>
@@ -77,7 +81,7 @@ public sealed class NetTime
             byte[] packet;
             lock (mLock) packet = (byte[])mBuffer.Clone();
             await socket.SendAsync(packet, SocketFlags.None).ConfigureAwait(false);
-            using var timeout = new CancellationTokenSource(kReceiveTimeoutMs);
+            using var timeout = new CancellationTokenSource(mReceiveTimeoutMs);
             int n = await socket.ReceiveAsync(packet, SocketFlags.None, timeout.Token).ConfigureAwait(false);
             if (n >= kPacketSize)
                 lock (mLock)
