@@ -7,6 +7,10 @@ namespace Solvane.FindGame.Tests;
 /// <summary>The rank page: the player placed among the delivered leaders, the types stepped without wrapping, boards kept for a while, last week's award.</summary>
 public sealed class RankTests : IDisposable
 {
+    // The weekly board resets half a minute past 2 d 1 h 1 m from now: frames stepped while a loaded machine delivers
+    // the board move the clock on, and the figures shown must not depend on how many.
+    const int kSlack = 30;
+
     readonly ShopFixture f = new();
     string mAwardReply = """{"msgId":"GetWeekRankAwardResp","errorId":"0","ranking":2}""";
 
@@ -16,7 +20,7 @@ public sealed class RankTests : IDisposable
         var reply = new JsonObject
         {
             ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 1,
-            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 2 * 86400 + 3661
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 2 * 86400 + 3661 + kSlack
         };
         f.peer.Answer("/api/rank", reply.ToJsonString());
         f.peer.Route("/api/weekaward", async ctx =>
@@ -215,7 +219,7 @@ public sealed class RankTests : IDisposable
         f.h.host.StepSeconds(RankWindow.kResetLineSeconds);
         Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetIn, 2, 0, 1), Line());
         // Under a minute to go, then past the reset: the last figures stay, all zero, and the line says so.
-        f.clock.Advance(TimeSpan.FromSeconds(2 * 86400 + 61 - 30));
+        f.clock.Advance(TimeSpan.FromSeconds(2 * 86400 + 61 - 30 + kSlack));
         f.h.host.StepSeconds(RankWindow.kResetLineSeconds + 0.5f);
         Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetNow), Line());
         f.clock.Advance(TimeSpan.FromMinutes(5));

@@ -83,6 +83,7 @@ public sealed class StorePurchaseTests : IDisposable
     {
         store.declineWith = code;
         bool failed = false;
+        f.h.StepUntilReal(() => f.shop.LoginCollectionDone, what: "the collection at login");
         NewShopWindow.Pay(f.app, "10", null, () => failed = true);
         f.h.StepUntilReal(() => failed, what: "the failure");
         Assert.Equal(saysWhy ? ShopTexts.kPayFailed : ShopTexts.kPaying, f.windows.FindWindow<PayWindow>()!.textId);
