@@ -134,12 +134,12 @@ public sealed class LibraryUpdaterTests : IDisposable
     public void With_the_server_unreachable_the_check_ends_quietly_on_the_files_in_place()
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("fail to parse recommend update info");
-        int closedPort;
-        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        // A port held bound but never listening: connections are refused, and no other test's server can be given it
+        // while this one runs (a port freed at once may be handed out again).
+        using var held = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        held.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int closedPort = ((System.Net.IPEndPoint)held.LocalEndPoint!).Port;
         var (control, updater) = Start($"http://127.0.0.1:{closedPort}" + UpdateRoutes.kPrefix);
         StepUntilDone(control);
 
