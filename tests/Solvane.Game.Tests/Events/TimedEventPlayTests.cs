@@ -193,6 +193,7 @@ public sealed class TimedEventPlayTests
         TimedEventOpenings.HandInUnlockTask(101);
         StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
         Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
+        Assert.False(Menu("Content/EntryEventProgress").ActiveSelf);
 
         // The list reads the manager: the festival, and its start leads onto its board.
         EnterFromList(g);
@@ -227,6 +228,9 @@ public sealed class TimedEventPlayTests
         StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
         var entry = Menu("Content/EntryEventMerge").GetComponent<UIMenuEntryEventMerge>()!;
         StepUntil(g, () => entry.countdownText.StartsWith("2d", StringComparison.Ordinal));
+        // The menu shows the running event's progress too: the level reached.
+        Assert.True(Menu("Content/EntryEventProgress").ActiveSelf);
+        Assert.Equal("2", Menu("Content/EntryEventProgress").GetComponent<UIMenuEntryEventProgress>()!.levelText);
         Click(entry.Node);
         StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
 
@@ -253,6 +257,7 @@ public sealed class TimedEventPlayTests
         StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled);
         StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= coinsBefore + 20 && coins.GetCoin(CoinType.Gem).value >= gemsBefore + 2, 1200);
         Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
+        Assert.False(Menu("Content/EntryEventProgress").ActiveSelf);
 
         // The saved record keeps the last event's light and start, and no board.
         var user = new User { PlayerGameData = new PlayerGameData() };
