@@ -178,6 +178,25 @@ public sealed class TimedEventPlayTests
     }
 
     [Fact]
+    public void The_timed_panel_starts_an_offered_event_from_its_action_and_its_enter_moves_onto_the_event_s_board()
+    {
+        using var g = OnMap();
+        global::Game.appSettings.devTools = true;
+        TimedEventOpenings.HandInUnlockTask(101);
+        var panel = new Node("Panel", g.host.Engine.SceneRoot).AddComponent<SolvaneMerge.Test.TimedEventsManTest>();
+        panel.Refresh();
+        var start = Assert.Single(panel.actions);
+        Assert.StartsWith("开启活动1:", start.label);
+        start.act();
+        var man = TimedEventManagers.Of(g.game!)!;
+        Assert.Equal(1, man.activeConfig!.Id);
+        Assert.Equal(["exp", "level"], panel.info.Keys.Order());
+        panel.Enter();
+        StepUntil(g, () => g.game is { state: GameEventMergeState } && SceneReady.settled);
+        Assert.Equal(3, man.world!.activeBoard.boardId);
+    }
+
+    [Fact]
     public void The_festival_opens_with_the_first_map_task_is_played_on_its_own_board_and_pays_its_levels_at_the_claim()
     {
         using var g = OnMap();
