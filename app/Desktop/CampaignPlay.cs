@@ -61,13 +61,16 @@ public sealed class CampaignPlay
 
     readonly CampaignClock mClock;
     readonly int mStopAfterArea;
+    readonly bool mStopAtLevelup;
 
     /// <param name="start">Where the game clock starts.</param>
     /// <param name="stopAfterArea">0 plays to the end; N stops once the Nth area's completion reward is claimed.</param>
-    public CampaignPlay(DateTimeOffset start, int stopAfterArea)
+    /// <param name="stopAtLevelup">Stops as soon as the experience gained makes a level-up ready, leaving it for the player to take.</param>
+    public CampaignPlay(DateTimeOffset start, int stopAfterArea, bool stopAtLevelup = false)
     {
         mClock = new CampaignClock(start);
         mStopAfterArea = stopAfterArea;
+        mStopAtLevelup = stopAtLevelup;
     }
 
     /// <summary>The game's clock for the play (the hall's time).</summary>
@@ -127,6 +130,7 @@ public sealed class CampaignPlay
             tasksDone = school.FillCompletedTaskForBoard(MainMergeMan.kMainBoardId, null);
             level = levels.level;
             NoteMet(level);
+            if (mStopAtLevelup && levels.canLevelup) { succeeded = true; break; }
             ClaimAreaRewards(school);
             if (tasksDone >= tasksTotal && tasksTotal > 0)
             {

@@ -57,6 +57,8 @@ public sealed record DesktopOptions
     public bool PlayCampaign { get; init; }
     /// <summary>With --play-campaign: stop once this many areas are complete (--campaign-areas N); 0 plays to the last task.</summary>
     public int CampaignAreas { get; init; }
+    /// <summary>With --play-campaign: stop as soon as a level-up is ready, before it is taken (--campaign-until-levelup).</summary>
+    public bool CampaignUntilLevelup { get; init; }
     /// <summary>The loopback port where a scripted play asks where things are (--play-port; 0 picks one); null opens none.</summary>
     public int? PlayPort { get; init; }
     /// <summary>The find game's social pages given with --follow-page KIND=URL (facebook, instagram, youtube); none by default, so its home page shows no social button.</summary>
@@ -167,6 +169,7 @@ public sealed record DesktopOptions
             + "every task handed in, offline) and the run ends with \"campaign: N of N tasks, level L, H game hours\"; exit 0 only when every "
             + "task was handed in. With --data-dir the player is saved there",
     };
+    static readonly Option<bool> sCampaignUntilLevelup = new("--campaign-until-levelup") { Description = "With --play-campaign: stop as soon as a level-up is ready, leaving it for the player to take" };
     static readonly Option<int> sCampaignAreas = new("--campaign-areas") { Description = "With --play-campaign: stop once N areas are complete (exit 0 when reached)", HelpName = "N", CustomParser = r => Checked(r, ParseAreas) };
     static readonly Option<bool> sStartupReport = new("--startup-report") { Description = "Print each start-up phase's time and the total to the first frame that takes input" };
     static readonly Option<int?> sPlayPort = new("--play-port") { Description = "Answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")", HelpName = "PORT", CustomParser = r => Checked<int?>(r, v => ParsePort(v)) };
@@ -179,7 +182,7 @@ public sealed record DesktopOptions
     static readonly RootCommand Command = new("Solvane Merge: the merge game and the find game on this machine.")
     {
         sFrames, sScreenshot, sHeadless, sDataDir, sServer, sOffline, sServerMaintenance, sLogLevel, sSkipTutorial, sTestStore, sBuy,
-        sOpen, sLogin, sDev, sOpenTable, sFollowPage, sPlayCampaign, sCampaignAreas, sStartupReport, sPlayPort, sFailAtFrame,
+        sOpen, sLogin, sDev, sOpenTable, sFollowPage, sPlayCampaign, sCampaignAreas, sCampaignUntilLevelup, sStartupReport, sPlayPort, sFailAtFrame,
         sUiDemo, sSceneDemo, sCheckImage,
     };
 
@@ -214,6 +217,7 @@ public sealed record DesktopOptions
             PlayPort = parsed.GetValue(sPlayPort),
             PlayCampaign = parsed.GetValue(sPlayCampaign),
             CampaignAreas = parsed.GetValue(sCampaignAreas),
+            CampaignUntilLevelup = parsed.GetValue(sCampaignUntilLevelup),
             FollowPages = pages,
             FailAtFrame = parsed.GetValue(sFailAtFrame),
             // --help (and -h, -?) answers with the help and ends the run.
@@ -228,6 +232,8 @@ public sealed record DesktopOptions
             throw new ArgumentException("--play-campaign runs without a window; add --headless");
         if (o.CampaignAreas > 0 && !o.PlayCampaign)
             throw new ArgumentException("--campaign-areas goes with --play-campaign");
+        if (o.CampaignUntilLevelup && !o.PlayCampaign)
+            throw new ArgumentException("--campaign-until-levelup goes with --play-campaign");
         if (o.PlayCampaign && (o.Open is not null || o.SkipTutorial || o.Dev || o.Buy is not null || o.ServerUrl is not null || o.ServerMaintenance))
             throw new ArgumentException("--play-campaign starts a new player on the board by itself, offline; it cannot be combined with --open, --skip-tutorial, --dev, --buy, --server or --server-maintenance");
         // The play moves the game clock by the hours it waits, which no game server would accept: it plays offline.

@@ -100,7 +100,7 @@ public static class Program
         bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
         // The window goes on opening while the game's start-up is set going here.
         opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting, MaxAspect = kPortraitAspect });
-        var campaign = options.PlayCampaign ? new CampaignPlay(DateTimeOffset.UtcNow, options.CampaignAreas) : null;
+        var campaign = options.PlayCampaign ? new CampaignPlay(DateTimeOffset.UtcNow, options.CampaignAreas, options.CampaignUntilLevelup) : null;
         IDisposable game = Start(loop, options, dataDir, prepared, campaign);
         using var window = FinishOpening(opening, game);
         using var play = window == null ? null : OpenPlay(loop, options, game);

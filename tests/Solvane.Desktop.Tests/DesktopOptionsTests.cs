@@ -50,6 +50,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--play-campaign", "--server", "http://127.0.0.1:1" }, "cannot be combined with --open, --skip-tutorial, --dev, --buy, --server")]
     [InlineData(new[] { "--headless", "--play-campaign", "--open", "shop" }, "cannot be combined")]
     [InlineData(new[] { "--headless", "--campaign-areas", "3" }, "--campaign-areas goes with --play-campaign")]
+    [InlineData(new[] { "--headless", "--campaign-until-levelup" }, "--campaign-until-levelup goes with --play-campaign")]
     [InlineData(new[] { "--headless", "--play-campaign", "--campaign-areas", "0" }, "--campaign-areas takes a number of areas (1 or more), not '0'")]
     [InlineData(new[] { "--fail-at-frame", "0" }, "--fail-at-frame takes a frame number (1 or more), not '0'")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)

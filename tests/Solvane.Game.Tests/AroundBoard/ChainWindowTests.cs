@@ -63,12 +63,15 @@ public sealed class ChainWindowTests
         Assert.Equal([9], steps.Where(s => s.maxShown).Select(s => s.data!.level));
         // The step opened for is in colour although not discovered; discovered ones too; the rest grey.
         Assert.Equal([103, 105, 109], steps.Where(s => s.drawnUnlocked).Select(s => s.data!.id));
+        // Grey is the picture drawn in grey tones, not a tint over its colours.
+        Assert.Equal([103, 105, 109], steps.Where(s => !s.iconGrey).Select(s => s.data!.id));
         Assert.Equal([103], steps.Where(s => s.isCurrent).Select(s => s.data!.id));
         // Only a discovered step with outputs offers more.
         Assert.Equal([109], steps.Where(s => s.moreShown).Select(s => s.data!.id));
         // Producers: one per chain by its smallest id, none without a chain; no chest section.
         Assert.Equal([300], Entries<UIMergeChainFromItem>(w.fromRoot).Select(f => f.data));
         Assert.True(Entries<UIMergeChainFromItem>(w.fromRoot)[0].drawnUnlocked);
+        Assert.False(Entries<UIMergeChainFromItem>(w.fromRoot)[0].iconGrey);
         Assert.False(w.chestRoot.Parent!.ActiveSelf);
         Assert.Equal("item 103", w.nameText);
 

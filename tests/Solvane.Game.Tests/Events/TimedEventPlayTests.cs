@@ -178,6 +178,25 @@ public sealed class TimedEventPlayTests
     }
 
     [Fact]
+    public void The_timed_panel_starts_an_offered_event_from_its_action_and_its_enter_moves_onto_the_event_s_board()
+    {
+        using var g = OnMap();
+        global::Game.appSettings.devTools = true;
+        TimedEventOpenings.HandInUnlockTask(101);
+        var panel = new Node("Panel", g.host.Engine.SceneRoot).AddComponent<SolvaneMerge.Test.TimedEventsManTest>();
+        panel.Refresh();
+        var start = Assert.Single(panel.actions);
+        Assert.StartsWith("开启活动1:", start.label);
+        start.act();
+        var man = TimedEventManagers.Of(g.game!)!;
+        Assert.Equal(1, man.activeConfig!.Id);
+        Assert.Equal(["exp", "level"], panel.info.Keys.Order());
+        panel.Enter();
+        StepUntil(g, () => g.game is { state: GameEventMergeState } && SceneReady.settled);
+        Assert.Equal(3, man.world!.activeBoard.boardId);
+    }
+
+    [Fact]
     public void The_festival_opens_with_the_first_map_task_is_played_on_its_own_board_and_pays_its_levels_at_the_claim()
     {
         using var g = OnMap();
@@ -193,6 +212,7 @@ public sealed class TimedEventPlayTests
         TimedEventOpenings.HandInUnlockTask(101);
         StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
         Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
+        Assert.False(Menu("Content/EntryEventProgress").ActiveSelf);
 
         // The list reads the manager: the festival, and its start leads onto its board.
         EnterFromList(g);
@@ -227,6 +247,9 @@ public sealed class TimedEventPlayTests
         StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
         var entry = Menu("Content/EntryEventMerge").GetComponent<UIMenuEntryEventMerge>()!;
         StepUntil(g, () => entry.countdownText.StartsWith("2d", StringComparison.Ordinal));
+        // The menu shows the running event's progress too: the level reached.
+        Assert.True(Menu("Content/EntryEventProgress").ActiveSelf);
+        Assert.Equal("2", Menu("Content/EntryEventProgress").GetComponent<UIMenuEntryEventProgress>()!.levelText);
         Click(entry.Node);
         StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
 
@@ -253,6 +276,7 @@ public sealed class TimedEventPlayTests
         StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled);
         StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= coinsBefore + 20 && coins.GetCoin(CoinType.Gem).value >= gemsBefore + 2, 1200);
         Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
+        Assert.False(Menu("Content/EntryEventProgress").ActiveSelf);
 
         // The saved record keeps the last event's light and start, and no board.
         var user = new User { PlayerGameData = new PlayerGameData() };

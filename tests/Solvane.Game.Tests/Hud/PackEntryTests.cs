@@ -149,8 +149,17 @@ public sealed class PackEntryTests : IDisposable
         Assert.Equal(icon, entry.iconIndex);
         Assert.Equal(full, entry.fullGo!.ActiveSelf);
         Assert.Equal(clip, entry.lastClip);
+        Assert.Equal(clip, entry.anim!.Player.Current?.Name);
         Assert.Equal("1234", entry.gemNumText!.Value);
         if (clip == null) Assert.False(entry.stateTwoGo!.ActiveSelf || entry.stateThreeGo!.ActiveSelf);
+        else
+        {
+            // The sweep, played to its end, leaves its stage's decoration showing at its size.
+            entry.anim.Player.Update(1f);
+            var deco = stage == IEntryPiggyBank.PiggyBankStageState.TwoStage ? entry.stateTwoGo! : entry.stateThreeGo!;
+            Assert.True(deco.ActiveSelf);
+            Assert.Equal(1f, deco.LocalScale.X, 3);
+        }
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 
 namespace SolvaneMerge.Tests.Hud;
 
-/// <summary>The developer's test panels: their actions with the development tools on, nothing without them.</summary>
+/// <summary>The developer's test panels: their published actions with the development tools on, none without; their operations called directly act either way.</summary>
 public sealed class TestPanelTests
 {
     static TestGame OnMap(bool dev = true)
@@ -87,14 +87,15 @@ public sealed class TestPanelTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_timed_panel_lands_a_hundred_experience_at_once_only_with_the_tools_on(bool dev)
+    public void The_timed_panel_lands_a_hundred_experience_at_once_when_called_with_the_tools_on_or_off(bool dev)
     {
         using var g = OnMap(dev);
         var man = g.game!.GetManager<TimedEventsMan>()!;
         long exp = man.exp;
         Panel<TimedEventsManTest>(g).AddExp();
-        Assert.Equal(exp + (dev ? TimedEventsManTest.kAddExp : 0), man.exp);
+        Assert.Equal(exp + TimedEventsManTest.kAddExp, man.exp);
     }
+
 
     [Fact]
     public void The_invitation_panel_shows_the_invitation_managers_state()

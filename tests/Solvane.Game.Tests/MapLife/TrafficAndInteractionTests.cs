@@ -50,49 +50,33 @@ public sealed class TrafficAndInteractionTests
     }
 
     [Fact]
-    public void A_car_that_left_comes_back_as_the_next_car_of_its_role_fresh_and_the_map_going_away_destroys_it()
+    public void A_car_that_left_is_destroyed_and_the_next_car_of_its_role_is_a_new_one()
     {
         var f = Roads(Car(72001, 0, 1));
         var t = f.life.traffic;
         f.Step(10.5f);
         var first = Assert.Single(t.locks).car!;
         int firstId = first.id;
-        var view = first.view!;
-        var node = view.transform!;
-        first.SetCurrentPosEvent(null);
-        int heard = 0;
-        first.onActivePosEventChange += () => heard++;
-        // Gone within eight seconds, before the generator's next try.
+        var node = first.view!.transform!;
+        int objects = f.life.objects.count;
+        // Gone within eight seconds, before the generator's next try: its drawing goes with it.
         f.Step(0.1f, 80);
         Assert.True(first.isDisposed);
         Assert.Empty(t.locks);
-        Assert.Equal(1, f.life.objects.retiredTrafficCount);
-        Assert.False(node.ActiveSelf);
-
-        // The next car of the role: the same actor and drawing, as new: its own id, at the road's start, driving.
-        f.Step(2.5f);
-        var second = Assert.Single(t.locks).car!;
-        Assert.Same(first, second);
-        Assert.Same(view, second.view);
-        Assert.False(second.isDisposed || second.readyToDead);
-        Assert.NotEqual(firstId, second.id);
-        Assert.Equal(0, f.life.objects.retiredTrafficCount);
-        Assert.True(node.ActiveSelf);
-        Assert.IsNotType<LifeFSMStateDead>(second.fsm.state);
-        Assert.Single(second.fsm.context.Route!);
-        var at = second.position;
-        f.Step(0.1f, 5);
-        Assert.True(second.motor.isMoving && second.position != at, "the car drives its road again");
-        second.SetCurrentPosEvent(null);
-        Assert.Equal(0, heard);
-
-        // Drives off again and is kept; the map's end destroys what it kept.
-        f.Step(0.1f, 80);
-        Assert.Equal(1, f.life.objects.retiredTrafficCount);
-        f.life.objects.RemoveAllObj();
-        Assert.Equal(0, f.life.objects.retiredTrafficCount);
+        Assert.Equal(objects - 1, f.life.objects.count);
         f.Step(0.1f);
         Assert.False(Node.IsAlive(node));
+
+        // The next car of the role: a new actor and drawing, its own id, at the road's start, driving.
+        f.Step(2.5f);
+        var second = Assert.Single(t.locks).car!;
+        Assert.NotSame(first, second);
+        Assert.NotEqual(firstId, second.id);
+        Assert.False(second.isDisposed || second.readyToDead);
+        Assert.IsNotType<LifeFSMStateDead>(second.fsm.state);
+        var at = second.position;
+        f.Step(0.1f, 5);
+        Assert.True(second.motor.isMoving && second.position != at, "the car drives its road");
     }
 
     [Fact]

@@ -79,23 +79,38 @@ public sealed class CameraAnimationTests
     }
 
     [Fact]
-    public void Stopping_or_replacing_a_move_tells_its_callback_false_and_a_new_move_starts_from_where_the_camera_is()
+    public void Stopping_or_replacing_a_move_tells_its_callback_false_and_a_new_move_starts_from_the_running_ones_target()
     {
         var first = new List<bool>();
         mAnim.TransitToMaxTime(Pose(new Vector3(10f, 0f, 0f)), 10f, 100f, first.Add); // 1 s
         Step(0.5f);
-        mAnim.TransitToMaxTime(Pose(new Vector3(5f, 10f, 0f)), 10f, 100f, mHeard.Add);
-        Assert.Equal([false], first);
         Assert.Equal(5f, mCamera.Node.Position.X, 3);
+        // From (10, 0), where the first move was heading: 10 units, 1 s, whatever point the camera had reached.
+        float time = mAnim.TransitToMaxTime(Pose(new Vector3(10f, 10f, 0f)), 10f, 100f, mHeard.Add);
+        Assert.Equal(1f, time, 4);
+        Assert.Equal([false], first);
         Step(0.5f);
         var at = mCamera.Node.Position;
-        Assert.Equal(5f, at.X, 3);
+        Assert.Equal(10f, at.X, 3);
         Assert.Equal(5f, at.Y, 3);
         mAnim.Stop();
         Assert.Equal([false], mHeard);
         Step(1f);
         Assert.Equal(at, mCamera.Node.Position);
         Assert.Equal([false], first);
+    }
+
+    [Fact]
+    public void A_pose_saved_during_a_move_is_the_one_it_is_heading_for()
+    {
+        mAnim.TransitToMaxTime(Pose(new Vector3(10f, 0f, 0f), 8f), 10f, 100f, null);
+        Step(0.5f);
+        mAnim.PushMetrics();
+        Step(1f);
+        mCamera.Node.Position = Vector3.Zero;
+        mAnim.PopMetricsImmediately();
+        Assert.Equal(new Vector3(10f, 0f, 0f), mCamera.Node.Position);
+        Assert.Equal(8f, mCamera.OrthographicSize);
     }
 
     [Fact]

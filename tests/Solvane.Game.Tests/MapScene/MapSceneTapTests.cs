@@ -276,11 +276,11 @@ public sealed class MapSceneTapTests
     [Theory]
     // Two students: the card is the last one's, and only one card comes up.
     [InlineData(new[] { "71001:1", "71002:1" }, 71002)]
-    // A student with a story of its own had its card at the story's end: the map shows none after it.
-    [InlineData(new[] { "71101:1" }, 0)]
+    // A student with a story of its own gets its card after the task too.
+    [InlineData(new[] { "71101:1" }, 71101)]
     // No student: no card.
     [InlineData(new string[0], 0)]
-    public void A_task_shows_one_card_for_the_student_it_brings_and_none_for_one_with_a_story(string[] students, int card)
+    public void A_task_shows_one_card_for_the_student_it_brings_whether_or_not_it_has_a_story(string[] students, int card)
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
@@ -305,6 +305,30 @@ public sealed class MapSceneTapTests
         g.host.Step(5);
         Assert.Equal(card == 0 ? 0 : 1, cards);
         Assert.False(UIManager.Instance.IsOpen(res));
+    }
+
+    [Fact]
+    public void A_task_s_card_glides_the_camera_from_where_it_is_to_the_task_s_spot()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var cam = scene.mainCamera.Node;
+        var task = g.game!.GetManager<SchoolMan>()!.FindTaskById(101)!;
+        var spot = scene.map.GetHotspotPosition(task)!.Value;
+        // The camera rests well away from the task, inside the map.
+        var away = scene.InRange(spot + new Vector2(0f, 8f), scene.mainCamera.OrthographicSize);
+        cam.Position = cam.Position with { X = away.X, Y = away.Y };
+        var start = cam.Position;
+        Vector2? arrived = null;
+        TaskCamera.ShowTaskInScene(scene, task, at => arrived = at);
+        g.host.Step();
+        var firstStep = Vector3.Distance(start, cam.Position);
+        g.StepUntil(() => arrived != null, what: "the camera at the task");
+        float whole = Vector3.Distance(start, cam.Position);
+        Assert.True(whole > 1f, $"the camera moved {whole}");
+        // No jump: the first frame covers a small part of the way.
+        Assert.True(firstStep < whole * 0.5f, $"first frame {firstStep} of {whole}");
+        Assert.Equal(spot, arrived);
     }
 
     [Fact]

@@ -481,6 +481,7 @@ public sealed class TaskIconLayerTests
         Assert.Single(root.shownIcons, i => i.task!.id == 102);
         Assert.True(root.FindTaskIcon(102)!.isShown);
         Assert.Equal("Show", root.FindTaskIcon(102)!.lastState);
+        Assert.True(root.FindTaskIcon(102)!.animator!.IsInState("Show"));
         foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
     }
 

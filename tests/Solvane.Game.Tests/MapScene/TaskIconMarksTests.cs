@@ -51,6 +51,8 @@ public sealed class TaskIconMarksTests
         Assert.Null(g.host.HitAt(at));
         g.host.Click(at);
         Assert.Equal("Click", icon.lastState);
+        // The icon's controller plays its "Click" state.
+        Assert.True(icon.animator!.IsInState("Click"));
         // The punch swells the icon and lets it go back to its size; the task's window comes up.
         float most = icon.Node.LocalScale.X;
         g.StepUntil(() =>

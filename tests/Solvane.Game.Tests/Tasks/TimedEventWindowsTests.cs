@@ -208,7 +208,9 @@ public sealed class TimedEventWindowsTests : IDisposable
         progress.SetParent(layer, false);
         mHost.Step();
         Assert.True(entry.ActiveSelf);
-        Assert.False(progress.ActiveSelf);
+        // The progress entry shows as its owner places it; with no event running it draws nothing.
+        Assert.True(progress.ActiveSelf);
+        Assert.Equal("", progress.GetComponent<UIMenuEntryEventProgress>()!.levelText);
 
         // Nothing on offer any more: the next task change hides it.
         mEvents.offered.Clear();
@@ -225,8 +227,7 @@ public sealed class TimedEventWindowsTests : IDisposable
         mEvents.level = 3;
         mEvents.endTime = mClock.GetUtcNow().ToUnixTimeSeconds() + 3725;
         EL.MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Dispatch();
-        mHost.Step();
-        Assert.True(progress.ActiveSelf);
+        // Redrawn at the update itself, before the next second.
         var p = progress.GetComponent<UIMenuEntryEventProgress>()!;
         Assert.Equal("3", p.levelText);
         Assert.NotEqual("", p.countdownText);
@@ -247,9 +248,12 @@ public sealed class TimedEventWindowsTests : IDisposable
         mEvents.endTime = 0;
         p.Refresh();
         Assert.DoesNotContain("-", p.countdownText);
+        // The event gone: the texts keep what they showed last.
         mEvents.activeConfig = null;
+        mEvents.level = 4;
         EL.MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Dispatch();
-        Assert.False(progress.ActiveSelf);
+        Assert.True(progress.ActiveSelf);
+        Assert.Equal("3", p.levelText);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class ObjectMan : IConfigLoadedListener
     readonly Dictionary<int, ObjBasicConfig> mAllBasicConfig = new();
     readonly Dictionary<int, ObjWallpaperConfig> mAllWallpaperConfig = new();
     readonly Dictionary<int, object> mAllHouseConfig = new();
-    readonly Dictionary<int, object> mAllHomeItemConfig = new();
+    readonly Dictionary<int, HomeItemConfig> mAllHomeItemConfig = new();
     readonly Dictionary<int, ObjCoinConfig> mAllCoinConfig = new();
     readonly Dictionary<int, ObjItemConfig> mAllItemConfig = new();
     readonly Dictionary<int, ObjCareerConfig> mAllCareerConfig = new();
@@ -156,7 +156,7 @@ public sealed class ObjectMan : IConfigLoadedListener
     public IEnumerable<int> WalkAllFreeItem() => mFreeItem;
 
     public ObjBasicConfig? GetBasicConfig(int id) => _FindConfig(mAllBasicConfig, id);
-    public object? GetHomeItemConfig(int id) => _FindConfig(mAllHomeItemConfig, id);
+    public HomeItemConfig? GetHomeItemConfig(int id) => _FindConfig(mAllHomeItemConfig, id);
     public ObjWallpaperConfig? GetWallpaperConfig(int id) => _FindConfig(mAllWallpaperConfig, id);
     public object? GetIslandConfig(int id) => _FindConfig(mAllHouseConfig, id);
     public ObjItemConfig? GetItemConfig(int id) => _FindConfig(mAllItemConfig, id);
@@ -221,7 +221,7 @@ public sealed class ObjFullConfig
     public readonly int id;
     public readonly ObjBasicConfig? basicConfig;
     public readonly RoleConfig? roleConfig;
-    public readonly object? homeItemConfig;
+    public readonly HomeItemConfig? homeItemConfig;
     public readonly ObjWallpaperConfig? wallpaperConfig;
     public readonly object? islandConfig;
     public readonly ObjItemConfig? itemConfig;

@@ -232,7 +232,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         {
             if (act.DecoId != config.Id) continue;
             var name = $"an_{act.NpcId}";
-            GameLog.Map.FormatDebug("DecoSlotMan::AddDecoPreview ----> deco {0} add interact anim {1}", config.Id, name);
+            GameLog.Map.FormatTrace("DecoSlotMan::AddDecoPreview ----> deco {0} add interact anim {1}", config.Id, name);
             anims.Add(new DynamicPartAnim { name = name, animName = name });
         }
         def.states =

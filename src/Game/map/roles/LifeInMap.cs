@@ -138,27 +138,6 @@ public sealed class LifeInMap : ObjInMap, IMotorAgent
         mView?.Dispose();
         mView = null;
     }
-
-    // Retired for reuse: stopped and hidden, the view and the machine's graph kept.
-    protected override void _RetireImp()
-    {
-        mMotor.StopMove();
-        mView?.SetVisible(false);
-    }
-
-    // Back as a new actor: none of the old one's state, handlers or place; the machine starts over in its first state.
-    protected override void _ReviveImp()
-    {
-        onActivePosEventChange = null;
-        mActivePosEvent = null;
-        mView?.SetBubble(null);
-        mReadyToDead = false;
-        mMoveSpeed = 0f;
-        mMilliRest = 0f;
-        group = 0;
-        mFSM.context.Reset();
-        mFSM.Restart(LifeFSMStateMuou.Instance);
-    }
 }
 
 /// <summary>Where actors draw: above the map's parts, below its markers and labels.</summary>

@@ -26,7 +26,6 @@ public abstract class ObjInMap
     MBRolePos? mPositionInfo;
     ObjDirection2D mAngle = ObjDirection2D.RightBottom;
     bool mDisposed;
-    bool mRetired;
     int mTypeId;
 
     public ObjInMapMan? parent => mParent;
@@ -83,38 +82,10 @@ public abstract class ObjInMap
 
     public virtual void Dispose()
     {
-        // A retired object still holds what it is made of: disposing it lets that go.
-        if (mDisposed && !mRetired) return;
-        mRetired = false;
+        if (mDisposed) return;
         _DisposeImp();
         mDisposed = true;
     }
-
-    /// <summary>Gone from the map like a disposed object, but keeping what it is made of for a later <see cref="Revive"/>.</summary>
-    internal void Retire()
-    {
-        if (mDisposed) return;
-        _RetireImp();
-        mDisposed = true;
-        mRetired = true;
-    }
-
-    /// <summary>A retired object back as a new one: no id (the manager gives one), at the origin, visible, facing front right.</summary>
-    internal void Revive()
-    {
-        if (!mRetired) throw new InvalidOperationException("only a retired object comes back");
-        mRetired = false;
-        mDisposed = false;
-        mId = 0;
-        mPosition = default;
-        mPositionInfo = null;
-        mAngle = ObjDirection2D.RightBottom;
-        mVisible = true;
-        _ReviveImp();
-    }
-
-    protected virtual void _RetireImp() => _DisposeImp();
-    protected virtual void _ReviveImp() { }
 
     protected abstract void _SyncVisible(bool vis);
     protected abstract void _SyncPosition();
@@ -144,10 +115,6 @@ public sealed class ObjInMapMan : IDisposable
     readonly List<LifeViewExternalWrapper> mPredefineObj = [];
     readonly List<ObjInMap> mScratch = [];
     readonly List<LifeInMap> mDead = [];
-    // Cars that left the road, hidden, by role id: the next car of the same role is one of them, so the traffic
-    // builds no views, machines or paths once every role has driven once.
-    readonly Dictionary<int, Stack<LifeInMap>> mRetiredTraffic = [];
-    readonly HashSet<LifeInMap> mRecyclable = [];
     int mIdSeed = 10000;
     MapLife? mMap;
     bool mActive = true;
@@ -173,30 +140,8 @@ public sealed class ObjInMapMan : IDisposable
 
     public LifeInMap? AddRole(int id, bool singleton) => AddActor(id, singleton);
 
-    public LifeInMap? AddTraffic(int id, bool singleton)
-    {
-        if (singleton) return AddActor(id, true);
-        if (mRetiredTraffic.TryGetValue(id, out var retired) && retired.TryPop(out var car))
-        {
-            car.Revive();
-            Add(car, false);
-            car.BindView(car.view);
-        }
-        else if ((car = AddActor(id, false)) == null) return null;
-        mRecyclable.Add(car);
-        return car;
-    }
-
-    /// <summary>Cars kept for reuse, all roles together.</summary>
-    public int retiredTrafficCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var s in mRetiredTraffic.Values) n += s.Count;
-            return n;
-        }
-    }
+    /// <summary>A car of the traffic: made as a role is.</summary>
+    public LifeInMap? AddTraffic(int id, bool singleton) => AddActor(id, singleton);
 
     LifeInMap? AddActor(int id, bool singleton)
     {
@@ -241,13 +186,7 @@ public sealed class ObjInMapMan : IDisposable
 
     public void RemoveObj(ObjInMap role)
     {
-        if (role is LifeInMap car && mRecyclable.Remove(car))
-        {
-            car.Retire();
-            if (!mRetiredTraffic.TryGetValue(car.typeId, out var retired)) mRetiredTraffic[car.typeId] = retired = new();
-            retired.Push(car);
-        }
-        else role.Dispose();
+        role.Dispose();
         if (mSingletonObjs.TryGetValue(role.id, out var s) && s == role) mSingletonObjs.Remove(role.id);
         mAllObjs.Remove(role);
         foreach (var w in mPredefineObj) if (w.life == role) w.life = null;
@@ -266,11 +205,8 @@ public sealed class ObjInMapMan : IDisposable
             }
             mSingletonObjs.Clear();
             mAllObjs.Clear();
-            mRecyclable.Clear();
             foreach (var w in mPredefineObj) w.life = null;
             foreach (var o in mScratch) onPostDisposeObj?.Invoke(o);
-            foreach (var retired in mRetiredTraffic.Values)
-                while (retired.TryPop(out var car)) car.Dispose();
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.World;
@@ -333,6 +334,9 @@ public sealed class MBTaskIcon : Component
     public bool isFinished => mFinishNode.ActiveSelf;
     public bool isShown => Node.ActiveInHierarchy && Node.LocalScale.X > 0.5f;
     public string lastState { get; private set; } = "";
+    AnimatorComponent? mAnimator;
+    /// <summary>The icon's controller, with its states "Show", "Hide" and "Click".</summary>
+    public Animator? animator => mAnimator?.Animator;
 
     /// <summary>The icon's template: its five marks, the pointing hand, and this component.</summary>
     public static Node BuildTemplate()
@@ -345,8 +349,24 @@ public sealed class MBTaskIcon : Component
         Mark(assets, node, "sp_order_area", kAreaOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
         Mark(assets, node, "Dot", kDotMark, new Vector3(0f, 0.75f, 0f), 0.4f);
         Hand(assets, node);
+        node.AddComponent<AnimatorComponent>().SetAnimator(Looks());
         node.AddComponent<MBTaskIcon>();
         return node;
+    }
+
+    /// <summary>The icon grows in ("Show"), shrinks away ("Hide") and swells a little under a tap ("Click").</summary>
+    static Animator Looks()
+    {
+        var a = new Animator();
+        float gone = UIBase.nearZero;
+        a.AddState("Show", new AnimationClip("Show", kAnimSeconds)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, gone), new Keyframe(kAnimSeconds, 1)));
+        a.AddState("Hide", new AnimationClip("Hide", kAnimSeconds)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(kAnimSeconds, gone)));
+        a.AddState("Click", new AnimationClip("Click", kClickSeconds)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(kClickSeconds / 2, 1 + kClickPunch), new Keyframe(kClickSeconds, 1)));
+        a.SetDefaultState("Show");
+        return a;
     }
 
     // Each copy finds its own parts.
@@ -386,6 +406,7 @@ public sealed class MBTaskIcon : Component
         mDot = Node.Find("Dot")!;
         mHand = Node.Find(kHand)!;
         mDotStartPos = mDot.LocalPosition;
+        mAnimator = GetComponent<AnimatorComponent>();
         Collect(Node);
     }
 
@@ -474,13 +495,18 @@ public sealed class MBTaskIcon : Component
         mDot.SetActive(finished);
     }
 
-    /// <summary>Jumps to the end of "Show" (visible) or "Hide".</summary>
+    /// <summary>Jumps to the end of "Show" (visible) or "Hide": the state from its start, stepped through its length and on.</summary>
     public void SetVisibleState(bool visible)
     {
         if (mAnim != null) StopCoroutine(mAnim);
         mAnim = null;
-        lastState = visible ? "Show" : "Hide";
-        Node.LocalScale = visible ? Vector3.One : new Vector3(UIBase.nearZero);
+        string state = visible ? "Show" : "Hide";
+        lastState = state;
+        if (mAnimator == null) { Node.LocalScale = visible ? Vector3.One : new Vector3(UIBase.nearZero); return; }
+        mAnimator.Animator.Play(state);
+        float length = mAnimator.Animator.CurrentStateLength;
+        for (int i = 0; i < 100; i++) mAnimator.Step(length / 100f);
+        mAnimator.Step(0.1f);
     }
 
     public void PlayShow(Action? callback)
@@ -497,20 +523,18 @@ public sealed class MBTaskIcon : Component
         mAnimCB = callback;
         if (mAnim != null) StopCoroutine(mAnim);
         lastState = state;
-        mAnim = IsActiveAndEnabled ? StartCoroutine(CoAnim(state == "Show")) : null;
+        mAnim = IsActiveAndEnabled && mAnimator != null ? StartCoroutine(CoAnim(state)) : null;
         if (mAnim == null) { SetVisibleState(state == "Show"); RunPending(); }
     }
 
-    IEnumerator CoAnim(bool show)
+    // The state from its start; its length read first, then the callback once that long has gone by.
+    IEnumerator CoAnim(string state)
     {
-        for (float t = 0f; t < kAnimSeconds; t += Time.DeltaTime)
-        {
-            float k = Math.Clamp(t / kAnimSeconds, 0f, 1f);
-            float s = show ? k : 1f - k;
-            Node.LocalScale = new Vector3(MathF.Max(UIBase.nearZero, s));
-            yield return null;
-        }
-        Node.LocalScale = show ? Vector3.One : new Vector3(UIBase.nearZero);
+        var a = mAnimator!.Animator;
+        a.Play(state);
+        float length = a.CurrentStateLength;
+        mAnimator.Step(0.017f);
+        for (float t = 0f; t < length; t += Time.DeltaTime) yield return null;
         mAnim = null;
         RunPending();
     }
@@ -536,27 +560,15 @@ public sealed class MBTaskIcon : Component
         mDot.LocalPosition = mDotStartPos + new Vector3(0f, kDotBounce * MathF.Abs(MathF.Sin(mBounce * MathF.PI)), 0f);
     }
 
-    /// <summary>A tap on the icon: the task's window.</summary>
+    /// <summary>A tap on the icon: the task's window, and the icon gives under the finger.</summary>
     public void OnClick()
     {
         if (mTask == null) return;
         lastState = "Click";
         UIUtility.ShowTaskFocus(mTask);
-        // The icon gives under the finger: a short punch, unless it is showing or hiding.
-        if (mAnim == null && IsActiveAndEnabled) mAnim = StartCoroutine(CoClick());
+        mAnimator?.Animator.Play("Click");
     }
 
-    /// <summary>How far the icon swells at a tap, and how long the punch lasts (seconds).</summary>
+    /// <summary>How far the icon swells at a tap, and how long the swell lasts (seconds).</summary>
     public const float kClickPunch = 0.15f, kClickSeconds = 0.2f;
-
-    IEnumerator CoClick()
-    {
-        for (float t = 0f; t < kClickSeconds; t += Time.DeltaTime)
-        {
-            Node.LocalScale = new Vector3(1f + kClickPunch * MathF.Sin(MathF.PI * t / kClickSeconds));
-            yield return null;
-        }
-        Node.LocalScale = Vector3.One;
-        mAnim = null;
-    }
 }

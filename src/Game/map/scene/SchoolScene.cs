@@ -484,7 +484,9 @@ public sealed class SchoolScene : Component
     IEnumerator CoAfterTask(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
     {
         yield return null;
-        var plots = task.type == Merge.MergeOrderType.Order ? mSchool?.GetTaskPlots(task.configId) : null;
+        // An area's unlock ends with its icons; every other task goes on with its plot, a guide and its student.
+        bool area = task.type == Merge.MergeOrderType.Area;
+        var plots = area ? null : mSchool?.GetTaskPlots(task.configId);
         if (plots is { Count: > 0 })
         {
             GameLog.Map.Trace("SchoolScene::_CoPlayNormalTask ----> play plot");
@@ -495,7 +497,7 @@ public sealed class SchoolScene : Component
         }
         // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
         // were until the guide lets them go (or ends), and no student card comes up over the guide.
-        if (task.type == Merge.MergeOrderType.Order && Game.Instance?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
+        if (!area && Game.Instance?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
         {
             mIconsHeldByScript = true;
             guides.HoldMapIconsUntilGuideEnds(this);
@@ -506,7 +508,7 @@ public sealed class SchoolScene : Component
             yield break;
         }
         // The tasks that came up with this hand-in get their icons one after another.
-        string trace = task.type == Merge.MergeOrderType.Area ? "SchoolScene::_CoPlayAreaTask" : "SchoolScene::_CoPlayNormalTask";
+        string trace = area ? "SchoolScene::_CoPlayAreaTask" : "SchoolScene::_CoPlayNormalTask";
         GameLog.Map.FormatTrace("{0} ----> play icon", trace);
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
@@ -517,30 +519,22 @@ public sealed class SchoolScene : Component
         // The caller's follow-up (the area's completion window) comes with the icons, before the student's card.
         cb?.Invoke();
         GameLog.Map.FormatTrace("{0} ----> icon finish", trace);
-        // The student the task brings gets its card; the card's answer lets the returning companion walk in.
-        var objects = global::Game.Instance?.GetManager<ObjectMan>();
-        if (TaskStudent(task, objects) is { } student)
+        // The student the task brings gets its card (one with a story of its own too); the card's answer lets
+        // the returning companion walk in.
+        if (!area && TaskStudent(task, global::Game.Instance?.GetManager<ObjectMan>()) is { } student)
         {
-            if (objects?.GetRoleConfig(student)?.PlotId is { Count: > 0 })
+            bool confirmed = false;
+            UIConfig.Get(nameof(UIRoleUnlock)).Open(student, (Action)(() =>
             {
-                // A student with a story of its own had its card at the story's end, where its reward was shown.
-                mMap.BringInStudent(student);
-            }
-            else
+                confirmed = true;
+                if (Component.IsAlive(this)) mMap.BringInStudent(student);
+            }));
+            // Until confirmed; a card closed some other way, or one that never came up, does not hold the sequence.
+            for (int frames = 0, seen = 0; !confirmed; frames++)
             {
-                bool confirmed = false;
-                UIConfig.Get(nameof(UIRoleUnlock)).Open(student, (Action)(() =>
-                {
-                    confirmed = true;
-                    if (Component.IsAlive(this)) mMap.BringInStudent(student);
-                }));
-                // Until confirmed; a card closed some other way, or one that never came up, does not hold the sequence.
-                for (int frames = 0, seen = 0; !confirmed; frames++)
-                {
-                    if (UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock)))) seen = 1;
-                    else if (seen == 1 || frames > kWindowWaitFrames) break;
-                    yield return null;
-                }
+                if (UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock)))) seen = 1;
+                else if (seen == 1 || frames > kWindowWaitFrames) break;
+                yield return null;
             }
         }
         mSequences--;
@@ -557,7 +551,7 @@ public sealed class SchoolScene : Component
         if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
     }
 
-    /// <summary>The student a task brings: its last reward that is a role; none when it brings none.</summary>
+    /// <summary>The student a task brings: its last reward that is a role (a later role reward replaces an earlier one); none when it brings none.</summary>
     static int? TaskStudent(Merge.MergeOrder task, ObjectMan? objects)
     {
         for (int i = task.rewards.Count - 1; i >= 0; i--)

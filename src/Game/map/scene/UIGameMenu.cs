@@ -32,13 +32,21 @@ public sealed class UIGameMenu : UIBase
         mBoard = Node.Find("Content/BR/BtnBoard")?.GetComponent<Button>();
         mAnimator = Node.Find("Content")?.GetComponent<AnimatorComponent>();
         _piggyBank = Node.GetComponentInChildren<UIMenuEntryActivityPiggyBank>(includeInactive: true);
+        mEventProgress = Node.Find("Content/EntryEventProgress");
     }
+
+    Node? mEventProgress;
+
+    // The running timed event's progress entry stands on the menu while an event runs; the entry itself only draws.
+    void ShowEventProgress() => mEventProgress?.SetActive(TimedEventWindows.events.activeConfig != null);
 
     protected override void OnPreOpen(object?[] items)
     {
         // The server's copy of the find game's tables replaces the built-in one once downloaded (a list that does not
         // name them yet has the downloader say so in its log).
         UIResDownloadUtility.Current.downloads?.AddDownloadQueue(kFindGameTables);
+        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(ShowEventProgress, opening);
+        ShowEventProgress();
         // A menu closed while hidden opens again at full size.
         mAnimator?.Animator.Play("Shown");
         if (Node.Find("Content") is { } content) content.LocalScale = Vector3.One;

@@ -138,7 +138,7 @@ public sealed class CameraAnimation
     /// <summary>To a position and size at a speed, capped in time; the rotation stays.</summary>
     public float TransitToMaxTime(Camera camera, Vector3 to, float size, float speed, float maxTime, Action<bool>? finishCB = null)
     {
-        var pose = new CameraMetrics().From(camera);
+        var pose = Snapshot(new CameraMetrics());
         pose.worldPos = to;
         pose.orthographicSize = size;
         return TransitToMaxTime(pose, speed, maxTime, finishCB);
@@ -147,7 +147,7 @@ public sealed class CameraAnimation
     public void PushMetrics()
     {
         GameLog.Map.FormatDebug("CameraAnimation.PushMetrics ----> for camera {0}", mCamera.Node.Name);
-        mMetricsStack.Push(new CameraMetrics().From(mCamera));
+        mMetricsStack.Push(Snapshot(new CameraMetrics()));
     }
 
     public void PopMetricsImmediately()
@@ -183,13 +183,19 @@ public sealed class CameraAnimation
         }
     }
 
-    /// <summary>A new move from the camera's pose: the running one's callback hears false.</summary>
+    /// <summary>
+    /// The camera's pose, or while a move runs the pose it is heading for: what is saved or moved on from then is
+    /// where the camera is going, not a point halfway.
+    /// </summary>
+    public CameraMetrics Snapshot(CameraMetrics into) => isAnimating ? into.From(mAnimTo) : into.From(mCamera);
+
+    /// <summary>A new move from the camera's pose (a running move's target): the running one's callback hears false.</summary>
     void BeginFrom(Vector3 worldPos, Quaternion worldRot, float size)
     {
         var old = mCurrentFinishCB;
         mCurrentFinishCB = null;
         old?.Invoke(false);
-        mAnimFrom.From(mCamera);
+        Snapshot(mAnimFrom);
         mAnimTo.From(mAnimFrom);
         mAnimTo.worldPos = worldPos;
         mAnimTo.worldRot = worldRot;

@@ -21,6 +21,8 @@ public interface IMergeChainData
     int Level(int tid);
     /// <summary>The chest or box that opens a chest chain window in place of a plain chain.</summary>
     bool IsUseChestDetailView(int tid);
+    /// <summary>An item with a chest configuration: the chain window lists what it can give.</summary>
+    bool IsChest(int tid) => IsUseChestDetailView(tid);
     /// <summary>An item that changes when fed (its step opens the eat window).</summary>
     bool IsEatType(int tid);
     /// <summary>A frozen chest's or a box's contents, drawn under a cover.</summary>
@@ -61,6 +63,7 @@ public sealed class GameMergeChainData : IMergeChainData
     public bool IsMaxLevel(int tid) => env?.IsItemMaxLevel(tid) ?? false;
     public int Level(int tid) => env?.GetItemLevel(tid) ?? 0;
     public bool IsUseChestDetailView(int tid) => env?.IsUseChestDetailView(tid) ?? false;
+    public bool IsChest(int tid) => env?.GetItemComConfig(tid).chestConfig != null;
     public bool IsEatType(int tid) => env?.GetItemComConfig(tid).eatConfig != null;
     public bool IsContentCovered(int tid) => env?.GetItemComConfig(tid) is { } c && (c.chestConfig?.Frozen ?? c.boxConfig != null);
     public string Name(int tid) => env?.GetItemShortName(tid) ?? tid.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -26,7 +26,7 @@ public sealed class UIMergeChain : UIBase
 
     Image mIcon = null!;
     Text mName = null!, mChainName = null!, mLevel = null!, mDesc = null!;
-    Node mMaxLevel = null!, mChainRoot = null!, mFromRoot = null!, mChestRoot = null!, mNextRoot = null!;
+    Node mMaxLevel = null!, mChainRoot = null!, mFromRoot = null!, mChestRoot = null!;
     RectTransform mSections = null!;
     readonly List<int> cacheFrom = new(), cacheProduce = new();
     UIMergeChainProducePanel mProduce = null!;
@@ -39,9 +39,7 @@ public sealed class UIMergeChain : UIBase
     public Node chainRoot => mChainRoot;
     public Node fromRoot => mFromRoot;
     public Node chestRoot => mChestRoot;
-    /// <summary>What the next item of a chest's chain can give.</summary>
-    public Node nextRoot => mNextRoot;
-    /// <summary>The scrolled column of sections (chain, producers, chest, next chest), stacked as they show.</summary>
+    /// <summary>The scrolled column of sections (chain, producers, chest), stacked as they show.</summary>
     public RectTransform sections => mSections;
     public string nameText => mName.Value;
     public string levelText => mLevel.Value;
@@ -60,7 +58,6 @@ public sealed class UIMergeChain : UIBase
         mChainRoot = Node.Find(kSections + "Chain/Root")!;
         mFromRoot = Node.Find(kSections + "From/Root")!;
         mChestRoot = Node.Find(kSections + "Chest/Root")!;
-        mNextRoot = Node.Find(kSections + "Next/Root")!;
         mProduce = Node.FindComponent<UIMergeChainProducePanel>(kPanel + "ProducePanel");
         mProduce.Bind();
         ChainWindows.MaskCloses(this);
@@ -105,7 +102,6 @@ public sealed class UIMergeChain : UIBase
         UIUtility.ReleaseClearableItemChecked(mChainRoot, kChain);
         UIUtility.ReleaseClearableItemChecked(mFromRoot, kFrom);
         UIUtility.ReleaseClearableItemChecked(mChestRoot, kChest);
-        UIUtility.ReleaseClearableItemChecked(mNextRoot, kChest);
     }
 
     void _Show(int tid)
@@ -123,34 +119,11 @@ public sealed class UIMergeChain : UIBase
         mDesc.Node.SetActive(desc.Length > 0);
         if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
         if (cfg != null) _ShowChain(cfg, tid);
-        // A chest shows what it gives where the producers stand, and below it what the next chest gives.
-        bool chest = d.IsUseChestDetailView(tid);
-        if (chest) mFromRoot.Parent!.SetActive(false);
         // The category says whether its producers are listed, and may name them itself.
-        else if (cfg is not { IsShowFrom: true }) mFromRoot.Parent!.SetActive(false);
+        if (cfg is not { IsShowFrom: true }) mFromRoot.Parent!.SetActive(false);
         else if (cfg.FromItems.Count > 0) _ShowFromFixed(cfg.FromItems);
         else _ShowFrom(cfg.Progress.Count > 0 ? cfg.Progress[0] : 0);
         _ShowChest(tid);
-        _ShowNext(chest ? NextInChain(cfg, tid) : 0);
-    }
-
-    static int NextInChain(Config.MergeItemCategoryConfig? cfg, int tid)
-    {
-        int at = cfg?.Progress.IndexOf(tid) ?? -1;
-        return at >= 0 && at + 1 < cfg!.Progress.Count ? cfg.Progress[at + 1] : 0;
-    }
-
-    void _ShowNext(int next)
-    {
-        var section = mNextRoot.Parent!;
-        var outputs = new List<int>();
-        if (next > 0) data.FillDisplayOutputs(next, outputs);
-        section.SetActive(outputs.Count > 0);
-        if (outputs.Count == 0) return;
-        outputs.Sort();
-        bool frozen = data.IsContentCovered(next);
-        UIUtility.CreateGenericPooItem(mNextRoot, kChest, outputs.Select(o => (o, frozen)).ToList());
-        FitSection(mNextRoot, outputs.Count);
     }
 
     /// <summary>A section's height for <paramref name="count"/> cells: its title and as many rows of four as they fill.</summary>
@@ -209,7 +182,7 @@ public sealed class UIMergeChain : UIBase
     void _ShowChest(int tid)
     {
         var section = mChestRoot.Parent!;
-        bool chest = data.IsUseChestDetailView(tid);
+        bool chest = data.IsChest(tid);
         section.SetActive(chest);
         if (!chest) return;
         var outputs = new List<int>();
@@ -254,8 +227,7 @@ public sealed class UIMergeChain : UIBase
                     Ui("List").ListContent(v => { v.Spacing = 5 * kUnit; v.Padding = new Padding(10 * kUnit, 10 * kUnit, 0, 0); }).Children(
                         Section("Chain", "#MergeChainSteps", kStepsPerRow),
                         Section("From", "#MergeChainFrom", kStepsPerRow),
-                        Section("Chest", "#MergeChainChest", kStepsPerRow),
-                        Section("Next", "#MergeChainNext", kStepsPerRow).Hidden()))),
+                        Section("Chest", "#MergeChainChest", kStepsPerRow)))),
             UIMergeChainProducePanel.Layout("ProducePanel"))
         .Build();
     }
@@ -271,6 +243,8 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     Text mLevelOther = null!, mLevelCur = null!;
 
     public bool drawnUnlocked { get; private set; }
+    /// <summary>The picture is drawn in grey tones (the monochrome look), not only tinted.</summary>
+    public bool iconGrey => GrayscaleLook.IsGray(mIcon.Material);
     public bool arrowShown => mArrow.ActiveSelf;
     public bool maxShown => mMaxLevel.ActiveSelf;
     public bool moreShown => mBtnMore.ActiveSelf;
@@ -307,7 +281,10 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
         mCur.SetActive(current);
         drawnUnlocked = current || src.IsStepUnlocked(d.id);
         mBtnMore.SetActive(drawnUnlocked && d.produceOrEat);
+        // A step not discovered is drawn in grey tones, tinted, so its shape shows but not its colours.
         mIcon.Color = drawnUnlocked ? Color.White : iconLocked;
+        if (drawnUnlocked) GameUIUtility.SetDefaultShader(mIcon);
+        else GameUIUtility.SetMonoShader(mIcon);
         mIcon.Sprite = ChainWindows.Icon(this, d.id);
         string level = d.level.ToString(CultureInfo.InvariantCulture);
         mLevelCur.Value = level;
@@ -348,6 +325,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
     Image mIcon = null!;
 
     public bool drawnUnlocked { get; private set; }
+    public bool iconGrey => GrayscaleLook.IsGray(mIcon.Material);
 
     protected override void InitComponents()
     {

@@ -269,6 +269,8 @@ public static class ChainWindows
         bool unlocked = UIMergeChain.data.IsShownAsUnlocked(id);
         icon.Sprite = Icon(owner, id);
         icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
+        if (unlocked) GameUIUtility.SetDefaultShader(icon);
+        else GameUIUtility.SetCommonMonoShader(icon);
         return unlocked;
     }
 

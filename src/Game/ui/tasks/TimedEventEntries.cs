@@ -42,12 +42,12 @@ public sealed class UIMenuEntryEvent : Component
 }
 
 /// <summary>
-/// The running timed event's level and time left, once a second while shown; with no event running it
-/// hides (its texts keep their last values). A tap opens the event's progress.
+/// The running timed event's level and time left, redrawn at every timed-event update and once a second while
+/// shown; with no event running its texts keep their last values. Whoever places it decides when it shows
+/// (the map menu: while an event runs). A tap opens the event's progress.
 /// </summary>
 public sealed class UIMenuEntryEventProgress : Component
 {
-    readonly Lifetime mLife = new();
     readonly Lifetime mEnabled = new();
     Text? mLevel, mCountdown;
 
@@ -63,25 +63,18 @@ public sealed class UIMenuEntryEventProgress : Component
             TimedEventWindows.Register();
             UIConfig.Get(nameof(UITimedEventProgress)).Open();
         });
-        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(CheckActive, mLife);
-        CheckActive();
     }
 
     protected override void OnEnable()
     {
+        MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(Refresh, mEnabled);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);
         Refresh();
     }
 
     protected override void OnDisable() => mEnabled.Restart();
 
-    protected override void OnDestroy()
-    {
-        mEnabled.Dispose();
-        mLife.Dispose();
-    }
-
-    void CheckActive() => Node.SetActive(TimedEventWindows.events.activeConfig != null);
+    protected override void OnDestroy() => mEnabled.Dispose();
 
     public void Refresh()
     {

@@ -205,10 +205,9 @@ public static class TaskCamera
         }
         var cam = scene.mainCamera;
         float size = cam.OrthographicSize;
-        var want = cam.Node.Position with { X = at.X, Y = at.Y - size * kSpotAboveCentre };
-        cam.Node.Position = want;
-        var to = scene.ClampedPosition();
-        cam.Node.Position = cam.Node.Position;
+        // The camera glides from where it is to the spot, as far as the view stays inside the map.
+        var spot = scene.InRange(new Vector2(at.X, at.Y - size * kSpotAboveCentre), size);
+        var to = cam.Node.Position with { X = spot.X, Y = spot.Y };
         scene.StartCoroutine(CoGlide(scene, to, size, at, cb));
     }
 

@@ -5,10 +5,11 @@ using Solvane.Engine.Scene;
 namespace SolvaneMerge.Test;
 
 /// <summary>
-/// Base of the test panels: each publishes labelled actions a developer can run by hand. The panels act
-/// only in a debug build or with the game's debug mode on; elsewhere every operation does nothing. The
-/// actions are kept on the panel (<see cref="actions"/>) as well as handed to the inspector hooks, so a
-/// debug screen or a test can list and run them.
+/// Base of the test panels: each publishes labelled actions a developer can run by hand. The published list
+/// is built only in a debug build or with the game's debug mode on; elsewhere it stays empty, and a panel acts
+/// only when one of its operations is called directly. No scene of the game carries a panel. The actions are
+/// kept on the panel (<see cref="actions"/>) as well as handed to the inspector hooks, so a debug screen or a
+/// test can list and run them.
 /// </summary>
 public abstract class MBTestPanel : MBTestDebug
 {
@@ -75,18 +76,15 @@ public sealed class TimedEventsManTest : MBTestPanel
         Info("level", events.level);
     }
 
-    /// <summary>The event board has not landed: the navigation says so.</summary>
-    public void Enter()
-    {
-        if (allowed) UIUtility.navigation.EnterTimedEventMerge();
-    }
+    /// <summary>Loads the timed event's board and moves there.</summary>
+    public void Enter() => game?.LoadAndTransit(new GameEventMergeState());
 
     public const int kAddExp = 100;
 
     /// <summary>Gives the running event 100 experience as a flight that lands at once.</summary>
     public void AddExp()
     {
-        if (!allowed || game?.GetManager<TimedEventsMan>() is not { } m) return;
+        if (game?.GetManager<TimedEventsMan>() is not { } m) return;
         m.AddFlyExp(kAddExp, GameAction.None);
         m.FinishFlyExp(kAddExp);
         Invalidate();
@@ -94,7 +92,6 @@ public sealed class TimedEventsManTest : MBTestPanel
 
     public void End()
     {
-        if (!allowed) return;
         var rewards = new List<RewardCommitData>();
         if (events.TryEndEvents(rewards))
         {
@@ -111,7 +108,7 @@ public sealed class TimedEventsManTest : MBTestPanel
 /// </summary>
 public sealed class InviteManTest : MBTestPanel
 {
-    static InviteMan? man => allowed ? game?.GetManager<InviteMan>() : null;
+    static InviteMan? man => game?.GetManager<InviteMan>();
 
     public void Refresh() => Invalidate();
 
@@ -150,7 +147,7 @@ public sealed class MergeWorldTest : MBTestPanel
 {
     public void ToggleComponent(Merge.ItemComponentType type)
     {
-        if (!allowed || game?.GetManager<MergeBoardMan>().activeWorld is not { } world) return;
+        if (game?.GetManager<MergeBoardMan>().activeWorld is not { } world) return;
         world.DisableComponent(type, !world.IsComponentDisable(type));
     }
 }

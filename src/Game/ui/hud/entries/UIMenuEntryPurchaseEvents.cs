@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using EL;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
 using Solvane.Engine.UI;
@@ -137,6 +138,8 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
     public Node? stateTwoGo { get; set; }
     public Node? stateThreeGo { get; set; }
     public Node? fullGo { get; set; }
+    /// <summary>Plays the sweep clips.</summary>
+    public ClipPlayerComponent? anim { get; set; }
     /// <summary>The sweep clip played last, none before the first.</summary>
     public string? lastClip { get; private set; }
     /// <summary>The picture index shown last (0 to 2).</summary>
@@ -156,6 +159,9 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
         stateTwoGo ??= Node.Find("StateTwo");
         stateThreeGo ??= Node.Find("StateThree");
         fullGo ??= Node.Find("Full");
+        anim ??= GetComponent<ClipPlayerComponent>() ?? Node.AddComponent<ClipPlayerComponent>();
+        foreach (var clip in SweepClips())
+            if (!anim.Player.HasClip(clip.Name)) anim.Player.AddClip(clip);
         GetComponent<Button>()?.AddClick(() => { if (shownBank != null) EntryWindows.Show("UIPiggyBank"); });
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
         MessageCenter.Get<MSG.GAME_ACTIVITY_PIGGY_BANK_BUY_SUCC>().Subscribe(_OnBuySucc, Lifetime);
@@ -239,8 +245,20 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
         }
         int n = (int)stage - 1;
         lastClip = kSweepClip + n.ToString(CultureInfo.InvariantCulture);
-        // The sweep reveals the stage's decoration.
-        (n == 2 ? stateTwoGo : stateThreeGo)?.SetActive(true);
+        anim?.Play(lastClip);
+    }
+
+    /// <summary>
+    /// The sweeps of the second and third stage: the piggy swells and settles while the stage's decoration
+    /// pops in and stays.
+    /// </summary>
+    public static IEnumerable<AnimationClip> SweepClips()
+    {
+        foreach (var (n, deco) in new[] { (2, "StateTwo"), (3, "StateThree") })
+            yield return new AnimationClip(kSweepClip + n.ToString(CultureInfo.InvariantCulture), 0.6f)
+                .AddTrack(deco + "/active", Interpolation.Step, new Keyframe(0f, 1f))
+                .AddTrack(deco + "/scale", Interpolation.Linear, new Keyframe(0f, 0f), new Keyframe(0.3f, 1.3f), new Keyframe(0.6f, 1f))
+                .AddTrack("Icon/scale", Interpolation.Linear, new Keyframe(0f, 1f), new Keyframe(0.2f, 1.15f), new Keyframe(0.45f, 0.95f), new Keyframe(0.6f, 1f));
     }
 
     protected override void OnDestroy() => OnPreClose();
