@@ -1011,6 +1011,8 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
         {
             if (IsPlaced(mRewards[k])) mShown.Add(mRewards[k]);
             else if (k < kMaxShown && k < mCells.Count) UIRewardUtility.FlyReward(mRewards[k], mCells[k].Position, 120);
+            // A reward past the row's cells flies from the row itself.
+            else if (Node.Find("Content/Panel/Rewards") is { } row) UIRewardUtility.FlyReward(mRewards[k], row.Position, 120);
             else mMan?.services.rewards.Commit(mRewards[k]);
         }
     }
