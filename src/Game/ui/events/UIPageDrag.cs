@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// Pages the children of its node by dragging (a <see cref="PageCarousel"/> over them), with optional previous and
 /// next buttons shown only while such a page exists. The album's set pages and the album guide's pages use it.
 /// </summary>
-public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     PageCarousel? mRing;
     Button? mPrev, mNext;
@@ -21,6 +21,24 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
     public PageCarousel.Rules rules { get; set; } = PageCarousel.Rules.CardPages;
     public PageCarousel ring => mRing ??= new PageCarousel(rules, Place) { onGuideDragEnd = page => MessageCenter.Get<MSG.GAME_CARD_GUIDE_DRAG_END>().Dispatch(page) };
     public Action<bool>? onDragSuccess { get => ring.onDragSuccess; set => ring.onDragSuccess = value; }
+    /// <summary>A tap on a cell of the page in front: the page's index and the cell's.</summary>
+    public Action<int, int>? onClickSuccess { get; set; }
+
+    /// <summary>The owner's answers to a settled page change and to a tap on a cell, from its opening.</summary>
+    public void InitDrag(Action<bool> dragSuccess, Action<int, int> clickSuccess)
+    {
+        onDragSuccess = dragSuccess;
+        onClickSuccess = clickSuccess;
+    }
+
+    /// <summary>The owner closed: a running roll ends where it is and both answers are dropped.</summary>
+    public void ClearDrag()
+    {
+        mPressed = false;
+        ring.Clear();
+        onDragSuccess = null;
+        onClickSuccess = null;
+    }
 
     /// <summary>The buttons that roll to the previous and the next page.</summary>
     public void SetButtons(Button? prev, Button? next)
@@ -72,7 +90,7 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
     {
         if (!mPressed || !PagesAsCounted) return;
         float dx = LocalDx(e);
-        if (dx != 0) mLastDx = dx;
+        mLastDx = dx;
         ring.Drag(dx);
     }
 
@@ -86,6 +104,22 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
         if (Node.RectTransform is { } rt && rt.ScreenToLocal(e.Position, out var a) && rt.ScreenToLocal(e.Position + new Vector2(threshold, 0), out var b))
             threshold = MathF.Abs(b.X - a.X);
         ring.EndDrag(mLastDx, threshold);
+    }
+
+    /// <summary>
+    /// A tap on the pages: the page in front must lay its cells out in a grid; the cell under the finger (none in a
+    /// gap, in a cell's lowest strip or past the page's cells) is reported. Nothing while a drag or a roll runs.
+    /// </summary>
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!ring.TakesTaps || onClickSuccess is not { } answer || ring.total <= 0 || ring.current >= Node.ChildCount) return;
+        int index = ring.current;
+        var page = Node.GetChild(index);
+        if (page.GetComponent<GridLayoutGroup>() is not { } grid || page.RectTransform is not { } rt || !rt.ScreenToLocal(e.Position, out var local)) return;
+        var r = rt.Rect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        int cell = PageCarousel.CellAt(local.X - centre.X, local.Y - centre.Y, r.Width, r.Height, PageCarousel.Grid.Of(grid), page.ChildCount);
+        if (cell >= 0) answer(index, cell);
     }
 
     protected override void Update() => ring.Tick(Time.DeltaTime);
