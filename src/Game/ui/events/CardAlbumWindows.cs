@@ -163,14 +163,14 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     UICardGroupScrollRect? mGroupList;
     readonly List<List<Node>> mPageCells = new();
     readonly List<Node> mAlbumRewardCells = new(), mGroupRewardCells = new();
-    UIPageDrag? mDrag;
+    UICardCellDrag? mDrag;
 
     /// <summary>The cards a set's page shows at most.</summary>
     public const int MAX_SHOW_CARD_NUM = 9;
     const float kRewardCell = 64;
 
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
-    public UIPageDrag? pageDrag => mDrag;
+    public UICardCellDrag? pageDrag => mDrag;
     /// <summary>The overview's cell of the group at <paramref name="index"/> (in the album's group order), or none.</summary>
     public Node? FindGroupByIndex(int index) => index >= 0 && index < mGroupIds.Count ? mGroupList?.ShownCell(index) : null;
     /// <summary>The overview's grid of groups, three to a row, scrolled when they do not fit.</summary>
@@ -203,7 +203,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         mGroupList = UICardGroupScrollRect.SetUp(Node.Find(kGroups)!, GroupLayout("Group").Build(), kGroupH, 14);
         mGroupList.SetupCellClickCb(index => { if (album is { } al && index < al.groups.Count) ShowGroup(al.groups[index].CardGroupId); });
         mGroupList.InitLayout();
-        mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
+        mDrag = Node.Find(kPages)?.GetComponent<UICardCellDrag>();
         mDrag?.SetButtons(Node.Find(kPage + "/BtnPrev")?.GetComponent<Button>(), Node.Find(kPage + "/BtnNext")?.GetComponent<Button>());
     }
 
@@ -597,7 +597,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Index").Box(36, 36, 0, 1, 78, -26).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                         AreaLook.ProgressBar("Progress", 400, 26, 0.5f, 1, 0, -50),
-                        Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
+                        Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UICardCellDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
                         Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
                         Ui("RewardBg").Box(536, 100, 0.5f, 0, 0, 119).Panel(UIPalette.Windows.CardFaceGold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
