@@ -15,6 +15,15 @@ public sealed class BattlePassPlayTests
         while (routine.MoveNext()) g.host.Step();
     }
 
+    /// <summary>The season reached and its pass started by the player.</summary>
+    static BPEvent StartedPass(TestGame g)
+    {
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        return pass;
+    }
+
     static UIInfoBP OpenInfo(TestGame g, BPEvent pass)
     {
         pass.OpenWindow(BattlePassWindows.InfoWindow);
@@ -84,9 +93,7 @@ public sealed class BattlePassPlayTests
         bool ready, bool claimed, bool unlocked, bool shown)
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
-        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
-        pass.TryFixStarted();
+        var pass = StartedPass(g);
         var w = OpenInfo(g, pass);
         SeasonPlayTests.StepUntil(g, () => w.settled);
         // The window's own level 0 cell, filled in each state (the shipped pass claims its plus level 0 when plus comes).
@@ -135,9 +142,7 @@ public sealed class BattlePassPlayTests
     public void Levels_earned_while_the_pass_was_shut_are_replayed_when_it_opens_line_fade_climb_node_pops_claim_buttons_and_lines_drawn_again()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
-        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
-        pass.TryFixStarted();
+        var pass = StartedPass(g);
         var w = OpenInfo(g, pass);
         SeasonPlayTests.StepUntil(g, () => w.settled);
         Assert.False(w.progressVisual);
