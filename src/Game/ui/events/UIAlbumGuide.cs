@@ -73,7 +73,7 @@ public sealed class UIAlbumGuide : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         int p = items is { Length: > 0 } && items[0] is int arg ? arg : page;
-        int start = p < 2 ? 1 : Math.Min(p, maxTabNum);
+        int start = p < 2 ? 1 : p;
         mDrag?.Init(start);
         curSelectTabId = 0;
         OnTabBtnClick(start);
@@ -84,7 +84,6 @@ public sealed class UIAlbumGuide : UIBase, INavBack
     /// <summary>A tab: it becomes the selected one; the pages stay where they are (only a drag moves them).</summary>
     public void OnTabBtnClick(int index)
     {
-        if (index < 1 || index > maxTabNum) return;
         if (index != curSelectTabId)
         {
             curSelectTabId = index;
