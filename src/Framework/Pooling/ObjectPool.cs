@@ -5,41 +5,41 @@ using System.Text;
 namespace EL;
 
 /// <summary>
-/// The global pool of one element type, safe to use from any thread. <see cref="Free"/> runs the
-/// recycle action (chosen on first use from the kind of T: collections, text builders and JSON
-/// nodes are cleared, memory streams emptied) so pooled objects come back empty; callers may still
-/// empty what they take. Freeing an object that is already in the pool is refused with a warning,
-/// so one object is never handed out twice.
+/// The pool of one element type, usable from any thread: each thread keeps its own stack of free objects, so the
+/// game thread's allocations take no lock. <see cref="Free"/> runs the recycle action (chosen on first use from the
+/// kind of T: collections, text builders and JSON nodes are cleared, memory streams emptied) so pooled objects come
+/// back empty; callers may still empty what they take. Freeing an object that is already in the thread's pool is
+/// refused with a warning, so one object is never handed out twice.
 /// </summary>
 public sealed class ObjectPool<T> where T : class, new()
 {
     public static readonly ObjectPool<T> Instance = new();
 
+    /// <summary>Free objects a thread keeps at most; more are left to the collector.</summary>
+    public const int kMaxFreePerThread = 256;
+
+    [ThreadStatic] static T[]? sFree;
+    [ThreadStatic] static int sCount;
+
     readonly object mLock = new();
-    readonly Stack<T> mFree = new();
-    readonly HashSet<T> mInPool = new(ReferenceEqualityComparer.Instance);
-    Action<T>? mRecycle;
-    bool mRecycleChosen;
+    volatile Action<T>? mRecycle;
+    volatile bool mRecycleChosen;
 
     ObjectPool() { }
 
-    /// <summary>Objects waiting in the pool.</summary>
-    public int freeCount
-    {
-        get { lock (mLock) return mFree.Count; }
-    }
+    /// <summary>Objects waiting in the calling thread's pool.</summary>
+    public int freeCount => sFree == null ? 0 : sCount;
 
-    /// <summary>A free instance, or a new one when the pool is empty.</summary>
+    /// <summary>A free instance, or a new one when the thread's pool is empty.</summary>
     public static T Alloc()
     {
-        var pool = Instance;
-        lock (pool.mLock)
+        var free = sFree;
+        if (free != null && sCount > 0)
         {
-            if (pool.mFree.TryPop(out var obj))
-            {
-                pool.mInPool.Remove(obj);
-                return obj;
-            }
+            int i = --sCount;
+            var obj = free[i];
+            free[i] = null!;
+            return obj;
         }
         return new T();
     }
@@ -48,27 +48,35 @@ public sealed class ObjectPool<T> where T : class, new()
     public static void Free(T? obj)
     {
         if (obj == null) return;
+        var free = sFree ??= new T[16];
+        int count = sCount;
+        for (int i = 0; i < count; i++)
+        {
+            if (!ReferenceEquals(free[i], obj)) continue;
+            FrameworkLog.Framework.Here().FormatWarning("{0} freed twice, ignored", typeof(T).Name);
+            return;
+        }
         var pool = Instance;
-        Action<T>? recycle;
-        lock (pool.mLock)
+        if (!pool.mRecycleChosen)
         {
-            if (pool.mInPool.Contains(obj))
+            lock (pool.mLock)
             {
-                FrameworkLog.Framework.Here().FormatWarning("{0} freed twice, ignored", typeof(T).Name);
-                return;
+                if (!pool.mRecycleChosen)
+                {
+                    pool.mRecycle ??= DefaultRecycle();
+                    pool.mRecycleChosen = true;
+                }
             }
-            if (!pool.mRecycleChosen)
-            {
-                pool.mRecycle ??= DefaultRecycle();
-                pool.mRecycleChosen = true;
-            }
-            recycle = pool.mRecycle;
         }
-        recycle?.Invoke(obj);
-        lock (pool.mLock)
+        pool.mRecycle?.Invoke(obj);
+        if (count == kMaxFreePerThread) return;
+        if (count == free.Length)
         {
-            if (pool.mInPool.Add(obj)) pool.mFree.Push(obj);
+            Array.Resize(ref free, Math.Min(free.Length * 2, kMaxFreePerThread));
+            sFree = free;
         }
+        free[count] = obj;
+        sCount = count + 1;
     }
 
     /// <summary>Allocates as <see cref="Alloc"/> and answers a stub whose disposal frees the object.</summary>
@@ -132,16 +140,11 @@ public readonly struct ObjectPoolStub : IDisposable
 
     internal abstract class StubBase
     {
-        readonly object mLock = new();
         internal int version;
 
         internal void Release(int expectedVersion)
         {
-            lock (mLock)
-            {
-                if (version != expectedVersion) return;
-                version++;
-            }
+            if (Interlocked.CompareExchange(ref version, expectedVersion + 1, expectedVersion) != expectedVersion) return;
             FreeTarget();
         }
 
@@ -150,14 +153,12 @@ public readonly struct ObjectPoolStub : IDisposable
 
     sealed class Stub<T> : StubBase where T : class, new()
     {
-        static readonly Stack<Stub<T>> sFree = new();
+        [ThreadStatic] static Stack<Stub<T>>? sFree;
         T? mObj;
 
         internal static Stub<T> Take(T obj)
         {
-            Stub<T>? stub;
-            lock (sFree) sFree.TryPop(out stub);
-            stub ??= new Stub<T>();
+            if (sFree is not { Count: > 0 } free || !free.TryPop(out var stub)) stub = new Stub<T>();
             stub.mObj = obj;
             return stub;
         }
@@ -166,7 +167,8 @@ public readonly struct ObjectPoolStub : IDisposable
         {
             var obj = mObj;
             mObj = null;
-            lock (sFree) sFree.Push(this);
+            var free = sFree ??= new Stack<Stub<T>>();
+            if (free.Count < ObjectPool<T>.kMaxFreePerThread) free.Push(this);
             ObjectPool<T>.Free(obj);
         }
     }

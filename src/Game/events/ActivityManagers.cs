@@ -20,6 +20,7 @@ public static class ActivityManagers
             {
                 tables = game.configMan,
                 now = global::Game.GetTimestampSeconds,
+                deviceClock = global::Game.deviceTime,
                 localDay = s => ServiceManagers.LocalDayOf(game, s),
                 displayLevel = () => game.GetManager<MergeLevelMan>().displayLevel,
                 conditionsPass = c => game.GetManager<ConditionMan>().CheckConditionForConfig(c, out _),

@@ -103,8 +103,9 @@ public sealed partial class BPEvent
             done();
             yield break;
         }
-        long resume = Now + 1;
-        while (Now < resume) yield return null;
+        var clock = Man.services.deviceClock;
+        var resume = clock.GetUtcNow().AddSeconds(1);
+        while (clock.GetUtcNow() < resume) yield return null;
         if (attempt + 1 < kPlusXRefreshAttempts) again(attempt + 1);
     }
 

@@ -144,6 +144,27 @@ public sealed class AnnualReportWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_projections_two_driven_values_reach_its_graphics_material_when_they_change()
+    {
+        Report();
+        var w = Open();
+        g.Tap(w.groupNotice.Node.Find("Panel/BtnConfirm")!);
+        var beam = w.groupBg.graphic!;
+        g.StepUntil(() => beam.ActiveInHierarchy, what: "the projection shown");
+        var sync = beam.GetComponent<MBMatSync>()!;
+        sync.displacement = 0.25f;
+        sync.diffraction = 0.5f;
+        g.host.Step();
+        var look = beam.GetComponent<Solvane.Engine.UI.Graphic>()!.Material!;
+        Assert.Same(sync.mat, look);
+        Assert.Equal(new System.Numerics.Vector4(0.25f, 0.5f, 0, 0), look.GetVector(MBMatSync.kControl));
+        // Unchanged values are not sent again.
+        look.SetVector(MBMatSync.kControl, default);
+        g.host.Step();
+        Assert.Equal(default, look.GetVector(MBMatSync.kControl));
+    }
+
+    [Fact]
     public void A_tap_during_the_steps_intro_does_nothing()
     {
         Report();

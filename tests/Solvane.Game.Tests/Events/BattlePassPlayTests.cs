@@ -15,6 +15,15 @@ public sealed class BattlePassPlayTests
         while (routine.MoveNext()) g.host.Step();
     }
 
+    /// <summary>The season reached and its pass started by the player.</summary>
+    static BPEvent StartedPass(TestGame g)
+    {
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        return pass;
+    }
+
     static UIInfoBP OpenInfo(TestGame g, BPEvent pass)
     {
         pass.OpenWindow(BattlePassWindows.InfoWindow);
@@ -75,6 +84,30 @@ public sealed class BattlePassPlayTests
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
 
+    [Theory]
+    [InlineData(true, false, true, true)]
+    [InlineData(true, true, true, false)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, false, true, false)]
+    public void Level_0_s_plus_side_offers_its_claim_while_reached_with_plus_and_unclaimed_and_the_tap_leads_to_the_plus_window(
+        bool ready, bool claimed, bool unlocked, bool shown)
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var pass = StartedPass(g);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => w.settled);
+        // The window's own level 0 cell, filled in each state (the shipped pass claims its plus level 0 when plus comes).
+        var cell = w.rewardCell0!;
+        cell.FillPlusFirst(ready, claimed, unlocked, unlockAnim: false);
+        var claim = cell.trackPlus.btnClaim!;
+        Assert.Equal(shown, claim.Node.ActiveSelf);
+        Assert.Equal(MBBPRewardCell.kPlusPassId, cell.trackPlus.item[0].id);
+        if (!shown) return;
+        g.Tap(claim.Node);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.PlusWindow)));
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+    }
+
     [Fact]
     public void A_level_node_shows_unreached_reached_and_reached_in_a_later_bar_apart_and_a_claimed_collaboration_reward_keeps_a_second_look()
     {
@@ -109,9 +142,7 @@ public sealed class BattlePassPlayTests
     public void Levels_earned_while_the_pass_was_shut_are_replayed_when_it_opens_line_fade_climb_node_pops_claim_buttons_and_lines_drawn_again()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason());
-        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
-        pass.TryFixStarted();
+        var pass = StartedPass(g);
         var w = OpenInfo(g, pass);
         SeasonPlayTests.StepUntil(g, () => w.settled);
         Assert.False(w.progressVisual);

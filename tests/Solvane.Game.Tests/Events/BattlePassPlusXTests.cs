@@ -68,6 +68,8 @@ public sealed class PlusXFixture : IDisposable
     public readonly BattlePassFixture b = new();
     public readonly FakePrizes prizes = new();
     public BpConfig row => b.f.tables.passes[0];
+    /// <summary>The device clock the retries wait on, a fraction of a second at a time.</summary>
+    public readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider clock = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000).AddMilliseconds(700));
 
     public PlusXFixture(float realbuyOffset = 10, float payOffset = 2, int realPrice = PlusXProduct)
     {
@@ -88,7 +90,7 @@ public sealed class PlusXFixture : IDisposable
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
             boards = b.s.boards, rewards = b.s.rewards, ranking = b.s.ranking, states = b.s.states, analytics = b.s.analytics,
-            global = () => b.global, prizes = prizes, networkReady = () => f.networkReady,
+            global = () => b.global, prizes = prizes, networkReady = () => f.networkReady, deviceClock = clock,
         });
         m.RegisterKind("BPEvent", () => new BPEvent());
         return m;
@@ -230,7 +232,14 @@ public sealed class BattlePassPlusXTests
             x.prizes.Step();
             x.prizes.Step();
             Assert.Equal(1 + attempt, x.prizes.asked.Count(a => a.StartsWith("stock", StringComparison.Ordinal)));
+            // A whole second after the failure, wherever in the clock's second it came: not sooner.
+            x.clock.Advance(TimeSpan.FromMilliseconds(400));
             x.b.f.now += 1;
+            x.prizes.Step();
+            x.clock.Advance(TimeSpan.FromMilliseconds(599));
+            x.prizes.Step();
+            Assert.Equal(1 + attempt, x.prizes.asked.Count(a => a.StartsWith("stock", StringComparison.Ordinal)));
+            x.clock.Advance(TimeSpan.FromMilliseconds(1));
             x.prizes.Step();
             x.prizes.Step();
             x.prizes.Step();

@@ -284,7 +284,7 @@ public sealed class CardAlbumPlayTests
     }
 
     [Fact]
-    public void A_reward_window_with_more_rewards_than_cells_commits_the_rest_and_a_pack_without_its_row_shows_its_cards_at_once()
+    public void A_reward_window_with_more_rewards_than_cells_flies_the_rest_from_its_row_and_a_pack_without_its_row_shows_its_cards_at_once()
     {
         using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
         var game = g.game!;
@@ -302,9 +302,11 @@ public sealed class CardAlbumPlayTests
         g.host.Step();
         Assert.True(w.isOpen);
         Assert.DoesNotContain(begun, r => r.isCommitted);
+        int inFlight = UIFlyManager.Instance.flyingCount;
         w.Close();
-        // The two without a cell are committed at once; the five shown land with their flights.
-        Assert.True(begun.Skip(UICardRewardBase.kMaxShown).All(r => r.isCommitted));
+        // Every reward flies, the two without a cell from the row; each is committed as its flight lands.
+        Assert.Equal(inFlight + begun.Count, UIFlyManager.Instance.flyingCount);
+        Assert.DoesNotContain(begun, r => r.isCommitted);
         SeasonPlayTests.StepUntil(g, () => begun.All(r => r.isCommitted));
 
         // A decoration among the rewards is not flown like an item: it goes to its slot on the map at the close.

@@ -48,6 +48,51 @@ public sealed class CardAlbumWindowPlayTests
     }
 
     [Fact]
+    public void A_tap_on_a_set_page_opens_the_card_under_it_by_the_pages_grid_and_a_gap_or_a_cards_lowest_strip_opens_none()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        int group = album.groups[0].CardGroupId;
+        w.ShowGroup(group);
+        var setCards = album.cards.Where(c => c.BelongGroupId == group).ToList();
+        Assert.True(setCards.Count >= 5);
+        var page = w.shownCards!;
+        g.host.Step(2);
+        Vector2 At(Node card, float fx, float fy)
+        {
+            var rt = card.RectTransform!;
+            var r = rt.Rect;
+            return g.host.ScreenToWindow(rt.LocalToScreen(new Vector2(r.X + r.Width * fx, r.Y + r.Height * fy)));
+        }
+        // Cards stand three a row from the page's upper left: the fifth is in the second row's middle.
+        var c0 = page.Find("Card0")!;
+        var c1 = page.Find("Card1")!;
+        var c4 = page.Find("Card4")!;
+        Assert.Equal(c1.Position.Y, c0.Position.Y, 1);
+        Assert.True(c4.Position.Y < c0.Position.Y);
+        Assert.Equal(c1.Position.X, c4.Position.X, 1);
+
+        // Between two cards of a row, and in a card's lowest strip: nothing opens.
+        var gap = (At(c0, 1, 0.5f) + At(c1, 0, 0.5f)) / 2;
+        var strip = At(c4, 0.5f, 0.01f);
+        foreach (var miss in new[] { gap, strip })
+        {
+            g.host.Click(miss);
+            g.host.Step(2);
+            Assert.False(IsOpen(CardMan.CardInfoWindow));
+        }
+
+        // On a card (its upper part): that card's info.
+        g.host.Click(At(c4, 0.5f, 0.7f));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.CardInfoWindow));
+        Assert.Equal(setCards[4].CardId, Window<UICardInfo>(CardMan.CardInfoWindow).cardId);
+    }
+
+    [Fact]
     public void A_granted_joker_is_shown_offered_over_the_album_and_turned_into_the_chosen_card()
     {
         var (g, cards) = AlbumRunning();

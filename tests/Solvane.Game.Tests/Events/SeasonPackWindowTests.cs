@@ -48,7 +48,7 @@ public sealed class SeasonPackWindowTests
         Assert.True(HtmlColor.TryParse("#7700AA", out var title));
         Assert.True(HtmlColor.TryParse("#117711", out var desc));
         Assert.Equal(title, w.Node.Find(UIPackSeason.kTitle)!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
-        Assert.Equal(desc, w.Node.Find(UIPackSeason.kPanel + "/Empty")!.GetComponent<Solvane.Engine.UI.Text>()!.Color);
+        Assert.Equal(desc, w.Node.Find(UIPackSeason.kDesc)!.GetComponent<Solvane.Engine.UI.Text>()!.Color);
     }
 
     [Fact]

@@ -303,6 +303,13 @@ public sealed class SeasonPlayTests
         var end = Window<UINoticeEndSE>("UINoticeEnd");
         // The final standings cannot be fetched: the claim is open all the same.
         StepUntil(g, () => end.claimEnabled);
+        // The first sync with the server (a connection come back) asks for the standings again.
+        var cache = ActivityManagers.Of(game)!.LookupRanking(season.Type)!;
+        long asked = cache.TSGroupRanking;
+        g.time.Advance(TimeSpan.FromSeconds(RankingCache.RankingSyncInterval + 1));
+        EL.MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Dispatch();
+        Assert.True(cache.TSGroupRanking > asked);
+        StepUntil(g, () => end.claimEnabled);
         end.Node.Find(UINoticeEndSE.kBtnClaim)!.GetComponent<Button>()!.Click();
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
         Assert.Equal(0, season.TokenCount);

@@ -306,6 +306,7 @@ public sealed class VersusPlayTests
         foreach (var line in (string[])["Line", "Up/Line", "Down/Line"]) Assert.Equal(Key("notice_line"), Colour(panel, line));
         foreach (var text in (string[])["Up/Text1", "Up/Text2"]) Assert.Equal(Key("help_desc"), Colour(panel, text));
         foreach (var title in (string[])["Up/TextTitle", "Down/TextTitle"]) Assert.Equal(Key("help_title"), Outline(panel, title));
+        foreach (var text in (string[])["Up/Text11", "Up/Text22"]) Assert.Equal(Key("help_desc"), Outline(panel, text));
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public sealed class AreaWindowsTests : IDisposable
     [Fact]
     public void An_event_cell_shows_the_token_first_at_most_two_rewards_counts_above_one_and_needs_up_to_their_goal()
     {
-        var e = new StubEvent(9002, 3, TaskListGroupKind.Task, rank: 1) { track = new TaskListTrack { TokenIcon = "token.png" } };
+        var e = new StubEvent(9002, (int)Config.ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1) { track = new TaskListTrack { TokenIcon = "token.png" } };
         e.track.barRewards[77] = 3.9f;
         var ready = new MergeOrder { id = 1, configId = 77, desc = "#E1" };
         ready.SetState(MergeOrder.State.Finished);
@@ -214,7 +214,7 @@ public sealed class AreaWindowsTests : IDisposable
     [Fact]
     public void An_event_panel_lists_its_orders_by_their_config_id_whatever_their_state_or_level()
     {
-        var e = new StubEvent(9003, 3, TaskListGroupKind.Task, rank: 1);
+        var e = new StubEvent(9003, (int)Config.ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1);
         var late = new MergeOrder { id = 1, configId = 79, levelRequire = 1, desc = "#E1" };
         late.SetState(MergeOrder.State.Finished);
         var first = new MergeOrder { id = 3, configId = 77, levelRequire = 9, desc = "#E3" };

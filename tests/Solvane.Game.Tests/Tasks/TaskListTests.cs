@@ -265,11 +265,11 @@ public sealed class TaskListTests : IDisposable
     public void Events_are_listed_by_rank_above_the_areas_once_their_panels_are_known()
     {
         ThreeAreas();
-        var entry = new StubEvent(9001, 4, TaskListGroupKind.Entry, rank: 2);
-        var tasks = new StubEvent(9002, 3, TaskListGroupKind.Task, rank: 1);
+        var entry = new StubEvent(9001, (int)ActivityType.EnergyEvent, TaskListGroupKind.Entry, rank: 2);
+        var tasks = new StubEvent(9002, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1);
         tasks.orders.Add(new MergeOrder { id = 1, desc = "#E1" });
         tasks.orders.Add(new MergeOrder { id = 2, desc = "#E2" });
-        var hidden = new StubEvent(9003, 3, TaskListGroupKind.Task, rank: 0) { TaskVisible = false };
+        var hidden = new StubEvent(9003, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 0) { TaskVisible = false };
         var piggy = new StubEvent(9004, 9, TaskListGroupKind.None, rank: 0);
         mEvents.list.AddRange([entry, tasks, hidden, piggy]);
         var list = Open();
@@ -365,11 +365,29 @@ public sealed class TaskListTests : IDisposable
     }
 
     [Fact]
+    public void Each_kind_has_its_own_generic_panel_and_a_kind_without_one_is_left_out_with_an_error()
+    {
+        var season = new StubEvent(9001, (int)ActivityType.SeasonEvent, TaskListGroupKind.Task, rank: 0);
+        var generic = new StubEvent(9002, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1);
+        var stray = new StubEvent(9003, (int)ActivityType.PiggyBankEvent, TaskListGroupKind.Task, rank: 1);
+        foreach (var e in new[] { season, generic, stray }) e.orders.Add(new MergeOrder { id = e.Id, desc = "#E" });
+        mEvents.list.AddRange([season, generic, stray]);
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect($"task list asset for 9003|{(int)ActivityType.PiggyBankEvent} not found");
+        var list = Open();
+        mHost.Step(3);
+        var placed = list.placedGroups.ToDictionary(g => g.shownEvent!.Id);
+        Assert.Equal([9001, 9002], placed.Keys.Order());
+        Assert.Equal((int)ActivityType.SeasonEvent, placed[9001].Type);
+        Assert.Equal((int)ActivityType.GenericEvent, placed[9002].Type);
+        Assert.NotSame(placed[9001], placed[9002]);
+    }
+
+    [Fact]
     public void A_season_picture_heads_the_list_while_its_event_is_listed_and_a_generic_one_stays_on_its_panel()
     {
         var season = new StubEvent(9001, (int)ActivityType.SeasonEvent, TaskListGroupKind.Task, rank: 0) { themePicture = "ui_task:season.png", themeHeadsList = true };
         var generic = new StubEvent(9002, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1) { themePicture = "ui_task:festival.png" };
-        var broken = new StubEvent(9003, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1) { themePicture = "festival.png" };
+        var broken = new StubEvent(9003, (int)ActivityType.SpecialGenericEvent, TaskListGroupKind.Task, rank: 1) { themePicture = "festival.png" };
         foreach (var e in new[] { season, generic, broken }) e.orders.Add(new MergeOrder { id = e.Id, desc = "#E" });
         mEvents.list.AddRange([season, generic, broken]);
         var list = Open();
@@ -394,7 +412,7 @@ public sealed class TaskListTests : IDisposable
     [Fact]
     public void A_panel_load_cut_short_by_closing_does_not_keep_its_event_out_of_the_list()
     {
-        var e = new StubEvent(9001, 4, TaskListGroupKind.Entry, rank: 1);
+        var e = new StubEvent(9001, (int)ActivityType.EnergyEvent, TaskListGroupKind.Entry, rank: 1);
         mEvents.list.Add(e);
         mEvents.hang = true;
         var list = Open();
@@ -412,8 +430,8 @@ public sealed class TaskListTests : IDisposable
     public void The_target_event_is_scrolled_to_and_the_first_one_needs_no_scroll()
     {
         ThreeAreas();
-        var first = new StubEvent(9001, 4, TaskListGroupKind.Entry, rank: 1);
-        var second = new StubEvent(9002, 3, TaskListGroupKind.Task, rank: 2);
+        var first = new StubEvent(9001, (int)ActivityType.EnergyEvent, TaskListGroupKind.Entry, rank: 1);
+        var second = new StubEvent(9002, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 2);
         second.orders.Add(new MergeOrder { id = 1, desc = "#E1" });
         mEvents.list.AddRange([first, second]);
         // More cards than the view holds, so the content can scroll.

@@ -837,20 +837,26 @@ public sealed class MBNumberRoller : Component
 }
 
 /// <summary>
-/// Feeds two values an animation drives into a material's "_Control" property. Nothing draws with such a shader
-/// here: the last value sent is kept for whoever reads it.
+/// Feeds two values an animation drives into the "_Control" property of its graphic's material (the graphic gets a
+/// material of its own on first use). The renderer here has no shader that reads it: the projection draws plainly.
 /// </summary>
 public sealed class MBMatSync : Component
 {
-    public readonly Dictionary<string, Vector4> mat = new(StringComparer.Ordinal);
+    public const string kControl = "_Control";
+    Solvane.Engine.Rendering.Material? mMat;
     public float displacement, diffraction;
     public Vector4 control { get; private set; }
+
+    /// <summary>The material the values go to: the graphic's own.</summary>
+    public Solvane.Engine.Rendering.Material? mat => mMat ??= Node.GetComponent<Graphic>() is { } g
+        ? g.Material ??= new Solvane.Engine.Rendering.Material("ReportProjection", kControl)
+        : null;
 
     protected override void Update()
     {
         if (displacement == control.X && diffraction == control.Y) return;
         control = new Vector4(displacement, diffraction, 0, 0);
-        mat["_Control"] = control;
+        mat?.SetVector(kControl, control);
     }
 }
 

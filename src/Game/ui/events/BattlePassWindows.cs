@@ -236,7 +236,6 @@ public sealed class MBBPRewardCell : Component
             it.imgIcon?.SetImage(CurrencyArt.kGroup, BattlePassWindows.kPlusIcon);
         }
         Ready(trackPlus, ready && unlocked, claimed, unlocked, unlockAnim, false);
-        trackPlus.btnClaim?.Node.SetActive(false);
     }
 
     /// <summary>A side shows the first reward of its row only.</summary>

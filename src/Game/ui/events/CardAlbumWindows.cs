@@ -78,7 +78,6 @@ public static class CardFace
         outline.EffectColor = NameOutline(card);
     }
 
-    /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
     /// <summary>
     /// Where card <paramref name="k"/> of a pack of <paramref name="n"/> lands, at what scale, and how it is tilted as it
     /// leaves the pack: two cards in one row, three or four in rows of two, five or six in rows of three, seven to nine
@@ -98,16 +97,6 @@ public static class CardFace
         float y = ((rows - 1) / 2f - row) * (kH * scale + gapY);
         float sign = (k % 2 == 0 ? -1 : 1) * (row % 2 == 0 ? 1 : -1);
         return (new Vector2(x, y), scale, sign * kTilt);
-    }
-
-    /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
-    public static Vector2 Slot(int i, int n, int perRow, float gapX = 14, float gapY = 18)
-    {
-        int rows = (n + perRow - 1) / perRow, row = i / perRow, col = i % perRow;
-        int inRow = Math.Min(perRow, n - row * perRow);
-        float x = (col - (inRow - 1) / 2f) * (kW + gapX);
-        float y = ((rows - 1) / 2f - row) * (kH + gapY);
-        return new Vector2(x, y);
     }
 }
 
@@ -158,6 +147,15 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     public const string kPage = "Content/Panel/Page";
     public const string kPages = kPage + "/Pages";
     const float kPageW = 540, kPageH = 610;
+    /// <summary>A set page's grid (layout units): three cards a row, the block of three rows centred on the page.</summary>
+    public static readonly PageCarousel.Grid CardGrid = MakeCardGrid();
+
+    static PageCarousel.Grid MakeCardGrid()
+    {
+        const float gapX = 14, gapY = 18;
+        float side = (kPageW - (3 * CardFace.kW + 2 * gapX)) / 2, top = (kPageH - (3 * CardFace.kH + 2 * gapY)) / 2;
+        return new PageCarousel.Grid(CardFace.kW, CardFace.kH, gapX, gapY, side, side, top, top, 3);
+    }
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
     const float kGroupW = 168, kGroupH = 176;
     readonly List<Node> mPages = new();
@@ -165,14 +163,14 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     UICardGroupScrollRect? mGroupList;
     readonly List<List<Node>> mPageCells = new();
     readonly List<Node> mAlbumRewardCells = new(), mGroupRewardCells = new();
-    UIPageDrag? mDrag;
+    UICardCellDrag? mDrag;
 
     /// <summary>The cards a set's page shows at most.</summary>
     public const int MAX_SHOW_CARD_NUM = 9;
     const float kRewardCell = 64;
 
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
-    public UIPageDrag? pageDrag => mDrag;
+    public UICardCellDrag? pageDrag => mDrag;
     /// <summary>The overview's cell of the group at <paramref name="index"/> (in the album's group order), or none.</summary>
     public Node? FindGroupByIndex(int index) => index >= 0 && index < mGroupIds.Count ? mGroupList?.ShownCell(index) : null;
     /// <summary>The overview's grid of groups, three to a row, scrolled when they do not fit.</summary>
@@ -205,14 +203,13 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         mGroupList = UICardGroupScrollRect.SetUp(Node.Find(kGroups)!, GroupLayout("Group").Build(), kGroupH, 14);
         mGroupList.SetupCellClickCb(index => { if (album is { } al && index < al.groups.Count) ShowGroup(al.groups[index].CardGroupId); });
         mGroupList.InitLayout();
-        mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
+        mDrag = Node.Find(kPages)?.GetComponent<UICardCellDrag>();
         mDrag?.SetButtons(Node.Find(kPage + "/BtnPrev")?.GetComponent<Button>(), Node.Find(kPage + "/BtnNext")?.GetComponent<Button>());
-        if (mDrag != null) mDrag.onDragSuccess = _ => OnPageInFront();
     }
 
     protected override void OnPostClose()
     {
-        mDrag?.ring.Clear();
+        mDrag?.ClearDrag();
         StopJump();
         // Each opening starts on the overview; a set left open when the album closed is not counted as looked at.
         shownGroup = 0;
@@ -223,6 +220,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
         SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
+        mDrag?.InitDrag(_ => OnPageInFront(), (_, cell) => OpenCardInfo(cell));
         ShowOverview();
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_CARD_JOKER_USE>().Subscribe(Refresh, opening);
@@ -518,6 +516,8 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         for (int k = 0; k < a.groups.Count + 2; k++)
         {
             var page = Ui("Page" + k).Box(kPageW, kPageH).Build();
+            // The cards stand in a fixed grid from the page's upper left, so a tap finds its card by the grid alone.
+            if (k > 0 && k <= a.groups.Count) CardGrid.Apply(page.AddComponent<GridLayoutGroup>(), kUnit);
             page.SetParent(parent, false);
             mPages.Add(page);
             mPageCells.Add(new List<Node>());
@@ -532,17 +532,15 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         while (cells.Count < cards.Count)
         {
             var cell = CardFace.Layout("Card" + cells.Count).Build();
+            // Taps on the page go to the paging area, which finds the card under the finger.
+            if (cell.GetComponent<Button>() is { } button) button.Enabled = false;
             cell.SetParent(mPages[k], false);
-            int index = cells.Count;
-            cell.GetComponent<Button>()?.AddClick(() => OpenCardInfo(index));
             cells.Add(cell);
         }
         for (int i = 0; i < cells.Count; i++)
         {
             cells[i].SetActive(i < cards.Count);
-            if (i >= cards.Count) continue;
-            CardFace.Fill(cells[i], cards[i]);
-            if (cells[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, cards.Count, 3) * kUnit;
+            if (i < cards.Count) CardFace.Fill(cells[i], cards[i]);
         }
     }
 
@@ -599,7 +597,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Index").Box(36, 36, 0, 1, 78, -26).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                         AreaLook.ProgressBar("Progress", 400, 26, 0.5f, 1, 0, -50),
-                        Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
+                        Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UICardCellDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
                         Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
                         Ui("RewardBg").Box(536, 100, 0.5f, 0, 0, 119).Panel(UIPalette.Windows.CardFaceGold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
@@ -1011,6 +1009,8 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
         {
             if (IsPlaced(mRewards[k])) mShown.Add(mRewards[k]);
             else if (k < kMaxShown && k < mCells.Count) UIRewardUtility.FlyReward(mRewards[k], mCells[k].Position, 120);
+            // A reward past the row's cells flies from the row itself.
+            else if (Node.Find("Content/Panel/Rewards") is { } row) UIRewardUtility.FlyReward(mRewards[k], row.Position, 120);
             else mMan?.services.rewards.Commit(mRewards[k]);
         }
     }

@@ -1,4 +1,5 @@
 using Solvane.Engine.Tweening;
+using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
@@ -194,7 +195,23 @@ public sealed class PageCarousel
     }
 
     /// <summary>The grid of a card page: cell size, spacing, inner margins and a fixed column count.</summary>
-    public readonly record struct Grid(float cellW, float cellH, float spaceX, float spaceY, float left, float right, float top, float bottom, int columns);
+    public readonly record struct Grid(float cellW, float cellH, float spaceX, float spaceY, float left, float right, float top, float bottom, int columns)
+    {
+        /// <summary>The grid a page's layout group lays out, in the group's own units.</summary>
+        public static Grid Of(GridLayoutGroup g) => new(g.CellSize.X, g.CellSize.Y, g.Spacing.X, g.Spacing.Y,
+            g.Padding.Left, g.Padding.Right, g.Padding.Top, g.Padding.Bottom, g.Constraint == GridConstraint.FixedColumnCount ? g.ConstraintCount : 0);
+
+        /// <summary>Sets <paramref name="g"/> to lay its cells out on this grid, its units <paramref name="scale"/> times these.</summary>
+        public void Apply(GridLayoutGroup g, float scale)
+        {
+            g.CellSize = new System.Numerics.Vector2(cellW, cellH) * scale;
+            g.Spacing = new System.Numerics.Vector2(spaceX, spaceY) * scale;
+            g.Padding = new Padding(left * scale, right * scale, top * scale, bottom * scale);
+            g.Constraint = GridConstraint.FixedColumnCount;
+            g.ConstraintCount = columns;
+            g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.UpperLeft;
+        }
+    }
 
     /// <summary>
     /// The cell under a point of a page (local to the page's centre, y up), or −1: outside the margins, in a gap

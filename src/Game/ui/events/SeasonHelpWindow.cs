@@ -57,7 +57,6 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
     protected override void ApplyStyle(ActivityStyle style)
     {
         if (battlePass || Node.Find(kPanel) is not { } panel) return;
-        base.ApplyStyle(style);
         if (panel.Find("Up/Task") is { } task)
             foreach (var path in (string[])["TextTask", "Item/TextRate", "Item1/TextRate", "Reward/TextAmount", "Reward1/TextAmount"])
                 if (task.Find(path) != null) style.SetupColor(task, path, "notice_desc");

@@ -510,7 +510,14 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         mWaiting = false;
         e.NoticeSE.ClearEnd();
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
-        MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(OnLogin, opening);
+        Refresh();
+    }
+
+    /// <summary>Back in touch with the server: the standings are asked for again.</summary>
+    void OnLogin()
+    {
+        mWaiting = false;
         Refresh();
     }
 

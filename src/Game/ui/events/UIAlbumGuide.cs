@@ -30,7 +30,7 @@ public sealed class UIAlbumGuide : UIBase, INavBack
     public int page { get; set; }
     /// <summary>The tab shown selected (1 to <see cref="maxTabNum"/>).</summary>
     public int curSelectTabId { get; private set; }
-    UIPageDrag? mDrag;
+    MBCardAlbumGuideDrag? mDrag;
     UICardAlbumGuideTabScroll mTabs = null!;
     readonly List<CardAlbumGuideTabCellData> mTabCellDataList = new();
 
@@ -46,7 +46,7 @@ public sealed class UIAlbumGuide : UIBase, INavBack
     {
         foreach (var path in new[] { "Mask", "Content/Panel/BtnClose" })
             Node.Find(path)?.GetComponent<Button>()?.AddClick(Close);
-        mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
+        mDrag = Node.Find(kPages)?.GetComponent<MBCardAlbumGuideDrag>();
         var list = Node.Find("Content/Panel/Tabs")!;
         var content = list.Find("Content")!.RectTransform!;
         var scroll = list.AddComponent<ScrollRect>();
@@ -73,7 +73,7 @@ public sealed class UIAlbumGuide : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         int p = items is { Length: > 0 } && items[0] is int arg ? arg : page;
-        int start = p < 2 ? 1 : Math.Min(p, maxTabNum);
+        int start = p < 2 ? 1 : p;
         mDrag?.Init(start);
         curSelectTabId = 0;
         OnTabBtnClick(start);
@@ -84,7 +84,6 @@ public sealed class UIAlbumGuide : UIBase, INavBack
     /// <summary>A tab: it becomes the selected one; the pages stay where they are (only a drag moves them).</summary>
     public void OnTabBtnClick(int index)
     {
-        if (index < 1 || index > maxTabNum) return;
         if (index != curSelectTabId)
         {
             curSelectTabId = index;
@@ -135,7 +134,7 @@ public sealed class UIAlbumGuide : UIBase, INavBack
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardGuideTitle", 28, color: UIPalette.OnButton)),
                     Ui("Pages").Box(kPageW, kPageH, 0.5f, 1, 0, -80 - kPageH / 2).With<RectMask>().Panel(UIPalette.TapCatcher)
-                        .With<UIPageDrag>(d => d.rules = PageCarousel.Rules.Guide)
+                        .With<MBCardAlbumGuideDrag>()
                         .Children([.. Enumerable.Range(0, Pages.Length + 2).Select(GuidePage)]),
                     Ui("Tabs").Box(kTabsW, 40, 0.5f, 0, 0, 60).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();

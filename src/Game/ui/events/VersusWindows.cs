@@ -744,6 +744,9 @@ public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Label(VersusWindows.kHelpTitle, 28, color: UIPalette.OnButton),
                     Section("Up", VersusWindows.kHelpPointsTitle, 240, -200,
                         SeasonWindows.TokenIcon("Icon", 80, VersusWindows.kTokenIcon).Box(80, 80, 0, 0.5f, 50, -20),
+                        // What the token under them is worth, outlined in the race's colour.
+                        Ui("Text11").Box(90, 24, 0, 0.5f, 50, -72).Label(VersusWindows.kHelpOnePoint, 16).With<TextShadow>(o => o.Outline = true),
+                        Ui("Text22").Box(90, 24, 0, 0.5f, 50, -96).Label(VersusWindows.kHelpAndUp, 16).With<TextShadow>(o => o.Outline = true),
                         Ui("Text1").Fill(100, 100, 0, 40).Label("", 20),
                         Ui("Text2").Fill(100, 0, 0, 140).Label(VersusWindows.kHelpText1, 18)),
                     Ui("Line").Box(420, 3, 0.5f, 1, 0, -330).Panel(UIPalette.Windows.VersusBand, catchInput: false),
@@ -1017,6 +1020,8 @@ public static class VersusWindows
     public const string kHelpTip = "#PvphelpTip1";
     public const string kHelpTitle = "#PvpHelpTitle";
     public const string kHelpText1 = "#PvpHelpText1";
+    public const string kHelpOnePoint = "#PvpHelpOnePoint";
+    public const string kHelpAndUp = "#PvpHelpAndUp";
     public const string kHelpText2 = "#PvpHelpText2";
     public const string kHelpPointsTitle = "#PvpHelpPointsTitle";
     public const string kHelpWinTitle = "#PvpHelpWinTitle";

@@ -30,7 +30,6 @@ public sealed class UINoticeSystemActivity : UIBase
     UIImageRes? titleBg, bg;
     Text? title, desc1, desc2;
     Node? btnConfirm, btnConfirm1;
-    bool mCloseWhenOpen;
 
     public string titleText => title?.Value ?? "";
     public Color titleOutline => title?.Node.GetComponent<TextShadow>()?.EffectColor ?? Color.White;
@@ -57,8 +56,11 @@ public sealed class UINoticeSystemActivity : UIBase
     {
         var notice = items.Length > 0 ? items[0] as INoticeSystemNotice : null;
         // Without a notice to show (the event ended before its window came up) the window closes once open.
-        mCloseWhenOpen = notice?.NoticeConf is not { } row;
-        if (mCloseWhenOpen) return;
+        if (notice?.NoticeConf == null)
+        {
+            Close();
+            return;
+        }
         var conf = notice!.NoticeConf!;
         if (conf.InnerImgs.Count > 0) bg?.SetImage(conf.InnerImgs[0]);
         if (conf.InnerImgs.Count > 1) titleBg?.SetImage(conf.InnerImgs[1]);
@@ -75,13 +77,6 @@ public sealed class UINoticeSystemActivity : UIBase
         var outline = conf.ColorsTitle.Count > 0 && HtmlColor.TryParse(conf.ColorsTitle[0], out var c) ? c : Color.White;
         if (title?.Node.GetComponent<TextShadow>() is { } shadow) shadow.EffectColor = outline;
         notice.TrackActivityOpenUI();
-    }
-
-    protected override void OnPostOpen()
-    {
-        if (!mCloseWhenOpen) return;
-        mCloseWhenOpen = false;
-        Close();
     }
 
     public static Node BuildTemplate() =>

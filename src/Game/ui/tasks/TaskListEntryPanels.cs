@@ -56,8 +56,6 @@ public sealed class MBEventBingo : MBEventWithEntry
     public UIImageRes? imgReward => mReward;
     public Button? btnInfo { get; private set; }
 
-    public override bool Serves(int type) => type is (int)ActivityType.BingoEvent or (int)ActivityType.SebingoEvent;
-
     public override void Init(UITaskList parent)
     {
         base.Init(parent);
@@ -84,8 +82,8 @@ public sealed class MBEventBingo : MBEventWithEntry
         OpenThrough(nameof(UIBingoEvent));
     }
 
-    public static new UILayout Layout(string name) =>
-        Ui(name).Box(536, 170).Panel(UIPalette.Windows.EventEntryCard).With<MBEventBingo>(p => p.Type = (int)ActivityType.BingoEvent).Children(
+    public static new UILayout Layout(string name, ActivityType kind) =>
+        Ui(name).Box(536, 170).Panel(UIPalette.Windows.EventEntryCard).With<MBEventBingo>(p => p.Type = (int)kind).Children(
             EntryPanelLook.TitleRow()[0], EntryPanelLook.TitleRow()[1],
             Ui("Desc").Box(500, 40, 0, 0, 268, 96).Label("", 20, TextAlignment.MiddleLeft),
             EntryPanelLook.Info("BtnInfo", 36, 40),
@@ -149,7 +147,7 @@ public sealed class MBEventBP : MBEventWithEntry
         else EnterBoard();
     }
 
-    public static new UILayout Layout(string name) =>
+    public static UILayout Layout(string name) =>
         Ui(name).Box(536, 210).Panel(UIPalette.Windows.EventEntryCard).With<MBEventBP>(p => p.Type = (int)ActivityType.BpEvent).Children(
             EntryPanelLook.TitleRow()[0], EntryPanelLook.TitleRow()[1],
             EntryPanelLook.Ending(kEndingKey),
@@ -334,7 +332,7 @@ public sealed class MBEventPVP : MBEventWithEntry
         mHolding = false;
     }
 
-    public static new UILayout Layout(string name) =>
+    public static UILayout Layout(string name) =>
         Ui(name).Box(536, 250).Panel(UIPalette.Windows.EventEntryCard).With<MBEventPVP>(p => p.Type = (int)ActivityType.PvpEvent).Children(
             EntryPanelLook.TitleRow()[0], EntryPanelLook.TitleRow()[1],
             EntryPanelLook.Ending(kEndingKey),

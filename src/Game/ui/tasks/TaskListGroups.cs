@@ -60,8 +60,8 @@ public abstract class MBEventGroupBase : ActivityUIComp, IMBEvent
     /// <summary>The kind's own messages, followed for the panel's lifetime (a handler acts only while the panel shows).</summary>
     protected virtual void Subscribe(Lifetime enabled) { }
 
-    /// <summary>This panel serves events of the kind <paramref name="type"/> (a generic panel of type 0 serves any).</summary>
-    public virtual bool Serves(int type) => Type == 0 || Type == type;
+    /// <summary>This generic panel serves events of the kind <paramref name="type"/>: the one kind it is made for.</summary>
+    public bool Serves(int type) => Type == type;
 
     /// <summary>Once a second: the remaining time; an event that has run out has the list laid out again.</summary>
     void RefreshCD()
@@ -405,8 +405,8 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
         if (!e.Open()) Parent?.Close();
     }
 
-    public static UILayout Layout(string name) =>
-        Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>().Children(
+    public static UILayout Layout(string name, Config.ActivityType kind = default) =>
+        Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>(p => p.Type = (int)kind).Children(
             TaskPanelTheme.Layout(),
             StyledOutline(Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft)),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
@@ -495,8 +495,8 @@ public class MBEventWithEntry : MBEventGroupBase
     /// <summary>An event window through the event (its variant); the list stays under it.</summary>
     protected void OpenThrough(string window, params object?[] args) => activity?.OpenWindow(window, args);
 
-    public static UILayout Layout(string name) =>
-        Ui(name).Box(536, 130).Panel(UIPalette.Windows.EventEntryCard).With<MBEventWithEntry>().Children(
+    public static UILayout Layout(string name, Config.ActivityType kind = default) =>
+        Ui(name).Box(536, 130).Panel(UIPalette.Windows.EventEntryCard).With<MBEventWithEntry>(p => p.Type = (int)kind).Children(
             Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
             Ui("Desc").Box(380, 64, 0, 0, 200, 40).Label("", 20, TextAlignment.MiddleLeft),

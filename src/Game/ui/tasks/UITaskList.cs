@@ -26,25 +26,6 @@ public sealed class UITaskList : UIBase, INavBack
         public readonly List<T> list = new();
         public Action<T>? Create;
         public int count;
-        readonly Dictionary<T, Node> mSpares = new(ReferenceEqualityComparer.Instance);
-
-        /// <summary>
-        /// An untouched copy of each generic panel, hidden beside it and never laid out: a second event of the panel's
-        /// shape gets a copy of that, not of the panel in use, which carries its event's rows, track nodes and colours.
-        /// </summary>
-        public void KeepSpares()
-        {
-            foreach (var panel in list)
-            {
-                if (panel.Id != 0 || mSpares.ContainsKey(panel)) continue;
-                var spare = Node.Instantiate(panel.Node, panel.Node.Parent);
-                spare.SetActive(false);
-                mSpares[panel] = spare;
-            }
-        }
-
-        /// <summary>What a new panel for another event of <paramref name="model"/>'s shape is copied from.</summary>
-        public Node SourceOf(T model) => mSpares.GetValueOrDefault(model) ?? model.Node;
 
         /// <summary>Keeps <paramref name="create"/> and wires every panel the section holds, hidden.</summary>
         public void Init(Action<T> create)
@@ -144,8 +125,6 @@ public sealed class UITaskList : UIBase, INavBack
             if (child.GetComponent<MBEventWithTask>() is { } withTask) mGroupWithTask.list.Add(withTask);
             else if (child.GetComponent<MBEventWithEntry>() is { } withEntry) mGroupWithEntry.list.Add(withEntry);
         }
-        mGroupWithTask.KeepSpares();
-        mGroupWithEntry.KeepSpares();
         mGroupWithTask.Init(SetupGroup);
         mGroupWithEntry.Init(SetupGroup);
         string[] tabs = ["TabTask", "TabDaily"];
@@ -332,27 +311,11 @@ public sealed class UITaskList : UIBase, INavBack
         }
         if (mLoadDone.Contains(id))
         {
-            // A panel made for the event's kind stands before the shape's generic one.
-            var pool = group.FindAll(g => g.Id == 0 && g.Type != 0 && g.Serves(e.Type));
-            if (pool.Count == 0) pool = group.FindAll(g => g.Id == 0 && g.Type == 0);
-            if (pool.Find(g => !g.Node.ActiveSelf) is { } generic)
+            // The generic panel of the event's kind stands in for its own.
+            if (group.Find(g => g.Id == 0 && g.Serves(e.Type)) is { } generic)
             {
                 generic.Node.SetActive(true);
                 return (true, generic);
-            }
-            // Every generic panel of the shape is in use: another event of that shape gets a copy of one.
-            if (pool.FirstOrDefault() is { } model)
-            {
-                var copy = Node.Instantiate(section.SourceOf(model));
-                copy.SetParent(model.Node.Parent, false);
-                if (copy.GetComponent<T>() is { } made)
-                {
-                    section.Create?.Invoke(made);
-                    group.Add(made);
-                    made.Node.SetActive(true);
-                    return (true, made);
-                }
-                copy.Destroy();
             }
             TaskWindows.log.FormatError("task list asset for {0}|{1} not found", id, e.Type);
             return (false, null);
@@ -424,9 +387,17 @@ public sealed class UITaskList : UIBase, INavBack
     {
         TaskWindows.EnsureTexts();
         var content = Ui("Content").With<Image>(i => i.Color = Color.Clear).Children(
-            MBEventWithTask.Layout("GroupTaskGeneric"),
-            MBEventWithEntry.Layout("GroupEntryGeneric"),
-            MBEventBingo.Layout("GroupEntryBingo"),
+            // One generic panel for each kind the list shows (at most one event of a kind runs at a time).
+            MBEventWithTask.Layout("GroupTaskSeason", Config.ActivityType.SeasonEvent),
+            MBEventWithTask.Layout("GroupTaskRevival", Config.ActivityType.RevivalEvent),
+            MBEventWithTask.Layout("GroupTaskSeasonProgress", Config.ActivityType.SeprogressEvent),
+            MBEventWithTask.Layout("GroupTaskGeneric", Config.ActivityType.GenericEvent),
+            MBEventWithTask.Layout("GroupTaskSpecialGeneric", Config.ActivityType.SpecialGenericEvent),
+            MBEventWithTask.Layout("GroupTaskNewUserGeneric", Config.ActivityType.NugenericEvent),
+            MBEventWithEntry.Layout("GroupEntryEnergy", Config.ActivityType.EnergyEvent),
+            MBEventWithEntry.Layout("GroupEntryMerge", Config.ActivityType.MergeEvent),
+            MBEventBingo.Layout("GroupEntryBingo", Config.ActivityType.BingoEvent),
+            MBEventBingo.Layout("GroupEntrySeasonBingo", Config.ActivityType.SebingoEvent),
             MBEventBP.Layout("GroupEntryBP"),
             MBEventPVP.Layout("GroupEntryPVP"),
             MBCompTaskAreaGroup.Layout("AreaGroup"));

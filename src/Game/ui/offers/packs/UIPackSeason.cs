@@ -9,9 +9,9 @@ namespace SolvaneMerge;
 /// <summary>
 /// The season's packs: the season kind shown now sells its packs here, one cell per offered pack, the panel as
 /// tall as their number. It rebuilds its shelf when it opens and whenever the season's offer changes; without a
-/// season it closes.
+/// season it closes (the event windows' rule).
 /// </summary>
-public sealed class UIPackSeason : UIBase
+public sealed class UIPackSeason : ActivityUI<SeasonEvent>
 {
     public static UIResource Res => UIConfig.Get(nameof(UIPackSeason));
     public const string kPanel = "Content/Panel";
@@ -19,11 +19,13 @@ public sealed class UIPackSeason : UIBase
     public static readonly float[] kPanelSize = [320, 410, 690, 900];
     public const string kTitleKey = "#SeasonPackTitle";
     public const string kTitle = kPanel + "/Title/Text";
+    /// <summary>The panel's line: what the window says while the shelf is empty.</summary>
+    public const string kDesc = kPanel + "/TextDesc";
 
     MBActivityPackSE? mShelf;
     Node? mEmpty;
-    bool mCloseWhenOpen;
 
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
     public MBActivityPack? shelf => mShelf;
     public bool emptyShown => mEmpty?.ActiveSelf ?? false;
 
@@ -31,7 +33,7 @@ public sealed class UIPackSeason : UIBase
     {
         Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find(kPanel + "/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
-        mEmpty = Node.Find(kPanel + "/Empty");
+        mEmpty = Node.Find(kDesc);
         mShelf = Node.FindComponent<MBActivityPackSE>(kPanel);
         if (mShelf == null) return;
         mShelf.panel = Node.Find(kPanel);
@@ -41,35 +43,22 @@ public sealed class UIPackSeason : UIBase
         mShelf.packItem = MBActivityPack.CellTemplate();
     }
 
-    protected override void OnPreOpen(object?[] items)
+    /// <summary>Opening the season's packs counts as starting the season; its row may name the window's title.</summary>
+    protected override void OnOpenWith(SeasonEvent se, object?[] items)
     {
-        var season = global::Game.Instance is { } g ? ActivityManagers.Of(g)?.SeasonEventAny : null;
-        mCloseWhenOpen = season is not IEventPackOwner;
-        if (mCloseWhenOpen) return;
-        // Opening the season's packs counts as starting the season; its row may name the window's title.
-        if (season is SeasonEvent se)
-        {
-            se.TryFixStarted();
-            if (Node.FindComponent<Text>(kTitle) is { } title)
-                title.Value = I18N.Text(se.DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : kTitleKey);
-            SetupColor(se.Style);
-        }
+        se.TryFixStarted();
+        if (Node.FindComponent<Text>(kTitle) is { } title)
+            title.Value = I18N.Text(se.DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : kTitleKey);
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(RefreshEmpty, opening);
         mShelf?.Show();
         RefreshEmpty();
     }
 
-    /// <summary>Without a season the window closes once open (a close asked while it opens is not kept).</summary>
-    protected override void OnPostOpen()
-    {
-        if (mCloseWhenOpen) Close();
-    }
-
-    /// <summary>The season's colours: the title's outline, and the panel's text (the empty shelf's line).</summary>
-    void SetupColor(ActivityStyle style)
+    /// <summary>The season's colours: the title's outline, and the panel's text.</summary>
+    protected override void ApplyStyle(ActivityStyle style)
     {
         if (Node.Find(kTitle) is { } title) style.SetupOutline(title, "pack_title");
-        if (Node.Find(kPanel) is { } panel) style.SetupColor(panel, "Empty", "notice_desc");
+        if (Node.Find(kPanel) is { } panel) style.SetupColor(panel, "TextDesc", "notice_desc");
     }
 
     void RefreshEmpty() => mEmpty?.SetActive(mShelf is not { cells.Count: > 0 });
@@ -89,7 +78,7 @@ public sealed class UIPackSeason : UIBase
                 Ui("Panel").Box(560, kPanelSize[^1]).Panel(UIPalette.OfferPaper).With<MBActivityPackSE>(p => p.activityType = ActivityType.SeasonEvent).Children(
                     UIWindowFrame.TitleBand(kTitleKey, inset: 60, rightInset: 60),
                     UIWindowFrame.Close(),
-                    Ui("Empty").Band(60, 0.5f, y: -30).Label("#SeasonPackEmpty", 24, color: UIPalette.Ink).Hidden(),
+                    Ui("TextDesc").Band(60, 0.5f, y: -30).Label("#SeasonPackEmpty", 24, color: UIPalette.Ink).Hidden(),
                     Ui("Scroll").Fill(20, 20, 20, 90).ScrollList().Children(
                         Ui("View").Fill().Children(UICommonWindows.TopList("Packs", 14))))));
 }

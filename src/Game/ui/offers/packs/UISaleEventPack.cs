@@ -18,7 +18,6 @@ public sealed class UISaleEventPack : UIBase
 
     Node? mItemRoot;
     Text? mTitle;
-    bool mOpening, mCloseWhenOpen;
 
     public PackSaleEvent? activity { get; private set; }
     public ShopProviderEventPack? pack { get; private set; }
@@ -40,17 +39,7 @@ public sealed class UISaleEventPack : UIBase
         var pool = GameObjectPoolManager.Instance;
         if (!pool.HasPool(kCellPool)) pool.PreparePool(kCellPool, MBShopPackGECell.BuildTemplate());
         activity = OfferWindows.Event<PackSaleEvent>(ActivityType.PackSale);
-        mOpening = true;
         if (Show()) MessageCenter.Get<MSG.GAME_PACK_SALE_EVENT_PACK_UPDATE>().Subscribe(OnActivityPackUpdate, opening);
-        mOpening = false;
-    }
-
-    /// <summary>A window that found nothing to sell while it was opening closes once it is open (a close asked before is not kept).</summary>
-    protected override void OnPostOpen()
-    {
-        if (!mCloseWhenOpen) return;
-        mCloseWhenOpen = false;
-        Close();
     }
 
     public void OnActivityPackUpdate() => Show();
@@ -65,8 +54,8 @@ public sealed class UISaleEventPack : UIBase
         if (goods.Count == 0 || mItemRoot == null)
         {
             Release();
-            if (mOpening) mCloseWhenOpen = true;
-            else Close();
+            // While the window opens, the manager carries the close out once it is open.
+            Close();
             return false;
         }
         if (Node.Find(kPanel)?.RectTransform is { } rt)
