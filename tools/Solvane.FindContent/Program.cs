@@ -172,7 +172,7 @@ namespace Solvane.FindContent
             // A scene whose objects are drawn anew each play: twelve places, each wearing one of twelve pictures at random,
             // eight of them this play's objects. Its first visit has one layout, every later one another.
             new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
-                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1328],
+                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 8, "4,6,8", -1, -1, 9, 10, 15, false, [1328],
                 treater: 8, variants: ["MarketFirst", "MarketLater"], totalStar: "8"),
             // The merge game's hidden-object event plays this scene (its id is the event's): finds are kept between plays,
             // it is not listed among the scenes, and its menu leaves for the merge game.

@@ -90,7 +90,10 @@ public sealed class SceneTemplate
     /// <summary>Of the day/night treater ("daynightdiff"): the name part of its pictures, and whether its keys are the objects that never change.</summary>
     public string preName { get; init; } = "";
     public bool reverse { get; init; }
-    /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
+    /// <summary>
+    /// Non-zero: the scene's keys are drawn at run time among its untreated places, as many as its mission; the
+    /// number is how many keys the places were laid out for, which the content check holds to the mission. 0: fixed keys.
+    /// </summary>
     public int treaterCount { get; init; }
     /// <summary>Of that treater: whether the places not drawn as keys are removed (else they stay as plain actors).</summary>
     public bool hideOther { get; init; } = true;
@@ -480,7 +483,7 @@ public sealed class SceneTemplate
         scene.HasTV = true;
         if (treaterCount > 0)
         {
-            var actors = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+            var actors = root.AddComponent<SceneActorTreater>();
             actors.HideOther = hideOther;
             actors.CustomIcon = customIcon;
             scene.ActorTreater = actors;
