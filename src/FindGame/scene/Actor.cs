@@ -177,6 +177,9 @@ public sealed class Actor : ActorBase, IPointerClickHandler
     public string IconSprite = "";
     /// <summary>The HUD icon's pictures of the other body parts (head, arms, legs), laid over the icon as the parts lie over the body.</summary>
     public readonly Sprite?[] IconParts = new Sprite?[6];
+    /// <summary>The vertical pivot of the actor's HUD icon, given by the treater that made it a key; <see cref="kNoIconOffset"/>: the icon's own.</summary>
+    public float IconOffset = kNoIconOffset;
+    public const float kNoIconOffset = -1;
     readonly List<IActorInitial> mActorInits = [];
     readonly List<IFound> mFoundList = [];
     ICoolDown? mBeFoundCoolDown;
@@ -495,6 +498,7 @@ public static class ActorIconUtil
     {
         var node = Node.CreateUI("Icon_" + actor.ActorName, parent);
         node.RectTransform!.SetSize(size);
+        if (actor.IconOffset != Actor.kNoIconOffset) node.RectTransform.Pivot = node.RectTransform.Pivot with { Y = actor.IconOffset };
         var image = node.AddComponent<Image>();
         image.Sprite = iconSprite ?? actor.MainImage?.Sprite;
         image.RaycastTarget = false;

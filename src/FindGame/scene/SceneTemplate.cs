@@ -72,6 +72,8 @@ public sealed class SceneTemplate
     /// </summary>
     public int hideIndex { get; init; } = 1;
     public int showIndex { get; init; }
+    /// <summary>Of the great wall, screaming and volume treaters: the vertical pivot of their keys' HUD icons; -1 leaves the icons centred.</summary>
+    public float actorIconOffset { get; init; } = Actor.kNoIconOffset;
     /// <summary>The scene's first-play tip: "newbie" every play, "station" while nothing is found yet; its delay in seconds.</summary>
     public string tip { get; init; } = "";
     public float newbieDelay { get; init; } = 4;
@@ -187,6 +189,7 @@ public sealed class SceneTemplate
         spritePreName = o["spritePreName"] is { } spn ? S(spn) : "text",
         hideIndex = o["hideIndex"]?.GetValue<int>() ?? 1,
         showIndex = o["showIndex"]?.GetValue<int>() ?? 0,
+        actorIconOffset = F(o["actorIconOffset"], Actor.kNoIconOffset),
         tip = S(o["tip"]),
         newbieDelay = F(o["newbieDelay"], 4),
         lowDuration = F(o["lowDuration"]),
@@ -502,11 +505,16 @@ public sealed class SceneTemplate
             (emoji.PreGoodName, emoji.PreBadName, emoji.DistanceSide) = (preGood, preBad, distanceSide);
             scene.ActorTreater = emoji;
         }
-        else if (treater == "greatwall") scene.ActorTreater = root.AddComponent<SceneGreatWallTreater>();
+        else if (treater == "greatwall")
+        {
+            var wall = root.AddComponent<SceneGreatWallTreater>();
+            wall.ActorIconOffset = actorIconOffset;
+            scene.ActorTreater = wall;
+        }
         else if (treater is "screaming" or "volume")
         {
             var loud = treater == "screaming" ? root.AddComponent<SceneScreamingGreatWallTreater>() : root.AddComponent<SceneTimeVolumeLogicTreater>();
-            (loud.ShowIndex, loud.HideIndex) = (showIndex, hideIndex);
+            (loud.ShowIndex, loud.HideIndex, loud.ActorIconOffset) = (showIndex, hideIndex, actorIconOffset);
             scene.ActorTreater = loud;
         }
         else if (treater == "puzzle")
