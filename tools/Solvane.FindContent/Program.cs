@@ -354,6 +354,7 @@ namespace Solvane.FindContent
         static readonly Dictionary<string, string> kGlobal = new()
         {
             [DayIcon] = "findgame/ui_sun.png", [SceneGlobalArt.kBox] = "findgame/gift.png",
+            [SceneGlobalArt.kBoxFilling] = "ui_menu/art_chest_closed.png", [SceneGlobalArt.kBoxReady] = "ui_menu/art_chest_open.png",
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kRing] = "findgame/fx_ring.png", [SceneGlobalArt.kArrowLine] = "findgame/fx_arrow.png",
             [SceneGlobalArt.kIncomplete] = "ui_menu/mark_wait.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kMoonPlain] = "findgame/ui_moon_plain.png",
