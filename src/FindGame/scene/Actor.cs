@@ -400,14 +400,14 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick, IActorP
     {
         if (Words.Length == 0) return "";
         int id;
-        if (Random) id = Words[GlobalObjects.RandomOf((mActor?.SceneRoot as Scene)?.app).Next(Words.Length)];
+        if (Random) id = Words[GlobalObjects.RandomOf(mActor?.SceneRoot?.app).Next(Words.Length)];
         else
         {
             if (mWordIndex >= Words.Length) mWordIndex = 0;
             id = Words[mWordIndex++];
             if (mWordIndex == Words.Length) mActor?.SceneRoot?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_DialogEnd, mActor);
         }
-        var texts = (mActor?.SceneRoot as Scene)?.app?.services.Find<LanguageText>();
+        var texts = mActor?.SceneRoot?.app?.services.Find<LanguageText>();
         return texts?.GetText(id, false) ?? "";
     }
 
