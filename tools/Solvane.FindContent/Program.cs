@@ -303,15 +303,15 @@ namespace Solvane.FindContent
             new(27, "owlhollow", 2044, 1, ["owl", "feather", "mushroom", "book", "crystal", "key"], [],
                 ["cover_tree", "cover_leaf", "cover_plant", "cover_rock"], (0.05f, 0.06f, 0.20f), (0.12f, 0.20f, 0.16f), 4, "2,3,4", -1, -1, 7, 10, 15, false, [1320],
                 totalStar: "4", keyTreater: "rand"),
-            // The cooperation scene: not on the strip; the activity page's banner enters it on the days the calendar
-            // names it. Its finds are kept between plays and its award shows no moons.
+            // The cooperation scene: not on the strip; the activity page's banner enters it on the day the calendar
+            // names it (Sunday). Its finds are kept between plays and its award shows no moons.
             new(kCooperationScene, "sharedgarden", 2663, (int)SceneInfo.SceneType.Cooperation, ["teddy", "kite", "gift", "hat", "umbrella", "bell", "candle", "ring"], ["butterfly"],
                 ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.10f, 0.26f), (0.16f, 0.30f, 0.20f), 6, "", -1, -1, kCooperationScene, 10, 15, false, [1320]),
         ];
 
-        /// <summary>The cooperation scene's id; the calendar's weekend rows name it for the activity page's banner.</summary>
+        /// <summary>The cooperation scene's id; the calendar's Sunday row names it for the activity page's banner.</summary>
         const int kCooperationScene = 61;
-        static readonly int[] kCooperationDays = [6, 7];
+        static readonly int[] kCooperationDays = [7];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
         public static readonly ModeDef[] Modes =

@@ -402,15 +402,15 @@ public sealed class ShippedScenePlayTests
     }
 
     /// <summary>
-    /// On a Saturday the activity page's banner is the shipped cooperation scene's: its tap enters the scene, which
+    /// On a Sunday the activity page's banner is the shipped cooperation scene's: its tap enters the scene, which
     /// plays to its award and back to the main window, and keeps its finds for the next play.
     /// </summary>
     [Fact]
-    public void The_weekends_cooperation_banner_enters_the_shared_garden_which_plays_to_its_award()
+    public void The_sunday_cooperation_banner_enters_the_shared_garden_which_plays_to_its_award()
     {
-        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 1, 2, 12, 0, 0, TimeSpan.Zero));
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 1, 3, 12, 0, 0, TimeSpan.Zero));
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
-        Assert.Equal(DayOfWeek.Saturday, clock.GetLocalNow().DayOfWeek);
+        Assert.Equal(DayOfWeek.Sunday, clock.GetLocalNow().DayOfWeek);
         using var game = new ShippedFindGame(clock: clock);
         var main = game.OpenMain();
         game.h.host.Click(main.Node.Find("Dock/" + MainWindow.MainButton.Button4)!);
