@@ -31,6 +31,13 @@ namespace Solvane.FindContent
 
         static readonly string[] kTree = ["cover_plant", "cover_tree", "cover_tree2", "cover_maple"];
 
+        /// <summary>The house's cat on the lawn: a word at each tap, in turn (text ids).</summary>
+        static readonly JsonObject kCat = new()
+        {
+            ["name"] = "Figure_Cat", ["at"] = new JsonArray(-430, -700), ["size"] = new JsonArray(130, 130), ["sprite"] = "figure_cat",
+            ["words"] = new JsonArray(2660, 2661, 2662),
+        };
+
         static readonly Room[] Rooms =
         [
             new("Block_Hall", 0, -550, 1000, 420, 1, 2085, 60, "", true, (0.55f, 0.42f, 0.36f),
@@ -85,7 +92,11 @@ namespace Solvane.FindContent
             }
             foreach (var t in kTree) bundle["tree_" + t + ".png"] = File.ReadAllBytes(Path.Combine(art, "findgame", t + ".png"));
             bundle["finder_glint.png"] = File.ReadAllBytes(Path.Combine(art, "findgame", "fx_sparkle.png"));
-            var template = new JsonObject { ["kind"] = "home", ["size"] = new JsonArray(kW, kH), ["background"] = "home_bg", ["blocks"] = blocks };
+            bundle["figure_cat.png"] = File.ReadAllBytes(Path.Combine(art, "findgame", "cat.png"));
+            var template = new JsonObject
+            {
+                ["kind"] = "home", ["size"] = new JsonArray(kW, kH), ["background"] = "home_bg", ["blocks"] = blocks, ["figures"] = new JsonArray(kCat.DeepClone()),
+            };
             bundle[kTemplate] = Json(template);
             yield return (Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + kGroup), Zip(bundle));
             yield return (Path.Combine("content", "findgame", "res", HomeManager.kIconGroup), Zip(icons));

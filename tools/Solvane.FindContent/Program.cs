@@ -172,7 +172,7 @@ namespace Solvane.FindContent
             // A scene whose objects are drawn anew each play: twelve places, each wearing one of twelve pictures at random,
             // eight of them this play's objects. Its first visit has one layout, every later one another.
             new(9, "lanternmarket", 1251, 1, ["lemon", "pear", "apple", "cherries", "carrot", "fish", "candle", "bell", "kite", "gift", "teddy", "lollipop"], ["cat"],
-                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 6, "4,6,8", -1, -1, 9, 10, 15, false, [1328],
+                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.20f), (0.32f, 0.18f, 0.14f), 8, "4,6,8", -1, -1, 9, 10, 15, false, [1328],
                 treater: 8, variants: ["MarketFirst", "MarketLater"], totalStar: "8"),
             // The merge game's hidden-object event plays this scene (its id is the event's): finds are kept between plays,
             // it is not listed among the scenes, and its menu leaves for the merge game.
@@ -303,7 +303,15 @@ namespace Solvane.FindContent
             new(27, "owlhollow", 2044, 1, ["owl", "feather", "mushroom", "book", "crystal", "key"], [],
                 ["cover_tree", "cover_leaf", "cover_plant", "cover_rock"], (0.05f, 0.06f, 0.20f), (0.12f, 0.20f, 0.16f), 4, "2,3,4", -1, -1, 7, 10, 15, false, [1320],
                 totalStar: "4", keyTreater: "rand"),
+            // The cooperation scene: not on the strip; the activity page's banner enters it on the day the calendar
+            // names it (Sunday). Its finds are kept between plays and its award shows no moons.
+            new(kCooperationScene, "sharedgarden", 2663, (int)SceneInfo.SceneType.Cooperation, ["teddy", "kite", "gift", "hat", "umbrella", "bell", "candle", "ring"], ["butterfly"],
+                ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.10f, 0.26f), (0.16f, 0.30f, 0.20f), 6, "", -1, -1, kCooperationScene, 10, 15, false, [1320]),
         ];
+
+        /// <summary>The cooperation scene's id; the calendar's Sunday row names it for the activity page's banner.</summary>
+        const int kCooperationScene = 61;
+        static readonly int[] kCooperationDays = [7];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
         public static readonly ModeDef[] Modes =
@@ -354,6 +362,7 @@ namespace Solvane.FindContent
         static readonly Dictionary<string, string> kGlobal = new()
         {
             [DayIcon] = "findgame/ui_sun.png", [SceneGlobalArt.kBox] = "findgame/gift.png",
+            [SceneGlobalArt.kBoxFilling] = "ui_menu/art_chest_closed.png", [SceneGlobalArt.kBoxReady] = "ui_menu/art_chest_open.png",
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kRing] = "findgame/fx_ring.png", [SceneGlobalArt.kArrowLine] = "findgame/fx_arrow.png",
             [SceneGlobalArt.kIncomplete] = "ui_menu/mark_wait.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kMoonPlain] = "findgame/ui_moon_plain.png",
@@ -990,7 +999,7 @@ namespace Solvane.FindContent
 
                 if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
                 // Sub-scenes, and the scenes of a set, show only through their main scene.
-                if (s.type is 15 or 29) row["UIShowType"] = 0;
+                if (s.type is 15 or 29 or (int)SceneInfo.SceneType.Cooperation) row["UIShowType"] = 0;
                 if (s.type == 9) row["Stamina"] = 3;
             }
             var relations = new JsonObject();
@@ -1036,6 +1045,7 @@ namespace Solvane.FindContent
                     ["Week"] = day.ToString(), ["SceneCompleted"] = 0,
                     ["Scenes"] = string.Join(",", Enumerable.Range((day - 1) * ActivitySelectPage.kSlots, ActivitySelectPage.kSlots).Select(i => special[i % special.Count])),
                 };
+            foreach (int day in kCooperationDays) activity[day.ToString()]![ActivitySelectPage.kCooperationColumn] = kCooperationScene;
             // Player-made scenes: shipped scenes as players laid them out, under save names of their own (by their level).
             var playerMade = new JsonObject();
             foreach (var (id, res, nameText, author) in PlayerMade)

@@ -5,7 +5,7 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The content checker of the house: the home scene row names a bundle holding a template the reader takes; every
 /// furniture item has its icon, its picture in the scene's bundle and its name; every place offers known items and
-/// has its damaged look; rooms, trees and finders name texts, pictures, packages and ghosts that exist.
+/// has its damaged look; rooms, trees, finders and the figures who speak name texts, pictures, packages and ghosts that exist.
 /// </summary>
 public static class HomeContentCheck
 {
@@ -35,6 +35,12 @@ public static class HomeContentCheck
             return;
         }
         if (!Picture(template.background)) problems.Add("home: no background " + template.background);
+        foreach (var figure in template.figures)
+        {
+            string at = "home figure " + figure.name;
+            if (!Picture(figure.sprite)) problems.Add(at + ": no picture " + figure.sprite);
+            foreach (var word in figure.words.Where(w => !hasText(w))) problems.Add(at + ": its word " + word + " is missing");
+        }
         foreach (var block in template.blocks)
         {
             string at = "home room " + block.name;

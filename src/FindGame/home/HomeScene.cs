@@ -46,7 +46,14 @@ public sealed class HomeScene : Component, IScene
             mScrollView.Scale += BubbleEndNow;
             mScrollView.onValueChanged += _ => OnMapScrollViewDrag();
             mScrollView.LateUpdateFinished += OnMapLateUpdate;
+            // A tap on the map itself (not on the house's background, which has its tip) ends the bubbles.
+            var ground = mScrollView.Node.GetComponent<SceneGround>() ?? mScrollView.Node.AddComponent<SceneGround>();
+            ground.Clicked += BubbleEndNow;
         }
+        // Whoever speaks about the house speaks in the home page's bubbles.
+        var figures = new List<Actor>();
+        Node.GetComponentsInChildren(figures, includeInactive: true);
+        foreach (var figure in figures) figure.SetUp(this);
         if (BackgroundClickArea != null) BackgroundClickArea.Tapped += BackgroundClickArea_Click;
         BlockList.Clear();
         var profile = app?.services.Find<Myself>()?.Profile;
@@ -141,6 +148,8 @@ public class HomeMark : Component, IHomeMark
     public string DamageImage { get; set; } = "";
 
     public Image? ItemImage { get; private set; }
+    /// <summary>Played whenever the item shown changes; optional.</summary>
+    public PlayTween? PlayTween { get; private set; }
     public HomeMarkData? MarkData { get; private set; }
     public HomeMarkPlace MarkPlace { get; private set; } = new(null);
     protected HomeBlock? mHomeBlock;
@@ -174,6 +183,7 @@ public class HomeMark : Component, IHomeMark
     {
         mHomeBlock = block;
         ItemImage = GetComponent<Image>();
+        PlayTween = GetComponent<PlayTween>();
         if (GetComponent<HomeTapArea>() is { } area)
         {
             if (TemplateItems.Length > 0)
@@ -249,6 +259,7 @@ public class HomeMark : Component, IHomeMark
     {
         if (id == mSelectItemId) return;
         mSelectItemId = id;
+        PlayTween?.Play();
         if (id != 0 && !TemplateItems.Contains(id))
         {
             FindGameLog.Log.Error("Invalid item id:" + id.ToString(CultureInfo.InvariantCulture) + " mark:" + GetName());

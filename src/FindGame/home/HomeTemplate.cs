@@ -33,12 +33,18 @@ public sealed class HomeTemplate
     public sealed record BlockRow(string name, Vector2 at, Vector2 size, string picture, string cover, int requireLevel, int textId, int unlockTime,
         string pre, bool guide, Vector2 unlockPoint, IReadOnlyList<MarkRow> marks);
 
+    /// <summary>Someone about the house who speaks a word (text id) at each tap, in turn, in a bubble over them.</summary>
+    public sealed record FigureRow(string name, Vector2 at, Vector2 size, string sprite, int[] words);
+
     public string name { get; init; } = "";
     public Vector2 size { get; init; } = new(1080, 1920);
     public string background { get; init; } = "";
     public IReadOnlyList<BlockRow> blocks { get; init; } = [];
+    public IReadOnlyList<FigureRow> figures { get; init; } = [];
 
     public const int kDefaultUnlockTime = 60;
+    /// <summary>A place's furniture comes in from this scale to its own over <see cref="kSwellSeconds"/>.</summary>
+    public const float kSwellFrom = 0.8f, kSwellSeconds = 0.3f;
     static readonly string[] kKinds = ["place", "ghost", "tree", "finder"];
 
     public static HomeTemplate? Read(string name, byte[] bytes)
@@ -96,7 +102,16 @@ public sealed class HomeTemplate
             if (b.pre.Length > 0 && (!blockNames.Contains(b.pre) || b.pre == b.name)) throw new FormatException("block " + b.name + " waits for an unknown block " + b.pre);
         foreach (var b in blocks.Where(b => b.guide))
             if (b.marks.Count(m => m.guide) != 1) throw new FormatException("guide block " + b.name + " needs one guide place");
-        return new HomeTemplate { name = name, size = V(o["size"], new Vector2(1080, 1920)), background = S(o["background"]), blocks = blocks };
+        var figures = new List<FigureRow>();
+        foreach (var f in A(o["figures"]))
+        {
+            if (f is not JsonObject figure) throw new FormatException("a figure is an object");
+            var row = new FigureRow(S(figure["name"]), V(figure["at"], Vector2.Zero), V(figure["size"], new Vector2(160, 160)), S(figure["sprite"]),
+                [.. A(figure["words"]).Select(w => w!.GetValue<int>())]);
+            if (row.name.Length == 0 || row.words.Length == 0) throw new FormatException("a figure needs a name and words: " + row.name);
+            figures.Add(row);
+        }
+        return new HomeTemplate { name = name, size = V(o["size"], new Vector2(1080, 1920)), background = S(o["background"]), blocks = blocks, figures = figures };
     }
 
     /// <summary>Builds the home scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/> (the full bundle name).</summary>
@@ -148,6 +163,19 @@ public sealed class HomeTemplate
         }
         foreach (var row in blocks)
             if (row.pre.Length > 0) made[row.name].PreUnlockBlock = made[row.pre];
+        foreach (var row in figures)
+        {
+            var node = Node.CreateUI(row.name, content);
+            node.RectTransform!.SetSize(row.size);
+            node.RectTransform.AnchoredPosition = row.at;
+            var image = node.AddComponent<Image>();
+            image.Sprite = Sprite(row.sprite);
+            var actor = node.AddComponent<Actor>();
+            actor.Name = row.name;
+            actor.BodyPart[0] = image;
+            node.AddComponent<ActorBubble>();
+            node.AddComponent<ActorDialog>().Words = row.words;
+        }
         var bubbles = Node.CreateUI("BubbleNode", content);
         bubbles.RectTransform!.SetSize(size);
         scene.BubbleNode = bubbles;
@@ -165,6 +193,11 @@ public sealed class HomeTemplate
             {
                 var image = node.AddComponent<Image>();
                 node.AddComponent<HomeTapArea>();
+                // The furniture shown changes with a little swell.
+                var swell = node.AddComponent<TweenScale>();
+                (swell.from, swell.to, swell.duration, swell.Enabled) = (new Vector3(kSwellFrom, kSwellFrom, 1), Vector3.One, kSwellSeconds, false);
+                node.AddComponent<PlayTween>().trigger = PlayTween.Trigger.None;
+                node.GetComponent<PlayTween>()!.ResetToBeginning = true;
                 HomeMark place = m.guide ? node.AddComponent<HomeMarkGuide>() : node.AddComponent<HomeMark>();
                 place.TemplateItems = m.items;
                 place.UnlockGold = m.gold;

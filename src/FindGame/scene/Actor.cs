@@ -177,6 +177,9 @@ public sealed class Actor : ActorBase, IPointerClickHandler
     public string IconSprite = "";
     /// <summary>The HUD icon's pictures of the other body parts (head, arms, legs), laid over the icon as the parts lie over the body.</summary>
     public readonly Sprite?[] IconParts = new Sprite?[6];
+    /// <summary>The vertical pivot of the actor's HUD icon, given by the treater that made it a key; <see cref="kNoIconOffset"/>: the icon's own.</summary>
+    public float IconOffset = kNoIconOffset;
+    public const float kNoIconOffset = -1;
     readonly List<IActorInitial> mActorInits = [];
     readonly List<IFound> mFoundList = [];
     ICoolDown? mBeFoundCoolDown;
@@ -397,14 +400,14 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick, IActorP
     {
         if (Words.Length == 0) return "";
         int id;
-        if (Random) id = Words[GlobalObjects.RandomOf((mActor?.SceneRoot as Scene)?.app).Next(Words.Length)];
+        if (Random) id = Words[GlobalObjects.RandomOf(mActor?.SceneRoot?.app).Next(Words.Length)];
         else
         {
             if (mWordIndex >= Words.Length) mWordIndex = 0;
             id = Words[mWordIndex++];
             if (mWordIndex == Words.Length) mActor?.SceneRoot?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_DialogEnd, mActor);
         }
-        var texts = (mActor?.SceneRoot as Scene)?.app?.services.Find<LanguageText>();
+        var texts = mActor?.SceneRoot?.app?.services.Find<LanguageText>();
         return texts?.GetText(id, false) ?? "";
     }
 
@@ -495,6 +498,7 @@ public static class ActorIconUtil
     {
         var node = Node.CreateUI("Icon_" + actor.ActorName, parent);
         node.RectTransform!.SetSize(size);
+        if (actor.IconOffset != Actor.kNoIconOffset) node.RectTransform.Pivot = node.RectTransform.Pivot with { Y = actor.IconOffset };
         var image = node.AddComponent<Image>();
         image.Sprite = iconSprite ?? actor.MainImage?.Sprite;
         image.RaycastTarget = false;

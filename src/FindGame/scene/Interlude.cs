@@ -371,12 +371,15 @@ public sealed class InterludeWindow : WindowBase, IPointerClickHandler
         else if (!mDisableSkipButton) ShowSkipButton();
     }
 
-    /// <summary>Shows the skip button for its tween's time; taps while it shows do not show it again.</summary>
+    /// <summary>
+    /// Shows the skip button for its tween's time (real time); a tap shows it again only once that time has passed
+    /// in game time since the last showing, so while the game's time stands still the button shows once.
+    /// </summary>
     public void ShowSkipButton()
     {
-        if (SkipButton == null || Time.UnscaledTime <= mPreTime + SkipButton.duration) return;
+        if (SkipButton == null || Time.Time <= mPreTime + SkipButton.duration) return;
         StartCoroutine(CoShowSkipButton(SkipButton));
-        mPreTime = Time.UnscaledTime;
+        mPreTime = Time.Time;
     }
 
     IEnumerator CoShowSkipButton(TweenAlpha tween)

@@ -10,6 +10,8 @@ namespace Solvane.FindGame;
 /// <summary>The contract through which actors reach their scene.</summary>
 public interface IScene
 {
+    /// <summary>The find game the scene runs in (its texts, its draws).</summary>
+    GlobalObjects? app { get; }
     SceneInfo? SceneInfo { get; }
     SceneData? SceneData { get; }
     EventHandler EventHandler { get; }

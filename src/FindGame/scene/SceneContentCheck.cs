@@ -216,9 +216,11 @@ public static class SceneContentCheck
         }
         if (template.treaterCount > 0)
         {
-            int places = template.actors.Count(a => a.key && a.untreated);
-            if (places < template.treaterCount) problems.Add(at + ": " + prefab + " draws " + template.treaterCount + " keys from " + places + " places");
-            keys = template.treaterCount;
+            // The treater draws as many keys as the mission, each on a place of its own.
+            int places = template.actors.Count(a => a.key && a.untreated), wanted = info.GetMission(null);
+            if (places < wanted) problems.Add(at + ": " + prefab + " draws " + wanted + " keys from " + places + " places");
+            if (template.treaterCount != wanted) problems.Add(at + ": " + prefab + " is laid out for " + template.treaterCount + " keys but its mission is " + info.Mission);
+            keys = Math.Min(places, wanted);
             foreach (var group in template.actors.Where(a => a.untreated).GroupBy(a => a.untreatedName))
                 if (SceneActorTreater.Variants(group.Key, bundle.Keys).Count < group.Count())
                     problems.Add(at + ": " + prefab + " has " + group.Count() + " actors wearing " + group.Key + " pictures but fewer pictures");

@@ -31,6 +31,8 @@ public static class SceneGlobalArt
     public const string kEndCat = "end_cat", kEndOwl = "end_owl", kEndSnail = "end_snail";
     /// <summary>The day/night count HUD's sun and the treasure boxes' box.</summary>
     public const string kSun = "ui_sun", kBox = "ui_box";
+    /// <summary>The lucky spin's treasure box: still filling (locked), and ready to open.</summary>
+    public const string kBoxFilling = "ui_box_filling", kBoxReady = "ui_box_ready";
     /// <summary>The diamonds' and the ad tickets' pictures (stamina's is the modes' <see cref="ModeArt.kStamina"/>), a locked reward's mark.</summary>
     public const string kDiamond = "ui_diamond", kTicket = "ui_ticket", kLocked = "ui_locked";
     /// <summary>The scene window's lock pictures besides <see cref="kLocked"/>: an open scene, a master scene locked and open.</summary>
@@ -39,7 +41,7 @@ public static class SceneGlobalArt
     public const string kRare = "ui_rare", kWater = "ui_water";
     /// <summary>Each ghost's own picture (the ghost table's IconRes).</summary>
     public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_8", "ghost_28", "ghost_30"];
-    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kDiamond, kTicket, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts];
+    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
     public static bool Holds(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)

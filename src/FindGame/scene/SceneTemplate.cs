@@ -72,6 +72,8 @@ public sealed class SceneTemplate
     /// </summary>
     public int hideIndex { get; init; } = 1;
     public int showIndex { get; init; }
+    /// <summary>Of the great wall, screaming and volume treaters: the vertical pivot of their keys' HUD icons; -1 leaves the icons centred.</summary>
+    public float actorIconOffset { get; init; } = Actor.kNoIconOffset;
     /// <summary>The scene's first-play tip: "newbie" every play, "station" while nothing is found yet; its delay in seconds.</summary>
     public string tip { get; init; } = "";
     public float newbieDelay { get; init; } = 4;
@@ -90,7 +92,10 @@ public sealed class SceneTemplate
     /// <summary>Of the day/night treater ("daynightdiff"): the name part of its pictures, and whether its keys are the objects that never change.</summary>
     public string preName { get; init; } = "";
     public bool reverse { get; init; }
-    /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
+    /// <summary>
+    /// Non-zero: the scene's keys are drawn at run time among its untreated places, as many as its mission; the
+    /// number is how many keys the places were laid out for, which the content check holds to the mission. 0: fixed keys.
+    /// </summary>
     public int treaterCount { get; init; }
     /// <summary>Of that treater: whether the places not drawn as keys are removed (else they stay as plain actors).</summary>
     public bool hideOther { get; init; } = true;
@@ -184,6 +189,7 @@ public sealed class SceneTemplate
         spritePreName = o["spritePreName"] is { } spn ? S(spn) : "text",
         hideIndex = o["hideIndex"]?.GetValue<int>() ?? 1,
         showIndex = o["showIndex"]?.GetValue<int>() ?? 0,
+        actorIconOffset = F(o["actorIconOffset"], Actor.kNoIconOffset),
         tip = S(o["tip"]),
         newbieDelay = F(o["newbieDelay"], 4),
         lowDuration = F(o["lowDuration"]),
@@ -480,7 +486,7 @@ public sealed class SceneTemplate
         scene.HasTV = true;
         if (treaterCount > 0)
         {
-            var actors = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+            var actors = root.AddComponent<SceneActorTreater>();
             actors.HideOther = hideOther;
             actors.CustomIcon = customIcon;
             scene.ActorTreater = actors;
@@ -499,11 +505,16 @@ public sealed class SceneTemplate
             (emoji.PreGoodName, emoji.PreBadName, emoji.DistanceSide) = (preGood, preBad, distanceSide);
             scene.ActorTreater = emoji;
         }
-        else if (treater == "greatwall") scene.ActorTreater = root.AddComponent<SceneGreatWallTreater>();
+        else if (treater == "greatwall")
+        {
+            var wall = root.AddComponent<SceneGreatWallTreater>();
+            wall.ActorIconOffset = actorIconOffset;
+            scene.ActorTreater = wall;
+        }
         else if (treater is "screaming" or "volume")
         {
             var loud = treater == "screaming" ? root.AddComponent<SceneScreamingGreatWallTreater>() : root.AddComponent<SceneTimeVolumeLogicTreater>();
-            (loud.ShowIndex, loud.HideIndex) = (showIndex, hideIndex);
+            (loud.ShowIndex, loud.HideIndex, loud.ActorIconOffset) = (showIndex, hideIndex, actorIconOffset);
             scene.ActorTreater = loud;
         }
         else if (treater == "puzzle")

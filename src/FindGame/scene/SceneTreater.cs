@@ -21,7 +21,7 @@ public abstract class AbsSceneActorTreater : Component
 }
 
 /// <summary>
-/// The standard treater: of the untreated key candidates, as many as the mission become this play's keys
+/// The standard treater: of the untreated key candidates, as many as the scene's mission become this play's keys
 /// (in random order), the others stay plain actors; every untreated actor wears a picture variant found in
 /// the scene's bundle by its prefix ("<c>prefix</c><c>digits</c>" with an optional body part), each actor
 /// of a prefix a different one.
@@ -43,18 +43,16 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
     /// <summary>Candidates not drawn as keys are removed; off, they stay as plain actors with their pictures.</summary>
     public bool HideOther = true;
     public bool CustomIcon;
-    int mCount;
+    /// <summary>How many keys this play draws: the scene's mission, taken when the scene is treated.</summary>
+    public int ShowUntreatedActor { get; private set; } = 1;
     Scene? mScene;
     List<string>? mAllResList;
     readonly Dictionary<string, ResListInfo> mResInfoMap = new(StringComparer.Ordinal);
 
-    /// <summary>How many keys to choose; 0: the scene's mission.</summary>
-    public SceneActorTreater WithCount(int count) { mCount = count; return this; }
-
     protected override void Treat(Scene scene)
     {
         mScene = scene;
-        int wanted = mCount > 0 ? mCount : scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;
+        int wanted = ShowUntreatedActor = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;
         var candidates = new List<Actor>();
         foreach (var actor in scene.UntreatedActorList)
         {

@@ -11,9 +11,10 @@ static class TreaterMission
     public static int Of(Scene scene) => Math.Max(0, scene.SceneInfo?.GetMission(scene.SceneData) ?? 0);
 
     /// <summary>An actor of the scene becomes a key of this play, named by its node, found by a tap.</summary>
-    public static void MakeKey(Scene scene, Actor actor)
+    public static void MakeKey(Scene scene, Actor actor, float iconOffset)
     {
         actor.IsKey = true;
+        actor.IconOffset = iconOffset;
         actor.Name = actor.Node.Name;
         actor.EnsureFoundClick();
         actor.Initial(scene);
@@ -21,7 +22,7 @@ static class TreaterMission
     }
 
     /// <summary>Mission random actors become the keys, in the order drawn, and move to the end of the actor list.</summary>
-    public static List<Actor> DrawKeys(Scene scene, Random random)
+    public static List<Actor> DrawKeys(Scene scene, Random random, float iconOffset)
     {
         var pool = scene.ActorList.ToList();
         var keys = new List<Actor>();
@@ -29,7 +30,7 @@ static class TreaterMission
         {
             var actor = pool[random.Next(pool.Count)];
             pool.Remove(actor);
-            MakeKey(scene, actor);
+            MakeKey(scene, actor, iconOffset);
             keys.Add(actor);
         }
         if (keys.Count < Of(scene)) FindGameLog.Log.Error("the scene has fewer actors than its mission: " + keys.Count);
@@ -47,7 +48,7 @@ public sealed class SceneGreatWallTreater : AbsSceneActorTreater
     protected override void Treat(Scene scene)
     {
         mSceneRoot = scene;
-        TreaterMission.DrawKeys(scene, random);
+        TreaterMission.DrawKeys(scene, random, ActorIconOffset);
     }
 }
 
@@ -79,7 +80,7 @@ public class SceneScreamingGreatWallTreater : AbsSceneActorTreater
         var picked = new HashSet<int>(chosen);
         var actors = scene.ActorList.ToList();
         for (int i = 0; i < actors.Count; i++)
-            if (picked.Contains(i)) TreaterMission.MakeKey(scene, actors[i]);
+            if (picked.Contains(i)) TreaterMission.MakeKey(scene, actors[i], ActorIconOffset);
         foreach (var actor in scene.ActorList) actor.ShowAssignPart(HideIndex);
     }
 }
@@ -116,7 +117,7 @@ public sealed class ScenePuzzleTreater : AbsSceneActorTreater
                 turn.Initial(LowDuation, HighDuation, rotation);
             }
         // A key must answer a tap: a piece made a key gets a tap finder when it has none.
-        TreaterMission.DrawKeys(scene, random);
+        TreaterMission.DrawKeys(scene, random, Actor.kNoIconOffset);
         RandomPosition();
         StartCoroutine(CoShuffle());
     }
@@ -186,7 +187,7 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
             {
                 actor.IsKey = true;
                 var copy = Place(scene, places[index + 1], name, actor.Node.Name + "(Clone)");
-                TreaterMission.MakeKey(scene, copy);
+                TreaterMission.MakeKey(scene, copy, Actor.kNoIconOffset);
                 actor.Name = actor.Node.Name;
                 scene.AddTreatedKey(actor);
                 index += 2;

@@ -9,13 +9,15 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The main window's activity page: today's activity scenes (sheet "ActivityLayout" of table "Scene": the first row
 /// whose "Week" holds today's weekday, 1 Monday to 7 Sunday, and whose "SceneCompleted" scene, when it names one, is
-/// completed), one in each of its slots, with the player-made scenes' banner at its foot. A tap on a slot hides the
-/// banner, fades the slots back and opens the scene's entry window as the strip does; its closing brings both back.
-/// The list is worked out on its first use and kept for the rest of the run: a new day while the game runs keeps it.
+/// completed), one in each of its slots, with a banner at its foot: the cooperation scene's on the days that row names
+/// one (its "Cooperation" column), else the player-made scenes'. A tap on a slot hides the banner, fades the slots
+/// back and opens the scene's entry window as the strip does; its closing brings both back. The list is worked out on
+/// its first use and kept for the rest of the run: a new day while the game runs keeps it.
 /// </summary>
 public sealed class ActivitySelectPage : Component, IMainWinItem
 {
-    public const string kSheet = "ActivityLayout";
+    public const string kSheet = "ActivityLayout", kCooperationColumn = "Cooperation";
+    public const int kCooperationText = 2664;
     public const int kSlots = 4;
     public const float kSlotsBehindAlpha = SceneStrip.kStripBehindAlpha, kSlotsFadeSeconds = SceneStrip.kStripFadeSeconds;
 
@@ -25,11 +27,11 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     MainWindow? mWindow;
     /// <summary>Today's activity scenes (<see cref="SceneIdsOf"/>).</summary>
     public IReadOnlyList<int> SceneIds => SceneIdsOf(mWindow?.app);
-    /// <summary>The page's banner: the player-made scenes' (no cooperation scene ships).</summary>
-    public ShowBannerType Banner { get; set; } = ShowBannerType.PlayerMake;
+    /// <summary>The page's banner; the page sets it when it is built: the cooperation scene's on its days, else the player-made scenes'.</summary>
+    public ShowBannerType Banner { get; set; } = ShowBannerType.Cooperation;
     /// <summary>The player-made scenes' banner; none while no player-made scene is listed.</summary>
     public Node? PlayerMakerCommunity { get; private set; }
-    /// <summary>The cooperation scene's banner; none, as no cooperation scene ships.</summary>
+    /// <summary>The cooperation scene's banner; none on a day that names no cooperation scene the catalogue has.</summary>
     public Node? Cooperation { get; private set; }
     /// <summary>The node whose children are the slots, in order.</summary>
     public Node? ActivityNode { get; private set; }
@@ -43,17 +45,30 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// <summary>The player-made scenes' entry: a screen switch to their window, in place of the main window.</summary>
     public void PlayerMakerIconButton_Click() => mWindow?.app?.services.Get<LoadingManager>().SwitchToPlayerSceneWindow(null, 0);
 
+    /// <summary>
+    /// The cooperation scene's entry: the player's record of it is made when missing, then once its bundle is here
+    /// (downloaded first when needed) the scene opens.
+    /// </summary>
+    public void CooperationButton_Click(int sceneId)
+    {
+        var app = mWindow?.app;
+        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return;
+        app.services.Get<FindPlayer>().data.GetOrNewScene(info.SceneName);
+        BackendDownloadResWindow.CheckScene(app, info, () => app.services.Get<LoadingManager>().SwitchToScene(sceneId));
+    }
+
     public void Initial(MainWindow win)
     {
         mWindow = win;
+        var catalogue = win.app?.services.Find<SceneManager>();
         // The player-made scenes have their own window, from the page's foot.
-        if (win.app?.services.Find<SceneManager>()?.ScenePlayerMakerInfo is { Count: > 0 })
-        {
-            var entry = CodeWindows.ButtonOf(Node, "PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), Vector2.Zero, new Vector2(600, 110), FindPalette.Accent,
-                PlayerMakerIconButton_Click);
-            entry.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(600, 110), new Vector2(0, 90));
-            PlayerMakerCommunity = entry.Node;
-        }
+        if (catalogue?.ScenePlayerMakerInfo is { Count: > 0 })
+            PlayerMakerCommunity = BannerButton("PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), PlayerMakerIconButton_Click);
+        // The cooperation scene, on the days the calendar names it.
+        int cooperation = CooperationOf(win.app);
+        if (cooperation != 0 && catalogue?.GetSceneInfo(cooperation) is { } together)
+            Cooperation = BannerButton("CooperationButton", FindTexts.Get(win.app, kCooperationText, together.SceneNameText), () => CooperationButton_Click(cooperation));
+        Banner = Cooperation != null ? ShowBannerType.Cooperation : ShowBannerType.PlayerMake;
         ShowBanner();
         BuildSlots(win.app);
         var ids = SceneIds;
@@ -71,6 +86,16 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
             items[i].GetComponent<Button>()!.Clicked += () => ShowSceneWindow(id);
         }
     }
+
+    /// <summary>A banner at the page's foot: a wide button.</summary>
+    Node BannerButton(string name, string text, Action tapped)
+    {
+        var entry = CodeWindows.ButtonOf(Node, name, text, Vector2.Zero, new Vector2(kBannerSize.X, kBannerSize.Y), FindPalette.Accent, tapped);
+        entry.Node.RectTransform!.Place(new Vector2(0.5f, 0), kBannerSize, new Vector2(0, 90));
+        return entry.Node;
+    }
+
+    static readonly Vector2 kBannerSize = new(600, 110);
 
     /// <summary>The layout's slots, one under another; a slot no scene is given stays hidden.</summary>
     void BuildSlots(GlobalObjects? app)
@@ -105,7 +130,16 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     }
 
     /// <summary>Today's activity scenes for the player, worked out afresh.</summary>
-    public static List<int> GetSceneIds(GlobalObjects? app)
+    public static List<int> GetSceneIds(GlobalObjects? app) =>
+        TodayRow(app) is { } row
+            ? (row["Scenes"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.TryParse(x.Trim(), out var id) ? id : 0).Where(id => id != 0).ToList()
+            : [];
+
+    /// <summary>The cooperation scene today's row names; 0 when it names none.</summary>
+    public static int CooperationOf(GlobalObjects? app) => TodayRow(app) is { } row ? SceneInfo.Int(row, kCooperationColumn) : 0;
+
+    /// <summary>The first row of the calendar that holds for the player today; none when no row does.</summary>
+    static System.Text.Json.Nodes.JsonObject? TodayRow(GlobalObjects? app)
     {
         var sheet = app?.services.Get<TableManager>().GetSheet(SceneManager.kSceneTable, kSheet);
         var data = app?.services.Get<FindPlayer>().data;
@@ -118,10 +152,9 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
             if (!Regex.IsMatch(row["Week"]?.ToString() ?? "", Regex.Escape(today))) continue;
             int completed = SceneInfo.Int(row, "SceneCompleted");
             if (completed != 0 && (catalogue?.GetSceneInfo(completed) is not { } done || data?.GetOrNewScene(done.SceneName)?.success != 1)) continue;
-            return (row["Scenes"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)
-                .Select(x => int.TryParse(x.Trim(), out var id) ? id : 0).Where(id => id != 0).ToList();
+            return row;
         }
-        return [];
+        return null;
     }
 
     /// <summary>Opens a scene's entry window over the page: the banners hide and the slots fade back until it closes.</summary>

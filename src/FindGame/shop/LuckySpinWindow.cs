@@ -98,8 +98,9 @@ public sealed class LuckySpinWindow : SceneWindowBase
         TvImage = CodeWindows.Label(mSpin.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(120, 36), new Vector2(56, 28)).Node;
         TvImage.SetActive(app?.services.Get<FindPlayer>().data.infiniteAdTicket != true);
         mBox = CodeWindows.ButtonOf(panel, "TreaureButton", T(ShopTexts.kSpinBox), new Vector2(-120, -520), new Vector2(320, 90), FindPalette.Gold, GetTreaureReward);
-        // The box itself sits on its button: dimmed while it fills, lit and beating once it is full.
-        TreaureBox = SceneGlobalArt.Picture(mBox.Node, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(110, 110), FindPalette.Gold);
+        // The box itself sits on its button: locked while it fills, open and beating once it is full.
+        TreaureboxSprite = [SceneGlobalArt.Get(app, SceneGlobalArt.kBoxFilling), SceneGlobalArt.Get(app, SceneGlobalArt.kBoxReady)];
+        TreaureBox = SceneGlobalArt.Picture(mBox.Node, "TreaureBox", TreaureboxSprite[0], new Vector2(110, 110), FindPalette.Gold);
         TreaureBox.RaycastTarget = false;
         TreaureBox.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 0);
         mTreaureTween = TreaureBox.Node.AddComponent<TweenScale>();
@@ -115,7 +116,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         bool full = mTreaureProgress >= TreaureTotalProgress;
         if (mProgress != null) mProgress.Value = full ? "" : mTreaureProgress + "/" + TreaureTotalProgress;
         if (mBox != null) mBox.Interactable = full && !spinning;
-        if (TreaureBox != null) TreaureBox.Color = full ? FindPalette.Gold : FindPalette.Locked;
+        if (TreaureBox != null) TreaureBox.Sprite = TreaureboxSprite[full ? 1 : 0];
         if (mTreaureTween == null) return;
         if (full && !mTreaureTween.Enabled)
         {
@@ -135,6 +136,8 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public const float kBoxBeat = 1.15f, kBoxBeatSeconds = 0.6f;
     /// <summary>The treasure box's picture on its button.</summary>
     public Image? TreaureBox { get; private set; }
+    /// <summary>The box's two looks: [0] still filling, [1] ready to open.</summary>
+    public Solvane.Engine.Rendering.Sprite?[] TreaureboxSprite { get; private set; } = [null, null];
     TweenScale? mTreaureTween;
     /// <summary>The full box beats: its scale tween plays.</summary>
     public bool boxBeating => mTreaureTween is { Enabled: true, isPaused: false };

@@ -364,6 +364,30 @@ public sealed class HomeRepairTests : IDisposable
     }
 
     [Fact]
+    public void Each_change_of_the_furniture_shown_comes_in_with_a_swell()
+    {
+        OpenHall();
+        var armchair = h.Place("Place_Armchair");
+        h.f.h.host.StepSeconds(HomeTemplate.kSwellSeconds + 0.1f);
+        Assert.Equal(1f, armchair.Node.LocalScale.X, 3);
+        armchair.ShowSelectItemWindow(false);
+        var choice = armchair.selectWindow!;
+        choice.OnRowClick(111);
+        h.Step();
+        Assert.Equal("item_111", armchair.ItemImage!.Sprite?.Name);
+        Assert.InRange(armchair.Node.LocalScale.X, HomeTemplate.kSwellFrom, 0.99f);
+        h.f.h.host.StepSeconds(HomeTemplate.kSwellSeconds + 0.1f);
+        Assert.Equal(1f, armchair.Node.LocalScale.X, 3);
+        // The same item again changes nothing, so nothing swells.
+        choice.OnRowClick(111);
+        h.Step();
+        Assert.Equal(1f, armchair.Node.LocalScale.X, 3);
+        choice.OnRowClick(101);
+        h.Step();
+        Assert.True(armchair.Node.LocalScale.X < 0.99f, "the second change did not swell");
+    }
+
+    [Fact]
     public void A_long_press_opens_the_choice_only_when_held_for_the_whole_press_time()
     {
         OpenHall();
@@ -783,6 +807,56 @@ public sealed class HomeMarksTests : IDisposable
         Assert.Equal([again], page.activeBubbles);
         h.f.h.StepUntil(() => page.activeBubbles.Count == 0, what: "the ended bubble's fade-out");
         Assert.True(h.f.h.host.Engine.Time.UnscaledTime - ended < 1, "the bubble was not ended early");
+    }
+
+    /// <summary>
+    /// The cat on the lawn says its words in turn in the home page's bubbles; a zoom of the map ends the bubble at
+    /// once, and so does a tap on the map beside the house, while a tap on the house's background only gives its tip.
+    /// </summary>
+    [Fact]
+    public void The_house_s_cat_speaks_at_a_tap_and_a_zoom_or_a_tap_on_the_map_ends_its_bubble()
+    {
+        Enter();
+        var page = h.home.HomeWindow!;
+        var cat = h.scene.Node.Find("Content/Figure_Cat")!;
+        BubbleDialog Speak(string word)
+        {
+            h.Step();
+            h.f.h.host.Click(cat);
+            h.Step();
+            var bubble = Assert.Single(page.activeBubbles);
+            Assert.True(bubble.Node.IsChildOf(h.scene.BubbleNode!));
+            Assert.Equal(word, bubble.text);
+            return bubble;
+        }
+        void EndsSoon(BubbleDialog bubble, string what)
+        {
+            double ended = h.f.h.host.Engine.Time.UnscaledTime;
+            h.f.h.StepUntil(() => page.activeBubbles.Count == 0, what: what);
+            Assert.True(h.f.h.host.Engine.Time.UnscaledTime - ended < 1, what + " came only at the bubble's own end");
+        }
+
+        var first = Speak("Welcome home! The rooms need mending.");
+        // The background's tap is the house's tip; the bubble stays.
+        h.f.h.host.Click(h.f.h.host.ScreenToWindow(HomeFixture.At(h.scene.Node.Find("Content/Background")!)));
+        h.Step();
+        Assert.Single(HomeTipsWindow.OpenTips(h.app));
+        Assert.Equal([first], page.activeBubbles);
+        // The wheel zooms the map out, to half its size.
+        h.f.h.host.MovePointer(h.f.h.host.ScreenToWindow(HomeFixture.At(cat)));
+        h.f.h.host.Engine.Input.AddScroll(-10);
+        h.Step();
+        EndsSoon(first, "the bubble's end at the zoom");
+        h.f.h.host.StepSeconds(1);
+
+        var second = Speak("Hold a finger on a piece to change it.");
+        // Zoomed out, the map shows beside the house: a tap there.
+        var house = h.scene.Node.Find("Content/Background")!.RectTransform!.ScreenRect;
+        var screen = h.f.h.host.Engine.Screen;
+        Assert.True(house.XMin > 20, "the house fills the screen's width at " + house);
+        h.f.h.host.Click(h.f.h.host.ScreenToWindow(new Vector2(house.XMin / 2, screen.Height / 2f)));
+        EndsSoon(second, "the bubble's end at the map's tap");
+        Speak("The tree on the terrace likes its water.");
     }
 
     [Fact]

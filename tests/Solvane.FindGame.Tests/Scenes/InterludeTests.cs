@@ -80,6 +80,29 @@ public sealed class InterludeTests : IDisposable
     }
 
     [Fact]
+    public void While_the_games_time_stands_still_the_skip_button_shows_once_for_its_real_time()
+    {
+        Enter(Opening("\"duration\":30,\"disableSkipButton\":false"));
+        var window = f.Window<InterludeWindow>()!;
+        var clock = f.app.Engine!.Time;
+        clock.TimeScale = 0;
+        try
+        {
+            Tap(window);
+            Assert.True(window.skipButtonShown);
+            // The showing runs on real time; the next is measured in game time, which has not moved.
+            f.h.host.StepSeconds(InterludeWindow.kSkipButtonSeconds + 0.5f);
+            Assert.False(window.skipButtonShown);
+            Tap(window);
+            Assert.False(window.skipButtonShown);
+        }
+        finally { clock.TimeScale = 1; }
+        f.h.host.StepSeconds(InterludeWindow.kSkipButtonSeconds + 0.1f);
+        Tap(window);
+        Assert.True(window.skipButtonShown);
+    }
+
+    [Fact]
     public void With_the_skip_button_kept_off_a_tap_shows_nothing_and_the_opening_runs_its_time()
     {
         var scene = Enter(Opening("\"duration\":3"));

@@ -121,6 +121,10 @@ public sealed class SceneContentTests
         var problems = CheckOneScene(template);
         Assert.Contains(problems, p => p.Contains("draws 3 keys from 2 places"));
         Assert.Contains(problems, p => p.Contains("wearing item pictures but fewer pictures"));
+        Assert.DoesNotContain(problems, p => p.Contains("is laid out for"));
+        // The treater draws the mission's count: a layout made for another count is refused.
+        template["treaterCount"] = 4;
+        Assert.Contains(CheckOneScene(template), p => p.EndsWith("is laid out for 4 keys but its mission is 3", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -254,18 +258,71 @@ public sealed class SceneContentTests
 public sealed class TreaterSceneTests : IDisposable
 {
     const int kScene = 40;
-    readonly SceneFixture f;
+    SceneFixture f = Market(8);
 
-    public TreaterSceneTests()
+    /// <summary>A find game with the shipped market under a row of its own, whose mission is <paramref name="mission"/>.</summary>
+    static SceneFixture Market(int mission)
     {
-        var row = SceneFixture.Row(kScene, "lanternmarket", mission: 6, autoUnlock: -1, level: 40, type: 1);
+        var row = SceneFixture.Row(kScene, "lanternmarket", mission: mission, autoUnlock: -1, level: 40, type: 1);
         row["PrefabName"] = "MarketFirst,MarketLater,,,";
         row["PrefabNameType"] = 1;
-        f = new SceneFixture(extraRows: new JsonObject { ["40"] = row });
-        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "lanternmarket"));
+        var game = new SceneFixture(extraRows: new JsonObject { ["40"] = row });
+        game.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "lanternmarket"));
+        return game;
     }
 
     public void Dispose() => f.Dispose();
+
+    /// <summary>The shipped scenes whose keys the treater draws each play, with their missions.</summary>
+    public static TheoryData<int, int> DrawnScenes()
+    {
+        var data = new TheoryData<int, int>();
+        var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
+        var rows = (JsonNode.Parse(File.ReadAllText(Path.Combine(content, "tables", "Scene")))!["Scene"] as JsonObject)!.Select(r => new SceneInfo((JsonObject)r.Value!));
+        foreach (var info in rows)
+        {
+            var bundle = Path.Combine(content, "bundles", SceneManager.GroupNamePrefix + info.ResName);
+            if (!File.Exists(bundle)) continue;
+            using var zip = System.IO.Compression.ZipFile.OpenRead(bundle);
+            if (zip.Entries.Where(e => e.Name.EndsWith(".json", StringComparison.Ordinal)).Any(e => JsonNode.Parse(e.Open())?["treaterCount"]?.GetValue<int>() > 0))
+                data.Add(info.SceneId, info.GetMission(null));
+        }
+        return data;
+    }
+
+    /// <summary>Every shipped scene whose keys are drawn each play draws as many as its mission, on both of its layouts, and lists them all.</summary>
+    [Theory]
+    [MemberData(nameof(DrawnScenes))]
+    public void A_shipped_scene_drawing_its_keys_draws_as_many_as_its_mission_and_its_list_holds_them(int sceneId, int mission)
+    {
+        using var game = new ShippedFindGame();
+        for (int visit = 0; visit < 2; visit++)
+        {
+            var scene = game.Enter(sceneId);
+            Assert.IsType<SceneActorTreater>(scene.ActorTreater);
+            Assert.Equal(mission, scene.KeyActorList.Count);
+            game.h.StepUntil(() => game.Window<SceneSpriteListWindow>() is { } list && list.items.Count == mission, what: "the list of the " + mission + " keys");
+            Assert.Equal(mission, scene.KeyActorList.Count(a => a.IsKey && a.Untreated));
+            Assert.True(game.loading.SwitchToSceneSelector(null, false, 0));
+            game.h.StepUntilReal(() => !game.loading.isSwitching, what: "the selector");
+        }
+    }
+
+    /// <summary>The treater draws the mission's count of the fifteen places; a mission above them draws none and says so.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(15)]
+    [InlineData(16)]
+    public void The_market_draws_as_many_keys_as_its_mission_and_none_when_its_places_are_too_few(int mission)
+    {
+        f.Dispose();
+        f = Market(mission);
+        var scene = f.Enter(kScene);
+        bool tooFew = mission > 15;
+        Assert.Equal(tooFew ? 0 : mission, scene.KeyActorList.Count);
+        Assert.Equal(tooFew, f.h.log.Texts(LogLevel.Error).Contains("Not enough that count untreated actor: 15"));
+    }
 
     [Fact]
     public void Each_play_draws_eight_of_fifteen_places_each_wearing_a_different_picture_and_a_later_visit_has_the_other_layout()

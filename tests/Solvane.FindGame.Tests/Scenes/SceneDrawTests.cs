@@ -27,7 +27,7 @@ public sealed class SceneDrawTests : IDisposable
     /// <summary>A find game with the shipped market, whose fifteen places (three of them figures drawn in parts) are drawn anew each play, eight of them keys.</summary>
     SceneFixture Market()
     {
-        var row = SceneFixture.Row(kScene, "lanternmarket", mission: 6, autoUnlock: -1, level: 40, type: 1);
+        var row = SceneFixture.Row(kScene, "lanternmarket", mission: 8, autoUnlock: -1, level: 40, type: 1);
         row["PrefabName"] = "MarketFirst,MarketLater,,,";
         row["PrefabNameType"] = 1;
         var game = new SceneFixture(extraRows: new JsonObject { ["40"] = row });

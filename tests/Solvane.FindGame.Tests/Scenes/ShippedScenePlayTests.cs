@@ -19,8 +19,10 @@ public sealed class ShippedFindGame : IDisposable
 
     /// <param name="follows">With the events' hub the scenes report to (the achievements listen there).</param>
     /// <param name="pieces">Whether the window pieces' bundle ships too, so that the windows are drawn framed.</param>
-    public ShippedFindGame(bool follows = false, bool pieces = false)
+    /// <param name="clock">The game's clock; none: the machine's.</param>
+    public ShippedFindGame(bool follows = false, bool pieces = false, TimeProvider? clock = null)
     {
+        if (clock != null) h.services.Add(clock);
         var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
         if (pieces) File.CreateSymbolicLink(Path.Combine(folder, FindPieces.kGroup), Path.Combine(content, "res", FindPieces.kGroup));
         foreach (var bundle in Directory.GetFiles(Path.Combine(content, "bundles")))
@@ -397,6 +399,41 @@ public sealed class ShippedScenePlayTests
         Assert.Equal(game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), lit);
         foreach (var found in texts.Select(t => System.Text.RegularExpressions.Regex.Match(t, @"^Found (\d+)/(\d+)$")).Where(m => m.Success))
             Assert.True(int.Parse(found.Groups[1].Value) <= int.Parse(found.Groups[2].Value), info.SceneNameText + " shows " + found.Value);
+    }
+
+    /// <summary>
+    /// On a Sunday the activity page's banner is the shipped cooperation scene's: its tap enters the scene, which
+    /// plays to its award and back to the main window, and keeps its finds for the next play.
+    /// </summary>
+    [Fact]
+    public void The_sunday_cooperation_banner_enters_the_shared_garden_which_plays_to_its_award()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 1, 3, 12, 0, 0, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        Assert.Equal(DayOfWeek.Sunday, clock.GetLocalNow().DayOfWeek);
+        using var game = new ShippedFindGame(clock: clock);
+        var main = game.OpenMain();
+        game.h.host.Click(main.Node.Find("Dock/" + MainWindow.MainButton.Button4)!);
+        game.h.StepUntil(() => main.currentPage == MainWindow.MainButton.Button4.ToString(), what: "the activity page");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        var page = main.activity!;
+        Assert.Equal(ActivitySelectPage.ShowBannerType.Cooperation, page.Banner);
+        Assert.False(page.PlayerMakerCommunity?.ActiveSelf ?? false);
+        var banner = page.Cooperation!;
+        Assert.Equal("Together today: The Shared Garden", banner.GetComponentInChildren<Text>()!.Value);
+        // Not on the strip: the banner is its way in.
+        Assert.Equal(SceneInfo.SceneShowType.SST_NOTSHOW, game.catalogue.GetSceneInfo(ActivitySelectPage.CooperationOf(game.app))!.ShowType);
+        game.h.host.Click(banner);
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the cooperation scene");
+        var scene = ((SceneTarget)game.loading.current!).scene!;
+        Assert.Equal(SceneInfo.ProtoType.PT_Cooperation, SceneManager.GetSceneType(scene.SceneInfo!));
+        long gold = game.player.data.gold;
+        game.PlayToEnd(scene);
+        Assert.True(game.player.data.gold > gold, "the shared garden paid no gold; the play: " + string.Join(", ", game.steps));
+        Assert.NotNull(game.Window<MainWindow>());
+        var record = game.player.data.GetScene(scene.SceneInfo!.SceneName)!;
+        Assert.True(record.success >= 1);
+        Assert.True(record.GetFoundKeyCount() >= scene.SceneInfo.GetMission(record));
     }
 
     [Theory]

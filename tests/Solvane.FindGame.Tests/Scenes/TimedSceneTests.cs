@@ -197,6 +197,24 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(locked, f.Window<FrequentlyClickWindow>() != null);
     }
 
+    /// <summary>The lock-out is a dialog: the back key closes it (and goes nowhere else), and the guard locks again later.</summary>
+    [Fact]
+    public void The_back_key_closes_the_tap_lock_out_and_the_next_rapid_taps_lock_again()
+    {
+        var (scene, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        for (int i = 0; i < 16; i++) scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_SceneGroundClick, null);
+        Assert.NotNull(f.Window<FrequentlyClickWindow>());
+        f.h.host.Step();
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.Null(f.Window<FrequentlyClickWindow>());
+        Assert.Null(f.Window<SetupMenuWindowMini>());
+        Assert.False(clock.Pause);
+        for (int i = 0; i < 16; i++) scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_SceneGroundClick, null);
+        Assert.NotNull(f.Window<FrequentlyClickWindow>());
+    }
+
     [Fact]
     public void Every_play_starts_with_nothing_found_and_a_completed_play_keeps_the_lower_best_time()
     {

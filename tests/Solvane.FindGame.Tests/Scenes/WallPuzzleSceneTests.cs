@@ -89,6 +89,25 @@ public sealed class WallPuzzleSceneTests : IDisposable
         Assert.All(keys, k => Assert.NotNull(k.Node.GetComponent<FoundClick>()));
     }
 
+    /// <summary>The great wall's and the loudness treaters stand their keys' HUD icons at the template's pivot; the puzzle's keep theirs centred.</summary>
+    [Theory]
+    [InlineData("greatwall", "greatwall", 0.2f)]
+    [InlineData("screaming", "time", 0.2f)]
+    [InlineData("volume", "time", 0.8f)]
+    [InlineData("puzzle", "puzzle", 0.5f)]
+    public void The_keys_hud_icons_stand_at_the_treaters_icon_offset(string treater, string logic, float pivot)
+    {
+        var scene = Enter(3, treater, logic, totalStar: "3", more: t => t["actorIconOffset"] = treater == "volume" ? 0.8 : 0.2);
+        Assert.Equal(3, scene.KeyActorList.Count);
+        f!.h.StepUntil(() => f.Window<SceneSpriteListWindow>() is { } list && list.items.Count == 3, what: "the list of the keys");
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        foreach (var key in scene.KeyActorList)
+        {
+            var icon = hud.items[key].Node.Find("Icon_" + key.ActorName)!.RectTransform!;
+            Assert.Equal(new System.Numerics.Vector2(0.5f, pivot), icon.Pivot);
+        }
+    }
+
     [Fact]
     public void A_loudness_scene_whose_mission_is_not_its_star_total_is_left_without_keys()
     {

@@ -18,7 +18,8 @@ public sealed class ActivityPageTests : IDisposable
             ["ActivityLayout"] = JsonNode.Parse("""
                 {"1": {"Week": "67", "SceneCompleted": 3, "Scenes": "12"},
                  "2": {"Week": "7", "SceneCompleted": 0, "Scenes": "2, 3"},
-                 "3": {"Week": "135", "SceneCompleted": 0, "Scenes": "1,2,3,12,4"}}
+                 "3": {"Week": "135", "SceneCompleted": 0, "Scenes": "1,2,3,12,4"},
+                 "4": {"Week": "2", "SceneCompleted": 0, "Scenes": "1", "Cooperation": 44}}
                 """),
         };
         s.f.app.services.Get<TableManager>().SetTable(SceneManager.kSceneTable, scene);
@@ -55,8 +56,8 @@ public sealed class ActivityPageTests : IDisposable
         return main.activity!;
     }
 
-    /// <summary>The fixture's scenes with pictures named (scene 3's is not in the bundle), and one player-made scene.</summary>
-    void WithPictures()
+    /// <summary>The fixture's scenes with pictures named (scene 3's is not in the bundle), one player-made scene, and <paramref name="more"/>.</summary>
+    void WithPictures(JsonObject? more = null)
     {
         s.f.Ship(Path.Combine("res", SceneSelectorItem.kIconGroup));
         var rows = new JsonObject();
@@ -66,6 +67,7 @@ public sealed class ActivityPageTests : IDisposable
             row["Icon"] = icon;
             rows[id.ToString()] = row;
         }
+        foreach (var (id, row) in more ?? []) rows[id] = row!.DeepClone();
         var made = SceneFixture.Row(901, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 901, type: (int)SceneInfo.SceneType.PlayerMaker);
         s.f.catalogue.Build(rows, new JsonObject { ["901"] = made }, null);
         s.f.player.UseCatalogue(s.f.catalogue);
@@ -126,6 +128,39 @@ public sealed class ActivityPageTests : IDisposable
         var missing = slots[2].IconImage!;
         Assert.Null(missing.Sprite);
         Assert.False(missing.Node.ActiveSelf);
+    }
+
+    /// <summary>
+    /// On a day whose row names a cooperation scene the page's banner is that scene's, the player-made one hidden;
+    /// its tap makes the player's record of the scene and enters it. Other days keep the player-made banner.
+    /// </summary>
+    [Theory]
+    [InlineData(DayOfWeek.Tuesday, true)]
+    [InlineData(DayOfWeek.Monday, false)]
+    public void The_cooperation_banner_shows_on_its_days_and_its_tap_enters_the_cooperation_scene(DayOfWeek day, bool together)
+    {
+        var row = SceneFixture.Row(44, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 44, type: (int)SceneInfo.SceneType.Cooperation);
+        row["UIShowType"] = 0;
+        WithPictures(new JsonObject { ["44"] = row });
+        var info44 = s.f.catalogue.GetSceneInfo(44)!;
+        Day(day);
+        var page = OpenPage();
+        Assert.Equal(together ? ActivitySelectPage.ShowBannerType.Cooperation : ActivitySelectPage.ShowBannerType.PlayerMake, page.Banner);
+        if (!together)
+        {
+            Assert.Null(page.Cooperation);
+            Assert.True(page.PlayerMakerCommunity?.ActiveInHierarchy == true, "no player-made banner");
+            return;
+        }
+        Assert.False(page.PlayerMakerCommunity?.ActiveSelf ?? false);
+        var banner = page.Cooperation!;
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.Null(s.data.GetScene(info44.SceneName));
+        s.f.h.host.Click(banner);
+        Assert.NotNull(s.data.GetScene(info44.SceneName));
+        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching && s.f.loading.current is SceneTarget, what: "the cooperation scene");
+        Assert.Equal(44, ((SceneTarget)s.f.loading.current!).scene!.SceneInfo!.SceneId);
+        Assert.Equal(SceneInfo.ProtoType.PT_Cooperation, SceneManager.GetSceneType(info44));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Solvane.FindGame.Tests;
 /// <summary>The daily sign-in's cycle of local days and the lucky spin's weighted prize, wheel and treasure box.</summary>
 public sealed class DailyRewardTests : IDisposable
 {
-    readonly ShopFixture f = new(withBackend: false);
+    readonly ShopFixture f = new(withBackend: false, globalArt: true);
 
     public void Dispose() => f.Dispose();
 
@@ -273,9 +273,9 @@ public sealed class DailyRewardTests : IDisposable
             Spin();
             f.TakeAwards();
         }
-        // Not full yet: the box is dimmed and still, and gives nothing.
+        // Not full yet: the box shows its filling look and is still, and gives nothing.
         var early = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
-        Assert.Equal(FindPalette.Locked, early.TreaureBox!.Color);
+        Assert.Equal(SceneGlobalArt.kBoxFilling, early.TreaureBox!.Sprite?.Name);
         Assert.False(early.boxBeating);
         early.GetTreaureReward();
         Assert.Empty(f.TakeAwards());
@@ -283,9 +283,9 @@ public sealed class DailyRewardTests : IDisposable
         f.TakeAwards();
         Assert.Equal(5, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
 
-        // A full box is lit and beats; it offers its item in the reward choice; closing the choice keeps the box full.
+        // A full box shows its ready look and beats; it offers its item in the reward choice; closing the choice keeps the box full.
         var full = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
-        Assert.Equal(FindPalette.Gold, full.TreaureBox!.Color);
+        Assert.Equal(SceneGlobalArt.kBoxReady, full.TreaureBox!.Sprite?.Name);
         Assert.True(full.boxBeating);
         // (Within the 0.2 s before the window's own spin takes the buttons.)
         f.h.host.StepSeconds(0.1f);
@@ -304,9 +304,9 @@ public sealed class DailyRewardTests : IDisposable
         again.OnAwardButtonClick("2");
         Assert.False(again.isOpen);
         Assert.Equal(0, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
-        // Taken, the box is empty again: dimmed and still.
+        // Taken, the box is empty again: its filling look, still.
         Assert.False(full.boxBeating);
-        Assert.Equal(FindPalette.Locked, full.TreaureBox.Color);
+        Assert.Equal(SceneGlobalArt.kBoxFilling, full.TreaureBox.Sprite?.Name);
     }
 
     [Theory]

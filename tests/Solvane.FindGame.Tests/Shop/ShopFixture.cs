@@ -136,9 +136,18 @@ public sealed class ShopFixture : IDisposable
     /// <param name="shared">the host's preferences, where the find game keeps its login type; none: the host has none</param>
     /// <param name="orders">the backend's orders; none: an empty book</param>
     /// <param name="managerAds">the ads go through the find game's ad manager over <see cref="video"/>, not <see cref="ads"/></param>
+    /// <param name="globalArt">the shipped shared pictures of the scenes (<c>scenes_global</c>) are there, so the windows wear them</param>
     public ShopFixture(bool withBackend = true, IAuth? provider = null, ISharedPreferences? shared = null, OrderBook? orders = null,
-        bool managerAds = false)
+        bool managerAds = false, bool globalArt = false)
     {
+        string streaming = Path.Combine(AppContext.BaseDirectory, "findgame");
+        if (globalArt)
+        {
+            streaming = Path.Combine(data, "streaming");
+            Directory.CreateDirectory(streaming);
+            File.CreateSymbolicLink(Path.Combine(streaming, TableManager.GroupName), Path.Combine(AppContext.BaseDirectory, "findgame", TableManager.GroupName));
+            File.CreateSymbolicLink(Path.Combine(streaming, SceneGlobalArt.kGroup), Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup));
+        }
         book = orders ?? new OrderBook();
         if (shared != null) h.services.Add(shared);
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
@@ -158,6 +167,7 @@ public sealed class ShopFixture : IDisposable
         {
             backendUrl = peer.Url("/api"),
             dataPath = data,
+            streamingAssetsPath = streaming,
             keySecret = "installation secret",
             createPersistent = (_, _) => prefs,
             scenes = new SceneServicesOptions { ads = managerAds ? null : ads },
@@ -183,6 +193,8 @@ public sealed class ShopFixture : IDisposable
             },
         });
         h.StepUntil(() => app.isRunning, what: "the managers' start");
+        // The main window opens the shared pictures; these windows open without it.
+        if (globalArt) Assert.True(app.services.Get<ResourceManager>().LoadAssetBundle(SceneGlobalArt.kGroup));
         app.services.Get<WindowManager>().CreateWindowStack(true);
         h.WatchAwards(app.services.Get<WindowManager>());
         // A full parallel run on a shared machine can keep the loopback peer's answers waiting past the game's

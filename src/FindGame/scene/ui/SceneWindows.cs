@@ -305,8 +305,6 @@ public sealed class FrequentlyClickWindow : SceneWindowBase
         StartCoroutine(CoCount(seconds, finished));
     }
 
-    public override void OnBack() { }
-
     IEnumerator CoCount(int seconds, Action? finished)
     {
         for (int t = 0; t < seconds; t++)
