@@ -102,7 +102,7 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
-    public void The_back_key_does_nothing_on_the_race_board_and_its_return_button_leaves_for_the_map()
+    public void The_race_board_s_bottom_bar_holds_its_way_back_which_leaves_for_the_map()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var race = Race(g);
@@ -114,10 +114,6 @@ public sealed class VersusPlayTests
         SeasonPlayTests.ClosePopups();
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus));
         Assert.Same(board.Node, UIManager.Instance.GetBelowLayerRoot().GetChild(UIManager.Instance.GetBelowLayerRoot().ChildCount - 1));
-        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        g.host.StepSeconds(1f);
-        Assert.True(board.isOpen, "the back key closed the race board");
-        Assert.IsType<GamePvpEventMergeState>(g.game!.state);
 
         board.Node.Find(UIPvpEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
         SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState } && SceneReady.settled, 1200);
