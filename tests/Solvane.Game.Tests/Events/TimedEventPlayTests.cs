@@ -177,6 +177,29 @@ public sealed class TimedEventPlayTests
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
     }
 
+    /// <summary>
+    /// A festival just started, at 0 light: its progress window, opened from the board, has nothing earned yet; what
+    /// the first level brings stands under the next level.
+    /// </summary>
+    [Fact]
+    public void At_the_start_the_festival_s_progress_says_nothing_is_earned_yet_and_shows_the_next_level_s_rewards()
+    {
+        using var g = OnMap();
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
+        var board = EnterFromList(g);
+        Assert.Equal("0/10", board.progress!.label);
+        Click(board.Node.Find(UIEventMerge.kBtnInfo)!);
+        var res = UIConfig.Get(nameof(UITimedEventProgress));
+        StepUntil(g, () => UIManager.Instance.IsOpen(res));
+        var w = Assert.IsType<UITimedEventProgress>(UIManager.Instance.TryGetUI(res));
+        Assert.True(w.reward.emptyShown, "something shown as earned at 0 light: " + string.Join(", ", w.reward.shown));
+        Assert.Empty(w.reward.shown);
+        Assert.Equal("Nothing yet.", w.reward.Node.FindComponent<Text>("Empty").Value);
+        Assert.False(w.nextReward.emptyShown);
+        Assert.Equal([(5, "20"), (1, "2")], w.nextReward.shown.ToArray());
+    }
+
     [Fact]
     public void The_festival_opens_with_the_first_map_task_is_played_on_its_own_board_and_pays_its_levels_at_the_claim()
     {
