@@ -21,7 +21,7 @@ public static class AroundBoardWindows
         ["#MergeBtnClaim"] = "Claim",
         ["#CommonFree"] = "Free",
         ["#BubbleSecond"] = "s",
-        ["#CommonSellTip"] = "This item is rare. Sell it anyway?",
+        ["#CommonSellTip"] = "The board cannot make this item again. Sell it anyway?",
         ["#NoResourceDesc"] = "You need {0} more {1}. Go to the shop?",
         ["#MergeShopNoDiamond"] = "Not enough gems.",
         ["#MergeShopNoCoin"] = "Not enough coins.",
