@@ -29,7 +29,7 @@ public static class AroundBoardWindows
         ["#InventoryLock"] = "Locked",
         ["#InventoryTip1"] = "Tap an item to put it back on the board.",
         ["#InventoryTip2"] = "Buy one more slot:",
-        ["#InventoryTip3"] = "Drag items here to keep them for later.",
+        ["#InventoryTip3"] = "Your bag is empty. On the board, drop an item on the bag to keep it for later.",
         ["#InventoryTip4"] = "The bag has all its slots.",
         ["#InventoryBPNotHave"] = "Get the plus pass to use these slots.",
         ["#InventoryBPEnd"] = "The event is over.",
