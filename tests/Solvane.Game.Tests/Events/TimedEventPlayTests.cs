@@ -250,6 +250,11 @@ public sealed class TimedEventPlayTests
         StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
         var entry = Menu("Content/EntryEventMerge").GetComponent<UIMenuEntryEventMerge>()!;
         StepUntil(g, () => entry.countdownText.StartsWith("2d", StringComparison.Ordinal));
+        // The festival's two tiles name it, each under a picture of its own, neither the events list's.
+        Assert.Equal("Lantern board", Menu("Content/EntryEventMerge/Title").GetComponent<Text>()!.Value);
+        Assert.Equal("Lantern festival", Menu("Content/EntryEventProgress/Text").GetComponent<Text>()!.Value);
+        string? Pic(string entryPath) => Menu(entryPath + "/Pic").GetComponent<UIImageRes>()!.asset;
+        Assert.Equal(3, new[] { Pic("Content/EntryEvent"), Pic("Content/EntryEventProgress"), Pic("Content/EntryEventMerge") }.Distinct().Count());
         Click(entry.Node);
         StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
 

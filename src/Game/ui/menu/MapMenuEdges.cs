@@ -62,7 +62,7 @@ public static class MapMenuEdges
         ["DailyOrderEntry/Btn"] = "entry_day_orders.png",
         ["BtnLuckyWheel"] = "entry_wheel.png", ["BtnGiftCode"] = "entry_gift_code.png", ["BtnHandbook"] = "entry_handbook.png",
         ["PinataEntry/Btn"] = "entry_pinata.png", ["BtnSetting"] = "entry_settings.png",
-        ["EntryDeco"] = "entry_deco.png", ["EntryEvent"] = "entry_event.png", ["EntryEventProgress"] = "entry_event.png",
+        ["EntryDeco"] = "entry_deco.png", ["EntryEvent"] = "entry_event.png", ["EntryEventProgress"] = "entry_event_progress.png",
         ["EntryEventMerge"] = "entry_event_board.png", ["EntryHidden"] = "entry_find_it.png", ["EntryHiddenCollab"] = "entry_find_it.png", ["EntryZodiac"] = "entry_event.png", ["EntryFindGame"] = "entry_find_game.png",
         ["EntrySurvey"] = "entry_survey.png", ["EntryStarterPack"] = "entry_starter.png", ["EntryNewUserSale"] = "entry_sale.png",
         ["EntryDebug"] = "entry_settings.png", ["BtnBoard"] = "entry_board.png",
