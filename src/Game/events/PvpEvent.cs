@@ -342,13 +342,27 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     }
 
     /// <summary>
-    /// The versus board when the entry item stands on the main board; the task list (where the entry is claimed)
-    /// when there is none; the main board while one only waits in the reward queue.
+    /// The versus board, as the player who taps "Race!" or the race's Go asks: a gate not handed out yet is handed
+    /// out, and one that waits in the main board's reward queue is taken out onto the board, as the queue's tile
+    /// does when tapped; then the board whose way in now stands on the main board. Only when the main board has no
+    /// free cell for the gate does the player land on the main board, where it waits in the queue (or, with no gate
+    /// to hand out, on the task list).
     /// </summary>
     public override bool OpenBoard()
     {
         World?.TryInit();
-        var (_, count, queued) = World?.CheckMainBoard(EntryId) ?? (null, 0, false);
+        var (main, count, queued) = World?.CheckMainBoard(EntryId) ?? (null, 0, false);
+        if (count == 0 && TryClaimEntry(out var claimed) && claimed != null)
+        {
+            Man.services.rewards.Commit(claimed);
+            (main, count, queued) = World?.CheckMainBoard(EntryId) ?? (null, 0, false);
+        }
+        if (queued && main != null && main.FindRewardIndex(EntryId) is var at and >= 0 && main.activeBoard.SpawnRewardItemByIdx(at) != null)
+        {
+            Man.services.boards.mainTracer?.Invalidate();
+            World?.TryInit();
+            (_, count, queued) = World?.CheckMainBoard(EntryId) ?? (null, 0, false);
+        }
         if (!queued && count >= 1 && WorldActive) return TryTransitState<GamePvpEventMergeState>();
         if (count == 0 && !Man.services.windows.IsOpen(TaskListWindow))
         {

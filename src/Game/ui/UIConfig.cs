@@ -236,7 +236,7 @@ public static class UIConfig
         UINoticeEndPVP                 AboveStatus  suffix nav
         UIActivityRankingPVP           AboveStatus  suffix nav
         UIActivityProgressionPVP       AboveStatus  suffix nav
-        UIPvpEventMerge                BelowStatus  suffix
+        UIPvpEventMerge                BelowStatus  suffix nav
         UIPackPVP                      AboveStatus  suffix nav
 
         [ui_unblock]

@@ -41,8 +41,12 @@ public sealed class TimedEventAnalyticsTests
         Assert.Equal(["event_open"], rec.Names("event_start", "event_open", "event_claim"));
         Assert.Equal(id, rec.Single("event_open").Int("event_id"));
 
-        // Its time over, the claim reports the event and the rewards of every level reached.
+        // Its time over, the claim reports the event and the rewards of every level reached (light enough for the
+        // second level earned; the first holds none).
         board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+        man.AddFlyExp(10, GameAction.TimedEvent);
+        man.FinishFlyExp(10);
+        Assert.Equal(2, man.level);
         var due = new List<RewardValue>();
         man.FillLevelRewards(man.level, true, due);
         Assert.NotEmpty(due);

@@ -194,6 +194,40 @@ public sealed class EventBoardWindowTests
         g.host.Engine.App.NotifyQuitting();
     }
 
+    /// <summary>
+    /// On every event board, with nothing over it, the back key leaves for the map as the board's return button does:
+    /// the lantern festival's, the season's and the race's alike.
+    /// </summary>
+    [Theory]
+    [InlineData("festival")]
+    [InlineData("season")]
+    [InlineData("race")]
+    public void The_back_key_on_an_event_board_leaves_it_for_the_map(string kind)
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        UIBase board = kind switch
+        {
+            "festival" => OnFestivalBoard(g),
+            "season" => OnSeasonBoard(g, StartedSeasonClosed(g)),
+            _ => OnRaceBoard(g),
+        };
+        SeasonPlayTests.ClosePopups();
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus) && SceneReady.settled);
+        g.host.Step(3);
+        Assert.True(board.isOpen);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 1200);
+        Assert.False(board.isOpen);
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    static SeasonEvent StartedSeasonClosed(TestGame g)
+    {
+        var season = SeasonPlayTests.StartedSeason(g);
+        SeasonPlayTests.ClosePopups();
+        return season;
+    }
+
     [Fact]
     public void A_season_portal_whose_parameter_is_0_leads_from_the_season_board_back_to_the_main_board()
     {

@@ -289,25 +289,43 @@ public sealed class PvpEventTests
     }
 
     [Fact]
-    public void Opening_goes_to_the_versus_board_with_the_entry_out_to_the_task_list_without_and_to_the_main_board_while_it_is_queued()
+    public void Opening_hands_out_a_missing_entry_takes_a_queued_one_out_onto_the_main_board_and_enters_the_versus_board()
     {
         using var p = new PvpFixture();
         var e = p.Start();
+        // No entry anywhere: it is handed out (and released at once), then the board goes on as below. The fake
+        // reward manager places nothing, so with nothing on the board the task list (where it is claimed) opens.
         Assert.True(e.OpenBoard());
+        Assert.Contains(p.s.rewards.begun, b => b.id == PvpFixture.Entry);
+        Assert.Contains(p.s.rewards.committed, c => c.rewardId == PvpFixture.Entry);
         Assert.Equal([(PvpEvent.TaskListWindow, 0)], p.f.windows.opened);
         Assert.Empty(p.s.states.entered);
 
+        // Waiting in the main board's reward queue: taken out onto a free cell, and the versus board entered.
+        p.s.boards.main.AddReward(PvpFixture.Entry, false);
+        p.s.boards.tracer.Invalidate();
+        Assert.True(e.OpenBoard());
+        Assert.IsType<GamePvpEventMergeState>(p.s.states.current);
+        var (_, count, queued) = e.World!.CheckMainBoard(PvpFixture.Entry);
+        Assert.Equal((1, false), (count, queued));
+        // Already there: no second switch.
+        Assert.False(e.OpenBoard());
+    }
+
+    [Fact]
+    public void Opening_with_the_entry_queued_and_no_free_cell_on_the_main_board_goes_to_the_main_board()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        var board = p.s.boards.main.activeBoard;
+        for (int r = 0; r < board.rows; r++)
+            for (int c = 0; c < board.cols; c++)
+                if (board.GetItemByCoord(c, r) == null) board.SpawnItem(PvpFixture.Token, c, r, false, false);
         p.s.boards.main.AddReward(PvpFixture.Entry, false);
         p.s.boards.tracer.Invalidate();
         Assert.True(e.OpenBoard());
         Assert.IsType<GameMainMergeState>(p.s.states.current);
-
-        p.s.boards.main.ConsumeRewardByIdx(0);
-        p.EnterBoard(e);
-        Assert.True(e.OpenBoard());
-        Assert.IsType<GamePvpEventMergeState>(p.s.states.current);
-        // Already there: no second switch.
-        Assert.False(e.OpenBoard());
+        Assert.True(e.World!.CheckMainBoard(PvpFixture.Entry).queued);
     }
 
     [Fact]

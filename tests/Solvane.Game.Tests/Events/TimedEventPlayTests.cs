@@ -177,6 +177,29 @@ public sealed class TimedEventPlayTests
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
     }
 
+    /// <summary>
+    /// A festival just started, at 0 light: its progress window, opened from the board, has nothing earned yet; what
+    /// the first level brings stands under the next level.
+    /// </summary>
+    [Fact]
+    public void At_the_start_the_festival_s_progress_says_nothing_is_earned_yet_and_shows_the_next_level_s_rewards()
+    {
+        using var g = OnMap();
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
+        var board = EnterFromList(g);
+        Assert.Equal("0/10", board.progress!.label);
+        Click(board.Node.Find(UIEventMerge.kBtnInfo)!);
+        var res = UIConfig.Get(nameof(UITimedEventProgress));
+        StepUntil(g, () => UIManager.Instance.IsOpen(res));
+        var w = Assert.IsType<UITimedEventProgress>(UIManager.Instance.TryGetUI(res));
+        Assert.True(w.reward.emptyShown, "something shown as earned at 0 light: " + string.Join(", ", w.reward.shown));
+        Assert.Empty(w.reward.shown);
+        Assert.Equal("Nothing yet.", w.reward.Node.FindComponent<Text>("Empty").Value);
+        Assert.False(w.nextReward.emptyShown);
+        Assert.Equal([(5, "20"), (1, "2")], w.nextReward.shown.ToArray());
+    }
+
     [Fact]
     public void The_timed_panel_starts_an_offered_event_from_its_action_and_its_enter_moves_onto_the_event_s_board()
     {
@@ -250,6 +273,11 @@ public sealed class TimedEventPlayTests
         // The menu shows the running event's progress too: the level reached.
         Assert.True(Menu("Content/EntryEventProgress").ActiveSelf);
         Assert.Equal("2", Menu("Content/EntryEventProgress").GetComponent<UIMenuEntryEventProgress>()!.levelText);
+        // The festival's two tiles name it, each under a picture of its own, neither the events list's.
+        Assert.Equal("Lantern board", Menu("Content/EntryEventMerge/Title").GetComponent<Text>()!.Value);
+        Assert.Equal("Lantern festival", Menu("Content/EntryEventProgress/Text").GetComponent<Text>()!.Value);
+        string? Pic(string entryPath) => Menu(entryPath + "/Pic").GetComponent<UIImageRes>()!.asset;
+        Assert.Equal(3, new[] { Pic("Content/EntryEvent"), Pic("Content/EntryEventProgress"), Pic("Content/EntryEventMerge") }.Distinct().Count());
         Click(entry.Node);
         StepUntil(g, () => game is { state: GameEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIEventMerge.res));
 

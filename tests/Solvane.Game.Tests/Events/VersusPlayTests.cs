@@ -102,7 +102,7 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
-    public void The_back_key_does_nothing_on_the_race_board_and_its_return_button_leaves_for_the_map()
+    public void The_race_board_s_bottom_bar_holds_its_way_back_which_leaves_for_the_map()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var race = Race(g);
@@ -114,10 +114,6 @@ public sealed class VersusPlayTests
         SeasonPlayTests.ClosePopups();
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus));
         Assert.Same(board.Node, UIManager.Instance.GetBelowLayerRoot().GetChild(UIManager.Instance.GetBelowLayerRoot().ChildCount - 1));
-        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        g.host.StepSeconds(1f);
-        Assert.True(board.isOpen, "the back key closed the race board");
-        Assert.IsType<GamePvpEventMergeState>(g.game!.state);
 
         board.Node.Find(UIPvpEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
         SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState } && SceneReady.settled, 1200);
@@ -340,62 +336,25 @@ public sealed class VersusPlayTests
     }
 
     /// <summary>
-    /// Before the gate is claimed, "Race!" on the ranking leads to the task list, where the gate is claimed: the list
-    /// opens scrolled to the race's panel, whatever stands above it.
+    /// "Race!" on the ranking, the gate never claimed: the gate is handed out onto the main board, where it stays
+    /// as the race's way in, and the player is on the race board, no task list in between.
     /// </summary>
     [Fact]
-    public void Race_on_the_ranking_before_the_gate_opens_the_task_list_at_the_race_s_panel()
+    public void Race_on_the_ranking_before_the_gate_hands_it_out_and_leads_onto_the_race_board()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var race = Race(g);
+        Assert.False(race.EntryClaimed);
         var ranking = StartedRanking(g, race);
         var go = ranking.Node.Find("Content/Panel/BtnConfirm")!;
         Assert.Equal(I18N.Text(VersusWindows.kGoKey), go.Find("Text")!.GetComponent<Text>()!.Value);
         g.Tap(go);
-        var listRes = UIConfig.Get(PvpEvent.TaskListWindow);
-        g.StepUntilOpen(listRes);
-        var list = (UITaskList)UIManager.Instance.TryGetUI(listRes)!;
-        bool IsRace(MBEventGroupBase p) => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, race);
-        g.StepUntil(() => list.placedGroups.Any(IsRace), what: "the race's panel in the list");
-        g.host.Step(3);
-        var groups = list.placedGroups.ToList();
-        var panel = Assert.Single(groups, IsRace);
-        // Something stands above the race's panel, so only the scroll brings it into view.
-        Assert.NotSame(groups[0], panel);
-        var view = list.scroll.Viewport!.ScreenRect;
-        var at = panel.Node.RectTransform!.ScreenRect;
-        Assert.True(at.Y >= view.Y - 1 && at.Y < view.YMax - 40, $"the race's panel at {at} is out of the list's view {view}");
-    }
-
-    /// <summary>
-    /// Go on the race's panel in the task list, with the entry item just claimed there (it waits in the main board's
-    /// reward queue until the board is shown): the main board, where the item comes out, and the list does not
-    /// stay drawn over the board.
-    /// </summary>
-    [Fact]
-    public void Go_on_the_race_s_panel_leaves_the_task_list_behind_for_the_board()
-    {
-        using var g = SeasonPlayTests.OnMap(kInSeason);
-        var race = Race(g);
-        var ranking = StartedRanking(g, race);
-        g.Tap(ranking.Node.Find("Content/Panel/BtnConfirm")!);
-        var listRes = UIConfig.Get(PvpEvent.TaskListWindow);
-        g.StepUntilOpen(listRes);
-        var list = (UITaskList)UIManager.Instance.TryGetUI(listRes)!;
-        bool IsRace(MBEventGroupBase p) => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, race);
-        g.StepUntil(() => list.placedGroups.Any(IsRace), what: "the race's panel in the list");
-        var panel = (MBEventPVP)list.placedGroups.First(IsRace);
-        Assert.True(panel.groupEntry!.ActiveSelf);
-        g.Tap(panel.btnEntry!.Node);
-        // The claimed row stands a moment before the race's Go takes its place.
-        g.host.StepSeconds(MBEventPVP.kClaimHold);
-        g.host.Step(2);
-        Assert.True(panel.groupInfo!.ActiveSelf);
-
-        g.Tap(panel.btnConfirm!.Node);
-        SeasonPlayTests.StepUntil(g, () => g.game!.state is GameMainMergeState s && s.IsReady() && SceneReady.settled, 1200);
-        g.host.Step(3);
-        Assert.False(UIManager.Instance.IsOpen(listRes));
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled, 1200);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(PvpEvent.TaskListWindow)));
+        var (_, count, queued) = race.World!.CheckMainBoard(race.EntryId);
+        Assert.Equal((1, false), (count, queued));
+        Assert.True(race.WorldActive);
     }
 
     [Fact]

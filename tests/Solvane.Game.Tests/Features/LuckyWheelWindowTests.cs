@@ -1,4 +1,5 @@
 using Config;
+using Solvane.Engine.UI;
 namespace SolvaneMerge.Tests.Features;
 
 /// <summary>The lucky wheel window on the shipped tables, opened from its entry in the map's menu.</summary>
@@ -69,7 +70,7 @@ public sealed class LuckyWheelWindowTests : IDisposable
     /// (or one to hurry the wheel) must not spend gems. The paid button takes taps only after a short moment.
     /// </summary>
     [Fact]
-    public void The_gem_spin_that_takes_the_free_spin_s_place_ignores_taps_for_a_moment()
+    public void The_gem_spin_that_takes_the_free_spin_s_place_ignores_taps_for_a_moment_then_asks_once_before_it_spends()
     {
         var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
         g.t.host.Click(entry);
@@ -96,18 +97,39 @@ public sealed class LuckyWheelWindowTests : IDisposable
         Assert.True(g.gems >= gems, $"{gems - g.gems} gems spent");
         Assert.Equal(1, wheel.currentWheelIndex);
 
-        // A moment later it is a gem spin like any other.
+        // A moment later the button takes taps, but the first gem spin after the free one asks before it spends:
+        // refused, nothing is spent and the wheel stands.
         g.t.host.StepSeconds(UILuckyWheel.kPaidButtonHoldSeconds);
         Assert.True(w.btnSpin.Interactable);
+        var ask = UIConfig.UICostConfirmBox;
         g.t.host.Click(w.btnSpin.Node);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ask));
+        var box = UIManager.Instance.TryGetUI(ask)!.Node;
+        Assert.Equal("The free spin is used. Spin again for 10 gems?", box.FindComponent<Text>("Content/Panel/Info").Value);
+        Assert.Equal("10", box.FindComponent<Text>("Content/Panel/Price/Text").Value);
+        g.t.host.Click(box.Find("Content/Panel/Button/BtnCancel")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(ask));
+        Assert.False(w.isSpinning);
+        Assert.True(g.gems >= gems, $"{gems - g.gems} gems spent on a refused spin");
+        Assert.Equal(1, wheel.currentWheelIndex);
+
+        // Asked again and confirmed: the gem spin is taken (the wheel's manager spends its price as it starts).
+        g.t.host.Click(w.btnSpin.Node);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ask));
+        g.t.host.Click(UIManager.Instance.TryGetUI(ask)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
         g.t.host.Step();
-        // The gem spin is taken (the wheel's manager spends its price as it starts).
         Assert.True(w.isSpinning);
         Assert.Equal(2, wheel.currentWheelIndex);
         g.StepUntil(() => !w.isSpinning);
-        // One gem spin after another: the caption does not change, so the next takes taps as soon as it is paid.
+        // One gem spin after another: the caption does not change, so the next takes taps as soon as it is paid,
+        // and spins without a question.
         Assert.Equal("Spin for 10 gems", w.spinCaption);
         Assert.True(w.btnSpin.Interactable);
+        g.t.host.Click(w.btnSpin.Node);
+        g.t.host.Step();
+        Assert.True(w.isSpinning);
+        Assert.False(UIManager.Instance.IsOpen(ask));
+        Assert.Equal(3, wheel.currentWheelIndex);
     }
 
     [Theory]

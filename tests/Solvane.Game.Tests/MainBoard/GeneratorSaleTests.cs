@@ -183,4 +183,28 @@ public sealed class GeneratorSaleTests
         h.host.Step(3);
         Assert.Equal(own, info.descTextValue);
     }
+
+    /// <summary>A chest, which no generator makes, asks before it is sold as a generator does; said no to, it stays.</summary>
+    [Fact]
+    public void A_small_chest_asks_before_it_is_sold()
+    {
+        using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        h.host.Step(5);
+        var board = h.game!.GetManager<MainMergeMan>()!.world.activeBoard;
+        Item? chest = null;
+        for (int r = 0; r < board.rows && chest == null; r++)
+            for (int c = 0; c < board.cols && chest == null; c++)
+                if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r)) chest = board.SpawnItem(12000701, c, r, false, false);
+        Assert.NotNull(chest);
+        h.host.Step(2);
+        h.host.Click(CellInWindow(h, chest!.coord));
+        var info = Strip();
+        h.StepUntil(() => info.shownActs.Contains(MBBoardItemInfo.ActType.Sell), what: "the chest's sale on the strip");
+        h.Tap(Btn(info, MBBoardItemInfo.ActType.Sell));
+        h.StepUntilOpen(UIConfig.UIMessageBoxCountdown);
+        Assert.Contains("The board cannot make this item again. Sell it anyway?", string.Join(" ", h.host.DrawnTexts()));
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown), what: "the question closed");
+        Assert.Same(board, chest.parent);
+    }
 }

@@ -321,6 +321,9 @@ public sealed class MapMenuEdgeTests
         var badgeBox = seasonBadge.RectTransform!.ScreenRect;
         Assert.True(Inside(badgeBox, tasks.box), $"the season badge {badgeBox} leaves the Tasks entry {tasks.box}");
         Assert.False(Overlap(badgeBox, taskNode.Find("Text")!.RectTransform!.ScreenRect), $"the season badge {badgeBox} covers the name \"Tasks\"");
+        var taskPic = (taskNode.Find("Pic") ?? FindNamed(taskNode, "Pic")!).RectTransform!.ScreenRect;
+        Assert.False(Overlap(badgeBox, taskPic), $"the season badge {badgeBox} covers the Tasks picture {taskPic}");
+        Assert.False(Overlap(taskPic, taskNode.Find("Text")!.RectTransform!.ScreenRect), $"the Tasks picture {taskPic} covers its name");
         var seasonTime = seasonBadge.Find("Time")!.GetComponent<Text>()!;
         Assert.True(seasonTime.LineCount == 1, $"the season's time \"{seasonTime.Value}\" takes {seasonTime.LineCount} lines");
 

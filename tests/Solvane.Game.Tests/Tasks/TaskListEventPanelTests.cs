@@ -93,7 +93,7 @@ public sealed class TaskListEventPanelTests
     }
 
     [Fact]
-    public void The_races_panel_offers_its_entry_item_first_whose_claim_flies_it_to_the_board_and_only_then_go_leads_to_the_board()
+    public void The_races_panel_offers_its_entry_item_first_whose_claim_flies_it_to_the_board_and_only_then_go_leads_onto_the_race_board()
     {
         using var g = OnMap(kInSeason);
         var (list, panel) = InSeasonPanel<MBEventPVP>(g);
@@ -145,14 +145,18 @@ public sealed class TaskListEventPanelTests
         panel = PanelOf<MBEventPVP>(g, list);
         Assert.True(panel.groupInfo!.ActiveInHierarchy);
         Assert.False(panel.dotEntry!.ActiveInHierarchy);
-        // Go takes the player to the main board, where the item waits to lead into the race.
+        // Go takes the player onto the race board: the item comes out of the main board's queue onto the board,
+        // where it stays the race's way in.
         Assert.IsType<GameSchoolState>(g.game!.state);
+        Assert.True(race.World!.CheckMainBoard(race.EntryId).queued);
         ScrollTo(g, list, panel);
         g.host.Click(panel.btnConfirm!.Node);
         // The scene change closes the list with every window as its loading starts; the tap itself leaves it.
         Assert.True(IsOpen(ListRes));
-        StepUntil(g, () => g.game is { state: GameMainMergeState } && SceneReady.settled);
+        StepUntil(g, () => g.game is { state: GamePvpEventMergeState } && SceneReady.settled && IsOpen(UIConfig.UIPvpEventMerge));
         Assert.False(IsOpen(ListRes));
+        var (_, count, queued) = race.World!.CheckMainBoard(race.EntryId);
+        Assert.Equal((1, false), (count, queued));
     }
 
     [Theory]

@@ -231,7 +231,7 @@ public sealed class TimedEventWindowsTests : IDisposable
         var p = progress.GetComponent<UIMenuEntryEventProgress>()!;
         Assert.Equal("3", p.levelText);
         Assert.NotEqual("", p.countdownText);
-        // Each entry is named as the window it opens is titled: the list of events, and the running one's progress.
+        // The list's entry is named as the window it opens is titled; the progress entry names the running event.
         static string Caption(Solvane.Engine.Scene.Node n) => n.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
         string Title(string window)
         {
@@ -243,7 +243,8 @@ public sealed class TimedEventWindowsTests : IDisposable
         progress.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         mHost.Settle();
         Assert.True(mHost.Manager.IsOpen(UIConfig.Get(nameof(UITimedEventProgress))));
-        Assert.Equal(Title(nameof(UITimedEventProgress)), Caption(progress));
+        Assert.Equal(EL.I18N.Text(sA.NameKey), Caption(progress));
+        Assert.NotEqual(Title(nameof(UITimedEventProgress)), Caption(progress));
         // Past its end but not yet dropped: still shown, no time left below zero.
         mEvents.endTime = 0;
         p.Refresh();

@@ -39,13 +39,13 @@ public sealed class BackKeyTests
     /// <summary>
     /// Every window the game can build is reached by the back key, save the few that are no dismissable window: bars
     /// and banners that leave by themselves, the guide's pointers, the start screens, and the map's buff panel, which
-    /// sits in the scene and closes on any press; and the race board, which only its return button leaves.
+    /// sits in the scene and closes on any press.
     /// </summary>
     [Fact]
     public void Every_window_the_game_builds_is_marked_for_back_navigation()
     {
         using var g = TestGame.OnMap();
-        string[] notWindows = ["UIPvpEventShopStatusBar", "UIPiggyBankCollect", "UIGuide", "UIToast", "UILaunch", "UILogin", "UIMapBuffInfo", "UIPvpEventMerge"];
+        string[] notWindows = ["UIPvpEventShopStatusBar", "UIPiggyBankCollect", "UIGuide", "UIToast", "UILaunch", "UILogin", "UIMapBuffInfo"];
         var unmarked = UIConfig.All
             .Where(e => e.Window.layer is not (UILayer.Loading or UILayer.Status or UILayer.Modal))
             .Where(e => UITemplateRegistry.Has(e.Window.templateGroup, e.Window.templatePath))
@@ -88,8 +88,7 @@ public sealed class BackKeyTests
             .Where(t => t is { IsAbstract: false, IsGenericTypeDefinition: false } && typeof(INavBack).IsAssignableFrom(t) && typeof(UIBase).IsAssignableFrom(t))
             .Select(t => t.Name).ToList();
         Assert.Contains("UIUserBack", answering);
-        // The race board shares the event windows' answer, but the back key is not for it: only its return button leaves.
-        var unmarked = answering.Where(n => n != "UIPvpEventMerge" && UIConfig.TryGet(n, out var res) && !res.navBack).ToList();
+        var unmarked = answering.Where(n => UIConfig.TryGet(n, out var res) && !res.navBack).ToList();
         Assert.True(unmarked.Count == 0, "windows with a back-key answer the back key never reaches: " + string.Join(", ", unmarked));
     }
 

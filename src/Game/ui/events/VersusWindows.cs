@@ -53,6 +53,9 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
         panel.Setup();
     }
 
+    /// <summary>The back key leaves the race board for the map, as its return button does and as every board does.</summary>
+    public override void OnNavBack() => UIUtility.TryLeaveMerge();
+
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         // The event's world: its own board, or the main board it plays on. Without one there is nothing to show.

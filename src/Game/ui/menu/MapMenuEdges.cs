@@ -29,6 +29,8 @@ public static class MapMenuEdges
     const float kCaptionFoot = 5f;
     /// <summary>An entry's picture: the tile's upper part, leaving a line for its count under it.</summary>
     const float kIcon = 34f;
+    /// <summary>The picture of a tile that carries a badge along its top.</summary>
+    const float kBadgedIcon = 24f;
     /// <summary>An entry's count or count-down: a line between its picture and its name.</summary>
     const float kCountH = 12f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
     /// <summary>The top bar's band, which no entry enters.</summary>
@@ -62,7 +64,7 @@ public static class MapMenuEdges
         ["DailyOrderEntry/Btn"] = "entry_day_orders.png",
         ["BtnLuckyWheel"] = "entry_wheel.png", ["BtnGiftCode"] = "entry_gift_code.png", ["BtnHandbook"] = "entry_handbook.png",
         ["PinataEntry/Btn"] = "entry_pinata.png", ["BtnSetting"] = "entry_settings.png",
-        ["EntryDeco"] = "entry_deco.png", ["EntryEvent"] = "entry_event.png", ["EntryEventProgress"] = "entry_event.png",
+        ["EntryDeco"] = "entry_deco.png", ["EntryEvent"] = "entry_event.png", ["EntryEventProgress"] = "entry_event_progress.png",
         ["EntryEventMerge"] = "entry_event_board.png", ["EntryHidden"] = "entry_find_it.png", ["EntryHiddenCollab"] = "entry_find_it.png", ["EntryZodiac"] = "entry_event.png", ["EntryFindGame"] = "entry_find_game.png",
         ["EntrySurvey"] = "entry_survey.png", ["EntryStarterPack"] = "entry_starter.png", ["EntryNewUserSale"] = "entry_sale.png",
         ["EntryDebug"] = "entry_settings.png", ["BtnBoard"] = "entry_board.png",
@@ -248,10 +250,12 @@ public static class MapMenuEdges
                 t.MinFontSize = 7 * kUnit;
             }
         }
-        // The Tasks entry's season badge: a slim tag across the icon's top, clear of the dot and of the name under it.
+        // The Tasks entry's season badge: a slim tag along the tile's top, clear of the dot; the picture stands smaller
+        // under it, above the name, so the badge covers neither.
         if (button.Find("Activity") is { RectTransform: { } badge } season)
         {
-            badge.Place(new Vector2(0, 1), new Vector2(46, 18) * kUnit, new Vector2(25, -11) * kUnit);
+            badge.Place(new Vector2(0, 1), new Vector2(46, 16) * kUnit, new Vector2(27, -11) * kUnit);
+            button.Find("Pic")?.RectTransform?.Place(new Vector2(0.5f, 1), new Vector2(kBadgedIcon, kBadgedIcon) * kUnit, new Vector2(0, -20 - kBadgedIcon / 2) * kUnit);
             season.Find("Icon")?.RectTransform?.Place(new Vector2(0, 0.5f), new Vector2(16, 16) * kUnit, new Vector2(10, 0) * kUnit);
             if (season.Find("Time") is { RectTransform: { } time } clock)
             {

@@ -36,6 +36,7 @@ public static class ServiceWindows
         ["#WheelSpinFree"] = "Free spin",
         ["#WheelSpinAd"] = "Watch an ad to spin",
         ["#WheelSpinGems"] = "Spin for {0} gems",
+        ["#WheelSpinGemsAsk"] = "The free spin is used. Spin again for {0} gems?",
         ["#WheelNoSpins"] = "No spins left today",
         ["#WheelNoGems"] = "Not enough gems.",
         ["#WheelSpinsLeft"] = "Spins left today: {0}",

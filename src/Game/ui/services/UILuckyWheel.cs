@@ -21,6 +21,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
     const float kSpinSeconds = 1.6f;
     /// <summary>How long the spin button takes no tap after it turned, in place, into one that costs gems.</summary>
     public const float kPaidButtonHoldSeconds = 1f;
+    /// <summary>The question before the first gem spin that follows a free one.</summary>
+    public const string kAskPaidKey = "#WheelSpinGemsAsk";
     static readonly Color kSlotColor = UIPalette.Wheel.Slot;
     static readonly Color kLitColor = UIPalette.Wheel.SlotLit;
 
@@ -37,6 +39,9 @@ public sealed class UILuckyWheel : UIBase, INavBack
     // Seconds left before a spin button that has just turned into a gem spin takes taps; the kind it showed last.
     float mPaidHold;
     WheelType? mShownKind;
+    // The button turned in place from a free (or ad) spin into a gem spin, and no gem spin was confirmed since:
+    // the first tap on it asks before it spends.
+    bool mAskPaid;
     Node mWheel = null!;
     WheelGraphic mFace = null!;
 
@@ -85,6 +90,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
         mHoldSlots = false;
         mPaidHold = 0;
         mShownKind = null;
+        mAskPaid = false;
         MessageCenter.Get<MSG.GAME_LUCKY_WHEEL_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Subscribe(_ => Refresh(), opening);
         Refresh();
@@ -139,7 +145,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
         WheelType? kind = w.hasWheelToRoll ? w.currentWheelType : null;
         // A free (or ad) spin's button that turns into a gem spin under the finger: the tap that was meant for the
         // free one, or the second of a double tap, must not spend gems, so the paid button waits a moment.
-        if (kind == WheelType.Pay && mShownKind is { } shown && shown != WheelType.Pay) mPaidHold = kPaidButtonHoldSeconds;
+        if (kind == WheelType.Pay && mShownKind is { } shown && shown != WheelType.Pay)
+        {
+            mPaidHold = kPaidButtonHoldSeconds;
+            mAskPaid = true;
+        }
         mShownKind = kind;
         mBtnSpin.Interactable = w.hasWheelToRoll && mPaidHold <= 0;
         mSpinCaption.Value = !w.hasWheelToRoll ? I18N.Text("#WheelNoSpins") : w.currentWheelType switch
@@ -158,6 +168,16 @@ public sealed class UILuckyWheel : UIBase, INavBack
     {
         var w = wheel;
         if (w == null || isSpinning || !w.hasWheelToRoll || mPaidHold > 0) return;
+        if (mAskPaid && w.currentWheelType == WheelType.Pay)
+        {
+            // The spin the player just had was free; the first one that costs gems is asked for.
+            UIUtility.ShowCostConfirmBox(kAskPaidKey, (int)CoinType.Gem, w.gemCost, () =>
+            {
+                mAskPaid = false;
+                Spin();
+            }, null, w.gemCost);
+            return;
+        }
         Pay();
         mResult.Value = "";
         // The ring shows the prizes of this spin before it turns, and keeps them (the manager announces the

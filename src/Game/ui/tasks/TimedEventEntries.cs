@@ -79,7 +79,9 @@ public sealed class UIMenuEntryEventProgress : Component
     public void Refresh()
     {
         var events = TimedEventWindows.events;
-        if (events.activeConfig == null) return;
+        if (events.activeConfig is not { } running) return;
+        // The tile names the festival it follows, not just "Event progress".
+        if (Node.Find("Text")?.GetComponent<Text>() is { } caption) caption.Value = I18N.Text(running.NameKey);
         if (mLevel != null) mLevel.Value = events.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - TimedEventWindows.now));
     }
@@ -133,15 +135,29 @@ public sealed class UIMenuEntryEventMerge : Component
 
     void CheckActive() => Node.SetActive(TimedEventWindows.events.activeConfig != null);
 
+    /// <summary>
+    /// The board's tile under the festival's short name ("Lantern board"), its full name where it has no short one.
+    /// </summary>
+    public static string BoardCaption(TimedEventEntry e)
+    {
+        string shortKey = e.NameKey + "Short";
+        string name = I18N.HasText(shortKey) ? I18N.Text(shortKey) : I18N.Text(e.NameKey);
+        return I18N.FormatText(kBoardKey, name);
+    }
+
+    public const string kBoardKey = "#TimedEventBoardEntry";
+
     public void RefreshCD()
     {
         var events = TimedEventWindows.events;
+        if (events.activeConfig is { } running && Node.Find("Title")?.GetComponent<Text>() is { } title)
+            title.Value = BoardCaption(running);
         if (mCountdown != null) UIUtility.CountdownShortDDHHMMSS(mCountdown, Math.Max(0, events.GetActiveEventEndTime() - TimedEventWindows.now));
     }
 
     public static UILayout Layout() =>
         Ui("EntryEventMerge").Box(210, 56, 0f, 0f, 130, 322).Button(UIPalette.EventEntry, "", 20)
             .With<UIMenuEntryEventMerge>().Children(
-                Ui("Title").Fill(6, 26, 6, 2).Label("#TimedEventBoardEntry", 19, color: UIPalette.OnButton),
+                Ui("Title").Fill(6, 26, 6, 2).Label("", 19, color: UIPalette.OnButton),
                 Ui("Countdown").Fill(6, 2, 6, 28).Label("", 17, color: UIPalette.OnButton));
 }
