@@ -234,21 +234,25 @@ public sealed class GalleryAreaPagesTests : IDisposable
         Assert.False(school.IsAreaUnlocked(2));
         var w = OpenAreas();
         Assert.Equal(("Not open yet", "Keep playing to open this area."), (w.areaPages.category.CellOf(2)!.title, w.areaPages.category.CellOf(2)!.desc));
-        w.Close();
-        g.StepUntil(() => !UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+        void Reopen()
+        {
+            w.Close();
+            g.StepUntil(() => !UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+            g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu) is UIGameMenu m && m.IsShow());
+            g.t.host.StepSeconds(0.5f);
+            w = OpenAreas();
+        }
 
         school.UnlockArea(2);
-        w = OpenAreas();
+        Reopen();
         var opened = w.areaPages.category.CellOf(2)!;
         Assert.Equal(("Not started yet", "Hand in its first task on the map."), (opened.title, opened.desc));
         Assert.False(opened.barShown);
-        w.Close();
-        g.StepUntil(() => !UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
 
         var tasks = new List<int>();
         school.FillTasksForArea(2, tasks);
         school.DebugSetTaskFinished(tasks[0], true);
-        w = OpenAreas();
+        Reopen();
         var started = w.areaPages.category.CellOf(2)!;
         Assert.Equal(EL.I18N.Text(school.GetAreaConfig(2)!.Name), started.title);
         Assert.True(started.barShown && !started.lockShown);
