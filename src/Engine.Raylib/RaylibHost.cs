@@ -271,9 +271,22 @@ public sealed partial class RaylibHost : IDisposable
         input.SetButton(PointerButton.Middle, RL.IsMouseButtonDown(MouseButton.Middle));
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
-        foreach (var (rl, key) in s_keys) input.SetKey(key, RL.IsKeyDown(rl));
+        FeedKeys(input, RL.GetKeyPressed, static k => RL.IsKeyDown(k));
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
             input.AddText(char.ConvertFromUtf32(cp));
+    }
+
+    /// <summary>
+    /// Gives the engine each key's state. A key pressed and let go between two frames (a quick tap of Enter on a
+    /// slow frame) is up again when the frame polls it, but stands in the window library's queue of presses
+    /// (<paramref name="nextPressed"/>, 0 when empty): it is fed as a press and a release, so the next frame sees both.
+    /// </summary>
+    public static void FeedKeys(InputSystem input, Func<int> nextPressed, Func<KeyboardKey, bool> isDown)
+    {
+        for (int code = nextPressed(); code != 0; code = nextPressed())
+            foreach (var (rl, key) in s_keys)
+                if ((int)rl == code && !isDown(rl)) input.SetKey(key, true);
+        foreach (var (rl, key) in s_keys) input.SetKey(key, isDown(rl));
     }
 
     /// <summary>Reads the frame just drawn back from the screen for the engine's frame copies.</summary>

@@ -83,6 +83,14 @@ public sealed class UITextField : Component, IPointerClickHandler
         Ended?.Invoke(mValue);
     }
 
+    /// <summary>Takes the keyboard away without an end of the edit: what was typed is dropped by the caller.</summary>
+    public void CancelEdit()
+    {
+        if (!focused) return;
+        focused = false;
+        Show();
+    }
+
     void Show()
     {
         if (mText == null) return;

@@ -45,9 +45,9 @@ public sealed class BoardWindowTests
         Assert.Same(a, src.board.GetItemByCoord(2, 2));
     }
 
-    /// <summary>The gift waiting in the queue is claimed by its claim button; its picture only shows it.</summary>
+    /// <summary>The gift waiting in the queue is claimed by a tap anywhere on its tile: its picture as well as its claim strip.</summary>
     [Fact]
-    public void A_tap_on_the_reward_queues_picture_claims_nothing()
+    public void A_tap_on_the_reward_queues_picture_claims_the_gift()
     {
         var src = new TestBoardSource();
         using var b = new BoardHost(src);
@@ -56,8 +56,8 @@ public sealed class BoardWindowTests
         Frames(b, 2);
         b.host.Click(queue.Node.Find("Root/Head")!);
         Frames(b, 60);
-        Assert.Equal(1, src.world.rewardCount);
-        Assert.True(queue.goRoot!.ActiveSelf);
+        Assert.Equal(0, src.world.rewardCount);
+        Assert.False(queue.goRoot!.ActiveSelf);
     }
 
     [Fact]

@@ -35,4 +35,28 @@ public sealed class ClaimBoxTests
         Assert.Equal(0, world.rewardCount);
         Assert.Equal(Items(), Drawn());
     }
+
+    /// <summary>The box's whole tile takes the tap: its reward's picture claims as its strip does.</summary>
+    [Theory]
+    [InlineData("Root/Head")]
+    [InlineData("Root/BtnClaim")]
+    public void A_tap_on_the_reward_s_picture_or_its_strip_places_the_reward_on_the_board(string where)
+    {
+        using var g = TestGame.OnMap();
+        UIUtility.TryEntreMainMerge();
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && SceneReady.settled, 600);
+        g.host.StepSeconds(2f);
+        var world = g.game!.GetManager<MergeBoardMan>()!.activeWorld!;
+        world.AddReward(12000001, false);
+        g.host.StepSeconds(1f);
+        int items = 0;
+        world.activeBoard.WalkAllItem(_ => items++);
+        var board = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        g.host.Click(board.Node.Find("Content/Bottom/CompReward/" + where)!);
+        g.host.StepSeconds(2f);
+        int after = 0;
+        world.activeBoard.WalkAllItem(_ => after++);
+        Assert.Equal(0, world.rewardCount);
+        Assert.Equal(items + 1, after);
+    }
 }

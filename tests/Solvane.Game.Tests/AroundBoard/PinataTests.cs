@@ -227,13 +227,18 @@ public sealed class PinataWindowTests
         Assert.Equal(1f / target, w.fillShare, 3);
         float track = w.fillNode.Parent!.RectTransform!.ScreenRect.Width;
         Assert.Equal(track / target, DrawnFillWidth(h, w), 1);
-        // Played past the level: the bar is full and its count stops at the goal, never reading over-full.
-        int next = man.GetRewardProgressCount(1);
+        // Played past two levels (the levels add up): the bar shows all it holds against the level not reached yet,
+        // while the two it passed say "(ready)".
+        int next = man.GetRewardProgressCount(1), last = man.GetRewardProgressCount(2);
+        Assert.True(man.GetRewardCount() == 3 && next + 6 < last, "the first pinata's levels are not those this test plays");
         int over = next + 6;
         for (int i = 1; i < over; i++) Play();
         h.host.StepSeconds(1.1f);
-        Assert.Equal($"{target}/{target}", w.progressText);
-        Assert.Equal(1f, w.fillShare);
+        Assert.Equal($"{over}/{last}", w.progressText);
+        Assert.Equal(over / (float)last, w.fillShare, 3);
+        Assert.Contains("(ready)", w.LevelText(0));
+        Assert.Contains("(ready)", w.LevelText(1));
+        Assert.DoesNotContain("(ready)", w.LevelText(2));
         Assert.True(w.claimButton.Interactable);
         Assert.StartsWith("Level 1", w.LevelText(0));
         int gold = g.gold, gems = g.gems;
@@ -243,11 +248,16 @@ public sealed class PinataWindowTests
         Assert.True(g.gold > gold || g.gems > gems, "the level's reward was not paid");
         Assert.Contains("(claimed)", w.LevelText(0));
         h.host.StepSeconds(1.1f);
-        // The progress past the first level was kept: the next level, counted with it, is full already.
-        Assert.Equal($"{next}/{next}", w.progressText);
-        Assert.Equal(1f, w.fillShare, 3);
+        // The progress past the first level was kept: the next level, counted with it, is full already, and the bar
+        // still reads all the pinata holds.
+        Assert.Equal($"{over}/{last}", w.progressText);
         Assert.Contains("(ready)", w.LevelText(1));
         Assert.True(w.claimButton.Interactable);
+        // Past the last level the bar is full and still counts what the pinata holds.
+        for (int i = over; i < last + 5; i++) Play();
+        h.host.StepSeconds(1.1f);
+        Assert.Equal($"{last + 5}/{last}", w.progressText);
+        Assert.Equal(1f, w.fillShare);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }

@@ -200,7 +200,7 @@ public sealed class GalleryAreaPagesTests : IDisposable
         // A locked area keeps its secret in words that fit an area (it is opened by its tasks, not by items).
         var locked = p.category.CellOf(2)!;
         Assert.True(locked.lockShown);
-        Assert.Equal(("Not found yet", "Keep playing to learn more."), (locked.title, locked.desc));
+        Assert.Equal(("Not open yet", "Keep playing to open this area."), (locked.title, locked.desc));
 
         g.t.host.Click(cell.button.Node);
         Assert.True(p.sliding);
@@ -220,6 +220,42 @@ public sealed class GalleryAreaPagesTests : IDisposable
         g.StepUntil(() => !p.sliding);
         g.t.host.Step();
         Assert.False(p.category.CellOf(1)!.dotShown);
+    }
+
+    /// <summary>
+    /// An area the map has opened, with no task of it handed in yet, is not one still to be found: its cell says it is
+    /// not started, and once its first task is in, it shows its name and progress.
+    /// </summary>
+    [Fact]
+    public void An_opened_area_with_no_task_done_says_it_is_not_started_not_that_it_is_still_to_find()
+    {
+        g.StepUntil(() => UIManager.Instance.idleActionCount == 0);
+        var school = g.game.GetManager<SchoolMan>()!;
+        Assert.False(school.IsAreaUnlocked(2));
+        var w = OpenAreas();
+        Assert.Equal(("Not open yet", "Keep playing to open this area."), (w.areaPages.category.CellOf(2)!.title, w.areaPages.category.CellOf(2)!.desc));
+        void Reopen()
+        {
+            w.Close();
+            g.StepUntil(() => !UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+            g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu) is UIGameMenu m && m.IsShow());
+            g.t.host.StepSeconds(0.5f);
+            w = OpenAreas();
+        }
+
+        school.UnlockArea(2);
+        Reopen();
+        var opened = w.areaPages.category.CellOf(2)!;
+        Assert.Equal(("Not started yet", "Hand in its first task on the map."), (opened.title, opened.desc));
+        Assert.False(opened.barShown);
+
+        var tasks = new List<int>();
+        school.FillTasksForArea(2, tasks);
+        school.DebugSetTaskFinished(tasks[0], true);
+        Reopen();
+        var started = w.areaPages.category.CellOf(2)!;
+        Assert.Equal(EL.I18N.Text(school.GetAreaConfig(2)!.Name), started.title);
+        Assert.True(started.barShown && !started.lockShown);
     }
 
     [Fact]

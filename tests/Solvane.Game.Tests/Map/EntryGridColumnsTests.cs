@@ -126,10 +126,11 @@ public sealed class EntryGridColumnsTests
     }
 
     /// <summary>
-    /// A level-26 player's map, whose entries take two pages: while the player uses the menu, the More tile keeps its
+    /// A level-26 player's map, whose entries take two pages: while the player uses the map, the More tile keeps its
     /// cell on every page it turns to, and no entry moves when another goes or comes (one that goes leaves its cell
-    /// empty; one that comes, early in the menu's order, takes a free cell after the others). Once a window has covered
-    /// the menu, the grid stands in the menu's own order again, with no gap.
+    /// empty; one that comes, early in the menu's order, takes a free cell after the others), nor when a window covers
+    /// the map and closes. Once the player has been to the board and back, the grid stands in the menu's own order
+    /// again, with no gap.
     /// </summary>
     [Fact]
     public void While_the_player_uses_the_menu_no_entry_moves_under_the_finger_and_More_keeps_its_cell()
@@ -176,13 +177,26 @@ public sealed class EntryGridColumnsTests
         Assert.False(after.TryGetValue(coming.Name, out var cameAt) && cameAt == firstBox, "the entry that came took the cell of the one that went");
         Assert.Equal(moreBox, more.RectTransform!.ScreenRect);
 
-        // A window covers the menu and closes: the grid stands in its own order, the one that came first.
+        // A window covers the menu and closes: every entry stands where it stood.
         UIManager.Instance.OpenWindow(UIConfig.UIMergeShop);
         g.StepUntilOpen(UIConfig.UIMergeShop);
         g.host.StepSeconds(0.5f);
         UIManager.Instance.CloseWindow(UIConfig.UIMergeShop);
         g.StepUntil(() => menu.GetComponent<UIGameMenu>()!.IsShow(), what: "the menu shown again");
         g.host.StepSeconds(0.5f);
+        var covered = OnScreen(grid);
+        foreach (var (name, box) in after)
+            Assert.True(covered.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} behind a window");
+
+        // To the board and back: the grid stands in its own order, the one that came first.
+        g.host.Click(menu.Find("Content/BR/BtnBoard")!);
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+        g.host.StepSeconds(1f);
+        g.game!.LoadAndTransit(new GameSchoolState());
+        g.StepUntil(() => g.game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.TryGetUI(UIConfig.UIGameMenu) is UIGameMenu { isOpen: true },
+            what: "the map again");
+        g.host.StepSeconds(1f);
+        menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
         Assert.Equal(0, pager.page);
         Assert.Equal(firstBox, coming.RectTransform!.ScreenRect);
     }

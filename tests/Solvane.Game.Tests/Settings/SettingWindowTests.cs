@@ -254,6 +254,50 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(given, social.GetName());
     }
 
+    /// <summary>
+    /// The name field after an edit ends and at every opening: the saved name, drawn without a caret, the keyboard
+    /// given up. An edit left unfinished when the window closed (Escape while typing) is forgotten at the next opening.
+    /// </summary>
+    [Fact]
+    public void After_Enter_and_at_every_opening_the_name_field_shows_the_saved_name_without_a_caret()
+    {
+        var w = OpenFromMenu();
+        var social = g.game!.GetManager<SocialMan>()!;
+        var field = w.selfProfile.inputName;
+        var drawn = field.Node.Find("Text")!.GetComponent<Text>()!;
+        void ShowsSaved(string when)
+        {
+            Assert.False(field.focused, when + ": the field keeps the keyboard");
+            Assert.Equal(social.GetName(), field.value);
+            Assert.Equal(social.GetName(), drawn.Value);
+        }
+
+        g.Tap(w.selfProfile.buttonRename.Node);
+        g.host.Step(2);
+        g.host.Engine.Input.AddText("Mina");
+        g.host.Step(2);
+        g.host.PressKey(Solvane.Engine.Input.Key.Enter);
+        g.host.Step(2);
+        Assert.Equal("Mina", social.GetName());
+        ShowsSaved("after Enter");
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed");
+        w = OpenFromMenu();
+        ShowsSaved("reopened");
+
+        // Escape in the middle of a new edit: the next opening shows the saved name, not an empty field with a caret.
+        g.Tap(w.selfProfile.buttonRename.Node);
+        g.host.Step(2);
+        g.host.Engine.Input.AddText("Zed");
+        g.host.Step(2);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed while typing");
+        w = OpenFromMenu();
+        Assert.Equal("Mina", social.GetName());
+        ShowsSaved("reopened after an unfinished edit");
+    }
+
     [Fact]
     public void The_settings_carry_the_players_own_profile_which_redraws_when_the_session_changes_while_open()
     {

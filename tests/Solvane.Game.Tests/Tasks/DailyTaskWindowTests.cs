@@ -79,11 +79,16 @@ public sealed class DailyTaskWindowTests
             float title = MidX(c.textTitle.Node);
             Assert.InRange(title, MinX(c.itemTo.obj), MaxX(c.itemTo2.obj.ActiveSelf ? c.itemTo2.obj : c.itemTo.obj));
             Assert.True(MaxX(c.itemFrom.obj) < title, "the reward's title stands over the item to hand in");
+            // The item to hand in has a heading of its own, over its slot.
+            var ask = c.Node.Find("Ask")!;
+            Assert.Equal("Bring", ask.GetComponent<Text>()!.Value);
+            Assert.InRange(MidX(ask), MinX(c.itemFrom.obj), MaxX(c.itemFrom.obj));
         }
-        // The countdown is the time to the next set, in hours and minutes.
+        // The line names the hour of the player's day at which the tasks turn over (not the shop's midnight) and
+        // counts down to it in hours and minutes.
         long left = man.nextRefreshSeconds - global::Game.GetTimestampSeconds();
         var span = TimeSpan.FromSeconds(left);
-        Assert.Equal(EL.I18N.FormatText(UIUtility.kCntOverHour, span.Hours, span.Minutes), w.textRefresh.Value);
+        Assert.Equal($"New tasks at 22:00, in {EL.I18N.FormatText(UIUtility.kCntOverHour, span.Hours, span.Minutes)}", w.textRefresh.Value);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
         h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);

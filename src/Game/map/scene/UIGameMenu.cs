@@ -49,7 +49,12 @@ public sealed class UIGameMenu : UIBase
         ShowEventProgress();
         // A menu closed while hidden opens again at full size.
         mAnimator?.Animator.Play("Shown");
-        if (Node.Find("Content") is { } content) content.LocalScale = Vector3.One;
+        if (Node.Find("Content") is { } content)
+        {
+            content.LocalScale = Vector3.One;
+            // The map entered anew: its entries settle into the menu's order, held again from the player's next touch.
+            content.GetComponent<MenuSteadyHold>()?.Release();
+        }
     }
 
     protected override void OnPreClose() => _piggyBank?.OnPreClose();
@@ -197,55 +202,99 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 }
 
 /// <summary>
-/// Keeps the map menu's left lane in order while entries come and go: the single entries at its top flow two a row
-/// without gaps, Handbook, Decorate, the pinata, the event board and Settings stack upwards from the bottom in the
-/// lane's first column without gaps, the service entries in its second, and the event grid starts under the top flow.
-/// Every group keeps the menu's own order, whenever an entry shows: an entry that shows or hides later takes or
-/// leaves its own place and its neighbours close up, so after a restart each entry is where it was before.
+/// Keeps the map menu's left lane in order while entries come and go: the single entries at its top flow two a row,
+/// Settings, Handbook, Decorate, the pinata and the event board stack upwards from the bottom in the lane's first
+/// column (the ones a player taps most at the foot, where they never move), the service entries in its second, and the
+/// event grid starts under the top flow. While the player uses the menu (<see cref="MenuSteadyHold"/>) no entry moves:
+/// one that goes leaves its place empty, one that comes takes a free place, or the next place where that covers
+/// nothing, or waits unseen until the menu is shown anew. Otherwise every group keeps the menu's own order without
+/// gaps, so after a restart each entry is where it was before.
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
-    public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge", "SettingEntry"];
+    public static readonly string[] kEntries = ["SettingEntry", "BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge"];
     public const float kBottom = MapMenuEdges.kEdge + MapMenuEdges.kEntryH / 2, kStep = MapMenuEdges.kEntryH + MapMenuEdges.kGap;
+    /// <summary>Where a waiting entry stands: far off the screen, so it is neither seen nor tapped.</summary>
+    static readonly Vector2 kAway = new(-10_000f, -10_000f);
 
-    readonly List<RectTransform> mShown = new();
+    readonly List<Node> mShown = new();
+    readonly MenuSteadySlots mStackA = new(), mStackB = new(), mFlow = new();
+    MenuSteadyHold? mHold;
+    EntryGridColumns? mGrid;
+
+    protected override void Awake()
+    {
+        mHold = Node.GetComponent<MenuSteadyHold>();
+        mGrid = Node.Find("OfferEventEntries")?.GetComponent<EntryGridColumns>();
+    }
+
+    bool held => mHold?.held ?? false;
+
+    /// <summary>An entry that wants to show but waits, unseen, for a place that moves no other entry.</summary>
+    public bool IsWaiting(Node entry) => mStackA.IsWaiting(entry) || mStackB.IsWaiting(entry) || mFlow.IsWaiting(entry);
 
     protected override void LateUpdate()
     {
-        Stack(kEntries, MapMenuEdges.kColA);
-        Stack(MapMenuEdges.kStackB, MapMenuEdges.kColB);
+        Stack(kEntries, mStackA, MapMenuEdges.kColA);
+        Stack(MapMenuEdges.kStackB, mStackB, MapMenuEdges.kColB);
         mShown.Clear();
         foreach (var path in MapMenuEdges.kTopFlow)
-            if (Node.Find(path) is { ActiveInHierarchy: true, RectTransform: { } rt }) mShown.Add(rt);
-        int shown = 0;
-        foreach (var rt in mShown)
+            if (Node.Find(path) is { ActiveInHierarchy: true } n) mShown.Add(n);
+        // The flow keeps its first row whether or not an entry stands in it, so the first two that come (the timed
+        // events, opened by a hand-in) take their places while the player looks. A flow entry that comes takes a free
+        // place in the rows there are; a new row would push the grid down, so it is opened only while the grid is empty.
+        int rows = FlowRows();
+        mFlow.Update(mShown, held, at => at < rows * 2 || !(mGrid?.anyShown ?? false));
+        for (int i = 0; i < mFlow.slots.Count; i++)
         {
-            float x = shown % 2 == 0 ? MapMenuEdges.kColA : MapMenuEdges.kColB;
-            float y = MapMenuEdges.kTop + (shown / 2) * kStep + MapMenuEdges.kEntryH / 2;
+            if (mFlow.slots[i]?.RectTransform is not { } rt) continue;
+            float x = i % 2 == 0 ? MapMenuEdges.kColA : MapMenuEdges.kColB;
+            float y = MapMenuEdges.kTop + (i / 2) * kStep + MapMenuEdges.kEntryH / 2;
             Put(rt, new Vector2(0, 1), new Vector2(x, -y));
-            shown++;
         }
+        PutAway(mShown, mFlow);
         // The grid's top-left corner: under the last row of the top flow.
         if (Node.Find("OfferEventEntries")?.RectTransform is { } grid)
         {
-            float top = MapMenuEdges.kTop + (shown + 1) / 2 * kStep;
+            float top = MapMenuEdges.kTop + FlowRows() * kStep;
             var at = new Vector2(MapMenuEdges.kEdge, -top) * UILayout.kUnit;
             if (grid.AnchoredPosition != at) grid.AnchoredPosition = at;
         }
     }
 
-    void Stack(string[] paths, float x)
+    /// <summary>The top flow's rows: the ones its places take, at least one.</summary>
+    int FlowRows() => Math.Max(1, (mFlow.slots.Count + 1) / 2);
+
+    void Stack(string[] paths, MenuSteadySlots slots, float x)
     {
         mShown.Clear();
         foreach (var path in paths)
         {
-            if (Node.Find(path) is not { ActiveSelf: true, RectTransform: { } rt } entry || !(entry.Parent?.ActiveInHierarchy ?? false)) continue;
+            if (Node.Find(path) is not { ActiveSelf: true } entry || !(entry.Parent?.ActiveInHierarchy ?? false)) continue;
             // The pinata's entry stays in place and hides its button when no pinata runs.
             if (entry.Find("Btn") is { ActiveSelf: false }) continue;
-            mShown.Add(rt);
+            mShown.Add(entry);
         }
-        int row = 0;
-        foreach (var rt in mShown) Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row++));
+        slots.Update(mShown, held, ClearOfGrid);
+        for (int row = 0; row < slots.slots.Count; row++)
+            if (slots.slots[row]?.RectTransform is { } rt) Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row));
+        PutAway(mShown, slots);
+    }
+
+    /// <summary>Whether a tile in row <paramref name="row"/> of a bottom column stays clear of the grid's cells in use.</summary>
+    bool ClearOfGrid(int row)
+    {
+        if (mGrid is not { anyShown: true } || mGrid.Node.RectTransform is not { } grid || Node.RectTransform is not { } menu) return true;
+        float gridFoot = menu.Rect.Height + grid.AnchoredPosition.Y - grid.SizeDelta.Y * grid.Pivot.Y - MapMenuEdges.kGap * UILayout.kUnit;
+        float top = (kBottom + kStep * row + MapMenuEdges.kEntryH / 2) * UILayout.kUnit;
+        return top <= gridFoot;
+    }
+
+    void PutAway(List<Node> shown, MenuSteadySlots slots)
+    {
+        foreach (var entry in shown)
+            if (slots.IsWaiting(entry) && entry.RectTransform is { } rt && rt.AnchoredPosition != kAway * UILayout.kUnit)
+                rt.AnchoredPosition = kAway * UILayout.kUnit;
     }
 
     static void Put(RectTransform rt, Vector2 anchor, Vector2 centre)

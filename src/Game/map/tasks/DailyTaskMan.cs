@@ -53,6 +53,9 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
     public bool AnyNewlyFinished { get; private set; }
     public bool isFeatureUnlocked { get; private set; }
     public long nextRefreshSeconds => mNextRefreshSeconds;
+    /// <summary>The time of the player's day at which the next set comes (22:00 but across a clock change).</summary>
+    public TimeSpan nextRefreshLocalTime =>
+        TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(mNextRefreshSeconds), zone).TimeOfDay;
     public int taskDay => mTaskDay;
     public bool isFinalClaimed => mFinalClaimed;
     public int totalTaskCount => mActiveTasks.Count;

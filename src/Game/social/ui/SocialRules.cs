@@ -83,10 +83,12 @@ public sealed class RenameField
         input.Ended += ChangeName;
     }
 
+    /// <summary>Forgets an earlier edit: one left unfinished (the window closed while the player typed) gives up the keyboard unapplied.</summary>
     public void RefreshCache()
     {
         nameOrigin = social?.GetName() ?? "";
         nameTarget = null;
+        input.CancelEdit();
         input.value = "";
     }
 

@@ -104,18 +104,19 @@ public sealed class UIPinata : UIBase
             _ => "#PinataKindOrder",
         });
         mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
-        int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx);
-        // The count toward the level due stops at its goal: progress past it is kept for the later levels, whose
-        // rows below say "(ready)" once it reaches them, and a bar never reads more than full.
-        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(m.progress, target), target);
-        // The levels add up, so the bar runs from 0 to the level due and stays full past it.
+        int idx = m.rewardIdx, count = m.GetRewardCount();
+        // The bar shows all the pinata holds against the next level it has not reached yet (the levels add up, so
+        // that is the first whose sum of targets is above the progress); past the last level, against the last.
+        int goal = idx;
+        while (goal < count - 1 && m.progress >= m.GetRewardProgressCount(goal)) goal++;
+        int target = m.GetRewardProgressCount(goal);
+        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m.progress, target);
         float ratio = target <= 0 ? 1f : Math.Clamp(m.progress / (float)target, 0f, 1f);
         mFill.AnchorMax = new Vector2(ratio, 1);
-        bool ready = m.progress >= target;
+        bool ready = m.progress >= m.GetRewardProgressCount(idx);
         mClaim.Interactable = ready;
         if (mClaim.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : UIPalette.Inactive;
         mState.Value = I18N.Text(ready ? "#PinataReady" : "#PinataFill");
-        int count = m.GetRewardCount();
         for (int i = 0; i < kLevelRows; i++)
         {
             var row = mLevels[i];

@@ -25,6 +25,12 @@ public sealed class UIGalleryAreaCategoryItem : UIGalleryCategoryCell
         return true;
     }
 
+    /// <summary>An area with no task done is either open on the map and not started, or still closed: the words say which.</summary>
+    protected override (string title, string desc) _LockedTexts(int categoryId) =>
+        UIGallery.HandbookOf(this)?.IsCategoryUnlocked(tab, categoryId) == true
+            ? ("#GalleryAreaNotStarted", "#GalleryAreaNotStartedDesc")
+            : ("#GalleryAreaLocked", "#GalleryAreaLockedDesc");
+
     public static Node BuildTemplate() => BuildTemplate<UIGalleryAreaCategoryItem>();
 }
 

@@ -155,6 +155,8 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
     protected abstract (string name, string desc)? _Row(int categoryId);
     /// <summary>Puts the category's picture on the icon; false when it has none.</summary>
     protected abstract bool _SetIcon(Image icon, int categoryId);
+    /// <summary>The title and description keys of a category with nothing collected yet.</summary>
+    protected virtual (string title, string desc) _LockedTexts(int categoryId) => ("#GalleryLocked", "#GalleryLockedDesc");
 
     protected override void Awake()
     {
@@ -202,8 +204,9 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
         {
             iconRes.Color = iconLocked;
             GameUIUtility.SetMonoShader(iconRes);
-            textTitle.Value = I18N.Text("#GalleryLocked");
-            textDesc.Value = I18N.Text("#GalleryLockedDesc");
+            var (lockedTitle, lockedDesc) = _LockedTexts(mCategoryId);
+            textTitle.Value = I18N.Text(lockedTitle);
+            textDesc.Value = I18N.Text(lockedDesc);
             goLock.SetActive(true);
             goNext.SetActive(false);
             progressBar.Node.SetActive(false);

@@ -24,7 +24,12 @@ public sealed class MBBoardReward : Component
         btnClaim ??= Node.Find("Root/BtnClaim")?.GetComponent<Button>();
         headItem ??= Node.Find("Root/Head")?.GetComponent<MBBoardRewardHeadItem>();
         btnClaim?.AddClick(_OnBtnClaim);
+        // The whole tile takes the tap, the reward's picture as well as its claim strip.
+        goRoot?.GetComponent<Button>()?.AddClick(_OnBtnClaim);
     }
+
+    /// <summary>The tile's own button: a tap anywhere on it claims as its claim strip does.</summary>
+    public Button? tileButton => goRoot?.GetComponent<Button>();
 
     public void InitOnPreOpen()
     {
@@ -84,7 +89,7 @@ public sealed class MBBoardReward : Component
 
     public static UILayout Layout(string name = "CompReward") =>
         Ui(name).Box(120, 90, 0.5f, 0, 0, 90).With<MBBoardReward>().Children(
-            Ui("Root").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
+            Ui("Root").Fill().Panel(UIPalette.Paper).With<Button>().Children(
                 Ui("Head").Box(56, 56, 0.5f, 0.62f).With<MBItemResHolder>().With<MBBoardRewardHeadItem>().Children(
                     Ui("Icon").Fill().Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
                 Ui("BtnClaim").Box(110, 26, 0.5f, 0, 0, 15).Button(UIPalette.Confirm, "#MergeBtnClaim", 16)));

@@ -60,7 +60,8 @@ public sealed class MBTaskCellDaily : Component
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, kHeight).Panel(UIPalette.RowBack, catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
-            // The title names the rewards: it heads their slots, not the item handed in.
+            // Each part of the row has its heading: the item to bring over its slot, the title over the rewards' slots.
+            Ui("Ask").Box(88, 26, 0, 1, 64, -16).Label(MBDailyTaskList.kAskKey, 18),
             Ui("Title").Box(190, 26, 0, 1, 256, -16).Label("", 18),
             Slot("ItemFrom", 64),
             Ui("Arrow").Box(30, 30, 0, 0.5f, 135, -12).Mark(UIMarks.kNext),
@@ -81,6 +82,8 @@ public sealed class MBDailyTaskList : Component
     /// <summary>The size of a reward's icon as it flies from the list to the top bar.</summary>
     public const float kFlyIconSize = 150f;
     public const string kLockedKey = "#DailyTaskLocked";
+    /// <summary>The heading of the item a row asks for, and the line that says when the next set comes.</summary>
+    public const string kAskKey = "#DailyTaskAsk", kNextSetKey = "#DailyTaskNextSet";
 
     public float scrollPadding = 10 * kUnit;
     public float scrollSpacing = 8 * kUnit;
@@ -274,15 +277,19 @@ public sealed class MBDailyTaskList : Component
     public void RefreshCD()
     {
         // Before the daily tasks open there is no set to count down to: the line says when they open.
-        if (man is not { isFeatureUnlocked: true })
+        if (man is not { isFeatureUnlocked: true } m)
         {
             int level = global::Game.Instance?.GetManager<FeatureUnlockMan>().GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask) ?? 0;
             textRefresh.Value = I18N.FormatText(kLockedKey, level);
             return;
         }
-        long left = Math.Max(0, (man?.nextRefreshSeconds ?? 0) - global::Game.GetTimestampSeconds());
+        long left = Math.Max(0, m.nextRefreshSeconds - global::Game.GetTimestampSeconds());
         var span = TimeSpan.FromSeconds(left);
-        textRefresh.Value = I18N.FormatText(UIUtility.kCntOverHour, span.Hours, span.Minutes);
+        // The daily tasks turn over at their own hour of the player's day (the shop's daily deals at midnight): the
+        // line names that hour beside the count-down.
+        var at = m.nextRefreshLocalTime;
+        string clock = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", at.Hours, at.Minutes);
+        textRefresh.Value = I18N.FormatText(kNextSetKey, clock, I18N.FormatText(UIUtility.kCntOverHour, span.Hours, span.Minutes));
     }
 
     public void BonusClick()
@@ -321,6 +328,8 @@ public sealed class MBDailyTaskList : Component
         ["#DailyTaskBonus"] = "Hand in every task for the day's chest",
         ["#DailyTaskBonusReady"] = "The chest is yours!",
         [kLockedKey] = "Daily tasks open at merge level {0}.",
+        [kAskKey] = "Bring",
+        [kNextSetKey] = "New tasks at {0}, in {1}",
     };
 
     /// <summary>

@@ -144,9 +144,9 @@ public static class HudOfferEntries
 /// readable on its tile. When the shown entries take more cells than the room above those buttons holds, the grid shows
 /// them a page at a time: the room's last cell is then the "More" tile with the page it shows ("1/3"), always in that
 /// cell, and a tap on it turns to the next page (after the last, the first again). An entry off the page shrinks to
-/// nothing. While the player uses the menu (<see cref="MenuSteadyHold"/>) no entry moves: one that goes leaves its cell
+/// nothing. While the player uses the map (<see cref="MenuSteadyHold"/>) no entry moves: one that goes leaves its cell
 /// empty, one that comes takes a free cell after the others (or waits, where only a new page would hold it); once the
-/// menu is covered or left, the grid settles into its own order again.
+/// map is left, the grid settles into its own order again.
 /// </summary>
 public sealed class EntryGridColumns : Component
 {
@@ -167,6 +167,8 @@ public sealed class EntryGridColumns : Component
     /// <summary>The page shown (from 0) and how many there are; one page while every entry fits.</summary>
     public int page { get; private set; }
     public int pages { get; private set; } = 1;
+    /// <summary>Whether any cell holds an entry.</summary>
+    public bool anyShown => mCells.Exists(c => c != null);
 
     protected override void Awake()
     {
@@ -194,8 +196,10 @@ public sealed class EntryGridColumns : Component
         int fitRows = Math.Max(1, (int)MathF.Floor((Room(menu, rt) + gap) / (cell + gap)));
         int capacity = Math.Max(2, fitRows * kMaxColumns);
         bool held = mHold?.held ?? false;
-        // A smaller room cannot keep the cells where they are; a window of another size starts over too.
-        bool changed = Refill(held && capacity >= mCapacity && menu.Rect.Size == mScreen, capacity);
+        // A smaller room keeps the cells where they are while they all still fit on the one page (a tile the bottom
+        // column took stands where no cell is in use); else, as in a window of another size, the grid starts over.
+        bool fits = capacity >= mCapacity || (pages == 1 && mCells.FindLastIndex(c => c != null) < capacity);
+        bool changed = Refill(held && fits && menu.Rect.Size == mScreen, capacity);
         mScreen = menu.Rect.Size;
         if (changed || mShownPage != page) Place(grid, rt);
     }
@@ -230,6 +234,11 @@ public sealed class EntryGridColumns : Component
             return true;
         }
         bool changed = false;
+        if (pages == 1 && capacity < mCapacity)
+        {
+            mCapacity = capacity;
+            mPerPage = capacity;
+        }
         // An entry that went leaves its cell empty.
         for (int i = 0; i < mCells.Count; i++)
             if (mCells[i] is { } c && !mWanted.Contains(c))
@@ -245,7 +254,12 @@ public sealed class EntryGridColumns : Component
             int last = mCells.FindLastIndex(x => x != null);
             int at = last + 1;
             int room = pages > 1 ? int.MaxValue : mCapacity;
-            if (at >= room) continue;
+            if (at >= room)
+            {
+                // It waits off the page, unseen.
+                if (!mOffPage.Contains(c)) changed = true;
+                continue;
+            }
             while (mCells.Count <= at) mCells.Add(null);
             mCells[at] = c;
             if (pages > 1) pages = Math.Max(pages, at / mPerPage + 1);
@@ -332,22 +346,28 @@ public sealed class EntryGridColumns : Component
 }
 
 /// <summary>
-/// Holds the map menu's entries where they are while the player uses the menu: from the first touch while the menu
-/// shows until a window covers it or it is left. The menu's lanes settle into their own order again once it is
-/// covered, so a restart or a window closed finds every entry in its place of the menu's order.
+/// Holds the map menu's entries where they are while the player uses the map: from the first touch after the menu
+/// opens until it closes (the map is left). A window over the map, a hand-in or a feature that opens meanwhile moves
+/// nothing; the menu's lanes settle into their own order when the map is entered again, so a restart finds every entry
+/// in its place of the menu's order.
 /// </summary>
 public sealed class MenuSteadyHold : Component
 {
     UIGameMenu? mMenu;
 
-    /// <summary>The player has touched the screen since the menu last came into view.</summary>
+    /// <summary>The player has touched the screen since the menu last opened.</summary>
     public bool held { get; private set; }
 
     protected override void Awake() => mMenu = GetComponentInParent<UIGameMenu>();
 
+    /// <summary>The menu opens anew (the map entered): the lanes settle into the menu's order until the next touch.</summary>
+    public void Release() => held = false;
+
+    protected override void OnDisable() => held = false;
+
     protected override void Update()
     {
-        if (mMenu != null && !mMenu.IsShow()) held = false;
+        if (mMenu != null && !mMenu.isOpen) held = false;
         else if (Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left)) held = true;
     }
 }
