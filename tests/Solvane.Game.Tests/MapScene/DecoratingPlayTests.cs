@@ -403,6 +403,39 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.NotNull(Switch());
     }
 
+    /// <summary>
+    /// The gift's lantern is owned, and the Decorate entry shows, a moment before the gift places it in its slot. A
+    /// player who taps Decorate in that moment decorates what they own: the slot shows the lantern at once, not the
+    /// plain bench, and the placement that follows leaves the player's decorating as it is.
+    /// </summary>
+    [Fact]
+    public void Decorate_tapped_while_the_gift_s_lantern_is_on_its_way_shows_the_lantern_in_its_slot()
+    {
+        using var g = OnMap();
+        var decoGets = new List<int>();
+        using var sub = EL.MessageCenter.Get<MSG.GAME_DECO_GET>().Subscribe(decoGets.Add);
+        g.game!.GetManager<MiscMan>()!.FirstPurchaseReady = true;
+        UIFirstPurchase.Res.Open();
+        g.StepUntilOpen(UIFirstPurchase.Res);
+        var gift = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+        g.Tap(gift.confirmButton!);
+        g.StepUntil(() => Entry(g) is { Node.ActiveInHierarchy: true } e && g.host.HitAt(g.host.WindowCenterOf(e.Node)) is { } hit
+            && (hit == e.Node || hit.Parent == e.Node), what: "the Decorate entry where a tap reaches it");
+        // The slot still shows its plain bench: the gift has not placed the lantern yet.
+        Assert.Null(Man(g).GetShownDeco(2));
+        Click(g, Entry(g)!.Node);
+        Assert.True(Man(g).isChoosingSlot);
+        Assert.Equal("Lantern", Man(g).GetShownDeco(2) is { } d ? DecoSlotMan.TitleOf(d) : "the plain bench");
+        Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
+        var shown = Man(g).GetShownDeco(2);
+        g.host.StepSeconds(2f);
+        // The gift's own placement found the lantern placed: the same object stands, announced once, the markers still up.
+        Assert.Same(shown, Man(g).GetShownDeco(2));
+        Assert.Equal([Lantern], decoGets);
+        Assert.True(Man(g).isChoosingSlot, "the placement ended the player's decorating");
+        Assert.True(Man(g).SlotMarkers.Single(m => m.SlotId == 2).Node.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_decoration_reward_is_put_into_its_slot_and_the_camera_shows_it()
     {

@@ -372,6 +372,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public void EnterSlotChoose()
     {
         if (curMap == null) return;
+        // A decoration just given and still on its way into its slot is placed now: the player decorates what they own.
+        mData?.PlaceAllAnnounced();
         curMap.iconRoot.SetTaskIconsVisible(false);
         // The cars leave and the map's own people go back to where they stand, so nothing walks through the slots.
         curMap.life?.traffic.SetEnable(false);
