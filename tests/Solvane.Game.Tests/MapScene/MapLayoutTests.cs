@@ -24,7 +24,8 @@ public sealed class MapLayoutTests
         foreach (var res in new[] { UIConfig.UIGameMenu, UIConfig.UITopBar })
             UIManager.Instance.TryGetUI(res)!.Node.GetComponentsInChildren(buttons);
         foreach (var b in buttons)
-            if (b.Node.ActiveInHierarchy && b.Node.RectTransform!.ScreenRect is { IsEmpty: false } r) boxes.Add((b.Node.Name, r));
+            // A button still growing in from nothing (an entry's arrival) covers nothing yet.
+            if (b.Node.ActiveInHierarchy && b.Node.RectTransform!.ScreenRect is { Width: >= 1f, Height: >= 1f } r) boxes.Add((b.Node.Name, r));
         boxes.Add(("top bar", UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/Back")!.RectTransform!.ScreenRect));
         return boxes;
     }
