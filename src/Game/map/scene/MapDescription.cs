@@ -127,7 +127,7 @@ public static class SchoolMapContent
             new(1, new Vector2(0f, -10f), ["Shrub", "Shrub"]),
             // In the first area, where a new player sees what it holds (the first-purchase gift's lantern): right of
             // the path (1.6 wide), beside the gate's shrubs, where the area's top row of tasks leaves room.
-            new(2, new Vector2(2.6f, -10.5f), ["Bench"]),
+            new(2, new Vector2(2.6f, -10.0f), ["Bench"]),
         ], SchoolMapCampaignLayout.Slots),
         taskSpots = With(new Dictionary<int, Vector2>
         {
