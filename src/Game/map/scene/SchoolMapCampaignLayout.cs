@@ -35,7 +35,7 @@ public static class SchoolMapCampaignLayout
         int area = taskId / 100, k = taskId % 100 - 1;
         var c = AreaCenter(area);
         int column = k % 4, row = k / 4;
-        float x = column switch { 0 => -2.3f, 1 => -1.0f, 2 => 1.05f, _ => 2.35f };
+        float x = column switch { 0 => -2.25f, 1 => -0.95f, 2 => 1.0f, _ => 2.3f };
         float lift = column is 0 or 3 ? 0.7f : 0f;
         // Each place a little off its neighbours' line, the same every run, so the area reads as places built where
         // there was room rather than a grid.
@@ -51,7 +51,7 @@ public static class SchoolMapCampaignLayout
     /// marker): as wide as four of them, the path between them, can be while the area, framed as the game frames it,
     /// shows them all in the menu's free middle at the map's own camera size.
     /// </summary>
-    public const float kPlaceSide = 1.1f;
+    public const float kPlaceSide = 1.2f;
 
     /// <summary>
     /// The camera's x on an area: the middle of the part of the view the menu leaves free stands over the map's middle
