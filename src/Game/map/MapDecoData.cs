@@ -80,6 +80,31 @@ public sealed class MapDecoData
             MessageCenter.Get<MSG.GAME_DECO_GET>().Dispatch(decoId);
     }
 
+    // Decorations a reward has given that it places in their slots a moment later, after the camera has come to them.
+    readonly Dictionary<int, int> mPlacing = new();
+
+    /// <summary>
+    /// A decoration the player now owns that its reward places in <paramref name="slotId"/> a moment later
+    /// (<see cref="PlaceAnnounced"/>); decorating started before then places it at once (<see cref="PlaceAllAnnounced"/>),
+    /// so the slot shows what the player owns from the moment the Decorate entry shows.
+    /// </summary>
+    public void AnnouncePlacement(int slotId, int decoId) => mPlacing[slotId] = decoId;
+
+    /// <summary>Places the decoration announced for a slot (shown, current, owned and announced); false where it was placed already.</summary>
+    public bool PlaceAnnounced(int slotId, int decoId, bool immediate)
+    {
+        if (!mPlacing.TryGetValue(slotId, out int announced) || announced != decoId) return false;
+        mPlacing.Remove(slotId);
+        ReplaceDeco(slotId, decoId, true, true, false, immediate);
+        return true;
+    }
+
+    /// <summary>Places every announced decoration at once.</summary>
+    public void PlaceAllAnnounced()
+    {
+        foreach (var (slotId, decoId) in mPlacing.ToList()) PlaceAnnounced(slotId, decoId, immediate: true);
+    }
+
     /// <summary>Adds a decoration to a slot's owned list without showing it; false for an unknown slot or one that owns it.</summary>
     public bool UnlockDeco(int slotId, int decoId)
     {
@@ -117,7 +142,11 @@ public sealed class MapDecoData
     }
 
     /// <summary>Forgets every slot (a new archive is being installed).</summary>
-    public void Clear() => mData.Clear();
+    public void Clear()
+    {
+        mData.Clear();
+        mPlacing.Clear();
+    }
 
     public void Serialize(MapField<int, GameNet.DecoSlotData> data)
     {

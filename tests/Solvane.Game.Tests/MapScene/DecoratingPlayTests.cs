@@ -403,6 +403,88 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.NotNull(Switch());
     }
 
+    /// <summary>
+    /// The gift's lantern is owned, and the Decorate entry shows, a moment before the gift places it in its slot. A
+    /// player who taps Decorate in that moment decorates what they own: the slot shows the lantern at once, not the
+    /// plain bench, and the placement that follows leaves the player's decorating as it is.
+    /// </summary>
+    [Fact]
+    public void Decorate_tapped_while_the_gift_s_lantern_is_on_its_way_shows_the_lantern_in_its_slot()
+    {
+        using var g = OnMap();
+        var decoGets = new List<int>();
+        using var sub = EL.MessageCenter.Get<MSG.GAME_DECO_GET>().Subscribe(decoGets.Add);
+        g.game!.GetManager<MiscMan>()!.FirstPurchaseReady = true;
+        UIFirstPurchase.Res.Open();
+        g.StepUntilOpen(UIFirstPurchase.Res);
+        var gift = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+        g.Tap(gift.confirmButton!);
+        g.StepUntil(() => Entry(g) is { Node.ActiveInHierarchy: true } e && g.host.HitAt(g.host.WindowCenterOf(e.Node)) is { } hit
+            && (hit == e.Node || hit.Parent == e.Node), what: "the Decorate entry where a tap reaches it");
+        // The slot still shows its plain bench: the gift has not placed the lantern yet.
+        Assert.Null(Man(g).GetShownDeco(2));
+        Click(g, Entry(g)!.Node);
+        Assert.True(Man(g).isChoosingSlot);
+        Assert.Equal("Lantern", Man(g).GetShownDeco(2) is { } d ? DecoSlotMan.TitleOf(d) : "the plain bench");
+        Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
+        var shown = Man(g).GetShownDeco(2);
+        g.host.StepSeconds(2f);
+        // The gift's own placement found the lantern placed: the same object stands, announced once, the markers still up.
+        Assert.Same(shown, Man(g).GetShownDeco(2));
+        Assert.Equal([Lantern], decoGets);
+        Assert.True(Man(g).isChoosingSlot, "the placement ended the player's decorating");
+        Assert.True(Man(g).SlotMarkers.Single(m => m.SlotId == 2).Node.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Decorating from the menu's entry: each slot's marker names what the slot holds (its plain look's name, then the
+    /// decoration the player put there), stands at the foot of the slot's decorations, and covers none of the map's
+    /// people or their names while they stand in their places.
+    /// </summary>
+    [Fact]
+    public void Each_slot_marker_names_what_its_slot_holds_and_stands_clear_of_the_map_s_people()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Click(g, Entry(g)!.Node);
+        g.StepUntil(() => !scene.cameraAnimation.isAnimating, what: "the camera's flight");
+        g.host.StepSeconds(1f);
+        var shown = Man(g).SlotMarkers.Where(m => m.Node.ActiveInHierarchy).ToList();
+        Assert.Equal([1, 2], shown.Select(m => m.SlotId).Order());
+        static string Words(MBDecoSlotMarker m) => m.Node.Find("Text")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text;
+        Assert.Equal(["Shrub", "Bench"], shown.OrderBy(m => m.SlotId).Select(Words));
+        var views = new List<LifeViewComponent>();
+        scene.map.Node.GetComponentsInChildren(views);
+        var people = views.Where(v => v.Node.ActiveInHierarchy).ToList();
+        Assert.True(people.Count > 0, $"no one on the map: {views.Count} views, {string.Join(", ", views.Select(v => v.Node.HierarchyPath + ":" + v.Node.ActiveInHierarchy))}");
+        foreach (var marker in shown)
+        {
+            var ring = marker.Node.GetComponent<Solvane.Engine.World.ShapeRenderer>()!.WorldBounds;
+            var words = marker.Node.Find("Text")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.WorldBounds;
+            Assert.True(words.Width <= ring.Width, $"\"{Words(marker)}\" is wider than its ring");
+            var slot = Man(g).GetSlotTransform(marker.SlotId)!.Position;
+            Assert.InRange(slot.Y - marker.Node.Position.Y, 0.3f, 1.5f);
+            foreach (var person in people)
+            {
+                var drawn = new List<Solvane.Engine.World.WorldRenderer>();
+                person.Node.GetComponentsInChildren(drawn);
+                foreach (var r in drawn.Where(r => r.IsActiveAndEnabled && r.WorldBounds is { Width: > 0f, Height: > 0f }))
+                    Assert.False(r.WorldBounds.Overlaps(ring), $"slot {marker.SlotId}'s marker {ring} covers {person.Node.Name}'s {r.Node.Name} {r.WorldBounds}");
+            }
+        }
+
+        // The lantern put into the second slot: its marker names it from then on.
+        TapMarker(g, 2);
+        var win = Switch()!;
+        Click(g, win.switchItems.First(i => i.DecoId == Lantern).button.Node);
+        Click(g, win.confirmButton.Node);
+        g.StepUntil(() => Switch() == null && !UIManager.Instance.IsTheaterMode(), what: "the decorating flow's end");
+        Click(g, Entry(g)!.Node);
+        Assert.Equal("Lantern", Words(Man(g).SlotMarkers.Single(m => m.SlotId == 2)));
+    }
+
     [Fact]
     public void A_decoration_reward_is_put_into_its_slot_and_the_camera_shows_it()
     {

@@ -24,7 +24,8 @@ public sealed class MapLayoutTests
         foreach (var res in new[] { UIConfig.UIGameMenu, UIConfig.UITopBar })
             UIManager.Instance.TryGetUI(res)!.Node.GetComponentsInChildren(buttons);
         foreach (var b in buttons)
-            if (b.Node.ActiveInHierarchy && b.Node.RectTransform!.ScreenRect is { IsEmpty: false } r) boxes.Add((b.Node.Name, r));
+            // A button still growing in from nothing (an entry's arrival) covers nothing yet.
+            if (b.Node.ActiveInHierarchy && b.Node.RectTransform!.ScreenRect is { Width: >= 1f, Height: >= 1f } r) boxes.Add((b.Node.Name, r));
         boxes.Add(("top bar", UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/Back")!.RectTransform!.ScreenRect));
         return boxes;
     }
@@ -81,6 +82,51 @@ public sealed class MapLayoutTests
                 Clear($"area {area.id}: the task of area {next.id}", Box(cam, MBSchoolMap.AreaTaskSpot(next), 0.55f), hud, w, h);
             var title = scene.map.Node.Find($"Area{area.id}/Name")!.GetComponent<WorldLabel>()!;
             Clear($"area {area.id}: the title \"{title.Text}\"", MapLabelLayout.ScreenBox(cam, title), hud, w, h);
+        }
+    }
+
+    /// <summary>
+    /// Players of the levels where the menu has one, then two columns of entries on the left: each area, framed as the
+    /// game frames it, shows every place a task builds there (the fountain, the bakery, a stall), every decoration and
+    /// its task markers in the menu's free middle, none partly under an entry or the top bar.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(11)]
+    [InlineData(26)]
+    public void Each_area_framed_shows_its_places_and_decorations_clear_of_the_menu_at_every_level(int level)
+    {
+        using var g = Solvane.Game.Tests.Events.SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        SeasonOpenings.RaiseLevel(level);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.StepSeconds(1f);
+        // The start's notices closed as a player closes them, so the menu shows as it stays.
+        Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        var scene = Scene(g);
+        var desc = scene.map.description;
+        float w = g.host.Engine.Screen.Width;
+        foreach (var area in desc.areas)
+        {
+            var cam = Frame(g, area.id);
+            var hud = Hud();
+            var things = new List<(string what, Rect box)>();
+            foreach (var part in desc.parts.Where(p => p.area == area.id))
+                things.Add(($"the place {part.name}", Box(cam, part.position, MBDynamicPartDefine.PictureSide(part.size ?? MBDynamicPartDefine.kDefaultSize) / 2f)));
+            foreach (var slot in desc.slots.Where(s => scene.map.AreaAt(s.position) == area.id))
+                for (int i = 0; i < slot.defaultDecos.Length; i++)
+                    things.Add(($"slot {slot.id}'s {slot.defaultDecos[i]}", Box(cam, slot.position + new Vector2((i - (slot.defaultDecos.Length - 1) * 0.5f) * 1.6f, 0f), 0.75f)));
+            foreach (var (task, spot) in desc.taskSpots.Where(t => t.Key / 100 == area.id))
+                things.Add(($"task {task}'s marker", Box(cam, spot, 0.55f)));
+            foreach (var (what, box) in things)
+            {
+                Assert.True(box.X >= -0.5f && box.XMax <= w + 0.5f, $"level {level}, area {area.id}: {what} {box} is not wholly across the screen");
+                foreach (var (name, h) in hud)
+                    Assert.False(h.XMin < box.XMax - 0.5f && box.XMin < h.XMax - 0.5f && h.YMin < box.YMax - 0.5f && box.YMin < h.YMax - 0.5f,
+                        $"level {level}, area {area.id}: {what} {box} is under the menu's {name} {h}");
+            }
         }
     }
 

@@ -33,8 +33,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public const string kResidentName = "Resident";
     /// <summary>The object under a decoration that shows its name.</summary>
     public const string kTitleName = "Name";
-    /// <summary>Where a slot's marker stands: just below the slot's decorations and their names.</summary>
-    public static readonly Vector2 kMarkerOffset = new(0f, -2f);
+    /// <summary>Where a slot's marker stands: over the foot of the slot's decorations, so it is plainly theirs.</summary>
+    public static readonly Vector2 kMarkerOffset = new(0f, -0.45f);
 
     /// <summary>The decoration rows (the running game's table by default); read once, on first use.</summary>
     public Func<IEnumerable<ObjDecoRewardConfig>> rowSource { get; set; }
@@ -348,7 +348,23 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
 
     public void ShowMarkers(bool visible)
     {
-        foreach (var m in SlotMarkers) m.Node.SetActive(visible && CanShowSlot(m.SlotId));
+        foreach (var m in SlotMarkers)
+        {
+            bool show = visible && CanShowSlot(m.SlotId);
+            if (show) m.SetTitle(SlotTitle(m.SlotId));
+            m.Node.SetActive(show);
+        }
+    }
+
+    /// <summary>
+    /// What a slot holds, as its marker names it: the decoration it shows, or its plain look's name ("Bench") while it
+    /// shows its defaults; the marker's own word where neither is known.
+    /// </summary>
+    public string SlotTitle(int slotId)
+    {
+        if (GetShownDeco(slotId) is { } shown && TitleOf(shown) is { Length: > 0 } title) return title;
+        if (GetSlotTransform(slotId)?.GetComponent<MBDecoSlot>() is { defaultDecos: [var first, ..] }) return first.Name;
+        return I18N.Text("#DecoMarker");
     }
 
     /// <summary>The shown marker under a world point within <paramref name="radius"/>, or none.</summary>
@@ -372,6 +388,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public void EnterSlotChoose()
     {
         if (curMap == null) return;
+        // A decoration just given and still on its way into its slot is placed now: the player decorates what they own.
+        mData?.PlaceAllAnnounced();
         curMap.iconRoot.SetTaskIconsVisible(false);
         // The cars leave and the map's own people go back to where they stand, so nothing walks through the slots.
         curMap.life?.traffic.SetEnable(false);
@@ -519,6 +537,18 @@ public sealed class MBDecoSlotMarker : Component
 
     public void OnClick() => mMan?.EnterDecoChoose(SlotId);
 
+    /// <summary>The ring's least width and what it leaves beside its words, map units.</summary>
+    const float kRingWidth = 1.6f, kRingPad = 0.6f;
+
+    /// <summary>Names what the slot holds on the marker, the ring wide enough for the words.</summary>
+    public void SetTitle(string text)
+    {
+        if (Node.Find("Text")?.GetComponent<WorldLabel>() is not { } label) return;
+        label.Text = text;
+        if (Node.GetComponent<ShapeRenderer>() is { } ring)
+            ring.Size = new Vector2(MathF.Max(kRingWidth, label.WorldBounds.Width + kRingPad), ring.Size.Y);
+    }
+
     // The scene's tap system clicks it.
     protected override void Awake() => GetComponent<MBMeshButton>()!.onClick += OnClick;
 
@@ -528,7 +558,7 @@ public sealed class MBDecoSlotMarker : Component
         var node = new Node("SlotMarker");
         var ring = node.AddComponent<ShapeRenderer>();
         ring.Shape = ShapeKind.Ellipse;
-        ring.Size = new Vector2(2f, 1.1f);
+        ring.Size = new Vector2(kRingWidth, 1.1f);
         ring.Color = UIPalette.MapLook.SlotRing;
         ring.OutlinePixels = 3f;
         ring.OutlineColor = UIPalette.MapLook.SlotRingOutline;

@@ -65,6 +65,7 @@ public sealed partial class MBSchoolMap
             .Concat(mDesc.slots.Select(s => s.position)).ToList();
         if (mDesc.areas.FirstOrDefault(n => n.id == a.id + 1) is { } next) keep.Add(AreaTaskSpot(next));
         var root = new Node("Scenery", node);
+        var edges = FreeEdges();
         var rng = new Random(a.id * 7919);
         int placed = 0;
         float half = a.size.X * 0.5f;
@@ -77,6 +78,9 @@ public sealed partial class MBSchoolMap
             var at = a.center + new Vector2(x, y);
             if (keep.Any(k => Vector2.Distance(k, at) < 2.2f)) continue;
             string name = kScenery[placed % kScenery.Length];
+            // Wholly in the menu's free middle or wholly beside it: never a tree cut by a column's edge.
+            float r = MapPartArt.SceneryRadius(name);
+            if (edges.Any(e => MathF.Abs(at.X - e) < r)) continue;
             if (MapArt.Picture(Node, name) is null) continue;
             var local = new Vector3(x, y, 0f);
             string objName = $"{name}_{placed}";
@@ -99,6 +103,18 @@ public sealed partial class MBSchoolMap
             keep.Add(at);
             placed++;
         }
+    }
+
+    /// <summary>
+    /// The map's x of the free middle's left and right edges, the camera framing an area as the game frames it (at its
+    /// camera anchor's x and the start size, in the game's portrait view).
+    /// </summary>
+    float[] FreeEdges()
+    {
+        var free = MapMenuEdges.FreeFraction;
+        float half = mDesc.startCameraSize * MapMenuEdges.kPortraitAspect;
+        float x = GetCameraArea(1)?.X ?? 0f;
+        return [x + (free.XMin - 0.5f) * 2f * half, x + (free.XMax - 0.5f) * 2f * half];
     }
 
     /// <summary>The bank of clouds over a locked area, under its padlock.</summary>

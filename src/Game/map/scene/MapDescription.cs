@@ -61,6 +61,9 @@ public static class SchoolMapContent
 {
     public const string kTemplate = "map_school:pf_map_school_main.prefab";
 
+    /// <summary>The camera's x on an area (<see cref="SchoolMapCampaignLayout.FrameX"/>).</summary>
+    static readonly float kFrameX = SchoolMapCampaignLayout.FrameX(SchoolMapCampaignLayout.kStartCameraSize);
+
     /// <summary>What the hand-placed tasks, the first area's notice and the first plot change on the map.</summary>
     static readonly Dictionary<string, MapDescription.Frame[]> kHotspots = new()
     {
@@ -81,17 +84,17 @@ public static class SchoolMapContent
         boxSize = SchoolMapCampaignLayout.BoxSize,
         minCameraSize = 5f,
         maxCameraSize = 12f,
-        startCameraSize = 10f,
+        startCameraSize = SchoolMapCampaignLayout.kStartCameraSize,
         snow = true,
         anchors = With(new Dictionary<string, Vector2>
         {
-            ["CameraArea1"] = new(0f, -11f),
-            ["CameraArea2"] = new(0f, 0f),
+            ["CameraArea1"] = new(kFrameX, -11f),
+            ["CameraArea2"] = new(kFrameX, 0f),
             // On the area's centre, as the later areas' anchors: the task that opens the next area shows below the top bar.
-            ["CameraArea3"] = new(0f, 14f),
+            ["CameraArea3"] = new(kFrameX, 14f),
             // The opening guide's camera path: from the middle of the map down to the first area.
-            [GameSchoolState.kGuidePathStart] = new(0f, 0f),
-            [GameSchoolState.kGuidePathEnd] = new(0f, -11f),
+            [GameSchoolState.kGuidePathStart] = new(kFrameX, 0f),
+            [GameSchoolState.kGuidePathEnd] = new(kFrameX, -11f),
         }, SchoolMapCampaignLayout.Anchors),
         // The first students keep the places they helped to build lively.
         studentSpots =
@@ -110,13 +113,13 @@ public static class SchoolMapContent
         ], SchoolMapCampaignLayout.Areas),
         parts = With<MapDescription.Part>(
         [
-            new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"]),
+            new("Fountain", 1, new Vector2(-2.1f, -13.6f), ["broken", "fixed"]),
             new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"]),
             new("Notice", 1, new Vector2(1.7f, -14f), ["hidden", "new", "read"], hiddenStates: ["hidden"]),
-            new("Bakery", 2, new Vector2(-3.0f, -0.5f), ["site", "built"], size: new Vector2(2f, 2f)),
+            new("Bakery", 2, new Vector2(-2.0f, -0.5f), ["site", "built"], size: new Vector2(1.55f, 1.55f)),
             new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"]),
-            new("Workshop", 3, new Vector2(-2.4f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), rig: MapPartArt.kWorkshop),
-            new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), rig: MapPartArt.kTower),
+            new("Workshop", 3, new Vector2(-2.0f, 12.5f), ["site", "built"], size: new Vector2(1.55f, 1.55f), rig: MapPartArt.kWorkshop),
+            new("Tower", 3, new Vector2(1.9f, 16f), ["site", "built"], size: new Vector2(1.3f, 2.0f), rig: MapPartArt.kTower),
         ], _ => SchoolMapCampaignLayout.Parts(kHotspots)),
         hotspots = With(new Dictionary<string, MapDescription.Frame[]>(kHotspots), SchoolMapCampaignLayout.Hotspots),
         slots = With<MapDescription.Slot>(
@@ -124,13 +127,13 @@ public static class SchoolMapContent
             new(1, new Vector2(0f, -10f), ["Shrub", "Shrub"]),
             // In the first area, where a new player sees what it holds (the first-purchase gift's lantern): right of
             // the path (1.6 wide), beside the gate's shrubs, where the area's top row of tasks leaves room.
-            new(2, new Vector2(3.0f, -10.6f), ["Bench"]),
+            new(2, new Vector2(2.6f, -10.0f), ["Bench"]),
         ], SchoolMapCampaignLayout.Slots),
         taskSpots = With(new Dictionary<int, Vector2>
         {
-            [101] = new(-3.5f, -11.9f), [102] = new(0.2f, -17.0f),
-            [201] = new(-3.0f, 1.4f), [202] = new(2.0f, -1.4f),
-            [301] = new(-3.0f, 14.4f), [302] = new(2.0f, 18.1f),
+            [101] = new(-2.1f, -12.1f), [102] = new(0.2f, -17.0f),
+            [201] = new(-2.0f, 1.2f), [202] = new(2.0f, -1.4f),
+            [301] = new(-2.0f, 14.2f), [302] = new(1.9f, 17.8f),
         }, SchoolMapCampaignLayout.TaskSpots),
         life = SchoolMapLifeContent.Main,
     };

@@ -34,17 +34,37 @@ public static class SchoolMapCampaignLayout
     {
         int area = taskId / 100, k = taskId % 100 - 1;
         var c = AreaCenter(area);
-        int column = k % 4;
-        float x = column switch { 0 => -2.35f, 1 => -0.95f, 2 => 1.0f, _ => 2.4f };
-        float lift = column is 0 or 3 ? 0.6f : 0f;
-        return new Vector2(x, c.Y - 3f + 3f * (k / 4) + lift);
+        int column = k % 4, row = k / 4;
+        float x = column switch { 0 => -2.25f, 1 => -0.95f, 2 => 1.0f, _ => 2.3f };
+        float lift = column is 0 or 3 ? 0.7f : 0f;
+        // Each place a little off its neighbours' line, the same every run, so the area reads as places built where
+        // there was room rather than a grid.
+        var (dx, dy) = kNudges[(k * 7 + area * 3) % kNudges.Length];
+        return new Vector2(x + dx, c.Y - 3.2f + 3.3f * row + lift + dy);
     }
 
+    static readonly (float dx, float dy)[] kNudges =
+        [(0.1f, 0.2f), (-0.15f, -0.25f), (0.05f, 0.35f), (-0.1f, 0f), (0.15f, -0.3f), (0f, 0.15f), (-0.05f, -0.1f)];
+
     /// <summary>
-    /// The size of a task's place (its picture is drawn half as large again): as wide as four of them, the path between
-    /// them, can be while the area's framing still shows them all at the map's own camera size.
+    /// The size of a task's place (its picture is drawn half as large again, a little larger than an item on a task's
+    /// marker): as wide as four of them, the path between them, can be while the area, framed as the game frames it,
+    /// shows them all in the menu's free middle at the map's own camera size.
     /// </summary>
-    public const float kPlaceSide = 0.9f;
+    public const float kPlaceSide = 1.2f;
+
+    /// <summary>
+    /// The camera's x on an area: the middle of the part of the view the menu leaves free stands over the map's middle
+    /// line (the path), at the map's start size in the game's portrait view, so both sides of the path are seen alike.
+    /// </summary>
+    public static float FrameX(float cameraSize) =>
+        -(MapMenuEdges.FreeFraction.Center.X - 0.5f) * 2f * cameraSize * MapMenuEdges.kPortraitAspect;
+
+    /// <summary>The map's start camera size (half the view's height in map units).</summary>
+    public const float kStartCameraSize = 10f;
+
+    /// <summary>Where the camera looks at an area: its centre's height, <see cref="FrameX"/> across.</summary>
+    public static Vector2 CameraAnchor(int area) => new(FrameX(kStartCameraSize), AreaCenter(area).Y);
 
     static IEnumerable<int> TaskIds() =>
         Enumerable.Range(1, kAreas).SelectMany(a => Enumerable.Range(1, kTasksPerArea).Select(k => a * 100 + k));
@@ -61,7 +81,7 @@ public static class SchoolMapCampaignLayout
 
     public static IEnumerable<KeyValuePair<string, Vector2>> Anchors(IReadOnlyDictionary<string, Vector2> placed) =>
         Enumerable.Range(1, kAreas).Select(a => $"CameraArea{a}").Where(n => !placed.ContainsKey(n))
-            .Select(n => KeyValuePair.Create(n, AreaCenter(int.Parse(n["CameraArea".Length..], System.Globalization.CultureInfo.InvariantCulture))));
+            .Select(n => KeyValuePair.Create(n, CameraAnchor(int.Parse(n["CameraArea".Length..], System.Globalization.CultureInfo.InvariantCulture))));
 
     public static IEnumerable<KeyValuePair<int, Vector2>> TaskSpots(IReadOnlyDictionary<int, Vector2> placed) =>
         TaskIds().Where(id => !placed.ContainsKey(id)).Select(id => KeyValuePair.Create(id, TaskSpot(id)));

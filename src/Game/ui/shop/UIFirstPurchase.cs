@@ -207,12 +207,15 @@ public sealed class UIFirstPurchase : UIBase
         if (isOpen) Close();
         if (deco == null) yield break;
         // The decoration is committed by placing it: the slot gets it and the camera shows it.
+        var row = objects?.GetDecoRewardConfig(decoId);
+        var decoData = global::Game.Instance?.GetManager<SchoolMan>().decoData;
+        if (row != null) decoData?.AnnouncePlacement(row.SlotId, decoId);
         RewardMan.instance?.CommitReward(deco);
-        if (objects?.GetDecoRewardConfig(decoId) is not { } row) yield break;
+        if (row == null) yield break;
         if (GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene)
             scene.ShowSlotInScene(row.SlotId, new Vector3(0, 1, 0));
         yield return new WaitForSeconds(decoDelay);
-        global::Game.Instance?.GetManager<SchoolMan>().decoData.ReplaceDeco(row.SlotId, decoId, true, true, false, false);
+        decoData?.PlaceAnnounced(row.SlotId, decoId, immediate: false);
     }
 
     void InfoClick()
