@@ -76,10 +76,59 @@ public sealed class SceneData
         var map = saved ? mKeyState : mKeyStateNoDisk;
         if (!map.TryGetValue(name, out var key))
         {
-            key = new KeyData { dirty = saved ? Dirty : null };
+            key = new KeyData();
+            key.dirty = saved ? Dirty : () => NoteRunFind(name, key);
             map[name] = key;
         }
         return key;
+    }
+
+    readonly List<string> mRunFinds = [];
+    float mRunSecondsLeft = -1;
+
+    /// <summary>
+    /// The finds of the play open now (or cut short by a quit) of a kind that starts every play afresh, in the order
+    /// they were made. They are saved as they are made, so a play ended by closing the game resumes with them on
+    /// its next entry; a play the player left, won or lost ends with <see cref="EndRun"/>.
+    /// </summary>
+    public IReadOnlyList<string> runFinds => mRunFinds;
+    /// <summary>The seconds a timed play had left at its last find; −1 for none.</summary>
+    public float runSecondsLeft => mRunSecondsLeft;
+
+    /// <summary>Whether the play open now keeps its finds for a play that closing the game cuts short (its logic says).</summary>
+    public bool notesRun { get; set; }
+
+    void NoteRunFind(string name, KeyData key)
+    {
+        if (!notesRun || !key.beFound || mRunFinds.Contains(name)) return;
+        mRunFinds.Add(name);
+        Dirty();
+    }
+
+    readonly List<double> mRunDraws = [];
+    /// <summary>The draws that laid out the play open now (or cut short by a quit).</summary>
+    public IReadOnlyList<double> runDraws => mRunDraws;
+    /// <summary>Written down with the play's finds; marks nothing by itself (a play with no find has nothing to keep).</summary>
+    public void SetRunDraws(IEnumerable<double> draws)
+    {
+        mRunDraws.Clear();
+        mRunDraws.AddRange(draws);
+    }
+
+    public void SetRunSecondsLeft(float seconds)
+    {
+        mRunSecondsLeft = Math.Max(0, seconds);
+        Dirty();
+    }
+
+    /// <summary>The play is over (left, won or lost): the next one starts afresh.</summary>
+    public void EndRun()
+    {
+        mRunDraws.Clear();
+        if (mRunFinds.Count == 0 && mRunSecondsLeft < 0) return;
+        mRunFinds.Clear();
+        mRunSecondsLeft = -1;
+        Dirty();
     }
 
     internal KeyData? FindKey(string name) => (savesKeys ? mKeyState : mKeyStateNoDisk).GetValueOrDefault(name);
@@ -222,6 +271,9 @@ public sealed class SceneData
         if (countsPairs) saved["countsPairs"] = true;
         if (mUnpaidFinds > 0) saved["unpaidFinds"] = mUnpaidFinds;
         if (mExpPaidAhead > 0) saved["expPaidAhead"] = mExpPaidAhead;
+        if (mRunFinds.Count > 0) saved["runFinds"] = new JsonArray(mRunFinds.Select(n => (JsonNode?)n).ToArray());
+        if (mRunSecondsLeft >= 0) saved["runSecondsLeft"] = mRunSecondsLeft;
+        if (mRunFinds.Count > 0 && mRunDraws.Count > 0) saved["runDraws"] = new JsonArray(mRunDraws.Select(d => (JsonNode?)d).ToArray());
         return saved;
     }
 
@@ -246,6 +298,12 @@ public sealed class SceneData
         countsPairs = o["countsPairs"]?.GetValue<bool>() ?? false;
         mUnpaidFinds = Math.Max(0, o["unpaidFinds"]?.GetValue<int>() ?? 0);
         mExpPaidAhead = Math.Max(0, o["expPaidAhead"]?.GetValue<int>() ?? 0);
+        mRunFinds.Clear();
+        foreach (var name in o["runFinds"] as JsonArray ?? [])
+            if (name?.GetValue<string>() is { Length: > 0 } n && !mRunFinds.Contains(n)) mRunFinds.Add(n);
+        mRunSecondsLeft = o["runSecondsLeft"]?.GetValue<float>() ?? -1;
+        mRunDraws.Clear();
+        foreach (var draw in o["runDraws"] as JsonArray ?? []) if (draw != null) mRunDraws.Add(draw.GetValue<double>());
     }
 }
 

@@ -191,7 +191,8 @@ public sealed class Scene : Component, IScene
     public void Do()
     {
         SoundHelper = player?.sounds;
-        ActorTreater?.TreatActor(this);
+        ActorTreater?.TreatActor(this, PlayDraws());
+        if (mPlayDraws != null) SceneData?.SetRunDraws(mPlayDraws.drawn);
         foreach (var far in mFarFarAwayList)
         {
             if (FarNode != null) far.Node.SetParent(FarNode, worldPositionStays: true);
@@ -205,6 +206,19 @@ public sealed class Scene : Component, IScene
     }
 
     Interlude? mOpening;
+
+    /// <summary>
+    /// The draws that lay out this play: the game's own for a scene that keeps its finds; for one that starts every
+    /// play afresh they are written down with the play, so a play that closing the game cut short comes back as it was.
+    /// </summary>
+    Random PlayDraws()
+    {
+        var draws = GlobalObjects.RandomOf(app);
+        if (SceneData is not { } record || SceneInfo is not { } row || SceneManager.KeepsKeys(SceneManager.GetSceneType(row))) return draws;
+        return mPlayDraws = new PlayDraws(draws, record.runFinds.Count > 0 ? record.runDraws : null);
+    }
+
+    PlayDraws? mPlayDraws;
 
     void ShowBeginInterlude()
     {

@@ -100,7 +100,23 @@ public abstract class SceneLogicBase : SceneCondition
         bus.RegisterJsonEvent(GlobalEventName.EventName_ActorBeFound, OnActorBeFound);
         bus.RegisterJsonEvent(GlobalEventName.EventName_PostEndInterlude, OnPostEndInterlude);
         bus.RegisterJsonEvent(GlobalEventName.EventName_PostBeginInterlude, OnPostBeginInterlude);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, _ => OnResumeRun());
     }
+
+    /// <summary>
+    /// Once this play's keys are chosen, a play of a kind that starts afresh which closing the game cut short goes on
+    /// (<see cref="ResumeRun"/>). A logic whose finds cannot be taken up again ends that play here instead.
+    /// </summary>
+    protected virtual void OnResumeRun()
+    {
+        if (info is not { } row || record is not { } saved || SceneManager.KeepsKeys(SceneManager.GetSceneType(row))) return;
+        saved.notesRun = resumesRun;
+        if (resumesRun) ResumeRun();
+        else saved.EndRun();
+    }
+
+    /// <summary>Whether a play cut short by closing the game goes on at the next entry (else it starts afresh).</summary>
+    protected virtual bool resumesRun => false;
 
     /// <summary>The coin grab of a play's or a run's end while it shows; the coins it grabbed go to the award.</summary>
     public GamePlayWindow? gamePlayWindow => mGamePlayWindow;
@@ -126,11 +142,37 @@ public abstract class SceneLogicBase : SceneCondition
     public override void OnRelease()
     {
         if (mGamePlayWindow != null && Component.IsAlive(mGamePlayWindow)) mGamePlayWindow.Close();
+        // Leaving the scene ends its play; closing the game does not, and the next entry goes on with it.
+        if (Engine?.App.QuitRequested != true) record?.EndRun();
         if (follow is { } f)
         {
             f.UserData["UserData_ScenePlayTime"] = Now() - GameStartTime;
             f.Report("OnSceneLeave", info);
         }
+    }
+
+    /// <summary>
+    /// Goes on with the play of a kind that starts afresh which closing the game cut short: its finds are found again
+    /// (the HUD shows them ticked) and count for this play. A play whose mission was done had ended: it starts
+    /// afresh. Answers the number of finds taken up.
+    /// </summary>
+    protected int ResumeRun()
+    {
+        if (record is not { } saved || info is not { } row || saved.runFinds.Count == 0) return 0;
+        var keys = SceneRoot.KeyActorList;
+        var found = saved.runFinds.Select(n => keys.FirstOrDefault(a => a.Name == n && !a.IsFound)).OfType<Actor>().ToList();
+        if (found.Count == 0 || found.Count >= row.GetMission(saved))
+        {
+            saved.EndRun();
+            return 0;
+        }
+        foreach (var actor in found)
+        {
+            saved.GetKey(actor.Name).SetBeFound(true);
+            actor.SetFound();
+        }
+        mFoundLast += found.Count;
+        return found.Count;
     }
 
     public virtual void OnHintFindoutInitial(object? data)
@@ -316,7 +358,13 @@ public abstract class SceneLogicBase : SceneCondition
         }
     }
 
-    public virtual void OnPreMissionCompleted(int count, Actor actor) { }
+    /// <summary>The mission is done: the play is won, and the next one starts afresh whatever ends this one.</summary>
+    public virtual void OnPreMissionCompleted(int count, Actor actor)
+    {
+        if (record is not { notesRun: true } saved) return;
+        saved.notesRun = false;
+        saved.EndRun();
+    }
     public virtual void OnPostMissionCompleted() => follow?.Report("OnSceneMissionCompleted", info);
     public virtual void OnPreAllCompleted(int count, Actor actor) { }
     public virtual void OnPostAllCompleted() => follow?.Report("OnSceneAllCompleted", info);
@@ -500,6 +548,8 @@ public class SceneLogic : SceneLogicBase
 {
     bool mDisableHintButton;
 
+    protected override bool resumesRun => true;
+
     public override void OnInitial()
     {
         base.OnInitial();
@@ -619,6 +669,7 @@ public class SceneLogic : SceneLogicBase
 
     public override void OnPreMissionCompleted(int count, Actor actor)
     {
+        base.OnPreMissionCompleted(count, actor);
         if (info == null || player?.data.GetOrNewScene(info.SceneName) is not { } saved) return;
         saved.AddSuccess();
         saved.SetLastFinishTime();

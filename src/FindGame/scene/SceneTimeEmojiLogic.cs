@@ -183,7 +183,11 @@ public class SceneTimeEmojiLogic : SceneTimeLogic
     }
 
     /// <summary>Each member counts as found; the pairs found (half the keys) complete the mission.</summary>
-    public override void CheckMission(Actor actor) => CheckPairMission(actor);
+    public override void CheckMission(Actor actor)
+    {
+        CheckPairMission(actor);
+        NoteSecondsLeft();
+    }
 }
 
 /// <summary>

@@ -125,6 +125,32 @@ public class SceneTimeLogic : SceneLogicBase
         });
     }
 
+    /// <summary>A play cut short by closing the game goes on with its finds and the seconds it had left at the last one.</summary>
+    protected override bool resumesRun => true;
+
+    protected override void OnResumeRun()
+    {
+        base.OnResumeRun();
+        if (record?.runFinds.Count is null or 0 || record is not { runSecondsLeft: > 0 } saved || info is not { LimitedTime: > 0 } row
+            || mTimeoutWindow == null || !Component.IsAlive(mTimeoutWindow)) return;
+        mTimeoutWindow.SetTimer((int)MathF.Ceiling(Math.Min(row.LimitedTime, saved.runSecondsLeft)));
+        // The clock waits for the opening, as it does at every start.
+        Pause();
+    }
+
+    public override void CheckMission(Actor actor)
+    {
+        base.CheckMission(actor);
+        NoteSecondsLeft();
+    }
+
+    /// <summary>The seconds left at a find, kept with the play's finds.</summary>
+    protected void NoteSecondsLeft()
+    {
+        if (mTimeoutWindow != null && Component.IsAlive(mTimeoutWindow) && record is { runFinds.Count: > 0 } saved)
+            saved.SetRunSecondsLeft(mTimeoutWindow.SecondsLeft);
+    }
+
     public virtual void OnTimerUrgentAd()
     {
         if (mDisableButton) return;

@@ -11,9 +11,12 @@ public abstract class AbsSceneActorTreater : Component
     protected Random random { get; private set; } = Random.Shared;
 
     /// <summary>Chooses this play's keys of <paramref name="scene"/> and dresses its untreated actors, drawing from the scene's game.</summary>
-    public void TreatActor(Scene scene)
+    public void TreatActor(Scene scene) => TreatActor(scene, GlobalObjects.RandomOf(scene.app));
+
+    /// <summary>Chooses this play's keys drawing from <paramref name="draws"/> (the same draws give the same play).</summary>
+    public void TreatActor(Scene scene, Random draws)
     {
-        random = GlobalObjects.RandomOf(scene.app);
+        random = draws;
         Treat(scene);
     }
 

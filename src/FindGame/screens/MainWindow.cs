@@ -410,8 +410,8 @@ public sealed class MainWindow : WindowBase
 
     public override void OnAppearance() => Refresh();
 
-    /// <summary>The back key does nothing here: the way back to the merge game is its own entry.</summary>
-    public override void OnBack() { }
+    /// <summary>The back key leads back to the merge game, as the entry "Back to Solvane Merge" does.</summary>
+    public override void OnBack() => SwitchToMerge();
 
     public void SwitchToMerge() => app?.bridge.TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame.Tests;
@@ -52,6 +54,60 @@ public sealed class CoinGrabPlayTests
         // The award holds the coins grabbed, and pays them with the rest.
         Assert.True(award.awardGold >= grab.CoinNum);
         Assert.Equal(gold + award.awardGold, (int)game.player.data.gold);
+    }
+}
+
+/// <summary>The grab's coins as a player sees them: falling over the screen, grabbed by a tap, flown to the counter.</summary>
+public sealed class CoinRainTests
+{
+    [Fact]
+    public void Coins_fall_over_the_screen_and_a_tap_at_one_grabs_it_to_the_counter_counted_and_paid()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(6);
+        game.PlayToEnd(scene, until: () => game.Window<GamePlayWindow>() != null);
+        var grab = game.Window<GamePlayWindow>()!;
+        game.h.host.Step();
+        var rain = grab.CoinRain!;
+        var screen = grab.Node.RectTransform!.ScreenRect;
+        int gold = (int)game.player.data.gold;
+
+        // Coins show at once, spread over the screen, and fall.
+        Assert.True(rain.ChildCount >= 5, rain.ChildCount + " coins show");
+        var first = rain.GetChild(0);
+        float y = first.RectTransform!.ScreenRect.Center.Y;
+        game.h.host.StepSeconds(0.1f);
+        Assert.True(first.RectTransform.ScreenRect.Center.Y < y, "the coins stand still");
+        var xs = Enumerable.Range(0, rain.ChildCount).Select(i => rain.GetChild(i).RectTransform!.ScreenRect.Center.X).ToList();
+        Assert.True(xs.Max() - xs.Min() > screen.Width / 3, "the coins fall in one column");
+
+        // Taps at the coins drawn, one after another: each grabs the coin tapped, which flies to the counter.
+        var counter = grab.EffectNode!.RectTransform!.ScreenRect.Center;
+        for (int tap = 1; tap <= 6; tap++)
+        {
+            var coin = Enumerable.Range(0, rain.ChildCount).Select(rain.GetChild)
+                .First(c => screen.Contains(c.RectTransform!.ScreenRect.Center) && c.RectTransform.ScreenRect.Center.Y > screen.YMin + 200);
+            string name = coin.Name;
+            game.h.host.Click(coin);
+            Assert.Equal(tap, grab.CoinNum);
+            Assert.Equal(tap.ToString(System.Globalization.CultureInfo.InvariantCulture), grab.Num!.Value);
+            Assert.Null(rain.Find(name));
+            Assert.Equal("GrabbedCoin", coin.Name);
+            float before = Vector2.Distance(coin.RectTransform!.ScreenRect.Center, counter);
+            game.h.host.StepSeconds(GamePlayWindow.kFlySeconds / 2);
+            if (Node.IsAlive(coin)) Assert.True(Vector2.Distance(coin.RectTransform.ScreenRect.Center, counter) < before, "the grabbed coin does not fly to the counter");
+            game.h.host.StepSeconds(GamePlayWindow.kFlySeconds);
+            Assert.False(Node.IsAlive(coin), "the grabbed coin stays on the screen");
+        }
+
+        // The grab ends with its clock; the award pays the coins grabbed with the rest.
+        game.h.StepUntil(() => game.Window<MoonAwardWindow>() != null, what: "the award");
+        Assert.Equal(0, rain.ActiveInHierarchy ? rain.ChildCount : 0);
+        var award = game.Window<MoonAwardWindow>()!;
+        Assert.Equal(6, grab.CoinNum);
+        game.PlayToEnd(scene);
+        Assert.Equal(gold + award.awardGold, (int)game.player.data.gold);
+        Assert.True(award.awardGold >= 6);
     }
 }
 

@@ -103,6 +103,28 @@ public sealed class SceneHudListTests : IDisposable
         Assert.True(On(above.Node).Y >= bar.Y - 0.5f && On(above.Node).YMax <= bar.YMax + 0.5f, "a lifted icon of the upper row leaves the bar");
     }
 
+    /// <summary>A window over the whole screen (the coin grab, here) hides the HUD for a while, early or late in a found icon's lift.</summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.5f)]
+    public void A_found_icon_comes_down_though_the_HUD_was_hidden_while_it_stood_lifted(float hiddenAfter)
+    {
+        var scene = Enter(more: false);
+        var cup = Icon(scene, "cup");
+        f.h.host.Click(f.Key(scene, "cup").Node);
+        f.h.StepUntil(() => cup.lift > 0, what: "the found icon lifting");
+        f.h.host.StepSeconds(hiddenAfter);
+        var cover = GamePlayWindow.ShowGamePlayWindow(f.windows)!;
+        f.h.host.Step();
+        Assert.False(Hud.Node.ActiveInHierarchy);
+        f.h.host.StepSeconds(3);
+        cover.Close();
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.1f);
+        Assert.True(Hud.Node.ActiveInHierarchy);
+        Assert.False(cup.Selected);
+        Assert.Equal(0f, cup.lift, 1);
+    }
+
     [Fact]
     public void A_list_that_fits_the_screen_stays_centred_and_finds_do_not_move_it()
     {

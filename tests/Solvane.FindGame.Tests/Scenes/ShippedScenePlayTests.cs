@@ -1321,8 +1321,10 @@ public sealed class ShippedScenePlayTests
         foreach (var row in cheers)
         {
             string trigger = row["Trigger"]!.ToString(), text = FindTexts.Get(game.app, row["TextId"]!.GetValue<int>());
-            // The scene's completion opens "Scene cleared!", the opening's count comes with the opening window.
-            Assert.DoesNotContain(trigger, new[] { "OnSceneMissionCompleted", "OnSceneAllCompleted", "OnOpeningWindow" });
+            // The scene's completion opens "Scene cleared!", the opening's count comes with the opening window; a moon
+            // comes with the moon award of a timed scene, and the first scene's first moon two finds before "Scene
+            // cleared!", which opens while its cheer still crosses the screen, over the window's row of moons.
+            Assert.DoesNotContain(trigger, new[] { "OnSceneMissionCompleted", "OnSceneAllCompleted", "OnOpeningWindow", "OnMoonLevelUp" });
             Assert.DoesNotContain(text, titles);
         }
     }

@@ -238,19 +238,20 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(ButtonEffect.kSelectedScale, dock4.LocalScale.X, 3);
         Assert.Equal(1f, dock2.LocalScale.X, 3);
 
-        // The back key does nothing on the main window; its entry back to the merge game leaves.
+        // The back key on the main window leads back to the merge game, as its entry back there does.
         var requests = new List<RT>();
         f.h.bridge.Register((type, _, _) => requests.Add(type));
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         f.h.host.Step();
-        Assert.Empty(requests);
+        Assert.Equal([RT.RT_BRIDGE_LEAVE_FINDGAME], requests);
         Assert.NotNull(MainWindow.Instance(f.app));
+        requests.Clear();
         main.OnDockClick("Button2");
         f.h.host.Step();
         var buttons = new List<Solvane.Engine.UI.Button>();
         main.Node.GetComponentsInChildren(buttons);
         f.h.host.Click(buttons.Single(b => b.Node.Name == "GoSwitchToMerge").Node);
-        Assert.Contains(RT.RT_BRIDGE_LEAVE_FINDGAME, requests);
+        Assert.Equal([RT.RT_BRIDGE_LEAVE_FINDGAME], requests);
         main.Close();
         Assert.Null(MainWindow.Instance(f.app));
     }

@@ -44,6 +44,9 @@ public sealed class SceneSpecialEndlessTagCountManager : SceneUIManager
 /// </summary>
 public sealed class SceneTimeSpecialEndlessLogic : SceneTimeLogic
 {
+    /// <summary>A run closed by quitting the game ends there: the next one starts afresh.</summary>
+    protected override bool resumesRun => false;
+
     public int EndlessCorrectClickTime = 1;
     public int EndlessWrongClickTime = 7;
     EndlessTagRun? mRun;

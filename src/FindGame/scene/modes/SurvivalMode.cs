@@ -55,6 +55,9 @@ public sealed class SurvivalData : ModeDataBase
 /// </summary>
 public class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
 {
+    /// <summary>A run closed by quitting the game ends there: the next one starts afresh.</summary>
+    protected override bool resumesRun => false;
+
     SurvivalData? mSurvivalData;
     bool mEnded;
 

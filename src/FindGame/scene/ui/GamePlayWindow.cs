@@ -8,10 +8,11 @@ using Solvane.Engine.UI;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The coin grab at the end of a timed scene: every tap on the screen grabs one coin (up to the setting
-/// "GamePlayCoinNum"), pops a "+1" where it landed and sends a coin up from the counter. Its clock counts the
-/// seconds left of the grab (the setting "HappyCoinTime", given by the logic that opened it) and ends it at zero;
-/// that logic then adds <see cref="CoinNum"/> to the award.
+/// The coin grab at the end of a timed scene: coins rain down the screen while its clock runs, and every tap on the
+/// screen grabs one coin (up to the setting "GamePlayCoinNum"): the falling coin nearest the tap flies from there to
+/// the counter, a "+1" pops where it landed and a coin goes up from the counter. Its clock counts the seconds left of
+/// the grab (the setting "HappyCoinTime", given by the logic that opened it) and ends it at zero; that logic then adds
+/// <see cref="CoinNum"/> to the award.
 /// </summary>
 public sealed class GamePlayWindow : WindowBase
 {
@@ -20,6 +21,8 @@ public sealed class GamePlayWindow : WindowBase
     /// <summary>Coin effects kept at once; a tap past them restarts the oldest.</summary>
     public const int kMaxEffects = 10;
     public const float kEffectSeconds = 0.6f;
+    /// <summary>A new coin of the rain every so many seconds, falling this fast (reference pixels a second), this big.</summary>
+    public const float kRainEvery = 0.22f, kRainSpeed = 420f, kRainCoin = 110f, kFlySeconds = 0.35f;
 
     public Node? GamePlay { get; private set; }
     public Node? GameOver { get; private set; }
@@ -27,6 +30,10 @@ public sealed class GamePlayWindow : WindowBase
     public Node? EffectNode { get; private set; }
     public Node? Tips { get; private set; }
     public Node? PopTextNode { get; private set; }
+    /// <summary>The coins falling now, to be grabbed.</summary>
+    public Node? CoinRain { get; private set; }
+    /// <summary>Coins grabbed and still on their way to the counter.</summary>
+    public int flying { get; private set; }
 
     public int CoinNum { get; set; }
     public bool over { get; private set; }
@@ -58,6 +65,9 @@ public sealed class GamePlayWindow : WindowBase
         Clock.RaycastTarget = false;
         Tips = CodeWindows.Label(GamePlay, "Tips", FindTexts.Get(app, kGrabText), 52, FindPalette.Moon, new Vector2(0, 0), new Vector2(900, 120)).Node;
         Tips.GetComponent<Text>()!.RaycastTarget = false;
+        CoinRain = Node.CreateUI("CoinRain", GamePlay);
+        CoinRain.RectTransform!.Stretch();
+        CoinRain.SetAsFirstSibling();
         EffectNode = Node.CreateUI("EffectNode", GamePlay);
         EffectNode.RectTransform!.AnchoredPosition = coin.Node.RectTransform.AnchoredPosition;
         PopTextNode = Node.CreateUI("PopTextNode", Node);
@@ -71,6 +81,8 @@ public sealed class GamePlayWindow : WindowBase
     {
         secondsLeft = Math.Max(0, seconds);
         ShowClock();
+        if (CoinRain?.RectTransform is { } area && secondsLeft > 0)
+            for (int i = 0; i < kFirstCoins; i++) NewCoin(area.Size, anywhere: true);
         if (secondsLeft <= 0) OnGameOver(false);
     }
 
@@ -79,7 +91,75 @@ public sealed class GamePlayWindow : WindowBase
         if (over || secondsLeft < 0) return;
         secondsLeft = Math.Max(0, secondsLeft - Time.DeltaTime);
         ShowClock();
+        Rain(Time.DeltaTime);
         if (secondsLeft <= 0) OnGameOver(false);
+    }
+
+    float mNextCoin;
+    int mCoinsMade;
+
+    /// <summary>The rain: a coin starts above the screen every <see cref="kRainEvery"/> seconds; those gone below it are taken away.</summary>
+    void Rain(float dt)
+    {
+        if (CoinRain?.RectTransform is not { } area) return;
+        var size = area.Size;
+        for (int i = CoinRain.ChildCount - 1; i >= 0; i--)
+        {
+            var coin = CoinRain.GetChild(i).RectTransform!;
+            coin.AnchoredPosition -= new Vector2(0, kRainSpeed * dt);
+            if (coin.AnchoredPosition.Y < -size.Y / 2 - kRainCoin) coin.Node.Destroy();
+        }
+        for (mNextCoin -= dt; mNextCoin <= 0; mNextCoin += kRainEvery) NewCoin(size, anywhere: false);
+    }
+
+    /// <summary>Coins on the screen the moment the grab starts, anywhere on it.</summary>
+    public const int kFirstCoins = 8;
+
+    /// <summary>A coin of the rain at a drawn place across the screen: above its top, or anywhere down it.</summary>
+    void NewCoin(Vector2 size, bool anywhere)
+    {
+        var draws = GlobalObjects.RandomOf(app);
+        var coin = SceneGlobalArt.Picture(CoinRain!, "RainCoin" + mCoinsMade++, SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(kRainCoin, kRainCoin), FindPalette.Gold);
+        coin.RaycastTarget = false;
+        float x = (draws.NextSingle() - 0.5f) * (size.X - 2 * kRainCoin);
+        float y = anywhere ? (draws.NextSingle() - 0.5f) * (size.Y - 2 * kRainCoin) : size.Y / 2 + kRainCoin / 2;
+        coin.Node.RectTransform!.AnchoredPosition = new Vector2(x, y);
+    }
+
+    /// <summary>The falling coin nearest <paramref name="local"/> flies to the counter; false when none is falling.</summary>
+    bool FlyNearest(Vector2 local)
+    {
+        if (CoinRain == null || CoinRain.ChildCount == 0 || EffectNode?.RectTransform is not { } counter) return false;
+        Node? nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < CoinRain.ChildCount; i++)
+        {
+            var coin = CoinRain.GetChild(i);
+            float d = Vector2.DistanceSquared(coin.RectTransform!.AnchoredPosition, local);
+            if (d < best) (best, nearest) = (d, coin);
+        }
+        if (nearest == null) return false;
+        // Out of the rain, into the flight: it lands on the counter and is gone.
+        nearest.SetParent(GamePlay!, worldPositionStays: false);
+        nearest.Name = "GrabbedCoin";
+        flying++;
+        StartCoroutine(CoFly(nearest, counter.AnchoredPosition));
+        return true;
+    }
+
+    IEnumerator CoFly(Node coin, Vector2 to)
+    {
+        var rt = coin.RectTransform!;
+        var from = rt.AnchoredPosition;
+        for (float t = 0; t < kFlySeconds && Node.IsAlive(coin); t += coin.Engine!.Time.UnscaledDeltaTime)
+        {
+            float k = t / kFlySeconds;
+            rt.AnchoredPosition = Vector2.Lerp(from, to, k * k);
+            coin.LocalScale = new Vector3(1 - 0.4f * k, 1 - 0.4f * k, 1);
+            yield return null;
+        }
+        flying--;
+        if (Node.IsAlive(coin)) coin.Destroy();
     }
 
     int mShownSecond = -1;
@@ -103,6 +183,7 @@ public sealed class GamePlayWindow : WindowBase
         int cap = app?.services.Find<GameSetting>()?.GamePlayCoinNum ?? int.MaxValue;
         CoinNum = Math.Min(CoinNum + 1, cap > 0 ? cap : int.MaxValue);
         Tips?.SetActive(false);
+        if (GamePlay?.RectTransform is { } play && play.ScreenToLocal(screen, out var at)) FlyNearest(at);
         if (PopTextNode?.RectTransform is { } pop && pop.ScreenToLocal(screen, out var local))
         {
             var text = CodeWindows.Label(PopTextNode, "GetText", "+1", 56, FindPalette.Gold, local, new Vector2(120, 80));

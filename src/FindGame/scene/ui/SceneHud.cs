@@ -573,13 +573,28 @@ public sealed class SceneSpriteIconItem : Component
     public void SelectedByAutoCancel(float seconds)
     {
         Selected = true;
-        StartCoroutine(CoAutoCancel(mSelection, seconds));
+        (mLowerAt, mLowerSelection) = (Time.UnscaledTime + seconds, mSelection);
     }
 
-    System.Collections.IEnumerator CoAutoCancel(int selection, float seconds)
+    /// <summary>When an icon lifted for a while comes down (real time; −1: none), and the lift it belongs to.</summary>
+    double mLowerAt = -1;
+    int mLowerSelection;
+
+    // The time is kept, not a running step: a HUD hidden meanwhile (a window over the whole screen) stops every step of
+    // its icons, and the icon would stand lifted for good.
+    protected override void Update()
     {
-        for (float t = 0; t < seconds; t += Time.UnscaledDeltaTime) yield return null;
-        if (selection == mSelection) Selected = false;
+        if (mLowerAt < 0 || Time.UnscaledTime < mLowerAt) return;
+        mLowerAt = -1;
+        if (mLowerSelection == mSelection) Selected = false;
+    }
+
+    /// <summary>A lift or fall cut short by the HUD's hiding ends where it was going once the HUD shows again.</summary>
+    protected override void OnEnable()
+    {
+        if (mLift == null) return;
+        mLift = null;
+        Node.RectTransform!.AnchoredPosition = mRest + new Vector2(0, mSelected ? kLift : 0);
     }
 
     public void SetState(SceneUIBase.ActorIconState value)

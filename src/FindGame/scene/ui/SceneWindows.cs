@@ -53,6 +53,9 @@ public static class FindTexts
     {
         if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
         int total = info.GetTotalStar(record);
+        // A play that closing the game cut short shows the finds it goes on with.
+        if (record is { runFinds.Count: > 0 } run && total > 0)
+            return Get(app, kFoundOf, run.countsPairs ? run.runFinds.Count / 2 : run.runFinds.Count, total);
         return total > 0 ? Get(app, kBestOf, BestFinds(info, record), total) : "";
     }
 

@@ -1,0 +1,74 @@
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>
+/// A play of a scene that starts every play afresh, cut short by closing the game: the next start goes on with its
+/// finds (ticked, counted, on the card), a timed one with no more time than it had left; leaving it by its menu
+/// ends it, and the next play starts afresh.
+/// </summary>
+public sealed class QuitMidPlayTests
+{
+    static string[] Found(SceneData record) => record.KeyNames.Where(n => record.GetKey(n).beFound).Order(StringComparer.Ordinal).ToArray();
+
+    [Theory]
+    [InlineData(7, "day and night")]
+    [InlineData(5, "untimed")]
+    [InlineData(6, "timed")]
+    [InlineData(12, "timed, day and night")]
+    [InlineData(15, "pairs")]
+    [InlineData(19, "twins")]
+    [InlineData(23, "loudness")]
+    public void A_play_closed_by_a_quit_goes_on_with_its_finds_at_the_next_start_and_one_left_by_its_menu_starts_afresh(int sceneId, string kind)
+    {
+        System.Text.Json.Nodes.JsonObject saved;
+        string[] found;
+        float secondsLeft;
+        using (var game = new ShippedFindGame())
+        {
+            var scene = game.Enter(sceneId);
+            Assert.False(SceneManager.KeepsKeys(SceneManager.GetSceneType(scene.SceneInfo)), kind + " keeps its keys");
+            game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == 2);
+            game.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.5f);
+            found = Found(scene.SceneData!);
+            Assert.Equal(2, found.Length);
+            secondsLeft = game.Window<TimeoutWindow>()?.SecondsLeft ?? -1;
+            // The quit: the save as it stands, with no way out of the scene.
+            saved = game.player.data.Save();
+        }
+
+        using var again = new ShippedFindGame();
+        again.player.data.Load(saved);
+        again.player.data.InitialPlayerData();
+        var info = again.catalogue.GetSceneInfo(sceneId)!;
+        var record = again.player.data.GetScene(info.SceneName)!;
+        int pairs = record.countsPairs ? 1 : 2;
+        Assert.Equal(FindTexts.Get(again.app, FindTexts.kFoundOf, pairs, info.GetTotalStar(record)), FindTexts.BetweenPlaysOf(again.app, info, record));
+
+        var resumed = again.Enter(sceneId);
+        again.h.StepUntil(() => resumed.SceneUI != null, what: "the HUD");
+        again.h.host.StepSeconds(0.5f);
+        Assert.Equal(found, Found(resumed.SceneData!));
+        Assert.All(resumed.KeyActorList.Where(a => found.Contains(a.Name)), a => Assert.True(a.IsFound, a.Name + " is to find again"));
+        Assert.Equal(2, resumed.SceneData!.GetFoundKeyCount());
+        foreach (var name in found)
+            if (resumed.SceneUI is SceneUIBase hud && hud.Node.Find("IconItem_" + name + "/Tick") is { } tick) Assert.True(tick.ActiveSelf, name + " is not ticked");
+        if (secondsLeft >= 0)
+        {
+            var clock = again.Window<TimeoutWindow>()!;
+            Assert.InRange(clock.SecondsLeft, 1, MathF.Ceiling(secondsLeft));
+        }
+        // The play goes on to its end from there.
+        again.PlayToEnd(resumed, until: () => resumed.SceneData!.GetFoundKeyCount() == 3 + (record.countsPairs ? 1 : 0));
+
+        // Left by its menu: the next play starts afresh.
+        again.h.StepUntil(() => !resumed.inputBlocked && again.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
+        var menu = again.MenuByBackKey();
+        again.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
+        again.h.StepUntilReal(() => !again.loading.isSwitching && again.Window<MainWindow>() != null, what: "the main window");
+        Assert.Empty(record.runFinds);
+        var fresh = again.Enter(sceneId);
+        Assert.All(fresh.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
+    }
+}
