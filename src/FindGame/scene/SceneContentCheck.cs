@@ -50,6 +50,7 @@ public static class SceneContentCheck
             foreach (var (column, allowEmpty) in new[] { ("TotalStar", false), ("MoonLevel", true), ("StaminaAward", true), ("Mission", false) })
                 if (!SceneInfo.IsIntegerList(SceneInfo.Str(row, column), allowEmpty)) problems.Add(at + ": " + column + " is not a list of integers");
             if (!HasText(info.Name)) problems.Add(at + ": its name text " + info.Name + " is missing");
+            if (info.KindText > 0 && !HasText(info.KindText)) problems.Add(at + ": the text " + info.KindText + " naming how it is played is missing");
             ModeContentCheck.CheckRow(info, row, sceneTable, table, problems);
             if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_Merge
                     or SceneInfo.ProtoType.PT_NoData or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_Spring2021)

@@ -212,6 +212,27 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(3, record.GetMoonLevel());
     }
 
+    /// <summary>
+    /// Finds count from the opening's end, seconds before the clock starts running: a play that ends in that lead-in,
+    /// or just after it, took those seconds, and its award and its best time say so.
+    /// </summary>
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(6f)]
+    public void The_award_shows_the_seconds_the_play_took_from_the_opening_s_end(float seconds)
+    {
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var (scene, _, _) = Enter(23);
+        f.h.host.StepSeconds(seconds);
+        foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var shown = f.Window<MoonAwardWindow>()!.Node.Find("Panel/TimeText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.StartsWith("Time: ", shown);
+        int taken = int.Parse(shown["Time: ".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(taken, (int)seconds, (int)seconds + 1);
+        Assert.Equal((uint)taken, f.player.data.GetScene(SceneFixture.kRes + "23")!.minTime);
+    }
+
     [Fact]
     public void The_moon_award_of_a_special_scene_tells_what_its_moons_are_for_on_a_tap_beside_them()
     {

@@ -52,6 +52,8 @@ public static class FindTexts
     public static string BetweenPlaysOf(GlobalObjects? app, SceneInfo info, SceneData? record)
     {
         if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
+        // The endless run counts no total: its best run's finds are its record.
+        if (info.Type == SceneInfo.SceneType.Endless) return record is { success: > 0 } run ? Get(app, ModeTexts.kBest, run.success) : "";
         int total = info.GetTotalStar(record);
         return total > 0 ? Get(app, kBestOf, BestFinds(info, record), total) : "";
     }
