@@ -109,22 +109,26 @@ namespace Solvane.FindContent
         public void Clutter(int back, int front)
         {
             // No piece under the HUD either: there it would pass for an object the HUD covers.
+            // In depth: a piece far off (high in the picture) is smaller and dimmer than one near the front.
             for (int i = 0, tries = 0; i < back && tries < 400; tries++)
             {
-                float size = 130 + rnd.Next(70), x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(size * 0.5f), rot = Turn(20);
+                float x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(80), near = Near(y), size = (130 + rnd.Next(70)) * (0.6f + 0.6f * near), rot = Turn(20);
                 if (UnderHud(x, y, size, rot)) continue;
-                covers.Add(Row(Piece(), x, y, size, rot, Shade(0.6f, 0.75f), SceneTemplate.CoverRow.kBack, false));
+                covers.Add(Row(Piece(), x, y, size, rot, Shade(0.52f + 0.1f * near, 0.64f + 0.12f * near), SceneTemplate.CoverRow.kBack, false));
                 i++;
             }
             for (int i = 0, tries = 0; i < front && tries < 400; tries++)
             {
-                float size = 90 + rnd.Next(60), x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(size), rot = Turn(30);
+                float x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(60), size = (90 + rnd.Next(60)) * (0.65f + 0.55f * Near(y)), rot = Turn(30);
                 var box = SceneHudZones.Bounds(x, y, size, size);
                 if (UnderHud(x, y, size, rot) || asked.Any(a => SceneHudZones.Overlap(a, box) > 0.1f * a.Width * a.Height)) continue;
                 covers.Add(Row(Piece(), x, y, size, rot, Shade(0.7f, 0.9f), SceneTemplate.CoverRow.kFront, false));
                 i++;
             }
         }
+
+        /// <summary>How near the front a height of the picture lies: 0 at the highest a piece reaches, 1 at the picture's foot.</summary>
+        float Near(float y) => Math.Clamp((Math.Min(top, kHalfH) - y) / (Math.Min(top, kHalfH) + kHalfH), 0, 1);
 
         bool UnderHud(float x, float y, float size, float rot) =>
             zones.Any(z => SceneHudZones.Overlap(z, SceneHudZones.Bounds(x, y, size * SceneContentCheck.kClutterCore, size * SceneContentCheck.kClutterCore, rot)) > 0);

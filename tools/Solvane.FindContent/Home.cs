@@ -111,7 +111,10 @@ namespace Solvane.FindContent
             yield return (Path.Combine("content", "findgame", "tables", HomeManager.kHomeTable), Json(table));
         }
 
-        /// <summary>Night sky, the moon, a lawn, and the house: walls, roof, chimney, the floors' beams.</summary>
+        /// <summary>
+        /// Night sky, a lawn, and the house: walls, roof, chimney, the floors' beams. No moon: the sky lies under the
+        /// counters' bar, where a moon read as the avatar's empty medallion.
+        /// </summary>
         static byte[] Background()
         {
             const int w = kW / 2, h = kH / 2;
@@ -119,7 +122,6 @@ namespace Solvane.FindContent
             var rnd = new Random(6060);
             c.Gradient((0.05f, 0.05f, 0.16f), (0.16f, 0.14f, 0.34f), 0, h * 3 / 4);
             for (int i = 0; i < 70; i++) c.Ellipse(rnd.Next(w), rnd.Next(h / 4), 1.2f, 1.2f, (1f, 0.96f, 0.85f), 0.4f + 0.5f * (float)rnd.NextDouble());
-            c.Ellipse(w * 0.14f, h * 0.07f, 30, 30, (1f, 0.95f, 0.78f), 0.95f);
             c.Gradient((0.16f, 0.30f, 0.20f), (0.08f, 0.18f, 0.12f), h * 9 / 10, h);
             // The house: walls from the ground to the eaves, a roof above.
             int left = w / 2 - 255, right = w / 2 + 255, eaves = h / 2 - 230, ground = h * 9 / 10 - 4;

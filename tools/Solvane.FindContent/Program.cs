@@ -981,6 +981,20 @@ namespace Solvane.FindContent
         /// <summary>The row of the end window's card, last in the strip.</summary>
         const int kEndId = 99;
 
+        /// <summary>The text an entry window shows for a special scene's way of play, which "Special scene" alone does not tell.</summary>
+        static int KindText(string logic) => logic switch
+        {
+            "difference" => 2904,
+            "daynight" or "timedaynight" or "autodaynight" => 2905,
+            "same" => 2906,
+            "emoji" => 2907,
+            "timevolume" => 2908,
+            "decrease" => 2909,
+            "puzzle" => 2910,
+            "greatwall" => 2911,
+            _ => 0,
+        };
+
         static byte[] Table()
         {
             var rows = new JsonObject();
@@ -998,6 +1012,7 @@ namespace Solvane.FindContent
                 var row = (JsonObject)rows[s.id.ToString()]!;
 
                 if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
+                if (KindText(s.logic) is > 0 and var kind) row["KindText"] = kind;
                 // Sub-scenes, and the scenes of a set, show only through their main scene.
                 if (s.type is 15 or 29 or (int)SceneInfo.SceneType.Cooperation) row["UIShowType"] = 0;
                 if (s.type == 9) row["Stamina"] = 3;

@@ -80,16 +80,16 @@ namespace Solvane.FindContent
         {
             new("garden", false, 0.50f, ["potted-plant", "tulip", "rose", "sunflower", "herb", "seedling", "four-leaf-clover", "evergreen-tree", "deciduous-tree", "rock", "fallen-leaf", "maple-leaf", "blossom", "hibiscus", "bouquet", "wilted-flower", "leaf-fluttering-in-wind", "lady-beetle", "hedgehog", "wood", "bucket"]),
             new("kitchen", true, 0.62f, ["teapot", "cooking", "shallow-pan-of-food", "bread", "cheese-wedge", "amphora", "bowl-with-spoon", "hot-beverage", "fork-and-knife", "kitchen-knife", "onion", "garlic", "tomato", "eggplant", "broccoli", "salt", "butter", "wine-glass", "bottle-with-popping-cork", "honey-pot", "baguette-bread", "croissant", "canned-food"]),
-            new("attic", true, 0.64f, ["package", "card-file-box", "chair", "mirror", "toolbox", "ladder", "broom", "bucket", "open-file-folder", "wastebasket", "placard", "framed-picture", "yarn", "jigsaw", "joystick", "film-frames", "spider-web", "books", "wood"]),
+            new("attic", true, 0.64f, ["package", "card-file-box", "chair", "mirror", "toolbox", "ladder", "broom", "bucket", "open-file-folder", "wastebasket", "framed-picture", "yarn", "jigsaw", "joystick", "film-frames", "spider-web", "books", "wood"]),
             new("library", true, 0.70f, ["books", "orange-book", "blue-book", "closed-book", "ledger", "notebook", "bookmark-tabs", "newspaper", "card-index-dividers", "diya-lamp", "framed-picture", "page-facing-up", "memo", "chair", "potted-plant"]),
             new("observatory", true, 0.66f, ["ringed-planet", "globe-showing-europe-africa", "world-map", "straight-ruler", "triangular-ruler", "abacus", "stopwatch", "timer-clock", "page-facing-up", "notebook", "ledger", "books", "glowing-star", "card-file-box", "diya-lamp"]),
             new("harbour", false, 0.40f, ["anchor", "sailboat", "canoe", "fishing-pole", "spiral-shell", "crab", "lobster", "shrimp", "tropical-fish", "squid", "coral", "water-wave", "rock", "wood", "bucket", "package", "chains", "knot"]),
             new("village", false, 0.46f, ["house", "houses", "derelict-house", "hut", "potted-plant", "evergreen-tree", "deciduous-tree", "red-paper-lantern", "bucket", "wood", "chair", "broom", "rock", "tulip"]),
-            new("market", false, 0.42f, ["red-paper-lantern", "shopping-cart", "package", "tomato", "eggplant", "onion", "potato", "bread", "cheese-wedge", "amphora", "bucket", "placard", "croissant", "honey-pot", "sheaf-of-rice"]),
+            new("market", false, 0.42f, ["red-paper-lantern", "shopping-cart", "package", "tomato", "eggplant", "onion", "potato", "bread", "cheese-wedge", "amphora", "bucket", "croissant", "honey-pot", "sheaf-of-rice"]),
             new("meadow", false, 0.48f, ["sheaf-of-rice", "tulip", "sunflower", "blossom", "glowing-star", "star", "rock", "herb", "seedling", "evergreen-tree", "four-leaf-clover", "hibiscus", "lady-beetle", "wilted-flower"]),
-            new("castle", false, 0.30f, ["bricks", "rock", "shield", "crossed-swords", "fire", "wood", "placard", "military-helmet", "bow-and-arrow", "chains", "dagger", "package", "bucket"]),
+            new("castle", false, 0.30f, ["bricks", "rock", "shield", "crossed-swords", "fire", "wood", "military-helmet", "bow-and-arrow", "chains", "dagger", "package", "bucket"]),
             new("cave", true, 0.60f, ["rock", "gem-stone", "bat", "spider-web", "spider", "fire", "wood", "chains", "bucket", "bricks"]),
-            new("hall", true, 0.66f, ["musical-score", "drum", "long-drum", "framed-picture", "placard", "chair", "books", "diya-lamp", "bricks", "chains", "shield", "package"]),
+            new("hall", true, 0.66f, ["musical-score", "drum", "long-drum", "framed-picture", "chair", "books", "diya-lamp", "bricks", "chains", "shield", "package"]),
             new("camp", false, 0.46f, ["tent", "fire", "wood", "evergreen-tree", "deciduous-tree", "rock", "bucket", "package", "hedgehog", "fallen-leaf", "herb", "knot"]),
         }.ToDictionary(t => t.name);
 
@@ -177,7 +177,7 @@ namespace Solvane.FindContent
                 case "observatory": Observatory(c, rnd, hy, day, surfaces); break;
                 case "harbour": Harbour(c, rnd, hy, day, surfaces); break;
                 case "village": Village(c, rnd, hy, day, ground, surfaces, lamps: scene.switcher != StreetLamp.kName); break;
-                case "market": Market(c, rnd, hy, surfaces); break;
+                case "market": Market(c, rnd, hy, surfaces, Turn(scene)); break;
                 case "meadow": Meadow(c, rnd, hy, ground, day, surfaces); break;
                 case "castle": Castle(c, rnd, hy, day, surfaces); break;
                 case "cave": Cave(c, rnd, hy, surfaces); break;
@@ -607,10 +607,20 @@ namespace Solvane.FindContent
             s.Add((hy + 24, 10, c.W - 10));
         }
 
-        static void Market(Canvas c, Random rnd, float hy, List<(float, float, float)> s)
+        /// <summary>
+        /// A market square, each of its kind laid out its own way: the first under three striped awnings and strings of
+        /// lanterns, the second round a fountain with two wide tents and lanterns on poles, the third a row of four
+        /// narrow booths under one string of lights, with barrels on the cobbles.
+        /// </summary>
+        static void Market(Canvas c, Random rnd, float hy, List<(float, float, float)> s, int turn)
         {
-            // Stalls under striped awnings, strings of lanterns, crates on the cobbles.
-            for (int k = 0; k < 2; k++)
+            var (stripe, cloth, stalls, strings) = (turn % 3) switch
+            {
+                0 => ((0.70f, 0.20f, 0.22f), (0.92f, 0.86f, 0.74f), 3, 2),
+                1 => ((0.18f, 0.30f, 0.62f), (0.90f, 0.74f, 0.30f), 2, 0),
+                _ => ((0.20f, 0.50f, 0.30f), (0.90f, 0.90f, 0.82f), 4, 1),
+            };
+            for (int k = 0; k < strings; k++)
             {
                 float y = hy * 0.12f + k * 26;
                 for (int x = 0; x < c.W; x += 2) c.Rect(x, (int)(y + 18 * MathF.Sin(x / (float)c.W * MathF.PI)), x + 2, (int)(y + 18 * MathF.Sin(x / (float)c.W * MathF.PI)) + 2, (0.2f, 0.2f, 0.2f), 1);
@@ -620,19 +630,60 @@ namespace Solvane.FindContent
                     Glow(c, x, y + 18 * MathF.Sin(x / c.W * MathF.PI) + 14, 26, i % 2 == 0 ? (1f, 0.42f, 0.30f) : (1f, 0.78f, 0.35f));
                 }
             }
-            for (int i = 0; i < 3; i++)
+            if (turn % 3 == 1)
             {
-                float x0 = 10 + i * c.W / 3f, x1 = x0 + c.W / 3f - 20, top = hy - 110;
-                for (int k = 0; k < 6; k++)
-                    c.Poly([(x0 + k * (x1 - x0) / 6, top), (x0 + (k + 1) * (x1 - x0) / 6, top), (x0 + (k + 1) * (x1 - x0) / 6 + 4, top + 40), (x0 + k * (x1 - x0) / 6 + 4, top + 40)],
-                        k % 2 == 0 ? (0.70f, 0.20f, 0.22f) : (0.92f, 0.86f, 0.74f), 1);
+                // Lanterns on poles at both sides of the square, and its fountain in front of the tents.
+                foreach (float x in new[] { c.W * 0.08f, c.W * 0.92f })
+                {
+                    c.Rect((int)x - 3, (int)(hy * 0.35f), (int)x + 3, (int)hy + 90, (0.12f, 0.12f, 0.14f), 1);
+                    Glow(c, x, hy * 0.35f, 34, (1f, 0.62f, 0.30f));
+                    Glow(c, x, hy * 0.6f, 26, (1f, 0.80f, 0.40f));
+                }
+            }
+            float gap = 20, width = (c.W - 20) / (float)stalls;
+            for (int i = 0; i < stalls; i++)
+            {
+                float x0 = 10 + i * width, x1 = x0 + width - gap, top = hy - (turn % 3 == 1 ? 150 : 110);
+                if (turn % 3 == 1)
+                {
+                    // A wide tent: a peaked roof of stripes over the counter.
+                    float mid = (x0 + x1) / 2;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = x0 + k * (x1 - x0) / 8, b = x0 + (k + 1) * (x1 - x0) / 8;
+                        c.Poly([(mid, top - 50), (mid, top - 50), (b, top + 40), (a, top + 40)], k % 2 == 0 ? stripe : cloth, 1);
+                    }
+                }
+                else
+                    for (int k = 0; k < 6; k++)
+                        c.Poly([(x0 + k * (x1 - x0) / 6, top), (x0 + (k + 1) * (x1 - x0) / 6, top), (x0 + (k + 1) * (x1 - x0) / 6 + 4, top + 40), (x0 + k * (x1 - x0) / 6 + 4, top + 40)],
+                            k % 2 == 0 ? stripe : cloth, 1);
                 c.Rect((int)x0 + 6, (int)top + 40, (int)x0 + 12, (int)hy + 60, Mul(kWood, 0.9f), 1);
                 c.Rect((int)x1 - 6, (int)top + 40, (int)x1, (int)hy + 60, Mul(kWood, 0.9f), 1);
                 c.Rect((int)x0, (int)hy + 20, (int)x1 + 6, (int)hy + 70, Mul(kWood, 1.4f), 1);
                 s.Add((hy + 20, x0 + 10, x1 - 6));
             }
+            var cobble = turn % 3 == 2 ? (0.40f, 0.36f, 0.30f) : (0.45f, 0.40f, 0.38f);
             for (int y = (int)hy + 80; y < c.H; y += 18)
-                for (int x = (y / 18) % 2 * 14; x < c.W; x += 28) c.Ellipse(x, y, 12, 7, (0.45f, 0.40f, 0.38f), 0.35f);
+                for (int x = (y / 18) % 2 * 14; x < c.W; x += 28) c.Ellipse(x, y, 12, 7, cobble, 0.35f);
+            if (turn % 3 == 1)
+            {
+                // The fountain: a stone basin, its water and the jet.
+                float fx = c.W / 2f, fy = hy + 150;
+                c.Ellipse(fx, fy, 120, 34, Mul(kStone, 1.3f), 1);
+                c.Ellipse(fx, fy - 4, 104, 24, (0.20f, 0.36f, 0.58f), 1);
+                c.Rect((int)fx - 6, (int)fy - 80, (int)fx + 6, (int)fy - 4, Mul(kStone, 1.4f), 1);
+                for (int i = 0; i < 5; i++) c.Ellipse(fx - 40 + i * 20, fy - 30 - (i % 2) * 20, 6, 10, (0.70f, 0.84f, 1f), 0.5f);
+            }
+            if (turn % 3 == 2)
+                // Barrels along the booths' foot.
+                for (int i = 0; i < 5; i++)
+                {
+                    float bx = 50 + i * (c.W - 100) / 4f, by = hy + 110;
+                    c.Ellipse(bx, by, 26, 34, Mul(kWood, 1.2f), 1);
+                    c.Rect((int)bx - 26, (int)by - 14, (int)bx + 26, (int)by - 10, (0.2f, 0.2f, 0.22f), 1);
+                    c.Rect((int)bx - 26, (int)by + 10, (int)bx + 26, (int)by + 14, (0.2f, 0.2f, 0.22f), 1);
+                }
         }
 
         static void Meadow(Canvas c, Random rnd, float hy, (float, float, float) ground, bool day, List<(float, float, float)> s)

@@ -50,11 +50,20 @@ namespace Solvane.FindContent
             return c.Png();
         }
 
+        /// <summary>Whether the scene's objects to find are drawn anew each play (a treater's places, a kept share of its keys).</summary>
+        public static bool DrawsAnew(SceneDef scene) =>
+            scene.treater > 0 || scene.places > 0 || scene.keyTreater.Length > 0 || scene.keys.Length == 0
+            || scene.logic is RandomKeys.kLogic or "greatwall" or "survivalgreatwall" or "screaminggreatwall" or "text" or "difference"
+            || scene.mission < scene.keys.Length && scene.logic is "volume" or "timevolume" or "puzzle" or "survivalpuzzle";
+
         static byte[] Of(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic)
         {
             var c = SceneArt.Backdrop(scene, pic, w: kSize, h: kSize);
-            var objects = scene.keys.Select(k => k.Split(':')[0]).Concat(scene.decoys).Take(2).Select(o => "findgame/" + o + ".png").ToList();
-            if (objects.Count == 0) objects.Add("findgame/emoji_good_1.png");
+            // A scene that draws its objects anew each play shows none of them (the card would promise one a play may
+            // not ask for): only what stands in every play of it, its creature, or the place alone.
+            var shown = DrawsAnew(scene) ? scene.decoys : scene.keys.Select(k => k.Split(':')[0]).Concat(scene.decoys);
+            var objects = shown.Take(2).Select(o => "findgame/" + o + ".png").ToList();
+            if (objects.Count == 0 && scene.logic is "emoji" or "survivalemoji") objects.Add("findgame/emoji_good_1.png");
             for (int i = 0; i < objects.Count; i++)
             {
                 float x = objects.Count == 1 ? kSize / 2f : kSize * (0.32f + 0.36f * i);

@@ -578,11 +578,13 @@ public sealed class HomeSelectItemWindow : WindowBase
         mHideCancel = parameters.Length > 2 && parameters[2] is true;
         mSubmitFunc = parameters.Length > 3 ? parameters[3] as Action<bool> : null;
         mSelectFunc = parameters.Length > 4 ? parameters[4] as Action<uint> : null;
-        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.HudBar).Node;
-        // Along the screen's foot, or along its head for a piece in the lower half, so the piece chosen for stays in view.
-        var edge = new Vector2(0.5f, PieceInLowerHalf() ? 1 : 0);
-        panel.RectTransform!.Place(edge, new Vector2(1080, 420), new Vector2(0, 0), edge);
-        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 170), new Vector2(700, 60)));
+        // A framed window over the foot of the house, or over its head for a piece in the lower half, so the piece
+        // chosen for stays in view; either way between the counters' bar and the dock, clear of the screen's sides.
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        bool high = PieceInLowerHalf();
+        var edge = new Vector2(0.5f, high ? 1 : 0);
+        panel.RectTransform!.Place(edge, kPanelSize, new Vector2(0, high ? -(MainWindow.kTopBarHeight + kGap) : MainWindow.kDockHeight + kGap), edge);
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 175), new Vector2(700, 60)));
         var grid = Node.CreateUI("Grid", panel);
         grid.RectTransform!.SetSize(new Vector2(1000, 200));
         grid.RectTransform.AnchoredPosition = new Vector2(0, 40);
@@ -611,6 +613,10 @@ public sealed class HomeSelectItemWindow : WindowBase
         cancelButton = CodeWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-170, -155), new Vector2(240, 80), FindPalette.MoonDim, OnCancel).Node;
         cancelButton.SetActive(!mHideCancel);
     }
+
+    /// <summary>The window's size, and the room it keeps from the bars it stands beside.</summary>
+    public static readonly Vector2 kPanelSize = new(1000, 440);
+    public const float kGap = 20;
 
     bool PieceInLowerHalf() =>
         mHomeMark?.Node.RectTransform is { } piece && Node.RectTransform is { } self && self.ScreenToLocal(piece.ScreenRect.Center, out var local) && local.Y < 0;

@@ -50,6 +50,7 @@ public static class SceneContentCheck
             foreach (var (column, allowEmpty) in new[] { ("TotalStar", false), ("MoonLevel", true), ("StaminaAward", true), ("Mission", false) })
                 if (!SceneInfo.IsIntegerList(SceneInfo.Str(row, column), allowEmpty)) problems.Add(at + ": " + column + " is not a list of integers");
             if (!HasText(info.Name)) problems.Add(at + ": its name text " + info.Name + " is missing");
+            if (info.KindText > 0 && !HasText(info.KindText)) problems.Add(at + ": the text " + info.KindText + " naming how it is played is missing");
             ModeContentCheck.CheckRow(info, row, sceneTable, table, problems);
             if (SceneManager.GetSceneType(info) is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_Merge
                     or SceneInfo.ProtoType.PT_NoData or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_Spring2021)
@@ -380,7 +381,29 @@ public static class SceneContentCheck
     }
 
     /// <summary>What keeps a laid-out template from being a hidden-object scene: objects under the HUD, objects not hidden, too few extra objects.</summary>
-    public static IEnumerable<string> LayoutProblems(SceneTemplate template, SceneInfo info, int listed) => UnderHud(template, info, listed).Concat(Hiding(template, listed));
+    public static IEnumerable<string> LayoutProblems(SceneTemplate template, SceneInfo info, int listed) =>
+        UnderHud(template, info, listed).Concat(Hiding(template, listed)).Concat(Spread(template));
+
+    /// <summary>The most of a picture's clutter one cell of a three by three grid over it may hold, and the least of the picture's width it spans.</summary>
+    public const float kMostInCell = 1 / 3f, kLeastSpan = 0.7f;
+
+    /// <summary>
+    /// The clutter is spread through the picture, not heaped in one place: over the box its pieces span, which
+    /// reaches across most of the picture's width, no cell of a three by three grid holds a third of them.
+    /// </summary>
+    public static IEnumerable<string> Spread(SceneTemplate template)
+    {
+        var pieces = template.covers.Where(c => !c.extra).ToList();
+        if (pieces.Count < 12) yield break;
+        float x0 = pieces.Min(c => c.x), x1 = pieces.Max(c => c.x), y0 = pieces.Min(c => c.y), y1 = pieces.Max(c => c.y);
+        float width = template.size.X > 0 ? template.size.X : 1080;
+        if (x1 - x0 < kLeastSpan * width) yield return "its clutter spans " + (int)((x1 - x0) / width * 100) + "% of its width";
+        var cells = new int[9];
+        foreach (var c in pieces)
+            cells[Math.Clamp((int)((c.x - x0) / Math.Max(1, x1 - x0) * 3), 0, 2) + 3 * Math.Clamp((int)((c.y - y0) / Math.Max(1, y1 - y0) * 3), 0, 2)]++;
+        int most = cells.Max();
+        if (most > kMostInCell * pieces.Count) yield return "its clutter is heaped: one cell of nine holds " + most + " of its " + pieces.Count + " pieces";
+    }
 
     /// <summary>The objects (actors, the places a treater or the run fills, extra objects) that lie under the HUD as the scene first shows.</summary>
     static IEnumerable<string> UnderHud(SceneTemplate template, SceneInfo info, int listed)

@@ -55,6 +55,8 @@ public class SceneInfo
     public int BaseAward;
     public int ExpAward;
     public int LimitedTime;
+    /// <summary>The text naming how the scene is played, where its type alone says too little (0: none).</summary>
+    public int KindText;
     public int NeedDownLoad;
     public int Enable;
     public SceneShowType ShowType;
@@ -101,6 +103,7 @@ public class SceneInfo
         BaseAward = Int(row, "BaseAward");
         ExpAward = Int(row, "ExpAward");
         LimitedTime = Int(row, "LimitedTime");
+        KindText = Int(row, "KindText");
         NeedDownLoad = Int(row, "NeedDownLoad");
         Enable = Int(row, "Enable");
         ShowType = (SceneShowType)Int(row, "UIShowType");

@@ -64,14 +64,34 @@ public class SceneTimeLogic : SceneLogicBase
     public override void OnPostBeginInterlude(object? data)
     {
         base.OnPostBeginInterlude(data);
+        mPlayStarted = true;
         StartCoroutine(ShowTimeWindow(ShowTime, StartTime));
     }
+
+    /// <summary>
+    /// The seconds of play before the clock starts: the player finds from the opening's end on, once the scene takes
+    /// taps, while the clock waits its first seconds; a play's time is these and the clock's together (a play ended
+    /// in them took them).
+    /// </summary>
+    float mLeadIn;
+    bool mPlayStarted, mLeadInCounted;
+
+    protected override void Update()
+    {
+        if (mPlayStarted && !mLeadInCounted && !SceneRoot.inputBlocked) mLeadIn += Time.DeltaTime;
+    }
+
+    void CountLeadIn() => mLeadInCounted = true;
+
+    /// <summary>The whole seconds the play took: the lead-in before the clock started and every second the clock ran.</summary>
+    public int PlayedSeconds => (int)(mLeadIn + (mTimeoutWindow?.AllLifeTime ?? 0));
 
     public virtual IEnumerator ShowTimeWindow(float showTime, float startTime)
     {
         yield return new WaitForSeconds(showTime);
         mTimeoutWindow?.Show();
         yield return new WaitForSeconds(Math.Max(0, startTime - showTime));
+        CountLeadIn();
         Resume();
     }
 
@@ -202,6 +222,7 @@ public class SceneTimeLogic : SceneLogicBase
 
     public override void OnPreMissionCompleted(int count, Actor actor)
     {
+        CountLeadIn();
         mDisableButton = true;
         base.OnPreMissionCompleted(count, actor);
         if (info != null && player?.data.GetOrNewScene(info.SceneName) is { } saved)
@@ -225,7 +246,7 @@ public class SceneTimeLogic : SceneLogicBase
     {
         if (info?.ResName != kNoCoinGrabScene) yield return CoinGrab();
         int coins = grabbedCoins;
-        int t = (int)(mTimeoutWindow?.AllLifeTime ?? 0);
+        int t = PlayedSeconds;
         record?.SetMinTime(t);
         if (info?.IsMaster() ?? false) ShowCircle2AwardWindow(t, (info?.BaseAward ?? 0) / 100f);
         else

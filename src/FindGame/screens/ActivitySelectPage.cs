@@ -187,6 +187,8 @@ public sealed class SceneActivityItem : SceneCard
     public const float kIconSide = 200, kTextX = 120, kTextWidth = 540;
 
     public Text? Title { get; private set; }
+    /// <summary>Where no week counts down (every scene but the tower): what the scene holds for the player, as its card in the strip says.</summary>
+    public Text? Status { get; private set; }
     public CountDownTimeWeek? CountDownTimeWeek { get; private set; }
     /// <summary>The opening levels by scene id, for <see cref="RefreshLock()"/>; none is set.</summary>
     public System.Text.Json.Nodes.JsonObject? OpenSheet { get; set; }
@@ -212,6 +214,7 @@ public sealed class SceneActivityItem : SceneCard
         countdown.Desc = CodeWindows.Label(node, "Desc", "", 28, FindPalette.MoonDim, new Vector2(-100, 0), new Vector2(320, 40));
         countdown.TimeText = CodeWindows.Label(node, "Time", "", 28, FindPalette.Gold, new Vector2(170, 0), new Vector2(200, 40));
         countdown.IconImage = item.IconImage;
+        item.Status = CodeWindows.Label(slot, "Status", "", 30, FindPalette.Accent, new Vector2(kTextX, -44), new Vector2(kTextWidth, 40));
         return item;
     }
 
@@ -224,9 +227,16 @@ public sealed class SceneActivityItem : SceneCard
         ShowScene(app, info, groupName);
         DimIcon(false);
         // The week's count-down (it dims the picture while the player's level has not reached the scene).
-        if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_ClampingTower) GetRefreshInfoFromSvr();
+        bool tower = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_ClampingTower;
+        if (tower) GetRefreshInfoFromSvr();
         else CountDownTimeWeek?.ShowCountdownTimeBySheet(app, info);
         if (Title != null) Title.Value = info.SceneNameText;
+        if (Status != null)
+        {
+            Status.Value = tower || CountDownTimeWeek is { shown: true } ? ""
+                : SceneLock.LockText(app, info, SceneLock.SceneIsLock(app, info)) ?? FindTexts.BetweenPlaysOf(app, info, app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName));
+            Status.Node.SetActive(Status.Value.Length > 0);
+        }
         return true;
     }
 

@@ -56,7 +56,7 @@ public sealed class MainWindow : WindowBase
 
     readonly Dictionary<string, (Node root, IMainWinItem item)> mDockWindows = new(StringComparer.Ordinal);
     readonly Dictionary<string, ButtonEffect> mDockButtons = new(StringComparer.Ordinal);
-    const float kTopBarHeight = 360;
+    public const float kTopBarHeight = 360;
     Node? mMail;
     /// <summary>The main window's music, looped while it is open.</summary>
     public const string BGM = "find_menu";

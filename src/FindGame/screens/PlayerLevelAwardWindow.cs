@@ -69,7 +69,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         }
         // What the second claim of each row is: the token's, which its button below offers.
         CodeWindows.Label(panel, "TokenTips", T(kTokenTips), 28, FindPalette.Accent, new Vector2(0, -top + 180), new Vector2(860, 44));
-        CodeWindows.ButtonOf(panel, "MarliskTokenButton", T(kGetToken), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
+        mTokenButton = CodeWindows.ButtonOf(panel, "MarliskTokenButton", T(kGetToken), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
+        RefreshTokenButton();
         CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(190, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
 
@@ -142,6 +143,19 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     public void RefreshUI()
     {
         foreach (var entry in mButtons) RefreshButton(entry);
+        RefreshTokenButton();
+    }
+
+    Button? mTokenButton;
+
+    /// <summary>The token button offers the token until it is owned, then says so, as the shop's dialog does, and takes no tap.</summary>
+    void RefreshTokenButton()
+    {
+        if (mTokenButton == null) return;
+        bool owned = HasToken;
+        mTokenButton.Node.GetComponentInChildren<Text>()!.Value = T(owned ? ShopDialogWindow.kOwned : kGetToken);
+        mTokenButton.Interactable = !owned;
+        if (mTokenButton.Node.GetComponent<Image>() is { } image) image.Color = owned ? FindPalette.Locked : FindPalette.Accent;
     }
 
     void RefreshButton((JsonObject template, bool vip, Button button, Text label) entry)

@@ -59,8 +59,10 @@ public sealed class ProfileWindow : WindowBase
         field.RectTransform.AnchoredPosition = new Vector2(150, 700);
         CodeWindows.Label(field, "Text", "", 38, FindPalette.Moon, Vector2.Zero, new Vector2(500, 70));
         Nickname = field.AddComponent<UITextField>();
-        // The field takes no character past the longest name kept, so what the player sees typed is what is saved.
+        // The field takes no character past the longest name kept, so what the player sees typed is what is saved;
+        // one typed past it is turned away with a word, not dropped unseen.
         Nickname.maxLength = kMaxNickname;
+        Nickname.Refused += _ => OnNicknameFull();
         Nickname.ValueChanged += OnValidateInput;
         Nickname.Ended += OnMainlandEndEdit;
         Nickname.value = GetNickname();
@@ -155,6 +157,16 @@ public sealed class ProfileWindow : WindowBase
         string kept = string.Concat(text.EnumerateRunes().Select(r => r.ToString()).Where(c => !IsEmoji(c)));
         if (kept != text) Nickname.value = kept;
     }
+
+    /// <summary>Says why a character typed at the limit did not go in; once while the notice shows, however fast the typing.</summary>
+    void OnNicknameFull()
+    {
+        if (mFullNotice) return;
+        mFullNotice = true;
+        MsgBox.Show(app?.services.Find<WindowManager>(), ProfileTexts.kNicknameFull, () => mFullNotice = false, kMaxNickname);
+    }
+
+    bool mFullNotice;
 
     /// <summary>Whether a text holds a character of the refused kinds.</summary>
     public bool IsEmoji(string text) => mEmojiPatterns.Any(p => p.IsMatch(text));

@@ -90,7 +90,7 @@ public sealed class SceneWindow : SceneWindowBase
         panel.RectTransform.SetSize(new Vector2(900, 1100));
         mPanel = panel;
         FindLook.TitleRibbon(CodeWindows.Label(panel, "TitleText", info.SceneNameText, 60, FindPalette.Moon, new Vector2(0, 460), new Vector2(840, 90)));
-        int type = SceneManager.GetSceneType(info) switch
+        int type = info.KindText > 0 ? info.KindText : SceneManager.GetSceneType(info) switch
         {
             SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless => ScreenTexts.kSceneSpecial,
             SceneInfo.ProtoType.PT_Text => ScreenTexts.kSceneText,

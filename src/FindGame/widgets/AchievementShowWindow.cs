@@ -86,14 +86,23 @@ public sealed class AchievementShowWindow : SceneWindowBase
         return null;
     }
 
-    /// <summary>The height of the top bar of the screen the pop-up stands over, in canvas units.</summary>
+    /// <summary>
+    /// The height of the top bar of the screen the pop-up stands over, in canvas units; on a screen with no bar but a
+    /// scene panel at its head (the scene selector), down to the panel's foot, so the cards lie on neither.
+    /// </summary>
     float TopBarHeight()
     {
         if (app?.services.Find<WindowManager>()?.activeStack is not { } stack) return kDefaultBar;
         for (int i = stack.windows.Count - 1; i >= 0; i--)
+        {
+            var window = stack.windows[i].Node;
             foreach (var name in kTopBars)
-                if (stack.windows[i].Node.Find(name)?.RectTransform is { } bar && bar.AnchorMin.Y >= 1 && bar.AnchorMax.Y >= 1)
+                if (window.Find(name)?.RectTransform is { } bar && bar.AnchorMin.Y >= 1 && bar.AnchorMax.Y >= 1)
                     return bar.SizeDelta.Y;
+            if (stack.windows[i].kind == WindowKind.FullScreen && window.GetComponentInChildren<SceneSelectorSceneInfo>() is { Node.ActiveInHierarchy: true } head
+                && window.RectTransform is { } screen && screen.ScreenRect.Height > 0)
+                return (screen.ScreenRect.YMax - head.Node.RectTransform!.ScreenRect.YMin) / screen.ScreenRect.Height * UIUtility.UIReferenceHeight(Engine);
+        }
         return kDefaultBar;
     }
 

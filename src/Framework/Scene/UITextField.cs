@@ -24,6 +24,8 @@ public sealed class UITextField : Component, IPointerClickHandler
     public event Action<string>? ValueChanged;
     /// <summary>The text when an edit ends: Enter, or the keyboard lost to a press elsewhere.</summary>
     public event Action<string>? Ended;
+    /// <summary>Typed characters the field turned away because it already held <see cref="maxLength"/>: how many, once per frame.</summary>
+    public event Action<int>? Refused;
 
     public string value
     {
@@ -61,12 +63,16 @@ public sealed class UITextField : Component, IPointerClickHandler
         }
         var typed = input.TextThisFrame;
         var before = mValue;
+        int refused = 0;
         if (typed.Length > 0)
             foreach (var ch in typed)
-                if (!char.IsControl(ch) && mValue.Length < maxLength) mValue += ch;
+                if (char.IsControl(ch)) continue;
+                else if (mValue.Length < maxLength) mValue += ch;
+                else refused++;
         if (input.GetKeyDown(Key.Backspace) && mValue.Length > 0) mValue = mValue[..^1];
         if (typed.Length > 0 || input.GetKeyDown(Key.Backspace)) Show();
         if (mValue != before) ValueChanged?.Invoke(mValue);
+        if (refused > 0) Refused?.Invoke(refused);
         if (input.GetKeyDown(Key.Enter))
         {
             Submitted?.Invoke();

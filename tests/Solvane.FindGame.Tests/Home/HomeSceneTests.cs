@@ -576,6 +576,15 @@ public sealed class HomeMarksTests : IDisposable
             var choice = h.Window<HomeSelectItemWindow>()!;
             var piece = place.Node.RectTransform!.ScreenRect;
             Assert.False(choice.panelBox.Overlaps(piece), $"the choice {choice.panelBox} covers {name} {piece}");
+            // A window inside the screen's sides, its title's ribbon on it, clear of the counters' bar and the dock.
+            var screen = h.main.Node.RectTransform!.ScreenRect;
+            var box = choice.panelBox;
+            Assert.True(box.X > screen.X && box.XMax < screen.XMax && box.Y > screen.Y && box.YMax < screen.YMax, $"the choice {box} reaches the screen's edge {screen}");
+            // (The ribbon is drawn where the window pieces are loaded.)
+            if (choice.Node.Find("Panel/TitleRibbon")?.RectTransform?.ScreenRect is { } ribbon)
+                Assert.True(ribbon.X >= box.X && ribbon.XMax <= box.XMax && ribbon.Y >= box.Y && ribbon.YMax <= box.YMax, $"the title's ribbon {ribbon} leaves the window {box}");
+            foreach (var bar in new[] { h.main.Node.Find("PlayerInfoBar")!, h.main.dock! })
+                Assert.False(box.Overlaps(bar.RectTransform!.ScreenRect), $"the choice {box} lies on {bar.Name} {bar.RectTransform!.ScreenRect}");
             choice.OnOK();
             h.Window<HomeMarkSelectGuideWindow>()?.Close();
             foreach (var found in h.Windows<GhostUnlockWindow>()) found.Close();

@@ -91,4 +91,49 @@ public sealed class SceneCardNumberTests
         var open = scenes.First(i => !SceneLock.IsLocked(SceneLock.SceneIsLock(game.app, i)));
         Assert.Equal(FindTexts.Get(game.app, FindTexts.kFoundOf, 0, open.GetTotalStar(null)), Status(strip.content!.Find("Scene_" + open.SceneId)!));
     }
+
+    [Fact]
+    public void The_endless_run_s_card_shows_its_best_run_once_a_run_is_played()
+    {
+        using var game = new ShippedFindGame();
+        var main = game.OpenMain();
+        Assert.Equal("", Status(main.strip!.content!.Find("Scene_20")!));
+        game.TapCard(20);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window");
+        Assert.NotNull(game.PlayRun(1, maxFinds: 2));
+        var strip = game.OpenMain().strip!;
+        Assert.Equal(FindTexts.Get(game.app, ModeTexts.kBest, 2), Status(strip.content!.Find("Scene_20")!));
+    }
+
+    /// <summary>An entry window names how its scene is played where "Special scene" would say nothing of it.</summary>
+    [Theory]
+    [InlineData(14, "Spot the differences")]
+    [InlineData(7, "Day and night")]
+    [InlineData(1, null)]
+    public void A_scene_s_entry_window_names_its_way_of_play(int sceneId, string? kind)
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        game.TapCard(sceneId);
+        game.h.StepUntil(() => game.Window<SceneWindow>() is { } w && w.sceneId == sceneId, what: "the scene's window");
+        var shown = game.Window<SceneWindow>()!.Node.Find("Panel/TypeText")!.GetComponent<Text>()!.Value;
+        Assert.Equal(kind ?? FindTexts.Get(game.app, ScreenTexts.kSceneNormal), shown);
+    }
+
+    [Fact]
+    public void Every_card_of_the_events_page_says_something_under_its_name()
+    {
+        using var game = new ShippedFindGame();
+        var main = game.OpenMain();
+        game.h.host.Click(main.Node.Find("Dock/Button4")!);
+        game.h.StepUntil(() => main.activity != null, what: "the events page");
+        var cards = main.activity!.slots.Where(s => s.Node.ActiveSelf).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            string status = card.Status is { Node.ActiveSelf: true } text ? text.Value : "";
+            string countdown = card.CountDownTimeWeek is { shown: true } week ? week.TimeText?.Value ?? "" : "";
+            Assert.True(status.Length > 0 || countdown.Length > 0, card.Node.Name + " shows only its name");
+        }
+    }
 }

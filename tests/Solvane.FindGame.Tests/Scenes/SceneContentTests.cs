@@ -589,4 +589,34 @@ public sealed class HiddenSceneContentTests
         ((JsonArray)template["actors"]!).Add(new JsonObject { ["name"] = "cat", ["sprite"] = "p", ["x"] = 0, ["y"] = 300, ["w"] = 150, ["h"] = 150 });
         Assert.DoesNotContain(Check(template), p => p.Contains("extra objects"));
     }
+
+    /// <summary>Clutter pieces on a grid of <paramref name="columns"/> by <paramref name="rows"/> over the picture, and more of them heaped at one spot.</summary>
+    static JsonObject Cluttered(int columns, int rows, int heaped, float heapX, float heapY)
+    {
+        var template = Hidden();
+        var covers = (JsonArray)template["covers"]!;
+        foreach (var cover in covers.Where(c => c!["extra"] == null).ToList()) covers.Remove(cover);
+        for (int c = 0; c < columns; c++)
+            for (int r = 0; r < rows; r++)
+                covers.Add(new JsonObject { ["sprite"] = "q", ["x"] = columns == 1 ? 0 : -450 + c * 900f / (columns - 1), ["y"] = -500 + r * 1000f / Math.Max(1, rows - 1), ["w"] = 60, ["h"] = 60, ["layer"] = "back" });
+        for (int i = 0; i < heaped; i++)
+            covers.Add(new JsonObject { ["sprite"] = "q", ["x"] = heapX + i % 3 * 10, ["y"] = heapY + i / 3 * 10, ["w"] = 60, ["h"] = 60, ["layer"] = "back" });
+        return template;
+    }
+
+    [Theory]
+    // Spread over the picture: passes.
+    [InlineData(4, 4, 0, 0f, 0f, null)]
+    // Most of it in one heap in the middle.
+    [InlineData(3, 3, 30, 0f, 0f, "its clutter is heaped")]
+    // A heap in a corner counts the same.
+    [InlineData(4, 4, 20, -440f, 480f, "its clutter is heaped")]
+    // All of it in a narrow column down the middle.
+    [InlineData(1, 14, 0, 0f, 0f, "its clutter spans")]
+    public void The_checker_refuses_clutter_heaped_in_one_place_rather_than_spread_through_the_picture(int columns, int rows, int heaped, float x, float y, string? problem)
+    {
+        var found = SceneContentCheck.Spread(SceneTemplate.Read("t", System.Text.Encoding.UTF8.GetBytes(Cluttered(columns, rows, heaped, x, y).ToJsonString()))!).ToList();
+        if (problem == null) Assert.Empty(found);
+        else Assert.Contains(found, p => p.StartsWith(problem, StringComparison.Ordinal));
+    }
 }

@@ -218,16 +218,40 @@ public sealed class TimedSceneTests : IDisposable
     [Fact]
     public void Every_play_starts_with_nothing_found_and_a_completed_play_keeps_the_lower_best_time()
     {
-        var (scene, _, clock) = Enter(20);
+        var (scene, logic, clock) = Enter(20);
         f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
         f.h.host.StepSeconds(10);
         foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
         f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
         Assert.True(clock.Pause);
         var record = f.player.data.GetScene(SceneFixture.kRes + "20")!;
-        Assert.Equal((uint)(int)clock.AllLifeTime, record.minTime);
-        Assert.True(record.minTime >= 10);
+        // The play's time: the clock's seconds and the lead-in before it started.
+        Assert.Equal((uint)logic.PlayedSeconds, record.minTime);
+        Assert.True(record.minTime >= 10 + logic.StartTime);
         Assert.Equal(3, record.GetMoonLevel());
+    }
+
+    /// <summary>
+    /// Finds count from the opening's end, seconds before the clock starts running: a play that ends in that lead-in,
+    /// or just after it, took those seconds, and its award and its best time say so (the clock alone said 0 s).
+    /// </summary>
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(6f)]
+    public void The_award_shows_the_seconds_the_play_took_from_the_opening_s_end(float seconds)
+    {
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var (scene, _, _) = Enter(23);
+        f.h.host.StepSeconds(seconds);
+        foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
+        // The play took the seconds looked and each find's effect but the last's (the last find ends the play).
+        float took = seconds + (SceneFixture.kKeys.Length - 1) * (FoundKeyEffect.kSeconds + 0.1f);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var shown = f.Window<MoonAwardWindow>()!.Node.Find("Panel/TimeText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.StartsWith("Time: ", shown);
+        int taken = int.Parse(shown["Time: ".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(taken, (int)took - 1, (int)took + 1);
+        Assert.Equal((uint)taken, f.player.data.GetScene(SceneFixture.kRes + "23")!.minTime);
     }
 
     [Fact]

@@ -374,10 +374,15 @@ public sealed class ProfileWindowTests : IDisposable
         host.Step();
         Assert.Equal("Moonlight Detec", window.Nickname.value);
         Assert.Equal("Moonlight Detec|", field.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
-        // More typing at the limit changes nothing; a character taken away makes room for one.
+        // The typing past the limit was turned away with a word, once.
+        var notice = p.s.f.windows.FindWindow<MsgBox>();
+        Assert.True(notice != null, "the field cut the name with no word");
+        Assert.Equal(ProfileTexts.kNicknameFull, notice!.textId);
+        // More typing at the limit changes nothing and says so again only once the word has gone.
         host.Engine.Input.AddText("ive");
         host.Step();
         Assert.Equal("Moonlight Detec", window.Nickname.value);
+        Assert.Single(p.s.f.windows.stacks.SelectMany(st => st.windows).Concat(p.s.f.windows.topStack.windows).OfType<MsgBox>().Distinct());
         host.PressKey(Solvane.Engine.Input.Key.Backspace);
         host.Engine.Input.AddText("t!");
         host.Step();

@@ -214,6 +214,29 @@ public sealed class ShopPageTests : IDisposable
         Assert.Equal([ShopTexts.kGiftOwned], f.Messages());
     }
 
+    [Fact]
+    public void The_level_award_s_token_button_says_owned_and_takes_no_tap_once_the_token_is_bought_through_it()
+    {
+        page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        var award = f.windows.FindWindow<PlayerLevelAwardWindow>()!;
+        var button = award.Node.Find("Panel/MarliskTokenButton")!;
+        string Label() => button.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal(FindTexts.Get(f.app, PlayerLevelAwardWindow.kGetToken), Label());
+        button.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        var dialog = f.windows.FindWindow<ShopDialogWindow>()!;
+        dialog.OnBuyClick();
+        f.h.StepUntilReal(() => dialog.owned, what: "the token's purchase");
+        Assert.True(f.profile.marliskToken);
+        Assert.Equal(FindTexts.Get(f.app, ShopDialogWindow.kOwned), Label());
+        Assert.False(button.GetComponent<Solvane.Engine.UI.Button>()!.Interactable);
+        // Opened again, the window says the same from the start.
+        award.Close();
+        f.h.host.Step(2);
+        page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        var again = f.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!;
+        Assert.Equal(FindTexts.Get(f.app, ShopDialogWindow.kOwned), again.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+    }
+
     [Theory]
     [InlineData("1yuan")]
     [InlineData("vip")]

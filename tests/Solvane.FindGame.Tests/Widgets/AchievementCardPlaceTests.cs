@@ -62,6 +62,32 @@ public sealed class AchievementCardPlaceTests
     }
 
     [Fact]
+    public void Over_all_scenes_the_cards_stand_under_the_scene_panel_clear_of_it_and_of_every_scene_card()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        var achievements = NewPlayerWithAchievements(game);
+        var main = game.OpenMain();
+        game.h.host.Click(main.strip!.Node.Find("AllScenesButton")!);
+        game.h.StepUntil(() => game.Window<SceneSelectorWindow>() is { } w && !w.strip!.rolling, what: "all scenes");
+        var selector = game.Window<SceneSelectorWindow>()!;
+        game.h.host.StepSeconds(1);
+        for (int i = 1; i <= 3; i++) achievements.ShowAchievementShowWindow(achievements.AchievementList[i]);
+        game.h.host.StepSeconds(0.25f);
+        var shown = game.Window<AchievementShowWindow>()!.items;
+        Assert.Equal(3, shown.Count);
+        var screen = On(selector.Node);
+        var head = On(selector.Node.GetComponentInChildren<SceneSelectorSceneInfo>()!.Node);
+        var content = selector.strip!.content!;
+        var cards = Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(c => c.ActiveInHierarchy).Select(c => (c.Name, box: On(c))).Where(c => Overlap(c.box, screen)).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in shown)
+        {
+            Assert.False(Overlap(On(card), head), $"{card.Name} at {On(card)} covers the scene panel at {head}");
+            foreach (var (name, box) in cards) Assert.False(Overlap(On(card), box), $"{card.Name} at {On(card)} covers {name} at {box}");
+        }
+    }
+
+    [Fact]
     public void The_first_find_s_card_shows_its_own_picture_from_the_scenes_shared_art()
     {
         using var game = new ShippedFindGame(follows: true);

@@ -69,6 +69,26 @@ public class PlatformSDKPurchaseTests
         Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseError but no task for no id, current task is for "));
     }
 
+    [Fact]
+    public void A_find_game_delivery_of_a_purchase_paid_here_ends_no_other_purchase_and_one_paid_elsewhere_ends_the_running_one()
+    {
+        using var f = new PlatformFixture();
+        f.sdk.Purchase(Detail("gold10"));
+        f.sdk.OnPurchaseSuccess("gold10");
+        // A merge game purchase starts before the find game's delivery of the gold comes in: the delivery is the
+        // gold's, already paid, and leaves the running purchase alone.
+        var running = f.sdk.Purchase(Detail("gems.small"));
+        f.sdk.OnFindGameDelivered("gold10");
+        Assert.True(running.keepWaiting);
+        // A delivery this store did not pay is the find game's own store's report: it ends the running purchase.
+        f.sdk.OnFindGameDelivered("stamina110");
+        Assert.True(running.isSuccess);
+        Assert.Equal("gems.small", running.result);
+        // Each paid purchase is heard once more at most: a second delivery of the gold, with nothing running, is a stray report.
+        f.sdk.OnFindGameDelivered("gold10");
+        Assert.Equal(1, f.log.Count(LogLevel.Warning, "PlatformSDK.OnPurchaseSuccess but no task for gold10, current task is for "));
+    }
+
     [Theory]
     [InlineData(11, "declined", "declined")]
     [InlineData(8, "", "ErrorCode = 8")]
@@ -176,8 +196,12 @@ public class PlatformSDKPurchaseTests
         {
             auth.BuyWithThroughCargo(product, 1, "order-" + product, bought.Add, errors.Add);
             cashier.waiting.Dequeue().Success(TestStoreAnswer.Pay);
+            // The find game then credits the order the server handed out and tells the host it delivered it: the
+            // same purchase, which the store's own report ended already.
+            f.sdk.OnFindGameDelivered(product);
         }
         Assert.Empty(errors);
+        Assert.Equal(0, f.log.Count(LogLevel.Warning, "but no task for"));
         Assert.Equal(["levelAward10", "gold10", "stamina110", "diamond10"], bought);
         Assert.Equal(["order-levelAward10", "order-gold10", "order-stamina110", "order-diamond10"], ledger.notices.Select(n => n.ThroughCargo));
         Assert.Null(f.sdk.currentPurchase);

@@ -52,6 +52,8 @@ public static class FindTexts
     public static string BetweenPlaysOf(GlobalObjects? app, SceneInfo info, SceneData? record)
     {
         if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
+        // The endless run counts no total: its best run's finds are its record.
+        if (info.Type == SceneInfo.SceneType.Endless) return record is { success: > 0 } best ? Get(app, ModeTexts.kBest, best.success) : "";
         int total = info.GetTotalStar(record);
         // A play that closing the game cut short shows the finds it goes on with.
         if (record is { runFinds.Count: > 0 } run && total > 0)

@@ -121,7 +121,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 DataBridge.Mediator.OnRegister(data as string ?? "", true);
                 break;
             case RT.RT_PLATFORM_PURCHASE_SUCCESS:
-                Platform.PlatformSDK.Instance?.OnPurchaseSuccess(data as string ?? "");
+                Platform.PlatformSDK.Instance?.OnFindGameDelivered(data as string ?? "");
                 break;
             case RT.RT_PLATFORM_PURCHASE_ERROR:
                 Platform.PlatformSDK.Instance?.OnPurchaseError("", (long)GameErrorCode.HumanReadableError, data as string);

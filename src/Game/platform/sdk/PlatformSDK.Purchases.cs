@@ -88,7 +88,29 @@ public sealed partial class PlatformSDK
     public void OnPurchaseSuccess(string productId)
     {
         PlatformLog.SDK.Info("PlatformSDK.OnPurchaseSuccess");
-        if (_Ending(_PurchaseFor(productId, nameof(OnPurchaseSuccess))) is { } task) task.Success(task.productId);
+        if (_Ending(_PurchaseFor(productId, nameof(OnPurchaseSuccess))) is not { } task) return;
+        mStorePaid[task.productId] = mStorePaid.GetValueOrDefault(task.productId) + 1;
+        task.Success(task.productId);
+    }
+
+    /// <summary>Products this store's own reports ended as paid whose delivery the find game has not reported yet.</summary>
+    readonly Dictionary<string, int> mStorePaid = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The find game delivered a purchase. One that this store paid (the find game's account provider pays its
+    /// orders here) was ended by the store's own report, so its delivery is the same purchase heard a second time;
+    /// any other delivery is the find game's own store's report and ends the running purchase as a report does.
+    /// </summary>
+    public void OnFindGameDelivered(string productId)
+    {
+        if (mStorePaid.TryGetValue(productId, out int paid))
+        {
+            if (paid > 1) mStorePaid[productId] = paid - 1;
+            else mStorePaid.Remove(productId);
+            PlatformLog.SDK.FormatDebug("PlatformSDK: the find game delivered {0}, paid here", productId);
+            return;
+        }
+        OnPurchaseSuccess(productId);
     }
 
     /// <summary>
