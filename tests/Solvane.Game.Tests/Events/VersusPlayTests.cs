@@ -389,6 +389,46 @@ public sealed class VersusPlayTests
 }
 
 /// <summary>The versus shop's ranking panel in the shipped game: the race's tip before any points, then the wait for the group's standings.</summary>
+/// <summary>The race's ranking against the local server, which ranks a player from the archive it last received.</summary>
+public sealed class VersusRankingOnServerTests
+{
+    /// <summary>
+    /// Points earned but not yet uploaded: the server's answer places the player nowhere, and the ranking says it is
+    /// finding rivals instead of showing an empty list; once the archive with the points is in, the group shows.
+    /// </summary>
+    [Fact]
+    public void Points_the_server_has_not_placed_yet_show_the_wait_and_the_group_once_it_has_them()
+    {
+        using var h = new SolvaneMerge.Tests.Net.SessionHarness();
+        var (g, man, _) = SeasonOnServer.Start(h);
+        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
+        var w = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        var cache = man.LookupRanking(race.Type)!;
+
+        race.TryRewardToken(12000103);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData != null || cache.GroupFailed);
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        Assert.False(cache.GroupFailed);
+        Assert.Equal(0ul, cache.GroupRankData!.Me!.RankingOrder);
+        g.host.Step(2);
+        Assert.True(w.waitShown, "the ranking shows nothing while the server has not placed the player");
+        Assert.False(w.listShown);
+
+        SeasonOnServer.Upload(g);
+        cache.ResetRankingSync();
+        w.RefreshTab(UIActivityRankingPVP.TabGroup, false, false);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData?.Me is { RankingOrder: > 0 });
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        g.host.Step(2);
+        Assert.True(w.listShown);
+        Assert.False(w.waitShown);
+    }
+}
+
 public sealed class VersusShopRankingTests
 {
     [Fact]

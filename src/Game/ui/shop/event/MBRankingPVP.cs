@@ -168,7 +168,9 @@ public static class VersusGroupRanking
             return;
         }
         if (!noRequest) cache.SyncRankingGroup(e, false, false);
-        if (cache.GroupRankData is not { } data) view.RefreshWaitPlaceholder();
+        // An answer that places the player nowhere (the server ranks from the archive it has, which may not hold the
+        // points yet) is no group to show: the rivals are still being found.
+        if (cache.GroupRankData is not { } data || data is { Me.RankingOrder: <= 0, Players.Count: 0 }) view.RefreshWaitPlaceholder();
         else if (!view.RefreshList(data.Players.ToList(), data.Me)) view.RefreshEmptyPlaceholder();
     }
 }
