@@ -44,7 +44,7 @@ public static class SchoolMapCampaignLayout
     }
 
     static readonly (float dx, float dy)[] kNudges =
-        [(0.1f, 0.2f), (-0.15f, -0.25f), (0.05f, 0.35f), (-0.1f, 0f), (0.15f, -0.3f), (0f, 0.15f), (-0.05f, -0.1f)];
+        [(0.1f, 0.3f), (-0.15f, -0.45f), (0.05f, 0.5f), (-0.1f, -0.05f), (0.15f, -0.35f), (0f, 0.2f), (-0.05f, -0.2f)];
 
     /// <summary>
     /// The size of a task's place (its picture is drawn half as large again, a little larger than an item on a task's
