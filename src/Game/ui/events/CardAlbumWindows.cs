@@ -533,7 +533,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         {
             var cell = CardFace.Layout("Card" + cells.Count).Build();
             // Taps on the page go to the paging area, which finds the card under the finger.
-            if (cell.GetComponent<Button>() is { } button) button.Enabled = false;
+            cell.GetComponent<Button>()?.Destroy();
             cell.SetParent(mPages[k], false);
             cells.Add(cell);
         }
