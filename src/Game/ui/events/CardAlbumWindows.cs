@@ -146,15 +146,16 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     public const string kGroups = "Content/Panel/Overview/Groups";
     public const string kPage = "Content/Panel/Page";
     public const string kPages = kPage + "/Pages";
-    const float kPageW = 540, kPageH = 610;
-    /// <summary>A set page's grid (layout units): three cards a row, the block of three rows centred on the page.</summary>
+    /// <summary>A page is as large as the paging area that shows it.</summary>
+    const float kPageW = 540, kPageH = 530;
+    /// <summary>A set page's grid (layout units): three cards a row from the page's top, two rows (a set's six cards) centred.</summary>
     public static readonly PageCarousel.Grid CardGrid = MakeCardGrid();
 
     static PageCarousel.Grid MakeCardGrid()
     {
         const float gapX = 14, gapY = 18;
-        float side = (kPageW - (3 * CardFace.kW + 2 * gapX)) / 2, top = (kPageH - (3 * CardFace.kH + 2 * gapY)) / 2;
-        return new PageCarousel.Grid(CardFace.kW, CardFace.kH, gapX, gapY, side, side, top, top, 3);
+        float side = (kPageW - (3 * CardFace.kW + 2 * gapX)) / 2, top = (kPageH - (2 * CardFace.kH + gapY)) / 2;
+        return new PageCarousel.Grid(CardFace.kW, CardFace.kH, gapX, gapY, side, side, top, 0, 3);
     }
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
     const float kGroupW = 168, kGroupH = 176;
@@ -300,7 +301,17 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         big.SetActive(true);
         big.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
         if (big.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, kJumpFromY) * kUnit;
-        Engine.Tweens().Move(big, cell.Position, kJumpTime).SetEase(Ease.OutCubic);
+        // Toward where the cell is at each step: the page's grid places a cell shown this frame at the next layout.
+        Vector3? from = null;
+        float k = 0;
+        Engine.Tweens().To(() => k, v =>
+        {
+            k = v;
+            if (!Node.IsAlive(big)) return;
+            from ??= big.Position;
+            big.Position = Vector3.Lerp(from.Value, cell.Position, v);
+        }, 1f, kJumpTime)
+            .SetEase(Ease.OutCubic).SetTarget(big);
         Engine.Tweens().Scale(big, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
         {
             jumping = false;
@@ -533,7 +544,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         {
             var cell = CardFace.Layout("Card" + cells.Count).Build();
             // Taps on the page go to the paging area, which finds the card under the finger.
-            if (cell.GetComponent<Button>() is { } button) button.Enabled = false;
+            cell.GetComponent<Button>()?.Destroy();
             cell.SetParent(mPages[k], false);
             cells.Add(cell);
         }
