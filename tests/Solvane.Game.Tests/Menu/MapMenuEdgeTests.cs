@@ -116,11 +116,12 @@ public sealed class MapMenuEdgeTests
     }
 
     /// <summary>
-    /// Players later in the campaign, with every event and offer their level opens on the map at once: on a phone's screen
+    /// A new player and players later in the campaign, with every event and offer their level opens on the map at once: on a phone's screen
     /// each entry of the left lane keeps the full size of a tile, its name on one line on it, none over another; what the
     /// lane cannot hold shows a page at a time, and the "More" tile turns through the pages until every entry was shown.
     /// </summary>
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(11)]
     [InlineData(26)]

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using Solvane.Game.Tests.Events;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Menu;
@@ -38,6 +41,90 @@ public sealed class MenuColumnTests
         Assert.False(Overlap(deco, handbook));
         Assert.False(Overlap(pinata, handbook));
     }
+    static bool Overlap(Rect a, Rect b) =>
+        a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+
+    /// <summary>The left lane's entries a player sees now, by name, with their screen boxes (a waiting one is not seen).</summary>
+    static Dictionary<string, Rect> LeftLane(Node content)
+    {
+        var left = MapMenuEdges.FreeArea(content.Parent!).XMin;
+        var buttons = new List<Button>();
+        content.GetComponentsInChildren(buttons);
+        var shown = new Dictionary<string, Rect>();
+        foreach (var b in buttons)
+        {
+            if (!b.Node.ActiveInHierarchy || b.Node.RectTransform!.ScreenRect is not { IsEmpty: false } r) continue;
+            if (r.XMax > left + 1 || r.YMax < 0 || b.Node.Name == "EntryBroadcast") continue;
+            shown[b.Node.Name] = r;
+        }
+        return shown;
+    }
+
+    /// <summary>
+    /// A player at the map pans it, hands in the task that opens the lantern festival, starts the festival, reaches
+    /// the levels that open the events and Decorate, and looks at a window in between: no entry of the left lane moves
+    /// or swaps with another while the map shows (one that comes takes a free place or waits unseen), Settings stays
+    /// at the foot of its column, and after a trip to the board every entry stands in the lane again, none over another.
+    /// </summary>
+    [Fact]
+    public void While_the_map_shows_hand_ins_and_opening_features_move_no_entry_of_the_left_lane()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds + 1f);
+        var menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        var content = menu.Find("Content")!;
+        var setting = content.Find("SettingEntry/BtnSetting")!;
+        // The player pans the map across its free middle.
+        var free = MapMenuEdges.FreeArea(menu);
+        var from = new Vector2(free.Center.X, g.host.Engine.Screen.Height - free.Center.Y);
+        g.host.Drag(from, from + new Vector2(40, 30));
+        g.host.StepSeconds(0.5f);
+        var before = LeftLane(content);
+        Assert.Contains("BtnSetting", before.Keys);
+
+        // The first map task handed in opens the festival, which starts; the player's level opens the events and Decorate.
+        TimedEventOpenings.HandInUnlockTask(101);
+        var timed = g.game!.GetManager<TimedEventsMan>()!;
+        var rows = new List<Config.TimedEventConfig>();
+        g.StepUntil(() => { rows.Clear(); return timed.FillAvaliableEvents(rows) > 0; }, what: "the festival open");
+        Assert.True(timed.TryStartEvents(rows[0]));
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(g.game)!.SyncCheck();
+        g.game.GetManager<SchoolMan>()!.decoData.UnlockDeco(2, 90005);
+        g.host.StepSeconds(2f);
+        // A window over the map, closed again.
+        UIManager.Instance.OpenWindow(UIConfig.UIMergeShop);
+        g.StepUntilOpen(UIConfig.UIMergeShop);
+        g.host.StepSeconds(0.5f);
+        UIManager.Instance.CloseWindow(UIConfig.UIMergeShop);
+        // The notices the new level opened are closed as a player closes them (Escape) meanwhile.
+        Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        g.host.StepSeconds(1f);
+        Assert.True(content.Find("EntryEventMerge")!.ActiveSelf && content.Find("EntryDeco")!.ActiveSelf, "the festival's board entry or Decorate does not want to show");
+
+        var after = LeftLane(content);
+        foreach (var (name, box) in before)
+            Assert.True(after.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} to {(after.TryGetValue(name, out var n) ? n : "nowhere")} while the map showed");
+        var boxes = after.ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.False(Overlap(boxes[i].Value, boxes[j].Value), $"{boxes[i].Key} {boxes[i].Value} covers {boxes[j].Key} {boxes[j].Value}");
+
+        // To the board and back: every entry that wants to show stands in the lane, Settings where it was.
+        g.host.Click(content.Find("BR/BtnBoard")!);
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+        g.host.StepSeconds(1f);
+        g.game.LoadAndTransit(new GameSchoolState());
+        g.StepUntil(() => g.game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.TryGetUI(UIConfig.UIGameMenu) is UIGameMenu { isOpen: true }, what: "the map again");
+        g.host.StepSeconds(1f);
+        Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        var back = LeftLane(content);
+        Assert.Equal(before["BtnSetting"], back["BtnSetting"]);
+        foreach (var name in new[] { "EntryEventMerge", "EntryDeco", "EntryEvent" })
+            Assert.True(back.ContainsKey(name), $"{name} does not stand in the lane after the map was entered again");
+    }
+
     [Fact]
     public void With_no_mail_the_mail_entry_leaves_no_gap_in_the_right_hand_column()
     {
