@@ -85,8 +85,23 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
     public void ShowAndAddAwardToPlayerData(IEnumerable<AwardItemCount> items, ResChangeLocation place, Action? finished, bool creditAtOnce = false) =>
         ShowAndAddAwardToPlayerDataByClass(new AwardPackage(items) { Finished = finished }, place, true, creditAtOnce);
 
-    /// <summary>The award sequence of one package.</summary>
+    int mShowing;
+    /// <summary>Whether an award sequence is showing its pop-ups now.</summary>
+    public bool showing => mShowing > 0;
+
+    /// <summary>The award sequence of one package, counted as showing from its start to its end.</summary>
     IEnumerator ShowAward(AwardPackage package, ResChangeLocation place, bool autoClose, bool creditAtOnce)
+    {
+        mShowing++;
+        try
+        {
+            var steps = Sequence(package, place, autoClose, creditAtOnce);
+            while (steps.MoveNext()) yield return steps.Current;
+        }
+        finally { mShowing--; }
+    }
+
+    IEnumerator Sequence(AwardPackage package, ResChangeLocation place, bool autoClose, bool creditAtOnce)
     {
         var bag = FindService<BagManager>();
         var windows = FindService<WindowManager>();

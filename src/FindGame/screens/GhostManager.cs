@@ -224,8 +224,17 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     {
         if (Row(id) == null || FindService<Myself>()?.Profile == null) return false;
         AnnounceQuietly(id);
-        PlayFoundEffect(id, closed);
+        // A find that comes by itself (a goal reached) waits its turn behind the award pop-ups showing now: its window
+        // opens once they have gone. One that an award sequence hands out shows in that sequence's own turn.
+        if (closed == null && FindService<AwardManager>() is { showing: true } awards) StartCoroutine(CoAfterAwards(awards, id));
+        else PlayFoundEffect(id, closed);
         return true;
+    }
+
+    System.Collections.IEnumerator CoAfterAwards(AwardManager awards, uint id)
+    {
+        while (Component.IsAlive(awards) && awards.showing) yield return null;
+        PlayFoundEffect(id);
     }
 
     /// <summary>A ghost handed out by an award package: false (nothing shown, <paramref name="closed"/> not run) when the id is not a ghost of the table.</summary>

@@ -327,6 +327,34 @@ public sealed class RankTests : IDisposable
         f.TapDock<NewShopWindow>(mMain!, MainWindow.MainButton.Button1);
     }
 
+    [Fact]
+    public void A_ghost_that_the_award_s_gold_finds_waits_until_the_award_s_pop_ups_have_gone()
+    {
+        mAwardReply = "{\"msgId\":\"GetWeekRankAwardResp\",\"errorId\":\"0\",\"ranking\":1}";
+        var page = Open();
+        Tap(page);
+        var all = f.windows.stacks.Append(f.windows.topStack);
+        GhostUnlockWindow? Ghost() => all.SelectMany(st => st.windows).OfType<GhostUnlockWindow>().FirstOrDefault(w => w.isOpen);
+        CommonAwardWindow? Popup() => all.SelectMany(st => st.windows).OfType<CommonAwardWindow>().FirstOrDefault(w => w.isOpen);
+        f.h.StepUntilReal(() => Popup() != null, what: "the award's first pop-up");
+        // Each pop-up shows on its own, as long as it stays (it goes by itself after its time): no ghost over it.
+        var shown = new List<(uint, int)>();
+        while (Popup() is { } popup)
+        {
+            shown.Add((popup.itemId, popup.count));
+            for (float t = 0; t < CommonAwardWindow.mShowDuation && popup.isOpen; t += 0.1f)
+            {
+                Assert.Null(Ghost());
+                f.h.host.StepSeconds(0.1f);
+            }
+            f.h.host.Step(2);
+        }
+        Assert.Equal([(10000001u, 1000), (10000006u, 20)], shown);
+        // Then the ghost the gold found.
+        f.h.StepUntil(() => Ghost() != null, what: "the ghost's window");
+        Assert.Equal(3u, Ghost()!.ghostId);
+    }
+
     static bool Within(Solvane.Engine.Scene.Node? hit, Solvane.Engine.Scene.Node node) => hit != null && (hit == node || hit.IsChildOf(node));
 
     static string AwardLabel(RankWindow page) => page.Node.Find("AwardButton")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value;

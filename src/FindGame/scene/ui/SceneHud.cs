@@ -597,6 +597,17 @@ public sealed class SceneSpriteIconItem : Component
         Node.RectTransform!.AnchoredPosition = mRest + new Vector2(0, mSelected ? kLift : 0);
     }
 
+    /// <summary>The icon shows <paramref name="key"/>'s picture in place of the one it showed (the count icon's, which names no key).</summary>
+    public void ShowPicture(Actor key, Solvane.Engine.Rendering.Sprite? sprite)
+    {
+        if (mIcon != null && Node.IsAlive(mIcon.Node)) mIcon.Node.Destroy();
+        mIcon = ActorIconUtil.CreateActorIcon(key, Node, new Vector2(118, 118), sprite);
+        iconSprite = sprite;
+        // Under the tick.
+        mIcon.Node.SiblingIndex = mTick?.Node.SiblingIndex ?? 0;
+        mIcon.Alpha = state == SceneUIBase.ActorIconState.Found ? 0.55f : 1f;
+    }
+
     public void SetState(SceneUIBase.ActorIconState value)
     {
         state = value;
@@ -645,17 +656,42 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
     public int count { get; private set; }
     /// <summary>The count's icon.</summary>
     public SceneSpriteIconItem? item => mItem;
+    readonly List<Actor> mKeys = [];
+    int mMarks;
+
+    /// <summary>The key whose picture the count's icon shows: the one just found while its mark shows, else the next to find.</summary>
+    public Actor? shown { get; private set; }
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
         mBar = CodeWindows.Fill(Node, "CountBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
         mItem = SceneSpriteIconItem.CreateCount(mBar, new Vector2(-430, -10), mScene);
+        mKeys.AddRange(keys);
         int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
         // A play resumed with keys found before counts only those left.
         mCounted.UnionWith(keys.Where(k => k.IsFound));
         SetCount(mission - mCounted.Count);
+        ShowNext();
         RaiseUI();
+    }
+
+    // The icon shows what there is to find (a treat that shows twice, a face of a pair), never the hint's magnifier.
+    void Show(Actor? key)
+    {
+        if (mItem == null || key == null || key == shown) return;
+        shown = key;
+        var sprite = key.IconSprite.Length > 0 && mScene != null
+            ? mScene.app?.services.Find<ResourceManager>()?.CreateResource<Solvane.Engine.Rendering.Sprite>(key.IconSprite, mScene.GroupName) : null;
+        mItem.ShowPicture(key, sprite);
+    }
+
+    /// <summary>The next key to find, unmarked; the last one found stays when none is left.</summary>
+    void ShowNext()
+    {
+        if (mKeys.FirstOrDefault(k => !k.IsFound && !mCounted.Contains(k)) is not { } next) return;
+        Show(next);
+        mItem?.SetState(ActorIconState.None);
     }
 
     void SetCount(int value)
@@ -677,17 +713,36 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         if (state != ActorIconState.Found || !mCounted.Add(actor)) return;
         SetCount(count - 1);
         if (mItem == null) return;
-        if (!Node.ActiveInHierarchy) { mItem.SetState(state); return; }
-        StartCoroutine(CoMark(mItem, state, selectSeconds));
+        if (!Node.ActiveInHierarchy)
+        {
+            Show(actor);
+            mItem.SetState(state);
+            return;
+        }
+        StartCoroutine(CoMark(mItem, actor, state, selectSeconds, ++mMarks));
     }
 
-    System.Collections.IEnumerator CoMark(SceneSpriteIconItem icon, ActorIconState state, float selectSeconds)
+    /// <summary>
+    /// A find on the icon: it shows the key found and lifts, then takes the tick; once it is down it turns to the next
+    /// key to find, unless a later find shows meanwhile.
+    /// </summary>
+    System.Collections.IEnumerator CoMark(SceneSpriteIconItem icon, Actor actor, ActorIconState state, float selectSeconds, int mark)
     {
         for (float t = 0; t < ShowItemInScreenTime; t += Time.DeltaTime) yield return null;
         if (!Component.IsAlive(icon)) yield break;
+        Show(actor);
         icon.SelectedByAutoCancel(selectSeconds);
         for (float t = 0; t < ChangeItemStateTime; t += Time.DeltaTime) yield return null;
-        if (Component.IsAlive(icon)) icon.SetState(state);
+        if (!Component.IsAlive(icon)) yield break;
+        icon.SetState(state);
+        for (float t = 0; t < selectSeconds; t += Time.DeltaTime) yield return null;
+        if (Component.IsAlive(icon) && mark == mMarks) ShowNext();
+    }
+
+    /// <summary>A mark still on its way when the HUD goes out of sight is made at once, as its step stops with it.</summary>
+    protected override void OnDisable()
+    {
+        if (mMarks > 0 && mItem != null && shown is { } last && last.IsFound) mItem.SetState(ActorIconState.Found);
     }
 
     /// <summary>Lets the icon down, then tells the scene.</summary>

@@ -1,0 +1,90 @@
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>
+/// The count HUD of the scenes of twins and of pairs, played as a player plays them: its icon shows what there is to
+/// find (never the hint's magnifier), a find counts down and shows on it with its tick, and a tap on the
+/// clutter is marked as a miss.
+/// </summary>
+public sealed class CountHudPlayTests
+{
+    static List<T> All<T>(Node node) where T : Component
+    {
+        var all = new List<T>();
+        node.GetComponentsInChildren(all);
+        return all;
+    }
+
+    static Image? Picture(SceneSpriteIconItem item) => All<Image>(item.Node).FirstOrDefault(i => i.Node.Name.StartsWith("Icon", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(19, "twins")]
+    [InlineData(15, "pairs")]
+    public void The_count_icon_shows_the_key_to_find_and_each_find_counts_down_and_shows_on_it_ticked(int sceneId, string kind)
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => scene.SceneUI is SceneSpriteCountWindow { item: not null } && !scene.inputBlocked, what: "the " + kind + " HUD");
+        var hud = (SceneSpriteCountWindow)scene.SceneUI!;
+        var icon = hud.item!;
+        var magnifier = SceneGlobalArt.Get(game.app, SceneGlobalArt.kHintButton);
+        var count = hud.Node.Find("CountBar/Count")!.GetComponent<Text>()!;
+        var logic = scene.GetComponent<SceneLogicBase>()!;
+        int mission = scene.SceneInfo!.GetMission(scene.SceneData);
+        for (int found = 0; found < 3; found++)
+        {
+            // The icon shows a key still to find, unticked: the one a player now looks for.
+            var shown = hud.shown!;
+            Assert.Contains(shown, scene.KeyActorList);
+            Assert.False(shown.IsFound, kind + ": the icon shows " + shown.Name + ", found already");
+            Assert.NotSame(magnifier, Picture(icon)!.Sprite);
+            Assert.False(icon.Node.Find("Tick")!.ActiveSelf, kind + ": the icon is ticked before the find");
+            Assert.Equal(SceneSpriteCountWindow.LeftText(game.app, mission - found), count.Value);
+
+            // The player finds it (a face of a pair with its twin): the count goes down by one at once, and the icon
+            // shows what was found, ticked.
+            string before = count.Value;
+            game.h.host.Click(shown.MainImage!.Node);
+            if (sceneId == 15)
+            {
+                game.h.host.StepSeconds(0.2f);
+                Assert.Equal(before, count.Value);
+                var twin = scene.KeyActorList.First(k => k != shown && !k.IsFound && k.IconSprite == shown.IconSprite);
+                game.h.host.Click(twin.MainImage!.Node);
+            }
+            game.h.StepUntil(() => count.Value != before, what: "the count down");
+            Assert.Equal(SceneSpriteCountWindow.LeftText(game.app, mission - found - 1), count.Value);
+            game.h.StepUntil(() => icon.Node.Find("Tick")!.ActiveSelf, what: "the tick on the icon");
+            Assert.Equal(shown.IconSprite, hud.shown!.IconSprite);
+            if (logic is SceneTimeLogic { missionDone: true }) break;
+            // Once it is down, the icon turns to the next key to find.
+            game.h.StepUntil(() => hud.shown is { IsFound: false }, what: "the next key on the icon");
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_the_clutter_of_twin_treats_is_marked_as_a_miss_and_finds_nothing()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(19);
+        game.h.StepUntil(() => scene.SceneUI != null && !scene.inputBlocked, what: "the play");
+        var keys = scene.KeyActorList.Select(k => k.Node.RectTransform!.ScreenRect).ToList();
+        var screen = scene.Node.RectTransform!.ScreenRect;
+        var glasses = All<Image>(scene.Node)
+            .Where(i => i.Node.Name == "Cover" && i.Sprite?.Name.Contains("wine-glass", StringComparison.Ordinal) == true)
+            .Select(i => i.Node.RectTransform!.ScreenRect.Center)
+            .Where(c => screen.Contains(c) && c.Y > screen.YMin + 400 && c.Y < screen.YMax - 200 && !keys.Any(k => k.Contains(c)))
+            .ToList();
+        Assert.NotEmpty(glasses);
+        int found = scene.SceneData!.GetFoundKeyCount();
+        game.h.host.Click(game.h.host.ScreenToWindow(glasses[0]));
+        var miss = scene.SelectedActorsNode!.Find(SceneLogic.kMissMark);
+        Assert.NotNull(miss);
+        Assert.Equal(glasses[0].X, miss!.RectTransform!.ScreenRect.Center.X, 1);
+        Assert.Equal(found, scene.SceneData.GetFoundKeyCount());
+        game.h.host.StepSeconds(SceneLogic.kMissSeconds + 0.1f);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+    }
+}
