@@ -39,7 +39,8 @@ public static class FindPalette
     public static readonly Color Curtain = Color.FromBytes(18, 16, 34);
     public static readonly Color Wrong = Color.FromBytes(255, 0, 0);
     public static readonly Color Bonus = Color.FromBytes(255, 255, 255);
-    public static readonly Color DayNightMask = Color.FromBytes(250, 246, 232);
+    /// <summary>The colour a day and night switch passes through: dusk, not a white flash over a night scene.</summary>
+    public static readonly Color DayNightMask = Color.FromBytes(26, 28, 66);
     public static readonly Color Diamond = Color.FromBytes(120, 200, 250);
     public static readonly Color Stamina = Color.FromBytes(120, 220, 120);
     public static readonly Color Ticket = Color.FromBytes(240, 140, 170);

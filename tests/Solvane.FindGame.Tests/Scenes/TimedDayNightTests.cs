@@ -215,6 +215,9 @@ public sealed class TimedDayNightTests : IDisposable
         Solvane.Engine.Scene.Node? mask = null;
         f.h.StepUntil(() => (mask = scene.Node.Find(DayNightPhase.kMaskName)) != null, maxFrames: 400, what: "the mask in the scene");
         Assert.True(mask!.ActiveInHierarchy);
+        // The switch passes through dusk, never a white flash.
+        var shade = (mask.GetComponent<Solvane.Engine.UI.Image>() ?? mask.GetComponentInChildren<Solvane.Engine.UI.Image>())!.Color;
+        Assert.True(0.3f * shade.R + 0.59f * shade.G + 0.11f * shade.B < 0.3f, "the switch's mask is " + shade);
         Assert.False(grab.over);
         f.h.host.Click(grab.Node.Find("PlayArea")!);
         f.h.host.Step(2);
