@@ -239,6 +239,7 @@ public sealed class PinataWindowTests
         Assert.Contains("(ready)", w.LevelText(0));
         Assert.Contains("(ready)", w.LevelText(1));
         Assert.DoesNotContain("(ready)", w.LevelText(2));
+        Assert.Equal("2 levels are full. Break them open!", w.stateText);
         Assert.True(w.claimButton.Interactable);
         Assert.StartsWith("Level 1", w.LevelText(0));
         int gold = g.gold, gems = g.gems;

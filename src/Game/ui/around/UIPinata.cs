@@ -116,7 +116,10 @@ public sealed class UIPinata : UIBase
         bool ready = m.progress >= m.GetRewardProgressCount(idx);
         mClaim.Interactable = ready;
         if (mClaim.Node.GetComponent<Image>() is { } back) back.Color = ready ? UIPalette.Confirm : UIPalette.Inactive;
-        mState.Value = I18N.Text(ready ? "#PinataReady" : "#PinataFill");
+        // The levels the pinata holds enough for, from the one due next: more than one is said as a number.
+        int full = 0;
+        while (idx + full < count && m.progress >= m.GetRewardProgressCount(idx + full)) full++;
+        mState.Value = full > 1 ? I18N.FormatText("#PinataReadyMany", full) : I18N.Text(ready ? "#PinataReady" : "#PinataFill");
         for (int i = 0; i < kLevelRows; i++)
         {
             var row = mLevels[i];
@@ -183,6 +186,7 @@ public sealed class UIPinata : UIBase
         ["#PinataTimeLeft"] = "Ends in {0}",
         ["#PinataFill"] = "Keep going: the next level is not full yet.",
         ["#PinataReady"] = "A level is full. Break it open!",
+        ["#PinataReadyMany"] = "{0} levels are full. Break them open!",
         ["#PinataClaim"] = "Break it open",
         ["#PinataNotFull"] = "This level is not full yet.",
         ["#PinataLevel"] = "Level {0} at {1}: {2}",
