@@ -172,7 +172,7 @@ namespace Solvane.FindContent
             {
                 case "garden": Garden(c, rnd, hy, ground, surfaces, Turn(scene)); break;
                 case "kitchen": Kitchen(c, rnd, hy, scene, day, surfaces); break;
-                case "attic": Attic(c, rnd, hy, day, surfaces); break;
+                case "attic": Attic(c, rnd, hy, day, surfaces, Turn(scene)); break;
                 case "library": Library(c, rnd, hy, surfaces); break;
                 case "observatory": Observatory(c, rnd, hy, day, surfaces); break;
                 case "harbour": Harbour(c, rnd, hy, day, surfaces); break;
@@ -491,16 +491,67 @@ namespace Solvane.FindContent
             s.Add((hy - 20, 10, c.W - 10));
         }
 
-        static void Attic(Canvas c, Random rnd, float hy, bool day, List<(float, float, float)> s)
+        /// <summary>
+        /// An attic, each of its kind under a roof of its own: planks under the roof's slopes with a round gable window;
+        /// a papered room under a flat ceiling with a skylight and a brick chimney breast; a low loft of stone with two
+        /// small windows and a hanging lamp; a tall gable with an arched window between curtains.
+        /// </summary>
+        static void Attic(Canvas c, Random rnd, float hy, bool day, List<(float, float, float)> s, int turn)
         {
-            // Planked walls under the slopes of the roof, the beams, a round window, boxes along the floor.
+            int kind = turn % 4;
+            if (kind == 1)
+            {
+                var paper = day ? (0.62f, 0.50f, 0.46f) : (0.32f, 0.24f, 0.30f);
+                c.Rect(0, 0, c.W, (int)hy, paper, 1);
+                for (int x = 0; x < c.W; x += 36) c.Rect(x, 0, x + 10, (int)hy, Mul(paper, 1.15f), 0.7f);
+                c.Rect(0, 0, c.W, 40, Mul(kWood, 0.8f), 1);
+                Window(c, c.W * 0.08f, 60, 130, 80, day);
+                // The chimney breast of bricks up the middle of the wall.
+                float x0 = c.W * 0.42f, x1 = c.W * 0.58f;
+                for (int y = 40, row = 0; y < hy; y += 18, row++)
+                    for (float x = x0 - (row % 2) * 20; x < x1; x += 40)
+                        c.Rect((int)Math.Max(x0, x) + 2, y + 2, (int)Math.Min(x1, x + 40) - 2, Math.Min((int)hy, y + 18) - 2,
+                            Mul((0.46f, 0.24f, 0.20f), 0.85f + 0.3f * (float)rnd.NextDouble()), 1);
+                Planks(c, rnd, hy, c.H, Mul(kWood, day ? 1.5f : 0.8f));
+                Shelf(c, hy * 0.45f, c.W * 0.62f, c.W * 0.95f, s);
+                Shelf(c, hy * 0.7f, c.W * 0.05f, c.W * 0.38f, s);
+                return;
+            }
+            if (kind == 2)
+            {
+                Stones(c, rnd, 0, hy, Mul(kStone, day ? 1.8f : 1.1f), 70, 34);
+                c.Rect(0, 0, c.W, (int)(hy * 0.18f), Mul(kWood, 0.5f), 1);
+                for (int i = 0; i < 3; i++) c.Rect((int)(c.W * (0.1f + 0.4f * i)), 0, (int)(c.W * (0.1f + 0.4f * i)) + 18, (int)(hy * 0.25f), Mul(kWood, 0.7f), 1);
+                Window(c, c.W * 0.18f, hy * 0.3f, 70, 70, day);
+                Window(c, c.W * 0.68f, hy * 0.3f, 70, 70, day);
+                // The lamp on its chain.
+                c.Rect((int)(c.W / 2f) - 2, (int)(hy * 0.18f), (int)(c.W / 2f) + 2, (int)(hy * 0.42f), (0.15f, 0.15f, 0.18f), 1);
+                Glow(c, c.W / 2f, hy * 0.46f, 30, (1f, 0.84f, 0.5f));
+                Stones(c, rnd, hy, c.H, Mul(kStone, day ? 1.4f : 0.8f), 90, 40);
+                c.Rect(c.W - 130, (int)hy - 90, c.W - 30, (int)hy + 10, Mul(kWood, 1.2f), 1);
+                s.Add((hy - 90, c.W - 120, c.W - 40));
+                Shelf(c, hy * 0.62f, c.W * 0.08f, c.W * 0.5f, s);
+                return;
+            }
+            // Planked walls under the slopes of the roof, the beams, a round window (or an arched one between
+            // curtains), boxes along the floor.
             Planks(c, rnd, 0, hy, Mul(kWood, day ? 1.9f : 1.2f));
             c.Poly([(0, 0), (c.W * 0.42f, 0), (0, hy * 0.7f)], Mul(kWood, 0.45f), 1);
             c.Poly([(c.W, 0), (c.W * 0.58f, 0), (c.W, hy * 0.7f)], Mul(kWood, 0.45f), 1);
             c.Line(0, hy * 0.7f, c.W * 0.42f, 0, 14, Mul(kWood, 0.8f), 1);
             c.Line(c.W, hy * 0.7f, c.W * 0.58f, 0, 14, Mul(kWood, 0.8f), 1);
             c.Rect(0, (int)(hy * 0.34f), c.W, (int)(hy * 0.34f) + 14, Mul(kWood, 0.8f), 1);
-            Window(c, c.W / 2f, hy * 0.17f, 110, 110, day, round: true);
+            if (kind == 3)
+            {
+                float wx = c.W / 2f - 70, wy = hy * 0.06f;
+                Window(c, wx, wy + 50, 140, 150, day);
+                c.Ellipse(c.W / 2f, wy + 52, 78, 56, kWood, 1);
+                c.Ellipse(c.W / 2f, wy + 52, 70, 48, day ? (0.50f, 0.74f, 0.98f) : (0.10f, 0.12f, 0.30f), 1);
+                c.Rect((int)wx - 10, (int)wy + 50, (int)(wx + 150), (int)wy + 60, kWood, 1);
+                foreach (float side in new[] { wx - 40, wx + 150 })
+                    c.Poly([(side, wy), (side + 40, wy), (side + 30, wy + 230), (side + 6, wy + 230)], (0.52f, 0.16f, 0.24f), 1);
+            }
+            else Window(c, c.W / 2f, hy * 0.17f, 110, 110, day, round: true);
             Planks(c, rnd, hy, c.H, Mul(kWood, day ? 1.6f : 0.9f));
             // A trunk and a stack of crates at the back.
             c.Rect(30, (int)hy - 70, 170, (int)hy + 10, Mul(kWood, 1.1f), 1);
