@@ -70,7 +70,8 @@ public abstract class UIOpenCoverLoading : UILoadingOverlay
         string name = GetType().Name;
         covered?.ResolveTaskSuccess();
         GameLog.UI.FormatInfo("{0}::_CoLoading 1", name);
-        while (Loading(load)) yield return null;
+        // The wait on the load takes at least one step: a load already over closes in the next one.
+        do yield return null; while (Loading(load));
         GameLog.UI.FormatInfo("{0}::_CoLoading 2", name);
         var manager = UIManager.Instance;
         Close();
