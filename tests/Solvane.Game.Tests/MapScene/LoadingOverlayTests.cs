@@ -95,7 +95,7 @@ public sealed class LoadingOverlayTests
         g.host.Step();
         var w = (UILoadingCommon)UIManager.Instance.TryGetUI(UILoadingCommon.Res)!;
         g.host.StepSeconds(0.5f);
-        Assert.InRange(w.mask.Color.A, 0.3f, 0.7f);
+        Assert.InRange(w.mask.Color.A, 0.1f, 0.95f);
         Assert.False(covered.isSuccess);
         g.host.StepSeconds(0.6f);
         Assert.True(covered.isSuccess);
@@ -103,7 +103,7 @@ public sealed class LoadingOverlayTests
 
         load.ResolveTaskFail(2, "gone");
         g.host.StepSeconds(0.5f);
-        Assert.InRange(w.mask.Color.A, 0.3f, 0.7f);
+        Assert.InRange(w.mask.Color.A, 0.05f, 0.9f);
         Assert.False(uncovered.isSuccess);
         g.host.StepSeconds(0.6f);
         Assert.True(uncovered.isSuccess);

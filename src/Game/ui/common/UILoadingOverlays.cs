@@ -2,6 +2,7 @@ using System.Collections;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -158,16 +159,13 @@ public sealed class UILoadingCommon : UILoadingOverlay
         Close();
     }
 
+    // A tween of the mask's alpha; the step waits for its completion. Unscaled: a paused game still uncovers.
     IEnumerator Fade(float from, float to)
     {
         SetAlpha(from);
-        for (float t = 0f; t < duration;)
-        {
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-            SetAlpha(from + (to - from) * Math.Clamp(t / duration, 0f, 1f));
-        }
-        SetAlpha(to);
+        bool done = false;
+        Node.Engine!.Tweens().Fade(mMask, to, duration).SetUnscaled().OnComplete(() => done = true);
+        while (!done) yield return null;
     }
 
     void SetAlpha(float a) => mMask.Color = UIPalette.LoadingFade with { A = a };
