@@ -44,7 +44,7 @@ public sealed class ChainWindowTests
         public bool IsEatType(int tid) => false;
         public bool IsContentCovered(int tid) => false;
         public string Name(int tid) => "item " + tid;
-        public int Point(int tid) => 0;
+        public int Point(int tid) => tid == 104 ? 3 : 0;
     }
 
     [Fact]
@@ -61,6 +61,9 @@ public sealed class ChainWindowTests
         Assert.Equal(Enumerable.Range(101, 9), steps.Select(s => s.data!.id));
         Assert.Equal([1, 2, 3, 5, 6, 7], steps.Where(s => s.arrowShown).Select(s => s.data!.level));
         Assert.Equal([9], steps.Where(s => s.maxShown).Select(s => s.data!.level));
+        // Only the step that counts for an event shows its points.
+        Assert.Equal(["+3"], steps.Where(s => s.scoreShown != null).Select(s => s.scoreShown));
+        Assert.Equal(104, steps.Single(s => s.scoreShown != null).data!.id);
         // The step opened for is in colour although not discovered; discovered ones too; the rest grey.
         Assert.Equal([103, 105, 109], steps.Where(s => s.drawnUnlocked).Select(s => s.data!.id));
         // Grey is the picture drawn in grey tones, not a tint over its colours.

@@ -207,6 +207,19 @@ public sealed class BoardHintAndClockTests
         Assert.InRange(h.mgr.clockMilli - start, 9_999, 10_000);
     }
 
+    [Theory]
+    [InlineData(2.9f, 2_000)]
+    [InlineData(0.5f, 0)]
+    [InlineData(61f, 61_000)]
+    public void A_return_from_the_background_advances_the_shown_board_by_its_whole_seconds(float seconds, long expected)
+    {
+        var src = new TestBoardSource();
+        using var h = new BoardHost(src);
+        long start = h.mgr.clockMilli;
+        EL.MessageCenter.Get<MSG.GAME_BACKGROUND_BACK>().Dispatch(seconds);
+        Assert.Equal(expected, h.mgr.clockMilli - start);
+    }
+
     /// <summary>
     /// The shown board's world runs on the board view's clock: a minute of 60 Hz frames makes a 6 s producer's ten
     /// outputs, with the half second over counted in its next wait. While the board is closed its world stands still.

@@ -38,7 +38,25 @@ public sealed class LoadingOverlayTests
     }
 
     [Fact]
-    public void A_load_finished_before_the_open_closes_the_cover_at_once_and_no_covered_task_is_needed()
+    public void A_load_finished_before_the_open_closes_the_cover_one_step_after_it_reports_covered()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        SimpleAsyncTask load = new(), covered = new(), uncovered = new();
+        load.ResolveTaskSuccess();
+        UIUtility.SolvaneLoad(load, covered, uncovered);
+        for (int i = 0; i < 600 && !covered.isSuccess; i++) g.host.Step();
+        Assert.True(covered.isSuccess);
+        Assert.True(UIManager.Instance.IsOpen(Solvane));
+        g.host.Step();
+        Assert.False(UIManager.Instance.IsOpen(Solvane));
+        g.host.StepSeconds(1.8f);
+        Assert.False(uncovered.isSuccess);
+        g.host.StepSeconds(0.3f);
+        Assert.True(uncovered.isSuccess);
+    }
+
+    [Fact]
+    public void The_general_cover_runs_to_its_end_without_a_covered_task()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         SimpleAsyncTask load = new(), uncovered = new();
@@ -77,7 +95,7 @@ public sealed class LoadingOverlayTests
         g.host.Step();
         var w = (UILoadingCommon)UIManager.Instance.TryGetUI(UILoadingCommon.Res)!;
         g.host.StepSeconds(0.5f);
-        Assert.InRange(w.mask.Color.A, 0.3f, 0.7f);
+        Assert.InRange(w.mask.Color.A, 0.1f, 0.95f);
         Assert.False(covered.isSuccess);
         g.host.StepSeconds(0.6f);
         Assert.True(covered.isSuccess);
@@ -85,7 +103,7 @@ public sealed class LoadingOverlayTests
 
         load.ResolveTaskFail(2, "gone");
         g.host.StepSeconds(0.5f);
-        Assert.InRange(w.mask.Color.A, 0.3f, 0.7f);
+        Assert.InRange(w.mask.Color.A, 0.05f, 0.9f);
         Assert.False(uncovered.isSuccess);
         g.host.StepSeconds(0.6f);
         Assert.True(uncovered.isSuccess);

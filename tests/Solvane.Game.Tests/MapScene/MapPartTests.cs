@@ -239,8 +239,8 @@ public sealed class MapCameraTests
         var log = new List<string>();
         var touches = new Solvane.Engine.Input.TouchRecords();
         var fsm = new CameraTouchFSM(scene.mainCamera, touches) { onStart = () => log.Add("start"), onEnd = () => log.Add("end") };
-        fsm.SetState(0, new CountingGesture(log, "none"));
-        fsm.SetState(1, new CountingGesture(log, "one"));
+        fsm.SetStateForTouchCount(0, new CountingGesture(log, "none"));
+        fsm.SetStateForTouchCount(1, new CountingGesture(log, "one"));
         host.Engine.Input.SetPointer(new Vector2(100, 100));
         host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
         host.Step();

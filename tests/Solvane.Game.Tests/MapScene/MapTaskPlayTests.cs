@@ -406,15 +406,26 @@ public sealed class MapTaskPlayTests
     }
 
     [Fact]
-    public void A_task_shown_from_the_board_opens_the_map_and_its_window()
+    public void A_task_shown_from_the_board_opens_the_map_moves_the_camera_to_it_and_then_opens_its_window()
     {
         using var g = TestGame.OnMap();
+        var scene = Scene(g);
+        var cam = scene.mainCamera;
+        var task = School(g).FindTaskById(101)!;
+        float size = cam.OrthographicSize;
+        var spot = scene.map.GetHotspotPosition(task)!.Value;
+        var expected = scene.InRange(new System.Numerics.Vector2(spot.X, spot.Y - size * TaskCamera.kSpotAboveCentre), size);
         UIUtility.TryEntreMainMerge();
         g.StepUntilReady<GameMainMergeState>();
-        UIUtility.ShowTaskFocus(School(g).FindTaskById(101)!);
-        g.StepUntilReady<GameSchoolState>();
-        g.host.Step(2);
-        Assert.Equal(101, Focus()?.task?.id);
+        // The map's camera was left looking elsewhere, so the way to the task is long.
+        cam.Node.Position = cam.Node.Position with { X = expected.X + size, Y = expected.Y + size };
+        UIUtility.ShowTaskFocus(task);
+        g.StepUntil(() => Focus() != null, what: "the task's window");
+        // The window opens once the camera has come to the task, not while it is on its way.
+        Assert.False(scene.cameraAnimation.isAnimating);
+        Assert.Equal(expected.X, cam.Node.Position.X, 2);
+        Assert.Equal(expected.Y, cam.Node.Position.Y, 2);
+        Assert.Equal(101, Focus()!.task?.id);
     }
 
     [Fact]

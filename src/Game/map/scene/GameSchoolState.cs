@@ -83,7 +83,15 @@ public sealed class GameSchoolState : GameState
         // The map's people are set up by the sync; on the run's first entry they then stage their arrival.
         if (mFirstEnter) mScene.map.life.SpawnUponEnter();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(ActivityNoticeCheck, mEntered);
-        if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
+        // A task shown from elsewhere: the camera first glides to it, then its window opens (on the map still).
+        if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task)
+        {
+            var scene = mScene;
+            TaskCamera.ShowTaskInScene(scene, task, _ =>
+            {
+                if (TaskCamera.activeScene == scene && task.state < Merge.MergeOrder.State.Rewarded) UITaskFocus.Show(task);
+            });
+        }
         (fsm ?? Game.Instance)?.GetManager<MiscMan>().OnEnterGameSchoolState(mFirstEnter);
     }
 

@@ -144,8 +144,8 @@ public sealed class SchoolScene : Component
         mPan = new CameraOrthoMove(mBox);
         mPinch = new CameraOrthoZoomMoveState(desc.minCameraSize, desc.maxCameraSize, mBox);
         mTouch = new CameraTouchFSM(mCamera, TouchEventHelper.Source);
-        mTouch.SetState(1, mPan);
-        mTouch.SetState(2, mPinch);
+        mTouch.SetStateForTouchCount(1, mPan);
+        mTouch.SetStateForTouchCount(2, mPinch);
         mTouch.onStart = () => { EndEntry(); mCameraAnim.Stop(); };
         mTouch.onEnd = GlideBack;
         // Taps on scene objects with a scene button (the decoration slots' markers while decorating).

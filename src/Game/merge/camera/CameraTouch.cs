@@ -38,7 +38,7 @@ public sealed class CameraTouchFSM : FinateStateMachine
     public CameraStateBase? current => state as CameraStateBase;
     public int trackedCount => mTouches.Count;
 
-    public void SetState(int fingers, CameraStateBase state) => mStates[fingers] = state;
+    public void SetStateForTouchCount(int touchCount, CameraStateBase state) => mStates[touchCount] = state;
 
     /// <summary>The gesture's finger <paramref name="index"/> in the order they landed.</summary>
     public Touch GetTouch(int index)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Config;
 using EL;
 using GameNet;
@@ -199,24 +198,13 @@ public sealed class PushShopProvider
 
     bool _IsOwnType(int id) => mMan.GetShopGoodsConfig(id)?.PushType == type;
 
-    /// <summary>The goods id of an accepted reply: "code" 200 and a number at "data.pkg_id".</summary>
+    /// <summary>The goods id of an accepted reply: "code" 200 and a number at "data.pkg_id" that is a goods id.</summary>
     public static bool TryReadPick(string? payload, out int goodsId)
     {
         goodsId = 0;
-        if (string.IsNullOrEmpty(payload)) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(payload);
-            var root = doc.RootElement;
-            return root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out int c) && c == 200
-                && root.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object
-                && data.TryGetProperty("pkg_id", out var pkg) && pkg.ValueKind == JsonValueKind.Number && pkg.TryGetInt32(out goodsId);
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        if (!GameNet.GiftBagReply.TryReadOffer(payload, out long id) || id < int.MinValue || id > int.MaxValue) return false;
+        goodsId = (int)id;
+        return true;
     }
 
     // ---- per second ----

@@ -233,9 +233,10 @@ public sealed partial class BoardViewManager
         if (delta > 0 && world != null) AdvanceMs(delta * 1000.0);
     }
 
+    /// <summary>The time spent in the background, in whole seconds: the part of a second left over is dropped.</summary>
     void _OnBackgroundBack(float seconds)
     {
-        if (world != null && seconds > 0) AdvanceMs(seconds * 1000.0);
+        if (world != null && seconds >= 1) AdvanceMs(Math.Truncate(seconds) * 1000.0);
     }
 
     public void SetPause(bool b) => mPauseBoard = b;

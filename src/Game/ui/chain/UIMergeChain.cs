@@ -239,6 +239,8 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     public const float kHeight = 124;
     public static readonly Color iconLocked = UIPalette.Gallery.ChainLocked;
     Node mCur = null!, mLv = null!, mArrow = null!, mMaxLevel = null!, mBtnMore = null!;
+    Node? mScore;
+    Text? mScoreText;
     Image mIcon = null!;
     Text mLevelOther = null!, mLevelCur = null!;
 
@@ -249,6 +251,8 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     public bool maxShown => mMaxLevel.ActiveSelf;
     public bool moreShown => mBtnMore.ActiveSelf;
     public bool isCurrent => mCur.ActiveSelf;
+    /// <summary>The points the step counts for an event ("+3"), or none while its score is hidden.</summary>
+    public string? scoreShown => mScore is { ActiveSelf: true } ? mScoreText?.Value : null;
 
     protected override void InitComponents()
     {
@@ -260,6 +264,8 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
         mMaxLevel = Node.Find("MaxLevel")!;
         mArrow = Node.Find("Arrow")!;
         mBtnMore = Node.Find("BtnMore")!;
+        mScore = Node.Find("Score");
+        mScoreText = Node.Find("Score/Root/Text")?.GetComponent<Text>();
         mBtnMore.GetComponent<Button>()!.AddClick(_OnBtnMore);
         Node.GetComponent<Button>()!.AddClick(_OnBtnStep);
     }
@@ -294,6 +300,13 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
         // The row breaks after every fourth step: no arrow there.
         mArrow.SetActive(d.level != d.maxLevel && d.level % UIMergeChain.kStepsPerRow != 0);
         mMaxLevel.SetActive(d.level == d.maxLevel);
+        // A step that counts for an event shows its points.
+        int point = src.Point(d.id);
+        if (mScore != null && mScoreText != null)
+        {
+            mScore.SetActive(point >= 1);
+            if (point >= 1) mScoreText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", point);
+        }
     }
 
     void _OnBtnMore()
@@ -316,7 +329,9 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
                 Ui("Level").Fill().Label("", 18, color: UIPalette.OnButton)),
             Ui("MaxLevel").Band(20, 0, y: 10).Label("#MergeChainMax", 16),
             Ui("Arrow").Box(24, 24, 1, 1, 6, -52).Mark(UIMarks.kNext),
-            Ui("BtnMore").Box(34, 34, 1, 1, -20, -88).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
+            Ui("BtnMore").Box(34, 34, 1, 1, -20, -88).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
+            Ui("Score").Box(48, 22, 1, 1, -30, -16).Panel(UIPalette.Confirm, catchInput: false).Children(
+                Ui("Root").Fill().Children(Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton))).Hidden());
 }
 
 /// <summary>A producer of the chain: tapping it shows its own chain (a chest its chest chain).</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -70,7 +71,8 @@ public abstract class UIOpenCoverLoading : UILoadingOverlay
         string name = GetType().Name;
         covered?.ResolveTaskSuccess();
         GameLog.UI.FormatInfo("{0}::_CoLoading 1", name);
-        while (Loading(load)) yield return null;
+        // The wait on the load takes at least one step: a load already over closes in the next one.
+        do yield return null; while (Loading(load));
         GameLog.UI.FormatInfo("{0}::_CoLoading 2", name);
         var manager = UIManager.Instance;
         Close();
@@ -157,16 +159,13 @@ public sealed class UILoadingCommon : UILoadingOverlay
         Close();
     }
 
+    // A tween of the mask's alpha; the step waits for its completion. Unscaled: a paused game still uncovers.
     IEnumerator Fade(float from, float to)
     {
         SetAlpha(from);
-        for (float t = 0f; t < duration;)
-        {
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-            SetAlpha(from + (to - from) * Math.Clamp(t / duration, 0f, 1f));
-        }
-        SetAlpha(to);
+        bool done = false;
+        Node.Engine!.Tweens().Fade(mMask, to, duration).SetUnscaled().OnComplete(() => done = true);
+        while (!done) yield return null;
     }
 
     void SetAlpha(float a) => mMask.Color = UIPalette.LoadingFade with { A = a };
