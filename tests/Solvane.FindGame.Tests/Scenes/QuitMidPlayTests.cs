@@ -68,6 +68,11 @@ public sealed class QuitMidPlayTests
         (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
         again.h.StepUntilReal(() => !again.loading.isSwitching && again.Window<MainWindow>() != null, what: "the main window");
         Assert.Empty(record.runFinds);
+        // The main window it comes back to no longer counts the finds of the play left.
+        var strip = again.Window<MainWindow>()!.strip!;
+        if (strip.content!.Find("Scene_" + sceneId)?.Find("Status")?.GetComponent<Text>() is { } status)
+            Assert.NotEqual(FindTexts.Get(again.app, FindTexts.kFoundOf, pairs + 1, info.GetTotalStar(record)), status.Value);
+        else Assert.DoesNotContain(strip.scenes, s => s.SceneId == sceneId);
         var fresh = again.Enter(sceneId);
         Assert.All(fresh.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
     }
