@@ -19,6 +19,7 @@ public sealed class QuitMidPlayTests
     [InlineData(15, "pairs")]
     [InlineData(19, "twins")]
     [InlineData(23, "loudness")]
+    [InlineData(14, "differences")]
     public void A_play_closed_by_a_quit_goes_on_with_its_finds_at_the_next_start_and_one_left_by_its_menu_starts_afresh(int sceneId, string kind)
     {
         System.Text.Json.Nodes.JsonObject saved;
@@ -53,6 +54,14 @@ public sealed class QuitMidPlayTests
         Assert.Equal(2, resumed.SceneData!.GetFoundKeyCount());
         foreach (var name in found)
             if (resumed.SceneUI is SceneUIBase hud && hud.Node.Find("IconItem_" + name + "/Tick") is { } tick) Assert.True(tick.ActiveSelf, name + " is not ticked");
+        if (resumed.GetComponent<SceneDifferenceLogic>() is { } differences)
+        {
+            // Each difference found is ringed in both copies, and the bar counts them.
+            foreach (var name in found)
+                foreach (var copy in new[] { differences.actorList1, differences.actorList2 })
+                    Assert.NotNull(copy.Single(a => a.ActorName == resumed.KeyActorList.Single(k => k.Name == name).ActorName).Node.Find(SceneDifferenceLogic.kDiffFoundOut));
+            Assert.Equal(2f / resumed.SceneInfo!.GetMission(resumed.SceneData), ((SceneDifferenceWindow)resumed.SceneUI!).progress, 3);
+        }
         if (secondsLeft >= 0)
         {
             var clock = again.Window<TimeoutWindow>()!;
