@@ -20,6 +20,7 @@ public sealed class QuitMidPlayTests
     [InlineData(19, "twins")]
     [InlineData(23, "loudness")]
     [InlineData(14, "differences")]
+    [InlineData(16, "words")]
     public void A_play_closed_by_a_quit_goes_on_with_its_finds_at_the_next_start_and_one_left_by_its_menu_starts_afresh(int sceneId, string kind)
     {
         System.Text.Json.Nodes.JsonObject saved;
@@ -61,6 +62,13 @@ public sealed class QuitMidPlayTests
                 foreach (var copy in new[] { differences.actorList1, differences.actorList2 })
                     Assert.NotNull(copy.Single(a => a.ActorName == resumed.KeyActorList.Single(k => k.Name == name).ActorName).Node.Find(SceneDifferenceLogic.kDiffFoundOut));
             Assert.Equal(2f / resumed.SceneInfo!.GetMission(resumed.SceneData), ((SceneDifferenceWindow)resumed.SceneUI!).progress, 3);
+        }
+        if (resumed.GetComponent<SceneTextLogic>() is { } words)
+        {
+            // The words found count on the bar; none of them is asked for again.
+            Assert.Equal(2f / resumed.SceneInfo!.GetMission(resumed.SceneData), ((SceneTextWindow)resumed.SceneUI!).progress, 3);
+            Assert.All(resumed.KeyActorList, k => Assert.DoesNotContain(k.Name, found));
+            Assert.Equal(2, words.targetPosition - resumed.KeyActorList.Count(k => k.IsKey));
         }
         if (secondsLeft >= 0)
         {
