@@ -425,6 +425,8 @@ public sealed class Scene : Component, IScene
         StopBGM();
         mSceneUI?.Destroy();
         mSceneUI = null;
+        // Leaving the scene ends its play before the screen it leaves for reads the record; closing the game does not.
+        if (Engine?.App.QuitRequested != true) SceneData?.EndRun();
     }
 }
 

@@ -9,7 +9,9 @@ namespace Solvane.FindGame;
 /// </summary>
 public abstract class SceneCountedHintLogic : SceneLogicBase
 {
-    protected Random random => GlobalObjects.RandomOf(SceneRoot.app);
+    protected Random random => mDraws ?? GlobalObjects.RandomOf(SceneRoot.app);
+    /// <summary>While a play is laid out, the draws written down with it (see <see cref="PlayDraws"/>); none after.</summary>
+    protected PlayDraws? mDraws;
     protected bool mDisableButton;
     protected int mHintUseCount;
 

@@ -96,11 +96,46 @@ public class SceneDifferenceLogic : SceneCountedHintLogic
         // A found object stays in its copy: its view clips it.
         isConsiderOrder = false;
         base.OnInitial();
+        SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_CreateSceneUI, _ => ShowResumed());
     }
+
+    /// <summary>A play that closing the game cut short goes on: its copies laid out as they were, its differences found ringed.</summary>
+    protected override bool resumesRun => true;
 
     public override void OnSceneInitial(object? data)
     {
         record?.ClearKeyData();
+        // The draws that lay the copies out are kept with the play, so a play taken up again shows the same differences.
+        var draws = new PlayDraws(random, record is { runFinds.Count: > 0 } run ? run.runDraws : null);
+        LayOut(draws);
+        record?.SetRunDraws(draws.drawn);
+    }
+
+    protected override void OnResumeRun()
+    {
+        base.OnResumeRun();
+        int found = 0;
+        foreach (var actor in mActorList1.Where(a => a.IsFound))
+        {
+            actor.IsKey = false;
+            found++;
+            foreach (var list in new[] { mActorList1, mActorList2 })
+                if (list.FirstOrDefault(a => a.ActorName == actor.ActorName) is { } same) CreateDiffFoundOut(same);
+        }
+        mResumed = found;
+    }
+
+    int mResumed;
+
+    /// <summary>The HUD shows the differences a play taken up again had found.</summary>
+    void ShowResumed()
+    {
+        int mission = info?.GetMission(record) ?? 0;
+        if (mResumed > 0) (SceneRoot.SceneUI as SceneDifferenceWindow)?.SetProgress(mission > 0 ? mResumed / (float)mission : 0, mResumed, mission);
+    }
+
+    void LayOut(Random random)
+    {
         if (SceneRoot.StringParam.Length == 0 || SceneRoot.LogicBackgroundNodes.Length != 2)
         {
             FindGameLog.Log.Error("a difference scene names no picture or has not its two views");

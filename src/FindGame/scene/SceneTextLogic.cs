@@ -39,8 +39,63 @@ public sealed class SceneTextLogic : SceneCountedHintLogic
 
     public override void OnSceneInitial(object? data)
     {
-        // Every play starts afresh: the words of an earlier play are not kept.
+        // Every play starts afresh: the words of an earlier play are not kept, save those of a play that closing the game
+        // cut short, laid out again by the draws written down with it.
         record?.ClearKeyData();
+        mDraws = new PlayDraws(GlobalObjects.RandomOf(SceneRoot.app), record is { runFinds.Count: > 0 } run ? run.runDraws : null);
+        try { LayOut(); }
+        finally
+        {
+            record?.SetRunDraws(mDraws.drawn);
+            mDraws = null;
+        }
+    }
+
+    protected override bool resumesRun => true;
+    int mResumed;
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_CreateSceneUI, _ => ShowResumed());
+    }
+
+    /// <summary>
+    /// A play taken up again: the words it had found count as given and found (their pictures gone), and the next
+    /// targets follow them in the play's order.
+    /// </summary>
+    protected override void OnResumeRun()
+    {
+        if (record is not { } saved || info is not { } row) return;
+        saved.notesRun = true;
+        var found = mAvailableMarkSort.Where(c => mAvailableMarkMap[c].Actor is { } a && saved.runFinds.Contains(a.Name)).ToList();
+        if (found.Count == 0 || found.Count >= row.GetMission(saved))
+        {
+            saved.EndRun();
+            return;
+        }
+        mAvailableMarkSort.RemoveAll(found.Contains);
+        mAvailableMarkSort.InsertRange(0, found);
+        mAvailableMarkSortPosition = found.Count;
+        foreach (var c in found)
+        {
+            var actor = mAvailableMarkMap[c].Actor!;
+            saved.GetKey(actor.Name).SetBeFound(true);
+            actor.SetFound();
+            if (actor.BodyPart[0] is { } picture) picture.Alpha = 0;
+        }
+        mFoundLast += found.Count;
+        mResumed = found.Count;
+    }
+
+    void ShowResumed()
+    {
+        int mission = info?.GetMission(record) ?? 0;
+        if (mResumed > 0) hud?.SetProgress(mission > 0 ? mResumed / (float)mission : 0, mResumed, mission);
+    }
+
+    void LayOut()
+    {
         foreach (var entry in NameTextIdTemplate) mNameTextIdMap.TryAdd(entry.Name, entry.TextId);
         SceneRoot.Node.GetComponentsInChildren(mSceneTextMarks);
         foreach (var mark in mSceneTextMarks)

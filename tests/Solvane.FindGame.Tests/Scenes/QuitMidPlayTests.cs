@@ -19,6 +19,8 @@ public sealed class QuitMidPlayTests
     [InlineData(15, "pairs")]
     [InlineData(19, "twins")]
     [InlineData(23, "loudness")]
+    [InlineData(14, "differences")]
+    [InlineData(16, "words")]
     public void A_play_closed_by_a_quit_goes_on_with_its_finds_at_the_next_start_and_one_left_by_its_menu_starts_afresh(int sceneId, string kind)
     {
         System.Text.Json.Nodes.JsonObject saved;
@@ -53,6 +55,21 @@ public sealed class QuitMidPlayTests
         Assert.Equal(2, resumed.SceneData!.GetFoundKeyCount());
         foreach (var name in found)
             if (resumed.SceneUI is SceneUIBase hud && hud.Node.Find("IconItem_" + name + "/Tick") is { } tick) Assert.True(tick.ActiveSelf, name + " is not ticked");
+        if (resumed.GetComponent<SceneDifferenceLogic>() is { } differences)
+        {
+            // Each difference found is ringed in both copies, and the bar counts them.
+            foreach (var name in found)
+                foreach (var copy in new[] { differences.actorList1, differences.actorList2 })
+                    Assert.NotNull(copy.Single(a => a.ActorName == resumed.KeyActorList.Single(k => k.Name == name).ActorName).Node.Find(SceneDifferenceLogic.kDiffFoundOut));
+            Assert.Equal(2f / resumed.SceneInfo!.GetMission(resumed.SceneData), ((SceneDifferenceWindow)resumed.SceneUI!).progress, 3);
+        }
+        if (resumed.GetComponent<SceneTextLogic>() is { } words)
+        {
+            // The words found count on the bar; none of them is asked for again.
+            Assert.Equal(2f / resumed.SceneInfo!.GetMission(resumed.SceneData), ((SceneTextWindow)resumed.SceneUI!).progress, 3);
+            Assert.All(resumed.KeyActorList, k => Assert.DoesNotContain(k.Name, found));
+            Assert.Equal(2, words.targetPosition - resumed.KeyActorList.Count(k => k.IsKey));
+        }
         if (secondsLeft >= 0)
         {
             var clock = again.Window<TimeoutWindow>()!;
@@ -68,6 +85,11 @@ public sealed class QuitMidPlayTests
         (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
         again.h.StepUntilReal(() => !again.loading.isSwitching && again.Window<MainWindow>() != null, what: "the main window");
         Assert.Empty(record.runFinds);
+        // The main window it comes back to no longer counts the finds of the play left.
+        var strip = again.Window<MainWindow>()!.strip!;
+        if (strip.content!.Find("Scene_" + sceneId)?.Find("Status")?.GetComponent<Text>() is { } status)
+            Assert.NotEqual(FindTexts.Get(again.app, FindTexts.kFoundOf, pairs + 1, info.GetTotalStar(record)), status.Value);
+        else Assert.DoesNotContain(strip.scenes, s => s.SceneId == sceneId);
         var fresh = again.Enter(sceneId);
         Assert.All(fresh.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
     }
