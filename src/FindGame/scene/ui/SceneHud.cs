@@ -682,7 +682,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         if (mItem == null || key == null || key == shown) return;
         shown = key;
         var sprite = key.IconSprite.Length > 0 && mScene != null
-            ? mScene.app?.services.Find<ResourceManager>()?.CreateResource<Solvane.Engine.Rendering.Sprite>(key.IconSprite, mScene.GroupName) : null;
+            ? mScene.app?.services.Get<ResourceManager>().CreateResource<Solvane.Engine.Rendering.Sprite>(key.IconSprite, mScene.GroupName) : null;
         mItem.ShowPicture(key, sprite);
     }
 
