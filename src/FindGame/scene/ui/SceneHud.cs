@@ -681,8 +681,8 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
     {
         if (mItem == null || key == null || key == shown) return;
         shown = key;
-        var sprite = key.IconSprite.Length > 0 && mScene != null
-            ? mScene.app?.services.Get<ResourceManager>().CreateResource<Solvane.Engine.Rendering.Sprite>(key.IconSprite, mScene.GroupName) : null;
+        var sprite = key.IconSprite.Length > 0 && mScene?.app is { } app
+            ? app.services.Get<ResourceManager>().CreateResource<Solvane.Engine.Rendering.Sprite>(key.IconSprite, mScene.GroupName) : null;
         mItem.ShowPicture(key, sprite);
     }
 
