@@ -408,7 +408,8 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick, IActorP
             if (mWordIndex == Words.Length) mActor?.SceneRoot?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_DialogEnd, mActor);
         }
         var texts = mActor?.SceneRoot?.app?.services.Find<LanguageText>();
-        return texts?.GetText(id, false) ?? "";
+        // A "\n" in the table's text breaks the line.
+        return (texts?.GetText(id, false) ?? "").Replace("\\n", "\n", StringComparison.Ordinal);
     }
 
     /// <summary>

@@ -162,6 +162,19 @@ public sealed class SceneHudListTests : IDisposable
     }
 
     [Fact]
+    public void A_word_holding_a_backslash_n_is_said_on_two_lines()
+    {
+        f = new SceneFixture();
+        f.app.services.Get<LanguageText>().SetLanguageTable(new JsonObject { ["1320"] = new JsonObject { ["Text"] = "Have you\\nseen my things?" } });
+        var scene = f.Enter(1);
+        var hud = (SceneUIBase)scene.SceneUI!;
+        f.h.host.Click(scene.ActorList.First(a => a.Node.Name == "Actor_cat").Node);
+        var bubbles = new List<BubbleDialog>();
+        hud.BubbleNode.GetComponentsInChildren(bubbles, true);
+        Assert.Equal("Have you\nseen my things?", Assert.Single(bubbles, b => b.isShowing).text);
+    }
+
+    [Fact]
     public void A_speech_bubble_faded_out_is_put_by_and_shown_again_and_an_actor_speaks_anew_after_another_took_its_old_bubble()
     {
         f = new SceneFixture(template: t => ((JsonArray)t["actors"]!).Add(new JsonObject
