@@ -724,6 +724,57 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("failed to unload scene: fixture") && l.EndsWith("Loading"));
     }
 
+    Scene SwitchIn()
+    {
+        Assert.True(f.loading.SwitchToScene(1));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
+        return ((SceneTarget)f.loading.current!).scene!;
+    }
+
+    [Fact]
+    public void An_opening_played_once_shows_on_the_first_entry_only()
+    {
+        f.Dispose();
+        f = new SceneFixture("Begin", template: t => t["playOnce"] = true);
+        var first = SwitchIn();
+        var opening = first.Node.GetComponentInChildren<Interlude>();
+        Assert.NotNull(opening);
+        Assert.Equal(1, (int)first.SceneData!.enter);
+        opening!.SkipClick();
+        f.h.StepUntil(() => !first.inputBlocked, what: "the input release");
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "leaving the scene");
+        var second = SwitchIn();
+        Assert.Null(second.Node.GetComponentInChildren<Interlude>());
+        Assert.Equal(2, (int)second.SceneData!.enter);
+        Assert.NotNull(second.SceneUI);
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0f)]
+    public void The_start_effect_grows_the_background_from_its_scale_on_game_time_and_none_plays_without_a_time(float seconds)
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t => { t["effectTime"] = seconds; t["effectFrom"] = 0.5f; });
+        var background = SwitchIn().Background!;
+        if (seconds == 0)
+        {
+            Assert.Null(background.GetComponent<TweenScale>());
+            Assert.Equal(1, background.LocalScale.X);
+            return;
+        }
+        float grown = background.LocalScale.X;
+        Assert.InRange(grown, 0.5f, 0.99f);
+        // Game time drives it: it holds while the game is paused.
+        f.app.Engine!.Time.TimeScale = 0;
+        f.h.host.StepSeconds(0.5f);
+        Assert.Equal(grown, background.LocalScale.X, 3);
+        f.app.Engine.Time.TimeScale = 1;
+        f.h.host.StepSeconds(seconds);
+        Assert.Equal(1, background.LocalScale.X, 3);
+    }
+
     [Theory]
     [InlineData("Begin", true)]
     [InlineData("NoSuchInterlude", false)]
