@@ -1154,6 +1154,44 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal("17%", percent.Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_master_award_s_ad_pays_its_gold_again_and_shows_it_before_the_selector_and_without_an_ad_says_so_then_leaves(bool ad)
+    {
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
+            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}}, "Circle2Award": {"1": {"Time": 100000, "Gold": 30, "Master": 50}}}
+            """)!);
+        var row = SceneFixture.Row(5, SceneFixture.kRes, mission: 2, autoUnlock: -1, level: 5, type: (int)SceneInfo.SceneType.Normal2);
+        row["BaseAward"] = 100;
+        f.catalogue.Build(new JsonObject { ["5"] = row }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var scene = f.Enter(5);
+        f.Key(scene, "key").OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        f.Key(scene, "bell").OnActorClick();
+        f.h.StepUntil(() => f.Window<Circle2AwardWindow>() != null, what: "the master award");
+        long gold = f.player.data.gold;
+        f.ads.available = ad;
+        f.Window<Circle2AwardWindow>()!.Node.Find("Panel/BtnAd")!.GetComponent<Button>()!.Click();
+        if (ad)
+        {
+            Assert.Equal(gold + 30, f.player.data.gold);
+            var shown = f.Window<GoldAwardWindow>();
+            Assert.NotNull(shown);
+            f.h.host.StepSeconds(1);
+            Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
+        }
+        else
+        {
+            Assert.Equal(gold, f.player.data.gold);
+            Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
+            f.Window<MsgBox>()!.Close();
+        }
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        Assert.Null(f.Window<GoldAwardWindow>());
+    }
+
     [Fact]
     public void The_master_award_takes_the_first_row_whose_time_exceeds_the_play_time_else_the_last()
     {
