@@ -1118,13 +1118,10 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Contains(f.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(f.app, hud.count));
     }
 
-    [Fact]
-    public void A_master_scene_s_mission_opens_the_master_award_whose_points_run_up_in_one_second_and_whose_share_follows_game_time()
+    /// <summary>Plays a master scene of mission 2 under the given table to its master award.</summary>
+    Scene PlayMasterScene(string table)
     {
-        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
-            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}, "3": {"Point": 100}},
-             "Circle2Award": {"1": {"Time": 600, "Gold": 30, "Master": 50}, "2": {"Time": 100000, "Gold": 10, "Master": 10}}}
-            """)!);
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse(table)!);
         var row = SceneFixture.Row(5, SceneFixture.kRes, mission: 2, autoUnlock: -1, level: 5, type: (int)SceneInfo.SceneType.Normal2);
         row["BaseAward"] = 100;
         f.catalogue.Build(new JsonObject { ["5"] = row }, null, null);
@@ -1134,6 +1131,16 @@ public sealed class ScenePlayTests : IDisposable
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         f.Key(scene, "bell").OnActorClick();
         f.h.StepUntil(() => f.Window<Circle2AwardWindow>() != null, what: "the master award");
+        return scene;
+    }
+
+    [Fact]
+    public void A_master_scene_s_mission_opens_the_master_award_whose_points_run_up_in_one_second_and_whose_share_follows_game_time()
+    {
+        var scene = PlayMasterScene("""
+            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}, "3": {"Point": 100}},
+             "Circle2Award": {"1": {"Time": 600, "Gold": 30, "Master": 50}, "2": {"Time": 100000, "Gold": 10, "Master": 10}}}
+            """);
         var award = f.Window<Circle2AwardWindow>()!;
         // 50 points gained, the scene's total 50: the points gained are what the window says.
         Assert.Equal(50, scene.SceneData!.masterPoint);
@@ -1159,18 +1166,9 @@ public sealed class ScenePlayTests : IDisposable
     [InlineData(false)]
     public void The_master_award_s_ad_pays_its_gold_again_and_shows_it_before_the_selector_and_without_an_ad_says_so_then_leaves(bool ad)
     {
-        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
+        var scene = PlayMasterScene("""
             {"Master": {"1": {"Point": 0}, "2": {"Point": 40}}, "Circle2Award": {"1": {"Time": 100000, "Gold": 30, "Master": 50}}}
-            """)!);
-        var row = SceneFixture.Row(5, SceneFixture.kRes, mission: 2, autoUnlock: -1, level: 5, type: (int)SceneInfo.SceneType.Normal2);
-        row["BaseAward"] = 100;
-        f.catalogue.Build(new JsonObject { ["5"] = row }, null, null);
-        f.player.UseCatalogue(f.catalogue);
-        var scene = f.Enter(5);
-        f.Key(scene, "key").OnActorClick();
-        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
-        f.Key(scene, "bell").OnActorClick();
-        f.h.StepUntil(() => f.Window<Circle2AwardWindow>() != null, what: "the master award");
+            """);
         long gold = f.player.data.gold;
         f.ads.available = ad;
         f.Window<Circle2AwardWindow>()!.Node.Find("Panel/BtnAd")!.GetComponent<Button>()!.Click();
