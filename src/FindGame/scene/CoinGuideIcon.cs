@@ -41,17 +41,26 @@ public sealed class CoinGuideIcon : Component, IActorInitial, IActorClick
         }
     }
 
-    public void ActorShow(bool show) => GuideIcon?.Node.SetActive(show && !bothOpened);
+    /// <summary>The badge shows with its actor while it is not hidden (by a tap, or both boxes opened).</summary>
+    public void ActorShow(bool show) => GuideIcon?.Node.SetActive(show && mIconShown);
+
+    bool mIconShown = true;
+
+    void ShowIcon(bool show)
+    {
+        mIconShown = show;
+        GuideIcon?.Node.SetActive(show);
+    }
 
     public void OnSceneInitial(object? data)
     {
         var scene = mSceneRoot?.SceneInfo?.SceneName ?? "";
         mGoldName = kGoldKey + scene + mActor?.Name;
         mSilverName = kSilverKey + scene + mActor?.Name;
-        if (bothOpened) GuideIcon?.Node.SetActive(false);
+        if (bothOpened) ShowIcon(false);
     }
 
-    public void ActorClick() => GuideIcon?.Node.SetActive(false);
+    public void ActorClick() => ShowIcon(false);
 
     public void OnBubbleFinished(Node node, FadeState state)
     {
@@ -59,7 +68,7 @@ public sealed class CoinGuideIcon : Component, IActorInitial, IActorClick
         mSceneRoot?.windows?.OpenWindow(GoldSilverWindow.kName, GoldSilverWindow.kGroup, false, mGoldName, mSilverName,
             GlodPackageId.ToString(), SilverPackageId.ToString(), new Action(() =>
             {
-                if (GuideIcon != null && Component.IsAlive(GuideIcon)) GuideIcon.Node.SetActive(!bothOpened);
+                if (GuideIcon != null && Component.IsAlive(GuideIcon)) ShowIcon(!bothOpened);
             }));
     }
 }

@@ -255,20 +255,18 @@ public sealed class Scene : Component, IScene
         PlayBGM();
     }
 
+    /// <summary>The start effect: the background's scale tween set to the effect's time and scales, its group reset, played forward.</summary>
     void StartSceneEffect(SceneEffect effect)
     {
-        if (effect.ScaleTime <= 0 || Background == null) return;
-        StartCoroutine(CoScale(Background, effect.ScaleFrom, effect.ScaleTo, effect.ScaleTime));
-    }
-
-    static IEnumerator CoScale(Node node, Vector3 from, Vector3 to, float seconds)
-    {
-        for (float t = 0; t < seconds; t += node.Engine!.Time.DeltaTime)
-        {
-            node.LocalScale = Vector3.Lerp(from, to, Math.Clamp(t / seconds, 0, 1));
-            yield return null;
-        }
-        node.LocalScale = to;
+        if (effect.ScaleTime <= 0 || Background?.GetComponent<TweenScale>() is not { } tween) return;
+        tween.duration = effect.ScaleTime;
+        tween.from = effect.ScaleFrom;
+        tween.to = effect.ScaleTo;
+        var group = new List<UITweener>();
+        Background.GetComponents(group);
+        foreach (var member in group)
+            if (member.tweenGroup == tween.tweenGroup) member.ResetToBeginning();
+        tween.PlayForward();
     }
 
     void CreateSceneSpriteListWindow()

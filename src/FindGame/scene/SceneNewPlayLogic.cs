@@ -3,7 +3,8 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The logic of a first scene that can be played again: until its first completion it plays and saves as any
 /// untimed scene; once completed, every later play starts with all keys unfound and keeps its finds in memory only,
-/// so the saved record stays as it was. Whether a play is such a replay is settled at its set-up.
+/// so the saved keys stay as they were (its completion still counts
+/// as a success, so it pays no first completion again). Whether a play is such a replay is settled at its set-up.
 /// </summary>
 public sealed class SceneNewPlayLogic : SceneLogic
 {
@@ -57,11 +58,5 @@ public sealed class SceneNewPlayLogic : SceneLogic
         }
         // Either completion ends as the mission does.
         ShowFoundKeyEffect(actor, ActorClickType.MissionCompleted, null);
-    }
-
-    /// <summary>A replay's completion is not saved.</summary>
-    public override void OnPreMissionCompleted(int count, Actor actor)
-    {
-        if (!mReplay) base.OnPreMissionCompleted(count, actor);
     }
 }

@@ -482,6 +482,13 @@ public sealed class SceneTemplate
             Win = win.Clip(),
         };
         scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
+        // A scene with a start effect carries the background's scale tween that plays it (on game time).
+        if (effectTime > 0 && scene.Background is { } grown)
+        {
+            var grow = grown.AddComponent<TweenScale>();
+            grow.ignoreTimeScale = false;
+            grow.Enabled = false;
+        }
         // The menu (the TV) is the way out of the scene: every play has it from the start, whatever the template asks.
         scene.HasTV = true;
         if (treaterCount > 0)

@@ -177,8 +177,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     public PlayerLevelAwardState GetAwardState(JsonObject template, bool vip)
     {
         int level = SceneInfo.Int(template, "Level");
-        if (mClaimedHere.Contains((level, vip)) || (RawData(template) & (vip ? 2 : 1)) != 0) return PlayerLevelAwardState.Received;
         if ((app?.services.Get<FindPlayer>().data.level ?? 1) < level || (vip && !HasToken)) return PlayerLevelAwardState.Locked;
+        if (mClaimedHere.Contains((level, vip)) || (RawData(template) & (vip ? 2 : 1)) != 0) return PlayerLevelAwardState.Received;
         return PlayerLevelAwardState.Unlocked;
     }
 
@@ -186,7 +186,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 
     /// <summary>
     /// Claims a row's award once: the flag first (so a second tap pays nothing), then the package. Nothing happens
-    /// unless the award is claimable (a locked token award waits for the token, offered by the token button).
+    /// unless the award is claimable (a locked token award waits for the token, offered by the token button). The
+    /// flag joins those stored, so a token award claimed before the token lapsed stays claimed.
     /// </summary>
     public void Claim(JsonObject template, bool vip)
     {

@@ -21,6 +21,7 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
     readonly FadedClose mClose;
     public string countText => mCount?.Value ?? "";
     public TweenAlpha? TweenAlpha { get; private set; }
+    public TweenScale? TweenScale { get; private set; }
     public bool closing => mClose.closing;
 
     public SceneSelectorAdTicketWindow() => mClose = new FadedClose(this);
@@ -29,6 +30,9 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
     {
         TweenAlpha = WindowFade.In(Node, kFadeSeconds);
         var panel = Panel(new Vector2(760, 520), T(kTitle));
+        // The panel grows into place while the window fades in.
+        TweenScale = TweenScale.Begin(panel, new System.Numerics.Vector3(0.8f, 0.8f, 1), System.Numerics.Vector3.One, kFadeSeconds, 0);
+        TweenScale.ignoreTimeScale = true;
         ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-170, 60), 72);
         mCount = CodeWindows.Label(panel, "AdTicketCount", "", 40, FindPalette.Moon, new Vector2(60, 60), new Vector2(400, 70));
         CodeWindows.ButtonOf(panel, "AdTicketButton", T(kWatch), new Vector2(-160, -130), new Vector2(300, 96), FindPalette.Moon, AdTicketButton_Click);
@@ -54,11 +58,12 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
         var ads = app.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
         if (!ads.ShowAD(0, state =>
         {
-            if (state != AdState.Given || !Solvane.Engine.Scene.Component.IsAlive(this)) return;
+            // A watched ad pays its tickets even when the window was closed while it played.
+            if (state != AdState.Given) return;
             app.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.AdTicket, null);
             int n = NewShopWindow.TicketsForAd(app.random, app.services.Get<GameSetting>().AdTicketGivenChance);
             app.services.Get<Myself>().PlayerData.AddAdTicket(n);
-            ShowCount();
+            if (Solvane.Engine.Scene.Component.IsAlive(this)) ShowCount();
             app.StartCoroutine(AdTicketAwardWindow.CoShow(app, n, AdTicketAwardShowTime));
         }))
             MsgBox.Show(app.services.Find<WindowManager>(), ShopTexts.kNoAd, null);

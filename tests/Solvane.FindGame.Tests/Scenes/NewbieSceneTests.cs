@@ -114,9 +114,29 @@ public sealed class NewbieSceneTests : IDisposable
 
         foreach (var name in new[] { "bell", "book", "hat" }) Find(scene, name);
         Assert.Equal(5, logic.GetFoundKeyCount());
-        Assert.Equal(1u, record.success);
+        // The replay's completion counts as a success; its keys stay as they were.
+        Assert.Equal(2u, record.success);
         Assert.Equal(5, record.GetFoundKeyCount());
         Assert.False(record.FindKey("lamp")?.beFound ?? false);
+    }
+
+    [Fact]
+    public void A_replay_of_a_completed_lesson_that_opens_a_scene_pays_no_first_completion_again_and_counts_its_success()
+    {
+        // Scene 2 pays 10 experience a find at its first completion (6 finds) and opens scene 12.
+        Make("");
+        var record = f.player.data.GetOrNewScene(SceneFixture.kRes + "2")!;
+        foreach (var key in SceneFixture.kKeys.Take(6)) record.GetKey(key).SetBeFound(true);
+        record.AddSuccess();
+        long exp = f.player.data.exp;
+        var scene = f.Enter(2);
+        Assert.True(scene.GetComponent<SceneNewPlayLogic>()!.isReplay);
+        foreach (var name in SceneFixture.kKeys.Take(6)) Find(scene, name);
+        var cleared = f.Window<SetupMenuWindow>()!;
+        Assert.Equal(0, cleared.expGained);
+        Assert.Equal(exp, (long)f.player.data.exp);
+        Assert.Null(cleared.Node.Find("Panel/Unlocked"));
+        Assert.Equal(2u, record.success);
     }
 
     [Fact]

@@ -171,6 +171,10 @@ public sealed class CoinGuideTests : IDisposable
         Assert.True(guide.GuideIcon!.Node.ActiveSelf);
         cat.OnActorClick();
         Assert.False(guide.GuideIcon.Node.ActiveSelf);
+        // Hidden by the tap, the badge does not come back when its actor is hidden and shown again.
+        cat.Show = false;
+        cat.Show = true;
+        Assert.False(guide.GuideIcon.Node.ActiveSelf);
         Assert.Null(s.Window<GoldSilverWindow>());
         s.f.h.StepUntil(() => s.Window<GoldSilverWindow>() != null, maxFrames: 1200, what: "the boxes after the bubble");
         var boxes = s.Window<GoldSilverWindow>()!;

@@ -126,6 +126,21 @@ public sealed class SceneHudListTests : IDisposable
     }
 
     [Fact]
+    public void A_key_with_no_picture_for_its_icon_logs_it_and_the_others_show_theirs()
+    {
+        f = new SceneFixture(template: t =>
+        {
+            var cup = ((JsonArray)t["actors"]!).OfType<JsonObject>().First(a => a["name"]!.GetValue<string>() == "cup");
+            (cup["sprite"], cup["icon"]) = ("", "");
+        });
+        var scene = f.Enter(1);
+        f.h.host.Step(2);
+        Assert.Contains("key actor must be contain ActorIcon. Actor:Actor_cup", f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error));
+        Assert.DoesNotContain(f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error), t => t.EndsWith("Actor:Actor_key"));
+        Assert.NotNull(Icon(scene, "key").iconSprite);
+    }
+
+    [Fact]
     public void A_list_that_fits_the_screen_stays_centred_and_finds_do_not_move_it()
     {
         var scene = Enter(more: false);

@@ -724,6 +724,57 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("failed to unload scene: fixture") && l.EndsWith("Loading"));
     }
 
+    Scene SwitchIn()
+    {
+        Assert.True(f.loading.SwitchToScene(1));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
+        return ((SceneTarget)f.loading.current!).scene!;
+    }
+
+    [Fact]
+    public void An_opening_played_once_shows_on_the_first_entry_only()
+    {
+        f.Dispose();
+        f = new SceneFixture("Begin", template: t => t["playOnce"] = true);
+        var first = SwitchIn();
+        var opening = first.Node.GetComponentInChildren<Interlude>();
+        Assert.NotNull(opening);
+        Assert.Equal(1, (int)first.SceneData!.enter);
+        opening!.SkipClick();
+        f.h.StepUntil(() => !first.inputBlocked, what: "the input release");
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "leaving the scene");
+        var second = SwitchIn();
+        Assert.Null(second.Node.GetComponentInChildren<Interlude>());
+        Assert.Equal(2, (int)second.SceneData!.enter);
+        Assert.NotNull(second.SceneUI);
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0f)]
+    public void The_start_effect_grows_the_background_from_its_scale_on_game_time_and_none_plays_without_a_time(float seconds)
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t => { t["effectTime"] = seconds; t["effectFrom"] = 0.5f; });
+        var background = SwitchIn().Background!;
+        if (seconds == 0)
+        {
+            Assert.Null(background.GetComponent<TweenScale>());
+            Assert.Equal(1, background.LocalScale.X);
+            return;
+        }
+        float grown = background.LocalScale.X;
+        Assert.InRange(grown, 0.5f, 0.99f);
+        // Game time drives it: it holds while the game is paused.
+        f.app.Engine!.Time.TimeScale = 0;
+        f.h.host.StepSeconds(0.5f);
+        Assert.Equal(grown, background.LocalScale.X, 3);
+        f.app.Engine.Time.TimeScale = 1;
+        f.h.host.StepSeconds(seconds);
+        Assert.Equal(1, background.LocalScale.X, 3);
+    }
+
     [Theory]
     [InlineData("Begin", true)]
     [InlineData("NoSuchInterlude", false)]
@@ -1067,13 +1118,10 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Contains(f.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(f.app, hud.count));
     }
 
-    [Fact]
-    public void A_master_scene_s_mission_opens_the_master_award_whose_points_run_up_in_one_second_and_whose_share_follows_game_time()
+    /// <summary>Plays a master scene of mission 2 under the given table to its master award.</summary>
+    Scene PlayMasterScene(string table)
     {
-        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
-            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}, "3": {"Point": 100}},
-             "Circle2Award": {"1": {"Time": 600, "Gold": 30, "Master": 50}, "2": {"Time": 100000, "Gold": 10, "Master": 10}}}
-            """)!);
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse(table)!);
         var row = SceneFixture.Row(5, SceneFixture.kRes, mission: 2, autoUnlock: -1, level: 5, type: (int)SceneInfo.SceneType.Normal2);
         row["BaseAward"] = 100;
         f.catalogue.Build(new JsonObject { ["5"] = row }, null, null);
@@ -1083,6 +1131,16 @@ public sealed class ScenePlayTests : IDisposable
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         f.Key(scene, "bell").OnActorClick();
         f.h.StepUntil(() => f.Window<Circle2AwardWindow>() != null, what: "the master award");
+        return scene;
+    }
+
+    [Fact]
+    public void A_master_scene_s_mission_opens_the_master_award_whose_points_run_up_in_one_second_and_whose_share_follows_game_time()
+    {
+        var scene = PlayMasterScene("""
+            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}, "3": {"Point": 100}},
+             "Circle2Award": {"1": {"Time": 600, "Gold": 30, "Master": 50}, "2": {"Time": 100000, "Gold": 10, "Master": 10}}}
+            """);
         var award = f.Window<Circle2AwardWindow>()!;
         // 50 points gained, the scene's total 50: the points gained are what the window says.
         Assert.Equal(50, scene.SceneData!.masterPoint);
@@ -1101,6 +1159,35 @@ public sealed class ScenePlayTests : IDisposable
         f.app.Engine.Time.TimeScale = 1;
         f.h.host.StepSeconds(0.2f);
         Assert.Equal("17%", percent.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_master_award_s_ad_pays_its_gold_again_and_shows_it_before_the_selector_and_without_an_ad_says_so_then_leaves(bool ad)
+    {
+        var scene = PlayMasterScene("""
+            {"Master": {"1": {"Point": 0}, "2": {"Point": 40}}, "Circle2Award": {"1": {"Time": 100000, "Gold": 30, "Master": 50}}}
+            """);
+        long gold = f.player.data.gold;
+        f.ads.available = ad;
+        f.Window<Circle2AwardWindow>()!.Node.Find("Panel/BtnAd")!.GetComponent<Button>()!.Click();
+        if (ad)
+        {
+            Assert.Equal(gold + 30, f.player.data.gold);
+            var shown = f.Window<GoldAwardWindow>();
+            Assert.NotNull(shown);
+            f.h.host.StepSeconds(1);
+            Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
+        }
+        else
+        {
+            Assert.Equal(gold, f.player.data.gold);
+            Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
+            f.Window<MsgBox>()!.Close();
+        }
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        Assert.Null(f.Window<GoldAwardWindow>());
     }
 
     [Fact]

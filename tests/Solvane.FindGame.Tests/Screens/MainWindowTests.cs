@@ -687,6 +687,24 @@ public sealed class MainWindowTests : IDisposable
         Assert.Null(f.Window<PlayerLevelAwardWindow>());
     }
 
+    [Fact]
+    public void A_token_award_claimed_before_the_token_lapsed_reads_locked_and_the_later_normal_claim_keeps_its_mark()
+    {
+        f.player.AddExpDelay("x", 50, ResChangeLocation.GameScene);
+        s.profile.marliskToken = true;
+        var award = PlayerLevelAwardWindow.Show(f.app.services.Get<WindowManager>())!;
+        var row = (JsonObject)f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, PlayerLevelAwardWindow.kSheet)!["2"]!;
+        award.Claim(row, vip: true);
+        Assert.Equal(2, s.bag.GetItemRawData(20002));
+        s.profile.marliskToken = false;
+        Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Locked, award.GetAwardState(row, vip: true));
+        award.Claim(row, vip: false);
+        Assert.Equal(3, s.bag.GetItemRawData(20002));
+        // The token back: its award was paid already.
+        s.profile.marliskToken = true;
+        Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Received, award.GetAwardState(row, vip: true));
+    }
+
     [Theory]
     [InlineData(1u, 50u, 400u, 2u, 200u, 1u)]
     [InlineData(1u, 50u, 30u, 1u, 80u, 0u)]

@@ -13,12 +13,20 @@ public sealed class ScriptedAds : IRewardedAds
     public bool give = true;
     public bool ready = true;
     public int asked;
+    /// <summary>Set: an ad opens and plays until the test ends it through <see cref="playing"/>.</summary>
+    public bool hold;
+    public Action<AdState>? playing;
 
     public bool ShowADByAdTicked(int type, Action<AdState> callback)
     {
         if (!ready) return false;
         asked++;
         callback(AdState.Open);
+        if (hold)
+        {
+            playing = callback;
+            return true;
+        }
         if (give) callback(AdState.Given);
         callback(AdState.Close);
         return true;

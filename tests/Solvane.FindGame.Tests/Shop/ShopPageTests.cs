@@ -435,6 +435,11 @@ public sealed class ShortageWindowTests : IDisposable
     {
         f.settings.AdTicketGivenChance = 0;
         var window = f.Open<SceneSelectorAdTicketWindow>(SceneSelectorAdTicketWindow.kName);
+        // It opens growing in as it fades in.
+        var panel = window.TweenScale!.Node;
+        Assert.True(panel.LocalScale.X < 1);
+        f.h.host.StepSeconds(SceneSelectorAdTicketWindow.kFadeSeconds + 0.1f);
+        Assert.Equal(1, panel.LocalScale.X, 3);
         int before = f.data_.adTicket;
         window.AdTicketButton_Click();
         // The gift shows over the window for its time, then goes by itself.
@@ -467,6 +472,22 @@ public sealed class ShortageWindowTests : IDisposable
         Assert.True(window.closing);
         Assert.True(window.isOpen);
         f.h.StepUntilReal(() => !window.isOpen, what: "the fade out");
+    }
+
+    [Fact]
+    public void An_ad_watched_to_its_end_gives_its_ticket_though_the_window_was_closed_meanwhile()
+    {
+        f.settings.AdTicketGivenChance = 0;
+        var window = f.Open<SceneSelectorAdTicketWindow>(SceneSelectorAdTicketWindow.kName);
+        int before = f.data_.adTicket;
+        f.ads.hold = true;
+        window.AdTicketButton_Click();
+        window.Close();
+        f.h.host.Step();
+        f.ads.playing!(AdState.Given);
+        f.ads.playing(AdState.Close);
+        Assert.Equal(before + 1, f.data_.adTicket);
+        Assert.Equal(1, f.windows.FindWindow<AdTicketAwardWindow>()?.count);
     }
 
     [Theory]

@@ -513,6 +513,7 @@ public sealed class SceneSpriteIconItem : Component
         node.AddComponent<Button>().Clicked += item.OnTap;
         item.mIcon = actor != null ? ActorIconUtil.CreateActorIcon(actor, node, new Vector2(118, 118), sprite)
             : SceneGlobalArt.Picture(node, "Icon", sprite, new Vector2(118, 118), FindPalette.Moon);
+        if (actor != null && item.mIcon.Sprite == null) FindGameLog.Log.Error("key actor must be contain ActorIcon. Actor:" + actor.Node.Name);
         item.iconSprite = sprite;
         item.mTick = SceneGlobalArt.Picture(node, "Tick", SceneGlobalArt.Get(scene?.app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick);
         item.mTick.Node.RectTransform!.AnchoredPosition = new Vector2(44, -38);
