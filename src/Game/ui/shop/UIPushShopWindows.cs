@@ -212,8 +212,8 @@ public sealed class UIIceBreakShop : UIBase
     {
         if (mPackId < 0) return;
         var from = btnBuy?.Position ?? Node.Position;
-        // A failure other than a short balance is shown too: a payment that ended without delivery must not look like nothing happened.
-        PushShopView.Buy(pushShop, PushShopType.IceBreaking, mPackId, toastOtherErrors: true, granted => PushShopView.Fly(granted, from));
+        // Only a short balance is answered in this window (its tip); any other failure shows nothing here.
+        PushShopView.Buy(pushShop, PushShopType.IceBreaking, mPackId, toastOtherErrors: false, granted => PushShopView.Fly(granted, from));
     }
 
     public static Node BuildTemplate() =>
