@@ -11,7 +11,7 @@ namespace Solvane.Desktop.Tests;
 
 /// <summary>
 /// Sharing on the desktop: a picture the player shares is kept in the data folder's "shared" folder and counts as
-/// shared; a copy that fails, or a share of a text alone, is not shared.
+/// shared; a copy that fails is not shared; a text alone goes on the clipboard.
 /// </summary>
 public sealed class DesktopShareTests : IDisposable
 {
@@ -114,13 +114,39 @@ public sealed class DesktopShareTests : IDisposable
         Assert.Equal((ShareResult.NotShared, null), Ask(new DesktopSharePlugin(Data), FileRequest(picture)));
     }
 
-    [Fact]
-    public void A_text_alone_is_not_shared_and_leaves_nothing_behind()
+    sealed class FakeClipboard(bool works) : IClipboard
     {
-        var request = new ShareRequest { title = "Invite", text = "Join me in Solvane!" };
+        public readonly List<string> texts = new();
+        public bool SetText(string text)
+        {
+            if (works) texts.Add(text);
+            return works;
+        }
+    }
 
-        Assert.Equal((ShareResult.NotShared, null), Ask(new DesktopSharePlugin(Data), request));
-        Assert.False(Directory.Exists(Shared));
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_text_alone_goes_on_the_clipboard_with_a_toast_and_without_one_is_not_shared(bool clipboardWorks)
+    {
+        var host = new HeadlessHost();
+        var options = DesktopOptions.Parse(["--headless", "--offline", "--data-dir", Data]);
+        using var entered = host.Engine.Services.Enter();
+        var clipboard = new FakeClipboard(clipboardWorks);
+        host.Engine.Services.Add<IClipboard>(clipboard);
+        using (GameLauncher.Start(host.Engine, options))
+        {
+            StepUntil(host, () => UIManager.HasInstance && !UIManager.Instance.isBusy, "the game");
+            var plugin = Assert.IsType<DesktopSharePlugin>(host.Engine.Services.Find<INativeSharePlugin>());
+            var request = new ShareRequest { title = "Invite", text = "Join me in Solvane!" };
+
+            var answer = Ask(plugin, request);
+
+            Assert.Equal(clipboardWorks ? (ShareResult.Shared, DesktopSharePlugin.kTextTarget) : (ShareResult.NotShared, null), answer);
+            Assert.Equal(clipboardWorks ? new[] { "Join me in Solvane!" } : [], clipboard.texts);
+            StepUntil(host, () => UIManager.Instance.IsOpen(UIConfig.UIToast), "the toast");
+            Assert.False(Directory.Exists(Shared));
+        }
     }
 
     [Fact]

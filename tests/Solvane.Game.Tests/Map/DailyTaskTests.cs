@@ -165,6 +165,7 @@ public sealed class DailyTaskTests
     [Fact]
     public void Handing_in_takes_one_item_and_turns_a_task_wanting_the_same_item_back_to_ongoing()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var f = new Fixture().Row(1, A).Row(4, A).Start();
         f.Put(A);
         f.man.DebugRefresh();
@@ -179,6 +180,11 @@ public sealed class DailyTaskTests
         // Not ready any more: refused, nothing changes.
         Assert.False(f.man.FinishTask(f.Tasks()[1], got));
         Assert.Single(got);
+        // The log names each order in its text form.
+        var first = f.Tasks()[0];
+        Assert.NotEqual(0, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "DailyTaskMan::_FillDailyTaskInner ----> add task id:" + first.id + ", type:DailyTask"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "DailyTaskMan::Finish ----> task finished " + first));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "DailyTaskMan::Finish ----> task finish fail " + f.Tasks()[1]));
         var needs = new HashSet<int>();
         f.man.FillDailyTaskNeedItem(needs);
         Assert.Equal([A], needs);

@@ -78,6 +78,7 @@ public sealed class TaskManTests
     [Fact]
     public void Only_counting_tasks_move_and_claims_need_a_finished_active_task()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var m = Make();
         var orders = Reg(m, 3, 2);
         var none = Reg(m, 9, 1, saved: 0);
@@ -101,5 +102,12 @@ public sealed class TaskManTests
         m.UnregisterTask(none);
         Assert.Equal(TaskStatus.Aborted, none.status);
         Assert.DoesNotContain(none, m.tasks);
+
+        // Registering, unregistering and a claim are traces; a refused claim is a warning.
+        Assert.Equal(2, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "TaskMan::RegisterTask ---->"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "TaskMan::UnregisterTask ---->"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "TaskMan::TryClaimTask ----> claim task"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "TaskMan::TryClaimTask ----> task not finish"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "TaskMan::TryClaimTask ----> task status not fit"));
     }
 }

@@ -225,9 +225,13 @@ public sealed class ActorTests
         Assert.All(g.refActor.Take(4).Append(main), a => Assert.Equal("U_sport_1", a.view!.currentAnimation));
         Assert.All(g.refActor.Skip(4), a => Assert.IsType<LifeFSMStatePathRoute>(a.fsm.state));
 
-        // Leave places: 6 actors leave by indexes 5, 2, 3, 0, 4, 1, 1.8 s apart (jitter at -500, companions +500).
+        // Leave places: 6 actors leave by indexes 5, 2, 3, 0, 4, 1, 1.8 s apart (jitter at -500). The half second
+        // more goes by object id 71002 or 71003, which the companions' running object ids are not.
         var waits = g.refActor.Select(a => g.NextWaitTime(a.id)).ToArray();
-        Assert.Equal(new[] { 3 * 1800, 5 * 1800, 1800, 2 * 1800, 4 * 1800, 0 }.Select((w, i) => w - 500 + (i < 2 ? 500 : 0)), waits);
+        Assert.Equal(new[] { 3 * 1800, 5 * 1800, 1800, 2 * 1800, 4 * 1800, 0 }.Select(w => w - 500), waits);
+        Assert.Equal(-500 + 500, g.NextWaitTime(71002));
+        Assert.Equal(-500 + 500, g.NextWaitTime(71003));
+        Assert.Equal(-500, g.NextWaitTime(71001));
 
         // After the exercise the companions fade out and go; the exercisers walk off.
         f.Step(0.05f, 400);

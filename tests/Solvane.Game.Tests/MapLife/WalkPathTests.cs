@@ -62,6 +62,7 @@ public sealed class WalkPathTests
     [Fact]
     public void Cutting_and_splicing_a_running_walk()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var p = Path(Vector3.Zero, new Vector3(10, 0, 0));
         Assert.Equal(1, p.Cut(10f));
         Assert.Equal(1, p.Cut(4f));
@@ -84,6 +85,14 @@ public sealed class WalkPathTests
         Assert.Equal(2, empty.Count);
         Assert.True(turn.Redestination(new MovePath(), 0f));
         Assert.Equal(2, turn.Count);
+
+        // A cut says where it cut at the information level; the splice's steps are traces.
+        Assert.Equal(3, log.Count(LogLevel.Information, "MovePath.Cut ----> no need to cut, because length is at point 1"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "MovePath.Cut ----> new point added because cut, in 1, length 4"));
+        Assert.Equal(1, log.Count(LogLevel.Trace, "MovePath.Redestination ----> success!"));
+        Assert.Equal(1, log.Count(LogLevel.Trace, "MovePath.Redestination ----> remove 1 items!"));
+        Assert.Equal(1, log.Count(LogLevel.Trace, "MovePath.Redestination ----> do a copy because me has no move point"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "MovePath.Redestination ----> no identical concat point"));
     }
 
     static (WaypointPathfinding finder, MBWaypoint[] w) Net(int n, params (int a, int b)[] links)

@@ -216,12 +216,17 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal([Fountain, Grand, Golden], win.upgradeItems.Select(i => i.DecoId));
             Assert.Equal(["1", "2", "3"], win.upgradeItems.Select(i => i.levelText));
             Assert.Null(win.currentUpgradeItem);
+            // The picked entry wears the selected background in place of its plain one; the others keep theirs.
+            Assert.Equal([true, false, true], win.switchItems.Take(3).Select(i => i.button.Node.ActiveSelf));
+            Assert.Equal([false, true, false], win.switchItems.Take(3).Select(i => i.Node.Find("ImageBgSelected")!.ActiveSelf));
 
             // A level previews with its own preview animation.
             Click(g, win.upgradeItems[2].button.Node);
             shown = Man(g).GetShownDeco(1)!;
             Assert.Equal("preview_show", shown.currentStateConfig!.transitAnim);
             Assert.Equal("Golden Fountain", DecoSlotMan.TitleOf(shown));
+            Assert.Equal([true, true, false], win.upgradeItems.Select(i => i.button.Node.ActiveSelf));
+            Assert.Equal([false, false, true], win.upgradeItems.Select(i => i.Node.Find("ImageBgSelected")!.ActiveSelf));
 
             // Closing: the saved look comes back and the player chooses a slot again.
             Click(g, win.closeButton.Node);

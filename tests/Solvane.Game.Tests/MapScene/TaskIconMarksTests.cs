@@ -42,6 +42,26 @@ public sealed class TaskIconMarksTests
         }
     }
     [Fact]
+    public void A_ready_task_s_dot_hops_while_it_shows_and_holds_while_it_is_hidden()
+    {
+        using var g = TestGame.OnMap();
+        var icon = g.services.Get<SchoolScene>().map.iconRoot.FindTaskIcon(101)!;
+        var dot = icon.Node.Find("Dot")!;
+        var hop = Assert.IsType<Solvane.Engine.Tweening.Sequence>(icon.dotTween);
+        Assert.True(Solvane.Engine.Tweening.NodeTweens.Tweens(dot.Engine!).IsTweening(dot));
+        // Hidden, the hop holds; shown again it starts over and the dot leaves its place.
+        dot.SetActive(false);
+        g.host.Step(2);
+        Assert.False(hop.IsPlaying);
+        dot.SetActive(true);
+        g.host.Step();
+        Assert.True(hop.IsPlaying);
+        var rest = dot.LocalPosition;
+        float highest = rest.Y;
+        g.StepUntil(() => (highest = MathF.Max(highest, dot.LocalPosition.Y)) > rest.Y + 0.01f, maxFrames: 120, what: "the dot's hop");
+    }
+
+    [Fact]
     public void A_tapped_task_icon_gives_a_short_punch_and_opens_its_task()
     {
         using var g = TestGame.OnMap();

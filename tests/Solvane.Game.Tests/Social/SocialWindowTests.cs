@@ -323,6 +323,38 @@ public sealed class SocialWindowTests
         public void TrackInviteConnect(string invitorId) => connects.Add(invitorId);
     }
 
+    sealed class RecordingSheet : INativeSharePlugin
+    {
+        public readonly List<ShareRequest> requests = new();
+        public void Share(ShareRequest request)
+        {
+            requests.Add(request);
+            request.callback?.Invoke(ShareResult.Shared, "mail");
+        }
+    }
+
+    [Fact]
+    public void The_invite_button_hands_the_invite_text_with_the_own_id_and_the_store_address_to_the_share_sheet()
+    {
+        using var h = new SessionHarness();
+        var sheet = new RecordingSheet();
+        var g = h.StartInSync(services: s => s.Add<INativeSharePlugin>(sheet));
+        var w = Open<UISocialProfile>(g, SocialWindows.Profile);
+        w.ShowTabByIdx(1);
+        var page = (UIInviteRewardInvite)w.allTab[1];
+        var button = page.Node.Find("BtnInvite")!;
+        SessionHarness.StepUntil(g, () => button.ActiveInHierarchy && !UIManager.Instance.isBusy);
+        g.host.Step(2);
+        g.host.Click(button);
+        g.host.Step(2);
+
+        var shared = Assert.Single(sheet.requests);
+        Assert.Empty(shared.files);
+        Assert.Equal(I18N.Text("#InvitorContentTitle"), shared.title);
+        Assert.Equal(I18N.FormatText("#InvitorContent", SessionHarness.Net(g).zxId, g.game!.updateManager!.appUrl).Trim(), shared.text);
+        Assert.Contains(SessionHarness.Net(g).zxId, shared.text);
+    }
+
     [Fact]
     public void The_invitation_pages_show_the_grand_prize_row_and_the_invitees_and_the_own_id_is_refused_before_a_link()
     {

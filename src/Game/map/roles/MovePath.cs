@@ -172,11 +172,11 @@ public sealed class MovePath
         lengthPoint = Math.Clamp(lengthPoint, mLengths[0], mLengths[^1]);
         if (Approximately(mLengths[hint], lengthPoint))
         {
-            GameLog.Map.FormatDebug("MovePath.Cut ----> no need to cut, because length is at point {0}", hint);
+            DebugEx.FormatInfo("MovePath.Cut ----> no need to cut, because length is at point {0}", hint);
             return hint;
         }
         var p = mPaths[hint].pos + GetDirByIndex(hint) * (lengthPoint - mLengths[hint]);
-        GameLog.Map.FormatDebug("MovePath.Cut ----> new point added because cut, in {0}, length {1}", hint + 1, lengthPoint);
+        DebugEx.FormatInfo("MovePath.Cut ----> new point added because cut, in {0}, length {1}", hint + 1, lengthPoint);
         mPaths.Insert(hint + 1, new MovePos(p, mPaths[hint].location, -1, null));
         mLengths.Insert(hint + 1, lengthPoint);
         mDirs.Insert(hint + 1, GetDirByIndex(hint));
@@ -193,7 +193,7 @@ public sealed class MovePath
         if (Approximately(insertLength, Length)) insertLength = Length;
         if (mPaths.Count == 0)
         {
-            GameLog.Map.Debug("MovePath.Redestination ----> do a copy because me has no move point");
+            DebugEx.Trace("MovePath.Redestination ----> do a copy because me has no move point");
             CopyFrom(other);
             return true;
         }
@@ -218,7 +218,7 @@ public sealed class MovePath
             mPaths.RemoveRange(h + 1, extra);
             mLengths.RemoveRange(h + 1, extra);
             mDirs.RemoveRange(h + 1, Math.Min(extra, mDirs.Count - h - 1));
-            GameLog.Map.FormatDebug("MovePath.Redestination ----> remove {0} items!", extra);
+            DebugEx.FormatTrace("MovePath.Redestination ----> remove {0} items!", extra);
         }
         float at = mLengths[h];
         for (int i = 1; i < other.Count; i++)
@@ -228,7 +228,7 @@ public sealed class MovePath
             mDirs.Add(other.GetDirByIndex(i));
         }
         if (h < mDirs.Count) mDirs[h] = other.GetDirByIndex(0);
-        GameLog.Map.Debug("MovePath.Redestination ----> success!");
+        DebugEx.Trace("MovePath.Redestination ----> success!");
         return true;
     }
 

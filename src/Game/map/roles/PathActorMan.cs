@@ -284,9 +284,7 @@ public sealed class PathActorManGathering : PathActorMan
             wait = (k - s) * 1800;
         }
         wait += Map.random.Range(-500, 500);
-        // The companions leave a little later; they are known by their role, as their object ids are running numbers.
-        int type = i >= 0 ? refActor[i].typeId : id;
-        if (type is IdMain0 or IdMain1) wait += 500;
+        if (id is IdMain0 or IdMain1) wait += 500;
         return wait;
     }
 

@@ -327,8 +327,12 @@ public sealed class MBTaskIcon : Component
     Merge.MergeOrder? mTask;
     Action? mAnimCB;
     Coroutine? mAnim;
-    float mBounce;
+    Solvane.Engine.Tweening.Sequence? mDotTween;
+    bool mDotWasActive;
     readonly List<WorldRenderer> mRenderers = [];
+
+    /// <summary>The dot's endless notice hop, or none before the icon is set up.</summary>
+    public Solvane.Engine.Tweening.Sequence? dotTween => mDotTween;
 
     public Merge.MergeOrder? task => mTask;
     public bool isFinished => mFinishNode.ActiveSelf;
@@ -406,6 +410,12 @@ public sealed class MBTaskIcon : Component
         mDot = Node.Find("Dot")!;
         mHand = Node.Find(kHand)!;
         mDotStartPos = mDot.LocalPosition;
+        if (Node.Engine != null)
+        {
+            mDotTween = TweenUtility.CreateNoticeTween(mDot, mDotStartPos, kDotBounce);
+            mDotWasActive = mDot.ActiveInHierarchy;
+            if (!mDotWasActive) mDotTween.Pause();
+        }
         mAnimator = GetComponent<AnimatorComponent>();
         Collect(Node);
     }
@@ -551,13 +561,19 @@ public sealed class MBTaskIcon : Component
         // A disabled icon ends its animation: nothing waits on it.
         mAnim = null;
         RunPending();
+        mDotTween?.Pause();
+        mDotWasActive = false;
     }
 
+    // The dot's hop is tied to the dot: it holds while the dot is hidden and starts over when the dot shows again.
     protected override void Update()
     {
-        if (!mDot.ActiveSelf) return;
-        mBounce = (mBounce + Time.DeltaTime) % 1f;
-        mDot.LocalPosition = mDotStartPos + new Vector3(0f, kDotBounce * MathF.Abs(MathF.Sin(mBounce * MathF.PI)), 0f);
+        if (mDotTween == null) return;
+        bool active = mDot.ActiveInHierarchy;
+        if (active == mDotWasActive) return;
+        mDotWasActive = active;
+        if (active) mDotTween.Restart();
+        else mDotTween.Pause();
     }
 
     /// <summary>A tap on the icon: the task's window, and the icon gives under the finger.</summary>

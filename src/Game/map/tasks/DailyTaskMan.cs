@@ -215,7 +215,7 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
             AddChanged(task.id);
             DataTracker.TrackDailyTaskShow(task.id, task.difficulty > 0);
             count--;
-            DebugEx.FormatInfo("DailyTaskMan::_FillDailyTaskInner ----> add task {0}", task.id);
+            DebugEx.FormatInfo("DailyTaskMan::_FillDailyTaskInner ----> add task {0}", task);
         }
     }
 
@@ -270,10 +270,10 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
     {
         if (!mActiveTasks.Contains(order) || !mServices.utility.FinishTask(order, tracer, GameAction.DailyTask, rewards, RewardFlags.None))
         {
-            DebugEx.FormatWarning("DailyTaskMan::Finish ----> task finish fail {0}", order.id);
+            DebugEx.FormatWarning("DailyTaskMan::Finish ----> task finish fail {0}", order);
             return false;
         }
-        DebugEx.FormatInfo("DailyTaskMan::Finish ----> task finished {0}", order.id);
+        DebugEx.FormatInfo("DailyTaskMan::Finish ----> task finished {0}", order);
         DataTracker.TrackDailyTaskEnd(order.id, order.difficulty > 0);
         AddChanged(order.id);
         _UpdateAllTasks();

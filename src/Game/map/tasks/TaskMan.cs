@@ -121,7 +121,7 @@ namespace SolvaneMerge
             }
             mAllData.Add(task);
             mChangedTaskData.Add(task);
-            DebugEx.FormatInfo("TaskMan::RegisterTask ----> {0}", task);
+            DebugEx.FormatTrace("TaskMan::RegisterTask ----> {0}", task);
             return task;
         }
 
@@ -131,7 +131,7 @@ namespace SolvaneMerge
             if (t.status == TaskStatus.Active) t.status = TaskStatus.Aborted;
             mChangedTaskData.Add(t);
             mAllData.Remove(t);
-            DebugEx.FormatInfo("TaskMan::UnregisterTask ----> {0}", t.data);
+            DebugEx.FormatTrace("TaskMan::UnregisterTask ----> {0}", t.data);
         }
 
         public bool TryClaimTask(ITask task, List<RewardCommitData> rewards)
@@ -150,7 +150,7 @@ namespace SolvaneMerge
             t.status = TaskStatus.Rewarded;
             t.system?.DoTaskReward(t, rewards);
             Listed(t);
-            DebugEx.FormatInfo("TaskMan::TryClaimTask ----> claim task {0}", t.data);
+            DebugEx.FormatTrace("TaskMan::TryClaimTask ----> claim task {0}", t.data);
             CheckDispatchTaskRefresh();
             return true;
         }

@@ -227,11 +227,16 @@ public static class SocialWindows
             after?.Invoke();
         });
 
-    /// <summary>Puts <paramref name="text"/> on the clipboard and says so, or says there is none and shows the text.</summary>
-    public static void Copy(string text)
+    /// <summary>Puts <paramref name="text"/> on the clipboard and says so, or says there is none and shows the text; true when copied.</summary>
+    public static bool Copy(string text)
     {
-        if (GameScope.Find<IClipboard>() is { } c && c.SetText(text)) UIUtility.ShowToast("#TipCopySuccess");
-        else UIUtility.ShowToast("#TipCopyNoClipboard", text);
+        if (GameScope.Find<IClipboard>() is { } c && c.SetText(text))
+        {
+            UIUtility.ShowToast("#TipCopySuccess");
+            return true;
+        }
+        UIUtility.ShowToast("#TipCopyNoClipboard", text);
+        return false;
     }
 }
 

@@ -205,12 +205,12 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         ClaimUnderModal(inv.TryClaimInvitorGrandReward(), goCanClaim);
     }
 
-    /// <summary>The desktop has no share sheet: the invite text goes on the clipboard, and the player is told.</summary>
+    /// <summary>The invite text, with the own account id and the app's store address, goes to the system share sheet.</summary>
     void _OnBtnInviteFriend()
     {
         var id = (global::Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId ?? social?.myZxId ?? "";
         var url = global::Game.Instance?.updateManager?.appUrl ?? "";
-        Copy(I18N.FormatText("#InvitorContent", id, url).Trim());
+        NativeShareWrapper.ShareText(I18N.FormatText("#InvitorContent", id, url).Trim(), I18N.Text("#InvitorContentTitle"));
     }
 
     public static UILayout Layout()

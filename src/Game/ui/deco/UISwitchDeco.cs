@@ -304,6 +304,7 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
     public void ChangeSelectedState(MBDecoSwitchItem? current)
     {
         isSelected = ReferenceEquals(current, this);
+        bgNormal.SetActive(!isSelected);
         bgSelected.SetActive(isSelected);
     }
 
@@ -328,7 +329,7 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
 /// <summary>One level of the upgrade list, numbered from 1. A tap previews it.</summary>
 public sealed class MBDecoUpgradeItem : UIGenericItemBase<(int slotId, int decoId, int level, Action<MBDecoUpgradeItem?> onSelect)>
 {
-    Node bgSelected = null!;
+    Node bgNormal = null!, bgSelected = null!;
     UIImageRes? icon;
     Text? textLv;
     bool isSelected;
@@ -341,10 +342,11 @@ public sealed class MBDecoUpgradeItem : UIGenericItemBase<(int slotId, int decoI
 
     protected override void InitComponents()
     {
+        bgNormal = Node.Find("ImageBg")!;
         bgSelected = Node.Find("ImageBgSelected")!;
         icon = Node.Find("Icon")?.GetComponent<UIImageRes>();
         textLv = Node.Find("Count/Text")?.GetComponent<Text>();
-        Node.Find("ImageBg")?.GetComponent<Button>()?.AddClick(OnSelect);
+        bgNormal.GetComponent<Button>()?.AddClick(OnSelect);
         isSelected = false;
     }
 
@@ -359,6 +361,7 @@ public sealed class MBDecoUpgradeItem : UIGenericItemBase<(int slotId, int decoI
     public void ChangeSelectedState(MBDecoUpgradeItem? current)
     {
         isSelected = ReferenceEquals(current, this);
+        bgNormal.SetActive(!isSelected);
         bgSelected.SetActive(isSelected);
     }
 
