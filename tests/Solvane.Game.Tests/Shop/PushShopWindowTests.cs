@@ -249,6 +249,24 @@ public sealed class PushShopWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_store_paid_offer_bought_before_and_offered_again_leaves_the_offer_when_bought_again()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        for (int round = 0; round < 2; round++)
+        {
+            push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
+            UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Manual);
+            var w = Open<UIIceBreakShop>(UIIceBreakShop.Res);
+            int gems = f.gems;
+            f.g.host.Click(w.buyButton!);
+            ConfirmStorePayment(() => f.gems > gems);
+            Assert.True(push.IsGoodsPurchased(1));
+            Assert.False(push.HasGoods(PushShopType.IceBreaking), $"purchase {round + 1} took the offer off");
+        }
+        Assert.Equal(0, log.Count(LogLevel.Warning, "no longer exists"));
+    }
+
+    [Fact]
     public void The_ice_break_shop_sells_its_offer_through_the_store_once_and_closes()
     {
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
