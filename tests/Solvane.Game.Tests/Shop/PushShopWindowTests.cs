@@ -232,19 +232,38 @@ public sealed class PushShopWindowTests : IDisposable
     public void The_time_limited_panel_grows_with_the_number_of_offers(int offers, float height) =>
         Assert.Equal(height, UITimeLimitedShop.HeightFor(offers, 400, 700));
 
-    [Fact]
-    public void A_store_paid_offer_is_marked_bought_once_by_its_delivery_and_not_again_by_the_purchase()
+    /// <summary>Puts ice-break offer 1 on sale and buys it from its window, paying at the store.</summary>
+    void BuyTheIceBreakOfferThroughTheStore()
     {
-        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
         UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Manual);
         var w = Open<UIIceBreakShop>(UIIceBreakShop.Res);
         int gems = f.gems;
         f.g.host.Click(w.buyButton!);
         ConfirmStorePayment(() => f.gems > gems);
+    }
+
+    [Fact]
+    public void A_store_paid_offer_is_marked_bought_once_by_its_delivery_and_not_again_by_the_purchase()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        BuyTheIceBreakOfferThroughTheStore();
         Assert.True(push.IsGoodsPurchased(1));
         Assert.True(log.Count(LogLevel.Information, "iap purchase success") > 0, "the purchase went through the store");
         // A second mark would find the goods already taken off the offer and say so.
+        Assert.Equal(0, log.Count(LogLevel.Warning, "no longer exists"));
+    }
+
+    [Fact]
+    public void A_store_paid_offer_bought_before_and_offered_again_leaves_the_offer_when_bought_again()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        for (int round = 0; round < 2; round++)
+        {
+            BuyTheIceBreakOfferThroughTheStore();
+            Assert.True(push.IsGoodsPurchased(1));
+            Assert.False(push.HasGoods(PushShopType.IceBreaking), $"purchase {round + 1} took the offer off");
+        }
         Assert.Equal(0, log.Count(LogLevel.Warning, "no longer exists"));
     }
 

@@ -29,6 +29,8 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
     readonly List<PushShopType> mProvidersByOrder = [];
     readonly HashSet<PushShopType> mNotifyType = [];
     readonly Dictionary<int, uint> mCancelLockGoods = [];
+    /// <summary>Goods a store delivery has marked bought that the purchase waiting on it has not yet seen.</summary>
+    readonly HashSet<int> mMarkedByDelivery = [];
     static readonly IArchiveLog sLog = GameArchiveLog.Instance;
 
     public PushShopMan(PushShopServices services) => mServices = services;
@@ -340,9 +342,9 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
         {
             GameLog.Shop.FormatInfo("PushShopMan::PurchaseGoods ----> iap purchase success {0}@{1}", row.Price, row.Id);
             task.Success([.. buy.result?.rewards ?? []]);
-            // The delivery has marked the goods bought already (a purchase delivered late is marked the same way):
-            // marked again, the goods would be taken off an offer they have left.
-            if (IsGoodsPurchased(row.Id)) yield break;
+            // The delivery of this payment has marked the goods bought already: marked again, the goods would be
+            // taken off an offer they have left. A goods bought before and offered again is marked by this one.
+            if (mMarkedByDelivery.Remove(row.Id)) yield break;
             _OnSuccessPurchase(provider, row, task);
         }
         else
@@ -381,8 +383,9 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
     /// <summary>A delivered push-shop payment of goods <paramref name="id"/>, whatever path it came by.</summary>
     public void OnDelivered(int id)
     {
-        if (IsGoodsPurchased(id) || GetShopGoodsConfig(id) is not { } row) return;
+        if (GetShopGoodsConfig(id) is not { } row) return;
         MarkPurchased(row.PushType, id);
+        mMarkedByDelivery.Add(id);
     }
 
     // ---- archive ----
