@@ -261,7 +261,8 @@ static class Emit
             if (t.IsMap)
                 sb.Append(t.Kind == TableKind.Int
                     ? $",\n            {Coll}Comparer<int>.Default"
-                    : $",\n            global::System.StringComparer.Ordinal");
+                    // Text keys sort by the platform's default string order (culture-aware), not by character codes.
+                    : $",\n            {Coll}Comparer<string>.Default");
             sb.Append(t.BaseFirst ? ") { foundationBeforePatch = true };\n" : ");\n");
             sb.Append($"        public static global::conf.conf_loader.TableState State => s;\n");
             sb.Append($"        public static string DefaultABTag => s.DefaultABTag;\n");

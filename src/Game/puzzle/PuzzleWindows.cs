@@ -99,18 +99,6 @@ public static class PuzzleWindows
     }
 }
 
-/// <summary>The full-screen input surface of the puzzle: taps and drags, in screen pixels.</summary>
-public sealed class UnblockTouchPad : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler
-{
-    Action<Vector2>? onDrag, onClick;
-
-    public void Setup(Action<Vector2> drag, Action<Vector2> click) { onDrag = drag; onClick = click; }
-
-    public void OnPointerClick(PointerEventData e) { if (!e.IsDragging) onClick?.Invoke(e.Position); }
-    public void OnBeginDrag(PointerEventData e) { }
-    public void OnDrag(PointerEventData e) => onDrag?.Invoke(e.Delta);
-}
-
 /// <summary>
 /// The puzzle window: the board of the next unfinished level, turned by drags, blocks slid by taps; the first level
 /// guides three taps and one drag. A win opens the win window once.
@@ -142,7 +130,7 @@ public sealed class UIUnblock : UIBase, INavBack
     {
         mView = Node.FindComponent<PuzzleView>("Board");
         mView.board = mPuzzle;
-        Node.FindComponent<UnblockTouchPad>("Pad").Setup(_OnHandleDrag, _OnHandleClick);
+        Node.FindComponent<MBUnblockTouchPad>("Pad").Setup(_OnHandleDrag, _OnHandleClick);
         Node.FindComponent<Button>("BtnClose").AddClick(_OnBtnClose);
         mGuideTouch = Node.Find("GuideTouch")!;
         mGuideDrag = Node.Find("GuideDrag")!;
@@ -405,7 +393,7 @@ public sealed class UIUnblock : UIBase, INavBack
             Ui("Board").Fill(0, 120, 0, 160).With<PuzzleView>().Children(
                 // The authoring mode's layer tiles (the view draws one at each tile's cell).
                 Ui("Layer").With<MBUnblockLayerIndicator>().Children(Ui("Tile").Hidden())),
-            Ui("Pad").Fill().Panel(UIPalette.TapCatcher).With<UnblockTouchPad>(),
+            Ui("Pad").Fill().Panel(UIPalette.TapCatcher).With<MBUnblockTouchPad>(),
             Ui("Title").Band(60, 1, y: -60).Label("", 40, color: UIPalette.OnButton),
             Ui("Tip").Band(40, 1, y: -110, inset: 40).Label("#UnblockTip", 22, color: UIPalette.OnButton),
             Ui("GuideTouch").Box(110, 40).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideTap", 20, color: UIPalette.Ink).Hidden(),

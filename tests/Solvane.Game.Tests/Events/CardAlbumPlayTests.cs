@@ -114,6 +114,7 @@ public sealed class CardAlbumPlayTests
         var sub = w.Node.Find(UICardAlbum.kSubTitle)!;
         Assert.Equal(EL.I18N.Text(albumRow.SubTitledDesc), sub.GetComponent<Text>()!.Value);
         Assert.Equal(UIBoardColor.ParseHtmlColor(albumRow.ColorsSubTitle[0]), sub.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(UIBoardColor.ParseHtmlColor(albumRow.ColorsSubTitle[0]), w.Node.Find(UICardAlbum.kRewardText)!.GetComponent<TextShadow>()!.EffectColor);
         Assert.Equal(("ui_items", "star_3.png"), (w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.group, w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.asset));
         Assert.Equal(albumRow.Reward.Count, Shown(w.Node.Find("Content/Panel/Overview/RewardItems")!));
         // The rewards lie on the back the album's row names, a window piece sliced to the block.
@@ -170,12 +171,15 @@ public sealed class CardAlbumPlayTests
         Assert.False(album.TryGetCardData(drawn[0])!.CheckIsNew());
         Assert.False(newFace.Find("New")!.ActiveSelf);
         Assert.Equal(news - 1, album.CheckNewCardCount(group));
-        // The back key goes from the group page to the overview, which counts the set's cards as seen, then closes the album.
-        w.OnNavBack();
-        Assert.Equal(0, w.shownGroup);
+        // The page's Back button goes to the overview, which counts the set's cards as seen.
+        g.host.Click(w.Node.Find(UICardAlbum.kPage + "/BtnBack")!);
+        SeasonPlayTests.StepUntil(g, () => w.shownGroup == 0);
         Assert.Equal(0, album.CheckNewCardCount(group));
         Assert.False(w.FindGroupByIndex(tile)!.Find("Dot")!.ActiveSelf);
-        w.OnNavBack();
+        // The back key on a set's page closes the album itself.
+        g.host.Click(w.FindGroupByIndex(tile)!);
+        SeasonPlayTests.StepUntil(g, () => w.shownGroup == group);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
 

@@ -88,10 +88,11 @@ public sealed class PopupEventTests : IDisposable
         Assert.Equal((1, 999), flown[^1]);
         Assert.True(pack.ProcessIAP(Order(1)));
         Assert.False(pack.BoughtValid);
-        // Sold out: no purchase starts and the window is told so.
+        // Sold out, a purchase asked for still goes to the store with the row's id (the window closes itself on sold-out).
         pack.IAPPurchase(default);
-        Assert.Empty(bought);
-        Assert.Single(errors);
+        while (f.modal[^1].MoveNext()) { }
+        Assert.Equal([("com.solvane.popup.pack", kId, 1UL)], bought);
+        Assert.Empty(errors);
         // An order naming no row is declined, so the pipeline grants the product's cargo instead.
         Assert.False(pack.ProcessIAP(Order(42)));
         Assert.Equal(3, pack.CountBought);

@@ -2,6 +2,7 @@ using Config;
 using EL;
 using GameNet;
 using SolvaneMerge;
+using Solvane.Game.Tests.Economy;
 
 namespace Solvane.Game.Tests.Events;
 
@@ -111,6 +112,8 @@ public sealed class SurprisePackEventTests : IDisposable
     public void The_window_opens_by_itself_once_a_utc_plus_8_day_while_the_menu_is_idle()
     {
         f.now = 1_000_000 + (86_400 - (1_000_000 + 28_800) % 86_400) - 1;
+        int day = (int)((f.now + 28_800) / 86_400);
+        using var log = new LogCapture();
         Offer();
         f.man.CheckNotice(init: true);
         f.man.CheckNotice(init: true);
@@ -122,6 +125,8 @@ public sealed class SurprisePackEventTests : IDisposable
         f.windows.idle = true;
         f.man.CheckNotice(init: true);
         Assert.Equal(2, f.windows.opened.Count);
+        Assert.Equal(1, log.Count(LogLevel.Information, $"[SurprisePack] pop 0 {day}"));
+        Assert.Equal(1, log.Count(LogLevel.Information, $"[SurprisePack] pop {day} {day + 1}"));
     }
 
     [Fact]

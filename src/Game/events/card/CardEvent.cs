@@ -58,7 +58,6 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
     public override void FillData(EventRecord record)
     {
         base.FillData(record);
-        if (!Valid) return;
         record.AnyState.Add(RecordStateHelper.ToRecord(kStartRemindState, (int)(mStartRemindPopupTs / kDay)));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndRemindState, (int)(mEndRemindPopupTs / kDay)));
     }

@@ -72,10 +72,13 @@ public abstract class PackOfferEvent : ActivityEvent, IEntrySoldOutPack
     {
         int day = (int)((Now + 28_800) / 86_400);
         if (day == mLastPopDay) return;
-        GameLog.Events.Here().FormatInfo("{0}: pop {1} {2}", GetType().Name, mLastPopDay, day);
+        LogPop(mLastPopDay, day);
         mLastPopDay = day;
         ShowPack();
     }
+
+    /// <summary>The info line of a daily opening, with the day before and the new day.</summary>
+    protected virtual void LogPop(int before, int day) => GameLog.Events.Here().FormatInfo("{0}: pop {1} {2}", GetType().Name, before, day);
 
     /// <summary>Opens the offer's window unless it is sold out.</summary>
     public void ShowPack()

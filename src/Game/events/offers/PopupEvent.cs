@@ -105,13 +105,13 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
     }
 
     /// <summary>
-    /// Buys the pack behind the modal window with the row id as order number; a failure shows as a toast. A bought-out
-    /// stock is never sold again: the purchase is refused before the store.
+    /// Buys the pack behind the modal window with the row id as order number; a failure shows as a toast. The window
+    /// closes itself once the stock is bought; without a row or a store product nothing is bought.
     /// </summary>
     public void IAPPurchase(Vector3 from)
     {
         rewardFromPos = from;
-        if (Detail is not { } row || !BoughtValid || Man.services.store.StoreProductOf(row.Price) is not { } product)
+        if (Detail is not { } row || Man.services.store.StoreProductOf(row.Price) is not { } product)
         {
             GameLog.Events.Here().FormatWarning("nothing to buy for {0}", Id);
             mOffers.showError(0, null);

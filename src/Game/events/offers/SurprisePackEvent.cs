@@ -37,6 +37,8 @@ public sealed class SurprisePackEvent : PackOfferEvent
 
     public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureMultiLevelPack);
     protected override void OnTagDrawn(int tag) => mOffers.analytics.MultiLevelPackActive(tag, Id);
+
+    protected override void LogPop(int before, int day) => GameLog.Events.FormatInfo("[SurprisePack] pop {0} {1}", before, day);
     /// <summary>The pack window is showing.</summary>
     public void TrackShow() => mOffers.analytics.MultiLevelPackShow(rTag, Id);
     protected override ActivityNotice CreateNotice() => new SurprisePackEventNotice(this);

@@ -343,12 +343,6 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         if (index >= 0 && index < ids.Count) UIConfig.Get(CardMan.CardInfoWindow).Open(ids[index]);
     }
 
-    public override void OnNavBack()
-    {
-        if (shownGroup != 0) CloseGroup();
-        else Close();
-    }
-
     /// <summary>Back from a set's page to the overview: the set's cards count as seen.</summary>
     public void CloseGroup()
     {
@@ -393,12 +387,15 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         if (a.GetConfig() is { } row)
         {
             SetText(kSubTitle, row.SubTitledDesc is { Length: > 0 } sub ? I18N.Text(sub) : "");
-            if (Node.Find(kSubTitle) is { } subNode && HtmlColor.TryParse(row.ColorsSubTitle.FirstOrDefault(), out var tint))
-            {
-                var outline = subNode.GetComponent<TextShadow>() ?? subNode.AddComponent<TextShadow>();
-                outline.Outline = true;
-                outline.EffectColor = tint;
-            }
+            // The subtitle and the album reward's text are outlined in the album's subtitle colour.
+            if (HtmlColor.TryParse(row.ColorsSubTitle.FirstOrDefault(), out var tint))
+                foreach (var path in (string[])[kSubTitle, kRewardText])
+                    if (Node.Find(path) is { } textNode)
+                    {
+                        var outline = textNode.GetComponent<TextShadow>() ?? textNode.AddComponent<TextShadow>();
+                        outline.Outline = true;
+                        outline.EffectColor = tint;
+                    }
             Node.Find(kPicture)?.SetActive(row.Image.Length > 0);
             if (row.Image.Length > 0) Node.Find(kPicture)?.GetComponent<UIImageRes>()?.SetImage(row.Image);
             a.GetAllCollectProgress(out int own, out int all);
@@ -453,6 +450,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     }
 
     public const string kSubTitle = "Content/Panel/Overview/SubTitle", kPicture = "Content/Panel/Overview/Picture";
+    public const string kRewardText = "Content/Panel/Overview/Reward";
 
     /// <summary>
     /// A panel's reward block: complete, the done mark alone; otherwise the hint and one item cell per reward
