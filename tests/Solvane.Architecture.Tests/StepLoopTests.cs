@@ -50,15 +50,15 @@ public sealed class StepLoopTests
         Assert.Equal(unexplained, UnexplainedLoops(tree.GetRoot()).Any());
     }
 
-    [Fact]
-    public void The_named_waits_own_loop_is_not_a_breach()
-    {
-        var tree = CSharpSyntaxTree.ParseText("class C { void StepUntil(System.Func<bool> done, int most) { for (int i = 0; i < most && !done(); i++) host.Step(); } }");
-        Assert.Empty(UnexplainedLoops(tree.GetRoot()));
-    }
+    [Theory]
+    [InlineData("class C { void StepUntil(System.Func<bool> done, int most) { for (int i = 0; i < most && !done(); i++) host.Step(); } }", false)]
+    [InlineData("class C { void Play(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); } }", false)]
+    [InlineData("class C { void Play(int n) { int m = 3; for (int i = 0; i < m; i++) f.g.host.Step(); } }", true)]
+    public void A_named_wait_or_a_helper_playing_its_callers_count_is_no_breach(string source, bool unexplained) =>
+        Assert.Equal(unexplained, UnexplainedLoops(CSharpSyntaxTree.ParseText(source).GetRoot()).Any());
 
     static IEnumerable<ForStatementSyntax> UnexplainedLoops(SyntaxNode root) =>
-        root.DescendantNodes().OfType<ForStatementSyntax>().Where(loop => Counted(loop) && Steps(loop) && !Commented(loop) && !InNamedWait(loop));
+        root.DescendantNodes().OfType<ForStatementSyntax>().Where(loop => Counted(loop) && Steps(loop) && !Commented(loop) && !InNamedWait(loop) && !PlaysGivenCount(loop));
 
     static bool Counted(ForStatementSyntax loop) =>
         loop.Condition is BinaryExpressionSyntax c
@@ -79,6 +79,12 @@ public sealed class StepLoopTests
 
     static bool InNamedWait(ForStatementSyntax loop) =>
         loop.FirstAncestorOrSelf<MethodDeclarationSyntax>()?.Identifier.ValueText.Contains("Until", StringComparison.Ordinal) == true;
+
+    /// <summary>A helper that plays as many frames as its caller says: the count is its parameter, so the caller's call says why.</summary>
+    static bool PlaysGivenCount(ForStatementSyntax loop) =>
+        loop.Condition is BinaryExpressionSyntax { Right: IdentifierNameSyntax count } c && c.IsKind(SyntaxKind.LessThanExpression)
+        && loop.FirstAncestorOrSelf<BaseMethodDeclarationSyntax>() is { } method
+        && method.ParameterList.Parameters.Any(p => p.Identifier.ValueText == count.Identifier.ValueText);
 
     static string Header(ForStatementSyntax loop) =>
         string.Join(" ", loop.ToString().Split('\n')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries)).Trim();
