@@ -22,10 +22,7 @@ public sealed class StepLoopTests
             .Where(f => !f.path.StartsWith("tests/Solvane.Architecture.Tests/", StringComparison.Ordinal))
             .SelectMany(f => UnexplainedLoops(f.tree.GetRoot()).Select(loop => (f.path, loop, key: f.path + ": " + Header(loop))))
             .ToList();
-        var pending = File.ReadAllLines(Path.Combine(SourceTree.Root, kPending))
-            .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-
-        var left = pending.ToList();
+        var left = SourceTree.Pending(kPending);
         var added = new List<string>();
         foreach (var (path, loop, key) in found)
             if (!left.Remove(key)) added.Add($"{path}:{SourceTree.Line(loop)} {Header(loop)}");
