@@ -41,6 +41,9 @@ public sealed class FindGameHarness : IDisposable
 
     public GlobalObjects Create(FindGameOptions? options = null)
     {
+        // A game started with no settings server asks for its remote settings at a path that is no web address and
+        // falls back to its stored ones, saying so; when that happens within a test depends on the machine's pace.
+        if ((options?.webConfigPath ?? "") == "") Expect("not a web address url:/config/").Expect("Failed to config httpGet.");
         var app = FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
         mApps.Add(app);
         return app;
