@@ -312,8 +312,8 @@ public static class LargeArchive
         };
         int id = 0;
         for (int y = 0; y < rows; y++)
-        for (int x = 0; x < columns; x++)
-            world.Items.Add(Item(++id, x, y));
+            for (int x = 0; x < columns; x++)
+                world.Items.Add(Item(++id, x, y));
         var bag = new MergeBag { Id = 0, InvCapacity = bagItems + 4 };
         for (int i = 0; i < bagItems; i++)
         {

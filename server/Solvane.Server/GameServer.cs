@@ -207,7 +207,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     /// </summary>
     public static async Task<GameServer> StartAsync(GameServerOptions options)
     {
-        CheckAddresses(options);
+        GameServerOptionsValidation.Check(options);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
@@ -278,15 +278,6 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public IPAddress listenAddress => mOptions.listen?.Address ?? IPAddress.Loopback;
 
     static string UrlHost(IPAddress a) => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{a}]" : a.ToString();
-
-    /// <summary>A listening address every interface shares needs the address players reach; a public address is a plain http(s) one.</summary>
-    static void CheckAddresses(GameServerOptions options)
-    {
-        if (options.publicUrl is { } pub && (!Uri.TryCreate(pub, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https") || u.PathAndQuery != "/"))
-            throw new ArgumentException($"the public address '{pub}' is not http(s)://host[:port]");
-        if (options.listen is { } l && (l.Address.Equals(IPAddress.Any) || l.Address.Equals(IPAddress.IPv6Any)) && options.publicUrl == null)
-            throw new ArgumentException($"listening on every address ({l}) needs the address players reach: give --public-url");
-    }
 
     /// <summary>Starts a server and waits for it (for start-up code that is not asynchronous).</summary>
     public static GameServer Start(GameServerOptions options) => StartAsync(options).GetAwaiter().GetResult();

@@ -57,11 +57,11 @@ public sealed class PostgresServerDatabase : IServerDatabase
         // outlived does not keep the next from seeing the database back.
         // It waits for no answer to the cancel of its own statement: on a dead link none comes.
         mProbeSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString)
-            { Pooling = false, Timeout = 1, CommandTimeout = 1, CancellationTimeout = -1 });
+        { Pooling = false, Timeout = 1, CommandTimeout = 1, CancellationTimeout = -1 });
         // The link check before the database is turned away gives a connection as long as the pool's does, so a
         // crowd that makes connections slow to open is not taken for a dead link.
         mCheckSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString)
-            { Pooling = false, Timeout = kConnectTimeoutSeconds, CommandTimeout = 2, CancellationTimeout = -1 });
+        { Pooling = false, Timeout = kConnectTimeoutSeconds, CommandTimeout = 2, CancellationTimeout = -1 });
         // The push relay's listening connection is held for the server's life: outside the pool, kept alive.
         var listen = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, KeepAlive = 30 };
         mListenSource = NpgsqlDataSource.Create(listen);

@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
 namespace Solvane.Server;
 
 /// <summary>
@@ -30,11 +33,22 @@ public static class ServerProgram
         // --help and --version answer and stop.
         if (parsed.Action is not null) return await parsed.InvokeAsync().ConfigureAwait(false);
         var settings = line.Read(parsed);
+        using var loggers = ServerLog.Console(settings.logFormat);
+        var log = loggers.CreateLogger("Solvane.Server");
         byte[]? testStoreKey;
-        try { testStoreKey = ReadTestStoreKey(settings.keyFile, Environment.GetEnvironmentVariable(kTestStoreKeyVariable)); }
+        try
+        {
+            testStoreKey = ReadTestStoreKey(settings.keyFile, Environment.GetEnvironmentVariable(kTestStoreKeyVariable));
+            GameServerOptionsValidation.Check(settings.server);
+        }
+        catch (OptionsValidationException e)
+        {
+            foreach (var failure in e.Failures) log.LogError("the server cannot start: {Failure}", failure);
+            return 2;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"Solvane.Server: {e.Message}");
+            log.LogError("the server cannot start: {Reason}", e.Message);
             return 2;
         }
         if (settings.store != null && PostgresServerDatabase.Names(settings.store))
@@ -45,7 +59,6 @@ public static class ServerProgram
             ThreadPool.GetMinThreads(out int workers, out int io);
             ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
         }
-        using var loggers = ServerLog.Console(settings.logFormat);
         GameServer server;
         try
         {
@@ -54,7 +67,7 @@ public static class ServerProgram
         catch (Exception e) when (e is IOException or ArgumentException)
         {
             // A database it cannot use, or a port already taken: said in a line, not a stack.
-            Console.Error.WriteLine($"Solvane.Server: {e.Message}");
+            log.LogError("the server cannot start: {Reason}", e.Message);
             return 1;
         }
         await using (server)

@@ -23,8 +23,8 @@ public static class ImageCheck
         var seen = new HashSet<uint>();
         int stepX = Math.Max(1, width / 64), stepY = Math.Max(1, height / 64);
         for (int y = 0; y < height && seen.Count <= 256; y += stepY)
-        for (int x = 0; x < width && seen.Count <= 256; x += stepX)
-            seen.Add(BitConverter.ToUInt32(rgba, (y * width + x) * 4));
+            for (int x = 0; x < width && seen.Count <= 256; x += stepX)
+                seen.Add(BitConverter.ToUInt32(rgba, (y * width + x) * 4));
         bool ok = seen.Count > 1;
         string msg = ok
             ? $"{path}: {width}x{height}, at least {seen.Count} colours"

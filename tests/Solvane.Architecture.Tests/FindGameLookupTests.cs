@@ -25,8 +25,7 @@ public sealed class FindGameLookupTests
         var byFile = SourceTree.Parse("src/FindGame")
             .Select(f => (f.path, found: TolerantLookups(f.tree.GetRoot()).ToList()))
             .Where(f => f.found.Count > 0).ToList();
-        var pending = File.ReadAllLines(Path.Combine(SourceTree.Root, kPending))
-            .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal);
+        var pending = SourceTree.Pending(kPending).ToHashSet(StringComparer.Ordinal);
 
         var added = byFile.Where(f => !pending.Contains(f.path))
             .SelectMany(f => f.found.Select(n => $"{f.path}:{SourceTree.Line(n)} {n.Parent}")).ToList();

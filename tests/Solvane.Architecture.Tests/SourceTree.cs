@@ -27,5 +27,9 @@ static class SourceTree
         }
     }
 
+    /// <summary>The entries of a list beside the tests (relative to the repository): its lines, trimmed, blank ones and "#" comments left out.</summary>
+    public static List<string> Pending(string path) =>
+        File.ReadAllLines(Path.Combine(Root, path)).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+
     public static int Line(SyntaxNode node) => node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
 }

@@ -22,9 +22,15 @@ public static class FixtureTables
     {
         if (table is JsonObject o && Sheets.TryGetValue(tableName, out var sheets))
             foreach (var sheet in sheets)
-                if (!o.ContainsKey(sheet)) o[sheet] = new JsonObject();
+                if (!o.ContainsKey(sheet)) o[sheet] = sheet == PlayerFrame.kSheet ? FirstFrame() : new JsonObject();
         return table;
     }
+
+    /// <summary>
+    /// Every player has a frame (a sheet with none is a data error the game logs), so a fixture that says nothing of
+    /// frames gets the shipped table's first one, from level 1.
+    /// </summary>
+    static JsonObject FirstFrame() => new() { ["1"] = new JsonObject { ["Level"] = 1, ["IconName"] = "frame_1", ["GroupName"] = "scenes_global" } };
 
     /// <summary>Puts a fixture table in place, completed with the sheets it leaves out.</summary>
     public static void SetFixtureTable(this TableManager tables, string tableName, JsonNode table) => tables.SetTable(tableName, Complete(tableName, table));

@@ -47,11 +47,14 @@ public sealed class LanguageTextTests : IDisposable
     [Fact]
     public void A_change_redraws_the_boxes_with_ids_and_changing_to_the_current_language_does_nothing()
     {
-        var app = h.Create(new FindGameOptions { addManagers = root =>
+        var app = h.Create(new FindGameOptions
+        {
+            addManagers = root =>
         {
             new Node("Tables", root).AddComponent<TableManager>();
             new Node("Texts", root).AddComponent<LanguageText>();
-        }, locale = "en-GB" });
+        }, locale = "en-GB"
+        });
         h.StepUntil(() => app.isRunning);
         var tables = app.services.Get<TableManager>();
         tables.SetTable("English", JsonNode.Parse("""{"1": {"Text": "Hello {0}"}}""")!);

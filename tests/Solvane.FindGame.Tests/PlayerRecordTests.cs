@@ -11,10 +11,10 @@ public sealed class PlayerRecordTests : IDisposable
 
     static SceneInfo Row(int id, string res, SceneInfo.SceneType type = SceneInfo.SceneType.Normal, string moonLevel = "", int enable = 1,
         int expAward = 0, int unlockScene = -1) => new(new JsonObject
-    {
-        ["SceneId"] = id, ["ResName"] = res, ["Type"] = (int)type, ["Level"] = 0, ["TotalStar"] = "8", ["MoonLevel"] = moonLevel,
-        ["Mission"] = "5", ["Enable"] = enable, ["ExpAward"] = expAward, ["UnlockScene"] = unlockScene,
-    });
+        {
+            ["SceneId"] = id, ["ResName"] = res, ["Type"] = (int)type, ["Level"] = 0, ["TotalStar"] = "8", ["MoonLevel"] = moonLevel,
+            ["Mission"] = "5", ["Enable"] = enable, ["ExpAward"] = expAward, ["UnlockScene"] = unlockScene,
+        });
 
     static PlayerData Player(params SceneInfo[] rows)
     {

@@ -16,7 +16,8 @@ public sealed class LogLines : ILogSink
 
 /// <summary>
 /// A headless engine with services of its own, current for the test, capturing its log lines; the find game
-/// is built on it through its composition root when a test asks.
+/// is built on it through its composition root when a test asks. When it ends it fails the test on an error line
+/// the test did not declare with <see cref="Expect"/> (or its class still has on undeclared-errors.pending).
 /// </summary>
 public sealed class FindGameHarness : IDisposable
 {
@@ -27,6 +28,7 @@ public sealed class FindGameHarness : IDisposable
 
     public FindGameHarness()
     {
+        owner = OwnerClass();
         mEntered = host.Engine.Services.Enter();
         host.Engine.Services.Add(GameLogging.Create(LogLevel.Trace, log));
         host.Engine.Services.Add(bridge, owned: false);
@@ -39,6 +41,9 @@ public sealed class FindGameHarness : IDisposable
 
     public GlobalObjects Create(FindGameOptions? options = null)
     {
+        // A game started with no settings server asks for its remote settings at a path that is no web address and
+        // falls back to its stored ones, saying so; when that happens within a test depends on the machine's pace.
+        if ((options?.webConfigPath ?? "") == "") Expect("not a web address url:/config/").Expect("Failed to config httpGet.");
         var app = FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
         mApps.Add(app);
         return app;
@@ -142,10 +147,60 @@ public sealed class FindGameHarness : IDisposable
         Assert.True(done(), what + " was not reached");
     }
 
+    readonly List<string> mExpected = [];
+
+    /// <summary>The test class that made this harness (directly or through a fixture it made).</summary>
+    public readonly string owner;
+
+    static string OwnerClass()
+    {
+        string found = nameof(FindGameHarness);
+        foreach (var frame in new System.Diagnostics.StackTrace().GetFrames())
+        {
+            var type = frame.GetMethod()?.DeclaringType;
+            if (type == null || type.Assembly != typeof(FindGameHarness).Assembly) continue;
+            while (type.DeclaringType != null) type = type.DeclaringType;
+            found = type.Name;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The error lines test classes still log without declaring them, one "Class: text" a line: a class on it passes
+    /// with those lines. The list is for shrinking: a line comes off once its class declares the error or stops logging it.
+    /// </summary>
+    static readonly Lazy<(string owner, string text)[]> sPending = new(() =>
+        [.. File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "undeclared-errors.pending"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split(": ", 2))
+            .Select(p => (p[0], p[1]))]);
+
+    /// <summary>Declares that an error line containing <paramref name="text"/> is part of what the test means.</summary>
+    public FindGameHarness Expect(string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        lock (mExpected) mExpected.Add(text);
+        return this;
+    }
+
+    /// <summary>The error lines logged so far that no declaration covers, quoted for a failure; null when there are none.</summary>
+    public string? Undeclared()
+    {
+        string[] expected;
+        lock (mExpected) expected = [.. mExpected, .. sPending.Value.Where(p => p.owner == owner).Select(p => p.text)];
+        var undeclared = log.Texts(LogLevel.Error).Concat(log.Texts(LogLevel.Critical))
+            .Where(e => !expected.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
+        if (undeclared.Count == 0) return null;
+        return $"the find game logged {undeclared.Count} error(s) the test did not declare (Expect) in {owner}:"
+            + Environment.NewLine + string.Join(Environment.NewLine + "---" + Environment.NewLine, undeclared);
+    }
+
+    /// <summary>Ends the engine's services, then fails the test when an error was logged that it did not declare.</summary>
     public void Dispose()
     {
         mEntered.Dispose();
         host.Engine.Services.Dispose();
+        if (Undeclared() is { } report) Assert.Fail(report);
     }
 
     sealed class RoutineHost : Component { }

@@ -248,11 +248,14 @@ public sealed class WindowPopupTests : IDisposable
 
     public WindowPopupTests()
     {
-        var app = h.Create(new FindGameOptions { addManagers = root =>
+        var app = h.Create(new FindGameOptions
+        {
+            addManagers = root =>
         {
             new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
             new Node(nameof(WindowPopupManager), root).AddComponent<WindowPopupManager>();
-        } });
+        }
+        });
         h.StepUntil(() => app.isRunning);
         windows = app.services.Get<WindowManager>();
         popups = app.services.Get<WindowPopupManager>();

@@ -47,7 +47,8 @@ public sealed class BroadcastLimitTests(PostgresServerFixture postgres) : IAsync
             mServers.Remove(only);
             await only.DisposeAsync();
             return await Start(mDir, null);
-        });
+        }
+        );
     }
 
     static async Task<int> Send(PlayerClient player)

@@ -34,7 +34,7 @@ public sealed class ListenAddressTests
         try
         {
             var any = new IPEndPoint(IPAddress.Any, 0);
-            var refused = await Assert.ThrowsAsync<ArgumentException>(() => GameServer.StartAsync(new GameServerOptions { dataDir = dir, listen = any, log = _ => { } }));
+            var refused = await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => GameServer.StartAsync(new GameServerOptions { dataDir = dir, listen = any, log = _ => { } }));
             Assert.Contains("--public-url", refused.Message);
 
             await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = dir, listen = any, publicUrl = "https://game.example.com/", log = _ => { } });

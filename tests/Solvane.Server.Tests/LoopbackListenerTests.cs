@@ -21,7 +21,8 @@ public sealed class LoopbackListenerTests : IDisposable
         {
             Version = 1, SequenceID = 1,
             RawAny = { new netutils.RawAny { Uri = "msg.HeartbeatReq", Raw = new GameNet.HeartbeatReq().ToByteString() } },
-        }.ToByteArray()) { Headers = { ContentType = new MediaTypeHeaderValue("application/x-protobuf") } },
+        }.ToByteArray())
+        { Headers = { ContentType = new MediaTypeHeaderValue("application/x-protobuf") } },
     };
 
     [Fact]

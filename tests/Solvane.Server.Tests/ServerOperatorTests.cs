@@ -38,12 +38,38 @@ public sealed class ServerOperatorTests : IDisposable
     [InlineData("--public-url", "ftp://game.example.com", "--public-url: takes http(s)://host[:port]")]
     [InlineData("--log-format", "xml", "--log-format: takes simple or json")]
     [InlineData("--store", "postgres://game:secret@db:5432/game", "a password is not taken on the command line")]
+    [InlineData("--listen", "0.0.0.0:0", "the server cannot start: listening on every address (0.0.0.0:0) needs the address players reach: give --public-url")]
     public async Task A_value_that_cannot_be_used_is_refused_before_the_start_naming_its_option(string option, string value, string said)
     {
         var (code, error) = await Run("--data-dir", mDir, option, value);
         Assert.Equal(2, code);
         Assert.Contains(said, error);
         Assert.False(File.Exists(Path.Combine(mDir, "gameserver.db")), "nothing was opened");
+    }
+
+    public static TheoryData<GameServerOptions, string[]> Faulty => new()
+    {
+        { new() { dataDir = " " }, ["the data folder (--data-dir) is not named"] },
+        { new() { dataDir = "d", port = 70000, gatePort = -1 }, ["the port (--port) is 70000, not 0 to 65535", "the messaging gate's port (--gate-port) is -1, not 0 to 65535"] },
+        { new() { dataDir = "d", accountShare = 0 }, ["(--account-share) is 0, not at least 1"] },
+        { new() { dataDir = "d", publicUrl = "https://game.example.com/path" }, ["the public address 'https://game.example.com/path' is not http(s)://host[:port]"] },
+        { new() { dataDir = "d", listen = new(System.Net.IPAddress.IPv6Any, 80) }, ["needs the address players reach: give --public-url"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faulty))]
+    public void Options_a_server_cannot_start_with_are_refused_with_every_fault_named(GameServerOptions options, string[] said)
+    {
+        var refused = Assert.Throws<Microsoft.Extensions.Options.OptionsValidationException>(() => GameServerOptionsValidation.Check(options));
+        Assert.Equal(said.Length, refused.Failures.Count());
+        foreach (var text in said) Assert.Contains(refused.Failures, f => f.Contains(text, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Options_a_server_can_start_with_pass()
+    {
+        GameServerOptionsValidation.Check(new() { dataDir = "d" });
+        GameServerOptionsValidation.Check(new() { dataDir = "d", listen = new(System.Net.IPAddress.Any, 0), publicUrl = "https://game.example.com", port = 65535, accountShare = 1 });
     }
 
     [Fact]

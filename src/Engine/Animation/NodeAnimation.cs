@@ -47,10 +47,14 @@ public static class NodeAnimation
             return null;
         return property switch
         {
-            "anchoredPosition.x" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { X = v }; },
-            "anchoredPosition.y" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { Y = v }; },
-            "sizeDelta.x" => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { X = v }; },
-            _ => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { Y = v }; },
+            "anchoredPosition.x" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { X = v }; }
+            ,
+            "anchoredPosition.y" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { Y = v }; }
+            ,
+            "sizeDelta.x" => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { X = v }; }
+            ,
+            _ => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { Y = v }; }
+            ,
         };
     }
 

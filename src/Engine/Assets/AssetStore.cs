@@ -285,12 +285,12 @@ public static class Placeholder
         var border = new Color(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f);
         var px = new byte[Size * Size * 4];
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            var k = x == 0 || y == 0 || x == Size - 1 || y == Size - 1 ? border : c;
-            int i = (y * Size + x) * 4;
-            px[i] = k.R8; px[i + 1] = k.G8; px[i + 2] = k.B8; px[i + 3] = 255;
-        }
+            for (int x = 0; x < Size; x++)
+            {
+                var k = x == 0 || y == 0 || x == Size - 1 || y == Size - 1 ? border : c;
+                int i = (y * Size + x) * 4;
+                px[i] = k.R8; px[i + 1] = k.G8; px[i + 2] = k.B8; px[i + 3] = 255;
+            }
         return new Texture("placeholder:" + name, Size, Size, px);
     }
 
@@ -304,7 +304,12 @@ public static class Placeholder
         float cc = v * s, x = cc * (1f - MathF.Abs(hue % 2f - 1f)), m = v - cc;
         (float r, float g, float b) = (int)hue switch
         {
-            0 => (cc, x, 0f), 1 => (x, cc, 0f), 2 => (0f, cc, x), 3 => (0f, x, cc), 4 => (x, 0f, cc), _ => (cc, 0f, x),
+            0 => (cc, x, 0f),
+            1 => (x, cc, 0f),
+            2 => (0f, cc, x),
+            3 => (0f, x, cc),
+            4 => (x, 0f, cc),
+            _ => (cc, 0f, x),
         };
         return new Color(r + m, g + m, b + m);
     }

@@ -158,13 +158,13 @@ public sealed class Image : Graphic
         Span<float> us = [region.X / tw, (region.X + b.Left) / tw, (region.XMax - b.Right) / tw, region.XMax / tw];
         Span<float> vs = [region.Y / th, (region.Y + b.Top) / th, (region.YMax - b.Bottom) / th, region.YMax / th];
         for (int row = 0; row < 3; row++)
-        for (int col = 0; col < 3; col++)
-        {
-            float x0 = xs[col], x1 = xs[col + 1], y1 = ys[row], y0 = ys[row + 1];
-            if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
-            var uv = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
-            RecordQuad(ctx, world, new Rect(x0, y0, x1 - x0, y1 - y0), uv, Look(sprite.Texture), color);
-        }
+            for (int col = 0; col < 3; col++)
+            {
+                float x0 = xs[col], x1 = xs[col + 1], y1 = ys[row], y0 = ys[row + 1];
+                if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
+                var uv = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
+                RecordQuad(ctx, world, new Rect(x0, y0, x1 - x0, y1 - y0), uv, Look(sprite.Texture), color);
+            }
     }
 
     private void CropLinear(ref Rect rect, ref Rect uv)

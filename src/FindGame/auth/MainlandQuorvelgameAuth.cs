@@ -166,13 +166,13 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
         var account = QVAccount.Instance;
         if (account.IsUserLoggedIn()) account.Login(QVAccountType.ZXAccountTypeCache);
         else switch (mLoginType)
-        {
-            case AuthManager.WeiXinLogin: account.Login(QVAccountType.ZXAccountTypeWechat); break;
-            case AuthManager.AppleLogin: account.Login(QVAccountType.ZXAccountTypeApple); break;
-            case AuthManager.MobileLogin: account.Login(QVAccountType.ZXAccountTypeMobile); break;
-            case AuthManager.UnknownLogin: account.Login(); break;
-            default: account.Login(QVAccountType.ZXAccountTypeExpress); break;
-        }
+            {
+                case AuthManager.WeiXinLogin: account.Login(QVAccountType.ZXAccountTypeWechat); break;
+                case AuthManager.AppleLogin: account.Login(QVAccountType.ZXAccountTypeApple); break;
+                case AuthManager.MobileLogin: account.Login(QVAccountType.ZXAccountTypeMobile); break;
+                case AuthManager.UnknownLogin: account.Login(); break;
+                default: account.Login(QVAccountType.ZXAccountTypeExpress); break;
+            }
         return base.Login();
     }
 

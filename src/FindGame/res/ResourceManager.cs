@@ -214,7 +214,8 @@ sealed class RecyclePool
                 template.SetParent(root, worldPositionStays: false);
             }
             return Node.Instantiate(template, root);
-        }, parent, size, type) { }
+        }, parent, size, type)
+    { }
 
     public RecyclePool(string name, Func<Node, Node> make, Node parent, int size, ResourceRecycle.InflationType type)
     {

@@ -126,8 +126,8 @@ public static class EventDebugResetAll
             case AnnualReport report:
                 report.Notice?.ResetPhase();
                 break;
-            // The other kinds (the recharge ladder, the card album, the history, the pop-up and endless packs,
-            // the notice packs) keep what they hold.
+                // The other kinds (the recharge ladder, the card album, the history, the pop-up and endless packs,
+                // the notice packs) keep what they hold.
         }
     }
 }

@@ -253,6 +253,7 @@ public sealed class DailyRewardTests : IDisposable
 
         // Weights adding up to 6: most draws reach no row and give the last row's prize, never nothing.
         foreach (var (_, r) in sheet) r!["Weights"] = "1";
+        f.h.Expect("the weights of sheet LuckySpin add up to 6, not 100");
         var shortSpin = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
         var last = sheet.Last().Value!;
         int lastCount = 0;

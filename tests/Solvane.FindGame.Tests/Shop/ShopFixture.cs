@@ -148,6 +148,9 @@ public sealed class ShopFixture : IDisposable
     public ShopFixture(bool withBackend = true, IAuth? provider = null, ISharedPreferences? shared = null, OrderBook? orders = null,
         bool managerAds = false, bool globalArt = false)
     {
+        // The shop's pages ask the peer for what they show as they open (the week's rank board, the update check); it
+        // answers only what a test routes, and a test of the shop does not wait for the rest.
+        h.Expect("url:http://127.0.0.1:");
         string streaming = Path.Combine(AppContext.BaseDirectory, "findgame");
         if (globalArt)
         {

@@ -44,8 +44,8 @@ public sealed class BoardFixture : IDisposable
     public void FillBoard()
     {
         for (int c = 0; c < board.cols; c++)
-        for (int r = 0; r < board.rows; r++)
-            if (board.GetItemByCoord(c, r) == null) Spawn(A4, c, r);
+            for (int r = 0; r < board.rows; r++)
+                if (board.GetItemByCoord(c, r) == null) Spawn(A4, c, r);
     }
 
     public void Dispose() => scope.Dispose();

@@ -211,9 +211,9 @@ public sealed class DailyOrderTests
         var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestGame.kStart);
         int firstId;
         using (var h = TestGame.Create(store, s => new ShellServices
-               {
-                   store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-               }, time).RunUntilStarted())
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }, time).RunUntilStarted())
         {
             h.host.StepSeconds(2f);
             var m = h.game!.GetManager<DailyOrderMan>()!;

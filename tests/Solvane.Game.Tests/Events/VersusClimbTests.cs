@@ -85,8 +85,7 @@ public sealed class VersusClimbTests
         Assert.False(w.climbing);
         // Shown as it rises: 5 at the first pass, one less at each further pass, 2 on arrival.
         Assert.Equal(["5", "4", "3", "2"], passed.Distinct().ToArray());
-        for (int i = 0; i < 120; i++) g.host.Step();
-        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8"], Ranks(w, 8));
+        g.StepUntil(() => Ranks(w, 8).SequenceEqual(["1", "2", "3", "4", "5", "6", "7", "8"]), 120, "every row's rank in order");
         for (int i = 0; i < 8; i++) Assert.Equal(0f, Offset(w, i), 1);
         Assert.All(w.exchanges, x => Assert.False(x.transit));
     }

@@ -231,7 +231,7 @@ public sealed class VersusPlayTests
         Assert.Equal(10f, race.MainTrack!.Progress);
         // Picking a board item, and time passing, leave it up while the reward waits.
         TapBoardItem(g);
-        for (int i = 0; i < kFps; i++) g.host.Step();
+        for (int i = 0; i < kFps; i++) g.host.Step(); // a second of play in which the panel must stay up
         Assert.True(panel.shown);
 
         double before = coins.GetCoin(CoinType.MergeCoin).value;

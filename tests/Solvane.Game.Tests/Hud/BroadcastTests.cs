@@ -74,7 +74,8 @@ public sealed class BroadcastTests : IDisposable
             isTestAccount = () => tester,
             isBroadcastEnabled = () => enabled,
             myUid = () => 4242,
-        }) { allowTesterMakeNotice = testerAllowed };
+        })
+        { allowTesterMakeNotice = testerAllowed };
         man.NoticeReward(new RewardCommitData { rewardId = 12000105, rewardCount = 3 });
         if (!sent) { Assert.Empty(notices); return; }
         var n = Assert.Single(notices);

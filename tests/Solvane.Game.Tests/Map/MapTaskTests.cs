@@ -203,15 +203,15 @@ public sealed class MapTaskTests : MainBoardTest
         MessageCenter.Get<MSG.GAME_MERGE_PIN_ORDER_CHANGE>().AddListener(Count);
         try
         {
-        f.school.SetPinTask(12);              // not active: nothing pinned, nothing announced
-        Assert.Null(f.school.pinTask);
-        f.school.SetPinTask(11);
-        Assert.Equal(11, f.school.pinTask!.id);
-        f.Put(A, 2);
-        f.school.Update(0.016f);
-        Assert.True(f.school.FinishTask(11, new List<RewardCommitData>()));
-        Assert.Null(f.school.pinTask);
-        Assert.Equal(2, pins);
+            f.school.SetPinTask(12);              // not active: nothing pinned, nothing announced
+            Assert.Null(f.school.pinTask);
+            f.school.SetPinTask(11);
+            Assert.Equal(11, f.school.pinTask!.id);
+            f.Put(A, 2);
+            f.school.Update(0.016f);
+            Assert.True(f.school.FinishTask(11, new List<RewardCommitData>()));
+            Assert.Null(f.school.pinTask);
+            Assert.Equal(2, pins);
         }
         finally { MessageCenter.Get<MSG.GAME_MERGE_PIN_ORDER_CHANGE>().RemoveListener(Count); }
     }

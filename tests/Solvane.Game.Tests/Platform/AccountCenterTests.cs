@@ -83,8 +83,7 @@ public sealed class AccountCenterTests : IDisposable
 
     AsyncTaskBase Run(AsyncTaskBase task)
     {
-        for (int i = 0; i < 20 && task.keepWaiting; i++) mFix.host.Step();
-        Assert.False(task.keepWaiting, "the login did not end");
+        Wait.Until(() => mFix.host.Step(), () => !task.keepWaiting, 20, "the login's end");
         return task;
     }
 

@@ -84,8 +84,8 @@ public sealed class LoginWindowTests : IDisposable
     /// <summary>Plays until the login screen is open (the splash plays at least its login delay first).</summary>
     static UILogin LoginScreen(TestGame g)
     {
-        for (int i = 0; i < 600 && Launch(g).loginWindow == null; i++) g.host.Step();
-        return Launch(g).loginWindow ?? throw new Xunit.Sdk.XunitException("the login screen did not open");
+        g.StepUntil(() => Launch(g).loginWindow != null, 600, "the login screen's opening");
+        return Launch(g).loginWindow!;
     }
 
     static MemoryKeyValueStore Store(params (string key, string value)[] rows)

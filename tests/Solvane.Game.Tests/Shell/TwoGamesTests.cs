@@ -63,8 +63,7 @@ public sealed class TwoGamesTests
     {
         using var a = Shipped();
         using var b = Shipped();
-        for (int i = 0; i < 900 && !(Started(a) && Started(b)); i++) StepBoth(a, b, 1);
-        Assert.True(Started(a) && Started(b), "both games start, stepped in turn");
+        Wait.Until(() => StepBoth(a, b, 1), () => Started(a) && Started(b), 900, "both games' start, stepped in turn");
 
         // Each hall registered its own game, clock and board view in its own engine's services.
         Assert.NotSame(a.services, b.services);

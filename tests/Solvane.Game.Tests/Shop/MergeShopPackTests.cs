@@ -124,7 +124,7 @@ public sealed class MergeShopPackTests
         coins.AddCoin(CoinType.MergeCoin, 500, GameAction.Cheat);
         var gemsBefore = coins.GetCoin(CoinType.Gem);
         cell.buyButton.GetComponent<Button>()!.Click();
-        for (int i = 0; i < 30; i++) h.host.Step();
+        Wait.Until(() => h.host.Step(), () => (double)coins.GetCoin(CoinType.MergeCoin) == 200d, 30, "the pack's price taken");
         Assert.Equal(200d, (double)coins.GetCoin(CoinType.MergeCoin));
         // Committed at once, without waiting for a flight.
         Assert.Equal((double)(gemsBefore + 5), (double)coins.GetCoin(CoinType.Gem));
@@ -133,7 +133,7 @@ public sealed class MergeShopPackTests
         Assert.Equal(2, cell.items.ChildCount);
 
         window.Close();
-        for (int i = 0; i < 30; i++) h.host.Step();
+        Wait.Until(() => h.host.Step(), () => group.providerId == -1, 30, "the closed shop's pack group let go");
         Assert.Equal(-1, group.providerId);
         Assert.Equal(0, cell.items.ChildCount);
     }

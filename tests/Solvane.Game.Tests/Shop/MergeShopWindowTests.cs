@@ -95,7 +95,7 @@ public sealed class MergeShopWindowTests
         Assert.Equal(0, content.AnchoredPosition.Y);
         var groups = window.groups.ToList();
         UIUtility.ShowMergeShop((int)ShopSection.Box, CoinType.Gem);
-        for (int i = 0; i < 60; i++) h.host.Step();
+        Wait.Until(() => h.host.Step(), () => Math.Abs(content.AnchoredPosition.Y - window.ScrollTargetOf(ShopSection.Box)) <= 1f, 60, "the shop's scroll to its box section");
         Assert.Equal(groups, window.groups);
         Assert.Equal(window.ScrollTargetOf(ShopSection.Box), content.AnchoredPosition.Y, 1f);
         Assert.Equal(CoinType.Gem, window.lackCoinType);
@@ -161,7 +161,7 @@ public sealed class MergeShopWindowTests
         Assert.Equal(slot.price.ToString(), sale.priceText);
         var before = coins.GetCoin(slot.priceType);
         sale.buyButton!.GetComponent<Button>()!.Click();
-        for (int i = 0; i < 240; i++) h.host.Step();
+        Wait.Until(() => h.host.Step(), () => (double)coins.GetCoin(slot.priceType) == (double)(before - slot.price), 240, "the sale's price taken");
         Assert.Equal((double)(before - slot.price), (double)coins.GetCoin(slot.priceType));
     }
 

@@ -47,12 +47,20 @@ public sealed class CardDraw
 
     public IReadOnlyList<CardCandidate> List(int cls) => cls switch
     {
-        OldWhite => mOldWhite, OldGold => mOldGold, NewWhite => mNewWhite, NewGold => mNewGold, _ => [],
+        OldWhite => mOldWhite,
+        OldGold => mOldGold,
+        NewWhite => mNewWhite,
+        NewGold => mNewGold,
+        _ => [],
     };
 
     List<CardCandidate>? ListOf(int cls) => cls switch
     {
-        OldWhite => mOldWhite, OldGold => mOldGold, NewWhite => mNewWhite, NewGold => mNewGold, _ => null,
+        OldWhite => mOldWhite,
+        OldGold => mOldGold,
+        NewWhite => mNewWhite,
+        NewGold => mNewGold,
+        _ => null,
     };
 
     /// <summary>Sorts the album's cards into the four candidate lists for a pack and the cents paid since the album began.</summary>

@@ -19,7 +19,8 @@ public class AdapterBase
     public virtual void GetCoins(string coin_type, string method, int coin_num, IReadOnlyDictionary<string, string>? otherParams) { }
     public virtual void CostCoins(string coin_type, string method, int coin_num, IReadOnlyDictionary<string, string>? otherParams) { }
     public virtual void Purchase(string content_type, string content_name, string content_id, int content_num, string payment_channel,
-        string currency, bool is_success, int currency_amount, IReadOnlyDictionary<string, string>? otherParams) { }
+        string currency, bool is_success, int currency_amount, IReadOnlyDictionary<string, string>? otherParams)
+    { }
     public virtual void GameInitInfo(int lev, string coin_type, int coin_left, IReadOnlyDictionary<string, string>? otherParams) { }
 }
 

@@ -249,14 +249,14 @@ public sealed class MBBoardFinger : Component
             if (!idle) return;
             var board = world.activeBoard;
             for (int c = 0; c < board.cols; c++)
-            for (int r = 0; r < board.rows; r++)
-            {
-                if (IsFreeSpeedupChest(board.GetItemByCoord(c, r)))
+                for (int r = 0; r < board.rows; r++)
                 {
-                    _PlayTap(new Coord(c, r));
-                    return;
+                    if (IsFreeSpeedupChest(board.GetItemByCoord(c, r)))
+                    {
+                        _PlayTap(new Coord(c, r));
+                        return;
+                    }
                 }
-            }
             return;
         }
         var chest = world.activeBoard.FindItemById(world.currentWaitChest);
