@@ -3,14 +3,22 @@ using Config;
 namespace SolvaneMerge;
 
 /// <summary>
-/// One entry of the activity list: an event to run or to keep showing, with the time window it was listed with.
-/// A scheduled event carries its calendar row; a new-player event its own start (the time it was offered).
+/// The activity list's records (<see cref="GameNet.Activity"/>): an event to run or to keep showing, with the time
+/// window it was listed with. A scheduled event carries its calendar row; a new-player event its own start (the time
+/// it was offered) and no row.
 /// </summary>
-public sealed record ActivityListEntry(
-    int Id, int ActId, ActivityType Kind, long StartTime, long ShowOffset, long EndTime, long DisappearOffset, SEBasicConfig? Row)
+public static class ActivityRecords
 {
-    /// <summary>Whether the entry's window holds now: from its lead-in up to and including its after-time.</summary>
-    public bool InWindow(long now) => ActivityTimes.IsListed(StartTime, ShowOffset, EndTime, DisappearOffset, now);
+    public static GameNet.Activity Of(int id, int actId, ActivityType kind, long startTime, long showOffset, long endTime,
+        long disappearOffset, SEBasicConfig? row) => new()
+    {
+        InstanceId = id, ActId = actId, TypeId = kind, StartTime = startTime, ShowOffset = showOffset, EndTime = endTime,
+        DisappearOffset = disappearOffset, SeasonConf = row,
+    };
+
+    /// <summary>Whether the record's window holds now: from its lead-in up to and including its after-time.</summary>
+    public static bool InWindow(this GameNet.Activity a, long now) =>
+        ActivityTimes.IsListed(a.StartTime, a.ShowOffset, a.EndTime, a.DisappearOffset, now);
 }
 
 /// <summary>The design tables the calendar is built from, under the player's default A/B tag.</summary>
@@ -33,10 +41,10 @@ public sealed class ActivityCalendar
     /// <summary>Length of a new-player event's day, in seconds.</summary>
     public const long DaySeconds = 86_400;
 
-    readonly List<ActivityListEntry> mEntries = new();
+    readonly List<GameNet.Activity> mEntries = new();
     readonly HashSet<int> mListed = new();
 
-    public IReadOnlyList<ActivityListEntry> entries => mEntries;
+    public IReadOnlyList<GameNet.Activity> entries => mEntries;
 
     public bool IsListed(int id) => mListed.Contains(id);
 
@@ -46,7 +54,7 @@ public sealed class ActivityCalendar
     /// </summary>
     /// <param name="conditionsPass">Answers a detail row's condition groups (an empty list passes).</param>
     /// <param name="hasEnded">Whether the record of ended events holds an end for an event id.</param>
-    public IReadOnlyList<ActivityListEntry> Build(IActivityCalendarTables tables, long now, int displayLevel,
+    public IReadOnlyList<GameNet.Activity> Build(IActivityCalendarTables tables, long now, int displayLevel,
         Func<IEnumerable<string>, bool> conditionsPass, Func<int, bool> hasEnded)
     {
         var details = tables.GetSEDetailConfigs();
@@ -61,22 +69,22 @@ public sealed class ActivityCalendar
             }
             if (!ActivityTimes.IsListed(row.StartTime, row.ShowOffset, row.EndTime, row.DisappearOffset, now)) continue;
             if (!conditionsPass(detail.CondIdNew)) continue;
-            Add(new ActivityListEntry(row.Id, row.ActId, row.ActivityType, row.StartTime, row.ShowOffset, row.EndTime, row.DisappearOffset, row));
+            Add(ActivityRecords.Of(row.Id, row.ActId, row.ActivityType, row.StartTime, row.ShowOffset, row.EndTime, row.DisappearOffset, row));
         }
         foreach (var row in tables.GetNUActConfigs().Values)
         {
             // Offered only while the display level equals the row's level, and once: never again after its end.
             if (displayLevel != row.UnlockLevel || mListed.Contains(row.Id)) continue;
             if (EventDetailRules.DetailFor(details, row.ActId) == null || hasEnded(row.Id)) continue;
-            Add(new ActivityListEntry(row.Id, row.ActId, row.ActivityType, now, 0, now + row.Duration * DaySeconds, 0, null));
+            Add(ActivityRecords.Of(row.Id, row.ActId, row.ActivityType, now, 0, now + row.Duration * DaySeconds, 0, null));
         }
         return mEntries;
     }
 
-    void Add(ActivityListEntry e)
+    void Add(GameNet.Activity e)
     {
         mEntries.Add(e);
-        mListed.Add(e.Id);
+        mListed.Add(e.InstanceId);
     }
 
     /// <summary>

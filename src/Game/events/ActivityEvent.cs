@@ -330,7 +330,7 @@ public class ActivityEvent : IEntryActivity
     // ---- set-up, restore and save --------------------------------------------------------------
 
     /// <summary>Sets the event up from an activity-list entry; false when its rows are missing (the manager then removes it).</summary>
-    public bool Setup(ActivityListEntry entry) => Setup(entry.Id, entry.Kind, entry.StartTime, entry.EndTime);
+    public bool Setup(GameNet.Activity entry) => Setup(entry.InstanceId, entry.TypeId, entry.StartTime, entry.EndTime);
 
     public virtual bool Setup(int id, ActivityType type, long tsStart, long tsEnd)
     {

@@ -278,10 +278,10 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     /// Creates and sets up the events of the list whose windows hold now and whose conditions pass; every other
     /// entry gets its end clean-up, at each dispatch.
     /// </summary>
-    public void Dispatch(IReadOnlyList<ActivityListEntry> list)
+    public void Dispatch(IReadOnlyList<GameNet.Activity> list)
     {
         long now = services.now();
-        bool Live(ActivityListEntry entry, SEDetailConfig detail) => entry.InWindow(now) && services.conditionsPass(detail.CondIdNew);
+        bool Live(GameNet.Activity entry, SEDetailConfig detail) => entry.InWindow(now) && services.conditionsPass(detail.CondIdNew);
         // An entry item still handed out by a live event (one of the list, or one still running on its extension)
         // stays on the board whatever another row of it says: the clean-up would take the player's item away.
         var liveGifts = new HashSet<int>();
@@ -295,7 +295,7 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
             if (detail == null) continue;
             if (Live(entry, detail))
             {
-                var (e, setUp) = CreateChecked(entry.Kind, entry.Id);
+                var (e, setUp) = CreateChecked(entry.TypeId, entry.InstanceId);
                 if (e != null && setUp && !e.Setup(entry)) RemoveActivity(e);
             }
             else EndCleanup(entry, detail, liveGifts);
@@ -308,10 +308,10 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     /// An entry of the list outside its window or failing its conditions: its entry item leaves the main board
     /// (unless a live event hands the same item out), and a battle pass's bonuses and bag go with it.
     /// </summary>
-    void EndCleanup(ActivityListEntry entry, SEDetailConfig detail, IReadOnlySet<int> liveGifts)
+    void EndCleanup(GameNet.Activity entry, SEDetailConfig detail, IReadOnlySet<int> liveGifts)
     {
         if (!liveGifts.Contains(detail.ExtendGift)) ActivityWorld.ClearEventItem(services.boards, detail);
-        if (entry.Kind == ActivityType.BpEvent) BPEvent.EndCleanup(services, detail);
+        if (entry.TypeId == ActivityType.BpEvent) BPEvent.EndCleanup(services, detail);
     }
 
     // ---- the archive ---------------------------------------------------------------------------

@@ -21,7 +21,7 @@ public sealed class ChainWindowTests
     static List<T> Entries<T>(Node root) where T : class =>
         Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i)).Where(n => n.ActiveSelf).Select(n => n.GetComponent<T>()!).ToList();
 
-    /// <summary>A nine-step chain 101..109 (step 5 discovered, step 9 outputs 201 and 202 of one chain), made by producer 300.</summary>
+    /// <summary>A nine-step chain 101..109 (step 5 discovered, fed but turning into nothing; step 9 outputs 201 and 202 of one chain), made by producer 300.</summary>
     sealed class NineSteps : IMergeChainData
     {
         public readonly MergeItemCategoryConfig chain = new() { Id = 1, Name = "#MergeChainSteps", IsShowFrom = true };
@@ -41,7 +41,7 @@ public sealed class ChainWindowTests
         public bool IsMaxLevel(int tid) => tid == 109;
         public int Level(int tid) => tid % 100;
         public bool IsUseChestDetailView(int tid) => false;
-        public bool IsEatType(int tid) => false;
+        public bool IsEatType(int tid) => tid == 105;
         public bool IsContentCovered(int tid) => false;
         public string Name(int tid) => "item " + tid;
         public int Point(int tid) => tid == 104 ? 3 : 0;
@@ -69,7 +69,7 @@ public sealed class ChainWindowTests
         // Grey is the picture drawn in grey tones, not a tint over its colours.
         Assert.Equal([103, 105, 109], steps.Where(s => !s.iconGrey).Select(s => s.data!.id));
         Assert.Equal([103], steps.Where(s => s.isCurrent).Select(s => s.data!.id));
-        // Only a discovered step with outputs offers more.
+        // Only a discovered step with outputs offers more: being fed is not enough when it turns into nothing.
         Assert.Equal([109], steps.Where(s => s.moreShown).Select(s => s.data!.id));
         // Producers: one per chain by its smallest id, none without a chain; no chest section.
         Assert.Equal([300], Entries<UIMergeChainFromItem>(w.fromRoot).Select(f => f.data));
@@ -339,6 +339,8 @@ public sealed class ChainWindowTests
         {
             if (tid == 401) c.AddRange([502, 501]);
             if (tid == 402) c.AddRange([503]);
+            // What the eater turns into, as the game lists an eat item's outputs.
+            if (tid == 601) c.AddRange([602, 603, 604]);
         }
         public void FillGenerators(int tid, List<int> c) { if (tid == 101) c.Add(401); }
         public bool IsStepUnlocked(int tid) => tid is not (404 or 405);

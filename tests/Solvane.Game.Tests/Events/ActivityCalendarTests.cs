@@ -31,7 +31,7 @@ public sealed class ActivityCalendarTests : IDisposable
         mScope.Dispose();
     }
 
-    IReadOnlyList<ActivityListEntry> Build(long now, int level = 1) =>
+    IReadOnlyList<GameNet.Activity> Build(long now, int level = 1) =>
         mCalendar.Build(mTables, now, level, _ => mConditions, mEnded.Contains);
 
     void Scheduled(int id, int actId, long start = 1_000_000, long end = 2_000_000, long show = 86_400, long disappear = 3_600,
@@ -58,8 +58,8 @@ public sealed class ActivityCalendarTests : IDisposable
         Assert.Equal(listed, list.Count == 1);
         if (!listed) return;
         var e = list[0];
-        Assert.Equal((3020, 5, ActivityType.GenericEvent, 1_000_000L, 86_400L, 2_000_000L, 3_600L), (e.Id, e.ActId, e.Kind, e.StartTime, e.ShowOffset, e.EndTime, e.DisappearOffset));
-        Assert.Same(mTables.basics[3020], e.Row);
+        Assert.Equal((3020, 5, ActivityType.GenericEvent, 1_000_000L, 86_400L, 2_000_000L, 3_600L), (e.InstanceId, e.ActId, e.TypeId, e.StartTime, e.ShowOffset, e.EndTime, e.DisappearOffset));
+        Assert.Same(mTables.basics[3020], e.SeasonConf);
     }
 
     [Theory]

@@ -51,7 +51,7 @@ public sealed class ActivityManTests : IDisposable
         f.conditions = ids => !ids.Contains("7");
         foreach (var (tid, c) in new[] { (1001, 0), (1002, 1), (1003, 2) }) f.boards.main.activeBoard.SpawnItem(tid, c, 0, false, false);
 
-        static ActivityListEntry Entry(SEBasicConfig r) => new(r.Id, r.ActId, r.ActivityType, r.StartTime, r.ShowOffset, r.EndTime, r.DisappearOffset, r);
+        static GameNet.Activity Entry(SEBasicConfig r) => ActivityRecords.Of(r.Id, r.ActId, r.ActivityType, r.StartTime, r.ShowOffset, r.EndTime, r.DisappearOffset, r);
         f.man.Dispatch([Entry(early), Entry(running), Entry(barred)]);
         Assert.Equal([3002], f.man.ActivityList.Select(e => e.Id));
         // Only the event that runs keeps its item.

@@ -369,7 +369,7 @@ public sealed class HiddenEventTests : IDisposable
         var man = ActivityManagers.Of(g.game!)!;
         SeasonOpenings.RaiseLevel(kLevel);
         long now = man.services.now();
-        man.Dispatch([new ActivityListEntry(501, 50, ActivityType.HiddenCollabEvent, now, 0, now + 7 * ActivityCalendar.DaySeconds, 0, null)]);
+        man.Dispatch([ActivityRecords.Of(501, 50, ActivityType.HiddenCollabEvent, now, 0, now + 7 * ActivityCalendar.DaySeconds, 0, null)]);
         var e = Assert.IsType<HiddenCollabEvent>(man.Lookup(ActivityType.HiddenCollabEvent));
 
         hub.TryOpenHiddenActivityPanel(e);

@@ -1,4 +1,6 @@
 using EL;
+using Microsoft.Extensions.Logging;
+using Solvane.Game.Tests.Economy;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MapScene;
@@ -41,18 +43,24 @@ public sealed class LoadingOverlayTests
     public void A_load_finished_before_the_open_closes_the_cover_one_step_after_it_reports_covered()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        using var log = new LogCapture(g.services);
+        // The cover marks its steps in the log: 1 covered, 2 and 3 around its close, 4 uncovered.
+        int[] Marks() => [.. Enumerable.Range(1, 4).Where(n => log.Count(LogLevel.Information, $"UISolvaneLoading::_CoLoading {n}") == 1)];
         SimpleAsyncTask load = new(), covered = new(), uncovered = new();
         load.ResolveTaskSuccess();
         UIUtility.SolvaneLoad(load, covered, uncovered);
         for (int i = 0; i < 600 && !covered.isSuccess; i++) g.host.Step();
         Assert.True(covered.isSuccess);
         Assert.True(UIManager.Instance.IsOpen(Solvane));
+        Assert.Equal([1], Marks());
         g.host.Step();
         Assert.False(UIManager.Instance.IsOpen(Solvane));
+        Assert.Equal([1, 2, 3], Marks());
         g.host.StepSeconds(1.8f);
         Assert.False(uncovered.isSuccess);
         g.host.StepSeconds(0.3f);
         Assert.True(uncovered.isSuccess);
+        Assert.Equal([1, 2, 3, 4], Marks());
     }
 
     [Fact]

@@ -144,7 +144,7 @@ public static class OfferEvents
         var row = man.services.tables.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type);
         if (row == null) return false;
         long now = man.services.now();
-        man.Dispatch([new ActivityListEntry(row.Id, row.ActId, type, now, 0, now + row.Duration * ActivityCalendar.DaySeconds, 0, null)]);
+        man.Dispatch([ActivityRecords.Of(row.Id, row.ActId, type, now, 0, now + row.Duration * ActivityCalendar.DaySeconds, 0, null)]);
         return man.Lookup(type) is { EventActive: true };
     }
 }

@@ -146,13 +146,13 @@ public sealed class CameraAnimation
 
     public void PushMetrics()
     {
-        GameLog.Map.FormatDebug("CameraAnimation.PushMetrics ----> for camera {0}", mCamera.Node.Name);
+        GameLog.Map.FormatTrace("CameraAnimation.PushMetrics ----> for camera {0}", mCamera.Node.Name);
         mMetricsStack.Push(Snapshot(new CameraMetrics()));
     }
 
     public void PopMetricsImmediately()
     {
-        GameLog.Map.FormatDebug("CameraAnimation.PopMetricsImmediately ----> for camera {0}", mCamera.Node.Name);
+        GameLog.Map.FormatTrace("CameraAnimation.PopMetricsImmediately ----> for camera {0}", mCamera.Node.Name);
         if (mMetricsStack.TryPop(out var m)) m.To(mCamera);
         else GameLog.Map.FormatWarning("CameraAnimation.PopMetricsImmediately ----> not paired because stack empty:{0}", mCamera.Node.Name);
     }
@@ -160,7 +160,7 @@ public sealed class CameraAnimation
     /// <summary>Back to the last saved position and rotation in <paramref name="seconds"/>; the size stays as it is.</summary>
     public void PopMetrics(float seconds)
     {
-        GameLog.Map.FormatDebug("CameraAnimation.PopMetrics ----> for camera {0}", mCamera.Node.Name);
+        GameLog.Map.FormatTrace("CameraAnimation.PopMetrics ----> for camera {0}", mCamera.Node.Name);
         if (mMetricsStack.TryPop(out var m)) m.To(mCamera, this, seconds);
         else GameLog.Map.FormatWarning("CameraAnimation.PopMetrics ----> not paired because stack empty:{0}", mCamera.Node.Name);
     }

@@ -148,7 +148,8 @@ public sealed class UIMergeChain : UIBase
         {
             cacheProduce.Clear();
             data.FillDisplayOutputs(cfg.Progress[i], cacheProduce);
-            steps.Add(new UIMergeChainItemData(cfg.Progress[i], i + 1, cfg.Progress.Count, itemId, cacheProduce.Count > 0 || data.IsEatType(cfg.Progress[i])));
+            // A step offers what it gives when it lists any output (what an eat item turns into counts).
+            steps.Add(new UIMergeChainItemData(cfg.Progress[i], i + 1, cfg.Progress.Count, itemId, cacheProduce.Count > 0));
         }
         UIUtility.CreateGenericPooItem(mChainRoot, kChain, steps);
         FitSection(mChainRoot, steps.Count);

@@ -25,7 +25,7 @@ public static class SeasonProgressOpenings
             }
         // The fortnight's own length, from an hour ago.
         long start = now - 3600;
-        man.Dispatch([new ActivityListEntry(row.Id, row.ActId, row.ActivityType, start, row.ShowOffset, start + (row.EndTime - row.StartTime), row.DisappearOffset, row)]);
+        man.Dispatch([ActivityRecords.Of(row.Id, row.ActId, row.ActivityType, start, row.ShowOffset, start + (row.EndTime - row.StartTime), row.DisappearOffset, row)]);
         return man.Lookup(ActivityType.SeprogressEvent) as SEProgressEvent;
     }
 }
