@@ -65,6 +65,8 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void An_error_status_fails_with_the_status_and_url_and_never_finishes()
     {
+        // The sign-in at start may reach the failing address too, and says so, depending on when its request goes out.
+        h.Expect("failed to auth initial.");
         var wait = new WaitForHttp();
         bool finished = false;
         wait.ProgressCallback.OnFinish += (_, _) => finished = true;

@@ -133,6 +133,7 @@ public sealed class SceneHudListTests : IDisposable
             var cup = ((JsonArray)t["actors"]!).OfType<JsonObject>().First(a => a["name"]!.GetValue<string>() == "cup");
             (cup["sprite"], cup["icon"]) = ("", "");
         });
+        f.h.Expect("key actor must be contain ActorIcon. Actor:Actor_cup");
         var scene = f.Enter(1);
         f.h.host.Step(2);
         Assert.Contains("key actor must be contain ActorIcon. Actor:Actor_cup", f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error));
