@@ -33,6 +33,7 @@ public sealed class CountHudPlayTests
         var count = hud.Node.Find("CountBar/Count")!.GetComponent<Text>()!;
         var logic = scene.GetComponent<SceneLogicBase>()!;
         int mission = scene.SceneInfo!.GetMission(scene.SceneData);
+        // Three finds in turn, each checked before and after: the count is the point, not a wait.
         for (int found = 0; found < 3; found++)
         {
             // The icon shows a key still to find, unticked: the one a player now looks for.

@@ -342,6 +342,7 @@ public sealed class RankTests : IDisposable
         while (Popup() is { } popup)
         {
             shown.Add((popup.itemId, popup.count));
+            // Every tenth of a second of the pop-up's time is looked at: no ghost may show at any of them.
             for (float t = 0; t < CommonAwardWindow.mShowDuation && popup.isOpen; t += 0.1f)
             {
                 Assert.Null(Ghost());

@@ -49,8 +49,7 @@ public sealed class LoadingOverlayTests
         SimpleAsyncTask load = new(), covered = new(), uncovered = new();
         load.ResolveTaskSuccess();
         UIUtility.SolvaneLoad(load, covered, uncovered);
-        for (int i = 0; i < 600 && !covered.isSuccess; i++) g.host.Step();
-        Assert.True(covered.isSuccess);
+        g.StepUntil(() => covered.isSuccess, maxFrames: 600, what: "the cover's covered report");
         Assert.True(UIManager.Instance.IsOpen(Solvane));
         Assert.Equal([1], Marks());
         g.host.Step();
