@@ -200,4 +200,51 @@ public sealed class EntryGridColumnsTests
         Assert.Equal(0, pager.page);
         Assert.Equal(firstBox, coming.RectTransform!.ScreenRect);
     }
+
+    /// <summary>
+    /// Decorating hides the HUD (the menu shrinks to nothing); once the player backs out, every entry stands on its
+    /// tile as before, with as many pages as before, though the player touched the map meanwhile.
+    /// </summary>
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("done")]
+    public void After_decorating_the_menu_shows_every_entry_on_its_tile_with_the_pages_it_had(string how)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        SeasonOpenings.RaiseLevel(26);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.StepSeconds(1f);
+        var menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        var pager = grid.GetComponent<EntryGridColumns>()!;
+        var more = grid.Find(EntryGridColumns.kMore)!;
+        // The player has touched the menu (turned its pages round), so it holds its entries where they are.
+        Assert.True(pager.pages > 1, "a level-26 player's entries fit one page");
+        for (int turn = 0; turn < pager.pages; turn++)
+        {
+            g.host.Click(more);
+            g.host.Step(2);
+        }
+        int pages = pager.pages;
+        var before = OnScreen(grid);
+        Assert.True(before.Count > 2, "the menu shows more than two entries before decorating");
+
+        var deco = menu.Find("Content/EntryDeco")!;
+        // The player who owns a special decoration taps Decorate; the choosing starts the same way without one.
+        if (deco.ActiveInHierarchy) g.host.Click(deco);
+        else DecoWindows.currentMan!.EnterSlotChoose();
+        g.StepUntil(() => grid.RectTransform!.ScreenRect.Height <= 0, what: "the menu hidden while decorating");
+        g.host.StepSeconds(1f);
+        if (how == "back key") g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        else DecoWindows.currentMan!.ExitEditSlotDeco();
+        g.StepUntil(() => grid.RectTransform!.ScreenRect.Height > 0, what: "the menu shown again");
+        g.host.StepSeconds(1f);
+
+        Assert.Equal(pages, pager.pages);
+        var after = OnScreen(grid);
+        foreach (var (name, box) in before)
+            Assert.True(after.TryGetValue(name, out var now) && now == box, $"{name} left its tile {box} after decorating");
+    }
 }

@@ -191,6 +191,9 @@ public sealed class EntryGridColumns : Component
     protected override void LateUpdate()
     {
         if (Node.GetComponent<GridLayoutGroup>() is not { } grid || Node.RectTransform is not { } rt || Node.Parent?.RectTransform is not { } menu) return;
+        // A menu the HUD hides (shrunk to nothing while the player decorates) has no room to measure: the grid keeps
+        // its cells and pages until the menu shows again, rather than folding to one entry a page that then stays.
+        if (menu.ScreenRect is { Width: <= 0 } or { Height: <= 0 }) return;
         Wanted();
         float cell = grid.CellSize.Y, gap = grid.Spacing.Y;
         int fitRows = Math.Max(1, (int)MathF.Floor((Room(menu, rt) + gap) / (cell + gap)));
