@@ -11,10 +11,10 @@ public static class ActivityRecords
 {
     public static GameNet.Activity Of(int id, int actId, ActivityType kind, long startTime, long showOffset, long endTime,
         long disappearOffset, SEBasicConfig? row) => new()
-    {
-        InstanceId = id, ActId = actId, TypeId = kind, StartTime = startTime, ShowOffset = showOffset, EndTime = endTime,
-        DisappearOffset = disappearOffset, SeasonConf = row,
-    };
+        {
+            InstanceId = id, ActId = actId, TypeId = kind, StartTime = startTime, ShowOffset = showOffset, EndTime = endTime,
+            DisappearOffset = disappearOffset, SeasonConf = row,
+        };
 
     /// <summary>Whether the record's window holds now: from its lead-in up to and including its after-time.</summary>
     public static bool InWindow(this GameNet.Activity a, long now) =>
