@@ -155,6 +155,7 @@ public sealed class EntryGridColumnsTests
         var firstBox = first.RectTransform!.ScreenRect;
 
         // The player turns the pages: the More tile stays under the finger, page after page.
+        // Every page turned once, back to the first: the count of turns is the point, not a wait.
         for (int turn = 0; turn < pager.pages; turn++)
         {
             g.host.Click(more);

@@ -264,9 +264,12 @@ public sealed class EngineTests : IDisposable
         // reported; asked before that, the connect ends as failed and no close is reported.
         bool counted = first == "connected True";
         if (!counted) Assert.Equal("connected False", first);
-        // Cancelled before it connected (20012), or connected and closed at once (20002): never answered either way.
+        // Cancelled before it connected (20012), or connected and closed at once (20002). A connect that counted may
+        // also have had its waiting quest answered (0) before the close came, when the test's thread was held meanwhile.
         Assert.True(codes.TryTake(out int code, Patience));
-        Assert.Contains(code, new[] { Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED });
+        Assert.Contains(code, counted
+            ? new[] { Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED, 0 }
+            : new[] { Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, Kvrn.ErrorCode.KVRN_EC_CORE_CONNECTION_CLOSED });
         if (counted) Assert.True(reports.TryTake(out var closed, Patience) && closed == "closed", "a connect that counted was not reported closed");
         Assert.False(reports.TryTake(out _, TimeSpan.FromMilliseconds(200)), "a close was reported for a connect that never counted");
         Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
