@@ -155,7 +155,6 @@ public sealed class EntryGridColumnsTests
         var firstBox = first.RectTransform!.ScreenRect;
 
         // The player turns the pages: the More tile stays under the finger, page after page.
-        // Every page turned once, back to the first: the count of turns is the point, not a wait.
         for (int turn = 0; turn < pager.pages; turn++)
         {
             g.host.Click(more);
@@ -223,6 +222,7 @@ public sealed class EntryGridColumnsTests
         var more = grid.Find(EntryGridColumns.kMore)!;
         // The player has touched the menu (turned its pages round), so it holds its entries where they are.
         Assert.True(pager.pages > 1, "a level-26 player's entries fit one page");
+        // Every page turned once, back to the first: the count of turns is the point, not a wait.
         for (int turn = 0; turn < pager.pages; turn++)
         {
             g.host.Click(more);
