@@ -116,6 +116,7 @@ public sealed class CameraAnimationTests
     [Fact]
     public void A_saved_pose_comes_back_at_once_or_over_time_and_an_unpaired_pop_changes_nothing()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         mCamera.Node.Position = new Vector3(1f, 2f, 0f);
         mAnim.PushMetrics();
         mAnim.PushMetrics();
@@ -139,5 +140,13 @@ public sealed class CameraAnimationTests
         mAnim.PopMetricsImmediately();
         Assert.False(mAnim.isAnimating);
         Assert.Equal(new Vector3(1f, 2f, 0f), mCamera.Node.Position);
+
+        // Saving and restoring are traced with the camera's name; only a pop with nothing saved warns.
+        const Microsoft.Extensions.Logging.LogLevel trace = Microsoft.Extensions.Logging.LogLevel.Trace, warning = Microsoft.Extensions.Logging.LogLevel.Warning;
+        Assert.Equal(2, log.Count(trace, "CameraAnimation.PushMetrics ----> for camera Cam"));
+        Assert.Equal(2, log.Count(trace, "CameraAnimation.PopMetrics ----> for camera Cam"));
+        Assert.Equal(2, log.Count(trace, "CameraAnimation.PopMetricsImmediately ----> for camera Cam"));
+        Assert.Equal(1, log.Count(warning, "CameraAnimation.PopMetrics ----> not paired because stack empty:Cam"));
+        Assert.Equal(1, log.Count(warning, "CameraAnimation.PopMetricsImmediately ----> not paired because stack empty:Cam"));
     }
 }
