@@ -466,6 +466,44 @@ public sealed class PushShopWindowTests : IDisposable
     }
 }
 
+/// <summary>A store that declines the payment of an offer bought from its window.</summary>
+public sealed class PushShopDeclinedPaymentTests : IDisposable
+{
+    readonly IAPGame f = new();
+    public void Dispose() => f.Dispose();
+
+    // The ice-break shop answers only a short balance; the promote shop toasts every other failure.
+    [Theory]
+    [InlineData(PushShopType.IceBreaking, 1, false)]
+    [InlineData(PushShopType.IceBreakPromotePack, 21, true)]
+    public void A_declined_store_payment_buys_nothing_keeps_the_offer_and_only_the_promote_shop_says_so(PushShopType type, int goods, bool toast)
+    {
+        var push = f.g.game!.GetManager<PushShopMan>()!;
+        push.DebugSetCurrentGoods(type, goods);
+        UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);
+        var res = type == PushShopType.IceBreaking ? UIIceBreakShop.Res : UIIceBreakPromoteShop.Res;
+        f.g.StepUntil(() => UIManager.Instance.TryGetUI(res) is { isOpen: true }, what: "the offer window");
+        f.g.host.Step(30);
+        var w = UIManager.Instance.TryGetUI(res)!;
+        var buy = w is UIIceBreakShop ice ? ice.buyButton! : ((UIIceBreakPromoteShop)w).buyButton!;
+        int gems = f.gems;
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        f.cashier.answers.Enqueue(Platform.TestStoreAnswer.Fail);
+        f.g.host.Click(buy);
+        // The store's answer is checked with the server for a while before the purchase fails.
+        Wait.Until(() => f.Seconds(1), () => log.Count(LogLevel.Error, "iap purchase fail") > 0, 60, "the declined purchase");
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the purchase's cover gone");
+        f.g.host.Step(5);
+        f.Landed();
+        Assert.Empty(f.purchased);
+        Assert.Equal(gems, f.gems);
+        Assert.False(push.IsGoodsPurchased(goods));
+        Assert.True(push.HasGoods(type));
+        Assert.True(w.isOpen);
+        Assert.Equal(toast, UIManager.Instance.IsOpen(UIConfig.UIToast));
+    }
+}
+
 /// <summary>The shipped push-shop rows: who gets which offer.</summary>
 public sealed class ShippedPushShopTests : IDisposable
 {
