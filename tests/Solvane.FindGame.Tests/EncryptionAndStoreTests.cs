@@ -144,6 +144,11 @@ public sealed class KeyValueStoreTests : IDisposable
         new StringEncryptFile("pw").Save(secret, "{\"a\":1}");
         Assert.Equal("{\"a\":1}\n", new StringEncryptFile("pw").Load(secret));
         Assert.Null(new StringEncryptFile("other").Load(secret));
+
+        // A first save into a data folder nothing has made yet is kept, not lost to a logged error.
+        var first = Path.Combine(dir, "data", "acc-1.dat");
+        new StringEncryptFile("pw").Save(first, "{\"b\":2}");
+        Assert.Equal("{\"b\":2}\n", new StringEncryptFile("pw").Load(first));
     }
 }
 

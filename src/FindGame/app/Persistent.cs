@@ -337,13 +337,17 @@ public sealed class StringEncryptFile(string pw) : StringFile
         return reader.ReadToEnd();
     }
 
-    /// <summary>Writes beside the file and moves it into place, so a crash leaves the old file or the new one.</summary>
+    /// <summary>
+    /// Writes beside the file and moves it into place, so a crash leaves the old file or the new one; a folder not made
+    /// yet (a first start that never stored the remote settings) is made, so the first save is not lost.
+    /// </summary>
     public override void Save(string filename, string data)
     {
         using var buffer = new MemoryStream(new UTF8Encoding(false).GetBytes(data + "\n"));
         var temporary = filename + ".tmp";
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filename))!);
             EncryptUtility.SHA_Encrypt(buffer, File.Create(temporary), mPassword);
             File.Move(temporary, filename, overwrite: true);
         }
