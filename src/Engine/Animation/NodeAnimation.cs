@@ -45,17 +45,13 @@ public static class NodeAnimation
         }
         if (rect is null)
             return null;
-        return property switch
+        switch (property)
         {
-            "anchoredPosition.x" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { X = v }; }
-            ,
-            "anchoredPosition.y" => v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { Y = v }; }
-            ,
-            "sizeDelta.x" => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { X = v }; }
-            ,
-            _ => v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { Y = v }; }
-            ,
-        };
+            case "anchoredPosition.x": return v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { X = v }; };
+            case "anchoredPosition.y": return v => { if (Node.IsAlive(node)) rect.AnchoredPosition = rect.AnchoredPosition with { Y = v }; };
+            case "sizeDelta.x": return v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { X = v }; };
+            default: return v => { if (Node.IsAlive(node)) rect.SizeDelta = rect.SizeDelta with { Y = v }; };
+        }
     }
 
     /// <summary>Binds every track of <paramref name="clips"/> that resolves below <paramref name="root"/> and is not bound yet.</summary>
