@@ -183,6 +183,18 @@ public sealed class FindGameHarness : IDisposable
         lock (sPendingUsedLock) File.AppendAllText(path, string.Concat(lines));
     }
 
+    /// <summary>
+    /// Declares an error line containing <paramref name="text"/> and fails unless one was logged; the number of such
+    /// lines, for a test that counts them.
+    /// </summary>
+    public int Logged(string text)
+    {
+        Expect(text);
+        var count = log.Texts(LogLevel.Error).Concat(log.Texts(LogLevel.Critical)).Count(e => e.Contains(text, StringComparison.Ordinal));
+        Assert.True(count > 0, $"no error line containing \"{text}\" was logged");
+        return count;
+    }
+
     /// <summary>Declares that an error line containing <paramref name="text"/> is part of what the test means.</summary>
     public FindGameHarness Expect(string text)
     {
