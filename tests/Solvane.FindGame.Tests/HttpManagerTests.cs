@@ -16,6 +16,9 @@ public sealed class HttpManagerTests : IDisposable
     public HttpManagerTests()
     {
         h.services.Add<TimeProvider>(clock);
+        // The find game's sign-in at start has no server of its own here: whether its failure is logged before a test
+        // ends depends on when its request goes out.
+        h.Expect("failed to auth initial.");
         h.Create(new FindGameOptions { dataPath = mDataPath, internetReachable = () => mReachable });
         http = HttpManager.GetSingleton()!;
     }
@@ -67,8 +70,6 @@ public sealed class HttpManagerTests : IDisposable
     {
         h.Expect("WebRequest get error:HTTP/1.1 404 Not Found");
         h.Expect("Failed to WaitForHttpProgressCallback:");
-        // The sign-in at start may reach the failing address too, and says so, depending on when its request goes out.
-        h.Expect("failed to auth initial.");
         var wait = new WaitForHttp();
         bool finished = false;
         wait.ProgressCallback.OnFinish += (_, _) => finished = true;
