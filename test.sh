@@ -41,8 +41,19 @@ if ! dotnet tools/Solvane.AudioSynth/bin/Release/net10.0/Solvane.AudioSynth.dll 
 # The merge campaign's tables (tasks, areas, levels, story and texts) are what its campaign tool makes.
 if ! dotnet tools/Solvane.Campaign/bin/Release/net10.0/Solvane.Campaign.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 echo "Running every test project (each ends with a line Passed! or Failed! and its counts)..."
-dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
+used=$(mktemp)
+trap 'rm -f "$log" "$used"' EXIT
+SOLVANE_PENDING_ERRORS_USED=$used dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+# The find game's tolerated error lines only shrink: after a run of every find-game test (no filter, or a caller that
+# says its filter leaves them all in: FIND_TESTS_WHOLE=1), a line no class logged any more comes off (save those
+# marked "~", logged at times only).
+pending_file=tests/Solvane.FindGame.Tests/undeclared-errors.pending
+if { [ "$#" -eq 0 ] || [ "${FIND_TESTS_WHOLE:-}" = 1 ]; } && [ "$rc" -eq 0 ] \
+    && stale=$(grep -v '^[#~]' "$pending_file" | grep -v '^$' | grep -vxF -f <(sort -u "$used") | grep .); then
+  echo "$pending_file: lines no test class logs any more (take them off):"; echo "$stale"
+  echo "1 failed (the tolerated error list)"; rc=1
+fi
 # Each project's result line is counted wherever it stands: two projects ending together can share a line of output.
 grep -oE '(Passed|Failed|Skipped)! +- Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" \
   | awk '{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}'

@@ -99,7 +99,7 @@ public sealed class AdvertisementTests : IDisposable
         advertiser.Ready(0, 0, now - 90);
         Assert.Equal("r0", advertiser.GetAvailableAdUnit(0)!.CodeId);
         Assert.False(advertiser.ShowAD(1));
-        Assert.Contains("AdUnit is null, need check ready before show.", h.log.Texts(LogLevel.Error));
+        h.Logged("AdUnit is null, need check ready before show.");
         Assert.Equal(0, advertiser.shows);
     }
 
@@ -170,7 +170,9 @@ public sealed class AdvertisementTests : IDisposable
     {
         var (ads, _, _) = Start(config);
         Assert.Null(ads.InitialAd(null));
-        Assert.Single(h.log.Texts(LogLevel.Error), l => l.StartsWith("[advertisement] the ad configuration cannot be read"));
+        Assert.Equal(1, h.Logged("[advertisement] the ad configuration cannot be read"));
+        // With no advertiser a show is refused, and says why.
+        h.Expect("[advertisement] there isn't Advertiser.");
         Assert.Null(ads.advertiser);
         Assert.False(ads.IsReady(0));
         Assert.False(ads.ShowAD(0, Heard));
@@ -260,5 +262,6 @@ public sealed class AdvertisementTests : IDisposable
         var (ads, _, _) = Start("<AdConfig/>");
         ads.InitialAd(null);
         Assert.False(new ManagerRewardedAds(() => ads).ShowADByAdTicked(0, _ => Assert.Fail("no ad was started")));
+        h.Logged("[advertisement] there isn't Advertiser.");
     }
 }

@@ -13,7 +13,7 @@ public static class FixtureTables
     public static readonly IReadOnlyDictionary<string, string[]> Sheets = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase)
     {
         [TableManager.kTable] = ["Setting", "Pay", "Master", "PlayerLevel", "PlayerLevelAward", "Icon", "DayDay", "SceneGhost", "GhostQuality",
-            "RankAward", "PlayerFrame", "NewPlayerGift", "LuckySpin", "Circle2Award", "Barrage", "ActorTag", "Achievement"],
+            "RankAward", "PlayerFrame", "NewPlayerGift", "LuckySpin", "Circle2Award", "Barrage", "ActorTag", "Achievement", "TowerFloor"],
         [SceneManager.kSceneTable] = ["Scene", "Relation", "EndlessMode", "ActivityLayout"],
     };
 

@@ -16,6 +16,9 @@ public sealed class HttpManagerTests : IDisposable
     public HttpManagerTests()
     {
         h.services.Add<TimeProvider>(clock);
+        // The find game's sign-in at start has no server of its own here: whether its failure is logged before a test
+        // ends depends on when its request goes out.
+        h.Expect("failed to auth initial.");
         h.Create(new FindGameOptions { dataPath = mDataPath, internetReachable = () => mReachable });
         http = HttpManager.GetSingleton()!;
     }
@@ -65,8 +68,8 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void An_error_status_fails_with_the_status_and_url_and_never_finishes()
     {
-        // The sign-in at start may reach the failing address too, and says so, depending on when its request goes out.
-        h.Expect("failed to auth initial.");
+        h.Expect("WebRequest get error:HTTP/1.1 404 Not Found");
+        h.Expect("Failed to WaitForHttpProgressCallback:");
         var wait = new WaitForHttp();
         bool finished = false;
         wait.ProgressCallback.OnFinish += (_, _) => finished = true;
@@ -84,6 +87,7 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void Without_a_network_a_request_fails_in_the_next_frame_and_nothing_is_sent()
     {
+        h.Expect("Failed to WaitForHttpProgressCallback:NoInternet");
         mReachable = false;
         var wait = new WaitForHttp();
         http.HttpPost(peer.Url("/api"), HttpManager.ContentType_Json, "{}"u8.ToArray(), null, wait.ProgressCallback, 5);
@@ -99,6 +103,8 @@ public sealed class HttpManagerTests : IDisposable
     [InlineData("/relative/path")]
     public void An_address_that_is_not_a_web_address_fails_without_a_request(string url)
     {
+        h.Expect("WebRequest get error:not a web address");
+        h.Expect("Failed to WaitForHttpProgressCallback:");
         var wait = new WaitForHttp();
         http.HttpGet(url, null, wait.ProgressCallback, 5);
         h.host.Step(2);
@@ -108,6 +114,8 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void A_request_running_when_the_manager_is_released_fails_rather_than_finishing_empty()
     {
+        h.Expect("WebRequest get error:Request aborted");
+        h.Expect("Failed to WaitForHttpProgressCallback:");
         peer.Hang("/slow");
         var wait = new WaitForHttp();
         http.HttpGet(peer.Url("/slow"), null, wait.ProgressCallback, 0);
@@ -121,6 +129,8 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void A_request_without_an_answer_in_time_fails_as_timed_out()
     {
+        h.Expect("WebRequest get error:Request timeout");
+        h.Expect("Failed to WaitForHttpProgressCallback:");
         peer.Hang("/slow");
         var wait = new WaitForHttp();
         http.HttpGet(peer.Url("/slow"), null, wait.ProgressCallback, 0.2f);
@@ -149,6 +159,8 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void A_broken_download_leaves_the_old_file_and_no_partial_one()
     {
+        h.Expect("WebRequest get error:The response ended prematurely");
+        h.Expect("Failed to WaitForHttpProgressCallback:");
         var target = Path.Combine(mDataPath, "packages", "pack.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, "the previous copy");
@@ -170,6 +182,7 @@ public sealed class HttpManagerTests : IDisposable
     [InlineData("/etc/outside.bin")]
     public void A_download_path_that_leaves_the_data_folder_is_refused_before_any_request(string path)
     {
+        h.Expect("Failed to WaitForHttpProgressCallback:the download path leaves the data folder");
         peer.Answer("/pack.bin", "x");
         var wait = new WaitForHttp();
         http.Download(peer.Url("/pack.bin"), path, wait.ProgressCallback);

@@ -109,8 +109,10 @@ public sealed class StartupFlowTests : IDisposable
         h.host.Engine.Sound = device;
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         var streaming = Streaming(GlobalBundles.kGroups);
+        // Every shipped bundle beside the program, as the shipped game has them (the random table is there already).
         foreach (var bundle in Directory.GetFiles(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "bundles")))
-            File.CreateSymbolicLink(Path.Combine(streaming, Path.GetFileName(bundle)), bundle);
+            if (!File.Exists(Path.Combine(streaming, Path.GetFileName(bundle))))
+                File.CreateSymbolicLink(Path.Combine(streaming, Path.GetFileName(bundle)), bundle);
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: streaming);
         h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
 

@@ -172,8 +172,28 @@ public sealed class FindGameHarness : IDisposable
     static readonly Lazy<(string owner, string text)[]> sPending = new(() =>
         [.. File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "undeclared-errors.pending"))
             .Where(l => l.Length > 0 && !l.StartsWith('#'))
-            .Select(l => l.Split(": ", 2))
+            .Select(l => l.TrimStart('~').Split(": ", 2))
             .Select(p => (p[0], p[1]))]);
+
+    void NotePendingUsed(IEnumerable<string> texts)
+    {
+        if (Environment.GetEnvironmentVariable(kPendingUsedVariable) is not { Length: > 0 } path) return;
+        var lines = texts.Select(t => owner + ": " + t + Environment.NewLine).ToArray();
+        if (lines.Length == 0) return;
+        lock (sPendingUsedLock) File.AppendAllText(path, string.Concat(lines));
+    }
+
+    /// <summary>
+    /// Declares an error line containing <paramref name="text"/> and fails unless one was logged; the number of such
+    /// lines, for a test that counts them.
+    /// </summary>
+    public int Logged(string text)
+    {
+        Expect(text);
+        var count = log.Texts(LogLevel.Error).Concat(log.Texts(LogLevel.Critical)).Count(e => e.Contains(text, StringComparison.Ordinal));
+        Assert.True(count > 0, $"no error line containing \"{text}\" was logged");
+        return count;
+    }
 
     /// <summary>Declares that an error line containing <paramref name="text"/> is part of what the test means.</summary>
     public FindGameHarness Expect(string text)
@@ -183,13 +203,23 @@ public sealed class FindGameHarness : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Where a whole run writes down the tolerated lines it met, one "Class: text" a line (./test.sh sets it and fails
+    /// on a tolerated line no class logs any more, so the list only shrinks).
+    /// </summary>
+    public const string kPendingUsedVariable = "SOLVANE_PENDING_ERRORS_USED";
+    static readonly object sPendingUsedLock = new();
+
     /// <summary>The error lines logged so far that no declaration covers, quoted for a failure; null when there are none.</summary>
     public string? Undeclared()
     {
         string[] expected;
-        lock (mExpected) expected = [.. mExpected, .. sPending.Value.Where(p => p.owner == owner).Select(p => p.text)];
-        var undeclared = log.Texts(LogLevel.Error).Concat(log.Texts(LogLevel.Critical))
-            .Where(e => !expected.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
+        lock (mExpected) expected = [.. mExpected];
+        var pending = sPending.Value.Where(p => p.owner == owner).Select(p => p.text).ToArray();
+        var logged = log.Texts(LogLevel.Error).Concat(log.Texts(LogLevel.Critical)).ToList();
+        NotePendingUsed(pending.Where(x => logged.Any(e => e.Contains(x, StringComparison.Ordinal))));
+        expected = [.. expected, .. pending];
+        var undeclared = logged.Where(e => !expected.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
         if (undeclared.Count == 0) return null;
         return $"the find game logged {undeclared.Count} error(s) the test did not declare (Expect) in {owner}:"
             + Environment.NewLine + string.Join(Environment.NewLine + "---" + Environment.NewLine, undeclared);

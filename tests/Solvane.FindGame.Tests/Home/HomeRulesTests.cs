@@ -42,7 +42,7 @@ public sealed class HomeRulesTests : IDisposable
         var tree = new HomeMarkTree(null) { TotalWasteringTimes = 3 };
         var ghost = new HomeMarkGhost(null) { LastProductTime = 9 };
         Assert.Equal((0u, 0u, 0u, 0u), (place.SelectItemId, place.UnlockTime, tree.TotalWasteringTimes, ghost.LastProductTime));
-        Assert.Equal(4, log.Texts(LogLevel.Error).Count(l => l.Contains("MarkData is null.")));
+        Assert.Equal(4, h.Logged("MarkData is null."));
     }
 
     [Fact]
@@ -96,8 +96,8 @@ public sealed class HomeRulesTests : IDisposable
             {"1": {"ItemId": 1, "IconRes": "a", "SceneRes": "b", "TextId": 5}, "x": {"ItemId": 1, "IconRes": "c"}, "y": {"IconRes": "d"}}
             """)!);
         Assert.Equal("a", Assert.Single(items).Value.IconRes);
-        Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains("duplicate ItemId"));
-        Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains("without ItemId"));
+        h.Logged("duplicate ItemId");
+        h.Logged("without ItemId");
     }
 
     const string kBlock = """{"name": "A", "marks": [{"kind": "place", "name": "P", "items": [1]}]}""";
@@ -118,6 +118,7 @@ public sealed class HomeRulesTests : IDisposable
     public void A_template_whose_save_names_repeat_or_whose_fields_are_of_the_wrong_kind_is_refused_with_the_reason(string json, string reason)
     {
         Assert.Null(HomeTemplate.Read("HomeScene", Encoding.UTF8.GetBytes(json)));
+        h.Expect("invalid home template");
         Assert.Contains(log.Texts(LogLevel.Error), l => l.Contains("invalid home template") && l.Contains(reason));
     }
 
@@ -126,6 +127,7 @@ public sealed class HomeRulesTests : IDisposable
     {
         Assert.Null(HomeTemplate.Read("x", Encoding.UTF8.GetBytes("""{"kind": "scene"}""")));
         Assert.Null(HomeTemplate.Read("x", Encoding.UTF8.GetBytes("not json")));
+        h.Logged("invalid home template x");
         var t = HomeTemplate.Read("x", Encoding.UTF8.GetBytes("{\"kind\": \"home\", \"blocks\": [" + kBlock + "]}"))!;
         Assert.Equal([1u], Assert.Single(Assert.Single(t.blocks).marks).items);
         Assert.Equal(HomeTemplate.kDefaultUnlockTime, t.blocks[0].unlockTime);

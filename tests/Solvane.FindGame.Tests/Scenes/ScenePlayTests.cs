@@ -73,6 +73,8 @@ public sealed class SceneFixture : IDisposable
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
+        // The game's table with every sheet it reads empty, save the players' frames (every player has one).
+        app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, new JsonObject());
         var scenes = new JsonObject
         {
             ["1"] = Row(1, kRes, mission: 5, autoUnlock: -1),
