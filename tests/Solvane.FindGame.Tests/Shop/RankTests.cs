@@ -78,6 +78,9 @@ public sealed class RankTests : IDisposable
     {
         mMain = f.OpenMain();
         var page = f.TapDock<RankWindow>(mMain, MainWindow.MainButton.Button5);
+        // The page's own load first: a second load asked while it runs draws the board again when it comes, which on a
+        // loaded machine is after the test has gone on. Then the board is drawn again from the cache with the scores.
+        f.h.StepUntilReal(() => page.rowCount > 0, what: "the page's own board");
         page.scores = new FixedScores(own);
         page.ShowRank(page.mRankIndex);
         // A list drawn anew leaves the former one until the frame ends: wait until only the shown one is there.
