@@ -135,6 +135,7 @@ public sealed class MainlandAuthTests : IDisposable
     [Fact]
     public void Before_a_login_the_ids_are_unknown_and_a_failed_bind_info_still_logs_in()
     {
+        h.Expect("[qvsdk] OnGetBindInfoError");
         Assert.Equal(("Unknown", "Unknown"), (auth.GetId(), auth.GetKey()));
         sdk.answers["install"] = _ => Answer("OnSdkInstallSuccess");
         sdk.answers["login"] = _ => Answer("OnLoginSuccess", ("session", Session("z2")));
@@ -151,6 +152,7 @@ public sealed class MainlandAuthTests : IDisposable
     [Fact]
     public void A_login_the_sdk_never_answers_fails_after_its_time_out_instead_of_waiting_for_ever()
     {
+        h.Expect("[qvsdk] no answer from the platform SDK; the operation fails");
         sdk.answers["install"] = _ => Answer("OnSdkInstallSuccess");
         auth.Initial();
         Drain();
@@ -185,6 +187,7 @@ public sealed class MainlandAuthTests : IDisposable
     [Fact]
     public void A_purchase_with_an_order_tag_is_delivered_once_and_a_stray_success_delivers_nothing()
     {
+        h.Expect("; left to the restore");
         var granted = new List<string>();
         var bought = new List<string>();
         auth.InitialPay(granted.Add, _ => { });
@@ -214,6 +217,7 @@ public sealed class MainlandAuthTests : IDisposable
     [Fact]
     public void A_failed_purchase_reaches_its_buyer_with_the_stores_reason_and_later_ones_the_stores_handler()
     {
+        h.Expect("[qvsdk] OnPurchaseError ");
         var fails = new List<string>();
         auth.InitialPay(_ => { }, e => fails.Add("store " + e.Message));
         auth.Buy("gems", _ => { }, e => fails.Add("buyer " + e.Message));
@@ -251,6 +255,7 @@ public sealed class MainlandAuthTests : IDisposable
     [InlineData(1306, "")]
     public void A_refused_play_time_passes_its_text_on_to_the_host(long code, string message)
     {
+        h.Expect("[zq] onAntiAddictioncCallable: False, False, 0, ");
         object? data = null;
         h.bridge.Register((t, d, _) => { if (t == RT.RT_BRIDGE_SDK_FORCE_LOGOUT) data = d; });
         auth.OnAntiAddictioncCallable(false, new AntiAddictionVerificationBean { qvError = new QVError { ErrorCode = code } });
@@ -260,6 +265,8 @@ public sealed class MainlandAuthTests : IDisposable
     [Fact]
     public void Ad_events_without_a_listener_are_dropped_and_broken_texts_only_logged()
     {
+        h.Expect("[quorvelgamesdk] no available listener");
+        h.Expect("[quorvelgamesdk] OnAdvertisingCommon callback error not json");
         auth.OnAdvertisingCommon(Answer("onAdLoaded"));
         auth.OnAdvertisingCommon("not json");
         Assert.Contains(h.log.lines, l => l.line.Contains("no available listener"));

@@ -238,6 +238,7 @@ public sealed class ScenePlayTests : IDisposable
     [Fact]
     public void A_key_reported_found_while_its_found_effect_runs_logs_the_mismatch_and_counts_once()
     {
+        f.h.Expect("actor的found cd时间和FoundKeyEffect动画时间没有对上。");
         var scene = f.Enter(1);
         var key = f.Key(scene, "key");
         key.OnActorClick();
@@ -661,6 +662,9 @@ public sealed class ScenePlayTests : IDisposable
     [Fact]
     public void A_scene_that_cannot_be_loaded_ends_on_the_selector_with_the_load_failure_window()
     {
+        f.h.Expect("No exist to assetBundle: ");
+        f.h.Expect("Failed to WaitForProgressCallback:No exist to assetBundle: ");
+        f.h.Expect("the scene 4 cannot be played: Load scene error");
         Assert.True(f.loading.SwitchToScene(4));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
         Assert.NotNull(f.Window<MainWindow>());
@@ -681,6 +685,9 @@ public sealed class ScenePlayTests : IDisposable
     [Fact]
     public void From_the_main_menu_a_scene_that_cannot_be_loaded_shows_that_menu_and_the_way_back_opens_it_again()
     {
+        f.h.Expect("No exist to assetBundle: ");
+        f.h.Expect("Failed to WaitForProgressCallback:No exist to assetBundle: ");
+        f.h.Expect("the scene 4 cannot be played: Load scene error");
         Assert.True(f.loading.SwitchToMainWindow(null, false, 0, 0));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the main menu");
         var menu = Assert.IsType<MultiTarget>(f.loading.current);
@@ -718,6 +725,8 @@ public sealed class ScenePlayTests : IDisposable
     [Fact]
     public void Loading_a_scene_bundle_twice_is_refused_with_a_log()
     {
+        f.h.Expect("scene already load: fixture");
+        f.h.Expect("failed to unload scene: fixture");
         var info = f.catalogue.GetSceneInfo(1)!;
         Assert.NotNull(f.catalogue.LoadScene(info));
         Assert.Null(f.catalogue.LoadScene(info));
@@ -784,6 +793,7 @@ public sealed class ScenePlayTests : IDisposable
     {
         f.Dispose();
         f = new SceneFixture(begin);
+        if (!plays) f.h.Expect("Invalid begin interlude: " + begin);
         f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         Assert.True(f.loading.SwitchToScene(1));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
@@ -1126,6 +1136,8 @@ public sealed class ScenePlayTests : IDisposable
         f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse(table)!);
         var row = SceneFixture.Row(5, SceneFixture.kRes, mission: 2, autoUnlock: -1, level: 5, type: (int)SceneInfo.SceneType.Normal2);
         row["BaseAward"] = 100;
+        // A master scene has a star count for each of its five master levels.
+        row["TotalStar"] = "8,8,8,8,8";
         f.catalogue.Build(new JsonObject { ["5"] = row }, null, null);
         f.player.UseCatalogue(f.catalogue);
         var scene = f.Enter(5);

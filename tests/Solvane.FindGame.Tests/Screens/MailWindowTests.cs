@@ -157,6 +157,7 @@ public sealed class MailWindowTests : IDisposable
     [Fact]
     public void A_claim_without_a_session_is_sent_again_after_a_pause_until_it_goes_through_and_credits_once()
     {
+        h.Expect("WebRequest get error:HTTP/1.1 404 Not Found");
         const string error = MailWindow.kNoLogin;
         claimReply = "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}";
         var window = Open();
@@ -185,6 +186,7 @@ public sealed class MailWindowTests : IDisposable
     [InlineData("SomethingNew")]
     public void A_claim_answered_with_an_error_the_box_does_not_know_is_sent_again_at_once_and_credits_once(string error)
     {
+        h.Expect("Msg ReceiveMailResp ErrorId:");
         int answered = 0;
         Reply("/api/mail", req => req.Contains("ReceiveMailReq")
             ? Interlocked.Increment(ref answered) <= 2 ? "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}" : claimReply
@@ -209,6 +211,7 @@ public sealed class MailWindowTests : IDisposable
     [InlineData("NoExistMail")]
     public void A_claim_the_backend_refuses_ends_quietly_giving_nothing_and_is_not_sent_again_by_itself(string error)
     {
+        h.Expect("Msg ReceiveMailResp ErrorId:");
         claimReply = "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}";
         var window = Open();
         window.Claim(window.mails[0]);
@@ -226,6 +229,7 @@ public sealed class MailWindowTests : IDisposable
     [Fact]
     public void A_list_that_cannot_be_fetched_is_asked_for_again_every_five_seconds_of_game_time_until_it_comes()
     {
+        h.Expect("WebRequest get error:HTTP/1.1 500 Internal Server Error");
         int failures = 4;
         peer.Route("/api/mail", async ctx =>
         {
@@ -255,6 +259,9 @@ public sealed class MailWindowTests : IDisposable
     [Fact]
     public void The_announcement_heads_the_list_once_fetched_again_after_a_failure_and_reading_it_marks_it_read()
     {
+        h.Expect("WebRequest get error:HTTP/1.1 500 Internal Server Error");
+        h.Expect("Failed to WaitForHttpProgressCallback:");
+        h.Expect("Failed to announcement load: ");
         const string doc = "<Announcement><English><Overview><Title>New scene</Title><Content>Come and see</Content></Overview>"
             + "<Detail><Content>All about it</Content></Detail></English></Announcement>";
         peer.AnswerInTurn("/announcement/", n => n == 0 ? (500, "busy") : (200, doc));

@@ -127,6 +127,10 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void Missing_types_methods_and_fields_and_private_methods_are_logged_and_give_none()
     {
+        h.Expect("The ClassType don't exist: ");
+        h.Expect("The function don't exist: ");
+        h.Expect("can't call private function: ");
+        h.Expect("The field don't exist: ");
         var scripts = Start();
         var missing = scripts.DefaultScriptInstance!.CreateScriptClass("ClientScript.Window");
         Assert.Null(missing!.CallInstanceFunction("Update"));
@@ -147,6 +151,7 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void A_script_error_is_reported_with_its_class_and_the_sandbox_has_no_system_calls()
     {
+        h.Expect("ClientScript.Door");
         Start();
         var door = Bind("Door").Instance!;
         Assert.Null(door.CallInstanceFunction("Fail"));
@@ -193,6 +198,7 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void A_missing_script_asset_fails_the_start_with_file_not_found()
     {
+        h.Expect("the manager ScriptManager failed to start: System.IO.FileNotFoundException");
         File.WriteAllBytes(Path.Combine(shipped, ScriptInstance.kBundle), Bundle("-- nothing"));
         using (var zip = ZipFile.Open(Path.Combine(shipped, ScriptInstance.kBundle), ZipArchiveMode.Update))
             zip.GetEntry("Logic_dll.lua")!.Delete();
@@ -204,6 +210,7 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void A_downloaded_script_bundle_that_no_package_list_vouches_for_runs_nothing()
     {
+        h.Expect("Client scripts do not run: the downloaded bundle");
         Directory.CreateDirectory(Path.Combine(data, AssetBundleLoader.kPackagesFolder));
         File.WriteAllBytes(Path.Combine(data, AssetBundleLoader.kPackagesFolder, ScriptInstance.kBundle), Bundle(kScripts.Replace("ClientScript.Door.Update", "ClientScript.Door.Tampered")));
         var scripts = Start();
@@ -242,6 +249,8 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void A_script_function_becomes_a_host_callback_of_a_registered_shape_only()
     {
+        h.Expect("No converter for the delegate ");
+        h.Expect("Not a script function for LowMemoryCallback: ");
         var scripts = Start();
         var delegates = scripts.DefaultScriptInstance!.Delegates!;
         var log = delegates.ToDelegate<ScriptPreCode.LogCallback>(Hook(scripts, "OnLog"), "Hooks")!;
@@ -267,6 +276,7 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void A_failing_script_callback_is_logged_with_its_owner_and_the_host_goes_on()
     {
+        h.Expect("the hook snapped");
         var scripts = Start();
         var low = scripts.DefaultScriptInstance!.Delegates!.ToDelegate<ScriptPreCode.LowMemoryCallback>(Hook(scripts, "Broken"), "ClientScript.Hooks")!;
         low();
