@@ -50,17 +50,22 @@ namespace Solvane.FindContent
 
         /// <summary>
         /// Of an adventure round: the last front clutter pieces (clear of the asked objects) sway a little, and the
-        /// round's freeze prop stops them with the actors.
+        /// round's freeze prop stops them with the actors; of the other front pieces every second one is swept away by
+        /// the round's half prop.
         /// </summary>
         public static void Round(JsonArray covers)
         {
             var pieces = covers.OfType<JsonObject>()
                 .Where(c => (c["layer"]?.GetValue<string>() ?? SceneTemplate.CoverRow.kFront) == SceneTemplate.CoverRow.kFront && c["extra"]?.GetValue<bool>() != true)
-                .TakeLast(kSwayingPieces);
-            foreach (var piece in pieces)
+                .ToList();
+            for (int i = 0; i < pieces.Count; i++)
             {
-                piece["motion"] = Motion(SceneMotion.kRotation, 4, 2.1f, 0);
-                piece["prop"] = SceneTemplate.CoverRow.kFreeze;
+                if (i >= pieces.Count - kSwayingPieces)
+                {
+                    pieces[i]["motion"] = Motion(SceneMotion.kRotation, 4, 2.1f, 0);
+                    pieces[i]["prop"] = SceneTemplate.CoverRow.kFreeze;
+                }
+                else if (i % 2 == 1) pieces[i]["prop"] = SceneTemplate.CoverRow.kHalf;
             }
         }
 

@@ -216,14 +216,7 @@ public sealed class AdventureModeTests : IDisposable
     public void Every_shipped_adventure_round_has_things_moving_that_its_freeze_prop_stops(int round)
     {
         using var game = new ShippedFindGame();
-        var main = game.catalogue.GetSceneInfo(30)!;
-        Assert.Contains(round, game.catalogue.GetRelationInfo(main.SceneId)!.SubSceneId);
-        var run = new AdventureData(game.app, main.SceneId, ModeFixture.kWeekEnd, 5);
-        run.SetChooseByUser(round, SceneLogicBase.GamePropType.Freeze);
-        game.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);
-        game.h.StepUntilReal(() => game.current is { } s && !game.loading.isSwitching && s.GetComponent<SceneAdventureTimeLogic>() is { timerWindow.Pause: false },
-            what: "round " + round + "'s clock");
-        var logic = game.current!.GetComponent<SceneAdventureTimeLogic>()!;
+        var logic = ShippedRound(game, round, SceneLogicBase.GamePropType.Freeze);
         // Some of what moves are objects the player looks for, some the round's freeze nodes.
         Assert.NotEmpty(logic.FreezeNodes);
         var moving = logic.freezeTweens.Select(t => t.Node).Distinct().ToList();
@@ -237,6 +230,37 @@ public sealed class AdventureModeTests : IDisposable
         before = moving.Select(Pose).ToList();
         game.h.host.StepSeconds(1f);
         Assert.All(moving.Zip(before), m => Assert.Equal(m.Second, Pose(m.First)));
+    }
+
+    /// <summary>A shipped round of the adventure with <paramref name="prop"/>, loaded by the run's target, its clock running.</summary>
+    static SceneAdventureTimeLogic ShippedRound(ShippedFindGame game, int round, SceneLogicBase.GamePropType prop)
+    {
+        var main = game.catalogue.GetSceneInfo(30)!;
+        Assert.Contains(round, game.catalogue.GetRelationInfo(main.SceneId)!.SubSceneId);
+        var run = new AdventureData(game.app, main.SceneId, ModeFixture.kWeekEnd, 5);
+        run.SetChooseByUser(round, prop);
+        game.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);
+        game.h.StepUntilReal(() => game.current is { } s && !game.loading.isSwitching && s.GetComponent<SceneAdventureTimeLogic>() is { timerWindow.Pause: false },
+            what: "round " + round + "'s clock");
+        return game.current!.GetComponent<SceneAdventureTimeLogic>()!;
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    public void Every_shipped_adventure_round_s_half_prop_sweeps_away_clutter_of_its_own(int round)
+    {
+        using var game = new ShippedFindGame();
+        var logic = ShippedRound(game, round, SceneLogicBase.GamePropType.Half);
+        // Some of the round's clutter pieces are its half nodes; none is a piece a freeze stops.
+        Assert.NotEmpty(logic.HalfNodes);
+        Assert.Empty(logic.HalfNodes.Intersect(logic.FreezeNodes));
+        Assert.All(logic.HalfNodes, n => Assert.True(n.ActiveSelf));
+        ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");
+        game.h.StepUntil(() => logic.glove == null, what: "the glove's sweep");
+        Assert.All(logic.HalfNodes, n => Assert.False(n.ActiveSelf));
+        Assert.All(game.current!.KeyActorList, a => Assert.True(a.Node.ActiveSelf));
     }
 
     [Theory]
