@@ -456,6 +456,7 @@ namespace Solvane.FindContent
             foreach (var templateName in scene.variants ?? [SceneInfo.MainSceneName])
             {
                 var (actors, covers, slots) = Layout(scene, rnd, entries, pic, places, marks, usedClutter);
+                if (scene.logic == "adventure") ActorMotion.Round(covers);
                 if (layouts.Count == 0) TreatedLooks(scene, entries, pic);
                 layouts.Add((templateName, actors, covers, slots));
             }
@@ -735,6 +736,7 @@ namespace Solvane.FindContent
                 // The word library's owl has a word for the reader: its badge says so until it is tapped.
                 if (!key && scene.res == "wordlibrary" && name == "owl") row["talkGuide"] = true;
                 if (!key && ActorMotion.For(scene.res, name) is { } ani) row["ani"] = ani;
+                if (ActorMotion.MotionFor(scene.res, name) is { } motion) row["motion"] = motion;
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
                 if (key && scene.pairs) row["dayNight"] = name.EndsWith("_day", StringComparison.Ordinal) ? "day" : "night";
                 if (key) keyIndex++;

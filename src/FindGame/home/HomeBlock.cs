@@ -111,9 +111,13 @@ public class HomeBlock : Component
         foreach (var image in AllImages!) image.Color = Color.White;
         var profile = app?.services.Find<Myself>()?.Profile;
         if (profile == null) return;
-        // A record of the name already there (another copy of the save opened the room) counts as opened.
-        mBlockData = profile.NewBlockData(Node.Name) ?? profile.GetBlockData(Node.Name);
-        if (mBlockData == null) return;
+        // A record of the name made since the house loaded is not taken over: the room keeps its button.
+        if (profile.NewBlockData(Node.Name) is not { } record)
+        {
+            FindGameLog.Log.Error("BlockName already exist:" + Node.Name);
+            return;
+        }
+        mBlockData = record;
         app?.services.Find<GameFollow>()?.OnHomeBolckUnlock(this);
         ActiveMark();
         mHomeBlockWaitForUnlockWindow = null;

@@ -62,7 +62,8 @@ public static class OpeningLogin
     /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data and the
     /// ads, the backend's login and the ads' start each reported to the host as an open step; with no network it says so
     /// (unless the backend is meant to be offline). The <paramref name="global"/> edition reports no steps, says so with no network even then, remembers the
-    /// account's bound kind as the login type once the backend is reached, and logs out of the account the backend refused.
+    /// account's bound kind as the login type once the backend is reached, logs out of the account the backend refused, and
+    /// checks no player's age.
     /// This edition hands an account the backend refused to <paramref name="refused"/> when given (the switch of
     /// account), and plays on with the device's save otherwise.
     /// </summary>
@@ -134,7 +135,8 @@ public static class OpeningLogin
         // The ads start once the player is known: the ad-ticket check is the player's.
         if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
         if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
-        app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
+        // The minors' play-time rules are the mainland edition's.
+        if (!global) app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
         app.services.Get<GameFollow>().OnOpeningWindow();
         var data = player.PlayerData;
         FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));

@@ -20,7 +20,7 @@ public sealed class SceneTemplate
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
         float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true, ActorAniDef? ani = null, PartRow[]? parts = null,
-        float hiddenAlpha = 0);
+        float hiddenAlpha = 0, SceneMotion? motion = null);
     /// <summary>A body part of a figure drawn in parts ("head", "arml", ...): its picture, where it sits on the body and its size.</summary>
     public sealed record PartRow(string part, string sprite, float x, float y, float w, float h);
     /// <summary>A ghost on an actor: found on the <c>clicks</c>-th tap, or shown and found only at the weekend.</summary>
@@ -28,10 +28,14 @@ public sealed class SceneTemplate
     /// <summary>
     /// A piece of the scene's own clutter, or an extra object the list never asks for: turned by <c>rot</c> degrees,
     /// darkened by <c>shade</c>; "front" pieces lie over the actors (they hide part of them), "back" ones under.
+    /// A piece may keep moving (<c>motion</c>) and be one of an adventure round's prop nodes (<c>prop</c>: "half" ones
+    /// go with the half prop, "freeze" ones stop with the freeze prop, "bigger" ones grow with the bigger prop).
     /// </summary>
-    public sealed record CoverRow(string sprite, float x, float y, float w, float h, float rot = 0, float shade = 1, string layer = "front", bool extra = false)
+    public sealed record CoverRow(string sprite, float x, float y, float w, float h, float rot = 0, float shade = 1, string layer = "front", bool extra = false,
+        SceneMotion? motion = null, string prop = "")
     {
         public const string kFront = "front", kBack = "back";
+        public const string kHalf = "half", kFreeze = "freeze", kBigger = "bigger";
         public bool front => layer != kBack;
     }
     /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
@@ -209,11 +213,20 @@ public sealed class SceneTemplate
             a["sole"]?.GetValue<bool>() ?? true,
             a["ani"] is JsonObject ani ? ActorAniDef.Parse(S(a["name"]), ani) : null,
             a["parts"] is JsonArray parts ? [.. parts.OfType<JsonObject>().Select(p => new PartRow(S(p["part"]), S(p["sprite"]), F(p["x"]), F(p["y"]), F(p["w"], 60), F(p["h"], 60)))] : null,
-            F(a["hiddenAlpha"])))],
+            F(a["hiddenAlpha"]),
+            a["motion"] is JsonObject motion ? SceneMotion.Parse(S(a["name"]), motion) : null))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
-            F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
+            F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false,
+            c["motion"] is JsonObject motion ? SceneMotion.Parse("a cover of " + S(c["sprite"]), motion) : null, PropOf(c)))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
+    };
+
+    /// <summary>A cover's prop; one the rounds do not know is a <see cref="FormatException"/> (the prop would never reach it).</summary>
+    static string PropOf(JsonObject c) => S(c["prop"]) switch
+    {
+        ("" or CoverRow.kHalf or CoverRow.kFreeze or CoverRow.kBigger) and var prop => prop,
+        var other => throw new FormatException("a cover of " + S(c["sprite"]) + " has an unknown prop \"" + other + "\""),
     };
 
     /// <summary>The copies' views of a difference scene: their size and where they sit (between the top bar and the HUD).</summary>
@@ -364,6 +377,7 @@ public sealed class SceneTemplate
                 node.AddComponent<ActorDialog>().Words = row.words;
             }
             row.ani?.AddTo(node);
+            row.motion?.AddTo(node, new Vector2(row.x, row.y), row.rot, row.shade);
             if (row.talkGuide) node.AddComponent<TalkGuideIcon>();
             if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
             if (row.ghost is { weekend: true } weekendGhost) node.AddComponent<GhostFoundSpecifiedDate>().GhostId = weekendGhost.id;
@@ -455,6 +469,7 @@ public sealed class SceneTemplate
         // scene dealt into the layers its hint clears); extra objects and clutter are drawn alike, so only the list
         // tells which objects are asked for.
         int dealt = 0;
+        var propNodes = new Dictionary<string, List<Node>>(StringComparer.Ordinal);
         foreach (var row in covers)
         {
             var parentNode = !row.front ? scene.FarNode : layerNodes.Length > 0 && !row.extra ? layerNodes[dealt++ % layerNodes.Length] : coversNode;
@@ -467,7 +482,14 @@ public sealed class SceneTemplate
             image.Color = Shade(row.shade);
             // A cover hides part of an object but never catches the tap meant for it.
             image.RaycastTarget = false;
+            row.motion?.AddTo(node, new Vector2(row.x, row.y), row.rot, row.shade);
+            if (row.prop.Length > 0)
+            {
+                if (!propNodes.TryGetValue(row.prop, out var list)) propNodes[row.prop] = list = [];
+                list.Add(node);
+            }
         }
+        Node[] PropNodes(string prop) => propNodes.TryGetValue(prop, out var list) ? [.. list] : [];
 
         scene.DisableInputTimeOnStart = disableInputTimeOnStart;
         scene.UIRiseTime = uiRiseTime;
@@ -572,7 +594,10 @@ public sealed class SceneTemplate
                 break;
             case "endless": root.AddComponent<SceneEndlessTimeLogic>(); break;
             case "specialendless": root.AddComponent<SceneTimeSpecialEndlessLogic>(); break;
-            case "adventure": root.AddComponent<SceneAdventureTimeLogic>(); break;
+            case "adventure":
+                var adventure = root.AddComponent<SceneAdventureTimeLogic>();
+                (adventure.HalfNodes, adventure.FreezeNodes, adventure.BiggerNodes) = (PropNodes(CoverRow.kHalf), PropNodes(CoverRow.kFreeze), PropNodes(CoverRow.kBigger));
+                break;
             case "passthrough": root.AddComponent<ScenePassThroughTimeLogic>(); break;
             case "survival": root.AddComponent<SceneSurvivalTimeLogic>(); break;
             case "volume":

@@ -104,14 +104,15 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         yield return provider.Login();
         if (!provider.IsLoginSuccessed())
         {
-            OpeningLogin.ShowLoginError(app, provider);
+            // This edition says in its own words that the login failed (a cancelled one says nothing).
+            if (provider.Error?.ErrorCode != AuthError.kSilent) MsgBox.Show(app.services.Find<WindowManager>(), ProfileTexts.kAuthFailed, null);
             WaitForLogin = false;
             prefs?.DeleteKey(AuthManager.LoginType);
             ShowLoginButton(true);
             yield break;
         }
+        // This edition has no automatic guest login to turn off.
         FindGameLog.Log.Info("Auth login success.");
-        OpeningLogin.DisableAutoGuest(app);
         app.services.Get<ShopManager>().InitialPayAfterLogin();
         bool ok = false;
         yield return OpeningLogin.CoAfterAccount(app, provider, text => { if (mStatus != null) mStatus.Value = text; }, result => ok = result, global: true);

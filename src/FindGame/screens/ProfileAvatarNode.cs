@@ -388,20 +388,17 @@ public sealed class ProfileAvatarItem : Component
                 break;
             case BagManager.BagState.NoPurchase:
                 if (item.Value < 0) return;
+                // Spent through the player's spends of the avatar's place, which report (gold) or log (diamonds) it.
+                var spender = mApp.services.Find<FindPlayer>();
                 if (item.ValueType == BagManager.kDiamond)
                 {
-                    if (!bags.AddItem(BagManager.kDiamond, -item.Value)) MsgBox.Show(windows, ShopTexts.kNoDiamond, null);
+                    if (spender == null || !spender.AddDiamond(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoDiamond, null);
                     else bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
                 }
                 else if (item.ValueType == BagManager.kGold)
                 {
-                    var player = mApp.services.Find<FindPlayer>();
-                    if (player == null || !player.data.AddGold(-item.Value)) MsgBox.Show(windows, ShopTexts.kNoGold, null);
-                    else
-                    {
-                        player.follow.Report("gold " + ResChangeLocation.ProfileAvatar, null, (-item.Value).ToString(CultureInfo.InvariantCulture));
-                        bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
-                    }
+                    if (spender == null || !spender.AddGold(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoGold, null);
+                    else bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
                 }
                 else return;
                 Refresh();

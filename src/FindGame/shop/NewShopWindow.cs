@@ -91,6 +91,8 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     Myself? me => app?.services.Find<Myself>();
     PlayerData? data => me?.PlayerData;
     PlayerProfile? profile => me?.Profile;
+    /// <summary>The player as it spends: each spend is reported with its place (<see cref="ResChangeLocation"/>).</summary>
+    FindPlayer? player => app?.services.Find<FindPlayer>();
     IRewardedAds ads => app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
     AwardManager awards => app!.services.Get<AwardManager>();
     WindowManager? windows => app?.services.Find<WindowManager>();
@@ -514,14 +516,14 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     public void OnBuyStaminaByGold_Click(string count)
     {
-        if (data is not { } d || profile is not { } p) return;
+        if (player is not { } spender || profile is not { } p) return;
         if ((int)p.stamina >= settings.StaminaMax)
         {
             MsgBox.Show(windows, ShopTexts.kStaminaFull, null);
             return;
         }
         int price = count switch { "1" => settings.GoldPerStamina, "5" => settings.GoldFiveStamina, "10" => settings.GoldTenStamina, _ => 0 };
-        if (!d.AddGold(-price))
+        if (!spender.AddGold(-price, ResChangeLocation.ShopBuyStamina))
         {
             MsgBox.Show(windows, ShopTexts.kNoGold, null);
             return;
@@ -532,22 +534,20 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     public void OnBuyHintFindoutByDiamond_Click(string count)
     {
-        if (profile is not { } p) return;
+        if (player is not { } spender) return;
         int price = count switch { "5" => settings.DiamondFiveHint, "10" => settings.DiamondTenHint, "30" => settings.DiamondThirtyHint, _ => 0 };
-        if (p.diamond < price)
+        if (!spender.AddDiamond(-price, ResChangeLocation.ShopBuyHint))
         {
             MsgBox.Show(windows, ShopTexts.kNoDiamond, null);
             return;
         }
-        p.diamond -= (uint)price;
-        p.DirtyData();
         awards.ShowAndAddAwardToPlayerData([new(FindItems.Hint, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture))], ResChangeLocation.ShopBuyHint, Refresh);
     }
 
     public void OnBuyHintFindoutByGold_Click()
     {
-        if (data is not { } d) return;
-        if (!d.AddGold(-settings.SellHint))
+        if (player is not { } spender) return;
+        if (!spender.AddGold(-settings.SellHint, ResChangeLocation.ShopBuyHint))
         {
             MsgBox.Show(windows, ShopTexts.kNoGold, null);
             return;
@@ -586,10 +586,9 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             p.watchADForGoldCount++;
             p.DirtyData();
             int every = Math.Max(1, settings.WatchADForGoldCount);
+            // The ads between two gold rewards only count towards the next.
             if (p.watchADForGoldCount % every == 0)
                 awards.ShowAndAddAwardToPlayerData([new(FindItems.Gold, settings.WatchADForGold)], ResChangeLocation.ShopWatchAdForGold, Refresh);
-            else
-                MsgBox.Show(windows, ShopTexts.kGoldByAd, null, every - p.watchADForGoldCount % every);
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
     }

@@ -937,6 +937,23 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void A_room_whose_record_was_made_since_the_house_loaded_is_not_opened_by_its_button_and_says_so()
+    {
+        h.f.h.Expect("BlockName already exist:Block_Hall");
+        Enter();
+        h.profile.NewBlockData("Block_Hall");
+        h.OpenBlock("Block_Hall");
+        Assert.Contains("BlockName already exist:Block_Hall", h.f.h.log.Texts(LogLevel.Error));
+        // No notice, no open room: its button comes back at the house's next refresh.
+        Assert.Null(h.Window<RaVoMsgBox>());
+        Assert.False(h.Place("Place_Armchair").mEnableMouseClick);
+        h.main.OnDockClick(MainWindow.MainButton.Button2.ToString());
+        h.Step();
+        h.ShowHome();
+        Assert.Contains(h.Windows<HomeBlockWaitForUnlockWindow>(), w => w.button!.Parent!.Name == "Unlock_Block_Hall");
+    }
+
+    [Fact]
     public void A_repair_whose_timer_found_no_free_slot_at_the_start_waits_without_one_until_the_house_loads_again()
     {
         h.data.AddGold(1000);

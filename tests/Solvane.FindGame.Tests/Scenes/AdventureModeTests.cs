@@ -1,4 +1,5 @@
 using EL;
+using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;
 
@@ -159,12 +160,8 @@ public sealed class AdventureModeTests : IDisposable
         else Assert.Equal((third.sceneList[0], third.PropList[2]), (scene, prop));
     }
 
-    [Theory]
-    [InlineData(SceneLogicBase.GamePropType.ExtraTime)]
-    [InlineData(SceneLogicBase.GamePropType.Hint)]
-    [InlineData(SceneLogicBase.GamePropType.Bigger)]
-    [InlineData(SceneLogicBase.GamePropType.Radar)]
-    public void A_rounds_prop_is_used_once_from_the_clocks_button_paid_from_the_hint_stock(SceneLogicBase.GamePropType prop)
+    /// <summary>A round of the run with <paramref name="prop"/>, loaded by the run's target, its clock running.</summary>
+    (Scene scene, SceneAdventureTimeLogic logic) Round(SceneLogicBase.GamePropType prop)
     {
         var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
         run.SetChooseByUser(202, prop);
@@ -172,6 +169,108 @@ public sealed class AdventureModeTests : IDisposable
         var scene = f.WaitForScene();
         var logic = scene.GetComponent<SceneAdventureTimeLogic>()!;
         f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock");
+        return (scene, logic);
+    }
+
+    /// <summary>Where a node is, how it is turned and sized, and its picture's colour.</summary>
+    static (System.Numerics.Vector3 at, System.Numerics.Quaternion turn, System.Numerics.Vector3 size, Solvane.Engine.Color? tint) Pose(Node node) =>
+        (node.LocalPosition, node.LocalRotation, node.LocalScale, node.GetComponent<Solvane.Engine.UI.Graphic>()?.Color);
+
+    [Theory]
+    [InlineData(SceneLogicBase.GamePropType.Freeze, true)]
+    [InlineData(SceneLogicBase.GamePropType.Bigger, false)]
+    public void The_freeze_prop_stops_what_moves_among_the_actors_and_the_rounds_freeze_nodes_and_nothing_else(SceneLogicBase.GamePropType prop, bool stops)
+    {
+        var (scene, logic) = Round(prop);
+        var cup = scene.ActorList.Single(a => a.Name == "cup").Node;
+        var cat = scene.ActorList.Single(a => a.Name == "cat").Node;
+        var coversNode = scene.Node.Find("Content/CoversNode")!;
+        var covers = Enumerable.Range(0, coversNode.ChildCount).Select(coversNode.GetChild).ToList();
+        Assert.Equal(2, covers.Count);
+        var (frozenCover, freeCover) = (covers.Single(c => logic.FreezeNodes.Contains(c)), covers.Single(c => !logic.FreezeNodes.Contains(c)));
+        Node[] moving = [cup, cat, frozenCover, freeCover];
+        var before = moving.Select(Pose).ToList();
+        f.h.host.StepSeconds(0.4f);
+        // Each of them moves while the round plays.
+        Assert.All(moving.Zip(before), m => Assert.NotEqual(m.Second, Pose(m.First)));
+
+        ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");
+        Assert.True(logic.propUsed);
+        before = moving.Select(Pose).ToList();
+        f.h.host.StepSeconds(0.4f);
+        // The actors' tweens and the freeze node's stand still for the rest of the round; the other piece moves on.
+        Assert.Equal(stops, Pose(cup) == before[0]);
+        Assert.Equal(stops, Pose(cat) == before[1]);
+        Assert.Equal(stops, Pose(frozenCover) == before[2]);
+        Assert.NotEqual(before[3], Pose(freeCover));
+        if (stops) Assert.Equal(3, logic.freezeTweens.Count());
+        f.h.host.StepSeconds(1.5f);
+        Assert.Equal(stops, Pose(cup) == before[0]);
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    // The shipped adventure rounds: the cellar, the harbour, the library.
+    public void Every_shipped_adventure_round_has_things_moving_that_its_freeze_prop_stops(int round)
+    {
+        using var game = new ShippedFindGame();
+        var logic = ShippedRound(game, round, SceneLogicBase.GamePropType.Freeze);
+        // Some of what moves are objects the player looks for, some the round's freeze nodes.
+        Assert.NotEmpty(logic.FreezeNodes);
+        var moving = logic.freezeTweens.Select(t => t.Node).Distinct().ToList();
+        Assert.Contains(moving, n => n.GetComponent<Actor>() is { IsKey: true });
+        Assert.True(logic.FreezeNodes.All(moving.Contains));
+        var before = moving.Select(Pose).ToList();
+        game.h.host.StepSeconds(0.3f);
+        Assert.All(moving.Zip(before), m => Assert.NotEqual(m.Second, Pose(m.First)));
+
+        ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");
+        before = moving.Select(Pose).ToList();
+        game.h.host.StepSeconds(1f);
+        Assert.All(moving.Zip(before), m => Assert.Equal(m.Second, Pose(m.First)));
+    }
+
+    /// <summary>A shipped round of the adventure with <paramref name="prop"/>, loaded by the run's target, its clock running.</summary>
+    static SceneAdventureTimeLogic ShippedRound(ShippedFindGame game, int round, SceneLogicBase.GamePropType prop)
+    {
+        var main = game.catalogue.GetSceneInfo(30)!;
+        Assert.Contains(round, game.catalogue.GetRelationInfo(main.SceneId)!.SubSceneId);
+        var run = new AdventureData(game.app, main.SceneId, ModeFixture.kWeekEnd, 5);
+        run.SetChooseByUser(round, prop);
+        game.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);
+        game.h.StepUntilReal(() => game.current is { } s && !game.loading.isSwitching && s.GetComponent<SceneAdventureTimeLogic>() is { timerWindow.Pause: false },
+            what: "round " + round + "'s clock");
+        return game.current!.GetComponent<SceneAdventureTimeLogic>()!;
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    public void Every_shipped_adventure_round_s_half_prop_sweeps_away_clutter_of_its_own(int round)
+    {
+        using var game = new ShippedFindGame();
+        var logic = ShippedRound(game, round, SceneLogicBase.GamePropType.Half);
+        // Some of the round's clutter pieces are its half nodes; none is a piece a freeze stops.
+        Assert.NotEmpty(logic.HalfNodes);
+        Assert.Empty(logic.HalfNodes.Intersect(logic.FreezeNodes));
+        Assert.All(logic.HalfNodes, n => Assert.True(n.ActiveSelf));
+        ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");
+        game.h.StepUntil(() => logic.glove == null, what: "the glove's sweep");
+        Assert.All(logic.HalfNodes, n => Assert.False(n.ActiveSelf));
+        Assert.All(game.current!.KeyActorList, a => Assert.True(a.Node.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(SceneLogicBase.GamePropType.ExtraTime)]
+    [InlineData(SceneLogicBase.GamePropType.Hint)]
+    [InlineData(SceneLogicBase.GamePropType.Bigger)]
+    [InlineData(SceneLogicBase.GamePropType.Radar)]
+    public void A_rounds_prop_is_used_once_from_the_clocks_button_paid_from_the_hint_stock(SceneLogicBase.GamePropType prop)
+    {
+        var (scene, logic) = Round(prop);
         var clock = logic.timerWindow!;
         int hints = f.player.data.hintFindout;
         int left = clock.ShowTime;
@@ -197,12 +296,7 @@ public sealed class AdventureModeTests : IDisposable
     {
         // Every draw low: every piece of clutter goes.
         f.app.random = new LowDraws();
-        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
-        run.SetChooseByUser(202, SceneLogicBase.GamePropType.Half);
-        f.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);
-        var scene = f.WaitForScene();
-        var logic = scene.GetComponent<SceneAdventureTimeLogic>()!;
-        f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock");
+        var (scene, logic) = Round(SceneLogicBase.GamePropType.Half);
         var clutter = scene.ActorList.Where(a => !a.IsKey).ToList();
         Assert.NotEmpty(clutter);
         ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");

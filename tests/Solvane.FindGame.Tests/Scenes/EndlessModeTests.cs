@@ -136,9 +136,17 @@ public sealed class EndlessModeTests : IDisposable
         Assert.Equal(1, logic.comboWindow!.mCount);
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         int before = clock.ShowTime;
+        var combo = logic.comboWindow;
+        var place = combo.Tp!.to;
         FirstActor(logic, key: true)!.OnActorClick();
         Assert.Equal(2, logic.comboWindow.mCount);
         Assert.InRange(clock.ShowTime, before + 7, before + 8);
+        // Each find pops the count: it grows in from larger and rises into its place.
+        Assert.True(combo.Ts!.Node.LocalScale.X > 1.2f, "the combo did not pop at the find");
+        Assert.True(combo.Tp.value.Y < place.Y - 20, "the combo did not rise into place");
+        f.h.host.StepSeconds(SceneComboWindow.kPopSeconds + 0.1f);
+        Assert.Equal(1f, combo.Ts.Node.LocalScale.X, 3);
+        Assert.Equal(place, combo.Tp.value);
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         FirstActor(logic, key: false)!.OnActorClick();
         Assert.False(logic.comboWindow.inCombo);

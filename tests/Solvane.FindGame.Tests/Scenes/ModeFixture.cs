@@ -264,8 +264,20 @@ public sealed class ModeFixture : IDisposable
             }
         }
         else actors.Add(new JsonObject { ["name"] = "cat", ["sprite"] = "obj", ["x"] = 0, ["y"] = -300 });
+        if (logic == "adventure")
+        {
+            // Things that keep moving: a key swinging, the cat pacing, a piece of clutter that is one of the round's
+            // freeze nodes and one that is not.
+            actors[0]!["motion"] = Motion("rotation", 10);
+            actors[^1]!["motion"] = Motion("position", new JsonArray(30, 0));
+            template["covers"] = new JsonArray(
+                new JsonObject { ["sprite"] = "obj", ["x"] = 300, ["y"] = 300, ["motion"] = Motion("rotation", 5), ["prop"] = "freeze" },
+                new JsonObject { ["sprite"] = "obj", ["x"] = -300, ["y"] = 300, ["motion"] = Motion("rotation", 5) });
+        }
         WriteBundle(path, template, ["obj"]);
     }
+
+    static JsonObject Motion(string kind, JsonNode by) => new() { ["kind"] = kind, ["by"] = by, ["seconds"] = 1 };
 
     /// <summary>Puts a shipped bundle of the find game's content (a path under content/findgame) beside the fixture's own.</summary>
     public void Ship(string path) =>

@@ -1251,6 +1251,27 @@ public sealed class ActorVisibilityTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ActorBase.SequenceTypeEnum.Once, 3, new[] { 1, 2, 2, 2 })]
+    [InlineData(ActorBase.SequenceTypeEnum.Loop, 3, new[] { 1, 2, 0, 1 })]
+    [InlineData(ActorBase.SequenceTypeEnum.PingPong, 3, new[] { 1, 2, 1, 0, 1, 2 })]
+    [InlineData(ActorBase.SequenceTypeEnum.PingPong, 1, new[] { 0, 0, 0 })]
+    [InlineData(ActorBase.SequenceTypeEnum.None, 3, new[] { 0, 0 })]
+    public void Each_tap_on_a_prop_steps_its_frames_by_its_sequence(ActorBase.SequenceTypeEnum sequence, int frames, int[] shown)
+    {
+        var (_, prop, _) = Build(_ => { });
+        prop.ActorType = ActorBase.ActorTypeEnum.Prop;
+        prop.SequenceType = sequence;
+        prop.ValidBodyPartCount = frames;
+        for (int i = 1; i < frames; i++) prop.BodyPart[i] = Node.CreateUI("Frame" + i, prop.Node).AddComponent<Solvane.Engine.UI.Image>();
+        prop.ShowSequenceAt(0);
+        foreach (int frame in shown)
+        {
+            prop.OnActorClick();
+            Assert.Equal(Enumerable.Range(0, frames).Select(i => i == frame ? 1f : 0f), prop.BodyPart.Take(frames).Select(p => p!.Alpha));
+        }
+    }
+
+    [Theory]
     [InlineData(0.1, 0)]
     [InlineData(0.9, 2)]
     public void A_random_frame_of_a_tapped_prop_and_a_random_word_of_an_actor_come_from_the_find_games_generator(double sample, int frame)

@@ -135,14 +135,15 @@ public sealed class GlobalOpeningTests : IDisposable
     [Theory]
     [InlineData(5, true)]
     [InlineData(AuthError.kSilent, false)]
-    public void A_failed_login_shows_the_provider_s_words_on_top_unless_cancelled_forgets_the_kind_and_offers_the_choice_again(long code, bool told)
+    public void A_failed_login_says_so_in_the_game_s_words_unless_cancelled_forgets_the_kind_and_offers_the_choice_again(long code, bool told)
     {
         var window = Open(new LoginAuth(succeeds: false, errorCode: code));
         window.Login(AuthManager.GoogleLogin);
         f.h.StepUntil(() => !window.WaitForLogin, what: "the failed login");
         f.h.host.Step(2);
-        Assert.Equal(told, f.windows.topStack.windows.OfType<MsgBox>().Any(m => m.text == "refused"));
-        if (!told) Assert.Empty(AllMessages());
+        // The game's own "the login failed", not the provider's words.
+        Assert.Equal(told ? [ProfileTexts.kAuthFailed] : [], AllMessages().Select(m => m.textId));
+        Assert.DoesNotContain(AllMessages(), m => m.text == "refused");
         Assert.Null(shared.GetString(AuthManager.LoginType));
         Assert.Null(shared.GetString(AuthManager.DisableAutoGuestLogin));
         Assert.False(auth.payHandlersGiven);
@@ -168,13 +169,14 @@ public sealed class GlobalOpeningTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void After_a_login_the_automatic_guest_login_is_off_and_a_purchase_the_store_delivers_by_itself_is_credited_before_the_shop_opens(bool global)
+    public void After_a_mainland_login_the_automatic_guest_login_is_off_and_after_either_a_purchase_the_store_delivers_by_itself_is_credited_before_the_shop_opens(bool global)
     {
         var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin);
         // Offline, so nothing but the login hands the store the player's purchase handlers.
         f.app.services.Get<GameServer>().Offline = true;
         f.h.StepUntilReal(() => window is GlobalOpeningWindow g ? g.readyToStart : ((OpeningWindow)window!).loggedIn, what: "the login");
-        Assert.Equal("Disable", shared.GetString(AuthManager.DisableAutoGuestLogin));
+        // Only the mainland edition logs in as a guest by itself, so only it turns that off.
+        Assert.Equal(global ? null : "Disable", shared.GetString(AuthManager.DisableAutoGuestLogin));
         Assert.True(auth.payHandlersGiven);
         var gold = f.app.services.Get<Myself>().PlayerData.gold;
         auth.DeliverByItself("gold10");

@@ -184,6 +184,8 @@ public sealed class WardrobeTests : IDisposable
         Cell(node, ProfileFixture.kCrown).Button_Click();
         Assert.Equal(50u, p.profile.diamond);
         Assert.Equal(Text(ProfileTexts.kWear), Cell(node, ProfileFixture.kCrown).caption);
+        // Each spend goes through the player's spend of the avatar's place.
+        Assert.Contains("diamond ProfileAvatar -200", p.s.f.h.log.Texts(LogLevel.Debug));
 
         p.s.data.AddGold(99 - p.s.data.gold);
         Cell(node, ProfileFixture.kHat).Button_Click();
@@ -192,6 +194,7 @@ public sealed class WardrobeTests : IDisposable
         p.s.data.AddGold(100 - p.s.data.gold);
         Cell(node, ProfileFixture.kHat).Button_Click();
         Assert.Equal(0, p.s.data.gold);
+        Assert.Contains(p.s.f.follow.reports, r => r.what == "gold ProfileAvatar" && r.detail == "-100");
         Assert.Equal(BagManager.BagState.Purchased, p.bag.GetItemState(ProfileFixture.kHat));
     }
 

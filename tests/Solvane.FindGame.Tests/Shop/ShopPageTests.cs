@@ -57,6 +57,38 @@ public sealed class ShopPageTests : IDisposable
         }
     }
 
+    /// <summary>Hears the gold and diamond changes the follow hub is told of.</summary>
+    sealed class Spends(List<string> heard) : FollowBase
+    {
+        public override void OnGoldChange(string scenename, ResChangeLocation place, OperatorType type, uint count) => heard.Add($"gold {place} {type} {count}");
+    }
+
+    [Theory]
+    [InlineData("5steamina", "ShopBuyStamina")]
+    [InlineData("1hintgold", "ShopBuyHint")]
+    [InlineData("10hint", "ShopBuyHint")]
+    // Each spend of the shop's goods goes through the player's spend of its place, which reports it (gold) or logs it (diamonds).
+    public void Goods_for_gold_or_diamonds_spend_through_the_player_with_their_place(string goods, string place)
+    {
+        var heard = new List<string>();
+        f.app.services.Get<GameFollow>().RegisterFollow(new Spends(heard));
+        f.data_.AddGold(1000);
+        f.profile.diamond = 1000;
+        int price = goods switch { "5steamina" => f.settings.GoldFiveStamina, "1hintgold" => f.settings.SellHint, _ => f.settings.DiamondTenHint };
+        page.OnPay_Click(goods);
+        f.TakeAwards();
+        if (goods == "10hint")
+        {
+            Assert.Equal(1000u - (uint)price, f.profile.diamond);
+            Assert.Contains("diamond " + place + " -" + price, f.h.log.Texts(LogLevel.Debug));
+        }
+        else
+        {
+            Assert.Equal(1000 - price, f.data_.gold);
+            Assert.Contains("gold " + place + " Dec " + price, heard);
+        }
+    }
+
     [Fact]
     public void Stamina_at_its_most_or_gold_too_short_is_refused_and_nothing_is_spent()
     {
@@ -97,6 +129,7 @@ public sealed class ShopPageTests : IDisposable
         {
             page.OnWatchAdForGold_Click();
             Assert.Empty(f.TakeAwards());
+            Assert.Empty(f.Messages());
         }
         Assert.Equal(0, f.data_.gold);
         page.OnWatchAdForGold_Click();

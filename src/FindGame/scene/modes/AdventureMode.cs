@@ -63,12 +63,19 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
     TimerWindow? mTimerWindow;
     AdventureData? mAdventureData;
     bool mEnded;
-    readonly List<UITweener> mFreezeCache = [];
+    // The tweens the freeze prop stops, by kind, gathered when the round loads.
+    readonly List<TweenPosition> mPosCache = [];
+    readonly List<TweenColor> mColorCache = [];
+    readonly List<TweenAlpha> mAlphaCache = [];
+    readonly List<TweenRotation> mRotCache = [];
+    readonly List<TweenScale> mScaleCache = [];
 
     public TimerWindow? timerWindow => mTimerWindow;
     public AdventureData? adventureData => mAdventureData;
     public bool propUsed { get; private set; }
-    public IReadOnlyList<UITweener> freezeTweens => mFreezeCache;
+    /// <summary>The tweens the freeze prop stops, in the order it stops them.</summary>
+    public IEnumerable<UITweener> freezeTweens =>
+        mPosCache.Concat<UITweener>(mColorCache).Concat(mAlphaCache).Concat(mRotCache).Concat(mScaleCache);
     protected override bool closed => mDisableButton || mEnded;
     protected override (int round, bool waitClick) Announcement => (mAdventureData?.FinishedSceneCount ?? 1, false);
     protected override void ShowClock() => mTimerWindow?.Show();
@@ -79,10 +86,23 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
         mAdventureData = data as AdventureData;
         if (mAdventureData?.CurrentGamePropType == GamePropType.Freeze)
         {
-            // The tweens of the actors on show now, then those of the scene's freeze nodes.
-            foreach (var actor in SceneRoot.ActorList)
-                if (actor.Node.ActiveInHierarchy) actor.Node.GetComponentsInChildren(mFreezeCache);
-            foreach (var node in FreezeNodes) node.GetComponents(mFreezeCache);
+            // The tweens of everything on show under the actors now, then those of the scene's freeze nodes.
+            if (SceneRoot.ActorsNode is { } actors)
+            {
+                actors.GetComponentsInChildren(mPosCache);
+                actors.GetComponentsInChildren(mColorCache);
+                actors.GetComponentsInChildren(mAlphaCache);
+                actors.GetComponentsInChildren(mRotCache);
+                actors.GetComponentsInChildren(mScaleCache);
+            }
+            foreach (var node in FreezeNodes)
+            {
+                AddOwn(node, mPosCache);
+                AddOwn(node, mColorCache);
+                AddOwn(node, mAlphaCache);
+                AddOwn(node, mRotCache);
+                AddOwn(node, mScaleCache);
+            }
         }
         record?.ClearKeyData();
         mTimerWindow = SceneRoot.windows?.OpenWindow(TimerWindow.kName, kGroup, false) as TimerWindow;
@@ -94,6 +114,11 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
             mTimerWindow.EnableUrgent = false;
             mTimerWindow.StopUrgent();
         }
+    }
+
+    static void AddOwn<T>(Node node, List<T> cache) where T : UITweener
+    {
+        if (node.GetComponent<T>() is { } tween) cache.Add(tween);
     }
 
     public override void Pause() { if (mTimerWindow != null) mTimerWindow.Pause = true; }
@@ -132,7 +157,7 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
                 mHintKeyEffect.SetDestroyByActorClick();
                 break;
             case GamePropType.Freeze:
-                foreach (var tween in mFreezeCache) tween.Pause();
+                foreach (var tween in freezeTweens) tween.Pause();
                 break;
             case GamePropType.Bigger:
                 float scale = settings?.AdventurePropBiggerScale is > 0 and var s ? s : 1.5f;

@@ -275,6 +275,10 @@ public sealed class SceneComboWindow : WindowBase
     Node? mRoot;
     Text? mComboCount;
     Image? mSlider;
+    /// <summary>The pop of the combo display at each find: it grows in from larger and rises into place.</summary>
+    public TweenScale? Ts { get; private set; }
+    public TweenPosition? Tp { get; private set; }
+    public const float kPopSeconds = 0.25f, kPopScale = 1.4f, kPopRise = 40f;
 
     public override WindowKind kind => WindowKind.HUD;
     public int mCount { get; private set; }
@@ -294,6 +298,16 @@ public sealed class SceneComboWindow : WindowBase
         mComboCount = CodeWindows.Label(mRoot, "ComboCount", "", 40, FindPalette.Gold, new Vector2(0, 15), new Vector2(250, 60));
         mSlider = CodeWindows.Fill(mRoot, "TimeSlider", FindPalette.Gold, catchInput: false);
         mSlider.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(220, 14), new Vector2(0, 20));
+        Ts = mRoot.AddComponent<TweenScale>();
+        (Ts.from, Ts.to) = (new Vector3(kPopScale, kPopScale, 1), Vector3.One);
+        Tp = mRoot.AddComponent<TweenPosition>();
+        var at = new Vector3(mRoot.RectTransform.AnchoredPosition, 0);
+        (Tp.from, Tp.to) = (at - new Vector3(0, kPopRise, 0), at);
+        foreach (UITweener pop in new UITweener[] { Ts, Tp })
+        {
+            (pop.duration, pop.method, pop.ignoreTimeScale) = (kPopSeconds, UITweener.Method.BackOut, false);
+            pop.Enabled = false;
+        }
         mRoot.SetActive(false);
         mSceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_FoundOut, OnActorFound);
         mSceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorPreClick, OnSceneClick);
@@ -310,6 +324,11 @@ public sealed class SceneComboWindow : WindowBase
         mCount++;
         mComboCount!.Value = FindTexts.Get(app, ModeTexts.kCombo, mCount);
         mRoot!.SetActive(true);
+        foreach (UITweener pop in new UITweener?[] { Ts, Tp }.OfType<UITweener>())
+        {
+            pop.ResetToBeginning();
+            pop.PlayForward();
+        }
         slider = 1;
         mShowCombo = StartCoroutine(CoCombo());
     }
