@@ -82,7 +82,10 @@ public sealed class TrafficAndInteractionTests
     [Fact]
     public void With_every_road_taken_no_car_comes_and_a_solo_car_holds_the_map()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var f = Roads(Car(72001, 0, 1), Car(72003, 2, 1));
+        // Each rule is told at info as the map adds it.
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "MapTrafficGenerator::AddSpawnRule ----> add 72001,"));
         var t = f.life.traffic;
         f.random.ints.Enqueue(0);
         f.Step(10.5f);
@@ -103,6 +106,8 @@ public sealed class TrafficAndInteractionTests
         Assert.Null(t.soloCar);
         t.SetEnable(false);
         Assert.Equal(0, f.life.objects.count);
+        // Each switch is told at trace, the repeated one too.
+        Assert.Equal(2, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "MapTrafficGenerator::SetEnable False"));
     }
 
     [Fact]
