@@ -371,7 +371,6 @@ public sealed class UIUnblock : UIBase, INavBack
 
     static void _LeaveUnblock()
     {
-        PuzzleWindows.progress?.RefreshEntry();
         GameUnblockState.Leave();
     }
 
@@ -428,7 +427,6 @@ public sealed class UIUnblockWin : UIBase, INavBack
         var list = new List<RewardCommitData>();
         progress.TryFinishLevel(list);
         progress.DelayRewards_Append(list);
-        progress.RefreshEntry();
         // Rewards wait on the map's entry; a level without rewards goes straight on to the next, in a fresh state.
         if (list.Count == 0 && progress.HasUnFinishedLevel() && progress.IsNextLevelUnlocked()) GameUnblockState.Enter();
         else GameUnblockState.Leave();
@@ -529,7 +527,7 @@ public sealed class UIUnblockSkip : UIBase, INavBack
         var list = new List<RewardCommitData>();
         if (progress?.TryFinishLevel(list) == true && list.Count > 0) UIRewardUtility.FlyRewardList(list, mBtnSkip.Node.Position, 100);
         progress?.SetRead();
-        progress?.RefreshEntry();
+        MessageCenter.Get<MSG.UI_UNBLOCK_ENTRY_REFRESH>().Dispatch();
         Close();
     }
 

@@ -39,9 +39,8 @@ public sealed class UnblockProgress(IUnblockProgressPorts ports) : IBlockPuzzleP
     /// <summary>Opens the puzzle's windows; the window layer sets it (tests watch it).</summary>
     public Action<UnblockEntryChoice>? openWindow { get; set; }
 
-    /// <summary>Raised when the unread flag was cleared, and when the entry should look again whether it shows.</summary>
+    /// <summary>Raised when the unread flag was cleared.</summary>
     public event Action? UnreadChanged;
-    public event Action? EntryChanged;
 
     public IReadOnlyList<MGUnblockLevelConfig> levelConfigs
     {
@@ -150,7 +149,6 @@ public sealed class UnblockProgress(IUnblockProgressPorts ports) : IBlockPuzzleP
 
     public void SetRead() { unreadFlag = false; UnreadChanged?.Invoke(); }
 
-    public void RefreshEntry() => EntryChanged?.Invoke();
 
     public void OnTaskFinished(int taskId)
     {

@@ -19,7 +19,7 @@ sealed class ScriptedRandom : IMapRandom
 /// </summary>
 sealed class LifeFixture
 {
-    public readonly Solvane.Engine.Hosting.HeadlessHost host = new();
+    public readonly Solvane.Engine.Hosting.HeadlessHost host;
     public readonly Node root;
     public readonly ScriptedRandom random = new();
     public readonly SolvaneMerge.MapLife life;
@@ -27,9 +27,12 @@ sealed class LifeFixture
     public readonly HashSet<int> unlockedStudents = [];
     public readonly HashSet<int> completedTasks = [];
 
-    public LifeFixture(MapLifeDescription? desc = null, MapLifeSettings? settings = null, Func<string, Node?>? parts = null)
+    /// <param name="host">The engine the map's parts already live in (one engine per game); a new one without.</param>
+    public LifeFixture(MapLifeDescription? desc = null, MapLifeSettings? settings = null, Func<string, Node?>? parts = null,
+        Solvane.Engine.Hosting.HeadlessHost? host = null)
     {
-        root = host.Engine.CreateNode("Map");
+        this.host = host ?? new();
+        root = this.host.Engine.CreateNode("Map");
         life = new SolvaneMerge.MapLife(root, random) { settings = settings ?? new MapLifeSettings() };
         life.Build(desc ?? new MapLifeDescription(), parts ?? (_ => null));
         life.SetRoleTable(roles);

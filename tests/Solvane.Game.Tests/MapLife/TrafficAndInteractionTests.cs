@@ -82,7 +82,10 @@ public sealed class TrafficAndInteractionTests
     [Fact]
     public void With_every_road_taken_no_car_comes_and_a_solo_car_holds_the_map()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var f = Roads(Car(72001, 0, 1), Car(72003, 2, 1));
+        // Each rule is told at info as the map adds it.
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "MapTrafficGenerator::AddSpawnRule ----> add 72001,"));
         var t = f.life.traffic;
         f.random.ints.Enqueue(0);
         f.Step(10.5f);
@@ -103,6 +106,8 @@ public sealed class TrafficAndInteractionTests
         Assert.Null(t.soloCar);
         t.SetEnable(false);
         Assert.Equal(0, f.life.objects.count);
+        // Each switch is told at trace, the repeated one too.
+        Assert.Equal(2, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "MapTrafficGenerator::SetEnable False"));
     }
 
     [Fact]
@@ -206,25 +211,63 @@ public sealed class TrafficAndInteractionTests
     }
 
     [Fact]
-    public void A_timed_change_moves_a_part_on_after_it_rested_in_its_state()
+    public void A_timed_change_ticks_from_the_tick_manager_and_moves_a_part_on_after_it_rested_in_its_state()
     {
         var map = mHost.Engine.CreateNode("Parts");
         var notice = Part(map, "Notice", "new", "read");
         var desc = new MapLifeDescription { partChanges = [new("Notice", "new", "read", 2f)] };
-        var f = new LifeFixture(desc, parts: n => n == "Notice" ? notice.Node : null);
+        var f = new LifeFixture(desc, parts: n => n == "Notice" ? notice.Node : null, host: mHost);
+        var change = notice.GetComponent<MBDynamicPartChange>()!;
         notice.TransitState("new", null, true);
-        mHost.Step(2);
-        f.Step(1f);
+        // A frame of the map: the map's own update, then the engine's (the tick manager counts down once).
+        f.Step(1f / 60f, 3);
+        Assert.True(change.isScheduled);
+        Assert.Equal(1, change.phase);
         f.Step(1.5f);
         Assert.Equal("new", notice.currentState);
-        // Leaving the state starts the count-down over when it comes back.
+        // Leaving the state starts the count-down over from 2 when it comes back.
         notice.TransitState("read", null, true);
         f.Step(0.1f);
+        Assert.Equal(0, change.phase);
         notice.TransitState("new", null, true);
-        f.Step(1f, 2);
+        f.Step(0.1f);
+        f.Step(1f);
+        f.Step(0.9f);
         Assert.Equal("new", notice.currentState);
-        f.Step(1.1f);
+        f.Step(0.2f);
         Assert.Equal("read", notice.currentState);
+    }
+
+    [Fact]
+    public void Only_a_timed_change_is_scheduled_and_a_destroyed_part_s_change_leaves_the_tick_manager()
+    {
+        var map = mHost.Engine.CreateNode("Parts");
+        var lamp = Part(map, "Lamp", "off", "on");
+        var gate = Part(map, "Gate", "closed", "open");
+        var desc = new MapLifeDescription
+        {
+            partChanges = [new("Lamp", "off", "on", 2f), new("Gate", "closed", "open", 0f, npcId: 71101, waypoint: "gate_path")],
+        };
+        _ = new LifeFixture(desc, parts: n => map.Find(n), host: mHost);
+        lamp.TransitState("on", null, true);
+        gate.TransitState("closed", null, true);
+        mHost.Step(2);
+        var timed = lamp.GetComponent<MBDynamicPartChange>()!;
+        var onArrival = gate.GetComponent<MBDynamicPartChange>()!;
+        Assert.True(timed.isScheduled);
+        Assert.False(onArrival.isScheduled);
+        int ticking = TickCount();
+
+        lamp.Node.Destroy();
+        mHost.Step();
+        Assert.False(timed.isScheduled);
+        Assert.Equal(ticking - 1, TickCount());
+
+        int TickCount()
+        {
+            using var _ = mHost.Engine.Services.Enter();
+            return EL.TickManager.Instance.count;
+        }
     }
 
     [Theory]

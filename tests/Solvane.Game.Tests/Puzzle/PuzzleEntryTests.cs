@@ -58,4 +58,20 @@ public sealed class PuzzleEntryTests
         Assert.False(UIManager.Instance.TryGetUI(UIConfig.UIModalTaskPool) is { isOpen: true });
         g.host.Engine.App.NotifyQuitting();
     }
+
+    [Fact]
+    public void The_entry_looks_again_on_the_skip_window_s_refresh_only_while_shown()
+    {
+        using var g = TestGame.OnMap();
+        var entry = Entry();
+        Assert.True(entry.Node.ActiveSelf);
+        var progress = PuzzleWindows.progress!;
+        while (progress.HasUnFinishedLevel()) progress.TryFinishLevel([]);
+        // Nothing told it yet: it still shows.
+        g.host.Step();
+        Assert.True(entry.Node.ActiveSelf);
+        EL.MessageCenter.Get<MSG.UI_UNBLOCK_ENTRY_REFRESH>().Dispatch();
+        Assert.False(entry.Node.ActiveSelf);
+        g.host.Engine.App.NotifyQuitting();
+    }
 }

@@ -57,7 +57,8 @@ public sealed class PuzzleSkipWindowTests
         var coins = g.game!.coinMan!;
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var entry = menu.Node.GetComponentInChildren<UIMenuEntryActivityUnblock>(true)!;
-        int paying = 0;
+        int paying = 0, refreshes = 0;
+        using var listening = EL.MessageCenter.Get<MSG.UI_UNBLOCK_ENTRY_REFRESH>().Subscribe(() => refreshes++);
         // The levels a new player reaches before any map task is done.
         while (progress.HasUnFinishedLevel() && progress.IsNextLevelUnlocked())
         {
@@ -76,6 +77,8 @@ public sealed class PuzzleSkipWindowTests
             Assert.InRange(coinsPaid, 100, 1000);
             Assert.InRange(gemsPaid, 0, 50);
             paying++;
+            // Each skip tells the map's entry to look again whether it shows.
+            Assert.Equal(paying, refreshes);
         }
         Assert.True(paying >= 2, $"{paying} paying levels reached");
         g.host.Engine.App.NotifyQuitting();

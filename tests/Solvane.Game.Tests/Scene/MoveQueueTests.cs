@@ -47,7 +47,7 @@ public class MoveQueueTests
     }
 
     [Fact]
-    public void A_new_head_path_is_spliced_in_where_the_leader_stands_and_one_from_elsewhere_restarts_the_queue()
+    public void A_new_head_path_is_spliced_in_where_the_leader_stands_and_one_from_elsewhere_is_refused()
     {
         var (leader, f) = Queue(1, 4f);
         leader.queue!.SetHeadPath(new MovePath(new Vector3(4, 0, 0), new Vector3(4, 3, 0)));
@@ -55,9 +55,14 @@ public class MoveQueueTests
         Assert.Equal(new Vector3(4, 0, 0), leader.queue.path[1].pos);
         Assert.Equal(new Vector3(4, 3, 0), leader.queue.path[2].pos);
 
+        // A path that does not start where the leader stands is not spliced: the shared path and every place stay.
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        float follower = f[0].lengthInQueue;
         leader.queue.SetHeadPath(new MovePath(new Vector3(9, 9, 0), new Vector3(9, 10, 0)));
-        Assert.Equal(1f, leader.queue.path.Length, 3);
-        Assert.Equal(0f, leader.lengthInQueue);
-        Assert.Equal(0f, f[0].lengthInQueue);
+        Assert.Equal(7f, leader.queue.path.Length, 3);
+        Assert.Equal(new Vector3(4, 3, 0), leader.queue.path[2].pos);
+        Assert.Equal(4f, leader.lengthInQueue);
+        Assert.Equal(follower, f[0].lengthInQueue);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "no identical concat point"));
     }
 }

@@ -124,6 +124,9 @@ public sealed class SceneMaterialTests
     public void A_group_subtree_enabled_later_takes_its_groups_material_with_one_downward_fade_and_the_same_material_again_changes_nothing()
     {
         using var log = new LogCapture();
+        // A scene loaded half a second into the run: the fade's start time counts from the scene's load.
+        mHost.StepSeconds(0.5f);
+        mHost.Engine.Time.MarkSceneLoaded();
         var map = mHost.Engine.CreateNode("Map");
         var groups = map.AddComponent<MBMutableMaterialRoot>();
         var snowy = new Material("Snow");
@@ -145,6 +148,7 @@ public sealed class SceneMaterialTests
         Assert.Equal(EffectUtility.kFadeOutShader, fading.Shader);
         Assert.Equal(new Vector4(1f, 2f, 0f, 0f), fading.GetVector("_FadeStart"));
         Assert.Equal(new Vector4(1f, 0f, 0f, 0f), fading.GetVector("_FadeEnd"));
+        Assert.InRange(fading.GetFloat("_FadeStartTime"), 0.01f, 0.1f);
         Assert.Equal(1, log.Count(LogLevel.Information, "PlayFadeAnim"));
 
         groups.SetMaterial(3, snowy, 2);

@@ -170,19 +170,42 @@ public sealed class ScreenEffectTests
     }
 
     [Fact]
-    public void The_frame_copy_follows_each_frame_and_lets_its_texture_go_when_disabled()
+    public void The_camera_draws_into_the_frame_texture_instead_of_the_window_until_the_copy_is_switched_off()
     {
-        DrawCanvasStripes();
+        DrawStripes();
         using var log = new LogCapture();
         var grab = MBGrabFrame.GetOrCreate(mCamera);
         Assert.Equal(1, log.Count(LogLevel.Information, "use format RGBA8, resolution 64 x 32"));
         mHost.Step(2);
+        // The texture holds the camera's world, stripe by stripe.
         var tex = grab.texture!;
-        Assert.Equal(Color.FromBytes(255, 255, 255), tex.GetPixel(0, 0));
-        Assert.Equal(Color.FromBytes(0, 0, 0), tex.GetPixel(1, 0));
+        Assert.Equal((64, 32), (tex.Width, tex.Height));
+        Assert.NotEqual(tex.GetPixel(20, 10).R8, tex.GetPixel(21, 10).R8);
+        Assert.True(tex.GetPixel(20, 10).R8 is 0 or 255);
+        // The window no longer shows the world.
+        var clear = mHost.Engine.DrawList.ClearColor.R8;
+        var shown = Screen();
+        Assert.Equal(clear, shown.GetPixel(20, 10).R8);
+        Assert.Equal(clear, shown.GetPixel(21, 10).R8);
+
         Assert.Same(grab, MBGrabFrame.SetEnable(mCamera, false));
         Assert.Null(grab.texture);
         Assert.True(tex.IsDisposed);
+        shown = Screen();
+        Assert.NotEqual(shown.GetPixel(20, 10).R8, shown.GetPixel(21, 10).R8);
+    }
+
+    [Fact]
+    public void The_canvas_stays_on_the_window_and_out_of_the_frame_texture()
+    {
+        DrawCanvasStripes();
+        var grab = MBGrabFrame.GetOrCreate(mCamera);
+        mHost.Step(2);
+        var clear = mHost.Engine.DrawList.ClearColor.R8;
+        Assert.Equal(clear, grab.texture!.GetPixel(20, 10).R8);
+        Assert.Equal(clear, grab.texture.GetPixel(21, 10).R8);
+        var shown = Screen();
+        Assert.NotEqual(shown.GetPixel(20, 10).R8, shown.GetPixel(21, 10).R8);
     }
 
     [Fact]

@@ -140,7 +140,19 @@ public sealed class VipWindowTests : IDisposable
         Assert.True(week.showsBuy);
         Assert.Equal("$4.99", week.price);
         // Seven days of the day's pack: the left group shows the total.
-        Assert.Equal(["x70", "x2100"], week.left.counts);
+        Assert.Equal(["X70", "X2100"], week.left.counts);
+        var row = f.g.game!.objectMan!.GetRewardVipConfig(RewardVipMan.kMarliskVipWeekCardId)!;
+        Assert.True(week.showsDiscount);
+        Assert.Equal($"{row.HypeValue}%", week.discount);
+
+        // A window opened over it hides it whole; back on top it shows again.
+        ServiceWindows.UIRate.Open();
+        Frames(10);
+        Assert.True(UIManager.Instance.IsOpen(ServiceWindows.UIRate));
+        Assert.False(w.Node.ActiveSelf);
+        UIManager.Instance.CloseWindow(ServiceWindows.UIRate);
+        Frames(10);
+        Assert.True(w.Node.ActiveSelf);
 
         f.g.host.Click(week.buyButton!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));

@@ -64,7 +64,7 @@ public sealed class MapTrafficGenerator : IDisposable
     {
         var rule = new SpawnRule(carId, conf);
         mSpawnRules.Add(rule);
-        GameLog.Map.FormatDebug("MapTrafficGenerator::AddSpawnRule ----> add {0}", rule);
+        GameLog.Map.FormatInfo("MapTrafficGenerator::AddSpawnRule ----> add {0}", rule);
     }
 
     public void AddSpawnRule(int carId, int group, bool solo)
@@ -87,7 +87,7 @@ public sealed class MapTrafficGenerator : IDisposable
 
     public void SetEnable(bool enable)
     {
-        GameLog.Map.FormatDebug("MapTrafficGenerator::SetEnable {0}", enable);
+        GameLog.Map.FormatTrace("MapTrafficGenerator::SetEnable {0}", enable);
         if (mEnabled == enable) return;
         mEnabled = enable;
         if (enable) _CheckGenerateByExternal();
@@ -196,9 +196,7 @@ public sealed class MapTrafficGenerator : IDisposable
         LifeInMapUtility.SetNormalCarFSM(car);
         if (soloGroup > 0) mSoloCar = car;
         map.pathActors.Relocate(car, start);
-        // A reused car keeps its route's list.
-        var route = car.fsm.context.Route ?? new List<MBWaypoint>();
-        route.Clear();
+        var route = new List<MBWaypoint>();
         if (_FindReadyCarInteract(carId) is { } act)
         {
             if (road.GetWaypoint(act.wayPoint, false) is { } stop) route.Add(stop);

@@ -190,6 +190,7 @@ public sealed class DynamicAnimRunner
 /// <summary>
 /// Moves a part from one state to another by itself once it has rested in <see cref="fromState"/> for
 /// <see cref="delay"/> seconds, or (no delay, a character type) when that character reaches <see cref="waypoint"/>.
+/// A timed change ticks from the tick manager from its start until it is destroyed.
 /// </summary>
 public sealed class MBDynamicPartChange : Solvane.Engine.Scene.Component
 {
@@ -202,13 +203,32 @@ public sealed class MBDynamicPartChange : Solvane.Engine.Scene.Component
     MBDynamicPartBase? mPart;
     int mDelayPhase;
     float mCountDown;
+    TickManager? mTicker;
+    Action<float>? mTick;
 
     public int phase => mDelayPhase;
 
-    /// <summary>One tick of the timed change; the map drives it every frame.</summary>
-    public void Tick(float dt)
+    /// <summary>Whether the tick manager calls this change every frame.</summary>
+    public bool isScheduled => mTicker != null;
+
+    // Started rather than awoken: the map sets the fields right after adding the component.
+    protected override void Start()
     {
         if (delay <= 0f) return;
+        mTick ??= Tick;
+        mTicker = TickManager.Instance;
+        mTicker.Schedule(mTick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mTicker != null && mTick != null) mTicker.Unschedule(mTick);
+        mTicker = null;
+    }
+
+    /// <summary>One tick of the timed change with the frame's seconds.</summary>
+    public void Tick(float dt)
+    {
         mPart ??= GetComponent<MBDynamicPartBase>();
         if (mPart == null) return;
         bool resting = mPart.currentState == fromState && mPart.currentStateTransited;

@@ -72,7 +72,6 @@ public sealed class MapLifeSettings
 public sealed class MapLife : IMapEventActors, IDisposable
 {
     readonly Stack<List<MovePos>> mPathPool = new();
-    readonly List<MBDynamicPartChange> mPartChanges = [];
     readonly List<MBLifeInMapDefine> mPlaced = [];
 
     public Node root { get; }
@@ -184,8 +183,8 @@ public sealed class MapLife : IMapEventActors, IDisposable
             change.delay = c.delay;
             change.npcId = c.npcId;
             change.waypoint = c.waypoint;
-            if (c.delay > 0f) mPartChanges.Add(change);
-            else if (c.npcId >= 1 && desc.partIds.TryGetValue(c.part, out var partId))
+            // A timed change schedules its own tick when it starts.
+            if (c.delay <= 0f && c.npcId >= 1 && desc.partIds.TryGetValue(c.part, out var partId))
             {
                 // Only a part the characters know by id can be changed by one of them arriving.
                 GameLog.Map.FormatInfo("MBMap::Awake ----> add interact {0},{1},{2},{3}, {4}", partId, c.npcId, c.waypoint, c.fromState, c.toState);
@@ -255,7 +254,6 @@ public sealed class MapLife : IMapEventActors, IDisposable
 
     public void Update(float dt)
     {
-        foreach (var c in mPartChanges) c.Tick(dt);
         anims.Update(dt);
         objects.Update(dt);
         pathActors.CleanupSpawn();

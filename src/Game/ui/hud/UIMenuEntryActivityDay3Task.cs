@@ -142,8 +142,6 @@ public interface IBlockPuzzlePort
     int DelayRewards_Peek();
     void DelayRewards_SilentlyCommit();
     void TryEnterLevel();
-    /// <summary>Raised when the entry should look again: a level was finished or skipped, rewards wait.</summary>
-    event Action? EntryChanged;
 }
 
 /// <summary>The puzzle of a host without the block puzzle: closed.</summary>
@@ -154,7 +152,6 @@ public sealed class NoBlockPuzzle : IBlockPuzzlePort
     public int DelayRewards_Peek() => 0;
     public void DelayRewards_SilentlyCommit() { }
     public void TryEnterLevel() => UIUtility.ShowToast(UIMenuEntryWindow.kClosedKey);
-    public event Action? EntryChanged { add { } remove { } }
 }
 
 /// <summary>
@@ -165,29 +162,20 @@ public sealed class NoBlockPuzzle : IBlockPuzzlePort
 public sealed class UIMenuEntryActivityUnblock : Component
 {
     static IBlockPuzzlePort puzzle => GameScope.Get<IBlockPuzzlePort>();
-    IBlockPuzzlePort? mWatched;
+    IDisposable? mRefreshListening;
 
     protected override void Awake()
     {
         GetComponent<Button>()?.AddClick(() => puzzle.TryEnterLevel());
-        mWatched = puzzle;
-        mWatched.EntryChanged += _OnEntryChanged;
         _RefreshEntryState();
     }
 
-    protected override void OnDestroy()
+    // While shown it hears the skip window's refresh; each showing first flies what the puzzle won.
+    protected override void OnEnable()
     {
-        if (mWatched != null) mWatched.EntryChanged -= _OnEntryChanged;
-        mWatched = null;
+        mRefreshListening = MessageCenter.Get<MSG.UI_UNBLOCK_ENTRY_REFRESH>().Subscribe(_RefreshEntryState);
+        _TryFlyReward();
     }
-
-    void _OnEntryChanged()
-    {
-        if (Node.ActiveInHierarchy) OnEnable();
-        else _RefreshEntryState();
-    }
-
-    protected override void OnEnable() => _TryFlyReward();
 
     /// <summary>
     /// Rewards won in the puzzle fly from the entry once no state is loading, with input held meanwhile; a second
@@ -217,7 +205,12 @@ public sealed class UIMenuEntryActivityUnblock : Component
         if (Node.IsAlive(Node)) _RefreshEntryState();
     }
 
-    protected override void OnDisable() => puzzle.DelayRewards_SilentlyCommit();
+    protected override void OnDisable()
+    {
+        mRefreshListening?.Dispose();
+        mRefreshListening = null;
+        puzzle.DelayRewards_SilentlyCommit();
+    }
 
     void _RefreshEntryState() => Node.SetActive(puzzle.HasUnFinishedLevel());
 

@@ -19,7 +19,8 @@ public static class EffectUtility
     public static void PlayFadeOut(Node root, Vector3 startPos, Vector3 endPos)
     {
         TransformUtility.SetShader(root, kFadeOutShader);
-        TransformUtility.SetFloat(root, "_FadeStartTime", (float)(root.Engine?.Time.Time ?? 0));
+        // The shader measures the fade from the time since the current scene was loaded.
+        TransformUtility.SetFloat(root, "_FadeStartTime", (float)(root.Engine?.Time.SceneTime ?? 0));
         TransformUtility.SetVector(root, "_FadeStart", startPos);
         TransformUtility.SetVector(root, "_FadeEnd", endPos);
     }

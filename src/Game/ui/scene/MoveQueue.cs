@@ -53,16 +53,10 @@ public sealed class MoveQueue
     }
 
     /// <summary>
-    /// Splices <paramref name="path"/> onto the shared path where the leader is (it must start there); a path
-    /// that does not start there replaces the shared one and the queue starts over on it. Needs a leader.
+    /// Splices <paramref name="path"/> onto the shared path where the leader is; it must start there (a path that
+    /// does not is refused with the path's warning and the shared path stays). Needs a leader.
     /// </summary>
-    public void SetHeadPath(MovePath path)
-    {
-        if (mPath.Redestination(path, mNodes[0].queueCurrentLength)) return;
-        mPath.CopyFrom(path);
-        if (mNodes[0] is MoveQueueNode lead) lead.lengthInQueue = 0f;
-        ResetFollowerToPerfect();
-    }
+    public void SetHeadPath(MovePath path) => mPath.Redestination(path, mNodes[0].queueCurrentLength);
 
     public void Clear(Vector3 pos)
     {

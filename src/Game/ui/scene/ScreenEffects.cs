@@ -119,15 +119,17 @@ public sealed class MBEffectGaussianBlur : Component
 }
 
 /// <summary>
-/// Copies what is drawn into <see cref="texture"/> (the window's pixel size) every frame while enabled, so the
-/// frame can be shown elsewhere. The engine draws the frame to the window as well.
+/// Turns its camera's output into <see cref="texture"/> (the window's pixel size) while enabled, so the frame can be
+/// shown elsewhere: the camera draws the world into the texture instead of the window (the canvas above it stays
+/// on the window). Disabled, the camera draws to the window again and the texture goes.
 /// </summary>
 public sealed class MBGrabFrame : Component
 {
+    /// <summary>The one colour format the renderer draws into (its default).</summary>
     public const string kFormat = "RGBA8";
     Texture? mTex;
+    Texture? mEmpty;
     Camera? mCachedCamera;
-    Action<Texture>? mOnFrame;
 
     public Texture? texture => mTex;
 
@@ -152,29 +154,33 @@ public sealed class MBGrabFrame : Component
         int w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
         GameLog.Scene.FormatInfo("MBGrabFrame::OnEnable ----> use format {0}, resolution {1} x {2}", kFormat, w, h);
         mTex = new Texture("GrabFrame", w, h);
+        var clear = Engine.DrawList.ClearColor;
+        mEmpty = new Texture("GrabFrameWindow", 1, 1, [clear.R8, clear.G8, clear.B8, 255]);
+        Engine.CameraImage = mEmpty;
     }
 
+    // After every script has moved the camera, before the frame is drawn.
     protected override void LateUpdate()
     {
-        if (mCachedCamera != null) Engine.RequestFrameGrab(mOnFrame ??= OnFrame);
-    }
-
-    void OnFrame(Texture frame)
-    {
-        if (!IsActiveAndEnabled || mCachedCamera == null) return;
-        if (mTex == null || mTex.Width != frame.Width || mTex.Height != frame.Height)
+        if (mCachedCamera == null || mTex == null) return;
+        int w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
+        if (mTex.Width != w || mTex.Height != h)
         {
-            mTex?.Dispose();
-            mTex = new Texture("GrabFrame", frame.Width, frame.Height);
+            mTex.Dispose();
+            mTex = new Texture("GrabFrame", w, h);
         }
-        ImageFilters.Copy(frame, mTex);
+        var at = mCachedCamera.Node.Position;
+        Engine.RenderWorldToTexture(Engine.SceneRoot, mTex, Engine.DrawList.ClearColor, new System.Numerics.Vector2(at.X, at.Y), mCachedCamera.OrthographicSize);
     }
 
     protected override void OnDisable()
     {
         if (mCachedCamera == null) return;
+        if (Engine.CameraImage == mEmpty) Engine.CameraImage = null;
         mTex?.Dispose();
         mTex = null;
+        mEmpty?.Dispose();
+        mEmpty = null;
         mCachedCamera = null;
     }
 }

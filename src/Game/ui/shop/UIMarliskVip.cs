@@ -55,7 +55,7 @@ public sealed class UIMarliskVipRewardGroup(int maxShowRewardNum)
             obj.SetActive(true);
             int amount = rewardTotalDay * rewards[i].Count;
             if (UIRewardUtility.economy.GetRewardIcon(rewards[i].Id, amount) is { } res) icon?.SetImage(res.Group, res.Asset);
-            if (num != null) num.Value = "x" + amount.ToString(CultureInfo.InvariantCulture);
+            if (num != null) num.Value = "X" + amount.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -92,6 +92,8 @@ public sealed class UIMarliskVipModule
     public bool showsBuy => _buyBtnGo?.ActiveSelf ?? false;
     public bool showsClaim => _claimBtnGo?.ActiveSelf ?? false;
     public bool showsClaimed => _claimedBtnGo?.ActiveSelf ?? false;
+    public bool showsDiscount => _discountGo?.ActiveSelf ?? false;
+    public string discount => _discountText?.Value ?? "";
     public string price => _priceText?.Value ?? "";
     public string nextClaimText => _nextClaimTimeText?.Value ?? "";
 
@@ -156,7 +158,7 @@ public sealed class UIMarliskVipModule
         _curVipState = v.GetMarliskVipState(_curCardId);
         int d = v.GetRewardDay(_curCardId), t = v.GetTotalDay(_curCardId);
         _nextClaimTime = t < d + 1 ? -1 : v.GetRewardDayStartTime(_curCardId, d + 1);
-        _discountGo?.SetActive(_curVipState == MarliskVipState.UnPurchase && (_GetCurCardConfig()?.HypeValue ?? 0) > 0);
+        _discountGo?.SetActive(_curVipState == MarliskVipState.UnPurchase);
         if (_discountText != null) _discountText.Value = (_GetCurCardConfig()?.HypeValue ?? 0).ToString(CultureInfo.InvariantCulture) + "%";
         _RefreshRewardGroup(v, d, t);
         _RefreshBtn();
@@ -258,8 +260,6 @@ public sealed class UIMarliskVipModule
             got = [];
             if (v.ClaimReward(_curCardId, v.GetRewardDay(_curCardId), got)) UIRewardUtility.FlyRewardList(got, from, 100);
         }
-        // The instant claim alone sends no message.
-        _RefreshUI();
     }
 
     public static UILayout Layout(string name, float anchorX, string titleKey) =>
@@ -331,6 +331,19 @@ public sealed class UIMarliskVip : UIBase
     {
         monthVipModule.OnModulePostClose();
         weekVipModule.OnModulePostClose();
+    }
+
+    // A window over this one hides it whole until it is back on top.
+    protected override void OnPause()
+    {
+        base.OnPause();
+        if (isOpen) Node.SetActive(false);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        if (isOpen) Node.SetActive(true);
     }
 
     public static Node BuildTemplate() =>
