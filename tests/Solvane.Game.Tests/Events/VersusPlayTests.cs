@@ -87,6 +87,10 @@ public sealed class VersusPlayTests
         Assert.Contains(entries, en => en.shown);
         var notice = (UINoticeStartPVP)UIManager.Instance.TryGetUI(start)!;
         Assert.Equal(I18N.Text("#CommonBtnOk"), notice.Node.Find("Content/Panel/BtnConfirm/Text")!.GetComponent<Text>()!.Value);
+        // The start notice's colours: its text in the race's description colour; the title keeps its band's.
+        Assert.Equal(race.Style.StyleColor("notice_desc", default), notice.Node.Find("Content/Panel/Desc")!.GetComponent<Text>()!.Color);
+        var title = notice.Node.Find("Content/Panel/Title")!;
+        Assert.NotEqual(race.Style.StyleColor("event_title", default), (title.GetComponent<Text>() ?? title.Find("Text")!.GetComponent<Text>())!.Color);
         // Told as it opened: the time left stands while the notice stays, hours later.
         string countdown = notice.Node.Find(UINoticeStartSE.kCountdown)!.GetComponent<Text>()!.Value;
         g.time.Advance(TimeSpan.FromHours(2));
