@@ -124,6 +124,23 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void The_race_s_standings_are_asked_again_by_the_clock_only_while_the_player_idles_on_the_race_board()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        Assert.False(race.RankingIntervalUpdateValid);
+        OnRaceBoard(g, race);
+        // The notices the season's level brought wait for the map and hold the board's idleness back; they were seen.
+        UIManager.Instance.CancelAllIdleAction();
+        SeasonPlayTests.StepUntil(g, () => race.RankingIntervalUpdateValid);
+        // A window over the board holds the clock's requests back.
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(res));
+        Assert.False(race.RankingIntervalUpdateValid);
+    }
+
+    [Fact]
     public void A_gain_short_of_a_reward_fills_the_track_in_its_time_plays_the_mark_and_the_panel_then_leaves()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
