@@ -11,6 +11,8 @@ public interface IActivityWindows
 {
     /// <summary>No window above the main menu and no guide running.</summary>
     bool isIdleInMainMenu { get; }
+    /// <summary>The race board is up with nothing over it and no guide running.</summary>
+    bool isIdleInPvpMerge { get; }
     bool IsOpen(string window);
     /// <summary>Opens a window in the variant numbered by <paramref name="variant"/> (a window without variants as it stands).</summary>
     void Open(string window, int variant, object?[] args);
@@ -22,6 +24,7 @@ public interface IActivityWindows
 public sealed class GameActivityWindows : IActivityWindows
 {
     public bool isIdleInMainMenu => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
+    public bool isIdleInPvpMerge => UIManager.HasInstance && UIManager.Instance.IsIdleInPvpMerge(false);
 
     public bool IsOpen(string window) =>
         UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res);

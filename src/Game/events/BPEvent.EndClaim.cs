@@ -46,7 +46,7 @@ public sealed partial class BPEvent
     public void Claim(IReadOnlyList<(int id, int count)> merged, List<RewardCommitData> list, bool lastPlusChance)
     {
         int first = list.Count;
-        foreach (var (id, count) in merged) list.Add(Man.services.rewards.Begin(id, count, GameAction.BattlePassActivity, RewardFlags.None));
+        foreach (var (id, count) in merged) list.Add(Man.services.rewards.Begin(id, count, GameAction.BPEvent, RewardFlags.None));
         Man.services.analytics.BattlePassEndReward(this, list.GetRange(first, list.Count - first), lastPlusChance);
         if (merged.Count > 0) ActivityMan.AnnounceRewardUpdate(this);
     }

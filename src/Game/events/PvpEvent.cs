@@ -252,7 +252,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     }
 
     /// <summary>The group ranking refreshes by itself only while the player idles on the versus board.</summary>
-    public override bool RankingIntervalUpdateValid => Man.services.windows.IsOpen(ActivityNoticePVP.BoardWindow) && Man.services.windows.isIdleInMainMenu;
+    public override bool RankingIntervalUpdateValid => Man.services.windows.isIdleInPvpMerge;
 
     // ---- the board's handlers ------------------------------------------------------------------
 

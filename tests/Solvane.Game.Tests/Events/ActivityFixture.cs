@@ -35,6 +35,8 @@ public sealed class RecordedWindows : IActivityWindows
     public readonly HashSet<string> open = new();
     public readonly List<(string window, int variant)> opened = new();
     public bool isIdleInMainMenu => idle;
+    public bool idleOnRaceBoard;
+    public bool isIdleInPvpMerge => idleOnRaceBoard;
     public bool IsOpen(string window) => open.Contains(window);
     /// <summary>Each opening's arguments, in the order of <see cref="opened"/>.</summary>
     public readonly List<object?[]> args = new();

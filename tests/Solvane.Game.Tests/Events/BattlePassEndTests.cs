@@ -175,6 +175,8 @@ public sealed class BattlePassEndTests
         Assert.False(pass.PlusChance());
         // The free claim, then the last chance's plus claim, each reported once with its own flag.
         Assert.Equal(["bp end reward 5x70 last chance False", "bp end reward 1x10 last chance True"], EndRewardReports(analytics));
+        // Both settlements pay as the battle pass's own.
+        Assert.Equal([GameAction.BPEvent, GameAction.BPEvent], analytics.endRewardReasons);
         Assert.Null(OpenWindow<UINoticeEndBPWarn>(BattlePassEndNotices.WarnWindow));
     }
 

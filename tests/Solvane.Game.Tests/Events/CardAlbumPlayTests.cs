@@ -64,15 +64,22 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(UICardPackOpen.Step.Open, pack.step);
         pack.Tap();
         Assert.Equal(UICardPackOpen.Step.Open, pack.step);
-        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.Cards);
-        g.host.Step();
-        pack.Tap();
-        Assert.Equal(UICardPackOpen.Step.Cards, pack.step);
+        var faces = pack.Node.Find(UICardPackOpen.kCards)!;
+        // A moment after the tap every card leaves the pack at once, small and tilted.
+        Assert.Equal(0, Shown(faces));
+        SeasonPlayTests.StepUntil(g, () => Shown(faces) > 0);
+        Assert.Equal(drawn.Count, Shown(faces));
+        Assert.All(Enumerable.Range(0, drawn.Count), k => Assert.NotEqual(System.Numerics.Quaternion.Identity, faces.GetChild(k).LocalRotation));
+        Assert.InRange(faces.GetChild(0).LocalScale.X, pack.showScale, pack.showScale + 0.2f);
+        // The pack has burst before the cards are in: the closing tap is offered, and waits for the last card.
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
         Assert.Equal(EL.I18N.Text("#CardAlbum001Open2"), Hint());
-        Assert.Equal(drawn.Count, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
+        Assert.False(pack.cardsArrived);
+        pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.WaitClose, pack.step);
+        SeasonPlayTests.StepUntil(g, () => pack.cardsArrived);
+        Assert.Equal(drawn.Count, Shown(faces));
         // Each card has landed upright in its place of the pack's layout.
-        var faces = pack.Node.Find(UICardPackOpen.kCards)!;
         for (int k = 0; k < drawn.Count; k++)
         {
             var (place, scale, _) = pack.SlotOf(k);
@@ -197,7 +204,7 @@ public sealed class CardAlbumPlayTests
         var pack = Window<UICardPackOpen>(CardMan.PackWindow);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitOpen);
         pack.Tap();
-        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose && pack.cardsArrived);
         pack.Tap();
         Assert.Equal(UICardPackOpen.Step.ToAlbum, pack.step);
         var back = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find("Content/Bottom/BtnReturn")!;

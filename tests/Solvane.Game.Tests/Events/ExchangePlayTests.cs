@@ -252,6 +252,28 @@ public sealed class ExchangePlayTests
     }
 
     [Fact]
+    public void The_shop_s_line_and_the_preview_s_line_take_the_season_s_colours()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var (season, shop) = InShop(g);
+        season.DetailConfig!.ColorMap["notice_desc"] = "#335577";
+        season.DetailConfig.ColorMap["notice_line"] = "#AA3300";
+        shop.UserClose();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(shopRes));
+        season.Open();
+        g.StepUntilOpen(shopRes);
+        Assert.True(HtmlColor.TryParse("#335577", out var desc));
+        Assert.True(HtmlColor.TryParse("#AA3300", out var line));
+        Assert.Equal(desc, shop.Node.Find(UIActivityExchange.kPanel + "/Line")!.GetComponent<Image>()!.Color);
+
+        g.Tap(Cell(shop.groupExchange.root, Pavilion).Node.Find("ButtonInfo")!);
+        g.StepUntilOpen(previewRes);
+        var window = Assert.IsType<UIExchangePreview>(UIManager.Instance.TryGetUI(previewRes));
+        Assert.Equal(line, window.Node.Find(UIExchangePreview.kPanel + "/ImageLine")!.GetComponent<Image>()!.Color);
+        Assert.Equal(desc, window.Node.Find(UIExchangePreview.kPanel + "/TextDesc")!.GetComponent<Text>()!.Color);
+    }
+
+    [Fact]
     public void The_info_button_previews_the_decoration_drawn_into_the_window_and_closing_frees_it()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -172,6 +172,27 @@ public sealed class RevivalPlayTests
     }
 
     [Fact]
+    public void Every_set_block_s_reward_title_and_its_two_lines_take_the_event_s_heading_colour()
+    {
+        using var g = SeasonPlayTests.OnMap(kInRevival);
+        var (season, shop) = InShop(g);
+        season.DetailConfig!.ColorMap["exchange_title"] = "#AA3300";
+        shop.UserClose();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(shopRes));
+        season.Open();
+        g.StepUntilOpen(shopRes);
+        shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        Assert.True(HtmlColor.TryParse("#AA3300", out var heading));
+        Assert.Equal(2, shop.groupSetList.Count);
+        foreach (var block in shop.groupSetList)
+        {
+            Assert.Equal(heading, block.root.Find("Reward/TextTitle")!.GetComponent<Text>()!.Color);
+            foreach (var line in (string[])["Reward/LineL", "Reward/LineR"])
+                Assert.Equal(heading, block.root.Find(line)!.GetComponent<Image>()!.Color);
+        }
+    }
+
+    [Fact]
     public void The_season_progress_shop_offers_the_gem_price_where_a_decoration_has_one()
     {
         using var g = SeasonPlayTests.OnMap(kInProgress);

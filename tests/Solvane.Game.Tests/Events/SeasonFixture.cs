@@ -122,8 +122,13 @@ public sealed class RecordedAnalytics : IActivityAnalytics
     public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus, bool plusX) => sent.Add($"bp node {node} reward {rewardId} at {cumulative} plus {plus}" + (plusX ? " plusx" : ""));
     public void BattlePassBuy(ActivityEvent e) => sent.Add($"bp buy {e.Id}");
     public void BattlePassDayEnergy(ActivityEvent e, int day) => sent.Add($"bp energy day {day}");
-    public void BattlePassEndReward(ActivityEvent e, IReadOnlyList<RewardCommitData> rewards, bool lastPlusChance) =>
+    /// <summary>The reasons the pass's end rewards were begun with, one per reward.</summary>
+    public readonly List<GameAction> endRewardReasons = new();
+    public void BattlePassEndReward(ActivityEvent e, IReadOnlyList<RewardCommitData> rewards, bool lastPlusChance)
+    {
+        endRewardReasons.AddRange(rewards.Select(r => r.reason));
         sent.Add($"bp end reward {string.Join(" ", rewards.Select(r => $"{r.rewardId}x{r.rewardCount}"))} last chance {lastPlusChance}");
+    }
     public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => sent.Add($"deco bought {itemId} for {cost} {coin}");
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => sent.Add($"set {setId} reward {itemId}");
     public void DecoSetCleared(ActivityEvent e, int setId) => sent.Add($"set {setId} cleared");

@@ -351,6 +351,44 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void An_event_window_that_names_no_colours_keeps_its_template_s_whatever_the_event_s_style()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        e.DetailConfig!.ColorMap["event_title"] = "#123456";
+        e.DetailConfig.ColorMap["notice_desc"] = "#654321";
+        EnergyEventWindows.Register();
+        e.OpenWindow(nameof(UIEnergyEvent));
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = (UIEnergyEvent)UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
+        Assert.Equal(UIPalette.Ink, w.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Color);
+        Assert.NotEqual(e.Style.StyleColor("event_title", default), w.Node.Find("Content/Panel/Title/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Color);
+    }
+
+    [Fact]
+    public void The_open_ladder_redraws_its_bar_on_its_own_event_s_reward_update_only()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        var other = Assert.IsAssignableFrom<ActivityEvent>(man.Lookup(ActivityType.MergeEvent));
+        var track = e.MainTrack!;
+        track.UpdateDirect(20);
+        g.StepUntil(() => track.Stable, what: "the ladder to settle");
+        EnergyEventWindows.Register();
+        e.OpenWindow(nameof(UIEnergyEvent));
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = (UIEnergyEvent)UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
+        Assert.Null(w.Node.Find("Content/Panel/BtnPlay"));
+        float before = w.ladder.FillLength;
+
+        track.UpdateDirect(30);
+        g.StepUntil(() => track.Stable, what: "the track to settle");
+        g.host.StepSeconds(2);
+        ActivityMan.AnnounceRewardUpdate(other);
+        Assert.Equal(before, w.ladder.FillLength);
+        ActivityMan.AnnounceRewardUpdate(e);
+        Assert.True(w.ladder.FillLength > before);
+    }
+
+    [Fact]
     public void A_long_ladder_lists_every_row_opens_scrolled_to_the_marker_and_the_marker_holds_the_edge_when_the_tip_is_scrolled_away()
     {
         var e = Event<EnergyEvent>(ActivityType.EnergyEvent);

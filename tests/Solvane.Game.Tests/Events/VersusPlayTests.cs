@@ -87,6 +87,10 @@ public sealed class VersusPlayTests
         Assert.Contains(entries, en => en.shown);
         var notice = (UINoticeStartPVP)UIManager.Instance.TryGetUI(start)!;
         Assert.Equal(I18N.Text("#CommonBtnOk"), notice.Node.Find("Content/Panel/BtnConfirm/Text")!.GetComponent<Text>()!.Value);
+        // The start notice's colours: its text in the race's description colour; the title keeps its band's.
+        Assert.Equal(race.Style.StyleColor("notice_desc", default), notice.Node.Find("Content/Panel/Desc")!.GetComponent<Text>()!.Color);
+        var title = notice.Node.Find("Content/Panel/Title")!;
+        Assert.NotEqual(race.Style.StyleColor("event_title", default), (title.GetComponent<Text>() ?? title.Find("Text")!.GetComponent<Text>())!.Color);
         // Told as it opened: the time left stands while the notice stays, hours later.
         string countdown = notice.Node.Find(UINoticeStartSE.kCountdown)!.GetComponent<Text>()!.Value;
         g.time.Advance(TimeSpan.FromHours(2));
@@ -117,6 +121,23 @@ public sealed class VersusPlayTests
 
         board.Node.Find(UIPvpEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
         SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState } && SceneReady.settled, 1200);
+    }
+
+    [Fact]
+    public void The_race_s_standings_are_asked_again_by_the_clock_only_while_the_player_idles_on_the_race_board()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        Assert.False(race.RankingIntervalUpdateValid);
+        OnRaceBoard(g, race);
+        // The notices the season's level brought wait for the map and hold the board's idleness back; they were seen.
+        UIManager.Instance.CancelAllIdleAction();
+        SeasonPlayTests.StepUntil(g, () => race.RankingIntervalUpdateValid);
+        // A window over the board holds the clock's requests back.
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(res));
+        Assert.False(race.RankingIntervalUpdateValid);
     }
 
     [Fact]

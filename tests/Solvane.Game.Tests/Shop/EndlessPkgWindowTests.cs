@@ -77,6 +77,21 @@ public sealed class EndlessPkgWindowTests : IDisposable
     }
 
     [Fact]
+    public void Opened_without_a_running_pack_the_window_loads_no_slot_and_closes_with_the_back_key()
+    {
+        f.g.StepUntilMapMenu();
+        Assert.False(ActivityManagers.Of(f.g.game!)!.Lookup<EndlessPkgEvent>(ActivityType.EndlessPkgEvent) is { EntryAllowed: true });
+        UIEndlessPkg.Res.Open();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIEndlessPkg.Res));
+        var w = (UIEndlessPkg)UIManager.Instance.TryGetUI(UIEndlessPkg.Res)!;
+        f.Seconds(1);
+        Assert.True(w.isOpen);
+        Assert.All(w.modules, m => Assert.Equal(-1, m.curIndex));
+        f.g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        SessionHarness.StepUntil(f.g, () => !UIManager.Instance.IsOpen(UIEndlessPkg.Res));
+    }
+
+    [Fact]
     public void A_rewards_info_button_opens_the_items_information()
     {
         var (_, w) = OpenFromEntry();

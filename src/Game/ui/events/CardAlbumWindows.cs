@@ -619,15 +619,16 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 }
 
 /// <summary>
-/// A pack opens: the pack appears, waits for a tap, bursts, the cards come out into rows laid out by their number,
-/// a light sweeps over them (the shine of each new card follows it), and a second tap sends them to the album. Taps
-/// while the pack appears or opens are ignored. The pack's animations are timed steps, so the sequence always ends; a
-/// pack without a row shows its cards at once. Closing moves the album's window queue on.
+/// A pack opens: the pack appears, waits for a tap, bursts, the cards fly out together into rows laid out by their
+/// number, a light sweeps over them (the shine of each new card follows it once all are in place), and a second tap
+/// sends them to the album. Taps while the pack appears or opens, or before every card is in place, are ignored. The
+/// pack's animations are timed steps, so the sequence always ends; a pack without a row lets its cards out at once.
+/// Closing moves the album's window queue on.
 /// </summary>
 public sealed class UICardPackOpen : ActivityUI<CardEvent>
 {
     public enum Step { Show, WaitOpen, Open, Cards, WaitClose, ToAlbum }
-    public const float kShowTime = 0.5f, kOpenTime = 0.35f, kCardTime = 0.12f;
+    public const float kShowTime = 0.5f, kOpenTime = 0.35f;
     public const int kPerRow = 5;
     public const string kPack = "Content/Pack";
     public const string kCards = "Content/Cards";
@@ -656,6 +657,13 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
     /// <summary>How many placeholder cards an opening without card ids shows, and the card they stand for.</summary>
     public int num = 2;
     public const int kPlaceholderCard = 220000001;
+    /// <summary>Seconds from the open tap to the cards' flight; seconds of the flight; a card's scale as it leaves the pack.</summary>
+    public float delay = 0.1f, duration = 0.5f, showScale = 0.5f;
+    // Seconds the cards have been flying; below 0 before they leave the pack.
+    float mFlyClock = -1;
+
+    /// <summary>Every card has reached its place.</summary>
+    public bool cardsArrived => mFlyClock >= duration;
 
     protected override void OnCreate()
     {
@@ -704,6 +712,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         Node.Find(kLight)?.SetActive(false);
         Node.Find(kAlbumIcon)?.SetActive(false);
         mClock = 0;
+        mFlyClock = -1;
         mLightClock = -1;
         mOpenSounded = false;
         step = hasPack ? Step.Show : Step.Cards;
@@ -721,6 +730,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
     public void Advance(float dt)
     {
         mClock += dt;
+        if (mFlyClock >= 0 && mFlyClock < duration) Fly(mFlyClock + dt);
         switch (step)
         {
             case Step.Show:
@@ -733,27 +743,19 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                     mOpenSounded = true;
                     BoardUtility.PlaySound("CardOpen");
                 }
-                ScalePack(1 + mClock / kOpenTime * 0.3f);
+                ScalePack(1 + Math.Min(1, mClock / kOpenTime) * 0.3f);
+                if (mFlyClock < 0 && mClock >= delay) Fly(mClock - delay);
+                // The pack has burst: the closing tap is offered (it waits for the last card), the light sweeps.
                 if (mClock >= kOpenTime)
                 {
                     Node.Find(kPack)?.SetActive(false);
-                    Go(Step.Cards);
+                    EnterWaitClose();
                 }
                 break;
             case Step.Cards:
-                // One card after another leaves the pack, tilted and small, and flies upright to its place.
-                int shown = Math.Min(mCards.Count, (int)(mClock / kCardTime) + 1);
-                for (int i = 0; i < shown && i < mFaces.Count; i++)
-                {
-                    mFaces[i].SetActive(true);
-                    Pose(i, Math.Clamp((mClock - i * kCardTime) / kFlyTime, 0, 1));
-                }
-                if (shown >= mCards.Count && mClock >= (mCards.Count - 1) * kCardTime + kFlyTime)
-                {
-                    SetText("Content/Hint", I18N.Text("#CardAlbum001Open2"));
-                    Go(Step.WaitClose);
-                    StartLight();
-                }
+                // No pack to open: the cards come out by themselves, and the closing tap waits until they are in.
+                if (mFlyClock < 0) Fly(0);
+                if (cardsArrived) EnterWaitClose();
                 break;
             case Step.ToAlbum:
                 // The cards shrink into the album icon above the album's entry; the icon rises, then fades back down.
@@ -785,6 +787,24 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         mModel?.Follow(step);
     }
 
+    void EnterWaitClose()
+    {
+        SetText("Content/Hint", I18N.Text("#CardAlbum001Open2"));
+        Go(Step.WaitClose);
+        StartLight();
+    }
+
+    /// <summary>Every card in flight at <paramref name="t"/> seconds: together they leave the pack, tilted and small, and fly upright to their places.</summary>
+    void Fly(float t)
+    {
+        mFlyClock = t;
+        for (int i = 0; i < mCards.Count && i < mFaces.Count; i++)
+        {
+            mFaces[i].SetActive(true);
+            Pose(i, Math.Clamp(t / duration, 0, 1));
+        }
+    }
+
     /// <summary>Seconds from the open tap to the opening's sound.</summary>
     public const float kOpenSoundAt = 0.2f;
 
@@ -802,7 +822,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         float half = 620, t = Math.Clamp(mLightClock / kLightTime, 0, 1);
         rt.AnchoredPosition = new Vector2(-half + 2 * half * t, 60) * kUnit;
         if (t >= 1) Node.Find(kLight)?.SetActive(false);
-        if (t >= 1) return;
+        if (t >= 1 || !cardsArrived) return;
         // The light passes over the new cards: the shine of each one is where the light is, seen through its card.
         var at = rt.Node.Position;
         foreach (var f in mFaces)
@@ -871,9 +891,6 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         mClock = 0;
     }
 
-    /// <summary>Seconds a card flies from the pack to its place.</summary>
-    public const float kFlyTime = 0.3f;
-
     /// <summary>Card <paramref name="i"/> on its way: 0 at the pack (tilted, small), 1 in its place (upright, at its layout's scale).</summary>
     void Pose(int i, float t)
     {
@@ -881,7 +898,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         var (at, scale, tilt) = CardFace.PackSlot(i, mCards.Count);
         float e = 1 - (1 - t) * (1 - t);
         rt.AnchoredPosition = at * e * kUnit;
-        float sc = 0.4f + (scale - 0.4f) * e;
+        float sc = showScale + (scale - showScale) * e;
         mFaces[i].LocalScale = new Vector3(sc, sc, 1);
         mFaces[i].LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, tilt * (1 - e) * MathF.PI / 180);
     }
@@ -906,7 +923,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 ScalePack(1);
                 Go(Step.Open);
                 break;
-            case Step.WaitClose:
+            case Step.WaitClose when cardsArrived:
                 // Every card goes into the album; the window closes once they are there.
                 Node.Find("Content/Hint")?.SetActive(false);
                 mAlbumAt = AlbumTarget();

@@ -9,12 +9,10 @@ namespace SolvaneMerge;
 /// <summary>
 /// The ladder of a track-only event (the energy event: energy spent; the merge event: merges): every reward row of
 /// its track in a scrolling list, the bar filling down it to the points with the score marker on its tip, each row
-/// claimed by hand once reached, a tip, the time left and the board button. After the end the end window lists what
-/// is still owed. The window's event kind is set by its template, so one class serves both.
+/// claimed by hand once reached, a tip and the time left. After the end the end window lists what is still owed. The window's event kind is set by its template, so one class serves both.
 /// </summary>
 public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
 {
-    public const string kBtnPlay = "Content/Panel/BtnPlay";
     public const string kTips = "Content/Panel/Tips";
     public const string kList = "Content/Panel/List", kScore = kList + "/Marker/Text";
     /// <summary>The row height, the list's visible height and the row node's height, in layout units.</summary>
@@ -32,7 +30,6 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
-        Bind(kBtnPlay, Play);
         mLadder = new RewardLadderList(Node.Find(kList)!, kCell, kViewport, kNode, InfoClick, ClaimClick);
     }
 
@@ -43,10 +40,11 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
         SetText("Content/Panel/Desc", I18N.Text(e.ActiveConfig.Desc));
         Refresh();
         mLadder.ScrollToMarker();
-        // Another event's rewards leave this ladder as it is.
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(ev => { if (ev == null || ReferenceEquals(ev, Activity)) Refresh(); }, opening);
-        // The track settles after a gain (once a second): the ladder follows it.
-        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(Refresh, opening);
+        // The bar follows this event's reward updates; another event's leave it as it is.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(ev =>
+        {
+            if (ActivityMan.EventOf(ev) is EnergyEventAlike of && ReferenceEquals(of, Activity) && of.MainTrack is { } t) mLadder.RefreshProgress(t);
+        }, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         RefreshCD();
     }
@@ -89,13 +87,6 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
     public void Claim(int index)
     {
         if (index < mLadder.Cells.Count) ClaimClick(mLadder.Cells[index]);
-    }
-
-    void Play()
-    {
-        var e = Activity;
-        Close();
-        e?.OpenBoard();
     }
 }
 
@@ -178,7 +169,6 @@ public sealed class UIEnergyEventEnd : ActivityUI<EnergyEventAlike>
 /// <summary>The track-only events' windows drawn in code (the energy event's and the merge event's) and their text keys.</summary>
 public static class EnergyEventWindows
 {
-    public const string kPlay = "#EnergyEventPlay";
     public const string kEnergyTips = "#EnergyEventTips", kMergeTips = "#MergeEventTips", kAllClaimed = "#SeasonalEventRwdClaimed";
     public const string MergeWindow = "UIMergeEvent", MergeEndWindow = "UIMergeEventEnd";
 
@@ -203,7 +193,6 @@ public static class EnergyEventWindows
                     Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -140).Label("", 18, color: UIPalette.Header),
                     RewardLadderList.Layout("List", 500, UIEnergyEvent.kViewport, UIEnergyEvent.kCell, 166, MBGERewardCell.Layout<MBEnergyEventRewardCell>("Cell", UIEnergyEvent.kCell)),
                     Ui("Tips").Box(480, 40, 0.5f, 0, 0, 118).Label("", 18, color: UIPalette.Ink),
-                    Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kPlay, 26),
                 ])).Build();
 
     static Node EndTemplate(string name, ActivityType kind) =>

@@ -229,6 +229,8 @@ public sealed partial class UIActivityExchange
             Ui("Reward").Box(480, kSetReward, 0.5f, 0, 0, kSetReward / 2 + 4).With<LayoutElement>(l => l.IgnoreLayout = true)
                 .Panel(UIPalette.Windows.ExchangeSetReward, catchInput: false).Children(
                     Ui("TextTitle").Box(460, 30, 0.5f, 1, 0, -20).Label("#RevivalSetReward", 20, color: UIPalette.Header),
+                    Ui("LineL").Box(110, 3, 0.5f, 1, -165, -20).Panel(UIPalette.Header, catchInput: false),
+                    Ui("LineR").Box(110, 3, 0.5f, 1, 165, -20).Panel(UIPalette.Header, catchInput: false),
                     Ui("List").Box(460, 96, 0.5f, 1, 0, -90).Children(
                         Ui("_Item").Box(70, 90).With<UICommonRewardInfoItem>().Hidden().Children(
                             Ui("Icon").Box(64, 64, 0.5f, 0.6f).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),

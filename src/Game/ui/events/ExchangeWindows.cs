@@ -99,6 +99,7 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
         base.ApplyStyle(style);
         StyleText(style, kPanel + "/Intro/Desc/TextDesc", "notice_desc");
         StyleText(style, kPanel + "/Tip/Bubble/Text", "notice_desc");
+        StyleGraphic(style, kPanel + "/Line", "notice_desc");
         StyleOutline(style, kContent + "/Group1/Header/TextTitle", "exchange_title");
         StyleOutline(style, kContent + "/Group2/Header/TextDesc", "exchange_title");
         foreach (var g in new[] { "Group1", "Group2" }) StyleItemNames(style, Node.Find(kContent + "/" + g));
@@ -112,6 +113,8 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
             StyleOutline(style, path + "/Header/TextTitle", "exchange_title");
             StyleItemNames(style, block);
             StyleText(style, path + "/Reward/TextTitle", "exchange_title");
+            StyleGraphic(style, path + "/Reward/LineL", "exchange_title");
+            StyleGraphic(style, path + "/Reward/LineR", "exchange_title");
             StyleOutline(style, path + "/Reward/TextClaimed", "exchange_title");
             if (block.Find("Reward/List") is { } list)
                 for (int k = 0; k < list.ChildCount; k++) StyleOutline(style, path + "/Reward/List/" + list.GetChild(k).Name + "/Num", "exchange_title");
@@ -452,6 +455,7 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
                                 MBSEExchangeItem.Layout("Item", upgrade: true), MBSEExchangeDecoItem.Layout<MBSEExchangeDecoItem>("ItemDeco")),
                             GroupBlock("Group3", "#ExchangeGroupRole", "#ExchangeGroupRoleDesc", MBSEExchangeDecoItem.Layout<MBSEExchangeRoleItem>("Item")),
                             SetBlock()))),
+                    Ui("Line").Box(500, 3, 0.5f, 0, 0, 100).Panel(UIPalette.Ink, catchInput: false),
                     Ui("BtnBack").Box(260, 70, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#ExchangeBtnBoard", 24),
                     Ui("Tip").Fill().Hidden().Children(
                         Ui("Mask").Fill().CatchInput().With<Button>(),
@@ -730,6 +734,7 @@ public sealed class UIExchangePreview : UIBase, INavBack
         bgColor = style.StyleColor("preview_bg", bgColor);
         if (bgColor != UIPalette.Clear) mPreview.SetBgColor(bgColor);
         if (Node.FindComponent<Text>(kPanel + "/TextDesc") is { } t) style.SetupColor(t, "notice_desc", null);
+        if (Node.FindComponent<Image>(kPanel + "/ImageLine") is { } line) style.SetupColor(line, "notice_line", null);
     }
 
     /// <summary>Shows the decoration in its place on the map and closes; the caller's callback runs when the player returns.</summary>

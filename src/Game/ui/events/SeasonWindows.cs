@@ -34,17 +34,21 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
         ApplyStyle(Activity.Style);
     }
 
-    /// <summary>The event's colours on the window's texts (keys its row may set: "event_title", "notice_desc", ...).</summary>
-    protected virtual void ApplyStyle(ActivityStyle style)
-    {
-        StyleText(style, "Content/Panel/Title", "event_title");
-        StyleText(style, "Content/Panel/Title/Text", "event_title");
-        StyleText(style, "Content/Panel/Desc", "notice_desc");
-    }
+    /// <summary>
+    /// The event's colours on the window's own texts and lines (keys its row may set: "event_title", "notice_desc",
+    /// ...). A window colours only what its layout names; one that names nothing keeps its template's colours.
+    /// </summary>
+    protected virtual void ApplyStyle(ActivityStyle style) { }
 
     protected void StyleText(ActivityStyle style, string path, string key, string? key1 = null)
     {
         if (Node.Find(path)?.GetComponent<Text>() is { } t) style.SetupColor(t, key, key1);
+    }
+
+    /// <summary>The colour of the graphic (a line, a picture) at <paramref name="path"/>.</summary>
+    protected void StyleGraphic(ActivityStyle style, string path, string key, string? key1 = null)
+    {
+        if (Node.Find(path)?.GetComponent<Graphic>() is { } g) style.SetupColor(g, key, key1);
     }
 
     /// <summary>The outline of the text at <paramref name="path"/> in the style's colour (the text gets one on first use).</summary>

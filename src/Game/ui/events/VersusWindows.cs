@@ -776,6 +776,8 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 
     public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
 
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeStart(style, noticePanel);
+
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         if (e.Unlocked)
@@ -838,13 +840,7 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
     /// <summary>The two tips: what the count-down counts to, and the level that opens the race.</summary>
     public const string kTip1 = "Content/Panel/TextTip1", kTip2 = "Content/Panel/TextTip2";
 
-    protected override void ApplyStyle(ActivityStyle style)
-    {
-        base.ApplyStyle(style);
-        if (noticePanel?.Find("ImageLine") is { } line) style.SetupColor(line.GetComponent<Graphic>()!, "notice_desc");
-        StyleText(style, kTip1, "notice_desc");
-        StyleText(style, kTip2, "notice_desc");
-    }
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeAdvance(style, noticePanel);
 
     public override void OnNavBack() => UserClose();
 
@@ -912,6 +908,8 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         Bind(kBtnClaim, UserClose);
         mRankIcon = Node.Find(kRankIcon)?.GetComponent<UIImageState>();
     }
+
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeEnd(style, noticePanel, activityType);
 
     void RankIcon(int state)
     {

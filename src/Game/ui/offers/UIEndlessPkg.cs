@@ -71,11 +71,8 @@ public sealed class UIEndlessPkg : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         activity = items is [EndlessPkgEvent e, ..] ? e : OfferWindows.Event<EndlessPkgEvent>(ActivityType.EndlessPkgEvent);
-        if (activity is not { EntryAllowed: true })
-        {
-            Close();
-            return;
-        }
+        // Without a running pack nothing is loaded: the window stays as it stands until the player closes it.
+        if (activity is not { EntryAllowed: true }) return;
         activity.TrackEndlessPkgUIFirstOpen();
         InitRefreshModule();
         mOpen?.Dispose();
