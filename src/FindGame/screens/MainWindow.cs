@@ -291,7 +291,9 @@ public sealed class MainWindow : WindowBase
     /// <summary>A bar across the whole width at the top or the bottom edge.</summary>
     Node EdgeBar(string name, bool top, float height)
     {
-        var bar = CodeWindows.Fill(Node, name, FindPalette.HudBar).Node;
+        var fill = CodeWindows.Fill(Node, name, FindPalette.HudBar);
+        FindLook.Framed(fill);
+        var bar = fill.Node;
         float y = top ? 1 : 0;
         bar.RectTransform!.AnchorMin = new Vector2(0, y);
         bar.RectTransform.AnchorMax = new Vector2(1, y);
