@@ -21,7 +21,18 @@ public sealed class MainWindowLookTests
         var main = game.OpenMain();
         game.h.host.Step(2);
         AssertFramed(main.Node.Find("PlayerInfoBar")!, "the header");
-        AssertFramed(main.Node.Find("Dock")!, "the dock");
+        var dock = main.Node.Find("Dock")!;
+        AssertFramed(dock, "the dock");
+        // Each page's button shows its picture over its name, both inside the button.
+        for (int i = 0; i < SceneGlobalArt.kDock.Length; i++)
+        {
+            var button = dock.Find("Button" + (i + 1))!;
+            var picture = button.Find("Picture")!.GetComponent<Image>()!;
+            Assert.Equal(SceneGlobalArt.kDock[i], picture.Sprite?.Name);
+            var (inner, pictureBox, labelBox) = (button.RectTransform!.ScreenRect, picture.Node.RectTransform!.ScreenRect, button.Find("Label")!.RectTransform!.ScreenRect);
+            Assert.True(inner.Contains(pictureBox.Center) && inner.Contains(labelBox.Center) && pictureBox.Y != labelBox.Y, "button " + (i + 1));
+            Assert.True(Math.Abs(pictureBox.Center.Y - labelBox.Center.Y) >= (pictureBox.Height + labelBox.Height) / 2 - 1, "the picture of button " + (i + 1) + " lies over its name");
+        }
         var strip = main.strip!;
         var panel = strip.Node.Find("SceneSelectorInfo")!;
         AssertFramed(panel, "the scene panel");
