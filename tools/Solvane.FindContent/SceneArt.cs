@@ -156,8 +156,9 @@ namespace Solvane.FindContent
                 float a = X(x0), b = X(x1);
                 rests.Add(new(MathF.Round(Math.Min(a, b)), MathF.Round(Math.Max(a, b)), MathF.Round(Y(y)), MathF.Round(Y(y))));
             }
-            // The floor or the ground, from a little in front of the horizon to the picture's foot.
-            rests.Add(new(-kW + 20, kW - 20, -kH, MathF.Round(Y(hy + 14))));
+            // The floor or the ground, from a little in front of the horizon (a harbour's pier, in front of its sea) to the picture's foot.
+            float floor = Of(scene.res).name == "harbour" ? SeaEnd(hy, kH) : hy;
+            rests.Add(new(-kW + 20, kW - 20, -kH, MathF.Round(Y(floor + 14))));
             return c;
         }
 
@@ -208,7 +209,7 @@ namespace Solvane.FindContent
                 case "hall": Hall(c, rnd, hy, day, surfaces); break;
                 default: Camp(c, rnd, hy, ground, surfaces); break;
             }
-            Heights(c, rnd, theme, hy, day, surfaces);
+            Heights(c, rnd, theme, theme.name == "harbour" ? SeaEnd(hy, h) : hy, day, surfaces);
             if (scene.logic is "emoji" or "survivalemoji")
                 // A ledge under each face's place (seen from the other side in a mirrored picture: drawn where the mirror takes it).
                 foreach (var (good, ox, y, size) in Scenes.EmojiSlots(scene))
@@ -385,7 +386,8 @@ namespace Solvane.FindContent
         /// <summary>
         /// Something to put things on at each height above the floor the place has nothing at yet, reaching in from
         /// one side or the other: a wall shelf indoors, a tree's bough in a garden, a meadow or a camp, a plank rack on
-        /// its posts in a street, a market, a harbour or a castle yard. So no band of the picture is empty wall or sky.
+        /// its posts in a street, a market, a harbour (over its sea, on piles) or a castle yard. So no band of the
+        /// picture is empty wall, sky or sea. <paramref name="hy"/> is where the floor or the ground begins.
         /// </summary>
         static void Heights(Canvas c, Random rnd, Theme theme, float hy, bool day, List<(float y, float x0, float x1)> s)
         {
@@ -705,11 +707,14 @@ namespace Solvane.FindContent
             Shelf(c, hy * 0.78f, c.W * 0.7f, c.W - 20, s);
         }
 
+        /// <summary>Where a harbour's sea ends at its pier (picture rows): its floor begins there.</summary>
+        static float SeaEnd(float hy, float h) => hy + (h - hy) * 0.35f;
+
         static void Harbour(Canvas c, Random rnd, float hy, bool day, List<(float, float, float)> s)
         {
             // The sea to the horizon with the moon's path on it, a lighthouse on its rock, the pier's planks in front.
             var sea = day ? (0.20f, 0.45f, 0.70f) : (0.06f, 0.14f, 0.30f);
-            float seaEnd = hy + (c.H - hy) * 0.35f;
+            float seaEnd = SeaEnd(hy, c.H);
             c.Gradient(Mul(sea, 0.8f), sea, (int)hy, (int)seaEnd);
             for (int i = 0; i < 60; i++)
             {
