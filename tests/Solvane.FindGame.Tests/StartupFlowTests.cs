@@ -144,8 +144,9 @@ public sealed class StartupFlowTests : IDisposable
         if (app.services.Get<WindowManager>().FindWindow<RemainTimeWindow>() is { } notice) h.host.Click(notice.Node.Find("Panel/BtnOk")!);
         h.host.Step(2);
         var centre = h.host.WindowCenterOf(scene.Background!);
-        var ground = Enumerable.Range(0, 81).Select(i => centre + new System.Numerics.Vector2(i % 9 - 4, i / 9 - 4) * 40)
-            .First(p => h.host.HitAt(p)?.GetComponentInParent<SceneGround>() != null);
+        // A spot of the ground itself, no object on it (one taps as a find or a miss, not as the ground).
+        var ground = Enumerable.Range(0, 441).Select(i => centre + new System.Numerics.Vector2(i % 21 - 10, i / 21 - 10) * 30)
+            .First(p => h.host.HitAt(p) is { } hit && hit.GetComponentInParent<SceneGround>() != null && hit.GetComponentInParent<Actor>() == null);
         h.host.Click(ground);
         var key = scene.KeyActorList.First(a => !a.IsFound);
         key.Show = true;

@@ -35,7 +35,7 @@ namespace Solvane.FindContent
 
                 // The figure reaches higher than its body: its spot holds the head too.
                 if (hider.Spot(kSize * 1.4f, 0) is not var (x, y)) return false;
-                y -= kSize * 0.2f;
+                y = hider.LastFoot + kSize * 0.42f;
                 actors.Add(new JsonObject
                 {
                     ["name"] = "figure" + (i + 1), ["sprite"] = name, ["icon"] = "icon_" + name,

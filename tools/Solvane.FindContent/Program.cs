@@ -373,6 +373,8 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kMasterUnlocked] = "findgame/ui_master_unlocked.png",
             [SceneGlobalArt.kRare] = "findgame/ui_rare.png", [SceneGlobalArt.kWater] = "findgame/ui_water.png",
             [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
+            [SceneGlobalArt.kDock[0]] = "findgame/clutter_shopping-cart.png", [SceneGlobalArt.kDock[1]] = "findgame/ui_hint.png", [SceneGlobalArt.kDock[2]] = "findgame/clutter_house.png",
+            [SceneGlobalArt.kDock[3]] = "findgame/gift.png", [SceneGlobalArt.kDock[4]] = "findgame/clutter_glowing-star.png",
         };
 
         public static List<(string path, byte[] bytes)> Build(string art)
@@ -444,7 +446,8 @@ namespace Solvane.FindContent
             var rnd = new Random(scene.id * 7919);
             var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
             // The backdrop: the scene's kind of place (a kitchen, a harbour, a library...) with its far clutter.
-            entries["bg.png"] = SceneArt.Backdrop(scene, pic).Png();
+            var rests = new List<SceneTemplate.SurfaceRow>();
+            entries["bg.png"] = SceneArt.Backdrop(scene, pic, rests).Png();
             if (HasDayNight(scene)) entries["bg_day.png"] = SceneArt.Backdrop(scene, pic, day: true).Png();
 
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
@@ -455,7 +458,7 @@ namespace Solvane.FindContent
             var usedClutter = new HashSet<string>(StringComparer.Ordinal);
             foreach (var templateName in scene.variants ?? [SceneInfo.MainSceneName])
             {
-                var (actors, covers, slots) = Layout(scene, rnd, entries, pic, places, marks, usedClutter);
+                var (actors, covers, slots) = Layout(scene, rnd, entries, pic, places, marks, usedClutter, rests);
                 if (scene.logic == "adventure") ActorMotion.Round(covers);
                 if (layouts.Count == 0) TreatedLooks(scene, entries, pic);
                 layouts.Add((templateName, actors, covers, slots));
@@ -468,7 +471,7 @@ namespace Solvane.FindContent
                     ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["place"] = SceneArt.Of(scene.res).name, ["disableInputTimeOnStart"] = 0.5,
                     ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = (int)GlobalSoundRes.GlobalResIndex_Click, ["found"] = (int)GlobalSoundRes.GlobalResIndex_FindOut,
                     ["win"] = (int)GlobalSoundRes.GlobalResIndex_Win, ["bgm"] = (int)GlobalSoundRes.GlobalResIndex_BGM1,
-                    ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["actors"] = actors, ["covers"] = covers,
+                    ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["actors"] = actors, ["covers"] = covers, ["surfaces"] = Surfaces(rests),
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; }
@@ -476,14 +479,15 @@ namespace Solvane.FindContent
                 {
                     template["treater"] = "emoji";
                     template["hud"] = "count";
-                    template["distanceSide"] = 150;
+                    template["distanceSide"] = kEmojiSide;
                     template["markScale"] = 1;
-                    // Two columns of six places, each column one kind; the treater moves them to the edges.
+                    // Two columns of six places, each column one kind; the treater moves them to the edges. Each place
+                    // stands on a ledge of its own, in and out and up and down, so the faces sit about the street's walls.
                     var columns = new JsonArray();
                     foreach (var good in new[] { true, false })
-                        columns.Add(new JsonArray([.. Enumerable.Range(0, kEmojiPerColumn).Select(i => (JsonNode)new JsonObject
+                        columns.Add(new JsonArray([.. EmojiSlots(scene).Where(e => e.good == good).Select(e => (JsonNode)new JsonObject
                         {
-                            ["x"] = 0, ["y"] = 560 - i * 200, ["w"] = 150, ["h"] = 150, ["good"] = good,
+                            ["x"] = e.x, ["y"] = e.y, ["w"] = e.size, ["h"] = e.size, ["good"] = good,
                         })]));
                     template["columns"] = columns;
                 }
@@ -626,8 +630,12 @@ namespace Solvane.FindContent
         /// <summary>The objects any scene may hide: the keys of every scene (the pairs' both pictures).</summary>
         static readonly string[] sObjects = [.. All.SelectMany(s => s.keys).Select(k => k.Split(':')[0]).Distinct().Order(StringComparer.Ordinal)];
 
+        /// <summary>The backdrop's surfaces as the template writes them.</summary>
+        static JsonArray Surfaces(IEnumerable<SceneTemplate.SurfaceRow> rests) =>
+            new([.. rests.Select(r => (JsonNode)new JsonObject { ["x0"] = r.x0, ["x1"] = r.x1, ["y0"] = r.y0, ["y1"] = r.y1 })]);
+
         static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
-            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, HashSet<string> usedClutter)
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, HashSet<string> usedClutter, List<SceneTemplate.SurfaceRow> rests)
         {
             var template = new JsonObject { ["logic"] = scene.logic, ["hud"] = HudOf(scene), ["treater"] = TreaterOf(scene), ["layers"] = scene.logic == "decrease" ? kDecreaseLayers : 0 };
             var info = new SceneInfo(new JsonObject { ["SceneId"] = scene.id, ["LimitedTime"] = scene.limitedTime });
@@ -639,13 +647,13 @@ namespace Solvane.FindContent
                 var attemptPlaces = new JsonArray();
                 var attemptMarks = new JsonArray();
                 var used = new HashSet<string>(StringComparer.Ordinal);
-                var laid = TryLayout(scene, rnd, entries, pic, attemptPlaces, attemptMarks, zones, used, 1 + kLessHidden * buried);
+                var laid = TryLayout(scene, rnd, entries, pic, attemptPlaces, attemptMarks, zones, used, 1 + kLessHidden * buried, rests);
                 if (laid == null) continue;
                 var (actors, covers, slots) = laid.Value;
                 // Emoji and difference scenes play by rules of their own: their pieces are only checked against the HUD.
                 var check = (JsonObject)template.DeepClone();
                 check["actors"] = actors.DeepClone(); check["covers"] = covers.DeepClone(); check["places"] = attemptPlaces.DeepClone(); check["slots"] = slots.DeepClone(); check["textMarks"] = attemptMarks.DeepClone();
-                check["background"] = "bg"; check["size"] = new JsonArray(kBgW * kScale, kBgH * kScale);
+                check["background"] = "bg"; check["size"] = new JsonArray(kBgW * kScale, kBgH * kScale); check["surfaces"] = Surfaces(rests);
                 // Read back as the game reads it (numbers as JSON numbers).
                 var laidOut = SceneTemplate.Parse("", (JsonObject)JsonNode.Parse(check.ToJsonString())!);
                 problems = [.. SceneContentCheck.LayoutProblems(laidOut, info, Listed(scene))];
@@ -668,12 +676,13 @@ namespace Solvane.FindContent
         /// each play. None when the picture has no room left.
         /// </summary>
         static (JsonArray actors, JsonArray covers, JsonArray slots)? TryLayout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
-            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, List<Solvane.Engine.Rect> zones, HashSet<string> usedClutter, float reach)
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, List<Solvane.Engine.Rect> zones, HashSet<string> usedClutter, float reach,
+            List<SceneTemplate.SurfaceRow> rests)
         {
             var actors = new JsonArray();
             var covers = new JsonArray();
             var theme = SceneArt.Of(scene.res);
-            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (SceneArt.Horizon(scene) - 0.12f)) * kBgH * kScale, reach);
+            var hider = new Hider(rnd, zones, SceneArt.ClutterOf(scene), covers, n => usedClutter.Add(n), rests, reach);
             bool emoji = scene.logic is "emoji" or "survivalemoji";
             // The puzzle's pieces turn by themselves and swap places: they stand upright.
             bool upright = scene.logic is "puzzle" or "survivalpuzzle";
@@ -721,7 +730,7 @@ namespace Solvane.FindContent
                     // In a cluttered scene the clutter sits over the object itself, in the layers its hint clears one by one.
                     if (clutterOver)
                     {
-                        float dx = (rnd.Next(2) * 2 - 1) * size * 0.15f, dy = (rnd.Next(2) * 2 - 1) * size * 0.13f;
+                        float dx = (rnd.Next(2) * 2 - 1) * size * 0.15f, dy = (float)rnd.NextDouble() * size * 0.1f;
                         covers.Add(new JsonObject { ["sprite"] = hider.Piece(), ["x"] = MathF.Round(x + dx), ["y"] = MathF.Round(y + dy), ["w"] = MathF.Round(size * 1.05f), ["h"] = MathF.Round(size * 1.05f), ["rot"] = hider.Turn(20) });
                     }
                     else hider.Cover(x, y, size);
@@ -789,6 +798,14 @@ namespace Solvane.FindContent
                     if (!hider.Extra("obj_" + others[i], 96 + rnd.Next(50))) return null;
                 }
             }
+            if (emoji)
+                // A piece of the street's clutter beside each face, on its ledge, over a side of it.
+                foreach (var (good, ox, y, size) in EmojiSlots(scene))
+                {
+                    float x = ox + (good ? 1 : -1) * (kBgW - kEmojiSide);
+                    hider.Hold(x, y, size, EmojiFoot(y, size));
+                    hider.Cover(x, y, size);
+                }
             hider.Clutter(back: 24, front: emoji ? 0 : 12);
             return (actors, covers, slots);
         }
@@ -884,6 +901,29 @@ namespace Solvane.FindContent
 
         /// <summary>The emoji of each kind an emoji scene draws from, and the places of each of its columns.</summary>
         const int kEmojiPerKind = 8, kEmojiPerColumn = 6;
+        /// <summary>How far from the picture's edge the emoji treater moves a column.</summary>
+        public const int kEmojiSide = 150;
+
+        /// <summary>
+        /// An emoji scene's places: in each column (good ones to the right, bad to the left) six, from under the clock
+        /// down to above the count bar, each a little in or out and of its own size; x is the place's offset in its
+        /// column, <see cref="EmojiFoot"/> where its ledge lies.
+        /// </summary>
+        public static List<(bool good, float x, float y, float size)> EmojiSlots(SceneDef scene)
+        {
+            var rnd = new Random(scene.id * 6007);
+            var slots = new List<(bool, float, float, float)>();
+            foreach (var good in new[] { true, false })
+                for (int i = 0; i < kEmojiPerColumn; i++)
+                {
+                    float size = 130 + rnd.Next(30), inward = 30 + rnd.Next(150), y = 470 - i * 210 + rnd.Next(-30, 30);
+                    slots.Add((good, good ? -inward : inward, MathF.Round(y), size));
+                }
+            return slots;
+        }
+
+        /// <summary>Where an emoji place's ledge lies: its face's foot.</summary>
+        public static float EmojiFoot(float y, float size) => y - size * 0.42f;
 
         /// <summary>The picture a difference scene copies.</summary>
         const string kDifferencePicture = "Difference";

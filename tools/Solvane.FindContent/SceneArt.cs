@@ -138,13 +138,38 @@ namespace Solvane.FindContent
         /// The scene's backdrop, by night (or by day): its kind of place drawn in the scene's colours, then the far
         /// clutter of that place, dimmed, on its shelves and floor, then the shadowed edges.
         /// </summary>
-        public static Canvas Backdrop(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic, bool day = false, int w = kW, int h = kH, bool moon = true)
+        /// <summary>
+        /// The scene's backdrop, as <see cref="Backdrop(SceneDef, Func{string, ValueTuple{int, int, byte[]}}, bool, int, int, bool)"/>
+        /// draws it, and the surfaces it shows in scene units (about the picture's middle, up positive): its shelves,
+        /// sills, branches and tables, and its floor or ground below the horizon.
+        /// </summary>
+        public static Canvas Backdrop(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic, List<Solvane.FindGame.SceneTemplate.SurfaceRow> rests)
+        {
+            var surfaces = new List<(float y, float x0, float x1)>();
+            var c = Backdrop(scene, pic, surfaces: surfaces);
+            float hy = kH * Horizon(scene);
+            bool mirrored = Mirrored(scene);
+            float X(float x) => (mirrored ? kW - x : x) * 2 - kW;
+            float Y(float y) => kH - y * 2;
+            foreach (var (y, x0, x1) in surfaces)
+            {
+                float a = X(x0), b = X(x1);
+                rests.Add(new(MathF.Round(Math.Min(a, b)), MathF.Round(Math.Max(a, b)), MathF.Round(Y(y)), MathF.Round(Y(y))));
+            }
+            // The floor or the ground, from a little in front of the horizon (a harbour's pier, in front of its sea) to the picture's foot.
+            float floor = Of(scene.res).name == "harbour" ? SeaEnd(hy, kH) : hy;
+            rests.Add(new(-kW + 20, kW - 20, -kH, MathF.Round(Y(floor + 14))));
+            return c;
+        }
+
+        public static Canvas Backdrop(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic, bool day = false, int w = kW, int h = kH, bool moon = true,
+            List<(float y, float x0, float x1)>? surfaces = null)
         {
             var theme = Of(scene.res);
             var rnd = new Random(scene.id * 3571 + (day ? 1 : 0));
             var c = new Canvas(w, h);
             float hy = h * Horizon(scene);
-            var surfaces = new List<(float y, float x0, float x1)>();
+            surfaces ??= [];
             float light = day ? 1.9f : 1f;
             var sky = day ? (0.46f, 0.70f, 0.96f) : scene.sky;
             var ground = Mul(scene.ground, light);
@@ -184,10 +209,22 @@ namespace Solvane.FindContent
                 case "hall": Hall(c, rnd, hy, day, surfaces); break;
                 default: Camp(c, rnd, hy, ground, surfaces); break;
             }
+            Heights(c, rnd, theme, theme.name == "harbour" ? SeaEnd(hy, h) : hy, day, surfaces);
+            if (scene.logic is "emoji" or "survivalemoji")
+                // A ledge under each face's place (seen from the other side in a mirrored picture: drawn where the mirror takes it).
+                foreach (var (good, ox, y, size) in Scenes.EmojiSlots(scene))
+                {
+                    float x = ox + (good ? 1 : -1) * (kW - Scenes.kEmojiSide), foot = Scenes.EmojiFoot(y, size);
+                    float px = (x + kW) / 2 * w / kW, py = (kH - foot) / 2 * h / kH, half = size * 0.45f * w / kW;
+                    if (Mirrored(scene)) px = w - px;
+                    Shelf(c, py, px - half, px + half, surfaces);
+                }
             // A garden has gardens of its own to tell it from the next five: the later ones have furniture too.
             if (theme.name != "garden" || Turn(scene) >= 6) Furnish(c, rnd, hy, theme.indoor, day, Light(scene), theme.name == "garden" ? Turn(scene) - 5 : Turn(scene), surfaces);
             // The far clutter: small and dim on the shelves and tables, bigger towards the front of the floor; none in the
             // band the title bar and a timed scene's clock cover, where it would pass for objects under the HUD.
+            // The surfaces the layout may use are those drawn so far; the far clutter stands on them and on the floor.
+            int drawn = surfaces.Count;
             surfaces.Add((h * 0.97f, 0, w));
             var clutter = ClutterOf(scene);
             for (int i = 0, placed = 0; placed < 34 && i < 200; i++)
@@ -202,6 +239,7 @@ namespace Solvane.FindContent
                 c.Draw(pic("findgame/clutter_" + icon + ".png"), x, y - size / 2, size, 0.95f, day ? 0.9f : 0.62f);
                 placed++;
             }
+            surfaces.RemoveRange(drawn, surfaces.Count - drawn);
             // The place's own light over all of it (a lantern's amber, the moon's blue, a hearth's red...), and every
             // other place of the kind seen from the other side.
             c.Grade(Light(scene), day ? 0.3f : 0.85f);
@@ -339,6 +377,68 @@ namespace Solvane.FindContent
                 else c.Rect((int)x - 4, (int)ly, (int)x + 4, (int)hy + 70, (0.12f, 0.10f, 0.10f), 1);
                 for (int i = 5; i >= 1; i--) c.Ellipse(x, ly, 30 * i, 30 * i, light, 0.05f);
                 c.Ellipse(x, ly, 12, 16, Mix(light, (1f, 1f, 1f), 0.5f), 1);
+            }
+        }
+
+        /// <summary>The heights (picture rows) at which a place has something to put things on, from under the title bar down to its floor.</summary>
+        static readonly float[] kHeights = [255, 345, 435, 525];
+
+        /// <summary>
+        /// Something to put things on at each height above the floor the place has nothing at yet, reaching in from
+        /// one side or the other: a wall shelf indoors, a tree's bough in a garden, a meadow or a camp, a plank rack on
+        /// its posts in a street, a market, a harbour (over its sea, on piles) or a castle yard. So no band of the
+        /// picture is empty wall, sky or sea. <paramref name="hy"/> is where the floor or the ground begins.
+        /// </summary>
+        static void Heights(Canvas c, Random rnd, Theme theme, float hy, bool day, List<(float y, float x0, float x1)> s)
+        {
+            bool natural = theme.name is "garden" or "meadow" or "camp";
+            float k = day ? 1.6f : 1f;
+            bool first = rnd.Next(2) == 0;
+            var pieces = new List<(float y, bool left, float len)>();
+            for (int i = 0; i < kHeights.Length; i++)
+            {
+                float y = kHeights[i] * c.H / kH;
+                if (y > hy - 30 * c.H / kH || s.Any(e => Math.Abs(e.y - y) < 20 * c.H / kH && e.x1 - e.x0 >= 200 * c.W / kW)) continue;
+                // The highest reaches in from both sides, where a timed scene's clock leaves room; the others by turns.
+                if (i == 0)
+                {
+                    pieces.Add((y, true, c.W * (0.34f + 0.08f * (float)rnd.NextDouble())));
+                    pieces.Add((y, false, c.W * (0.34f + 0.08f * (float)rnd.NextDouble())));
+                }
+                else pieces.Add((y, (i % 2 == 0) == first, c.W * (0.5f + 0.22f * (float)rnd.NextDouble())));
+            }
+            foreach (var (y, left, len) in pieces)
+            {
+                float x0 = left ? 0 : c.W - len, x1 = left ? len : c.W;
+                if (theme.indoor) { Shelf(c, y, x0 + 6, x1 - 6, s); continue; }
+                if (natural)
+                {
+                    // The trunk stands at the picture's edge; the bough reaches in, thinning, its leaves above it.
+                    float edge = left ? 14 : c.W - 14, tip = left ? x1 : x0;
+                    var bark = Mul((0.20f, 0.13f, 0.08f), k);
+                    for (int i = 0; i < 12; i++)
+                    {
+                        float lx = edge + (tip - edge) * (0.05f + 0.95f * (float)rnd.NextDouble());
+                        c.Ellipse(lx, y - 40 - rnd.Next(30), 40 + rnd.Next(24), 26 + rnd.Next(14), Mul((0.12f, 0.30f, 0.15f), k * (0.7f + 0.5f * (float)rnd.NextDouble())), 1);
+                    }
+                    c.Poly([(edge - 24, hy + 40), (edge - 14, y - 70), (edge + 14, y - 70), (edge + 26, hy + 40)], bark, 1);
+                    c.Poly([(edge, y - 8), (tip, y - 4), (tip, y + 2), (edge, y + 16)], bark, 1);
+                    c.Line(edge, y - 6, tip, y - 4, 4, Mul(bark, 1.6f), 1);
+                    for (int i = 0; i < 3; i++)
+                    {
+                        // Twigs with a leaf or two where the bough thins.
+                        float tx = edge + (tip - edge) * (0.45f + 0.18f * i);
+                        c.Line(tx, y - 4, tx + (tip - edge) * 0.08f, y - 30, 3, bark, 1);
+                        c.Ellipse(tx + (tip - edge) * 0.08f, y - 32, 9, 6, Mul((0.20f, 0.42f, 0.20f), k), 1);
+                    }
+                    s.Add((y - 8, Math.Min(edge, tip) + 26, Math.Max(edge, tip) - 20));
+                    continue;
+                }
+                // A plank rack: its posts stand on the ground, its board across them.
+                var post = Mul(kWood, 0.8f * k);
+                foreach (var px in new[] { x0 + 18, x1 - 18, (x0 + x1) / 2 })
+                    c.Rect((int)px - 5, (int)y, (int)px + 5, (int)hy + 30, post, 1);
+                Shelf(c, y, x0 + 4, x1 - 4, s);
             }
         }
 
@@ -607,11 +707,14 @@ namespace Solvane.FindContent
             Shelf(c, hy * 0.78f, c.W * 0.7f, c.W - 20, s);
         }
 
+        /// <summary>Where a harbour's sea ends at its pier (picture rows): its floor begins there.</summary>
+        static float SeaEnd(float hy, float h) => hy + (h - hy) * 0.35f;
+
         static void Harbour(Canvas c, Random rnd, float hy, bool day, List<(float, float, float)> s)
         {
             // The sea to the horizon with the moon's path on it, a lighthouse on its rock, the pier's planks in front.
             var sea = day ? (0.20f, 0.45f, 0.70f) : (0.06f, 0.14f, 0.30f);
-            float seaEnd = hy + (c.H - hy) * 0.35f;
+            float seaEnd = SeaEnd(hy, c.H);
             c.Gradient(Mul(sea, 0.8f), sea, (int)hy, (int)seaEnd);
             for (int i = 0; i < 60; i++)
             {

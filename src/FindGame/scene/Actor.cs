@@ -196,11 +196,11 @@ public sealed class Actor : ActorBase, IPointerClickHandler
 
     public const float kFoundAlpha = 0.35f;
 
-    /// <summary>Marks every found marker without reporting (a key found in an earlier play), and shows it as found.</summary>
-    public void SetFound()
+    /// <summary>Marks every found marker without reporting (a key found in an earlier play), and (with <paramref name="fade"/>) shows it faded.</summary>
+    public void SetFound(bool fade = true)
     {
         foreach (var f in mFoundList) f.SetFound();
-        ShowAsFound();
+        if (fade) ShowAsFound();
     }
 
     /// <summary>A found key taken by the HUD's icon leaves the picture: its parts go and take no more taps, so what lies under it can be tapped.</summary>

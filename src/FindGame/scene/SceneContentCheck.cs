@@ -382,7 +382,92 @@ public static class SceneContentCheck
 
     /// <summary>What keeps a laid-out template from being a hidden-object scene: objects under the HUD, objects not hidden, too few extra objects.</summary>
     public static IEnumerable<string> LayoutProblems(SceneTemplate template, SceneInfo info, int listed) =>
-        UnderHud(template, info, listed).Concat(Hiding(template, listed)).Concat(Spread(template));
+        UnderHud(template, info, listed).Concat(Hiding(template, listed)).Concat(Spread(template)).Concat(Piles(template, info, listed));
+
+    /// <summary>How far (a share of its height) a thing's foot may lie below or above its surface: its picture's margin, a little sinking in.</summary>
+    public const float kFootBelow = 0.2f, kFootAbove = 0.12f;
+    /// <summary>Of the picture's free height in <see cref="kBands"/> bands, the least of its share of the things (by the room the HUD leaves it) each band holds.</summary>
+    public const int kBands = 4;
+    public const float kLeastInBand = 1 / 3f;
+    /// <summary>The most objects of one size that may stand on one line across or down the picture, and how near counts as on it.</summary>
+    public const int kMostInLine = 3;
+    public const float kLineSlack = 6;
+
+    /// <summary>
+    /// A scene is a place, not a pile: every object and clutter piece rests on a surface its backdrop names (a shelf,
+    /// a sill, a branch, the floor), each band of the picture's free height holds some of them, and no four objects
+    /// of one size stand in a plain row or column. The spot-the-difference picture and the puzzle's swapping pieces
+    /// play by rules of their own.
+    /// </summary>
+    public static IEnumerable<string> Piles(SceneTemplate template, SceneInfo? info, int listed)
+    {
+        if (template.logic == "difference" || template.treater == "puzzle") yield break;
+        var things = Things(template).ToList();
+        if (things.Count == 0) yield break;
+        if (template.surfaces.Count == 0) { yield return "its backdrop names no surface for its things to rest on"; yield break; }
+        var floating = things.Where(t => !Rests(template.surfaces, t.x, t.y, t.w, t.h)).ToList();
+        if (floating.Count > 0)
+            yield return floating.Count + " of its " + things.Count + " things rest on no surface (" + string.Join(", ", floating.Take(3).Select(t => t.what)) + ")";
+        // Each band holds its share of the things by the room the HUD leaves in it, at least a third of that share.
+        var zones = SceneHudZones.For(template, info, listed, template.size);
+        float top = template.size.Y / 2 - SceneHudZones.kTopBar;
+        float bottom = zones.Where(z => z.Y <= -template.size.Y / 2 + 1).Select(z => z.YMax).DefaultIfEmpty(-template.size.Y / 2).Max();
+        float band = (top - bottom) / kBands;
+        var room = new float[kBands];
+        for (int i = 0; i < kBands; i++)
+            for (int gx = 0; gx < 24; gx++)
+                for (int gy = 0; gy < 6; gy++)
+                {
+                    var at = new System.Numerics.Vector2(-template.size.X / 2 + (gx + 0.5f) * template.size.X / 24, top - i * band - (gy + 0.5f) * band / 6);
+                    if (!zones.Any(z => z.Contains(at))) room[i]++;
+                }
+        for (int i = 0; i < kBands; i++)
+        {
+            float hi = top - i * band, lo = hi - band;
+            int held = things.Count(t => t.y >= lo && t.y < hi);
+            float share = room[i] / Math.Max(1, room.Sum());
+            if (held < Math.Max(1, kLeastInBand * share * things.Count))
+                yield return "band " + (i + 1) + " of " + kBands + " from the top holds " + held + " of its " + things.Count + " things: a band of the picture left empty";
+        }
+        var objects = things.Where(t => t.asked).ToList();
+        foreach (var (line, across) in new[] { ("row", true), ("column", false) })
+            foreach (var group in objects.GroupBy(t => MathF.Round(t.w / 4)))
+            {
+                var sorted = group.OrderBy(t => across ? t.y : t.x).ToList();
+                for (int i = 0; i + kMostInLine < sorted.Count; i++)
+                {
+                    float at = across ? sorted[i].y : sorted[i].x, end = across ? sorted[i + kMostInLine].y : sorted[i + kMostInLine].x;
+                    if (end - at > kLineSlack) continue;
+                    yield return (kMostInLine + 1) + " objects of one size stand in a plain " + line + " (" + string.Join(", ", sorted.Skip(i).Take(kMostInLine + 1).Select(t => t.what)) + ")";
+                    break;
+                }
+            }
+    }
+
+    /// <summary>Whether a thing of w by h at (x, y) has its foot on one of the surfaces.</summary>
+    public static bool Rests(IReadOnlyList<SceneTemplate.SurfaceRow> surfaces, float x, float y, float w, float h)
+    {
+        float foot = y - h / 2;
+        return surfaces.Any(s => x >= s.x0 - 0.1f * w && x <= s.x1 + 0.1f * w && foot >= s.y0 - kFootBelow * h && foot <= s.y1 + kFootAbove * h);
+    }
+
+    /// <summary>The things a scene shows in its picture: its objects (asked or not; an emoji scene's faces where its columns stand) and its clutter.</summary>
+    static IEnumerable<(string what, float x, float y, float w, float h, bool asked)> Things(SceneTemplate template)
+    {
+        foreach (var a in template.actors) yield return ("the actor " + a.name, a.x, a.y, a.w, a.h, true);
+        foreach (var p in template.places) yield return ("the place " + p.node, p.x, p.y, p.w, p.h, true);
+        foreach (var p in template.slots) yield return ("the slot " + p.node, p.x, p.y, p.w, p.h, true);
+        foreach (var p in template.textMarks) yield return ("the mark " + p.node, p.x, p.y, p.w, p.h, true);
+        // The emoji treater moves each column to its side of the picture, the distance to the edge apart.
+        float shift = template.size.X / 2 - template.distanceSide;
+        for (int c = 0; c < template.columns.Count; c++)
+            for (int i = 0; i < template.columns[c].Count; i++)
+            {
+                var e = template.columns[c][i];
+                yield return ("the face " + c + "/" + i, e.x + (e.good ? shift : -shift), e.y, e.w, e.h, true);
+            }
+        foreach (var c in template.covers) yield return ((c.extra ? "the extra object " : "the clutter piece ") + c.sprite, c.x, c.y, c.w, c.h, c.extra);
+    }
 
     /// <summary>The most of a picture's clutter one cell of a three by three grid over it may hold, and the least of the picture's width it spans.</summary>
     public const float kMostInCell = 1 / 3f, kLeastSpan = 0.7f;

@@ -102,6 +102,9 @@ public class SceneDifferenceLogic : SceneCountedHintLogic
     /// <summary>A play that closing the game cut short goes on: its copies laid out as they were, its differences found ringed.</summary>
     protected override bool resumesRun => true;
 
+    /// <summary>A found difference keeps its look in both copies: the ring round it on each marks it found.</summary>
+    protected override bool fadesFound => false;
+
     public override void OnSceneInitial(object? data)
     {
         record?.ClearKeyData();

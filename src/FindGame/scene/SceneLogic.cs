@@ -118,6 +118,9 @@ public abstract class SceneLogicBase : SceneCondition
     /// <summary>Whether a play cut short by closing the game goes on at the next entry (else it starts afresh).</summary>
     protected virtual bool resumesRun => false;
 
+    /// <summary>Whether a found key the HUD does not take stays in the picture faded (else it keeps its look, a mark showing it found).</summary>
+    protected virtual bool fadesFound => true;
+
     /// <summary>The coin grab of a play's or a run's end while it shows; the coins it grabbed go to the award.</summary>
     public GamePlayWindow? gamePlayWindow => mGamePlayWindow;
     protected GamePlayWindow? mGamePlayWindow;
@@ -195,7 +198,7 @@ public abstract class SceneLogicBase : SceneCondition
         foreach (var actor in found)
         {
             saved.GetKey(actor.Name).SetBeFound(true);
-            actor.SetFound();
+            actor.SetFound(fadesFound);
         }
         mFoundLast += found.Count;
         return found.Count;
@@ -294,7 +297,7 @@ public abstract class SceneLogicBase : SceneCondition
         {
             if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
             // A HUD that lists the key takes it: it flies to its icon and leaves the picture; otherwise it stays, faded.
-            if (actor.IsFound && (SceneRoot.SceneUI as SceneUIBase)?.TakeFound(actor) != true) actor.ShowAsFound();
+            if (actor.IsFound && (SceneRoot.SceneUI as SceneUIBase)?.TakeFound(actor) != true && fadesFound) actor.ShowAsFound();
         }, () =>
         {
             TouchSceneMission(actor, type);

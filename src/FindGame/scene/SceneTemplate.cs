@@ -44,6 +44,11 @@ public sealed class SceneTemplate
     public sealed record SlotRow(string node, float x, float y, float w, float h, string[] tags, string[] require);
     /// <summary>A place of a find-by-word scene and the object classes whose picture it may hold.</summary>
     public sealed record TextMarkRow(string node, float x, float y, float w, float h, string[] classes);
+    /// <summary>
+    /// Where the backdrop lets things rest (a shelf, a sill, a table, a branch, the floor or the ground): across
+    /// x0..x1, a thing's foot anywhere between the heights y0 and y1 (a shelf's two heights are one; the floor's lie apart).
+    /// </summary>
+    public sealed record SurfaceRow(float x0, float x1, float y0, float y1);
 
     public string name { get; init; } = "";
     public Vector2 size { get; init; } = new(1080, 1920);
@@ -68,6 +73,8 @@ public sealed class SceneTemplate
     public IReadOnlyList<PlaceRow> places { get; init; } = [];
     /// <summary>Of a find-by-word scene: its marks, the word (text id) of each object class, and the name part of its pictures.</summary>
     public IReadOnlyList<TextMarkRow> textMarks { get; init; } = [];
+    /// <summary>The backdrop's surfaces the scene's objects and clutter rest on (the content checker holds them to it; play does not read them).</summary>
+    public IReadOnlyList<SurfaceRow> surfaces { get; init; } = [];
     public IReadOnlyList<SceneTextLogic.NameTextId> nameTexts { get; init; } = [];
     public string spritePreName { get; init; } = "text";
     /// <summary>
@@ -218,6 +225,7 @@ public sealed class SceneTemplate
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
             F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false,
             c["motion"] is JsonObject motion ? SceneMotion.Parse("a cover of " + S(c["sprite"]), motion) : null, PropOf(c)))],
+        surfaces = [.. (o["surfaces"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SurfaceRow(F(c["x0"]), F(c["x1"]), F(c["y0"]), F(c["y1"])))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
     };

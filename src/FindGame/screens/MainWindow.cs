@@ -291,7 +291,9 @@ public sealed class MainWindow : WindowBase
     /// <summary>A bar across the whole width at the top or the bottom edge.</summary>
     Node EdgeBar(string name, bool top, float height)
     {
-        var bar = CodeWindows.Fill(Node, name, FindPalette.HudBar).Node;
+        var fill = CodeWindows.Fill(Node, name, FindPalette.HudBar);
+        FindLook.Framed(fill);
+        var bar = fill.Node;
         float y = top ? 1 : 0;
         bar.RectTransform!.AnchorMin = new Vector2(0, y);
         bar.RectTransform.AnchorMax = new Vector2(1, y);
@@ -305,6 +307,8 @@ public sealed class MainWindow : WindowBase
     public int SidesDis { get; private set; } = kSidesDis;
     public const int kSidesDis = 40;
     public const float kDockHeight = 190;
+    /// <summary>The side of a dock button's picture.</summary>
+    const float kDockPicture = 64;
 
     void BuildDock()
     {
@@ -319,6 +323,11 @@ public sealed class MainWindow : WindowBase
             var label = button.Node.GetComponentInChildren<Text>()!;
             label.FontSize = 28;
             label.Color = FindPalette.Moon;
+            // The page's picture over its name.
+            var picture = SceneGlobalArt.Picture(button.Node, "Picture", SceneGlobalArt.Get(app, SceneGlobalArt.kDock[i]), new Vector2(kDockPicture, kDockPicture), new Color(0, 0, 0, 0));
+            picture.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
+            label.Node.RectTransform!.AnchoredPosition = new Vector2(0, -40);
+            label.Node.RectTransform.SetSize(new Vector2(180, 40));
             var mark = CodeWindows.Fill(button.Node, "BgMark", FindPalette.Accent, catchInput: false).Node;
             mark.RectTransform!.Stretch(0, 0, 0, 118);
             mark.SetActive(false);

@@ -210,12 +210,14 @@ public abstract class SceneStrip : Component
     {
         var state = SceneLock.SceneIsLock(app, info);
         var record = app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
-        var card = CodeWindows.Fill(parent, "Scene_" + info.SceneId, SceneLock.IsLocked(state) ? FindPalette.Locked : FindPalette.Panel).Node;
+        var plate = CodeWindows.Fill(parent, "Scene_" + info.SceneId, SceneLock.IsLocked(state) ? FindPalette.Locked : FindPalette.Panel);
+        FindLook.Framed(plate);
+        var card = plate.Node;
         card.RectTransform!.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         card.RectTransform.SetSize(kCardSize);
         // The scene's picture on the left, its name, state and moons beside it.
         var icon = SceneCard.PlaceIcon(card, kCardSize, kIconSide);
-        CodeWindows.Label(card, "Name", info.SceneNameText, 46, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 72));
+        FindLook.TitleRibbon(CodeWindows.Label(card, "Name", info.SceneNameText, 46, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 72)));
         bool end = info.Type == SceneInfo.SceneType.EndSeparator;
         var status = end ? FindTexts.Get(app, EndWindow.kStatusText) : SceneLock.LockText(app, info, state)
             ?? FindTexts.BetweenPlaysOf(app, info, record);
@@ -461,11 +463,15 @@ public sealed class SceneSelectorSceneInfo : Component
 
     /// <summary>The panel's distance from its page's top and its height; <see cref="kBottom"/> is where it ends.</summary>
     public const float kTop = 110, kHeight = 300, kBottom = kTop + kHeight;
+    /// <summary>The width of the ribbon under the panel's title, which names whichever scene is chosen.</summary>
+    const float kTitleRibbon = 680;
 
     /// <summary>Builds the panel at the top of <paramref name="parent"/>, empty until a scene is given.</summary>
     public static SceneSelectorSceneInfo Create(Node parent, GlobalObjects? app)
     {
-        var node = CodeWindows.Fill(parent, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false).Node;
+        var panel = CodeWindows.Fill(parent, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false);
+        FindLook.Framed(panel);
+        var node = panel.Node;
         var info = node.AddComponent<SceneSelectorSceneInfo>();
         info.mApp = app;
         info.Build();
@@ -482,6 +488,7 @@ public sealed class SceneSelectorSceneInfo : Component
         // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
         rt.AnchoredPosition = new Vector2(0, -kTop);
         mTitle = CodeWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
+        FindLook.TitleRibbon(mTitle, kTitleRibbon);
         mProgress = CodeWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
         mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
         mLockImage = CodeWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;

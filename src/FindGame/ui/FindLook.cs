@@ -58,22 +58,34 @@ public static class FindLook
     /// Lays a ribbon under a window's title, behind it: about as wide as its words with room at both ends (a glyph is
     /// taken as a little over half the text's size wide), no wider than the title's box.
     /// </summary>
-    public static void TitleRibbon(Text title)
+    public static void TitleRibbon(Text title, float? width = null)
     {
         if (title.Node.Parent is not { } parent || title.Node.RectTransform is not { } box) return;
         if (FindPieceArt.Piece(AppOf(title.Node), FindPieces.Ribbon) is not { } sprite) return;
-        float width = Math.Clamp(title.Value.Length * title.FontSize * 0.56f + 2 * kRibbonEnds, 4 * kRibbonEnds, box.SizeDelta.X);
+        // A title whose words change (a panel naming the scene chosen) gives the ribbon's width instead.
+        width ??= Math.Clamp(title.Value.Length * title.FontSize * 0.56f + 2 * kRibbonEnds, 4 * kRibbonEnds, box.SizeDelta.X);
         var node = Node.CreateUI(title.Node.Name + "Ribbon", parent);
         node.RectTransform!.AnchorMin = box.AnchorMin;
         node.RectTransform.AnchorMax = box.AnchorMax;
         // As tall as a line of the title and a little more: letters with tails keep clear of its lower edge.
-        node.RectTransform.SetSize(new System.Numerics.Vector2(width, title.FontSize * kRibbonLine + kRibbonRise));
+        node.RectTransform.SetSize(new System.Numerics.Vector2(width.Value, title.FontSize * kRibbonLine + kRibbonRise));
         node.RectTransform.AnchoredPosition = box.AnchoredPosition;
         node.SiblingIndex = title.Node.SiblingIndex;
         var ribbon = node.AddComponent<Image>();
         ribbon.Sprite = sprite;
         ribbon.Type = ImageType.Sliced;
         ribbon.RaycastTarget = false;
+    }
+
+    /// <summary>
+    /// A screen's own bar or panel, or a card standing on a screen (the main window's header and dock, the strip's
+    /// scene panel and its cards): on a plate in its own colour, framed in moonlight as a window's own panel is.
+    /// </summary>
+    public static void Framed(Image surface)
+    {
+        var app = AppOf(surface.Node);
+        if (!FindPieceArt.Apply(app, surface, FindPieces.Plate)) return;
+        if (surface.Node.Find(kRim) == null) AddRim(app, surface.Node);
     }
 
     static void AddRim(GlobalObjects? app, Node panel)

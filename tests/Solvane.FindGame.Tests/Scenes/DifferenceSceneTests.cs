@@ -64,9 +64,10 @@ public sealed class DifferenceSceneTests : IDisposable
         int shown = FrameShown(tapped);
         Tap(tapped);
         Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
-        // The tapped copy fades the frame it shows; its hidden frame stays hidden.
-        Assert.Equal(Actor.kFoundAlpha, tapped.BodyPart[shown]!.Alpha, 3);
+        // Both copies keep showing the difference as it was, each frame as before: the rings mark it, nothing dims it.
+        Assert.Equal(1, tapped.BodyPart[shown]!.Alpha, 3);
         Assert.Equal(0, tapped.BodyPart[1 - shown]!.Alpha);
+        Assert.Equal(1, logic.actorList1[0].BodyPart[1 - shown]!.Alpha, 3);
         Assert.Equal(0.2f, hud.progress, 3);
         Assert.NotNull(logic.actorList1[0].Node.Find(SceneDifferenceLogic.kDiffFoundOut));
         Assert.NotNull(logic.actorList2[0].Node.Find(SceneDifferenceLogic.kDiffFoundOut));

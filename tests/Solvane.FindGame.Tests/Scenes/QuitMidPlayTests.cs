@@ -57,10 +57,14 @@ public sealed class QuitMidPlayTests
             if (resumed.SceneUI is SceneUIBase hud && hud.Node.Find("IconItem_" + name + "/Tick") is { } tick) Assert.True(tick.ActiveSelf, name + " is not ticked");
         if (resumed.GetComponent<SceneDifferenceLogic>() is { } differences)
         {
-            // Each difference found is ringed in both copies, and the bar counts them.
+            // Each difference found is ringed in both copies, not dimmed, and the bar counts them.
             foreach (var name in found)
                 foreach (var copy in new[] { differences.actorList1, differences.actorList2 })
-                    Assert.NotNull(copy.Single(a => a.ActorName == resumed.KeyActorList.Single(k => k.Name == name).ActorName).Node.Find(SceneDifferenceLogic.kDiffFoundOut));
+                {
+                    var same = copy.Single(a => a.ActorName == resumed.KeyActorList.Single(k => k.Name == name).ActorName);
+                    Assert.NotNull(same.Node.Find(SceneDifferenceLogic.kDiffFoundOut));
+                    Assert.Equal(1, same.BodyPart.OfType<Image>().Max(p => p.Alpha), 3);
+                }
             Assert.Equal(2f / resumed.SceneInfo!.GetMission(resumed.SceneData), ((SceneDifferenceWindow)resumed.SceneUI!).progress, 3);
         }
         if (resumed.GetComponent<SceneTextLogic>() is { } words)

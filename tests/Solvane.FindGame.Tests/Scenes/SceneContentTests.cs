@@ -438,19 +438,24 @@ public sealed class TreaterSceneTests : IDisposable
 /// <summary>The checker's rules of a hidden-object scene, over a small scene of its own: objects clear of the HUD, partly covered, with extra objects.</summary>
 public sealed class HiddenSceneContentTests
 {
-    /// <summary>Four keys in a row across the middle, each with a cover over its right side, and four extra objects below.</summary>
+    /// <summary>
+    /// Four keys across the picture, each on a shelf of its own, high up, low down and between, each with a cover
+    /// over its right side and an extra object behind it.
+    /// </summary>
     static JsonObject Hidden()
     {
         var actors = new JsonArray();
         var covers = new JsonArray();
+        var surfaces = new JsonArray();
         for (int i = 0; i < 4; i++)
         {
-            float x = -360 + i * 240;
-            actors.Add(new JsonObject { ["name"] = "k" + i, ["sprite"] = "p", ["icon"] = "p", ["x"] = x, ["y"] = 0, ["w"] = 120, ["h"] = 120, ["key"] = true, ["rot"] = 20 });
-            covers.Add(new JsonObject { ["sprite"] = "p", ["x"] = x + 70, ["y"] = 0, ["w"] = 100, ["h"] = 100 });
-            covers.Add(new JsonObject { ["sprite"] = "p", ["x"] = x, ["y"] = -300, ["w"] = 120, ["h"] = 120, ["layer"] = "back", ["extra"] = true });
+            float x = -360 + i * 240, y = new[] { 0f, 460f, 160f, -480f }[i];
+            actors.Add(new JsonObject { ["name"] = "k" + i, ["sprite"] = "p", ["icon"] = "p", ["x"] = x, ["y"] = y, ["w"] = 120, ["h"] = 120, ["key"] = true, ["rot"] = 20 });
+            covers.Add(new JsonObject { ["sprite"] = "p", ["x"] = x + 70, ["y"] = y - 10, ["w"] = 100, ["h"] = 100 });
+            covers.Add(new JsonObject { ["sprite"] = "p", ["x"] = x - 20, ["y"] = y + 10, ["w"] = 120, ["h"] = 120, ["layer"] = "back", ["extra"] = true });
+            surfaces.Add(new JsonObject { ["x0"] = -540, ["x1"] = 540, ["y0"] = y - 60, ["y1"] = y - 60 });
         }
-        return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers };
+        return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers, ["surfaces"] = surfaces };
     }
 
     /// <summary>The checker's problems with scene 1 of mission and star total 4 whose bundle holds <paramref name="template"/>, picture "p" and the <paramref name="pictures"/>.</summary>
@@ -616,6 +621,69 @@ public sealed class HiddenSceneContentTests
     public void The_checker_refuses_clutter_heaped_in_one_place_rather_than_spread_through_the_picture(int columns, int rows, int heaped, float x, float y, string? problem)
     {
         var found = SceneContentCheck.Spread(SceneTemplate.Read("t", System.Text.Encoding.UTF8.GetBytes(Cluttered(columns, rows, heaped, x, y).ToJsonString()))!).ToList();
+        if (problem == null) Assert.Empty(found);
+        else Assert.Contains(found, p => p.StartsWith(problem, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A small place: a shelf high on the left, one in the middle on the right, the floor below; six objects of
+    /// different sizes and four clutter pieces standing on them, so each band of the picture holds some.
+    /// </summary>
+    static JsonObject Place()
+    {
+        var actors = new JsonArray();
+        var covers = new JsonArray();
+        foreach (var (x, foot, size) in new[] { (-400f, 400f, 90f), (-150f, 400f, 110f), (200f, 0f, 100f), (420f, 0f, 120f), (-300f, -360f, 95f), (250f, -650f, 105f) })
+            actors.Add(new JsonObject { ["name"] = "a" + actors.Count, ["sprite"] = "p", ["x"] = x, ["y"] = foot + size * 0.42f, ["w"] = size, ["h"] = size, ["key"] = true });
+        foreach (var (x, foot, size) in new[] { (-250f, 400f, 80f), (300f, 0f, 90f), (0f, -360f, 100f), (-100f, -650f, 110f) })
+            covers.Add(new JsonObject { ["sprite"] = "q", ["x"] = x, ["y"] = foot + size * 0.42f, ["w"] = size, ["h"] = size, ["layer"] = "back" });
+        var surfaces = new JsonArray(
+            new JsonObject { ["x0"] = -540, ["x1"] = 0, ["y0"] = 400, ["y1"] = 400 },
+            new JsonObject { ["x0"] = 0, ["x1"] = 540, ["y0"] = 0, ["y1"] = 0 },
+            new JsonObject { ["x0"] = -520, ["x1"] = 520, ["y0"] = -770, ["y1"] = -300 });
+        return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers, ["surfaces"] = surfaces };
+    }
+
+    static void Set(JsonObject template, int actor, float x, float foot, float size)
+    {
+        var row = (JsonObject)((JsonArray)template["actors"]!)[actor]!;
+        (row["x"], row["y"], row["w"], row["h"]) = (x, foot + size * 0.42f, size, size);
+    }
+
+    [Theory]
+    [InlineData("a place", null)]
+    // An object hanging in the air between the shelves.
+    [InlineData("floating", "1 of its 10 things rest on no surface (the actor a2)")]
+    // A clutter piece sunk through its shelf.
+    [InlineData("sunk", "1 of its 10 things rest on no surface (the clutter piece q)")]
+    [InlineData("no surfaces", "its backdrop names no surface")]
+    // Everything on the floor: the top half is empty sky.
+    [InlineData("all on the floor", "band 1 of 4 from the top holds 0")]
+    // Four faces of one size straight down the picture, as two plain columns of emoji stood.
+    [InlineData("column", "4 objects of one size stand in a plain column")]
+    [InlineData("row", "4 objects of one size stand in a plain row")]
+    public void The_checker_refuses_a_pile_objects_in_mid_air_an_empty_band_or_objects_in_plain_rows(string change, string? problem)
+    {
+        var template = Place();
+        switch (change)
+        {
+            case "floating": Set(template, 2, 200, 200, 100); break;
+            case "sunk": ((JsonObject)((JsonArray)template["covers"]!)[1]!)["y"] = -60; break;
+            case "no surfaces": template.Remove("surfaces"); break;
+            case "all on the floor":
+                for (int i = 0; i < 6; i++) Set(template, i, -450 + i * 180, -700 + i * 60, 90 + i * 5);
+                foreach (var c in (JsonArray)template["covers"]!) c!["y"] = -600;
+                break;
+            case "column":
+                for (int i = 0; i < 4; i++) Set(template, i, 0, new[] { 400f, 0f, -360f, -650f }[i], 100);
+                ((JsonArray)template["surfaces"]!)[0]!["x1"] = 100;
+                ((JsonArray)template["surfaces"]!)[1]!["x0"] = -100;
+                break;
+            case "row":
+                for (int i = 0; i < 4; i++) Set(template, i, -450 + i * 240, -650, 100);
+                break;
+        }
+        var found = SceneContentCheck.Piles(SceneTemplate.Read("t", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()))!, null, 4).ToList();
         if (problem == null) Assert.Empty(found);
         else Assert.Contains(found, p => p.StartsWith(problem, StringComparison.Ordinal));
     }

@@ -1,0 +1,53 @@
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The main window of the shipped find game with its window pieces, as the player first sees it.</summary>
+public sealed class MainWindowLookTests
+{
+    static void AssertFramed(Node surface, string what)
+    {
+        Assert.Equal(FindPieces.Plate.Name, surface.GetComponent<Image>()?.Sprite?.Name);
+        var rim = surface.Find(FindLook.kRim)?.GetComponent<Image>();
+        Assert.True(rim?.Sprite != null, what + " has no moonlit frame");
+        Assert.Equal(0, rim!.Node.SiblingIndex);
+    }
+
+    [Fact]
+    public void The_header_the_dock_the_scene_panel_and_the_strip_cards_are_framed_plates_their_names_on_ribbons()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var main = game.OpenMain();
+        game.h.host.Step(2);
+        AssertFramed(main.Node.Find("PlayerInfoBar")!, "the header");
+        var dock = main.Node.Find("Dock")!;
+        AssertFramed(dock, "the dock");
+        // Each page's button shows its picture over its name, both inside the button.
+        for (int i = 0; i < SceneGlobalArt.kDock.Length; i++)
+        {
+            var button = dock.Find("Button" + (i + 1))!;
+            var picture = button.Find("Picture")!.GetComponent<Image>()!;
+            Assert.Equal(SceneGlobalArt.kDock[i], picture.Sprite?.Name);
+            var (inner, pictureBox, labelBox) = (button.RectTransform!.ScreenRect, picture.Node.RectTransform!.ScreenRect, button.Find("Label")!.RectTransform!.ScreenRect);
+            Assert.True(inner.Contains(pictureBox.Center) && inner.Contains(labelBox.Center) && pictureBox.Y != labelBox.Y, "button " + (i + 1));
+            Assert.True(Math.Abs(pictureBox.Center.Y - labelBox.Center.Y) >= (pictureBox.Height + labelBox.Height) / 2 - 1, "the picture of button " + (i + 1) + " lies over its name");
+        }
+        var strip = main.strip!;
+        var panel = strip.Node.Find("SceneSelectorInfo")!;
+        AssertFramed(panel, "the scene panel");
+        var title = panel.Find("TitleName")!.GetComponent<Text>()!;
+        Assert.NotEqual("", title.Value);
+        // The panel's ribbon lies behind its title, wide enough for a scene's name.
+        var ribbon = panel.Find("TitleNameRibbon")!;
+        Assert.NotNull(ribbon.GetComponent<Image>()!.Sprite);
+        Assert.True(ribbon.SiblingIndex < title.Node.SiblingIndex);
+        Assert.True(ribbon.RectTransform!.SizeDelta.X >= title.Value.Length * title.FontSize * 0.5f, "the ribbon is narrower than " + title.Value);
+        var card = strip.content!.Find("Scene_1")!;
+        AssertFramed(card, "the first scene's card");
+        var name = card.Find("Name")!;
+        var nameRibbon = card.Find("NameRibbon")!;
+        Assert.NotNull(nameRibbon.GetComponent<Image>()!.Sprite);
+        Assert.True(nameRibbon.SiblingIndex < name.SiblingIndex);
+    }
+}
