@@ -22,7 +22,11 @@ public sealed record AvatarSetInfo(string Package, string Version, string CorePa
 /// icon turns clockwise by <see cref="Turn"/> degrees about its centre.
 /// </summary>
 public sealed record ArtLayer(string? Set, string? Icon, string? Shape, float Scale, float X, float Y, string? Tint, float Amount,
-    float Alpha, bool Flip, float W, float H, string? Color, string? Rim, float Turn = 0);
+    float Alpha, bool Flip, float W, float H, string? Color, string? Rim, float Turn = 0)
+{
+    /// <summary>A building site's own look among its kind's (<see cref="PlacePainter.DrawSite"/>).</summary>
+    public int Variant { get; init; }
+}
 
 /// <summary>
 /// A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels from its layers, or a
@@ -108,7 +112,7 @@ public sealed class ArtMapping
                 else if (a.Value.TryGetProperty("place", out _))
                     layers.AddRange(Place(a.Value, at, sets, first));
                 else if (a.Value.TryGetProperty("site", out _))
-                    layers.Add(Site(a.Value, at, first));
+                    layers.Add(Site(a.Value, at, first) with { Variant = SiteVariant(a.Name) });
                 else
                     layers.Add(Layer(a.Value, at, sets, first, pictureLevel: true));
                 if (layers.Count == 0) throw new ArtException($"{at}: no layers");
@@ -156,6 +160,16 @@ public sealed class ArtMapping
     }
 
     const string kIconSite = PlacePainter.kPlannedKind;
+
+    /// <summary>
+    /// A site's look among its kind's, from its picture's name: a task's site ("task1204_site.png") takes its place in
+    /// the area (4), so the sites of one area all differ; a site named without a number takes the first.
+    /// </summary>
+    static int SiteVariant(string asset)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(asset, @"(\d+)");
+        return m.Success ? int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture) % 100 % 16 : 0;
+    }
     static readonly HashSet<string> sSiteKeys = ["site", "plan", "color", "size"];
 
     /// <summary>

@@ -104,12 +104,12 @@ public static class IconPainter
         ArtMapping.TryHex(layer.Color!, out var c);
         if (layer.Icon == null)
         {
-            PlacePainter.DrawSite(canvas, kind, size, new SKColor(c.R, c.G, c.B));
+            PlacePainter.DrawSite(canvas, kind, size, new SKColor(c.R, c.G, c.B), variant: layer.Variant);
             return bitmap;
         }
         using var icon = IconLayer(layer with { Shape = null }, sets, size);
         using var plan = SKImage.FromBitmap(icon);
-        PlacePainter.DrawSite(canvas, kind, size, new SKColor(c.R, c.G, c.B), plan);
+        PlacePainter.DrawSite(canvas, kind, size, new SKColor(c.R, c.G, c.B), plan, layer.Variant);
         return bitmap;
     }
 
@@ -120,11 +120,6 @@ public static class IconPainter
         canvas.Clear(SKColors.Transparent);
         ArtMapping.TryHex(layer.Color!, out var c);
         var fill = new SKColor(c.R, c.G, c.B);
-        if (PlacePainter.IsSite(layer.Shape!, out var built))
-        {
-            PlacePainter.DrawSite(canvas, built, size, fill);
-            return bitmap;
-        }
         if (PlacePainter.Kinds.ContainsKey(layer.Shape!))
         {
             PlacePainter.Draw(canvas, layer.Shape!, size, fill);

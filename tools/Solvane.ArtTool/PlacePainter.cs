@@ -97,7 +97,11 @@ public static class PlacePainter
     /// front; no thing of the icon set (the finished place shows that).
     /// </summary>
     /// <remarks>A <paramref name="plan"/> picture (an icon of the set, as large as the canvas) stands for the structure.</remarks>
-    public static void DrawSite(SKCanvas canvas, string kind, int size, SKColor colour, SKImage? plan = null)
+    /// <remarks>
+    /// <paramref name="variant"/> picks the site's own look among sixteen (which heaps lie in front, which way the braces
+    /// cross), so two sites of one kind side by side are told apart.
+    /// </remarks>
+    public static void DrawSite(SKCanvas canvas, string kind, int size, SKColor colour, SKImage? plan = null, int variant = 0)
     {
         if (plan == null ? !Kinds.ContainsKey(kind) : kind != kPlannedKind) throw new ArtException($"unknown place \"{kind}\" ({string.Join(", ", Kinds.Keys)})");
         canvas.Save();
@@ -127,8 +131,8 @@ public static class PlacePainter
             canvas.Restore();
         }
         canvas.Restore();
-        Scaffold(canvas);
-        Materials(canvas);
+        Scaffold(canvas, crossed: (variant & 8) != 0);
+        Materials(canvas, variant);
         canvas.Restore();
     }
 
@@ -138,12 +142,15 @@ public static class PlacePainter
     static readonly SKColor kEarth = new(0xB0, 0x8A, 0x5E), kBrick = new(0xC2, 0x55, 0x3F), kPlank = new(0xD9, 0xA4, 0x62);
 
     // Poles, two walkways and cross braces, the poles tied where the boards meet them.
-    static void Scaffold(SKCanvas c)
+    static void Scaffold(SKCanvas c, bool crossed)
     {
         var pole = Painting.Darken(kWood, 0.1f);
         using var brace = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = pole, StrokeCap = SKStrokeCap.Round };
         using var braceRim = Rim(pole, 1.5f);
-        foreach (var (x0, y0, x1, y1) in new[] { (28f, 92f, 122f, 36f), (134f, 36f, 228f, 92f), (28f, 156f, 122f, 100f), (134f, 100f, 228f, 156f) })
+        var braces = crossed
+            ? new[] { (28f, 36f, 122f, 92f), (134f, 92f, 228f, 36f), (28f, 100f, 122f, 156f), (134f, 156f, 228f, 100f) }
+            : new[] { (28f, 92f, 122f, 36f), (134f, 36f, 228f, 92f), (28f, 156f, 122f, 100f), (134f, 100f, 228f, 156f) };
+        foreach (var (x0, y0, x1, y1) in braces)
         {
             c.DrawLine(x0, y0, x1, y1, brace);
             c.DrawLine(x0, y0, x1, y1, braceRim);
@@ -157,25 +164,54 @@ public static class PlacePainter
         }
     }
 
-    // A stack of planks on the left, a heap of bricks on the right, a striped barrier between them.
-    static void Materials(SKCanvas c)
+    // On the left a stack of planks or a heap of sand with a shovel in it, on the right a heap of bricks or a stack
+    // of stone blocks, between them a striped barrier or a bucket.
+    static void Materials(SKCanvas c, int variant)
     {
-        for (int i = 0; i < 3; i++)
-            Box(c, new SKRect(20 + i * 4, 206 - i * 11, 94 + i * 4, 216 - i * 11), i % 2 == 0 ? kPlank : Painting.Darken(kPlank, 0.12f), 2);
-        foreach (var (x, y) in new[] { (170f, 204f), (192f, 204f), (214f, 204f), (181f, 193f), (203f, 193f), (192f, 182f) })
-            Box(c, new SKRect(x - 10, y, x + 10, y + 10), kBrick, 2);
-        Box(c, new SKRect(104, 196, 150, 206), new SKColor(0xFA, 0xF6, 0xEE), 3);
-        using var stripe = new SKPaint { IsAntialias = true, Color = new SKColor(0xE2, 0x45, 0x53) };
-        c.Save();
-        c.ClipRect(new SKRect(104, 196, 150, 206));
-        for (float x = 100; x < 154; x += 14)
+        if ((variant & 1) == 0)
+            for (int i = 0; i < 3; i++)
+                Box(c, new SKRect(20 + i * 4, 206 - i * 11, 94 + i * 4, 216 - i * 11), i % 2 == 0 ? kPlank : Painting.Darken(kPlank, 0.12f), 2);
+        else
         {
-            var s = new SKPathBuilder();
-            s.MoveTo(x, 206); s.LineTo(x + 7, 206); s.LineTo(x + 17, 196); s.LineTo(x + 10, 196); s.Close();
-            c.DrawPath(Done(s), stripe);
+            var heap = new SKPathBuilder();
+            heap.MoveTo(16, 218); heap.CubicTo(30, 176, 76, 176, 96, 218); heap.Close();
+            using (var sand = Fill(new SKColor(0xE3, 0xC0, 0x7A), 184, 218)) c.DrawPath(Done(heap), sand);
+            using (var rim = Rim(new SKColor(0xE3, 0xC0, 0x7A), 2f)) c.DrawPath(Done(heap), rim);
+            using var handle = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = kWood, StrokeCap = SKStrokeCap.Round };
+            c.DrawLine(64, 196, 84, 156, handle);
+            Box(c, new SKRect(54, 192, 70, 208), new SKColor(0x8A, 0x94, 0xA0), 3);
         }
-        c.Restore();
-        foreach (float x in new[] { 108f, 142f }) Box(c, new SKRect(x - 2, 204, x + 2, 218), new SKColor(0x5A, 0x4A, 0x40), 1);
+        if ((variant & 2) == 0)
+            foreach (var (x, y) in new[] { (170f, 204f), (192f, 204f), (214f, 204f), (181f, 193f), (203f, 193f), (192f, 182f) })
+                Box(c, new SKRect(x - 10, y, x + 10, y + 10), kBrick, 2);
+        else
+            foreach (var (x0, y0, x1) in new[] { (164f, 196f, 196f), (198f, 196f, 230f), (178f, 176f, 214f) })
+                Box(c, new SKRect(x0, y0, x1, y0 + 20), kStone, 3);
+        if ((variant & 4) == 0)
+        {
+            Box(c, new SKRect(104, 196, 150, 206), new SKColor(0xFA, 0xF6, 0xEE), 3);
+            using var stripe = new SKPaint { IsAntialias = true, Color = new SKColor(0xE2, 0x45, 0x53) };
+            c.Save();
+            c.ClipRect(new SKRect(104, 196, 150, 206));
+            for (float x = 100; x < 154; x += 14)
+            {
+                var s = new SKPathBuilder();
+                s.MoveTo(x, 206); s.LineTo(x + 7, 206); s.LineTo(x + 17, 196); s.LineTo(x + 10, 196); s.Close();
+                c.DrawPath(Done(s), stripe);
+            }
+            c.Restore();
+            foreach (float x in new[] { 108f, 142f }) Box(c, new SKRect(x - 2, 204, x + 2, 218), new SKColor(0x5A, 0x4A, 0x40), 1);
+        }
+        else
+        {
+            var bucket = new SKPathBuilder();
+            bucket.MoveTo(112, 192); bucket.LineTo(142, 192); bucket.LineTo(138, 218); bucket.LineTo(116, 218); bucket.Close();
+            var grey = new SKColor(0x8A, 0x94, 0xA0);
+            using (var f = Fill(grey, 192, 218)) c.DrawPath(Done(bucket), f);
+            using (var r = Rim(grey, 2f)) c.DrawPath(Done(bucket), r);
+            using var bail = Rim(grey, 2f);
+            c.DrawArc(new SKRect(114, 178, 140, 204), 180, 180, false, bail);
+        }
     }
 
     static readonly SKColor kWood = new(0xA8, 0x6E, 0x3F), kGrass = new(0x7C, 0xB8, 0x5A), kStone = new(0xB8, 0xB2, 0xA6);

@@ -72,7 +72,7 @@ public sealed class RoleSkeletons
     public Func<int, Sprite?> vehicle = _ => null;
 
     /// <summary>The side of a car's picture, world units: about as long as the shapes' car.</summary>
-    const float kVehicle = 2.3f;
+    const float kVehicle = 1.7f;
 
     /// <summary>The side of a portrait figure's picture, from its waist to the top of its hair, world units.</summary>
     const float kBust = 1.2f;
@@ -100,6 +100,7 @@ public sealed class RoleSkeletons
             var r = picture.AddComponent<SpriteRenderer>();
             r.Sprite = look;
             r.Size = new Vector2(kVehicle);
+            r.FollowsMirror = true;
             new Node("Face", content) { LocalPosition = new Vector3(kVehicle * 0.45f, 0.55f, 0f) };
         }
         else if (car)
