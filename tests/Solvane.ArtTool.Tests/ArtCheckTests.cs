@@ -98,6 +98,27 @@ public sealed class ArtCheckTests : IDisposable
     }
 
     [Fact]
+    public void Every_shipped_building_site_is_drawn_as_the_place_being_built() => Assert.Empty(ArtCheck.UnbuiltSites(mMapping));
+
+    [Theory]
+    // A crane icon holding the goods the task makes: the look of a site the map showed before.
+    [InlineData("""{ "layers": [ { "icon": "building-construction" }, { "icon": "cookie", "scale": 0.45 } ] }""", "is drawn as the icon noto:building-construction, not as a place being built")]
+    // A site planning a bench where the task builds a stall.
+    [InlineData("""{ "site": "bench" }""", "builds a bench, but map_parts/task107_built.png is a stall")]
+    [InlineData("""{ "site": "stall" }""", null)]
+    // A building the tool has no kind for, planned as its icon.
+    [InlineData("""{ "site": "icon", "plan": "house" }""", null)]
+    public void A_site_that_does_not_show_what_is_built_there_is_named(string site, string? why)
+    {
+        var mapping = Mapping($$"""
+            "map_parts": { "task107_site.png": {{site}}, "task107_built.png": { "place": "stall", "icon": "cookie" } }
+            """);
+        var wrong = ArtCheck.UnbuiltSites(mapping);
+        if (why == null) Assert.Empty(wrong);
+        else Assert.Contains(why, Assert.Single(wrong));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_picture_counts_as_missing()
     {
         File.WriteAllText(Path.Combine(mFolder, "findgame", "ui_diamond.png"), "not a picture");

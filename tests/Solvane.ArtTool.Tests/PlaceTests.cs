@@ -72,6 +72,65 @@ public sealed class PlaceTests
         Assert.Equal(0, bitmap.GetPixel(126, 1).Alpha);
     }
 
+    [Theory]
+    [InlineData("""{ "site": "castle" }""", "unknown place \"castle\" to build")]
+    [InlineData("""{ "site": "icon" }""", "needs its \"plan\"")]
+    [InlineData("""{ "site": "stall", "plan": "house" }""", "planned by its kind")]
+    [InlineData("""{ "site": "stall", "icon": "pie" }""", "unknown key \"icon\"")]
+    public void A_site_the_painter_cannot_draw_fails_naming_the_picture(string picture, string why)
+    {
+        var ex = Assert.Throws<ArtException>(() => Parse(picture));
+        Assert.Contains("map_parts/task504_built.png", ex.Message);
+        Assert.Contains(why, ex.Message);
+    }
+
+    static SKBitmap Drawn(Action<SKCanvas> draw)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(128, 128, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        draw(canvas);
+        return bitmap;
+    }
+
+    /// <summary>
+    /// A site is the place it will be, being built: its lower part the finished structure, its upper part only a faint
+    /// plan behind the scaffold, with the builders' materials on the ground.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_site_shows_its_place_built_up_to_the_scaffold_and_faint_above(string kind)
+    {
+        var colour = new SKColor(0xE2, 0x45, 0x53);
+        using var site = Drawn(c => PlacePainter.DrawSite(c, kind, 128, colour));
+        using var built = Drawn(c => PlacePainter.Draw(c, kind, 128, colour));
+        // The scaffold, the materials and the dug earth alone: a site planned as an empty picture.
+        using var empty = new SKBitmap(new SKImageInfo(128, 128, SKColorType.Rgba8888, SKAlphaType.Premul));
+        empty.Erase(SKColors.Transparent);
+        using var plan = SKImage.FromBitmap(empty);
+        using var bare = Drawn(c => PlacePainter.DrawSite(c, PlacePainter.kPlannedKind, 128, colour, plan));
+        int solid = 0, below = 0, faint = 0, above = 0;
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                // Only where the scaffold and the materials leave the structure in view.
+                if (bare.GetPixel(x, y).Alpha > 0) continue;
+                var b = built.GetPixel(x, y);
+                if (b.Alpha < 250 || PixelOnGround(y)) continue;
+                var s = site.GetPixel(x, y);
+                if (y < 60) { above++; if (s.Alpha < 200) faint++; }
+                else if (y >= 72) { below++; if (s == b) solid++; }
+            }
+        Assert.True(below + above > 60, $"{kind}: the scaffold hides the place it builds");
+        Assert.True(solid >= below * 9 / 10, $"{kind}: only {solid} of {below} pixels of its lower part show it built");
+        if (above > 40) Assert.True(faint > above / 2, $"{kind}: only {faint} of {above} pixels above the scaffold's boards are a faint plan");
+        // Planks lie on the ground at the front on the left.
+        var plank = site.GetPixel(24, 104);
+        Assert.True(plank.Alpha == 255 && plank.Red > plank.Blue + 40, $"{kind}: no planks at the front ({plank})");
+    }
+
+    static bool PixelOnGround(int y) => y >= 89;
+
     [Fact]
     public void An_unknown_kind_is_refused_when_drawn()
     {

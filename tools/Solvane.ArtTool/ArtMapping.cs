@@ -22,7 +22,11 @@ public sealed record AvatarSetInfo(string Package, string Version, string CorePa
 /// icon turns clockwise by <see cref="Turn"/> degrees about its centre.
 /// </summary>
 public sealed record ArtLayer(string? Set, string? Icon, string? Shape, float Scale, float X, float Y, string? Tint, float Amount,
-    float Alpha, bool Flip, float W, float H, string? Color, string? Rim, float Turn = 0);
+    float Alpha, bool Flip, float W, float H, string? Color, string? Rim, float Turn = 0)
+{
+    /// <summary>A building site's own look among its kind's (<see cref="PlacePainter.DrawSite"/>).</summary>
+    public int Variant { get; init; }
+}
 
 /// <summary>
 /// A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels from its layers, or a
@@ -107,6 +111,8 @@ public sealed class ArtMapping
                     foreach (var l in ls.EnumerateArray()) layers.Add(Layer(l, at, sets, first));
                 else if (a.Value.TryGetProperty("place", out _))
                     layers.AddRange(Place(a.Value, at, sets, first));
+                else if (a.Value.TryGetProperty("site", out _))
+                    layers.Add(Site(a.Value, at, first) with { Variant = SiteVariant(a.Name) });
                 else
                     layers.Add(Layer(a.Value, at, sets, first, pictureLevel: true));
                 if (layers.Count == 0) throw new ArtException($"{at}: no layers");
@@ -151,6 +157,43 @@ public sealed class ArtMapping
         yield return new ArtLayer(set, null, kind, 1f, 0f, 0f, null, 1f, 1f, false, 1f, 1f, colour, null);
         foreach (var (scale, x, y) in k.Spots)
             yield return new ArtLayer(set, icon, null, scale, x, y, null, 1f, 1f, false, 0.5f, 0.5f, null, null);
+    }
+
+    const string kIconSite = PlacePainter.kPlannedKind;
+
+    /// <summary>
+    /// A site's look among its kind's, from its picture's name: a task's site ("task1204_site.png") takes its place in
+    /// the area (4), so the sites of one area all differ; a site named without a number takes the first.
+    /// </summary>
+    static int SiteVariant(string asset)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(asset, @"(\d+)");
+        return m.Success ? int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture) % 100 % 16 : 0;
+    }
+    static readonly HashSet<string> sSiteKeys = ["site", "plan", "color", "size"];
+
+    /// <summary>
+    /// A building site ({"site": "stall"}): the place of that kind while it is built (<see cref="PlacePainter.DrawSite"/>),
+    /// its plan in the place's colour (the kind's own without one); {"site": "icon", "plan": "house"} plans an icon of
+    /// the set (a building the tool draws no kind of) instead.
+    /// </summary>
+    static ArtLayer Site(JsonElement e, string at, string defaultSet)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (!sSiteKeys.Contains(p.Name)) throw new ArtException($"{at}: unknown key \"{p.Name}\" (a site takes {string.Join(", ", sSiteKeys)})");
+        string kind = e.GetProperty("site").GetString() ?? "";
+        string? plan = e.TryGetProperty("plan", out var pl) ? pl.GetString() : null;
+        if (kind == kIconSite)
+        {
+            if (string.IsNullOrEmpty(plan)) throw new ArtException($"{at}: a site planned as an icon needs its \"plan\"");
+            return new ArtLayer(defaultSet, plan, PlacePainter.kSitePrefix + kIconSite, 0.8f, 0f, -0.06f, null, 1f, 1f, false, 1f, 1f, "#FFFFFF", null);
+        }
+        if (plan != null) throw new ArtException($"{at}: a site of a kind is planned by its kind, not by \"plan\"");
+        if (!PlacePainter.Kinds.TryGetValue(kind, out var k))
+            throw new ArtException($"{at}: unknown place \"{kind}\" to build ({string.Join(", ", PlacePainter.Kinds.Keys)})");
+        string colour = e.TryGetProperty("color", out var c) ? c.GetString() ?? "" : k.Colour;
+        if (!TryHex(colour, out _)) throw new ArtException($"{at}: \"{colour}\" is not a colour #RRGGBB");
+        return new ArtLayer(defaultSet, null, PlacePainter.kSitePrefix + kind, 1f, 0f, 0f, null, 1f, 1f, false, 1f, 1f, colour, null);
     }
 
     static ArtLayer Layer(JsonElement e, string at, Dictionary<string, IconSetInfo> sets, string defaultSet, bool pictureLevel = false)
@@ -270,6 +313,32 @@ public static class ArtCheck
         }
         return unlike;
     }
+
+    /// <summary>
+    /// Every building site of the map ("map_parts/..._site.png") not drawn as a place being built (an icon of a crane
+    /// holding the goods, say), and every task site whose plan is not the kind of place its task builds
+    /// ("task504_site.png" beside "task504_built.png"), so a site always shows what will stand there.
+    /// </summary>
+    public static List<string> UnbuiltSites(ArtMapping mapping)
+    {
+        var wrong = new List<string>();
+        var byKey = mapping.Pictures.ToDictionary(p => p.Key);
+        foreach (var site in mapping.Pictures.Where(p => p.Group == MapParts && p.Asset.EndsWith(kSiteEnd, StringComparison.Ordinal)))
+        {
+            if (site.Layers.Count == 0 || site.Layers[0].Shape is not { } shape || !PlacePainter.IsSite(shape, out var kind))
+            {
+                wrong.Add($"{site.Key}: a building site is drawn as {Look(site)}, not as a place being built: give it {{ \"site\": KIND }} in {ArtMapping.FileName}");
+                continue;
+            }
+            string built = site.Key[..^kSiteEnd.Length] + "_built.png";
+            if (kind != PlacePainter.kPlannedKind && byKey.TryGetValue(built, out var b) && b.Layers.FirstOrDefault()?.Shape is { } builds
+                && PlacePainter.Kinds.ContainsKey(builds) && builds != kind)
+                wrong.Add($"{site.Key}: builds a {kind}, but {built} is a {builds}");
+        }
+        return wrong;
+    }
+
+    const string MapParts = "map_parts", kSiteEnd = "_site.png";
 
     static bool IsPng(string path)
     {

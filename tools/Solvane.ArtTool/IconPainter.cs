@@ -18,7 +18,8 @@ public static class IconPainter
             {
                 try
                 {
-                    using var part = layer.Icon != null ? IconLayer(layer, sets, size) : ShapeLayer(layer, size);
+                    using var part = layer.Shape != null && PlacePainter.IsSite(layer.Shape, out _) ? SiteLayer(layer, sets, size)
+                        : layer.Icon != null ? IconLayer(layer, sets, size) : ShapeLayer(layer, size);
                     using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(layer.Alpha * 255)) };
                     using var img = SKImage.FromBitmap(part);
                     canvas.DrawImage(img, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
@@ -92,6 +93,25 @@ public static class IconPainter
 
     static float Luma(float r, float g, float b) => 0.299f * r + 0.587f * g + 0.114f * b;
     static byte Premul(float v, float a) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * a * 255f);
+
+    // A building site; one planned as an icon of the set (a house) draws that icon as its plan.
+    static SKBitmap SiteLayer(ArtLayer layer, IconSets sets, int size)
+    {
+        PlacePainter.IsSite(layer.Shape!, out var kind);
+        var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        ArtMapping.TryHex(layer.Color!, out var c);
+        if (layer.Icon == null)
+        {
+            PlacePainter.DrawSite(canvas, kind, size, new SKColor(c.R, c.G, c.B), variant: layer.Variant);
+            return bitmap;
+        }
+        using var icon = IconLayer(layer with { Shape = null }, sets, size);
+        using var plan = SKImage.FromBitmap(icon);
+        PlacePainter.DrawSite(canvas, kind, size, new SKColor(c.R, c.G, c.B), plan, layer.Variant);
+        return bitmap;
+    }
 
     static SKBitmap ShapeLayer(ArtLayer layer, int size)
     {

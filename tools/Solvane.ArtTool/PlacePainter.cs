@@ -35,6 +35,8 @@ public static class PlacePainter
         ["rack"] = new("rack", [(0.22f, -0.14f, -0.1f), (0.22f, 0.14f, -0.1f), (0.22f, -0.14f, 0.13f), (0.22f, 0.14f, 0.13f)], "#A0683C"),
         // Resting on a garden bench.
         ["bench"] = new("bench", [(0.3f, 0.2f, -0.02f)], "#B5774A"),
+        // A garden wall of bricks between two piers: the wall is the thing, it holds nothing.
+        ["wall"] = new("wall", [], "#C2553F"),
         // Strung along a line between two poles.
         ["garland"] = new("garland", [(0.2f, -0.24f, -0.14f), (0.2f, 0f, -0.06f), (0.2f, 0.24f, -0.14f)], "#E15C66"),
     };
@@ -49,22 +51,167 @@ public static class PlacePainter
     {
         canvas.Save();
         canvas.Scale(size / kUnit);
+        Structure(canvas, kind, colour);
+        canvas.Restore();
+    }
+
+    static void Structure(SKCanvas c, string kind, SKColor colour)
+    {
         switch (kind)
         {
-            case "stall": Stall(canvas, colour); break;
-            case "table": Table(canvas, colour); break;
-            case "planter": Planter(canvas, colour); break;
-            case "sign": Sign(canvas, colour); break;
-            case "lamp": Lamp(canvas, colour); break;
-            case "plinth": Plinth(canvas, colour); break;
-            case "jetty": Jetty(canvas, colour); break;
-            case "canopy": Canopy(canvas, colour); break;
-            case "rack": Rack(canvas, colour); break;
-            case "bench": Bench(canvas, colour); break;
-            case "garland": Garland(canvas, colour); break;
+            case "stall": Stall(c, colour); break;
+            case "table": Table(c, colour); break;
+            case "planter": Planter(c, colour); break;
+            case "sign": Sign(c, colour); break;
+            case "lamp": Lamp(c, colour); break;
+            case "plinth": Plinth(c, colour); break;
+            case "jetty": Jetty(c, colour); break;
+            case "canopy": Canopy(c, colour); break;
+            case "rack": Rack(c, colour); break;
+            case "bench": Bench(c, colour); break;
+            case "garland": Garland(c, colour); break;
+            case "wall": Wall(c, colour); break;
             default: throw new ArtException($"unknown place \"{kind}\" ({string.Join(", ", Kinds.Keys)})");
         }
+    }
+
+    /// <summary>The prefix of a shape that draws the building site of a place kind ("site:stall").</summary>
+    public const string kSitePrefix = "site:";
+
+    /// <summary>Whether <paramref name="shape"/> names a site ("site:" and a kind) and which kind it builds.</summary>
+    public static bool IsSite(string shape, out string kind)
+    {
+        kind = shape.StartsWith(kSitePrefix, StringComparison.Ordinal) ? shape[kSitePrefix.Length..] : "";
+        return Kinds.ContainsKey(kind) || kind == kPlannedKind;
+    }
+
+    /// <summary>The kind of a site planned as a picture of its own (an icon of the set) rather than a structure drawn here.</summary>
+    public const string kPlannedKind = "icon";
+
+    // Set while a site draws the place it will be as a faint plan: the structure alone, without its ground.
+    static bool sBare;
+
+    /// <summary>
+    /// The place <paramref name="kind"/> while it is being built: a patch of dug earth, the structure it will be as a
+    /// faint plan, a wooden scaffold standing round it, a stack of planks, a heap of bricks and a striped barrier in
+    /// front; no thing of the icon set (the finished place shows that).
+    /// </summary>
+    /// <remarks>A <paramref name="plan"/> picture (an icon of the set, as large as the canvas) stands for the structure.</remarks>
+    /// <remarks>
+    /// <paramref name="variant"/> picks the site's own look among sixteen (which heaps lie in front, which way the braces
+    /// cross), so two sites of one kind side by side are told apart.
+    /// </remarks>
+    public static void DrawSite(SKCanvas canvas, string kind, int size, SKColor colour, SKImage? plan = null, int variant = 0)
+    {
+        if (plan == null ? !Kinds.ContainsKey(kind) : kind != kPlannedKind) throw new ArtException($"unknown place \"{kind}\" ({string.Join(", ", Kinds.Keys)})");
+        canvas.Save();
+        canvas.Scale(size / kUnit);
+        Ground(canvas, kEarth);
+        // The structure built up to the scaffold's lower boards, the rest of it still a faint plan above.
+        void Structure()
+        {
+            if (plan != null) canvas.DrawImage(plan, new SKRect(0, 0, kUnit, kUnit), new SKSamplingOptions(SKFilterMode.Linear));
+            else
+            {
+                sBare = true;
+                try { PlacePainter.Structure(canvas, kind, colour); }
+                finally { sBare = false; }
+            }
+        }
+        canvas.Save();
+        canvas.ClipRect(new SKRect(0, kBuiltUpTo, kUnit, kUnit));
+        Structure();
         canvas.Restore();
+        canvas.Save();
+        canvas.ClipRect(new SKRect(0, 0, kUnit, kBuiltUpTo));
+        using (var faint = new SKPaint { Color = SKColors.White.WithAlpha(80) })
+        {
+            canvas.SaveLayer(faint);
+            Structure();
+            canvas.Restore();
+        }
+        canvas.Restore();
+        Scaffold(canvas, crossed: (variant & 8) != 0);
+        Materials(canvas, variant);
+        canvas.Restore();
+    }
+
+    // Where the built part of a site ends (its height in the picture, from the top).
+    const float kBuiltUpTo = 138f;
+
+    static readonly SKColor kEarth = new(0xB0, 0x8A, 0x5E), kBrick = new(0xC2, 0x55, 0x3F), kPlank = new(0xD9, 0xA4, 0x62);
+
+    // Poles, two walkways and cross braces, the poles tied where the boards meet them.
+    static void Scaffold(SKCanvas c, bool crossed)
+    {
+        var pole = Painting.Darken(kWood, 0.1f);
+        using var brace = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = pole, StrokeCap = SKStrokeCap.Round };
+        using var braceRim = Rim(pole, 1.5f);
+        var braces = crossed
+            ? new[] { (28f, 36f, 122f, 92f), (134f, 92f, 228f, 36f), (28f, 100f, 122f, 156f), (134f, 156f, 228f, 100f) }
+            : new[] { (28f, 92f, 122f, 36f), (134f, 36f, 228f, 92f), (28f, 156f, 122f, 100f), (134f, 100f, 228f, 156f) };
+        foreach (var (x0, y0, x1, y1) in braces)
+        {
+            c.DrawLine(x0, y0, x1, y1, brace);
+            c.DrawLine(x0, y0, x1, y1, braceRim);
+        }
+        foreach (float x in new[] { 22f, 122f, 222f }) Box(c, new SKRect(x, 26, x + 12, 204), pole, 3);
+        foreach (float y in new[] { 86f, 150f })
+        {
+            Box(c, new SKRect(14, y, 242, y + 12), kPlank, 3);
+            using var tie = Fill(new SKColor(0x5A, 0x4A, 0x40), y - 3, y + 15);
+            foreach (float x in new[] { 22f, 122f, 222f }) c.DrawRect(new SKRect(x - 1, y - 3, x + 13, y + 1), tie);
+        }
+    }
+
+    // On the left a stack of planks or a heap of sand with a shovel in it, on the right a heap of bricks or a stack
+    // of stone blocks, between them a striped barrier or a bucket.
+    static void Materials(SKCanvas c, int variant)
+    {
+        if ((variant & 1) == 0)
+            for (int i = 0; i < 3; i++)
+                Box(c, new SKRect(20 + i * 4, 206 - i * 11, 94 + i * 4, 216 - i * 11), i % 2 == 0 ? kPlank : Painting.Darken(kPlank, 0.12f), 2);
+        else
+        {
+            var heap = new SKPathBuilder();
+            heap.MoveTo(16, 218); heap.CubicTo(30, 176, 76, 176, 96, 218); heap.Close();
+            using (var sand = Fill(new SKColor(0xE3, 0xC0, 0x7A), 184, 218)) c.DrawPath(Done(heap), sand);
+            using (var rim = Rim(new SKColor(0xE3, 0xC0, 0x7A), 2f)) c.DrawPath(Done(heap), rim);
+            using var handle = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = kWood, StrokeCap = SKStrokeCap.Round };
+            c.DrawLine(64, 196, 84, 156, handle);
+            Box(c, new SKRect(54, 192, 70, 208), new SKColor(0x8A, 0x94, 0xA0), 3);
+        }
+        if ((variant & 2) == 0)
+            foreach (var (x, y) in new[] { (170f, 204f), (192f, 204f), (214f, 204f), (181f, 193f), (203f, 193f), (192f, 182f) })
+                Box(c, new SKRect(x - 10, y, x + 10, y + 10), kBrick, 2);
+        else
+            foreach (var (x0, y0, x1) in new[] { (164f, 196f, 196f), (198f, 196f, 230f), (178f, 176f, 214f) })
+                Box(c, new SKRect(x0, y0, x1, y0 + 20), kStone, 3);
+        if ((variant & 4) == 0)
+        {
+            Box(c, new SKRect(104, 196, 150, 206), new SKColor(0xFA, 0xF6, 0xEE), 3);
+            using var stripe = new SKPaint { IsAntialias = true, Color = new SKColor(0xE2, 0x45, 0x53) };
+            c.Save();
+            c.ClipRect(new SKRect(104, 196, 150, 206));
+            for (float x = 100; x < 154; x += 14)
+            {
+                var s = new SKPathBuilder();
+                s.MoveTo(x, 206); s.LineTo(x + 7, 206); s.LineTo(x + 17, 196); s.LineTo(x + 10, 196); s.Close();
+                c.DrawPath(Done(s), stripe);
+            }
+            c.Restore();
+            foreach (float x in new[] { 108f, 142f }) Box(c, new SKRect(x - 2, 204, x + 2, 218), new SKColor(0x5A, 0x4A, 0x40), 1);
+        }
+        else
+        {
+            var bucket = new SKPathBuilder();
+            bucket.MoveTo(112, 192); bucket.LineTo(142, 192); bucket.LineTo(138, 218); bucket.LineTo(116, 218); bucket.Close();
+            var grey = new SKColor(0x8A, 0x94, 0xA0);
+            using (var f = Fill(grey, 192, 218)) c.DrawPath(Done(bucket), f);
+            using (var r = Rim(grey, 2f)) c.DrawPath(Done(bucket), r);
+            using var bail = Rim(grey, 2f);
+            c.DrawArc(new SKRect(114, 178, 140, 204), 180, 180, false, bail);
+        }
     }
 
     static readonly SKColor kWood = new(0xA8, 0x6E, 0x3F), kGrass = new(0x7C, 0xB8, 0x5A), kStone = new(0xB8, 0xB2, 0xA6);
@@ -102,6 +249,7 @@ public static class PlacePainter
     // The patch of ground every place stands on, with a soft shadow under it.
     static void Ground(SKCanvas c, SKColor colour, float top = 178f, float bottom = 238f)
     {
+        if (sBare) return;
         using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 55), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6f) })
             c.DrawOval(new SKRect(14, top + 8, 242, bottom + 6), shadow);
         Oval(c, new SKRect(10, top, 246, bottom), colour);
@@ -246,6 +394,31 @@ public static class PlacePainter
         Box(c, new SKRect(30, 96, 226, 114), colour, 5);
         Box(c, new SKRect(30, 122, 226, 140), colour, 5);
         Box(c, new SKRect(24, 150, 232, 170), Painting.Lighten(colour, 0.1f), 5);
+    }
+
+    static void Wall(SKCanvas c, SKColor colour)
+    {
+        Ground(c, kGrass);
+        // Courses of bricks, every other one set off by half a brick, with mortar between them.
+        Box(c, new SKRect(40, 96, 216, 206), new SKColor(0xE8, 0xDD, 0xC8), 3);
+        for (int row = 0; row < 5; row++)
+        {
+            float y = 100 + row * 21;
+            float offset = row % 2 == 0 ? 0f : 14f;
+            for (float x = 42 - offset; x < 214; x += 28)
+            {
+                float x0 = MathF.Max(x, 42), x1 = MathF.Min(x + 26, 214);
+                if (x1 - x0 < 6) continue;
+                Box(c, new SKRect(x0, y, x1, y + 18), (row + (int)(x / 28)) % 3 == 0 ? Painting.Darken(colour, 0.1f) : colour, 2);
+            }
+        }
+        // The piers at its ends, taller, with stone caps, and the wall's own coping.
+        Box(c, new SKRect(36, 92, 220, 102), kStone, 3);
+        foreach (float x in new[] { 18f, 206f })
+        {
+            Box(c, new SKRect(x, 72, x + 32, 212), Painting.Darken(colour, 0.18f), 3);
+            Box(c, new SKRect(x - 4, 62, x + 36, 76), kStone, 4);
+        }
     }
 
     static void Garland(SKCanvas c, SKColor colour)

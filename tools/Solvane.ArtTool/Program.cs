@@ -5,7 +5,8 @@ using Solvane.ArtTool;
 // names, from the pinned icon set in iconset/ and the people from the pinned avatar style in avatarset/ (npm ci in
 // both first), and the window pieces of the palette.
 // --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks, and
-// every two areas, postcards or wallpapers that show the same picture, and every person whose icon and portrait differ.
+// every two areas, postcards or wallpapers that show the same picture, every person whose icon and portrait differ, and
+// every building site of the map drawn as anything but a place being built.
 // --attribution writes only the licence and attribution file (after a merge of two mappings, say).
 // --pieces writes only the window pieces of the palette (no icon set needed).
 var checkOption = new Option<bool>("--check") { Description = "Report what content/art lacks or draws wrongly; needs no icon set and writes nothing" };
@@ -38,6 +39,7 @@ static int Run(bool check, string? outDir, bool attributionOnly, bool piecesOnly
             var plain = MarkScan.ScanRepository(root);
             plain.AddRange(ArtCheck.Shared(mapping));
             plain.AddRange(ArtCheck.UnlikePortraits(mapping));
+            plain.AddRange(ArtCheck.UnbuiltSites(mapping));
             foreach (var p in plain) Console.Error.WriteLine(p);
             // The attribution's counts follow the mapping (the licence text after them depends on the machine).
             string attribution = Path.Combine(output, ArtMapping.AttributionFile);
@@ -47,7 +49,7 @@ static int Run(bool check, string? outDir, bool attributionOnly, bool piecesOnly
                 Console.Error.WriteLine($"{attribution}: does not match the mapping; run the art tool (tools/Solvane.ArtTool/README.md)");
                 plain.Add("attribution");
             }
-            if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape, no two areas, postcards or wallpapers alike, each person one face");
+            if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape, no two areas, postcards or wallpapers alike, each person one face, each building site a place being built");
             return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
         }
         var sets = piecesOnly ? null : IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));

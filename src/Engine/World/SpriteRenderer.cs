@@ -9,6 +9,8 @@ public sealed class SpriteRenderer : WorldRenderer
 {
     public Sprite? Sprite { get; set; }
     public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Draws the picture mirrored left to right while the node is (a car turned to drive the other way).</summary>
+    public bool FollowsMirror { get; set; }
 
     public override Rect WorldBounds
     {
@@ -29,6 +31,7 @@ public sealed class SpriteRenderer : WorldRenderer
         if (!ctx.IsVisible(r)) return;
         var t = sprite.Texture;
         var uv = new Rect(sprite.Region.X / t.Width, sprite.Region.Y / t.Height, sprite.Region.Width / t.Width, sprite.Region.Height / t.Height);
+        if (FollowsMirror && Node.LossyScale.X < 0f) uv = new Rect(uv.X + uv.Width, uv.Y, -uv.Width, uv.Height);
         ctx.List.AddQuad(t, r, uv, Color.WithAlpha(Color.A * ctx.Alpha), Node.InstanceId);
     }
 }

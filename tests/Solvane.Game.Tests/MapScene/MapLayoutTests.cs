@@ -117,7 +117,7 @@ public sealed class MapLayoutTests
                 things.Add(($"the place {part.name}", Box(cam, part.position, MBDynamicPartDefine.PictureSide(part.size ?? MBDynamicPartDefine.kDefaultSize) / 2f)));
             foreach (var slot in desc.slots.Where(s => scene.map.AreaAt(s.position) == area.id))
                 for (int i = 0; i < slot.defaultDecos.Length; i++)
-                    things.Add(($"slot {slot.id}'s {slot.defaultDecos[i]}", Box(cam, slot.position + new Vector2((i - (slot.defaultDecos.Length - 1) * 0.5f) * 1.6f, 0f), 0.75f)));
+                    things.Add(($"slot {slot.id}'s {slot.defaultDecos[i]}", Box(cam, slot.position + new Vector2((i - (slot.defaultDecos.Length - 1) * 0.5f) * DecoSlotMan.kDefaultDecoSpacing, 0f), 0.75f)));
             foreach (var (task, spot) in desc.taskSpots.Where(t => t.Key / 100 == area.id))
                 things.Add(($"task {task}'s marker", Box(cam, spot, 0.55f)));
             foreach (var (what, box) in things)

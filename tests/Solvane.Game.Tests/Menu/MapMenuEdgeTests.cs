@@ -268,25 +268,30 @@ public sealed class MapMenuEdgeTests
         }
         Assert.True(named >= 20, $"only {named} entries are named");
 
-        // An entry's count or count-down stands under its picture, above its name, outlined so that it reads over the map.
+        // An entry's count or count-down stands under its picture, above its name, outlined so that it reads over the map,
+        // none (the season's time on the Tasks entry neither) drawn much smaller than the others.
         int counted = 0;
+        var sizes = new List<(string what, float size)>();
         foreach (var t in captions)
         {
             if (!t.Node.ActiveInHierarchy || t.Value.Length == 0 || t.Node.Name is not ("CD" or "Count" or "Countdown" or "Time" or "TextCountDown")) continue;
             var entry = t.Node.Parent;
             while (entry != null && !entries.Any(e => e.name == entry.Name && e.box == entry.RectTransform!.ScreenRect)) entry = entry.Parent;
             if (entry?.Find("Pic")?.RectTransform?.ScreenRect is not { } pic) continue;
-            // The season's badge on the Tasks entry carries its own time (checked below).
-            if (t.Node.Parent?.Name == "Activity") continue;
             counted++;
             var at = t.Node.RectTransform!.ScreenRect;
-            // The screen counts up: under the picture is below its lower edge.
-            Assert.True(at.Center.Y < pic.YMin, $"{entry.Name}'s count \"{t.Value}\" {at} is not under its picture {pic}");
+            // The screen counts up: under the picture is below its lower edge, the letters' tops included (a line's
+            // letters stand about as tall as its size, centred on its box).
+            Assert.True(at.Center.Y + t.DrawnFontSize / 2f <= pic.YMin + 0.5f, $"{entry.Name}'s count \"{t.Value}\" {at} is drawn across its picture {pic}");
+            sizes.Add(($"{entry.Name}'s count \"{t.Value}\"", t.DrawnFontSize));
             if (entry.Find("Text") is { ActiveInHierarchy: true } caption)
                 Assert.True(at.Center.Y > caption.RectTransform!.ScreenRect.Center.Y, $"{entry.Name}'s count \"{t.Value}\" is not above its name");
             Assert.True(t.Node.GetComponent<TextShadow>() is { Outline: true }, $"{entry.Name}'s count \"{t.Value}\" stands with no outline");
         }
         Assert.True(counted > 0, "no entry shows a count");
+        float largest = sizes.Max(c => c.size);
+        foreach (var (what, size) in sizes)
+            Assert.True(size >= largest * 0.8f, $"{what} is drawn at {size}, against {largest} for the largest count");
 
         // Whatever an entry shows on its tile (its picture, a discount or level tag, a badge) stays on the tile; only the
         // name's band may reach a little past the sides, and the red dot sits across the corner, over no other entry.

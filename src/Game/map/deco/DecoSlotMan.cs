@@ -22,6 +22,12 @@ public sealed class MBDecoSlot : Component
 /// </summary>
 public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
 {
+    /// <summary>
+    /// How far apart a slot's default decorations stand, world units: a pair on both sides of the path stand clear of
+    /// its middle, where people walk.
+    /// </summary>
+    public const float kDefaultDecoSpacing = 1.9f;
+
     public const string kPreviewName = "DecoPreview";
     public const string kMarkerRootName = "DecoSlotRoot";
     public const string kDefaultTransit = "ans_dyn_deco_show";
@@ -88,7 +94,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             slot.slotId = s.id;
             for (int i = 0; i < s.defaultDecos.Length; i++)
             {
-                var at = new Vector2((i - (s.defaultDecos.Length - 1) * 0.5f) * 1.6f, 0f);
+                var at = new Vector2((i - (s.defaultDecos.Length - 1) * 0.5f) * kDefaultDecoSpacing, 0f);
                 slot.defaultDecos.Add(DecoArt.Draw(slotNode, s.defaultDecos[i], at));
             }
             maxId = Math.Max(maxId, s.id);

@@ -181,6 +181,7 @@ public sealed class LifeFactory
         mSkeletons.isCar = IsCar;
         mSkeletons.label = RoleName;
         mSkeletons.portrait = Portrait;
+        mSkeletons.vehicle = Vehicle;
         mSkeletons.RegisterWith(skeletons);
     }
 
@@ -191,6 +192,10 @@ public sealed class LifeFactory
             return null;
         return FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(group, file, out var s) ? s : null;
     }
+
+    /// <summary>The picture of a car, "map_parts/car_&lt;id&gt;.png", where content has it.</summary>
+    Sprite? Vehicle(int tid) =>
+        FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(MapArt.kGroup, $"car_{tid}.png", out var s) ? s : null;
 
     /// <summary>The skeleton loader the role views load from (the roles' figures and cars are registered in it).</summary>
     public SkeletonAssetManager skeletons { get; } = new();

@@ -162,6 +162,9 @@ public sealed class ObjInMapMan : IDisposable
         if (wrapper == null) return null;
         if (wrapper.life != null) return wrapper.life as LifeInMap;
         var view = new ObjAnimator2D(def);
+        // The borrowed view moves in the map's frame as every actor does: under the map's root, not under the node
+        // it was placed at (whose offset it would otherwise carry along its whole route).
+        if (mMap?.root is { } root) view.SetParent(root);
         var life = new LifeInMap();
         wrapper.life = life;
         life.SetId(def.agentId);

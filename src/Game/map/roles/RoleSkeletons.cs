@@ -68,6 +68,12 @@ public sealed class RoleSkeletons
     /// <summary>A person's portrait (the picture their windows show), drawn as their figure on the map; none draws a figure of shapes.</summary>
     public Func<int, Sprite?> portrait = _ => null;
 
+    /// <summary>A car's own picture (its front to the right); none draws a car of shapes.</summary>
+    public Func<int, Sprite?> vehicle = _ => null;
+
+    /// <summary>The side of a car's picture, world units: about as long as the shapes' car.</summary>
+    const float kVehicle = 1.7f;
+
     /// <summary>The side of a portrait figure's picture, from its waist to the top of its hair, world units.</summary>
     const float kBust = 1.2f;
 
@@ -87,7 +93,17 @@ public sealed class RoleSkeletons
         // The shadow stays on the ground while the body bobs and jumps above it.
         Shape(node, "Shadow", ShapeKind.Ellipse, new Vector2(0f, 0.05f), car ? new Vector2(2f, 0.4f) : new Vector2(0.8f, 0.25f), UIPalette.Roles.Shadow);
         var content = new Node("Content", node);
-        if (car)
+        if (car && vehicle(id) is { } look)
+        {
+            // A car with a picture of its own (a van, a car) is drawn as that picture, its wheels on the shadow.
+            var picture = new Node("Body", content) { LocalPosition = new Vector3(0f, kVehicle * 0.5f - 0.12f, 0f) };
+            var r = picture.AddComponent<SpriteRenderer>();
+            r.Sprite = look;
+            r.Size = new Vector2(kVehicle);
+            r.FollowsMirror = true;
+            new Node("Face", content) { LocalPosition = new Vector3(kVehicle * 0.45f, 0.55f, 0f) };
+        }
+        else if (car)
         {
             Shape(content, "Body", ShapeKind.Rect, new Vector2(0f, 0.5f), new Vector2(1.9f, 0.6f), color, 1.5f);
             Shape(content, "Cabin", ShapeKind.Rect, new Vector2(-0.2f, 1.0f), new Vector2(1.0f, 0.45f), UIPalette.Roles.CarCabin, 1.5f);

@@ -4,8 +4,9 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The people and roads of the first map: a walking net over the gate area and up to the library path,
-/// the gathering's stage in front of the gate, two roads for cars (along the bottom and between the first
-/// two areas) and a delivery van parked on the first road.
+/// the gathering's stage in front of the gate, two roads for cars (along the foot of the map, below the gate and the
+/// first area's places, and between the first two areas, below the second area's first places) and a delivery van
+/// parked on the first road, left of the gate.
 /// </summary>
 public static class SchoolMapLifeContent
 {
@@ -15,6 +16,11 @@ public static class SchoolMapLifeContent
     // Roads are walked from "start" to "end"; their links go both ways, as the path search runs back from the end.
     static MapLifeDescription.WaypointDesc Road(string name, string anchor, float x, float y, params string[] links) =>
         new(name, anchor, new Vector2(x, y), links);
+
+    // The roads' heights: a car's wheels run on the line, its body rises above it.
+    const float kFootRoad = -20.8f, kMiddleRoad = -6.85f;
+    // Where the van waits: left of the gate, between the menu's columns.
+    const float kVanStop = -2.2f;
 
     public static MapLifeDescription Main { get; } = new()
     {
@@ -47,16 +53,16 @@ public static class SchoolMapLifeContent
             ]),
             new(1, true,
             [
-                Road("r1_start", "start", -9f, -15.9f, "r1_van"),
-                Road("r1_van", "van_stop", -4.4f, -15.9f, "r1_mid"),
-                Road("r1_mid", "", 0f, -15.9f, "r1_end"),
-                Road("r1_end", "end", 9f, -15.9f),
+                Road("r1_start", "start", -9f, kFootRoad, "r1_van"),
+                Road("r1_van", "van_stop", kVanStop, kFootRoad, "r1_mid"),
+                Road("r1_mid", "", 0f, kFootRoad, "r1_end"),
+                Road("r1_end", "end", 9f, kFootRoad),
             ]),
             new(2, true,
             [
-                Road("r2_start", "start", 9f, -6.4f, "r2_mid"),
-                Road("r2_mid", "", 0f, -6.4f, "r2_end"),
-                Road("r2_end", "end", -9f, -6.4f),
+                Road("r2_start", "start", 9f, kMiddleRoad, "r2_mid"),
+                Road("r2_mid", "", 0f, kMiddleRoad, "r2_end"),
+                Road("r2_end", "end", -9f, kMiddleRoad),
             ]),
         ],
         rolePositions =
@@ -67,6 +73,6 @@ public static class SchoolMapLifeContent
             new("SchoolEventPos2", new Vector2(-1.6f, -1.2f), new Vector2(-1.9f, 0.4f)),
             new("SchoolEventPos3", new Vector2(1.4f, 11.6f), new Vector2(1.8f, 0.4f)),
         ],
-        placedCars = [new("PlacedVan", 72002, new Vector2(-4.4f, -15.9f), 1, "van_stop")],
+        placedCars = [new("PlacedVan", 72002, new Vector2(kVanStop, kFootRoad), 1, "van_stop")],
     };
 }

@@ -119,7 +119,7 @@ public static class SchoolMapContent
             new("Bakery", 2, new Vector2(-2.0f, -0.5f), ["site", "built"], size: new Vector2(1.55f, 1.55f)),
             new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"]),
             new("Workshop", 3, new Vector2(-2.0f, 12.5f), ["site", "built"], size: new Vector2(1.55f, 1.55f), rig: MapPartArt.kWorkshop),
-            new("Tower", 3, new Vector2(1.9f, 16f), ["site", "built"], size: new Vector2(1.3f, 2.0f), rig: MapPartArt.kTower),
+            new("Tower", 3, new Vector2(2.04f, 16f), ["site", "built"], size: new Vector2(1.3f, 2.0f), rig: MapPartArt.kTower),
         ], _ => SchoolMapCampaignLayout.Parts(kHotspots)),
         hotspots = With(new Dictionary<string, MapDescription.Frame[]>(kHotspots), SchoolMapCampaignLayout.Hotspots),
         slots = With<MapDescription.Slot>(
@@ -133,7 +133,7 @@ public static class SchoolMapContent
         {
             [101] = new(-2.1f, -12.1f), [102] = new(0.2f, -17.0f),
             [201] = new(-2.0f, 1.2f), [202] = new(2.0f, -1.4f),
-            [301] = new(-2.0f, 14.2f), [302] = new(1.9f, 17.8f),
+            [301] = new(-2.0f, 14.2f), [302] = new(2.04f, 17.8f),
         }, SchoolMapCampaignLayout.TaskSpots),
         life = SchoolMapLifeContent.Main,
     };

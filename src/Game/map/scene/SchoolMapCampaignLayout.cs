@@ -25,8 +25,8 @@ public static class SchoolMapCampaignLayout
     public static Vector2 BoxSize => new(kAreaWidth, kAreaHeight * kAreas);
 
     /// <summary>
-    /// A task's place: two columns on each side of the path that runs up the map's middle line, the inner ones at its
-    /// edge, three rows around the area's centre, the outer columns a little higher so the places line the path rather
+    /// A task's place: two columns on each side of the path that runs up the map's middle line, the inner ones reaching
+    /// no further than its edge, so people walk its middle in front of nothing, three rows around the area's centre, the outer columns a little higher so the places line the path rather
     /// than stand in a grid; the area's framing shows them all clear of the menu at the screen's edges, beside the first
     /// areas' hand-placed tasks.
     /// </summary>
@@ -34,14 +34,19 @@ public static class SchoolMapCampaignLayout
     {
         int area = taskId / 100, k = taskId % 100 - 1;
         var c = AreaCenter(area);
+        // In the first area the gate's door stands where its third place would: that task takes the first place of the
+        // row instead, which the fountain's task (its place stands by hand higher up) leaves free.
+        if (taskId == kBesideTheDoor) k = 0;
         int column = k % 4, row = k / 4;
-        float x = column switch { 0 => -2.25f, 1 => -0.95f, 2 => 1.0f, _ => 2.3f };
+        float x = column switch { 0 => -2.35f, 1 => -1.4f, 2 => 1.45f, _ => 2.45f };
         float lift = column is 0 or 3 ? 0.7f : 0f;
         // Each place a little off its neighbours' line, the same every run, so the area reads as places built where
         // there was room rather than a grid.
         var (dx, dy) = kNudges[(k * 7 + area * 3) % kNudges.Length];
         return new Vector2(x + dx, c.Y - 3.2f + 3.3f * row + lift + dy);
     }
+
+    const int kBesideTheDoor = 103;
 
     static readonly (float dx, float dy)[] kNudges =
         [(0.1f, 0.3f), (-0.15f, -0.45f), (0.05f, 0.5f), (-0.1f, -0.05f), (0.15f, -0.35f), (0f, 0.2f), (-0.05f, -0.2f)];
@@ -100,11 +105,14 @@ public static class SchoolMapCampaignLayout
         TaskIds().Where(id => !placed.ContainsKey($"TaskSpot{id}"))
             .Select(id => KeyValuePair.Create($"TaskSpot{id}", new[] { new MapDescription.Frame($"Task{id}", "built") }));
 
-    /// <summary>A decoration slot in each area the map gives none, beside the area's camera anchor.</summary>
+    /// <summary>
+    /// A decoration slot in each area the map gives none, above its places beside the path (clear of its middle, where
+    /// people walk).
+    /// </summary>
     public static IEnumerable<MapDescription.Slot> Slots(IEnumerable<MapDescription.Slot> placed)
     {
         var have = placed.Select(s => s.id).ToHashSet();
         return Enumerable.Range(3, kAreas - 2).Select(a => 10 + a).Where(id => !have.Contains(id))
-            .Select(id => new MapDescription.Slot(id, AreaCenter(id - 10) + new Vector2(0f, 4.5f), ["Shrub"]));
+            .Select(id => new MapDescription.Slot(id, AreaCenter(id - 10) + new Vector2(1.0f, 4.6f), ["Shrub"]));
     }
 }

@@ -320,6 +320,9 @@ public sealed class UIGuide : UIBase
 
     // ---- template ----
 
+    /// <summary>The height of the player's id line, design units.</summary>
+    const float kUidH = 12f;
+
     public static Node BuildTemplate()
     {
         return Ui("UIGuide").Fill().With<UIGuide>().Children(
@@ -340,6 +343,8 @@ public sealed class UIGuide : UIBase
             Ui("Content").Fill().Children(
                 MBBoardDialog.Layout("CompDialog", 0.85f),
                 Ui("DebugText").Band(20, 0.97f).Label("", 12, TextAlignment.MiddleLeft, Color.White).Hidden(),
-                Ui("UidText").Band(16, 0.01f, inset: 6).Label("", 10, TextAlignment.MiddleRight, UIPalette.Windows.GuideUid)));
+                // The player's id, faint, in the strip between the top bar and what stands under it (the map's
+                // entries, the board's frame), where it covers no button.
+                Ui("UidText").Band(kUidH, 1f, y: -(MapMenuEdges.kTop - kUidH / 2), inset: 8).Label("", 9, TextAlignment.MiddleRight, UIPalette.Windows.GuideUid)));
     }
 }

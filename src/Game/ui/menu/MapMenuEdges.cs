@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 /// The map menu as picture buttons along the screen's edges, so the map's middle stays free: a two-wide lane on the
 /// left (a flow of the few single entries at its top, the event and offer grid under them, two stacking columns at
 /// its bottom), the folding column on the right, the board and the find game at the bottom right. Every entry is a
-/// tile with its icon, its caption under it, its count-down or count over the icon's foot and its red dot at the
+/// tile with its icon, its caption under it, its count-down or count between the two and its red dot at the
 /// corner. Lengths are design units (<see cref="UILayout.kUnit"/>).
 /// </summary>
 public static class MapMenuEdges
@@ -27,12 +27,15 @@ public static class MapMenuEdges
     public const float kCaptionH = 26f, kCaptionSize = 13f, kCaptionMinSize = 9f;
     /// <summary>How far the name's band stands above the tile's foot, clear of its rounded border.</summary>
     const float kCaptionFoot = 5f;
-    /// <summary>An entry's picture: the tile's upper part, leaving a line for its count under it.</summary>
-    const float kIcon = 34f;
-    /// <summary>The picture of a tile that carries a badge along its top.</summary>
-    const float kBadgedIcon = 24f;
     /// <summary>An entry's count or count-down: a line between its picture and its name.</summary>
     const float kCountH = 12f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
+    /// <summary>The picture's top margin in its tile.</summary>
+    const float kIconTop = 3f;
+    /// <summary>
+    /// An entry's picture: the tile's upper part down to its count's line, so a count-down ("19h 1m") stands under the
+    /// picture and never across it.
+    /// </summary>
+    const float kIcon = kEntryH - kIconTop - kCaptionFoot - kCaptionH - kCountH;
     /// <summary>The top bar's band, which no entry enters.</summary>
     public const float kTop = 92f;
     /// <summary>The board's button at the bottom right.</summary>
@@ -190,7 +193,7 @@ public static class MapMenuEdges
         res.SetUseNativeSize(false);
         res.SetImage(kIconGroup, icon);
         if (button.Find("Icon") is { RectTransform: { } own } ownIcon && ownIcon.GetComponent<UIImageRes>() != null)
-            own.Place(new Vector2(0.5f, 1), new Vector2(kIcon, kIcon) * kUnit, new Vector2(0, -3 - kIcon / 2) * kUnit);
+            own.Place(new Vector2(0.5f, 1), new Vector2(kIcon, kIcon) * kUnit, new Vector2(0, -kIconTop - kIcon / 2) * kUnit);
         if (board)
         {
             pic.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(64, 64) * kUnit, new Vector2(40, 0) * kUnit);
@@ -198,7 +201,7 @@ public static class MapMenuEdges
             button.Find("Icon")?.RectTransform?.Place(new Vector2(1, 1), new Vector2(34, 34) * kUnit, new Vector2(-20, -20) * kUnit);
             return;
         }
-        pic.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(kIcon, kIcon) * kUnit, new Vector2(0, -3 - kIcon / 2) * kUnit);
+        pic.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(kIcon, kIcon) * kUnit, new Vector2(0, -kIconTop - kIcon / 2) * kUnit);
         foreach (var name in kCaptions)
             if (button.Find(name) is { } caption && caption.GetComponent<Text>() is { } text)
             {
@@ -250,20 +253,19 @@ public static class MapMenuEdges
                 t.MinFontSize = 7 * kUnit;
             }
         }
-        // The Tasks entry's season badge: a slim tag along the tile's top, clear of the dot; the picture stands smaller
-        // under it, above the name, so the badge covers neither.
+        // The Tasks entry's season badge: the season's leaf and its time on the count's line, under the picture and
+        // across the tile's width, its time at the size of an entry's count-down.
         if (button.Find("Activity") is { RectTransform: { } badge } season)
         {
-            badge.Place(new Vector2(0, 1), new Vector2(46, 16) * kUnit, new Vector2(27, -11) * kUnit);
-            button.Find("Pic")?.RectTransform?.Place(new Vector2(0.5f, 1), new Vector2(kBadgedIcon, kBadgedIcon) * kUnit, new Vector2(0, -20 - kBadgedIcon / 2) * kUnit);
-            season.Find("Icon")?.RectTransform?.Place(new Vector2(0, 0.5f), new Vector2(16, 16) * kUnit, new Vector2(10, 0) * kUnit);
+            badge.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, kCountH) * kUnit, new Vector2(0, kCountY) * kUnit);
+            season.Find("Icon")?.RectTransform?.Place(new Vector2(0, 0.5f), new Vector2(13, 13) * kUnit, new Vector2(9, 0) * kUnit);
             if (season.Find("Time") is { RectTransform: { } time } clock)
             {
-                time.Stretch(18 * kUnit, 0, 2 * kUnit, 0);
+                time.Stretch(16 * kUnit, 0, 2 * kUnit, 0);
                 if (clock.GetComponent<Text>() is { } t)
                 {
                     t.FontSize = 11 * kUnit;
-                    t.MinFontSize = 7 * kUnit;
+                    t.MinFontSize = 10 * kUnit;
                 }
                 if (clock.GetComponent<TextShadow>() == null) clock.AddComponent<TextShadow>().Outline = true;
             }
