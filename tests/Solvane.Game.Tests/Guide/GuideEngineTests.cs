@@ -104,6 +104,8 @@ public sealed class GuideEngineTests
         Assert.False(m.IsGuideFinished(129));
         // An odd last element is a word with a zero high half.
         Load(3, 0, 5);
+        // The record read back is logged with its first word as saved and as kept.
+        Assert.Equal(1, g.log.Count(LogLevel.Warning, "[GUIDE] record v1-3, v2-3, same ? True"));
         Assert.Equal([1, 2, 65, 67], Enumerable.Range(1, 200).Where(m.IsGuideFinished));
         Assert.Equal([3, 0, 5, 0], Saved());
         // An archive with no tutorial record has nothing finished.
@@ -400,9 +402,11 @@ public sealed class GuideEngineTests
         Assert.Equal(["tutorial tutorial_step=19", "install TutorialComplete(4)"], g.sent);
         Assert.Equal([19, 19], g.finishedMessages);
         g.manager._SetGuideFinish(2000);
-        Assert.True(g.Logged("[GUIDE] guide id too big -> 2000"));
+        Assert.Equal(1, g.log.Count(LogLevel.Error, "[GUIDE] guide id too big -> 2000"));
+        Assert.Equal(1, g.log.Count(LogLevel.Warning, "[GUIDE] finished guide 2000"));
         Assert.True(g.manager.IsGuideFinished(2000));
         g.manager.UnfinishGuideAndRefresh(2000);
+        Assert.Equal(1, g.log.Count(LogLevel.Warning, "[GUIDE] unfinish guide 2000"));
         Assert.False(g.manager.IsGuideFinished(2000));
         Assert.False(g.manager.IsGuideFinished(-1));
     }
