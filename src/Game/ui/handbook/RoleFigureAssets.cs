@@ -10,53 +10,25 @@ namespace SolvaneMerge;
 /// <summary>
 /// The roles' animated figures for their cards, the asset group <see cref="kGroup"/>: an asset "role_{id}.prefab" is
 /// that role's picture (<see cref="UINpcTalk.kPortraitGroup"/>:role_{id}.png) standing on a breathing, gently swaying
-/// loop. Templates are built once per game; every other group goes to the source that served it before.
+/// loop.
 /// </summary>
-public sealed class RoleFigureAssets : IAssetSource
+public sealed class RoleFigureAssets : BuiltTemplateGroup
 {
     public const string kGroup = "ui_role_figure";
     public const string kExtension = ".prefab";
     public const string kIdle = "idle";
     const string kPrefix = "role_";
 
-    readonly IAssetSource mOthers;
-    readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
     SkeletonDefinition? mLooks;
 
-    public RoleFigureAssets(IAssetSource others) => mOthers = others ?? EmptyAssetSource.Instance;
+    public RoleFigureAssets(IAssetSource others) : base(others, kGroup) { }
 
     /// <summary>Serves the group from the running game's resource manager, in front of what it served before (once).</summary>
-    public static RoleFigureAssets Install(ResourceManager res)
-    {
-        if (res.bundleSource is RoleFigureAssets known) return known;
-        var source = new RoleFigureAssets(res.bundleSource);
-        res.bundleSource = source;
-        return source;
-    }
+    public static RoleFigureAssets Install(ResourceManager res) => InstallInto(res, others => new RoleFigureAssets(others));
 
-    public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done)
-    {
-        if (group != kGroup) { mOthers.LoadAsset(group, asset, type, done); return; }
-        var node = Get(asset, out var error);
-        done(node, error);
-    }
-
-    public object? LoadAssetSync(string group, string asset, Type type, out string? error)
-    {
-        if (group != kGroup) return mOthers.LoadAssetSync(group, asset, type, out error);
-        return Get(asset, out error);
-    }
-
-    public void LoadGroup(string group, Action<string?> done)
-    {
-        if (group != kGroup) mOthers.LoadGroup(group, done);
-        else done(null);
-    }
-
-    Node? Get(string asset, out string? error)
+    protected override Node? Build(string asset, out string? error)
     {
         error = null;
-        if (mBuilt.TryGetValue(asset, out var known) && Node.IsAlive(known)) return known;
         if (!asset.StartsWith(kPrefix, StringComparison.Ordinal) || !asset.EndsWith(kExtension, StringComparison.Ordinal)
             || !int.TryParse(asset.AsSpan(kPrefix.Length, asset.Length - kPrefix.Length - kExtension.Length),
                 System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id))
@@ -64,9 +36,7 @@ public sealed class RoleFigureAssets : IAssetSource
             error = $"no role figure {asset} in group {kGroup}";
             return null;
         }
-        var node = Build(id);
-        mBuilt[asset] = node;
-        return node;
+        return Build(id);
     }
 
     Node Build(int id)

@@ -44,7 +44,7 @@ public sealed class MBRoleDisplay : Component
     /// <summary>Captures taken since the card was shown.</summary>
     public int captures => mShareFlow.captures;
 
-    static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>();
+    internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>();
 
     protected override void Awake()
     {
@@ -67,14 +67,8 @@ public sealed class MBRoleDisplay : Component
     {
         _ClearAvatar();
         _ClearBg();
-        var eco = UIRewardUtility.economy;
-        var basic = eco.GetBasicConfig(roleId);
-        if (StringConverterExt.ConvertToAssetConfig(basic?.Icon) is { Group.Length: > 0 } icon)
-            UIItemUtility.NormalRes(mProfile, icon);
-        mName.Value = basic != null ? I18N.Text(basic.Name) : "";
-        mDesc.Value = basic != null ? I18N.Text(basic.Desc) : "";
+        var role = FillBasic(roleId, mProfile, mName, mDesc);
         mCategory.Value = "";
-        var role = Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(roleId);
         if (role != null && handbook is { } h)
         {
             using var _ = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
@@ -92,6 +86,20 @@ public sealed class MBRoleDisplay : Component
         if (hasBg) _LoadRes(role!.BgPrefab, mBgRoot);
         if (!string.IsNullOrEmpty(role?.RolePrefab)) _LoadRes(role!.RolePrefab, mRoleRoot);
         mShare.Node.SetActive(handbook?.IsMarliskItemUnlocked(roleId) ?? false);
+    }
+
+    /// <summary>
+    /// Fills a role card's portrait (left as it was when the role's icon names no group), name and description from
+    /// the role's basic row; answers the role's row.
+    /// </summary>
+    internal static Config.RoleConfig? FillBasic(int roleId, UIImageRes profile, Text name, Text desc)
+    {
+        var basic = UIRewardUtility.economy.GetBasicConfig(roleId);
+        if (StringConverterExt.ConvertToAssetConfig(basic?.Icon) is { Group.Length: > 0 } icon)
+            UIItemUtility.NormalRes(profile, icon);
+        name.Value = basic != null ? I18N.Text(basic.Name) : "";
+        desc.Value = basic != null ? I18N.Text(basic.Desc) : "";
+        return Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(roleId);
     }
 
     /// <summary>Loads a background or figure asset under <paramref name="anchor"/> as a step of this card.</summary>
@@ -257,16 +265,11 @@ public sealed class MBRoleInfo : Component
     /// <summary>Fills the card for <paramref name="roleId"/>.</summary>
     public void Refresh(int roleId)
     {
-        var basic = UIRewardUtility.economy.GetBasicConfig(roleId);
-        if (StringConverterExt.ConvertToAssetConfig(basic?.Icon) is { Group.Length: > 0 } icon)
-            UIItemUtility.NormalRes(mProfile, icon);
-        mName.Value = basic != null ? I18N.Text(basic.Name) : "";
-        mDesc.Value = basic != null ? I18N.Text(basic.Desc) : "";
-        var role = Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(roleId);
+        var role = MBRoleDisplay.FillBasic(roleId, mProfile, mName, mDesc);
         mCharDesc.Value = string.IsNullOrEmpty(role?.CharacterDesc) ? "" : I18N.Text(role.CharacterDesc);
         if (StringConverterExt.ConvertToAssetConfig(role?.GalleryImage) is { Group.Length: > 0 } picture)
             UIItemUtility.NormalRes(mEmoji, picture);
-        mShare.Node.SetActive(Game.Instance?.GetManager<HandbookMan>()?.IsMarliskItemUnlocked(roleId) ?? false);
+        mShare.Node.SetActive(MBRoleDisplay.handbook?.IsMarliskItemUnlocked(roleId) ?? false);
     }
 
     void _Clear() => mShareFlow.Clear();

@@ -163,6 +163,9 @@ public sealed class UIWallpaper : UIBase
         RefreshList();
     }
 
+    /// <summary>Whether the player owns the wallpaper.</summary>
+    public bool Owns(int id) => man?.IsUnlocked(id) ?? false;
+
     public static void InfoClick(Cell cell) => UIWallpaperPreview.Res.Open(cell.conf);
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
@@ -338,7 +341,7 @@ public static class WelfareOpenings
             if (w.shownCells.FirstOrDefault(c => c.conf.detail.Id == candidate) is { } cell)
             {
                 w.CellClick(cell);
-                if (global::Game.Instance?.GetManager<WallpaperMan>()?.IsUnlocked(candidate) != true) continue;
+                if (!w.Owns(candidate)) continue;
                 id = candidate;
                 break;
             }
