@@ -125,6 +125,22 @@ public class DebugExTests
         DebugEx.Error("still fine");
     }
 
+    /// <summary>
+    /// A progress category's warnings stay off the console of a normal run (its errors do not); a lower level shows
+    /// them, and other categories' warnings are written as ever.
+    /// </summary>
+    [Theory]
+    [InlineData(LogLevel.Warning, "Guide", false, true)]
+    [InlineData(LogLevel.Warning, "Shop", true, true)]
+    [InlineData(LogLevel.Information, "Guide", true, true)]
+    [InlineData(LogLevel.Error, "Guide", false, true)]
+    public void A_progress_categorys_warnings_are_left_out_only_at_the_normal_level(LogLevel level, string category, bool warns, bool errs)
+    {
+        using var factory = GameLogging.Create(level, ["Guide"]);
+        var logger = factory.CreateLogger(category);
+        Assert.Equal((warns, errs), (logger.IsEnabled(LogLevel.Warning), logger.IsEnabled(LogLevel.Error)));
+    }
+
     sealed class ThrowingSink : ILogSink
     {
         public void Write(LogLevel level, string category, string line) => throw new InvalidOperationException();

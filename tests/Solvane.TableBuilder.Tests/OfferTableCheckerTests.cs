@@ -8,7 +8,7 @@ public sealed class OfferTableCheckerTests : CheckerTest
             "PiggyBankConfig int", "OnePlusOneConfig int", "PopupPackDetailConfig int",
             "EndlessPkgRTagConfig int", "EndlessPkgRewardConfig int") + "\n")
     {
-        Source("SEBasicConfig", """{ "SEBasicConfigMap": { "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 } } }""");
+        Calendar("""{ "id": 21001, "ActivityType": "ActivityTypePiggyBankEvent", "actId": 21, "unlockLevel": 6 }""");
         Source("SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1 }, { "actId": 21 }, { "actId": 26 }, { "actId": 28 } ] }""");
         Source("IAPProductConfig", """{ "IAPProductConfigMap": { "150": { "id": 150, "productId": "p.bank" }, "152": { "id": 152, "productId": "p.pack" } } }""");
         NewUser("21001", 21);
@@ -22,8 +22,12 @@ public sealed class OfferTableCheckerTests : CheckerTest
     void Chain(string packs, int loop) => Source("EndlessPkgRTagConfig",
         $$"""{ "EndlessPkgRTagConfigMap": { "1": { "id": 1, "actId": 23, "rTagId": 1, "startLoopPkgId": {{loop}}, "containPkgId": {{packs}} } } }""");
 
-    void NewUser(string id, int actId) => Source("NUActConfig",
-        $$"""{ "NUActConfigMap": { "{{id}}": { "id": {{id}}, "ActivityType": "ActivityTypePiggyBankEvent", "actId": {{actId}}, "duration": 30, "unlockLevel": 6 } } }""");
+    void NewUser(string id, int actId, string kind = "ActivityTypePiggyBankEvent") => Source("NUActConfig",
+        $$"""{ "NUActConfigMap": { "{{id}}": { "id": {{id}}, "ActivityType": "{{kind}}", "actId": {{actId}}, "duration": 30, "unlockLevel": 6 } } }""");
+
+    /// <summary>The calendar: a scheduled season, and the configuration row of the new-player piggy bank given.</summary>
+    void Calendar(string offerRow) => Source("SEBasicConfig",
+        $$"""{ "SEBasicConfigMap": { "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 }, "21001": {{offerRow}} } }""");
 
     void Bank(int actId, int iapId, int per, int one, int two) => Source("PiggyBankConfig",
         $$"""{ "PiggyBankConfigMap": { "1": { "id": 1, "actId": {{actId}}, "rTag": 1, "priority": 1, "iapId": {{iapId}}, "itemId": 1, "perOrderNum": {{per}}, "stageOneNum": {{one}}, "stageTwoNum": {{two}} } } }""");
@@ -34,6 +38,9 @@ public sealed class OfferTableCheckerTests : CheckerTest
     public static TheoryData<string, string> Broken => new()
     {
         { "newuser-on-calendar", "NUActConfig.json: error TB010: row 1001: id 1001 is also a calendar event (SEBasicConfig)" },
+        { "newuser-no-calendar-row", "NUActConfig.json: error TB010: row 21001: a new-player PiggyBankEvent is configured by its calendar row: SEBasicConfig has no row 21001" },
+        { "newuser-calendar-kind", "NUActConfig.json: error TB010: row 21001: its calendar row 21001 is of kind PopupPack, not PiggyBankEvent" },
+        { "newuser-calendar-times", "NUActConfig.json: error TB010: row 21001: its calendar row 21001 has times: it would also run on the calendar" },
         { "newuser-no-detail", "NUActConfig.json: error TB010: row 21001: actId 99 has no detail row" },
         { "bank-no-instance", "PiggyBankConfig.json: error TB010: row 1: actId 777 names no event instance" },
         { "bank-no-product", "PiggyBankConfig.json: error TB010: row 1: iapId 999 is no store product (IAPProductConfig)" },
@@ -51,7 +58,12 @@ public sealed class OfferTableCheckerTests : CheckerTest
     {
         switch (fault)
         {
-            case "newuser-on-calendar": NewUser("1001", 21); break;
+            case "newuser-on-calendar": NewUser("1001", 1, "ActivityTypeNUGenericEvent"); break;
+            case "newuser-no-calendar-row":
+                Source("SEBasicConfig", """{ "SEBasicConfigMap": { "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 } } }""");
+                break;
+            case "newuser-calendar-kind": Calendar("""{ "id": 21001, "ActivityType": "ActivityTypePopupPack", "actId": 21 }"""); break;
+            case "newuser-calendar-times": Calendar("""{ "id": 21001, "ActivityType": "ActivityTypePiggyBankEvent", "actId": 21, "startTime": 300, "endTime": 400 }"""); break;
             case "newuser-no-detail": NewUser("21001", 99); break;
             case "bank-no-instance": Bank(777, 150, 10, 60, 150); break;
             case "bank-no-product": Bank(21001, 999, 10, 60, 150); break;

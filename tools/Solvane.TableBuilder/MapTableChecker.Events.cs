@@ -18,14 +18,16 @@ public sealed partial class MapTableChecker
         var mergeItems = MergeItems(tables);
         var objects = Objects(tables);
         var detailIds = details.Select(d => d.ActId).ToHashSet();
+        // The configuration rows of new-player offers have no times: the offer runs from when it is offered.
+        var offered = Get<NUActConfigConf>(tables, "NUActConfig")?.NUActConfigMap.Keys.ToHashSet() ?? [];
 
         foreach (var b in basics?.Values ?? [])
         {
             if (!detailIds.Contains(b.ActId)) Error("SEBasicConfig", Key(b.Id), $"actId {b.ActId} has no detail row");
-            if (b.EndTime <= b.StartTime) Error("SEBasicConfig", Key(b.Id), "the event ends before it starts");
+            if (b.EndTime <= b.StartTime && !offered.Contains(b.Id)) Error("SEBasicConfig", Key(b.Id), "the event ends before it starts");
         }
         // Two instances of one kind whose windows (lead-in to after-time) overlap would replace each other.
-        foreach (var kind in (basics?.Values ?? []).GroupBy(b => b.ActivityType))
+        foreach (var kind in (basics?.Values ?? []).Where(b => !offered.Contains(b.Id)).GroupBy(b => b.ActivityType))
         {
             var rows = kind.OrderBy(b => b.StartTime).ToList();
             for (int i = 1; i < rows.Count; i++)

@@ -14,9 +14,21 @@ public sealed partial class MapTableChecker
         var products = MapOf(Get<IAPProductConfigConf>(tables, "IAPProductConfig")?.IAPProductConfigMap);
         foreach (var n in newUser.Values)
         {
-            // A saved event is restored by its id, calendar first: a new-player event under a calendar id comes back as the calendar's.
-            if (calendar.ContainsKey(n.Id)) Error("NUActConfig", Key(n.Id), $"id {n.Id} is also a calendar event (SEBasicConfig)");
-            if (!details.Contains(n.ActId)) Error("NUActConfig", Key(n.Id), $"actId {n.ActId} has no detail row");
+            string row = Key(n.Id);
+            if (!details.Contains(n.ActId)) Error("NUActConfig", row, $"actId {n.ActId} has no detail row");
+            calendar.TryGetValue(n.Id, out var own);
+            // Only the new-player token event is configured by its new-player row; a saved event is restored by its
+            // id, calendar first, so a calendar row under its id would bring it back as another event.
+            if (n.ActivityType == ActivityType.NugenericEvent)
+            {
+                if (own != null) Error("NUActConfig", row, $"id {n.Id} is also a calendar event (SEBasicConfig)");
+                continue;
+            }
+            // Every other kind offered to new players is configured by the calendar row of its id, which has no
+            // times of its own (else it would also run on the calendar); without one the offer is dropped.
+            if (own == null) Error("NUActConfig", row, $"a new-player {n.ActivityType} is configured by its calendar row: SEBasicConfig has no row {n.Id}");
+            else if (own.ActivityType != n.ActivityType) Error("NUActConfig", row, $"its calendar row {n.Id} is of kind {own.ActivityType}, not {n.ActivityType}");
+            else if (own.StartTime != 0 || own.EndTime != 0) Error("NUActConfig", row, $"its calendar row {n.Id} has times: it would also run on the calendar");
         }
         bool Instance(int id) => calendar.ContainsKey(id) || newUser.ContainsKey(id);
         void Product(string table, string row, string field, int id)

@@ -23,9 +23,12 @@ public static class GameLogging
     /// <summary>
     /// A console factory that writes lines of <paramref name="level"/> and above, one line each
     /// ("warn: Category[0] text"); warnings and errors go to standard error, the rest to standard output.
+    /// The <paramref name="progress"/> categories log a run's own progress as warnings (a guide's every step): at the
+    /// level of a normal run they write only their errors, and a lower level shows them whole.
     /// </summary>
-    public static ILoggerFactory Create(LogLevel level) => LoggerFactory.Create(b => b
+    public static ILoggerFactory Create(LogLevel level, IReadOnlyCollection<string>? progress = null) => LoggerFactory.Create(b => b
         .SetMinimumLevel(level)
+        .AddFilter((category, l) => l >= level && !(level == kDefaultLevel && l < LogLevel.Error && category != null && progress?.Contains(category) == true))
         .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Warning)
         .AddSimpleConsole(o =>
         {

@@ -88,14 +88,12 @@ public sealed class ActivityCalendar
     }
 
     /// <summary>
-    /// The active configuration of a new-player event: a calendar row with the new-player row's id, kind,
-    /// activity id, name and unlock level, and no times, offsets or flags. The new-player token event has no
-    /// description; the other kinds listed from this table keep the row's (the hidden event's tip).
+    /// The active configuration of the new-player token event: a calendar row with the new-player row's id, kind,
+    /// activity id, name and unlock level, and no times, offsets, flags or description.
     /// </summary>
     public static SEBasicConfig ActiveConfigOf(NUActConfig row) => new()
     {
         Id = row.Id, ActivityType = row.ActivityType, ActId = row.ActId, Name = row.Name, UnlockLevel = row.UnlockLevel,
-        Desc = row.ActivityType == ActivityType.NugenericEvent ? "" : row.Desc,
     };
 
     /// <summary>

@@ -123,10 +123,14 @@ public class ActivityEvent : IEntryActivity
     /// <summary>The window of an activity-list entry.</summary>
     public virtual (long start, long end) SelectDuration(long start, long end, bool fresh) => (start, end);
 
-    /// <summary>The calendar row of an instance id; none, with the error logged, when the table lacks it.</summary>
-    public virtual SEBasicConfig? FindActiveConfig(int id)
+    /// <summary>
+    /// The calendar row of an instance id; none, with the error logged, when the table lacks it. An event of any kind
+    /// offered by the new-player table takes its configuration from the calendar row of its id too.
+    /// </summary>
+    public virtual SEBasicConfig? FindActiveConfig(int id) => ConfigOrError(Man.FindBasic(id), id);
+
+    protected static SEBasicConfig? ConfigOrError(SEBasicConfig? row, int id)
     {
-        var row = Man.FindBasic(id);
         if (row == null) GameLog.Events.FormatError("failed to find config for activity {0}", id);
         return row;
     }

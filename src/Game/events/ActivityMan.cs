@@ -193,16 +193,18 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
 
     // ---- design rows ---------------------------------------------------------------------------
 
-    /// <summary>The calendar row of an instance, or the active configuration of a new-player event.</summary>
-    public SEBasicConfig? FindBasic(int id)
-    {
-        if (services.tables.GetSEBasicConfigs().TryGetValue(id, out var row)) return row;
-        return services.tables.GetNUActConfigs().TryGetValue(id, out var nu) ? ActivityCalendar.ActiveConfigOf(nu) : null;
-    }
+    /// <summary>The calendar row of an instance id, the configuration of every kind but the new-player token event.</summary>
+    public SEBasicConfig? FindBasic(int id) => services.tables.GetSEBasicConfigs().GetValueOrDefault(id);
 
-    /// <summary>Whether an instance id is a new-player event's (and not a scheduled one).</summary>
-    public bool IsNewUserEvent(int id) =>
-        !services.tables.GetSEBasicConfigs().ContainsKey(id) && services.tables.GetNUActConfigs().ContainsKey(id);
+    /// <summary>The new-player token event's configuration, made from its new-player row.</summary>
+    public SEBasicConfig? FindNewUserConfig(int id) =>
+        services.tables.GetNUActConfigs().TryGetValue(id, out var nu) ? ActivityCalendar.ActiveConfigOf(nu) : null;
+
+    /// <summary>
+    /// Whether an instance id is offered by the new-player table (at a level, for some days from then) rather than
+    /// scheduled: such an event runs in the window it was offered with, also once restored.
+    /// </summary>
+    public bool IsNewUserEvent(int id) => services.tables.GetNUActConfigs().ContainsKey(id);
 
     /// <summary>The first detail row of an activity id; none, with the error logged, when there is none.</summary>
     public SEDetailConfig? FindDetail(int actId)

@@ -52,8 +52,11 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
     public int Type => (int)e.Type;
     public string ShortName => e.ShortName ?? "";
     public string Bundle => ActivityMan.Bundle(e.Type);
-    /// <summary>A task panel while the event shows its orders; an entry panel while the player may enter the event.</summary>
-    public bool TaskVisible => Kind == TaskListGroupKind.Entry ? e.EntryAllowed : e.TaskVisible;
+    /// <summary>
+    /// Whether the event is listed at all: a pass or race only once its start is seen, a bingo only with a preview
+    /// row, the other kinds while the player may enter them.
+    /// </summary>
+    public bool TaskVisible => e.TaskVisible;
     public TaskListGroupKind Kind => KindOf(e.Type);
 
     /// <summary>The panel shape of an event kind: orders for the season and generic kinds, an entry for the track, bingo, pass and versus kinds.</summary>

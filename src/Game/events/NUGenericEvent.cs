@@ -14,6 +14,9 @@ public sealed class NUGenericEvent : GenericEvent
     public const int WindowVariant = 4001;
     protected override EventPackKind PackKind => EventPackKind.NUGeneric;
 
+    /// <summary>Its configuration is made from its new-player row (the only kind to take it from there).</summary>
+    public override SEBasicConfig? FindActiveConfig(int id) => ConfigOrError(Man.FindNewUserConfig(id), id);
+
     public override (long start, long end) SelectDuration(long start, long end, bool fresh) =>
         fresh ? (start, end) : (TimestampStart, TimestampEnd);
 

@@ -59,7 +59,11 @@ public sealed class BuiltInResources : IResourcePort
     public void PrepareAssetBundles()
     {
         GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
-        if (GameScope.Find<EL.Resource.ResourceManager>() is { } res) ItemDisplayAssets.Install(res);
+        if (GameScope.Find<EL.Resource.ResourceManager>() is { } res)
+        {
+            ItemDisplayAssets.Install(res);
+            RoleFigureAssets.Install(res);
+        }
         // A decoration's art is made from the rows of the map's decoration view (the game's tables away from the map).
         if (GameScope.Find<EL.Resource.ResourceManager>() is { } map)
             MapPartArt.Install(map, name => GameScope.Find<SchoolScene>()?.map?.decoMan is { } deco ? deco.RigFor(name)

@@ -145,20 +145,15 @@ public sealed class ActivityCalendarTests : IDisposable
         Assert.True(e.InWindow(500));
     }
 
-    /// <summary>
-    /// A new-player row's configuration copies its identity and nothing of its times; the new-player token event has
-    /// no description, while the other new-player kinds keep theirs (the hidden event's panels show it as their tip).
-    /// </summary>
-    [Theory]
-    [InlineData(ActivityType.NugenericEvent, "")]
-    [InlineData(ActivityType.HiddenEvent, "#d")]
-    public void A_new_player_event_s_configuration_copies_its_identity_and_nothing_of_its_times(ActivityType kind, string desc)
+    /// <summary>The token event's configuration copies its new-player row's identity and nothing of its times or description.</summary>
+    [Fact]
+    public void A_new_player_event_s_configuration_copies_its_identity_and_nothing_of_its_times()
     {
         var c = ActivityCalendar.ActiveConfigOf(new NUActConfig
         {
-            Id = 40, ActId = 9, ActivityType = kind, Name = "#Nu", UnlockLevel = 10, Duration = 3, Desc = "#d",
+            Id = 40, ActId = 9, ActivityType = ActivityType.NugenericEvent, Name = "#Nu", UnlockLevel = 10, Duration = 3, Desc = "#d",
         });
-        Assert.Equal(new SEBasicConfig { Id = 40, ActId = 9, ActivityType = kind, Name = "#Nu", Desc = desc, UnlockLevel = 10 }, c);
+        Assert.Equal(new SEBasicConfig { Id = 40, ActId = 9, ActivityType = ActivityType.NugenericEvent, Name = "#Nu", UnlockLevel = 10 }, c);
     }
 
     [Fact]

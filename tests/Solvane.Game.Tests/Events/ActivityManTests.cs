@@ -152,10 +152,16 @@ public sealed class ActivityManTests : IDisposable
         Assert.Equal(3001, Assert.Single(f.man.ActivityList).Id);
     }
 
+    /// <summary>
+    /// A new-player row of any kind but the token event is configured by the calendar row of its id, a row without
+    /// times, and runs in the window it was offered with.
+    /// </summary>
     [Fact]
     public void A_new_player_event_runs_from_when_it_is_offered_at_exactly_its_level_and_comes_back_with_those_times()
     {
-        f.tables.newUser[5001] = new NUActConfig { Id = 5001, ActId = 50, UnlockLevel = 10, Duration = 3, ActivityType = ActivityType.HistoryEvent, Name = "#Nu" };
+        const ActivityType kind = ActivityType.HistoryEvent;
+        f.tables.newUser[5001] = new NUActConfig { Id = 5001, ActId = 50, UnlockLevel = 10, Duration = 3, ActivityType = kind, Name = "#Nu" };
+        f.tables.basics[5001] = new SEBasicConfig { Id = 5001, ActId = 50, ActivityType = kind, UnlockLevel = 10, Name = "#Nu", Desc = "#NuDesc" };
         f.tables.details.Add(new SEDetailConfig { ActId = 50 });
         f.level = 11;
         f.man.SyncCheckLocal();
@@ -163,12 +169,25 @@ public sealed class ActivityManTests : IDisposable
 
         f.level = 10;
         f.man.SyncCheckLocal();
-        var e = f.man.Lookup(ActivityType.HistoryEvent)!;
+        var e = f.man.Lookup(kind)!;
         Assert.Equal((1_000_000L, 1_259_200L, true), (e.TimestampStart, e.TimestampEnd, e.EventActive));
+        Assert.Same(f.tables.basics[5001], e.ActiveConfig);
 
         f.now = 1_100_000;
-        var back = f.Reload(f.Save()).Lookup(ActivityType.HistoryEvent)!;
+        var back = f.Reload(f.Save()).Lookup(kind)!;
         Assert.Equal((5001, 1_000_000L, 1_259_200L), (back.Id, back.TimestampStart, back.TimestampEnd));
+    }
+
+    [Fact]
+    public void A_new_player_row_of_another_kind_without_its_calendar_row_is_dropped_with_the_error()
+    {
+        f.tables.newUser[5001] = new NUActConfig { Id = 5001, ActId = 50, UnlockLevel = 10, Duration = 3, ActivityType = ActivityType.GenericEvent, Name = "#Nu" };
+        f.tables.details.Add(new SEDetailConfig { ActId = 50 });
+        f.level = 10;
+        f.man.SyncCheckLocal();
+        Assert.True(f.Logged(LogLevel.Error, "failed to find config for activity 5001"));
+        Assert.Null(f.man.Lookup(ActivityType.GenericEvent));
+        Assert.Empty(f.man.ActivityList);
     }
 
     [Fact]

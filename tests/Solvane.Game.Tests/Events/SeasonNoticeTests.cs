@@ -159,7 +159,7 @@ public sealed class SeasonNoticeTests
 
         string Shown(string path) => notice.Node.Find(path) is { ActiveSelf: true } n && n.GetComponent<UIImageRes>() is { } r ? $"{r.group}:{r.asset}" : "";
         Assert.Equal(Bg, Shown(SeasonNoticeReward.kRoleBg));
-        Assert.Equal(role.RolePrefab, Shown(SeasonNoticeReward.kRoleFigure));
+        Assert.Equal(RoleFigureAssets.Picture(role.RolePrefab), Shown(SeasonNoticeReward.kRoleFigure));
         Assert.Equal(game.GetManager<ObjectMan>()!.GetBasicConfig(Role)!.Icon, Shown(SeasonNoticeReward.kImage));
     }
 }

@@ -29,7 +29,7 @@ public sealed class GuideEngineTests
         Assert.NotNull(w);
         Assert.Equal(1, w.guide!.Id);
         Assert.Same(g.manager.activeGuide, w.guide);
-        Assert.True(g.Logged("[GUIDE] guide 1 start"));
+        Assert.True(g.LoggedWarning("[GUIDE] guide 1 start"));
         Assert.Equal(1, g.opens);
         // The dialog step is done at once; the wait holds the guide for half a second of game time.
         Assert.Equal("wait", w.currentAction!.Act);
@@ -38,7 +38,7 @@ public sealed class GuideEngineTests
         Assert.False(g.manager.IsGuideFinished(1));
         g.t.host.StepSeconds(0.5f);
 
-        Assert.True(g.Logged("[GUIDE] finish play guide id 1"));
+        Assert.True(g.LoggedWarning("[GUIDE] finish play guide id 1"));
         Assert.True(g.manager.IsGuideFinished(1));
         Assert.Equal(1, g.finishedMessages.First());
         Assert.Contains("tutorial tutorial_step=1", g.sent);
@@ -104,6 +104,8 @@ public sealed class GuideEngineTests
         Assert.False(m.IsGuideFinished(129));
         // An odd last element is a word with a zero high half.
         Load(3, 0, 5);
+        // The record read back is logged with its first word as saved and as kept.
+        Assert.Equal(1, g.log.Count(LogLevel.Warning, "[GUIDE] record v1-3, v2-3, same ? True"));
         Assert.Equal([1, 2, 65, 67], Enumerable.Range(1, 200).Where(m.IsGuideFinished));
         Assert.Equal([3, 0, 5, 0], Saved());
         // An archive with no tutorial record has nothing finished.
@@ -118,7 +120,7 @@ public sealed class GuideEngineTests
             [Guide(1, 10, [11, 12, 13])],
             [Act(11, "top_dialog", ["#Guide3Done"], ["Level:99"], allowSkip: true), Act(12, "wait_select", [Kettle.ToString()], [Board]), Act(13, "wait", ["0"])]);
         // The first action is skippable and its requirement does not hold: the guide starts at index 1.
-        Assert.True(g.Logged("[GUIDE] guide 1 skip to idx-1 act-12"));
+        Assert.True(g.LoggedWarning("[GUIDE] guide 1 skip to idx-1 act-12"));
         g.Step(2);
         Assert.Equal("wait_select", GuideGame.window!.currentAction!.Act);
 
@@ -127,7 +129,7 @@ public sealed class GuideEngineTests
         g.Step(3);
         Assert.Contains("tutorial_debug info=break 1-12", g.sent);
         Assert.Equal(1, g.quits);
-        Assert.True(g.Logged("[GUIDE] break guide id 1, act id 12, wait_select"));
+        Assert.True(g.LoggedWarning("[GUIDE] break guide id 1, act id 12, wait_select"));
         Assert.False(g.manager.IsGuideFinished(1));
         Assert.Null(g.manager.activeGuide);
         Assert.False(UIManager.Instance.IsActive(UIConfig.UIGuide));
@@ -300,9 +302,9 @@ public sealed class GuideEngineTests
     {
         using var g = new GuideGame([Guide(1, 10, [11])], [Act(11, act, param == null ? null : [param], [Board], ["Level:99"])]);
         g.Step(3);
-        Assert.True(g.Logged("[GUIDE] play act id 11, " + act));
+        Assert.True(g.LoggedWarning("[GUIDE] play act id 11, " + act));
         Assert.Equal(finishes, g.manager.IsGuideFinished(1));
-        Assert.Equal(finishes, !g.Logged("[GUIDE] break guide id 1, act id 11"));
+        Assert.Equal(finishes, !g.LoggedWarning("[GUIDE] break guide id 1, act id 11"));
         Assert.Equal(!finishes, g.quits > 0);
     }
 
@@ -400,9 +402,11 @@ public sealed class GuideEngineTests
         Assert.Equal(["tutorial tutorial_step=19", "install TutorialComplete(4)"], g.sent);
         Assert.Equal([19, 19], g.finishedMessages);
         g.manager._SetGuideFinish(2000);
-        Assert.True(g.Logged("[GUIDE] guide id too big -> 2000"));
+        Assert.Equal(1, g.log.Count(LogLevel.Error, "[GUIDE] guide id too big -> 2000"));
+        Assert.Equal(1, g.log.Count(LogLevel.Warning, "[GUIDE] finished guide 2000"));
         Assert.True(g.manager.IsGuideFinished(2000));
         g.manager.UnfinishGuideAndRefresh(2000);
+        Assert.Equal(1, g.log.Count(LogLevel.Warning, "[GUIDE] unfinish guide 2000"));
         Assert.False(g.manager.IsGuideFinished(2000));
         Assert.False(g.manager.IsGuideFinished(-1));
     }

@@ -46,6 +46,8 @@ public sealed class GuideGame : IDisposable
     public void Check() => MessageCenter.Get<MSG.GUIDE_CHECK>().Dispatch();
     public void Step(int frames = 1) => t.host.Step(frames);
     public bool Logged(string text) => log.lines.Any(l => l.line.Contains(text, StringComparison.Ordinal));
+    /// <summary>Whether a line with <paramref name="text"/> was logged as a warning (the guide's own progress lines are).</summary>
+    public bool LoggedWarning(string text) => log.Count(LogLevel.Warning, text) > 0;
     public int LoggedCount(string text) => log.lines.Count(l => l.line.Contains(text, StringComparison.Ordinal));
 
     public void Dispose()

@@ -55,19 +55,83 @@ public sealed class RoleProfileTests : IDisposable
         Assert.True(card.bgDefault.ActiveSelf);
         Assert.Equal(0, card.bgRoot.ChildCount);
         Assert.True(card.btnShare.Node.ActiveSelf);
+        g.StepUntil(() => card.roleRoot.ChildCount > 0);
         AssertPicturesDrawn(card, Mia);
     }
 
-    /// <summary>The card draws the role's portrait and its figure, each a picture of the role's own.</summary>
+    /// <summary>
+    /// The card draws the role's portrait and its figure: the figure asset its row names, loaded and placed under the
+    /// figure's root, a picture of the role's own on its idle loop.
+    /// </summary>
     internal static void AssertPicturesDrawn(MBRoleDisplay card, int role)
     {
         var portrait = card.profile.image;
         Assert.NotNull(portrait);
         Assert.Contains($"icon_role_{role}", portrait.Sprite?.Name ?? "");
         Assert.Equal(1, card.roleRoot.ChildCount);
-        var figure = card.roleRoot.GetChild(0).GetComponent<Solvane.Engine.UI.Image>();
-        Assert.Contains($"role_{role}", figure?.Sprite?.Name ?? "");
-        Assert.DoesNotContain("icon_", figure!.Sprite!.Name);
+        var figure = card.roleRoot.GetChild(0).GetComponent<MBRoleFigure>();
+        Assert.NotNull(figure);
+        Assert.Equal(RoleFigureAssets.kIdle, figure.playing);
+        var picture = figure.Node.FindComponent<Solvane.Engine.UI.Image>("Art");
+        Assert.Contains($"role_{role}", picture.Sprite?.Name ?? "");
+        Assert.DoesNotContain("icon_", picture.Sprite!.Name);
+    }
+
+    [Fact]
+    public void A_figure_asset_that_does_not_load_leaves_the_figure_empty_and_logs_it()
+    {
+        var role = g.game.GetManager<ObjectMan>()!.GetRoleConfig(Mia)!;
+        string was = role.RolePrefab;
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(g.t.services);
+        try
+        {
+            role.RolePrefab = RoleFigureAssets.kGroup + ":nobody.prefab";
+            var card = OpenFromHandbook(Mia).info;
+            g.StepUntil(() => log.Count(LogLevel.Error, "role display missing ui_role_figure@nobody.prefab") == 1);
+            Assert.Equal(0, card.roleRoot.ChildCount);
+            Assert.Equal("Mia", card.nameText);
+        }
+        finally { role.RolePrefab = was; }
+    }
+
+    /// <summary>
+    /// The profile's second tab is the role's lighter card: its own line and picture; its share adds the role's
+    /// greeting to the shared picture. Back on the first tab the figure is there again.
+    /// </summary>
+    [Fact]
+    public void The_about_tab_shows_the_roles_own_line_and_picture_and_shares_it_with_its_greeting()
+    {
+        var w = OpenFromHandbook(Mia);
+        g.t.host.Click(w.btnTabAbout.Node);
+        g.t.host.Step(2);
+        var about = w.roleInfo;
+        Assert.True(about.Node.ActiveInHierarchy);
+        Assert.False(w.info.Node.ActiveInHierarchy);
+        Assert.Equal("Mia", about.nameText);
+        var role = g.game.GetManager<ObjectMan>()!.GetRoleConfig(Mia)!;
+        Assert.Equal(I18N.Text(role.CharacterDesc), about.charDescText);
+        Assert.DoesNotContain("#", about.charDescText);
+        Assert.Contains("icon_role_71001", about.profile.image?.Sprite?.Name ?? "");
+        Assert.Contains("role_71001", about.emoji.image?.Sprite?.Name ?? "");
+        Assert.DoesNotContain("icon_", about.emoji.image!.Sprite!.Name);
+
+        Assert.True(about.btnShare.Node.ActiveSelf);
+        g.t.host.Click(about.btnShare.Node);
+        g.t.host.Step(2);
+        Assert.Equal((1, true), (capture.calls, about.hasCapture));
+        // The shared copy carries the greeting and no share button; the card on screen keeps its button, no greeting.
+        var copy = about.shareCopy!;
+        Assert.True(copy.Find("Talk")!.ActiveSelf);
+        Assert.False(copy.Find("BtnShare")!.ActiveSelf);
+        Assert.False(about.Node.Find("Info/Talk")!.ActiveSelf);
+        g.t.host.Click(about.btnShare.Node);
+        g.t.host.Step(2);
+        Assert.Equal(1, capture.calls);
+
+        g.t.host.Click(w.btnTabCard.Node);
+        g.StepUntil(() => w.info.roleRoot.ChildCount > 0);
+        Assert.False(about.Node.ActiveInHierarchy);
+        AssertPicturesDrawn(w.info, Mia);
     }
 
     [Fact]

@@ -198,9 +198,11 @@ public sealed class AreaWindowsTests : IDisposable
         Assert.True(cells[0].confirmDotShown);
         Assert.Equal(I18N.Text("#CommonBtnPlay"), cells[1].textConfirm!.Value);
         Assert.Equal(["5/5", "1/3"], cells[1].shownItems);
-        // An order that adds no points to the track shows no token, only its reward.
-        Assert.Equal([1005], cells[1].shownRewardIds.ToArray());
-        Assert.Equal("20", cells[1].RewardCountShown(0));
+        // An order that adds no points to the track still shows the token first, without a count.
+        Assert.Equal([MBTaskCellEvent.kTokenId, 1005], cells[1].shownRewardIds.ToArray());
+        Assert.Null(cells[1].RewardCountShown(0));
+        Assert.Equal("20", cells[1].RewardCountShown(1));
+        Assert.Equal(cells[0].rewardItem[0].imgItem!.Node.Position, cells[0].FindRewardPos(MBTaskCellEvent.kTokenId));
         Assert.False(cells[1].confirmDotShown);
         Assert.Equal(cells[1].btnConfirm!.Node.Position, cells[1].FindRewardPos(555));
 

@@ -194,6 +194,30 @@ public sealed class TaskListEventPanelTests
         }
     }
 
+    /// <summary>
+    /// A pass or race that is open but whose start the player has not yet let go (its start window came up and
+    /// waits) has no panel in the list; once started, the next layout lists it.
+    /// </summary>
+    [Theory]
+    [InlineData(ActivityType.BpEvent)]
+    [InlineData(ActivityType.PvpEvent)]
+    public void A_pass_or_race_before_its_start_has_no_panel_until_it_starts(ActivityType kind)
+    {
+        using var g = OnMap(kInSeason);
+        StartedSeason(g);
+        var e = ActivityManagers.Of(g.game!)!.Lookup(kind)!;
+        Assert.True(e.EntryAllowed);
+        e.Notice!.Phase = ActivityNotice.PhaseStart - 1;
+        var list = OpenFromHud(g);
+        PanelOf<MBEventWithTask>(g, list);
+        g.host.Step(5);
+        Assert.DoesNotContain(list.placedGroups, p => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, e));
+
+        e.AdvancePhase(ActivityNotice.PhaseStart);
+        ActivityMan.AnnounceUpdate();
+        StepUntil(g, () => list.placedGroups.Any(p => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, e)));
+    }
+
     [Fact]
     public void The_passes_panel_shows_its_track_and_go_on_the_main_board_closes_the_list()
     {

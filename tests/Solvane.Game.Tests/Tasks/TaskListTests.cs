@@ -182,9 +182,7 @@ public sealed class TaskListTests : IDisposable
         // Area 3's only order is its unlock: a locked card, its dot on since it can open now.
         var three = area.FindCard<MBCompTaskAreaGroupLockedItem>(3)!;
         Assert.True(three.dotShown);
-        // Ready, it says so as the map does, with no padlock and no level it has reached already.
-        Assert.Equal("Ready to open!", three.levelText);
-        Assert.False(three.lockShown);
+        Assert.Equal("Opens at level 9", three.levelText);
     }
 
     [Fact]
@@ -194,7 +192,6 @@ public sealed class TaskListTests : IDisposable
         var list = Open();
         var four = list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(4)!;
         Assert.False(four.dotShown);
-        Assert.True(four.lockShown);
         Assert.StartsWith("Opens at level", four.levelText);
     }
 
@@ -226,29 +223,6 @@ public sealed class TaskListTests : IDisposable
         // No event: the section sits at 8 - 20 = -12 below the top (that is +12), the content 8 - 20 + height - 4 high.
         Assert.Equal(12f, area.Node.RectTransform!.AnchoredPosition.Y, 3);
         Assert.Equal(8 - 20 + area.GetRectHeight() - 4, list.content.SizeDelta.Y, 3);
-    }
-
-    [Fact]
-    public void Once_every_map_task_is_in_the_list_says_so_in_words_and_what_to_play_meanwhile()
-    {
-        mSchool.completed = 120;
-        var list = Open();
-        var area = list.areaGroupComp;
-        Assert.Empty(area.cards);
-        Assert.True(area.isAllDoneShown);
-        // The note reads what the shipped English table says, and the code's own fallback is that same text.
-        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneTitleKey), area.Node.Find("AllDone/Title")!.GetComponent<Text>()!.Value);
-        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneKey), area.Node.Find("AllDone/Text")!.GetComponent<Text>()!.Value);
-        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneTitleKey), TaskWindows.Texts[MBCompTaskAreaGroup.kAllDoneTitleKey]);
-        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneKey), TaskWindows.Texts[MBCompTaskAreaGroup.kAllDoneKey]);
-        var own = area.Node.GetComponent<VerticalLayoutGroup>()!;
-        Assert.True(area.GetRectHeight() > own.Padding.Top + own.Padding.Bottom + 100, "the note takes its room in the list");
-
-        // A task that opens again (a new area shipped) takes the note's place.
-        mSchool.Add(1301, 13, MergeOrder.State.OnGoing);
-        list.RefreshTask();
-        Assert.False(area.isAllDoneShown);
-        Assert.Single(area.cards);
     }
 
     [Fact]
@@ -501,14 +475,5 @@ public sealed class TaskListTests : IDisposable
         public void EnterMap() { }
         public void ShowTaskFocus(MergeOrder order) => shown.Add(order.id);
         public void ShowAreaInfo(MergeOrder order) => shown.Add(-order.id);
-    }
-
-    /// <summary>The English text the shipped table (content/tables/LangEn.json) holds for a key.</summary>
-    static string ShippedEnglish(string key)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "tables", "LangEn.json");
-        var rows = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })
-            .RootElement.EnumerateObject().First().Value.EnumerateArray();
-        return rows.First(r => r.GetProperty("LK").GetString() == key).GetProperty("Name").GetString()!;
     }
 }

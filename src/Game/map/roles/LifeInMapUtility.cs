@@ -188,7 +188,7 @@ public sealed class LifeFactory
     /// <summary>The portrait a person's row names (the picture of their windows), where content has it.</summary>
     Sprite? Portrait(int tid)
     {
-        if (IsCar(tid) || StringConverterExt.ConvertToAssetConfig(mConfigs?.GetValueOrDefault(tid)?.RolePrefab) is not { Group: { Length: > 0 } group, Asset: { Length: > 0 } file })
+        if (IsCar(tid) || StringConverterExt.ConvertToAssetConfig(RoleFigureAssets.Picture(mConfigs?.GetValueOrDefault(tid)?.RolePrefab)) is not { Group: { Length: > 0 } group, Asset: { Length: > 0 } file })
             return null;
         return FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(group, file, out var s) ? s : null;
     }

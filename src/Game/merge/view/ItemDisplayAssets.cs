@@ -13,10 +13,9 @@ namespace SolvaneMerge;
 /// "{look}_{item id}.prefab" is that item's picture on a skeleton with its looks, and the result
 /// holder of its kind: "state_" (<see cref="MBResStateCtrl"/>: a breathing loop on the board, a pop when it comes out
 /// of the reward list, a wobble in the reward box) or "combo_" (<see cref="MBResHolderCountdown"/>: a glow behind it,
-/// the reward box's wobble and a shake per whole second of its dying countdown, faster as the end nears). Templates
-/// are built once per game; every other group goes to the source that served it before.
+/// the reward box's wobble and a shake per whole second of its dying countdown, faster as the end nears).
 /// </summary>
-public sealed class ItemDisplayAssets : IAssetSource
+public sealed class ItemDisplayAssets : BuiltTemplateGroup
 {
     public const string kGroup = "merge_anim";
     public const string kExtension = ".prefab";
@@ -24,55 +23,16 @@ public sealed class ItemDisplayAssets : IAssetSource
     /// <summary>Seconds of a dying countdown that have a look of their own ("countdown_0" to "countdown_9").</summary>
     public const int kCountdownLooks = 10;
 
-    readonly IAssetSource mOthers;
     readonly Func<ItemIconCache> mIcons;
-    readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
     SkeletonDefinition? mStateLooks, mComboLooks;
 
-    public ItemDisplayAssets(IAssetSource others, Func<ItemIconCache> icons)
-    {
-        mOthers = others ?? EmptyAssetSource.Instance;
-        mIcons = icons;
-    }
+    public ItemDisplayAssets(IAssetSource others, Func<ItemIconCache> icons) : base(others, kGroup) => mIcons = icons;
 
     /// <summary>Serves the group from the running game's resource manager, in front of what it served before (once).</summary>
-    public static ItemDisplayAssets Install(ResourceManager res)
-    {
-        if (res.bundleSource is ItemDisplayAssets known) return known;
-        var source = new ItemDisplayAssets(res.bundleSource, () => GameScope.Get<ItemIconCache>());
-        res.bundleSource = source;
-        return source;
-    }
+    public static ItemDisplayAssets Install(ResourceManager res) =>
+        InstallInto(res, others => new ItemDisplayAssets(others, () => GameScope.Get<ItemIconCache>()));
 
-    public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done)
-    {
-        if (group != kGroup) { mOthers.LoadAsset(group, asset, type, done); return; }
-        var node = Get(asset, out var error);
-        done(node, error);
-    }
-
-    public object? LoadAssetSync(string group, string asset, Type type, out string? error)
-    {
-        if (group != kGroup) return mOthers.LoadAssetSync(group, asset, type, out error);
-        return Get(asset, out error);
-    }
-
-    public void LoadGroup(string group, Action<string?> done)
-    {
-        if (group != kGroup) mOthers.LoadGroup(group, done);
-        else done(null);
-    }
-
-    Node? Get(string asset, out string? error)
-    {
-        error = null;
-        if (mBuilt.TryGetValue(asset, out var known) && Node.IsAlive(known)) return known;
-        var node = Build(asset, out error);
-        if (node != null) mBuilt[asset] = node;
-        return node;
-    }
-
-    Node? Build(string asset, out string? error)
+    protected override Node? Build(string asset, out string? error)
     {
         error = null;
         bool combo = asset.StartsWith(kComboPrefix, StringComparison.Ordinal);

@@ -311,7 +311,7 @@ public static class RolePrizePictures
     {
         var role = rewardId > 0 ? Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(rewardId) : null;
         Picture(root, bgPath, role?.BgPrefab);
-        Picture(root, figurePath, role?.RolePrefab);
+        Picture(root, figurePath, RoleFigureAssets.Picture(role?.RolePrefab));
     }
 
     /// <summary>The picture at <paramref name="path"/> shown with <paramref name="reference"/>, or hidden where there is none.</summary>

@@ -646,6 +646,9 @@ public static class HandbookWindows
         ["#GalleryBack"] = "Back",
         ["#RoleShare"] = "Share",
         ["#RoleContinue"] = "Continue",
+        [UIRoleProfile.kTabCardKey] = "Card",
+        [UIRoleProfile.kTabAboutKey] = "About",
+        [MBRoleInfo.kTalkKey] = "Come and meet me in Solvane Merge!",
     };
 
     public static void EnsureTexts()

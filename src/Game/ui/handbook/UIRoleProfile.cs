@@ -1,4 +1,6 @@
+using System.Collections;
 using EL;
+using EL.Resource;
 using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
@@ -27,9 +29,8 @@ public sealed class MBRoleDisplay : Component
     UIImageRes mProfile = null!;
     Text mName = null!, mDesc = null!, mCategory = null!;
     Button mShare = null!;
-    Node mBgDefault = null!, mBgRoot = null!, mRoleRoot = null!, mInfoRoot = null!, mShareRoot = null!, mShareAnchor = null!;
-    Texture? mCapturedTex;
-    int mCaptures;
+    Node mBgDefault = null!, mBgRoot = null!, mRoleRoot = null!;
+    RoleCardShare mShareFlow = null!;
 
     public string nameText => mName.Value;
     public string categoryText => mCategory.Value;
@@ -39,11 +40,11 @@ public sealed class MBRoleDisplay : Component
     public Node bgDefault => mBgDefault;
     public Node bgRoot => mBgRoot;
     public Node roleRoot => mRoleRoot;
-    public bool hasCapture => mCapturedTex != null;
+    public bool hasCapture => mShareFlow.hasCapture;
     /// <summary>Captures taken since the card was shown.</summary>
-    public int captures => mCaptures;
+    public int captures => mShareFlow.captures;
 
-    static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>();
+    internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>();
 
     protected override void Awake()
     {
@@ -55,9 +56,7 @@ public sealed class MBRoleDisplay : Component
         mBgDefault = Node.Find("Info/BgDefault")!;
         mBgRoot = Node.Find("Info/BgRoot")!;
         mRoleRoot = Node.Find("Info/RoleRoot")!;
-        mInfoRoot = Node.Find("Info")!;
-        mShareRoot = Node.Find("ShareRoot")!;
-        mShareAnchor = Node.Find("ShareRoot/Anchor")!;
+        mShareFlow = new RoleCardShare(Node, mShare, sharedFileName, null);
         mShare.AddClick(_OnBtnShare);
     }
 
@@ -68,14 +67,8 @@ public sealed class MBRoleDisplay : Component
     {
         _ClearAvatar();
         _ClearBg();
-        var eco = UIRewardUtility.economy;
-        var basic = eco.GetBasicConfig(roleId);
-        if (StringConverterExt.ConvertToAssetConfig(basic?.Icon) is { Group.Length: > 0 } icon)
-            UIItemUtility.NormalRes(mProfile, icon);
-        mName.Value = basic != null ? I18N.Text(basic.Name) : "";
-        mDesc.Value = basic != null ? I18N.Text(basic.Desc) : "";
+        var role = FillBasic(roleId, mProfile, mName, mDesc);
         mCategory.Value = "";
-        var role = Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(roleId);
         if (role != null && handbook is { } h)
         {
             using var _ = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
@@ -95,20 +88,39 @@ public sealed class MBRoleDisplay : Component
         mShare.Node.SetActive(handbook?.IsMarliskItemUnlocked(roleId) ?? false);
     }
 
-    // Backgrounds and figures are pictures drawn as the card's first child of their root.
+    /// <summary>
+    /// Fills a role card's portrait (left as it was when the role's icon names no group), name and description from
+    /// the role's basic row; answers the role's row.
+    /// </summary>
+    internal static Config.RoleConfig? FillBasic(int roleId, UIImageRes profile, Text name, Text desc)
+    {
+        var basic = UIRewardUtility.economy.GetBasicConfig(roleId);
+        if (StringConverterExt.ConvertToAssetConfig(basic?.Icon) is { Group.Length: > 0 } icon)
+            UIItemUtility.NormalRes(profile, icon);
+        name.Value = basic != null ? I18N.Text(basic.Name) : "";
+        desc.Value = basic != null ? I18N.Text(basic.Desc) : "";
+        return Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(roleId);
+    }
+
+    /// <summary>Loads a background or figure asset under <paramref name="anchor"/> as a step of this card.</summary>
     void _LoadRes(string reference, Node anchor)
     {
-        var res = StringConverterExt.ConvertToAssetConfig(reference);
-        var assets = Node.Engine?.Assets;
-        if (res == null || assets == null || !assets.TryGetSprite(res.Group ?? "", res.Asset ?? "", out var sprite, out _))
+        var res = StringConverterExt.ConvertToAssetConfig(reference) ?? new Config.AssetConfig { Group = "", Asset = reference };
+        StartCoroutine(_CoLoadRes(res, anchor));
+    }
+
+    IEnumerator _CoLoadRes(Config.AssetConfig res, Node anchor)
+    {
+        var load = ResManager.LoadAsset<Node>(res.Group, res.Asset);
+        while (load.keepWaiting) yield return null;
+        if (!load.isSuccess || load.GetAsset<Node>() is not { } template || !Node.IsAlive(template))
         {
-            HandbookLog.Channel.Error("role display missing " + (res?.Group ?? reference) + "@" + (res?.Asset ?? ""));
-            return;
+            HandbookLog.Channel.Error("role display missing " + res.Group + "@" + res.Asset);
+            yield break;
         }
-        var n = Node.CreateUI("Loaded", anchor);
-        n.RectTransform!.Stretch();
-        n.AddComponent<Image>().Sprite = sprite;
-        n.SetActive(true);
+        var obj = Node.Instantiate(template, anchor);
+        obj.LocalPosition = System.Numerics.Vector3.Zero;
+        obj.LocalScale = System.Numerics.Vector3.One;
     }
 
     void _ClearAvatar() => DestroyFirstChild(mRoleRoot);
@@ -121,48 +133,13 @@ public sealed class MBRoleDisplay : Component
 
     void _Clear()
     {
-        mCapturedTex = null;
-        mCaptures = 0;
+        mShareFlow.Clear();
         StopAllCoroutines();
         _ClearAvatar();
         _ClearBg();
     }
 
-    void _OnBtnShare()
-    {
-        if (mCapturedTex != null)
-        {
-            _Share();
-            return;
-        }
-        for (int i = mShareAnchor.ChildCount - 1; i >= 0; i--) mShareAnchor.GetChild(i).Destroy();
-        // The copy is made while the share button is hidden, so the picture has none.
-        mShare.Node.SetActive(false);
-        var copy = Node.Instantiate(mInfoRoot, mShareAnchor);
-        mShare.Node.SetActive(true);
-        copy.LocalPosition = System.Numerics.Vector3.Zero;
-        var size = mShareRoot.RectTransform!.Size;
-        var capture = GameScope.Get<IUiCapture>();
-        mCaptures++;
-        var task = capture.CaptureFixedSizeUI(mShareRoot, (int)size.X, (int)size.Y);
-        UIUtility.RunModalTask(task, _ => _CaptureResult(task));
-    }
-
-    void _CaptureResult(SimpleResultedAsyncTask<Texture> task)
-    {
-        if (!task.isSuccess || task.result == null)
-        {
-            HandbookLog.Channel.Here().FormatInfo("capture failed: {0}", task.error);
-            return;
-        }
-        mCapturedTex = task.result;
-        _Share();
-    }
-
-    void _Share()
-    {
-        if (mCapturedTex != null) UIUtility.Share(sharedFileName, mCapturedTex, null);
-    }
+    void _OnBtnShare() => mShareFlow.OnBtnShare();
 
     /// <summary>The card, 520 wide and <paramref name="height"/> high, its centre <paramref name="y"/> above the window's.</summary>
     public static UILayout Layout(float height = 760, float y = 0) =>
@@ -179,17 +156,172 @@ public sealed class MBRoleDisplay : Component
             Ui("ShareRoot").Fill().Hidden().Children(Ui("Anchor").Fill()));
 }
 
-/// <summary>The profile of one role: its card and a continue button; the backdrop closes it too.</summary>
+/// <summary>
+/// A role card's share: the first press copies the card's info part (without its share button) into the fixed-size
+/// share area, captures that area and shares the picture; every later press while the card stays shown shares the
+/// same picture. A failed capture keeps nothing, and the next press tries again.
+/// </summary>
+public sealed class RoleCardShare
+{
+    readonly Node mInfoRoot, mShareRoot, mShareAnchor;
+    readonly Button mShare;
+    readonly string mFileName;
+    readonly Action<Node>? mPrepareCopy;
+    Texture? mCapturedTex;
+
+    /// <param name="card">The card: its "Info" part is copied, into "ShareRoot/Anchor", and "ShareRoot" is captured.</param>
+    /// <param name="prepareCopy">What the copy shows beyond the card on screen.</param>
+    public RoleCardShare(Node card, Button share, string fileName, Action<Node>? prepareCopy)
+    {
+        mInfoRoot = card.Find("Info")!;
+        mShareRoot = card.Find("ShareRoot")!;
+        mShareAnchor = card.Find("ShareRoot/Anchor")!;
+        mShare = share;
+        mFileName = fileName;
+        mPrepareCopy = prepareCopy;
+    }
+
+    public bool hasCapture => mCapturedTex != null;
+    public int captures { get; private set; }
+    /// <summary>The copy of the card last captured, or none.</summary>
+    public Node? copy => mShareAnchor.ChildCount > 0 ? mShareAnchor.GetChild(0) : null;
+
+    public void Clear()
+    {
+        mCapturedTex = null;
+        captures = 0;
+    }
+
+    public void OnBtnShare()
+    {
+        if (mCapturedTex != null)
+        {
+            Share();
+            return;
+        }
+        for (int i = mShareAnchor.ChildCount - 1; i >= 0; i--) mShareAnchor.GetChild(i).Destroy();
+        // The copy is made while the share button is hidden, so the picture has none.
+        mShare.Node.SetActive(false);
+        var copy = Node.Instantiate(mInfoRoot, mShareAnchor);
+        mShare.Node.SetActive(true);
+        copy.LocalPosition = System.Numerics.Vector3.Zero;
+        mPrepareCopy?.Invoke(copy);
+        var size = mShareRoot.RectTransform!.Size;
+        captures++;
+        var task = GameScope.Get<IUiCapture>().CaptureFixedSizeUI(mShareRoot, (int)size.X, (int)size.Y);
+        UIUtility.RunModalTask(task, _ => CaptureResult(task));
+    }
+
+    void CaptureResult(SimpleResultedAsyncTask<Texture> task)
+    {
+        if (!task.isSuccess || task.result == null) return;
+        mCapturedTex = task.result;
+        Share();
+    }
+
+    void Share()
+    {
+        if (mCapturedTex != null) UIUtility.Share(mFileName, mCapturedTex, null);
+    }
+}
+
+/// <summary>
+/// The lighter card of a role: portrait, name, description, the role's own line about itself and its picture, with
+/// the same share as the full card; the shared picture adds the role's greeting ("Talk").
+/// </summary>
+public sealed class MBRoleInfo : Component
+{
+    public const string sharedFileName = MBRoleDisplay.sharedFileName;
+    public const string kTalkKey = "#RoleShareTalk";
+
+    UIImageRes mProfile = null!, mEmoji = null!;
+    Text mName = null!, mDesc = null!, mCharDesc = null!;
+    Button mShare = null!;
+    RoleCardShare mShareFlow = null!;
+
+    public string nameText => mName.Value;
+    public string charDescText => mCharDesc.Value;
+    public UIImageRes profile => mProfile;
+    public UIImageRes emoji => mEmoji;
+    public Button btnShare => mShare;
+    public bool hasCapture => mShareFlow.hasCapture;
+    public int captures => mShareFlow.captures;
+    public Node? shareCopy => mShareFlow.copy;
+
+    protected override void Awake()
+    {
+        mProfile = Node.FindComponent<UIImageRes>("Info/Profile");
+        mEmoji = Node.FindComponent<UIImageRes>("Info/Emoji");
+        mName = Node.FindComponent<Text>("Info/Name");
+        mDesc = Node.FindComponent<Text>("Info/Desc");
+        mCharDesc = Node.FindComponent<Text>("Info/CharDesc");
+        mShare = Node.FindComponent<Button>("Info/BtnShare");
+        mShareFlow = new RoleCardShare(Node, mShare, sharedFileName, copy => copy.Find("Talk")?.SetActive(true));
+        mShare.AddClick(_OnBtnShare);
+    }
+
+    protected override void OnDisable() => _Clear();
+
+    /// <summary>Fills the card for <paramref name="roleId"/>.</summary>
+    public void Refresh(int roleId)
+    {
+        var role = MBRoleDisplay.FillBasic(roleId, mProfile, mName, mDesc);
+        mCharDesc.Value = string.IsNullOrEmpty(role?.CharacterDesc) ? "" : I18N.Text(role.CharacterDesc);
+        if (StringConverterExt.ConvertToAssetConfig(role?.GalleryImage) is { Group.Length: > 0 } picture)
+            UIItemUtility.NormalRes(mEmoji, picture);
+        mShare.Node.SetActive(MBRoleDisplay.handbook?.IsMarliskItemUnlocked(roleId) ?? false);
+    }
+
+    void _Clear() => mShareFlow.Clear();
+
+    void _OnBtnShare() => mShareFlow.OnBtnShare();
+
+    /// <summary>The card, 520 by 760, in the window's middle.</summary>
+    public static UILayout Layout() =>
+        Ui("InfoCard").Box(520, 760, 0.5f, 0.5f).With<MBRoleInfo>().Children(
+            Ui("Info").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
+                Ui("Profile").Box(120, 120, 0, 1, 84, -84).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Name").Box(300, 50, 0, 1, 310, -60).Label("", 30, TextAlignment.MiddleLeft),
+                Ui("Desc").Band(90, 1, y: -200, inset: 30).Label("", 22),
+                Ui("Emoji").Box(300, 300, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Windows.RoleProfileBack, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("CharDesc").Band(110, 0, y: 140, inset: 30).Label("", 22, color: UIPalette.Header),
+                Ui("Talk").Band(50, 0, y: 80, inset: 30).Panel(UIPalette.Header, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill(8).Label(kTalkKey, 22, color: UIPalette.OnButton)),
+                Ui("BtnShare").Box(140, 56, 1, 0, -90, 40).Button(UIPalette.Neutral, "#RoleShare", 22)),
+            Ui("ShareRoot").Fill().Hidden().Children(Ui("Anchor").Fill()));
+}
+
+/// <summary>
+/// The profile of one role on two tabs: its full card (figure and background), and its lighter card (its own line
+/// and picture); a continue button and the backdrop close it. Every opening shows the full card.
+/// </summary>
 public sealed class UIRoleProfile : UIBase, INavBack
 {
+    public const int TabCard = 0, TabAbout = 1;
+    public const string kTabCardKey = "#RoleTabCard", kTabAboutKey = "#RoleTabAbout";
+
     MBRoleDisplay mInfo = null!;
+    MBRoleInfo mRoleInfo = null!;
+    Button[] mTabs = [];
+    int mRoleId, mTab;
 
     public MBRoleDisplay info => mInfo;
+    public MBRoleInfo roleInfo => mRoleInfo;
     public Button btnContinue { get; private set; } = null!;
+    public Button btnTabCard => mTabs[TabCard];
+    public Button btnTabAbout => mTabs[TabAbout];
+    public int tab => mTab;
 
     protected override void OnCreate()
     {
         mInfo = Node.FindComponent<MBRoleDisplay>("Content/Card");
+        mRoleInfo = Node.FindComponent<MBRoleInfo>("Content/InfoCard");
+        mTabs = [Node.FindComponent<Button>("Content/Tabs/TabCard"), Node.FindComponent<Button>("Content/Tabs/TabAbout")];
+        for (int i = 0; i < mTabs.Length; i++)
+        {
+            int k = i;
+            mTabs[i].AddClick(() => ShowTab(k));
+        }
         btnContinue = Node.FindComponent<Button>("Content/BtnContinue");
         btnContinue.AddClick(Close);
         var mask = Node.Find("Mask")!;
@@ -199,7 +331,20 @@ public sealed class UIRoleProfile : UIBase, INavBack
     /// <summary>Arguments: the role id, then (ignored) whether it is shown as unlocked.</summary>
     protected override void OnPreOpen(object?[] items)
     {
-        if (items.Length > 0 && items[0] is int roleId) mInfo.Refresh(roleId);
+        if (items.Length > 0 && items[0] is int roleId) mRoleId = roleId;
+        ShowTab(TabCard);
+    }
+
+    /// <summary>Shows one of the two cards, filled for the role; the other is put away (a hidden card drops its capture).</summary>
+    public void ShowTab(int t)
+    {
+        mTab = t;
+        mRoleInfo.Node.SetActive(t == TabAbout);
+        mInfo.Node.SetActive(t == TabCard);
+        for (int i = 0; i < mTabs.Length; i++)
+            if (mTabs[i].Node.GetComponent<Image>() is { } face) face.Color = i == t ? UIPalette.Header : UIPalette.Neutral;
+        if (t == TabAbout) mRoleInfo.Refresh(mRoleId);
+        else mInfo.Refresh(mRoleId);
     }
 
     public void OnNavBack() => Close();
@@ -210,7 +355,11 @@ public sealed class UIRoleProfile : UIBase, INavBack
         return Ui("UIRoleProfile").Fill().With<UIRoleProfile>().Children(
             UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
+                Ui("Tabs").Box(520, 60, 0.5f, 0.5f, 0, 425).Children(
+                    Ui("TabCard").Box(250, 56, 0, 0.5f, 125, 0).Button(UIPalette.Header, kTabCardKey, 24),
+                    Ui("TabAbout").Box(250, 56, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, kTabAboutKey, 24)),
                 MBRoleDisplay.Layout(),
+                MBRoleInfo.Layout().Hidden(),
                 Ui("BtnContinue").Box(240, 70, 0.5f, 0.5f, 0, -450).Button(UIPalette.Confirm, "#RoleContinue")))
         .Build();
     }

@@ -22,11 +22,7 @@ public sealed class MBCompTaskAreaGroup : Component
     public const PoolItemType lockedType = PoolItemType.TASK_LIST_LOCKED_GROUP;
     public const PoolItemType itemType = PoolItemType.TASK_LIST_UNLOCKED_MERGE_ORDER_ITEM;
 
-    /// <summary>What the list says once every map task is handed in: the campaign is over, and what to play meanwhile.</summary>
-    public const string kAllDoneTitleKey = "#TaskListAllDoneTitle", kAllDoneKey = "#TaskListAllDone";
-    const float kAllDoneHeight = 170f;
-
-    Node mAreaRoot = null!, mAllDone = null!;
+    Node mAreaRoot = null!;
     Node mUnlockedGroup = null!, mLockedGroup = null!, mOrderItem = null!;
     readonly Dictionary<int, List<MergeOrder>> mAllOrderGroupedByArea = new();
     readonly List<int> mActiveAreaList = new();
@@ -34,8 +30,6 @@ public sealed class MBCompTaskAreaGroup : Component
     float mRectHeight;
 
     public Node areaRoot => mAreaRoot;
-    /// <summary>The list's "all done" note shows: no map task is open and some were handed in.</summary>
-    public bool isAllDoneShown => mAllDone.ActiveSelf;
     public float GetRectHeight() => mRectHeight;
 
     /// <summary>The cards in their order: (area id, locked).</summary>
@@ -63,7 +57,6 @@ public sealed class MBCompTaskAreaGroup : Component
     protected override void Awake()
     {
         mAreaRoot = Node.Find("AreaRoot")!;
-        mAllDone = Node.Find("AllDone")!;
         var templates = Node.Find("Templates")!;
         mUnlockedGroup = templates.Find("UnlockedGroup")!;
         mLockedGroup = templates.Find("LockedGroup")!;
@@ -93,13 +86,10 @@ public sealed class MBCompTaskAreaGroup : Component
         }
 
         var s = TaskWindows.school;
-        bool allDone;
         using (ObjectPool<List<MergeOrder>>.AllocStub(out var orders))
         {
             orders.Clear();
             s?.FillActiveTasks(orders);
-            // Areas open only by tasks: with none open after some were handed in, the whole map is done.
-            allDone = orders.Count == 0 && (s?.completedTaskCount ?? 0) > 0;
             foreach (var o in orders)
             {
                 int area = s!.GetAreaIdForTask(o);
@@ -143,8 +133,6 @@ public sealed class MBCompTaskAreaGroup : Component
             sum += h;
         }
 
-        mAllDone.SetActive(allDone);
-        if (allDone) sum += kAllDoneHeight * kUnit;
         var own = Node.GetComponent<VerticalLayoutGroup>()!;
         var inner = mAreaRoot.GetComponent<VerticalLayoutGroup>()!;
         mRectHeight = sum + own.Padding.Bottom + own.Padding.Top + inner.Padding.Top + inner.Padding.Bottom
@@ -167,9 +155,6 @@ public sealed class MBCompTaskAreaGroup : Component
     public static UILayout Layout(string name) =>
         Ui(name).With<VerticalLayoutGroup>(v => { v.Padding = new Padding(0, 0, 4, 8); v.FitContentHeight = false; }).With<MBCompTaskAreaGroup>().Children(
             Ui("AreaRoot").With<VerticalLayoutGroup>(v => { v.Spacing = 12 * kUnit; v.FitContentHeight = true; }),
-            Ui("AllDone").Box(480, kAllDoneHeight, 0.5f, 1f).Panel(UIPalette.Paper, catchInput: false).Hidden().Children(
-                Ui("Title").Band(40, 1f, y: -34, inset: 16).Label(kAllDoneTitleKey, 26),
-                Ui("Text").Band(100, 0f, y: 64, inset: 20).Label(kAllDoneKey, 20)),
             Ui("Templates").Fill().Hidden().Children(
                 MBCompTaskAreaGroupUnlockedItem.Layout("UnlockedGroup"),
                 MBCompTaskAreaGroupLockedItem.Layout("LockedGroup"),
@@ -240,19 +225,17 @@ public static class AreaLook
 /// <summary>An area still to open: picture, name, its level, a dot once it can open now, go and info.</summary>
 public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder>, ITaskAreaCard
 {
-    Node mBg = null!, mDot = null!, mLock = null!;
+    Node mBg = null!, mDot = null!;
     Text mName = null!, mLevel = null!;
     public Button btnGo { get; private set; } = null!;
     public Button btnInfo { get; private set; } = null!;
     public int areaId { get; private set; }
     public bool dotShown => mDot.ActiveSelf;
-    public bool lockShown => mLock.ActiveSelf;
     public string levelText => mLevel.Value;
 
     protected override void InitComponents()
     {
         mBg = Node.Find("Bg")!;
-        mLock = Node.Find("Lock")!;
         mDot = Node.Find("BtnGo/Dot")!;
         mName = Node.FindComponent<Text>("Name");
         mLevel = Node.FindComponent<Text>("Level");
@@ -270,13 +253,10 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
         var row = s?.GetAreaConfig(areaId);
         string name = I18N.Text(row?.Name);
         mName.Value = name;
-        // An area whose unlock is ready says so, as its marker on the map does, without a padlock.
-        bool ready = order.state == MergeOrder.State.Finished;
-        mLevel.Value = ready ? I18N.Text(TaskWindows.kUnlockableKey)
-            : string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
+        mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
         AreaLook.Show(mBg, areaId, name);
-        mLock.SetActive(!ready);
-        mDot.SetActive(ready);
+        // The dot tells an area that can be unlocked now.
+        mDot.SetActive(order.state == MergeOrder.State.Finished);
     }
 
     void Go()
@@ -290,8 +270,6 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 120).Panel(UIPalette.Windows.AreaLockedItem).With<MBCompTaskAreaGroupLockedItem>().Children(
             AreaLook.Picture("Bg", 110, 100, 0, 0.5f, 65, 0),
-            // Built with the window's template, in the services of the game that opens it: its item art.
-            Ui("Lock").Box(36, 36, 0, 0.5f, 100, -30).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),
             Ui("Name").Box(250, 40, 0, 1, 255, -30).Label("", 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("Level").Box(250, 34, 0, 0, 255, 34).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("BtnInfo").Box(40, 40, 1, 1, -150, -30).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),

@@ -691,8 +691,9 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
         int slots = Math.Min(rewardItem.Length, rewardId!.Length);
         float bar = 0;
         track?.barRewards.TryGetValue(task.configId, out bar);
-        // An order that adds nothing to the track shows no token: a token with no number would read as a reward.
-        if (track?.TokenIcon != null && slots > 0 && (int)bar > 0)
+        // The track's token comes first, with the points the order adds to the track (their count shown above one). A
+        // token that is an item of its own goes by that item's id, so its info names what the points are.
+        if (track?.TokenIcon != null && slots > 0)
         {
             int token = track.tokenId > 0 ? track.tokenId : kTokenId;
             FillRewardItem(rewardItem[0], token, (int)bar);

@@ -34,8 +34,6 @@ public static class TaskWindows
         [MBTaskCellEvent.kClaimedKey] = "Claimed",
         [MBEventWithTask.kDoneKey] = "Every order is done! New ones come soon.",
         [MBEventWithTask.kJumpKey] = "Your journey's rewards: see what your tokens bring.",
-        [MBCompTaskAreaGroup.kAllDoneTitleKey] = "Every task is done!",
-        [MBCompTaskAreaGroup.kAllDoneKey] = "The school is finished for now. New areas are on their way; meanwhile play the live events, fill your album and decorate the areas you have.",
         ["#TaskFocusUnlock"] = "Open the area",
         ["#TaskFocusLocked"] = "Reach the level to open this area.",
         [kUnlockableKey] = "Ready to open!",

@@ -1,0 +1,62 @@
+using EL;
+using EL.Resource;
+using Solvane.Engine.Scene;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// An asset group whose templates the game builds in code, served in front of the resource manager's other sources:
+/// each asset is built once per game on its first load, and every other group goes to the source that served it before.
+/// </summary>
+public abstract class BuiltTemplateGroup : IAssetSource
+{
+    readonly IAssetSource mOthers;
+    readonly string mGroup;
+    readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
+
+    protected BuiltTemplateGroup(IAssetSource? others, string group)
+    {
+        mOthers = others ?? EmptyAssetSource.Instance;
+        mGroup = group;
+    }
+
+    /// <summary>Serves a group from the running game's resource manager, in front of what it served before (once).</summary>
+    protected static T InstallInto<T>(ResourceManager res, Func<IAssetSource, T> make) where T : BuiltTemplateGroup
+    {
+        if (res.bundleSource is T known) return known;
+        var source = make(res.bundleSource);
+        res.bundleSource = source;
+        return source;
+    }
+
+    /// <summary>The template of an asset of the group, or none with the reason.</summary>
+    protected abstract Node? Build(string asset, out string? error);
+
+    public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done)
+    {
+        if (group != mGroup) { mOthers.LoadAsset(group, asset, type, done); return; }
+        var node = Get(asset, out var error);
+        done(node, error);
+    }
+
+    public object? LoadAssetSync(string group, string asset, Type type, out string? error)
+    {
+        if (group != mGroup) return mOthers.LoadAssetSync(group, asset, type, out error);
+        return Get(asset, out error);
+    }
+
+    public void LoadGroup(string group, Action<string?> done)
+    {
+        if (group != mGroup) mOthers.LoadGroup(group, done);
+        else done(null);
+    }
+
+    Node? Get(string asset, out string? error)
+    {
+        error = null;
+        if (mBuilt.TryGetValue(asset, out var known) && Node.IsAlive(known)) return known;
+        var node = Build(asset, out error);
+        if (node != null) mBuilt[asset] = node;
+        return node;
+    }
+}
