@@ -138,6 +138,8 @@ public static class OpeningLogin
         // The minors' play-time rules are the mainland edition's.
         if (!global) app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
         app.services.Get<GameFollow>().OnOpeningWindow();
+        // The account's provider hears the player it now belongs to.
+        auth.UpdatePlayerInfo();
         var data = player.PlayerData;
         FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
         status(FindTexts.Get(app, ShopTexts.kWelcome, PlayerCounters.GetNickname(app)) + "\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level)

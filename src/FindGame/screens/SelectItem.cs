@@ -335,7 +335,8 @@ public abstract class SceneStrip : Component
         yield return new WaitForSecondsRealtime(SelectItemTime);
         while (mGrid.gliding) yield return null;
         yield return new WaitForSecondsRealtime(kUnlockPause);
-        if (ItemOf(focus.SceneId) is { } lit) yield return new WaitForSecondsRealtime(lit.PlayUnlock());
+        // The new scene lights up, and the strip takes taps again as it starts to.
+        ItemOf(focus.SceneId)?.PlayUnlock();
         mBlocker?.Destroy();
         mBlocker = null;
         mUseDelayTime = false;

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
@@ -564,7 +565,9 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             if (state != AdState.Given || data is not { } d) return;
             follow?.OnWatchAd(FollowWatchAdType.AdTicket, null);
             int n = TicketsForAd(GlobalObjects.RandomOf(app), settings.AdTicketGivenChance);
-            awards.ShowAndAddAwardToPlayerData([new(FindItems.AdTicket, n)], ResChangeLocation.Other, Refresh);
+            d.AddAdTicket(n);
+            Refresh();
+            if (app != null) StartCoroutine(AdTicketAwardWindow.CoShow(app, n, kAdAwardSeconds));
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
     }
@@ -587,10 +590,22 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             p.DirtyData();
             int every = Math.Max(1, settings.WatchADForGoldCount);
             // The ads between two gold rewards only count towards the next.
-            if (p.watchADForGoldCount % every == 0)
-                awards.ShowAndAddAwardToPlayerData([new(FindItems.Gold, settings.WatchADForGold)], ResChangeLocation.ShopWatchAdForGold, Refresh);
+            if (p.watchADForGoldCount % every == 0) StartCoroutine(WaitGoldAwardWindow(kAdAwardSeconds, ShopTexts.kGoldByAd, settings.WatchADForGold));
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
+    }
+
+    /// <summary>How long, in real seconds, the gift of an ad for tickets or gold shows before it goes by itself.</summary>
+    public const float kAdAwardSeconds = 2f;
+
+    /// <summary>Credits the ads' gold and shows it for <paramref name="seconds"/> of real time, then removes it.</summary>
+    IEnumerator WaitGoldAwardWindow(float seconds, int textId, int gold)
+    {
+        player?.AddGold(gold, ResChangeLocation.ShopWatchAdForGold);
+        Refresh();
+        var window = windows?.OpenWindow(SceneLogicBase.kGoldAwardWindow, AwardManager.kGroup, false, textId, gold, false);
+        yield return new WaitForSecondsRealtime(seconds);
+        if (window is { isOpen: true }) window.Close();
     }
 
     /// <summary>An ad (or an ad ticket) for one stamina, as often as the player likes.</summary>

@@ -204,14 +204,8 @@ public sealed class SceneSelectorPlayerInfo : Component
         }
         if (mStamina != null) mStamina.Value = Of(whole, settings.StaminaMax);
         SetFill(mStaminaSlider, whole, settings.StaminaMax);
-        // Bought or awarded stamina may stand above the cap (it does not come back by itself there): the line under
-        // the bar says how far over it is instead of a timer that does not run.
-        if (mTimer != null)
-        {
-            bool over = whole > settings.StaminaMax;
-            mTimer.Value = over ? T(ProfileTexts.kStaminaOver, whole - settings.StaminaMax) : StaminaRecovery.TimerText(profile, settings, now);
-            mTimer.Color = over ? FindPalette.Gold : FindPalette.Accent;
-        }
+        // At the cap and above it (stamina bought or won) nothing comes back by itself: the timer stands at 00:00.
+        if (mTimer != null) mTimer.Value = StaminaRecovery.TimerText(profile, settings, now);
         if (mGold != null) mGold.Value = data.gold.ToString(CultureInfo.InvariantCulture);
         if (mDiamond != null) mDiamond.Value = profile.diamond.ToString(CultureInfo.InvariantCulture);
         if (mTickets != null && data.adTicket >= 0) mTickets.Value = data.infiniteAdTicket ? "\u221e" : data.adTicket.ToString(CultureInfo.InvariantCulture);

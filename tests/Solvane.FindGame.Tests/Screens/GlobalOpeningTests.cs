@@ -10,7 +10,8 @@ public sealed class GlobalOpeningTests : IDisposable
     sealed class LoginAuth(bool succeeds, string bindInfo = AuthManager.GuestLogin, long errorCode = 5, bool apple = false) : SteppedAuth
     {
         string mType = AuthManager.NoneLogin;
-        public int logins, logouts;
+        public int logins, logouts, playerInfoUpdates;
+        public override void UpdatePlayerInfo() => playerInfoUpdates++;
         public readonly List<string> types = [];
         public override string GetBindInfo() => bindInfo;
         public override string GetId() => "acc-1";
@@ -177,6 +178,8 @@ public sealed class GlobalOpeningTests : IDisposable
         f.h.StepUntilReal(() => window is GlobalOpeningWindow g ? g.readyToStart : ((OpeningWindow)window!).loggedIn, what: "the login");
         // Only the mainland edition logs in as a guest by itself, so only it turns that off.
         Assert.Equal(global ? null : "Disable", shared.GetString(AuthManager.DisableAutoGuestLogin));
+        // Either edition, once ready, tells the provider about its player once.
+        Assert.Equal(1, auth.playerInfoUpdates);
         Assert.True(auth.payHandlersGiven);
         var gold = f.app.services.Get<Myself>().PlayerData.gold;
         auth.DeliverByItself("gold10");

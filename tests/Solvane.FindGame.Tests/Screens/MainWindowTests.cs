@@ -515,8 +515,11 @@ public sealed class MainWindowTests : IDisposable
         f.h.host.StepSeconds(0.2f + SelectItem.SelectItemTime + 0.1f);
         Assert.Equal(strip.scenes.ToList().FindIndex(x => x.SceneId == 12), strip.centered);
         Assert.True(strip.rolling);
-        f.h.host.StepSeconds(SelectItem.kUnlockPause + SelectItem.kUnlockLight + 0.2f);
+        // Taps come back as the card starts to light up, not once it is lit.
+        f.h.host.StepSeconds(SelectItem.kUnlockPause + 0.1f);
         Assert.False(strip.rolling);
+        Assert.NotEqual(FindPalette.Panel, card.GetComponent<Solvane.Engine.UI.Image>()!.Color);
+        f.h.host.StepSeconds(SelectItem.kUnlockLight + 0.1f);
         Assert.Equal(FindPalette.Panel, card.GetComponent<Solvane.Engine.UI.Image>()!.Color);
         Assert.Equal(FindPalette.Earned, picture.Color);
         f.h.StepUntil(() => strip.panelSceneId == 12, what: "the new scene on the panel");

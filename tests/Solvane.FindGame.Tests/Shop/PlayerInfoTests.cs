@@ -164,7 +164,7 @@ public sealed class StaminaOverTheCapTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void Stamina_bought_at_the_cap_stands_over_it_and_the_panel_says_by_how_much_until_it_is_spent_below()
+    public void Stamina_bought_at_the_cap_stands_over_it_with_the_timer_at_zero_until_it_is_spent_below()
     {
         f.h.StepUntilReal(() => f.shop.LoginCollectionDone, what: "the collection at login");
         int max = f.settings.StaminaMax;
@@ -178,7 +178,7 @@ public sealed class StaminaOverTheCapTests : IDisposable
         Assert.True(over > 0);
         panel.Refresh();
         Assert.Equal((max + over) + "/" + max, panel.staminaText);
-        Assert.Equal("+" + over + " over the max", panel.staminaTimeText);
+        Assert.Equal("00:00", panel.staminaTimeText);
         Assert.Equal(1, panel.Fill("Stamina"));
         // Over the cap nothing comes back by itself, and spending it down to the cap brings back the plain timer.
         f.me.UpdateOutlineStamina();

@@ -120,21 +120,35 @@ public sealed class ShopPageTests : IDisposable
         Assert.Equal((0u, hints + 10), (f.profile.diamond, f.data_.hintFindout));
     }
 
+    void TapEntry(string name) => page.content.Find(name)!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+
     [Fact]
-    public void Only_every_nth_ad_for_gold_pays_and_double_gold_does_not_double_it()
+    public void Only_every_nth_ad_for_gold_pays_shown_for_two_seconds_and_double_gold_does_not_double_it()
     {
         f.data_.doubleGold = true;
         int every = f.settings.WatchADForGoldCount = 3;
+        var heard = new List<string>();
+        f.app.services.Get<GameFollow>().RegisterFollow(new Spends(heard));
         for (int i = 1; i < every; i++)
         {
-            page.OnWatchAdForGold_Click();
-            Assert.Empty(f.TakeAwards());
+            TapEntry("adgold");
+            Assert.Null(f.windows.FindWindow<GoldAwardWindow>());
             Assert.Empty(f.Messages());
         }
         Assert.Equal(0, f.data_.gold);
-        page.OnWatchAdForGold_Click();
-        Assert.Equal([new AwardItemCount(FindItems.Gold, f.settings.WatchADForGold)], f.TakeAwards());
+        TapEntry("adgold");
+        // Credited at once with its place, and the gold window shows it for two real seconds, then goes by itself.
         Assert.Equal(f.settings.WatchADForGold, f.data_.gold);
+        Assert.Contains("gold ShopWatchAdForGold Add " + f.settings.WatchADForGold, heard);
+        var gift = f.windows.FindWindow<GoldAwardWindow>()!;
+        var texts = new List<Solvane.Engine.UI.Text>();
+        gift.Node.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.Value == FindTexts.Get(f.app, ShopTexts.kGoldByAd));
+        Assert.Contains(texts, t => t.Value == "+" + f.settings.WatchADForGold);
+        Assert.Empty(f.TakeAwards());
+        f.h.host.StepSeconds(NewShopWindow.kAdAwardSeconds - 0.5f);
+        Assert.True(gift.isOpen);
+        f.h.StepUntilReal(() => !gift.isOpen, seconds: NewShopWindow.kAdAwardSeconds + 2, what: "the gold window's time");
     }
 
     [Fact]
@@ -162,17 +176,23 @@ public sealed class ShopPageTests : IDisposable
     }
 
     [Fact]
-    public void Endless_tickets_keep_the_count_but_the_award_still_shows_and_the_ticket_ad_is_hidden()
+    public void An_ad_for_tickets_adds_them_and_shows_them_for_two_seconds_and_endless_tickets_keep_the_count_and_hide_the_ad()
     {
+        f.settings.AdTicketGivenChance = 0;
         int before = f.data_.adTicket;
-        page.OnWatchAdForAdTicket_Click();
-        Assert.Single(f.TakeAwards());
-        Assert.True(f.data_.adTicket > before);
+        TapEntry("adticket");
+        Assert.Equal(before + 1, f.data_.adTicket);
+        var gift = f.windows.FindWindow<AdTicketAwardWindow>()!;
+        Assert.Equal(1, gift.count);
+        Assert.Empty(f.TakeAwards());
+        f.h.host.StepSeconds(NewShopWindow.kAdAwardSeconds - 0.5f);
+        Assert.True(gift.isOpen);
+        f.h.StepUntilReal(() => !gift.isOpen, seconds: NewShopWindow.kAdAwardSeconds + 2, what: "the tickets' window's time");
 
         f.data_.infiniteAdTicket = true;
         before = f.data_.adTicket;
-        page.OnWatchAdForAdTicket_Click();
-        Assert.Single(f.TakeAwards());
+        TapEntry("adticket");
+        Assert.Equal(1, f.windows.FindWindow<AdTicketAwardWindow>()?.count);
         Assert.Equal(before, f.data_.adTicket);
         page.CheckShopItemState();
         Assert.False(page.adTicketGroupShown);
