@@ -46,6 +46,28 @@ public sealed class EventShopWindowTests
     }
 
     [Fact]
+    public void A_sale_that_starts_after_the_dots_first_looked_is_marked_seen_when_its_shop_opens()
+    {
+        using var h = MergeShopWindowTests.StartShipped();
+        using (h.services.Enter())
+        {
+            // The dots look at the event lists before any event runs: no event shop yet.
+            Assert.Equal(0, NoticeUtility.seasonEventBoardProviders[0]);
+            Assert.Equal(0, NoticeUtility.eventBoardProviders[0]);
+            Assert.True(EventShopDebug.StartDesignEvents());
+        }
+        var sale = Events(h).seasonSale!;
+        using (h.services.Enter())
+        {
+            Assert.Equal(sale.id, NoticeUtility.seasonEventBoardProviders[0]);
+            Assert.Equal(Events(h).timedShopProviderId, NoticeUtility.eventBoardProviders[0]);
+        }
+        Assert.All(sale.slots, s => Assert.False(s.isRead));
+        Open<UISeasonEventShop>(h, EventShopWindows.seasonShop);
+        Assert.Equal(sale.slots.Select(s => !(s.Free && s.stockLeft > 0)), sale.slots.Select(s => s.isRead));
+    }
+
+    [Fact]
     public void The_sale_shops_counts_are_written_as_each_kind_writes_them_and_a_single_item_shows_none()
     {
         using var h = StartWithEvents();

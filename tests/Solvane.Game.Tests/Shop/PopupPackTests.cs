@@ -147,6 +147,28 @@ public sealed class VipWindowTests : IDisposable
         for (int i = 0; i < n; i++) f.g.host.Step();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_opening_counts_a_visit_and_with_the_cards_locked_the_window_closes_at_once_uncounted(bool locked)
+    {
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(f.g.host.Engine);
+        if (locked) f.g.game!.GetManager<FeatureUnlockMan>()!.SetFeatureUnlockHandler(FeatureEntry.FeatureVipCard, _ => false);
+        for (int visit = 1; visit <= 2; visit++)
+        {
+            UIMarliskVip.Res.Open();
+            Frames(30);
+            Assert.Equal(!locked, UIManager.Instance.IsOpen(UIMarliskVip.Res));
+            if (!locked)
+            {
+                UIManager.Instance.CloseWindow(UIMarliskVip.Res);
+                Frames(10);
+            }
+        }
+        var visits = rec.All("member_active").Select(e => Solvane.Game.Tests.Analytics.AnalyticsJson.Int(e, "active_times"));
+        Assert.Equal(locked ? [] : [1, 2], visits);
+    }
+
     [Fact]
     public void A_bought_weekly_card_is_claimed_once_a_day()
     {

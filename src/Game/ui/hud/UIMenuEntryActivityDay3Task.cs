@@ -104,11 +104,10 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     {
         if (!Node.ActiveSelf || !_IsUnlocked() || !_IsValid() || man is not { isStartPlotPlayed: false }) return;
         if (!UIManager.HasInstance || !UIManager.Instance.IsAllowPopUpShow()) return;
+        // The queue keeps one action per key, so an entry shown again before the menu was idle queues it once.
         UIManager.Instance.RegisterIdleAction(kIdleAction, kIdlePriority, () =>
         {
-            // Queued twice (the entry shown again before the menu was idle), it opens the window once.
-            if (man is not { isStartPlotPlayed: false } m) return true;
-            m.SetStartPlotPlayed();
+            man?.SetStartPlotPlayed();
             _EnterActivity();
             return true;
         });
