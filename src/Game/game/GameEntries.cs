@@ -1,6 +1,7 @@
 using System.Collections;
 using Solvane.Engine.Scene;
 using EL;
+using Solvane.Engine.Audio;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
@@ -118,23 +119,59 @@ public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, Game
         opened(window);
     }
 
-    /// <summary>Plays the entry's music unless the player muted the game ("__GameMuteKey__" = 1).</summary>
+    /// <summary>
+    /// Plays the entry's music on its own audio source, with <paramref name="loop"/>, once <paramref name="delay"/>
+    /// seconds have gone by and the clip has loaded, unless the player muted the game ("__GameMuteKey__" = 1). A clip
+    /// asked for while another plays takes its place.
+    /// </summary>
     public void PlayBgm(string clip, bool loop, float delay)
     {
         if (hall.services.store.GetString(kMuteKey) == "1" || StringConverterExt.ConvertToAssetConfig(clip) is not { Group: { } group, Asset: { } asset })
             return;
+        StopBgm();
         playingBgm = clip;
-        if (FrameworkRuntime.engine != null)
-            MusicManager.Instance.SetMusicFade(0, group, asset, delay > 0 ? 1f / delay : 0f, 0f);
+        if (FrameworkRuntime.engine == null)
+            return;
+        mMusicNode ??= new Node("LaunchMusic", hall.Node);
+        music = mMusicNode.GetComponent<AudioSource>() ?? mMusicNode.AddComponent<AudioSource>();
+        mMusicStart = hall.StartCoroutine(CoPlayBgm(music, group, asset, loop, delay));
     }
+
+    IEnumerator CoPlayBgm(AudioSource source, string group, string asset, bool loop, float delay)
+    {
+        // The launch and login screens come before the game's resources are prepared: the sound group is served
+        // from the content folder's clips now (the game's preparation finds it in place).
+        GameAudio.InstallClips(hall.services.contentDir);
+        var load = EL.Resource.ResManager.LoadAsset<AudioClip>(group, asset);
+        if (delay > 0)
+            yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(delay);
+        while (load.keepWaiting)
+            yield return null;
+        mMusicStart = null;
+        if (!load.isSuccess || load.GetAsset<AudioClip>() is not { } loaded)
+        {
+            GameLog.Audio.FormatWarning("GameEntryLaunch ----> launch music {0} not loaded: {1}", asset, load.error);
+            yield break;
+        }
+        source.Clip = loaded;
+        source.Loop = loop;
+        source.Play();
+    }
+
+    Node? mMusicNode;
+    Solvane.Engine.Coroutines.Coroutine? mMusicStart;
+    /// <summary>The entry's own music source, once it has played (for tests and the sound settings).</summary>
+    public AudioSource? music { get; private set; }
 
     public void StopBgm()
     {
-        if (playingBgm == null)
-            return;
+        if (mMusicStart != null)
+        {
+            hall.StopCoroutine(mMusicStart);
+            mMusicStart = null;
+        }
+        music?.Stop();
         playingBgm = null;
-        if (FrameworkRuntime.engine != null)
-            MusicManager.Instance.Stop(0);
     }
 
     public override IEnumerator CoHide()

@@ -69,7 +69,7 @@ public sealed class LoginWindowTests : IDisposable
     {
         var g = TestGame.Create(store, s => new ShellServices
         {
-            store = s.store, time = s.time, settings = new AppSettings { archiveKey = "harness", loginWindows = true },
+            store = s.store, time = s.time, settings = new AppSettings { archiveKey = "harness", loginWindows = true }, contentDir = AppContext.BaseDirectory,
         }, beforeHall: scope =>
         {
             scope.Add<IAuth>(mAuth, owned: false);
@@ -271,10 +271,31 @@ public sealed class LoginWindowTests : IDisposable
     public void The_launch_music_keeps_to_the_mute_key(string mute, bool plays)
     {
         var game = Start(Store((GameEntryLaunch.kMuteKey, mute)));
-        Launch(game).PlayBgm("common_audio:au_bgm_all.wav", true, 1f);
+        var device = new Solvane.Engine.Audio.RecordingSoundDevice();
+        game.host.Engine.Sound = device;
+        Launch(game).PlayBgm("common_audio:au_bgm_all.mp3", true, 1f);
         Assert.Equal(plays, Launch(game).playingBgm != null);
+        // Nothing before the delay; then the clip plays on the entry's own source, looping.
+        game.host.StepSeconds(0.5f);
+        Assert.DoesNotContain(device.Playing, v => v.ClipName == "au_bgm_all.mp3");
+        game.host.StepSeconds(1f);
+        if (plays) Assert.Contains(device.Playing, v => v.ClipName == "au_bgm_all.mp3" && v.Loop);
+        else Assert.Empty(device.Voices);
         Launch(game).StopBgm();
         Assert.Null(Launch(game).playingBgm);
+        Assert.DoesNotContain(device.Playing, v => v.ClipName == "au_bgm_all.mp3");
+    }
+
+    [Fact]
+    public void The_login_screen_loops_its_music_after_its_delay()
+    {
+        var game = Start();
+        var device = new Solvane.Engine.Audio.RecordingSoundDevice();
+        game.host.Engine.Sound = device;
+        LoginScreen(game);
+        Assert.Equal(UILogin.kLoginMusic, Launch(game).playingBgm);
+        game.StepUntil(() => device.Playing.Any(v => v.ClipName == "au_bgm_all.mp3"), 300, "the login music");
+        Assert.True(device.Playing.Single(v => v.ClipName == "au_bgm_all.mp3").Loop);
     }
 
     [Fact]

@@ -278,9 +278,12 @@ public sealed class UILogin : UIBase
     static readonly Color kFarHill = Color.FromBytes(140, 190, 130);
     static readonly Color kSun = Color.FromBytes(255, 221, 120);
 
+    /// <summary>The login screen's music: the game's own tune, looping until the player is in.</summary>
+    public const string kLoginMusic = "common_audio:au_bgm_all.mp3";
+
     /// <summary>The screen: a full-screen tap area, the opening scene, the title, the account id, the status line and the buttons.</summary>
     public static Node BuildTemplate() =>
-        Ui(nameof(UILogin)).Fill().With<UILogin>().Children(
+        Ui(nameof(UILogin)).Fill().With<UILogin>(w => w.bgm = kLoginMusic).Children(
             Ui("Bg").Fill().Panel(kSky).With<Button>(),
             Ui("Opening").Fill(),
             Ui("Title").Box(560, 140, anchorY: 0.72f).Label("Solvane Merge", 72, TextAlignment.MiddleCenter, HallColors.Title),
