@@ -80,7 +80,7 @@ public sealed class SceneData
             key.dirty = saved ? Dirty : () =>
             {
                 NoteRunFind(name, key);
-                NoteBestFinds();
+                if (notesRun) NoteBestFinds();
             };
             map[name] = key;
         }

@@ -457,8 +457,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
         if (mRecord != null) mRecord.ClearUnpaidFinds();
     }
 
-    /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
-    public override void OnBack() { }
+    /// <summary>The back key collects the award, as its Collect button does.</summary>
+    public override void OnBack() => Leave();
 
     void Leave()
     {
@@ -528,8 +528,8 @@ public sealed class Circle2AwardWindow : SceneWindowBase
         CodeWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, Exit);
     }
 
-    /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
-    public override void OnBack() { }
+    /// <summary>The back key collects the award, as its Collect button does.</summary>
+    public override void OnBack() => Exit();
 
     void Exit()
     {
