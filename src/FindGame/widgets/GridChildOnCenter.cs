@@ -216,12 +216,11 @@ public sealed class GridChildOnCenter : Component
         SetChildToCenter(target, CaptureTime);
     }
 
-    /// <summary>A wheel step glides one cell on: away from the player (up) to the next cell of a vertical strip and to the one before of a horizontal strip.</summary>
-    void OnScroll(float delta)
-    {
-        int s = delta >= 0f ? 1 : -1;
-        SetChildToCenter(vertical ? mCurrentChild + s : mCurrentChild - s, CaptureTime);
-    }
+    /// <summary>
+    /// A wheel step glides one cell on, as a list scrolls: turned up it brings the cell before (the one above a
+    /// vertical strip's centre, left of a horizontal one's), turned down the next.
+    /// </summary>
+    void OnScroll(float delta) => SetChildToCenter(mCurrentChild + (delta >= 0f ? -1 : 1), CaptureTime);
 
     protected override void Update()
     {

@@ -247,7 +247,7 @@ public sealed class ShippedFindGame : IDisposable
                 return;
             }
             h.host.MovePointer(h.host.WindowCenterOf(strip.grid!.Node));
-            h.host.Engine.Input.AddScroll(index > strip.centered ? 1f : -1f);
+            h.host.Engine.Input.AddScroll(index > strip.centered ? -1f : 1f);
             h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         }
         Assert.Fail(name + " was not reached on the strip; it is " + query.Locate(name)?.State + ", open: "

@@ -69,10 +69,11 @@ public sealed class SceneSelectorWindowTests : IDisposable
         return selector;
     }
 
-    void Wheel(SceneStrip strip, float step)
+    /// <summary>A wheel step to the next card (1, the wheel turned down) or the one before (-1), then its glide.</summary>
+    void Wheel(SceneStrip strip, float cards)
     {
         f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
-        f.h.host.Engine.Input.AddScroll(step);
+        f.h.host.Engine.Input.AddScroll(-cards);
         f.h.host.StepSeconds(SceneStrip.kCaptureSeconds + 0.3f);
     }
 
@@ -365,7 +366,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
         Assert.Equal(2, strip.scenes[strip.centered].SceneId);
         Assert.Equal(0f, strip.grid.currentDistance, 0);
         // A wheel step still moves one card along the turned strip: down moves on to the next one, on the right.
-        Wheel(strip, -1);
+        Wheel(strip, 1);
         Assert.Equal(4, strip.mCurrentItemId);
     }
 
