@@ -196,8 +196,10 @@ public sealed class GridChildOnCenter : Component
         mBeginUserCustomCapture = true;
     }
 
+    /// <summary>Jumps so that <paramref name="child"/> is centred; called before the first frame, it places the grid for that frame.</summary>
     public void SetChildToCenter(int child)
     {
+        mGridRect ??= Grid?.Node.RectTransform;
         if (mGridRect == null) return;
         var d = vertical ? CalculateItemDisByCenter(0, child) : CalculateItemDisByCenter(child, 0);
         var p = mGridRect.AnchoredPosition;

@@ -78,6 +78,25 @@ public sealed class SceneSelectorWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_selector_opens_whole_its_first_frame_shows_its_scene_centred_named_on_the_panel_and_pictured_behind()
+    {
+        using var game = new ShippedFindGame();
+        var main = game.OpenMain();
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(main.strip!.Node.Find("AllScenesButton")!);
+        var selector = game.Window<SceneSelectorWindow>()!;
+        var strip = selector.strip!;
+        var focus = game.catalogue.GetSceneInfo(1)!;
+        // What the frame that opened it drew.
+        var drawn = game.h.host.DrawnTexts();
+        Assert.Contains(focus.SceneNameText, drawn);
+        Assert.Contains(FindTexts.Get(game.app, ScreenTexts.kProgress, " 0%"), drawn);
+        Assert.Equal(1, strip.panelSceneId);
+        Assert.Equal(strip.grid!.Node.RectTransform!.ScreenRect.Center.Y, strip.ItemOf(1)!.Node.RectTransform!.ScreenRect.Center.Y, 1);
+        Assert.NotNull(selector.background!.ImagePair[selector.background.Front].Sprite);
+    }
+
+    [Fact]
     public void The_strip_pages_button_opens_the_selector_on_its_scene_with_every_enabled_scene_its_music_and_its_report_and_back_closes_it()
     {
         var selector = OpenSelector(2);
