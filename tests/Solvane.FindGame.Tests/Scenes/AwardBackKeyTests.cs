@@ -31,9 +31,7 @@ public sealed class AwardBackKeyTests
     public void The_back_key_on_a_run_s_award_collects_it()
     {
         using var game = new ShippedFindGame();
-        game.OpenMain();
-        game.TapCard(20);
-        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window");
+        game.OpenRunEntry(20);
         game.PlayRun(1, maxFinds: 2, until: () => game.Window<SurvivalMoonAwardWindow>() is { } w && ShippedFindGame.ButtonIn(w, "ExitButton") != null);
         Assert.NotNull(game.Window<SurvivalMoonAwardWindow>());
         BackKeyToMain(game);

@@ -9,9 +9,7 @@ public sealed class EndlessMissTests
     public void A_tap_between_the_stalls_of_the_endless_market_is_marked_as_a_miss_and_costs_no_time()
     {
         using var game = new ShippedFindGame();
-        game.OpenMain();
-        game.TapCard(20);
-        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window");
+        game.OpenRunEntry(20);
         game.PlayRun(1, maxFinds: 0, until: () => game.current?.GetComponent<SceneEndlessTimeLogic>() is { timerWindow: { Pause: false } } && !game.current.inputBlocked);
         var scene = game.current!;
         var clock = scene.GetComponent<SceneEndlessTimeLogic>()!.timerWindow!;

@@ -67,11 +67,17 @@ public sealed class SceneCardNumberTests
             Assert.Equal(best, FindTexts.BetweenPlaysOf(game.app, info, record));
             saved = game.player.data.Save();
         }
+        BestAfterRestart(saved, sceneId, best);
+    }
+
+    /// <summary>The game started again on the save: the scene's card says <paramref name="best"/> still.</summary>
+    static void BestAfterRestart(System.Text.Json.Nodes.JsonObject saved, int sceneId, string best)
+    {
         using var again = new ShippedFindGame();
         again.player.data.Load(saved);
         again.player.data.InitialPlayerData();
-        var info2 = again.catalogue.GetSceneInfo(sceneId)!;
-        Assert.Equal(best, FindTexts.BetweenPlaysOf(again.app, info2, again.player.data.GetScene(info2.SceneName)));
+        var info = again.catalogue.GetSceneInfo(sceneId)!;
+        Assert.Equal(best, FindTexts.BetweenPlaysOf(again.app, info, again.player.data.GetScene(info.SceneName)));
     }
 
     /// <summary>
@@ -110,11 +116,7 @@ public sealed class SceneCardNumberTests
             Assert.Equal(best, game.Window<SceneWindow>()!.Node.Find("Panel/Level/StarText")!.GetComponent<Text>()!.Value);
             saved = game.player.data.Save();
         }
-        using var again = new ShippedFindGame();
-        again.player.data.Load(saved);
-        again.player.data.InitialPlayerData();
-        var info = again.catalogue.GetSceneInfo(sceneId)!;
-        Assert.Equal(best, FindTexts.BetweenPlaysOf(again.app, info, again.player.data.GetScene(info.SceneName)));
+        BestAfterRestart(saved, sceneId, best);
     }
 
     [Fact]

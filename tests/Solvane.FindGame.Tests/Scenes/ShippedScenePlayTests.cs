@@ -254,6 +254,14 @@ public sealed class ShippedFindGame : IDisposable
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
     }
 
+    /// <summary>A mode's entry window, reached as a player reaches it: the main window, the mode's card.</summary>
+    public void OpenRunEntry(int modeId)
+    {
+        OpenMain();
+        TapCard(modeId);
+        h.StepUntil(() => windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the entry window of mode " + modeId);
+    }
+
     /// <summary>The scene of the run or play open now.</summary>
     public Scene? current => (loading.current as ISceneSwitchTarget)?.scene;
 
