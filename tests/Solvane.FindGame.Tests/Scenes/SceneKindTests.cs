@@ -128,6 +128,7 @@ public sealed class SceneKindTests
             game.h.StepUntil(() => tapped.IsFound, what: tapped.Name + " found");
             game.h.host.StepSeconds(0.3f);
             Assert.Equal(left, hud.count);
+            // Three taps more on the found twin, each after its found wait: the count is the point.
             for (int i = 0; i < 3; i++)
             {
                 game.h.host.StepSeconds(Actor.kBeFoundCoolDown + 0.2f);
