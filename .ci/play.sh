@@ -350,7 +350,7 @@ play_reach() {
       [[ $(play_find "$1") == *tappable ]] && return 0
       continue
     fi
-    if [ "$i" -le 48 ]; then play_wheel 4; else play_wheel 5; fi
+    if [ "$i" -le 48 ]; then play_wheel 5; else play_wheel 4; fi
   done
   play_fail "$1 is not reached on the strip"
 }

@@ -77,7 +77,11 @@ public sealed class SceneData
         if (!map.TryGetValue(name, out var key))
         {
             key = new KeyData();
-            key.dirty = saved ? Dirty : () => NoteRunFind(name, key);
+            key.dirty = saved ? Dirty : () =>
+            {
+                NoteRunFind(name, key);
+                if (notesRun) NoteBestFinds();
+            };
             map[name] = key;
         }
         return key;
@@ -162,8 +166,29 @@ public sealed class SceneData
         Dirty();
     }
 
-    /// <summary>The finds as the scene counts them against its total: keys, or pairs in a scene of pairs.</summary>
-    public int GetFoundCount() => countsPairs ? GetFoundKeyCount() / 2 : GetFoundKeyCount();
+    /// <summary>The finds as the scene counts them against its total: keys, or pairs (both keys found) in a scene of pairs.</summary>
+    public int GetFoundCount() => countsPairs ? ScenePairs.Count(FoundNames()) : GetFoundKeyCount();
+
+    IEnumerable<string> FoundNames() =>
+        (savesKeys ? mKeyState.Concat(mKeyStateNoDisk) : mKeyStateNoDisk).Where(k => k.Value.beFound).Select(k => k.Key);
+
+    /// <summary>Finds counted as the scene counts them (pairs in a scene of pairs) among the names of a play's finds.</summary>
+    public int CountOf(IEnumerable<string> names) => countsPairs ? ScenePairs.Count(names) : names.Count();
+
+    int mBestFinds;
+    /// <summary>
+    /// The most finds one play of a kind that starts every play afresh reached (pairs in a scene of pairs), whether
+    /// the play was won, lost or left: the best its card tells between plays.
+    /// </summary>
+    public int bestFinds => mBestFinds;
+
+    void NoteBestFinds()
+    {
+        int found = GetFoundCount();
+        if (found <= mBestFinds) return;
+        mBestFinds = found;
+        Dirty();
+    }
 
     /// <summary>
     /// The moon level by the scene's kind. A special, special endless or text scene has at least one moon once
@@ -270,6 +295,7 @@ public sealed class SceneData
         };
         if (countsPairs) saved["countsPairs"] = true;
         if (mUnpaidFinds > 0) saved["unpaidFinds"] = mUnpaidFinds;
+        if (mBestFinds > 0) saved["bestFinds"] = mBestFinds;
         if (mExpPaidAhead > 0) saved["expPaidAhead"] = mExpPaidAhead;
         if (mRunFinds.Count > 0) saved["runFinds"] = new JsonArray(mRunFinds.Select(n => (JsonNode?)n).ToArray());
         if (mRunSecondsLeft >= 0) saved["runSecondsLeft"] = mRunSecondsLeft;
@@ -297,6 +323,7 @@ public sealed class SceneData
         averageTime = o["averageTime"]?.GetValue<float>() ?? 0;
         countsPairs = o["countsPairs"]?.GetValue<bool>() ?? false;
         mUnpaidFinds = Math.Max(0, o["unpaidFinds"]?.GetValue<int>() ?? 0);
+        mBestFinds = Math.Max(0, o["bestFinds"]?.GetValue<int>() ?? 0);
         mExpPaidAhead = Math.Max(0, o["expPaidAhead"]?.GetValue<int>() ?? 0);
         mRunFinds.Clear();
         foreach (var name in o["runFinds"] as JsonArray ?? [])

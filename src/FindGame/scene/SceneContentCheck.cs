@@ -212,7 +212,7 @@ public static class SceneContentCheck
         {
             int pictures = bundle.Keys.Count(k => template.preName.Length > 0 && k.ToLowerInvariant().Contains(template.preName.ToLowerInvariant(), StringComparison.Ordinal));
             if (template.places.Count < pictures + info.GetMission(null)) problems.Add(at + ": " + template.places.Count + " places cannot hold " + pictures + " pictures and " + info.Mission + " twins");
-            if (pictures < (info.GetMission(null) + 1) / 2) problems.Add(at + ": " + pictures + " pictures cannot give " + info.Mission + " finds in pairs");
+            if (pictures < info.GetMission(null)) problems.Add(at + ": " + pictures + " pictures cannot give " + info.Mission + " pairs");
             keys = info.GetMission(null);
         }
         if (template.treaterCount > 0)

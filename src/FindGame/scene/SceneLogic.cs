@@ -190,7 +190,7 @@ public abstract class SceneLogicBase : SceneCondition
         if (record is not { } saved || info is not { } row || saved.runFinds.Count == 0) return 0;
         var keys = SceneRoot.KeyActorList;
         var found = saved.runFinds.Select(n => keys.FirstOrDefault(a => a.Name == n && !a.IsFound)).OfType<Actor>().ToList();
-        if (found.Count == 0 || found.Count >= row.GetMission(saved))
+        if (found.Count == 0 || saved.CountOf(found.Select(a => a.Name)) >= row.GetMission(saved))
         {
             saved.EndRun();
             return 0;
@@ -228,12 +228,16 @@ public abstract class SceneLogicBase : SceneCondition
         return -1;
     }
 
-    /// <summary>The find of a pair play: each member counts as found; the pairs found (half the keys) complete the mission.</summary>
+    /// <summary>
+    /// The find of a pair play: each member counts as found; a find that makes a pair whole (its twin found already)
+    /// counts the pairs found, which complete the mission.
+    /// </summary>
     protected void CheckPairMission(Actor actor)
     {
         DropHintArrowOn(actor);
         var type = ActorClickType.None;
-        if (RecordFind(actor, out var data, out var row))
+        if (RecordFind(actor, out var data, out var row)
+            && ScenePairs.TwinOf(SceneRoot.KeyActorList, actor) is { } twin && data.FindKey(twin.Name) is { beFound: true })
         {
             data.SetCountsPairs();
             int pairs = data.GetFoundCount();
@@ -637,7 +641,7 @@ public class SceneLogic : SceneLogicBase
 
     /// <summary>The menu; at a mission's end it also shows the experience it paid and the scene it opened (-1: none).</summary>
     void OpenSetupMenu(int expGained = 0, int unlockedScene = -1) =>
-        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundKeyCount() ?? 0), mFoundLast, record,
+        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundCount() ?? 0), mFoundLast, record,
             expGained, unlockedScene);
 
     void OnHintFindoutClick(object? data)

@@ -30,6 +30,7 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
     {
         mSceneRoot = scene;
         mRandnum = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;
+        scene.SceneData?.SetCountsPairs();
         var names = scene.app?.services.Get<ResourceManager>().GetAllAssetNames(scene.GroupName) ?? [];
         MathUtility.ListRandSort(names, random);
         var good = new List<Node>();

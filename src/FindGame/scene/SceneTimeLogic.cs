@@ -174,9 +174,11 @@ public class SceneTimeLogic : SceneLogicBase
         Pause();
     }
 
+    /// <summary>A find; in a scene of twins each twin is found by its own tap, and a pair with both found counts one.</summary>
     public override void CheckMission(Actor actor)
     {
-        base.CheckMission(actor);
+        if (SceneRoot.ActorTreater is SceneTimeSameTreater) CheckPairMission(actor);
+        else base.CheckMission(actor);
         NoteSecondsLeft();
     }
 

@@ -147,8 +147,8 @@ public sealed class ScenePuzzleTreater : AbsSceneActorTreater
 /// <summary>
 /// The same-pictures treater: the pictures of the scene's bundle whose name holds <see cref="PreName"/>, in random
 /// order, fill the empty places one by one; a coin decides, while the mission allows, whether a picture is placed
-/// twice, the two copies then being this play's keys (two keys each); when the pictures left are just enough for
-/// the pairs the mission's finds need, they are paired without a coin. Single pictures are scenery.
+/// twice, the two copies then being this play's keys (two keys each, counted as one pair); when the pictures left
+/// are just enough for the pairs the mission asks for, they are paired without a coin. Single pictures are scenery.
 /// </summary>
 public sealed class SceneTimeSameTreater : AbsSceneActorTreater
 {
@@ -160,6 +160,7 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
     protected override void Treat(Scene scene)
     {
         mRandnum = TreaterMission.Of(scene);
+        scene.SceneData?.SetCountsPairs();
         var res = scene.app?.services.Find<ResourceManager>();
         var names = (res?.GetAllAssetNames(scene.GroupName) ?? []).Select(Path.GetFileNameWithoutExtension).OfType<string>().ToList();
         MathUtility.ListRandSort(names, random);
@@ -168,8 +169,8 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
             for (int i = 0; i < parent.ChildCount; i++)
                 if (parent.GetChild(i).GetComponent<Actor>() == null) places.Add(parent.GetChild(i));
         names.RemoveAll(n => PreName.Length == 0 || !n.ToLowerInvariant().Contains(PreName, StringComparison.Ordinal));
-        // The play is won at the mission's count of finds: however the coins fall, enough pictures are paired for it.
-        int mission = TreaterMission.Of(scene), needed = (mission + 1) / 2, pairs = 0;
+        // The play is won at the mission's count of pairs: however the coins fall, that many pictures are paired.
+        int needed = TreaterMission.Of(scene), pairs = 0;
         int index = 0;
         for (int n = 0; n < names.Count; n++)
         {

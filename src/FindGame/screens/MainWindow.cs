@@ -182,15 +182,15 @@ public sealed class MainWindow : WindowBase
     }
 
     /// <summary>
-    /// The avatar and the way back to the merge game show on the strip's page; the ghosts, the furniture and the mail on
-    /// the home page (the day's entries keep their own pages).
+    /// The avatar shows on the strip's page; the ghosts, the furniture and the mail on the home page (the day's entries
+    /// keep their own pages). The way back to the merge game shows on every page.
     /// </summary>
     void FillIconState()
     {
-        const int strip = (int)MainButton.Button2, homePage = (int)MainButton.Button3;
+        const int strip = (int)MainButton.Button2, homePage = (int)MainButton.Button3, every = 31;
         // Each entry with what belongs to it: the avatar's frame, the ghosts' and the furniture's bars.
         foreach (var (name, mask) in new[] { ("PlayerProfileIconButton", strip), ("PlayerFrame", strip), ("GhostIconButton", homePage), ("GhostTextSlider", homePage),
-                     ("HomeFurnitureButton", homePage), ("HomeFurnitureTextSlider", homePage), ("Mail", homePage), ("GoSwitchToMerge", strip) })
+                     ("HomeFurnitureButton", homePage), ("HomeFurnitureTextSlider", homePage), ("Mail", homePage), ("GoSwitchToMerge", every) })
             if (FindDeep(mTopBar, name) is { } entry) IconState[entry] = mask;
     }
 

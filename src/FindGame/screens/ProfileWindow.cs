@@ -62,6 +62,8 @@ public sealed class ProfileWindow : WindowBase
         // The field takes no character past the longest name kept, so what the player sees typed is what is saved;
         // one typed past it is turned away with a word, not dropped unseen.
         Nickname.maxLength = kMaxNickname;
+        // A tap on the name selects it, so the new one typed takes its place.
+        Nickname.selectsOnFocus = true;
         Nickname.Refused += _ => OnNicknameFull();
         Nickname.ValueChanged += OnValidateInput;
         Nickname.Ended += OnMainlandEndEdit;

@@ -175,6 +175,9 @@ public abstract class SceneStrip : Component
         mGrid.EnterCenter += child => OnEnterCenter(child.SiblingIndex);
         mGrid.OnCenter += child => OnCenterEnd(child.SiblingIndex);
         DynamicEventGameObject.Get(view).InitializePotentialDrag += _ => mClickItemId = -1;
+        // The strip opens whole: without the roll, the focus card stands at the centre with its details on the panel
+        // from the first frame drawn (the start step places them again once the layout has run).
+        if (!unlock && mScenes.Count > 0) Focus(mScenes[Math.Max(0, IndexOf(focusSceneId))], jump: true);
         // The page is hidden and shown as the dock switches: its steps run on the window, which lives as long as it.
         window.StartCoroutine(CoStart());
         window.StartCoroutine(SceneSelectorInfo.CoPanel());
@@ -317,9 +320,7 @@ public abstract class SceneStrip : Component
             mGrid.SetChildToCenter(target);
             yield return null;
             mIgnoreOnCenter--;
-            SetSceneInfo(focus, false);
-            OnFocusSet(focus);
-            mCurrentItemId = focus.SceneId;
+            Focus(focus, jump: false);
             yield break;
         }
         mGrid.SetChildToCenter(0);
@@ -343,6 +344,15 @@ public abstract class SceneStrip : Component
         rolling = false;
         mCurrentItemId = focus.SceneId;
         ShowSceneInfo(focus, true);
+    }
+
+    /// <summary>The focus scene shown without the roll: centred (with <paramref name="jump"/>), on the panel and behind the strip.</summary>
+    void Focus(SceneInfo focus, bool jump)
+    {
+        if (jump) mGrid?.SetChildToCenter(IndexOf(focus.SceneId));
+        SetSceneInfo(focus, false);
+        OnFocusSet(focus);
+        mCurrentItemId = focus.SceneId;
     }
 
     void OnEnterCenter(int index)

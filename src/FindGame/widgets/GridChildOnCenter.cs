@@ -196,8 +196,10 @@ public sealed class GridChildOnCenter : Component
         mBeginUserCustomCapture = true;
     }
 
+    /// <summary>Jumps so that <paramref name="child"/> is centred; called before the first frame, it places the grid for that frame.</summary>
     public void SetChildToCenter(int child)
     {
+        mGridRect ??= Grid?.Node.RectTransform;
         if (mGridRect == null) return;
         var d = vertical ? CalculateItemDisByCenter(0, child) : CalculateItemDisByCenter(child, 0);
         var p = mGridRect.AnchoredPosition;
@@ -216,12 +218,11 @@ public sealed class GridChildOnCenter : Component
         SetChildToCenter(target, CaptureTime);
     }
 
-    /// <summary>A wheel step glides one cell on: away from the player (up) to the next cell of a vertical strip and to the one before of a horizontal strip.</summary>
-    void OnScroll(float delta)
-    {
-        int s = delta >= 0f ? 1 : -1;
-        SetChildToCenter(vertical ? mCurrentChild + s : mCurrentChild - s, CaptureTime);
-    }
+    /// <summary>
+    /// A wheel step glides one cell on, as a list scrolls: turned up it brings the cell before (the one above a
+    /// vertical strip's centre, left of a horizontal one's), turned down the next.
+    /// </summary>
+    void OnScroll(float delta) => SetChildToCenter(mCurrentChild + (delta >= 0f ? -1 : 1), CaptureTime);
 
     protected override void Update()
     {

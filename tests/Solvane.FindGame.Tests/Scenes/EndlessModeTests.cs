@@ -80,11 +80,10 @@ public sealed class EndlessModeTests : IDisposable
         Assert.Equal(1u, record.totalTime);
         Assert.Equal(7, f.player.data.gold);
 
-        // The back key does nothing on the award; its button leaves to the selector.
-        award.OnBack();
-        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
-        ModeFixture.Tap(award.Node, "Panel/ExitButton");
-        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+        // The back key collects the award as its button does: back to the selector.
+        f.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<SurvivalMoonAwardWindow>() == null, what: "the selector");
         Assert.NotNull(f.Window<MainWindow>());
     }
 

@@ -205,16 +205,24 @@ public sealed class HiddenEventSceneTests : IDisposable
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         Assert.Single(f.windows.topStack.windows.OfType<HiddenEventAllFoundWindow>());
 
-        // The back key neither closes it nor leaves the event: only its exit does.
-        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
-        Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
-        Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
-
         Tap(window!.ShareButton);
         Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
         Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
         Tap(window.ExitButton);
+        Assert.Null(f.Window<HiddenEventAllFoundWindow>());
+        Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_all_found_window_leaves_the_event_as_its_exit_does()
+    {
+        foreach (var name in SceneFixture.kKeys.Take(7)) Record().GetKey(name).SetBeFound(true);
+        var scene = Enter();
+        f.Key(scene, "moonstone").OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + InputGuard.kMaxSeconds);
+        Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
         Assert.Null(f.Window<HiddenEventAllFoundWindow>());
         Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);
     }
@@ -242,7 +250,7 @@ public sealed class HiddenEventSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_asks_to_leave_resume_only_closes_exit_leaves_through_the_host_and_the_back_key_does_nothing()
+    public void The_menu_asks_to_leave_resume_and_the_back_key_only_close_it_exit_leaves_through_the_host()
     {
         var scene = Enter();
         Tap(((SceneUIBase)scene.SceneUI!).SetupButton!.GetComponent<Button>());
@@ -253,14 +261,16 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.Null(f.Window<HiddenEventQuitWindow>());
         Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
 
-        // The back key does nothing on the question: it stays until the player answers.
+        // The back key closes the question as resume does: the play goes on.
         Tap(((SceneUIBase)scene.SceneUI!).SetupButton!.GetComponent<Button>());
-        f.h.host.Step();
+        f.h.host.StepSeconds(InputGuard.kMaxSeconds);
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         f.h.host.Step(2);
-        Assert.Single(f.windows.topStack.windows.OfType<HiddenEventQuitWindow>());
+        Assert.Null(f.Window<HiddenEventQuitWindow>());
         Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
 
+        Tap(((SceneUIBase)scene.SceneUI!).SetupButton!.GetComponent<Button>());
+        f.h.host.Step();
         f.Find(scene, "cup");
         Tap(f.Window<HiddenEventQuitWindow>()!.ExitButton);
         Assert.Null(f.Window<HiddenEventQuitWindow>());

@@ -67,11 +67,56 @@ public sealed class SceneCardNumberTests
             Assert.Equal(best, FindTexts.BetweenPlaysOf(game.app, info, record));
             saved = game.player.data.Save();
         }
+        BestAfterRestart(saved, sceneId, best);
+    }
+
+    /// <summary>The game started again on the save: the scene's card says <paramref name="best"/> still.</summary>
+    static void BestAfterRestart(System.Text.Json.Nodes.JsonObject saved, int sceneId, string best)
+    {
         using var again = new ShippedFindGame();
         again.player.data.Load(saved);
         again.player.data.InitialPlayerData();
-        var info2 = again.catalogue.GetSceneInfo(sceneId)!;
-        Assert.Equal(best, FindTexts.BetweenPlaysOf(again.app, info2, again.player.data.GetScene(info2.SceneName)));
+        var info = again.catalogue.GetSceneInfo(sceneId)!;
+        Assert.Equal(best, FindTexts.BetweenPlaysOf(again.app, info, again.player.data.GetScene(info.SceneName)));
+    }
+
+    /// <summary>
+    /// A special scene entered from its card, some objects found past its first moon (a pair and half of another in
+    /// the twins), then left by its menu: its card and its window say the finds of that play as its best, also after
+    /// a restart.
+    /// </summary>
+    [Theory]
+    [InlineData(7, 4, "Best 4/8")]
+    [InlineData(19, 3, "Best 1/4")]
+    public void A_special_scene_left_by_its_menu_part_way_shows_the_finds_of_that_play_as_its_best(int sceneId, int keys, string best)
+    {
+        System.Text.Json.Nodes.JsonObject saved;
+        using (var game = new ShippedFindGame())
+        {
+            game.OpenMain();
+            game.TapCard(sceneId);
+            game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
+            var entry = game.Window<SceneWindow>()!;
+            game.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+            game.h.host.Click(entry.Node.Find("Panel/Level/StartButton")!);
+            game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the scene");
+            var scene = ((SceneTarget)game.loading.current!).scene!;
+            game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == keys);
+            game.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.5f);
+            var menu = game.MenuByBackKey();
+            game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+            ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
+            game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget, what: "the main window");
+
+            var strip = game.Window<MainWindow>()!.strip!;
+            game.h.StepUntil(() => !strip.rolling, what: "the strip at rest");
+            Assert.Equal(best, Status(strip.content!.Find("Scene_" + sceneId)!));
+            game.TapCard(sceneId);
+            game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window again");
+            Assert.Equal(best, game.Window<SceneWindow>()!.Node.Find("Panel/Level/StarText")!.GetComponent<Text>()!.Value);
+            saved = game.player.data.Save();
+        }
+        BestAfterRestart(saved, sceneId, best);
     }
 
     [Fact]

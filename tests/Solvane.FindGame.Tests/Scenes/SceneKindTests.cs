@@ -111,7 +111,7 @@ public sealed class SceneKindTests
     }
 
     [Fact]
-    public void Twin_Treats_counts_each_twin_once_however_often_a_found_twin_is_tapped_and_never_below_zero()
+    public void Twin_Treats_counts_each_pair_once_however_often_a_found_twin_is_tapped_and_never_below_zero()
     {
         using var game = new ShippedFindGame();
         var scene = Playing(game, 19);
@@ -119,16 +119,24 @@ public sealed class SceneKindTests
         int mission = scene.SceneInfo!.GetMission(scene.SceneData);
         Assert.Equal(mission, hud.count);
         var first = scene.KeyActorList[0];
-        Tap(game, first);
-        game.h.StepUntil(() => hud.count == mission - 1, what: "the first twin counted");
-        // The found twin stays in the picture, faded: tapping it again, once and after its found wait, counts nothing.
-        for (int i = 0; i < 3; i++)
+        var twin = ScenePairs.TwinOf(scene.KeyActorList, first)!;
+        // The found twins stay in the picture, faded: tapping one again, once and after its found wait, counts nothing;
+        // the pair counts once, when its second twin is found.
+        foreach (var (tapped, left) in new[] { (first, mission), (twin, mission - 1) })
         {
-            game.h.host.StepSeconds(Actor.kBeFoundCoolDown + 0.2f);
-            Tap(game, first);
+            Tap(game, tapped);
+            game.h.StepUntil(() => tapped.IsFound, what: tapped.Name + " found");
             game.h.host.StepSeconds(0.3f);
-            Assert.Equal(mission - 1, hud.count);
-            Assert.Contains(game.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(game.app, mission - 1));
+            Assert.Equal(left, hud.count);
+            // Three taps more on the found twin, each after its found wait: the count is the point.
+            for (int i = 0; i < 3; i++)
+            {
+                game.h.host.StepSeconds(Actor.kBeFoundCoolDown + 0.2f);
+                Tap(game, tapped);
+                game.h.host.StepSeconds(0.3f);
+                Assert.Equal(left, hud.count);
+                Assert.Contains(game.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(game.app, left));
+            }
         }
         // Every other twin tapped in a quick run, as a player sweeping the picture does: the count stops at none.
         foreach (var key in scene.KeyActorList.Where(k => k != first).ToList())

@@ -435,12 +435,8 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Contains(f.follow.reports, r => r.what == "OnSceneAllCompleted");
         Assert.Equal(3, f.follow.reports.Count(r => r.what == "OnMoonLevelUp"));
 
-        // The back key leaves the award where it is; its collect button takes it and goes back to the main window.
+        // Its collect button takes it and goes back to the main window.
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
-        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
-        Assert.Same(award, f.Window<MoonAwardWindow>());
-        Assert.False(f.loading.isSwitching);
         f.h.host.Click(award.Node.Find("Panel/BtnCollect")!);
         Assert.Null(f.Window<MoonAwardWindow>());
         Assert.True(f.loading.isSwitching);

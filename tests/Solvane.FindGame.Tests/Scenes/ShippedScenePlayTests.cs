@@ -247,11 +247,19 @@ public sealed class ShippedFindGame : IDisposable
                 return;
             }
             h.host.MovePointer(h.host.WindowCenterOf(strip.grid!.Node));
-            h.host.Engine.Input.AddScroll(index > strip.centered ? 1f : -1f);
+            h.host.Engine.Input.AddScroll(index > strip.centered ? -1f : 1f);
             h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         }
         Assert.Fail(name + " was not reached on the strip; it is " + query.Locate(name)?.State + ", open: "
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+    }
+
+    /// <summary>A mode's entry window, reached as a player reaches it: the main window, the mode's card.</summary>
+    public void OpenRunEntry(int modeId)
+    {
+        OpenMain();
+        TapCard(modeId);
+        h.StepUntil(() => windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the entry window of mode " + modeId);
     }
 
     /// <summary>The scene of the run or play open now.</summary>

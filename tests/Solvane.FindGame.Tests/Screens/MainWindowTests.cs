@@ -155,16 +155,17 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Theory]
-    // The strip: the avatar, the way back to the merge game, the day's entries and the ad-ticket card.
+    // The way back to the merge game shows on every page, and leads there.
+    // The strip: the avatar, the day's entries and the ad-ticket card.
     [InlineData("Button2", "PlayerProfileIconButton GoSwitchToMerge PerDaySign NewPlayerGift AdCard")]
     // The home page: the ghosts, the furniture and the mail.
-    [InlineData("Button3", "GhostIconButton HomeFurnitureButton Mail")]
-    [InlineData("Button4", "")]
-    // The shop shows none of them.
-    [InlineData("Button1", "")]
+    [InlineData("Button3", "GoSwitchToMerge GhostIconButton HomeFurnitureButton Mail")]
+    [InlineData("Button4", "GoSwitchToMerge")]
+    // The shop shows none of the others.
+    [InlineData("Button1", "GoSwitchToMerge")]
     // The rankings: the gift and the ad-ticket card.
-    [InlineData("Button5", "NewPlayerGift AdCard")]
-    public void Each_page_tapped_in_the_dock_shows_its_own_entries_only(string page, string shown)
+    [InlineData("Button5", "GoSwitchToMerge NewPlayerGift AdCard")]
+    public void Each_page_tapped_in_the_dock_shows_its_own_entries_only_and_the_way_back(string page, string shown)
     {
         var main = OpenMain();
         if (page != "Button2") main.OnDockClick("Button3");
@@ -177,6 +178,10 @@ public sealed class MainWindowTests : IDisposable
         main.Node.GetComponentsInChildren(nodes, includeInactive: true);
         var inView = entries.Where(e => nodes.First(b => b.Node.Name == e).Node.ActiveInHierarchy);
         Assert.Equal(shown.Split(' ', StringSplitOptions.RemoveEmptyEntries), inView);
+        var requests = new List<RT>();
+        f.h.bridge.Register((type, _, _) => requests.Add(type));
+        f.h.host.Click(nodes.First(b => b.Node.Name == "GoSwitchToMerge").Node);
+        Assert.Equal([RT.RT_BRIDGE_LEAVE_FINDGAME], requests);
     }
 
     [Fact]
@@ -323,14 +328,14 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_wheel_turn_up_over_the_vertical_strip_glides_to_the_next_card_and_down_to_the_one_before()
+    public void A_wheel_turn_down_over_the_vertical_strip_glides_to_the_next_card_and_up_to_the_one_before()
     {
         var main = OpenMain(1);
         var strip = main.strip!;
         f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
         int from = strip.centered;
         f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
-        f.h.host.Engine.Input.AddScroll(1f);
+        f.h.host.Engine.Input.AddScroll(-1f);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         Assert.Equal(from + 1, strip.centered);
         Assert.Equal(0f, strip.grid.currentDistance, 0);
@@ -338,7 +343,7 @@ public sealed class MainWindowTests : IDisposable
         // A card reaching the centre ticks, with a clip that ships.
         Assert.Contains("ui_roll", f.sounds.asked);
         Assert.True(File.Exists(Path.Combine(SceneFixture.RepoRoot(), "content", "audio", "ui_roll.wav")));
-        f.h.host.Engine.Input.AddScroll(-1f);
+        f.h.host.Engine.Input.AddScroll(1f);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         Assert.Equal(from, strip.centered);
         Assert.Null(f.Window<SceneWindow>());
@@ -384,11 +389,11 @@ public sealed class MainWindowTests : IDisposable
         Assert.Null(f.Window<UnLockNextLevelWindow>());
     }
 
-    /// <summary>A wheel step over the strip to the next card (1) or the one before (-1), then its glide.</summary>
+    /// <summary>A wheel step over the strip to the next card (1, the wheel turned down) or the one before (-1), then its glide.</summary>
     void Wheel(SelectItem strip, int cards)
     {
         f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
-        f.h.host.Engine.Input.AddScroll(cards);
+        f.h.host.Engine.Input.AddScroll(-cards);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
     }
 

@@ -394,6 +394,43 @@ public sealed class ProfileWindowTests : IDisposable
         Assert.Equal("Moonlight Detet", p.profile.nickname);
     }
 
+    [Theory]
+    // The first letter typed takes the selected name's place; Backspace clears it; a second tap puts the caret after it.
+    [InlineData("", "Kit", "Kit")]
+    [InlineData("backspace", "Kit", "Kit")]
+    [InlineData("tap again", "s", "Old Names")]
+    public void A_tap_on_the_nickname_selects_the_old_name_so_what_is_typed_takes_its_place(string before, string typed, string saved)
+    {
+        p.profile.nickname = "Old Name";
+        var window = Open();
+        var host = p.s.f.h.host;
+        host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        var field = window.Node.Find("Nickname")!;
+        var shown = field.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        host.Click(field);
+        host.Step();
+        Assert.True(window.Nickname!.allSelected);
+        Assert.Equal("Old Name", shown.Value);
+        var plate = field.Find("Selection")!;
+        Assert.True(plate.ActiveInHierarchy);
+        // The plate lies behind the name, about as wide as it is drawn.
+        Assert.True(plate.SiblingIndex < shown.Node.SiblingIndex);
+        Assert.InRange(plate.RectTransform!.ScreenRect.Width, shown.DrawnWidth, shown.DrawnWidth + 20);
+        if (before == "backspace")
+        {
+            host.PressKey(Solvane.Engine.Input.Key.Backspace);
+            Assert.Equal("", window.Nickname.value);
+        }
+        if (before == "tap again") host.Click(field);
+        host.Engine.Input.AddText(typed);
+        host.Step();
+        Assert.False(window.Nickname.allSelected);
+        Assert.False(plate.ActiveInHierarchy);
+        Assert.Equal(saved + "|", shown.Value);
+        host.PressKey(Solvane.Engine.Input.Key.Enter);
+        Assert.Equal(saved, p.profile.nickname);
+    }
+
     [Fact]
     public void An_unnamed_player_sees_the_stand_in_name_and_an_unchanged_name_leaves_the_record_clean()
     {

@@ -69,11 +69,31 @@ public sealed class SceneSelectorWindowTests : IDisposable
         return selector;
     }
 
-    void Wheel(SceneStrip strip, float step)
+    /// <summary>A wheel step to the next card (1, the wheel turned down) or the one before (-1), then its glide.</summary>
+    void Wheel(SceneStrip strip, float cards)
     {
         f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
-        f.h.host.Engine.Input.AddScroll(step);
+        f.h.host.Engine.Input.AddScroll(-cards);
         f.h.host.StepSeconds(SceneStrip.kCaptureSeconds + 0.3f);
+    }
+
+    [Fact]
+    public void The_selector_opens_whole_its_first_frame_shows_its_scene_centred_named_on_the_panel_and_pictured_behind()
+    {
+        using var game = new ShippedFindGame();
+        var main = game.OpenMain();
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(main.strip!.Node.Find("AllScenesButton")!);
+        var selector = game.Window<SceneSelectorWindow>()!;
+        var strip = selector.strip!;
+        var focus = game.catalogue.GetSceneInfo(1)!;
+        // What the frame that opened it drew.
+        var drawn = game.h.host.DrawnTexts();
+        Assert.Contains(focus.SceneNameText, drawn);
+        Assert.Contains(FindTexts.Get(game.app, ScreenTexts.kProgress, " 0%"), drawn);
+        Assert.Equal(1, strip.panelSceneId);
+        Assert.Equal(strip.grid!.Node.RectTransform!.ScreenRect.Center.Y, strip.ItemOf(1)!.Node.RectTransform!.ScreenRect.Center.Y, 1);
+        Assert.NotNull(selector.background!.ImagePair[selector.background.Front].Sprite);
     }
 
     [Fact]
@@ -365,7 +385,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
         Assert.Equal(2, strip.scenes[strip.centered].SceneId);
         Assert.Equal(0f, strip.grid.currentDistance, 0);
         // A wheel step still moves one card along the turned strip: down moves on to the next one, on the right.
-        Wheel(strip, -1);
+        Wheel(strip, 1);
         Assert.Equal(4, strip.mCurrentItemId);
     }
 

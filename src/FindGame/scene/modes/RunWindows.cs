@@ -85,7 +85,7 @@ public sealed class SurvivalRoundWindow : SceneWindowBase
 /// <summary>
 /// The award of a timed mode's run: the gold and experience its logic worked out, paid when it opens, and the
 /// run's result (a count, or a time); an ad pays the gold again; either way back to the selector. The back
-/// key does nothing.
+/// key collects it, as its Collect button does.
 /// </summary>
 public sealed class SurvivalMoonAwardWindow : SceneWindowBase
 {
@@ -124,7 +124,7 @@ public sealed class SurvivalMoonAwardWindow : SceneWindowBase
         player?.AddExpDelay(name, (uint)Math.Max(0, mAwardExp), ResChangeLocation.GameScene);
     }
 
-    public override void OnBack() { }
+    public override void OnBack() => Leave();
 
     void Leave()
     {

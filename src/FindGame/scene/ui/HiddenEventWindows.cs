@@ -30,7 +30,7 @@ public abstract class HiddenEventWindowBase : SceneWindowBase
 /// <summary>
 /// Every object of the event's scene is found: the exit button leaves the event (the host shows its rewards),
 /// the share button shares the event picture to the timeline (on the desktop, where the host gives the find game a
-/// clipboard, it copies the share text and says so) and the window stays. The back key does nothing.
+/// clipboard, it copies the share text and says so) and the window stays. The back key leaves as the exit button does.
 /// </summary>
 public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
 {
@@ -48,8 +48,7 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
         ShareButton = CodeWindows.ButtonOf(panel, "ShareButton", T(FindTexts.kShare), new Vector2(0, -290), new Vector2(400, 90), FindPalette.Accent, Share);
     }
 
-    /// <summary>The back key does nothing here: the player leaves by the exit button.</summary>
-    public override void OnBack() { }
+    public override void OnBack() => Exit();
 
     void Exit()
     {
@@ -81,7 +80,7 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
     }
 }
 
-/// <summary>The event scene's menu: exit leaves the event (the finds so far are kept), resume closes the window; the back key does nothing.</summary>
+/// <summary>The event scene's menu: exit leaves the event (the finds so far are kept), resume closes the window, as the back key does.</summary>
 public sealed class HiddenEventQuitWindow : HiddenEventWindowBase
 {
     public const string kName = SceneLogicForMergeGame.kQuitWindow;
@@ -97,7 +96,7 @@ public sealed class HiddenEventQuitWindow : HiddenEventWindowBase
         ExitButton = CodeWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Gold, Exit);
     }
 
-    public override void OnBack() { }
+    public override void OnBack() => Close();
 
     void Exit()
     {

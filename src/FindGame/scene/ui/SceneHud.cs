@@ -642,10 +642,11 @@ public static class SceneRules
 }
 
 /// <summary>
-/// The count HUD: one icon and how many keys of the mission are left. A tap on the icon lifts it and names no key;
+/// The count HUD: one icon and how many finds of the mission are left. A tap on the icon lifts it and names no key;
 /// a find counts one down at once, lifts the icon and turns it to its found look, as the list HUD does with a key's
 /// icon. Each key counts once (a found key tapped again counts nothing) and the count stops at none, however many
-/// keys more than the mission asks for are found.
+/// keys more than the mission asks for are found. In a scene of pairs a find is a pair: the first of two twins
+/// found counts nothing and the icon shows the twin still to find; the second counts the pair.
 /// </summary>
 public sealed class SceneSpriteCountWindow : SceneUIBase
 {
@@ -669,13 +670,20 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
         mItem = SceneSpriteIconItem.CreateCount(mBar, new Vector2(-430, -10), mScene);
         mKeys.AddRange(keys);
-        int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
+        mPairs = ScenePairs.CountsPairs(mScene);
+        mMission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
         // A play resumed with keys found before counts only those left.
         mCounted.UnionWith(keys.Where(k => k.IsFound));
-        SetCount(mission - mCounted.Count);
+        SetCount(mMission - Found());
         ShowNext();
         RaiseUI();
     }
+
+    bool mPairs;
+    int mMission;
+
+    /// <summary>The finds counted: keys, or whole pairs in a scene of pairs.</summary>
+    int Found() => mPairs ? ScenePairs.Count(mCounted.Select(k => k.Name)) : mCounted.Count;
 
     // The icon shows what there is to find (a treat that shows twice, a face of a pair), never the hint's magnifier.
     void Show(Actor? key)
@@ -687,10 +695,12 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         mItem.ShowPicture(key, sprite);
     }
 
-    /// <summary>The next key to find, unmarked; the last one found stays when none is left.</summary>
+    /// <summary>The next key to find (the twin of a pair begun first), unmarked; the last one found stays when none is left.</summary>
     void ShowNext()
     {
-        if (mKeys.FirstOrDefault(k => !k.IsFound && !mCounted.Contains(k)) is not { } next) return;
+        var left = mKeys.Where(k => !k.IsFound && !mCounted.Contains(k)).ToList();
+        var next = mPairs ? left.FirstOrDefault(k => ScenePairs.TwinOf(mKeys, k) is { } twin && mCounted.Contains(twin)) ?? left.FirstOrDefault() : left.FirstOrDefault();
+        if (next == null) return;
         Show(next);
         mItem?.SetState(ActorIconState.None);
     }
@@ -712,7 +722,21 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {
         if (state != ActorIconState.Found || !mCounted.Add(actor)) return;
-        SetCount(count - 1);
+        // The faces of a pair are found together and told once, by the one tapped last.
+        var twin = mPairs ? ScenePairs.TwinOf(mKeys, actor) : null;
+        if (twin is { IsFound: true }) mCounted.Add(twin);
+        int left = mMission - Found();
+        if (mPairs && left == count)
+        {
+            // Half a pair: its twin is what to find now.
+            if (twin != null && mItem != null)
+            {
+                Show(twin);
+                mItem.SetState(ActorIconState.None);
+            }
+            return;
+        }
+        SetCount(left);
         if (mItem == null) return;
         if (!Node.ActiveInHierarchy)
         {

@@ -57,11 +57,14 @@ public static class FindTexts
         int total = info.GetTotalStar(record);
         // A play that closing the game cut short shows the finds it goes on with.
         if (record is { runFinds.Count: > 0 } run && total > 0)
-            return Get(app, kFoundOf, run.countsPairs ? run.runFinds.Count / 2 : run.runFinds.Count, total);
+            return Get(app, kFoundOf, run.CountOf(run.runFinds), total);
         return total > 0 ? Get(app, kBestOf, BestFinds(info, record), total) : "";
     }
 
-    /// <summary>The finds a scene's best play reached: what its highest lit moon asks, or its mission once completed.</summary>
+    /// <summary>
+    /// The finds a scene's best play reached: the most one play found, and at least what its highest lit moon asks,
+    /// or its mission once completed.
+    /// </summary>
     public static int BestFinds(SceneInfo info, SceneData? record)
     {
         if (record == null) return 0;
@@ -69,7 +72,7 @@ public static class FindTexts
         var levels = info.MoonLevels;
         int byMoons = lit > 0 && levels.Length >= lit ? levels[lit - 1] : 0;
         int completed = record.success > 0 ? info.GetMission(record) : 0;
-        return Math.Clamp(Math.Max(byMoons, completed), 0, Math.Max(0, total));
+        return Math.Clamp(Math.Max(record.bestFinds, Math.Max(byMoons, completed)), 0, Math.Max(0, total));
     }
 }
 
@@ -454,8 +457,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
         if (mRecord != null) mRecord.ClearUnpaidFinds();
     }
 
-    /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
-    public override void OnBack() { }
+    /// <summary>The back key collects the award, as its Collect button does.</summary>
+    public override void OnBack() => Leave();
 
     void Leave()
     {
@@ -525,8 +528,8 @@ public sealed class Circle2AwardWindow : SceneWindowBase
         CodeWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, Exit);
     }
 
-    /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
-    public override void OnBack() { }
+    /// <summary>The back key collects the award, as its Collect button does.</summary>
+    public override void OnBack() => Exit();
 
     void Exit()
     {
