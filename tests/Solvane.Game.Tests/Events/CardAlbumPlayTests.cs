@@ -71,6 +71,9 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(drawn.Count, Shown(faces));
         Assert.All(Enumerable.Range(0, drawn.Count), k => Assert.NotEqual(System.Numerics.Quaternion.Identity, faces.GetChild(k).LocalRotation));
         Assert.InRange(faces.GetChild(0).LocalScale.X, pack.showScale, pack.showScale + 0.2f);
+        // They come out side by side in their rows, not from one point: the first two stand a small card apart.
+        float apart = faces.GetChild(1).RectTransform!.AnchoredPosition.X - faces.GetChild(0).RectTransform!.AnchoredPosition.X;
+        Assert.True(apart >= CardFace.kW * pack.showScale * UILayout.kUnit, $"the first two cards leave the pack {apart} apart");
         // The pack has burst before the cards are in: the closing tap is offered, and waits for the last card.
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
         Assert.Equal(EL.I18N.Text("#CardAlbum001Open2"), Hint());

@@ -225,6 +225,23 @@ public sealed class EndlessPkgEventTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_head_past_a_chain_the_tables_have_since_shortened_starts_again_at_the_head_and_can_be_taken()
+    {
+        var e = Offer();
+        while (e.curRecIndex != 4) Assert.True(Take(e));
+        // The tag's chain loses pack 12: three entries are left, the saved head 4 lies past them.
+        chains[0] = Chain(1, 1, 11, 11);
+        var man = f.NewManager();
+        Install(man);
+        man.SetData(f.Save());
+        man.OnPostSetUserData();
+        var again = man.Lookup<EndlessPkgEvent>(ActivityType.EndlessPkgEvent)!;
+        Assert.Equal((2, 0), (again.totalIndex, again.curRecIndex));
+        Assert.True(again.CheckCanGetReward(0));
+        Assert.True(again.TryGetReward(0, Vector3.Zero));
+    }
+
+    [Fact]
     public void The_day_is_marked_once_per_local_day_on_entering_the_map()
     {
         var e = Offer();

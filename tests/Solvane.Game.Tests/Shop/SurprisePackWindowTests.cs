@@ -81,4 +81,15 @@ public sealed class SurprisePackWindowTests : IDisposable
         f.Seconds(1);
         SessionHarness.StepUntil(f.g, () => !open);
     }
+
+    [Fact]
+    public void A_tap_beside_the_panel_keeps_the_offer_open_and_its_close_button_closes_it()
+    {
+        // A corner of the screen, on the dimmed mask and off the panel.
+        f.g.host.Click(new System.Numerics.Vector2(6, 6));
+        f.g.host.Step(3);
+        Assert.True(open);
+        f.g.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        SessionHarness.StepUntil(f.g, () => !open);
+    }
 }

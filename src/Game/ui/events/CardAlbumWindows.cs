@@ -84,17 +84,25 @@ public static class CardFace
     /// in rows of three; the two smallest layouts larger and wider spaced. Along a row the tilt alternates, each row
     /// starting on the other side from the row before.
     /// </summary>
-    public static (Vector2 at, float scale, float tilt) PackSlot(int k, int n)
+    public static (Vector2 at, float scale, float tilt) PackSlot(int k, int n) => PackSlot(k, n, null);
+
+    /// <summary>
+    /// Where card <paramref name="k"/> of a pack of <paramref name="n"/> stands as it leaves the pack: in the same rows
+    /// as its landing places, drawn at <paramref name="startScale"/>, so the cards come out side by side.
+    /// </summary>
+    public static Vector2 PackStart(int k, int n, float startScale) => PackSlot(k, n, startScale).at;
+
+    static (Vector2 at, float scale, float tilt) PackSlot(int k, int n, float? cardScale)
     {
         const float kTilt = 30, kLarge = 1.2f;
         int perRow = n <= 2 ? 2 : n <= 4 ? 2 : 3;
         bool wide = n <= 4;
-        float scale = wide ? kLarge : 1;
+        float scale = wide ? kLarge : 1, drawn = cardScale ?? scale;
         float gapX = wide ? 40 : 30, gapY = wide ? 24 : 18;
         int row = k / perRow, rows = (n + perRow - 1) / perRow, col = k % perRow;
         int inRow = Math.Min(perRow, n - row * perRow);
-        float x = (col - (inRow - 1) / 2f) * (kW * scale + gapX);
-        float y = ((rows - 1) / 2f - row) * (kH * scale + gapY);
+        float x = (col - (inRow - 1) / 2f) * (kW * drawn + gapX);
+        float y = ((rows - 1) / 2f - row) * (kH * drawn + gapY);
         float sign = (k % 2 == 0 ? -1 : 1) * (row % 2 == 0 ? 1 : -1);
         return (new Vector2(x, y), scale, sign * kTilt);
     }
@@ -891,13 +899,14 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         mClock = 0;
     }
 
-    /// <summary>Card <paramref name="i"/> on its way: 0 at the pack (tilted, small), 1 in its place (upright, at its layout's scale).</summary>
+    /// <summary>Card <paramref name="i"/> on its way: 0 at the pack (tilted, small, side by side in its row), 1 in its place (upright, at its layout's scale).</summary>
     void Pose(int i, float t)
     {
         if (i >= mFaces.Count || mFaces[i].RectTransform is not { } rt) return;
         var (at, scale, tilt) = CardFace.PackSlot(i, mCards.Count);
+        var start = CardFace.PackStart(i, mCards.Count, showScale);
         float e = 1 - (1 - t) * (1 - t);
-        rt.AnchoredPosition = at * e * kUnit;
+        rt.AnchoredPosition = Vector2.Lerp(start, at, e) * kUnit;
         float sc = showScale + (scale - showScale) * e;
         mFaces[i].LocalScale = new Vector3(sc, sc, 1);
         mFaces[i].LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, tilt * (1 - e) * MathF.PI / 180);

@@ -32,7 +32,6 @@ public sealed class UISurprisePack : UIBase
 
     protected override void OnCreate()
     {
-        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find(kPanel + "/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         stock = Node.FindComponent<Text>(kPanel + "/Stock");
         countDown = Node.FindComponent<Text>(kPanel + "/CountDown");
@@ -137,7 +136,8 @@ public sealed class UISurprisePack : UIBase
 
     public static Node BuildTemplate() =>
         Ui(nameof(UISurprisePack)).Fill().With<UISurprisePack>().Children(
-            UIWindowFrame.Mask(),
+            // Only the close button (and the back key) leave the offer: a tap beside the panel does nothing.
+            UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(540, 720, paper: UIPalette.OfferPaper).Children(
                     Ui("TitleBg").Band(90, 1, y: -60, inset: 30).Panel(UIPalette.OfferBlue, catchInput: false).Children(
