@@ -150,7 +150,7 @@ public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, Game
         mMusicStart = null;
         if (!load.isSuccess || load.GetAsset<AudioClip>() is not { } loaded)
         {
-            GameLog.Audio.FormatWarning("GameEntryLaunch ----> launch music {0} not loaded: {1}", asset, load.error);
+            GameLog.Audio.FormatWarning("GameEntryLaunch::PlayBgm ----> launch music {0} not loaded: {1}", asset, load.error);
             yield break;
         }
         source.Clip = loaded;
