@@ -35,7 +35,7 @@ public static class HudOfferEntries
         ["#HudEntryEnergyEvent"] = "Energy",
         ["#HudEntryMergeEvent"] = "Merge",
         ["#HudEntryEvent"] = "Event",
-        ["#HudEntryHistory"] = "History",
+        ["#HudEntryHistory"] = "Town Chronicle",
         ["#HudEntryOnePlusOne"] = "1+1",
         ["#HudEntrySurprise"] = "Surprise",
         [UIMenuEntryActivityMarketIAP.kCaption] = "Market",
