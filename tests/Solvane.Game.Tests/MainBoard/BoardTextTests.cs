@@ -4,8 +4,8 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MainBoard;
 
-/// <summary>What the item strip says of an item the player taps on the shipped main board, for the item's state.</summary>
-public sealed class ItemStripTextTests
+/// <summary>The shipped main board's texts as a player meets them: the item strip for the tapped item's state, the empty bag's tip.</summary>
+public sealed class BoardTextTests
 {
     static Vector2 CellInWindow(TestGame h, Coord c) => h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row));
 
@@ -74,5 +74,32 @@ public sealed class ItemStripTextTests
         h.StepUntil(() => info.shownItem == result, what: "the merge result's strip");
         Assert.DoesNotContain("frozen", info.nameText, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("thaw", info.descTextValue, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_empty_bag_s_tip_wraps_inside_its_panel_clear_of_both_borders()
+    {
+        using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        h.host.Step(5);
+        var bagButton = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kInventory)!;
+        h.host.Click(bagButton);
+        h.StepUntilOpen(UIConfig.UIMergeInventory);
+        h.host.StepSeconds(0.5f);
+        var window = (UIMergeInventory)UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory)!;
+        var tip = window.Node.FindComponent<Solvane.Engine.UI.Text>("Content/VerticalRoot/Panel/Tip")
+            ?? throw new InvalidOperationException("no tip");
+        Assert.Equal(EL.I18N.Text("#InventoryTip3"), tip.Value);
+        var panel = tip.Node.Parent!.RectTransform!.ScreenRect;
+        float left = h.host.ScreenToWindow(new Vector2(panel.XMin, 0)).X, right = h.host.ScreenToWindow(new Vector2(panel.XMax, 0)).X;
+        float margin = UIMergeInventory.kTipInset * UILayout.kUnit * (right - left) / panel.Width / 2;
+        int lines = 0;
+        foreach (ref readonly var c in h.host.DrawList.Commands)
+        {
+            if (c.Kind != Solvane.Engine.Rendering.DrawCommandKind.Text || c.NodeId != tip.Node.InstanceId) continue;
+            lines++;
+            Assert.True(c.Rect.X >= left + margin && c.Rect.X + c.Rect.Width <= right - margin,
+                $"'{c.Text}' ({c.Rect}) runs to within {margin} of the panel's borders {left}..{right}");
+        }
+        Assert.True(lines >= 2, $"the tip drew {lines} line(s)");
     }
 }
