@@ -242,7 +242,9 @@ public sealed class EntryGridColumns : Component
             return true;
         }
         bool changed = false;
-        if (pages == 1 && capacity < mCapacity)
+        // On one page the room may grow or shrink round the cells in use (the checks above keep them all in it):
+        // nothing moves, and an entry that comes may take the cells the room gained.
+        if (pages == 1 && capacity != mCapacity)
         {
             mCapacity = capacity;
             mPerPage = capacity;
