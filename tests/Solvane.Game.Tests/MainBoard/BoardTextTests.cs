@@ -7,19 +7,14 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// <summary>The shipped main board's texts as a player meets them: the item strip for the tapped item's state, the empty bag's tip.</summary>
 public sealed class BoardTextTests
 {
-    static Vector2 CellInWindow(TestGame h, Coord c) => h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row));
-
-    static MBBoardItemInfo Strip() =>
-        ((UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!).Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
-
     /// <summary>Puts the item on a free cell and taps it as a player does, once: the strip shows it.</summary>
     static MBBoardItemInfo TapNew(TestGame h, MergeWorld world, int tid, bool frozen)
     {
         var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
         var item = world.activeBoard.SpawnItem(tid, at.col, at.row, false, frozen)!;
         h.host.Step(2);
-        h.host.Click(CellInWindow(h, item.coord));
-        var info = Strip();
+        h.host.Click(GeneratorSaleTests.CellInWindow(h, item.coord));
+        var info = GeneratorSaleTests.Strip();
         h.StepUntil(() => info.shownItem == item, what: $"the strip of {tid}");
         return info;
     }
@@ -70,7 +65,7 @@ public sealed class BoardTextTests
         var other = world.activeBoard.SpawnItem(cupOfTea, at.col, at.row, false, false)!;
         var result = world.activeBoard.Merge(other, frozen)!;
         h.host.Step(2);
-        h.host.Click(CellInWindow(h, result.coord));
+        h.host.Click(GeneratorSaleTests.CellInWindow(h, result.coord));
         h.StepUntil(() => info.shownItem == result, what: "the merge result's strip");
         Assert.DoesNotContain("frozen", info.nameText, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("thaw", info.descTextValue, StringComparison.OrdinalIgnoreCase);

@@ -8,14 +8,6 @@ namespace SolvaneMerge.Tests.Menu;
 /// <summary>A map entry bears the name of the window its tap opens, so the player finds again what they opened.</summary>
 public sealed class EntryWindowNameTests
 {
-    static Solvane.Engine.Scene.Node? Named(Solvane.Engine.Scene.Node root, string name)
-    {
-        if (root.Name == name) return root;
-        for (int i = 0; i < root.ChildCount; i++)
-            if (Named(root.GetChild(i), name) is { } found) return found;
-        return null;
-    }
-
     [Theory]
     [InlineData("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter")]
     [InlineData("EntryActivityHistory", "#HudEntryHistory", "UIHistory")]
@@ -26,7 +18,7 @@ public sealed class EntryWindowNameTests
         ActivityManagers.Of(g.game!)!.SyncCheckLocal();
         HistoryWindows.Register();
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
-        var node = Named(menu, entry)!;
+        var node = Solvane.Game.Tests.Menu.MapMenuEdgeTests.FindNamed(menu, entry)!;
         g.StepUntil(() => node.ActiveInHierarchy && node.LocalScale.X > 0, what: entry);
         string name = I18N.Text(captionKey);
         var captions = new List<Text>();
