@@ -4,6 +4,8 @@ public static partial class ItemUtility
 {
     /// <summary>Text keys of the tags a runtime name gets for a bubble and for a frozen item.</summary>
     public const string BubbleTagKey = "#MergeItemTagBubble", FrozenTagKey = "#MergeItemTagFrozen";
+    /// <summary>The description of a frozen item: how it thaws, in place of what the thawed item does.</summary>
+    public const string FrozenDescKey = "#MergeItemDescFrozen";
     public const string LevelTextKey = "#CommonLevelNum";
     public const string SpawnSoundEvent = "Spawn";
 
@@ -29,10 +31,11 @@ public static partial class ItemUtility
     /// <summary>A description key's text with its placeholder filled for a count.</summary>
     public static string FormatMergeItemDesc(this IMergeEnvironment env, int tid, string descKey, int count) => env.FormatText(descKey, count, env.GetItemShortName(tid));
 
-    /// <summary>The type's description, filled with what the item can still give.</summary>
+    /// <summary>The item's description for its state: how a frozen item thaws, else its type's, filled with what it can still give.</summary>
     public static string GetItemDesc(Item item)
     {
         var env = item.world.env;
+        if (item.isFrozen) return env.FormatText(FrozenDescKey, env.GetItemShortName(item.tid));
         var basic = env.GetItemConfig(item.tid);
         return basic == null || string.IsNullOrEmpty(basic.Desc) ? "" : env.FormatMergeItemDesc(item.tid, basic.Desc, GetItemUsableCount(item));
     }

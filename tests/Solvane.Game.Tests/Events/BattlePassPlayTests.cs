@@ -239,8 +239,9 @@ public sealed class BattlePassPlayTests
         var content = w.Node.Find(UIInfoBP.kList)!.RectTransform!;
         Assert.True(content.SizeDelta.Y > view.Size.Y, $"content {content.SizeDelta.Y} view {view.Size.Y} cells {w.Cells.Count(c => c.Node.ActiveSelf)} cell {w.cellSize} bars {pass.FreeTrack!.History?.Count}");
         float start = content.AnchoredPosition.Y;
-        // The marker beside the fill's end, deep in the list.
-        Assert.Equal(Math.Clamp(w.markerDepth - start, 0, view.Size.Y), w.markerOffset, 1);
+        // The marker beside the fill's end, deep in the list; held at an edge it stands wholly inside the list.
+        float half = w.Node.Find(UIInfoBP.kMarker)!.RectTransform!.SizeDelta.Y / 2;
+        Assert.Equal(Math.Clamp(w.markerDepth - start, half, view.Size.Y - half), w.markerOffset, 1);
 
         // The player drags the list down to its top: the fill's end leaves the view below, the marker holds the bottom edge.
         var centre = g.host.WindowCenterOf(view.Node);
@@ -248,14 +249,30 @@ public sealed class BattlePassPlayTests
         g.host.Step(30);
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
         Assert.True(w.markerDepth > view.Size.Y);
-        Assert.Equal(view.Size.Y, w.markerOffset, 1);
+        Assert.Equal(view.Size.Y - half, w.markerOffset, 1);
 
         // Dragged back up: the marker rides with the fill's end again.
         g.host.Drag(centre, centre - new System.Numerics.Vector2(0, 300), 10);
         g.host.Step(30);
         float scrolled = content.AnchoredPosition.Y;
         Assert.True(scrolled > 0);
-        Assert.Equal(Math.Clamp(w.markerDepth - scrolled, 0, view.Size.Y), w.markerOffset, 1);
+        Assert.Equal(Math.Clamp(w.markerDepth - scrolled, half, view.Size.Y - half), w.markerOffset, 1);
+    }
+
+    [Fact]
+    public void Before_the_first_ticket_the_marker_shows_its_0_whole_at_the_top_of_the_list()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
+        var view = w.Node.Find(UIInfoBP.kScroll)!.RectTransform!.ScreenRect;
+        var marker = w.Node.Find(UIInfoBP.kMarker)!.RectTransform!;
+        Assert.Equal("0", marker.Node.FindComponent<Text>("TextMarker")!.Value);
+        var at = marker.ScreenRect;
+        Assert.True(at.YMin >= view.YMin - 0.5f && at.YMax <= view.YMax + 0.5f, $"marker {at} outside the list {view}");
     }
 
     [Fact]

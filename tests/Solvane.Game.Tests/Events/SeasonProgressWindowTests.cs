@@ -145,7 +145,7 @@ public sealed class SeasonProgressWindowTests
     }
 
     [Theory]
-    [InlineData(10, 0)]             // halfway to the first row: the fill's tip at the first row's top
+    [InlineData(10, 15)]            // halfway to the first row: the fill's tip at the list's top, the marker (30 high) held wholly inside
     [InlineData(35, C)]             // between two rows: at the tip
     [InlineData(50, 1.5f * C)]      // exactly on a row: at that row's node
     [InlineData(70, 1.5f * C + 0.4f * C)]
@@ -167,6 +167,13 @@ public sealed class SeasonProgressWindowTests
     [InlineData(900, 0, 500)]      // below the view: held on the bottom edge
     public void The_marker_keeps_to_the_list_edges_while_its_point_is_scrolled_out_of_view(float target, float scroll, float expected) =>
         Assert.Equal(expected, SeasonProgressWindows.MarkerOffset(target, scroll, 500));
+
+    [Theory]
+    [InlineData(300, 0, 300)]      // in view: at its point
+    [InlineData(5, 0, 15)]         // its point at the top: pushed down until it is whole
+    [InlineData(900, 0, 485)]      // below the view: held up by its own half
+    public void A_marker_held_at_an_edge_stands_wholly_inside_the_list(float target, float scroll, float expected) =>
+        Assert.Equal(expected, SeasonProgressWindows.MarkerOffset(target, scroll, 500, 15, 15));
 
     [Theory]
     [InlineData(0, 0)]        // the first row: no scroll above the top

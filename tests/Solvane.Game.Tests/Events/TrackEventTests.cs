@@ -296,10 +296,11 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(gems + 10, Gems);
         Assert.Equal(2, last.claimState);
 
-        // Scrolled back to the top, the marker stays on the list's bottom edge.
+        // Scrolled back to the top, the marker stays on the list's bottom edge, wholly inside the list.
         window.Node.Find(UIInfoGE.kList)!.GetComponent<Solvane.Engine.UI.ScrollRect>()!.SetContentPosition(System.Numerics.Vector2.Zero);
         g.host.Step();
-        Assert.Equal(UIInfoGE.kViewport, window.MarkerOffset, 2);
+        float half = window.Node.Find(UIInfoGE.kList + "/Marker")!.RectTransform!.SizeDelta.Y / 2 / UILayout.kUnit;
+        Assert.Equal(UIInfoGE.kViewport - half, window.MarkerOffset, 2);
 
         // The top prize's button shows the event's final reward.
         var button = window.Node.Find(UIInfoGE.kBtnRoleInfo)!;
@@ -414,9 +415,10 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(ladder.FillLength - scrolled, ladder.MarkerOffset, 1);
         Assert.InRange(ladder.MarkerOffset, 0, UIEnergyEvent.kViewport);
 
-        // Dragged to the top: the tip is below the view, the marker holds the bottom edge.
+        // Dragged to the top: the tip is below the view, the marker holds the bottom edge, wholly inside the list.
         ladder.scroll!.SetContentPosition(new System.Numerics.Vector2(0, 0));
-        Assert.Equal(UIEnergyEvent.kViewport, ladder.MarkerOffset, 1);
+        float half = w.Node.Find(UIEnergyEvent.kList + "/Marker")!.RectTransform!.SizeDelta.Y / 2 / UILayout.kUnit;
+        Assert.Equal(UIEnergyEvent.kViewport - half, ladder.MarkerOffset, 1);
         // Row 8's claim is not there yet, row 7's is: claiming it from the list pays it.
         long coins = Coins;
         w.Claim(7);

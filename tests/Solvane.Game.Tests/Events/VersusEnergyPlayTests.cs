@@ -94,6 +94,11 @@ public sealed class VersusEnergyPlayTests
         Assert.Equal(UITopBar.State.Pvp, bar.states[^1]);
         g.host.Step();
         Assert.Equal(energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.pvpEnergyText);
+        // The race's energy wears its own picture, which the race's reward object shows too, not the main energy's bolt.
+        var icons = EL.GameScope.Get<ItemIconCache>();
+        Assert.NotSame(icons.EnergyIcon, icons.RaceEnergyIcon);
+        Assert.Same(icons.RaceEnergyIcon, bar.pvpEnergyIcon);
+        Assert.Equal("ui_common:" + ItemIconCache.kRaceEnergyAsset, g.game.GetManager<ObjectMan>()!.GetBasicConfig(Constant.kMergeEnergyForEventObjId)!.Icon);
 
         var rec = new AnalyticsRecorder(g.host.Engine);
         int raceBefore = energy.energy, mainBefore = main.energy;

@@ -198,6 +198,53 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.False(entry.dotShown);
     }
 
+    // A found item's Claim names what it gives and pays it: the makers, chests, boosters and oddments as much as the
+    // four chains.
+    [Theory]
+    [InlineData(2, 12000502)] // Kettle, level 2
+    [InlineData(2, 12000602)] // Watering Can, level 2
+    [InlineData(2, 12000702)] // a chest
+    [InlineData(2, 12000021)] // the wishing teapot
+    [InlineData(3, 12000802)] // energy
+    [InlineData(3, 12000013)] // the trinket
+    public void A_found_item_s_claim_shows_its_reward_and_pays_it(int category, int item)
+    {
+        handbook.UnlockItem(EnumHandbookTab.MergeItem, item);
+        var w = Open();
+        w.ShowTab(EnumHandbookTab.MergeItem, 0);
+        OpenCategory(w, category);
+        g.StepUntil(() => w.FindCell(item) is { claim: not null });
+        var claim = w.FindCell(item)!.Value.claim!;
+        var reward = handbook.GetItemUnlockReward(EnumHandbookTab.MergeItem, item);
+        Assert.True(reward is { Id: > 0, Count: > 0 }, $"item {item} gives nothing");
+        Assert.True(claim.Node.Find("Icon")!.ActiveSelf);
+        Assert.Equal("x" + reward!.Count, claim.Node.FindComponent<Solvane.Engine.UI.Text>("Num")!.Value);
+        double Held() => g.coins.GetCoin((Config.CoinType)reward.Id).value;
+        double before = Held();
+        g.t.host.Click(claim.Node);
+        g.t.host.StepSeconds(3f);
+        Assert.Equal(before + reward.Count, Held());
+        Assert.Null(w.FindCell(item)!.Value.claim);
+    }
+
+    [Fact]
+    public void Every_item_and_chain_the_handbook_lists_gives_a_reward_for_its_claim()
+    {
+        var series = new List<IHandbookSeriesConfig>();
+        handbook.FillAllSeriesOrdered(EnumHandbookTab.MergeItem, series);
+        var items = new List<int>();
+        var none = new List<string>();
+        foreach (var s in series)
+        {
+            if (handbook.GetSeriesCompleteReward(EnumHandbookTab.MergeItem, s.id) is not { Id: > 0, Count: > 0 }) none.Add($"series {s.id}");
+            items.Clear();
+            handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.MergeItem, s.id, items);
+            none.AddRange(items.Where(id => handbook.GetItemUnlockReward(EnumHandbookTab.MergeItem, id) is not { Id: > 0, Count: > 0 }).Select(id => $"item {id}"));
+        }
+        Assert.NotEmpty(series);
+        Assert.Empty(none);
+    }
+
     [Fact]
     public void A_tap_beside_the_panel_closes_the_handbook()
     {

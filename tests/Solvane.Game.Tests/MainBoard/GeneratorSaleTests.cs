@@ -12,9 +12,9 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// </summary>
 public sealed class GeneratorSaleTests
 {
-    static Vector2 CellInWindow(TestGame h, Coord c) => h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row));
+    internal static Vector2 CellInWindow(TestGame h, Coord c) => h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row));
 
-    static MBBoardItemInfo Strip() =>
+    internal static MBBoardItemInfo Strip() =>
         ((UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!).Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
 
     /// <summary>Taps the generator until it waits for a recharge (its strip offers a speed-up).</summary>

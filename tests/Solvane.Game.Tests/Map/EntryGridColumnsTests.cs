@@ -129,8 +129,7 @@ public sealed class EntryGridColumnsTests
     /// A level-26 player's map, whose entries take two pages: while the player uses the map, the More tile keeps its
     /// cell on every page it turns to, and no entry moves when another goes or comes (one that goes leaves its cell
     /// empty; one that comes, early in the menu's order, takes a free cell after the others), nor when a window covers
-    /// the map and closes. Once the player has been to the board and back, the grid stands in the menu's own order
-    /// again, with no gap.
+    /// the map and closes, nor between two visits of the map.
     /// </summary>
     [Fact]
     public void While_the_player_uses_the_menu_no_entry_moves_under_the_finger_and_More_keeps_its_cell()
@@ -188,7 +187,7 @@ public sealed class EntryGridColumnsTests
         foreach (var (name, box) in after)
             Assert.True(covered.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} behind a window");
 
-        // To the board and back: the grid stands in its own order, the one that came first.
+        // To the board and back: every entry stands where the player last saw it.
         g.host.Click(menu.Find("Content/BR/BtnBoard")!);
         g.StepUntil(() => g.game is { state: GameMainMergeState } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
         g.host.StepSeconds(1f);
@@ -198,7 +197,10 @@ public sealed class EntryGridColumnsTests
         g.host.StepSeconds(1f);
         menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
         Assert.Equal(0, pager.page);
-        Assert.Equal(firstBox, coming.RectTransform!.ScreenRect);
+        var back = OnScreen(grid);
+        foreach (var (name, box) in covered)
+            Assert.True(back.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} between two visits");
+        Assert.False(first.ActiveSelf);
     }
 
     /// <summary>

@@ -36,7 +36,8 @@ public sealed class MapMenuEdgeTests
         return outer;
     }
 
-    static Node? FindNamed(Node n, string name)
+    /// <summary>The first node under <paramref name="n"/> named <paramref name="name"/>, at any depth.</summary>
+    internal static Node? FindNamed(Node n, string name)
     {
         for (int i = 0; i < n.ChildCount; i++)
             if ((n.GetChild(i) is var c && c.Name == name ? c : FindNamed(c, name)) is { } found) return found;

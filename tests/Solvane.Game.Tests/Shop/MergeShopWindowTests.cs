@@ -49,6 +49,26 @@ public sealed class MergeShopWindowTests
     }
 
     [Fact]
+    public void A_daily_deal_of_more_than_one_item_shows_its_count_on_its_picture()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h, ShopSection.Daily);
+        var cells = new List<UIMergeShopItemNormal>();
+        window.groups.Single(g => g.section == ShopSection.Daily).Node.GetComponentsInChildren(cells);
+        // The shipped first deal: two tea leaves.
+        var two = Assert.Single(cells, c => c.Node.ActiveInHierarchy && c.data?.GetItem(0) is { count: 2 });
+        var count = two.Node.Find("Count")!;
+        Assert.True(count.ActiveInHierarchy);
+        Assert.Equal("2", count.FindComponent<Solvane.Engine.UI.Text>("Text")!.Value);
+        // A plate of its own behind the number, over the picture's corner: not a stray digit on the cell.
+        Assert.True(count.GetComponent<Solvane.Engine.UI.Image>() is { Color.A: > 0.5f }, "the count has no plate");
+        var icon = two.Node.Find("Icon")!.RectTransform!.ScreenRect;
+        var badge = count.RectTransform!.ScreenRect;
+        Assert.True(badge.XMin > icon.XMin && badge.XMin < icon.XMax && badge.YMin < icon.YMax && badge.YMax > icon.YMin,
+            $"the count {badge} stands apart from the picture {icon}");
+    }
+
+    [Fact]
     public void Goods_cells_show_the_items_drawn_art_the_board_shows()
     {
         using var h = StartShipped();

@@ -52,7 +52,7 @@ public sealed class UIGameMenu : UIBase
         if (Node.Find("Content") is { } content)
         {
             content.LocalScale = Vector3.One;
-            // The map entered anew: its entries settle into the menu's order, held again from the player's next touch.
+            // The map entered anew: held again from the player's next touch; entries that waited take their places now.
             content.GetComponent<MenuSteadyHold>()?.Release();
         }
     }
@@ -205,10 +205,10 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 /// Keeps the map menu's left lane in order while entries come and go: the single entries at its top flow two a row,
 /// Settings, Handbook, Decorate, the pinata and the event board stack upwards from the bottom in the lane's first
 /// column (the ones a player taps most at the foot, where they never move), the service entries in its second, and the
-/// event grid starts under the top flow. While the player uses the menu (<see cref="MenuSteadyHold"/>) no entry moves:
-/// one that goes leaves its place empty, one that comes takes a free place, or the next place where that covers
-/// nothing, or waits unseen until the menu is shown anew. Otherwise every group keeps the menu's own order without
-/// gaps, so after a restart each entry is where it was before.
+/// event grid starts under the top flow. Once the player has used the menu (<see cref="MenuSteadyHold"/>) no entry moves,
+/// on this visit or the next: one that goes leaves its place empty, one that comes takes a free place, or the next
+/// place where that covers nothing, or waits unseen until the menu is shown anew. Until the first touch every group
+/// keeps the menu's own order without gaps, so after a restart each entry is where it was before.
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
@@ -229,6 +229,7 @@ public sealed class MenuLeftColumn : Component
     }
 
     bool held => mHold?.held ?? false;
+    bool kept => mHold?.touchedBefore ?? false;
 
     /// <summary>An entry that wants to show but waits, unseen, for a place that moves no other entry.</summary>
     public bool IsWaiting(Node entry) => mStackA.IsWaiting(entry) || mStackB.IsWaiting(entry) || mFlow.IsWaiting(entry);
@@ -244,7 +245,7 @@ public sealed class MenuLeftColumn : Component
         // events, opened by a hand-in) take their places while the player looks. A flow entry that comes takes a free
         // place in the rows there are; a new row would push the grid down, so it is opened only while the grid is empty.
         int rows = FlowRows();
-        mFlow.Update(mShown, held, at => at < rows * 2 || !(mGrid?.anyShown ?? false));
+        mFlow.Update(mShown, held, kept, at => at < rows * 2 || !(mGrid?.anyShown ?? false));
         for (int i = 0; i < mFlow.slots.Count; i++)
         {
             if (mFlow.slots[i]?.RectTransform is not { } rt) continue;
@@ -275,7 +276,7 @@ public sealed class MenuLeftColumn : Component
             if (entry.Find("Btn") is { ActiveSelf: false }) continue;
             mShown.Add(entry);
         }
-        slots.Update(mShown, held, ClearOfGrid);
+        slots.Update(mShown, held, kept, ClearOfGrid);
         for (int row = 0; row < slots.slots.Count; row++)
             if (slots.slots[row]?.RectTransform is { } rt) Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row));
         PutAway(mShown, slots);

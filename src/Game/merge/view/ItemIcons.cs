@@ -35,7 +35,7 @@ public sealed class ItemIconCache
     public ItemIconCache(AssetStore? assets = null) => mAssets = assets;
 
     public const string kCurrencyGroup = "ui_common";
-    Sprite? sEnergy, sExp, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
+    Sprite? sEnergy, sRaceEnergy, sExp, sFrozen, sLocked, sCloud, sBubble, sCoin, sGem, sToken, sCell, sCellAlt, sPattern, sFrame, sHighlight, sBadge;
 
     enum Shape { Circle, Square, Diamond, Triangle, Hexagon, Star, Gear, Box, Sack }
 
@@ -184,6 +184,10 @@ public sealed class ItemIconCache
 
     /// <summary>The experience star: content's picture, else the drawn one.</summary>
     public Sprite ExpIcon => sExp ??= ContentPicture(kCurrencyGroup, "icon_exp.png") ?? CurrencyArt.Draw("icon_exp.png");
+
+    /// <summary>The race's own energy: a blue bolt with a chequered flag, apart from the main energy's bolt.</summary>
+    public Sprite RaceEnergyIcon => sRaceEnergy ??= ContentPicture(kCurrencyGroup, kRaceEnergyAsset) ?? EnergyIcon;
+    public const string kRaceEnergyAsset = "icon_energy_race.png";
 
     /// <summary>The energy bolt: content's picture, else a yellow lightning bolt with a darker rim.</summary>
     public Sprite EnergyIcon => sEnergy ??= ContentPicture(kCurrencyGroup, "icon_energy.png") ?? Make("icon_energy", (x, y) =>

@@ -180,6 +180,7 @@ public static class MainMergeWindows
         [MBBoardLock.kLevelKey] = "Level {0}",
         [Merge.ItemUtility.FrozenTagKey] = " (frozen)",
         [Merge.ItemUtility.BubbleTagKey] = " (bubble)",
+        [Merge.ItemUtility.FrozenDescKey] = "Frozen: drop another {0} on it to thaw it.",
         [Merge.ItemUtility.LevelTextKey] = "Level {0}",
         ["#MergeBtnShop"] = "Shop",
         ["#MergeBtnOrder"] = "Tasks",

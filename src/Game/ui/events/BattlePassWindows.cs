@@ -844,11 +844,12 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     /// <summary>The marker's depth in the list: the middle of the level reached exactly, else the fill's end.</summary>
     public float markerDepth => exactMarker >= 0 ? offset + (exactMarker + 0.5f) * cellSize : fillDepth;
 
-    /// <summary>Puts the marker beside its depth in the list as scrolled, held on the viewport's edge past it.</summary>
+    /// <summary>Puts the marker beside its depth in the list as scrolled, held wholly inside the viewport past its edges.</summary>
     void RefreshMarker()
     {
         if (mMarker == null || mContent == null || Node.Find(kScroll)?.RectTransform is not { } view) return;
-        float d = SeasonProgressWindows.MarkerOffset(markerDepth, mContent.AnchoredPosition.Y, view.Size.Y);
+        var (above, below) = SeasonProgressWindows.MarkerReach(mMarker);
+        float d = SeasonProgressWindows.MarkerOffset(markerDepth, mContent.AnchoredPosition.Y, view.Size.Y, above, below);
         mMarker.AnchoredPosition = mMarker.AnchoredPosition with { Y = -d };
     }
 

@@ -140,7 +140,8 @@ public sealed class RewardLadderList
     {
         if (mList.Find("Content")?.RectTransform is not { } content || mList.Find("Marker")?.RectTransform is not { } m) return;
         float target = ExactMarker >= 0 ? (ExactMarker + 0.5f) * cellSize : FillLength;
-        MarkerOffset = SeasonProgressWindows.MarkerOffset(target, content.AnchoredPosition.Y / kUnit, viewport);
+        var (above, below) = SeasonProgressWindows.MarkerReach(m, kUnit);
+        MarkerOffset = SeasonProgressWindows.MarkerOffset(target, content.AnchoredPosition.Y / kUnit, viewport, above, below);
         m.AnchoredPosition = m.AnchoredPosition with { Y = -MarkerOffset * kUnit };
     }
 

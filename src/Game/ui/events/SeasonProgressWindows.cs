@@ -166,7 +166,8 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
     {
         if (Node.Find(kContent)?.RectTransform is not { } content || Node.Find(kMarker)?.RectTransform is not { } m) return;
         float target = ExactMarker >= 0 ? (ExactMarker + 0.5f) * kCell : FillLength;
-        MarkerOffset = SeasonProgressWindows.MarkerOffset(target, content.AnchoredPosition.Y / kUnit, kViewport);
+        var (above, below) = SeasonProgressWindows.MarkerReach(m, kUnit);
+        MarkerOffset = SeasonProgressWindows.MarkerOffset(target, content.AnchoredPosition.Y / kUnit, kViewport, above, below);
         m.AnchoredPosition = m.AnchoredPosition with { Y = -MarkerOffset * kUnit };
     }
 
@@ -261,8 +262,14 @@ public static class SeasonProgressWindows
         return (length, o + j, exact);
     }
 
-    /// <summary>A point <paramref name="target"/> below the content's top, seen in a viewport scrolled by <paramref name="scroll"/>: its distance below the viewport's top, kept within the viewport.</summary>
-    public static float MarkerOffset(float target, float scroll, float viewport) => Math.Clamp(target - scroll, 0, viewport);
+    /// <summary>A point <paramref name="target"/> below the content's top, seen in a viewport scrolled by <paramref name="scroll"/>: its distance below the viewport's top, kept within the viewport so that a marker reaching <paramref name="above"/> over it and <paramref name="below"/> under it stays inside.</summary>
+    public static float MarkerOffset(float target, float scroll, float viewport, float above = 0, float below = 0) =>
+        Math.Clamp(target - scroll, above, Math.Max(above, viewport - below));
+
+    /// <summary>How far a marker reaches over and under its anchored point, in units of <paramref name="unit"/>: held
+    /// at a list's edge it then stands wholly inside the list, its number unclipped.</summary>
+    public static (float above, float below) MarkerReach(RectTransform marker, float unit = 1) =>
+        (marker.SizeDelta.Y * (1 - marker.Pivot.Y) / unit, marker.SizeDelta.Y * marker.Pivot.Y / unit);
 
     /// <summary>The scroll that centres a row at <paramref name="y"/> from the top, kept within the content.</summary>
     public static float CalculateScroll(float y, float cell, float viewport, float contentHeight) =>

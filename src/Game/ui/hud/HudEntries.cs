@@ -429,7 +429,7 @@ public static class HudEntries
         ["#HudEntryTasks"] = "Tasks",
         ["#HudEntryDaily"] = "Daily",
         ["#HudEntryShop"] = "Shop",
-        ["#HudEntryWelfare"] = "Gifts",
+        ["#HudEntryWelfare"] = "Welfare Centre",
         ["#HudEntrySocial"] = "Friends",
         ["#HudFeatureClosed"] = "Coming soon",
         ["#DebugEntry"] = "Debug",

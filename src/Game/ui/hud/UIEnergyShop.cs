@@ -495,7 +495,7 @@ public sealed class UIEnergyShopForActivity : UIBase
                     Ui("Tip").Band(90, 1, y: -140, inset: 30).Label("", 22, color: UIPalette.Ink),
                     Ui("Group").Fill(20, 30, 20, 200).Children(
                         Ui("buy").Band(120, 1, y: -60).Panel(UIPalette.CellBack, catchInput: false).Children(
-                            Ui("Icon").Box(70, 70, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
+                            Ui("Icon").Box(70, 70, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, ItemIconCache.kRaceEnergyAsset); }),
                             Ui("Num").Box(120, 50, 0, 0.5f, 150, 0).Label("", 30, color: UIPalette.Ink),
                             Ui("BtnBuy").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 24).Children(
                                 Ui("Price").Fill().Children(

@@ -132,6 +132,7 @@ namespace SolvaneMerge
         public string? energyCountdown => mTextEnergyNormalCountdown is { Node.ActiveInHierarchy: true } t ? t.Value : null;
         public string? infinityCountdown => mTextEnergyInfinityCountdown is { Node.ActiveInHierarchy: true } t ? t.Value : null;
         public string? pvpEnergyText => mTextPvpEnergy is { Node.ActiveInHierarchy: true } t ? t.Value : null;
+        public Solvane.Engine.Rendering.Sprite? pvpEnergyIcon => mPvpEnergyRoot?.FindEx("Icon")?.GetComponent<Image>()?.Sprite;
         public bool isLevelupMarkShown => mLvlupEff?.ActiveSelf ?? false;
         public bool isLevelupTipShown => mTipFinger?.ActiveSelf ?? false;
         public bool isBuffShown => mEnergyBuff1?.ActiveSelf ?? false;
@@ -193,7 +194,7 @@ namespace SolvaneMerge
             AddButton(root, "Coin/Btn", () => _OnBtnShop("TopCoin", UIUtility.kShopSectionCoin));
 
             SetIcon(root, "Energy/Normal/Icon", () => this.ItemIcons().EnergyIcon);
-            SetIcon(root, "Energy/Pvp/Icon", () => this.ItemIcons().EnergyIcon);
+            SetIcon(root, "Energy/Pvp/Icon", () => this.ItemIcons().RaceEnergyIcon);
             SetIcon(root, "Energy/Infinity/Icon", () => this.ItemIcons().EnergyIcon);
             SetIcon(root, "Coin/Icon", () => this.ItemIcons().CoinIcon(CoinType.MergeCoin));
             SetIcon(root, "Gem/Icon", () => this.ItemIcons().CoinIcon(CoinType.Gem));

@@ -210,6 +210,9 @@ public sealed class UIMergeInventory : UIBase
 
     // ---- template ----
 
+    /// <summary>How far the tip above the bag stands in from the panel's sides.</summary>
+    public const float kTipInset = 30;
+
     public static Node BuildTemplate() =>
         Ui("UIMergeInventory").Fill().With<UIMergeInventory>().Children(
             UIWindowFrame.Mask(),
@@ -218,7 +221,8 @@ public sealed class UIMergeInventory : UIBase
                     UIWindowFrame.Panel(540, 800).Children(
                         UIWindowFrame.TitleBand("#InventoryTitle", height: 60),
                         UIWindowFrame.Close(),
-                        Ui("Tip").Band(40, 1, y: -90).Label("#InventoryTip3", 22),
+                        // Two lines between the title and the bag, clear of the panel's borders.
+                        Ui("Tip").Band(60, 1, y: -97, inset: kTipInset).Label("#InventoryTip3", 22),
                         UIMergeInventoryBagBP.Layout("BagBP"),
                         // Top to bottom, none over another: the main bag (three rows hold every slot a player can
                         // buy), the battle-pass bag, the buy hint and the buy buttons.

@@ -3,10 +3,11 @@ using Solvane.Engine.Scene;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The places of one lane of the map menu (a column stacked from the bottom, a flow two a row) that keep while the
-/// player uses the menu: an entry that goes leaves its place empty, one that comes takes the first free place, or the
-/// next one where that moves nothing, or waits, unseen, until the menu is shown anew. Otherwise the places follow the
-/// menu's order with no gap.
+/// The places of one lane of the map menu (a column stacked from the bottom, a flow two a row) that keep once the
+/// player has used the menu: an entry that goes leaves its place empty, one that comes takes the first free place, or
+/// the next one where that moves nothing, or waits, unseen, until the menu is shown anew, when it takes the first free
+/// place or the next one whatever that moves. Until the player's first touch the places follow the menu's order with
+/// no gap, so a restart finds them in that order.
 /// </summary>
 public sealed class MenuSteadySlots
 {
@@ -21,12 +22,15 @@ public sealed class MenuSteadySlots
 
     /// <summary>
     /// Brings the places in line with <paramref name="shown"/> (the entries that want to show, in the menu's order);
-    /// <paramref name="mayTake"/> says whether a coming entry may take place i while the places are held. True when a
-    /// place changed.
+    /// <paramref name="held"/>: the player uses the menu now; <paramref name="kept"/>: they have used it since the game
+    /// started, so the places stay from visit to visit; <paramref name="mayTake"/> says whether a coming entry may take
+    /// place i while the places are held. True when a place changed.
     /// </summary>
-    public bool Update(IReadOnlyList<Node> shown, bool held, Func<int, bool> mayTake)
+    public bool Update(IReadOnlyList<Node> shown, bool held, bool kept, Func<int, bool> mayTake)
     {
-        if (!held)
+        // The menu shown anew: an entry that waited takes its place now, whatever that moves.
+        if (!held && kept) mayTake = static _ => true;
+        if (!held && !kept)
         {
             mWaiting.Clear();
             bool same = mSlots.Count == shown.Count;

@@ -337,7 +337,7 @@ public sealed class MBEventPVP : MBEventWithEntry
             EntryPanelLook.TitleRow()[0], EntryPanelLook.TitleRow()[1],
             EntryPanelLook.Ending(kEndingKey),
             Ui("PvpEnergy").Box(220, 30, 0, 1, 125, -64).Children(
-                Ui("Icon").Box(28, 28, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
+                Ui("Icon").Box(28, 28, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, ItemIconCache.kRaceEnergyAsset); }),
                 Ui("Text").Box(60, 30, 0, 0.5f, 62, 0).Label("", 20, TextAlignment.MiddleLeft),
                 Ui("TextCountdown").Box(100, 30, 0, 0.5f, 150, 0).Label("", 18, TextAlignment.MiddleLeft).Hidden()),
             RewardTrackLayouts.Segment<MBRewardTrackNode>("PVPNode", 300, 22, 0, 0, 230, 130),

@@ -35,7 +35,7 @@ public static class HudOfferEntries
         ["#HudEntryEnergyEvent"] = "Energy",
         ["#HudEntryMergeEvent"] = "Merge",
         ["#HudEntryEvent"] = "Event",
-        ["#HudEntryHistory"] = "History",
+        ["#HudEntryHistory"] = "Town Chronicle",
         ["#HudEntryOnePlusOne"] = "1+1",
         ["#HudEntrySurprise"] = "Surprise",
         [UIMenuEntryActivityMarketIAP.kCaption] = "Market",
@@ -144,9 +144,10 @@ public static class HudOfferEntries
 /// readable on its tile. When the shown entries take more cells than the room above those buttons holds, the grid shows
 /// them a page at a time: the room's last cell is then the "More" tile with the page it shows ("1/3"), always in that
 /// cell, and a tap on it turns to the next page (after the last, the first again). An entry off the page shrinks to
-/// nothing. While the player uses the map (<see cref="MenuSteadyHold"/>) no entry moves: one that goes leaves its cell
-/// empty, one that comes takes a free cell after the others (or waits, where only a new page would hold it); once the
-/// map is left, the grid settles into its own order again.
+/// nothing. Once the player has used the map (<see cref="MenuSteadyHold"/>) no entry moves, then or on a later visit:
+/// one that goes leaves its cell empty, one that comes takes a free cell after the others (or waits, where only a new
+/// page would hold it); when the map shows anew an entry that waited takes a free cell, else one after the others, the
+/// grid turning to pages if it must. Until the first touch after the game starts the grid stands in its own order.
 /// </summary>
 public sealed class EntryGridColumns : Component
 {
@@ -198,11 +199,11 @@ public sealed class EntryGridColumns : Component
         float cell = grid.CellSize.Y, gap = grid.Spacing.Y;
         int fitRows = Math.Max(1, (int)MathF.Floor((Room(menu, rt) + gap) / (cell + gap)));
         int capacity = Math.Max(2, fitRows * kMaxColumns);
-        bool held = mHold?.held ?? false;
+        bool held = mHold?.held ?? false, kept = mHold?.touchedBefore ?? false;
         // A smaller room keeps the cells where they are while they all still fit on the one page (a tile the bottom
         // column took stands where no cell is in use); else, as in a window of another size, the grid starts over.
         bool fits = capacity >= mCapacity || (pages == 1 && mCells.FindLastIndex(c => c != null) < capacity);
-        bool changed = Refill(held && fits && menu.Rect.Size == mScreen, capacity);
+        bool changed = Refill((held || kept) && fits && menu.Rect.Size == mScreen, capacity, grow: !held);
         mScreen = menu.Rect.Size;
         if (changed || mShownPage != page) Place(grid, rt);
     }
@@ -220,8 +221,12 @@ public sealed class EntryGridColumns : Component
         }
     }
 
-    /// <summary>Brings the cells in line with the entries that want to show; true when a cell changed.</summary>
-    bool Refill(bool steady, int capacity)
+    /// <summary>
+    /// Brings the cells in line with the entries that want to show; true when a cell changed. <paramref name="steady"/>
+    /// keeps the cells where they are; <paramref name="grow"/> (the map shown anew, not touched yet) lets a coming entry
+    /// take a free cell and the grid turn to pages.
+    /// </summary>
+    bool Refill(bool steady, int capacity, bool grow)
     {
         if (!steady)
         {
@@ -237,7 +242,9 @@ public sealed class EntryGridColumns : Component
             return true;
         }
         bool changed = false;
-        if (pages == 1 && capacity < mCapacity)
+        // On one page the room may grow or shrink round the cells in use (the checks above keep them all in it):
+        // nothing moves, and an entry that comes may take the cells the room gained.
+        if (pages == 1 && capacity != mCapacity)
         {
             mCapacity = capacity;
             mPerPage = capacity;
@@ -250,13 +257,14 @@ public sealed class EntryGridColumns : Component
                 changed = true;
             }
         // One that came takes the first free cell after the others: on a page shown as it is, never one that
-        // would turn the last cell into the More tile.
+        // would turn the last cell into the More tile. On a map shown anew it takes a free cell, else the next one,
+        // and a full page turns the last cell into the More tile (its entry going to the next page).
         foreach (var c in mWanted)
         {
             if (mCells.Contains(c)) continue;
-            int last = mCells.FindLastIndex(x => x != null);
-            int at = last + 1;
-            int room = pages > 1 ? int.MaxValue : mCapacity;
+            int at = grow ? mCells.IndexOf(null) : -1;
+            if (at < 0) at = mCells.FindLastIndex(x => x != null) + 1;
+            int room = pages > 1 || grow ? int.MaxValue : mCapacity;
             if (at >= room)
             {
                 // It waits off the page, unseen.
@@ -265,7 +273,12 @@ public sealed class EntryGridColumns : Component
             }
             while (mCells.Count <= at) mCells.Add(null);
             mCells[at] = c;
-            if (pages > 1) pages = Math.Max(pages, at / mPerPage + 1);
+            if (pages == 1 && at >= mCapacity)
+            {
+                mPerPage = Math.Max(1, mCapacity - 1);
+                pages = 1;
+            }
+            if (pages > 1 || at >= mPerPage) pages = Math.Max(pages, at / mPerPage + 1);
             changed = true;
         }
         return changed;
@@ -351,8 +364,8 @@ public sealed class EntryGridColumns : Component
 /// <summary>
 /// Holds the map menu's entries where they are while the player uses the map: from the first touch after the menu
 /// opens until it closes (the map is left). A window over the map, a hand-in or a feature that opens meanwhile moves
-/// nothing; the menu's lanes settle into their own order when the map is entered again, so a restart finds every entry
-/// in its place of the menu's order.
+/// nothing, and once touched the menu keeps its places when the map is entered again; until the first touch after the
+/// game starts its lanes stand in their own order, so a restart finds every entry in its place of the menu's order.
 /// </summary>
 public sealed class MenuSteadyHold : Component
 {
@@ -361,9 +374,12 @@ public sealed class MenuSteadyHold : Component
     /// <summary>The player has touched the screen since the menu last opened.</summary>
     public bool held { get; private set; }
 
+    /// <summary>The player has touched the menu since the game started: its entries keep their places from visit to visit.</summary>
+    public bool touchedBefore { get; private set; }
+
     protected override void Awake() => mMenu = GetComponentInParent<UIGameMenu>();
 
-    /// <summary>The menu opens anew (the map entered): the lanes settle into the menu's order until the next touch.</summary>
+    /// <summary>The menu opens anew (the map entered): the entries that waited take their places until the next touch.</summary>
     public void Release() => held = false;
 
     protected override void OnDisable() => held = false;
@@ -371,6 +387,6 @@ public sealed class MenuSteadyHold : Component
     protected override void Update()
     {
         if (mMenu != null && !mMenu.isOpen) held = false;
-        else if (Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left)) held = true;
+        else if (Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left)) held = touchedBefore = true;
     }
 }

@@ -344,7 +344,7 @@ public sealed class UIPvpEventShopStatusBar : UIBase, INavPassThrough
         return Ui(nameof(UIPvpEventShopStatusBar)).Fill().With<UIPvpEventShopStatusBar>().Children(
             Ui("Content").Fill().Children(
                 Ui("Root").Band(76, 1, y: -40).Children(
-                    Plate("Pvp", 10, icons.EnergyIcon).With<MBActivityEnergy>().Children(Countdown()),
+                    Plate("Pvp", 10, icons.RaceEnergyIcon).With<MBActivityEnergy>().Children(Countdown()),
                     Ui("Energy").Box(130, 56, 0, 0.5f, 150 + 65, 0).Children(
                         Plate("Normal", 0, icons.EnergyIcon).Children(Countdown(),
                             Ui("Buff").Box(18, 18, 1, 1, -6, -6).Mark(UIMarks.kBuff).Hidden()),
