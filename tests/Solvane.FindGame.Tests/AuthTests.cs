@@ -82,6 +82,7 @@ public sealed class AuthTests : IDisposable
         var auth = new Provider(h.bridge, 12);
         Assert.Equal(AuthBase.AntiAddictionResult.NeedLogout, auth.OnAntiAddictioncCallable(false, false, 0, "too late", 7));
         Assert.Equal(AuthBase.AntiAddictionResult.NeedLogout, auth.OnAntiAddictioncCallable(false, false, 0, "too late", 7));
+        h.Logged("[zq] onAntiAddictioncCallable: False, False, 0, 7, too late");
         Assert.Equal(AuthBase.AntiAddictionResult.NeedBind, auth.OnAntiAddictioncCallable(false, false, 0, "", 2305));
         Assert.Equal([RT.RT_BRIDGE_SDK_FORCE_LOGOUT], requests);
     }

@@ -23,14 +23,11 @@ public sealed class ResourceManagerTests : IDisposable
         Directory.CreateDirectory(streaming);
         // The game these tests run in starts from its built tables, as a shipped one does.
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
-        h.services.Add(new AuthManagerResolver { Resolver = () => new Starting() });
+        h.services.Add(new AuthManagerResolver { Resolver = () => new StartingAuth() });
         var app = h.Create(new FindGameOptions { dataPath = persistent, streamingAssetsPath = streaming });
         res = ResourceManager.GetSingleton()!;
         h.StepUntil(() => app.isRunning || res.UseAssetBundle, what: "the resource manager's start");
     }
-
-    /// <summary>An account service whose start never ends: the game waits there, past the resource manager these tests use.</summary>
-    sealed class Starting : StubAuth { }
 
     public void Dispose()
     {

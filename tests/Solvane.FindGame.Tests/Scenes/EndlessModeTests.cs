@@ -228,6 +228,7 @@ public sealed class EndlessModeTests : IDisposable
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the failed switch");
         Assert.NotNull(f.Window<MainWindow>());
         Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        f.h.Logged("the scene 301 of the run cannot be played: no template MainScene in scenes_broken1");
         Assert.Equal(20, f.stamina.stamina);
         Assert.Null(f.scene);
     }
