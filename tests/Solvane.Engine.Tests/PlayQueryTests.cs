@@ -274,6 +274,7 @@ public class PlayQueryTests
         int asked = _host.Engine.Time.FrameCount;
         // Gliding: the content moves every frame.
         scroll.Velocity = new Vector2(0, 400);
+        // Every frame of the glide: the wait never answers while the content moves.
         for (int i = 0; i < 5; i++)
         {
             _host.Step();
@@ -283,6 +284,7 @@ public class PlayQueryTests
         // At rest, with its count-down still running: a settled wait never holds, a scrolled one does.
         scroll.Velocity = Vector2.Zero;
         string? rested = null;
+        // The scrolled wait must answer within its settling frames; the settled one never does meanwhile.
         for (int i = 0; i < PlayQuery.kSettledFrames + 1 && rested == null; i++)
         {
             _host.Step();
@@ -320,6 +322,7 @@ public class PlayQueryTests
 
         // A text that changes is a change too; a node that is not shown never settles.
         asked = _host.Engine.Time.FrameCount;
+        // Every frame of the changing text: the wait never answers.
         for (int i = 0; i < 5; i++)
         {
             label.GetComponent<Text>()!.Value = "Tea Leaf " + i;
@@ -327,6 +330,7 @@ public class PlayQueryTests
             Assert.Null(_query.Answer("wait settled Detail", asked));
         }
         panel.SetActive(false);
+        // Frames of the hidden panel: still no answer.
         for (int i = 0; i < 5; i++) { _host.Step(); Assert.Null(_query.Answer("wait settled Detail", asked)); }
 
         Assert.Null(Ask("wait keydown Escape"));

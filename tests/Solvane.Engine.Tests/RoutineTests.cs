@@ -30,6 +30,7 @@ public class RoutineTests
         var resumes = new List<(int Frame, double Time)>();
         var owner = E.CreateNode("o").AddComponent<Owner>();
         var co = owner.StartCoroutine(WaitHalfSecond(resumes)); // started before frame 1, at time 0
+        // Frames past the one it should resume on, to see it resume there and only once.
         for (int i = 0; i < expectedFrame + 3; i++) _host.StepTime(dt);
 
         Assert.Equal(2, resumes.Count);
@@ -47,10 +48,12 @@ public class RoutineTests
         E.Runner.Start(Wait(new WaitForSeconds(0.2f), () => scaled = true));
         E.Runner.Start(Wait(new WaitForSecondsRealtime(0.2f), () => real = true));
         E.Time.TimeScale = 0f;
+        // Half a second of real time, past both waits' length: only the real one ends.
         for (int i = 0; i < 5; i++) _host.StepTime(0.1f);
         Assert.False(scaled);
         Assert.True(real);
         E.Time.TimeScale = 1f;
+        // Past the scaled wait's length once time runs again.
         for (int i = 0; i < 3; i++) _host.StepTime(0.1f);
         Assert.True(scaled);
 

@@ -192,6 +192,7 @@ public sealed class AdvertisementTests : IDisposable
 
     (GlobalObjects app, AdvertisementManager ads) Desktop()
     {
+        h.services.Add(new AuthManagerResolver { Resolver = () => new StartingAuth() });
         var app = h.Create(new FindGameOptions { dataPath = Directory.CreateTempSubdirectory().FullName });
         h.StepUntil(() => app.mManagers.Length > 0 && app.services.Find<AdvertisementManager>() != null);
         var ads = app.services.Get<AdvertisementManager>();

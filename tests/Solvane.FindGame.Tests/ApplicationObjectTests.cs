@@ -122,6 +122,7 @@ public sealed class ApplicationObjectTests : IDisposable
         // The failure is the find game's own: logged, told to the host, never thrown into the host's frame.
         Assert.Equal(["init bad"], record);
         Assert.True(app.startupFailed);
+        h.Logged("the start-up stops: the manager RecordingManager failed to start: System.InvalidOperationException: broken");
         Assert.False(app.isRunning);
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("RecordingManager failed to start") && l.Contains("broken"));
     }

@@ -82,6 +82,7 @@ public sealed class AuthTests : IDisposable
         var auth = new Provider(h.bridge, 12);
         Assert.Equal(AuthBase.AntiAddictionResult.NeedLogout, auth.OnAntiAddictioncCallable(false, false, 0, "too late", 7));
         Assert.Equal(AuthBase.AntiAddictionResult.NeedLogout, auth.OnAntiAddictioncCallable(false, false, 0, "too late", 7));
+        h.Logged("[zq] onAntiAddictioncCallable: False, False, 0, 7, too late");
         Assert.Equal(AuthBase.AntiAddictionResult.NeedBind, auth.OnAntiAddictioncCallable(false, false, 0, "", 2305));
         Assert.Equal([RT.RT_BRIDGE_SDK_FORCE_LOGOUT], requests);
     }
@@ -153,7 +154,7 @@ public sealed class TableAndFilterTests : IDisposable
         var filter = h.Add<StringFilter>();
         Assert.False(filter.HasBadWord("anything"));
         Assert.False(filter.HasBadWord("anything else"));
-        Assert.Single(h.log.Texts(LogLevel.Error), l => l.Contains("never read"));
+        Assert.Equal(1, h.Logged("HasBadWord ----> the forbidden-word list was never read: no text is refused"));
     }
 
     [Fact]
@@ -163,6 +164,9 @@ public sealed class TableAndFilterTests : IDisposable
         using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(streaming, TableManager.GroupName), System.IO.Compression.ZipArchiveMode.Create))
         using (var w = new StreamWriter(zip.CreateEntry("Table").Open()))
             w.Write("""{"Setting": {"StaminaMax": "120"}}""");
+        // A table of one setting: the settings manager after the tables refuses to start on it, which this test of the
+        // table's reading does not need.
+        h.Expect("the manager GameSetting failed to start: Solvane.FindGame.GameSettingException: the setting StaminaRecover is missing");
         var app = h.Create(new FindGameOptions { streamingAssetsPath = streaming, addManagers = FindGameApp.AddStandardManagers, dataPath = Directory.CreateTempSubdirectory().FullName });
         h.StepUntil(() => app.mManagers.Length > 0 && app.services.Find<TableManager>() is not null);
         h.host.Step(3);

@@ -122,7 +122,7 @@ public sealed class BackgroundDownloadTests : IDisposable
         var names = new List<string>();
         downloads.FillAllResourceName(names);
         Assert.Equal(["good"], names);
-        Assert.Equal(5, h.log.Texts(LogLevel.Error).Count(l => l.Contains("leaves the download folder")));
+        Assert.Equal(5, h.Logged("ReadList ----> a listed name that leaves the download folder is refused: "));
     }
 
     [Fact]
@@ -176,6 +176,7 @@ public sealed class BackgroundDownloadTests : IDisposable
         downloads.AddDownloadQueue("B");
         h.StepUntilReal(() => downloads.lastError != null, what: "B's check");
         Assert.Equal("Failed to CheckFile: B", downloads.lastError);
+        h.Logged("Failed to CheckFile: B");
         Assert.Equal(DownloadState.None, downloads.GetResourceInfo("B")!.State);
         Assert.False(File.Exists(downloads.LocalDownloadPath + "B"));
         Assert.Equal(1, peer.CountOf("/res/packageinfo.json"));
@@ -191,6 +192,8 @@ public sealed class BackgroundDownloadTests : IDisposable
         h.StepUntilReal(() => downloads.listLoaded, what: "the package list");
         foreach (var n in new[] { "A", "B", "C" }) downloads.AddDownloadQueue(n);
         h.StepUntilReal(() => downloads.GetResourceInfo("A")!.Progress > 0, what: "A under way");
+        // The abort ends A's transfer; B's, hanging, may be under way when the test ends.
+        h.Expect("Request aborted url:" + peer.Url("/res/"));
         downloads.AbortDownloading();
         h.StepUntilReal(() => downloads.GetResourceInfo("A")!.State == DownloadState.None, what: "A aborted");
         var aborted = h.host.Engine.Time.Time;

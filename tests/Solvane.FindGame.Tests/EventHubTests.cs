@@ -40,7 +40,7 @@ public sealed class EventHubTests : IDisposable
 
         hub.ExecuteEvent("go", null);
         Assert.Empty(record);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("boom  msg:go\n"));
+        h.Logged("boom  msg:go\n");
         fail = false;
         hub.ExecuteEvent("go", null);
         Assert.Equal(["after"], record);

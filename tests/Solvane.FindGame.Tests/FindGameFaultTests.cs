@@ -33,7 +33,8 @@ public sealed class FindGameFaultTests : IDisposable
         Assert.Empty(fatal);
         Assert.Equal(1, broken.updates);
         Assert.False(Component.IsAlive(broken));
-        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.Contains("the window BrokenWindow failed and is closed"));
+        f.h.Logged("the window BrokenWindow failed and is closed");
+        f.h.Logged("the find game went on after a fault: System.InvalidOperationException: broken");
         // The game plays on: a scene opens after it.
         f.Enter(1);
     }

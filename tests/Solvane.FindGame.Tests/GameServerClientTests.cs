@@ -108,6 +108,7 @@ public sealed class GameServerClientTests : IDisposable
         // A login answered without a cookie leaves no cookie behind.
         Reply("/api/login", """{"msgId":"LoginResp","errorId":"0"}""");
         Wait(server.Login());
+        h.Logged("Failed to login.{\"msgId\":\"LoginResp\",\"errorId\":\"0\"}");
         Assert.False(server.IsLogin);
         Assert.Empty(server.headers);
         Wait(server.LoadPlayerData());
@@ -188,7 +189,7 @@ public sealed class GameServerClientTests : IDisposable
         var waiter = Wait(server.GetMailState());
         Assert.False(waiter.Success);
         Assert.Equal("", waiter.ErrorId);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l == "NeedErrorId:{} url: " + peer.Url("/api/mail"));
+        h.Logged("NeedErrorId:{} url: " + peer.Url("/api/mail"));
         Reply("/api/mail", "<html>");
         Assert.False(Wait(server.GetMailState()).Success);
         Assert.Empty(traces);
@@ -214,10 +215,12 @@ public sealed class GameServerClientTests : IDisposable
     {
         Reply("/api/mail", """{"msgId":"ReceiveMailResp","errorId":"HasBeenReceived"}""");
         Assert.Equal("HasBeenReceived", Wait(server.ReceiveMail(3)).ErrorId);
+        h.Logged("Msg ReceiveMailResp ErrorId:HasBeenReceived");
         Assert.Equal(3, Body(Last("/api/mail"))["id"]!.GetValue<int>());
         Reply("/api/mail", """{"msgId":"GetMailStateResp","errorId":"BeKick"}""");
         Assert.Equal("BeKick", Wait(server.GetMailState()).ErrorId);
         Assert.Equal(0, peer.CountOf("/api/login"));
+        h.Expect("WebRequest get error:HTTP/1.1 404 Not Found url:" + peer.Url("/api/rankrefresh"));
         var lost = Wait(server.GetRankRefreshInfo());
         Assert.StartsWith("WebRequest get error:", lost.NetError);
         Assert.Equal(["HasBeenReceived", "BeKick"], traces.Select(t => JsonNode.Parse(t.Item2)!["err"]!.GetValue<string>()));

@@ -93,9 +93,13 @@ public sealed class LocalPeer : IDisposable
             HttpListenerContext ctx;
             try { ctx = await mListener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Handle(ctx);
+            var handling = Handle(ctx);
+            lock (mHandling) mHandling.Add(handling);
+            _ = handling.ContinueWith(t => { lock (mHandling) mHandling.Remove(t); }, TaskScheduler.Default);
         }
     }
+
+    readonly HashSet<Task> mHandling = [];
 
     async Task Handle(HttpListenerContext ctx)
     {
@@ -117,6 +121,11 @@ public sealed class LocalPeer : IDisposable
     {
         hold.TrySetResult();
         mStop.Cancel();
+        // The answers released from the hold finish first: closing the listener while one writes its headers breaks
+        // inside the listener.
+        Task[] handling;
+        lock (mHandling) handling = [.. mHandling];
+        Task.WaitAll(handling, TimeSpan.FromSeconds(5));
         mListener.Close();
     }
 }

@@ -182,7 +182,7 @@ public sealed class PlayTimeRulesTests : IDisposable
     {
         prefs.SetString("acc-1", "{not json");
         Assert.Equal(0, Seconds);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("damaged"));
+        h.Logged("damaged");
     }
 
     [Theory]

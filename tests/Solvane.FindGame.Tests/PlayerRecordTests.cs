@@ -285,7 +285,7 @@ public sealed class MasterSceneLockTests : IDisposable
     public void An_unknown_scene_name_is_an_error_and_says_so()
     {
         Assert.Equal(SceneLock.SceneLockType.Error, SceneLock.SceneIsLock(s.f.app, "nowhere"));
-        Assert.Contains("not found SceneInfo: nowhere", s.f.h.log.Texts(LogLevel.Error));
+        s.f.h.Logged("not found SceneInfo: nowhere");
     }
 }
 

@@ -1,3 +1,4 @@
+using EL;
 using System.IO.Compression;
 using System.Text;
 using Solvane.Engine.Assets;
@@ -20,6 +21,9 @@ public sealed class ResourceManagerTests : IDisposable
     {
         Directory.CreateDirectory(packages);
         Directory.CreateDirectory(streaming);
+        // The game these tests run in starts from its built tables, as a shipped one does.
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
+        h.services.Add(new AuthManagerResolver { Resolver = () => new StartingAuth() });
         var app = h.Create(new FindGameOptions { dataPath = persistent, streamingAssetsPath = streaming });
         res = ResourceManager.GetSingleton()!;
         h.StepUntil(() => app.isRunning || res.UseAssetBundle, what: "the resource manager's start");
@@ -47,17 +51,17 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void A_downloaded_copy_wins_and_a_broken_one_gives_way_to_the_built_in_copy()
     {
-        WriteBundle(Path.Combine(streaming, "tables"), Text("Scene.json", "built in"));
-        WriteBundle(Path.Combine(packages, "tables"), Text("Scene.json", "downloaded"));
-        Assert.True(res.LoadAssetBundle("tables"));
-        Assert.Equal("downloaded", res.CreateResource<TextAsset>("Scene", "tables")!.text);
-        res.ReleaseAssetBundle("tables");
+        WriteBundle(Path.Combine(streaming, "ui_notes"), Text("Scene.json", "built in"));
+        WriteBundle(Path.Combine(packages, "ui_notes"), Text("Scene.json", "downloaded"));
+        Assert.True(res.LoadAssetBundle("ui_notes"));
+        Assert.Equal("downloaded", res.CreateResource<TextAsset>("Scene", "ui_notes")!.text);
+        res.ReleaseAssetBundle("ui_notes");
 
-        File.WriteAllText(Path.Combine(packages, "tables"), "not a bundle");
-        Assert.True(res.LoadAssetBundle("tables"));
-        Assert.Equal("built in", res.CreateResource<TextAsset>("Scene", "tables")!.text);
-        Assert.False(File.Exists(Path.Combine(packages, "tables")));
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("load bundle failed : " + Path.Combine(packages, "tables") + " | "));
+        File.WriteAllText(Path.Combine(packages, "ui_notes"), "not a bundle");
+        Assert.True(res.LoadAssetBundle("ui_notes"));
+        Assert.Equal("built in", res.CreateResource<TextAsset>("Scene", "ui_notes")!.text);
+        Assert.False(File.Exists(Path.Combine(packages, "ui_notes")));
+        h.Logged("load bundle failed : " + Path.Combine(packages, "ui_notes") + " | ");
     }
 
     [Fact]
@@ -79,7 +83,8 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(res.AsssetBundleLoaded("scenes_missing"));
         Assert.Null(res.CreateResource<TextAsset>("x", "scenes_missing"));
         Assert.False(res.CreateResourceAsync("x", "scenes_missing", new ProgressCallback<TextAsset>()));
-        Assert.Contains("CreateResourceAsync error: scenes_missing is null.", h.log.Texts(LogLevel.Error));
+        h.Logged("load bundle failed : " + Path.Combine(streaming, "scenes_missing") + " | ab == null");
+        h.Logged("CreateResourceAsync error: scenes_missing is null.");
         Assert.Empty(res.GetAllAssetNames("scenes_missing"));
         res.ReleaseAssetBundle("scenes_missing");
         Assert.False(res.AsssetBundleLoaded("scenes_missing"));
@@ -96,6 +101,7 @@ public sealed class ResourceManagerTests : IDisposable
     {
         File.WriteAllText(Path.Combine(mRoot, "outside"), "x");
         Assert.False(res.LoadAssetBundle(group));
+        h.Logged("invalid bundle group name: " + group);
         Assert.False(res.AsssetBundleLoaded(group));
         Assert.True(File.Exists(Path.Combine(mRoot, "outside")));
     }
@@ -150,6 +156,7 @@ public sealed class ResourceManagerTests : IDisposable
         res.LoadAssetBundleAsync("scenes_gone", missing.ProgressCallback);
         h.StepUntilReal(() => missing.isFinished, what: "the failed open");
         Assert.Equal("No exist to assetBundle: " + Path.Combine(streaming, "scenes_gone") + ", groupName:scenes_gone", missing.Error?.Message);
+        h.Logged(missing.Error!.Message);
         Assert.False(res.AsssetBundleLoaded("scenes_gone"));
     }
 
@@ -224,7 +231,7 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.NotNull(pools.GetObjectFromPool("RankRow", true, 0));
 
         pools.InitPool("Missing", 1, ResourceRecycle.InflationType.INCREMENT, "ui_rank");
-        Assert.Contains("[ResourceManager] Invalide prefab name for pooling :Missing", h.log.Texts(LogLevel.Error));
+        h.Logged("[ResourceManager] Invalide prefab name for pooling :Missing");
         pools.DeletePool("RankRow");
         Assert.False(pools.HasPool("RankRow"));
     }

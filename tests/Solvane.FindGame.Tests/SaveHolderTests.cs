@@ -109,6 +109,8 @@ public sealed class SaveHolderTests : IDisposable
     {
         legacy.SaveData("PlayerData", "old");
         Load(null);
+        // A legacy value of no old form is said and dropped.
+        h.Logged("invalid PlayerData format. ");
         Assert.True(player.mLoadPlayerDataSuccess);
         var settings = app.services.Get<GameSetting>();
         Assert.Equal(settings.StaminaMax, player.Profile!.stamina);
@@ -135,7 +137,8 @@ public sealed class SaveHolderTests : IDisposable
         Assert.True(File.Exists(player.mDataFilename));
         Assert.Equal("not a save file", File.ReadAllText(player.keptAside!));
         Assert.Equal(0, peer.CountOf("/api/update"));
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("Failed to unserialize of DataRoot."));
+        h.Logged("Failed to unserialize of DataRoot.");
+        h.Logged("KeepAside ----> the save file " + player.mDataFilename + " cannot be read; it is kept as " + player.keptAside);
     }
 
     [Fact]
@@ -147,6 +150,8 @@ public sealed class SaveHolderTests : IDisposable
         Assert.Equal("Kept on the server", player.Profile!.nickname);
         Assert.Equal(7u, player.PlayerData.level);
         Assert.NotNull(player.keptAside);
+        h.Logged("Failed to unserialize of DataRoot.");
+        h.Logged("KeepAside ----> the save file " + player.mDataFilename + " cannot be read; it is kept as " + player.keptAside);
     }
 
     [Theory]
@@ -187,6 +192,7 @@ public sealed class SaveHolderTests : IDisposable
     public void A_backend_that_cannot_be_reached_lets_the_player_go_back_instead_of_asking_for_ever()
     {
         peer.Answer("/api/load", "", status: 500);
+        h.Expect("WebRequest get error:HTTP/1.1 500 Internal Server Error url:" + peer.Url("/api/load"));
         Load(Server("dev-B", 3, 5), () => { if (Box is { textId: Myself.kNetErrorText } box) box.Answer(false); });
         Assert.False(player.mLoadPlayerDataSuccess);
         Assert.True(player.loadAbandoned);
@@ -292,7 +298,7 @@ public sealed class SaveHolderTests : IDisposable
         Load(null);
         Assert.Equal(320, player.PlayerData.gold);
         Assert.Empty(player.AchievementData!);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("invalid AchievementData format. "));
+        h.Logged("invalid AchievementData format. ");
     }
 
     [Fact]
@@ -301,7 +307,7 @@ public sealed class SaveHolderTests : IDisposable
         legacy.SaveData("PlayerData", "old");
         legacy.SaveData("AchievementData", "{}");
         Load(null);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("invalid PlayerData format. "));
+        h.Logged("invalid PlayerData format. ");
         Assert.Equal(app.services.Get<GameSetting>().StaminaMax, player.Profile!.stamina);
         Assert.False(legacy.HasData("PlayerData"));
         Assert.False(legacy.HasData("AchievementData"));

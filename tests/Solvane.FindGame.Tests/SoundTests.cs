@@ -40,7 +40,7 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(3, ui.PlayLoop(hum));
         ui.StopLoop(0);
         ui.StopLoop(1);
-        Assert.Equal(2, h.log.Texts(LogLevel.Error).Count(l => l.StartsWith("SoundGroup: Not found Id:")));
+        Assert.Equal(2, h.Logged("SoundGroup: Not found Id:"));
         Assert.Equal([2, 3], ui.loopIds.Order());
         Assert.Equal(0, ui.PlayLoop((AudioClip?)null));
     }

@@ -30,10 +30,13 @@ public sealed class StartupFlowTests : IDisposable
     GlobalObjects Start(Func<IAuth> provider, string? webConfig = null, string? streaming = null, Func<bool>? internet = null, string? backend = null)
     {
         h.services.Add(new AuthManagerResolver { Resolver = provider });
+        // With no backend the game's requests to it go to a bare route, which is no web address: the login plays on
+        // without it, saying so.
+        if (backend == null) h.Expect("WebRequest get error:not a web address url:/");
         return h.Create(new FindGameOptions
         {
             // The opening logs in only once the global resources are loaded: by default they ship.
-            streamingAssetsPath = streaming ?? Streaming(GlobalBundles.kGroups),
+            streamingAssetsPath = streaming ?? Streaming(kShipped),
             gameVersion = "1.2.0",
             webConfigPath = webConfig ?? peer.root,
             backendUrl = backend ?? "",
@@ -44,14 +47,30 @@ public sealed class StartupFlowTests : IDisposable
         });
     }
 
+    /// <summary>A device with no network: the remote settings cannot be fetched and none are stored yet.</summary>
+    Func<bool> NoNetwork()
+    {
+        h.Expect("NoInternet").Expect("Failed to config httpGet.");
+        return () => false;
+    }
+
     static OpeningWindow? Opening(GlobalObjects app) => app.services.Get<WindowManager>().FindWindow<OpeningWindow>();
 
-    /// <summary>A streaming folder with the built tables and the shipped bundles named.</summary>
+    /// <summary>What a player's first start reaches: the global bundles, the home scene behind the main window and the first scene.</summary>
+    static readonly string[] kShipped = [.. GlobalBundles.kGroups, "scenes_home", "ui_home", "scenes_moongarden"];
+
+    /// <summary>A streaming folder with the built tables and the shipped bundles named (from the art tool's or the scenes' folder).</summary>
     string Streaming(params string[] bundles)
     {
         var streaming = Directory.CreateDirectory(Path.Combine(data, "streaming")).FullName;
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)), overwrite: true);
-        foreach (var bundle in bundles) File.Copy(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", bundle), Path.Combine(streaming, bundle), overwrite: true);
+        var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
+        foreach (var bundle in bundles)
+        {
+            var from = Path.Combine(content, "res", bundle);
+            if (!File.Exists(from)) from = Path.Combine(content, "bundles", bundle);
+            File.Copy(from, Path.Combine(streaming, bundle), overwrite: true);
+        }
         return streaming;
     }
 
@@ -61,10 +80,7 @@ public sealed class StartupFlowTests : IDisposable
         // An autumn day: the calendar's night garden.
         h.services.Add<TimeProvider>(new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 10, 1, 12, 0, 0, TimeSpan.Zero)), owned: false);
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var streaming = Directory.CreateDirectory(Path.Combine(data, "streaming")).FullName;
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
-        File.Copy(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", FindPieces.kGroup), Path.Combine(streaming, FindPieces.kGroup));
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: streaming);
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, FindPieces.kGroup]));
         h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
         var opening = Opening(app)!;
         var images = new List<Solvane.Engine.UI.Image>();
@@ -239,6 +255,7 @@ public sealed class StartupFlowTests : IDisposable
 
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), webConfig: "http://127.0.0.1:9");
         h.StepUntilReal(() => Opening(app) != null, what: "the opening window without the server");
+        h.Logged("WebRequest get error:Connection refused (127.0.0.1:9) url:http://127.0.0.1:9/config/1.2.0.xml");
         Assert.Contains("Load local config file.", h.log.Texts(LogLevel.Information));
         Assert.Equal(9, app.services.Get<ConfigManager>().GetInt("UpdateInterval", 4));
         app.Node.Destroy();
@@ -247,7 +264,7 @@ public sealed class StartupFlowTests : IDisposable
         File.Delete(Path.Combine(data, "1.2.0.xml"));
         var bare = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), webConfig: "http://127.0.0.1:9");
         h.StepUntilReal(() => Opening(bare) != null, what: "the opening window without any configuration");
-        Assert.Contains("Failed to config httpGet.", h.log.Texts(LogLevel.Error));
+        h.Logged("Failed to config httpGet.");
         Assert.Equal(0, bare.services.Get<ConfigManager>().GetInt("UpdateInterval", 4));
     }
 
@@ -287,7 +304,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(1, flaky.initials);
         Assert.Equal(3, flaky.checks);
         Assert.True(Opening(app)!.sdkInitialSuccess);
-        Assert.Equal(2, h.log.Texts(LogLevel.Error).Count(l => l == "failed to auth initial."));
+        Assert.Equal(2, h.Logged("failed to auth initial."));
     }
 
     [Fact]
@@ -298,6 +315,7 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<MessageBoxWindow>() != null, what: "box 1227");
         app.services.Get<WindowManager>().FindWindow<MessageBoxWindow>()!.Answer(false);
         h.host.Step(2);
+        h.Logged("failed to auth initial.");
         Assert.True(h.host.Engine.App.QuitRequested);
         Assert.Null(Opening(app));
     }
@@ -322,7 +340,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(Opening(app)!.sdkInitialSuccess);
         Assert.False(Opening(app)!.globalResInitialSuccess);
         Assert.Equal(["SDKInit"], openSteps);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("Load game error: the bundle ", StringComparison.Ordinal));
+        h.Expect("No exist to assetBundle: ").Logged("Load game error: the bundle ");
         // The player is told, and nobody is logged in.
         Assert.Contains(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MsgBox>(), m => m.textId == OpeningStart.kResFailedText);
         h.host.Step(30);
@@ -334,8 +352,9 @@ public sealed class StartupFlowTests : IDisposable
     {
         peer.Answer("/config/1.2.0.xml", "<config/>");
         h.services.Add(new AuthManagerResolver { Resolver = () => new OfflineAuth(h.host.Engine.Time, h.bridge) });
-        var app = h.Create(new FindGameOptions { webConfigPath = peer.root, dataPath = data, keySecret = "s", globalResources = new Failing() });
+        var app = h.Create(new FindGameOptions { gameVersion = "1.2.0", webConfigPath = peer.root, dataPath = data, keySecret = "s", globalResources = new Failing() });
         h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        h.Logged("Load game error: the bundle ui_global is damaged");
         Assert.True(Opening(app)!.sdkInitialSuccess);
         Assert.False(Opening(app)!.globalResInitialSuccess);
         Assert.Equal(["SDKInit"], openSteps);
@@ -351,7 +370,7 @@ public sealed class StartupFlowTests : IDisposable
         });
         h.StepUntil(() => app.startupFailed, what: "the failed start");
         Assert.False(app.isRunning);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("store cannot be opened") && l.Contains("key secret"));
+        h.Logged("the key-value store cannot be opened: System.InvalidOperationException: the find game's key secret is not set");
         Assert.Empty(Directory.GetFiles(data, "*persist*"));
     }
 
@@ -359,7 +378,7 @@ public sealed class StartupFlowTests : IDisposable
     public void Without_a_network_the_opening_says_play_goes_on_without_it_and_lets_the_player_in()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: () => false);
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: NoNetwork());
         h.StepUntilReal(() => Opening(app) is { loggedIn: true }, what: "the login without a network");
         Assert.Contains(ScreenTexts.kOfflinePlay, app.services.Get<WindowManager>().stacks.Append(app.services.Get<WindowManager>().topStack)
             .SelectMany(s => s.windows).OfType<MsgBox>().Select(m => m.textId));
@@ -418,6 +437,8 @@ public sealed class StartupFlowTests : IDisposable
             logouts++;
             auth!.Logout();
         });
+        // The server here answers the login and the load only: what the main window asks of it after is not found.
+        h.Expect("WebRequest get error:HTTP/1.1 404 Not Found url:" + peer.Url("/api/"));
         var app = Start(() => auth = new OfflineAuth(h.host.Engine.Time, h.bridge), backend: peer.Url("/api"));
         h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
         var opening = Opening(app)!;
@@ -452,7 +473,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(1, logouts);
         Assert.True(app.services.Get<GameServer>().IsLogin);
         Assert.True(switchButton.ActiveSelf);
-        if (refusedByBackend) Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("OpeningWindow ----> sdk login fail"));
+        if (refusedByBackend) h.Logged("OpeningWindow ----> sdk login fail");
         var loading = app.services.Get<LoadingManager>();
         opening.Play();
         h.StepUntilReal(() => !loading.isSwitching && windows.FindWindow<MainWindow>() != null, what: "the main window");
@@ -504,7 +525,7 @@ public sealed class StartupFlowTests : IDisposable
     public void The_overseas_opening_s_first_tap_enters_the_first_scene_until_it_is_completed_and_the_main_window_after(bool firstDone)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: () => false);
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: NoNetwork());
         WindowManager? windows = null;
         h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
         // The edition is chosen before the start-up opens its opening window, as the desktop's option does.
@@ -567,7 +588,7 @@ public sealed class StartupFlowTests : IDisposable
         var device = new Solvane.Engine.Audio.RecordingSoundDevice();
         h.host.Engine.Sound = device;
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: () => false);
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: NoNetwork());
         var (opening, tap) = LoggedInOpening(app, overseas);
         var music = device.Voices.Single(v => v.ClipName == "find_bgm");
         Assert.True(music.Loop && music.Playing);
@@ -653,6 +674,7 @@ public sealed class StartupFlowTests : IDisposable
         OpeningResInfo[] config = [new("spring", "20270501", "20270601"), new("open", "20270601"), new("early", "", "20270101"), new("broken", "2027-05-01", "")];
         var time = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
         for (int seed = 0; seed < 8; seed++) Assert.Equal(expected, OpeningScreen.Choose(config, time, new Random(seed))!.res);
+        h.Logged("opening background broken has an unreadable date: 2027-05-01 - ");
     }
 
     [Fact]
@@ -738,6 +760,8 @@ public sealed class StartupFlowTests : IDisposable
         h.services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(pages);
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath>" + config + "</config>");
         h.services.Add(new AuthManagerResolver { Resolver = () => new OfflineAuth(h.host.Engine.Time, h.bridge) });
+        // No backend: its login and upload go to bare routes, which are no web address.
+        h.Expect("WebRequest get error:not a web address url:/");
         var app = h.Create(new FindGameOptions
         {
             gameVersion = "1.2.0", webConfigPath = peer.root, dataPath = data, keySecret = "installation secret",
@@ -751,6 +775,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(!forced, update.closable);
         update.Button_Click();
         Assert.Equal(opens == null ? [] : [opens], pages.opened);
+        if (opens == null) h.Logged("UpdateWindow ----> not a web address: \"file:///etc/passwd\"");
         update.OnBack();
         Assert.Equal(forced, update.isOpen);
         if (forced)

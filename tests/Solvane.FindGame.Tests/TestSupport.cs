@@ -252,6 +252,12 @@ public abstract class SteppedAuth(FindGameProxy? bridge = null) : StubAuth(bridg
     }
 }
 
+/// <summary>
+/// An account service whose start never ends: a game made on it waits at its first step, for tests of the managers
+/// that run before it.
+/// </summary>
+public sealed class StartingAuth : StubAuth { }
+
 public abstract class StubAuth(FindGameProxy? bridge = null) : AuthBase(bridge)
 {
     public override void SetLoginType(string type) { }

@@ -87,8 +87,8 @@ public sealed class WindowStackTests : IDisposable
         stack.Close(null);
         Assert.Empty(record);
         Assert.Equal([a], stack.windows);
-        Assert.Contains("Window: Cis not exist.", h.log.Texts(LogLevel.Error));
-        Assert.Contains("Window GameObject is null.", h.log.Texts(LogLevel.Error));
+        h.Logged("Window: Cis not exist.");
+        h.Logged("Window GameObject is null.");
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class WindowStackTests : IDisposable
     {
         windows.OpenWindow("A", "g", false);
         Assert.Null(windows.OpenWindow("Missing", "g", false));
-        Assert.Contains("WindowName is not exist: Missing", h.log.Texts(LogLevel.Error));
+        h.Logged("WindowName is not exist: Missing");
         Assert.Single(windows.activeStack!.windows);
     }
 

@@ -1007,6 +1007,12 @@ public sealed class HomeLoadFailureTests
         if (what == "no row") h.home.UseSheets(new JsonObject(), h.home.ItemTemplate);
         if (what == "no bundle") File.Delete(Path.Combine(h.f.folder, "scenes_home"));
         h.EnterMain();
+        switch (what)
+        {
+            case "no row": h.f.h.Logged("no home scene 1"); break;
+            case "no template": h.f.h.Logged("no home template HomeScene in scenes_home"); break;
+            default: h.f.h.Expect("No exist to assetBundle: " + Path.Combine(h.f.folder, "scenes_home")).Logged("Load scene error"); break;
+        }
         Assert.NotNull(h.main);
         Assert.Null(h.home.CurrentScene);
         h.ShowHome();
@@ -1023,8 +1029,8 @@ public sealed class HomeLoadFailureTests
         using var h = new HomeFixture();
         h.EnterMain();
         Assert.Null(h.home.LoadHomeScene(h.home.GetHomeSceneInfo(1)!));
-        Assert.Contains(h.f.h.log.Texts(LogLevel.Error), l => l.Contains("home scene already load: scenes_home"));
+        h.f.h.Logged("home scene already load: scenes_home");
         h.home.UnloadHomeScene("nothing");
-        Assert.Contains(h.f.h.log.Texts(LogLevel.Error), l => l.Contains("failed to unload scene: scenes_nothing  ,state:None"));
+        h.f.h.Logged("failed to unload scene: scenes_nothing  ,state:None");
     }
 }

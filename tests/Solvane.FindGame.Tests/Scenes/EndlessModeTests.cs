@@ -227,6 +227,7 @@ public sealed class EndlessModeTests : IDisposable
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the failed switch");
         Assert.NotNull(f.Window<MainWindow>());
         Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        f.h.Logged("the scene 301 of the run cannot be played: no template MainScene in scenes_broken1");
         Assert.Equal(20, f.stamina.stamina);
         Assert.Null(f.scene);
     }
@@ -364,6 +365,8 @@ public sealed class EndlessSheetTests
     public void A_draw_that_no_actor_answers_gives_no_name_and_logs_the_miss_its_required_tags_and_its_tags_on_three_lines()
     {
         using var h = new FindGameHarness();
+        // The sheet's second apple is refused as it is read.
+        h.Expect("actorName has exist:apple").Expect("NotFoundActor").Expect("requireTag:").Expect("Tag:");
         Assert.Equal("", Sheet().GetRandomActorByTag(["fruit", "small"], ["tool"]));
         var errors = h.log.Texts(LogLevel.Error).ToList();
         int at = errors.IndexOf("NotFoundActor");

@@ -211,8 +211,7 @@ public sealed class ModeFixture : IDisposable
                     new JsonObject { ["ActorName"] = "hammer", ["Tag"] = "tool" },
                     new JsonObject { ["ActorName"] = "saw", ["Tag"] = "tool" },
                     new JsonObject { ["ActorName"] = "bell", ["Tag"] = "music,tool" },
-                    new JsonObject { ["ActorName"] = "drum", ["Tag"] = "music" },
-                    new JsonObject { ["ActorName"] = "apple", ["Tag"] = "tool" }),
+                    new JsonObject { ["ActorName"] = "drum", ["Tag"] = "music" }),
             },
         };
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);

@@ -47,7 +47,7 @@ public sealed class SceneCatalogueTests : IDisposable
     {
         var info = new SceneInfo(Row(1, "a", moonLevel: "2,x,6"));
         Assert.Equal([2, 0, 6], info.MoonLevels);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("not an integer"));
+        h.Logged("scene 1: MoonLevel has a piece that is not an integer: \"x\"");
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class SceneCatalogueTests : IDisposable
         Assert.Equal("Second", two.GetScenePrefabName(record));
         Assert.Equal(SceneInfo.MainSceneName, new SceneInfo(Row(3, "c")).GetScenePrefabName(record));
         Assert.Null(new SceneInfo(Row(4, "d", prefab: "A,B", prefabType: 1)).PrefabNames);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("invalid scene prefab:d"));
+        h.Logged("invalid scene prefab:d");
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public sealed class SceneCatalogueTests : IDisposable
         var record = player.GetOrNewScene("n")!;
         record.AddMasterPoint(25);
         Assert.Equal(0, four.GetTotalStar(record));
-        Assert.Contains("invalid to TotalStar in SceneTable.", h.log.Texts(LogLevel.Error));
+        h.Logged("invalid to TotalStar in SceneTable.");
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public sealed class SceneCatalogueTests : IDisposable
         Assert.Equal(10, catalogue.GetMainIdByRelationId(10));
         Assert.Equal(99, catalogue.GetMainIdByRelationId(99));
         Assert.Null(catalogue.GetSceneInfo(99));
-        Assert.Contains("Not found sceneId: 99", h.log.Texts(LogLevel.Error));
+        h.Logged("Not found sceneId: 99");
         Assert.Equal("b", catalogue.GetSceneInfo("b")?.ResName);
     }
 

@@ -317,7 +317,7 @@ public sealed class SceneHudListTests : IDisposable
         var scene = Enter(more: false);
         var hud = Hud;
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_RequestCreateSceneUI, "the HUD");
-        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("a HUD request carries String, not a callback"));
+        f.h.Logged("a HUD request carries String, not a callback");
         Assert.Same(hud, scene.SceneUI);
         Assert.Single(f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).OfType<SceneSpriteListWindow>());
     }

@@ -140,6 +140,8 @@ public sealed class ShippedFindGame : IDisposable
         Actor? last = null;
         // As in a run: the curtain's wait for a bundle is bounded by the wall, not charged to the budget.
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        // A play of the scene, a tap a tenth of a second, within its budget of game time: the failure after the loop
+        // names what was left open.
         for (float t = 0; t < seconds && wall.Elapsed < kRunWall; t += loading.isSwitching ? 0 : 0.1f)
         {
             if (until?.Invoke() == true) return;
@@ -193,6 +195,7 @@ public sealed class ShippedFindGame : IDisposable
     public WindowBase MenuByBackKey()
     {
         WindowBase? menu = null;
+        // A press a quarter of a second, as a player presses again when nothing came; the assert after names the miss.
         for (int i = 0; i < 40 && menu == null; i++)
         {
             h.host.PressKey(Solvane.Engine.Input.Key.Escape);
@@ -236,6 +239,7 @@ public sealed class ShippedFindGame : IDisposable
         string name = "Scene_" + sceneId;
         int index = strip.scenes.ToList().FindIndex(s => s.SceneId == sceneId);
         Assert.True(index >= 0, name + " is not on the strip");
+        // A turn of the wheel a try, each waiting for the strip to rest, until the card is tappable.
         for (int i = 0; i < 80; i++)
         {
             h.StepUntil(() => !strip.rolling && !loading.isSwitching, what: "the strip at rest");
@@ -291,6 +295,8 @@ public sealed class ShippedFindGame : IDisposable
         // than stepping the whole budget's frames does, so time behind the curtain is not charged to the budget; the
         // wall bounds it instead (a switch that never ends still fails below).
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        // A play of the scene, a tap a tenth of a second, within its budget of game time: the failure after the loop
+        // names what was left open.
         for (float t = 0; t < seconds && wall.Elapsed < kRunWall; t += loading.isSwitching ? 0 : 0.1f)
         {
             if (until?.Invoke() == true) return award;
@@ -1125,11 +1131,11 @@ public sealed class ShippedScenePlayTests
         game.h.StepUntil(() => logic.timeoutWindow is { Pause: false }, maxFrames: 3000, what: "the clock");
         var clock = logic.timeoutWindow!;
         float shownAt = -1;
-        for (int i = 0; i < 60 * 200 && shownAt < 0; i++)
+        game.h.StepUntil(() =>
         {
-            game.h.host.Step();
-            if (clock.urgentShown) shownAt = clock.SecondsLeft;
-        }
+            if (clock.urgentShown && shownAt < 0) shownAt = clock.SecondsLeft;
+            return shownAt >= 0;
+        }, maxFrames: 60 * 200, what: "the extra time's offer");
         Assert.InRange(shownAt, 14.9f, 15f);
         var offer = ShippedFindGame.ButtonIn(clock, "BtnUrgent");
         Assert.True(offer != null, "the offer cannot be tapped");
@@ -1454,6 +1460,7 @@ public sealed class ShippedScenePlayTests
         var area = grab.Node.Find("PlayArea")!;
         // Taps in the new window's first moment are not the player's; those after it each grab a coin.
         game.h.host.StepSeconds(InputGuard.kSeconds);
+        // Three taps, three coins.
         for (int i = 0; i < 3; i++)
         {
             game.h.host.Click(area);
@@ -1482,6 +1489,7 @@ public sealed class ShippedScenePlayTests
         var scene = game.Enter(2);
         var cat = scene.ActorList.Single(a => a.Name == "cat");
         game.h.host.StepSeconds(InputGuard.kSeconds);
+        // The ghost comes at the third pat, not before.
         for (int i = 0; i < 3; i++)
         {
             Assert.False(ghosts.CheckIsFound(8), "found before the third pat");

@@ -159,6 +159,13 @@ public sealed class AwardPackageTests : IDisposable
                 break;
         }
         s.f.h.host.StepSeconds(8);
+        switch (kind)
+        {
+            case "unknown id": s.f.h.Logged("packageid not be contained! = 999"); break;
+            case "multiple 0": s.f.h.Logged("award package 1: multiple 0 gives nothing"); break;
+            case "negative multiple": s.f.h.Logged("award package 1: multiple -1 gives nothing"); break;
+            case "ghost the table lacks": s.f.h.Logged("award package: ghost 77 is not in the ghost table; skipped"); break;
+        }
         Assert.Equal(finishes, finished);
         Assert.Null(s.Window<CommonAwardWindow>());
         if (kind == "ghost the table lacks")
@@ -194,6 +201,7 @@ public sealed class AwardPackageTests : IDisposable
         Assert.Equal(0u, s.profile.diamond);
         Assert.False(s.bag.AddItem(BagManager.kGold, -5));
         Assert.Equal(0, s.data.gold);
+        s.f.h.Logged("Do not use this function to add gold coins!!!");
         s.profile.stamina = 3;
         Assert.False(s.bag.AddItem(BagManager.kStamina, -5));
         Assert.Equal(3f, s.profile.stamina);

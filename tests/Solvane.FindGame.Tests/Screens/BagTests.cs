@@ -73,7 +73,7 @@ public sealed class BagTests : IDisposable
 
         Assert.False(s.bag.AddItem(BagManager.kGold, 10));
         Assert.Equal(40, s.data.gold);
-        Assert.Contains("Do not use this function to add gold coins!!!", s.f.h.log.Texts(LogLevel.Error));
+        s.f.h.Logged("Do not use this function to add gold coins!!!");
         Assert.False(s.bag.AddItem(BagManager.kDiamond, -5));
         Assert.Equal(3u, s.profile.diamond);
     }
@@ -143,7 +143,7 @@ public sealed class BagTests : IDisposable
 
         Assert.Equal(BagManager.BagState.NotExist, s.bag.GetItemState(kBoots));
         Assert.False(s.bag.SetItemState(kBoots, BagManager.BagState.Purchased));
-        Assert.Contains("Item is Not unique: " + kBoots, s.f.h.log.Texts(LogLevel.Error));
+        s.f.h.Logged("Item is Not unique: " + kBoots);
     }
 
     [Fact]

@@ -78,6 +78,6 @@ public sealed class PrivacyWindowTests : IDisposable
         f.h.host.Click(f.h.host.ScreenToWindow(window.Content.RectTransform.LocalToScreen(window.Content.links[0].boxes[0].Center)));
         Assert.Equal([links[0]], pages.opened);
         Assert.Contains(f.h.log.Texts(LogLevel.Information), l => l.Contains("PrivacyMessageWindow::_OnHRefClick ----> " + links[0]));
-        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.Contains("file:///etc/passwd"));
+        f.h.Logged("file:///etc/passwd");
     }
 }

@@ -378,6 +378,7 @@ public sealed class RankTests : IDisposable
         var page = Open();
         page.ClaimWeekAward();
         f.h.StepUntilReal(() => f.h.log.Texts(LogLevel.Warning).Any(l => l.Contains("was not claimed", StringComparison.Ordinal)), what: "the claim's answer");
+        f.h.Logged("Msg GetWeekRankAwardResp ErrorId:" + errorId);
         Assert.False(page.awardClaimable);
         Assert.True(page.awardShown);
         Assert.Empty(f.TakeAwards());
@@ -413,7 +414,7 @@ public sealed class RankTests : IDisposable
         int bad = 0;
         Assert.Equal("33", RankWindow.PackageForPlace(tables, 0, 3, () => bad++));
         Assert.Equal(2, bad);
-        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.Contains("Invalid format of RankAward.0", StringComparison.Ordinal));
+        f.h.Logged("PackageForPlace ----> Invalid format of RankAward.0");
     }
 
     [Theory]

@@ -65,6 +65,8 @@ public sealed class StoreSmallWindowTests : IDisposable
         review.GoToStore();
         video.OnGoYoutubeEvent();
         Assert.Empty(pages.opened);
+        h.Logged("RequestReviewWindow ----> not a web address: \"\"");
+        h.Logged("YoutubeEventWindow ----> not a web address: \"javascript:alert(1)\"");
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class BehaviourComponentTests : IDisposable
         var follow = NewNode("Follower").AddComponent<FollowTarget>();
         (follow.FollowScale, follow.FollowUnscale) = (true, true);
         follow.SetTarget(target);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("Both FollowScale and FollowUnscale is true on node:Follower"));
+        h.Logged("Both FollowScale and FollowUnscale is true on node:Follower");
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class BehaviourComponentTests : IDisposable
         Assert.Equal(["first", "third", "from a worker"], ran);
         h.host.Step();
         Assert.Equal("posted", ran[^1]);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("broken task"));
+        h.Logged("broken task");
     }
 
     [Fact]

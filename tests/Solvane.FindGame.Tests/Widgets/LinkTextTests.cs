@@ -83,7 +83,7 @@ public sealed class LinkTextTests : IDisposable
     {
         var link = Make("A <quad name=ui_moon size=40 width=1 /> moon, a <quad name=ui_gold size=40 width=1 /> coin, and <quad name=ui_tick size=50% width=1 />.");
         Assert.Equal(2, link.images.Count(i => i.Node.ActiveSelf));
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("percent"));
+        h.Logged("percent");
         var first = link.images[0].Node.RectTransform!;
         Assert.Equal(new Vector2(40, 40), first.SizeDelta);
         link.text = "Only <quad name=ui_moon size=30 width=1 />.";

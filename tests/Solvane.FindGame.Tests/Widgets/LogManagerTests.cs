@@ -67,6 +67,7 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal(Path.Combine(data, ".2026-03-07.log"), manager.fileLog!.path);
         FindGameLog.Log.Warning("the table is short");
         FindGameLog.Log.Error("the scene failed");
+        h.Expect("the scene failed");
         FindGameLog.Log.Info("a step");
         var lines = FileText(manager).Split('\n');
         Assert.Contains("<Warning>:<SolvaneMarlisk> the table is short", lines);
@@ -152,6 +153,6 @@ public sealed class LogManagerTests : IDisposable
     public void A_network_log_without_a_web_address_stops_the_start()
     {
         Start(file: false, collector: "not an address");
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("not a web address"));
+        h.Logged("the manager LogManager failed to start: System.InvalidOperationException: the network log is on but its address is not a web address: \"not an address\"");
     }
 }

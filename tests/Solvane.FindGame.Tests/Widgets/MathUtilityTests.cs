@@ -89,7 +89,7 @@ public sealed class MathUtilityTests : IDisposable
         Assert.False(random.loaded);
         Assert.False(random.TryNext(out _));
         Assert.Equal(0u, random.getUInt32Random());
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("1000 values"));
+        h.Logged("1000 values");
         Assert.Contains(h.log.Texts(LogLevel.Warning), l => l.Contains("randomarray is null"));
     }
 

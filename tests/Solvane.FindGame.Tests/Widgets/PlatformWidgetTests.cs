@@ -51,7 +51,7 @@ public sealed class PlatformWidgetTests : IDisposable
         Assert.Null(manager.RequestPermission(key));
         Assert.Equal(requests * 2, permissions.requested.Count);
         Assert.All(permissions.requested, p => Assert.Equal(PermissionAuthorizationManager.kRecordAudio, p));
-        if (!known) Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("names no permission"));
+        if (!known) h.Logged("RequestPermission: \"" + key + "\" names no permission.");
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class SubtitleTests : IDisposable
     public void An_early_line_is_skipped_with_an_error_and_the_rest_plays_each_line_cleared()
     {
         Play(1f, 8f, new Line(104, 4f, Pos.Center), new Line(102, 2f, Pos.Center), new Line(106, 6f, Pos.Bottom));
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains(PlaySubtitles.kInvalidTime));
+        h.Logged(PlaySubtitles.kInvalidTime);
         AssertShown((4, "center", 104), (5, "center", 0), (6, "bottom", 106), (7, "bottom", 0));
     }
 
@@ -93,7 +93,7 @@ public sealed class SubtitleTests : IDisposable
     public void A_line_at_an_unknown_place_is_skipped_with_an_error()
     {
         Play(1f, 4f, new Line(101, 0f, (Pos)7), new Line(102, 2f, Pos.Center));
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("no place to show"));
+        h.Logged("Subtitle line at 0s has no place to show at (7).");
         AssertShown((2, "center", 102), (3, "center", 0));
     }
 

@@ -49,7 +49,7 @@ public sealed class UIEffectTests : IDisposable
         var mask = UIUtility.FadeMaskUI(new FadeMaskUI.Fade { FadeIn = 0.1f, FadeOut = 0.1f }, parent, null,
             () => throw new InvalidOperationException("the scene root is gone"));
         h.host.StepSeconds(0.5f);
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("Scene had destroyed!!!: the scene root is gone."));
+        h.Logged("Scene had destroyed!!!: the scene root is gone.");
         Assert.Equal(0, parent.ChildCount);
     }
 

@@ -139,6 +139,8 @@ public sealed class LiveEventAnalyticsTests : IDisposable
         var ui = UIManager.Instance;
         // The level's other offers pop up first (the gem special, the three-day tasks): the player puts each away.
         var shut = new List<string>();
+        // A wait that plays the player's part: once a second the back key puts away whatever else shows; the assert
+        // after it names what stayed open.
         for (int i = 0; i < 3000 && !ui.IsOpen(UINoticeSystemActivity.Res); i++)
         {
             g.host.Step();

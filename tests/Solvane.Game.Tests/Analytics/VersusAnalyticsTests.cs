@@ -128,6 +128,8 @@ public sealed class VersusAnalyticsTests
         var res = UIConfig.Get(ActivityNoticePVP.EndWindow);
         // The map's check shows the end notice by itself; the player puts the other notices away (the season's too).
         var ui = UIManager.Instance;
+        // A wait that plays the player's part: once a second the back key puts away whatever else shows; the assert
+        // after it names what stayed open.
         for (int i = 0; i < 3000 && ui.TryGetUI(res) is not UINoticeEndPVP { isOpen: true }; i++)
         {
             g.host.Step();

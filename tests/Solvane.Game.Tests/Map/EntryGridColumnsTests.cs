@@ -57,11 +57,12 @@ public sealed class EntryGridColumnsTests
         {
             first.SetActive(false);
             second.SetActive(false);
-            for (int i = 0; i < 3; i++) g.host.Step();
+            // A few frames between the shows, so the grid has laid out each state before the next comes.
+            for (int i = 0; i < 3; i++) g.host.Step(); // hidden both
             a.SetActive(true);
-            for (int i = 0; i < 3; i++) g.host.Step();
+            for (int i = 0; i < 3; i++) g.host.Step(); // the first alone, as when it comes seconds earlier
             b.SetActive(true);
-            for (int i = 0; i < 3; i++) g.host.Step();
+            for (int i = 0; i < 3; i++) g.host.Step(); // both
             return (first.RectTransform!.ScreenRect, second.RectTransform!.ScreenRect);
         }
         var inOrder = Show(first, second);
@@ -87,6 +88,7 @@ public sealed class EntryGridColumnsTests
         for (int i = 0; i < extra; i++) Ui("Probe" + i).Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build().SetParent(grid, false);
         // The three-day task and the puzzle show their entries.
         foreach (var name in new[] { "EntryDay3", "EntryUnblock" }) grid.Find(name)!.SetActive(true);
+        // A few frames for the grid and its pages to lay the new entries out.
         for (int i = 0; i < 5; i++) g.host.Step();
 
         // The entries the lane cannot hold wait on further pages, shrunk to nothing: the page shown is checked.

@@ -178,10 +178,12 @@ public sealed class TrafficAndInteractionTests
         Assert.True(actors[1].visible);
         Assert.IsType<LifeFSMStateWaitInteractEnd>(actors[0].fsm.state);
         Assert.IsType<LifeFSMStateStartInteract>(actors[2].fsm.state);
+        // Five seconds: the third's wait for a free interaction runs out; the two still play.
         for (int i = 0; i < 50; i++) { mHost.StepTime(0.1f); f.Step(0.1f); }
         // The third gave up past five seconds while the two still played.
         Assert.IsType<LifeFSMStatePathRoute>(actors[2].fsm.state);
         Assert.Equal(2, global.interactActs.Count);
+        // 1.2 s more: the two interactions have ended.
         for (int i = 0; i < 12; i++) { mHost.StepTime(0.1f); f.Step(0.1f); }
         Assert.Empty(global.interactActs);
         Assert.All(actors, a => Assert.True(a.visible));
@@ -303,6 +305,7 @@ public sealed class TrafficAndInteractionTests
         a.fsm.context.Route = [f.Waypoint("d"), f.Waypoint("b")];
         a.fsm.context.routeIndex = 0;
         PathActorMan.EnableActor(a, LifeFSMEventType.StateSuccess);
+        // 3.5 s of the walk along its route, through the gate.
         for (int i = 0; i < 35; i++) { mHost.StepTime(0.1f); f.Step(0.1f); }
         Assert.NotEqual(f.Waypoint("b").position, a.position);
         Assert.Equal(after, gate.currentState);
