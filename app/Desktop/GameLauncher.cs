@@ -89,7 +89,7 @@ public static class GameLauncher
         var (settings, local) = prepared.Take();
         if (options.Login) settings.loginWindows = true;
         if (options.Dev) settings.devTools = true;
-        var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings), [GameLog.Guide.category]));
+        var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings), GameLog.consoleProgress));
         // The libraries' named loggers write through the game's one logger, under their names as categories.
         using (loop.Services.Enter()) LoggerManager.SetCurrentLoggerProvider(new LogBackendLoggerProvider(logging));
         TellSilence(loop, options);

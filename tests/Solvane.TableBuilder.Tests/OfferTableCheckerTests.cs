@@ -41,6 +41,7 @@ public sealed class OfferTableCheckerTests : CheckerTest
         { "newuser-no-calendar-row", "NUActConfig.json: error TB010: row 21001: a new-player PiggyBankEvent is configured by its calendar row: SEBasicConfig has no row 21001" },
         { "newuser-calendar-kind", "NUActConfig.json: error TB010: row 21001: its calendar row 21001 is of kind PopupPack, not PiggyBankEvent" },
         { "newuser-calendar-times", "NUActConfig.json: error TB010: row 21001: its calendar row 21001 has times: it would also run on the calendar" },
+        { "newuser-calendar-after-time", "NUActConfig.json: error TB010: row 21001: its calendar row 21001 has times: it would also run on the calendar" },
         { "newuser-no-detail", "NUActConfig.json: error TB010: row 21001: actId 99 has no detail row" },
         { "bank-no-instance", "PiggyBankConfig.json: error TB010: row 1: actId 777 names no event instance" },
         { "bank-no-product", "PiggyBankConfig.json: error TB010: row 1: iapId 999 is no store product (IAPProductConfig)" },
@@ -64,6 +65,8 @@ public sealed class OfferTableCheckerTests : CheckerTest
                 break;
             case "newuser-calendar-kind": Calendar("""{ "id": 21001, "ActivityType": "ActivityTypePopupPack", "actId": 21 }"""); break;
             case "newuser-calendar-times": Calendar("""{ "id": 21001, "ActivityType": "ActivityTypePiggyBankEvent", "actId": 21, "startTime": 300, "endTime": 400 }"""); break;
+            // Without start or end, an after-time alone keeps the row listed up to that many seconds past 1970.
+            case "newuser-calendar-after-time": Calendar("""{ "id": 21001, "ActivityType": "ActivityTypePiggyBankEvent", "actId": 21, "disappearOffset": 4000000000 }"""); break;
             case "newuser-no-detail": NewUser("21001", 99); break;
             case "bank-no-instance": Bank(777, 150, 10, 60, 150); break;
             case "bank-no-product": Bank(21001, 999, 10, 60, 150); break;

@@ -28,7 +28,7 @@ public sealed partial class MapTableChecker
             // times of its own (else it would also run on the calendar); without one the offer is dropped.
             if (own == null) Error("NUActConfig", row, $"a new-player {n.ActivityType} is configured by its calendar row: SEBasicConfig has no row {n.Id}");
             else if (own.ActivityType != n.ActivityType) Error("NUActConfig", row, $"its calendar row {n.Id} is of kind {own.ActivityType}, not {n.ActivityType}");
-            else if (own.StartTime != 0 || own.EndTime != 0) Error("NUActConfig", row, $"its calendar row {n.Id} has times: it would also run on the calendar");
+            else if (own.StartTime != 0 || own.EndTime != 0 || own.ShowOffset != 0 || own.DisappearOffset != 0) Error("NUActConfig", row, $"its calendar row {n.Id} has times: it would also run on the calendar");
         }
         bool Instance(int id) => calendar.ContainsKey(id) || newUser.ContainsKey(id);
         void Product(string table, string row, string field, int id)

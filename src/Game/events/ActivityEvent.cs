@@ -120,8 +120,12 @@ public class ActivityEvent : IEntryActivity
     public virtual (long start, long end) SelectDuration(EventRecord record) =>
         Man.IsNewUserEvent(Id) ? (record.TSStart, record.TSEnd) : (ActiveConfig!.StartTime, ActiveConfig.EndTime);
 
-    /// <summary>The window of an activity-list entry.</summary>
-    public virtual (long start, long end) SelectDuration(long start, long end, bool fresh) => (start, end);
+    /// <summary>
+    /// The window of an activity-list entry. An event offered by the new-player table is offered anew by the first
+    /// build after a load (at the time of that build): once set up, it keeps the window it first received.
+    /// </summary>
+    public virtual (long start, long end) SelectDuration(long start, long end, bool fresh) =>
+        !fresh && Man.IsNewUserEvent(Id) ? (TimestampStart, TimestampEnd) : (start, end);
 
     /// <summary>
     /// The calendar row of an instance id; none, with the error logged, when the table lacks it. An event of any kind

@@ -17,9 +17,6 @@ public sealed class NUGenericEvent : GenericEvent
     /// <summary>Its configuration is made from its new-player row (the only kind to take it from there).</summary>
     public override SEBasicConfig? FindActiveConfig(int id) => ConfigOrError(Man.FindNewUserConfig(id), id);
 
-    public override (long start, long end) SelectDuration(long start, long end, bool fresh) =>
-        fresh ? (start, end) : (TimestampStart, TimestampEnd);
-
     protected override ActivityNotice CreateNotice()
     {
         NoticeGE = new ActivityNoticeGE();

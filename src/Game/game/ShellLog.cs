@@ -33,6 +33,15 @@ public static class GameLog
     public static readonly LogChannel Hud = new("Hud");
     /// <summary>The tutorial: guide checks, the guide window's runner and its steps.</summary>
     public static readonly LogChannel Guide = new("Guide");
+    /// <summary>
+    /// The tutorial's progress, written as warnings: a guide's start, each step checked, played and finished, a break,
+    /// a guide finished or unfinished and the saved record read. A normal run's console leaves these out (see
+    /// <see cref="consoleProgress"/>); the tutorial's real warnings and errors go to <see cref="Guide"/>.
+    /// </summary>
+    public static readonly LogChannel GuideProgress = new("GuideProgress");
+
+    /// <summary>The categories that log a run's own progress as warnings, left off the console of a normal run.</summary>
+    public static readonly IReadOnlyCollection<string> consoleProgress = [GuideProgress.category];
     /// <summary>Around the board: mail, daily orders, rewarded ads, the chain windows.</summary>
     public static readonly LogChannel Mail = new("Mail");
     /// <summary>Player profiles, friends, friend energy and invitations.</summary>

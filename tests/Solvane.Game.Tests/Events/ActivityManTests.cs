@@ -154,7 +154,7 @@ public sealed class ActivityManTests : IDisposable
 
     /// <summary>
     /// A new-player row of any kind but the token event is configured by the calendar row of its id, a row without
-    /// times, and runs in the window it was offered with.
+    /// times, and runs in the window it was offered with, also after a load and the builds that follow it.
     /// </summary>
     [Fact]
     public void A_new_player_event_runs_from_when_it_is_offered_at_exactly_its_level_and_comes_back_with_those_times()
@@ -174,7 +174,13 @@ public sealed class ActivityManTests : IDisposable
         Assert.Same(f.tables.basics[5001], e.ActiveConfig);
 
         f.now = 1_100_000;
-        var back = f.Reload(f.Save()).Lookup(kind)!;
+        var reloaded = f.Reload(f.Save());
+        var back = reloaded.Lookup(kind)!;
+        Assert.Equal((5001, 1_000_000L, 1_259_200L), (back.Id, back.TimestampStart, back.TimestampEnd));
+        // The first build after the load, the player still at the row's level, offers the row anew: the event keeps
+        // the window it was offered with instead of starting over.
+        reloaded.SyncCheckLocal();
+        back = reloaded.Lookup(kind)!;
         Assert.Equal((5001, 1_000_000L, 1_259_200L), (back.Id, back.TimestampStart, back.TimestampEnd));
     }
 

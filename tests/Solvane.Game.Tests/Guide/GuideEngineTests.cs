@@ -15,6 +15,23 @@ public sealed class GuideEngineTests
     const string Board = "Uistate:1";
     const int Kettle = 12000502, Tea = 12000101;
 
+    /// <summary>
+    /// The console of a normal run, as the desktop game makes it, leaves out the guide's progress warnings (its start,
+    /// steps, finish, break, finished guides and saved record) but still shows the tutorial's other warnings, such as
+    /// a step naming a window this build lacks; a lower level shows the progress too.
+    /// </summary>
+    [Theory]
+    [InlineData(Microsoft.Extensions.Logging.LogLevel.Warning, false)]
+    [InlineData(Microsoft.Extensions.Logging.LogLevel.Information, true)]
+    public void A_normal_runs_console_leaves_out_the_guides_progress_but_not_its_other_warnings(Microsoft.Extensions.Logging.LogLevel level, bool progressShown)
+    {
+        using var console = GameLogging.Create(level, GameLog.consoleProgress);
+        var warning = Microsoft.Extensions.Logging.LogLevel.Warning;
+        Assert.Equal(progressShown, console.CreateLogger(GameLog.GuideProgress.category).IsEnabled(warning));
+        Assert.True(console.CreateLogger(GameLog.Guide.category).IsEnabled(warning));
+        Assert.True(console.CreateLogger(GameLog.GuideProgress.category).IsEnabled(Microsoft.Extensions.Logging.LogLevel.Error));
+    }
+
     [Fact]
     public void A_check_opens_the_first_candidate_plays_its_steps_finishes_it_and_the_follow_up_check_starts_the_next()
     {

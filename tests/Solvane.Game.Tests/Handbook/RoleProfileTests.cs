@@ -144,10 +144,14 @@ public sealed class RoleProfileTests : IDisposable
         g.t.host.Step(2);
         Assert.Equal(1, capture.calls);
         Assert.True(w.info.hasCapture);
+        var shot = w.info.capturedPicture!;
+        Assert.False(shot.IsDisposed);
 
+        // Closing the profile destroys the picture it kept.
         g.t.host.Click(w.btnContinue.Node);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIRoleProfile));
         Assert.False(w.info.hasCapture);
+        Assert.True(shot.IsDisposed);
         UIManager.Instance.OpenWindow(UIConfig.UIRoleProfile, Mia, true);
         g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIRoleProfile));
         g.t.host.Step();

@@ -52,9 +52,10 @@ public sealed class CapturedShare(string fileName)
         UIUtility.Share(fileName, picture!, shared);
     }
 
-    /// <summary>Forgets the picture: the next share captures again.</summary>
+    /// <summary>Destroys the picture: the next share captures again.</summary>
     public void Drop()
     {
+        picture?.Dispose();
         picture = null;
         captures = 0;
     }

@@ -98,7 +98,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
             if (mGuideRecrodData.Count > 0)
             {
                 ulong v1 = tutorial.Ids.Count > 0 ? (uint)tutorial.Ids[0] | ((ulong)(tutorial.Ids.Count > 1 ? (uint)tutorial.Ids[1] : 0u) << 32) : 0;
-                GameLog.Guide.FormatWarning("[GUIDE] record v1-{0}, v2-{1}, same ? {2}", v1, mGuideRecrodData[0], v1 == mGuideRecrodData[0]);
+                GameLog.GuideProgress.FormatWarning("[GUIDE] record v1-{0}, v2-{1}, same ? {2}", v1, mGuideRecrodData[0], v1 == mGuideRecrodData[0]);
             }
         }
         if (GameScope.FindState<TutorialSkipped>() != null && !IsGuideFinished(kNewUserGuideId))
@@ -226,7 +226,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         if (id > kMaxExpectedGuideId) GameLog.Guide.FormatError("[GUIDE] guide id too big -> {0}", id);
         IdBitmap.Add(mGuideRecrodData, IdBitmapBase.Tutorial, id, GuideArchiveLog.Instance);
         MessageCenter.Get<MSG.GUIDE_FINISH>().Dispatch(id);
-        GameLog.Guide.FormatWarning("[GUIDE] finished guide {0}", id);
+        GameLog.GuideProgress.FormatWarning("[GUIDE] finished guide {0}", id);
     }
 
     public void FinishGuideAndMoveNext(int id)
@@ -243,7 +243,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         mActiveGuide = null;
         mLastCollectedItemTid = 0;
         IdBitmap.Remove(mGuideRecrodData, IdBitmapBase.Tutorial, gid, GuideArchiveLog.Instance);
-        GameLog.Guide.FormatWarning("[GUIDE] unfinish guide {0}", gid);
+        GameLog.GuideProgress.FormatWarning("[GUIDE] unfinish guide {0}", gid);
         _PrepareNextGuide();
     }
 

@@ -222,7 +222,7 @@ public sealed class UIGuide : UIBase
     void Debug(string text)
     {
         debugText.Value = text;
-        GameLog.Guide.Warning(text);
+        GameLog.GuideProgress.Warning(text);
     }
 
     bool _CheckDefaultRequire(GuideMergeAction act) => manager?.IsMatchRequirement(act.Requires) ?? false;
@@ -232,13 +232,13 @@ public sealed class UIGuide : UIBase
     {
         var man = manager;
         if (man == null) yield break;
-        if (startIdx < 1) GameLog.Guide.FormatWarning("[GUIDE] guide {0} start", guide.Id);
-        else GameLog.Guide.FormatWarning("[GUIDE] guide {0} skip to idx-{1} act-{2}", guide.Id, startIdx, startIdx < guide.Actions.Count ? guide.Actions[startIdx] : -1);
+        if (startIdx < 1) GameLog.GuideProgress.FormatWarning("[GUIDE] guide {0} start", guide.Id);
+        else GameLog.GuideProgress.FormatWarning("[GUIDE] guide {0} skip to idx-{1} act-{2}", guide.Id, startIdx, startIdx < guide.Actions.Count ? guide.Actions[startIdx] : -1);
         for (int i = startIdx; ; i++)
         {
             if (i >= guide.Actions.Count)
             {
-                GameLog.Guide.FormatWarning("[GUIDE] finish play guide id {0}", guide.Id);
+                GameLog.GuideProgress.FormatWarning("[GUIDE] finish play guide id {0}", guide.Id);
                 _Finish();
                 yield break;
             }
@@ -285,7 +285,7 @@ public sealed class UIGuide : UIBase
                 }
                 yield return null;
             }
-            GameLog.Guide.FormatWarning("[GUIDE] finish act id {0}, {1}", actId, act.Act);
+            GameLog.GuideProgress.FormatWarning("[GUIDE] finish act id {0}, {1}", actId, act.Act);
             currentAction = null;
             currentStep = null;
         }
@@ -312,7 +312,7 @@ public sealed class UIGuide : UIBase
     {
         var man = manager;
         man?.tracker.TrackTutorialForDebug($"break {mGuide!.Id}-{act.Id}");
-        GameLog.Guide.FormatWarning("[GUIDE] break guide id {0}, act id {1}, {2}", mGuide!.Id, mGuide.Actions[idx], act.Act);
+        GameLog.GuideProgress.FormatWarning("[GUIDE] break guide id {0}, act id {1}, {2}", mGuide!.Id, mGuide.Actions[idx], act.Act);
         man?.DropGuide();
         MessageCenter.Get<MSG.GUIDE_QUIT>().Dispatch();
         UIUtility.TryTriggerGuideCheck();

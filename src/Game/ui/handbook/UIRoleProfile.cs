@@ -43,6 +43,8 @@ public sealed class MBRoleDisplay : Component
     public bool hasCapture => mShareFlow.hasCapture;
     /// <summary>Captures taken since the card was shown.</summary>
     public int captures => mShareFlow.captures;
+    /// <summary>The captured picture kept for later shares, or none.</summary>
+    public Texture? capturedPicture => mShareFlow.picture;
 
     internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>();
 
@@ -165,9 +167,8 @@ public sealed class RoleCardShare
 {
     readonly Node mInfoRoot, mShareRoot, mShareAnchor;
     readonly Button mShare;
-    readonly string mFileName;
     readonly Action<Node>? mPrepareCopy;
-    Texture? mCapturedTex;
+    readonly CapturedShare mCapture;
 
     /// <param name="card">The card: its "Info" part is copied, into "ShareRoot/Anchor", and "ShareRoot" is captured.</param>
     /// <param name="prepareCopy">What the copy shows beyond the card on screen.</param>
@@ -177,28 +178,24 @@ public sealed class RoleCardShare
         mShareRoot = card.Find("ShareRoot")!;
         mShareAnchor = card.Find("ShareRoot/Anchor")!;
         mShare = share;
-        mFileName = fileName;
         mPrepareCopy = prepareCopy;
+        mCapture = new CapturedShare(fileName);
     }
 
-    public bool hasCapture => mCapturedTex != null;
-    public int captures { get; private set; }
+    public bool hasCapture => mCapture.picture != null;
+    public int captures => mCapture.captures;
+    /// <summary>The picture kept for later presses, or none.</summary>
+    public Texture? picture => mCapture.picture;
     /// <summary>The copy of the card last captured, or none.</summary>
     public Node? copy => mShareAnchor.ChildCount > 0 ? mShareAnchor.GetChild(0) : null;
 
-    public void Clear()
-    {
-        mCapturedTex = null;
-        captures = 0;
-    }
+    /// <summary>Destroys the kept picture: the next press captures anew.</summary>
+    public void Clear() => mCapture.Drop();
 
-    public void OnBtnShare()
+    public void OnBtnShare() => mCapture.Share(mShareRoot, capturing: CopyCard);
+
+    void CopyCard()
     {
-        if (mCapturedTex != null)
-        {
-            Share();
-            return;
-        }
         for (int i = mShareAnchor.ChildCount - 1; i >= 0; i--) mShareAnchor.GetChild(i).Destroy();
         // The copy is made while the share button is hidden, so the picture has none.
         mShare.Node.SetActive(false);
@@ -206,22 +203,6 @@ public sealed class RoleCardShare
         mShare.Node.SetActive(true);
         copy.LocalPosition = System.Numerics.Vector3.Zero;
         mPrepareCopy?.Invoke(copy);
-        var size = mShareRoot.RectTransform!.Size;
-        captures++;
-        var task = GameScope.Get<IUiCapture>().CaptureFixedSizeUI(mShareRoot, (int)size.X, (int)size.Y);
-        UIUtility.RunModalTask(task, _ => CaptureResult(task));
-    }
-
-    void CaptureResult(SimpleResultedAsyncTask<Texture> task)
-    {
-        if (!task.isSuccess || task.result == null) return;
-        mCapturedTex = task.result;
-        Share();
-    }
-
-    void Share()
-    {
-        if (mCapturedTex != null) UIUtility.Share(mFileName, mCapturedTex, null);
     }
 }
 

@@ -624,8 +624,8 @@ public class MBTaskCellNormal : Component
 }
 
 /// <summary>
-/// An event order's cell: the item slots plus at most two reward slots, the first taken by the track's token when the
-/// event has one and the order adds points to its track.
+/// An event order's cell: the item slots plus at most two reward slots, the first taken by the track's token whenever
+/// the event has one (with the points the order adds, a count shown only above one).
 /// </summary>
 public sealed class MBTaskCellEvent : MBTaskCellNormal
 {
