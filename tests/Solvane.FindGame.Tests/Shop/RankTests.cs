@@ -85,6 +85,8 @@ public sealed class RankTests : IDisposable
         page.ShowRank(page.mRankIndex);
         // A list drawn anew leaves the former one until the frame ends: wait until only the shown one is there.
         f.h.StepUntilReal(() => page.rowCount > 0 && page.Node.Find("Grid")!.ChildCount == 1, what: "the board");
+        // The drawing asks the reset line to be written anew at the next frame: let it be, before a test moves the clock.
+        f.h.host.Step(2);
         return page;
     }
 
