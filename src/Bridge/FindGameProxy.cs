@@ -207,6 +207,12 @@ public interface IFindGameLauncher
 {
     IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge);
 
-    /// <summary>Whether the find game's scene catalogue holds a scene of that id (read without starting the find game).</summary>
+    /// <summary>
+    /// The resource name of the scene of that id in the find game's catalogue (read without starting the find game),
+    /// its content being the group "scenes_" + that name; empty when the catalogue has no such scene.
+    /// </summary>
+    string SceneResName(int sceneId);
+
+    /// <summary>Whether the find game's scene catalogue holds a scene of that id.</summary>
     bool HasScene(int sceneId);
 }

@@ -381,14 +381,16 @@ public sealed class FindGameLauncher(FindGameOptions options) : IFindGameLaunche
     public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) =>
         new FindGameSession(FindGameApp.Create(engine, parent, bridge, options, mDownloads));
 
-    HashSet<int>? mSceneIds;
+    Dictionary<int, string>? mSceneResNames;
 
-    /// <summary>The scene ids of the catalogue in the find game's table bundle (a downloaded copy before the built-in one), read once.</summary>
-    public bool HasScene(int sceneId) => (mSceneIds ??= ReadSceneIds()).Contains(sceneId);
+    /// <summary>The scenes of the catalogue in the find game's table bundle (a downloaded copy before the built-in one), read once.</summary>
+    public string SceneResName(int sceneId) => (mSceneResNames ??= ReadSceneResNames()).GetValueOrDefault(sceneId, "");
 
-    HashSet<int> ReadSceneIds()
+    public bool HasScene(int sceneId) => (mSceneResNames ??= ReadSceneResNames()).ContainsKey(sceneId);
+
+    Dictionary<int, string> ReadSceneResNames()
     {
-        var ids = new HashSet<int>();
+        var ids = new Dictionary<int, string>();
         var downloaded = Path.Combine(options.persistentDataPath, AssetBundleLoader.kPackagesFolder, TableManager.GroupName);
         var path = File.Exists(downloaded) ? downloaded : Path.Combine(options.streamingAssetsPath, TableManager.GroupName);
         try
@@ -400,7 +402,9 @@ public sealed class FindGameLauncher(FindGameOptions options) : IFindGameLaunche
             foreach (var sheet in new[] { "Scene", "ScenePlayerMaker" })
                 if (table[sheet] is System.Text.Json.Nodes.JsonObject rows)
                     foreach (var (_, row) in rows)
-                        if (row?["SceneId"] is { } id && id.GetValueKind() == System.Text.Json.JsonValueKind.Number) ids.Add(id.GetValue<int>());
+                        if (row?["SceneId"] is { } id && id.GetValueKind() == System.Text.Json.JsonValueKind.Number
+                            && row["ResName"] is { } res && res.GetValueKind() == System.Text.Json.JsonValueKind.String && res.GetValue<string>() is { Length: > 0 } name)
+                            ids.TryAdd(id.GetValue<int>(), name);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
         {

@@ -35,7 +35,7 @@ public sealed class LiveEventAnalyticsTests : IDisposable
 
     void StartCard(BingoEvent e, UIBingoEvent card)
     {
-        g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
         g.StepUntil(() => e.LevelActive, what: "the first card");
     }
 

@@ -247,6 +247,14 @@ public sealed class BingoEventTests : IDisposable
         return (e, Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main)));
     }
 
+    /// <summary>The card's helper claimed (as a later opening finds it): the notice shows the line, diagonal and full-card rewards.</summary>
+    static void RewardsShown(BingoEvent e, UIBingoEvent card)
+    {
+        Assert.NotNull(e.ClaimHelper());
+        card.Refresh();
+        Assert.Equal(UIBingoEvent.Notice.Info, card.notice);
+    }
+
     [Fact]
     public void The_card_s_info_button_opens_the_rules_and_a_cell_s_info_mark_opens_its_item_s_merge_chain()
     {
@@ -307,8 +315,9 @@ public sealed class BingoEventTests : IDisposable
         g.host.Step(5);
         Assert.False(UIManager.Instance.IsOpen(BingoTaskWindows.Task));
 
-        // The full-card reward row opens its detail.
-        g.Tap(card.Node.Find($"{UIBingoEvent.kRewards}/Full")!);
+        // Once the helper is claimed the notice shows the rewards; the full card's opens its detail.
+        RewardsShown(e, card);
+        g.Tap(card.Node.Find($"{UIBingoEvent.kGroupInfo}/Full/BtnInfo")!);
         g.StepUntilOpen(BingoTaskWindows.Detail);
         var detail = UIManager.Instance.TryGetUI(BingoTaskWindows.Detail)!;
         Assert.Equal(I18N.Text(e.RewardFull.name), detail.Node.Find("Content/Panel/Title/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
@@ -316,12 +325,13 @@ public sealed class BingoEventTests : IDisposable
 
     [Theory]
     [InlineData("Line", "A")]
-    [InlineData("Diagonal", "B")]
+    [InlineData("Diag", "B")]
     [InlineData("Full", "C")]
     public void A_reward_row_s_detail_plays_its_pattern_s_picture_lighting_the_pattern_s_cells_one_after_another(string row, string pattern)
     {
-        var (_, card) = OpenedCard();
-        g.Tap(card.Node.Find($"{UIBingoEvent.kRewards}/{row}")!);
+        var (e, card) = OpenedCard();
+        RewardsShown(e, card);
+        g.Tap(card.Node.Find($"{UIBingoEvent.kGroupInfo}/{row}/BtnInfo")!);
         g.StepUntilOpen(BingoTaskWindows.Detail);
         var detail = Assert.IsType<UIBingoDetail>(UIManager.Instance.TryGetUI(BingoTaskWindows.Detail));
         var picture = detail.pattern!;
@@ -387,7 +397,7 @@ public sealed class BingoEventTests : IDisposable
         Solvane.Engine.Scene.Node Cover(int k) => card.Node.Find($"{UIBingoEvent.kGrid}/Cell{k}/{UIBingoEvent.kCellHidden}")!;
         Assert.All(Enumerable.Range(0, 25), k => Assert.True(Cover(k).ActiveSelf));
 
-        g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
         Assert.True(e.LevelActive);
         Assert.Equal(1, card.wavesRunning);
         var frames = FramesOf(card, UIBingoEvent.kClipUnlock)[UIBingoEvent.kClipUnlock];
@@ -452,19 +462,27 @@ public sealed class BingoEventTests : IDisposable
     string PictureAt(UIBingoEvent card, string path) =>
         card.Node.Find(path) is { ActiveInHierarchy: true } n && n.GetComponent<UIImageRes>() is { } r ? $"{r.group}:{r.asset}" : "";
 
-    /// <summary>The notice has just popped in: its button starts small and reaches full size within the pop-in's time.</summary>
-    void PoppedIn(UIBingoEvent card, string button)
+    /// <summary>The notice has just popped in: it and the confirm start small and reach full size within the pop-in's time.</summary>
+    void PoppedIn(UIBingoEvent card, string group)
     {
-        var node = card.Node.Find(button)!;
-        Assert.True(node.ActiveInHierarchy);
-        Assert.True(node.LocalScale.X < 0.5f, $"{button} did not pop in (scale {node.LocalScale.X})");
+        var nodes = new[] { card.Node.Find(group)!, card.Node.Find(UIBingoEvent.kBtnConfirm)! };
+        g.host.Step(1);
+        foreach (var node in nodes)
+        {
+            Assert.True(node.ActiveInHierarchy);
+            Assert.True(node.LocalScale.X < 0.5f, $"{node.Name} did not pop in (scale {node.LocalScale.X})");
+        }
         g.host.StepSeconds(UIBingoEvent.kNoticePopIn + 0.1f);
-        Assert.Equal(1f, node.LocalScale.X, 3);
-        Assert.Equal(1f, card.Node.Find(UIBingoEvent.kTip)!.LocalScale.X, 3);
+        Assert.All(nodes, node => Assert.Equal(1f, node.LocalScale.X, 3));
     }
 
+    /// <summary>Only <paramref name="group"/> of the five notices shows.</summary>
+    static void OnlyNotice(UIBingoEvent card, string group) =>
+        Assert.All(new[] { UIBingoEvent.kGroupBegin, UIBingoEvent.kGroupNext, UIBingoEvent.kGroupClaim, UIBingoEvent.kGroupInfo, UIBingoEvent.kGroupDone },
+            g => Assert.Equal(g == group, card.Node.Find(g)!.ActiveSelf));
+
     [Fact]
-    public void The_card_shows_its_share_done_with_the_full_card_reward_its_rewards_as_pictures_and_each_new_notice_pops_in()
+    public void One_confirm_follows_the_five_notices_the_bar_shows_the_share_done_and_each_new_notice_pops_in()
     {
         var e = Event();
         TrackEventWindows.Register();
@@ -473,55 +491,64 @@ public sealed class BingoEventTests : IDisposable
         var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
         var texts = BingoWindows.texts;
         string Icon(BingoEvent.RewardInfo r) { var a = texts.GetRewardIcon(r.id, r.count)!; return $"{a.Group}:{a.Asset}"; }
-        // Not started: no bar, the start notice (which does not pop in).
+        // Not started: no bar, the start notice with the event's description (it does not pop in), the confirm reads start.
         Assert.Equal(UIBingoEvent.Notice.Begin, card.notice);
+        OnlyNotice(card, UIBingoEvent.kGroupBegin);
+        Assert.Equal(1f, card.Node.Find(UIBingoEvent.kBtnConfirm)!.LocalScale.X, 3);
         Assert.False(card.Node.Find(UIBingoEvent.kProgress)!.ActiveSelf);
         Assert.Equal(I18N.FormatText("#BingoActivityRound", 1, e.MaxLevel), TextAt(card, UIBingoEvent.kLevel));
-        Assert.Equal(I18N.Text("#CommonBtnStart"), TextAt(card, UIBingoEvent.kBtnStart + "/Text"));
-        // The line, diagonal and full rewards are pictures with their counts.
-        var rewards = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
-        for (int i = 0; i < rewards.Length; i++)
-        {
-            string cell = $"{UIBingoEvent.kRewards}/{UIBingoEvent.kRewardRows[i]}";
-            Assert.Equal(Icon(rewards[i]), PictureAt(card, cell + "/Icon"));
-            Assert.Equal("x" + rewards[i].count, TextAt(card, cell + "/Count"));
-            Assert.Equal(I18N.Text(rewards[i].name), TextAt(card, cell + "/Name"));
-        }
+        Assert.Equal(I18N.Text(e.ActiveConfig!.Desc), TextAt(card, UIBingoEvent.kDesc));
+        Assert.Equal(I18N.Text("#CommonBtnStart"), TextAt(card, UIBingoEvent.kConfirmText));
+        Assert.False(card.Node.Find(UIBingoEvent.kNextPrice)!.ActiveSelf);
 
-        // Started: the bar at 0 % with the full card's reward at its end; the helper's notice pops in.
-        g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
+        // Started: the bar at 0 % with the full card's reward at its end; the helper's notice pops in with its picture.
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
         Assert.Equal(UIBingoEvent.Notice.Claim, card.notice);
-        PoppedIn(card, UIBingoEvent.kBtnHelper);
+        OnlyNotice(card, UIBingoEvent.kGroupClaim);
+        PoppedIn(card, UIBingoEvent.kGroupClaim);
+        Assert.Equal(I18N.Text("#CommonBtnClaim"), TextAt(card, UIBingoEvent.kConfirmText));
+        var helperArt = texts.GetRewardIcon(e.HelperId, 1)!;
+        Assert.Equal($"{helperArt.Group}:{helperArt.Asset}", PictureAt(card, UIBingoEvent.kHelperIcon));
         Assert.True(card.Node.Find(UIBingoEvent.kProgress)!.ActiveSelf);
         Assert.Equal("0%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
         Assert.Equal(Icon(e.RewardFull), PictureAt(card, UIBingoEvent.kProgressIcon));
         Assert.True(card.Node.Find(UIBingoEvent.kProgressFrame)!.ActiveInHierarchy);
         // A redraw with the same notice pops nothing in.
         card.Refresh();
-        Assert.Equal(1f, card.Node.Find(UIBingoEvent.kBtnHelper)!.LocalScale.X, 3);
+        Assert.Equal(1f, card.Node.Find(UIBingoEvent.kGroupClaim)!.LocalScale.X, 3);
+
+        // The helper claimed: the rewards notice (no pop-in) with the line, diagonal and full rewards as pictures.
+        RewardsShown(e, card);
+        OnlyNotice(card, UIBingoEvent.kGroupInfo);
+        Assert.Equal(1f, card.Node.Find(UIBingoEvent.kGroupInfo)!.LocalScale.X, 3);
+        Assert.Equal(I18N.Text("#CommonBtnPlay"), TextAt(card, UIBingoEvent.kConfirmText));
+        var rewards = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
+        for (int i = 0; i < rewards.Length; i++)
+            Assert.Equal(Icon(rewards[i]), PictureAt(card, $"{UIBingoEvent.kGroupInfo}/{UIBingoEvent.kRewardRows[i]}/Icon"));
 
         // One cell of 25 handed in: 4 %.
         HandIn(e, card, 0);
         g.host.Step(2);
         Assert.Equal("4%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
 
-        // The card complete: 100 %, the reward gone from the bar's end, the next card's notice pops in with its
-        // price beside the gem.
+        // The card complete: 100 %, the reward gone from the bar's end, the next card's notice pops in with its tip;
+        // the confirm shows the price beside the gem in place of its caption.
         TurnInFree(e, [.. Enumerable.Range(1, 23)]);
         HandIn(e, card, 24);
         Assert.Equal(UIBingoEvent.Notice.Next, card.notice);
-        PoppedIn(card, UIBingoEvent.kBtnNext);
+        OnlyNotice(card, UIBingoEvent.kGroupNext);
+        PoppedIn(card, UIBingoEvent.kGroupNext);
         g.StepUntil(() => card.wavesRunning == 0, what: "the card's waves");
         Assert.Equal("100%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
         Assert.False(card.Node.Find(UIBingoEvent.kProgressReward)!.ActiveSelf);
         Assert.Equal(e.NextPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(card, UIBingoEvent.kNextPrice));
-        Assert.Equal(I18N.FormatText("#BingoActivityRestartTips", e.NextPrice), TextAt(card, UIBingoEvent.kTip));
-        Assert.Contains(e.NextPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(card, UIBingoEvent.kTip), StringComparison.Ordinal);
+        Assert.Equal(I18N.FormatText("#BingoActivityRestartTips", e.NextPrice), TextAt(card, UIBingoEvent.kUnlockTip));
         Assert.Equal("ui_common:icon_gem.png", PictureAt(card, UIBingoEvent.kNextGem));
+        Assert.False(card.Node.Find(UIBingoEvent.kConfirmText)!.ActiveSelf);
 
-        // The next card bought and completed: every card is done; the finished notice pops in and its button closes.
+        // The next card bought and completed: every card is done; the finished notice pops in and the confirm closes.
         g.game!.rewardMan!.CommitReward(g.game.rewardMan.BeginReward(1, e.NextPrice, GameAction.None, RewardFlags.None));
-        g.Tap(card.Node.Find(UIBingoEvent.kBtnNext)!);
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
         Assert.True(e.LevelActive);
         Assert.Equal(I18N.FormatText("#BingoActivityRound", 2, e.MaxLevel), TextAt(card, UIBingoEvent.kLevel));
         g.StepUntil(() => card.wavesRunning == 0, what: "the second card uncovered");
@@ -529,61 +556,62 @@ public sealed class BingoEventTests : IDisposable
         g.host.Step(2);
         Assert.True(e.AllComplete);
         Assert.Equal(UIBingoEvent.Notice.Done, card.notice);
-        PoppedIn(card, UIBingoEvent.kBtnFinished);
-        Assert.Equal(I18N.Text(BingoWindows.kFinished), TextAt(card, UIBingoEvent.kBtnFinished + "/Text"));
-        Assert.All(new[] { UIBingoEvent.kBtnStart, UIBingoEvent.kBtnNext, UIBingoEvent.kBtnPlay, UIBingoEvent.kBtnHelper },
-            b => Assert.False(card.Node.Find(b)!.ActiveSelf));
-        g.Tap(card.Node.Find(UIBingoEvent.kBtnFinished)!);
-        g.StepUntil(() => !card.isOpen, what: "the finished button to close the card");
+        OnlyNotice(card, UIBingoEvent.kGroupDone);
+        PoppedIn(card, UIBingoEvent.kGroupDone);
+        Assert.Equal(I18N.Text(BingoWindows.kFinished), TextAt(card, UIBingoEvent.kConfirmText));
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
+        g.StepUntil(() => !card.isOpen, what: "the finished confirm to close the card");
     }
 
     [Fact]
-    public void While_the_helper_waits_the_confirm_reads_claim_and_claims_it_before_it_goes_to_the_board()
+    public void While_the_helper_waits_the_confirm_claims_it_before_it_goes_to_the_board_and_then_plays()
     {
         var (e, card) = OpenedCard();
-        var play = card.Node.Find(UIBingoEvent.kBtnPlay)!;
+        var confirm = card.Node.Find(UIBingoEvent.kBtnConfirm)!;
         Assert.Equal(UIBingoEvent.Notice.Claim, card.notice);
-        Assert.Equal(I18N.Text("#CommonBtnClaim"), TextAt(card, UIBingoEvent.kBtnPlay + "/Text"));
+        Assert.Equal(I18N.Text("#CommonBtnClaim"), TextAt(card, UIBingoEvent.kConfirmText));
 
-        g.Tap(play);
+        g.Tap(confirm);
         Assert.True(e.HelperClaimed);
         Assert.True(card.helperRunning);
         g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
 
-        // The card again: the helper is claimed, so the confirm plays.
+        // The card again: the helper is claimed, so the confirm goes to the board.
         e.OpenWindow(nameof(UIBingoEvent));
         g.StepUntilOpen(BingoWindows.Main);
         card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
         Assert.Equal(UIBingoEvent.Notice.Info, card.notice);
-        Assert.Equal(I18N.Text("#CommonBtnPlay"), TextAt(card, UIBingoEvent.kBtnPlay + "/Text"));
+        Assert.Equal(I18N.Text("#CommonBtnPlay"), TextAt(card, UIBingoEvent.kConfirmText));
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
+        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board again");
     }
 
     [Fact]
-    public void Claiming_the_helper_grows_its_picture_glides_it_onto_the_board_button_and_goes_to_the_board()
+    public void Claiming_the_helper_grows_its_picture_glides_its_notice_onto_the_confirm_and_goes_to_the_board()
     {
         var (e, card) = OpenedCard();
-        var helper = card.Node.Find(UIBingoEvent.kBtnHelper)!;
-        var play = card.Node.Find(UIBingoEvent.kBtnPlay)!;
-        Assert.True(helper.ActiveInHierarchy);
-        var start = helper.RectTransform!.AnchoredPosition;
+        var notice = card.Node.Find(UIBingoEvent.kGroupClaim)!;
+        var confirm = card.Node.Find(UIBingoEvent.kBtnConfirm)!;
+        Assert.True(notice.ActiveInHierarchy);
+        var start = notice.RectTransform!.AnchoredPosition;
 
-        g.Tap(helper);
+        g.Tap(confirm);
         Assert.True(e.HelperClaimed);
         Assert.True(card.helperRunning);
-        // While the board button shrinks away the helper's picture grows past its size, then settles as it glides.
+        // While the confirm shrinks away the helper's picture grows past its size, then settles as its notice glides.
         float biggest = 0;
         g.StepUntil(() =>
         {
             biggest = Math.Max(biggest, card.Node.Find(UIBingoEvent.kHelperIcon)!.LocalScale.X);
-            return play.LocalScale.X <= 0.001f;
-        }, what: "the board button shrunk");
+            return confirm.LocalScale.X <= 0.001f;
+        }, what: "the confirm shrunk");
         g.StepUntil(() =>
         {
             biggest = Math.Max(biggest, card.Node.Find(UIBingoEvent.kHelperIcon)!.LocalScale.X);
-            return !card.isOpen || System.Numerics.Vector2.Distance(helper.RectTransform!.AnchoredPosition, play.RectTransform!.AnchoredPosition) < 1;
-        }, what: "the helper on the board button");
+            return !card.isOpen || System.Numerics.Vector2.Distance(notice.RectTransform!.AnchoredPosition, confirm.RectTransform!.AnchoredPosition) < 1;
+        }, what: "the helper on the confirm's place");
         Assert.True(biggest > 1.3f, $"the picture grew to {biggest}");
-        Assert.NotEqual(start, helper.RectTransform!.AnchoredPosition);
+        Assert.NotEqual(start, notice.RectTransform!.AnchoredPosition);
 
         // Then the window closes and the board opens.
         g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled, what: "the board");

@@ -221,17 +221,16 @@ public sealed class BingoHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_cards_helper_button_shows_while_a_card_plays_unclaimed_and_claims_once()
+    public void The_cards_helper_notice_shows_while_a_card_plays_unclaimed_and_its_confirm_claims_once()
     {
         var e = Started();
         TrackEventWindows.Register();
         e.OpenWindow(nameof(UIBingoEvent));
         g.StepUntilOpen(BingoWindows.Main);
         var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
-        var button = card.Node.Find(UIBingoEvent.kBtnHelper)!;
-        Assert.True(button.ActiveInHierarchy);
+        Assert.True(card.Node.Find(UIBingoEvent.kGroupClaim)!.ActiveInHierarchy);
 
-        g.Tap(button);
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
         g.StepUntil(() => e.HelperClaimed, what: "the helper to be claimed");
         // The window goes to the board with it; the item waits in the board's gift box.
         g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && SceneReady.settled, what: "the board");
@@ -242,8 +241,11 @@ public sealed class BingoHelperTests : IDisposable
         e.OpenWindow(nameof(UIBingoEvent));
         g.StepUntilOpen(BingoWindows.Main);
         card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
-        Assert.False(card.Node.Find(UIBingoEvent.kBtnHelper)!.ActiveSelf);
-        card.ClaimHelper();
-        Assert.True(card.isOpen);
+        Assert.False(card.Node.Find(UIBingoEvent.kGroupClaim)!.ActiveSelf);
+        Assert.Equal(UIBingoEvent.Notice.Info, card.notice);
+        int held = OnBoard(e.HelperId) + Enumerable.Range(0, main.rewardCount).Count(i => main.PeekRewardByIdx(i) == e.HelperId);
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnConfirm)!);
+        g.StepUntil(() => !card.isOpen, what: "the card to go to the board");
+        Assert.Equal(held, OnBoard(e.HelperId) + Enumerable.Range(0, main.rewardCount).Count(i => main.PeekRewardByIdx(i) == e.HelperId));
     }
 }

@@ -38,6 +38,9 @@ public sealed class HiddenEventDownloadTests
         var downloads = new Downloads { listLoaded = listIn };
         downloads.infos["scenes_501"] = new("scenes_501", 1000, "") { State = DownloadState.Downloading, Progress = 0.257f };
         downloads.infos["ui_hidden"] = new("ui_hidden", 1000, "");
+        // Another scene and a group of the find game's own: the event needs neither.
+        downloads.infos["scenes_777"] = new("scenes_777", 5000, "");
+        downloads.infos["gamerandom"] = new("gamerandom", 5000, "");
         using var t = TestGame.Create(configure: s => new ShellServices
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
@@ -65,7 +68,8 @@ public sealed class HiddenEventDownloadTests
             downloads.listLoaded = true;
             t.host.Step(2);
         }
-        // The group not begun is queued; the bar counts 257 of 2000 bytes, whole percent rounded down.
+        // Of the event's scene and the interface groups, the one not begun is queued; the bar counts 257 of their 2000
+        // bytes, whole percent rounded down.
         Assert.Equal(["ui_hidden"], downloads.queue);
         var bar = Assert.IsType<UICommonProgressBar>(main.downloadBar);
         Assert.Equal("12%", bar.textInd!.Value);
@@ -73,8 +77,17 @@ public sealed class HiddenEventDownloadTests
         t.host.Step(4);
         Assert.True(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
 
-        // Every group in: the window gives way to the progress window by itself.
-        foreach (var info in downloads.infos.Values) info.State = DownloadState.Finished;
+        // The scene and the interface in: the window gives way to the progress window by itself.
+        downloads.infos["scenes_501"].State = DownloadState.Finished;
+        downloads.infos["ui_hidden"].State = DownloadState.Finished;
+        t.StepUntilOpen(HiddenEventWindows.Progress);
+        Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
+        Assert.Equal(DownloadState.None, downloads.infos["scenes_777"].State);
+
+        // The next entry, the content still in, goes straight to the progress window.
+        UIManager.Instance.CloseAll();
+        t.host.Step(2);
+        t.services.Get<HiddenEventBridge>().TryOpenHiddenActivityPanel(e);
         t.StepUntilOpen(HiddenEventWindows.Progress);
         Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
     }

@@ -20,9 +20,10 @@ public sealed class HiddenEventTests : IDisposable
         public int ads;
 
         public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) => this;
-        /// <summary>Scenes the find game does not know; every other id is one of its scenes.</summary>
+        /// <summary>Scenes the find game does not know; every other id is one of its scenes, its resource name the id.</summary>
         public readonly HashSet<int> missing = [];
         public bool HasScene(int sceneId) => !missing.Contains(sceneId);
+        public string SceneResName(int sceneId) => missing.Contains(sceneId) ? "" : sceneId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         public void SetShown(bool shown) { }
         public IEnumerator CoFirstShow() { yield break; }
         public bool startFailed => false;
@@ -124,6 +125,8 @@ public sealed class HiddenEventTests : IDisposable
         Assert.True(launcher.HasScene(502));
         Assert.True(launcher.HasScene(1));
         Assert.False(launcher.HasScene(987654));
+        Assert.Equal("harbour", launcher.SceneResName(501));
+        Assert.Equal("", launcher.SceneResName(987654));
     }
 
     [Fact]

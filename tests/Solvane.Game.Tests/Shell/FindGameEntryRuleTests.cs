@@ -15,6 +15,7 @@ public sealed class FindGameEntryRuleTests
         public int launches;
         public IFindGameSession Launch(Solvane.Engine.EngineLoop engine, Node parent, FindGameProxy bridge) { launches++; return this; }
         public bool HasScene(int sceneId) => true;
+        public string SceneResName(int sceneId) => "scene" + sceneId;
         public void SetShown(bool shown) { }
         public IEnumerator CoFirstShow() { yield break; }
         public bool startFailed => false;

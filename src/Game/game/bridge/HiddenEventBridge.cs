@@ -54,9 +54,50 @@ public sealed class HiddenEventBridge(GameHallManager hall)
             ClearFindGamePlayData(e.Id);
             return;
         }
-        bool progress = !e.IsFinished && e.ReachLevelRequire && UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady();
+        bool progress = !e.IsFinished && e.ReachLevelRequire && IsResListReady();
         HiddenEventWindows.Open(progress ? HiddenEventWindows.ProgressOf(e) : HiddenEventWindows.MainOf(e));
     }
+
+    /// <summary>The content group of the event's scene ("scenes_" + its resource name); empty without an event or a scene.</summary>
+    public string GetHiddenActivityResName() =>
+        act != null && hall.scope.Find<IFindGameLauncher>()?.SceneResName(act.Id) is { Length: > 0 } res ? kSceneGroupPrefix + res : "";
+
+    /// <summary>What the event needs of the find game: its scene's group, then the find game's interface groups still missing.</summary>
+    public void FillResList(List<string> list)
+    {
+        if (GetHiddenActivityResName() is { Length: > 0 } scene) list.Add(scene);
+        list.AddRange(UIResDownloadUtility.Current.GetUIOnlySolvaneMarliskResGroupList());
+    }
+
+    /// <summary>
+    /// Every group of <see cref="FillResList"/> is in; an unknown group is not. Nothing is ready before the find game's
+    /// package list has been read: the interface groups it lacks are not known until then.
+    /// </summary>
+    public bool IsResListReady()
+    {
+        if (UIResDownloadUtility.Current.listPending) return false;
+        var list = ObjectPool<List<string>>.Alloc();
+        try
+        {
+            FillResList(list);
+            return UIResDownloadUtility.Current.IsResListReady(list);
+        }
+        finally
+        {
+            list.Clear();
+            ObjectPool<List<string>>.Free(list);
+        }
+    }
+
+    /// <summary>Queues the groups of <see cref="FillResList"/> whose download has not started.</summary>
+    public void DownloadRes()
+    {
+        var list = new List<string>();
+        FillResList(list);
+        UIResDownloadUtility.Current.DownloadResList(list);
+    }
+
+    const string kSceneGroupPrefix = "scenes_";
 
     void ClearFindGamePlayData(int sceneId)
     {

@@ -114,7 +114,8 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
             if (!BuiltIn(name) && Info(name) is { State: DownloadState.None } info) downloads?.AddDownloadQueue(info.ResName);
     }
 
-    bool BuiltIn(string name) => downloads?.IsBuiltIn(name) == true;
+    /// <summary>Carried by the application; with no downloads at all (a host without a resource server) every group is what it carries.</summary>
+    bool BuiltIn(string name) => downloads == null || downloads.IsBuiltIn(name);
 
     /// <summary>Bytes downloaded and in all over the list: finished groups whole, a running one by its progress.</summary>
     public (long downloaded, long total) Progress(List<string> list)

@@ -14,43 +14,48 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The bingo card: 25 cells, each the item its order asks for with the count on the board, drawn ready once the
-/// items are there (a tap hands the cell in) and done once handed in. Starting a card uncovers its cells in a wave
-/// of rings from the top-left corner; a line completed runs a wave along its cells from the cell handed in, the whole
-/// card a ring wave around it; each wave plays the cells' own clips. Below the card the share of cells done (with the
-/// full card's reward at the bar's end until the card is complete), the line, diagonal and full rewards as pictures,
-/// and one notice with its button: the start (free), the next card for its gems (too few: the shortage tip, nothing
-/// changes), the board button with, once a card, the helper button beside it (its item grows, glides onto the board
-/// button and the window goes to the board), and once every card is complete the finished button, which closes. A
-/// notice that asks something of the player pops in when it takes over.
+/// items are there (a tap opens its order, whose claim hands the cell in) and done once handed in. Starting a card
+/// uncovers its cells in a wave of rings from the top-left corner; a line completed runs a wave along its cells from
+/// the cell handed in, the whole card a ring wave around it; each wave plays the cells' own clips. Below the card the
+/// share of cells done (with the full card's reward at the bar's end until the card is complete), then one notice
+/// of five and the one confirm button under it, which does what the notice shows: start the first card (free), claim
+/// the card's helper item (it grows, glides onto the button's place and the window goes to the board), go to the
+/// board (the notice then shows the line, diagonal and full-card rewards, each with its detail), unlock the next card
+/// for gems (too few: the shortage tip, nothing changes), and once every card is complete close the window. A notice
+/// pops in with the button when it takes over, except the start and the rewards.
 /// </summary>
 public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 {
     public const string kGrid = "Content/Panel/Grid";
-    public const string kBtnStart = "Content/Panel/BtnStart", kBtnNext = "Content/Panel/BtnNext", kBtnPlay = "Content/Panel/BtnPlay";
-    public const string kBtnHelper = "Content/Panel/BtnHelper";
-    /// <summary>The helper item's picture on the helper button.</summary>
-    public const string kHelperIcon = kBtnHelper + "/Icon";
+    /// <summary>The one confirm button under the notice, its caption, and the gem price it shows for the next card.</summary>
+    public const string kBtnConfirm = "Content/Panel/BtnConfirm", kConfirmText = kBtnConfirm + "/Text";
+    public const string kNextPrice = kBtnConfirm + "/Price", kNextGem = kBtnConfirm + "/Gem";
+    /// <summary>The five notices, one shown at a time.</summary>
+    public const string kGroupBegin = "Content/Panel/GroupBegin", kGroupNext = "Content/Panel/GroupNext",
+        kGroupClaim = "Content/Panel/GroupClaim", kGroupInfo = "Content/Panel/GroupInfo", kGroupDone = "Content/Panel/GroupDone";
+    /// <summary>The event's description, in the start notice.</summary>
+    public const string kDesc = kGroupBegin + "/Desc";
+    /// <summary>The next card's tip with its price.</summary>
+    public const string kUnlockTip = kGroupNext + "/Layout/Text";
+    /// <summary>The helper item's picture in the claim notice.</summary>
+    public const string kHelperIcon = kGroupClaim + "/Icon";
     /// <summary>The info button: the bingo's rules.</summary>
     public const string kBtnInfo = "Content/Panel/BtnInfo";
-    public const string kLevel = "Content/Panel/Level", kRewards = "Content/Panel/Rewards", kTip = "Content/Panel/Tip";
+    public const string kLevel = "Content/Panel/Level";
     /// <summary>The ribbon over a complete card.</summary>
     public const string kComplete = "Content/Panel/Complete";
     /// <summary>The share of the card's cells done, and the full card's reward (its picture in a frame) at the bar's end.</summary>
     public const string kProgress = "Content/Panel/Progress", kProgressReward = kProgress + "/Reward";
     public const string kProgressIcon = kProgressReward + "/Icon", kProgressFrame = kProgressReward + "/Frame";
-    /// <summary>The next card's price beside the gem's picture on the next-card button.</summary>
-    public const string kNextPrice = kBtnNext + "/Price", kNextGem = kBtnNext + "/Gem";
-    /// <summary>Every card complete: the button that closes the window.</summary>
-    public const string kBtnFinished = "Content/Panel/BtnFinished";
-    /// <summary>The notice pops in over this many seconds when it changes to one that asks something of the player.</summary>
+    /// <summary>The notice pops in over this many seconds when it changes.</summary>
     public const float kNoticePopIn = 0.3f;
     /// <summary>A cell's cover while its card is not started (and while it is being uncovered).</summary>
     public const string kCellHidden = "GroupHidden";
-    /// <summary>The line, diagonal and full-card reward cells (picture, count, name) under the rewards area; a tap opens the reward's detail.</summary>
-    public static readonly string[] kRewardRows = ["Line", "Diagonal", "Full"];
+    /// <summary>The line, diagonal and full-card rewards in the rewards notice: each a picture and a button to its detail.</summary>
+    public static readonly string[] kRewardRows = ["Line", "Diag", "Full"];
     /// <summary>The cells' clips: the rest every refresh starts from, the uncovering, a wave passing, the cell handed in.</summary>
     public const string kClipClear = "cell_clear", kClipUnlock = "cell_unlock", kClipLink = "cell_link", kClipFinish = "cell_finish";
-    /// <summary>The helper item's growth while the board button shrinks, and its glide onto the board button, in seconds.</summary>
+    /// <summary>The helper item's growth while the confirm shrinks, and its glide onto the confirm's place, in seconds.</summary>
     public const float kHelperGrow = 0.3f, kHelperGlide = 0.6f, kHelperBig = 1.4f;
     /// <summary>The pause before a line's or the card's wave, in seconds.</summary>
     public const float kLinkDelay = 0.4f;
@@ -66,31 +71,30 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     /// <summary>Waves running on the card now.</summary>
     public int wavesRunning => mWaves;
 
-    /// <summary>What the notice under the card asks of the player, and so what its button does.</summary>
+    /// <summary>What the notice under the card shows, and so what the confirm does.</summary>
     public enum Notice { None, Begin, Claim, Info, Next, Done }
-    Notice mNotice;
     /// <summary>The notice showing now.</summary>
-    public Notice notice => mNotice;
+    public Notice notice =>
+        Shown(kGroupBegin) ? Notice.Begin : Shown(kGroupNext) ? Notice.Next : Shown(kGroupClaim) ? Notice.Claim
+        : Shown(kGroupInfo) ? Notice.Info : Shown(kGroupDone) ? Notice.Done : Notice.None;
     UICommonProgressBar? mProgress;
+
+    bool Shown(string group) => Node.Find(group) is { ActiveSelf: true };
 
     protected override void OnCreate()
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
-        Bind(kBtnStart, () => Unlock(free: true));
-        Bind(kBtnNext, () => Unlock(free: false));
-        Bind(kBtnPlay, ConfirmPlay);
-        Bind(kBtnHelper, ClaimHelper);
         Bind(kBtnInfo, InfoClick);
-        Bind(kBtnFinished, Close);
+        Bind(kBtnConfirm, ConfirmClick);
         if (Node.Find(kProgress) is { } bar)
         {
             mProgress = AreaLook.BindProgressBar(bar);
             mProgress.SetFormatter(UICommonProgressBar.FormatterPercentFloorToInt);
         }
-        Bind($"{kRewards}/{kRewardRows[0]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardLine); });
-        Bind($"{kRewards}/{kRewardRows[1]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardDiagonal); });
-        Bind($"{kRewards}/{kRewardRows[2]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardFull); });
+        Bind($"{kGroupInfo}/{kRewardRows[0]}/BtnInfo", () => { if (Activity is { } e) RewardInfoClick(e.RewardLine); });
+        Bind($"{kGroupInfo}/{kRewardRows[1]}/BtnInfo", () => { if (Activity is { } e) RewardInfoClick(e.RewardDiagonal); });
+        Bind($"{kGroupInfo}/{kRewardRows[2]}/BtnInfo", () => { if (Activity is { } e) RewardInfoClick(e.RewardFull); });
         if (Node.Find(kGrid) is { } grid)
             for (int i = 0; i < grid.ChildCount; i++)
             {
@@ -105,11 +109,11 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         e.MarkVisited();
         duringUnlock = false;
         e.TaskBingo?.CheckTask();
-        SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
+        RefreshCD();
+        RefreshInfo(e);
         Refresh();
         MessageCenter.Get<MSG.GAME_ACTIVITY_BINGO_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-        RefreshCD();
     }
 
     void RefreshCD()
@@ -118,10 +122,28 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
     }
 
-    /// <summary>Draws the card, the rewards and the buttons from the event.</summary>
+    /// <summary>The event's name and description, the card's number of the cards, the bar while a card runs and the full card's reward at its end.</summary>
+    void RefreshInfo(BingoEvent e)
+    {
+        SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
+        SetText(kLevel, I18N.FormatText(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel)));
+        SetText(kDesc, I18N.Text(e.ActiveConfig.Desc));
+        Node.Find(kProgress)?.SetActive(e.LevelActive);
+        ShowIcon(kProgressIcon, BingoWindows.texts.GetRewardIcon(e.RewardFull.id, e.RewardFull.count));
+    }
+
+    /// <summary>Draws the card, the bar and the notice from the event.</summary>
     public void Refresh()
     {
-        if (Activity is not { } e || Node.Find(kGrid) is not { } grid) return;
+        if (Activity is not { } e) return;
+        RefreshBoard(e);
+        RefreshProgress(e);
+        RefreshNotice(e);
+    }
+
+    void RefreshBoard(BingoEvent e)
+    {
+        if (Node.Find(kGrid) is not { } grid) return;
         var texts = BingoWindows.texts;
         var counts = e.TaskBingo?.tracer?.GetCurrentActiveItemCount();
         for (int i = 0; i < grid.ChildCount; i++)
@@ -131,7 +153,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             cell.SetActive(c != null || !e.LevelActive);
             // Every refresh of a cell starts from its rest (a wave still running on it stops).
             cell.GetComponent<ClipPlayerComponent>()?.Play(kClipClear);
-            if (c == null)
+            if (c == null || !e.LevelActive)
             {
                 SetCell(cell, null, "", UIPalette.EventCards.BingoCell);
                 cell.Find(kCellHidden)?.SetActive(true);
@@ -145,48 +167,12 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             var back = c.Done ? UIPalette.EventCards.BingoDone
                 : c.State == Merge.MergeOrder.State.Finished ? UIPalette.EventCards.BingoReady : UIPalette.EventCards.BingoCell;
             SetCell(cell, texts.GetRewardIcon(c.ItemId, 1), c.Done ? "" : $"{have}/{need}", back);
-            cell.Find("Done")?.SetActive(c.Done);
-            cell.Find("BtnInfo")?.SetActive(!c.Done && UIUtility.CanPopupMergeItemDetail(c.ItemId));
-            cell.Find(kCellHidden)?.SetActive(!e.LevelActive || duringUnlock);
-            if (cell.GetComponent<Button>() is { } b) b.Interactable = e.LevelActive && !c.Done;
+            cell.Find("Done")?.SetActive(c.Done && !duringUnlock);
+            cell.Find("BtnInfo")?.SetActive(!c.Done && !duringUnlock && UIUtility.CanPopupMergeItemDetail(c.ItemId));
+            cell.Find(kCellHidden)?.SetActive(duringUnlock);
+            if (cell.GetComponent<Button>() is { } b) b.Interactable = !c.Done;
         }
         Node.Find(kComplete)?.SetActive(e.LevelComplete);
-        SetText(kLevel, I18N.FormatText(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel)));
-        var rewardRows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
-        for (int i = 0; i < rewardRows.Length; i++)
-        {
-            var r = rewardRows[i];
-            string cell = $"{kRewards}/{kRewardRows[i]}";
-            ShowIcon(cell + "/Icon", texts.GetRewardIcon(r.id, r.count));
-            SetText(cell + "/Count", "x" + r.count.ToString("N0", CultureInfo.InvariantCulture));
-            SetText(cell + "/Name", I18N.Text(r.name));
-        }
-        RefreshProgress(e);
-        bool started = e.LevelActive;
-        var now = e.AllComplete ? Notice.Done : e.LevelComplete ? Notice.Next : !started ? Notice.Begin
-            : e.HelperClaimed || e.HelperId <= 0 ? Notice.Info : Notice.Claim;
-        bool helper = now == Notice.Claim;
-        Node.Find(kBtnStart)?.SetActive(now == Notice.Begin);
-        Node.Find(kBtnNext)?.SetActive(now == Notice.Next);
-        Node.Find(kBtnFinished)?.SetActive(now == Notice.Done);
-        Node.Find(kBtnPlay)?.SetActive(now is Notice.Info or Notice.Claim);
-        // While the helper waits the confirm claims it (and then goes to the board); once claimed it plays.
-        if (!helperRunning) SetText(kBtnPlay + "/Text", I18N.Text(helper ? BingoWindows.kClaim : BingoWindows.kPlay));
-        Node.Find(kBtnHelper)?.SetActive(helper || helperRunning);
-        if (!helperRunning) ResetHelper(e);
-        // The board button makes room for the helper button beside it while that shows.
-        if (Node.Find(kBtnPlay)?.RectTransform is { } play && !helperRunning)
-            play.AnchoredPosition = new Vector2(helper ? BingoWindows.kPlayBesideHelper : 0, play.AnchoredPosition.Y);
-        if (now == Notice.Next) SetText(kNextPrice, e.NextPrice.ToString(CultureInfo.InvariantCulture));
-        SetText(kTip, now == Notice.Next ? I18N.FormatText(BingoWindows.kRestart, e.NextPrice) : I18N.Text(now switch
-        {
-            Notice.Done => BingoWindows.kAllDone,
-            Notice.Begin => BingoWindows.kStartTip,
-            _ => e.AnyTaskReady ? BingoWindows.kReadyTip : BingoWindows.kPlayTip,
-        }));
-        // A notice that asks for the next card, the helper or the end pops in when it takes over, not on every redraw.
-        if (now != mNotice && now is Notice.Done or Notice.Next or Notice.Claim) PopIn(now);
-        mNotice = now;
     }
 
     /// <summary>The bar: the share of cells done, floored to a whole percent; the full card's reward at its end until the card is complete.</summary>
@@ -194,7 +180,6 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     {
         Node.Find(kProgress)?.SetActive(e.LevelActive);
         mProgress?.ForceSetup(0, 100, (long)Math.Floor(e.Progress * 100));
-        ShowIcon(kProgressIcon, BingoWindows.texts.GetRewardIcon(e.RewardFull.id, e.RewardFull.count));
         Node.Find(kProgressReward)?.SetActive(!e.LevelComplete);
     }
 
@@ -203,21 +188,65 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         if (icon != null && Node.Find(path)?.GetComponent<UIImageRes>() is { } res) res.SetImage(icon.Group, icon.Asset);
     }
 
-    void PopIn(Notice now)
+    /// <summary>
+    /// One notice of five, by the card's state: every card done, this card done (the next one's price), no card
+    /// started, the helper claimed (the rewards), else the helper to claim. The confirm's caption follows it; the
+    /// price shows in place of the caption for the next card.
+    /// </summary>
+    void RefreshNotice(BingoEvent e)
+    {
+        if (helperRunning) return;
+        if (Node.Find(kBtnConfirm) is { } confirm) confirm.LocalScale = Vector3.One;
+        var texts = BingoWindows.texts;
+        string show, caption = "";
+        bool pop = true;
+        if (e.AllComplete) (show, caption) = (kGroupDone, BingoWindows.kFinished);
+        else if (e.LevelComplete)
+        {
+            show = kGroupNext;
+            int price = e.Active?.price ?? 0;
+            SetText(kUnlockTip, I18N.FormatText(BingoWindows.kRestart, price));
+            SetText(kNextPrice, string.Format(CultureInfo.InvariantCulture, "{0}", price));
+        }
+        else if (!e.LevelActive) (show, caption, pop) = (kGroupBegin, BingoWindows.kStart, false);
+        else if (e.HelperClaimed)
+        {
+            (show, caption, pop) = (kGroupInfo, BingoWindows.kPlay, false);
+            var rows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
+            for (int i = 0; i < rows.Length; i++)
+            {
+                ShowIcon($"{kGroupInfo}/{kRewardRows[i]}/Icon", texts.GetRewardIcon(rows[i].id, rows[i].count));
+                SetText($"{kGroupInfo}/{kRewardRows[i]}/Count", "x" + rows[i].count.ToString("N0", CultureInfo.InvariantCulture));
+            }
+        }
+        else
+        {
+            (show, caption) = (kGroupClaim, BingoWindows.kClaim);
+            // Where the rewards notice stands (the helper routine moves it away).
+            if (Node.Find(kGroupClaim)?.RectTransform is { } claim && Node.Find(kGroupInfo)?.RectTransform is { } info) claim.AnchoredPosition = info.AnchoredPosition;
+            if (Node.Find(kHelperIcon) is { } icon)
+            {
+                icon.LocalScale = Vector3.One;
+                ShowIcon(kHelperIcon, texts.GetRewardIcon(e.HelperId, 1));
+            }
+        }
+        // The pop-in plays only when the notice changes: the check runs before the groups switch.
+        bool popIn = pop && !Shown(show);
+        foreach (var group in new[] { kGroupBegin, kGroupNext, kGroupClaim, kGroupInfo, kGroupDone })
+            Node.Find(group)?.SetActive(group == show);
+        bool next = show == kGroupNext;
+        Node.Find(kNextGem)?.SetActive(next);
+        Node.Find(kNextPrice)?.SetActive(next);
+        Node.Find(kConfirmText)?.SetActive(!next);
+        if (!next) SetText(kConfirmText, I18N.Text(caption));
+        if (popIn) TweenNotice(show);
+    }
+
+    void TweenNotice(string group)
     {
         if (Node.Engine is not { } engine) return;
-        string[] nodes = now switch
-        {
-            Notice.Done => [kTip, kBtnFinished],
-            Notice.Next => [kTip, kBtnNext],
-            _ => [kTip, kBtnPlay, kBtnHelper],
-        };
-        foreach (var path in nodes)
-            if (Node.Find(path) is { } n)
-            {
-                n.LocalScale = Vector3.Zero;
-                engine.Tweens().Scale(n, 1f, kNoticePopIn);
-            }
+        foreach (var path in new[] { group, kBtnConfirm })
+            if (Node.Find(path) is { } n) engine.Tweens().Scale(n, 1f, kNoticePopIn).From(Vector3.Zero);
     }
 
     static void SetCell(Node cell, AssetConfig? icon, string count, Solvane.Engine.Color back)
@@ -297,6 +326,8 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         mWaves++;
         try
         {
+            Node.Find(kProgress)?.SetActive(true);
+            RefreshNotice(e);
             float d = ClipLength(kClipUnlock), step = d * unlockInterval;
             for (int r = 0; r < e.N; r++)
             {
@@ -359,7 +390,8 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
                 yield return new WaitForSeconds(step);
             }
             yield return new WaitForSeconds(d);
-            Refresh();
+            RefreshBoard(e);
+            RefreshNotice(e);
             if (Node.Find(kComplete) is { } done && Node.Engine is { } engine)
             {
                 done.LocalScale = Vector3.Zero;
@@ -377,43 +409,46 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         base.OnPostClose();
     }
 
-    void Unlock(bool free)
+    /// <summary>The confirm does what the notice showing asks: start, the next card, the helper, the board, or close.</summary>
+    public void ConfirmClick()
     {
-        if (Activity is not { } e) return;
+        if (Activity is not { } e || helperRunning) return;
+        if (Shown(kGroupBegin)) Unlock(e, free: true);
+        else if (Shown(kGroupNext)) Unlock(e, free: false);
+        else if (Shown(kGroupClaim))
+        {
+            if (e.ClaimHelper() is { } reward) UIRewardUtility.FlyReward(reward, Node.Find(kHelperIcon)?.Position ?? Node.Position, 110);
+            StartCoroutine(HelperRoutine());
+        }
+        else if (Shown(kGroupInfo)) TryOpenBoard();
+        else if (Shown(kGroupDone)) Close();
+    }
+
+    void Unlock(BingoEvent e, bool free)
+    {
         // The card is drawn covered while it is unlocked; the wave then uncovers it.
         duringUnlock = true;
         bool ok = e.TryUnlockNext(free);
-        if (ok) Refresh();
-        duringUnlock = false;
-        if (!ok)
+        if (ok)
         {
-            // Too few gems: the shortage tip (with its way to the shop); the card stays as it was.
-            if (!free) UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, e.NextPrice);
-            return;
+            RefreshInfo(e);
+            RefreshBoard(e);
+            RefreshProgress(e);
         }
-        StartCoroutine(UnlockBoard(e));
+        duringUnlock = false;
+        if (ok) StartCoroutine(UnlockBoard(e));
+        // Too few gems: the shortage tip (with its way to the shop); the card stays as it was.
+        else if (!free) UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, e.NextPrice);
     }
 
-    /// <summary>
-    /// Hands out the card's helper item (once a card; it flies to the board's gift box), then its picture grows while
-    /// the board button shrinks away, glides onto the board button's place, and the window goes to the board.
-    /// </summary>
-    public void ClaimHelper()
-    {
-        if (helperRunning || Activity?.ClaimHelper() is not { } reward) return;
-        UIRewardUtility.FlyReward(reward, Node.Find(kBtnHelper)?.Position ?? Node.Position, 110);
-        helperRunning = true;
-        Refresh();
-        SetText(kTip, I18N.Text(BingoWindows.kHelperTip));
-        StartCoroutine(HelperRoutine());
-    }
-
+    /// <summary>The helper item grows while the confirm shrinks away, glides onto the confirm's place, and the window goes to the board.</summary>
     IEnumerator HelperRoutine()
     {
+        helperRunning = true;
         var tweens = Node.Engine?.Tweens();
-        var confirm = Node.Find(kBtnPlay);
+        var confirm = Node.Find(kBtnConfirm);
         var icon = Node.Find(kHelperIcon);
-        var claim = Node.Find(kBtnHelper)?.RectTransform;
+        var claim = Node.Find(kGroupClaim)?.RectTransform;
         if (tweens != null && confirm != null) tweens.Scale(confirm, 0f, kHelperGrow);
         if (tweens != null && icon != null) tweens.Scale(icon, kHelperBig, kHelperGrow);
         yield return new WaitForSeconds(kHelperGrow);
@@ -421,28 +456,11 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         if (tweens != null && claim != null && confirm?.RectTransform is { } to) tweens.AnchoredPosition(claim, to.AnchoredPosition, kHelperGlide);
         yield return new WaitForSeconds(kHelperGlide);
         helperRunning = false;
-        Play();
+        TryOpenBoard();
     }
 
-    /// <summary>The helper button back in its place at full size with its item's picture, the board button at full size.</summary>
-    void ResetHelper(BingoEvent e)
-    {
-        if (Node.Find(kBtnPlay) is { } play) play.LocalScale = Vector3.One;
-        if (Node.Find(kBtnHelper)?.RectTransform is { } claim) claim.AnchoredPosition = new Vector2(BingoWindows.kHelperX, claim.AnchoredPosition.Y);
-        if (Node.Find(kHelperIcon) is not { } icon) return;
-        icon.LocalScale = Vector3.One;
-        if (e.HelperId > 0 && BingoWindows.texts.GetRewardIcon(e.HelperId, 1) is { } art && icon.GetComponent<UIImageRes>() is { } res)
-            res.SetImage(art.Group, art.Asset);
-    }
-
-    /// <summary>The confirm under the card: the helper's claim while it waits, else the way to the board.</summary>
-    void ConfirmPlay()
-    {
-        if (mNotice == Notice.Claim) ClaimHelper();
-        else if (!helperRunning) Play();
-    }
-
-    void Play()
+    /// <summary>Closes the card and goes to the event's board.</summary>
+    public void TryOpenBoard()
     {
         var e = Activity;
         Close();
@@ -454,14 +472,8 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 public static class BingoWindows
 {
     public const string kLevel = "#BingoActivityRound", kStart = "#CommonBtnStart", kPlay = "#CommonBtnPlay", kClaim = "#CommonBtnClaim", kFinished = "#BingoActivityBtnFinished";
-    public const string kStartTip = "#BingoEventStartTip", kPlayTip = "#BingoEventPlayTip";
-    public const string kReadyTip = "#BingoEventReadyTip", kCardDone = "#BingoEventCardDone", kRestart = "#BingoActivityRestartTips", kAllDone = "#BingoEventAllDone";
-    public const string kHelper = "#BingoEventHelper", kHelperTip = "#BingoEventHelperTip";
+    public const string kCardDone = "#BingoEventCardDone", kRestart = "#BingoActivityRestartTips";
     const float kCell = 88, kGap = 6;
-    /// <summary>Where the board button stands (from the centre) while the helper button shows beside it.</summary>
-    internal const float kPlayBesideHelper = -80 * kUnit;
-    /// <summary>Where the helper button stands (from the centre).</summary>
-    internal const float kHelperX = 125 * kUnit;
 
     public static UIResource Main => UIConfig.Get(nameof(UIBingoEvent));
     internal static IRewardTexts texts => GameScope.Get<IRewardTexts>();
@@ -502,24 +514,31 @@ public static class BingoWindows
                     Ui("Reward").Box(58, 58, 1, 0.5f, 30, 0).Children(
                         Ui("Frame").Fill().Panel(UIPalette.RewardBack, catchInput: false),
                         Ui("Icon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)))),
-                Ui("Rewards").Box(540, 76, 0.5f, 0, 0, 178).Children(
-                    UIBingoEvent.kRewardRows.Select((n, i) => Ui(n).Box(168, 76, 0.5f, 0.5f, (i - 1) * 180, 0).Panel(UIPalette.RowBack).With<Button>().Children(
-                        Ui("Icon").Box(56, 56, 0, 0.5f, 36, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                        Ui("Name").Box(100, 30, 1, 1, -54, -20).Label("", 14, color: UIPalette.Ink),
-                        Ui("Count").Box(100, 30, 1, 0, -54, 22).Label("", 18, color: UIPalette.Header))).ToArray()),
-                Ui("Tip").Box(540, 40, 0.5f, 0, 0, 116).Label("", 18, color: UIPalette.Header),
-                Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26),
-                Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 56).Panel(UIPalette.Confirm).With<Button>().With<MBClickEffect>().Hidden().Children(
-                    Ui("Gem").Box(44, 44, 0.5f, 0.5f, -34, 0).Panel(Solvane.Engine.Color.White, catchInput: false)
-                        .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
-                    Ui("Price").Box(90, 50, 0.5f, 0.5f, 30, 0).Label("", 28, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton)),
-                Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kPlay, 26).Hidden(),
-                Ui("BtnFinished").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kFinished, 26).Hidden(),
                 Ui("Complete").Box(420, 56, 0.5f, 1, 0, -146 - side + 40).Panel(UIPalette.EventCards.BingoBand, catchInput: false)
                     .Label(kCardDone, 19, color: UIPalette.OnButton).Hidden(),
-                Ui("BtnHelper").Box(150, 56, 0.5f, 0, kHelperX / kUnit, 60).Button(UIPalette.Accent, kHelper, 19).Children(
-                    Ui("Icon").Box(38, 38, 0, 1, 6, 2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))).Hidden())).Build();
+                Notice("GroupBegin").Children(
+                    Ui("Desc").Fill(16, 8, 16, 8).Label("", 18, color: UIPalette.Ink)),
+                Notice("GroupNext").Hidden().Children(
+                    Ui("Layout").Fill(16, 8, 16, 8).Children(
+                        Ui("Text").Fill().Label("", 19, color: UIPalette.Ink))),
+                Notice("GroupClaim").Hidden().Children(
+                    Ui("Frame").Box(84, 84, 0.5f, 0.5f).Panel(UIPalette.RewardBack, catchInput: false),
+                    Ui("Icon").Box(72, 72, 0.5f, 0.5f).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
+                Notice("GroupInfo").Hidden().Children(
+                    UIBingoEvent.kRewardRows.Select((n, i) => Ui(n).Box(160, 90, 0.5f, 0.5f, (i - 1) * 172, 0).Panel(UIPalette.RowBack, catchInput: false).Children(
+                        Ui("Icon").Box(62, 62, 0.5f, 0.5f, -22, 6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                        Ui("Count").Box(90, 24, 0.5f, 0, -22, 14).Label("", 16, color: UIPalette.Header),
+                        Ui("BtnInfo").Box(40, 40, 1, 0.5f, -28, 0).Mark(UIMarks.kInfo, catchInput: true).With<Button>())).ToArray()),
+                Notice("GroupDone").Hidden().Children(
+                    Ui("Mark").Box(64, 64, 0.5f, 0.5f).Mark(UIMarks.kTick)),
+                Ui("BtnConfirm").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26).Children(
+                    Ui("Gem").Box(44, 44, 0.5f, 0.5f, -34, 0).Panel(Solvane.Engine.Color.White, catchInput: false)
+                        .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }).Hidden(),
+                    Ui("Price").Box(90, 50, 0.5f, 0.5f, 30, 0).Label("", 28, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton).Hidden()))).Build();
     }
+
+    /// <summary>A notice's place above the confirm button (the five share it).</summary>
+    static UILayout Notice(string name) => Ui(name).Box(540, 104, 0.5f, 0, 0, 156).Panel(UIPalette.RowBack, catchInput: false);
 
     /// <summary>
     /// A cell's clips: its rest (full size, no glow), the cover lifting as the cell pops in, a glow passing over it

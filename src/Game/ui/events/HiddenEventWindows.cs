@@ -122,8 +122,9 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
             Close();
             return;
         }
-        var downloads = UIResDownloadUtility.Current;
-        if (downloads.IsAllSolvaneMarliskResReady())
+        var bridge = HiddenEventBridge.Current;
+        if (bridge == null) return;
+        if (bridge.IsResListReady())
         {
             Close();
             HiddenEventWindows.Open(HiddenEventWindows.ProgressOf(e));
@@ -131,18 +132,27 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         }
         // The download goes on when the window is closed; the next entry checks again. Asked before the package list
         // has come, it starts once the list is read.
-        downloads.DownloadAllResForSolvaneMarlisk();
-        mStartWhenListed = downloads.listPending;
+        bridge.DownloadRes();
+        mStartWhenListed = UIResDownloadUtility.Current.listPending;
+        FillResList(bridge);
         downloading = true;
         Node.Find(kBtnStart)?.SetActive(false);
         ShowDownloading();
     }
 
+    /// <summary>The groups the download bar watches: the event's scene and the find game's missing interface groups.</summary>
+    readonly List<string> mResList = [];
+
+    void FillResList(HiddenEventBridge bridge)
+    {
+        mResList.Clear();
+        bridge.FillResList(mResList);
+    }
+
     /// <summary>The bar of the content's download: bytes done over bytes needed, in whole percent rounded down.</summary>
     void ShowDownloading()
     {
-        var utility = UIResDownloadUtility.Current;
-        var (done, total) = utility.Progress(utility.allSolvaneMarliskResGroupList);
+        var (done, total) = UIResDownloadUtility.Current.Progress(mResList);
         if (mProgress == null) return;
         mProgress.Node.SetActive(true);
         mProgress.ForceSetup(0, total, done);
@@ -157,15 +167,17 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 
     protected override void Update()
     {
-        if (!downloading) return;
+        if (!downloading || HiddenEventBridge.Current is not { } bridge) return;
         var downloads = UIResDownloadUtility.Current;
-        if (mStartWhenListed && !downloads.listPending)
+        if (mStartWhenListed)
         {
+            if (downloads.listPending) return;
             mStartWhenListed = false;
-            downloads.DownloadAllResForSolvaneMarlisk();
+            bridge.DownloadRes();
+            FillResList(bridge);
         }
         if (Time.FrameCount % 2 == 1) ShowDownloading();
-        if (!UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady()) return;
+        if (!downloads.IsResListReady(mResList)) return;
         downloading = false;
         Close();
         if (Activity is { } e) HiddenEventWindows.Open(HiddenEventWindows.ProgressOf(e));
