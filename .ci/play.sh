@@ -127,7 +127,27 @@ play_ask_quiet() {
   echo "$answer"
 }
 
-play_wait() { play_ask "wait $*" > /dev/null; }
+# The day's pop-up pack opens over whatever is up as the map is entered, once a day: a wait or tap it stands in front
+# of closes it first, as a player does, unless the play is about that window (names it) or asks several waits at once.
+play_popup_window=UIPopupEvent
+play_past_popup() {
+  local r
+  case $1 in
+    *"$play_popup_window"* | first* | frames* | idle* | keydown* | keyup* | pressed* | released* | gone* | closed* | counters* | camera*)
+      play_ask "wait $1"; return ;;
+  esac
+  while true; do
+    r=$(play_ask "wait first $1 ; window $play_popup_window")
+    case $r in
+      "2 "*)
+        play_tap "$play_popup_window/$play_close_button"
+        play_ask "wait closed $play_popup_window" > /dev/null ;;
+      *) printf '%s\n' "${r#1 }"; return ;;
+    esac
+  done
+}
+
+play_wait() { play_past_popup "$*" > /dev/null; }
 play_find() { play_ask "find $1"; }
 
 play_tree() {
@@ -151,8 +171,8 @@ play_press() {
 # button stood for one frame (a menu whose entries settle in the frame after the loading screen went).
 play_tap() {
   local seen again
-  seen=$(play_ask "wait tappable $1")
-  while again=$(play_ask "wait tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
+  seen=$(play_past_popup "tappable $1")
+  while again=$(play_past_popup "tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
   play_tap_seen "$again" "${2:-0.5}" "${3:-0.5}"
 }
 
