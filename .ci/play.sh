@@ -127,23 +127,30 @@ play_ask_quiet() {
   echo "$answer"
 }
 
-# The day's pop-up pack opens over whatever is up as the map is entered, once a day: a wait or tap it stands in front
-# of closes it first, as a player does, unless the play is about that window (names it) or asks several waits at once.
-play_popup_window=UIPopupEvent
+# Windows that open by themselves over whatever is up: the day's pop-up pack as the map is entered (once a day) and
+# the lucky box a little later. A wait or tap they stand in front of closes them first, as a player does, unless the
+# play is about that window (names it) or asks several waits at once.
+play_self_opening=(UIPopupEvent UILuckyBox)
 play_past_popup() {
-  local r
+  local r i w alts=""
   case $1 in
-    *"$play_popup_window"* | first* | frames* | idle* | keydown* | keyup* | pressed* | released* | gone* | closed* | counters* | camera*)
+    first* | frames* | idle* | keydown* | keyup* | pressed* | released* | gone* | closed* | counters* | camera*)
       play_ask "wait $1"; return ;;
   esac
+  for w in "${play_self_opening[@]}"; do
+    [[ $1 == *"$w"* ]] && { play_ask "wait $1"; return; }
+    alts+=" ; window $w"
+  done
   while true; do
-    r=$(play_ask "wait first $1 ; window $play_popup_window")
-    case $r in
-      "2 "*)
-        play_tap "$play_popup_window/$play_close_button"
-        play_ask "wait closed $play_popup_window" > /dev/null ;;
-      *) printf '%s\n' "${r#1 }"; return ;;
-    esac
+    r=$(play_ask "wait first $1$alts")
+    i=${r%% *}
+    if [ "$i" -gt 1 ]; then
+      w=${play_self_opening[$((i - 2))]}
+      play_tap "$w/$play_close_button"
+      play_ask "wait closed $w" > /dev/null
+    else
+      printf '%s\n' "${r#1 }"; return
+    fi
   done
 }
 
