@@ -5,8 +5,7 @@ using Solvane.Engine.Coroutines;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The opening window's login, until the find game's screens ship theirs: the account provider's guest login,
-/// then the backend's (up to three tries; play goes on offline on the device's save when it cannot be reached
+/// The opening window's login: the account provider's login of the kind asked for, then the backend's (up to three tries; play goes on offline on the device's save when it cannot be reached
 /// or refuses), then the player's data, saving and uploading.
 /// </summary>
 public static class OpeningLogin
@@ -16,10 +15,13 @@ public static class OpeningLogin
     public const float NetErrorRetryTime = 3f;
 
     /// <summary>
-    /// Logs in; <paramref name="done"/> hears whether the player's data is ready, or <paramref name="refused"/> (when
-    /// given) that the backend refused the account, which then has to be logged out and in again.
+    /// Logs in as <paramref name="loginType"/>; <paramref name="done"/> hears whether the player's data is ready,
+    /// <paramref name="refused"/> (when given) that the backend refused the account, which then has to be logged out and
+    /// in again, and <paramref name="authFailed"/> (when given, else <paramref name="done"/>) that the account's own
+    /// login failed, once its words are shown.
     /// </summary>
-    public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done, Action? refused = null)
+    public static IEnumerator CoLogin(GlobalObjects app, string loginType, Action<string> status, Action<bool> done, Action? refused = null,
+        Action? authFailed = null)
     {
         var auth = app.services.Find<AuthManager>()?.Auth;
         if (auth == null)
@@ -29,13 +31,15 @@ public static class OpeningLogin
             yield break;
         }
         status(FindTexts.Get(app, ScreenTexts.kSigningIn));
-        auth.SetLoginType(AuthManager.GuestLogin);
+        auth.SetLoginType(loginType);
+        yield return null;
         yield return auth.Login();
         if (!auth.IsLoginSuccessed())
         {
             status(FindTexts.Get(app, ProfileTexts.kAuthFailed));
             ShowLoginError(app, auth);
-            done(false);
+            if (authFailed != null) authFailed();
+            else done(false);
             yield break;
         }
         DisableAutoGuest(app);
@@ -126,7 +130,7 @@ public static class OpeningLogin
         yield return player.LoadPlayerData(svr, app.Persistent);
         if (!player.mLoadPlayerDataSuccess)
         {
-            status("Your game could not be loaded");
+            status(FindTexts.Get(app, ScreenTexts.kLoadFailed));
             done(false);
             yield break;
         }
