@@ -45,7 +45,6 @@ public static class OpeningLogin
         DisableAutoGuest(app);
         FindGameLog.Log.Info("Auth login success.");
         yield return RealNameStep.CoAfterSignIn(app, auth);
-        app.services.Get<ShopManager>().InitialPayAfterLogin();
         yield return CoAfterAccount(app, auth, status, done, global: false, refused);
     }
 
@@ -63,8 +62,9 @@ public static class OpeningLogin
         app.services.Find<ISharedPreferences>()?.SetString(AuthManager.DisableAutoGuestLogin, "Disable");
 
     /// <summary>
-    /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data and the
-    /// ads, the backend's login and the ads' start each reported to the host as an open step; with no network it says so
+    /// After the account's login: the player is named by the account and the ads start, then the store, the backend's login
+    /// (up to <see cref="kBackendTries"/> tries), the player's data and the finishing steps; the ads' start and the
+    /// backend's login are each reported to the host as an open step; with no network it says so
     /// (unless the backend is meant to be offline). The <paramref name="global"/> edition reports no steps, says so with no network even then, remembers the
     /// account's bound kind as the login type once the backend is reached, logs out of the account the backend refused, and
     /// checks no player's age.
@@ -73,6 +73,12 @@ public static class OpeningLogin
     /// </summary>
     public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global, Action? refused = null)
     {
+        var player = app.services.Get<Myself>();
+        player.Initial(auth.GetId());
+        // An ad plays only once the player is in: its ticket check is the player's.
+        if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
+        if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
+        app.services.Get<ShopManager>().InitialPayAfterLogin();
         ServerVerData? svr = null;
         bool refusedByBackend = false;
         var server = app.services.Find<GameServer>();
@@ -124,8 +130,6 @@ public static class OpeningLogin
             // The overseas edition says so always; this one only when the backend is not meant to be offline.
             if (global || server is not { Offline: true }) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
-        var player = app.services.Get<Myself>();
-        player.Initial(auth.GetId());
         status(FindTexts.Get(app, ScreenTexts.kLoadingGame));
         yield return player.LoadPlayerData(svr, app.Persistent);
         if (!player.mLoadPlayerDataSuccess)
@@ -135,15 +139,12 @@ public static class OpeningLogin
             yield break;
         }
         if (svr != null) FindGameLog.Log.Info("Load PlayerData Finished.");
-        player.Startup();
-        // The ads start once the player is known: the ad-ticket check is the player's.
-        if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
-        if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
         // The minors' play-time rules are the mainland edition's.
         if (!global) app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
         app.services.Get<GameFollow>().OnOpeningWindow();
         // The account's provider hears the player it now belongs to.
         auth.UpdatePlayerInfo();
+        player.Startup();
         var data = player.PlayerData;
         FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
         status(FindTexts.Get(app, ShopTexts.kWelcome, PlayerCounters.GetNickname(app)) + "\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level)
