@@ -220,12 +220,26 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
 
     void TryEnter(long weekEnd)
     {
-        if (mSceneInfo == null) return;
+        if (mSceneInfo != null) StartCoroutine(CoTryEnter(weekEnd));
+    }
+
+    /// <summary>The questions before the stamina (a mode's permission); the entry stops, the window staying, unless they let it go on.</summary>
+    protected virtual IEnumerator AskBeforeEntry(Action<bool> goOn)
+    {
+        goOn(true);
+        yield break;
+    }
+
+    IEnumerator CoTryEnter(long weekEnd)
+    {
+        bool goOn = true;
+        yield return AskBeforeEntry(ok => goOn = ok);
+        if (!goOn || mSceneInfo == null) yield break;
         if (!StaminaPurse.CanPay(player?.stamina, mSceneInfo.Stamina))
         {
             NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
             Background_Click();
-            return;
+            yield break;
         }
         EnterGame(weekEnd);
     }
