@@ -245,10 +245,13 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     }
 
     /// <summary>Starts the run's first scene; the entry window (and what is given) closes once the curtain covers it.</summary>
-    protected void SwitchToRun(IModeData data, Action? alsoOnFadeIn = null)
+    protected void SwitchToRun(IModeData data, Action? alsoOnFadeIn = null) => SwitchToRun(data.GetNextSceneTarget, alsoOnFadeIn);
+
+    /// <summary>As above, with the run's first target made by <paramref name="target"/> from the action run behind the curtain.</summary>
+    protected void SwitchToRun(Func<Action, ISwitchTarget> target, Action? alsoOnFadeIn = null)
     {
         var loading = app?.services.Find<LoadingManager>();
-        loading?.SwitchTo(data.GetNextSceneTarget(() =>
+        loading?.SwitchTo(target(() =>
         {
             alsoOnFadeIn?.Invoke();
             if (Component.IsAlive(this)) Close();
