@@ -26,7 +26,7 @@ public static class OpeningLogin
         var auth = app.services.Find<AuthManager>()?.Auth;
         if (auth == null)
         {
-            status("No account service");
+            status(FindTexts.Get(app, ScreenTexts.kNoAccountService));
             done(false);
             yield break;
         }
