@@ -499,7 +499,9 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(3, logins);
         Assert.True(app.services.Get<GameServer>().IsLogin);
         var info = h.log.Texts(LogLevel.Information).ToList();
-        var steps = new[] { "Auth login success.", "in fact, this is ", "Login game server success.", "Get dataVersion: ", "Load PlayerData Finished." }
+        // The player is named and the store started before the backend is asked.
+        var steps = new[] { "Auth login success.", "player ", "OfflineAuth products: ", "in fact, this is ", "Login game server success.", "Get dataVersion: ",
+                "Load PlayerData Finished." }
             .Select(line => info.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal))).ToList();
         Assert.All(steps, at => Assert.True(at >= 0, "a step of the login is not in the log"));
         Assert.Equal(steps.Order(), steps);

@@ -5,8 +5,7 @@ using Solvane.Engine.Coroutines;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The opening window's login, until the find game's screens ship theirs: the account provider's guest login,
-/// then the backend's (up to three tries; play goes on offline on the device's save when it cannot be reached
+/// The opening window's login: the account provider's login of the kind asked for, then the backend's (up to three tries; play goes on offline on the device's save when it cannot be reached
 /// or refuses), then the player's data, saving and uploading.
 /// </summary>
 public static class OpeningLogin
@@ -16,32 +15,36 @@ public static class OpeningLogin
     public const float NetErrorRetryTime = 3f;
 
     /// <summary>
-    /// Logs in; <paramref name="done"/> hears whether the player's data is ready, or <paramref name="refused"/> (when
-    /// given) that the backend refused the account, which then has to be logged out and in again.
+    /// Logs in as <paramref name="loginType"/>; <paramref name="done"/> hears whether the player's data is ready,
+    /// <paramref name="refused"/> (when given) that the backend refused the account, which then has to be logged out and
+    /// in again, and <paramref name="authFailed"/> (when given, else <paramref name="done"/>) that the account's own
+    /// login failed, once its words are shown.
     /// </summary>
-    public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done, Action? refused = null)
+    public static IEnumerator CoLogin(GlobalObjects app, string loginType, Action<string> status, Action<bool> done, Action? refused = null,
+        Action? authFailed = null)
     {
         var auth = app.services.Find<AuthManager>()?.Auth;
         if (auth == null)
         {
-            status("No account service");
+            status(FindTexts.Get(app, ScreenTexts.kNoAccountService));
             done(false);
             yield break;
         }
         status(FindTexts.Get(app, ScreenTexts.kSigningIn));
-        auth.SetLoginType(AuthManager.GuestLogin);
+        auth.SetLoginType(loginType);
+        yield return null;
         yield return auth.Login();
         if (!auth.IsLoginSuccessed())
         {
             status(FindTexts.Get(app, ProfileTexts.kAuthFailed));
             ShowLoginError(app, auth);
-            done(false);
+            if (authFailed != null) authFailed();
+            else done(false);
             yield break;
         }
         DisableAutoGuest(app);
         FindGameLog.Log.Info("Auth login success.");
         yield return RealNameStep.CoAfterSignIn(app, auth);
-        app.services.Get<ShopManager>().InitialPayAfterLogin();
         yield return CoAfterAccount(app, auth, status, done, global: false, refused);
     }
 
@@ -59,8 +62,9 @@ public static class OpeningLogin
         app.services.Find<ISharedPreferences>()?.SetString(AuthManager.DisableAutoGuestLogin, "Disable");
 
     /// <summary>
-    /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data and the
-    /// ads, the backend's login and the ads' start each reported to the host as an open step; with no network it says so
+    /// After the account's login: the player is named by the account and the ads start, then the store, the backend's login
+    /// (up to <see cref="kBackendTries"/> tries), the player's data and the finishing steps; the ads' start and the
+    /// backend's login are each reported to the host as an open step; with no network it says so
     /// (unless the backend is meant to be offline). The <paramref name="global"/> edition reports no steps, says so with no network even then, remembers the
     /// account's bound kind as the login type once the backend is reached, logs out of the account the backend refused, and
     /// checks no player's age.
@@ -69,6 +73,12 @@ public static class OpeningLogin
     /// </summary>
     public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global, Action? refused = null)
     {
+        var player = app.services.Get<Myself>();
+        player.Initial(auth.GetId());
+        // An ad plays only once the player is in: its ticket check is the player's.
+        if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
+        if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
+        app.services.Get<ShopManager>().InitialPayAfterLogin();
         ServerVerData? svr = null;
         bool refusedByBackend = false;
         var server = app.services.Find<GameServer>();
@@ -120,26 +130,21 @@ public static class OpeningLogin
             // The overseas edition says so always; this one only when the backend is not meant to be offline.
             if (global || server is not { Offline: true }) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
-        var player = app.services.Get<Myself>();
-        player.Initial(auth.GetId());
         status(FindTexts.Get(app, ScreenTexts.kLoadingGame));
         yield return player.LoadPlayerData(svr, app.Persistent);
         if (!player.mLoadPlayerDataSuccess)
         {
-            status("Your game could not be loaded");
+            status(FindTexts.Get(app, ScreenTexts.kLoadFailed));
             done(false);
             yield break;
         }
         if (svr != null) FindGameLog.Log.Info("Load PlayerData Finished.");
-        player.Startup();
-        // The ads start once the player is known: the ad-ticket check is the player's.
-        if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
-        if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
         // The minors' play-time rules are the mainland edition's.
         if (!global) app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
         app.services.Get<GameFollow>().OnOpeningWindow();
         // The account's provider hears the player it now belongs to.
         auth.UpdatePlayerInfo();
+        player.Startup();
         var data = player.PlayerData;
         FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
         status(FindTexts.Get(app, ShopTexts.kWelcome, PlayerCounters.GetNickname(app)) + "\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level)

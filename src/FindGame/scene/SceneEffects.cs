@@ -136,14 +136,13 @@ public sealed class FoundKeyEffect : Component
 }
 
 /// <summary>
-/// The hint: a pointing hand that flies from the HUD's hint button to a key not yet found, drawing a line of
-/// arrows that run from the button to it ("ArrowTextureLine"), then bobs over the key, its fingertip on the key's upper
-/// half, until its owner removes it (the key is found). The hand takes no tap: a tap there reaches what lies under it. A hint with no hint button to
-/// start from flies in from above and draws no line.
+/// The hint: a pointing hand over a key not yet found from its first frame, with a line of arrows that run from the
+/// HUD's hint button to it ("ArrowTextureLine"); it bobs over the key, its fingertip on the key's upper half, and
+/// follows the key until its owner removes it (the key is found). The hand takes no tap: a tap there reaches what lies
+/// under it. A hint with no hint button draws no line.
 /// </summary>
 public sealed class HintKeyEffect : Component
 {
-    public const float kFlySeconds = 0.6f;
     public const string kLineName = "ArrowTextureLine";
     /// <summary>The line's width and the length one arrow of its picture takes along it.</summary>
     public const float kLineWidth = 34f, kArrowSpacing = 44f;
@@ -157,7 +156,6 @@ public sealed class HintKeyEffect : Component
     public object? UserData { get; set; }
     /// <summary>The scene the hint points into: it is told when the hint is removed.</summary>
     public Scene? NeedScene { get; private set; }
-    public bool arrived { get; private set; }
     public Node? target => mTarget;
     /// <summary>The line from the hint button to the hand; none without a hint button.</summary>
     public TextureLine? textureLine => mLine;
@@ -181,13 +179,12 @@ public sealed class HintKeyEffect : Component
     void Build(GlobalObjects? app, Node? start)
     {
         var rect = Node.RectTransform!;
-        var to = TargetLocal();
-        mFrom = start?.RectTransform is { } s && rect.ScreenToLocal(s.LocalToScreen(Vector2.Zero), out var local) ? local : to + new Vector2(0, 600);
+        mFrom = start?.RectTransform is { } s && rect.ScreenToLocal(s.LocalToScreen(Vector2.Zero), out var local) ? local : TargetLocal();
         if (start != null) mLine = CreateTextureLine(app, Node, mFrom);
         mHand = SceneGlobalArt.Picture(Node, "Hand", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(120, 120), FindPalette.HintLine);
         mHand.RaycastTarget = false;
-        mHand.Node.RectTransform!.AnchoredPosition = mFrom;
         if (mLine != null) mLine.Target = mHand.Node;
+        Place(0);
     }
 
     /// <summary>
@@ -214,20 +211,14 @@ public sealed class HintKeyEffect : Component
     Vector2 TargetLocal() =>
         mTarget?.RectTransform is { } t && Node.RectTransform!.ScreenToLocal(t.LocalToScreen(Vector2.Zero), out var local) ? local : Vector2.Zero;
 
-    protected override void Start() => StartCoroutine(CoFly());
+    protected override void Start() => StartCoroutine(CoFollow());
 
-    IEnumerator CoFly()
+    /// <summary>The hand stands over the key from its first frame and follows it, bobbing, every frame after.</summary>
+    IEnumerator CoFollow()
     {
-        for (float t = 0; t < kFlySeconds; t += Time.DeltaTime)
-        {
-            Place(t / kFlySeconds, 0);
-            yield return null;
-        }
-        arrived = true;
-        Place(1, 0);
         for (float t = 0; ; t += Time.DeltaTime)
         {
-            Place(1, t);
+            Place(t);
             yield return null;
         }
     }
@@ -237,16 +228,15 @@ public sealed class HintKeyEffect : Component
     /// <summary>How far above the key's middle the fingertip bobs, as shares of the key's height: never off the key, so a tap there finds it.</summary>
     public const float kTipLow = 0.08f, kTipHigh = 0.36f;
 
-    void Place(float k, float bob)
+    void Place(float bob)
     {
         float height = mTarget?.RectTransform?.Rect.Height is > 0 and var h ? h : 100;
         float lift = height * (kTipLow + (kTipHigh - kTipLow) * (0.5f + 0.5f * MathF.Sin(bob * 6)));
-        var to = TargetLocal() - kFingertip + new Vector2(0, lift);
-        var at = Vector2.Lerp(mFrom, to, 1 - (1 - k) * (1 - k));
+        var at = TargetLocal() - kFingertip + new Vector2(0, lift);
         mHand!.Node.RectTransform!.AnchoredPosition = at;
         if (mLine == null) return;
         // The band lies in the canvas's world space: its width and its arrows' spacing follow the canvas's scale, and it
-        // holds as many arrows as it is long, so they keep their spacing as the hand flies out.
+        // holds as many arrows as it is long, so they keep their spacing as the key moves.
         float local = Vector2.Distance(mFrom, at);
         if (local < 1f) return;
         var from = mLine.Node.Position;

@@ -113,7 +113,6 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         }
         // This edition has no automatic guest login to turn off.
         FindGameLog.Log.Info("Auth login success.");
-        app.services.Get<ShopManager>().InitialPayAfterLogin();
         bool ok = false;
         yield return OpeningLogin.CoAfterAccount(app, provider, text => { if (mStatus != null) mStatus.Value = text; }, result => ok = result, global: true);
         WaitForLogin = false;

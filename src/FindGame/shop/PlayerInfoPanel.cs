@@ -45,7 +45,7 @@ public sealed class PlayerInfoCounts : IPlayerInfoCounts
 /// The player's info panel of the scene selector: the avatar (a tap opens the profile), level and experience, stamina
 /// with the time to its next point, gold, diamonds, ad tickets (with a "new" mark until the ad-ticket window was opened
 /// from here once), moons, ghosts (a tap opens the ghost gallery) and furniture, most with a bar. The stamina and gold
-/// buttons open the shop. It reads the player's data again every tenth of a second of real time.
+/// buttons open the shop. It reads the player's data again every tenth of a second of real time, the moons only once.
 /// </summary>
 public sealed class SceneSelectorPlayerInfo : Component
 {
@@ -159,7 +159,18 @@ public sealed class SceneSelectorPlayerInfo : Component
         furniture.Name = "HomeFurnitureButton";
         furniture.GetComponent<Image>()!.RaycastTarget = true;
         furniture.AddComponent<Button>().Clicked += HomeFurnitureButton_Click;
+        SetMoons();
         Refresh();
+    }
+
+    /// <summary>The moons are counted once, as the panel is made: they change only in a scene, and each return from one makes the panel anew.</summary>
+    void SetMoons()
+    {
+        if (mApp?.services.Find<Myself>() is not { Profile: not null } me) return;
+        var data = me.PlayerData;
+        int moons = data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), all = data.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL);
+        if (mMoons != null) mMoons.Value = T(ProfileTexts.kMoons, moons, all);
+        SetFill(mMoonSlider, moons, all);
     }
 
     // Hiding the panel (a full-screen window over its screen) ends its routines: each showing starts the refresh anew.
@@ -196,7 +207,10 @@ public sealed class SceneSelectorPlayerInfo : Component
         if (mExp != null) mExp.Value = need > 0 ? Of(data.exp, need) : data.exp.ToString(CultureInfo.InvariantCulture);
         if (mExpSlider?.Node.RectTransform is { } exp) exp.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, data.exp / (float)need), 1);
         int whole = (int)profile.stamina;
-        if (whole < settings.StaminaMax && profile.lastAutoStaminaUpdate + 60 - now < 0)
+        // Past the minute's reading (the last gain stamped ahead of the clock, the clock turned back) or a minute or more
+        // behind it (the game was in the background), the gains missed are credited and the minute starts again now.
+        long seconds = profile.lastAutoStaminaUpdate + 60 - now;
+        if (whole < settings.StaminaMax && (seconds > 60 || seconds < 0))
         {
             FindGameLog.Log.Warning("sec > 60: UpdateOutlineStamina");
             me.UpdateOutlineStamina();
@@ -215,9 +229,6 @@ public sealed class SceneSelectorPlayerInfo : Component
         var (placed, places) = counts.Furniture(mApp);
         if (mFurniture != null) mFurniture.Value = T(ProfileTexts.kFurniture, placed, places);
         SetFill(mFurnitureSlider, placed, places);
-        int moons = data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), all = data.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL);
-        if (mMoons != null) mMoons.Value = T(ProfileTexts.kMoons, moons, all);
-        SetFill(mMoonSlider, moons, all);
         mDot?.SetActive(mApp.Persistent?.HasData(SceneSelectorPlayerInfo_AdTicket_Dot) != true);
     }
 
@@ -229,19 +240,8 @@ public sealed class SceneSelectorPlayerInfo : Component
 
     public void HomeFurnitureButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 
-    /// <summary>
-    /// The shop: on the main window the dock's shop page is shown (as its dock button shows it), so the player meets
-    /// the one shop whose state the dock keeps; elsewhere, or in a game built without the shop, the shop opens as a window.
-    /// </summary>
-    public void AddGoldButton_Click()
-    {
-        if (Node.GetComponentInParent<MainWindow>() is { shop: not null } main)
-        {
-            main.OnDockClick(nameof(MainWindow.MainButton.Button1));
-            return;
-        }
-        mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
-    }
+    /// <summary>The shop opens as a window of its own over the screen.</summary>
+    public void AddGoldButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
 
     public void AddStaminaGoldButton_Click() => AddGoldButton_Click();
 

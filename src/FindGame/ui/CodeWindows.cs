@@ -156,9 +156,11 @@ public sealed class StartupWindow : WindowBase
 }
 
 /// <summary>
-/// The opening window: the player is logged in by itself as it opens (the account's guest login, then the backend's
-/// with three tries, else play goes on offline on this device's save with a word saying so); then one tap on "tap to
-/// start" enters the find game's main window (a second tap does nothing). A failed login offers the tap again as a retry.
+/// The opening window: the player is logged in by itself as it opens (the account's login of the kind stored, a guest's
+/// on a first start, else the provider's own choice; then the backend's with three tries, else play goes on offline on
+/// this device's save with a word saying so); then one tap on "tap to start" enters the find game's main window (a
+/// second tap does nothing). A failed account login starts the provider's own choice again at once; a save that could
+/// not be loaded offers the tap as a retry.
 /// </summary>
 public sealed class OpeningWindow : OpeningWindowBase
 {
@@ -185,8 +187,8 @@ public sealed class OpeningWindow : OpeningWindowBase
             image.RaycastTarget = false;
             image.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, 560));
         }
-        CodeWindows.Label(Node, "Title", "Solvane Find", 96, CodeWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
-        CodeWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, CodeWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
+        CodeWindows.Label(Node, "Title", FindTexts.Get(app, ScreenTexts.kOpeningTitle), 96, CodeWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
+        CodeWindows.Label(Node, "Subtitle", FindTexts.Get(app, ScreenTexts.kOpeningSubtitle), 36, CodeWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
         var statusCard = CodeWindows.Fill(Node, "StatusCard", CodeWindows.Panel, catchInput: false);
         statusCard.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 150), new Vector2(0, -60));
         FindPieceArt.Apply(app, statusCard, FindPieces.Panel);
@@ -208,7 +210,7 @@ public sealed class OpeningWindow : OpeningWindowBase
         if (BGM == GlobalSoundRes.GlobalResIndex_None) return;
         PlayMusic();
         if (!CheckUpdate()) return;
-        Login();
+        FirstLogin();
         NewVersionTipsWindow.Show(app);
         OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
     }
@@ -257,12 +259,44 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// <summary>Whether the account is being logged out for a switch of account (the tap waits for the new login).</summary>
     public bool loggingOut { get; private set; }
 
-    void Login()
+    ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
+
+    /// <summary>
+    /// The start's login: the kind stored from the last choice; with none, a guest's while no account has ever logged in
+    /// here (not stored, so the next start leaves the choice to the provider); else the provider's own choice, once an
+    /// account it still holds is logged out.
+    /// </summary>
+    void FirstLogin()
+    {
+        string type = prefs?.GetString(AuthManager.LoginType) ?? "";
+        if (type.Length == 0 && prefs?.GetString(AuthManager.DisableAutoGuestLogin) == null) type = AuthManager.GuestLogin;
+        if (type.Length > 0)
+        {
+            Login(type);
+            return;
+        }
+        if (app?.services.Find<AuthManager>()?.Auth is { } auth && auth.GetLoginType() != AuthManager.NoneLogin) auth.Logout();
+        SDKButton_Click();
+    }
+
+    /// <summary>A login of the provider's own choice, remembered for the next start.</summary>
+    public void SDKButton_Click()
+    {
+        if (loggingIn || loggedIn || loggingOut || app == null) return;
+        prefs?.SetString(AuthManager.LoginType, AuthManager.UnknownLogin);
+        Login(AuthManager.UnknownLogin);
+    }
+
+    /// <summary>The kind the running or last login asked for.</summary>
+    public string loginType { get; private set; } = "";
+
+    void Login(string type)
     {
         if (loggingIn || loggedIn || loggingOut || app == null) return;
         loggingIn = true;
+        loginType = type;
         mPlay?.Node.SetActive(false);
-        app.StartCoroutine(OpeningLogin.CoLogin(app, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
+        app.StartCoroutine(OpeningLogin.CoLogin(app, type, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
         {
             loggingIn = false;
             loggedIn = ok;
@@ -274,6 +308,12 @@ public sealed class OpeningWindow : OpeningWindowBase
         {
             loggingIn = false;
             _SetLogout();
+        }, authFailed: () =>
+        {
+            // The kind is forgotten and the provider's own choice starts at once (it asks the player itself).
+            loggingIn = false;
+            prefs?.DeleteKey(AuthManager.LoginType);
+            SDKButton_Click();
         }));
     }
 
@@ -318,16 +358,16 @@ public sealed class OpeningWindow : OpeningWindowBase
         while (auth != null && !auth.IsLogoutSuccessed()) yield return null;
         yield return null;
         loggingOut = false;
-        Login();
+        SDKButton_Click();
     }
 
-    /// <summary>The tap: once logged in it enters the main window (only the first tap counts); after a failed login it tries again.</summary>
+    /// <summary>The tap: once logged in it enters the main window (only the first tap counts); after a save that could not be loaded it tries again.</summary>
     public void Play()
     {
         if (loggingIn || loggingOut || app == null) return;
         if (!loggedIn)
         {
-            Login();
+            FirstLogin();
             return;
         }
         if (entered) return;

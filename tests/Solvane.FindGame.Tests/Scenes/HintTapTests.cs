@@ -31,7 +31,7 @@ public sealed class HintTapTests
             game.h.StepUntil(() => !scene.inputBlocked && logic.hintArrow == null && Button().ActiveInHierarchy, what: "the scene in play, its magnifier shown");
             var button = Button();
             game.h.host.Click(button);
-            game.h.StepUntil(() => logic.hintArrow is { arrived: true }, what: "the hint's hand over its key");
+            game.h.StepUntil(() => logic.hintArrow != null, what: "the hint's hand over its key");
             var hint = logic.hintArrow!;
             var key = hint.target!.GetComponent<Actor>()!;
             // Each time at another moment of the hand's bob: the second at its top, where the fingertip is farthest out.

@@ -97,6 +97,8 @@ public sealed class SurvivalModeTests : IDisposable
         var scene = f.WaitForNextScene(null);
         var logic = scene.GetComponent<SceneSurvivalTimeLogic>()!;
         var run = logic.survivalData!;
+        // The entry starts the run through its main target; every later round comes through a sub target of the same run.
+        Assert.Same(run, Assert.IsType<SurvivalMainSceneTarget>(f.loading.current).SurvivalData);
         Assert.Equal(0, run.RemainExtendTimes);
         var order = f.catalogue.GetRelationInfo(ModeFixture.kSurvival)!.SubSceneId.ToArray();
         Assert.Equal(order[0], scene.SceneInfo!.SceneId);
@@ -113,6 +115,7 @@ public sealed class SurvivalModeTests : IDisposable
         f.WinRound(scene);
         var record = f.player.data.GetScene(SurvivalSceneWindow.kRecordName)!;
         scene = f.WaitForNextScene(scene);
+        Assert.Same(run, Assert.IsType<SurvivalSubSceneTarget>(f.loading.current).SurvivalData);
         Assert.Equal(order[1], scene.SceneInfo!.SceneId);
         logic = scene.GetComponent<SceneSurvivalTimeLogic>()!;
         Assert.Equal(2, run.FinishedSceneCount);

@@ -1004,8 +1004,16 @@ public sealed class ScenePlayTests : IDisposable
         var key = f.Key(scene, "hat");
         int finished = 0;
         var hint = HintKeyEffect.Show(scene, key.Node, scene.SelectedActorsNode ?? scene.Node, fromButton ? button : null, () => finished++);
-        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
-        Assert.True(hint.arrived);
+        // The hand stands over the key as it is made and on the next frame (it flies in from nowhere): its fingertip
+        // straight above the key's middle.
+        var keyAt = key.Node.RectTransform!.LocalToScreen(key.Node.RectTransform.Rect.Center);
+        var hand = hint.Node.Find("Hand")!.RectTransform!;
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var tip = hand.LocalToScreen(hand.Rect.Center + HintKeyEffect.kFingertip);
+            Assert.True(MathF.Abs(tip.X - keyAt.X) < 2, "the fingertip is at " + tip + ", the key at " + keyAt);
+            f.h.host.Step();
+        }
         Assert.Equal(fromButton, hint.textureLine != null);
         Assert.Equal(fromButton, hint.Node.Find(HintKeyEffect.kLineName) != null);
         if (fromButton)
@@ -1035,7 +1043,7 @@ public sealed class ScenePlayTests : IDisposable
         f.h.host.Click(f.Window<SceneSpriteListWindow>()!.HintButton!);
         var hint = logic.hintArrow!;
         Assert.Same(f.Key(scene, "key").Node, hint.target);
-        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        f.h.host.Step(2);
         // The hand takes no tap: the hint is not taken away, nor used up.
         for (int i = 0; i < 2; i++)
         {
@@ -1062,7 +1070,7 @@ public sealed class ScenePlayTests : IDisposable
         int hints = logic.HintCount;
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
         var arrow = logic.hintArrow!;
-        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        f.h.host.Step(2);
         Assert.Equal(hints, logic.HintCount);
         arrow.SetDestroyByActorClick();
         f.Key(scene, "owl").OnActorClick();

@@ -965,7 +965,7 @@ public sealed class ShippedScenePlayTests
         Assert.NotNull(line);
         Assert.Equal(HintKeyEffect.kLineName, line!.Node.Name);
         Assert.Same(shared(SceneGlobalArt.kArrowLine)!.Texture, line.Material!.GetTexture(TextureLine.MainTex));
-        game.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        game.h.host.Step(2);
         var band = line.Line!;
         Assert.True(band.Enabled);
         Assert.Same(shared(SceneGlobalArt.kArrowLine)!.Texture, band.Texture);

@@ -128,6 +128,26 @@ public sealed class VolumeModeTests : IDisposable
     }
 
     [Fact]
+    public void Short_of_stamina_the_player_is_asked_for_the_microphone_first_and_only_then_told_of_the_stamina()
+    {
+        var permission = new Permissions();
+        new Solvane.Engine.Scene.Node(nameof(PermissionAuthorizationManager), f.app.Node).AddComponent<PermissionAuthorizationManager>().permissions = permission;
+        f.stamina.AddStamina(-17);
+        var entry = f.OpenEntry<VolumeSceneWindow>(ModeFixture.kVolume);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var ask = f.Window<MessageBoxWindow>()!;
+        Assert.Equal(ModeTexts.kMicrophoneAsk, ask.textId);
+        Assert.Null(f.Window<NoEnoughWindow>());
+        // The platform grants it: now the stamina is looked at, and falls short.
+        permission.granted = true;
+        ask.Answer(true);
+        f.h.host.Step(2);
+        Assert.Equal(NoEnoughSth.Stamina, f.Window<NoEnoughWindow>()!.sth);
+        Assert.False(f.loading.isSwitching);
+        Assert.Equal(3, f.stamina.stamina);
+    }
+
+    [Fact]
     public void A_refused_microphone_is_asked_for_once_then_the_player_is_sent_to_the_settings()
     {
         var permission = new Permissions();

@@ -7,7 +7,7 @@ namespace Solvane.FindGame.Tests;
 public sealed class GlobalOpeningTests : IDisposable
 {
     /// <summary>An account whose logins end at the auth manager's next update, as the given outcome.</summary>
-    sealed class LoginAuth(bool succeeds, string bindInfo = AuthManager.GuestLogin, long errorCode = 5, bool apple = false) : SteppedAuth
+    sealed class LoginAuth(bool succeeds, string bindInfo = AuthManager.GuestLogin, long errorCode = 5, bool apple = false, int failures = int.MaxValue) : SteppedAuth
     {
         string mType = AuthManager.NoneLogin;
         public int logins, logouts, playerInfoUpdates;
@@ -26,10 +26,11 @@ public sealed class GlobalOpeningTests : IDisposable
         {
             logins++;
             mLoginOpt.Clear();
+            bool ok = succeeds || logins > failures;
             AtNextUpdate(() =>
             {
-                Error = succeeds ? null : new AuthError(errorCode, 0, "refused");
-                mLoginOpt.SetFinish(succeeds);
+                Error = ok ? null : new AuthError(errorCode, 0, "refused");
+                mLoginOpt.SetFinish(ok);
             });
             return base.Login();
         }
@@ -154,17 +155,47 @@ public sealed class GlobalOpeningTests : IDisposable
         Assert.True(window.WaitForLogin);
     }
 
+    /// <summary>
+    /// The mainland opening's login kind, with no tap: the stored one; on a first start (no stored kind, no account ever
+    /// logged in here) a guest's, not stored; else the provider's own choice, stored, once an account the provider still
+    /// holds is logged out.
+    /// </summary>
+    [Theory]
+    [InlineData(null, false, AuthManager.NoneLogin, AuthManager.GuestLogin, null, 0)]
+    [InlineData(null, true, AuthManager.NoneLogin, AuthManager.UnknownLogin, AuthManager.UnknownLogin, 0)]
+    [InlineData(null, true, AuthManager.GuestLogin, AuthManager.UnknownLogin, AuthManager.UnknownLogin, 1)]
+    [InlineData(AuthManager.WeiXinLogin, true, AuthManager.NoneLogin, AuthManager.WeiXinLogin, AuthManager.WeiXinLogin, 0)]
+    public void The_mainland_opening_logs_in_as_the_stored_kind_a_first_start_as_a_guest_and_else_as_the_provider_s_choice(
+        string? stored, bool loggedInBefore, string held, string expected, string? storedAfter, int logouts)
+    {
+        if (loggedInBefore) shared.SetString(AuthManager.DisableAutoGuestLogin, "Disable");
+        var provider = new LoginAuth(succeeds: true);
+        provider.SetLoginType(held);
+        provider.types.Clear();
+        var window = (OpeningWindow)OpenEdition(provider, global: false, stored: stored)!;
+        f.h.StepUntilReal(() => window.loggedIn, what: "the login");
+        Assert.Equal([expected], auth.types);
+        Assert.Equal(1, auth.logins);
+        Assert.Equal(logouts, auth.logouts);
+        Assert.Equal(storedAfter, shared.GetString(AuthManager.LoginType));
+        Assert.Equal("Disable", shared.GetString(AuthManager.DisableAutoGuestLogin));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_mainland_login_that_fails_shows_the_provider_s_words_on_top_unless_cancelled(bool cancelled)
+    public void A_mainland_login_that_fails_shows_the_provider_s_words_on_top_unless_cancelled_and_starts_the_provider_s_choice_at_once(bool cancelled)
     {
-        var window = (OpeningWindow)OpenEdition(new LoginAuth(succeeds: false, errorCode: cancelled ? AuthError.kSilent : 5), global: false)!;
-        f.h.StepUntil(() => !window.loggingIn, what: "the failed login");
-        f.h.host.Step(2);
+        var window = (OpeningWindow)OpenEdition(new LoginAuth(succeeds: false, errorCode: cancelled ? AuthError.kSilent : 5, failures: 1), global: false,
+            stored: AuthManager.WeiXinLogin)!;
+        f.h.StepUntil(() => auth.logins == 2, what: "the failed login and the next, with no tap");
         Assert.Equal(!cancelled, f.windows.topStack.windows.OfType<MsgBox>().Any(m => m.text == "refused"));
-        Assert.False(window.loggedIn);
         Assert.Null(shared.GetString(AuthManager.DisableAutoGuestLogin));
+        // The failed kind is forgotten: the provider's own choice runs and is remembered.
+        Assert.Equal([AuthManager.WeiXinLogin, AuthManager.UnknownLogin], auth.types);
+        Assert.Equal(AuthManager.UnknownLogin, shared.GetString(AuthManager.LoginType));
+        f.h.StepUntilReal(() => window.loggedIn, what: "the second login");
+        Assert.Equal("Disable", shared.GetString(AuthManager.DisableAutoGuestLogin));
     }
 
     [Theory]

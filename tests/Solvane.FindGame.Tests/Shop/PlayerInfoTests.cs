@@ -57,6 +57,40 @@ public sealed class PlayerInfoTests : IDisposable
     }
 
     [Fact]
+    public void A_last_gain_stamped_ahead_of_the_clock_is_read_again_from_now_and_the_panel_says_so()
+    {
+        f.settings.StaminaRecover = 6;
+        long now = DateTimeUtil.GetTimeStamp();
+        f.profile.stamina = 4.5f;
+        // The clock was turned back: the last gain lies 90 s ahead, beyond the minute's reading.
+        f.profile.lastStaminaUpdate = f.profile.lastAutoStaminaUpdate = now + 90;
+        var panel = Panel();
+        Assert.InRange(f.profile.lastAutoStaminaUpdate, now, now + 5);
+        Assert.Equal(4.5f, f.profile.stamina, 3);
+        Assert.StartsWith("05:5", panel.staminaTimeText);
+        Assert.Single(f.h.log.Texts(LogLevel.Warning), l => l.Contains("sec > 60: UpdateOutlineStamina", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_moons_are_counted_as_the_panel_is_made_and_a_moon_won_since_shows_in_the_next_panel()
+    {
+        var fair = new SceneInfo(new System.Text.Json.Nodes.JsonObject
+        {
+            ["SceneId"] = 1, ["ResName"] = "fair", ["Type"] = (int)SceneInfo.SceneType.Special, ["Level"] = 0, ["TotalStar"] = "8",
+            ["MoonLevel"] = "", ["Mission"] = "5", ["Enable"] = 1,
+        });
+        f.data_.UseCatalogue(name => name == fair.SceneName ? fair : null, () => [fair]);
+        var panel = Panel();
+        Assert.Equal(FindTexts.Get(f.app, ProfileTexts.kMoons, 0, 3), panel.moonText);
+        // A moon won while the panel is up shows in the next panel made, not in this one's refreshes.
+        f.data_.GetOrNewScene(fair.SceneName)!.SetSuccess(1);
+        panel.Refresh();
+        f.h.host.StepSeconds(SceneSelectorPlayerInfo.kRefreshSeconds * 3);
+        Assert.Equal(FindTexts.Get(f.app, ProfileTexts.kMoons, 0, 3), panel.moonText);
+        Assert.Equal(FindTexts.Get(f.app, ProfileTexts.kMoons, 1, 3), Panel().moonText);
+    }
+
+    [Fact]
     public void The_ad_ticket_mark_shows_until_the_window_was_opened_from_the_panel_once()
     {
         var panel = Panel();

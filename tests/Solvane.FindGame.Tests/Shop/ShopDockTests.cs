@@ -183,20 +183,21 @@ public sealed class ShopDockTests : IDisposable
     [Theory]
     [InlineData("AddGoldButton")]
     [InlineData("AddStaminaGoldButton")]
-    public void The_panel_s_plus_buttons_show_the_dock_s_shop_page_and_open_no_second_shop(string button)
+    public void The_panel_s_plus_buttons_open_the_shop_as_a_window_over_the_main_window(string button)
     {
-        var heard = Hear();
         var main = f.OpenMain();
+        string page = main.currentPage;
         var buttons = new List<Button>();
         main.playerInfo!.Node.GetComponentsInChildren(buttons);
         var plus = Assert.Single(buttons, b => b.Node.Name == button);
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
         f.h.host.Click(plus.Node);
         f.h.host.Step();
-        Assert.Equal(nameof(MainWindow.MainButton.Button1), main.currentPage);
-        Assert.True(main.shop!.Node.ActiveSelf);
-        Assert.Null(f.windows.FindWindow<NewShopWindow>());
-        Assert.Equal(["shop"], heard);
+        var shop = Assert.Single(f.windows.activeStack!.windows.OfType<NewShopWindow>());
+        Assert.NotSame(main.shop, shop);
+        Assert.True(shop.isOpen);
+        // The dock stays on its page under the window.
+        Assert.Equal(page, main.currentPage);
     }
 
     [Fact]

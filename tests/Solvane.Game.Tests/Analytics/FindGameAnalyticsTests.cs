@@ -211,7 +211,7 @@ public sealed class FindGameAnalyticsTests
         g.Tap(Named(opening!.Node, "BtnPlay")!);
         g.host.Step();
 
-        Assert.Equal(["SDKInit", "LoadKaRuGlobalRes", "ShowOpenWindow", "LoginSDK", "RealName", "LoginKaru", "InitAds", "OpenWindowClickEnter"],
+        Assert.Equal(["SDKInit", "LoadKaRuGlobalRes", "ShowOpenWindow", "LoginSDK", "RealName", "InitAds", "LoginKaru", "OpenWindowClickEnter"],
             rec.All("open_step").Select(e => e.Str("step")));
     }
 }

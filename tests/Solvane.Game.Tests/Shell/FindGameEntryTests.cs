@@ -42,7 +42,7 @@ public sealed class FindGameEntryTests
         LoggedErrors.OfCurrent.ExpectFindGameWithoutServer();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {
-            gameVersion = "1.0.0",
+            gameVersion = "1.0.0", keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName,
         }), owned: false)).RunUntilStarted();
         g.store.SetString(FindGameBridgeHost.kVersionOverrideKey, "2.5.0");
 

@@ -220,21 +220,38 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
 
     void TryEnter(long weekEnd)
     {
-        if (mSceneInfo == null) return;
+        if (mSceneInfo != null) StartCoroutine(CoTryEnter(weekEnd));
+    }
+
+    /// <summary>The questions before the stamina (a mode's permission); the entry stops, the window staying, unless they let it go on.</summary>
+    protected virtual IEnumerator AskBeforeEntry(Action<bool> goOn)
+    {
+        goOn(true);
+        yield break;
+    }
+
+    IEnumerator CoTryEnter(long weekEnd)
+    {
+        bool goOn = true;
+        yield return AskBeforeEntry(ok => goOn = ok);
+        if (!goOn || mSceneInfo == null) yield break;
         if (!StaminaPurse.CanPay(player?.stamina, mSceneInfo.Stamina))
         {
             NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
             Background_Click();
-            return;
+            yield break;
         }
         EnterGame(weekEnd);
     }
 
     /// <summary>Starts the run's first scene; the entry window (and what is given) closes once the curtain covers it.</summary>
-    protected void SwitchToRun(IModeData data, Action? alsoOnFadeIn = null)
+    protected void SwitchToRun(IModeData data, Action? alsoOnFadeIn = null) => SwitchToRun(data.GetNextSceneTarget, alsoOnFadeIn);
+
+    /// <summary>As above, with the run's first target made by <paramref name="target"/> from the action run behind the curtain.</summary>
+    protected void SwitchToRun(Func<Action, ISwitchTarget> target, Action? alsoOnFadeIn = null)
     {
         var loading = app?.services.Find<LoadingManager>();
-        loading?.SwitchTo(data.GetNextSceneTarget(() =>
+        loading?.SwitchTo(target(() =>
         {
             alsoOnFadeIn?.Invoke();
             if (Component.IsAlive(this)) Close();

@@ -97,7 +97,7 @@ public abstract class ModeDataBase : IModeData
 /// cannot be loaded ends the run on the scene selector with the load-failure window and gives back any
 /// stamina the run had taken.
 /// </summary>
-public sealed class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
+public class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
 {
     readonly IModeData mModeData;
     readonly Action? mOnFadeInFunc;

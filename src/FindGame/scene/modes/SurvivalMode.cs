@@ -37,15 +37,25 @@ public sealed class SurvivalData : ModeDataBase
         return id;
     }
 
-    /// <summary>The first call loads the first round; every later one moves on to the next sub-scene.</summary>
+    /// <summary>The next round: the index moves on to the next sub-scene (the first round is the main target's).</summary>
     public override ISwitchTarget GetNextSceneTarget(Action? onFadeIn)
     {
-        if (mStarted) GetNextSubSceneId();
-        mStarted = true;
-        return base.GetNextSceneTarget(onFadeIn);
+        GetNextSubSceneId();
+        return new SurvivalSubSceneTarget(this, onFadeIn);
     }
+}
 
-    bool mStarted;
+/// <summary>Starts a survival run on its main scene and loads the run's first round (the main scene itself is never loaded).</summary>
+public sealed class SurvivalMainSceneTarget(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int staminaCost = 0, Action? onFadeIn = null)
+    : ModeSwitchTarget(new SurvivalData(app, mainSceneId, rankRefreshTime, staminaCost), onFadeIn)
+{
+    public SurvivalData SurvivalData => (SurvivalData)modeData;
+}
+
+/// <summary>Loads a following round of a survival run.</summary>
+public sealed class SurvivalSubSceneTarget(SurvivalData run, Action? onFadeIn = null) : ModeSwitchTarget(run, onFadeIn)
+{
+    public SurvivalData SurvivalData => run;
 }
 
 /// <summary>
@@ -156,7 +166,7 @@ public sealed class SurvivalSceneWindow : ModeSceneWindowBase
 
     protected override (long hist, long week) Levels(long weekEnd) => CountLevels(kRecordName, weekEnd);
 
-    protected override void EnterGame(long weekEnd) => SwitchToRun(new SurvivalData(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0));
+    protected override void EnterGame(long weekEnd) => SwitchToRun(onFadeIn => new SurvivalMainSceneTarget(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0, onFadeIn));
 }
 
 /// <summary>The garbage mode's entry window: an endless run on the garbage main scene, with its own records.</summary>

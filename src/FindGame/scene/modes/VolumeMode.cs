@@ -309,14 +309,14 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
 
     PermissionAuthorizationManager? permission => app?.services.Find<PermissionAuthorizationManager>();
 
-    protected override void EnterGame(long weekEnd) => StartCoroutine(CoEnter(weekEnd));
-
-    IEnumerator CoEnter(long weekEnd)
+    /// <summary>A scene that listens asks for the microphone before its stamina is looked at.</summary>
+    protected override IEnumerator AskBeforeEntry(Action<bool> goOn)
     {
-        bool goOn = true;
         if (permission is { } manager && app?.services.Find<WindowManager>() is { } windows)
-            yield return manager.AskForRecording(windows, app.Persistent, mSceneInfo?.Permission ?? "", ok => goOn = ok);
-        if (!goOn) yield break;
-        SwitchToRun(new VolumeData(app, mSceneId, weekEnd, settings?.PassThroughSceneCount ?? 1, mSceneInfo?.Stamina ?? 0));
+            yield return manager.AskForRecording(windows, app.Persistent, mSceneInfo?.Permission ?? "", goOn);
+        else goOn(true);
     }
+
+    protected override void EnterGame(long weekEnd) =>
+        SwitchToRun(new VolumeData(app, mSceneId, weekEnd, settings?.PassThroughSceneCount ?? 1, mSceneInfo?.Stamina ?? 0));
 }
