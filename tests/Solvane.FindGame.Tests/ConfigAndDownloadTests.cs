@@ -71,7 +71,7 @@ public sealed class ConfigTests : IDisposable
         h.StepUntilReal(() => !wait.KeepWaiting, what: "the end of the download");
         Assert.False(config.LoadSuccess);
         Assert.Equal(3, peer.CountOf("/config/1.xml"));
-        Assert.Equal(3, h.log.Texts(LogLevel.Error).Count(l => l.StartsWith("loadXml error:")));
+        Assert.Equal(3, h.Logged("loadXml error:not an XML document"));
     }
 }
 
