@@ -49,7 +49,7 @@ public sealed class AuthTests : IDisposable
         auth.InitialPay(id => record.Add("granted " + id), _ => record.Add("failed"));
         auth.Buy("gems", id => record.Add("bought " + id), _ => record.Add("failed"));
         auth.CheckRestore(list => record.Add("restored " + list.Count), _ => record.Add("failed"), "all");
-        for (int i = 0; i < 150; i++) { h.host.Step(); auth.Update(); }
+        Wait.Until(() => { h.host.Step(); auth.Update(); }, () => record.Count >= 4, 150, "the purchase, the restore and the stored handler's delivery");
         // The game product id, which the local player delivers by (a store id would be "bought" and award nothing).
         Assert.Equal(["granted gems", "bought gems", "restored 0", "granted fullstamina10"], record);
     }
@@ -120,7 +120,7 @@ public sealed class AuthTests : IDisposable
         var bought = new List<string>();
         manager.Auth!.InitialPay(id => bought.Add(id), _ => bought.Add("failed"));
         manager.Auth.Buy("gems", null, _ => bought.Add("failed"));
-        for (int i = 0; i < 30; i++) { h.host.Step(); manager.Auth.Update(); }
+        Wait.Until(() => { h.host.Step(); manager.Auth.Update(); }, () => bought.Count > 0, 30, "the offline delivery");
         Assert.Equal(["gems"], bought);
     }
 }

@@ -60,6 +60,10 @@ public sealed class ConfigTests : IDisposable
         // Two pauses of a second of game time, plus the frames the three answers took to arrive (real time, so no upper bound).
         Assert.True(h.host.Engine.Time.Time - start >= 2.0 - 1e-6);
         Assert.Equal(3, peer.CountOf("/config/1.xml"));
+        // Each failed attempt is said by the transfer, by the wait for it and by the configuration.
+        var failure = "WebRequest get error:HTTP/1.1 500 Internal Server Error url:" + peer.Url("/config/1.xml");
+        Assert.Equal(2, h.Logged("loadXml error:" + failure));
+        Assert.Equal(6, h.Logged(failure));
         Assert.Equal("phone", config.GetPlatformString("Server", ""));
     }
 
@@ -71,7 +75,7 @@ public sealed class ConfigTests : IDisposable
         h.StepUntilReal(() => !wait.KeepWaiting, what: "the end of the download");
         Assert.False(config.LoadSuccess);
         Assert.Equal(3, peer.CountOf("/config/1.xml"));
-        Assert.Equal(3, h.log.Texts(LogLevel.Error).Count(l => l.StartsWith("loadXml error:")));
+        Assert.Equal(3, h.Logged("loadXml error:not an XML document"));
     }
 }
 

@@ -112,7 +112,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.HasData("progress"));
         Assert.NotNull(store.keptAside);
         Assert.Equal(old, File.ReadAllBytes(store.keptAside!));
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("cannot be read") && l.Contains(store.keptAside!));
+        h.Logged("the store " + Path.Combine(dir, "store.xml") + " cannot be read (InvalidFile); it is kept as " + store.keptAside);
         store.SaveData("fresh", "x");
         // The kept file still opens with its own password.
         File.Copy(store.keptAside!, Path.Combine(dir, "restored.xml"));
@@ -198,7 +198,7 @@ public sealed class PlainStoreTests : IDisposable
         cut.LoadPersistentData();
         Assert.Equal("one", cut.GetString("first"));
         Assert.False(cut.HasKey("second"));
-        Assert.NotEmpty(h.log.Texts(LogLevel.Error));
+        h.Logged("Unable to read beyond the end of the stream.");
     }
 
     [Theory]

@@ -80,7 +80,7 @@ public sealed class GameSettingTests : IDisposable
             w.Write(table.ToJsonString());
         var app = h.Create(new FindGameOptions { streamingAssetsPath = streaming, dataPath = Directory.CreateTempSubdirectory().FullName, keySecret = "s" });
         h.StepUntil(() => app.startupFailed, what: "the start-up's stop");
-        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("StaminaMax") && l.Contains("lots"));
+        h.Logged("the setting StaminaMax does not read as Int: \"lots\"");
         Assert.False(app.isRunning);
     }
 }

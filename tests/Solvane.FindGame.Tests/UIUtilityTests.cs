@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
+using EL;
 using Solvane.Engine;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Scene;
@@ -147,6 +148,9 @@ public sealed class UIUtilityTests : IDisposable
             using (var zip = ZipFile.Open(Path.Combine(root, "ui_shop"), ZipArchiveMode.Create))
             using (var s = zip.CreateEntry("coin.png").Open())
                 s.Write(Png.Encode(1, 1, new byte[] { 1, 2, 3, 255 }));
+            // The game starts from its built tables and waits at its account service: only its resources are used here.
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(root, Path.GetFileName(file)));
+            h.services.Add(new AuthManagerResolver { Resolver = () => new StartingAuth() });
             h.Create(new FindGameOptions { streamingAssetsPath = root, dataPath = Path.Combine(root, "data") });
             h.host.Step();
             ResourceManager.GetSingleton()!.LoadAssetBundle("ui_shop");

@@ -38,6 +38,8 @@ public sealed class SocialLinksTests : IDisposable
         window.OnFacebookClick();
         window.OnYoutubeClick();
         Assert.Equal(["https://example.org/community"], pages.opened);
+        // A page whose address is no web address is refused, and the refusal says which.
+        h.Logged("not a web address: \"file:///etc/passwd\"");
     }
 
     [Fact]

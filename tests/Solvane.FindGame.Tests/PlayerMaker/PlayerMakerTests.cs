@@ -197,6 +197,7 @@ public sealed class PlayerMakerWindowTests : IDisposable
         }
         var cards = new HashSet<Node>(window.list!.shown.Select(x => x.cell));
         var first = window.cards[0];
+        // Three swipes down the list, each a screen's worth and its glide: every card then shown is checked.
         for (int i = 0; i < 3; i++)
         {
             var shown = window.cards;
@@ -210,6 +211,7 @@ public sealed class PlayerMakerWindowTests : IDisposable
         Assert.True(!first.Node.ActiveSelf || window.list.shown.Any(x => x.cell == first.Node));
         Assert.True(cards.Count <= PlayerMakerWindow.kPoolCards + 2, cards.Count + " cards were made for the list");
 
+        // Six swipes back up, twice the way down: past the scene it opened on, into the entries before the first.
         for (int i = 0; i < 6; i++)
         {
             var shown = window.cards;

@@ -32,6 +32,7 @@ public sealed class ActorAnimationTests
         Assert.True(ani.Animator.IsInState(nameof(ActorAniName.Idle)), "starts in " + ani.Animator.CurrentStateName);
         // Its idle loop moves it while nobody taps.
         var scales = new HashSet<Vector3>();
+        // Its scale sampled every tenth of a second for 1.2 s, longer than one turn of the loop.
         for (int i = 0; i < 12; i++)
         {
             game.h.host.StepSeconds(0.1f);

@@ -132,6 +132,7 @@ public sealed class CoinGrabTapStreamTests
         }, what: "the award after the grab");
         var award = game.Window<MoonAwardWindow>()!;
         var doubleGold = ShippedFindGame.ButtonIn(award, "DoubleGoldButton")!.Node;
+        // The finger still tapping from the grab: six taps 0.25 s apart, each holding the new window's guard, and 1.5 s stays inside its longest stand.
         for (int i = 0; i < 6; i++)
         {
             game.h.host.Click(game.h.host.WindowCenterOf(doubleGold));

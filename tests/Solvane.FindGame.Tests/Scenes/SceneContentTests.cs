@@ -321,7 +321,8 @@ public sealed class TreaterSceneTests : IDisposable
         var scene = f.Enter(kScene);
         bool tooFew = mission > 15;
         Assert.Equal(tooFew ? 0 : mission, scene.KeyActorList.Count);
-        Assert.Equal(tooFew, f.h.log.Texts(LogLevel.Error).Contains("Not enough that count untreated actor: 15"));
+        // The harness fails a test that logs it undeclared.
+        if (tooFew) f.h.Logged("Not enough that count untreated actor: 15");
     }
 
     [Fact]

@@ -88,6 +88,7 @@ public sealed class SceneKindTests
         // The finger goes on tapping where its buttons came: neither answers.
         var cont = menu.Node.Find("Panel/BtnContinue")!;
         var leave = menu.Node.Find("Panel/BtnLeave")!;
+        // Six taps 0.25 s apart on each button in turn, each holding the new window's guard; 1.5 s stays inside its longest stand.
         for (int i = 0; i < 6; i++)
         {
             game.h.host.Click(i % 2 == 0 ? cont : leave);

@@ -97,9 +97,11 @@ public sealed class SceneFixture : IDisposable
 
     public const float kCurtainFade = 0.3f;
 
+    /// <summary>A scene row; a master scene (types 2 and 3) lists its total for each of its five levels.</summary>
     public static JsonObject Row(int id, string res, int mission, int autoUnlock, int level = 0, int exp = 0, int type = 0) => new()
     {
-        ["SceneId"] = id, ["ResName"] = res, ["Level"] = level, ["Type"] = type, ["Mission"] = mission.ToString(), ["TotalStar"] = "8",
+        ["SceneId"] = id, ["ResName"] = res, ["Level"] = level, ["Type"] = type, ["Mission"] = mission.ToString(),
+        ["TotalStar"] = type is (int)SceneInfo.SceneType.Normal2 or (int)SceneInfo.SceneType.Special2 ? "8,8,8,8,8" : "8",
         ["MoonLevel"] = "3,6,8", ["Hint"] = 3, ["BaseAward"] = 10, ["ExpAward"] = exp, ["AutoShowUnlockScene"] = autoUnlock, ["Enable"] = 1,
         ["UIShowType"] = 1, ["UnlockScene"] = -1,
     };

@@ -171,7 +171,7 @@ public sealed class TimedDayNightTests : IDisposable
     public void Without_its_day_picture_the_scene_never_switches_yet_its_keys_still_count()
     {
         var (scene, logic) = Enter(change: t => t.Remove("backgroundDay"));
-        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.Contains(DayNightPhase.kLengthError));
+        f.h.Logged(DayNightPhase.kLengthError);
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, null);
         Assert.False(logic.isSwitching);
         Tap(scene, "owl");

@@ -113,6 +113,7 @@ public sealed class WallPuzzleSceneTests : IDisposable
     {
         var scene = Enter(3, "screaming", "time", totalStar: "8");
         Assert.Empty(scene.KeyActorList);
+        f!.h.Logged("Mission num not equal to Totalstar num!!!");
         Assert.All(scene.ActorList, a => Assert.False(a.IsKey));
     }
 

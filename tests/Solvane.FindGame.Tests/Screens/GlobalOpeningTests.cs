@@ -243,6 +243,7 @@ public sealed class GlobalOpeningTests : IDisposable
         f.peer.Answer("/api/login", """{"msgId":"LoginResp","errorId":"FailedLoginAuth"}""");
         f.h.StepUntilReal(() => window.readyToStart, what: "the refused start");
         Assert.Equal(1, provider.logouts);
+        f.h.Logged("Failed to login.{\"msgId\":\"LoginResp\",\"errorId\":\"FailedLoginAuth\"}");
         Assert.Empty(f.Messages());
         Assert.False(f.app.services.Get<GameServer>().IsLogin);
     }

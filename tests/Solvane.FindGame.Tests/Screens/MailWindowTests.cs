@@ -83,6 +83,7 @@ public sealed class MailWindowTests : IDisposable
         var oldest = view.Find("Viewport/Grid/Mail_1")!;
         bool InView() => oldest.RectTransform!.ScreenRect.YMin >= view.RectTransform!.ScreenRect.YMin - 1;
         Assert.False(InView());
+        // The player swipes the list up, a swipe a second, until the oldest mail shows; eight swipes are far more than twelve mails need.
         for (int i = 0; i < 8 && !InView(); i++)
         {
             var centre = h.host.WindowCenterOf(view);
@@ -244,6 +245,8 @@ public sealed class MailWindowTests : IDisposable
         h.StepUntilReal(() => window.listRequests == 1 && !window.listAsking, what: "the first fetch");
         h.host.StepSeconds(MailWindow.kListRetrySeconds - 1);
         Assert.Equal(1, window.listRequests);
+        // One retry period at a time: each failed fetch is asked again a period later, and the one after the failures
+        // answers (one period to spare before the assert says the list never came).
         for (int i = 0; i < failures + 2 && !window.listReady; i++)
         {
             h.host.StepSeconds(MailWindow.kListRetrySeconds);

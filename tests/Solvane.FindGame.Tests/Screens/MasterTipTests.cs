@@ -39,6 +39,7 @@ public sealed class MasterTipTests : IDisposable
         row.SetMasterPointAni(5, 25, 1f);
         Assert.Equal((0, 0.5f), (row.Level, row.Percent));
         var levels = new List<int>();
+        // Every frame of the play and a few past its second is looked at: none may fall below the total before it.
         for (int i = 0; i < 70; i++)
         {
             s.f.h.host.Step();

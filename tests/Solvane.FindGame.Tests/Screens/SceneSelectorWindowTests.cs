@@ -39,7 +39,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
             ["6"] = SceneFixture.Row(6, SceneFixture.kRes, mission: 5, autoUnlock: -1),
             ["7"] = SceneFixture.Row(7, SceneFixture.kRes, mission: 5, autoUnlock: -1),
         };
-        rows["2"]!["BackgroundColor"] = "#FF8040FF";
+        rows["2"]!["BackgroundColor"] = "FF8040FF";
         rows["6"]!["UIShowType"] = 2;
         rows["7"]!["Enable"] = 0;
         f.catalogue.Build(rows, null, null);
@@ -133,7 +133,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
         f.h.StepUntil(() => flip.flips == 1, what: "the flip to scene 2");
         front = flip.ImagePair[flip.Front];
         Assert.NotNull(front.Sprite);
-        Assert.Equal(Bytes(f.catalogue.GetSceneInfo(2)!.BackgroundColour), Bytes(front.Color));
+        Assert.Equal(((byte)0xFF, (byte)0x80, (byte)0x40, (byte)0xFF), Bytes(front.Color));
         Assert.Equal(0f, flip.ImagePair[flip.Back].Alpha, 3);
 
         // A scene whose bundle is not on this device has no picture: the night shows behind it.

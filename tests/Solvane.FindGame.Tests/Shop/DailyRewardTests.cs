@@ -217,6 +217,7 @@ public sealed class DailyRewardTests : IDisposable
     public void The_wheel_stops_with_the_drawn_sector_under_the_pointer_and_the_prize_is_credited()
     {
         bool refreshed = false;
+        // Six spins, each drawn at random, so more than one sector stops under the pointer.
         for (int round = 0; round < 6; round++)
         {
             var heard = f.HearCheckNames();

@@ -50,7 +50,7 @@ public sealed class GlobalShopTests : IDisposable
         Assert.Equal(ShopTexts.kPayFailed, notice.textId);
         Assert.Equal(FindTexts.Get(f.app, ShopTexts.kPayFailed, "4242"), notice.text);
         Assert.DoesNotContain("declined", notice.text);
-        Assert.Contains(f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error), l => l.Contains("pay error:4242"));
+        f.h.Logged("pay error:4242");
         Assert.Equal(0, f.data_.gold);
     }
 

@@ -231,11 +231,14 @@ public sealed class RankTests : IDisposable
         f.h.host.StepSeconds(RankWindow.kResetLineSeconds + 0.5f);
         Assert.Equal(FindTexts.Get(f.app, RankWindow.kResetNow), Line());
         // Stepping on to a type not loaded yet, right after a board was drawn, keeps the game running while it loads.
+        long asked = DateTimeUtil.GetTimeStamp();
         page.ShowRank(page.mRankIndex);
         page.Step(1);
         f.h.host.Step(3);
         page.Step(-1);
         f.h.host.Step(2);
+        // That load comes back before the test puts a board of its own there: a late answer would draw over it.
+        f.h.StepUntilReal(() => f.shop.ranks.boards.TryGetValue(page.mRankIndex + 1, out var loaded) && loaded.stamp >= asked, what: "the next type's load");
         // A board that does not reset weekly shows no reset line once it is drawn.
         f.shop.ranks.boards[page.mRankIndex + 1] = ([], new RankData(-1, 0, 0, 0), DateTimeUtil.GetTimeStamp());
         page.Step(1);

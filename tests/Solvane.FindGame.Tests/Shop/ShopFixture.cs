@@ -149,7 +149,9 @@ public sealed class ShopFixture : IDisposable
         bool managerAds = false, bool globalArt = false)
     {
         // The shop's pages ask the peer for what they show as they open (the week's rank board, the update check); it
-        // answers only what a test routes, and a test of the shop does not wait for the rest.
+        // answers only what a test routes, and a test of the shop does not wait for the rest. So, depending on the
+        // machine's pace, a test's end can meet such a request's 404, a 500 once a test's routed replies have run out, or
+        // the game's own time-out of a request still on the wire while a test plays minutes of game time in a few frames.
         h.Expect("url:http://127.0.0.1:");
         string streaming = Path.Combine(AppContext.BaseDirectory, "findgame");
         if (globalArt)

@@ -90,6 +90,8 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(0, f.data_.gold);
         Assert.Empty(f.TakeAwards());
         Assert.DoesNotContain(f.book.orders.Values, o => o.paid);
+        // Only a failure is an error (the harness fails a test that logs one undeclared); a cancel is the player's choice.
+        if (saysWhy) f.h.Logged("pay error:declined");
     }
 
     [Fact]

@@ -131,6 +131,6 @@ public sealed class OrientationTests : IDisposable
         var node = h.host.Engine.CreateNode("NoRect");
         node.AddComponent<ScreenOrientationMotifier>();
         h.host.Step();
-        Assert.Contains(h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error), l => l.Contains("There is not RectTransform.") && l.Contains("NoRect"));
+        h.Logged("There is not RectTransform.NoRect");
     }
 }

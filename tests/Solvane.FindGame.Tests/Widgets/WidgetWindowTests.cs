@@ -10,12 +10,17 @@ public sealed class WidgetWindowTests : IDisposable
     readonly FindGameHarness h = new();
     readonly GlobalObjects app;
     readonly WindowManager windows;
+    readonly string streaming = Directory.CreateTempSubdirectory().FullName;
 
     public WidgetWindowTests()
     {
+        // The built tables, and the scenes' shared pictures the achievement cards and the map's markers show.
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
+        File.Copy(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup), Path.Combine(streaming, SceneGlobalArt.kGroup));
         app = h.Create(new FindGameOptions
         {
             locale = "en-GB",
+            streamingAssetsPath = streaming,
             addManagers = root =>
             {
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
@@ -31,7 +36,11 @@ public sealed class WidgetWindowTests : IDisposable
         windows.CreateWindowStack(true);
     }
 
-    public void Dispose() => h.Dispose();
+    public void Dispose()
+    {
+        h.Dispose();
+        Directory.Delete(streaming, recursive: true);
+    }
 
     [Fact]
     public void A_box_s_button_shrinks_while_held_and_its_tap_still_answers_on_release()

@@ -341,6 +341,7 @@ public sealed class BingoEventTests : IDisposable
             picture.Node.Find(BingoPatternPicture.CellName(r, c) + "/Lit")!.GetComponent<Solvane.Engine.UI.Graphic>()!.Alpha;
         // The first cell of the pattern lights before the last one; no cell outside the pattern ever lights.
         var litAt = new Dictionary<(int, int), int>();
+        // Two seconds of the looping picture watched frame by frame: the whole span counts, since no frame of it may light a cell outside the pattern.
         for (int f = 0; f < 120; f++)
         {
             g.host.Step();
@@ -363,6 +364,7 @@ public sealed class BingoEventTests : IDisposable
     Dictionary<string, int[]> FramesOf(UIBingoEvent card, params string[] clips)
     {
         var first = clips.ToDictionary(c => c, _ => Enumerable.Repeat(-1, 25).ToArray());
+        // Each frame is looked at, so the loop steps one at a time; ten seconds are far past the longest wave.
         for (int f = 0; f < 600 && (f == 0 || card.wavesRunning > 0); f++)
         {
             foreach (var (clip, frames) in first)
@@ -370,7 +372,7 @@ public sealed class BingoEventTests : IDisposable
                     if (frames[k] < 0 && CellClips(card, k).IsPlayingClip(clip)) frames[k] = f;
             g.host.Step(1);
         }
-        Assert.Equal(0, card.wavesRunning);
+        Assert.True(card.wavesRunning == 0, "the card's waves never ended");
         return first;
     }
 
