@@ -118,7 +118,12 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
 
     public static int BodyPartOf(string group) => group switch
     {
-        "head" => 1, "arml" => 2, "armr" => 3, "legl" => 4, "legr" => 5, _ => 0,
+        "head" => 1,
+        "arml" => 2,
+        "armr" => 3,
+        "legl" => 4,
+        "legr" => 5,
+        _ => 0,
     };
 
     public List<ActorResName> GetPictureByRnd(string prefix)
