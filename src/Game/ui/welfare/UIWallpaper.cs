@@ -72,7 +72,7 @@ public sealed class UIWallpaper : UIBase
         {
             var child = toggleRoot.GetChild(i);
             child.GetComponent<UISimpleToggle>()!.SetIsOn(i == n);
-            if (child.GetComponent<Image>() is { } img) img.Color = i == n ? UIPalette.Header : UIPalette.Neutral;
+            if (child.GetComponent<Image>() is { } img) img.Color = UIPalette.TabFace(i == n);
         }
     }
 
@@ -200,8 +200,8 @@ public sealed class UIWallpaper : UIBase
             UIWindowFrame.TitleBand("#BoardBgTitle", height: 70, size: 32),
             UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("Tabs").Band(64, 1, y: -115, inset: 30).Children(
-                Ui("TabOwned").Box(240, 60, 0.25f, 0.5f).Button(UIPalette.Header, "#BoardBgTabOwned", 24).With<UISimpleToggle>(),
-                Ui("TabStore").Box(240, 60, 0.75f, 0.5f).Button(UIPalette.Neutral, "#BoardBgTabStore", 24).With<UISimpleToggle>()),
+                Ui("TabOwned").Box(240, 60, 0.25f, 0.5f).Button(UIPalette.TabOn, "#BoardBgTabOwned", 24).With<UISimpleToggle>(),
+                Ui("TabStore").Box(240, 60, 0.75f, 0.5f).Button(UIPalette.TabOff, "#BoardBgTabStore", 24).With<UISimpleToggle>()),
             Ui("Scroll").Fill(20, 20, 20, 160).With<RectMask>().With<InputCatcher>().Children(
                 Ui("Content").Fill().With<GridLayoutGroup>(g =>
                 {
