@@ -102,8 +102,12 @@ public sealed class RoleProfileTests : IDisposable
     public void The_about_tab_shows_the_roles_own_line_and_picture_and_shares_it_with_its_greeting()
     {
         var w = OpenFromHandbook(Mia);
+        // The tab in view is the lit one.
+        Solvane.Engine.Color Face(Solvane.Engine.UI.Button tab) => tab.Node.GetComponent<Solvane.Engine.UI.Image>()!.Color;
+        Assert.Equal((UIPalette.TabOn, UIPalette.TabOff), (Face(w.btnTabCard), Face(w.btnTabAbout)));
         g.t.host.Click(w.btnTabAbout.Node);
         g.t.host.Step(2);
+        Assert.Equal((UIPalette.TabOff, UIPalette.TabOn), (Face(w.btnTabCard), Face(w.btnTabAbout)));
         var about = w.roleInfo;
         Assert.True(about.Node.ActiveInHierarchy);
         Assert.False(w.info.Node.ActiveInHierarchy);
@@ -131,6 +135,7 @@ public sealed class RoleProfileTests : IDisposable
         g.t.host.Click(w.btnTabCard.Node);
         g.StepUntil(() => w.info.roleRoot.ChildCount > 0);
         Assert.False(about.Node.ActiveInHierarchy);
+        Assert.Equal((UIPalette.TabOn, UIPalette.TabOff), (Face(w.btnTabCard), Face(w.btnTabAbout)));
         AssertPicturesDrawn(w.info, Mia);
     }
 

@@ -86,6 +86,29 @@ public sealed class IAPWindowTests : IDisposable
         }
     }
 
+    /// <summary>A pack shows its amount's picture: one gem or coin for a small pack, a pile from the amount the coin's row gives.</summary>
+    [Theory]
+    [InlineData(ShopSection.Gem, "icon_gem", 50)]
+    [InlineData(ShopSection.Coin, "icon_coin", 100)]
+    public void Each_pack_shows_the_picture_of_its_amount(ShopSection section, string picture, int pileFrom)
+    {
+        UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
+        Frames(60);
+        var shops = new List<UIMergeShop>();
+        f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+        f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+        var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
+        var items = window.groups.Single(g => g.section == section).Node.Find("Items")!;
+        var shown = new List<(int count, string? asset)>();
+        for (int i = 0; i < items.ChildCount; i++)
+        {
+            var cell = items.GetChild(i).GetComponent<UIMergeShopItemIap>()!;
+            shown.Add((cell.data!.GetItem(0)!.count, cell.Node.FindComponent<UIImageRes>("Icon").asset));
+        }
+        Assert.Contains(shown, s => s.count >= pileFrom);
+        Assert.All(shown, s => Assert.Equal(s.count >= pileFrom ? picture + "_pile.png" : picture + ".png", s.asset));
+    }
+
     [Fact]
     public void Cancelling_the_test_purchase_costs_nothing_and_shows_no_error()
     {

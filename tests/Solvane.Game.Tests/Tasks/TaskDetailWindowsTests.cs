@@ -112,7 +112,7 @@ public sealed class TaskDetailWindowsTests : IDisposable
     }
 
     [Fact]
-    public void The_order_window_lists_needs_with_held_of_required_at_most_the_required_and_rewards_with_experience_and_stars_as_counts()
+    public void The_order_window_lists_needs_with_held_of_required_and_rewards_with_only_experience_and_stars_as_counts()
     {
         var o = Order(mSchool, 11, MergeOrder.State.OnGoing,
             [(FakeRewardEconomy.ItemId, 5, 2), (FakeRewardEconomy.ItemId + 1, 1, 3)],
@@ -124,14 +124,14 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.Equal((I18N.Text("#Area1"), "Task 11"), (w.title, w.desc));
 
         var need = w.needEntries.ToArray();
-        Assert.Equal(["2/2", "1/3"], need.Select(e => e.countText));
+        Assert.Equal(["5/2", "1/3"], need.Select(e => e.countText));
         Assert.Equal([true, false], need.Select(e => e.finishShown));
         Assert.All(need, e => Assert.True(e.countShown && e.infoShown));
 
         var rewards = w.rewardEntries.ToArray();
-        // Gems are shown as an item is: their picture, with the info mark, and how many they are; a single item has no number.
-        Assert.Equal([(true, false), (true, false), (true, true), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
-        Assert.Equal(["25", "3", "40"], rewards.Take(3).Select(e => e.countText));
+        // Gems are shown as an item is: their picture with the info mark, and no number; only experience and stars are counts.
+        Assert.Equal([(true, false), (true, false), (false, true), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
+        Assert.Equal(["25", "3"], rewards.Take(2).Select(e => e.countText));
         Assert.All(rewards, e => Assert.False(e.finishShown));
         Assert.Equal(4, w.tipBubbles.Count);
 

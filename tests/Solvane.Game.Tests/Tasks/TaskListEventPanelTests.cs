@@ -218,6 +218,36 @@ public sealed class TaskListEventPanelTests
         StepUntil(g, () => list.placedGroups.Any(p => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, e)));
     }
 
+    /// <summary>
+    /// A bingo whose card chain gives no card to preview (its first bar is not in the tables) has no panel, though
+    /// it is open; with its chain back, the next layout lists it.
+    /// </summary>
+    [Fact]
+    public void A_bingo_with_no_card_to_preview_has_no_panel_until_it_has_one()
+    {
+        using var g = OnMap(kInSeason);
+        StartedSeason(g);
+        var bingo = Assert.IsType<BingoEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BingoEvent));
+        Assert.True(bingo.EntryAllowed);
+        int start = bingo.DetailConfig!.TaskBarStartID;
+        bingo.DetailConfig.TaskBarStartID = int.MaxValue;
+        bingo.SetupDetail();
+        Assert.Null(bingo.Preview);
+        Assert.True(bingo.EntryAllowed);
+        bool Listed(UITaskList l) => l.placedGroups.Any(p => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, bingo));
+
+        var list = OpenFromHud(g);
+        PanelOf<MBEventWithTask>(g, list);
+        g.host.Step(5);
+        Assert.False(Listed(list));
+
+        bingo.DetailConfig.TaskBarStartID = start;
+        bingo.SetupDetail();
+        Assert.NotNull(bingo.Preview);
+        ActivityMan.AnnounceUpdate();
+        StepUntil(g, () => Listed(list));
+    }
+
     [Fact]
     public void The_passes_panel_shows_its_track_and_go_on_the_main_board_closes_the_list()
     {

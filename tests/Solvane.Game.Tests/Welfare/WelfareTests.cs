@@ -369,7 +369,11 @@ public sealed class WelfareWindowTests
         Assert.Equal([30001, 30002], w.shownCells.Select(c => c.conf.detail.Id));
         var inUse = w.shownCells.Single(c => c.conf.detail.Id == 30001);
         Assert.Equal(I18N.Text("#BoardBgUsing"), inUse.tip.Value);
-        Assert.False(inUse.btn.Interactable);
+        Assert.False(inUse.btn.button!.Interactable);
+        // The button's label follows its look, not the tab: the one in use is greyed and does not offer "Use".
+        string Label(UIWallpaper.Cell c) => c.btnText.Value;
+        Assert.Equal(I18N.Text("#BoardBgUnavailable"), Label(inUse));
+        Assert.Equal(I18N.Text("#BoardBgUse"), Label(w.shownCells.Single(c => c.conf.detail.Id == 30002)));
 
         // The store: a priced one shows its price, one without a price its unlock hint and a disabled button.
         g.host.Click(w.Node.Find("Content/Panel/Tabs/TabStore")!);
@@ -386,7 +390,10 @@ public sealed class WelfareWindowTests
         Assert.False(blossom.obj.Find("Icon/Picture")!.ActiveSelf);
         Assert.Equal("icon_gem.png", blossom.iconPrice.GetComponent<UIImageRes>()!.asset);
         var starry = w.shownCells.Last();
-        Assert.False(starry.btn.Interactable);
+        Assert.False(starry.btn.button!.Interactable);
+        Assert.True(starry.btnText.Node.ActiveSelf);
+        Assert.Equal(I18N.Text("#BoardBgUnavailable"), Label(starry));
+        Assert.False(blossom.btnText.Node.ActiveSelf);
         Assert.False(starry.price.Node.ActiveSelf);
         Assert.Equal(I18N.Text("#WallpaperUnlock30004"), starry.tip.Value);
         Assert.Equal(2, w.cells.Count);                          // the template plus one copy, made for the owned tab and reused here
@@ -414,7 +421,9 @@ public sealed class WelfareWindowTests
         Assert.Equal(30003, walls.Active);
         var hinted = w.shownCells.Where(c => c.tip.Node.ActiveSelf).Select(c => c.conf.detail.Id);
         Assert.Equal([30003], hinted);
-        Assert.True(w.shownCells.Single(c => c.conf.detail.Id == 30001).btn.Interactable);
+        Assert.True(w.shownCells.Single(c => c.conf.detail.Id == 30001).btn.button!.Interactable);
+        Assert.Equal(I18N.Text("#BoardBgUse"), Label(w.shownCells.Single(c => c.conf.detail.Id == 30001)));
+        Assert.Equal(I18N.Text("#BoardBgUnavailable"), Label(w.shownCells.Single(c => c.conf.detail.Id == 30003)));
         Assert.NotSame(meadow, bg.Sprite);
         Assert.Same(g.services.Get<IBoardWallpaperArt>().Picture("wallpaper:blossom.png"), bg.Sprite);
 

@@ -46,7 +46,8 @@ public sealed class ShopProviderIAP(ShopServices services, IAPShopMan.Category k
     public sealed class IAPItem(GameNet.Reward cargo, ShopServices services) : IShopGoodsItem
     {
         public readonly GameNet.Reward reward = cargo;
-        public AssetConfig? icon => StringConverterExt.ConvertToAssetConfig(services.objects.GetBasicConfig(reward.Id)?.Icon);
+        /// <summary>The reward's picture for its amount: a pile of gems or coins for a large pack.</summary>
+        public AssetConfig? icon => services.rewards.GetRewardImage(reward.Id, reward.Count);
         public int itemId => reward.Id;
         public int count => reward.Count;
     }

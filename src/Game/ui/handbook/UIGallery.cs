@@ -159,7 +159,7 @@ public sealed class UIGallery : UIBase, INavBack
         if (mTab == EnumHandbookTab.Marlisk && mRolesShown) mRolesOffset = listOffset;
         mTab = t;
         mSeries.Clear();
-        for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = i == (int)t ? UIPalette.Header : UIPalette.Neutral;
+        for (int i = 0; i < mTabs.Length; i++) mTabs[i].Node.GetComponent<Image>()!.Color = UIPalette.TabFace(i == (int)t);
         mScroller.Clear();
         var h = handbook;
         bool areas = t == EnumHandbookTab.Area && (h?.FillCollectionCategoryOrdered(t, null) ?? 0) > 0;
@@ -303,9 +303,9 @@ public sealed class UIGallery : UIBase, INavBack
             UIWindowFrame.TitleBand("#HandbookTitle"),
             UIWindowFrame.Close(),
             Ui("Tabs").Band(48, 1, y: -94, inset: 12).Children(
-                Ui("BtnTabItems").Box(176, 44, 1f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabItems", 22),
-                Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.Neutral, "#HandbookTabAreas", 22),
-                Ui("BtnTabRoles").Box(176, 44, 5f / 6, 0.5f).Button(UIPalette.Neutral, "#HandbookTabRoles", 22)),
+                Ui("BtnTabItems").Box(176, 44, 1f / 6, 0.5f).Button(UIPalette.TabOff, "#HandbookTabItems", 22),
+                Ui("BtnTabAreas").Box(176, 44, 0.5f, 0.5f).Button(UIPalette.TabOff, "#HandbookTabAreas", 22),
+                Ui("BtnTabRoles").Box(176, 44, 5f / 6, 0.5f).Button(UIPalette.TabOff, "#HandbookTabRoles", 22)),
             Ui("Total").Band(30, 1, y: -138, inset: 24).Label("", 20),
             UIGalleryElement.BuildTemplate(),
             UIGalleryArea.BuildTemplate())

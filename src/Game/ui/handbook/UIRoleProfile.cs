@@ -323,7 +323,7 @@ public sealed class UIRoleProfile : UIBase, INavBack
         mRoleInfo.Node.SetActive(t == TabAbout);
         mInfo.Node.SetActive(t == TabCard);
         for (int i = 0; i < mTabs.Length; i++)
-            if (mTabs[i].Node.GetComponent<Image>() is { } face) face.Color = i == t ? UIPalette.Header : UIPalette.Neutral;
+            if (mTabs[i].Node.GetComponent<Image>() is { } face) face.Color = UIPalette.TabFace(i == t);
         if (t == TabAbout) mRoleInfo.Refresh(mRoleId);
         else mInfo.Refresh(mRoleId);
     }
@@ -337,8 +337,8 @@ public sealed class UIRoleProfile : UIBase, INavBack
             UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
                 Ui("Tabs").Box(520, 60, 0.5f, 0.5f, 0, 425).Children(
-                    Ui("TabCard").Box(250, 56, 0, 0.5f, 125, 0).Button(UIPalette.Header, kTabCardKey, 24),
-                    Ui("TabAbout").Box(250, 56, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, kTabAboutKey, 24)),
+                    Ui("TabCard").Box(250, 56, 0, 0.5f, 125, 0).Button(UIPalette.TabOn, kTabCardKey, 24),
+                    Ui("TabAbout").Box(250, 56, 1, 0.5f, -125, 0).Button(UIPalette.TabOff, kTabAboutKey, 24)),
                 MBRoleDisplay.Layout(),
                 MBRoleInfo.Layout().Hidden(),
                 Ui("BtnContinue").Box(240, 70, 0.5f, 0.5f, 0, -450).Button(UIPalette.Confirm, "#RoleContinue")))

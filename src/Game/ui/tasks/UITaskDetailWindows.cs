@@ -405,11 +405,11 @@ public sealed class UITaskOrderDetailItem : UIGenericItemBase<(int id, int count
     {
         var (id, count, required) = data;
         mIcon.Sprite = TaskWindows.Icon(this, id);
-        // A reward of more than one (20 coins, 40 gems) says how many; a single item needs no number.
-        mTextCount.Node.SetActive(!isReward || count > 1);
+        // A reward that is an item shows its picture and info mark only; a need shows what is held of what it takes.
+        mTextCount.Node.SetActive(!isReward);
         finishObj?.SetActive(!isReward && count >= required);
         infoObj.SetActive(true);
-        mTextCount.Value = isReward ? UIItemUtility.CountText(id, count) ?? "" : UICommonProgressBar.FormatterCountOfGoal(count, required);
+        mTextCount.Value = UICommonProgressBar.FormatterASlashB(count, required);
         if (tipObj?.Find("Text")?.GetComponent<Text>() is { } tip)
             tip.Value = I18N.Text(UIRewardUtility.economy.GetBasicConfig(id)?.Name);
     }

@@ -253,7 +253,7 @@ public sealed class UITaskList : UIBase, INavBack
         for (int k = 0; k < mTabToggle.Length; k++)
         {
             mTabToggle[k].SetIsOn(k == t, notify: false);
-            if (mTabToggle[k].Node.GetComponent<Image>() is { } img) img.Color = k == t ? UIPalette.Header : UIPalette.Neutral;
+            if (mTabToggle[k].Node.GetComponent<Image>() is { } img) img.Color = UIPalette.TabFace(k == t);
         }
         Transit(true);
     }

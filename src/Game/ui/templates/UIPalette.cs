@@ -45,6 +45,9 @@ public static partial class UIPalette
     public static readonly Color OfferPaper = new(0.98f, 0.92f, 0.80f);
     /// <summary>Offers: the special-offer entries and the pop-up offer's title.</summary>
     public static readonly Color Offer = new(0.86f, 0.35f, 0.25f);
+    /// <summary>A window's row of tabs: the tab shown is lit, the others are dulled, so the one in view reads at a glance.</summary>
+    public static readonly Color TabOn = Accent, TabOff = Header;
+    public static Color TabFace(bool shown) => shown ? TabOn : TabOff;
     /// <summary>A button that cannot be pressed yet (waiting, not ready).</summary>
     public static readonly Color Inactive = new(0.62f, 0.62f, 0.6f);
     /// <summary>The see-through back of a currency counter in the home bar and the shop's top.</summary>

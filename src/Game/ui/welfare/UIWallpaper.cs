@@ -23,7 +23,8 @@ public sealed class UIWallpaper : UIBase
         public required Node obj;
         public required Image icon;
         public required Button btnInfo;
-        public required Button btn;
+        /// <summary>Use or buy: look 0 takes taps, look 1 is greyed; each look gives the label.</summary>
+        public required UIButtonState btn;
         public required Text btnText, name, price, tip;
         public required Node iconPrice;
         public WallpaperMan.WallpaperConfigSet conf;
@@ -71,7 +72,7 @@ public sealed class UIWallpaper : UIBase
         {
             var child = toggleRoot.GetChild(i);
             child.GetComponent<UISimpleToggle>()!.SetIsOn(i == n);
-            if (child.GetComponent<Image>() is { } img) img.Color = i == n ? UIPalette.Header : UIPalette.Neutral;
+            if (child.GetComponent<Image>() is { } img) img.Color = UIPalette.TabFace(i == n);
         }
     }
 
@@ -104,8 +105,7 @@ public sealed class UIWallpaper : UIBase
             bool noPrice = !TabUnlock && price < 1;
             if (inUse) cell.tip.Value = I18N.Text("#BoardBgUsing");
             else if (noPrice) cell.tip.Value = I18N.Text(set.detail.UnlockTip);
-            cell.btn.Interactable = !inUse && !noPrice;
-            if (cell.btn.Node.GetComponent<Image>() is { } face) face.Color = cell.btn.Interactable ? UIPalette.Confirm : kDisabled;
+            cell.btn.LookEnabled(!inUse && !noPrice);
             bool priced = !TabUnlock && !noPrice;
             cell.price.Node.SetActive(priced);
             if (priced) cell.price.Value = price.ToString(CultureInfo.InvariantCulture);
@@ -115,7 +115,6 @@ public sealed class UIWallpaper : UIBase
             if (!scene && !string.IsNullOrEmpty(set.basicConf?.Image)) cell.obj.FindComponent<UIImageRes>("Icon/Picture")?.SetImage(set.basicConf.Image);
             if (priced && UIMergeShopUtility.CoinIcon(set.basicConf!.PriceType) is { } priceIcon) cell.iconPrice.GetComponent<UIImageRes>()?.SetImage(priceIcon);
             cell.btnText.Node.SetActive(!priced);
-            cell.btnText.Value = I18N.Text(TabUnlock ? "#BoardBgUse" : "#BoardBgLocked");
             cell.tip.Node.SetActive(inUse || noPrice);
         }
         for (int i = used; i < cellList.Count; i++) cellList[i].obj.SetActive(false);
@@ -138,7 +137,7 @@ public sealed class UIWallpaper : UIBase
             obj = obj,
             icon = obj.FindComponent<Image>("Icon"),
             btnInfo = obj.FindComponent<Button>("BtnInfo"),
-            btn = obj.FindComponent<Button>("Btn"),
+            btn = SocialWindows.States(obj.Find("Btn")!, (true, "#BoardBgUse"), (false, "#BoardBgUnavailable")),
             btnText = obj.FindComponent<Text>("Btn/Text"),
             name = obj.FindComponent<Text>("TextName"),
             price = obj.FindComponent<Text>("Btn/TextPrice"),
@@ -146,7 +145,7 @@ public sealed class UIWallpaper : UIBase
             tip = obj.FindComponent<Text>("TextTip"),
         };
         cell.btnInfo.AddClick(() => InfoClick(cell));
-        cell.btn.AddClick(() => CellClick(cell));
+        cell.btn.button!.AddClick(() => CellClick(cell));
         return cell;
     }
 
@@ -175,12 +174,11 @@ public sealed class UIWallpaper : UIBase
         ["#BoardBgTabStore"] = "Store",
         ["#BoardBgUsing"] = "In use",
         ["#BoardBgUse"] = "Use",
-        ["#BoardBgLocked"] = "Locked",
+        ["#BoardBgUnavailable"] = "Unavailable",
         ["#BoardBgDesc"] = "Changes the background of your merge board.",
     };
 
     const float kCellWidth = 240, kCellHeight = 300;
-    static readonly Color kDisabled = UIPalette.Inactive;
 
     static UILayout CellLayout() =>
         Ui("Cell").Box(kCellWidth, kCellHeight).Panel(UIPalette.RowBack, catchInput: false).Children(
@@ -202,8 +200,8 @@ public sealed class UIWallpaper : UIBase
             UIWindowFrame.TitleBand("#BoardBgTitle", height: 70, size: 32),
             UIWindowFrame.Close(x: -34, y: -35, size: 54),
             Ui("Tabs").Band(64, 1, y: -115, inset: 30).Children(
-                Ui("TabOwned").Box(240, 60, 0.25f, 0.5f).Button(UIPalette.Header, "#BoardBgTabOwned", 24).With<UISimpleToggle>(),
-                Ui("TabStore").Box(240, 60, 0.75f, 0.5f).Button(UIPalette.Neutral, "#BoardBgTabStore", 24).With<UISimpleToggle>()),
+                Ui("TabOwned").Box(240, 60, 0.25f, 0.5f).Button(UIPalette.TabOn, "#BoardBgTabOwned", 24).With<UISimpleToggle>(),
+                Ui("TabStore").Box(240, 60, 0.75f, 0.5f).Button(UIPalette.TabOff, "#BoardBgTabStore", 24).With<UISimpleToggle>()),
             Ui("Scroll").Fill(20, 20, 20, 160).With<RectMask>().With<InputCatcher>().Children(
                 Ui("Content").Fill().With<GridLayoutGroup>(g =>
                 {
@@ -337,7 +335,7 @@ public static class WelfareOpenings
         yield return new Solvane.Engine.Coroutines.WaitForSeconds(1f);
         // A purchase refreshes the list and rebinds its cells, so each cell's wallpaper is noted before its tap.
         int id = 0;
-        foreach (var candidate in w.shownCells.Where(c => c.btn.Interactable).Select(c => c.conf.detail.Id).ToList())
+        foreach (var candidate in w.shownCells.Where(c => c.btn.button!.Interactable).Select(c => c.conf.detail.Id).ToList())
             if (w.shownCells.FirstOrDefault(c => c.conf.detail.Id == candidate) is { } cell)
             {
                 w.CellClick(cell);
