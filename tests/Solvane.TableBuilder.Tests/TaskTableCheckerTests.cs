@@ -25,7 +25,7 @@ public sealed class TaskTableCheckerTests : CheckerTest
         Source("ProfileDeco", """{ "ProfileDecoMap": { "86001": { "id": 86001, "slot": 0, "isUnlocked": true } } }""");
         Source("FurnitureTypeConfig", """{ "FurnitureTypeConfigSlice": [ { "typeId": 1 } ] }""");
         Source("FurnitureConfig", """{ "FurnitureConfigMap": { "87001": { "id": 87001, "typeId": 1, "price": "5:10" } } }""");
-        Source("GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 } } }""");
+        Source("GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "icon": "ui_items:tea_1.png", "sort": 1 } } }""");
         Source("MergeItemCategoryConfig", """{ "MergeItemCategoryConfigMap": { "1_0": { "configVersion": 0, "id": 1, "progress": [12000101], "galleryCategory": 1 }, "2_0": { "configVersion": 0, "id": 2, "hidden": true } } }""");
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
@@ -67,8 +67,9 @@ public sealed class TaskTableCheckerTests : CheckerTest
         { "ProfileDeco", """{ "ProfileDecoMap": { "86001": { "id": 86001, "slot": 0 } } }""", "no decoration of the list is every player's" },
         { "ProfileDeco", """{ "ProfileDecoMap": { "5": { "id": 5, "slot": 0, "isUnlocked": true } } }""", "id 5 is already another object's" },
         { "FurnitureConfig", """{ "FurnitureConfigMap": { "87001": { "id": 87001, "typeId": 2 } } }""", "typeId 2 is no furniture kind" },
-        { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 }, "2": { "id": 2, "name": "#H", "sort": 1 } } }""", "sort 1 is shared" },
-        { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 }, "2": { "id": 2, "name": "#H", "sort": 2 } } }""", "row 2: no shown merge chain names this category" },
+        { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "icon": "ui_items:tea_1.png", "sort": 1 }, "2": { "id": 2, "name": "#H", "icon": "ui_items:tea_1.png", "sort": 1 } } }""", "sort 1 is shared" },
+        { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "icon": "ui_items:tea_1.png", "sort": 1 }, "2": { "id": 2, "name": "#H", "icon": "ui_items:tea_1.png", "sort": 2 } } }""", "row 2: no shown merge chain names this category" },
+        { "GalleryCategoryConfig", """{ "GalleryCategoryConfigMap": { "1": { "id": 1, "name": "#G", "sort": 1 } } }""", "the category has no icon" },
         { "MergeItemCategoryConfig", """{ "MergeItemCategoryConfigMap": { "1_0": { "configVersion": 0, "id": 1, "progress": [12000101], "galleryCategory": 3 } } }""", "galleryCategory 3 is no handbook category" },
     };
 

@@ -152,6 +152,7 @@ public sealed partial class MapTableChecker
             var row = Key(g.Id);
             if (!sorts.Add(g.Sort)) Error("GalleryCategoryConfig", row, $"sort {g.Sort} is shared with another category: their order would be left to chance");
             if (g.Name.Length == 0) Error("GalleryCategoryConfig", row, "the category has no name");
+            if (g.Icon.Length == 0) Error("GalleryCategoryConfig", row, "the category has no icon");
             Asset("GalleryCategoryConfig", row, "icon", g.Icon);
         }
         CheckGalleryCategories(tables);

@@ -44,6 +44,16 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         // The locked picture is drawn grey under its tint; a found category draws its own colours.
         Assert.True(makers.iconGrey);
         Assert.False(goods.iconGrey);
+        // Each category shows the picture its row names, found or not: the goods their first tea, the makers their kettle.
+        g.t.host.Step(2);
+        UIImageRes Icon(UIGalleryCategoryCell c) => c.Node.Find("Icon")!.GetComponent<UIImageRes>()!;
+        foreach (var (cell, id) in new[] { (goods, 1), (makers, 2) })
+        {
+            var reference = g.game.GetManager<MergeItemMan>()!.GetGalleryCategoryConfigById(id)!.Icon;
+            Assert.Equal(reference, Icon(cell).group + ":" + Icon(cell).asset);
+            int item = g.game.configMan.GetObjBasicConfigs().First(o => o.Icon == reference).Id;
+            Assert.Same(Icon(cell).ItemIcons().GetIcon(item), Icon(cell).image!.Sprite);
+        }
 
         g.t.host.Click(makers.button.Node);
         g.StepUntil(() => w.pages.detailShown && !w.pages.sliding);

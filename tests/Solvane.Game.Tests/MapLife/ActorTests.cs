@@ -94,14 +94,37 @@ public sealed class ActorTests
         Assert.Equal(4, removed.Count);
     }
 
-    [Fact]
-    public void State_time_runs_whole_milliseconds_without_drift()
+    [Theory]
+    [InlineData(0.0169f, 1, 16)]
+    [InlineData(1f / 60f, 600, 9600)]
+    [InlineData(0.25f, 4, 1000)]
+    public void State_time_takes_each_frames_whole_milliseconds(float dt, int frames, int milli)
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture();
         var a = f.life.objects.AddRole(71101, false)!;
-        for (int i = 0; i < 600; i++) a.Update(1f / 60f);
-        Assert.InRange(a.fsm.stateTotalMilli, 9999, 10000);
+        for (int i = 0; i < frames; i++) a.Update(dt);
+        Assert.Equal(milli, a.fsm.stateTotalMilli);
+    }
+
+    /// <summary>Planning a route with no waypoint net to plan on: a roamer dies, a gathering actor stays in planning.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_route_plan_ends_a_roamer_and_holds_a_gathering_actor(bool roaming)
+    {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
+        var f = new LifeFixture();
+        f.Start();
+        var a = roaming ? LifeInMapUtility.AddPathActorRoamingRole(71101, f.life.objects)! : LifeInMapUtility.AddPathActorGatheringRole(71101, f.life.objects)!;
+        a.fsm.TransitStateImmediately(LifeFSMStatePathPlan.Instance);
+        f.Step(0.05f, 3);
+        if (roaming) Assert.DoesNotContain(a, f.life.objects.GetObjEnumerator());
+        else
+        {
+            Assert.Contains(a, f.life.objects.GetObjEnumerator());
+            Assert.IsType<LifeFSMStatePathPlan>(a.fsm.state);
+        }
     }
 
     [Fact]

@@ -55,12 +55,16 @@ public sealed class MapStateTests
         {
             const string done = "WebAssetBundleProvider ----> end";
             g.StepUntil(() => log!.Count(Microsoft.Extensions.Logging.LogLevel.Information, done) > 0, what: "the opening's end");
+            // Each of the opening's waits is timed on its way: the delayed objects, then the map's parts.
+            int Timed(string mark) => log!.Count(Microsoft.Extensions.Logging.LogLevel.Debug, "[TimeProfiler]" + mark + " -----> ");
+            Assert.Equal((1, 1), (Timed(GameSchoolState.kMarkDelayedAsset), Timed(GameSchoolState.kMarkDynamicPart)));
             UIUtility.TryEntreMainMerge();
             g.StepUntilReady<GameMainMergeState>();
             UIUtility.TryLeaveMerge();
             g.StepUntilReady<GameSchoolState>();
             g.host.Step(30);
             Assert.Equal(1, log!.Count(Microsoft.Extensions.Logging.LogLevel.Information, done));
+            Assert.Equal((1, 1), (Timed(GameSchoolState.kMarkDelayedAsset), Timed(GameSchoolState.kMarkDynamicPart)));
         }
         finally { log?.Dispose(); }
     }

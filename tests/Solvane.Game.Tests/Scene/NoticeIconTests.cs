@@ -46,6 +46,20 @@ public sealed class NoticeIconTests
     public void The_tween_factor_is_the_fraction_of_the_cycle(float tick, float duration, float factor) =>
         Assert.Equal(factor, MBNoticeIcon.Phase(tick, duration), 4);
 
+    /// <summary>A bounce from 1 to 1.5 over half a second, sampled at group ticks: one whole cycle stands at its end.</summary>
+    [Theory]
+    [InlineData(0.25f, 1.25f)]
+    [InlineData(0.5f, 1.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.25f, 1.25f)]
+    public void The_pose_at_a_tick_follows_the_tween_factor(float tick, float scale)
+    {
+        var (icon, flag) = Icon("A");
+        flag!.Set(true);
+        icon.Sample(tick);
+        Assert.Equal(scale, icon.Node.LocalScale.X, 3);
+    }
+
     [Fact]
     public void Icons_that_start_noticing_at_different_moments_bounce_in_the_same_pose()
     {

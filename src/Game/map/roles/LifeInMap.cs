@@ -26,8 +26,6 @@ public sealed class LifeInMap : ObjInMap, IMotorAgent
     bool mReadyToDead;
     readonly Motor mMotor;
     ObjAnimator2D? mView;
-    // The part of a millisecond the state machine has not been given yet (frames are not whole milliseconds).
-    float mMilliRest;
 
     /// <summary>The waypoint group the actor walks in.</summary>
     public int group;
@@ -68,11 +66,8 @@ public sealed class LifeInMap : ObjInMap, IMotorAgent
         if (!visible) return;
         mMotor.Update(dt);
         mView?.UpdateAnimator(dt);
-        // Whole milliseconds go to the state machine; the remainder is carried to the next frame.
-        float ms = dt * 1000f + mMilliRest;
-        int whole = (int)MathF.Floor(ms);
-        mMilliRest = ms - whole;
-        mFSM.Update(whole);
+        // The state machine counts each frame's whole milliseconds (16.9 ms is 16).
+        mFSM.Update((int)MathF.Floor(dt * 1000f));
     }
 
     public void SetMoveAnimSpeed(float speed)

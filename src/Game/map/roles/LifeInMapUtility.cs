@@ -96,9 +96,6 @@ public static class LifeInMapUtility
         f.AddTransit(GatheringEnd, GatheringWait, OK);
         f.AddTransit(GatheringWait, PathPlan, OK);
         f.AddTransit(PathPlan, PathRoute, OK);
-        // A route that cannot be planned makes the actor leave rather than stand in planning for ever.
-        f.AddTransit(PathPlan, FadeOut, Fail);
-        f.AddTransit(FadeOut, Dead, OK);
         Visits(f);
         f.AddTransit(PathRoute, PathPlan, Exit);
         Interacts(f);

@@ -31,6 +31,9 @@ public sealed class GameSchoolState : GameState
     public const int kOpeningObjects = 15, kGuidePathObjects = 120;
     /// <summary>How often the delayed map objects are looked at once the map is open (seconds).</summary>
     public const float kDelayedAssetInterval = 0.2f;
+    /// <summary>The opening's timed waits, each logged with its length by <see cref="TimeProfiler"/>.</summary>
+    public const string kMarkOpenGuide = "SceneManager::OpenGuide", kMarkDelayedAsset = "SceneManager::WaitDelayedAsset",
+        kMarkDynamicPart = "SceneManager::WaitDynamicPart";
 
     SchoolScene? mScene;
     bool mFirstEnter;
@@ -106,10 +109,12 @@ public sealed class GameSchoolState : GameState
             if (game?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
             {
                 openedWithGuide = true;
+                TimeProfiler.Begin(kMarkOpenGuide);
                 int waited = 0;
                 for (; !UIManager.Instance.IsOpen(UIConfig.UIGuide) && waited < kOpeningWaitFrames; waited++) yield return null;
                 if (waited >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the opening guide's window did not open; the map shows without it");
                 yield return null;
+                TimeProfiler.End(kMarkOpenGuide);
                 // The guide's camera goes down its path: what lies along it is made ready first.
                 if (assets != null && camera != null)
                 {
@@ -127,14 +132,18 @@ public sealed class GameSchoolState : GameState
                 assets.ForceResort();
                 assets.CheckObjectVisible(kOpeningObjects, out _, out _);
             }
+            TimeProfiler.Begin(kMarkDelayedAsset);
             int loading = 0;
             for (; assets is { isLoading: true } && loading < kOpeningWaitFrames; loading++) yield return null;
+            TimeProfiler.End(kMarkDelayedAsset);
             if (loading >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's delayed objects did not load; the map shows as it is");
             // The parts near the view load before the first look; the rest wait until the map is open.
             mScene.map.SetDynamicPartVisibleSpeed(0);
             if (camera != null) mScene.map.SortDynamicPartVisible(camera);
+            TimeProfiler.Begin(kMarkDynamicPart);
             int settle = 0;
             for (; mScene.isLoading && settle < kOpeningWaitFrames; settle++) yield return null;
+            TimeProfiler.End(kMarkDynamicPart);
             if (settle >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's parts did not settle; the map shows as it is");
             GameLog.Map.Info("WebAssetBundleProvider ----> end");
             // The curtain of later scene changes is ready before the loading screen goes; the board's window, the

@@ -189,7 +189,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
         iconRes.Node.SetActive(_SetIcon(iconRes, mCategoryId));
         if (mCollected > 0 || UIGalleryUtility.debugUnlock)
         {
-            iconRes.Color = Color.White;
+            Tint(Color.White);
             GameUIUtility.SetDefaultShader(iconRes);
             textTitle.Value = I18N.Text(name);
             textDesc.Value = I18N.Text(text);
@@ -202,7 +202,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
         }
         else
         {
-            iconRes.Color = iconLocked;
+            Tint(iconLocked);
             GameUIUtility.SetMonoShader(iconRes);
             var (lockedTitle, lockedDesc) = _LockedTexts(mCategoryId);
             textTitle.Value = I18N.Text(lockedTitle);
@@ -213,6 +213,13 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
             goComplete.SetActive(false);
             goDot.SetActive(false);
         }
+    }
+
+    // A picture its loader draws keeps the loader's colour; a sprite set by hand takes the tint itself.
+    void Tint(Color c)
+    {
+        if (iconRes.Node.GetComponent<UIImageRes>() is { } res) res.color = c;
+        else iconRes.Color = c;
     }
 
     protected static Node BuildTemplate<T>() where T : UIGalleryCategoryCell, new() =>
@@ -237,16 +244,15 @@ public sealed class UIGalleryElementCategoryItem : UIGalleryCategoryCell
     protected override (string name, string desc)? _Row(int categoryId) =>
         Game.Instance?.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(categoryId) is { } row ? (row.Name, row.Desc) : null;
 
-    // The content draws its art in code: a category shows the first item of its first chain.
+    // The category's picture is its row's icon reference ("ui_items:tea_1.png" draws as that item does on the board).
     protected override bool _SetIcon(Image icon, int categoryId)
     {
-        var h = UIGallery.HandbookOf(this);
-        var series = new List<IHandbookSeriesConfig>();
-        h?.FillSeriesInCategoryOrdered(tab, categoryId, series);
-        var items = new List<int>();
-        if (series.Count > 0) h!.FillAllItemsForSeriesOrdered(tab, series[0].id, items);
-        if (items.Count > 0) icon.Sprite = this.ItemIcons().GetIcon(items[0]);
-        return items.Count > 0;
+        var reference = Game.Instance?.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(categoryId)?.Icon;
+        if (string.IsNullOrEmpty(reference)) return false;
+        var res = icon.Node.GetComponent<UIImageRes>() ?? icon.Node.AddComponent<UIImageRes>();
+        res.SetUseNativeSize(false);
+        res.SetImage(reference);
+        return true;
     }
 
     public static Node BuildTemplate() => BuildTemplate<UIGalleryElementCategoryItem>();

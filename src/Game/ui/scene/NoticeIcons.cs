@@ -56,7 +56,15 @@ namespace SolvaneMerge
             mBounce = null;
         }
 
-        void Sample(float tick) => Bounce()?.Goto(Phase(tick, bounceSeconds) * bounceSeconds);
+        /// <summary>
+        /// Shows the pose of the group's tick. A whole cycle (factor 1) shows the bounce's end: the endless tween
+        /// would wrap that instant round to its start, so it is sampled just before.
+        /// </summary>
+        public void Sample(float tick)
+        {
+            float f = Phase(tick, bounceSeconds);
+            Bounce()?.Goto(f >= 1f ? MathF.BitDecrement(bounceSeconds) : f * bounceSeconds);
+        }
 
         Tweener<Vector3>? Bounce()
         {
