@@ -279,10 +279,20 @@ public sealed class OpeningWindow : OpeningWindowBase
         SDKButton_Click();
     }
 
-    /// <summary>A login of the provider's own choice, remembered for the next start.</summary>
+    /// <summary>
+    /// A login of the provider's own choice, remembered for the next start. A provider that has no choice of its own
+    /// to offer (the desktop's offers the guest login only) is asked for its guest login instead: its refusal of the
+    /// choice would otherwise start the choice again at once, for good, and the player would never get in.
+    /// </summary>
     public void SDKButton_Click()
     {
         if (loggingIn || loggedIn || loggingOut || app == null) return;
+        if (app.services.Find<AuthManager>()?.Auth is { } auth && !auth.LoginAvailable(AuthManager.UnknownLogin)
+            && auth.LoginAvailable(AuthManager.GuestLogin))
+        {
+            Login(AuthManager.GuestLogin);
+            return;
+        }
         prefs?.SetString(AuthManager.LoginType, AuthManager.UnknownLogin);
         Login(AuthManager.UnknownLogin);
     }

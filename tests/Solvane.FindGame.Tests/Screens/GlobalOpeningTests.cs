@@ -21,7 +21,9 @@ public sealed class GlobalOpeningTests : IDisposable
             mType = type;
             types.Add(type);
         }
-        public override bool LoginAvailable(string loginType) => loginType != AuthManager.AppleLogin || apple;
+        /// <summary>Whether the provider has a login of its own choice ("Unknown") to offer; the desktop's has not.</summary>
+        public bool ownChoice = true;
+        public override bool LoginAvailable(string loginType) => loginType == AuthManager.UnknownLogin ? ownChoice : loginType != AuthManager.AppleLogin || apple;
         public override IKeepWaiting Login()
         {
             logins++;
@@ -179,6 +181,22 @@ public sealed class GlobalOpeningTests : IDisposable
         Assert.Equal(logouts, auth.logouts);
         Assert.Equal(storedAfter, shared.GetString(AuthManager.LoginType));
         Assert.Equal("Disable", shared.GetString(AuthManager.DisableAutoGuestLogin));
+    }
+
+    /// <summary>
+    /// A provider with no choice of its own (the desktop's: a guest login only) is asked for its guest login where the
+    /// opening would leave the choice to it, so a refused choice cannot start itself again for good.
+    /// </summary>
+    [Fact]
+    public void A_provider_with_no_choice_of_its_own_is_asked_for_its_guest_login_once_a_player_has_logged_in_here()
+    {
+        shared.SetString(AuthManager.DisableAutoGuestLogin, "Disable");
+        var provider = new LoginAuth(succeeds: true) { ownChoice = false };
+        provider.types.Clear();
+        var window = (OpeningWindow)OpenEdition(provider, global: false, stored: null)!;
+        f.h.StepUntilReal(() => window.loggedIn, what: "the login");
+        Assert.Equal([AuthManager.GuestLogin], auth.types);
+        Assert.Equal(1, auth.logins);
     }
 
     [Theory]
