@@ -119,6 +119,19 @@ public sealed class EntryGridColumnsTests
     }
 
     /// <summary>The grid's entries on screen now, by name, with their boxes.</summary>
+    /// <summary>A player of <paramref name="level"/> on the map in a portrait window, its start notices closed.</summary>
+    static SolvaneMerge.Tests.Shell.TestGame OnMapAtLevel(int level, out Node menu)
+    {
+        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        SeasonOpenings.RaiseLevel(level);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.StepSeconds(1f);
+        menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        return g;
+    }
+
     static Dictionary<string, Rect> OnScreen(Node grid)
     {
         var shown = new Dictionary<string, Rect>();
@@ -216,13 +229,7 @@ public sealed class EntryGridColumnsTests
     [InlineData(26, 6)]
     public void Entries_that_come_while_the_player_uses_the_map_show_at_once_and_move_none_shown(int level, int coming)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
-        SeasonOpenings.RaiseLevel(level);
-        ActivityManagers.Of(g.game!)!.SyncCheck();
-        g.host.Engine.SetScreenSize(540, 960);
-        g.host.StepSeconds(1f);
-        var menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        using var g = OnMapAtLevel(level, out var menu);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         // The player touches the map's free middle: from now on the menu holds its entries where they are.
@@ -267,13 +274,7 @@ public sealed class EntryGridColumnsTests
     [InlineData("done")]
     public void After_decorating_the_menu_shows_every_entry_on_its_tile_with_the_pages_it_had(string how)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
-        SeasonOpenings.RaiseLevel(26);
-        ActivityManagers.Of(g.game!)!.SyncCheck();
-        g.host.Engine.SetScreenSize(540, 960);
-        g.host.StepSeconds(1f);
-        var menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        using var g = OnMapAtLevel(26, out var menu);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var more = grid.Find(EntryGridColumns.kMore)!;
