@@ -24,7 +24,7 @@ public sealed class GuideAccountIdTests : IDisposable
             new System.Numerics.Vector2(box.XMax, box.Center.Y + t.DrawnHeight / 2f));
     }
 
-    static void AssertCoversNothing(TestGame g, string where, params UIResource[] windows)
+    static void AssertCoversNothing(TestGame g, string where, bool dialog, params UIResource[] windows)
     {
         var id = OpenGuide()!.uidText;
         Assert.True(id.Node.ActiveInHierarchy && id.Value.Length > 0, $"{where}: the tutorial shows no id");
@@ -44,6 +44,10 @@ public sealed class GuideAccountIdTests : IDisposable
             Assert.False(r.Overlaps(drawn), $"{where}: the id {drawn} is drawn over {b.Node.Name} {r}");
         }
         Assert.True(looked > 5, $"{where}: hardly a button shows");
+        // The guide's own note, where one shows, leaves the id's letters readable.
+        if (OpenGuide()!.Node.Find("Content/CompDialog/Root") is { ActiveInHierarchy: true } note)
+            Assert.False(note.RectTransform!.ScreenRect.Overlaps(drawn), $"{where}: the guide's note {note.RectTransform!.ScreenRect} covers the id {drawn}");
+        else Assert.False(dialog, $"{where}: the guide's note does not show");
     }
 
     [Fact]
@@ -52,13 +56,13 @@ public sealed class GuideAccountIdTests : IDisposable
         var g = h.StartInSync(firstState: () => new GameSchoolState());
         g.StepUntil(() => OpenGuide()?.guide?.Id == 1 && SceneReady.settled, what: "the map's first guide");
         g.host.Step(2);
-        AssertCoversNothing(g, "the map", UIConfig.UIGameMenu);
+        AssertCoversNothing(g, "the map", dialog: true, UIConfig.UIGameMenu);
         // The way the guide leads: the board entry under its hand.
         var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         g.host.Click(g.host.WindowCenterOf(menu.boardButton!.Node));
         g.StepUntil(() => OpenGuide()?.guide?.Id == 2 && SceneReady.settled, what: "the board's first guide");
         g.host.Step(2);
-        AssertCoversNothing(g, "the board", UIConfig.UIMainMerge);
+        AssertCoversNothing(g, "the board", dialog: false, UIConfig.UIMainMerge);
         // Ended here, its board still open, while its services are the test's (the harness ends its games after that).
         g.Dispose();
     }

@@ -119,6 +119,19 @@ public sealed class EntryGridColumnsTests
     }
 
     /// <summary>The grid's entries on screen now, by name, with their boxes.</summary>
+    /// <summary>A player of <paramref name="level"/> on the map in a portrait window, its start notices closed.</summary>
+    static SolvaneMerge.Tests.Shell.TestGame OnMapAtLevel(int level, out Node menu)
+    {
+        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        SeasonOpenings.RaiseLevel(level);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.StepSeconds(1f);
+        menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        return g;
+    }
+
     static Dictionary<string, Rect> OnScreen(Node grid)
     {
         var shown = new Dictionary<string, Rect>();
@@ -206,6 +219,53 @@ public sealed class EntryGridColumnsTests
     }
 
     /// <summary>
+    /// Entries that come while the player uses the map (the server's answer about the running events, seconds after the
+    /// start, brings several at once) take their cells at once, on the page shown or a page the More tile turns to,
+    /// and no entry already shown moves.
+    /// </summary>
+    [Theory]
+    [InlineData(11, 6)]
+    [InlineData(11, 1)]
+    [InlineData(26, 6)]
+    public void Entries_that_come_while_the_player_uses_the_map_show_at_once_and_move_none_shown(int level, int coming)
+    {
+        using var g = OnMapAtLevel(level, out var menu);
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        var pager = grid.GetComponent<EntryGridColumns>()!;
+        // The player touches the map's free middle: from now on the menu holds its entries where they are.
+        g.host.Click(menu.Find("Content/Reserved/Free")!);
+        g.host.Step(2);
+        Assert.True(menu.Find("Content")!.GetComponent<MenuSteadyHold>()!.held, "the touch did not hold the menu");
+        var before = OnScreen(grid);
+
+        var probes = new List<Node>();
+        for (int i = 0; i < coming; i++)
+        {
+            var probe = Ui("ProbeComing" + i).Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build();
+            probe.SetParent(grid, false);
+            // Spread through the menu's order, as the events' entries are.
+            probe.SiblingIndex = Math.Min(grid.ChildCount - 2, 1 + 3 * i);
+            probes.Add(probe);
+        }
+        g.host.Step(3);
+        var after = OnScreen(grid);
+        foreach (var (name, box) in before)
+            Assert.True(after.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} when entries came");
+
+        // Every entry that came is seen, on this page or on one the More tile turns to.
+        var seen = new HashSet<string>(after.Keys);
+        var more = grid.Find(EntryGridColumns.kMore)!;
+        for (int turn = 1; turn < pager.pages; turn++)
+        {
+            g.host.Click(more);
+            g.host.Step(2);
+            seen.UnionWith(OnScreen(grid).Keys);
+        }
+        foreach (var probe in probes)
+            Assert.True(seen.Contains(probe.Name), $"{probe.Name} came while the map showed but is on none of its {pager.pages} pages");
+    }
+
+    /// <summary>
     /// Decorating hides the HUD (the menu shrinks to nothing); once the player backs out, every entry stands on its
     /// tile as before, with as many pages as before, though the player touched the map meanwhile.
     /// </summary>
@@ -214,13 +274,7 @@ public sealed class EntryGridColumnsTests
     [InlineData("done")]
     public void After_decorating_the_menu_shows_every_entry_on_its_tile_with_the_pages_it_had(string how)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
-        SeasonOpenings.RaiseLevel(26);
-        ActivityManagers.Of(g.game!)!.SyncCheck();
-        g.host.Engine.SetScreenSize(540, 960);
-        g.host.StepSeconds(1f);
-        var menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        using var g = OnMapAtLevel(26, out var menu);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var more = grid.Find(EntryGridColumns.kMore)!;

@@ -409,6 +409,49 @@ public sealed class DecoratingPlayTests : IDisposable
     }
 
     /// <summary>
+    /// Decorating hides the menu and leaves one Back button on the map: it stands clear of the first area's gate, its
+    /// door and every slot marker the player may tap, so nothing the player decorates or looks at is under it.
+    /// </summary>
+    [Fact]
+    public void Decorate_s_Back_button_covers_neither_the_gate_s_door_nor_a_slot_marker()
+    {
+        using var g = OnMap();
+        var scene = Scene(g);
+        var map = scene.map;
+        var cam = scene.mainCamera.Node;
+        // The map's own framing of the first area, its gate at the foot of the screen.
+        var home = cam.Position;
+        g.game!.GetManager<MiscMan>()!.FirstPurchaseReady = true;
+        UIFirstPurchase.Res.Open();
+        g.StepUntilOpen(UIFirstPurchase.Res);
+        g.Tap(((UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!).confirmButton!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIFirstPurchase.Res), what: "the gift closed");
+        g.host.StepSeconds(1f);
+        Click(g, Entry(g)!.Node);
+        g.StepUntil(() => Return() != null && !scene.cameraAnimation.isAnimating, what: "decorating, the camera at rest");
+        // The player looks back over the first area while decorating.
+        cam.Position = home;
+        g.host.StepSeconds(0.5f);
+        Assert.Equal(home, cam.Position);
+        var back = Return()!.Node.Find("Content/Panel/BtnReturn")!.RectTransform!.ScreenRect;
+
+        var renderers = new List<Solvane.Engine.World.SpriteRenderer>();
+        map.GetManifest("Gate")!.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        foreach (var r in renderers)
+        {
+            var w = r.WorldBounds;
+            var a = scene.mainCamera.WorldToScreen(new(w.XMin, w.YMin, 0));
+            var b = scene.mainCamera.WorldToScreen(new(w.XMax, w.YMax, 0));
+            var door = Solvane.Engine.Rect.FromMinMax(System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+            Assert.False(back.XMin < door.XMax && door.XMin < back.XMax && back.YMin < door.YMax && door.YMin < back.YMax,
+                $"Back {back} stands over the gate's door {door}");
+        }
+        foreach (var marker in Man(g).SlotMarkers.Where(m => m.Node.ActiveInHierarchy))
+            Assert.False(back.Contains(scene.mainCamera.WorldToScreen(marker.Node.Position)), $"Back {back} stands over the marker of slot {marker.SlotId}");
+    }
+
+    /// <summary>
     /// The gift's lantern is owned, and the Decorate entry shows, a moment before the gift places it in its slot. A
     /// player who taps Decorate in that moment decorates what they own: the slot shows the lantern at once, not the
     /// plain bench, and the placement that follows leaves the player's decorating as it is.

@@ -44,9 +44,11 @@ public class UICommonReturn : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         Ui(nameof(UICommonReturn)).Fill().With<UICommonReturn>().Children(
+            // In the screen's top-left corner, where the hidden top bar leaves room: over the middle of the map's foot it
+            // covered the first area's gate and the places a player decorates.
             Ui("Content").Fill().Children(
-                Ui("Panel").Band(110, 0, y: 110).Children(
-                    Ui("BtnReturn").Box(220, 76).Button(UIPalette.Neutral, "#CommonReturn"))));
+                Ui("Panel").Band(110, 1, y: -70).Children(
+                    Ui("BtnReturn").Box(180, 76, 0, 0.5f, 24 + 90).Button(UIPalette.Neutral, "#CommonReturn"))));
 }
 
 /// <summary>A single close button; the opener's action runs after every close of the window. Open argument: [0] the action.</summary>

@@ -80,7 +80,8 @@ public sealed class MBBoardDialog : Component
     /// </summary>
     public Node? avoid { get; set; }
 
-    public const float kHighAnchor = 0.85f, kLowAnchor = 0.24f;
+    /// <summary>High, its top stands just under the tutorial's id line below the top bar, which it leaves readable.</summary>
+    public const float kHighAnchor = 0.83f, kLowAnchor = 0.24f;
 
     /// <summary>Where the dialog's centre sits now, as a fraction of the screen's height from the bottom.</summary>
     public float anchorY => mRoot.RectTransform!.AnchorMin.Y;

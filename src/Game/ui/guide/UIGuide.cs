@@ -341,7 +341,7 @@ public sealed class UIGuide : UIBase
                     Ui("Center").Box(0, 0)),
                 Ui("Talk").Fill().With<UIGuideTalk>().Children(MBPlotComponent.Layout())),
             Ui("Content").Fill().Children(
-                MBBoardDialog.Layout("CompDialog", 0.85f),
+                MBBoardDialog.Layout("CompDialog", MBBoardDialog.kHighAnchor),
                 Ui("DebugText").Band(20, 0.97f).Label("", 12, TextAlignment.MiddleLeft, Color.White).Hidden(),
                 // The player's id, faint, in the strip between the top bar and what stands under it (the map's
                 // entries, the board's frame), where it covers no button.
