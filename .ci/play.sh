@@ -128,8 +128,8 @@ play_ask_quiet() {
 }
 
 # Windows that open by themselves over whatever is up: the day's pop-up pack as the map is entered (once a day) and
-# the lucky box a little later. A wait or tap they stand in front of closes them first, as a player does, unless the
-# play is about that window (names it) or asks several waits at once.
+# the lucky box a little later. A wait or tap they stand in front of (their close button can be tapped) closes them
+# first, as a player does, unless the play is about that window (names it) or asks several waits at once.
 play_self_opening=(UIPopupEvent UILuckyBox)
 play_past_popup() {
   local r i w alts=""
@@ -139,7 +139,7 @@ play_past_popup() {
   esac
   for w in "${play_self_opening[@]}"; do
     [[ $1 == *"$w"* ]] && { play_ask "wait $1"; return; }
-    alts+=" ; window $w"
+    alts+=" ; tappable $w/$play_close_button"
   done
   while true; do
     r=$(play_ask "wait first $1$alts")
