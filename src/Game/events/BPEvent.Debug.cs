@@ -9,6 +9,7 @@ public sealed partial class BPEvent
         Reset();
         FreeTrack.ResetTrack();
         PlusTrack.ResetTrack();
+        SetupTrack();
         ActivityMan.AnnounceRewardUpdate(this);
     }
 

@@ -17,7 +17,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
     public const int kPlusBagCapacity = 5;
     /// <summary>Ids up to here rank by reached nodes; later ones by every token added.</summary>
     public const int kScoreByTokensFrom = 500_013;
-    public const float kFreeTrackSpeed = 1000f;
+    public const float kFreeTrackSpeed = 1000f, kVisualTrackSpeed = 1200f, kInfoTrackSpeed = 500f;
 
     // Keys of the saved records.
     const int kPlusActive = 0, kBagVisited = 1, kEnergyClaim = 2, kPlusActiveAt = 3, kLastOnline = 4, kEndingNoticeAt = 5,
@@ -47,6 +47,11 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
 
     public RewardTrackEntity? FreeTrack => MainTrack;
     public RewardTrackEntity? PlusTrack => ShopTrack;
+    /// <summary>The collect popup's copy of the free track: it runs the arriving points up at its own pace.</summary>
+    public EventRewardTrack? VisualTrack { get; private set; }
+    /// <summary>The info window's copies of the free track and of the plus side.</summary>
+    public EventRewardTrack? InfoActiveTrack { get; private set; }
+    public EventRewardTrack? InfoPlusTrack { get; private set; }
     public ActivityNoticeBP NoticeBP => (ActivityNoticeBP)Notice!;
     public int BagId => ActId;
 
@@ -147,6 +152,18 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
             if (plus.conf.Id == DetailConfig?.ShopBarStartID) plus.SetClaimed(0);
             plus.SetupHistory();
         }
+        VisualTrack = DisplayTrack(kVisualTrackSpeed);
+        FreeTrack?.SyncVisual(VisualTrack, stable: true, withSpeed: false);
+        InfoActiveTrack = DisplayTrack(kInfoTrackSpeed);
+        InfoPlusTrack = DisplayTrack(null);
+    }
+
+    EventRewardTrack DisplayTrack(float? speed)
+    {
+        var track = new EventRewardTrack(Man.services.tables, this) { iconOf = Man.services.iconOf };
+        if (speed is { } s) track.speed = s;
+        track.SetupHistory();
+        return track;
     }
 
     public override bool SetData(EventRecord? record)
@@ -301,6 +318,8 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         int before = free.Cumulative();
         free.Update(count);
         PlusTrack?.Update(count);
+        VisualTrack?.Update(count);
+        InfoActiveTrack?.Update(count);
         int start = Math.Max(free.nextReward + free.NodeOffset(10000), ActiveProgress);
         int end = free.PreviewStable().index;
         rankScore = Id < kScoreByTokensFrom ? end : rankScore + count;

@@ -42,22 +42,25 @@ public sealed class BattlePassCollectTests
     }
 
     [Fact]
-    public void Tokens_earned_on_the_board_slide_the_popup_in_run_the_bar_to_the_points_and_the_popup_leaves_by_itself()
+    public void Tokens_earned_on_the_board_slide_the_popup_in_run_its_bar_to_the_points_and_the_popup_leaves_by_itself()
     {
         var (g, pass) = PassGame();
         using var _ = g;
-        float speed = pass.FreeTrack!.speed;
         var w = PointsOnBoard(g, pass, 10);
         Assert.Equal(1, w.slides);
-        // The bar is held while the panel slides in, then runs up at the popup's pace.
-        Assert.True(pass.FreeTrack!.delay);
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
-        Assert.Equal(10, (int)pass.FreeTrack!.Progress);
+        // The popup runs the pass's collect copy of the free track, held while the panel slides in.
+        var shown = pass.VisualTrack!;
+        Assert.Same(shown, w.visual);
+        Assert.True(shown.delay);
+        SeasonPlayTests.StepUntil(g, () => shown.Stable);
+        Assert.Equal(10, (int)shown.Progress);
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
-        // Closed, the pass's bar keeps its own pace and is not held.
-        Assert.Equal(speed, pass.FreeTrack!.speed);
-        Assert.False(pass.FreeTrack!.delay);
+        // Closed, the copy keeps its own pace and is not held.
+        Assert.Equal(BPEvent.kVisualTrackSpeed, shown.speed);
+        Assert.False(shown.delay);
         Assert.Equal(UIBPCollect.kOutY, w.groupRect!.AnchoredPosition.Y);
+        // The main window's copy still carries the points' run-up: the main window plays it.
+        Assert.Equal(10, (int)pass.InfoActiveTrack!.suspend);
     }
 
     [Fact]
@@ -67,13 +70,13 @@ public sealed class BattlePassCollectTests
         using var _ = g;
         var w = PointsOnBoard(g, pass, 5);
         // Once the bar has settled the panel starts to leave.
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.groupRect!.AnchoredPosition.Y > 1);
+        SeasonPlayTests.StepUntil(g, () => pass.VisualTrack!.Stable && w.groupRect!.AnchoredPosition.Y > 1);
         AddTokens(pass, 5);
         Assert.True(w.isOpen);
         Assert.Equal(2, w.slides);
         SeasonPlayTests.StepUntil(g, () => w.effectsShown == 1);
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
-        Assert.Equal(10, (int)pass.FreeTrack!.Progress);
+        Assert.Equal(10, (int)pass.VisualTrack!.Progress);
         Assert.Equal(0, w.effectsShown);
     }
 
@@ -91,17 +94,16 @@ public sealed class BattlePassCollectTests
     }
 
     [Fact]
-    public void Escape_closes_the_popup_mid_slide_and_leaves_the_pass_bar_running_at_its_own_pace()
+    public void Escape_closes_the_popup_mid_slide_and_leaves_its_bar_running_at_its_own_pace()
     {
         var (g, pass) = PassGame();
         using var _ = g;
-        float speed = pass.FreeTrack!.speed;
         PointsOnBoard(g, pass, 10);
-        Assert.True(pass.FreeTrack!.delay);
+        Assert.True(pass.VisualTrack!.delay);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: false });
-        Assert.False(pass.FreeTrack!.delay);
-        Assert.Equal(speed, pass.FreeTrack!.speed);
+        Assert.False(pass.VisualTrack!.delay);
+        Assert.Equal(BPEvent.kVisualTrackSpeed, pass.VisualTrack!.speed);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
     }
 

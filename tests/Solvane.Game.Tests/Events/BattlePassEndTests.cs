@@ -255,7 +255,7 @@ public sealed class BattlePassEndTests
 
         pass.OpenWindow(BattlePassWindows.InfoWindow);
         var info = Opened<UIInfoBP>(g, BattlePassWindows.InfoWindow);
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        SeasonPlayTests.StepUntil(g, () => info.settled);
         var side = info.rewardCell0!.trackNormal;
         // The collaboration reward has an info button whether or not the item has an info page.
         Assert.True(side.item[0].btnInfo!.Node.ActiveSelf);

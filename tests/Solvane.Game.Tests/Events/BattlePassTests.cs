@@ -115,6 +115,33 @@ public sealed class BattlePassTests
     }
 
     [Fact]
+    public void The_display_copies_start_at_the_free_track_s_place_and_take_every_token_at_their_own_pace()
+    {
+        using var b = new BattlePassFixture();
+        b.Start().AddToken(BattlePassFixture.Token, 35);
+        // Set up again from the save: the collect copy stands where the free track's points are, already run up
+        // (past the first bar's 30 onto the next bar), while the live track keeps its run-up.
+        var e = b.Reload();
+        var (shown, info, infoPlus) = (e.VisualTrack!, e.InfoActiveTrack!, e.InfoPlusTrack!);
+        Assert.Equal(35, shown.Cumulative());
+        Assert.Single(shown.History!);
+        Assert.True(shown.Stable);
+        Assert.False(e.FreeTrack!.Stable);
+        Assert.Equal((BPEvent.kVisualTrackSpeed, BPEvent.kInfoTrackSpeed), (shown.speed, info.speed));
+        Assert.NotNull(info.History);
+        Assert.NotNull(infoPlus.History);
+
+        e.AddToken(BattlePassFixture.Token, 5);
+        // Both free copies take the points with their run-up still to play; the plus copy follows the window only.
+        Assert.Equal((10, 5f), (shown.value, shown.suspend));
+        Assert.Equal(5f, info.suspend);
+        Assert.Equal(0, infoPlus.value);
+        // A token of another id moves no copy.
+        e.AddToken(801, 10);
+        Assert.Equal(10, shown.value);
+    }
+
+    [Fact]
     public void A_token_of_another_id_changes_nothing_and_is_logged()
     {
         using var b = new BattlePassFixture();

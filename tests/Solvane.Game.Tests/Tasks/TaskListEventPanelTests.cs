@@ -262,8 +262,8 @@ public sealed class TaskListEventPanelTests
         var panel = PanelOf<MBEventBP>(g, list);
         ScrollTo(g, list, panel);
         var pass = Assert.IsType<BPEvent>(EventOf(panel));
-        Assert.Same(pass.FreeTrack, panel.track!.track);
-        Assert.True(pass.FreeTrack!.Stable);
+        Assert.Same(pass.VisualTrack, panel.track!.track);
+        Assert.True(pass.VisualTrack!.Stable);
         // The shipped pass is a later one: it is ranked, its ranking a tap away over the list.
         Assert.True(pass.Id > MBEventBP.kLastUnranked);
         Assert.False(pass.RankingHide);

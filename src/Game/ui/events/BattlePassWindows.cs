@@ -350,8 +350,9 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     Image? mLineLock;
     Node? mLine1Effect, mLine2Effect;
 
-    /// <summary>The display copies the list, the bar and the marker read; claims go to the event's own tracks.</summary>
-    public RewardTrackEntity? InfoActiveTrack, InfoPlusTrack;
+    /// <summary>The pass's display copies the list, the bar and the marker read; claims go to the live tracks.</summary>
+    public RewardTrackEntity? InfoActiveTrack => Activity?.InfoActiveTrack;
+    public RewardTrackEntity? InfoPlusTrack => Activity?.InfoPlusTrack;
     /// <summary>Levels earned since the window was last shown wait to be played.</summary>
     public bool progressVisual;
     /// <summary>The progress replay is playing.</summary>
@@ -495,12 +496,9 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     void SyncVisual(BPEvent e)
     {
         if (e.FreeTrack is not { } free || e.PlusTrack is not { } plus) return;
-        InfoActiveTrack ??= free.CreateHistoryInstance();
-        InfoPlusTrack ??= plus.CreateHistoryInstance();
-        free.SyncVisual(InfoActiveTrack, false, true);
-        plus.SyncVisual(InfoPlusTrack, false, true);
-        InfoActiveTrack.speed = free.speed;
-        InfoPlusTrack.speed = plus.speed;
+        if (e.InfoActiveTrack is not { } shown || e.InfoPlusTrack is not { } shownPlus) return;
+        free.SyncVisual(shown, false, true);
+        plus.SyncVisual(shownPlus, false, true);
     }
 
     /// <summary>
@@ -747,9 +745,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     {
         anyUnclaimed = false;
         if (e.FreeTrack is not { } free || e.PlusTrack is not { } plus) return;
-        if (InfoActiveTrack == null || InfoPlusTrack == null) SyncVisual(e);
-        var infoFree = InfoActiveTrack!;
-        var infoPlus = InfoPlusTrack!;
+        if (InfoActiveTrack is not { } infoFree || InfoPlusTrack is not { } infoPlus) return;
         int c = Math.Min(free.History?.Count ?? 0, plus.History?.Count ?? 0);
         bool plusBought = e.PlusActive;
         int s = 0;

@@ -14,8 +14,8 @@ namespace SolvaneMerge;
 /// <summary>
 /// The battle pass's collect popup over a board: it slides down from the top whenever pass tokens arrive, runs the
 /// pass's bar up to the new value in <see cref="progressDuration"/> seconds and slides back out. More tokens while it
-/// shows restart the run (from where the panel is) and play the collect effect. The pass's free track carries the
-/// bar's pending run-up (its lag), so the pass's main window and this popup show the same progress.
+/// shows restart the run (from where the panel is) and play the collect effect. The bar runs the pass's own display
+/// copy of the free track, which takes every arriving point; the live track and the main window's copies keep theirs.
 /// Children: "Content/Group" (the sliding panel) with "Track" (the next-reward bar) and "EffectRoot/CollectEffect".
 /// </summary>
 public sealed class UIBPCollect : ActivityUI<BPEvent>
@@ -77,7 +77,7 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
         mCloseAtOnce = false;
         Node.LocalScale = System.Numerics.Vector3.One;
         MessageCenter.Get<MSG.GAME_BP_EVENT_TOKEN_UPDATE>().Subscribe(TokenUpdate, opening);
-        visual = e.FreeTrack;
+        visual = e.VisualTrack;
         if (visual == null) return;
         // What an earlier showing left unfinished is finished at once.
         if (!visual.Stable && track != null)

@@ -128,11 +128,11 @@ public sealed class MBEventBP : MBEventWithEntry
     protected override void RefreshKind()
     {
         if (activity is not BPEvent p) return;
-        if (p.FreeTrack is { } free && mTrack != null)
+        if (p.VisualTrack is { } shown && mTrack != null)
         {
-            free.delay = false;
-            mTrack.Refresh(free, p.PlusTrack);
-            if (!free.Stable) mTrack.TryUpdateTrackStep(100000);
+            shown.delay = false;
+            mTrack.Refresh(shown, p.PlusTrack);
+            if (!shown.Stable) mTrack.TryUpdateTrackStep(100000);
             mTrack.Refresh();
         }
         mEnding?.SetActive(p.EndingSoon);
