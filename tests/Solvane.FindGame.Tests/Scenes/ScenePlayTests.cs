@@ -1010,6 +1010,7 @@ public sealed class ScenePlayTests : IDisposable
         // straight above the key's middle.
         var keyAt = key.Node.RectTransform!.LocalToScreen(key.Node.RectTransform.Rect.Center);
         var hand = hint.Node.Find("Hand")!.RectTransform!;
+        // Two frames, looked at one by one: the first two are what the check is about.
         for (int frame = 0; frame < 2; frame++)
         {
             var tip = hand.LocalToScreen(hand.Rect.Center + HintKeyEffect.kFingertip);

@@ -255,6 +255,7 @@ public sealed class EntryGridColumnsTests
         // Every entry that came is seen, on this page or on one the More tile turns to.
         var seen = new HashSet<string>(after.Keys);
         var more = grid.Find(EntryGridColumns.kMore)!;
+        // One tap of More for each further page: the count is the grid's pages.
         for (int turn = 1; turn < pager.pages; turn++)
         {
             g.host.Click(more);
