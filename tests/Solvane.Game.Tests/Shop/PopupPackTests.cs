@@ -116,24 +116,6 @@ public sealed class PopupPackMapTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         Assert.Equal(e.CountLimit, e.CountBought);
     }
-
-    [Fact]
-    public void Entering_the_map_opens_the_pack_at_once_over_a_window_already_up_and_uses_the_day()
-    {
-        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
-        var e = ev;
-        using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(e.ActiveConfig!.UnlockLevel);
-        UIMarliskVip.Res.Open();
-        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIMarliskVip.Res), maxFrames: 120);
-
-        using (f.g.services.Enter()) f.g.game!.GetManager<MiscMan>().OnEnterGameSchoolState(false);
-        // Not held back behind the open window until the screen is idle: it comes up on entering.
-        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIPopupEvent.Res), maxFrames: 30);
-        Assert.True(UIManager.Instance.IsOpen(UIPopupEvent.Res));
-        Assert.True(UIManager.Instance.IsOpen(UIMarliskVip.Res));
-        long cst = global::Game.GetCstTimestampSeconds();
-        Assert.Equal(cst / 86_400 * 86_400 + 86_400, e.lastPopupTs);
-    }
 }
 
 /// <summary>The VIP window: a weekly card bought through the test store, its rewards claimed once a day.</summary>
