@@ -127,34 +127,7 @@ play_ask_quiet() {
   echo "$answer"
 }
 
-# Windows that open by themselves over whatever is up: the day's pop-up pack as the map is entered (once a day) and
-# the lucky box a little later. A wait or tap they stand in front of (their close button can be tapped) closes them
-# first, as a player does, unless the play is about that window (names it) or asks several waits at once.
-play_self_opening=(UIPopupEvent UILuckyBox)
-play_past_popup() {
-  local r i w alts=""
-  case $1 in
-    first* | frames* | idle* | keydown* | keyup* | pressed* | released* | gone* | closed* | counters* | camera*)
-      play_ask "wait $1"; return ;;
-  esac
-  for w in "${play_self_opening[@]}"; do
-    [[ $1 == *"$w"* ]] && { play_ask "wait $1"; return; }
-    alts+=" ; tappable $w/$play_close_button"
-  done
-  while true; do
-    r=$(play_ask "wait first $1$alts")
-    i=${r%% *}
-    if [ "$i" -gt 1 ]; then
-      w=${play_self_opening[$((i - 2))]}
-      play_tap "$w/$play_close_button"
-      play_ask "wait closed $w" > /dev/null
-    else
-      printf '%s\n' "${r#1 }"; return
-    fi
-  done
-}
-
-play_wait() { play_past_popup "$*" > /dev/null; }
+play_wait() { play_ask "wait $*" > /dev/null; }
 play_find() { play_ask "find $1"; }
 
 play_tree() {
@@ -178,8 +151,8 @@ play_press() {
 # button stood for one frame (a menu whose entries settle in the frame after the loading screen went).
 play_tap() {
   local seen again
-  seen=$(play_past_popup "tappable $1")
-  while again=$(play_past_popup "tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
+  seen=$(play_ask "wait tappable $1")
+  while again=$(play_ask "wait tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
   play_tap_seen "$again" "${2:-0.5}" "${3:-0.5}"
 }
 
