@@ -195,11 +195,11 @@ public sealed class WelfareTapTests
     }
 
     /// <summary>
-    /// A tap on a store wallpaper's price buys it there and then: the gems go, it joins the player's own wallpapers,
-    /// and the top bar counts the spend.
+    /// A wallpaper of the store is bought only once the player says yes to the question with its price: turning the
+    /// question down buys nothing, a yes takes the price, puts it among the player's own and says so.
     /// </summary>
     [Fact]
-    public void A_tap_on_a_store_wallpapers_price_buys_it_and_the_top_bar_counts_the_gems()
+    public void A_store_wallpaper_is_bought_only_after_the_player_confirms_its_price_and_the_purchase_is_told()
     {
         using var g = TestGame.OnMap();
         // The wallpapers open from the settings window's button.
@@ -216,13 +216,26 @@ public sealed class WelfareTapTests
         var top = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;
         string gems = top.gemText;
         UIWallpaper.Cell Cell() => walls.shownCells.Single(c => c.conf.detail.Id == kBlossom);
+        UICostConfirmBox? Box() => UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox) is UICostConfirmBox { isOpen: true } b ? b : null;
 
-        Assert.NotEqual("0", gems);
         g.host.Click(Cell().btn.Node);
-        g.host.Step(3);
+        g.host.StepSeconds(1f);
+        Assert.NotNull(Box());
+        Assert.False(man.IsUnlocked(kBlossom));
+        g.host.Click(Box()!.Node.Find("Content/Panel/Button/BtnCancel")!);
+        g.host.StepSeconds(1f);
+        Assert.Null(Box());
+        Assert.False(man.IsUnlocked(kBlossom));
+        Assert.Equal(gems, top.gemText);
+
+        g.host.Click(Cell().btn.Node);
+        g.host.StepSeconds(1f);
+        g.host.Click(Box()!.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        g.host.StepSeconds(0.5f);
         Assert.True(man.IsUnlocked(kBlossom));
-        Assert.DoesNotContain(walls.shownCells, c => c.conf.detail.Id == kBlossom);
-        Assert.False(UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox));
+        // The toast sends the player to the tab by the name the tab shows.
+        string mine = walls.Node.FindComponent<Text>("Content/Panel/Tabs/TabOwned/Text").Value;
+        Assert.Equal($"Wallpaper bought: put it on from the {mine} tab.", Toast());
         g.host.StepSeconds(2f);
         Assert.Equal("0", top.gemText);
     }

@@ -398,20 +398,31 @@ public sealed class WelfareWindowTests
         Assert.Equal(I18N.Text("#WallpaperUnlock30004"), starry.tip.Value);
         Assert.Equal(2, w.cells.Count);                          // the template plus one copy, made for the owned tab and reused here
 
-        // Too few gems: the tap changes nothing and says nothing. Enough: the wallpaper leaves the store at once.
-        bool Shown(UIResource res) => UIManager.Instance.IsOpen(res);
+        // The buy button asks first, with the price; a no buys nothing.
+        void Answer(string button)
+        {
+            g.StepUntilOpen(UIConfig.UICostConfirmBox);
+            var ask = UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node;
+            // The question shows the price with the gem's picture.
+            Assert.Equal("20", ask.FindComponent<Text>("Content/Panel/Price/Text").Value);
+            Assert.Same(g.services.Get<ItemIconCache>().CoinIcon(CoinType.Gem), ask.FindComponent<Image>("Content/Panel/Price/Icon").Sprite);
+            g.host.Click(ask.Find("Content/Panel/Button/" + button)!);
+            g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox));
+        }
+        g.host.Click(blossom.btn.Node);
+        Answer("BtnCancel");
+        Assert.Equal([30003, 30004], w.shownCells.Select(c => c.conf.detail.Id));
+        // Too few gems: nothing changes. Enough: the wallpaper leaves the store, and the player is told.
         int gems = (int)g.game.coinMan!.GetCoin(CoinType.Gem);
         g.game.coinMan.UseCoin(CoinType.Gem, gems, GameAction.Cheat);
         g.host.Click(blossom.btn.Node);
-        g.host.Step(3);
+        Answer("BtnConfirm");
         Assert.Equal([30003, 30004], w.shownCells.Select(c => c.conf.detail.Id));
-        Assert.False(Shown(UIConfig.UIToast) || Shown(UIConfig.UICostConfirmBox), "a refused purchase shows nothing");
         g.game.coinMan.AddCoin(CoinType.Gem, 20, GameAction.Cheat);
         g.host.Click(w.shownCells.First().btn.Node);
-        g.host.Step(3);
+        Answer("BtnConfirm");
         Assert.Equal([30004], w.shownCells.Select(c => c.conf.detail.Id));
-        Assert.Equal(0, (int)g.game.coinMan.GetCoin(CoinType.Gem));
-        Assert.False(Shown(UIConfig.UIToast) || Shown(UIConfig.UICostConfirmBox), "the purchase asks and tells nothing");
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast), "a bought wallpaper says nothing");
         Assert.False(w.cells[^1].obj.ActiveSelf);                // the extra cell is hidden, not destroyed
 
         g.host.Click(w.Node.Find("Content/Panel/Tabs/TabOwned")!);

@@ -149,17 +149,42 @@ public sealed class UIWallpaper : UIBase
         return cell;
     }
 
-    /// <summary>
-    /// On the owned tab the wallpaper is put on the board; on the store tab it is bought at its price and moves to
-    /// the owned tab. A purchase the manager refuses (too few coins) changes nothing here; the manager logs why.
-    /// </summary>
+    public const string kBuyConfirmKey = "#WallpaperBuyConfirm", kBoughtKey = "#WallpaperBought";
+
+    /// <summary>On the owned tab the wallpaper is put on the board; on the store tab the player is asked, with the price, before it is bought.</summary>
     public void CellClick(Cell cell)
     {
         if (man is not { } walls) return;
         int id = cell.conf.detail.Id;
-        if (TabUnlock) walls.Use(id);
-        else if (!walls.Purchase(id)) return;
+        if (TabUnlock)
+        {
+            walls.Use(id);
+            RefreshList();
+            return;
+        }
+        if (cell.conf.basicConf is not { Price: > 0 } priced)
+        {
+            Buy(id);
+            return;
+        }
+        UIUtility.ShowCostConfirmBox(kBuyConfirmKey, (int)priced.PriceType, priced.Price, () => Buy(id), null);
+    }
+
+    /// <summary>Buys the wallpaper at once (the answer to the question); says so and answers whether it was bought.</summary>
+    public bool Buy(int id)
+    {
+        if (man is not { } walls || !walls.Purchase(id)) return false;
         RefreshList();
+        UIUtility.ShowToast(kBoughtKey);
+        return true;
+    }
+
+    /// <summary>Buys the cell's wallpaper as a yes to the question does; answers whether it was bought.</summary>
+    public bool CellClickedBuys(Cell cell)
+    {
+        int id = cell.conf.detail.Id;
+        bool owned = man?.IsUnlocked(id) ?? false;
+        return !owned && Buy(id);
     }
 
     /// <summary>Whether the player owns the wallpaper.</summary>
@@ -175,6 +200,8 @@ public sealed class UIWallpaper : UIBase
         ["#BoardBgUsing"] = "In use",
         ["#BoardBgUse"] = "Use",
         ["#BoardBgUnavailable"] = "Unavailable",
+        [kBuyConfirmKey] = "Buy this wallpaper?",
+        [kBoughtKey] = "Wallpaper bought: put it on from the Mine tab.",
         ["#BoardBgDesc"] = "Changes the background of your merge board.",
     };
 
@@ -335,11 +362,17 @@ public static class WelfareOpenings
         yield return new Solvane.Engine.Coroutines.WaitForSeconds(1f);
         // A purchase refreshes the list and rebinds its cells, so each cell's wallpaper is noted before its tap.
         int id = 0;
+<<<<<<< HEAD
         foreach (var candidate in w.shownCells.Where(c => c.btn.button!.Interactable).Select(c => c.conf.detail.Id).ToList())
             if (w.shownCells.FirstOrDefault(c => c.conf.detail.Id == candidate) is { } cell)
             {
                 w.CellClick(cell);
                 if (!w.Owns(candidate)) continue;
+=======
+        foreach (var candidate in w.shownCells.Where(c => c.btn.Interactable).Select(c => c.conf.detail.Id).ToList())
+            if (w.shownCells.FirstOrDefault(c => c.conf.detail.Id == candidate) is { } cell && w.CellClickedBuys(cell))
+            {
+>>>>>>> parent of 3b949019 (A store wallpaper is bought with one tap on its price, with no question or message; a refused purchase shows nothing)
                 id = candidate;
                 break;
             }
