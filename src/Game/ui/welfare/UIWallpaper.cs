@@ -362,17 +362,9 @@ public static class WelfareOpenings
         yield return new Solvane.Engine.Coroutines.WaitForSeconds(1f);
         // A purchase refreshes the list and rebinds its cells, so each cell's wallpaper is noted before its tap.
         int id = 0;
-<<<<<<< HEAD
         foreach (var candidate in w.shownCells.Where(c => c.btn.button!.Interactable).Select(c => c.conf.detail.Id).ToList())
-            if (w.shownCells.FirstOrDefault(c => c.conf.detail.Id == candidate) is { } cell)
-            {
-                w.CellClick(cell);
-                if (!w.Owns(candidate)) continue;
-=======
-        foreach (var candidate in w.shownCells.Where(c => c.btn.Interactable).Select(c => c.conf.detail.Id).ToList())
             if (w.shownCells.FirstOrDefault(c => c.conf.detail.Id == candidate) is { } cell && w.CellClickedBuys(cell))
             {
->>>>>>> parent of 3b949019 (A store wallpaper is bought with one tap on its price, with no question or message; a refused purchase shows nothing)
                 id = candidate;
                 break;
             }
