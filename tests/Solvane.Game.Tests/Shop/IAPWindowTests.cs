@@ -68,6 +68,7 @@ public sealed class IAPWindowTests : IDisposable
         var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
         var items = window.groups.Single(g => g.section == section).Node.Find("Items")!;
         Assert.True(items.ChildCount > 0);
+        // Each card of the section in turn.
         for (int i = 0; i < items.ChildCount; i++)
         {
             var cell = items.GetChild(i).GetComponent<UIMergeShopItemIap>()!;
