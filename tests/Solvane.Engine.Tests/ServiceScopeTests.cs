@@ -236,6 +236,7 @@ public class LifetimeTests
         var source = new Source();
         var template = new Node("t");
         template.AddComponent<Listener>().source = source;
+        // A hundred rounds of make, step, raise and destroy: a listener left behind by any round shows in the count.
         for (int i = 0; i < 100; i++)
         {
             var node = Node.Instantiate(template, engine.SceneRoot);

@@ -44,6 +44,7 @@ public sealed class TimeUtilityTests : IDisposable
         int finished = 0;
         countdown.SetCountdown(3, () => finished++, CountdownText.ShowType.ST_Min);
         Assert.Equal("00:03", text.Value);
+        // Three quarter seconds: the count-down still shows its first whole second.
         for (int i = 0; i < 3; i++) h.host.StepTime(0.25f);
         Assert.Equal(3f, countdown.remaining);
         h.host.StepTime(0.25f);

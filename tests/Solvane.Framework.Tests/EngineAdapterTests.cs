@@ -65,6 +65,7 @@ public class EngineAdapterTests : IDisposable
         Assert.Equal(3, sound.Node.ChildCount);
         Assert.Equal("Player0_2", sound.Node.GetChild(2).Name);
         int played = 0;
+        // A trigger on each of six frames: only as many play as the sound has players.
         for (int f = 0; f < 6; f++)
         {
             if (sound.TriggerSound("Ding") != 0) played++;

@@ -25,6 +25,7 @@ public sealed class HintTapTests
         var info = game.catalogue.GetSceneInfo(sceneId)!;
         int finds = scene.SceneData!.GetFoundKeyCount();
         Assert.True(info.Hint >= 3 && finds + info.Hint < info.GetMission(null));
+        // One round per hint the scene gives, each waiting for the magnifier first.
         for (int i = 0; i < info.Hint; i++)
         {
             Node Button() => (logic as SceneTimeLogic)?.timeoutWindow?.HintButton ?? game.Window<SceneSpriteListWindow>()!.HintButton!;

@@ -296,6 +296,7 @@ public sealed class TreaterSceneTests : IDisposable
     public void A_shipped_scene_drawing_its_keys_draws_as_many_as_its_mission_and_its_list_holds_them(int sceneId, int mission)
     {
         using var game = new ShippedFindGame();
+        // Twice: a second visit draws its keys again.
         for (int visit = 0; visit < 2; visit++)
         {
             var scene = game.Enter(sceneId);

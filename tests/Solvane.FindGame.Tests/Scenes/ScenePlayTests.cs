@@ -923,6 +923,7 @@ public sealed class ScenePlayTests : IDisposable
         int done = 0;
         var window = (FrequentlyClickWindow)f.windows.OpenWindow(FrequentlyClickWindow.kName, SceneLogicBase.kGroup, false, 5, new Action(() => done++))!;
         var seen = new List<int>();
+        // Notes each number the count-down shows, for at most six seconds of frames (it ends after five).
         for (int i = 0; i < 6 * 60 && done == 0; i++)
         {
             if (seen.Count == 0 || seen[^1] != window.shown) seen.Add(window.shown);
@@ -1344,6 +1345,7 @@ public sealed class ActorVisibilityTests : IDisposable
             (rule.TargetActorName, rule.TouchEventStyle, rule.EventName) = ("B", ActorVisibleOnEvent.ActorVisibleStyle.Turn, ActorVisibleOnEvent.EventType.ActorEventName_DialogEnd);
         }, n => n.AddComponent<ActorDialog>().Words = [1320, 1321]);
         var shown = new List<bool>();
+        // Four taps, each given the time its bubble shows; the other actor's state is noted after each.
         for (int tap = 0; tap < 4; tap++)
         {
             b.OnActorClick();

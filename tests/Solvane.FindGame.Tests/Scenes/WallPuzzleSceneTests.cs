@@ -126,6 +126,7 @@ public sealed class WallPuzzleSceneTests : IDisposable
         Assert.All(treater.itemtrans, p => Assert.False(p.GetComponent<AutoRotation>()!.running));
         var places = treater.itemtrans.Select(p => p.RectTransform!.AnchoredPosition).ToList();
         bool moved = false;
+        // At most five of the pieces' two-second turns, until one has moved.
         for (int i = 0; i < 5 && !moved; i++)
         {
             f!.h.host.StepSeconds(2.1f);

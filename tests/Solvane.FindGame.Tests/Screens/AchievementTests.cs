@@ -298,6 +298,7 @@ public sealed class AchievementListLayoutTests : IDisposable
     void ScrollToEnd(Solvane.Engine.Scene.Node view, Solvane.Engine.Scene.Node last)
     {
         var host = s.f.h.host;
+        // At most six drags, until the last card is inside the view.
         for (int i = 0; i < 6 && !Inside(On(last), On(view)); i++)
         {
             var centre = host.WindowCenterOf(view);

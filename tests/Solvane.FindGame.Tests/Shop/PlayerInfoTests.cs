@@ -114,6 +114,7 @@ public sealed class PlayerInfoTests : IDisposable
             if (icon.Color == mark.Color) seen.Add(icon.Color);
             return seen.Count > 3;
         }, what: "the ticket picture taking the mark's changing colours");
+        // Five frames more: the picture takes the mark's colour on each of them.
         for (int i = 0; i < 5; i++)
         {
             f.h.host.Step();

@@ -269,6 +269,7 @@ public sealed class RankTests : IDisposable
         Assert.False(page.leftShown);
         page.Step(-1);
         Assert.Equal(0, page.mRankIndex);
+        // Twenty pages on from the first: the pager stops at the last.
         for (int i = 0; i < 20; i++) page.Step(1);
         Assert.Equal(12, page.mRankIndex);
         Assert.False(page.rightShown);

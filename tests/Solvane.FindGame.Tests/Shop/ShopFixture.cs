@@ -268,6 +268,7 @@ public sealed class ShopFixture : IDisposable
             return Math.Max(0, v.YMin - r.YMin) + Math.Max(0, r.YMax - v.YMax);
         }
         float step = -1;
+        // At most 80 wheel notches, until the node stands wholly inside the view.
         for (int i = 0; i < 80 && Off() > 0; i++)
         {
             float before = Off();

@@ -434,6 +434,7 @@ public sealed class ShopPageTests : IDisposable
         var view = page.Node.Find("ScrollRect")!;
         void Wheel(float by, Func<bool> until, string what)
         {
+            // At most 80 wheel notches, until the condition holds.
             for (int i = 0; i < 80 && !until(); i++)
             {
                 f.h.host.MovePointer(f.h.host.WindowCenterOf(view));

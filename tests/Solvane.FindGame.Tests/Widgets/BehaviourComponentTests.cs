@@ -116,6 +116,7 @@ public sealed class BehaviourComponentTests : IDisposable
         var node = Node.CreateUI("Fps", h.host.Engine.Canvas.GetOrCreateLayer("Main"));
         var fps = node.AddComponent<FpsTextbox>();
         fps.FpsText = node.AddComponent<Text>();
+        // Four frames of a quarter second each.
         for (int i = 0; i < 4; i++) h.host.StepTime(0.25f);
         Assert.StartsWith("4(250.0ms), Screen:540x960", fps.FpsText.Value);
     }
@@ -126,6 +127,7 @@ public sealed class BehaviourComponentTests : IDisposable
         var clock = h.host.Engine.Time;
         h.host.Engine.Time.TimeScale = 0f;
         var stopped = new WaitForScaleSeconds(2f, clock);
+        // Five seconds of frames with the clock stopped: the wait holds on every one.
         for (int i = 0; i < 300; i++)
         {
             h.host.Step();

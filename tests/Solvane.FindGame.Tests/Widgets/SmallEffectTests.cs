@@ -32,6 +32,7 @@ public sealed class SmallEffectTests : IDisposable
         ani.Sprites = frames;
         ani.Speed = speed;
         var shown = new List<string>();
+        // Four pictures' worth of frames, noting the picture shown on each.
         for (int i = 0; i < 4 * held; i++)
         {
             h.host.Step();

@@ -42,6 +42,7 @@ public sealed class SubtitleTests : IDisposable
         double start = h.host.Engine.Time.UnscaledTime;
         int center = 0, bottom = 0;
         player.Play(subtitles);
+        // The subtitles' whole length, noting each change of line.
         for (double end = start + seconds; h.host.Engine.Time.UnscaledTime < end;)
         {
             h.host.Step();

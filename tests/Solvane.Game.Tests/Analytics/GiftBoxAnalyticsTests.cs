@@ -25,6 +25,7 @@ public sealed class GiftBoxAnalyticsTests
         Assert.All(arrived, e => Assert.Equal(Tea1, e.Int("item_id")));
 
         var claim = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kReward + "/Root/BtnClaim")!;
+        // One tap per item the box holds (the two just received among them), until it is empty.
         for (int i = 0; i < before + 2; i++)
         {
             g.Tap(claim);

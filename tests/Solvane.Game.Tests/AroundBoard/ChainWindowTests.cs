@@ -140,6 +140,7 @@ public sealed class ChainWindowTests
 
         // Dragged up, the sections scroll and the producer comes into view; its tap shows its chain from the top.
         var at = h.host.ScreenToWindow(view.Center);
+        // Three swipes up, as a player scrolls, before looking where the sections stand.
         for (int i = 0; i < 3; i++)
         {
             h.host.Drag(at, at - new System.Numerics.Vector2(0, view.Height * 0.4f), 8);

@@ -286,6 +286,7 @@ public sealed class PinataWindowTests
                 default: man.OnMergeOrderFinish(); break;
             }
         }
+        // One claim per level of the pinata.
         for (int level = 0; level < levels; level++)
         {
             h.host.StepSeconds(1.1f);
@@ -358,6 +359,7 @@ public sealed class PinataRestartTests
             h.host.StepSeconds(1f);
             var w = (UIPinata)UIManager.Instance.TryGetUI(UIPinata.Res)!;
             string before = w.timeText;
+            // Three seconds on both clocks, one a frame: the count-down text has to change.
             for (int i = 0; i < 3; i++)
             {
                 time.Advance(TimeSpan.FromSeconds(1));

@@ -199,6 +199,7 @@ public sealed class DeliveryWindowTests : IDisposable
 
         // The confirm button stays locked for five seconds, counting 5, 4, 3, 2, 1 on itself.
         var shown = new List<string>();
+        // One look a second for the five seconds.
         for (int i = 0; i < 5; i++)
         {
             Assert.False(check.isConfirmUsable);

@@ -283,6 +283,7 @@ public sealed class ExchangePlayTests
         var window = Assert.IsType<UIExchangePreview>(UIManager.Instance.TryGetUI(previewRes));
         var preview = window.preview!;
         g.StepUntil(() => preview.previewObj is { isLoaded: true, currentStateTransited: true });
+        // Three frames more for the framed preview to lay out its picture.
         for (int i = 0; i < 3; i++) g.host.Step();
 
         Assert.Equal(Pavilion, preview.previewId);

@@ -55,7 +55,9 @@ public sealed class VersusPlayTests
     static Merge.Item TapBoardItem(TestGame g)
     {
         var board = BoardViewManager.Instance.board!;
+        // The board's cells row by row, for the first item a player can tap.
         for (int r = 0; r < board.rows; r++)
+            // Each cell of the row.
             for (int c = 0; c < board.cols; c++)
                 if (board.GetItemByCoord(c, r) is { isLocked: false, isUnderCloud: false } item)
                 {

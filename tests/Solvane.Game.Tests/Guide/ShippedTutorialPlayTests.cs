@@ -84,6 +84,7 @@ public sealed class ShippedTutorialPlayTests
             Assert.NotNull(info);
             Assert.DoesNotContain(MBBoardItemInfo.ActType.Sell, info!.shownActs);
             int teas = Count(world, 12000101);
+            // The tutorial asks for two brews: one round each.
             for (int i = 0; i < 2; i++)
             {
                 g.StepUntil(() => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");
@@ -175,6 +176,7 @@ public sealed class ShippedTutorialPlayTests
         var kettle = guides.FindBoardItem(12000502, false)!;
         g.StepUntil(() => w.guideContext.pointerCtrl.isShown, what: "the hand on the kettle");
         Tap(g, Cell(g, kettle.coord));
+        // The tutorial asks for two brews: one round each.
         for (int i = 0; i < 2; i++)
         {
             g.StepUntil(() => OpenGuide()?.currentAction?.Act == "board_use_hand" && w.guideContext.pointerCtrl.isShown, what: "the hand for brewing");

@@ -223,6 +223,7 @@ public sealed class DebugPanelTests
             return false;
         }
         var list = button.Parent!.Parent!;
+        // At most 30 drags of the list, until the button stands under the pointer.
         for (int i = 0; i < 30 && !Within(g.host.HitAt(g.host.WindowCenterOf(button)), button); i++)
         {
             var at = g.host.WindowCenterOf(list.Parent!);

@@ -45,6 +45,7 @@ public sealed class ShippedMapLifeTests
         // A car is only a car: no name rides on it.
         Assert.Null(((MBLifeInMapDefine.ViewForMapLife)van.view!.agent!).skeletonView!.skeleton!.Node.Find("Name"));
         LifeInMap? taxi = null;
+        // Sixteen seconds of map life, half a second a frame, watching for the taxi meanwhile.
         for (int i = 0; i < 32; i++)
         {
             g.host.StepSeconds(0.5f);

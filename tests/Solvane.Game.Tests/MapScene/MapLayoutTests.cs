@@ -186,6 +186,7 @@ public sealed class MapLayoutTests
         float w = g.host.Engine.Screen.Width, h = g.host.Engine.Screen.Height;
         var views = new List<LifeViewComponent>();
         int speaking = 0;
+        // Twelve seconds of map life, looking at every figure each second.
         for (int second = 0; second < 12; second++)
         {
             g.host.StepSeconds(1f);
@@ -258,6 +259,7 @@ public sealed class MapLayoutTests
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var seen = new HashSet<string>();
         float w = g.host.Engine.Screen.Width, h = g.host.Engine.Screen.Height;
+        // One look per page of the entry column.
         for (int page = 0; page < pager.pages; page++)
         {
             var all = MenuButtons(menu);

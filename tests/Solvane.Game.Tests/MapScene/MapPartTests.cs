@@ -325,8 +325,10 @@ public sealed class MapCameraTests
         var (host, scene) = Scene();
         var d = scene.map.description;
         var cam = scene.mainCamera;
+        // Forty wheel notches in, more than the zoom's range: it stops at its nearest.
         for (int i = 0; i < 40; i++) { host.Engine.Input.AddScroll(1f); host.Step(); }
         Assert.Equal(d.minCameraSize, cam.OrthographicSize, 3);
+        // Forty notches out: it stops at its farthest.
         for (int i = 0; i < 40; i++) { host.Engine.Input.AddScroll(-1f); host.Step(); }
         Assert.Equal(d.maxCameraSize, cam.OrthographicSize, 3);
 

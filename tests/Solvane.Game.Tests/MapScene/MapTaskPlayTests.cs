@@ -90,6 +90,7 @@ public sealed class MapTaskPlayTests
         var items = g.game!.GetManager<MergeItemMan>()!;
         var board = g.game.GetManager<MainMergeMan>()!.world.activeBoard;
         var school = School(g);
+        // At most sixty rounds, each doing what the task still needs, until it is finished.
         for (int step = 0; step < 60; step++)
         {
             g.host.Step();

@@ -113,6 +113,7 @@ public sealed class TaskListPlayTests
         // The player has dragged the map far up, the first task out of sight.
         var task = g.game!.GetManager<SchoolMan>()!.FindTaskById(101)!;
         var at = scene.map.GetHotspotPosition(task)!.Value;
+        // Six drags down, a player pulling the map far from the first task.
         for (int i = 0; i < 6; i++)
         {
             g.host.Drag(new Vector2(270, 300), new Vector2(270, 800));

@@ -142,6 +142,7 @@ public sealed class MapMenuEdgeTests
         var full = menu.Find("Content/EntryDeco")!.RectTransform!.ScreenRect.Size;
         var seen = new HashSet<string>();
         var alike = new List<string>();
+        // One look per page of the column.
         for (int turn = 0; turn < pager.pages; turn++)
         {
             var entries = Entries(menu);

@@ -57,6 +57,7 @@ public sealed class PuzzleStateTests
 
         // The first level's guide: three taps where the hint stands.
         var hint = window.Node.Find("GuideTouch")!;
+        // One tap per cell of the guide.
         for (int i = 0; i < UIUnblock.kGuideCells.Length; i++)
         {
             g.StepUntil(() => hint.ActiveInHierarchy, what: "the tap hint");

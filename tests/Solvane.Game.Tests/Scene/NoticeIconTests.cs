@@ -69,6 +69,7 @@ public sealed class NoticeIconTests
         mHost.StepSeconds(0.3f);
         Assert.Equal(Vector3.One, b.Node.LocalScale);
         flagB!.Set(true);
+        // Forty frames: the icon that lit up later bounces in step with the first on each.
         for (int i = 0; i < 40; i++)
         {
             mHost.Step();

@@ -233,6 +233,7 @@ public sealed class SceneMaterialTests
         var bounce = TweenUtility.CreateNoticeTween(dot, new Vector3(0.55f, 0.55f, 0f), 0.29f);
         Assert.Equal(1.75f, bounce.Duration, 3);
         float top = 0f;
+        // One second of frames, noting the bounce's highest point.
         for (int i = 0; i < 60; i++) { mHost.Step(); top = MathF.Max(top, dot.LocalPosition.Y); }
         Assert.Equal(0.55f + 0.29f * 45f / 58f, top, 2);
         mHost.StepSeconds(1.75f * 2);

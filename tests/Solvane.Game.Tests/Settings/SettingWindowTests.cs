@@ -134,6 +134,7 @@ public sealed class SettingWindowTests : IDisposable
             var w = OpenFromMenu();
             ((Game)g.game!).switches.Refresh(new AppSettings { sdkEnv = AppSettings.SDKEnvironment.Prod });
             g.host.StepSeconds(1f);
+            // Three taps on the version line, each counted.
             for (int i = 0; i < 3; i++)
             {
                 g.host.Click(w.versionText.Node);

@@ -148,6 +148,7 @@ public sealed class SmallWindowTests : IDisposable
         UINpcTalk? w = null;
         w = Open<UINpcTalk>(UINpcTalk.Res, 71001, new[] { "#Dialog1", "#Dialog2", "#Dialog3" }, (Action)(() => order.Add("callback open " + w!.isOpen)));
         var shown = new List<string> { w.shownLine };
+        // Two taps, each showing the next line.
         for (int i = 0; i < 2; i++)
         {
             g.host.Click(w.btnTap.Node);

@@ -36,6 +36,7 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
     /// <summary>The windows the level-up opens by themselves, closed as a player would.</summary>
     void CloseLevelUpWindows()
     {
+        // Two seconds of frames, closing the three-day window whenever it opens.
         for (int i = 0; i < 120; i++)
         {
             using (f.g.services.Enter())

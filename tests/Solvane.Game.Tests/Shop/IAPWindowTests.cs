@@ -60,14 +60,9 @@ public sealed class IAPWindowTests : IDisposable
     public void The_test_purchase_box_names_every_pack_with_its_amount_filled_in(ShopSection section)
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
-        UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
-        Frames(60);
-        var shops = new List<UIMergeShop>();
-        f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
-        f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
-        var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
-        var items = window.groups.Single(g => g.section == section).Node.Find("Items")!;
+        var items = OpenShopSection(section);
         Assert.True(items.ChildCount > 0);
+        // Each card of the section in turn.
         for (int i = 0; i < items.ChildCount; i++)
         {
             var cell = items.GetChild(i).GetComponent<UIMergeShopItemIap>()!;
@@ -86,11 +81,8 @@ public sealed class IAPWindowTests : IDisposable
         }
     }
 
-    /// <summary>A pack shows its amount's picture: one gem or coin for a small pack, a pile from the amount the coin's row gives.</summary>
-    [Theory]
-    [InlineData(ShopSection.Gem, "icon_gem", 50)]
-    [InlineData(ShopSection.Coin, "icon_coin", 100)]
-    public void Each_pack_shows_the_picture_of_its_amount(ShopSection section, string picture, int pileFrom)
+    /// <summary>The shop opened on <paramref name="section"/>: the cards of that section.</summary>
+    Solvane.Engine.Scene.Node OpenShopSection(ShopSection section)
     {
         UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
         Frames(60);
@@ -98,7 +90,16 @@ public sealed class IAPWindowTests : IDisposable
         f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
         f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
         var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
-        var items = window.groups.Single(g => g.section == section).Node.Find("Items")!;
+        return window.groups.Single(g => g.section == section).Node.Find("Items")!;
+    }
+
+    /// <summary>A pack shows its amount's picture: one gem or coin for a small pack, a pile from the amount the coin's row gives.</summary>
+    [Theory]
+    [InlineData(ShopSection.Gem, "icon_gem", 50)]
+    [InlineData(ShopSection.Coin, "icon_coin", 100)]
+    public void Each_pack_shows_the_picture_of_its_amount(ShopSection section, string picture, int pileFrom)
+    {
+        var items = OpenShopSection(section);
         var shown = new List<(int count, string? asset)>();
         for (int i = 0; i < items.ChildCount; i++)
         {

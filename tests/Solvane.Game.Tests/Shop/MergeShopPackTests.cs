@@ -103,6 +103,7 @@ public sealed class MergeShopPackTests
         window.AddPackGroup(root, providerId, ShopSection.Misc);
         var group = Assert.IsType<UIMergeShopPackGroup>(window.groups[^1]);
         group.InitOnPreOpen();
+        // Five frames: the group makes its cells in its first frames.
         for (int i = 0; i < 5; i++) h.host.Step();
 
         Assert.Equal("Packs", group.Node.FindComponent<Text>("Header/Name").Value);

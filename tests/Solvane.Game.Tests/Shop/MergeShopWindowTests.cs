@@ -137,6 +137,7 @@ public sealed class MergeShopWindowTests
 
         cell.buyButton!.GetComponent<Button>()!.Click();
         bool flew = false;
+        // Four seconds of frames, noting whether a bought icon flies meanwhile.
         for (int i = 0; i < 240; i++)
         {
             h.host.Step();

@@ -84,6 +84,7 @@ public sealed class PackCellTests : IDisposable
         var cell = node.GetComponent<MBShopPackGECell>()!;
         cell.isAlwaysShowCD = alwaysCountdown;
         cell.SetData((provider, id));
+        // Three frames for the cell's count-down and picture to be set.
         for (int i = 0; i < 3; i++) f.g.host.Step();
         return cell;
     }

@@ -214,6 +214,7 @@ public sealed class PushShopTests
 
         if (logsIn) session.loggedIn = true;
         else session.reachable = false;
+        // Three rounds of the routines: the question, its answer and what follows it.
         for (int i = 0; i < 3; i++) f.StepRoutines();
         Assert.Empty(f.routines);
         Assert.Equal(logsIn ? [1] : [], session.asked);

@@ -22,6 +22,7 @@ public sealed class SurprisePackWindowTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.TryGetUI(UISurprisePack.Res) is UISurprisePack { isOpen: true });
         w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.loadingCount == 0 && w.PriceOf(0) != "" && w.Pack(0)!.Find("Buy/btnBuy")!.ActiveInHierarchy);
+        // Half a second more for the cards' pop-in to settle before a test taps them.
         for (int i = 0; i < 30; i++) f.g.host.Step();
     }
 

@@ -580,6 +580,7 @@ public sealed class SocialWindowTests
         w.friendsTab.ShowUserDetail(stranger);
         void Wait(float seconds)
         {
+            // Half a second a frame on both clocks, for as long as asked.
             for (float t = 0; t < seconds; t += 0.5f)
             {
                 h.time.Advance(TimeSpan.FromSeconds(0.5));

@@ -191,6 +191,7 @@ public sealed class DailyTaskWindowTests
         man.SetDirty();
         h.host.Step(2);
         var w = OpenFromMenu(h);
+        // Each task in turn.
         for (int i = 0; i < tasks.Count; i++)
         {
             var cell = w.shownCells.First(c => c.Task == tasks[i]);

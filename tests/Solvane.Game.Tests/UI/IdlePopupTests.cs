@@ -138,6 +138,7 @@ public sealed class StartOffersTests
         Wait.Until(second =>
         {
             bool any = false;
+            // Half a second of frames each second: no two pop-ups stand side by side on any of them.
             for (int f = 0; f < 30; f++)
             {
                 g.host.Step();

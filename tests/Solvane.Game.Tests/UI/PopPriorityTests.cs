@@ -87,6 +87,7 @@ public sealed class PopPriorityTests
         });
         r.Queue("Later@5");
         var queued = new List<int>();
+        // Ten frames, noting the idle queue's length on each.
         for (int i = 0; i < 10; i++)
         {
             r.host.Step();

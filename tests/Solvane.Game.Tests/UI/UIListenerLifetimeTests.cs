@@ -27,6 +27,7 @@ public class UIListenerLifetimeTests
     {
         using var host = new UIHost();
         int before = Listeners();
+        // A hundred rounds: a listener left behind by any of them shows in the count.
         for (int i = 0; i < Rounds; i++)
         {
             UIUtility.ShowErrorMessage("#SomeKey", 0, null, null);
@@ -74,6 +75,7 @@ public class UIListenerLifetimeTests
         finger.Setup();
         dialog.Setup();
         int before = Listeners();
+        // A hundred rounds: a listener left behind by any of them shows in the count.
         for (int i = 0; i < Rounds; i++)
         {
             info.InitOnPreOpen();

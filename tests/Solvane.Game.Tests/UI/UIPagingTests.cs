@@ -340,6 +340,7 @@ public class UIPageContainerTests
         using var f = new Fixture();
         f.holder.SetData(PoolItemType.MANUAL_ITEM, Numbers(17));
         f.dragger.TurnRight();
+        // Five frames into the page turn; then the list is cleared mid-turn.
         for (int i = 0; i < 5; i++) f.host.Step();
         f.holder.Clear();
         Assert.False(f.dragger.isTurning);

@@ -246,6 +246,7 @@ public class UIProgressAndEffectsTests
         sheet.SetFps(10);
         host.Engine.Time.TimeScale = 0f;
         var frames = new List<(int frame, double at)>();
+        // Two and a half seconds of frames with the clock stopped, noting each change of frame.
         for (int i = 0; i < 150; i++)
         {
             host.Step();

@@ -124,6 +124,7 @@ public sealed class NewPlayerWalkTests : IDisposable
         Seconds(2);
         var scroll = shop.Node.Find("Content/Panel/Scroll")!.GetComponent<ScrollRect>()!;
         g.host.Engine.Input.SetPointer(g.host.WindowCenterOf(scroll.Viewport!.Node));
+        // At most 200 wheel notches down, until the shop's last card is reached.
         for (int i = 0; i < 200 && scroll.NormalizedPosition.Y > 0.001f; i++)
         {
             g.host.Engine.Input.AddScroll(-1);

@@ -41,17 +41,14 @@ public sealed class ItemDisplayAssets : BuiltTemplateGroup
             error = $"no display object {asset} in group {kGroup}";
             return null;
         }
-        if (!int.TryParse(asset.AsSpan((combo ? kComboPrefix : kStatePrefix).Length, asset.Length - kExtension.Length - (combo ? kComboPrefix : kStatePrefix).Length),
-                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int tid) || tid < 1)
+        if (!TryIdOf(asset, combo ? kComboPrefix : kStatePrefix, kExtension, out int tid))
         {
             error = $"no item id in the display object {asset}";
             return null;
         }
         var sprite = mIcons().GetIcon(tid);
         // It fills the node it is shown under: an item's picture on the board, the reward box's head.
-        var root = Node.CreateUI(asset[..^kExtension.Length]);
-        root.RectTransform!.Stretch();
-        root.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var root = StretchedRoot(asset[..^kExtension.Length]);
         Node? glow = null;
         if (combo)
         {
@@ -80,8 +77,6 @@ public sealed class ItemDisplayAssets : BuiltTemplateGroup
         else root.AddComponent<MBResStateCtrl>().skeleton = graphic;
         return root;
     }
-
-    static Keyframe[] Keys(params (float t, float v)[] keys) => Array.ConvertAll(keys, k => new Keyframe(k.t, k.v));
 
     static AnimationClip Breathe(string name) => new AnimationClip(name, 2f)
         .AddTrack("Art/scale", Interpolation.Linear, Keys((0f, 1f), (1f, 1.04f), (2f, 1f)))

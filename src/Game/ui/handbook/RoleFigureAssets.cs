@@ -29,9 +29,7 @@ public sealed class RoleFigureAssets : BuiltTemplateGroup
     protected override Node? Build(string asset, out string? error)
     {
         error = null;
-        if (!asset.StartsWith(kPrefix, StringComparison.Ordinal) || !asset.EndsWith(kExtension, StringComparison.Ordinal)
-            || !int.TryParse(asset.AsSpan(kPrefix.Length, asset.Length - kPrefix.Length - kExtension.Length),
-                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id))
+        if (!TryIdOf(asset, kPrefix, kExtension, out int id))
         {
             error = $"no role figure {asset} in group {kGroup}";
             return null;
@@ -42,9 +40,7 @@ public sealed class RoleFigureAssets : BuiltTemplateGroup
     Node Build(int id)
     {
         // It fills the root it is loaded under, its picture standing on the root's bottom edge so the sway pivots at the feet.
-        var root = Node.CreateUI($"{kPrefix}{id}");
-        root.RectTransform!.Stretch();
-        root.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var root = StretchedRoot($"{kPrefix}{id}");
         var art = Node.CreateUI("Art", root);
         art.RectTransform!.Stretch();
         art.RectTransform.Pivot = new Vector2(0.5f, 0f);
@@ -67,8 +63,6 @@ public sealed class RoleFigureAssets : BuiltTemplateGroup
             return reference;
         return $"{UINpcTalk.kPortraitGroup}:{asset[..^kExtension.Length]}.png";
     }
-
-    static Keyframe[] Keys(params (float t, float v)[] keys) => Array.ConvertAll(keys, k => new Keyframe(k.t, k.v));
 
     SkeletonDefinition Looks() => mLooks ??= new SkeletonDefinition("role_figure", new Vector2(1f, 1f))
         .Add(new AnimationClip(kIdle, 3f)

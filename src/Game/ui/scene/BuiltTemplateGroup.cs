@@ -1,5 +1,6 @@
 using EL;
 using EL.Resource;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
@@ -28,6 +29,28 @@ public abstract class BuiltTemplateGroup : IAssetSource
         res.bundleSource = source;
         return source;
     }
+
+    /// <summary>The id in an asset named "{prefix}{id}{extension}" (a whole positive number), or none.</summary>
+    protected static bool TryIdOf(string asset, string prefix, string extension, out int id)
+    {
+        id = 0;
+        return asset.StartsWith(prefix, StringComparison.Ordinal) && asset.EndsWith(extension, StringComparison.Ordinal)
+            && int.TryParse(asset.AsSpan(prefix.Length, asset.Length - prefix.Length - extension.Length),
+                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out id)
+            && id > 0;
+    }
+
+    /// <summary>A template's root: it fills the node it is loaded under and takes no taps.</summary>
+    protected static Node StretchedRoot(string name)
+    {
+        var root = Node.CreateUI(name);
+        root.RectTransform!.Stretch();
+        root.AddComponent<Solvane.Engine.UI.CanvasGroup>().BlocksRaycasts = false;
+        return root;
+    }
+
+    /// <summary>An animation track's keys, as (time, value) pairs.</summary>
+    protected static Keyframe[] Keys(params (float t, float v)[] keys) => Array.ConvertAll(keys, k => new Keyframe(k.t, k.v));
 
     /// <summary>The template of an asset of the group, or none with the reason.</summary>
     protected abstract Node? Build(string asset, out string? error);
