@@ -34,6 +34,9 @@ public sealed class Bitmap64
         return true;
     }
 
+    /// <summary>Whether the id lies in the range this bitmap can hold (base to base + 65,535).</summary>
+    public bool CanHold(int id) => TryOffset(id, false, out _);
+
     /// <summary>Sets the id's bit, growing the list with zero words; true when newly set.</summary>
     public bool AddId(int id)
     {

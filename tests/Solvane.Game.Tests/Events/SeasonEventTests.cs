@@ -169,6 +169,20 @@ public sealed class ActivityTaskTreeTests
         Assert.Equal(["token 8 = 8 of 801", "token -5 = 3 of 801"], s.analytics.sent.Where(x => x.StartsWith("token")));
     }
 
+    /// <summary>A later task of the event (5) hands out <paramref name="reward"/>; the entry task hands out item 901.</summary>
+    [Theory]
+    [InlineData("9010:1", 4)]
+    [InlineData("1901:1", 4)]
+    [InlineData("5:901", 4)]
+    [InlineData("901:2", 5)]
+    public void The_entry_task_is_the_last_that_hands_out_the_entry_item_itself_not_an_id_or_count_with_its_digits(string reward, int entry)
+    {
+        using var s = new SeasonFixture();
+        s.Task(5, [SeasonFixture.ItemA], [1], [3], reward, 0);
+        var e = s.Start();
+        Assert.Equal(entry, ((ActivityTaskTree)e.Task!).EntryTaskId);
+    }
+
     [Fact]
     public void A_loop_task_needing_A_comes_back_only_once_A_was_finished_twice()
     {

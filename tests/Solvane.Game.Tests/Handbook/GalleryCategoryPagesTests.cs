@@ -64,6 +64,34 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         Assert.Equal([5, 6, 7, 14], Enumerable.Range(0, w.scroller.Count).Select(i => w.scroller[i].data.id));
     }
 
+    /// <summary>The category's last series (4), or none, holds the reward waiting to be claimed.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_category_opens_at_the_series_whose_reward_waits_or_else_at_its_first(bool waiting)
+    {
+        const int Last = 4;
+        var items = new List<int>();
+        handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.MergeItem, Last, items);
+        Assert.Equal(Last, UIGallery.SeriesOfCategory(handbook, EnumHandbookTab.MergeItem, 1)[^1].id);
+        if (waiting) handbook.UnlockItem(EnumHandbookTab.MergeItem, items[0]);
+        var w = OpenItems();
+        g.t.host.Click(w.pages.category.CellOf(1)!.button.Node);
+        g.StepUntil(() => w.pages.detailShown && !w.pages.sliding);
+        g.t.host.Step();
+        if (!waiting)
+        {
+            Assert.Equal(0f, w.listOffset);
+            return;
+        }
+        // Scrolled down to it at once: the series' row lies whole in the list's view.
+        Assert.True(w.listOffset > 0);
+        var entry = Enumerable.Range(0, w.scroller.Count).Select(i => w.scroller[i]).Single(e => e.data.id == Last);
+        var row = entry.trans!.Node.RectTransform!.ScreenRect;
+        var view = w.scroller.content!.Node.Parent!.RectTransform!.ScreenRect;
+        Assert.True(row.Y >= view.Y - 0.5f && row.Y + row.Height <= view.Y + view.Height + 0.5f, $"row {row} outside the view {view}");
+    }
+
     [Fact]
     public void The_detail_slides_in_and_back_in_half_a_second_and_taps_meanwhile_are_blocked()
     {

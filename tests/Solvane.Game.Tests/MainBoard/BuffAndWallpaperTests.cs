@@ -98,4 +98,31 @@ public sealed class BuffAndWallpaperTests : MainBoardTest
         Assert.Equal([30002], switched.items);
         Assert.False(w.HasUnread);
     }
+
+    [Theory]
+    [InlineData(30000, false)]
+    [InlineData(95537, false)]
+    [InlineData(95536, true)]
+    public void A_wallpaper_the_owned_set_cannot_hold_is_neither_sold_nor_announced_when_granted(int id, bool holdable)
+    {
+        var t = MemoryTables.Standard();
+        t.wallpapers.AddRange([new ObjWallpaperConfig { Id = 30001 }, new ObjWallpaperConfig { Id = id }]);
+        t.basics.Add(new ObjBasicConfig { Id = id, Price = 30, PriceType = CoinType.Gem });
+        var f = new MainBoardFixture(t).StartNewPlayer();
+        var w = f.m.wallpaperMan;
+        f.coins.AddCoin(CoinType.Gem, 30, GameAction.Cheat);
+        var gems = f.coins.GetCoin(CoinType.Gem).value;
+        using var unlocked = new MessageLog<int>(MessageCenter.Get<MSG.GAME_WALLPAPER_UNLOCK>());
+
+        f.rewards.CommitReward(f.rewards.BeginReward(id, 1, GameAction.Cheat, RewardFlags.None));
+        Assert.Equal(holdable, w.IsUnlocked(id));
+        Assert.Equal(holdable, w.HasUnread);
+        Assert.Equal(holdable ? [id] : [], unlocked.items);
+
+        w.SetRead();
+        Assert.Equal(holdable, w.Purchase(id));                       // no price taken for a wallpaper never owned
+        Assert.Equal(holdable ? gems - 30 : gems, f.coins.GetCoin(CoinType.Gem).value);
+        Assert.Equal(holdable, w.HasUnread);
+        Assert.Equal(holdable ? 2 : 1, w.FillWallpaper(WallpaperMan.FillStyle.Unlocked, null));
+    }
 }

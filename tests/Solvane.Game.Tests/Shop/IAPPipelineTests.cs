@@ -156,6 +156,38 @@ public sealed class IAPPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_recovery_asked_while_the_store_cannot_start_waits_for_it_and_then_delivers()
+    {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("product is delayed");
+        f.ledger.holdNotices = true;
+        int gems = f.gems;
+        f.Finish(Buy(2));
+        f.ledger.Release();
+        f.h.Quit(f.g);
+
+        // The next run's store fails its set-up until it is let through.
+        var late = new LateStore(new TestStore(IAPGame.kPrices.GetValueOrDefault, new ScriptedCashier(), f.ledger, PaymentChannelFlag.None));
+        var g = f.h.StartInSync(services: scope => scope.Add<IPaymentPlatform>(late, owned: false));
+        var iap = g.game!.GetManager<IAPShopMan>()!;
+        SessionHarness.StepUntil(g, () => late.asked);
+        // A pass asked now, as the battle pass's last chance asks one.
+        ResultedAsyncTask<List<IAPDelivery>> pass;
+        using (g.services.Enter()) pass = iap.ProcessUndeliveredCargo();
+        for (int i = 0; i < 5; i++) f.h.Run(g, 1);
+        Assert.False(iap.isInitialized);
+        Assert.True(pass.keepWaiting);
+
+        late.ready = true;
+        using (g.services.Enter()) iap.Initialize();
+        Wait.Until(() => f.h.Run(g, 1), () => !pass.keepWaiting, 30, "the recovery's end");
+        Assert.True(pass.isSuccess, pass.error);
+        // The start's own pass waited as well: one of the two takes the order in, once.
+        for (int i = 0; i < 3; i++) f.h.Run(g, 1);
+        using (g.services.Enter()) Assert.Equal(gems + 1400, (int)g.game!.coinMan!.GetCoin(CoinType.Gem).value);
+        g.Dispose();
+    }
+
+    [Fact]
     public void A_store_whose_success_may_read_as_a_cancel_waits_one_second_fails_as_cancelled_and_the_next_start_delivers()
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("product is delayed");

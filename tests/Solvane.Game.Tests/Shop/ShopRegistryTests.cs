@@ -173,6 +173,42 @@ public sealed class ShopRegistryTests
         }
     }
 
+    /// <summary>Rewarded ads that end as the test says: watched, or refused with a code and a text.</summary>
+    sealed class ScriptedAds(long? refusal) : IShopAds
+    {
+        public readonly List<string> placements = [];
+        public AsyncTaskBase WatchNextAds(string placement)
+        {
+            placements.Add(placement);
+            var t = new SimpleAsyncTask();
+            if (refusal is { } code) t.ResolveTaskFail(code, "not watched");
+            else t.ResolveTaskSuccess();
+            return t;
+        }
+        public int adsEnergyCountRemain => 0;
+        public long nextAdsEnergyTime => 0;
+        public RewardConfig adsEnergyReward { get; } = new();
+        public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy() => new SimpleResultedAsyncTask<RewardCommitData>();
+    }
+
+    [Theory]
+    [InlineData(null, 0L)]
+    [InlineData(0L, 1L)]
+    [InlineData(7L, 7L)]
+    public void An_ad_priced_goods_pays_once_the_ad_is_watched_and_a_refused_ad_keeps_its_code_but_never_0(long? refusal, long code)
+    {
+        var ads = new ScriptedAds(refusal);
+        var f = new ShopFixture { ads = ads }.Start();
+        var ev = new EventProvider(f.shop.services, 5);
+        f.shop.AppendProvider(ev, ShopProviderType.ShopProviderFlashSale, null);
+        var task = f.Buy(new Goods(ev, 5, type: CoinType.Ads, cost: 1));
+        Assert.Equal(["goods5"], ads.placements);
+        Assert.Equal(code, task.errorCode);
+        Assert.Equal(refusal == null, task.isSuccess);
+        Assert.Equal(refusal == null ? ["bought 5"] : [], ev.log);
+        if (refusal != null) Assert.Equal("not watched", task.error);
+    }
+
     [Fact]
     public void A_goods_without_items_succeeds_with_no_rewards_and_is_still_counted()
     {

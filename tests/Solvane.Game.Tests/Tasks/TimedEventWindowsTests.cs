@@ -74,8 +74,8 @@ public sealed class TimedEventWindowsTests : IDisposable
     readonly FakeRewardEconomy mEconomy = new();
     readonly Nav mNav = new();
     readonly FakeTimeProvider mClock = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000));
-    static readonly TimedEventEntry sA = new(1, "#EvA", "#EvDesc", 129_600, "", "", FakeRewardEconomy.GemId, 0);
-    static readonly TimedEventEntry sB = new(2, "#EvB", "#EvDesc", 86_400, "", "", FakeRewardEconomy.CoinId, 0);
+    static readonly TimedEventEntry sA = new(1, "#EvA", "#EvDesc", 129_600, "", "ui_items:lantern_4.png", FakeRewardEconomy.GemId, 0);
+    static readonly TimedEventEntry sB = new(2, "#EvB", "#EvDesc", 86_400, "", "ui_items:lantern_2.png", FakeRewardEconomy.CoinId, 0);
 
     public TimedEventWindowsTests()
     {
@@ -189,6 +189,7 @@ public sealed class TimedEventWindowsTests : IDisposable
         var view = w.nextReward.content.Node.Parent!.RectTransform!.ScreenRect;
         Assert.True(cell.X >= view.X - 0.5f && cell.X + cell.Width <= view.X + view.Width + 0.5f, $"cell {cell} outside the view {view}");
         Assert.True(w.reward.emptyShown);
+        Assert.Equal("lantern_2.png", w.theme.asset);
         w.Close();
         mHost.Settle();
         // An event without a second level: nothing next, the bar at 0 of 0.
@@ -243,6 +244,8 @@ public sealed class TimedEventWindowsTests : IDisposable
         progress.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         mHost.Settle();
         Assert.True(mHost.Manager.IsOpen(UIConfig.Get(nameof(UITimedEventProgress))));
+        // Opened from the entry without an event: the running one, with its progress picture.
+        Assert.Equal("lantern_4.png", mHost.Window<UITimedEventProgress>(UIConfig.Get(nameof(UITimedEventProgress))).theme.asset);
         Assert.Equal(EL.I18N.Text(sA.NameKey), Caption(progress));
         Assert.NotEqual(Title(nameof(UITimedEventProgress)), Caption(progress));
         // Past its end but not yet dropped: still shown, no time left below zero.

@@ -28,9 +28,14 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
 
     public void OnConfigLoaded() => record = new Bitmap64(kDefaultWallpaper);
 
+    /// <summary>
+    /// Owns the wallpaper and marks it unseen (again, when owned already). An id the bitmap cannot
+    /// hold is refused with the bitmap's error and announced to nobody: no notice dot or unlock
+    /// message points at a wallpaper the player does not have.
+    /// </summary>
     public void Unlock(int id, GameAction act)
     {
-        record.AddId(id);
+        if (!record.AddId(id) && !record.ContainsId(id)) return;
         mHasUnread = true;
         MessageCenter.Get<MSG.GAME_WALLPAPER_UNLOCK>().Dispatch(id);
         MessageCenter.Get<MSG.GAME_WALLPAPER_UNREAD_CHANGE>().Dispatch();
@@ -59,6 +64,12 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
         if (basic == null || basic.PriceType == CoinType.NoneCoin)
         {
             GameLog.Merge.FormatWarning("WallPaperMan::Purchase ----> not purchasable id {0}", id);
+            return false;
+        }
+        if (!record.CanHold(id))
+        {
+            // Spending first would take the price for a wallpaper that can never be owned.
+            GameLog.Merge.FormatWarning("WallPaperMan::Purchase ----> id out of range {0}", id);
             return false;
         }
         var coins = mManagers.services.coins;

@@ -338,12 +338,13 @@ public sealed partial class IAPShopMan
 
     IEnumerator _ATProcessUndeliveredCargo(SimpleResultedAsyncTask<List<IAPDelivery>> task)
     {
-        // Waits while the store initialises; a failed initialisation ends the pass (the next one retries).
-        while (mInitTask is { keepWaiting: true }) yield return null;
+        // Waits for the store however long its set-up takes, through failed attempts and the retries that follow
+        // them; a manager the game has replaced stops waiting.
+        while (!isInitialized && mServices.isCurrent(this)) yield return null;
         if (!isInitialized)
         {
-            GameLog.Shop.FormatInfo("IAPShopMan._ATProcessUndeliveredCargo ---->  fail:{0}", "store not ready");
-            task.Fail("store not ready", (long)GameErrorCode.NotInitialize);
+            GameLog.Shop.FormatInfo("IAPShopMan._ATProcessUndeliveredCargo ---->  fail:{0}", "game context changed");
+            task.Fail("game context changed", 1);
             yield break;
         }
         var poll = mServices.net.IAPDeliverCargo();

@@ -452,6 +452,8 @@ public sealed class UITimedEventProgress : UIBase
     public MBTimedEventRewardList reward => mReward;
     public bool countdownShown => mGroupCD.ActiveSelf;
     public string countdown => mCD.Value;
+    /// <summary>The event's progress picture as shown.</summary>
+    public UIImageRes theme => Node.FindComponent<UIImageRes>("Content/Panel/Theme/Image");
 
     protected override void OnCreate()
     {
@@ -506,6 +508,7 @@ public sealed class UITimedEventProgress : UIBase
             m.FillLevelRewards(m.level, true, got);
             mReward.Refresh(got);
         }
+        if (mEntry != null) theme.SetImage(mEntry.ProgressImg);
         if (mEntry != null && TimedEventWindows.Icon(this, mEntry.Reward) is { } icon)
             Node.FindComponent<Image>("Content/Panel/BtnRewardInfo/Icon").Sprite = icon;
     }
@@ -525,6 +528,8 @@ public sealed class UITimedEventProgress : UIBase
                 UIWindowFrame.Panel(540, 760).Children(
                     TimedEventWindows.Header("#EventProgressTitle"),
                     UIWindowFrame.Close(x: -35, y: -32),
+                    Ui("Theme").Box(100, 100, 0, 1, 80, -125).Panel(UIPalette.Windows.TimedEventTheme, catchInput: false).Children(
+                        Ui("Image").Fill(8).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
                     Ui("BtnRewardInfo").Box(90, 90, 0.5f, 1, 0, -125).Panel(UIPalette.RewardBack).With<Button>().Children(
                         Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false)),
                     Ui("Tip").Band(40, 1, y: -195, inset: 24).Label("", 20),
