@@ -113,6 +113,7 @@ public class ShopDialogWindow : SceneWindowBase
         var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, kRestoring) as PayWindow;
         app.services.Get<ShopManager>().Restore(ids =>
         {
+            FindGameLog.Log.Info("CheckRestore success:" + good);
             notice?.ShowTextAndDelayDestroy(kRestored);
             var auth = app.services.Find<AuthManager>();
             if (ids.Any(id => auth?.GetProductJsonData(id)?["LogicType"]?.ToString() == good.ToString()) || IsOwned()) ShowOwned();
