@@ -316,6 +316,37 @@ public sealed class ShopPageTests : IDisposable
         Assert.True(On("Btn_Buy").YMax < On("Price").YMin && close.YMax < On("Btn_Buy").YMin);
     }
 
+    [Theory]
+    [InlineData("1yuan", "IconStamina:ui_stamina IconCoin:ui_gold IconGift:ui_box")]
+    [InlineData("vip", "IconStamina:ui_stamina IconCoin:ui_gold IconNoTV:ui_ticket")]
+    [InlineData("infisteamina", "IconStamina:ui_stamina")]
+    [InlineData("token", "")]
+    public void A_one_off_goods_dialog_shows_beside_each_line_the_picture_of_what_it_gives(string goods, string pictures)
+    {
+        // The shipped shared pictures, so the dialog wears them.
+        using var art = new ShopFixture(withBackend: false, globalArt: true);
+        var page = art.OpenShopPage(out _);
+        if (goods == "token")
+        {
+            page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+            art.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        }
+        else page.OnPay_Click(goods);
+        var panel = art.windows.FindWindow<ShopDialogWindow>()!.Node.Find("Panel")!;
+        var images = new List<Solvane.Engine.UI.Image>();
+        panel.GetComponentsInChildren(images);
+        var shown = images.Where(i => i.Node.Name.StartsWith("Icon", StringComparison.Ordinal)).ToList();
+        Assert.Equal(pictures, string.Join(" ", shown.Select(i => i.Node.Name + ":" + i.Sprite?.Name)));
+        for (int line = 0; line < shown.Count; line++)
+        {
+            // Each picture stands at the left of its own line, clear of its words.
+            var picture = shown[line].Node.RectTransform!.ScreenRect;
+            var words = panel.Find("Descri" + line)!.RectTransform!.ScreenRect;
+            Assert.Equal(words.Center.Y, picture.Center.Y, 1);
+            Assert.True(picture.XMax <= words.XMin, shown[line].Node.Name + " over its words");
+        }
+    }
+
     [Fact]
     public void The_level_awards_open_from_the_shop_at_any_time()
     {
