@@ -94,6 +94,7 @@ public sealed class SceneDecorTests : IDisposable
         Assert.Equal(from.X + 20, far.Position.X, 2);
     }
 
+    /// <summary>Rows whose show rule, tint or far decoration is malformed, with the fault the template names (the malformed-row test of <see cref="SceneMotionTests"/> reads them).</summary>
     public static TheoryData<string, string, string> BadRows => new()
     {
         { "actors", """{"name":"cat","sprite":"obj","showOn":{"event":"ActorEventName_Tapped","target":"cup"}}""", "the show rule of cat has no known event: \"ActorEventName_Tapped\"" },
@@ -103,15 +104,4 @@ public sealed class SceneDecorTests : IDisposable
         { "covers", """{"sprite":"rock","tint":{"day":"#12345"}}""", "the tint of a cover of rock has a colour that is not #RRGGBB" },
         { "far", """{"sprite":"moon","rate":"slow"}""", "the far decoration moon has a \"rate\" that is not a number" },
     };
-
-    [Theory]
-    [MemberData(nameof(BadRows))]
-    // A rule or a colour the scene could not follow refuses the template, naming the row, rather than doing nothing.
-    public void A_malformed_show_rule_tint_or_far_decoration_makes_the_template_unreadable_naming_the_row(string list, string row, string fault)
-    {
-        var template = new JsonObject { ["kind"] = "scene", [list] = new JsonArray(JsonNode.Parse(row)) };
-        var e = Assert.Throws<FormatException>(() => SceneTemplate.Parse("MainScene", (JsonObject)JsonNode.Parse(template.ToJsonString())!));
-        Assert.Contains(fault, e.Message);
-        Assert.Null(SceneTemplate.Read("MainScene", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString())));
-    }
 }

@@ -290,6 +290,18 @@ public sealed class ShopPageTests : IDisposable
         Assert.Equal(FindTexts.Get(f.app, ShopDialogWindow.kOwned), again.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
     }
 
+    /// <summary>The dialog of a one-off good as the player opens it: from its shop entry, the token from the level awards.</summary>
+    static ShopDialogWindow OpenDialog(ShopFixture shop, NewShopWindow page, string goods)
+    {
+        if (goods == "token")
+        {
+            page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+            shop.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        }
+        else page.OnPay_Click(goods);
+        return shop.windows.FindWindow<ShopDialogWindow>()!;
+    }
+
     [Theory]
     [InlineData("1yuan")]
     [InlineData("vip")]
@@ -297,13 +309,7 @@ public sealed class ShopPageTests : IDisposable
     [InlineData("token")]
     public void A_one_off_goods_dialog_keeps_its_price_and_buttons_close_under_its_last_description(string goods)
     {
-        if (goods == "token")
-        {
-            page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-            f.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        }
-        else page.OnPay_Click(goods);
-        var dialog = f.windows.FindWindow<ShopDialogWindow>()!;
+        var dialog = OpenDialog(f, page, goods);
         var panel = dialog.Node.Find("Panel")!;
         Solvane.Engine.Rect On(string name) => panel.Find(name)!.RectTransform!.ScreenRect;
         var descriptions = ShopDialogWindow.kGoods[dialog.good].descriptions;
@@ -325,14 +331,7 @@ public sealed class ShopPageTests : IDisposable
     {
         // The shipped shared pictures, so the dialog wears them.
         using var art = new ShopFixture(withBackend: false, globalArt: true);
-        var page = art.OpenShopPage(out _);
-        if (goods == "token")
-        {
-            page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-            art.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        }
-        else page.OnPay_Click(goods);
-        var panel = art.windows.FindWindow<ShopDialogWindow>()!.Node.Find("Panel")!;
+        var panel = OpenDialog(art, art.OpenShopPage(out _), goods).Node.Find("Panel")!;
         var images = new List<Solvane.Engine.UI.Image>();
         panel.GetComponentsInChildren(images);
         var shown = images.Where(i => i.Node.Name.StartsWith("Icon", StringComparison.Ordinal)).ToList();
