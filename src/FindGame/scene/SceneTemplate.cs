@@ -20,7 +20,7 @@ public sealed class SceneTemplate
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
         float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true, ActorAniDef? ani = null, PartRow[]? parts = null,
-        float hiddenAlpha = 0, SceneMotion? motion = null);
+        float hiddenAlpha = 0, SceneMotion? motion = null, SceneShowRule[]? showOn = null, bool showAll = true, DayNightTint? tint = null);
     /// <summary>A body part of a figure drawn in parts ("head", "arml", ...): its picture, where it sits on the body and its size.</summary>
     public sealed record PartRow(string part, string sprite, float x, float y, float w, float h);
     /// <summary>A ghost on an actor: found on the <c>clicks</c>-th tap, or shown and found only at the weekend.</summary>
@@ -32,7 +32,7 @@ public sealed class SceneTemplate
     /// go with the half prop, "freeze" ones stop with the freeze prop, "bigger" ones grow with the bigger prop).
     /// </summary>
     public sealed record CoverRow(string sprite, float x, float y, float w, float h, float rot = 0, float shade = 1, string layer = "front", bool extra = false,
-        SceneMotion? motion = null, string prop = "")
+        SceneMotion? motion = null, string prop = "", DayNightTint? tint = null)
     {
         public const string kFront = "front", kBack = "back";
         public const string kHalf = "half", kFreeze = "freeze", kBigger = "bigger";
@@ -69,6 +69,8 @@ public sealed class SceneTemplate
     public float effectFrom { get; init; } = 1;
     public IReadOnlyList<ActorRow> actors { get; init; } = [];
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
+    /// <summary>Decorations far behind the actors that move with the background by their rate as the player pans.</summary>
+    public IReadOnlyList<SceneFarRow> far { get; init; } = [];
     public IReadOnlyList<SlotRow> slots { get; init; } = [];
     public IReadOnlyList<PlaceRow> places { get; init; } = [];
     /// <summary>Of a find-by-word scene: its marks, the word (text id) of each object class, and the name part of its pictures.</summary>
@@ -221,10 +223,13 @@ public sealed class SceneTemplate
             a["ani"] is JsonObject ani ? ActorAniDef.Parse(S(a["name"]), ani) : null,
             a["parts"] is JsonArray parts ? [.. parts.OfType<JsonObject>().Select(p => new PartRow(S(p["part"]), S(p["sprite"]), F(p["x"]), F(p["y"]), F(p["w"], 60), F(p["h"], 60)))] : null,
             F(a["hiddenAlpha"]),
-            a["motion"] is JsonObject motion ? SceneMotion.Parse(S(a["name"]), motion) : null))],
+            a["motion"] is JsonObject motion ? SceneMotion.Parse(S(a["name"]), motion) : null,
+            SceneShowRule.Parse(S(a["name"]), a["showOn"]), a["showAll"]?.GetValue<bool>() ?? true, DayNightTint.Parse(S(a["name"]), a["tint"])))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
             F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false,
-            c["motion"] is JsonObject motion ? SceneMotion.Parse("a cover of " + S(c["sprite"]), motion) : null, PropOf(c)))],
+            c["motion"] is JsonObject motion ? SceneMotion.Parse("a cover of " + S(c["sprite"]), motion) : null, PropOf(c),
+            DayNightTint.Parse("a cover of " + S(c["sprite"]), c["tint"])))],
+        far = [.. (o["far"] as JsonArray ?? []).OfType<JsonObject>().Select(SceneFarRow.Parse)],
         surfaces = [.. (o["surfaces"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SurfaceRow(F(c["x0"]), F(c["x1"]), F(c["y0"]), F(c["y1"])))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
@@ -335,6 +340,8 @@ public sealed class SceneTemplate
             dayImage.RaycastTarget = false;
             scene.LogicBackgroundNodes = [day, bg];
         }
+        // The far decorations go under the far node when the scene starts, keeping where they stand.
+        foreach (var row in far) row.AddTo(content, Sprite(row.sprite));
         scene.FarNode = Node.CreateUI("FarNode", content);
         scene.ActorsNode = Node.CreateUI("ActorsNode", content);
         var coversNode = Node.CreateUI("CoversNode", content);
@@ -399,12 +406,18 @@ public sealed class SceneTemplate
                 var guide = node.AddComponent<CoinGuideIcon>();
                 (guide.GlodPackageId, guide.SilverPackageId) = (goldBox, silverBox);
             }
-            if (row.dayNight.Length > 0)
+            // The actor's visibility rules, combined by its manager: by day or night, on other actors' events.
+            if (row.dayNight.Length > 0 || row.showOn is { Length: > 0 })
             {
-                node.AddComponent<ActorVisibleManager>();
-                var rule = node.AddComponent<ActorVisibleDayNight>();
-                (rule.Day, rule.Night) = (row.dayNight == "day", row.dayNight == "night");
+                node.AddComponent<ActorVisibleManager>().Type = row.showAll ? ActorVisibleManager.VisibleType.All : ActorVisibleManager.VisibleType.Any;
+                if (row.dayNight.Length > 0)
+                {
+                    var rule = node.AddComponent<ActorVisibleDayNight>();
+                    (rule.Day, rule.Night) = (row.dayNight == "day", row.dayNight == "night");
+                }
+                foreach (var rule in row.showOn ?? []) rule.AddTo(node);
             }
+            row.tint?.AddTo(image);
         }
         foreach (var row in slots)
         {
@@ -491,6 +504,7 @@ public sealed class SceneTemplate
             // A cover hides part of an object but never catches the tap meant for it.
             image.RaycastTarget = false;
             row.motion?.AddTo(node, new Vector2(row.x, row.y), row.rot, row.shade);
+            row.tint?.AddTo(image);
             if (row.prop.Length > 0)
             {
                 if (!propNodes.TryGetValue(row.prop, out var list)) propNodes[row.prop] = list = [];

@@ -189,6 +189,9 @@ public class SceneTimeLogic : SceneLogicBase
             saved.SetRunSecondsLeft(mTimeoutWindow.SecondsLeft);
     }
 
+    /// <summary>The scene a watched extension ad is reported for: this one; a run's round reports the run's main scene.</summary>
+    protected virtual SceneInfo? UrgentAdScene => info;
+
     public virtual void OnTimerUrgentAd()
     {
         if (mDisableButton) return;
@@ -198,7 +201,7 @@ public class SceneTimeLogic : SceneLogicBase
             if (state == AdState.Close) Resume();
             else if (state == AdState.Given)
             {
-                follow?.Report("OnWatchAd " + FollowWatchAdType.Timeout, info);
+                follow?.Report("OnWatchAd " + FollowWatchAdType.Timeout, UrgentAdScene);
                 OnCleanUrgent();
             }
         }) ?? false;

@@ -23,6 +23,22 @@ public class ShopDialogWindow : SceneWindowBase
             [NewShopWindow.ShopItemType.Vip] = (1286, 1427, [1283, 1284, 1282]),
             [NewShopWindow.ShopItemType.InfiSteamina] = (1271, 1052, [1283]),
         };
+    // Before the table that uses them: static fields are set in the order they are written.
+    static readonly (string, string) kStaminaPicture = ("IconStamina", ModeArt.kStamina), kCoinPicture = ("IconCoin", SceneGlobalArt.kGold);
+    /// <summary>
+    /// Per good, the picture of what each description line gives (stamina, gold, the keepsake gift, no ads), named as
+    /// its node; the token's one line tells of awards, with no picture.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<NewShopWindow.ShopItemType, (string node, string sprite)?[]> kPictures =
+        new Dictionary<NewShopWindow.ShopItemType, (string, string)?[]>
+        {
+            [NewShopWindow.ShopItemType.SuperGift] = [kStaminaPicture, kCoinPicture, ("IconGift", SceneGlobalArt.kBox)],
+            [NewShopWindow.ShopItemType.LevelAward] = [null],
+            [NewShopWindow.ShopItemType.Vip] = [kStaminaPicture, kCoinPicture, ("IconNoTV", SceneGlobalArt.kTicket)],
+            [NewShopWindow.ShopItemType.InfiSteamina] = [kStaminaPicture],
+        };
+    const float kPictureSize = 64;
+
     public static readonly int[] kAllTexts = [.. kGoods.Values.SelectMany(g => g.descriptions.Append(g.title).Append(g.buy)).Distinct(), kOwned, kRestoring, kRestored, kRestoreFailed];
 
     Action? mCallback;
@@ -64,14 +80,27 @@ public class ShopDialogWindow : SceneWindowBase
         int lines = texts.descriptions.Length;
         float height = kFullHeight - (kMostDescriptions - lines) * kDescriptionStep, top = height / 2;
         var panel = Panel(new Vector2(860, height), T(texts.title));
+        var pictures = kPictures.GetValueOrDefault(good) ?? [];
         for (int i = 0; i < lines; i++)
-            CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, top - 210 - i * kDescriptionStep), new Vector2(780, 80));
+        {
+            float y = top - 210 - i * kDescriptionStep;
+            // A line with a picture of what it gives has the picture at its left and the words beside it.
+            if (i < pictures.Length && pictures[i] is var (node, sprite))
+            {
+                SceneGlobalArt.Picture(panel, node, SceneGlobalArt.Get(app, sprite), new Vector2(kPictureSize, kPictureSize), FindPalette.Gold)
+                    .Node.RectTransform!.AnchoredPosition = new Vector2(-350, y);
+                CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(40, y), new Vector2(700, 80));
+            }
+            else CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, y), new Vector2(780, 80));
+        }
         float price = top - 220 - lines * kDescriptionStep;
         ShowPrice(CodeWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, price), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        mBuy = CodeWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, price - 90), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
+        // The super gift has no restore: its buy button stands alone in the middle.
+        bool restores = good != NewShopWindow.ShopItemType.SuperGift;
+        mBuy = CodeWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(restores ? -200 : 0, price - 90), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
         mBuyText = mBuy.Node.GetComponentInChildren<Text>();
         CodeWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, price - 90), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
-            .Node.SetActive(good != NewShopWindow.ShopItemType.SuperGift);
+            .Node.SetActive(restores);
         CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, price - 210), new Vector2(240, 70), FindPalette.Moon, Close);
         if (IsOwned()) ShowOwned();
     }
@@ -113,6 +142,7 @@ public class ShopDialogWindow : SceneWindowBase
         var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, kRestoring) as PayWindow;
         app.services.Get<ShopManager>().Restore(ids =>
         {
+            FindGameLog.Log.Info("CheckRestore success:" + good);
             notice?.ShowTextAndDelayDestroy(kRestored);
             var auth = app.services.Find<AuthManager>();
             if (ids.Any(id => auth?.GetProductJsonData(id)?["LogicType"]?.ToString() == good.ToString()) || IsOwned()) ShowOwned();

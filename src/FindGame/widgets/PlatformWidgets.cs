@@ -16,15 +16,22 @@ public sealed partial class GlobalItemPrice : Component
 
     protected override void Start() => Initial();
 
-    public void Initial() => Initial(ProductId);
+    /// <summary>Shows the price of the label's own <see cref="ProductId"/>.</summary>
+    public void Initial() => ShowPrice("@@nullsymbol= ");
 
+    /// <summary>Shows the price of <paramref name="productId"/>, which the label keeps as its own from now on.</summary>
     public void Initial(string productId)
     {
         ProductId = productId;
+        ShowPrice("@@@symbol = ");
+    }
+
+    void ShowPrice(string logPrefix)
+    {
         var auth = GetComponentInParent<GlobalObjects>()?.services.Find<AuthManager>() ?? AuthManager.GetSingleton();
-        if (GetProductItem(auth, productId) is not { } product) return;
+        if (GetProductItem(auth, ProductId) is not { } product) return;
         var text = StorePrice(product.FormattedPrice);
-        FindGameLog.Log.Info("@@nullsymbol= " + text);
+        FindGameLog.Log.Info(logPrefix + text);
         Price?.SetText(text);
     }
 

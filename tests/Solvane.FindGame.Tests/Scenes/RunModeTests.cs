@@ -143,6 +143,24 @@ public sealed class SurvivalModeTests : IDisposable
     }
 
     [Fact]
+    public void An_extension_watched_in_a_round_is_reported_for_the_run_s_main_scene()
+    {
+        f.ads.available = true;
+        var entry = f.OpenEntry<SurvivalSceneWindow>(ModeFixture.kSurvival);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var scene = f.WaitForNextScene(null);
+        var clock = scene.GetComponent<SceneSurvivalTimeLogic>()!.timeoutWindow!;
+        f.h.StepUntil(() => !clock.Pause, maxFrames: 900, what: "the clock");
+        f.h.host.StepSeconds(18);
+        Assert.True(clock.urgentShown);
+        ModeFixture.Tap(clock.Node, "BtnUrgent");
+        Assert.Equal(1, f.ads.shown);
+        var watched = Assert.Single(f.follow.reports, r => r.what == "OnWatchAd " + FollowWatchAdType.Timeout);
+        Assert.Equal(ModeFixture.kSurvival, watched.sceneId);
+        Assert.NotEqual(ModeFixture.kSurvival, scene.SceneInfo!.SceneId);
+    }
+
+    [Fact]
     public void The_garbage_hunt_is_an_endless_run_on_its_own_records()
     {
         var entry = f.OpenEntry<GarbageSceneWindow>(ModeFixture.kGarbage);

@@ -17,8 +17,10 @@ public sealed class SceneMotionTests
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    // A motion or a prop the rounds could not play refuses the template, naming the row, rather than standing still.
-    public void A_malformed_motion_or_prop_makes_the_template_unreadable_naming_the_row(string list, string row, string fault)
+    [MemberData(nameof(SceneDecorTests.BadRows), MemberType = typeof(SceneDecorTests))]
+    // A motion or a prop the rounds could not play, a show rule, a tint or a far decoration the scene could not follow,
+    // refuses the template, naming the row, rather than doing nothing.
+    public void A_malformed_scene_row_makes_the_template_unreadable_naming_the_row(string list, string row, string fault)
     {
         var template = new JsonObject { ["kind"] = "scene", [list] = new JsonArray(JsonNode.Parse(row)) };
         var e = Assert.Throws<FormatException>(() => SceneTemplate.Parse("MainScene", (JsonObject)JsonNode.Parse(template.ToJsonString())!));

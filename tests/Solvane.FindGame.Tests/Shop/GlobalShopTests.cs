@@ -86,6 +86,29 @@ public sealed class GlobalShopTests : IDisposable
         Assert.Equal("$4.99", Price("coin30"));
     }
 
+    [Theory]
+    [InlineData("gold20", false)]
+    [InlineData("fullStamina10", true)]
+    public void The_dialog_s_restore_logs_its_good_and_marks_it_owned_only_when_the_store_names_a_product_of_that_good(string restored, bool owned)
+    {
+        store.storeProducts.Add(new PayProductInfo { PayId = "find.store.fullstamina10", FormattedPrice = "US$19.99" });
+        var page = Page();
+        page.OnPay_Click("vip");
+        var dialog = f.windows.FindWindow<GlobalShopDialogWindow>()!;
+        // The price of the good the dialog was opened for, set with its product id.
+        Assert.Contains(f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Information), l => l.Contains("@@@symbol = $19.99"));
+        Assert.True(dialog.buyInteractable);
+
+        f.book.orders["order-left"] = (restored, true, false);
+        dialog.PayRestoreButton_Click();
+        var notice = f.windows.FindWindow<PayWindow>()!;
+        f.h.StepUntilReal(() => notice.textId != ShopDialogWindow.kRestoring, what: "the restore");
+        Assert.Equal(ShopDialogWindow.kRestored, notice.textId);
+        Assert.Contains(f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Information), l => l.Contains("CheckRestore success:Vip"));
+        Assert.Equal(owned, dialog.owned);
+        Assert.Equal(!owned, dialog.buyInteractable);
+    }
+
     [Fact]
     public void The_subscription_test_buys_the_double_experience_pass_and_its_window_tells_the_flag()
     {

@@ -290,6 +290,18 @@ public sealed class ShopPageTests : IDisposable
         Assert.Equal(FindTexts.Get(f.app, ShopDialogWindow.kOwned), again.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
     }
 
+    /// <summary>The dialog of a one-off good as the player opens it: from its shop entry, the token from the level awards.</summary>
+    static ShopDialogWindow OpenDialog(ShopFixture shop, NewShopWindow page, string goods)
+    {
+        if (goods == "token")
+        {
+            page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+            shop.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        }
+        else page.OnPay_Click(goods);
+        return shop.windows.FindWindow<ShopDialogWindow>()!;
+    }
+
     [Theory]
     [InlineData("1yuan")]
     [InlineData("vip")]
@@ -297,13 +309,7 @@ public sealed class ShopPageTests : IDisposable
     [InlineData("token")]
     public void A_one_off_goods_dialog_keeps_its_price_and_buttons_close_under_its_last_description(string goods)
     {
-        if (goods == "token")
-        {
-            page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-            f.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        }
-        else page.OnPay_Click(goods);
-        var dialog = f.windows.FindWindow<ShopDialogWindow>()!;
+        var dialog = OpenDialog(f, page, goods);
         var panel = dialog.Node.Find("Panel")!;
         Solvane.Engine.Rect On(string name) => panel.Find(name)!.RectTransform!.ScreenRect;
         var descriptions = ShopDialogWindow.kGoods[dialog.good].descriptions;
@@ -314,6 +320,30 @@ public sealed class ShopPageTests : IDisposable
         var close = On("BtnClose");
         Assert.InRange(close.YMin - panel.RectTransform!.ScreenRect.YMin, 0, close.Height);
         Assert.True(On("Btn_Buy").YMax < On("Price").YMin && close.YMax < On("Btn_Buy").YMin);
+    }
+
+    [Theory]
+    [InlineData("1yuan", "IconStamina:ui_stamina IconCoin:ui_gold IconGift:ui_box")]
+    [InlineData("vip", "IconStamina:ui_stamina IconCoin:ui_gold IconNoTV:ui_ticket")]
+    [InlineData("infisteamina", "IconStamina:ui_stamina")]
+    [InlineData("token", "")]
+    public void A_one_off_goods_dialog_shows_beside_each_line_the_picture_of_what_it_gives(string goods, string pictures)
+    {
+        // The shipped shared pictures, so the dialog wears them.
+        using var art = new ShopFixture(withBackend: false, globalArt: true);
+        var panel = OpenDialog(art, art.OpenShopPage(out _), goods).Node.Find("Panel")!;
+        var images = new List<Solvane.Engine.UI.Image>();
+        panel.GetComponentsInChildren(images);
+        var shown = images.Where(i => i.Node.Name.StartsWith("Icon", StringComparison.Ordinal)).ToList();
+        Assert.Equal(pictures, string.Join(" ", shown.Select(i => i.Node.Name + ":" + i.Sprite?.Name)));
+        for (int line = 0; line < shown.Count; line++)
+        {
+            // Each picture stands at the left of its own line, clear of its words.
+            var picture = shown[line].Node.RectTransform!.ScreenRect;
+            var words = panel.Find("Descri" + line)!.RectTransform!.ScreenRect;
+            Assert.Equal(words.Center.Y, picture.Center.Y, 1);
+            Assert.True(picture.XMax <= words.XMin, shown[line].Node.Name + " over its words");
+        }
     }
 
     [Fact]

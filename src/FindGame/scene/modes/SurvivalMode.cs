@@ -95,6 +95,8 @@ public class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
         if (!mDisableButton && !mEnded) Resume();
     }
 
+    protected override SceneInfo? UrgentAdScene => mSurvivalData?.MainSceneInfo ?? info;
+
     public override void OnTimerUrgentAd()
     {
         if (mDisableButton || mEnded || mSurvivalData == null) return;
