@@ -481,8 +481,8 @@ namespace Solvane.FindContent
                     template["hud"] = "count";
                     template["distanceSide"] = kEmojiSide;
                     template["markScale"] = 1;
-                    // Two columns of six places, each column one kind; the treater moves them to the edges. Each place
-                    // stands on a ledge of its own, in and out and up and down, so the faces sit about the street's walls.
+                    // Two columns of places, each column one kind; the treater moves them to the edges. Each place
+                    // stands on a ledge of its own or on the street, scattered over its half among the street's things.
                     var columns = new JsonArray();
                     foreach (var good in new[] { true, false })
                         columns.Add(new JsonArray([.. EmojiSlots(scene).Where(e => e.good == good).Select(e => (JsonNode)new JsonObject
@@ -731,7 +731,7 @@ namespace Solvane.FindContent
                     if (clutterOver)
                     {
                         float dx = (rnd.Next(2) * 2 - 1) * size * 0.15f, dy = (float)rnd.NextDouble() * size * 0.1f;
-                        covers.Add(new JsonObject { ["sprite"] = hider.Piece(), ["x"] = MathF.Round(x + dx), ["y"] = MathF.Round(y + dy), ["w"] = MathF.Round(size * 1.05f), ["h"] = MathF.Round(size * 1.05f), ["rot"] = hider.Turn(20) });
+                        covers.Add(new JsonObject { ["sprite"] = hider.Piece(x + dx, hider.LastFoot), ["x"] = MathF.Round(x + dx), ["y"] = MathF.Round(y + dy), ["w"] = MathF.Round(size * 1.05f), ["h"] = MathF.Round(size * 1.05f), ["rot"] = hider.Turn(20) });
                     }
                     else hider.Cover(x, y, size);
                     hider.Asked(x, y, size, rot);
@@ -900,25 +900,36 @@ namespace Solvane.FindContent
         }
 
         /// <summary>The emoji of each kind an emoji scene draws from, and the places of each of its columns.</summary>
-        const int kEmojiPerKind = 8, kEmojiPerColumn = 6;
+        const int kEmojiPerKind = 8, kEmojiPerColumn = 7;
         /// <summary>How far from the picture's edge the emoji treater moves a column.</summary>
         public const int kEmojiSide = 150;
+        /// <summary>How near the picture's middle and its edge a face may stand (scene units from the middle).</summary>
+        const float kEmojiInner = 70, kEmojiOuter = 470;
 
         /// <summary>
-        /// An emoji scene's places: in each column (good ones to the right, bad to the left) six, from under the clock
-        /// down to above the count bar, each a little in or out and of its own size; x is the place's offset in its
-        /// column, <see cref="EmojiFoot"/> where its ledge lies.
+        /// An emoji scene's places: of each kind (good ones in the right half, bad in the left) seven, from under the
+        /// clock down to above the count bar, scattered across their half from near the middle to near the edge (each
+        /// its own step out, the steps shuffled, a little off them) and each of its own size, so that no column or row
+        /// of faces shows where the kinds or the pairs stand; x is the place's offset in its column (the treater moves
+        /// the column to its edge), <see cref="EmojiFoot"/> where its ledge lies.
         /// </summary>
         public static List<(bool good, float x, float y, float size)> EmojiSlots(SceneDef scene)
         {
             var rnd = new Random(scene.id * 6007);
             var slots = new List<(bool, float, float, float)>();
+            float shift = kBgW - kEmojiSide;
             foreach (var good in new[] { true, false })
+            {
+                // Each face its own step from the middle out, the steps shuffled down the picture.
+                var steps = Enumerable.Range(0, kEmojiPerColumn).Select(i => i / (kEmojiPerColumn - 1f)).OrderBy(_ => rnd.Next()).ToList();
                 for (int i = 0; i < kEmojiPerColumn; i++)
                 {
-                    float size = 130 + rnd.Next(30), inward = 30 + rnd.Next(150), y = 470 - i * 210 + rnd.Next(-30, 30);
-                    slots.Add((good, good ? -inward : inward, MathF.Round(y), size));
+                    float step = Math.Clamp(steps[i] + 0.08f * (float)(rnd.NextDouble() - 0.5), 0, 1);
+                    float size = 125 + rnd.Next(40), from = kEmojiInner + step * (kEmojiOuter - kEmojiInner - size / 2);
+                    float y = 500 - i * 1080f / (kEmojiPerColumn - 1) + rnd.Next(-25, 25);
+                    slots.Add((good, MathF.Round(good ? from - shift : shift - from), MathF.Round(y), size));
                 }
+            }
             return slots;
         }
 

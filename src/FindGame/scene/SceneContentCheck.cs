@@ -309,7 +309,7 @@ public static class SceneContentCheck
     {
         ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire", "bouquet", "wilted-flower"],
         ["fruit"] = ["tomato"],
-        ["music"] = ["drum", "long-drum", "musical-score"],
+        ["music"] = ["drum", "long-drum", "musical-score", "wind-chime"],
         ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star"],
         ["tool"] = ["toolbox", "kitchen-knife", "fork-and-knife", "broom", "ladder", "straight-ruler", "triangular-ruler", "dagger", "fishing-pole", "abacus"],
         [kTreat] = ["bread", "cheese-wedge", "onion", "garlic", "tomato", "eggplant", "broccoli", "butter", "baguette-bread", "croissant", "canned-food",
@@ -405,6 +405,7 @@ public static class SceneContentCheck
         var things = Things(template).ToList();
         if (things.Count == 0) yield break;
         if (template.surfaces.Count == 0) { yield return "its backdrop names no surface for its things to rest on"; yield break; }
+        foreach (var problem in Variety(template)) yield return problem;
         var floating = things.Where(t => !Rests(template.surfaces, t.x, t.y, t.w, t.h)).ToList();
         if (floating.Count > 0)
             yield return floating.Count + " of its " + things.Count + " things rest on no surface (" + string.Join(", ", floating.Take(3).Select(t => t.what)) + ")";
@@ -442,6 +443,46 @@ public static class SceneContentCheck
                     break;
                 }
             }
+    }
+
+    /// <summary>The clutter pictures of things that stand on the ground or the floor only: no shelf, sill or branch holds a house, a tree or a boat.</summary>
+    public static readonly HashSet<string> kGroundOnly = new(StringComparer.Ordinal)
+    {
+        "house", "houses", "derelict-house", "hut", "tent", "evergreen-tree", "deciduous-tree", "sailboat", "canoe", "shopping-cart", "ladder",
+    };
+
+    /// <summary>Whether a surface is the ground or the floor (deep, from the horizon to the picture's foot), not a shelf, a sill or a branch.</summary>
+    public static bool IsGround(SceneTemplate.SurfaceRow surface) => surface.y1 - surface.y0 > kGroundDepth;
+    const float kGroundDepth = 40;
+
+    /// <summary>The most times one clutter picture may stand in a picture: beyond it the place reads as a heap of that one thing.</summary>
+    public const int kMostAlike = 6;
+    /// <summary>The least share of its half of the picture an emoji scene's faces of one kind spread across: not a plain column down its side.</summary>
+    public const float kLeastFaceSpread = 0.5f;
+
+    /// <summary>
+    /// A place holds many things, not a stock of one: no clutter picture stands more than <see cref="kMostAlike"/>
+    /// times; a house, a tree or a boat stands on the ground, never on a shelf; an emoji scene's faces of each kind
+    /// spread across their half of the picture among its things instead of standing in a column down its edge.
+    /// </summary>
+    static IEnumerable<string> Variety(SceneTemplate template)
+    {
+        foreach (var group in template.covers.Where(c => !c.extra).GroupBy(c => c.sprite, StringComparer.Ordinal).Where(g => g.Count() > kMostAlike).OrderByDescending(g => g.Count()))
+            yield return "the clutter piece " + group.Key + " stands " + group.Count() + " times: more than " + kMostAlike + " of one thing";
+        var ground = template.surfaces.Where(IsGround).ToList();
+        foreach (var c in template.covers.Where(c => c.sprite.StartsWith("prop_", StringComparison.Ordinal) && kGroundOnly.Contains(c.sprite["prop_".Length..])))
+            if (!Rests(ground, c.x, c.y, c.w, c.h))
+            {
+                yield return "the clutter piece " + c.sprite + " stands off the ground (at " + c.x + ", " + c.y + ")";
+                break;
+            }
+        float half = (template.size.X > 0 ? template.size.X : 1080) / 2;
+        foreach (var column in template.columns.Where(c => c.Count > 1))
+        {
+            float span = column.Max(e => e.x) - column.Min(e => e.x);
+            if (span < kLeastFaceSpread * half)
+                yield return "its " + (column[0].good ? "good" : "bad") + " faces stand in a column " + (int)span + " wide: they spread over less than " + (int)(kLeastFaceSpread * 100) + "% of their half";
+        }
     }
 
     /// <summary>Whether a thing of w by h at (x, y) has its foot on one of the surfaces.</summary>
