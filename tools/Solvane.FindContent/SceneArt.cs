@@ -89,7 +89,7 @@ namespace Solvane.FindContent
             new("meadow", false, 0.48f, ["sheaf-of-rice", "tulip", "sunflower", "blossom", "glowing-star", "star", "rock", "herb", "seedling", "evergreen-tree", "four-leaf-clover", "hibiscus", "lady-beetle", "wilted-flower"]),
             new("castle", false, 0.30f, ["bricks", "rock", "shield", "crossed-swords", "fire", "wood", "military-helmet", "bow-and-arrow", "chains", "dagger", "package", "bucket", "crown", "amphora", "knot"]),
             new("cave", true, 0.60f, ["rock", "gem-stone", "bat", "spider-web", "spider", "fire", "wood", "chains", "bucket", "bricks"]),
-            new("hall", true, 0.66f, ["musical-score", "drum", "long-drum", "framed-picture", "chair", "books", "diya-lamp", "bricks", "chains", "shield", "package", "trophy", "crown", "performing-arts", "admission-tickets", "rosette", "mirror", "wine-glass", "placard"]),
+            new("hall", true, 0.66f, ["musical-score", "drum", "long-drum", "framed-picture", "chair", "books", "diya-lamp", "bricks", "chains", "shield", "package", "trophy", "crown", "performing-arts", "admission-tickets", "rosette", "mirror", "wine-glass"]),
             new("camp", false, 0.46f, ["tent", "fire", "wood", "evergreen-tree", "deciduous-tree", "rock", "bucket", "package", "hedgehog", "fallen-leaf", "herb", "knot"]),
         }.ToDictionary(t => t.name);
 
