@@ -158,7 +158,7 @@ namespace Solvane.FindContent
             new(3, "toyattic", 1202, 0, ["teddy", "kite", "trumpet", "violin", "gift", "paintbrush", "guitar", "alarm", "ring", "camera"], ["owl"],
                 ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.26f), (0.30f, 0.22f, 0.30f), 7, "3,5,7,9,10", 2, 4, 3, 10, 14, false, [1321]),
             new(4, "observatory", 1203, 0, ["telescope", "compass", "hourglass", "crystal", "book", "envelope", "scissors", "axe", "bulb", "fish", "owl", "key"], ["cat"],
-                ["cover_rock", "cover_cactus", "cover_frame", "cover_maple"], (0.04f, 0.06f, 0.20f), (0.18f, 0.18f, 0.28f), 8, "4,6,8,10,12", 3, -1, 4, 10, 16, false, [1322]),
+                ["cover_rock", "cover_cactus", "cover_frame", "cover_maple"], (0.04f, 0.06f, 0.20f), (0.18f, 0.18f, 0.28f), 8, "4,6,8,10,12", 3, -1, 4, 10, 16, false, [1330]),
             new(5, "starfall", 1204, 1, ["bell", "candle", "crystal", "feather", "ring", "gift", "umbrella", "kite"], ["butterfly"],
                 ["cover_tree2", "cover_hut", "cover_leaf", "cover_maple"], (0.06f, 0.04f, 0.16f), (0.12f, 0.20f, 0.30f), 8, "4,6,8", 1, -1, 5, 20, 30, false, [1320]),
             // A timed scene: every play starts anew against the clock; running out offers a revival by an ad.
@@ -189,7 +189,7 @@ namespace Solvane.FindContent
                 totalStar: "8,8,8,8,8"),
             // The adventure's rounds and the endless run's market: sub-scenes of the modes' main scenes.
             new(31, "advcellar", 1603, 15, ["spoon", "lemon", "candle", "key", "book"], ["cat"],
-                ["cover_wood", "cover_basket", "cover_books", "cover_rock"], (0.12f, 0.08f, 0.14f), (0.30f, 0.20f, 0.14f), 5, "", -1, -1, 31, 0, 0, false, [1322], logic: "adventure"),
+                ["cover_wood", "cover_basket", "cover_books", "cover_rock"], (0.12f, 0.08f, 0.14f), (0.30f, 0.20f, 0.14f), 5, "", -1, -1, 31, 0, 0, false, [1327], logic: "adventure"),
             new(32, "advharbor", 1604, 15, ["fish", "compass", "telescope", "umbrella", "ring"], ["owl"],
                 ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.06f, 0.10f, 0.26f), (0.10f, 0.22f, 0.32f), 5, "", -1, -1, 32, 0, 0, false, [1320], logic: "adventure"),
             new(33, "advlibrary", 1605, 15, ["scroll", "glasses", "hourglass", "envelope", "feather"], ["cat"],
@@ -199,7 +199,7 @@ namespace Solvane.FindContent
             new(42, "passattic", 1645, 15, ["teddy", "gift", "camera", "alarm", "trumpet"], ["owl"],
                 ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.24f), (0.30f, 0.22f, 0.28f), 5, "", -1, -1, 42, 0, 0, false, [1321], logic: "passthrough"),
             new(43, "passtower", 1646, 15, ["clock", "hourglass", "bulb", "crystal", "compass"], ["cat"],
-                ["cover_rock", "cover_frame", "cover_books", "cover_wood"], (0.04f, 0.06f, 0.20f), (0.20f, 0.18f, 0.28f), 5, "", -1, -1, 43, 0, 0, false, [1322], logic: "passthrough"),
+                ["cover_rock", "cover_frame", "cover_books", "cover_wood"], (0.04f, 0.06f, 0.20f), (0.20f, 0.18f, 0.28f), 5, "", -1, -1, 43, 0, 0, false, [1330], logic: "passthrough"),
             new(51, "survpier", 1647, 15, ["fish", "ring", "glasses", "spoon", "lemon"], ["cat"],
                 ["cover_rock", "cover_hut", "cover_basket", "cover_wood"], (0.06f, 0.08f, 0.22f), (0.10f, 0.20f, 0.30f), 5, "", -1, -1, 51, 0, 0, false, [1320], logic: "survival"),
             new(52, "survcamp", 1648, 15, ["axe", "candle", "carrot", "scroll", "bell"], ["snail"],
@@ -209,7 +209,7 @@ namespace Solvane.FindContent
                 ["cover_wood", "cover_frame", "cover_rock", "cover_books"], (0.08f, 0.06f, 0.20f), (0.24f, 0.18f, 0.22f), 5, "", -1, -1, 71, 0, 0, false, [1320], logic: "volume",
                 totalStar: "5"),
             new(72, "volcave", 1656, 15, ["crystal", "candle", "bulb", "mushroom", "key"], ["snail"],
-                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1322], logic: "volume",
+                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1331], logic: "volume",
                 totalStar: "5"),
             // The spring set's two scenes (shown in the set's window only) and a reward scene.
             new(81, "springpath", 1664, 29, ["kite", "butterfly", "umbrella", "gift", "lollipop", "ring", "feather", "hat"], ["snail"],
@@ -217,7 +217,7 @@ namespace Solvane.FindContent
             new(82, "springsquare", 1665, 29, ["candle", "bell", "gift", "apple", "cherries", "lemon", "clock", "envelope"], ["cat"],
                 ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
             new(10, "moongift", 1666, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
-                ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
+                ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1332]),
             // A special endless scene: the market's tagged actors against the clock, twelve finds to win.
             new(22, "endlessgarden", 1676, 16, [], ["cat"], ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f),
                 (0.16f, 0.30f, 0.20f), 3, "", -1, -1, 8, 10, 20, false, [1320], logic: "specialendless", limitedTime: 90, endlessId: 1, totalStar: "12"),
@@ -225,7 +225,7 @@ namespace Solvane.FindContent
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
             // A cluttered timed scene: its hint clears a layer of clutter instead of pointing at an object.
             new(11, "clutteredloft", 1811, 1, ["trumpet", "camera", "book", "gift", "teddy", "clock", "scissors", "ring"], ["owl"],
-                ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1322],
+                ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1329],
                 logic: "decrease", limitedTime: 75),
             // A timed scene with day and night: each object has a day and a night look in different places; finding
             // either counts once. The HUD's sun or moon switches the phase.
@@ -249,7 +249,7 @@ namespace Solvane.FindContent
             // A find-by-word scene: eight objects sit on twelve shelf places chosen each play; the HUD names three of
             // them in words, and each one found makes way for the next until six are found.
             new(16, "wordlibrary", 2020, (int)SceneInfo.SceneType.Text, ["key", "bell", "candle", "clock", "compass", "hourglass", "scroll", "feather"], ["owl"],
-                ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1322],
+                ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1332],
                 logic: "text", totalStar: "6"),
             // A great wall scene: five of its ten objects, drawn anew each play, are the ones to find against the clock.
             new(17, "castlewall", 2029, 1, ["axe", "bell", "candle", "key", "scroll", "hourglass", "compass", "ring", "envelope", "crystal"], [],

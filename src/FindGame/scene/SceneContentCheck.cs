@@ -24,6 +24,7 @@ public static class SceneContentCheck
         var sceneTable = Table(SceneManager.kSceneTable);
         var texts = Table("English") ?? [];
         bool HasText(int id) => texts[id.ToString()] is JsonObject t && t["Text"]?.GetValue<string>() is { Length: > 0 };
+        string TextOf(int id) => texts[id.ToString()]?["Text"]?.GetValue<string>() ?? "";
         foreach (var id in FindTexts.kAll.Concat(RewardChoiceTexts.kAll))
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
@@ -63,7 +64,7 @@ public static class SceneContentCheck
             var prefabs = info.PrefabName.Length == 0 || info.PrefabNameType == 0 ? [info.GetScenePrefabName(null)]
                 : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
-            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, globalClips, sceneTable);
+            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, globalClips, sceneTable, TextOf);
             string name = texts[info.Name.ToString()]?["Text"]?.GetValue<string>() ?? "";
             if (prefabs.Length > 0) CheckBackdrop(info, at + " (" + name + ")", name, prefabs[0], bundle, backdrops, looks, problems);
         }
@@ -78,7 +79,7 @@ public static class SceneContentCheck
     }
 
     static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, Func<int, bool> hasPackage, string audioFolder,
-        string[] globalClips, JsonObject? sceneTable)
+        string[] globalClips, JsonObject? sceneTable, Func<int, string>? textOf = null)
     {
         if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
         {
@@ -92,7 +93,10 @@ public static class SceneContentCheck
             Picture(actor.sprite, "the actor " + actor.name + "'s");
             Picture(actor.icon, "the actor " + actor.name + "'s icon");
             foreach (var box in actor.coinGuide ?? []) if (!hasPackage(box)) problems.Add(at + ": the actor " + actor.name + "'s treasure box package " + box + " is missing");
-            foreach (var word in actor.words) if (!hasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
+            foreach (var word in actor.words)
+                if (!hasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
+                else if (textOf != null && ThingOutOfPlace(textOf(word), template.place) is { } thing)
+                    problems.Add(at + ": the actor " + actor.name + "'s word " + word + " speaks of " + thing + ", which a " + template.place + " does not hold");
         }
         foreach (var cover in template.covers) Picture(cover.sprite, "a cover's");
         foreach (var clip in new[] { template.bgm, template.click, template.found, template.win })
@@ -270,10 +274,37 @@ public static class SceneContentCheck
         ("Garden", "garden"), ("Gardens", "garden"), ("Path", "garden"),
     ];
 
+    /// <summary>
+    /// The things a scene's words may point the player to, by the English word, and the places that hold them: an owl
+    /// in a library sends the player between the books, not under the leaves.
+    /// </summary>
+    public static readonly (string word, string[] places)[] kThingWords =
+    [
+        ("leaves", ["garden", "meadow", "camp"]),
+        ("pans", ["kitchen"]), ("bread", ["kitchen", "market"]), ("vegetables", ["market", "kitchen"]),
+        ("books", ["library", "attic", "observatory", "hall"]), ("boxes", ["attic", "market", "harbour", "kitchen"]),
+        ("baskets", ["kitchen", "market", "attic", "harbour"]), ("rocks", ["cave", "castle", "harbour", "garden", "camp", "meadow"]),
+        ("maps", ["observatory", "library"]), ("globes", ["observatory", "library"]),
+    ];
+
+    /// <summary>The first thing of <see cref="kThingWords"/> the <paramref name="text"/> speaks of that a <paramref name="place"/> does not hold, or null.</summary>
+    public static string? ThingOutOfPlace(string text, string place)
+    {
+        if (place.Length == 0) return null;
+        var words = Words(text);
+        foreach (var (word, places) in kThingWords)
+            if (words.Contains(word) && !places.Contains(place)) return word;
+        return null;
+    }
+
+    /// <summary>The words of an English text, letters only, in any case.</summary>
+    static HashSet<string> Words(string text) =>
+        System.Text.RegularExpressions.Regex.Split(text, @"[^\p{L}]+").Where(w => w.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>The place <see cref="kPlaceWords"/> gives a scene's name, or null when its name names none.</summary>
     public static string? PlaceOfName(string name)
     {
-        var words = System.Text.RegularExpressions.Regex.Split(name, @"[^\p{L}]+").Where(w => w.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var words = Words(name);
         foreach (var (word, place) in kPlaceWords)
             if (words.Contains(word)) return place;
         return null;

@@ -113,6 +113,23 @@ public sealed class SceneContentTests
     static List<string> CheckOneScene(JsonObject template) =>
         CheckOneScene(template, new JsonObject { ["ResName"] = "dealt", ["TotalStar"] = "3", ["Mission"] = "3" }, "item1");
 
+    [Theory]
+    // "Look closer, under the leaves!" from an owl among a library's shelves, as the word library's owl said it.
+    [InlineData("library", 1322, "the actor owl's word 1322 speaks of leaves, which a library does not hold")]
+    [InlineData("garden", 1322, null)]
+    [InlineData("library", 1332, null)]
+    [InlineData("kitchen", 1327, null)]
+    [InlineData("cave", 1327, "the actor owl's word 1327 speaks of pans")]
+    public void The_checker_refuses_words_that_send_the_player_to_things_the_scene_s_place_does_not_hold(string place, int word, string? problem)
+    {
+        var owl = new JsonObject { ["name"] = "owl", ["sprite"] = "p", ["words"] = new JsonArray(word) };
+        var template = new JsonObject { ["kind"] = "scene", ["background"] = "p", ["place"] = place, ["actors"] = new JsonArray(owl) };
+        var problems = CheckOneScene(template, new JsonObject { ["ResName"] = "words", ["TotalStar"] = "1", ["Mission"] = "1" }, "p")
+            .Where(p => p.Contains("'s word", StringComparison.Ordinal)).ToList();
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_checker_refuses_a_treater_with_fewer_places_or_pictures_than_it_deals()
     {
