@@ -86,12 +86,29 @@ namespace Solvane.FindContent
 
         public float Turn(float most) => (float)Math.Round((rnd.NextDouble() * 2 - 1) * most, 1);
         public float Shade(float least, float most) => (float)Math.Round(least + rnd.NextDouble() * (most - least), 2);
-        public string Piece()
+        /// <summary>How often each clutter picture stands in the picture so far.</summary>
+        readonly Dictionary<string, int> mUses = clutter.ToDictionary(c => c, _ => 0, StringComparer.Ordinal);
+
+        /// <summary>
+        /// A clutter picture for a piece whose foot is at (<paramref name="x"/>, <paramref name="foot"/>): one of those
+        /// standing the fewest times so far, so that no picture repeats while others wait; on a shelf, a sill or a
+        /// branch none that stands only on the ground (a house, a tree, a boat).
+        /// </summary>
+        public string Piece(float x, float foot)
         {
-            var name = clutter[rnd.Next(clutter.Length)];
+            bool ground = OnGround(x, foot);
+            var fit = clutter.Where(c => ground || !SceneContentCheck.kGroundOnly.Contains(c)).ToList();
+            if (fit.Count == 0) fit = [.. clutter];
+            int least = fit.Min(c => mUses[c]);
+            var fewest = fit.Where(c => mUses[c] == least).ToList();
+            var name = fewest[rnd.Next(fewest.Count)];
+            mUses[name]++;
             useClutter(name);
             return "prop_" + name;
         }
+
+        /// <summary>Whether a foot at (<paramref name="x"/>, <paramref name="foot"/>) stands on the ground or the floor, not on a shelf, a sill or a branch.</summary>
+        bool OnGround(float x, float foot) => rests.Any(r => SceneContentCheck.IsGround(r) && x >= r.x0 - 20 && x <= r.x1 + 20 && foot >= r.y0 - 20 && foot <= r.y1 + 20);
 
         /// <summary>Marks an object the list may ask for, so no later piece hides most of it.</summary>
         public void Asked(float x, float y, float size, float rot) => asked.Add(SceneHudZones.Bounds(x, y, size, size, rot));
@@ -112,7 +129,7 @@ namespace Solvane.FindContent
             bool Poor(int sd) => UnderHud(x + sd * d, py, c, rot) || !OnSurface(x + sd * d, foot, c) || HidesAsked(SceneHudZones.Bounds(x + sd * d, py, c, c, rot), 0.2f);
             if (Poor(side)) side = -side;
             if (!OnSurface(x + side * d, foot, c)) return;
-            Front(Row(Piece(), x + side * d, py, c, rot, Shade(0.78f, 0.95f), SceneTemplate.CoverRow.kFront, false), x + side * d, py, c, rot);
+            Front(Row(Piece(x + side * d, foot), x + side * d, py, c, rot, Shade(0.78f, 0.95f), SceneTemplate.CoverRow.kFront, false), x + side * d, py, c, rot);
             Nest(x, size, foot, side);
         }
 
@@ -128,7 +145,7 @@ namespace Solvane.FindContent
                 float c = size * (1.1f + 0.5f * (float)rnd.NextDouble()), d = size * (0.45f + 0.25f * (float)rnd.NextDouble()) + (placed == 0 ? 0 : size * 0.5f), rot = Turn(15);
                 float px = x + side * d, py = foot + size * 0.04f + c * Sink();
                 if (UnderHud(px, py, c, rot) || !OnSurface(px, foot, c)) continue;
-                covers.Add(Row(Piece(), px, py, c, rot, Shade(0.62f, 0.8f), SceneTemplate.CoverRow.kBack, false));
+                covers.Add(Row(Piece(px, foot), px, py, c, rot, Shade(0.62f, 0.8f), SceneTemplate.CoverRow.kBack, false));
                 placed++;
             }
         }
@@ -159,7 +176,7 @@ namespace Solvane.FindContent
                 if (Rest(80) is not var (x, foot)) break;
                 float near = Near(foot), size = (130 + rnd.Next(70)) * (0.6f + 0.6f * near), rot = Turn(15), y = foot + size * Sink();
                 if (UnderHud(x, y, size, rot)) continue;
-                covers.Add(Row(Piece(), x, y, size, rot, Shade(0.52f + 0.1f * near, 0.64f + 0.12f * near), SceneTemplate.CoverRow.kBack, false));
+                covers.Add(Row(Piece(x, foot), x, y, size, rot, Shade(0.52f + 0.1f * near, 0.64f + 0.12f * near), SceneTemplate.CoverRow.kBack, false));
                 i++;
             }
             for (int i = 0, tries = 0; i < front && tries < 400; tries++)
@@ -167,7 +184,7 @@ namespace Solvane.FindContent
                 if (Rest(60) is not var (x, foot)) break;
                 float size = (90 + rnd.Next(60)) * (0.65f + 0.55f * Near(foot)), rot = Turn(20), y = foot + size * Sink();
                 if (UnderHud(x, y, size, rot) || HidesAsked(SceneHudZones.Bounds(x, y, size, size), 0.1f)) continue;
-                Front(Row(Piece(), x, y, size, rot, Shade(0.7f, 0.9f), SceneTemplate.CoverRow.kFront, false), x, y, size, rot);
+                Front(Row(Piece(x, foot), x, y, size, rot, Shade(0.7f, 0.9f), SceneTemplate.CoverRow.kFront, false), x, y, size, rot);
                 i++;
             }
         }

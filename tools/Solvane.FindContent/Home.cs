@@ -115,6 +115,17 @@ namespace Solvane.FindContent
         /// Night sky, a lawn, and the house: walls, roof, chimney, the floors' beams. No moon: the sky lies under the
         /// counters' bar, where a moon read as the avatar's empty medallion.
         /// </summary>
+        /// <summary>How far above the eaves the attic window's middle lies, and its radius (in the picture's pixels, half the scene's units).</summary>
+        const int kAtticAbove = 34, kAtticRadius = 24;
+        /// <summary>The least gap, in screen units, between the top bar's foot and the attic window.</summary>
+        const float kAtticClear = 16;
+
+        /// <summary>
+        /// How far below the top of the screen (1920 units high, the home centred in it) the attic window's top lies
+        /// as the home first shows: the main window's top bar reaches <see cref="MainWindow.kTopBarHeight"/> down.
+        /// </summary>
+        static float AtticTop(int eaves) => (1920 - kH) / 2f + 2 * (eaves - kAtticAbove - kAtticRadius);
+
         static byte[] Background()
         {
             const int w = kW / 2, h = kH / 2;
@@ -132,13 +143,16 @@ namespace Solvane.FindContent
                 c.Rect(w / 2 - half, eaves - 180 + y, w / 2 + half, eaves - 180 + y + 1, (0.42f, 0.20f, 0.18f), 1);
             }
             c.Rect(right - 90, eaves - 150, right - 60, eaves - 60, (0.36f, 0.22f, 0.20f), 1);
-            // A round attic window in the gable: a frame, dark glass with a little lamplight, its cross of bars (a
-            // plain lit disc there read as a second moon).
-            c.Ellipse(w / 2, eaves - 80, 30, 30, (0.86f, 0.80f, 0.70f), 1);
-            c.Ellipse(w / 2, eaves - 80, 24, 24, (0.10f, 0.12f, 0.30f), 1);
-            c.Ellipse(w / 2, eaves - 78, 20, 18, (0.96f, 0.80f, 0.45f), 0.35f);
-            c.Rect(w / 2 - 24, eaves - 82, w / 2 + 24, eaves - 78, (0.86f, 0.80f, 0.70f), 1);
-            c.Rect(w / 2 - 2, eaves - 104, w / 2 + 2, eaves - 56, (0.86f, 0.80f, 0.70f), 1);
+            // A round attic window low in the gable, clear of the counters' bar over the gable's top: a frame, dark
+            // glass with a little lamplight, its cross of bars (a plain lit disc there read as a second moon).
+            int cy = eaves - kAtticAbove, r = kAtticRadius;
+            if (AtticTop(eaves) < MainWindow.kTopBarHeight + kAtticClear)
+                throw new InvalidOperationException("the attic window lies under the main window's top bar: " + AtticTop(eaves) + " from the top");
+            c.Ellipse(w / 2, cy, r, r, (0.86f, 0.80f, 0.70f), 1);
+            c.Ellipse(w / 2, cy, r - 6, r - 6, (0.10f, 0.12f, 0.30f), 1);
+            c.Ellipse(w / 2, cy + 2, r - 10, r - 12, (0.96f, 0.80f, 0.45f), 0.35f);
+            c.Rect(w / 2 - (r - 6), cy - 2, w / 2 + (r - 6), cy + 2, (0.86f, 0.80f, 0.70f), 1);
+            c.Rect(w / 2 - 2, cy - (r - 6), w / 2 + 2, cy + (r - 6), (0.86f, 0.80f, 0.70f), 1);
             foreach (int y in new[] { h / 2 - 40, h / 2 + 160 }) c.Rect(left, y - 4, right, y + 6, (0.22f, 0.16f, 0.16f), 1);
             return c.Png();
         }

@@ -158,7 +158,7 @@ namespace Solvane.FindContent
             new(3, "toyattic", 1202, 0, ["teddy", "kite", "trumpet", "violin", "gift", "paintbrush", "guitar", "alarm", "ring", "camera"], ["owl"],
                 ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.26f), (0.30f, 0.22f, 0.30f), 7, "3,5,7,9,10", 2, 4, 3, 10, 14, false, [1321]),
             new(4, "observatory", 1203, 0, ["telescope", "compass", "hourglass", "crystal", "book", "envelope", "scissors", "axe", "bulb", "fish", "owl", "key"], ["cat"],
-                ["cover_rock", "cover_cactus", "cover_frame", "cover_maple"], (0.04f, 0.06f, 0.20f), (0.18f, 0.18f, 0.28f), 8, "4,6,8,10,12", 3, -1, 4, 10, 16, false, [1322]),
+                ["cover_rock", "cover_cactus", "cover_frame", "cover_maple"], (0.04f, 0.06f, 0.20f), (0.18f, 0.18f, 0.28f), 8, "4,6,8,10,12", 3, -1, 4, 10, 16, false, [1330]),
             new(5, "starfall", 1204, 1, ["bell", "candle", "crystal", "feather", "ring", "gift", "umbrella", "kite"], ["butterfly"],
                 ["cover_tree2", "cover_hut", "cover_leaf", "cover_maple"], (0.06f, 0.04f, 0.16f), (0.12f, 0.20f, 0.30f), 8, "4,6,8", 1, -1, 5, 20, 30, false, [1320]),
             // A timed scene: every play starts anew against the clock; running out offers a revival by an ad.
@@ -189,7 +189,7 @@ namespace Solvane.FindContent
                 totalStar: "8,8,8,8,8"),
             // The adventure's rounds and the endless run's market: sub-scenes of the modes' main scenes.
             new(31, "advcellar", 1603, 15, ["spoon", "lemon", "candle", "key", "book"], ["cat"],
-                ["cover_wood", "cover_basket", "cover_books", "cover_rock"], (0.12f, 0.08f, 0.14f), (0.30f, 0.20f, 0.14f), 5, "", -1, -1, 31, 0, 0, false, [1322], logic: "adventure"),
+                ["cover_wood", "cover_basket", "cover_books", "cover_rock"], (0.12f, 0.08f, 0.14f), (0.30f, 0.20f, 0.14f), 5, "", -1, -1, 31, 0, 0, false, [1327], logic: "adventure"),
             new(32, "advharbor", 1604, 15, ["fish", "compass", "telescope", "umbrella", "ring"], ["owl"],
                 ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.06f, 0.10f, 0.26f), (0.10f, 0.22f, 0.32f), 5, "", -1, -1, 32, 0, 0, false, [1320], logic: "adventure"),
             new(33, "advlibrary", 1605, 15, ["scroll", "glasses", "hourglass", "envelope", "feather"], ["cat"],
@@ -199,7 +199,7 @@ namespace Solvane.FindContent
             new(42, "passattic", 1645, 15, ["teddy", "gift", "camera", "alarm", "trumpet"], ["owl"],
                 ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.24f), (0.30f, 0.22f, 0.28f), 5, "", -1, -1, 42, 0, 0, false, [1321], logic: "passthrough"),
             new(43, "passtower", 1646, 15, ["clock", "hourglass", "bulb", "crystal", "compass"], ["cat"],
-                ["cover_rock", "cover_frame", "cover_books", "cover_wood"], (0.04f, 0.06f, 0.20f), (0.20f, 0.18f, 0.28f), 5, "", -1, -1, 43, 0, 0, false, [1322], logic: "passthrough"),
+                ["cover_rock", "cover_frame", "cover_books", "cover_wood"], (0.04f, 0.06f, 0.20f), (0.20f, 0.18f, 0.28f), 5, "", -1, -1, 43, 0, 0, false, [1330], logic: "passthrough"),
             new(51, "survpier", 1647, 15, ["fish", "ring", "glasses", "spoon", "lemon"], ["cat"],
                 ["cover_rock", "cover_hut", "cover_basket", "cover_wood"], (0.06f, 0.08f, 0.22f), (0.10f, 0.20f, 0.30f), 5, "", -1, -1, 51, 0, 0, false, [1320], logic: "survival"),
             new(52, "survcamp", 1648, 15, ["axe", "candle", "carrot", "scroll", "bell"], ["snail"],
@@ -209,7 +209,7 @@ namespace Solvane.FindContent
                 ["cover_wood", "cover_frame", "cover_rock", "cover_books"], (0.08f, 0.06f, 0.20f), (0.24f, 0.18f, 0.22f), 5, "", -1, -1, 71, 0, 0, false, [1320], logic: "volume",
                 totalStar: "5"),
             new(72, "volcave", 1656, 15, ["crystal", "candle", "bulb", "mushroom", "key"], ["snail"],
-                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1322], logic: "volume",
+                ["cover_rock", "cover_cactus", "cover_leaf", "cover_tree2"], (0.04f, 0.04f, 0.12f), (0.16f, 0.14f, 0.20f), 5, "", -1, -1, 72, 0, 0, false, [1331], logic: "volume",
                 totalStar: "5"),
             // The spring set's two scenes (shown in the set's window only) and a reward scene.
             new(81, "springpath", 1664, 29, ["kite", "butterfly", "umbrella", "gift", "lollipop", "ring", "feather", "hat"], ["snail"],
@@ -217,7 +217,7 @@ namespace Solvane.FindContent
             new(82, "springsquare", 1665, 29, ["candle", "bell", "gift", "apple", "cherries", "lemon", "clock", "envelope"], ["cat"],
                 ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
             new(10, "moongift", 1666, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
-                ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
+                ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1332]),
             // A special endless scene: the market's tagged actors against the clock, twelve finds to win.
             new(22, "endlessgarden", 1676, 16, [], ["cat"], ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f),
                 (0.16f, 0.30f, 0.20f), 3, "", -1, -1, 8, 10, 20, false, [1320], logic: "specialendless", limitedTime: 90, endlessId: 1, totalStar: "12"),
@@ -225,7 +225,7 @@ namespace Solvane.FindContent
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
             // A cluttered timed scene: its hint clears a layer of clutter instead of pointing at an object.
             new(11, "clutteredloft", 1811, 1, ["trumpet", "camera", "book", "gift", "teddy", "clock", "scissors", "ring"], ["owl"],
-                ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1322],
+                ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1329],
                 logic: "decrease", limitedTime: 75),
             // A timed scene with day and night: each object has a day and a night look in different places; finding
             // either counts once. The HUD's sun or moon switches the phase.
@@ -249,7 +249,7 @@ namespace Solvane.FindContent
             // A find-by-word scene: eight objects sit on twelve shelf places chosen each play; the HUD names three of
             // them in words, and each one found makes way for the next until six are found.
             new(16, "wordlibrary", 2020, (int)SceneInfo.SceneType.Text, ["key", "bell", "candle", "clock", "compass", "hourglass", "scroll", "feather"], ["owl"],
-                ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1322],
+                ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1332],
                 logic: "text", totalStar: "6"),
             // A great wall scene: five of its ten objects, drawn anew each play, are the ones to find against the clock.
             new(17, "castlewall", 2029, 1, ["axe", "bell", "candle", "key", "scroll", "hourglass", "compass", "ring", "envelope", "crystal"], [],
@@ -481,8 +481,8 @@ namespace Solvane.FindContent
                     template["hud"] = "count";
                     template["distanceSide"] = kEmojiSide;
                     template["markScale"] = 1;
-                    // Two columns of six places, each column one kind; the treater moves them to the edges. Each place
-                    // stands on a ledge of its own, in and out and up and down, so the faces sit about the street's walls.
+                    // Two columns of places, each column one kind; the treater moves them to the edges. Each place
+                    // stands on a ledge of its own or on the street, scattered over its half among the street's things.
                     var columns = new JsonArray();
                     foreach (var good in new[] { true, false })
                         columns.Add(new JsonArray([.. EmojiSlots(scene).Where(e => e.good == good).Select(e => (JsonNode)new JsonObject
@@ -731,7 +731,7 @@ namespace Solvane.FindContent
                     if (clutterOver)
                     {
                         float dx = (rnd.Next(2) * 2 - 1) * size * 0.15f, dy = (float)rnd.NextDouble() * size * 0.1f;
-                        covers.Add(new JsonObject { ["sprite"] = hider.Piece(), ["x"] = MathF.Round(x + dx), ["y"] = MathF.Round(y + dy), ["w"] = MathF.Round(size * 1.05f), ["h"] = MathF.Round(size * 1.05f), ["rot"] = hider.Turn(20) });
+                        covers.Add(new JsonObject { ["sprite"] = hider.Piece(x + dx, hider.LastFoot), ["x"] = MathF.Round(x + dx), ["y"] = MathF.Round(y + dy), ["w"] = MathF.Round(size * 1.05f), ["h"] = MathF.Round(size * 1.05f), ["rot"] = hider.Turn(20) });
                     }
                     else hider.Cover(x, y, size);
                     hider.Asked(x, y, size, rot);
@@ -900,25 +900,36 @@ namespace Solvane.FindContent
         }
 
         /// <summary>The emoji of each kind an emoji scene draws from, and the places of each of its columns.</summary>
-        const int kEmojiPerKind = 8, kEmojiPerColumn = 6;
+        const int kEmojiPerKind = 8, kEmojiPerColumn = 7;
         /// <summary>How far from the picture's edge the emoji treater moves a column.</summary>
         public const int kEmojiSide = 150;
+        /// <summary>How near the picture's middle and its edge a face may stand (scene units from the middle).</summary>
+        const float kEmojiInner = 70, kEmojiOuter = 470;
 
         /// <summary>
-        /// An emoji scene's places: in each column (good ones to the right, bad to the left) six, from under the clock
-        /// down to above the count bar, each a little in or out and of its own size; x is the place's offset in its
-        /// column, <see cref="EmojiFoot"/> where its ledge lies.
+        /// An emoji scene's places: of each kind (good ones in the right half, bad in the left) seven, from under the
+        /// clock down to above the count bar, scattered across their half from near the middle to near the edge (each
+        /// its own step out, the steps shuffled, a little off them) and each of its own size, so that no column or row
+        /// of faces shows where the kinds or the pairs stand; x is the place's offset in its column (the treater moves
+        /// the column to its edge), <see cref="EmojiFoot"/> where its ledge lies.
         /// </summary>
         public static List<(bool good, float x, float y, float size)> EmojiSlots(SceneDef scene)
         {
             var rnd = new Random(scene.id * 6007);
             var slots = new List<(bool, float, float, float)>();
+            float shift = kBgW - kEmojiSide;
             foreach (var good in new[] { true, false })
+            {
+                // Each face its own step from the middle out, the steps shuffled down the picture.
+                var steps = Enumerable.Range(0, kEmojiPerColumn).Select(i => i / (kEmojiPerColumn - 1f)).OrderBy(_ => rnd.Next()).ToList();
                 for (int i = 0; i < kEmojiPerColumn; i++)
                 {
-                    float size = 130 + rnd.Next(30), inward = 30 + rnd.Next(150), y = 470 - i * 210 + rnd.Next(-30, 30);
-                    slots.Add((good, good ? -inward : inward, MathF.Round(y), size));
+                    float step = Math.Clamp(steps[i] + 0.08f * (float)(rnd.NextDouble() - 0.5), 0, 1);
+                    float size = 125 + rnd.Next(40), from = kEmojiInner + step * (kEmojiOuter - kEmojiInner - size / 2);
+                    float y = 500 - i * 1080f / (kEmojiPerColumn - 1) + rnd.Next(-25, 25);
+                    slots.Add((good, MathF.Round(good ? from - shift : shift - from), MathF.Round(y), size));
                 }
+            }
             return slots;
         }
 

@@ -78,18 +78,18 @@ namespace Solvane.FindContent
 
         static readonly Dictionary<string, Theme> sThemes = new Theme[]
         {
-            new("garden", false, 0.50f, ["potted-plant", "tulip", "rose", "sunflower", "herb", "seedling", "four-leaf-clover", "evergreen-tree", "deciduous-tree", "rock", "fallen-leaf", "maple-leaf", "blossom", "hibiscus", "bouquet", "wilted-flower", "leaf-fluttering-in-wind", "lady-beetle", "hedgehog", "wood", "bucket"]),
-            new("kitchen", true, 0.62f, ["teapot", "cooking", "shallow-pan-of-food", "bread", "cheese-wedge", "amphora", "bowl-with-spoon", "hot-beverage", "fork-and-knife", "kitchen-knife", "onion", "garlic", "tomato", "eggplant", "broccoli", "salt", "butter", "wine-glass", "bottle-with-popping-cork", "honey-pot", "baguette-bread", "croissant", "canned-food"]),
+            new("garden", false, 0.50f, ["potted-plant", "tulip", "rose", "sunflower", "herb", "seedling", "four-leaf-clover", "evergreen-tree", "deciduous-tree", "rock", "fallen-leaf", "maple-leaf", "blossom", "hibiscus", "bouquet", "wilted-flower", "leaf-fluttering-in-wind", "lady-beetle", "hedgehog", "wood", "bucket", "chipmunk", "cactus", "honeybee"]),
+            new("kitchen", true, 0.62f, ["teapot", "cooking", "shallow-pan-of-food", "bread", "cheese-wedge", "amphora", "bowl-with-spoon", "hot-beverage", "fork-and-knife", "kitchen-knife", "onion", "garlic", "tomato", "eggplant", "broccoli", "salt", "butter", "wine-glass", "bottle-with-popping-cork", "honey-pot", "baguette-bread", "croissant", "canned-food", "teacup-without-handle", "jar", "chopsticks", "clinking-glasses", "cup-with-straw", "tumbler-glass", "mate", "soap"]),
             new("attic", true, 0.64f, ["package", "card-file-box", "chair", "mirror", "toolbox", "ladder", "broom", "bucket", "open-file-folder", "wastebasket", "framed-picture", "yarn", "jigsaw", "joystick", "film-frames", "spider-web", "books", "wood"]),
             new("library", true, 0.70f, ["books", "orange-book", "blue-book", "closed-book", "ledger", "notebook", "bookmark-tabs", "newspaper", "card-index-dividers", "diya-lamp", "framed-picture", "page-facing-up", "memo", "chair", "potted-plant"]),
             new("observatory", true, 0.66f, ["ringed-planet", "globe-showing-europe-africa", "world-map", "straight-ruler", "triangular-ruler", "abacus", "stopwatch", "timer-clock", "page-facing-up", "notebook", "ledger", "books", "glowing-star", "card-file-box", "diya-lamp"]),
             new("harbour", false, 0.40f, ["anchor", "sailboat", "canoe", "fishing-pole", "spiral-shell", "crab", "lobster", "shrimp", "tropical-fish", "squid", "coral", "water-wave", "rock", "wood", "bucket", "package", "chains", "knot"]),
-            new("village", false, 0.46f, ["house", "houses", "derelict-house", "hut", "potted-plant", "evergreen-tree", "deciduous-tree", "red-paper-lantern", "bucket", "wood", "chair", "broom", "rock", "tulip"]),
-            new("market", false, 0.42f, ["red-paper-lantern", "shopping-cart", "package", "tomato", "eggplant", "onion", "potato", "bread", "cheese-wedge", "amphora", "bucket", "croissant", "honey-pot", "sheaf-of-rice"]),
+            new("village", false, 0.46f, ["house", "houses", "derelict-house", "hut", "potted-plant", "evergreen-tree", "deciduous-tree", "red-paper-lantern", "bucket", "wood", "chair", "broom", "rock", "tulip", "wind-chime", "package", "amphora"]),
+            new("market", false, 0.42f, ["red-paper-lantern", "shopping-cart", "package", "tomato", "eggplant", "onion", "potato", "bread", "cheese-wedge", "amphora", "bucket", "croissant", "honey-pot", "sheaf-of-rice", "jar", "wind-chime"]),
             new("meadow", false, 0.48f, ["sheaf-of-rice", "tulip", "sunflower", "blossom", "glowing-star", "star", "rock", "herb", "seedling", "evergreen-tree", "four-leaf-clover", "hibiscus", "lady-beetle", "wilted-flower"]),
-            new("castle", false, 0.30f, ["bricks", "rock", "shield", "crossed-swords", "fire", "wood", "military-helmet", "bow-and-arrow", "chains", "dagger", "package", "bucket"]),
+            new("castle", false, 0.30f, ["bricks", "rock", "shield", "crossed-swords", "fire", "wood", "military-helmet", "bow-and-arrow", "chains", "dagger", "package", "bucket", "crown", "amphora", "knot"]),
             new("cave", true, 0.60f, ["rock", "gem-stone", "bat", "spider-web", "spider", "fire", "wood", "chains", "bucket", "bricks"]),
-            new("hall", true, 0.66f, ["musical-score", "drum", "long-drum", "framed-picture", "chair", "books", "diya-lamp", "bricks", "chains", "shield", "package"]),
+            new("hall", true, 0.66f, ["musical-score", "drum", "long-drum", "framed-picture", "chair", "books", "diya-lamp", "bricks", "chains", "shield", "package", "trophy", "crown", "performing-arts", "admission-tickets", "rosette", "mirror", "wine-glass"]),
             new("camp", false, 0.46f, ["tent", "fire", "wood", "evergreen-tree", "deciduous-tree", "rock", "bucket", "package", "hedgehog", "fallen-leaf", "herb", "knot"]),
         }.ToDictionary(t => t.name);
 
@@ -211,11 +211,13 @@ namespace Solvane.FindContent
             }
             Heights(c, rnd, theme, theme.name == "harbour" ? SeaEnd(hy, h) : hy, day, surfaces);
             if (scene.logic is "emoji" or "survivalemoji")
-                // A ledge under each face's place (seen from the other side in a mirrored picture: drawn where the mirror takes it).
+                // A ledge under each face's place above the street (seen from the other side in a mirrored picture:
+                // drawn where the mirror takes it); a face down on the street stands on the street.
                 foreach (var (good, ox, y, size) in Scenes.EmojiSlots(scene))
                 {
                     float x = ox + (good ? 1 : -1) * (kW - Scenes.kEmojiSide), foot = Scenes.EmojiFoot(y, size);
                     float px = (x + kW) / 2 * w / kW, py = (kH - foot) / 2 * h / kH, half = size * 0.45f * w / kW;
+                    if (py > hy + 20f * h / kH) continue;
                     if (Mirrored(scene)) px = w - px;
                     Shelf(c, py, px - half, px + half, surfaces);
                 }
@@ -227,13 +229,15 @@ namespace Solvane.FindContent
             int drawn = surfaces.Count;
             surfaces.Add((h * 0.97f, 0, w));
             var clutter = ClutterOf(scene);
+            // A shelf, a sill or a bough holds no house, tree or boat: those stand on the ground.
+            var held = clutter.Where(k => !Solvane.FindGame.SceneContentCheck.kGroundOnly.Contains(k)).DefaultIfEmpty(clutter[0]).ToArray();
             for (int i = 0, placed = 0; placed < 34 && i < 200; i++)
             {
                 var (sy, x0, x1) = surfaces[i < surfaces.Count * 3 ? i % surfaces.Count : rnd.Next(surfaces.Count)];
                 bool floor = sy > h * 0.9f;
                 float y = floor ? hy + (float)rnd.NextDouble() * (h - hy) : sy;
                 float size = (floor ? 26 + (y - hy) / (h - hy) * 40 : 24 + rnd.Next(16)) * w / kW;
-                var icon = clutter[rnd.Next(clutter.Length)];
+                var icon = floor ? clutter[rnd.Next(clutter.Length)] : held[rnd.Next(held.Length)];
                 float x = x0 + (float)rnd.NextDouble() * (x1 - x0);
                 if (y - size < h * kHudBand) continue;
                 c.Draw(pic("findgame/clutter_" + icon + ".png"), x, y - size / 2, size, 0.95f, day ? 0.9f : 0.62f);

@@ -13,6 +13,8 @@ namespace Solvane.FindGame;
 public sealed class CoinGuideIcon : Component, IActorInitial, IActorClick
 {
     public const string kGoldKey = GlobalEventName.Key_PreGoldTreaureBox, kSilverKey = "Key_SliverTreaureBox";
+    /// <summary>The badge's picture: the closed treasure chest of the shared scene pictures.</summary>
+    public const string kBadge = SceneGlobalArt.kBoxFilling;
 
     public int GlodPackageId;
     public int SilverPackageId;
@@ -35,9 +37,13 @@ public sealed class CoinGuideIcon : Component, IActorInitial, IActorClick
         if (GetComponent<ActorDialog>() is { } dialog) dialog.BubbleFinished += OnBubbleFinished;
         if (GuideIcon == null)
         {
-            GuideIcon = SceneGlobalArt.Picture(Node, "GuideIcon", SceneGlobalArt.Get(mSceneRoot?.app, SceneGlobalArt.kGold), new Vector2(56, 56), FindPalette.Gold);
+            // A closed treasure chest, what the actor hands out (a coin there passed for one to pick up), inside the
+            // actor's top corner: a tap on it is a tap on the actor.
+            GuideIcon = SceneGlobalArt.Picture(Node, "GuideIcon", SceneGlobalArt.Get(mSceneRoot?.app, kBadge), new Vector2(56, 56), FindPalette.Gold);
             GuideIcon.RaycastTarget = false;
-            GuideIcon.Node.RectTransform!.AnchorMin = GuideIcon.Node.RectTransform.AnchorMax = new Vector2(1, 1);
+            var rect = GuideIcon.Node.RectTransform!;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 1);
+            rect.AnchoredPosition = Vector2.Zero;
         }
     }
 

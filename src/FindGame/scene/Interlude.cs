@@ -142,6 +142,8 @@ public sealed class Interlude : Component
     public int page { get; private set; } = -1;
     /// <summary>The picture the page shows now; none for a page of words alone.</summary>
     public Sprite? shownPicture => mShown?.Sprite;
+    /// <summary>Whether the cut-scene shows a page's picture now (not only its curtain).</summary>
+    public bool showsPicture => InterludeNode is { ActiveSelf: true } && mShown is { Sprite: not null, Alpha: > 0 };
     /// <summary>The clip of the music loop while it plays, else "".</summary>
     public string musicLoop => mLoop;
 
@@ -231,7 +233,11 @@ public sealed class Interlude : Component
         if (mInterludeWindow is { isOpen: true } window) window.Close();
     }
 
-    /// <summary>The cut-scene: from the moment it shows, each page's picture fades in and drifts closer for its page's time.</summary>
+    /// <summary>
+    /// The cut-scene: from the moment it shows, each page's picture fades in and drifts closer for its page's time.
+    /// The last one stays until the end covers it: taken away at its page's end, it left the screen blank and dark
+    /// while the end fade was still coming in and holding.
+    /// </summary>
     IEnumerator CoPages()
     {
         while (InterludeNode is { ActiveSelf: false } && !mIsSkip) yield return null;
@@ -249,7 +255,6 @@ public sealed class Interlude : Component
                 yield return null;
             }
         }
-        if (mShown != null) mShown.Alpha = 0;
     }
 }
 

@@ -24,6 +24,7 @@ public static class SceneContentCheck
         var sceneTable = Table(SceneManager.kSceneTable);
         var texts = Table("English") ?? [];
         bool HasText(int id) => texts[id.ToString()] is JsonObject t && t["Text"]?.GetValue<string>() is { Length: > 0 };
+        string TextOf(int id) => texts[id.ToString()]?["Text"]?.GetValue<string>() ?? "";
         foreach (var id in FindTexts.kAll.Concat(RewardChoiceTexts.kAll))
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
@@ -63,7 +64,7 @@ public static class SceneContentCheck
             var prefabs = info.PrefabName.Length == 0 || info.PrefabNameType == 0 ? [info.GetScenePrefabName(null)]
                 : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
-            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, globalClips, sceneTable);
+            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, globalClips, sceneTable, TextOf);
             string name = texts[info.Name.ToString()]?["Text"]?.GetValue<string>() ?? "";
             if (prefabs.Length > 0) CheckBackdrop(info, at + " (" + name + ")", name, prefabs[0], bundle, backdrops, looks, problems);
         }
@@ -78,7 +79,7 @@ public static class SceneContentCheck
     }
 
     static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, Func<int, bool> hasPackage, string audioFolder,
-        string[] globalClips, JsonObject? sceneTable)
+        string[] globalClips, JsonObject? sceneTable, Func<int, string>? textOf = null)
     {
         if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
         {
@@ -92,7 +93,10 @@ public static class SceneContentCheck
             Picture(actor.sprite, "the actor " + actor.name + "'s");
             Picture(actor.icon, "the actor " + actor.name + "'s icon");
             foreach (var box in actor.coinGuide ?? []) if (!hasPackage(box)) problems.Add(at + ": the actor " + actor.name + "'s treasure box package " + box + " is missing");
-            foreach (var word in actor.words) if (!hasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
+            foreach (var word in actor.words)
+                if (!hasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
+                else if (textOf != null && ThingOutOfPlace(textOf(word), template.place) is { } thing)
+                    problems.Add(at + ": the actor " + actor.name + "'s word " + word + " speaks of " + thing + ", which a " + template.place + " does not hold");
         }
         foreach (var cover in template.covers) Picture(cover.sprite, "a cover's");
         foreach (var clip in new[] { template.bgm, template.click, template.found, template.win })
@@ -270,10 +274,37 @@ public static class SceneContentCheck
         ("Garden", "garden"), ("Gardens", "garden"), ("Path", "garden"),
     ];
 
+    /// <summary>
+    /// The things a scene's words may point the player to, by the English word, and the places that hold them: an owl
+    /// in a library sends the player between the books, not under the leaves.
+    /// </summary>
+    public static readonly (string word, string[] places)[] kThingWords =
+    [
+        ("leaves", ["garden", "meadow", "camp"]),
+        ("pans", ["kitchen"]), ("bread", ["kitchen", "market"]), ("vegetables", ["market", "kitchen"]),
+        ("books", ["library", "attic", "observatory", "hall"]), ("boxes", ["attic", "market", "harbour", "kitchen"]),
+        ("baskets", ["kitchen", "market", "attic", "harbour"]), ("rocks", ["cave", "castle", "harbour", "garden", "camp", "meadow"]),
+        ("maps", ["observatory", "library"]), ("globes", ["observatory", "library"]),
+    ];
+
+    /// <summary>The first thing of <see cref="kThingWords"/> the <paramref name="text"/> speaks of that a <paramref name="place"/> does not hold, or null.</summary>
+    public static string? ThingOutOfPlace(string text, string place)
+    {
+        if (place.Length == 0) return null;
+        var words = Words(text);
+        foreach (var (word, places) in kThingWords)
+            if (words.Contains(word) && !places.Contains(place)) return word;
+        return null;
+    }
+
+    /// <summary>The words of an English text, letters only, in any case.</summary>
+    static HashSet<string> Words(string text) =>
+        System.Text.RegularExpressions.Regex.Split(text, @"[^\p{L}]+").Where(w => w.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>The place <see cref="kPlaceWords"/> gives a scene's name, or null when its name names none.</summary>
     public static string? PlaceOfName(string name)
     {
-        var words = System.Text.RegularExpressions.Regex.Split(name, @"[^\p{L}]+").Where(w => w.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var words = Words(name);
         foreach (var (word, place) in kPlaceWords)
             if (words.Contains(word)) return place;
         return null;
@@ -309,7 +340,7 @@ public static class SceneContentCheck
     {
         ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire", "bouquet", "wilted-flower"],
         ["fruit"] = ["tomato"],
-        ["music"] = ["drum", "long-drum", "musical-score"],
+        ["music"] = ["drum", "long-drum", "musical-score", "wind-chime"],
         ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star"],
         ["tool"] = ["toolbox", "kitchen-knife", "fork-and-knife", "broom", "ladder", "straight-ruler", "triangular-ruler", "dagger", "fishing-pole", "abacus"],
         [kTreat] = ["bread", "cheese-wedge", "onion", "garlic", "tomato", "eggplant", "broccoli", "butter", "baguette-bread", "croissant", "canned-food",
@@ -405,6 +436,7 @@ public static class SceneContentCheck
         var things = Things(template).ToList();
         if (things.Count == 0) yield break;
         if (template.surfaces.Count == 0) { yield return "its backdrop names no surface for its things to rest on"; yield break; }
+        foreach (var problem in Variety(template)) yield return problem;
         var floating = things.Where(t => !Rests(template.surfaces, t.x, t.y, t.w, t.h)).ToList();
         if (floating.Count > 0)
             yield return floating.Count + " of its " + things.Count + " things rest on no surface (" + string.Join(", ", floating.Take(3).Select(t => t.what)) + ")";
@@ -442,6 +474,46 @@ public static class SceneContentCheck
                     break;
                 }
             }
+    }
+
+    /// <summary>The clutter pictures of things that stand on the ground or the floor only: no shelf, sill or branch holds a house, a tree or a boat.</summary>
+    public static readonly HashSet<string> kGroundOnly = new(StringComparer.Ordinal)
+    {
+        "house", "houses", "derelict-house", "hut", "tent", "evergreen-tree", "deciduous-tree", "sailboat", "canoe", "shopping-cart", "ladder",
+    };
+
+    /// <summary>Whether a surface is the ground or the floor (deep, from the horizon to the picture's foot), not a shelf, a sill or a branch.</summary>
+    public static bool IsGround(SceneTemplate.SurfaceRow surface) => surface.y1 - surface.y0 > kGroundDepth;
+    const float kGroundDepth = 40;
+
+    /// <summary>The most times one clutter picture may stand in a picture: beyond it the place reads as a heap of that one thing.</summary>
+    public const int kMostAlike = 6;
+    /// <summary>The least share of its half of the picture an emoji scene's faces of one kind spread across: not a plain column down its side.</summary>
+    public const float kLeastFaceSpread = 0.5f;
+
+    /// <summary>
+    /// A place holds many things, not a stock of one: no clutter picture stands more than <see cref="kMostAlike"/>
+    /// times; a house, a tree or a boat stands on the ground, never on a shelf; an emoji scene's faces of each kind
+    /// spread across their half of the picture among its things instead of standing in a column down its edge.
+    /// </summary>
+    static IEnumerable<string> Variety(SceneTemplate template)
+    {
+        foreach (var group in template.covers.Where(c => !c.extra).GroupBy(c => c.sprite, StringComparer.Ordinal).Where(g => g.Count() > kMostAlike).OrderByDescending(g => g.Count()))
+            yield return "the clutter piece " + group.Key + " stands " + group.Count() + " times: more than " + kMostAlike + " of one thing";
+        var ground = template.surfaces.Where(IsGround).ToList();
+        foreach (var c in template.covers.Where(c => c.sprite.StartsWith("prop_", StringComparison.Ordinal) && kGroundOnly.Contains(c.sprite["prop_".Length..])))
+            if (!Rests(ground, c.x, c.y, c.w, c.h))
+            {
+                yield return "the clutter piece " + c.sprite + " stands off the ground (at " + c.x + ", " + c.y + ")";
+                break;
+            }
+        float half = (template.size.X > 0 ? template.size.X : 1080) / 2;
+        foreach (var column in template.columns.Where(c => c.Count > 1))
+        {
+            float span = column.Max(e => e.x) - column.Min(e => e.x);
+            if (span < kLeastFaceSpread * half)
+                yield return "its " + (column[0].good ? "good" : "bad") + " faces stand in a column " + (int)span + " wide: they spread over less than " + (int)(kLeastFaceSpread * 100) + "% of their half";
+        }
     }
 
     /// <summary>Whether a thing of w by h at (x, y) has its foot on one of the surfaces.</summary>

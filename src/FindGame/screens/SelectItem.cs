@@ -473,7 +473,7 @@ public sealed class SceneSelectorSceneInfo : Component
     public bool SceneIsLock(SceneInfo info) => SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, info));
 
     /// <summary>The panel's distance from its page's top and its height; <see cref="kBottom"/> is where it ends.</summary>
-    public const float kTop = 110, kHeight = 300, kBottom = kTop + kHeight;
+    public const float kTop = 110, kHeight = 300, kBottom = kTop + kHeight, kWidth = 940;
     /// <summary>The width of the ribbon under the panel's title, which names whichever scene is chosen.</summary>
     const float kTitleRibbon = 680;
 
@@ -495,7 +495,7 @@ public sealed class SceneSelectorSceneInfo : Component
         var rt = mPanel.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);
-        rt.SetSize(new Vector2(940, kHeight));
+        rt.SetSize(new Vector2(kWidth, kHeight));
         // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
         rt.AnchoredPosition = new Vector2(0, -kTop);
         mTitle = CodeWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
@@ -503,7 +503,10 @@ public sealed class SceneSelectorSceneInfo : Component
         mProgress = CodeWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
         mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
         mLockImage = CodeWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
-        mPlayUnlockImage = CodeWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
+        // The new scene's tag beside the title's ribbon, inside the panel's frame.
+        float tagX = (kTitleRibbon / 2 + kWidth / 2 - FindPieces.Frame.Border) / 2;
+        mPlayUnlockImage = CodeWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 28, FindPalette.Gold, new Vector2(tagX, 72),
+            new Vector2(kWidth / 2 - FindPieces.Frame.Border - kTitleRibbon / 2 - 4, 44)).Node;
         mLockImage.SetActive(false);
         mPlayUnlockImage.SetActive(false);
         // The master mark beside the name; the gate to master mode in place of the progress; a master scene's points.

@@ -40,7 +40,7 @@ public sealed class EmojiSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_treater_moves_the_columns_to_the_edges_fills_every_place_and_copies_three_emoji_into_free_places_of_their_kind()
+    public void The_treater_moves_the_columns_to_the_edges_fills_every_place_scattered_over_its_half_and_copies_three_emoji_into_free_places_of_their_kind()
     {
         var (scene, _) = Enter();
         var columns = scene.LogicBackgroundNodes[0];
@@ -49,13 +49,20 @@ public sealed class EmojiSceneTests : IDisposable
         for (int c = 0; c < 2; c++)
         {
             var slots = columns.GetChild(c).GetChild(0);
-            Assert.Equal(6, slots.ChildCount);
+            Assert.Equal(7, slots.ChildCount);
+            var xs = new List<float>();
             for (int i = 0; i < slots.ChildCount; i++)
             {
                 var actor = slots.GetChild(i).GetComponent<Actor>();
                 Assert.NotNull(actor);
                 Assert.Contains(c == 0 ? "good" : "bad", actor!.Node.Name, StringComparison.Ordinal);
+                float x = columns.GetChild(c).LocalPosition.X + actor.Node.RectTransform!.AnchoredPosition.X;
+                // Each face stays in its kind's half of the street.
+                Assert.True(c == 0 ? x > 0 : x < 0, actor.Node.Name + " at " + x);
+                xs.Add(x);
             }
+            // Scattered across their half, not stood in a column down its edge.
+            Assert.True(xs.Max() - xs.Min() >= SceneContentCheck.kLeastFaceSpread * 1080 / 2, "the faces span " + (xs.Max() - xs.Min()));
         }
         var pairs = Pairs(scene);
         Assert.Equal(3, pairs.Count);

@@ -117,6 +117,23 @@ public sealed class InterludeTests : IDisposable
     }
 
     [Fact]
+    public void The_last_page_s_picture_stays_until_the_end_fade_has_covered_the_screen()
+    {
+        var scene = Enter("""{"kind":"interlude","pages":[1310,1311],"pictures":["","bg"],"pageSeconds":1,"beginFade":{"in":0.4,"keep":0.2,"out":0.4},"endFade":{"in":0.5,"keep":0.2,"out":0.5}}""");
+        var interlude = scene.Node.GetComponentInChildren<Interlude>()!;
+        f.h.StepUntil(() => interlude.page == 1 && interlude.showsPicture, what: "the last page's picture");
+        FadeMaskUI? Mask() => f.Window<EmptyWindow>()?.Node.Find(UIUtility.kFadeMask)?.GetComponent<FadeMaskUI>();
+        // Its page's time runs out before the end fade has come in: until the fade covers it, the picture shows.
+        for (int frame = 0; Mask()?.covered != true; frame++)
+        {
+            Assert.True(frame < 600, "the end fade never covered the screen");
+            Assert.True(interlude.showsPicture, "the screen went blank " + frame + " frames before the end fade covered it");
+            f.h.host.Step();
+        }
+        f.h.StepUntil(() => scene.SceneUI != null, what: "the scene's start");
+    }
+
+    [Fact]
     public void The_fades_cover_the_screen_before_the_cut_scene_and_at_the_end_and_the_music_fades_out_over_four_seconds()
     {
         var scene = Enter(Opening("\"disableSkipButton\":false,\"bgmClip\":\"find_interlude\",\"beginFade\":{\"in\":0.4,\"keep\":0.2,\"out\":0.4},\"endFade\":{\"in\":0.5,\"keep\":0.2,\"out\":0.5}"));

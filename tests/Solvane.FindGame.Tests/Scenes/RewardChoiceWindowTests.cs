@@ -196,3 +196,31 @@ public sealed class CoinGuideTests : IDisposable
         Assert.Null(s.Window<GoldSilverWindow>());
     }
 }
+
+/// <summary>The shipped Dusk Village, whose cat hands out the treasure boxes.</summary>
+public sealed class ShippedCoinGuideTests : IDisposable
+{
+    readonly SceneFixture f = new(extraRows: new System.Text.Json.Nodes.JsonObject { ["40"] = SceneFixture.Row(40, "duskvillage", mission: 6, autoUnlock: -1, level: 40, type: 1) });
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_cat_s_badge_is_a_treasure_chest_inside_the_cat_and_a_tap_on_it_is_a_tap_on_the_cat()
+    {
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "duskvillage"), Path.Combine("res", SceneGlobalArt.kGroup));
+        var scene = f.Enter(40);
+        var cat = scene.ActorList.Single(a => a.Name == "cat");
+        var badge = cat.GetComponent<CoinGuideIcon>()!.GuideIcon!;
+        var chest = SceneGlobalArt.Get(f.app, SceneGlobalArt.kBoxFilling);
+        Assert.NotNull(chest);
+        // Not a coin, which passed for one to pick up.
+        Assert.Same(chest, badge.Sprite);
+        f.h.host.StepSeconds(1);
+        var at = f.h.host.WindowCenterOf(badge.Node);
+        var hit = f.h.host.HitAt(at);
+        Assert.True(hit != null && (hit == cat.Node || hit.IsChildOf(cat.Node)), "the tap on the badge reaches " + hit?.Name);
+        f.h.host.Click(at);
+        f.h.host.Step();
+        Assert.False(badge.Node.ActiveSelf);
+    }
+}

@@ -113,6 +113,23 @@ public sealed class SceneContentTests
     static List<string> CheckOneScene(JsonObject template) =>
         CheckOneScene(template, new JsonObject { ["ResName"] = "dealt", ["TotalStar"] = "3", ["Mission"] = "3" }, "item1");
 
+    [Theory]
+    // "Look closer, under the leaves!" from an owl among a library's shelves, as the word library's owl said it.
+    [InlineData("library", 1322, "the actor owl's word 1322 speaks of leaves, which a library does not hold")]
+    [InlineData("garden", 1322, null)]
+    [InlineData("library", 1332, null)]
+    [InlineData("kitchen", 1327, null)]
+    [InlineData("cave", 1327, "the actor owl's word 1327 speaks of pans")]
+    public void The_checker_refuses_words_that_send_the_player_to_things_the_scene_s_place_does_not_hold(string place, int word, string? problem)
+    {
+        var owl = new JsonObject { ["name"] = "owl", ["sprite"] = "p", ["words"] = new JsonArray(word) };
+        var template = new JsonObject { ["kind"] = "scene", ["background"] = "p", ["place"] = place, ["actors"] = new JsonArray(owl) };
+        var problems = CheckOneScene(template, new JsonObject { ["ResName"] = "words", ["TotalStar"] = "1", ["Mission"] = "1" }, "p")
+            .Where(p => p.Contains("'s word", StringComparison.Ordinal)).ToList();
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_checker_refuses_a_treater_with_fewer_places_or_pictures_than_it_deals()
     {
@@ -664,11 +681,48 @@ public sealed class HiddenSceneContentTests
     // Four faces of one size straight down the picture, as two plain columns of emoji stood.
     [InlineData("column", "4 objects of one size stand in a plain column")]
     [InlineData("row", "4 objects of one size stand in a plain row")]
+    // Seven of the same bucket about a village street, as one picture stood for most of its clutter.
+    [InlineData("one bucket", "the clutter piece prop_bucket stands 7 times: more than 6 of one thing")]
+    [InlineData("six buckets", null)]
+    // A cottage standing on the high shelf; on the floor it is at home.
+    [InlineData("house on a shelf", "the clutter piece prop_house stands off the ground")]
+    [InlineData("house on the floor", null)]
+    // Emoji faces in a narrow column down each side, as they stood; scattered across their half they pass.
+    [InlineData("faces in a column", "its good faces stand in a column 150 wide")]
+    [InlineData("faces scattered", null)]
     public void The_checker_refuses_a_pile_objects_in_mid_air_an_empty_band_or_objects_in_plain_rows(string change, string? problem)
     {
         var template = Place();
+        var covers = (JsonArray)template["covers"]!;
+        void Clutter(string sprite, float x, float foot, float size) =>
+            covers.Add(new JsonObject { ["sprite"] = sprite, ["x"] = x, ["y"] = foot + size * 0.42f, ["w"] = size, ["h"] = size, ["layer"] = "back" });
         switch (change)
         {
+            case "one bucket" or "six buckets":
+                for (int i = 0; i < (change == "one bucket" ? 7 : 6); i++) Clutter("prop_bucket", -450 + i * 150, -700 + i * 40, 90 + i * 7);
+                break;
+            case "house on a shelf": Clutter("prop_house", -300, 400, 100); break;
+            case "house on the floor": Clutter("prop_house", -300, -500, 100); break;
+            case "faces in a column" or "faces scattered":
+                // The treater moves the columns to the picture's edges, 150 from them: a face's x is its offset in its column.
+                template["distanceSide"] = 150;
+                var columns = new JsonArray();
+                foreach (var good in new[] { true, false })
+                {
+                    var column = new JsonArray();
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float offset = change == "faces scattered" ? new[] { 0f, -320f, -120f, -230f }[i] : -new[] { 0f, 150f, 60f, 100f }[i];
+                        float foot = new[] { 400f, 0f, -360f, -650f }[i], size = 120 + 8 * i;
+                        float x = good ? offset : -offset, shifted = x + (good ? 390 : -390);
+                        column.Add(new JsonObject { ["x"] = x, ["y"] = foot + size * 0.42f, ["w"] = size, ["h"] = size, ["good"] = good });
+                        // The shelves reach under the faces where they stand.
+                        ((JsonArray)template["surfaces"]!).Add(new JsonObject { ["x0"] = shifted - 80, ["x1"] = shifted + 80, ["y0"] = foot, ["y1"] = foot });
+                    }
+                    columns.Add(column);
+                }
+                template["columns"] = columns;
+                break;
             case "floating": Set(template, 2, 200, 200, 100); break;
             case "sunk": ((JsonObject)((JsonArray)template["covers"]!)[1]!)["y"] = -60; break;
             case "no surfaces": template.Remove("surfaces"); break;

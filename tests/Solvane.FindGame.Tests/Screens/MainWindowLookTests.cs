@@ -50,4 +50,25 @@ public sealed class MainWindowLookTests
         Assert.NotNull(nameRibbon.GetComponent<Image>()!.Sprite);
         Assert.True(nameRibbon.SiblingIndex < name.SiblingIndex);
     }
+
+    [Fact]
+    public void The_new_scene_s_tag_sits_inside_the_scene_panel_s_frame_beside_the_title_s_ribbon()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var main = game.OpenMain();
+        var panel = main.strip!.Node.Find("SceneSelectorInfo")!;
+        var info = panel.GetComponent<SceneSelectorSceneInfo>()!;
+        // The strip shows a scene just opened as the way back from its unlocking play does.
+        info.SetSceneInfo(game.app.services.Get<SceneManager>().GetSceneInfo(info.sceneId)!, unlock: true);
+        game.h.host.Step(2);
+        var tag = panel.Find("PlayUnlockImage")!;
+        Assert.True(tag.ActiveSelf);
+        var box = tag.RectTransform!.ScreenRect;
+        var frame = panel.RectTransform!.ScreenRect;
+        float rim = FindPieces.Frame.Border * frame.Width / SceneSelectorSceneInfo.kWidth;
+        Assert.True(box.X >= frame.X + rim - 0.5f && box.XMax <= frame.XMax - rim + 0.5f && box.Y >= frame.Y + rim - 0.5f && box.YMax <= frame.YMax - rim + 0.5f,
+            "the tag " + box + " reaches over the frame's rim in " + frame);
+        var ribbon = panel.Find("TitleNameRibbon")!.RectTransform!.ScreenRect;
+        Assert.True(box.X >= ribbon.XMax - 0.5f || box.YMax <= ribbon.Y + 0.5f || box.Y >= ribbon.YMax - 0.5f, "the tag " + box + " lies over the title's ribbon " + ribbon);
+    }
 }
