@@ -26,6 +26,7 @@ public sealed class SceneDecorTests : IDisposable
         var cat = scene.ActorList.Single(a => a.Name == "cat");
         var other = scene.ActorList.Single(a => a.ActorName == target);
         var seen = new List<bool> { cat.Show };
+        // Two taps: a turning rule flips on each, a one-way rule holds after the first.
         for (int tap = 0; tap < 2; tap++)
         {
             // The player taps the other actor in the picture; a find counts once its effect has flown.
