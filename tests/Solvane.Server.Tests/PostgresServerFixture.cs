@@ -59,7 +59,6 @@ public sealed class PostgresServerFixture : IDisposable
         mData = Path.Combine(mDir, "data");
         mAsPostgresUser = Environment.UserName == "root";
         if (mAsPostgresUser) Run("chown", "postgres", mDir);
-        port = ServerLoad.ServerProcess.FreePort();
         Pg("initdb", "-D", mData, "-A", "trust", "-U", kUser, "--no-sync", "-E", "UTF8");
         string hosts = "127.0.0.1";
         if (mAlsoListenOn != null)
@@ -67,7 +66,24 @@ public sealed class PostgresServerFixture : IDisposable
             hosts += "," + mAlsoListenOn;
             File.AppendAllText(Path.Combine(mData, "pg_hba.conf"), $"host all all {mAllowSubnet} trust\n");
         }
-        Pg("pg_ctl", "-D", mData, "-o", $"-k {mDir} -p {port} -h {hosts} -c fsync=off -c max_connections=400", "-l", Path.Combine(mDir, "log"), "-w", "start");
+        string log = Path.Combine(mDir, "log");
+        // A port found free can be taken by another test's process before the server binds it: such a start is
+        // tried again on another port; any other failure says what the server's log says.
+        for (int attempt = 1; ; attempt++)
+        {
+            port = ServerLoad.ServerProcess.FreePort();
+            try
+            {
+                Pg("pg_ctl", "-D", mData, "-o", $"-k {mDir} -p {port} -h {hosts} -c fsync=off -c max_connections=400", "-l", log, "-w", "start");
+                break;
+            }
+            catch (InvalidOperationException e)
+            {
+                string said = File.Exists(log) ? File.ReadAllText(log) : "";
+                if (attempt < 3 && said.Contains("already in use", StringComparison.Ordinal)) continue;
+                throw new InvalidOperationException(e.Message + "\nthe server's log:\n" + said, e);
+            }
+        }
         mStarted = true;
     }
 
