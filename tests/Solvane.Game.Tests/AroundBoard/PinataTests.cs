@@ -254,10 +254,10 @@ public sealed class PinataWindowTests
         Assert.Equal($"{over}/{last}", w.progressText);
         Assert.Contains("(ready)", w.LevelText(1));
         Assert.True(w.claimButton.Interactable);
-        // Past the last level the bar is full and still counts what the pinata holds.
+        // Past the last level the bar is full and its count stops at the last level, as other capped counts do.
         for (int i = over; i < last + 5; i++) Play();
         h.host.StepSeconds(1.1f);
-        Assert.Equal($"{last + 5}/{last}", w.progressText);
+        Assert.Equal($"{last}/{last}", w.progressText);
         Assert.Equal(1f, w.fillShare);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
