@@ -55,7 +55,7 @@ public sealed class MergeShopWindowTests
         var window = OpenShop(h, ShopSection.Daily);
         var cells = new List<UIMergeShopItemNormal>();
         window.groups.Single(g => g.section == ShopSection.Daily).Node.GetComponentsInChildren(cells);
-        // The shipped first deal: two tea leaves.
+        // The shipped first deal: two energy cups.
         var two = Assert.Single(cells, c => c.Node.ActiveInHierarchy && c.data?.GetItem(0) is { count: 2 });
         var count = two.Node.Find("Count")!;
         Assert.True(count.ActiveInHierarchy);
@@ -76,6 +76,19 @@ public sealed class MergeShopWindowTests
             Assert.False(r.XMin < badge.XMax && badge.XMin < r.XMax && r.YMin < badge.YMax && badge.YMin < r.YMax, $"the count {badge} covers {other} {r}");
             Assert.True(r.YMin >= cell.YMin - 0.5f && r.YMax <= cell.YMax + 0.5f, $"{other} {r} leaves the cell {cell}");
         }
+    }
+
+    /// <summary>The boxes tab sells boxes: chests, not the experience stars.</summary>
+    [Fact]
+    public void The_boxes_tab_sells_chests()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h, ShopSection.Box);
+        var items = window.groups.Single(g => g.section == ShopSection.Box).Node.Find("Items")!;
+        var names = Enumerable.Range(0, items.ChildCount).Select(items.GetChild).Where(n => n.ActiveSelf)
+            .Select(n => n.GetComponent<UIMergeShopItemNormal>()!).Where(c => c.data != null).Select(c => c.data!.name).ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.EndsWith("Chest", n));
     }
 
     [Fact]
