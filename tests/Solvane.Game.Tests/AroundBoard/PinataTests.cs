@@ -473,13 +473,8 @@ public sealed class LuckyBoxWindowTests
         var unlocks = g.game.GetManager<FeatureUnlockMan>()!;
         var level = g.game.GetManager<MergeLevelMan>()!;
         int opens = unlocks.GetUnlockLevel(FeatureEntry.FeatureAdMan);
-        while (level.level < opens - 1)
-        {
-            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
-            var rewards = new List<RewardCommitData>();
-            Assert.True(level.TryLevelup(rewards));
-            foreach (var r in rewards) g.rewards.CommitReward(r);
-        }
+        SeasonOpenings.RaiseLevel(opens - 1);
+        Assert.Equal(opens - 1, level.level);
         level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
         h.host.StepSeconds(2f);
         Assert.Null(OpenBox());

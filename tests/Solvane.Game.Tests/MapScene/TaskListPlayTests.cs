@@ -1,4 +1,3 @@
-using Config;
 using System.Numerics;
 using Merge;
 using Solvane.Engine.Scene;
@@ -96,20 +95,13 @@ public sealed class TaskListPlayTests
     [Fact]
     public void The_next_areas_card_says_it_can_open_once_the_player_has_its_level()
     {
-        const int level = 2;
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var school = g.game!.GetManager<SchoolMan>()!;
         var gate = new List<int>();
         school.FillTasksForArea(1, gate);
         foreach (var id in gate) school.DebugSetTaskFinished(id, true);
-        var levels = g.game.GetManager<MergeLevelMan>()!;
-        while (levels.level < level)
-        {
-            levels.AddExp(levels.nextLevelConfig!.Exp, GameAction.Cheat);
-            var rewards = new List<RewardCommitData>();
-            Assert.True(levels.TryLevelup(rewards));
-            foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
-        }
+        SeasonOpenings.RaiseLevel(2);
+        Assert.Equal(2, g.game.GetManager<MergeLevelMan>()!.level);
         g.host.StepSeconds(0.5f);
         var list = OpenFromHud(g);
         var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(2)!;
