@@ -489,6 +489,8 @@ public sealed class LuckyBoxWindowTests
         Assert.Equal(opens, level.level);
         var box = OpenBox()!;
         h.host.StepSeconds(1f);
+        var panel = box.Node.Find("Content/Panel")!.RectTransform!.ScreenRect;
+        var reward = box.Node.Find("Content/Panel/Reward")!.RectTransform!.ScreenRect;
         foreach (var button in new[] { box.claimButton, box.laterButton })
         {
             var at = button.Node.RectTransform!.ScreenRect;
@@ -496,7 +498,11 @@ public sealed class LuckyBoxWindowTests
                 $"{button.Node.Name} {at} stands where Level up {tapped} was tapped");
             var word = button.Node.FindComponent<Solvane.Engine.UI.Text>("Text");
             Assert.True(word.LineCount == 1 && word.DrawnWidth <= at.Width, $"\"{word.Value}\" does not fit its button");
+            Assert.True(at.XMin >= panel.XMin && at.XMax <= panel.XMax && at.YMin >= panel.YMin && at.YMax <= panel.YMax, $"{button.Node.Name} {at} leaves the panel {panel}");
+            Assert.True(at.YMax <= reward.YMin, $"{button.Node.Name} {at} covers the box's reward {reward}");
         }
+        var later = box.laterButton.Node.RectTransform!.ScreenRect;
+        Assert.True(later.XMax <= box.claimButton.Node.RectTransform!.ScreenRect.XMin, "the two buttons overlap");
     }
 
     [Fact]
