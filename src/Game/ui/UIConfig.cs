@@ -93,7 +93,7 @@ public static class UIConfig
         UITimedEventReward             AboveStatus  nav
         UIManual                       AboveStatus  nav
         UIUserBack                     AboveStatus  nav
-        UIMapBuffInfo                  Scene
+        UIMapBuffInfo                  Scene        nav
         UIWelfareCenter                AboveStatus  nav
         UIMarliskVip                   AboveStatus  nav
         UICustomGift                   AboveStatus  nav

@@ -24,10 +24,13 @@ public sealed class ManualTests
         h.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
         h.host.Click(menu.Node.Find("Content/SettingEntry/BtnSetting")!);
         h.StepUntilOpen(UISetting.Res);
-        h.host.Click(UIManager.Instance.TryGetUI(UISetting.Res)!.Node.Find("Content/Panel/Buttons/BtnManual")!);
+        var button = UIManager.Instance.TryGetUI(UISetting.Res)!.Node.Find("Content/Panel/Buttons/BtnManual")!;
+        h.host.Click(button);
         h.host.StepSeconds(1f);
         var w = (UIManual)UIManager.Instance.TryGetUI(UIManual.Res)!;
         Assert.True(w.isOpen);
+        // The button bears the window's name.
+        Assert.Equal(button.FindComponent<Solvane.Engine.UI.Text>("Text").Value, w.Node.FindComponent<Solvane.Engine.UI.Text>("Content/Panel/Title/Text").Value);
         var items = Items(w);
         Assert.Equal(h.game!.configMan.GetFaqConfigs().Count(), items.Count);
         Assert.True(items.Count >= 2);

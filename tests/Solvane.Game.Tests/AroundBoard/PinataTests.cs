@@ -254,10 +254,10 @@ public sealed class PinataWindowTests
         Assert.Equal($"{over}/{last}", w.progressText);
         Assert.Contains("(ready)", w.LevelText(1));
         Assert.True(w.claimButton.Interactable);
-        // Past the last level the bar is full and still counts what the pinata holds.
+        // Past the last level the bar is full and its count stops at the last level, as other capped counts do.
         for (int i = over; i < last + 5; i++) Play();
         h.host.StepSeconds(1.1f);
-        Assert.Equal($"{last + 5}/{last}", w.progressText);
+        Assert.Equal($"{last}/{last}", w.progressText);
         Assert.Equal(1f, w.fillShare);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
@@ -461,6 +461,51 @@ public sealed class LuckyBoxWindowTests
         g.t.StepUntil(() => g.t.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600, what: "the map");
 
     static UILuckyBox? OpenBox() => UIManager.Instance.TryGetUI(UILuckyBox.Res) is UILuckyBox { isOpen: true } w ? w : null;
+
+    /// <summary>
+    /// The level that opens the lucky box is taken on the level window from the top bar's crown; the box then comes by
+    /// itself, and none of its buttons stands where "Level up" was tapped, so a second tap there declines nothing.
+    /// </summary>
+    [Fact]
+    public void The_box_that_comes_after_a_level_up_has_no_button_where_level_up_was_tapped()
+    {
+        using var g = new FeatureGame(luckyBoxUsed: false);
+        var h = g.t;
+        MapReady(g);
+        var unlocks = g.game.GetManager<FeatureUnlockMan>()!;
+        var level = g.game.GetManager<MergeLevelMan>()!;
+        int opens = unlocks.GetUnlockLevel(FeatureEntry.FeatureAdMan);
+        SeasonOpenings.RaiseLevel(opens - 1);
+        Assert.Equal(opens - 1, level.level);
+        level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+        h.host.StepSeconds(2f);
+        Assert.Null(OpenBox());
+
+        var bar = UIManager.Instance.TryGetUI(UIConfig.Get("UITopBar"))!;
+        h.host.Click(bar.Node.Find(UITopBar.kRoot + "/Lv/Crown")!);
+        h.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UILevelUp) is UILevelUp { isOpen: true }, what: "the level window");
+        var levelUp = (UILevelUp)UIManager.Instance.TryGetUI(UIConfig.UILevelUp)!;
+        var tapped = levelUp.btnLvlup.Node.RectTransform!.ScreenRect;
+        h.host.Click(levelUp.btnLvlup.Node);
+        h.StepUntil(() => OpenBox() != null, 1200, what: "the lucky box after the level up");
+        Assert.Equal(opens, level.level);
+        var box = OpenBox()!;
+        h.host.StepSeconds(1f);
+        var panel = box.Node.Find("Content/Panel")!.RectTransform!.ScreenRect;
+        var reward = box.Node.Find("Content/Panel/Reward")!.RectTransform!.ScreenRect;
+        foreach (var button in new[] { box.claimButton, box.laterButton })
+        {
+            var at = button.Node.RectTransform!.ScreenRect;
+            Assert.False(at.XMin < tapped.XMax && tapped.XMin < at.XMax && at.YMin < tapped.YMax && tapped.YMin < at.YMax,
+                $"{button.Node.Name} {at} stands where Level up {tapped} was tapped");
+            var word = button.Node.FindComponent<Solvane.Engine.UI.Text>("Text");
+            Assert.True(word.LineCount == 1 && word.DrawnWidth <= at.Width, $"\"{word.Value}\" does not fit its button");
+            Assert.True(at.XMin >= panel.XMin && at.XMax <= panel.XMax && at.YMin >= panel.YMin && at.YMax <= panel.YMax, $"{button.Node.Name} {at} leaves the panel {panel}");
+            Assert.True(at.YMax <= reward.YMin, $"{button.Node.Name} {at} covers the box's reward {reward}");
+        }
+        var later = box.laterButton.Node.RectTransform!.ScreenRect;
+        Assert.True(later.XMax <= box.claimButton.Node.RectTransform!.ScreenRect.XMin, "the two buttons overlap");
+    }
 
     [Fact]
     public void A_new_player_meets_the_box_at_the_first_idle_moment_of_its_level_and_after_claiming_it_a_restart_waits_the_cool_down()

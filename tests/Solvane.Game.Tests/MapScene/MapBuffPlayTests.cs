@@ -12,6 +12,22 @@ public sealed class MapBuffPlayTests
 
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
 
+    /// <summary>The title, the effect and the time each stand on one line inside the panel, clear of its border.</summary>
+    static void AssertTextsInsidePanel(UIMapBuffInfo info)
+    {
+        var panel = info.panel!.RectTransform!.ScreenRect;
+        const float border = 6;
+        foreach (var name in new[] { "Title", "State", "Enable/CountDown" })
+        {
+            var text = info.panel.Find(name)!.GetComponent<Solvane.Engine.UI.Text>()!;
+            var box = text.Node.RectTransform!.ScreenRect;
+            Assert.True(box.XMin >= panel.XMin + border && box.XMax <= panel.XMax - border
+                && box.YMin >= panel.YMin + border && box.YMax <= panel.YMax - border,
+                $"\"{text.Value}\" ({box}) crosses the panel's border {panel}");
+            Assert.True(text.LineCount == 1 && text.DrawnWidth <= box.Width + 0.5f, $"\"{text.Value}\" does not fit its line");
+        }
+    }
+
     [Fact]
     public void The_bakerys_task_gives_fresh_bread_which_the_bakery_shows_until_it_runs_out_and_a_tap_describes()
     {
@@ -68,6 +84,16 @@ public sealed class MapBuffPlayTests
         g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIMapBuffInfo) is UIMapBuffInfo { isOpen: true }, what: "the buff's information");
         var info = (UIMapBuffInfo)UIManager.Instance.TryGetUI(UIConfig.UIMapBuffInfo)!;
         Assert.Equal(("Fresh Bread", "Energy storage +10"), (info.title, info.state));
+        AssertTextsInsidePanel(info);
+
+        // The back key closes the tip as it closes every window, and does not ask to quit the game.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !info.isOpen, what: "the information closed by the back key");
+        g.host.StepSeconds(0.5f);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox), "the back key on the tip asked to quit");
+
+        g.host.Click(at);
+        g.StepUntil(() => info.isOpen, what: "the buff's information again");
         g.host.Click(at);
         g.StepUntil(() => !info.isOpen, what: "the information closing");
 

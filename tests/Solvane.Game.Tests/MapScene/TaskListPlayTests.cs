@@ -88,6 +88,30 @@ public sealed class TaskListPlayTests
         Assert.Equal(refreshes, list.dotTask.ActiveSelf);
     }
 
+    /// <summary>
+    /// With the gate's tasks done and level 2 reached, the Courtyard's card says it can open now, as its Go's window
+    /// does, not the level it needed.
+    /// </summary>
+    [Fact]
+    public void The_next_areas_card_says_it_can_open_once_the_player_has_its_level()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var school = g.game!.GetManager<SchoolMan>()!;
+        var gate = new List<int>();
+        school.FillTasksForArea(1, gate);
+        foreach (var id in gate) school.DebugSetTaskFinished(id, true);
+        SeasonOpenings.RaiseLevel(2);
+        Assert.Equal(2, g.game.GetManager<MergeLevelMan>()!.level);
+        g.host.StepSeconds(0.5f);
+        var list = OpenFromHud(g);
+        var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(2)!;
+        Assert.Equal(("Ready to open!", true), (card.levelText, card.dotShown));
+
+        g.host.Click(card.btnGo.Node);
+        g.StepUntil(() => Open<UITaskFocus>(nameof(UITaskFocus)) != null, what: "the area's window");
+        Assert.True(Open<UITaskFocus>(nameof(UITaskFocus))!.compArea.unlockableShown);
+    }
+
     [Fact]
     public void An_area_card_shows_the_areas_picture_not_a_coloured_box()
     {

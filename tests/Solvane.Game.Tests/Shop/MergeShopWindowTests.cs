@@ -49,23 +49,46 @@ public sealed class MergeShopWindowTests
     }
 
     [Fact]
-    public void A_daily_deal_of_more_than_one_item_shows_its_count_on_its_picture()
+    public void A_daily_deal_of_more_than_one_item_shows_its_count_under_its_picture()
     {
         using var h = StartShipped();
         var window = OpenShop(h, ShopSection.Daily);
         var cells = new List<UIMergeShopItemNormal>();
         window.groups.Single(g => g.section == ShopSection.Daily).Node.GetComponentsInChildren(cells);
-        // The shipped first deal: two tea leaves.
+        // The shipped first deal: two energy cups.
         var two = Assert.Single(cells, c => c.Node.ActiveInHierarchy && c.data?.GetItem(0) is { count: 2 });
         var count = two.Node.Find("Count")!;
         Assert.True(count.ActiveInHierarchy);
         Assert.Equal("2", count.FindComponent<Solvane.Engine.UI.Text>("Text")!.Value);
-        // A plate of its own behind the number, over the picture's corner: not a stray digit on the cell.
+        // A plate of its own behind the number, right under the picture, covering none of it: not a stray digit on
+        // the cell, nor a chip over the goods.
         Assert.True(count.GetComponent<Solvane.Engine.UI.Image>() is { Color.A: > 0.5f }, "the count has no plate");
         var icon = two.Node.Find("Icon")!.RectTransform!.ScreenRect;
         var badge = count.RectTransform!.ScreenRect;
-        Assert.True(badge.XMin > icon.XMin && badge.XMin < icon.XMax && badge.YMin < icon.YMax && badge.YMax > icon.YMin,
-            $"the count {badge} stands apart from the picture {icon}");
+        Assert.True(badge.YMax <= icon.YMin + 0.5f && icon.YMin - badge.YMax < 8 && badge.XMin >= icon.XMin - 0.5f && badge.XMax <= icon.XMax + 0.5f,
+            $"the count {badge} does not stand right under the picture {icon}");
+        var text = count.FindComponent<Solvane.Engine.UI.Text>("Text")!;
+        Assert.True(text.LineCount == 1 && text.DrawnWidth <= text.Node.RectTransform!.ScreenRect.Width + 0.5f, "the count does not fit its plate");
+        var cell = two.Node.RectTransform!.ScreenRect;
+        foreach (var other in new[] { "Stock", "BtnBuy", "BtnInfo", "Name" })
+        {
+            var r = two.Node.Find(other)!.RectTransform!.ScreenRect;
+            Assert.False(r.XMin < badge.XMax && badge.XMin < r.XMax && r.YMin < badge.YMax && badge.YMin < r.YMax, $"the count {badge} covers {other} {r}");
+            Assert.True(r.YMin >= cell.YMin - 0.5f && r.YMax <= cell.YMax + 0.5f, $"{other} {r} leaves the cell {cell}");
+        }
+    }
+
+    /// <summary>The boxes tab sells boxes: chests, not the experience stars.</summary>
+    [Fact]
+    public void The_boxes_tab_sells_chests()
+    {
+        using var h = StartShipped();
+        var window = OpenShop(h, ShopSection.Box);
+        var items = window.groups.Single(g => g.section == ShopSection.Box).Node.Find("Items")!;
+        var names = Enumerable.Range(0, items.ChildCount).Select(items.GetChild).Where(n => n.ActiveSelf)
+            .Select(n => n.GetComponent<UIMergeShopItemNormal>()!).Where(c => c.data != null).Select(c => c.data!.name).ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.EndsWith("Chest", n));
     }
 
     [Fact]

@@ -147,6 +147,36 @@ public sealed class StoryPlayerTests
         Assert.Equal(1, s.ends);
     }
 
+    /// <summary>
+    /// The last line's Next stands over no button of the map: a second tap where it was, once the story is over and
+    /// the menu is back, opens nothing (it opened the board).
+    /// </summary>
+    [Fact]
+    public void A_second_tap_where_the_last_next_stood_reaches_no_button_of_the_map()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var s = new Story(g).Play(1);
+        s.Next();
+        var next = s.player.btnNext.Node.RectTransform!.ScreenRect;
+        var points = new[]
+        {
+            next.Center, new Vector2(next.XMin + 2, next.YMin + 2), new Vector2(next.XMax - 2, next.YMin + 2),
+            new Vector2(next.XMin + 2, next.YMax - 2), new Vector2(next.XMax - 2, next.YMax - 2),
+        }.Select(g.host.ScreenToWindow).ToArray();
+        s.Next();
+        Assert.Equal(1, s.ends);
+        g.StepUntil(() => Window() is not { isActive: true } && !UIManager.Instance.isBusy, what: "the story window closed");
+        g.host.StepSeconds(1f);
+        foreach (var at in points)
+        {
+            var hit = g.host.HitAt(at);
+            Assert.True(hit?.GetComponentInParent<Button>() == null, $"a tap at {at}, where Next stood, reaches {hit?.HierarchyPath}");
+        }
+        g.host.Click(points[0]);
+        g.host.StepSeconds(1f);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge), "the second tap opened the board");
+    }
+
     [Fact]
     public void Skip_drops_the_rest_of_a_plot_only_and_the_next_plot_starts_at_its_first_line()
     {

@@ -179,10 +179,10 @@ public sealed class TaskListTests : IDisposable
         Assert.Equal([false, false, false], one.rows.Select(r => r.dotShown).ToArray());
         Assert.True(two.rows.First().dotShown);
 
-        // Area 3's only order is its unlock: a locked card, its dot on since it can open now.
+        // Area 3's only order is its unlock: a locked card, its dot on and its words saying it can open now.
         var three = area.FindCard<MBCompTaskAreaGroupLockedItem>(3)!;
         Assert.True(three.dotShown);
-        Assert.Equal("Opens at level 9", three.levelText);
+        Assert.Equal("Ready to open!", three.levelText);
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class TaskListTests : IDisposable
         var list = Open();
         var four = list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(4)!;
         Assert.False(four.dotShown);
-        Assert.StartsWith("Opens at level", four.levelText);
+        Assert.Equal("Opens at level 12", four.levelText);
     }
 
     [Fact]

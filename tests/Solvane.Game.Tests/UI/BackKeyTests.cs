@@ -38,14 +38,13 @@ public sealed class BackKeyTests
 
     /// <summary>
     /// Every window the game can build is reached by the back key, save the few that are no dismissable window: bars
-    /// and banners that leave by themselves, the guide's pointers, the start screens, and the map's buff panel, which
-    /// sits in the scene and closes on any press.
+    /// and banners that leave by themselves, the guide's pointers and the start screens.
     /// </summary>
     [Fact]
     public void Every_window_the_game_builds_is_marked_for_back_navigation()
     {
         using var g = TestGame.OnMap();
-        string[] notWindows = ["UIPvpEventShopStatusBar", "UIPiggyBankCollect", "UIGuide", "UIToast", "UILaunch", "UILogin", "UIMapBuffInfo"];
+        string[] notWindows = ["UIPvpEventShopStatusBar", "UIPiggyBankCollect", "UIGuide", "UIToast", "UILaunch", "UILogin"];
         var unmarked = UIConfig.All
             .Where(e => e.Window.layer is not (UILayer.Loading or UILayer.Status or UILayer.Modal))
             .Where(e => UITemplateRegistry.Has(e.Window.templateGroup, e.Window.templatePath))

@@ -14,7 +14,7 @@ public class UIRegistryTests
         Assert.Equal(235, all.Count);
         Assert.Equal(235, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal(48, all.Count(a => a.res is UIResourceIdSuffix));
-        Assert.Equal(197, all.Count(a => a.res.navBack));
+        Assert.Equal(198, all.Count(a => a.res.navBack));
         Assert.Equal(193, all.Count(a => a.res.layer == UILayer.AboveStatus));
         var stay = all.Where(a => a.res.ignoreCloseAll).Select(a => a.name).OrderBy(n => n);
         Assert.Equal(new[] { "UILoading", "UILoadingCurtain", "UILoadingMask", "UIModalTaskPool", "UINetWarning", "UISolvaneLoading" }, stay);

@@ -449,6 +449,8 @@ public sealed class MBPlotComponent : Component
                 NamePlate("NameFemale", UIPalette.Windows.PlotNameFemale),
                 NamePlate("NameRavo", UIPalette.Windows.PlotNameNarrator),
                 Ui("BtnSkip").Box(120, 52, 1, 1, -80, -60).Button(UIPalette.Neutral, "#PlotSkip", 22).Hidden(),
-                Ui("BtnNext").Box(150, 52, 1, 0, -105, 54).Button(UIPalette.Confirm, "#PlotNext", 22).Hidden()));
+                // Next stands at the box's foot in the middle, over no button of the map's menu (the board's and
+                // the entries' stand in the bottom corners), so a tap made twice on the last line opens nothing.
+                Ui("BtnNext").Box(150, 52, 0.5f, 0, 0, 54).Button(UIPalette.Confirm, "#PlotNext", 22).Hidden()));
     }
 }

@@ -76,14 +76,16 @@ public sealed class UILuckyBox : UIBase, INavBack
     public static Node BuildTemplate()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        return UICommonWindows.Dialog<UILuckyBox>("UILuckyBox", 480, 520, animated: false,
+        // The box comes by itself, often right after a level up: its buttons stand side by side above the place
+        // where the level window's button was, so a second tap there declines nothing.
+        return UICommonWindows.Dialog<UILuckyBox>("UILuckyBox", 480, 460, animated: false,
             UIWindowFrame.TitleBand("#LuckyBoxTitle"),
             UIWindowFrame.Close(),
-            Ui("Box").Box(130, 130, 0.5f, 1, 0, -150).Mark(UIMarks.kLuckyBox),
-            Ui("Text").Band(60, 1, y: -250, inset: 24).Label("#LuckyBoxText", 22),
-            Ui("Reward").Band(40, 1, y: -300, inset: 24).Label("", 26),
-            Ui("BtnClaim").Box(300, 70, 0.5f, 0, 0, 150).Button(UIPalette.Confirm, "#LuckyBoxClaim"),
-            Ui("BtnLater").Box(300, 60, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#LuckyBoxLater"))
+            Ui("Box").Box(120, 120, 0.5f, 1, 0, -130).Mark(UIMarks.kLuckyBox),
+            Ui("Text").Band(60, 1, y: -220, inset: 24).Label("#LuckyBoxText", 22),
+            Ui("Reward").Band(40, 1, y: -262, inset: 24).Label("", 26),
+            Ui("BtnLater").Box(190, 70, 0.5f, 0, -115, 130).Button(UIPalette.Neutral, "#LuckyBoxLater", 24),
+            Ui("BtnClaim").Box(240, 70, 0.5f, 0, 100, 130).Button(UIPalette.Confirm, "#LuckyBoxClaim", 24))
         .Build();
     }
 

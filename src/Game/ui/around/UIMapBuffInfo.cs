@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 /// <summary>
 /// One buff's name, effect and remaining time, in a small panel at the map's buff display the player tapped;
 /// the time counts down each second and the panel turns to its ended look when the buff has run out. A tap
-/// anywhere closes it.
+/// anywhere, or the back key, closes it.
 /// </summary>
 public sealed class UIMapBuffInfo : UIBase
 {
@@ -97,11 +97,11 @@ public sealed class UIMapBuffInfo : UIBase
     public static Node BuildTemplate() =>
         Ui(nameof(UIMapBuffInfo)).Fill().With<UIMapBuffInfo>().Children(
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(360, 200).Children(
-                    Ui("Title").Band(48, 1, y: -14, inset: 16).Label("", 28, color: UIPalette.Ink),
-                    Ui("State").Band(64, 0.5f, y: 6, inset: 16).Label("", 22, color: UIPalette.Ink),
-                    Ui("Enable").Band(40, 0, y: 18, inset: 16).Children(
+                UIWindowFrame.Panel(360, 220).Children(
+                    Ui("Title").Band(48, 1, y: -40, inset: 20).Label("", 28, color: UIPalette.Ink),
+                    Ui("State").Band(64, 0.5f, y: 0, inset: 20).Label("", 22, color: UIPalette.Ink),
+                    Ui("Enable").Band(40, 0, y: 38, inset: 20).Children(
                         Ui("CountDown").Fill().Label("", 24, color: UIPalette.Ink)),
-                    Ui("Disable").Band(40, 0, y: 18, inset: 16).Hidden().Children(
+                    Ui("Disable").Band(40, 0, y: 38, inset: 20).Hidden().Children(
                         Ui("Text").Fill().Label("#MapBuffEnded", 24, color: UIPalette.Ink))))).Build();
 }

@@ -106,11 +106,12 @@ public sealed class UIPinata : UIBase
         mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
         int idx = m.rewardIdx, count = m.GetRewardCount();
         // The bar shows all the pinata holds against the next level it has not reached yet (the levels add up, so
-        // that is the first whose sum of targets is above the progress); past the last level, against the last.
+        // that is the first whose sum of targets is above the progress); past the last level it stands full at the
+        // last level's count, since nothing more is earned.
         int goal = idx;
         while (goal < count - 1 && m.progress >= m.GetRewardProgressCount(goal)) goal++;
         int target = m.GetRewardProgressCount(goal);
-        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m.progress, target);
+        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(m.progress, target), target);
         float ratio = target <= 0 ? 1f : Math.Clamp(m.progress / (float)target, 0f, 1f);
         mFill.AnchorMax = new Vector2(ratio, 1);
         bool ready = m.progress >= m.GetRewardProgressCount(idx);

@@ -11,10 +11,11 @@ namespace SolvaneMerge;
 public sealed partial class UIManager
 {
     // The loading layer goes first only for a navigable window open on it (the ad over the modal window);
-    // anything else there lets the key through.
+    // anything else there lets the key through. The scene layer's panel (a buff's tip over the map) closes before
+    // the menu would ask to quit, and lets the key through when none is open.
     private static readonly UILayer[] sNavLayers =
     {
-        UILayer.Loading, UILayer.Top, UILayer.SubStatus, UILayer.AboveStatus, UILayer.Status, UILayer.BelowStatus, UILayer.Hud,
+        UILayer.Loading, UILayer.Top, UILayer.SubStatus, UILayer.AboveStatus, UILayer.Status, UILayer.BelowStatus, UILayer.Scene, UILayer.Hud,
     };
 
     protected override void Update()
@@ -95,7 +96,7 @@ public sealed partial class UIManager
         if (ui is INavPassThrough)
             return false;
         var res = ui?.resConfig;
-        if (layer == UILayer.Loading && (ui == null || res == null || !res.navBack || !ui.isOpen))
+        if ((layer is UILayer.Loading or UILayer.Scene) && (ui == null || res == null || !res.navBack || !ui.isOpen))
             return false;
         if (ui == null || res == null || !res.navBack || !ui.isOpen || ui.isPausing)
             return true;

@@ -38,7 +38,7 @@ public sealed class UISetting : UIBase, INavBack
         ["#SettingOff"] = "Off",
         ["#SettingAccount"] = "Account",
         ["#SettingLanguage"] = "Language",
-        ["#SettingManual"] = "Manual",
+        ["#SettingManual"] = "Questions",
         ["#SettingWallpaper"] = "Wallpapers",
         ["#SettingNews"] = "News",
         ["#SettingGiftCode"] = "Gift code",

@@ -198,13 +198,13 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
     public static UILayout Layout(string name) =>
         Ui(name).Box(164, 220).Panel(UIPalette.RowBack).With<UIMergeShopItemNormal>().Children(
             Ui("Name").Band(30, 1, y: -18).Label("", 18, color: UIPalette.Ink),
-            Ui("Icon").Box(100, 100, 0.5f, 1, 0, -88).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            // The count, a badge on the picture's lower corner, so it reads as how many the goods hold.
-            Ui("Count").Box(56, 26, 1, 1, -44, -124).Panel(UIPalette.CounterBack, catchInput: false).Children(
-                Ui("Text").Fill(4, 0, 4, 0).Label("", 18, TextAlignment.MiddleCenter, UIPalette.OnButton)),
+            Ui("Icon").Box(84, 84, 0.5f, 1, 0, -80).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            // The count, on a plate of its own right under the picture (never over it), says how many the goods hold.
+            Ui("Count").Box(64, 20, 0.5f, 1, 0, -133).Panel(UIPalette.CounterBack, catchInput: false).Children(
+                Ui("Text").Fill(4, 0, 4, 0).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton)),
             Ui("BtnInfo").Box(28, 28, 1, 1, -18, -46).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             Ui("Dot").Box(16, 16, 0, 1, 12, -12).Panel(UICommonDot.kRed, catchInput: false),
-            Ui("Stock").Band(24, 0, y: 70).Label("", 17, color: UIPalette.Ink),
+            Ui("Stock").Band(20, 0, y: 65).Label("", 16, color: UIPalette.Ink),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(
                 Ui("PriceIcon").Box(30, 30, 0, 0.5f, 22, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Price").Fill(36, 0, 4, 0).Label("", 22, color: UIPalette.OnButton),

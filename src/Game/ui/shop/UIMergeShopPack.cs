@@ -313,13 +313,14 @@ public class MBShopPrice : Component
         if (UIMergeShopUtility.CoinIcon(ct) is { } asset) icon.SetImage(asset);
     }
 
+    /// <summary>A price on a buy button: its words in the buttons' own colour, so they read on the button's face.</summary>
     public static UILayout Layout<T>(string name, float width = 160) where T : MBShopPrice, new() =>
         Ui(name).Box(width, 60).With<T>().Children(
             Ui("Origin").Box(width, 20, 0.5f, 0.5f, 0, kOriginRise).Hidden().Children(
                 Ui("Icon").Box(18, 18, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Num").Fill(kOriginIconRoom, 0, 0, 0).Label("", 15, TextAlignment.MiddleLeft, UIPalette.Ink).Struck()),
+                Ui("Num").Fill(kOriginIconRoom, 0, 0, 0).Label("", 15, TextAlignment.MiddleLeft, UIPalette.OnButton).Struck()),
             Ui("Icon").Box(30, 30, 0, 0.5f, 19, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Num").Box(width - kIconRoom, 32, 0, 0.5f, (width + kIconRoom) / 2, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink));
+            Ui("Num").Box(width - kIconRoom, 32, 0, 0.5f, (width + kIconRoom) / 2, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton));
 }
 
 /// <summary>A price whose current and pre-discount lines are written separately; the caller shows or hides the second.</summary>

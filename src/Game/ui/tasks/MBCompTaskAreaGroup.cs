@@ -227,6 +227,7 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
 {
     Node mBg = null!, mDot = null!;
     Text mName = null!, mLevel = null!;
+    Solvane.Engine.Color mLevelColor;
     public Button btnGo { get; private set; } = null!;
     public Button btnInfo { get; private set; } = null!;
     public int areaId { get; private set; }
@@ -239,6 +240,7 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
         mDot = Node.Find("BtnGo/Dot")!;
         mName = Node.FindComponent<Text>("Name");
         mLevel = Node.FindComponent<Text>("Level");
+        mLevelColor = mLevel.Color;
         btnGo = Node.FindComponent<Button>("BtnGo");
         btnInfo = Node.FindComponent<Button>("BtnInfo");
         btnGo.AddClick(Go);
@@ -253,10 +255,14 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
         var row = s?.GetAreaConfig(areaId);
         string name = I18N.Text(row?.Name);
         mName.Value = name;
-        mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
+        // An area that can open now says so, as its task focus does; until then the card names the level it needs.
+        bool ready = order.state == MergeOrder.State.Finished;
+        mLevel.Value = ready ? I18N.Text(TaskWindows.kUnlockableKey)
+            : string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
+        mLevel.Color = ready ? UIPalette.Confirm : mLevelColor;
         AreaLook.Show(mBg, areaId, name);
         // The dot tells an area that can be unlocked now.
-        mDot.SetActive(order.state == MergeOrder.State.Finished);
+        mDot.SetActive(ready);
     }
 
     void Go()
