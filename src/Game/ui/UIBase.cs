@@ -72,29 +72,8 @@ public class UIBase : Component
     protected virtual void OnPreClose() { }
     /// <summary>After the window was parked.</summary>
     protected virtual void OnPostClose() { }
-    /// <summary>
-    /// Another window now covers this one: shrink to nothing, stay active. A question box (a confirm, a price to
-    /// confirm, a count-down box) is no window of its own: the window that asked stays drawn under the box's dimming,
-    /// so the player sees what the question is about.
-    /// </summary>
-    protected virtual void OnPause()
-    {
-        if (!CoveredByQuestion()) Node.LocalScale = zeroVec;
-    }
-
-    /// <summary>The window opening over this one (the last window of its layer) is a question box.</summary>
-    bool CoveredByQuestion()
-    {
-        if (Node.Parent is not { } layer) return false;
-        for (int i = layer.ChildCount - 1; i >= 0; i--)
-        {
-            if (layer.GetChild(i).GetComponent<UIBase>() is not { } top) continue;
-            var res = top.resConfig;
-            return top != this && res != null
-                && (res == UIConfig.UIMessageBox || res == UIConfig.UICostConfirmBox || res == UIConfig.UIMessageBoxCountdown);
-        }
-        return false;
-    }
+    /// <summary>Another window now covers this one: shrink to nothing, stay active.</summary>
+    protected virtual void OnPause() => Node.LocalScale = zeroVec;
     /// <summary>The covering window went away.</summary>
     protected virtual void OnResume() => Node.LocalScale = Vector3.One;
 

@@ -107,10 +107,6 @@ public sealed class LuckyWheelWindowTests : IDisposable
         var box = UIManager.Instance.TryGetUI(ask)!.Node;
         Assert.Equal("The free spin is used. Spin again for 10 gems?", box.FindComponent<Text>("Content/Panel/Info").Value);
         Assert.Equal("10", box.FindComponent<Text>("Content/Panel/Price/Text").Value);
-        // The question stands over the wheel it is about: the wheel stays drawn under the box's dimming.
-        g.t.host.StepSeconds(0.5f);
-        Assert.Equal(System.Numerics.Vector3.One, w.Node.LocalScale);
-        Assert.Contains("Spin for 10 gems", g.t.host.DrawnTexts());
         g.t.host.Click(box.Find("Content/Panel/Button/BtnCancel")!);
         g.StepUntil(() => !UIManager.Instance.IsOpen(ask));
         Assert.False(w.isSpinning);
