@@ -45,17 +45,7 @@ public sealed class EnergyBannerPlayTests : IDisposable
         var ads = g.game!.GetManager<AdsMan>()!;
         g.StepUntil(ads.IsNextAdsReady, what: "a loaded video");
         g.host.Click(banner.adButton!);
-        g.StepUntil(() => UIManager.Instance.IsOpen(UIUseAdTicket.Res) || UIManager.Instance.IsOpen(CountdownAds.Res), what: "the ticket notice or the video");
-        if (UIManager.Instance.IsOpen(UIUseAdTicket.Res))
-        {
-            g.host.StepSeconds(0.5f);
-            g.host.Click(UIManager.Instance.TryGetUI(UIUseAdTicket.Res)!.Node.Find(UIUseAdTicket.kPanel + "/BtnConfirm")!);
-        }
-        else
-        {
-            g.host.StepSeconds(CountdownAds.kSeconds + 1f);
-            g.host.Click(((UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!).collectButton.Node);
-        }
+        DesktopVideo.SeeThrough(g);
         var shown = UIConfig.Get("UIDefaultReward");
         g.StepUntilOpen(shown);
         Assert.False(UIManager.Instance.IsOpen(UIEnergyShop.Res));
