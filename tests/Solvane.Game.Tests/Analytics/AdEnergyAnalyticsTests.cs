@@ -19,17 +19,7 @@ public sealed class AdEnergyAnalyticsTests
         g.host.StepSeconds(1f);
         var w = (UIWelfareCenter)UIManager.Instance.TryGetUI(UIWelfareCenter.Res)!;
         g.host.Click(w.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy).adsButton.Node);
-        g.StepUntil(() => UIManager.Instance.IsOpen(UIUseAdTicket.Res) || UIManager.Instance.IsOpen(CountdownAds.Res), what: "the ticket notice or the video");
-        if (UIManager.Instance.IsOpen(UIUseAdTicket.Res))
-        {
-            g.host.StepSeconds(0.5f);
-            g.host.Click(UIManager.Instance.TryGetUI(UIUseAdTicket.Res)!.Node.Find(UIUseAdTicket.kPanel + "/BtnConfirm")!);
-        }
-        else
-        {
-            g.host.StepSeconds(CountdownAds.kSeconds + 1f);
-            g.host.Click(((UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!).collectButton.Node);
-        }
+        DesktopVideo.SeeThrough(g);
         // The claim lands and closes the centre.
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIWelfareCenter.Res), what: "the claim's end");
     }

@@ -291,11 +291,12 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         var small = w.modules[0];
         // The offer's own slot is picked first, as the window asks.
         f.g.host.Click(small.Custom(0)!.root!);
+        var panel = w.selectPanel!;
+        SessionHarness.StepUntil(f.g, () => panel.shown && !panel.animating);
+        f.g.host.Click(panel.Choice(0)!.root!);
         Frames(5);
-        f.g.host.Click(w.selectPanel!.Choice(0)!.root!);
-        Frames(5);
-        f.g.host.Click(w.selectPanel.claimButton!);
-        Frames(5);
+        f.g.host.Click(panel.claimButton!);
+        SessionHarness.StepUntil(f.g, () => !panel.shown);
         Buy(small.buyButton!);
         w.Close();
         Frames(10);

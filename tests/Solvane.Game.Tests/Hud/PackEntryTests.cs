@@ -42,6 +42,29 @@ public sealed class PackEntryTests : IDisposable
         Assert.False(entry.shown);
     }
 
+    // The versus packs' provider announces its changes with the versus message only: the entry hears both.
+    [Theory]
+    [InlineData("EntryPackGE", ActivityKind.Generic, nameof(MSG.GAME_GENERIC_EVENT_PACK_UPDATE))]
+    [InlineData("EntryPackPVP", ActivityKind.Pvp, nameof(MSG.GAME_GENERIC_EVENT_PACK_UPDATE))]
+    [InlineData("EntryPackPVP", ActivityKind.Pvp, nameof(MSG.GAME_PVP_EVENT_PACK_UPDATE))]
+    public void A_typed_pack_entry_follows_its_packs_when_their_provider_announces_a_change(string name, ActivityKind kind, string message)
+    {
+        var e = f.events.Add(kind);
+        var entry = f.Entry<UIMenuEntryTypedPack>(name);
+        Assert.True(entry.shown);
+        void Announce()
+        {
+            if (message == nameof(MSG.GAME_PVP_EVENT_PACK_UPDATE)) MessageCenter.Get<MSG.GAME_PVP_EVENT_PACK_UPDATE>().Dispatch();
+            else MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
+        }
+        e.PackVisible = false;
+        Announce();
+        Assert.False(entry.shown);
+        e.PackVisible = true;
+        Announce();
+        Assert.True(entry.shown);
+    }
+
     [Fact]
     public void Without_a_colour_of_its_own_the_title_takes_the_events_style_colour()
     {

@@ -8,7 +8,8 @@ namespace SolvaneMerge.Tests.MapLife;
 /// <summary>The trickle of students: pauses, groups, the limit from finished tasks and event roles' turns.</summary>
 public sealed class RandomSpawnTests
 {
-    readonly FakeTimeProvider mTime = new(DateTimeOffset.FromUnixTimeSeconds(1_000_000));
+    static readonly DateTimeOffset kAppStart = DateTimeOffset.FromUnixTimeSeconds(1_000_000);
+    readonly FakeTimeProvider mTime = new(kAppStart);
     readonly LifeFixture f;
     readonly PathActorManRandomSpawn p = new();
     readonly Dictionary<int, int> mAddStudent = new() { [101] = 2, [102] = 3 };
@@ -17,7 +18,7 @@ public sealed class RandomSpawnTests
     public RandomSpawnTests()
     {
         f = new LifeFixture(LifeFixture.Plaza(), new MapLifeSettings { studentShowInterval = [7, 20], studentGroupTotal = [5, 5], specialStudentCdInterval = 30 });
-        f.life.clock = mTime;
+        f.life.appSeconds = () => (mTime.GetUtcNow() - kAppStart).TotalSeconds;
         f.life.serverSeconds = () => mTime.GetUtcNow().ToUnixTimeSeconds();
         f.life.taskAddStudent = id => mAddStudent.GetValueOrDefault(id);
         f.life.completedTasksForBoard = () => f.completedTasks;
@@ -48,16 +49,20 @@ public sealed class RandomSpawnTests
         return at;
     }
 
-    [Fact]
-    public void Spawns_come_in_groups_a_short_pause_apart_and_a_long_pause_after_each_group()
+    // The pauses count on the application's run time: a map opened a minute after the start sends its first at once.
+    [Theory]
+    [InlineData(0, new[] { 7, 14, 21, 28, 35, 42, 62, 69 })]
+    [InlineData(60, new[] { 1, 8, 15, 22, 29, 36, 56, 63 })]
+    public void Spawns_come_in_groups_a_short_pause_apart_and_a_long_pause_after_each_group(int appRanSeconds, int[] spawnAt)
     {
+        mTime.Advance(TimeSpan.FromSeconds(appRanSeconds));
         mAddStudent[101] = 100;
         f.completedTasks.Add(101);
         Start();
         Assert.Equal(100, p.spawnLimit);
         Assert.Equal(5, p.longCDCount);
         // Six spawns 7 s apart (the sixth takes the count above 5), then 20 s, then the next group.
-        Assert.Equal([7, 14, 21, 28, 35, 42, 62, 69], SpawnSeconds(69));
+        Assert.Equal(spawnAt, SpawnSeconds(spawnAt[^1]));
         Assert.All(p.refActor, a => Assert.Contains(a.typeId, new[] { 72001, 72002 }));
         // Each walks a route of visits that ends at an exit, and starts from a spawn point.
         var first = p.refActor[0];
@@ -131,7 +136,8 @@ public sealed class RandomSpawnTests
         var first = p.Spawn(71101, "")!;
         f.Step(0.1f, 30);
         p.SpawnSpecial(71101, "c");
-        Assert.Same(first, Assert.Single(p.refActor));
+        // The same actor again, listed a second time until it dies.
+        Assert.Equal([first, first], p.refActor);
         Assert.Equal(f.Waypoint("c").position, first.position);
         Assert.Equal(mTime.GetUtcNow().ToUnixTimeSeconds() + 30, p.DueTime(71101));
     }
@@ -141,7 +147,7 @@ public sealed class RandomSpawnTests
     {
         var empty = new LifeFixture(new MapLifeDescription(), new MapLifeSettings());
         var q = new PathActorManRandomSpawn();
-        empty.life.clock = mTime;
+        empty.life.appSeconds = () => (mTime.GetUtcNow() - kAppStart).TotalSeconds;
         empty.life.completedTasksForBoard = () => [101];
         empty.life.taskAddStudent = _ => 4;
         empty.life.UsePathActors(q);

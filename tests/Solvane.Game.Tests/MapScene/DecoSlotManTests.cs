@@ -1,9 +1,11 @@
 using System.Numerics;
 using Config;
+using Microsoft.Extensions.Logging;
 using Solvane.Engine;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
 using SolvaneMerge.Tests.MainBoard;
+using Solvane.Game.Tests.Economy;
 
 namespace SolvaneMerge.Tests.MapScene;
 
@@ -176,7 +178,12 @@ public sealed class DecoSlotManTests
         Assert.True(preview.CanPlayAnimation("an_71001"));
         Assert.Equal(0, data.GetSlotCurrentDecoId(1, false));
 
-        map.decoMan.RevertDecoFromPreview(1);
+        using (var log = new LogCapture())
+        {
+            map.decoMan.RevertDecoFromPreview(1);
+            // The preview's removal is a trace line with the object's place in the scene.
+            Assert.Equal(1, log.Count(LogLevel.Trace, "ObjInMapMan::RemoveDecoPreview " + preview.Node.HierarchyPath));
+        }
         mHost.Step(2);
         Assert.Null(map.decoMan.GetShownDeco(1));
         Assert.DoesNotContain(preview, map.parts);

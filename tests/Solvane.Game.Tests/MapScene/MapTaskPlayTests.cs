@@ -498,6 +498,22 @@ public sealed class TaskIconLayerTests
     }
 
     [Fact]
+    public void While_the_game_stops_behind_its_error_an_immediate_refresh_leaves_the_icons_as_they_are()
+    {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#E_TEST code 7");
+        using var g = TestGame.OnMap();
+        var root = g.services.Get<SchoolScene>().map.iconRoot;
+        var school = g.game!.GetManager<SchoolMan>()!;
+        var rewards = new List<RewardCommitData>();
+        Assert.True(school.FinishTask(101, rewards));
+        g.game.AbortRestart("#E_TEST", 7);
+        Assert.False(g.game.isRunning);
+        root.CheckRefresh(true);
+        Assert.NotNull(root.FindTaskIcon(101));
+        Assert.Null(root.FindTaskIcon(102));
+    }
+
+    [Fact]
     public void Disabling_the_layer_mid_processing_ends_it_and_empties_the_queue()
     {
         using var g = TestGame.OnMap();

@@ -51,11 +51,20 @@ public sealed class CustomGiftWindowTests : IDisposable
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
 
-        // The panel: the claim button shows once a choice is picked; claiming stores it and hides the panel.
+        // The panel grows in; a tap on its mask while it does is ignored.
         f.g.host.Click(small.Custom(0)!.root!);
-        Frames(5);
         var panel = w.selectPanel!;
         Assert.True(panel.shown);
+        Assert.True(panel.animating);
+        var beside = new System.Numerics.Vector2(8, 8);
+        Assert.Same(w.Node.Find("Content/UICustomGiftSelect/Mask"), f.g.host.HitAt(beside));
+        f.g.host.Click(beside);
+        SessionHarness.StepUntil(f.g, () => !panel.animating);
+        f.Seconds(1);
+        Assert.True(panel.shown);
+        // Grown in whole: no hide began under the ignored tap.
+        Assert.Equal(1f, w.Node.Find("Content/UICustomGiftSelect/Content")!.LocalScale.X);
+        // The claim button shows once a choice is picked; claiming stores it and the panel shrinks away.
         Assert.False(panel.claimShown);
         Assert.True(panel.claimedShown);
         f.g.host.Click(panel.Choice(0)!.root!);
@@ -64,9 +73,9 @@ public sealed class CustomGiftWindowTests : IDisposable
         Assert.True(panel.Choice(0)!.selectedShown);
         Assert.True(panel.claimShown);
         f.g.host.Click(panel.claimButton!);
-        Frames(5);
-        Assert.False(panel.shown);
         Assert.Equal(5, small.Custom(0)!.itemId);
+        Assert.True(panel.shown);
+        SessionHarness.StepUntil(f.g, () => !panel.shown);
         Assert.Equal("1000", small.Custom(0)!.countText);
         Assert.False(small.Custom(0)!.addShown);
 

@@ -294,7 +294,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
 
     public void RemoveDecoPreview(Node obj)
     {
-        GameLog.Map.FormatDebug("ObjInMapMan::RemoveDecoPreview {0}", obj.HierarchyPath);
+        GameLog.Map.FormatTrace("ObjInMapMan::RemoveDecoPreview {0}", obj.HierarchyPath);
         if (obj.GetComponent<MBDynamicPartBase>() is { } part) curMap?.RemoveDynamicPart(part);
         obj.SetActive(false);
         obj.Destroy();

@@ -99,7 +99,8 @@ public sealed class MapLife : IMapEventActors, IDisposable
     public Func<int, bool> isRoleObject { get; set; } = _ => false;
     /// <summary>Server-corrected time in whole seconds.</summary>
     public Func<long> serverSeconds { get; set; } = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
-    public TimeProvider clock { get; set; } = GameScope.Clock;
+    /// <summary>Seconds since the application started: the engine's unscaled run time.</summary>
+    public Func<double> appSeconds { get; set; }
     /// <summary>
     /// Moves the camera to the decoration of a decoration part id and calls back when there (a role coming in to
     /// play at a decoration); false, with no call, where the map has nothing drawn for it.
@@ -110,6 +111,7 @@ public sealed class MapLife : IMapEventActors, IDisposable
     public MapLife(Node root, IMapRandom? random = null)
     {
         this.root = root;
+        appSeconds = () => root.Engine?.Time.UnscaledTime ?? 0;
         this.random = random ?? new SystemMapRandom();
         positions = new PosInMapMan { random = this.random };
         anims = new DynamicAnimRunner(this.random);

@@ -23,9 +23,6 @@ public sealed class PathActorManRandomSpawn : PathActorMan
     public readonly List<KeyValuePair<int, long>> actorSpawnState = [];
     public readonly List<int> refStudent = [];
     readonly List<IDisposable> mSubscriptions = [];
-    long mStartTimestamp;
-
-    TimeProvider Clock => Map.clock;
 
     public override void Init()
     {
@@ -36,7 +33,6 @@ public sealed class PathActorManRandomSpawn : PathActorMan
             spawnCDLong = s.studentShowInterval[1];
         }
         spawnCDSpecial = s.specialStudentCdInterval;
-        mStartTimestamp = Clock.GetTimestamp();
         CheckGroupCount();
         spawnCD = spawnCDNormal;
         mSubscriptions.Add(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckPathActorSpawn));
@@ -79,15 +75,13 @@ public sealed class PathActorManRandomSpawn : PathActorMan
         else if (total.Length == 1) longCDCount = total[0];
     }
 
-    /// <summary>Seconds since this manager started (the map's run clock).</summary>
-    public float RunSeconds => (float)Clock.GetElapsedTime(mStartTimestamp).TotalSeconds;
-
     public void CheckPathActorSpawn() => CheckPathActorSpawn(false);
 
     public void CheckPathActorSpawn(bool ignoreCD)
     {
         if (!Map.positions.WaypointValid) return;
-        float now = RunSeconds;
+        // The pause counts on the application's run time: the first check after a long run passes at once.
+        float now = (float)Map.appSeconds();
         if (!ignoreCD && now - lastCheckTime < spawnCD) return;
         lastCheckTime = now;
         if (refActor.Count >= spawnLimit)
@@ -153,8 +147,8 @@ public sealed class PathActorManRandomSpawn : PathActorMan
         }
         else actor = LifeInMapUtility.AddPathActorRole(id, Map.objects);
         if (actor == null) return null;
-        // A reused actor is listed once: a second entry would hold a place of the limit until it dies.
-        if (!refActor.Contains(actor)) refActor.Add(actor);
+        // A reused actor is listed again: it holds two places of the limit until it dies and is swept.
+        refActor.Add(actor);
         SetupActor(actor);
         SetupRoute(actor, from, true, true);
         EnableActor(actor, LifeFSMEventType.StateSuccess);

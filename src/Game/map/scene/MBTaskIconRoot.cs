@@ -133,7 +133,8 @@ public sealed class MBTaskIconRoot : Component
 
     void _CheckRefresh()
     {
-        if (mSchoolMap == null || mSchool == null) return;
+        // Nothing while the game stops (or before it runs); a map shown without a game still refreshes.
+        if (mSchoolMap == null || mSchool == null || global::Game.Instance is { isRunning: false }) return;
         if (mIsProcessingTask) { _CheckQueueRefresh(); return; }
         FillActive();
         for (int i = mIconInUse.Count - 1; i >= 0; i--)

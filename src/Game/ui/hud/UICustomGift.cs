@@ -292,7 +292,7 @@ public sealed class UICustomGiftModule
 
 /// <summary>
 /// The panel that picks one slot's reward: the slot's choices, the picked mark, and a claim button that
-/// stores the pick. It opens and closes with its show and hide animation when it has one, at once otherwise.
+/// stores the pick. It grows in and shrinks away with its animator; it hides once its hide animation ended.
 /// </summary>
 public sealed class UICustomGiftSelect
 {
@@ -308,6 +308,8 @@ public sealed class UICustomGiftSelect
     static CustomGiftMan? man => global::Game.Instance?.GetManager<CustomGiftMan>();
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
+    /// <summary>A show or hide animation runs: taps that open or close the panel wait for it.</summary>
+    public bool animating => _isWaitAnim;
     public int curSelectId => _curSelectId;
     public bool claimShown => _btnClaimGo?.ActiveSelf ?? false;
     public bool claimedShown => _btnClaimedGo?.ActiveSelf ?? false;
@@ -362,15 +364,9 @@ public sealed class UICustomGiftSelect
 
     public void HideSelf()
     {
-        if (_isWaitAnim) return;
-        if (_animator != null)
-        {
-            _isWaitAnim = true;
-            _animator.SetTrigger("Hide");
-            return;
-        }
-        // Without a hide animation the panel hides at once: it must never be left open for good.
-        _moduleRoot?.SetActive(false);
+        if (_isWaitAnim || _animator == null) return;
+        _isWaitAnim = true;
+        _animator.SetTrigger("Hide");
     }
 
     void _OnModuleShow()
@@ -439,7 +435,7 @@ public sealed class UICustomGiftSelect
             Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
 
     public static UILayout Layout() =>
-        Ui("UICustomGiftSelect").Fill().Hidden().Children(
+        Ui("UICustomGiftSelect").Fill().Hidden().With<UIWindowAnimator>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(460, 380).Children(

@@ -1,0 +1,98 @@
+using EL;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Events;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The event-energy advert in the energy shop while the shipped energy event runs, tapped as a player taps it.</summary>
+public sealed class EnergyBannerPlayTests : IDisposable
+{
+    readonly TestGame g;
+    readonly MiscMan misc;
+
+    public EnergyBannerPlayTests()
+    {
+        g = ShippedCalendar.OnMap();
+        SeasonOpenings.RaiseLevel(5);
+        ActivityManagers.Of(g.game!)!.SyncCheckLocal();
+        misc = g.game!.GetManager<MiscMan>()!;
+    }
+
+    public void Dispose() => g.Dispose();
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) g.host.Step();
+    }
+
+    MBEnergyBanner OpenShop()
+    {
+        UIUtility.ShowEnergyShop();
+        g.StepUntilOpen(UIEnergyShop.Res);
+        // The shop takes taps once it has been drawn.
+        g.host.StepSeconds(0.5f);
+        return ((UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!).banner!;
+    }
+
+    static string? Toast() =>
+        UIManager.Instance.TryGetUI(UIConfig.UIToast) is UIToast { currentItem: { ActiveInHierarchy: true } item } ? item.FindComponent<Text>("Text").Value : null;
+
+    /// <summary>Taps the banner's advert and sees it through: its reward shows in place of the shop, and is taken.</summary>
+    void WatchAdvert(MBEnergyBanner banner)
+    {
+        // The desktop's video (loaded in the background): watched to its end, or a ticket spent in its place.
+        var ads = g.game!.GetManager<AdsMan>()!;
+        g.StepUntil(ads.IsNextAdsReady, what: "a loaded video");
+        g.host.Click(banner.adButton!);
+        DesktopVideo.SeeThrough(g);
+        var shown = UIConfig.Get("UIDefaultReward");
+        g.StepUntilOpen(shown);
+        Assert.False(UIManager.Instance.IsOpen(UIEnergyShop.Res));
+        ((UIDefaultReward)UIManager.Instance.TryGetUI(shown)!).btnCommit.Click();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(shown), what: "the reward window to close");
+    }
+
+    [Fact]
+    public void A_watched_advert_shows_its_reward_and_closes_the_shop_and_the_wait_and_the_limit_are_refused_with_their_toasts()
+    {
+        var banner = OpenShop();
+        Assert.True(banner.shown);
+        Assert.Equal(1, banner.impressions);
+        var (min, max) = misc.adsBannerRewardMinMax;
+        Assert.Equal($"{min} - {max}", banner.rewardRange);
+        int left = misc.adsBannerCountRemain;
+        Assert.True(left > 0);
+        Assert.Equal(I18N.FormatText("#EnergyAdTimesLeft", left), banner.watchText);
+        Assert.NotEqual("", banner.countdown);
+
+        WatchAdvert(banner);
+        Assert.Equal(left - 1, misc.adsBannerCountRemain);
+
+        // Cooling down: the button counts the minutes and seconds, and a tap only says so.
+        banner = OpenShop();
+        Assert.False(misc.canClaimAdsBanner);
+        Assert.Matches(@"^\d\d:\d\d$", banner.watchText);
+        g.host.Click(banner.adButton!);
+        Frames(5);
+        Assert.Equal(I18N.Text("#EnergyAdCD"), Toast());
+        Assert.True(UIManager.Instance.IsOpen(UIEnergyShop.Res));
+        Assert.Equal(left - 1, misc.adsBannerCountRemain);
+        UIEnergyShop.Res.Close();
+        Frames(10);
+
+        // The day's adverts all watched: none left, and a tap says the limit is reached.
+        while (misc.adsBannerCountRemain > 0)
+        {
+            g.time.Advance(TimeSpan.FromSeconds(Math.Max(1, misc.nextAdsBannerTime - global::Game.GetTimestampSeconds() + 1)));
+            Frames(2);
+            WatchAdvert(OpenShop());
+        }
+        banner = OpenShop();
+        Assert.Equal(I18N.FormatText("#EnergyAdTimesLeft", 0), banner.watchText);
+        g.host.Click(banner.adButton!);
+        Frames(5);
+        Assert.Equal(I18N.Text("#EnergyAdLimit"), Toast());
+        Assert.True(UIManager.Instance.IsOpen(UIEnergyShop.Res));
+    }
+}
