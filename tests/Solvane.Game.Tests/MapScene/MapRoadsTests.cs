@@ -227,6 +227,24 @@ public sealed class MapRoadsTests
         Assert.True(under.Count == 0, $"{under.Count} stand under the menu: " + string.Join("; ", under));
     }
 
+    /// <summary>A buff's icon on the map (the bakery's fresh bread) stands inside the picture of the place it belongs to, not floating over it.</summary>
+    [Fact]
+    public void A_buff_s_icon_stands_inside_its_place_s_picture()
+    {
+        using var g = Map(built: true);
+        var map = Scene(g).map;
+        var display = map.GetBuffDisplay(89001)!;
+        var icon = display.states[0].buffStateIcon!;
+        icon.SetActive(true);
+        g.host.Step(1);
+        var drawn = Drawn(icon.GetComponent<SpriteRenderer>()!) ?? throw new Xunit.Sdk.XunitException("the bread icon draws nothing");
+        // The place's own picture, the icon left out.
+        icon.SetActive(false);
+        var place = DrawnUnder(map.GetManifest("Bakery")!) ?? throw new Xunit.Sdk.XunitException("the bakery draws nothing");
+        Assert.True(drawn.XMin >= place.XMin && drawn.XMax <= place.XMax && drawn.YMin >= place.YMin && drawn.YMax <= place.YMax,
+            $"the bread icon {drawn} stands outside the bakery {place}");
+    }
+
     [Fact]
     public void A_car_turned_to_drive_the_other_way_draws_its_picture_mirrored()
     {
