@@ -161,7 +161,7 @@ public sealed class MBBoardBg : Component, IMergeBoard
     /// </summary>
     void ToneCells(string boardPicture)
     {
-        var art = string.IsNullOrEmpty(boardPicture) ? null : EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(boardPicture);
+        var art = string.IsNullOrEmpty(boardPicture) ? null : Art(boardPicture);
         cellTone = art is null ? Color.White : Tone(art);
         foreach (var c in mCells)
             if (c.GetComponent<Image>() is { } img) img.Color = cellTone;
@@ -209,12 +209,15 @@ public sealed class MBBoardBg : Component, IMergeBoard
         return (boardRow?.ImgBG ?? "", "", boardRow?.ImgTile ?? "");
     }
 
+    /// <summary>A wallpaper picture, or none where the game serves no wallpaper art or content has no such picture.</summary>
+    static Sprite? Art(string asset) => EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset);
+
     static void Show(Image? img, string asset, Sprite? drawn)
     {
         if (img == null) return;
         img.Node.SetActive(!string.IsNullOrEmpty(asset));
         if (string.IsNullOrEmpty(asset)) return;
-        var art = EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset);
+        var art = Art(asset);
         if (art != null) { img.Sprite = art; return; }
         img.Sprite = drawn;
         if (drawn == null) img.Color = BoardWallpaper.ColorOf(asset);
