@@ -150,6 +150,7 @@ public sealed class EntryGridColumnsTests
         var more = grid.Find(EntryGridColumns.kMore)!;
         var seen = new List<(string, Rect)>();
         int pages = pager.pages;
+        // One look at each page, the More tile tapped after it: the count of pages is the point, not a wait.
         for (int turn = 0; turn < pages; turn++)
         {
             seen.AddRange(OnScreen(grid).Where(e => e.Key != EntryGridColumns.kMore)
