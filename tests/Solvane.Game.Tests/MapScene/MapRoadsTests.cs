@@ -227,6 +227,48 @@ public sealed class MapRoadsTests
         Assert.True(under.Count == 0, $"{under.Count} stand under the menu: " + string.Join("; ", under));
     }
 
+    /// <summary>
+    /// Each area seen as the game frames it: every place and decoration of the area is drawn over the area's ground,
+    /// none under it (a place drawn by a skeleton rig, the Library's workshop, takes the parts' layer like the others).
+    /// </summary>
+    [Fact]
+    public void Every_place_is_drawn_over_its_area_s_ground()
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var map = scene.map;
+        var cam = scene.mainCamera!.Node;
+        int looked = 0;
+        foreach (var area in map.description.areas)
+        {
+            var at = map.description.anchors[$"CameraArea{area.id}"];
+            cam.Position = new Vector3(at, cam.Position.Z);
+            g.host.Step(2);
+            var commands = g.host.Engine.DrawList.Commands;
+            var groundIds = new HashSet<int>();
+            void Under(Node n) { groundIds.Add(n.InstanceId); for (int i = 0; i < n.ChildCount; i++) Under(n.GetChild(i)); }
+            Under(map.GetManifest($"Area{area.id}")!);
+            int ground = -1;
+            for (int i = 0; i < commands.Length && ground < 0; i++)
+                if (groundIds.Contains(commands[i].NodeId)) ground = i;
+            Assert.True(ground >= 0, $"area {area.id}'s ground is not drawn when the game frames it");
+            foreach (var part in map.description.parts.Where(p => p.area == area.id))
+            {
+                var ids = new HashSet<int>();
+                var renderers = new List<SpriteRenderer>();
+                map.GetManifest(part.name)!.GetComponentsInChildren(renderers);
+                foreach (var r in renderers.Where(r => r.Node.ActiveInHierarchy)) ids.Add(r.Node.InstanceId);
+                for (int i = 0; i < commands.Length; i++)
+                    if (ids.Contains(commands[i].NodeId))
+                    {
+                        looked++;
+                        Assert.True(i > ground, $"{part.name} of area {area.id} is drawn under the area's ground");
+                    }
+            }
+        }
+        Assert.True(looked > 100, $"only {looked} pictures of places were drawn");
+    }
+
     /// <summary>A buff's icon on the map (the bakery's fresh bread) stands inside the picture of the place it belongs to, not floating over it.</summary>
     [Fact]
     public void A_buff_s_icon_stands_inside_its_place_s_picture()

@@ -80,7 +80,8 @@ public static class MapPartArt
         Picture(hammer, "Head", "workshop_hammer", side * 0.35f, new Vector2(0f, side * 0.12f), MapSorting.Parts + 1);
         var skeleton = node.AddComponent<SkeletonAnimation>();
         skeleton.Definition = sWorkshop ??= WorkshopDefinition(side);
-        _ = skeleton.Renderer;
+        // The skeleton's sorting group gives every picture under it its layer: the parts', over the areas' ground.
+        skeleton.Renderer.SortingLayer = MapSorting.Parts;
         return node;
     }
 
