@@ -33,6 +33,8 @@ public sealed class GuideAccountIdTests : IDisposable
             $"{where}: the id {drawn} leaves the screen");
         var bar = UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/Back")!.RectTransform!.ScreenRect;
         Assert.False(bar.Overlaps(drawn), $"{where}: the id {drawn} is drawn over the top bar {bar}");
+        // Not squeezed against the bar's edge either, where it reads as a flaw of the bar: a line's height clear of it.
+        Assert.True(bar.YMin - drawn.YMax >= drawn.Height, $"{where}: the id {drawn} is drawn against the top bar's edge {bar}");
         var buttons = new List<Button>();
         foreach (var w in windows.Append(UIConfig.UITopBar))
             UIManager.Instance.TryGetUI(w)!.Node.GetComponentsInChildren(buttons);

@@ -141,55 +141,99 @@ public sealed class EntryGridColumnsTests
     }
 
     /// <summary>
-    /// A level-26 player's map, whose entries take two pages: while the player uses the map, the More tile keeps its
-    /// cell on every page it turns to, and no entry moves when another goes or comes (one that goes leaves its cell
-    /// empty; one that comes, early in the menu's order, takes a free cell after the others), nor when a window covers
-    /// the map and closes, nor between two visits of the map.
+    /// Every page of the grid as the player sees it by tapping More round to the first page again: the entries' names
+    /// in reading order (page by page, row by row, left to right) with their boxes.
     /// </summary>
-    [Fact]
-    public void While_the_player_uses_the_menu_no_entry_moves_under_the_finger_and_More_keeps_its_cell()
+    static List<(string name, Rect box)> AllPages(SolvaneMerge.Tests.Shell.TestGame g, Node grid)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
-        SeasonOpenings.RaiseLevel(26);
-        ActivityManagers.Of(g.game!)!.SyncCheck();
-        g.host.Engine.SetScreenSize(540, 960);
-        // One entry first in the menu's order, shown from the start.
-        var first = Ui("ProbeFirst").Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build();
-        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
-        var grid = menu.Find("Content/OfferEventEntries")!;
-        first.SetParent(grid, false);
-        first.SetAsFirstSibling();
-        g.host.StepSeconds(1f);
-        menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
         var pager = grid.GetComponent<EntryGridColumns>()!;
-        Assert.True(pager.pages > 1, "a level-26 player's entries fit one page");
         var more = grid.Find(EntryGridColumns.kMore)!;
-        var moreBox = more.RectTransform!.ScreenRect;
-        var firstBox = first.RectTransform!.ScreenRect;
-
-        // The player turns the pages: the More tile stays under the finger, page after page.
-        for (int turn = 0; turn < pager.pages; turn++)
+        var seen = new List<(string, Rect)>();
+        int pages = pager.pages;
+        // One look at each page, the More tile tapped after it: the count of pages is the point, not a wait.
+        for (int turn = 0; turn < pages; turn++)
         {
-            g.host.Click(more);
-            g.host.Step(2);
-            Assert.Equal(moreBox, more.RectTransform!.ScreenRect);
+            seen.AddRange(OnScreen(grid).Where(e => e.Key != EntryGridColumns.kMore)
+                .OrderByDescending(e => MathF.Round(e.Value.YMax)).ThenBy(e => e.Value.XMin).Select(e => (e.Key, e.Value)));
+            if (pages > 1)
+            {
+                g.host.Click(more);
+                g.host.Step(2);
+            }
         }
         Assert.Equal(0, pager.page);
-        var before = OnScreen(grid);
-        Assert.Equal(firstBox, before[first.Name]);
+        return seen;
+    }
 
-        // The first entry goes and another comes early in the menu's order, while the player looks.
-        first.SetActive(false);
-        var coming = Ui("ProbeComing").Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build();
-        coming.SetParent(grid, false);
-        coming.SiblingIndex = 1;
-        g.host.Step(3);
-        var after = OnScreen(grid);
-        foreach (var (name, box) in before)
-            if (name != first.Name) Assert.True(after.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} while the player used the menu");
-        Assert.False(after.TryGetValue(coming.Name, out var cameAt) && cameAt == firstBox, "the entry that came took the cell of the one that went");
-        Assert.Equal(moreBox, more.RectTransform!.ScreenRect);
+    /// <summary><paramref name="seen"/>'s entries as the menu's own order ranks them.</summary>
+    static List<string> InMenuOrder(Node grid, IEnumerable<string> seen)
+    {
+        var rank = new Dictionary<string, int>();
+        for (int i = 0; i < grid.ChildCount; i++) rank.TryAdd(grid.GetChild(i).Name, i);
+        return seen.OrderBy(n => rank[n]).ToList();
+    }
+
+    /// <summary>
+    /// A player of level 11 and one of level 26, whose entries take more than one page: an entry that goes while the
+    /// player uses the map (the only offer bought, the first-purchase gift claimed) leaves no hole, the ones after it
+    /// closing up at once, cell by cell, in the menu's order; the More tile keeps its cell on every page; when the
+    /// entry comes back every entry returns to the cell it had, so the grid stands as it stands after a restart.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(26)]
+    public void An_entry_that_goes_leaves_no_hole_and_the_others_close_up_in_the_menu_s_order(int level)
+    {
+        using var g = OnMapAtLevel(level, out var menu);
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        var more = grid.Find(EntryGridColumns.kMore)!;
+        // The player touches the map's free middle, then looks at every page.
+        g.host.Click(menu.Find("Content/Reserved/Free")!);
+        g.host.Step(2);
+        var moreBox = more.RectTransform!.ScreenRect;
+        var before = AllPages(g, grid);
+        Assert.True(before.Count > 3, $"only {before.Count} entries show at level {level}");
+        Assert.Equal(InMenuOrder(grid, before.Select(e => e.name)), before.Select(e => e.name).ToList());
+
+        // The first entry goes, as a bought offer's does.
+        var gone = grid.Find(before[0].name)!;
+        gone.SetActive(false);
+        g.host.Step(2);
+        var after = AllPages(g, grid);
+        Assert.Equal(before.Skip(1).Select(e => e.name), after.Select(e => e.name));
+        // Each entry on the first page now stands in the cell of the one before it: no cell is left empty.
+        for (int i = 0; i < after.Count && i + 1 < before.Count; i++)
+            if (OnSamePage(before, i, i + 1)) Assert.True(after[i].box == before[i].box, $"{after[i].name} stands at {after[i].box}, not in the freed cell {before[i].box}");
+        if (grid.GetComponent<EntryGridColumns>()!.pages > 1) Assert.Equal(moreBox, more.RectTransform!.ScreenRect);
+
+        // It comes back: every entry stands where it stood, as after a restart.
+        gone.SetActive(true);
+        g.host.Step(2);
+        Assert.Equal(before, AllPages(g, grid));
+    }
+
+    /// <summary>Whether entries <paramref name="a"/> and <paramref name="b"/> of a reading-order list stood on one page (the boxes of a page are unique).</summary>
+    static bool OnSamePage(List<(string name, Rect box)> seen, int a, int b)
+    {
+        var pageStarts = new List<int> { 0 };
+        for (int i = 1; i < seen.Count; i++)
+            if (seen.Take(i).Skip(pageStarts[^1]).Any(e => e.box == seen[i].box)) pageStarts.Add(i);
+        int PageOf(int i) => pageStarts.FindLastIndex(s => s <= i);
+        return PageOf(a) == PageOf(b);
+    }
+
+    /// <summary>
+    /// A level-26 player's map: the entries stand as they stood when a window covered the map and closed, and after a
+    /// trip to the board and back.
+    /// </summary>
+    [Fact]
+    public void The_entries_stand_where_they_stood_behind_a_window_and_after_the_board()
+    {
+        using var g = OnMapAtLevel(26, out var menu);
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        g.host.Click(menu.Find("Content/Reserved/Free")!);
+        g.host.Step(2);
+        var before = AllPages(g, grid);
 
         // A window covers the menu and closes: every entry stands where it stood.
         UIManager.Instance.OpenWindow(UIConfig.UIMergeShop);
@@ -198,9 +242,7 @@ public sealed class EntryGridColumnsTests
         UIManager.Instance.CloseWindow(UIConfig.UIMergeShop);
         g.StepUntil(() => menu.GetComponent<UIGameMenu>()!.IsShow(), what: "the menu shown again");
         g.host.StepSeconds(0.5f);
-        var covered = OnScreen(grid);
-        foreach (var (name, box) in after)
-            Assert.True(covered.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} behind a window");
+        Assert.Equal(before, AllPages(g, grid));
 
         // To the board and back: every entry stands where the player last saw it.
         g.host.Click(menu.Find("Content/BR/BtnBoard")!);
@@ -211,33 +253,31 @@ public sealed class EntryGridColumnsTests
             what: "the map again");
         g.host.StepSeconds(1f);
         menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
-        Assert.Equal(0, pager.page);
-        var back = OnScreen(grid);
-        foreach (var (name, box) in covered)
-            Assert.True(back.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} between two visits");
-        Assert.False(first.ActiveSelf);
+        Assert.Equal(before, AllPages(g, grid));
     }
 
     /// <summary>
     /// Entries that come while the player uses the map (the server's answer about the running events, seconds after the
-    /// start, brings several at once) take their cells at once, on the page shown or a page the More tile turns to,
-    /// and no entry already shown moves.
+    /// start, brings several at once) take their places in the menu's order at once, on the page shown or a page the
+    /// More tile turns to; while the player's finger is down nothing moves, and the grid follows on the release.
     /// </summary>
     [Theory]
     [InlineData(11, 6)]
     [InlineData(11, 1)]
     [InlineData(26, 6)]
-    public void Entries_that_come_while_the_player_uses_the_map_show_at_once_and_move_none_shown(int level, int coming)
+    public void Entries_that_come_take_their_places_in_the_menu_s_order_once_the_finger_is_up(int level, int coming)
     {
         using var g = OnMapAtLevel(level, out var menu);
         var grid = menu.Find("Content/OfferEventEntries")!;
-        var pager = grid.GetComponent<EntryGridColumns>()!;
-        // The player touches the map's free middle: from now on the menu holds its entries where they are.
-        g.host.Click(menu.Find("Content/Reserved/Free")!);
+        var free = menu.Find("Content/Reserved/Free")!;
+        g.host.Click(free);
         g.host.Step(2);
-        Assert.True(menu.Find("Content")!.GetComponent<MenuSteadyHold>()!.held, "the touch did not hold the menu");
         var before = OnScreen(grid);
 
+        // The player holds a finger on the map while the entries come.
+        var at = g.host.WindowCenterOf(free);
+        g.host.PointerDown(at);
+        g.host.Step(2);
         var probes = new List<Node>();
         for (int i = 0; i < coming; i++)
         {
@@ -248,22 +288,14 @@ public sealed class EntryGridColumnsTests
             probes.Add(probe);
         }
         g.host.Step(3);
-        var after = OnScreen(grid);
         foreach (var (name, box) in before)
-            Assert.True(after.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} when entries came");
+            Assert.True(OnScreen(grid).TryGetValue(name, out var now) && now == box, $"{name} moved from {box} under the player's finger");
+        g.host.PointerUp(at);
+        g.host.Step(2);
 
-        // Every entry that came is seen, on this page or on one the More tile turns to.
-        var seen = new HashSet<string>(after.Keys);
-        var more = grid.Find(EntryGridColumns.kMore)!;
-        // One tap of More for each further page: the count is the grid's pages.
-        for (int turn = 1; turn < pager.pages; turn++)
-        {
-            g.host.Click(more);
-            g.host.Step(2);
-            seen.UnionWith(OnScreen(grid).Keys);
-        }
-        foreach (var probe in probes)
-            Assert.True(seen.Contains(probe.Name), $"{probe.Name} came while the map showed but is on none of its {pager.pages} pages");
+        var seen = AllPages(g, grid).Select(e => e.name).ToList();
+        Assert.Equal(InMenuOrder(grid, seen), seen);
+        foreach (var probe in probes) Assert.Contains(probe.Name, seen);
     }
 
     /// <summary>

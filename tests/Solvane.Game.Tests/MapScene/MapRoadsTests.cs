@@ -148,6 +148,145 @@ public sealed class MapRoadsTests
             Assert.False(box.XMin < kWalkHalf && -kWalkHalf < box.XMax, $"{what} {box} stands on the middle of the path");
     }
 
+    /// <summary>The area a point of the map lies in.</summary>
+    static int AreaAt(MBSchoolMap map, Vector2 at) =>
+        map.description.areas.FirstOrDefault(a => MathF.Abs(at.Y - a.center.Y) <= a.size.Y / 2 && MathF.Abs(at.X - a.center.X) <= a.size.X / 2)?.id ?? 0;
+
+    /// <summary>The places of the map as drawn now, each with its area.</summary>
+    static List<(string what, int area, Rect box)> PlacesByArea(TestGame g)
+    {
+        var map = Scene(g).map;
+        return Places(g).Select(p => (p.what, AreaAt(map, p.box.Center), p.box)).ToList();
+    }
+
+    /// <summary>How far two pictures' opaque boxes may reach into each other: a blade of grass at a patch's rim.</summary>
+    const float kTouch = 0.06f;
+
+    static bool Cover(Rect a, Rect b) =>
+        a.XMin < b.XMax - kTouch && b.XMin < a.XMax - kTouch && a.YMin < b.YMax - kTouch && b.YMin < a.YMax - kTouch;
+
+    static void NoTwoCover(IReadOnlyList<(string what, int area, Rect box)> places, string when)
+    {
+        var clashes = new List<string>();
+        for (int i = 0; i < places.Count; i++)
+            for (int j = i + 1; j < places.Count; j++)
+                if (places[i].area == places[j].area && Cover(places[i].box, places[j].box))
+                    clashes.Add($"{places[i].what} {places[i].box} and {places[j].what} {places[j].box}");
+        Assert.True(clashes.Count == 0, $"{when}, in one area {clashes.Count} pairs stand on one another: " + string.Join("; ", clashes));
+    }
+
+    /// <summary>
+    /// No two places, parts or decorations of an area stand on one another, while the tasks are building sites and once
+    /// they are built, with each slot's plain decorations and with every decoration the slot can hold put in it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Built))]
+    public void No_two_places_or_decorations_of_an_area_stand_on_one_another(bool built)
+    {
+        using var g = Map(built);
+        NoTwoCover(PlacesByArea(g), built ? "built" : "as sites");
+        var map = Scene(g).map;
+        var decos = g.game!.GetManager<SchoolMan>()!.decoData;
+        var rows = map.decoMan.rowSource().ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
+            g.host.Step(2);
+            var places = PlacesByArea(g);
+            NoTwoCover(places, $"with {row.PrefabName} in slot {row.SlotId}");
+            foreach (var (what, _, box) in places.Where(p => p.what.StartsWith($"slot {row.SlotId}'s")))
+                Assert.False(box.XMin < kWalkHalf && -kWalkHalf < box.XMax, $"{what} {box} stands on the middle of the path");
+        }
+    }
+
+    /// <summary>
+    /// Each area framed as the game frames it at the map's start size, on a phone's portrait screen: every place,
+    /// decoration and task marker of the area stands in the middle the menu leaves free, none under the entries at the
+    /// edges.
+    /// </summary>
+    [Fact]
+    public void Framed_at_the_start_size_every_place_and_marker_of_an_area_stands_clear_of_the_menu()
+    {
+        using var g = Map(built: true);
+        var map = Scene(g).map;
+        var desc = map.description;
+        float halfH = SchoolMapCampaignLayout.kStartCameraSize, halfW = halfH * MapMenuEdges.kPortraitAspect;
+        var free = MapMenuEdges.FreeFraction;
+        Rect FreeOn(int area)
+        {
+            var at = desc.anchors[$"CameraArea{area}"];
+            var min = at - new Vector2(halfW, halfH);
+            return Rect.FromMinMax(min + new Vector2(free.XMin * 2 * halfW, free.YMin * 2 * halfH), min + new Vector2(free.XMax * 2 * halfW, free.YMax * 2 * halfH));
+        }
+        var things = PlacesByArea(g).ToList();
+        foreach (var (task, spot) in desc.taskSpots)
+            things.Add(($"task {task}'s marker", task / 100, Rect.FromMinMax(spot - new Vector2(SchoolScene.kMarkerHalf), spot + new Vector2(SchoolScene.kMarkerHalf))));
+        var under = things.Where(t => t.area > 0 && !(FreeOn(t.area) is var f && t.box.XMin >= f.XMin - 0.01f && t.box.XMax <= f.XMax + 0.01f
+            && t.box.YMin >= f.YMin - 0.01f && t.box.YMax <= f.YMax + 0.01f)).Select(t => $"{t.what} {t.box} (area {t.area}, free {FreeOn(t.area)})").ToList();
+        Assert.True(under.Count == 0, $"{under.Count} stand under the menu: " + string.Join("; ", under));
+    }
+
+    /// <summary>
+    /// Each area seen as the game frames it: every place and decoration of the area is drawn over the area's ground,
+    /// none under it (a place drawn by a skeleton rig, the Library's workshop, takes the parts' layer like the others).
+    /// </summary>
+    [Fact]
+    public void Every_place_is_drawn_over_its_area_s_ground()
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var map = scene.map;
+        var cam = scene.mainCamera!.Node;
+        int looked = 0;
+        foreach (var area in map.description.areas)
+        {
+            var at = map.description.anchors[$"CameraArea{area.id}"];
+            cam.Position = new Vector3(at, cam.Position.Z);
+            g.host.Step(2);
+            var commands = g.host.Engine.DrawList.Commands;
+            var groundIds = new HashSet<int>();
+            void Under(Node n) { groundIds.Add(n.InstanceId); for (int i = 0; i < n.ChildCount; i++) Under(n.GetChild(i)); }
+            Under(map.GetManifest($"Area{area.id}")!);
+            int ground = -1;
+            for (int i = 0; i < commands.Length && ground < 0; i++)
+                if (groundIds.Contains(commands[i].NodeId)) ground = i;
+            Assert.True(ground >= 0, $"area {area.id}'s ground is not drawn when the game frames it");
+            foreach (var part in map.description.parts.Where(p => p.area == area.id))
+            {
+                var ids = new HashSet<int>();
+                var renderers = new List<SpriteRenderer>();
+                map.GetManifest(part.name)!.GetComponentsInChildren(renderers);
+                foreach (var r in renderers.Where(r => r.Node.ActiveInHierarchy)) ids.Add(r.Node.InstanceId);
+                for (int i = 0; i < commands.Length; i++)
+                    if (ids.Contains(commands[i].NodeId))
+                    {
+                        looked++;
+                        Assert.True(i > ground, $"{part.name} of area {area.id} is drawn under the area's ground");
+                    }
+            }
+        }
+        Assert.True(looked > 100, $"only {looked} pictures of places were drawn");
+    }
+
+    /// <summary>A buff's icon on the map (the bakery's fresh bread) stands inside the picture of the place it belongs to, not floating over it.</summary>
+    [Fact]
+    public void A_buff_s_icon_stands_inside_its_place_s_picture()
+    {
+        using var g = Map(built: true);
+        var map = Scene(g).map;
+        var display = map.GetBuffDisplay(89001)!;
+        var icon = display.states[0].buffStateIcon!;
+        icon.SetActive(true);
+        g.host.Step(1);
+        var drawn = Drawn(icon.GetComponent<SpriteRenderer>()!) ?? throw new Xunit.Sdk.XunitException("the bread icon draws nothing");
+        // The place's own picture, the icon left out.
+        icon.SetActive(false);
+        var place = DrawnUnder(map.GetManifest("Bakery")!) ?? throw new Xunit.Sdk.XunitException("the bakery draws nothing");
+        Assert.True(drawn.XMin >= place.XMin && drawn.XMax <= place.XMax && drawn.YMin >= place.YMin && drawn.YMax <= place.YMax,
+            $"the bread icon {drawn} stands outside the bakery {place}");
+    }
+
     [Fact]
     public void A_car_turned_to_drive_the_other_way_draws_its_picture_mirrored()
     {

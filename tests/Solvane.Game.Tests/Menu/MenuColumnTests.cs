@@ -62,12 +62,13 @@ public sealed class MenuColumnTests
 
     /// <summary>
     /// A player at the map pans it, hands in the task that opens the lantern festival, starts the festival, reaches
-    /// the levels that open the events and Decorate, and looks at a window in between: no entry of the left lane moves
-    /// or swaps with another while the map shows (one that comes takes a free place or waits unseen), Settings stays
-    /// at the foot of its column, and after a trip to the board every entry stands in the lane again, none over another.
+    /// the levels that open the events and Decorate, and looks at a window in between: the entries that came stand in
+    /// the lane's order at once (its bottom column from the foot up: Settings, Handbook, Decorate, the pinata, the
+    /// festival's board), none over another, Settings at the foot of its column, and after a trip to the board every
+    /// entry stands where it stood, as after a restart.
     /// </summary>
     [Fact]
-    public void While_the_map_shows_hand_ins_and_opening_features_move_no_entry_of_the_left_lane()
+    public void Entries_that_come_while_the_map_shows_stand_in_the_lane_s_order_and_keep_it_after_the_board()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         g.host.Engine.SetScreenSize(540, 960);
@@ -104,8 +105,15 @@ public sealed class MenuColumnTests
         Assert.True(content.Find("EntryEventMerge")!.ActiveSelf && content.Find("EntryDeco")!.ActiveSelf, "the festival's board entry or Decorate does not want to show");
 
         var after = LeftLane(content);
-        foreach (var (name, box) in before)
-            Assert.True(after.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} to {(after.TryGetValue(name, out var n) ? n : "nowhere")} while the map showed");
+        Assert.Equal(before["BtnSetting"], after["BtnSetting"]);
+        // The bottom column from its foot up, in the menu's order, with no place left empty.
+        var column = new[] { "BtnSetting", "BtnHandbook", "EntryDeco", "Btn", "EntryEventMerge" };
+        var feet = column.Select(n => content.Find(n == "Btn" ? "AroundEntries/PinataEntry/Btn" : n)).Where(n => n is { ActiveInHierarchy: true })
+            .Select(n => n!.RectTransform!.ScreenRect).ToList();
+        Assert.True(feet.Count >= 4, "the bottom column holds hardly any entry");
+        for (int i = 1; i < feet.Count; i++)
+            Assert.True(feet[i].YMin > feet[i - 1].YMax - 0.5f && feet[i].YMin - feet[i - 1].YMax < MapMenuEdges.kGap * UILayout.kUnit * 2 + 1,
+                $"the bottom column's place {i} stands at {feet[i]}, not right above {feet[i - 1]}");
         var boxes = after.ToList();
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
@@ -120,9 +128,10 @@ public sealed class MenuColumnTests
         g.host.StepSeconds(1f);
         Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
         var back = LeftLane(content);
-        Assert.Equal(before["BtnSetting"], back["BtnSetting"]);
         foreach (var name in new[] { "EntryEventMerge", "EntryDeco", "EntryEvent" })
             Assert.True(back.ContainsKey(name), $"{name} does not stand in the lane after the map was entered again");
+        foreach (var (name, box) in after)
+            Assert.True(back.TryGetValue(name, out var now) && now == box, $"{name} moved from {box} to {(back.TryGetValue(name, out var n) ? n : "nowhere")} after the board");
     }
 
     [Fact]

@@ -180,12 +180,13 @@ public sealed partial class MBSchoolMap : Component
             return;
         }
         float side = MBDynamicPartDefine.PictureSide(define.size);
-        var node = Add(new Node(BuffDisplayName(b.buff), define.Node) { LocalPosition = new Vector3(side * 0.45f, side * 0.55f, 0f) });
+        // The icon stands inside the part's picture, at its lower left before its wall, not over its roof.
+        var node = Add(new Node(BuffDisplayName(b.buff), define.Node) { LocalPosition = new Vector3(-side * 0.28f, -side * 0.22f, 0f) });
         node.SetActive(false);
         var icon = new Node("Icon", node);
         var picture = icon.AddComponent<SpriteRenderer>();
         picture.Sprite = MapArt.Picture(Node, b.icon);
-        picture.Size = new Vector2(side * 0.5f);
+        picture.Size = new Vector2(side * 0.36f);
         picture.SortingLayer = MapSorting.Labels;
         icon.SetActive(false);
         var display = node.AddComponent<MBMapBuffDisplay>();

@@ -77,6 +77,18 @@ public static class SchoolMapContent
         ["PlotSpot1_1"] = [new("Notice", "read", 0.3f)],
     };
 
+    /// <summary>
+    /// The hand-placed parts, each in its area's places (<see cref="SchoolMapCampaignLayout.Place"/>): the fountain half
+    /// way up the Garden Gate's left side, the gate on the path at its foot, the Courtyard's bakery (two places high)
+    /// and garden bed, the Library's workshop and reading hall (two places high each), the wide ones across their side.
+    /// </summary>
+    static readonly Vector2 kFountain = SchoolMapCampaignLayout.Place(1, -1, 3), kGate = new(0.2f, -18.15f),
+        kBakery = new(-SchoolMapCampaignLayout.kSideMiddleX, SchoolMapCampaignLayout.AreaFoot(2) + 2 * SchoolMapCampaignLayout.kPlaceStep + 1.17f),
+        kGarden = SchoolMapCampaignLayout.Place(2, 1, 2),
+        kWorkshop = new(-SchoolMapCampaignLayout.kSideMiddleX, SchoolMapCampaignLayout.AreaFoot(3) + SchoolMapCampaignLayout.kPlaceStep + 1.5f),
+        kTower = new(SchoolMapCampaignLayout.kSideMiddleX, SchoolMapCampaignLayout.AreaFoot(3) + 2 * SchoolMapCampaignLayout.kPlaceStep + 1.4f),
+        kSlotLift = new(0f, 0.25f);
+
     public static MapDescription Main { get; } = new()
     {
         name = kTemplate,
@@ -113,27 +125,28 @@ public static class SchoolMapContent
         ], SchoolMapCampaignLayout.Areas),
         parts = With<MapDescription.Part>(
         [
-            new("Fountain", 1, new Vector2(-2.1f, -13.6f), ["broken", "fixed"]),
-            new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"]),
-            new("Notice", 1, new Vector2(1.7f, -14f), ["hidden", "new", "read"], hiddenStates: ["hidden"]),
-            new("Bakery", 2, new Vector2(-2.0f, -0.5f), ["site", "built"], size: new Vector2(1.55f, 1.55f)),
-            new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"]),
-            new("Workshop", 3, new Vector2(-2.0f, 12.5f), ["site", "built"], size: new Vector2(1.55f, 1.55f), rig: MapPartArt.kWorkshop),
-            new("Tower", 3, new Vector2(2.04f, 16f), ["site", "built"], size: new Vector2(1.3f, 2.0f), rig: MapPartArt.kTower),
+            new("Fountain", 1, kFountain, ["broken", "fixed"]),
+            new("Gate", 1, kGate, ["closed", "open"]),
+            new("Notice", 1, SchoolMapCampaignLayout.Place(1, 1, 3), ["hidden", "new", "read"], hiddenStates: ["hidden"]),
+            new("Bakery", 2, kBakery, ["site", "built"], size: new Vector2(1.55f, 1.55f)),
+            new("Garden", 2, kGarden, ["weeds", "flowers"]),
+            new("Workshop", 3, kWorkshop, ["site", "built"], size: new Vector2(1.55f, 1.55f), rig: MapPartArt.kWorkshop),
+            new("Tower", 3, kTower, ["site", "built"], size: new Vector2(1.3f, 2.0f), rig: MapPartArt.kTower),
         ], _ => SchoolMapCampaignLayout.Parts(kHotspots)),
         hotspots = With(new Dictionary<string, MapDescription.Frame[]>(kHotspots), SchoolMapCampaignLayout.Hotspots),
         slots = With<MapDescription.Slot>(
         [
-            new(1, new Vector2(0f, -10f), ["Shrub", "Shrub"]),
-            // In the first area, where a new player sees what it holds (the first-purchase gift's lantern): right of
-            // the path (1.6 wide), beside the gate's shrubs, where the area's top row of tasks leaves room.
-            new(2, new Vector2(2.6f, -10.0f), ["Bench"]),
+            // At the top of the first area, either side of the path: a tree (or the fountain or pavilion chosen in its
+            // place) and a bench (or what the first-purchase gift brings: its lantern), where a new player sees them.
+            // A slot's special decoration is drawn larger than a place: a little higher up, so it stands clear above the one below.
+            new(1, SchoolMapCampaignLayout.Place(1, -1, 5) + kSlotLift, ["Shrub"]),
+            new(2, SchoolMapCampaignLayout.Place(1, 1, 5) + kSlotLift, ["Bench"]),
         ], SchoolMapCampaignLayout.Slots),
         taskSpots = With(new Dictionary<int, Vector2>
         {
-            [101] = new(-2.1f, -12.1f), [102] = new(0.2f, -17.0f),
-            [201] = new(-2.0f, 1.2f), [202] = new(2.0f, -1.4f),
-            [301] = new(-2.0f, 14.2f), [302] = new(2.04f, 17.8f),
+            [101] = kFountain + new Vector2(0f, SchoolMapCampaignLayout.kMarkerRise), [102] = kGate + new Vector2(0f, 1.6f),
+            [201] = kBakery + new Vector2(0f, 1.7f), [202] = kGarden + new Vector2(0f, SchoolMapCampaignLayout.kMarkerRise),
+            [301] = kWorkshop + new Vector2(0f, 1.9f), [302] = kTower + new Vector2(0f, 2.4f),
         }, SchoolMapCampaignLayout.TaskSpots),
         life = SchoolMapLifeContent.Main,
     };

@@ -80,7 +80,8 @@ public static class MapPartArt
         Picture(hammer, "Head", "workshop_hammer", side * 0.35f, new Vector2(0f, side * 0.12f), MapSorting.Parts + 1);
         var skeleton = node.AddComponent<SkeletonAnimation>();
         skeleton.Definition = sWorkshop ??= WorkshopDefinition(side);
-        _ = skeleton.Renderer;
+        // The skeleton's sorting group gives every picture under it its layer: the parts', over the areas' ground.
+        skeleton.Renderer.SortingLayer = MapSorting.Parts;
         return node;
     }
 
@@ -193,8 +194,8 @@ public static class MapPartArt
         /// </summary>
         static readonly Dictionary<string, float> kSides = new(StringComparer.Ordinal)
         {
-            ["deco_tea_pavilion"] = 2.6f,
-            ["deco_tea_pavilion_golden"] = 2.6f,
+            ["deco_tea_pavilion"] = 2.3f,
+            ["deco_tea_pavilion_golden"] = 2.3f,
             ["deco_bench_flowers"] = 1.7f,
             ["deco_lantern"] = 1.8f,
             ["deco_lantern_garland"] = 1.9f,
@@ -264,7 +265,8 @@ public static class MapPartArt
         if (name != kTower) return null;
         static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
         var node = new Node(name);
-        float side = 3.6f;
+        // Two places high and as wide as both columns of its side.
+        float side = 2.9f;
         Picture(node, "Site", "tower_site", side, Vector2.Zero);
         var built = new Node("Built", node);
         Picture(built, "Body", "tower_built", side, new Vector2(0f, side * 0.5f));

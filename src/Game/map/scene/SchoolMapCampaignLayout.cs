@@ -25,31 +25,91 @@ public static class SchoolMapCampaignLayout
     public static Vector2 BoxSize => new(kAreaWidth, kAreaHeight * kAreas);
 
     /// <summary>
-    /// A task's place: two columns on each side of the path that runs up the map's middle line, the inner ones reaching
-    /// no further than its edge, so people walk its middle in front of nothing, three rows around the area's centre, the outer columns a little higher so the places line the path rather
-    /// than stand in a grid; the area's framing shows them all clear of the menu at the screen's edges, beside the first
-    /// areas' hand-placed tasks.
+    /// The places of an area stand up each side of the path in a zigzag: place i of a side (from 0 at the area's foot)
+    /// stands <see cref="kPlaceStep"/> above place i - 1, the even ones out by the menu's edge and the odd ones in by the
+    /// path, so two neighbours of a side, which share some width, never share height, and a place two steps up stands
+    /// clear above it in its own column. Every place lies in the middle the menu leaves free when the game frames the
+    /// area at the map's start size, beside the path, clear of its middle where people walk.
     /// </summary>
-    public static Vector2 TaskSpot(int taskId)
+    public static Vector2 Place(int area, int side, int i)
     {
-        int area = taskId / 100, k = taskId % 100 - 1;
-        var c = AreaCenter(area);
-        // In the first area the gate's door stands where its third place would: that task takes the first place of the
-        // row instead, which the fountain's task (its place stands by hand higher up) leaves free.
-        if (taskId == kBesideTheDoor) k = 0;
-        int column = k % 4, row = k / 4;
-        float x = column switch { 0 => -2.35f, 1 => -1.4f, 2 => 1.45f, _ => 2.45f };
-        float lift = column is 0 or 3 ? 0.7f : 0f;
-        // Each place a little off its neighbours' line, the same every run, so the area reads as places built where
-        // there was room rather than a grid.
-        var (dx, dy) = kNudges[(k * 7 + area * 3) % kNudges.Length];
-        return new Vector2(x + dx, c.Y - 3.2f + 3.3f * row + lift + dy);
+        float x = i % 2 == 0 ? kOuterX : kInnerX;
+        return new Vector2(side * x, AreaFoot(area) + kPlaceStep * i + PictureSide / 2f);
     }
 
-    const int kBesideTheDoor = 103;
+    /// <summary>How many places a side of <paramref name="area"/> holds.</summary>
+    public static int PlacesPerSide(int area) => area <= 2 ? 6 : 7;
 
-    static readonly (float dx, float dy)[] kNudges =
-        [(0.1f, 0.3f), (-0.15f, -0.45f), (0.05f, 0.5f), (-0.1f, -0.05f), (0.15f, -0.35f), (0f, 0.2f), (-0.05f, -0.2f)];
+    /// <summary>
+    /// The foot of an area's lowest places: above the first road's cars and the board's button in the first area,
+    /// above the second road's cars in the second, else just inside the area.
+    /// </summary>
+    public static float AreaFoot(int area) => area switch
+    {
+        1 => -19.0f,
+        2 => -5.45f,
+        _ => AreaCenter(area).Y - kAreaHeight / 2f + 0.1f,
+    };
+
+    /// <summary>A place's rise over the one below it: as tall as the tallest place drawn (a lamp on its post).</summary>
+    public const float kPlaceStep = 1.7f;
+
+    /// <summary>The two columns of a side: out by the menu's edge, in by the path.</summary>
+    public const float kOuterX = 2.42f, kInnerX = 1.5f;
+
+    /// <summary>The middle of a side, for a place as wide as both columns (the bakery, the workshop, the library).</summary>
+    public const float kSideMiddleX = 1.86f;
+
+    /// <summary>The side of a task place's picture.</summary>
+    public static float PictureSide => MBDynamicPartDefine.PictureSide(new Vector2(kPlaceSide));
+
+    /// <summary>How far above its place a task's marker floats.</summary>
+    public const float kMarkerRise = 1.25f;
+
+    /// <summary>
+    /// The places the first areas hold by hand (their parts and slots), as (area, side, first place, places taken):
+    /// the campaign's tasks take the others.
+    /// </summary>
+    static readonly (int area, int side, int at, int count)[] kHandPlaced =
+    [
+        // The fountain and the notice board half way up the Garden Gate, its tree and its bench at the top.
+        (1, -1, 3, 1), (1, 1, 3, 1), (1, -1, 5, 1), (1, 1, 5, 1),
+        // The bakery (two places high) and the garden bed of the Courtyard.
+        (2, -1, 2, 2), (2, 1, 2, 1),
+        // The Library's workshop and its reading hall, each two places high.
+        (3, -1, 1, 2), (3, 1, 2, 2),
+    ];
+
+    /// <summary>Each area's decoration slot beyond the first area: its top place right of the path.</summary>
+    public static Vector2 SlotPlace(int area) => Place(area, 1, PlacesPerSide(area) - 1) + new Vector2(0f, 0.15f);
+
+    /// <summary>The places of an area the campaign's tasks take, in task order: the lowest first, left then right.</summary>
+    static List<Vector2> TaskPlaces(int area)
+    {
+        var taken = new HashSet<(int side, int i)>();
+        foreach (var (a, side, at, count) in kHandPlaced)
+            if (a == area)
+                for (int k = 0; k < count; k++) taken.Add((side, at + k));
+        if (area >= 3) taken.Add((1, PlacesPerSide(area) - 1));
+        var free = new List<Vector2>();
+        for (int i = 0; i < PlacesPerSide(area); i++)
+            foreach (int side in (ReadOnlySpan<int>)[-1, 1])
+                if (!taken.Contains((side, i))) free.Add(Place(area, side, i));
+        return free;
+    }
+
+    /// <summary>Where a campaign task's place stands (its picture's centre).</summary>
+    public static Vector2 TaskPlace(int taskId)
+    {
+        int area = taskId / 100, k = taskId % 100;
+        // The first areas' first tasks are placed by hand; the others take the free places in order.
+        int first = area <= 3 ? 3 : 1;
+        var places = TaskPlaces(area);
+        return places[Math.Min(k - first, places.Count - 1)];
+    }
+
+    /// <summary>A task's marker: above its place.</summary>
+    public static Vector2 TaskSpot(int taskId) => TaskPlace(taskId) + new Vector2(0f, kMarkerRise);
 
     /// <summary>
     /// The size of a task's place (its picture is drawn half as large again, a little larger than an item on a task's
@@ -99,20 +159,17 @@ public static class SchoolMapCampaignLayout
     /// </summary>
     public static IEnumerable<MapDescription.Part> Parts(IReadOnlyDictionary<string, MapDescription.Frame[]> placedHotspots) =>
         TaskIds().Where(id => !placedHotspots.ContainsKey($"TaskSpot{id}"))
-            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.25f), ["site", "built"], size: new Vector2(kPlaceSide, kPlaceSide), art: $"task{id}"));
+            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskPlace(id), ["site", "built"], size: new Vector2(kPlaceSide, kPlaceSide), art: $"task{id}"));
 
     public static IEnumerable<KeyValuePair<string, MapDescription.Frame[]>> Hotspots(IReadOnlyDictionary<string, MapDescription.Frame[]> placed) =>
         TaskIds().Where(id => !placed.ContainsKey($"TaskSpot{id}"))
             .Select(id => KeyValuePair.Create($"TaskSpot{id}", new[] { new MapDescription.Frame($"Task{id}", "built") }));
 
-    /// <summary>
-    /// A decoration slot in each area the map gives none, above its places beside the path (clear of its middle, where
-    /// people walk).
-    /// </summary>
+    /// <summary>A decoration slot in each area the map gives none, in its top place right of the path.</summary>
     public static IEnumerable<MapDescription.Slot> Slots(IEnumerable<MapDescription.Slot> placed)
     {
         var have = placed.Select(s => s.id).ToHashSet();
         return Enumerable.Range(3, kAreas - 2).Select(a => 10 + a).Where(id => !have.Contains(id))
-            .Select(id => new MapDescription.Slot(id, AreaCenter(id - 10) + new Vector2(1.0f, 4.6f), ["Shrub"]));
+            .Select(id => new MapDescription.Slot(id, SlotPlace(id - 10), ["Shrub"]));
     }
 }

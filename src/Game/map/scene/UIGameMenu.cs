@@ -49,12 +49,7 @@ public sealed class UIGameMenu : UIBase
         ShowEventProgress();
         // A menu closed while hidden opens again at full size.
         mAnimator?.Animator.Play("Shown");
-        if (Node.Find("Content") is { } content)
-        {
-            content.LocalScale = Vector3.One;
-            // The map entered anew: held again from the player's next touch; entries that waited take their places now.
-            content.GetComponent<MenuSteadyHold>()?.Release();
-        }
+        if (Node.Find("Content") is { } content) content.LocalScale = Vector3.One;
     }
 
     protected override void OnPreClose() => _piggyBank?.OnPreClose();
@@ -115,7 +110,7 @@ public sealed class UIGameMenu : UIBase
     public static Node BuildTemplate()
     {
         Node menu = Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
-            Ui("Content").Fill().With<AnimatorComponent>(Looks).With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().With<MenuSteadyHold>().Children(
+            Ui("Content").Fill().With<AnimatorComponent>(Looks).With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
                 MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),
@@ -202,58 +197,35 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 }
 
 /// <summary>
-/// Keeps the map menu's left lane in order while entries come and go: the single entries at its top flow two a row,
-/// Settings, Handbook, Decorate, the pinata and the event board stack upwards from the bottom in the lane's first
-/// column (the ones a player taps most at the foot, where they never move), the service entries in its second, and the
-/// event grid starts under the top flow. Once the player has used the menu (<see cref="MenuSteadyHold"/>) no entry moves,
-/// on this visit or the next: one that goes leaves its place empty, one that comes takes a free place, or the next
-/// place where that covers nothing, or waits unseen until the menu is shown anew. Until the first touch every group
-/// keeps the menu's own order without gaps, so after a restart each entry is where it was before.
+/// Keeps the map menu's left lane in the menu's order while entries come and go: the single entries at its top flow two
+/// a row, Settings, Handbook, Decorate, the pinata and the event board stack upwards from the bottom in the lane's first
+/// column (the ones a player taps most at the foot), the service entries in its second, and the event grid starts under
+/// the top flow. An entry that goes leaves no hole: the ones after it close up at once, so the lane stands the same on
+/// every visit and after a restart. Nothing moves while the player's finger is down: the lane follows on the release.
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
     public static readonly string[] kEntries = ["SettingEntry", "BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge"];
     public const float kBottom = MapMenuEdges.kEdge + MapMenuEdges.kEntryH / 2, kStep = MapMenuEdges.kEntryH + MapMenuEdges.kGap;
-    /// <summary>Where a waiting entry stands: far off the screen, so it is neither seen nor tapped.</summary>
-    static readonly Vector2 kAway = new(-10_000f, -10_000f);
 
     readonly List<Node> mShown = new();
-    readonly MenuSteadySlots mStackA = new(), mStackB = new(), mFlow = new();
-    MenuSteadyHold? mHold;
-    EntryGridColumns? mGrid;
-
-    protected override void Awake()
-    {
-        mHold = Node.GetComponent<MenuSteadyHold>();
-        mGrid = Node.Find("OfferEventEntries")?.GetComponent<EntryGridColumns>();
-    }
-
-    bool held => mHold?.held ?? false;
-    bool kept => mHold?.touchedBefore ?? false;
-
-    /// <summary>An entry that wants to show but waits, unseen, for a place that moves no other entry.</summary>
-    public bool IsWaiting(Node entry) => mStackA.IsWaiting(entry) || mStackB.IsWaiting(entry) || mFlow.IsWaiting(entry);
+    int mFlowCount;
 
     protected override void LateUpdate()
     {
-        Stack(kEntries, mStackA, MapMenuEdges.kColA);
-        Stack(MapMenuEdges.kStackB, mStackB, MapMenuEdges.kColB);
+        if (Engine.Input.GetButton(Solvane.Engine.Input.PointerButton.Left)) return;
+        Stack(kEntries, MapMenuEdges.kColA);
+        Stack(MapMenuEdges.kStackB, MapMenuEdges.kColB);
         mShown.Clear();
         foreach (var path in MapMenuEdges.kTopFlow)
             if (Node.Find(path) is { ActiveInHierarchy: true } n) mShown.Add(n);
-        // The flow keeps its first row whether or not an entry stands in it, so the first two that come (the timed
-        // events, opened by a hand-in) take their places while the player looks. A flow entry that comes takes a free
-        // place in the rows there are; a new row would push the grid down, so it is opened only while the grid is empty.
-        int rows = FlowRows();
-        mFlow.Update(mShown, held, kept, at => at < rows * 2 || !(mGrid?.anyShown ?? false));
-        for (int i = 0; i < mFlow.slots.Count; i++)
+        mFlowCount = mShown.Count;
+        for (int i = 0; i < mShown.Count; i++)
         {
-            if (mFlow.slots[i]?.RectTransform is not { } rt) continue;
             float x = i % 2 == 0 ? MapMenuEdges.kColA : MapMenuEdges.kColB;
             float y = MapMenuEdges.kTop + (i / 2) * kStep + MapMenuEdges.kEntryH / 2;
-            Put(rt, new Vector2(0, 1), new Vector2(x, -y));
+            Put(mShown[i].RectTransform!, new Vector2(0, 1), new Vector2(x, -y));
         }
-        PutAway(mShown, mFlow);
         // The grid's top-left corner: under the last row of the top flow.
         if (Node.Find("OfferEventEntries")?.RectTransform is { } grid)
         {
@@ -263,39 +235,19 @@ public sealed class MenuLeftColumn : Component
         }
     }
 
-    /// <summary>The top flow's rows: the ones its places take, at least one.</summary>
-    int FlowRows() => Math.Max(1, (mFlow.slots.Count + 1) / 2);
+    /// <summary>The top flow's rows: the ones its entries take, at least one (the first row stays for the timed events).</summary>
+    int FlowRows() => Math.Max(1, (mFlowCount + 1) / 2);
 
-    void Stack(string[] paths, MenuSteadySlots slots, float x)
+    void Stack(string[] paths, float x)
     {
-        mShown.Clear();
+        int row = 0;
         foreach (var path in paths)
         {
             if (Node.Find(path) is not { ActiveSelf: true } entry || !(entry.Parent?.ActiveInHierarchy ?? false)) continue;
             // The pinata's entry stays in place and hides its button when no pinata runs.
             if (entry.Find("Btn") is { ActiveSelf: false }) continue;
-            mShown.Add(entry);
+            Put(entry.RectTransform!, Vector2.Zero, new Vector2(x, kBottom + kStep * row++));
         }
-        slots.Update(mShown, held, kept, ClearOfGrid);
-        for (int row = 0; row < slots.slots.Count; row++)
-            if (slots.slots[row]?.RectTransform is { } rt) Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row));
-        PutAway(mShown, slots);
-    }
-
-    /// <summary>Whether a tile in row <paramref name="row"/> of a bottom column stays clear of the grid's cells in use.</summary>
-    bool ClearOfGrid(int row)
-    {
-        if (mGrid is not { anyShown: true } || mGrid.Node.RectTransform is not { } grid || Node.RectTransform is not { } menu) return true;
-        float gridFoot = menu.Rect.Height + grid.AnchoredPosition.Y - grid.SizeDelta.Y * grid.Pivot.Y - MapMenuEdges.kGap * UILayout.kUnit;
-        float top = (kBottom + kStep * row + MapMenuEdges.kEntryH / 2) * UILayout.kUnit;
-        return top <= gridFoot;
-    }
-
-    void PutAway(List<Node> shown, MenuSteadySlots slots)
-    {
-        foreach (var entry in shown)
-            if (slots.IsWaiting(entry) && entry.RectTransform is { } rt && rt.AnchoredPosition != kAway * UILayout.kUnit)
-                rt.AnchoredPosition = kAway * UILayout.kUnit;
     }
 
     static void Put(RectTransform rt, Vector2 anchor, Vector2 centre)

@@ -144,6 +144,56 @@ public sealed class MBBoardBg : Component, IMergeBoard
         Show(bg, p.bg, null);
         Show(bgTop, p.top, null);
         Show(pattern, p.tile, this.ItemIcons().Pattern);
+        // Only a wallpaper's own board picture colours the cells; the board's plain one leaves them their cream.
+        ToneCells(shownWallpaper?.ImgBG ?? "");
+    }
+
+    /// <summary>How far a wallpaper's own board picture (the seaside's water) colours the cells over it.</summary>
+    public const float kCellTone = 0.55f;
+
+    /// <summary>The tone the cells are drawn in now: white (their own cream) unless the wallpaper gives the board a picture of its own.</summary>
+    public Color cellTone { get; private set; } = Color.White;
+
+    /// <summary>
+    /// The cells take on the colour of the board picture under them, so a wallpaper with a board of its own (the
+    /// seaside's water) shows on the whole board, not only in the gaps between the cells; without one they keep their
+    /// cream. The player's board colour (<see cref="UIBoardColor"/>) is drawn in this tone.
+    /// </summary>
+    void ToneCells(string boardPicture)
+    {
+        var art = string.IsNullOrEmpty(boardPicture) ? null : Art(boardPicture);
+        cellTone = art is null ? Color.White : Tone(art);
+        foreach (var c in mCells)
+            if (c.GetComponent<Image>() is { } img) img.Color = cellTone;
+        // The board colour the player chose stays, in the wallpaper's tone.
+        UIBoardColor.TintCells(cellRoot);
+    }
+
+    static readonly Dictionary<Sprite, Color> sTones = new();
+
+    /// <summary>A picture's mean colour, brightened to its strongest channel and mixed into white by <see cref="kCellTone"/>.</summary>
+    static Color Tone(Sprite picture)
+    {
+        if (sTones.TryGetValue(picture, out var known)) return known;
+        var t = picture.Texture;
+        var region = picture.Region;
+        float r = 0, g = 0, b = 0, n = 0;
+        // Every fourth pixel each way is plenty for a mean.
+        for (int y = (int)region.Y; y < (int)region.YMax; y += 4)
+            for (int x = (int)region.X; x < (int)region.XMax; x += 4)
+            {
+                var c = t.GetPixel(x, y);
+                if (c.A < 0.5f) continue;
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        var tone = Color.White;
+        if (n > 0)
+        {
+            float top = MathF.Max(1e-3f, MathF.Max(r, MathF.Max(g, b)));
+            tone = new Color(1f + (r / top - 1f) * kCellTone, 1f + (g / top - 1f) * kCellTone, 1f + (b / top - 1f) * kCellTone);
+        }
+        sTones[picture] = tone;
+        return tone;
     }
 
     /// <summary>
@@ -159,12 +209,15 @@ public sealed class MBBoardBg : Component, IMergeBoard
         return (boardRow?.ImgBG ?? "", "", boardRow?.ImgTile ?? "");
     }
 
+    /// <summary>A wallpaper picture, or none where the game serves no wallpaper art or content has no such picture.</summary>
+    static Sprite? Art(string asset) => EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset);
+
     static void Show(Image? img, string asset, Sprite? drawn)
     {
         if (img == null) return;
         img.Node.SetActive(!string.IsNullOrEmpty(asset));
         if (string.IsNullOrEmpty(asset)) return;
-        var art = EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset);
+        var art = Art(asset);
         if (art != null) { img.Sprite = art; return; }
         img.Sprite = drawn;
         if (drawn == null) img.Color = BoardWallpaper.ColorOf(asset);
@@ -184,6 +237,7 @@ public sealed class MBBoardBg : Component, IMergeBoard
                 rt.AnchoredPosition = BoardUtility.GetPosByCoord(col, row);
                 var img = n.AddComponent<Image>();
                 img.Sprite = (col + row) % 2 == 0 ? this.ItemIcons().Cell : this.ItemIcons().CellAlt;
+                img.Color = cellTone;
                 img.RaycastTarget = false;
                 mCells.Add(n);
             }

@@ -89,12 +89,17 @@ public sealed class UIBoardColor : UIBase
         return ParseHtmlColor(colors[Math.Clamp(s.current, 0, colors.Count - 1)]);
     }
 
-    /// <summary>Tints a board's cells with the colour the player chose; nothing while the list is empty.</summary>
+    /// <summary>
+    /// Tints a board's cells with the colour the player chose, in the tone of the wallpaper's board picture under them
+    /// (<see cref="MBBoardBg.cellTone"/>); nothing while the list is empty.
+    /// </summary>
     public static void TintCells(Node? cells)
     {
         if (CurrentBoardColor() is not { } c || cells == null) return;
+        var tone = cells.GetComponentInParent<MBBoardBg>()?.cellTone ?? Color.White;
+        var tinted = new Color(c.R * tone.R, c.G * tone.G, c.B * tone.B, 1f);
         for (int i = 0; i < cells.ChildCount; i++)
-            if (cells.GetChild(i).GetComponent<Image>() is { } img) img.Color = c with { A = 1f };
+            if (cells.GetChild(i).GetComponent<Image>() is { } img) img.Color = tinted;
     }
 
     public static Node BuildTemplate()

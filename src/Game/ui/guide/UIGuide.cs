@@ -320,8 +320,9 @@ public sealed class UIGuide : UIBase
 
     // ---- template ----
 
-    /// <summary>The height of the player's id line, design units.</summary>
-    const float kUidH = 12f;
+    /// <summary>The player's id line, design units: its height, where it starts and how wide it runs (to the Find entry).</summary>
+    const float kUidH = 12f, kUidLeft = MapMenuEdges.kFreeLeft,
+        kUidW = MapMenuEdges.kDesignW - MapMenuEdges.kEdge - MapMenuEdges.kBoardW - 2 * MapMenuEdges.kGap - MapMenuEdges.kEntry - kUidLeft;
 
     public static Node BuildTemplate()
     {
@@ -343,8 +344,9 @@ public sealed class UIGuide : UIBase
             Ui("Content").Fill().Children(
                 MBBoardDialog.Layout("CompDialog", MBBoardDialog.kHighAnchor),
                 Ui("DebugText").Band(20, 0.97f).Label("", 12, TextAlignment.MiddleLeft, Color.White).Hidden(),
-                // The player's id, faint, in the strip between the top bar and what stands under it (the map's
-                // entries, the board's frame), where it covers no button.
-                Ui("UidText").Band(kUidH, 1f, y: -(MapMenuEdges.kTop - kUidH / 2), inset: 8).Label("", 9, TextAlignment.MiddleRight, UIPalette.Windows.GuideUid)));
+                // The player's id, faint, at the screen's foot between the map's left lane and its Find entry, where
+                // it covers no button of the map or the board and stays clear of the top bar.
+                Ui("UidText").Box(kUidW, kUidH, 0f, 0f, kUidLeft + kUidW / 2, kUidH / 2 + 1)
+                    .Label("", 9, TextAlignment.MiddleCenter, UIPalette.Windows.GuideUid)));
     }
 }

@@ -141,43 +141,39 @@ public static class HudOfferEntries
 /// <summary>
 /// Keeps the entry grid clear of the feature buttons stacked under it and on screen, however many entries show: two
 /// columns (the left lane of the menu, so the map's middle stays free) of full-sized tiles, so that every name stays
-/// readable on its tile. When the shown entries take more cells than the room above those buttons holds, the grid shows
-/// them a page at a time: the room's last cell is then the "More" tile with the page it shows ("1/3"), always in that
-/// cell, and a tap on it turns to the next page (after the last, the first again). An entry off the page shrinks to
-/// nothing. Once the player has used the map (<see cref="MenuSteadyHold"/>) no entry moves, then or on a later visit:
-/// one that goes leaves its cell empty, one that comes takes a free cell after the others (or waits, where only a new
-/// page would hold it); when the map shows anew an entry that waited takes a free cell, else one after the others, the
-/// grid turning to pages if it must. Until the first touch after the game starts the grid stands in its own order.
+/// readable on its tile. The entries stand in the grid's own order with no hole: one that goes (an offer bought, a
+/// reward claimed) lets the ones after it close up at once, one that comes takes its place in that order, so the grid
+/// stands the same on every visit and after a restart. When the shown entries take more cells than the room above
+/// those buttons holds, the grid shows them a page at a time: the room's last cell is then the "More" tile with the page
+/// it shows ("1/3"), always in that cell, and a tap on it turns to the next page (after the last, the first again). An
+/// entry off the page shrinks to nothing. Nothing moves while the player's finger is down: the grid follows on the
+/// release.
 /// </summary>
 public sealed class EntryGridColumns : Component
 {
     public const int kMaxColumns = 2;
     public const string kMore = "EntryGridMore", kMoreKey = "#HudEntryMorePage";
     readonly List<Node> mWanted = new();
-    /// <summary>The grid's cells in order (page after page, <see cref="mPerPage"/> a page): the entry in each, or none.</summary>
-    readonly List<Node?> mCells = new();
+    /// <summary>The grid's cells in order (page after page, <see cref="mPerPage"/> a page).</summary>
+    readonly List<Node> mCells = new();
     readonly HashSet<Node> mOffPage = new();
-    readonly HashSet<Node> mPlaced = new();
     Node? mMore;
     Text? mMoreCount;
-    MenuSteadyHold? mHold;
     int mCapacity = -1, mPerPage = 1, mShownPage = -1;
-    Vector2 mScreen;
 
     public int columns { get; private set; } = (int)HudOfferEntries.kColumns;
     /// <summary>The page shown (from 0) and how many there are; one page while every entry fits.</summary>
     public int page { get; private set; }
     public int pages { get; private set; } = 1;
     /// <summary>Whether any cell holds an entry.</summary>
-    public bool anyShown => mCells.Exists(c => c != null);
+    public bool anyShown => mCells.Count > 0;
 
     protected override void Awake()
     {
         mMore = Node.Find(kMore);
         mMoreCount = mMore?.Find("Count")?.GetComponent<Text>();
         mMore?.GetComponent<Button>()?.AddClick(NextPage);
-        mHold = GetComponentInParent<MenuSteadyHold>();
-        // The cells are placed here, each where it stays; the grid's own arrangement would close every gap up.
+        // The cells are placed here, page by page; the grid's own arrangement knows no pages.
         if (Node.GetComponent<GridLayoutGroup>() is { } grid) grid.Enabled = false;
     }
 
@@ -195,17 +191,12 @@ public sealed class EntryGridColumns : Component
         // A menu the HUD hides (shrunk to nothing while the player decorates) has no room to measure: the grid keeps
         // its cells and pages until the menu shows again, rather than folding to one entry a page that then stays.
         if (menu.ScreenRect is { Width: <= 0 } or { Height: <= 0 }) return;
+        if (Engine.Input.GetButton(PointerButton.Left)) return;
         Wanted();
         float cell = grid.CellSize.Y, gap = grid.Spacing.Y;
         int fitRows = Math.Max(1, (int)MathF.Floor((Room(menu, rt) + gap) / (cell + gap)));
         int capacity = Math.Max(2, fitRows * kMaxColumns);
-        bool held = mHold?.held ?? false, kept = mHold?.touchedBefore ?? false;
-        // A smaller room keeps the cells where they are while they all still fit on the one page (a tile the bottom
-        // column took stands where no cell is in use); else, as in a window of another size, the grid starts over.
-        bool fits = capacity >= mCapacity || (pages == 1 && mCells.FindLastIndex(c => c != null) < capacity);
-        bool changed = Refill((held || kept) && fits && menu.Rect.Size == mScreen, capacity, grow: !held);
-        mScreen = menu.Rect.Size;
-        if (changed || mShownPage != page) Place(grid, rt);
+        if (Refill(capacity) || mShownPage != page) Place(grid, rt);
     }
 
     /// <summary>The entries that want to show, in the grid's own order, those this grid put off its page among them.</summary>
@@ -221,67 +212,19 @@ public sealed class EntryGridColumns : Component
         }
     }
 
-    /// <summary>
-    /// Brings the cells in line with the entries that want to show; true when a cell changed. <paramref name="steady"/>
-    /// keeps the cells where they are; <paramref name="grow"/> (the map shown anew, not touched yet) lets a coming entry
-    /// take a free cell and the grid turn to pages.
-    /// </summary>
-    bool Refill(bool steady, int capacity, bool grow)
+    /// <summary>The cells become the wanted entries in order, paged for <paramref name="capacity"/> cells; true when a cell changed.</summary>
+    bool Refill(int capacity)
     {
-        if (!steady)
-        {
-            bool same = capacity == mCapacity && mCells.Count == mWanted.Count;
-            for (int i = 0; same && i < mWanted.Count; i++) same = mCells[i] == mWanted[i];
-            if (same) return false;
-            mCapacity = capacity;
-            mCells.Clear();
-            mCells.AddRange(mWanted);
-            mPerPage = mWanted.Count <= capacity ? capacity : capacity - 1;
-            pages = Math.Max(1, (mWanted.Count + mPerPage - 1) / mPerPage);
-            if (page >= pages) page = 0;
-            return true;
-        }
-        bool changed = false;
-        // On one page the room may grow or shrink round the cells in use (the checks above keep them all in it):
-        // nothing moves, and an entry that comes may take the cells the room gained.
-        if (pages == 1 && capacity != mCapacity)
-        {
-            mCapacity = capacity;
-            mPerPage = capacity;
-        }
-        // An entry that went leaves its cell empty.
-        for (int i = 0; i < mCells.Count; i++)
-            if (mCells[i] is { } c && !mWanted.Contains(c))
-            {
-                mCells[i] = null;
-                changed = true;
-            }
-        // One that came takes the first free cell after the others: on a page shown as it is, never one that
-        // would turn the last cell into the More tile. On a map shown anew it takes a free cell, else the next one,
-        // and a full page turns the last cell into the More tile (its entry going to the next page).
-        foreach (var c in mWanted)
-        {
-            if (mCells.Contains(c)) continue;
-            int at = grow ? mCells.IndexOf(null) : -1;
-            if (at < 0) at = mCells.FindLastIndex(x => x != null) + 1;
-            int room = pages > 1 || grow ? int.MaxValue : mCapacity;
-            if (at >= room)
-            {
-                // It waits off the page, unseen.
-                if (!mOffPage.Contains(c)) changed = true;
-                continue;
-            }
-            while (mCells.Count <= at) mCells.Add(null);
-            mCells[at] = c;
-            if (pages == 1 && at >= mCapacity)
-            {
-                mPerPage = Math.Max(1, mCapacity - 1);
-                pages = 1;
-            }
-            if (pages > 1 || at >= mPerPage) pages = Math.Max(pages, at / mPerPage + 1);
-            changed = true;
-        }
-        return changed;
+        bool same = capacity == mCapacity && mCells.Count == mWanted.Count;
+        for (int i = 0; same && i < mWanted.Count; i++) same = mCells[i] == mWanted[i];
+        if (same) return false;
+        mCapacity = capacity;
+        mCells.Clear();
+        mCells.AddRange(mWanted);
+        mPerPage = mWanted.Count <= capacity ? capacity : capacity - 1;
+        pages = Math.Max(1, (mWanted.Count + mPerPage - 1) / mPerPage);
+        if (page >= pages) page = pages - 1;
+        return true;
     }
 
     /// <summary>Puts each entry of the page in its cell, the others off the page, and the More tile in the last cell.</summary>
@@ -290,12 +233,10 @@ public sealed class EntryGridColumns : Component
         mShownPage = page;
         var size = grid.CellSize;
         var step = size + grid.Spacing;
-        foreach (var c in mWanted)
-            if (!mCells.Contains(c)) OnPage(c, false);
         int used = 0;
         for (int i = 0; i < mCells.Count; i++)
         {
-            if (mCells[i] is not { } entry) continue;
+            var entry = mCells[i];
             bool on = pages == 1 || i / mPerPage == page;
             OnPage(entry, on);
             if (!on) continue;
@@ -358,35 +299,5 @@ public sealed class EntryGridColumns : Component
         if (on ? !mOffPage.Remove(entry) : !mOffPage.Add(entry)) return;
         entry.LocalScale = on ? Vector3.One : Vector3.Zero;
         (entry.GetComponent<LayoutElement>() ?? entry.AddComponent<LayoutElement>()).IgnoreLayout = !on;
-    }
-}
-
-/// <summary>
-/// Holds the map menu's entries where they are while the player uses the map: from the first touch after the menu
-/// opens until it closes (the map is left). A window over the map, a hand-in or a feature that opens meanwhile moves
-/// nothing, and once touched the menu keeps its places when the map is entered again; until the first touch after the
-/// game starts its lanes stand in their own order, so a restart finds every entry in its place of the menu's order.
-/// </summary>
-public sealed class MenuSteadyHold : Component
-{
-    UIGameMenu? mMenu;
-
-    /// <summary>The player has touched the screen since the menu last opened.</summary>
-    public bool held { get; private set; }
-
-    /// <summary>The player has touched the menu since the game started: its entries keep their places from visit to visit.</summary>
-    public bool touchedBefore { get; private set; }
-
-    protected override void Awake() => mMenu = GetComponentInParent<UIGameMenu>();
-
-    /// <summary>The menu opens anew (the map entered): the entries that waited take their places until the next touch.</summary>
-    public void Release() => held = false;
-
-    protected override void OnDisable() => held = false;
-
-    protected override void Update()
-    {
-        if (mMenu != null && !mMenu.isOpen) held = false;
-        else if (Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left)) held = touchedBefore = true;
     }
 }
