@@ -172,6 +172,7 @@ public sealed class Scene : Component, IScene
         Assemble();
         SceneInfo = sceneInfo;
         SceneData = sceneData;
+        sceneData.OpenPlay();
         GroupName = SceneManager.GroupNamePrefix + sceneInfo.ResName;
         ScrollView = Node.GetComponent<MapScrollView>();
         if (ScrollView != null)
@@ -423,8 +424,9 @@ public sealed class Scene : Component, IScene
         StopBGM();
         mSceneUI?.Destroy();
         mSceneUI = null;
-        // Leaving the scene ends its play before the screen it leaves for reads the record; closing the game does not.
-        if (Engine?.App.QuitRequested != true) SceneData?.EndRun();
+        // Leaving the scene ends its play before the screen it leaves for reads the record; closing the game or
+        // leaving by the menu does not.
+        SceneData?.ReleasePlay(Engine?.App.QuitRequested == true);
     }
 }
 

@@ -122,7 +122,11 @@ public class SceneTimeLogic : SceneLogicBase
         OnPreSetupMenu();
         SceneRoot.windows?.OpenWindow(kSetupMenuWindowMini, kGroup, false, new Action<bool>(exit =>
         {
-            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            if (exit)
+            {
+                NoteSecondsLeft();
+                LeaveKeepingFinds();
+            }
             else OnPostSetupMenu();
         }));
     }

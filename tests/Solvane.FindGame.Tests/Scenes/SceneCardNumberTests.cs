@@ -82,13 +82,13 @@ public sealed class SceneCardNumberTests
 
     /// <summary>
     /// A special scene entered from its card, some objects found past its first moon (a pair and half of another in
-    /// the twins), then left by its menu: its card and its window say the finds of that play as its best, also after
+    /// the twins), then left by its menu: its card and its window say the finds that play goes on with, also after
     /// a restart.
     /// </summary>
     [Theory]
-    [InlineData(7, 4, "Best 4/8")]
-    [InlineData(19, 3, "Best 1/4")]
-    public void A_special_scene_left_by_its_menu_part_way_shows_the_finds_of_that_play_as_its_best(int sceneId, int keys, string best)
+    [InlineData(7, 4, "Found 4/8")]
+    [InlineData(19, 3, "Found 1/4")]
+    public void A_special_scene_left_by_its_menu_part_way_shows_the_finds_it_goes_on_with(int sceneId, int keys, string best)
     {
         System.Text.Json.Nodes.JsonObject saved;
         using (var game = new ShippedFindGame())

@@ -569,7 +569,7 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
-    public void Special_and_word_scenes_start_every_play_afresh_and_keep_only_their_moons_over_a_restart()
+    public void Won_special_scenes_start_their_next_play_afresh_and_a_word_scene_left_by_its_menu_goes_on_with_its_words_over_a_restart()
     {
         System.Text.Json.Nodes.JsonObject saved;
         using (var game = new ShippedFindGame())
@@ -605,15 +605,15 @@ public sealed class ShippedScenePlayTests
             Assert.Equal(0, record.GetFoundKeyCount());
         }
         var wordInfo = again.catalogue.GetSceneInfo(16)!;
-        Assert.Equal(0, again.player.data.GetScene(wordInfo.SceneName)!.GetFoundKeyCount());
+        Assert.Equal(2, again.player.data.GetScene(wordInfo.SceneName)!.runFinds.Count);
 
-        // Back in Word Library: the two words of the play left half way are to find again, the HUD starts at none.
+        // Back in Word Library: the two words of the play left half way stay found, the HUD counts them.
         var scene = again.Enter(16);
         again.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
         var hud = (SceneTextWindow)scene.SceneUI!;
         again.h.host.StepSeconds(0.5f);
-        Assert.Equal(0f, hud.progress, 3);
-        Assert.Equal(0, scene.SceneData!.GetFoundKeyCount());
+        Assert.Equal(2f / wordInfo.GetMission(scene.SceneData), hud.progress, 3);
+        Assert.Equal(2, scene.SceneData!.GetFoundKeyCount());
         var logic = scene.GetComponent<SceneTextLogic>()!;
         Assert.Equal(logic.availableMarks.Count, logic.targetOrder.Count);
         again.PlayToEnd(scene);

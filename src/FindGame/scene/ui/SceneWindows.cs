@@ -261,9 +261,14 @@ public sealed class SetupMenuWindow : SceneWindowBase
         Close();
         if (keysLeft > 0 || mFoundLast < 1 || mSceneData == null)
         {
-            // Leaving by the menu before the award gives up the pay of the finds so far; only a play cut short by
-            // a quit carries them to the scene's next play.
-            if (mSceneData != null) mSceneData.ClearUnpaidFinds();
+            // Leaving by the menu before the award keeps the finds so far, as a quit does (a scene that starts its
+            // plays afresh goes on with them at its next entry), but gives up their pay: only a play cut short by a
+            // quit carries the pay of its finds to the scene's next award.
+            if (mSceneData != null)
+            {
+                mSceneData.KeepPlay();
+                mSceneData.ClearUnpaidFinds();
+            }
             app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
         }
         else
