@@ -114,7 +114,7 @@ public sealed class ShippedFindGame : IDisposable
     GhostUnlockWindow? mGhostWindow;
 
     /// <summary>Closes an open ghost unlock window by its button, as the player does; false when none is open.</summary>
-    bool CloseGhostWindow()
+    public bool CloseGhostWindow()
     {
         // The newest on top: a find made while another's window shows opens over it.
         if (windows.topStack.windows.OfType<GhostUnlockWindow>().LastOrDefault() is not { } ghost || ButtonIn(ghost, "BtnOk") is not { } ok) return false;
@@ -181,6 +181,7 @@ public sealed class ShippedFindGame : IDisposable
                     continue;
                 }
                 foreach (var visible in visibles) visible.Show = true;
+                MakeNoiseUntilShown(scene, actor);
                 actor.OnActorClick();
                 h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
                 continue;
@@ -189,6 +190,20 @@ public sealed class ShippedFindGame : IDisposable
         }
         Assert.Fail("the scene did not end; the play: " + string.Join(", ", steps) + "; open: "
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+    }
+
+    /// <summary>
+    /// An object a tap passes through while hidden (a loudness scene's): the player makes noise, the V key held, until
+    /// it shows. A key held already stays held.
+    /// </summary>
+    public void MakeNoiseUntilShown(Scene scene, Actor actor)
+    {
+        if (scene.passesTaps?.Invoke(actor) != true) return;
+        var input = h.host.Engine.Input;
+        bool held = input.GetKey(Solvane.Engine.Input.Key.V);
+        input.SetKey(Solvane.Engine.Input.Key.V, true);
+        h.StepUntil(() => scene.passesTaps?.Invoke(actor) != true, what: actor.Name + " shown by the noise");
+        if (!held) input.SetKey(Solvane.Engine.Input.Key.V, false);
     }
 
     /// <summary>The scene's menu (or the event's quit window) by the back key, pressed until it opens: a tip over the scene's start takes it first, once it can be closed.</summary>
@@ -328,6 +343,7 @@ public sealed class ShippedFindGame : IDisposable
                 var visibles = new List<ActorVisible>();
                 actor.Node.GetComponents(visibles);
                 foreach (var visible in visibles) visible.Show = true;
+                MakeNoiseUntilShown(scene, actor);
                 actor.OnActorClick();
                 finds++;
                 h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
