@@ -910,7 +910,14 @@ public sealed class ShippedScenePlayTests
         {
             if (game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows)).OfType<CommonAwardWindow>().FirstOrDefault() is { } popup
                 && Drawn(popup) && !seen.Contains(popup.itemId + "x" + popup.count))
+            {
                 seen.Add(popup.itemId + "x" + popup.count);
+                // Each of them, the first too, lists everything the claim pays, its own item lit.
+                Assert.Equal(package, popup.package.Select(p => (p.id, p.count)));
+                var list = popup.Node.Find("Panel/" + CommonAwardWindow.kListNode);
+                Assert.True(list is { ActiveInHierarchy: true }, "the pop-up lists nothing of the rest of the award");
+                Assert.Equal(package.Select(p => "x" + p.Item2), ShippedFindGame.Texts(list!));
+            }
             return game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2));
         }, maxFrames: 1200, what: "the award paid as listed");
         Assert.Equal(package.Select(p => p.Item1 + "x" + p.Item2), seen);
