@@ -138,16 +138,31 @@ public sealed class SceneCardNumberTests
     }
 
     [Fact]
-    public void The_endless_run_s_card_shows_its_best_run_once_a_run_is_played()
+    public void Every_play_mode_s_card_says_its_best_as_its_window_does_and_the_endless_run_s_shows_its_best_run_once_played()
     {
         using var game = new ShippedFindGame();
         var main = game.OpenMain();
-        Assert.Equal("", Status(main.strip!.content!.Find("Scene_20")!));
+        var modes = main.strip!.scenes.Where(i => i.Type is SceneInfo.SceneType.Endless or SceneInfo.SceneType.Adventure or SceneInfo.SceneType.Survival
+            or SceneInfo.SceneType.Garbage or SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume).ToList();
+        Assert.Contains(modes, m => m.Type == SceneInfo.SceneType.Adventure);
+        foreach (var mode in modes)
+            Assert.Equal(mode.Type is SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume ? FindTexts.Get(game.app, ModeTexts.kBestTime, "0.00") : FindTexts.Get(game.app, ModeTexts.kHistLevel, 0),
+                Status(main.strip.content!.Find("Scene_" + mode.SceneId)!));
         game.TapCard(20);
         game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window");
         Assert.NotNull(game.PlayRun(1, maxFinds: 2));
         var strip = game.OpenMain().strip!;
-        Assert.Equal(FindTexts.Get(game.app, ModeTexts.kBest, 2), Status(strip.content!.Find("Scene_20")!));
+        Assert.Equal(FindTexts.Get(game.app, ModeTexts.kHistLevel, 2), Status(strip.content!.Find("Scene_20")!));
+        // The same line as the run's window, which names the same place as the scene it opens.
+        game.TapCard(20);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window again");
+        var entry = game.windows.FindWindow<ModeSceneWindowBase>()!;
+        Assert.Equal(Status(strip.content!.Find("Scene_20")!), entry.Node.Find("Panel/RankHistLvlText")!.GetComponent<Text>()!.Value);
+        var market = game.catalogue.GetSceneInfo(game.catalogue.GetRelationInfo(20)!.SubSceneId[0])!;
+        Assert.Equal(game.catalogue.GetSceneInfo(20)!.SceneNameText, market.SceneNameText);
+        // Its runs' boards on the ranks page go by that name too.
+        foreach (var board in new[] { RankWindow.RankType.RT_EndlessWeek, RankWindow.RankType.RT_EndlessHistory })
+            Assert.StartsWith(market.SceneNameText, FindTexts.Get(game.app, RankWindow.kTitleText + (int)board), StringComparison.Ordinal);
     }
 
     /// <summary>An entry window names how its scene is played where "Special scene" would say nothing of it.</summary>

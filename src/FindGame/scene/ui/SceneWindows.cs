@@ -52,13 +52,28 @@ public static class FindTexts
     public static string BetweenPlaysOf(GlobalObjects? app, SceneInfo info, SceneData? record)
     {
         if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
-        // The endless run counts no total: its best run's finds are its record.
-        if (info.Type == SceneInfo.SceneType.Endless) return record is { success: > 0 } best ? Get(app, ModeTexts.kBest, best.success) : "";
+        // A play mode counts no finds: its card says the best its entry window says, none yet being 0.
+        if (ModeBestOf(app, info) is { } best) return best;
         int total = info.GetTotalStar(record);
         // A play that closing the game cut short shows the finds it goes on with.
         if (record is { runFinds.Count: > 0 } run && total > 0)
             return Get(app, kFoundOf, run.CountOf(run.runFinds), total);
         return total > 0 ? Get(app, kBestOf, BestFinds(info, record), total) : "";
+    }
+
+    /// <summary>
+    /// A play mode's best as its entry window says it ("Best: 12" finds or rounds, "Best: 41.20s" for a race on one
+    /// clock), from the record its runs keep; none for a scene that is no such mode.
+    /// </summary>
+    public static string? ModeBestOf(GlobalObjects? app, SceneInfo info)
+    {
+        string? recordName = info.Type == SceneInfo.SceneType.Endless ? info.SceneName
+            : ModeContentCheck.kRecordNames.TryGetValue(info.Type, out var name) ? name : null;
+        if (recordName == null) return null;
+        uint best = app?.services.Find<FindPlayer>()?.data.GetScene(recordName)?.success ?? 0;
+        return info.Type is SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume
+            ? Get(app, ModeTexts.kBestTime, TimedRunData.UInt2Float(best).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))
+            : Get(app, ModeTexts.kHistLevel, best);
     }
 
     /// <summary>
