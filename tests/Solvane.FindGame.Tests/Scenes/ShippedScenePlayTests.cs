@@ -573,6 +573,26 @@ public sealed class ShippedScenePlayTests
         return (cleared, awardExp, awardGold, again.player.data.gold);
     }
 
+    [Fact]
+    public void The_moon_award_of_a_play_left_at_its_mission_shows_no_experience_where_the_mission_paid_it_all()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(1);
+        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
+        var cleared = game.Window<SetupMenuWindow>()!;
+        Assert.True(cleared.expGained > 0, "the mission paid no experience");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(cleared, "BtnLeave")!.Click();
+        game.h.StepUntil(() => game.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var award = game.Window<MoonAwardWindow>()!;
+        Assert.Equal(0, award.exp);
+        Assert.True(award.awardGold > 0);
+        game.h.host.Step(2);
+        Assert.Null(award.Node.Find("Panel/ExpNode"));
+        Assert.DoesNotContain("+0", game.h.host.DrawnTexts());
+        Assert.Contains("+" + award.awardGold, game.h.host.DrawnTexts());
+    }
+
     [Theory]
     [InlineData(GardenQuit.AfterThreeFinds)]
     [InlineData(GardenQuit.AfterSceneCleared)]

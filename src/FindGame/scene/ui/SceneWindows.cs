@@ -441,6 +441,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
                 exp = moonLevel * info.ExpAward;
                 break;
         }
+        // Experience the mission's result already paid leaves none here: no "+0" stands where it was just counted.
+        if (staminaAward <= 0 && exp <= 0) expShown = false;
         if (showMoons) MoonRow(panel, app, moons, moonLevel, new Vector2(0, 250), type: SceneManager.GetMoonType(info));
         // Beside the moons of a special or word scene: a tap tells what the moons are for.
         if (moonTips && showMoons)
