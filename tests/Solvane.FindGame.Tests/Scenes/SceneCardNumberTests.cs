@@ -145,9 +145,16 @@ public sealed class SceneCardNumberTests
         var modes = main.strip!.scenes.Where(i => i.Type is SceneInfo.SceneType.Endless or SceneInfo.SceneType.Adventure or SceneInfo.SceneType.Survival
             or SceneInfo.SceneType.Garbage or SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume).ToList();
         Assert.Contains(modes, m => m.Type == SceneInfo.SceneType.Adventure);
+        var panel = main.strip.Node.Find("SceneSelectorInfo")!;
         foreach (var mode in modes)
-            Assert.Equal(mode.Type is SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume ? FindTexts.Get(game.app, ModeTexts.kBestTime, "0.00") : FindTexts.Get(game.app, ModeTexts.kHistLevel, 0),
-                Status(main.strip.content!.Find("Scene_" + mode.SceneId)!));
+        {
+            var best = mode.Type is SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume ? FindTexts.Get(game.app, ModeTexts.kBestTime, "0.00") : FindTexts.Get(game.app, ModeTexts.kHistLevel, 0);
+            Assert.Equal(best, Status(main.strip.content!.Find("Scene_" + mode.SceneId)!));
+            // The panel over the strip says the same under the mode's name.
+            main.strip.ShowSceneInfo(mode, false);
+            game.h.StepUntil(() => main.strip.panelSceneId == mode.SceneId, what: mode.SceneNameText + " on the panel");
+            Assert.Equal(best, panel.Find("Progress")!.GetComponent<Text>()!.Value);
+        }
         game.TapCard(20);
         game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window");
         Assert.NotNull(game.PlayRun(1, maxFinds: 2));
