@@ -11,14 +11,7 @@ public sealed class LoudSceneTests
     {
         using var game = new ShippedFindGame();
         var echoHall = game.catalogue.SceneInfos.Single(i => i.ResName == "echohall").SceneId;
-        game.OpenMain();
-        game.TapCard(echoHall);
-        game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == echoHall, what: "the scene's window");
-        var entry = game.Window<SceneWindow>()!;
-        game.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
-        game.h.host.Click(entry.Node.Find("Panel/Level/StartButton")!);
-        game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the scene");
-        var scene = ((SceneTarget)game.loading.current!).scene!;
+        var scene = game.EnterFromCard(echoHall);
         game.h.StepUntil(() => scene.SceneUI != null && game.Window<TimeoutWindow>() is { Pause: false }, maxFrames: 1200, what: "the clock running");
 
         // The rule stands over the icons, in words a player can act on.

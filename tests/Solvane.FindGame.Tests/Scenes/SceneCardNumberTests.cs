@@ -93,14 +93,7 @@ public sealed class SceneCardNumberTests
         System.Text.Json.Nodes.JsonObject saved;
         using (var game = new ShippedFindGame())
         {
-            game.OpenMain();
-            game.TapCard(sceneId);
-            game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
-            var entry = game.Window<SceneWindow>()!;
-            game.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
-            game.h.host.Click(entry.Node.Find("Panel/Level/StartButton")!);
-            game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the scene");
-            var scene = ((SceneTarget)game.loading.current!).scene!;
+            var scene = game.EnterFromCard(sceneId);
             game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == keys);
             game.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.5f);
             var menu = game.MenuByBackKey();

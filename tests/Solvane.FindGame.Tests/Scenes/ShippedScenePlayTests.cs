@@ -192,6 +192,19 @@ public sealed class ShippedFindGame : IDisposable
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
     }
 
+    /// <summary>A scene entered as a player enters it: its card on the strip, its window's start button, the scene once it takes over.</summary>
+    public Scene EnterFromCard(int sceneId)
+    {
+        OpenMain();
+        TapCard(sceneId);
+        h.StepUntil(() => Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
+        var entry = Window<SceneWindow>()!;
+        h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        h.host.Click(entry.Node.Find("Panel/Level/StartButton")!);
+        h.StepUntilReal(() => !loading.isSwitching && loading.current is SceneTarget, what: "the scene");
+        return ((SceneTarget)loading.current!).scene!;
+    }
+
     /// <summary>
     /// An object a tap passes through while hidden (a loudness scene's): the player makes noise, the V key held, until
     /// it shows. A key held already stays held.
