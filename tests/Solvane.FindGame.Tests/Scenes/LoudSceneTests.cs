@@ -31,6 +31,7 @@ public sealed class LoudSceneTests
         // Noise (V held) shows it, and keeps showing it while the noise goes on, past a reveal's end.
         game.h.host.Engine.Input.SetKey(Key.V, true);
         game.h.StepUntil(() => !scene.passesTaps!(key), what: key.Name + " shown by the noise");
+        // Three seconds of steady noise, past the two a reveal lasts: the object must not hide once.
         for (int i = 0; i < 30; i++)
         {
             game.h.host.StepSeconds(0.1f);
