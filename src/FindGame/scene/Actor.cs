@@ -318,6 +318,11 @@ public sealed class Actor : ActorBase, IPointerClickHandler
     public void OnActorClick()
     {
         if (SceneRoot is not { } scene) return;
+        if (scene is Scene { passesTaps: { } passes } picture && passes(this))
+        {
+            picture.TapGround();
+            return;
+        }
         scene.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_ActorPreClick, this);
         var handlers = new List<IActorClick>();
         Node.GetComponents(handlers);

@@ -93,7 +93,8 @@ public sealed class SceneData
     /// <summary>
     /// The finds of the play open now (or cut short by a quit) of a kind that starts every play afresh, in the order
     /// they were made. They are saved as they are made, so a play ended by closing the game resumes with them on
-    /// its next entry; a play the player left, won or lost ends with <see cref="EndRun"/>.
+    /// its next entry, and so is one the player left by its menu (<see cref="KeepPlay"/>); a play won or lost ends
+    /// with <see cref="EndRun"/>.
     /// </summary>
     public IReadOnlyList<string> runFinds => mRunFinds;
     /// <summary>The seconds a timed play had left at its last find; −1 for none.</summary>
@@ -125,7 +126,22 @@ public sealed class SceneData
         Dirty();
     }
 
-    /// <summary>The play is over (left, won or lost): the next one starts afresh.</summary>
+    /// <summary>
+    /// The player left the play open now by its menu: like a quit, the leave keeps its finds (and a timed play's
+    /// seconds) for the next entry to go on with. Only a won or lost play, or one the game ends, starts afresh.
+    /// </summary>
+    public bool playKept { get; private set; }
+    public void KeepPlay() => playKept = true;
+    /// <summary>An entry opens a play: whether it is kept is asked again at its own leave.</summary>
+    public void OpenPlay() => playKept = false;
+
+    /// <summary>The scene is released: its play ends unless it was closed by a quit or kept by a leave.</summary>
+    public void ReleasePlay(bool quitting)
+    {
+        if (!quitting && !playKept) EndRun();
+    }
+
+    /// <summary>The play is over (won or lost): the next one starts afresh.</summary>
     public void EndRun()
     {
         mRunDraws.Clear();

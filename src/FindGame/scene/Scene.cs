@@ -131,6 +131,15 @@ public sealed class Scene : Component, IScene
     public MapScrollView? ScrollView { get; private set; }
     /// <summary>Whether taps are held back (the start's input blocker is up).</summary>
     public bool inputBlocked => mBlockInput != null;
+
+    /// <summary>
+    /// Says which actors a tap passes through for now (a look hidden until something reveals it): such a tap lands on
+    /// the ground behind, as a miss. None: every actor takes its taps.
+    /// </summary>
+    public Predicate<Actor>? passesTaps { get; set; }
+
+    /// <summary>A tap that reached no actor that takes it: a tap on the picture's ground.</summary>
+    internal void TapGround() => OnGroundClick();
     /// <summary>The find game this scene plays in (its services and windows).</summary>
     public GlobalObjects? app { get; internal set; }
     public FindPlayer? player => app?.services.Find<FindPlayer>();
@@ -172,6 +181,7 @@ public sealed class Scene : Component, IScene
         Assemble();
         SceneInfo = sceneInfo;
         SceneData = sceneData;
+        sceneData.OpenPlay();
         GroupName = SceneManager.GroupNamePrefix + sceneInfo.ResName;
         ScrollView = Node.GetComponent<MapScrollView>();
         if (ScrollView != null)
@@ -423,8 +433,9 @@ public sealed class Scene : Component, IScene
         StopBGM();
         mSceneUI?.Destroy();
         mSceneUI = null;
-        // Leaving the scene ends its play before the screen it leaves for reads the record; closing the game does not.
-        if (Engine?.App.QuitRequested != true) SceneData?.EndRun();
+        // Leaving the scene ends its play before the screen it leaves for reads the record; closing the game or
+        // leaving by the menu does not.
+        SceneData?.ReleasePlay(Engine?.App.QuitRequested == true);
     }
 }
 

@@ -335,14 +335,20 @@ public static class SceneContentCheck
             problems.Add(at + ": its name calls for a " + wanted + " but its backdrop shows a " + template.place);
     }
 
-    /// <summary>What the clutter pictures ("prop_NAME") show that a scene may ask for: a kind of thing (an endless run's tags) or a treat.</summary>
+    /// <summary>
+    /// What a picture shows that a scene may ask for: a kind of thing (an endless run's tags: "fruit" is any fruit or
+    /// vegetable, "red" what is drawn mostly red) or a treat. It names the clutter pictures ("prop_NAME") that would
+    /// pass for one, and the endless actors, whose rows must carry every tag their picture fits.
+    /// </summary>
     public static readonly Dictionary<string, string[]> kLooksLike = new(StringComparer.Ordinal)
     {
-        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire", "bouquet", "wilted-flower"],
-        ["fruit"] = ["tomato"],
-        ["music"] = ["drum", "long-drum", "musical-score", "wind-chime"],
-        ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star"],
-        ["tool"] = ["toolbox", "kitchen-knife", "fork-and-knife", "broom", "ladder", "straight-ruler", "triangular-ruler", "dagger", "fishing-pole", "abacus"],
+        ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire", "bouquet", "wilted-flower",
+            "apple", "cherries", "guitar", "axe", "scissors"],
+        ["fruit"] = ["tomato", "onion", "garlic", "eggplant", "broccoli", "potato", "apple", "cherries", "lemon", "pear", "carrot"],
+        ["music"] = ["drum", "long-drum", "musical-score", "wind-chime", "trumpet", "violin", "guitar", "bell"],
+        ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star", "candle", "bulb", "crystal"],
+        ["tool"] = ["toolbox", "kitchen-knife", "fork-and-knife", "broom", "ladder", "straight-ruler", "triangular-ruler", "dagger", "fishing-pole", "abacus",
+            "axe", "scissors", "paintbrush", "key"],
         [kTreat] = ["bread", "cheese-wedge", "onion", "garlic", "tomato", "eggplant", "broccoli", "butter", "baguette-bread", "croissant", "canned-food",
             "honey-pot", "potato", "shallow-pan-of-food", "cooking", "bowl-with-spoon"],
     };

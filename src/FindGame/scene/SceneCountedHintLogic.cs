@@ -42,7 +42,7 @@ public abstract class SceneCountedHintLogic : SceneLogicBase
         if (mDisableButton) return;
         SceneRoot.windows?.OpenWindow(SetupMenuWindowMini.kName, kGroup, false, new Action<bool>(exit =>
         {
-            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            if (exit) LeaveKeepingFinds();
         }));
     }
 

@@ -115,7 +115,17 @@ public abstract class SceneLogicBase : SceneCondition
         else saved.EndRun();
     }
 
-    /// <summary>Whether a play cut short by closing the game goes on at the next entry (else it starts afresh).</summary>
+    /// <summary>
+    /// The player leaves by the menu before the play is won or lost: its finds stay saved, as a quit keeps them, and
+    /// the next entry goes on with them.
+    /// </summary>
+    protected void LeaveKeepingFinds()
+    {
+        record?.KeepPlay();
+        SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+    }
+
+    /// <summary>Whether a play cut short by closing the game or left by its menu goes on at the next entry (else it starts afresh).</summary>
     protected virtual bool resumesRun => false;
 
     /// <summary>Whether a found key the HUD does not take stays in the picture faded (else it keeps its look, a mark showing it found).</summary>
@@ -145,8 +155,8 @@ public abstract class SceneLogicBase : SceneCondition
     public override void OnRelease()
     {
         if (mGamePlayWindow != null && Component.IsAlive(mGamePlayWindow)) mGamePlayWindow.Close();
-        // Leaving the scene ends its play; closing the game does not, and the next entry goes on with it.
-        if (Engine?.App.QuitRequested != true) record?.EndRun();
+        // Leaving the scene ends its play; closing the game or leaving by the menu does not, and the next entry goes on with it.
+        record?.ReleasePlay(Engine?.App.QuitRequested == true);
         if (follow is { } f)
         {
             f.UserData["UserData_ScenePlayTime"] = Now() - GameStartTime;

@@ -102,11 +102,17 @@ public class SceneTimeLogic : SceneLogicBase
     /// <summary>The whole seconds the play took: the lead-in before the clock started and every second the clock ran.</summary>
     public int PlayedSeconds => (int)(mLeadIn + (mTimeoutWindow?.AllLifeTime ?? 0));
 
+    /// <summary>
+    /// The clock fades in after <paramref name="showTime"/> and starts at <paramref name="startTime"/>; a play won in
+    /// those first seconds keeps it stopped and out of sight (the coin grab then covers it).
+    /// </summary>
     public virtual IEnumerator ShowTimeWindow(float showTime, float startTime)
     {
         yield return new WaitForSeconds(showTime);
+        if (mDisableButton) yield break;
         mTimeoutWindow?.Show();
         yield return new WaitForSeconds(Math.Max(0, startTime - showTime));
+        if (mDisableButton) yield break;
         CountLeadIn();
         Resume();
     }
@@ -122,7 +128,11 @@ public class SceneTimeLogic : SceneLogicBase
         OnPreSetupMenu();
         SceneRoot.windows?.OpenWindow(kSetupMenuWindowMini, kGroup, false, new Action<bool>(exit =>
         {
-            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            if (exit)
+            {
+                NoteSecondsLeft();
+                LeaveKeepingFinds();
+            }
             else OnPostSetupMenu();
         }));
     }

@@ -6,7 +6,7 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The content checker of the achievements: rows "1" to the row count, ids once each, a trigger and a counter with a
 /// goal above 0, the title and description texts; reward icons "1" to the count, icon ids 1 to 32 once each, packages
-/// that exist; every achievement the settings complete on a purchase exists.
+/// that exist, each icon showing the currency its claim pays; every achievement the settings complete on a purchase exists.
 /// </summary>
 public static class AchievementContentCheck
 {
@@ -46,7 +46,10 @@ public static class AchievementContentCheck
             int id = SceneInfo.Int(row, "IconId");
             if (id is < 1 or > AchievementAwards.kMaxIconId || !iconIds.Add(id)) problems.Add("reward icon " + i + ": IconId " + id + " is not an unused 1 to 32");
             var package = row["PackageId"] is JsonValue p ? (p.TryGetValue<string>(out var s) ? s : p.ToJsonString()) : "";
-            if (packages[package] is not JsonArray { Count: > 0 }) problems.Add("reward icon " + i + ": package " + package + " has no items");
+            if (packages[package] is not JsonArray { Count: > 0 } items) problems.Add("reward icon " + i + ": package " + package + " has no items");
+            // The claim pays the package's first item: a currency's icon shows that currency's picture.
+            else if (items[0] is JsonObject first && BagManager.CurrencyIcon((uint)SceneInfo.Int(first, "Itemid")) is { } paid && Text(row, "ResName") != paid)
+                problems.Add("reward icon " + i + ": its picture " + Text(row, "ResName") + " is not " + paid + ", the picture of what it pays");
             if (Text(row, "ResName").Length == 0) problems.Add("reward icon " + i + ": no picture");
         }
         return problems;

@@ -123,8 +123,11 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
             foreach (var item in items)
                 if ((bag?.GetItemTypeById(Id(item)) ?? BagManager.ItemType.Error) is var kind and not BagManager.ItemType.Ghost)
                     Credit(Id(item), Count(item), kind);
-        foreach (var item in items)
+        // Each pop-up also lists the whole package, so the first one already says everything it pays.
+        var all = items.Select(item => (Id(item), Count(item))).ToArray();
+        for (int at = 0; at < items.Count; at++)
         {
+            var item = items[at];
             uint id = Id(item);
             int count = Count(item);
             bool closed = false;
@@ -142,7 +145,7 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
             {
                 string window = type is BagManager.ItemType.Gold or BagManager.ItemType.Stamina or BagManager.ItemType.AdTicket
                     or BagManager.ItemType.Exp or BagManager.ItemType.Hint or BagManager.ItemType.Diamond ? kCommonAwardWindow : kItemGetWindow;
-                var popup = windows?.OpenWindow(window, kGroup, false, id, count, autoClose, close);
+                var popup = windows?.OpenWindow(window, kGroup, false, id, count, autoClose, close, all, at);
                 if (!creditAtOnce) Credit(id, count, type);
                 if (popup == null) continue;
             }
@@ -162,9 +165,15 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
     }
 }
 
-/// <summary>The pop-up of one award item: its icon and count; closes by itself after two real seconds, or on a tap or the back key.</summary>
+/// <summary>
+/// The pop-up of one award item: its icon and count, and under them, when its package pays more than this item,
+/// every item of the package with this one lit; closes by itself after two real seconds, or on a tap or the back key.
+/// </summary>
 public class CommonAwardWindow : WindowBase
 {
+    public const string kListNode = "AwardList";
+    /// <summary>The package's items this pop-up lists (just its own when the package pays one).</summary>
+    public IReadOnlyList<(uint id, int count)> package { get; private set; } = [];
     public const float mShowDuation = 2f;
     Action? mFunc;
     public uint itemId { get; private set; }
@@ -182,20 +191,47 @@ public class CommonAwardWindow : WindowBase
         count = parameters.Length > 1 && parameters[1] is int n ? n : 0;
         bool autoClose = parameters.Length > 2 && parameters[2] is true;
         mFunc = parameters.Length > 3 ? parameters[3] as Action : null;
+        package = parameters.Length > 4 && parameters[4] is (uint, int)[] all && all.Length > 0 ? all : [(itemId, count)];
+        int shownAt = parameters.Length > 5 && parameters[5] is int at ? at : 0;
+        bool listed = package.Count > 1;
+        float lift = listed ? 80 : 0;
         var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         mask.Node.AddComponent<Button>().Clicked += CloseAward;
         var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        panel.RectTransform.SetSize(new Vector2(560, 460));
+        panel.RectTransform.SetSize(new Vector2(Math.Max(560, 40 + package.Count * kListCell), 460 + 2 * lift));
         panel.AddComponent<Button>().Clicked += CloseAward;
-        var icon = app?.services.Get<BagManager>().GetItemTypeIconById(itemId);
-        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70)));
+        var bag = app?.services.Get<BagManager>();
+        var icon = bag?.GetItemTypeIconById(itemId);
+        FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160 + lift), new Vector2(520, 70)));
         if (icon == null) FindGameLog.Log.Warning(missingIconLine);
         SceneGlobalArt.Picture(panel, "Icon", icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(180, 180), FindPalette.Gold)
-            .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10);
-        CodeWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150), new Vector2(520, 80));
+            .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10 + lift);
+        CodeWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150 + lift), new Vector2(520, 80));
+        if (listed) ListPackage(panel, bag, shownAt, new Vector2(0, -150 - lift + 20));
         if (icon != null && clip is { } sound) app?.services.Get<FindPlayer>().sounds.Play(sound, false);
         if (autoClose && (icon != null || closesWithoutIcon)) StartCoroutine(CoClose());
+    }
+
+    /// <summary>The width of one item of the package's list.</summary>
+    public const float kListCell = 130;
+
+    /// <summary>Every item of the package in a row, each its picture and count; the one this pop-up pays is lit.</summary>
+    void ListPackage(Node panel, BagManager? bag, int shownAt, Vector2 centre)
+    {
+        var list = Node.CreateUI(kListNode, panel);
+        list.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(package.Count * kListCell, 130), centre);
+        for (int i = 0; i < package.Count; i++)
+        {
+            var (id, n) = package[i];
+            bool lit = i == shownAt;
+            var cell = CodeWindows.Fill(list, "Item" + i, lit ? FindPalette.Accent : FindPalette.IconPlate, catchInput: false).Node;
+            cell.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(kListCell - 10, 126), new Vector2((i - (package.Count - 1) / 2f) * kListCell, 0));
+            var picture = PlayerLevelAwardWindow.Icon(bag, id);
+            SceneGlobalArt.Picture(cell, "Icon", picture == null ? null : SceneGlobalArt.Get(app, picture), new Vector2(64, 64), FindPalette.Gold)
+                .Node.RectTransform!.AnchoredPosition = new Vector2(0, 18);
+            CodeWindows.Label(cell, "Count", "x" + n, 28, lit ? FindPalette.Moon : FindPalette.MoonDim, new Vector2(0, -42), new Vector2(kListCell - 14, 36)).RaycastTarget = false;
+        }
     }
 
     IEnumerator CoClose()

@@ -98,7 +98,15 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
     public BagTemplateItem? GetItem(uint itemId) => mItemMap.GetValueOrDefault(itemId);
     public IReadOnlyList<BagTemplateItem>? GetItemListByType(int type) => mItemByType.GetValueOrDefault(type);
 
-    public ItemType GetItemTypeById(uint id) => id switch
+    public ItemType GetItemTypeById(uint id) => CurrencyType(id) switch
+    {
+        not ItemType.Error and var currency => currency,
+        _ when id is >= 1 and <= kLastGhostId => ItemType.Ghost,
+        _ => GetItem(id) is { } item ? (ItemType)item.Type : ItemType.Error,
+    };
+
+    /// <summary>The kind of a currency's fixed id; Error for any other id.</summary>
+    static ItemType CurrencyType(uint id) => id switch
     {
         kGold => ItemType.Gold,
         kStamina => ItemType.Stamina,
@@ -106,25 +114,30 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
         kExp => ItemType.Exp,
         kHint => ItemType.Hint,
         kDiamond => ItemType.Diamond,
-        >= 1 and <= kLastGhostId => ItemType.Ghost,
-        _ => GetItem(id) is { } item ? (ItemType)item.Type : ItemType.Error,
+        _ => ItemType.Error,
     };
 
     /// <summary>Whether the item table has a row of the id.</summary>
     public bool IsTableItem(uint id) => mItemMap.ContainsKey(id);
 
     /// <summary>The icon of the item: a picture of the shared scene pictures for the currencies, else the row's picture.</summary>
-    public string? GetItemTypeIconById(uint id) => GetItemTypeById(id) switch
+    public string? GetItemTypeIconById(uint id) =>
+        IconOf(GetItemTypeById(id)) ?? (GetItem(id) is { } item ? (item.ResName.Length > 0 ? item.ResName : item.Icon.Length > 0 ? item.Icon : null) : null);
+
+    /// <summary>The picture of a currency: the one the player's bar and the shop show it with; none for any other kind.</summary>
+    public static string? IconOf(ItemType type) => type switch
     {
         ItemType.Gold => SceneGlobalArt.kGold,
         ItemType.Exp => SceneGlobalArt.kExp,
         ItemType.Hint => SceneGlobalArt.kHintButton,
-        // The currencies show the pictures the player's bar and the shop show them with.
         ItemType.Stamina => ModeArt.kStamina,
         ItemType.AdTicket => SceneGlobalArt.kTicket,
         ItemType.Diamond => SceneGlobalArt.kDiamond,
-        _ => GetItem(id) is { } item ? (item.ResName.Length > 0 ? item.ResName : item.Icon.Length > 0 ? item.Icon : null) : null,
+        _ => null,
     };
+
+    /// <summary>The picture of a currency by its fixed id; none for any other id.</summary>
+    public static string? CurrencyIcon(uint id) => IconOf(CurrencyType(id));
 
     /// <summary>What the player holds of an item: the record's counter for a currency, else the bag's count or state (0 when none).</summary>
     public int GetItemCount(uint itemId)

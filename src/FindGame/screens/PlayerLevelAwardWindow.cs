@@ -136,7 +136,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     }
 
     /// <summary>An item's picture; a ghost shows its own, as its card in the gallery does.</summary>
-    static string? Icon(BagManager? bag, uint id) =>
+    internal static string? Icon(BagManager? bag, uint id) =>
         bag?.GetItemTypeById(id) == BagManager.ItemType.Ghost && SceneGlobalArt.kGhosts.Contains("ghost_" + id) ? "ghost_" + id : bag?.GetItemTypeIconById(id);
 
     /// <summary>Every claim button shows its row's state as it is now.</summary>

@@ -559,7 +559,8 @@ public sealed class SceneSelectorSceneInfo : Component
         int p = hasProgress ? Math.Clamp(catalogue?.GetTotalSceneMoonProgress(info) ?? 0, 0, 100) : 0;
         mProgressBar?.Node.Parent?.SetActive(hasProgress);
         if (mProgressBar != null) mProgressBar.Node.RectTransform!.AnchorMax = new Vector2(p / 100f, 1);
-        if (mProgress != null) mProgress.Value = hasProgress ? FindTexts.Get(app, ScreenTexts.kProgress, " " + p + "%") : "";
+        // A play mode has no moons to progress by: its line says its best, as its card and its entry window do.
+        if (mProgress != null) mProgress.Value = hasProgress ? FindTexts.Get(app, ScreenTexts.kProgress, " " + p + "%") : gate ? "" : FindTexts.ModeBestOf(app, info) ?? "";
     }
 
     /// <summary>The panel's loop: each scene posted fades the old details out and its own in (the strip's owner runs it, so a hidden page keeps it).</summary>

@@ -77,6 +77,37 @@ public sealed class ModeContentTests
         Assert.Equal((60, 10), SceneLogicBase.Circle2AwardRow(award, 1_000_000));
     }
 
+    /// <summary>An endless row must carry every tag its picture fits, or the run refuses the thing where the tag asks for it.</summary>
+    [Theory]
+    [InlineData("onion", "fruit", "")]
+    [InlineData("onion", "red", "fruit")]
+    [InlineData("tomato", "fruit", "red")]
+    [InlineData("apple", "fruit,red", "")]
+    [InlineData("guitar", "music", "red")]
+    [InlineData("bucket", "tool", "")]
+    public void An_endless_row_whose_actor_fits_a_tag_it_lacks_is_refused(string actor, string tags, string lacking)
+    {
+        var rows = new JsonArray(new JsonObject { ["ActorName"] = actor, ["Tag"] = tags });
+        var problems = ModeContentCheck.MissingTags(rows, new HashSet<string>(["fruit", "red", "music", "light", "tool"])).ToList();
+        if (lacking.Length == 0) Assert.Empty(problems);
+        else Assert.Equal(["the endless actor " + actor + " fits the tag " + lacking + " but its row lacks it"], problems);
+    }
+
+    [Fact]
+    public void The_shipped_endless_rows_carry_every_tag_their_pictures_fit_and_no_stall_shows_a_thing_it_asks_for()
+    {
+        var rows = (JsonArray)((JsonObject)Table("Scene")["EndlessMode"]!)["1"]!;
+        Assert.Empty(ModeContentCheck.MissingTags(rows, new HashSet<string>(SceneContentCheck.kLooksLike.Keys)));
+        var scenes = Table("Scene");
+        var catalogue = new Solvane.Engine.Scene.Node("Catalogue").AddComponent<SceneManager>();
+        catalogue.Build((JsonObject)scenes["Scene"]!, null, (JsonObject)scenes["Relation"]!);
+        var endless = catalogue.SceneInfos.Single(r => r.Type == SceneInfo.SceneType.Endless);
+        var market = Template(catalogue.GetSceneInfo(catalogue.GetRelationInfo(endless.SceneId)!.SubSceneId[0])!);
+        var asked = market.slots.SelectMany(s => s.tags).Distinct().SelectMany(t => SceneContentCheck.kLooksLike.GetValueOrDefault(t) ?? []).ToHashSet();
+        Assert.Contains("onion", asked);
+        Assert.DoesNotContain(market.covers.Select(c => c.sprite), sprite => sprite.StartsWith("prop_", StringComparison.Ordinal) && asked.Contains(sprite["prop_".Length..]));
+    }
+
     static SceneTemplate Template(SceneInfo info)
     {
         using var zip = ZipFile.OpenRead(Path.Combine(Root(), "content", "findgame", "bundles", info.GroupFileName));

@@ -5,7 +5,7 @@ namespace Solvane.FindGame.Tests;
 /// <summary>
 /// A play of a scene that starts every play afresh, cut short by closing the game: the next start goes on with its
 /// finds (ticked, counted, on the card), a timed one with no more time than it had left; leaving it by its menu
-/// ends it, and the next play starts afresh.
+/// keeps them the same way.
 /// </summary>
 public sealed class QuitMidPlayTests
 {
@@ -21,7 +21,7 @@ public sealed class QuitMidPlayTests
     [InlineData(23, "loudness")]
     [InlineData(14, "differences")]
     [InlineData(16, "words")]
-    public void A_play_closed_by_a_quit_goes_on_with_its_finds_at_the_next_start_and_one_left_by_its_menu_starts_afresh(int sceneId, string kind)
+    public void A_play_closed_by_a_quit_or_left_by_its_menu_goes_on_with_its_finds_at_the_next_start(int sceneId, string kind)
     {
         System.Text.Json.Nodes.JsonObject saved;
         string[] found;
@@ -82,19 +82,44 @@ public sealed class QuitMidPlayTests
         // The play goes on to its end from there.
         again.PlayToEnd(resumed, until: () => resumed.SceneData!.GetFoundKeyCount() == 3 + (record.countsPairs ? 1 : 0));
 
-        // Left by its menu: the next play starts afresh.
+        // Left by its menu: the finds stay, and the next play goes on with them as after a quit.
         again.h.StepUntil(() => !resumed.inputBlocked && again.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
+        var before = Found(resumed.SceneData!);
+        float leftAt = again.Window<TimeoutWindow>()?.SecondsLeft ?? -1;
         var menu = again.MenuByBackKey();
         again.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
         (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
         again.h.StepUntilReal(() => !again.loading.isSwitching && again.Window<MainWindow>() != null, what: "the main window");
-        Assert.Empty(record.runFinds);
-        // The main window it comes back to no longer counts the finds of the play left.
+        Assert.Equal(before.Length, record.runFinds.Count);
+        // The main window it comes back to counts the finds of the play left (a card still shut says what opens it).
+        var counted = FindTexts.Get(again.app, FindTexts.kFoundOf, record.CountOf(before), info.GetTotalStar(record));
+        Assert.Equal(counted, FindTexts.BetweenPlaysOf(again.app, info, record));
         var strip = again.Window<MainWindow>()!.strip!;
-        if (strip.content!.Find("Scene_" + sceneId)?.Find("Status")?.GetComponent<Text>() is { } status)
-            Assert.NotEqual(FindTexts.Get(again.app, FindTexts.kFoundOf, pairs + 1, info.GetTotalStar(record)), status.Value);
-        else Assert.DoesNotContain(strip.scenes, s => s.SceneId == sceneId);
-        var fresh = again.Enter(sceneId);
+        if (strip.content!.Find("Scene_" + sceneId)?.Find("Status")?.GetComponent<Text>() is { } status && status.Value.Contains('/'))
+            Assert.Equal(counted, status.Value);
+        var back = again.Enter(sceneId);
+        again.h.StepUntil(() => back.SceneUI != null, what: "the HUD");
+        again.h.host.StepSeconds(0.5f);
+        Assert.Equal(before, Found(back.SceneData!));
+        Assert.All(back.KeyActorList.Where(a => before.Contains(a.Name)), a => Assert.True(a.IsFound, a.Name + " is to find again"));
+        if (leftAt >= 0) Assert.InRange(again.Window<TimeoutWindow>()!.SecondsLeft, 1, MathF.Ceiling(leftAt));
+    }
+
+    [Fact]
+    public void A_timed_play_lost_to_its_clock_and_left_starts_afresh_at_the_next_entry()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(6);
+        game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == 2);
+        var record = scene.SceneData!;
+        Assert.Equal(2, record.runFinds.Count);
+        game.h.StepUntil(() => game.Window<FailedWindow>() != null, maxFrames: 20000, what: "the time-up");
+        var failed = game.Window<FailedWindow>()!;
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(failed, "ExitButton")!.Click();
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+        Assert.Empty(record.runFinds);
+        var fresh = game.Enter(6);
         Assert.All(fresh.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
     }
 }

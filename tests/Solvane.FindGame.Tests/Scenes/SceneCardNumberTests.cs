@@ -82,25 +82,18 @@ public sealed class SceneCardNumberTests
 
     /// <summary>
     /// A special scene entered from its card, some objects found past its first moon (a pair and half of another in
-    /// the twins), then left by its menu: its card and its window say the finds of that play as its best, also after
+    /// the twins), then left by its menu: its card and its window say the finds that play goes on with, also after
     /// a restart.
     /// </summary>
     [Theory]
-    [InlineData(7, 4, "Best 4/8")]
-    [InlineData(19, 3, "Best 1/4")]
-    public void A_special_scene_left_by_its_menu_part_way_shows_the_finds_of_that_play_as_its_best(int sceneId, int keys, string best)
+    [InlineData(7, 4, "Found 4/8")]
+    [InlineData(19, 3, "Found 1/4")]
+    public void A_special_scene_left_by_its_menu_part_way_shows_the_finds_it_goes_on_with(int sceneId, int keys, string best)
     {
         System.Text.Json.Nodes.JsonObject saved;
         using (var game = new ShippedFindGame())
         {
-            game.OpenMain();
-            game.TapCard(sceneId);
-            game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
-            var entry = game.Window<SceneWindow>()!;
-            game.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
-            game.h.host.Click(entry.Node.Find("Panel/Level/StartButton")!);
-            game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the scene");
-            var scene = ((SceneTarget)game.loading.current!).scene!;
+            var scene = game.EnterFromCard(sceneId);
             game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == keys);
             game.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.5f);
             var menu = game.MenuByBackKey();
@@ -138,16 +131,38 @@ public sealed class SceneCardNumberTests
     }
 
     [Fact]
-    public void The_endless_run_s_card_shows_its_best_run_once_a_run_is_played()
+    public void Every_play_mode_s_card_says_its_best_as_its_window_does_and_the_endless_run_s_shows_its_best_run_once_played()
     {
         using var game = new ShippedFindGame();
         var main = game.OpenMain();
-        Assert.Equal("", Status(main.strip!.content!.Find("Scene_20")!));
+        var modes = main.strip!.scenes.Where(i => i.Type is SceneInfo.SceneType.Endless or SceneInfo.SceneType.Adventure or SceneInfo.SceneType.Survival
+            or SceneInfo.SceneType.Garbage or SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume).ToList();
+        Assert.Contains(modes, m => m.Type == SceneInfo.SceneType.Adventure);
+        var panel = main.strip.Node.Find("SceneSelectorInfo")!;
+        foreach (var mode in modes)
+        {
+            var best = mode.Type is SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume ? FindTexts.Get(game.app, ModeTexts.kBestTime, "0.00") : FindTexts.Get(game.app, ModeTexts.kHistLevel, 0);
+            Assert.Equal(best, Status(main.strip.content!.Find("Scene_" + mode.SceneId)!));
+            // The panel over the strip says the same under the mode's name.
+            main.strip.ShowSceneInfo(mode, false);
+            game.h.StepUntil(() => main.strip.panelSceneId == mode.SceneId, what: mode.SceneNameText + " on the panel");
+            Assert.Equal(best, panel.Find("Progress")!.GetComponent<Text>()!.Value);
+        }
         game.TapCard(20);
         game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window");
         Assert.NotNull(game.PlayRun(1, maxFinds: 2));
         var strip = game.OpenMain().strip!;
-        Assert.Equal(FindTexts.Get(game.app, ModeTexts.kBest, 2), Status(strip.content!.Find("Scene_20")!));
+        Assert.Equal(FindTexts.Get(game.app, ModeTexts.kHistLevel, 2), Status(strip.content!.Find("Scene_20")!));
+        // The same line as the run's window, which names the same place as the scene it opens.
+        game.TapCard(20);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { sceneInfo.SceneId: 20 }, what: "the endless run's entry window again");
+        var entry = game.windows.FindWindow<ModeSceneWindowBase>()!;
+        Assert.Equal(Status(strip.content!.Find("Scene_20")!), entry.Node.Find("Panel/RankHistLvlText")!.GetComponent<Text>()!.Value);
+        var market = game.catalogue.GetSceneInfo(game.catalogue.GetRelationInfo(20)!.SubSceneId[0])!;
+        Assert.Equal(game.catalogue.GetSceneInfo(20)!.SceneNameText, market.SceneNameText);
+        // Its runs' boards on the ranks page go by that name too.
+        foreach (var board in new[] { RankWindow.RankType.RT_EndlessWeek, RankWindow.RankType.RT_EndlessHistory })
+            Assert.StartsWith(market.SceneNameText, FindTexts.Get(game.app, RankWindow.kTitleText + (int)board), StringComparison.Ordinal);
     }
 
     /// <summary>An entry window names how its scene is played where "Special scene" would say nothing of it.</summary>

@@ -114,7 +114,7 @@ public sealed class ShippedFindGame : IDisposable
     GhostUnlockWindow? mGhostWindow;
 
     /// <summary>Closes an open ghost unlock window by its button, as the player does; false when none is open.</summary>
-    bool CloseGhostWindow()
+    public bool CloseGhostWindow()
     {
         // The newest on top: a find made while another's window shows opens over it.
         if (windows.topStack.windows.OfType<GhostUnlockWindow>().LastOrDefault() is not { } ghost || ButtonIn(ghost, "BtnOk") is not { } ok) return false;
@@ -181,6 +181,7 @@ public sealed class ShippedFindGame : IDisposable
                     continue;
                 }
                 foreach (var visible in visibles) visible.Show = true;
+                MakeNoiseUntilShown(scene, actor);
                 actor.OnActorClick();
                 h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
                 continue;
@@ -189,6 +190,33 @@ public sealed class ShippedFindGame : IDisposable
         }
         Assert.Fail("the scene did not end; the play: " + string.Join(", ", steps) + "; open: "
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+    }
+
+    /// <summary>A scene entered as a player enters it: its card on the strip, its window's start button, the scene once it takes over.</summary>
+    public Scene EnterFromCard(int sceneId)
+    {
+        OpenMain();
+        TapCard(sceneId);
+        h.StepUntil(() => Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
+        var entry = Window<SceneWindow>()!;
+        h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        h.host.Click(entry.Node.Find("Panel/Level/StartButton")!);
+        h.StepUntilReal(() => !loading.isSwitching && loading.current is SceneTarget, what: "the scene");
+        return ((SceneTarget)loading.current!).scene!;
+    }
+
+    /// <summary>
+    /// An object a tap passes through while hidden (a loudness scene's): the player makes noise, the V key held, until
+    /// it shows. A key held already stays held.
+    /// </summary>
+    public void MakeNoiseUntilShown(Scene scene, Actor actor)
+    {
+        if (scene.passesTaps?.Invoke(actor) != true) return;
+        var input = h.host.Engine.Input;
+        bool held = input.GetKey(Solvane.Engine.Input.Key.V);
+        input.SetKey(Solvane.Engine.Input.Key.V, true);
+        h.StepUntil(() => scene.passesTaps?.Invoke(actor) != true, what: actor.Name + " shown by the noise");
+        if (!held) input.SetKey(Solvane.Engine.Input.Key.V, false);
     }
 
     /// <summary>The scene's menu (or the event's quit window) by the back key, pressed until it opens: a tip over the scene's start takes it first, once it can be closed.</summary>
@@ -328,6 +356,7 @@ public sealed class ShippedFindGame : IDisposable
                 var visibles = new List<ActorVisible>();
                 actor.Node.GetComponents(visibles);
                 foreach (var visible in visibles) visible.Show = true;
+                MakeNoiseUntilShown(scene, actor);
                 actor.OnActorClick();
                 finds++;
                 h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
@@ -557,6 +586,26 @@ public sealed class ShippedScenePlayTests
         return (cleared, awardExp, awardGold, again.player.data.gold);
     }
 
+    [Fact]
+    public void The_moon_award_of_a_play_left_at_its_mission_shows_no_experience_where_the_mission_paid_it_all()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(1);
+        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
+        var cleared = game.Window<SetupMenuWindow>()!;
+        Assert.True(cleared.expGained > 0, "the mission paid no experience");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(cleared, "BtnLeave")!.Click();
+        game.h.StepUntil(() => game.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var award = game.Window<MoonAwardWindow>()!;
+        Assert.Equal(0, award.exp);
+        Assert.True(award.awardGold > 0);
+        game.h.host.Step(2);
+        Assert.Null(award.Node.Find("Panel/ExpNode"));
+        Assert.DoesNotContain("+0", game.h.host.DrawnTexts());
+        Assert.Contains("+" + award.awardGold, game.h.host.DrawnTexts());
+    }
+
     [Theory]
     [InlineData(GardenQuit.AfterThreeFinds)]
     [InlineData(GardenQuit.AfterSceneCleared)]
@@ -569,7 +618,7 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
-    public void Special_and_word_scenes_start_every_play_afresh_and_keep_only_their_moons_over_a_restart()
+    public void Won_special_scenes_start_their_next_play_afresh_and_a_word_scene_left_by_its_menu_goes_on_with_its_words_over_a_restart()
     {
         System.Text.Json.Nodes.JsonObject saved;
         using (var game = new ShippedFindGame())
@@ -605,15 +654,15 @@ public sealed class ShippedScenePlayTests
             Assert.Equal(0, record.GetFoundKeyCount());
         }
         var wordInfo = again.catalogue.GetSceneInfo(16)!;
-        Assert.Equal(0, again.player.data.GetScene(wordInfo.SceneName)!.GetFoundKeyCount());
+        Assert.Equal(2, again.player.data.GetScene(wordInfo.SceneName)!.runFinds.Count);
 
-        // Back in Word Library: the two words of the play left half way are to find again, the HUD starts at none.
+        // Back in Word Library: the two words of the play left half way stay found, the HUD counts them.
         var scene = again.Enter(16);
         again.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
         var hud = (SceneTextWindow)scene.SceneUI!;
         again.h.host.StepSeconds(0.5f);
-        Assert.Equal(0f, hud.progress, 3);
-        Assert.Equal(0, scene.SceneData!.GetFoundKeyCount());
+        Assert.Equal(2f / wordInfo.GetMission(scene.SceneData), hud.progress, 3);
+        Assert.Equal(2, scene.SceneData!.GetFoundKeyCount());
         var logic = scene.GetComponent<SceneTextLogic>()!;
         Assert.Equal(logic.availableMarks.Count, logic.targetOrder.Count);
         again.PlayToEnd(scene);
@@ -894,7 +943,14 @@ public sealed class ShippedScenePlayTests
         {
             if (game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows)).OfType<CommonAwardWindow>().FirstOrDefault() is { } popup
                 && Drawn(popup) && !seen.Contains(popup.itemId + "x" + popup.count))
+            {
                 seen.Add(popup.itemId + "x" + popup.count);
+                // Each of them, the first too, lists everything the claim pays, its own item lit.
+                Assert.Equal(package, popup.package.Select(p => (p.id, p.count)));
+                var list = popup.Node.Find("Panel/" + CommonAwardWindow.kListNode);
+                Assert.True(list is { ActiveInHierarchy: true }, "the pop-up lists nothing of the rest of the award");
+                Assert.Equal(package.Select(p => "x" + p.Item2), ShippedFindGame.Texts(list!));
+            }
             return game.Window<CommonAwardWindow>() == null && package.Select(p => bag.GetItemCount(p.Item1)).SequenceEqual(before.Zip(package, (b, p) => b + p.Item2));
         }, maxFrames: 1200, what: "the award paid as listed");
         Assert.Equal(package.Select(p => p.Item1 + "x" + p.Item2), seen);

@@ -11,11 +11,12 @@ public sealed class TimedSceneTests : IDisposable
         ["21"] = Timed(21, -1, hint: 0),
         ["22"] = Timed(22, 0, hint: 1),
         ["23"] = Timed(23, 90, hint: 1, type: SceneInfo.SceneType.Special),
+        ["24"] = Timed(24, 90, hint: 1, mission: 2),
     });
 
-    static JsonObject Timed(int id, int limited, int hint, SceneInfo.SceneType type = SceneInfo.SceneType.Normal)
+    static JsonObject Timed(int id, int limited, int hint, SceneInfo.SceneType type = SceneInfo.SceneType.Normal, int mission = 8)
     {
-        var row = SceneFixture.Row(id, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: id, type: (int)type);
+        var row = SceneFixture.Row(id, SceneFixture.kRes, mission: mission, autoUnlock: -1, level: id, type: (int)type);
         row["LimitedTime"] = limited;
         row["Hint"] = hint;
         return row;
@@ -41,6 +42,22 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(1, clock.alpha, 2);
         f.h.host.StepSeconds(10);
         Assert.InRange(clock.ShowTime, 78, 80);
+    }
+
+    [Fact]
+    public void A_play_won_before_its_clock_starts_keeps_the_clock_stopped_and_hidden_under_the_coin_grab()
+    {
+        var (scene, logic, clock) = Enter(24);
+        f.h.StepUntil(() => !scene.inputBlocked, what: "the scene taking taps");
+        foreach (var name in SceneFixture.kKeys.Take(2)) f.Find(scene, name);
+        Assert.True(clock.Pause, "the clock ran before its start");
+        f.h.StepUntil(() => logic.gamePlayWindow != null, what: "the coin grab");
+        // The clock's start time passes under the coin grab: the won play's clock neither shows nor starts.
+        f.h.host.StepSeconds(logic.StartTime + 1);
+        Assert.True(clock.Pause, "the clock started after the play was won");
+        Assert.Equal(0, clock.alpha, 2);
+        Assert.Null(f.Window<FailedWindow>());
+        Assert.DoesNotContain(f.h.log.Texts(LogLevel.Warning), l => l.Contains("routine was not started", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -103,7 +103,16 @@ public sealed class VolumeModeTests : IDisposable
             f.h.host.StepSeconds(2.2f);
             Assert.All(scene.ActorList, a => Assert.Equal([0f, 1f], a.BodyPartGroup.Select(g => g.Alpha)));
             f.h.StepUntil(() => !logic.timerWindow!.Pause, maxFrames: 900, what: "the clock");
+            // Hidden, a key lets a tap through to the ground: nothing is found until the noise shows it.
+            var hidden = scene.KeyActorList[0];
+            f.h.host.Click(hidden.Node);
+            f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+            Assert.False(hidden.IsFound, hidden.Name + " was found while hidden");
+            Assert.Equal(0, scene.SceneData!.GetFoundKeyCount());
+            mic.Loud(1.2f);
+            f.h.host.StepSeconds(0.2f);
             f.WinRound(scene);
+            mic.Loud(0);
         }
         var order = f.catalogue.GetRelationInfo(ModeFixture.kVolume)!.SubSceneId;
         Assert.Equal(new[] { order[0], order[1], order[0], order[1] }, played);

@@ -273,6 +273,21 @@ public sealed class AchievementContentCheckTests : IDisposable
             "reward icon 1: package 2 has no items",
         ], AchievementContentCheck.Check(folder));
     }
+
+    /// <summary>A reward icon's claim pays its package's first item: a currency pays under its own picture.</summary>
+    [Theory]
+    [InlineData(10000001, "ui_gold", "")]
+    [InlineData(10000001, "ui_moon", "reward icon 1: its picture ui_moon is not ui_gold, the picture of what it pays")]
+    [InlineData(10000005, "ui_gold", "reward icon 1: its picture ui_gold is not ui_hint, the picture of what it pays")]
+    [InlineData(10000006, "ui_diamond", "")]
+    [InlineData(20002, "ach_token", "")]
+    public void A_reward_icon_shows_the_picture_of_the_currency_its_claim_pays(int item, string picture, string problem)
+    {
+        File.WriteAllText(Path.Combine(folder, "English"), "{}");
+        File.WriteAllText(Path.Combine(folder, "Item"), "{\"Item\": {}, \"Package\": {\"7\": [{\"Itemid\": " + item + ", \"Count\": 5}, {\"Itemid\": 10000002, \"Count\": 1}]}}");
+        File.WriteAllText(Path.Combine(folder, "Table"), "{\"Achievement\": {}, \"Icon\": {\"1\": {\"PackageId\": \"7\", \"IconId\": 1, \"ResName\": \"" + picture + "\"}}}");
+        Assert.Equal(problem.Length == 0 ? [] : [problem], AchievementContentCheck.Check(folder));
+    }
 }
 
 /// <summary>The achievement lists over the shipped achievements, more rows than the screen holds.</summary>
@@ -322,6 +337,28 @@ public sealed class AchievementListLayoutTests : IDisposable
         Assert.False(Inside(On(list.items[^1].Node), On(view)));
         ScrollToEnd(view, list.items[^1].Node);
         Assert.False(On(list.items[^1].Node).Overlaps(On(list.CloseButton.Node)));
+    }
+
+    [Fact]
+    public void Each_reward_icon_of_the_profile_shows_the_picture_of_what_its_claim_offers()
+    {
+        s.f.app.services.Get<TableManager>().SetTable(BagManager.kItemTable, AwardContentCheckTests.Shipped(BagManager.kItemTable));
+        s.bag.Initial();
+        s.awards.Initial();
+        s.profile.achievementPoint = 10_000;
+        Assert.True(ProfileWindow.Open(s.f.app));
+        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the switch to the profile");
+        var icons = s.f.Window<ProfileWindow>()!.AchNode!.icons;
+        Assert.NotEmpty(icons);
+        foreach (var icon in icons)
+        {
+            Assert.Equal(AchievementIcon.State.Ready, icon.state);
+            icon.Button!.Click();
+            var choice = s.Window<ThreeRewardSelectWindow>()!;
+            Assert.Equal(icon.Icon!.Sprite?.Name, choice.ItemIcon!.GetComponent<Image>()!.Sprite?.Name);
+            choice.OnCloseClick();
+            s.f.h.StepUntil(() => s.Window<ThreeRewardSelectWindow>() == null, what: "the reward choice closed");
+        }
     }
 
     [Fact]

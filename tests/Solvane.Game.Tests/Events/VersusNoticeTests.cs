@@ -22,6 +22,18 @@ public sealed class VersusNoticeTests
         return (g, Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent)), notice);
     }
 
+    [Fact]
+    public void The_start_notice_takes_the_race_s_colours_without_looking_for_a_prize_caption_it_does_not_have()
+    {
+        var g = SeasonPlayTests.OnMap(kInSeason);
+        using var game = g;
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var routine = VersusOpenings.CoOpen(VersusOpenings.kStart);
+        while (routine.MoveNext()) g.host.Step();
+        Assert.True(UIManager.Instance.TryGetUI(UIConfig.Get(ActivityNoticePVP.StartWindow)) is UINoticeStartPVP { isOpen: true });
+        Assert.Equal(0, log.Count(LogLevel.Warning, "not found on"));
+    }
+
     [Theory]
     [InlineData("Mask")]
     [InlineData("Content/Panel/BtnClose")]

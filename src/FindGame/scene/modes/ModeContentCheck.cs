@@ -35,6 +35,23 @@ public static class ModeContentCheck
             if (rows == null || rows.Count == 0) problems.Add(at + ": the endless id " + info.EndlessId + " has no rows in the sheet " + EndlessSheet.kSheet);
             foreach (var tag in (rows ?? []).OfType<JsonObject>().SelectMany(r => (r["Tag"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)).Distinct())
                 if (!tags.Contains(tag)) problems.Add(at + ": the tag " + tag + " has no row in the sheet " + EndlessSheet.kTagSheet);
+            foreach (var p in MissingTags(rows ?? [], tags)) problems.Add(at + ": " + p);
+        }
+    }
+
+    /// <summary>
+    /// Rows whose actor fits a tag of the run (<see cref="SceneContentCheck.kLooksLike"/>) that the row does not carry:
+    /// the run would refuse that actor where the tag's name asks for it (an onion under "Fruit or veg").
+    /// </summary>
+    public static IEnumerable<string> MissingTags(JsonArray rows, IReadOnlySet<string> runTags)
+    {
+        foreach (var row in rows.OfType<JsonObject>())
+        {
+            string actor = row["ActorName"]?.ToString() ?? "";
+            var carried = (row["Tag"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            foreach (var (kind, looks) in SceneContentCheck.kLooksLike)
+                if (runTags.Contains(kind) && looks.Contains(actor) && !carried.Contains(kind))
+                    yield return "the endless actor " + actor + " fits the tag " + kind + " but its row lacks it";
         }
     }
 

@@ -90,7 +90,7 @@ public class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
     {
         yield return SurvivalRoundWindow.Announce(SceneRoot.windows, mSurvivalData?.FinishedSceneCount ?? 1, showTime, mSurvivalData?.WaitClickOfUser ?? false);
         if (mSurvivalData != null) mSurvivalData.WaitClickOfUser = false;
-        mTimeoutWindow?.Show();
+        if (!mDisableButton && !mEnded) mTimeoutWindow?.Show();
         yield return new WaitForSecondsRealtime(Math.Max(0, startTime - showTime));
         if (!mDisableButton && !mEnded) Resume();
     }

@@ -178,6 +178,7 @@ public sealed class VolumePlay : Component
     /// </summary>
     public string ghostid = "";
     Scene? mSceneRoot;
+    Predicate<Actor>? mPassesTaps;
     int mActorNum;
 
     public IReadOnlyList<int>? lastActive { get; private set; }
@@ -193,7 +194,15 @@ public sealed class VolumePlay : Component
             return;
         }
         scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
+        scene.passesTaps = mPassesTaps = Unrevealed;
     }
+
+    /// <summary>
+    /// An object still in its hidden look is not there to tap: a tap where it stands is a miss until a loud enough
+    /// moment reveals it. An object found, or one with no revealed look to show, takes its taps.
+    /// </summary>
+    public bool Unrevealed(Actor actor) =>
+        !actor.IsFound && ShowIndex >= 0 && ShowIndex < actor.BodyPartGroup.Count && actor.BodyPartGroup[ShowIndex].Alpha <= 0;
 
     VolumeManager? volume => mSceneRoot?.app?.services.Find<VolumeManager>();
 
@@ -213,17 +222,31 @@ public sealed class VolumePlay : Component
             var active = GetActiveRandArray(volume?.GetMaxVolume() ?? 0);
             lastActive = active;
             if (active.Count == 0 || mSceneRoot == null) continue;
-            foreach (var i in active) mSceneRoot.ActorList[i].ShowAssignPart(ShowIndex);
+            int frame = Engine?.Time.FrameCount ?? 0;
+            foreach (var i in active)
+            {
+                mSceneRoot.ActorList[i].ShowAssignPart(ShowIndex);
+                mRevealedAt[i] = frame;
+            }
             StartCoroutine(ShowActive(active));
         }
     }
 
+    /// <summary>The frame each actor was last revealed in, by its place in the scene's actor list.</summary>
+    readonly Dictionary<int, int> mRevealedAt = [];
+
+    /// <summary>
+    /// An earlier reveal's end hides its actors, also those revealed again since; but a reveal in the very frame of
+    /// that end stands, so a player loud without a break keeps seeing what the noise shows.
+    /// </summary>
     IEnumerator ShowActive(IReadOnlyList<int> active)
     {
         yield return new WaitForSeconds(CloseDuation);
         if (mSceneRoot == null) yield break;
+        int frame = Engine?.Time.FrameCount ?? -1;
         foreach (var i in active)
-            if (i < mSceneRoot.ActorList.Count && Component.IsAlive(mSceneRoot.ActorList[i])) mSceneRoot.ActorList[i].ShowAssignPart(HideIndex);
+            if (i < mSceneRoot.ActorList.Count && Component.IsAlive(mSceneRoot.ActorList[i]) && mRevealedAt.GetValueOrDefault(i, -1) != frame)
+                mSceneRoot.ActorList[i].ShowAssignPart(HideIndex);
     }
 
     /// <summary>The actors a loudness reveals: <see cref="RevealCount"/> distinct ones at random; a very loud player finds the scene's ghost once.</summary>
@@ -256,6 +279,7 @@ public sealed class VolumePlay : Component
     protected override void OnDestroy()
     {
         volume?.Release();
+        if (mSceneRoot != null && mPassesTaps != null && mSceneRoot.passesTaps == mPassesTaps) mSceneRoot.passesTaps = null;
         base.OnDestroy();
     }
 }

@@ -307,6 +307,13 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         mBar = CodeWindows.Fill(Node, "SpriteList", FindPalette.HudBar).Node;
         float height = 40 + rows * kRowHeight;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, height), new Vector2(0, height / 2));
+        // A scene whose objects show only to a loud player says so over the icons: nothing else tells how to see them.
+        if (SceneRules.TextOf(mScene) == SceneRules.kLoud)
+        {
+            var ruleBar = CodeWindows.Fill(Node, "RuleBar", FindPalette.HudBar, catchInput: false).Node;
+            ruleBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 56), new Vector2(0, height + 28));
+            SceneRules.Label(ruleBar, mScene, Vector2.Zero);
+        }
         var viewport = Node.CreateUI("Viewport", mBar);
         viewport.RectTransform!.Stretch();
         viewport.AddComponent<RectMask>();
@@ -622,8 +629,8 @@ public sealed class SceneSpriteIconItem : Component
 /// <summary>The rule a count HUD shows above its count, by the scene's logic: what to find and how.</summary>
 public static class SceneRules
 {
-    public const int kTwins = 2740, kPairs = 2777, kDayNight = 2778, kAutoDayNight = 2779, kLeft = 2780, kFind = 2781;
-    public static readonly int[] kAll = [kTwins, kPairs, kDayNight, kAutoDayNight, kLeft, kFind];
+    public const int kTwins = 2740, kPairs = 2777, kDayNight = 2778, kAutoDayNight = 2779, kLeft = 2780, kFind = 2781, kLoud = 2960;
+    public static readonly int[] kAll = [kTwins, kPairs, kDayNight, kAutoDayNight, kLeft, kFind, kLoud];
 
     /// <summary>The rule a scene's HUD states: what its keys are (a same scene's are its twins) and how its phases go.</summary>
     public static int TextOf(Scene? scene) =>
@@ -631,6 +638,7 @@ public static class SceneRules
         : scene?.GetComponent<SceneTimeEmojiLogic>() != null || scene?.GetComponent<SceneSurvivalTimeEmojiLogic>() != null ? kPairs
         : scene?.GetComponent<SceneAutoTimeDayNightLogic>() != null ? kAutoDayNight
         : scene?.GetComponent<IDayNightLogic>() != null ? kDayNight
+        : scene?.GetComponent<VolumePlay>() != null ? kLoud
         : kFind;
 
     public static Text Label(Node bar, Scene? scene, Vector2 at)

@@ -52,13 +52,28 @@ public static class FindTexts
     public static string BetweenPlaysOf(GlobalObjects? app, SceneInfo info, SceneData? record)
     {
         if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
-        // The endless run counts no total: its best run's finds are its record.
-        if (info.Type == SceneInfo.SceneType.Endless) return record is { success: > 0 } best ? Get(app, ModeTexts.kBest, best.success) : "";
+        // A play mode counts no finds: its card says the best its entry window says, none yet being 0.
+        if (ModeBestOf(app, info) is { } best) return best;
         int total = info.GetTotalStar(record);
         // A play that closing the game cut short shows the finds it goes on with.
         if (record is { runFinds.Count: > 0 } run && total > 0)
             return Get(app, kFoundOf, run.CountOf(run.runFinds), total);
         return total > 0 ? Get(app, kBestOf, BestFinds(info, record), total) : "";
+    }
+
+    /// <summary>
+    /// A play mode's best as its entry window says it ("Best: 12" finds or rounds, "Best: 41.20s" for a race on one
+    /// clock), from the record its runs keep; none for a scene that is no such mode.
+    /// </summary>
+    public static string? ModeBestOf(GlobalObjects? app, SceneInfo info)
+    {
+        string? recordName = info.Type == SceneInfo.SceneType.Endless ? info.SceneName
+            : ModeContentCheck.kRecordNames.TryGetValue(info.Type, out var name) ? name : null;
+        if (recordName == null) return null;
+        uint best = app?.services.Find<FindPlayer>()?.data.GetScene(recordName)?.success ?? 0;
+        return info.Type is SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume
+            ? Get(app, ModeTexts.kBestTime, TimedRunData.UInt2Float(best).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))
+            : Get(app, ModeTexts.kHistLevel, best);
     }
 
     /// <summary>
@@ -261,9 +276,14 @@ public sealed class SetupMenuWindow : SceneWindowBase
         Close();
         if (keysLeft > 0 || mFoundLast < 1 || mSceneData == null)
         {
-            // Leaving by the menu before the award gives up the pay of the finds so far; only a play cut short by
-            // a quit carries them to the scene's next play.
-            if (mSceneData != null) mSceneData.ClearUnpaidFinds();
+            // Leaving by the menu before the award keeps the finds so far, as a quit does (a scene that starts its
+            // plays afresh goes on with them at its next entry), but gives up their pay: only a play cut short by a
+            // quit carries the pay of its finds to the scene's next award.
+            if (mSceneData != null)
+            {
+                mSceneData.KeepPlay();
+                mSceneData.ClearUnpaidFinds();
+            }
             app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
         }
         else
@@ -421,6 +441,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
                 exp = moonLevel * info.ExpAward;
                 break;
         }
+        // Experience the mission's result already paid leaves none here: no "+0" stands where it was just counted.
+        if (staminaAward <= 0 && exp <= 0) expShown = false;
         if (showMoons) MoonRow(panel, app, moons, moonLevel, new Vector2(0, 250), type: SceneManager.GetMoonType(info));
         // Beside the moons of a special or word scene: a tap tells what the moons are for.
         if (moonTips && showMoons)

@@ -224,20 +224,23 @@ public static class NoticeStyles
     public const string kLine = "ImageLine", kDesc = "Desc", kRewardText = "_notice_bg/_NoticeReward/Text";
     public const string kTokenCount = "Reward/Token/_Item/TextCount";
 
-    /// <summary>The advance notice: its line, text and both tips, and the prize's caption.</summary>
-    public static void ColorNoticeAdvance(ActivityStyle style, Node? panel)
+    /// <summary>
+    /// The advance notice: its line, text and both tips, and the prize's caption where the notice frames a prize (the
+    /// race's notices show their prizes in a preview of their own, with no caption).
+    /// </summary>
+    public static void ColorNoticeAdvance(ActivityStyle style, Node? panel, bool framesPrize = true)
     {
         if (panel == null) return;
         foreach (var path in (string[])[kLine, kDesc, "TextTip1", "TextTip2"]) style.SetupColor(panel, path, "notice_desc");
-        style.SetupColor(panel, kRewardText, "notice_reward", "notice_desc");
+        if (framesPrize) style.SetupColor(panel, kRewardText, "notice_reward", "notice_desc");
     }
 
-    /// <summary>The start notice: its line and text, and the prize's caption.</summary>
-    public static void ColorNoticeStart(ActivityStyle style, Node? panel)
+    /// <summary>The start notice: its line and text, and the prize's caption where the notice frames a prize.</summary>
+    public static void ColorNoticeStart(ActivityStyle style, Node? panel, bool framesPrize = true)
     {
         if (panel == null) return;
         ColorNoticeDesc(style, panel);
-        style.SetupColor(panel, kRewardText, "notice_reward", "notice_desc");
+        if (framesPrize) style.SetupColor(panel, kRewardText, "notice_reward", "notice_desc");
     }
 
     /// <summary>The end notice: its line and text, and the outline of the tokens' count.</summary>

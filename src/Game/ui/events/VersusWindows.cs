@@ -776,7 +776,7 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 
     public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
 
-    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeStart(style, noticePanel);
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeStart(style, noticePanel, framesPrize: false);
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
@@ -840,7 +840,7 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
     /// <summary>The two tips: what the count-down counts to, and the level that opens the race.</summary>
     public const string kTip1 = "Content/Panel/TextTip1", kTip2 = "Content/Panel/TextTip2";
 
-    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeAdvance(style, noticePanel);
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeAdvance(style, noticePanel, framesPrize: false);
 
     public override void OnNavBack() => UserClose();
 
