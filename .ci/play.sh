@@ -127,7 +127,49 @@ play_ask_quiet() {
   echo "$answer"
 }
 
-play_wait() { play_ask "wait $*" > /dev/null; }
+# Windows that open by themselves over whatever is up, at moments no play chooses: the day's pop-up pack as soon as the
+# map is entered (once a day) and the lucky box whenever its cool-down has passed. A wait or a tap they stand in front
+# of (a tap reaches their close button) closes them first, as a player does, and then waits again; a window of them is
+# left alone when the wait names it (the play is about it) or while it is not in front. Waits on several conditions at
+# once (first ...) and waits on input or on time go as asked: their callers close notices themselves.
+play_self_opening=(UIPopupEvent UILuckyBox)
+play_past_popup() {
+  local r i w alts=""
+  case $1 in
+    first* | frames* | idle* | keydown* | keyup* | pressed* | released* | gone* | closed* | counters* | camera*)
+      play_ask "wait $1"; return ;;
+  esac
+  for w in "${play_self_opening[@]}"; do
+    [[ $1 == *"$w"* ]] && { play_ask "wait $1"; return; }
+    alts+=" ; tappable $w/$play_close_button"
+  done
+  while true; do
+    r=$(play_ask "wait first $1$alts")
+    i=${r%% *}
+    if [ "$i" -gt 1 ]; then
+      w=${play_self_opening[$((i - 2))]}
+      play_tap "$w/$play_close_button"
+      play_ask "wait closed $w" > /dev/null
+    else
+      printf '%s\n' "${r#1 }"; return
+    fi
+  done
+}
+
+# Closes the self-opening windows above that stand in front now (none but those named after it): a picture about to be
+# taken, or a tap about to be made where a wait saw its button, is not to be covered by one.
+play_front_popups() {
+  local w
+  for w in "${play_self_opening[@]}"; do
+    [[ " $* " == *" $w "* ]] && continue
+    if [[ $(play_ask "find $w/$play_close_button") == *tappable ]]; then
+      play_tap "$w/$play_close_button"
+      play_ask "wait closed $w" > /dev/null
+    fi
+  done
+}
+
+play_wait() { play_past_popup "$*" > /dev/null; }
 play_find() { play_ask "find $1"; }
 
 play_tree() {
@@ -151,8 +193,8 @@ play_press() {
 # button stood for one frame (a menu whose entries settle in the frame after the loading screen went).
 play_tap() {
   local seen again
-  seen=$(play_ask "wait tappable $1")
-  while again=$(play_ask "wait tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
+  seen=$(play_past_popup "tappable $1")
+  while again=$(play_past_popup "tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
   play_tap_seen "$again" "${2:-0.5}" "${3:-0.5}"
 }
 
@@ -364,6 +406,7 @@ play_live_windows=" UIMainMerge UIEventMerge UIPvpEventMerge UISeasonEventMerge 
 play_shot() {
   local still=${2:-}
   play_wait idle
+  play_front_popups "$still"
   if [ -z "$still" ]; then still=$(play_ask windows); still=${still##* }; fi
   # A toast on top comes and goes by itself (it may close before it ever stands still): the shot waits for it to go
   # and takes the window under it.
