@@ -13,6 +13,7 @@
 #                             the notices that open by themselves meanwhile (WINDOW may be a wait: "tappable BtnPlay")
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_calm [KEEP...]       close the notices that open by themselves until none has opened for two seconds
+#   play_close_window WINDOW  tap WINDOW's close button (wherever its frame keeps it) and wait until it has closed
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_scroll_to LIST NAME  turn the wheel over the scrolling LIST until NAME in it can be tapped
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
