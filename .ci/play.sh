@@ -13,6 +13,7 @@
 #                             the notices that open by themselves meanwhile (WINDOW may be a wait: "tappable BtnPlay")
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_calm [KEEP...]       close the notices that open by themselves until none has opened for two seconds
+#   play_close_window WINDOW  tap WINDOW's close button (wherever its frame keeps it) and wait until it has closed
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_scroll_to LIST NAME  turn the wheel over the scrolling LIST until NAME in it can be tapped
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
@@ -127,7 +128,60 @@ play_ask_quiet() {
   echo "$answer"
 }
 
-play_wait() { play_ask "wait $*" > /dev/null; }
+# Windows that open by themselves over whatever is up, at moments no play chooses: the day's pop-up pack as soon as the
+# map is entered (once a day) and the lucky box whenever its cool-down has passed. A wait or a tap they stand in front
+# of (a tap reaches their close button) closes them first, as a player does, and then waits again; a window of them is
+# left alone when the wait names it (the play is about it), while it is not in front, and while the merge game is not
+# on screen (one left open under the find game stands in front of nothing). Waits on several conditions at once
+# (first ...) and waits on input or on time go as asked: their callers close notices themselves.
+play_self_opening=(UIPopupEvent UILuckyBox)
+play_panel_close=Content/Panel/BtnClose
+play_past_popup() {
+  local r i w alts="" deadline=$((SECONDS + PLAY_TIMEOUT))
+  case $1 in
+    first* | frames* | idle* | keydown* | keyup* | pressed* | released* | gone* | closed* | counters* | camera*)
+      play_ask "wait $1"; return ;;
+  esac
+  for w in "${play_self_opening[@]}"; do
+    [[ $1 == *"$w"* ]] && { play_ask "wait $1"; return; }
+    alts+=" ; tappable $w/$play_panel_close"
+  done
+  while true; do
+    r=$(play_ask "wait first $1$alts")
+    i=${r%% *}
+    if [ "$i" -le 1 ]; then printf '%s\n' "${r#1 }"; return; fi
+    w=${play_self_opening[$((i - 2))]}
+    if ! play_merge_shown; then play_ask "wait $1"; return; fi
+    [ "$SECONDS" -lt "$deadline" ] || play_fail "$w stood in front of '$1' for $PLAY_TIMEOUT s"
+    play_close_popup "$w" "$1"
+  done
+}
+
+# The merge game is on screen (its top bar is open): not the find game, nor a loading between the two.
+play_merge_shown() { [[ " $(play_ask windows) " == *" UITopBar "* ]]; }
+
+# play_close_popup WINDOW [WAIT]: taps the self-opening WINDOW's close button where two looks in a row saw it tappable
+# (a window that opened over it since is left to the next look), then waits until it has closed or WAIT holds.
+play_close_popup() {
+  local a b
+  a=$(play_find "$1/$play_panel_close"); b=$(play_find "$1/$play_panel_close")
+  [[ $a == *tappable && "${a% *}" == "${b% *}" ]] || return 0
+  play_tap_seen "$a"
+  play_ask "wait first closed $1${2:+ ; $2}" > /dev/null
+}
+
+# Closes the self-opening windows above that stand in front now (none but those named after it): a picture about to be
+# taken is not to be covered by one.
+play_front_popups() {
+  local w
+  play_merge_shown || return 0
+  for w in "${play_self_opening[@]}"; do
+    [[ " $* " == *" $w "* ]] && continue
+    if [[ $(play_find "$w/$play_panel_close") == *tappable ]]; then play_close_popup "$w"; fi
+  done
+}
+
+play_wait() { play_past_popup "$*" > /dev/null; }
 play_find() { play_ask "find $1"; }
 
 play_tree() {
@@ -151,8 +205,8 @@ play_press() {
 # button stood for one frame (a menu whose entries settle in the frame after the loading screen went).
 play_tap() {
   local seen again
-  seen=$(play_ask "wait tappable $1")
-  while again=$(play_ask "wait tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
+  seen=$(play_past_popup "tappable $1")
+  while again=$(play_past_popup "tappable $1"); [ "${again% *}" != "${seen% *}" ]; do seen=$again; done
   play_tap_seen "$again" "${2:-0.5}" "${3:-0.5}"
 }
 
@@ -165,8 +219,26 @@ play_tap_seen() {
     "$(awk -v a="$y" -v s="$h" -v f="${3:-0.5}" 'BEGIN { printf "%d", a + s * f }')"
 }
 
-# A window's close button, below the window's own node (every window frame has it there).
-play_close_button=Content/Panel/BtnClose
+# A window's close button, below the window's own node: where the window frames have it, then where the push shops'
+# frame and the one-plus-one offer's have theirs ("closable" takes any of them; play_close_window taps the one there is).
+play_close_button="Content/Panel/BtnClose|Content/Shop/Panel/BtnClose|Content/Root/BtnClose"
+
+# The waits "tappable WINDOW/BUTTON" for each of WINDOW's close buttons, each after " ; ".
+play_close_waits() {
+  local b out=""
+  for b in ${play_close_button//|/ }; do out+=" ; tappable $1/$b"; done
+  printf '%s' "$out"
+}
+
+# play_close_window WINDOW: taps WINDOW's close button, whichever of them it has, and waits until it has closed.
+play_close_window() {
+  local r i b
+  r=$(play_ask "wait first$(play_close_waits "$1" | sed 's/^ ;//')")
+  i=${r%% *}
+  read -r -a b <<< "${play_close_button//|/ }"
+  play_tap "$1/${b[$((i - 1))]}"
+  play_wait closed "$1"
+}
 
 # Closes the notices that open by themselves when the player is idle on the map or the board (the events' start
 # windows, the three-day tasks, the offers' pop-ups): every window but those named that has a close button, by it.
@@ -174,8 +246,7 @@ play_close_notices() {
   local r w
   while r=$(play_ask "wait first closable $play_close_button $* ; frames 0") && [[ $r == "1 closable "* ]]; do
     w=${r#1 closable }
-    play_tap "$w/$play_close_button"
-    play_wait closed "$w"
+    play_close_window "$w"
   done
 }
 
@@ -189,7 +260,7 @@ play_calm() {
     play_wait idle
     r=$(play_ask "wait first closable $play_close_button $* ; frames 120")
     case $r in
-      "1 closable "*) w=${r#1 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+      "1 closable "*) w=${r#1 closable }; play_close_window "$w" ;;
       *) return ;;
     esac
   done
@@ -210,7 +281,7 @@ play_open_through() {
     r=$(play_ask "wait first $want ; closable $play_close_button $window $* ; tappable $entry")
     case $r in
       "1 "*) return ;;
-      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+      "2 closable "*) w=${r#2 closable }; play_close_window "$w" ;;
       *)
         play_wait idle
         # Tapped where it was seen tappable a moment ago; a notice that opened since is closed on the next turn. The
@@ -222,7 +293,7 @@ play_open_through() {
           play_after_tap "$entry" "$want ; closable $play_close_button $window $*"
         elif [[ $r == "3 "* ]]; then
           [ -n "$window" ] || return
-          play_tap "$window/$play_close_button"; play_wait closed "$window"
+          play_close_window "$window"
         fi ;;
     esac
   done
@@ -253,7 +324,7 @@ play_until() {
     r=$(play_ask "wait first $want ; closable $play_close_button $*")
     case $r in
       "1 "*) echo "${r#1 }"; return ;;
-      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button" >&2; play_wait closed "$w" ;;
+      "2 closable "*) w=${r#2 closable }; play_close_window "$w" >&2 ;;
     esac
   done
   play_fail "'$want' did not come true within $PLAY_TIMEOUT s of closing notices (now: $(play_ask_quiet windows))"
@@ -267,7 +338,7 @@ play_close_via() {
     r=$(play_ask "wait first closed $window ; closable $play_close_button $window ; tappable $button")
     case $r in
       "1 "*) return ;;
-      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+      "2 closable "*) w=${r#2 closable }; play_close_window "$w" ;;
       *) play_tap "$button"; play_after_tap "$button" "closed $window ; closable $play_close_button $window" ;;
     esac
   done
@@ -293,8 +364,8 @@ play_see() {
       "2 closable "*)
         # The window may open over the notice before its button is tapped: then the window is on top, as wanted.
         w=${r#2 closable }
-        r=$(play_ask "wait first tappable $w/$play_close_button ; top $window")
-        if [[ $r == "1 "* ]]; then play_tap "$w/$play_close_button"; play_wait closed "$w"; fi ;;
+        r=$(play_ask "wait first top $window$(play_close_waits "$w")")
+        if [[ $r != "1 "* ]]; then play_close_window "$w"; fi ;;
     esac
   done
   play_fail "$window did not come on top within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
@@ -364,6 +435,7 @@ play_live_windows=" UIMainMerge UIEventMerge UIPvpEventMerge UISeasonEventMerge 
 play_shot() {
   local still=${2:-}
   play_wait idle
+  play_front_popups "$still"
   if [ -z "$still" ]; then still=$(play_ask windows); still=${still##* }; fi
   # A toast on top comes and goes by itself (it may close before it ever stands still): the shot waits for it to go
   # and takes the window under it.

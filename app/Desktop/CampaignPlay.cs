@@ -25,6 +25,9 @@ public sealed class CampaignClock(DateTimeOffset start) : TimeProvider
     {
         if (by > TimeSpan.Zero) Interlocked.Add(ref mTicks, by.Ticks);
     }
+
+    /// <summary>Moves the clock on to <paramref name="time"/>; a time already passed leaves it where it is.</summary>
+    public void AdvanceTo(DateTimeOffset time) => Advance(time - GetUtcNow());
 }
 
 /// <summary>
@@ -62,16 +65,29 @@ public sealed class CampaignPlay
     readonly CampaignClock mClock;
     readonly int mStopAfterArea;
     readonly bool mStopAtLevelup;
+    readonly TimeProvider? mEndsAt;
 
     /// <param name="start">Where the game clock starts.</param>
     /// <param name="stopAfterArea">0 plays to the end; N stops once the Nth area's completion reward is claimed.</param>
     /// <param name="stopAtLevelup">Stops as soon as the experience gained makes a level-up ready, leaving it for the player to take.</param>
-    public CampaignPlay(DateTimeOffset start, int stopAfterArea, bool stopAtLevelup = false)
+    /// <param name="endsAt">
+    /// When given, the play's last frames run at this clock's time if the game clock has not reached it: the player put
+    /// the game down for the rest, and the save is made at that time.
+    /// </param>
+    public CampaignPlay(DateTimeOffset start, int stopAfterArea, bool stopAtLevelup = false, TimeProvider? endsAt = null)
     {
         mClock = new CampaignClock(start);
         mStopAfterArea = stopAfterArea;
         mStopAtLevelup = stopAtLevelup;
+        mEndsAt = endsAt;
+        this.start = start;
     }
+
+    /// <summary>Where the game clock started.</summary>
+    public DateTimeOffset start { get; }
+
+    /// <summary>Where the play's notes go (the tasks handed in by tens, the events not entered): the error stream unless set.</summary>
+    public TextWriter log { get; init; } = Console.Error;
 
     /// <summary>The game's clock for the play (the hall's time).</summary>
     public CampaignClock clock => mClock;
@@ -147,7 +163,7 @@ public sealed class CampaignPlay
             if (tasksDone != lastDone || level != lastLevel)
             {
                 // Progress on the error stream: the one line on the output is the summary at the end.
-                if (tasksDone / 10 != lastDone / 10 && tasksDone > 0) Console.Error.WriteLine(Summary());
+                if (tasksDone / 10 != lastDone / 10 && tasksDone > 0) log.WriteLine(Summary());
                 stall = 0; lastDone = tasksDone; lastLevel = level;
             }
             else if (++stall > kStallSteps) { stuck = $"no task was handed in for too long (the bot's last step: {bot.lastLog}{(host.isMainBoard ? "" : $", off the main board on board {host.world?.activeBoard.boardId}, board window {(UIManager.Instance.IsOpen(UIConfig.UIMainMerge) ? "open" : "shut")}, free {host.isBoardFree}")}); open: " + Open(school); break; }
@@ -220,6 +236,12 @@ public sealed class CampaignPlay
             bot.Solve();
             yield return null;
         }
+        if (mEndsAt != null)
+        {
+            // The rest of the way to the real time passes with the game put down; a frame runs there before the quit saves.
+            mClock.AdvanceTo(mEndsAt.GetUtcNow());
+            yield return null;
+        }
         finished = true;
         end();
     }
@@ -249,7 +271,7 @@ public sealed class CampaignPlay
         var e = Man<ActivityMan>()?.ActivityList.FirstOrDefault(a => a.Type == kind);
         if (e is not { EntryAllowed: true } || ++mEnterFrame > kEnterFrames)
         {
-            Console.Error.WriteLine($"campaign: {kind} was not entered (try {mEnterTries[kind].tries}: {(e is { EntryAllowed: true } ? mEntryTapped ? "its entry opened no window" : "no entry of it could be tapped" : "it closed")})");
+            log.WriteLine($"campaign: {kind} was not entered (try {mEnterTries[kind].tries}: {(e is { EntryAllowed: true } ? mEntryTapped ? "its entry opened no window" : "no entry of it could be tapped" : "it closed")})");
             mEntering = null;
             return;
         }

@@ -56,14 +56,42 @@ public static class Program
             }
             else options = options with { DataDirGiven = playFolder = Directory.CreateTempSubdirectory("solvane-campaign-").FullName };
         }
-        try { return Run(options, report); }
+        try { return options.PlayCampaign ? PlayCampaign(options, report) : Run(options, report); }
         finally
         {
-            if (playFolder != null) try { Directory.Delete(playFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (playFolder != null) DeleteFolder(playFolder);
         }
     }
 
-    static int Run(DesktopOptions options, StartupReport report)
+    static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// The campaign played so that its save ends at the real time it is made, as the save of a player who played those
+    /// game hours up to now: a first play in a folder of its own finds how many game hours it lasts, and the play kept
+    /// starts its clock that many hours back. The live events, daily resets and refreshes the save holds are then those
+    /// of the real day the player opens it on.
+    /// </summary>
+    static int PlayCampaign(DesktopOptions options, StartupReport report)
+    {
+        var first = new CampaignPlay(TimeProvider.System.GetUtcNow(), options.CampaignAreas, options.CampaignUntilLevelup) { log = TextWriter.Null };
+        var firstFolder = Directory.CreateTempSubdirectory("solvane-campaign-").FullName;
+        try { Run(options with { DataDirGiven = firstFolder }, report, first, quiet: true); }
+        finally { DeleteFolder(firstFolder); }
+        var played = first.clock.elapsed;
+        var play = new CampaignPlay(TimeProvider.System.GetUtcNow() - played, options.CampaignAreas, options.CampaignUntilLevelup, endsAt: TimeProvider.System);
+        int code = Run(options, report, play);
+        var late = play.clock.GetUtcNow() - TimeProvider.System.GetUtcNow();
+        if (late > TimeSpan.FromMinutes(1))
+            Console.Error.WriteLine(FormattableString.Invariant($"Solvane.Desktop: the play lasted {late.TotalHours:0.0} game hours longer than its first; its save ends that far after the real time"));
+        return code;
+    }
+
+    /// <param name="campaign">The campaign play the game runs, with --play-campaign.</param>
+    /// <param name="quiet">Nothing on the output: a campaign's first play, whose hours only are kept.</param>
+    static int Run(DesktopOptions options, StartupReport report, CampaignPlay? campaign = null, bool quiet = false)
     {
         if (options.CheckImagePath is not null) return CheckImage(options.CheckImagePath);
 
@@ -100,7 +128,6 @@ public static class Program
         bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
         // The window goes on opening while the game's start-up is set going here.
         opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting, MaxAspect = kPortraitAspect });
-        var campaign = options.PlayCampaign ? new CampaignPlay(DateTimeOffset.UtcNow, options.CampaignAreas, options.CampaignUntilLevelup) : null;
         IDisposable game = Start(loop, options, dataDir, prepared, campaign);
         using var window = FinishOpening(opening, game);
         using var play = window == null ? null : OpenPlay(loop, options, game);
@@ -113,7 +140,7 @@ public static class Program
             try
             {
                 if (window == null)
-                    RunHeadless(loop, options, health, campaign);
+                    RunHeadless(loop, options, health, campaign, quiet);
                 else
                     window.Run(options.Frames, options.ScreenshotPath);
                 ran = true;
@@ -129,12 +156,14 @@ public static class Program
                 game.Dispose();
             }
         }
-        if (options.StartupReport && tracker != null) Console.WriteLine(report.Format(tracker));
         code = EndCode(health);
+        if (quiet) return code;
+        if (options.StartupReport && tracker != null) Console.WriteLine(report.Format(tracker));
         if (campaign != null)
         {
             Console.WriteLine(campaign.Summary());
             Console.Error.WriteLine(campaign.MetLine());
+            Console.Error.WriteLine(FormattableString.Invariant($"campaign: the game clock ran from {campaign.start:O} to {campaign.clock.GetUtcNow():O}"));
             if (campaign.stuck != null) Console.Error.WriteLine($"Solvane.Desktop: the campaign play stopped: {campaign.stuck}");
             if (code == 0 && !campaign.succeeded) code = ExitCodes.Unexpected;
         }
@@ -176,7 +205,7 @@ public static class Program
 
     static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or InvalidDataException or SqliteException;
 
-    static void RunHeadless(EngineLoop loop, DesktopOptions options, GameHealth health, CampaignPlay? campaign)
+    static void RunHeadless(EngineLoop loop, DesktopOptions options, GameHealth health, CampaignPlay? campaign, bool quiet)
     {
         // No window: step fixed 60 Hz frames; without --frames run ten seconds of game time (a campaign play runs until it ends).
         int frames = options.Frames > 0 ? options.Frames : campaign != null ? int.MaxValue : 600;
@@ -191,7 +220,7 @@ public static class Program
             if (!toldReady && health.ready)
             {
                 toldReady = true;
-                Console.WriteLine("headless game ready");
+                if (!quiet) Console.WriteLine("headless game ready");
             }
         }
         loop.App.NotifyQuitting();

@@ -58,15 +58,30 @@ public sealed partial class CampaignPlayProcessTests : IDisposable
         Assert.DoesNotContain("fail:", error);
     }
 
+    [GeneratedRegex(@"^campaign: the game clock ran from (\S+) to (\S+)$", RegexOptions.Multiline)]
+    private static partial Regex ClockLine();
+
     [Fact]
     public void A_play_stopped_after_the_third_area_keeps_its_player_in_the_folder_and_a_folder_with_a_player_is_refused()
     {
         var data = Path.Combine(mRoot, "data");
+        var before = DateTimeOffset.UtcNow;
         var (code, output, error) = Play("--campaign-areas", "3", "--data-dir", data);
+        var after = DateTimeOffset.UtcNow;
         Assert.True(code == 0, $"exit {code}: {error}");
-        var (done, total, _, _) = Summary(output);
+        var (done, total, _, hours) = Summary(output);
         Assert.True(done >= 30 && done < total, $"{done} of {total} tasks after the third area");
         Assert.NotEmpty(Directory.EnumerateFileSystemEntries(data));
+
+        // The kept player's save ends at the real time it was made, its clock started the play's hours before: opened
+        // now, it meets the events and resets of today, not of a day the play ran ahead to.
+        var clock = ClockLine().Match(error);
+        Assert.True(clock.Success, $"no clock line: {error}");
+        var (from, to) = (DateTimeOffset.Parse(clock.Groups[1].Value, CultureInfo.InvariantCulture), DateTimeOffset.Parse(clock.Groups[2].Value, CultureInfo.InvariantCulture));
+        Assert.InRange(to, before, after);
+        Assert.True(hours >= 4, $"{hours} game hours");
+        Assert.Equal(hours, (to - from).TotalHours, 0.1);
+        Assert.DoesNotContain("longer than its first", error);
 
         // The folder now holds that player: a second play would not start a new one, and says so.
         var again = Play("--data-dir", data);

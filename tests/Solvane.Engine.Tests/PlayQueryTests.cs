@@ -240,6 +240,9 @@ public class PlayQueryTests
 
         Assert.Null(Ask("wait top UIShop"));
         Assert.Equal("closable UINotice", Ask("wait closable Panel/BtnClose UIShop"));
+        // A close button named by several paths (frames that keep it elsewhere): any one a tap reaches will do.
+        Assert.Null(Ask("wait closable Shop/Panel/BtnClose UIShop"));
+        Assert.Equal("closable UINotice", Ask("wait closable Shop/Panel/BtnClose|Panel/BtnClose UIShop"));
         Assert.Equal("2 closable UINotice", Ask("wait first top UIShop ; closable Panel/BtnClose UIShop"));
         Assert.Equal("1 frame " + _host.Engine.Time.FrameCount, Ask("wait first frames 0 ; closable Panel/BtnClose UIShop"));
         Assert.Null(Ask("wait shows UIShop Coins"));

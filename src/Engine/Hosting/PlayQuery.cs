@@ -379,7 +379,9 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         for (int i = open.Count - 1; i >= 0; i--)
         {
             if (Array.IndexOf(except, open[i]) >= 0) continue;
-            if (Locate(open[i] + "/" + button) is { State: SpotState.Tappable }) return open[i];
+            // The button may be named as several paths ("A|B"): windows of different frames keep it in different places.
+            foreach (var path in button.Split('|', StringSplitOptions.RemoveEmptyEntries))
+                if (Locate(open[i] + "/" + path) is { State: SpotState.Tappable }) return open[i];
         }
         return null;
     }

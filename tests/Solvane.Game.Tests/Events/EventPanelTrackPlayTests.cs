@@ -63,6 +63,10 @@ public sealed class EventPanelTrackPlayTests
                 .Where(n => n.ActiveSelf && n.GetComponent<Button>() != null).Select(n => n.Name).Order());
             g.host.Click(board.Node.Find(UISeasonEventMerge.kBtnReturn)!);
             SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+            // Back on the map the day's pop-up pack comes up at once; the player closes it.
+            SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIPopupEvent.Res));
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(UIPopupEvent.Res));
         }
         var track = season.MainTrack!;
         SeasonPlayTests.StepUntil(g, () => track.Stable);

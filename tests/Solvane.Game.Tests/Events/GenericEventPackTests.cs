@@ -96,6 +96,10 @@ public sealed class GenericEventPackTests : IDisposable
         g.Dispose();
 
         g = ShippedCalendar.OnMap(store);
+        // At the event's level the day's pop-up pack comes up on entering the map; the player closes it.
+        g.StepUntilOpen(UIPopupEvent.Res);
+        g.host.PressKey(Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIPopupEvent.Res), what: "Escape to close the pop-up pack");
         man.SyncCheckLocal();
         var back = Assert.IsType<GenericEvent>(man.Lookup(ActivityType.GenericEvent));
         Assert.Equal(1, back.PackProvider!.FindPack(Tokens)!.stockLeft);

@@ -49,6 +49,12 @@ public sealed class FindGameFirstTapTests
             {
                 first.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
                 SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+                // The day's pop-up pack, which comes up on entering the map once a day, was seen in this session.
+                var events = ActivityManagers.Of(first.game!)!;
+                events.SyncCheckLocal();
+                events.OnEnterGameSchoolState();
+                first.StepUntilOpen(UIPopupEvent.Res);
+                UIPopupEvent.Res.Close();
                 first.game!.archiveMan!.SendImmediately(false);
             }
             time.Advance(TimeSpan.FromMinutes(5));

@@ -3,6 +3,7 @@ using SolvaneMerge.Platform;
 using EL;
 using SolvaneMerge.Tests.MainBoard;
 using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Shop;
 
@@ -115,6 +116,24 @@ public sealed class PopupPackMapTests : IDisposable
         Frames(10);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         Assert.Equal(e.CountLimit, e.CountBought);
+    }
+
+    [Fact]
+    public void Entering_the_map_opens_the_pack_at_once_over_a_window_already_up_and_uses_the_day()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
+        var e = ev;
+        using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(e.ActiveConfig!.UnlockLevel);
+        UIMarliskVip.Res.Open();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIMarliskVip.Res), maxFrames: 120);
+
+        using (f.g.services.Enter()) f.g.game!.GetManager<MiscMan>().OnEnterGameSchoolState(false);
+        // Not held back behind the open window until the screen is idle: it comes up on entering.
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIPopupEvent.Res), maxFrames: 30);
+        Assert.True(UIManager.Instance.IsOpen(UIPopupEvent.Res));
+        Assert.True(UIManager.Instance.IsOpen(UIMarliskVip.Res));
+        long cst = global::Game.GetCstTimestampSeconds();
+        Assert.Equal(cst / 86_400 * 86_400 + 86_400, e.lastPopupTs);
     }
 }
 
@@ -365,5 +384,56 @@ public sealed class PurchaseConfirmationTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         Assert.StartsWith("Test purchase: New player sale for $1.99.", box.content);
+    }
+}
+
+/// <summary>The shipped pop-up pack met as a player meets it: on coming back to the map from the board.</summary>
+public sealed class PopupPackMapEntryTests
+{
+    /// <summary>The board by the menu's Board button, then the map again: true when the pack's window opened on that entry.</summary>
+    static bool BoardAndBack(TestGame g)
+    {
+        // What comes up by itself on the map (the start's notices and offers, a lucky box) is closed first, until the
+        // map has stood bare for the quiet moment such a window waits for.
+        for (int bare = 0; bare < 3;)
+        {
+            var up = UIManager.Instance.OpenWindowNames().Except(["UITopBar", "UIGameMenu"]).ToList();
+            foreach (var name in up) UIManager.Instance.TryGetUI(UIConfig.Get(name))?.Close();
+            bare = up.Count == 0 ? bare + 1 : 0;
+            g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        }
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BR/BtnBoard")!);
+        g.StepUntil(() => g.game is { state: GameMainMergeState } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+        g.host.StepSeconds(1f);
+        g.game!.LoadAndTransit(new GameSchoolState());
+        g.StepUntil(() => g.game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), what: "the map again");
+        // The pack comes with the entry itself: a few frames, far less than the quiet moment an idle pop-up waits for.
+        for (int i = 0; i < 10 && !UIManager.Instance.IsOpen(UIPopupEvent.Res); i++) g.host.Step();
+        bool opened = UIManager.Instance.IsOpen(UIPopupEvent.Res);
+        if (opened)
+        {
+            UIPopupEvent.Res.Close();
+            g.StepUntil(() => !UIManager.Instance.IsOpen(UIPopupEvent.Res), what: "the pack closed");
+        }
+        return opened;
+    }
+
+    [Fact]
+    public void Coming_back_to_the_map_opens_the_pack_at_once_the_first_time_of_each_utc8_day()
+    {
+        using var g = Events.ShippedCalendar.OnMap();
+        // A player of the pack's level (the calendar lists it from there on), as the first sync with the server finds it.
+        SeasonOpenings.RaiseLevel(3);
+        var events = ActivityManagers.Of(g.game!)!;
+        events.SyncCheck();
+        var pack = events.Lookup<PopupEvent>(ActivityType.PopupPack);
+        Assert.True(pack is { EntryAllowed: true }, "no pop-up pack runs for the player");
+
+        Assert.True(BoardAndBack(g), "the pack did not open on coming back to the map");
+        Assert.False(BoardAndBack(g), "the pack opened twice in one UTC+8 day");
+        // Past the next midnight at UTC+8 the first entry opens it again.
+        long cst = global::Game.GetCstTimestampSeconds();
+        g.time.Advance(TimeSpan.FromSeconds(cst / 86_400 * 86_400 + 86_400 - cst + 60));
+        Assert.True(BoardAndBack(g), "the pack did not open on the next day's first entry");
     }
 }

@@ -58,6 +58,9 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
     public override void FillData(EventRecord record)
     {
         base.FillData(record);
+        // The base hands on the restored record's states: the reminders' days are written here in their place, or a
+        // day restored first would be read again at the next start (and the day's reminder shown at every start).
+        record.AnyState.Clear();
         record.AnyState.Add(RecordStateHelper.ToRecord(kStartRemindState, (int)(mStartRemindPopupTs / kDay)));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndRemindState, (int)(mEndRemindPopupTs / kDay)));
     }
@@ -101,7 +104,9 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
     {
         // The end window waits until the player is idle in the main menu. A player the album never opened to (its
         // feature locked: no entry, no notice) is not told of an event never shown, nor kept from their own notices by it.
-        if (FeatureUnlocked) queueEndWindow?.Invoke();
+        // Nor is one whose clock stands before the album's start (a save made on a clock that ran ahead, then set
+        // back): that album has not begun, and the album that runs now would read as over.
+        if (FeatureUnlocked && Now >= TimestampStart) queueEndWindow?.Invoke();
         if (cards() is { } man && man.CurCardActId == Id)
         {
             man.TryClearExpireItem(Id);

@@ -60,7 +60,7 @@ public sealed class OfferEventServices
     /// <summary>The centre of the screen, where rewards without a button of their own fly from.</summary>
     public Func<Vector3> screenCentre { get; init; } = () => Vector3.Zero;
     /// <summary>
-    /// Queues a window that opens by itself (the piggy bank's, the pop-up pack's) behind what the window layer is
+    /// Queues a window that opens by itself (the piggy bank's) behind what the window layer is
     /// showing; false, and nothing queued, while the layer allows no pop-ups (a guide, a loading). Opens at once by default.
     /// </summary>
     public Func<string, Action, bool> queuePopup { get; init; } = (_, open) =>

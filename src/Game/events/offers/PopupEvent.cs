@@ -93,15 +93,16 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
     }
 
     /// <summary>
-    /// The map was entered: the window pops up at most once before the next UTC+8 midnight. It pops up also once the
-    /// stock is bought (or without a row); the window's own state check then closes it, and nothing more is sold.
+    /// The map was entered: the window opens at once, at most once before the next UTC+8 midnight. It pops up also
+    /// once the stock is bought (or without a row); the window's own state check then closes it, and nothing more is
+    /// sold.
     /// </summary>
     public override void OnEnterGameSchoolState()
     {
         long cst = Now + kCstBias;
         if (mLastPopupTs >= cst) return;
-        if (mOffers.queuePopup(UIPopupEventWindow, () => { if (isRunning) OpenWindow(UIPopupEventWindow); }))
-            mLastPopupTs = cst / 86_400 * 86_400 + 86_400;
+        mLastPopupTs = cst / 86_400 * 86_400 + 86_400;
+        OpenWindow(UIPopupEventWindow);
     }
 
     /// <summary>
