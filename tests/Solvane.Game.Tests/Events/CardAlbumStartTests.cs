@@ -30,6 +30,7 @@ public sealed class CardAlbumStartTests
         ActivityManagers.Of(game)!.SyncCheck();
         Assert.True(game.GetManager<CardMan>()!.CheckValid(), "the album is not open to the player");
         var seen = new List<string>();
+        // The given seconds of play, a second on the clock every 60 frames, noting each window that opens by itself.
         for (int frame = 0; frame < seconds * 60; frame++)
         {
             g.host.Step();
