@@ -3,14 +3,27 @@ namespace SolvaneMerge;
 // The pass's reset from the debug panel.
 public sealed partial class BPEvent
 {
-    /// <summary>The pass starts over: its own records cleared and both tracks back to their start.</summary>
+    /// <summary>
+    /// The pass starts over: its own records cleared, both tracks back on their first bars with no earlier bars,
+    /// nothing earned or claimed, and the display copies set up again from them.
+    /// </summary>
     public void DebugReset()
     {
         Reset();
-        FreeTrack.ResetTrack();
-        PlusTrack.ResetTrack();
+        if (DetailConfig is { } detail)
+        {
+            Restart(FreeTrack, detail.TaskBarStartID);
+            Restart(PlusTrack, detail.ShopBarStartID);
+        }
         SetupTrack();
         ActivityMan.AnnounceRewardUpdate(this);
+    }
+
+    static void Restart(RewardTrackEntity? track, int startBar)
+    {
+        if (track == null) return;
+        track.Prepare(startBar);
+        track.History?.Clear();
     }
 
     /// <summary>Plus as if bought (once: a second call changes nothing).</summary>

@@ -338,9 +338,27 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         if (at.index < 0 || at.index >= bar.TrackReward.Count || bar.TrackReward[at.index].Value > bar.value) return false;
         if (ReferenceEquals(track, PlusTrack) && !PlusActive) return false;
         if (!track.TryClaim(at, rewards)) return false;
+        if (ReferenceEquals(track, FreeTrack)) MirrorClaims();
         ActivityMan.AnnounceRewardUpdate(this);
         return true;
     }
+
+    /// <summary>
+    /// The collect copy takes the free track's claims: each bar it holds, current or earlier, marks what the same bar
+    /// of the free track has claimed (a copy set up earlier keeps its own list otherwise).
+    /// </summary>
+    void MirrorClaims()
+    {
+        if (FreeTrack is not { } free || VisualTrack is not { } shown) return;
+        foreach (var bar in BarsOf(shown))
+            if (BarsOf(free).FirstOrDefault(b => b.conf?.Id == bar.conf?.Id) is { } live && !ReferenceEquals(live, bar))
+            {
+                bar.rewardClaimed.Clear();
+                bar.rewardClaimed.AddRange(live.rewardClaimed);
+            }
+    }
+
+    static IEnumerable<RewardTrackEntity> BarsOf(RewardTrackEntity track) => (track.History ?? []).Append(track);
 
     /// <summary>Claims every reached reward of the free track (and of the plus track with plus), in track order.</summary>
     public int ClaimAll(List<RewardInfo> rewards)
@@ -357,7 +375,11 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
                     if (bar.TrackReward[i].Value <= bar.value && !bar.IsClaimed(bar.TrackReward[i].Value) && track.TryClaim((b, i), rewards)) n++;
             }
         }
-        if (n > 0) ActivityMan.AnnounceRewardUpdate(this);
+        if (n > 0)
+        {
+            MirrorClaims();
+            ActivityMan.AnnounceRewardUpdate(this);
+        }
         return n;
     }
 
@@ -391,6 +413,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
                 }
             }
         }
+        MirrorClaims();
         RewardSettlement.SortReward(merged, Man.services.rewards.DisplayRank);
         return merged;
     }

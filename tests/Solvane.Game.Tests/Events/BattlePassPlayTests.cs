@@ -31,6 +31,14 @@ public sealed class BattlePassPlayTests
         return (UIInfoBP)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow))!;
     }
 
+    /// <summary>The screen height of a node's middle.</summary>
+    internal static float MidY(Solvane.Engine.Scene.Node n)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        n.RectTransform!.GetWorldCorners(c);
+        return (c[0].Y + c[1].Y) / 2;
+    }
+
     static void Land(TestGame g) => SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0);
 
     [Fact]
@@ -234,6 +242,10 @@ public sealed class BattlePassPlayTests
         pass.AddToken(pass.DetailConfig!.TokenId, 210);
         var w = OpenInfo(g, pass);
         SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
+        // The bar's end cap stands on the last level's middle.
+        var last = w.Cells.Last(c => c.Node.ActiveSelf).Node;
+        var cap = w.Node.Find(UIInfoBP.kList + "/ProgressBack/" + RewardLadderList.kEndCap)!;
+        Assert.Equal(MidY(last), MidY(cap), 1);
         Assert.Equal(EL.I18N.Text("#BpSubtitle1"), w.Node.FindComponent<Text>(UIInfoBP.kName)!.Value);
         var view = w.Node.Find(UIInfoBP.kScroll)!.RectTransform!;
         var content = w.Node.Find(UIInfoBP.kList)!.RectTransform!;

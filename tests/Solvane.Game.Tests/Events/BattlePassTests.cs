@@ -142,6 +142,58 @@ public sealed class BattlePassTests
     }
 
     [Fact]
+    public void A_claim_shows_on_the_collect_copy_on_its_current_bar_and_on_a_bar_it_has_passed()
+    {
+        using var b = new BattlePassFixture();
+        b.Start().AddToken(BattlePassFixture.Token, 35);
+        // Set up again: the collect copy has run past bar 21 on its own, the free track still stands on it.
+        var e = b.Reload();
+        var shown = e.VisualTrack!;
+        Assert.Equal((22, 21), (shown.conf.Id, e.FreeTrack!.conf.Id));
+        Assert.True(e.TryClaimReward(e.FreeTrack, (0, 1), Claims()));
+        Assert.True(shown.History![0].IsClaimed(30));
+        Assert.False(shown.History[0].IsClaimed(10));
+
+        // On the bar both stand on: a claim marks the copy's own list.
+        using var c = new BattlePassFixture();
+        var f = c.Start();
+        f.AddToken(BattlePassFixture.Token, 12);
+        Assert.True(f.TryClaimReward(f.FreeTrack!, (0, 0), Claims()));
+        Assert.True(f.VisualTrack!.IsClaimed(10));
+        // The settlement's claims reach it too.
+        f.AddToken(BattlePassFixture.Token, 20);
+        f.UnclaimedMerged();
+        Assert.True(f.VisualTrack.IsClaimed(30));
+    }
+
+    [Fact]
+    public void The_debug_reset_puts_both_tracks_on_their_first_bars_with_no_earlier_bars_and_the_copies_with_them()
+    {
+        using var b = new BattlePassFixture();
+        var e = b.Start();
+        e.AddToken(BattlePassFixture.Token, 45);
+        var (free, plus) = (e.FreeTrack!, e.PlusTrack!);
+        free.UpdateStep(1000, null, manual: true);
+        plus.UpdateStep(1000, null, manual: true);
+        Assert.True(e.TryClaimReward(free, (0, 0), Claims()));
+        Assert.Equal((22, 32), (free.conf.Id, plus.conf.Id));
+        Assert.Single(free.History!);
+
+        e.DebugReset();
+        Assert.Equal((21, 0, 0, 0f), (free.conf.Id, free.value, free.cumulative, free.suspend));
+        Assert.Equal((31, 0), (plus.conf.Id, plus.value));
+        Assert.Empty(free.History!);
+        Assert.Empty(plus.History!);
+        Assert.Empty(free.rewardClaimed);
+        // The plus track's first row stands for the plus itself and is marked again; the next reward is the first.
+        Assert.Equal([0], plus.rewardClaimed);
+        Assert.Equal(0, free.nextReward);
+        Assert.Equal((21, 0), (e.VisualTrack!.conf.Id, e.VisualTrack.value));
+        Assert.Empty(e.VisualTrack.History!);
+        Assert.False(e.AnyUnclaimed());
+    }
+
+    [Fact]
     public void A_token_of_another_id_changes_nothing_and_is_logged()
     {
         using var b = new BattlePassFixture();

@@ -124,8 +124,11 @@ public sealed class CardAlbumFixture : IDisposable
         tables = tables, rewards = rewards, random = () => random, now = () => now, unlocked = () => unlocked,
         totalIap = () => (iapSynced, iapCents), windows = windows, activity = () => activity,
         endRecordOf = id => ends.GetValueOrDefault(id), toast = toasts.Add, fly = flown.Add, saveNow = () => saves++,
-        convertItem = (from, to) => { converted.Add((from, to)); return 1; },
+        convertItem = (from, to) => { converted.Add((from, to)); return 1; }, expired = expiredJokers.Add,
     });
+
+    /// <summary>The joker kinds reported expired, in order.</summary>
+    public readonly List<int> expiredJokers = new();
 
     public void Group(int id, string reward, params int[] cards)
     {

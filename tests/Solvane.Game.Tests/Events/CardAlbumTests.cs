@@ -183,9 +183,25 @@ public sealed class CardAlbumDataTests
         f.man.SetData(user);
         var album = f.man.GetAlbum(CardAlbumFixture.ActId)!;
         Assert.Null(album.TryGetCardData(777));
-        // The unknown joker kind is dropped, the expired one too.
+        // The unknown joker kind is dropped, the expired one too, and only the expired one is reported.
         Assert.Empty(album.jokers);
+        Assert.Equal([CardAlbumFixture.Joker], f.expiredJokers);
         Assert.DoesNotContain(777, f.Save().PlayerGameData.CardActivity.CardActInfoMap[CardAlbumFixture.ActId].CardInfoMap.Keys);
+    }
+
+    [Theory]
+    [InlineData(true, "#112233", true, "#112233")]
+    [InlineData(true, "", true, "#ffffff")]
+    [InlineData(true, "not a colour", true, "#ffffff")]
+    [InlineData(true, "#112233", false, "#7f493d")]
+    [InlineData(false, "#112233", true, "#7f493d")]
+    public void A_card_name_is_outlined_in_its_group_s_colour_once_owned_else_in_the_locked_brown(bool owned, string colours, bool groupRow, string expected)
+    {
+        using var f = new CardAlbumFixture();
+        f.tables.groups[CardAlbumFixture.GroupA].ColorsSet = colours;
+        var card = new CardData(f.tables, 101, 1, CardAlbumFixture.GroupA) { IsOwn = owned, OwnCount = owned ? 1 : 0 };
+        if (!groupRow) f.tables.groups.Remove(CardAlbumFixture.GroupA);
+        Assert.Equal(UIBoardColor.ParseHtmlColor(expected), CardFace.NameOutline(card));
     }
 
     [Fact]

@@ -160,6 +160,28 @@ public sealed class CardJokerTests
     }
 
     [Fact]
+    public void A_joker_whose_reward_display_is_still_running_when_a_sequence_ends_waits_for_that_display_to_end()
+    {
+        using var f = Running();
+        Grant(f, CardAlbumFixture.GoldJoker);
+        Assert.True(f.man.TryUseCardJoker(101));
+        Assert.Equal(CardMan.JokerSetWindow, f.windows.opened[^1].window);
+        // A joker comes in while the set window shows; its own reward display has not ended yet.
+        Assert.True(f.man.OnGetCardJoker(CardAlbumFixture.Joker, 1));
+        // The set window closes: the jump goes on at once (album closed), the sequence ends offering the new joker.
+        f.man.TryOpenPackDisplay();
+        Assert.False(f.man.IsInUseJokerState);
+        Assert.Equal(CardMan.JokerEntranceWindow, f.windows.opened[^1].window);
+        Assert.True(f.man.IsWaitOpenJoker);
+        int before = f.windows.opened.Count;
+        // Its display ends: the grant's entrance opens (again) and the grant no longer waits.
+        f.man.OnSpecialRewardFinish();
+        Assert.False(f.man.IsWaitOpenJoker);
+        Assert.Equal(CardMan.JokerEntranceWindow, f.windows.opened[^1].window);
+        Assert.True(f.windows.opened.Count > before);
+    }
+
+    [Fact]
     public void A_joker_granted_during_a_joker_sequence_opens_its_entrance_before_the_sequence_goes_on()
     {
         using var f = Running();

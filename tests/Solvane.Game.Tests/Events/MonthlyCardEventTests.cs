@@ -60,4 +60,16 @@ public sealed class MonthlyCardEventTests : IDisposable
         Assert.True(f.Logged(LogLevel.Warning, "MonthlyCardEvent: unrecognized iap 41"));
         Assert.Empty(granted);
     }
+
+    [Fact]
+    public void A_visit_starts_the_event_and_refreshes_its_entries_with_it()
+    {
+        var e = Card();
+        var refreshed = new List<IEntryActivity?>();
+        using var sub = MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Subscribe(refreshed.Add);
+        Assert.False(e.IsVisited);
+        e.MarkVisited();
+        Assert.True(e.IsVisited);
+        Assert.Equal([e], refreshed);
+    }
 }

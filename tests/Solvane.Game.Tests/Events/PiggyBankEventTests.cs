@@ -14,6 +14,7 @@ public sealed class PiggyBankEventTests : IDisposable
     readonly List<PiggyBankConfig> rows = [];
     readonly List<int> flown = [];
     readonly List<(int id, int count)> paid = [];
+    readonly List<(long code, string? text)> errors = [];
     int tag = 1;
 
     public PiggyBankEventTests()
@@ -36,6 +37,7 @@ public sealed class PiggyBankEventTests : IDisposable
         piggyRows = () => rows,
         payerTag = () => tag,
         fly = (list, _) => paid.AddRange(list.Select(r => (r.rewardId, r.rewardCount))),
+        showError = (code, text) => errors.Add((code, text)),
         flyBankGems = (_, amount, arrived) =>
         {
             flown.Add(amount);
@@ -111,6 +113,22 @@ public sealed class PiggyBankEventTests : IDisposable
         // Nothing is left to buy: a late delivery is declined, so the pipeline grants the product's cargo instead.
         Assert.False(bank.ProcessIAP(kSecondProduct));
         Assert.Equal(2, paid.Count);
+    }
+
+    [Fact]
+    public void A_failed_purchase_is_told_with_its_code_and_text_and_pays_nothing()
+    {
+        var bank = Bank();
+        bank.OnMergeOrderFinish();
+        bool? result = null;
+        bank.IAPPurchasePiggyBank(default, ok => result = ok);
+        f.modal[0].MoveNext();
+        f.store.pending!.ResolveTaskFail(7, "declined");
+        while (f.modal[0].MoveNext()) { }
+        Assert.False(result);
+        Assert.Equal([(7L, (string?)"declined")], errors);
+        Assert.Empty(paid);
+        Assert.Equal((1, 30), (bank.turnIndex, bank.progressValue));
     }
 
     [Fact]

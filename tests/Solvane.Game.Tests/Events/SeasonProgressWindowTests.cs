@@ -74,6 +74,9 @@ public sealed class SeasonProgressWindowTests
         Assert.False(shown[0].btnClaim!.button!.Interactable);
         Assert.Equal(I18N.Text(SeasonProgressWindows.kDone), shown[0].btnClaim!.text);
         Assert.Equal(["20", "50", "100"], shown.Select(c => c.textScore!.Value));
+        // The bar's end cap stands on the last row's middle.
+        var cap = w.Node.Find(UIInfoSPE.kContent + "/Back/" + RewardLadderList.kEndCap)!;
+        Assert.Equal(BattlePassPlayTests.MidY(shown[^1].Node), BattlePassPlayTests.MidY(cap), 1);
         // Each reward of a row has its slot with its picture's count.
         var row = e.MainTrack.TrackReward[0];
         Assert.Equal(row.Reward.Count, shown[0].item.Count(i => i.obj!.ActiveSelf));

@@ -216,6 +216,9 @@ public sealed class TrackEventTests : IDisposable
         // Every row of the track has its cell, past the first six too, labelled by its threshold.
         Assert.Equal(e.MainTrack.TrackReward.Select(r => r.Value.ToString()), shown.Select(c => c.textScore!.Value));
         Assert.Equal(8, shown.Count);
+        // The bar's end cap stands on the last row's middle.
+        var cap = window.Node.Find(UIInfoGE.kBack + "/" + RewardLadderList.kEndCap)!;
+        Assert.Equal(Solvane.Game.Tests.Events.BattlePassPlayTests.MidY(shown[^1].Node), Solvane.Game.Tests.Events.BattlePassPlayTests.MidY(cap), 1);
         Assert.Equal(Enumerable.Range(0, 8).Select(i => (0, i)), shown.Select(c => c.index));
         // 35: the rows at 10 and 30 wait for their claims, the rest is locked.
         Assert.Equal([1, 1, 0, 0, 0, 0, 0, 0], shown.Select(c => c.claimState));

@@ -632,4 +632,45 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.False(Switch()!.isUpgradeShown);
         Assert.Equal(before, cam.Position);
     }
+
+    [Fact]
+    public void The_switch_window_s_rows_scroll_sideways_once_their_cells_overflow_them_and_open_at_their_start()
+    {
+        using var g = OnMap();
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Click(g, Entry(g)!.Node);
+        TapMarker(g, 1);
+        var win = Switch()!;
+        Click(g, win.switchItems[1].button.Node);
+        Assert.True(win.isUpgradeShown);
+
+        // Each row holds its cells in a content as wide as they are; narrowed below that, a drag to the left brings
+        // the last cell to the row's right end (no further), and the cells still take a tap.
+        void Overflow(Solvane.Engine.UI.ScrollRect row, IEnumerable<Solvane.Engine.Scene.Node> cells)
+        {
+            var content = row.Content!;
+            var view = (row.Viewport ?? row.Node.RectTransform)!;
+            Assert.All(cells, c => Assert.Same(content.Node, c.Parent));
+            float last = cells.Max(c => c.RectTransform!.AnchoredPosition.X + c.RectTransform.SizeDelta.X / 2);
+            Assert.InRange(content.SizeDelta.X - last, 0f, 12f * UILayout.kUnit);
+            view.SizeDelta = view.SizeDelta with { X = view.SizeDelta.X - (view.Size.X - content.SizeDelta.X / 2) };
+            g.host.Step();
+            Assert.Equal(0f, content.AnchoredPosition.X, 1);
+            var centre = g.host.WindowCenterOf(view.Node);
+            g.host.Drag(centre, centre - new System.Numerics.Vector2(2000, 0), 10);
+            g.host.Step(30);
+            Assert.Equal(view.Size.X - content.SizeDelta.X, content.AnchoredPosition.X, 1);
+        }
+        Overflow(win.switchScroll, win.switchItems.Select(i => i.Node));
+        Overflow(win.upgradeScroll, win.upgradeItems.Select(i => i.Node));
+        Click(g, win.upgradeItems[^1].button.Node);
+        Assert.Same(win.upgradeItems[^1], win.currentUpgradeItem);
+
+        // Opened again, the decoration row stands at its start.
+        Click(g, win.closeButton.Node);
+        TapMarker(g, 1);
+        win = Switch()!;
+        Assert.Equal(0f, win.switchScroll.Content!.AnchoredPosition.X, 1);
+    }
 }

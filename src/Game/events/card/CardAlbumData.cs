@@ -276,8 +276,11 @@ public sealed class CardAlbumData
         TryInitStartTotalIAP(totalIap);
     }
 
-    /// <summary>Restores the saved state onto an album built without its first-start draws.</summary>
-    public void SetData(CardActivityInfo info, long now)
+    /// <summary>
+    /// Restores the saved state onto an album built without its first-start draws; jokers that expired meanwhile are
+    /// dropped and each reported through <paramref name="reportExpired"/>.
+    /// </summary>
+    public void SetData(CardActivityInfo info, long now, Action<int>? reportExpired = null)
     {
         CardLimitTempId = info.CardLimitTempId;
         mTotalCostEnergy = info.TotalCostEnergy;
@@ -298,7 +301,7 @@ public sealed class CardAlbumData
             if (mTables.Joker(ji.JokerId) is not { } jrow) continue;
             mJokers.Add(new CardJokerData(ji.JokerId, CardAlbumId) { ExpireTs = ji.JokerExpireTs, IsGoldCard = jrow.IsOnlyNormal ? 0 : 1 });
         }
-        CheckCardJokerExpire(now, null);
+        CheckCardJokerExpire(now, reportExpired);
         mJokers.Sort(CardJokerData.Compare);
     }
 

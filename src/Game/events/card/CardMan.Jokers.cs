@@ -119,7 +119,6 @@ public sealed partial class CardMan
     void DisplayNextJokerCard(int _, List<RewardCommitData>? __)
     {
         TryOpenPackDisplay();
-        mIsWaitOpenJoker = false;
         OpenJokerEntranceUI();
     }
 }

@@ -30,6 +30,8 @@ public sealed class CardServices
     /// <summary>The game's random source; every draw of the album takes its integers from it, in a fixed order.</summary>
     public Func<IRandomRange> random { get; init; } = () => GlobalRandom.source;
     public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
+    /// <summary>Reports a joker that expired (by its kind) to analytics.</summary>
+    public Action<int> expired { get; init; } = DataTracker.TrackExpireItem;
     /// <summary>The card album feature entry is unlocked.</summary>
     public Func<bool> unlocked { get; init; } = () => true;
     /// <summary>Whether the player's total spend is known, and that total in cents.</summary>
@@ -161,7 +163,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
         mSecond += dt;
         if (mSecond < 1f) return;
         mSecond = 0;
-        if (CheckValid()) GetCardAlbumData()!.CheckCardJokerExpire(services.now(), DataTracker.TrackExpireItem);
+        if (CheckValid()) GetCardAlbumData()!.CheckCardJokerExpire(services.now(), services.expired);
     }
 
     /// <summary>
@@ -470,7 +472,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
         {
             var album = new CardAlbumData(services.tables);
             album.InitConfigData(id, false, services.random(), services.totalIap);
-            album.SetData(info, now);
+            album.SetData(info, now, services.expired);
             Store(id, album);
         }
     }

@@ -29,10 +29,11 @@ public sealed class MonthlyCardEvent(MonthlyCardServices cards) : ActivityEvent
         if (DetailConfig is { Price: > 0 } d) CardIapId = d.Price;
     }
 
+    /// <summary>The event counts as seen; its entries refresh.</summary>
     public void MarkVisited()
     {
         AdvancePhase(ActivityNotice.PhaseStart);
-        ActivityMan.AnnounceUpdate();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Dispatch(this);
     }
 
     /// <summary>Buys the card unless it runs already or the event does not; the callback gets whether it was bought.</summary>

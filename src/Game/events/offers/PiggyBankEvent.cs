@@ -241,13 +241,22 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
     {
         if (curTurnConfig is not { } row) return;
         rewardFromPos = flyFromPos;
-        if (Man.services.store.StoreProductOf(row.IapId) == null)
+        if (Man.services.store.StoreProductOf(row.IapId) is not { } product)
         {
             GameLog.Events.FormatError("PiggyBankEvent::IAPPurchasePiggyBank ----> product not exist, iapId = {0}", row.IapId);
             done?.Invoke(false);
             return;
         }
-        Man.TryPurchase(Id, row.IapId, ok => done?.Invoke(ok));
+        Man.services.runModal(Purchase(product, done));
+    }
+
+    /// <summary>The purchase behind the modal window; a failed one is told to the player with its code and text.</summary>
+    System.Collections.IEnumerator Purchase(string product, Action<bool>? done)
+    {
+        var buy = Man.services.store.Purchase(product, Id);
+        while (buy.keepWaiting) yield return null;
+        if (!buy.isSuccess) mOffers.showError(buy.errorCode, buy.error);
+        done?.Invoke(buy.isSuccess);
     }
 
     /// <summary>

@@ -60,6 +60,8 @@ public sealed class UISwitchDeco : UIBase, INavBack
     public const float kCellStep = 104f, kLevelStep = 74f;
 
     Node mSwitchContent = null!;
+    ScrollRect scrollSwitch = null!;
+    ScrollRect scrollUpgrade = null!;
     Node mScrollUpgrade = null!;
     Node mUpgradeContent = null!;
     Node mSwitchTemplate = null!;
@@ -80,6 +82,9 @@ public sealed class UISwitchDeco : UIBase, INavBack
     public MBDecoSwitchItem? currentItem => curDecoItem;
     public MBDecoUpgradeItem? currentUpgradeItem => curUpgradeItem;
     public bool isUpgradeShown => mScrollUpgrade.ActiveSelf;
+    /// <summary>The row of decoration cells and the row of level cells; each scrolls sideways once its cells overflow it.</summary>
+    public ScrollRect switchScroll => scrollSwitch;
+    public ScrollRect upgradeScroll => scrollUpgrade;
     public Button closeButton => Node.FindComponent<Button>("Content/Panel/BtnClose");
     public Button confirmButton => Node.FindComponent<Button>("Content/Panel/BtnConfirm");
 
@@ -89,7 +94,9 @@ public sealed class UISwitchDeco : UIBase, INavBack
         confirmButton.AddClick(_OnConfirmBtnClicked);
         mSwitchContent = Node.Find("Content/Panel/ScrollSwitch/Content")!;
         mScrollUpgrade = Node.Find("Content/Panel/ScrollUpgrade")!;
-        mUpgradeContent = Node.Find("Content/Panel/ScrollUpgrade/Content")!;
+        mUpgradeContent = Node.Find("Content/Panel/ScrollUpgrade/View/Content")!;
+        scrollSwitch = Row(Node.Find("Content/Panel/ScrollSwitch")!, mSwitchContent, null);
+        scrollUpgrade = Row(mScrollUpgrade, mUpgradeContent, Node.Find("Content/Panel/ScrollUpgrade/View")!);
         mSwitchTemplate = MBDecoSwitchItem.BuildTemplate();
         mUpgradeTemplate = MBDecoUpgradeItem.BuildTemplate();
         var pools = GameObjectPoolManager.Instance;
@@ -124,6 +131,8 @@ public sealed class UISwitchDeco : UIBase, INavBack
         }
         // A saved decoration no cell stands for (its chain's root is not owned): the plain look is current.
         curDecoItem ??= first;
+        Fit(mSwitchContent, kCellStep * switchList.Count + 12f);
+        scrollSwitch.NormalizedPosition = System.Numerics.Vector2.Zero;
         _OnSelectDecoItem(curDecoItem, true);
     }
 
@@ -137,6 +146,24 @@ public sealed class UISwitchDeco : UIBase, INavBack
         switchList.Add(cell);
         return cell;
     }
+
+    /// <summary>A sideways scroll over <paramref name="content"/>, seen through <paramref name="view"/> (the row itself when none).</summary>
+    static ScrollRect Row(Node row, Node content, Node? view)
+    {
+        var scroll = row.GetComponent<ScrollRect>()!;
+        scroll.Content = content.RectTransform;
+        if (view != null) scroll.Viewport = view.RectTransform;
+        scroll.Vertical = false;
+        var rt = content.RectTransform!;
+        rt.AnchorMin = new System.Numerics.Vector2(0, 0);
+        rt.AnchorMax = new System.Numerics.Vector2(0, 1);
+        rt.Pivot = new System.Numerics.Vector2(0, 0.5f);
+        rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+        return scroll;
+    }
+
+    /// <summary>The content is as wide as its cells (<paramref name="width"/> in layout units).</summary>
+    static void Fit(Node content, float width) => content.RectTransform!.SizeDelta = new System.Numerics.Vector2(width * kUnit, 0);
 
     static void ReleaseCell(PoolItemType type, Component c)
     {
@@ -172,6 +199,7 @@ public sealed class UISwitchDeco : UIBase, INavBack
                 upgradeList.Add(cell);
                 if (list[i] == id) remembered = cell;
             }
+            Fit(mUpgradeContent, kLevelStep * upgradeList.Count + 6f);
             _OnSelectUpgradeItem(init ? remembered : null);
             mScrollUpgrade.SetActive(true);
             curDecoItem.upgradeValid = true;
@@ -230,10 +258,10 @@ public sealed class UISwitchDeco : UIBase, INavBack
                 Ui("Panel").Band(330, 0f, y: 165).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(44, 1f, y: -30).Label("#SwitchDecoTitle", 26),
                     UIWindowFrame.Close(x: -32, y: -32),
-                    Ui("ScrollSwitch").Band(112, 1f, y: -118, inset: 10).Children(Ui("Content").Fill()),
-                    Ui("ScrollUpgrade").Band(76, 1f, y: -220, inset: 10).Children(
+                    Ui("ScrollSwitch").Band(112, 1f, y: -118, inset: 10).ScrollList().Children(Ui("Content")),
+                    Ui("ScrollUpgrade").Band(76, 1f, y: -220, inset: 10).With<InputCatcher>().With<ScrollRect>().Children(
                         Ui("Label").Box(80, 30, 0f, 0.5f, 45, 0).Label("#SwitchDecoLevels", 18),
-                        Ui("Content").Fill(90, 0, 0, 0)).Hidden(),
+                        Ui("View").Fill(90, 0, 0, 0).With<RectMask>().Children(Ui("Content"))).Hidden(),
                     Ui("BtnConfirm").Box(220, 56, 0.5f, 0f, 0, 38).Button(UIPalette.Confirm, "#SwitchDecoConfirm", 26))));
     }
 }

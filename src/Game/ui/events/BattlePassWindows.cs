@@ -776,7 +776,12 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         for (int i = Math.Max(0, s - 1); i < rewardCell.Count; i++) rewardCell[i].Node.SetActive(false);
         mTemplate?.SetActive(false);
         progressBackTotal = cellSize * s + offset;
-        if (mBack != null) mBack.SizeDelta = mBack.SizeDelta with { Y = progressBackTotal - cellSize / 2 };
+        if (mBack != null)
+        {
+            mBack.SizeDelta = mBack.SizeDelta with { Y = progressBackTotal - cellSize / 2 };
+            // The bar runs on to the list's end; the cap stands half a level above it, on the last level's middle.
+            RewardLadderList.PlaceEndCap(mBack.Node, cellSize / 2);
+        }
         if (mContent != null) mContent.SizeDelta = mContent.SizeDelta with { Y = progressBackTotal };
     }
 
@@ -1283,7 +1288,8 @@ public static class BattlePassWindows
                     Ui("Scroll").Fill(20, 150, 20, 242).ScrollList().Children(
                         Ui("Content").Box(kListW, 100, 0.5f, 1).Children(
                             Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, -kCellH / 2).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
-                                Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false)),
+                                Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false),
+                                RewardLadderList.EndCap(UIPalette.Windows.EventTrackBack)),
                             Cell("Cell0"),
                             Cell("Cell"),
                             Line("Line1").Children(

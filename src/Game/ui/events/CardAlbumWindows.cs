@@ -60,13 +60,13 @@ public static class CardFace
 
     /// <summary>
     /// The outline of a card's name: an owned card's takes its group's colour (white when the group names none or
-    /// one that does not read as a colour), a card not owned the locked brown.
+    /// one that does not read as a colour), a card not owned, or one whose group has no row, the locked brown.
     /// </summary>
     public static Color NameOutline(CardData? card)
     {
-        if (card is not { IsOwn: true })
+        if (card is not { IsOwn: true } || card.GetGroupConfig() is not { } group)
             return HtmlColor.TryParse(Constant.kCardNameLockColor, out var locked) ? locked : Color.White;
-        return HtmlColor.TryParse(card.GetGroupConfig()?.ColorsSet, out var c) ? c : Color.White;
+        return HtmlColor.TryParse(group.ColorsSet, out var c) ? c : Color.White;
     }
 
     /// <summary>Outlines the name label <paramref name="name"/> in the colour <see cref="NameOutline"/> gives.</summary>

@@ -94,7 +94,24 @@ public sealed class RewardLadderList
         {
             back.Pivot = new Vector2(0.5f, 1f);
             back.SizeDelta = back.SizeDelta with { Y = Math.Max(0, rows.Count * cellSize - cellSize / 2) * kUnit };
+            // This bar ends on the last row's middle, where the cap stands.
+            PlaceEndCap(back.Node, 0);
         }
+    }
+
+    public const string kEndCap = "EndMarker";
+
+    /// <summary>The bar's end cap: a short rectangle across the bar, drawn over its fill.</summary>
+    public static UILayout EndCap(Solvane.Engine.Color color) =>
+        Ui(kEndCap).Box(26, 8, 0.5f, 0, 0, 0).Panel(color, catchInput: false);
+
+    /// <summary>
+    /// Puts the end cap of bar <paramref name="back"/> <paramref name="aboveEnd"/> (canvas units) above the bar's lower
+    /// end, so that it stands on the last row's middle.
+    /// </summary>
+    public static void PlaceEndCap(Node? back, float aboveEnd)
+    {
+        if (back?.Find(kEndCap)?.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, aboveEnd);
     }
 
     /// <summary>The fill, the marker and its number from the track's visible value.</summary>
@@ -188,7 +205,8 @@ public sealed class RewardLadderList
         Ui(name).Box(width, viewport, 0.5f, 1, 0, -top - viewport / 2).ScrollList().Children(
             Ui("Content").Box(width, 0, 0.5f, 1, 0, 0).Children(
                 Ui("Back").Box(14, 0, 0, 1, 24, 0).Panel(UIPalette.BarBack, catchInput: false).Children(
-                    Ui("Fill").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Confirm, catchInput: false)),
+                    Ui("Fill").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Confirm, catchInput: false),
+                    EndCap(UIPalette.BarBack)),
                 firstCell),
             Ui("Marker").Box(44, 30, 0, 1, 10, 0).Panel(UIPalette.Confirm, catchInput: false).Children(
                 Ui("Text").Fill().Label("", 16, color: UIPalette.Ink)));

@@ -139,6 +139,7 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
         {
             barRt.Pivot = new Vector2(0.5f, 1f);
             barRt.SizeDelta = barRt.SizeDelta with { Y = Math.Max(0, p * kCell - kCell / 2) * kUnit };
+            RewardLadderList.PlaceEndCap(barRt.Node, 0);
         }
     }
 
@@ -285,7 +286,8 @@ public static class SeasonProgressWindows
                     Ui("List").Box(500, 500, 0.5f, 1, 0, -226 - 250).ScrollList().Children(
                         Ui("Content").Box(500, 0, 0.5f, 1, 0, 0).Children(
                             Ui("Back").Box(14, 0, 0, 1, 24, 0).Panel(UIPalette.BarBack, catchInput: false).Children(
-                                Ui("Fill").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Confirm, catchInput: false)),
+                                Ui("Fill").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Confirm, catchInput: false),
+                                RewardLadderList.EndCap(UIPalette.BarBack)),
                             // Reached rows wait for the end to be paid: their button reads "Reached", not "Claimed".
                             MBGERewardCell.Layout<MBSPRewardCell>("Cell", UIInfoSPE.kCell, c => c.stateText = [RewardLadder.kLocked, RewardLadder.kClaim, kDone])),
                         Ui("Marker").Box(44, 30, 0, 1, 10, 0).Panel(UIPalette.Confirm, catchInput: false).Children(
