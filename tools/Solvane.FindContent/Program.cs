@@ -368,7 +368,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kMoonPlain] = "findgame/ui_moon_plain.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png", [SceneGlobalArt.kFirstFind] = "findgame/ach_first_find.png",
-            [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
+            [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kTime] = "findgame/ui_time.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
             [SceneGlobalArt.kUnlocked] = "findgame/ui_unlocked.png", [SceneGlobalArt.kMasterLocked] = "findgame/ui_master_locked.png",
             [SceneGlobalArt.kMasterUnlocked] = "findgame/ui_master_unlocked.png",
             [SceneGlobalArt.kRare] = "findgame/ui_rare.png", [SceneGlobalArt.kWater] = "findgame/ui_water.png",
