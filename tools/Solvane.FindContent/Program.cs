@@ -474,6 +474,7 @@ namespace Solvane.FindContent
                     ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["actors"] = actors, ["covers"] = covers, ["surfaces"] = Surfaces(rests),
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
+                VillageDecor.Far(scene, template, entries);
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; }
                 if (scene.logic is "emoji" or "survivalemoji")
                 {
@@ -751,6 +752,7 @@ namespace Solvane.FindContent
                 if (key) keyIndex++;
                 actors.Add(row);
             }
+            if (!VillageDecor.Owl(scene, hider, actors, entries)) return null;
             if (scene.treater > 0 && !PartedFigures.Add(scene, kDealtPrefix, hider, actors, entries, pic)) return null;
             // A treated scene's empty places: each partly covered as the objects are.
             for (int i = 0; i < scene.places; i++)

@@ -103,5 +103,6 @@ public sealed class SceneDecorTests : IDisposable
         { "actors", """{"name":"cat","sprite":"obj","tint":{"night":"blue"}}""", "the tint of cat has a colour that is not #RRGGBB: \"blue\"" },
         { "covers", """{"sprite":"rock","tint":{"day":"#12345"}}""", "the tint of a cover of rock has a colour that is not #RRGGBB" },
         { "far", """{"sprite":"moon","rate":"slow"}""", "the far decoration moon has a \"rate\" that is not a number" },
+        { "far", """{"sprite":"moon","tint":{"night":"dark"}}""", "the tint of the far decoration moon has a colour that is not #RRGGBB: \"dark\"" },
     };
 }
