@@ -359,7 +359,7 @@ namespace Solvane.FindContent
         /// <summary>The day/night count HUD's sun (its moon is the shared moon).</summary>
         const string DayIcon = SceneGlobalArt.kSun;
 
-        static readonly Dictionary<string, string> kGlobal = new()
+        static readonly Dictionary<string, string> kGlobal = new Dictionary<string, string>
         {
             [DayIcon] = "findgame/ui_sun.png", [SceneGlobalArt.kBox] = "findgame/gift.png",
             [SceneGlobalArt.kBoxFilling] = "ui_menu/art_chest_closed.png", [SceneGlobalArt.kBoxReady] = "ui_menu/art_chest_open.png",
@@ -375,7 +375,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
             [SceneGlobalArt.kDock[0]] = "findgame/clutter_shopping-cart.png", [SceneGlobalArt.kDock[1]] = "findgame/ui_hint.png", [SceneGlobalArt.kDock[2]] = "findgame/clutter_house.png",
             [SceneGlobalArt.kDock[3]] = "findgame/gift.png", [SceneGlobalArt.kDock[4]] = "findgame/clutter_glowing-star.png",
-        };
+        }.Concat(SceneGlobalArt.kMoonPhases.Select(p => KeyValuePair.Create(p, "findgame/" + p + ".png"))).ToDictionary();
 
         public static List<(string path, byte[] bytes)> Build(string art)
         {
