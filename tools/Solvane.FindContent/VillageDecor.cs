@@ -13,7 +13,7 @@ namespace Solvane.FindContent
         const float kOwlSize = 120;
 
         /// <summary>The clouds: each at its own rate, the higher the further off; white by day, moonlit grey by night.</summary>
-        static readonly (float x, float y, float w, float rate)[] kClouds = [(-300, 820, 240, 0.3f), (330, 690, 200, 0.5f)];
+        static readonly (float x, float y, float w, float rate)[] kClouds = [(-300, 740, 220, 0.3f), (330, 690, 200, 0.5f)];
         const string kNightCloud = "#5C6499";
 
         /// <summary>Puts the far clouds on the scene's template, their picture in the bundle (drawn in full colour: the tint lights them).</summary>
