@@ -93,7 +93,7 @@ public sealed class LoadingWindow : WindowBase
     /// <summary>Frames each phase of the curtain's moon holds, less one.</summary>
     public const int kMoonPhaseFrames = 5;
     /// <summary>The width of a tip's picture; its height follows the picture's shape.</summary>
-    public const float kTipPictureWidth = 160;
+    public const float kTipPictureWidth = 128;
 
     /// <summary>The moon over the word "Loading", going through its phases while the curtain is up; none while the shared pictures are not open.</summary>
     void MoonGoingRound(Node parent)
