@@ -359,7 +359,7 @@ namespace Solvane.FindContent
         /// <summary>The day/night count HUD's sun (its moon is the shared moon).</summary>
         const string DayIcon = SceneGlobalArt.kSun;
 
-        static readonly Dictionary<string, string> kGlobal = new()
+        static readonly Dictionary<string, string> kGlobal = new Dictionary<string, string>
         {
             [DayIcon] = "findgame/ui_sun.png", [SceneGlobalArt.kBox] = "findgame/gift.png",
             [SceneGlobalArt.kBoxFilling] = "ui_menu/art_chest_closed.png", [SceneGlobalArt.kBoxReady] = "ui_menu/art_chest_open.png",
@@ -368,14 +368,14 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kMoonPlain] = "findgame/ui_moon_plain.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png", [SceneGlobalArt.kFirstFind] = "findgame/ach_first_find.png",
-            [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
+            [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kTime] = "findgame/ui_time.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
             [SceneGlobalArt.kUnlocked] = "findgame/ui_unlocked.png", [SceneGlobalArt.kMasterLocked] = "findgame/ui_master_locked.png",
             [SceneGlobalArt.kMasterUnlocked] = "findgame/ui_master_unlocked.png",
             [SceneGlobalArt.kRare] = "findgame/ui_rare.png", [SceneGlobalArt.kWater] = "findgame/ui_water.png",
             [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
             [SceneGlobalArt.kDock[0]] = "findgame/clutter_shopping-cart.png", [SceneGlobalArt.kDock[1]] = "findgame/ui_hint.png", [SceneGlobalArt.kDock[2]] = "findgame/clutter_house.png",
             [SceneGlobalArt.kDock[3]] = "findgame/gift.png", [SceneGlobalArt.kDock[4]] = "findgame/clutter_glowing-star.png",
-        };
+        }.Concat(SceneGlobalArt.kMoonPhases.Select(p => KeyValuePair.Create(p, "findgame/" + p + ".png"))).ToDictionary();
 
         public static List<(string path, byte[] bytes)> Build(string art)
         {
@@ -474,6 +474,7 @@ namespace Solvane.FindContent
                     ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["actors"] = actors, ["covers"] = covers, ["surfaces"] = Surfaces(rests),
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
+                VillageDecor.Far(scene, template, entries);
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; }
                 if (scene.logic is "emoji" or "survivalemoji")
                 {
@@ -751,6 +752,7 @@ namespace Solvane.FindContent
                 if (key) keyIndex++;
                 actors.Add(row);
             }
+            if (!VillageDecor.Owl(scene, hider, actors, entries)) return null;
             if (scene.treater > 0 && !PartedFigures.Add(scene, kDealtPrefix, hider, actors, entries, pic)) return null;
             // A treated scene's empty places: each partly covered as the objects are.
             for (int i = 0; i < scene.places; i++)

@@ -87,19 +87,19 @@ public sealed record DayNightTint(Color day, Color night)
 
 /// <summary>
 /// A scene's "far" decoration: a picture that moves with the background by its <c>rate</c> as the player pans (1 with
-/// it, 0 fixed on the screen, between: it seems further away).
+/// it, 0 fixed on the screen, between: it seems further away), tinted by day and night where its row has a "tint".
 /// <code>
-/// "far": [ { "sprite": "moon", "x": 300, "y": 700, "w": 160, "h": 160, "rate": 0.4 } ]
+/// "far": [ { "sprite": "moon", "x": 300, "y": 700, "w": 160, "h": 160, "rate": 0.4, "tint": { "night": "#6070B0" } } ]
 /// </code>
 /// </summary>
-public sealed record SceneFarRow(string sprite, float x, float y, float w, float h, float rate)
+public sealed record SceneFarRow(string sprite, float x, float y, float w, float h, float rate, DayNightTint? tint = null)
 {
     public static SceneFarRow Parse(JsonObject o)
     {
         string sprite = SceneShowRule.Text(o["sprite"]);
         float F(string key, float fallback) => o[key] is JsonValue v ? (v.TryGetValue(out double d) && double.IsFinite(d) ? (float)d
             : throw new FormatException("the far decoration " + sprite + " has a \"" + key + "\" that is not a number")) : fallback;
-        return new SceneFarRow(sprite, F("x", 0), F("y", 0), F("w", 120), F("h", 120), F("rate", 1));
+        return new SceneFarRow(sprite, F("x", 0), F("y", 0), F("w", 120), F("h", 120), F("rate", 1), DayNightTint.Parse("the far decoration " + sprite, o["tint"]));
     }
 
     /// <summary>The decoration's node under <paramref name="content"/>, its picture and its parallax.</summary>
@@ -111,6 +111,7 @@ public sealed record SceneFarRow(string sprite, float x, float y, float w, float
         var image = node.AddComponent<Image>();
         image.Sprite = picture;
         image.RaycastTarget = false;
+        tint?.AddTo(image);
         var far = node.AddComponent<SceneFarFarAway>();
         far.MoveRate = rate;
         return far;

@@ -35,6 +35,10 @@ public static class SceneGlobalArt
     public const string kBoxFilling = "ui_box_filling", kBoxReady = "ui_box_ready";
     /// <summary>The diamonds' and the ad tickets' pictures (stamina's is the modes' <see cref="ModeArt.kStamina"/>), a locked reward's mark.</summary>
     public const string kDiamond = "ui_diamond", kTicket = "ui_ticket", kLocked = "ui_locked";
+    /// <summary>The moon's phases in turn, new to waning crescent: the loading curtain's moon going round.</summary>
+    public static readonly string[] kMoonPhases = [.. Enumerable.Range(1, 8).Select(i => "fx_moonphase_" + i)];
+    /// <summary>A clock without end: time that never runs out (the endless-stamina good).</summary>
+    public const string kTime = "ui_time";
     /// <summary>The scene window's lock pictures besides <see cref="kLocked"/>: an open scene, a master scene locked and open.</summary>
     public const string kUnlocked = "ui_unlocked", kMasterLocked = "ui_master_locked", kMasterUnlocked = "ui_master_unlocked";
     /// <summary>A ghost's rarity mark (tinted by its rarity) and the house tree's call for water.</summary>
@@ -43,7 +47,7 @@ public static class SceneGlobalArt
     public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_8", "ghost_28", "ghost_30"];
     /// <summary>The main window's dock buttons' pictures, page by page: the shop, the scenes, the home, the events, the ranks.</summary>
     public static readonly string[] kDock = ["dock_shop", "dock_scenes", "dock_home", "dock_events", "dock_ranks"];
-    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts, .. kDock];
+    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kTime, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts, .. kDock, .. kMoonPhases];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
     public static bool Holds(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)

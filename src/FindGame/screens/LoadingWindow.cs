@@ -70,8 +70,11 @@ public sealed class LoadingWindow : WindowBase
         mTipGroup = Node.CreateUI("Tips", Node);
         mTipGroup.RectTransform!.Stretch();
         CodeWindows.Label(mTipGroup, "Loading", FindTexts.Get(app, FindTexts.kLoading), 54, FindPalette.Moon, new Vector2(0, 200), new Vector2(900, 100));
-        mTipsImage = SceneGlobalArt.Picture(mTipGroup, "TipsImage", null, new Vector2(160, 160), FindPalette.MoonDim);
+        MoonGoingRound(mTipGroup);
+        mTipsImage = SceneGlobalArt.Picture(mTipGroup, "TipsImage", null, new Vector2(kTipPictureWidth, kTipPictureWidth), FindPalette.MoonDim);
         mTipsImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
+        // A tip's picture keeps the width laid out and takes its own height, whatever its shape.
+        mTipsImage.Node.AddComponent<ResizeAsImageAspect>();
         mTipText = CodeWindows.Label(mTipGroup, "TipText", "", 34, FindPalette.Accent, new Vector2(0, -120), new Vector2(900, 160));
         mTipText.Wrap = true;
         // The switch's steps as they go on: covered, the old screen gone and the new one made, the new one ready.
@@ -87,6 +90,22 @@ public sealed class LoadingWindow : WindowBase
         StartCoroutine(Sequence(Ask, () => Time.UnscaledTime, FadeIn, () => MinLoadingTime, FadeOut));
     }
 
+    /// <summary>Frames each phase of the curtain's moon holds, less one.</summary>
+    public const int kMoonPhaseFrames = 5;
+    /// <summary>The width of a tip's picture; its height follows the picture's shape.</summary>
+    public const float kTipPictureWidth = 128;
+
+    /// <summary>The moon over the word "Loading", going through its phases while the curtain is up; none while the shared pictures are not open.</summary>
+    void MoonGoingRound(Node parent)
+    {
+        var phases = SceneGlobalArt.kMoonPhases.Select(p => SceneGlobalArt.Get(app, p)).ToArray();
+        if (phases.Any(p => p == null)) return;
+        var moon = SceneGlobalArt.Picture(parent, "MoonPhase", phases[0], new Vector2(110, 110), FindPalette.Moon);
+        moon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 330);
+        var ani = moon.Node.AddComponent<FrameAni>();
+        (ani.Sprites, ani.Speed) = (phases, kMoonPhaseFrames);
+    }
+
     /// <summary>Picks a tip uniformly, with one of its texts.</summary>
     public void OnSwitchTips()
     {
@@ -99,7 +118,6 @@ public sealed class LoadingWindow : WindowBase
         var sprite = SceneGlobalArt.Get(app, tip.Icon);
         mTipsImage.Sprite = sprite;
         mTipsImage.Color = sprite == null ? FindPalette.MoonDim : Solvane.Engine.Color.White;
-        if (sprite != null) mTipsImage.SetNativeSize();
     }
 
     WaitReturn Ask(LoadingState state)

@@ -10,13 +10,17 @@ namespace Solvane.FindGame;
 /// What the main window checks each time it opens, and the entries that follow the player's day: the daily super gift
 /// (while the bag holds at least two super-gift items, one is spent each new local day for its stamina and gold), the
 /// day's stamp that the shop's daily counts go by (stored with the gift, so a quit right after it does not give it
-/// again), the daily sign-in entry (shown until today's sign-in is taken) and the new-player gift entry, whose dot shows once its wait has passed. Both entries show on the scene strip's page.
+/// again), the daily sign-in entry (shown on the scene strip's page until today's sign-in is taken) and the new-player
+/// gift entry, shown on every page until its gifts are all taken, whose dot shows once its wait has passed.
 /// </summary>
 public sealed class MainWindowDayChecks : Component
 {
     public const string kSignEntry = "PerDaySign", kGiftEntry = "NewPlayerGift", kGiftDot = "NewPlayerGiftDot", kAdCard = "AdCard";
-    /// <summary>The pages each entry shows on: the sign-in on the strip's; the gift, its dot and the ad-ticket card on the strip's and the rankings'.</summary>
-    public const int kSignPages = (int)MainWindow.MainButton.Button2, kGiftPages = (int)(MainWindow.MainButton.Button2 | MainWindow.MainButton.Button5), kAdCardPages = kGiftPages;
+    /// <summary>
+    /// The pages each entry shows on: the sign-in on the strip's; the gift's dot and the ad-ticket card on the strip's
+    /// and the rankings'. The gift itself shows on every page.
+    /// </summary>
+    public const int kSignPages = (int)MainWindow.MainButton.Button2, kGiftDotPages = (int)(MainWindow.MainButton.Button2 | MainWindow.MainButton.Button5), kAdCardPages = kGiftDotPages;
 
     MainWindow? mWindow;
     Node? mSign, mGift, mGiftDot, mAdCard;
@@ -143,13 +147,14 @@ public sealed class MainWindowDayChecks : Component
 
     /// <summary>
     /// Each entry on its pages, and only while it has something: the sign-in until today's is taken, the gift until all
-    /// are taken (its dot once the wait since the last has passed), the ad-ticket card while tickets are not endless.
+    /// are taken (its dot, on its own pages, once the wait since the last has passed), the ad-ticket card while tickets
+    /// are not endless.
     /// </summary>
     void Apply()
     {
         mSign?.SetActive((mPage & kSignPages) != 0 && mSignOpen);
-        mGift?.SetActive((mPage & kGiftPages) != 0 && !mGiftDone);
-        mGiftDot?.SetActive(mGiftDue && !mGiftDone);
+        mGift?.SetActive(!mGiftDone);
+        mGiftDot?.SetActive((mPage & kGiftDotPages) != 0 && mGiftDue && !mGiftDone);
         mAdCard?.SetActive((mPage & kAdCardPages) != 0 && app?.services.Get<FindPlayer>().data.infiniteAdTicket != true);
     }
 }

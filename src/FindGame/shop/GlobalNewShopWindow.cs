@@ -135,6 +135,9 @@ public sealed class GlobalShopDialogWindow : ShopDialogWindow
 
     protected override void PayGood(string id, Action<string> success) => GlobalNewShopWindow.Pay(app, id, success, null);
 
+    protected override bool showsPrice => true;
+
+    /// <summary>The store's price of the good, the sheet's in dollars until the store tells it.</summary>
     protected override void ShowPrice(Text label, string id)
     {
         var row = GlobalNewShopWindow.ProductRow(app, id);

@@ -4,14 +4,15 @@ using Solvane.Engine.UI;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The confirmation of a one-off good (super gift, level-award token, VIP, infinite stamina): what it gives, its
-/// price, buy (through <see cref="NewShopWindow.Pay"/>) and restore. An owned good cannot be bought again.
+/// The confirmation of a one-off good (super gift, level-award token, VIP, infinite stamina): what it gives, a buy
+/// button with the good's own caption (through <see cref="NewShopWindow.Pay"/>) and restore. An owned good cannot be
+/// bought again.
 /// </summary>
 public class ShopDialogWindow : SceneWindowBase
 {
     public const string kName = "ShopDialogWindow";
     public const int kOwned = 1119, kRestoring = 1116, kRestored = 1117, kRestoreFailed = 1118;
-    const float kFullHeight = 760, kDescriptionStep = 90;
+    const float kFullHeight = 760, kDescriptionStep = 90, kPriceStep = 60;
     const int kMostDescriptions = 3;
 
     /// <summary>Per good: title, buy caption, descriptions.</summary>
@@ -26,18 +27,19 @@ public class ShopDialogWindow : SceneWindowBase
     // Before the table that uses them: static fields are set in the order they are written.
     static readonly (string, string) kStaminaPicture = ("IconStamina", ModeArt.kStamina), kCoinPicture = ("IconCoin", SceneGlobalArt.kGold);
     /// <summary>
-    /// Per good, the picture of what each description line gives (stamina, gold, the keepsake gift, no ads), named as
-    /// its node; the token's one line tells of awards, with no picture.
+    /// Per good and description line, the pictures of what the line gives (stamina, gold, the keepsake gift, no ads,
+    /// and the clock of stamina without end), named as their nodes; the token's one line tells of awards, with none.
     /// </summary>
-    public static readonly IReadOnlyDictionary<NewShopWindow.ShopItemType, (string node, string sprite)?[]> kPictures =
-        new Dictionary<NewShopWindow.ShopItemType, (string, string)?[]>
+    public static readonly IReadOnlyDictionary<NewShopWindow.ShopItemType, (string node, string sprite)[][]> kPictures =
+        new Dictionary<NewShopWindow.ShopItemType, (string, string)[][]>
         {
-            [NewShopWindow.ShopItemType.SuperGift] = [kStaminaPicture, kCoinPicture, ("IconGift", SceneGlobalArt.kBox)],
-            [NewShopWindow.ShopItemType.LevelAward] = [null],
-            [NewShopWindow.ShopItemType.Vip] = [kStaminaPicture, kCoinPicture, ("IconNoTV", SceneGlobalArt.kTicket)],
-            [NewShopWindow.ShopItemType.InfiSteamina] = [kStaminaPicture],
+            [NewShopWindow.ShopItemType.SuperGift] = [[kStaminaPicture], [kCoinPicture], [("IconGift", SceneGlobalArt.kBox)]],
+            [NewShopWindow.ShopItemType.LevelAward] = [[]],
+            [NewShopWindow.ShopItemType.Vip] = [[kStaminaPicture], [kCoinPicture], [("IconNoTV", SceneGlobalArt.kTicket)]],
+            [NewShopWindow.ShopItemType.InfiSteamina] = [[kStaminaPicture, ("IconTime", SceneGlobalArt.kTime)]],
         };
-    const float kPictureSize = 64;
+    /// <summary>A description line's extent across the panel: its pictures from the left, its words to the right.</summary>
+    const float kPictureSize = 64, kPictureGap = 8, kPicturesLeft = -382, kWordsLeft = -390, kWordsRight = 390;
 
     public static readonly int[] kAllTexts = [.. kGoods.Values.SelectMany(g => g.descriptions.Append(g.title).Append(g.buy)).Distinct(), kOwned, kRestoring, kRestored, kRestoreFailed];
 
@@ -57,12 +59,14 @@ public class ShopDialogWindow : SceneWindowBase
     /// <summary>The purchase routine of this edition.</summary>
     protected virtual void PayGood(string id, Action<string> success) => NewShopWindow.Pay(app, id, success, null);
 
-    /// <summary>The price shown on the dialog: the sheet's, in dollars.</summary>
-    protected virtual void ShowPrice(Text label, string id)
-    {
-        var row = app?.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[id];
-        label.Value = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
-    }
+    /// <summary>
+    /// Whether the dialog shows a price line over its buttons: this edition's buy button carries the good's own
+    /// caption, and the price is the store's to tell when it asks.
+    /// </summary>
+    protected virtual bool showsPrice => false;
+
+    /// <summary>Fills the price line of an edition that shows one.</summary>
+    protected virtual void ShowPrice(Text label, string id) { }
 
     public override void OnOpen(object?[] parameters)
     {
@@ -78,23 +82,24 @@ public class ShopDialogWindow : SceneWindowBase
         }
         // The panel is as tall as the good's descriptions need: the price and the buttons follow the last one.
         int lines = texts.descriptions.Length;
-        float height = kFullHeight - (kMostDescriptions - lines) * kDescriptionStep, top = height / 2;
+        float height = kFullHeight - (kMostDescriptions - lines) * kDescriptionStep - (showsPrice ? 0 : kPriceStep), top = height / 2;
         var panel = Panel(new Vector2(860, height), T(texts.title));
         var pictures = kPictures.GetValueOrDefault(good) ?? [];
         for (int i = 0; i < lines; i++)
         {
             float y = top - 210 - i * kDescriptionStep;
-            // A line with a picture of what it gives has the picture at its left and the words beside it.
-            if (i < pictures.Length && pictures[i] is var (node, sprite))
-            {
-                SceneGlobalArt.Picture(panel, node, SceneGlobalArt.Get(app, sprite), new Vector2(kPictureSize, kPictureSize), FindPalette.Gold)
-                    .Node.RectTransform!.AnchoredPosition = new Vector2(-350, y);
-                CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(40, y), new Vector2(700, 80));
-            }
-            else CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, y), new Vector2(780, 80));
+            // A line with pictures of what it gives has them in a row at its left and the words beside them.
+            var shown = i < pictures.Length ? pictures[i] : [];
+            for (int k = 0; k < shown.Length; k++)
+                SceneGlobalArt.Picture(panel, shown[k].node, SceneGlobalArt.Get(app, shown[k].sprite), new Vector2(kPictureSize, kPictureSize), FindPalette.Gold)
+                    .Node.RectTransform!.AnchoredPosition = new Vector2(kPicturesLeft + kPictureSize / 2 + k * (kPictureSize + kPictureGap), y);
+            float left = shown.Length == 0 ? kWordsLeft : kPicturesLeft + shown.Length * (kPictureSize + kPictureGap);
+            CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2((left + kWordsRight) / 2, y), new Vector2(kWordsRight - left, 80));
         }
+        // The buttons follow the price line, or the last description where there is none.
         float price = top - 220 - lines * kDescriptionStep;
-        ShowPrice(CodeWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, price), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (showsPrice) ShowPrice(CodeWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, price), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else price += kPriceStep;
         // The super gift has no restore: its buy button stands alone in the middle.
         bool restores = good != NewShopWindow.ShopItemType.SuperGift;
         mBuy = CodeWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(restores ? -200 : 0, price - 90), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);

@@ -95,6 +95,55 @@ public sealed class SceneDecorTests : IDisposable
         Assert.Equal(from.X + 20, far.Position.X, 2);
     }
 
+    [Fact]
+    public void Dusk_village_s_far_clouds_lag_behind_a_pan_and_grey_at_night_and_its_owl_comes_once_the_cat_has_spoken()
+    {
+        using var game = new ShippedFindGame();
+        var host = game.h.host;
+        var scene = game.Enter(7);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
+        var clouds = new List<SceneFarFarAway>();
+        scene.FarNode!.GetComponentsInChildren(clouds);
+        Assert.True(clouds.Count >= 2, "no far clouds in the sky");
+        Assert.All(clouds, c => Assert.InRange(c.MoveRate, 0.01f, 0.99f));
+        Assert.Contains(clouds, c => c.MoveRate != clouds[0].MoveRate);
+        var pictures = clouds.Select(c => c.Node.GetComponent<Solvane.Engine.UI.Image>()!).ToList();
+        // The village opens at night: the clouds are moonlit grey.
+        Assert.All(pictures, p => Assert.True(p.Color.R < 0.5f && p.Color.B > p.Color.R, "a cloud is not grey at night: " + p.Color));
+
+        // The player zooms in with the wheel and drags the picture: each cloud moves by its share of the background's way.
+        var background = scene.Background!;
+        var (bg0, from) = (background.Position, clouds.Select(c => c.Node.Position).ToList());
+        var centre = host.WindowCenterOf(background);
+        host.MovePointer(centre);
+        host.Engine.Input.AddScroll(4);
+        host.Step();
+        host.Drag(centre, centre + new System.Numerics.Vector2(160, 90), steps: 8);
+        host.StepSeconds(1);
+        var moved = background.Position - bg0;
+        Assert.True(moved.Length() > 20, "the pan did not move the picture");
+        for (int i = 0; i < clouds.Count; i++)
+        {
+            var expected = from[i] + moved * clouds[i].MoveRate;
+            Assert.Equal(expected.X, clouds[i].Node.Position.X, 1);
+            Assert.Equal(expected.Y, clouds[i].Node.Position.Y, 1);
+        }
+
+        // The owl keeps away, taking no tap, until the cat has said its piece.
+        var owl = scene.ActorList.Single(a => a.Name == "owl");
+        Assert.False(owl.Show);
+        Assert.False(owl.MainImage!.Node.ActiveInHierarchy && owl.MainImage.Enabled);
+        var cat = scene.ActorList.Single(a => a.Name == "cat");
+        host.Click(cat.Node);
+        host.StepSeconds(0.2f);
+        Assert.True(owl.Show);
+
+        // The street lamp turns the village to day: the clouds are white again.
+        host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        host.Click(scene.ActorList.Single(a => a.Name == "streetlamp").Node);
+        game.h.StepUntilReal(() => pictures.All(p => p.Color == Solvane.Engine.Color.White), what: "the clouds by day");
+    }
+
     /// <summary>Rows whose show rule, tint or far decoration is malformed, with the fault the template names (the malformed-row test of <see cref="SceneMotionTests"/> reads them).</summary>
     public static TheoryData<string, string, string> BadRows => new()
     {
@@ -104,5 +153,6 @@ public sealed class SceneDecorTests : IDisposable
         { "actors", """{"name":"cat","sprite":"obj","tint":{"night":"blue"}}""", "the tint of cat has a colour that is not #RRGGBB: \"blue\"" },
         { "covers", """{"sprite":"rock","tint":{"day":"#12345"}}""", "the tint of a cover of rock has a colour that is not #RRGGBB" },
         { "far", """{"sprite":"moon","rate":"slow"}""", "the far decoration moon has a \"rate\" that is not a number" },
+        { "far", """{"sprite":"moon","tint":{"night":"dark"}}""", "the tint of the far decoration moon has a colour that is not #RRGGBB: \"dark\"" },
     };
 }

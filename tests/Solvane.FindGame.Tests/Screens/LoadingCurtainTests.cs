@@ -98,6 +98,32 @@ public sealed class LoadingCurtainTests : IDisposable
         Assert.Contains(f.h.host.DrawnTexts(), t => t == FindTexts.Get(f.app, curtain.tipTextId));
     }
 
+    [Fact]
+    public void The_shipped_curtain_s_moon_goes_through_its_phases_frame_by_frame_and_its_tip_picture_takes_the_picture_s_shape()
+    {
+        using var game = new ShippedFindGame();
+        var res = game.app.services.Get<ResourceManager>();
+        Assert.True(res.AsssetBundleLoaded(SceneGlobalArt.kGroup) || res.LoadAssetBundle(SceneGlobalArt.kGroup));
+        var steps = new Steps(() => game.h.host.Engine.Time.UnscaledTime);
+        steps.answer = s => s == State.BeginFadeOut ? WaitReturn.Wait : WaitReturn.Continue;
+        var curtain = (LoadingWindow)game.app.services.Get<WindowManager>().OpenWindow(LoadingManager.kLoadingWindow, "global", true, (Func<State, WaitReturn>)steps.Ask, 0f)!;
+        var moon = curtain.Node.Find("Tips/MoonPhase")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        var shown = new List<string>();
+        int held = LoadingWindow.kMoonPhaseFrames + 1, phases = SceneGlobalArt.kMoonPhases.Length;
+        for (int i = 0; i < (phases + 1) * held; i++)
+        {
+            game.h.host.Step();
+            shown.Add(moon.Sprite!.Name);
+        }
+        // Every phase in turn, each for the same frames, and the new moon again after the last.
+        Assert.Equal(Enumerable.Range(0, (phases + 1) * held).Select(i => SceneGlobalArt.kMoonPhases[i / held % phases]), shown);
+
+        var tip = curtain.Node.Find("Tips/TipsImage")!;
+        var picture = tip.GetComponent<Solvane.Engine.UI.Image>()!.Sprite!;
+        Assert.NotNull(tip.GetComponent<ResizeAsImageAspect>());
+        Assert.Equal(new System.Numerics.Vector2(LoadingWindow.kTipPictureWidth, LoadingWindow.kTipPictureWidth * picture.Size.Y / picture.Size.X), tip.RectTransform!.SizeDelta);
+    }
+
     sealed class Target(Func<float> cover) : ISwitchTarget
     {
         public readonly List<string> calls = [];

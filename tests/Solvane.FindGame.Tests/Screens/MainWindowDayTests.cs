@@ -97,6 +97,25 @@ public sealed class MainWindowDayTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Button1", false)]
+    [InlineData("Button2", true)]
+    [InlineData("Button3", false)]
+    [InlineData("Button4", false)]
+    [InlineData("Button5", true)]
+    public void The_new_player_gift_shows_on_every_page_until_all_are_taken_and_its_dot_on_the_strip_and_rankings_only(string page, bool dot)
+    {
+        var main = OpenMain();
+        var day = main.dayChecks!;
+        main.OnDockClick(page);
+        Assert.Equal(page, main.currentPage);
+        Assert.True(day.giftShown);
+        Assert.Equal(dot, day.giftDotShown);
+        s.data.AddGold(3);
+        day.CheckNewPlayerShowStatus();
+        Assert.False(day.giftShown || day.giftDotShown);
+    }
+
+    [Theory]
     [InlineData(50, "Button4")]
     [InlineData(2, "Button2")]
     [InlineData(0, "Button2")]

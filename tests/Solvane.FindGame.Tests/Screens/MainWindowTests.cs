@@ -155,15 +155,16 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Theory]
-    // The way back to the merge game shows on every page, and leads there.
+    // The way back to the merge game shows on every page, and leads there; so does the new-player gift while its
+    // gifts are not all taken.
     // The strip: the avatar, the day's entries and the ad-ticket card.
     [InlineData("Button2", "PlayerProfileIconButton GoSwitchToMerge PerDaySign NewPlayerGift AdCard")]
     // The home page: the ghosts, the furniture and the mail.
-    [InlineData("Button3", "GoSwitchToMerge GhostIconButton HomeFurnitureButton Mail")]
-    [InlineData("Button4", "GoSwitchToMerge")]
+    [InlineData("Button3", "GoSwitchToMerge NewPlayerGift GhostIconButton HomeFurnitureButton Mail")]
+    [InlineData("Button4", "GoSwitchToMerge NewPlayerGift")]
     // The shop shows none of the others.
-    [InlineData("Button1", "GoSwitchToMerge")]
-    // The rankings: the gift and the ad-ticket card.
+    [InlineData("Button1", "GoSwitchToMerge NewPlayerGift")]
+    // The rankings: the ad-ticket card.
     [InlineData("Button5", "GoSwitchToMerge NewPlayerGift AdCard")]
     public void Each_page_tapped_in_the_dock_shows_its_own_entries_only_and_the_way_back(string page, string shown)
     {

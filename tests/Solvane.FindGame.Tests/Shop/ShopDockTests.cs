@@ -64,10 +64,11 @@ public sealed class ShopDockTests : IDisposable
         Assert.Same(shop, f.TapDock<NewShopWindow>(main, MainWindow.MainButton.Button1));
         Assert.Null(f.windows.FindWindow<NewShopWindow>());
         Assert.Equal(["shop"], heard);
-        // On the shop's page none of the entries around the pages shows but the way back to the merge game, and the
-        // page has no close of its own.
+        // On the shop's page none of the entries around the pages shows but the way back to the merge game and the
+        // new-player gift (on every page until its gifts are taken, its dot not here), and the page has no close of its own.
         Assert.Equal(["GoSwitchToMerge"], main.IconState.Keys.Where(e => e.ActiveInHierarchy).Select(e => e.Name));
-        Assert.False(main.dayChecks!.adCardShown || main.dayChecks.signShown || main.dayChecks.giftShown);
+        Assert.False(main.dayChecks!.adCardShown || main.dayChecks.signShown || main.dayChecks.giftDotShown);
+        Assert.True(main.dayChecks.giftShown);
         Assert.Null(shop.content.Find("BtnBack"));
 
         Assert.Same(rank, f.TapDock<RankWindow>(main, MainWindow.MainButton.Button5));

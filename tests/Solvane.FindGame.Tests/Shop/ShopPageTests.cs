@@ -303,31 +303,34 @@ public sealed class ShopPageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1yuan")]
-    [InlineData("vip")]
-    [InlineData("infisteamina")]
-    [InlineData("token")]
-    public void A_one_off_goods_dialog_keeps_its_price_and_buttons_close_under_its_last_description(string goods)
+    [InlineData("1yuan", 1053)]
+    [InlineData("vip", 1427)]
+    [InlineData("infisteamina", 1052)]
+    [InlineData("token", 1055)]
+    public void A_one_off_goods_dialog_buys_under_its_own_caption_with_its_buttons_close_under_its_last_description(string goods, int caption)
     {
         var dialog = OpenDialog(f, page, goods);
         var panel = dialog.Node.Find("Panel")!;
         Solvane.Engine.Rect On(string name) => panel.Find(name)!.RectTransform!.ScreenRect;
+        // The buy button says what it buys; this edition shows no price of the sheet's.
+        Assert.Equal(FindTexts.Get(f.app, caption), panel.Find("Btn_Buy")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Null(panel.Find("Price"));
         var descriptions = ShopDialogWindow.kGoods[dialog.good].descriptions;
-        // World y grows upwards. The price stands within a line's height under the last description, and the close
-        // button within its own height over the panel's foot: no empty band in between.
+        // World y grows upwards. The buy button stands within a line's height under the last description, and the
+        // close button within its own height over the panel's foot: no empty band in between.
         var last = On("Descri" + (descriptions.Length - 1));
-        Assert.InRange(last.YMin - On("Price").YMax, 0, last.Height);
+        Assert.InRange(last.YMin - On("Btn_Buy").YMax, 0, last.Height);
         var close = On("BtnClose");
         Assert.InRange(close.YMin - panel.RectTransform!.ScreenRect.YMin, 0, close.Height);
-        Assert.True(On("Btn_Buy").YMax < On("Price").YMin && close.YMax < On("Btn_Buy").YMin);
+        Assert.True(close.YMax < On("Btn_Buy").YMin);
     }
 
     [Theory]
-    [InlineData("1yuan", "IconStamina:ui_stamina IconCoin:ui_gold IconGift:ui_box")]
-    [InlineData("vip", "IconStamina:ui_stamina IconCoin:ui_gold IconNoTV:ui_ticket")]
-    [InlineData("infisteamina", "IconStamina:ui_stamina")]
+    [InlineData("1yuan", "0:IconStamina:ui_stamina 1:IconCoin:ui_gold 2:IconGift:ui_box")]
+    [InlineData("vip", "0:IconStamina:ui_stamina 1:IconCoin:ui_gold 2:IconNoTV:ui_ticket")]
+    [InlineData("infisteamina", "0:IconStamina:ui_stamina 0:IconTime:ui_time")]
     [InlineData("token", "")]
-    public void A_one_off_goods_dialog_shows_beside_each_line_the_picture_of_what_it_gives(string goods, string pictures)
+    public void A_one_off_goods_dialog_shows_beside_each_line_the_pictures_of_what_it_gives(string goods, string pictures)
     {
         // The shipped shared pictures, so the dialog wears them.
         using var art = new ShopFixture(withBackend: false, globalArt: true);
@@ -335,14 +338,15 @@ public sealed class ShopPageTests : IDisposable
         var images = new List<Solvane.Engine.UI.Image>();
         panel.GetComponentsInChildren(images);
         var shown = images.Where(i => i.Node.Name.StartsWith("Icon", StringComparison.Ordinal)).ToList();
-        Assert.Equal(pictures, string.Join(" ", shown.Select(i => i.Node.Name + ":" + i.Sprite?.Name)));
-        for (int line = 0; line < shown.Count; line++)
+        var lines = shown.Select(i => Enumerable.Range(0, 3).First(line => panel.Find("Descri" + line) is not { } words
+            || Math.Abs(words.RectTransform!.ScreenRect.Center.Y - i.Node.RectTransform!.ScreenRect.Center.Y) < 1)).ToList();
+        Assert.Equal(pictures, string.Join(" ", shown.Select((i, k) => lines[k] + ":" + i.Node.Name + ":" + i.Sprite?.Name)));
+        for (int k = 0; k < shown.Count; k++)
         {
-            // Each picture stands at the left of its own line, clear of its words.
-            var picture = shown[line].Node.RectTransform!.ScreenRect;
-            var words = panel.Find("Descri" + line)!.RectTransform!.ScreenRect;
-            Assert.Equal(words.Center.Y, picture.Center.Y, 1);
-            Assert.True(picture.XMax <= words.XMin, shown[line].Node.Name + " over its words");
+            // Each picture stands at the left of its own line, clear of its words and of the picture before it.
+            var picture = shown[k].Node.RectTransform!.ScreenRect;
+            Assert.True(picture.XMax <= panel.Find("Descri" + lines[k])!.RectTransform!.ScreenRect.XMin, shown[k].Node.Name + " over its words");
+            if (k > 0 && lines[k - 1] == lines[k]) Assert.True(shown[k - 1].Node.RectTransform!.ScreenRect.XMax <= picture.XMin, shown[k].Node.Name + " over the picture before it");
         }
     }
 
