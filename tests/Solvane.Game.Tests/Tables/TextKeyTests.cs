@@ -24,7 +24,9 @@ public sealed partial class TextKeyTests
     {
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories))
             foreach (Match m in CodeKey().Matches(File.ReadAllText(file)))
-                yield return (m.Groups[1].Value, Path.GetRelativePath(root, file));
+                // A colour written as "#RRGGBB" is no text key, though its first digit may be a letter.
+                if (!Colour().IsMatch(m.Groups[1].Value))
+                    yield return (m.Groups[1].Value, Path.GetRelativePath(root, file));
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "content", "tables"), "*.json"))
         {
             if (Path.GetFileName(file).StartsWith("Lang", StringComparison.Ordinal)) continue;
