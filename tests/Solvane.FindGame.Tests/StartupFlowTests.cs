@@ -203,6 +203,9 @@ public sealed class StartupFlowTests : IDisposable
     public void The_start_up_window_waits_for_the_game_procedure_and_the_opening_window_opens_once()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        // Each try of the settings' fetch gives up after 3 s of real time and the next follows a second later: a
+        // machine loaded enough to hold the loopback answer that long logs the time-out of a try.
+        h.Expect("Request timeout url:");
         var device = new MemorySharedPreferences();
         h.services.Add<ISharedPreferences>(device);
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(GlobalBundles.kGroups));

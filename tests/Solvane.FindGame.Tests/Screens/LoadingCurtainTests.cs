@@ -110,6 +110,7 @@ public sealed class LoadingCurtainTests : IDisposable
         var moon = curtain.Node.Find("Tips/MoonPhase")!.GetComponent<Solvane.Engine.UI.Image>()!;
         var shown = new List<string>();
         int held = LoadingWindow.kMoonPhaseFrames + 1, phases = SceneGlobalArt.kMoonPhases.Length;
+        // Every phase's frames and the first phase's again, noting the picture shown on each frame.
         for (int i = 0; i < (phases + 1) * held; i++)
         {
             game.h.host.Step();
