@@ -212,6 +212,8 @@ public sealed class GameHallManager : Component, IDisposable
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
             standIns.Add("no clipboard (NoClipboard)");
+        if (Default<ISurveyViewFactory>(scope, () => new BrowserSurveyViews()))
+            standIns.Add("survey pages open in the system browser and never count as completed (BrowserSurveyViews)");
         // The platform's share sheet, Android runtime and browser: the launcher registers them.
         if (Default<INativeSharePlugin>(scope, () => new NoSharePlugin()))
             standIns.Add("no share sheet (NoSharePlugin)");

@@ -164,7 +164,7 @@ public sealed class MBBoardBg : Component, IMergeBoard
         if (img == null) return;
         img.Node.SetActive(!string.IsNullOrEmpty(asset));
         if (string.IsNullOrEmpty(asset)) return;
-        var art = EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset);
+        var art = EL.GameScope.Get<IBoardWallpaperArt>().Picture(asset);
         if (art != null) { img.Sprite = art; return; }
         img.Sprite = drawn;
         if (drawn == null) img.Color = BoardWallpaper.ColorOf(asset);
