@@ -29,11 +29,11 @@ public sealed class QVSdkRuntime
 
     public IAndroidBridge bridge
     {
-        get => mBridge ??= GameScope.Find<IAndroidBridge>() ?? new NoAndroidBridge();
+        get => mBridge ??= GameScope.Get<IAndroidBridge>();
         init => mBridge = value;
     }
 
-    public QVSdkSettings settings { get; init; } = GameScope.Find<QVSdkSettings>() ?? new QVSdkSettings();
+    public QVSdkSettings settings { get; init; } = GameScope.Get<QVSdkSettings>();
     public bool debugEnable { get; set; }
 
     /// <summary>Where answers wait for the main thread; the game's dispatcher unless one is given.</summary>

@@ -243,7 +243,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 
     public bool startFailed => app.startupFailed;
 
-    public string GetAuthKey() => app.services.Find<AuthManager>()?.Auth?.GetKey() ?? "";
+    public string GetAuthKey() => app.services.Get<AuthManager>().Auth?.GetKey() ?? "";
 
     public void SetShown(bool shown)
     {
@@ -253,7 +253,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     }
 
     public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
-        app.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
+        app.services.Get<AuthShenHeHelper>().ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
 
     AdvertisementManager? adManager => app.services.Find<AdvertisementManager>();
 
@@ -264,8 +264,8 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     public bool ShowADByAdTicked(int type, Action<FindGameProxy.AdShowState, string, string> callback) =>
         adManager?.ShowADByAdTicked(type, (state, place, message) => callback((FindGameProxy.AdShowState)state, place, message)) ?? false;
 
-    public int adTickets => app.services.Find<FindPlayer>()?.data.adTicket ?? 0;
-    public bool infiniteAdTicket => app.services.Find<FindPlayer>()?.data.infiniteAdTicket ?? false;
+    public int adTickets => app.services.Get<FindPlayer>().data.adTicket;
+    public bool infiniteAdTicket => app.services.Get<FindPlayer>().data.infiniteAdTicket;
 
     public void ShowUseAdTicket(Action closed)
     {
@@ -273,7 +273,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     }
 
     public string GetRemainTimeTip(int minutes, bool isHoliday) =>
-        app.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
+        app.services.Get<AuthShenHeHelper>().GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
 
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
         restart ? CoSwitchToLogout()
@@ -298,10 +298,10 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     IEnumerator CoSwitchToStart()
     {
         if (app.services.Find<LoadingManager>() is not { } loading || app.services.Find<Myself>() is not { Online: true }
-            || app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null) yield break;
+            || app.services.Get<WindowManager>().FindWindow<OpeningWindow>() != null) yield break;
         while (loading.isSwitching) yield return null;
-        var first = app.services.Find<SceneManager>()?.FirstScene;
-        bool firstDone = first == null || app.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() != true;
+        var first = app.services.Get<SceneManager>().FirstScene;
+        bool firstDone = first == null || app.services.Get<FindPlayer>().FirstSceneIsNotCompleted() != true;
         if (firstDone ? loading.SwitchToMainWindow(null, false, 0, 0) : loading.SwitchToScene(first!.SceneId))
             while (loading.isSwitching) yield return null;
     }
@@ -313,7 +313,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     IEnumerator CoSwitchToScene(int sceneId)
     {
         if (app.services.Find<LoadingManager>() is not { } loading) yield break;
-        if (app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null)
+        if (app.services.Get<WindowManager>().FindWindow<OpeningWindow>() != null)
         {
             loading.pendingSceneId = sceneId;
             yield break;
@@ -329,7 +329,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     }
 
     SceneData? Record(int sceneId) =>
-        app.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is { } info ? app.services.Find<FindPlayer>()?.data.GetScene(info.SceneName) : null;
+        app.services.Get<SceneManager>().GetSceneInfo(sceneId) is { } info ? app.services.Get<FindPlayer>().data.GetScene(info.SceneName) : null;
 
     public int GetFoundKeyCount(int sceneId) => Record(sceneId)?.GetFoundKeyCount() ?? 0;
 
@@ -359,11 +359,11 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
             done(watched);
         }
         // The host's own ad: the find game's tickets never pay for it.
-        return app.services.Find<FindPlayer>()?.ads.ShowAD(0, state =>
+        return app.services.Get<FindPlayer>().ads.ShowAD(0, state =>
         {
             if (state == AdState.Given) Tell(true);
             else if (state is AdState.Close or AdState.Failed) Tell(false);
-        }) ?? false;
+        });
     }
 }
 

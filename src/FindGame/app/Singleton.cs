@@ -33,6 +33,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     protected S? FindService<S>() where S : class =>
         (mRegisteredIn ?? Node?.GetComponentInParent<GlobalObjects>()?.services)?.Find<S>() ?? TryResolve<S>();
 
+    /// <summary>
+    /// A service the find game's root always makes (every manager, before any window or scene runs): one that is
+    /// missing is a wiring fault, so it throws, naming the service.
+    /// </summary>
+    protected S GetService<S>() where S : class =>
+        FindService<S>() ?? throw new InvalidOperationException($"no {typeof(S).Name} in the find game's services: its root makes every manager");
+
     protected override void Awake()
     {
         var scope = (this as GlobalObjects)?.services ?? Node.GetComponentInParent<GlobalObjects>()?.services;

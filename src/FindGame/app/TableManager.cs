@@ -90,7 +90,7 @@ public sealed class StringFilter : Singleton<StringFilter>, IManagerBase
 
     public void Initial()
     {
-        FilterFile ??= FindService<ResourceManager>()?.CreateResource<TextAsset>(kListName, TableManager.GroupName)?.text;
+        FilterFile ??= GetService<ResourceManager>().CreateResource<TextAsset>(kListName, TableManager.GroupName)?.text;
         Load(FilterFile);
     }
 

@@ -57,7 +57,7 @@ public sealed class AuthManager : Singleton<AuthManager>, IManagerBase
 
     IEnumerable<JsonObject> PayRows()
     {
-        if (FindService<TableManager>()?.GetSheet(TableManager.kTable, kPaySheet) is not { } sheet) yield break;
+        if (GetService<TableManager>().GetSheet(TableManager.kTable, kPaySheet) is not { } sheet) yield break;
         foreach (var (_, row) in sheet)
             if (row is JsonObject o) yield return o;
     }

@@ -200,7 +200,7 @@ public sealed class GameSetting : Singleton<GameSetting>, IManagerBase
 
     public void Initial()
     {
-        var sheet = FindService<TableManager>()?.GetSheet(TableManager.kTable, kSheet)
+        var sheet = GetService<TableManager>().GetSheet(TableManager.kTable, kSheet)
             ?? throw new GameSettingException("", "the settings sheet \"" + kSheet + "\" of the table \"" + TableManager.kTable + "\" is missing");
         Load(sheet);
     }

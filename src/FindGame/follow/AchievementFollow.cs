@@ -54,7 +54,7 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
     public IReadOnlyList<Achievement> AchievementList => mList;
 
     /// <summary>The player's achievement record (counters, once-a-day marks, reached achievements); none before a login.</summary>
-    public JsonObject? AchievementData => app.services.Find<Myself>()?.AchievementData;
+    public JsonObject? AchievementData => app.services.Get<Myself>().AchievementData;
 
     /// <summary>The pop-up open now, if it is still open.</summary>
     public AchievementShowWindow? currentPopup => mCurrentAchievementShowWindow is { Node: { IsDestroyed: false, IsDestroying: false } } popup ? popup : null;
@@ -65,7 +65,7 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
         mList.Clear();
         mAchievementMap.Clear();
         mCheckNames.Clear();
-        var sheet = app.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kSheet);
+        var sheet = app.services.Get<TableManager>().GetSheet(TableManager.kTable, kSheet);
         if (sheet == null) return;
         for (int i = 1; i <= sheet.Count; i++)
         {
@@ -142,7 +142,7 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
     /// <summary>Records a reached achievement once: its points, then a card in the pop-up (opened when none is).</summary>
     public void ShowAchievementShowWindow(Achievement ach)
     {
-        if (GetAchievementState(ach) != 0 || app.services.Find<Myself>()?.Profile is not { } profile) return;
+        if (GetAchievementState(ach) != 0 || app.services.Get<Myself>().Profile is not { } profile) return;
         SetAchievementState(ach);
         profile.AddAchievementPoint(ach.AwardPoint);
         FindGameLog.Log.Info("achievement " + ach.TemplateId + " reached: +" + ach.AwardPoint + " points");
@@ -190,7 +190,7 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
     {
         AchievementAddInt("OnActorFindout_" + info?.SceneName + "_" + actorName, 1);
         AchievementAddInt("OnActorFindout_" + TypeName(info), 1);
-        AchievementSetInt("OnActorFindout", app.services.Find<FindPlayer>()?.data.GetTotalStarCount() ?? 0);
+        AchievementSetInt("OnActorFindout", app.services.Get<FindPlayer>().data.GetTotalStarCount());
         OnTrigger("OnActorFindout");
     }
 

@@ -34,7 +34,7 @@ public class HomeBlock : Component
     public Node BlockUnlockPoint => UnlockPoint ?? Node;
     public bool HasRecord => mBlockData != null;
     public HomeBlockWaitForUnlockWindow? unlockWindow => mHomeBlockWaitForUnlockWindow is { isOpen: true } w ? w : null;
-    uint PlayerLevel => app?.services.Find<FindPlayer>()?.data.level ?? 0;
+    uint PlayerLevel => app?.services.Get<FindPlayer>().data.level ?? 0;
 
     public virtual void Initial(HomeBlockData? record, string groupName, Action refresh)
     {
@@ -89,7 +89,7 @@ public class HomeBlock : Component
     }
 
     /// <summary>The room's name.</summary>
-    string Name => app?.services.Find<LanguageText>()?.GetOriginalText(TextId.ToString(CultureInfo.InvariantCulture)) ?? "";
+    string Name => app?.services.Get<LanguageText>().GetOriginalText(TextId.ToString(CultureInfo.InvariantCulture)) ?? "";
 
     /// <summary>The guide place that keeps this block locked, or none.</summary>
     protected virtual HomeMark? GuideFirst() =>
@@ -109,7 +109,7 @@ public class HomeBlock : Component
     {
         CollectImages();
         foreach (var image in AllImages!) image.Color = Color.White;
-        var profile = app?.services.Find<Myself>()?.Profile;
+        var profile = app?.services.Get<Myself>().Profile;
         if (profile == null) return;
         // A record of the name made since the house loaded is not taken over: the room keeps its button.
         if (profile.NewBlockData(Node.Name) is not { } record)
@@ -118,7 +118,7 @@ public class HomeBlock : Component
             return;
         }
         mBlockData = record;
-        app?.services.Find<GameFollow>()?.OnHomeBolckUnlock(this);
+        app?.services.Get<GameFollow>().OnHomeBolckUnlock(this);
         ActiveMark();
         mHomeBlockWaitForUnlockWindow = null;
         RaVoMsgBox.Show(app, HomeTexts.kRoomOpened, null, Name);
@@ -207,7 +207,7 @@ public sealed class HomeGhost : Component, IHomeMark
     GhostFollow? mFollow;
 
     GlobalObjects? app => mHomeBlock?.app;
-    long ProductTime => app?.services.Find<GameSetting>()?.HomeGhostProductTime ?? 3600;
+    long ProductTime => app?.services.Get<GameSetting>().HomeGhostProductTime ?? 3600;
     uint Id => uint.TryParse(GhostId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
     public bool awardShown => Award?.ActiveSelf == true && Node.ActiveSelf;
     public HomeRepairCompleteWindow? completeWindow => mHomeRepairCompleteWindow is { isOpen: true } w ? w : null;
@@ -246,7 +246,7 @@ public sealed class HomeGhost : Component, IHomeMark
     {
         mHomeBlock = block;
         mFollow = new GhostFollow(this);
-        app?.services.Find<GameFollow>()?.RegisterFollow(mFollow);
+        app?.services.Get<GameFollow>().RegisterFollow(mFollow);
         Node.SetActive(false);
     }
 
@@ -303,7 +303,7 @@ public sealed class HomeGhost : Component, IHomeMark
     void ShowIconPicture()
     {
         if (Icon == null) return;
-        var row = app?.services.Find<GhostManager>()?.Row(Id);
+        var row = app?.services.Get<GhostManager>().Row(Id);
         Icon.Sprite = SceneGlobalArt.Get(app, row?["IconRes"]?.ToString() ?? SceneGlobalArt.kSparkle);
         Icon.Color = Icon.Sprite == null ? FindPalette.GhostDim : Color.White;
     }
@@ -312,7 +312,7 @@ public sealed class HomeGhost : Component, IHomeMark
     {
         Node.SetActive(true);
         ShowIconPicture();
-        if (Item != null && app?.services.Find<GhostManager>()?.GetGhostProductIcon(GhostId) is { } product)
+        if (Item != null && app?.services.Get<GhostManager>().GetGhostProductIcon(GhostId) is { } product)
         {
             Item.Sprite = product;
             Item.Color = Color.White;
@@ -347,7 +347,7 @@ public sealed class HomeGhost : Component, IHomeMark
     void PlaceCountdown()
     {
         if (CountDown?.RectTransform is not { } rt) return;
-        var dock = app?.services.Find<WindowManager>()?.FindWindow<MainWindow>()?.dock;
+        var dock = app?.services.Get<WindowManager>().FindWindow<MainWindow>()?.dock;
         bool above = false;
         if (dock is { ActiveInHierarchy: true } && dock.RectTransform is { } d)
         {
@@ -379,11 +379,11 @@ public sealed class HomeGhost : Component, IHomeMark
     {
         if (mGhostData?.MarkData == null || mGhostData.LastProductTime == 0) return;
         if (DateTimeUtil.GetTimeStamp() - mGhostData.LastProductTime < ProductTime) return;
-        int package = app?.services.Find<GhostManager>()?.Row(Id) is { } row ? SceneInfo.Int(row, "PackageId") : 0;
+        int package = app?.services.Get<GhostManager>().Row(Id) is { } row ? SceneInfo.Int(row, "PackageId") : 0;
         // Taken at once, so a second tap while the award shows pays nothing more.
         mGhostData.LastProductTime = (uint)DateTimeUtil.GetTimeStamp();
         Award?.SetActive(false);
-        app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByPackageId(package, ResChangeLocation.HomeGhost, () =>
+        app?.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByPackageId(package, ResChangeLocation.HomeGhost, () =>
         {
             mRemianTime = ProductTime;
             ShowGhostIcon();
@@ -394,7 +394,7 @@ public sealed class HomeGhost : Component, IHomeMark
     {
         if (completeWindow is { } w) w.Close();
         mHomeRepairCompleteWindow = null;
-        if (mFollow != null) app?.services.Find<GameFollow>()?.UnregisterFollow(mFollow);
+        if (mFollow != null) app?.services.Get<GameFollow>().UnregisterFollow(mFollow);
         mFollow = null;
     }
 }
@@ -457,7 +457,7 @@ public sealed class HomeTree : Component, IHomeMark
     void ShowPicture()
     {
         if (TreeImage == null || mTreeData == null || mHomeBlock == null) return;
-        TreeImage.Sprite = app?.services.Find<ResourceManager>()?.CreateResource<Sprite>(PictureOf(mTreeData.Level), mHomeBlock.GroupName);
+        TreeImage.Sprite = app?.services.Get<ResourceManager>().CreateResource<Sprite>(PictureOf(mTreeData.Level), mHomeBlock.GroupName);
     }
 
     public void Refresh()
@@ -484,7 +484,7 @@ public sealed class HomeTree : Component, IHomeMark
     public void OnTreeClick()
     {
         if (mTreeData?.MarkData == null || treeWindow != null) return;
-        mHomeTreeWindow = app?.services.Find<WindowManager>()?.OpenWindow(HomeTreeWindow.kName, HomeWindows.kGroup, false, mTreeData, (Action)OnWasteringFinished) as HomeTreeWindow;
+        mHomeTreeWindow = app?.services.Get<WindowManager>().OpenWindow(HomeTreeWindow.kName, HomeWindows.kGroup, false, mTreeData, (Action)OnWasteringFinished) as HomeTreeWindow;
     }
 
     public void OnWasteringFinished()
@@ -507,7 +507,7 @@ public sealed class HomeTree : Component, IHomeMark
             int level = (int)tree.AwardedLevel + 1;
             tree.AwardedLevel = (uint)level;
             ShowPicture();
-            app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByPackageId(PackageOf(level), ResChangeLocation.HomeTree, 1);
+            app?.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByPackageId(PackageOf(level), ResChangeLocation.HomeTree, 1);
             OfferLevelAward();
         });
     }
@@ -537,6 +537,6 @@ public sealed class HomeGhostFoundClick : Component
             block.ShowLockedTip(screen);
             return;
         }
-        if (--ClickCount < 1) app?.services.Find<GhostManager>()?.FindGhost(GhostId);
+        if (--ClickCount < 1) app?.services.Get<GhostManager>().FindGhost(GhostId);
     }
 }

@@ -67,7 +67,7 @@ public sealed class HomeWindow : Component, IMainWinItem
     /// <summary>The social button: the main window's way to the social links.</summary>
     public void OnFacebookClick() => mMain?.OnFacebookClick();
 
-    public void OnGhostClick() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
+    public void OnGhostClick() => mApp?.services.Get<WindowManager>().OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
 
     BubbleDialog NewBubbleDialog()
     {
@@ -171,7 +171,7 @@ public sealed class HomeSceneTarget(LoadingManager loading, int sceneId) : ISwit
         var template = home.LoadSceneTemplate(mSceneInfo.ResName, mSceneInfo.GroupName);
         yield return template;
         if (generation != mGeneration) yield break;
-        var root = loading.app?.services.Find<SceneManager>()?.SceneRoot ?? loading.app?.SceneRoot;
+        var root = loading.app?.services.Get<SceneManager>().SceneRoot ?? loading.app?.SceneRoot;
         if (template.Target is not { } t || root == null)
         {
             FindGameLog.Log.Error("no home template " + mSceneInfo.ResName + " in " + bundle);

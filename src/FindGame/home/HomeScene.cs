@@ -56,8 +56,8 @@ public sealed class HomeScene : Component, IScene
         foreach (var figure in figures) figure.SetUp(this);
         if (BackgroundClickArea != null) BackgroundClickArea.Tapped += BackgroundClickArea_Click;
         BlockList.Clear();
-        var profile = app?.services.Find<Myself>()?.Profile;
-        uint level = app?.services.Find<FindPlayer>()?.data.level ?? 0;
+        var profile = app?.services.Get<Myself>().Profile;
+        uint level = app?.services.Get<FindPlayer>().data.level ?? 0;
         for (int i = 0; i < (BlockNode?.ChildCount ?? 0); i++)
         {
             var child = BlockNode!.GetChild(i);
@@ -98,7 +98,7 @@ public sealed class HomeScene : Component, IScene
         ShowFloatingWindows(false);
     }
 
-    void ShowFloatingWindows(bool shown) => app?.services.Find<WindowManager>()?.bottomStack.root.SetActive(shown);
+    void ShowFloatingWindows(bool shown) => app?.services.Get<WindowManager>().bottomStack.root.SetActive(shown);
 
     /// <summary>Every furniture place of the scene's active objects, in hierarchy order.</summary>
     /// <param name="hidden">Also the places of a house not shown now (behind the main window).</param>
@@ -130,7 +130,7 @@ public sealed class HomeScene : Component, IScene
 
     public BubbleDialog? ShowSceneDialog(string text, Color color, Node anchor, float duration, Action<Node, FadeState>? finishFunc)
     {
-        if (duration == 0) duration = app?.services.Find<GameSetting>()?.ShowActorTextTime ?? 3f;
+        if (duration == 0) duration = app?.services.Get<GameSetting>().ShowActorTextTime ?? 3f;
         return home?.HomeWindow?.ShowSceneDialog(text, color, duration, anchor, finishFunc);
     }
 }
@@ -252,7 +252,7 @@ public class HomeMark : Component, IHomeMark
     void ShowDefaultSceneSprite()
     {
         if (ItemImage != null && DamageImage.Length > 0 && mHomeBlock != null)
-            ItemImage.Sprite = app?.services.Find<ResourceManager>()?.CreateResource<Sprite>(DamageImage, mHomeBlock.GroupName);
+            ItemImage.Sprite = app?.services.Get<ResourceManager>().CreateResource<Sprite>(DamageImage, mHomeBlock.GroupName);
     }
 
     public void RefreshImage(uint id)
@@ -268,7 +268,7 @@ public class HomeMark : Component, IHomeMark
         }
         if (ItemImage == null) return;
         if (mSelectItemId != 0)
-            ItemImage.Sprite = app?.services.Find<HomeManager>()?.CreateSceneSprite(mSelectItemId, mHomeBlock?.GroupName ?? "");
+            ItemImage.Sprite = app?.services.Get<HomeManager>().CreateSceneSprite(mSelectItemId, mHomeBlock?.GroupName ?? "");
         else if (DamageImage.Length > 0)
             ShowDefaultSceneSprite();
     }
@@ -286,7 +286,7 @@ public class HomeMark : Component, IHomeMark
             if (HomeMarkTimerWindow.HasHomeMarkTimer(app))
                 mHomeMarkLockWindow = HomeMarkLockWindow.Show(app, this, screen, Repair);
             else
-                HomeTipsWindow.Show(app, HomeTexts.kTooManyRepairs, [(app?.services.Find<GameSetting>()?.HomeMarkTimerCount ?? 0).ToString(CultureInfo.InvariantCulture)], screen);
+                HomeTipsWindow.Show(app, HomeTexts.kTooManyRepairs, [(app?.services.Get<GameSetting>().HomeMarkTimerCount ?? 0).ToString(CultureInfo.InvariantCulture)], screen);
             return;
         }
         if (mHomeBlock is { IsLock: true }) mHomeBlock.ShowLockedTip(screen);
@@ -341,7 +341,7 @@ public class HomeMark : Component, IHomeMark
             mHomeSelectItemWindow = null;
             MainWindow.Instance(app)?.MoveIn();
             if (first) OnMarkFirstSelectItem();
-            if (accepted) app?.services.Find<GameFollow>()?.OnMarkChangePattern(GetName());
+            if (accepted) app?.services.Get<GameFollow>().OnMarkChangePattern(GetName());
         }, RefreshImage);
     }
 
@@ -392,7 +392,7 @@ public sealed class HomeMarkGuide : HomeMark
 
     public override void OnMarkFirstSelectItem()
     {
-        app?.services.Find<WindowManager>()?.OpenWindow(kGuideWindow, HomeWindows.kGroup, false);
+        app?.services.Get<WindowManager>().OpenWindow(kGuideWindow, HomeWindows.kGroup, false);
         GuideEnd?.Invoke();
     }
 }

@@ -54,10 +54,10 @@ public static class HomeWindows
 
     /// <summary>Opens a floating window on the stack under the main window.</summary>
     internal static T? OpenBelow<T>(GlobalObjects? app, string name, params object?[] parameters) where T : WindowBase =>
-        app?.services.Find<WindowManager>()?.OpenWindowBelow(name, kGroup, parameters) as T;
+        app?.services.Get<WindowManager>().OpenWindowBelow(name, kGroup, parameters) as T;
 
     internal static T? Open<T>(GlobalObjects? app, string name, params object?[] parameters) where T : WindowBase =>
-        app?.services.Find<WindowManager>()?.OpenWindow(name, kGroup, false, parameters) as T;
+        app?.services.Get<WindowManager>().OpenWindow(name, kGroup, false, parameters) as T;
 
     internal static string T(GlobalObjects? app, int id, params object[] args) => FindTexts.Get(app, id, args);
 
@@ -209,7 +209,7 @@ public sealed class HomeTipsWindow : HomeFloatingWindow
 
     /// <summary>The open tips, found on their stack (a tip destroyed another way is simply gone).</summary>
     public static IEnumerable<HomeTipsWindow> OpenTips(GlobalObjects? app) =>
-        app?.services.Find<WindowManager>()?.stacks.SelectMany(s => s.windows).OfType<HomeTipsWindow>() ?? [];
+        app?.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<HomeTipsWindow>() ?? [];
 
     public override void OnOpen(object?[] parameters)
     {
@@ -276,7 +276,7 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
     protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
     protected override bool ClearOfOtherPanels => true;
     protected override IEnumerable<Solvane.Engine.Rect> NearbyBoxes =>
-        app?.services.Find<HomeManager>()?.CurrentScene?.Places().Where(p => p != mHomeMark).Select(p => BoxOf(p.Node)).OfType<Solvane.Engine.Rect>() ?? [];
+        app?.services.Get<HomeManager>().CurrentScene?.Places().Where(p => p != mHomeMark).Select(p => BoxOf(p.Node)).OfType<Solvane.Engine.Rect>() ?? [];
 
     public override void OnOpen(object?[] parameters)
     {
@@ -306,7 +306,7 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoGold, null);
             return;
         }
-        app?.services.Find<GameFollow>()?.OnMarkRepair(mHomeMark.GetName());
+        app?.services.Get<GameFollow>().OnMarkRepair(mHomeMark.GetName());
         mRepairFunc?.Invoke();
         Close();
     }
@@ -324,7 +324,7 @@ static class HomeOffer
             return HomeWindows.T(app, textId, "");
         }
         uint first = mark.TemplateItems[0];
-        if (app?.services.Find<HomeManager>()?.GetHomeItemInfo(first) is not { } item)
+        if (app?.services.Get<HomeManager>().GetHomeItemInfo(first) is not { } item)
         {
             FindGameLog.Log.Error("Item doesn't exist:" + first.ToString(CultureInfo.InvariantCulture) + " mark name:" + mark.GetName());
             return HomeWindows.T(app, textId, "");
@@ -347,11 +347,11 @@ public sealed class HomeMarkTimerWindow : HomeFloatingWindow
     public string timeText => mTimeText?.Value ?? "";
 
     /// <summary>Whether another repair timer may open (the setting caps the timers open at once).</summary>
-    public static bool HasHomeMarkTimer(GlobalObjects? app) => OpenCount(app) < (app?.services.Find<GameSetting>()?.HomeMarkTimerCount ?? 0);
+    public static bool HasHomeMarkTimer(GlobalObjects? app) => OpenCount(app) < (app?.services.Get<GameSetting>().HomeMarkTimerCount ?? 0);
 
     /// <summary>The repair timers open now, counted on their stack.</summary>
     public static int OpenCount(GlobalObjects? app) =>
-        app?.services.Find<WindowManager>()?.stacks.SelectMany(s => s.windows).OfType<HomeMarkTimerWindow>().Count() ?? 0;
+        app?.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<HomeMarkTimerWindow>().Count() ?? 0;
 
     /// <summary>The timer stands beside the piece under repair, which stays in view.</summary>
     protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
@@ -434,7 +434,7 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
         int seconds = parameters.Length > 1 && parameters[1] is int s ? s : 0;
         var follow = parameters.Length > 2 ? parameters[2] as Node : null;
         mCallback = parameters.Length > 3 ? parameters[3] as Action<bool> : null;
-        mDiamond = Price(app?.services.Find<GameSetting>()?.HomeSceneUnlockDiamondPerSecond ?? 0, seconds);
+        mDiamond = Price(app?.services.Get<GameSetting>().HomeSceneUnlockDiamondPerSecond ?? 0, seconds);
         CodeWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Cancel;
         var panel = Panel(new Vector2(600, 340), FindPalette.Panel);
         title = HomeOffer.Title(app, mark, 0, out _);
@@ -632,7 +632,7 @@ public sealed class HomeSelectItemWindow : WindowBase
         {
             // The bubble is ended at once and shows the name from the start, with no speaker to follow.
             mBubble.EndNow();
-            mBubble.Show(HomeWindows.T(app, app?.services.Find<HomeManager>()?.ItemTextId(item) ?? 0), BubbleDuration, Color.White, null!, null);
+            mBubble.Show(HomeWindows.T(app, app?.services.Get<HomeManager>().ItemTextId(item) ?? 0), BubbleDuration, Color.White, null!, null);
         }
         foreach (var (id, _, selected) in mItems) selected.SetActive(id == item);
     }
@@ -702,7 +702,7 @@ public sealed class HomeTreeWindow : WindowBase
         mMarkData.TotalWasteringTimes += 1;
         mCallBack?.Invoke();
         RefreshUI();
-        app?.services.Find<GameFollow>()?.OnTreeLevelUp();
+        app?.services.Get<GameFollow>().OnTreeLevelUp();
     }
 
     public void OnCloseWindow() => Close();

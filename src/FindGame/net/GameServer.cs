@@ -147,7 +147,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
     public string InternalUrl()
     {
         if (mUrl.Length > 0) return mUrl;
-        var url = FindService<ConfigManager>()?.GetPlatformString(ConfigValues.Server, "") ?? "";
+        var url = GetService<ConfigManager>().GetPlatformString(ConfigValues.Server, "") ?? "";
         if (url.Length == 0) url = Url;
         FindService<FindGameProxy>()?.TryResolve(FindGameProxy.RequestType.RT_ENV_SANDBOX_CHECK, null, answer =>
         {
@@ -305,7 +305,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
                 FindGameLog.Log.Error("Msg " + msgId + " ErrorId:" + errorId);
                 break;
         }
-        FindService<AuthManager>()?.Auth?.TraceEvent("ServerErr", new JsonObject { ["err"] = errorId }.ToJsonString());
+        GetService<AuthManager>().Auth?.TraceEvent("ServerErr", new JsonObject { ["err"] = errorId }.ToJsonString());
     }
 
     /// <summary>The backend's time in Unix seconds: the device's corrected by the last reply for 600 s, then the device's.</summary>
@@ -317,7 +317,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
     }
 
     public void OnNetError(Exception e) =>
-        FindService<AuthManager>()?.Auth?.TraceEvent("NetErr", new JsonObject { ["err"] = e.Message }.ToJsonString());
+        GetService<AuthManager>().Auth?.TraceEvent("NetErr", new JsonObject { ["err"] = e.Message }.ToJsonString());
 
     public GameSvrCallback LoadPlayerData() => SendMsg(Router_LoadPlayerData, MakeMsg("LoadPlayerDataReq"));
 

@@ -106,14 +106,14 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         }
         else if (exists && LoadFile())
         {
-            var deviceId = FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "";
+            var deviceId = GetService<AuthManager>().Auth?.GetDeviceId() ?? "";
             FindGameLog.Log.Info("local:" + deviceId + "  server:" + svrData.DataVersion);
             var local = PlayerData;
             bool differ = !svrData.VerIsEmpty && (deviceId != svrData.DataVersion || local.level < svrData.Level || (local.level == svrData.Level && local.exp < svrData.Exp));
             if (differ)
             {
                 bool? useServer = null;
-                if (FindService<WindowManager>()?.OpenWindow(kVerDiffWindow, "global", true, local, svrData, (Action<bool>)(yes => useServer = yes)) == null) useServer = false;
+                if (GetService<WindowManager>().OpenWindow(kVerDiffWindow, "global", true, local, svrData, (Action<bool>)(yes => useServer = yes)) == null) useServer = false;
                 while (useServer == null) yield return null;
                 if (useServer == true) yield return CoLoadFromServer();
                 else mLoadPlayerDataSuccess = true;
@@ -237,7 +237,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
     public void StartNewPlayer()
     {
         NewPlayerData();
-        Profile!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
+        Profile!.InitialPlayerData(app?.GameVersion ?? "", GetService<AuthManager>().Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
         PlayerData.InitialPlayerData();
         Profile.DirtyData();
         PlayerData.SetDirty();
@@ -355,7 +355,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
     /// </summary>
     IEnumerator CoUpload()
     {
-        var text = FindService<ConfigManager>()?.GetString(ConfigValues.UpdateInterval, "") ?? "";
+        var text = GetService<ConfigManager>().GetString(ConfigValues.UpdateInterval, "") ?? "";
         float interval = float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
             && seconds > 0 && float.IsFinite(seconds) ? seconds : kDefaultUploadInterval;
         yield return new WaitForSeconds(kFirstUpload);

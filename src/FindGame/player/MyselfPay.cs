@@ -25,7 +25,7 @@ public sealed partial class Myself
     public void OnCancelSubscribe(IReadOnlyCollection<string> payIds)
     {
         var subscriptions = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
-        foreach (var (_, row) in FindService<TableManager>()?.GetSheet(TableManager.kTable, kPaySheet) ?? [])
+        foreach (var (_, row) in GetService<TableManager>().GetSheet(TableManager.kTable, kPaySheet) ?? [])
             if (row is JsonObject o && SceneInfo.Int(o, "Type") == kSubscriptionType && o["GooglePayId"]?.ToString() is { Length: > 0 } storeId)
                 subscriptions[storeId] = o;
         var log = FindGameLog.Log;

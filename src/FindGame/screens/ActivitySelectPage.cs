@@ -234,7 +234,7 @@ public sealed class SceneActivityItem : SceneCard
         if (Status != null)
         {
             Status.Value = tower || CountDownTimeWeek is { shown: true } ? ""
-                : SceneLock.LockText(app, info, SceneLock.SceneIsLock(app, info)) ?? FindTexts.BetweenPlaysOf(app, info, app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName));
+                : SceneLock.LockText(app, info, SceneLock.SceneIsLock(app, info)) ?? FindTexts.BetweenPlaysOf(app, info, app?.services.Get<FindPlayer>().data.GetScene(info.SceneName));
             Status.Node.SetActive(Status.Value.Length > 0);
         }
         return true;

@@ -44,7 +44,7 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
 
     JsonObject? mPackageTable;
 
-    public void Initial() => mPackageTable = FindService<TableManager>()?.GetSheet(kPackageTable, kPackageSheet);
+    public void Initial() => mPackageTable = GetService<TableManager>().GetSheet(kPackageTable, kPackageSheet);
     public void Release() => mPackageTable = null;
 
     /// <summary>The package's items, or none (with an error) for an id the table lacks.</summary>
@@ -116,7 +116,7 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
         int Count(JsonObject item) => (int)Whole(item["Count"]) * package.Multiple;
         void Credit(uint id, int count, BagManager.ItemType type)
         {
-            if (type == BagManager.ItemType.Gold) FindService<FindPlayer>()?.AddGold(count, place);
+            if (type == BagManager.ItemType.Gold) GetService<FindPlayer>().AddGold(count, place);
             else if (bag?.AddItem(id, count) != true) FindGameLog.Log.Warning($"award item {id} x{count} was not credited");
         }
         if (creditAtOnce)

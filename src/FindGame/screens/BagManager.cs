@@ -80,7 +80,7 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
     {
         mItemMap.Clear();
         mItemByType.Clear();
-        foreach (var (_, row) in FindService<TableManager>()?.GetSheet(kItemTable, kItemSheet) ?? [])
+        foreach (var (_, row) in GetService<TableManager>().GetSheet(kItemTable, kItemSheet) ?? [])
             if (row is JsonObject o) AddItem(BagTemplateItem.From(o));
     }
 
@@ -142,8 +142,8 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
     /// <summary>What the player holds of an item: the record's counter for a currency, else the bag's count or state (0 when none).</summary>
     public int GetItemCount(uint itemId)
     {
-        var data = FindService<FindPlayer>()?.data;
-        var profile = FindService<Myself>()?.Profile;
+        var data = GetService<FindPlayer>().data;
+        var profile = GetService<Myself>().Profile;
         return itemId switch
         {
             kGold => (int)Math.Clamp(data?.gold ?? 0, int.MinValue, int.MaxValue),
@@ -168,13 +168,13 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
         if (stored is 1 or 2 or 3) return (BagState)stored;
         if (stored != 0) return BagState.NoAdUnlock;
         var state = (BagState)item.UniqueData;
-        return state == BagState.NoAdUnlock && FindService<FindPlayer>()?.data.infiniteAdTicket == true ? BagState.NoPurchase : state;
+        return state == BagState.NoAdUnlock && GetService<FindPlayer>().data.infiniteAdTicket == true ? BagState.NoPurchase : state;
     }
 
     /// <summary>Sets the purchase state of an item owned once; the default state and <see cref="BagState.NotExist"/> are kept as no entry.</summary>
     public bool SetItemState(uint itemId, BagState state)
     {
-        if (GetItem(itemId) is not { Unique: 1 } item || FindService<Myself>()?.Profile is not { } profile)
+        if (GetItem(itemId) is not { Unique: 1 } item || GetService<Myself>().Profile is not { } profile)
         {
             FindGameLog.Log.Error("Item is Not unique: " + itemId);
             return false;
@@ -195,8 +195,8 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
     /// <summary>Credits (or, with a negative count, spends) an item; false when it is refused and nothing changed.</summary>
     public bool AddItem(uint id, int count)
     {
-        var data = FindService<FindPlayer>()?.data;
-        var profile = FindService<Myself>()?.Profile;
+        var data = GetService<FindPlayer>().data;
+        var profile = GetService<Myself>().Profile;
         switch (GetItemTypeById(id))
         {
             case ItemType.Gold:
@@ -247,7 +247,7 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
     static string Key(uint id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The stored value of a bag item (0 when absent).</summary>
-    public long GetItemRawData(uint id) => Whole(FindService<Myself>()?.Profile?.itemMap[Key(id)]);
+    public long GetItemRawData(uint id) => Whole(GetService<Myself>().Profile?.itemMap[Key(id)]);
 
     /// <summary>A stored whole number, whether it was read from the save (a JSON number) or put there in this run as int or long.</summary>
     internal static long Whole(JsonNode? node) =>
@@ -256,7 +256,7 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
     /// <summary>Stores a bag item's value; refused for ids the item table lacks.</summary>
     public bool SetItemRawData(uint id, long value)
     {
-        if (FindService<Myself>()?.Profile is not { } profile || !IsTableItem(id)) return false;
+        if (GetService<Myself>().Profile is not { } profile || !IsTableItem(id)) return false;
         profile.itemMap[Key(id)] = value;
         profile.DirtyData();
         return true;

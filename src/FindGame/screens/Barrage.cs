@@ -42,7 +42,7 @@ public sealed class BarrageManager : Singleton<BarrageManager>, IManagerBase, IF
     public void Initial()
     {
         mBarrageMap.Clear();
-        var sheet = FindService<TableManager>()?.GetSheet(TableManager.kTable, kSheet);
+        var sheet = GetService<TableManager>().GetSheet(TableManager.kTable, kSheet);
         int count = sheet?.Count ?? 0;
         for (int i = 0; i < count; i++)
         {
@@ -51,7 +51,7 @@ public sealed class BarrageManager : Singleton<BarrageManager>, IManagerBase, IF
             if (!mBarrageMap.TryGetValue(barrage.Trigger, out var list)) mBarrageMap[barrage.Trigger] = list = [];
             list.Add(barrage);
         }
-        mBarrageWindow = FindService<WindowManager>()?.OpenWindow(BarrageWindow.kName, BarrageWindow.kGroup, true) as BarrageWindow;
+        mBarrageWindow = GetService<WindowManager>().OpenWindow(BarrageWindow.kName, BarrageWindow.kGroup, true) as BarrageWindow;
     }
 
     public void Release() { }
@@ -83,7 +83,7 @@ public sealed class BarrageManager : Singleton<BarrageManager>, IManagerBase, IF
         if (list.Count == 0) return;
         // A window the top stack lost (the find game left and entered again) is opened anew.
         if (mBarrageWindow is not { } w || !Component.IsAlive(w) || w.Node.IsDestroying)
-            mBarrageWindow = w = FindService<WindowManager>()?.OpenWindow(BarrageWindow.kName, BarrageWindow.kGroup, true) as BarrageWindow;
+            mBarrageWindow = w = GetService<WindowManager>().OpenWindow(BarrageWindow.kName, BarrageWindow.kGroup, true) as BarrageWindow;
         w?.Push(list);
     }
 

@@ -26,14 +26,14 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
 
     public void Initial()
     {
-        GhostQuality = FindService<TableManager>()?.GetSheet(TableManager.kTable, "GhostQuality") ?? [];
-        GhostTable = FindService<TableManager>()?.GetTable(kGhostTable) as JsonObject ?? [];
+        GhostQuality = GetService<TableManager>().GetSheet(TableManager.kTable, "GhostQuality") ?? [];
+        GhostTable = GetService<TableManager>().GetTable(kGhostTable) as JsonObject ?? [];
         if (mFollow == null && FindService<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GhostFollow(this));
     }
 
     public void Release()
     {
-        if (mFollow != null) FindService<GameFollow>()?.UnregisterFollow(mFollow);
+        if (mFollow != null) GetService<GameFollow>().UnregisterFollow(mFollow);
         mFollow = null;
     }
 
@@ -53,8 +53,8 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// <summary>"UnLockBlockGhost" (ghost, goal) against the rooms of the player's house opened so far.</summary>
     public void CheckHomeGhost()
     {
-        if (FindService<Myself>()?.Profile is not { } profile) return;
-        CheckGoal(FindService<GameSetting>()?.UnLockBlockGhost ?? [], profile.homeBlockMap.Count);
+        if (GetService<Myself>().Profile is not { } profile) return;
+        CheckGoal(GetService<GameSetting>().UnLockBlockGhost ?? [], profile.homeBlockMap.Count);
     }
 
     public const string kSceneGhostSheet = "SceneGhost", kWatchAdCounter = "OnWatchAd";
@@ -65,9 +65,9 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// </summary>
     public void CheckAdGhost()
     {
-        var record = FindService<Myself>()?.AchievementData;
+        var record = GetService<Myself>().AchievementData;
         long watched = record?[kWatchAdCounter] is System.Text.Json.Nodes.JsonValue v && long.TryParse(v.ToString(), out var n) ? n : 0;
-        CheckGoal(FindService<GameSetting>()?.GhostWhenAdEnough ?? [], watched);
+        CheckGoal(GetService<GameSetting>().GhostWhenAdEnough ?? [], watched);
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// </summary>
     public void CheckSceneGhosts()
     {
-        if (FindService<FindPlayer>()?.data is not { } data || FindService<GameSetting>() is not { } settings) return;
+        if (GetService<FindPlayer>().data is not { } data || FindService<GameSetting>() is not { } settings) return;
         foreach (var (type, rule) in new[] { (SceneManager.MoonSceneType.MST_Yellow, settings.NormalSceneCompletedGhost),
             (SceneManager.MoonSceneType.MST_Red, settings.SecondSceneCompletedGhost), (SceneManager.MoonSceneType.MST_Blue, settings.ThirdSceneCompletedGhost) })
         {
@@ -85,7 +85,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
             if (rule.Length > 0 && all > 0) CheckGoal([rule[0], all.ToString(System.Globalization.CultureInfo.InvariantCulture)], data.GetPlayerMoonCount(type));
         }
         var catalogue = FindService<SceneManager>();
-        foreach (var (sceneName, ghost) in FindService<TableManager>()?.GetSheet(TableManager.kTable, kSceneGhostSheet) ?? [])
+        foreach (var (sceneName, ghost) in GetService<TableManager>().GetSheet(TableManager.kTable, kSceneGhostSheet) ?? [])
         {
             if (catalogue?.GetSceneInfo(sceneName) is not { } info || data.GetScene(sceneName) is not { } record) continue;
             if (record.GetMoonLevel() == info.GetMoonMaxLevel() && uint.TryParse(ghost?.ToString(), out var id) && !CheckIsFound(id)) FindGhost(id);
@@ -95,7 +95,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// <summary>"PlayerLevelUnLockGhost" holds pairs of ghost and level: a level reached finds each ghost whose level it is at or past.</summary>
     public void CheckLevelGhosts(uint level)
     {
-        var rule = FindService<GameSetting>()?.PlayerLevelUnLockGhost ?? [];
+        var rule = GetService<GameSetting>().PlayerLevelUnLockGhost ?? [];
         for (int i = 0; i + 1 < rule.Length; i += 2) CheckGoal([rule[i], rule[i + 1]], level);
     }
 
@@ -109,7 +109,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
 
     /// <summary>The picture of what the ghost makes (the gold's for a gold maker), or none.</summary>
     public Solvane.Engine.Rendering.Sprite? GetGhostProductIcon(string ghostId) =>
-        GetGhostProductType(ghostId) == GhostProductType.Coin && FindService<BagManager>()?.GetItemTypeIconById(BagManager.kGold) is { } icon
+        GetGhostProductType(ghostId) == GhostProductType.Coin && GetService<BagManager>().GetItemTypeIconById(BagManager.kGold) is { } icon
             ? SceneGlobalArt.Get(Node.GetComponentInParent<GlobalObjects>(), icon) : null;
 
     public JsonObject? Row(uint id) => GhostTable.Select(p => p.Value as JsonObject)
@@ -119,7 +119,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     public IReadOnlyList<JsonObject> Rows() =>
         [.. GhostTable.Select(p => p.Value as JsonObject).OfType<JsonObject>().OrderBy(r => SceneInfo.Int(r, "TemplateId"))];
 
-    JsonObject? Saved => FindService<Myself>()?.Profile?.ghostData;
+    JsonObject? Saved => GetService<Myself>().Profile?.ghostData;
 
     public int Progress(uint id) => Saved?[id.ToString()] is JsonValue v && v.TryGetValue(out int n) ? n : 0;
 
@@ -139,7 +139,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// <summary>Tips bought for a ghost not yet found: adds them to its count (a count above the found mark changes nothing).</summary>
     public void UpdateTipsProgress(uint id, int count)
     {
-        if (count > FoundMarkNum || FindService<Myself>()?.Profile is not { } profile) return;
+        if (count > FoundMarkNum || GetService<Myself>().Profile is not { } profile) return;
         PlayerCounters.SaveTipProgress(profile, id.ToString(), count);
     }
 
@@ -160,7 +160,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     bool Record(uint id, out bool found)
     {
         found = false;
-        if (Row(id) == null || FindService<Myself>()?.Profile is not { } profile) return false;
+        if (Row(id) == null || GetService<Myself>().Profile is not { } profile) return false;
         if (CheckIsFound(id)) return true;
         profile.ghostData[id.ToString()] = Progress(id) == 0 ? FoundMarkNum + 1 : Progress(id) + FoundMarkNum;
         profile.DirtyData();
@@ -199,7 +199,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// </summary>
     public void PlayFoundEffect(uint id, Action? closed = null)
     {
-        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, true, id.ToString(System.Globalization.CultureInfo.InvariantCulture), closed);
+        var window = GetService<WindowManager>().OpenWindow(kUnlockWindow, WindowGroupName, true, id.ToString(System.Globalization.CultureInfo.InvariantCulture), closed);
         if (window == null) closed?.Invoke();
     }
 
@@ -222,7 +222,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// </summary>
     public bool FindGhost(uint id, Action? closed = null)
     {
-        if (Row(id) == null || FindService<Myself>()?.Profile == null) return false;
+        if (Row(id) == null || GetService<Myself>().Profile == null) return false;
         AnnounceQuietly(id);
         // A find that comes by itself (a goal reached) waits its turn behind the award pop-ups showing now: its window
         // opens once they have gone. One that an award sequence hands out shows in that sequence's own turn.
@@ -261,13 +261,13 @@ public sealed class GhostUnlockWindow : SceneWindowBase
         ghostId = parameters.Length > 0 && parameters[0] is string text
             && uint.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
         mClosed = parameters.Length > 1 ? parameters[1] as Action : null;
-        var row = app?.services.Find<GhostManager>()?.Row(ghostId);
+        var row = app?.services.Get<GhostManager>().Row(ghostId);
         var panel = Panel(new Vector2(680, 620), T(ScreenTexts.kGhostFound));
         SceneGlobalArt.Picture(panel, "Ghost", SceneGlobalArt.Get(app, row?["IconRes"]?.GetValue<string>() ?? SceneGlobalArt.kSparkle), new Vector2(220, 220), FindPalette.Moon)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         CodeWindows.Label(panel, "Name", row == null ? "" : T(SceneInfo.Int(row, "NameId")), 44, FindPalette.Gold, new Vector2(0, -130), new Vector2(620, 70));
         CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -230), new Vector2(300, 90), FindPalette.Moon, OnBack);
-        app?.services.Find<FindPlayer>()?.sounds.Play(MedalClip, false);
+        app?.services.Get<FindPlayer>().sounds.Play(MedalClip, false);
     }
 
     /// <summary>The clip the window plays once as it opens.</summary>

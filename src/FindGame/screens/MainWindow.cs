@@ -403,7 +403,7 @@ public sealed class MainWindow : WindowBase
     /// <summary>The auto-coin clock starts with the player's first visit: stamped now when none is stored. Opens nothing.</summary>
     public void PopAutoCoinWindow()
     {
-        if (app?.services.Find<Myself>()?.Profile is not { getAutoCoinTime: < 1 } profile) return;
+        if (app?.services.Get<Myself>().Profile is not { getAutoCoinTime: < 1 } profile) return;
         profile.getAutoCoinTime = DateTimeUtil.GetTimeStamp();
         profile.DirtyData();
     }

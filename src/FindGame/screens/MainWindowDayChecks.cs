@@ -66,7 +66,7 @@ public sealed class MainWindowDayChecks : Component
     {
         if (app == null) return;
         var prefs = app.Persistent;
-        var profile = app.services.Find<Myself>()?.Profile;
+        var profile = app.services.Get<Myself>().Profile;
         mSignOpen = profile != null && SignState.CheckSignStatus(profile);
         Apply();
         // A tower floor's window comes back in place of the day's gift; the gift waits for the next opening.

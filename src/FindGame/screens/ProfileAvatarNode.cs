@@ -88,7 +88,7 @@ public sealed class ProfileAvatarNode : Component
     public void Initial()
     {
         mItemListBySubType.Clear();
-        foreach (var item in mApp?.services.Find<BagManager>()?.GetItemListByType((int)BagManager.ItemType.Avatar) ?? [])
+        foreach (var item in mApp?.services.Get<BagManager>().GetItemListByType((int)BagManager.ItemType.Avatar) ?? [])
         {
             if (!mItemListBySubType.TryGetValue(item.SubType, out var list)) mItemListBySubType[item.SubType] = list = [];
             list.Add(item);
@@ -300,7 +300,7 @@ public sealed class ProfileAvatarItem : Component
     }
 
     BagManager? bag => mApp?.services.Find<BagManager>();
-    uint level => mApp?.services.Find<FindPlayer>()?.data.level ?? 1;
+    uint level => mApp?.services.Get<FindPlayer>().data.level ?? 1;
 
     /// <summary>Shows the item's state: a free item to be bought becomes owned at once.</summary>
     public void Refresh()
@@ -343,7 +343,7 @@ public sealed class ProfileAvatarItem : Component
                 ButtonValueIcon?.Node.SetActive(true);
                 break;
             case BagManager.BagState.Purchased:
-                worn = mApp?.services.Find<Myself>()?.Profile is { } profile && PlayerCounters.GetIcon(profile).CheckItemInIcon(item.ItemId);
+                worn = mApp?.services.Get<Myself>().Profile is { } profile && PlayerCounters.GetIcon(profile).CheckItemInIcon(item.ItemId);
                 SetNoClick(worn ? ProfileTexts.kWorn : ProfileTexts.kWear);
                 if (worn && BackgroundImage != null) BackgroundImage.Color = UsedColor[1];
                 if (!worn && ButtonImage != null) ButtonImage.Color = StateColors[4];
@@ -376,7 +376,7 @@ public sealed class ProfileAvatarItem : Component
                 break;
             case BagManager.BagState.NoAdUnlock:
                 if (level < item.RequireLevel) return;
-                var ads = mApp.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
+                var ads = mApp.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
                 if (!ads.ShowADByAdTicked(0, state =>
                 {
                     if (state != AdState.Given || mApp == null) return;
@@ -404,7 +404,7 @@ public sealed class ProfileAvatarItem : Component
                 Refresh();
                 break;
             case BagManager.BagState.Purchased:
-                if (mApp.services.Find<Myself>()?.Profile is not { } profile || PlayerCounters.GetIcon(profile).CheckItemInIcon(item.ItemId)) return;
+                if (mApp.services.Get<Myself>().Profile is not { } profile || PlayerCounters.GetIcon(profile).CheckItemInIcon(item.ItemId)) return;
                 uint before = PlayerCounters.SetIcon(profile, mApp.services.Find<TableManager>(), item.ItemId);
                 mApp.services.Find<GameFollow>()?.OnAvatarDress(item.ItemId, before);
                 DataChange?.Invoke(item);

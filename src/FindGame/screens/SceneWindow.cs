@@ -141,7 +141,7 @@ public sealed class SceneWindow : SceneWindowBase
         layout.CellSize = kLevelCell;
         layout.Constraint = GridConstraint.FixedRowCount;
         layout.ConstraintCount = 1;
-        var data = app?.services.Find<FindPlayer>()?.data;
+        var data = app?.services.Get<FindPlayer>().data;
         foreach (var (info, colour, _) in mLevels)
         {
             var card = Node.CreateUI("Level" + (int)colour, grid);
@@ -233,7 +233,7 @@ public sealed class SceneWindow : SceneWindowBase
         var (info, colour, previous) = mLevels[index];
         var main = mLevels[0].info;
         if (save && !mDontSaveSceneLevel) app?.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
-        var data = app?.services.Find<FindPlayer>()?.data;
+        var data = app?.services.Get<FindPlayer>().data;
         var previousData = previous == null ? null : data?.GetScene(previous.SceneName);
         bool canEnter = colour == SceneManager.MoonSceneType.MST_Yellow || (previousData?.success ?? 0) > 0;
         bool enabled = info.Enable == 1;
@@ -260,7 +260,7 @@ public sealed class SceneWindow : SceneWindowBase
             ShowMasterPanel(info, locked);
         else if (locked)
         {
-            var before = app?.services.Find<SceneManager>()?.GetSceneInfo(main.UnlockScene);
+            var before = app?.services.Get<SceneManager>().GetSceneInfo(main.UnlockScene);
             CodeWindows.Label(mLevelNode, "NeedScenePassText", T(FindTexts.kLocked, before?.SceneNameText ?? ""), 40, FindPalette.Accent, new Vector2(0, 40), new Vector2(800, 70));
         }
         else
@@ -303,7 +303,7 @@ public sealed class SceneWindow : SceneWindowBase
     {
         masterIcons = null;
         if (mSceneIsLock == SceneLock.SceneLockType.PreSceneLock)
-            CodeWindows.Label(mLevelNode!, "NeedSceneText", T(kMasterNeedPreLevel, app?.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0), 36, FindPalette.Accent,
+            CodeWindows.Label(mLevelNode!, "NeedSceneText", T(kMasterNeedPreLevel, app?.services.Get<GameSetting>().UnlockByPreMasterLevel ?? 0), 36, FindPalette.Accent,
                 new Vector2(0, 60), new Vector2(800, 110));
         else if (!locked)
         {
@@ -360,7 +360,7 @@ public sealed class SceneWindow : SceneWindowBase
         if (loading == null || loading.isSwitching) yield break;
         if (staminaCost > 0)
         {
-            var profile = app?.services.Find<Myself>()?.Profile;
+            var profile = app?.services.Get<Myself>().Profile;
             if (profile == null || !BagManager.AddStamina(profile, -staminaCost))
             {
                 NoEnoughWindow.Show(app, NoEnoughSth.Stamina);

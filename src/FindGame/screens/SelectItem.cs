@@ -21,8 +21,8 @@ public static class SceneLock
     public static SceneLockType SceneIsLock(GlobalObjects? app, SceneInfo? info)
     {
         if (info == null) { FindGameLog.Log.Error("not found SceneInfo: (none)"); return SceneLockType.Error; }
-        var data = app?.services.Find<FindPlayer>()?.data;
-        if (app?.services.Find<Myself>()?.Profile?.unlockAll == true
+        var data = app?.services.Get<FindPlayer>().data;
+        if (app?.services.Get<Myself>().Profile?.unlockAll == true
             || info.Type is SceneInfo.SceneType.Setup or SceneInfo.SceneType.EndSeparator) return SceneLockType.Unlock;
         var kind = SceneManager.GetSceneType(info);
         if (kind is SceneInfo.ProtoType.PT_Activity or SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_ClampingTower
@@ -31,14 +31,14 @@ public static class SceneLock
         {
             var record = data?.GetScene(info.SceneName);
             if (record is { unlockByGold: true } || info.UnlockScene < 0) return SceneLockType.Unlock;
-            var before = app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene);
+            var before = app?.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene);
             if (before == null || (data?.GetScene(before.SceneName)?.GetMoonLevel() ?? 0) == 0) return SceneLockType.PreSceneLock;
             return info.ExtraCondition == SceneInfo.SceneExtraCondition.SEC_ADLOCK ? SceneLockType.AdLock : SceneLockType.Unlock;
         }
         if (!MasterMode.OpenMaster(app)) return SceneLockType.CircleLock;
-        if (info.UnlockScene != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } previous
+        if (info.UnlockScene != -1 && app?.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene) is { } previous
             && data?.GetScene(previous.SceneName) is { } previousRecord
-            && previousRecord.masterPoint < MasterMode.PointOfLevel(app, app.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0))
+            && previousRecord.masterPoint < MasterMode.PointOfLevel(app, app.services.Get<GameSetting>().UnlockByPreMasterLevel))
             return SceneLockType.PreSceneLock;
         return SceneLockType.Unlock;
     }
@@ -49,8 +49,8 @@ public static class SceneLock
         if (!IsLocked(state)) return null;
         if (state == SceneLockType.CircleLock && app?.services.Find<GameSetting>() is { } settings)
             return FindTexts.Get(app, kMasterModeNeeds, settings.SecondModeMoon, settings.SecondModeAchievement);
-        if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before)
-            return info.IsMaster() ? FindTexts.Get(app, kMasterBefore, app.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0)
+        if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app?.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene) is { } before)
+            return info.IsMaster() ? FindTexts.Get(app, kMasterBefore, app.services.Get<GameSetting>().UnlockByPreMasterLevel)
                 : FindTexts.Get(app, FindTexts.kLocked, before.SceneNameText);
         return null;
     }
@@ -60,7 +60,7 @@ public static class SceneLock
     /// <summary>The lock of a scene by its save name; an unknown name is an error.</summary>
     public static SceneLockType SceneIsLock(GlobalObjects? app, string sceneName)
     {
-        if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneName) is { } info) return SceneIsLock(app, info);
+        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneName) is { } info) return SceneIsLock(app, info);
         FindGameLog.Log.Error("not found SceneInfo: " + sceneName);
         return SceneLockType.Error;
     }
@@ -212,7 +212,7 @@ public abstract class SceneStrip : Component
     SceneSelectorItem Card(Node parent, SceneInfo info)
     {
         var state = SceneLock.SceneIsLock(app, info);
-        var record = app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
+        var record = app?.services.Get<FindPlayer>().data.GetScene(info.SceneName);
         var plate = CodeWindows.Fill(parent, "Scene_" + info.SceneId, SceneLock.IsLocked(state) ? FindPalette.Locked : FindPalette.Panel);
         FindLook.Framed(plate);
         var card = plate.Node;
@@ -309,7 +309,7 @@ public abstract class SceneStrip : Component
         if (mUnlock)
         {
             rolling = true;
-            var top = app?.services.Find<WindowManager>()?.topStack.root;
+            var top = app?.services.Get<WindowManager>().topStack.root;
             if (top != null) mBlocker = UIUtility.BlockInput(top);
             ItemOf(focus.SceneId)?.RefreshLock(true);
         }
@@ -363,7 +363,7 @@ public abstract class SceneStrip : Component
         if (ItemOf(mScenes[index].SceneId) is { } item) OnCentred(item, mCurrentItemId);
         mCurrentItemId = mScenes[index].SceneId;
         ShowSceneInfo(mScenes[index], mUseDelayTime);
-        app?.services.Find<FindPlayer>()?.sounds.Play("ui_roll", false);
+        app?.services.Get<FindPlayer>().sounds.Play("ui_roll", false);
     }
 
     /// <summary>The gift scene's save name: once it is completed, its card at the centre tells once that the next levels are open.</summary>
@@ -372,9 +372,9 @@ public abstract class SceneStrip : Component
     void PopUpUnLockWindow(SceneInfo info)
     {
         if (info.SceneName != kGiftScene || app?.Persistent is not { } prefs) return;
-        if (app.services.Find<FindPlayer>()?.data.GetScene(kGiftScene) is not { success: > 0 }) return;
+        if (app.services.Get<FindPlayer>().data.GetScene(kGiftScene) is not { success: > 0 }) return;
         if (prefs.LoadDataInt(GlobalEventName.Key_IsPopUpUnLockWindow) != 0) return;
-        app.services.Find<WindowManager>()?.OpenWindow(UnLockNextLevelWindow.kName, UnLockNextLevelWindow.kGroup, false);
+        app.services.Get<WindowManager>().OpenWindow(UnLockNextLevelWindow.kName, UnLockNextLevelWindow.kGroup, false);
         prefs.SaveData(GlobalEventName.Key_IsPopUpUnLockWindow, 1);
     }
 
@@ -401,7 +401,7 @@ public abstract class SceneStrip : Component
     {
         mClickItemId = -1;
         var windows = app?.services.Find<WindowManager>();
-        if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
+        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info || windows == null) return null;
         var back = FadeBehind(ScrollTweenAlpha);
         return TryOpenGate(app, windows, info, back, out var gate) ? gate : OpenSceneEntry(windows, info, back);
     }
@@ -552,7 +552,7 @@ public sealed class SceneSelectorSceneInfo : Component
         }
         bool points = !gate && info.IsMaster();
         mMasterIcons?.Node.SetActive(points);
-        if (points && mMasterIcons != null) mMasterIcons.Point = app?.services.Find<FindPlayer>()?.data.GetOrNewScene(info.SceneName)?.masterPoint ?? 0;
+        if (points && mMasterIcons != null) mMasterIcons.Point = app?.services.Get<FindPlayer>().data.GetOrNewScene(info.SceneName)?.masterPoint ?? 0;
         var kind = SceneManager.GetSceneType(info);
         bool hasProgress = !gate && kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
         // A record paid more moons than the scene shows (an older table, a repeat award) still reads at most 100%.
@@ -758,7 +758,7 @@ public sealed class SelectItem : SceneStrip, IMainWinItem
 
     /// <summary>Opens the scene selector on the scene centred here.</summary>
     public WindowBase? OpenSelector() =>
-        rolling ? null : app?.services.Find<WindowManager>()?.OpenWindow(SceneSelectorWindow.kName, kGroup, false, mCurrentItemId, false);
+        rolling ? null : app?.services.Get<WindowManager>().OpenWindow(SceneSelectorWindow.kName, kGroup, false, mCurrentItemId, false);
 
     public void Initial(MainWindow win) { }
     public void OnMainWinItemShow() { }

@@ -202,7 +202,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         var data = me.PlayerData;
         long now = DateTimeUtil.GetTimeStamp();
         PlayerProfileIcon?.Initial(PlayerCounters.GetIcon(profile));
-        uint need = mApp.services.Find<FindPlayer>()?.ExpOfLevel(data.level) ?? 0;
+        uint need = mApp.services.Get<FindPlayer>().ExpOfLevel(data.level);
         if (mLevel != null) mLevel.Value = T(ScreenTexts.kLevel, data.level);
         if (mExp != null) mExp.Value = need > 0 ? Of(data.exp, need) : data.exp.ToString(CultureInfo.InvariantCulture);
         if (mExpSlider?.Node.RectTransform is { } exp) exp.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, data.exp / (float)need), 1);
@@ -234,20 +234,20 @@ public sealed class SceneSelectorPlayerInfo : Component
 
     public void PlayerIconButton_Click() => ProfileWindow.Open(mApp);
 
-    public void GhostIconButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
+    public void GhostIconButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
 
     public void OnGetMoonTips() => MsgBox.Show(mApp?.services.Find<WindowManager>(), HomeTexts.kMoonTips, null);
 
-    public void HomeFurnitureButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
+    public void HomeFurnitureButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 
     /// <summary>The shop opens as a window of its own over the screen.</summary>
-    public void AddGoldButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
+    public void AddGoldButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(NewShopWindow.kName, "ui_shop", false);
 
     public void AddStaminaGoldButton_Click() => AddGoldButton_Click();
 
     public void AddADTicketButton_Click()
     {
-        mApp?.services.Find<WindowManager>()?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false);
+        mApp?.services.Get<WindowManager>().OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false);
         if (mApp?.Persistent is { } prefs && !prefs.HasData(SceneSelectorPlayerInfo_AdTicket_Dot))
         {
             prefs.SaveData(SceneSelectorPlayerInfo_AdTicket_Dot, 1);

@@ -40,7 +40,7 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
 
     public void Release() { }
 
-    IAuth? auth => FindService<AuthManager>()?.Auth;
+    IAuth? auth => GetService<AuthManager>().Auth;
     GameServer? server => FindService<GameServer>();
     Myself? me => FindService<Myself>();
 

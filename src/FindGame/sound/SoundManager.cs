@@ -116,7 +116,7 @@ public sealed class SoundManager : Singleton<SoundManager>, IManagerBase
 
     /// <summary>A clip named in a bundle group; none when the group has no such asset.</summary>
     internal AudioClip? FindClip(string clipName, string groupName) =>
-        FindService<ResourceManager>()?.CreateResource<AudioClip>(clipName, groupName);
+        GetService<ResourceManager>().CreateResource<AudioClip>(clipName, groupName);
 
     // A clip in a bundle is bytes; the audio device plays files, so each clip is written once to the data folder under its digest.
     AudioClip? ReadClip(string name, byte[] bytes)

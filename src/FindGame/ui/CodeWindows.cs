@@ -275,7 +275,7 @@ public sealed class OpeningWindow : OpeningWindowBase
             Login(type);
             return;
         }
-        if (app?.services.Find<AuthManager>()?.Auth is { } auth && auth.GetLoginType() != AuthManager.NoneLogin) auth.Logout();
+        if (app?.services.Get<AuthManager>().Auth is { } auth && auth.GetLoginType() != AuthManager.NoneLogin) auth.Logout();
         SDKButton_Click();
     }
 
@@ -287,7 +287,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     public void SDKButton_Click()
     {
         if (loggingIn || loggedIn || loggingOut || app == null) return;
-        if (app.services.Find<AuthManager>()?.Auth is { } auth && !auth.LoginAvailable(AuthManager.UnknownLogin)
+        if (app.services.Get<AuthManager>().Auth is { } auth && !auth.LoginAvailable(AuthManager.UnknownLogin)
             && auth.LoginAvailable(AuthManager.GuestLogin))
         {
             Login(AuthManager.GuestLogin);
@@ -333,7 +333,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     public void _ShowZxId(bool show)
     {
         if (mZxId == null) return;
-        if (show) mZxId.Value = FindTexts.Get(app, ScreenTexts.kAccountId, app?.services.Find<AuthManager>()?.Auth?.GetId() ?? "");
+        if (show) mZxId.Value = FindTexts.Get(app, ScreenTexts.kAccountId, app?.services.Get<AuthManager>().Auth?.GetId() ?? "");
         mZxId.Node.SetActive(show);
     }
 
@@ -364,7 +364,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     {
         app!.bridge.TryResolve(RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT);
         yield return null;
-        var auth = app.services.Find<AuthManager>()?.Auth;
+        var auth = app.services.Get<AuthManager>().Auth;
         while (auth != null && !auth.IsLogoutSuccessed()) yield return null;
         yield return null;
         loggingOut = false;
@@ -397,7 +397,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// </summary>
     void EnterScenes()
     {
-        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen(DestroyMyself) != true) entered = false;
+        if (app?.services.Get<LoadingManager>().SwitchToFirstScreen(DestroyMyself) != true) entered = false;
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
@@ -406,7 +406,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     public bool CheckUpdate() => OpeningStart.CheckUpdate(app);
 
     /// <summary>The age-rating mark opens its tip.</summary>
-    public void CADPA_Click() => app?.services.Find<WindowManager>()?.OpenWindow(CADPATipWindow.kName, "opening", false);
+    public void CADPA_Click() => app?.services.Get<WindowManager>().OpenWindow(CADPATipWindow.kName, "opening", false);
 }
 
 /// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>

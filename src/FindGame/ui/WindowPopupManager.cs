@@ -69,7 +69,7 @@ public sealed class WindowPopupManager : Singleton<WindowPopupManager>
             FindGameLog.Log.Here().Warning("an award pop-up of kind " + type + " has no window");
             return null;
         }
-        return FindService<WindowManager>()?.OpenWindow(name, kGroup, false, count, keep);
+        return GetService<WindowManager>().OpenWindow(name, kGroup, false, count, keep);
     }
 
     /// <summary>Shows the awards one after another, each for 2 seconds of game time.</summary>

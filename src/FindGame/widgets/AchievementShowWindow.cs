@@ -92,7 +92,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
     /// </summary>
     float TopBarHeight()
     {
-        if (app?.services.Find<WindowManager>()?.activeStack is not { } stack) return kDefaultBar;
+        if (app?.services.Get<WindowManager>().activeStack is not { } stack) return kDefaultBar;
         for (int i = stack.windows.Count - 1; i >= 0; i--)
         {
             var window = stack.windows[i].Node;

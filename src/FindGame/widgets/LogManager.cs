@@ -187,7 +187,7 @@ public sealed class LogManager : Singleton<LogManager>, IManagerBase
     volatile bool mListening;
     Tap? mTap;
 
-    internal IAuth? auth => FindService<AuthManager>()?.Auth;
+    internal IAuth? auth => GetService<AuthManager>().Auth;
     internal HttpManager? http => FindService<HttpManager>();
     internal IReadOnlyDictionary<string, string>? backendHeaders => FindService<GameServer>()?.headers;
 

@@ -43,7 +43,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         // The markers are the scenes' shared pictures: the screen keeps their bundle open while it shows.
-        mHoldsArt = app?.services.Find<ResourceManager>()?.AssetBundleLoadHelper.LoadAssetBundle(SceneGlobalArt.kGroup) == true;
+        mHoldsArt = app?.services.Get<ResourceManager>().AssetBundleLoadHelper.LoadAssetBundle(SceneGlobalArt.kGroup) == true;
         CodeWindows.Fill(Node, "Background", FindPalette.Night);
         CodeWindows.Label(Node, "Title", T(WidgetTexts.kShowcaseTitle), 72, FindPalette.Moon, new Vector2(0, 830), new Vector2(900, 110));
         list = MakeList(new Vector2(-270, 220));
@@ -72,7 +72,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
 
     public override void OnClose()
     {
-        if (mHoldsArt) app?.services.Find<ResourceManager>()?.AssetBundleLoadHelper.ReleaseAssetBundle(SceneGlobalArt.kGroup);
+        if (mHoldsArt) app?.services.Get<ResourceManager>().AssetBundleLoadHelper.ReleaseAssetBundle(SceneGlobalArt.kGroup);
         mHoldsArt = false;
         mTrailTexture?.Dispose();
         mTrailTexture = null;
@@ -165,7 +165,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         return popup;
     }
 
-    void ShowPlayTime() => app?.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(45, true, false);
+    void ShowPlayTime() => app?.services.Get<AuthShenHeHelper>().ShowRemainPlayTime(45, true, false);
 
     /// <summary>A dark mask over every window, with two subtitle lines over it.</summary>
     public FadeMaskUI? ShowFade()

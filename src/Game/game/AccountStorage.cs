@@ -117,9 +117,26 @@ public sealed class GameAccount : IAccountPort
     /// </summary>
     public static void Register(ServiceScope scope, global::Game game)
     {
-        if (game is not Game merge) return;
-        if (scope.Find<IAccountPort>() is null or GameAccount) scope.Add<IAccountPort>(new GameAccount(game, merge.clientStorage));
+        if (game is not Game merge)
+        {
+            // A bare game (a tool's, a test's) keeps no account record: its account's values live in memory, its play
+            // days are its account manager's.
+            if (scope.Find<IAccountPort>() == null)
+                scope.State<BareGameAccount>().account = scope.Add<IAccountPort>(new DeviceAccount(new DeviceClientStorage(new MemoryKeyValueStore()),
+                    () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone),
+                    () => game.GetManager<AccountMan>().playDay));
+            return;
+        }
+        var there = scope.Find<IAccountPort>();
+        if (there is null or GameAccount || there == scope.FindState<BareGameAccount>()?.account)
+            scope.Add<IAccountPort>(new GameAccount(game, merge.clientStorage));
         if (scope.Find<IDailyClientStorage>() is null or DailyClientStorage && scope.Find<IAccountPort>() is { } account)
             scope.Add<IDailyClientStorage>(account.daily, owned: false);
     }
+}
+
+/// <summary>The account a bare game registered in a scope, which a merge game's own replaces.</summary>
+sealed class BareGameAccount
+{
+    public IAccountPort? account;
 }

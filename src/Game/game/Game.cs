@@ -516,11 +516,11 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         GetManager<RateMan>().Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
-        GameScope.Find<SpeechBubbleManager>()?.Shutdown();
+        GameScope.Get<SpeechBubbleManager>().Shutdown();
         if (GameObjectPoolManager.HasInstance)
             GameObjectPoolManager.Instance.ClearAllPool();
         GameScope.FindState<global::DelayedAssetManager>()?.Clear();
-        GameScope.Find<IWebTexturePool>()?.ClearAll();
+        GameScope.Get<IWebTexturePool>().ClearAll();
         GameAudio.ClearAll();
         // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
         // the next run makes new ones, and an old one still listening would act on the new run's messages.

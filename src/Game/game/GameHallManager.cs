@@ -212,6 +212,8 @@ public sealed class GameHallManager : Component, IDisposable
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
             standIns.Add("no clipboard (NoClipboard)");
+        if (Default<ISurveyViewFactory>(scope, () => new BrowserSurveyViews()))
+            standIns.Add("survey pages open in the system browser and never count as completed (BrowserSurveyViews)");
         // The platform's share sheet, Android runtime and browser: the launcher registers them.
         if (Default<INativeSharePlugin>(scope, () => new NoSharePlugin()))
             standIns.Add("no share sheet (NoSharePlugin)");
@@ -242,6 +244,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBlockPuzzlePort>(scope, () => new NoBlockPuzzle());
         Default<ISystemIconSource>(scope, () => new NoSystemIcons());
         Default<IMarketIAPGiftsPort>(scope, () => new NoMarketIAPGifts());
+        // Before a game is made nothing is spent; the game's purchase manager's totals replace these.
+        Default<IPurchaseTotals>(scope, () => new NoPurchases());
         // The puzzle's levels and the platform's files are read from the shipped content folder unless a host gives its own.
         Default<IUnblockLevelSource>(scope, () => new ShippedUnblockLevels(ShippedUnblockLevels.DefaultFolder));
         Default<GameNet.NetUtility.IPlatformFileReader>(scope, () => new GameNet.NetUtility.LocalFileReader());
@@ -263,6 +267,9 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IMergeLevelPort>(scope, () => new GameMergeLevel());
         Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
         Default(scope, () => new HudEntryServices());
+        // Account removal logs out and quits through the hall; a development overlay hides no tags of pictures.
+        Default(scope, () => new AccountRemovalHooks { logoutAndQuit = () => GameHallManager.Instance?.LogoutAndQuitGame() });
+        Default(scope, () => new UIImageResOverlay());
         Default(scope, () => new UISoundPlayer());
         Default(scope, () => new BoardViewManager());
         Default(scope, () => new LoadingTracker(scope.Find<TimeProvider>() ?? TimeProvider.System));
@@ -315,6 +322,7 @@ public sealed class GameHallManager : Component, IDisposable
             GameAccount.Register(scope, game);
             if (scope.Find<IPlayerGroups>() == null) scope.Add<IPlayerGroups>(new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
+            OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));

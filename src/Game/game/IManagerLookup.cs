@@ -5,4 +5,8 @@ public interface IManagerLookup
 {
     /// <summary>The manager that is a <typeparamref name="T"/>; null while there is none (a set of its own holds only its managers).</summary>
     T? FindManager<T>() where T : class;
+
+    /// <summary>The manager that is a <typeparamref name="T"/>, which these managers always hold: a missing one is a wiring fault, so it throws.</summary>
+    T GetManager<T>() where T : class =>
+        FindManager<T>() ?? throw new InvalidOperationException($"no manager is a {typeof(T).Name} among these managers");
 }

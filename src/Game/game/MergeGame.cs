@@ -99,11 +99,11 @@ public sealed class Game : global::Game
             configMan.manifestSource = () => updateManager?.dataResManifest;
         firstSync = new FirstSyncSteps
         {
-            updateGameUserInfoLogin = () => GameScope.Find<Platform.PlatformSDK>()?.UpdateGameUserInfo(Platform.UpdateUserInfoType.LOGIN),
-            setUserUniqueID = () => DataBridge.Mediator.SetUserUniqueID(GameScope.Find<Platform.PlatformSDK>()?.GetUserId()),
+            updateGameUserInfoLogin = () => GameScope.Get<Platform.PlatformSDK>().UpdateGameUserInfo(Platform.UpdateUserInfoType.LOGIN),
+            setUserUniqueID = () => DataBridge.Mediator.SetUserUniqueID(GameScope.Get<Platform.PlatformSDK>().GetUserId()),
             requestMail = () => GetManager<MailMan>().RequestMail(),
             processUnfinishGiftCodes = () => GetManager<MiscMan>().ProcessUnfinishGiftCodes(),
-            startGameServer = () => GameScope.Find<Platform.PlatformSDK>()?.StartGameServer(),
+            startGameServer = () => GameScope.Get<Platform.PlatformSDK>().StartGameServer(),
             refreshSwitches = () => switches.Refresh(mServices.settings),
             refreshAllOrders = () => GetManager<DeliveryMan>().TryRefreshAllOrder(),
             refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>().TryRefreshFriendInfos(start, count),
@@ -247,7 +247,7 @@ public sealed class Game : global::Game
             uiHooks.isGameRunning = () => isRunning;
             uiHooks.isGameLoading = () => isLoading;
             uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
-            uiHooks.sdkChannelId = () => GameScope.Find<Platform.PlatformSDK>()?.GetSDKChannelId() ?? 0;
+            uiHooks.sdkChannelId = () => GameScope.Get<Platform.PlatformSDK>().GetSDKChannelId();
             uiHooks.onUIOpen = res => GetManager<ConditionMan>().OnUIOpen(res);
             // Read at every configuration load, after the player's A/B tags are set.
             uiHooks.popPriorities = () => PopPriorities.Of(configMan.GetPopPriorityConfigs());
@@ -284,7 +284,7 @@ public sealed class Game : global::Game
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
         var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
-        texts.platformSetLanguage = lang => GameScope.Find<Platform.PlatformSDK>()?.SetLanguage(lang);
+        texts.platformSetLanguage = lang => GameScope.Get<Platform.PlatformSDK>().SetLanguage(lang);
         if (GameHallManager.Instance is { } hall)
             texts.startRoutine = routine => hall.StartCoroutine(routine);
         yield return texts.CoPreInitialize();
@@ -354,7 +354,7 @@ public sealed class Game : global::Game
                 // Playing on would mean a new player saved over it: stop, and leave it for the newer game.
                 string message = $"the saved game in {localArchive.location} was made by a newer version of the game (save version {localArchive.tooNewVersion}, " +
                     $"this one reads up to {ArchiveUpgrade.CurrentVersion}); it was left untouched: update the game to play it";
-                EL.GameScope.Find<GameHealth>()?.Stop(ExitCodes.NewerSave, message);
+                EL.GameScope.Get<GameHealth>().Stop(ExitCodes.NewerSave, message);
                 Abort(kArchiveTooNewKey, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError));
                 yield break;
             }

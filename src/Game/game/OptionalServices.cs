@@ -27,6 +27,9 @@ public static class OptionalServices
         new(typeof(GameNet.IHttpGameClient), "registered by the network wiring only when a game server is configured; offline there is none"),
         new(typeof(GameNet.HttpGameClientMainThread), "the game-server client itself: absent offline, as its IHttpGameClient"),
         new(typeof(GameNet.NetworkManTest), "registered with the game-server client, so absent offline"),
+        new(typeof(SchoolScene), "the map scene: registered when the map is first shown and removed when it is destroyed (a restart), so the board, the loading screen and the start-up run without it"),
+        new(typeof(EL.ISharedPreferences), "the device's shared preferences, registered by a host that has them; the desktop build has none"),
+        new(typeof(UILoading.OpenWindow), "the loading window's mark: registered while that window is open, absent once it closes"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

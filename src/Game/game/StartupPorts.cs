@@ -58,7 +58,7 @@ public sealed class BuiltInResources : IResourcePort
 {
     public void PrepareAssetBundles()
     {
-        GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
+        GameAudio.InstallClips(GameScope.Get<ShellServices>().contentDir);
         if (GameScope.Find<EL.Resource.ResourceManager>() is { } res)
         {
             ItemDisplayAssets.Install(res);
@@ -75,7 +75,7 @@ public sealed class BuiltInResources : IResourcePort
     public IEnumerator CoLoadCommonRes()
     {
         if (GameScope.HasCurrent && GameScope.Find<CommonRes>() == null)
-            GameScope.Current.Add(CommonRes.CreateBuiltIn(GameScope.Get<ItemIconCache>(), GameScope.Find<ShellServices>()?.contentDir), owned: false);
+            GameScope.Current.Add(CommonRes.CreateBuiltIn(GameScope.Get<ItemIconCache>(), GameScope.Get<ShellServices>().contentDir), owned: false);
         yield break;
     }
 

@@ -37,7 +37,7 @@ public partial class UILoading : UIBase
     /// <summary>The open loading window of the running game, if any.</summary>
     public static UILoading? sInstance => GameScope.Find<OpenWindow>()?.window;
 
-    sealed class OpenWindow(UILoading window)
+    internal sealed class OpenWindow(UILoading window)
     {
         public readonly UILoading window = window;
     }

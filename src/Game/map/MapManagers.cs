@@ -125,11 +125,11 @@ public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
 /// </summary>
 public sealed class ManagersMapBoard(IManagerLookup find) : IMapBoardPort
 {
-    public MergeWorldTracer? tracer => find.FindManager<MainMergeMan>()?.worldTracer;
-    public int mergeLevel => find.FindManager<MergeLevelMan>()?.level ?? 0;
+    public MergeWorldTracer? tracer => find.GetManager<MainMergeMan>().worldTracer;
+    public int mergeLevel => find.GetManager<MergeLevelMan>().level;
 
     public IReadOnlyList<int> GetItemChain(int itemId) =>
-        (IReadOnlyList<int>?)find.FindManager<MergeItemMan>()?.GetCategoryByItem(itemId)?.Progress ?? [];
+        (IReadOnlyList<int>?)find.GetManager<MergeItemMan>().GetCategoryByItem(itemId)?.Progress ?? [];
 
     // The pinata hears of the order before the feature refresh: a hand-in that opens the pinata feature
     // starts a pinata but does not count towards it.

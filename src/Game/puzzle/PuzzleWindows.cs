@@ -74,8 +74,7 @@ public static class PuzzleWindows
     /// <summary>The puzzle's bookkeeping on <paramref name="game"/>'s managers, opening its windows through the window manager.</summary>
     public static UnblockProgress Create(global::Game game)
     {
-        var storage = GameScope.Find<IAccountPort>()?.storage
-            ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
+        var storage = GameScope.Get<IAccountPort>().storage;
         var p = new UnblockProgress(new GamePorts(game, storage));
         // The entry's dot looks again when the puzzle is opened and its unread levels are read.
         p.UnreadChanged += () => MessageCenter.Get<MSG.UI_UNBLOCK_UNREAD_REFRESH>().Dispatch();

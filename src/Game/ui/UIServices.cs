@@ -47,7 +47,7 @@ public static class UIServices
 
     /// <summary>Whether the running game's engine has a live <typeparamref name="T"/> component, without making one.</summary>
     internal static bool HasEngineComponent<T>() where T : Component =>
-        GameScope.Find<EngineLoop>()?.Services.Find<T>() is { } live && Component.IsAlive(live);
+        GameScope.Get<EngineLoop>().Services.Find<T>() is { } live && Component.IsAlive(live);
 
     /// <summary>
     /// The lifetime in <paramref name="slot"/> of one opening of <paramref name="owner"/>'s panel, made

@@ -142,7 +142,7 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         {
             if ((asset ?? req.Load(typeof(Node))) is not Node template) return null;
             // A template read from a bundle stands in no scene: its copy goes to the running game's.
-            var copy = Node.Instantiate(template, template.Engine?.SceneRoot ?? GameScope.Find<EngineLoop>()?.SceneRoot);
+            var copy = Node.Instantiate(template, template.Engine?.SceneRoot ?? GameScope.Get<EngineLoop>().SceneRoot);
             if (!usePos)
             {
                 copy.Position = pos;

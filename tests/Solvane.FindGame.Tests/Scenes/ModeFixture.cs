@@ -102,8 +102,8 @@ public sealed class ModeFixture : IDisposable
                 new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
                 new Node(nameof(BagManager), root).AddComponent<BagManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
-                if (!ghosts) return;
                 new Node(nameof(Myself), root).AddComponent<Myself>();
+                if (!ghosts) return;
                 new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
             },
         });

@@ -19,6 +19,8 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         using var scope = new Solvane.Engine.Services.ServiceScope("map play");
         using var entered = scope.Enter();
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }), owned: false);
+        // The hall's platform facade, which the player's groups and level changes are reported to.
+        scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform")));
         GameHallManager.RegisterManagers(game);
         var areaUnlocks = new List<int>();
         var finished = new List<int>();

@@ -69,9 +69,12 @@ public sealed class PlatformServicesTests
     {
         using var f = new PlatformFixture();
         using var _ = f.ts.scope.Enter();
+        // The hall's side of the bridge keeps the count of unread replies; the view reads them all.
+        var bridge = f.ts.scope.Add(new FindGameBridgeHost(new Solvane.Engine.Scene.Node("hall", f.host.Engine.KeepRoot).AddComponent<GameHallManager>()) { unreadCustomServiceReplyCount = 2 });
         f.sdk.JumpToHelpShift();
         Assert.Equal([1], f.adapter.helpViews);
         Assert.Equal(UpdateUserInfoType.LOGIN, Assert.Single(f.adapter.playerReports).type);
+        Assert.Equal(0, bridge.unreadCustomServiceReplyCount);
     }
 
     [Fact]
@@ -168,6 +171,7 @@ public sealed class PlatformServicesTests
         using var f = new PlatformFixture();
         using var _ = f.ts.scope.Enter();
         var picture = Solvane.Engine.Rendering.Texture.Solid("shot", 3, 2, Solvane.Engine.Color.FromBytes(10, 200, 30));
+        f.ts.scope.Add(new ShellServices());
         Assert.Null(f.sdk.ShareImage(picture));
         string dir = Directory.CreateTempSubdirectory("share").FullName;
         try

@@ -323,7 +323,12 @@ public class GameLoopTests : IDisposable
     public void The_end_of_a_run_clears_flags_leaves_the_state_and_releases_the_run()
     {
         var host = mScope.Host();
+        // What the hall gives every game and a run's end lets go of: the walkers' speech bubbles, the pictures from the web.
+        host.Engine.Services.Add(new Solvane.Engine.Scene.Node("bubbles", host.Engine.KeepRoot).AddComponent<SpeechBubbleManager>(), owned: false);
+        host.Engine.Services.Add<IWebTexturePool>(new NetTexture2DPool((_, _) => Task.FromResult(Array.Empty<byte>()), ThreadDispatcher.For(host.Engine.Services)));
         var (game, _, _) = MakeGame();
+        host.Engine.Services.Add(game.services, owned: false);
+        host.Engine.Services.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform", host.Engine.KeepRoot)), owned: false);
         var main = new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot).AddComponent<Main>();
         main.Bind(game);
         SetRunning(game);
@@ -535,6 +540,8 @@ public class GameNetworkTests
     {
         var net = new SyncNetwork();
         var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
+        // The hall's platform facade, which the first sync reports the login to.
+        EL.GameScope.Current.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform")));
         GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         game.PrepareManagers();

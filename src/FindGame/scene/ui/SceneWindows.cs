@@ -254,7 +254,7 @@ public sealed class SetupMenuWindow : SceneWindowBase
             CodeWindows.Label(panel, "Result", T(FindTexts.kExpGained, expGained), 32, FindPalette.Gold, new Vector2(0, -85), new Vector2(760, 40));
             result = true;
         }
-        if (unlocked != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(unlocked) is { } next)
+        if (unlocked != -1 && app?.services.Get<SceneManager>().GetSceneInfo(unlocked) is { } next)
         {
             CodeWindows.Label(panel, "Unlocked", T(FindTexts.kSceneOpened, next.SceneNameText), 32, FindPalette.Gold, new Vector2(0, -125), new Vector2(760, 40));
             result = true;
@@ -284,10 +284,10 @@ public sealed class SetupMenuWindow : SceneWindowBase
                 mSceneData.KeepPlay();
                 mSceneData.ClearUnpaidFinds();
             }
-            app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+            app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
         }
         else
-            app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
+            app?.services.Get<WindowManager>().OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
                 mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData, 0, expGained);
     }
 }
@@ -485,7 +485,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
     void Leave()
     {
         Close();
-        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 
     void DoubleGold() => AdDoubleGold.Offer(this, mRecord?.SceneInfo, awardGold, Leave);
@@ -522,7 +522,7 @@ public sealed class MiniAwardWindow : SceneWindowBase
     public override void OnBack()
     {
         Close();
-        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 }
 
@@ -556,7 +556,7 @@ public sealed class Circle2AwardWindow : SceneWindowBase
     void Exit()
     {
         Close();
-        app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
+        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 }
 
@@ -572,7 +572,7 @@ public sealed class GoldAwardWindow : SceneWindowBase
         int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
         var panel = Panel(new Vector2(700, 360), T(textId));
         CodeWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
-        app?.services.Find<FindPlayer>()?.sounds.Play(GoldClip, false);
+        app?.services.Get<FindPlayer>().sounds.Play(GoldClip, false);
     }
 }
 
@@ -590,7 +590,7 @@ public sealed class SceneFailedLoadWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         int sceneId = parameters.Length > 0 && parameters[0] is int id ? id : -1;
-        mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
+        mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(sceneId);
         var panel = Panel(new Vector2(760, 420), "");
         CodeWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
         CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Background_Click);

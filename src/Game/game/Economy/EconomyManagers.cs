@@ -77,7 +77,7 @@ public sealed class GameConditionState(global::Game game) : IConditionGameState
         }
     }
 
-    public int GetGroup(int groupId) => GameScope.Find<IPlayerGroups>()?.GetGroup(groupId) ?? 0;
+    public int GetGroup(int groupId) => GameScope.Get<IPlayerGroups>().GetGroup(groupId);
     public ulong totalIAPCent => game.GetManager<IAPShopMan>().totalIAPCent;
     public Merge.MergeWorld? mainWorld => main?.world;
     public int GetItemCategoryId(int tid) => items?.GetItemCategoryId(tid) ?? 0;

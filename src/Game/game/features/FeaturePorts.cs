@@ -153,6 +153,12 @@ public sealed class NoPurchases : IPurchaseTotals
     public ulong totalIAPCent => 0;
 }
 
+/// <summary>The purchases of the running game: its purchase manager's totals (a restart makes a new one).</summary>
+public sealed class GamePurchaseTotals(global::Game game) : IPurchaseTotals
+{
+    public ulong totalIAPCent => game.GetManager<IAPShopMan>().totalIAPCent;
+}
+
 /// <summary>The window layer's idle pop-ups, as the features queue them.</summary>
 public interface IIdlePopups
 {

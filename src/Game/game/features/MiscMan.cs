@@ -17,7 +17,7 @@ public sealed class MiscServices
     public Func<IPlatformLinks> links { get; init; } = () => GameScope.Get<IPlatformLinks>();
     /// <summary>Opens the customer-service view; none opens it through <see cref="links"/> directly.</summary>
     public Action? helpView { get; init; }
-    public Func<IPurchaseTotals> purchases { get; init; } = () => GameScope.Find<IPurchaseTotals>() ?? new NoPurchases();
+    public Func<IPurchaseTotals> purchases { get; init; } = () => GameScope.Get<IPurchaseTotals>();
     public Func<IGiftCodeNetwork> giftNetwork { get; init; } = () => GameScope.Get<IGiftCodeNetwork>();
     public Func<IGiftCodePlatform> giftPlatform { get; init; } = () => GameScope.Get<IGiftCodePlatform>();
     public Func<IIdlePopups> popups { get; init; } = () => GameScope.Get<IIdlePopups>();

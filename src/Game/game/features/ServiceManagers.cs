@@ -13,12 +13,7 @@ public static class ServiceManagers
     public static void Register(global::Game game)
     {
         var f = game.managerFactories;
-        // One account per game object, made on first use (its device store lives as long as the game).
-        IAccountPort? device = null;
-        IAccountPort Account() => GameScope.Find<IAccountPort>() ?? (device ??= new DeviceAccount(
-            new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
-            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone),
-            () => game.GetManager<AccountMan>().playDay));
+        static IAccountPort Account() => GameScope.Get<IAccountPort>();
         f.TryAdd("LuckyWheelMan", () => new LuckyWheelMan(
             () => game.configMan.GetLuckyWheelConfigs(), () => Global(game),
             () => game.GetManager<CoinMan>(), () => game.GetManager<RewardMan>(),
@@ -38,7 +33,6 @@ public static class ServiceManagers
             ads = () => game.GetManager<AdsMan>(),
             coins = () => game.GetManager<CoinMan>(),
             localDayOf = s => LocalDayOf(game, s),
-            purchases = () => game.GetManager<IAPShopMan>(),
             fillTaskNeedItems = items =>
             {
                 if (game.GetManager<SchoolMan>() is { } school) school.utility.FillCurAllTaskNeedItem(items, school);
@@ -54,7 +48,7 @@ public static class ServiceManagers
             rules = () => game.configMan.GetPlayerGroupRuleConfigs(),
             setAbTags = game.configMan.SetAbTags,
             isNewUser = () => game.archiveMan?.isNewUser ?? false,
-            sdkChannel = () => GameScope.Find<Platform.PlatformSDK>()?.GetSDKChannelId() ?? 0,
+            sdkChannel = () => GameScope.Get<Platform.PlatformSDK>().GetSDKChannelId(),
             analytics = () => new TrackedGroupProperties(),
         }));
         f.TryAdd("NotificationManager", () => new NotificationManager(new NotificationServices

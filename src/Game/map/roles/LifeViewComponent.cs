@@ -50,11 +50,11 @@ public abstract class LifeViewComponent : Component, ISpeechBubbleView
         var said = string.IsNullOrEmpty(text) ? "" : I18N.Text(text!);
         if (said == mBubbleText) return;
         mBubbleText = said;
-        GameScope.Find<SpeechBubbleManager>()?.Speech(this, said.Length == 0 ? null : said);
+        GameScope.Get<SpeechBubbleManager>().Speech(this, said.Length == 0 ? null : said);
     }
 
     /// <summary>The bubble on show now, if any.</summary>
-    public Node? shownBubble => GameScope.Find<SpeechBubbleManager>()?.BubbleOf(this);
+    public Node? shownBubble => GameScope.Get<SpeechBubbleManager>().BubbleOf(this);
 
     /// <summary>Whether the bubble shows now.</summary>
     public bool bubbleShown => shownBubble != null;

@@ -104,7 +104,7 @@ public sealed class GameSchoolState : GameState
         {
             var game = (fsm ?? Game.Instance) as Game;
             var assets = GameScope.FindState<DelayedAssetManager>();
-            var camera = GameScope.Find<Solvane.Engine.EngineLoop>()?.MainCamera;
+            var camera = GameScope.Get<Solvane.Engine.EngineLoop>().MainCamera;
             // A new player's opening guide takes over the first look at the map: its window comes up first.
             if (game?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
             {
@@ -156,7 +156,7 @@ public sealed class GameSchoolState : GameState
                 UIManager.Instance.templateLoader.Load(res.templateGroup, res.templatePath, (_, _) => curtain = true);
                 while (!curtain) yield return null;
                 var board = UIConfig.UIMainMerge;
-                if (GameScope.Find<Solvane.Engine.EngineLoop>()?.Assets is { } store)
+                if (GameScope.Get<Solvane.Engine.EngineLoop>().Assets is { } store)
                     boardSpritePreload = store.LoadSpriteAsync(Constant.kMergeToolSprite.Group, Constant.kMergeToolSprite.Asset);
                 if (UITemplateRegistry.Has(board.templateGroup, board.templatePath))
                     UIManager.Instance.templateLoader.Load(board.templateGroup, board.templatePath, (_, _) => { });

@@ -36,7 +36,7 @@ public sealed class MBOrderEntry : Component
 
     public void RefreshOrderState()
     {
-        bool complete = Game.Instance?.GetManager<SchoolMan>()?.hasCompleteTask == true;
+        bool complete = Game.Instance?.GetManager<SchoolMan>().hasCompleteTask == true;
         mGoComplete?.SetActive(complete);
         mGoDefault?.SetActive(!complete);
     }
@@ -68,7 +68,7 @@ public sealed class UIMenuEntryMerge : Component
     IClientStoragePort? mDeviceStorage;
 
     /// <summary>The merge board the player is on, as the merge world of this entry's game knows it.</summary>
-    int currentBoardId => TryResolve<Game>()?.GetManager<MergeWorldMan>()?.currentBoardId ?? 0;
+    int currentBoardId => TryResolve<Game>()?.GetManager<MergeWorldMan>().currentBoardId ?? 0;
     /// <summary>
     /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game,
     /// the game's device store while it has no account.

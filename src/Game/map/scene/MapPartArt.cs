@@ -62,7 +62,7 @@ public static class MapPartArt
     /// </summary>
     public static bool Register(string name, PicturedRig rig)
     {
-        if (GameScope.Find<ResourceManager>()?.bundleSource is not Templates templates) return false;
+        if (GameScope.Get<ResourceManager>().bundleSource is not Templates templates) return false;
         templates.Register(name, rig);
         return true;
     }

@@ -26,6 +26,12 @@ namespace SolvaneMerge
         ISurveyWebView Create();
     }
 
+    /// <summary>Survey pages in the system browser, through the platform's links: the desktop's, which has no web view.</summary>
+    public sealed class BrowserSurveyViews : ISurveyViewFactory
+    {
+        public ISurveyWebView Create() => new BrowserSurveyView(url => EL.GameScope.Get<IPlatformLinks>().OpenURL(url));
+    }
+
     /// <summary>Opens a page in the system browser; it never learns where the page went.</summary>
     public sealed class BrowserSurveyView(Action<string> openInBrowser) : ISurveyWebView
     {
@@ -220,7 +226,7 @@ namespace SolvaneMerge
                 beginReward = (id, count) => rewards?.BeginReward(id, count, GameAction.Survey, RewardFlags.None),
                 saveNow = () => game.archiveMan?.SendImmediately(false),
                 openWindow = UISurvey.Show,
-                makeView = () => GameScope.Find<ISurveyViewFactory>()?.Create() ?? new BrowserSurveyView(url => GameScope.Get<IPlatformLinks>().OpenURL(url)),
+                makeView = () => GameScope.Get<ISurveyViewFactory>().Create(),
             });
             if (conditions != null) conditions.survey = m;
             return m;

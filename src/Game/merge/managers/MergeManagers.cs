@@ -146,7 +146,7 @@ public sealed class MergeManagers : IManagerLookup
             miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>(), () => g.GetManager<DailyOrderMan>()),
             events = new ActivityMergeEvents(() => ActivityManagers.Of(g), RaceEnergyWiring.BoardPort(g), () => g.GetManager<CardMan>()),
             analytics = new GameMergeAnalytics(),
-            reportLevelChange = () => EL.GameScope.Find<Platform.PlatformSDK>()?.UpdateGameUserInfo(Platform.UpdateUserInfoType.ROLE_LEVEL_CHANGE),
+            reportLevelChange = () => EL.GameScope.Get<Platform.PlatformSDK>().UpdateGameUserInfo(Platform.UpdateUserInfoType.ROLE_LEVEL_CHANGE),
         }));
     }
 

@@ -210,7 +210,7 @@ public sealed class MBBoardBg : Component, IMergeBoard
     }
 
     /// <summary>A wallpaper picture, or none where the game serves no wallpaper art or content has no such picture.</summary>
-    static Sprite? Art(string asset) => EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset);
+    static Sprite? Art(string asset) => EL.GameScope.Get<IBoardWallpaperArt>().Picture(asset);
 
     static void Show(Image? img, string asset, Sprite? drawn)
     {

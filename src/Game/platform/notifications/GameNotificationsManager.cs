@@ -67,7 +67,7 @@ public sealed class GameNotificationsManager : Component
 
     public GameNotificationArchive archive => mArchive;
 
-    IKeyValueStore prefs => store ??= GameScope.Find<ShellServices>()?.store ?? new MemoryKeyValueStore();
+    IKeyValueStore prefs => store ??= GameScope.Get<ShellServices>().store;
     DateTime now => clock.GetLocalNow().DateTime;
     static long Seconds(DateTime t) => TimeUtility.GetSecondsSinceEpoch(t.Ticks);
     static LogChannel Log => DesktopNotificationsPlatform.Log;
@@ -101,7 +101,7 @@ public sealed class GameNotificationsManager : Component
         PendingNotifications = [];
         Platform.NotificationReceived += OnNotificationReceived;
         if (Platform is DesktopNotificationsPlatform desktop) desktop.NotificationOpened += OnNotificationOpened;
-        if (Serializer == null && GameScope.Find<ShellServices>()?.dataDir is { Length: > 0 } dir)
+        if (Serializer == null && GameScope.Get<ShellServices>().dataDir is { Length: > 0 } dir)
             Serializer = new DefaultSerializer(Path.Combine(dir, DefaultFilename));
         OnForegrounding();
     }

@@ -120,7 +120,7 @@ public sealed partial class PlatformSDK
     /// </summary>
     public void JumpToHelpShift()
     {
-        GameScope.Find<FindGameBridgeHost>()?.SetCustomServiceReplyAllRead();
+        GameScope.Get<FindGameBridgeHost>().SetCustomServiceReplyAllRead();
         if (global::Game.Instance is not { archiveMan: { isArchiveLoaded: true } }) UpdateGameUserInfo(UpdateUserInfoType.LOGIN);
         _adapter.JumpToHelpShift();
     }
@@ -247,7 +247,7 @@ public sealed partial class PlatformSDK
     /// <summary>Writes the picture as a PNG to the game's cache folder (none: nowhere); nothing is shared. Answers the file written, or none.</summary>
     public string? ShareImage(Solvane.Engine.Rendering.Texture img)
     {
-        if (GameScope.Find<ShellServices>()?.dataDir is not { Length: > 0 } dataDir) return null;
+        if (GameScope.Get<ShellServices>().dataDir is not { Length: > 0 } dataDir) return null;
         string dir = Path.Combine(dataDir, "cache");
         Directory.CreateDirectory(dir);
         string path = Path.Combine(dir, kSharedImageFile);

@@ -45,8 +45,7 @@ public class PlatformSDKAdapter
     protected PlatformSDK sdk => mSdk ?? throw new InvalidOperationException("the adapter is not attached to a PlatformSDK");
     internal void Attach(PlatformSDK owner) => mSdk = owner;
 
-    protected IKeyValueStore prefs => mPrefs ?? GameScope.Find<ShellServices>()?.store
-        ?? throw new InvalidOperationException("no device preferences for the platform adapter");
+    protected IKeyValueStore prefs => mPrefs ?? GameScope.Get<ShellServices>().store;
 
     protected static AppSettings? appSettings => GameScope.Find<AppSettings>();
 

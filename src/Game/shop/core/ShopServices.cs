@@ -60,8 +60,8 @@ public interface IShopBoardPort
 public sealed class ManagersShopBoard(IManagerLookup find) : IShopBoardPort
 {
     MergeEnergyMan? energy => find.FindManager<MergeEnergyMan>();
-    public int mergeLevel => find.FindManager<MergeLevelMan>()?.level ?? 0;
-    public int mainWorldConfigVersion => find.FindManager<MainMergeMan>()?.world?.configVersion ?? 0;
+    public int mergeLevel => find.GetManager<MergeLevelMan>().level;
+    public int mainWorldConfigVersion => find.GetManager<MainMergeMan>().world?.configVersion ?? 0;
     public bool CanUseEnergy(int amount) => energy?.CanUseEnergy(amount) ?? false;
     public bool UseEnergy(int amount, GameAction reason) => energy?.UseEnergy(amount, reason) ?? false;
     public RewardCommitData? PurchaseEnergy() => energy?.PurchaseEnergy();

@@ -37,7 +37,7 @@ public static class IAPManagers
             return new IAPShopMan(new IAPServices
             {
                 net = new ManagerIAPNetwork(() => game.networkMan as GameNet.NetworkMan),
-                platform = () => GameScope.Find<PlatformSDK>()?.payments ?? new NoPaymentPlatform(),
+                platform = () => GameScope.Get<PlatformSDK>().payments,
                 products = () => game.configMan.GetIAPProductConfigs(),
                 rtags = () => game.configMan.GetRTagConfigs(),
                 priceSheet = () => LoadPriceSheet(merge?.services.contentDir),
@@ -45,8 +45,7 @@ public static class IAPManagers
                 coins = coins,
                 rewards = game.GetManager<RewardMan>(),
                 featureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
-                storage = GameScope.Find<IAccountPort>()?.storage
-                    ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
+                storage = GameScope.Get<IAccountPort>().storage,
                 shop = () => game.GetManager<ShopMan>(),
                 neighbours = new GameIAPNeighbours(game),
                 analytics = GameScope.Get<IIAPAnalytics>(),
@@ -56,7 +55,7 @@ public static class IAPManagers
                 },
                 isCurrent = m => game.GetManager<IAPShopMan>() == m && global::Game.Instance == game,
                 waitForRunning = game.CoWaitForRunning,
-                setHideContext = t => GameScope.Find<GameHallManager>()?.SetAppHideContext(t),
+                setHideContext = t => GameScope.Get<GameHallManager>().SetAppHideContext(t),
                 saveOnDevice = () => game.archiveMan?.SendImmediately(false),
                 deviceClock = global::Game.deviceTime,
             });

@@ -175,8 +175,8 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
             iap = () => game.GetManager<IAPShopMan>(),
             rewards = game.GetManager<RewardMan>()!,
             isOpenShop = () => (game as Game)?.switches.isOpenShop ?? true,
-            accountCreatedAt = () => GameScope.Find<IAccountPort>()?.createAt ?? 0,
-            group = t => GameScope.Find<IPlayerGroups>()?.GetGroup(t) ?? 0,
+            accountCreatedAt = () => GameScope.Get<IAccountPort>().createAt,
+            group = t => GameScope.Get<IPlayerGroups>().GetGroup(t),
             featureUnlocked = e => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),
             startRoutine = r => game.StartCoroutineGlobal(r),
         }));

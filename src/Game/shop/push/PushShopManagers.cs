@@ -39,11 +39,11 @@ public static class PushShopManagers
                 onRefresh = () => conditions?.OnPushShopRefresh(),
                 onPurchase = () => conditions?.OnPushShopPurchase(),
                 canPlaceReward = id => objects.GetMergeItemConfig(id) is not { } item || rewards.merge.GetMergeWorldForRewardByBoardId(item.BoardId, true) != null,
-                daily = GameScope.Find<IAccountPort>()?.playDaily ?? new MemoryDailyStorage(),
+                daily = GameScope.Get<IAccountPort>().playDaily,
                 iap = Iap,
                 serverPick = new NetworkPushShopServerPick(() => game.networkMan as GameNet.NetworkMan),
                 startRoutine = r => game.StartCoroutineGlobal(r),
-                group = g => GameScope.Find<IPlayerGroups>()?.GetGroup(g) ?? 0,
+                group = g => GameScope.Get<IPlayerGroups>().GetGroup(g),
                 // The seconds played in the merge game in the last two hours, on the device clock.
                 lastTwoHoursOnline = () => GameHallManager.Instance?.sessions is { } s
                     ? s.CalculateTotalSeconds(GameEntryType.MergeGame, s.GetTimeSeconds() - kTwoHours, s.GetTimeSeconds()) : 0,
@@ -64,8 +64,7 @@ public static class PushShopManagers
                 timeZoneBias = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds,
                 featureUnlocked = () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard),
                 // Before the account record exists the visit count lives in the device store, as the purchases' marks do.
-                storage = GameScope.Find<IAccountPort>()?.storage
-                    ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
+                storage = GameScope.Get<IAccountPort>().storage,
             });
             rewards.collections = new VipCollections(m, rewards.collections);
             return m;

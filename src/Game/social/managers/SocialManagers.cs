@@ -14,8 +14,7 @@ public static class SocialManagers
         var f = game.managerFactories;
         f.TryAdd("SocialMan", () =>
         {
-            IClientStoragePort storage = GameScope.Find<IAccountPort>()?.storage
-                ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
+            IClientStoragePort storage = GameScope.Get<IAccountPort>().storage;
             var social = new SocialMan(game, storage, GameScope.Find<ISocialPlatform>());
             if (game.GetManager<RewardMan>() is { } rewards) rewards.collections = new SocialCollections(social, rewards.collections);
             if (game.GetManager<HandbookMan>() is { } handbook) handbook.profiles = social;

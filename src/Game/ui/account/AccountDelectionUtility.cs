@@ -42,7 +42,7 @@ public static class AccountDelectionUtility
     public static IAccountRemovalService? service => GameScope.Find<IAccountRemovalService>();
 
     /// <summary>What the game does to log out and quit; by default the game hall's.</summary>
-    public static Action logoutAndQuit => GameScope.Find<AccountRemovalHooks>()?.logoutAndQuit ?? (() => GameHallManager.Instance?.LogoutAndQuitGame());
+    public static Action logoutAndQuit => GameScope.Get<AccountRemovalHooks>().logoutAndQuit;
 
     /// <summary>Waits until the status is known, then checks it; the start goes on once it finishes (no service: at once).</summary>
     public static IEnumerator CoCheckAtStart()
@@ -144,7 +144,7 @@ public static class AccountDelectionUtility
 /// <summary>Replaces how the removal flow logs out and quits (tests, other shells).</summary>
 public sealed class AccountRemovalHooks
 {
-    public Action? logoutAndQuit { get; init; }
+    public required Action logoutAndQuit { get; init; }
 }
 
 /// <summary>

@@ -334,14 +334,14 @@ public class UIMenuEntrySolvaneMarlisk : Component
     UIResDownloadUtility utility = null!;
 
     static SolvaneMerge.Game? game => global::Game.Instance;
-    static IClientStoragePort? storage => game?.GetManager<MiscMan>()?.account.storage;
+    static IClientStoragePort? storage => game?.GetManager<MiscMan>().account.storage;
     static bool IsFindGameUser() => (GameScope.Get<IFindGameRecord>()).isFindGameUser;
 
     /// <summary>The merge level from which players who have not played the find game may enter it.</summary>
     public static int marliskUnlockLevel => game?.globalConfig?.MarliskUnlockLevel ?? 0;
 
     /// <summary>The merge game's displayed level has reached <see cref="marliskUnlockLevel"/>.</summary>
-    public static bool _CanEnterFindGame() => (game?.GetManager<MergeLevelMan>()?.displayLevel ?? 1) >= marliskUnlockLevel;
+    public static bool _CanEnterFindGame() => (game?.GetManager<MergeLevelMan>().displayLevel ?? 1) >= marliskUnlockLevel;
 
     /// <summary>A tap enters the find game now (else it opens the download window).</summary>
     /// <remarks>A player who has played it enters while the package list is still to come, with the downloads made on earlier
@@ -370,7 +370,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
         bool on = (settings?.FindGameIsOn ?? true) && GameScope.Find<IFindGameLauncher>() != null;
         bool dot = false;
         if (on && IsFindGameUser()) dot = storage?.TryGetClientStorage(kShowedToReturnUser, out _) == false;
-        else if (on) on = game?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) ?? false;
+        else if (on) on = game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) ?? false;
         Node.SetActive(on);
         goDot.SetActive(on && dot);
         if (!on) return;

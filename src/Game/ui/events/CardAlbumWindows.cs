@@ -42,7 +42,7 @@ public static class CardFace
         if (face.Find("Name") is { } name)
         {
             if (name.GetComponent<Text>() is { } t)
-                t.Value = card != null && Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+                t.Value = card != null && Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
         OutlineName(face.Find("Name"), card);
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);

@@ -190,7 +190,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
             : row.Player?.BaseData?.Name is { Length: > 0 } n ? n : I18N.Text(kAnonymousKey);
         // The player's avatar (and frame) as the social profile shows it; the own row shows the own avatar.
         if (Node.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
-            avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>()?.myAvatarUrl ?? row.Player?.BaseData?.Avatar
+            avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>().myAvatarUrl ?? row.Player?.BaseData?.Avatar
                 : info is { mBasicInfo.avatar.Length: > 0 } ? info.mBasicInfo.avatar : row.Player?.BaseData?.Avatar);
         // A long name shrinks to fit its box.
         TextFit.Set(Node.FindComponent<Text>("Name"), name, kNameSize * kUnit, kNameMinSize * kUnit);

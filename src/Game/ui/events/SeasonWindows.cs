@@ -298,7 +298,7 @@ public static class SeasonNoticeReward
     public static void Refresh(UIBase w, ActivityEvent e)
     {
         int id = e.DetailConfig?.FinalReward ?? 0;
-        var icon = id > 0 ? StringConverterExt.ConvertToAssetConfig(global::Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon) : null;
+        var icon = id > 0 ? StringConverterExt.ConvertToAssetConfig(global::Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(id)?.Icon) : null;
         // Without a prize the season's token stands in the frame's place.
         w.Node.Find("Content/Panel/_notice_bg")?.SetActive(icon is { Group.Length: > 0 });
         w.Node.Find("Content/Panel/Badge")?.SetActive(icon is not { Group.Length: > 0 });
@@ -312,7 +312,7 @@ public static class RolePrizePictures
 {
     public static void Show(Node root, int rewardId, string bgPath, string figurePath)
     {
-        var role = rewardId > 0 ? Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(rewardId) : null;
+        var role = rewardId > 0 ? Game.Instance?.GetManager<ObjectMan>().GetRoleConfig(rewardId) : null;
         Picture(root, bgPath, role?.BgPrefab);
         Picture(root, figurePath, RoleFigureAssets.Picture(role?.RolePrefab));
     }

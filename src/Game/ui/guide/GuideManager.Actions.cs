@@ -17,7 +17,7 @@ public sealed partial class GuideManager
     public UIGuideContext? GetUIGuideContext() => _GetUIGuideContext();
 
     /// <summary>Scaled game seconds since the last scene load: the clock "wait" counts on.</summary>
-    public double guideClock => GameScope.Find<EngineLoop>()?.Time.SceneTime ?? 0;
+    public double guideClock => GameScope.Get<EngineLoop>().Time.SceneTime;
 
     // ---- overlays ----
 

@@ -237,7 +237,7 @@ public sealed class UIMenuEntryTask : Component
     bool mIsActivating;
     Lifetime? mEnabled;
 
-    static IEntrySeason? season => GameScope.Find<IActivityEntrySource>()?.SeasonEventAny();
+    static IEntrySeason? season => GameScope.Get<IActivityEntrySource>().SeasonEventAny();
 
     protected override void Awake()
     {

@@ -16,8 +16,7 @@ public static class HudManagers
     {
         var started = global::Game.deviceTime.GetTimestamp();
         NetworkMan? Net() => game.networkMan as NetworkMan;
-        IClientStoragePort storage = GameScope.Find<IAccountPort>()?.storage
-            ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
+        IClientStoragePort storage = GameScope.Get<IAccountPort>().storage;
         return new BroadcastServices
         {
             isLoggedIn = () => Net()?.isLogin ?? false,

@@ -152,7 +152,7 @@ namespace SolvaneMerge
             NoticeUtility.NoticeType.InviteReward => Man<InviteMan>()?.hasInvitorNotice ?? false,
             NoticeUtility.NoticeType.ProgressReward => Man<InviteMan>()?.hasInviteeNotice ?? false,
             NoticeUtility.NoticeType.Social => _CheckSocial(),
-            NoticeUtility.NoticeType.CustomServiceReply => GameScope.Find<FindGameBridgeHost>()?.unreadCustomServiceReplyCount > 0,
+            NoticeUtility.NoticeType.CustomServiceReply => GameScope.Get<FindGameBridgeHost>().unreadCustomServiceReplyCount > 0,
             NoticeUtility.NoticeType.Wallpaper => Man<WallpaperMan>()?.HasUnread ?? false,
             NoticeUtility.NoticeType.DeliveryNoAddress => Man<DeliveryMan>()?.HasUnavailableAddress(Gamekitdata.OrderStatus.OrderPaid) ?? false,
             NoticeUtility.NoticeType.Unblock => puzzle?.HasUnread ?? false,

@@ -133,7 +133,7 @@ public sealed class UISetting : UIBase, INavBack
         btnWallpaper.AddClick(() => UIWallpaper.Res.Open());
         btnNews.AddClick(() => UIAnnouncement.Res.Open(UIAnnouncement.Current()));
         btnGiftCode.AddClick(() => { if (!_IsOfflineTip()) ServiceWindows.UIGiftCode.Open(); });
-        btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
+        btnLogout.AddClick(() => GameScope.Get<GameHallManager>().Logout());
         btnWeibo.AddClick(() => WebLinks.Open(global::Game.appSettings.links.giftCodeMicroblog));
         // Offline the list shows the prizes the game last heard of.
         btnDelivery.AddClick(() => UIDeliveryList.Res.Open());
@@ -379,7 +379,7 @@ public sealed class SettingEntry : Component
     static void _OnBtnClick()
     {
         UISetting.Res.Open();
-        GameScope.Find<PlatformSDK>()?.RequestUnreadMessagesCount();
+        GameScope.Get<PlatformSDK>().RequestUnreadMessagesCount();
     }
 }
 

@@ -172,7 +172,7 @@ public sealed class UIMergeShopSelect : UIBase
         rewards = items.Length > 0 ? items[0] as List<RewardCommitData> : null;
         cb = items.Length > 1 ? items[1] as Action : null;
         var worlds = new List<MergeWorldEntry>();
-        GameScope.Find<MergeBoardMan>()?.FillAllMergeWorld(worlds);
+        GameScope.Get<MergeBoardMan>().FillAllMergeWorld(worlds);
         using var _ = UIUtility.BindContext(worlds, out var pairs, mSelectContext);
         if (itemRoot != null) UIUtility.CreateGenericPooItem(itemRoot, itemType.ToString(), pairs);
     }

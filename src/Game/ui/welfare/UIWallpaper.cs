@@ -317,7 +317,7 @@ public static class WelfareWindows
     /// <summary>An image shows a wallpaper's picture in its own colours, or the asset's calm colour where content has none.</summary>
     public static void ShowArt(Image image, string? asset)
     {
-        if (!string.IsNullOrEmpty(asset) && EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(asset) is { } picture)
+        if (!string.IsNullOrEmpty(asset) && EL.GameScope.Get<IBoardWallpaperArt>().Picture(asset) is { } picture)
         {
             image.Sprite = picture;
             image.Color = Color.White;

@@ -12,7 +12,7 @@ public static class UIImageResHelper
     }
 
     /// <summary>Tags whose development overlay is hidden: the game's <see cref="UIImageResOverlay"/>, none by default.</summary>
-    public static int cullingMask => EL.GameScope.Find<UIImageResOverlay>()?.cullingMask ?? 0;
+    public static int cullingMask => EL.GameScope.Get<UIImageResOverlay>().cullingMask;
 
     /// <summary>Would attach the development overlay naming the item; nothing in a shipped build.</summary>
     public static void BindFallback(Image image, int id, int tag) { }
