@@ -468,6 +468,28 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void The_first_upload_after_a_failed_one_keeps_the_last_sync_time_and_carries_the_time_it_was_built()
+    {
+        var g = h.StartInSync();
+        g.game!.globalConfig!.NoNetQuitTime = 3600;
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        int port = h.StopServer();
+        Coins(g).AddCoin(CoinType.Gem, 55, GameAction.Cheat);
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        Assert.True(Archive(g).lastSyncFailed);
+        // The failed upload was built while the one before had gone through: it stamped this sync time.
+        long synced = Archive(g).lastSyncTime;
+
+        h.RestartServer(port);
+        int before = h.Calls("msg.StoreReq").Count();
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        var sent = ((StoreReq)h.Calls("msg.StoreReq").Skip(before).First().message!).User;
+        Assert.Equal(synced, sent.LastSync);
+        Assert.True(sent.LastUpdate > synced, $"update time {sent.LastUpdate} should have moved on from {synced}");
+        Assert.Equal(sent.LastUpdate, Archive(g).lastUpdateTime);
+    }
+
+    [Fact]
     public void The_server_refuses_an_upload_older_than_the_archive_it_keeps()
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_AbortRestart ---->  code 20001249");
