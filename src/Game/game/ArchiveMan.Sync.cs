@@ -70,8 +70,7 @@ public sealed partial class ArchiveMan
         User user;
         try
         {
-            // After a failed upload the sync time stays: the server may or may not have the last one.
-            user = SerializeArchive(updateSyncTime: !mLastSyncFailed);
+            user = SerializeArchive(updateSyncTime: true);
         }
         catch (Exception e)
         {

@@ -182,8 +182,9 @@ public sealed partial class ArchiveMan
         user.LastUpdate = lastUpdateTime;
         foreach (var holder in mHolders)
             ((IUserDataHolder)holder).FillData(user);
-        // Uploads (and so a failed last sync) need the game-server client.
-        if (updateSyncTime)
+        // After a failed upload the sync time stays (the server may or may not have the last one);
+        // the update time still moves on with every upload.
+        if (updateSyncTime && !mLastSyncFailed)
             lastSyncTime = now;
         user.LastSync = lastSyncTime;
         ArchiveIntegrity.PrepareForWrite(user, mKeptAside, ShellArchiveLog.Instance);

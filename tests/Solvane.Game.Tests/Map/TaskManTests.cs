@@ -25,6 +25,7 @@ public sealed class TaskManTests
         [3] = new GoalConfig { Id = 3, Type = GoalType.AccumulatedMainlineOrders, DescKey = "Orders {0}" },
         [7] = new GoalConfig { Id = 7, Type = GoalType.MainboardMergeTimes, DescKey = "Merge {0} {1} times" },
         [8] = new GoalConfig { Id = 8, Type = GoalType.ExpandBackpack, DescKey = "Bag {0}", TipKey = "#Tip" },
+        [6] = new GoalConfig { Id = 6, Type = GoalType.MainboardAllItemsMergeTimes, DescKey = "Merge {0} times" },
         [9] = new GoalConfig { Id = 9, Type = (GoalType)3, DescKey = "None {0}" },
     };
     int mLevel = 4;
@@ -51,6 +52,38 @@ public sealed class TaskManTests
         Assert.Equal([12000103], merge.param);
         Assert.Equal("Merge Teapot 5 times", merge.title);
         Assert.Equal("Reach 5", m.tasks[0].title);
+    }
+
+    [Fact]
+    public void A_merge_on_the_main_board_announces_every_merge_goal_it_finishes_at_once_in_registration_order()
+    {
+        var env = new global::Merge.TestMergeEnv();
+        env.AddItem(12000103);
+        env.AddItem(12000104);
+        var main = env.NewWorld();
+        main.activeBoard.Reset(1, 3, 1);
+        var other = env.NewWorld();
+        other.activeBoard.Reset(2, 3, 1);
+        var m = new TaskMan(new TaskManServices
+        {
+            goals = () => mGoals, mainWorld = () => main,
+            format = (key, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, key!, args),
+        });
+        var teapots = Reg(m, 7, 1, param: [12000103]);
+        var any = Reg(m, 6, 2);
+        var cups = Reg(m, 7, 1, param: [12000104]);
+        m.CheckDispatchTaskRefresh();
+        mOwner.changed.Clear();
+        var got = new List<IReadOnlyList<ITask>>();
+        using var _ = MessageCenter.Get<MSG.GAME_TASK_UPDATE>().Subscribe(got.Add);
+
+        m.OnMerge(other.activeBoard.SpawnItem(12000103, 0, 0, false, false)!);   // another board counts nothing
+        m.OnMerge(main.activeBoard.SpawnItem(12000104, 0, 0, false, false)!);
+        Assert.Equal([cups], got.Single());
+        m.OnMerge(main.activeBoard.SpawnItem(12000103, 1, 0, false, false)!);
+        Assert.Equal(2, got.Count);
+        Assert.Equal([teapots, any], got[1]);
+        Assert.Equal([cups, teapots, any], mOwner.changed);
     }
 
     [Fact]

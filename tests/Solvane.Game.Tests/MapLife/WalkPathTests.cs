@@ -140,6 +140,24 @@ public sealed class WalkPathTests
         Assert.Equal(w[2].position, path[1].pos);
     }
 
+    [Theory]
+    [InlineData(4, 8)]   // a small group still allows 8 expansions
+    [InlineData(20, 21)] // a larger one its size and one
+    public void A_search_that_keeps_reopening_waypoints_stops_at_its_limit_and_walks_straight(int size, int limit)
+    {
+        // Waypoints 0..size-2 stand on one spot, linked in a ring: every expansion reopens a neighbour at
+        // no extra cost, so the open list never empties. The start (the last waypoint) is linked to none.
+        var ring = Enumerable.Range(0, size - 1).Select(i => (i, (i + 1) % (size - 1))).ToArray();
+        var (finder, w) = Net(size, ring);
+        w[^1].position = new Vector3(9, 4, 0);
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var path = new List<MovePos>();
+        finder.FindPath(w[^1], w[0], path);
+
+        Assert.Equal(new[] { w[^1].position, w[0].position }, path.Select(p => p.pos));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, $"Waypoint Path: max iter ({limit}) exceeded"));
+    }
+
     [Fact]
     public void A_long_chain_beyond_the_iteration_limit_gives_the_straight_walk()
     {

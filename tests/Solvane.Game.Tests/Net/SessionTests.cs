@@ -444,8 +444,8 @@ public sealed class SessionTests : IDisposable
         Assert.Single(ui.errors, e => e.key == "#SystemTokenError");
     }
 
-    [Fact]
-    public void Killing_the_server_mid_session_and_starting_it_again_loses_nothing_the_client_saved()
+    /// <summary>A session in step whose server stops after one good upload; 55 gems are won and the next upload fails.</summary>
+    (TestGame g, int port) LoseTheServerForOneUpload()
     {
         var g = h.StartInSync();
         g.game!.globalConfig!.NoNetQuitTime = 3600;
@@ -453,9 +453,16 @@ public sealed class SessionTests : IDisposable
         int port = h.StopServer();
 
         Coins(g).AddCoin(CoinType.Gem, 55, GameAction.Cheat);
-        long gems = (long)Coins(g).GetCoin(CoinType.Gem);
         h.Run(g, Constant.kArchiveAutoSaveInterval + 1); // saved on the device, the upload fails
         Assert.True(Archive(g).lastSyncFailed);
+        return (g, port);
+    }
+
+    [Fact]
+    public void Killing_the_server_mid_session_and_starting_it_again_loses_nothing_the_client_saved()
+    {
+        var (g, port) = LoseTheServerForOneUpload();
+        long gems = (long)Coins(g).GetCoin(CoinType.Gem);
 
         h.RestartServer(port);
         h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
@@ -465,6 +472,22 @@ public sealed class SessionTests : IDisposable
         h.store.Delete(Constant.kPrefKeyUserData);
         var back = h.StartInSync();
         Assert.Equal(gems, (long)Coins(back).GetCoin(CoinType.Gem));
+    }
+
+    [Fact]
+    public void The_first_upload_after_a_failed_one_keeps_the_last_sync_time_and_carries_the_time_it_was_built()
+    {
+        var (g, port) = LoseTheServerForOneUpload();
+        // The failed upload was built while the one before had gone through: it stamped this sync time.
+        long synced = Archive(g).lastSyncTime;
+
+        h.RestartServer(port);
+        int before = h.Calls("msg.StoreReq").Count();
+        h.Run(g, Constant.kArchiveAutoSaveInterval + 1);
+        var sent = ((StoreReq)h.Calls("msg.StoreReq").Skip(before).First().message!).User;
+        Assert.Equal(synced, sent.LastSync);
+        Assert.True(sent.LastUpdate > synced, $"update time {sent.LastUpdate} should have moved on from {synced}");
+        Assert.Equal(sent.LastUpdate, Archive(g).lastUpdateTime);
     }
 
     [Fact]

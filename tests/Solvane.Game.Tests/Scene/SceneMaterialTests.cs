@@ -82,10 +82,10 @@ public sealed class SceneMaterialTests
         var floor = new Node("floor", hall);
         var yard = new Node("yard0", inside);
 
-        Assert.Same(wall5, manifest.GetWallDitherRoot(0, RoomType.Hall, 2, 5));
-        Assert.Same(yard, manifest.GetRoomRoot(0, RoomType.Yard, 0));
-        Assert.Same(floor, manifest.GetFloorRoot(0, RoomType.Hall, 2));
-        Assert.Null(manifest.GetRoomRoot(1, RoomType.Yard, 0));
+        Assert.Same(wall5, manifest.GetWallDitherRoot(0, Config.RoomType.Hall, 2, 5));
+        Assert.Same(yard, manifest.GetRoomRoot(0, Config.RoomType.Yard, 0));
+        Assert.Same(floor, manifest.GetFloorRoot(0, Config.RoomType.Hall, 2));
+        Assert.Null(manifest.GetRoomRoot(1, Config.RoomType.Yard, 0));
         Assert.Null(manifest.GetHouseOutWall(0));
     }
 

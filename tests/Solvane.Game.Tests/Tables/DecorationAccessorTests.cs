@@ -115,6 +115,18 @@ public sealed class DecorationAccessorTests : TableStoreTest
     }
 
     [Fact]
+    public void A_whole_variant_with_a_patch_takes_the_foundation_rows_over_its_own_then_the_patch()
+    {
+        // Foundation 1, 2; tag d is a whole variant of 1 and 9 with a patch of 4.
+        FurnitureConfigVisitor.LoadFromStream(Stream(FurnitureConf([1, 2], [("d", [1, 9])], [("d", [4])])));
+        Assert.Equal([1, 9, 2, 4], FurnitureConfigVisitor.Keys("d"));
+        Assert.Same(FurnitureConfigVisitor.Get(1, F), FurnitureConfigVisitor.Get(1, "d"));
+        Assert.Same(FurnitureConfigVisitor.Get(2, F), FurnitureConfigVisitor.Get(2, "d"));
+        Assert.Equal([1, 2, 4, 9], FurnitureConfigVisitor.SortedKeys("d"));
+        Assert.Contains("d", FurnitureConfigVisitor.ABList());
+    }
+
+    [Fact]
     public void The_gallery_categories_are_read_through_the_configuration_manager()
     {
         var c = new GalleryCategoryConfigConf();

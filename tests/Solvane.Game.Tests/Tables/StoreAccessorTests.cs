@@ -217,6 +217,31 @@ public sealed class StoreAccessorTests : TableStoreTest
         Assert.Null(Data.GetComMergeChestConfigByCombinedKeys(new ComMergeChestConfigVisitor.CK(1001, 3)));
     }
 
+    [Fact]
+    public void A_text_keyed_table_sorts_its_keys_as_text_overlays_patches_in_place_and_finds_rows_only_by_the_exact_combined_key()
+    {
+        var c = new MainOrderConfigConf();
+        foreach (var key in new[] { "2_1", "10_1", "1_2", "1_10", "-3_4", "07_12", "7-12" })
+            c.MainOrderConfigMap[key] = new MainOrderConfig { Grp = 1, Id = key.Length };
+        var patch = new MainOrderConfigMapABValue();
+        patch.MainOrderConfigMap["1_2"] = new MainOrderConfig { Grp = 1, Id = 99 };
+        patch.MainOrderConfigMap["1_3"] = new MainOrderConfig { Grp = 1, Id = 3 };
+        c.MainOrderConfigMapABPatch["b"] = patch;
+        MainOrderConfigVisitor.LoadFromStream(Stream(c));
+
+        // Compared character by character: 10_1 before 2_1, 1_10 before 1_2.
+        Assert.Equal(["-3_4", "07_12", "10_1", "1_10", "1_2", "2_1", "7-12"], Data.SortedKeysMainOrderConfigMap(F));
+        Assert.Equal(["2_1", "10_1", "1_2", "1_10", "-3_4", "07_12", "7-12", "1_3"], MainOrderConfigVisitor.Keys("b"));
+        Assert.Equal(99, MainOrderConfigVisitor.Get("1_2", "b")!.Id);
+        Assert.Equal(["-3_4", "07_12", "10_1", "1_10", "1_2", "1_3", "2_1", "7-12"], MainOrderConfigVisitor.SortedKeys("b"));
+
+        Assert.Equal("-3_4", new MainOrderConfigVisitor.CK(-3, 4).String());
+        Assert.NotNull(Data.GetMainOrderConfigByCombinedKeys(new MainOrderConfigVisitor.CK(-3, 4)));
+        // Neither 07_12 nor 7-12 is the key of (7, 12).
+        Assert.Null(Data.GetMainOrderConfigByCombinedKeys(new MainOrderConfigVisitor.CK(7, 12)));
+        Assert.Throws<NullReferenceException>(() => Data.GetMainOrderConfigByCombinedKeys(null!));
+    }
+
     [Theory]
     [InlineData(-1, false)]
     [InlineData(0, true)]

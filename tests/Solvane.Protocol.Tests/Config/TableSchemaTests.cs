@@ -99,4 +99,29 @@ public sealed class TableSchemaTests
         Assert.Equal(15, MergeBoardConfig.Descriptor.FindFieldByName("wallPaperId").FieldNumber);
         Assert.Equal(11, MergeItemCategoryConfig.Descriptor.FindFieldByName("galleryCategory").FieldNumber);
     }
+
+    public static TheoryData<string, string, string[]> RoleEnumFiles => new()
+    {
+        { "RoleType", "config/rawdata/RoleType.proto", ["BackgroundRole", "MainRole", "AreaRole", "EventRole", "Traffic"] },
+        { "RolePartSlot", "config/rawdata/RolePartSlot.proto",
+            ["Head", "Body", "Hand", "Leg", "Feet", "Eyes", "FaceMark", "Ears", "Mouth", "Face", "Hair", "Prop", "Empty"] },
+        { "RoleColorSlotType", "config/rawdata/RoleColorSlotType.proto",
+            ["ColorSlotTypeNone", "ColorSlotTypeSkin", "ColorSlotTypeHair", "ColorSlotTypeEye", "ColorSlotTypeMouth", "ColorSlotTypeAllSlot"] },
+        { "RoomType", "config/rawdata/RoomType.proto", ["Room", "Hall", "Yard"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoleEnumFiles))]
+    public void The_character_enums_have_schema_files_of_their_own_with_their_values_numbered_in_order(string name, string file, string[] values)
+    {
+        var type = typeof(GlobalConfigConf).Assembly.GetType("Config." + name + "Reflection");
+        Assert.NotNull(type);
+        var descriptor = (FileDescriptor)type.GetProperty("Descriptor")!.GetValue(null)!;
+        Assert.Equal(file, descriptor.Name);
+        Assert.Equal("rawdata", descriptor.Package);
+        var e = Assert.Single(descriptor.EnumTypes);
+        Assert.Equal(name, e.Name);
+        Assert.Equal(values, e.Values.Select(v => v.Name));
+        Assert.Equal(Enumerable.Range(0, values.Length), e.Values.Select(v => v.Number));
+    }
 }

@@ -22,7 +22,7 @@ public sealed class ObjectMan : IConfigLoadedListener
 
     readonly Dictionary<int, ObjBasicConfig> mAllBasicConfig = new();
     readonly Dictionary<int, ObjWallpaperConfig> mAllWallpaperConfig = new();
-    readonly Dictionary<int, object> mAllHouseConfig = new();
+    readonly Dictionary<int, ObjIslandConfig> mAllIslandConfig = new();
     readonly Dictionary<int, HomeItemConfig> mAllHomeItemConfig = new();
     readonly Dictionary<int, ObjCoinConfig> mAllCoinConfig = new();
     readonly Dictionary<int, ObjItemConfig> mAllItemConfig = new();
@@ -158,7 +158,7 @@ public sealed class ObjectMan : IConfigLoadedListener
     public ObjBasicConfig? GetBasicConfig(int id) => _FindConfig(mAllBasicConfig, id);
     public HomeItemConfig? GetHomeItemConfig(int id) => _FindConfig(mAllHomeItemConfig, id);
     public ObjWallpaperConfig? GetWallpaperConfig(int id) => _FindConfig(mAllWallpaperConfig, id);
-    public object? GetIslandConfig(int id) => _FindConfig(mAllHouseConfig, id);
+    public ObjIslandConfig? GetIslandConfig(int id) => _FindConfig(mAllIslandConfig, id);
     public ObjItemConfig? GetItemConfig(int id) => _FindConfig(mAllItemConfig, id);
     public ObjMergeItemConfig? GetMergeItemConfig(int id) => _FindConfig(mAllMergeItemConfig, id);
     public ObjPostCardConfig? GetPostCardConfig(int id) => _FindConfig(mAllPostCardConfig, id);
@@ -223,7 +223,7 @@ public sealed class ObjFullConfig
     public readonly RoleConfig? roleConfig;
     public readonly HomeItemConfig? homeItemConfig;
     public readonly ObjWallpaperConfig? wallpaperConfig;
-    public readonly object? islandConfig;
+    public readonly ObjIslandConfig? islandConfig;
     public readonly ObjItemConfig? itemConfig;
     public readonly ObjMergeItemConfig? mergeItemConfig;
     public readonly ObjPostCardConfig? postCardConfig;

@@ -94,6 +94,7 @@ namespace SolvaneMerge
         readonly TaskManServices mServices;
         readonly List<TaskData> mAllData = new();
         readonly List<TaskData> mChangedTaskData = new();
+        readonly List<object?[]?> mCachedParams = new();
 
         public TaskMan(TaskManServices services) => mServices = services;
 
@@ -207,11 +208,20 @@ namespace SolvaneMerge
         public void OnMergeOrderFinish(MergeOrder order) =>
             Each(GoalType.AccumulatedMainlineOrders, t => { if (order.type == MergeOrderType.Order && order.systemType == FeatureEntry.FeatureOrderList) Increase(t, 1); });
 
+        /// <summary>One walk over both merge goals, so the tasks that reach their targets are announced together, in registration order.</summary>
         public void OnMerge(Item result)
         {
-            bool main = result.world == mServices.mainWorld();
-            Each(GoalType.MainboardAllItemsMergeTimes, t => { if (main) Increase(t, 1); });
-            Each(GoalType.MainboardMergeTimes, t => { if (main && t.param.Length > 0 && result.tid == t.param[0]) Increase(t, 1); });
+            if (result.world == mServices.mainWorld())
+            {
+                foreach (var t in mAllData.ToArray())
+                {
+                    if (!Counts(t)) continue;
+                    if (t.type == GoalType.MainboardAllItemsMergeTimes
+                        || t.type == GoalType.MainboardMergeTimes && t.param.Length > 0 && result.tid == t.param[0])
+                        Increase(t, 1);
+                }
+            }
+            CheckDispatchTaskRefresh();
         }
 
         /// <summary>
@@ -221,7 +231,11 @@ namespace SolvaneMerge
         /// </summary>
         public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData>? rewards)
         {
-            if (rewards == null || mServices.shop() is not { } shop || shop.GetProviderMetadata(goods.providerId) != null) return;
+            if (rewards == null || mServices.shop() is not { } shop || shop.GetProviderMetadata(goods.providerId) != null)
+            {
+                CheckDispatchTaskRefresh();
+                return;
+            }
             switch (shop.GetProviderType(goods.providerId))
             {
                 case ShopProviderType.ShopProviderFlashSale:
@@ -233,6 +247,9 @@ namespace SolvaneMerge
                         int n = GetTaskItemPurchaseCount(t.type, t.param, goods);
                         if (n > 0) Increase(t, n);
                     });
+                    break;
+                default:
+                    CheckDispatchTaskRefresh();
                     break;
             }
         }
@@ -282,7 +299,10 @@ namespace SolvaneMerge
         /// <summary>The title: placeholders 0 to n-1 are the parameters (object ids of item goals as names), placeholder n the target.</summary>
         public string FormatGoalString(string key, GoalType type, int[] param, int target)
         {
-            var args = new object?[param.Length + 1];
+            // One argument array per parameter count, reused by every title (titles are read each frame a task list shows).
+            int n = param.Length;
+            while (mCachedParams.Count <= n) mCachedParams.Add(null);
+            var args = mCachedParams[n] ??= new object?[n + 1];
             for (int i = 0; i < param.Length; i++) args[i] = ConvertGoalParamHumanReadable(type, param, i);
             args[param.Length] = target;
             return mServices.format(key, args);

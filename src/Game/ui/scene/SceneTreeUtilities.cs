@@ -77,9 +77,6 @@ public static class TransformUtility
     }
 }
 
-/// <summary>Kinds of rooms of an island house.</summary>
-public enum RoomType { Room = 0, Hall = 1, Yard = 2 }
-
 /// <summary>The island scene's named places: houses counted from 1, their inside and outside, rooms by type and index.</summary>
 public class MBIslandManifest : MBTransformManifest
 {
@@ -95,25 +92,25 @@ public class MBIslandManifest : MBTransformManifest
 
     static string House(int houseId) => string.Format(System.Globalization.CultureInfo.InvariantCulture, kHouseName, houseId + 1);
 
-    public static string Room(RoomType type, int idx) =>
+    public static string Room(Config.RoomType type, int idx) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, kRoomName, type.ToString().ToLowerInvariant(), idx);
 
     Node? Path(params string[] path) => FindEx(out Node? target, path) ? target : null;
 
     public Node? GetIslandRoot() => Path(kIslandName);
     public Node? GetHouseOutWall(int houseId) => Path(House(houseId), kOutside);
-    public Node? GetRoomRoot(int houseId, RoomType type, int idx) => Path(House(houseId), kInside, Room(type, idx));
-    public Node? GetDitherRoot(int houseId, RoomType type, int idx) => Path(House(houseId), kInside, Room(type, idx), kDitherRoot);
+    public Node? GetRoomRoot(int houseId, Config.RoomType type, int idx) => Path(House(houseId), kInside, Room(type, idx));
+    public Node? GetDitherRoot(int houseId, Config.RoomType type, int idx) => Path(House(houseId), kInside, Room(type, idx), kDitherRoot);
 
-    public Node? GetWallDitherRoot(int houseId, RoomType type, int idx, int containerId) =>
+    public Node? GetWallDitherRoot(int houseId, Config.RoomType type, int idx, int containerId) =>
         Path(House(houseId), kInside, Room(type, idx), kWallpaperRoot, kDitherRoot,
             string.Format(System.Globalization.CultureInfo.InvariantCulture, kWallpaperElementRoot, containerId));
 
     /// <summary>Through the nested manifests, one name at a time.</summary>
-    public Node? GetFloorRoot(int houseId, RoomType type, int idx) =>
+    public Node? GetFloorRoot(int houseId, Config.RoomType type, int idx) =>
         GetManifest(House(houseId)).GetManifest(kInside).GetManifest(Room(type, idx)).GetTransform(kFloorName);
 
-    public Node? GetWallRoot(int houseId, RoomType type, int idx) =>
+    public Node? GetWallRoot(int houseId, Config.RoomType type, int idx) =>
         GetManifest(House(houseId)).GetManifest(kInside).GetManifest(Room(type, idx)).GetTransform(kWallpaperRoot);
 }
 
