@@ -113,7 +113,61 @@ public sealed class BattlePassPlayTests
         if (!shown) return;
         g.Tap(claim.Node);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.PlusWindow)));
-        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        // The plus window opens over the pass, which stays open beneath it.
+        Assert.True(w.isOpen);
+    }
+
+    static bool PlusShown() =>
+        UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.PlusWindow)) || UIManager.Instance.IsOpen(UIConfig.Get(BPEvent.PlusXWindow));
+
+    [Fact]
+    public void The_plus_button_opens_the_plus_window_over_the_pass_and_go_takes_the_player_to_the_board()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var pass = StartedPass(g);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => w.settled);
+        g.Tap(w.Node.Find(UIInfoBP.kBtnPlus)!);
+        SeasonPlayTests.StepUntil(g, PlusShown);
+        Assert.True(w.isOpen);
+        // Closing the plus window leads back to the pass, still there.
+        var plus = UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow)) ?? UIManager.Instance.TryGetUI(UIConfig.Get(BPEvent.PlusXWindow))!;
+        g.Tap(plus.Node.Find("Content/Panel/BtnClose")!);
+        SeasonPlayTests.StepUntil(g, () => !PlusShown());
+        Assert.True(w.isOpen);
+
+        g.Tap(w.Node.Find(UIInfoBP.kBtnConfirm)!);
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameMainMergeState } && !w.isOpen, 2000);
+    }
+
+    /// <summary>The screen span (low, high) of a node.</summary>
+    static (float lo, float hi) SpanY(Solvane.Engine.Scene.Node n)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        n.RectTransform!.GetWorldCorners(c);
+        return (Math.Min(c[0].Y, c[1].Y), Math.Max(c[0].Y, c[1].Y));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(12)]
+    [InlineData(20)]
+    public void The_shade_over_the_levels_ahead_covers_every_unreached_level_and_none_reached(int points)
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var pass = StartedPass(g);
+        if (points > 0) pass.AddToken(pass.DetailConfig!.TokenId, points);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
+        var (lo, hi) = SpanY(w.Node.Find(UIInfoBP.kLockShade)!);
+        var shown = new[] { w.rewardCell0! }.Concat(w.Cells.Where(c => c.Node.ActiveSelf)).ToList();
+        Assert.Contains(shown, c => c.nodeState == 0);
+        foreach (var c in shown)
+        {
+            float mid = MidY(c.Node);
+            Assert.True((mid > lo && mid < hi) == (c.nodeState == 0), $"level {c.index} state {c.nodeState} middle {mid} shade {lo}..{hi}");
+        }
     }
 
     [Fact]
@@ -242,10 +296,13 @@ public sealed class BattlePassPlayTests
         pass.AddToken(pass.DetailConfig!.TokenId, 210);
         var w = OpenInfo(g, pass);
         SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
-        // The bar's end cap stands on the last level's middle.
+        // The bar's end cap stands on the last level's middle, drawn over the level's node.
         var last = w.Cells.Last(c => c.Node.ActiveSelf).Node;
-        var cap = w.Node.Find(UIInfoBP.kList + "/ProgressBack/" + RewardLadderList.kEndCap)!;
+        var cap = w.Node.Find(UIInfoBP.kList + "/" + RewardLadderList.kEndCap)!;
         Assert.Equal(MidY(last), MidY(cap), 1);
+        // Rows grown for the levels stay under the lines and the cap.
+        int line = w.Node.Find(UIInfoBP.kLine1)!.SiblingIndex;
+        Assert.All(w.Cells, c => Assert.True(c.Node.SiblingIndex < line && line < cap.SiblingIndex, $"row {c.Node.SiblingIndex} line {line} cap {cap.SiblingIndex}"));
         Assert.Equal(EL.I18N.Text("#BpSubtitle1"), w.Node.FindComponent<Text>(UIInfoBP.kName)!.Value);
         var view = w.Node.Find(UIInfoBP.kScroll)!.RectTransform!;
         var content = w.Node.Find(UIInfoBP.kList)!.RectTransform!;
