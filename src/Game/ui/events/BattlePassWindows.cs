@@ -1260,6 +1260,14 @@ public static class BattlePassWindows
                 Ui("TextScore").Fill().Label("", 22, color: UIPalette.OnButton)),
             Side("Plus", 150, true));
 
+    /// <summary>The list's end cap: a frame round the last level's node, so that its number still shows through.</summary>
+    static UILayout EndCap() =>
+        Ui(RewardLadderList.kEndCap).Box(68, 68, 0.5f, 0, 0, 0).Children(
+            Ui("Top").Band(5, 1, -2.5f).Panel(UIPalette.Windows.PassBand, catchInput: false),
+            Ui("Bottom").Band(5, 0, 2.5f).Panel(UIPalette.Windows.PassBand, catchInput: false),
+            Ui("Left").Box(5, 68, 0, 0.5f, 2.5f, 0).Panel(UIPalette.Windows.PassBand, catchInput: false),
+            Ui("Right").Box(5, 68, 1, 0.5f, -2.5f, 0).Panel(UIPalette.Windows.PassBand, catchInput: false));
+
     /// <summary>A line across the list under the marker's level, with its glow.</summary>
     static UILayout Line(string name) =>
         Ui(name).Box(UIInfoBP.kLineW, UIInfoBP.kLineH, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.PassBand, catchInput: false).Children(
@@ -1292,7 +1300,7 @@ public static class BattlePassWindows
                             Line("Line1").Children(
                                 Ui("LineLock").Box(26, 26, 1, 0.5f, -20, 0).Mark(UIMarks.kLock)),
                             Line("Line2"),
-                            RewardLadderList.EndCap(UIPalette.Windows.PassBand)),
+                            EndCap()),
                         Ui("ScoreMarker").Box(44, 26, 0.5f, 1, 50, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false).Children(
                             Ui("TextMarker").Fill().Label("", 15, color: UIPalette.OnButton))),
                     Ui("PlusUnlock").Box(300, 40, 0.5f, 0, 0, 150).Panel(UIPalette.Windows.PassBand, catchInput: false).Label(kPlusUnlockKey, 18, color: UIPalette.OnButton).Hidden(),
