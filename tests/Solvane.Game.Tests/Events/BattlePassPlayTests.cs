@@ -31,12 +31,28 @@ public sealed class BattlePassPlayTests
         return (UIInfoBP)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow))!;
     }
 
+    /// <summary>The pass started and its window open with nothing left to play.</summary>
+    static (BPEvent pass, UIInfoBP w) SettledInfo(TestGame g)
+    {
+        var pass = StartedPass(g);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => w.settled);
+        return (pass, w);
+    }
+
     /// <summary>The screen height of a node's middle.</summary>
     internal static float MidY(Solvane.Engine.Scene.Node n)
     {
+        var (lo, hi) = SpanY(n);
+        return (lo + hi) / 2;
+    }
+
+    /// <summary>The screen span (low, high) of a node.</summary>
+    static (float lo, float hi) SpanY(Solvane.Engine.Scene.Node n)
+    {
         Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
         n.RectTransform!.GetWorldCorners(c);
-        return (c[0].Y + c[1].Y) / 2;
+        return (Math.Min(c[0].Y, c[1].Y), Math.Max(c[0].Y, c[1].Y));
     }
 
     static void Land(TestGame g) => SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0);
@@ -101,9 +117,7 @@ public sealed class BattlePassPlayTests
         bool ready, bool claimed, bool unlocked, bool shown)
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var pass = StartedPass(g);
-        var w = OpenInfo(g, pass);
-        SeasonPlayTests.StepUntil(g, () => w.settled);
+        var (pass, w) = SettledInfo(g);
         // The window's own level 0 cell, filled in each state (the shipped pass claims its plus level 0 when plus comes).
         var cell = w.rewardCell0!;
         cell.FillPlusFirst(ready, claimed, unlocked, unlockAnim: false);
@@ -124,9 +138,7 @@ public sealed class BattlePassPlayTests
     public void The_plus_button_opens_the_plus_window_over_the_pass_and_go_takes_the_player_to_the_board()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var pass = StartedPass(g);
-        var w = OpenInfo(g, pass);
-        SeasonPlayTests.StepUntil(g, () => w.settled);
+        var (pass, w) = SettledInfo(g);
         g.Tap(w.Node.Find(UIInfoBP.kBtnPlus)!);
         SeasonPlayTests.StepUntil(g, PlusShown);
         Assert.True(w.isOpen);
@@ -138,14 +150,6 @@ public sealed class BattlePassPlayTests
 
         g.Tap(w.Node.Find(UIInfoBP.kBtnConfirm)!);
         SeasonPlayTests.StepUntil(g, () => g.game is { state: GameMainMergeState } && !w.isOpen, 2000);
-    }
-
-    /// <summary>The screen span (low, high) of a node.</summary>
-    static (float lo, float hi) SpanY(Solvane.Engine.Scene.Node n)
-    {
-        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
-        n.RectTransform!.GetWorldCorners(c);
-        return (Math.Min(c[0].Y, c[1].Y), Math.Max(c[0].Y, c[1].Y));
     }
 
     [Theory]
@@ -204,9 +208,7 @@ public sealed class BattlePassPlayTests
     public void Levels_earned_while_the_pass_was_shut_are_replayed_when_it_opens_line_fade_climb_node_pops_claim_buttons_and_lines_drawn_again()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var pass = StartedPass(g);
-        var w = OpenInfo(g, pass);
-        SeasonPlayTests.StepUntil(g, () => w.settled);
+        var (pass, w) = SettledInfo(g);
         Assert.False(w.progressVisual);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
