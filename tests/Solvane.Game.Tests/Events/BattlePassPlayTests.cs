@@ -153,11 +153,11 @@ public sealed class BattlePassPlayTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(5)]
-    [InlineData(12)]
-    [InlineData(20)]
-    public void The_shade_over_the_levels_ahead_covers_every_unreached_level_and_none_reached(int points)
+    [InlineData(0, -1)]
+    [InlineData(5, 0)]
+    [InlineData(12, -1)]
+    [InlineData(20, 1)]
+    public void The_shade_over_the_levels_ahead_covers_every_unreached_level_and_none_reached_and_points_on_a_level_fill_to_its_middle(int points, int exactLevel)
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var pass = StartedPass(g);
@@ -172,6 +172,12 @@ public sealed class BattlePassPlayTests
             float mid = MidY(c.Node);
             Assert.True((mid > lo && mid < hi) == (c.nodeState == 0), $"level {c.index} state {c.nodeState} middle {mid} shade {lo}..{hi}");
         }
+        if (exactLevel < 0) return;
+        // Points exactly on a level: the fill ends on that level's middle, where the marker points.
+        float level = MidY(shown[exactLevel].Node);
+        var (top, end) = SpanY(w.Node.Find(UIInfoBP.kList + "/ProgressBack/ProgressFore")!);
+        Assert.Equal(level, Math.Abs(top - level) < Math.Abs(end - level) ? top : end, 1);
+        Assert.Equal(exactLevel, w.exactMarker);
     }
 
     [Fact]

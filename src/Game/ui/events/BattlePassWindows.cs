@@ -1293,7 +1293,7 @@ public static class BattlePassWindows
                     Ui("Scroll").Fill(20, 150, 20, 242).ScrollList().Children(
                         Ui("Content").Box(kListW, 100, 0.5f, 1).Children(
                             Ui("ScrollMask").Fill().Panel(UIPalette.Windows.PassAhead, catchInput: false),
-                            Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, -kCellH / 2).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
+                            Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
                                 Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false)),
                             Cell("Cell0"),
                             Cell("Cell"),
