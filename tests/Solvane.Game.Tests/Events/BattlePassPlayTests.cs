@@ -31,12 +31,28 @@ public sealed class BattlePassPlayTests
         return (UIInfoBP)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow))!;
     }
 
+    /// <summary>The pass started and its window open with nothing left to play.</summary>
+    static (BPEvent pass, UIInfoBP w) SettledInfo(TestGame g)
+    {
+        var pass = StartedPass(g);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => w.settled);
+        return (pass, w);
+    }
+
     /// <summary>The screen height of a node's middle.</summary>
     internal static float MidY(Solvane.Engine.Scene.Node n)
     {
+        var (lo, hi) = SpanY(n);
+        return (lo + hi) / 2;
+    }
+
+    /// <summary>The screen span (low, high) of a node.</summary>
+    static (float lo, float hi) SpanY(Solvane.Engine.Scene.Node n)
+    {
         Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
         n.RectTransform!.GetWorldCorners(c);
-        return (c[0].Y + c[1].Y) / 2;
+        return (Math.Min(c[0].Y, c[1].Y), Math.Max(c[0].Y, c[1].Y));
     }
 
     static void Land(TestGame g) => SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0);
@@ -101,9 +117,7 @@ public sealed class BattlePassPlayTests
         bool ready, bool claimed, bool unlocked, bool shown)
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var pass = StartedPass(g);
-        var w = OpenInfo(g, pass);
-        SeasonPlayTests.StepUntil(g, () => w.settled);
+        var (pass, w) = SettledInfo(g);
         // The window's own level 0 cell, filled in each state (the shipped pass claims its plus level 0 when plus comes).
         var cell = w.rewardCell0!;
         cell.FillPlusFirst(ready, claimed, unlocked, unlockAnim: false);
@@ -113,7 +127,57 @@ public sealed class BattlePassPlayTests
         if (!shown) return;
         g.Tap(claim.Node);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.PlusWindow)));
-        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        // The plus window opens over the pass, which stays open beneath it.
+        Assert.True(w.isOpen);
+    }
+
+    static bool PlusShown() =>
+        UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.PlusWindow)) || UIManager.Instance.IsOpen(UIConfig.Get(BPEvent.PlusXWindow));
+
+    [Fact]
+    public void The_plus_button_opens_the_plus_window_over_the_pass_and_go_takes_the_player_to_the_board()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var (pass, w) = SettledInfo(g);
+        g.Tap(w.Node.Find(UIInfoBP.kBtnPlus)!);
+        SeasonPlayTests.StepUntil(g, PlusShown);
+        Assert.True(w.isOpen);
+        // Closing the plus window leads back to the pass, still there.
+        var plus = UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow)) ?? UIManager.Instance.TryGetUI(UIConfig.Get(BPEvent.PlusXWindow))!;
+        g.Tap(plus.Node.Find("Content/Panel/BtnClose")!);
+        SeasonPlayTests.StepUntil(g, () => !PlusShown());
+        Assert.True(w.isOpen);
+
+        g.Tap(w.Node.Find(UIInfoBP.kBtnConfirm)!);
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameMainMergeState } && !w.isOpen, 2000);
+    }
+
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(5, 0)]
+    [InlineData(12, -1)]
+    [InlineData(20, 1)]
+    public void The_shade_over_the_levels_ahead_covers_every_unreached_level_and_none_reached_and_points_on_a_level_fill_to_its_middle(int points, int exactLevel)
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var pass = StartedPass(g);
+        if (points > 0) pass.AddToken(pass.DetailConfig!.TokenId, points);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
+        var (lo, hi) = SpanY(w.Node.Find(UIInfoBP.kLockShade)!);
+        var shown = new[] { w.rewardCell0! }.Concat(w.Cells.Where(c => c.Node.ActiveSelf)).ToList();
+        Assert.Contains(shown, c => c.nodeState == 0);
+        foreach (var c in shown)
+        {
+            float mid = MidY(c.Node);
+            Assert.True((mid > lo && mid < hi) == (c.nodeState == 0), $"level {c.index} state {c.nodeState} middle {mid} shade {lo}..{hi}");
+        }
+        if (exactLevel < 0) return;
+        // Points exactly on a level: the fill ends on that level's middle, where the marker points.
+        float level = MidY(shown[exactLevel].Node);
+        var (top, end) = SpanY(w.Node.Find(UIInfoBP.kList + "/ProgressBack/ProgressFore")!);
+        Assert.Equal(level, Math.Abs(top - level) < Math.Abs(end - level) ? top : end, 1);
+        Assert.Equal(exactLevel, w.exactMarker);
     }
 
     [Fact]
@@ -150,9 +214,7 @@ public sealed class BattlePassPlayTests
     public void Levels_earned_while_the_pass_was_shut_are_replayed_when_it_opens_line_fade_climb_node_pops_claim_buttons_and_lines_drawn_again()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var pass = StartedPass(g);
-        var w = OpenInfo(g, pass);
-        SeasonPlayTests.StepUntil(g, () => w.settled);
+        var (pass, w) = SettledInfo(g);
         Assert.False(w.progressVisual);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
@@ -242,10 +304,13 @@ public sealed class BattlePassPlayTests
         pass.AddToken(pass.DetailConfig!.TokenId, 210);
         var w = OpenInfo(g, pass);
         SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
-        // The bar's end cap stands on the last level's middle.
+        // The bar's end cap stands on the last level's middle, drawn over the level's node.
         var last = w.Cells.Last(c => c.Node.ActiveSelf).Node;
-        var cap = w.Node.Find(UIInfoBP.kList + "/ProgressBack/" + RewardLadderList.kEndCap)!;
+        var cap = w.Node.Find(UIInfoBP.kList + "/" + RewardLadderList.kEndCap)!;
         Assert.Equal(MidY(last), MidY(cap), 1);
+        // Rows grown for the levels stay under the lines and the cap.
+        int line = w.Node.Find(UIInfoBP.kLine1)!.SiblingIndex;
+        Assert.All(w.Cells, c => Assert.True(c.Node.SiblingIndex < line && line < cap.SiblingIndex, $"row {c.Node.SiblingIndex} line {line} cap {cap.SiblingIndex}"));
         Assert.Equal(EL.I18N.Text("#BpSubtitle1"), w.Node.FindComponent<Text>(UIInfoBP.kName)!.Value);
         var view = w.Node.Find(UIInfoBP.kScroll)!.RectTransform!;
         var content = w.Node.Find(UIInfoBP.kList)!.RectTransform!;

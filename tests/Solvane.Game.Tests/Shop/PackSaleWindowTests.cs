@@ -59,6 +59,8 @@ public sealed class PackSaleWindowTests : IDisposable
     public void The_window_shows_each_pack_with_its_stock_discount_price_and_time_and_sells_the_gem_pack_until_it_is_gone()
     {
         var sale = Started();
+        // The sale's packs are all it offers: its set-up leaves the phase its notice would move untouched.
+        Assert.Equal(0, sale.Phase);
         var w = Open(sale);
         Assert.Equal("Pack sale", w.title);
         Assert.Equal([Starter, Big, Coins], w.cells.Select(c => c.data.packId));

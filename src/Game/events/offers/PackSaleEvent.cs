@@ -21,7 +21,6 @@ public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOw
     {
         base.SetupFresh();
         SetupPack(null);
-        if (Phase < ActivityNotice.PhaseStart) AdvancePhase(ActivityNotice.PhaseStart);
         GameLog.Events.Here().FormatInfo("active {0} packs {1}", Id, PackProvider?.offered.Count ?? 0);
     }
 

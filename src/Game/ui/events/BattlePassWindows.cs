@@ -327,6 +327,8 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     public const float lineTransitionFade = 0.5f, lineTransitionDuration = 0.8f, lineEffectPercent = 0.8f, scrollSpeed = 400f;
     /// <summary>The lines' full width and height (units).</summary>
     public const float kLineW = 500, kLineH = 4;
+    /// <summary>The shade over the levels not yet reached, under the bar and the rows.</summary>
+    public const string kLockShade = kList + "/ScrollMask";
     public const string kLine1 = kList + "/Line1", kLine2 = kList + "/Line2", kLineLock = kList + "/Line1/LineLock";
 
     protected override ActivityType activityType => ActivityType.BpEvent;
@@ -342,7 +344,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     public readonly List<MBBPRewardCell> rewardCell = new();
     MBRewardTrackNext? mNext;
     Node? mTemplate;
-    RectTransform? mBack, mFore, mContent, mMarker;
+    RectTransform? mBack, mFore, mContent, mMarker, mLockShade;
     Text? mMarkerText;
     ScrollRect? mScroll;
     Coroutine? mPlusShow, mAnimate;
@@ -417,6 +419,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
             };
             mNext.OnTrackRewardChange = () => { if (Activity is { } e && !progressVisual && !animating) RefreshList(e); };
         }
+        mLockShade = Node.Find(kLockShade)?.RectTransform;
         mLine1 = Node.Find(kLine1)?.RectTransform;
         mLine2 = Node.Find(kLine2)?.RectTransform;
         mLineLock = Node.Find(kLineLock)?.GetComponent<Image>();
@@ -776,13 +779,13 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         for (int i = Math.Max(0, s - 1); i < rewardCell.Count; i++) rewardCell[i].Node.SetActive(false);
         mTemplate?.SetActive(false);
         progressBackTotal = cellSize * s + offset;
-        if (mBack != null)
+        if (mBack != null) mBack.SizeDelta = mBack.SizeDelta with { Y = progressBackTotal - cellSize / 2 };
+        if (mContent != null)
         {
-            mBack.SizeDelta = mBack.SizeDelta with { Y = progressBackTotal - cellSize / 2 };
-            // The bar runs on to the list's end; the cap stands half a level above it, on the last level's middle.
-            RewardLadderList.PlaceEndCap(mBack.Node, cellSize / 2);
+            mContent.SizeDelta = mContent.SizeDelta with { Y = progressBackTotal };
+            // The cap hangs from the list's bottom, half a level up: on the last level's middle, over its node.
+            RewardLadderList.PlaceEndCap(mContent.Node, cellSize / 2);
         }
-        if (mContent != null) mContent.SizeDelta = mContent.SizeDelta with { Y = progressBackTotal };
     }
 
     /// <summary>The display copy's entry for bar <paramref name="t"/> of <paramref name="c"/> earlier bars.</summary>
@@ -799,6 +802,8 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         while (rewardCell.Count < s && mTemplate != null)
         {
             var copy = Node.Instantiate(mTemplate, mTemplate.Parent, worldPositionStays: false).GetComponent<MBBPRewardCell>()!;
+            // Rows stay together under the lines and the end cap drawn over them.
+            copy.Node.SiblingIndex = (rewardCell.Count > 0 ? rewardCell[^1].Node : mTemplate).SiblingIndex + 1;
             copy.Init(InfoClick, ClaimClick);
             rewardCell.Add(copy);
         }
@@ -838,6 +843,8 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         float p = t.Progress;
         float y = Math.Max(0, CalculateProgress(t, p));
         if (mFore != null) mFore.SizeDelta = mFore.SizeDelta with { Y = y };
+        // The shade over the levels still ahead starts at the row edge nearest the fill's end.
+        if (mLockShade != null) mLockShade.SizeDelta = new Vector2(0, -(MathF.Floor((y - offset) / cellSize + 0.5f) * cellSize + offset));
         if (mMarkerText != null) mMarkerText.Value = ((int)MathF.Floor(p)).ToString(CultureInfo.InvariantCulture);
         RefreshMarker();
     }
@@ -919,21 +926,11 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         if (Activity is { } e && !isOpen) e.OpenWindow(BattlePassWindows.InfoWindow, mFrom);
     }
 
-    void PlusClick() => CloseAndOpen(BattlePassWindows.PlusWindow, mFrom);
+    /// <summary>The plus window opens over the pass, which stays beneath it.</summary>
+    void PlusClick() => Activity?.OpenWindow(BattlePassWindows.PlusWindow, mFrom);
 
-    void ConfirmClick()
-    {
-        var e = Activity;
-        Close();
-        e?.OpenBoard();
-    }
-
-    void CloseAndOpen(string window, int from)
-    {
-        var e = Activity;
-        Close();
-        e?.OpenWindow(window, from);
-    }
+    /// <summary>The way to the board; the change of scene closes the pass with every other window.</summary>
+    void ConfirmClick() => Activity?.OpenBoard();
 }
 
 /// <summary>
@@ -1263,6 +1260,14 @@ public static class BattlePassWindows
                 Ui("TextScore").Fill().Label("", 22, color: UIPalette.OnButton)),
             Side("Plus", 150, true));
 
+    /// <summary>The list's end cap: a frame round the last level's node, so that its number still shows through.</summary>
+    static UILayout EndCap() =>
+        Ui(RewardLadderList.kEndCap).Box(68, 68, 0.5f, 0, 0, 0).Children(
+            Ui("Top").Band(5, 1, -2.5f).Panel(UIPalette.Windows.PassBand, catchInput: false),
+            Ui("Bottom").Band(5, 0, 2.5f).Panel(UIPalette.Windows.PassBand, catchInput: false),
+            Ui("Left").Box(5, 68, 0, 0.5f, 2.5f, 0).Panel(UIPalette.Windows.PassBand, catchInput: false),
+            Ui("Right").Box(5, 68, 1, 0.5f, -2.5f, 0).Panel(UIPalette.Windows.PassBand, catchInput: false));
+
     /// <summary>A line across the list under the marker's level, with its glow.</summary>
     static UILayout Line(string name) =>
         Ui(name).Box(UIInfoBP.kLineW, UIInfoBP.kLineH, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.PassBand, catchInput: false).Children(
@@ -1287,14 +1292,15 @@ public static class BattlePassWindows
                             .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kPlusIcon); })),
                     Ui("Scroll").Fill(20, 150, 20, 242).ScrollList().Children(
                         Ui("Content").Box(kListW, 100, 0.5f, 1).Children(
-                            Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, -kCellH / 2).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
-                                Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false),
-                                RewardLadderList.EndCap(UIPalette.Windows.EventTrackBack)),
+                            Ui("ScrollMask").Fill().Panel(UIPalette.Windows.PassAhead, catchInput: false),
+                            Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
+                                Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false)),
                             Cell("Cell0"),
                             Cell("Cell"),
                             Line("Line1").Children(
                                 Ui("LineLock").Box(26, 26, 1, 0.5f, -20, 0).Mark(UIMarks.kLock)),
-                            Line("Line2")),
+                            Line("Line2"),
+                            EndCap()),
                         Ui("ScoreMarker").Box(44, 26, 0.5f, 1, 50, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false).Children(
                             Ui("TextMarker").Fill().Label("", 15, color: UIPalette.OnButton))),
                     Ui("PlusUnlock").Box(300, 40, 0.5f, 0, 0, 150).Panel(UIPalette.Windows.PassBand, catchInput: false).Label(kPlusUnlockKey, 18, color: UIPalette.OnButton).Hidden(),
@@ -1310,6 +1316,8 @@ public static class BattlePassWindows
         // The list is laid out from its top: its content and the rows hang from the top edge.
         foreach (var path in new[] { "Content/Panel/Scroll/Content" })
             if (node.Find(path)?.RectTransform is { } rt) rt.Pivot = new Vector2(0.5f, 1);
+        // The shade over the levels ahead grows up from the list's bottom.
+        if (node.Find(UIInfoBP.kLockShade)?.RectTransform is { } shade) shade.Pivot = new Vector2(0.5f, 0);
         foreach (var path in new[] { UIInfoBP.kList + "/ProgressBack", UIInfoBP.kList + "/ProgressBack/ProgressFore", UIInfoBP.kList + "/Cell0", UIInfoBP.kList + "/Cell", UIInfoBP.kMarker })
             if (node.Find(path)?.RectTransform is { } rt) rt.Pivot = new Vector2(0.5f, path.EndsWith("ScoreMarker", StringComparison.Ordinal) ? 0.5f : 1);
         return node;

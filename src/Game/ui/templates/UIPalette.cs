@@ -231,6 +231,8 @@ public static partial class UIPalette
         public static readonly Color PassCellReady = new(1f, 0.90f, 0.62f);
         public static readonly Color PassGlow = new(1f, 0.85f, 0.3f, 0.55f);
         public static readonly Color PassLock = new(0.35f, 0.30f, 0.40f, 0.9f);
+        /// <summary>The shade behind the pass's levels not yet reached.</summary>
+        public static readonly Color PassAhead = new(0.35f, 0.30f, 0.40f, 0.14f);
         public static readonly Color PassNodeAhead = new(0.62f, 0.58f, 0.66f);
         public static readonly Color PassNodeReached = new(0.98f, 0.62f, 0.24f);
         /// <summary>A level reached in a bar after the first (the pass running round again).</summary>
