@@ -387,6 +387,27 @@ public sealed class GuideEngineTests
         Assert.Null(GuideManager.CreateGuideAction(Act(1, act + " ")));
     }
 
+    /// <summary>Plot steps use one shared list of ids, emptied and refilled by each (the talk copies the ids it plays).</summary>
+    [Fact]
+    public void Plot_steps_share_one_id_list_that_each_empties_and_refills()
+    {
+        using var g = new GuideGame([Guide(1, 10, [11, 12, 13])], [Act(11, "plot", ["1"]), Act(12, "plot", ["30000.5"]), Act(13, "wait_click")]);
+        g.Step(2);
+        var w = (UIGuide)UIManager.Instance.TryGetUI(UIConfig.UIGuide)!;
+        var talk = w.guideContext.talkCtrl;
+        var first = Assert.IsType<GuideActImpPlot>(w.currentStep);
+        Assert.Equal([1], first.talks);
+        g.t.StepUntil(() => talk.player.isShown, what: "the first line");
+        Assert.Equal(I18N.Text("#Dialog1"), talk.text);
+        g.t.host.Click(talk.player.btnNext.Node);
+        g.t.host.Click(talk.player.btnNext.Node);
+        g.t.StepUntil(() => w.currentAction?.Id == 12, what: "the second plot");
+        var second = Assert.IsType<GuideActImpPlot>(w.currentStep);
+        Assert.Same(first.talks, second.talks);
+        Assert.Equal([30000], first.talks);
+        Assert.True(g.Logged("plot 30000 is not in the plot table"));
+    }
+
     [Fact]
     public void An_action_missing_from_the_table_is_reported_and_the_next_candidate_starts()
     {

@@ -360,8 +360,10 @@ public sealed class GuideActImpTopDialogHide : GuideActImpBase
 
 public sealed class GuideActImpPlot : GuideActImpBase
 {
-    // Refilled by every plot step; the talk copies the ids when it starts.
-    readonly List<int> intCache = new();
+    // One list for every plot step, emptied and refilled by each: the talk copies the ids when it starts. One per
+    // thread that runs a game, so games side by side in one process never share it.
+    [ThreadStatic] static List<int>? sIntCache;
+    static List<int> intCache => sIntCache ??= new();
 
     public override void Play(string[] p)
     {
@@ -372,6 +374,7 @@ public sealed class GuideActImpPlot : GuideActImpBase
         guide.ActionShowTalk(intCache, _StopWait);
     }
 
+    /// <summary>The ids the last plot step on this thread played.</summary>
     public IReadOnlyList<int> talks => intCache;
 }
 
