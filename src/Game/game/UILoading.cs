@@ -187,8 +187,12 @@ public partial class UILoading : UIBase
         if (game == null || !game.configMan.earlyConfigReady)
             return false;
         var candidates = _FilterTips(game.configMan.GetLoadingTipsConfigs());
-        if (candidates.Count > 0)
-            row = candidates[Math.Clamp(pick?.Invoke(candidates.Count) ?? Random.Shared.Next(candidates.Count), 0, candidates.Count - 1)];
+        if (candidates.Count == 0)
+            return true;
+        // The hour's quarter of the day is noted; it chooses nothing.
+        int hour = global::Game.deviceTime.GetLocalNow().Hour;
+        GameLog.UI.FormatInfo("UILoading._RefreshTips ----> hour is {0}, time is {1}", hour, hour / 6);
+        row = candidates[Math.Clamp(pick?.Invoke(candidates.Count) ?? Random.Shared.Next(candidates.Count), 0, candidates.Count - 1)];
         return true;
     }
 

@@ -325,6 +325,89 @@ public sealed class GuideEngineTests
         Assert.Equal(!finishes, g.quits > 0);
     }
 
+    /// <summary>Each keyword of the action table makes its own kind of step; a keyword differing in case or by a blank makes none.</summary>
+    public static TheoryData<string, Type> ActionKinds() => new()
+    {
+        { "add_reward", typeof(GuideActImpAddReward) },
+        { "block", typeof(GuideActImpBlockCtrl) },
+        { "board_dialog", typeof(GuideActImpBoardDialog) },
+        { "board_dialog_hide", typeof(GuideActImpBoardDialogHide) },
+        { "board_drag", typeof(GuideActImpBoardDrag) },
+        { "board_drag_pos", typeof(GuideActImpBoardDragPos) },
+        { "board_match", typeof(GuideActImpBoardMatch) },
+        { "board_select_hand", typeof(GuideActImpBoardSelectHand) },
+        { "board_select_hand_pos", typeof(GuideActImpBoardSelectHandPos) },
+        { "board_tap", typeof(GuideActImpBoardTap) },
+        { "board_use_hand", typeof(GuideActImpBoardUseHand) },
+        { "bubble_show", typeof(GuideActImpBubbleShow) },
+        { "finish_guide", typeof(GuideActImpFinishGuide) },
+        { "first_active_set", typeof(GuideActImpFirstActiveSet) },
+        { "hand", typeof(GuideActImpHand) },
+        { "hand_free", typeof(GuideActImpHandFree) },
+        { "hand_hide", typeof(GuideActImpHandHide) },
+        { "hand_pro", typeof(GuideActImpHandPro) },
+        { "mask_board_show", typeof(GuideActImpMaskShowBoard) },
+        { "mask_hide", typeof(GuideActImpMaskHide) },
+        { "mask_rect_hide", typeof(GuideActImpMaskRectHide) },
+        { "mask_rect_show", typeof(GuideActImpMaskRectShow) },
+        { "mask_show", typeof(GuideActImpMaskShow) },
+        { "merge_ctrl", typeof(GuideActImpMergeCtrl) },
+        { "merge_entry_hide", typeof(GuideActImpSpMergeEntryHide) },
+        { "merge_entry_hijack", typeof(GuideActImpSpMergeEntryHijack) },
+        { "merge_entry_show", typeof(GuideActImpSpMergeEntryShow) },
+        { "move_camera", typeof(GuideActImpMoveCamera) },
+        { "open_ui_album_start", typeof(GuideActImpOpenAlbumStart) },
+        { "open_ui_album_unlock", typeof(GuideActImpCardActivityUnlock) },
+        { "plot", typeof(GuideActImpPlot) },
+        { "release_ravo", typeof(GuideActImpReleaseMainRole) },
+        { "save", typeof(GuideActImpSave) },
+        { "scene_pause", typeof(GuideActImpScenePause) },
+        { "scene_resume", typeof(GuideActImpSceneResume) },
+        { "source_ctrl", typeof(GuideActImpSourceCtrl) },
+        { "top_dialog", typeof(GuideActImpTopDialog) },
+        { "top_dialog_hide", typeof(GuideActImpTopDialogHide) },
+        { "wait", typeof(GuideActImpWait) },
+        { "wait_click", typeof(GuideActImpWaitClick) },
+        { "wait_item", typeof(GuideActImpWaitItem) },
+        { "wait_item_area", typeof(GuideActImpWaitItemArea) },
+        { "wait_item_pos", typeof(GuideActImpWaitItemPos) },
+        { "wait_produce_count", typeof(GuideActImpWaitProduceCount) },
+        { "wait_select", typeof(GuideActImpWaitSelect) },
+        { "wait_uistate", typeof(GuideActWaitUIState) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ActionKinds))]
+    public void Each_action_keyword_makes_its_own_kind_of_step(string act, Type kind)
+    {
+        var step = GuideManager.CreateGuideAction(Act(1, act));
+        Assert.NotNull(step);
+        Assert.Equal(kind, step.GetType());
+        Assert.Null(GuideManager.CreateGuideAction(Act(1, act.ToUpperInvariant())));
+        Assert.Null(GuideManager.CreateGuideAction(Act(1, act + " ")));
+    }
+
+    /// <summary>Plot steps use one shared list of ids, emptied and refilled by each (the talk copies the ids it plays).</summary>
+    [Fact]
+    public void Plot_steps_share_one_id_list_that_each_empties_and_refills()
+    {
+        using var g = new GuideGame([Guide(1, 10, [11, 12, 13])], [Act(11, "plot", ["1"]), Act(12, "plot", ["30000.5"]), Act(13, "wait_click")]);
+        g.Step(2);
+        var w = (UIGuide)UIManager.Instance.TryGetUI(UIConfig.UIGuide)!;
+        var talk = w.guideContext.talkCtrl;
+        var first = Assert.IsType<GuideActImpPlot>(w.currentStep);
+        Assert.Equal([1], first.talks);
+        g.t.StepUntil(() => talk.player.isShown, what: "the first line");
+        Assert.Equal(I18N.Text("#Dialog1"), talk.text);
+        g.t.host.Click(talk.player.btnNext.Node);
+        g.t.host.Click(talk.player.btnNext.Node);
+        g.t.StepUntil(() => w.currentAction?.Id == 12, what: "the second plot");
+        var second = Assert.IsType<GuideActImpPlot>(w.currentStep);
+        Assert.Same(first.talks, second.talks);
+        Assert.Equal([30000], first.talks);
+        Assert.True(g.Logged("plot 30000 is not in the plot table"));
+    }
+
     [Fact]
     public void An_action_missing_from_the_table_is_reported_and_the_next_candidate_starts()
     {

@@ -589,6 +589,46 @@ public sealed class SchoolSceneHelperTests
         Assert.Equal([false, true, false], results);
     }
 
+    [Theory]
+    [InlineData(100f, 1f)]   // far from the cap: distance at 10 units a second
+    [InlineData(-1f, 0f)]    // a negative cap is half a second
+    [InlineData(0.25f, 0f)]  // a short cap wins
+    public void A_camera_move_travels_at_ten_units_a_second_within_its_cap(float maxSeconds, float byDistance)
+    {
+        using var g = TestGame.OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var cam = scene.mainCamera;
+        scene.helper.SetCameraMoveTo("CameraArea2", 6f, 0f, null);
+        var far = cam.Node.Position;
+        scene.helper.SetCameraMoveTo("CameraArea1", 6f, 0f, null);
+        float distance = System.Numerics.Vector3.Distance(far, cam.Node.Position);
+        Assert.True(distance > 10f, $"the two places lie {distance} apart");
+        float expected = byDistance > 0f ? distance / 10f : maxSeconds < 0f ? 0.5f : maxSeconds;
+
+        var results = new List<bool>();
+        scene.helper.SetCameraMoveTo("CameraArea2", 6f, maxSeconds, results.Add);
+        g.host.StepSeconds(expected * 0.8f);
+        Assert.Empty(results);
+        g.host.StepSeconds(expected * 0.2f + 0.1f);
+        Assert.Equal([true], results);
+        Assert.Equal(far, cam.Node.Position);
+    }
+
+    [Fact]
+    public void An_instant_camera_move_ends_the_move_still_running_which_hears_it_did_not_arrive()
+    {
+        using var g = TestGame.OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var results = new List<string>();
+        scene.helper.SetCameraMoveTo("CameraArea2", 6f, 5f, ok => results.Add($"first {ok}"));
+        g.host.Step(2);
+        scene.helper.SetCameraMoveTo("CameraArea1", 5f, 0f, ok => results.Add($"second {ok}"));
+        Assert.Equal(["first False", "second True"], results);
+        g.host.StepSeconds(6f);
+        Assert.Equal(["first False", "second True"], results);
+        Assert.Equal(5f, scene.mainCamera.OrthographicSize, 3);
+    }
+
     [Fact]
     public void A_plot_step_is_recorded_and_played_then_calls_back()
     {

@@ -58,8 +58,12 @@ public class LoadingWindowTests
         Assert.True(tips.Count >= 2);
         int next = 0;
         window.pickTip = count => next++ % count;
+        // Each pick notes the local hour and its quarter of the day, which choose nothing.
+        h.time.Advance(TimeSpan.FromHours((19 - h.time.GetLocalNow().Hour + 24) % 24));
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(h.services);
         window.RefreshTips();
         Assert.Equal(tips[0].Content, window.tipKey);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "UILoading._RefreshTips ----> hour is 19, time is 3"));
 
         var middle = new Vector2(h.host.Engine.Screen.Width / 2f, h.host.Engine.Screen.Height / 2f);
         h.host.PointerDown(middle);

@@ -13,13 +13,17 @@ public sealed partial class SchoolSceneHelper(SchoolScene scene)
 {
     SchoolScene cachedScene => scene;
 
+    /// <summary>How fast a scripted camera move travels, in world units a second.</summary>
+    const float kSpeed = 10f;
+
     public void PauseSceneAnim() => scene.SetPauseSceneAnim(true, null);
 
     public void ResumeSceneAnim(Action? cb) => scene.SetPauseSceneAnim(false, cb);
 
     /// <summary>
     /// Glides the camera to the x and y of the map's place <paramref name="pos"/> at orthographic size
-    /// <paramref name="size"/> within <paramref name="maxSeconds"/> (0: at once); false for an unknown place.
+    /// <paramref name="size"/> at 10 units a second, taking at most <paramref name="maxSeconds"/> (0: at once); false
+    /// for an unknown place.
     /// </summary>
     public void SetCameraMoveTo(string pos, float size, float maxSeconds, Action<bool>? cb)
     {
@@ -33,16 +37,18 @@ public sealed partial class SchoolSceneHelper(SchoolScene scene)
         // As near the place as the view stays on the map: past its edges there is nothing to draw.
         var spot = scene.InRange(new Vector2(at.Position.X, at.Position.Y), size);
         var to = new Vector3(spot.X, spot.Y, cam.Node.Position.Z);
-        if (maxSeconds <= 0f)
+        if (maxSeconds == 0f)
         {
+            // A move still running ends first and hears that it did not arrive.
+            scene.cameraAnimation.Stop();
             cam.Node.Position = to;
             cam.OrthographicSize = size;
             cb?.Invoke(true);
             return;
         }
-        float dist = Vector3.Distance(cam.Node.Position, to);
-        // The move's own finish: true once there, false when a touch or another move stops it.
-        scene.cameraAnimation.TransitToMaxTime(cam, to, size, MathF.Max(dist / maxSeconds, 1e-3f), maxSeconds, cb);
+        // 10 units a second, at most maxSeconds (a negative one: half a second). The move's own finish: true
+        // once there, false when a touch or another move stops it.
+        scene.cameraAnimation.TransitToMaxTime(cam, to, size, kSpeed, maxSeconds, cb);
     }
 
     /// <summary>Records the plot step in the map's progress and plays it on the map; <paramref name="cb"/> when the parts have settled.</summary>

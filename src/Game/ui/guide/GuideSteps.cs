@@ -360,8 +360,10 @@ public sealed class GuideActImpTopDialogHide : GuideActImpBase
 
 public sealed class GuideActImpPlot : GuideActImpBase
 {
-    // Refilled by every plot step; the talk copies the ids when it starts.
-    readonly List<int> intCache = new();
+    // One list for every plot step, emptied and refilled by each: the talk copies the ids when it starts. One per
+    // thread that runs a game, so games side by side in one process never share it.
+    [ThreadStatic] static List<int>? sIntCache;
+    static List<int> intCache => sIntCache ??= new();
 
     public override void Play(string[] p)
     {
@@ -372,6 +374,7 @@ public sealed class GuideActImpPlot : GuideActImpBase
         guide.ActionShowTalk(intCache, _StopWait);
     }
 
+    /// <summary>The ids the last plot step on this thread played.</summary>
     public IReadOnlyList<int> talks => intCache;
 }
 
@@ -521,11 +524,15 @@ public sealed class GuideActImpSpMergeEntryShow : GuideActImpBase
     public override void Play(string[] p) { MessageCenter.Get<MSG.UI_ZODIAC_MERGE_ENTRY_GUIDE>().Dispatch(true); Done(); }
 }
 
-/// <summary>The keywords kept for old content that have no effect.</summary>
-public sealed class GuideActImpNoEffect : GuideActImpBase
+/// <summary>The keywords kept for old content that have no effect: each is done at once.</summary>
+public abstract class GuideActImpNoEffect : GuideActImpBase
 {
-    public override void Play(string[] p) => Done();
+    public sealed override void Play(string[] p) => Done();
 }
+
+public sealed class GuideActImpBubbleShow : GuideActImpNoEffect;
+public sealed class GuideActImpSpMergeEntryHide : GuideActImpNoEffect;
+public sealed class GuideActImpSpMergeEntryHijack : GuideActImpNoEffect;
 
 public sealed partial class GuideManager
 {
@@ -546,7 +553,7 @@ public sealed partial class GuideManager
         "board_select_hand_pos" => new GuideActImpBoardSelectHandPos(),
         "board_tap" => new GuideActImpBoardTap(),
         "board_use_hand" => new GuideActImpBoardUseHand(),
-        "bubble_show" => new GuideActImpNoEffect(),
+        "bubble_show" => new GuideActImpBubbleShow(),
         "finish_guide" => new GuideActImpFinishGuide(),
         "first_active_set" => new GuideActImpFirstActiveSet(),
         "hand" => new GuideActImpHand(),
@@ -559,8 +566,8 @@ public sealed partial class GuideManager
         "mask_rect_show" => new GuideActImpMaskRectShow(),
         "mask_show" => new GuideActImpMaskShow(),
         "merge_ctrl" => new GuideActImpMergeCtrl(),
-        "merge_entry_hide" => new GuideActImpNoEffect(),
-        "merge_entry_hijack" => new GuideActImpNoEffect(),
+        "merge_entry_hide" => new GuideActImpSpMergeEntryHide(),
+        "merge_entry_hijack" => new GuideActImpSpMergeEntryHijack(),
         "merge_entry_show" => new GuideActImpSpMergeEntryShow(),
         "move_camera" => new GuideActImpMoveCamera(),
         "open_ui_album_start" => new GuideActImpOpenAlbumStart(),
