@@ -14,7 +14,8 @@ fi
 # save those .format-pending lists until they are tidied.
 mapfile -t pending < <(grep -v '^#' .format-pending)
 mapfile -t built < <(find src app server tools tests bench -type d \( -name obj -o -name bin \) -prune)
-if ! dotnet format whitespace --folder --verify-no-changes -v q --exclude "${pending[@]}" "${built[@]}"; then
+exclude=("${pending[@]}" "${built[@]}")
+if ! dotnet format whitespace --folder --verify-no-changes -v q ${exclude[@]:+--exclude "${exclude[@]}"}; then
   echo "whitespace differs from .editorconfig: run dotnet format whitespace --folder --include on the files named"
   echo "0 passed, 1 failed, 0 skipped"; exit 1
 fi
