@@ -211,7 +211,11 @@ public sealed class AdvertisementTests : IDisposable
         h.host.Step(2);
         Assert.NotNull(app.services.Get<WindowManager>().FindWindow<AdWatchWindow>());
         Assert.Equal([State.Open], heard);
-        h.host.StepSeconds(EditorAdvertiser.kSeconds + 0.1f);
+        // The desktop's ad stands two seconds.
+        h.host.StepSeconds(1.8f);
+        Assert.Equal([State.Open], heard);
+        Assert.NotNull(app.services.Get<WindowManager>().FindWindow<AdWatchWindow>());
+        h.host.StepSeconds(0.3f);
         // The callback stays in place after the close, so it also hears the fresh unit's load.
         Assert.Equal([State.Open, State.Given, State.Close, State.Loaded], heard);
         Assert.Null(app.services.Get<WindowManager>().FindWindow<AdWatchWindow>());

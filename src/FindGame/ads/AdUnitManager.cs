@@ -262,7 +262,7 @@ public abstract class AdUnitManager : Component, IAdvertiser, IAdInteractionList
 public sealed class EditorAdvertiser : AdUnitManager
 {
     public const string kName = "editor";
-    public const float kSeconds = 3f;
+    public const float kSeconds = 2f;
 
     public override string AdName => kName;
     public override bool SupportPlatform() => true;

@@ -174,23 +174,35 @@ public sealed class ProfileWindow : WindowBase
     public bool IsEmoji(string text) => mEmojiPatterns.Any(p => p.IsMatch(text));
 
     /// <summary>
-    /// The end of an edit: at most <see cref="kMaxNickname"/> characters, "*" for a name the word filter refuses; saved
-    /// (the record changes only when the name does) and shown back in the field.
+    /// The end of an edit, the handler the field calls: at most <see cref="kMaxNickname"/> characters, "*" for a name
+    /// the word filter refuses; saved (the record changes only when the name does) and shown back in the field.
     /// </summary>
     public void OnMainlandEndEdit(string text)
     {
+        if (me?.Profile is null) return;
+        if (text.Length > kMaxNickname) text = text[..kMaxNickname];
+        SetNickname(app?.services.Find<StringFilter>()?.HasBadWord(text) == true ? "*" : text);
+        if (Nickname != null && Nickname.value != GetNickname()) Nickname.value = GetNickname();
+    }
+
+    /// <summary>
+    /// The end of an edit without the word filter, for a field that reports renames: at most
+    /// <see cref="kMaxNickname"/> characters, the rename told to the followers, then saved.
+    /// </summary>
+    public void OnEndEdit(string text)
+    {
         if (me?.Profile is not { } profile) return;
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
-        // The list's words are in lower case: a name is refused whatever the case it is typed in.
-        string name = app?.services.Find<StringFilter>()?.HasBadWord(text.ToLowerInvariant()) == true ? "*" : text;
-        // A player who never chose a name and leaves the field empty keeps having none: nothing to save or report.
-        if (name != (profile.nickname ?? ""))
-        {
-            app?.services.Find<GameFollow>()?.OnPlayerRename(profile.nickname ?? "", name);
-            profile.nickname = name;
-            profile.DirtyData();
-        }
-        if (Nickname != null && Nickname.value != GetNickname()) Nickname.value = GetNickname();
+        app?.services.Find<GameFollow>()?.OnPlayerRename(profile.nickname ?? "", text);
+        SetNickname(text);
+    }
+
+    /// <summary>Keeps the name; the record is marked for saving only when the name changes.</summary>
+    void SetNickname(string name)
+    {
+        if (me?.Profile is not { } profile || name == (profile.nickname ?? "")) return;
+        profile.nickname = name;
+        profile.DirtyData();
     }
 
     /// <summary>Taps on the character picture past this many open the tester's experience window with the next tap.</summary>

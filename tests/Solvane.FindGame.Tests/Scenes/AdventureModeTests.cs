@@ -61,6 +61,31 @@ public sealed class AdventureModeTests : IDisposable
     }
 
     [Fact]
+    public void A_pick_fades_the_other_cards_then_swells_both_the_picked_and_the_fixed_card_before_the_hand_over()
+    {
+        var ready = StartRun();
+        var (picks, fixedRow) = ready.mSelectType ? (ready.sceneCards, ready.propCards) : (ready.propCards, ready.sceneCards);
+        var picked = picks[1];
+        var others = picks.Where(c => c != picked).ToList();
+        picked.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.host.StepSeconds(AdventureReadyWindow.kFadeSeconds / 2);
+        // Half-way through the fade the cards not picked are still there, half seen; the picked one has not moved yet.
+        Assert.All(others, c => Assert.True(c.ActiveSelf && c.GetComponent<Solvane.Engine.UI.CanvasGroup>()!.Alpha is > 0.1f and < 0.9f,
+            c.Name + " did not fade"));
+        Assert.Equal(1f, picked.LocalScale.X);
+        float pickedMost = 1, fixedMost = 1;
+        f.h.StepUntil(() =>
+        {
+            pickedMost = Math.Max(pickedMost, picked.LocalScale.X);
+            fixedMost = Math.Max(fixedMost, fixedRow[0].LocalScale.X);
+            return ready.Node.ActiveInHierarchy != true || !ready.isOpen || f.loading.isSwitching;
+        }, maxFrames: 900, what: "the hand-over");
+        Assert.All(others, c => Assert.Equal(0f, c.GetComponent<Solvane.Engine.UI.CanvasGroup>()!.Alpha, 3));
+        Assert.True(pickedMost > 1.05f, "the picked card did not swell");
+        Assert.True(fixedMost > 1.05f, "the fixed card played no animation beside the pick");
+    }
+
+    [Fact]
     public void A_run_carries_its_clock_from_round_to_round_and_ends_in_the_run_award()
     {
         var ready = StartRun();

@@ -161,6 +161,27 @@ public sealed class SurvivalModeTests : IDisposable
     }
 
     [Fact]
+    public void The_survival_entry_goes_as_its_run_starts_and_the_garbage_entry_stays_until_the_curtain_covers_it()
+    {
+        var survival = f.OpenEntry<SurvivalSceneWindow>(ModeFixture.kSurvival);
+        ModeFixture.Tap(survival.Node, "Panel/OpenButton");
+        f.h.host.Step();
+        Assert.True(f.loading.isSwitching);
+        Assert.False(survival.isOpen, "the survival entry stayed up while its run loaded");
+        var first = f.WaitForNextScene(null);
+
+        f.loading.SwitchToSceneSelector(null, false, 0);
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the scene map");
+        var garbage = f.OpenEntry<GarbageSceneWindow>(ModeFixture.kGarbage);
+        ModeFixture.Tap(garbage.Node, "Panel/OpenButton");
+        f.h.host.Step();
+        Assert.True(f.loading.isSwitching);
+        Assert.True(garbage.isOpen, "the garbage entry went before the curtain covered it");
+        f.h.StepUntilReal(() => !garbage.isOpen, what: "the garbage entry's close behind the curtain");
+        Assert.NotSame(first, f.WaitForNextScene(first));
+    }
+
+    [Fact]
     public void The_garbage_hunt_is_an_endless_run_on_its_own_records()
     {
         var entry = f.OpenEntry<GarbageSceneWindow>(ModeFixture.kGarbage);

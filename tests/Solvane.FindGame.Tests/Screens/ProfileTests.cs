@@ -350,7 +350,8 @@ public sealed class ProfileWindowTests : IDisposable
     [InlineData("Moonlight Detective Agency", "Moonlight Detec")]
     [InlineData("Nightowl", "Nightowl")]
     [InlineData("badword here", "*")]
-    [InlineData("The BadWord", "*")]
+    // The list is asked about the name as typed: its words are matched as they are written in it.
+    [InlineData("The BadWord", "The BadWord")]
     public void A_nickname_keeps_fifteen_characters_and_a_refused_word_becomes_a_star(string typed, string saved)
     {
         var filter = p.s.f.h.Add<StringFilter>();
@@ -360,6 +361,32 @@ public sealed class ProfileWindowTests : IDisposable
         window.OnMainlandEndEdit(typed);
         Assert.Equal(saved, p.profile.nickname);
         Assert.Equal(saved, window.Nickname!.value);
+    }
+
+    sealed class Renames(List<(string, string)> heard) : FollowBase
+    {
+        public override void OnPlayerRename(string oldName, string newName) => heard.Add((oldName, newName));
+    }
+
+    [Fact]
+    public void Only_the_unfiltered_name_edit_reports_a_rename_and_the_fields_edit_saves_without_one()
+    {
+        var filter = p.s.f.h.Add<StringFilter>();
+        p.s.f.app.services.Add(filter, owned: false);
+        filter.Load("badword");
+        var heard = new List<(string, string)>();
+        new Node(nameof(GameFollow), p.s.f.app.Node).AddComponent<GameFollow>();
+        p.s.f.app.services.Get<GameFollow>().RegisterFollow(new Renames(heard));
+        p.profile.nickname = "Kit";
+        var window = Open();
+
+        window.OnMainlandEndEdit("Nightowl");
+        Assert.Equal("Nightowl", p.profile.nickname);
+        Assert.Empty(heard);
+
+        window.OnEndEdit("badword detective agency");
+        Assert.Equal("badword detecti", p.profile.nickname);
+        Assert.Equal([("Nightowl", "badword detecti")], heard);
     }
 
     [Fact]

@@ -394,31 +394,58 @@ public sealed class AdventureReadyWindow : SceneWindowBase
         return card;
     }
 
-    public void SceneListIcon_Click(int index) => Pick(mSceneCards, index, mSceneList[index], PropList[0]);
-    public void PropListIcon_Click(int index) => Pick(mPropCards, index, mSceneList.Length > 0 ? mSceneList[0] : 0, PropList[index]);
+    public void SceneListIcon_Click(int index) => Pick(index, 0, mSceneList[index], PropList[0]);
+    public void PropListIcon_Click(int index) => Pick(0, index, mSceneList.Length > 0 ? mSceneList[0] : 0, PropList[index]);
 
-    void Pick(List<Node> cards, int index, int sceneId, SceneLogicBase.GamePropType prop)
+    /// <summary>Seconds the cards not picked take to fade out.</summary>
+    public const float kFadeSeconds = 0.25f;
+
+    void Pick(int sceneIndex, int propIndex, int sceneId, SceneLogicBase.GamePropType prop)
     {
         // One pick per window: a second tap would hand over a second choice.
         if (picked) return;
         picked = true;
-        StartCoroutine(CoPick(cards, index, sceneId, prop));
+        StartCoroutine(CoPick(sceneIndex, propIndex, sceneId, prop));
     }
 
-    IEnumerator CoPick(List<Node> cards, int index, int sceneId, SceneLogicBase.GamePropType prop)
+    /// <summary>The scene row's and the prop row's animations side by side, then the pause, then the hand-over.</summary>
+    IEnumerator CoPick(int sceneIndex, int propIndex, int sceneId, SceneLogicBase.GamePropType prop)
     {
-        for (int i = 0; i < cards.Count; i++)
-            if (i != index) cards[i].SetActive(false);
-        var chosen = cards[index];
-        for (float t = 0; t < kPickSeconds; t += Time.DeltaTime)
-        {
-            float s = 1 + 0.15f * MathF.Sin(MathF.PI * t / kPickSeconds);
-            chosen.LocalScale = new Vector3(s, s, 1);
-            yield return null;
-        }
-        chosen.LocalScale = Vector3.One;
+        int playing = 2;
+        StartCoroutine(PlayAni(mSceneCards, sceneIndex, () => playing--));
+        StartCoroutine(PlayAni(mPropCards, propIndex, () => playing--));
+        while (playing > 0) yield return null;
         yield return new WaitForSeconds(DelayTime);
         mUserSelectFunc?.Invoke(sceneId, prop);
+    }
+
+    /// <summary>The other cards of a row fade out; once they have, the card at <paramref name="index"/> swells and settles.</summary>
+    IEnumerator PlayAni(List<Node> cards, int index, Action finish)
+    {
+        TweenAlpha? last = null;
+        for (int i = 0; i < cards.Count; i++)
+        {
+            if (i == index) continue;
+            if (cards[i].GetComponent<CanvasGroup>() == null) cards[i].AddComponent<CanvasGroup>();
+            var fade = cards[i].GetComponent<TweenAlpha>() ?? cards[i].AddComponent<TweenAlpha>();
+            (fade.from, fade.to, fade.duration) = (1f, 0f, kFadeSeconds);
+            fade.ResetToBeginning();
+            fade.PlayForward();
+            last = fade;
+        }
+        if (last != null) yield return new WaitForSeconds(last.duration);
+        if (index < cards.Count)
+        {
+            var chosen = cards[index];
+            for (float t = 0; t < kPickSeconds; t += Time.DeltaTime)
+            {
+                float s = 1 + 0.15f * MathF.Sin(MathF.PI * t / kPickSeconds);
+                chosen.LocalScale = new Vector3(s, s, 1);
+                yield return null;
+            }
+            chosen.LocalScale = Vector3.One;
+        }
+        finish();
     }
 
     /// <summary>

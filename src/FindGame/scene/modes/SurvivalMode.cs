@@ -168,7 +168,13 @@ public sealed class SurvivalSceneWindow : ModeSceneWindowBase
 
     protected override (long hist, long week) Levels(long weekEnd) => CountLevels(kRecordName, weekEnd);
 
-    protected override void EnterGame(long weekEnd) => SwitchToRun(onFadeIn => new SurvivalMainSceneTarget(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0, onFadeIn));
+    /// <summary>The run's main target takes the switch with no action of its own, and this window goes at once.</summary>
+    protected override void EnterGame(long weekEnd)
+    {
+        var loading = app?.services.Find<LoadingManager>();
+        loading?.SwitchTo(new SurvivalMainSceneTarget(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0), null, loading.minLoadingSeconds);
+        Close();
+    }
 }
 
 /// <summary>The garbage mode's entry window: an endless run on the garbage main scene, with its own records.</summary>
