@@ -33,7 +33,14 @@ public sealed class QVSdkRuntime
         init => mBridge = value;
     }
 
-    public QVSdkSettings settings { get; init; } = GameScope.Get<QVSdkSettings>();
+    QVSdkSettings? mSettings;
+
+    /// <summary>The runtime's settings; the running game's unless some are given.</summary>
+    public QVSdkSettings settings
+    {
+        get => mSettings ??= GameScope.Get<QVSdkSettings>();
+        init => mSettings = value;
+    }
     public bool debugEnable { get; set; }
 
     /// <summary>Where answers wait for the main thread; the game's dispatcher unless one is given.</summary>
