@@ -10,12 +10,11 @@ namespace Solvane.Game.Tests.Analytics;
 public sealed class VipRewardAnalyticsTests
 {
     [Fact]
-    public void Each_day_s_claim_reports_the_card_the_day_s_reward_pack_and_the_days_claimed_once()
+    public void Each_day_s_claim_reports_the_card_s_first_or_daily_claim_once_and_no_reward_pack_event()
     {
         using var f = new IAPGame(new UITestStoreCashier(), () => new GameSchoolState());
         f.g.StepUntilMapMenu();
         var rec = new AnalyticsRecorder(f.g.host.Engine);
-        var vip = f.g.game!.GetManager<RewardVipMan>()!;
         const int card = RewardVipMan.kMarliskVipWeekCardId;
 
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
@@ -33,7 +32,7 @@ public sealed class VipRewardAnalyticsTests
         f.g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
         Wait.Until(() => f.Seconds(1), () => week.state != RewardVipMan.MarliskVipState.UnPurchase, 10, "the weekly card's purchase");
         f.g.host.StepSeconds(1f);
-        // Each day's claim (the first one with the card's instant reward) reports that day's pack and the days claimed.
+        // The first day's claim is the card's first claim; each later day's a daily claim with the days claimed.
         for (int day = 0; day <= 2; day++)
         {
             if (day > 0)
@@ -42,16 +41,16 @@ public sealed class VipRewardAnalyticsTests
                 f.g.host.StepSeconds(1f);
             }
             Assert.True(week.claimButton!.ActiveInHierarchy);
-            Assert.Equal(day, rec.All("vip_reward_claim").Count);
             f.g.host.Click(week.claimButton!);
             f.Landed();
-            var claim = Assert.Single(rec.All("vip_reward_claim").Skip(day));
-            Assert.Equal((card, vip.GetRewardConfig(card, day)!.Id, day + 1),
-                (claim.Int("item_id"), claim.Int("rewardpack_id"), claim.Int("claim_times")));
+            if (day == 0) Assert.Equal(card, Assert.Single(rec.All("memberweek_firstclaim")).Int("item_id"));
+            else Assert.Equal(day + 1, rec.All("memberweek_dailyclaim").Skip(day - 1).Single().Int("claim_times"));
         }
-        // A second tap on a claimed day reports nothing.
+        // A second tap on a claimed day reports nothing; the reward pack's own event has no sender in the game.
         f.g.host.Click(week.claimButton!);
         f.Landed();
-        Assert.Equal(3, rec.All("vip_reward_claim").Count);
+        Assert.Single(rec.All("memberweek_firstclaim"));
+        Assert.Equal(2, rec.All("memberweek_dailyclaim").Count);
+        Assert.Empty(rec.All("vip_reward_claim"));
     }
 }

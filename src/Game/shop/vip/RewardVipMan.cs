@@ -178,7 +178,6 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
         int claimed = Enumerable.Range(0, Math.Max(d.config?.Days ?? 0, day + 1)).Count(i => IsClaimed(id, i));
         MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>().Dispatch(id);
         DataTracker.TrackMemberVipClaim(id, day, claimed, now);
-        DataTracker.TrackVipRewardClaim(id, GetRewardConfig(id, day)?.Id ?? 0, claimed);
         GameLog.Shop.FormatInfo("RewardVipMan::ClaimReward ----> success {0}, {1}", id, day);
         return true;
     }
