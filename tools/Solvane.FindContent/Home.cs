@@ -124,7 +124,13 @@ namespace Solvane.FindContent
         /// How far below the top of the screen (1920 units high, the home centred in it) the attic window's top lies
         /// as the home first shows: the main window's top bar reaches <see cref="MainWindow.kTopBarHeight"/> down.
         /// </summary>
-        static float AtticTop(int eaves) => (1920 - kH) / 2f + 2 * (eaves - kAtticAbove - kAtticRadius);
+        static float AtticTop(int eaves) => ScreenY(eaves - kAtticAbove - kAtticRadius);
+
+        /// <summary>How far below the top of the screen a row of the house's picture lies as the home first shows.</summary>
+        static float ScreenY(int row) => (1920 - kH) / 2f + 2 * row;
+
+        /// <summary>The chimney's top row in the picture: below the bar's foot by more than <see cref="kAtticClear"/>.</summary>
+        const int kChimneyTop = 168;
 
         static byte[] Background()
         {
@@ -142,7 +148,12 @@ namespace Solvane.FindContent
                 int half = (int)(270 * (y / 180f));
                 c.Rect(w / 2 - half, eaves - 180 + y, w / 2 + half, eaves - 180 + y + 1, (0.42f, 0.20f, 0.18f), 1);
             }
-            c.Rect(right - 90, eaves - 150, right - 60, eaves - 60, (0.36f, 0.22f, 0.20f), 1);
+            // The chimney stands on the part of the roof below the counters' bar, wholly in sight with a gap above it,
+            // on the left: the welcome gifts' entry stands over the right of the roof.
+            if (ScreenY(kChimneyTop) < MainWindow.kTopBarHeight + kAtticClear)
+                throw new InvalidOperationException("the chimney reaches under the main window's top bar: " + ScreenY(kChimneyTop) + " from the top");
+            c.Rect(left + 60, kChimneyTop, left + 90, eaves - 20, (0.36f, 0.22f, 0.20f), 1);
+            c.Rect(left + 55, kChimneyTop, left + 95, kChimneyTop + 6, (0.28f, 0.16f, 0.15f), 1);
             // A round attic window low in the gable, clear of the counters' bar over the gable's top: a frame, dark
             // glass with a little lamplight, its cross of bars (a plain lit disc there read as a second moon).
             int cy = eaves - kAtticAbove, r = kAtticRadius;

@@ -97,6 +97,12 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
 
     static readonly Vector2 kBannerSize = new(600, 110);
 
+    /// <summary>
+    /// How far below the page's top the first slot's middle lies, and the step to the next: the first lies clear of the
+    /// entries over the page's top right (the welcome gifts), the last above the banner.
+    /// </summary>
+    const float kFirstSlotDepth = 230, kSlotStep = 265;
+
     /// <summary>The layout's slots, one under another; a slot no scene is given stays hidden.</summary>
     void BuildSlots(GlobalObjects? app)
     {
@@ -106,7 +112,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         for (int i = 0; i < kSlots; i++)
         {
             var slot = SceneActivityItem.Create(ActivityNode, app, "Slot" + i);
-            slot.Node.RectTransform!.AnchoredPosition = new Vector2(0, -170 - i * 270);
+            slot.Node.RectTransform!.AnchoredPosition = new Vector2(0, -kFirstSlotDepth - i * kSlotStep);
             slot.Node.SetActive(false);
         }
     }

@@ -146,5 +146,12 @@ public sealed class CoinGrabTapStreamTests
         game.h.host.Click(doubleGold);
         game.h.host.Step(2);
         Assert.Equal(1, game.ads.shown);
+        // The doubled gold shows beside its coin.
+        game.h.StepUntil(() => game.Window<GoldAwardWindow>() != null, what: "the doubled gold");
+        var shown = game.Window<GoldAwardWindow>()!;
+        Assert.Contains("+" + award.awardGold, ShippedFindGame.Texts(shown));
+        var coin = shown.Node.Find("Panel/GoldIcon")!;
+        Assert.Equal(SceneGlobalArt.kGold, coin.GetComponent<Image>()!.Sprite?.Name);
+        Assert.True(coin.ActiveInHierarchy);
     }
 }

@@ -199,6 +199,7 @@ public sealed class AchievementTests : IDisposable
     [Fact]
     public void A_reward_icon_unlocks_at_exactly_its_points_offers_its_package_s_first_item_once_and_then_ignores_taps()
     {
+        s.f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         s.profile.achievementPoint = 10;
         var list = OpenList();
         var (ready, locked) = (list.icons[0], list.icons[1]);
@@ -216,6 +217,8 @@ public sealed class AchievementTests : IDisposable
         ready.Button!.Click();
         var choice = s.Window<ThreeRewardSelectWindow>()!;
         Assert.Equal("x200", choice.TextCoinNum!.Value);
+        // Each choice says what it pays: the count as it is, or three times it for an ad.
+        Assert.Equal(["Take 200", "Take 600"], new[] { "Choice1", "Choice3" }.Select(c => ShippedFindGame.Texts(choice.Node.Find("Panel/" + c)!).First()));
         // The count stands beside the picture of what it counts.
         Assert.True(choice.ItemIcon!.ActiveSelf);
         Assert.Equal(SceneGlobalArt.kGold, choice.ItemIcon.GetComponent<Image>()!.Sprite?.Name);

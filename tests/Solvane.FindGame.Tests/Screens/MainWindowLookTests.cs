@@ -71,4 +71,31 @@ public sealed class MainWindowLookTests
         var ribbon = panel.Find("TitleNameRibbon")!.RectTransform!.ScreenRect;
         Assert.True(box.X >= ribbon.XMax - 0.5f || box.YMax <= ribbon.Y + 0.5f || box.Y >= ribbon.YMax - 0.5f, "the tag " + box + " lies over the title's ribbon " + ribbon);
     }
+
+    [Fact]
+    public void The_events_page_s_scene_cards_lie_clear_of_the_entries_shown_over_the_page()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var main = game.OpenMain();
+        game.h.host.Click(main.Node.Find("Dock/Button4")!);
+        game.h.host.Step(2);
+        Assert.Equal("Button4", main.currentPage);
+        var entries = new[] { MainWindowDayChecks.kGiftEntry, MainWindowDayChecks.kSignEntry, MainWindowDayChecks.kAdCard }
+            .Select(name => Deep(main.Node, name)).Where(n => n is { ActiveInHierarchy: true }).Select(n => n!).ToList();
+        Assert.Contains(entries, e => e.Name == MainWindowDayChecks.kGiftEntry);
+        var slots = Deep(main.Node, "ActivityNode")!;
+        var cards = Enumerable.Range(0, slots.ChildCount).Select(slots.GetChild).Where(c => c.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+            foreach (var entry in entries)
+                Assert.False(card.RectTransform!.ScreenRect.Overlaps(entry.RectTransform!.ScreenRect),
+                    $"the card {card.Name} at {card.RectTransform.ScreenRect} lies under the entry {entry.Name} at {entry.RectTransform!.ScreenRect}");
+    }
+
+    static Node? Deep(Node node, string name)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+            if (node.GetChild(i) is var child && (child.Name == name ? child : Deep(child, name)) is { } found) return found;
+        return null;
+    }
 }

@@ -9,8 +9,8 @@ namespace Solvane.FindGame;
 public static class RewardChoiceTexts
 {
     public const int kBoxesTitle = 1902, kGoldBox = 1903, kSilverBox = 1904, kTake = 1905, kNoThanks = 1906, kAchievementTitle = 1219, kSpinBoxTitle = 1222,
-        kBoxOpened = 2785;
-    public static readonly int[] kAll = [kBoxesTitle, kGoldBox, kSilverBox, kTake, kNoThanks, kAchievementTitle, kSpinBoxTitle, kBoxOpened];
+        kBoxOpened = 2785, kTakeTimes = 2961;
+    public static readonly int[] kAll = [kBoxesTitle, kGoldBox, kSilverBox, kTake, kNoThanks, kAchievementTitle, kSpinBoxTitle, kBoxOpened, kTakeTimes];
 }
 
 /// <summary>
@@ -168,7 +168,9 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         for (int i = 0; i < kMultipliers.Length; i++)
         {
             var m = kMultipliers[i];
-            var button = CodeWindows.ButtonOf(panel, "Choice" + m, T(RewardChoiceTexts.kTake, m), new Vector2((i - (kMultipliers.Length - 1) / 2f) * 300, -70), new Vector2(260, 120),
+            // A count shown is offered as what each choice pays ("Take 3", "Take 9"); a box's unseen content by its multiple.
+            string caption = mNormal && int.TryParse(m, out int times) ? T(RewardChoiceTexts.kTake, mCoinNum * times) : T(RewardChoiceTexts.kTakeTimes, m);
+            var button = CodeWindows.ButtonOf(panel, "Choice" + m, caption, new Vector2((i - (kMultipliers.Length - 1) / 2f) * 300, -70), new Vector2(260, 120),
                 m == "3" ? FindPalette.Gold : FindPalette.Moon, () => OnAwardButtonClick(m));
             if (m == "3")
             {

@@ -571,7 +571,10 @@ public sealed class GoldAwardWindow : SceneWindowBase
         int textId = parameters.Length > 0 && parameters[0] is int id ? id : FindTexts.kDoubleGold;
         int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
         var panel = Panel(new Vector2(700, 360), T(textId));
-        CodeWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
+        // The coin beside the count, as every other gold figure shows it.
+        var icon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
+        icon.Node.RectTransform!.AnchoredPosition = new Vector2(-110, -40);
+        CodeWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(50, -40), new Vector2(220, 90));
         app?.services.Get<FindPlayer>().sounds.Play(GoldClip, false);
     }
 }
