@@ -630,21 +630,14 @@ public sealed class HomeMarksTests : IDisposable
         Assert.Equal(tip, Assert.Single(HomeTipsWindow.OpenTips(h.app)).text);
     }
 
-    /// <summary>The hall opened by its button, as the player opens it; its notice up and ready for a tap.</summary>
-    Solvane.Engine.Hosting.HeadlessHost OpenTheHallByItsButton()
+    [Fact]
+    public void The_hall_s_notice_goes_at_a_tap_on_its_own_box_and_the_first_tap_on_the_armchair_then_opens_its_repair_offer()
     {
         Enter();
         var host = h.f.h.host;
         var unlock = h.Windows<HomeBlockWaitForUnlockWindow>().Single(w => w.button!.Parent!.Name == "Unlock_Block_Hall");
         host.Click(unlock.button!);
         h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() is { armed: true }, what: "the hall's notice ready for its tap");
-        return host;
-    }
-
-    [Fact]
-    public void The_hall_s_notice_goes_at_a_tap_on_its_own_box_and_the_first_tap_on_the_armchair_then_opens_its_repair_offer()
-    {
-        var host = OpenTheHallByItsButton();
         // The player taps the words "The hall is open!" themselves.
         host.Click(h.Window<RaVoMsgBox>()!.Node.Find("WindowBG/MsgText")!);
         h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() == null, what: "the notice gone");
@@ -659,7 +652,11 @@ public sealed class HomeMarksTests : IDisposable
     [Fact]
     public void A_tap_on_the_armchair_while_the_hall_s_notice_shows_closes_the_notice_and_opens_the_armchair_s_repair_offer()
     {
-        var host = OpenTheHallByItsButton();
+        Enter();
+        var host = h.f.h.host;
+        var unlock = h.Windows<HomeBlockWaitForUnlockWindow>().Single(w => w.button!.Parent!.Name == "Unlock_Block_Hall");
+        host.Click(unlock.button!);
+        h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() is { armed: true }, what: "the hall's notice ready for its tap");
         // The armchair lies under the notice's dimmed screen, outside its box.
         var armchair = h.Place("Place_Armchair").Node;
         Assert.False(h.Window<RaVoMsgBox>()!.Node.Find("WindowBG")!.RectTransform!.ScreenRect.Contains(HomeFixture.At(armchair)));
