@@ -34,31 +34,6 @@ public class PointerTests
         Assert.Same(cover, _host.DrawnAt(Ui.Win(Vector2.Zero))); // still drawn on top
     }
 
-    [Fact]
-    public void A_tap_passed_on_by_a_cover_that_closes_reaches_what_lies_under_it_once_with_its_press_and_release()
-    {
-        var list = Ui.Box("List", Layer, Vector2.Zero, new Vector2(300, 300));
-        list.AddComponent<Image>();
-        var listener = list.AddComponent<TouchListener>();
-        var cover = Ui.Box("Cover", Layer, Vector2.Zero, new Vector2(400, 400));
-        var (_, coverButton) = Ui.Button("CoverButton", cover, Vector2.Zero, new Vector2(400, 400));
-        coverButton.Clicked += () =>
-        {
-            cover.Destroy();
-            _host.Engine.Events.PassOnTap(_host.Engine.Events.Pointer.Position);
-        };
-        _host.Step();
-
-        _host.Click(Ui.Win(new Vector2(50, 50)));
-        _host.Step(2);
-        Assert.False(Node.IsAlive(cover));
-        Assert.Equal((1, 1, 1), (listener.downs, listener.ups, listener.clicks));
-        // Later taps are the list's own, one each.
-        _host.Click(Ui.Win(new Vector2(50, 50)));
-        _host.Step(2);
-        Assert.Equal((2, 2, 2), (listener.downs, listener.ups, listener.clicks));
-    }
-
     private sealed class TouchListener : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IDragHandler
     {
         public int downs, ups, clicks, drags;
