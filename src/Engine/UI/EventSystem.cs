@@ -39,26 +39,10 @@ public sealed class EventSystem
     /// <summary>The top-most raycast target's node at a screen point (pixels, y up), or null.</summary>
     public Node? RaycastScreen(Vector2 screen) => _engine.CanvasRaycast(screen)?.Node;
 
-    /// <summary>A tap to hand on next frame to whatever is then under its point.</summary>
-    private Vector2? _passOn;
-
-    /// <summary>
-    /// Hands the tap being let go at <paramref name="screen"/> (pixels, y up) on to whatever lies under it next frame,
-    /// once what took it has gone (a notice closed by a tap anywhere passes the tap to the button it was aimed at). A
-    /// press already down by then cancels it.
-    /// </summary>
-    public void PassOnTap(Vector2 screen) => _passOn = screen;
-
     internal void Process()
     {
         var input = _engine.Input;
-        if (!Enabled) return;
-        if (_passOn is { } passOn)
-        {
-            _passOn = null;
-            if (!_data.IsPressed) Replay(passOn);
-        }
-        if (!input.HasPointer) return;
+        if (!Enabled || !input.HasPointer) return;
         Vector2 pos = input.PointerPosition;
         var hit = _engine.CanvasRaycast(pos)?.Node;
         _data.Delta = pos - _data.Position;
@@ -81,17 +65,6 @@ public sealed class EventSystem
             if (target != null) Execute<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
             _data.ScrollDelta = 0f;
         }
-    }
-
-    /// <summary>A press and its release at one point, as a tap there; the pointer's own place is kept.</summary>
-    private void Replay(Vector2 at)
-    {
-        var (position, delta) = (_data.Position, _data.Delta);
-        var hit = _engine.CanvasRaycast(at)?.Node;
-        _data.Position = at;
-        Press(hit, at);
-        Release(hit);
-        (_data.Position, _data.Delta) = (position, delta);
     }
 
     /// <summary>The node that took the pointer-down above the pressed click handler, if any.</summary>

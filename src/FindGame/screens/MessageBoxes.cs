@@ -90,7 +90,7 @@ public sealed class MsgTextBox : MessageBoxBase
     public override void OnClose() => mFinishedFunc?.Invoke();
 }
 
-/// <summary>A text by id, closed by a tap (after one second of game time) or by the back key at any time, at once; its action runs as it closes. A tap around the box goes on to what it was aimed at.</summary>
+/// <summary>A text by id, closed by a tap (after one second of game time) or by the back key at any time, at once; its action runs as it closes.</summary>
 public sealed class RaVoMsgBox : MessageBoxBase
 {
     public const string kName = "RaVoMsgBox";
@@ -108,7 +108,7 @@ public sealed class RaVoMsgBox : MessageBoxBase
         mFinishFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         Box(Text(textId, parameters, 2), new Vector2(820, 260), dim: false, passTaps: true);
-        mask.Node.AddComponent<Button>().Clicked += TapAround;
+        mask.Node.AddComponent<Button>().Clicked += Tap;
         StartCoroutine(CoArm());
     }
 
@@ -119,19 +119,6 @@ public sealed class RaVoMsgBox : MessageBoxBase
     }
 
     public void Tap() { if (armed) Finish(); }
-
-    /// <summary>
-    /// A tap on the screen around the box closes it and goes on to what it was aimed at (a room's furniture tapped
-    /// as its room opens is not lost to the notice); a tap on the box itself only closes it.
-    /// </summary>
-    void TapAround()
-    {
-        if (!armed || Node.Engine is not { } engine) return;
-        var at = engine.Events.Pointer.Position;
-        bool onBox = mPanel?.RectTransform is { } box && box.ScreenRect.Contains(at);
-        Finish();
-        if (!onBox) engine.Events.PassOnTap(at);
-    }
     public override void OnBack() => Finish();
 
     void Finish()

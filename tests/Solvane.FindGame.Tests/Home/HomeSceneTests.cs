@@ -650,23 +650,6 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_armchair_while_the_hall_s_notice_shows_closes_the_notice_and_opens_the_armchair_s_repair_offer()
-    {
-        Enter();
-        var host = h.f.h.host;
-        var unlock = h.Windows<HomeBlockWaitForUnlockWindow>().Single(w => w.button!.Parent!.Name == "Unlock_Block_Hall");
-        host.Click(unlock.button!);
-        h.f.h.StepUntil(() => h.Window<RaVoMsgBox>() is { armed: true }, what: "the hall's notice ready for its tap");
-        // The armchair lies under the notice's dimmed screen, outside its box.
-        var armchair = h.Place("Place_Armchair").Node;
-        Assert.False(h.Window<RaVoMsgBox>()!.Node.Find("WindowBG")!.RectTransform!.ScreenRect.Contains(HomeFixture.At(armchair)));
-        host.Click(host.WindowCenterOf(armchair));
-        host.Step(2);
-        Assert.Null(h.Window<RaVoMsgBox>());
-        Assert.NotNull(h.Window<HomeMarkLockWindow>());
-    }
-
-    [Fact]
     public void A_ghosts_countdown_stays_in_sight_above_the_dock_wherever_the_house_is_moved()
     {
         Enter();
