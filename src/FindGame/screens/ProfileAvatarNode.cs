@@ -11,8 +11,7 @@ public static class ProfileTexts
     public const int kTitle = 1861, kAchTab = 1862, kAvatarTab = 1863, kCompletion = 1864, kPoints = 1865, kNoNickname = 1207,
         kWear = 1867, kWorn = 1868, kWatchAd = 1869, kNeedLevel = 1870, kLaterHint = 1871,
         kPartHead = 1873, kPartHat = 1874, kPartBody = 1875, kPartProp = 1876, kPartBackground = 1877,
-        kGhosts = 1880, kFurniture = 1881, kMoons = 1882, kNicknameFull = 2912,
-        kBoughtForGold = 2962, kBoughtForDiamonds = 2963;
+        kGhosts = 1880, kFurniture = 1881, kMoons = 1882, kNicknameFull = 2912;
     /// <summary>The opening's: a login by kind, the guest's, a failed login, a start that could not be prepared.</summary>
     public const int kLoginWith = 1872, kAuthFailed = 1878, kGuestLogin = 1879, kStartFailed = 1883;
     /// <summary>The first of the avatar items' names.</summary>
@@ -20,7 +19,7 @@ public static class ProfileTexts
     public static readonly int[] kParts = [kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground];
     public static readonly int[] kAll = [kTitle, kAchTab, kAvatarTab, kCompletion, kPoints, kNoNickname, kWear, kWorn, kWatchAd, kNeedLevel, kLaterHint,
         kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground, kGhosts, kFurniture, kMoons, kNicknameFull, kLoginWith, kAuthFailed, kGuestLogin, kStartFailed,
-        kBoughtForGold, kBoughtForDiamonds, .. Enumerable.Range(kFirstItemName, kLastItemName - kFirstItemName + 1)];
+        .. Enumerable.Range(kFirstItemName, kLastItemName - kFirstItemName + 1)];
 }
 
 /// <summary>
@@ -391,24 +390,17 @@ public sealed class ProfileAvatarItem : Component
                 if (item.Value < 0) return;
                 // Spent through the player's spends of the avatar's place, which report (gold) or log (diamonds) it.
                 var spender = mApp.services.Find<FindPlayer>();
-                int bought;
                 if (item.ValueType == BagManager.kDiamond)
                 {
-                    if (spender == null || !spender.AddDiamond(-item.Value, ResChangeLocation.ProfileAvatar)) { MsgBox.Show(windows, ShopTexts.kNoDiamond, null); bought = 0; }
-                    else bought = ProfileTexts.kBoughtForDiamonds;
+                    if (spender == null || !spender.AddDiamond(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoDiamond, null);
+                    else bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
                 }
                 else if (item.ValueType == BagManager.kGold)
                 {
-                    if (spender == null || !spender.AddGold(-item.Value, ResChangeLocation.ProfileAvatar)) { MsgBox.Show(windows, ShopTexts.kNoGold, null); bought = 0; }
-                    else bought = ProfileTexts.kBoughtForGold;
+                    if (spender == null || !spender.AddGold(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoGold, null);
+                    else bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
                 }
                 else return;
-                if (bought != 0)
-                {
-                    bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
-                    // The spend is said, with what it bought: the tap took the price at once.
-                    MsgBox.Show(windows, bought, null, FindTexts.Get(mApp, item.ItemTextId), item.Value.ToString(CultureInfo.InvariantCulture));
-                }
                 Refresh();
                 break;
             case BagManager.BagState.Purchased:

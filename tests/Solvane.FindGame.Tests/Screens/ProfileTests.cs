@@ -184,21 +184,16 @@ public sealed class WardrobeTests : IDisposable
         Cell(node, ProfileFixture.kCrown).Button_Click();
         Assert.Equal(50u, p.profile.diamond);
         Assert.Equal(Text(ProfileTexts.kWear), Cell(node, ProfileFixture.kCrown).caption);
-        // The spend is said, with what it bought.
-        var said = p.s.Windows<MsgBox>().Last();
-        Assert.Equal(ProfileTexts.kBoughtForDiamonds, said.textId);
-        Assert.Contains(Text(ProfileTexts.kBoughtForDiamonds, Text(Cell(node, ProfileFixture.kCrown).Item!.ItemTextId), "200"), ShippedFindGame.Texts(said));
         // Each spend goes through the player's spend of the avatar's place.
         Assert.Contains("diamond ProfileAvatar -200", p.s.f.h.log.Texts(LogLevel.Debug));
 
         p.s.data.AddGold(99 - p.s.data.gold);
         Cell(node, ProfileFixture.kHat).Button_Click();
-        Assert.Equal([ShopTexts.kNoDiamond, ProfileTexts.kBoughtForDiamonds, ShopTexts.kNoGold], Messages());
+        Assert.Equal([ShopTexts.kNoDiamond, ShopTexts.kNoGold], Messages());
         Assert.Equal(99, p.s.data.gold);
         p.s.data.AddGold(100 - p.s.data.gold);
         Cell(node, ProfileFixture.kHat).Button_Click();
         Assert.Equal(0, p.s.data.gold);
-        Assert.Equal(ProfileTexts.kBoughtForGold, Messages()[^1]);
         Assert.Contains(p.s.f.follow.reports, r => r.what == "gold ProfileAvatar" && r.detail == "-100");
         Assert.Equal(BagManager.BagState.Purchased, p.bag.GetItemState(ProfileFixture.kHat));
     }
