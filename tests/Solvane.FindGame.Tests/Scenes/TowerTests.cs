@@ -73,6 +73,19 @@ public sealed class TowerTests : IDisposable
     }
 
     [Fact]
+    public void The_rules_text_is_given_the_tower_s_time_limit_and_the_run_settings_added_time_and_extensions()
+    {
+        // A language whose rules text shows the three numbers.
+        var texts = f.app.services.Get<LanguageText>();
+        var table = System.Text.Json.Nodes.JsonNode.Parse("{}")!;
+        table[ModeTexts.kTowerRules.ToString()] = new System.Text.Json.Nodes.JsonObject { ["Text"] = "limit {0}, adds {1}, extensions {2}" };
+        texts.SetLanguageTable(table);
+        var tower = Open();
+        var rules = tower.Node.Find("Panel/DescriptionText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal("limit 0, adds 10, extensions 1", rules);
+    }
+
+    [Fact]
     public void The_back_key_closes_the_tower_and_its_floor_cell_pool_goes_with_it()
     {
         var tower = Open();

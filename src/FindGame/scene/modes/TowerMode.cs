@@ -67,7 +67,10 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         if (mSceneData is { enter: 0 }) mSceneData.SetEnter(1);
         CreditClearedFloor(player);
         var panel = Panel(new Vector2(920, 1400), mSceneInfo?.SceneNameText ?? "");
-        CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
+        // The rules text takes the tower's time limit and the run settings' added time and ad extensions.
+        var settings = app?.services.Find<GameSetting>();
+        object[] rules = [mSceneInfo?.LimitedTime ?? 0, settings?.SurvivalAddTimePerRound ?? 0, settings?.SurvivalExtendTimes ?? 0];
+        CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules, rules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
         mProducePage = Page(panel, "ProducePage", T(ModeTexts.kTowerClosed));
         mNetFailedPage = Page(panel, "NetFailedPage", T(ModeTexts.kRankFailed));
         mTowerPage = Node.CreateUI("TowerPage", panel);
