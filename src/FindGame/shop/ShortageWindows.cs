@@ -48,7 +48,8 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
     void ShowCount()
     {
         var data = app?.services.Get<Myself>().PlayerData;
-        if (mCount != null) mCount.Value = T(kCount, data?.infiniteAdTicket == true ? "endless" : (data?.adTicket ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The tickets the player holds (kept unspent while they are endless).
+        if (mCount != null) mCount.Value = T(kCount, (data?.adTicket ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void AdTicketButton_Click()
