@@ -212,8 +212,8 @@ public sealed class TowerTests : IDisposable
         Assert.True(countdown.locked);
     }
 
-    [Fact]
-    public void On_the_event_list_the_towers_card_counts_down_its_server_period_and_another_scene_counts_nothing()
+    /// <summary>The event list of the main window, listing the tower and the endless scene today.</summary>
+    ActivitySelectPage EventList()
     {
         var scene = f.app.services.Get<TableManager>().GetTable(SceneManager.kSceneTable)!.AsObject();
         scene[ActivitySelectPage.kSheet] = System.Text.Json.Nodes.JsonNode.Parse(
@@ -223,7 +223,30 @@ public sealed class TowerTests : IDisposable
         var main = f.Window<MainWindow>()!;
         main.OnDockClick(MainWindow.MainButton.Button4.ToString());
         f.h.host.Step(2);
-        var page = main.activity!;
+        return main.activity!;
+    }
+
+    [Fact]
+    public void A_failed_tower_time_request_leaves_the_towers_count_down_as_laid_out_and_is_not_asked_again()
+    {
+        f.rank.fails = true;
+        var page = EventList();
+        var tower = page.Node.Find("ActivityNode/Activity_" + ModeFixture.kTower + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
+        int asked = f.rank.asked;
+        f.h.host.StepSeconds(2);
+        Assert.False(tower.shown);
+        Assert.All(new[] { tower.Desc!, tower.TimeText! }, t =>
+        {
+            Assert.True(t.Node.ActiveSelf);
+            Assert.Equal("", t.Value);
+        });
+        Assert.Equal(asked, f.rank.asked);
+    }
+
+    [Fact]
+    public void On_the_event_list_the_towers_card_counts_down_its_server_period_and_another_scene_counts_nothing()
+    {
+        var page = EventList();
         var tower = page.Node.Find("ActivityNode/Activity_" + ModeFixture.kTower + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
         Assert.True(tower.shown);
         Assert.True(tower.isOpen);
