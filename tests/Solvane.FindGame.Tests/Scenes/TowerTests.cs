@@ -85,12 +85,16 @@ public sealed class TowerTests : IDisposable
         Assert.Equal("limit 0, adds 10, extensions 1", rules);
     }
 
-    [Fact]
-    public void The_back_key_closes_the_tower_and_its_floor_cell_pool_goes_with_it()
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("background")]
+    [InlineData("back button")]
+    public void The_back_key_the_background_and_the_back_button_close_the_tower_and_its_floor_cell_pool_goes_with_it(string way)
     {
         var tower = Open();
         Assert.True(ResourceRecycle.Instance!.HasPool(TowerSceneWindow.kFloorCellPool));
-        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        if (way == "back key") f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        else tower.Node.Find(way == "background" ? "Mask" : "Panel/BtnClose")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.False(ResourceRecycle.Instance.HasPool(TowerSceneWindow.kFloorCellPool));
         f.h.StepUntil(() => !Solvane.Engine.Scene.Component.IsAlive(tower), what: "the tower's close");
     }

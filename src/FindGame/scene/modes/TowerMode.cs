@@ -76,7 +76,15 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mTowerPage = Node.CreateUI("TowerPage", panel);
         mTowerPage.RectTransform!.SetSize(new Vector2(860, 1060));
         mTowerPage.SetActive(false);
-        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) { DeleteCellPool(); Background_Click(); } });
+        void Leave()
+        {
+            if (!mInputLive) return;
+            DeleteCellPool();
+            Background_Click();
+        }
+        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, Leave);
+        // A tap on the background beside the panel leaves too.
+        Node.Find("Mask")!.AddComponent<Button>().Clicked += Leave;
         // Until its input goes live the back button takes no taps, and looks it.
         close.Interactable = false;
         HeldButtons.Look(false, close);
