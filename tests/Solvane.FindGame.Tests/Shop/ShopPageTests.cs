@@ -600,6 +600,10 @@ public sealed class ShortageWindowTests : IDisposable
     {
         var notice = NoEnoughWindow.Show(f.app, sth)!;
         Assert.Equal(sth, notice.sth);
+        Assert.Equal(FindTexts.Get(f.app, sth == NoEnoughSth.Stamina ? NoEnoughWindow.StaminaNoEnoughTextId : NoEnoughWindow.GoldNoEnoughTextId),
+            notice.Node.Find("Panel/Title")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // Only stamina comes back by itself: the gold notice says nothing of it.
+        Assert.Equal(sth == NoEnoughSth.Stamina, notice.Node.Find("Panel/Tip") != null);
         notice.Node.Find("Mask")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.False(notice.isOpen);
     }
