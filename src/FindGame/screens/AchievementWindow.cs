@@ -177,7 +177,7 @@ public sealed class AchievementWindow : SceneWindowBase
         CloseButton = CodeWindows.ButtonOf(Node, "CloseButton", T(AchievementTexts.kClose), new Vector2(-200, -850), new Vector2(360, 100), FindPalette.Moon, Close);
         // Beside it, the way to the profile, whose achievements page shows the same list beside the wardrobe.
         var profile = CodeWindows.ButtonOf(Node, "ProfileButton", T(ProfileTexts.kTitle), new Vector2(200, -850), new Vector2(360, 100), FindPalette.Accent, static () => { });
-        profile.Node.AddComponent<TempOpenProfileWindow>().app = app;
+        profile.Node.AddComponent<TempOpenProfileWindow>();
 
         Fill(app, IconGrid, AchGrid, items, icons, rowAt, (index, count) => new Vector2((index - (count - 1) / 2f) * 260, 570));
     }
