@@ -103,6 +103,18 @@ public sealed class TextSceneTests : IDisposable
     }
 
     [Fact]
+    public void Given_a_time_limit_its_moon_award_shows_the_finds_and_no_time()
+    {
+        f.catalogue.GetSceneInfo(kScene)!.LimitedTime = 90;
+        var (_, logic, _) = Enter();
+        for (int i = 0; i < 6; i++) Tap(logic.availableMarks[logic.targetOrder[i]].Actor!);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var panel = f.Window<MoonAwardWindow>()!.Node.Find("Panel")!;
+        Assert.Null(panel.Find("TimeText"));
+        Assert.Equal(FindTexts.Get(f.app, FindTexts.kFoundOf, 6, 6), panel.Find("StarText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
     public void The_talking_owl_wears_its_badge_until_it_is_tapped()
     {
         var (scene, _, _) = Enter();
@@ -238,40 +250,5 @@ public sealed class TextSceneRuleTests : IDisposable
         Assert.DoesNotContain("Need alone mark for actor: cup", problems);
         Assert.Contains("ImageNameList is empty: Empty", problems);
         Assert.Empty(SceneTextMark.CheckMarks([("Shared", ["cup", "pen"]), ("Cup", ["cup"]), ("Pen", ["pen"])]));
-    }
-}
-
-/// <summary>The shipped find-by-word scene given a time limit in its row.</summary>
-public sealed class TimeLimitedTextSceneTests : IDisposable
-{
-    const int kScene = 16;
-    readonly SceneFixture f;
-
-    public TimeLimitedTextSceneTests()
-    {
-        var row = SceneFixture.Row(kScene, "wordlibrary", mission: 6, autoUnlock: -1, level: kScene, type: (int)SceneInfo.SceneType.Text);
-        row["TotalStar"] = "6";
-        row["LimitedTime"] = 90;
-        f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
-        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "wordlibrary"));
-    }
-
-    public void Dispose() => f.Dispose();
-
-    [Fact]
-    public void Its_moon_award_shows_the_finds_and_no_time()
-    {
-        var scene = f.Enter(kScene);
-        var logic = scene.GetComponent<SceneTextLogic>()!;
-        f.h.host.StepSeconds(2 * SceneTextWindow.kTagSeconds + 0.1f);
-        for (int i = 0; i < 6; i++)
-        {
-            logic.availableMarks[logic.targetOrder[i]].Actor!.OnActorClick();
-            f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 2 * SceneTextWindow.kTagSeconds + 0.2f);
-        }
-        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
-        var panel = f.Window<MoonAwardWindow>()!.Node.Find("Panel")!;
-        Assert.Null(panel.Find("TimeText"));
-        Assert.Equal(FindTexts.Get(f.app, FindTexts.kFoundOf, 6, 6), panel.Find("StarText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 }
