@@ -71,7 +71,7 @@ public static class FindGameWiring
     public const string kOpenCollab = "findgame-collab";
     /// <summary>--open findgame-global: enters the find game as the overseas edition: its opening window (the login choice) and its shop page.</summary>
     public const string kOpenGlobal = "findgame-global";
-    /// <summary>--open findgame-screens: enters the find game and, over its opening window, the windows no screen opens yet, one after another as each closes: the privacy consent, the review request, the video event and the subscription test.</summary>
+    /// <summary>--open findgame-screens: enters the find game and, over its opening window, the windows no screen opens yet, one after another as each closes: the privacy consent, the review request, the video event, the subscription test and, staying to the end, the on-screen log.</summary>
     public const string kOpenScreens = "findgame-screens";
 
     public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenCollab or kOpenGlobal or kOpenScreens;
@@ -140,6 +140,8 @@ public static class FindGameWiring
                 app => app.services.Get<WindowManager>().OpenWindow(RequestReviewWindow.kName, RequestReviewWindow.kGroup, false),
                 app => app.services.Get<WindowManager>().OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false),
                 app => app.services.Get<WindowManager>().OpenWindow(TestSubcribeWindow.kName, TestSubcribeWindow.kGroup, false),
+                // Last, the on-screen log, which stays: it lists what the game logs from then on.
+                app => LogWindow.Show(app),
             ]);
             yield break;
         }

@@ -167,6 +167,8 @@ public sealed class SaveHolderTests : IDisposable
         {
             if (VerDiff is not { } window) return;
             opened = true;
+            // The choice stands on the active stack, over the screen the login runs on.
+            Assert.Contains(window, app.services.Get<WindowManager>().activeStack!.windows);
             window.Answer(false);
         });
         Assert.Equal(asked, opened);

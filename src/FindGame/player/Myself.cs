@@ -113,7 +113,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
             if (differ)
             {
                 bool? useServer = null;
-                if (GetService<WindowManager>().OpenWindow(kVerDiffWindow, "global", true, local, svrData, (Action<bool>)(yes => useServer = yes)) == null) useServer = false;
+                if (GetService<WindowManager>().OpenWindow(kVerDiffWindow, "global", false, local, svrData, (Action<bool>)(yes => useServer = yes)) == null) useServer = false;
                 while (useServer == null) yield return null;
                 if (useServer == true) yield return CoLoadFromServer();
                 else mLoadPlayerDataSuccess = true;

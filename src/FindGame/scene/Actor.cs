@@ -104,11 +104,15 @@ public abstract class ActorBase : Component
         return image;
     }
 
+    /// <summary>
+    /// Shows frame <paramref name="i"/> alone: its opacity group fully, every other frame's group not at all (a frame
+    /// without a group is left as it is). False when there is no such frame.
+    /// </summary>
     public bool ShowSequenceAt(int i)
     {
         if (i < 0 || i >= ValidBodyPartCount || BodyPart[i] == null) return false;
-        for (int k = 0; k < ValidBodyPartCount; k++)
-            if (BodyPart[k] is { } part) part.Alpha = k == i ? 1 : 0;
+        for (int k = 0; k < BodyAllPartGroup.Count; k++)
+            if (BodyAllPartGroup[k] is { } group) group.Alpha = k == i ? 1 : 0;
         return true;
     }
 

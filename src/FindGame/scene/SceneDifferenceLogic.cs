@@ -64,6 +64,8 @@ public sealed class PictureTemplate
             {
                 var frame = Node.CreateUI("Frame" + i, node);
                 frame.RectTransform!.Stretch();
+                // Each frame in its opacity group: the actor shows one frame at a time through them.
+                frame.AddComponent<CanvasGroup>();
                 var image = frame.AddComponent<Image>();
                 image.Sprite = sprite(row.frames[i]);
                 image.RaycastTarget = false;

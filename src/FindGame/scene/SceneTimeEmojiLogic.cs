@@ -87,8 +87,9 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
             var actor = pool[random.Next(pool.Count)];
             pool.Remove(actor);
             var name = actor.Node.Name;
-            List<Node>? kind = name.Contains(PreBadName, StringComparison.Ordinal) && bad.Count > 0 ? bad
-                : name.Contains(PreGoodName, StringComparison.Ordinal) && good.Count > 0 ? good : null;
+            // A name holding both words takes a free good place when one is left, else a bad one.
+            List<Node>? kind = name.Contains(PreGoodName, StringComparison.Ordinal) && good.Count > 0 ? good
+                : name.Contains(PreBadName, StringComparison.Ordinal) && bad.Count > 0 ? bad : null;
             if (kind == null) continue;
             var slot = kind[^1];
             kind.RemoveAt(kind.Count - 1);

@@ -174,7 +174,10 @@ public sealed class AchievementWindow : SceneWindowBase
         IconGrid = Node.CreateUI("IconGrid", Node);
         // The rows scroll between the reward icons and the close button.
         AchGrid = ScrollingRows(Node, app, new Vector2(1000, kListTop - kListBottom), new Vector2(0, (kListTop + kListBottom) / 2), out var rowAt);
-        CloseButton = CodeWindows.ButtonOf(Node, "CloseButton", T(AchievementTexts.kClose), new Vector2(0, -850), new Vector2(360, 100), FindPalette.Moon, Close);
+        CloseButton = CodeWindows.ButtonOf(Node, "CloseButton", T(AchievementTexts.kClose), new Vector2(-200, -850), new Vector2(360, 100), FindPalette.Moon, Close);
+        // Beside it, the way to the profile, whose achievements page shows the same list beside the wardrobe.
+        var profile = CodeWindows.ButtonOf(Node, "ProfileButton", T(ProfileTexts.kTitle), new Vector2(200, -850), new Vector2(360, 100), FindPalette.Accent, static () => { });
+        profile.Node.AddComponent<TempOpenProfileWindow>();
 
         Fill(app, IconGrid, AchGrid, items, icons, rowAt, (index, count) => new Vector2((index - (count - 1) / 2f) * 260, 570));
     }

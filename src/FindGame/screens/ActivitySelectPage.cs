@@ -246,12 +246,10 @@ public sealed class SceneActivityItem : SceneCard
         return true;
     }
 
-    /// <summary>The tower's week is the server's: asked once at a time; a failed answer leaves the count-down hidden.</summary>
+    /// <summary>The tower's week is the server's: asked once at a time; a failed answer leaves the count-down as laid out.</summary>
     public void GetRefreshInfoFromSvr()
     {
         if (RefreshInfoWaitForSvr || CountDownTimeWeek is not { } countdown) return;
-        countdown.Desc?.Node.SetActive(false);
-        countdown.TimeText?.Node.SetActive(false);
         var source = mApp?.services.Find<IRankRefreshSource>() ?? (mApp?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
         if (source == null) return;
         RefreshInfoWaitForSvr = true;

@@ -48,7 +48,8 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
     void ShowCount()
     {
         var data = app?.services.Get<Myself>().PlayerData;
-        if (mCount != null) mCount.Value = T(kCount, data?.infiniteAdTicket == true ? "endless" : (data?.adTicket ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The tickets the player holds (kept unspent while they are endless).
+        if (mCount != null) mCount.Value = T(kCount, (data?.adTicket ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void AdTicketButton_Click()
@@ -84,7 +85,8 @@ public sealed class NoEnoughWindow : SceneWindowBase
     {
         sth = parameters.Length > 0 && parameters[0] is NoEnoughSth s ? s : NoEnoughSth.Stamina;
         var panel = Panel(new Vector2(760, 420), T(sth == NoEnoughSth.Stamina ? StaminaNoEnoughTextId : GoldNoEnoughTextId));
-        CodeWindows.Label(panel, "Tip", T(kStaminaHint), 32, FindPalette.Accent, new Vector2(0, 0), new Vector2(700, 120));
+        // Where more stamina comes from (gold does not come back by itself).
+        if (sth == NoEnoughSth.Stamina) CodeWindows.Label(panel, "Tip", T(kStaminaHint), 32, FindPalette.Accent, new Vector2(0, 0), new Vector2(700, 120));
         // The mask behind the panel takes the tap that closes the notice.
         Node.Find("Mask")!.AddComponent<Button>().Clicked += Close;
         CodeWindows.ButtonOf(panel, "ClickArea", T(FindTexts.kOk), new Vector2(0, -130), new Vector2(240, 80), FindPalette.Moon, Close);

@@ -134,6 +134,24 @@ public sealed class HomeRepairTests : IDisposable
         h.Window<HomeMarkSelectGuideWindow>()!.Close();
     }
 
+    [Fact]
+    public void A_paid_repair_of_a_place_whose_record_was_written_since_the_house_loaded_starts_on_that_record()
+    {
+        OpenHall();
+        var lamp = h.Place("Place_Lamp");
+        lamp.ClickArea_Click(HomeFixture.At(lamp.Node));
+        var offer = h.Window<HomeMarkLockWindow>()!;
+        // Another copy of the save wrote the lamp's record meanwhile.
+        Assert.NotNull(h.profile.GetBlockData("Block_Hall")!.NewMarkData("Place_Lamp"));
+        long gold = h.data.gold;
+        offer.OnClick();
+        Assert.Equal(gold - lamp.UnlockGold, h.data.gold);
+        // The repair's start stands in that record, the one the save keeps.
+        Assert.NotEqual(0u, new HomeMarkPlace(h.profile.GetBlockData("Block_Hall")!.GetMarkData("Place_Lamp")).UnlockTime);
+        Assert.Equal(HomeMarkPlace.MarkLockState.Unlocking, lamp.GetCurrtStateId());
+        Assert.NotNull(lamp.timerWindow);
+    }
+
     /// <summary>
     /// Opens one of the floating windows with an action that notes whether the window is still on its stack when the
     /// action runs, and gives the player's tap (or the wait) that ends it.

@@ -26,7 +26,7 @@ public sealed class DifferenceSceneTests : IDisposable
         return (scene, scene.GetComponent<SceneDifferenceLogic>()!);
     }
 
-    static int FrameShown(Actor a) => a.BodyPart[0]!.Alpha > 0.5f ? 0 : 1;
+    static int FrameShown(Actor a) => a.BodyAllPartGroup[0]!.Alpha > 0.5f ? 0 : 1;
 
     void Tap(Actor a)
     {
@@ -65,9 +65,10 @@ public sealed class DifferenceSceneTests : IDisposable
         Tap(tapped);
         Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
         // Both copies keep showing the difference as it was, each frame as before: the rings mark it, nothing dims it.
-        Assert.Equal(1, tapped.BodyPart[shown]!.Alpha, 3);
-        Assert.Equal(0, tapped.BodyPart[1 - shown]!.Alpha);
-        Assert.Equal(1, logic.actorList1[0].BodyPart[1 - shown]!.Alpha, 3);
+        Assert.Equal(1, tapped.BodyAllPartGroup[shown]!.Alpha, 3);
+        Assert.Equal(0, tapped.BodyAllPartGroup[1 - shown]!.Alpha);
+        Assert.Equal(1, logic.actorList1[0].BodyAllPartGroup[1 - shown]!.Alpha, 3);
+        Assert.All(tapped.BodyPart.Take(2), p => Assert.Equal(1, p!.Alpha, 3));
         Assert.Equal(0.2f, hud.progress, 3);
         Assert.NotNull(logic.actorList1[0].Node.Find(SceneDifferenceLogic.kDiffFoundOut));
         Assert.NotNull(logic.actorList2[0].Node.Find(SceneDifferenceLogic.kDiffFoundOut));

@@ -69,6 +69,38 @@ public sealed class EmojiSceneTests : IDisposable
         Assert.All(pairs, p => Assert.Equal(p.picked.IconSprite, p.copy.IconSprite));
     }
 
+    void ChangeTemplate(Action<JsonObject> change)
+    {
+        using var zip = System.IO.Compression.ZipFile.Open(Path.Combine(f.folder, SceneManager.GroupNamePrefix + "emojialley"), System.IO.Compression.ZipArchiveMode.Update);
+        var entry = zip.GetEntry("MainScene.json")!;
+        JsonObject template;
+        using (var read = entry.Open()) template = JsonNode.Parse(read)!.AsObject();
+        change(template);
+        entry.Delete();
+        using var write = new StreamWriter(zip.CreateEntry("MainScene.json").Open());
+        write.Write(template.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_copy_whose_name_holds_both_words_takes_a_free_good_place_before_a_bad_one(int seed)
+    {
+        // Every face's name holds the bad word: the good faces' names hold both.
+        ChangeTemplate(t => (t["preGood"], t["preBad"]) = ("emoji", "emoji"));
+        f.app.random = new Random(seed);
+        var (scene, _) = Enter();
+        var goodPlaces = scene.LogicBackgroundNodes[0].GetChild(0).GetChild(0);
+        var pairs = Pairs(scene);
+        Assert.Equal(3, pairs.Count);
+        var inGood = pairs.Select(p => p.copy.Node.Parent == goodPlaces).ToList();
+        // The pairs kept one good place or more free: the first copies drawn fill them, the later ones the bad places.
+        int good = inGood.Count(g => g);
+        Assert.InRange(good, 1, 2);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < good), inGood);
+    }
+
     [Fact]
     public void A_pair_counts_once_both_are_tapped_and_a_tap_elsewhere_drops_the_group_begun()
     {

@@ -1269,14 +1269,30 @@ public sealed class ActorVisibilityTests : IDisposable
         var (_, prop, _) = Build(_ => { });
         prop.ActorType = ActorBase.ActorTypeEnum.Prop;
         prop.SequenceType = sequence;
-        prop.ValidBodyPartCount = frames;
-        for (int i = 1; i < frames; i++) prop.BodyPart[i] = Node.CreateUI("Frame" + i, prop.Node).AddComponent<Solvane.Engine.UI.Image>();
+        var groups = Frames(prop, frames);
         prop.ShowSequenceAt(0);
         foreach (int frame in shown)
         {
             prop.OnActorClick();
-            Assert.Equal(Enumerable.Range(0, frames).Select(i => i == frame ? 1f : 0f), prop.BodyPart.Take(frames).Select(p => p!.Alpha));
+            Assert.Equal(Enumerable.Range(0, frames).Select(i => i == frame ? 1f : 0f), groups.Select(g => g.Alpha));
         }
+        // The frames are shown through their opacity groups: their pictures keep their own opacity.
+        Assert.All(prop.BodyPart.Take(frames), p => Assert.Equal(1f, p!.Alpha));
+    }
+
+    /// <summary>Gives a prop <paramref name="count"/> frames, each a picture in its opacity group on a node of its own, as scene data draws them.</summary>
+    static List<Solvane.Engine.UI.CanvasGroup> Frames(Actor prop, int count)
+    {
+        prop.ValidBodyPartCount = count;
+        var groups = new List<Solvane.Engine.UI.CanvasGroup>();
+        for (int i = 0; i < count; i++)
+        {
+            var frame = Node.CreateUI("Frame" + i, prop.Node);
+            groups.Add(frame.AddComponent<Solvane.Engine.UI.CanvasGroup>());
+            prop.BodyPart[i] = frame.AddComponent<Solvane.Engine.UI.Image>();
+        }
+        prop.Initial();
+        return groups;
     }
 
     [Theory]
@@ -1287,11 +1303,10 @@ public sealed class ActorVisibilityTests : IDisposable
         var (_, prop, _) = Build(_ => { });
         prop.ActorType = ActorBase.ActorTypeEnum.Prop;
         prop.SequenceType = ActorBase.SequenceTypeEnum.Random;
-        prop.ValidBodyPartCount = 3;
-        for (int i = 1; i < 3; i++) prop.BodyPart[i] = Node.CreateUI("Frame" + i, prop.Node).AddComponent<Solvane.Engine.UI.Image>();
+        var groups = Frames(prop, 3);
         f.app.random = new FixedDraws(sample);
         prop.OnActorClick();
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == frame ? 1f : 0f), prop.BodyPart.Take(3).Select(p => p!.Alpha));
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == frame ? 1f : 0f), groups.Select(g => g.Alpha));
 
         // An actor that says its words at random picks them with the same generator.
         ActorDialog dialog = null!;

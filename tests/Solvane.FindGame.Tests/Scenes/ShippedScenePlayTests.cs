@@ -959,6 +959,24 @@ public sealed class ShippedScenePlayTests
         Assert.All(new[] { "GetAwardCount", "GetAwardIcon" }, name => Assert.True(row.Find(name)!.ActiveInHierarchy, name + " is gone once claimed"));
     }
 
+    [Fact]
+    public void The_achievement_list_s_profile_button_switches_to_the_profile_on_its_achievements_page()
+    {
+        using var game = new ShippedFindGame(pieces: true);
+        var main = game.OpenMain();
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        game.h.host.Click(FindDeep(main.Node, "BtnAchievements")!);
+        game.h.StepUntil(() => game.Window<AchievementWindow>() != null, what: "the achievement list");
+        var list = game.Window<AchievementWindow>()!;
+        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
+        var button = list.Node.Find("ProfileButton")!;
+        Assert.Equal(FindTexts.Get(game.app, ProfileTexts.kTitle), button.GetComponentInChildren<Text>()!.Value);
+        game.h.host.Click(button);
+        game.h.StepUntilReal(() => game.Window<ProfileWindow>() != null && !game.app.services.Get<LoadingManager>().isSwitching, what: "the profile");
+        Assert.True(game.Window<ProfileWindow>()!.achievementsShown);
+        Assert.False(list.Node.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("BtnAchievements", typeof(AchievementWindow))]
     [InlineData("PlayerProfileIconButton", typeof(ProfileWindow))]

@@ -103,6 +103,18 @@ public sealed class TextSceneTests : IDisposable
     }
 
     [Fact]
+    public void Given_a_time_limit_its_moon_award_shows_the_finds_and_no_time()
+    {
+        f.catalogue.GetSceneInfo(kScene)!.LimitedTime = 90;
+        var (_, logic, _) = Enter();
+        for (int i = 0; i < 6; i++) Tap(logic.availableMarks[logic.targetOrder[i]].Actor!);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var panel = f.Window<MoonAwardWindow>()!.Node.Find("Panel")!;
+        Assert.Null(panel.Find("TimeText"));
+        Assert.Equal(FindTexts.Get(f.app, FindTexts.kFoundOf, 6, 6), panel.Find("StarText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
     public void The_talking_owl_wears_its_badge_until_it_is_tapped()
     {
         var (scene, _, _) = Enter();

@@ -73,11 +73,28 @@ public sealed class TowerTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_closes_the_tower_and_its_floor_cell_pool_goes_with_it()
+    public void The_rules_text_is_given_the_tower_s_time_limit_and_the_run_settings_added_time_and_extensions()
+    {
+        // A language whose rules text shows the three numbers.
+        var texts = f.app.services.Get<LanguageText>();
+        var table = System.Text.Json.Nodes.JsonNode.Parse("{}")!;
+        table[ModeTexts.kTowerRules.ToString()] = new System.Text.Json.Nodes.JsonObject { ["Text"] = "limit {0}, adds {1}, extensions {2}" };
+        texts.SetLanguageTable(table);
+        var tower = Open();
+        var rules = tower.Node.Find("Panel/DescriptionText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal("limit 0, adds 10, extensions 1", rules);
+    }
+
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("background")]
+    [InlineData("back button")]
+    public void The_back_key_the_background_and_the_back_button_close_the_tower_and_its_floor_cell_pool_goes_with_it(string way)
     {
         var tower = Open();
         Assert.True(ResourceRecycle.Instance!.HasPool(TowerSceneWindow.kFloorCellPool));
-        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        if (way == "back key") f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        else tower.Node.Find(way == "background" ? "Mask" : "Panel/BtnClose")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.False(ResourceRecycle.Instance.HasPool(TowerSceneWindow.kFloorCellPool));
         f.h.StepUntil(() => !Solvane.Engine.Scene.Component.IsAlive(tower), what: "the tower's close");
     }
@@ -199,8 +216,8 @@ public sealed class TowerTests : IDisposable
         Assert.True(countdown.locked);
     }
 
-    [Fact]
-    public void On_the_event_list_the_towers_card_counts_down_its_server_period_and_another_scene_counts_nothing()
+    /// <summary>The event list of the main window, listing the tower and the endless scene today.</summary>
+    ActivitySelectPage EventList()
     {
         var scene = f.app.services.Get<TableManager>().GetTable(SceneManager.kSceneTable)!.AsObject();
         scene[ActivitySelectPage.kSheet] = System.Text.Json.Nodes.JsonNode.Parse(
@@ -210,7 +227,30 @@ public sealed class TowerTests : IDisposable
         var main = f.Window<MainWindow>()!;
         main.OnDockClick(MainWindow.MainButton.Button4.ToString());
         f.h.host.Step(2);
-        var page = main.activity!;
+        return main.activity!;
+    }
+
+    [Fact]
+    public void A_failed_tower_time_request_leaves_the_towers_count_down_as_laid_out_and_is_not_asked_again()
+    {
+        f.rank.fails = true;
+        var page = EventList();
+        var tower = page.Node.Find("ActivityNode/Activity_" + ModeFixture.kTower + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
+        int asked = f.rank.asked;
+        f.h.host.StepSeconds(2);
+        Assert.False(tower.shown);
+        Assert.All(new[] { tower.Desc!, tower.TimeText! }, t =>
+        {
+            Assert.True(t.Node.ActiveSelf);
+            Assert.Equal("", t.Value);
+        });
+        Assert.Equal(asked, f.rank.asked);
+    }
+
+    [Fact]
+    public void On_the_event_list_the_towers_card_counts_down_its_server_period_and_another_scene_counts_nothing()
+    {
+        var page = EventList();
         var tower = page.Node.Find("ActivityNode/Activity_" + ModeFixture.kTower + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
         Assert.True(tower.shown);
         Assert.True(tower.isOpen);

@@ -563,6 +563,21 @@ public sealed class ShortageWindowTests : IDisposable
     }
 
     [Fact]
+    public void With_endless_tickets_the_window_shows_the_tickets_held_unchanged_by_a_watched_ad_whose_gift_still_shows()
+    {
+        f.settings.AdTicketGivenChance = 0;
+        f.data_.infiniteAdTicket = true;
+        int before = f.data_.adTicket;
+        var window = f.Open<SceneSelectorAdTicketWindow>(SceneSelectorAdTicketWindow.kName);
+        string shown = FindTexts.Get(f.app, SceneSelectorAdTicketWindow.kCount, before.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(shown, window.countText);
+        window.AdTicketButton_Click();
+        Assert.Equal(1, f.windows.FindWindow<AdTicketAwardWindow>()!.count);
+        Assert.Equal(before, f.data_.adTicket);
+        Assert.Equal(shown, window.countText);
+    }
+
+    [Fact]
     public void An_ad_watched_to_its_end_gives_its_ticket_though_the_window_was_closed_meanwhile()
     {
         f.settings.AdTicketGivenChance = 0;
@@ -585,6 +600,10 @@ public sealed class ShortageWindowTests : IDisposable
     {
         var notice = NoEnoughWindow.Show(f.app, sth)!;
         Assert.Equal(sth, notice.sth);
+        Assert.Equal(FindTexts.Get(f.app, sth == NoEnoughSth.Stamina ? NoEnoughWindow.StaminaNoEnoughTextId : NoEnoughWindow.GoldNoEnoughTextId),
+            notice.Node.Find("Panel/Title")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // Only stamina comes back by itself: the gold notice says nothing of it.
+        Assert.Equal(sth == NoEnoughSth.Stamina, notice.Node.Find("Panel/Tip") != null);
         notice.Node.Find("Mask")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.False(notice.isOpen);
     }

@@ -67,13 +67,24 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         if (mSceneData is { enter: 0 }) mSceneData.SetEnter(1);
         CreditClearedFloor(player);
         var panel = Panel(new Vector2(920, 1400), mSceneInfo?.SceneNameText ?? "");
-        CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
+        // The rules text takes the tower's time limit and the run settings' added time and ad extensions.
+        var settings = app?.services.Find<GameSetting>();
+        object[] rules = [mSceneInfo?.LimitedTime ?? 0, settings?.SurvivalAddTimePerRound ?? 0, settings?.SurvivalExtendTimes ?? 0];
+        CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules, rules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
         mProducePage = Page(panel, "ProducePage", T(ModeTexts.kTowerClosed));
         mNetFailedPage = Page(panel, "NetFailedPage", T(ModeTexts.kRankFailed));
         mTowerPage = Node.CreateUI("TowerPage", panel);
         mTowerPage.RectTransform!.SetSize(new Vector2(860, 1060));
         mTowerPage.SetActive(false);
-        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) { DeleteCellPool(); Background_Click(); } });
+        void Leave()
+        {
+            if (!mInputLive) return;
+            DeleteCellPool();
+            Background_Click();
+        }
+        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, Leave);
+        // A tap on the background beside the panel leaves too.
+        Node.Find("Mask")!.AddComponent<Button>().Clicked += Leave;
         // Until its input goes live the back button takes no taps, and looks it.
         close.Interactable = false;
         HeldButtons.Look(false, close);

@@ -449,8 +449,9 @@ public sealed class MoonAwardWindow : SceneWindowBase
             CodeWindows.ButtonOf(panel, "MoonTipsNode", "?", new Vector2(360, 250), new Vector2(84, 84), FindPalette.Accent, MoonTipsNode_Click);
         // What each moon is for.
         if (tip.Length > 0) CodeWindows.Label(panel, "MoonTips", tip, 28, FindPalette.Moon, new Vector2(0, 172), new Vector2(800, 44));
-        // The finds of the scene, or the time of a timed one (whose first figure is its seconds).
-        if (info is { LimitedTime: > 0 } && kind is not SceneInfo.ProtoType.PT_Normal)
+        // The finds of the scene, or the time of a timed one (whose first figure is its seconds); a word scene is
+        // handed its finds, never a time.
+        if (info is { LimitedTime: > 0 } && kind is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Text))
             CodeWindows.Label(panel, "TimeText", T(ModeTexts.kTime, stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
         else if (kind is not SceneInfo.ProtoType.PT_NoData)
             CodeWindows.Label(panel, "StarText", T(FindTexts.kFoundOf, stars, info?.GetTotalStar(mRecord) ?? stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
