@@ -74,6 +74,40 @@ public sealed class StartupFlowTests : IDisposable
         return streaming;
     }
 
+    /// <summary>
+    /// The merge game's hidden-object event names its scene as it enters the find game: the first time (the host names it
+    /// as soon as the find game is made), or after the merge game logged out (the find game logs out too and shows its
+    /// opening window again). Once the player taps the opening's button, that scene opens.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_the_host_names_as_it_enters_the_find_game_opens_after_the_opening_s_tap(bool afterLogout)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, "scenes_harbour"]));
+        var session = new FindGameSession(app);
+        var loading = app.services.Get<LoadingManager>();
+        if (!afterLogout) session.SetTargetScene(kHarbour);
+        else
+        {
+            // A player already in: then the host logs out and enters again for the event's scene.
+            h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
+            Opening(app)!.Play();
+            h.StepUntilReal(() => !loading.isSwitching && Opening(app) == null, what: "the first screen");
+            app.StartCoroutine(session.CoEnterAgain(restart: true, kHarbour));
+            h.StepUntilReal(() => !loading.isSwitching && loading.current is LogoutTarget, what: "the logout");
+        }
+        h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
+        // The opening's "Tap to start", as the start-up's other plays press it.
+        Opening(app)!.Play();
+        h.StepUntilReal(() => !loading.isSwitching && Opening(app) == null, what: "the first screen");
+        Assert.Equal(kHarbour, (loading.current as SceneTarget)?.scene?.SceneInfo?.SceneId);
+    }
+
+    /// <summary>The merge game's harbour event's scene.</summary>
+    const int kHarbour = 501;
+
     [Fact]
     public void The_opening_window_stands_on_the_find_game_s_window_pieces_over_its_garden()
     {

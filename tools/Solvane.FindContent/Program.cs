@@ -940,7 +940,10 @@ namespace Solvane.FindContent
 
         /// <summary>The picture a difference scene copies.</summary>
         const string kDifferencePicture = "Difference";
-        const int kDifferenceSize = 1040;
+        /// <summary>The picture's size: its view's, so each copy shows whole between the scene's top bar and its HUD.</summary>
+        const int kDifferenceW = (int)SceneTemplate.kCopyViewW, kDifferenceH = (int)SceneTemplate.kCopyViewH;
+        /// <summary>A difference's size, and the room above it its hint's hand takes (the hand points down at its upper half).</summary>
+        const int kDifferenceObject = 120, kHandRoom = (int)(kDifferenceObject / 2 + kDifferenceObject * SceneDifferenceLogic.kHandReach) + 1;
 
         /// <summary>
         /// The picture of a difference scene: the scene's place heaped with its clutter, and among it each object that
@@ -949,14 +952,14 @@ namespace Solvane.FindContent
         /// </summary>
         static void DifferencePicture(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
         {
-            int half = kDifferenceSize / 2;
-            var bg = SceneArt.Backdrop(scene, pic, w: half, h: half);
+            int halfW = kDifferenceW / 2, halfH = kDifferenceH / 2;
+            var bg = SceneArt.Backdrop(scene, pic, w: halfW, h: halfH);
             var clutter = SceneArt.Of(scene.res).clutter.Select(c => "findgame/clutter_" + c + ".png").Concat(scene.covers.Select(c => "findgame/" + c + ".png")).ToArray();
             // Far pieces first, small and dim, then the heap the objects lie in, the size of the objects.
             for (int i = 0; i < 18; i++)
-                bg.Draw(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, half - 20), rnd.Next(half / 3, half - 20), 34 + rnd.Next(20), 0.95f, 0.65f);
+                bg.Draw(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, halfW - 20), rnd.Next(halfH / 3, halfH - 20), 34 + rnd.Next(20), 0.95f, 0.65f);
             for (int i = 0; i < 30; i++)
-                bg.DrawTurned(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, half - 20), rnd.Next(half / 4, half - 20), 56 + rnd.Next(36), (float)(rnd.NextDouble() * 60 - 30), 0.85f);
+                bg.DrawTurned(pic(clutter[rnd.Next(clutter.Length)]), rnd.Next(20, halfW - 20), rnd.Next(halfH / 4, halfH - 20), 56 + rnd.Next(36), (float)(rnd.NextDouble() * 60 - 30), 0.85f);
             bg.Grade(SceneArt.Light(scene), kObjectLight);
             entries["bg_diff.png"] = bg.Png();
             var actors = new JsonArray();
@@ -970,18 +973,20 @@ namespace Solvane.FindContent
                 entries[frames[1] + ".png"] = Changed(art, change).Png();
                 float x, y;
                 int tries = 0;
-                do { x = rnd.Next(-400, 401); y = rnd.Next(-400, 401); }
+                // Inside the picture, with room above for the hint's hand (the view clips what lies beyond its edge).
+                const int margin = kDifferenceObject / 2 + 10;
+                do { x = rnd.Next(-halfW + margin, halfW - margin + 1); y = rnd.Next(-halfH + margin, halfH - kHandRoom - 10 + 1); }
                 while (tries++ < 400 && placed.Any(p => (p.x - x) * (p.x - x) + (p.y - y) * (p.y - y) < 200 * 200));
                 placed.Add((x, y));
                 actors.Add(new JsonObject
                 {
                     ["name"] = "diff_" + name, ["frames"] = new JsonArray([.. frames.Select(f => (JsonNode)f)]),
-                    ["x"] = x, ["y"] = y, ["w"] = 120, ["h"] = 120, ["key"] = true,
+                    ["x"] = x, ["y"] = y, ["w"] = kDifferenceObject, ["h"] = kDifferenceObject, ["key"] = true,
                 });
             }
             entries[kDifferencePicture + ".json"] = Json(new JsonObject
             {
-                ["kind"] = "picture", ["size"] = new JsonArray(kDifferenceSize, kDifferenceSize), ["background"] = "bg_diff", ["actors"] = actors,
+                ["kind"] = "picture", ["size"] = new JsonArray(kDifferenceW, kDifferenceH), ["background"] = "bg_diff", ["actors"] = actors,
             });
         }
 

@@ -276,17 +276,22 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
         app.services.Get<AuthShenHeHelper>().GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
 
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
-        restart ? CoSwitchToLogout()
+        restart ? CoSwitchToLogout(sceneId)
         : sceneId is { } id ? CoSwitchToScene(id)
         : CoSwitchToStart();
 
-    /// <summary>After the host logged out or changed the account: the find game logs out and shows its opening window, where the player logs in again.</summary>
-    IEnumerator CoSwitchToLogout()
+    /// <summary>
+    /// After the host logged out or changed the account: the find game logs out and shows its opening window, where the
+    /// player logs in again; a scene the host named for this entry (an event's) opens once the player has.
+    /// </summary>
+    IEnumerator CoSwitchToLogout(int? sceneId)
     {
         if (app.services.Find<LoadingManager>() is not { } loading) yield break;
         while (loading.isSwitching) yield return null;
+        // The logout forgets the way back to the menus and any scene asked for before; this entry's is asked again.
         if (loading.SwitchToLogout())
             while (loading.isSwitching) yield return null;
+        if (sceneId is { } id) loading.pendingSceneId = id;
     }
 
     /// <summary>

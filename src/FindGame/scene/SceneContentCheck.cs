@@ -149,9 +149,17 @@ public static class SceneContentCheck
                 return;
             }
             Picture(picture.background, "the difference picture's background");
+            // Each copy shows whole in its view, so every difference can be seen without a drag.
+            if (picture.size.X > SceneTemplate.kCopyViewW || picture.size.Y > SceneTemplate.kCopyViewH)
+                problems.Add(at + ": the difference picture of " + picture.size.X + " by " + picture.size.Y + " does not fit its view of " + SceneTemplate.kCopyViewW + " by " + SceneTemplate.kCopyViewH);
             foreach (var a in picture.actors)
             {
                 if (a.frames.Length != 2) problems.Add(at + ": the difference " + a.name + " has not two frames");
+                if (MathF.Abs(a.x) + a.w / 2 > picture.size.X / 2 || MathF.Abs(a.y) + a.h / 2 > picture.size.Y / 2)
+                    problems.Add(at + ": the difference " + a.name + " reaches beyond its picture");
+                // The hint's hand over it shows whole in the upper copy's view.
+                else if (a.y + a.h / 2 + a.h * SceneDifferenceLogic.kHandReach > picture.size.Y / 2)
+                    problems.Add(at + ": the hint's hand over the difference " + a.name + " would reach beyond its picture's top");
                 foreach (var frame in a.frames) Picture(frame, "the difference " + a.name + "'s");
             }
             int differences = picture.actors.Count(a => a.key);

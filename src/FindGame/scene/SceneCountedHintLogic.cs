@@ -34,6 +34,9 @@ public abstract class SceneCountedHintLogic : SceneLogicBase
     /// <summary>The node the hint arrow of <paramref name="actor"/> is put under.</summary>
     protected virtual Node HintParent(Actor actor) => actor.Node;
 
+    /// <summary>Brings <paramref name="actor"/> into sight before a hint points at it (a view zoomed or panned away from it shows it again).</summary>
+    protected virtual void ShowInSight(Actor actor) { }
+
     /// <summary>The rapid-tap guard of every tap in the picture.</summary>
     public void OnSceneClick(object? data) => GuardRapidTaps();
 
@@ -75,6 +78,7 @@ public abstract class SceneCountedHintLogic : SceneLogicBase
             if (mHintKeyEffect != null) return;
             mHintUseCount++;
             follow?.Report("OnUseHint", info);
+            ShowInSight(actor);
             mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, HintParent(actor), SceneRoot.SceneUI?.HintButton, () =>
             {
                 mHintKeyEffect = null;

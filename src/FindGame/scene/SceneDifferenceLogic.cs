@@ -186,6 +186,32 @@ public class SceneDifferenceLogic : SceneCountedHintLogic
         InitialScrollViewContent(SceneRoot.LogicBackgroundNodes[1], SceneRoot.LogicBackgroundNodes[0], copy2);
     }
 
+    /// <summary>
+    /// A hint's difference shows with its hand over it: copies zoomed or moved so that it lies beyond their view's edge
+    /// go back to showing the whole picture, which their view holds.
+    /// </summary>
+    protected override void ShowInSight(Actor actor)
+    {
+        if (SceneRoot.LogicBackgroundNodes.Length != 2 || SceneRoot.LogicBackgroundNodes[0].RectTransform is not { } view
+            || actor.Node.RectTransform is not { } key) return;
+        var shown = view.ScreenRect;
+        var at = key.ScreenRect;
+        // The hand reaches above the difference by as much again as the difference is high.
+        if (shown.XMin <= at.XMin && at.XMax <= shown.XMax && shown.YMin <= at.YMin && at.YMax + at.Height * kHandReach <= shown.YMax) return;
+        foreach (var node in SceneRoot.LogicBackgroundNodes)
+        {
+            if (node.GetComponent<MapScrollView>() is not { content: { } content } scroll) continue;
+            scroll.StopMovement();
+            if (content.Node.GetComponent<TweenScale>() is { } tween) tween.Enabled = false;
+            content.Pivot = new Vector2(0.5f, 0.5f);
+            content.Node.LocalScale = Vector3.One;
+            content.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>How far above a difference its hint's hand reaches, in the difference's heights.</summary>
+    public const float kHandReach = 0.85f;
+
     /// <summary>The copy becomes the view's content; a drag or pinch on it moves both views.</summary>
     public static void InitialScrollViewContent(Node sv1, Node sv2, Node content)
     {

@@ -144,8 +144,13 @@ public abstract class SceneLogicBase : SceneCondition
     /// The coin grab: its window opens, the player taps for the setting "HappyCoinTime" seconds of game time,
     /// then taps count no more. The window stays until the scene is released.
     /// </summary>
+    /// <summary>The longest the coin grab waits for the last find to land on its icon, in seconds.</summary>
+    public const float kEndSettleSeconds = 2;
+
     protected IEnumerator CoinGrab()
     {
+        // The scene's end plays first: the last find lands on its icon and is marked found, then the grab shows.
+        for (float t = 0; t < kEndSettleSeconds && SceneRoot.SceneUI is SceneUIBase { settling: true } hud && Component.IsAlive(hud); t += Time.DeltaTime) yield return null;
         var grab = mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
         if (grab == null) yield break;
         grab.Run(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);

@@ -94,7 +94,7 @@ public class SceneTimeLogic : SceneLogicBase
 
     protected override void Update()
     {
-        if (mPlayStarted && !mLeadInCounted && !SceneRoot.inputBlocked) mLeadIn += Time.DeltaTime;
+        if (mPlayStarted && !mLeadInCounted && !SceneRoot.inputBlocked && !ScenePlayHold.PopUpOverPlay(this)) mLeadIn += Time.DeltaTime;
     }
 
     void CountLeadIn() => mLeadInCounted = true;

@@ -135,9 +135,9 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
 }
 
 /// <summary>
-/// The scene strip in the scene selector: every enabled scene in table order; its centred scene's picture shows
-/// behind it; a card opens the entry window its scene's kind needs, as on the main window's page, so a play mode's
-/// scene (the tower, a survival run) is entered through its own window.
+/// The scene strip in the scene selector: every enabled scene in table order (a play mode's rounds by their mode's
+/// card); its centred scene's picture shows behind it; a card opens the entry window its scene's kind needs, as on
+/// the main window's page, so a play mode's scene (the tower, a survival run) is entered through its own window.
 /// </summary>
 public sealed class SceneSelectorStrip : SceneStrip
 {
@@ -153,7 +153,14 @@ public sealed class SceneSelectorStrip : SceneStrip
     protected override bool PopsGiftNotice => false;
     protected override ScreenOrientation PaddingOrientation => mSelector?.orientation ?? DeviceOrientation.DefaultOrientation;
 
-    protected override IEnumerable<SceneInfo> Listed(SceneManager catalogue) => catalogue.SceneInfos.Where(info => info.Enable == 1);
+    /// <summary>
+    /// Every enabled scene but a play mode's rounds: a round is played within its mode's run only, and the mode's
+    /// own card (which goes by the same name) is the way into it.
+    /// </summary>
+    protected override IEnumerable<SceneInfo> Listed(SceneManager catalogue) => catalogue.SceneInfos.Where(info => info.Enable == 1 && !IsModeRound(catalogue, info));
+
+    static bool IsModeRound(SceneManager catalogue, SceneInfo info) =>
+        catalogue.GetMainIdByRelationId(info.SceneId) is var main && main != info.SceneId && catalogue.GetSceneInfo(main) is { } mode && ModeWindows.EntryWindowOf(mode) != null;
 
     protected override WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back) =>
         SelectItem.OpenPlayEntry(windows, info, back);

@@ -57,6 +57,43 @@ public sealed class CoinGrabPlayTests
     }
 }
 
+/// <summary>When the grab's time runs: once the scene's end has played and the grab shows and takes taps.</summary>
+public sealed class CoinGrabClockTests
+{
+    [Fact]
+    public void The_grab_shows_once_the_last_find_is_marked_and_its_seconds_run_in_full_from_the_moment_a_tap_reaches_it()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(6);
+        var hud = (SceneSpriteListWindow)scene.SceneUI!;
+        var logic = scene.GetComponent<SceneLogicBase>()!;
+        int mission = scene.SceneInfo!.GetMission(scene.SceneData);
+        game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == mission - 1);
+        game.h.StepUntil(() => !scene.inputBlocked && !hud.settling, what: "the scene in play");
+        var last = logic.GetNoFoundActor()!;
+        game.h.host.Click(last.Node);
+        game.h.StepUntil(() => game.Window<GamePlayWindow>() != null, maxFrames: 1200, what: "the coin grab");
+        // The scene's end has played under nothing: the last find has flown to its icon, which shows it found.
+        Assert.False(hud.settling, "the grab opened while the last find was still on its way to its icon");
+        var icons = new List<SceneSpriteIconItem>();
+        hud.Node.GetComponentsInChildren(icons, includeInactive: true);
+        Assert.Equal(SceneUIBase.ActorIconState.Found, icons.Single(i => i.Node.Name == "IconItem_" + last.ActorName).state);
+        var grab = game.Window<GamePlayWindow>()!;
+        float seconds = game.app.services.Get<GameSetting>().HappyCoinTime;
+        var query = new Solvane.Engine.Hosting.PlayQuery(game.h.host.Engine);
+        bool Reached() => query.Locate("GamePlayWindow/PlayArea") is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable };
+        // Its seconds wait while anything stands over it, then run in full from the first frame a tap reaches it.
+        while (!Reached())
+        {
+            Assert.Equal(seconds, grab.secondsLeft);
+            game.h.host.Step();
+        }
+        double clear = game.h.host.Engine.Time.Time;
+        game.h.StepUntil(() => grab.over, maxFrames: 1200, what: "the grab's end");
+        Assert.InRange(game.h.host.Engine.Time.Time - clear, seconds - 0.1, seconds + 0.1);
+    }
+}
+
 /// <summary>The grab's coins as a player sees them: falling over the screen, grabbed by a tap, flown to the counter.</summary>
 public sealed class CoinRainTests
 {

@@ -104,12 +104,29 @@ public sealed class DifferenceSceneTests : IDisposable
         Assert.Equal(2, logic.GetMoonLevel());
     }
 
+    /// <summary>The wheel turned over a point of the upper copy, as a player zooms in on the desktop.</summary>
+    void ZoomIn(Scene scene, Vector2 share)
+    {
+        var view = scene.LogicBackgroundNodes[0].RectTransform!.ScreenRect;
+        var at = new Vector2(view.XMin + view.Width * share.X, view.YMin + view.Height * share.Y);
+        f.h.host.MovePointer(f.h.host.ScreenToWindow(at));
+        for (int i = 0; i < 4; i++)
+        {
+            f.h.host.Engine.Input.AddScroll(5f);
+            f.h.host.Step(2);
+        }
+        f.h.host.StepSeconds(0.5f);
+    }
+
     [Fact]
     public void A_drag_on_one_copy_moves_both()
     {
         var (scene, logic) = Enter();
         var view0 = scene.LogicBackgroundNodes[0].GetComponent<MapScrollView>()!;
         var view1 = scene.LogicBackgroundNodes[1].GetComponent<MapScrollView>()!;
+        // The whole picture fits its view: a drag moves the copies once they are zoomed in.
+        ZoomIn(scene, new Vector2(0.5f, 0.5f));
+        Assert.True(view0.content!.Node.LocalScale.X > 1.2f && view1.content!.Node.LocalScale.X > 1.2f, "the wheel zoomed the copies to " + view0.content.Node.LocalScale.X + " and " + view1.content!.Node.LocalScale.X);
         var before = (view0.content!.AnchoredPosition, view1.content!.AnchoredPosition);
         var at = scene.LogicBackgroundNodes[0].RectTransform!.ScreenRect.Center;
         var s = f.h.host.Engine.Screen;
@@ -122,5 +139,37 @@ public sealed class DifferenceSceneTests : IDisposable
         var moved1 = view1.content.AnchoredPosition - before.Item2;
         Assert.True(moved0.Length() > 10, "the dragged copy moved " + moved0);
         Assert.Equal(moved0.Y, moved1.Y, 1);
+    }
+
+    [Fact]
+    public void Each_copy_shows_its_whole_picture_and_a_hint_on_copies_zoomed_away_from_its_difference_shows_it_again()
+    {
+        var (scene, logic) = Enter();
+        f.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
+        // Every difference lies inside both views, as they first show.
+        foreach (var (list, view) in new[] { (logic.actorList1, scene.LogicBackgroundNodes[0]), (logic.actorList2, scene.LogicBackgroundNodes[1]) })
+        {
+            var shown = view.RectTransform!.ScreenRect;
+            foreach (var a in list)
+            {
+                var at = a.Node.RectTransform!.ScreenRect;
+                Assert.True(shown.XMin <= at.XMin && at.XMax <= shown.XMax && shown.YMin <= at.YMin && at.YMax <= shown.YMax, a.Name + " at " + at + " lies beyond its view " + shown);
+            }
+        }
+        // Zoomed in on the corner farthest from the first difference, the copies no longer show it.
+        var first = logic.actorList1[0];
+        var upper = scene.LogicBackgroundNodes[0].RectTransform!.ScreenRect;
+        var key = first.Node.RectTransform!.ScreenRect.Center;
+        ZoomIn(scene, new Vector2(key.X < upper.Center.X ? 0.98f : 0.02f, key.Y < upper.Center.Y ? 0.98f : 0.02f));
+        Assert.False(upper.Contains(first.Node.RectTransform!.ScreenRect.Center), "the zoom still shows " + first.Name);
+        f.player.data.AddHintFindout(1);
+        f.h.host.Click(scene.SceneUI!.HintButton!);
+        f.h.StepUntil(() => logic.hintArrow != null, what: "the hint");
+        f.h.host.StepSeconds(0.3f);
+        HintInSightTests.AssertShowsWhole(f.h.host, logic.hintArrow!, scene, "Twin Gardens");
+        var hand = logic.hintArrow!.Node.Find("Hand")!.RectTransform!;
+        f.h.host.Click(f.h.host.ScreenToWindow(hand.LocalToScreen(hand.Rect.Center + HintKeyEffect.kFingertip)));
+        f.h.host.Step();
+        Assert.True(first.IsFound, "the tap at the hand's fingertip missed " + first.Name);
     }
 }

@@ -43,4 +43,29 @@ public sealed class LoudSceneTests
         game.h.host.Engine.Input.SetKey(Key.V, false);
         Assert.True(key.IsFound, key.Name + " shown was not found by its tap");
     }
+
+    [Fact]
+    public void The_ghost_a_loud_player_finds_holds_the_clock_while_its_window_stands_over_the_play()
+    {
+        // With the events' hub, where the ghost collection hears the find and shows it.
+        using var game = new ShippedFindGame(follows: true);
+        var echoHall = game.catalogue.SceneInfos.Single(i => i.ResName == "echohall").SceneId;
+        var scene = game.EnterFromCard(echoHall);
+        game.h.StepUntil(() => scene.SceneUI != null && game.Window<TimeoutWindow>() is { Pause: false }, maxFrames: 1200, what: "the clock running");
+        var clock = game.Window<TimeoutWindow>()!;
+        // Very loud: the hall's ghost shows itself, its window over the play.
+        game.h.host.Engine.Input.SetKey(Key.V, true);
+        game.h.StepUntil(() => game.Window<GhostUnlockWindow>() != null, maxFrames: 1200, what: "the ghost's window");
+        game.h.host.Engine.Input.SetKey(Key.V, false);
+        game.h.host.Step();
+        float shown = clock.SecondsLeft;
+        game.h.host.StepSeconds(3);
+        Assert.NotNull(game.Window<GhostUnlockWindow>());
+        Assert.Equal(shown, clock.SecondsLeft);
+        // Closed by its button, the window lets play go on, and the clock with it.
+        Assert.True(game.CloseGhostWindow());
+        game.h.StepUntil(() => game.Window<GhostUnlockWindow>() == null, what: "the ghost's window closed");
+        game.h.host.StepSeconds(2);
+        Assert.InRange(shown - clock.SecondsLeft, 1.5f, 2.5f);
+    }
 }

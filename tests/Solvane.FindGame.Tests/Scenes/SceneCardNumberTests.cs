@@ -196,4 +196,24 @@ public sealed class SceneCardNumberTests
             Assert.True(status.Length > 0 || countdown.Length > 0, card.Node.Name + " shows only its name");
         }
     }
+
+    [Fact]
+    public void All_scenes_names_each_card_once_and_the_market_s_card_is_its_run_s_way_in()
+    {
+        using var game = new ShippedFindGame();
+        var main = game.OpenMain();
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        game.h.host.Click(main.Node.Find("AllScenesButton") ?? main.strip!.Node.Find("AllScenesButton")!);
+        game.h.StepUntil(() => game.Window<SceneSelectorWindow>() is { strip: not null }, what: "All scenes");
+        var strip = game.Window<SceneSelectorWindow>()!.strip!;
+        // No two cards go by one name: a mode's rounds are reached by their mode's card, whose name they share.
+        var names = strip.scenes.Select(i => i.SceneNameText).ToList();
+        Assert.Empty(names.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key));
+        var market = game.catalogue.GetSceneInfo(20)!;
+        Assert.Single(strip.scenes, i => i.SceneNameText == market.SceneNameText);
+        Assert.Contains(strip.scenes, i => i.SceneId == 20);
+        // Nor do two names differ only by their words' order ("Harbour at Night", "Night Harbor").
+        static string Words(string n) => string.Join(" ", n.ToLowerInvariant().Replace("harbour", "harbor").Split(' ').Where(w => w is not ("at" or "the" or "of")).Order());
+        Assert.Empty(names.GroupBy(Words).Where(g => g.Count() > 1).Select(g => string.Join(" / ", g)));
+    }
 }

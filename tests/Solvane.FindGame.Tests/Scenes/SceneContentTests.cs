@@ -130,6 +130,25 @@ public sealed class SceneContentTests
         else Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1040, 760, 0, 200, null)]
+    // A picture taller than its view: its top and foot lie under the view's edges, where a difference cannot be seen.
+    [InlineData(1040, 1040, 0, 0, "the difference picture of 1040 by 1040 does not fit its view of 1040 by 760")]
+    [InlineData(1040, 760, 490, 0, "the difference diff_bell reaches beyond its picture")]
+    // A difference at the picture's top: the hint's hand over it would stand beyond the view, unseen.
+    [InlineData(1040, 760, 0, 260, "the hint's hand over the difference diff_bell would reach beyond its picture's top")]
+    public void The_checker_refuses_a_difference_picture_its_view_does_not_show_whole(int w, int h, int x, int y, string? problem)
+    {
+        var bell = new JsonObject { ["name"] = "diff_bell", ["frames"] = new JsonArray("p", "p"), ["x"] = x, ["y"] = y, ["w"] = 120, ["h"] = 120, ["key"] = true };
+        var picture = new JsonObject { ["kind"] = "picture", ["size"] = new JsonArray(w, h), ["background"] = "p", ["actors"] = new JsonArray(bell) };
+        var template = new JsonObject { ["kind"] = "scene", ["background"] = "p", ["logic"] = "difference", ["hud"] = "difference", ["stringParam"] = new JsonArray("Difference") };
+        var pictures = new Dictionary<string, byte[]> { ["p"] = [1], ["Difference"] = System.Text.Encoding.UTF8.GetBytes(picture.ToJsonString()) };
+        var problems = CheckOneScene(template, new JsonObject { ["ResName"] = "twins", ["TotalStar"] = "1", ["Mission"] = "1" }, pictures)
+            .Where(p => p.Contains("difference", StringComparison.Ordinal) || p.Contains("hint", StringComparison.Ordinal)).ToList();
+        if (problem == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.EndsWith(problem, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_checker_refuses_a_treater_with_fewer_places_or_pictures_than_it_deals()
     {

@@ -63,6 +63,8 @@ public sealed class EndlessTimerWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
+        // A pop-up over the scene (a ghost found) holds the play up: the clock waits with it.
+        mClockCore.held = () => ScenePlayHold.PopUpOverPlay(this);
         Node.RectTransform!.Stretch();
         mRoot = CodeWindows.Fill(Node, "RootNode", FindPalette.HudBar, catchInput: false).Node;
         mRoot.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(700, 130), new Vector2(0, -225));

@@ -11,7 +11,8 @@ namespace Solvane.FindGame;
 /// The coin grab at the end of a timed scene: coins rain down the screen while its clock runs, and every tap on the
 /// screen grabs one coin (up to the setting "GamePlayCoinNum"): the falling coin nearest the tap flies from there to
 /// the counter, a "+1" pops where it landed and a coin goes up from the counter. Its clock counts the seconds left of
-/// the grab (the setting "HappyCoinTime", given by the logic that opened it) and ends it at zero; that logic then adds
+/// the grab (the setting "HappyCoinTime", given by the logic that opened it) from the moment the grab shows and takes
+/// taps, and ends it at zero; that logic then adds
 /// <see cref="CoinNum"/> to the award.
 /// </summary>
 public sealed class GamePlayWindow : WindowBase
@@ -89,6 +90,9 @@ public sealed class GamePlayWindow : WindowBase
     protected override void Update()
     {
         if (over || secondsLeft < 0) return;
+        // The grab's time is the player's: it runs once the grab shows and takes taps, not while the scene's closing
+        // fade still stands over it.
+        if (!Playable()) return;
         secondsLeft = Math.Max(0, secondsLeft - Time.DeltaTime);
         ShowClock();
         Rain(Time.DeltaTime);
@@ -235,6 +239,14 @@ public sealed class GamePlayWindow : WindowBase
         if (!Node.IsAlive(node)) yield break;
         if (destroy) node.Destroy();
         else node.SetActive(false);
+    }
+
+    /// <summary>Whether a tap on the middle of the screen reaches the grab now (no fade or other window over it).</summary>
+    public bool Playable()
+    {
+        if (Engine is not { } engine) return false;
+        var centre = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
+        return engine.Events.RaycastScreen(centre) is { } hit && EventSystem.FindHandler<IPointerClickHandler>(hit)?.GetComponent<GrabArea>()?.window == this;
     }
 
     /// <summary>The screen-wide tap area under the counter.</summary>

@@ -139,6 +139,9 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
     /// <summary>A found key the HUD shows an icon of flies to it and leaves the picture; false for a key it does not list.</summary>
     public virtual bool TakeFound(Actor actor) => false;
 
+    /// <summary>Whether a find's flight to its icon or its icon's turn to found is still under way.</summary>
+    public virtual bool settling => false;
+
     /// <summary>
     /// Fades the whole HUD in or out over <paramref name="seconds"/> (at once for a moment too short to see); while it
     /// is fading out or gone it takes no taps.
@@ -455,6 +458,8 @@ public sealed class SceneSpriteListWindow : SceneUIBase
     }
 
     readonly Dictionary<SceneSpriteIconItem, ActorIconState> mPending = [];
+
+    public override bool settling => flying > 0 || mPending.Count > 0;
 
     System.Collections.IEnumerator CoMark(SceneSpriteIconItem item, ActorIconState state, float selectSeconds)
     {

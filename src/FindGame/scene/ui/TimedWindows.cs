@@ -86,6 +86,8 @@ public sealed class TimeoutWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
+        // A pop-up over the scene (a ghost found) holds the play up: the clock waits with it.
+        mClockCore.held = () => ScenePlayHold.PopUpOverPlay(this);
         int total = parameters.Length > 0 && parameters[0] is int t ? t : 0;
         mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
         mUrgent = parameters.Length > 2 ? parameters[2] as Action : null;

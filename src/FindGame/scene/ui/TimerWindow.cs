@@ -52,6 +52,8 @@ public sealed class TimerWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
+        // A pop-up over the scene (a ghost found) holds the play up: the clock waits with it.
+        mClockCore.held = () => ScenePlayHold.PopUpOverPlay(this);
         Node.RectTransform!.Stretch();
         mRoot = CodeWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
         mRoot.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(560, 120), new Vector2(0, -220));
