@@ -140,13 +140,13 @@ public abstract class SceneLogicBase : SceneCondition
     /// <summary>Coins grabbed at the end; 0 when there was no coin grab.</summary>
     protected int grabbedCoins => mGamePlayWindow?.CoinNum ?? 0;
 
+    /// <summary>The longest the coin grab waits for the last find to land on its icon, in seconds.</summary>
+    public const float kEndSettleSeconds = 2;
+
     /// <summary>
     /// The coin grab: its window opens, the player taps for the setting "HappyCoinTime" seconds of game time,
     /// then taps count no more. The window stays until the scene is released.
     /// </summary>
-    /// <summary>The longest the coin grab waits for the last find to land on its icon, in seconds.</summary>
-    public const float kEndSettleSeconds = 2;
-
     protected IEnumerator CoinGrab()
     {
         // The scene's end plays first: the last find lands on its icon and is marked found, then the grab shows.
