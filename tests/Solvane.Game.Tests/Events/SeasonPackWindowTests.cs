@@ -95,6 +95,37 @@ public sealed class SeasonPackWindowTests
     }
 
     [Fact]
+    public void A_season_the_player_has_not_started_sells_no_packs_until_its_start_is_confirmed()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        Assert.False(season.UserStarted);
+        Assert.Null(season.PackProvider);
+        // Restored before the start, a saved shop stays away too.
+        var record = new GameNet.ActivityEvent();
+        season.FillData(record);
+        record.Pack = new GameNet.ShopDragonPack();
+        Assert.True(season.SetData(record));
+        Assert.Null(season.PackProvider);
+
+        season.NoticeSE.ConfirmStart();
+        Assert.True(season.UserStarted);
+        Assert.Equal([GemChest, Energy], season.PackProvider!.offered.Select(p => p.id));
+    }
+
+    [Fact]
+    public void The_season_knows_its_token_s_icon_from_the_token_item_s_row()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        var row = g.game!.GetManager<ObjectMan>()!.GetBasicConfig(season.DetailConfig!.TokenId);
+        Assert.False(string.IsNullOrEmpty(row!.Icon));
+        Assert.Equal(row.Icon, season.TokenIcon);
+    }
+
+    [Fact]
     public void What_was_bought_is_kept_with_the_seasons_record_and_restored_from_it()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

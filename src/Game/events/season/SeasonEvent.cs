@@ -15,6 +15,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
 
     public int TokenScore { get; set; }
     public int TokenCount { get; set; }
+    /// <summary>The token item's icon (its object row's); empty when the row is missing.</summary>
     public string TokenIcon { get; private set; } = "";
 
     public override string? ShortName => "SE";
@@ -64,6 +65,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     public override void SetupDetail()
     {
         base.SetupDetail();
+        TokenIcon = Man.services.iconOf(DetailConfig?.TokenId ?? 0) ?? "";
         Man.SetupRankingCache(this);
         SetupDeco();
     }
