@@ -34,6 +34,15 @@ public sealed class SeasonPackWindowTests
         g.StepUntil(() => bought() && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the pack bought");
     }
 
+    /// <summary>The season reached at its level, its start notice not confirmed yet.</summary>
+    static SeasonEvent NotStarted(TestGame g)
+    {
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        Assert.False(season.UserStarted);
+        return season;
+    }
+
     static float PanelHeight(UIPackSeason w) => w.shelf!.panel!.RectTransform!.SizeDelta.Y / UILayout.kUnit;
 
     [Fact]
@@ -83,9 +92,7 @@ public sealed class SeasonPackWindowTests
     public void Opening_the_packs_before_the_season_is_started_starts_it_and_the_title_is_the_one_its_row_names()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
-        var season = ActivityManagers.Of(g.game!)!.Season!;
-        Assert.False(season.UserStarted);
+        var season = NotStarted(g);
         // What the season's pack entry does on a tap.
         season.OpenWindow(nameof(UIPackSeason));
         g.StepUntilOpen(UIPackSeason.Res);
@@ -98,9 +105,7 @@ public sealed class SeasonPackWindowTests
     public void A_season_the_player_has_not_started_sells_no_packs_until_its_start_is_confirmed()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
-        var season = ActivityManagers.Of(g.game!)!.Season!;
-        Assert.False(season.UserStarted);
+        var season = NotStarted(g);
         Assert.Null(season.PackProvider);
         // Restored before the start, a saved shop stays away too.
         var record = new GameNet.ActivityEvent();
