@@ -110,8 +110,8 @@ public class ActivityEvent : IEntryActivity
     public virtual int ReadyTaskCount => TaskVisible && Task != null ? Task.ActiveTask.Count(o => o.state == Merge.MergeOrder.State.Finished) : 0;
     public virtual bool FeatureUnlocked => Unlocked;
     public virtual bool EntryVisible => FeatureUnlocked && TimeWithin(TimestampStart - ShowOffset, TimestampEndExtended);
-    /// <summary>The event sells packs from its entry; no kind in this build has a pack shop.</summary>
-    public virtual bool PackVisible => false;
+    /// <summary>The event sells packs from its entry: its feature is open, the player may enter it and its pack shop has packs.</summary>
+    public bool PackVisible => FeatureUnlocked && EntryAllowed && this is IEventPackOwner { PackProvider.Valid: true };
 
     /// <summary>
     /// The window of a restored event: the calendar's times. A new-player event has none in its row (it runs
@@ -173,7 +173,6 @@ public class ActivityEvent : IEntryActivity
     }
     public virtual void SetRankingLegacy(RecordState? legacy) { }
 
-    /// <summary>The event's last call: its own board leaves the registry, a waiting task lets go, and its rows are forgotten.</summary>
     /// <summary>
     /// The event leaves the manager: it forgets its rows and tracks, clears its orders and takes its entry item off
     /// the main board, unless another running event hands the same item out (its progress is that event's).

@@ -38,6 +38,20 @@ public sealed class ActivityStyle
         SetupColor(g, key, key1);
     }
 
+    /// <summary>
+    /// Every outline or shadow of the node at <paramref name="path"/> under <paramref name="root"/>; a missing node is
+    /// logged. Name the path (<c>path:</c>) when giving no fall-back key, or the call takes the node form below.
+    /// </summary>
+    public void SetupOutline(Node root, string path, string key, string? key1 = null)
+    {
+        if (root.Find(path) is not { } node)
+        {
+            GameLog.UI.FormatWarning("{0} not found on {1}", path, root.Name);
+            return;
+        }
+        SetupOutline(node, key, key1);
+    }
+
     /// <summary>Every outline or shadow on the node takes the style's colour.</summary>
     public void SetupOutline(Node node, string key, string? key1 = null)
     {

@@ -257,6 +257,42 @@ public sealed class EventBoardWindowTests
         g.host.Engine.App.NotifyQuitting();
     }
 
+    [Fact]
+    public void The_season_shop_s_way_back_leads_to_the_main_board_until_the_player_went_in_through_the_gate()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var season = SeasonPlayTests.StartedSeason(g);
+        SeasonPlayTests.ClosePopups();
+        SeasonOpenings.PlaceGate(season);
+        var shop = UIConfig.Get(SeasonEvent.ExchangeWindow);
+        void BackFromTheShop()
+        {
+            season.Open();
+            g.StepUntilOpen(shop);
+            g.Tap(UIManager.Instance.TryGetUI(shop)!.Node.Find(UIActivityExchange.kPanel + "/BtnBack")!);
+        }
+
+        // No board of its own yet: the way back is the main board, where the gate stands.
+        BackFromTheShop();
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameMainMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+        Assert.False(season.WorldActive);
+        var main = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard;
+        Merge.Item? gate = null;
+        main.WalkAllItem(i => { if (i.tid == season.DetailConfig!.ExtendGift) gate = i; });
+        Assert.Equal(Merge.ItemUseState.Success, Merge.ItemUtility.UseItem(gate!));
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        Assert.True(season.WorldActive);
+
+        // Its board built, the shop's way back leads onto it.
+        bool onMap = false;
+        season.BackToSchool(() => onMap = true);
+        SeasonPlayTests.StepUntil(g, () => onMap && g.game is { state: GameSchoolState } && SceneReady.settled);
+        SeasonPlayTests.ClosePopups();
+        BackFromTheShop();
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        g.host.Engine.App.NotifyQuitting();
+    }
+
     static System.Collections.IEnumerator Run(System.Collections.IEnumerator inner, Action end)
     {
         while (inner.MoveNext()) yield return inner.Current;

@@ -664,6 +664,28 @@ public sealed class ActivityStyleTests
         Assert.True(HtmlColor.TryParse(expected, out var want));
         Assert.Equal(want, style.StyleColor("event_title", Solvane.Engine.Color.White, "notice_desc"));
     }
+
+    [Fact]
+    public void An_outline_found_by_path_takes_the_style_colour_and_a_missing_node_or_outline_is_logged()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var root = new Solvane.Engine.Scene.Node("Window");
+        var title = new Solvane.Engine.Scene.Node("Title");
+        title.SetParent(root, false);
+        var outline = title.AddComponent<Solvane.Engine.UI.TextShadow>();
+        new Solvane.Engine.Scene.Node("Plain").SetParent(root, false);
+        var style = new ActivityStyle(new Dictionary<string, string> { ["pack_title"] = "#7700AA" });
+
+        style.SetupOutline(root, path: "Title", key: "pack_title");
+        Assert.True(HtmlColor.TryParse("#7700AA", out var want));
+        Assert.Equal(want, outline.EffectColor);
+
+        style.SetupOutline(root, path: "Panel/Missing", key: "pack_title");
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "Panel/Missing not found on Window"));
+        style.SetupOutline(root, path: "Plain", key: "pack_title");
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "no outline found on Plain"));
+    }
+
     static (MBRankingButton button, Solvane.Engine.Scene.Node arrow) RankButton(SolvaneMerge.ActivityEvent e, int interval = 30)
     {
         var node = new Solvane.Engine.Scene.Node("BtnRanking");

@@ -34,6 +34,15 @@ public sealed class SeasonPackWindowTests
         g.StepUntil(() => bought() && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the pack bought");
     }
 
+    /// <summary>The season reached at its level, its start notice not confirmed yet.</summary>
+    static SeasonEvent NotStarted(TestGame g)
+    {
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        Assert.False(season.UserStarted);
+        return season;
+    }
+
     static float PanelHeight(UIPackSeason w) => w.shelf!.panel!.RectTransform!.SizeDelta.Y / UILayout.kUnit;
 
     [Fact]
@@ -83,15 +92,42 @@ public sealed class SeasonPackWindowTests
     public void Opening_the_packs_before_the_season_is_started_starts_it_and_the_title_is_the_one_its_row_names()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
-        var season = ActivityManagers.Of(g.game!)!.Season!;
-        Assert.False(season.UserStarted);
+        var season = NotStarted(g);
         // What the season's pack entry does on a tap.
         season.OpenWindow(nameof(UIPackSeason));
         g.StepUntilOpen(UIPackSeason.Res);
         var w = Assert.IsType<UIPackSeason>(UIManager.Instance.TryGetUI(UIPackSeason.Res));
         Assert.True(season.UserStarted);
         Assert.Equal(I18N.Text("#SeasonPackTitle1"), w.Node.FindComponent<Solvane.Engine.UI.Text>(UIPackSeason.kPanel + "/Title/Text")!.Value);
+    }
+
+    [Fact]
+    public void A_season_the_player_has_not_started_sells_no_packs_until_its_start_is_confirmed()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var season = NotStarted(g);
+        Assert.Null(season.PackProvider);
+        // Restored before the start, a saved shop stays away too.
+        var record = new GameNet.ActivityEvent();
+        season.FillData(record);
+        record.Pack = new GameNet.ShopDragonPack();
+        Assert.True(season.SetData(record));
+        Assert.Null(season.PackProvider);
+
+        season.NoticeSE.ConfirmStart();
+        Assert.True(season.UserStarted);
+        Assert.Equal([GemChest, Energy], season.PackProvider!.offered.Select(p => p.id));
+    }
+
+    [Fact]
+    public void The_season_knows_its_token_s_icon_from_the_token_item_s_row()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        var row = g.game!.GetManager<ObjectMan>()!.GetBasicConfig(season.DetailConfig!.TokenId);
+        Assert.False(string.IsNullOrEmpty(row!.Icon));
+        Assert.Equal(row.Icon, season.TokenIcon);
     }
 
     [Fact]

@@ -537,6 +537,38 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void Below_its_level_the_token_event_s_entry_shows_and_its_tap_opens_the_start_notice_with_the_level()
+    {
+        // The events' feature is open at level 5; this event asks for more.
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        int was = e.ActiveConfig!.UnlockLevel;
+        e.ActiveConfig.UnlockLevel = 8;
+        try { PlayTheLockedEntry(e); }
+        finally { e.ActiveConfig.UnlockLevel = was; }
+    }
+
+    void PlayTheLockedEntry(GenericEvent e)
+    {
+        Assert.True(e.EventActive);
+        Assert.False(e.Unlocked);
+        GenericNoticeWindows.Register();
+        g.StepUntilMapMenu();
+        var entries = new List<UIMenuEntryActivityGeneric>();
+        UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentsInChildren(entries, includeInactive: true);
+        var entry = Assert.Single(entries, x => x.GetType() == typeof(UIMenuEntryActivityGeneric));
+        entry.CheckActive();
+        Assert.True(entry.shown);
+        using (g.services.Enter()) entry.Node.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntilOpen(GenericNoticeWindows.Start);
+        var w = Assert.IsType<UINoticeStartGE>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Start));
+        Assert.Equal(EL.I18N.Text(GenericNoticeWindows.kLevelHintTitle), w.Node.Find(UINoticeGE.kTitle)!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // Closing it does not start the event: entering waits for the level.
+        w.UserClose();
+        Assert.False(e.UserStarted);
+        Assert.False(e.EntryAllowed);
+    }
+
+    [Fact]
     public void The_start_notice_shows_the_event_s_headline_reward_whose_tap_opens_its_information()
     {
         var e = Event<GenericEvent>(ActivityType.GenericEvent);

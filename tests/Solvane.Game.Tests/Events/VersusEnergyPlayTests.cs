@@ -226,6 +226,18 @@ public sealed class VersusEnergyPlayTests
     }
 
     [Fact]
+    public void The_race_s_packs_are_not_offered_while_its_feature_is_locked()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        Assert.True(race.PackProvider!.Valid);
+        Assert.True(race.PackVisible);
+        g.game!.GetManager<FeatureUnlockMan>()!.SetFeatureUnlockHandler(FeatureEntry.FeaturePvpEvent, _ => false);
+        Assert.True(race.EntryAllowed);
+        Assert.False(race.PackVisible);
+    }
+
+    [Fact]
     public void The_race_sells_its_packs_of_race_energy_from_the_main_board_entry()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -14,7 +14,11 @@ public partial class GenericEvent : ActivityEvent
     public ActivityNoticeGE? NoticeGE { get; protected set; }
 
     public override string? ShortName => "GE";
-    public override bool FeatureUnlocked => base.FeatureUnlocked && Man.services.featureUnlocked(Config.FeatureEntry.FeatureSeasonEvent);
+    /// <summary>
+    /// The events' feature is open; the player's level is not asked here: below the event's level its entry still
+    /// shows, its notices still run (the start notice tells the level it opens at) and only entering waits for it.
+    /// </summary>
+    public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(Config.FeatureEntry.FeatureSeasonEvent);
     protected override bool UsesMainTrack => true;
     protected override ActivityTask? CreateTask() => new ActivityTaskTree(this);
 

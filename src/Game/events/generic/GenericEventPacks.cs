@@ -49,7 +49,6 @@ public partial class GenericEvent : IEntryEventPack, IEventPackOwner
         base.OnEnded();
     }
 
-    public override bool PackVisible => FeatureUnlocked && EntryAllowed && PackProvider is { Valid: true };
     string IEntryEventPack.giftEntryKey => DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : ActiveConfig?.Name ?? "";
     string? IEntryEventPack.giftIcon => DetailConfig?.GiftIcon is { Length: > 0 } icon ? icon : null;
     string? IEntryEventPack.giftIconTextColor => DetailConfig?.GiftIconTextColor;

@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// by itself once a UTC day and after the player, short of gems, declined the shop without buying; the event ends
 /// once every pack is sold out or its time is up.
 /// </summary>
-public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEventPackHost, IGemSpecialEvent, IEntryEventPack
+public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEventPackHost, IGemSpecialEvent, IEntryEventPack, IEventPackOwner
 {
     public const int ParamKey_PopupDay = 1, ParamKey_RTag = 2;
     public const string UIGemSpecialWindow = "UIGemSpecial";
@@ -27,6 +27,7 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
     public bool markForPackOpen => mMarkForPackOpen;
     /// <summary>The event's packs in the shop; none before the set-up.</summary>
     public ShopProviderGemSpecialPack? PackProvider { get; private set; }
+    ShopProviderEventPack? IEventPackOwner.PackProvider => PackProvider;
 
     /// <summary>The given tag, or the player's payer tag for 0.</summary>
     public void SetRTag(int v) => RTag = v != 0 ? v : mOffers.payerTag();
@@ -145,7 +146,6 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
     bool IEventPackHost.CheckConditions(IEnumerable<string> condIds) => Man.services.conditionsPass(condIds);
     IEnumerable<SEGiftConfig> IEventPackHost.giftRows => mOffers.giftRows();
 
-    public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
     string IEntryEventPack.giftEntryKey => "#GemSpecialTitle";
     string? IEntryEventPack.giftIcon => null;
     string? IEntryEventPack.giftIconTextColor => null;

@@ -62,7 +62,6 @@ public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOw
     /// <summary>The window's title: the detail row's pack title, else the sale's own.</summary>
     public string TitleKey => DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : kDefaultTitle;
 
-    public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
     string IEntryEventPack.giftEntryKey => TitleKey;
     string? IEntryEventPack.giftIcon => DetailConfig?.GiftIcon is { Length: > 0 } icon ? icon : null;
     string? IEntryEventPack.giftIconTextColor => DetailConfig?.GiftIconTextColor;

@@ -15,6 +15,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
 
     public int TokenScore { get; set; }
     public int TokenCount { get; set; }
+    /// <summary>The token item's icon (its object row's); empty when the row is missing.</summary>
     public string TokenIcon { get; private set; } = "";
 
     public override string? ShortName => "SE";
@@ -64,6 +65,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     public override void SetupDetail()
     {
         base.SetupDetail();
+        TokenIcon = Man.services.iconOf(DetailConfig?.TokenId ?? 0) ?? "";
         Man.SetupRankingCache(this);
         SetupDeco();
     }
@@ -162,12 +164,18 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
 
     // ---- boards and windows --------------------------------------------------------------------
 
-    /// <summary>The season board when the event's own world is ready for it, else the main board.</summary>
-    public override bool OpenBoard()
-    {
-        World?.TryInit();
-        return WorldActive ? TryTransitState<GameSeasonEventMergeState>() : TryTransitState<GameMainMergeState>();
-    }
+    /// <summary>
+    /// The season board while the event plays on its own world, else the main board: before the player first went in
+    /// through the gate, that is where the gate stands.
+    /// </summary>
+    public override bool OpenBoard() =>
+        WorldActive ? TryTransitState<GameSeasonEventMergeState>() : TryTransitState<GameMainMergeState>();
+
+    /// <summary>
+    /// The gate's way in: the season board's state, whose loading builds the own board while the gate stands on the
+    /// main board. False when that board is on screen already.
+    /// </summary>
+    public bool EnterThroughGate() => TryTransitState<GameSeasonEventMergeState>();
 
     /// <summary>The menu entry's tap once started: the exchange shop (its back button leads to the board).</summary>
     public virtual bool Open()

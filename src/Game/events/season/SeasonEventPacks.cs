@@ -14,10 +14,14 @@ public partial class SeasonEvent : IEntryEventPack, IEventPackOwner
     /// <summary>The season as its shelf reads it; the packs' items go to its board.</summary>
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => World?.World);
 
-    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
+    /// <summary>
+    /// The shop from a saved record (which replaces the one there), or a fresh one unless the event has one. A season
+    /// the player has not started sells nothing: the start's confirmation sets its shop up.
+    /// </summary>
     public override void SetupPack(GameNet.ShopDragonPack? saved)
     {
         if (PackProvider != null && saved == null) return;
+        if (!UserStarted) return;
         PackProvider = Man.services.packs.Start(EventPackKind.Season, PackHost, saved);
     }
 
@@ -33,7 +37,6 @@ public partial class SeasonEvent : IEntryEventPack, IEventPackOwner
         Man.services.packs.End(EventPackKind.Season, PackHost);
     }
 
-    public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
     bool IEntryEventPack.PackProviderValid => PackProvider is { Valid: true };
     bool IEntryEventPack.WorldActive => WorldActive;
     string IEntryEventPack.giftEntryKey => DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : "#SeasonPackTitle";

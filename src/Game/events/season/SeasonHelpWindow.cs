@@ -61,7 +61,7 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
             foreach (var path in (string[])["TextTask", "Item/TextRate", "Item1/TextRate", "Reward/TextAmount", "Reward1/TextAmount"])
                 if (task.Find(path) != null) style.SetupColor(task, path, "notice_desc");
         foreach (var path in (string[])["Up/TextIntro", "Middle/TextTitle", "Down/TextTitle"])
-            if (panel.Find(path) is { } text) style.SetupOutline(text, "notice_desc");
+            style.SetupOutline(panel, path: path, key: "notice_desc");
         style.SetupColor(panel, "Up/Line", "notice_line");
         style.SetupColor(panel, "Line", "notice_line");
     }

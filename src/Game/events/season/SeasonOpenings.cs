@@ -183,7 +183,7 @@ public static class SeasonOpenings
     public static IEnumerator CoEnterBoard(SeasonEvent season)
     {
         PlaceGate(season);
-        if (!season.OpenBoard()) GameLog.Events.Here().Warning("the season board is on screen already");
+        if (!season.EnterThroughGate()) GameLog.Events.Here().Warning("the season board is on screen already");
         for (int i = 0; i < 900 && !(Ready && game.state is GameSeasonEventMergeState); i++) yield return null;
     }
 

@@ -57,7 +57,7 @@ public sealed class UIPackSeason : ActivityUI<SeasonEvent>
     /// <summary>The season's colours: the title's outline, and the panel's text.</summary>
     protected override void ApplyStyle(ActivityStyle style)
     {
-        if (Node.Find(kTitle) is { } title) style.SetupOutline(title, "pack_title");
+        style.SetupOutline(Node, path: kTitle, key: "pack_title");
         if (Node.Find(kPanel) is { } panel) style.SetupColor(panel, "TextDesc", "notice_desc");
     }
 

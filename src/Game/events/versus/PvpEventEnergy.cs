@@ -68,7 +68,6 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
     /// <summary>The race energy shop's Play: off to the main board (where taps earn race energy) unless already there.</summary>
     public bool PlayMainBoard() => TryTransitState<GameMainMergeState>();
 
-    public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
     string IEntryEventPack.giftEntryKey => DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : UIPackPVP.kTitle;
     string? IEntryEventPack.giftIcon => DetailConfig?.GiftIcon;
     string? IEntryEventPack.giftIconTextColor => DetailConfig?.GiftIconTextColor;

@@ -369,7 +369,7 @@ public sealed partial class BoardViewManager
         // The season gate leads onto the season's own board.
         else if (entry == Config.FeatureEntry.FeatureSeasonEvent && Game.Instance is { } g && ActivityManagers.Of(g)?.Season is { } season)
         {
-            if (!season.OpenBoard()) GameLog.Board.Info("the season's board is on screen already");
+            if (!season.EnterThroughGate()) GameLog.Board.Info("the season's board is on screen already");
         }
         // The race gate leads onto the versus board.
         else if (entry == Config.FeatureEntry.FeaturePvpEvent && Game.Instance is { } game && ActivityManagers.Of(game)?.Lookup(Config.ActivityType.PvpEvent) is PvpEvent pvp)
