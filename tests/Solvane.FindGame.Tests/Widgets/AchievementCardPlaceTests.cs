@@ -30,8 +30,8 @@ public sealed class AchievementCardPlaceTests
         using var game = new ShippedFindGame(follows: true);
         var achievements = NewPlayerWithAchievements(game);
 
-        // The first scene played to its mission, which brings its card; two more reached meanwhile make three.
-        var scene = game.Enter(1);
+        // A scene that opens no other played to its mission, which brings its card; two more reached meanwhile make three.
+        var scene = game.Enter(4);
         game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
         var popup = game.Window<AchievementShowWindow>();
         Assert.NotNull(popup);
