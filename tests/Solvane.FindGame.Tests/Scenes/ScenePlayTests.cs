@@ -45,8 +45,9 @@ public sealed class SceneFixture : IDisposable
     /// <param name="template">Changes the fixture scene's template before it is written (a treater, ...).</param>
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
     /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
+    /// <param name="internet">Whether the network is there, asked by the game's web client; none: no web client.</param>
     public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
-        Func<string, bool>? copyText = null, string? beginJson = null)
+        Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null)
     {
         WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? [], beginJson);
         app = h.Create(new FindGameOptions
@@ -55,9 +56,11 @@ public sealed class SceneFixture : IDisposable
             copyText = copyText,
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
+            internetReachable = internet ?? (() => true),
             scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => sounds },
             addManagers = root =>
             {
+                if (internet != null) new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
