@@ -125,13 +125,15 @@ public sealed class ClutteredLoftTests
         Node? Shown(Actor key) => host.DrawnAt(host.ScreenToWindow(key.Node.RectTransform!.ScreenRect.Center));
         var underFirst = scene.KeyActorList.Where(k => Shown(k)?.Parent == layers[0]).ToList();
         Assert.NotEmpty(underFirst);
-        // The clock's help shows the glove; a tap on it, paid from the new player's stock, sweeps the first layer away.
-        Assert.NotNull(clock.DecreaseImage);
+        // The clock's help shows the gloves; a tap on it, paid from the new player's stock, sweeps the first layer away
+        // under the same gloves.
+        Assert.Equal(SceneGlobalArt.kGlove, clock.DecreaseImage?.GetComponent<Image>()?.Sprite?.Name);
         int stock = game.player.data.hintFindout;
         Assert.True(stock > 0);
         game.h.host.Click(clock.HintButton!);
         game.h.StepUntil(() => logic.glove != null, what: "the glove");
         Assert.Equal("ThanosGloves", logic.glove!.Node.Name);
+        Assert.Equal(SceneGlobalArt.kGlove, logic.glove.Node.GetComponent<Image>()?.Sprite?.Name);
         Assert.Equal(stock - 1, game.player.data.hintFindout);
         game.h.StepUntil(() => logic.glove == null, what: "the sweep's end");
         Assert.False(layers[0].ActiveSelf);
