@@ -108,11 +108,7 @@ public sealed class SceneKindTests
     public void The_back_key_on_the_mission_s_window_takes_the_achievement_card_over_it_first_then_closes_it_as_Continue_does()
     {
         using var game = new ShippedFindGame(follows: true);
-        game.app.services.Get<Myself>().NewPlayerData();
-        var achievements = new AchievementFollow(game.app);
-        achievements.Initial();
-        game.app.services.Add(achievements, owned: false);
-        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        game.NewPlayerWithAchievements();
         var scene = Playing(game, 4);
         game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
         var menu = game.Window<SetupMenuWindow>()!;

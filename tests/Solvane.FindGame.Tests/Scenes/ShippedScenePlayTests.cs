@@ -82,6 +82,17 @@ public sealed class ShippedFindGame : IDisposable
         public void Stop(string clip, float fadeSeconds) { }
     }
 
+    /// <summary>A new player whose achievements follow the game's events (a game made with its events' hub), as the find game's start sets them up.</summary>
+    public AchievementFollow NewPlayerWithAchievements()
+    {
+        app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(app);
+        achievements.Initial();
+        app.services.Add(achievements, owned: false);
+        app.services.Get<GameFollow>().RegisterFollow(achievements);
+        return achievements;
+    }
+
     public SceneManager catalogue => app.services.Get<SceneManager>();
     public FindPlayer player => app.services.Get<FindPlayer>();
     public LoadingManager loading => app.services.Get<LoadingManager>();
@@ -518,11 +529,7 @@ public sealed class ShippedScenePlayTests
     public void A_first_play_is_left_half_way_by_its_menu_button_or_by_the_back_key_while_an_achievement_card_shows(int sceneId)
     {
         using var game = new ShippedFindGame(follows: true);
-        game.app.services.Get<Myself>().NewPlayerData();
-        var achievements = new AchievementFollow(game.app);
-        achievements.Initial();
-        game.app.services.Add(achievements, owned: false);
-        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var achievements = game.NewPlayerWithAchievements();
         var info = game.catalogue.GetSceneInfo(sceneId)!;
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
