@@ -364,7 +364,7 @@ namespace Solvane.FindContent
             [DayIcon] = "findgame/ui_sun.png", [SceneGlobalArt.kBox] = "findgame/gift.png",
             [SceneGlobalArt.kBoxFilling] = "ui_menu/art_chest_closed.png", [SceneGlobalArt.kBoxReady] = "ui_menu/art_chest_open.png",
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kRing] = "findgame/fx_ring.png", [SceneGlobalArt.kArrowLine] = "findgame/fx_arrow.png",
-            [SceneGlobalArt.kIncomplete] = "ui_menu/mark_wait.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
+            [SceneGlobalArt.kIncomplete] = "ui_menu/mark_wait.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kGlove] = "findgame/fx_glove.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kMoonPlain] = "findgame/ui_moon_plain.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png", [SceneGlobalArt.kFirstFind] = "findgame/ach_first_find.png",

@@ -200,9 +200,6 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         SwitchTo(new WindowTarget(app?.services.Find<WindowManager>(), PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, null, [targetSceneId],
             ISwitchTarget.TargetType.MainUI), onFadeIn);
 
-    /// <summary>A scene a play opened and the main window has not shown yet: the next way back to the selector rolls to it.</summary>
-    public int? unlockOnReturn { get; set; }
-
     /// <summary>A scene the host asked for before the player could enter one; the first screen after the login opens it.</summary>
     public int? pendingSceneId { get; set; }
 
@@ -234,7 +231,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     {
         if (!SwitchTo(new LogoutTarget(this), null, mMinLoadingSeconds)) return false;
         mFallbackList.Clear();
-        unlockOnReturn = pendingSceneId = null;
+        pendingSceneId = null;
         return true;
     }
 
@@ -255,9 +252,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     public bool SwitchToSceneSelector(Action? onFadeIn, bool useUnlock, int targetSceneId)
     {
         var data = app?.services.Get<FindPlayer>().data;
-        if (!useUnlock && unlockOnReturn is { } unlocked && !isSwitching) (useUnlock, targetSceneId) = (true, unlocked);
-        else if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
-        if (!isSwitching) unlockOnReturn = null;
+        if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
         if (mFallbackList.Count == 0) return SwitchToMainWindow(onFadeIn, useUnlock, targetSceneId, 0);
         // The newest menu is taken out; the switch to it puts it back in front. A refused switch leaves it where it was.
         var target = mFallbackList.Get();

@@ -36,7 +36,7 @@ public sealed class SceneDecreaseLogic : SceneTimeLogic
             follow?.Report("OnUseHint", info);
             // No second tap while the glove plays.
             clock.DisableHintButton = true;
-            glove = DecreaseEffect.Show(clock.Node, clock.DecreaseImage, () =>
+            glove = DecreaseEffect.Show(SceneRoot.app, clock.Node, clock.DecreaseImage, () =>
             {
                 DecreaseLevel();
                 if (Component.IsAlive(clock)) clock.ShowHintButton = false;
@@ -63,10 +63,9 @@ public sealed class DecreaseEffect : Component
     public const float kSeconds = 0.9f, kDecreaseAt = 0.45f;
     Action? mDecrease, mFinished;
 
-    public static DecreaseEffect Show(Node parent, Node? at, Action decrease, Action finished)
+    public static DecreaseEffect Show(GlobalObjects? app, Node parent, Node? at, Action decrease, Action finished)
     {
-        var image = SceneGlobalArt.Picture(parent, "ThanosGloves", SceneGlobalArt.Get(parent.GetComponentInParent<GlobalObjects>(), SceneGlobalArt.kHintHand),
-            new Vector2(150, 150), FindPalette.HintLine);
+        var image = SceneGlobalArt.Picture(parent, "ThanosGloves", SceneGlobalArt.Get(app, SceneGlobalArt.kGlove), new Vector2(150, 150), FindPalette.HintLine);
         UIUtility.SetZero(image.Node);
         if (at != null) image.Node.Position = at.Position;
         var effect = image.Node.AddComponent<DecreaseEffect>();

@@ -17,6 +17,8 @@ public static class SceneGlobalArt
     /// <summary>The in-scene menu's mark of a scene with finds still missing.</summary>
     public const string kIncomplete = "ui_incomplete";
     public const string kHintHand = "fx_hint";
+    /// <summary>The gloves that sweep clutter away: the clock's help of a cluttered scene and its sweep.</summary>
+    public const string kGlove = "fx_glove";
     public const string kMoon = "ui_moon";
     /// <summary>The moon without colour, drawn in a red, blue or purple moon's colour.</summary>
     public const string kMoonPlain = "ui_moon_plain";
@@ -47,7 +49,7 @@ public static class SceneGlobalArt
     public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_8", "ghost_28", "ghost_30"];
     /// <summary>The main window's dock buttons' pictures, page by page: the shop, the scenes, the home, the events, the ranks.</summary>
     public static readonly string[] kDock = ["dock_shop", "dock_scenes", "dock_home", "dock_events", "dock_ranks"];
-    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kTime, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts, .. kDock, .. kMoonPhases];
+    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kGlove, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kTime, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts, .. kDock, .. kMoonPhases];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
     public static bool Holds(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)

@@ -609,19 +609,8 @@ public class SceneLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => ShowMiss());
     }
 
-    /// <summary>Whether the scene this one opens was still shut when the play began: only then does its first
-    /// completion say that scene is open now (an earlier play's moon may have opened it already).</summary>
-    bool mUnlockWasShut = true;
-
-    bool UnlockIsShut() =>
-        info is not { AutoShowUnlockScene: not -1 } row
-        || SceneRoot.app?.services.Get<SceneManager>().GetSceneInfo(row.AutoShowUnlockScene) is not { } next
-        || SceneLock.IsLocked(SceneLock.SceneIsLock(SceneRoot.app, next));
-
-
     protected virtual void OnSceneInitial(object? data)
     {
-        mUnlockWasShut = UnlockIsShut();
         if (record is not { } saved || info is not { } row) return;
         if (!SceneManager.KeepsKeys(SceneManager.GetSceneType(row)))
         {
@@ -652,12 +641,14 @@ public class SceneLogic : SceneLogicBase
         if (info != null) player?.data.GetOrNewScene(info.SceneName)?.AddEnter();
     }
 
-    void OnTVButtonClick(object? data) => OpenSetupMenu();
+    void OnTVButtonClick(object? data) => _ = OpenSetupMenu();
 
-    /// <summary>The menu; at a mission's end it also shows the experience it paid and the scene it opened (-1: none).</summary>
-    void OpenSetupMenu(int expGained = 0, int unlockedScene = -1) =>
-        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundCount() ?? 0), mFoundLast, record,
-            expGained, unlockedScene);
+    /// <summary>The menu: what the mission still needs (or that it is cleared), the finds and moons so far; one at a time.</summary>
+    WindowBase? OpenSetupMenu()
+    {
+        if (SceneRoot.windows?.FindWindow<SetupMenuWindow>() != null) return null;
+        return SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundCount() ?? 0), mFoundLast, record);
+    }
 
     void OnHintFindoutClick(object? data)
     {
@@ -708,18 +699,24 @@ public class SceneLogic : SceneLogicBase
             SceneRoot.PlayWin();
             return;
         }
-        int expGained = 0;
-        if (row.AutoShowUnlockScene != -1 && record?.success == 1)
+        if (row.AutoShowUnlockScene != -1)
         {
-            // The first completion pays its experience at once and opens the next scene; the main window shows
-            // the unlock whenever the player goes back to it.
-            expGained = mFoundLast * row.ExpAward;
-            player?.AddExpDelay(row.SceneName, (uint)expGained, ResChangeLocation.GameScene);
-            mExpPaid += expGained;
-            record?.AddExpPaidAhead(expGained);
-            if (SceneRoot.loading is { } loading) loading.unlockOnReturn = row.AutoShowUnlockScene;
+            // The first completion pays its experience and takes the player to the selector, which rolls to the
+            // scene it opened; a later one goes back to the selector on the last scene. The finds stay saved: the
+            // scene is entered again to find the rest, and its award then pays what this play has not.
+            if (record?.success == 1)
+            {
+                int exp = mFoundLast * row.ExpAward;
+                player?.AddExpDelay(row.SceneName, (uint)exp, ResChangeLocation.GameScene);
+                mExpPaid += exp;
+                record.AddExpPaidAhead(exp);
+                SceneRoot.loading?.SwitchToSceneSelector(null, true, row.AutoShowUnlockScene);
+            }
+            else SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            return;
         }
-        OpenSetupMenu(expGained, row.AutoShowUnlockScene != -1 && expGained > 0 && mUnlockWasShut ? row.AutoShowUnlockScene : -1);
+        // The menu comes up by itself while the player may still be tapping at the picture: those taps still find.
+        if (OpenSetupMenu() is { } menu) InputGuard.SeeThrough(menu);
         SceneRoot.PlayWin();
     }
 

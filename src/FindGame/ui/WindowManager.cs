@@ -1,5 +1,6 @@
 using Solvane.Engine.Scene;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
@@ -84,6 +85,26 @@ public sealed class InputGuard : Component
         return guard;
     }
 
+    /// <summary>
+    /// A window that comes up by itself over a screen the player is tapping (a scene's end): while it comes up it
+    /// takes no tap at all, so a tap meant for the screen below still lands there, and its buttons take taps once it
+    /// stands. A tap meanwhile holds it as a tap on a cover does. It replaces the window's cover.
+    /// </summary>
+    public static InputGuard? SeeThrough(WindowBase window)
+    {
+        if (window.Node.Engine is not { } engine || !window.isOpen) return null;
+        window.Node.Find(nameof(InputGuard))?.Destroy();
+        var group = window.Node.GetComponent<CanvasGroup>() ?? window.Node.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var guard = window.Node.AddComponent<InputGuard>();
+        guard.mSeeThrough = group;
+        guard.mUntil = engine.Time.UnscaledTime + kSeconds;
+        guard.mLast = engine.Time.UnscaledTime + kMaxSeconds;
+        return guard;
+    }
+
+    CanvasGroup? mSeeThrough;
+
     void Hold()
     {
         if (Node.Engine is { } engine) mUntil = Math.Min(mLast, Math.Max(mUntil, engine.Time.UnscaledTime + kHoldSeconds));
@@ -91,7 +112,15 @@ public sealed class InputGuard : Component
 
     protected override void Update()
     {
-        if (Time.UnscaledTime >= mUntil) Node.Destroy();
+        if (mSeeThrough != null && Engine.Input.GetButtonDown(Solvane.Engine.Input.PointerButton.Left)) Hold();
+        if (Time.UnscaledTime < mUntil) return;
+        if (mSeeThrough == null)
+        {
+            Node.Destroy();
+            return;
+        }
+        if (Component.IsAlive(mSeeThrough)) mSeeThrough.BlocksRaycasts = true;
+        Destroy();
     }
 }
 

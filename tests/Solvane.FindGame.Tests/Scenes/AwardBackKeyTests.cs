@@ -19,8 +19,7 @@ public sealed class AwardBackKeyTests
     public void The_back_key_on_a_scene_s_moon_award_collects_it(int sceneId)
     {
         using var game = new ShippedFindGame();
-        var scene = game.Enter(sceneId);
-        game.PlayToEnd(scene, until: () => game.Window<MoonAwardWindow>() is { } w && ShippedFindGame.ButtonIn(w, "BtnCollect") != null);
+        game.PlayWhole(sceneId, until: () => game.Window<MoonAwardWindow>() is { } w && ShippedFindGame.ButtonIn(w, "BtnCollect") != null);
         var award = game.Window<MoonAwardWindow>()!;
         Assert.True(award.awardGold > 0, "the award pays no gold");
         BackKeyToMain(game);

@@ -132,10 +132,11 @@ public sealed class NewbieSceneTests : IDisposable
         var scene = f.Enter(2);
         Assert.True(scene.GetComponent<SceneNewPlayLogic>()!.isReplay);
         foreach (var name in SceneFixture.kKeys.Take(6)) Find(scene, name);
-        var cleared = f.Window<SetupMenuWindow>()!;
-        Assert.Equal(0, cleared.expGained);
+        // Back to the selector on the last scene, with no unlock roll.
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        Assert.Null(f.Window<SetupMenuWindow>());
+        Assert.False(f.Window<MainWindow>()!.showsUnlock);
         Assert.Equal(exp, (long)f.player.data.exp);
-        Assert.Null(cleared.Node.Find("Panel/Unlocked"));
         Assert.Equal(2u, record.success);
     }
 

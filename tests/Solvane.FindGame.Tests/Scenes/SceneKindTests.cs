@@ -74,8 +74,9 @@ public sealed class SceneKindTests
     [Fact]
     public void The_mission_s_window_in_mid_play_says_the_scene_is_cleared_and_takes_no_tap_of_a_finger_still_tapping()
     {
+        // The fourth scene opens no other: its mission's window shows in the scene.
         using var game = new ShippedFindGame();
-        var scene = Playing(game, 1);
+        var scene = Playing(game, 4);
         int mission = scene.SceneInfo!.GetMission(scene.SceneData);
         game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == mission - 1);
         game.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
@@ -101,6 +102,30 @@ public sealed class SceneKindTests
         game.h.host.Click(cont);
         game.h.StepUntil(() => !menu.isOpen, what: "Continue");
         Assert.Same(scene, game.current);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_mission_s_window_takes_the_achievement_card_over_it_first_then_closes_it_as_Continue_does()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        game.NewPlayerWithAchievements();
+        var scene = Playing(game, 4);
+        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
+        var menu = game.Window<SetupMenuWindow>()!;
+        // The mission brought an achievement's card, which stands over the scene's top while the window shows: the
+        // back key removes the card first, as it removes every card, then the window.
+        Assert.NotNull(game.Window<AchievementShowWindow>());
+        game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        game.h.host.Step();
+        Assert.Null(game.Window<AchievementShowWindow>());
+        Assert.True(menu.isOpen);
+        game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        game.h.host.Step();
+        Assert.False(menu.isOpen, "the back key left the mission's window open");
+        Assert.Same(scene, game.current);
+        // The scene goes on: the back key opens its menu again.
+        game.h.host.Step(2);
+        Assert.IsType<SetupMenuWindow>(game.MenuByBackKey());
     }
 
     /// <summary>Taps the key where it shows in the picture, as a player does.</summary>

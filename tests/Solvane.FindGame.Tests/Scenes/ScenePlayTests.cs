@@ -45,8 +45,9 @@ public sealed class SceneFixture : IDisposable
     /// <param name="template">Changes the fixture scene's template before it is written (a treater, ...).</param>
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
     /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
+    /// <param name="internet">Whether the network is there, asked by the game's web client; none: no web client.</param>
     public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
-        Func<string, bool>? copyText = null, string? beginJson = null)
+        Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null)
     {
         WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? [], beginJson);
         app = h.Create(new FindGameOptions
@@ -55,9 +56,11 @@ public sealed class SceneFixture : IDisposable
             copyText = copyText,
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
+            internetReachable = internet ?? (() => true),
             scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => sounds },
             addManagers = root =>
             {
+                if (internet != null) new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
@@ -502,44 +505,57 @@ public sealed class ScenePlayTests : IDisposable
         Assert.False(scene.inputBlocked);
     }
 
+    /// <summary>Steps until the selector (the main window) shows after a scene, and answers it.</summary>
+    MainWindow Selector()
+    {
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        Assert.Null(f.loading.current as SceneTarget);
+        return f.Window<MainWindow>()!;
+    }
+
     [Fact]
-    public void A_first_completion_pays_experience_says_so_and_the_way_back_shows_the_unlocked_scene_and_a_second_pays_nothing()
+    public void A_first_completion_pays_experience_and_goes_to_the_selector_on_the_scene_it_opens_where_the_scene_is_entered_again_to_find_the_rest()
     {
         var scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
-        // The play stays: its result says what it paid and opened, and the player may find on.
-        var cleared = f.Window<SetupMenuWindow>()!;
-        Assert.Equal(60u, f.player.data.exp);
-        Assert.Equal(60, cleared.expGained);
-        Assert.NotNull(cleared.Node.Find("Panel/Result")?.GetComponent<Text>());
-        Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
-        cleared.Node.Find("Panel/BtnContinue")?.GetComponent<Button>()?.Click();
+        // No menu: the selector rolls to the scene the completion opened.
         Assert.Null(f.Window<SetupMenuWindow>());
-        f.Find(scene, "moonstone");
-        // Leaving by the menu later still rolls the main window to the scene the play opened.
-        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
-        f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
-        f.Window<MoonAwardWindow>()?.Node.Find("Panel/BtnCollect")?.GetComponent<Button>()?.Click();
-        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
-        Assert.Equal(12, f.Window<MainWindow>()!.focusSceneId);
-        Assert.True(f.Window<MainWindow>()!.showsUnlock);
+        var main = Selector();
+        Assert.Equal(12, main.focusSceneId);
+        Assert.True(main.showsUnlock);
+        Assert.Equal(60u, f.player.data.exp);
+        Assert.Contains(f.follow.reports, r => r.what == "exp " + ResChangeLocation.GameScene);
 
+        // Back in the scene its finds are kept; the last one left ends in the award, which pays the rest of the
+        // experience (the completion paid 60 of the seven finds' 70) and the gold of all seven.
+        scene = f.Enter(2);
+        Assert.Equal(6, scene.SceneData!.GetFoundKeyCount());
+        f.Find(scene, "moonstone");
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
+        var award = f.Window<MoonAwardWindow>()!;
+        Assert.Equal(10, award.exp);
+        Assert.Equal(70, award.awardGold);
+        Assert.Equal(70u, f.player.data.exp);
+        award.Node.Find("Panel/BtnCollect")!.GetComponent<Button>()!.Click();
+        Assert.False(Selector().showsUnlock);
+
+        // A second completion pays nothing and goes to the selector on the last scene, without an unlock.
         f.player.data.GetScene(SceneFixture.kRes + "2")!.ClearKeyData();
-        long exp = f.player.data.exp;
         scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
-        Assert.Equal(0, f.Window<SetupMenuWindow>()!.expGained);
-        Assert.Equal(exp, (long)f.player.data.exp);
-        f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
-        f.Window<MoonAwardWindow>()?.Node.Find("Panel/BtnCollect")?.GetComponent<Button>()?.Click();
-        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
-        Assert.False(f.Window<MainWindow>()!.showsUnlock);
+        Assert.Null(f.Window<SetupMenuWindow>());
+        main = Selector();
+        Assert.False(main.showsUnlock);
+        Assert.Equal(f.player.data.lastSceneId, main.focusSceneId);
+        Assert.Equal(70u, f.player.data.exp);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_first_completion_says_the_next_scene_is_open_now_only_when_it_was_shut_as_the_play_began(bool openedByAnEarlierPlay)
+    public void A_first_completion_pays_the_finds_of_its_own_play_and_rolls_to_the_scene_it_opens_whether_or_not_an_earlier_play_opened_it(bool openedByAnEarlierPlay)
     {
         // Scene 12 opens once scene 2 has a moon (its first moon is at 3 finds); scene 2's first completion is at 6.
         var opened = SceneFixture.Row(12, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 12);
@@ -555,18 +571,50 @@ public sealed class ScenePlayTests : IDisposable
             foreach (var name in keys.Take(3)) f.Find(scene, name);
             scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
             f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
-            f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<MainWindow>() != null, what: "the selector");
+            Selector();
             Assert.False(SceneLock.IsLocked(SceneLock.SceneIsLock(f.app, next)));
             scene = f.Enter(2);
             keys = keys[3..];
         }
         foreach (var name in keys) f.Find(scene, name);
-        var cleared = f.Window<SetupMenuWindow>()!;
-        Assert.Equal(keys.Length * 10, cleared.expGained);
-        Assert.NotNull(cleared.Node.Find("Panel/Result"));
-        var line = cleared.Node.Find("Panel/Unlocked")?.GetComponent<Text>();
-        if (openedByAnEarlierPlay) Assert.Null(line);
-        else Assert.Equal(FindTexts.Get(f.app, FindTexts.kSceneOpened, next.SceneNameText), line?.Value);
+        var main = Selector();
+        Assert.Equal(keys.Length * 10u, f.player.data.exp);
+        Assert.Equal(12, main.focusSceneId);
+        Assert.True(main.showsUnlock);
+    }
+
+    [Fact]
+    public void A_completion_of_a_scene_that_opens_none_shows_the_cleared_menu_in_the_scene_its_back_key_goes_on_playing_and_taps_while_it_comes_up_still_find()
+    {
+        var scene = f.Enter(1);
+        foreach (var name in SceneFixture.kKeys.Skip(1).Take(4)) f.Find(scene, name);
+        // The fifth find reaches the mission; the next tap comes as the menu comes up, meant for the picture.
+        f.Key(scene, "lamp").OnActorClick();
+        f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the cleared menu");
+        var menu = f.Window<SetupMenuWindow>()!;
+        Assert.Equal(FindTexts.Get(f.app, FindTexts.kCleared), menu.Node.Find("Panel/TitleTextbox")!.GetComponent<Text>()!.Value);
+        Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
+        var owl = f.Key(scene, "owl");
+        f.h.host.Click(owl.Node);
+        Assert.True(owl.IsFound, "a tap as the menu came up was taken by the menu");
+        // Its buttons take no tap until it stands; then they do.
+        f.h.host.Click(menu.Node.Find("Panel/BtnLeave")!);
+        Assert.Same(menu, f.Window<SetupMenuWindow>());
+        f.h.host.StepSeconds(InputGuard.kMaxSeconds + 0.1f);
+        f.h.host.Click(f.Key(scene, "moonstone").Node);
+        Assert.False(f.Key(scene, "moonstone").IsFound);
+        // The back key closes it as its Continue does: the scene goes on, and it opens again by the back key.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step();
+        Assert.Null(f.Window<SetupMenuWindow>());
+        Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
+        f.h.host.Step(2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the menu by the back key");
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step();
+        Assert.Null(f.Window<SetupMenuWindow>());
     }
 
     [Fact]

@@ -82,6 +82,17 @@ public sealed class ShippedFindGame : IDisposable
         public void Stop(string clip, float fadeSeconds) { }
     }
 
+    /// <summary>A new player whose achievements follow the game's events (a game made with its events' hub), as the find game's start sets them up.</summary>
+    public AchievementFollow NewPlayerWithAchievements()
+    {
+        app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(app);
+        achievements.Initial();
+        app.services.Add(achievements, owned: false);
+        app.services.Get<GameFollow>().RegisterFollow(achievements);
+        return achievements;
+    }
+
     public SceneManager catalogue => app.services.Get<SceneManager>();
     public FindPlayer player => app.services.Get<FindPlayer>();
     public LoadingManager loading => app.services.Get<LoadingManager>();
@@ -190,6 +201,25 @@ public sealed class ShippedFindGame : IDisposable
         }
         Assert.Fail("the scene did not end; the play: " + string.Join(", ", steps) + "; open: "
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+    }
+
+    /// <summary>
+    /// Plays a scene until every object is found (or <paramref name="until"/> holds), as a player does: a first
+    /// completion goes to the selector, and the scene is entered again to find the rest (a scene that starts every
+    /// play afresh ends with its play).
+    /// </summary>
+    public void PlayWhole(int sceneId, Func<bool>? until = null)
+    {
+        var info = catalogue.GetSceneInfo(sceneId)!;
+        for (int play = 0; play < 3; play++)
+        {
+            PlayToEnd(Enter(sceneId), until: until);
+            if (until?.Invoke() == true) return;
+            bool rest = SceneManager.KeepsKeys(SceneManager.GetSceneType(info))
+                && player.data.GetScene(info.SceneName) is { } record && record.GetFoundKeyCount() < info.GetTotalStar(record);
+            if (!rest) break;
+        }
+        Assert.True(until == null, "scene " + sceneId + " ended before what was waited for; the play: " + string.Join(", ", steps));
     }
 
     /// <summary>A scene entered as a player enters it: its card on the strip, its window's start button, the scene once it takes over.</summary>
@@ -430,8 +460,7 @@ public sealed class ShippedScenePlayTests
         using var game = new ShippedFindGame();
         var info = game.catalogue.GetSceneInfo(sceneId)!;
         long gold = game.player.data.gold;
-        var scene = game.Enter(sceneId);
-        game.PlayToEnd(scene);
+        game.PlayWhole(sceneId);
         var record = game.player.data.GetScene(info.SceneName)!;
         Assert.True(record.success >= 1, info.SceneNameText + " was not counted as completed");
         Assert.True(game.player.data.gold > gold, info.SceneNameText + " paid no gold; the play: " + string.Join(", ", game.steps));
@@ -500,11 +529,7 @@ public sealed class ShippedScenePlayTests
     public void A_first_play_is_left_half_way_by_its_menu_button_or_by_the_back_key_while_an_achievement_card_shows(int sceneId)
     {
         using var game = new ShippedFindGame(follows: true);
-        game.app.services.Get<Myself>().NewPlayerData();
-        var achievements = new AchievementFollow(game.app);
-        achievements.Initial();
-        game.app.services.Add(achievements, owned: false);
-        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var achievements = game.NewPlayerWithAchievements();
         var info = game.catalogue.GetSceneInfo(sceneId)!;
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
@@ -539,26 +564,30 @@ public sealed class ShippedScenePlayTests
     }
 
     /// <summary>Where a play of Moonlit Garden is cut short by a quit, to be finished on the next start.</summary>
-    public enum GardenQuit { None, AfterThreeFinds, AfterSceneCleared }
+    public enum GardenQuit { None, AfterThreeFinds, AtTheMission }
 
     /// <summary>
-    /// Moonlit Garden played to its award, straight through or ended by a quit (after three finds, or as "Scene
-    /// cleared" shows) and finished on the next start: the experience its first completion paid, the award's
-    /// experience and gold, and the gold held.
+    /// Moonlit Garden played to its award, straight through or ended by a quit (after three finds, or as its mission
+    /// takes the player to the selector) and finished on the next start: the experience its first completion paid,
+    /// the award's experience and gold, and the gold held.
     /// </summary>
     static (int cleared, int awardExp, int awardGold, long gold) PlayGarden(GardenQuit quit)
     {
         System.Text.Json.Nodes.JsonObject? saved = null;
         int cleared = 0;
+        string name = "";
+        bool Left(ShippedFindGame game) => !game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget;
         if (quit != GardenQuit.None)
         {
             using var game = new ShippedFindGame();
             var first = game.Enter(1);
+            name = first.SceneInfo!.SceneName;
             if (quit == GardenQuit.AfterThreeFinds) game.PlayToEnd(first, until: () => first.SceneData!.GetFoundKeyCount() == 3);
             else
             {
-                game.PlayToEnd(first, until: () => game.Window<SetupMenuWindow>() != null);
-                cleared = game.Window<SetupMenuWindow>()!.expGained;
+                // The quit comes as the mission's switch to the selector begins.
+                game.PlayToEnd(first, until: () => game.loading.isSwitching);
+                cleared = game.player.data.GetScene(name)!.expPaidAhead;
             }
             // The quit: the save as it stands, with no award and no way out of the scene.
             saved = game.player.data.Save();
@@ -570,32 +599,39 @@ public sealed class ShippedScenePlayTests
             again.player.data.InitialPlayerData();
         }
         var scene = again.Enter(1);
-        Assert.Equal(quit switch { GardenQuit.AfterThreeFinds => 3, GardenQuit.AfterSceneCleared => 5, _ => 0 }, scene.SceneData!.GetFoundKeyCount());
-        if (quit != GardenQuit.AfterSceneCleared)
+        name = scene.SceneInfo!.SceneName;
+        Assert.Equal(quit switch { GardenQuit.AfterThreeFinds => 3, GardenQuit.AtTheMission => 5, _ => 0 }, scene.SceneData!.GetFoundKeyCount());
+        if (quit != GardenQuit.AtTheMission)
         {
-            again.PlayToEnd(scene, until: () => again.Window<SetupMenuWindow>() != null);
-            cleared = again.Window<SetupMenuWindow>()!.expGained;
+            // The mission goes to the selector; the scene is entered again for the rest.
+            again.PlayToEnd(scene, until: () => Left(again));
+            cleared = again.player.data.GetScene(name)!.expPaidAhead;
+            scene = again.Enter(1);
         }
         again.PlayToEnd(scene, until: () => again.Window<MoonAwardWindow>() != null);
         var award = again.Window<MoonAwardWindow>()!;
         var (awardExp, awardGold) = (award.exp, award.awardGold);
         again.PlayToEnd(scene);
-        var record = again.player.data.GetScene(scene.SceneInfo!.SceneName)!;
+        var record = again.player.data.GetScene(name)!;
         Assert.Equal(8, record.GetFoundKeyCount());
         Assert.Equal(0, record.unpaidFinds);
         return (cleared, awardExp, awardGold, again.player.data.gold);
     }
 
     [Fact]
-    public void The_moon_award_of_a_play_left_at_its_mission_shows_no_experience_where_the_mission_paid_it_all()
+    public void The_moon_award_of_finds_whose_experience_the_mission_paid_shows_no_experience()
     {
         using var game = new ShippedFindGame();
         var scene = game.Enter(1);
-        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
-        var cleared = game.Window<SetupMenuWindow>()!;
-        Assert.True(cleared.expGained > 0, "the mission paid no experience");
+        game.PlayToEnd(scene);
+        var record = game.player.data.GetScene(scene.SceneInfo!.SceneName)!;
+        Assert.True(record.expPaidAhead > 0, "the mission paid no experience");
+        // Entered again, the five finds are still to be paid: the menu's exit pays them, less what the mission paid.
+        scene = game.Enter(1);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the play");
+        var menu = game.MenuByBackKey();
         game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
-        ShippedFindGame.ButtonIn(cleared, "BtnLeave")!.Click();
+        ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntil(() => game.Window<MoonAwardWindow>() != null, what: "the moon award");
         var award = game.Window<MoonAwardWindow>()!;
         Assert.Equal(0, award.exp);
@@ -608,7 +644,7 @@ public sealed class ShippedScenePlayTests
 
     [Theory]
     [InlineData(GardenQuit.AfterThreeFinds)]
-    [InlineData(GardenQuit.AfterSceneCleared)]
+    [InlineData(GardenQuit.AtTheMission)]
     public void A_scene_ended_by_a_quit_and_finished_on_the_next_start_pays_every_find_once(GardenQuit quit)
     {
         var straight = PlayGarden(GardenQuit.None);
@@ -678,7 +714,7 @@ public sealed class ShippedScenePlayTests
     public void The_endless_and_event_scenes_and_a_replay_of_a_finished_scene_are_left_by_the_back_key_and_their_menu(int sceneId, bool replay)
     {
         using var game = new ShippedFindGame();
-        if (replay) game.PlayToEnd(game.Enter(sceneId));
+        if (replay) game.PlayWhole(sceneId);
         var requests = new List<EL.FindGameProxy.RequestType>();
         game.h.bridge.Register((type, _, _) => requests.Add(type));
         var scene = game.Enter(sceneId);
@@ -718,7 +754,7 @@ public sealed class ShippedScenePlayTests
         using var game = new ShippedFindGame();
         var info = game.catalogue.GetSceneInfo(sceneId)!;
         // The scenes before it open it: each played to its end.
-        for (int id = 1; id <= sceneId; id++) game.PlayToEnd(game.Enter(id));
+        for (int id = 1; id <= sceneId; id++) game.PlayWhole(id);
         var record = game.player.data.GetScene(info.SceneName)!;
         int total = info.GetTotalStar(record);
         Assert.Equal(total, record.GetFoundKeyCount());
@@ -1311,7 +1347,7 @@ public sealed class ShippedScenePlayTests
     {
         using var game = new ShippedFindGame();
         var info = game.catalogue.GetSceneInfo(sceneId)!;
-        game.PlayToEnd(game.Enter(sceneId));
+        game.PlayWhole(sceneId);
         long total = game.player.data.exp;
         for (uint level = 1; level < game.player.data.level; level++) total += game.player.ExpOfLevel(level);
         Assert.Equal(info.GetTotalStar(game.player.data.GetScene(info.SceneName)) * info.ExpAward, total);
@@ -1489,7 +1525,7 @@ public sealed class ShippedScenePlayTests
     public void A_locked_master_card_says_what_opens_master_mode_not_the_scene_already_done()
     {
         using var game = new ShippedFindGame();
-        game.PlayToEnd(game.Enter(1));
+        game.PlayWhole(1);
         Assert.Equal(5, game.player.data.GetScene(game.catalogue.GetSceneInfo(1)!.SceneName)!.GetMoonLevel());
         var master = game.catalogue.SceneInfoOrder.First(i => i.IsMaster());
         var settings = game.app.services.Get<GameSetting>();

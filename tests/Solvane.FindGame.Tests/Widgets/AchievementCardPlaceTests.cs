@@ -14,15 +14,7 @@ public sealed class AchievementCardPlaceTests
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     /// <summary>A new player whose achievements follow the game's events, as the find game's start sets them up.</summary>
-    static AchievementFollow NewPlayerWithAchievements(ShippedFindGame game)
-    {
-        game.app.services.Get<Myself>().NewPlayerData();
-        var achievements = new AchievementFollow(game.app);
-        achievements.Initial();
-        game.app.services.Add(achievements, owned: false);
-        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
-        return achievements;
-    }
+    static AchievementFollow NewPlayerWithAchievements(ShippedFindGame game) => game.NewPlayerWithAchievements();
 
     [Fact]
     public void The_cards_of_a_mission_stand_above_its_window_and_under_the_main_windows_counters()
@@ -30,8 +22,8 @@ public sealed class AchievementCardPlaceTests
         using var game = new ShippedFindGame(follows: true);
         var achievements = NewPlayerWithAchievements(game);
 
-        // The first scene played to its mission, which brings its card; two more reached meanwhile make three.
-        var scene = game.Enter(1);
+        // A scene that opens no other played to its mission, which brings its card; two more reached meanwhile make three.
+        var scene = game.Enter(4);
         game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
         var popup = game.Window<AchievementShowWindow>();
         Assert.NotNull(popup);

@@ -140,7 +140,7 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
         {
             case GamePropType.Half:
                 // The glove sweeps from the clock's prop picture; half the clutter goes mid-sweep.
-                glove = DecreaseEffect.Show(mTimerWindow.Node, mTimerWindow.GamePropImage?.Node, HalfStep, () => glove = null);
+                glove = DecreaseEffect.Show(SceneRoot.app, mTimerWindow.Node, mTimerWindow.GamePropImage?.Node, HalfStep, () => glove = null);
                 break;
             case GamePropType.ExtraTime:
                 mTimerWindow.AddTimer(settings?.AdventurePropExtraTime ?? 0);

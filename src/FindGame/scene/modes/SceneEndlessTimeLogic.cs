@@ -195,7 +195,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
                 if (mTimerWindow is not { } clock) return;
                 // The glove sweeps from the half prop's button; the clutter goes mid-sweep.
                 var halfButton = clock.HintButtons.Count > 1 ? clock.HintButtons[1] : null;
-                glove = DecreaseEffect.Show(clock.Node, halfButton, () =>
+                glove = DecreaseEffect.Show(SceneRoot.app, clock.Node, halfButton, () =>
                 {
                     if (Component.IsAlive(clock)) clock.SetPropCount(1, mEndlessData.PropHalfCount);
                     foreach (var slot in actorTags)

@@ -15,11 +15,11 @@ public static class FindTexts
     public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
         kFoundOf = 1026, kBestOf = 2900, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
         kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
-        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042, kExpGained = 2770, kSceneOpened = 2771,
+        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042,
         kMoonsByFinds = 2772, kMoonsByHelp = 2773, kStaminaGained = 2774, kClearedAgain = 2786;
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kBestOf, kContinue,
-        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kClearedAgain, kTooFast, kShare, kExpGained, kSceneOpened, kMoonsByFinds, kMoonsByHelp, kStaminaGained, SceneLock.kMasterModeNeeds, SceneLock.kMasterBefore, .. SceneRules.kAll, BehappyEndWindow.kShareFailedText,
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kClearedAgain, kTooFast, kShare, kMoonsByFinds, kMoonsByHelp, kStaminaGained, SceneLock.kMasterModeNeeds, SceneLock.kMasterBefore, .. SceneRules.kAll, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
         .. ProfileTexts.kAll, .. HomeTexts.kAll, .. PlayerMakerTexts.kAll,
         .. LoginTexts.kAll,
@@ -224,8 +224,6 @@ public sealed class SetupMenuWindow : SceneWindowBase
     SceneData? mSceneData;
 
     public int keysLeft { get; private set; }
-    /// <summary>The experience the mission's end paid, shown in the window.</summary>
-    public int expGained { get; private set; }
 
     public override void OnOpen(object?[] parameters)
     {
@@ -233,9 +231,7 @@ public sealed class SetupMenuWindow : SceneWindowBase
         keysLeft = parameters.Length > 1 && parameters[1] is int left ? left : 0;
         mFoundLast = parameters.Length > 2 && parameters[2] is int f ? f : 0;
         mSceneData = parameters.Length > 3 ? parameters[3] as SceneData : null;
-        expGained = parameters.Length > 4 && parameters[4] is int e ? e : 0;
-        int unlocked = parameters.Length > 5 && parameters[5] is int u ? u : -1;
-        var panel = Panel(new Vector2(820, expGained > 0 || unlocked != -1 ? 900 : 780), "");
+        var panel = Panel(new Vector2(820, 780), "");
         var title = keysLeft >= 1 ? T(FindTexts.kStillNeeded, keysLeft) : T(FindTexts.kCleared);
         CodeWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
         var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
@@ -247,21 +243,8 @@ public sealed class SetupMenuWindow : SceneWindowBase
                 CodeWindows.Label(panel, "Found", found, 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
             MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15), type: SceneManager.GetMoonType(info));
         }
-        // A mission's first completion says what it paid and what it opened.
-        bool result = false;
-        if (expGained > 0)
-        {
-            CodeWindows.Label(panel, "Result", T(FindTexts.kExpGained, expGained), 32, FindPalette.Gold, new Vector2(0, -85), new Vector2(760, 40));
-            result = true;
-        }
-        if (unlocked != -1 && app?.services.Get<SceneManager>().GetSceneInfo(unlocked) is { } next)
-        {
-            CodeWindows.Label(panel, "Unlocked", T(FindTexts.kSceneOpened, next.SceneNameText), 32, FindPalette.Gold, new Vector2(0, -125), new Vector2(760, 40));
-            result = true;
-        }
-        float below = result ? -60 : 0;
-        CodeWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170 + below), new Vector2(420, 100), FindPalette.Moon, OnBack);
-        CodeWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290 + below), new Vector2(420, 100), FindPalette.Accent, Exit);
+        CodeWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        CodeWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Accent, Exit);
     }
 
     /// <summary>Back (the button or the back key): the back action, then the menu closes.</summary>
@@ -287,8 +270,9 @@ public sealed class SetupMenuWindow : SceneWindowBase
             app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
         }
         else
+            // The award pays these finds less the experience a first completion paid for them ahead.
             app?.services.Get<WindowManager>().OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
-                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData, 0, expGained);
+                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData, 0, mSceneData.expPaidAhead);
     }
 }
 

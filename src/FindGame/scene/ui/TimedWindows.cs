@@ -115,7 +115,7 @@ public sealed class TimeoutWindow : WindowBase
         if (decrease || hint)
         {
             var icon = SceneGlobalArt.Picture(mHintButton, decrease ? "DecreaseImage" : "HintImage",
-                SceneGlobalArt.Get(app, decrease ? SceneGlobalArt.kHintHand : SceneGlobalArt.kHintButton), new Vector2(80, 80), FindPalette.Moon);
+                SceneGlobalArt.Get(app, decrease ? SceneGlobalArt.kGlove : SceneGlobalArt.kHintButton), new Vector2(80, 80), FindPalette.Moon);
             if (decrease) DecreaseImage = icon.Node;
             icon.RaycastTarget = false;
         }
