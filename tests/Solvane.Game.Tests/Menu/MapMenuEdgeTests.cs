@@ -18,7 +18,7 @@ namespace Solvane.Game.Tests.Menu;
 public sealed class MapMenuEdgeTests
 {
     /// <summary>The menu's outermost shown buttons (an entry, not a button inside it), with their screen boxes.</summary>
-    internal static List<(string name, Rect box)> Entries(Node menu)
+    static List<(string name, Rect box)> Entries(Node menu)
     {
         var buttons = new List<Button>();
         menu.GetComponentsInChildren(buttons);
@@ -45,7 +45,7 @@ public sealed class MapMenuEdgeTests
     }
 
     /// <summary>The shown node named <paramref name="name"/> whose screen box is <paramref name="box"/>.</summary>
-    internal static Node? FindShown(Node n, string name, Rect box)
+    static Node? FindShown(Node n, string name, Rect box)
     {
         if (n.Name == name && n.ActiveInHierarchy && n.RectTransform?.ScreenRect == box) return n;
         for (int i = 0; i < n.ChildCount; i++)
@@ -54,7 +54,7 @@ public sealed class MapMenuEdgeTests
     }
 
     /// <summary>A node and every shown node under it.</summary>
-    internal static IEnumerable<Node> Shown(Node n)
+    static IEnumerable<Node> Shown(Node n)
     {
         if (!n.ActiveInHierarchy) yield break;
         yield return n;
