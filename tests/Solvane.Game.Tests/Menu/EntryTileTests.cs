@@ -1,6 +1,5 @@
 using Solvane.Engine.UI;
 using SolvaneMerge;
-using Solvane.Game.Tests.Events;
 
 namespace Solvane.Game.Tests.Menu;
 
@@ -22,14 +21,7 @@ public sealed class EntryTileTests
     [InlineData(26)]
     public void Every_entry_s_name_and_count_stand_inside_its_tile_clear_of_each_other(int level)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
-        SeasonOpenings.RaiseLevel(level);
-        ActivityManagers.Of(g.game!)!.SyncCheck();
-        g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(Config.PushShopType.IceBreaking, 1);
-        g.host.Engine.SetScreenSize(540, 960);
-        g.host.StepSeconds(1f);
-        var menu = MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        using var g = MapMenuEdgeTests.OnMapAtLevel(level, out var menu);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var faults = new List<string>();
