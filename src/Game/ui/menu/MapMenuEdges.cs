@@ -251,7 +251,7 @@ public static class MapMenuEdges
         // The running event's level: a small number tag at the tile's top left corner, off the picture and its count-down.
         if (button.Name == "EntryEventProgress" && button.Find("Level") is { RectTransform: { } level } lv)
         {
-            level.Place(new Vector2(0, 1), new Vector2(17, 15) * kUnit, new Vector2(11, -10) * kUnit);
+            level.Place(new Vector2(0, 1), new Vector2(15, 14) * kUnit, new Vector2(10, -9) * kUnit);
             if (lv.Find("Text")?.GetComponent<Text>() is { } t) t.FontSize = 11 * kUnit;
         }
         // An offer's discount ("300%"): a tag at the tile's top left corner, inside the tile, clear of the dot and of the entry above.
