@@ -26,8 +26,8 @@ public sealed class EntryTileTests
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var faults = new List<string>();
         var seen = new HashSet<string>();
-        // One look at each page of the left lane, the More tile tapped after it: the count of pages is the point.
         int pages = pager.pages;
+        // One look at each page of the left lane, the More tile tapped after it: the count of pages is the point.
         for (int turn = 0; turn < pages; turn++)
         {
             g.host.Step(2);
