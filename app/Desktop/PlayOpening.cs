@@ -54,6 +54,7 @@ public static class PlayOpening
                 "mail" => SendMail(loop, rest),
                 "item" => BoardItem(loop, rest),
                 "findrecord" => Solvane.FindGame.FindRecordLook.Describe(Solvane.FindGame.GlobalObjects.GetSingleton()),
+                "tiles" => MenuTiles(loop),
                 _ => null,
             },
         };
@@ -62,6 +63,19 @@ public static class PlayOpening
         catch (SocketException e) { throw new StartupFailure(ExitCodes.BadSettings, $"--play-port {port}: cannot listen on 127.0.0.1:{port}: {e.Message}", e); }
         Console.WriteLine($"play port {listening.Port}");
         return listening;
+    }
+
+    /// <summary>
+    /// "tiles ok N" when each of the N tiles the map's menu shows has its words clear of one another and of its border
+    /// (<see cref="MenuTileLook"/>), else "tiles bad: " with each fault, separated by " | "; "tiles none" off the map.
+    /// </summary>
+    static string MenuTiles(EngineLoop loop)
+    {
+        using var _ = loop.Services.Enter();
+        if (Windows(loop)?.TryGetUI(UIConfig.UIGameMenu) is not { isOpen: true } menu) return "tiles none";
+        var looked = new List<string>();
+        var faults = MenuTileLook.Faults(menu.Node, looked);
+        return faults.Count == 0 ? $"tiles ok {looked.Count}" : "tiles bad: " + string.Join(" | ", faults);
     }
 
     /// <summary>A story line is shown and waits for a tap.</summary>

@@ -38,8 +38,14 @@ void Put(string name, string text)
 }
 
 var made = CampaignTables.Make();
-foreach (var (name, text) in made.Tables) Put(name, text);
 var langPath = Path.Combine(tables, "LangEn.json");
+// A task that bakes something names the baked good it asks for: the task's picture is that item.
+foreach (var fault in CampaignTables.BakingFaults(File.ReadAllText(langPath)))
+{
+    problems++;
+    Console.Error.WriteLine(fault);
+}
+foreach (var (name, text) in made.Tables) Put(name, text);
 Put("LangEn", CampaignTables.WithTexts(File.ReadAllText(langPath), made.Texts));
 if (!check)
     Console.WriteLine($"campaign: {made.TaskCount} tasks in {Campaign.Areas.Length} areas, {made.TotalExp} experience (level {made.FinalLevel} at the end)");
@@ -104,6 +110,30 @@ namespace Solvane.Campaign
         }
 
         public static int TaskId(int area, int index) => area * 100 + index;
+
+        /// <summary>
+        /// The tasks whose story bakes something ("Bake buns for the helpers") but names none of the items the task
+        /// asks for, by their English names in <paramref name="langJson"/> (a "Wedding Cake" is named by "cake").
+        /// </summary>
+        public static List<string> BakingFaults(string langJson)
+        {
+            var names = new Dictionary<string, string>();
+            foreach (var row in JsonNode.Parse(langJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!
+                         .AsObject().First().Value!.AsArray())
+                if (row?["LK"]?.GetValue<string>() is { } key && row["Name"]?.GetValue<string>() is { } text) names[key] = text;
+            var faults = new List<string>();
+            foreach (var area in Campaign.Areas)
+                for (int i = 0; i < area.Tasks.Length; i++)
+                {
+                    var task = area.Tasks[i];
+                    if (!task.Story.StartsWith("Bake ", StringComparison.Ordinal)) continue;
+                    var words = task.Story.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w.TrimEnd('s')).ToHashSet();
+                    var asked = task.Items.Select(it => names.GetValueOrDefault($"#ObjName{Campaign.ItemId(it.chain, it.step)}", "?")).ToList();
+                    if (!asked.Any(n => words.Contains(n.ToLowerInvariant().Split(' ')[^1].TrimEnd('s'))))
+                        faults.Add($"task {TaskId(area.Id, i + 1)} \"{task.Story}\" bakes none of what it asks for ({string.Join(", ", asked)})");
+                }
+            return faults;
+        }
 
         public static Made Make()
         {

@@ -160,6 +160,17 @@ public sealed class VersusPlayTests
         // The track runs up in 0.8 s whatever the gain; the collect mark shows from 0.5 s to 1.3 s after the cue.
         int mark = FramesUntil(g, () => panel.effectShown);
         Assert.InRange(mark, 0.5 * kFps - 3, 0.5 * kFps + 3);
+        // The mark plays beside the race's name, covering none of its letters.
+        g.host.Step();
+        var title = panel.Node.Find("Group/TextTitle")!.GetComponent<Text>()!;
+        var tb = title.Node.RectTransform!.ScreenRect;
+        var letters = new Solvane.Engine.Rect(tb.XMin, tb.Center.Y - title.DrawnHeight / 2, title.DrawnWidth, title.DrawnHeight);
+        Assert.True(title.DrawnWidth > 0, "the race's name is not drawn on the panel");
+        var root = panel.Node.Find(MBTokenCollectPVP.kEffectRoot)!;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i) is { ActiveInHierarchy: true } fx && fx.RectTransform!.ScreenRect is var m)
+                Assert.False(m.XMin < letters.XMax && letters.XMin < m.XMax && m.YMin < letters.YMax && letters.YMin < m.YMax,
+                    $"the collect mark {m} covers the race's name \"{title.Value}\" {letters}");
         int settle = mark + FramesUntil(g, () => !panel.animating);
         Assert.InRange(settle, 0.8 * kFps - 4, 0.8 * kFps + 4);
         Assert.Equal(2f, race.MainTrack!.Progress);

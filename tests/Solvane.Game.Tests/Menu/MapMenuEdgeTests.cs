@@ -128,14 +128,7 @@ public sealed class MapMenuEdgeTests
     [InlineData(26)]
     public void At_every_level_each_entry_keeps_a_full_tile_with_its_name_on_it_and_the_rest_come_page_by_page(int level)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
-        SeasonOpenings.RaiseLevel(level);
-        ActivityManagers.Of(g.game!)!.SyncCheck();
-        g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(Config.PushShopType.IceBreaking, 1);
-        g.host.Engine.SetScreenSize(540, 960);
-        g.host.StepSeconds(1f);
-        var menu = MenuWithNoticesClosed(g);
+        using var g = OnMapAtLevel(level, out var menu);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         // A tile of the lane's bottom stack is a full tile.
@@ -383,6 +376,23 @@ public sealed class MapMenuEdgeTests
                 foreach (var (name, e) in entries)
                     Assert.False(Overlap(box, e), $"area {area.id}: {what} {box} is under the entry {name} {e}");
         }
+    }
+
+    /// <summary>
+    /// A player of <paramref name="level"/> on the map in the phone's window, with every event and offer of that level
+    /// running (the welcome deal offered too) and the start notices closed.
+    /// </summary>
+    internal static TestGame OnMapAtLevel(int level, out Node menu)
+    {
+        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        SeasonOpenings.RaiseLevel(level);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(Config.PushShopType.IceBreaking, 1);
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.StepSeconds(1f);
+        menu = MenuWithNoticesClosed(g);
+        return g;
     }
 
     /// <summary>The map's menu once the start notices that come up over the map, one after another, are closed as a

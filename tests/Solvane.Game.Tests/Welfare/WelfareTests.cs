@@ -370,9 +370,9 @@ public sealed class WelfareWindowTests
         var inUse = w.shownCells.Single(c => c.conf.detail.Id == 30001);
         Assert.Equal(I18N.Text("#BoardBgUsing"), inUse.tip.Value);
         Assert.False(inUse.btn.button!.Interactable);
-        // The button's label follows its look, not the tab: the one in use is greyed and does not offer "Use".
+        // The button's label follows its look, not the tab: the one in use is greyed, does not offer "Use" and says it is in use.
         string Label(UIWallpaper.Cell c) => c.btnText.Value;
-        Assert.Equal(I18N.Text("#BoardBgUnavailable"), Label(inUse));
+        Assert.Equal(I18N.Text(UIWallpaper.kInUseKey), Label(inUse));
         Assert.Equal(I18N.Text("#BoardBgUse"), Label(w.shownCells.Single(c => c.conf.detail.Id == 30002)));
 
         // The store: a priced one shows its price, one without a price its unlock hint and a disabled button.
@@ -434,7 +434,7 @@ public sealed class WelfareWindowTests
         Assert.Equal([30003], hinted);
         Assert.True(w.shownCells.Single(c => c.conf.detail.Id == 30001).btn.button!.Interactable);
         Assert.Equal(I18N.Text("#BoardBgUse"), Label(w.shownCells.Single(c => c.conf.detail.Id == 30001)));
-        Assert.Equal(I18N.Text("#BoardBgUnavailable"), Label(w.shownCells.Single(c => c.conf.detail.Id == 30003)));
+        Assert.Equal(I18N.Text(UIWallpaper.kInUseKey), Label(w.shownCells.Single(c => c.conf.detail.Id == 30003)));
         Assert.NotSame(meadow, bg.Sprite);
         Assert.Same(g.services.Get<IBoardWallpaperArt>().Picture("wallpaper:blossom.png"), bg.Sprite);
 

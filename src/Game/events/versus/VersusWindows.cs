@@ -347,7 +347,8 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     public static UILayout Layout(string name) =>
         Ui(name).With<MBTokenCollectPVP>().Children(
             Ui("Group").Fill(16, 0, 16, 0).Panel(UIPalette.Windows.VersusPanel).Children(
-                Ui("TextTitle").Box(300, 26, 0, 1, 170, -18).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton)
+                // The race's name starts past the collect mark, which plays above the token's icon.
+                Ui("TextTitle").Box(300, 26, 0, 1, 216, -18).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton)
                     .With<TextShadow>(o => o.Outline = true),
                 SeasonWindows.TokenIcon("Icon", 44, VersusWindows.kTokenIcon).Box(44, 44, 0, 0.5f, 36, -6),
                 RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 300, 18, 0, 0.5f, 240, -14),

@@ -24,13 +24,19 @@ public static class MapMenuEdges
     /// A tile's name: its band at the tile's foot holds two lines, so a two-word name ("Welcome pack") stands on two
     /// lines at a size that reads rather than on one line too small to; the smallest size a name is drawn at.
     /// </summary>
-    public const float kCaptionH = 26f, kCaptionSize = 13f, kCaptionMinSize = 9f;
-    /// <summary>How far the name's band stands above the tile's foot, clear of its rounded border.</summary>
-    const float kCaptionFoot = 5f;
-    /// <summary>An entry's count or count-down: a line between its picture and its name.</summary>
-    const float kCountH = 12f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
+    public const float kCaptionH = 24f, kCaptionSize = 13f, kCaptionMinSize = 9f;
+    /// <summary>
+    /// How far the name's band stands above the tile's foot: past the tile's rounded border with some air, so the
+    /// letters of a two-line name ("Welcome pack") never touch it.
+    /// </summary>
+    const float kCaptionFoot = 8f;
+    /// <summary>
+    /// An entry's count or count-down: a line between its picture and its name, as tall as the line its letters take,
+    /// so they touch neither.
+    /// </summary>
+    const float kCountSize = 11f, kCountH = kCountSize * 1.25f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
     /// <summary>The picture's top margin in its tile.</summary>
-    const float kIconTop = 3f;
+    const float kIconTop = 2f;
     /// <summary>
     /// An entry's picture: the tile's upper part down to its count's line, so a count-down ("19h 1m") stands under the
     /// picture and never across it.
@@ -223,7 +229,9 @@ public static class MapMenuEdges
                 foreach (var words in new[] { count, count.Find("CD") })
                     if (words?.GetComponent<Text>() is { } t)
                     {
-                        t.FontSize = 12 * kUnit;
+                        t.FontSize = kCountSize * kUnit;
+                        // A long count-down ("303d 14h") is drawn smaller on its line rather than over the tile's border.
+                        t.MinFontSize = 8 * kUnit;
                         if (words.GetComponent<TextShadow>() == null) words.AddComponent<TextShadow>().Outline = true;
                     }
             }
@@ -237,10 +245,13 @@ public static class MapMenuEdges
                 words.MinFontSize = 7 * kUnit;
             }
         }
+        // A locked feature's level: its tag on the count's line, under the padlock and above the name.
+        if (button.Find(FeatureLockOverlay.kLock + "/Bg") is { RectTransform: { } lockTag })
+            lockTag.Place(new Vector2(0.5f, 0), new Vector2(30, kCountH) * kUnit, new Vector2(0, kCountY) * kUnit);
         // The running event's level: a small number tag at the tile's top left corner, off the picture and its count-down.
         if (button.Name == "EntryEventProgress" && button.Find("Level") is { RectTransform: { } level } lv)
         {
-            level.Place(new Vector2(0, 1), new Vector2(17, 15) * kUnit, new Vector2(11, -10) * kUnit);
+            level.Place(new Vector2(0, 1), new Vector2(15, 14) * kUnit, new Vector2(10, -9) * kUnit);
             if (lv.Find("Text")?.GetComponent<Text>() is { } t) t.FontSize = 11 * kUnit;
         }
         // An offer's discount ("300%"): a tag at the tile's top left corner, inside the tile, clear of the dot and of the entry above.

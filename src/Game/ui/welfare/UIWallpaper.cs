@@ -105,7 +105,9 @@ public sealed class UIWallpaper : UIBase
             bool noPrice = !TabUnlock && price < 1;
             if (inUse) cell.tip.Value = I18N.Text("#BoardBgUsing");
             else if (noPrice) cell.tip.Value = I18N.Text(set.detail.UnlockTip);
-            cell.btn.LookEnabled(!inUse && !noPrice);
+            // The wallpaper on the board says so on its greyed button; one the store cannot sell is unavailable.
+            if (inUse) cell.btn.Look(kLookInUse);
+            else cell.btn.LookEnabled(!noPrice);
             bool priced = !TabUnlock && !noPrice;
             cell.price.Node.SetActive(priced);
             if (priced) cell.price.Value = price.ToString(CultureInfo.InvariantCulture);
@@ -137,7 +139,7 @@ public sealed class UIWallpaper : UIBase
             obj = obj,
             icon = obj.FindComponent<Image>("Icon"),
             btnInfo = obj.FindComponent<Button>("BtnInfo"),
-            btn = SocialWindows.States(obj.Find("Btn")!, (true, "#BoardBgUse"), (false, "#BoardBgUnavailable")),
+            btn = SocialWindows.States(obj.Find("Btn")!, (true, "#BoardBgUse"), (false, "#BoardBgUnavailable"), (false, kInUseKey)),
             btnText = obj.FindComponent<Text>("Btn/Text"),
             name = obj.FindComponent<Text>("TextName"),
             price = obj.FindComponent<Text>("Btn/TextPrice"),
@@ -149,7 +151,9 @@ public sealed class UIWallpaper : UIBase
         return cell;
     }
 
-    public const string kBuyConfirmKey = "#WallpaperBuyConfirm", kBoughtKey = "#WallpaperBought";
+    public const string kBuyConfirmKey = "#WallpaperBuyConfirm", kBoughtKey = "#WallpaperBought", kInUseKey = "#BoardBgInUse";
+    /// <summary>The cell button's look for the wallpaper in use: greyed, its label saying so.</summary>
+    const int kLookInUse = 2;
 
     /// <summary>On the owned tab the wallpaper is put on the board; on the store tab the player is asked, with the price, before it is bought.</summary>
     public void CellClick(Cell cell)
@@ -197,7 +201,8 @@ public sealed class UIWallpaper : UIBase
         ["#BoardBgTitle"] = "Wallpapers",
         ["#BoardBgTabOwned"] = "Mine",
         ["#BoardBgTabStore"] = "Store",
-        ["#BoardBgUsing"] = "In use",
+        ["#BoardBgUsing"] = "On your board",
+        [kInUseKey] = "In use",
         ["#BoardBgUse"] = "Use",
         ["#BoardBgUnavailable"] = "Unavailable",
         [kBuyConfirmKey] = "Buy this wallpaper?",

@@ -97,10 +97,14 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryActivityMarketIAP>("EntryMarketIAP", UIMenuEntryActivityMarketIAP.kCaption, kOffer),
                 Entry<UIMenuEntryActivityPiggyBank>("EntryPiggyBank", "#HudEntryPiggy", kOffer, extra:
                 [
-                    Ui("Gems").Box(60, 22, 0.5f, 0.5f, 0, -4).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton),
-                    Ui("StateTwo").Box(14, 14, 0f, 0.5f, 10, 0).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
-                    Ui("StateThree").Box(14, 14, 0f, 0.5f, 26, 0).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
-                    Ui("Full").Box(14, 14, 1f, 0.5f, -10, 0).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
+                    // The gems saved so far: a tag at the tile's top left corner, as an offer's discount is, so it
+                    // stands over neither the count-down nor the name.
+                    Ui("GemsTag").Box(34, 16, 0f, 1f, 19, -10).Piece(UIPieces.Tag, UIPalette.Confirm),
+                    Ui("Gems").Box(34, 16, 0f, 1f, 19, -10).Label("", 11, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                    Ui("StateTwo").Box(10, 10, 0f, 1f, 9, -26).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
+                    Ui("StateThree").Box(10, 10, 0f, 1f, 9, -38).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
+                    // The bank full: a mark at the picture's right, under the red dot's corner.
+                    Ui("Full").Box(10, 10, 1f, 1f, -9, -26).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
                 ]),
                 Entry<UIMenuEntryPackGE>("EntryPackGE", "#HudEntryPack", kOffer, countdown: false),
                 Entry<UIMenuEntryPackPVP>("EntryPackPVP", "#HudEntryPack", kOffer, countdown: false),

@@ -1,0 +1,44 @@
+using Solvane.Engine.UI;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.Menu;
+
+/// <summary>
+/// What each tile of the map's menu shows, as drawn (<see cref="MenuTileLook"/>): its name inside the tile and clear of
+/// its rounded border, its count-down or count (and the band behind it) between its picture and its name, touching
+/// neither, and any other words on it (the piggy bank's gems, an offer's discount) over none of those.
+/// </summary>
+public sealed class EntryTileTests
+{
+    /// <summary>
+    /// A new player, one of level 11 and one of level 26, every event and offer of that level running (the piggy bank
+    /// and the welcome deal among them): every tile the map's menu shows, on every page of its left lane, has its name
+    /// inside it clear of its border, its count-down clear of its picture and its name, and nothing else over those.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    [InlineData(26)]
+    public void Every_entry_s_name_and_count_stand_inside_its_tile_clear_of_each_other(int level)
+    {
+        using var g = MapMenuEdgeTests.OnMapAtLevel(level, out var menu);
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        var pager = grid.GetComponent<EntryGridColumns>()!;
+        var faults = new List<string>();
+        var seen = new HashSet<string>();
+        int pages = pager.pages;
+        // One look at each page of the left lane, the More tile tapped after it: the count of pages is the point.
+        for (int turn = 0; turn < pages; turn++)
+        {
+            g.host.Step(2);
+            foreach (var fault in MenuTileLook.Faults(menu, seen)) faults.Add($"level {level}: {fault}");
+            if (pages > 1)
+            {
+                g.host.Click(grid.Find(EntryGridColumns.kMore)!);
+                g.host.Step(2);
+            }
+        }
+        Assert.True(seen.Count >= (level >= 11 ? 20 : 12), $"level {level}: only {seen.Count} tiles were looked at: {string.Join(", ", seen)}");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+}
