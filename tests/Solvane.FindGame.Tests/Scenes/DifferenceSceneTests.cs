@@ -110,6 +110,7 @@ public sealed class DifferenceSceneTests : IDisposable
         var view = scene.LogicBackgroundNodes[0].RectTransform!.ScreenRect;
         var at = new Vector2(view.XMin + view.Width * share.X, view.YMin + view.Height * share.Y);
         f.h.host.MovePointer(f.h.host.ScreenToWindow(at));
+        // Four notches of the wheel, two frames apart, as a player turns it: the count is the zoom wanted.
         for (int i = 0; i < 4; i++)
         {
             f.h.host.Engine.Input.AddScroll(5f);
