@@ -41,6 +41,7 @@ public sealed partial class MapTableChecker
         checker.CheckShopPrices(tables);
         checker.CheckSettingLists(tables);
         checker.CheckSurveys(tables);
+        checker.CheckWallpapers(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;
         var tasks = Get<TaskConfigConf>(tables, "TaskConfig")?.TaskConfigMap;
         if (areas == null || tasks == null) return;

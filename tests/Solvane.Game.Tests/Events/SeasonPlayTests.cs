@@ -237,6 +237,30 @@ public sealed class SeasonPlayTests
     }
 
     [Fact]
+    public void A_season_whose_detail_row_names_no_intro_text_shows_its_intro_line_without_words()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var season = StartedSeason(g);
+        var detail = season.DetailConfig!;
+        string shipped = detail.OpenDescKey;
+        detail.OpenDescKey = "";
+        try
+        {
+            ClosePopups();
+            Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState } && SceneReady.settled && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+            var strip = Window<UISeasonEventMerge>("UISeasonEventMerge").Node.GetComponentInChildren<MBBoardItemInfo>()!;
+            Assert.True(strip.activityIntroShown);
+            Assert.Equal("", strip.activityIntroText);
+            Assert.NotEqual("", strip.activityCountdownText);
+        }
+        finally
+        {
+            detail.OpenDescKey = shipped;
+        }
+    }
+
+    [Fact]
     public void On_the_seasons_own_board_the_strip_shows_its_intro_line_with_a_count_down_and_a_way_to_its_help_until_something_is_selected()
     {
         using var g = OnMap(kInSeason);

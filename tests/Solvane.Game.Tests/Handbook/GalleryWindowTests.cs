@@ -314,6 +314,31 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.Equal(before + 1, g.gems);
     }
 
+    [Theory]
+    [InlineData("12000101:1", true)] // a merge item of a chain: its chain opens
+    [InlineData("71001:1", false)] // a role has a profile, but a chain's bonus offers only a chain
+    [InlineData("1:10", false)] // gems
+    public void A_chains_bonus_offers_its_info_only_for_a_merge_item_with_a_chain(string reward, bool info)
+    {
+        var row = g.game.GetManager<MergeItemMan>().GetCategoryConfig(1)!;
+        string shipped = row.GalleryReward;
+        row.GalleryReward = reward;
+        try
+        {
+            handbook.UnlockItem(EnumHandbookTab.MergeItem, Tea1);
+            var w = Open();
+            OpenCategory(w, 1);
+            var rows = new List<GallerySeriesRow>();
+            w.scroller.Node.GetComponentsInChildren(rows);
+            var tea = rows.First(r => r.seriesId == 1);
+            Assert.Equal(info, tea.seriesReward!.Value.info);
+        }
+        finally
+        {
+            row.GalleryReward = shipped;
+        }
+    }
+
     [Fact]
     public void The_window_opens_on_the_tab_with_a_waiting_reward_and_a_complete_chain_offers_its_bonus()
     {

@@ -564,7 +564,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         if (chainReward != null)
         {
             ShowReward(mRewardIcon, mRewardNum, chainReward);
-            mRewardInfo.Node.SetActive(UIUtility.CanShowInfo(chainReward.Id));
+            // Its info opens the chain of a merge item; any other reward has none to show.
+            mRewardInfo.Node.SetActive(UIUtility.CanPopupMergeItemDetail(chainReward.Id));
         }
         mProgress.Node.SetActive(desc.Length == 0 && chainReward == null);
     }

@@ -64,9 +64,6 @@ public sealed class MBBoardItemInfo : Component
     public string mergeEventTagText => textMergeEvent?.Value ?? "";
     public RectTransform? mergeEventTag => trMergeEvent;
 
-    /// <summary>Text of the season's intro line when its detail row names none.</summary>
-    public const string kSeasonIntroKey = "#SeasonBoardIntro";
-
     /// <summary>The running season's intro line (its text, count-down and info button) shows under its own board.</summary>
     public bool activityIntroShown => goActivityIntro?.ActiveSelf ?? false;
     public string activityIntroText => textActivityIntro?.Value ?? "";
@@ -204,8 +201,7 @@ public sealed class MBBoardItemInfo : Component
         goActivityIntro.SetActive(show);
         if (!show) return;
         goDetailRoot.SetActive(false);
-        string key = e!.DetailConfig?.OpenDescKey is { Length: > 0 } k ? k : kSeasonIntroKey;
-        textActivityIntro!.Value = I18N.Text(key);
+        textActivityIntro!.Value = I18N.Text(e!.DetailConfig?.OpenDescKey ?? "");
         _UpdateActivityCountdown();
     }
 
