@@ -406,6 +406,47 @@ public sealed class HomeRepairTests : IDisposable
     }
 
     [Fact]
+    public void A_furnished_place_stands_at_the_size_of_the_furniture_it_shows_through_a_preview_and_a_cancel()
+    {
+        OpenHall();
+        var armchair = h.Place("Place_Armchair");
+        Assert.Equal(new Vector2(210, 210), armchair.Node.RectTransform!.Size);
+        armchair.ClickArea_MouseDown(HomeFixture.At(armchair.Node));
+        h.f.h.host.StepSeconds(1.2f);
+        var choice = armchair.selectWindow!;
+        choice.OnRowClick(111);
+        h.Step();
+        Assert.Equal("item_111", armchair.ItemImage!.Sprite?.Name);
+        Assert.Equal(armchair.ItemImage.Sprite!.Size, armchair.Node.RectTransform.Size);
+        Assert.Equal(new Vector2(190, 190), armchair.Node.RectTransform.Size);
+        choice.OnCancel();
+        h.Step();
+        Assert.Equal(new Vector2(210, 210), armchair.Node.RectTransform.Size);
+    }
+
+    [Fact]
+    public void Every_shipped_place_is_laid_out_at_its_first_furniture_s_size_shows_its_damaged_look_at_it_and_offers_nothing_larger()
+    {
+        h.SetLevel(4);
+        h.EnterMain();
+        h.ShowHome();
+        var places = h.scene.Places(hidden: true).Where(p => p.HasData).ToList();
+        Assert.Equal(11, places.Count);
+        foreach (var place in places)
+        {
+            var size = place.Node.RectTransform!.Size;
+            Assert.True(place.ItemImage!.Sprite?.Name == place.DamageImage, place.GetName() + " does not show its damaged look");
+            Assert.Equal(size, place.ItemImage.Sprite!.Size);
+            Assert.Equal(size, h.home.CreateSceneSprite(place.TemplateItems[0], h.scene.GroupName)!.Size);
+            foreach (var id in place.TemplateItems.Skip(1))
+            {
+                var other = h.home.CreateSceneSprite(id, h.scene.GroupName)!.Size;
+                Assert.True(other.X <= size.X && other.Y <= size.Y, place.GetName() + ": furniture " + id + " is larger than the place");
+            }
+        }
+    }
+
+    [Fact]
     public void A_long_press_opens_the_choice_only_when_held_for_the_whole_press_time()
     {
         OpenHall();
