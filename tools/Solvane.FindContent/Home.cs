@@ -17,7 +17,7 @@ namespace Solvane.FindContent
 
         /// <summary>
         /// The furniture: id, its icon in content/art, text id of its name. Its picture in the house is
-        /// content/art/home_furniture/item_&lt;id&gt;.png, drawn at the size it stands in the house (one unit a pixel).
+        /// content/art/home_scene/item_&lt;id&gt;.png, drawn at the size it stands in the house (one unit a pixel).
         /// </summary>
         public static readonly (uint id, string icon, int text)[] Items =
         [
@@ -28,8 +28,9 @@ namespace Solvane.FindContent
             (113, "findgame/kite.png", 2102), (114, "findgame/bell.png", 2103), (115, "findgame/camera.png", 2104),
         ];
 
-        public const string kFurnitureArt = "home_furniture";
-        static string FurnitureArt(uint id) => Path.Combine(kFurnitureArt, "item_" + id + ".png");
+        /// <summary>The house's own pictures in content/art, each drawn at the size it stands in the house.</summary>
+        public const string kSceneArt = "home_scene";
+        static string FurnitureArt(uint id) => Path.Combine(kSceneArt, "item_" + id + ".png");
 
         /// <summary>A furniture place: its size is its first furniture's, which it shows damaged until repaired.</summary>
         sealed record Place(string name, int x, int y, uint[] items, int gold, bool guide = false);
@@ -49,7 +50,7 @@ namespace Solvane.FindContent
         [
             new("Block_Hall", 0, -550, 1000, 420, 1, 2085, 60, "", true, (0.55f, 0.42f, 0.36f),
                 [new("Place_Armchair", -300, -60, [101, 111], 0, true), new("Place_Lamp", 0, 10, [103, 104], 60), new("Place_Clock", 300, 40, [105, 106], 80)],
-                [new JsonObject { ["kind"] = "ghost", ["name"] = "Ghost_Moon", ["at"] = new JsonArray(160, -100), ["size"] = new JsonArray(130, 130), ["ghostId"] = "1" }]),
+                [new JsonObject { ["kind"] = "ghost", ["name"] = "Ghost_Moon", ["at"] = new JsonArray(160, -100), ["size"] = new JsonArray(128, 128), ["ghostId"] = "1" }]),
             new("Block_Kitchen", -250, -140, 500, 400, 2, 2086, 120, "Block_Hall", false, (0.40f, 0.52f, 0.44f),
                 [new("Place_Table", 0, -70, [102, 101], 120), new("Place_Bell", -150, 90, [114, 115], 100), new("Place_Shelf", 150, 90, [109, 112], 100)], []),
             new("Block_Library", 250, -140, 500, 400, 3, 2087, 180, "Block_Hall", false, (0.32f, 0.36f, 0.58f),
@@ -104,7 +105,7 @@ namespace Solvane.FindContent
                     ["guide"] = room.guide, ["unlockPoint"] = new JsonArray(0, room.h / 2 - 70), ["marks"] = marks,
                 });
             }
-            foreach (var t in kTree) bundle["tree_" + t + ".png"] = File.ReadAllBytes(Path.Combine(art, "findgame", t + ".png"));
+            foreach (var t in kTree) bundle["tree_" + t + ".png"] = File.ReadAllBytes(Path.Combine(art, kSceneArt, "tree_" + t + ".png"));
             bundle["finder_glint.png"] = File.ReadAllBytes(Path.Combine(art, "findgame", "fx_sparkle.png"));
             bundle["figure_cat.png"] = File.ReadAllBytes(Path.Combine(art, "findgame", "cat.png"));
             var template = new JsonObject

@@ -306,6 +306,7 @@ public sealed class HomeGhost : Component, IHomeMark
         var row = app?.services.Get<GhostManager>().Row(Id);
         Icon.Sprite = SceneGlobalArt.Get(app, row?["IconRes"]?.ToString() ?? SceneGlobalArt.kSparkle);
         Icon.Color = Icon.Sprite == null ? FindPalette.GhostDim : Color.White;
+        Icon.SetNativeSize();
     }
 
     public void ShowGhostIcon()
@@ -458,6 +459,7 @@ public sealed class HomeTree : Component, IHomeMark
     {
         if (TreeImage == null || mTreeData == null || mHomeBlock == null) return;
         TreeImage.Sprite = app?.services.Get<ResourceManager>().CreateResource<Sprite>(PictureOf(mTreeData.Level), mHomeBlock.GroupName);
+        TreeImage.SetNativeSize();
     }
 
     public void Refresh()

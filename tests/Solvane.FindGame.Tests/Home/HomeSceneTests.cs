@@ -1093,3 +1093,43 @@ public sealed class HomeLoadFailureTests
         h.f.h.Logged("failed to unload scene: scenes_nothing  ,state:None");
     }
 }
+
+/// <summary>The house's pictures stand at their own size, whatever size the layout gave their marks.</summary>
+public sealed class HomePictureSizeTests
+{
+    /// <summary>The shipped house with every furniture place, ghost and tree laid out 60 units square.</summary>
+    static void Shrunk(JsonObject template)
+    {
+        foreach (var block in template["blocks"]!.AsArray())
+            foreach (var mark in block!["marks"]!.AsArray())
+                if (mark!["kind"]!.GetValue<string>() is "place" or "ghost" or "tree") mark["size"] = new JsonArray(60, 60);
+    }
+
+    [Fact]
+    public void A_furnished_place_the_found_ghost_and_the_tree_show_their_pictures_at_the_pictures_own_size()
+    {
+        using var h = new HomeFixture(Shrunk);
+        h.SetLevel(4);
+        h.EnterMain();
+        h.ShowHome();
+        h.OpenBlock("Block_Hall");
+        var armchair = h.Place("Place_Armchair");
+        Assert.Equal(new Vector2(60, 60), armchair.Node.RectTransform!.Size); // damaged, it keeps its layout
+        Assert.True(h.s.ghosts.AddGhost(1));
+        h.Repair("Place_Armchair");
+        armchair.completeWindow!.Click();
+        armchair.selectWindow!.OnOK();
+        Assert.Equal(new Vector2(210, 210), armchair.Node.RectTransform.Size);
+        var ghost = h.Mark<HomeGhost>("Ghost_Moon");
+        ghost.completeWindow!.Click();
+        Assert.NotNull(ghost.Icon!.Sprite);
+        Assert.Equal(ghost.Icon.Sprite!.Size, ghost.Node.RectTransform!.Size);
+        Assert.NotEqual(new Vector2(60, 60), ghost.Node.RectTransform.Size);
+        h.OpenBlock("Block_Terrace");
+        var tree = h.Mark<HomeTree>("Tree_Moon");
+        tree.completeWindow!.Click();
+        h.scene.HomeShow();
+        Assert.Equal(new Vector2(240, 240), tree.Node.RectTransform!.Size);
+        Assert.Equal(tree.TreeImage!.Sprite!.Size, tree.Node.RectTransform.Size);
+    }
+}
