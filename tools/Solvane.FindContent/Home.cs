@@ -37,6 +37,9 @@ namespace Solvane.FindContent
         sealed record Room(string name, int x, int y, int w, int h, int level, int text, int unlock, string pre, bool guide,
             (float r, float g, float b) wall, Place[] places, JsonObject[] extra);
 
+        /// <summary>A closed room's picture lies in the moonlight's blue, its boarded-up furniture in the plain grey.</summary>
+        static readonly (double r, double g, double b) kRoomLocked = (0.42, 0.46, 0.64);
+
         static readonly string[] kTree = ["cover_plant", "cover_tree", "cover_tree2", "cover_maple"];
 
         /// <summary>The house's cat on the lawn: a word at each tap, in turn (text ids).</summary>
@@ -103,6 +106,7 @@ namespace Solvane.FindContent
                     ["name"] = room.name, ["at"] = new JsonArray(room.x, room.y), ["size"] = new JsonArray(room.w, room.h), ["picture"] = "room_" + room.name,
                     ["cover"] = "cover_" + room.name, ["requireLevel"] = room.level, ["textId"] = room.text, ["unlockTime"] = room.unlock, ["pre"] = room.pre,
                     ["guide"] = room.guide, ["unlockPoint"] = new JsonArray(0, room.h / 2 - 70), ["marks"] = marks,
+                    ["pictureLockColor"] = new JsonArray(kRoomLocked.r, kRoomLocked.g, kRoomLocked.b),
                 });
             }
             foreach (var t in kTree) bundle["tree_" + t + ".png"] = File.ReadAllBytes(Path.Combine(art, kSceneArt, "tree_" + t + ".png"));

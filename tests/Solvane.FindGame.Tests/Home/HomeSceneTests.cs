@@ -406,6 +406,29 @@ public sealed class HomeRepairTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_room_s_picture_wears_its_own_tint_and_its_furniture_the_grey_and_opening_it_clears_both()
+    {
+        h.SetLevel(4);
+        h.EnterMain();
+        h.ShowHome();
+        var kitchen = h.Block("Block_Kitchen");
+        var room = kitchen.Node.Find("Room")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        var own = room.GetComponent<HomeImage>()!;
+        Assert.NotEqual(kitchen.LockColor, own.DeactiveColor);
+        Assert.Equal(own.DeactiveColor, room.Color);
+        Assert.Equal(kitchen.LockColor, h.Place("Place_Table").ItemImage!.Color);
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.Window<HomeMarkSelectGuideWindow>()!.Close();
+        h.OpenBlock("Block_Kitchen");
+        Assert.Equal(own.ActiveColor, room.Color);
+        Assert.Equal(Solvane.Engine.Color.White, room.Color);
+        Assert.Equal(Solvane.Engine.Color.White, h.Place("Place_Table").ItemImage!.Color);
+    }
+
+    [Fact]
     public void A_furnished_place_stands_at_the_size_of_the_furniture_it_shows_through_a_preview_and_a_cancel()
     {
         OpenHall();
