@@ -15,8 +15,11 @@ namespace Solvane.FindContent
         public const string kGroup = "home", kTemplate = "HomeScene";
         const int kW = 1080, kH = 1800;
 
-        /// <summary>The furniture: id, picture in content/art, text id of its name.</summary>
-        public static readonly (uint id, string art, int text)[] Items =
+        /// <summary>
+        /// The furniture: id, its icon in content/art, text id of its name. Its picture in the house is
+        /// content/art/home_scene/item_&lt;id&gt;.png, drawn at the size it stands in the house (one unit a pixel).
+        /// </summary>
+        public static readonly (uint id, string icon, int text)[] Items =
         [
             (101, "ui_home/icon_chair.png", 2090), (102, "ui_home/icon_table.png", 2091), (103, "ui_home/icon_lamp.png", 2092),
             (104, "findgame/candle.png", 2093), (105, "findgame/clock.png", 2094), (106, "findgame/alarm.png", 2095),
@@ -25,9 +28,17 @@ namespace Solvane.FindContent
             (113, "findgame/kite.png", 2102), (114, "findgame/bell.png", 2103), (115, "findgame/camera.png", 2104),
         ];
 
-        sealed record Place(string name, int x, int y, int size, uint[] items, int gold, bool guide = false);
+        /// <summary>The house's own pictures in content/art, each drawn at the size it stands in the house.</summary>
+        public const string kSceneArt = "home_scene";
+        static string FurnitureArt(uint id) => Path.Combine(kSceneArt, "item_" + id + ".png");
+
+        /// <summary>A furniture place: its size is its first furniture's, which it shows damaged until repaired.</summary>
+        sealed record Place(string name, int x, int y, uint[] items, int gold, bool guide = false);
         sealed record Room(string name, int x, int y, int w, int h, int level, int text, int unlock, string pre, bool guide,
             (float r, float g, float b) wall, Place[] places, JsonObject[] extra);
+
+        /// <summary>A closed room's picture lies in the moonlight's blue, its boarded-up furniture in the plain grey.</summary>
+        static readonly (double r, double g, double b) kRoomLocked = (0.42, 0.46, 0.64);
 
         static readonly string[] kTree = ["cover_plant", "cover_tree", "cover_tree2", "cover_maple"];
 
@@ -41,17 +52,17 @@ namespace Solvane.FindContent
         static readonly Room[] Rooms =
         [
             new("Block_Hall", 0, -550, 1000, 420, 1, 2085, 60, "", true, (0.55f, 0.42f, 0.36f),
-                [new("Place_Armchair", -300, -60, 210, [101, 111], 0, true), new("Place_Lamp", 0, 10, 170, [103, 104], 60), new("Place_Clock", 300, 40, 170, [105, 106], 80)],
-                [new JsonObject { ["kind"] = "ghost", ["name"] = "Ghost_Moon", ["at"] = new JsonArray(160, -100), ["size"] = new JsonArray(130, 130), ["ghostId"] = "1" }]),
+                [new("Place_Armchair", -300, -60, [101, 111], 0, true), new("Place_Lamp", 0, 10, [103, 104], 60), new("Place_Clock", 300, 40, [105, 106], 80)],
+                [new JsonObject { ["kind"] = "ghost", ["name"] = "Ghost_Moon", ["at"] = new JsonArray(160, -100), ["size"] = new JsonArray(128, 128), ["ghostId"] = "1" }]),
             new("Block_Kitchen", -250, -140, 500, 400, 2, 2086, 120, "Block_Hall", false, (0.40f, 0.52f, 0.44f),
-                [new("Place_Table", 0, -70, 210, [102, 101], 120), new("Place_Bell", -150, 90, 140, [114, 115], 100), new("Place_Shelf", 150, 90, 140, [109, 112], 100)], []),
+                [new("Place_Table", 0, -70, [102, 101], 120), new("Place_Bell", -150, 90, [114, 115], 100), new("Place_Shelf", 150, 90, [109, 112], 100)], []),
             new("Block_Library", 250, -140, 500, 400, 3, 2087, 180, "Block_Hall", false, (0.32f, 0.36f, 0.58f),
-                [new("Place_Telescope", -130, -50, 200, [110, 115], 150), new("Place_Books", 130, -70, 170, [109, 104], 150)],
+                [new("Place_Telescope", -130, -50, [110, 115], 150), new("Place_Books", 130, -70, [109, 104], 150)],
                 [new JsonObject { ["kind"] = "finder", ["name"] = "Finder_Glint", ["at"] = new JsonArray(170, 120), ["size"] = new JsonArray(90, 90), ["ghostId"] = "3", ["clicks"] = 3, ["sprite"] = "finder_glint" }]),
             new("Block_Bedroom", -250, 250, 500, 380, 4, 2088, 240, "Block_Kitchen", false, (0.58f, 0.40f, 0.52f),
-                [new("Place_Toy", -120, -60, 190, [111, 113], 200), new("Place_Music", 120, -40, 190, [107, 108], 220)], []),
+                [new("Place_Toy", -120, -60, [111, 113], 200), new("Place_Music", 120, -40, [107, 108], 220)], []),
             new("Block_Terrace", 250, 250, 500, 380, 2, 2089, 90, "Block_Hall", false, (0.36f, 0.50f, 0.62f),
-                [new("Place_Parasol", 160, -70, 150, [112, 113], 90)],
+                [new("Place_Parasol", 160, -70, [112, 113], 90)],
                 [new JsonObject { ["kind"] = "tree", ["name"] = "Tree_Moon", ["at"] = new JsonArray(-70, -10), ["size"] = new JsonArray(240, 240),
                     ["images"] = new JsonArray([.. kTree.Select(t => (JsonNode)("tree_" + t))]), ["packages"] = new JsonArray(0, 302, 301, 202) }]),
         ];
@@ -60,11 +71,10 @@ namespace Solvane.FindContent
         {
             var bundle = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
             var icons = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var (id, file, _) in Items)
+            foreach (var (id, icon, _) in Items)
             {
-                var bytes = File.ReadAllBytes(Path.Combine(art, file));
-                icons["icon_" + id + ".png"] = bytes;
-                bundle["item_" + id + ".png"] = bytes;
+                icons["icon_" + id + ".png"] = File.ReadAllBytes(Path.Combine(art, icon));
+                bundle["item_" + id + ".png"] = File.ReadAllBytes(Path.Combine(art, FurnitureArt(id)));
             }
             bundle["home_bg.png"] = Background();
             var blocks = new JsonArray();
@@ -75,10 +85,18 @@ namespace Solvane.FindContent
                 var marks = new JsonArray();
                 foreach (var p in room.places)
                 {
-                    bundle["damage_" + p.name + ".png"] = Damaged(pic(Items.First(i => i.id == p.items[0]).art));
+                    // A place shows its furniture at the picture's own size: none may reach past the place into its neighbours.
+                    var first = pic(FurnitureArt(p.items[0]));
+                    foreach (var other in p.items.Skip(1))
+                    {
+                        var o = pic(FurnitureArt(other));
+                        if (o.w > first.w || o.h > first.h)
+                            throw new InvalidOperationException(p.name + ": furniture " + other + " is larger than the place (" + first.w + "x" + first.h + ")");
+                    }
+                    bundle["damage_" + p.name + ".png"] = Damaged(first);
                     marks.Add(new JsonObject
                     {
-                        ["kind"] = "place", ["name"] = p.name, ["at"] = new JsonArray(p.x, p.y), ["size"] = new JsonArray(p.size, p.size),
+                        ["kind"] = "place", ["name"] = p.name, ["at"] = new JsonArray(p.x, p.y), ["size"] = new JsonArray(first.w, first.h),
                         ["items"] = new JsonArray([.. p.items.Select(i => (JsonNode)i)]), ["gold"] = p.gold, ["damage"] = "damage_" + p.name, ["guide"] = p.guide,
                     });
                 }
@@ -88,9 +106,10 @@ namespace Solvane.FindContent
                     ["name"] = room.name, ["at"] = new JsonArray(room.x, room.y), ["size"] = new JsonArray(room.w, room.h), ["picture"] = "room_" + room.name,
                     ["cover"] = "cover_" + room.name, ["requireLevel"] = room.level, ["textId"] = room.text, ["unlockTime"] = room.unlock, ["pre"] = room.pre,
                     ["guide"] = room.guide, ["unlockPoint"] = new JsonArray(0, room.h / 2 - 70), ["marks"] = marks,
+                    ["pictureLockColor"] = new JsonArray(kRoomLocked.r, kRoomLocked.g, kRoomLocked.b),
                 });
             }
-            foreach (var t in kTree) bundle["tree_" + t + ".png"] = File.ReadAllBytes(Path.Combine(art, "findgame", t + ".png"));
+            foreach (var t in kTree) bundle["tree_" + t + ".png"] = File.ReadAllBytes(Path.Combine(art, kSceneArt, "tree_" + t + ".png"));
             bundle["finder_glint.png"] = File.ReadAllBytes(Path.Combine(art, "findgame", "fx_sparkle.png"));
             bundle["figure_cat.png"] = File.ReadAllBytes(Path.Combine(art, "findgame", "cat.png"));
             var template = new JsonObject
@@ -205,16 +224,16 @@ namespace Solvane.FindContent
             return c.Png();
         }
 
-        /// <summary>The damaged look of a place: its first furniture greyed and dark, with cracks across.</summary>
+        /// <summary>The damaged look of a place, at its first furniture's size: that furniture greyed and dark, with cracks across.</summary>
         static byte[] Damaged((int w, int h, byte[] rgba) item)
         {
-            var c = new Canvas(128, 128);
-            c.Draw(item, 64, 64, 118, 0.8f, 0.35f);
+            var c = new Canvas(item.w, item.h);
+            c.Draw(item, item.w / 2f, item.h / 2f, item.w * 118 / 128, 0.8f, 0.35f);
             var rnd = new Random(item.w * 31 + item.h);
             for (int k = 0; k < 3; k++)
             {
-                float x = 30 + rnd.Next(68), y = 20;
-                while (y < 108)
+                float x = item.w * 30 / 128 + rnd.Next(item.w * 68 / 128), y = item.h * 20 / 128;
+                while (y < item.h * 108 / 128)
                 {
                     c.Ellipse(x, y, 1.6f, 1.6f, (0.05f, 0.04f, 0.05f), 0.9f);
                     x += rnd.Next(-2, 3);

@@ -49,12 +49,16 @@ public class HomeBlock : Component
             MarkList.Add(mark);
             mark.Initial(this);
         }
-        if (record == null)
-        {
-            CollectImages();
-            foreach (var image in AllImages!) image.Color = LockColor;
-        }
+        if (record == null) Tint(open: false);
         Refresh();
+    }
+
+    /// <summary>The block's images in the colours of a locked or an open block: a <see cref="HomeImage"/> in its own, any other grey or white.</summary>
+    void Tint(bool open)
+    {
+        CollectImages();
+        foreach (var image in AllImages!)
+            image.Color = image.GetComponent<HomeImage>() is { } own ? open ? own.ActiveColor : own.DeactiveColor : open ? Color.White : LockColor;
     }
 
     void CollectImages()
@@ -107,8 +111,7 @@ public class HomeBlock : Component
 
     public void OnBLockUnlock()
     {
-        CollectImages();
-        foreach (var image in AllImages!) image.Color = Color.White;
+        Tint(open: true);
         var profile = app?.services.Get<Myself>().Profile;
         if (profile == null) return;
         // A record of the name made since the house loaded is not taken over: the room keeps its button.
@@ -148,6 +151,24 @@ public class HomeBlock : Component
 
     public HomeMarkData? GetMarkData(string name) => mBlockData?.GetMarkData(name);
     public HomeMarkData? NewMarkData(string name) => mBlockData?.NewMarkData(name);
+}
+
+/// <summary>
+/// An image of a block with colours of its own: <see cref="ActiveColor"/>, its colour as it was made, once the block
+/// is open, and <see cref="DeactiveColor"/> while it is locked (other images take the block's grey and white).
+/// </summary>
+public sealed class HomeImage : Component
+{
+    public Color ActiveColor { get; private set; } = Color.White;
+    public Color DeactiveColor { get; set; } = HomeBlock.kDefaultLockColor;
+
+    /// <summary>Gives <paramref name="image"/> its own colours: the one it has now when open, <paramref name="locked"/> while locked.</summary>
+    public static HomeImage Of(Image image, Color locked)
+    {
+        var own = image.Node.AddComponent<HomeImage>();
+        (own.ActiveColor, own.DeactiveColor) = (image.Color, locked);
+        return own;
+    }
 }
 
 /// <summary>The tutorial's block: its other marks wait until its guide place has been furnished.</summary>
@@ -306,6 +327,7 @@ public sealed class HomeGhost : Component, IHomeMark
         var row = app?.services.Get<GhostManager>().Row(Id);
         Icon.Sprite = SceneGlobalArt.Get(app, row?["IconRes"]?.ToString() ?? SceneGlobalArt.kSparkle);
         Icon.Color = Icon.Sprite == null ? FindPalette.GhostDim : Color.White;
+        Icon.SetNativeSize();
     }
 
     public void ShowGhostIcon()
@@ -458,6 +480,7 @@ public sealed class HomeTree : Component, IHomeMark
     {
         if (TreeImage == null || mTreeData == null || mHomeBlock == null) return;
         TreeImage.Sprite = app?.services.Get<ResourceManager>().CreateResource<Sprite>(PictureOf(mTreeData.Level), mHomeBlock.GroupName);
+        TreeImage.SetNativeSize();
     }
 
     public void Refresh()

@@ -271,6 +271,8 @@ public class HomeMark : Component, IHomeMark
             ItemImage.Sprite = app?.services.Get<HomeManager>().CreateSceneSprite(mSelectItemId, mHomeBlock?.GroupName ?? "");
         else if (DamageImage.Length > 0)
             ShowDefaultSceneSprite();
+        // Each piece of furniture is drawn at the size it stands in the house.
+        ItemImage.SetNativeSize();
     }
 
     void OpenTimer()

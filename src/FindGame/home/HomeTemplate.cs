@@ -30,8 +30,9 @@ public sealed class HomeTemplate
 {
     public sealed record MarkRow(string kind, string name, Vector2 at, Vector2 size, uint[] items, int gold, string damage, string ghostId,
         string[] images, int[] packages, int clicks, string sprite, bool guide);
+    /// <param name="pictureLockColor">The room picture's own tint while the block is locked; none: the block's grey.</param>
     public sealed record BlockRow(string name, Vector2 at, Vector2 size, string picture, string cover, int requireLevel, int textId, int unlockTime,
-        string pre, bool guide, Vector2 unlockPoint, IReadOnlyList<MarkRow> marks);
+        string pre, bool guide, Vector2 unlockPoint, IReadOnlyList<MarkRow> marks, Color? pictureLockColor = null);
 
     /// <summary>Someone about the house who speaks a word (text id) at each tap, in turn, in a bubble over them.</summary>
     public sealed record FigureRow(string name, Vector2 at, Vector2 size, string sprite, int[] words);
@@ -66,6 +67,13 @@ public sealed class HomeTemplate
     static int I(JsonNode? n, int fallback) => n == null ? fallback : n.GetValue<int>();
     static Vector2 V(JsonNode? n, Vector2 fallback) => n is JsonArray a && a.Count == 2 ? new Vector2(F(a[0], 0), F(a[1], 0)) : n == null ? fallback : throw new FormatException("a point is two numbers");
     static JsonArray A(JsonNode? n) => n == null ? [] : n as JsonArray ?? throw new FormatException("a list was expected");
+    static Color? C(JsonNode? n)
+    {
+        if (n == null) return null;
+        float[] v = n is JsonArray a && a.Count is 3 or 4 ? [.. a.Select(c => F(c, -1))] : [];
+        if (v.Length == 0 || v.Any(c => c is < 0 or > 1)) throw new FormatException("a colour is three or four numbers from 0 to 1");
+        return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1);
+    }
 
     /// <summary>Reads the template; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static HomeTemplate Parse(string name, JsonObject o)
@@ -96,7 +104,7 @@ public sealed class HomeTemplate
             if (unlock < 0) throw new FormatException("negative repair time of " + blockName);
             blocks.Add(new BlockRow(blockName, V(block["at"], Vector2.Zero), V(block["size"], new Vector2(400, 300)), S(block["picture"]), S(block["cover"]),
                 I(block["requireLevel"], 0), I(block["textId"], 0), unlock, S(block["pre"]), block["guide"]?.GetValue<bool>() ?? false,
-                V(block["unlockPoint"], Vector2.Zero), marks));
+                V(block["unlockPoint"], Vector2.Zero), marks, C(block["pictureLockColor"])));
         }
         foreach (var b in blocks)
             if (b.pre.Length > 0 && (!blockNames.Contains(b.pre) || b.pre == b.name)) throw new FormatException("block " + b.name + " waits for an unknown block " + b.pre);
@@ -145,6 +153,7 @@ public sealed class HomeTemplate
             var image = picture.AddComponent<Image>();
             image.Sprite = Sprite(row.picture);
             image.RaycastTarget = false;
+            if (row.pictureLockColor is { } locked) HomeImage.Of(image, locked);
             var point = Node.CreateUI("UnlockPoint", node);
             point.RectTransform!.AnchoredPosition = row.unlockPoint;
             block.UnlockPoint = point;

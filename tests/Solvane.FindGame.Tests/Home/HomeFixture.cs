@@ -34,7 +34,11 @@ public sealed class HomeFixture : IDisposable
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         scenes.h.services.Add<TimeProvider>(clock);
         if (template == null) scenes.Ship("bundles/scenes_home", "res/ui_home", "res/scenes_global");
-        else WriteChanged(scenes.folder, template);
+        else
+        {
+            WriteChanged(scenes.folder, template);
+            scenes.Ship("res/scenes_global");
+        }
         s = new ScreenFixture(scenes);
         var tables = app.services.Get<TableManager>();
         var table = AwardContentCheckTests.Shipped(TableManager.kTable);

@@ -115,6 +115,9 @@ public sealed class HomeRulesTests : IDisposable
     [InlineData("""{"kind": "home", "blocks": [{"name": "A", "marks": [{"kind": "tree", "name": "T"}]}]}""", "no pictures")]
     [InlineData("""{"kind": "home", "size": [1, 2, 3], "blocks": [{"name": "A"}]}""", "two numbers")]
     [InlineData("""{"kind": "home", "blocks": {"name": "A"}}""", "list")]
+    [InlineData("""{"kind": "home", "blocks": [{"name": "A", "pictureLockColor": [0.5, 0.5]}]}""", "colour")]
+    [InlineData("""{"kind": "home", "blocks": [{"name": "A", "pictureLockColor": [0.5, 1.5, 0.5]}]}""", "colour")]
+    [InlineData("""{"kind": "home", "blocks": [{"name": "A", "pictureLockColor": "#808080"}]}""", "colour")]
     public void A_template_whose_save_names_repeat_or_whose_fields_are_of_the_wrong_kind_is_refused_with_the_reason(string json, string reason)
     {
         Assert.Null(HomeTemplate.Read("HomeScene", Encoding.UTF8.GetBytes(json)));

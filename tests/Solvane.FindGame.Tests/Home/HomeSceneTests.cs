@@ -406,6 +406,70 @@ public sealed class HomeRepairTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_room_s_picture_wears_its_own_tint_and_its_furniture_the_grey_and_opening_it_clears_both()
+    {
+        h.SetLevel(4);
+        h.EnterMain();
+        h.ShowHome();
+        var kitchen = h.Block("Block_Kitchen");
+        var room = kitchen.Node.Find("Room")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        var own = room.GetComponent<HomeImage>()!;
+        Assert.NotEqual(kitchen.LockColor, own.DeactiveColor);
+        Assert.Equal(own.DeactiveColor, room.Color);
+        Assert.Equal(kitchen.LockColor, h.Place("Place_Table").ItemImage!.Color);
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.Window<HomeMarkSelectGuideWindow>()!.Close();
+        h.OpenBlock("Block_Kitchen");
+        Assert.Equal(own.ActiveColor, room.Color);
+        Assert.Equal(Solvane.Engine.Color.White, room.Color);
+        Assert.Equal(Solvane.Engine.Color.White, h.Place("Place_Table").ItemImage!.Color);
+    }
+
+    [Fact]
+    public void A_furnished_place_stands_at_the_size_of_the_furniture_it_shows_through_a_preview_and_a_cancel()
+    {
+        OpenHall();
+        var armchair = h.Place("Place_Armchair");
+        Assert.Equal(new Vector2(210, 210), armchair.Node.RectTransform!.Size);
+        armchair.ClickArea_MouseDown(HomeFixture.At(armchair.Node));
+        h.f.h.host.StepSeconds(1.2f);
+        var choice = armchair.selectWindow!;
+        choice.OnRowClick(111);
+        h.Step();
+        Assert.Equal("item_111", armchair.ItemImage!.Sprite?.Name);
+        Assert.Equal(armchair.ItemImage.Sprite!.Size, armchair.Node.RectTransform.Size);
+        Assert.Equal(new Vector2(190, 190), armchair.Node.RectTransform.Size);
+        choice.OnCancel();
+        h.Step();
+        Assert.Equal(new Vector2(210, 210), armchair.Node.RectTransform.Size);
+    }
+
+    [Fact]
+    public void Every_shipped_place_is_laid_out_at_its_first_furniture_s_size_shows_its_damaged_look_at_it_and_offers_nothing_larger()
+    {
+        h.SetLevel(4);
+        h.EnterMain();
+        h.ShowHome();
+        var places = h.scene.Places(hidden: true).Where(p => p.HasData).ToList();
+        Assert.Equal(11, places.Count);
+        foreach (var place in places)
+        {
+            var size = place.Node.RectTransform!.Size;
+            Assert.True(place.ItemImage!.Sprite?.Name == place.DamageImage, place.GetName() + " does not show its damaged look");
+            Assert.Equal(size, place.ItemImage.Sprite!.Size);
+            Assert.Equal(size, h.home.CreateSceneSprite(place.TemplateItems[0], h.scene.GroupName)!.Size);
+            foreach (var id in place.TemplateItems.Skip(1))
+            {
+                var other = h.home.CreateSceneSprite(id, h.scene.GroupName)!.Size;
+                Assert.True(other.X <= size.X && other.Y <= size.Y, place.GetName() + ": furniture " + id + " is larger than the place");
+            }
+        }
+    }
+
+    [Fact]
     public void A_long_press_opens_the_choice_only_when_held_for_the_whole_press_time()
     {
         OpenHall();
@@ -1050,5 +1114,45 @@ public sealed class HomeLoadFailureTests
         h.f.h.Logged("home scene already load: scenes_home");
         h.home.UnloadHomeScene("nothing");
         h.f.h.Logged("failed to unload scene: scenes_nothing  ,state:None");
+    }
+}
+
+/// <summary>The house's pictures stand at their own size, whatever size the layout gave their marks.</summary>
+public sealed class HomePictureSizeTests
+{
+    /// <summary>The shipped house with every furniture place, ghost and tree laid out 60 units square.</summary>
+    static void Shrunk(JsonObject template)
+    {
+        foreach (var block in template["blocks"]!.AsArray())
+            foreach (var mark in block!["marks"]!.AsArray())
+                if (mark!["kind"]!.GetValue<string>() is "place" or "ghost" or "tree") mark["size"] = new JsonArray(60, 60);
+    }
+
+    [Fact]
+    public void A_furnished_place_the_found_ghost_and_the_tree_show_their_pictures_at_the_pictures_own_size()
+    {
+        using var h = new HomeFixture(Shrunk);
+        h.SetLevel(4);
+        h.EnterMain();
+        h.ShowHome();
+        h.OpenBlock("Block_Hall");
+        var armchair = h.Place("Place_Armchair");
+        Assert.Equal(new Vector2(60, 60), armchair.Node.RectTransform!.Size); // damaged, it keeps its layout
+        Assert.True(h.s.ghosts.AddGhost(1));
+        h.Repair("Place_Armchair");
+        armchair.completeWindow!.Click();
+        armchair.selectWindow!.OnOK();
+        Assert.Equal(new Vector2(210, 210), armchair.Node.RectTransform.Size);
+        var ghost = h.Mark<HomeGhost>("Ghost_Moon");
+        ghost.completeWindow!.Click();
+        Assert.NotNull(ghost.Icon!.Sprite);
+        Assert.Equal(ghost.Icon.Sprite!.Size, ghost.Node.RectTransform!.Size);
+        Assert.NotEqual(new Vector2(60, 60), ghost.Node.RectTransform.Size);
+        h.OpenBlock("Block_Terrace");
+        var tree = h.Mark<HomeTree>("Tree_Moon");
+        tree.completeWindow!.Click();
+        h.scene.HomeShow();
+        Assert.Equal(new Vector2(240, 240), tree.Node.RectTransform!.Size);
+        Assert.Equal(tree.TreeImage!.Sprite!.Size, tree.Node.RectTransform.Size);
     }
 }
