@@ -27,6 +27,7 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
     readonly UIRewardPreview?[] rewards = new UIRewardPreview?[2];
     static readonly string[] kItemSlots = ["Item", "Item1"];
     static readonly string[] kRewardSlots = ["Reward", "Reward1"];
+    const float kRewardX = 64, kReward1X = 160;
 
     /// <summary>The order the page shows: the first of the season's orders that asks for two items or more; none without one.</summary>
     public SETaskConfig? sampleTask { get; private set; }
@@ -108,6 +109,12 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
             slot.Node.SetActive(reward != null);
             if (reward != null) slot.BindData(reward.Id, reward.Count);
         }
+        // A single reward stands in the middle of the rewards' side.
+        if (rewards[0]?.Node.RectTransform is { } first)
+        {
+            bool alone = rewards[1] is not { Node.ActiveSelf: true };
+            first.AnchoredPosition = new System.Numerics.Vector2((alone ? (kRewardX + kReward1X) / 2 : kRewardX) * kUnit, first.AnchoredPosition.Y);
+        }
     }
 
     static void RefreshIcon(UIImageRes? img, int id)
@@ -132,8 +139,8 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
                         Ui("Line").Box(380, 2, 0.5f, 1, 0, -66).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                         Ui("Task").Band(160, 0, y: 86).Panel(UIPalette.Windows.ExchangeGroup, catchInput: false).Children(
                             Slot("Item", -160, "TextRate"), Slot("Item1", -64, "TextRate"),
-                            Slot("Reward", 64, "TextAmount").Hidden().With<UIRewardPreview>(),
-                            Slot("Reward1", 160, "TextAmount").Hidden().With<UIRewardPreview>(),
+                            Slot("Reward", kRewardX, "TextAmount").Hidden().With<UIRewardPreview>(),
+                            Slot("Reward1", kReward1X, "TextAmount").Hidden().With<UIRewardPreview>(),
                             Ui("TextTask").Band(34, 0, y: 18).Label("#SeasonHelpTask", 16, color: UIPalette.Ink))),
                     Ui("Line").Box(420, 3, 0.5f, 1, 0, -336).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                     Ui("Middle").Band(100, 1, y: -400, inset: 24).Children(
