@@ -157,6 +157,8 @@ public sealed class ActivityFixture : IDisposable
     public bool networkReady;
     /// <summary>Whether the game's conditions of the given ids all hold (all do unless a test says otherwise).</summary>
     public Func<IEnumerable<string>, bool> conditions = _ => true;
+    /// <summary>The features closed to the player (every other one is open).</summary>
+    public readonly HashSet<FeatureEntry> lockedFeatures = new();
     public int updates;
     public readonly ActivityMan man;
     readonly Solvane.Engine.Services.ServiceScope mScope = new("activity test");
@@ -195,6 +197,7 @@ public sealed class ActivityFixture : IDisposable
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
             boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
             history = history, eventRows = reports, conditionsPass = ids => conditions(ids), goods = goods,
+            featureUnlocked = e => !lockedFeatures.Contains(e),
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })

@@ -77,7 +77,7 @@ public sealed class ExchangePlayTests
     }
 
     [Fact]
-    public void The_shop_intro_opens_the_season_help_with_the_two_items_of_a_sample_order()
+    public void The_shop_intro_opens_the_season_help_with_a_sample_order_s_items_their_counts_and_its_rewards()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var (season, shop) = InShop(g);
@@ -94,11 +94,27 @@ public sealed class ExchangePlayTests
         string Asset(int id) => objects.GetBasicConfig(id)!.Icon.Split(':')[1];
         Assert.Equal(Asset(task.ItemIds[0]), help.icon1Image);
         Assert.Equal(Asset(task.ItemIds[1]), help.icon2Image);
-        // The season's colours: the sample order's text, the section titles' outlines, the two lines.
+        var panel = help.Node.Find(UIActivityProgression.kPanel)!;
+        // Each item with the count the order asks; the order's rewards with their icons and amounts, a missing one hidden.
+        string Label(string path) => panel.Find("Up/Task/" + path)!.GetComponent<Text>()!.Value;
+        Assert.Equal($"x{task.ItemIdCounts[0]}", Label("Item/TextRate"));
+        Assert.Equal($"x{task.ItemIdCounts[1]}", Label("Item1/TextRate"));
+        var rewardMan = g.game!.rewardMan!;
+        foreach (var (slot, i) in new[] { ("Reward", 0), ("Reward1", 1) })
+        {
+            var node = panel.Find("Up/Task/" + slot)!;
+            var reward = i < task.Rewards.Count ? StringConverterExt.ConvertToRewardConfig(task.Rewards[i]) : null;
+            Assert.Equal(reward != null, node.ActiveSelf);
+            if (reward == null) continue;
+            Assert.Equal(rewardMan.GetRewardCountString(reward.Id, reward.Count), Label(slot + "/TextAmount"));
+            Assert.Equal(rewardMan.GetRewardIcon(reward.Id, reward.Count)!.Asset, node.GetComponent<UIImageRes>()!.asset);
+        }
+        Assert.NotEmpty(task.Rewards);
+        // The season's colours: the sample order's texts, the section titles' outlines, the two lines.
         Assert.True(HtmlColor.TryParse("#335577", out var desc));
         Assert.True(HtmlColor.TryParse("#AA3300", out var line));
-        var panel = help.Node.Find(UIActivityProgression.kPanel)!;
-        Assert.Equal(desc, panel.Find("Up/Task/TextTask")!.GetComponent<Text>()!.Color);
+        foreach (var text in (string[])["TextTask", "Item/TextRate", "Item1/TextRate", "Reward/TextAmount", "Reward1/TextAmount"])
+            Assert.Equal(desc, panel.Find("Up/Task/" + text)!.GetComponent<Text>()!.Color);
         foreach (var title in (string[])["Up/TextIntro", "Middle/TextTitle", "Down/TextTitle"])
             Assert.Equal(desc, panel.Find(title)!.GetComponent<TextShadow>()!.EffectColor);
         Assert.Equal(line, panel.Find("Up/Line")!.GetComponent<Image>()!.Color);

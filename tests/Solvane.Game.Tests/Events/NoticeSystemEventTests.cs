@@ -51,6 +51,20 @@ public sealed class NoticeSystemEventTests : IDisposable
         Assert.Equal(2, Popups);
     }
 
+    [Theory]
+    [InlineData(12, false, 1)]
+    [InlineData(1, true, 0)]
+    public void Its_feature_alone_decides_the_pop_up_whatever_the_instance_s_own_level(int rowLevel, bool featureClosed, int popups)
+    {
+        // The player is at level 10.
+        f.tables.basics[30001].UnlockLevel = rowLevel;
+        if (featureClosed) f.lockedFeatures.Add(FeatureEntry.FeatureNoticeSystem);
+        var e = Dispatched();
+        Assert.Equal(rowLevel <= f.level, e.Unlocked);
+        Second();
+        Assert.Equal(popups, Popups);
+    }
+
     [Fact]
     public void The_next_pop_up_day_survives_a_restart()
     {

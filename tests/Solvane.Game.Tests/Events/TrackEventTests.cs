@@ -568,6 +568,38 @@ public sealed class TrackEventTests : IDisposable
         Assert.False(e.EntryAllowed);
     }
 
+    [Theory]
+    [InlineData(ActivityType.EnergyEvent, typeof(UIMenuEntryActivityEnergy))]
+    [InlineData(ActivityType.MergeEvent, typeof(UIMenuEntryActivityMerge))]
+    [InlineData(ActivityType.BingoEvent, typeof(UIMenuEntryActivityBingo))]
+    public void Below_its_level_a_ladder_or_bingo_counts_its_feature_open_and_its_map_entry_waits_for_the_level(ActivityType type, Type entryType)
+    {
+        // The feature opens at level 5; this event asks for more.
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        var e = man.Lookup(type)!;
+        int was = e.ActiveConfig!.UnlockLevel;
+        e.ActiveConfig.UnlockLevel = 8;
+        try
+        {
+            Assert.True(e.EventActive);
+            Assert.True(e.FeatureUnlocked);
+            Assert.True(e.EntryVisible);
+            Assert.False(e.EntryAllowed);
+            g.StepUntilMapMenu();
+            var entries = new List<ActivityEntry>();
+            UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentsInChildren(entries, includeInactive: true);
+            var entry = Assert.Single(entries, x => x.GetType() == entryType);
+            entry.CheckActive();
+            Assert.False(entry.shown);
+            SeasonOpenings.RaiseLevel(8);
+            entry.CheckActive();
+            Assert.True(entry.shown);
+            Assert.True(e.EntryAllowed);
+        }
+        finally { e.ActiveConfig.UnlockLevel = was; }
+    }
+
     [Fact]
     public void The_start_notice_shows_the_event_s_headline_reward_whose_tap_opens_its_information()
     {

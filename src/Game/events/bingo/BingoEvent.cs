@@ -74,7 +74,8 @@ public class BingoEvent : ActivityEvent, IEntryBingo
 
     public override string? ShortName => "BE";
     public override bool TaskVisible => EntryAllowed && confPreview != null;
-    public override bool FeatureUnlocked => base.FeatureUnlocked && Man.services.featureUnlocked(FeatureUnlockEntry);
+    /// <summary>The bingo's feature is open; the event's own level decides only whether the player may enter it.</summary>
+    public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureUnlockEntry);
     protected virtual FeatureEntry FeatureUnlockEntry => FeatureEntry.FeatureBingoEvent;
     /// <summary>The task entry counts one while any cell is ready to hand in.</summary>
     public override int ReadyTaskCount => TaskVisible && AnyTaskReady ? 1 : 0;

@@ -161,7 +161,8 @@ public abstract class EnergyEventAlike : ActivityEvent
 /// <summary>The energy event: every point of energy spent on the merge board moves its track by one.</summary>
 public class EnergyEvent : EnergyEventAlike
 {
-    public override bool FeatureUnlocked => base.FeatureUnlocked && Man.services.featureUnlocked(FeatureEntry.FeatureEnergyEvent);
+    /// <summary>The ladder's feature is open; the event's own level decides only whether the player may enter it.</summary>
+    public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureEnergyEvent);
 
     /// <summary>Energy spent (a negative amount) moves the track at once; a gain moves nothing.</summary>
     public override void OnEnergyChange(int amount)
@@ -177,7 +178,8 @@ public class MergeEvent : EnergyEventAlike
 {
     public override string EndWindow => "UIMergeEventEnd";
     public override string MainWindow => "UIMergeEvent";
-    public override bool FeatureUnlocked => base.FeatureUnlocked && Man.services.featureUnlocked(FeatureEntry.FeatureMergeEvent);
+    /// <summary>The merge ladder's feature is open; the event's own level decides only whether the player may enter it.</summary>
+    public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureMergeEvent);
 
     public override void OnItemMerge(Merge.Board? board, int count)
     {

@@ -19,7 +19,11 @@ public sealed class NoticeSystemEvent : ActivityEvent, INoticeSystemNotice
     /// <summary>Game time (seconds) from which the window may pop up again: a UTC day boundary.</summary>
     public long PopupTs { get; private set; }
 
-    public override bool FeatureUnlocked => base.FeatureUnlocked && Man.services.featureUnlocked(FeatureEntry.FeatureNoticeSystem);
+    /// <summary>
+    /// The announcements' feature is open. The instance's own level is not asked: its daily pop-up reaches every
+    /// player the feature is open to; only the menu entry waits for the instance's level.
+    /// </summary>
+    public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureNoticeSystem);
 
     public override bool SetupConfig(int id)
     {
