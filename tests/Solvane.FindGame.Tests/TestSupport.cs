@@ -32,6 +32,8 @@ public sealed class FindGameHarness : IDisposable
         mEntered = host.Engine.Services.Enter();
         host.Engine.Services.Add(GameLogging.Create(LogLevel.Trace, log));
         host.Engine.Services.Add(bridge, owned: false);
+        // The hall's account resolver, with no provider until a test gives one (then the find game runs without an account).
+        host.Engine.Services.Add(new AuthManagerResolver());
         // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
         // the tests' clock starts past it, as a player's does.
         host.StepSeconds(Actor.kBeFoundCoolDown);
