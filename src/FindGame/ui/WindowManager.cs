@@ -406,7 +406,7 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         window.windowName = name;
         window.app = mApp;
         window.mGroupName = UIUtility.kUIGroupPrefix + group.ToLowerInvariant();
-        window.SoundHelper = FindService<SoundManager>()?.GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
+        window.SoundHelper = GetService<SoundManager>().GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
         return window;
     }
 
