@@ -89,10 +89,17 @@ public sealed class FindGameHarness : IDisposable
     /// </summary>
     public WindowManager AddWindows(string name = "Windows")
     {
-        var resources = services.Add(Add<ResourceManager>(nameof(ResourceManager)), owned: false);
-        resources.Initial();
-        services.Add(Add<SoundManager>(nameof(SoundManager)), owned: false).Initial();
+        Service<ResourceManager>();
+        Service<SoundManager>();
         return Add<WindowManager>(name);
+    }
+
+    /// <summary>A manager alone in the engine's tree, started and in the engine's services, for a manager under test that reaches for it.</summary>
+    public T Service<T>() where T : Component, IManagerBase, new()
+    {
+        var manager = services.Add(Add<T>(typeof(T).Name), owned: false);
+        manager.Initial();
+        return manager;
     }
 
     /// <summary>A plain node in the engine's tree with one component of <typeparamref name="T"/>.</summary>
@@ -299,7 +306,15 @@ public static class TestManagers
     static readonly Need[] kNeeds =
     [
         new(typeof(WindowManager), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(WindowManager), typeof(LoadingManager), n => n.AddComponent<LoadingManager>()),
         new(typeof(SoundManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
+        new(typeof(AdvertisementManager), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(AdvertisementManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(AuthShenHeHelper), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(Myself), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(Myself), typeof(FindPlayer), n => n.AddComponent<FindPlayer>()),
+        new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
+        new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
     ];
 
     /// <summary>Adds under <paramref name="root"/> each manager a present one needs and the set lacks.</summary>
