@@ -297,7 +297,8 @@ public abstract class StubAuth(FindGameProxy? bridge = null) : AuthBase(bridge)
 /// <summary>
 /// A test's own set of managers, completed with what the find game's root always makes beside them: a manager that
 /// reaches for another (the window manager for the sound manager its windows play through, the sound manager for the
-/// resources it reads clips from) finds it, made ahead of the set so it starts first, as in the root's order. A lookup of a manager the root always makes then never meets a set the shipped game cannot have.
+/// resources it reads clips from) finds it, made ahead of the set so it starts first, as in the root's order. A lookup
+/// of a manager the root always makes then never meets a set the shipped game cannot have.
 /// </summary>
 public static class TestManagers
 {
@@ -327,8 +328,7 @@ public static class TestManagers
             root.GetComponentsInChildren(present);
             foreach (var need in kNeeds)
             {
-                if (present.OfType<Component>().FirstOrDefault(m => m.GetType() == need.manager) is not { } dependent) continue;
-                if (present.Any(need.needed.IsInstanceOfType)) continue;
+                if (!present.Any(m => m.GetType() == need.manager) || present.Any(need.needed.IsInstanceOfType)) continue;
                 // Made first: a manager it needs in turn goes before it, and none of the set starts before them.
                 var node = new Node(need.needed.Name, root);
                 node.SetAsFirstSibling();
