@@ -309,6 +309,7 @@ public static class TestManagers
         new(typeof(WindowManager), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
         new(typeof(WindowManager), typeof(LoadingManager), n => n.AddComponent<LoadingManager>()),
         new(typeof(WindowManager), typeof(LanguageText), n => n.AddComponent<LanguageText>()),
+        new(typeof(WindowManager), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
         new(typeof(SoundManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         new(typeof(AdvertisementManager), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(AdvertisementManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
