@@ -31,9 +31,10 @@ public class BoardFrameBenchmarks
         _engine.SetScreenSize(540, 960);
         EL.FrameworkRuntime.Bind(_engine);
         // What the composition root registers and the board needs: the resource manager (the clips are installed
-        // through it) and the drawn item art.
+        // through it), the drawn item art and the wallpapers' pictures.
         _engine.Services.Add(new EL.Resource.ResourceManager());
         _engine.Services.Add(new ItemIconCache());
+        _engine.Services.Add<IBoardWallpaperArt>(new BoardWallpaperArt(_engine.Assets));
         GameAudio.InstallClips(AppContext.BaseDirectory);
         EL.MusicManager.Instance.SetMusic(0, EL.SoundManager.kAudioGroup, "au_board_ambient.mp3");
         UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));

@@ -51,6 +51,10 @@ public sealed class AdvertisementTests : IDisposable
 
     (AdvertisementManager ads, TestAdvertiser advertiser, SoundManager sound) Start(string config)
     {
+        // What the ad manager and its sound manager reach for, as the root makes them.
+        h.Service<ResourceManager>();
+        h.Service<AuthManager>();
+        h.Service<GameFollow>();
         var node = h.host.Engine.CreateNode("Ads");
         var sound = new Node("Sound", node).AddComponent<SoundManager>();
         h.host.Engine.Sound = new RecordingSoundDevice();

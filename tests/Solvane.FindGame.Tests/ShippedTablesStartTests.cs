@@ -53,7 +53,13 @@ public sealed class ShippedTablesStartTests : IDisposable
     [Fact]
     public void The_shipped_tables_have_every_sheet_the_game_asks_for()
     {
-        var app = Start("en-GB", root => new Node(nameof(SceneManager), root).AddComponent<SceneManager>());
+        // A climbing tower's count-down reads the player's level and the server's clock.
+        var app = Start("en-GB", root =>
+        {
+            new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
+            new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
+            new Node(nameof(GameServer), root).AddComponent<GameServer>();
+        });
         var tables = app.services.Get<TableManager>();
         foreach (var (table, sheets) in FixtureTables.Sheets)
             foreach (var sheet in sheets)

@@ -22,6 +22,7 @@ public sealed class SoundTests : IDisposable
 
     SoundManager Start()
     {
+        h.Service<ResourceManager>();
         var sound = h.Add<SoundManager>("Sound");
         sound.Initial();
         return sound;

@@ -32,6 +32,8 @@ public sealed class FindGameHarness : IDisposable
         mEntered = host.Engine.Services.Enter();
         host.Engine.Services.Add(GameLogging.Create(LogLevel.Trace, log));
         host.Engine.Services.Add(bridge, owned: false);
+        // The hall's account resolver, with no provider until a test gives one (then the find game runs without an account).
+        host.Engine.Services.Add(new AuthManagerResolver());
         // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
         // the tests' clock starts past it, as a player's does.
         host.StepSeconds(Actor.kBeFoundCoolDown);
@@ -44,10 +46,15 @@ public sealed class FindGameHarness : IDisposable
         // A game started with no settings server asks for its remote settings at a path that is no web address and
         // falls back to its stored ones, saying so; when that happens within a test depends on the machine's pace.
         if ((options?.webConfigPath ?? "") == "") Expect("not a web address url:/config/").Expect("Failed to config httpGet.");
+        // A set of managers of the test's own gets what the root would make beside them, before the start-up lists them.
+        if (options?.addManagers is { } own)
+            kAddManagers.SetValue(options, (Action<Node>)(root => { own(root); TestManagers.Complete(root); }));
         var app = FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
         mApps.Add(app);
         return app;
     }
+
+    static readonly System.Reflection.PropertyInfo kAddManagers = typeof(FindGameOptions).GetProperty(nameof(FindGameOptions.addManagers))!;
 
     readonly List<GlobalObjects> mApps = [];
     readonly System.Diagnostics.Stopwatch mWireWall = new();
@@ -74,6 +81,25 @@ public sealed class FindGameHarness : IDisposable
         if (mWireGame > mWireWall.Elapsed.TotalSeconds) { Thread.Sleep(1); return; }
         host.Step();
         mWireGame += host.FrameTime;
+    }
+
+    /// <summary>
+    /// A window manager alone in the engine's tree, with the started sound manager its windows play through and the
+    /// resources that sound manager reads clips from, all in the engine's services (as the find game's root makes them).
+    /// </summary>
+    public WindowManager AddWindows(string name = "Windows")
+    {
+        Service<ResourceManager>();
+        Service<SoundManager>();
+        return Add<WindowManager>(name);
+    }
+
+    /// <summary>A manager alone in the engine's tree, started and in the engine's services, for a manager under test that reaches for it.</summary>
+    public T Service<T>() where T : Component, IManagerBase, new()
+    {
+        var manager = services.Add(Add<T>(typeof(T).Name), owned: false);
+        manager.Initial();
+        return manager;
     }
 
     /// <summary>A plain node in the engine's tree with one component of <typeparamref name="T"/>.</summary>
@@ -266,4 +292,52 @@ public abstract class StubAuth(FindGameProxy? bridge = null) : AuthBase(bridge)
     public override string GetKey() => "";
     public override string GetDeviceId() => "";
     public override string GetBindInfo() => "";
+}
+
+/// <summary>
+/// A test's own set of managers, completed with what the find game's root always makes beside them: a manager that
+/// reaches for another (the window manager for the sound manager its windows play through, the sound manager for the
+/// resources it reads clips from) finds it, made ahead of the set so it starts first, as in the root's order. A lookup
+/// of a manager the root always makes then never meets a set the shipped game cannot have.
+/// </summary>
+public static class TestManagers
+{
+    sealed record Need(Type manager, Type needed, Func<Node, Component> make);
+
+    static readonly Need[] kNeeds =
+    [
+        new(typeof(WindowManager), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(WindowManager), typeof(LoadingManager), n => n.AddComponent<LoadingManager>()),
+        new(typeof(WindowManager), typeof(LanguageText), n => n.AddComponent<LanguageText>()),
+        new(typeof(WindowManager), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
+        new(typeof(SoundManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
+        new(typeof(AdvertisementManager), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(AdvertisementManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(AuthShenHeHelper), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(Myself), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(Myself), typeof(FindPlayer), n => n.AddComponent<FindPlayer>()),
+        new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
+        new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
+    ];
+
+    /// <summary>Adds under <paramref name="root"/> each manager a present one needs and the set lacks.</summary>
+    public static void Complete(Node root)
+    {
+        for (bool added = true; added;)
+        {
+            added = false;
+            var present = new List<IManagerBase>();
+            root.GetComponentsInChildren(present);
+            foreach (var need in kNeeds)
+            {
+                if (!present.Any(m => m.GetType() == need.manager) || present.Any(need.needed.IsInstanceOfType)) continue;
+                // Made first: a manager it needs in turn goes before it, and none of the set starts before them.
+                var node = new Node(need.needed.Name, root);
+                node.SetAsFirstSibling();
+                need.make(node);
+                added = true;
+                break;
+            }
+        }
+    }
 }

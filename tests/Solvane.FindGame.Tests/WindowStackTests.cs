@@ -11,7 +11,7 @@ public sealed class WindowStackTests : IDisposable
 
     public WindowStackTests()
     {
-        windows = h.Add<WindowManager>("Windows");
+        windows = h.AddWindows();
         windows.Initial();
         foreach (var (name, kind) in new[] { ("A", WindowKind.Dialog), ("B", WindowKind.FullScreen), ("C", WindowKind.Dialog), ("Hud", WindowKind.HUD), ("Box", WindowKind.MessageBox) })
             windows.RegisterTemplate(name, parent =>

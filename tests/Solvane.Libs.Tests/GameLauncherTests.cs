@@ -45,7 +45,6 @@ public class GameLauncherTests
         {
             calls.Value = new List<string>();
             u.libs.scope.Add<IWebRequestFactory>(FakeWeb.ServingFiles());
-            u.libs.scope.Add(new GameEntryRegistry().Add<AbstractEntry>().Add(typeof(GenericEntry<>)).Add(typeof(NotAnEntry)).Add<Entry>());
             if (withList) File.WriteAllText(Path.Combine(u.Streaming, "file_list.x"), """{"Tables":[]}""");
             mEntered = host.Engine.Services.Enter();
         }
@@ -55,6 +54,7 @@ public class GameLauncherTests
             Assert.False(LoggerManager.IsLoggerProviderExist());
             launcher = host.Engine.CreateNode("launcher").AddComponent<GameLauncher>();
             launcher.GameEntryTypeName = entryName;
+            launcher.GameEntries = new GameEntryRegistry().Add<AbstractEntry>().Add(typeof(GenericEntry<>)).Add(typeof(NotAnEntry)).Add<Entry>();
             Wait.Until(() => host.Step(1), Reported, 3000, "the launcher's report of its game entry");
             host.Step(3);
         }

@@ -114,7 +114,7 @@ public sealed class AdvertisementManager : Singleton<AdvertisementManager>, IMan
             FindGameLog.Log.Error("[advertisement] there isn't Advertiser.");
             return null;
         }
-        var userId = FindService<AuthManager>()?.Auth?.GetId() ?? "";
+        var userId = GetService<AuthManager>().Auth?.GetId() ?? "";
         var candidates = new List<IAdvertiser>();
         Node.GetComponents(candidates);
         foreach (var candidate in candidates)
@@ -176,7 +176,7 @@ public sealed class AdvertisementManager : Singleton<AdvertisementManager>, IMan
     public bool IsReady(int type)
     {
         if (mAdvertiser?.IsReady(type) == true) return true;
-        FindService<GameFollow>()?.OnAdNoReady(type);
+        GetService<GameFollow>().OnAdNoReady(type);
         return false;
     }
 

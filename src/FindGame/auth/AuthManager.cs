@@ -30,7 +30,7 @@ public sealed class AuthManager : Singleton<AuthManager>, IManagerBase
     public IAuth? Auth { get; private set; }
 
     /// <summary>Every call replaces the provider with a fresh one from the host's resolver (none without a resolver).</summary>
-    public void Initial() => Auth = FindService<AuthManagerResolver>()?.Resolver?.Invoke();
+    public void Initial() => Auth = GetService<AuthManagerResolver>().Resolver?.Invoke();
 
     /// <summary>Runs the find game without the platform's account service.</summary>
     public void SetOfflineAuth() => Auth = new OfflineAuth(Time, FindService<FindGameProxy>(), () => PayRows().Select(r => Text(r, "ProductId")));

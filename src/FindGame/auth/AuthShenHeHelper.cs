@@ -45,7 +45,7 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
 
     public void Release() { }
 
-    IAuth? auth => FindService<AuthManager>()?.Auth;
+    IAuth? auth => GetService<AuthManager>().Auth;
     WindowManager? windows => FindService<WindowManager>();
 
     public UserInfo GetUserInfo()

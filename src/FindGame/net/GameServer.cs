@@ -149,7 +149,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
         if (mUrl.Length > 0) return mUrl;
         var url = GetService<ConfigManager>().GetPlatformString(ConfigValues.Server, "") ?? "";
         if (url.Length == 0) url = Url;
-        FindService<FindGameProxy>()?.TryResolve(FindGameProxy.RequestType.RT_ENV_SANDBOX_CHECK, null, answer =>
+        GetService<FindGameProxy>().TryResolve(FindGameProxy.RequestType.RT_ENV_SANDBOX_CHECK, null, answer =>
         {
             if (answer is true && SandboxUrl.Length > 0) url = SandboxUrl;
         });
@@ -217,7 +217,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
     public string DeviceId()
     {
         string host = "";
-        FindService<FindGameProxy>()?.TryResolve(FindGameProxy.RequestType.RT_DEVICE_ID, null, answer => host = answer as string ?? "");
+        GetService<FindGameProxy>().TryResolve(FindGameProxy.RequestType.RT_DEVICE_ID, null, answer => host = answer as string ?? "");
         if (host is { Length: > 0 and <= kMaxDeviceIdChars } && host.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return host;
         if (mDeviceId != null) return mDeviceId;
         string file = Path.Combine(FindGameOptions.Of(this).persistentDataPath, kDeviceIdFile);
@@ -249,7 +249,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
         var waiter = NewWaiter();
         var msg = MakeMsg("LoginReq");
         string key = "";
-        FindService<FindGameProxy>()?.TryResolve(FindGameProxy.RequestType.RT_SESSION_KEY, null, answer => key = answer as string ?? "");
+        GetService<FindGameProxy>().TryResolve(FindGameProxy.RequestType.RT_SESSION_KEY, null, answer => key = answer as string ?? "");
         msg["sessionKey"] = key;
         msg["deviceId"] = DeviceId();
         var cb = new ProgressCallback<WebRequest>();

@@ -47,7 +47,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
     /// <summary>The player record's own members; none until the data is chosen.</summary>
     public PlayerProfile? Profile { get; private set; }
     /// <summary>The scenes' part of the record (level, experience, gold, scene records), the one the scenes play on.</summary>
-    public PlayerData PlayerData => FindService<FindPlayer>()?.data ?? (mOwnData ??= new PlayerData());
+    public PlayerData PlayerData => GetService<FindPlayer>().data ?? (mOwnData ??= new PlayerData());
     public JsonObject? AchievementData { get; private set; }
     PlayerData? mOwnData;
     public string UserId { get; private set; } = "";
@@ -126,7 +126,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         while (!mLoadPlayerDataSuccess && !loadAbandoned) yield return null;
         if (mLoadPlayerDataSuccess)
         {
-            Profile!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
+            Profile!.InitialPlayerData(app?.GameVersion ?? "", GetService<AuthManager>().Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
             PlayerData.InitialPlayerData();
         }
     }

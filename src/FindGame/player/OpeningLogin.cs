@@ -23,7 +23,7 @@ public static class OpeningLogin
     public static IEnumerator CoLogin(GlobalObjects app, string loginType, Action<string> status, Action<bool> done, Action? refused = null,
         Action? authFailed = null)
     {
-        var auth = app.services.Find<AuthManager>()?.Auth;
+        var auth = app.services.Get<AuthManager>().Auth;
         if (auth == null)
         {
             status(FindTexts.Get(app, ScreenTexts.kNoAccountService));
@@ -76,7 +76,7 @@ public static class OpeningLogin
         var player = app.services.Get<Myself>();
         player.Initial(auth.GetId());
         // An ad plays only once the player is in: its ticket check is the player's.
-        if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
+        if (app.services.Get<AdvertisementManager>().InitialAd(player.OnAdPlay) is { } ads) yield return ads;
         if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
         app.services.Get<ShopManager>().InitialPayAfterLogin();
         ServerVerData? svr = null;
@@ -140,7 +140,7 @@ public static class OpeningLogin
         }
         if (svr != null) FindGameLog.Log.Info("Load PlayerData Finished.");
         // The minors' play-time rules are the mainland edition's.
-        if (!global) app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
+        if (!global) app.services.Get<AuthShenHeHelper>().CheckPlayerAge();
         app.services.Get<GameFollow>().OnOpeningWindow();
         // The account's provider hears the player it now belongs to.
         auth.UpdatePlayerInfo();

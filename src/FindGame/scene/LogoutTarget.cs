@@ -55,7 +55,7 @@ public sealed class LogoutTarget(LoadingManager loading) : ISwitchTarget
         try
         {
             var services = loading.app?.services;
-            var auth = services?.Find<AuthManager>()?.Auth;
+            var auth = services?.Get<AuthManager>().Auth;
             if (auth != null && !auth.IsLogoutSuccessed()) yield return auth.Logout();
             if (auth == null || auth.IsLogoutSuccessed()) FindGameLog.Log.Info("logout success.");
             else FindGameLog.Log.Error("logout error.");

@@ -228,7 +228,7 @@ public sealed class SceneActivityItem : SceneCard
     public bool Initial(GlobalObjects? app, int sceneId, string groupName)
     {
         mApp = app;
-        if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info) return false;
+        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return false;
         Node.Name = "Activity_" + sceneId;
         ShowScene(app, info, groupName);
         DimIcon(false);

@@ -78,7 +78,7 @@ public sealed class AnnouncementBoard
         return node?.InnerText.Trim();
     }
 
-    public static string LanguageOf(GlobalObjects app) => app.services.Find<LanguageText>()?.CurrentLanguage.ToString() ?? kFallbackLanguage;
+    public static string LanguageOf(GlobalObjects app) => app.services.Get<LanguageText>().CurrentLanguage.ToString();
 
     /// <summary>The announcement's address; none without a web configuration.</summary>
     public static string AddressOf(GlobalObjects app) => app.GetWebConfigPath() is { Length: > 0 } web

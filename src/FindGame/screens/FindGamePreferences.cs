@@ -73,7 +73,7 @@ public sealed class FindGamePreferences(ISharedPreferences host) : ISharedPrefer
             {
                 (app.services.Find<ISharedPreferences>() as FindGamePreferences)?.WipeOwnKeys();
                 app.Persistent?.Clear();
-                app.services.Find<Myself>()?.StartNewPlayer();
+                app.services.Get<Myself>().StartNewPlayer();
                 FindGameLog.Log.Info("the find game's data were wiped on this device; the game closes");
             }
             done?.Invoke(yes);

@@ -41,7 +41,7 @@ public sealed class GameSetupWindow : SceneWindowBase
     public string? shownIcon => mIcons.FirstOrDefault(p => p.Value.ActiveSelf).Key;
     public int bindsStarted { get; private set; }
 
-    IAuth? auth => app?.services.Find<AuthManager>()?.Auth;
+    IAuth? auth => app?.services.Get<AuthManager>().Auth;
     SoundManager? sound => app?.services.Find<SoundManager>();
 
     static readonly Vector2 kPanelSize = new(900, 1180);

@@ -135,7 +135,7 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
     {
         if (!readyToStart || mEntered || app == null) return;
         mEntered = true;
-        if (app.services.Find<LoadingManager>()?.SwitchToStart(DestroyMyself) != true) mEntered = false;
+        if (app.services.Get<LoadingManager>().SwitchToStart(DestroyMyself) != true) mEntered = false;
     }
 
     readonly ExitQuestion mExit = new();

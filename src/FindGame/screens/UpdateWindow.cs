@@ -66,7 +66,7 @@ public sealed class NewVersionTipsWindow : WindowBase
     {
         if (app == null || sHasShow.TryGetValue(app, out _)) return;
         sHasShow.Add(app, true);
-        if ((app.services.Find<ConfigManager>()?.GetString("HasNewVersion", "0") ?? "0") != "0")
+        if (app.services.Get<ConfigManager>().GetString("HasNewVersion", "0") != "0")
             app.services.Get<WindowManager>().OpenWindow(kName, kGroup, false);
     }
 

@@ -38,7 +38,7 @@ public sealed class SoundManager : Singleton<SoundManager>, IManagerBase
         // Without a host store the switch lives for the run only.
         mPreferences = FindService<ISharedPreferences>() ?? new MemorySharedPreferences();
         mClipFolder = Path.Combine(FindGameOptions.Of(this).persistentDataPath, "sounds");
-        FindService<ResourceManager>()?.readers.Register(ReadClip);
+        GetService<ResourceManager>().readers.Register(ReadClip);
         ReadGameMute();
         ApplyMute();
         // The host's switch is set at once, whether the find game shows or not.

@@ -71,7 +71,7 @@ public sealed class InputGuard : Component
     {
         // A window opened under the loading curtain needs none: the curtain takes every tap until it has gone, and a
         // tap after that is meant for the new screen.
-        if (window.app?.services.Find<LoadingManager>()?.curtain is { isOpen: true }) return null;
+        if (window.app?.services.Get<LoadingManager>().curtain is { isOpen: true }) return null;
         var buttons = new List<Solvane.Engine.UI.Selectable>();
         window.Node.GetComponentsInChildren(buttons);
         if (buttons.Count == 0 || window.Node.Engine is not { } engine) return null;
@@ -435,7 +435,7 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         window.windowName = name;
         window.app = mApp;
         window.mGroupName = UIUtility.kUIGroupPrefix + group.ToLowerInvariant();
-        window.SoundHelper = FindService<SoundManager>()?.GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
+        window.SoundHelper = GetService<SoundManager>().GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
         return window;
     }
 

@@ -143,7 +143,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
         CodeWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 26, FindPalette.Accent, new Vector2(50, 26), new Vector2(580, 40)).RaycastTarget = false;
         CodeWindows.Label(card, "Title", T(ach.TitleId), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
         card.AddComponent<UIStartEffect>();
-        app?.services.Find<FindPlayer>()?.uiSounds.Play(SoundClip, false);
+        app?.services.Get<FindPlayer>().uiSounds.Play(SoundClip, false);
         mItems.Add(card);
         StartCoroutine(CoFade(card));
     }

@@ -189,7 +189,7 @@ public sealed class LogManager : Singleton<LogManager>, IManagerBase
 
     internal IAuth? auth => GetService<AuthManager>().Auth;
     internal HttpManager? http => FindService<HttpManager>();
-    internal IReadOnlyDictionary<string, string>? backendHeaders => FindService<GameServer>()?.headers;
+    internal IReadOnlyDictionary<string, string>? backendHeaders => GetService<GameServer>().headers;
 
     public void Initial()
     {

@@ -296,7 +296,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>, IManagerBase
         public string? Refusal(string group)
         {
             var downloaded = Path.Combine(FindGameOptions.Of(manager).persistentDataPath, AssetBundleLoader.kPackagesFolder, group);
-            return File.Exists(downloaded) ? CheckDownloaded(downloaded, manager.FindService<BackendDownloadManager>()?.GetResourceInfo(group)) : null;
+            return File.Exists(downloaded) ? CheckDownloaded(downloaded, manager.GetService<BackendDownloadManager>().GetResourceInfo(group)) : null;
         }
     }
 

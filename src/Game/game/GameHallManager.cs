@@ -244,6 +244,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBlockPuzzlePort>(scope, () => new NoBlockPuzzle());
         Default<ISystemIconSource>(scope, () => new NoSystemIcons());
         Default<IMarketIAPGiftsPort>(scope, () => new NoMarketIAPGifts());
+        // Before a game is made every player is in group 0 of each test; the game's player groups replace it.
+        Default<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => null));
         // Before a game is made nothing is spent; the game's purchase manager's totals replace these.
         Default<IPurchaseTotals>(scope, () => new NoPurchases());
         // The puzzle's levels and the platform's files are read from the shipped content folder unless a host gives its own.
@@ -320,7 +322,7 @@ public sealed class GameHallManager : Component, IDisposable
             // A game made without a hall (a tool, a test) reads the same defaults as one the hall makes.
             RegisterDefaults(scope);
             GameAccount.Register(scope, game);
-            if (scope.Find<IPlayerGroups>() == null) scope.Add<IPlayerGroups>(new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
+            OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));

@@ -82,7 +82,7 @@ public sealed class MapManagers
                         clock = game.serverTime,
                         rewards = game.GetManager<RewardMan>(),
                         objects = game.GetManager<ObjectMan>(),
-                        board = new ManagersMapBoard(game),
+                        board = ManagersMapBoard.OfGame(game),
                         conditions = () => game.GetManager<ConditionMan>(),
                         shop = new ManagersShopOrderList(game),
                         dailyTaskRows = game.configProvider.GetDailyTaskConfigs,
@@ -120,25 +120,32 @@ public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
 }
 
 /// <summary>
-/// The main board of the merge managers, found by type when used (a restart replaces them):
-/// the game object's managers, or a set of merge managers of their own.
+/// The main board of the merge managers, found by type when used (a restart replaces them): the game object's
+/// managers, or a set of merge managers of their own. <paramref name="othersHearHandIn"/> tells the game's other
+/// managers of a hand-in, between the target and the item managers (<see cref="OfGame"/> for a game's).
 /// </summary>
-public sealed class ManagersMapBoard(IManagerLookup find) : IMapBoardPort
+public sealed class ManagersMapBoard(IManagerLookup find, Action othersHearHandIn) : IMapBoardPort
 {
+    /// <summary>The board of a game's managers: its pinata and feature refresh hear of every hand-in.</summary>
+    public static ManagersMapBoard OfGame(IManagerLookup game) => new(game, () =>
+    {
+        // The pinata hears of the order before the feature refresh: a hand-in that opens the pinata feature
+        // starts a pinata but does not count towards it.
+        game.GetManager<PinataMan>().OnMergeOrderFinish();
+        game.GetManager<FeatureUnlockMan>().FeatureEntryStatusRefresh();
+    });
+
     public MergeWorldTracer? tracer => find.GetManager<MainMergeMan>().worldTracer;
     public int mergeLevel => find.GetManager<MergeLevelMan>().level;
 
     public IReadOnlyList<int> GetItemChain(int itemId) =>
         (IReadOnlyList<int>?)find.GetManager<MergeItemMan>().GetCategoryByItem(itemId)?.Progress ?? [];
 
-    // The pinata hears of the order before the feature refresh: a hand-in that opens the pinata feature
-    // starts a pinata but does not count towards it.
     public void OnMergeOrderFinish()
     {
-        find.FindManager<TargetMan>()?.OnFinishOrder();
-        find.FindManager<PinataMan>()?.OnMergeOrderFinish();
-        find.FindManager<FeatureUnlockMan>()?.FeatureEntryStatusRefresh();
-        find.FindManager<MergeItemMan>()?.OnMergeOrderFinish();
+        find.GetManager<TargetMan>().OnFinishOrder();
+        othersHearHandIn();
+        find.GetManager<MergeItemMan>().OnMergeOrderFinish();
     }
 }
 

@@ -24,8 +24,8 @@ namespace QuorvelGame.Framework
     }
 
     /// <summary>
-    /// The entry classes a launcher may make, by full class name: the composition root registers them in
-    /// the game's services. Only concrete, non-generic classes with a constructor without arguments that
+    /// The entry classes a launcher may make, by full class name: whoever makes the launcher hands them to it
+    /// with its entry name. Only concrete, non-generic classes with a constructor without arguments that
     /// implement <see cref="IGameEntry"/> are ever chosen.
     /// </summary>
     public sealed class GameEntryRegistry
@@ -65,6 +65,8 @@ namespace QuorvelGame.Framework
 
         /// <summary>The full class name of the entry class.</summary>
         public string GameEntryTypeName = "";
+        /// <summary>The entry classes this launcher may make; none until its maker hands them in.</summary>
+        public GameEntryRegistry GameEntries = new();
         public IGameEntry? GameEntry { get; private set; }
 
         public static LuaManager? Lua => GameScope.FindState<Modules>()?.Lua;
@@ -104,7 +106,7 @@ namespace QuorvelGame.Framework
                 mLogger.Value?.Error("未设置游戏入口类型");
                 return false;
             }
-            var type = GameScope.Find<GameEntryRegistry>()?.Find(typeName);
+            var type = GameEntries.Find(typeName);
             if (type == null)
             {
                 mLogger.Value?.Error(string.Format("无法创建游戏入口, 游戏入口类型={0}", typeName));

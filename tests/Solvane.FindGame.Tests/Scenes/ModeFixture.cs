@@ -93,6 +93,9 @@ public sealed class ModeFixture : IDisposable
                 if (ghosts) new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
+                // The set window's tips page reads its address from the remote settings; the tower's week, the server's clock.
+                new Node(nameof(ConfigManager), root).AddComponent<ConfigManager>();
+                new Node(nameof(GameServer), root).AddComponent<GameServer>();
                 new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
                 new Node(nameof(WindowManager), root).AddComponent<WindowManager>();

@@ -277,7 +277,7 @@ public sealed class SceneContentTests
     public void Every_window_the_scenes_open_has_a_template()
     {
         using var h = new FindGameHarness();
-        var windows = h.Add<WindowManager>();
+        var windows = h.AddWindows();
         windows.Initial();
         SceneWindows.Register(windows);
         CodeWindows.Register(windows);

@@ -45,7 +45,12 @@ public sealed class PreferencesWipeTests
         var app = h.Create(new FindGameOptions
         {
             dataPath = Directory.CreateTempSubdirectory().FullName,
-            addManagers = root => new Solvane.Engine.Scene.Node(nameof(WindowManager), root).AddComponent<WindowManager>(),
+            addManagers = root =>
+            {
+                new Solvane.Engine.Scene.Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+                // The wipe starts a new player.
+                new Solvane.Engine.Scene.Node(nameof(Myself), root).AddComponent<Myself>();
+            },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
         var prefs = Assert.IsType<FindGamePreferences>(app.services.Find<ISharedPreferences>());

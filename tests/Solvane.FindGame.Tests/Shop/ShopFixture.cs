@@ -176,6 +176,9 @@ public sealed class ShopFixture : IDisposable
         peer.Route("/api/pay", ctx => book.Serve(peer, ctx));
         auth = provider ?? (withBackend ? new OrderStoreAuth(book) : new OfflineAuth(h.host.Engine.Time));
         h.services.Add(new AuthManagerResolver { Resolver = () => auth });
+        // Without the watched advertiser the ad manager finds none for the ads configuration and says so at the login;
+        // the scenes' ads are then this fixture's own.
+        if (!managerAds) h.Expect("[advertisement] there isn't Advertiser.");
         app = h.Create(new FindGameOptions
         {
             backendUrl = peer.Url("/api"),
@@ -187,18 +190,17 @@ public sealed class ShopFixture : IDisposable
             adConfig = WatchedAdvertiser.kConfig,
             addManagers = root =>
             {
-                if (managerAds)
-                {
-                    var node = new Node(nameof(AdvertisementManager), root);
-                    node.AddComponent<AdvertisementManager>();
-                    video = node.AddComponent<WatchedAdvertiser>();
-                }
+                // The root always makes the ad manager; the scenes' ads go through it only when asked.
+                var adsNode = new Node(nameof(AdvertisementManager), root);
+                adsNode.AddComponent<AdvertisementManager>();
+                if (managerAds) video = adsNode.AddComponent<WatchedAdvertiser>();
                 foreach (var add in new Action<Node>[]
                 {
                     n => n.AddComponent<ResourceManager>(), n => n.AddComponent<TableManager>(), n => n.AddComponent<GameSetting>(),
                     n => n.AddComponent<LanguageText>(), n => n.AddComponent<HttpManager>(), n => n.AddComponent<ConfigManager>(),
-                    n => n.AddComponent<AuthManager>(), n => n.AddComponent<GameServer>(), n => n.AddComponent<GameFollow>(),
-                    n => n.AddComponent<WindowManager>(), n => n.AddComponent<Myself>(), n => n.AddComponent<FindPlayer>(),
+                    n => n.AddComponent<AuthManager>(), n => n.AddComponent<AuthShenHeHelper>(), n => n.AddComponent<GameServer>(),
+                    n => n.AddComponent<GameFollow>(), n => n.AddComponent<WindowManager>(), n => n.AddComponent<Myself>(),
+                    n => n.AddComponent<FindPlayer>(), n => n.AddComponent<SceneManager>(), n => n.AddComponent<LoadingManager>(),
                     n => n.AddComponent<ShopManager>(), n => n.AddComponent<GhostManager>(), n => n.AddComponent<BagManager>(),
                     n => n.AddComponent<AwardManager>(),
                 })

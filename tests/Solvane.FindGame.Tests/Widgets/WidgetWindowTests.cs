@@ -28,6 +28,8 @@ public sealed class WidgetWindowTests : IDisposable
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
                 new Node(nameof(AuthShenHeHelper), root).AddComponent<AuthShenHeHelper>();
                 new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+                // The achievement pop-up plays through the player's window sounds.
+                new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
             },
         });
         h.StepUntil(() => app.isRunning || app.startupFailed, what: "the start-up");

@@ -99,6 +99,8 @@ public sealed class BoardHost : IDisposable
         UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
         host.Engine.Services.Add<IMainBoardSource>(src);
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
+        // The wallpapers' pictures, as the hall serves them (this engine's assets hold none).
+        host.Engine.Services.Add<IBoardWallpaperArt>(new BoardWallpaperArt(host.Engine.Assets));
         // The board items' display objects, as the game's asset bundles serve them.
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });

@@ -33,7 +33,7 @@ public sealed class DailyTaskTests
             board = new MainBoardFixture(merge, s => s.tasks = new MapTaskPort(() => school, () => daily));
             map = new MapManagers(new MapServices
             {
-                tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m),
+                tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "", dailyTaskRows = () => rows, global = () => global,
                 // Rolls queued by a test first, then always 0 (the first candidate of every draw).
                 rand = () => rolls.Count > 0 ? rolls.Dequeue() : 0,

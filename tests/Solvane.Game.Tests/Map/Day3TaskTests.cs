@@ -39,7 +39,7 @@ public sealed class Day3TaskTests
             time.SetLocalTimeZone(kZone);
             map = new MapManagers(new MapServices
             {
-                tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m),
+                tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "",
                 goalRows = () => new Dictionary<int, GoalConfig>
                 {

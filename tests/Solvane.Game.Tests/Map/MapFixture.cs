@@ -75,7 +75,8 @@ public sealed class MapFixture
             tables = tables,
             rewards = board.rewards,
             objects = board.objects,
-            board = new ManagersMapBoard(board.m),
+            // Merge managers alone: no pinata or feature manager to tell of a hand-in.
+            board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
             analytics = analytics,
             handbook = handbook,
             text = key => key ?? "",

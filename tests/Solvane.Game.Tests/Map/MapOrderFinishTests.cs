@@ -10,9 +10,9 @@ public sealed class MapOrderFinishTests : IDisposable
 
     public void Dispose() => g.Dispose();
 
-    sealed class Lookup(PinataMan pinata, FeatureUnlockMan features) : IManagerLookup
+    sealed class Lookup(PinataMan pinata, SolvaneMerge.Game game) : IManagerLookup
     {
-        public T? FindManager<T>() where T : class => pinata as T ?? features as T;
+        public T? FindManager<T>() where T : class => pinata as T ?? game.FindManager<T>();
     }
 
     [Fact]
@@ -31,7 +31,7 @@ public sealed class MapOrderFinishTests : IDisposable
         pinata.OnPostSetUserData();
         var features = g.game.GetManager<FeatureUnlockMan>();
         features.refreshListeners.Add(pinata);
-        var board = new ManagersMapBoard(new Lookup(pinata, features));
+        var board = ManagersMapBoard.OfGame(new Lookup(pinata, g.game));
 
         // This hand-in is the one that opens the feature: the pinata hears of the order while still closed,
         // then the feature refresh starts it from nothing.

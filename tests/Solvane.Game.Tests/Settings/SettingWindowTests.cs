@@ -84,6 +84,15 @@ public sealed class SettingWindowTests : IDisposable
         g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed by the back key");
     }
 
+    [Fact]
+    public void The_retry_box_shows_the_account_id_the_game_server_signed_the_player_in_with()
+    {
+        string zx = g.game!.GetManager<GameNet.NetworkMan>().zxId;
+        Assert.False(string.IsNullOrEmpty(zx));
+        var box = Open<UIRetryMessageBox>(UIRetryMessageBox.Resource, (Action<bool>)(_ => { }));
+        Assert.Equal(zx, box.Node.FindComponent<Text>("Content/Panel/Uid").Value);
+    }
+
     sealed class UserIdRecorder : DataBridge.AdapterBase
     {
         public readonly List<string?> ids = new();

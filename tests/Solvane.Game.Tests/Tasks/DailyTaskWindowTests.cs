@@ -27,6 +27,22 @@ public sealed class DailyTaskWindowTests
         return w;
     }
 
+    [Fact]
+    public void The_task_lists_daily_tab_marks_todays_tasks_seen()
+    {
+        using var h = OnMap();
+        var man = h.game!.GetManager<DailyTaskMan>();
+        Assert.False(man.Visited);
+        h.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+        var res = UIConfig.Get(nameof(UITaskList));
+        h.StepUntil(() => UIManager.Instance.TryGetUI(res) is { isOpen: true } l && !((UITaskList)l).tabTransit, what: "the task list open and settled");
+        var list = (UITaskList)UIManager.Instance.TryGetUI(res)!;
+        Assert.False(man.Visited);
+        h.host.Click(list.TabToggle(UITaskList.TabDaily).Node);
+        h.StepUntil(() => list.currentTab == UITaskList.TabDaily, what: "the daily tab shown");
+        Assert.True(man.Visited);
+    }
+
     /// <summary>The item the task asks for, made on the first free cell of the board.</summary>
     static void SpawnOnFreeCell(Merge.Board board, int tid)
     {

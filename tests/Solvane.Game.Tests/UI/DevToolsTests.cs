@@ -12,7 +12,7 @@ public class DevToolsTests
     [InlineData("Content/Panel/BtnClose")]
     public void The_test_state_restarts_once_after_either_button(string button)
     {
-        using var host = new UIHost();
+        using var host = new UIHost().WithPlatform();
         int restarts = 0;
         var state = new TestState { restart = () => restarts++ };
         state.OnEnter();

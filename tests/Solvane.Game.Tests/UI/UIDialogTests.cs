@@ -135,7 +135,7 @@ public class UIMessageBoxTests
     [Fact]
     public void Error_box_with_one_callback_runs_it_once_whichever_button_closes_it()
     {
-        using var host = new UIHost();
+        using var host = new UIHost().WithPlatform();
         int runs = 0;
         UIUtility.ShowErrorMessage(12, () => runs++);
         host.Step();
@@ -163,7 +163,7 @@ public class UIMessageBoxTests
     [Fact]
     public void The_error_box_reads_its_own_words_until_the_texts_load_then_the_table_s()
     {
-        using var host = new UIHost();
+        using var host = new UIHost().WithPlatform();
         var texts = new Texts(new()
         {
             [UIMessageBoxError.kSupportKey] = "Hilfe", [UIMessageBoxError.kCancelKey] = "Abbrechen",
@@ -192,7 +192,7 @@ public class UIMessageBoxTests
     [Fact]
     public void Two_error_boxes_show_one_over_the_other()
     {
-        using var host = new UIHost();
+        using var host = new UIHost().WithPlatform();
         UIUtility.ShowErrorMessage(0, null, null);
         UIUtility.ShowErrorMessage(5, null, null);
         host.Step();

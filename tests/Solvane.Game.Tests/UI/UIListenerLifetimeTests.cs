@@ -25,7 +25,7 @@ public class UIListenerLifetimeTests
     [Fact]
     public void The_error_box_opened_and_closed_a_hundred_times_leaves_no_listener()
     {
-        using var host = new UIHost();
+        using var host = new UIHost().WithPlatform();
         int before = Listeners();
         // A hundred rounds: a listener left behind by any of them shows in the count.
         for (int i = 0; i < Rounds; i++)

@@ -85,6 +85,13 @@ public sealed class UIHost : IDisposable
         Step();
     }
 
+    /// <summary>Adds the platform SDK on its desktop adapter, as the hall does (the error box reads the player's id from it).</summary>
+    public UIHost WithPlatform()
+    {
+        mScope.Scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Node("platform", Engine.KeepRoot)), owned: false);
+        return this;
+    }
+
     /// <summary>The game's services: register fakes here (they leave with the host).</summary>
     public TestGameScope Scope => mScope;
 

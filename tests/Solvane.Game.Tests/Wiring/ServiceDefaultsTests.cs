@@ -78,6 +78,21 @@ public sealed class ServiceDefaultsTests
     }
 
     [Fact]
+    public void The_shipped_games_reward_displays_find_a_boards_world_through_the_merge_managers()
+    {
+        using var h = TestGame.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
+        var main = h.game!.GetManager<MainMergeMan>().world!;
+        var port = GameScope.Get<IRewardDisplayPort>();
+        Assert.Same(main, port.GetMergeWorldForRewardByBoardId(main.activeBoard.boardId, strict: true));
+        // A shop reward already in its own board's box stays there once.
+        int item = 12000201;
+        main.AddReward(item, false);
+        int held = main.rewardList.Count(r => r.tid == item);
+        UIUtility.RewardItemToWorld(main, [new RewardCommitData { rewardId = item, rewardType = ObjConfigType.MergeItem, rewardCount = 1 }]);
+        Assert.Equal(held, main.rewardList.Count(r => r.tid == item));
+    }
+
+    [Fact]
     public void A_change_to_the_settings_sticks_and_no_game_has_no_settings_to_change()
     {
         using var ts = new TestScope();

@@ -132,7 +132,7 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
         }
         totalText = T(ModeTexts.kSetTotal, found, total);
         CodeWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -height / 2 + 200), new Vector2(820, 60));
-        var url = app?.services.Find<ConfigManager>()?.GetPlatformString(kTipsKey, "") ?? "";
+        var url = app?.services.Get<ConfigManager>().GetPlatformString(kTipsKey, "") ?? "";
         var tips = CodeWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Accent,
             () => app?.services.Get<WindowManager>().OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
         tips.Node.SetActive(url.Length > 0);

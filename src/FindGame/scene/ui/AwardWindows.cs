@@ -40,7 +40,7 @@ public sealed class BehappyEndWindow : SceneWindowBase
 
     void Share()
     {
-        var auth = app?.services.Find<AuthManager>()?.Auth;
+        var auth = app?.services.Get<AuthManager>().Auth;
         var player = app?.services.Find<FindPlayer>();
         if (auth == null)
         {

@@ -28,7 +28,7 @@ public static class FindTexts
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
-        var text = app?.services.Find<LanguageText>()?.GetText(id, false);
+        var text = app?.services.Get<LanguageText>().GetText(id, false);
         if (string.IsNullOrEmpty(text)) return "#" + id;
         text = text.Replace("\\n", "\n");
         return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
@@ -70,7 +70,7 @@ public static class FindTexts
         string? recordName = info.Type == SceneInfo.SceneType.Endless ? info.SceneName
             : ModeContentCheck.kRecordNames.TryGetValue(info.Type, out var name) ? name : null;
         if (recordName == null) return null;
-        uint best = app?.services.Find<FindPlayer>()?.data.GetScene(recordName)?.success ?? 0;
+        uint best = app?.services.Get<FindPlayer>().data.GetScene(recordName)?.success ?? 0;
         return info.Type is SceneInfo.SceneType.PassThrough or SceneInfo.SceneType.Volume
             ? Get(app, ModeTexts.kBestTime, TimedRunData.UInt2Float(best).ToString("F2", System.Globalization.CultureInfo.InvariantCulture))
             : Get(app, ModeTexts.kHistLevel, best);

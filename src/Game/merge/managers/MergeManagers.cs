@@ -96,7 +96,8 @@ public sealed class MergeManagers : IManagerLookup
         if (EL.GameScope.HasCurrent)
         {
             EL.GameScope.Current.Add<Merge.IMergeEnvironment>(env, owned: false);
-            // The board view tells it which world is on screen.
+            // The windows around the board reach every world through it; the board view tells it, through the
+            // board source, which world is on screen.
             EL.GameScope.Current.Add(mergeBoardMan, owned: false);
             EL.GameScope.Current.Add(mainBoardSource);
             AroundBoard.Register(EL.GameScope.Current, mainMergeMan, mergeLevelMan);
@@ -194,6 +195,7 @@ sealed class ManagersMainBoardSource(MergeManagers m) : IMainBoardSource, IBoard
     public int FillMatchItemByGridTemplate(int gridTid, List<int>? container) => m.mergeItemMan.FillMatchItemByGridTemplate(gridTid, container);
     public Config.MergeGridConfig? GetMergeGridConfig(int gridTid) => m.mergeBoardMan.GetMergeGridConfig(gridTid);
     public Config.MergeBoardConfig? GetBoardConfig(int bid) => m.mergeBoardMan.GetBoardConfig(bid);
+    public void OnWorldShown(Merge.MergeWorld? shown) => m.mergeBoardMan.SetCurrentActiveWorld(shown);
 }
 
 /// <summary>Rewards of energy, experience and buffs land in the merge managers; event counters pass on.</summary>

@@ -55,7 +55,7 @@ public static class BoardUtility
 
     /// <summary>The shown board's box pictures, from its row's box list.</summary>
     public static void SetBoxAssets(int boardId) =>
-        geometry.SetBoxAssets(GameScope.Find<MergeBoardMan>()?.GetBoardConfig(boardId)?.ImgBox ?? (IEnumerable<string>)[]);
+        geometry.SetBoxAssets(MainBoardSource.current.GetBoardConfig(boardId)?.ImgBox ?? (IEnumerable<string>)[]);
 
     public static Config.AssetConfig? GetBoxAsset(int x, int y, int id) => geometry.GetBoxAsset(x, y, id);
     public static Vector2 GetPosByCoord(Coord c) => geometry.GetPosByCoord(c.col, c.row);

@@ -244,7 +244,7 @@ public static class BoardViewWrapper
         // The wallpaper's picture fills the screen behind the board, drawn in its own colours; the holder's own
         // picture (none on the main board) comes back with a colour.
         var own = sOwnPictures.GetValue(bgHolder, h => new OwnPicture(h.Sprite));
-        if (!string.IsNullOrEmpty(bgStr) && EL.GameScope.Find<IBoardWallpaperArt>()?.Picture(bgStr) is { } picture)
+        if (!string.IsNullOrEmpty(bgStr) && EL.GameScope.Get<IBoardWallpaperArt>().Picture(bgStr) is { } picture)
         {
             bgHolder.Sprite = picture;
             bgHolder.Color = Color.White;

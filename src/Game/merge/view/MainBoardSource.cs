@@ -18,6 +18,8 @@ public interface IMainBoardSource
     MergeGridConfig? GetMergeGridConfig(int gridTid) => null;
     /// <summary>The row of board <paramref name="bid"/> (its own open-box effect, wallpaper); none when unknown.</summary>
     MergeBoardConfig? GetBoardConfig(int bid) => null;
+    /// <summary>The board view shows <paramref name="shown"/> (none once it leaves); a source with a board registry marks it the active world.</summary>
+    void OnWorldShown(MergeWorld? shown) { }
 }
 
 /// <summary>

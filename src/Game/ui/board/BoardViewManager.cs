@@ -76,7 +76,7 @@ public sealed partial class BoardViewManager
     public void OnBoardEnter(MergeWorld w, MBBoardView v)
     {
         mInventoryActiveCount = 0;
-        GameScope.Find<MergeBoardMan>()?.SetCurrentActiveWorld(w);
+        MainBoardSource.current.OnWorldShown(w);
         view = v;
         world = w;
         board = w.activeBoard;
@@ -105,7 +105,7 @@ public sealed partial class BoardViewManager
     public void OnBoardLeave()
     {
         if (world == null) return;
-        GameScope.Find<MergeBoardMan>()?.SetCurrentActiveWorld(null);
+        MainBoardSource.current.OnWorldShown(null);
         mBoardConnections?.Dispose();
         mBoardConnections = null;
         world.SetSelledItem(null, 0);

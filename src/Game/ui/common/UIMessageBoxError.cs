@@ -166,7 +166,7 @@ public interface IPlayerSupport
 /// </summary>
 public sealed class PlatformPlayerSupport : IPlayerSupport
 {
-    public string userId => GameScope.Find<SolvaneMerge.Platform.PlatformSDK>()?.GetUserId() ?? string.Empty;
+    public string userId => GameScope.Get<SolvaneMerge.Platform.PlatformSDK>().GetUserId();
     public void OpenHelp()
     {
         if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();

@@ -15,8 +15,8 @@ public class UIRetryMessageBox : UIBase
     /// <summary>The box has no registry entry; this descriptor opens it on the loading layer.</summary>
     public static readonly UIResource Resource = new(nameof(UIRetryMessageBox) + UIResource.TemplateExtension, UILayer.Loading, "ui_solvanemerge");
 
-    /// <summary>The player's account id in the running game: the registered <see cref="IPlayerAccount"/> (the network client's). Default: none.</summary>
-    public static string? accountId => GameScope.Find<IPlayerAccount>()?.accountId;
+    /// <summary>The platform account id the game server last signed the player in with; none offline, before a sign-in or with no game.</summary>
+    public static string? accountId => global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId is { Length: > 0 } id ? id : null;
 
     private Text lbError = null!;
     private Text lbUid = null!;
@@ -61,10 +61,4 @@ public class UIRetryMessageBox : UIBase
                 Ui("Uid").Band(36, 0, y: 130, inset: 32).Label(string.Empty, 22),
             },
             besidePanel: new[] { Ui("BtnRetry").Box(220, 72, 0.5f, 0.5f, 0, -110).Button(UIPalette.Confirm, "#CommonRetry") });
-}
-
-/// <summary>The player's account as the network client knows it.</summary>
-public interface IPlayerAccount
-{
-    string? accountId { get; }
 }

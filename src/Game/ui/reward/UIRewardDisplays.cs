@@ -41,7 +41,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
     public int? MergeItemBoardId(int id) => objects?.GetMergeItemConfig(id)?.BoardId;
     public void CommitReward(RewardCommitData data) => UIRewardUtility.economy.CommitReward(data);
     public Merge.MergeWorld? GetMergeWorldForRewardByBoardId(int boardId, bool strict) =>
-        GameScope.Find<IMergeRewardPort>()?.GetMergeWorldForRewardByBoardId(boardId, strict);
+        global::Game.Instance?.GetManager<RewardMan>().merge.GetMergeWorldForRewardByBoardId(boardId, strict);
 
     public void ReplaceDeco(int slotId, int decoId)
     {

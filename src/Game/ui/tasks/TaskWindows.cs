@@ -59,9 +59,6 @@ public static class TaskWindows
 
     public static IDailyTasksPort dailyTasks => GameScope.Get<IDailyTasksPort>();
 
-    /// <summary>The daily list was seen this task day (the daily tasks clear their "new" marks).</summary>
-    public static void MarkDailyVisited() => GameScope.Find<IDailyTasksVisit>()?.MarkVisited();
-
     /// <summary>An object's icon as the board draws it; none where no board runs (nothing to draw it from).</summary>
     public static Solvane.Engine.Rendering.Sprite? Icon(Solvane.Engine.Scene.Component owner, int id) => Merge.CurrentMergeEnv.Find() != null ? owner.ItemIcons().GetIcon(id) : null;
 
@@ -107,12 +104,6 @@ public static class TaskWindows
     {
         if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, factory);
     }
-}
-
-/// <summary>What the task list tells the daily tasks: their list was seen. None until the daily tasks land.</summary>
-public interface IDailyTasksVisit
-{
-    void MarkVisited();
 }
 
 /// <summary>What the task windows read and do of the map's tasks and areas.</summary>

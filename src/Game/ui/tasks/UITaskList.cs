@@ -241,8 +241,8 @@ public sealed class UITaskList : UIBase, INavBack
                 });
                 mSlides[1] = tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = 0 }, slideDuration);
                 mGroupDaily.SetActive(true);
-                TaskWindows.MarkDailyVisited();
-                // The day's tasks themselves, listed in the tab as the map's Daily window lists them.
+                // The day's tasks themselves, listed in the tab as the map's Daily window lists them; showing
+                // them marks today's list seen.
                 mDaily.Show();
                 break;
             default:

@@ -110,7 +110,7 @@ public static partial class UIUtility
         return string.IsNullOrEmpty(icon) ? null : StringConverterExt.ConvertToAssetConfig(icon);
     }
 
-    public static bool IsFreeSpeedupTestGroupB() => GameScope.Find<IPlayerGroups>()?.GetGroup(kFreeSpeedupTest) == 2;
+    public static bool IsFreeSpeedupTestGroupB() => GameScope.Get<IPlayerGroups>().GetGroup(kFreeSpeedupTest) == 2;
 
     /// <summary>Free speed-ups used are below the allowance of the global settings (no merge game: none).</summary>
     public static bool IsFreeSpeedupAvailable()
