@@ -57,10 +57,28 @@ public abstract class ClosingWindowBase : SceneWindowBase
 
     protected ClosingWindowBase() => mClose = new FadedClose(this);
 
+    /// <summary>The window's fade: in as it opens, back out as it closes; its length is the wait before the back action.</summary>
+    public TweenAlpha? BackgroundTA { get; private set; }
+    /// <summary>Whether closing plays the fade back; a window that does not goes clear at once and waits out its length all the same.</summary>
+    protected virtual bool playsFadeBack => true;
+
+    /// <summary>Starts the window's fade in; each entry window calls it as it opens.</summary>
+    protected void FadeIn() => BackgroundTA = WindowFade.In(Node, kFadeSeconds);
+
     public override void OnBack() => Background_Click();
 
-    public void Background_Click() =>
-        mClose.Start(null, () => mBackFunc?.Invoke(), FadedClose.kCloseWaitSeconds, hold: kFadeSeconds, realTime: false);
+    public void Background_Click()
+    {
+        if (HasBackground_Click || !isOpen) return;
+        var fade = BackgroundTA;
+        if (fade != null && playsFadeBack)
+        {
+            mClose.Start(fade, () => mBackFunc?.Invoke(), FadedClose.kCloseWaitSeconds, realTime: false);
+            return;
+        }
+        fade?.ResetToBeginning();
+        mClose.Start(null, () => mBackFunc?.Invoke(), FadedClose.kCloseWaitSeconds, hold: fade?.duration ?? kFadeSeconds, realTime: false);
+    }
 }
 
 /// <summary>
@@ -130,6 +148,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
+        FadeIn();
         var panel = Panel(new Vector2(900, 1080), T(TitleTextId));
         if (mSceneInfo != null && mSceneInfo.SceneNameText != T(TitleTextId))
             CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
@@ -152,6 +171,11 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         {
             if (mInputLive) Background_Click();
         });
+        // A tap on the background beside the panel closes the window too, once its input is live.
+        Node.Find("Mask")!.AddComponent<Button>().Clicked += () =>
+        {
+            if (mInputLive) Background_Click();
+        };
         // Until its input goes live the panel's buttons take no taps, and look it.
         var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         live.Interactable = false;

@@ -31,6 +31,7 @@ public sealed class QingMSceneWindow : ClosingWindowBase
         var player = app?.services.Find<FindPlayer>();
         var record = mSceneInfo == null ? null : player?.data.GetScene(mSceneInfo.SceneName);
         progress = (record?.GetFoundKeyCount() ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + (mSceneInfo?.GetTotalStar(record) ?? 0).ToString(CultureInfo.InvariantCulture);
+        FadeIn();
         var panel = Panel(new Vector2(860, 820), mSceneInfo?.SceneNameText ?? "");
         CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kRewardRules, mSceneInfo?.TotalStar ?? ""), 34, FindPalette.Moon, new Vector2(0, 180), new Vector2(780, 160)).Wrap = true;
         CodeWindows.Label(panel, "ProgressText", T(ModeTexts.kProgress, progress), 40, FindPalette.Gold, new Vector2(0, 40), new Vector2(780, 60));

@@ -66,6 +66,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mSceneData = mSceneInfo == null ? null : player?.GetOrNewScene(mSceneInfo.SceneName);
         if (mSceneData is { enter: 0 }) mSceneData.SetEnter(1);
         CreditClearedFloor(player);
+        FadeIn();
         var panel = Panel(new Vector2(920, 1400), mSceneInfo?.SceneNameText ?? "");
         // The rules text takes the tower's time limit and the run settings' added time and ad extensions.
         var settings = app?.services.Find<GameSetting>();

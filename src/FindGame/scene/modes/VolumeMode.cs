@@ -328,6 +328,8 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
     protected override int WeekTextId => ModeTexts.kWeekTime;
     protected override object[] DescriptionArgs() => [settings?.PassThroughSceneCount ?? 0];
     protected override (long hist, long week) Levels(long weekEnd) => (0, 0);
+    /// <summary>Closing clears the window at once: its fade is not played back, its length is still the wait before it goes.</summary>
+    protected override bool playsFadeBack => false;
 
     protected override (string hist, string week) LevelTexts(long weekEnd) => TimeLevels(mSceneInfo?.ResName ?? VolumeData.kRecordName, VolumeData.kRecordName, weekEnd);
 
