@@ -183,6 +183,8 @@ public class HomeMark : Component, IHomeMark
     {
         mHomeBlock = block;
         ItemImage = GetComponent<Image>();
+        // A touch outline under the place takes its touches in place of the picture's box.
+        if (ItemImage != null) ItemImage.RaycastTarget = GetComponentInChildren<DynamicEventCollider>(includeInactive: true) == null;
         PlayTween = GetComponent<PlayTween>();
         if (GetComponent<HomeTapArea>() is { } area)
         {

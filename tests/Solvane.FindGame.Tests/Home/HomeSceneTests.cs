@@ -732,6 +732,41 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void A_place_with_its_own_touch_outline_hears_taps_there_and_no_longer_on_its_picture()
+    {
+        // The armchair's outline stands beside its picture, clear of it.
+        using var h = new HomeFixture(t =>
+        {
+            foreach (var block in t["blocks"]!.AsArray())
+                foreach (var mark in block!["marks"]!.AsArray())
+                    if (mark!["name"]!.GetValue<string>() == "Place_Armchair")
+                        mark["touch"] = new JsonObject { ["at"] = new JsonArray(-150, 0), ["size"] = new JsonArray(80, 120) };
+        });
+        h.EnterMain();
+        h.ShowHome();
+        h.OpenBlock("Block_Hall");
+        var host = h.f.h.host;
+        host.StepSeconds(2);
+        var armchair = h.Place("Place_Armchair");
+        var outline = armchair.Node.Find("Touch")!;
+        Assert.False(armchair.ItemImage!.RaycastTarget);
+
+        var picture = host.WindowCenterOf(armchair.Node);
+        Assert.False(host.HitAt(picture) is { } missed && (missed == armchair.Node || missed.IsChildOf(armchair.Node)), "the picture still takes the tap");
+        host.Click(picture);
+        Assert.Null(h.Window<HomeMarkLockWindow>());
+        foreach (var tip in HomeTipsWindow.OpenTips(h.app).ToList()) tip.Close();
+        h.Step();
+
+        var at = host.WindowCenterOf(outline);
+        Assert.Same(outline, host.HitAt(at));
+        host.Click(at);
+        // The offer is the armchair's: paying it starts the armchair's repair.
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        Assert.NotNull(armchair.timerWindow);
+    }
+
+    [Fact]
     public void A_ghosts_countdown_stays_in_sight_above_the_dock_wherever_the_house_is_moved()
     {
         Enter();
