@@ -302,11 +302,8 @@ public sealed class HomeGhost : Component, IHomeMark
             if (entry == null) { Node.SetActive(false); return; }
             mGhostData = new HomeMarkGhost(entry);
         }
+        // At its first appearance only its "Done!" shows; the ghost itself comes at the tap.
         if (completeWindow != null) return;
-        Node.SetActive(true);
-        Award?.SetActive(false);
-        CountDown?.SetActive(false);
-        ShowIconPicture();
         mHomeRepairCompleteWindow = HomeRepairCompleteWindow.Show(app, Node, () =>
         {
             mHomeRepairCompleteWindow = null;

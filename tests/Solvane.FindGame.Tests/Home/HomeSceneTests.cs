@@ -568,13 +568,22 @@ public sealed class HomeMarksTests : IDisposable
         h.Advance(5);
         armchair.completeWindow!.Click();
         armchair.selectWindow!.OnOK();
-        // The ghost found shows up: its "Done!" stands over its head, clear of the ghost and of the collection button.
+        // The ghost found announces itself by its "Done!" alone, over the spot where it will stand, clear of that spot
+        // and of the collection button; the ghost comes at the tap.
         h.Step();
         var done = ghost.completeWindow!;
         var box = PanelBox(done);
         var collection = h.main.Node.GetComponentInChildren<HomeWindow>()!.Node.Find("GhostButton")!;
-        Assert.False(box.Overlaps(ghost.Node.RectTransform!.ScreenRect), "Done! " + box + " covers the ghost " + ghost.Node.RectTransform!.ScreenRect);
+        Assert.False(ghost.Node.ActiveSelf, "the ghost shows before its Done! is tapped");
+        Assert.False(box.Overlaps(ghost.Node.RectTransform!.ScreenRect), "Done! " + box + " covers the ghost's spot " + ghost.Node.RectTransform!.ScreenRect);
         Assert.False(box.Overlaps(collection.RectTransform!.ScreenRect), "Done! " + box + " touches the collection button " + collection.RectTransform!.ScreenRect);
+        h.Window<HomeMarkSelectGuideWindow>()?.Close();
+        h.Step();
+        var button = done.Node.Find("Complete_Ghost_Moon/CompleteButton")!;
+        Assert.True(h.f.h.host.HitAt(h.f.h.host.WindowCenterOf(button)) is { } hit && (hit == button || hit.IsChildOf(button)), "the tap on Done! hits " + h.f.h.host.HitAt(h.f.h.host.WindowCenterOf(button))?.Name);
+        h.f.h.host.Click(button);
+        Assert.True(ghost.Node.ActiveSelf);
+        Assert.NotNull(ghost.Icon!.Sprite);
     }
 
     [Fact]
