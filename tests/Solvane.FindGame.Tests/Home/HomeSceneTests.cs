@@ -1042,6 +1042,44 @@ public sealed class HomeMarksTests : IDisposable
         Assert.DoesNotContain(list.items, e => e.ItemId == 0);
     }
 
+    [Theory]
+    [InlineData("tree")]
+    [InlineData("furniture list")]
+    public void A_house_window_closes_at_a_tap_on_its_close_picture(string which)
+    {
+        Enter();
+        WindowBase window;
+        if (which == "tree")
+        {
+            h.OpenBlock("Block_Hall");
+            h.Repair("Place_Armchair");
+            h.Place("Place_Armchair").completeWindow!.Click();
+            h.Place("Place_Armchair").selectWindow!.OnOK();
+            h.Window<HomeMarkSelectGuideWindow>()?.Close();
+            h.OpenBlock("Block_Terrace");
+            var tree = h.Mark<HomeTree>("Tree_Moon");
+            tree.completeWindow!.Click();
+            h.Step();
+            h.f.h.host.Click(tree.Node);
+            window = tree.treeWindow!;
+        }
+        else
+        {
+            h.main.playerInfo!.HomeFurnitureButton_Click();
+            window = h.Window<HomeFurnitureWindow>()!;
+        }
+        h.Step();
+        var close = window.Node.Find("Panel/CloseButton")!;
+        var picture = close.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Equal(SceneGlobalArt.kClose, picture.Sprite?.Name);
+        Assert.Null(close.GetComponentInChildren<Solvane.Engine.UI.Text>());
+        var at = h.f.h.host.WindowCenterOf(close);
+        h.f.h.StepUntil(() => h.f.h.host.HitAt(at) == close, what: "the close picture taking taps");
+        h.f.h.host.Click(at);
+        h.Step();
+        Assert.False(window.isOpen);
+    }
+
     [Fact]
     public void The_panels_moon_cell_tells_where_moons_come_from()
     {
