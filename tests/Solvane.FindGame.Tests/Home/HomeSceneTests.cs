@@ -754,6 +754,28 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void The_guide_s_finger_points_at_the_hall_s_open_button_then_at_the_armchair_until_its_repair_starts()
+    {
+        h.EnterMain();
+        h.ShowHome();
+        var unlock = h.Windows<HomeBlockWaitForUnlockWindow>().Single(w => w.button!.Parent!.Name == "Unlock_Block_Hall");
+        var onButton = unlock.button!.Find("NewbieFiger")!;
+        Assert.Equal(Vector3.Zero, onButton.LocalPosition);
+        Assert.NotNull(onButton.Find("Hand")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite);
+        h.OpenBlock("Block_Hall");
+        Assert.False(Node.IsAlive(onButton) && onButton.ActiveInHierarchy);
+        var armchair = h.Place("Place_Armchair");
+        var onPlace = armchair.MarkUnlockPoint.Find("NewbieFiger")!;
+        Assert.Equal(Vector3.Zero, onPlace.LocalPosition);
+        Assert.Equal(Vector3.One, onPlace.LocalScale);
+        armchair.ClickArea_Click(HomeFixture.At(armchair.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        Assert.NotNull(armchair.timerWindow);
+        h.Step();
+        Assert.Null(armchair.MarkUnlockPoint.Find("NewbieFiger"));
+    }
+
+    [Fact]
     public void A_place_with_its_own_touch_outline_hears_taps_there_and_no_longer_on_its_picture()
     {
         // The armchair's outline stands beside its picture, clear of it.
