@@ -234,7 +234,7 @@ public sealed class HomeGhost : Component, IHomeMark
     public HomeRepairCompleteWindow? completeWindow => mHomeRepairCompleteWindow is { isOpen: true } w ? w : null;
 
     /// <summary>Makes the ghost's parts under <paramref name="node"/>.</summary>
-    internal static HomeGhost Build(Node node, string ghostId)
+    internal static HomeGhost Build(Node node, string ghostId, GlobalObjects? app = null)
     {
         var ghost = node.AddComponent<HomeGhost>();
         ghost.GhostId = ghostId;
@@ -249,9 +249,9 @@ public sealed class HomeGhost : Component, IHomeMark
         label.RaycastTarget = false;
         ghost.CountdownText = label.Node.AddComponent<CountdownText>();
         ghost.CountdownText.Countdown = label;
-        var award = CodeWindows.Fill(node, "Award", FindPalette.Gold, catchInput: false).Node;
+        // What the ghost has made waits in an open chest at its shoulder.
+        var award = SceneGlobalArt.Picture(node, "Award", SceneGlobalArt.Get(app, SceneGlobalArt.kBoxReady), new Vector2(64, 64), FindPalette.Gold).Node;
         award.RectTransform!.Place(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-10, -10));
-        CodeWindows.Label(award, "Mark", "!", 44, FindPalette.Night, Vector2.Zero, new Vector2(60, 60)).RaycastTarget = false;
         ghost.Award = award;
         ghost.Item = SceneGlobalArt.Picture(node, "Item", null, new Vector2(56, 56), FindPalette.Gold);
         ghost.Item.RaycastTarget = false;

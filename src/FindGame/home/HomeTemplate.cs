@@ -237,7 +237,7 @@ public sealed class HomeTemplate
                 break;
             }
             case "ghost":
-                HomeGhost.Build(node, m.ghostId);
+                HomeGhost.Build(node, m.ghostId, app);
                 break;
             case "tree":
                 HomeTree.Build(node, m.images, m.packages, app);

@@ -550,6 +550,7 @@ public sealed class HomeMarksTests : IDisposable
         h.Advance((int)period - 600);
         h.Step();
         Assert.True(ghost.awardShown);
+        Assert.Equal(SceneGlobalArt.kBoxReady, ghost.Award!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
         Assert.False(ghost.Node.Find("CountDown")!.ActiveSelf);
         ghost.CompleteButton_Click();
         h.f.h.StepUntil(() => h.data.gold == gold + 50, what: "the ghost's package");
