@@ -110,6 +110,7 @@ public sealed class HomeTemplate
                     I(mark["clicks"], 1), S(mark["sprite"]), mark["guide"]?.GetValue<bool>() ?? false, Touch(mark["touch"])));
                 if (kind == "tree" && marks[^1].images.Length == 0) throw new FormatException("tree " + markName + " has no pictures");
                 if (marks[^1].gold < 0) throw new FormatException("negative price of " + markName);
+                if (kind != "place" && marks[^1].touch != null) throw new FormatException("only a place has a touch outline: " + markName);
             }
             int unlock = I(block["unlockTime"], kDefaultUnlockTime);
             if (unlock < 0) throw new FormatException("negative repair time of " + blockName);
