@@ -371,7 +371,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kTime] = "findgame/ui_time.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
             [SceneGlobalArt.kUnlocked] = "findgame/ui_unlocked.png", [SceneGlobalArt.kMasterLocked] = "findgame/ui_master_locked.png",
             [SceneGlobalArt.kMasterUnlocked] = "findgame/ui_master_unlocked.png",
-            [SceneGlobalArt.kRare] = "findgame/ui_rare.png", [SceneGlobalArt.kWater] = "findgame/ui_water.png",
+            [SceneGlobalArt.kRare] = "findgame/ui_rare.png", [SceneGlobalArt.kWater] = "findgame/ui_water.png", [SceneGlobalArt.kClose] = "ui_menu/mark_close.png",
             [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
             [SceneGlobalArt.kDock[0]] = "findgame/clutter_shopping-cart.png", [SceneGlobalArt.kDock[1]] = "findgame/ui_hint.png", [SceneGlobalArt.kDock[2]] = "findgame/clutter_house.png",
             [SceneGlobalArt.kDock[3]] = "findgame/gift.png", [SceneGlobalArt.kDock[4]] = "findgame/clutter_glowing-star.png",

@@ -213,7 +213,7 @@ public sealed class HomeBlockGuide : HomeBlock
 public sealed class HomeGhost : Component, IHomeMark
 {
     public Node? CompleteButton { get; private set; }
-    public Text? CountdownText { get; private set; }
+    public CountdownText? CountdownText { get; private set; }
     public Node? CountDown { get; private set; }
     public Image? Icon { get; private set; }
     public Node? Award { get; private set; }
@@ -234,7 +234,7 @@ public sealed class HomeGhost : Component, IHomeMark
     public HomeRepairCompleteWindow? completeWindow => mHomeRepairCompleteWindow is { isOpen: true } w ? w : null;
 
     /// <summary>Makes the ghost's parts under <paramref name="node"/>.</summary>
-    internal static HomeGhost Build(Node node, string ghostId)
+    internal static HomeGhost Build(Node node, string ghostId, GlobalObjects? app = null)
     {
         var ghost = node.AddComponent<HomeGhost>();
         ghost.GhostId = ghostId;
@@ -245,11 +245,13 @@ public sealed class HomeGhost : Component, IHomeMark
         var countdown = CodeWindows.Fill(node, "CountDown", FindPalette.HudBar, catchInput: false).Node;
         countdown.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(170, 48), kCountdownBelow);
         ghost.CountDown = countdown;
-        ghost.CountdownText = CodeWindows.Label(countdown, "CountdownText", "", 28, FindPalette.Moon, Vector2.Zero, new Vector2(160, 44));
-        ghost.CountdownText.RaycastTarget = false;
-        var award = CodeWindows.Fill(node, "Award", FindPalette.Gold, catchInput: false).Node;
+        var label = CodeWindows.Label(countdown, "CountdownText", "", 28, FindPalette.Moon, Vector2.Zero, new Vector2(160, 44));
+        label.RaycastTarget = false;
+        ghost.CountdownText = label.Node.AddComponent<CountdownText>();
+        ghost.CountdownText.Countdown = label;
+        // What the ghost has made waits in an open chest at its shoulder.
+        var award = SceneGlobalArt.Picture(node, "Award", SceneGlobalArt.Get(app, SceneGlobalArt.kBoxReady), new Vector2(64, 64), FindPalette.Gold).Node;
         award.RectTransform!.Place(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-10, -10));
-        CodeWindows.Label(award, "Mark", "!", 44, FindPalette.Night, Vector2.Zero, new Vector2(60, 60)).RaycastTarget = false;
         ghost.Award = award;
         ghost.Item = SceneGlobalArt.Picture(node, "Item", null, new Vector2(56, 56), FindPalette.Gold);
         ghost.Item.RaycastTarget = false;
@@ -302,11 +304,8 @@ public sealed class HomeGhost : Component, IHomeMark
             if (entry == null) { Node.SetActive(false); return; }
             mGhostData = new HomeMarkGhost(entry);
         }
+        // At its first appearance only its "Done!" shows; the ghost itself comes at the tap.
         if (completeWindow != null) return;
-        Node.SetActive(true);
-        Award?.SetActive(false);
-        CountDown?.SetActive(false);
-        ShowIconPicture();
         mHomeRepairCompleteWindow = HomeRepairCompleteWindow.Show(app, Node, () =>
         {
             mHomeRepairCompleteWindow = null;
@@ -348,12 +347,23 @@ public sealed class HomeGhost : Component, IHomeMark
         }
         Award?.SetActive(false);
         CountDown?.SetActive(true);
-        UpdateCountdown();
+        // Counted to the moment of the game's clock the saved collection time gives, so it keeps to that time
+        // whatever the frames do; at its end the award sign comes.
+        long due = (mGhostData?.LastProductTime ?? 0) + ProductTime;
+        CountdownText?.SetCountdownTo(due, ShowAward, CountdownText.ShowType.ST_Hour);
+        PlaceCountdown();
+    }
+
+    void ShowAward()
+    {
+        mRemianTime = 0;
+        CountDown?.SetActive(false);
+        Award?.SetActive(true);
     }
 
     protected override void Update()
     {
-        if (CountDown?.ActiveSelf == true) UpdateCountdown();
+        if (CountDown?.ActiveSelf == true) PlaceCountdown();
     }
 
     /// <summary>The countdown's places: hanging under the ghost's feet, or standing over its head.</summary>
@@ -380,21 +390,6 @@ public sealed class HomeGhost : Component, IHomeMark
         countdownAbove = above;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, above ? 1 : 0);
         rt.AnchoredPosition = above ? kCountdownAbove : kCountdownBelow;
-    }
-
-    void UpdateCountdown()
-    {
-        // Counted on the game's clock from the last collection, so a closed game's hours count too.
-        long s = mGhostData is { } g ? ProductTime + g.LastProductTime - DateTimeUtil.GetTimeStamp() : 0;
-        mRemianTime = s;
-        if (s < 1)
-        {
-            CountDown?.SetActive(false);
-            Award?.SetActive(true);
-            return;
-        }
-        if (CountdownText != null) CountdownText.Value = $"{s / 3600:D2}:{s / 60 % 60:D2}:{s % 60:D2}";
-        PlaceCountdown();
     }
 
     public void CompleteButton_Click()

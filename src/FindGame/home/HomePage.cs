@@ -223,7 +223,7 @@ public sealed class HomeFurnitureWindow : WindowBase
         var panel = HomeWindows.DialogPanel(this, new Vector2(1000, 1240), OnCloseClick);
         var home = app?.services.Find<HomeManager>();
         CodeWindows.Label(panel, "Title", FindTexts.Get(app, HomeTexts.kFurnitureTitle), 44, FindPalette.Moon, new Vector2(0, 560), new Vector2(800, 80));
-        CodeWindows.ButtonOf(panel, "CloseButton", "X", new Vector2(450, 570), new Vector2(72, 72), FindPalette.MoonDim, OnCloseClick);
+        HomeWindows.CloseButton(app, panel, new Vector2(450, 570), 72, OnCloseClick);
         var places = home?.CurrentScene is { } scene && Node.IsAlive(scene.Node) ? scene.Places() : [];
         foreach (var place in places.Where(p => p.HasData))
         {

@@ -183,6 +183,8 @@ public class HomeMark : Component, IHomeMark
     {
         mHomeBlock = block;
         ItemImage = GetComponent<Image>();
+        // A touch outline under the place takes its touches in place of the picture's box.
+        if (ItemImage != null) ItemImage.RaycastTarget = GetComponentInChildren<DynamicEventCollider>(includeInactive: true) == null;
         PlayTween = GetComponent<PlayTween>();
         if (GetComponent<HomeTapArea>() is { } area)
         {
@@ -402,10 +404,13 @@ public sealed class HomeMarkGuide : HomeMark
 /// <summary>The pointing finger of the tutorial.</summary>
 public static class HomeFinger
 {
+    /// <summary>The finger put on <paramref name="parent"/> at its middle, unturned and unscaled; the hand in it points from below right.</summary>
     public static Node Create(GlobalObjects? app, Node parent)
     {
-        var finger = SceneGlobalArt.Picture(parent, "NewbieFiger", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(110, 110), FindPalette.Home.Finger);
-        finger.Node.RectTransform!.AnchoredPosition = new Vector2(40, -70);
-        return finger.Node;
+        var finger = Node.CreateUI("NewbieFiger", parent);
+        UIUtility.SetZero(finger);
+        var hand = SceneGlobalArt.Picture(finger, "Hand", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(110, 110), FindPalette.Home.Finger);
+        hand.Node.RectTransform!.AnchoredPosition = new Vector2(40, -70);
+        return finger;
     }
 }

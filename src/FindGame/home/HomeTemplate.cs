@@ -29,7 +29,9 @@ public sealed class HomeTapArea : Component, IPointerClickHandler, IPointerDownH
 public sealed class HomeTemplate
 {
     public sealed record MarkRow(string kind, string name, Vector2 at, Vector2 size, uint[] items, int gold, string damage, string ghostId,
-        string[] images, int[] packages, int clicks, string sprite, bool guide);
+        string[] images, int[] packages, int clicks, string sprite, bool guide, TouchRow? touch = null);
+    /// <summary>A place's own touch outline, where its picture's box is the wrong shape: its middle and size, in the place's space.</summary>
+    public sealed record TouchRow(Vector2 at, Vector2 size);
     /// <param name="pictureLockColor">The room picture's own tint while the block is locked; none: the block's grey.</param>
     public sealed record BlockRow(string name, Vector2 at, Vector2 size, string picture, string cover, int requireLevel, int textId, int unlockTime,
         string pre, bool guide, Vector2 unlockPoint, IReadOnlyList<MarkRow> marks, Color? pictureLockColor = null);
@@ -75,6 +77,15 @@ public sealed class HomeTemplate
         return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1);
     }
 
+    static TouchRow? Touch(JsonNode? n)
+    {
+        if (n == null) return null;
+        if (n is not JsonObject t) throw new FormatException("a touch outline is an object");
+        var size = V(t["size"], Vector2.Zero);
+        if (size.X <= 0 || size.Y <= 0) throw new FormatException("a touch outline needs a size");
+        return new TouchRow(V(t["at"], Vector2.Zero), size);
+    }
+
     /// <summary>Reads the template; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static HomeTemplate Parse(string name, JsonObject o)
     {
@@ -96,9 +107,10 @@ public sealed class HomeTemplate
                 marks.Add(new MarkRow(kind, markName, V(mark["at"], Vector2.Zero), V(mark["size"], new Vector2(160, 160)),
                     [.. A(mark["items"]).Select(i => i!.GetValue<uint>())], I(mark["gold"], 0), S(mark["damage"]), S(mark["ghostId"]),
                     [.. A(mark["images"]).Select(i => i!.GetValue<string>())], [.. A(mark["packages"]).Select(i => i!.GetValue<int>())],
-                    I(mark["clicks"], 1), S(mark["sprite"]), mark["guide"]?.GetValue<bool>() ?? false));
+                    I(mark["clicks"], 1), S(mark["sprite"]), mark["guide"]?.GetValue<bool>() ?? false, Touch(mark["touch"])));
                 if (kind == "tree" && marks[^1].images.Length == 0) throw new FormatException("tree " + markName + " has no pictures");
                 if (marks[^1].gold < 0) throw new FormatException("negative price of " + markName);
+                if (kind != "place" && marks[^1].touch != null) throw new FormatException("only a place has a touch outline: " + markName);
             }
             int unlock = I(block["unlockTime"], kDefaultUnlockTime);
             if (unlock < 0) throw new FormatException("negative repair time of " + blockName);
@@ -202,6 +214,16 @@ public sealed class HomeTemplate
             {
                 var image = node.AddComponent<Image>();
                 node.AddComponent<HomeTapArea>();
+                if (m.touch is { } touch)
+                {
+                    // The outline passes its touches up to the place's forwarder, which must be there before it.
+                    DynamicEventGameObject.Get(node);
+                    var outline = Node.CreateUI("Touch", node);
+                    outline.RectTransform!.SetSize(touch.size);
+                    outline.RectTransform.AnchoredPosition = touch.at;
+                    outline.AddComponent<ClickArea>();
+                    outline.AddComponent<DynamicEventCollider>();
+                }
                 // The furniture shown changes with a little swell.
                 var swell = node.AddComponent<TweenScale>();
                 (swell.from, swell.to, swell.duration, swell.Enabled) = (new Vector3(kSwellFrom, kSwellFrom, 1), Vector3.One, kSwellSeconds, false);
@@ -216,7 +238,7 @@ public sealed class HomeTemplate
                 break;
             }
             case "ghost":
-                HomeGhost.Build(node, m.ghostId);
+                HomeGhost.Build(node, m.ghostId, app);
                 break;
             case "tree":
                 HomeTree.Build(node, m.images, m.packages, app);

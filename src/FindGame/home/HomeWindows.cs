@@ -69,6 +69,21 @@ public static class HomeWindows
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         return panel;
     }
+
+    /// <summary>A dialog's close button in its corner: the shared close picture.</summary>
+    internal static Button CloseButton(GlobalObjects? app, Node panel, Vector2 at, float size, Action close)
+    {
+        var node = Node.CreateUI("CloseButton", panel);
+        node.RectTransform!.AnchoredPosition = at;
+        node.RectTransform.SetSize(new Vector2(size, size));
+        var image = node.AddComponent<Image>();
+        image.Sprite = SceneGlobalArt.Get(app, SceneGlobalArt.kClose);
+        image.Color = image.Sprite == null ? FindPalette.MoonDim : Color.White;
+        var button = node.AddComponent<Button>();
+        button.Clicked += close;
+        ButtonPress.Add(node);
+        return button;
+    }
 }
 
 /// <summary>A small window floating over the house at a screen point, or over a scene object it follows every frame.</summary>
@@ -682,7 +697,7 @@ public sealed class HomeTreeWindow : WindowBase
         mTimes = CodeWindows.Label(panel, "WasteringTimes", "", 30, FindPalette.Moon, new Vector2(0, 40), new Vector2(560, 60));
         mButton = CodeWindows.ButtonOf(panel, "Btn_Wastering", "", new Vector2(0, -70), new Vector2(320, 96), FindPalette.Diamond, OnBtnClick);
         mButtonText = mButton.Node.GetComponentInChildren<Text>();
-        CodeWindows.ButtonOf(panel, "CloseButton", "X", new Vector2(260, 150), new Vector2(64, 64), FindPalette.MoonDim, OnCloseWindow);
+        HomeWindows.CloseButton(app, panel, new Vector2(260, 150), 64, OnCloseWindow);
         RefreshUI();
     }
 

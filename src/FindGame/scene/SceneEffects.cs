@@ -45,11 +45,13 @@ public static class SceneGlobalArt
     public const string kUnlocked = "ui_unlocked", kMasterLocked = "ui_master_locked", kMasterUnlocked = "ui_master_unlocked";
     /// <summary>A ghost's rarity mark (tinted by its rarity) and the house tree's call for water.</summary>
     public const string kRare = "ui_rare", kWater = "ui_water";
+    /// <summary>A window's close button: a white cross on a red disc.</summary>
+    public const string kClose = "ui_close";
     /// <summary>Each ghost's own picture (the ghost table's IconRes).</summary>
     public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_8", "ghost_28", "ghost_30"];
     /// <summary>The main window's dock buttons' pictures, page by page: the shop, the scenes, the home, the events, the ranks.</summary>
     public static readonly string[] kDock = ["dock_shop", "dock_scenes", "dock_home", "dock_events", "dock_ranks"];
-    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kGlove, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kTime, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, .. kGhosts, .. kDock, .. kMoonPhases];
+    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kGlove, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kTime, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, kClose, .. kGhosts, .. kDock, .. kMoonPhases];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
     public static bool Holds(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)

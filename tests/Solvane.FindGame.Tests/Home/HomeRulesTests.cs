@@ -118,6 +118,9 @@ public sealed class HomeRulesTests : IDisposable
     [InlineData("""{"kind": "home", "blocks": [{"name": "A", "pictureLockColor": [0.5, 0.5]}]}""", "colour")]
     [InlineData("""{"kind": "home", "blocks": [{"name": "A", "pictureLockColor": [0.5, 1.5, 0.5]}]}""", "colour")]
     [InlineData("""{"kind": "home", "blocks": [{"name": "A", "pictureLockColor": "#808080"}]}""", "colour")]
+    [InlineData("""{"kind": "home", "blocks": [{"name": "A", "marks": [{"kind": "place", "name": "P", "touch": {"at": [0, 0]}}]}]}""", "touch outline needs a size")]
+    [InlineData("""{"kind": "home", "blocks": [{"name": "A", "marks": [{"kind": "place", "name": "P", "touch": [0, 0, 10, 10]}]}]}""", "touch outline is an object")]
+    [InlineData("""{"kind": "home", "blocks": [{"name": "A", "marks": [{"kind": "ghost", "name": "G", "touch": {"size": [10, 10]}}]}]}""", "only a place")]
     public void A_template_whose_save_names_repeat_or_whose_fields_are_of_the_wrong_kind_is_refused_with_the_reason(string json, string reason)
     {
         Assert.Null(HomeTemplate.Read("HomeScene", Encoding.UTF8.GetBytes(json)));

@@ -533,16 +533,30 @@ public sealed class HomeMarksTests : IDisposable
         h.Place("Place_Armchair").completeWindow!.Click();
         h.Place("Place_Armchair").selectWindow!.OnOK();
         Assert.NotNull(ghost.completeWindow);
+        Assert.False(ghost.Node.ActiveSelf);
         ghost.completeWindow!.Click();
         Assert.True(ghost.Node.ActiveSelf);
         Assert.False(ghost.awardShown);
+        long period = h.settings.HomeGhostProductTime;
+        var countdown = ghost.Node.Find("CountDown/CountdownText")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        string Left(long s) => CountdownText.Format(s, CountdownText.ShowType.ST_Hour);
+        Assert.Equal(Left(period), countdown.Value);
         long gold = h.data.gold;
         ghost.CompleteButton_Click();
         Assert.Equal(gold, h.data.gold);
-        h.Advance((int)h.settings.HomeGhostProductTime);
+        // The countdown keeps to the game's clock.
+        h.Advance(600);
+        Assert.Equal(Left(period - 600), countdown.Value);
+        h.Advance((int)period - 600);
+        h.Step();
         Assert.True(ghost.awardShown);
+        Assert.Equal(SceneGlobalArt.kBoxReady, ghost.Award!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
+        Assert.False(ghost.Node.Find("CountDown")!.ActiveSelf);
         ghost.CompleteButton_Click();
         h.f.h.StepUntil(() => h.data.gold == gold + 50, what: "the ghost's package");
+        h.f.h.StepUntil(() => ghost.Node.Find("CountDown")!.ActiveSelf, what: "the next countdown");
+        Assert.False(ghost.awardShown);
+        Assert.Equal(Left(period), countdown.Value);
         ghost.CompleteButton_Click();
         h.f.h.host.StepSeconds(5);
         Assert.Equal(gold + 50, h.data.gold);
@@ -568,13 +582,22 @@ public sealed class HomeMarksTests : IDisposable
         h.Advance(5);
         armchair.completeWindow!.Click();
         armchair.selectWindow!.OnOK();
-        // The ghost found shows up: its "Done!" stands over its head, clear of the ghost and of the collection button.
+        // The ghost found announces itself by its "Done!" alone, over the spot where it will stand, clear of that spot
+        // and of the collection button; the ghost comes at the tap.
         h.Step();
         var done = ghost.completeWindow!;
         var box = PanelBox(done);
         var collection = h.main.Node.GetComponentInChildren<HomeWindow>()!.Node.Find("GhostButton")!;
-        Assert.False(box.Overlaps(ghost.Node.RectTransform!.ScreenRect), "Done! " + box + " covers the ghost " + ghost.Node.RectTransform!.ScreenRect);
+        Assert.False(ghost.Node.ActiveSelf, "the ghost shows before its Done! is tapped");
+        Assert.False(box.Overlaps(ghost.Node.RectTransform!.ScreenRect), "Done! " + box + " covers the ghost's spot " + ghost.Node.RectTransform!.ScreenRect);
         Assert.False(box.Overlaps(collection.RectTransform!.ScreenRect), "Done! " + box + " touches the collection button " + collection.RectTransform!.ScreenRect);
+        h.Window<HomeMarkSelectGuideWindow>()?.Close();
+        h.Step();
+        var button = done.Node.Find("Complete_Ghost_Moon/CompleteButton")!;
+        Assert.True(h.f.h.host.HitAt(h.f.h.host.WindowCenterOf(button)) is { } hit && (hit == button || hit.IsChildOf(button)), "the tap on Done! hits " + h.f.h.host.HitAt(h.f.h.host.WindowCenterOf(button))?.Name);
+        h.f.h.host.Click(button);
+        Assert.True(ghost.Node.ActiveSelf);
+        Assert.NotNull(ghost.Icon!.Sprite);
     }
 
     [Fact]
@@ -729,6 +752,63 @@ public sealed class HomeMarksTests : IDisposable
         Assert.True(host.HitAt(at) is { } hit && (hit == armchair.Node || hit.IsChildOf(armchair.Node)), "the tap at the armchair hits " + host.HitAt(at)?.Name);
         host.Click(at);
         Assert.NotNull(h.Window<HomeMarkLockWindow>());
+    }
+
+    [Fact]
+    public void The_guide_s_finger_points_at_the_hall_s_open_button_then_at_the_armchair_until_its_repair_starts()
+    {
+        h.EnterMain();
+        h.ShowHome();
+        var unlock = h.Windows<HomeBlockWaitForUnlockWindow>().Single(w => w.button!.Parent!.Name == "Unlock_Block_Hall");
+        var onButton = unlock.button!.Find("NewbieFiger")!;
+        Assert.Equal(Vector3.Zero, onButton.LocalPosition);
+        Assert.NotNull(onButton.Find("Hand")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite);
+        h.OpenBlock("Block_Hall");
+        Assert.False(Node.IsAlive(onButton) && onButton.ActiveInHierarchy);
+        var armchair = h.Place("Place_Armchair");
+        var onPlace = armchair.MarkUnlockPoint.Find("NewbieFiger")!;
+        Assert.Equal(Vector3.Zero, onPlace.LocalPosition);
+        Assert.Equal(Vector3.One, onPlace.LocalScale);
+        armchair.ClickArea_Click(HomeFixture.At(armchair.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        Assert.NotNull(armchair.timerWindow);
+        h.Step();
+        Assert.Null(armchair.MarkUnlockPoint.Find("NewbieFiger"));
+    }
+
+    [Fact]
+    public void A_place_with_its_own_touch_outline_hears_taps_there_and_no_longer_on_its_picture()
+    {
+        // The armchair's outline stands beside its picture, clear of it.
+        using var h = new HomeFixture(t =>
+        {
+            foreach (var block in t["blocks"]!.AsArray())
+                foreach (var mark in block!["marks"]!.AsArray())
+                    if (mark!["name"]!.GetValue<string>() == "Place_Armchair")
+                        mark["touch"] = new JsonObject { ["at"] = new JsonArray(-150, 0), ["size"] = new JsonArray(80, 120) };
+        });
+        h.EnterMain();
+        h.ShowHome();
+        h.OpenBlock("Block_Hall");
+        var host = h.f.h.host;
+        host.StepSeconds(2);
+        var armchair = h.Place("Place_Armchair");
+        var outline = armchair.Node.Find("Touch")!;
+        Assert.False(armchair.ItemImage!.RaycastTarget);
+
+        var picture = host.WindowCenterOf(armchair.Node);
+        Assert.False(host.HitAt(picture) is { } missed && (missed == armchair.Node || missed.IsChildOf(armchair.Node)), "the picture still takes the tap");
+        host.Click(picture);
+        Assert.Null(h.Window<HomeMarkLockWindow>());
+        foreach (var tip in HomeTipsWindow.OpenTips(h.app).ToList()) tip.Close();
+        h.Step();
+
+        var at = host.WindowCenterOf(outline);
+        Assert.Same(outline, host.HitAt(at));
+        host.Click(at);
+        // The offer is the armchair's: paying it starts the armchair's repair.
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        Assert.NotNull(armchair.timerWindow);
     }
 
     [Fact]
@@ -996,6 +1076,44 @@ public sealed class HomeMarksTests : IDisposable
         Assert.Equal(2, list.items.Count(e => e.ItemId == 109));
         Assert.Equal(FindPalette.Home.StateColor[3], list.items[0].StateColor);
         Assert.DoesNotContain(list.items, e => e.ItemId == 0);
+    }
+
+    [Theory]
+    [InlineData("tree")]
+    [InlineData("furniture list")]
+    public void A_house_window_closes_at_a_tap_on_its_close_picture(string which)
+    {
+        Enter();
+        WindowBase window;
+        if (which == "tree")
+        {
+            h.OpenBlock("Block_Hall");
+            h.Repair("Place_Armchair");
+            h.Place("Place_Armchair").completeWindow!.Click();
+            h.Place("Place_Armchair").selectWindow!.OnOK();
+            h.Window<HomeMarkSelectGuideWindow>()?.Close();
+            h.OpenBlock("Block_Terrace");
+            var tree = h.Mark<HomeTree>("Tree_Moon");
+            tree.completeWindow!.Click();
+            h.Step();
+            h.f.h.host.Click(tree.Node);
+            window = tree.treeWindow!;
+        }
+        else
+        {
+            h.main.playerInfo!.HomeFurnitureButton_Click();
+            window = h.Window<HomeFurnitureWindow>()!;
+        }
+        h.Step();
+        var close = window.Node.Find("Panel/CloseButton")!;
+        var picture = close.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Equal(SceneGlobalArt.kClose, picture.Sprite?.Name);
+        Assert.Null(close.GetComponentInChildren<Solvane.Engine.UI.Text>());
+        var at = h.f.h.host.WindowCenterOf(close);
+        h.f.h.StepUntil(() => h.f.h.host.HitAt(at) == close, what: "the close picture taking taps");
+        h.f.h.host.Click(at);
+        h.Step();
+        Assert.False(window.isOpen);
     }
 
     [Fact]
