@@ -31,7 +31,7 @@ public sealed class LuckyWheelEntryDot : Component
     /// <summary>A free spin of the wheel waits for the player of <paramref name="game"/>.</summary>
     public static bool FreeSpinWaits(global::Game? game) =>
         game != null
-        && (game.FindManager<MergeWorldMan>()?.canPlayMainWorld ?? false)
+        && game.GetManager<MergeWorldMan>().canPlayMainWorld
         && game.FindManager<FeatureUnlockMan>() is { } unlock
         && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop)
         && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureLuckyWheel)
