@@ -47,7 +47,7 @@ public sealed class LuckyWheelWindowTests : IDisposable
     public void The_entry_s_dot_shows_while_a_free_spin_waits_goes_out_once_it_is_spun_and_comes_back_the_next_day()
     {
         var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
-        var dot = entry.Find("RedDot")!.GetComponent<UICommonDot>()!;
+        var dot = entry.Find("RedDot")!.GetComponent<LuckyWheelEntryDot>()!;
         Assert.True(dot.isShown);
 
         g.t.host.Click(entry);

@@ -95,6 +95,23 @@ public sealed class WalkPathTests
         Assert.Equal(1, log.Count(LogLevel.Warning, "MovePath.Redestination ----> no identical concat point"));
     }
 
+    /// <summary>
+    /// A splice asked for before the start joins at the first point: the continuation's lengths follow on from that
+    /// point's own, so the walked length still matches the distance walked.
+    /// </summary>
+    [Fact]
+    public void A_splice_before_the_start_joins_at_the_first_point_with_lengths_that_match_the_points()
+    {
+        var p = Path(Vector3.Zero, new Vector3(4, 0, 0));
+        var turn = new MovePath(Vector3.Zero, new Vector3(0, 3, 0));
+        Assert.True(p.Redestination(turn, -1f));
+        Assert.Equal(new[] { 0f, 3f }, Enumerable.Range(0, p.Count).Select(p.LengthAt));
+        float move = 0f, walked = 3f;
+        int hint = 0;
+        Assert.Equal(new Vector3(0, 3, 0), p.CalculatePosition(ref move, ref walked, ref hint));
+        Assert.Equal(3f, p.Length);
+    }
+
     static (WaypointPathfinding finder, MBWaypoint[] w) Net(int n, params (int a, int b)[] links)
     {
         var root = new Node("g");

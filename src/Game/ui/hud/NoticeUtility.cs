@@ -15,7 +15,7 @@ namespace SolvaneMerge
         {
             MainShop = 0, EventShop = 1, SeasonEventShop = 2, InviteReward = 3, ProgressReward = 4, Social = 5,
             CustomServiceReply = 6, Wallpaper = 7, DeliveryNoAddress = 8, Unblock = 9, MarliskVip = 10,
-            AdFreeEnergy = 11, CustomGift = 12, PvpEventShop = 13, LuckyWheel = 14,
+            AdFreeEnergy = 11, CustomGift = 12, PvpEventShop = 13,
         }
 
         /// <summary>Dot kinds. The names are stored by editor data, so they are part of the saved format.</summary>
@@ -40,7 +40,6 @@ namespace SolvaneMerge
             CustomGift = 4096,
             WelfareCenter = MarliskVip | AdFreeEnergy | CustomGift,
             PvpEventShop = 8192,
-            LuckyWheel = 16384,
         }
 
         static NoticeRules Rules => GameScope.State(static () => new NoticeRules());
@@ -160,7 +159,6 @@ namespace SolvaneMerge
             NoticeUtility.NoticeType.AdFreeEnergy => Man<MiscMan>()?.canShowAdFreeEnergyDot ?? false,
             NoticeUtility.NoticeType.CustomGift => Man<CustomGiftMan>()?.IsShowDot ?? false,
             NoticeUtility.NoticeType.PvpEventShop => _CheckPvpEventShop(),
-            NoticeUtility.NoticeType.LuckyWheel => _CheckLuckyWheel(),
             _ => false,
         };
 
@@ -175,14 +173,6 @@ namespace SolvaneMerge
 
         bool _CheckPvpEventShop() =>
             activities?.Lookup<PvpEvent>(Config.ActivityType.PvpEvent) is { DataValid: true } && Unread(pvpEventBoardProviders);
-
-        // A free spin waits: the main board can be played, the shop and the wheel are open, a spin is left and it is free.
-        bool _CheckLuckyWheel() =>
-            (Man<MergeWorldMan>()?.canPlayMainWorld ?? false)
-            && Man<FeatureUnlockMan>() is { } unlock
-            && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop)
-            && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureLuckyWheel)
-            && Man<LuckyWheelMan>() is { hasWheelToRoll: true, currentWheelType: Config.WheelType.Free };
 
         bool _CheckSocial() =>
             (Man<SocialEnergyMan>()?.hasFriendToClaim ?? false)
@@ -253,7 +243,7 @@ namespace SolvaneMerge
 
         bool _CheckNotice(int nb)
         {
-            if (nb <= 0 || nb > (int)NoticeUtility.DotType.LuckyWheel) return false;
+            if (nb <= 0 || nb > (int)NoticeUtility.DotType.PvpEventShop) return false;
             return mSources().HasNotice(NoticeUtility._BitToNoticeType(nb));
         }
 
@@ -325,11 +315,6 @@ namespace SolvaneMerge
                     break;
                 case NoticeUtility.NoticeType.CustomGift:
                     MessageCenter.Get<MSG.GAME_CUSTOM_GIFT_DOT_UPDATE>().Subscribe(On, mLifetime);
-                    break;
-                case NoticeUtility.NoticeType.LuckyWheel:
-                    MessageCenter.Get<MSG.GAME_LUCKY_WHEEL_UPDATE>().Subscribe(On, mLifetime);
-                    MessageCenter.Get<MSG.GAME_FEATURE_STATUS_CHANGE>().Subscribe(On, mLifetime);
-                    MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(_ => On(), mLifetime);
                     break;
             }
         }

@@ -72,7 +72,7 @@ public static class ServiceWindows
         EnsureTexts();
         return Ui("ServiceEntries").Box(220, 130, 0f, 0f, 130, 90).With<ServiceEntryStrip>().Children(
             Ui("BtnLuckyWheel").Box(210, 56, 0.5f, 0.75f).Button(UIPalette.Neutral, "#EntryLuckyWheel", 24)
-                .Children(UICommonDot.Layout(NoticeUtility.DotType.LuckyWheel)),
+                .Children(LuckyWheelEntryDot.Layout()),
             Ui("BtnGiftCode").Box(210, 56, 0.5f, 0.25f).Button(UIPalette.Neutral, "#EntryGiftCode", 24));
     }
 }
