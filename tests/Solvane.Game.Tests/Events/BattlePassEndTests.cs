@@ -194,8 +194,14 @@ public sealed class BattlePassEndTests
         var merged = claim.mergedList!.ToList();
         Assert.Equal([(1, 10), (5, 70)], merged);
         double gems = Coins(g, CoinType.Gem);
-        claim.Node.Find("Mask")!.GetComponent<Button>()!.Click();
-        Closed(g, BattlePassEndNotices.ClaimWindow);
+        // The claim pays; it announces no reward update of its own (the pass ends with it).
+        var rewardUpdates = new List<object?>();
+        using (EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(rewardUpdates.Add))
+        {
+            claim.Node.Find("Mask")!.GetComponent<Button>()!.Click();
+            Closed(g, BattlePassEndNotices.ClaimWindow);
+        }
+        Assert.DoesNotContain(pass, rewardUpdates);
         Land(g);
         Assert.Equal(gems + 10, Coins(g, CoinType.Gem));
         Assert.Equal(ActivityNotice.PhaseEnd, pass.Phase);

@@ -486,8 +486,17 @@ public sealed class CardAlbumWindowPlayTests
         g.host.Click(beside);
         g.host.Step(5);
         Assert.True(notice.isOpen);
+        // Its title is the album's opening name.
+        Assert.NotEmpty(albumRow.Nameopen);
+        Assert.Equal(I18N(albumRow.Nameopen), notice.Node.Find("Content/Panel/Title/Text")!.GetComponent<Text>()!.Value);
+        // Go opens the album alone, even while it holds a joker: the joker is offered from the album's entry.
+        var cards = g.game.GetManager<CardMan>()!;
+        cards.GetCardAlbumData()!.OnGetCardJoker(NormalJoker, 1, cards.GetCardActivity()!.TimestampEnd, SolvaneMerge.Game.GetTimestampSeconds());
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
+        g.host.Step(5);
+        Assert.Single(cards.GetCardAlbumData()!.jokers);
+        Assert.False(IsOpen(CardMan.JokerEntranceWindow));
         Assert.Empty(notice.shownRewardCounts);
         Window<UICardAlbum>(CardMan.AlbumWindow).Close();
 

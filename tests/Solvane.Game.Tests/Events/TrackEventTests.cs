@@ -440,8 +440,15 @@ public sealed class TrackEventTests : IDisposable
         g.StepUntil(() => e.MainTrack!.Stable, what: "the ladder to settle");
 
         EnergyEventWindows.Register();
+        // The first visit refreshes the event's views with the event and changes no event list.
+        var refreshed = new List<object?>();
+        int updates = 0;
+        using var onRefresh = EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Subscribe(refreshed.Add);
+        using var onUpdate = EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => updates++);
         e.OpenWindow(e.MainWindow);
         g.StepUntilOpen(EnergyEventWindows.MergeMain);
+        Assert.Contains(e, refreshed);
+        Assert.Equal(0, updates);
         var w = Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.MergeMain));
         Assert.Same(e, w.Activity);
         Assert.Equal(EL.I18N.Text(EnergyEventWindows.kMergeTips), w.tipsText);

@@ -1117,7 +1117,7 @@ public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(() => _CheckDot(Activity), Lifetime);
     }
 
-    protected override bool _CheckUnlock() => Activity is { FeatureUnlocked: true } && (man?.CheckValid() ?? false);
+    protected override bool _CheckUnlock() => man?.CheckValid() ?? false;
     protected override void _CheckDot(IEntryActivity? e) => SetDot(man?.CanShowEntryRP ?? false);
     protected override void _OnBtnClick() => man?.OpenCardAlbumUI();
 

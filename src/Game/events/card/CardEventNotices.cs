@@ -25,11 +25,14 @@ public static class CardNoticeView
 
     public const string kBg = "Content/Panel/Bg";
 
-    /// <summary>The album row's notice back (its end count-down picture) behind the notice; the plain panel without one.</summary>
+    /// <summary>
+    /// The album row's notice back (its end count-down picture) behind the notice; the plain panel for a row without
+    /// one. Without a row the notice keeps what it showed.
+    /// </summary>
     public static void ApplyBack(Component window, EventCardAlbum? row)
     {
-        if (window.Node.Find(kBg) is not { } bg || bg.GetComponent<Image>() is not { } image) return;
-        bool any = row?.EndCountDown is { Length: > 0 };
+        if (row == null || window.Node.Find(kBg) is not { } bg || bg.GetComponent<Image>() is not { } image) return;
+        bool any = row.EndCountDown is { Length: > 0 };
         bg.SetActive(any);
         if (!any) return;
         if (window.TryResolve<UIArt>() is { } art && art.ApplyNamed(image, row!.EndCountDown)) return;
@@ -68,22 +71,22 @@ public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
         Bind("Content/Panel/BtnConfirm", () =>
         {
             var man = Activity?.cardMan;
+            // Go leads into the album itself; the album's entry is the way that also offers the jokers.
+            man?.services.windows.Open(CardMan.AlbumWindow, 0, []);
             Close();
-            man?.OpenCardAlbumUI();
         });
     }
 
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
         var row = e.cardAlbumConf;
-        string title = row?.Nameopen is { Length: > 0 } open ? open : row?.Name ?? "#CardAlbumTitle";
-        SetText("Content/Panel/Title/Text", I18N.Text(title));
+        SetText("Content/Panel/Title/Text", I18N.Text(row?.Nameopen ?? ""));
         mRewards.Clear();
         if (row != null) mRewards.AddRange(row.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>());
         _rewardRoot?.Deinit();
         _rewardRoot?.Init(mRewards);
-        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig() ?? row);
-        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig() ?? row);
+        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig());
+        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig());
     }
 
     // The title keeps the album's own colour.
@@ -112,13 +115,13 @@ public sealed class UICardActivityEndNotice : ActivityUI<CardEvent>
     {
         Bind("Content/Panel/BtnClose", Close);
         Bind("Content/Panel/BtnConfirm", Close);
+        SetText("Content/Panel/Title/Text", I18N.Text("#CardAlbumTitle"));
     }
 
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
-        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig() ?? e.cardAlbumConf);
-        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig() ?? e.cardAlbumConf);
+        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig());
+        CardNoticeView.ApplyBack(this, e.cardMan?.GetCardAlbumConfig());
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
     }

@@ -37,7 +37,6 @@ public abstract class EnergyEventAlike : ActivityEvent
         if (Phase > ActivityNotice.PhaseStart - 1) return;
         DataTracker.TrackEnergyEventStart(this);
         AdvancePhase(ActivityNotice.PhaseStart);
-        ActivityMan.AnnounceUpdate();
         EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Dispatch(this);
     }
 

@@ -48,7 +48,6 @@ public sealed partial class BPEvent
         int first = list.Count;
         foreach (var (id, count) in merged) list.Add(Man.services.rewards.Begin(id, count, GameAction.BPEvent, RewardFlags.None));
         Man.services.analytics.BattlePassEndReward(this, list.GetRange(first, list.Count - first), lastPlusChance);
-        if (merged.Count > 0) ActivityMan.AnnounceRewardUpdate(this);
     }
 
     // ---- the group rank's gift -------------------------------------------------------------------------
