@@ -228,6 +228,67 @@ public sealed class MapRoadsTests
     }
 
     /// <summary>
+    /// What of an area a view of the map centred at <paramref name="at"/> shows under the menu: its places, decorations
+    /// and task markers (the marker of the task that opens the next area among them) standing in the view but not whole
+    /// in the middle the menu leaves free. With <paramref name="sidesOnly"/> only the side lanes count (a window's card
+    /// covers the view's foot).
+    /// </summary>
+    internal static List<string> UnderTheMenu(TestGame g, int area, Vector2 at, bool sidesOnly = false)
+    {
+        var scene = Scene(g);
+        var desc = scene.map.description;
+        float halfH = scene.mainCamera.OrthographicSize, halfW = halfH * scene.mainCamera.Aspect;
+        var free = MapMenuEdges.FreeFraction;
+        var min = at - new Vector2(halfW, halfH);
+        var view = Rect.FromMinMax(min, at + new Vector2(halfW, halfH));
+        var clear = Rect.FromMinMax(min + new Vector2(free.XMin * 2 * halfW, free.YMin * 2 * halfH), min + new Vector2(free.XMax * 2 * halfW, free.YMax * 2 * halfH));
+        var things = PlacesByArea(g).Where(t => t.area == area).Select(t => (t.what, t.box)).ToList();
+        Rect Marker(Vector2 spot) => Rect.FromMinMax(spot - new Vector2(SchoolScene.kMarkerHalf), spot + new Vector2(SchoolScene.kMarkerHalf));
+        foreach (var (task, spot) in desc.taskSpots.Where(t => t.Key / 100 == area)) things.Add(($"task {task}'s marker", Marker(spot)));
+        if (desc.areas.FirstOrDefault(a => a.id == area + 1) is { } next) things.Add(($"area {next.id}'s task marker", Marker(MBSchoolMap.AreaTaskSpot(next))));
+        const float e = 0.01f;
+        bool Inside(Rect b) => b.XMin >= clear.XMin - e && b.XMax <= clear.XMax + e && (sidesOnly || (b.YMin >= clear.YMin - e && b.YMax <= clear.YMax + e));
+        return things.Where(t => Overlap(t.box, view) && !Inside(t.box)).Select(t => $"{t.what} {t.box} (free {clear})").ToList();
+    }
+
+    /// <summary>Every task of the map with its marker, and every area's opening task (as the negative area id).</summary>
+    public static TheoryData<int> TaskSpots()
+    {
+        var data = new TheoryData<int>();
+        foreach (var id in SchoolMapContent.Main.taskSpots.Keys.Order()) data.Add(id);
+        foreach (var area in SchoolMapContent.Main.areas.Where(a => a.id > 1)) data.Add(-area.id);
+        return data;
+    }
+
+    static Vector2 SpotOf(MBSchoolMap map, int task) =>
+        task > 0 ? map.description.taskSpots[task] : MBSchoolMap.AreaTaskSpot(map.description.areas.Single(a => a.id == -task));
+
+    /// <summary>
+    /// Where the camera goes to show a task, at the map's start size: for its hand-in, the task's area with all its
+    /// places, decorations and markers (the ones the hand-in brings) clear of the menu; for its window, the task's marker
+    /// above the card, the area's places clear of the side lanes. From any camera place the player left the map at.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TaskSpots))]
+    public void A_task_s_hand_in_and_its_window_show_its_area_clear_of_the_menu(int task)
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var spot = SpotOf(scene.map, task);
+        int area = scene.map.AreaAt(spot);
+        float size = scene.mainCamera.OrthographicSize;
+        Assert.Equal(SchoolMapCampaignLayout.kStartCameraSize, size);
+        var handIn = scene.SpotView(spot, size);
+        var under = UnderTheMenu(g, area, handIn);
+        Assert.True(under.Count == 0, $"handing in {task} at {handIn}, {under.Count} stand under the menu: " + string.Join("; ", under));
+        var window = scene.SpotView(spot, size, spot.Y - size * TaskCamera.kSpotAboveCentre);
+        under = UnderTheMenu(g, area, window, sidesOnly: true);
+        Assert.True(under.Count == 0, $"with {task}'s window at {window}, {under.Count} stand under the side lanes: " + string.Join("; ", under));
+        var marker = UnderTheMenu(g, area, window).Where(u => u.StartsWith(task > 0 ? $"task {task}'s marker" : $"area {-task}'s")).ToList();
+        Assert.True(marker.Count == 0, $"with its window open, {string.Join("; ", marker)}");
+    }
+
+    /// <summary>
     /// Each area seen as the game frames it: every place and decoration of the area is drawn over the area's ground,
     /// none under it (a place drawn by a skeleton rig, the Library's workshop, takes the parts' layer like the others).
     /// </summary>

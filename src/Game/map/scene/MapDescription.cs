@@ -101,9 +101,9 @@ public static class SchoolMapContent
         anchors = With(new Dictionary<string, Vector2>
         {
             ["CameraArea1"] = new(kFrameX, -11f),
-            ["CameraArea2"] = new(kFrameX, 0f),
-            // On the area's centre, as the later areas' anchors: the task that opens the next area shows below the top bar.
-            ["CameraArea3"] = new(kFrameX, 14f),
+            // As the later areas' anchors: the task that opens the next area shows below the top bar.
+            ["CameraArea2"] = SchoolMapCampaignLayout.CameraAnchor(2),
+            ["CameraArea3"] = SchoolMapCampaignLayout.CameraAnchor(3),
             // The opening guide's camera path: from the middle of the map down to the first area.
             [GameSchoolState.kGuidePathStart] = new(kFrameX, 0f),
             [GameSchoolState.kGuidePathEnd] = new(kFrameX, -11f),
