@@ -251,6 +251,40 @@ public sealed class MapRoadsTests
         return things.Where(t => Overlap(t.box, view) && !Inside(t.box)).Select(t => $"{t.what} {t.box} (free {clear})").ToList();
     }
 
+    /// <summary>
+    /// Where people stand and walk, a story's speakers among them: every role's place and every point of the walks
+    /// (with the way between two linked points) is on the ground, on none of the map's places or decorations (a foot
+    /// at a picture's lower rim stands in front of it), while they are building sites and once built.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Built))]
+    public void People_stand_and_walk_on_the_ground_not_on_a_place(bool built)
+    {
+        using var g = Map(built);
+        var life = Scene(g).map.description.life!;
+        var places = Places(g).Where(p => p.what != "the place Gate").ToList();
+        const float kRim = 0.35f;
+        var on = new List<string>();
+        void At(string who, Vector2 feet)
+        {
+            foreach (var (what, box) in places)
+                if (feet.X > box.XMin && feet.X < box.XMax && feet.Y > box.YMin + kRim && feet.Y < box.YMax)
+                    on.Add($"{who} at {feet} on {what} {box}");
+        }
+        foreach (var pos in life.rolePositions) At($"the role place {pos.name}", pos.pos);
+        foreach (var group in life.waypointGroups.Where(w => !w.points.Any(p => p.anchor == "start")))
+            foreach (var from in group.points)
+            {
+                At($"the walk point {from.name}", from.pos);
+                foreach (var link in from.links)
+                {
+                    var to = group.points.First(p => p.name == link).pos;
+                    for (int i = 1; i < 10; i++) At($"the walk from {from.name} to {link}", Vector2.Lerp(from.pos, to, i / 10f));
+                }
+            }
+        Assert.True(on.Count == 0, $"{on.Count} stand on a place: " + string.Join("; ", on.Distinct()));
+    }
+
     /// <summary>Every task of the map with its marker, and every area's opening task (as the negative area id).</summary>
     public static TheoryData<int> TaskSpots()
     {
