@@ -148,6 +148,24 @@ public sealed class MapRoadsTests
             Assert.False(box.XMin < kWalkHalf && -kWalkHalf < box.XMax, $"{what} {box} stands on the middle of the path");
     }
 
+    /// <summary>
+    /// No place or decoration reaches onto the path as it is drawn (its rim may meet the path's edge), while the tasks
+    /// are building sites and once built, the gate aside: the path is the way up the map, not a place's yard.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Built))]
+    public void No_place_reaches_onto_the_path(bool built)
+    {
+        using var g = Map(built);
+        var map = Scene(g).map;
+        var path = DrawnUnder(map.GetManifest("Area1")!.Find("Path")!) ?? throw new Xunit.Sdk.XunitException("the path draws nothing");
+        // A place's rim may meet the path's edge: the path's own border.
+        const float kRim = 0.12f;
+        var onto = Places(g).Where(p => p.what != "the place Gate" && p.box.XMin < path.XMax - kRim && path.XMin + kRim < p.box.XMax)
+            .Select(p => $"{p.what} {p.box}").ToList();
+        Assert.True(onto.Count == 0, $"{onto.Count} reach onto the path {path}: " + string.Join("; ", onto));
+    }
+
     /// <summary>The area a point of the map lies in.</summary>
     static int AreaAt(MBSchoolMap map, Vector2 at) =>
         map.description.areas.FirstOrDefault(a => MathF.Abs(at.Y - a.center.Y) <= a.size.Y / 2 && MathF.Abs(at.X - a.center.X) <= a.size.X / 2)?.id ?? 0;
