@@ -149,6 +149,47 @@ public sealed class MapRoadsTests
     }
 
     /// <summary>
+    /// An area's title stands clear above its places and decorations, every decoration a slot can hold put in it: a
+    /// decoration's top keeps a gap below the title's letters, never touching them.
+    /// </summary>
+    [Fact]
+    public void An_area_s_title_stands_clear_of_its_places_and_every_decoration_its_slots_can_hold()
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var map = scene.map;
+        var cam = scene.mainCamera;
+        Rect Title(int area)
+        {
+            var label = map.Node.Find($"Area{area}/Name")!.GetComponent<WorldLabel>()!;
+            var px = MapLabelLayout.ScreenBox(cam, label);
+            float w = px.Width * cam.UnitsPerPixel, h = label.Height * MathF.Abs(label.Node.LossyScale.Y);
+            var at = new Vector2(label.Node.Position.X, label.Node.Position.Y);
+            return Rect.FromMinMax(at - new Vector2(w / 2f, h / 2f), at + new Vector2(w / 2f, h / 2f));
+        }
+        const float kGap = 0.12f;
+        var touching = new List<string>();
+        void Check(string when)
+        {
+            foreach (var (what, area, box) in PlacesByArea(g).Where(p => p.area > 0))
+            {
+                var t = Title(area);
+                var grown = Rect.FromMinMax(t.Min - new Vector2(kGap), t.Max + new Vector2(kGap));
+                if (Overlap(box, grown)) touching.Add($"{when}: {what} {box} touches area {area}'s title {t}");
+            }
+        }
+        Check("as built");
+        var decos = g.game!.GetManager<SchoolMan>()!.decoData;
+        foreach (var row in map.decoMan.rowSource().ToList())
+        {
+            decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
+            g.host.Step(2);
+            Check($"with {row.PrefabName} in slot {row.SlotId}");
+        }
+        Assert.True(touching.Count == 0, $"{touching.Count}: " + string.Join("; ", touching.Distinct()));
+    }
+
+    /// <summary>
     /// No place or decoration reaches onto the path as it is drawn (its rim may meet the path's edge), while the tasks
     /// are building sites and once built, the gate aside: the path is the way up the map, not a place's yard.
     /// </summary>
