@@ -485,8 +485,8 @@ public sealed class DecoratingPlayTests : IDisposable
     }
 
     /// <summary>
-    /// Decorating from the menu's entry: each slot's marker names what the slot holds (its plain look's name, then the
-    /// decoration the player put there), stands at the foot of the slot's decorations, and covers none of the map's
+    /// Decorating from the menu's entry: each slot's marker says "Decorate" over its plain look, then names the
+    /// decoration the player put there, stands at the foot of the slot's decorations, and covers none of the map's
     /// people or their names while they stand in their places.
     /// </summary>
     [Fact]
@@ -502,7 +502,8 @@ public sealed class DecoratingPlayTests : IDisposable
         var shown = Man(g).SlotMarkers.Where(m => m.Node.ActiveInHierarchy).ToList();
         Assert.Equal([1, 2], shown.Select(m => m.SlotId).Order());
         static string Words(MBDecoSlotMarker m) => m.Node.Find("Text")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text;
-        Assert.Equal(["Shrub", "Bench"], shown.OrderBy(m => m.SlotId).Select(Words));
+        // A slot in its plain look: the marker's own word, no name of a piece of content ("Shrub").
+        Assert.Equal(["Decorate", "Decorate"], shown.OrderBy(m => m.SlotId).Select(Words));
         var views = new List<LifeViewComponent>();
         scene.map.Node.GetComponentsInChildren(views);
         var people = views.Where(v => v.Node.ActiveInHierarchy).ToList();
