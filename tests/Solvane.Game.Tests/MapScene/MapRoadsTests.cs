@@ -190,6 +190,61 @@ public sealed class MapRoadsTests
     }
 
     /// <summary>
+    /// What each picture of the art list shows, by its recipe: the kind of place drawn with the thing on it ("lamp" and
+    /// its lantern), or the icon its first layer draws.
+    /// </summary>
+    static readonly Lazy<Dictionary<string, string>> kThings = new(() =>
+    {
+        var path = Path.Combine(SolvaneMerge.Tests.Tables.ShippedArtTests.RepoRoot(), "content", "art", "icons.json");
+        var groups = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), SolvaneMerge.Tests.Tables.ShippedArtTests.kJson).RootElement.GetProperty("groups");
+        var things = new Dictionary<string, string>();
+        foreach (var group in groups.EnumerateObject())
+            foreach (var picture in group.Value.EnumerateObject())
+            {
+                var recipe = picture.Value;
+                string place = recipe.TryGetProperty("place", out var p) ? p.GetString() + " with " : "";
+                if (recipe.TryGetProperty("layers", out var layers) && layers.GetArrayLength() > 0) recipe = layers[0];
+                if (recipe.TryGetProperty("icon", out var icon)) things[$"{group.Name}/{picture.Name}"] = place + icon.GetString();
+            }
+        return things;
+    });
+
+    /// <summary>The things the pictures drawn under a node show.</summary>
+    static HashSet<string> Looks(Node node)
+    {
+        var renderers = new List<SpriteRenderer>();
+        node.GetComponentsInChildren(renderers);
+        return renderers.Where(r => r.Node.ActiveInHierarchy && r.Sprite is { IsPlaceholder: false })
+            .Select(r => kThings.Value.TryGetValue(r.Sprite!.Name, out var thing) ? thing : r.Sprite!.Name).ToHashSet();
+    }
+
+    /// <summary>
+    /// No decoration a slot can hold shows the thing a place of its area shows once built: no second fountain beside
+    /// the one the area's first task mends, no second lantern on a post beside the one a task hangs.
+    /// </summary>
+    [Fact]
+    public void No_decoration_a_slot_can_hold_shows_what_a_place_of_its_area_shows()
+    {
+        using var g = Map(built: true);
+        var map = Scene(g).map;
+        var decos = g.game!.GetManager<SchoolMan>()!.decoData;
+        var twice = new List<string>();
+        foreach (var row in map.decoMan.rowSource().ToList())
+        {
+            decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
+            g.host.Step(2);
+            var slot = map.decoMan.GetSlotTransform(row.SlotId)!;
+            int area = map.AreaAt(new Vector2(slot.Position.X, slot.Position.Y));
+            var shows = Looks(slot);
+            Assert.NotEmpty(shows);
+            foreach (var part in map.description.parts.Where(p => p.area == area))
+                foreach (var look in Looks(map.GetManifest(part.name)!).Intersect(shows))
+                    twice.Add($"{row.PrefabName} in slot {row.SlotId} shows {look}, as {part.name} does");
+        }
+        Assert.True(twice.Count == 0, string.Join("; ", twice));
+    }
+
+    /// <summary>
     /// No place or decoration reaches onto the path as it is drawn (its rim may meet the path's edge), while the tasks
     /// are building sites and once built, the gate aside: the path is the way up the map, not a place's yard.
     /// </summary>
