@@ -56,6 +56,7 @@ public sealed class BoardWallpaperToneTests
         int count = UIBoardColor.setting.colors.Count;
         Assert.True(count > 1, "the game ships fewer than two board colours");
         var drawn = new List<(string colour, (float r, float g, float b) cell)>();
+        // One round a shipped colour, each picked in the palette as a player picks it.
         for (int pick = 0; pick < count; pick++)
         {
             var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
