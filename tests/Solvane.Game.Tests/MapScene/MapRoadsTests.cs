@@ -399,6 +399,39 @@ public sealed class MapRoadsTests
         Assert.True(on.Count == 0, $"{on.Count} stand on a place: " + string.Join("; ", on.Distinct()));
     }
 
+    /// <summary>
+    /// Each area's story, as it frames its area (its camera anchor at the story's size): every speaker it places on the
+    /// map stands in that view, across its middle and above the story's box at the screen's foot.
+    /// </summary>
+    [Fact]
+    public void Each_area_story_places_its_speakers_where_its_view_shows_them_above_the_box()
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var desc = scene.map.description;
+        var configs = g.game!.configMan!;
+        float halfH = scene.defaultCameraSize, halfW = halfH * scene.mainCamera.Aspect;
+        var hidden = new List<string>();
+        int seen = 0;
+        foreach (var area in desc.areas)
+        {
+            var plot = configs.GetOnePlotConfigByFilter(p => p.Id == area.id);
+            if (plot is not { Camera.Length: > 0 }) continue;
+            var at = desc.anchors[plot.Camera];
+            foreach (var npc in plot.Npc)
+            {
+                string name = npc[(npc.IndexOf(':') + 1)..];
+                var pos = desc.life!.rolePositions.Single(r => r.name == name).pos;
+                seen++;
+                // The box and its portraits take the screen's lowest quarter; the top bar and Skip its top edge.
+                if (MathF.Abs(pos.X - at.X) > halfW * 0.7f || pos.Y < at.Y - halfH * 0.45f || pos.Y > at.Y + halfH * 0.7f)
+                    hidden.Add($"area {area.id}'s story places {npc} at {pos}, out of its view around {at}");
+            }
+        }
+        Assert.True(seen >= desc.areas.Count, $"only {seen} speakers placed");
+        Assert.True(hidden.Count == 0, string.Join("; ", hidden));
+    }
+
     /// <summary>Every task of the map with its marker, and every area's opening task (as the negative area id).</summary>
     public static TheoryData<int> TaskSpots()
     {

@@ -24,6 +24,8 @@ public static class SchoolMapLifeContent
     // The walks' lines: the path's middle, and the heights across the Garden Gate and the Courtyard at which no place
     // stands (each in front of a place's foot): above the gate, the gathering's stage, the plaza, the area's top, the
     // bakery's door.
+    // How far above an area's centre a story's speaker stands.
+    const float kStoryRise = 1.8f;
     const float kPath = -0.2f, kGateFoot = -15.4f, kStage = -13.7f, kPlaza = -11.9f, kGateTop = -8.0f, kBakeryFoot = -1.8f;
 
     public static MapLifeDescription Main { get; } = new()
@@ -81,6 +83,10 @@ public static class SchoolMapLifeContent
             // reading hall's foot.
             new("SchoolEventPos2", new Vector2(-1.4f, kBakeryFoot), new Vector2(-1.9f, 0.4f)),
             new("SchoolEventPos3", new Vector2(1.3f, 10.8f), new Vector2(1.8f, 0.4f)),
+            // Where the library's and the later areas' stories place a speaker: on the area's path, above the story's
+            // box as the story frames the area.
+            .. Enumerable.Range(3, SchoolMapCampaignLayout.kAreas - 2).Select(a =>
+                new MapLifeDescription.RolePosDesc($"StoryPos{a}", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(a).Y + kStoryRise), new Vector2(1.8f, 0.4f))),
         ],
         placedCars = [new("PlacedVan", 72002, new Vector2(kVanStop, kFootRoad), 1, "van_stop")],
     };
