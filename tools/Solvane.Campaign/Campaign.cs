@@ -259,7 +259,7 @@ public static class Campaign
     /// <summary>Each area's completion reward (count 1): a producer to merge with the board's, or a chest.</summary>
     public static readonly int[] AreaReward =
     [
-        90001,    // the fountain decoration for the gate
+        90001,    // the stone statue for the gate
         12000502, // a second kettle: merged with the board's, it makes buns and tea of the second step too
         12000601, // a second watering can
         12000703, // a large chest

@@ -85,7 +85,7 @@ namespace Solvane.Campaign
         {
             [1] = ([([71001], [], 1), ([71001], [71002], 3)], ["71001:SchoolEventPos1", "71002:RolePosArea1"]),
             [2] = ([([], [71002], 3)], ["71002:SchoolEventPos2"]),
-            [3] = ([([71001], [], 1), ([71001], [71002], 1), ([71001], [71002, 71003], 4)], ["71001:SchoolEventPos1", "71003:SchoolEventPos3"]),
+            [3] = ([([71001], [], 1), ([71001], [71002], 1), ([71001], [71002, 71003], 4)], ["71001:StoryPos3", "71003:SchoolEventPos3"]),
         };
 
         static JsonObject Line(int id, int[] left, int[] right, int position)
@@ -215,7 +215,7 @@ namespace Solvane.Campaign
                 {
                     ["id"] = a,
                     ["dialogGroup"] = Ints(lines),
-                    ["npc"] = Strings(plot.npc ?? [$"{kSpeakers[(a - 1) % kSpeakers.Length]}:SchoolEventPos1"]),
+                    ["npc"] = Strings(plot.npc ?? [$"{kSpeakers[(a - 1) % kSpeakers.Length]}:StoryPos{a}"]),
                     ["camera"] = $"CameraArea{a}",
                 };
             }

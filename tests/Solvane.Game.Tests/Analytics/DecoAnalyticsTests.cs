@@ -6,7 +6,7 @@ namespace Solvane.Game.Tests.Analytics;
 /// <summary>The decoration switch's event, decorated from the map's decoration entry as a player does.</summary>
 public sealed class DecoAnalyticsTests
 {
-    const int Fountain = 90001, Pavilion = 90101;
+    const int Statue = 90001, Pavilion = 90101;
 
     [Fact]
     public void Confirming_another_decoration_reports_the_old_and_new_decoration_with_their_events()
@@ -37,14 +37,14 @@ public sealed class DecoAnalyticsTests
             return w;
         }
 
-        Pick(Fountain);
+        Pick(Statue);
         var first = rec.Single("decosystem_switch_deco");
-        Assert.Equal((0, Fountain, 0), (first.Int("old_deco_id"), first.Int("new_deco_id"), first.Int("new_deco_event_id")));
+        Assert.Equal((0, Statue, 0), (first.Int("old_deco_id"), first.Int("new_deco_id"), first.Int("new_deco_event_id")));
 
-        // From the entry again: the pavilion of the season shop replaces the fountain; each side names its row's event.
+        // From the entry again: the pavilion of the season shop replaces the statue; each side names its row's event.
         Pick(Pavilion);
         var second = rec.All("decosystem_switch_deco")[1];
-        Assert.Equal((Fountain, man.GetRow(Fountain)!.ActivityId, Pavilion, man.GetRow(Pavilion)!.ActivityId),
+        Assert.Equal((Statue, man.GetRow(Statue)!.ActivityId, Pavilion, man.GetRow(Pavilion)!.ActivityId),
             (second.Int("old_deco_id"), second.Int("old_deco_event_id"), second.Int("new_deco_id"), second.Int("new_deco_event_id")));
     }
 }

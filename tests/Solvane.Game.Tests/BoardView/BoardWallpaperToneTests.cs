@@ -43,4 +43,41 @@ public sealed class BoardWallpaperToneTests
         g.host.Step(2);
         Assert.Equal(meadow, CellColour(bg));
     }
+    /// <summary>
+    /// Each board colour the game ships, picked in the board's palette as a player picks it, draws the cells plainly
+    /// apart from every other one on the meadow: a colour chosen shows on the board.
+    /// </summary>
+    [Fact]
+    public void Every_board_colour_picked_in_the_palette_shows_plainly_apart_from_the_others()
+    {
+        using var g = TestGame.OnBoard();
+        var bg = BoardViewManager.Instance.view!.boardBg;
+        var main = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        int count = UIBoardColor.setting.colors.Count;
+        Assert.True(count > 1, "the game ships fewer than two board colours");
+        var drawn = new List<(string colour, (float r, float g, float b) cell)>();
+        // One round a shipped colour, each picked in the palette as a player picks it.
+        for (int pick = 0; pick < count; pick++)
+        {
+            var info = main.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
+            g.StepUntil(() => info.boardColorShown, what: "the palette's button on the strip");
+            g.host.Click(main.Node.Find(BoardFurniture.kItemInfo + "/BtnBoardColor")!);
+            g.StepUntil(() => UIManager.Instance.TryGetUI(UIBoardColor.Res) is UIBoardColor { isOpen: true } w && w.entries.ChildCount == count, what: "the palette");
+            var palette = (UIBoardColor)UIManager.Instance.TryGetUI(UIBoardColor.Res)!;
+            g.host.StepSeconds(0.5f);
+            g.host.Click(palette.entries.GetChild(pick));
+            int picked = pick;
+            g.StepUntil(() => UIBoardColor.setting.current == picked, what: $"colour {pick} picked");
+            palette.Close();
+            g.StepUntil(() => !UIManager.Instance.IsOpen(UIBoardColor.Res), what: "the palette closed");
+            drawn.Add((UIBoardColor.setting.colors[pick], CellColour(bg)));
+        }
+        for (int i = 0; i < drawn.Count; i++)
+            for (int j = i + 1; j < drawn.Count; j++)
+            {
+                var (a, b) = (drawn[i].cell, drawn[j].cell);
+                float apart = MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+                Assert.True(apart > 0.2f, $"{drawn[i].colour} draws the cells {a}, hardly apart from {drawn[j].colour}'s {b}");
+            }
+    }
 }

@@ -10,7 +10,7 @@ namespace SolvaneMerge.Tests.MapScene;
 /// </summary>
 public sealed class DecoratingPlayTests : IDisposable
 {
-    const int Fountain = 90001, Grand = 90003, Golden = 90004, Bench = 90002, Lantern = 90005;
+    const int Statue = 90001, Grand = 90003, Golden = 90004, Bench = 90002, Lantern = 90005;
     /// <summary>The season shop's decorations of the two slots (owned here by the debug grant of every decoration).</summary>
     const int Pavilion = 90101, Garland = 90102, Chimes = 90104;
 
@@ -101,37 +101,37 @@ public sealed class DecoratingPlayTests : IDisposable
     public void A_placed_decoration_is_drawn_by_its_clip_animator_and_a_visitor_plays_its_one_shot_once()
     {
         using var g = OnMap();
-        // A map character that visits the fountain decoration at the fountain's side, as an interaction row says.
+        // A map character that visits the statue decoration at the statue's side, as an interaction row says.
         const int visitor = 71002;
         string visit = $"an_{visitor}";
-        Man(g).actSource = () => [new Config.DecoNpcActConfig { DecoId = Fountain, NpcId = visitor, ActPos = "fountain_side" }];
+        Man(g).actSource = () => [new Config.DecoNpcActConfig { DecoId = Statue, NpcId = visitor, ActPos = "fountain_side" }];
         var life = Scene(g).map.life;
-        life.anims.AddInteractAnimation(Fountain, visitor, "fountain_side", visit, false);
+        life.anims.AddInteractAnimation(Statue, visitor, "fountain_side", visit, false);
 
         var win = SwitchOnFirstSlotWithEveryDeco(g);
         Click(g, win.switchItems[1].button.Node);
         Click(g, win.upgradeItems[0].button.Node);
         Click(g, win.confirmButton.Node);
         g.StepUntil(() => Switch() == null && !UIManager.Instance.IsTheaterMode(), what: "the decorating flow's end");
-        Assert.Equal(Fountain, Data(g).GetSlotCurrentDecoId(1, false));
+        Assert.Equal(Statue, Data(g).GetSlotCurrentDecoId(1, false));
 
         // The map gave the decoration the kind its row names, and the kind draws the decoration's picture.
         var part = Assert.IsType<MBDynamicPartAnimator>(Man(g).GetShownDeco(1));
         Assert.Equal(ResourceType.Animator, part.define.type);
-        Assert.Equal("deco_fountain", part.define.resource);
+        Assert.Equal("deco_statue", part.define.resource);
         Assert.Contains(part, Scene(g).map.parts);
         Scene(g).ShowSlotInScene(1, System.Numerics.Vector3.Zero);
-        g.StepUntil(() => part is { isLoaded: true, currentStateTransited: true }, what: "the fountain shown");
+        g.StepUntil(() => part is { isLoaded: true, currentStateTransited: true }, what: "the statue shown");
         var clips = part.animator!.Animator;
         Assert.Equal("idle", clips.CurrentStateName);
         var body = part.target!.Find("Body")!;
         Assert.True(body.ActiveInHierarchy);
         var picture = body.Find("Picture")!.GetComponent<Solvane.Engine.World.SpriteRenderer>()!;
-        Assert.Same(MapArt.Picture(part.Node, "deco_fountain"), picture.Sprite);
+        Assert.Same(MapArt.Picture(part.Node, "deco_statue"), picture.Sprite);
         Assert.Equal(1f, body.LocalScale.X, 3);
-        Assert.Equal("Fountain", DecoSlotMan.TitleOf(part));
+        Assert.Equal("Stone Statue", DecoSlotMan.TitleOf(part));
 
-        // The visitor reaches its waypoint: the fountain hops through its one-shot, then idles again, and the visit
+        // The visitor reaches its waypoint: the statue hops through its one-shot, then idles again, and the visit
         // ends once, when the clip is over.
         var actor = LifeInMapUtility.AddPathActorRole(visitor, life.objects)!;
         actor.fsm.context.routeCurrent = life.positions.FindWaypoint("fountain_side").waypoint;
@@ -139,7 +139,7 @@ public sealed class DecoratingPlayTests : IDisposable
         actor.fsm.TransitStateImmediately(LifeFSMStateStartInteract.Instance);
         var acts = life.objects.fsmContext.interactActs;
         g.StepUntil(() => part.isInAnimation, what: "the visit's one-shot");
-        Assert.Equal((Fountain, visit), acts[actor.id]);
+        Assert.Equal((Statue, visit), acts[actor.id]);
         Assert.Equal(visit, clips.CurrentStateName);
         float highest = 0f;
         int frames = 0;
@@ -150,7 +150,7 @@ public sealed class DecoratingPlayTests : IDisposable
             if (part.isInAnimation) Assert.True(acts.ContainsKey(actor.id), "the visit ended before its clip");
         }
         Assert.False(part.isInAnimation);
-        Assert.True(highest > 0.1f, $"the fountain did not hop ({highest})");
+        Assert.True(highest > 0.1f, $"the statue did not hop ({highest})");
         g.StepUntil(() => !acts.ContainsKey(actor.id), what: "the visit's end");
         Assert.Equal("idle", clips.CurrentStateName);
         Assert.Equal(0f, body.LocalPosition.Y, 3);
@@ -194,7 +194,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.NotNull(win);
             Assert.Null(Return());
             Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
-            Assert.Equal([0, Fountain, Pavilion], win!.switchItems.Select(i => i.DecoId));
+            Assert.Equal([0, Statue, Pavilion], win!.switchItems.Select(i => i.DecoId));
             // The plain look shows what the slot then holds (its shrubs), not a no-entry sign, and no source icon.
             Assert.Equal((MapArt.kGroup, "shrub.png"), win.switchItems[0].iconImage);
             Assert.False(win.switchItems[0].hasSourceIcon);
@@ -206,14 +206,14 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.True(win.switchItems[0].selected);
             Assert.False(win.isUpgradeShown);
 
-            // Picking the fountain previews it at once and lists its levels 1, 2, 3, none picked.
+            // Picking the statue previews it at once and lists its levels 1, 2, 3, none picked.
             Click(g, win.switchItems[1].button.Node);
             var shown = Man(g).GetShownDeco(1)!;
             Assert.Equal("show", shown.currentState);
             Assert.Equal(DecoSlotMan.kDefaultTransit, shown.currentStateConfig!.transitAnim);
             Assert.Equal(0, Data(g).GetSlotCurrentDecoId(1, false));
             Assert.True(win.isUpgradeShown);
-            Assert.Equal([Fountain, Grand, Golden], win.upgradeItems.Select(i => i.DecoId));
+            Assert.Equal([Statue, Grand, Golden], win.upgradeItems.Select(i => i.DecoId));
             Assert.Equal(["1", "2", "3"], win.upgradeItems.Select(i => i.levelText));
             Assert.Null(win.currentUpgradeItem);
             // The picked entry wears the selected background in place of its plain one; the others keep theirs.
@@ -224,7 +224,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Click(g, win.upgradeItems[2].button.Node);
             shown = Man(g).GetShownDeco(1)!;
             Assert.Equal("preview_show", shown.currentStateConfig!.transitAnim);
-            Assert.Equal("Golden Fountain", DecoSlotMan.TitleOf(shown));
+            Assert.Equal("Golden Statue", DecoSlotMan.TitleOf(shown));
             Assert.Equal([true, true, false], win.upgradeItems.Select(i => i.button.Node.ActiveSelf));
             Assert.Equal([false, false, true], win.upgradeItems.Select(i => i.Node.Find("ImageBgSelected")!.ActiveSelf));
 
@@ -235,7 +235,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.NotNull(Return());
             Assert.True(UIManager.Instance.IsTheaterMode());
 
-            // Again: the fountain, level 2, confirm. The level is what is stored.
+            // Again: the statue, level 2, confirm. The level is what is stored.
             TapMarker(g, 1);
             win = Switch()!;
             Click(g, win.switchItems[1].button.Node);
@@ -247,17 +247,17 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.False(UIManager.Instance.IsTheaterMode());
             Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
-            Assert.Equal("Grand Fountain", DecoSlotMan.TitleOf(Man(g).GetShownDeco(1)!));
+            Assert.Equal("Grand Statue", DecoSlotMan.TitleOf(Man(g).GetShownDeco(1)!));
             Assert.Contains(Scene(g).map.iconRoot.shownIcons, i => i.Node.ActiveInHierarchy);
             Assert.True(traffic.enabled);
             // The switch is reported with the entry's decoration, not the level under it.
-            Assert.Equal([$"0->{Fountain}"], analytics!.events);
+            Assert.Equal([$"0->{Statue}"], analytics!.events);
 
             // Opened again, the window starts on the stored chain with its level picked.
             Click(g, entry.Node);
             TapMarker(g, 1);
             win = Switch()!;
-            Assert.Equal(Fountain, win.currentItem!.DecoId);
+            Assert.Equal(Statue, win.currentItem!.DecoId);
             Assert.Equal(Grand, win.currentUpgradeItem!.DecoId);
             Click(g, win.confirmButton.Node);
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
@@ -280,7 +280,7 @@ public sealed class DecoratingPlayTests : IDisposable
         using (var g = OnMap(new PreferencesKeyValueStore(prefs)))
         {
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
-            Assert.Equal("Grand Fountain", DecoSlotMan.TitleOf(Man(g).GetShownDeco(1)!));
+            Assert.Equal("Grand Statue", DecoSlotMan.TitleOf(Man(g).GetShownDeco(1)!));
             // Shown at once on entry, the saved decoration stands in its picture, settled in its idle.
             var saved = Assert.IsType<MBDynamicPartAnimator>(Man(g).GetShownDeco(1));
             Scene(g).ShowSlotInScene(1, System.Numerics.Vector3.Zero);
@@ -289,7 +289,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal("idle", saved.animator!.Animator.CurrentStateName);
             var picture = saved.target!.Find("Body/Picture")!;
             Assert.True(picture.ActiveInHierarchy, "the saved decoration shows no picture");
-            Assert.Same(MapArt.Picture(saved.Node, "deco_fountain_grand"),
+            Assert.Same(MapArt.Picture(saved.Node, "deco_statue_grand"),
                 picture.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite);
             Assert.True(Data(g).HasDeco(2, Lantern) && Data(g).HasDeco(2, Bench));
             Assert.True(Entry(g)!.Node.ActiveSelf);
@@ -303,21 +303,21 @@ public sealed class DecoratingPlayTests : IDisposable
         using var g = OnMap();
         var anims = Scene(g).map.life.anims;
         var win = SwitchOnFirstSlotWithEveryDeco(g);
-        // Previewing the fountain: the characters' interactions with decoration 90001 find the part on show.
+        // Previewing the statue: the characters' interactions with decoration 90001 find the part on show.
         Click(g, win.switchItems[1].button.Node);
-        var fountain = Man(g).GetShownDeco(1)!;
-        Assert.True(anims.HasAnim(Fountain));
-        Assert.Same(fountain, anims.stubs.Single(st => st.id == Fountain).part);
+        var statue = Man(g).GetShownDeco(1)!;
+        Assert.True(anims.HasAnim(Statue));
+        Assert.Same(statue, anims.stubs.Single(st => st.id == Statue).part);
         // Another look in its place: the id of the one taken away no longer finds anything.
         Click(g, win.switchItems[2].button.Node);
         var pavilion = Man(g).GetShownDeco(1)!;
-        Assert.False(anims.HasAnim(Fountain));
+        Assert.False(anims.HasAnim(Statue));
         Assert.Same(pavilion, anims.stubs.Single(st => st.id == Pavilion).part);
         Click(g, win.switchItems[1].button.Node);
         Click(g, win.confirmButton.Node);
         g.host.StepSeconds(1f);
         var placed = Man(g).GetShownDeco(1)!;
-        Assert.Same(placed, anims.stubs.Single(st => st.id == Fountain).part);
+        Assert.Same(placed, anims.stubs.Single(st => st.id == Statue).part);
         Assert.False(anims.HasAnim(Pavilion));
 
         // Over the board the map's parts rest; back on the map they go on.
@@ -485,8 +485,8 @@ public sealed class DecoratingPlayTests : IDisposable
     }
 
     /// <summary>
-    /// Decorating from the menu's entry: each slot's marker names what the slot holds (its plain look's name, then the
-    /// decoration the player put there), stands at the foot of the slot's decorations, and covers none of the map's
+    /// Decorating from the menu's entry: each slot's marker says "Decorate" over its plain look, then names the
+    /// decoration the player put there, stands at the foot of the slot's decorations, and covers none of the map's
     /// people or their names while they stand in their places.
     /// </summary>
     [Fact]
@@ -502,7 +502,8 @@ public sealed class DecoratingPlayTests : IDisposable
         var shown = Man(g).SlotMarkers.Where(m => m.Node.ActiveInHierarchy).ToList();
         Assert.Equal([1, 2], shown.Select(m => m.SlotId).Order());
         static string Words(MBDecoSlotMarker m) => m.Node.Find("Text")!.GetComponent<Solvane.Engine.World.WorldLabel>()!.Text;
-        Assert.Equal(["Shrub", "Bench"], shown.OrderBy(m => m.SlotId).Select(Words));
+        // A slot in its plain look: the marker's own word, no name of a piece of content ("Shrub").
+        Assert.Equal(["Decorate", "Decorate"], shown.OrderBy(m => m.SlotId).Select(Words));
         var views = new List<LifeViewComponent>();
         scene.map.Node.GetComponentsInChildren(views);
         var people = views.Where(v => v.Node.ActiveInHierarchy).ToList();

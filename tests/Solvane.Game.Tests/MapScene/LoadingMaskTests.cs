@@ -199,4 +199,36 @@ public sealed class LoadingMaskTests
         g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!);
         g.StepUntilMapMenu();
     }
+    /// <summary>
+    /// As the mask uncovers the board after a change of scene, a tap where the hole already shows the board reaches
+    /// the board, while a tap on the cover still meets the cover: a tap on what the player sees is not lost to the mask.
+    /// </summary>
+    [Fact]
+    public void While_the_mask_uncovers_a_tap_where_the_new_scene_shows_reaches_it_and_one_on_the_cover_does_not()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var res = UIConfig.Get(nameof(UILoadingMask));
+        UIUtility.TryEntreMainMerge();
+        UILoadingMask? mask = null;
+        g.StepUntil(() => (mask = UIManager.Instance.TryGetUI(res) as UILoadingMask) is { isOpen: true, compFadeOut.Node.ActiveSelf: true }
+            && mask.compFadeOut.maskSize.X > 0f, what: "the mask uncovering the board");
+        var outRect = mask!.compFadeOut.RectTransform!.ScreenRect;
+        // Step until the hole shows a fair part of the screen's middle, still short of its edges.
+        g.StepUntil(() => !UIManager.Instance.IsOpen(res) || HoleShare(mask) is > 0.2f and < 0.9f, what: "the hole half open");
+        Assert.True(UIManager.Instance.IsOpen(res), "the mask closed before its hole was half open");
+        var middle = g.host.ScreenToWindow(outRect.Center);
+        var hit = g.host.HitAt(middle);
+        Assert.True(hit != null && !IsUnder(hit, mask.Node), $"a tap in the hole met {hit?.HierarchyPath}");
+        var corner = g.host.ScreenToWindow(new Vector2(outRect.XMin + 4f, outRect.YMin + 4f));
+        Assert.True(g.host.HitAt(corner) is { } c && IsUnder(c, mask.Node), "a tap on the cover went through it");
+    }
+
+    /// <summary>How much of the cover's width the hole shows.</summary>
+    static float HoleShare(UILoadingMask mask) => mask.compFadeOut.maskSize.X / MathF.Max(1f, mask.compFadeOut.RectTransform!.Rect.Width);
+
+    static bool IsUnder(Node n, Node root)
+    {
+        for (var p = n; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
 }

@@ -148,6 +148,120 @@ public sealed class MapRoadsTests
             Assert.False(box.XMin < kWalkHalf && -kWalkHalf < box.XMax, $"{what} {box} stands on the middle of the path");
     }
 
+    /// <summary>
+    /// An area's title stands clear above its places and decorations, every decoration a slot can hold put in it: a
+    /// decoration's top keeps a gap below the title's letters, never touching them.
+    /// </summary>
+    [Fact]
+    public void An_area_s_title_stands_clear_of_its_places_and_every_decoration_its_slots_can_hold()
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var map = scene.map;
+        var cam = scene.mainCamera;
+        Rect Title(int area)
+        {
+            var label = map.Node.Find($"Area{area}/Name")!.GetComponent<WorldLabel>()!;
+            var px = MapLabelLayout.ScreenBox(cam, label);
+            float w = px.Width * cam.UnitsPerPixel, h = label.Height * MathF.Abs(label.Node.LossyScale.Y);
+            var at = new Vector2(label.Node.Position.X, label.Node.Position.Y);
+            return Rect.FromMinMax(at - new Vector2(w / 2f, h / 2f), at + new Vector2(w / 2f, h / 2f));
+        }
+        const float kGap = 0.12f;
+        var touching = new List<string>();
+        void Check(string when)
+        {
+            foreach (var (what, area, box) in PlacesByArea(g).Where(p => p.area > 0))
+            {
+                var t = Title(area);
+                var grown = Rect.FromMinMax(t.Min - new Vector2(kGap), t.Max + new Vector2(kGap));
+                if (Overlap(box, grown)) touching.Add($"{when}: {what} {box} touches area {area}'s title {t}");
+            }
+        }
+        Check("as built");
+        var decos = g.game!.GetManager<SchoolMan>()!.decoData;
+        foreach (var row in map.decoMan.rowSource().ToList())
+        {
+            decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
+            g.host.Step(2);
+            Check($"with {row.PrefabName} in slot {row.SlotId}");
+        }
+        Assert.True(touching.Count == 0, $"{touching.Count}: " + string.Join("; ", touching.Distinct()));
+    }
+
+    /// <summary>
+    /// What each picture of the art list shows, by its recipe: the kind of place drawn with the thing on it ("lamp" and
+    /// its lantern), or the icon its first layer draws.
+    /// </summary>
+    static readonly Lazy<Dictionary<string, string>> kThings = new(() =>
+    {
+        var path = Path.Combine(SolvaneMerge.Tests.Tables.ShippedArtTests.RepoRoot(), "content", "art", "icons.json");
+        var groups = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), SolvaneMerge.Tests.Tables.ShippedArtTests.kJson).RootElement.GetProperty("groups");
+        var things = new Dictionary<string, string>();
+        foreach (var group in groups.EnumerateObject())
+            foreach (var picture in group.Value.EnumerateObject())
+            {
+                var recipe = picture.Value;
+                string place = recipe.TryGetProperty("place", out var p) ? p.GetString() + " with " : "";
+                if (recipe.TryGetProperty("layers", out var layers) && layers.GetArrayLength() > 0) recipe = layers[0];
+                if (recipe.TryGetProperty("icon", out var icon)) things[$"{group.Name}/{picture.Name}"] = place + icon.GetString();
+            }
+        return things;
+    });
+
+    /// <summary>The things the pictures drawn under a node show.</summary>
+    static HashSet<string> Looks(Node node)
+    {
+        var renderers = new List<SpriteRenderer>();
+        node.GetComponentsInChildren(renderers);
+        return renderers.Where(r => r.Node.ActiveInHierarchy && r.Sprite is { IsPlaceholder: false })
+            .Select(r => kThings.Value.TryGetValue(r.Sprite!.Name, out var thing) ? thing : r.Sprite!.Name).ToHashSet();
+    }
+
+    /// <summary>
+    /// No decoration a slot can hold shows the thing a place of its area shows once built: no second fountain beside
+    /// the one the area's first task mends, no second lantern on a post beside the one a task hangs.
+    /// </summary>
+    [Fact]
+    public void No_decoration_a_slot_can_hold_shows_what_a_place_of_its_area_shows()
+    {
+        using var g = Map(built: true);
+        var map = Scene(g).map;
+        var decos = g.game!.GetManager<SchoolMan>()!.decoData;
+        var twice = new List<string>();
+        foreach (var row in map.decoMan.rowSource().ToList())
+        {
+            decos.ReplaceDeco(row.SlotId, row.Id, false, unlock: true, force: true, immediate: true);
+            g.host.Step(2);
+            var slot = map.decoMan.GetSlotTransform(row.SlotId)!;
+            int area = map.AreaAt(new Vector2(slot.Position.X, slot.Position.Y));
+            var shows = Looks(slot);
+            Assert.NotEmpty(shows);
+            foreach (var part in map.description.parts.Where(p => p.area == area))
+                foreach (var look in Looks(map.GetManifest(part.name)!).Intersect(shows))
+                    twice.Add($"{row.PrefabName} in slot {row.SlotId} shows {look}, as {part.name} does");
+        }
+        Assert.True(twice.Count == 0, string.Join("; ", twice));
+    }
+
+    /// <summary>
+    /// No place or decoration reaches onto the path as it is drawn (its rim may meet the path's edge), while the tasks
+    /// are building sites and once built, the gate aside: the path is the way up the map, not a place's yard.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Built))]
+    public void No_place_reaches_onto_the_path(bool built)
+    {
+        using var g = Map(built);
+        var map = Scene(g).map;
+        var path = DrawnUnder(map.GetManifest("Area1")!.Find("Path")!) ?? throw new Xunit.Sdk.XunitException("the path draws nothing");
+        // A place's rim may meet the path's edge: the path's own border.
+        const float kRim = 0.12f;
+        var onto = Places(g).Where(p => p.what != "the place Gate" && p.box.XMin < path.XMax - kRim && path.XMin + kRim < p.box.XMax)
+            .Select(p => $"{p.what} {p.box}").ToList();
+        Assert.True(onto.Count == 0, $"{onto.Count} reach onto the path {path}: " + string.Join("; ", onto));
+    }
+
     /// <summary>The area a point of the map lies in.</summary>
     static int AreaAt(MBSchoolMap map, Vector2 at) =>
         map.description.areas.FirstOrDefault(a => MathF.Abs(at.Y - a.center.Y) <= a.size.Y / 2 && MathF.Abs(at.X - a.center.X) <= a.size.X / 2)?.id ?? 0;
@@ -225,6 +339,134 @@ public sealed class MapRoadsTests
         var under = things.Where(t => t.area > 0 && !(FreeOn(t.area) is var f && t.box.XMin >= f.XMin - 0.01f && t.box.XMax <= f.XMax + 0.01f
             && t.box.YMin >= f.YMin - 0.01f && t.box.YMax <= f.YMax + 0.01f)).Select(t => $"{t.what} {t.box} (area {t.area}, free {FreeOn(t.area)})").ToList();
         Assert.True(under.Count == 0, $"{under.Count} stand under the menu: " + string.Join("; ", under));
+    }
+
+    /// <summary>
+    /// What of an area a view of the map centred at <paramref name="at"/> shows under the menu: its places, decorations
+    /// and task markers (the marker of the task that opens the next area among them) standing in the view but not whole
+    /// in the middle the menu leaves free. With <paramref name="sidesOnly"/> only the side lanes count (a window's card
+    /// covers the view's foot).
+    /// </summary>
+    internal static List<string> UnderTheMenu(TestGame g, int area, Vector2 at, bool sidesOnly = false)
+    {
+        var scene = Scene(g);
+        var desc = scene.map.description;
+        float halfH = scene.mainCamera.OrthographicSize, halfW = halfH * scene.mainCamera.Aspect;
+        var free = MapMenuEdges.FreeFraction;
+        var min = at - new Vector2(halfW, halfH);
+        var view = Rect.FromMinMax(min, at + new Vector2(halfW, halfH));
+        var clear = Rect.FromMinMax(min + new Vector2(free.XMin * 2 * halfW, free.YMin * 2 * halfH), min + new Vector2(free.XMax * 2 * halfW, free.YMax * 2 * halfH));
+        var things = PlacesByArea(g).Where(t => t.area == area).Select(t => (t.what, t.box)).ToList();
+        Rect Marker(Vector2 spot) => Rect.FromMinMax(spot - new Vector2(SchoolScene.kMarkerHalf), spot + new Vector2(SchoolScene.kMarkerHalf));
+        foreach (var (task, spot) in desc.taskSpots.Where(t => t.Key / 100 == area)) things.Add(($"task {task}'s marker", Marker(spot)));
+        if (desc.areas.FirstOrDefault(a => a.id == area + 1) is { } next) things.Add(($"area {next.id}'s task marker", Marker(MBSchoolMap.AreaTaskSpot(next))));
+        const float e = 0.01f;
+        bool Inside(Rect b) => b.XMin >= clear.XMin - e && b.XMax <= clear.XMax + e && (sidesOnly || (b.YMin >= clear.YMin - e && b.YMax <= clear.YMax + e));
+        return things.Where(t => Overlap(t.box, view) && !Inside(t.box)).Select(t => $"{t.what} {t.box} (free {clear})").ToList();
+    }
+
+    /// <summary>
+    /// Where people stand and walk, a story's speakers among them: every role's place and every point of the walks
+    /// (with the way between two linked points) is on the ground, on none of the map's places or decorations (a foot
+    /// at a picture's lower rim stands in front of it), while they are building sites and once built.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Built))]
+    public void People_stand_and_walk_on_the_ground_not_on_a_place(bool built)
+    {
+        using var g = Map(built);
+        var life = Scene(g).map.description.life!;
+        var places = Places(g).Where(p => p.what != "the place Gate").ToList();
+        const float kRim = 0.35f;
+        var on = new List<string>();
+        void At(string who, Vector2 feet)
+        {
+            foreach (var (what, box) in places)
+                if (feet.X > box.XMin && feet.X < box.XMax && feet.Y > box.YMin + kRim && feet.Y < box.YMax)
+                    on.Add($"{who} at {feet} on {what} {box}");
+        }
+        foreach (var pos in life.rolePositions) At($"the role place {pos.name}", pos.pos);
+        foreach (var group in life.waypointGroups.Where(w => !w.points.Any(p => p.anchor == "start")))
+            foreach (var from in group.points)
+            {
+                At($"the walk point {from.name}", from.pos);
+                foreach (var link in from.links)
+                {
+                    var to = group.points.First(p => p.name == link).pos;
+                    for (int i = 1; i < 10; i++) At($"the walk from {from.name} to {link}", Vector2.Lerp(from.pos, to, i / 10f));
+                }
+            }
+        Assert.True(on.Count == 0, $"{on.Count} stand on a place: " + string.Join("; ", on.Distinct()));
+    }
+
+    /// <summary>
+    /// Each area's story, as it frames its area (its camera anchor at the story's size): every speaker it places on the
+    /// map stands in that view, across its middle and above the story's box at the screen's foot.
+    /// </summary>
+    [Fact]
+    public void Each_area_story_places_its_speakers_where_its_view_shows_them_above_the_box()
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var desc = scene.map.description;
+        var configs = g.game!.configMan!;
+        float halfH = scene.defaultCameraSize, halfW = halfH * scene.mainCamera.Aspect;
+        var hidden = new List<string>();
+        int seen = 0;
+        foreach (var area in desc.areas)
+        {
+            var plot = configs.GetOnePlotConfigByFilter(p => p.Id == area.id);
+            if (plot is not { Camera.Length: > 0 }) continue;
+            var at = desc.anchors[plot.Camera];
+            foreach (var npc in plot.Npc)
+            {
+                string name = npc[(npc.IndexOf(':') + 1)..];
+                var pos = desc.life!.rolePositions.Single(r => r.name == name).pos;
+                seen++;
+                // The box and its portraits take the screen's lowest quarter; the top bar and Skip its top edge.
+                if (MathF.Abs(pos.X - at.X) > halfW * 0.7f || pos.Y < at.Y - halfH * 0.45f || pos.Y > at.Y + halfH * 0.7f)
+                    hidden.Add($"area {area.id}'s story places {npc} at {pos}, out of its view around {at}");
+            }
+        }
+        Assert.True(seen >= desc.areas.Count, $"only {seen} speakers placed");
+        Assert.True(hidden.Count == 0, string.Join("; ", hidden));
+    }
+
+    /// <summary>Every task of the map with its marker, and every area's opening task (as the negative area id).</summary>
+    public static TheoryData<int> TaskSpots()
+    {
+        var data = new TheoryData<int>();
+        foreach (var id in SchoolMapContent.Main.taskSpots.Keys.Order()) data.Add(id);
+        foreach (var area in SchoolMapContent.Main.areas.Where(a => a.id > 1)) data.Add(-area.id);
+        return data;
+    }
+
+    static Vector2 SpotOf(MBSchoolMap map, int task) =>
+        task > 0 ? map.description.taskSpots[task] : MBSchoolMap.AreaTaskSpot(map.description.areas.Single(a => a.id == -task));
+
+    /// <summary>
+    /// Where the camera goes to show a task, at the map's start size: for its hand-in, the task's area with all its
+    /// places, decorations and markers (the ones the hand-in brings) clear of the menu; for its window, the task's marker
+    /// above the card, the area's places clear of the side lanes. From any camera place the player left the map at.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TaskSpots))]
+    public void A_task_s_hand_in_and_its_window_show_its_area_clear_of_the_menu(int task)
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var spot = SpotOf(scene.map, task);
+        int area = scene.map.AreaAt(spot);
+        float size = scene.mainCamera.OrthographicSize;
+        Assert.Equal(SchoolMapCampaignLayout.kStartCameraSize, size);
+        var handIn = scene.SpotView(spot, size);
+        var under = UnderTheMenu(g, area, handIn);
+        Assert.True(under.Count == 0, $"handing in {task} at {handIn}, {under.Count} stand under the menu: " + string.Join("; ", under));
+        var window = scene.SpotView(spot, size, spot.Y - size * TaskCamera.kSpotAboveCentre);
+        under = UnderTheMenu(g, area, window, sidesOnly: true);
+        Assert.True(under.Count == 0, $"with {task}'s window at {window}, {under.Count} stand under the side lanes: " + string.Join("; ", under));
+        var marker = UnderTheMenu(g, area, window).Where(u => u.StartsWith(task > 0 ? $"task {task}'s marker" : $"area {-task}'s")).ToList();
+        Assert.True(marker.Count == 0, $"with its window open, {string.Join("; ", marker)}");
     }
 
     /// <summary>

@@ -245,6 +245,11 @@ public sealed class MapTaskPlayTests
         {
             PutItemsOnBoard(g, id);
             HandIn(g, id);
+            // The camera shows the hand-in on its area: the Garden Gate's places and markers, the new task's among them,
+            // stand clear of the menu's lanes on either side of the path.
+            var view = scene.mainCamera.Node.Position;
+            var under = MapRoadsTests.UnderTheMenu(g, 1, new Vector2(view.X, view.Y));
+            Assert.True(under.Count == 0, $"after handing in {id}, {under.Count} stand under the menu: " + string.Join("; ", under));
         }
         // Every task of the first area done: its completion reward waits in its window until claimed.
         var areaReward = UIManager.Instance.TryGetUI(UIConfig.UIAreaReward) as UIAreaReward;
@@ -415,7 +420,8 @@ public sealed class MapTaskPlayTests
         var task = School(g).FindTaskById(101)!;
         float size = cam.OrthographicSize;
         var spot = scene.map.GetHotspotPosition(task)!.Value;
-        var expected = scene.InRange(new System.Numerics.Vector2(spot.X, spot.Y - size * TaskCamera.kSpotAboveCentre), size);
+        // Above the card, side to side where the map frames the task's area, both sides of its path clear of the menu's lanes.
+        var expected = scene.InRange(new System.Numerics.Vector2(scene.map.GetCameraArea(1)!.Value.X, spot.Y - size * TaskCamera.kSpotAboveCentre), size);
         UIUtility.TryEntreMainMerge();
         g.StepUntilReady<GameMainMergeState>();
         // The map's camera was left looking elsewhere, so the way to the task is long.

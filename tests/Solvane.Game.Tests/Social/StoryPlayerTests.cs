@@ -82,6 +82,31 @@ public sealed class StoryPlayerTests
         }
     }
 
+    /// <summary>
+    /// A listener's portrait is dimmed as drawn: its shade, the same picture tinted over it, darkens each colour of the
+    /// face by a little (the listener steps back), never so far that a light skin reads as another one.
+    /// </summary>
+    [Fact]
+    public void A_listener_s_portrait_is_dimmed_a_little_its_skin_keeping_its_tone()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var s = new Story(g).Play(1);
+        // Leo speaks, Mia listens.
+        s.Next();
+        g.host.Step();
+        var shade = s.player.Avatar(AvatarType.L3).GetChild(0);
+        Assert.True(shade.ActiveInHierarchy);
+        var drawn = g.host.Engine.DrawList.Commands.ToArray().Where(c => c.NodeId == shade.InstanceId && c.Texture != null).ToList();
+        Assert.NotEmpty(drawn);
+        var tint = drawn[^1].Color;
+        // The shade multiplies the picture by its tint and lies over it at its alpha: what is left of each colour.
+        foreach (var (channel, value) in new[] { ("red", tint.R), ("green", tint.G), ("blue", tint.B) })
+        {
+            float kept = 1f - tint.A + tint.A * value;
+            Assert.InRange(kept, 0.8f, 0.95f);
+        }
+    }
+
     [Fact]
     public void The_speakers_name_is_drawn_over_the_portraits_and_the_box()
     {

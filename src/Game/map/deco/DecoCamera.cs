@@ -6,23 +6,19 @@ namespace SolvaneMerge;
 public static class DecoCamera
 {
     /// <summary>
-    /// Puts the camera over the slot at once, <paramref name="offset"/> from it, as far as the view stays in
-    /// the map; false for a slot the map does not have. A slot that already stands across the menu's free middle
-    /// keeps the camera's side to side place, so the area's own framing (its tasks clear of the menu's lanes) stays.
+    /// Puts the camera over the slot at once, <paramref name="offset"/> from it, as far as the view stays in the map;
+    /// false for a slot the map does not have. Side to side the camera frames the slot's area (<see cref="SchoolScene.SpotView"/>),
+    /// so the slot and the area's places and task markers stand clear of the menu's lanes.
     /// </summary>
     public static bool ShowSlotInScene(this SchoolScene scene, int slotId, Vector3 offset)
     {
         if (scene.map.decoMan.GetSlotTransform(slotId) is not { } slot) return false;
         scene.EndEntry();
         scene.cameraAnimation.Stop();
-        var camera = scene.mainCamera;
-        var cam = camera.Node;
-        var at = slot.Position + offset;
-        float half = camera.OrthographicSize * camera.Aspect, left = cam.Position.X - half;
-        var free = MapMenuEdges.FreeFraction;
-        bool across = at.X >= left + free.XMin * 2 * half && at.X <= left + free.XMax * 2 * half;
-        cam.Position = new Vector3(across ? cam.Position.X : at.X, at.Y, cam.Position.Z);
-        cam.Position = scene.ClampedPosition();
+        var cam = scene.mainCamera.Node;
+        var at = new Vector2(slot.Position.X, slot.Position.Y);
+        var to = scene.SpotView(at, scene.mainCamera.OrthographicSize, at.Y + offset.Y);
+        cam.Position = new Vector3(to, cam.Position.Z);
         return true;
     }
 

@@ -363,15 +363,11 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     }
 
     /// <summary>
-    /// What a slot holds, as its marker names it: the decoration it shows, or its plain look's name ("Bench") while it
-    /// shows its defaults; the marker's own word where neither is known.
+    /// What a slot's marker says: the name of the decoration the slot shows, or the marker's own word ("Decorate")
+    /// while it shows its plain look, whose pieces have no name of their own for a player.
     /// </summary>
-    public string SlotTitle(int slotId)
-    {
-        if (GetShownDeco(slotId) is { } shown && TitleOf(shown) is { Length: > 0 } title) return title;
-        if (GetSlotTransform(slotId)?.GetComponent<MBDecoSlot>() is { defaultDecos: [var first, ..] }) return first.Name;
-        return I18N.Text("#DecoMarker");
-    }
+    public string SlotTitle(int slotId) =>
+        GetShownDeco(slotId) is { } shown && TitleOf(shown) is { Length: > 0 } title ? title : I18N.Text("#DecoMarker");
 
     /// <summary>The shown marker under a world point within <paramref name="radius"/>, or none.</summary>
     public MBDecoSlotMarker? HitMarker(Vector2 world, float radius)

@@ -21,35 +21,44 @@ public static class SchoolMapLifeContent
     const float kFootRoad = -20.8f, kMiddleRoad = -6.85f;
     // Where the van waits: left of the gate, between the menu's columns.
     const float kVanStop = -2.2f;
+    // The walks' lines: the path's middle, and the heights across the Garden Gate and the Courtyard at which no place
+    // stands (each in front of a place's foot): above the gate, the gathering's stage, the plaza, the area's top, the
+    // bakery's door.
+    // How far above an area's centre a story's speaker stands.
+    const float kStoryRise = 1.8f;
+    const float kPath = -0.2f, kGateFoot = -15.4f, kStage = -13.7f, kPlaza = -11.9f, kGateTop = -8.0f, kBakeryFoot = -1.8f;
 
     public static MapLifeDescription Main { get; } = new()
     {
         waypointGroups =
         [
+            // The walks keep to the ground: up the path's middle, and across each side only at the heights where the
+            // places leave a gap (in front of a place's foot), out past the places to the map's edges.
             new(0, true,
             [
-                W("w_spawn_w", "spawn_west", -6.5f, -15.4f, "w_sw"),
-                W("w_spawn_e", "spawn_east", 6.5f, -13f, "w_e"),
-                W("w_sw", "", -4.8f, -14.8f, "w_s", "w_w"),
-                W("w_s", "", -0.6f, -15.2f, "w_se", "w_c"),
-                W("w_se", "", 4f, -14.8f, "w_e"),
-                W("w_c", "plaza", -0.6f, -11.6f, "w_w", "w_e", "w_n"),
-                W("w_w", "fountain_side", -5.4f, -12f, "w_nw"),
-                W("w_e", "notice_board", 4.8f, -12.8f, "w_ne"),
-                W("w_n", "", 0f, -8.6f, "w_nw", "w_ne", "w_gate"),
-                W("w_nw", "bench_west", -5f, -8.4f),
-                W("w_ne", "statue", 5f, -8.8f),
-                W("w_gate", "gate_path", 0f, -5.2f, "w_a2w", "w_a2e"),
-                W("w_a2w", "bakery_door", -3.0f, -1.9f, "w_lib"),
-                W("w_a2e", "garden_bed", 2.0f, -0.8f, "w_lib"),
+                W("w_spawn_w", "spawn_west", -6.5f, kGateFoot, "w_sw"),
+                W("w_spawn_e", "spawn_east", 6.5f, kPlaza, "w_e"),
+                W("w_sw", "", -4.8f, kGateFoot, "w_s", "w_w"),
+                W("w_s", "", kPath, kGateFoot, "w_se", "w_c"),
+                W("w_se", "", 4f, kGateFoot, "w_e"),
+                W("w_c", "plaza", kPath, kPlaza, "w_w", "w_e", "w_n"),
+                W("w_w", "fountain_side", -4.6f, kPlaza, "w_nw"),
+                W("w_e", "notice_board", 4.6f, kPlaza, "w_ne"),
+                W("w_n", "", kPath, kGateTop, "w_nw", "w_ne", "w_gate"),
+                W("w_nw", "bench_west", -4.6f, kGateTop),
+                W("w_ne", "statue", 4.6f, kGateTop),
+                W("w_gate", "gate_path", kPath, -5.2f, "w_a2"),
+                W("w_a2", "", kPath, kBakeryFoot, "w_a2w", "w_a2e", "w_lib"),
+                W("w_a2w", "bakery_door", -1.3f, kBakeryFoot),
+                W("w_a2e", "garden_bed", 2.0f, -1.7f),
                 W("w_lib", "library_path", 0f, 5.6f),
-                W("w_15", "15", -2.2f, -10.6f, "w_c", "w_w"),
-                W("intro_stage_lead", "intro_stage_lead", -0.6f, -13.1f, "w_s", "w_c"),
-                W("intro_stage_0", "intro_stage_0", -2.4f, -14.2f, "w_s", "w_sw"),
-                W("intro_stage_1", "intro_stage_1", 1.2f, -14.2f, "w_s", "w_se"),
-                W("intro_stage_2", "intro_stage_2", -4f, -13.2f, "w_sw"),
-                W("intro_stage_3", "intro_stage_3", 2.8f, -13.2f, "w_se"),
-                W("intro_stage_4", "intro_stage_4", -0.6f, -15.4f, "w_s"),
+                W("w_15", "15", -1.2f, kPlaza, "w_c", "w_w"),
+                W("intro_stage_lead", "intro_stage_lead", kPath, -13.0f, "w_s", "w_c"),
+                W("intro_stage_0", "intro_stage_0", -1.1f, kStage, "w_s", "intro_stage_2"),
+                W("intro_stage_1", "intro_stage_1", 0.9f, kStage, "w_s", "intro_stage_3"),
+                W("intro_stage_2", "intro_stage_2", -3.6f, kStage, "w_sw"),
+                W("intro_stage_3", "intro_stage_3", 3.6f, kStage, "w_se"),
+                W("intro_stage_4", "intro_stage_4", kPath, -15.0f, "w_s"),
             ]),
             new(1, true,
             [
@@ -68,10 +77,16 @@ public static class SchoolMapLifeContent
         rolePositions =
         [
             new("RolePosArea1", new Vector2(-2f, -10.4f), new Vector2(-1.5f, -0.6f)),
-            new("SchoolEventPos1", new Vector2(1.4f, -12.6f), new Vector2(1.8f, 0.4f)),
-            // Where the stories of the courtyard and the library place their roles.
-            new("SchoolEventPos2", new Vector2(-1.6f, -1.2f), new Vector2(-1.9f, 0.4f)),
-            new("SchoolEventPos3", new Vector2(1.4f, 11.6f), new Vector2(1.8f, 0.4f)),
+            // Below the notice board, on the ground.
+            new("SchoolEventPos1", new Vector2(1.0f, -14.6f), new Vector2(1.8f, 0.4f)),
+            // Where the stories of the courtyard and the library place their roles: at the bakery's door, at the
+            // reading hall's foot.
+            new("SchoolEventPos2", new Vector2(-1.4f, kBakeryFoot), new Vector2(-1.9f, 0.4f)),
+            new("SchoolEventPos3", new Vector2(1.3f, 10.8f), new Vector2(1.8f, 0.4f)),
+            // Where the library's and the later areas' stories place a speaker: on the area's path, above the story's
+            // box as the story frames the area.
+            .. Enumerable.Range(3, SchoolMapCampaignLayout.kAreas - 2).Select(a =>
+                new MapLifeDescription.RolePosDesc($"StoryPos{a}", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(a).Y + kStoryRise), new Vector2(1.8f, 0.4f))),
         ],
         placedCars = [new("PlacedVan", 72002, new Vector2(kVanStop, kFootRoad), 1, "van_stop")],
     };

@@ -52,6 +52,9 @@ public sealed partial class MBSchoolMap : Component
 
     public Vector2? GetCameraArea(int area) => GetAnchor($"CameraArea{area}");
 
+    /// <summary>How far under its area's top edge an area's title stands (its middle), world units.</summary>
+    public const float kTitleBelowTop = 0.65f;
+
     /// <summary>The map's camera anchor of that name, or none.</summary>
     public Vector2? GetAnchor(string name) => mDesc.anchors.TryGetValue(name, out var p) ? p : null;
 
@@ -104,7 +107,8 @@ public sealed partial class MBSchoolMap : Component
             flat.SortingLayer = MapSorting.Areas;
             ground = flat;
         }
-        MapArt.Label(node, "Name", I18N.Text($"#AreaName{a.id}"), new Vector2(0f, a.size.Y * 0.5f - 1.1f), 0.9f);
+        // The title near the area's top edge, clear above the tallest decoration its top places can hold.
+        MapArt.Label(node, "Name", I18N.Text($"#AreaName{a.id}"), new Vector2(0f, a.size.Y * 0.5f - kTitleBelowTop), 0.9f);
         // The padlock sits in the area's lower part, the part a player sees first from the area below;
         // at the centre it could stand under the top bar when the camera shows only the area's edge.
         var lockNode = new Node("Lock", node);

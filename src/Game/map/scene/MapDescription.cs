@@ -79,14 +79,15 @@ public static class SchoolMapContent
 
     /// <summary>
     /// The hand-placed parts, each in its area's places (<see cref="SchoolMapCampaignLayout.Place"/>): the fountain half
-    /// way up the Garden Gate's left side, the gate on the path at its foot, the Courtyard's bakery (two places high)
+    /// way up the Garden Gate's left side (its wide basin a little out, off the path), the gate on the path at its foot, the Courtyard's bakery (two places high)
     /// and garden bed, the Library's workshop and reading hall (two places high each), the wide ones across their side.
     /// </summary>
-    static readonly Vector2 kFountain = SchoolMapCampaignLayout.Place(1, -1, 3), kGate = new(0.2f, -18.15f),
+    static readonly Vector2 kFountain = SchoolMapCampaignLayout.Place(1, -1, 3) + new Vector2(-0.05f, 0f), kGate = new(0.2f, -18.15f),
         kBakery = new(-SchoolMapCampaignLayout.kSideMiddleX, SchoolMapCampaignLayout.AreaFoot(2) + 2 * SchoolMapCampaignLayout.kPlaceStep + 1.17f),
         kGarden = SchoolMapCampaignLayout.Place(2, 1, 2),
-        kWorkshop = new(-SchoolMapCampaignLayout.kSideMiddleX, SchoolMapCampaignLayout.AreaFoot(3) + SchoolMapCampaignLayout.kPlaceStep + 1.5f),
-        kTower = new(SchoolMapCampaignLayout.kSideMiddleX, SchoolMapCampaignLayout.AreaFoot(3) + 2 * SchoolMapCampaignLayout.kPlaceStep + 1.4f),
+        // The workshop and the reading hall a little out from the side's middle, their tools and steps off the path.
+        kWorkshop = new(-SchoolMapCampaignLayout.kSideMiddleX - 0.14f, SchoolMapCampaignLayout.AreaFoot(3) + SchoolMapCampaignLayout.kPlaceStep + 1.5f),
+        kTower = new(SchoolMapCampaignLayout.kSideMiddleX + 0.1f, SchoolMapCampaignLayout.AreaFoot(3) + 2 * SchoolMapCampaignLayout.kPlaceStep + 1.4f),
         kSlotLift = new(0f, 0.25f);
 
     public static MapDescription Main { get; } = new()
@@ -101,9 +102,9 @@ public static class SchoolMapContent
         anchors = With(new Dictionary<string, Vector2>
         {
             ["CameraArea1"] = new(kFrameX, -11f),
-            ["CameraArea2"] = new(kFrameX, 0f),
-            // On the area's centre, as the later areas' anchors: the task that opens the next area shows below the top bar.
-            ["CameraArea3"] = new(kFrameX, 14f),
+            // As the later areas' anchors: the task that opens the next area shows below the top bar.
+            ["CameraArea2"] = SchoolMapCampaignLayout.CameraAnchor(2),
+            ["CameraArea3"] = SchoolMapCampaignLayout.CameraAnchor(3),
             // The opening guide's camera path: from the middle of the map down to the first area.
             [GameSchoolState.kGuidePathStart] = new(kFrameX, 0f),
             [GameSchoolState.kGuidePathEnd] = new(kFrameX, -11f),

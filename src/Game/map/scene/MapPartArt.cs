@@ -72,7 +72,8 @@ public static class MapPartArt
     {
         if (name != kWorkshop) return null;
         var node = new Node(name);
-        float side = 3f;
+        // As wide as both columns of its side, its tools short of the path.
+        float side = 2.7f;
         Picture(node, "Site", "workshop_site", side, Vector2.Zero);
         Picture(node, "Built", "workshop_built", side, Vector2.Zero);
         Picture(node, "Dust", "workshop_dust", side * 0.5f, new Vector2(-side * 0.35f, -side * 0.3f));
@@ -265,8 +266,8 @@ public static class MapPartArt
         if (name != kTower) return null;
         static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
         var node = new Node(name);
-        // Two places high and as wide as both columns of its side.
-        float side = 2.9f;
+        // Two places high and as wide as both columns of its side, its steps short of the path.
+        float side = 2.65f;
         Picture(node, "Site", "tower_site", side, Vector2.Zero);
         var built = new Node("Built", node);
         Picture(built, "Body", "tower_built", side, new Vector2(0f, side * 0.5f));

@@ -128,8 +128,14 @@ public static class SchoolMapCampaignLayout
     /// <summary>The map's start camera size (half the view's height in map units).</summary>
     public const float kStartCameraSize = 10f;
 
-    /// <summary>Where the camera looks at an area: its centre's height, <see cref="FrameX"/> across.</summary>
-    public static Vector2 CameraAnchor(int area) => new(FrameX(kStartCameraSize), AreaCenter(area).Y);
+    /// <summary>
+    /// How far above an area's centre the camera looks at it: the marker of the task that opens the next area, at
+    /// that area's foot, then stands below the top bar, and the area's lowest places above the menu's foot.
+    /// </summary>
+    public const float kAnchorRise = 0.3f;
+
+    /// <summary>Where the camera looks at an area: <see cref="kAnchorRise"/> above its centre, <see cref="FrameX"/> across.</summary>
+    public static Vector2 CameraAnchor(int area) => new(FrameX(kStartCameraSize), AreaCenter(area).Y + kAnchorRise);
 
     static IEnumerable<int> TaskIds() =>
         Enumerable.Range(1, kAreas).SelectMany(a => Enumerable.Range(1, kTasksPerArea).Select(k => a * 100 + k));

@@ -288,6 +288,30 @@ public sealed class SchoolScene : Component
         return (new Vector2(x, at.Y), size);
     }
 
+    /// <summary>
+    /// Where the camera looks to show a spot of the map (a task's marker, a slot) at <paramref name="size"/>: on the
+    /// area the spot lies in as the map frames it (its anchor's height, its path in the middle the menu leaves free),
+    /// so the area's places and markers, the new ones a hand-in brings among them, stand clear of the menu's lanes;
+    /// moved only as far as the spot itself needs to stand in that middle (a view zoomed in). <paramref name="y"/>,
+    /// where given, is the height asked for instead of the anchor's. Held in the camera's range.
+    /// </summary>
+    public Vector2 SpotView(Vector2 spot, float size, float? y = null)
+    {
+        int area = mMap.AreaAt(spot);
+        var areaBox = mMap.description.areas.FirstOrDefault(a => a.id == area);
+        var free = MapMenuEdges.FreeFraction;
+        float w = 2f * size * mCamera.Aspect, h = 2f * size;
+        float x = (areaBox?.center.X ?? spot.X) - (free.Center.X - 0.5f) * w;
+        float cy = y ?? mMap.GetCameraArea(area)?.Y ?? spot.Y;
+        // The camera centres between which the spot's marker stands inside the free middle.
+        x = Within(x, spot.X + kMarkerHalf - (free.XMax - 0.5f) * w, spot.X - kMarkerHalf - (free.XMin - 0.5f) * w);
+        cy = Within(cy, spot.Y + kMarkerHalf - (free.YMax - 0.5f) * h, spot.Y - kMarkerHalf - (free.YMin - 0.5f) * h);
+        return InRange(new Vector2(x, cy), size);
+    }
+
+    /// <summary><paramref name="v"/> held between two bounds; their middle where the view is too small for both.</summary>
+    static float Within(float v, float min, float max) => min > max ? (min + max) / 2f : Math.Clamp(v, min, max);
+
     /// <summary>Half a task marker's size, world units.</summary>
     public const float kMarkerHalf = 0.7f;
     /// <summary>What the framing of an area leaves beside a picture, world units.</summary>
@@ -459,8 +483,8 @@ public sealed class SchoolScene : Component
         string trace = task.type == Merge.MergeOrderType.Area ? "SchoolScene::_CoPlayAreaTask" : "SchoolScene::_CoPlayNormalTask";
         var at = mMap.IconPosition(task);
         var cam = mCamera.Node.Position;
-        // Towards the task's spot, as far as the view stays inside the map.
-        var spot = InRange(new Vector2(at.X, at.Y - 0.1f), mCamera.OrthographicSize);
+        // To the task's area, its spot and what the hand-in changes and brings in the menu's free middle.
+        var spot = SpotView(at, mCamera.OrthographicSize);
         var to = new Vector3(spot.X, spot.Y, cam.Z);
         mCameraAnim.TransitToMaxTime(mCamera, to, mCamera.OrthographicSize, mCamera.OrthographicSize * 5f, kTaskCameraMaxTime);
         while (mCameraAnim.isRunning) yield return null;

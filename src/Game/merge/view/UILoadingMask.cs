@@ -79,7 +79,7 @@ public sealed class UILoadingMask : UIBase
         if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, BuildTemplate);
     }
 
-    /// <summary>Both drawing layers fill the screen and catch input, so nothing under the cover is tapped.</summary>
+    /// <summary>Both drawing layers fill the screen and catch input on the cover, so nothing under the cover is tapped.</summary>
     public static Node BuildTemplate() =>
         Ui(nameof(UILoadingMask)).Fill().With<UILoadingMask>().Children(
             Ui("FadeIn").Fill().With<MBLoadingMaskFadeIn>(),
@@ -246,6 +246,17 @@ public sealed class MBLoadingMaskFadeOut : Graphic
         Vector2 twice = bgSize * 2f;
         maskSizeLimit = b < twice.X / twice.Y ? new Vector2(twice.X, twice.X / b) : new Vector2(b * twice.Y, twice.Y);
         maskSize = maskSizeLimit * _loadingProgress;
+    }
+
+    /// <summary>
+    /// The cover takes the taps that land on it; one in the hole reaches what the hole already shows, so a tap on the
+    /// new scene as it is uncovered is not lost.
+    /// </summary>
+    protected override bool HitTest(Vector2 localPoint, Rect rect)
+    {
+        if (!rect.Contains(localPoint)) return false;
+        var off = Vector2.Abs(localPoint - rect.Center);
+        return off.X >= maskSize.X / 2f || off.Y >= maskSize.Y / 2f;
     }
 
     protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)

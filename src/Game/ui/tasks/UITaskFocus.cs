@@ -195,7 +195,7 @@ public static class TaskCamera
     public static SchoolScene? activeScene =>
         GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } s ? s : null;
 
-    /// <summary>Glides the camera (keeping its zoom) so the task's spot shows above the card, then calls back with the spot (none: at once).</summary>
+    /// <summary>Glides the camera (keeping its zoom) so the task's spot shows above the card in its area, then calls back with the spot (none: at once).</summary>
     public static void ShowTaskInScene(SchoolScene scene, MergeOrder order, Action<Vector2?> cb)
     {
         if (scene.map.GetHotspotPosition(order) is not { } at)
@@ -205,8 +205,8 @@ public static class TaskCamera
         }
         var cam = scene.mainCamera;
         float size = cam.OrthographicSize;
-        // The camera glides from where it is to the spot, as far as the view stays inside the map.
-        var spot = scene.InRange(new Vector2(at.X, at.Y - size * kSpotAboveCentre), size);
+        // The camera glides from where it is to the spot's area, the spot above the card and clear of the menu's lanes.
+        var spot = scene.SpotView(at, size, at.Y - size * kSpotAboveCentre);
         var to = cam.Node.Position with { X = spot.X, Y = spot.Y };
         scene.StartCoroutine(CoGlide(scene, to, size, at, cb));
     }

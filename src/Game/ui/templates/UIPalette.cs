@@ -169,8 +169,11 @@ public static partial class UIPalette
         public static readonly Color VipCardTitle = new(0.55f, 0.3f, 0.7f);
         /// <summary>The player id printed small in the guide's corner.</summary>
         public static readonly Color GuideUid = new(1f, 1f, 1f, 0.6f);
-        /// <summary>The shade over a story portrait whose role listens.</summary>
-        public static readonly Color PlotListener = new(0.1f, 0.08f, 0.12f, 0.45f);
+        /// <summary>
+        /// The shade over a story portrait whose role listens (the picture tinted by it, over it): a cool grey that
+        /// dims every colour by about a seventh, so the listener steps back and a light skin still reads as light.
+        /// </summary>
+        public static readonly Color PlotListener = new(0.7f, 0.7f, 0.76f, 0.45f);
         /// <summary>The story's name plates: a man, a woman, and the narrator.</summary>
         public static readonly Color PlotNameMale = new(0.32f, 0.48f, 0.72f);
         public static readonly Color PlotNameFemale = new(0.78f, 0.38f, 0.5f);
