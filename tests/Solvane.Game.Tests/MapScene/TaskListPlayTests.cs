@@ -172,7 +172,7 @@ public sealed class TaskListPlayTests
     }
 
     [Fact]
-    public void The_area_window_shows_the_areas_progress_before_and_after_a_hand_in()
+    public void The_area_window_from_a_card_stays_through_a_tap_beside_it_and_its_go_leads_to_the_task()
     {
         using var g = TestGame.OnMap();
         var list = OpenFromHud(g);
@@ -183,8 +183,12 @@ public sealed class TaskListPlayTests
         Assert.NotNull(info);
         Assert.Equal(1, info!.areaId);
         Assert.False(info.lockShown);
-        Assert.Equal("0%", info.progressText);
+        Assert.True(info.btnGo.Node.ActiveInHierarchy);
         Assert.NotNull(Open<UITaskList>(nameof(UITaskList)));
+        // A tap on the dimmed scene beside the panel does not close it: its close button and Go do.
+        g.host.Click(new System.Numerics.Vector2(12, 12));
+        g.host.Step(3);
+        Assert.True(info.isOpen);
 
         // Go leads to the task; it is handed in there.
         g.host.Click(info.btnGo.Node);
@@ -201,10 +205,9 @@ public sealed class TaskListPlayTests
 
         var school = g.game!.GetManager<SchoolMan>()!;
         Assert.True(school.IsTaskCompleted(101));
-        UIUtility.ShowAreaInfo(school.FindTaskById(102)!);
-        g.host.Step(3);
-        // One of the area's ten tasks is in.
-        Assert.Equal("10%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
+        // One of the area's ten tasks is in: the list's card counts it.
+        list = OpenFromHud(g);
+        Assert.Equal("10%", list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!.progressText);
     }
 
     [Fact]

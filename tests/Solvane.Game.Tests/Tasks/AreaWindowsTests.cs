@@ -51,6 +51,8 @@ public sealed class AreaWindowsTests : IDisposable
         UIUtility.ShowAreaUnlock(3);
         mHost.Step();
         var w = mHost.Window<UIAreaUnlock>(UIConfig.UIAreaUnlock);
+        // The area's name heads the window.
+        Assert.Equal(I18N.Text("#Area3"), w.title);
         Assert.Equal((true, false, false), (w.lockShown, w.effectShown, w.finishShown));
         Assert.Equal([UITopBar.State.Hide], mPushed.ToArray());
         // Counted from the end of the opening (this window has no opening animation).
@@ -104,12 +106,11 @@ public sealed class AreaWindowsTests : IDisposable
     }
 
     [Fact]
-    public void The_info_window_shows_the_area_its_progress_and_its_lock_and_leads_to_the_task()
+    public void The_info_window_shows_the_area_and_its_lock_and_leads_to_the_task()
     {
         var locked = mSchool.Add(1_000_002, 2, MergeOrder.State.OnGoing, type: MergeOrderType.Area);
         var open = mSchool.Add(11, 1, MergeOrder.State.OnGoing);
         mSchool.unlocked.Add(1);
-        mSchool.progress[1] = (3, 2);
         var shown = new List<int>();
         var nav = new InfoMap(shown);
         mHost.Scope.Use<IMapNavigation>(nav);
@@ -124,10 +125,20 @@ public sealed class AreaWindowsTests : IDisposable
         mHost.Manager.OpenWindow(res, open);
         mHost.Settle();
         Assert.False(w.lockShown);
-        Assert.Equal("66%", w.progressText);
         // Go closes the info window and the task list under it before the task shows.
         mHost.Manager.OpenWindow(UIConfig.Get(nameof(UITaskList)));
         mHost.Settle();
+        w.btnGo.Click();
+        mHost.Settle();
+        Assert.False(w.isOpen);
+        Assert.False(mHost.Manager.IsOpen(UIConfig.Get(nameof(UITaskList))));
+        Assert.Equal([11], shown.ToArray());
+
+        // Opened with no task, Go still stands; it closes the info and the list and shows no task.
+        mHost.Manager.OpenWindow(UIConfig.Get(nameof(UITaskList)));
+        mHost.Manager.OpenWindow(res, "no task");
+        mHost.Settle();
+        Assert.True(w.btnGo.Node.ActiveSelf);
         w.btnGo.Click();
         mHost.Settle();
         Assert.False(w.isOpen);

@@ -41,7 +41,7 @@ public static class TaskWindows
         [UIAreaInfo.kLockedKey] = "Locked",
         [UIAreaInfo.kGoKey] = "Go to the task",
         [UIAreaInfo.kInfoKey] = "About",
-        [UIAreaUnlock.kTitleKey] = "A new area!",
+        [UIAreaUnlock.kCaptionKey] = "A new area!",
         [UIAreaUnlock.kFinishKey] = "Let's go",
         [UIAreaReward.kTitleKey] = "Area complete!",
         [UIAreaReward.kCommitKey] = "Claim",

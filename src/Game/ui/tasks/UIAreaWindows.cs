@@ -11,7 +11,7 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>One area: its picture, name, description, its share of tasks done, a lock while still closed, and a way to the task it was opened for.</summary>
+/// <summary>One area: its picture, name, description, a lock while still closed, and a way to the task it was opened for.</summary>
 public sealed class UIAreaInfo : UIBase, INavBack
 {
     public const string kLockedKey = "#AreaInfoLocked";
@@ -20,7 +20,6 @@ public sealed class UIAreaInfo : UIBase, INavBack
 
     Text mTitle = null!, mDesc = null!;
     Node mBg = null!, mLock = null!;
-    UICommonProgressBar mProgress = null!;
     public Button btnGo { get; private set; } = null!;
     MergeOrder? mOrder;
     int mAreaId;
@@ -29,17 +28,14 @@ public sealed class UIAreaInfo : UIBase, INavBack
     public bool lockShown => mLock.ActiveSelf;
     public string title => mTitle.Value;
     public string desc => mDesc.Value;
-    public string progressText => mProgress.textInd?.Value ?? "";
 
     protected override void OnCreate()
     {
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
-        Node.FindComponent<Button>("Mask").AddClick(Close);
         mTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
         mDesc = Node.FindComponent<Text>("Content/Panel/Desc");
         mBg = Node.Find("Content/Panel/Bg")!;
         mLock = Node.Find("Content/Panel/Bg/Lock")!;
-        mProgress = AreaLook.BindProgressBar(Node.Find("Content/Panel/Progress")!);
         btnGo = Node.FindComponent<Button>("Content/Panel/BtnGo");
         btnGo.AddClick(_OnBtnGo);
     }
@@ -60,8 +56,6 @@ public sealed class UIAreaInfo : UIBase, INavBack
         TextFit.Set(mDesc, I18N.Text(row?.Desc), 24 * kUnit, 16 * kUnit);
         AreaLook.Show(mBg, area, name);
         mLock.SetActive(!(s?.IsAreaUnlocked(area) ?? false));
-        AreaLook.ShowAreaProgress(mProgress, area);
-        btnGo.Node.SetActive(mOrder != null);
     }
 
     void _OnBtnGo()
@@ -77,7 +71,7 @@ public sealed class UIAreaInfo : UIBase, INavBack
     {
         TaskWindows.EnsureTexts();
         return Ui(nameof(UIAreaInfo)).Fill().With<UIAreaInfo>().Children(
-            UIWindowFrame.Mask(),
+            UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(500, 560).Children(
                     UIWindowFrame.Header("", rightInset: 70),
@@ -85,8 +79,7 @@ public sealed class UIAreaInfo : UIBase, INavBack
                     AreaLook.Picture("Bg", 300, 170, 0.5f, 1, 0, -165).Children(
                         Ui("Lock").Box(120, 40, 0.5f, 0, 0, 24).Panel(UIPalette.Cancel, catchInput: false).Children(
                             Ui("Text").Fill().Label(kLockedKey, 22, color: UIPalette.OnButton))),
-                    AreaLook.ProgressBar("Progress", 300, 28, 0.5f, 1, 0, -275),
-                    Ui("Desc").Fill(30, 110, 30, 300).Label("", 24),
+                    Ui("Desc").Fill(30, 110, 30, 270).Label("", 24),
                     Ui("BtnGo").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kGoKey, 26))));
     }
 }
@@ -98,12 +91,13 @@ public sealed class UIAreaInfo : UIBase, INavBack
 /// </summary>
 public sealed class UIAreaUnlock : UIBase
 {
-    public const string kTitleKey = "#AreaUnlockTitle";
+    /// <summary>The fixed line under the picture; the heading is the area's name.</summary>
+    public const string kCaptionKey = "#AreaUnlockTitle";
     public const string kFinishKey = "#AreaUnlockFinish";
     public const float kLockedSeconds = 0.5f;
     public const float kEffectSeconds = 2f;
 
-    Text mTitle = null!, mName = null!, mDesc = null!;
+    Text mTitle = null!, mDesc = null!;
     Node mBg = null!, mLock = null!, mUnlock = null!;
     public Button btnFinish { get; private set; } = null!;
     int mAreaId;
@@ -114,11 +108,12 @@ public sealed class UIAreaUnlock : UIBase
     public bool effectShown => mUnlock.ActiveSelf;
     public bool finishShown => btnFinish.Node.ActiveSelf;
     public int areaId => mAreaId;
+    public string title => mTitle.Value;
+    public string desc => mDesc.Value;
 
     protected override void OnCreate()
     {
         mTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
-        mName = Node.FindComponent<Text>("Content/Panel/Name");
         mDesc = Node.FindComponent<Text>("Content/Panel/Desc");
         mBg = Node.Find("Content/Panel/Bg")!;
         mLock = Node.Find("Content/Panel/Bg/Lock")!;
@@ -142,8 +137,7 @@ public sealed class UIAreaUnlock : UIBase
         btnFinish.Node.SetActive(false);
         var row = TaskWindows.school?.GetAreaConfig(area);
         string name = I18N.Text(row?.Name);
-        mTitle.Value = I18N.Text(kTitleKey);
-        mName.Value = name;
+        mTitle.Value = name;
         TextFit.Set(mDesc, I18N.Text(row?.Desc), 22 * kUnit, 16 * kUnit);
         AreaLook.Show(mBg, area, name);
     }
@@ -192,7 +186,7 @@ public sealed class UIAreaUnlock : UIBase
                         // Built in the services of the game that opens the window: its item art.
                         Ui("Lock").Box(60, 60, 0.5f, 0.5f).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),
                         Ui("Unlock").Fill(-10).Panel(UIPalette.Windows.AreaUnlockGlow, catchInput: false).Hidden()),
-                    Ui("Name").Band(44, 1, y: -300, inset: 24).Label("", 28),
+                    Ui("Caption").Band(44, 1, y: -300, inset: 24).Label(kCaptionKey, 28),
                     Ui("Desc").Fill(30, 110, 30, 330).Label("", 22),
                     Ui("BtnFinish").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kFinishKey, 26).Hidden())));
     }
