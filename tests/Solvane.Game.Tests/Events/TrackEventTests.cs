@@ -227,6 +227,13 @@ public sealed class TrackEventTests : IDisposable
         var node = e.Style.StyleColor("track_node", default);
         Assert.NotEqual(default, node);
         Assert.All(shown.Skip(2), c => Assert.Equal(node, c.btnClaim!.outline!.EffectColor));
+        // The counts' shadows tell reached rows from the rest, the latter in the event's count colour.
+        var ahead = e.Style.StyleColor("track_reward_count", default, "reward_count");
+        Assert.NotEqual(default, ahead);
+        var counts = shown.Select(c => c.item[0].textColor!.EffectColor).ToList();
+        Assert.Equal(Enumerable.Repeat(shown[0].countColor[0], 2).Concat(Enumerable.Repeat(ahead, 6)), counts);
+        Assert.NotEqual(ahead, shown[0].countColor[0]);
+        Assert.All(shown, c => Assert.Equal(UIPalette.OnButton, c.item[0].textCount!.Color));
         Assert.Equal("35", window.Node.Find(UIInfoGE.kMarker + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.Equal(2, window.MarkerRow);
         Assert.Equal(UIInfoGE.BarProgress([10, 30, 60, 100, 150, 210, 280, 360], 35, UIInfoGE.kCell, UIInfoGE.kNode).length, window.FillLength, 3);

@@ -23,6 +23,8 @@ public class MBGERewardCell : Component
         public Node? obj, group, tick, effect;
         public UIImageRes? imgIcon;
         public Text? textCount;
+        /// <summary>The count label's shadow, coloured by whether the row is reached.</summary>
+        public TextShadow? textColor;
         public Button? btnInfo;
         public int id;
     }
@@ -40,8 +42,8 @@ public class MBGERewardCell : Component
     /// <summary>The cell's width by its reward count: entry k - 1 for k rewards; as many entries as the cell has slots.</summary>
     public float[] size = [400, 420, 440];
     public Color cellBgNormal = UIPalette.RowBack, cellBgReady = UIPalette.EventCards.LadderReached;
-    /// <summary>The count labels' colour: entry 0 on reached rows, entry 1 on unreached ones.</summary>
-    public Color[] countColor = [UIPalette.OnButton, UIPalette.Inactive];
+    /// <summary>The count labels' shadow colour: entry 0 on reached rows, entry 1 on unreached ones.</summary>
+    public Color[] countColor = [UIPalette.Windows.PassBand, UIPalette.Dim];
     /// <summary>A reached row is drawn as claimable only when the caller says it is next in order.</summary>
     public bool sequentialClaim;
     /// <summary>The claim button's caption by state: unreached, claimable, claimed.</summary>
@@ -86,6 +88,7 @@ public class MBGERewardCell : Component
             obj = obj, group = obj.Find("Group"), tick = obj.Find("ImageTick"), effect = obj.Find("Effect"),
             imgIcon = obj.Find("Group/ImageIcon")?.GetComponent<UIImageRes>(),
             textCount = obj.Find("Group/TextCount")?.GetComponent<Text>(),
+            textColor = obj.Find("Group/TextCount")?.GetComponent<TextShadow>(),
             btnInfo = obj.Find("Group/BtnInfo")?.GetComponent<Button>(),
         };
         it.btnInfo?.AddClick(() => info(it.id, it.imgIcon?.Node.RectTransform, 0));
@@ -118,11 +121,8 @@ public class MBGERewardCell : Component
             it.tick?.SetActive(claimed);
             it.id = rc.Id;
             if (t.GetRewardIcon(rc.Id, rc.Count) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
-            if (it.textCount != null)
-            {
-                it.textCount.Value = t.GetRewardCountString(rc.Id, rc.Count) ?? "";
-                it.textCount.Color = count;
-            }
+            if (it.textCount != null) it.textCount.Value = t.GetRewardCountString(rc.Id, rc.Count) ?? "";
+            if (it.textColor != null) it.textColor.EffectColor = count;
             it.btnInfo?.Node.SetActive(UIUtility.CanShowInfo(rc.Id));
             it.effect?.SetActive(drawReady && !claimed);
         }
@@ -160,7 +160,7 @@ public class MBGERewardCell : Component
             Ui("Group").Fill().Children(
                 Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)),
+                Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton).With<TextShadow>()),
             Ui("ImageTick").Box(30, 30, 1, 1, -2, -2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("findgame", "ui_tick.png"); }).Hidden());
 
     /// <summary>
