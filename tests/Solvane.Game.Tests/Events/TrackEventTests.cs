@@ -362,6 +362,45 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void The_energy_ladder_s_claimed_row_shows_only_its_ticks_and_the_reached_look_marks_the_row_waiting_for_its_claim()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        var track = e.MainTrack!;
+        track.UpdateDirect(60); // 20 and 50 reached; 100 not
+        g.StepUntil(() => track.Stable, what: "the ladder to settle");
+        EnergyEventWindows.Register();
+        e.OpenWindow(nameof(UIEnergyEvent));
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = (UIEnergyEvent)UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
+        var cells = w.ladder.Cells;
+        long coins = Coins;
+        g.Tap(cells[0].btnClaim!.button!.Node);
+        g.StepUntil(() => Coins > coins, what: "the claimed coins to land");
+
+        var (claimed, waiting, ahead) = (cells[0], cells[1], cells[2]);
+        var shownItems = (MBGERewardCell c) => c.item.Where(i => i.obj!.ActiveSelf).ToList();
+        Assert.All(shownItems(claimed), i => Assert.True(i.tick!.ActiveSelf && !i.group!.ActiveSelf && !i.effect!.ActiveSelf));
+        Assert.Equal((2, false, false, claimed.cellBgNormal), (claimed.claimState, claimed.imgMask!.ActiveSelf, claimed.imgLock!.ActiveSelf, claimed.imgBg!.Color));
+        Assert.All(shownItems(waiting), i => Assert.True(!i.tick!.ActiveSelf && i.group!.ActiveSelf && i.effect!.ActiveSelf));
+        Assert.Equal((1, true, false, waiting.cellBgReady), (waiting.claimState, waiting.imgMask!.ActiveSelf, waiting.imgLock!.ActiveSelf, waiting.imgBg!.Color));
+        Assert.Equal((0, false, true, ahead.cellBgNormal), (ahead.claimState, ahead.imgMask!.ActiveSelf, ahead.imgLock!.ActiveSelf, ahead.imgBg!.Color));
+        // A merge item counts "x{0}" and offers its info; any other reward counts "{0}" without it.
+        var economy = UIRewardUtility.economy;
+        var rows = track.TrackReward;
+        bool sawPlain = false;
+        for (int r = 1; r < rows.Count; r++)
+            foreach (var (it, text) in shownItems(cells[r]).Zip(rows[r].Reward))
+            {
+                var rc = StringConverterExt.ConvertToRewardConfig(text)!;
+                bool merge = economy.IsType(rc.Id, ObjConfigType.MergeItem);
+                sawPlain |= !merge;
+                Assert.Equal((merge ? "x" : "") + rc.Count, it.textCount!.Value);
+                Assert.Equal(merge, it.btnInfo!.Node.ActiveSelf);
+            }
+        Assert.True(sawPlain);
+    }
+
+    [Fact]
     public void An_event_window_that_names_no_colours_keeps_its_template_s_whatever_the_event_s_style()
     {
         var e = Event<EnergyEvent>(ActivityType.EnergyEvent);

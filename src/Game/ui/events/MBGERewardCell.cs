@@ -52,9 +52,9 @@ public class MBGERewardCell : Component
     public (int bar, int row) index;
 
     /// <summary>The claim button's state: 0 unreached, 1 claimable, 2 claimed (or drawn so).</summary>
-    public int claimState { get; private set; }
+    public int claimState { get; protected set; }
 
-    static IRewardTexts texts => GameScope.Get<IRewardTexts>();
+    protected static IRewardTexts texts => GameScope.Get<IRewardTexts>();
 
     /// <summary>Reads the cell's own children and completes its slots with copies of the first up to the widths' count.</summary>
     public void Init(InfoClickHandler info)
@@ -103,7 +103,7 @@ public class MBGERewardCell : Component
     }
 
     /// <summary>Shows <paramref name="row"/> with label <paramref name="n"/>: its rewards (as many as the cell has slots) and its state.</summary>
-    public void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
+    public virtual void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
     {
         if (textScore != null) textScore.Value = n.ToString(CultureInfo.InvariantCulture);
         int k = Math.Min(row.Reward.Count, size.Length);
