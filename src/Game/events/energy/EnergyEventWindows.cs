@@ -99,16 +99,9 @@ public sealed class MBEnergyEventRewardCell : MBGERewardCell
 {
     public override void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
     {
-        if (textScore != null) textScore.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int k = Math.Min(row.Reward.Count, size.Length);
-        if (Node.RectTransform is { } rt && k > 0) rt.SizeDelta = new System.Numerics.Vector2(size[k - 1], sizeY) * kUnit;
         var t = texts;
-        for (int i = 0; i < item.Count; i++)
+        foreach (var (it, rc) in FillSlots(row, n))
         {
-            var it = item[i];
-            var rc = i < k ? StringConverterExt.ConvertToRewardConfig(row.Reward[i]) : null;
-            it.obj?.SetActive(rc != null);
-            if (rc == null) continue;
             it.group?.SetActive(!claimed);
             it.tick?.SetActive(claimed);
             it.effect?.SetActive(!claimed && ready);

@@ -105,18 +105,11 @@ public class MBGERewardCell : Component
     /// <summary>Shows <paramref name="row"/> with label <paramref name="n"/>: its rewards (as many as the cell has slots) and its state.</summary>
     public virtual void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
     {
-        if (textScore != null) textScore.Value = n.ToString(CultureInfo.InvariantCulture);
-        int k = Math.Min(row.Reward.Count, size.Length);
-        if (Node.RectTransform is { } rt && k > 0) rt.SizeDelta = new Vector2(size[k - 1], sizeY) * kUnit;
         var count = countColor[ready ? 0 : 1];
         bool drawReady = ready && (sequential || !sequentialClaim);
         var t = texts;
-        for (int i = 0; i < item.Count; i++)
+        foreach (var (it, rc) in FillSlots(row, n))
         {
-            var it = item[i];
-            var rc = i < k ? StringConverterExt.ConvertToRewardConfig(row.Reward[i]) : null;
-            it.obj?.SetActive(rc != null);
-            if (rc == null) continue;
             it.group?.SetActive(true);
             it.tick?.SetActive(claimed);
             it.id = rc.Id;
@@ -127,6 +120,25 @@ public class MBGERewardCell : Component
             it.effect?.SetActive(drawReady && !claimed);
         }
         Ready(ready, drawReady, claimed);
+    }
+
+    /// <summary>
+    /// Writes label <paramref name="n"/>, sizes the cell for the row's rewards (as many as it has slots) and hides
+    /// the slots past them; answers each shown slot with its reward.
+    /// </summary>
+    protected List<(Item it, RewardConfig rc)> FillSlots(SEBarReward row, int n)
+    {
+        if (textScore != null) textScore.Value = n.ToString(CultureInfo.InvariantCulture);
+        int k = Math.Min(row.Reward.Count, size.Length);
+        if (Node.RectTransform is { } rt && k > 0) rt.SizeDelta = new Vector2(size[k - 1], sizeY) * kUnit;
+        var shown = new List<(Item, RewardConfig)>(k);
+        for (int i = 0; i < item.Count; i++)
+        {
+            var rc = i < k ? StringConverterExt.ConvertToRewardConfig(row.Reward[i]) : null;
+            item[i].obj?.SetActive(rc != null);
+            if (rc != null) shown.Add((item[i], rc));
+        }
+        return shown;
     }
 
     void Ready(bool unlock, bool ready, bool claimed)
