@@ -103,7 +103,7 @@ public sealed class PuzzleBoard
     {
         if (!IsLoaded) return false;
         var max = new Vector3(levelSize.X, levelSize.Y, levelSize.Z) * unitSize;
-        if (!UnblockRay.RaycastBox(origin, direction, Vector3.Zero, max, out var hit)) return false;
+        if (!UnblockUtilty.RaycastBox(origin, direction, Vector3.Zero, max, out var hit)) return false;
         var p = origin + direction * hit.X;
         var n = max / 2 - p;
         n = n.Length() > 0.00001f ? Vector3.Normalize(n) : Vector3.Zero;
@@ -121,7 +121,7 @@ public sealed class PuzzleBoard
         }
 
         if (voxelHolder.CheckCoordHasBlock(entry)) { Take(entry); return activated; }
-        UnblockRay.RayTraversal(direction, p, entry, unitSize, cell =>
+        UnblockUtilty.RayTraversal(direction, p, entry, unitSize, cell =>
         {
             if (!voxelHolder.IsCoordValid(cell)) return false;
             if (voxelHolder.GetVoxelFlag(cell) == 0) return true;
@@ -329,7 +329,7 @@ public sealed class PuzzleBoard
         if (!IsLoaded || !isEditMode) return;
         var min = new Vector3(0, layerHeight, 0) * unitSize;
         var max = new Vector3(levelSize.X, layerHeight + 1, levelSize.Z) * unitSize;
-        if (!UnblockRay.RaycastBox(origin, direction, min, max, out var hit)) return;
+        if (!UnblockUtilty.RaycastBox(origin, direction, min, max, out var hit)) return;
         var p = origin + direction * hit.X;
         var centre = new Vector3(levelSize.X / 2f, (2 * layerHeight + 1) / 2f, levelSize.Z / 2f) * unitSize;
         var n = centre - p;

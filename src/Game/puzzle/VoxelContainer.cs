@@ -72,7 +72,7 @@ public sealed class VoxelContainer
 }
 
 /// <summary>The two ray routines of the puzzle: where a ray enters a box, and the cells it crosses after one.</summary>
-public static class UnblockRay
+public static class UnblockUtilty
 {
     /// <summary>Most cells one walk visits.</summary>
     public const int kMaxTraversalSteps = 100;

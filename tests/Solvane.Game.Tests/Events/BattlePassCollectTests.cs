@@ -52,6 +52,9 @@ public sealed class BattlePassCollectTests
         var shown = pass.VisualTrack!;
         Assert.Same(shown, w.visual);
         Assert.True(shown.delay);
+        // The arriving points set the run's pace: they run out in the popup's progress time, and the effect plays.
+        Assert.Equal(10 / w.progressDuration, shown.speed, 3);
+        SeasonPlayTests.StepUntil(g, () => w.effectsShown == 1);
         SeasonPlayTests.StepUntil(g, () => shown.Stable);
         Assert.Equal(10, (int)shown.Progress);
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);

@@ -227,6 +227,13 @@ public sealed class TrackEventTests : IDisposable
         var node = e.Style.StyleColor("track_node", default);
         Assert.NotEqual(default, node);
         Assert.All(shown.Skip(2), c => Assert.Equal(node, c.btnClaim!.outline!.EffectColor));
+        // The counts' shadows tell reached rows from the rest, the latter in the event's count colour.
+        var ahead = e.Style.StyleColor("track_reward_count", default, "reward_count");
+        Assert.NotEqual(default, ahead);
+        var counts = shown.Select(c => c.item[0].textColor!.EffectColor).ToList();
+        Assert.Equal(Enumerable.Repeat(shown[0].countColor[0], 2).Concat(Enumerable.Repeat(ahead, 6)), counts);
+        Assert.NotEqual(ahead, shown[0].countColor[0]);
+        Assert.All(shown, c => Assert.Equal(UIPalette.OnButton, c.item[0].textCount!.Color));
         Assert.Equal("35", window.Node.Find(UIInfoGE.kMarker + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.Equal(2, window.MarkerRow);
         Assert.Equal(UIInfoGE.BarProgress([10, 30, 60, 100, 150, 210, 280, 360], 35, UIInfoGE.kCell, UIInfoGE.kNode).length, window.FillLength, 3);
@@ -352,6 +359,45 @@ public sealed class TrackEventTests : IDisposable
         // The bar ends at the last row's node, however many rows the track has: the list holds them all.
         Assert.Equal(e.MainTrack.TrackReward.Count, cells.Count(c => c.Node.ActiveSelf));
         Assert.Equal(Centre(e.MainTrack.TrackReward.Count - 1), bar.YMin, 1);
+    }
+
+    [Fact]
+    public void The_energy_ladder_s_claimed_row_shows_only_its_ticks_and_the_reached_look_marks_the_row_waiting_for_its_claim()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        var track = e.MainTrack!;
+        track.UpdateDirect(60); // 20 and 50 reached; 100 not
+        g.StepUntil(() => track.Stable, what: "the ladder to settle");
+        EnergyEventWindows.Register();
+        e.OpenWindow(nameof(UIEnergyEvent));
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = (UIEnergyEvent)UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
+        var cells = w.ladder.Cells;
+        long coins = Coins;
+        g.Tap(cells[0].btnClaim!.button!.Node);
+        g.StepUntil(() => Coins > coins, what: "the claimed coins to land");
+
+        var (claimed, waiting, ahead) = (cells[0], cells[1], cells[2]);
+        var shownItems = (MBGERewardCell c) => c.item.Where(i => i.obj!.ActiveSelf).ToList();
+        Assert.All(shownItems(claimed), i => Assert.True(i.tick!.ActiveSelf && !i.group!.ActiveSelf && !i.effect!.ActiveSelf));
+        Assert.Equal((2, false, false, claimed.cellBgNormal), (claimed.claimState, claimed.imgMask!.ActiveSelf, claimed.imgLock!.ActiveSelf, claimed.imgBg!.Color));
+        Assert.All(shownItems(waiting), i => Assert.True(!i.tick!.ActiveSelf && i.group!.ActiveSelf && i.effect!.ActiveSelf));
+        Assert.Equal((1, true, false, waiting.cellBgReady), (waiting.claimState, waiting.imgMask!.ActiveSelf, waiting.imgLock!.ActiveSelf, waiting.imgBg!.Color));
+        Assert.Equal((0, false, true, ahead.cellBgNormal), (ahead.claimState, ahead.imgMask!.ActiveSelf, ahead.imgLock!.ActiveSelf, ahead.imgBg!.Color));
+        // A merge item counts "x{0}" and offers its info; any other reward counts "{0}" without it.
+        var economy = UIRewardUtility.economy;
+        var rows = track.TrackReward;
+        bool sawPlain = false;
+        for (int r = 1; r < rows.Count; r++)
+            foreach (var (it, text) in shownItems(cells[r]).Zip(rows[r].Reward))
+            {
+                var rc = StringConverterExt.ConvertToRewardConfig(text)!;
+                bool merge = economy.IsType(rc.Id, ObjConfigType.MergeItem);
+                sawPlain |= !merge;
+                Assert.Equal((merge ? "x" : "") + rc.Count, it.textCount!.Value);
+                Assert.Equal(merge, it.btnInfo!.Node.ActiveSelf);
+            }
+        Assert.True(sawPlain);
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public sealed class UnblockRayTests
     public void The_walk_stops_after_a_hundred_cells()
     {
         var n = 0;
-        UnblockRay.RayTraversal(new Vector3(1, 0.3f, 0.2f), new Vector3(0.5f, 0.5f, 0.5f), Cell3.Zero, 1, _ => { n++; return true; });
+        UnblockUtilty.RayTraversal(new Vector3(1, 0.3f, 0.2f), new Vector3(0.5f, 0.5f, 0.5f), Cell3.Zero, 1, _ => { n++; return true; });
         Assert.Equal(100, n);
     }
 
@@ -171,7 +171,7 @@ public sealed class UnblockRayTests
     public void A_ray_parallel_to_a_face_walks_only_the_other_two_axes()
     {
         var cells = new List<Cell3>();
-        UnblockRay.RayTraversal(new Vector3(1, 1, 0), new Vector3(0.5f, 0.2f, 0.5f), Cell3.Zero, 1, c => { cells.Add(c); return cells.Count < 10; });
+        UnblockUtilty.RayTraversal(new Vector3(1, 1, 0), new Vector3(0.5f, 0.2f, 0.5f), Cell3.Zero, 1, c => { cells.Add(c); return cells.Count < 10; });
         Assert.All(cells, c => Assert.Equal(0, c.Z));
         Assert.Equal(new Cell3(1, 0, 0), cells[0]);
         Assert.Contains(new Cell3(1, 1, 0), cells);
@@ -184,7 +184,7 @@ public sealed class UnblockRayTests
     [InlineData(5, 0.5f, 0.5f, 1, 0, 0, false, 0)]
     public void Raycast_box(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, float entry)
     {
-        Assert.Equal(hit, UnblockRay.RaycastBox(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), Vector3.Zero, Vector3.One, out var ret));
+        Assert.Equal(hit, UnblockUtilty.RaycastBox(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), Vector3.Zero, Vector3.One, out var ret));
         if (hit) Assert.Equal(entry, ret.X, 4);
     }
 }

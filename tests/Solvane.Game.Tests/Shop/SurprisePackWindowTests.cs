@@ -21,7 +21,7 @@ public sealed class SurprisePackWindowTests : IDisposable
         using (f.g.services.Enter()) ev.ShowPack();
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.TryGetUI(UISurprisePack.Res) is UISurprisePack { isOpen: true });
         w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
-        SessionHarness.StepUntil(f.g, () => UIManager.Instance.loadingCount == 0 && w.PriceOf(0) != "" && w.Pack(0)!.Find("Buy/btnBuy")!.ActiveInHierarchy);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.loadingCount == 0 && w.PriceOf(0) != "" && w.Pack(0)!.Find("BtnBuy")!.ActiveInHierarchy);
         // Half a second more for the cards' pop-in to settle before a test taps them.
         for (int i = 0; i < 30; i++) f.g.host.Step();
     }
@@ -37,7 +37,7 @@ public sealed class SurprisePackWindowTests : IDisposable
     /// <summary>Presses the pack's buy button and answers the test store; waits until the purchase has ended.</summary>
     void Buy(int pack, bool pay)
     {
-        f.g.host.Click(w.Pack(pack)!.Find("Buy/btnBuy")!);
+        f.g.host.Click(w.Pack(pack)!.Find("BtnBuy")!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         f.g.host.Click(box.Node.Find(pay ? "Content/Panel/Button/BtnConfirm" : "Content/Panel/Button/BtnCancel")!);

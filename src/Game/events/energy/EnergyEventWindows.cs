@@ -90,9 +90,36 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
     }
 }
 
-/// <summary>A row of the energy and merge ladders: a reward-list row as every event's.</summary>
+/// <summary>
+/// A row of the energy and merge ladders. Unlike other ladders' rows, a claimed row shows only its ticks (the rewards
+/// are gone), and the reached look (mask, background) marks a row waiting for its claim, not one already claimed. A
+/// merge item counts "x{0}" and offers its info; any other reward counts "{0}" without it.
+/// </summary>
 public sealed class MBEnergyEventRewardCell : MBGERewardCell
 {
+    public override void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
+    {
+        var t = texts;
+        foreach (var (it, rc) in FillSlots(row, n))
+        {
+            it.group?.SetActive(!claimed);
+            it.tick?.SetActive(claimed);
+            it.effect?.SetActive(!claimed && ready);
+            if (claimed) continue;
+            it.id = rc.Id;
+            if (t.GetRewardIcon(rc.Id, rc.Count) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
+            bool merge = UIRewardUtility.economy.IsType(rc.Id, ObjConfigType.MergeItem);
+            if (it.textCount != null) it.textCount.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, merge ? "x{0}" : "{0}", rc.Count);
+            it.btnInfo?.Node.SetActive(merge);
+        }
+        bool claimable = ready && !claimed;
+        imgMask?.SetActive(claimable);
+        imgLock?.SetActive(!ready);
+        claimState = claimable ? 1 : ready ? 2 : 0;
+        btnClaim?.Look(claimState);
+        if (btnClaim1 != null) btnClaim1.Interactable = claimable;
+        if (imgBg != null) imgBg.Color = claimable ? cellBgReady : cellBgNormal;
+    }
 }
 
 /// <summary>

@@ -27,7 +27,7 @@ public sealed class UISurprisePack : UIBase
     public SurprisePackEvent? eventInst { get; private set; }
     public bool isPurchasing { get; private set; }
     public string stockText => stock?.Value ?? "";
-    public string PriceOf(int pack) => Pack(pack)?.FindComponent<Text>("Buy/btnBuy/Price")?.Value ?? "";
+    public string PriceOf(int pack) => Pack(pack)?.FindComponent<Text>("BtnBuy/Price")?.Value ?? "";
     public Node? Pack(int i) => i < mPacks.Count ? mPacks[i] : null;
 
     protected override void OnCreate()
@@ -40,7 +40,7 @@ public sealed class UISurprisePack : UIBase
             var pack = Node.Find(kPanel + "/Packs/Pack" + i.ToString(CultureInfo.InvariantCulture));
             if (pack == null) continue;
             int index = i;
-            pack.Find("Buy/btnBuy")?.GetComponent<Button>()?.AddClick(() => OnBuy(index));
+            pack.Find("BtnBuy")?.GetComponent<Button>()?.AddClick(() => OnBuy(index));
             mPacks.Add(pack);
         }
     }
@@ -76,11 +76,11 @@ public sealed class UISurprisePack : UIBase
         for (int i = 0; i < mPacks.Count; i++)
         {
             var pack = mPacks[i];
-            mShown[i] = OfferWindows.ShowRewards(pack.Find("Cells"), e.GoodsForPackIdx(i));
+            mShown[i] = OfferWindows.ShowRewards(pack.Find("Goods"), e.GoodsForPackIdx(i));
             int iapId = e.GetIapIdForPackIdx(i);
             var text = OfferWindows.PriceOf(iapId);
-            if (text != null && pack.FindComponent<Text>("Buy/btnBuy/Price") is { } price) price.Value = text;
-            if (pack.Find("Buy/btnBuy") is { } buy && pack.Find("Buy/wait") is { } wait) UIUtility.SetPriceState(buy, wait, CoinType.Iapcoin, text != null ? iapId : 0);
+            if (text != null && pack.FindComponent<Text>("BtnBuy/Price") is { } price) price.Value = text;
+            if (pack.Find("BtnBuy") is { } buy && pack.Find("WaitPrice") is { } wait) UIUtility.SetPriceState(buy, wait, CoinType.Iapcoin, text != null ? iapId : 0);
         }
         OnSecond();
     }
@@ -120,7 +120,7 @@ public sealed class UISurprisePack : UIBase
             // The pack's rank as a row of one to three stars.
             Ui("Title").Band(44, 1, y: -28).Children(Enumerable.Range(0, i + 1).Select(k =>
                 Ui("Star" + k.ToString(CultureInfo.InvariantCulture)).Box(28, 28, 0.5f, 0.5f, (k - i / 2f) * 30, 0).Mark(UIMarks.kStar)).ToArray()),
-            Ui("Cells").Box(90, 260, 0.5f, 0.5f, 0, 10).With<GridLayoutGroup>(g =>
+            Ui("Goods").Box(90, 260, 0.5f, 0.5f, 0, 10).With<GridLayoutGroup>(g =>
             {
                 g.CellSize = new System.Numerics.Vector2(80, 80) * kUnit;
                 g.Spacing = new System.Numerics.Vector2(6, 6) * kUnit;
@@ -129,10 +129,9 @@ public sealed class UISurprisePack : UIBase
                 Ui("Cell" + c.ToString(CultureInfo.InvariantCulture)).Box(80, 80).Panel(UIPalette.RewardBack, catchInput: false).Hidden().Children(
                     Ui("Icon").Box(56, 56, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Num").Band(20, 0, y: 10).Label("", 16, color: UIPalette.Ink))).ToArray()),
-            Ui("Buy").Band(70, 0, y: 45).Children(
-                Ui("btnBuy").Box(140, 60).Button(UIPalette.Confirm, "").Children(
-                    Ui("Price").Fill().Label("", 24, color: UIPalette.OnButton)),
-                Ui("wait").Box(140, 60).Label(UIUtility.kNotOnSale, 20, color: UIPalette.Ink).Hidden()));
+            Ui("BtnBuy").Box(140, 60, 0.5f, 0, 0, 45).Button(UIPalette.Confirm, "").Children(
+                Ui("Price").Fill().Label("", 24, color: UIPalette.OnButton)),
+            Ui("WaitPrice").Box(140, 60, 0.5f, 0, 0, 45).Label(UIUtility.kNotOnSale, 20, color: UIPalette.Ink).Hidden());
 
     public static Node BuildTemplate() =>
         Ui(nameof(UISurprisePack)).Fill().With<UISurprisePack>().Children(

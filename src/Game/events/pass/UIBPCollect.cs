@@ -40,7 +40,7 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
     Node? mGroup, mEffectRoot, mEffect;
     Coroutine? mTransit;
     float mVisualSpeed;
-    bool mAnimated, mCloseAtOnce, mJustOpened;
+    bool mAnimated, mCloseAtOnce, mSlidingIn;
     readonly Lifetime mLife = new();
 
     protected override void OnCreate()
@@ -87,8 +87,7 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
         }
         mVisualSpeed = visual.speed;
         mAnimated = true;
-        // The tokens that opened the popup are announced right after: they are this showing's, not more.
-        mJustOpened = true;
+        // Opened before the arriving tokens reach the track: their announcement, right after, sets the run's pace.
         Animate();
     }
 
@@ -119,8 +118,12 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
             float duration = share * kSlideIn;
             groupRect.AnchoredPosition = groupRect.AnchoredPosition with { Y = Math.Min(a, kOutY) };
             Node.Engine?.Tweens().AnchoredPositionY(groupRect, 0, duration);
-            slides++;
-            if (duration > 0) yield return new WaitForSeconds(duration + effectDelay);
+            // A restart while the panel slides in carries on the same slide.
+            if (!mSlidingIn) slides++;
+            mSlidingIn = true;
+            if (duration > 0) yield return new WaitForSeconds(duration);
+            mSlidingIn = false;
+            if (duration > 0) yield return new WaitForSeconds(effectDelay);
         }
         v.delay = false;
         while (!v.Stable) yield return null;
@@ -131,15 +134,9 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
         Close();
     }
 
-    protected override void Update()
-    {
-        base.Update();
-        mJustOpened = false;
-    }
-
     void TokenUpdate(int _)
     {
-        if (mCloseAtOnce || mJustOpened) return;
+        if (mCloseAtOnce) return;
         Animate();
         StartCoroutine(AnimateEffect());
     }
@@ -176,6 +173,7 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
     {
         if (mTransit != null) StopCoroutine(mTransit);
         mTransit = null;
+        mSlidingIn = false;
         if (mAnimated && visual != null)
         {
             // A popup closed mid-run never leaves the pass's bar held or at the popup's pace.

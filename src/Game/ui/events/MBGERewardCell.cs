@@ -23,6 +23,8 @@ public class MBGERewardCell : Component
         public Node? obj, group, tick, effect;
         public UIImageRes? imgIcon;
         public Text? textCount;
+        /// <summary>The count label's shadow, coloured by whether the row is reached.</summary>
+        public TextShadow? textColor;
         public Button? btnInfo;
         public int id;
     }
@@ -40,8 +42,8 @@ public class MBGERewardCell : Component
     /// <summary>The cell's width by its reward count: entry k - 1 for k rewards; as many entries as the cell has slots.</summary>
     public float[] size = [400, 420, 440];
     public Color cellBgNormal = UIPalette.RowBack, cellBgReady = UIPalette.EventCards.LadderReached;
-    /// <summary>The count labels' colour: entry 0 on reached rows, entry 1 on unreached ones.</summary>
-    public Color[] countColor = [UIPalette.OnButton, UIPalette.Inactive];
+    /// <summary>The count labels' shadow colour: entry 0 on reached rows, entry 1 on unreached ones.</summary>
+    public Color[] countColor = [UIPalette.Windows.PassBand, UIPalette.Dim];
     /// <summary>A reached row is drawn as claimable only when the caller says it is next in order.</summary>
     public bool sequentialClaim;
     /// <summary>The claim button's caption by state: unreached, claimable, claimed.</summary>
@@ -50,9 +52,9 @@ public class MBGERewardCell : Component
     public (int bar, int row) index;
 
     /// <summary>The claim button's state: 0 unreached, 1 claimable, 2 claimed (or drawn so).</summary>
-    public int claimState { get; private set; }
+    public int claimState { get; protected set; }
 
-    static IRewardTexts texts => GameScope.Get<IRewardTexts>();
+    protected static IRewardTexts texts => GameScope.Get<IRewardTexts>();
 
     /// <summary>Reads the cell's own children and completes its slots with copies of the first up to the widths' count.</summary>
     public void Init(InfoClickHandler info)
@@ -86,6 +88,7 @@ public class MBGERewardCell : Component
             obj = obj, group = obj.Find("Group"), tick = obj.Find("ImageTick"), effect = obj.Find("Effect"),
             imgIcon = obj.Find("Group/ImageIcon")?.GetComponent<UIImageRes>(),
             textCount = obj.Find("Group/TextCount")?.GetComponent<Text>(),
+            textColor = obj.Find("Group/TextCount")?.GetComponent<TextShadow>(),
             btnInfo = obj.Find("Group/BtnInfo")?.GetComponent<Button>(),
         };
         it.btnInfo?.AddClick(() => info(it.id, it.imgIcon?.Node.RectTransform, 0));
@@ -100,33 +103,42 @@ public class MBGERewardCell : Component
     }
 
     /// <summary>Shows <paramref name="row"/> with label <paramref name="n"/>: its rewards (as many as the cell has slots) and its state.</summary>
-    public void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
+    public virtual void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
     {
-        if (textScore != null) textScore.Value = n.ToString(CultureInfo.InvariantCulture);
-        int k = Math.Min(row.Reward.Count, size.Length);
-        if (Node.RectTransform is { } rt && k > 0) rt.SizeDelta = new Vector2(size[k - 1], sizeY) * kUnit;
         var count = countColor[ready ? 0 : 1];
         bool drawReady = ready && (sequential || !sequentialClaim);
         var t = texts;
-        for (int i = 0; i < item.Count; i++)
+        foreach (var (it, rc) in FillSlots(row, n))
         {
-            var it = item[i];
-            var rc = i < k ? StringConverterExt.ConvertToRewardConfig(row.Reward[i]) : null;
-            it.obj?.SetActive(rc != null);
-            if (rc == null) continue;
             it.group?.SetActive(true);
             it.tick?.SetActive(claimed);
             it.id = rc.Id;
             if (t.GetRewardIcon(rc.Id, rc.Count) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
-            if (it.textCount != null)
-            {
-                it.textCount.Value = t.GetRewardCountString(rc.Id, rc.Count) ?? "";
-                it.textCount.Color = count;
-            }
+            if (it.textCount != null) it.textCount.Value = t.GetRewardCountString(rc.Id, rc.Count) ?? "";
+            if (it.textColor != null) it.textColor.EffectColor = count;
             it.btnInfo?.Node.SetActive(UIUtility.CanShowInfo(rc.Id));
             it.effect?.SetActive(drawReady && !claimed);
         }
         Ready(ready, drawReady, claimed);
+    }
+
+    /// <summary>
+    /// Writes label <paramref name="n"/>, sizes the cell for the row's rewards (as many as it has slots) and hides
+    /// the slots past them; answers each shown slot with its reward.
+    /// </summary>
+    protected List<(Item it, RewardConfig rc)> FillSlots(SEBarReward row, int n)
+    {
+        if (textScore != null) textScore.Value = n.ToString(CultureInfo.InvariantCulture);
+        int k = Math.Min(row.Reward.Count, size.Length);
+        if (Node.RectTransform is { } rt && k > 0) rt.SizeDelta = new Vector2(size[k - 1], sizeY) * kUnit;
+        var shown = new List<(Item, RewardConfig)>(k);
+        for (int i = 0; i < item.Count; i++)
+        {
+            var rc = i < k ? StringConverterExt.ConvertToRewardConfig(row.Reward[i]) : null;
+            item[i].obj?.SetActive(rc != null);
+            if (rc != null) shown.Add((item[i], rc));
+        }
+        return shown;
     }
 
     void Ready(bool unlock, bool ready, bool claimed)
@@ -160,7 +172,7 @@ public class MBGERewardCell : Component
             Ui("Group").Fill().Children(
                 Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)),
+                Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton).With<TextShadow>()),
             Ui("ImageTick").Box(30, 30, 1, 1, -2, -2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("findgame", "ui_tick.png"); }).Hidden());
 
     /// <summary>
