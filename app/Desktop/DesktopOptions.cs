@@ -59,6 +59,8 @@ public sealed record DesktopOptions
     public int CampaignAreas { get; init; }
     /// <summary>With --play-campaign: stop as soon as a level-up is ready, before it is taken (--campaign-until-levelup).</summary>
     public bool CampaignUntilLevelup { get; init; }
+    /// <summary>What a scripted play has set up once the game is ready (--play-setup decos,notice,social); empty for nothing.</summary>
+    public IReadOnlyList<string> PlaySetup { get; init; } = [];
     /// <summary>The loopback port where a scripted play asks where things are (--play-port; 0 picks one); null opens none.</summary>
     public int? PlayPort { get; init; }
     /// <summary>The find game's social pages given with --follow-page KIND=URL (facebook, instagram, youtube); none by default, so its home page shows no social button.</summary>
@@ -173,6 +175,13 @@ public sealed record DesktopOptions
     static readonly Option<int> sCampaignAreas = new("--campaign-areas") { Description = "With --play-campaign: stop once N areas are complete (exit 0 when reached)", HelpName = "N", CustomParser = r => Checked(r, ParseAreas) };
     static readonly Option<bool> sStartupReport = new("--startup-report") { Description = "Print each start-up phase's time and the total to the first frame that takes input" };
     static readonly Option<int?> sPlayPort = new("--play-port") { Description = "Answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")", HelpName = "PORT", CustomParser = r => Checked<int?>(r, v => ParsePort(v)) };
+    static readonly Option<IReadOnlyList<string>> sPlaySetup = new("--play-setup")
+    {
+        Description = "For a scripted play, once the game is ready: decos (every decoration given), notice (a broadcast notice of a find sent, "
+            + "notices fetched every 10 s), social (the local server seeded with the demo cast and fetched); comma-separated. The play's "
+            + "\"wait setup\" answers once they have run",
+        HelpName = "LIST", CustomParser = r => Checked(r, SolvaneMerge.PlaySetup.Parse),
+    };
     static readonly Option<int> sFailAtFrame = new("--fail-at-frame") { Description = "Throw an unexpected error inside frame N, to check how the game ends after a fault (exit 1)", HelpName = "N", CustomParser = r => Checked(r, ParseFailFrame) };
     static readonly Option<bool> sUiDemo = new("--ui-demo") { Description = "Show the window widgets demo instead of the game" };
     static readonly Option<bool> sSceneDemo = new("--scene-demo") { Description = "Show the scene components demo instead of the game" };
@@ -182,7 +191,7 @@ public sealed record DesktopOptions
     static readonly RootCommand Command = new("Solvane Merge: the merge game and the find game on this machine.")
     {
         sFrames, sScreenshot, sHeadless, sDataDir, sServer, sOffline, sServerMaintenance, sLogLevel, sSkipTutorial, sTestStore, sBuy,
-        sOpen, sLogin, sDev, sOpenTable, sFollowPage, sPlayCampaign, sCampaignAreas, sCampaignUntilLevelup, sStartupReport, sPlayPort, sFailAtFrame,
+        sOpen, sLogin, sDev, sOpenTable, sFollowPage, sPlayCampaign, sCampaignAreas, sCampaignUntilLevelup, sStartupReport, sPlayPort, sPlaySetup, sFailAtFrame,
         sUiDemo, sSceneDemo, sCheckImage,
     };
 
@@ -215,6 +224,7 @@ public sealed record DesktopOptions
             TestStore = parsed.GetValue(sTestStore),
             Buy = parsed.GetValue(sBuy),
             PlayPort = parsed.GetValue(sPlayPort),
+            PlaySetup = parsed.GetValue(sPlaySetup) ?? [],
             PlayCampaign = parsed.GetValue(sPlayCampaign),
             CampaignAreas = parsed.GetValue(sCampaignAreas),
             CampaignUntilLevelup = parsed.GetValue(sCampaignUntilLevelup),
@@ -234,8 +244,8 @@ public sealed record DesktopOptions
             throw new ArgumentException("--campaign-areas goes with --play-campaign");
         if (o.CampaignUntilLevelup && !o.PlayCampaign)
             throw new ArgumentException("--campaign-until-levelup goes with --play-campaign");
-        if (o.PlayCampaign && (o.Open is not null || o.SkipTutorial || o.Dev || o.Buy is not null || o.ServerUrl is not null || o.ServerMaintenance))
-            throw new ArgumentException("--play-campaign starts a new player on the board by itself, offline; it cannot be combined with --open, --skip-tutorial, --dev, --buy, --server or --server-maintenance");
+        if (o.PlayCampaign && (o.Open is not null || o.SkipTutorial || o.Dev || o.Buy is not null || o.ServerUrl is not null || o.ServerMaintenance || o.PlaySetup.Count > 0))
+            throw new ArgumentException("--play-campaign starts a new player on the board by itself, offline; it cannot be combined with --open, --skip-tutorial, --dev, --buy, --server, --server-maintenance or --play-setup");
         // The play moves the game clock by the hours it waits, which no game server would accept: it plays offline.
         if (o.PlayCampaign) o = o with { Offline = true };
         if (o.Offline && o.ServerUrl is not null)

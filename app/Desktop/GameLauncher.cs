@@ -147,6 +147,7 @@ public static class GameLauncher
         else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
+        if (options.PlaySetup.Count > 0) loop.Services.Add(PlaySetup.RunWhenGameReady(hall, options.PlaySetup));
         var store = DesktopStore.Script(hall, options);
         return new Ends(loop, new DesktopNet.Both(new DesktopNet.Both(store, hall), server), logging);
     }

@@ -30,12 +30,14 @@ public static class PlayOpening
             // counter has landed), and the balance is C coins and G gems when those are given; answered as "counters".
             // "wait gems-above N" / "wait energy-above N": the player holds more than N gems (a purchase delivered) or
             // energy (a gift of energy), answered as "counters".
+            // "wait setup": what --play-setup asked for has run, answered as "setup"; "setup none" without it.
             // "wait findrecord": the find game's gold and moons shown, held and saved agree (FindRecordLook).
             // "wait findclock" / "wait findturned" / "wait findheard listening|revealed": a find-game scene's clock on
             // screen and running, its puzzle pieces turned, its microphone listened to or a loudness shown (FindSceneLook).
             Wait = (kind, rest) => kind switch
             {
                 "counters" => (true, CountersAgree(loop, rest)),
+                "setup" => (true, loop.Services.Find<PlaySetup>() switch { null => "setup none", { done: true } => "setup", _ => null }),
                 "camera" => (true, rest.Length > 0 && MapCamera(loop) is var cam && cam.StartsWith("camera " + rest + " ", StringComparison.Ordinal) ? cam : null),
                 "gems-above" => (true, Above(loop, rest, static (g, c) => (long)c.GetCoin(Config.CoinType.Gem).value)),
                 "energy-above" => (true, Above(loop, rest, static (g, _) => g.GetManager<MergeEnergyMan>()?.energy ?? 0)),

@@ -17,6 +17,9 @@ public sealed class DesktopOptionsTests
         Assert.False(o.Headless);
         Assert.Null(o.PlayPort); // the shipped game answers no play unless asked to
         Assert.Equal(0, DesktopOptions.Parse(["--play-port", "0"]).PlayPort);
+        // A play's set-up: each step once, in the order given; none unless asked for.
+        Assert.Empty(o.PlaySetup);
+        Assert.Equal(["social", "decos"], DesktopOptions.Parse(["--play-setup", "social, decos,social"]).PlaySetup);
     }
 
     [Fact]
@@ -53,6 +56,9 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--headless", "--campaign-until-levelup" }, "--campaign-until-levelup goes with --play-campaign")]
     [InlineData(new[] { "--headless", "--play-campaign", "--campaign-areas", "0" }, "--campaign-areas takes a number of areas (1 or more), not '0'")]
     [InlineData(new[] { "--fail-at-frame", "0" }, "--fail-at-frame takes a frame number (1 or more), not '0'")]
+    [InlineData(new[] { "--play-setup", "decos,gems" }, "--play-setup takes decos, notice, social (comma-separated), not 'gems'")]
+    [InlineData(new[] { "--play-setup", "," }, "--play-setup needs at least one of")]
+    [InlineData(new[] { "--headless", "--play-campaign", "--play-setup", "decos" }, "cannot be combined")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

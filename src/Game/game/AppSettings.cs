@@ -111,7 +111,7 @@ public sealed class AppSettings
     public bool loginWindows { get; set; }
 
     /// <summary>
-    /// The development tools: the map's "Debug" entry and its panel (cheats, test notices, the merge bot). Off
+    /// The development tools: the map's "Debug" entry and its panel (cheats, the clock, the merge bot). Off
     /// in the shipped game; <c>--dev</c> turns it on for a run.
     /// </summary>
     public bool devTools { get; set; }

@@ -15,7 +15,7 @@ public sealed class DecoAnalyticsTests
         var rec = new AnalyticsRecorder(g.host.Engine);
         var scene = g.services.Get<SchoolScene>();
         var man = scene.map.decoMan;
-        UIDebugPanelPro.GrantAllDecos();
+        PlaySetup.GrantAllDecos();
         g.host.Step(2);
         var entries = new List<UIMenuEntryDeco>();
         g.host.Engine.Canvas.Node.GetComponentsInChildren(entries, includeInactive: true);

@@ -32,6 +32,19 @@ public sealed class DebugPanelTests
         entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
         var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        // The plain commands' column holds these and nothing else, in this order (a play's set-up has its own flag).
+        string[] plain =
+        [
+            "+ coin", "- coin", "+ diamond", "- diamond", "+ energy", "- energy", "timescale x10", "timescale /10", "clear board",
+            "get order item", "accountinfo", "refresshop", "checkpushshop", "refreshpushshop", "bot", "switchrefresh", "restart",
+            "refreshdailytask", "orderpass", "ads", "upload log", "Reset SE", "Reset BP", "EE +100", "BP +500", "GE +500", "SP +100P",
+            "SE +500", "SE -All", "PVP +20", "BP Plus", "Reset FPReward", "Reset FPLate", "Reset AccuRecharge", "Reset NewUserFlashSale",
+            "BE Pass", "Clear buff", "Profiler", "card album", "card group", "StartNotice", "EndNotice", "CardEnd", "card unlock",
+            "Finish Task", "Clear Deco", "abtest info", "hidden help", "card reset", "card draw", "gallery debug show", "toggletouch",
+            "Survey", "Reset PlayDay", "Unlock Gallery",
+        ];
+        Assert.Equal(plain, Enumerable.Range(0, panel.rootA.ChildCount)
+            .Select(i => panel.rootA.GetChild(i).GetChild(0).Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value));
         long gems = (long)game.coinMan!.GetCoin(CoinType.Gem);
         panel.Command("BtnGems")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal(gems + 100, (long)game.coinMan.GetCoin(CoinType.Gem));

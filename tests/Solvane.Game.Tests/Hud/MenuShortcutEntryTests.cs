@@ -139,11 +139,19 @@ public sealed class MenuShortcutEntryTests
         Assert.False(special.Node.ActiveSelf);
     }
 
-    [Fact]
-    public void The_order_tip_stays_for_a_tap_on_itself_and_hides_after_a_release_elsewhere()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_order_tip_stays_for_a_tap_on_itself_and_hides_after_a_release_elsewhere(bool touches)
     {
         using var f = new OnMap();
         var host = f.h.host;
+        // The debug panel's input switch: the event system's touches instead of the mouse.
+        if (touches)
+        {
+            using (f.h.services.Enter()) TouchEventHelper.UpdateInputImp(true);
+            using (f.h.services.Enter()) Assert.True(TouchEventHelper.IsTouchEnabled());
+        }
         Node tip = Ui("Tip").Box(100, 60).Button(UIPalette.Neutral, "tip").With<MBOrderProgressTip>();
         tip.SetParent(f.menu.Find("Content")!, false);
         host.Step(2);

@@ -69,6 +69,7 @@ public sealed class Day3TaskTests
     [Fact]
     public void Tabs_open_at_the_start_and_at_each_local_midnight_and_tasks_count_from_their_early_tab()
     {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var f = new Fixture();
         f.Second();
         Assert.Equal(5, f.man.currentAct?.Id);
@@ -94,6 +95,9 @@ public sealed class Day3TaskTests
         Assert.Equal(2, f.man.unlockTab);
         Assert.Equal(2, f.man.FillTaskByTab(2, null));
         Assert.Equal(1, f.man.FillClaimableTaskByTab(2, null));    // task 2 counted its order before day 2 opened
+        // Each tab opening is traced (a detail line), the activity's start at info.
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "Day3TaskMan::_ChangeCurrentTab ----> set to 2"));
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Information, "Day3TaskMan::_TryStartNewAct ----> start"));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class DecoratingPlayTests : IDisposable
     /// <summary>Every decoration owned, the decorating entry tapped and the first slot's marker: its switch window.</summary>
     static UISwitchDeco SwitchOnFirstSlotWithEveryDeco(TestGame g)
     {
-        UIDebugPanelPro.GrantAllDecos();
+        PlaySetup.GrantAllDecos();
         g.host.Step(2);
         Click(g, Entry(g)!.Node);
         TapMarker(g, 1);
@@ -171,7 +171,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.NotNull(entry);
             Assert.False(entry!.Node.ActiveSelf, "a new player owns no decoration: no entry");
 
-            UIDebugPanelPro.GrantAllDecos();
+            PlaySetup.GrantAllDecos();
             g.host.Step(2);
             Assert.True(entry.Node.ActiveSelf);
             // Granting owns; what the slots show does not change.
@@ -494,7 +494,7 @@ public sealed class DecoratingPlayTests : IDisposable
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
-        UIDebugPanelPro.GrantAllDecos();
+        PlaySetup.GrantAllDecos();
         g.host.Step(2);
         Click(g, Entry(g)!.Node);
         g.StepUntil(() => !scene.cameraAnimation.isAnimating, what: "the camera's flight");
@@ -587,7 +587,7 @@ public sealed class DecoratingPlayTests : IDisposable
         using var g = OnMap();
         var scene = Scene(g);
         var life = scene.map.life;
-        UIDebugPanelPro.GrantAllDecos();
+        PlaySetup.GrantAllDecos();
         g.host.Step(2);
         Man(g).ReplaceDeco(2, Lantern, false, false, true, true);
         g.StepUntil(() => life.anims.HasAnim(Lantern), what: "the lantern's part");
@@ -613,7 +613,7 @@ public sealed class DecoratingPlayTests : IDisposable
     {
         using var g = OnMap();
         var scene = Scene(g);
-        UIDebugPanelPro.GrantAllDecos();
+        PlaySetup.GrantAllDecos();
         g.host.Step(2);
         Click(g, Entry(g)!.Node);
         Assert.True(Man(g).isChoosingSlot);
@@ -638,7 +638,7 @@ public sealed class DecoratingPlayTests : IDisposable
     public void The_switch_window_s_rows_scroll_sideways_once_their_cells_overflow_them_and_open_at_their_start()
     {
         using var g = OnMap();
-        UIDebugPanelPro.GrantAllDecos();
+        PlaySetup.GrantAllDecos();
         g.host.Step(2);
         Click(g, Entry(g)!.Node);
         TapMarker(g, 1);

@@ -62,6 +62,30 @@ public sealed class MapPartTests
     }
 
     [Fact]
+    public void A_spot_whose_part_comes_after_it_was_registered_animates_once_the_part_is_there()
+    {
+        var node = mHost.Engine.CreateNode("Bench");
+        var def = node.AddComponent<MBDynamicPartDefine>();
+        def.states = [new DynamicPartState { name = "idle", anims = [new DynamicPartAnim { name = "wave", animName = "wave" }] }];
+        var spot = mHost.Engine.CreateNode("StudentSpot7").AddComponent<MBAnimHotspot>();
+        spot.target = def;
+        spot.animNames = ["wave"];
+        var runner = new DynamicAnimRunner(new LowRandom());
+        runner.AddAnim(7, 2f, 1f, spot);
+        Assert.True(runner.HasAnim(7));
+        runner.Update(0f);
+        Assert.Equal(-1f, runner.stubs[0].playCounter);
+
+        var part = node.AddComponent<MBDynamicPartTest>();
+        Assert.True(part.TransitState("idle", null, true));
+        runner.Update(0f);
+        Assert.Same(part, runner.stubs[0].part);
+        Assert.Equal(1f, runner.stubs[0].playCounter);
+        runner.Update(1f);
+        Assert.Equal(-1f, runner.stubs[0].playCounter);
+    }
+
+    [Fact]
     public void A_request_superseded_by_a_later_one_still_ends_and_the_runner_stops_running()
     {
         var part = Part<TimedPart>("Fountain", "broken", "fixed", "golden");

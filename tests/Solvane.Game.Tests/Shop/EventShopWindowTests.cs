@@ -279,19 +279,13 @@ public sealed class EventShopWindowTests
     }
 
     [Fact]
-    public void The_debug_panel_starts_the_sale_event_and_opens_its_shop_where_a_free_item_can_be_claimed()
+    public void The_eventshop_opening_starts_the_sale_event_once_the_map_settles_and_opens_its_shop_where_a_free_item_can_be_claimed()
     {
         using var g = new SolvaneMerge.Tests.Features.FeatureGame();
         var h = g.t;
+        using (h.services.Enter()) EventShopDebug.OpenWhenGameReady(h.hall, EventShopDebug.kOpenSale);
         h.StepUntil(() => h.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
-        Assert.Null(Events(h).seasonSale);
-        Game.appSettings.devTools = true;
-        UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
         h.host.StepSeconds(1f);
-        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
-        h.host.Click(((UIDebugPanelPro)panel).Command("BtnSale")!);
-        h.host.StepSeconds(1f);
-        Assert.False(panel.isOpen);
         var shop = (UISeasonEventShop)UIManager.Instance.TryGetUI(EventShopWindows.seasonShop)!;
         Assert.True(shop.isOpen);
         var sale = Events(h).seasonSale!;

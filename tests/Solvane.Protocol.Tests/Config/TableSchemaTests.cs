@@ -73,6 +73,30 @@ public sealed class TableSchemaTests
     }
 
     [Fact]
+    public void A_repeated_role_id_keeps_its_first_place_with_the_last_row_and_merging_rows_follows_the_wire_rules()
+    {
+        var conf = new RoleConfigConf();
+        conf.RoleConfigMap[7] = new RoleConfig { Id = 7, Asset = "first" };
+        conf.RoleConfigMap[8] = new RoleConfig { Id = 8 };
+        var twice = conf.ToByteArray().Concat(new RoleConfigConf { RoleConfigMap = { [7] = new RoleConfig { Id = 7, Asset = "second" } } }.ToByteArray()).ToArray();
+        var read = RoleConfigConf.Parser.ParseFrom(twice);
+        Assert.Equal([7, 8], read.RoleConfigMap.Keys);
+        Assert.Equal("second", read.RoleConfigMap[7].Asset);
+
+        // A merge keeps a set flag and a text the other leaves empty, and appends lists: a row merged into its copy doubles them.
+        var row = new RoleConfig { Id = 1, IsHidden = true, Asset = "map:walker", WalkSpeed = { 1.5f }, WaypointGroup = { 2 } };
+        var merged = row.Clone();
+        merged.MergeFrom(new RoleConfig { Id = 1 });
+        Assert.Equal((true, "map:walker"), (merged.IsHidden, merged.Asset));
+        merged.MergeFrom(row);
+        Assert.Equal([1.5f, 1.5f], merged.WalkSpeed);
+        Assert.Equal([2, 2], merged.WaypointGroup);
+
+        Assert.NotEqual(new RoleConfig { WalkSpeed = { 0f } }, new RoleConfig { WalkSpeed = { -0f } });
+        Assert.Equal(0, new CarRoleConfig().CalculateSize());
+    }
+
+    [Fact]
     public void Enum_names_follow_the_generated_code_names()
     {
         Assert.Equal(6, (int)CoinType.Iapcoin);

@@ -42,6 +42,8 @@ public sealed class DynamicAnimRunner
     public sealed class DynamicAnimStub
     {
         public int id;
+        /// <summary>The definition whose object carries the part; the part is looked up on it until found.</summary>
+        public MBDynamicPartDefine? spot;
         public MBDynamicPartBase? part;
         public string[] autoAnimNames = [];
         public float playCounter = -1f;
@@ -82,15 +84,22 @@ public sealed class DynamicAnimRunner
     /// <summary>Forgets <paramref name="part"/> (a decoration taken off the map): its id no longer finds it.</summary>
     public void RemoveDyn(MBDynamicPartBase part) => mStubs.RemoveAll(s => ReferenceEquals(s.part, part));
 
-    /// <summary>An ambient-animation spot: its part plays one of the spot's animations after each pause.</summary>
+    /// <summary>
+    /// An ambient-animation spot: its part plays one of the spot's animations after each pause. A spot whose target
+    /// has no part yet is kept, and its part is looked up at each update until it has one.
+    /// </summary>
     public void AddAnim(int id, float maxTime, float minTime, MBAnimHotspot hotspot)
     {
-        if (hotspot.target?.Node.GetComponent<MBDynamicPartBase>() is not { } part)
+        if (FindStub(id) != null) return;
+        var def = hotspot.target;
+        if (def?.Node.GetComponent<MBDynamicPartBase>() is { } part)
         {
-            GameLog.Map.Here().FormatWarning("spot {0} has no part", hotspot.Node.Name);
+            AddDyn(id, maxTime, minTime, part, hotspot.animNames);
+            FindStub(id)!.spot = def;
             return;
         }
-        AddDyn(id, maxTime, minTime, part, hotspot.animNames);
+        GameLog.Map.FormatTrace("DynamicAnimRunner::AddAnim ----> add {0}@{1}", def?.Node.Name, id);
+        mStubs.Add(new DynamicAnimStub { id = id, spot = def, maxTime = maxTime, minTime = minTime, autoAnimNames = hotspot.animNames ?? [] });
     }
 
     DynamicAnimStub? FindStub(int id)
@@ -105,6 +114,7 @@ public sealed class DynamicAnimRunner
     {
         foreach (var s in mStubs)
         {
+            if (s.part == null && s.spot is { IsDestroyed: false } spot) s.part = spot.Node.GetComponent<MBDynamicPartBase>();
             if (s.part is not { IsDestroyed: false } part) continue;
             if (!part.isInAnimation && s.playCounter < 0f) s.playCounter = mRandom.Range(MathF.Min(s.minTime, s.maxTime), MathF.Max(s.minTime, s.maxTime));
             if (part.isInAnimation && s.playCounter >= 0f) s.playCounter = -1f;
@@ -139,11 +149,11 @@ public sealed class DynamicAnimRunner
         mInteracts.Add(new InteractAct { _dynId = dynId, _lifeInMapId = lifeInMapId, _posName = pos, _animName = animName, _hideSelf = hideSelf });
     }
 
-    public void AddInteractTransit(int dynId, int lifeInMapId, string pos, string fromState, string toState)
+    public void AddInteractTransit(int dynId, int lifeInMapId, string pos, string fromState, string toState, bool hideSelf)
     {
         foreach (var a in mInteracts)
             if (a._dynId == dynId && a._lifeInMapId == lifeInMapId && a._posName == pos && a._fromState == fromState && a._toState == toState) return;
-        mInteracts.Add(new InteractAct { _dynId = dynId, _lifeInMapId = lifeInMapId, _posName = pos, _fromState = fromState, _toState = toState });
+        mInteracts.Add(new InteractAct { _dynId = dynId, _lifeInMapId = lifeInMapId, _posName = pos, _fromState = fromState, _toState = toState, _hideSelf = hideSelf });
     }
 
     public IInteractAct? TryGetInteractAnim(string pos, int lifeInMapId)

@@ -190,7 +190,7 @@ public sealed class MapLife : IMapEventActors, IDisposable
             {
                 // Only a part the characters know by id can be changed by one of them arriving.
                 GameLog.Map.FormatInfo("MBMap::Awake ----> add interact {0},{1},{2},{3}, {4}", partId, c.npcId, c.waypoint, c.fromState, c.toState);
-                anims.AddInteractTransit(partId, c.npcId, c.waypoint, c.fromState, c.toState);
+                anims.AddInteractTransit(partId, c.npcId, c.waypoint, c.fromState, c.toState, hideSelf: false);
             }
         }
         foreach (var car in desc.placedCars)

@@ -145,7 +145,7 @@ namespace SolvaneMerge
         {
             foreach (var t in mActiveTasks.Values) mServices.tasks.UnregisterTask(t);
             mActiveTasks.Clear();
-            DebugEx.Info("Day3TaskMan::_DisposeCurrentTasks");
+            DebugEx.Trace("Day3TaskMan::_DisposeCurrentTasks");
             mMaxTab = 0; mTab = 0; mStartSeconds = start; mNextTabUnlockSeconds = 0; mTrack = null;
             mStartPlotPlayed = false; mCurrentActConfig = row; mLastTrackTab = 0;
             if (row != null)
@@ -155,7 +155,7 @@ namespace SolvaneMerge
                 mNextTabUnlockSeconds = LocalMidnight(start);
                 mTrack = MakeTrack(row, savedTrack);
             }
-            DebugEx.FormatInfo("Day3TaskMan::_ResetWithAct {1}:{0}", row?.Id, start);
+            DebugEx.FormatTrace("Day3TaskMan::_ResetWithAct {1}:{0}", row?.Id, start);
         }
 
         Day3TaskRewardTrack? MakeTrack(ThreeDTaskActConfig row, GameNet.RewardTrack? saved)
@@ -181,7 +181,7 @@ namespace SolvaneMerge
         {
             tab = Math.Min(tab, mMaxTab);
             if (tab == mTab) return;
-            DebugEx.FormatInfo("Day3TaskMan::_ChangeCurrentTab ----> set to {0}", tab);
+            DebugEx.FormatTrace("Day3TaskMan::_ChangeCurrentTab ----> set to {0}", tab);
             mNextTabUnlockSeconds += (long)(tab - mTab) * kDay;
             mTab = tab;
             for (int t = mLastTrackTab + 1; t <= mTab; t++) DataTracker.TrackThreeDaysUnlockTab(t);

@@ -169,7 +169,7 @@ public sealed class EventShops
 }
 
 /// <summary>
-/// A sale event made from the design rows, for the debug panel until live events run one: the rows of one
+/// A sale event made from the design rows, for the desktop's --open eventshop until live events run one: the rows of one
 /// activity, its refresh interval from the event's detail row.
 /// </summary>
 public sealed class DesignSaleEvent(IEnumerable<SEItemShopConfig> rows, IEnumerable<SEDetailConfig> details, int actId) : ISaleEventHost

@@ -1,8 +1,8 @@
 namespace SolvaneMerge;
 
 /// <summary>
-/// The development panel's social entry: seeds the local server with the demo cast and fetches it, and gives the
-/// player a new avatar and frame (marked new) to choose in the avatar chooser.
+/// The social side's set-up for a look or a scripted play: seeds the local server with the demo cast and fetches it,
+/// and gives the player a new avatar and frame (marked new) to choose in the avatar chooser.
 /// </summary>
 public static class SocialDebug
 {

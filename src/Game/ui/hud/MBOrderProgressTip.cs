@@ -11,8 +11,8 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// A tip beside the order entry: a tap on the tip keeps it; a release anywhere else hides it on the next
-/// frame. Enabled again, it starts over.
+/// A tip beside the order entry: a tap on the tip keeps it; a release anywhere else (a touch ended or cancelled
+/// where touches are read, else the mouse button) hides it on the next frame. Enabled again, it starts over.
 /// </summary>
 public sealed class MBOrderProgressTip : Component
 {
@@ -42,6 +42,15 @@ public sealed class MBOrderProgressTip : Component
             Node.SetActive(false);
             return;
         }
-        if (Node.Engine?.Input is { } input && input.GetButtonUp(Solvane.Engine.Input.PointerButton.Left)) TryHide();
+        if (TouchEventHelper.IsTouchEnabled())
+        {
+            for (int i = 0, n = TouchEventHelper.touchCount; i < n; i++)
+                if (TouchEventHelper.GetTouch(i).Phase is Solvane.Engine.Input.TouchPhase.Ended or Solvane.Engine.Input.TouchPhase.Canceled)
+                {
+                    TryHide();
+                    break;
+                }
+        }
+        else if (Node.Engine?.Input is { } input && input.GetButtonUp(Solvane.Engine.Input.PointerButton.Left)) TryHide();
     }
 }

@@ -146,15 +146,6 @@ public sealed partial class UIDebugPanelPro
         });
         _RegisterButton("Reset PlayDay", () => Man<AccountMan>()?.DebugClear());
         _RegisterButton("Unlock Gallery", UnlockGallery);
-        // This game's own aids: every decoration, a broadcast of a find, the sale event's shop, friends around.
-        _RegisterButton("all decos", GrantAllDecos, "BtnDecos");
-        _RegisterButton("test notice", SendTestNotice, "BtnNotice");
-        _RegisterButton("sale event", () =>
-        {
-            Close();
-            EventShopDebug.StartAndOpen();
-        }, "BtnSale");
-        _RegisterButton("social seed", () => SocialDebug.Seed(), "BtnSocial");
 
         mCurItemRoot = rootB;
         _RegisterButtonWithInput("+ day", n => AddBias(86_400 * Whole(n, 1)), "BtnDay");
@@ -399,29 +390,6 @@ public sealed partial class UIDebugPanelPro
     {
         Man<MiscMan>()?.DebugResetFirstPurchase(late);
         MessageCenter.Get<MSG.GAME_FIRSTPURCHASE_UPDATE>().Dispatch();
-    }
-
-    /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
-    public static void GrantAllDecos()
-    {
-        var g = game;
-        var school = g?.GetManager<SchoolMan>();
-        if (g?.rewardMan is not { } rewards || school == null) return;
-        foreach (var row in g.configMan.GetObjDecoRewardConfigs())
-            if (!school.decoData.HasDeco(row.SlotId, row.Id))
-                rewards.CommitReward(rewards.BeginReward(row.Id, 1, GameAction.Cheat, RewardFlags.None));
-    }
-
-    /// <summary>Announces one of the first object rows as this player's find, and fetches notices every 10 s.</summary>
-    public static void SendTestNotice()
-    {
-        var g = game;
-        var man = g?.GetManager<BroadcastMan>();
-        var item = g?.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Name.Length > 0);
-        if (man == null || item == null) return;
-        man.allowTesterMakeNotice = true;
-        man.Debug();
-        man.MakeNotice_Item(item.Id, 1);
     }
 
     // ---- commands with inputs ----------------------------------------------------------------------

@@ -115,7 +115,8 @@ public sealed class UIMenuEntryActivityEndlessPkg : UIMenuEntryOfferBase
 
     void _RefreshTime()
     {
-        // An event that stopped being usable between two messages hides the entry at the next tick.
+        // An event stops being usable at its end second, before a tick can read 0 left: the entry is re-checked
+        // here, or it would stay up (its tap doing nothing) after the event ended.
         if (usable is not { } e) { _RefreshVisibility(); return; }
         long remaining = Math.Max(0, e.TimestampEndExtended - now);
         if (countdownText != null) UIUtility.CountdownShortDDHHMMSS(countdownText, remaining);
@@ -184,6 +185,7 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
 
     void _RefreshTime()
     {
+        // As the endless pack's: a bank no longer shown at a tick is re-checked, or its entry would stay up.
         if (shownBank is not { } b) { _RefreshVisibility(); return; }
         long remaining = Math.Max(0, b.TimestampEndExtended - now);
         if (countdownText != null) UIUtility.CountdownShortDDHHMMSS(countdownText, remaining);
@@ -260,8 +262,6 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
                 .AddTrack(deco + "/scale", Interpolation.Linear, new Keyframe(0f, 0f), new Keyframe(0.3f, 1.3f), new Keyframe(0.6f, 1f))
                 .AddTrack("Icon/scale", Interpolation.Linear, new Keyframe(0f, 1f), new Keyframe(0.2f, 1.15f), new Keyframe(0.45f, 0.95f), new Keyframe(0.6f, 1f));
     }
-
-    protected override void OnDestroy() => OnPreClose();
 
     /// <summary>
     /// The game menu is covered (it calls this as it pauses) or closing: gems from the main task fly to where the

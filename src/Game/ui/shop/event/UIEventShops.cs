@@ -404,8 +404,8 @@ public static class EventShopWindows
 }
 
 /// <summary>
-/// Starts the design's sale event and the first timed event (with its shop) in a running game, for the debug panel
-/// and the desktop's start-up openings.
+/// Starts the design's sale event and the first timed event (with its shop) in a running game, for the desktop's
+/// start-up openings (--open eventshop, timedshop).
 /// </summary>
 public static class EventShopDebug
 {
