@@ -313,6 +313,10 @@ public static class TestManagers
         new(typeof(AuthShenHeHelper), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(Myself), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(Myself), typeof(FindPlayer), n => n.AddComponent<FindPlayer>()),
+        new(typeof(Myself), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(FindPlayer), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(FindPlayer), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
     ];
