@@ -106,6 +106,23 @@ public sealed class ApplicationObjectTests : IDisposable
     }
 
     [Fact]
+    public void Managers_a_host_adds_to_its_own_set_start_after_it_and_the_standard_set_is_left_alone()
+    {
+        var record = new List<string>();
+        var own = new FindGameOptions { startupProcedure = new RecordingProcedure(record), addManagers = root => AddManager<RecordingManager>(root, "own", record) };
+        var completed = own.ThenAddManagers(root => AddManager<RecordingManager>(root, "added", record));
+        var app = FindGameApp.Create(h.host.Engine, h.host.Engine.KeepRoot, h.bridge, completed);
+        h.StepUntil(() => app.isRunning, what: "the start-up");
+        Assert.Equal(["init own", "init added"], record.Take(2));
+        Assert.Null(own.gameProcedure);
+
+        var standard = new FindGameOptions();
+        Assert.Same(standard, standard.ThenAddManagers(_ => record.Add("never")));
+        app.Node.Destroy();
+        h.host.Step();
+    }
+
+    [Fact]
     public void A_manager_that_throws_ends_the_start_up_before_the_procedure()
     {
         var record = new List<string>();

@@ -47,14 +47,11 @@ public sealed class FindGameHarness : IDisposable
         // falls back to its stored ones, saying so; when that happens within a test depends on the machine's pace.
         if ((options?.webConfigPath ?? "") == "") Expect("not a web address url:/config/").Expect("Failed to config httpGet.");
         // A set of managers of the test's own gets what the root would make beside them, before the start-up lists them.
-        if (options?.addManagers is { } own)
-            kAddManagers.SetValue(options, (Action<Node>)(root => { own(root); TestManagers.Complete(root); }));
+        options = options?.ThenAddManagers(TestManagers.Complete);
         var app = FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
         mApps.Add(app);
         return app;
     }
-
-    static readonly System.Reflection.PropertyInfo kAddManagers = typeof(FindGameOptions).GetProperty(nameof(FindGameOptions.addManagers))!;
 
     readonly List<GlobalObjects> mApps = [];
     readonly System.Diagnostics.Stopwatch mWireWall = new();
@@ -316,6 +313,10 @@ public static class TestManagers
         new(typeof(AuthShenHeHelper), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(Myself), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(Myself), typeof(FindPlayer), n => n.AddComponent<FindPlayer>()),
+        new(typeof(Myself), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(FindPlayer), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(FindPlayer), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
     ];

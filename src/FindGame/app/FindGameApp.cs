@@ -7,7 +7,7 @@ using Solvane.Engine.Services;
 namespace Solvane.FindGame;
 
 /// <summary>The find game's settings, handed to its composition root.</summary>
-public sealed class FindGameOptions
+public sealed record FindGameOptions
 {
     /// <summary>The host's system clipboard: puts a text on it, false where there is none; null where shares go to the platform.</summary>
     public Func<string, bool>? copyText { get; init; }
@@ -34,6 +34,13 @@ public sealed class FindGameOptions
     /// order of start-up. Null: the managers this build has, in their standard order.
     /// </summary>
     public Action<Node>? addManagers { get; init; }
+
+    /// <summary>
+    /// These options with <paramref name="more"/> run after <see cref="addManagers"/>, so a host completes a set of its own
+    /// before the start-up lists it; the standard set already has every manager and is left as it is.
+    /// </summary>
+    public FindGameOptions ThenAddManagers(Action<Node> more) =>
+        addManagers is { } own ? this with { addManagers = root => { own(root); more(root); } } : this;
     public ProcedureBase? startupProcedure { get; init; }
     public ProcedureBase? gameProcedure { get; init; }
     /// <summary>The base address of the find game's backend (its routes follow); none: every request fails as not a web address.</summary>

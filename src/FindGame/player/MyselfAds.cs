@@ -15,7 +15,7 @@ public sealed partial class Myself
         if (data.infiniteAdTicket) return new AdvertisementManager.WaitPlayAd(false);
         if (data.AddAdTicket(-1))
         {
-            FindService<GameFollow>()?.OnUseAdTicket(1);
+            GetService<GameFollow>().OnUseAdTicket(1);
             return ShowAdTicketUsedTip();
         }
         if (app?.bridge.Ask(RT.RT_TRY_USE_AD_FREE_CARD, false) == true) return ShowAdTicketUsedTip();

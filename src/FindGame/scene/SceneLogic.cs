@@ -153,7 +153,7 @@ public abstract class SceneLogicBase : SceneCondition
         for (float t = 0; t < kEndSettleSeconds && SceneRoot.SceneUI is SceneUIBase { settling: true } hud && Component.IsAlive(hud); t += Time.DeltaTime) yield return null;
         var grab = mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
         if (grab == null) yield break;
-        grab.Run(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
+        grab.Run(SceneRoot.app?.services.Get<GameSetting>().HappyCoinTime ?? kHappyCoinTime);
         yield return new WaitUntil(() => grab.over || !Component.IsAlive(grab));
     }
 

@@ -162,14 +162,14 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         // The scenes report to the find game's follow hub; without one (a scene played alone) the reports are only kept.
         follow = options.follow ?? (FindService<GameFollow>() is { } hub ? new FollowHubReports(hub) : new GameFollowRecorder());
         stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
-        sounds = options.sounds?.Invoke(Node) ?? (FindService<SoundManager>()?.Scene is { } scene
+        sounds = options.sounds?.Invoke(Node) ?? (GetService<SoundManager>().Scene is { } scene
             ? new SceneGroupSoundPlayer(scene, options.soundFolder) : new FileSoundPlayer(Node, options.soundFolder));
-        uiSounds = options.sounds == null && FindService<SoundManager>()?.UI is { } uiGroup ? new SceneGroupSoundPlayer(uiGroup, options.soundFolder) : sounds;
+        uiSounds = options.sounds == null && GetService<SoundManager>().UI is { } uiGroup ? new SceneGroupSoundPlayer(uiGroup, options.soundFolder) : sounds;
         var tables = FindService<TableManager>();
         settings = SceneSettings.From(tables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
         data.masterThresholds = ReadMasterThresholds(tables?.GetSheet(TableManager.kTable, "Master"));
-        data.unlockAll = () => FindService<Myself>()?.Profile?.unlockAll == true;
+        data.unlockAll = () => GetService<Myself>().Profile?.unlockAll == true;
         var levels = tables?.GetSheet(TableManager.kTable, kLevelSheet);
         data.levelExp = level => levels?[level.ToString()] is JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : null;
         try
@@ -231,7 +231,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     /// <summary>Whether the scene table's first row has no record yet or one never completed.</summary>
     public bool FirstSceneIsNotCompleted()
     {
-        var first = FindService<SceneManager>()?.FirstScene;
+        var first = GetService<SceneManager>().FirstScene;
         return first == null || (data.GetScene(first.SceneName)?.success ?? 0) == 0;
     }
 
@@ -252,7 +252,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     /// </summary>
     public bool AddDiamond(long amount, ResChangeLocation location)
     {
-        if (FindService<Myself>()?.Profile is not { } profile) return false;
+        if (GetService<Myself>().Profile is not { } profile) return false;
         long after = profile.diamond + amount;
         if (after < 0) return false;
         profile.diamond = (uint)Math.Min(after, uint.MaxValue);
@@ -284,7 +284,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         uint gained = data.AddExp(amount);
         follow.Report("exp " + location, null, sceneName + " " + amount);
         if (gained > 0 && FirstAwardLevel(gained) != null) HasLevelUp = true;
-        if (gained > 0) FindService<GameFollow>()?.OnLevelUp(data.level);
+        if (gained > 0) GetService<GameFollow>().OnLevelUp(data.level);
         return gained;
     }
 
@@ -294,7 +294,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         uint gained = data.AddExp(amount);
         if (gained == 0) return 0;
         if (FirstAwardLevel(gained) != null) PlayerLevelAwardWindow.Show(FindService<WindowManager>());
-        FindService<GameFollow>()?.OnLevelUp(data.level);
+        GetService<GameFollow>().OnLevelUp(data.level);
         return gained;
     }
 

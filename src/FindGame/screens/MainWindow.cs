@@ -170,7 +170,7 @@ public sealed class MainWindow : WindowBase
         FillIconState();
         OnDockClick((startsOnStrip ? MainButton.Button2 : MainButton.Button4).ToString());
         Refresh();
-        app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
+        app?.services.Get<GameFollow>().OnEnterSceneSelector();
         StartCoroutine(CoCheckHasMail());
         CheckGhostGoals();
         WindowMusic.Play(app, BGM);

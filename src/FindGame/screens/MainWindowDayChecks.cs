@@ -89,20 +89,20 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>Spends one super-gift item for its stamina and gold while the bag holds at least two.</summary>
     void GiveSuperGift()
     {
-        if (app?.services.Find<GameSetting>()?.SuperGiftItemId is not { Length: >= 4 } gift || app.services.Find<BagManager>() is not { } bag) return;
+        if (app?.services.Get<GameSetting>().SuperGiftItemId is not { Length: >= 4 } gift || app.services.Find<BagManager>() is not { } bag) return;
         int Part(int i) => int.TryParse(gift[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         uint item = (uint)Math.Max(0, Part(0));
         if (item == 0 || bag.GetItemCount(item) < 2) return;
         var package = new AwardPackage(FindItems.Stamina, Part(2)).Add(FindItems.Gold, Part(3));
         app.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.SuperGift);
-        app.services.Find<GameFollow>()?.OnGoldChange("", ResChangeLocation.SuperGift, OperatorType.Add, (uint)Math.Max(0, Part(3)));
+        app.services.Get<GameFollow>().OnGoldChange("", ResChangeLocation.SuperGift, OperatorType.Add, (uint)Math.Max(0, Part(3)));
         bag.AddItem(item, -1);
     }
 
     /// <summary>The new-player gift: its dot once the wait since the last gift has passed; gone once the gifts are all taken.</summary>
     public void CheckNewPlayerShowStatus()
     {
-        if (app?.services.Find<GameSetting>()?.NewPlayerGift is not { Length: >= 3 } setting || app.services.Find<BagManager>() is not { } bag) return;
+        if (app?.services.Get<GameSetting>().NewPlayerGift is not { Length: >= 3 } setting || app.services.Find<BagManager>() is not { } bag) return;
         int Part(int i) => int.TryParse(setting[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         mGiftDone = bag.GetItemCount((uint)Math.Max(0, Part(0))) >= Part(2);
         if (mGiftDone)

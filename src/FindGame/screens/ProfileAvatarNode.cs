@@ -380,7 +380,7 @@ public sealed class ProfileAvatarItem : Component
                 if (!ads.ShowADByAdTicked(0, state =>
                 {
                     if (state != AdState.Given || mApp == null) return;
-                    mApp.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.Avatar, null);
+                    mApp.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.Avatar, null);
                     bags.SetItemState(item.ItemId, item.Value != 0 && item.ValueType != 0 ? BagManager.BagState.NoPurchase : BagManager.BagState.Purchased);
                     if (IsAlive(this)) Refresh();
                 }))
@@ -406,7 +406,7 @@ public sealed class ProfileAvatarItem : Component
             case BagManager.BagState.Purchased:
                 if (mApp.services.Get<Myself>().Profile is not { } profile || PlayerCounters.GetIcon(profile).CheckItemInIcon(item.ItemId)) return;
                 uint before = PlayerCounters.SetIcon(profile, mApp.services.Find<TableManager>(), item.ItemId);
-                mApp.services.Find<GameFollow>()?.OnAvatarDress(item.ItemId, before);
+                mApp.services.Get<GameFollow>().OnAvatarDress(item.ItemId, before);
                 DataChange?.Invoke(item);
                 Refresh();
                 break;

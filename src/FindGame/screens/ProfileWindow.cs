@@ -181,7 +181,7 @@ public sealed class ProfileWindow : WindowBase
     {
         if (me?.Profile is null) return;
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
-        SetNickname(app?.services.Find<StringFilter>()?.HasBadWord(text) == true ? "*" : text);
+        SetNickname(app?.services.Get<StringFilter>().HasBadWord(text) == true ? "*" : text);
         if (Nickname != null && Nickname.value != GetNickname()) Nickname.value = GetNickname();
     }
 
@@ -193,7 +193,7 @@ public sealed class ProfileWindow : WindowBase
     {
         if (me?.Profile is not { } profile) return;
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
-        app?.services.Find<GameFollow>()?.OnPlayerRename(profile.nickname ?? "", text);
+        app?.services.Get<GameFollow>().OnPlayerRename(profile.nickname ?? "", text);
         SetNickname(text);
     }
 

@@ -53,7 +53,7 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
         // The selector's own music takes over from the main window's while it is open.
         WindowMusic.Stop(app, MainWindow.BGM);
         WindowMusic.Play(app, BGM);
-        app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
+        app?.services.Get<GameFollow>().OnEnterSceneSelector();
     }
 
     ImageFlip BuildFlip()

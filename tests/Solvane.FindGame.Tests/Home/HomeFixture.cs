@@ -50,9 +50,10 @@ public sealed class HomeFixture : IDisposable
         s.ghosts.Initial();
         tables.SetTable(HomeManager.kHomeTable, AwardContentCheckTests.Shipped(HomeManager.kHomeTable));
         app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
-        settings = new Node(nameof(GameSetting), app.Node).AddComponent<GameSetting>();
+        // The house plays on the shipped settings; its reports go to the follow hub the ghosts hear.
+        settings = f.settings;
         settings.Load((JsonObject)table[GameSetting.kSheet]!);
-        var follow = new Node(nameof(GameFollow), app.Node).AddComponent<GameFollow>();
+        var follow = app.services.Get<GameFollow>();
         follow.RegisterFollow(events);
         new Node(nameof(HomeManager), app.Node).AddComponent<HomeManager>().Initial();
         s.bag.Initial();

@@ -18,6 +18,7 @@ public sealed class SceneFixture : IDisposable
     public readonly GameFollowRecorder follow = new();
     public readonly TestAds ads = new();
     public GlobalObjects app = null!;
+    public readonly GameSetting settings;
 
     public sealed class TestAds : IRewardedAds
     {
@@ -64,6 +65,8 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
+                // The names the player types are checked against a word list, as the shipped tables give one.
+                new Node(nameof(StringFilter), root).AddComponent<StringFilter>().FilterFile = kForbiddenWords;
                 new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
                 new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
                 new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
@@ -78,6 +81,12 @@ public sealed class SceneFixture : IDisposable
         h.StepUntil(() => app.isRunning, what: "the start-up");
         // The game's table with every sheet it reads empty, save the players' frames (every player has one).
         app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, new JsonObject());
+        // The root's settings, made once the fixture's tables are in: their sheet holds no setting, so each keeps its
+        // default, save the coin grab's time, which these tests count on being the scenes' own five seconds.
+        settings = new Node(nameof(GameSetting), app.Node).AddComponent<GameSetting>();
+        settings.HappyCoinTime = SceneLogicBase.kHappyCoinTime;
+        // The master mode stays shut unless a test opens it: the fixture's player has neither the moons nor the points it asks.
+        (settings.SecondModeMoon, settings.SecondModeAchievement) = (30, 100);
         var scenes = new JsonObject
         {
             ["1"] = Row(1, kRes, mission: 5, autoUnlock: -1),
@@ -99,6 +108,9 @@ public sealed class SceneFixture : IDisposable
     }
 
     public const float kCurtainFade = 0.3f;
+
+    /// <summary>The fixture's forbidden words, one a line.</summary>
+    public const string kForbiddenWords = "freegems\nofficial staff";
 
     /// <summary>A scene row; a master scene (types 2 and 3) lists its total for each of its five levels.</summary>
     public static JsonObject Row(int id, string res, int mission, int autoUnlock, int level = 0, int exp = 0, int type = 0) => new()

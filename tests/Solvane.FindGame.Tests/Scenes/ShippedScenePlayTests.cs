@@ -247,6 +247,14 @@ public sealed class ShippedFindGame : IDisposable
         input.SetKey(Solvane.Engine.Input.Key.V, true);
         h.StepUntil(() => scene.passesTaps?.Invoke(actor) != true, what: actor.Name + " shown by the noise");
         if (!held) input.SetKey(Solvane.Engine.Input.Key.V, false);
+        // A noise loud enough finds the scene's ghost, whose window the player closes with its button before playing on.
+        h.host.Step();
+        if (Window<GhostUnlockWindow>() is { isOpen: true } ghost)
+        {
+            h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+            h.host.Click(ghost.Node.Find("Panel/BtnOk")!);
+            h.StepUntil(() => !ghost.isOpen, what: "the ghost's window closed");
+        }
     }
 
     /// <summary>The scene's menu (or the event's quit window) by the back key, pressed until it opens: a tip over the scene's start takes it first, once it can be closed.</summary>

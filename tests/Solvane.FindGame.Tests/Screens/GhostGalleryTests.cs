@@ -16,9 +16,6 @@ public sealed class GhostGalleryTests : IDisposable
 
     public GhostGalleryTests()
     {
-        // The settings the root always makes: the ghosts read theirs when an ad is watched.
-        new Node(nameof(GameSetting), s.f.app.Node).AddComponent<GameSetting>();
-        new Node(nameof(GameFollow), s.f.app.Node).AddComponent<GameFollow>();
         s.f.app.services.Get<GameFollow>().RegisterFollow(new AdRecorder(watched));
         Ghosts(9);
     }

@@ -18,7 +18,7 @@ public sealed class MainWindowDayTests : IDisposable
         f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""{"PlayerLevel": {"1": {"Exp": 40}}}""")!);
         f.player.Initial();
         f.player.UseCatalogue(f.catalogue);
-        settings = new Node(nameof(GameSetting), f.app.Node).AddComponent<GameSetting>();
+        settings = f.settings;
         settings.SuperGiftItemId = [kGiftItem.ToString(), "30", "5", "100"];
         settings.NewPlayerGift = ["10000001", "600", "3"];
     }

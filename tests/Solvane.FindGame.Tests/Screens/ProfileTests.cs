@@ -422,6 +422,25 @@ public sealed class ProfileWindowTests : IDisposable
     }
 
     [Theory]
+    // A name holding a word of the list is saved as a star; one that merely looks like one is kept.
+    [InlineData("freegems4u", "*")]
+    [InlineData("Free Gems", "Free Gems")]
+    public void A_typed_name_with_a_forbidden_word_is_saved_as_a_star(string typed, string saved)
+    {
+        p.profile.nickname = "Kit";
+        var window = Open();
+        var host = p.s.f.h.host;
+        host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        host.Click(window.Node.Find("Nickname")!);
+        host.Step();
+        host.Engine.Input.AddText(typed);
+        host.Step();
+        host.PressKey(Solvane.Engine.Input.Key.Enter);
+        Assert.Equal(saved, p.profile.nickname);
+        Assert.Equal(saved, window.Nickname!.value);
+    }
+
+    [Theory]
     // The first letter typed takes the selected name's place; Backspace clears it; a second tap puts the caret after it.
     [InlineData("", "Kit", "Kit")]
     [InlineData("backspace", "Kit", "Kit")]
