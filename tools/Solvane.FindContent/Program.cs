@@ -792,7 +792,9 @@ namespace Solvane.FindContent
             if (!emoji && scene.logic != "difference")
             {
                 // Extra objects the list never asks for, from the other scenes' objects, drawn as the asked ones are.
-                var others = sObjects.Where(o => !scene.keys.Any(k => k.Split(':').Contains(o))).OrderBy(_ => rnd.Next()).ToList();
+                // A run that asks by kind would refuse a red alarm clock under "Something red": none stands among its extras.
+                var unwanted = scene.logic is "endless" or "specialendless" ? SceneArt.Unwanted(scene) : [];
+                var others = sObjects.Where(o => !scene.keys.Any(k => k.Split(':').Contains(o)) && !unwanted.Contains(o)).OrderBy(_ => rnd.Next()).ToList();
                 int extras = SceneContentCheck.LeastExtra(Listed(scene)) + 2;
                 for (int i = 0; i < extras && i < others.Count; i++)
                 {

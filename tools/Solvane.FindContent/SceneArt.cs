@@ -100,12 +100,18 @@ namespace Solvane.FindContent
         /// </summary>
         public static string[] ClutterOf(SceneDef scene)
         {
+            var unwanted = Unwanted(scene);
+            return [.. Of(scene.res).clutter.Where(c => !unwanted.Contains(c))];
+        }
+
+        /// <summary>The pictures that would pass for what the scene asks for (see <see cref="ClutterOf"/>).</summary>
+        public static HashSet<string> Unwanted(SceneDef scene)
+        {
             var kinds = scene.logic is "endless" or "specialendless" ? Scenes.EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToList()
                 : scene.logic == "same" ? [Solvane.FindGame.SceneContentCheck.kTreat]
                 // The loud scenes hide instruments: no drum among their clutter passes for one.
                 : scene.logic is "volume" or "timevolume" ? ["music"] : [];
-            var unwanted = kinds.SelectMany(k => Solvane.FindGame.SceneContentCheck.kLooksLike.GetValueOrDefault(k) ?? []).ToHashSet(StringComparer.Ordinal);
-            return [.. Of(scene.res).clutter.Where(c => !unwanted.Contains(c))];
+            return kinds.SelectMany(k => Solvane.FindGame.SceneContentCheck.kLooksLike.GetValueOrDefault(k) ?? []).ToHashSet(StringComparer.Ordinal);
         }
 
         /// <summary>Every clutter picture a backdrop or a cover may use (content/art/findgame/clutter_NAME.png).</summary>

@@ -119,7 +119,7 @@ public static class SceneContentCheck
             ModeContentCheck.CheckSlots(info, template, sceneTable, name => bundle.ContainsKey(name), problems);
             // A run asks for things by kind: no clutter piece (which takes no tap) may show a thing of a kind it asks for.
             var asks = template.slots.SelectMany(sl => sl.tags).ToHashSet(StringComparer.Ordinal);
-            foreach (var p in LookingLike(template, asks)) problems.Add(at + ": " + p + " the run asks for");
+            foreach (var p in LookingLike(template, asks, withExtras: true)) problems.Add(at + ": " + p + " the run asks for");
             return;
         }
         var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
@@ -345,13 +345,15 @@ public static class SceneContentCheck
 
     /// <summary>
     /// What a picture shows that a scene may ask for: a kind of thing (an endless run's tags: "fruit" is any fruit or
-    /// vegetable, "red" what is drawn mostly red) or a treat. It names the clutter pictures ("prop_NAME") that would
-    /// pass for one, and the endless actors, whose rows must carry every tag their picture fits.
+    /// vegetable, "red" what is drawn mostly red) or a treat. It names the clutter pictures ("prop_NAME") and the extra
+    /// objects ("obj_NAME") that would pass for one, and the endless actors, whose rows must carry every tag their
+    /// picture fits.
     /// </summary>
     public static readonly Dictionary<string, string[]> kLooksLike = new(StringComparer.Ordinal)
     {
         ["red"] = ["tomato", "rose", "red-paper-lantern", "lady-beetle", "hibiscus", "maple-leaf", "crab", "lobster", "tulip", "fire", "bouquet", "wilted-flower",
-            "apple", "cherries", "guitar", "axe", "scissors"],
+            "apple", "cherries", "guitar", "axe", "scissors",
+            "admission-tickets", "alarm", "abacus", "bricks", "chopsticks", "closed-book", "knot", "shrimp", "teapot", "toolbox", "gift", "mushroom", "drum"],
         ["fruit"] = ["tomato", "onion", "garlic", "eggplant", "broccoli", "potato", "apple", "cherries", "lemon", "pear", "carrot"],
         ["music"] = ["drum", "long-drum", "musical-score", "wind-chime", "trumpet", "violin", "guitar", "bell"],
         ["light"] = ["diya-lamp", "red-paper-lantern", "fire", "glowing-star", "star", "candle", "bulb", "crystal"],
@@ -364,16 +366,23 @@ public static class SceneContentCheck
     /// <summary>The kind of <see cref="kLooksLike"/> a same scene's twins are.</summary>
     public const string kTreat = "treat";
 
-    /// <summary>The clutter pieces of a template that show a thing of one of the <paramref name="kinds"/>, each once, saying which kind.</summary>
-    static IEnumerable<string> LookingLike(SceneTemplate template, IReadOnlySet<string> kinds)
+    /// <summary>
+    /// The clutter pieces of a template that show a thing of one of the <paramref name="kinds"/>, each once, saying
+    /// which kind; <paramref name="withExtras"/> counts its extra objects too (a run that asks by kind refuses them alike).
+    /// </summary>
+    static IEnumerable<string> LookingLike(SceneTemplate template, IReadOnlySet<string> kinds, bool withExtras = false)
     {
-        foreach (var sprite in template.covers.Where(c => !c.extra).Select(c => c.sprite).Distinct(StringComparer.Ordinal))
+        foreach (var (sprite, extra) in template.covers.Where(c => withExtras || !c.extra).Select(c => (c.sprite, c.extra)).Distinct())
+        {
+            string prefix = extra ? "obj_" : "prop_";
+            if (!sprite.StartsWith(prefix, StringComparison.Ordinal)) continue;
             foreach (var kind in kinds)
-                if (kLooksLike.TryGetValue(kind, out var looks) && sprite.StartsWith("prop_", StringComparison.Ordinal) && looks.Contains(sprite["prop_".Length..]))
+                if (kLooksLike.TryGetValue(kind, out var looks) && looks.Contains(sprite[prefix.Length..]))
                 {
-                    yield return "the clutter piece " + sprite + " shows the kind of thing (" + kind + ")";
+                    yield return (extra ? "the extra object " : "the clutter piece ") + sprite + " shows the kind of thing (" + kind + ")";
                     break;
                 }
+        }
     }
 
     /// <summary>The cells of a backdrop's look: its picture in this many columns and rows.</summary>

@@ -264,7 +264,8 @@ public sealed class MainWindow : WindowBase
         while (strip is { rolling: true }) yield return null;
         yield return new WaitForSeconds(ShowLevelAwardDelay);
         levelAwardComing = false;
-        PlayerLevelAwardWindow.Show(app?.services.Find<WindowManager>());
+        // It comes by itself while the player may be reaching for a card: while it comes up the tap still lands there.
+        if (PlayerLevelAwardWindow.Show(app?.services.Find<WindowManager>()) is { } award) InputGuard.SeeThrough(award);
     }
 
     /// <summary>The top bar: the way back to the merge game, the achievements, the settings and the mail, over the player's info panel.</summary>

@@ -16,9 +16,11 @@ public sealed class ModeContentTests
     static JsonObject Table(string name) => (JsonObject)JsonNode.Parse(File.ReadAllText(Tables(name)))!;
 
     /// <summary>The share of a picture's shown pixels that are plainly red.</summary>
-    static double RedShare(string actor)
+    static double RedShare(string actor) => RedShare(File.ReadAllBytes(Path.Combine(Root(), "content", "art", "findgame", actor + ".png")));
+
+    static double RedShare(byte[] png)
     {
-        var (w, h, rgba) = Solvane.Engine.Assets.Png.Decode(File.ReadAllBytes(Path.Combine(Root(), "content", "art", "findgame", actor + ".png")));
+        var (w, h, rgba) = Solvane.Engine.Assets.Png.Decode(png);
         int shown = 0, red = 0;
         for (int i = 0; i < w * h * 4; i += 4)
         {
@@ -41,6 +43,39 @@ public sealed class ModeContentTests
             double share = RedShare(actor);
             // The objects drawn red are a third red or more; the others have next to none.
             Assert.True(tagged == share > 0.25, actor + (tagged ? " is a red find but is " : " is no red find but is ") + share.ToString("P0", System.Globalization.CultureInfo.InvariantCulture) + " red");
+        }
+    }
+
+    [Fact]
+    public void Every_picture_drawn_red_counts_as_red_so_no_endless_stall_shows_one()
+    {
+        // Clutter ("clutter_NAME") and objects a scene may place as extras, each as red as the run's red finds.
+        var art = Path.Combine(Root(), "content", "art", "findgame");
+        var red = SceneContentCheck.kLooksLike["red"];
+        var missed = Directory.GetFiles(art, "*.png").Select(Path.GetFileNameWithoutExtension).Select(n => n!)
+            .Where(n => !n.StartsWith("ui_", StringComparison.Ordinal) && !n.StartsWith("fx_", StringComparison.Ordinal) && !n.StartsWith("emoji_", StringComparison.Ordinal)
+                && !n.StartsWith("ghost_", StringComparison.Ordinal) && !n.StartsWith("cover_", StringComparison.Ordinal) && !n.StartsWith("ach_", StringComparison.Ordinal))
+            .Select(n => n.StartsWith("clutter_", StringComparison.Ordinal) ? n["clutter_".Length..] : n)
+            .Where(n => RedShare(File.ReadAllBytes(Path.Combine(art, (File.Exists(Path.Combine(art, "clutter_" + n + ".png")) ? "clutter_" : "") + n + ".png"))) > 0.25 && !red.Contains(n))
+            .ToList();
+        Assert.Empty(missed);
+        // What the market shows under "Something red" besides its slots: its own stall pieces and the extra objects.
+        var scenes = Table("Scene");
+        var catalogue = new Solvane.Engine.Scene.Node("Catalogue").AddComponent<SceneManager>();
+        catalogue.Build((JsonObject)scenes["Scene"]!, null, (JsonObject)scenes["Relation"]!);
+        var endless = catalogue.SceneInfos.Single(r => r.Type == SceneInfo.SceneType.Endless);
+        foreach (var sub in catalogue.GetRelationInfo(endless.SceneId)!.SubSceneId)
+        {
+            var info = catalogue.GetSceneInfo(sub)!;
+            using var zip = ZipFile.OpenRead(Path.Combine(Root(), "content", "findgame", "bundles", info.GroupFileName));
+            var template = SceneTemplate.Parse("MainScene", (JsonObject)JsonNode.Parse(zip.GetEntry("MainScene.json")!.Open())!);
+            Assert.Contains(template.slots, s => s.tags.Contains("red"));
+            foreach (var sprite in template.covers.Select(c => c.sprite).Distinct())
+            {
+                using var picture = new MemoryStream();
+                zip.GetEntry(sprite + ".png")!.Open().CopyTo(picture);
+                Assert.True(RedShare(picture.ToArray()) <= 0.25, info.GroupFileName + "'s piece " + sprite + " is drawn red but takes no tap under \"Something red\"");
+            }
         }
     }
 
@@ -105,7 +140,8 @@ public sealed class ModeContentTests
         var market = Template(catalogue.GetSceneInfo(catalogue.GetRelationInfo(endless.SceneId)!.SubSceneId[0])!);
         var asked = market.slots.SelectMany(s => s.tags).Distinct().SelectMany(t => SceneContentCheck.kLooksLike.GetValueOrDefault(t) ?? []).ToHashSet();
         Assert.Contains("onion", asked);
-        Assert.DoesNotContain(market.covers.Select(c => c.sprite), sprite => sprite.StartsWith("prop_", StringComparison.Ordinal) && asked.Contains(sprite["prop_".Length..]));
+        Assert.DoesNotContain(market.covers.Select(c => c.sprite), sprite => sprite.StartsWith("prop_", StringComparison.Ordinal) && asked.Contains(sprite["prop_".Length..])
+            || sprite.StartsWith("obj_", StringComparison.Ordinal) && asked.Contains(sprite["obj_".Length..]));
     }
 
     static SceneTemplate Template(SceneInfo info)

@@ -189,18 +189,25 @@ public sealed class LookAlikeClutterContentTests
     [InlineData("music,light", "drum", "scene 1: the clutter piece prop_drum shows the kind of thing (music) the run asks for")]
     // A tomato in a run that asks only for tools passes.
     [InlineData("tool", "tomato", null)]
+    // The market's red tickets, and an extra object drawn red: a red alarm clock, a guitar where music is asked too.
+    [InlineData("red", "admission-tickets", "scene 1: the clutter piece prop_admission-tickets shows the kind of thing (red) the run asks for")]
+    [InlineData("red", "obj_alarm", "scene 1: the extra object obj_alarm shows the kind of thing (red) the run asks for")]
+    [InlineData("music", "obj_guitar", "scene 1: the extra object obj_guitar shows the kind of thing (music) the run asks for")]
+    [InlineData("red", "obj_umbrella", null)]
     public void The_checker_refuses_a_run_s_clutter_piece_showing_a_kind_the_run_asks_for(string tags, string piece, string? problem)
     {
+        bool extra = piece.StartsWith("obj_", StringComparison.Ordinal);
+        string sprite = extra ? piece : "prop_" + piece;
         var slots = new JsonArray();
         for (int i = 0; i < 4; i++)
             slots.Add(new JsonObject { ["node"] = "Slot" + i, ["x"] = -300 + i * 200, ["y"] = 0, ["w"] = 120, ["h"] = 120, ["tags"] = new JsonArray([.. tags.Split(',').Select(t => (JsonNode)t)]) });
         var template = new JsonObject
         {
             ["kind"] = "scene", ["background"] = "p", ["logic"] = "endless", ["hud"] = "tagcount", ["slots"] = slots,
-            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = "prop_" + piece, ["x"] = 0, ["y"] = -300, ["w"] = 120, ["h"] = 120 }),
+            ["covers"] = new JsonArray(new JsonObject { ["sprite"] = sprite, ["x"] = 0, ["y"] = -300, ["w"] = 120, ["h"] = 120, ["extra"] = extra }),
         };
         var row = new JsonObject { ["ResName"] = "fixture", ["TotalStar"] = "4", ["Mission"] = "2", ["Icon"] = "scene_moongarden", ["LimitedTime"] = 60 };
-        var found = SceneContentTests.CheckOneScene(template, row, ["p", "prop_" + piece]).Where(p => p.Contains("clutter piece prop_", StringComparison.Ordinal)).ToList();
+        var found = SceneContentTests.CheckOneScene(template, row, ["p", sprite]).Where(p => p.Contains(" " + sprite + " shows", StringComparison.Ordinal)).ToList();
         if (problem == null) Assert.Empty(found);
         else Assert.Equal([problem], found);
     }

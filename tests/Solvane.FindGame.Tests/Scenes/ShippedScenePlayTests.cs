@@ -952,6 +952,30 @@ public sealed class ShippedScenePlayTests
     }
 
     [Fact]
+    public void A_level_award_that_comes_by_itself_lets_the_tap_meant_for_the_card_below_reach_the_card()
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        var data = game.player.data;
+        // A scene won the level: the scenes page comes back and the award follows by itself.
+        game.player.AddExpDelay("test", game.player.ExpOfLevel(data.level) - data.exp, ResChangeLocation.GameScene);
+        Assert.True(game.loading.SwitchToSceneSelector(null, false, 0));
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() is { levelAwardComing: true }, what: "the scenes page with its award coming");
+        var strip = game.Window<MainWindow>()!.strip!;
+        game.h.StepUntil(() => !strip.rolling, what: "the strip at rest");
+        int card = strip.scenes.ElementAt(strip.centered).SceneId;
+        var query = new Solvane.Engine.Hosting.PlayQuery(game.h.host.Engine);
+        Assert.True(query.Locate("Scene_" + card) is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable }, "the centred card takes no tap");
+        var at = query.Locate("Scene_" + card)!.Window.Center;
+        game.h.StepUntil(() => game.Window<PlayerLevelAwardWindow>() != null, what: "the level award");
+        // The player's tap was on its way to the card as the award came up.
+        game.h.host.Click(at);
+        game.h.StepUntil(() => game.Window<SceneWindow>() != null, what: "the card's window, opened by the tap meant for it");
+        Assert.Equal(card, game.Window<SceneWindow>()!.sceneId);
+        Assert.NotNull(game.Window<PlayerLevelAwardWindow>());
+    }
+
+    [Fact]
     public void A_level_award_row_lists_every_item_its_claim_pays_and_keeps_listing_them_once_claimed()
     {
         using var game = new ShippedFindGame();
