@@ -347,7 +347,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         UISurprisePack.Res.Open();
         Frames(30);
         var w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
-        Buy(w.Pack(1)!.Find("Buy/btnBuy")!);
+        Buy(w.Pack(1)!.Find("BtnBuy")!);
 
         Assert.Equal(["multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"],
             rec.Names("multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"));
