@@ -344,7 +344,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     public void The_multi_level_pack_reports_its_start_its_window_and_the_middle_pack_bought_with_its_index()
     {
         var ev = Started<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack);
-        UISurprisePack.Res.Open();
+        using (f.g.services.Enter()) ev.ShowPack();
         Frames(30);
         var w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
         Buy(w.Pack(1)!.Find("BtnBuy")!);

@@ -175,7 +175,11 @@ public sealed class SeasonRankingWindowTests
         Assert.Equal(Key("rank_other"), other.Node.Find("Rank")!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
         var self = w.CellSelf!;
         Assert.Equal(Key("rank_me"), self.Node.Find("Rank")!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
-        Assert.Equal(Key("rank_me"), self.Node.Find("Name")!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
+        // The own name's glow is switched on in the row's own glow colour, not recoloured by the window.
+        var glow = self.Node.Find("Name")!.GetComponent<Solvane.Engine.UI.TextShadow>()!;
+        Assert.True(glow.Enabled);
+        Assert.Equal(UIPalette.Windows.RankingOwnRow, glow.EffectColor);
+        Assert.NotEqual(Key("rank_me"), glow.EffectColor);
         // The own name keeps the template's colour.
         Assert.Equal(UIPalette.Header, self.Node.Find("Name")!.GetComponent<Text>()!.Color);
     }
@@ -219,19 +223,29 @@ public sealed class SeasonRankingWindowTests
         using var _ = g;
         using var log = new Solvane.Game.Tests.Economy.LogCapture(g.services);
         w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabFriend")!.GetComponent<Button>()!.Click();
-        var (rows, me) = Board(3, 2);
-        // Rows 1 and 3 come without their players' profiles.
+        var (rows, me) = Board(4, 2);
+        // Rows 1 and 3 come without their players' profiles; row 2 carries "P2", but its player is not cached yet;
+        // row 4's player is cached under another name than the row carries.
         rows[0].Player = new Gamekitdata.PlayerOpenInfo { Uid = 601 };
         rows[2].Player = new Gamekitdata.PlayerOpenInfo { Uid = 603 };
+        var social = g.game!.GetManager<SocialMan>()!;
+        social.UpdateUserInfo(new Gamekitdata.PlayerOpenInfo { Uid = 504, BaseData = new Gamekitdata.PlayerBaseData { Name = "Cached" } });
         Assert.True(w.RefreshList(season, rows, me));
         Assert.True(Row(w, 0).waitShown);
         Assert.Equal(I18N.Text(MBRankingCell.kAnonymousKey), Row(w, 0).nameText);
-        Assert.False(Row(w, 1).waitShown);
+        // The name a row carries waits for the cache: the fetched profile is what the row shows.
+        Assert.True(Row(w, 1).waitShown);
+        Assert.Equal(I18N.Text(MBRankingCell.kAnonymousKey), Row(w, 1).nameText);
+        Assert.False(Row(w, 3).waitShown);
+        Assert.Equal("Cached", Row(w, 3).nameText);
+        social.UpdateUserInfo(new Gamekitdata.PlayerOpenInfo { Uid = 502, BaseData = new Gamekitdata.PlayerBaseData { Name = "P2" } });
+        Seconds(g, 0.6f);
         Assert.Equal("P2", Row(w, 1).nameText);
+        Assert.False(Row(w, 1).waitShown);
 
         // Player 601's profile comes 2 s later: the row shows it and the wait mark goes.
         Seconds(g, 2);
-        g.game!.GetManager<SocialMan>()!.UpdateUserInfo(new Gamekitdata.PlayerOpenInfo { Uid = 601, BaseData = new Gamekitdata.PlayerBaseData { Name = "Late" } });
+        social.UpdateUserInfo(new Gamekitdata.PlayerOpenInfo { Uid = 601, BaseData = new Gamekitdata.PlayerBaseData { Name = "Late" } });
         Seconds(g, 0.6f);
         Assert.Equal("Late", Row(w, 0).nameText);
         Assert.False(Row(w, 0).waitShown);

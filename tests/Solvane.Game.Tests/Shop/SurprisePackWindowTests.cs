@@ -47,6 +47,23 @@ public sealed class SurprisePackWindowTests : IDisposable
     }
 
     [Fact]
+    public void Opened_without_its_event_the_window_shows_no_offer_and_its_buttons_buy_nothing()
+    {
+        Assert.Same(ev, w.eventInst);
+        w.Close();
+        SessionHarness.StepUntil(f.g, () => !open);
+        using (f.g.services.Enter()) UISurprisePack.Res.Open();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.TryGetUI(UISurprisePack.Res) is UISurprisePack { isOpen: true });
+        var bare = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
+        Assert.Null(bare.eventInst);
+        f.g.host.Click(bare.Pack(0)!.Find("BtnBuy")!);
+        f.Seconds(1);
+        Assert.False(bare.isPurchasing);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        Assert.Equal(0, ev.boughtCount);
+    }
+
+    [Fact]
     public void The_tip_counts_the_purchases_made_and_the_last_of_the_stock_closes_the_window_on_the_next_second()
     {
         Assert.Equal("Bought 0 of 3", w.stockText);

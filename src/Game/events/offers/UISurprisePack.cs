@@ -47,7 +47,8 @@ public sealed class UISurprisePack : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        eventInst = items is [SurprisePackEvent e, ..] ? e : OfferWindows.Event<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack);
+        // The event opens its own window with itself; without it the window shows no offer.
+        eventInst = items is [SurprisePackEvent e, ..] ? e : null;
         isPurchasing = false;
         eventInst?.TrackShow();
         Refresh();

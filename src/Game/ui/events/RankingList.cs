@@ -140,11 +140,10 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         }
         RefreshBadge(c, row.RankingOrder);
         Node.Find("Up")?.SetActive(false);
-        // The player's profile from the social cache; a row that carries it fills the cache.
+        // The player's profile from the social cache; one not loaded yet is fetched while the row waits.
         var social = global::Game.Instance?.GetManager<SocialMan>();
         ulong uid = row.Player?.Uid ?? 0;
         info = social?.GetUserById(uid);
-        if (info != null && row.Player?.BaseData is { Name.Length: > 0 } && !info.mBasicInfo.isReady) social!.UpdateUserInfo(row.Player);
         bool own = c != null && uid == c.myUid;
         var nameLabel = Node.FindComponent<Text>("Name");
         if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];
@@ -153,11 +152,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         // The name's effects glow on the player's own row only.
         var effects = new List<TextShadow>();
         nameLabel.Node.GetComponents(effects);
-        foreach (var fx in effects)
-        {
-            fx.Enabled = own;
-            if (c?.asset?.RankColor is { Length: >= 2 } glow) fx.EffectColor = glow[1];
-        }
+        foreach (var fx in effects) fx.Enabled = own;
         if (Node.GetComponent<Image>() is { } bg) bg.Color = own ? UIPalette.Windows.RankingOwnRow : UIPalette.Windows.RankingRow;
         Fill(row);
         if (info != null && !info.IsInfoReady(GameUserInfoFieldType.BasicInfo))
@@ -186,8 +181,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         Node.Find("Wait")?.SetActive(false);
         var c = context;
         bool own = c != null && (row.Player?.Uid ?? 0) == c.myUid;
-        string name = info is { mBasicInfo.name.Length: > 0 } ? info.mBasicInfo.name
-            : row.Player?.BaseData?.Name is { Length: > 0 } n ? n : I18N.Text(kAnonymousKey);
+        string name = info is { mBasicInfo.name.Length: > 0 } ? info.mBasicInfo.name : I18N.Text(kAnonymousKey);
         // The player's avatar (and frame) as the social profile shows it; the own row shows the own avatar.
         if (Node.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
             avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>().myAvatarUrl ?? row.Player?.BaseData?.Avatar
