@@ -1,4 +1,5 @@
 using Config;
+using Solvane.Engine.UI;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
@@ -161,9 +162,16 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     public void The_one_plus_one_pack_reports_its_start_its_window_and_the_paid_half_bought_in_it()
     {
         var ev = Started<OnePlusOneEvent>(ActivityType.ActivityOnePlusOne);
-        UIOnePlusOnePack.Res.Open();
+        // The event opens its window with itself, as its menu entry and its pop-up do.
+        UIOnePlusOnePack.Res.Open(ev);
         Frames(30);
         var w = (UIOnePlusOnePack)UIManager.Instance.TryGetUI(UIOnePlusOnePack.Res)!;
+        // Before the paid pack the free pack's button stands as it is (locked mark up) and a tap on it takes nothing.
+        Assert.True(w.freeLocked);
+        Assert.True(w.freeButton!.GetComponent<Button>()!.Interactable);
+        f.g.host.Click(w.freeButton!);
+        Frames(2);
+        Assert.Equal(0, ev.boughtCount);
         Buy(w.payButton!);
 
         Assert.Equal(["oneplusone_active", "oneplusone_popupshow", "oneplusone_paysuccess"],

@@ -76,6 +76,7 @@ public sealed class OnePlusOneEventTests : IDisposable
         var free = new List<RewardCommitData>();
         // The free pack waits for the paid one.
         Assert.False(offer.CollectFreeReward(free));
+        int updates = f.updates;
 
         var (task, received) = Buy(offer);
         Assert.True(task.isSuccess);
@@ -89,6 +90,8 @@ public sealed class OnePlusOneEventTests : IDisposable
         Assert.Equal([(5, 1000), (31, 20)], free.Select(r => (r.rewardId, r.rewardCount)));
         Assert.All(free, r => Assert.Equal(GameAction.OnePlusOneEvent, r.reason));
         Assert.True(offer.hasSoldOut);
+        // Neither the delivery nor the collect rebuilds the event lists (the entry checks its pack each second).
+        Assert.Equal(updates, f.updates);
         Assert.False(offer.CollectFreeReward(free));
         Assert.Equal(2, free.Count);
         // Sold out, the end grants nothing more.

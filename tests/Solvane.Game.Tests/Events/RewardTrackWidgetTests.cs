@@ -85,6 +85,8 @@ public sealed class RewardTrackWidgetTests
         r.view.Refresh();
         Assert.True(Claimable(r.Cell(0)));
         Assert.False(Claimable(r.Cell(1)));
+        // The unreached node keeps its claim in place, greyed.
+        Assert.True(r.Cell(1).item![0].btnClaim!.Node.ActiveSelf);
         r.view.TryUpdateTrackStep(0.1f);
         Assert.Equal(["reward 10 in cell 0", "batch 1"], r.owner.calls);
         Assert.False(r.Cell(0).obj!.ActiveSelf);

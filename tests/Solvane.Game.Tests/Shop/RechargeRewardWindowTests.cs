@@ -72,6 +72,27 @@ public sealed class RechargeRewardWindowTests : IDisposable
     }
 
     [Fact]
+    public void Opened_without_its_event_the_reward_window_claims_nothing_and_the_step_stays_for_the_entry()
+    {
+        var ladder = JoinAndBuy(0);
+        f.h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(ladder.PersonalEnd + 1));
+        f.Seconds(1);
+        Assert.True(ladder.IsJoinedAndExpired);
+        using (f.g.services.Enter()) EntryWindows.Show("UIAccumulateRechargeReward");
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.TryGetUI(UIAccumulateRechargeReward.Res) is { isOpen: true });
+        var w = Assert.IsType<UIAccumulateRechargeReward>(UIManager.Instance.TryGetUI(UIAccumulateRechargeReward.Res));
+        Assert.Null(w.activity);
+        Assert.Empty(w.claimed);
+        Assert.True(ladder.hasUnclaimedReward);
+
+        using (f.g.services.Enter()) w.OnNavBack();
+        using (f.g.services.Enter()) EntryWindows.Show("UIAccumulateRechargeReward", ladder);
+        SessionHarness.StepUntil(f.g, () => w.isOpen);
+        Assert.Same(ladder, w.activity);
+        Assert.False(ladder.hasUnclaimedReward);
+    }
+
+    [Fact]
     public void Every_grant_gets_a_cell_of_its_own_however_many_the_steps_give_and_the_row_scrolls_once_they_outgrow_it()
     {
         // All three gem packs reach every step of the ladder.

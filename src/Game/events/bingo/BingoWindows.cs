@@ -417,7 +417,8 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         else if (Shown(kGroupNext)) Unlock(e, free: false);
         else if (Shown(kGroupClaim))
         {
-            if (e.ClaimHelper() is { } reward) UIRewardUtility.FlyReward(reward, Node.Find(kHelperIcon)?.Position ?? Node.Position, 110);
+            // The helper lands on the board as granted; its own picture's glide is the only show it gets.
+            if (e.ClaimHelper() is { } reward) RewardMan.instance?.CommitReward(reward);
             StartCoroutine(HelperRoutine());
         }
         else if (Shown(kGroupInfo)) TryOpenBoard();

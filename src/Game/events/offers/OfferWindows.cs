@@ -395,7 +395,7 @@ public sealed class UIOnePlusOnePack : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        eventInst = items is [OnePlusOneEvent e, ..] ? e : OfferWindows.Event<OnePlusOneEvent>(ActivityType.ActivityOnePlusOne);
+        eventInst = items is [OnePlusOneEvent e, ..] ? e : null;
         isPurchasing = false;
         RefreshBuyBtn();
         RefreshCountdown();
@@ -456,7 +456,6 @@ public sealed class UIOnePlusOnePack : UIBase
         free.mask?.SetActive(b >= 2);
         free.lockGo?.SetActive(b == 0);
         free.unlockGo?.SetActive(isUnlock && b > 0);
-        if (free.buy?.GetComponent<Button>() is { } btn) btn.Interactable = b == 1;
     }
 
     void OnPayBtnClick()

@@ -123,7 +123,6 @@ public sealed class OnePlusOneEvent : PackOfferEvent
         else mOffers.fly(list, mOffers.screenCentre());
         boughtCount++;
         DataTracker.TrackOnePlusOnePaySuccess(rTag, Id, productId, boughtCount);
-        ActivityMan.AnnounceUpdate();
         return true;
     }
 
@@ -134,7 +133,6 @@ public sealed class OnePlusOneEvent : PackOfferEvent
         if (rewards == null || packDetail is not { GoodsRight.Count: > 0 } d) return false;
         BeginGoods(d.GoodsRight, GameAction.OnePlusOneEvent, RewardFlags.None, rewards);
         boughtCount++;
-        ActivityMan.AnnounceUpdate();
         return true;
     }
 

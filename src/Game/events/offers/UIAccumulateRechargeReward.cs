@@ -37,8 +37,8 @@ public sealed class UIAccumulateRechargeReward : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        activity = items is { Length: > 0 } && items[0] is AccumulateRechargeEvent given ? given
-            : OfferWindows.Event<AccumulateRechargeEvent>(ActivityType.AccumulateRechargeEvent);
+        // Only the event it is handed: opened without one, it claims nothing.
+        activity = items is { Length: > 0 } ? items[0] as AccumulateRechargeEvent : null;
         ClaimAndShow();
     }
 
