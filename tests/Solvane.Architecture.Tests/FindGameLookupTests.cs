@@ -1,6 +1,7 @@
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Solvane.Tests.Shared;
 using Solvane.FindGame;
 
 namespace Solvane.Architecture.Tests;
@@ -75,29 +76,8 @@ public sealed class FindGameLookupTests
                 BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == call
                     && b.Right is BaseObjectCreationExpressionSyntax,
                 _ => false,
-            } || TestedOrKeptAsNullable(Outer(call))));
+            } || NullPassingLookups.TestedOrKeptAsNullable(call)));
 
-    /// <summary>
-    /// A lookup whose miss is tested and passed over (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>), or kept
-    /// in a member or variable declared nullable (<c>GameSetting? settings =&gt; …Find&lt;GameSetting&gt;()</c>), whose users
-    /// then read it with <c>?.</c>.
-    /// </summary>
-    static bool TestedOrKeptAsNullable(ExpressionSyntax lookup) => lookup.Parent switch
-    {
-        IsPatternExpressionSyntax p => p.Expression == lookup,
-        ArrowExpressionClauseSyntax { Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax }
-            or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax } } => true,
-        EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } } => true,
-        _ => false,
-    };
-
-    /// <summary>The whole expression a lookup ends: <c>app?.services.Find&lt;T&gt;()</c> for the call at its tail.</summary>
-    static ExpressionSyntax Outer(ExpressionSyntax call)
-    {
-        ExpressionSyntax e = call;
-        while (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
-        return e;
-    }
 
     /// <summary>The service a lookup asks the find game's services for, or null when the call is no such lookup.</summary>
     static string? LookedUp(InvocationExpressionSyntax call)

@@ -1,6 +1,7 @@
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Solvane.Tests.Shared;
 using SolvaneMerge.Tests.Tables;
 
 namespace SolvaneMerge.Tests.Wiring;
@@ -35,33 +36,13 @@ public sealed class NullTolerantLookupTests
                 BinaryExpressionSyntax { RawKind: (int)SyntaxKind.CoalesceExpression } b => b.Left == call
                     && b.Right is ObjectCreationExpressionSyntax or ImplicitObjectCreationExpressionSyntax,
                 _ => false,
-            } || TestedOrKeptAsNullable(Outer(call));
+            } || NullPassingLookups.TestedOrKeptAsNullable(call);
             if (tolerant)
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
         return found;
     }
 
-    /// <summary>
-    /// A lookup whose miss is tested and passed over (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>), or kept
-    /// in a member or variable declared nullable, whose users then read it with <c>?.</c>.
-    /// </summary>
-    static bool TestedOrKeptAsNullable(ExpressionSyntax lookup) => lookup.Parent switch
-    {
-        IsPatternExpressionSyntax p => p.Expression == lookup,
-        ArrowExpressionClauseSyntax { Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax }
-            or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax } } => true,
-        EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } } => true,
-        _ => false,
-    };
-
-    /// <summary>The whole expression a lookup ends: <c>Game.Instance?.GetManager&lt;T&gt;()</c> for the call at its tail.</summary>
-    static ExpressionSyntax Outer(ExpressionSyntax call)
-    {
-        ExpressionSyntax e = call;
-        while (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
-        return e;
-    }
 
     /// <summary>The service a lookup call asks for: a manager of the game, or a service of the running game's scope.</summary>
     static string? LookedUp(InvocationExpressionSyntax call)
