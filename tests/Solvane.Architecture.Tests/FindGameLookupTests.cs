@@ -1,6 +1,7 @@
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Solvane.Tests.Shared;
 using Solvane.FindGame;
 
 namespace Solvane.Architecture.Tests;
@@ -8,7 +9,7 @@ namespace Solvane.Architecture.Tests;
 /// <summary>
 /// The find game's composition root makes every manager before a window or scene runs, so a lookup that reads a
 /// missing one as "none" hides a wiring fault. Its sources may follow <c>services.Find&lt;T&gt;()</c> or
-/// <c>FindService&lt;T&gt;()</c> with <c>?.</c> or <c>?? new</c> only for the services
+/// <c>FindService&lt;T&gt;()</c> with <c>?.</c>, <c>?? new</c>, a null-passing pattern or a nullable declaration only for the services
 /// <see cref="FindGameOptionalServices"/> names. The files that still did so when the rule came are listed in
 /// find-game-lookups.pending beside this file; a file leaves the list when its last such lookup goes.
 /// </summary>
@@ -47,7 +48,13 @@ public sealed class FindGameLookupTests
     [InlineData("app.services.Get<WindowManager>().OpenWindow(kName);", false)]
     [InlineData("var p = app.services.Find<ISharedPreferences>()?.GetString(k);", false)]
     [InlineData("var a = app.services.Find<AchievementFollow>()?.Count(k);", false)]
-    [InlineData("if (app.services.Find<LoadingManager>() is { } loading) loading.Show();", false)]
+    [InlineData("if (app.services.Find<LoadingManager>() is { } loading) loading.Show();", true)]
+    [InlineData("if (app?.services.Find<HttpManager>() is not { } http || http.InternetReachable()) grant();", true)]
+    [InlineData("int max = FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : 5;", true)]
+    [InlineData("GameSetting? Settings() => app?.services.Find<GameSetting>();", true)]
+    [InlineData("GameSetting? s = app.services.Find<GameSetting>();", true)]
+    [InlineData("if (app.services.Find<ISharedPreferences>() is { } prefs) prefs.SetString(k, v);", false)]
+    [InlineData("GameSetting s = app.services.Get<GameSetting>();", false)]
     [InlineData("var s = app.services.Find<GameSetting>() ?? throw new InvalidOperationException();", false)]
     [InlineData("var s = registry.Find<GameSetting>()?.Coins;", false)]
     public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)
@@ -58,18 +65,19 @@ public sealed class FindGameLookupTests
 
     /// <summary>
     /// Lookups of a find-game service outside the optional list whose miss is read as none: the call, when its
-    /// parent is a <c>?.</c> on it or a <c>?? new …</c> after it.
+    /// parent is a <c>?.</c> on it or a <c>?? new …</c> after it, or when a pattern or a nullable declaration takes it.
     /// </summary>
     static IEnumerable<InvocationExpressionSyntax> TolerantLookups(SyntaxNode root) =>
         root.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(call =>
             call.ArgumentList.Arguments.Count == 0 && LookedUp(call) is { } service && !sOptional.Contains(service)
-            && call.Parent switch
+            && (call.Parent switch
             {
                 ConditionalAccessExpressionSyntax c => c.Expression == call,
                 BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == call
                     && b.Right is BaseObjectCreationExpressionSyntax,
                 _ => false,
-            });
+            } || NullPassingLookups.TestedOrKeptAsNullable(call)));
+
 
     /// <summary>The service a lookup asks the find game's services for, or null when the call is no such lookup.</summary>
     static string? LookedUp(InvocationExpressionSyntax call)

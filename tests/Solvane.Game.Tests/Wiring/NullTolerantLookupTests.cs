@@ -1,15 +1,17 @@
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Solvane.Tests.Shared;
 using SolvaneMerge.Tests.Tables;
 
 namespace SolvaneMerge.Tests.Wiring;
 
 /// <summary>
 /// A lookup that answers null for a service the composition root always registers reads a wiring fault as "none"
-/// (no buff, no tasks). The merge game's sources may look up with <c>?.</c> or <c>?? new</c> after the lookup only
-/// the services and managers <see cref="OptionalServices"/> names; the sites that did so before the rule are listed
-/// in null-tolerant-lookups.txt beside this file, and that list may only shrink.
+/// (no buff, no tasks). The merge game's sources may follow a lookup with <c>?.</c>, <c>?? new</c>, a pattern that
+/// passes a miss over (<c>is { } x</c>, <c>is not { }</c>) or a nullable declaration only for the services and
+/// managers <see cref="OptionalServices"/> names; the sites that did so before the rule are listed in
+/// null-tolerant-lookups.txt beside this file, and that list may only shrink.
 /// </summary>
 public sealed class NullTolerantLookupTests
 {
@@ -34,12 +36,13 @@ public sealed class NullTolerantLookupTests
                 BinaryExpressionSyntax { RawKind: (int)SyntaxKind.CoalesceExpression } b => b.Left == call
                     && b.Right is ObjectCreationExpressionSyntax or ImplicitObjectCreationExpressionSyntax,
                 _ => false,
-            };
+            } || NullPassingLookups.TestedOrKeptAsNullable(call);
             if (tolerant)
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
         return found;
     }
+
 
     /// <summary>The service a lookup call asks for: a manager of the game, or a service of the running game's scope.</summary>
     static string? LookedUp(InvocationExpressionSyntax call)
@@ -81,6 +84,13 @@ public sealed class NullTolerantLookupTests
         { "var m = game.GetManager<RewardMan>() ?? throw new InvalidOperationException();", null },
         { "T? Man<T>() where T : class => game?.GetManager<T>()?.Self();", null },
         { "var x = services.Find<LoadingManager>()?.curtain;", null },
+        { "if (game.GetManager<CoinMan>() is { } coins) coins.Add(1);", "CoinMan" },
+        { "if (Game.Instance?.GetManager<SchoolMan>() is not { } school) return;", "SchoolMan" },
+        { "bool on = GameScope.Find<IDailyTasksPort>() is { Count: > 0 };", "IDailyTasksPort" },
+        { "CoinMan? Coins() => Game.Instance?.GetManager<CoinMan>();", "CoinMan" },
+        { "CoinMan? coins = game.GetManager<CoinMan>();", "CoinMan" },
+        { "if (game.FindManager<IGameNetwork>() is { } net) net.Send();", null },
+        { "CoinMan coins = game.GetManager<CoinMan>();", null },
     };
 
     [Theory]
