@@ -12,8 +12,11 @@ static class NullPassingLookups
     public static bool TestedOrKeptAsNullable(ExpressionSyntax call) => Outer(call).Parent switch
     {
         IsPatternExpressionSyntax p => p.Expression == Outer(call),
-        ArrowExpressionClauseSyntax { Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax }
-            or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax } } => true,
+        ArrowExpressionClauseSyntax
+        {
+            Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax }
+            or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax }
+        } => true,
         EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } } => true,
         _ => false,
     };
