@@ -45,7 +45,7 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal("hello players", wait.Text);
         Assert.Equal("hello players"u8.ToArray(), wait.Data);
         Assert.Equal(1f, wait.Progress);
-        Assert.Equal("find", peer.requests.Single().headers["X-Game"]);
+        Assert.Equal("find", peer.requests.Single(r => r.path == "/notice").headers["X-Game"]);
         // The last progress report comes in the frame of completion, before the finish.
         Assert.Equal(["progress", "finish"], events.Skip(events.Count - 2));
     }
@@ -58,7 +58,8 @@ public sealed class HttpManagerTests : IDisposable
         var wait = new WaitForHttp();
         http.HttpPost(peer.Url("/api"), HttpManager.ContentType_OctetStream, body, null, wait.ProgressCallback, 5);
         h.StepUntilReal(() => wait.isFinished);
-        var seen = peer.requests.Single();
+        // Only this test's own path: a port given up by another test's server may still hear that test's late requests.
+        var seen = peer.requests.Single(r => r.path == "/api");
         Assert.Equal("POST", seen.method);
         Assert.Equal(body, seen.body);
         Assert.Equal(HttpManager.ContentType_OctetStream, seen.headers["Content-Type"]);
