@@ -338,7 +338,8 @@ public sealed class PushShopWindowTests : IDisposable
         {
             var row = w.Day(day)!;
             Assert.Equal($"Day {day + 1}", row.dayText);
-            Assert.Equal(2, row.rewardsShown);
+            // Not owned yet: a day has no rewards of its own to show.
+            Assert.Equal(0, row.rewardsShown);
             Assert.True(row.cantClaimShown);
             Assert.False(row.claimShown);
             // Before the purchase no day looks claimable.
@@ -364,6 +365,9 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.Equal(gems + 30, f.gems);
         Assert.Empty(w.pendingInstantRewards);
 
+        // Owned: every day shows the rewards the card gives on it.
+        for (int day = 0; day < 3; day++)
+            Assert.Equal(2, w.Day(day)!.rewardsShown);
         Assert.True(w.Day(0)!.claimShown);
         Assert.True(w.Day(1)!.cantClaimShown);
         gems = f.gems;

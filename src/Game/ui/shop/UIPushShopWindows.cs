@@ -442,10 +442,8 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
         if (textDay != null) textDay.Value = I18N.FormatText("#IceBreakDayNum", day + 1);
         _ClaimState();
         var list = new List<RewardConfig>();
+        // Only an owned card has day rewards: before the purchase the rows stay empty.
         int n = vip?.FillReward(cardId, day, list) ?? 0;
-        // A card not bought yet shows what its days give, from its row: the sale is what shows them.
-        if (n == 0 && vip != null && vip.GetData(cardId) == null && global::Game.Instance?.GetManager<ObjectMan>().GetRewardVipConfig(cardId) is { } row)
-            n = vip.FillRewardOfRow(row, day, list);
         for (int i = 0; itemRoot != null && i < itemRoot.ChildCount && i < 3; i++)
         {
             var slot = itemRoot.GetChild(i);
