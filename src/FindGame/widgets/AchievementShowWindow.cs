@@ -14,9 +14,8 @@ namespace Solvane.FindGame;
 /// it showed stay reached, and the next one opens a new pop-up).
 /// The cards stand in a column right under the top bar of the screen beneath them (a scene's bar, the main window's
 /// player panel), one under the other in the order they came, closing up when one goes: they leave the player's
-/// counters in view, and over a scene three fit above the window its mission opens in the middle. A dialog whose panel
-/// reaches under the column (the level awards, a ghost found) is not covered: the cards wait, hidden and their time
-/// standing still, until it has gone.
+/// counters in view, and over a scene three fit above the window its mission opens in the middle. Each card lives its
+/// show time and its fade whatever opens beneath it.
 /// </summary>
 public sealed class AchievementShowWindow : SceneWindowBase
 {
@@ -35,10 +34,10 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     /// <summary>
     /// Not a HUD while a card shows: the back key reaches it (it is on the top stack, so before any screen's dialog).
-    /// With nothing in sight (its cards waiting hidden under a dialog, or gone and the pop-up not yet closed by its
-    /// check) the back key is for the windows beneath.
+    /// With nothing in sight (its cards gone and the pop-up not yet closed by its check) the back key is for the
+    /// windows beneath.
     /// </summary>
-    public override WindowKind kind => mHeld || mItems.Count == 0 ? WindowKind.HUD : WindowKind.Dialog;
+    public override WindowKind kind => mItems.Count == 0 ? WindowKind.HUD : WindowKind.Dialog;
 
     public float ShowTime { get; set; } = 2f;
     Action? mOnClosed;
@@ -59,31 +58,6 @@ public sealed class AchievementShowWindow : SceneWindowBase
     {
         // The screen beneath changes while cards show (a scene left for the main window): the column follows its bar.
         if (mList?.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, -(TopBarHeight() + kGap));
-        bool held = mItems.Count > 0 && CoveredDialog() != null;
-        if (held == mHeld || mList == null) return;
-        mHeld = held;
-        mList.SetActive(!held);
-    }
-
-    bool mHeld;
-
-    /// <summary>Whether the cards wait for a dialog they would cover.</summary>
-    public bool held => mHeld;
-
-    /// <summary>An open dialog (of any stack) whose panel lies under the cards' column; none when the column is clear.</summary>
-    WindowBase? CoveredDialog()
-    {
-        if (app?.services.Find<WindowManager>() is not { } windows || mList?.RectTransform is not { } list) return null;
-        // The column as tall as the cards it holds.
-        var column = list.ScreenRect;
-        float height = mItems.Count * kCardStep * (column.Height / (kCardStep * 3));
-        column = Solvane.Engine.Rect.FromMinMax(column.XMin, column.YMax - height, column.XMax, column.YMax);
-        foreach (var stack in windows.stacks.Append(windows.topStack))
-            foreach (var window in stack.windows)
-                if (window != this && window.kind is WindowKind.Dialog or WindowKind.MessageBox && window.Node.ActiveInHierarchy
-                    && window.Node.Find("Panel")?.RectTransform is { } panel && panel.Node.ActiveInHierarchy && panel.ScreenRect.Overlaps(column))
-                    return window;
-        return null;
     }
 
     /// <summary>
@@ -150,8 +124,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     IEnumerator CoFade(Node card)
     {
-        // A card's time runs only while it shows.
-        for (float t = 0; t < ShowTime; t += mHeld ? 0 : Time.DeltaTime) yield return null;
+        yield return new WaitForSeconds(ShowTime);
         TweenAlpha.Begin(card, 1f, 0f, kFadeSeconds, 0f);
         yield return new WaitForSecondsRealtime(kFadeSeconds);
         mItems.Remove(card);
