@@ -51,8 +51,13 @@ public sealed class AchievementShowWindow : SceneWindowBase
         mOnClosed = parameters.Length > 0 ? parameters[0] as Action : null;
         mList = Node.CreateUI("List", Node);
         mList.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(kCardWidth + 40, kCardStep * 3), new Vector2(0, -(kDefaultBar + kGap)), new Vector2(0.5f, 1f));
+        mOpenedAt = Time.Time;
         StartCoroutine(CoWatch());
     }
+
+    /// <summary>When the pop-up opened, and when each card's show time ends, in game time.</summary>
+    double mOpenedAt;
+    readonly Dictionary<Node, double> mDue = [];
 
     protected override void Update()
     {
@@ -88,10 +93,13 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     bool mInterrupted;
 
-    /// <summary>A full-screen window opened above (the loading curtain) hides the pop-up and so stops its timers.</summary>
+    /// <summary>A full-screen window opened above (the loading curtain) hides the pop-up, which stops its routines.</summary>
     protected override void OnDisable() => mInterrupted = isOpen;
 
-    /// <summary>Shown again: the check and every card's time start over, so the pop-up still goes by itself.</summary>
+    /// <summary>
+    /// Shown again: the check keeps its once-a-second beat from the opening and every card the end of its show time,
+    /// game time having run on beneath the curtain; a card whose time ended meanwhile fades now.
+    /// </summary>
     protected override void OnEnable()
     {
         if (!mInterrupted) return;
@@ -119,15 +127,17 @@ public sealed class AchievementShowWindow : SceneWindowBase
         card.AddComponent<UIStartEffect>();
         app?.services.Get<FindPlayer>().uiSounds.Play(SoundClip, false);
         mItems.Add(card);
+        mDue[card] = Time.Time + ShowTime;
         StartCoroutine(CoFade(card));
     }
 
     IEnumerator CoFade(Node card)
     {
-        yield return new WaitForSeconds(ShowTime);
+        while (Time.Time < mDue[card]) yield return null;
         TweenAlpha.Begin(card, 1f, 0f, kFadeSeconds, 0f);
         yield return new WaitForSecondsRealtime(kFadeSeconds);
         mItems.Remove(card);
+        mDue.Remove(card);
         card.Destroy();
         // The cards left close up under the bar.
         for (int i = 0; i < mItems.Count; i++) mItems[i].RectTransform!.AnchoredPosition = new Vector2(0, -i * kCardStep);
@@ -135,16 +145,14 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     IEnumerator CoWatch()
     {
-        while (true)
-        {
-            yield return new WaitForSeconds(1f);
-            if (mItems.Count > 0) continue;
-            var onClosed = mOnClosed;
-            mOnClosed = null;
-            Close();
-            onClosed?.Invoke();
-            yield break;
-        }
+        // The next whole second since the opening.
+        double since = Time.Time - mOpenedAt;
+        yield return new WaitForSeconds((float)(Math.Floor(since) + 1 - since));
+        while (mItems.Count > 0) yield return new WaitForSeconds(1f);
+        var onClosed = mOnClosed;
+        mOnClosed = null;
+        Close();
+        onClosed?.Invoke();
     }
 }
 
