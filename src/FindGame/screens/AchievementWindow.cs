@@ -41,10 +41,6 @@ public static class AchievementAwards
 public sealed class AchievementItem : Component
 {
     public Image? HeadIcon;
-    /// <summary>The lock over the icon of an achievement not reached yet; none once reached.</summary>
-    public Image? LockImage;
-    /// <summary>The tick at the icon's corner of an achievement reached, where the lock stood.</summary>
-    public Image? DoneImage;
     public Text? TitleText, DescText, AchPointText;
 
     public void SetAchievement(GlobalObjects? app, AchievementFollow.Achievement ach, string groupName, Color color)
@@ -239,19 +235,8 @@ public sealed class AchievementWindow : SceneWindowBase
         item.DescText = CodeWindows.Label(row, "DescText", "", 24, FindPalette.Accent, new Vector2(-60, -24), new Vector2(620, 40));
         item.AchPointText = CodeWindows.Label(row, "AchPointText", "", 36, FindPalette.Gold, new Vector2(400, 0), new Vector2(140, 60));
         bool reached = follow.GetAchievementState(ach) != 0;
-        item.SetAchievement(app, ach, kGroup, reached ? FindPalette.Earned : FindPalette.MoonDim);
-        // One not reached yet shows its picture dimmed, a lock at its corner.
-        if (!reached)
-        {
-            item.LockImage = SceneGlobalArt.Picture(item.HeadIcon.Node, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kLocked), new Vector2(48, 48), FindPalette.Locked);
-            item.LockImage.Node.RectTransform!.AnchoredPosition = new Vector2(30, -30);
-        }
-        // One reached shows a tick there instead, every one alike.
-        else
-        {
-            item.DoneImage = SceneGlobalArt.Picture(item.HeadIcon.Node, "DoneImage", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(48, 48), FindPalette.Earned);
-            item.DoneImage.Node.RectTransform!.AnchoredPosition = new Vector2(30, -30);
-        }
+        // One reached shows its picture in its own colours, one not reached yet its shape only.
+        item.SetAchievement(app, ach, kGroup, reached ? FindPalette.Earned : FindPalette.Silhouette);
         return item;
     }
 

@@ -14,9 +14,8 @@ namespace Solvane.FindGame;
 /// it showed stay reached, and the next one opens a new pop-up).
 /// The cards stand in a column right under the top bar of the screen beneath them (a scene's bar, the main window's
 /// player panel), one under the other in the order they came, closing up when one goes: they leave the player's
-/// counters in view, and over a scene three fit above the window its mission opens in the middle. A dialog whose panel
-/// reaches under the column (the level awards, a ghost found) is not covered: the cards wait, hidden and their time
-/// standing still, until it has gone.
+/// counters in view, and over a scene three fit above the window its mission opens in the middle. Each card lives its
+/// show time and its fade whatever opens beneath it.
 /// </summary>
 public sealed class AchievementShowWindow : SceneWindowBase
 {
@@ -35,10 +34,10 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     /// <summary>
     /// Not a HUD while a card shows: the back key reaches it (it is on the top stack, so before any screen's dialog).
-    /// With nothing in sight (its cards waiting hidden under a dialog, or gone and the pop-up not yet closed by its
-    /// check) the back key is for the windows beneath.
+    /// With nothing in sight (its cards gone and the pop-up not yet closed by its check) the back key is for the
+    /// windows beneath.
     /// </summary>
-    public override WindowKind kind => mHeld || mItems.Count == 0 ? WindowKind.HUD : WindowKind.Dialog;
+    public override WindowKind kind => mItems.Count == 0 ? WindowKind.HUD : WindowKind.Dialog;
 
     public float ShowTime { get; set; } = 2f;
     Action? mOnClosed;
@@ -52,38 +51,18 @@ public sealed class AchievementShowWindow : SceneWindowBase
         mOnClosed = parameters.Length > 0 ? parameters[0] as Action : null;
         mList = Node.CreateUI("List", Node);
         mList.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(kCardWidth + 40, kCardStep * 3), new Vector2(0, -(kDefaultBar + kGap)), new Vector2(0.5f, 1f));
+        mOpenedAt = Time.Time;
         StartCoroutine(CoWatch());
     }
+
+    /// <summary>When the pop-up opened, and when each card's show time ends, in game time.</summary>
+    double mOpenedAt;
+    readonly Dictionary<Node, double> mDue = [];
 
     protected override void Update()
     {
         // The screen beneath changes while cards show (a scene left for the main window): the column follows its bar.
         if (mList?.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, -(TopBarHeight() + kGap));
-        bool held = mItems.Count > 0 && CoveredDialog() != null;
-        if (held == mHeld || mList == null) return;
-        mHeld = held;
-        mList.SetActive(!held);
-    }
-
-    bool mHeld;
-
-    /// <summary>Whether the cards wait for a dialog they would cover.</summary>
-    public bool held => mHeld;
-
-    /// <summary>An open dialog (of any stack) whose panel lies under the cards' column; none when the column is clear.</summary>
-    WindowBase? CoveredDialog()
-    {
-        if (app?.services.Find<WindowManager>() is not { } windows || mList?.RectTransform is not { } list) return null;
-        // The column as tall as the cards it holds.
-        var column = list.ScreenRect;
-        float height = mItems.Count * kCardStep * (column.Height / (kCardStep * 3));
-        column = Solvane.Engine.Rect.FromMinMax(column.XMin, column.YMax - height, column.XMax, column.YMax);
-        foreach (var stack in windows.stacks.Append(windows.topStack))
-            foreach (var window in stack.windows)
-                if (window != this && window.kind is WindowKind.Dialog or WindowKind.MessageBox && window.Node.ActiveInHierarchy
-                    && window.Node.Find("Panel")?.RectTransform is { } panel && panel.Node.ActiveInHierarchy && panel.ScreenRect.Overlaps(column))
-                    return window;
-        return null;
     }
 
     /// <summary>
@@ -114,10 +93,13 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     bool mInterrupted;
 
-    /// <summary>A full-screen window opened above (the loading curtain) hides the pop-up and so stops its timers.</summary>
+    /// <summary>A full-screen window opened above (the loading curtain) hides the pop-up, which stops its routines.</summary>
     protected override void OnDisable() => mInterrupted = isOpen;
 
-    /// <summary>Shown again: the check and every card's time start over, so the pop-up still goes by itself.</summary>
+    /// <summary>
+    /// Shown again: the check keeps its once-a-second beat from the opening and every card the end of its show time,
+    /// game time having run on beneath the curtain; a card whose time ended meanwhile fades now.
+    /// </summary>
     protected override void OnEnable()
     {
         if (!mInterrupted) return;
@@ -145,16 +127,17 @@ public sealed class AchievementShowWindow : SceneWindowBase
         card.AddComponent<UIStartEffect>();
         app?.services.Get<FindPlayer>().uiSounds.Play(SoundClip, false);
         mItems.Add(card);
+        mDue[card] = Time.Time + ShowTime;
         StartCoroutine(CoFade(card));
     }
 
     IEnumerator CoFade(Node card)
     {
-        // A card's time runs only while it shows.
-        for (float t = 0; t < ShowTime; t += mHeld ? 0 : Time.DeltaTime) yield return null;
+        while (Time.Time < mDue[card]) yield return null;
         TweenAlpha.Begin(card, 1f, 0f, kFadeSeconds, 0f);
         yield return new WaitForSecondsRealtime(kFadeSeconds);
         mItems.Remove(card);
+        mDue.Remove(card);
         card.Destroy();
         // The cards left close up under the bar.
         for (int i = 0; i < mItems.Count; i++) mItems[i].RectTransform!.AnchoredPosition = new Vector2(0, -i * kCardStep);
@@ -162,16 +145,14 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     IEnumerator CoWatch()
     {
-        while (true)
-        {
-            yield return new WaitForSeconds(1f);
-            if (mItems.Count > 0) continue;
-            var onClosed = mOnClosed;
-            mOnClosed = null;
-            Close();
-            onClosed?.Invoke();
-            yield break;
-        }
+        // The next whole second since the opening.
+        double since = Time.Time - mOpenedAt;
+        yield return new WaitForSeconds((float)(Math.Floor(since) + 1 - since));
+        while (mItems.Count > 0) yield return new WaitForSeconds(1f);
+        var onClosed = mOnClosed;
+        mOnClosed = null;
+        Close();
+        onClosed?.Invoke();
     }
 }
 

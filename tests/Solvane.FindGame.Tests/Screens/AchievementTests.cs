@@ -182,13 +182,10 @@ public sealed class AchievementTests : IDisposable
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
         var list = OpenList();
         Assert.Equal(5, list.items.Count);
-        Assert.Equal(FindPalette.Earned, list.items[0].HeadIcon!.Color);
-        Assert.Equal(FindPalette.MoonDim, list.items[1].HeadIcon!.Color);
-        Assert.Null(list.items[0].LockImage);
-        Assert.Equal(SceneGlobalArt.kLocked, list.items[1].LockImage!.Sprite?.Name);
-        // Each one reached wears the tick at its corner; none not reached does.
-        Assert.Equal(SceneGlobalArt.kTick, list.items[0].DoneImage!.Sprite?.Name);
-        Assert.All(list.items.Where(i => i.LockImage != null), i => Assert.Null(i.DoneImage));
+        // Reached: the picture in its own colours; not reached: its shape only, and no mark on either.
+        Assert.Equal(new Solvane.Engine.Color(1, 1, 1, 1), list.items[0].HeadIcon!.Color);
+        Assert.All(list.items.Skip(1), i => Assert.Equal(new Solvane.Engine.Color(0, 0, 0, 1), i.HeadIcon!.Color));
+        Assert.All(list.items, i => Assert.Equal(0, i.HeadIcon!.Node.ChildCount));
         Assert.Equal("15", list.items[0].AchPointText!.Value);
         Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kPoints, 15), list.AchieveCount!.Value);
         list.OnBack();

@@ -100,7 +100,7 @@ public sealed class AchievementCardPlaceTests
 
     /// <summary>The moon collector's card, reached as the level awards stand open over the main window.</summary>
     [Fact]
-    public void A_card_reached_under_the_level_awards_waits_hidden_leaving_them_the_back_key_then_shows_its_full_time()
+    public void A_card_reached_under_the_level_awards_shows_at_once_and_goes_after_its_show_time()
     {
         using var game = new ShippedFindGame(follows: true);
         var achievements = new AchievementFollow(game.app);
@@ -116,24 +116,12 @@ public sealed class AchievementCardPlaceTests
         var collector = achievements.AchievementList.First(a => a.TitleId == 1770);
         achievements.ShowAchievementShowWindow(collector);
         var popup = game.windows.topStack.windows.OfType<AchievementShowWindow>().Single();
-        string title = ShippedFindGame.Texts(window.Node.Find("Panel/Title")!).Single(), card = FindTexts.Get(game.app, 1770);
-        // The title is drawn, and no card over it, however long the player reads it.
-        game.h.host.StepSeconds(popup.ShowTime + 1);
-        Assert.True(popup.held);
-        Assert.Contains(title, game.h.host.DrawnTexts());
-        Assert.DoesNotContain(card, game.h.host.DrawnTexts());
-        Assert.Single(popup.items);
-
-        // The back key puts the awards away: a card waiting hidden leaves it to them. The card then shows its whole time and goes.
-        game.h.host.StepSeconds(InputGuard.kMaxSeconds);
-        game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        game.h.StepUntil(() => !window.isOpen, what: "the level awards put away");
-        Assert.True(popup.isOpen);
+        string card = FindTexts.Get(game.app, 1770);
         game.h.host.Step(2);
-        Assert.False(popup.held);
         Assert.Contains(card, game.h.host.DrawnTexts());
-        game.h.host.StepSeconds(popup.ShowTime - 0.5f);
-        Assert.Contains(card, game.h.host.DrawnTexts());
-        game.h.StepUntil(() => !popup.isOpen, what: "the card gone");
+        // Its time runs with the awards still open: the card and then the pop-up go by themselves.
+        game.h.StepUntil(() => !popup.isOpen, what: "the pop-up closed over the open awards");
+        Assert.True(window.isOpen);
+        Assert.DoesNotContain(card, game.h.host.DrawnTexts());
     }
 }

@@ -153,7 +153,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_achievement_pop_up_hidden_by_the_loading_curtain_still_closes_itself_once_shown_again()
+    public void The_achievement_pop_up_hidden_by_the_loading_curtain_keeps_its_cards_times_and_closes_at_its_next_check()
     {
         int closed = 0;
         var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
@@ -164,7 +164,11 @@ public sealed class WidgetWindowTests : IDisposable
         h.host.StepSeconds(3f);
         Assert.False(popup.Node.ActiveSelf);
         curtain.Close();
-        h.StepUntil(() => closed > 0, what: "the pop-up closing itself");
+        h.StepUntil(() => popup.Node.ActiveSelf, what: "the pop-up shown again");
+        // The card's time ran out under the curtain: it fades now, and the once-a-second check closes the pop-up,
+        // rather than the card showing its whole time again.
+        h.host.StepSeconds(AchievementShowWindow.kFadeSeconds + 1.1f);
+        Assert.Equal(1, closed);
         Assert.Null(windows.FindWindow<AchievementShowWindow>());
     }
 
