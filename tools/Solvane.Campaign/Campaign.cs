@@ -39,7 +39,7 @@ public static class Campaign
     public static readonly AreaDraft[] Areas =
     [
         new(1, "Garden Gate", "The old gate of the school garden, overgrown and waiting for care.",
-            ["Welcome to the garden! The old gate needs some love.", "Let's clear the path together."],
+            ["Welcome to the garden! The old gate is open at last.", "Let's clear the path together."],
         [
             T("Mend the fountain by the gate", Tea, 1),
             T("Open the garden gate", Bak, 2),

@@ -216,7 +216,7 @@ namespace Solvane.Campaign
                     ["id"] = a,
                     ["dialogGroup"] = Ints(lines),
                     ["npc"] = Strings(plot.npc ?? [$"{kSpeakers[(a - 1) % kSpeakers.Length]}:StoryPos{a}"]),
-                    ["camera"] = $"CameraArea{a}",
+                    ["camera"] = $"StoryArea{a}",
                 };
             }
             // Each event character's story is the plot of its own id: the newcomer on the left, the gardener answering

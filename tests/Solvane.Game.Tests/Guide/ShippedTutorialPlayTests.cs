@@ -1,3 +1,4 @@
+using EL;
 using System.Numerics;
 using Merge;
 using Solvane.Engine.Scene;
@@ -26,6 +27,10 @@ public sealed class ShippedTutorialPlayTests
     static GuideManager Guides(TestGame g) => g.game!.GetManager<GuideManager>()!;
 
     static Vector2 Cell(TestGame g, Coord c) => g.host.ScreenToWindow(BoardUtility.GetScreenPosByCoord(c.col, c.row));
+
+    /// <summary>What the tutorial's kettle brews, as its table gives it.</summary>
+    static IEnumerable<int> KettleBrews(TestGame g) =>
+        g.game!.GetManager<MergeItemMan>()!.GetItemComConfig(12000502).clickSourceConfig!.Outputs.Distinct();
 
     static string Dialog(UIGuide w) => w.guideContext.boardDialogCtrl.isShown ? w.guideContext.boardDialogCtrl.text : "";
 
@@ -77,6 +82,13 @@ public sealed class ShippedTutorialPlayTests
             AssertForcedPointerOn(g, w, Cell(g, kettle.coord));
             // The note keeps clear of the kettle (and of the rows above it, where the brew lands).
             Assert.Equal(MBBoardDialog.kLowAnchor, w.guideContext.boardDialogCtrl.anchorY);
+            // The note names everything the kettle brews (after the tutorial's two cups it brews flour as well).
+            foreach (int made in KettleBrews(g))
+            {
+                string name = I18N.Text(g.game!.GetManager<ObjectMan>().GetBasicConfig(made)!.Name).ToLowerInvariant();
+                string many = name.EndsWith('f') ? name[..^1] + "ves" : name + "s";
+                Assert.True(Dialog(w).ToLowerInvariant() is var said && (said.Contains(name) || said.Contains(many)), $"\"{Dialog(w)}\" does not name {name}");
+            }
             Tap(g, Cell(g, kettle.coord));
             Assert.Same(kettle, BoardViewManager.Instance.GetCurrentBoardInfoItem());
             // The info strip does not offer to sell the kettle the player is told to tap.

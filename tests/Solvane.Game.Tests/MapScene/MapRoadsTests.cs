@@ -432,6 +432,31 @@ public sealed class MapRoadsTests
         Assert.True(hidden.Count == 0, string.Join("; ", hidden));
     }
 
+    /// <summary>
+    /// Each area's story plays as its second task is handed in: the place that task has just built (at its marker)
+    /// stands in the story's view, above the box at the screen's foot.
+    /// </summary>
+    [Fact]
+    public void Each_area_story_shows_the_place_its_hand_in_built_above_the_box()
+    {
+        using var g = Map(built: true);
+        var scene = Scene(g);
+        var desc = scene.map.description;
+        var configs = g.game!.configMan!;
+        float halfH = scene.defaultCameraSize;
+        var covered = new List<string>();
+        foreach (var area in desc.areas)
+        {
+            var plot = configs.GetOnePlotConfigByFilter(p => p.Id == area.id);
+            if (plot is not { Camera.Length: > 0 } || !desc.taskSpots.TryGetValue(area.id * 100 + 2, out var built)) continue;
+            var at = scene.InRange(desc.anchors[plot.Camera], halfH);
+            float boxTop = at.Y - halfH * 0.5f;
+            if (built.Y - SchoolScene.kMarkerHalf < boxTop || built.Y + SchoolScene.kMarkerHalf > at.Y + halfH)
+                covered.Add($"area {area.id}'s story at {at} shows task {area.id * 100 + 2}'s place at {built} under its box (top {boxTop})");
+        }
+        Assert.True(covered.Count == 0, string.Join("; ", covered));
+    }
+
     /// <summary>Every task of the map with its marker, and every area's opening task (as the negative area id).</summary>
     public static TheoryData<int> TaskSpots()
     {

@@ -138,6 +138,22 @@ public sealed class MapTaskPlayTests
     /// <summary>The window is open for the task; the hand-in is clicked and the sequence played to its end.</summary>
     /// <param name="onLine">Sees each story line as it shows, before the player taps on.</param>
     /// <param name="beforeClick">Runs with the window open, just before the player taps the hand-in.</param>
+    /// <summary>With a task's window open and the camera arrived, the task's marker is on screen and clear of the card.</summary>
+    static void AssertMarkerInSight(TestGame g, int taskId)
+    {
+        var scene = Scene(g);
+        var focus = Focus()!;
+        var at = scene.map.GetHotspotPosition(School(g).FindTaskById(taskId)!)!.Value;
+        var cam = scene.mainCamera;
+        var low = cam.WorldToScreen(new Vector3(at - new Vector2(SchoolScene.kMarkerHalf), 0));
+        var high = cam.WorldToScreen(new Vector3(at + new Vector2(SchoolScene.kMarkerHalf), 0));
+        var marker = Solvane.Engine.Rect.FromMinMax(Vector2.Min(low, high), Vector2.Max(low, high));
+        var card = (focus.task!.type == MergeOrderType.Area ? focus.compArea.Node : focus.compTask.Node).RectTransform!.ScreenRect;
+        int height = g.host.Engine.Screen.Height;
+        Assert.True(marker.Y >= 0 && marker.YMax <= height, $"task {taskId}'s marker {marker} is off the screen, {height} high");
+        Assert.False(marker.Overlaps(card), $"task {taskId}'s marker {marker} lies under its card {card} (card at top: {focus.cardAtTop})");
+    }
+
     internal static void HandIn(TestGame g, int taskId, Action<UIPlot>? onLine = null, Action? beforeClick = null)
     {
         if (Focus()?.task?.id != taskId) TapIcon(g, taskId);
@@ -229,6 +245,7 @@ public sealed class MapTaskPlayTests
         // Its item has to be merged on the board: the window says so and takes the player there.
         Assert.Equal(MergeOrder.State.OnGoing, school.FindTaskById(102)!.state);
         TapIcon(g, 102);
+        AssertMarkerInSight(g, 102);
         Assert.False(Focus()!.handInButton.Interactable);
         Assert.Equal("Merge these items on the board.", Focus()!.info);
         g.host.Click(Focus()!.toBoardButton.Node);
@@ -244,6 +261,8 @@ public sealed class MapTaskPlayTests
         for (int id = 103; id <= 110; id++)
         {
             PutItemsOnBoard(g, id);
+            TapIcon(g, id);
+            AssertMarkerInSight(g, id);
             HandIn(g, id);
             // The camera shows the hand-in on its area: the Garden Gate's places and markers, the new task's among them,
             // stand clear of the menu's lanes on either side of the path.

@@ -116,6 +116,21 @@ public sealed class MapMenuEdgeTests
         return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
+    /// <summary>The Board button's name, as drawn, stands right of its cup, inside the button.</summary>
+    [Fact]
+    public void The_board_button_s_name_stands_clear_of_its_cup()
+    {
+        using var g = OnMapAtLevel(1, out var menu);
+        var button = menu.Find("Content/BR/BtnBoard")!;
+        var cup = button.Find("Pic")!.RectTransform!.ScreenRect;
+        var name = button.Find("Text")!.GetComponent<Text>()!;
+        var band = name.Node.RectTransform!.ScreenRect;
+        Assert.True(name.DrawnWidth > 0, "the Board button's name was not drawn");
+        float left = band.X + (band.Width - name.DrawnWidth) * Solvane.Engine.Rendering.TextAlignmentExtensions.Horizontal(name.Alignment);
+        Assert.True(left >= cup.XMax, $"the name \"{name.Value}\" starts at {left}, over the cup that ends at {cup.XMax}");
+        Assert.True(left + name.DrawnWidth <= button.RectTransform!.ScreenRect.XMax, $"the name \"{name.Value}\" reaches past the button");
+    }
+
     /// <summary>
     /// A new player and players later in the campaign, with every event and offer their level opens on the map at once: on a phone's screen
     /// each entry of the left lane keeps the full size of a tile, its name on one line on it, none over another; what the

@@ -102,6 +102,8 @@ public static class SchoolMapContent
         anchors = With(new Dictionary<string, Vector2>
         {
             ["CameraArea1"] = new(kFrameX, -11f),
+            // The first area's story looks as low as the map lets it: the gate its hand-in opened stands at the map's foot.
+            ["StoryArea1"] = new(kFrameX, -14f),
             // As the later areas' anchors: the task that opens the next area shows below the top bar.
             ["CameraArea2"] = SchoolMapCampaignLayout.CameraAnchor(2),
             ["CameraArea3"] = SchoolMapCampaignLayout.CameraAnchor(3),

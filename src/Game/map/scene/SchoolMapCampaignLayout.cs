@@ -137,6 +137,15 @@ public static class SchoolMapCampaignLayout
     /// <summary>Where the camera looks at an area: <see cref="kAnchorRise"/> above its centre, <see cref="FrameX"/> across.</summary>
     public static Vector2 CameraAnchor(int area) => new(FrameX(kStartCameraSize), AreaCenter(area).Y + kAnchorRise);
 
+    /// <summary>
+    /// How far below the area's own view an area's story looks: the story plays as the area's second task is handed
+    /// in, and the place that task built, low in the area, then stands above the story's box at the screen's foot.
+    /// </summary>
+    public const float kStoryDrop = 1.5f;
+
+    /// <summary>Where the camera looks during an area's story (held in the map's range when it plays).</summary>
+    public static Vector2 StoryAnchor(int area) => CameraAnchor(area) - new Vector2(0f, kStoryDrop);
+
     static IEnumerable<int> TaskIds() =>
         Enumerable.Range(1, kAreas).SelectMany(a => Enumerable.Range(1, kTasksPerArea).Select(k => a * 100 + k));
 
@@ -151,8 +160,10 @@ public static class SchoolMapCampaignLayout
     }
 
     public static IEnumerable<KeyValuePair<string, Vector2>> Anchors(IReadOnlyDictionary<string, Vector2> placed) =>
-        Enumerable.Range(1, kAreas).Select(a => $"CameraArea{a}").Where(n => !placed.ContainsKey(n))
-            .Select(n => KeyValuePair.Create(n, CameraAnchor(int.Parse(n["CameraArea".Length..], System.Globalization.CultureInfo.InvariantCulture))));
+        Enumerable.Range(1, kAreas).SelectMany(a => new[]
+        {
+            KeyValuePair.Create($"CameraArea{a}", CameraAnchor(a)), KeyValuePair.Create($"StoryArea{a}", StoryAnchor(a)),
+        }).Where(n => !placed.ContainsKey(n.Key));
 
     public static IEnumerable<KeyValuePair<int, Vector2>> TaskSpots(IReadOnlyDictionary<int, Vector2> placed) =>
         TaskIds().Where(id => !placed.ContainsKey(id)).Select(id => KeyValuePair.Create(id, TaskSpot(id)));

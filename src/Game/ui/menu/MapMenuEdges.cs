@@ -202,8 +202,17 @@ public static class MapMenuEdges
             own.Place(new Vector2(0.5f, 1), new Vector2(kIcon, kIcon) * kUnit, new Vector2(0, -kIconTop - kIcon / 2) * kUnit);
         if (board)
         {
-            pic.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(64, 64) * kUnit, new Vector2(40, 0) * kUnit);
-            if (button.Find("Text") is { RectTransform: { } t }) t.Stretch(70, 0, 4, 0);
+            pic.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(56, 56) * kUnit, new Vector2(36, 0) * kUnit);
+            // The name starts right of the cup and is drawn smaller rather than over it.
+            if (button.Find("Text") is { RectTransform: { } t } caption)
+            {
+                t.Stretch(68 * kUnit, 0, 6 * kUnit, 0);
+                if (caption.GetComponent<Text>() is { } words)
+                {
+                    words.Alignment = TextAlignment.MiddleLeft;
+                    words.MinFontSize = 18 * kUnit;
+                }
+            }
             button.Find("Icon")?.RectTransform?.Place(new Vector2(1, 1), new Vector2(34, 34) * kUnit, new Vector2(-20, -20) * kUnit);
             return;
         }

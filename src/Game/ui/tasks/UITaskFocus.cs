@@ -113,13 +113,48 @@ public sealed class UITaskFocus : UIBase, INavBack
         else UIUtility.ShowTaskFocus(order);
     }
 
-    void _ShowTaskInScene(SchoolScene scene, MergeOrder order) => TaskCamera.ShowTaskInScene(scene, order, spot =>
+    void _ShowTaskInScene(SchoolScene scene, MergeOrder order) => TaskCamera.ShowTaskInScene(scene, order, PlaceCard, spot =>
     {
         mBlock.SetActive(false);
         // The hand points at the task's icon while its window is open.
         if (mOrder == order && isOpen && scene.map.iconRoot.FindTaskIcon(order.id) is { } icon) icon.pointed = true;
         if (spot is { } at) PiggyBankGemFlight.AimAtMainTask(scene.mainCamera, at);
     });
+
+    /// <summary>
+    /// The card stands at the foot of the screen, under the task's marker; where the camera cannot go low enough for
+    /// that (a task on the map's lowest row), it stands at the top instead, so the marker and its place stay in sight.
+    /// </summary>
+    void PlaceCard(Vector2 marker, Vector2 view, float size)
+    {
+        foreach (var card in (ReadOnlySpan<Node>)[mArea.Node, mTask.Node])
+        {
+            var rt = card.RectTransform!;
+            var home = card.GetComponent<TaskFocusCardPlace>() ?? card.AddComponent<TaskFocusCardPlace>();
+            home.Remember(rt);
+            rt.AnchorMin = rt.AnchorMax = home.anchor;
+            rt.AnchoredPosition = home.position;
+            float height = rt.ParentRect.Size.Y;
+            if (height <= 0) continue;
+            float top = (home.position.Y + (1f - rt.Pivot.Y) * rt.SizeDelta.Y) / height;
+            // The marker's lowest point as a share of the screen's height, once the camera has arrived.
+            float markerLow = 0.5f + (marker.Y - SchoolScene.kMarkerHalf - view.Y) / (2f * size);
+            if (markerLow >= top + kCardClearance) continue;
+            float bottom = 1f - (kCardTopInset * kUnit + rt.SizeDelta.Y) / height;
+            // A screen too short for either place keeps the card at its foot.
+            if (markerLow + SchoolScene.kMarkerHalf / size > bottom - kCardClearance) continue;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(home.anchor.X, 1f);
+            rt.AnchoredPosition = new Vector2(home.position.X, -kCardTopInset * kUnit - (1f - rt.Pivot.Y) * rt.SizeDelta.Y);
+        }
+    }
+
+    /// <summary>What a card at the top leaves above itself, layout units.</summary>
+    const float kCardTopInset = 40f;
+    /// <summary>What stays between the marker and the card, a share of the screen's height.</summary>
+    const float kCardClearance = 0.02f;
+
+    /// <summary>Whether the card stands at the top of the screen this time (the task's marker lies too low for the foot).</summary>
+    public bool cardAtTop => (mOrder?.type == MergeOrderType.Area ? mArea.Node : mTask.Node).RectTransform!.AnchorMin.Y >= 1f;
 
     /// <summary>
     /// After a hand-in: input stays blocked behind a modal task; once this window has closed the map plays
@@ -196,7 +231,13 @@ public static class TaskCamera
         GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } s ? s : null;
 
     /// <summary>Glides the camera (keeping its zoom) so the task's spot shows above the card in its area, then calls back with the spot (none: at once).</summary>
-    public static void ShowTaskInScene(SchoolScene scene, MergeOrder order, Action<Vector2?> cb)
+    public static void ShowTaskInScene(SchoolScene scene, MergeOrder order, Action<Vector2?> cb) => ShowTaskInScene(scene, order, null, cb);
+
+    /// <summary>
+    /// As <see cref="ShowTaskInScene(SchoolScene, MergeOrder, Action{Vector2?})"/>; <paramref name="aimed"/> learns at
+    /// once where the spot is, where the camera will stand and its size, before the glide.
+    /// </summary>
+    public static void ShowTaskInScene(SchoolScene scene, MergeOrder order, Action<Vector2, Vector2, float>? aimed, Action<Vector2?> cb)
     {
         if (scene.map.GetHotspotPosition(order) is not { } at)
         {
@@ -208,6 +249,7 @@ public static class TaskCamera
         // The camera glides from where it is to the spot's area, the spot above the card and clear of the menu's lanes.
         var spot = scene.SpotView(at, size, at.Y - size * kSpotAboveCentre);
         var to = cam.Node.Position with { X = spot.X, Y = spot.Y };
+        aimed?.Invoke(at, spot, size);
         scene.StartCoroutine(CoGlide(scene, to, size, at, cb));
     }
 
@@ -420,6 +462,22 @@ public sealed class MBTaskFocusTask : Component
                 // The hand's fingertip is its pivot: on the button's face, the hand hanging below it.
                 Ui("Hand").Box(60, 80, 0.7f, 0.4f).With<GuideHandGraphic>(h => h.RaycastTarget = false).Hidden()),
             Ui("BtnGoMerge").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Neutral, "#TaskFocusToBoard", 26));
+}
+
+/// <summary>Where a focus card stands by its layout (at the screen's foot), kept while the window moves it.</summary>
+public sealed class TaskFocusCardPlace : Component
+{
+    bool mKept;
+    public Vector2 anchor { get; private set; }
+    public Vector2 position { get; private set; }
+
+    public void Remember(RectTransform rt)
+    {
+        if (mKept) return;
+        mKept = true;
+        anchor = rt.AnchorMin;
+        position = rt.AnchoredPosition;
+    }
 }
 
 /// <summary>Puts the task row of the focus card under the card's header band.</summary>
