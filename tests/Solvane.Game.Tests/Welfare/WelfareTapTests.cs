@@ -239,4 +239,27 @@ public sealed class WelfareTapTests
         g.host.StepSeconds(2f);
         Assert.Equal("0", top.gemText);
     }
+
+    [Fact]
+    public void A_wallpaper_s_info_button_opens_its_preview_and_the_list_stays_under_it()
+    {
+        using var g = TestGame.OnMap();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        g.host.Click(menu.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g.StepUntilOpen(UISetting.Res);
+        g.host.Click(((UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!).wallpaperButton.Node);
+        g.StepUntilOpen(UIWallpaper.Res);
+        var walls = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
+        g.host.Click(walls.Node.Find("Content/Panel/Tabs/TabStore")!);
+        g.host.Step(3);
+        var cell = walls.shownCells.Last();
+        Assert.NotEqual(walls.shownCells.First().conf.detail.Id, cell.conf.detail.Id);
+
+        g.host.Click(cell.btnInfo.Node);
+        g.StepUntilOpen(UIWallpaperPreview.Res);
+        var preview = (UIWallpaperPreview)UIManager.Instance.TryGetUI(UIWallpaperPreview.Res)!;
+        Assert.Equal(cell.conf.detail.Id, preview.shown!.Value.detail.Id);
+        Assert.Equal(EL.I18N.Text(cell.conf.basicConf!.Name), preview.titleText);
+        Assert.True(walls.isOpen);
+    }
 }
