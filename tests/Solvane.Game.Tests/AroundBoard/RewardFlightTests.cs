@@ -49,6 +49,31 @@ public sealed class RewardFlightTests : IDisposable
     public void Clip_count_follows_the_ladder_of_the_fly_type(FlyType ft, int total, int icons) =>
         Assert.Equal(icons, CalcClipNum(ft, total));
 
+    /// <summary>
+    /// Experience, energy, event energy, coins, gems (real or fake) and the energy buffs fly as particles that hand the
+    /// reward over on arrival; anything else is left untouched for the caller to hand over another way.
+    /// </summary>
+    [Theory]
+    [InlineData(30, false, true)]
+    [InlineData(31, false, true)]
+    [InlineData(32, false, true)]
+    [InlineData(FakeRewardEconomy.CoinId, false, true)]
+    [InlineData(FakeRewardEconomy.GemId, false, true)]
+    [InlineData(FakeRewardEconomy.GemId, true, true)]
+    [InlineData(FakeRewardEconomy.BuffId, false, true)]
+    [InlineData(43, false, false)]
+    [InlineData(FakeRewardEconomy.ItemId, false, false)]
+    [InlineData(FakeRewardEconomy.WallpaperId, false, false)]
+    public void Only_the_particle_kinds_fly_as_particles_and_their_flight_hands_the_reward_over(int id, bool fake, bool flies)
+    {
+        var reward = FakeRewardEconomy.Reward(id, 5, fake);
+        Assert.Equal(flies, TryFlyResource(reward, new Vector3(10, 10, 0)));
+        Assert.Equal(flies, host.Manager.GetEffectRoot().ChildCount > 0);
+        Assert.Empty(eco.commits);
+        host.Run(3f);
+        Assert.Equal(flies ? 5 : 0, eco.commits.Where(c => c.id == id).Sum(c => c.count));
+    }
+
     [Fact]
     public void Clip_count_of_a_gem_uses_its_own_fake_flag_not_the_last_resolved_one()
     {

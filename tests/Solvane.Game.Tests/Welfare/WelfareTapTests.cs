@@ -194,15 +194,9 @@ public sealed class WelfareTapTests
         Assert.Null(Toast());
     }
 
-    /// <summary>
-    /// A wallpaper of the store is bought only once the player says yes to the question with its price: turning the
-    /// question down buys nothing, a yes takes the price, puts it among the player's own and says so.
-    /// </summary>
-    [Fact]
-    public void A_store_wallpaper_is_bought_only_after_the_player_confirms_its_price_and_the_purchase_is_told()
+    /// <summary>The wallpapers opened from the settings window's button, on their store tab.</summary>
+    static UIWallpaper OpenWallpaperStore(TestGame g)
     {
-        using var g = TestGame.OnMap();
-        // The wallpapers open from the settings window's button.
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         g.host.Click(menu.Node.Find("Content/SettingEntry/BtnSetting")!);
         g.StepUntilOpen(UISetting.Res);
@@ -211,6 +205,18 @@ public sealed class WelfareTapTests
         var walls = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
         g.host.Click(walls.Node.Find("Content/Panel/Tabs/TabStore")!);
         g.host.Step(3);
+        return walls;
+    }
+
+    /// <summary>
+    /// A wallpaper of the store is bought only once the player says yes to the question with its price: turning the
+    /// question down buys nothing, a yes takes the price, puts it among the player's own and says so.
+    /// </summary>
+    [Fact]
+    public void A_store_wallpaper_is_bought_only_after_the_player_confirms_its_price_and_the_purchase_is_told()
+    {
+        using var g = TestGame.OnMap();
+        var walls = OpenWallpaperStore(g);
         const int kBlossom = 30003; // 20 gems, what a new player holds
         var man = g.game!.GetManager<WallpaperMan>()!;
         var top = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;
@@ -238,5 +244,21 @@ public sealed class WelfareTapTests
         Assert.Equal($"Wallpaper bought: put it on from the {mine} tab.", Toast());
         g.host.StepSeconds(2f);
         Assert.Equal("0", top.gemText);
+    }
+
+    [Fact]
+    public void A_wallpaper_s_info_button_opens_its_preview_and_the_list_stays_under_it()
+    {
+        using var g = TestGame.OnMap();
+        var walls = OpenWallpaperStore(g);
+        var cell = walls.shownCells.Last();
+        Assert.NotEqual(walls.shownCells.First().conf.detail.Id, cell.conf.detail.Id);
+
+        g.host.Click(cell.btnInfo.Node);
+        g.StepUntilOpen(UIWallpaperPreview.Res);
+        var preview = (UIWallpaperPreview)UIManager.Instance.TryGetUI(UIWallpaperPreview.Res)!;
+        Assert.Equal(cell.conf.detail.Id, preview.shown!.Value.detail.Id);
+        Assert.Equal(EL.I18N.Text(cell.conf.basicConf!.Name), preview.titleText);
+        Assert.True(walls.isOpen);
     }
 }
