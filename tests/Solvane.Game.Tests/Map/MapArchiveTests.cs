@@ -171,6 +171,18 @@ public sealed class MapArchiveTests : MainBoardTest
         Assert.False(WithCatHouseAndTask35().Start().map.studentMan.IsStudentUnlocked(71003));
     }
 
+    [Fact]
+    public void The_finished_task_count_is_kept_masked_in_memory()
+    {
+        var f = Played();
+        Assert.Equal(1, f.school.completedTaskCount);
+        // No plain number field of the map manager holds the count a player might look for and edit.
+        var plain = typeof(SchoolMan).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            .Where(fi => fi.FieldType == typeof(int) && (int)fi.GetValue(f.school)! == f.school.completedTaskCount)
+            .Select(fi => fi.Name);
+        Assert.Empty(plain);
+    }
+
     static List<int> Unlocked(MapFixture f)
     {
         var ids = new List<int>();
