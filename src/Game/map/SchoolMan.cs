@@ -36,7 +36,8 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
     readonly Bitmap64 mRewardedArea = new(IdBitmapBase.SchoolArea);
     readonly Dictionary<int, int> mPlotProgress = new();
     readonly SchoolTaskStrategyBase mStrategy;
-    int mCompletedTaskCount;
+    // Kept masked in memory, as the other counters a player might want to edit are.
+    readonly EncryptInt mCompletedTaskCount = new(0);
     readonly MapDecoData mDecoSlotData = new();
     IReadOnlyDictionary<int, TaskConfig> mMergeTaskConfigs = new Dictionary<int, TaskConfig>();
     readonly Dictionary<int, Dictionary<int, TaskConfig>> mMergeTaskGroupByAreaDict = new();
@@ -53,7 +54,7 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
     public GameTaskUtility utility { get; }
     public SchoolTaskStrategyBase strategy => mStrategy;
     public MapDecoData decoData => mDecoSlotData;
-    public int completedTaskCount => mCompletedTaskCount;
+    public int completedTaskCount => mCompletedTaskCount.GetValue();
 
     // ---- configuration and frame ----
 
@@ -97,7 +98,7 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
         mUnlockedArea.Clear();
         mRewardedArea.Clear();
         mPlotProgress.Clear();
-        mCompletedTaskCount = 0;
+        mCompletedTaskCount.SetValue(0);
         mDecoSlotData.Clear();
         var school = archive.PlayerGameData?.SchoolData;
         if (school != null)
@@ -105,7 +106,7 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
             mUnlockedArea.Reset(school.UnlockedArea);
             mRewardedArea.Reset(school.RewardedArea);
             foreach (var (plot, progress) in school.PlotProgress) mPlotProgress[plot] = progress;
-            mCompletedTaskCount = archive.PlayerBaseData?.FinishOrderCount ?? 0;
+            mCompletedTaskCount.SetValue(archive.PlayerBaseData?.FinishOrderCount ?? 0);
             mDecoSlotData.Deserialize(school.DecoSlot);
         }
         else
@@ -114,10 +115,10 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
         }
         _EnsureDecoSlots();
         mStrategy.SetData(archive);
-        if (mCompletedTaskCount == 0)
+        if (mCompletedTaskCount.GetValue() == 0)
         {
-            mCompletedTaskCount = mStrategy.FillTotalCompletedTask(null);
-            DebugEx.FormatInfo("MergeTaskMan::SetData ----> init complete Task to {0}", mCompletedTaskCount);
+            mCompletedTaskCount.SetValue(mStrategy.FillTotalCompletedTask(null));
+            DebugEx.FormatInfo("MergeTaskMan::SetData ----> init complete Task to {0}", mCompletedTaskCount.GetValue());
         }
     }
 
@@ -131,7 +132,7 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
         foreach (var (plot, progress) in mPlotProgress) school.PlotProgress[plot] = progress;
         mDecoSlotData.Serialize(school.DecoSlot);
         archive.PlayerBaseData ??= new Gamekitdata.PlayerBaseData();
-        archive.PlayerBaseData.FinishOrderCount = mCompletedTaskCount;
+        archive.PlayerBaseData.FinishOrderCount = mCompletedTaskCount.GetValue();
     }
 
     public void OnPostSetUserData()
@@ -360,11 +361,11 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
                 a.TraceUserArea(GetMaxUnlockedArea());
                 break;
             case MergeOrderType.Order:
-                mCompletedTaskCount++;
+                mCompletedTaskCount.SetValue(mCompletedTaskCount.GetValue() + 1);
                 mServices.board.OnMergeOrderFinish();
                 a.TrackTaskEnd(task.configId);
                 a.TraceUserTaskNum(GetTotalTaskProgress());
-                DebugEx.FormatInfo("MergeTaskMan::OnFinishTask ----> Task {0} finished, completed Task count {1}", task.id, mCompletedTaskCount);
+                DebugEx.FormatInfo("MergeTaskMan::OnFinishTask ----> Task {0} finished, completed Task count {1}", task.id, mCompletedTaskCount.GetValue());
                 break;
         }
     }

@@ -114,6 +114,75 @@ public sealed class MapArchiveTests : MainBoardTest
         Assert.False(f.school.IsAllItemUnlockedInSeries(2));
     }
 
+    /// <summary>The cat house slot with its two decorations, and the character that task 35 must have given.</summary>
+    static MapFixture WithCatHouseAndTask35()
+    {
+        var t = new MapTables().Area(1).Task(35, 1, [(A, 1)]);
+        var f = new MapFixture(t);
+        var economy = f.board.tables.economy;
+        foreach (var deco in new[] { SchoolMan.kCatHouseOld, SchoolMan.kCatHouseNew })
+        {
+            var row = new Config.ObjDecoRewardConfig { Id = deco, SlotId = SchoolMan.kCatHouseSlot };
+            t.decos.Add(row);
+            economy.decoRewards.Add(row);
+        }
+        economy.roles[71003] = new Config.RoleConfig { Id = 71003 };
+        return f;
+    }
+
+    [Theory]
+    [InlineData(false, false, false, false)]
+    [InlineData(true, true, true, true)]
+    [InlineData(true, false, true, true)]   // the old one alone gets the new one
+    [InlineData(false, true, true, true)]   // the new one alone gets the old one
+    public void Loading_repairs_the_cat_house_so_its_slot_owns_both_decorations_or_neither(bool hasOld, bool hasNew, bool oldAfter, bool newAfter)
+    {
+        var saved = WithCatHouseAndTask35().Start().Save();
+        var slot = new GameNet.DecoSlotData();
+        if (hasOld) slot.OwnedDecoIds.Add(SchoolMan.kCatHouseOld);
+        if (hasNew) slot.OwnedDecoIds.Add(SchoolMan.kCatHouseNew);
+        saved.PlayerGameData.SchoolData.DecoSlot[SchoolMan.kCatHouseSlot] = slot;
+
+        var g = WithCatHouseAndTask35().Start(saved);
+        var deco = g.school.decoData;
+        Assert.Equal((oldAfter, newAfter), (deco.HasDeco(SchoolMan.kCatHouseSlot, SchoolMan.kCatHouseOld), deco.HasDeco(SchoolMan.kCatHouseSlot, SchoolMan.kCatHouseNew)));
+        // Given silently: the slot owns it, nothing is put on show.
+        Assert.Equal(0, deco.GetSlotCurrentDecoId(SchoolMan.kCatHouseSlot, false));
+    }
+
+    [Fact]
+    public void A_player_who_finished_task_35_without_its_character_gets_the_character_at_the_next_load_once()
+    {
+        var f = WithCatHouseAndTask35().Start();
+        f.Put(A, 1);
+        f.school.Update(0.016f);
+        Assert.True(f.school.FinishTask(35, new List<RewardCommitData>()));
+        Assert.False(f.map.studentMan.IsStudentUnlocked(71003));
+        var saved = f.Save();
+
+        var g = WithCatHouseAndTask35().Start(saved);
+        Assert.True(g.map.studentMan.IsStudentUnlocked(71003));
+        // A second post-set step finds the character owned and gives nothing more.
+        Assert.Equal(1, g.map.studentMan.FillUnlockedStudent(new List<int>()));
+        g.school.OnPostSetUserData();
+        Assert.Equal(1, g.map.studentMan.FillUnlockedStudent(new List<int>()));
+
+        // Without task 35 completed nothing is restored.
+        Assert.False(WithCatHouseAndTask35().Start().map.studentMan.IsStudentUnlocked(71003));
+    }
+
+    [Fact]
+    public void The_finished_task_count_is_kept_masked_in_memory()
+    {
+        var f = Played();
+        Assert.Equal(1, f.school.completedTaskCount);
+        // No plain number field of the map manager holds the count a player might look for and edit.
+        var plain = typeof(SchoolMan).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            .Where(fi => fi.FieldType == typeof(int) && (int)fi.GetValue(f.school)! == f.school.completedTaskCount)
+            .Select(fi => fi.Name);
+        Assert.Empty(plain);
+    }
+
     static List<int> Unlocked(MapFixture f)
     {
         var ids = new List<int>();
