@@ -605,6 +605,10 @@ public sealed class ScenePlayTests : IDisposable
         f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the cleared menu");
         var menu = f.Window<SetupMenuWindow>()!;
         Assert.Equal(FindTexts.Get(f.app, FindTexts.kCleared), menu.Node.Find("Panel/TitleTextbox")!.GetComponent<Text>()!.Value);
+        // The menu says what the mission needs with its mark and offers its two buttons: no count of finds, no moons.
+        Assert.NotNull(menu.Node.Find("Panel/ImageCompleted"));
+        Assert.Null(menu.Node.Find("Panel/Found"));
+        Assert.Null(menu.Node.Find("Panel/MoonList"));
         Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
         var owl = f.Key(scene, "owl");
         f.h.host.Click(owl.Node);
