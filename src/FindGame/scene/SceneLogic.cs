@@ -606,7 +606,6 @@ public class SceneLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
         bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
         bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
-        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => ShowMiss());
     }
 
     protected virtual void OnSceneInitial(object? data)

@@ -63,8 +63,8 @@ public sealed class SceneRandActorTreater : AbsSceneActorTreater
 
 /// <summary>
 /// Turns actors of the scene drawn at random into this play's keys, as many as its mission (each named by its
-/// node), drawn among the actors that are not keys already. A scene with fewer such actors than that gets no keys and
-/// logs an error (the content checker refuses such a scene before it ships).
+/// node), drawn among the actors that are not keys already. A scene with fewer such actors than that gets no keys
+/// (the content checker refuses such a scene before it ships).
 /// </summary>
 public sealed class SceneRandomActorTreater : AbsSceneActorTreater
 {
@@ -82,11 +82,7 @@ public sealed class SceneRandomActorTreater : AbsSceneActorTreater
     {
         if (mSceneRoot is not { } scene) return;
         var actors = scene.ActorList.Where(a => !a.IsKey).ToList();
-        if (MathUtility.GetPartRandNum(actors.Count, mKeyCount, random) is not { } drawn)
-        {
-            FindGameLog.Log.Error("the scene has " + actors.Count + " actors for " + mKeyCount + " keys: it gets none");
-            return;
-        }
+        if (MathUtility.GetPartRandNum(actors.Count, mKeyCount, random) is not { } drawn) return;
         foreach (var index in drawn)
         {
             var actor = actors[index];

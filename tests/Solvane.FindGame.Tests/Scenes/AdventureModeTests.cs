@@ -316,6 +316,20 @@ public sealed class AdventureModeTests : IDisposable
         Assert.Equal(scene.SceneData!.sceneName, f.catalogue.GetSceneInfo(202)!.SceneName);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.8f)]
+    [InlineData(0f)]
+    public void The_bigger_prop_scales_every_actor_by_its_setting_as_the_design_data_gives_it(float setting)
+    {
+        var (scene, logic) = Round(SceneLogicBase.GamePropType.Bigger);
+        f.app.services.Get<GameSetting>().AdventurePropBiggerScale = setting;
+        var before = scene.ActorList.Select(a => a.Node.LocalScale).ToList();
+        ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");
+        Assert.True(logic.propUsed);
+        Assert.All(scene.ActorList.Zip(before), a => Assert.Equal(a.Second * setting, a.First.Node.LocalScale));
+    }
+
     [Fact]
     public void The_half_prop_sweeps_a_glove_from_the_clock_and_takes_clutter_away_mid_sweep_never_a_key()
     {

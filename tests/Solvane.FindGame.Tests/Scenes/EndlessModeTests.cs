@@ -220,6 +220,24 @@ public sealed class EndlessModeTests : IDisposable
     }
 
     [Fact]
+    public void A_warning_that_runs_to_the_time_up_ticks_on_through_the_coin_grab_and_stops_as_the_run_ends()
+    {
+        var (_, logic) = StartRun();
+        StepUntilClockRuns(logic);
+        var clock = logic.timerWindow!;
+        f.h.StepUntil(() => clock.urgentLoop.playing, maxFrames: 6000, what: "the warning");
+        f.h.StepUntil(() => logic.gamePlayWindow != null, maxFrames: 3000, what: "the time-up's coin grab");
+        // The time is up: the warning copy goes, its sound plays on under the coin grab.
+        Assert.Equal("0", clock.timeText);
+        Assert.False(clock.Node.Find("TextEffect")!.ActiveSelf);
+        Assert.True(clock.urgentLoop.playing);
+        Assert.DoesNotContain("stop " + UrgentLoop.kClip, f.sounds.asked);
+        f.h.StepUntil(() => f.Window<SurvivalMoonAwardWindow>() != null, maxFrames: 3000, what: "the run's award");
+        Assert.False(clock.urgentLoop.playing);
+        Assert.Single(f.sounds.asked, "stop " + UrgentLoop.kClip);
+    }
+
+    [Fact]
     public void A_run_whose_scene_fails_to_load_ends_on_the_selector_with_the_failure_window_and_keeps_the_stamina()
     {
         var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kBroken);

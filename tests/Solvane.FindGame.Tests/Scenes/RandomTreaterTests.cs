@@ -95,7 +95,6 @@ public sealed class RandomTreaterTests : IDisposable
             for (int i = 2; i < actors.Count; i++) ((JsonArray)t["actors"]!).Remove(actors[i]);
         });
         Assert.Empty(scene.KeyActorList);
-        f!.h.Logged("the scene has 2 actors for 3 keys: it gets none");
     }
 
     [Fact]

@@ -460,18 +460,20 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_picture_that_finds_nothing_shows_a_miss_where_it_landed_and_a_find_shows_none()
+    public void A_tap_on_the_picture_of_an_untimed_scene_that_finds_nothing_costs_nothing_and_leaves_no_mark()
     {
         var scene = f.Enter(1);
         var ground = f.h.host.WindowCenterOf(scene.Background!);
         Assert.IsType<SceneGround>(f.h.host.HitAt(ground)?.GetComponentInParent<SceneGround>());
+        bool heard = false;
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => heard = true);
         f.h.host.Click(ground);
-        var miss = scene.SelectedActorsNode!.Find(SceneLogic.kMissMark);
-        Assert.NotNull(miss);
-        Assert.Equal(ground.X, f.h.host.WindowCenterOf(miss!).X, 1);
-        f.h.host.StepSeconds(SceneLogic.kMissSeconds + 0.1f);
-        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+        Assert.True(heard, "the tap did not reach the picture's ground");
+        // Only the timed plays mark a miss; here the tap finds nothing and shows nothing.
+        Assert.Null(scene.SelectedActorsNode!.Find(SceneLogic.kMissMark));
+        Assert.Equal(0, scene.GetComponent<SceneLogic>()!.foundLast);
         f.h.host.Click(f.Key(scene, "key").Node);
+        Assert.True(f.Key(scene, "key").IsFound);
         Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
     }
 
@@ -605,6 +607,10 @@ public sealed class ScenePlayTests : IDisposable
         f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the cleared menu");
         var menu = f.Window<SetupMenuWindow>()!;
         Assert.Equal(FindTexts.Get(f.app, FindTexts.kCleared), menu.Node.Find("Panel/TitleTextbox")!.GetComponent<Text>()!.Value);
+        // The menu says what the mission needs with its mark and offers its two buttons: no count of finds, no moons.
+        Assert.NotNull(menu.Node.Find("Panel/ImageCompleted"));
+        Assert.Null(menu.Node.Find("Panel/Found"));
+        Assert.Null(menu.Node.Find("Panel/MoonList"));
         Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
         var owl = f.Key(scene, "owl");
         f.h.host.Click(owl.Node);

@@ -160,7 +160,7 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
                 foreach (var tween in freezeTweens) tween.Pause();
                 break;
             case GamePropType.Bigger:
-                float scale = settings?.AdventurePropBiggerScale is > 0 and var s ? s : 1.5f;
+                float scale = settings?.AdventurePropBiggerScale ?? 1f;
                 foreach (var actor in SceneRoot.ActorList) actor.Node.LocalScale *= scale;
                 foreach (var node in BiggerNodes) node.LocalScale *= scale;
                 break;

@@ -79,11 +79,11 @@ public sealed class EndlessTimerWindow : WindowBase
         mAddTimeButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(300, 90), new Vector2(170, -330));
         mAddTimeButton.SetActive(false);
         SetAlpha(0);
-        // The step runs from here; its time is set (and the clock resumed) by Initial.
+        // The step runs from here; its time is set (and the clock resumed) by Initial. At the time-up the warning copy
+        // goes; its tick-tock plays on until the run's end stops the warning.
         StartCoroutine(mClockCore.Run(Time, ShowTimeText, () =>
         {
             mTextEffect?.Node.SetActive(false);
-            urgentLoop.Stop();
             mFinishedFunc?.Invoke();
         }));
     }

@@ -213,9 +213,9 @@ public abstract class SceneWindowBase : WindowBase
 }
 
 /// <summary>
-/// The in-scene menu: how many finds the scene still needs (or that it is cleared), the finds and moons so
-/// far; back goes on playing, exit leaves: to the selector while finds are missing or none were made in this
-/// play, else to the moon award of what was found.
+/// The in-scene menu: how many finds the scene still needs (or that it is cleared) with its mark; back goes on
+/// playing, exit leaves: to the selector while finds are missing or none were made in this play, else to the
+/// moon award of what was found.
 /// </summary>
 public sealed class SetupMenuWindow : SceneWindowBase
 {
@@ -231,20 +231,14 @@ public sealed class SetupMenuWindow : SceneWindowBase
         keysLeft = parameters.Length > 1 && parameters[1] is int left ? left : 0;
         mFoundLast = parameters.Length > 2 && parameters[2] is int f ? f : 0;
         mSceneData = parameters.Length > 3 ? parameters[3] as SceneData : null;
-        var panel = Panel(new Vector2(820, 780), "");
+        var panel = Panel(new Vector2(820, 620), "");
         var title = keysLeft >= 1 ? T(FindTexts.kStillNeeded, keysLeft) : T(FindTexts.kCleared);
-        CodeWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
+        CodeWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 200), new Vector2(760, 120)).Wrap = true;
         var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
             SceneGlobalArt.Get(app, keysLeft < 1 ? SceneGlobalArt.kTick : SceneGlobalArt.kIncomplete), new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);
-        mark.Node.RectTransform!.AnchoredPosition = new Vector2(0, 170);
-        if (mSceneData?.SceneInfo is { } info)
-        {
-            if (FindTexts.FoundOf(app, info, mSceneData) is { Length: > 0 } found)
-                CodeWindows.Label(panel, "Found", found, 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
-            MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15), type: SceneManager.GetMoonType(info));
-        }
-        CodeWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170), new Vector2(420, 100), FindPalette.Moon, OnBack);
-        CodeWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Accent, Exit);
+        mark.Node.RectTransform!.AnchoredPosition = new Vector2(0, 80);
+        CodeWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -90), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        CodeWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -210), new Vector2(420, 100), FindPalette.Accent, Exit);
     }
 
     /// <summary>Back (the button or the back key): the back action, then the menu closes.</summary>
