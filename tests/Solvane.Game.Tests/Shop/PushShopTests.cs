@@ -288,6 +288,34 @@ public sealed class PushShopTests
     }
 
     [Fact]
+    public void A_goods_whose_end_passes_while_the_shop_waits_out_its_pause_stays_on_offer_until_the_wait_ends()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [600], (10, 2));
+        f.Goods(1, priority: 1, duration: 100);
+        f.Goods(2, priority: 2, duration: 3600);
+        f.Tag(1, [1, 2]);
+        f.Start();
+        var shop = f.P();
+        Assert.Equal(1, shop.firstGoods);
+        // Room for a second goods while the pause runs: the shop waits, and its end times wait with it.
+        Assert.True(shop.isWaiting);
+        f.Tick(599);
+        Assert.NotNull(shop.GetGoods(1));
+        Assert.False(f.man.IsGoodsInCancelLock(1));
+        Assert.Equal(0, shop.cdIndex);
+
+        // The pause ends: the second goods goes up, and the next second the first leaves unbought.
+        f.Tick(1);
+        Assert.Equal(2, shop.firstGoods);
+        Assert.NotNull(shop.GetGoods(1));
+        f.Tick(1);
+        Assert.Null(shop.GetGoods(1));
+        Assert.True(f.man.IsGoodsInCancelLock(1));
+        Assert.Equal(1, shop.cdIndex);
+    }
+
+    [Fact]
     public void A_cancel_lock_past_the_32_bit_time_is_saved_as_the_largest_time_and_logged_with_the_time()
     {
         const string line = "PushShopMan::OnProviderClearGoods ----> time large than uint.Max";

@@ -209,16 +209,21 @@ public sealed class PushShopProvider
 
     // ---- per second ----
 
+    /// <summary>
+    /// Once a second: while waiting, only the try to put goods up (a goods whose end passes meanwhile stays on offer
+    /// until the wait ends); otherwise the goods past their end time leave unbought, newest first.
+    /// </summary>
     public void Update(float dt)
     {
-        // End times are checked while waiting too: an expired goods must not stay buyable.
-        if (mAllPushShopGoods.Count > 0)
+        if (mIsWaitCD)
         {
-            long t = now;
-            for (int i = mAllPushShopGoods.Count - 1; i >= 0; i--)
-                if (i < mAllPushShopGoods.Count && mAllPushShopGoods[i].deadTime <= t) _ClearGoods(i, purchased: false);
+            TryRefreshCurrentGood();
+            return;
         }
-        if (mIsWaitCD) TryRefreshCurrentGood();
+        if (mAllPushShopGoods.Count == 0) return;
+        long t = now;
+        for (int i = mAllPushShopGoods.Count - 1; i >= 0; i--)
+            if (i < mAllPushShopGoods.Count && mAllPushShopGoods[i].deadTime <= t) _ClearGoods(i, purchased: false);
     }
 
     // ---- putting up and removing ----
