@@ -316,6 +316,21 @@ public sealed class PushShopTests
     }
 
     [Fact]
+    public void A_try_while_the_offer_is_full_is_refused_with_a_warning()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, priority: 1);
+        f.Goods(2, priority: 2);
+        f.Tag(1, [1, 2]);
+        f.Start();
+        f.P().TryRefreshCurrentGood();
+        Assert.Equal(1, f.P().FillAllGoods(null));
+        Assert.True(log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "PushShopMan::_AddCurrentGoods ----> limit exeeded 1 >= 1") > 0);
+    }
+
+    [Fact]
     public void A_cancel_lock_past_the_32_bit_time_is_saved_as_the_largest_time_and_logged_with_the_time()
     {
         const string line = "PushShopMan::OnProviderClearGoods ----> time large than uint.Max";

@@ -124,7 +124,7 @@ public sealed class PushShopProvider
         }
         if (mAllPushShopGoods.Count >= mMaxGoods)
         {
-            GameLog.Shop.FormatDebug("PushShopMan::_AddCurrentGoods ----> limit exeeded {0} >= {1}", mAllPushShopGoods.Count, mMaxGoods);
+            GameLog.Shop.FormatWarning("PushShopMan::_AddCurrentGoods ----> limit exeeded {0} >= {1}", mAllPushShopGoods.Count, mMaxGoods);
             return;
         }
         mTempDataTrackGoods.Clear();
