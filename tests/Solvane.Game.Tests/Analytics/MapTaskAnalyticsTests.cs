@@ -71,7 +71,8 @@ public sealed class MapTaskAnalyticsTests
         Assert.Equal(ends, rec.All("task_end").Count);
 
         // Three tasks in, the push shop finds the player's tag changed, then puts its offers up and one pops up on
-        // its own: each offer reported once on offer, with its duration; the pop-up names the offer it shows.
+        // its own: each offer's choice reported once it is on offer and announced (the announcement pops the offer
+        // up), with its duration; the pop-up names the offer it shows.
         var push = rec.events.Where(e => e.name.StartsWith("pushshop", StringComparison.Ordinal)).ToList();
         Assert.Equal("pushshop_tag_change", push[0].name);
         int tag = g.game.GetManager<PushShopMan>()!.payerTag;
@@ -83,7 +84,7 @@ public sealed class MapTaskAnalyticsTests
         Assert.All(active, e => Assert.Equal(tag, e.Int("payer_tag")));
         var pop = Assert.Single(push, e => e.name == "pushshop_pop");
         Assert.Equal("Auto", pop.data.Str("pop_type"));
-        var shown = push.Take(push.IndexOf(pop)).Last(e => e.name == "pushshop_active" && e.data.Str("type") == pop.data.Str("type")).data;
+        var shown = push.Skip(push.IndexOf(pop)).First(e => e.name == "pushshop_active" && e.data.Str("type") == pop.data.Str("type")).data;
         Assert.Equal((shown.Int("pkg_id"), shown.Int("duration")), (pop.data.Int("pkg_id"), pop.data.Int("duration")));
     }
 

@@ -84,7 +84,8 @@ public sealed class ShopAnalyticsTests
         var rec = new AnalyticsRecorder(f.g.host.Engine);
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
-        Assert.Equal([11, 12], rec.All("pushshop_active").Select(e => e.Int("pkg_id")));
+        // Put up by hand, not chosen by the shop: no choice is reported.
+        Assert.Empty(rec.All("pushshop_active"));
 
         UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
         f.g.StepUntilOpen(UITimeLimitedShop.Res);

@@ -23,6 +23,8 @@ public sealed class PushShopFixture
     /// <summary>The game server's pick (none: no session) and the player's A/B groups; routines the shop starts wait here.</summary>
     public IPushShopServerPick pick = new NoSessionPick();
     public Func<int, int> group = _ => 0;
+    /// <summary>Called where the shop tells the game that goods went on offer (the conditions re-check there).</summary>
+    public Action refreshed = () => { };
     public readonly List<System.Collections.IEnumerator> routines = [];
     PushShopMan? mMan;
 
@@ -49,6 +51,7 @@ public sealed class PushShopFixture
         daily = daily,
         random = () => random,
         serverPick = pick,
+        onRefresh = () => refreshed(),
         group = g => group(g),
         startRoutine = routines.Add,
     });
@@ -285,6 +288,129 @@ public sealed class PushShopTests
         f.Tick(1);
         Assert.False(f.man.IsGoodsInCancelLock(1));
         Assert.Equal(1, f.P().firstGoods);
+    }
+
+    [Fact]
+    public void A_goods_whose_end_passes_while_the_shop_waits_out_its_pause_stays_on_offer_until_the_wait_ends()
+    {
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [600], (10, 2));
+        f.Goods(1, priority: 1, duration: 100);
+        f.Goods(2, priority: 2, duration: 3600);
+        f.Tag(1, [1, 2]);
+        f.Start();
+        var shop = f.P();
+        Assert.Equal(1, shop.firstGoods);
+        // Room for a second goods while the pause runs: the shop waits, and its end times wait with it.
+        Assert.True(shop.isWaiting);
+        f.Tick(599);
+        Assert.NotNull(shop.GetGoods(1));
+        Assert.False(f.man.IsGoodsInCancelLock(1));
+        Assert.Equal(0, shop.cdIndex);
+
+        // The pause ends: the second goods goes up, and the next second the first leaves unbought.
+        f.Tick(1);
+        Assert.Equal(2, shop.firstGoods);
+        Assert.NotNull(shop.GetGoods(1));
+        f.Tick(1);
+        Assert.Null(shop.GetGoods(1));
+        Assert.True(f.man.IsGoodsInCancelLock(1));
+        Assert.Equal(1, shop.cdIndex);
+    }
+
+    [Fact]
+    public void A_try_while_the_offer_is_full_is_refused_with_a_warning()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0]);
+        f.Goods(1, priority: 1);
+        f.Goods(2, priority: 2);
+        f.Tag(1, [1, 2]);
+        f.Start();
+        f.P().TryRefreshCurrentGood();
+        Assert.Equal(1, f.P().FillAllGoods(null));
+        Assert.True(log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "PushShopMan::_AddCurrentGoods ----> limit exeeded 1 >= 1") > 0);
+    }
+
+    /// <summary>The analytics events the shop sends while the test runs, as the platform receives them.</summary>
+    sealed class SentEvents : IDisposable
+    {
+        readonly Solvane.Engine.Services.ServiceScope mScope = new("push shop analytics");
+        readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
+        readonly SolvaneMerge.Tests.PlatformSdk.RecordingAdapter mAdapter = new();
+
+        public SentEvents()
+        {
+            mEntered = mScope.Enter();
+            var sdk = SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform"), mAdapter);
+            mScope.Add(new AppSettings { archiveKey = "push shop" });
+            mScope.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => sdk });
+        }
+
+        public List<System.Text.Json.JsonElement> All(string name) =>
+            mAdapter.events.Where(e => e.name == name).Select(e => System.Text.Json.JsonDocument.Parse(e.json).RootElement).ToList();
+
+        public void Dispose()
+        {
+            mEntered.Dispose();
+            mScope.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_chosen_goods_is_reported_after_it_is_announced_with_its_choices_candidates_and_one_put_up_by_hand_is_not()
+    {
+        using var sent = new SentEvents();
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0], (10, 3));
+        f.Goods(1, priority: 1);
+        f.Goods(2, priority: 2);
+        f.Goods(3, priority: 1, cond: "7");
+        f.failingConditions.Add(7);
+        f.Tag(1, [1, 2, 3]);
+        var reportedAtAnnounce = new List<int>();
+        f.refreshed = () => reportedAtAnnounce.Add(sent.All("pushshop_active").Count);
+        f.Start();
+
+        // Each goods is announced before its choice is reported; the report lists the goods that passed then.
+        Assert.Equal([1, 2], f.P().goodsOnOffer.Select(g => g.goodsId));
+        Assert.Equal([0, 1], reportedAtAnnounce);
+        var active = sent.All("pushshop_active");
+        Assert.Equal([1, 2], active.Select(e => e.GetProperty("pkg_id").GetInt32()));
+        Assert.All(active, e => Assert.Equal("0", e.GetProperty("strategy").GetString()));
+        Assert.Equal("{\"1\":1,\"2\":2}", active[0].GetProperty("json").GetString());
+        Assert.Equal("{\"2\":2}", active[1].GetProperty("json").GetString());
+
+        // A goods put up by hand was not chosen: nothing is reported.
+        f.P().DebugSetGoods(3);
+        Assert.Equal(3, f.P().firstGoods);
+        Assert.Equal(2, sent.All("pushshop_active").Count);
+    }
+
+    [Fact]
+    public void A_choice_set_off_by_announcing_a_goods_leaves_the_first_choices_report_its_own_candidates()
+    {
+        using var sent = new SentEvents();
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0], (10, 2));
+        f.Goods(1, priority: 1);
+        f.Goods(2, priority: 2);
+        f.Tag(1, [1, 2]);
+        // The first announcement changes a condition the game tracks, and every offer tries again at once.
+        bool once = false;
+        f.refreshed = () =>
+        {
+            if (once) return;
+            once = true;
+            f.man.OnConditionChanged();
+        };
+        f.Start();
+
+        var active = sent.All("pushshop_active");
+        Assert.Equal([2, 1], active.Select(e => e.GetProperty("pkg_id").GetInt32()));
+        Assert.Equal("{\"2\":2}", active[0].GetProperty("json").GetString());
+        Assert.Equal("{\"1\":1,\"2\":2}", active[1].GetProperty("json").GetString());
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class PushShopProvider
         }
         if (mAllPushShopGoods.Count >= mMaxGoods)
         {
-            GameLog.Shop.FormatDebug("PushShopMan::_AddCurrentGoods ----> limit exeeded {0} >= {1}", mAllPushShopGoods.Count, mMaxGoods);
+            GameLog.Shop.FormatWarning("PushShopMan::_AddCurrentGoods ----> limit exeeded {0} >= {1}", mAllPushShopGoods.Count, mMaxGoods);
             return;
         }
         mTempDataTrackGoods.Clear();
@@ -156,7 +156,7 @@ public sealed class PushShopProvider
             mPushAiTask = task;
             mServices.startRoutine(_ATPushByAI(chosen, task));
         }
-        else _AddCurrentGoods(chosen, byServer: false);
+        else _AddAndReport(chosen, "0");
     }
 
     IEnumerator _ATPushByAI(int chosen, SimpleResultedAsyncTask<int> task)
@@ -170,7 +170,7 @@ public sealed class PushShopProvider
         {
             task.Success(result);
             mPushAiTask = null;
-            if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddCurrentGoods(result, false);
+            if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddAndReport(result, "0");
             yield break;
         }
         long seconds = mServices.lastTwoHoursOnline();
@@ -193,7 +193,7 @@ public sealed class PushShopProvider
         task.Success(result);
         mPushAiTask = null;
         GameLog.Shop.FormatDebug("PushShopMan::_ATPushByAI ----> finish {0}, {1}, {2}", chosen, result, taken);
-        if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddCurrentGoods(result, taken);
+        if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddAndReport(result, taken ? "1" : "0");
     }
 
     bool _IsOwnType(int id) => mMan.GetShopGoodsConfig(id)?.PushType == type;
@@ -209,30 +209,44 @@ public sealed class PushShopProvider
 
     // ---- per second ----
 
+    /// <summary>
+    /// Once a second: while waiting, only the try to put goods up (a goods whose end passes meanwhile stays on offer
+    /// until the wait ends); otherwise the goods past their end time leave unbought, newest first.
+    /// </summary>
     public void Update(float dt)
     {
-        // End times are checked while waiting too: an expired goods must not stay buyable.
-        if (mAllPushShopGoods.Count > 0)
+        if (mIsWaitCD)
         {
-            long t = now;
-            for (int i = mAllPushShopGoods.Count - 1; i >= 0; i--)
-                if (i < mAllPushShopGoods.Count && mAllPushShopGoods[i].deadTime <= t) _ClearGoods(i, purchased: false);
+            TryRefreshCurrentGood();
+            return;
         }
-        if (mIsWaitCD) TryRefreshCurrentGood();
+        if (mAllPushShopGoods.Count == 0) return;
+        long t = now;
+        for (int i = mAllPushShopGoods.Count - 1; i >= 0; i--)
+            if (i < mAllPushShopGoods.Count && mAllPushShopGoods[i].deadTime <= t) _ClearGoods(i, purchased: false);
     }
 
     // ---- putting up and removing ----
 
-    void _AddCurrentGoods(int id, bool byServer)
+    /// <summary>Puts a chosen goods on offer, then reports the choice ("1": the server's pick, "0": the shop's own).</summary>
+    void _AddAndReport(int id, string strategy)
     {
-        if (mMan.GetShopGoodsConfig(id) is not { } row) return;
+        // This choice's candidates, read first: the announcement of the new goods can set off another choice,
+        // which refills the list before the report goes.
+        var candidates = mTempDataTrackGoods.Select(g => (g.Id, g.Priority)).ToList();
+        if (_AddCurrentGoods(id)) DataTracker.TrackPushShopActive(type, id, candidates, strategy);
+    }
+
+    /// <summary>Puts the goods on offer and announces it; false when its row is missing.</summary>
+    bool _AddCurrentGoods(int id)
+    {
+        if (mMan.GetShopGoodsConfig(id) is not { } row) return false;
         GameLog.Shop.FormatDebug("PushShopMan::_AddCurrentGoods ----> {0},  add:{1}", type, id);
         mLastAddGoodsTime = now;
         mAllPushShopGoods.Add(new PushShopGoodsOnOffer { goodsId = id, deadDuration = row.Duration, deadTime = now + row.Duration });
-        // Reported once on offer, so it carries the goods' duration, and before the offer can pop up.
-        DataTracker.TrackPushShopActive(type, id, mTempDataTrackGoods.Select(g => (g.Id, g.Priority)), byServer ? "1" : "0");
         mMan.OnProviderRefreshGoods(this, id);
         mIsWaitCD = mAllPushShopGoods.Count < mMaxGoods;
+        return true;
     }
 
     void _ClearGoods(int index, bool purchased)
@@ -356,7 +370,7 @@ public sealed class PushShopProvider
             while (mAllPushShopGoods.Count > 0) _ClearGoods(0, purchased: false);
             return;
         }
-        if (GetGoods(id) == null) _AddCurrentGoods(id, byServer: false);
+        if (GetGoods(id) == null) _AddCurrentGoods(id);
     }
 
     public void DebugRefresh()
