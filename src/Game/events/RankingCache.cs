@@ -249,16 +249,17 @@ public sealed class RankingCache
         var (final, _, rank) = FinalGroupRank(e);
         if (final)
         {
-            if (rank >= 1 && GroupRewardOf(e.DetailConfig, rank) is { } gift)
-            {
-                services.rewards.Commit(services.rewards.Begin(gift, 1, reason, RewardFlags.None));
-                DataTracker.TrackGroupRankingClaim(e, rank, [gift]);
-            }
+            var gift = rank >= 1 ? GroupRewardOf(e.DetailConfig, rank) : null;
+            if (gift is { } g) services.rewards.Commit(services.rewards.Begin(g, 1, reason, RewardFlags.None));
+            TrackGroupClaim(e, rank, gift);
             return true;
         }
         if (services.now() - TSGroupRanking >= retrySeconds) SyncRankingGroup(e, false, true);
         return false;
     }
+
+    /// <summary>Reports a group-rank claim at <paramref name="rank"/>: its gift, or no reward for a place that earns none.</summary>
+    public static void TrackGroupClaim(ActivityEvent e, int rank, int? gift) => DataTracker.TrackGroupRankingClaim(e, rank, gift is { } g ? [g] : []);
 
     /// <summary>The group reward of a rank: the gift of the first bracket whose limit reaches it; none past the last.</summary>
     public static int? GroupRewardOf(SEDetailConfig? d, int rank) => d?.GroupRankGiftFor(rank) is int gift and > 0 ? gift : null;

@@ -1,3 +1,4 @@
+using Config;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
@@ -60,5 +61,57 @@ public sealed class GroupRankingAnalyticsTests
         Assert.Equal(season.Id, over.Int("event_id"));
         Assert.Equal(season.ShopTrack?.cumulative ?? 0, over.Int("decobar_amount"));
         Assert.Equal(["endless_rank_claim", "sevent_end"], rec.Names("endless_rank_claim", "sevent_end"));
+    }
+
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    /// <summary>
+    /// A player who never scored has no place in any group: the end notice's claim pays no rank gift, and is reported
+    /// all the same, at rank 0 with no reward.
+    /// </summary>
+    [Fact]
+    public void A_season_player_who_never_scored_has_the_end_notice_s_claim_reported_with_no_reward()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var season = SeasonPlayTests.StartedSeason(g);
+        Assert.False(season.RankGroupValid);
+        using var rec = new AnalyticsRecorder(g.host.Engine);
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
+        var end = UIConfig.Get("UINoticeEnd");
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            SeasonPlayTests.ClosePopups();
+            return UIManager.Instance.IsOpen(end);
+        });
+        var notice = SeasonPlayTests.Window<UINoticeEndSE>("UINoticeEnd");
+        SeasonPlayTests.StepUntil(g, () => notice.claimEnabled);
+        g.Tap(notice.Node.Find(UINoticeEndSE.kBtnClaim)!);
+        SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(end));
+        var claimed = rec.Single("endless_rank_claim");
+        Assert.Equal((season.Id, 0, ""), (claimed.Int("event_id"), claimed.Int("rank"), claimed.Str("reward")));
+    }
+
+    [Fact]
+    public void A_racer_who_never_scored_has_the_end_notice_s_claim_reported_with_no_reward()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        Assert.False(race.RankGroupValid);
+        using var rec = new AnalyticsRecorder(g.host.Engine);
+        g.time.Advance(TimeSpan.FromSeconds(race.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds() + 1));
+        g.host.Step();
+        race.OpenWindow(ActivityNoticePVP.EndWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.EndWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UINoticeEndPVP { isOpen: true });
+        var w = (UINoticeEndPVP)UIManager.Instance.TryGetUI(res)!;
+        SeasonPlayTests.StepUntil(g, () => w.claimEnabled);
+        g.Tap(w.Node.Find(UINoticeEndPVP.kBtnClaim)!);
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        Assert.Equal(ActivityNotice.PhaseEnd, race.Phase);
+        var claimed = rec.Single("endless_rank_claim");
+        Assert.Equal((race.Id, 0, ""), (claimed.Int("event_id"), claimed.Int("rank"), claimed.Str("reward")));
     }
 }

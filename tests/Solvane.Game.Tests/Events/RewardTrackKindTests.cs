@@ -176,6 +176,26 @@ public sealed class RewardTrackKindTests
         Assert.Equal([10], b.rewardClaimed);
     }
 
+    /// <summary>The one node takes no claim: reached or not, its claim button stays as the cell was made.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_one_node_kind_leaves_its_node_s_claim_button_alone_whether_the_points_reach_it_or_not(bool nodeKind)
+    {
+        using var r = new Rig();
+        MBRewardTrackSegment view = nodeKind ? r.Add<MBRewardTrackNode>(Segment<MBRewardTrackNode>()) : r.Add<MBRewardTrackNext>(Segment<MBRewardTrackNext>());
+        var track = r.Track();
+        view.Refresh(track);
+        var claim = view.progressReward[0].item![0].btnClaim!;
+        bool shown = claim.Node.ActiveSelf, interactable = claim.Interactable;
+        // 15 points reach the node at 10 while the bar still runs up to them.
+        track.Update(15);
+        view.Refresh();
+        Assert.Equal(0, track.nextReward);
+        Assert.Equal(shown, claim.Node.ActiveSelf);
+        Assert.Equal(interactable, claim.Interactable);
+    }
+
     [Theory]
     // node index reached, total nodes of the event: the title's count
     [InlineData(6, 7, " 7/7")]

@@ -265,6 +265,20 @@ public sealed class TrackEventTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(GenericEventWindows.Info));
     }
 
+    [Fact]
+    public void Opening_the_token_event_s_info_window_from_its_entry_leaves_the_start_to_its_notice()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        int phase = e.Phase;
+        Assert.False(e.UserStarted);
+        var window = OpenInfoFromEntry();
+        window.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(GenericEventWindows.Info), what: "the info window to close");
+        Assert.Equal(phase, e.Phase);
+        Assert.False(e.UserStarted);
+        Assert.Equal(0, e.TimestampUserStart);
+    }
+
     UIInfoGE OpenInfoFromEntry()
     {
         GenericEventWindows.Register();

@@ -495,6 +495,35 @@ public sealed class VersusShopRankingTests
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Dispatch();
         Assert.True(panel.noticeShown);
     }
+
+    /// <summary>Both the shop's panel and the ranking window show four rows whole: only a longer group lets the list be dragged.</summary>
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_group_list_can_be_dragged_only_with_more_than_four_rows(int rows, bool draggable)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        var players = Enumerable.Range(1, rows)
+            .Select(r => new GameNet.PlayerRankingInfo { Player = new Gamekitdata.PlayerOpenInfo { Uid = (ulong)r }, RankingOrder = (ulong)r, Score = 100 - r })
+            .ToList();
+
+        EventShopWindows.pvpShop.Open();
+        g.StepUntilOpen(EventShopWindows.pvpShop);
+        var panel = Assert.IsType<UIPvpEventShop>(UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)).rankingPanel!;
+        Assert.True(panel.RefreshList(players, players[0]));
+        Assert.Equal(draggable, panel.list!.GetComponent<ScrollRect>()!.Enabled);
+
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        g.StepUntilOpen(res);
+        var window = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        Assert.True(window.RefreshList(players, players[0]));
+        Assert.Equal(draggable, window.list.GetComponent<ScrollRect>()!.Enabled);
+    }
 }
 
 /// <summary>The race's sale in the shipped game: started with the race, served on its board, its stock kept in the race's record.</summary>

@@ -84,7 +84,6 @@ public sealed class UIInfoGE : ActivityUI<GenericEvent>
 
     protected override void OnOpenWith(GenericEvent e, object?[] items)
     {
-        e.TryFixStarted();
         RefreshCD();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
         SetText("Content/Panel/TextName", e.DetailConfig?.TextKey("RewardUISubtitle") is { } sub ? I18N.Text(sub) : "");

@@ -80,9 +80,9 @@ public sealed partial class BPEvent
     {
         var (final, _, _, gift) = EndStanding();
         RankRewardPending = !final;
-        if (gift is not { } g) return;
-        rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.BattlePassActivity, RewardFlags.None));
-        DataTracker.TrackGroupRankingClaim(this, Man.LookupRanking(Type)?.FinalGroupRank(this).rank ?? 0, [g]);
+        if (gift is { } g) rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.BattlePassActivity, RewardFlags.None));
+        // The claim is reported once its place is known: now, or when the waiting gift is settled.
+        if (final) RankingCache.TrackGroupClaim(this, Man.LookupRanking(Type)?.FinalGroupRank(this).rank ?? 0, gift);
     }
 
     /// <summary>Seconds between two fetches of the final standings while the gift waits for them.</summary>

@@ -433,11 +433,9 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         var (final, failed, rank, gift) = EndStanding();
         if (!final && !failed) return false;
         RankRewardPending = !final;
-        if (gift is { } g)
-        {
-            rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.SeasonEvent, RewardFlags.None));
-            DataTracker.TrackGroupRankingClaim(this, rank, [g]);
-        }
+        if (gift is { } g) rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.SeasonEvent, RewardFlags.None));
+        // The claim is reported once its place is known: now, or when the waiting chest is settled.
+        if (final) RankingCache.TrackGroupClaim(this, rank, gift);
         NoticePVP.ConfirmEnd();
         return true;
     }

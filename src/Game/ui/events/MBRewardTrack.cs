@@ -238,16 +238,15 @@ public abstract class MBRewardTrack : Component
         }
     }
 
-    /// <summary>Marks every item's claim of a node as ready (the track's value reached the node) or not; with
-    /// <paramref name="hideUnreached"/> an unreached node's claim is hidden, else it stands greyed.</summary>
-    protected static void SetClaimable(Reward reward, bool reached, bool hideUnreached = true)
+    /// <summary>Marks every item's claim of a node as ready (the track's value reached the node) or, greyed in its place, not.</summary>
+    protected static void SetClaimable(Reward reward, bool reached)
     {
         if (reward.item == null) return;
         foreach (var item in reward.item)
             if (item.btnClaim is { } b)
             {
                 b.Interactable = reached;
-                b.Node.SetActive(reached || !hideUnreached);
+                b.Node.SetActive(true);
             }
     }
 
@@ -308,7 +307,7 @@ public sealed class MBRewardTrackCycle : MBRewardTrack
             cell.obj.SetActive(p < row.Value);
             if (cell.root != null) cell.root.AnchoredPosition = new System.Numerics.Vector2(max > 0 ? rewardX * row.Value / max : 0, rewardY);
             FillReward(cell, row);
-            SetClaimable(cell, track.value >= row.Value, hideUnreached: false);
+            SetClaimable(cell, track.value >= row.Value);
         }
         for (int i = rows.Count; i < progressReward.Count; i++) progressReward[i].obj?.SetActive(false);
     }

@@ -65,14 +65,12 @@ public abstract class MBRewardTrackSegment : MBRewardTrack
             textStage.Value = Math.Max(0, track.NodeOffset(10000) + track.nextReward).ToString(CultureInfo.InvariantCulture);
         RefreshTrack();
         if (ignoreReward) return;
+        // The one node shows the next reward; these kinds take no claim from it (the run-up pays it, or the
+        // event's own window claims it), so its claim button stays as the cell is made.
         var cell = NextRewardCell(0);
         bool shown = track.nextReward < track.TrackReward.Count;
         cell.obj?.SetActive(shown);
-        if (shown)
-        {
-            FillReward(cell, track.TrackReward[track.nextReward]);
-            SetClaimable(cell, track.value >= track.TrackReward[track.nextReward].Value);
-        }
+        if (shown) FillReward(cell, track.TrackReward[track.nextReward]);
     }
 
     /// <summary>The segment's start and end values: from the reward before the next one to it, or from the last reward to the bar's end.</summary>
@@ -421,7 +419,7 @@ public static class RewardTrackLayouts
 
     /// <summary>
     /// A node cell above a bar <paramref name="h"/> high: the node's mark on the bar with its value, and its reward's
-    /// picture with the count, the info tap and the claim mark once the points reach it.
+    /// picture with the count and the info tap. Its claim mark stays hidden: the kinds drawn with it take no claim.
     /// </summary>
     public static UILayout Cell(float h) =>
         Ui("Reward").Box(42, 42, 0, 0.5f, 0, h / 2 + 26).Children(

@@ -112,7 +112,7 @@ public sealed class MBRankingPVP : ActivityUIComp, IActivityRanking, IVersusRank
         mList.ContextRef.myUid = me.Player?.Uid ?? 0;
         mList.UpdateData(players);
         mList.JumpTo(0, Alignment.Upper);
-        if (mList.GetComponent<ScrollRect>() is { } scroller) scroller.Enabled = players.Count > 3;
+        if (mList.GetComponent<ScrollRect>() is { } scroller) scroller.Enabled = players.Count > 4;
         return true;
     }
 
