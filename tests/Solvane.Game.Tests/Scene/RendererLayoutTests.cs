@@ -55,6 +55,18 @@ public sealed class RendererLayoutTests
             Assert.Equal((spans[i * 2], spans[i * 2 + 1]), Span(row.Node.GetChild(i)));
     }
 
+    // Only a truly flat sprite keeps its own size; one squashed almost flat still counts its scaled width.
+    [Theory]
+    [InlineData(0.0000001f, 2.5f)]
+    [InlineData(0f, 1.5f)]
+    public void A_sprite_s_box_follows_its_scale_unless_it_is_flat(float yScale, float secondCentre)
+    {
+        var row = Row(MBRendererLayout.Align.Left, 1, 1);
+        row.Node.GetChild(0).LocalScale = new Vector3(2f, yScale, 1f);
+        mHost.Step();
+        Assert.Equal(secondCentre, row.Node.GetChild(1).LocalPosition.X, 4);
+    }
+
     [Fact]
     public void Changing_a_sprite_lays_the_row_out_again_in_the_next_frame_and_a_skinned_child_takes_no_room()
     {
