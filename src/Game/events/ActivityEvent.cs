@@ -481,7 +481,7 @@ public class ActivityEvent : IEntryActivity
 
     ActivityKind IEntryActivity.kind => KindOf(Type);
     int IEntryActivity.configId => Id;
-    string? IEntryActivity.entryIcon => null;
+    string? IEntryActivity.entryIcon => DetailConfig?.EntryIcon;
     string? IEntryActivity.nameKey => ActiveConfig?.Name is { Length: > 0 } name ? name : null;
     void IEntryActivity.OpenWindow(UIResource res, params object?[] args) => HudEntryServices.current.openVariant(res, Id, args);
 

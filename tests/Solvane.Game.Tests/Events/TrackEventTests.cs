@@ -265,6 +265,28 @@ public sealed class TrackEventTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(GenericEventWindows.Info));
     }
 
+    [Fact]
+    public void The_token_event_s_map_entry_shows_the_icon_its_details_name()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var detail = e.DetailConfig!;
+        string was = detail.EntryIcon;
+        detail.EntryIcon = "ui_common:icon_gem_pile.png";
+        try
+        {
+            g.StepUntilMapMenu();
+            var entries = new List<UIMenuEntryActivityGeneric>();
+            UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentsInChildren(entries, includeInactive: true);
+            var entry = Assert.Single(entries, x => x.GetType() == typeof(UIMenuEntryActivityGeneric));
+            // The menu is up before the row changed: the next event update brings the icon.
+            EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
+            Assert.True(entry.shown);
+            Assert.Equal("ui_common:icon_gem_pile.png", entry.lastIcon);
+            Assert.Equal(("ui_common", "icon_gem_pile.png"), (entry.icon!.group, entry.icon.asset));
+        }
+        finally { detail.EntryIcon = was; }
+    }
+
     UIInfoGE OpenInfoFromEntry()
     {
         GenericEventWindows.Register();
