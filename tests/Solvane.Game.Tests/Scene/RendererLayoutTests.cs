@@ -67,6 +67,27 @@ public sealed class RendererLayoutTests
         Assert.Equal(secondCentre, row.Node.GetChild(1).LocalPosition.X, 4);
     }
 
+    // A shape's box is measured unturned and brought back to its own units, then scaled: turning it changes nothing.
+    [Fact]
+    public void A_turned_scaled_shape_takes_its_unturned_scaled_length_and_keeps_its_turn()
+    {
+        var template = new Node("Row");
+        var shape = new Node("Sign", template);
+        shape.AddComponent<ShapeRenderer>().Size = new Vector2(2, 1);
+        shape.LocalScale = new Vector3(3f, 1f, 1f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        shape.LocalRotation = turn;
+        var sprite = new Node("Item", template).AddComponent<SpriteRenderer>();
+        sprite.Sprite = kSprite;
+        sprite.Size = new Vector2(1, 1);
+        template.AddComponent<MBRendererLayout>().align = MBRendererLayout.Align.Left;
+        var row = Node.Instantiate(template, mHost.Engine.CreateNode("Scene"));
+        mHost.Step();
+        Assert.Equal(3f, row.GetChild(0).LocalPosition.X, 4);
+        Assert.Equal(6.5f, row.GetChild(1).LocalPosition.X, 4);
+        Assert.Equal(turn, row.GetChild(0).LocalRotation);
+    }
+
     [Fact]
     public void Changing_a_sprite_lays_the_row_out_again_in_the_next_frame_and_a_skinned_child_takes_no_room()
     {
