@@ -481,8 +481,9 @@ public class ActivityEvent : IEntryActivity
 
     ActivityKind IEntryActivity.kind => KindOf(Type);
     int IEntryActivity.configId => Id;
-    string? IEntryActivity.entryIcon => null;
+    string? IEntryActivity.entryIcon => DetailConfig?.EntryIcon;
     string? IEntryActivity.nameKey => ActiveConfig?.Name is { Length: > 0 } name ? name : null;
+    bool IEntryActivity.AnyUnclaimed => ActiveTrack?.AnyUnclaimed(false) ?? false;
     void IEntryActivity.OpenWindow(UIResource res, params object?[] args) => HudEntryServices.current.openVariant(res, Id, args);
 
     /// <summary>The menu entries' kind of an activity type: the table's number, with local numbers for the two the HUD keeps apart.</summary>

@@ -49,6 +49,24 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void The_ladder_s_map_entry_shows_its_dot_once_a_reward_is_reached_and_drops_it_once_claimed()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        g.StepUntilMapMenu();
+        var entries = new List<UIMenuEntryActivityEnergy>();
+        UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentsInChildren(entries, includeInactive: true);
+        var entry = Assert.Single(entries);
+        Assert.True(entry.shown);
+        Assert.False(entry.dotShown);
+        energy.AddEnergy(50, GameAction.Auto);
+        Assert.True(energy.UseEnergy(22, GameAction.Auto));
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the ladder to settle");
+        Assert.True(entry.dotShown);
+        Assert.True(e.ClaimAndCommit(0));
+        g.StepUntil(() => !entry.dotShown, what: "the dot to go with the claim");
+    }
+
+    [Fact]
     public void A_reached_reward_is_claimed_once_and_an_unreached_one_not_at_all()
     {
         var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
@@ -277,6 +295,28 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(phase, e.Phase);
         Assert.False(e.UserStarted);
         Assert.Equal(0, e.TimestampUserStart);
+    }
+
+    [Fact]
+    public void The_token_event_s_map_entry_shows_the_icon_its_details_name()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var detail = e.DetailConfig!;
+        string was = detail.EntryIcon;
+        detail.EntryIcon = "ui_common:icon_gem_pile.png";
+        try
+        {
+            g.StepUntilMapMenu();
+            var entries = new List<UIMenuEntryActivityGeneric>();
+            UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentsInChildren(entries, includeInactive: true);
+            var entry = Assert.Single(entries, x => x.GetType() == typeof(UIMenuEntryActivityGeneric));
+            // The menu is up before the row changed: the next event update brings the icon.
+            EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Dispatch();
+            Assert.True(entry.shown);
+            Assert.Equal("ui_common:icon_gem_pile.png", entry.lastIcon);
+            Assert.Equal(("ui_common", "icon_gem_pile.png"), (entry.icon!.group, entry.icon.asset));
+        }
+        finally { detail.EntryIcon = was; }
     }
 
     UIInfoGE OpenInfoFromEntry()

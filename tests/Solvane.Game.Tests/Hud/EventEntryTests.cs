@@ -81,6 +81,14 @@ public sealed class EventEntryTests : IDisposable
         EntryFixture.EventsChanged();
         Assert.Equal(2, entry.iconLoads);
         Assert.Equal("ui_event:icon_b.png", entry.lastIcon);
+
+        // An event without an icon is handed to the picture too, which says so once.
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        e.entryIcon = "";
+        EntryFixture.EventsChanged();
+        EntryFixture.EventsChanged();
+        Assert.Equal(3, entry.iconLoads);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "empty image config"));
     }
 
     [Theory]

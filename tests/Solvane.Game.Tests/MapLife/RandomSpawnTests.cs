@@ -88,6 +88,23 @@ public sealed class RandomSpawnTests
         Assert.Equal(5, p.spawnLimit);
     }
 
+    // The limit is the plain sum of what the finished tasks give, a task that takes students away included.
+    [Fact]
+    public void A_task_that_takes_students_away_lowers_the_limit_and_a_limit_back_from_zero_sends_one_at_once()
+    {
+        mAddStudent[103] = -2;
+        mAddStudent[104] = -3;
+        f.completedTasks.UnionWith([101, 102, 103]);
+        Start();
+        Assert.Equal(3, p.spawnLimit);
+        MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().Dispatch(104);
+        Assert.Equal(0, p.spawnLimit);
+        Assert.Empty(p.refActor);
+        MessageCenter.Get<MSG.GAME_SCHOOL_TASK_FINISH>().Dispatch(101);
+        Assert.Equal(2, p.spawnLimit);
+        Assert.Single(p.refActor);
+    }
+
     [Fact]
     public void A_due_event_role_comes_before_students_once_per_cool_down()
     {

@@ -55,6 +55,39 @@ public sealed class RendererLayoutTests
             Assert.Equal((spans[i * 2], spans[i * 2 + 1]), Span(row.Node.GetChild(i)));
     }
 
+    // Only a truly flat sprite keeps its own size; one squashed almost flat still counts its scaled width.
+    [Theory]
+    [InlineData(0.0000001f, 2.5f)]
+    [InlineData(0f, 1.5f)]
+    public void A_sprite_s_box_follows_its_scale_unless_it_is_flat(float yScale, float secondCentre)
+    {
+        var row = Row(MBRendererLayout.Align.Left, 1, 1);
+        row.Node.GetChild(0).LocalScale = new Vector3(2f, yScale, 1f);
+        mHost.Step();
+        Assert.Equal(secondCentre, row.Node.GetChild(1).LocalPosition.X, 4);
+    }
+
+    // A shape's box is measured unturned and brought back to its own units, then scaled: turning it changes nothing.
+    [Fact]
+    public void A_turned_scaled_shape_takes_its_unturned_scaled_length_and_keeps_its_turn()
+    {
+        var template = new Node("Row");
+        var shape = new Node("Sign", template);
+        shape.AddComponent<ShapeRenderer>().Size = new Vector2(2, 1);
+        shape.LocalScale = new Vector3(3f, 1f, 1f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        shape.LocalRotation = turn;
+        var sprite = new Node("Item", template).AddComponent<SpriteRenderer>();
+        sprite.Sprite = kSprite;
+        sprite.Size = new Vector2(1, 1);
+        template.AddComponent<MBRendererLayout>().align = MBRendererLayout.Align.Left;
+        var row = Node.Instantiate(template, mHost.Engine.CreateNode("Scene"));
+        mHost.Step();
+        Assert.Equal(3f, row.GetChild(0).LocalPosition.X, 4);
+        Assert.Equal(6.5f, row.GetChild(1).LocalPosition.X, 4);
+        Assert.Equal(turn, row.GetChild(0).LocalRotation);
+    }
+
     [Fact]
     public void Changing_a_sprite_lays_the_row_out_again_in_the_next_frame_and_a_skinned_child_takes_no_room()
     {

@@ -56,7 +56,7 @@ public sealed class PathActorManRandomSpawn : PathActorMan
     public void InitConf()
     {
         spawnLimit = 0;
-        foreach (var task in Map.completedTasksForBoard()) spawnLimit += Math.Max(0, Map.taskAddStudent(task));
+        foreach (var task in Map.completedTasksForBoard()) spawnLimit += Map.taskAddStudent(task);
         refStudent.Clear();
         foreach (var row in Map.allRoles())
         {
@@ -158,11 +158,9 @@ public sealed class PathActorManRandomSpawn : PathActorMan
 
     public void OnTaskFinish(int id)
     {
-        int add = Map.taskAddStudent(id);
-        if (add <= 0) return;
         int before = spawnLimit;
-        spawnLimit += add;
-        if (before <= 0 && spawnLimit > 0) CheckPathActorSpawn(true);
+        spawnLimit += Map.taskAddStudent(id);
+        if (before == 0 && spawnLimit > 0) CheckPathActorSpawn(true);
     }
 
     public void StudentUnlock(IReadOnlyList<int> ids)

@@ -31,6 +31,9 @@ public sealed class MBRendererLayout : Component
         Layout();
     }
 
+    /// <summary>Zero within the float's own precision: only a value smaller than its rounding error counts.</summary>
+    static bool NearZero(float v) => MathF.Abs(v) < MathF.Max(0.000001f * MathF.Abs(v), float.Epsilon * 8f);
+
     static float Get(Vector3 v, Axis a) => a switch { Axis.X => v.X, Axis.Y => v.Y, _ => v.Z };
 
     static Vector3 With(Vector3 v, Axis a, float value) => a switch
@@ -56,7 +59,7 @@ public sealed class MBRendererLayout : Component
             pos += 2f * Get(e, layoutAxis);
         }
         float shift = align switch { Align.Mid => -pos * 0.5f, Align.Right => -pos, _ => 0f };
-        if (MathF.Abs(shift) <= MathF.Max(0.000001f * MathF.Abs(shift), float.Epsilon * 8f)) return;
+        if (NearZero(shift)) return;
         for (int i = 0; i < Node.ChildCount; i++)
         {
             var child = Node.GetChild(i);
@@ -74,7 +77,7 @@ public sealed class MBRendererLayout : Component
             {
                 var element = child.GetComponent<MBRendererLayoutSpriteRendererElement>() ?? child.AddComponent<MBRendererLayoutSpriteRendererElement>();
                 var b = element.localBounds;
-                if (MathF.Abs(scale.Y) < 0.000001f) return b;
+                if (NearZero(scale.Y)) return b;
                 return new Bounds(b.center * scale, b.size * Vector3.Abs(scale));
             }
             case ShapeRenderer shape:

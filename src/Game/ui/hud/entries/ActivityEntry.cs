@@ -52,7 +52,7 @@ public abstract class ActivityEntry : Component, IMenuEventEntry
         if (asset == lastIcon) return;
         lastIcon = asset;
         iconLoads++;
-        if (!string.IsNullOrEmpty(asset)) icon?.SetImage(asset);
+        icon?.SetImage(asset);
     }
 
     /// <summary>
