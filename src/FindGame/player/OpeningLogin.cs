@@ -78,11 +78,17 @@ public static class OpeningLogin
         // An ad plays only once the player is in: its ticket check is the player's.
         if (app.services.Get<AdvertisementManager>().InitialAd(player.OnAdPlay) is { } ads) yield return ads;
         if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
-        app.services.Get<ShopManager>().InitialPayAfterLogin();
+        var http = app.services.Find<HttpManager>();
+        // The store starts only with the network there and the configuration from it; its failure does not stop the login.
+        if (http?.InternetReachable() == true && app.services.Get<ConfigManager>().LoadSourceType == ConfigManager.SourceType.Net)
+        {
+            if (app.services.Get<ShopManager>().InitialPayAfterLogin() is { } pay) yield return pay;
+            if (auth.IsPayInitSuccessed()) FindGameLog.Log.Info("pay initial success.");
+            else FindGameLog.Log.Error(global ? "failed to initial pay." : "failed to auth pay.");
+        }
         ServerVerData? svr = null;
         bool refusedByBackend = false;
         var server = app.services.Find<GameServer>();
-        var http = app.services.Find<HttpManager>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
         {
             status(FindTexts.Get(app, ScreenTexts.kConnecting));
