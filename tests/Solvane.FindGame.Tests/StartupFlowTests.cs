@@ -422,23 +422,45 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Contains("play game without net!", h.log.Texts(LogLevel.Information));
     }
 
-    [Fact]
-    public void The_opening_logs_in_by_itself_and_one_tap_enters_the_main_window_a_second_tap_changes_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opening_logs_in_by_itself_and_one_tap_enters_the_main_window_a_second_tap_changes_nothing(bool onTheScreen)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
         h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
         var opening = Opening(app)!;
-        Assert.False(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        Solvane.Engine.Scene.Node button = opening.Node.Find("BtnPlay")!;
+        // A corner of the screen, away from every button.
+        var corner = new System.Numerics.Vector2(20, h.host.Engine.Screen.Height - 20);
+        void Tap()
+        {
+            if (onTheScreen) h.host.Click(corner);
+            else h.host.Click(button);
+        }
+        Assert.False(button.ActiveSelf);
+        // While the login runs a tap on the screen starts nothing.
+        h.host.Click(corner);
+        Assert.False(opening.entered);
         h.StepUntilReal(() => opening.loggedIn, what: "the login without a tap");
-        Assert.True(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        Assert.True(button.ActiveSelf);
         Assert.NotNull(app.services.Get<Myself>().Profile);
+        // The minors' notice of the time left today comes first; the player puts it away.
+        if (app.services.Get<WindowManager>().FindWindow<RemainTimeWindow>() is { } notice)
+        {
+            var ok = notice.Node.Find("Panel/BtnOk")!;
+            h.StepUntil(() => h.host.HitAt(h.host.WindowCenterOf(ok)) == ok, what: "the notice taking taps");
+            h.host.Click(ok);
+        }
+        h.StepUntil(() => h.host.HitAt(h.host.WindowCenterOf(button)) == button, what: "the prompt taking taps");
+        Assert.Same(opening.Node.Find("Background"), h.host.HitAt(corner));
 
         var loading = app.services.Get<LoadingManager>();
-        opening.Play();
+        Tap();
         Assert.True(opening.entered);
         Assert.True(loading.isSwitching);
-        opening.Play();
+        Tap();
         h.StepUntilReal(() => !loading.isSwitching, what: "the switch to the main window");
         Assert.Single(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MainWindow>());
     }

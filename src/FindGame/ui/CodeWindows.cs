@@ -159,7 +159,7 @@ public sealed class StartupWindow : WindowBase
 /// The opening window: the player is logged in by itself as it opens (the account's login of the kind stored, a guest's
 /// on a first start, else the provider's own choice; then the backend's with three tries, else play goes on offline on
 /// this device's save with a word saying so); then one tap on "tap to start" enters the find game's main window (a
-/// second tap does nothing). A failed account login starts the provider's own choice again at once; a save that could
+/// second tap does nothing); a tap anywhere on the screen does as well. A failed account login starts the provider's own choice again at once; a save that could
 /// not be loaded offers the tap as a retry.
 /// </summary>
 public sealed class OpeningWindow : OpeningWindowBase
@@ -175,6 +175,7 @@ public sealed class OpeningWindow : OpeningWindowBase
         sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
         globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
         var background = CodeWindows.Fill(Node, "Background", CodeWindows.Night);
+        background.Node.AddComponent<Solvane.Engine.UI.Button>().Clicked += Background_Click;
         // The day's backdrop behind, dimmed; the emblem, and the title and buttons on the find game's window pieces.
         LoadOpeningRes(background);
         var card = CodeWindows.Fill(Node, "Card", CodeWindows.Panel, catchInput: false);
@@ -384,6 +385,12 @@ public sealed class OpeningWindow : OpeningWindowBase
         entered = true;
         OpenSteps.Report(app, FindGameProxy.OpenStep.OpenWindowClickEnter);
         EnterScenes();
+    }
+
+    /// <summary>A tap anywhere on the screen does what "tap to start" does, while it shows.</summary>
+    public void Background_Click()
+    {
+        if (mPlay is { Node.ActiveSelf: true }) Play();
     }
 
     readonly ExitQuestion mExit = new();
