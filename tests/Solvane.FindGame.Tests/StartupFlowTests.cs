@@ -471,14 +471,19 @@ public sealed class StartupFlowTests : IDisposable
     /// host does what the hall does: it logs the shared provider out); then the window signs in again by itself.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_switch_of_account_logs_out_through_the_host_and_signs_in_again_before_the_tap_is_back(bool refusedByBackend)
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_switch_of_account_logs_out_through_the_host_and_signs_in_again_before_the_tap_is_back(bool refusedByBackend, bool whileLoggingIn)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         int logins = 0;
+        // The backend's first answer waits while the player taps the switch during the login.
+        var backendHeld = new TaskCompletionSource();
+        if (!whileLoggingIn) backendHeld.SetResult();
         peer.Route("/api/login", async ctx =>
         {
+            await backendHeld.Task;
             bool refuse = refusedByBackend && Interlocked.Increment(ref logins) == 1;
             ctx.Response.Headers.Add("Set-Cookie", "fgsid=test; HttpOnly");
             var bytes = System.Text.Encoding.UTF8.GetBytes(refuse ? """{"msgId":"LoginResp","errorId":"FailedLoginAuth"}"""
@@ -505,9 +510,24 @@ public sealed class StartupFlowTests : IDisposable
         var switchButton = opening.Node.Find("BtnSwitchAccount")!;
         Assert.False(switchButton.ActiveSelf);
         string signedOut = FindTexts.Get(app, ScreenTexts.kLoggedOut);
+        // Once the account is in, its id and the switch show while the backend and the save are still to come.
+        h.StepUntilReal(() => switchButton.ActiveSelf, what: "the account's login");
+        Assert.True(opening.loggingIn);
+        Assert.Equal(FindTexts.Get(app, ScreenTexts.kAccountId, auth!.GetId()), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         if (refusedByBackend)
         {
             h.StepUntilReal(() => opening.loggingOut || opening.loggedIn, what: "the backend's answer");
+            Assert.True(opening.loggingOut);
+        }
+        else if (whileLoggingIn)
+        {
+            // Asked while the login runs, the switch waits for its end, then signs the player out.
+            h.StepUntilReal(() => h.host.HitAt(h.host.WindowCenterOf(switchButton)) == switchButton, what: "the switch taking taps");
+            h.host.Click(switchButton);
+            Assert.True(opening.loggingIn);
+            Assert.False(opening.loggingOut);
+            backendHeld.SetResult();
+            h.StepUntilReal(() => opening.loggingOut || opening.loggedIn, what: "the end of the login");
             Assert.True(opening.loggingOut);
         }
         else

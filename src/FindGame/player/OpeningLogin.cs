@@ -18,10 +18,11 @@ public static class OpeningLogin
     /// Logs in as <paramref name="loginType"/>; <paramref name="done"/> hears whether the player's data is ready,
     /// <paramref name="refused"/> (when given) that the backend refused the account, which then has to be logged out and
     /// in again, and <paramref name="authFailed"/> (when given, else <paramref name="done"/>) that the account's own
-    /// login failed, once its words are shown.
+    /// login failed, once its words are shown; <paramref name="signedIn"/> (when given) hears that the account's own login
+    /// succeeded, before the rest of the login runs.
     /// </summary>
     public static IEnumerator CoLogin(GlobalObjects app, string loginType, Action<string> status, Action<bool> done, Action? refused = null,
-        Action? authFailed = null)
+        Action? authFailed = null, Action? signedIn = null)
     {
         var auth = app.services.Get<AuthManager>().Auth;
         if (auth == null)
@@ -42,6 +43,7 @@ public static class OpeningLogin
             else done(false);
             yield break;
         }
+        signedIn?.Invoke();
         DisableAutoGuest(app);
         FindGameLog.Log.Info("Auth login success.");
         yield return RealNameStep.CoAfterSignIn(app, auth);

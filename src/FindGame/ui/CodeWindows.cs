@@ -312,20 +312,37 @@ public sealed class OpeningWindow : OpeningWindowBase
             loggingIn = false;
             loggedIn = ok;
             mPlay?.Node.SetActive(true);
-            // Once in, the account is shown and can be switched.
             _ShowSwitchBtn(ok);
             _ShowZxId(ok);
+            SwitchIfAsked();
         }, refused: () =>
         {
             loggingIn = false;
+            mSwitchAsked = false;
             _SetLogout();
         }, authFailed: () =>
         {
             // The kind is forgotten and the provider's own choice starts at once (it asks the player itself).
             loggingIn = false;
+            mSwitchAsked = false;
             prefs?.DeleteKey(AuthManager.LoginType);
             SDKButton_Click();
+        }, signedIn: () =>
+        {
+            // Once the account is in, it is shown and can be switched, while the rest of the login runs.
+            _ShowSwitchBtn(true);
+            _ShowZxId(true);
         }));
+    }
+
+    bool mSwitchAsked;
+
+    /// <summary>A switch asked while the login ran: the account logs out now the login has ended.</summary>
+    void SwitchIfAsked()
+    {
+        if (!mSwitchAsked) return;
+        mSwitchAsked = false;
+        _SetLogout();
     }
 
     public void _ShowSwitchBtn(bool show) => mSwitchAccount?.Node.SetActive(show);
@@ -338,10 +355,18 @@ public sealed class OpeningWindow : OpeningWindowBase
         mZxId.Node.SetActive(show);
     }
 
-    /// <summary>The switch-account button: the account is logged out and a new login follows.</summary>
+    /// <summary>
+    /// The switch-account button: the account is logged out and a new login follows. Asked while the login still runs
+    /// (the backend, the save), it waits for that login's end, so no half-loaded account is left behind.
+    /// </summary>
     public void SwitchAccount_Click()
     {
-        if (loggingIn || loggingOut || entered) return;
+        if (loggingOut || entered) return;
+        if (loggingIn)
+        {
+            mSwitchAsked = true;
+            return;
+        }
         _SetLogout();
     }
 
