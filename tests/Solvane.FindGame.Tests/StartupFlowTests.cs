@@ -422,23 +422,45 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Contains("play game without net!", h.log.Texts(LogLevel.Information));
     }
 
-    [Fact]
-    public void The_opening_logs_in_by_itself_and_one_tap_enters_the_main_window_a_second_tap_changes_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opening_logs_in_by_itself_and_one_tap_enters_the_main_window_a_second_tap_changes_nothing(bool onTheScreen)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
         h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
         var opening = Opening(app)!;
-        Assert.False(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        Solvane.Engine.Scene.Node button = opening.Node.Find("BtnPlay")!;
+        // A corner of the screen, away from every button.
+        var corner = new System.Numerics.Vector2(20, h.host.Engine.Screen.Height - 20);
+        void Tap()
+        {
+            if (onTheScreen) h.host.Click(corner);
+            else h.host.Click(button);
+        }
+        Assert.False(button.ActiveSelf);
+        // While the login runs a tap on the screen starts nothing.
+        h.host.Click(corner);
+        Assert.False(opening.entered);
         h.StepUntilReal(() => opening.loggedIn, what: "the login without a tap");
-        Assert.True(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        Assert.True(button.ActiveSelf);
         Assert.NotNull(app.services.Get<Myself>().Profile);
+        // The minors' notice of the time left today comes first; the player puts it away.
+        if (app.services.Get<WindowManager>().FindWindow<RemainTimeWindow>() is { } notice)
+        {
+            var ok = notice.Node.Find("Panel/BtnOk")!;
+            h.StepUntil(() => h.host.HitAt(h.host.WindowCenterOf(ok)) == ok, what: "the notice taking taps");
+            h.host.Click(ok);
+        }
+        h.StepUntil(() => h.host.HitAt(h.host.WindowCenterOf(button)) == button, what: "the prompt taking taps");
+        Assert.Same(opening.Node.Find("Background"), h.host.HitAt(corner));
 
         var loading = app.services.Get<LoadingManager>();
-        opening.Play();
+        Tap();
         Assert.True(opening.entered);
         Assert.True(loading.isSwitching);
-        opening.Play();
+        Tap();
         h.StepUntilReal(() => !loading.isSwitching, what: "the switch to the main window");
         Assert.Single(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MainWindow>());
     }
@@ -449,14 +471,19 @@ public sealed class StartupFlowTests : IDisposable
     /// host does what the hall does: it logs the shared provider out); then the window signs in again by itself.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_switch_of_account_logs_out_through_the_host_and_signs_in_again_before_the_tap_is_back(bool refusedByBackend)
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_switch_of_account_logs_out_through_the_host_and_signs_in_again_before_the_tap_is_back(bool refusedByBackend, bool whileLoggingIn)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         int logins = 0;
+        // The backend's first answer waits while the player taps the switch during the login.
+        var backendHeld = new TaskCompletionSource();
+        if (!whileLoggingIn) backendHeld.SetResult();
         peer.Route("/api/login", async ctx =>
         {
+            await backendHeld.Task;
             bool refuse = refusedByBackend && Interlocked.Increment(ref logins) == 1;
             ctx.Response.Headers.Add("Set-Cookie", "fgsid=test; HttpOnly");
             var bytes = System.Text.Encoding.UTF8.GetBytes(refuse ? """{"msgId":"LoginResp","errorId":"FailedLoginAuth"}"""
@@ -483,9 +510,24 @@ public sealed class StartupFlowTests : IDisposable
         var switchButton = opening.Node.Find("BtnSwitchAccount")!;
         Assert.False(switchButton.ActiveSelf);
         string signedOut = FindTexts.Get(app, ScreenTexts.kLoggedOut);
+        // Once the account is in, its id and the switch show while the backend and the save are still to come.
+        h.StepUntilReal(() => switchButton.ActiveSelf, what: "the account's login");
+        Assert.True(opening.loggingIn);
+        Assert.Equal(FindTexts.Get(app, ScreenTexts.kAccountId, auth!.GetId()), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         if (refusedByBackend)
         {
             h.StepUntilReal(() => opening.loggingOut || opening.loggedIn, what: "the backend's answer");
+            Assert.True(opening.loggingOut);
+        }
+        else if (whileLoggingIn)
+        {
+            // Asked while the login runs, the switch waits for its end, then signs the player out.
+            h.StepUntilReal(() => h.host.HitAt(h.host.WindowCenterOf(switchButton)) == switchButton, what: "the switch taking taps");
+            h.host.Click(switchButton);
+            Assert.True(opening.loggingIn);
+            Assert.False(opening.loggingOut);
+            backendHeld.SetResult();
+            h.StepUntilReal(() => opening.loggingOut || opening.loggedIn, what: "the end of the login");
             Assert.True(opening.loggingOut);
         }
         else

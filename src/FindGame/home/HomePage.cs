@@ -224,7 +224,8 @@ public sealed class HomeFurnitureWindow : WindowBase
         var home = app?.services.Find<HomeManager>();
         CodeWindows.Label(panel, "Title", FindTexts.Get(app, HomeTexts.kFurnitureTitle), 44, FindPalette.Moon, new Vector2(0, 560), new Vector2(800, 80));
         HomeWindows.CloseButton(app, panel, new Vector2(450, 570), 72, OnCloseClick);
-        var places = home?.CurrentScene is { } scene && Node.IsAlive(scene.Node) ? scene.Places() : [];
+        // The house as laid out, also while it is out of sight behind another page (the panel opens the list anywhere).
+        var places = home?.CurrentScene is { } scene && Node.IsAlive(scene.Node) ? scene.Places(hidden: true) : [];
         foreach (var place in places.Where(p => p.HasData))
         {
             uint id = place.GetCurrentItemId();

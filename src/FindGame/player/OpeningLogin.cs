@@ -18,10 +18,11 @@ public static class OpeningLogin
     /// Logs in as <paramref name="loginType"/>; <paramref name="done"/> hears whether the player's data is ready,
     /// <paramref name="refused"/> (when given) that the backend refused the account, which then has to be logged out and
     /// in again, and <paramref name="authFailed"/> (when given, else <paramref name="done"/>) that the account's own
-    /// login failed, once its words are shown.
+    /// login failed, once its words are shown; <paramref name="signedIn"/> (when given) hears that the account's own login
+    /// succeeded, before the rest of the login runs.
     /// </summary>
     public static IEnumerator CoLogin(GlobalObjects app, string loginType, Action<string> status, Action<bool> done, Action? refused = null,
-        Action? authFailed = null)
+        Action? authFailed = null, Action? signedIn = null)
     {
         var auth = app.services.Get<AuthManager>().Auth;
         if (auth == null)
@@ -42,6 +43,7 @@ public static class OpeningLogin
             else done(false);
             yield break;
         }
+        signedIn?.Invoke();
         DisableAutoGuest(app);
         FindGameLog.Log.Info("Auth login success.");
         yield return RealNameStep.CoAfterSignIn(app, auth);
@@ -78,11 +80,17 @@ public static class OpeningLogin
         // An ad plays only once the player is in: its ticket check is the player's.
         if (app.services.Get<AdvertisementManager>().InitialAd(player.OnAdPlay) is { } ads) yield return ads;
         if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
-        app.services.Get<ShopManager>().InitialPayAfterLogin();
+        var http = app.services.Find<HttpManager>();
+        // The store starts only with the network there and the configuration from it; its failure does not stop the login.
+        if (http?.InternetReachable() == true && app.services.Get<ConfigManager>().LoadSourceType == ConfigManager.SourceType.Net)
+        {
+            if (app.services.Get<ShopManager>().InitialPayAfterLogin() is { } pay) yield return pay;
+            if (auth.IsPayInitSuccessed()) FindGameLog.Log.Info("pay initial success.");
+            else FindGameLog.Log.Error(global ? "failed to initial pay." : "failed to auth pay.");
+        }
         ServerVerData? svr = null;
         bool refusedByBackend = false;
         var server = app.services.Find<GameServer>();
-        var http = app.services.Find<HttpManager>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
         {
             status(FindTexts.Get(app, ScreenTexts.kConnecting));

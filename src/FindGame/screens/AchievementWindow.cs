@@ -101,7 +101,7 @@ public sealed class AchievementIcon : Component
     {
         state = shown;
         bool locked = shown == State.Locked;
-        if (Icon != null) Icon.Color = locked ? FindPalette.MoonDim : FindPalette.Earned;
+        if (Icon != null) Icon.Color = locked ? FindPalette.Silhouette : FindPalette.Earned;
         LockImage?.SetActive(locked);
         Count?.Node.SetActive(locked);
         ButtonText?.Node.SetActive(!locked);
@@ -249,7 +249,7 @@ public sealed class AchievementWindow : SceneWindowBase
         var icon = plate.AddComponent<AchievementIcon>();
         icon.Icon = SceneGlobalArt.Picture(plate, "Icon", null, new Vector2(130, 130), FindPalette.Moon);
         icon.Icon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 50);
-        // A locked reward shows its picture dimmed under the lock.
+        // A locked reward shows its picture's shape in black under the lock.
         icon.LockImage = SceneGlobalArt.Picture(plate, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kLocked), new Vector2(96, 96), FindPalette.Locked).Node;
         icon.LockImage.RectTransform!.AnchoredPosition = new Vector2(0, 50);
         icon.Count = CodeWindows.Label(plate, "Count", "", 26, FindPalette.Moon, new Vector2(0, -40), new Vector2(220, 44));

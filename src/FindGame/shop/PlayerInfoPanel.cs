@@ -222,7 +222,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         if (mTimer != null) mTimer.Value = StaminaRecovery.TimerText(profile, settings, now);
         if (mGold != null) mGold.Value = data.gold.ToString(CultureInfo.InvariantCulture);
         if (mDiamond != null) mDiamond.Value = profile.diamond.ToString(CultureInfo.InvariantCulture);
-        if (mTickets != null && data.adTicket >= 0) mTickets.Value = data.infiniteAdTicket ? "\u221e" : data.adTicket.ToString(CultureInfo.InvariantCulture);
+        if (mTickets != null && data.adTicket >= 0) mTickets.Value = data.adTicket.ToString(CultureInfo.InvariantCulture);
         var (found, ghosts) = counts.Ghosts(mApp);
         if (mGhosts != null) mGhosts.Value = T(ProfileTexts.kGhosts, found, ghosts);
         SetFill(mGhostSlider, found, ghosts);

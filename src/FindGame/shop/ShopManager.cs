@@ -45,11 +45,11 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     Myself? me => FindService<Myself>();
 
     /// <summary>Gives the provider the pay-success handler once (the purchases it delivers by itself reach it).</summary>
-    void EnsurePayInitial(IAuth provider)
+    IKeepWaiting? EnsurePayInitial(IAuth provider)
     {
-        if (mPayInitialised) return;
+        if (mPayInitialised) return null;
         mPayInitialised = true;
-        provider.InitialPay(OnPaySuccess, e =>
+        return provider.InitialPay(OnPaySuccess, e =>
         {
             if (me is { } player) player.OnPayFail(e);
             else FindGameLog.Log.Error("pay error:" + e.Message);
@@ -57,13 +57,11 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     }
 
     /// <summary>
-    /// Hands the provider the local player's purchase handlers as the login ends (after the real-name check), so the
-    /// purchases and restores the store delivers by itself reach the player before the shop is opened.
+    /// Starts the store as the login ends (after the real-name check), handing the provider the local player's purchase
+    /// handlers, so the purchases and restores the store delivers by itself reach the player before the shop is opened.
+    /// Answers the wait for the store's start; none when it was started already.
     /// </summary>
-    public void InitialPayAfterLogin()
-    {
-        if (auth is { } provider) EnsurePayInitial(provider);
-    }
+    public IKeepWaiting? InitialPayAfterLogin() => auth is { } provider ? EnsurePayInitial(provider) : null;
 
     void OnPaySuccess(string productId)
     {

@@ -159,7 +159,7 @@ public sealed class StartupWindow : WindowBase
 /// The opening window: the player is logged in by itself as it opens (the account's login of the kind stored, a guest's
 /// on a first start, else the provider's own choice; then the backend's with three tries, else play goes on offline on
 /// this device's save with a word saying so); then one tap on "tap to start" enters the find game's main window (a
-/// second tap does nothing). A failed account login starts the provider's own choice again at once; a save that could
+/// second tap does nothing); a tap anywhere on the screen does as well. A failed account login starts the provider's own choice again at once; a save that could
 /// not be loaded offers the tap as a retry.
 /// </summary>
 public sealed class OpeningWindow : OpeningWindowBase
@@ -175,6 +175,7 @@ public sealed class OpeningWindow : OpeningWindowBase
         sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
         globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
         var background = CodeWindows.Fill(Node, "Background", CodeWindows.Night);
+        background.Node.AddComponent<Solvane.Engine.UI.Button>().Clicked += Background_Click;
         // The day's backdrop behind, dimmed; the emblem, and the title and buttons on the find game's window pieces.
         LoadOpeningRes(background);
         var card = CodeWindows.Fill(Node, "Card", CodeWindows.Panel, catchInput: false);
@@ -311,20 +312,37 @@ public sealed class OpeningWindow : OpeningWindowBase
             loggingIn = false;
             loggedIn = ok;
             mPlay?.Node.SetActive(true);
-            // Once in, the account is shown and can be switched.
             _ShowSwitchBtn(ok);
             _ShowZxId(ok);
+            SwitchIfAsked();
         }, refused: () =>
         {
             loggingIn = false;
+            mSwitchAsked = false;
             _SetLogout();
         }, authFailed: () =>
         {
             // The kind is forgotten and the provider's own choice starts at once (it asks the player itself).
             loggingIn = false;
+            mSwitchAsked = false;
             prefs?.DeleteKey(AuthManager.LoginType);
             SDKButton_Click();
+        }, signedIn: () =>
+        {
+            // Once the account is in, it is shown and can be switched, while the rest of the login runs.
+            _ShowSwitchBtn(true);
+            _ShowZxId(true);
         }));
+    }
+
+    bool mSwitchAsked;
+
+    /// <summary>A switch asked while the login ran: the account logs out now the login has ended.</summary>
+    void SwitchIfAsked()
+    {
+        if (!mSwitchAsked) return;
+        mSwitchAsked = false;
+        _SetLogout();
     }
 
     public void _ShowSwitchBtn(bool show) => mSwitchAccount?.Node.SetActive(show);
@@ -337,10 +355,18 @@ public sealed class OpeningWindow : OpeningWindowBase
         mZxId.Node.SetActive(show);
     }
 
-    /// <summary>The switch-account button: the account is logged out and a new login follows.</summary>
+    /// <summary>
+    /// The switch-account button: the account is logged out and a new login follows. Asked while the login still runs
+    /// (the backend, the save), it waits for that login's end, so no half-loaded account is left behind.
+    /// </summary>
     public void SwitchAccount_Click()
     {
-        if (loggingIn || loggingOut || entered) return;
+        if (loggingOut || entered) return;
+        if (loggingIn)
+        {
+            mSwitchAsked = true;
+            return;
+        }
         _SetLogout();
     }
 
@@ -384,6 +410,12 @@ public sealed class OpeningWindow : OpeningWindowBase
         entered = true;
         OpenSteps.Report(app, FindGameProxy.OpenStep.OpenWindowClickEnter);
         EnterScenes();
+    }
+
+    /// <summary>A tap anywhere on the screen does what "tap to start" does, while it shows.</summary>
+    public void Background_Click()
+    {
+        if (mPlay is { Node.ActiveSelf: true }) Play();
     }
 
     readonly ExitQuestion mExit = new();

@@ -1064,10 +1064,15 @@ public sealed class HomeMarksTests : IDisposable
         Assert.True(h.s.ghosts.CheckIsFound(3));
     }
 
-    [Fact]
-    public void The_furniture_list_shows_every_place_with_choices_in_item_order_each_first_choice_damaged()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_furniture_list_shows_every_place_with_choices_in_item_order_each_first_choice_damaged(bool onHomePage)
     {
-        Enter(1);
+        h.SetLevel(1);
+        h.EnterMain();
+        // Off the home page the house is out of sight: the panel's list still shows its places.
+        if (onHomePage) h.ShowHome();
         h.main.playerInfo!.HomeFurnitureButton_Click();
         var list = h.Window<HomeFurnitureWindow>()!;
         Assert.Equal(11, list.items.Count);

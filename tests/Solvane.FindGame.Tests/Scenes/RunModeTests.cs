@@ -56,6 +56,26 @@ public sealed class PassThroughModeTests : IDisposable
         Assert.True(GhostsFoundStandIn.Of(f.app).CheckIsFound(PassThroughData.GhostId));
     }
 
+    [Fact]
+    public void A_tap_while_a_scene_is_announced_finds_nothing_before_its_clock_runs()
+    {
+        var entry = f.OpenEntry<PassThroughSceneWindow>(ModeFixture.kPassThrough);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        var scene = f.WaitForNextScene(null);
+        var clock = scene.GetComponent<ScenePassThroughTimeLogic>()!.timerWindow!;
+        Assert.NotNull(f.Window<SurvivalRoundWindow>());
+        var key = scene.KeyActorList[0];
+        f.h.host.Click(key.Node);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.False(key.IsFound);
+        Assert.NotNull(f.Window<SurvivalRoundWindow>());
+        // Once the clock runs, the same tap finds it.
+        f.h.StepUntil(() => !clock.Pause, maxFrames: 900, what: "the clock");
+        f.h.host.Click(key.Node);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.True(key.IsFound);
+    }
+
     [Theory]
     [InlineData(35.5f, 1, 139, 56)]
     [InlineData(35.5f, 2, 278, 56)]

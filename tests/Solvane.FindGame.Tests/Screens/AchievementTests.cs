@@ -202,10 +202,11 @@ public sealed class AchievementTests : IDisposable
         var (ready, locked) = (list.icons[0], list.icons[1]);
         Assert.Equal(AchievementIcon.State.Ready, ready.state);
         Assert.Equal(AchievementIcon.State.Locked, locked.state);
-        // A locked reward shows its picture dimmed under the lock's picture, never a black shape.
+        // A locked reward shows its picture black under the lock's picture; a reached one in its own colours.
         Assert.True(locked.LockImage!.ActiveSelf);
         Assert.Equal(SceneGlobalArt.kLocked, locked.LockImage.GetComponent<Image>()!.Sprite?.Name);
-        Assert.Equal(FindPalette.MoonDim, locked.Icon!.Color);
+        Assert.Equal(new Solvane.Engine.Color(0, 0, 0, 1), locked.Icon!.Color);
+        Assert.Equal(new Solvane.Engine.Color(1, 1, 1, 1), ready.Icon!.Color);
         // The icons' pictures are the shared ones, found where they are without a warning of a missing picture.
         Assert.Equal(SceneGlobalArt.kGold, ready.Icon!.Sprite?.Name);
         Assert.DoesNotContain(s.f.h.log.Texts(LogLevel.Warning), l => l.Contains("groupName:" + AchievementShowWindow.kGroup, StringComparison.Ordinal));

@@ -36,6 +36,15 @@ public sealed class GlobalOpeningTests : IDisposable
             });
             return base.Login();
         }
+        /// <summary>Whether the store's start succeeds; it ends at the auth manager's next update.</summary>
+        public bool payStarts = true;
+        public int payStarts_;
+        public override IKeepWaiting InitialPay(Action<string> successFunc, Action<AuthError> failFunc)
+        {
+            payStarts_++;
+            AtNextUpdate(() => mPayInitOpt.SetFinish(payStarts));
+            return base.InitialPay(successFunc, failFunc);
+        }
         /// <summary>A purchase the store delivers by itself (one left from an earlier run, a restore it pushes).</summary>
         public void DeliverByItself(string product) => mPaySuccessFunc?.Invoke(product);
         public bool payHandlersGiven => mPaySuccessFunc != null;
@@ -57,12 +66,19 @@ public sealed class GlobalOpeningTests : IDisposable
     GlobalOpeningWindow Open(LoginAuth provider, string? stored = null) => (GlobalOpeningWindow)OpenEdition(provider, true, stored)!;
 
     /// <summary>The opening as the game procedure opens it: this edition or the other, with the start's two answers.</summary>
-    WindowBase? OpenEdition(LoginAuth provider, bool global, string? stored = null, bool sdkReady = true, bool resReady = true, string? config = null)
+    WindowBase? OpenEdition(LoginAuth provider, bool global, string? stored = null, bool sdkReady = true, bool resReady = true, string? config = null,
+        bool configFromNet = false)
     {
         if (stored != null) shared.SetString(AuthManager.LoginType, stored);
         auth = provider;
         f = new ShopFixture(withBackend: false, provider: provider, shared: shared);
         if (config != null) f.app.services.Get<ConfigManager>().LoadXml(config);
+        if (configFromNet)
+        {
+            f.peer.Answer("/config.xml", "<config/>");
+            var fetch = f.app.services.Get<ConfigManager>().LoadXmlFromUrl(f.peer.Url("/config.xml"));
+            f.h.StepUntilReal(() => !fetch.KeepWaiting, what: "the configuration from the net");
+        }
         if (global) GlobalOpeningWindow.Use(f.windows);
         return f.windows.OpenWindow(GameProcedure.kOpeningWindow, GameProcedure.kOpeningGroup, false, sdkReady, resReady);
     }
@@ -221,8 +237,8 @@ public sealed class GlobalOpeningTests : IDisposable
     [InlineData(false)]
     public void After_a_mainland_login_the_automatic_guest_login_is_off_and_after_either_a_purchase_the_store_delivers_by_itself_is_credited_before_the_shop_opens(bool global)
     {
-        var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin);
-        // Offline, so nothing but the login hands the store the player's purchase handlers.
+        var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin, configFromNet: true);
+        // The backend offline, so nothing but the login hands the store the player's purchase handlers.
         f.app.services.Get<GameServer>().Offline = true;
         f.h.StepUntilReal(() => window is GlobalOpeningWindow g ? g.readyToStart : ((OpeningWindow)window!).loggedIn, what: "the login");
         // Only the mainland edition logs in as a guest by itself, so only it turns that off.
@@ -234,6 +250,27 @@ public sealed class GlobalOpeningTests : IDisposable
         auth.DeliverByItself("gold10");
         Assert.Equal(["gold10"], f.app.services.Get<ShopManager>().delivered);
         Assert.True(f.app.services.Get<Myself>().PlayerData.gold > gold);
+    }
+
+    [Theory]
+    [InlineData(false, true, true, "pay initial success.")]
+    [InlineData(false, true, false, "failed to auth pay.")]
+    [InlineData(true, true, false, "failed to initial pay.")]
+    [InlineData(false, false, true, null)]
+    [InlineData(true, false, true, null)]
+    public void The_store_starts_with_the_login_only_on_a_configuration_from_the_net_and_a_failed_start_is_logged(bool global, bool fromNet,
+        bool starts, string? logged)
+    {
+        var provider = new LoginAuth(succeeds: true) { payStarts = starts };
+        var window = OpenEdition(provider, global, stored: AuthManager.GuestLogin, configFromNet: fromNet);
+        // The backend offline: its collection of paid orders does not start the store either.
+        f.app.services.Get<GameServer>().Offline = true;
+        f.h.StepUntilReal(() => window is GlobalOpeningWindow g ? g.readyToStart : ((OpeningWindow)window!).loggedIn, what: "the login");
+        // A store that could not start leaves the login to go on to the end.
+        Assert.Equal(fromNet ? 1 : 0, provider.payStarts_);
+        if (!starts) Assert.Equal(1, f.h.Logged(logged!));
+        else if (logged != null) Assert.Contains(logged, f.h.log.Texts(LogLevel.Information));
+        else Assert.DoesNotContain(f.h.log.Texts(LogLevel.Information), l => l.Contains("pay initial", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -102,6 +102,19 @@ public sealed class PlayerInfoTests : IDisposable
     }
 
     [Fact]
+    public void Endless_ad_tickets_show_the_tickets_held_as_the_ad_ticket_window_does()
+    {
+        f.data_.adTicket = 3;
+        f.data_.infiniteAdTicket = true;
+        var panel = Panel();
+        Assert.Equal("3", panel.ticketText);
+        // Endless tickets are not used up: the count stands.
+        Assert.True(f.data_.AddAdTicket(-1));
+        panel.Refresh();
+        Assert.Equal("3", panel.ticketText);
+    }
+
+    [Fact]
     public void The_ticket_picture_glows_with_the_new_mark_and_gets_its_colour_back_once_the_mark_goes()
     {
         var panel = Panel();

@@ -225,6 +225,19 @@ public class PlatformSDKPurchaseTests
         Assert.Equal("diamond10", bought[^1]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_find_game_s_store_start_ends_at_once_started_only_where_there_is_a_store(bool store)
+    {
+        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => null));
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => f.sdk,
+            payments: () => store ? f.sdk.payments : null);
+        var wait = auth.InitialPay(_ => { }, _ => { });
+        Assert.False(wait.KeepWaiting);
+        Assert.Equal(store, auth.IsPayInitSuccessed());
+    }
+
     [Fact]
     public void Without_a_store_a_purchase_ends_failed_at_once()
     {

@@ -37,6 +37,7 @@ public sealed class SurvivalRoundWindow : SceneWindowBase
     public float FadeOutTime = 0.5f;
     Action? mBackFunc;
     Node? mBand;
+    Image? mBackground;
     public int round { get; private set; }
     public bool mBackgourndClick { get; private set; }
 
@@ -45,6 +46,8 @@ public sealed class SurvivalRoundWindow : SceneWindowBase
         round = parameters.Length > 0 && parameters[0] is int r ? r : 1;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         float show = parameters.Length > 2 && parameters[2] is float s ? s : 1f;
+        // The whole screen takes the taps while the round is announced: none reaches the scene before its clock runs.
+        mBackground = CodeWindows.Fill(Node, "Background", new Solvane.Engine.Color(0, 0, 0, 0));
         mBand = CodeWindows.Fill(Node, "Band", FindPalette.Panel, catchInput: false).Node;
         mBand.RectTransform!.AnchorMin = mBand.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mBand.RectTransform.SetSize(new Vector2(1080, 260));
@@ -69,6 +72,8 @@ public sealed class SurvivalRoundWindow : SceneWindowBase
         var texts = new List<Text>();
         Node.GetComponentsInChildren(images);
         Node.GetComponentsInChildren(texts);
+        // The tap area is not drawn: it stays clear through the fade.
+        if (mBackground != null) images.Remove(mBackground);
         for (float t = 0; t < FadeOutTime; t += Time.DeltaTime)
         {
             foreach (var i in images) i.Alpha = 1 - t / FadeOutTime;

@@ -108,6 +108,14 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
         successFunc([]);
     }
 
+    /// <summary>The store starts at once: it has started where the platform has one (the desktop's test store), else it fails.</summary>
+    public override IKeepWaiting InitialPay(Action<string> successFunc, Action<AuthError> failFunc)
+    {
+        var wait = base.InitialPay(successFunc, failFunc);
+        mPayInitOpt.SetFinish(payments?.Invoke() != null);
+        return wait;
+    }
+
     /// <summary>Pays the order in the platform's store; success hears the product id, a cancel is code 1 (nothing to show).</summary>
     public void BuyWithThroughCargo(string product, uint serverId, string throughCargo, Action<string>? successFunc, Action<AuthError>? failFunc)
     {
