@@ -68,6 +68,9 @@ public static class Program
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>How much earlier than its first play's hours a kept campaign play starts its clock.</summary>
+    static readonly TimeSpan kCampaignSlack = TimeSpan.FromMinutes(10);
+
     /// <summary>
     /// The campaign played so that its save ends at the real time it is made, as the save of a player who played those
     /// game hours up to now: a first play in a folder of its own finds how many game hours it lasts, and the play kept
@@ -80,7 +83,9 @@ public static class Program
         var firstFolder = Directory.CreateTempSubdirectory("solvane-campaign-").FullName;
         try { Run(options with { DataDirGiven = firstFolder }, report, first, quiet: true); }
         finally { DeleteFolder(firstFolder); }
-        var played = first.clock.elapsed;
+        // A little more than that: the kept play meets another day's events and resets, so it may run a little longer
+        // than its first; the time it has left over passes at its end, as the game lies put down until now.
+        var played = first.clock.elapsed + kCampaignSlack;
         var play = new CampaignPlay(TimeProvider.System.GetUtcNow() - played, options.CampaignAreas, options.CampaignUntilLevelup, endsAt: TimeProvider.System);
         int code = Run(options, report, play);
         var late = play.clock.GetUtcNow() - TimeProvider.System.GetUtcNow();
