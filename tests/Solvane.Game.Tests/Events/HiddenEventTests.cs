@@ -214,6 +214,25 @@ public sealed class HiddenEventTests : IDisposable
     }
 
     [Fact]
+    public void A_progress_row_shows_each_rewards_plain_count_and_an_info_tap_only_on_a_merge_item()
+    {
+        var e = Event();
+        hub.TryOpenHiddenActivityPanel(e);
+        Open<UIHiddenEvent>(HiddenEventWindows.Main).Close();
+        Play(e);
+        find.found[501] = 7;
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_LEAVE);
+        StepUntilShown(GameEntryType.MergeGame);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the track to settle");
+        var rows = progress.items;
+        static Solvane.Engine.Scene.Node Slot(UIHiddenEventProgressItem row) => row.slots!.GetChild(0);
+        // 50 coins, 10 energy and one chest: each count plain, the info tap on the merge item only.
+        Assert.Equal(["50", "10", "1"], rows.Select(r => Slot(r).Find("Num")!.GetComponent<Solvane.Engine.UI.Text>()!.Value));
+        Assert.Equal([false, false, true], rows.Select(r => Slot(r).Find("BtnInfo")!.ActiveSelf));
+    }
+
+    [Fact]
     public void The_first_entry_refreshes_the_event_and_keys_synced_without_a_claim_dot_the_menu_entry_at_once()
     {
         var e = Event();

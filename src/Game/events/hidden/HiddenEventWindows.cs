@@ -497,8 +497,9 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
             slot.SetActive(rc != null);
             if (rc == null) continue;
             if (texts.GetRewardIcon(rc.Id, rc.Count) is { } icon) slot.FindComponent<UIImageRes>("Icon")?.SetImage(icon.Group, icon.Asset);
-            if (slot.FindComponent<Text>("Num") is { } num) num.Value = texts.GetRewardCountString(rc.Id, rc.Count) ?? "";
-            slot.Find("BtnInfo")?.SetActive(UIUtility.CanShowInfo(rc.Id));
+            // The count as a plain number; the info tap only for a merge item whose chain can be shown.
+            if (slot.FindComponent<Text>("Num") is { } num) num.Value = rc.Count.ToString(CultureInfo.InvariantCulture);
+            slot.Find("BtnInfo")?.SetActive(UIUtility.CanPopupMergeItemDetail(rc.Id));
         }
     }
 
