@@ -214,7 +214,7 @@ public sealed class HiddenEventTests : IDisposable
     }
 
     [Fact]
-    public void A_progress_row_shows_each_rewards_plain_count_and_an_info_tap_only_on_a_merge_item()
+    public void A_progress_row_shows_each_rewards_plain_count_an_info_tap_only_on_a_merge_item_and_its_claim_tells_only_its_reward_update()
     {
         var e = Event();
         hub.TryOpenHiddenActivityPanel(e);
@@ -230,6 +230,13 @@ public sealed class HiddenEventTests : IDisposable
         // 50 coins, 10 energy and one chest: each count plain, the info tap on the merge item only.
         Assert.Equal(["50", "10", "1"], rows.Select(r => Slot(r).Find("Num")!.GetComponent<Solvane.Engine.UI.Text>()!.Value));
         Assert.Equal([false, false, true], rows.Select(r => Slot(r).Find("BtnInfo")!.ActiveSelf));
+
+        int rewardUpdates = 0, eventUpdates = 0;
+        using var onReward = EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => rewardUpdates++);
+        using var onEvent = EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => eventUpdates++);
+        g.Tap(rows[0].Node.Find("BtnClaim")!);
+        Assert.True(rows[0].claimedShown);
+        Assert.Equal((1, 0), (rewardUpdates, eventUpdates));
     }
 
     [Fact]
@@ -322,7 +329,11 @@ public sealed class HiddenEventTests : IDisposable
         Assert.True(main.Node.Find(UIHiddenEvent.kRewards)!.ActiveInHierarchy);
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
         var button = main.Node.Find(UIHiddenEvent.kBtnClaimAll)!;
-        g.Tap(button);
+        int eventUpdates = 0;
+        using (EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => eventUpdates++))
+            g.Tap(button);
+        // The claim tells its reward update; the event list stays as it was.
+        Assert.Equal(0, eventUpdates);
         Assert.True(Solvane.Game.Tests.Events.FlyingIcons.Any());
         Assert.False(e.AnyUnclaimedTrackReward);
         Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));

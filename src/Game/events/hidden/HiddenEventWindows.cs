@@ -196,7 +196,6 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
                 var from = Node.Find(kBtnClaimAll)?.Position ?? Node.Position;
                 foreach (var info in infos)
                     if (info.data is { } d) UIRewardUtility.FlyReward(d, d.rewardId, from, UIHiddenEventProgressItem.kIconSize);
-                if (infos.Count > 0) ActivityMan.AnnounceUpdate();
             }
             finally
             {
@@ -530,8 +529,7 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
                 var from = rewardRoot != null && i < rewardRoot.ChildCount ? rewardRoot.GetChild(i).Position : btnClaim!.Node.Position;
                 UIRewardUtility.FlyReward(d, d.rewardId, from, kIconSize);
             }
-            ActivityMan.AnnounceRewardUpdate(e);
-            ActivityMan.AnnounceUpdate();
+            // The event's own reward update (sent by the claim) refreshes the window's tip and the menu entry.
             _Refresh();
         }
         finally
