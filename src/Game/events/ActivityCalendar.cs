@@ -73,9 +73,14 @@ public sealed class ActivityCalendar
         }
         foreach (var row in tables.GetNUActConfigs().Values)
         {
+            if (displayLevel > row.UnlockLevel || mListed.Contains(row.Id)) continue;
+            if (EventDetailRules.DetailFor(details, row.ActId) == null)
+            {
+                GameLog.Events.FormatError("failed to find detail config for {0}", row.ActId);
+                continue;
+            }
             // Offered only while the display level equals the row's level, and once: never again after its end.
-            if (displayLevel != row.UnlockLevel || mListed.Contains(row.Id)) continue;
-            if (EventDetailRules.DetailFor(details, row.ActId) == null || hasEnded(row.Id)) continue;
+            if (displayLevel != row.UnlockLevel || hasEnded(row.Id)) continue;
             Add(ActivityRecords.Of(row.Id, row.ActId, row.ActivityType, now, 0, now + row.Duration * DaySeconds, 0, null));
         }
         return mEntries;

@@ -126,9 +126,8 @@ public sealed class ActivityServices
 /// instances, runs the notice and end checks every second on the map, and is the one door through which game
 /// events, tokens and store deliveries reach an event.
 /// </summary>
-public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListener, IManagerUpdate, IDisposable
+public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListener, IManagerUpdate
 {
-    readonly Solvane.Engine.Services.Lifetime mLifetime = new();
     readonly List<ActivityEvent> mList = new();
     readonly List<RecordState> mRecords = new();
     readonly Dictionary<ActivityType, ActivityEvent> mLookup = new();
@@ -142,14 +141,6 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     }
 
     public ActivityServices services { get; }
-
-    /// <summary>
-    /// Rebuilds the activity list whenever the game's network state changes (a login, a lost or regained session),
-    /// as long as this manager lives.
-    /// </summary>
-    public void ListenToNetworkState() => MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(SyncCheck, mLifetime);
-
-    public void Dispose() => mLifetime.Dispose();
 
     public IReadOnlyList<ActivityEvent> ActivityList => mList;
     /// <summary>The task entry's count of the live events: each event's ready tasks or claimable rewards.</summary>
@@ -268,7 +259,7 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
 
     // ---- the activity list ---------------------------------------------------------------------
 
-    /// <summary>Re-checks the activity list (first server sync, network state change, condition change, play-day change, level-up).</summary>
+    /// <summary>Re-checks the activity list (first server sync, play-day change, level-up, an event's end on the map).</summary>
     public void SyncCheck() => SyncCheckLocal();
 
     /// <summary>Builds the activity list from the design tables and dispatches it when it holds anything.</summary>

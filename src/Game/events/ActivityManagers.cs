@@ -51,7 +51,6 @@ public static class ActivityManagers
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
                 },
             });
-            man.ListenToNetworkState();
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
             if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());

@@ -127,8 +127,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         game.GetManager<AdsMan>().OnPlayDayChange();
         game.GetManager<ShopMan>().OnPlayDayChange();
         game.GetManager<SocialEnergyMan>().OnDayChange();
-        // The first server sync builds the activity list; a day before it has nothing to re-check.
-        if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheck();
+        // A new day builds the activity list, also before the first server sync has.
+        game.GetManager<ActivityMan>().SyncCheck();
         EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch();
     }
 
@@ -147,7 +147,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         game.GetManager<ShopMan>().OnLocalZonePlayDayChange();
         game.GetManager<MiscMan>().OnLocalZonePlayDayChange();
         game.GetManager<SocialEnergyMan>().OnDayChange();
-        if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheckLocal();
+        game.GetManager<ActivityMan>().SyncCheckLocal();
         EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
     }
 

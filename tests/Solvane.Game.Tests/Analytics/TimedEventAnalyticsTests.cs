@@ -28,7 +28,8 @@ public sealed class TimedEventAnalyticsTests
         var board = TimedEventPlayTests.EnterFromList(g);
         int id = man.activeConfig!.Id;
         Assert.Equal(["event_start", "event_open"], rec.Names("event_start", "event_open", "event_claim"));
-        Assert.All(rec.events.Where(e => e.name.StartsWith("event_", StringComparison.Ordinal)), e => Assert.Equal(id, e.data.Int("event_id")));
+        // Both carry the festival's id (the live events' own task reports carry theirs).
+        Assert.All(rec.events.Where(e => e.name is "event_start" or "event_open"), e => Assert.Equal(id, e.data.Int("event_id")));
 
         // Back to the map and in again through the board's entry: an opening, no second start.
         rec.Clear();

@@ -196,6 +196,19 @@ public sealed class ActivityManTests : IDisposable
         Assert.Empty(f.man.ActivityList);
     }
 
+    [Theory]
+    [InlineData(9, true)]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    public void A_new_player_row_without_its_detail_row_is_reported_until_the_player_has_passed_its_level(int level, bool reported)
+    {
+        f.tables.newUser[5001] = new NUActConfig { Id = 5001, ActId = 77, UnlockLevel = 10, Duration = 3, ActivityType = ActivityType.HistoryEvent };
+        f.level = level;
+        f.man.SyncCheckLocal();
+        Assert.Equal(reported, f.Logged(LogLevel.Error, "failed to find detail config for 77"));
+        Assert.Empty(f.man.ActivityList);
+    }
+
     [Fact]
     public void A_new_player_event_that_ended_is_never_offered_again()
     {

@@ -33,10 +33,21 @@ public sealed class ActivityWiringTests
     }
 
     [Fact]
-    public void A_network_state_change_lists_an_event_whose_window_opened_since_the_list_was_last_built()
+    public void A_new_players_first_play_day_builds_the_activity_list_before_any_server_sync()
     {
-        // The shipped second season starts at 2026-01-19 00:00 UTC, inside the same play day as an hour before.
-        const long seasonTwoStart = 1768780800;
+        using var g = SolvaneMerge.Tests.Events.ShippedCalendar.OnMap();
+        var man = ActivityManagers.Of(g.game!)!;
+        Assert.False(g.game!.NetworkReady);
+        g.StepUntil(() => man.SyncReady, what: "the first play day to build the activity list");
+        // The first fortnight's season is listed, its player not yet at its level.
+        Assert.Contains(man.ActivityList, e => e.Id == 1001);
+    }
+
+    [Fact]
+    public void An_event_whose_window_opens_within_a_play_day_is_listed_at_the_next_play_day_and_not_on_a_network_state_change()
+    {
+        // The shipped second season starts at 2026-01-19 00:00 UTC, inside the play day (from 16:00 UTC) of an hour before.
+        const long seasonTwoStart = 1768780800, nextPlayDay = 1768838400;
         using var g = SolvaneMerge.Tests.Events.ShippedCalendar.OnMap(start: seasonTwoStart - 3600);
         var man = ActivityManagers.Of(g.game!)!;
         SeasonOpenings.RaiseLevel(5);
@@ -44,6 +55,9 @@ public sealed class ActivityWiringTests
 
         g.time.Advance(TimeSpan.FromHours(2));
         g.game!.OnNetworkStateChanged();
-        Assert.Contains(man.ActivityList, e => e.Id == 1002);
+        Assert.DoesNotContain(man.ActivityList, e => e.Id == 1002);
+
+        g.time.Advance(TimeSpan.FromSeconds(nextPlayDay - global::Game.GetTimestampSeconds()));
+        g.StepUntil(() => man.ActivityList.Any(e => e.Id == 1002), what: "the new play day to list the second season");
     }
 }

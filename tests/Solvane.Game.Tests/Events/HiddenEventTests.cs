@@ -188,6 +188,10 @@ public sealed class HiddenEventTests : IDisposable
         // 3 and 6 reached, 10 not: two claim buttons, and the last row waits.
         Assert.Equal([true, true, false], rows.Select(r => r.claimShown));
         Assert.True(rows[2].lockedShown);
+        // 50 coins, 10 energy and one chest: each count plain, the info tap on the merge item only.
+        static Solvane.Engine.Scene.Node Slot(UIHiddenEventProgressItem row) => row.slots!.GetChild(0);
+        Assert.Equal(["50", "10", "1"], rows.Select(r => Slot(r).Find("Num")!.GetComponent<Solvane.Engine.UI.Text>()!.Value));
+        Assert.Equal([false, false, true], rows.Select(r => Slot(r).Find("BtnInfo")!.ActiveSelf));
         // The track waited for the claims: nothing was paid on its own.
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
         g.StepUntil(() => e.MainTrack.Stable, what: "the track to settle");
@@ -196,7 +200,12 @@ public sealed class HiddenEventTests : IDisposable
         rows[2].Node.Find("BtnClaim")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.False(e.MainTrack.IsClaimed(10));
 
-        g.Tap(rows[0].Node.Find("BtnClaim")!);
+        int rewardUpdates = 0, eventUpdates = 0;
+        using (EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => rewardUpdates++))
+        using (EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => eventUpdates++))
+            g.Tap(rows[0].Node.Find("BtnClaim")!);
+        // The claim tells the event's reward update once, and no event-list update.
+        Assert.Equal((1, 0), (rewardUpdates, eventUpdates));
         // Its coins fly to the counter.
         Assert.True(Solvane.Game.Tests.Events.FlyingIcons.Any());
         g.StepUntil(() => g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin) >= coins + 50, what: "the coins to land");
@@ -303,7 +312,11 @@ public sealed class HiddenEventTests : IDisposable
         Assert.True(main.Node.Find(UIHiddenEvent.kRewards)!.ActiveInHierarchy);
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
         var button = main.Node.Find(UIHiddenEvent.kBtnClaimAll)!;
-        g.Tap(button);
+        int eventUpdates = 0;
+        using (EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => eventUpdates++))
+            g.Tap(button);
+        // The claim tells its reward update; the event list stays as it was.
+        Assert.Equal(0, eventUpdates);
         Assert.True(Solvane.Game.Tests.Events.FlyingIcons.Any());
         Assert.False(e.AnyUnclaimedTrackReward);
         Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));

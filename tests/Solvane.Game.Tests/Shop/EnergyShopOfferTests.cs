@@ -170,8 +170,8 @@ public sealed class EnergyShopOfferTests : IDisposable
     [Theory]
     [InlineData(0, false)]
     [InlineData(150, true)]
-    [InlineData(-20, false)]
-    public void The_discount_badge_shows_for_a_discount_above_zero_only(int discount, bool shown)
+    [InlineData(-20, true)]
+    public void The_discount_badge_shows_for_any_discount_but_none(int discount, bool shown)
     {
         var cell = Cell(Row(discount: discount));
         Assert.Equal(shown, cell.discountShown);

@@ -196,7 +196,6 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
                 var from = Node.Find(kBtnClaimAll)?.Position ?? Node.Position;
                 foreach (var info in infos)
                     if (info.data is { } d) UIRewardUtility.FlyReward(d, d.rewardId, from, UIHiddenEventProgressItem.kIconSize);
-                if (infos.Count > 0) ActivityMan.AnnounceUpdate();
             }
             finally
             {
@@ -497,8 +496,9 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
             slot.SetActive(rc != null);
             if (rc == null) continue;
             if (texts.GetRewardIcon(rc.Id, rc.Count) is { } icon) slot.FindComponent<UIImageRes>("Icon")?.SetImage(icon.Group, icon.Asset);
-            if (slot.FindComponent<Text>("Num") is { } num) num.Value = texts.GetRewardCountString(rc.Id, rc.Count) ?? "";
-            slot.Find("BtnInfo")?.SetActive(UIUtility.CanShowInfo(rc.Id));
+            // The count as a plain number; the info tap only for a merge item whose chain can be shown.
+            if (slot.FindComponent<Text>("Num") is { } num) num.Value = rc.Count.ToString(CultureInfo.InvariantCulture);
+            slot.Find("BtnInfo")?.SetActive(UIUtility.CanPopupMergeItemDetail(rc.Id));
         }
     }
 
@@ -529,8 +529,7 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
                 var from = rewardRoot != null && i < rewardRoot.ChildCount ? rewardRoot.GetChild(i).Position : btnClaim!.Node.Position;
                 UIRewardUtility.FlyReward(d, d.rewardId, from, kIconSize);
             }
-            ActivityMan.AnnounceRewardUpdate(e);
-            ActivityMan.AnnounceUpdate();
+            // The event's own reward update (sent by the claim) refreshes the window's tip and the menu entry.
             _Refresh();
         }
         finally

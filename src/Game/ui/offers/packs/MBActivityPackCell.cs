@@ -74,7 +74,8 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
         if (!string.IsNullOrEmpty(row?.Image)) imgBg?.SetImage(row.Image);
         groupCD?.SetActive(row is { GiftDuration: > 0 });
         if (textName != null) textName.Value = I18N.Text(goods.name);
-        objDiscount?.SetActive(goods.discount > 0);
+        // Any discount but none shows its badge, a negative one too.
+        objDiscount?.SetActive(goods.discount != 0);
         if (textDiscount != null) textDiscount.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", goods.discount);
         // An unlimited pack (stock left -1) and a sold-out one show no stock.
         objStock?.SetActive(goods.stockLeft > 0);
