@@ -16,7 +16,7 @@ public static class MenuTileLook
     /// <summary>How far a tile's words keep from its foot and its sides (its rounded border and a little air), in design units.</summary>
     public const float kFootClear = 7f, kSideClear = 3f;
     /// <summary>The room between a tile's picture and the count-down (or its plate) under it, in design units.</summary>
-    public const float kPictureGap = 2f;
+    public const float kPictureGap = 3f;
 
     static readonly string[] kNames = ["Title", "Text", "Name"];
     static readonly string[] kCounts = ["CD", "Count", "Countdown", "Time", "TextCountDown"];
