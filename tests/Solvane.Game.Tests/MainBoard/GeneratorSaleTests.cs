@@ -47,6 +47,15 @@ public sealed class GeneratorSaleTests
         throw new InvalidOperationException($"no {tid} on the shipped board");
     }
 
+    /// <summary>Puts <paramref name="tid"/> on a free cell of the board and lets it settle.</summary>
+    static Item SpawnFree(TestGame h, MergeWorld world, int tid)
+    {
+        var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
+        var item = world.activeBoard.SpawnItem(tid, at.col, at.row, false, false)!;
+        h.host.Step(2);
+        return item;
+    }
+
     const int Kettle = 12000502, WishingTeapot = 12000021, Product = 12000102;
 
     [Fact]
@@ -100,12 +109,7 @@ public sealed class GeneratorSaleTests
             world.env.GetItemMergeConfig(item.tid)!.SellPrice = 3;
             TapUntilCooling(h, item);
         }
-        else
-        {
-            var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
-            item = world.activeBoard.SpawnItem(tid, at.col, at.row, false, false)!;
-            h.host.Step(2);
-        }
+        else item = SpawnFree(h, world, tid);
         h.host.Click(CellInWindow(h, item.coord));
         var info = Strip();
         MBBoardItemInfo.ActType[] offered = cooling ? [MBBoardItemInfo.ActType.SpeedUp, MBBoardItemInfo.ActType.Sell] : [MBBoardItemInfo.ActType.Sell];
@@ -135,14 +139,7 @@ public sealed class GeneratorSaleTests
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
-        Item gen;
-        if (merged)
-        {
-            var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
-            gen = world.activeBoard.SpawnItem(tid, at.col, at.row, false, false)!;
-            h.host.Step(2);
-        }
-        else gen = ShippedItem(world, tid);
+        Item gen = merged ? SpawnFree(h, world, tid) : ShippedItem(world, tid);
         h.host.Click(CellInWindow(h, gen.coord));
         var info = Strip();
         h.StepUntil(() => info.shownItem == gen, what: "the maker's strip");
