@@ -504,7 +504,10 @@ public sealed class LuckyBoxWindowTests
             Assert.True(at.YMax <= reward.YMin, $"{button.Node.Name} {at} covers the box's reward {reward}");
         }
         var later = box.laterButton.Node.RectTransform!.ScreenRect;
-        Assert.True(later.XMax <= box.claimButton.Node.RectTransform!.ScreenRect.XMin, "the two buttons overlap");
+        var claim = box.claimButton.Node.RectTransform!.ScreenRect;
+        // Side by side with room between them: neither is tapped for the other.
+        float unit = later.Height / 70f;
+        Assert.True(claim.XMin - later.XMax >= 16 * unit, $"the two buttons {later} and {claim} overlap or touch");
     }
 
     [Fact]

@@ -255,6 +255,37 @@ public sealed class BingoEventTests : IDisposable
         Assert.Equal(UIBingoEvent.Notice.Info, card.notice);
     }
 
+    /// <summary>
+    /// The card opened from the map's bingo entry: every cell's count ("0/1") stands on its own line under the cell's
+    /// picture, over none of it.
+    /// </summary>
+    [Fact]
+    public void Each_cell_s_count_stands_under_its_picture_on_the_card_the_map_s_entry_opens()
+    {
+        var e = Event();
+        Assert.True(e.TryUnlockNext(true));
+        TrackEventWindows.Register();
+        var menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        Solvane.Game.Tests.Menu.MapMenuEdgeTests.TapEntry(g, menu, "EntryActivityBingo");
+        g.StepUntilOpen(BingoWindows.Main);
+        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        g.host.StepSeconds(3f);
+        int counted = 0;
+        foreach (var cell in e.CellList.Where(c => !c.Done))
+        {
+            var node = card.Node.Find($"{UIBingoEvent.kGrid}/Cell{cell.i}")!;
+            var count = node.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!;
+            var picture = node.Find("Icon")!;
+            Assert.True(picture.ActiveInHierarchy && count.Value.Length > 0, $"cell {cell.i} shows no picture or no count");
+            var letters = SolvaneMerge.MenuTileLook.Letters(count);
+            var pic = picture.RectTransform!.ScreenRect;
+            // The screen's y runs up: the count's letters end below the picture's foot.
+            Assert.True(letters.YMax <= pic.YMin + 0.5f, $"cell {cell.i}'s count \"{count.Value}\" {letters} stands over its picture {pic}");
+            counted++;
+        }
+        Assert.Equal(BingoEvent.Cells, counted);
+    }
+
     [Fact]
     public void The_card_s_info_button_opens_the_rules_and_a_cell_s_info_mark_opens_its_item_s_merge_chain()
     {

@@ -339,6 +339,31 @@ public sealed class VersusPlayTests
         foreach (var text in (string[])["Up/Text11", "Up/Text22"]) Assert.Equal(Key("help_desc"), Outline(panel, text));
     }
 
+    /// <summary>
+    /// The ranking opened from the map's race entry by a level-11 player: the race's name under its count-down reads on
+    /// the window's paper as body text does (a lightness contrast of 75 or more), under the race's outline.
+    /// </summary>
+    [Fact]
+    public void The_race_s_name_on_the_ranking_the_map_s_entry_opens_reads_on_its_paper()
+    {
+        using var g = Solvane.Game.Tests.Menu.MapMenuEdgeTests.OnMapAtLevel(11, out var menu);
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        Solvane.Game.Tests.Menu.MapMenuEdgeTests.TapEntry(g, menu, "EntryActivityPVP");
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
+        var w = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        g.host.Step(2);
+        var title = w.Node.Find(UIActivityRankingPVP.kTitle)!.GetComponent<Text>()!;
+        Assert.Equal(race.Name, title.Value);
+        // The panel is drawn as the window piece of paper (its own colours) where the game's pieces are there.
+        var panel = w.Node.Find("Content/Panel")!.GetComponent<Image>()!;
+        var paper = panel.Sprite != null ? UIPieces.Panel.Fill : panel.Color;
+        double lc = SolvaneMerge.Tests.Shop.PriceContrastTests.Lightness(title.Color, paper);
+        Assert.True(lc >= 75, $"the race's name reads faintly on its paper (lightness contrast {lc:F0})");
+        Assert.Equal(race.Style!.StyleColor("task_title", default), title.Node.GetComponent<TextShadow>()!.EffectColor);
+    }
+
     [Fact]
     public void The_ranking_asks_for_a_first_production_and_after_the_end_its_buttons_lead_to_the_map()
     {

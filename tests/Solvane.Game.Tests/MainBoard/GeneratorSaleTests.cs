@@ -47,6 +47,15 @@ public sealed class GeneratorSaleTests
         throw new InvalidOperationException($"no {tid} on the shipped board");
     }
 
+    /// <summary>Puts <paramref name="tid"/> on a free cell of the board and lets it settle.</summary>
+    static Item SpawnFree(TestGame h, MergeWorld world, int tid)
+    {
+        var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
+        var item = world.activeBoard.SpawnItem(tid, at.col, at.row, false, false)!;
+        h.host.Step(2);
+        return item;
+    }
+
     const int Kettle = 12000502, WishingTeapot = 12000021, Product = 12000102;
 
     [Fact]
@@ -81,6 +90,45 @@ public sealed class GeneratorSaleTests
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown), "the stray tap asked to sell");
     }
 
+    /// <summary>
+    /// Each button the strip offers has its label ("Sell", "Speed up") right under it, where it reads with the price on
+    /// the button it names: a product's sale alone, and a cooling kettle given a price, its speed-up over its sale.
+    /// </summary>
+    [Theory]
+    [InlineData(Product, false)]
+    [InlineData(Kettle, true)]
+    public void Each_button_s_label_stands_right_under_the_button_it_names(int tid, bool cooling)
+    {
+        using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        h.host.Step(5);
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
+        Item item;
+        if (cooling)
+        {
+            item = ShippedItem(world, tid);
+            world.env.GetItemMergeConfig(item.tid)!.SellPrice = 3;
+            TapUntilCooling(h, item);
+        }
+        else item = SpawnFree(h, world, tid);
+        h.host.Click(CellInWindow(h, item.coord));
+        var info = Strip();
+        MBBoardItemInfo.ActType[] offered = cooling ? [MBBoardItemInfo.ActType.SpeedUp, MBBoardItemInfo.ActType.Sell] : [MBBoardItemInfo.ActType.Sell];
+        h.StepUntil(() => info.shownItem == item && info.shownActs.SequenceEqual(offered), what: "the item's buttons on the strip");
+        h.host.Step(2);
+        foreach (var kind in offered)
+        {
+            var act = info.Act(kind)!;
+            var button = act.button!.Node.RectTransform!.ScreenRect;
+            var label = MenuTileLook.Letters(act.descText!);
+            float unit = info.Node.RectTransform!.ScreenRect.Height / MBBoardItemInfo.kHeight;
+            Assert.False(string.IsNullOrEmpty(act.descText!.Value), $"{kind} has no label");
+            // The screen's y runs up: the label's top is at most a few units under the button's foot.
+            Assert.True(label.YMax <= button.YMin + 0.5f && button.YMin - label.YMax <= 4 * unit,
+                $"{kind}'s label \"{act.descText.Value}\" {label} is not right under its button {button}");
+            Assert.True(Math.Abs(label.Center.X - button.Center.X) <= 2 * unit, $"{kind}'s label {label} is not under the middle of its button {button}");
+        }
+    }
+
     [Theory]
     [InlineData(12000502, false)] // the kettle the board starts with
     [InlineData(12000601, false)] // the tin can the board starts with
@@ -91,14 +139,7 @@ public sealed class GeneratorSaleTests
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
-        Item gen;
-        if (merged)
-        {
-            var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
-            gen = world.activeBoard.SpawnItem(tid, at.col, at.row, false, false)!;
-            h.host.Step(2);
-        }
-        else gen = ShippedItem(world, tid);
+        Item gen = merged ? SpawnFree(h, world, tid) : ShippedItem(world, tid);
         h.host.Click(CellInWindow(h, gen.coord));
         var info = Strip();
         h.StepUntil(() => info.shownItem == gen, what: "the maker's strip");

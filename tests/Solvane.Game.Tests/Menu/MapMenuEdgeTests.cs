@@ -410,6 +410,27 @@ public sealed class MapMenuEdgeTests
         return g;
     }
 
+    /// <summary>
+    /// Taps the map menu's entry <paramref name="name"/> as a player finds it: the left lane's pages turned by its More
+    /// tile until the entry is on the page shown.
+    /// </summary>
+    internal static void TapEntry(TestGame g, Node menu, string name)
+    {
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        var pager = grid.GetComponent<EntryGridColumns>()!;
+        var entry = grid.Find(name)!;
+        bool OnPage() => entry.ActiveInHierarchy && entry.RectTransform!.ScreenRect is { Width: > 1, Height: > 1 };
+        g.host.Step(2);
+        // At most one turn of each page: the count of pages is the point.
+        for (int turn = 0; turn < pager.pages && !OnPage(); turn++)
+        {
+            g.Tap(grid.Find(EntryGridColumns.kMore)!);
+            g.host.Step(2);
+        }
+        Assert.True(OnPage(), $"{name} is on no page of the map's menu");
+        g.Tap(entry);
+    }
+
     /// <summary>The map's menu once the start notices that come up over the map, one after another, are closed as a
     /// player closes them (the back key).</summary>
     internal static Node MenuWithNoticesClosed(TestGame g)

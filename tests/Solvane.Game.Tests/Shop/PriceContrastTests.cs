@@ -15,7 +15,7 @@ public sealed class PriceContrastTests
     /// The perceived lightness contrast of a text on its face (the APCA measure, 0 to about 106 either way): dark brown
     /// on a mid green scores under 40 however the plain luminance ratio reads, white on it over 60.
     /// </summary>
-    static double Lightness(Color text, Color face)
+    internal static double Lightness(Color text, Color face)
     {
         static double Y(Color c)
         {

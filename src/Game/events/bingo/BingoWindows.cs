@@ -475,6 +475,8 @@ public static class BingoWindows
     public const string kLevel = "#BingoActivityRound", kStart = "#CommonBtnStart", kPlay = "#CommonBtnPlay", kClaim = "#CommonBtnClaim", kFinished = "#BingoActivityBtnFinished";
     public const string kCardDone = "#BingoEventCardDone", kRestart = "#BingoActivityRestartTips";
     const float kCell = 88, kGap = 6;
+    /// <summary>The band at a cell's foot that holds its count ("0/1"), under the picture.</summary>
+    const float kCountLine = 22;
 
     public static UIResource Main => UIConfig.Get(nameof(UIBingoEvent));
     internal static IRewardTexts texts => GameScope.Get<IRewardTexts>();
@@ -495,8 +497,10 @@ public static class BingoWindows
             int x = i % BingoEvent.Side, y = i / BingoEvent.Side;
             cells[i] = Ui("Cell" + i).Box(kCell, kCell, 0, 1, x * (kCell + kGap) + kCell / 2, -(y * (kCell + kGap) + kCell / 2))
                 .Panel(UIPalette.EventCards.BingoCell).With<Button>().Children(
-                    Ui("Icon").Fill(14, 8, 14, 26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                    Ui("Count").Box(kCell, 24, 0.5f, 0, 0, 14).Label("", 18, color: UIPalette.Ink),
+                    // The picture above the count's line, so "0/1" never stands over the item's foot; the info
+                    // mark sits on the picture's top corner.
+                    Ui("Icon").Fill(16, kCountLine + 2, 16, 8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Count").Box(kCell, kCountLine - 2, 0.5f, 0, 0, kCountLine / 2 + 1).Label("", 16, color: UIPalette.Ink),
                     Ui("Done").Box(kCell - 20, 26, 0.5f, 0.5f, 0, 0).Panel(UIPalette.CounterBack, catchInput: false).Label("#BingoEventDone", 16, color: UIPalette.OnButton).Hidden(),
                     Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
                     Ui("Glow").Fill(-4).Panel(UIPalette.EventCards.BingoWave, catchInput: false).Hidden(),

@@ -666,7 +666,8 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Children(
                         Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton).With<TextShadow>(o => o.Outline = true)),
                     Ui("GroupCD").Box(220, 28, 0.5f, 1, 0, -84).Children(Ui("Text").Fill().Label("", 18, color: UIPalette.Windows.VersusBand)),
-                    Ui("TextTitle").Box(300, 24, 0.5f, 1, 0, -111).Label("", 20, color: UIPalette.Header).With<TextShadow>(o => o.Outline = true),
+                    // The race's name in the palette's ink, which reads on the paper under the race's light outline.
+                    Ui("TextTitle").Box(300, 24, 0.5f, 1, 0, -111).Label("", 20, color: UIPalette.Ink).With<TextShadow>(o => o.Outline = true),
                     Ui("Ending").Box(120, 24, 1, 1, -80, -84).Panel(UIPalette.Windows.EventBadge, catchInput: false).Label(VersusWindows.kEndingKey, 14, color: UIPalette.OnButton).Hidden(),
                     RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -164),
                     Ui("Scroll").Fill(20, 130, 20, 190).With<RectMask>().With<InputCatcher>().Children(

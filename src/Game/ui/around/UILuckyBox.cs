@@ -73,6 +73,11 @@ public sealed class UILuckyBox : UIBase, INavBack
         return true;
     });
 
+    /// <summary>The two buttons' widths and the room between them (design units): apart, so neither is tapped for the other.</summary>
+    public const float kLaterWidth = 170, kClaimWidth = 236, kButtonGap = 24;
+    /// <summary>How far the pair stands left of the middle, so that it is centred in the window.</summary>
+    const float kShift = (kClaimWidth - kLaterWidth) / 2;
+
     public static Node BuildTemplate()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
@@ -84,8 +89,8 @@ public sealed class UILuckyBox : UIBase, INavBack
             Ui("Box").Box(120, 120, 0.5f, 1, 0, -130).Mark(UIMarks.kLuckyBox),
             Ui("Text").Band(60, 1, y: -220, inset: 24).Label("#LuckyBoxText", 22),
             Ui("Reward").Band(40, 1, y: -262, inset: 24).Label("", 26),
-            Ui("BtnLater").Box(190, 70, 0.5f, 0, -115, 130).Button(UIPalette.Neutral, "#LuckyBoxLater", 24),
-            Ui("BtnClaim").Box(240, 70, 0.5f, 0, 100, 130).Button(UIPalette.Confirm, "#LuckyBoxClaim", 24))
+            Ui("BtnLater").Box(kLaterWidth, 70, 0.5f, 0, -(kButtonGap + kLaterWidth) / 2 - kShift, 130).Button(UIPalette.Neutral, "#LuckyBoxLater", 24),
+            Ui("BtnClaim").Box(kClaimWidth, 70, 0.5f, 0, (kButtonGap + kClaimWidth) / 2 - kShift, 130).Button(UIPalette.Confirm, "#LuckyBoxClaim", 24))
         .Build();
     }
 

@@ -93,17 +93,23 @@ public class MBBoardItemActBase : Component
 
     protected static Board? board => AroundBoard.boardView.world?.activeBoard;
 
-    /// <summary>A widget laid out as the panel expects: "Root/Btn" with "Icon" and "Value", and "Root/Desc".</summary>
+    /// <summary>
+    /// A widget laid out as the panel expects: "Root/Btn" with "Icon" and "Value", and "Root/Desc" right under the
+    /// button, so the label ("Sell", "Speed up") reads with the price on the button it names.
+    /// </summary>
     public static UILayout Layout<T>(string name) where T : MBBoardItemActBase, new() =>
-        Ui(name).Box(150, 52).With<T>().Hidden().Children(
+        Ui(name).Box(150, kHeight).With<T>().Hidden().Children(
             Ui("Root").Fill().Children(
-                Ui("Btn").Box(84, 46, 1, 0.5f, -44, 0).Panel(UIPalette.Confirm).With<Button>().Children(
-                    Ui("Icon").Box(26, 26, 0, 0.5f, 16, 0).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                    Ui("Value").Fill(30, 0, 4, 0).Label("", 20, color: UIPalette.OnButton)),
-                Ui("Desc").Box(64, 46, 0, 0.5f, 32, 0).Label("", 16),
+                Ui("Btn").Box(kBtnWidth, kBtnHeight, 0.5f, 1, 0, -kBtnHeight / 2).Panel(UIPalette.Confirm).With<Button>().Children(
+                    Ui("Icon").Box(26, 26, 0, 0.5f, 18, 0).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Value").Fill(34, 0, 6, 0).Label("", 20, color: UIPalette.OnButton)),
+                Ui("Desc").Box(kBtnWidth + 40, kDescHeight, 0.5f, 1, 0, -kBtnHeight - kDescHeight / 2).Label("", 15),
                 // The race energy the item carries (shown by the widgets that tell it), on the button's top corner.
-                Ui("ActivityEnergy").Box(40, 22, 1, 1, -14, -2).With<Image>(i => { i.Color = kEnergyColour; i.RaycastTarget = false; }).Hidden().Children(
+                Ui("ActivityEnergy").Box(40, 22, 0.5f, 1, kBtnWidth / 2 - 14, -2).With<Image>(i => { i.Color = kEnergyColour; i.RaycastTarget = false; }).Hidden().Children(
                     Ui("Text").Fill().Label("", 15, color: Solvane.Engine.Color.White))));
+
+    /// <summary>The widget's height (its button and the label under it) and its button's size, in design units.</summary>
+    public const float kHeight = kBtnHeight + kDescHeight, kBtnWidth = 112, kBtnHeight = 38, kDescHeight = 18;
 
     public const string kEnergyFlag = "Root/ActivityEnergy";
     static readonly Solvane.Engine.Color kEnergyColour = UIPalette.ItemBars.Energy;

@@ -608,7 +608,7 @@ public sealed class MBBoardItemInfo : Component
             new System.Numerics.Vector2(0, -(slot + 0.5f) * kActHeight) * kUnit);
     }
 
-    const float kActsWidth = 168, kActHeight = 52;
+    const float kActsWidth = 168, kActHeight = MBBoardItemActBase.kHeight;
 
     /// <summary>Height of the strip and its distance from the bottom of the window (design units).</summary>
     public const float kHeight = 132, kBottom = 108;

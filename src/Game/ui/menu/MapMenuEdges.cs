@@ -36,12 +36,12 @@ public static class MapMenuEdges
     /// </summary>
     const float kCountSize = 11f, kCountH = kCountSize * 1.25f, kCountY = kCaptionFoot + kCaptionH + kCountH / 2;
     /// <summary>The picture's top margin in its tile.</summary>
-    const float kIconTop = 2f;
+    const float kIconTop = 1f;
     /// <summary>
-    /// An entry's picture: the tile's upper part down to its count's line, so a count-down ("19h 1m") stands under the
-    /// picture and never across it.
+    /// An entry's picture: the tile's upper part down to a little above its count's line, so a count-down ("19h 1m")
+    /// and the plate behind it stand under the picture, never across it or against its foot.
     /// </summary>
-    const float kIcon = kEntryH - kIconTop - kCaptionFoot - kCaptionH - kCountH;
+    const float kIcon = kEntryH - kIconTop - kCaptionFoot - kCaptionH - kCountH - MenuTileLook.kPictureGap;
     /// <summary>The top bar's band, which no entry enters.</summary>
     public const float kTop = 92f;
     /// <summary>The board's button at the bottom right.</summary>

@@ -8,13 +8,15 @@ namespace SolvaneMerge;
 /// <summary>
 /// What each shown tile of the map's menu looks like as last drawn, for the scripted plays and the tests: its name
 /// inside the tile and clear of its rounded border, its count-down or count (and the band behind it) between its
-/// picture and its name, touching neither, and any other words on it (the piggy bank's gems, an offer's discount, a
+/// picture and its name, touching neither (a little room kept under the picture), and any other words on it (the piggy bank's gems, an offer's discount, a
 /// locked feature's level) over none of those.
 /// </summary>
 public static class MenuTileLook
 {
     /// <summary>How far a tile's words keep from its foot and its sides (its rounded border and a little air), in design units.</summary>
     public const float kFootClear = 7f, kSideClear = 3f;
+    /// <summary>The room between a tile's picture and the count-down (or its plate) under it, in design units.</summary>
+    public const float kPictureGap = 3f;
 
     static readonly string[] kNames = ["Title", "Text", "Name"];
     static readonly string[] kCounts = ["CD", "Count", "Countdown", "Time", "TextCountDown"];
@@ -55,6 +57,10 @@ public static class MenuTileLook
     static bool Overlap(Rect a, Rect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
+    /// <summary>Whether <paramref name="a"/> comes nearer the picture <paramref name="picture"/> than <paramref name="gap"/> (screen units).</summary>
+    static bool Against(Rect a, Rect picture, float gap) =>
+        Overlap(a, Rect.FromMinMax(new(picture.XMin - gap, picture.YMin - gap), new(picture.XMax + gap, picture.YMax + gap)));
+
     /// <summary>The box a text's letters took when last drawn, placed in its own box by its alignment (the screen's y runs up).</summary>
     public static Rect Letters(Text t)
     {
@@ -83,7 +89,7 @@ public static class MenuTileLook
     {
         var box = tile.RectTransform!.ScreenRect;
         string what = tile.Name;
-        float unit = box.Height / MapMenuEdges.kEntryH;
+        float unit = box.Height / MapMenuEdges.kEntryH, gap = (kPictureGap - 0.5f) * unit;
         var inner = Rect.FromMinMax(new(box.XMin + kSideClear * unit, box.YMin + kFootClear * unit), new(box.XMax - kSideClear * unit, box.YMax));
         Node? name = null;
         foreach (var n in kNames)
@@ -104,12 +110,12 @@ public static class MenuTileLook
         {
             var at = Letters(count);
             if (named is { } n && Overlap(at, n)) faults.Add($"{what}: the count \"{count.Value}\" {at} is drawn over the name {n}");
-            if (picture is { } p && Overlap(at, p)) faults.Add($"{what}: the count \"{count.Value}\" {at} is drawn over the picture {p}");
+            if (picture is { } p && Against(at, p, gap)) faults.Add($"{what}: the count \"{count.Value}\" {at} stands against the picture {p}");
             // The band a count stands on (a plate, the season's badge) covers neither the picture nor the name.
             for (var holder = count.Node; holder != null && holder != tile; holder = holder.Parent)
                 if (holder.GetComponent<Image>() != null && holder.RectTransform!.ScreenRect is var band)
                 {
-                    if (picture is { } q && Overlap(band, q)) faults.Add($"{what}: the band of \"{count.Value}\" {band} covers the picture {q}");
+                    if (picture is { } q && Against(band, q, gap)) faults.Add($"{what}: the band of \"{count.Value}\" {band} touches the picture {q}");
                     if (named is { } m && Overlap(band, m)) faults.Add($"{what}: the band of \"{count.Value}\" {band} covers the name {m}");
                 }
         }
