@@ -62,8 +62,9 @@ public static class ActivityManagers
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
             var offers = OfferEventServices.ForGame(game);
             // The reward flights find the running piggy bank through the game's services.
-            if (GameScope.HasCurrent && GameScope.Current.Find<IPiggyBankFlyPort>() == null)
-                GameScope.Current.Add<IPiggyBankFlyPort>(new PiggyBankFlyPort(() => Of(game)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent)), owned: false);
+            if (GameScope.HasCurrent)
+                GameHallManager.OverDefault<IPiggyBankFlyPort>(GameScope.Current,
+                    () => new PiggyBankFlyPort(() => Of(game)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent)), owned: false);
             man.RegisterKind("PiggyBankEvent", () => new PiggyBankEvent(offers));
             man.RegisterKind("OnePlusOneEvent", () => new OnePlusOneEvent(offers));
             man.RegisterKind("PopupEvent", () => new PopupEvent(offers));

@@ -22,6 +22,9 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     /// <summary>The game object of the running game's services; the hall registers it when it makes it and removes it when it closes.</summary>
     public static SolvaneMerge.Game? Instance => GameScope.Find<SolvaneMerge.Game>();
 
+    /// <summary>The game object of the running game's services, for code that runs only inside a game: a miss throws.</summary>
+    public static SolvaneMerge.Game Current => GameScope.Get<SolvaneMerge.Game>();
+
     /// <summary>
     /// The device clock of the running game: the <see cref="TimeProvider"/> the hall registered in its
     /// services (a test registers a fake one), the system clock outside any game.

@@ -138,7 +138,6 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IBoardWallpaperArt>(new BoardWallpaperArt(Engine.Assets));
         Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
-        Register<IUIWindowDecorator>(new SoundWindowDecorator());
         mScope.Add(new BoardViewManager(), owned: false);
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // The engine's mouse-built touches write the simulated second finger's steps to the game's trace log.
@@ -234,6 +233,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IRewardTexts>(scope, () => new GameRewardTexts());
         Default<IRewardDisplayPort>(scope, () => new GameRewardDisplayPort());
         Default<IIdlePopups>(scope, () => new WindowIdlePopups());
+        // Every window loaded gets the click and toggle sounds on its buttons.
+        Default<IUIWindowDecorator>(scope, () => new SoundWindowDecorator());
         Default<ISceneClock>(scope, () => new GameSceneClock());
         Default<IUiCapture>(scope, () => new ToolUiCapture());
         Default<GameNet.IGiftCodeNetwork>(scope, () => new GameNet.HttpGiftCodeNetwork());
@@ -244,6 +245,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBlockPuzzlePort>(scope, () => new NoBlockPuzzle());
         Default<ISystemIconSource>(scope, () => new NoSystemIcons());
         Default<IMarketIAPGiftsPort>(scope, () => new NoMarketIAPGifts());
+        // Before a game's events exist no piggy bank runs, so fake gems land nowhere of their own; the game's replaces it.
+        Default<IPiggyBankFlyPort>(scope, () => new NoPiggyBank());
         // Before a game is made every player is in group 0 of each test; the game's player groups replace it.
         Default<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => null));
         // Before a game is made nothing is spent; the game's purchase manager's totals replace these.

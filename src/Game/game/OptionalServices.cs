@@ -30,6 +30,9 @@ public static class OptionalServices
         new(typeof(SchoolScene), "the map scene: registered when the map is first shown and removed when it is destroyed (a restart), so the board, the loading screen and the start-up run without it"),
         new(typeof(EL.ISharedPreferences), "the device's shared preferences, registered by a host that has them; the desktop build has none"),
         new(typeof(UILoading.OpenWindow), "the loading window's mark: registered while that window is open, absent once it closes"),
+        new(typeof(IAccountRemovalService), "the account-removal service: installed at the first sync with a game server (or by a host with its own), so offline and before that sync there is none"),
+        new(typeof(UIManager), "the window manager: made by the hall with its canvas and removed when its windows end (the hall's end, a host's shutdown), so code that runs after that, and a host without windows, find none (UIManager.HasInstance asks)"),
+        new(typeof(CommonRes), "the shared resources: joined by the start-up's common-resource step, so the hall's own windows and the loading before it run without them"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

@@ -16,13 +16,6 @@ public class UIBase : Component
     public static readonly float nearZero = 1e-5f;
     public static readonly Vector3 zeroVec = new(1e-5f, 1e-5f, 1e-5f);
 
-    /// <summary>
-    /// Dresses every freshly loaded window of the running game before its creation hook (click and
-    /// toggle sounds on its buttons, the shared font): the registered <see cref="IUIWindowDecorator"/>,
-    /// which the audio and common-resource layer provides; default: nothing.
-    /// </summary>
-    public static IUIWindowDecorator? decorateLoadedWindow => GameScope.Find<IUIWindowDecorator>();
-
     private UIContextBase? _context;
     private List<UIModuleBase>? _childrenList;
     private bool mIsActive;
@@ -95,7 +88,8 @@ public class UIBase : Component
 
     public void OnLoaded()
     {
-        (TryResolve<IUIWindowDecorator>() ?? decorateLoadedWindow)?.Decorate(Node);
+        // Click and toggle sounds on its buttons: the decorator the window's engine (else the running game) registered.
+        (TryResolve<IUIWindowDecorator>() ?? GameScope.Get<IUIWindowDecorator>()).Decorate(Node);
         if (CommonRes.Instance != null)
             CommonRes.CheckReplaceBuiltinFont(Node);
         OnCreate();

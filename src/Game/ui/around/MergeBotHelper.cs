@@ -81,8 +81,8 @@ public sealed class MergeBotHelper : Component
 {
     public enum IndicatorStatus { None = 0, Stop = 1, Running = 2, Pause = 3 }
 
-    /// <summary>The running game's active overlay; none while there is none.</summary>
-    public static MergeBotHelper? Instance => EL.GameScope.Find<MergeBotHelper>() is { IsActiveAndEnabled: true } h ? h : null;
+    /// <summary>The running game's overlay (the hall makes it with its canvas, before any game).</summary>
+    public static MergeBotHelper Instance => EL.GameScope.Get<MergeBotHelper>();
 
     public const string kName = "MergeBotHelper";
     const string kBar = "Root/Bar/";

@@ -16,7 +16,7 @@ public static class BoardWallpaper
     public static string? ForMainBoard()
     {
         if (Game.Instance is not { } game || game.objectMan is not { } objects) return null;
-        var chosen = game.GetManager<WallpaperMan>() is { } walls ? objects.GetWallpaperConfig(walls.Active) : null;
+        var chosen = objects.GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
         if (!string.IsNullOrEmpty(chosen?.BackGroundBG)) return chosen.BackGroundBG;
         return ForBoard(MainBoardSource.current.world.activeBoard.boardId);
     }

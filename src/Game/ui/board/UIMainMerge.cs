@@ -153,11 +153,9 @@ public interface IBoardWindow { }
 /// </summary>
 public static class BoardConditions
 {
-    static ConditionMan? conditions => Game.Instance?.GetManager<ConditionMan>();
+    public static void OnMainBoardOpen(bool open) => Game.Instance?.GetManager<ConditionMan>().OnMainBoardOpen(open);
 
-    public static void OnMainBoardOpen(bool open) => conditions?.OnMainBoardOpen(open);
-
-    public static void OnBoardPause(bool paused) => conditions?.OnMainBoardPause(paused);
+    public static void OnBoardPause(bool paused) => Game.Instance?.GetManager<ConditionMan>().OnMainBoardPause(paused);
 }
 
 /// <summary>The board window and the windows it opens (each only where no other part has registered it), with their texts.</summary>

@@ -58,7 +58,8 @@ public static class AroundBoardOpenings
             case "dailytab":
                 // The level the daily tasks open at, reached: the player finds them in the task list's Daily tab.
                 SeasonOpenings.RaiseLevel(3);
-                if (global::Game.Instance?.GetManager<DailyTaskMan>() is { totalTaskCount: 0 } daily) daily.DebugRefresh();
+                var daily = global::Game.Current.GetManager<DailyTaskMan>();
+                if (daily.totalTaskCount == 0) daily.DebugRefresh();
                 break;
             case "day3":
                 yield return Day3Windows.CoOpenFromEntry();
@@ -74,11 +75,8 @@ public static class AroundBoardOpenings
                 // On the board, as a player goes there before showing the bot and starting it.
                 UIUtility.TryEntreMainMerge();
                 while (!(Ready && UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && BoardViewManager.Instance.IsReady)) yield return null;
-                if (MergeBotHelper.Instance is { } bot)
-                {
-                    bot.StartBot();
-                    bot.Run();
-                }
+                MergeBotHelper.Instance.StartBot();
+                MergeBotHelper.Instance.Run();
                 break;
             case "mail":
                 // The list arrives with the first sync; the box opens when it is there, or empty after a while.

@@ -45,8 +45,7 @@ public sealed class GameMergeChainData : IMergeChainData
     public static readonly GameMergeChainData Instance = new();
 
     static IMergeEnvironment? env => CurrentMergeEnv.Find();
-    static MergeItemMan? items => global::Game.Instance?.GetManager<MergeItemMan>();
-    static HandbookMan? handbook => global::Game.Instance?.GetManager<HandbookMan>();
+    static SolvaneMerge.Game? game => global::Game.Instance;
 
     public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
 
@@ -54,12 +53,18 @@ public sealed class GameMergeChainData : IMergeChainData
 
     public void FillGenerators(int tid, List<int> container)
     {
-        int boardId = global::Game.Instance?.GetManager<MergeBoardMan>().activeWorld?.activeBoard?.boardId ?? 0;
-        items?.FillItemGenerators(tid, container, boardId);
+        if (game is not { } g) return;
+        int boardId = g.GetManager<MergeBoardMan>().activeWorld?.activeBoard?.boardId ?? 0;
+        g.GetManager<MergeItemMan>().FillItemGenerators(tid, container, boardId);
     }
 
-    public bool IsStepUnlocked(int tid) => handbook is not { } h || h.IsMergeItemUnlocked(tid) || h.IsItemDisplaying(tid);
-    public bool IsShownAsUnlocked(int tid) => items?.IsItemShowAsUnlocked(tid) ?? true;
+    public bool IsStepUnlocked(int tid)
+    {
+        if (game is not { } g) return true;
+        var handbook = g.GetManager<HandbookMan>();
+        return handbook.IsMergeItemUnlocked(tid) || handbook.IsItemDisplaying(tid);
+    }
+    public bool IsShownAsUnlocked(int tid) => game?.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid) ?? true;
     public bool IsMaxLevel(int tid) => env?.IsItemMaxLevel(tid) ?? false;
     public int Level(int tid) => env?.GetItemLevel(tid) ?? 0;
     public bool IsUseChestDetailView(int tid) => env?.IsUseChestDetailView(tid) ?? false;

@@ -62,8 +62,9 @@ public sealed class MBDecoPreview : Component
     Coroutine? mFitting;
     bool mDirty;
 
-    static DecoSlotMan? MapDecoMan() =>
-        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { } scene ? scene.map?.decoMan : null;
+
+    // A preview outside an engine's tree (built on its own) has no map beside it.
+    DecoSlotMan? MapDecoMan() => Node.Engine is { } engine ? SchoolScene.Find(engine)?.map?.decoMan : null;
 
     /// <summary>Binds the map and makes the texture of the surface's size; called each time the owning window opens.</summary>
     public void Init()
@@ -88,8 +89,7 @@ public sealed class MBDecoPreview : Component
         orthographicSize = previewSize.Y;
         if (previewAnchor == null || previewAnchor.IsDestroying)
         {
-            var engine = Node.Engine ?? GameScope.Find<EngineLoop>();
-            previewAnchor = engine != null ? new Node("DecoPreviewAnchor", engine.KeepRoot) : new Node("DecoPreviewAnchor");
+            previewAnchor = Node.Engine is { } engine ? new Node("DecoPreviewAnchor", engine.KeepRoot) : new Node("DecoPreviewAnchor");
             previewAnchor.Position = kAnchorAt;
         }
         if (imgTarget != null) imgTarget.Sprite = new Sprite("deco_preview", previewRT);
@@ -188,8 +188,7 @@ public sealed class MBDecoPreview : Component
     /// <summary>Draws the anchor's content into the texture as the preview camera sees it.</summary>
     public void RenderNow()
     {
-        var engine = Node.Engine ?? GameScope.Find<EngineLoop>();
-        if (engine == null || previewRT == null || previewAnchor == null) return;
+        if (Node.Engine is not { } engine || previewRT == null || previewAnchor == null) return;
         var at = previewAnchor.Position;
         engine.RenderWorldToTexture(previewAnchor, previewRT, bgColor, new Vector2(at.X, at.Y), orthographicSize);
     }
@@ -219,8 +218,7 @@ public sealed class MBDecoPreview : Component
         }
         int slot = _slotId, id = previewId;
         var offset = previewOffset;
-        var engine = GameScope.Find<EngineLoop>();
-        var scene = engine == null ? null : SchoolScene.Find(engine);
+        var scene = SchoolScene.Find(GameScope.Get<EngineLoop>());
         // Input waits while the camera flies; the slot shows the decoration once the camera is there.
         var flight = new SimpleAsyncTask();
         UIUtility.RunModalTask(flight, null);

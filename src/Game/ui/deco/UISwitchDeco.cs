@@ -32,8 +32,7 @@ public static class DecoWindows
     };
 
     /// <summary>The slot manager of the running game's map scene, or none while no map exists.</summary>
-    public static DecoSlotMan? currentMan =>
-        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { } scene ? scene.map.decoMan : null;
+    public static DecoSlotMan? currentMan => SchoolScene.Find(GameScope.Get<EngineLoop>())?.map.decoMan;
 
     public static readonly UIResource SwitchDeco = UIConfig.Get(nameof(UISwitchDeco));
 
@@ -443,7 +442,7 @@ public sealed class UIMenuEntryDeco : Component
     {
         if (mgr == null) return;
         mgr.EnterSlotChoose();
-        if (GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene && scene.map.decoMan == mgr)
+        if (SchoolScene.Find(Engine) is { isActive: true } scene && scene.map.decoMan == mgr)
             scene.FrameSlotChoice();
     }
 

@@ -63,8 +63,8 @@ public sealed class SchoolManTest : MBTestDebug
     protected override void OnRefresh()
     {
         base.OnRefresh();
-        var game = global::Game.Instance;
-        if (game?.GetManager<SchoolMan>() is not { } school) return;
+        var game = global::Game.Current;
+        var school = game.GetManager<SchoolMan>();
         using var _ = ObjectPool<List<MergeOrder>>.AllocStub(out var tasks);
         school.FillActiveTasks(tasks);
         foreach (var task in tasks)
@@ -119,7 +119,7 @@ public sealed class DailyOrderManTest : Component
     /// <summary>The state as shown under "state".</summary>
     public string state { get; private set; } = "";
 
-    static DailyOrderMan? orders => global::Game.Instance?.GetManager<DailyOrderMan>();
+    static DailyOrderMan orders => global::Game.Current.GetManager<DailyOrderMan>();
 
     protected override void Start()
     {
@@ -130,7 +130,7 @@ public sealed class DailyOrderManTest : Component
 
     void Show()
     {
-        if (orders is not { } man) return;
+        var man = orders;
         if (man.currentOrder is not { } order)
             state = man.CanClaimReward() ? "has reward" : "reward claimed";
         else
@@ -146,7 +146,7 @@ public sealed class DailyOrderManTest : Component
 
     public void Next()
     {
-        if (orders is not { } man) return;
+        var man = orders;
         if (man.CanClaimReward())
         {
             man.TryClaimReward();
@@ -167,7 +167,7 @@ public sealed class PinataManTest : Component
     /// <summary>What is shown, by debug key.</summary>
     public readonly Dictionary<string, string> info = new(StringComparer.Ordinal);
 
-    static PinataMan? pinatas => global::Game.Instance?.GetManager<PinataMan>();
+    static PinataMan pinatas => global::Game.Current.GetManager<PinataMan>();
 
     protected override void Start()
     {
@@ -178,7 +178,7 @@ public sealed class PinataManTest : Component
 
     void Show()
     {
-        if (pinatas is not { } man) return;
+        var man = pinatas;
         var levels = Enumerable.Range(0, man.GetRewardCount()).Select(man.GetRewardByIdx)
             .Select(l => l == null ? "" : string.Join(",", l.Reward));
         Set("rewards", string.Join(";", levels));
@@ -197,7 +197,7 @@ public sealed class PinataManTest : Component
     public List<RewardCommitData> Claim()
     {
         var rewards = new List<RewardCommitData>();
-        pinatas?.TryClaim(rewards);
+        pinatas.TryClaim(rewards);
         return rewards;
     }
 }

@@ -35,7 +35,8 @@ public static class TimedEventOpenings
     /// <summary>Hands a map task in with the task debug switch (no items needed), its rewards committed.</summary>
     public static void HandInUnlockTask(int taskId)
     {
-        if (game.GetManager<SchoolMan>() is not { } school || school.IsTaskCompleted(taskId)) return;
+        var school = game.GetManager<SchoolMan>();
+        if (school.IsTaskCompleted(taskId)) return;
         school.utility?.SetDebug(true);
         try
         {

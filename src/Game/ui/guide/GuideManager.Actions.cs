@@ -68,7 +68,7 @@ public sealed partial class GuideManager
 
     // ---- map and windows ----
 
-    public static SchoolScene? FindMapScene() => GameScope.Find<EngineLoop>() is { } e ? SchoolScene.Find(e) : null;
+    public static SchoolScene? FindMapScene() => SchoolScene.Find(GameScope.Get<EngineLoop>());
 
     public static SchoolScene RequireMapScene() => FindMapScene() ?? throw new GuideStepException("the map scene does not exist");
 

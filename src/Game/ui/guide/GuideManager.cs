@@ -45,8 +45,8 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
 
     public GuideManager(SolvaneMerge.Game game) => mGame = game;
 
-    /// <summary>The running game's guide manager, when the game has one.</summary>
-    public static GuideManager? Instance => global::Game.Instance?.GetManager<GuideManager>();
+    /// <summary>The running game's guide manager; none outside a game.</summary>
+    public static GuideManager? Instance => global::Game.Instance is { } game ? game.GetManager<GuideManager>() : null;
 
     public GuideMerge? activeGuide => mActiveGuide;
     public IReadOnlyList<GuideMerge> candidates => mNextGuideList;
@@ -213,7 +213,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public bool IsBubbleUnlockGuideFinished() => IsGuideFinished(kBubbleUnlockGuideId);
     /// <summary>Whether the loaded tutorial has the step <paramref name="gid"/>.</summary>
     public bool HasGuide(int gid) => mGuideData is { } guides && Array.Exists(guides, g => g.Id == gid);
-    public bool IsShowFinger() => mGame.GetManager<SchoolMan>() is not { } s || !s.IsTaskCompleted(kFingerHintEndTaskId);
+    public bool IsShowFinger() => !mGame.GetManager<SchoolMan>().IsTaskCompleted(kFingerHintEndTaskId);
     public void SetCollectItem(int itemId) => mLastCollectedItemTid = itemId;
 
     public void _SetGuideFinish(int id)

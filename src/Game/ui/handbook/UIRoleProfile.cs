@@ -46,7 +46,7 @@ public sealed class MBRoleDisplay : Component
     /// <summary>The captured picture kept for later shares, or none.</summary>
     public Texture? capturedPicture => mShareFlow.picture;
 
-    internal static HandbookMan? handbook => Game.Instance?.GetManager<HandbookMan>();
+    internal static HandbookMan handbook => Game.Current.GetManager<HandbookMan>();
 
     protected override void Awake()
     {
@@ -71,8 +71,9 @@ public sealed class MBRoleDisplay : Component
         _ClearBg();
         var role = FillBasic(roleId, mProfile, mName, mDesc);
         mCategory.Value = "";
-        if (role != null && handbook is { } h)
+        if (role != null)
         {
+            var h = handbook;
             using var _ = ObjectPool<List<IHandbookSeriesConfig>>.AllocStub(out var series);
             series.Clear();
             h.FillAllSeriesOrderedWithEmptySeries(EnumHandbookTab.Marlisk, series, true);
@@ -87,7 +88,7 @@ public sealed class MBRoleDisplay : Component
         mBgDefault.SetActive(!hasBg);
         if (hasBg) _LoadRes(role!.BgPrefab, mBgRoot);
         if (!string.IsNullOrEmpty(role?.RolePrefab)) _LoadRes(role!.RolePrefab, mRoleRoot);
-        mShare.Node.SetActive(handbook?.IsMarliskItemUnlocked(roleId) ?? false);
+        mShare.Node.SetActive(handbook.IsMarliskItemUnlocked(roleId));
     }
 
     /// <summary>
@@ -250,7 +251,7 @@ public sealed class MBRoleInfo : Component
         mCharDesc.Value = string.IsNullOrEmpty(role?.CharacterDesc) ? "" : I18N.Text(role.CharacterDesc);
         if (StringConverterExt.ConvertToAssetConfig(role?.GalleryImage) is { Group.Length: > 0 } picture)
             UIItemUtility.NormalRes(mEmoji, picture);
-        mShare.Node.SetActive(MBRoleDisplay.handbook?.IsMarliskItemUnlocked(roleId) ?? false);
+        mShare.Node.SetActive(MBRoleDisplay.handbook.IsMarliskItemUnlocked(roleId));
     }
 
     void _Clear() => mShareFlow.Clear();

@@ -125,8 +125,8 @@ public sealed class UIMenuEntryInvite : Component
 
     void _OnBtnClick()
     {
-        if (game?.GetManager<InviteMan>() is not { } invites) return;
-        var task = invites.TryRefreshInvitees();
+        if (game is not { } g) return;
+        var task = g.GetManager<InviteMan>().TryRefreshInvitees();
         UIUtility.RunModalTask(task, _OnHandleInviteRefreshDone);
     }
 

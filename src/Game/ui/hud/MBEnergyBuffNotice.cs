@@ -25,11 +25,10 @@ public interface IEnergyBuffNoticeSource
 public sealed class GameEnergyBuffNoticeSource : IEnergyBuffNoticeSource
 {
     public static readonly GameEnergyBuffNoticeSource Instance = new();
-    static MiscMan? misc => global::Game.Instance?.GetManager<MiscMan>();
     public bool isPayOpen => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
-    public bool isFirstPurchaseEnabled => misc?.FirstPurchaseEnabled ?? false;
-    public bool isFirstPurchaseReady => misc?.FirstPurchaseReady ?? false;
-    public bool isFirstPurchaseClaimed => misc?.FirstPurchaseClaimed ?? true;
+    public bool isFirstPurchaseEnabled => global::Game.Instance?.GetManager<MiscMan>().FirstPurchaseEnabled ?? false;
+    public bool isFirstPurchaseReady => global::Game.Instance?.GetManager<MiscMan>().FirstPurchaseReady ?? false;
+    public bool isFirstPurchaseClaimed => global::Game.Instance?.GetManager<MiscMan>().FirstPurchaseClaimed ?? true;
     public void FillEnergyLimitBuffs(List<IBuff> into) => global::Game.Instance?.GetManager<BuffMan>().FillEnergyLimitBuff(into, false);
 }
 

@@ -27,7 +27,7 @@ public sealed class UICustomGift : UIBase
     public UICustomGiftSelect? selectPanel => _giftSelectUI;
     public string countdown => _remainTimeText?.Value ?? "";
 
-    static CustomGiftMan? man => global::Game.Instance?.GetManager<CustomGiftMan>();
+    static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>();
 
     protected override void OnCopied(CopyContext context)
     {
@@ -62,14 +62,14 @@ public sealed class UICustomGift : UIBase
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCustomGiftTime, mOpen);
         MessageCenter.Get<MSG.GAME_CUSTOM_GIFT_ACTIVE_CHANGE>().Subscribe(_RefreshCustomGiftActive, mOpen);
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(_OnMessageInitIAP, mOpen);
-        man?.TrackCustomGiftUIOpen();
+        man.TrackCustomGiftUIOpen();
     }
 
     protected override void OnPostOpen() => _RefreshCustomGiftActive();
 
     protected override void OnPostClose()
     {
-        man?.HideCustomGiftDot();
+        man.HideCustomGiftDot();
         foreach (var m in _moduleList) m.OnModulePostClose();
         _giftSelectUI?.OnModulePostClose();
         mOpen?.Dispose();
@@ -78,13 +78,13 @@ public sealed class UICustomGift : UIBase
 
     void _RefreshCustomGiftTime()
     {
-        long remain = Math.Max(0, man?.GetCustomGiftRemainTime() ?? -1);
+        long remain = Math.Max(0, man.GetCustomGiftRemainTime());
         if (_remainTimeText != null) UIUtility.CountdownShortDDHHMMSS(_remainTimeText, remain);
     }
 
     void _RefreshCustomGiftActive()
     {
-        if (man?.IsCustomGiftActive != true && isOpen) Close();
+        if (!man.IsCustomGiftActive && isOpen) Close();
     }
 
     void _OnMessageInitIAP()
@@ -146,7 +146,7 @@ public sealed class UICustomGiftModule
     Text? _buyCountText;
     Lifetime? mOpen;
 
-    static CustomGiftMan? man => global::Game.Instance?.GetManager<CustomGiftMan>();
+    static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>();
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     public bool soldOutShown => _sellOutGo?.ActiveSelf ?? false;
@@ -185,14 +185,14 @@ public sealed class UICustomGiftModule
     public void OnModulePreOpen()
     {
         if (_moduleRoot == null) return;
-        _goodsData = man?.GetCustomGiftGoodsDataByIndex(_index);
+        _goodsData = man.GetCustomGiftGoodsDataByIndex(_index);
         if (_goodsData is not { giftId: >= 1 })
         {
             _moduleRoot.SetActive(false);
             return;
         }
         _moduleRoot.SetActive(true);
-        _goodsConfigData = man?.GetCustomGiftGoodsConfigById(_goodsData.giftId);
+        _goodsConfigData = man.GetCustomGiftGoodsConfigById(_goodsData.giftId);
         _RefreshUI();
         mOpen?.Dispose();
         mOpen = new Lifetime();
@@ -280,7 +280,7 @@ public sealed class UICustomGiftModule
             UIUtility.ShowToast("#CustomGiftTips");
             return;
         }
-        man?.IAPPurchaseCustomGift(_goodsConfigData, buyButton?.Position ?? System.Numerics.Vector3.Zero);
+        man.IAPPurchaseCustomGift(_goodsConfigData, buyButton?.Position ?? System.Numerics.Vector3.Zero);
     }
 
     void _ClickItemToSelect(int giftIndex, int customIndex)
@@ -305,7 +305,7 @@ public sealed class UICustomGiftSelect
     Node? _btnClaimedGo, _btnClaimGo;
     Lifetime? mOpen;
 
-    static CustomGiftMan? man => global::Game.Instance?.GetManager<CustomGiftMan>();
+    static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>();
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     /// <summary>A show or hide animation runs: taps that open or close the panel wait for it.</summary>
@@ -371,7 +371,7 @@ public sealed class UICustomGiftSelect
 
     void _OnModuleShow()
     {
-        var data = man?.GetCustomGiftGoodsDataByIndex(_giftIndex);
+        var data = man.GetCustomGiftGoodsDataByIndex(_giftIndex);
         if (data is not { giftId: >= 1 })
         {
             HideSelf();
@@ -410,7 +410,7 @@ public sealed class UICustomGiftSelect
 
     void _OnBtnClaimClick()
     {
-        man?.SelectCustomGiftReward(_giftIndex, _customIndex, _curSelectId);
+        man.SelectCustomGiftReward(_giftIndex, _customIndex, _curSelectId);
         HideSelf();
     }
 

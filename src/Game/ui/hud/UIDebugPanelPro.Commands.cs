@@ -47,7 +47,7 @@ public sealed partial class UIDebugPanelPro
         {
             UIConfig.Get(nameof(UILevelUp)).Close();
             Close(); // the bot stops while an ordinary window covers the board
-            MergeBotHelper.Instance?.StartBot();
+            MergeBotHelper.Instance.StartBot();
         }, "BtnBot");
         _RegisterButton("switchrefresh", () => { if (Man<AccountMan>() is { } a) game?.StartCoroutineGlobal(a.CoRequestLoadInfo()); });
         _RegisterButton("restart", () => game?.RestartGame());

@@ -259,7 +259,7 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
         mInfoUpdator[label] = Update;
         button.AddClick(() =>
         {
-            if (GameScope.Find<IClipboard>() is { } c) c.SetText(label.Value);
+            GameScope.Get<IClipboard>().SetText(label.Value);
             UIUtility.ShowToast("#TipCopySuccess");
         });
     }

@@ -61,7 +61,7 @@ public sealed class UIEnergyShop : UIBase
     public MBEnergyBuffNotice? notice => buffNotice;
     public MBEnergyBanner? banner => Node.Find("Content/Panel/EnergyBanner")?.GetComponent<MBEnergyBanner>();
 
-    static MergeEnergyMan? energy => global::Game.Instance?.GetManager<MergeEnergyMan>();
+    static SolvaneMerge.Game? game => global::Game.Instance;
     RewardVipMan? vip => this.GameManager<RewardVipMan>();
     static IEnergyShopEvents events => GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
 
@@ -128,7 +128,7 @@ public sealed class UIEnergyShop : UIBase
     void _Refresh()
     {
         seasonOffer?.Open();
-        int price = energy?.purchasePrice ?? 0;
+        int price = game?.GetManager<MergeEnergyMan>().purchasePrice ?? 0;
         if (textPricePurchase != null) textPricePurchase.Value = price == 0 ? I18N.Text("#CommonFree") : price.ToString(CultureInfo.InvariantCulture);
         var vip = this.vip;
         bool vipOpen = vip != null && vip.GetMarliskVipState(0) != RewardVipMan.MarliskVipState.UnOpen && BoardViewWrapper.IsMainBoard();
@@ -151,7 +151,8 @@ public sealed class UIEnergyShop : UIBase
 
     void _ClickPurchase()
     {
-        if (energy is not { } e) return;
+        if (game is not { } g) return;
+        var e = g.GetManager<MergeEnergyMan>();
         if (e.PurchaseEnergy() is not { } reward)
         {
             UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, e.purchasePrice);
@@ -285,7 +286,7 @@ public sealed class MBEnergyBanner : Component
     /// <summary>Advert icon impressions reported so far (at most one a frame).</summary>
     public int impressions { get; private set; }
 
-    static MiscMan? misc => global::Game.Instance?.GetManager<MiscMan>();
+    static SolvaneMerge.Game? game => global::Game.Instance;
     static IEnergyShopEvents events => GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
 
     protected override void Awake()
@@ -316,13 +317,13 @@ public sealed class MBEnergyBanner : Component
 
     void _RefreshConfig()
     {
-        if (misc is not { } m || textNum == null) return;
-        var (min, max) = m.adsBannerRewardMinMax;
+        if (game is not { } g || textNum == null) return;
+        var (min, max) = g.GetManager<MiscMan>().adsBannerRewardMinMax;
         textNum.Value = string.Format(CultureInfo.InvariantCulture, "{0} - {1}", min, max);
     }
 
     bool _IsUnlocked() =>
-        UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureEventEnergy) && (misc?.isAdsBannerFeatureOn ?? false);
+        UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureEventEnergy) && (game?.GetManager<MiscMan>().isAdsBannerFeatureOn ?? false);
 
     public void Refresh()
     {
@@ -336,7 +337,9 @@ public sealed class MBEnergyBanner : Component
         bannerRoot?.SetActive(true);
         long now = global::Game.GetTimestampSeconds();
         if (textCountdown != null) UIUtility.CountdownShortDDHHMMSS(textCountdown, Math.Max(0, actEnd.Value - now));
-        if (textWatchCD != null && misc is { } m) textWatchCD.Value = WatchText(m.adsBannerCountRemain, m.canClaimAdsBanner, m.nextAdsBannerTime - now);
+        if (textWatchCD == null || game is not { } g) return;
+        var m = g.GetManager<MiscMan>();
+        textWatchCD.Value = WatchText(m.adsBannerCountRemain, m.canClaimAdsBanner, m.nextAdsBannerTime - now);
     }
 
     /// <summary>The adverts left, or while waiting the minutes and seconds of the wait (hours are not shown).</summary>
@@ -350,7 +353,8 @@ public sealed class MBEnergyBanner : Component
 
     void _OnBtnAd()
     {
-        if (misc is not { } m) return;
+        if (game is not { } g) return;
+        var m = g.GetManager<MiscMan>();
         if (m.adsBannerCountRemain < 1)
         {
             UIUtility.ShowToast("#EnergyAdLimit");
@@ -418,7 +422,7 @@ public sealed class UIEnergyShopForActivity : UIBase
     public bool showsPrice => objPrice?.ActiveSelf ?? false;
     public Node? buyButton => btnEnergyBuy;
 
-    static ActivityEnergyMan? man => global::Game.Instance?.GetManager<ActivityEnergyMan>();
+    static SolvaneMerge.Game? game => global::Game.Instance;
 
     /// <summary>A text key formatted with the localised name of the event energy.</summary>
     public static string WithEnergyName(string key) =>
@@ -456,9 +460,9 @@ public sealed class UIEnergyShopForActivity : UIBase
 
     void _RefreshActivityEnergy()
     {
-        if (textEnergyNum != null) textEnergyNum.Value = (man?.buyAmount ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (textEnergyPrice != null) textEnergyPrice.Value = (man?.buyPrice ?? 0).ToString(CultureInfo.InvariantCulture);
-        bool infinite = global::Game.Instance?.GetManager<MergeEnergyMan>().isInfiniteEnergy ?? false;
+        if (textEnergyNum != null) textEnergyNum.Value = (game?.GetManager<ActivityEnergyMan>().buyAmount ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (textEnergyPrice != null) textEnergyPrice.Value = (game?.GetManager<ActivityEnergyMan>().buyPrice ?? 0).ToString(CultureInfo.InvariantCulture);
+        bool infinite = game?.GetManager<MergeEnergyMan>().isInfiniteEnergy ?? false;
         objPrice?.SetActive(!infinite);
         objLock?.SetActive(infinite);
     }
@@ -470,7 +474,8 @@ public sealed class UIEnergyShopForActivity : UIBase
             UIConfig.Get(nameof(UIEnergyShopForActivityTip)).Open();
             return;
         }
-        if (man is not { } m) return;
+        if (game is not { } g) return;
+        var m = g.GetManager<ActivityEnergyMan>();
         if (m.BuyDailyEnergy(out var reward) && reward != null)
         {
             UIRewardUtility.FlyReward(reward, btnEnergyBuy?.Position ?? Node.Position, 100);

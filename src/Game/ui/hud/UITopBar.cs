@@ -42,27 +42,25 @@ namespace SolvaneMerge
         bool isMergeShopUnlocked { get; }
     }
 
-    /// <summary>The top bar's values from the running game's managers; zeros where a manager is missing.</summary>
+    /// <summary>The top bar's values from the running game's managers; outside a game the board's own values, else zeros.</summary>
     public sealed class GameTopBarValues : ITopBarValues
     {
         public static readonly GameTopBarValues Instance = new();
 
-        static MergeLevelMan? level => global::Game.Instance?.GetManager<MergeLevelMan>();
-        static MergeEnergyMan? energyMan => global::Game.Instance?.GetManager<MergeEnergyMan>();
-        static CoinMan? coins => global::Game.Instance?.GetManager<CoinMan>();
+        static SolvaneMerge.Game? game => global::Game.Instance;
 
-        public int displayLevel => level?.displayLevel ?? MainBoardSource.current.level;
-        public int exp => level?.exp ?? 0;
-        public int? nextLevelExp => level?.nextLevelConfig?.Exp;
-        public bool canLevelup => level?.canLevelup ?? false;
-        public int energy => energyMan?.energy ?? MainBoardSource.current.energy;
-        public int energyRefillCap => energyMan?.maxAutoAddEnergy ?? 0;
-        public int energyNextRefillMilli => energyMan?.nextAddLeftMilli ?? 0;
-        public bool isInfiniteEnergy => energyMan?.isInfiniteEnergy ?? false;
-        public long infiniteEnergyMilliLeft => energyMan?.infinateEnergyMilliLeft ?? 0;
+        public int displayLevel => game?.GetManager<MergeLevelMan>().displayLevel ?? MainBoardSource.current.level;
+        public int exp => game?.GetManager<MergeLevelMan>().exp ?? 0;
+        public int? nextLevelExp => game?.GetManager<MergeLevelMan>().nextLevelConfig?.Exp;
+        public bool canLevelup => game?.GetManager<MergeLevelMan>().canLevelup ?? false;
+        public int energy => game?.GetManager<MergeEnergyMan>().energy ?? MainBoardSource.current.energy;
+        public int energyRefillCap => game?.GetManager<MergeEnergyMan>().maxAutoAddEnergy ?? 0;
+        public int energyNextRefillMilli => game?.GetManager<MergeEnergyMan>().nextAddLeftMilli ?? 0;
+        public bool isInfiniteEnergy => game?.GetManager<MergeEnergyMan>().isInfiniteEnergy ?? false;
+        public long infiniteEnergyMilliLeft => game?.GetManager<MergeEnergyMan>().infinateEnergyMilliLeft ?? 0;
         public bool hasEnergyLimitBuff => (global::Game.Instance?.GetManager<BuffMan>().FillEnergyLimitBuff(null, false) ?? 0) > 0;
-        public BigNumber DisplayCoin(CoinType type) => coins?.GetDisplayCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
-        public BigNumber Coin(CoinType type) => coins?.GetCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
+        public BigNumber DisplayCoin(CoinType type) => game?.GetManager<CoinMan>().GetDisplayCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
+        public BigNumber Coin(CoinType type) => game?.GetManager<CoinMan>().GetCoin(type) ?? UIRewardUtility.economy.GetCoin(type);
         public bool isMergeShopUnlocked => UIRewardUtility.economy.IsFeatureEntryUnlocked(FeatureEntry.FeatureMergeShop);
     }
 
@@ -579,9 +577,8 @@ namespace SolvaneMerge
         public static WatcherData CreateWatcherForCoin(CoinType ct) =>
             new(ct.ToString(), () => (int)values.DisplayCoin(ct) + HeldByRewards(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
 
-        static int HeldByRewards(CoinType ct) =>
-            global::Game.Instance?.GetManager<RewardMan>() is { } rewards && global::Game.Instance?.GetManager<CoinMan>() is { } coins
-                ? rewards.PendingCount(coins.GetIdByCoinType(ct)) : 0;
+        static int HeldByRewards(CoinType ct) => global::Game.Instance is { } game
+            ? game.GetManager<RewardMan>().PendingCount(game.GetManager<CoinMan>().GetIdByCoinType(ct)) : 0;
 
         /// <summary>
         /// Lands the coins still shown as flying that no begun reward holds back: a commit of the difference
@@ -593,9 +590,9 @@ namespace SolvaneMerge
             var shown = (int)v.DisplayCoin(ct) + HeldByRewards(ct);
             var real = v.Coin(ct);
             if (shown >= (int)real) return;
-            var rewards = global::Game.Instance?.GetManager<RewardMan>();
-            var coins = global::Game.Instance?.GetManager<CoinMan>();
-            if (rewards == null || coins == null) return;
+            if (global::Game.Instance is not { } game) return;
+            var rewards = game.GetManager<RewardMan>();
+            var coins = game.GetManager<CoinMan>();
             var data = rewards.GenerateReward(coins.GetIdByCoinType(ct), (int)real - shown, GameAction.None, RewardFlags.None);
             rewards.CommitReward(data);
             GameLog.Hud.FormatError("[WATCHER] {0} synced. show {1}, real {2}", ct, shown, real);

@@ -58,23 +58,23 @@ public sealed class BoardViewManagerPort : IBoardViewPort
 public sealed class GameMainMergeSlots : IMainMergeSlots
 {
     readonly InventorySlotShop mFallback = new();
-    static MainMergeMan? man => global::Game.Instance?.GetManager<MainMergeMan>();
+    static SolvaneMerge.Game? game => global::Game.Instance;
 
-    public bool canPurchaseNewSlot => man?.canPurchaseNewSlot ?? mFallback.canPurchaseNewSlot;
-    public InventoryUnlockConfig? slotPurchasePrice => man is { } m ? m.slotPurchasePrice : mFallback.slotPurchasePrice;
-    public bool PurchaseSlot(CoinType ct) => man?.PurchaseSlot(ct) ?? mFallback.PurchaseSlot(ct);
+    public bool canPurchaseNewSlot => game?.GetManager<MainMergeMan>().canPurchaseNewSlot ?? mFallback.canPurchaseNewSlot;
+    public InventoryUnlockConfig? slotPurchasePrice => game is { } g ? g.GetManager<MainMergeMan>().slotPurchasePrice : mFallback.slotPurchasePrice;
+    public bool PurchaseSlot(CoinType ct) => game?.GetManager<MainMergeMan>().PurchaseSlot(ct) ?? mFallback.PurchaseSlot(ct);
 }
 
 /// <summary>The merge level of the running game; level 1 without experience while no game holds a level manager.</summary>
 public sealed class GameMergeLevel : IMergeLevelPort
 {
-    static MergeLevelMan? man => global::Game.Instance?.GetManager<MergeLevelMan>();
+    static SolvaneMerge.Game? game => global::Game.Instance;
 
-    public int exp => man?.exp ?? 0;
-    public int displayLevel => man?.displayLevel ?? 1;
-    public MergeLevelConfig? nextLevelConfig => man is { } m ? m.nextLevelConfig : null;
-    public bool canLevelup => man?.canLevelup ?? false;
-    public bool TryLevelup(List<RewardCommitData> rewards) => man?.TryLevelup(rewards) ?? false;
+    public int exp => game?.GetManager<MergeLevelMan>().exp ?? 0;
+    public int displayLevel => game?.GetManager<MergeLevelMan>().displayLevel ?? 1;
+    public MergeLevelConfig? nextLevelConfig => game?.GetManager<MergeLevelMan>().nextLevelConfig;
+    public bool canLevelup => game?.GetManager<MergeLevelMan>().canLevelup ?? false;
+    public bool TryLevelup(List<RewardCommitData> rewards) => game?.GetManager<MergeLevelMan>().TryLevelup(rewards) ?? false;
 }
 
 /// <summary>The economy of the running game; the not-ready answers while no game holds its managers.</summary>

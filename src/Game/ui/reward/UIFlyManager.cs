@@ -35,8 +35,6 @@ public sealed class UIFlyManager
         public bool isFake;
         public Action<FlyableItemSlice>? onCollectedPartially;
         public Action<FlyableItemSlice>? onCollectedWholly;
-        public bool fromScene;
-        public bool toScene;
         public Vector3 worldFrom;
         public Vector3 worldTo;
         public float size;
@@ -47,8 +45,6 @@ public sealed class UIFlyManager
         public FlyableItemSlice SetWorldFrom(Vector3 wf) { worldFrom = wf; return this; }
         public FlyableItemSlice SetWorldTo(Vector3 wt) { worldTo = wt; return this; }
         public FlyableItemSlice SetSize(float _size) { size = _size; return this; }
-        public FlyableItemSlice SetFromScene(bool _fromScene) { fromScene = _fromScene; return this; }
-        public FlyableItemSlice SetToScene(bool _toScene) { toScene = _toScene; return this; }
         public FlyableItemSlice SetReason(FlyReason _reason) { reason = _reason; return this; }
 
         public void Apply(Action? onFinished) => Instance.Play(this, onFinished);
@@ -64,13 +60,6 @@ public sealed class UIFlyManager
     public float radius_max { get; set; } = 100;
     public float durationMin { get; set; } = 1f;
     public float durationAdd { get; set; } = 0.1f;
-
-    /// <summary>
-    /// Projects a scene position to a screen point: the running game's <see cref="ISceneProjection"/>
-    /// (the main camera). None: scene positions are taken as UI positions, which is right while the
-    /// board is drawn on the canvas.
-    /// </summary>
-    public static ISceneProjection? sceneToScreen => GameScope.Find<ISceneProjection>();
 
     /// <summary>Takes the Effect root and makes the icon pool once.</summary>
     public void Init()
@@ -156,8 +145,8 @@ public sealed class UIFlyManager
             for (int i = item.curIdx; i < item.splitNum; i++) _OnCollected(item, null);
             return;
         }
-        var from = WorldPosToLocalPos(item.worldFrom, item.fromScene);
-        var to = WorldPosToLocalPos(item.worldTo, item.toScene);
+        var from = WorldPosToLocalPos(item.worldFrom);
+        var to = WorldPosToLocalPos(item.worldTo);
         if (item.reason == FlyReason.None)
         {
             if (UIRewardUtility.economy.IsType(item.id, ObjConfigType.Coin)) item.reason = FlyReason.CoinChange;
@@ -302,18 +291,10 @@ public sealed class UIFlyManager
         itemPool.Enqueue(item);
     }
 
-    public Vector2 WorldPosToLocalPos(Vector3 worldPos, bool isScenePos)
+    /// <summary>A flight's end in the icon root's space: the board and the map draw on the canvas, so their positions are UI positions.</summary>
+    public Vector2 WorldPosToLocalPos(Vector3 worldPos)
     {
-        var root = itemRoot!;
-        if (isScenePos && sceneToScreen is { } projection && root.RectTransform != null)
-            return root.RectTransform.ScreenToLocal(projection.SceneToScreen(worldPos), out var local) ? local : Vector2.Zero;
-        var p = root.InverseTransformPoint(worldPos);
+        var p = itemRoot!.InverseTransformPoint(worldPos);
         return new Vector2(p.X, p.Y);
     }
-}
-
-/// <summary>Projects a scene position to a screen point (the main camera).</summary>
-public interface ISceneProjection
-{
-    Vector2 SceneToScreen(Vector3 scenePos);
 }

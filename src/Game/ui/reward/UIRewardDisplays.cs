@@ -34,11 +34,11 @@ public interface IRewardDisplayPort
 /// </summary>
 public sealed class GameRewardDisplayPort : IRewardDisplayPort
 {
-    private static ObjectMan? objects => global::Game.Instance?.GetManager<ObjectMan>();
+    private static SolvaneMerge.Game? game => global::Game.Instance;
 
-    public IReadOnlyList<int>? RolePlotIds(int roleId) => objects?.GetRoleConfig(roleId)?.PlotId;
-    public ObjDecoRewardConfig? GetDecoRewardConfig(int id) => objects?.GetDecoRewardConfig(id);
-    public int? MergeItemBoardId(int id) => objects?.GetMergeItemConfig(id)?.BoardId;
+    public IReadOnlyList<int>? RolePlotIds(int roleId) => game?.GetManager<ObjectMan>().GetRoleConfig(roleId)?.PlotId;
+    public ObjDecoRewardConfig? GetDecoRewardConfig(int id) => game?.GetManager<ObjectMan>().GetDecoRewardConfig(id);
+    public int? MergeItemBoardId(int id) => game?.GetManager<ObjectMan>().GetMergeItemConfig(id)?.BoardId;
     public void CommitReward(RewardCommitData data) => UIRewardUtility.economy.CommitReward(data);
     public Merge.MergeWorld? GetMergeWorldForRewardByBoardId(int boardId, bool strict) =>
         global::Game.Instance?.GetManager<RewardMan>().merge.GetMergeWorldForRewardByBoardId(boardId, strict);

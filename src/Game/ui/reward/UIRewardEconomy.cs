@@ -31,6 +31,13 @@ public interface IPiggyBankFlyPort
     System.Numerics.Vector3 GetCurFakeGemFlyTarget();
 }
 
+/// <summary>No piggy bank before a game's events exist: fake gems count into nothing and fly to the origin.</summary>
+public sealed class NoPiggyBank : IPiggyBankFlyPort
+{
+    public void OnFakeGemValueChange(int count, bool isLast) { }
+    public System.Numerics.Vector3 GetCurFakeGemFlyTarget() => System.Numerics.Vector3.Zero;
+}
+
 /// <summary>The economy managers behind the reward flights.</summary>
 public sealed class EconomyRewardPort : IUIRewardEconomy
 {

@@ -27,8 +27,8 @@ public static partial class UIRewardUtility
     /// <summary>The economy the running game's flights read: the registered one, else the game's managers (a stand-in before they exist).</summary>
     public static IUIRewardEconomy economy => (GameScope.HasCurrent ? GameScope.Get<IUIRewardEconomy>() : new GameRewardEconomy());
 
-    /// <summary>The piggy-bank event while it runs (registered by the event); none by default.</summary>
-    public static IPiggyBankFlyPort? piggyBank => GameScope.Find<IPiggyBankFlyPort>();
+    /// <summary>The running game's piggy bank as the flights see it (the game's events register it over the root's none).</summary>
+    public static IPiggyBankFlyPort piggyBank => GameScope.Get<IPiggyBankFlyPort>();
 
     /// <summary>The running game's fly targets, latest last.</summary>
     static List<(FlyType type, Func<Vector3> provider)> flyPosResolverList => GameScope.State<FlyTargets>().list;
@@ -155,6 +155,6 @@ public static partial class UIRewardUtility
     public static void OnFakeGemFlyFinish(FlyType ft, RewardCommitData data, bool isLast)
     {
         if (ft != FlyType.FakeGem) return;
-        piggyBank?.OnFakeGemValueChange(data.rewardCount, isLast);
+        piggyBank.OnFakeGemValueChange(data.rewardCount, isLast);
     }
 }

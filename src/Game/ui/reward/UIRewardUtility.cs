@@ -79,7 +79,7 @@ public static partial class UIRewardUtility
         var ft = ResolveFlyType(reward);
         if (GetFlyTarget(ft, out var pos)) return pos;
         if (economy.IsType(reward.rewardId, ObjConfigType.ProfileDeco) && GetFlyTarget(FlyType.Exp, out pos)) return pos;
-        if (ft == FlyType.FakeGem && piggyBank != null) return piggyBank.GetCurFakeGemFlyTarget();
+        if (ft == FlyType.FakeGem) return piggyBank.GetCurFakeGemFlyTarget();
         return Vector3.Zero;
     }
 }

@@ -29,13 +29,15 @@ public sealed class LuckyWheelEntryDot : Component
     public void Refresh() => mDot?.SetActive(FreeSpinWaits(global::Game.Instance));
 
     /// <summary>A free spin of the wheel waits for the player of <paramref name="game"/>.</summary>
-    public static bool FreeSpinWaits(global::Game? game) =>
-        game != null
-        && game.GetManager<MergeWorldMan>().canPlayMainWorld
-        && game.FindManager<FeatureUnlockMan>() is { } unlock
-        && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop)
-        && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureLuckyWheel)
-        && game.FindManager<LuckyWheelMan>() is { hasWheelToRoll: true, currentWheelType: Config.WheelType.Free };
+    public static bool FreeSpinWaits(global::Game? game)
+    {
+        if (game == null || !game.GetManager<MergeWorldMan>().canPlayMainWorld) return false;
+        var unlock = game.GetManager<FeatureUnlockMan>();
+        var wheel = game.GetManager<LuckyWheelMan>();
+        return unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop)
+            && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureLuckyWheel)
+            && wheel is { hasWheelToRoll: true, currentWheelType: Config.WheelType.Free };
+    }
 
     /// <summary>The dot over the top right corner of its entry.</summary>
     public static UILayout Layout() => UILayout.Ui("RedDot").Fill().With<LuckyWheelEntryDot>().Children(UICommonDot.RedDot());

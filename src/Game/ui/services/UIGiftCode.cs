@@ -21,7 +21,7 @@ public sealed class UIGiftCode : UIBase, INavBack
     public Button microblogButton => btnWeibo;
     public Button articleButton => btnWechat;
 
-    static MiscMan? misc => Game.Instance?.GetManager<MiscMan>();
+    static MiscMan misc => Game.Current.GetManager<MiscMan>();
     static AppSettings.LinkConfig pages => Game.appSettings.links;
 
     protected override void OnCreate()
@@ -58,13 +58,7 @@ public sealed class UIGiftCode : UIBase, INavBack
     {
         var code = mInput.value;
         if (code.Length == 0) return;
-        var man = misc;
-        if (man == null)
-        {
-            UIUtility.ShowErrorWithToast(0, null);
-            return;
-        }
-        var task = man.ClaimGiftCode(code);
+        var task = misc.ClaimGiftCode(code);
         UIUtility.RunModalTask(task, _ => _OnHandleGiftCodeReward(task));
     }
 

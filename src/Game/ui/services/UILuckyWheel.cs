@@ -61,7 +61,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public int litSlot => mLitSlot;
     public IReadOnlyList<LuckyWheelConfig> prizes => mRows;
 
-    static LuckyWheelMan? wheel => Game.Instance?.GetManager<LuckyWheelMan>();
+    static LuckyWheelMan wheel => Game.Current.GetManager<LuckyWheelMan>();
 
     protected override void OnCreate()
     {
@@ -111,10 +111,10 @@ public sealed class UILuckyWheel : UIBase, INavBack
         RefreshButton(w);
     }
 
-    void FillSlots(LuckyWheelMan? w)
+    void FillSlots(LuckyWheelMan w)
     {
         mRows.Clear();
-        w?.FillWheel(mRows);
+        w.FillWheel(mRows);
         int count = Math.Min(mRows.Count, kSlots);
         mFace.sectors = count;
         for (int i = 0; i < kSlots; i++)
@@ -131,15 +131,8 @@ public sealed class UILuckyWheel : UIBase, INavBack
         PlaceLabels();
     }
 
-    void RefreshButton(LuckyWheelMan? w)
+    void RefreshButton(LuckyWheelMan w)
     {
-        if (w == null)
-        {
-            mSpinCaption.Value = I18N.Text("#WheelUnavailable");
-            mBtnSpin.Interactable = false;
-            mLeft.Value = "";
-            return;
-        }
         int left = Math.Max(0, w.totalCount - w.currentWheelIndex);
         mLeft.Value = string.Format(I18N.Text("#WheelSpinsLeft"), left);
         WheelType? kind = w.hasWheelToRoll ? w.currentWheelType : null;
@@ -167,7 +160,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public void Spin()
     {
         var w = wheel;
-        if (w == null || isSpinning || !w.hasWheelToRoll || mPaidHold > 0) return;
+        if (isSpinning || !w.hasWheelToRoll || mPaidHold > 0) return;
         if (mAskPaid && w.currentWheelType == WheelType.Pay)
         {
             // The spin the player just had was free; the first one that costs gems is asked for.

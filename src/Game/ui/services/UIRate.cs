@@ -29,7 +29,7 @@ public sealed class UIRate : UIBase, INavBack
     /// <summary>How many stars show filled.</summary>
     public int filledStars => mFills.Count(f => f.ActiveSelf);
 
-    static RateMan? rate => Game.Instance?.GetManager<RateMan>();
+    static RateMan rate => Game.Current.GetManager<RateMan>();
 
     protected override void OnCreate()
     {
@@ -53,7 +53,7 @@ public sealed class UIRate : UIBase, INavBack
     {
         mScore = 0;
         _Reset();
-        rate?.MarkShowed();
+        rate.MarkShowed();
         DataTracker.TrackRateUsPop(RTag);
     }
 
@@ -92,7 +92,7 @@ public sealed class UIRate : UIBase, INavBack
         int score = mScore;
         DataTracker.TrackRateUsSubmit(RTag, score);
         Close();
-        rate?.OnUserRated(score);
+        rate.OnUserRated(score);
     }
 
     // The player's purchase tag, which every rating event carries.

@@ -31,7 +31,7 @@ public sealed class UIUserBack : UIBase, INavBack
     public Button btnClaim => mBtnClaim;
     public IReadOnlyList<RewardConfig> rewardCacheList => mRewardCacheList;
 
-    static MiscMan? misc => Game.Instance?.GetManager<MiscMan>();
+    static MiscMan misc => Game.Current.GetManager<MiscMan>();
 
     protected override void OnCreate()
     {
@@ -45,7 +45,7 @@ public sealed class UIUserBack : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        DataTracker.TrackUserBackUIShow((misc?.GetUserBackOfflineDay() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DataTracker.TrackUserBackUIShow(misc.GetUserBackOfflineDay().ToString(System.Globalization.CultureInfo.InvariantCulture));
         _Refresh();
     }
 
@@ -62,7 +62,7 @@ public sealed class UIUserBack : UIBase, INavBack
     {
         _Clear();
         mRewardCacheList.Clear();
-        misc?.FillUserBackRewardConfig(mRewardCacheList);
+        misc.FillUserBackRewardConfig(mRewardCacheList);
         int n = mRewardCacheList.Count;
         float size = SizeFor(n);
         mRootB.SetActive(n > maxSingleRootItem);
@@ -86,9 +86,9 @@ public sealed class UIUserBack : UIBase, INavBack
     void _OnBtnClaim()
     {
         var m = misc;
-        long days = m?.GetUserBackOfflineDay() ?? 0;
+        long days = m.GetUserBackOfflineDay();
         var list = new List<RewardCommitData>();
-        if (m != null && m.TryClaimUserBackReward(list))
+        if (m.TryClaimUserBackReward(list))
         {
             DataTracker.TrackUserBackEndReward(days.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 list.Select(r => new RewardValue(r.rewardId, r.rewardCount)));

@@ -87,7 +87,7 @@ public sealed class UISetting : UIBase, INavBack
     public Text bindRewardText => textBindRewardNum;
 
     static SettingManager? settings => global::Game.Instance?.settings;
-    static PlatformSDK? sdk => GameScope.Find<PlatformSDK>();
+    static PlatformSDK sdk => GameScope.Get<PlatformSDK>();
 
     /// <summary>Whether the switch shows its "On" child.</summary>
     public static bool IsShownOn(Button b) => b.Node.Find("On")?.ActiveSelf == true;
@@ -176,7 +176,7 @@ public sealed class UISetting : UIBase, INavBack
     /// <summary>The session came or went: the profile redraws what it shows of the player.</summary>
     void _RefreshOffline()
     {
-        if (social is { } s) MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Dispatch(s.myId);
+        MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Dispatch(social.myId);
     }
 
     void _OnBindInfoChanged()
@@ -215,7 +215,7 @@ public sealed class UISetting : UIBase, INavBack
         // The language follows the device; its window has no button here.
         btnLanguage.Node.SetActive(false);
         // The game's microblog page, on the general channel and only while the game names a web page for it.
-        btnWeibo.Node.SetActive(sdk?.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId
+        btnWeibo.Node.SetActive(sdk.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId
             && WebLinks.IsWebAddress(global::Game.appSettings.links.giftCodeMicroblog));
         btnGiftCode.Node.SetActive((global::Game.Instance as Game)?.switches.isOpenCdKey == true);
         // Three rows of buttons fit the panel; a fourth (the gift code shown) makes it a row taller.
@@ -271,11 +271,11 @@ public sealed class UISetting : UIBase, INavBack
 
     public const string kBindRewardFormat = "#SettingBindRewardNum";
 
-    static SocialMan? social => global::Game.Instance?.GetManager<SocialMan>();
+    static SocialMan social => global::Game.Current.GetManager<SocialMan>();
 
     /// <summary>A social account is bound on the general channel (a vendor store's channel has no bind reward); a guest is not bound.</summary>
     static bool _HasBind() =>
-        sdk is { } s && s.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId && s.GetBindSocialPlatform() is { Length: > 0 } name && name != "Guest";
+        sdk.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId && sdk.GetBindSocialPlatform() is { Length: > 0 } name && name != "Guest";
 
     /// <summary>
     /// The one-time gem reward for binding a social account: claimed (and flown from its badge) as soon as the session
@@ -284,7 +284,7 @@ public sealed class UISetting : UIBase, INavBack
     void _CheckBindReward()
     {
         var man = social;
-        if (man != null && global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.isInSync == true && man.bindSocialGem > 0 && _HasBind())
+        if (global::Game.Current.FindManager<GameNet.NetworkMan>()?.isInSync == true && man.bindSocialGem > 0 && _HasBind())
         {
             using var _ = ObjectPool<List<RewardCommitData>>.AllocStub(out var rewards);
             long code = man.TryFetchBindSocialGem(rewards);
@@ -295,7 +295,7 @@ public sealed class UISetting : UIBase, INavBack
                 UIRewardUtility.FlyRewardList(rewards, textBindRewardNum.Node.Position, 100);
             }
         }
-        int gems = man?.bindSocialGem ?? 0;
+        int gems = man.bindSocialGem;
         goBindReward.SetActive(gems > 0);
         // While the badge shows it takes the button's lower part and the word stands above it, both inside the button.
         btnAccount.Node.Find("Text")!.RectTransform!.Stretch(0, gems > 0 ? (kBindRewardH + 4) * kUnit : 0, 0, 0);
@@ -428,13 +428,12 @@ public static class UISettingAccountUtility
     /// <summary>The badge's text: the kind's name, "Guest" for a device guest.</summary>
     public static string BadgeKey(BindType bt) => bt == BindType.Guest ? "#SettingAccountGuest" : BindTypeToLangKey(bt) is { Length: > 0 } k ? k : bt.ToString();
 
-    static PlatformSDK? sdk => GameScope.Find<PlatformSDK>();
+    static PlatformSDK sdk => GameScope.Get<PlatformSDK>();
 
     /// <summary>Whether the kind is bound: a device guest counts as the Guest kind.</summary>
     public static bool IsBind(BindType bt)
     {
         var s = sdk;
-        if (s == null) return false;
         if (bt == BindType.Guest) return s.GetLoginType() == LoginType.Guest && string.IsNullOrEmpty(s.GetBindSocialPlatform());
         return s.IsBindSocial(ToAccountType(bt));
     }
@@ -445,7 +444,7 @@ public static class UISettingAccountUtility
     /// </summary>
     public static AsyncTaskBase Bind(BindType bt, Action<bool, AsyncTaskBase>? callback)
     {
-        var task = sdk?.BindSocial(ToAccountType(bt), null) ?? SimpleAsyncTask.AlwaysFail;
+        var task = sdk.BindSocial(ToAccountType(bt), null);
         task.OnFinish(_ =>
         {
             bool bound = task.isSuccess && IsBind(bt);

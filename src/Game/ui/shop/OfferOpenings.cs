@@ -24,7 +24,8 @@ public static class OfferOpenings
             case "firstpurchase": UIFirstPurchase.Res.Open(); break;
             case "energyshop": UIUtility.ShowEnergyShop(); break;
             case "customgift":
-                if (global::Game.Instance?.GetManager<CustomGiftMan>() is { } gift && (gift.IsCustomGiftActive || gift.TryActiveCustomGift()))
+                var gift = global::Game.Current.GetManager<CustomGiftMan>();
+                if (gift.IsCustomGiftActive || gift.TryActiveCustomGift())
                     UIConfig.Get("UICustomGift").Open();
                 else GameLog.Shop.Here().FormatWarning("no custom gift to start");
                 break;
@@ -34,8 +35,9 @@ public static class OfferOpenings
     /// <summary>Puts every row of the type on offer (as far as the type allows) and opens its window.</summary>
     public static void OpenPushShop(PushShopType type)
     {
-        if (global::Game.Instance?.GetManager<PushShopMan>() is not { } man) return;
-        foreach (var row in global::Game.Instance!.configMan.GetPushShopGoodsConfigs().Values.Where(r => r.PushType == type).OrderBy(r => r.Id))
+        var game = global::Game.Current;
+        var man = game.GetManager<PushShopMan>();
+        foreach (var row in game.configMan.GetPushShopGoodsConfigs().Values.Where(r => r.PushType == type).OrderBy(r => r.Id))
             man.DebugSetCurrentGoods(type, row.Id);
         if (man.HasGoods(type)) UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);
         else GameLog.Shop.Here().FormatWarning("no {0} goods in the content", type);

@@ -36,8 +36,8 @@ public sealed class UIFirstPurchase : UIBase
     long ts;
     Lifetime? mOpen;
 
-    static MiscMan? misc => global::Game.Instance?.GetManager<MiscMan>();
-    static ObjectMan? objects => global::Game.Instance?.GetManager<ObjectMan>();
+    static MiscMan misc => global::Game.Current.GetManager<MiscMan>();
+    static ObjectMan objects => global::Game.Current.GetManager<ObjectMan>();
 
     public string confirmText => textConfirm?.Value ?? "";
     public string descText => textDesc?.Value ?? "";
@@ -75,12 +75,12 @@ public sealed class UIFirstPurchase : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        bool late = misc?.FirstPurchaseLateReady ?? false;
+        bool late = misc.FirstPurchaseLateReady;
         mOpen?.Dispose();
         mOpen = new Lifetime();
         if (!late) MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, mOpen);
         groupCD?.SetActive(!late);
-        if (misc != null) misc.FirstPurchaseVisited = true;
+        misc.FirstPurchaseVisited = true;
         Refresh();
     }
 
@@ -103,7 +103,7 @@ public sealed class UIFirstPurchase : UIBase
         foreach (var text in packConf.Goods)
         {
             if (OfferRewards.Parse(text) is not { } r) continue;
-            var type = objects?.DeduceTypeForId(r.id) ?? ObjConfigType.None;
+            var type = objects.DeduceTypeForId(r.id);
             if (type == ObjConfigType.Buff) continue;
             shown.Add(r);
             if (type == ObjConfigType.DecoReward) decoId = r.id;
@@ -117,12 +117,12 @@ public sealed class UIFirstPurchase : UIBase
             if (UIRewardUtility.economy.GetRewardIcon(shown[i].id, shown[i].count) is { } art) icon?.SetImage(art.Group, art.Asset);
             if (count != null) count.Value = shown[i].count.ToString(CultureInfo.InvariantCulture);
         }
-        bool ready = misc?.FirstPurchaseReady == true;
+        bool ready = misc.FirstPurchaseReady;
         if (textConfirm != null) textConfirm.Value = I18N.Text(ready ? "#FirstPayRewardGet" : "#FirstPayRewardBuy");
         // Once paid for, the line says the gift waits rather than asking for a purchase.
         if (textDesc != null) textDesc.Value = I18N.Text(ready ? kReadyDescKey : kDescKey);
         long now = global::Game.GetTimestampSeconds();
-        ts = misc != null && misc.TryGetVisitTime(out long visited) ? visited + MiscMan.FirstPurchaseDuration : now + MiscMan.FirstPurchaseDuration;
+        ts = misc.TryGetVisitTime(out long visited) ? visited + MiscMan.FirstPurchaseDuration : now + MiscMan.FirstPurchaseDuration;
         RefreshCD();
     }
 
@@ -131,17 +131,17 @@ public sealed class UIFirstPurchase : UIBase
         long remaining = ts - global::Game.GetTimestampSeconds();
         if (textCD != null) UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, remaining));
         // A gift already paid for stays claimable after the offer's ten days: the count-down only ends the offer.
-        if (remaining <= 0 && misc?.FirstPurchaseReady != true && isOpen) Close();
+        if (remaining <= 0 && !misc.FirstPurchaseReady && isOpen) Close();
     }
 
     void ConfirmClick()
     {
-        if (misc?.FirstPurchaseClaimed == true)
+        if (misc.FirstPurchaseClaimed)
         {
             GameLog.Shop.FormatError("first purchase reward already claimed");
             Close();
         }
-        else if (misc?.FirstPurchaseReady == true) Claim();
+        else if (misc.FirstPurchaseReady) Claim();
         else
         {
             Close();
@@ -151,13 +151,14 @@ public sealed class UIFirstPurchase : UIBase
 
     void UserClose()
     {
-        if (misc?.FirstPurchaseLateReady == true && misc.FirstPurchaseClaimed == false) Claim();
+        if (misc.FirstPurchaseLateReady && !misc.FirstPurchaseClaimed) Claim();
         if (isOpen) Close();
     }
 
     void Claim()
     {
-        if (packConf == null || RewardMan.instance is not { } rewards || misc is not { } m) return;
+        if (packConf == null || RewardMan.instance is not { } rewards) return;
+        var m = misc;
         var list = new List<RewardCommitData>();
         rewards.PushContext(new RewardContext(null, true));
         try
@@ -166,7 +167,7 @@ public sealed class UIFirstPurchase : UIBase
             {
                 if (OfferRewards.Parse(text) is not { } r) continue;
                 var commit = rewards.BeginReward(r.id, r.count, GameAction.FirstPurchase, RewardFlags.None);
-                if (objects?.DeduceTypeForId(r.id) == ObjConfigType.Buff)
+                if (objects.DeduceTypeForId(r.id) == ObjConfigType.Buff)
                 {
                     // The map shows a held buff when it next shows; without a map it is committed at once.
                     if (MapPendingRewards() is { } pending) pending.AppendPendingRewards(commit);
@@ -181,8 +182,7 @@ public sealed class UIFirstPurchase : UIBase
         if (global::Game.Instance?.StartCoroutineGlobal(RewardVisual(list, from)) == null) RewardNow(list);
     }
 
-    static PendingRewardProcessor? MapPendingRewards() =>
-        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine)?.map is { } map ? map.pendingRewards : null;
+    static PendingRewardProcessor? MapPendingRewards() => SchoolScene.Find(GameScope.Get<EngineLoop>())?.map?.pendingRewards;
 
     void RewardNow(List<RewardCommitData> list)
     {
@@ -207,12 +207,12 @@ public sealed class UIFirstPurchase : UIBase
         if (isOpen) Close();
         if (deco == null) yield break;
         // The decoration is committed by placing it: the slot gets it and the camera shows it.
-        var row = objects?.GetDecoRewardConfig(decoId);
+        var row = objects.GetDecoRewardConfig(decoId);
         var decoData = global::Game.Instance?.GetManager<SchoolMan>().decoData;
         if (row != null) decoData?.AnnouncePlacement(row.SlotId, decoId);
         RewardMan.instance?.CommitReward(deco);
         if (row == null) yield break;
-        if (GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } scene)
+        if (SchoolScene.Find(GameScope.Get<EngineLoop>()) is { isActive: true } scene)
             scene.ShowSlotInScene(row.SlotId, new Vector3(0, 1, 0));
         yield return new WaitForSeconds(decoDelay);
         decoData?.PlaceAnnounced(row.SlotId, decoId, immediate: false);
@@ -220,8 +220,8 @@ public sealed class UIFirstPurchase : UIBase
 
     void InfoClick()
     {
-        if (objects?.GetDecoRewardConfig(decoId) is not { } row) return;
-        if (GameScope.Find<EngineLoop>() is not { } engine || SchoolScene.Find(engine) is not { isActive: true } scene || scene.map?.decoMan is not { } decoMan)
+        if (objects.GetDecoRewardConfig(decoId) is not { } row) return;
+        if (SchoolScene.Find(Engine) is not { isActive: true } scene || scene.map?.decoMan is not { } decoMan)
         {
             // The window also opens over a board (the energy shop's buff notice): there is no map on screen to
             // show the decoration on, so the player is told where the preview works instead of a blank screen.

@@ -98,7 +98,7 @@ public sealed class UIMarliskVipModule
     public string nextClaimText => _nextClaimTimeText?.Value ?? "";
 
     RewardVipMan? vip => _moduleRoot?.GameManager<RewardVipMan>();
-    static IAPShopMan? iap => global::Game.Instance?.GetManager<IAPShopMan>();
+    static IAPShopMan iap => global::Game.Current.GetManager<IAPShopMan>();
 
     public void BindModuleRoot(Node? root)
     {
@@ -207,7 +207,7 @@ public sealed class UIMarliskVipModule
         var s = _curVipState;
         if (s == MarliskVipState.UnPurchase && _GetCurCardConfig() is { } row)
         {
-            var product = iap?.GetProductById(row.SkuId);
+            var product = iap.GetProductById(row.SkuId);
             if (product != null && _priceText != null) _priceText.Value = product.price;
             if (_buyBtnPrice != null && _waitPriceGo != null) UIUtility.SetPriceState(_buyBtnPrice, _waitPriceGo, CoinType.Iapcoin, product != null ? row.SkuId : 0);
         }
@@ -235,7 +235,8 @@ public sealed class UIMarliskVipModule
     void _OnBuyBtnClick()
     {
         if (_curVipState != MarliskVipState.UnPurchase || _GetCurCardConfig() is not { } row) return;
-        if (iap is not { } store || store.GetProductById(row.SkuId) is not { } product)
+        var store = iap;
+        if (store.GetProductById(row.SkuId) is not { } product)
         {
             GameLog.Shop.FormatError("UIMarliskVipModule::_OnBuyBtnClick ----> product not exist, skuId = {0}", row.SkuId);
             return;

@@ -176,11 +176,11 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
 {
     public static UIResource Res => UIConfig.Get(nameof(UINewUserFlashSale));
     Node? rewardRootLeft, rewardRootRight;
-    static NewUserFlashSaleMan? man => global::Game.Instance?.GetManager<NewUserFlashSaleMan>();
+    static NewUserFlashSaleMan man => global::Game.Current.GetManager<NewUserFlashSaleMan>();
 
-    protected override bool valid => man?.PackValid ?? false;
-    protected override int productId => man?.curPackConfig?.Price ?? 0;
-    protected override int priceDiscount => man?.curPackConfig?.Discount ?? 0;
+    protected override bool valid => man.PackValid;
+    protected override int productId => man.curPackConfig?.Price ?? 0;
+    protected override int priceDiscount => man.curPackConfig?.Discount ?? 0;
     protected override long endTime => man is { curPackConfig: { } c } m ? m.activeTime + c.Duration : 0;
     protected override string logName => nameof(UINewUserFlashSale);
     protected override bool repriceOnlyWhileValid => true;
@@ -193,12 +193,12 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
     }
 
     protected override void Subscribe(Lifetime open, Action onChange) => MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(onChange, open);
-    protected override void OnOpened() => man?.MarkShowed();
+    protected override void OnOpened() => man.MarkShowed();
 
     /// <summary>Runs at opening, every second and on every change while the pack is valid; each run reports the sale shown.</summary>
     protected override void RefreshContent()
     {
-        if (man?.curPackConfig is not { } row) return;
+        if (man.curPackConfig is not { } row) return;
         DataTracker.TrackFlashSalePop(row.Id);
         if (textDiscount != null) textDiscount.Value = row.Discount.ToString(CultureInfo.InvariantCulture) + "%";
         ShowRewards(rewardRootLeft, row.GoodsLeft);
@@ -227,13 +227,13 @@ public sealed class UIStarterPackShop : UIOfferPackBase
         base.OnCopied(context);
         mImages = new UIImageRes?[5];
     }
-    static StarterPackShopMan? man => global::Game.Instance?.GetManager<StarterPackShopMan>();
+    static StarterPackShopMan man => global::Game.Current.GetManager<StarterPackShopMan>();
 
     public string title => textTitle?.Value ?? "";
     public int rewardsShown => rewardRoot == null ? 0 : Enumerable.Range(0, rewardRoot.ChildCount).Count(i => rewardRoot.GetChild(i).ActiveSelf);
 
-    protected override bool valid => man?.CanPurchase() ?? false;
-    protected override int productId => man?.iapId ?? 0;
+    protected override bool valid => man.CanPurchase();
+    protected override int productId => man.iapId;
     protected override int priceDiscount => 0;
     protected override long endTime => man is { curPackConfig: { } c } m ? m.packStartTime + c.Duration : 0;
     protected override string logName => nameof(UIStarterPackShop);
@@ -251,7 +251,7 @@ public sealed class UIStarterPackShop : UIOfferPackBase
     protected override void Subscribe(Lifetime open, Action onChange) => MessageCenter.Get<MSG.GAME_STARTER_PACK_SHOP_CHANGE>().Subscribe(onChange, open);
     protected override void OnOpened()
     {
-        if (man is { } m && m.CanPurchase()) DataTracker.TrackIcebreakPkgPop(m.curPackId);
+        if (man.CanPurchase()) DataTracker.TrackIcebreakPkgPop(man.curPackId);
     }
     protected override void OnOpening() => mCurPackId = -1;
 

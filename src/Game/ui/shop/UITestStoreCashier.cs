@@ -16,7 +16,8 @@ public sealed class UITestStoreCashier : ITestStoreCashier
     public ResultedAsyncTask<TestStoreAnswer> Ask(PaymentDetail detail)
     {
         var task = new SimpleResultedAsyncTask<TestStoreAnswer>();
-        if (GameScope.Find<GameHallManager>() is { activeGameType: GameEntryType.FindGame } hall
+        var hall = GameScope.Get<GameHallManager>();
+        if (hall.activeGameType == GameEntryType.FindGame
             && (hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session is { } findGame)
         {
             findGame.ShowTopQuestion(kFindGameConfirmText, ok => task.Success(ok ? TestStoreAnswer.Pay : TestStoreAnswer.Cancel));

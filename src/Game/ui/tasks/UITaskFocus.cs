@@ -227,8 +227,7 @@ public static class TaskCamera
     public const float kSpotAboveCentre = 0.35f;
 
     /// <summary>The running game's map scene while it is on screen.</summary>
-    public static SchoolScene? activeScene =>
-        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { isActive: true } s ? s : null;
+    public static SchoolScene? activeScene => SchoolScene.Find(GameScope.Get<EngineLoop>()) is { isActive: true } s ? s : null;
 
     /// <summary>Glides the camera (keeping its zoom) so the task's spot shows above the card in its area, then calls back with the spot (none: at once).</summary>
     public static void ShowTaskInScene(SchoolScene scene, MergeOrder order, Action<Vector2?> cb) => ShowTaskInScene(scene, order, null, cb);

@@ -599,8 +599,8 @@ public sealed class UITimedEventReward : UIBase
         if (!TimedEventWindows.events.TryEndEvents(rewards)) return;
         var flights = new TimedEventClaimFlights(rewards, k => from[Math.Min(k, from.Length - 1)]);
         lastClaim = flights;
-        if (global::Game.Instance?.StartCoroutineGlobal(flights.Run()) == null && GameScope.Find<EngineLoop>() is { } engine)
-            engine.Routines.Start(flights.Run(), null);
+        if (global::Game.Instance?.StartCoroutineGlobal(flights.Run()) == null)
+            GameScope.Get<EngineLoop>().Routines.Start(flights.Run(), null);
     }
 
     public static Node BuildTemplate() =>

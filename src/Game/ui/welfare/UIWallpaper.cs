@@ -41,7 +41,7 @@ public sealed class UIWallpaper : UIBase
     /// <summary>The cells in use now, in list order.</summary>
     public IEnumerable<Cell> shownCells => cellList.Where(c => c.obj.ActiveSelf);
 
-    static WallpaperMan? man => global::Game.Instance?.GetManager<WallpaperMan>();
+    static WallpaperMan man => global::Game.Current.GetManager<WallpaperMan>();
 
     protected override void OnCreate()
     {
@@ -61,7 +61,7 @@ public sealed class UIWallpaper : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        man?.SetRead();
+        man.SetRead();
         TabTo(0);
         RefreshList();
     }
@@ -87,7 +87,7 @@ public sealed class UIWallpaper : UIBase
 
     public void RefreshList()
     {
-        if (man is not { } walls) return;
+        var walls = man;
         var list = new List<WallpaperMan.WallpaperConfigSet>();
         walls.FillWallpaper(TabUnlock ? WallpaperMan.FillStyle.Unlocked : WallpaperMan.FillStyle.NotUnlocked, list);
         int used = 0;
@@ -158,7 +158,7 @@ public sealed class UIWallpaper : UIBase
     /// <summary>On the owned tab the wallpaper is put on the board; on the store tab the player is asked, with the price, before it is bought.</summary>
     public void CellClick(Cell cell)
     {
-        if (man is not { } walls) return;
+        var walls = man;
         int id = cell.conf.detail.Id;
         if (TabUnlock)
         {
@@ -177,7 +177,8 @@ public sealed class UIWallpaper : UIBase
     /// <summary>Buys the wallpaper at once (the answer to the question); says so and answers whether it was bought.</summary>
     public bool Buy(int id)
     {
-        if (man is not { } walls || !walls.Purchase(id)) return false;
+        var walls = man;
+        if (!walls.Purchase(id)) return false;
         RefreshList();
         UIUtility.ShowToast(kBoughtKey);
         return true;
@@ -187,12 +188,12 @@ public sealed class UIWallpaper : UIBase
     public bool CellClickedBuys(Cell cell)
     {
         int id = cell.conf.detail.Id;
-        bool owned = man?.IsUnlocked(id) ?? false;
+        bool owned = man.IsUnlocked(id);
         return !owned && Buy(id);
     }
 
     /// <summary>Whether the player owns the wallpaper.</summary>
-    public bool Owns(int id) => man?.IsUnlocked(id) ?? false;
+    public bool Owns(int id) => man.IsUnlocked(id);
 
     public static void InfoClick(Cell cell) => UIWallpaperPreview.Res.Open(cell.conf);
 

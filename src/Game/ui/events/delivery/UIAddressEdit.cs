@@ -120,12 +120,7 @@ public sealed class UIAddressEdit : UIBase, INavBack
 
     void _OnAddressConfirmed()
     {
-        if (global::Game.Instance?.GetManager<DeliveryMan>() is not { } man)
-        {
-            UIUtility.ShowErrorWithToast((long)GameErrorCode.NotInitialize, null);
-            return;
-        }
-        var task = man.TrySetAddress(orderId, _BuildAddress());
+        var task = global::Game.Current.GetManager<DeliveryMan>().TrySetAddress(orderId, _BuildAddress());
         UIUtility.RunModalTask(task, _HandleAsyncTaskResult);
     }
 

@@ -43,12 +43,12 @@ public sealed class UIDeliveryList : UIBase, INavBack
         if (!GameObjectPoolManager.Instance.HasPool(itemType)) GameObjectPoolManager.Instance.PreparePool(itemType, MBDeliveryCell.BuildTemplate());
     }
 
-    static DeliveryMan? deliveries => global::Game.Instance?.GetManager<DeliveryMan>();
+    static DeliveryMan deliveries => global::Game.Current.GetManager<DeliveryMan>();
 
     protected override void OnPreOpen(object?[] items)
     {
         goEmpty.SetActive(true);
-        deliveries?.TryRefreshAllOrder();
+        deliveries.TryRefreshAllOrder();
         // Orders the refresh (or an address, a payment) changed are drawn anew while the window is open.
         MessageCenter.Get<MSG.GAME_DELIVERY_ORDER_UPDATE>().Subscribe(_ => Fill(), opening);
         Fill();
@@ -58,7 +58,7 @@ public sealed class UIDeliveryList : UIBase, INavBack
     {
         UIUtility.ReleaseClearableItemChecked(itemRoot, itemType);
         var all = new List<IDelivery>();
-        deliveries?.FillAllOrders(all);
+        deliveries.FillAllOrders(all);
         var shown = DeliveryOrders.Listed(all, global::Game.GetTimestampSeconds(), o => DeliveryOrders.RowsOf(o));
         UIUtility.CreateGenericPooItem(itemRoot, itemType, shown);
         goEmpty.SetActive(shown.Count == 0);

@@ -84,7 +84,7 @@ public sealed class TimedEventsManTest : MBTestPanel
     /// <summary>Gives the running event 100 experience as a flight that lands at once.</summary>
     public void AddExp()
     {
-        if (game?.GetManager<TimedEventsMan>() is not { } m) return;
+        var m = global::Game.Current.GetManager<TimedEventsMan>();
         m.AddFlyExp(kAddExp, GameAction.None);
         m.FinishFlyExp(kAddExp);
         Invalidate();
@@ -108,15 +108,15 @@ public sealed class TimedEventsManTest : MBTestPanel
 /// </summary>
 public sealed class InviteManTest : MBTestPanel
 {
-    static InviteMan? man => game?.GetManager<InviteMan>();
+    static InviteMan man => global::Game.Current.GetManager<InviteMan>();
 
     public void Refresh() => Invalidate();
 
-    public void SetInvitor(string id) => man?.SetInvitor(id);
-    public void TryRefreshInvitees() => man?.TryRefreshInvitees();
-    public void SetAllInviteeRead() => man?.SetAllInviteeRead();
-    public void TryClaimInvitorGrandReward() => CommitWhenClaimed(man?.TryClaimInvitorGrandReward());
-    public void TryClaimInviteeRewards() => CommitWhenClaimed(man?.TryClaimInviteeRewards());
+    public void SetInvitor(string id) => man.SetInvitor(id);
+    public void TryRefreshInvitees() => man.TryRefreshInvitees();
+    public void SetAllInviteeRead() => man.SetAllInviteeRead();
+    public void TryClaimInvitorGrandReward() => CommitWhenClaimed(man.TryClaimInvitorGrandReward());
+    public void TryClaimInviteeRewards() => CommitWhenClaimed(man.TryClaimInviteeRewards());
 
     // A claim begins its rewards; they are handed over here, or the shown balances would stay behind them.
     static void CommitWhenClaimed(ResultedAsyncTask<List<RewardCommitData>>? claim) =>
@@ -124,7 +124,7 @@ public sealed class InviteManTest : MBTestPanel
 
     protected override void OnRefresh()
     {
-        if (game?.GetManager<InviteMan>() is not { } m) return;
+        var m = man;
         var invitees = new List<IInviteeInfo>();
         m.FillInviteesOrdered(invitees);
         foreach (var i in invitees)
@@ -156,7 +156,7 @@ public sealed class MergeWorldTest : MBTestPanel
 public sealed class DailyTaskManTest : MBTestPanel
 {
     Solvane.Engine.Services.Lifetime? mAlive;
-    static DailyTaskMan? man => game?.GetManager<DailyTaskMan>();
+    static DailyTaskMan man => global::Game.Current.GetManager<DailyTaskMan>();
 
     protected override void Awake()
     {
@@ -168,7 +168,7 @@ public sealed class DailyTaskManTest : MBTestPanel
 
     protected override void OnRefresh()
     {
-        if (man is not { } m) return;
+        var m = man;
         var tasks = new List<Merge.MergeOrder>();
         m.FillDailyTaskOrdered(tasks);
         foreach (var t in tasks)
