@@ -316,10 +316,24 @@ public static class TestManagers
         new(typeof(Myself), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(FindPlayer), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(FindPlayer), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(FindPlayer), typeof(TableManager), n => n.AddComponent<TableManager>()),
+        new(typeof(FindPlayer), typeof(GameSetting), n => n.AddComponent<GameSetting>()),
+        new(typeof(FindPlayer), typeof(GhostManager), n => n.AddComponent<GhostManager>()),
+        new(typeof(FindPlayer), typeof(Myself), n => n.AddComponent<Myself>()),
+        new(typeof(GameSetting), typeof(TableManager), n => n.AddComponent<TableManager>()),
+        new(typeof(TableManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
+        new(typeof(GhostManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
     ];
+
+    /// <summary>The place among <paramref name="root"/>'s children of the one that holds <paramref name="node"/>.</summary>
+    static int PlaceUnder(Node root, Node node)
+    {
+        while (node.Parent != root && node.Parent != null) node = node.Parent;
+        return node.SiblingIndex;
+    }
 
     /// <summary>Adds under <paramref name="root"/> each manager a present one needs and the set lacks.</summary>
     public static void Complete(Node root)
@@ -332,9 +346,11 @@ public static class TestManagers
             foreach (var need in kNeeds)
             {
                 if (!present.Any(m => m.GetType() == need.manager) || present.Any(need.needed.IsInstanceOfType)) continue;
-                // Made first: a manager it needs in turn goes before it, and none of the set starts before them.
+                // Made first, so none of the set starts before it, save what it needs in turn: it starts after the last of
+                // those the set has (the settings after the tables they read), and one the set lacks is made before it.
                 var node = new Node(need.needed.Name, root);
-                node.SetAsFirstSibling();
+                node.SiblingIndex = present.Where(m => kNeeds.Any(n => n.manager == need.needed && n.needed.IsInstanceOfType(m)))
+                    .Select(m => PlaceUnder(root, ((Component)m).Node) + 1).DefaultIfEmpty(0).Max();
                 need.make(node);
                 added = true;
                 break;

@@ -63,7 +63,11 @@ public sealed class SceneFixture : IDisposable
             {
                 if (internet != null) new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
-                new Node(nameof(TableManager), root).AddComponent<TableManager>();
+                // The game's table with every sheet it reads empty, save the players' frames (every player has one) and the
+                // settings, the shipped ones, which the root's settings read at start-up.
+                new Node(nameof(TableManager), root).AddComponent<TableManager>()
+                    .SetFixtureTable(TableManager.kTable, new JsonObject { [GameSetting.kSheet] = FixtureTables.ShippedSettings() });
+                new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
                 // The names the player types are checked against a word list, as the shipped tables give one.
                 new Node(nameof(StringFilter), root).AddComponent<StringFilter>().FilterFile = kForbiddenWords;
@@ -79,12 +83,11 @@ public sealed class SceneFixture : IDisposable
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
-        // The game's table with every sheet it reads empty, save the players' frames (every player has one).
-        app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, new JsonObject());
-        // The root's settings, made once the fixture's tables are in: their sheet holds no setting, so each keeps its
-        // default, save the coin grab's time, which these tests count on being the scenes' own five seconds.
-        settings = new Node(nameof(GameSetting), app.Node).AddComponent<GameSetting>();
+        // The coin grab's time these tests count on is the scenes' own five seconds.
+        settings = app.services.Get<GameSetting>();
         settings.HappyCoinTime = SceneLogicBase.kHappyCoinTime;
+        // Stamina comes back only where a test says so: these tests set the player's stamina and count what a start costs.
+        settings.StaminaRecover = 0;
         // The master mode stays shut unless a test opens it: the fixture's player has neither the moons nor the points it asks.
         (settings.SecondModeMoon, settings.SecondModeAchievement) = (30, 100);
         var scenes = new JsonObject
