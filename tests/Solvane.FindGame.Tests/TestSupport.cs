@@ -310,7 +310,9 @@ public static class TestManagers
         new(typeof(SoundManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         new(typeof(AdvertisementManager), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(AdvertisementManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(AdvertisementManager), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
         new(typeof(AuthShenHeHelper), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(AuthShenHeHelper), typeof(WindowManager), n => n.AddComponent<WindowManager>()),
         new(typeof(Myself), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(Myself), typeof(FindPlayer), n => n.AddComponent<FindPlayer>()),
         new(typeof(Myself), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
@@ -325,6 +327,7 @@ public static class TestManagers
         new(typeof(GhostManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
+        new(typeof(GameServer), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
     ];
 

@@ -189,7 +189,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         {
             FindGameLog.Log.Here().Error("the unreadable save file " + mDataFilename + " could not be kept aside: " + e.Message);
         }
-        if (FindService<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, kUnreadableText, MessageBoxWindow.Style.Ok, _ => { });
+        MessageBoxWindow.Show(GetService<WindowManager>(), kUnreadableText, MessageBoxWindow.Style.Ok, _ => { });
     }
 
     IEnumerator CoLoadFromServer()
@@ -205,8 +205,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
             {
                 if (waiter.ErrorId.Length > 0) FindGameLog.Log.Error("[AsyncLoadPlayerData] fail with ErrorId " + waiter.ErrorId);
                 bool? again = null;
-                if (FindService<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, text, MessageBoxWindow.Style.OkCancel, ok => again = ok);
-                else again = false;
+                MessageBoxWindow.Show(GetService<WindowManager>(), text, MessageBoxWindow.Style.OkCancel, ok => again = ok);
                 while (again == null) yield return null;
                 if (again == false)
                 {
