@@ -350,10 +350,14 @@ public static class TestManagers
             {
                 if (!present.Any(m => m.GetType() == need.manager) || present.Any(need.needed.IsInstanceOfType)) continue;
                 // Made first, so none of the set starts before it, save what it needs in turn: it starts after the last of
-                // those the set has (the settings after the tables they read), and one the set lacks is made before it.
+                // those the set has (the settings after the tables they read), yet before the first manager that needs it;
+                // one it needs that the set lacks is made before it in a later round.
                 var node = new Node(need.needed.Name, root);
-                node.SiblingIndex = present.Where(m => kNeeds.Any(n => n.manager == need.needed && n.needed.IsInstanceOfType(m)))
-                    .Select(m => PlaceUnder(root, ((Component)m).Node) + 1).DefaultIfEmpty(0).Max();
+                IEnumerable<int> Places(Func<Need, IManagerBase, bool> related) =>
+                    present.Where(m => kNeeds.Any(n => related(n, m))).Select(m => PlaceUnder(root, ((Component)m).Node));
+                int after = Places((n, m) => n.manager == need.needed && n.needed.IsInstanceOfType(m)).Select(i => i + 1).DefaultIfEmpty(0).Max();
+                int before = Places((n, m) => n.needed == need.needed && n.manager == m.GetType()).DefaultIfEmpty(int.MaxValue).Min();
+                node.SiblingIndex = Math.Min(after, before);
                 need.make(node);
                 added = true;
                 break;
