@@ -47,8 +47,9 @@ public sealed class SceneFixture : IDisposable
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
     /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
     /// <param name="internet">Whether the network is there, asked by the game's web client; none: no web client.</param>
+    /// <param name="backend">The backend the game server talks to (with a web client); none: no game server.</param>
     public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
-        Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null)
+        Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null, LocalPeer? backend = null)
     {
         WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? [], beginJson);
         app = h.Create(new FindGameOptions
@@ -58,10 +59,12 @@ public sealed class SceneFixture : IDisposable
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
             internetReachable = internet ?? (() => true),
+            backendUrl = backend?.Url(LocalPeer.kBackend) ?? "",
             scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => sounds },
             addManagers = root =>
             {
-                if (internet != null) new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+                if (internet != null || backend != null) new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+                if (backend != null) new Node(nameof(GameServer), root).AddComponent<GameServer>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 // The game's table with every sheet it reads empty, save the players' frames (every player has one) and the
                 // settings, the shipped ones, which the root's settings read at start-up.

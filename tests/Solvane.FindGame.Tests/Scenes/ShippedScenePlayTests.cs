@@ -19,7 +19,8 @@ public sealed class ShippedFindGame : IDisposable
 
     /// <param name="pieces">Whether the window pieces' bundle ships too, so that the windows are drawn framed.</param>
     /// <param name="clock">The game's clock; none: the machine's.</param>
-    public ShippedFindGame(bool pieces = false, TimeProvider? clock = null)
+    /// <param name="backend">The backend the game server talks to (with a web client); none: no game server.</param>
+    public ShippedFindGame(bool pieces = false, TimeProvider? clock = null, LocalPeer? backend = null)
     {
         if (clock != null) h.services.Add(clock);
         var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
@@ -33,9 +34,15 @@ public sealed class ShippedFindGame : IDisposable
             keySecret = "shipped secret",
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
+            backendUrl = backend?.Url(LocalPeer.kBackend) ?? "",
             scenes = new SceneServicesOptions { ads = ads, stamina = stamina, sounds = _ => new Silent(), minLoadingSeconds = 0.1f },
             addManagers = root =>
             {
+                if (backend != null)
+                {
+                    new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+                    new Node(nameof(GameServer), root).AddComponent<GameServer>();
+                }
                 new Node(nameof(DeviceOrientation), root).AddComponent<DeviceOrientation>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
@@ -850,7 +857,7 @@ public sealed class ShippedScenePlayTests
         public override void OnFindGhost(string ghostId) => found.Add(ghostId);
     }
 
-    /// <summary>The player's record as the opening window's login loads it (this game has no backend: the device's copy).</summary>
+    /// <summary>The player's record as the opening window's login loads it (the device's copy, which the login sends to the backend).</summary>
     static Myself LogIn(ShippedFindGame game)
     {
         var me = game.app.services.Get<Myself>();
@@ -864,7 +871,8 @@ public sealed class ShippedScenePlayTests
     public void The_pass_through_race_s_ghost_goes_into_the_player_s_saved_collection_once()
     {
         const int modeId = 40;
-        using var game = new ShippedFindGame();
+        using var backend = LocalPeer.PlayerBackend();
+        using var game = new ShippedFindGame(backend: backend);
         string ghostId = PassThroughData.GhostId;
         var finds = new GhostFinds();
         game.app.services.Get<GameFollow>().RegisterFollow(finds);
@@ -897,7 +905,8 @@ public sealed class ShippedScenePlayTests
     [Fact]
     public void A_very_loud_player_finds_the_loudness_ghost_in_the_timed_loudness_scene_and_not_in_the_volume_race()
     {
-        using var game = new ShippedFindGame();
+        using var backend = LocalPeer.PlayerBackend();
+        using var game = new ShippedFindGame(backend: backend);
         var finds = new GhostFinds();
         game.app.services.Get<GameFollow>().RegisterFollow(finds);
         var me = LogIn(game);
