@@ -32,6 +32,15 @@ public static class FixtureTables
     /// </summary>
     static JsonObject FirstFrame() => new() { ["1"] = new JsonObject { ["Level"] = 1, ["IconName"] = "frame_1", ["GroupName"] = "scenes_global" } };
 
+    /// <summary>A copy of the shipped table's settings sheet, for a fixture whose settings are read at start-up.</summary>
+    public static JsonObject ShippedSettings() => (JsonObject)sShippedSettings.Value.DeepClone();
+
+    static readonly Lazy<JsonObject> sShippedSettings = new(() =>
+    {
+        var path = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "tables", TableManager.kTable);
+        return (JsonObject)JsonNode.Parse(File.ReadAllText(path))![GameSetting.kSheet]!;
+    });
+
     /// <summary>Puts a fixture table in place, completed with the sheets it leaves out.</summary>
     public static void SetFixtureTable(this TableManager tables, string tableName, JsonNode table) => tables.SetTable(tableName, Complete(tableName, table));
 }

@@ -41,6 +41,17 @@ public sealed class LocalPeer : IDisposable
     public string root { get; }
     public string Url(string path) => root + path;
 
+    /// <summary>Where a peer that stands for the find game's backend takes its routes.</summary>
+    public const string kBackend = "/api";
+
+    /// <summary>A peer that takes the player's record as the backend does when a player logs in (its send of the record).</summary>
+    public static LocalPeer PlayerBackend()
+    {
+        var peer = new LocalPeer();
+        peer.Answer(kBackend + "/update", """{"msgId":"UpdatePlayerDataResp","errorId":"0"}""");
+        return peer;
+    }
+
     public void Answer(string path, int status, byte[] body, string contentType = "application/octet-stream") =>
         mRoutes[path] = async ctx =>
         {

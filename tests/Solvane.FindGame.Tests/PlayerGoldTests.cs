@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;
 
@@ -29,8 +28,7 @@ public sealed class PlayerGoldTests : IDisposable
     [InlineData("250", false)]
     public void A_gold_award_as_large_as_the_gold_ghost_s_goal_finds_it(string goal, bool found)
     {
-        var setting = new Node(nameof(GameSetting), s.f.app.Node).AddComponent<GameSetting>();
-        setting.GhostGoldFree = ["2", goal];
+        s.f.settings.GhostGoldFree = ["2", goal];
         // Package 1 gives 200 gold.
         s.awards.ShowAndAddAwardToPlayerDataByPackageId(1, ResChangeLocation.LuckySpin, null, 1, true);
         s.f.h.StepUntil(() => s.data.gold == 200, what: "the gold's credit");

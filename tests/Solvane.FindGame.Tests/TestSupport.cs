@@ -310,16 +310,46 @@ public static class TestManagers
         new(typeof(SoundManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         new(typeof(AdvertisementManager), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(AdvertisementManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(AdvertisementManager), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
         new(typeof(AuthShenHeHelper), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(AuthShenHeHelper), typeof(WindowManager), n => n.AddComponent<WindowManager>()),
         new(typeof(Myself), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
         new(typeof(Myself), typeof(FindPlayer), n => n.AddComponent<FindPlayer>()),
         new(typeof(Myself), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(FindPlayer), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(FindPlayer), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(FindPlayer), typeof(TableManager), n => n.AddComponent<TableManager>()),
+        new(typeof(FindPlayer), typeof(GameSetting), n => n.AddComponent<GameSetting>()),
+        new(typeof(FindPlayer), typeof(GhostManager), n => n.AddComponent<GhostManager>()),
+        new(typeof(FindPlayer), typeof(Myself), n => n.AddComponent<Myself>()),
+        new(typeof(GameSetting), typeof(TableManager), n => n.AddComponent<TableManager>()),
+        new(typeof(TableManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
+        new(typeof(GhostManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(SceneManager), typeof(HomeManager), n => n.AddComponent<HomeManager>()),
+        new(typeof(HomeManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
+        new(typeof(GameServer), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
     ];
+
+    /// <summary>The managers <paramref name="manager"/> needs, and those they need in turn.</summary>
+    static HashSet<Type> NeedsOf(Type manager)
+    {
+        var found = new HashSet<Type>();
+        var next = new Queue<Type>([manager]);
+        while (next.TryDequeue(out var type))
+            foreach (var need in kNeeds)
+                if (need.manager == type && found.Add(need.needed)) next.Enqueue(need.needed);
+        return found;
+    }
+
+    /// <summary>The place among <paramref name="root"/>'s children of the one that holds <paramref name="node"/>.</summary>
+    static int PlaceUnder(Node root, Node node)
+    {
+        while (node.Parent != root && node.Parent != null) node = node.Parent;
+        return node.SiblingIndex;
+    }
 
     /// <summary>Adds under <paramref name="root"/> each manager a present one needs and the set lacks.</summary>
     public static void Complete(Node root)
@@ -332,9 +362,16 @@ public static class TestManagers
             foreach (var need in kNeeds)
             {
                 if (!present.Any(m => m.GetType() == need.manager) || present.Any(need.needed.IsInstanceOfType)) continue;
-                // Made first: a manager it needs in turn goes before it, and none of the set starts before them.
+                // Made first, so none of the set starts before it, save what it needs in turn (and what those need): it
+                // starts after the last of those the set has (the settings after the tables they read), yet before the
+                // first manager that needs it; one it needs that the set lacks is made before it in a later round.
                 var node = new Node(need.needed.Name, root);
-                node.SetAsFirstSibling();
+                var reads = NeedsOf(need.needed);
+                int after = present.Where(m => reads.Any(t => t.IsInstanceOfType(m))).Select(m => PlaceUnder(root, ((Component)m).Node) + 1)
+                    .DefaultIfEmpty(0).Max();
+                int before = present.Where(m => kNeeds.Any(n => n.needed == need.needed && n.manager == m.GetType()))
+                    .Select(m => PlaceUnder(root, ((Component)m).Node)).DefaultIfEmpty(int.MaxValue).Min();
+                node.SiblingIndex = Math.Min(after, before);
                 need.make(node);
                 added = true;
                 break;

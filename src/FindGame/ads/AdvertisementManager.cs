@@ -196,7 +196,7 @@ public sealed class AdvertisementManager : Singleton<AdvertisementManager>, IMan
 
     void EndAd()
     {
-        if (FindService<SoundManager>() is { } sound) sound.Mute = false;
+        GetService<SoundManager>().Mute = false;
         isPlaying = false;
     }
 
@@ -222,7 +222,7 @@ public sealed class AdvertisementManager : Singleton<AdvertisementManager>, IMan
     {
         if (mAdvertiser == null || isPlaying || !IsReady(type)) return false;
         isPlaying = true;
-        if (FindService<SoundManager>() is { } sound) sound.Mute = true;
+        GetService<SoundManager>().Mute = true;
         mCallback = callback;
         if (mAdvertiser.ShowAD(type)) return true;
         // The adapter could not show after all: nothing will close this ad.

@@ -242,11 +242,8 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
         while (!app.isRunning && !app.startupFailed) yield return null;
     }
 
-    public void ShowTopQuestion(int textId, Action<bool> answer)
-    {
-        if (app.services.Find<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, textId, MessageBoxWindow.Style.YesNo, answer);
-        else answer(false);
-    }
+    public void ShowTopQuestion(int textId, Action<bool> answer) =>
+        MessageBoxWindow.Show(app.services.Get<WindowManager>(), textId, MessageBoxWindow.Style.YesNo, answer);
 
     public bool startFailed => app.startupFailed;
 
@@ -262,21 +259,21 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
         app.services.Get<AuthShenHeHelper>().ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
 
-    AdvertisementManager? adManager => app.services.Find<AdvertisementManager>();
+    AdvertisementManager adManager => app.services.Get<AdvertisementManager>();
 
-    public bool IsAdReady(int type) => adManager?.IsReady(type) ?? false;
+    public bool IsAdReady(int type) => adManager.IsReady(type);
 
-    public void LoadAdByUnitId(string unitId) => adManager?.LoadAdByUnitId(unitId);
+    public void LoadAdByUnitId(string unitId) => adManager.LoadAdByUnitId(unitId);
 
     public bool ShowADByAdTicked(int type, Action<FindGameProxy.AdShowState, string, string> callback) =>
-        adManager?.ShowADByAdTicked(type, (state, place, message) => callback((FindGameProxy.AdShowState)state, place, message)) ?? false;
+        adManager.ShowADByAdTicked(type, (state, place, message) => callback((FindGameProxy.AdShowState)state, place, message));
 
     public int adTickets => app.services.Get<FindPlayer>().data.adTicket;
     public bool infiniteAdTicket => app.services.Get<FindPlayer>().data.infiniteAdTicket;
 
     public void ShowUseAdTicket(Action closed)
     {
-        if (UseAdTicketWindow.Show(app.services.Find<WindowManager>(), closed) == null) closed();
+        if (UseAdTicketWindow.Show(app.services.Get<WindowManager>(), closed) == null) closed();
     }
 
     public string GetRemainTimeTip(int minutes, bool isHoliday) =>
@@ -293,7 +290,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     /// </summary>
     IEnumerator CoSwitchToLogout(int? sceneId)
     {
-        if (app.services.Find<LoadingManager>() is not { } loading) yield break;
+        var loading = app.services.Get<LoadingManager>();
         while (loading.isSwitching) yield return null;
         // The logout forgets the way back to the menus and any scene asked for before; this entry's is asked again.
         if (loading.SwitchToLogout())
@@ -309,8 +306,8 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     /// </summary>
     IEnumerator CoSwitchToStart()
     {
-        if (app.services.Find<LoadingManager>() is not { } loading || app.services.Find<Myself>() is not { Online: true }
-            || app.services.Get<WindowManager>().FindWindow<OpeningWindow>() != null) yield break;
+        var loading = app.services.Get<LoadingManager>();
+        if (!app.services.Get<Myself>().Online || app.services.Get<WindowManager>().FindWindow<OpeningWindow>() != null) yield break;
         while (loading.isSwitching) yield return null;
         var first = app.services.Get<SceneManager>().FirstScene;
         bool firstDone = first == null || app.services.Get<FindPlayer>().FirstSceneIsNotCompleted() != true;
@@ -324,7 +321,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     /// </summary>
     IEnumerator CoSwitchToScene(int sceneId)
     {
-        if (app.services.Find<LoadingManager>() is not { } loading) yield break;
+        var loading = app.services.Get<LoadingManager>();
         if (app.services.Get<WindowManager>().FindWindow<OpeningWindow>() != null)
         {
             loading.pendingSceneId = sceneId;
@@ -337,7 +334,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 
     public void SetTargetScene(int sceneId)
     {
-        if (app.services.Find<LoadingManager>() is { } loading) loading.pendingSceneId = sceneId;
+        app.services.Get<LoadingManager>().pendingSceneId = sceneId;
     }
 
     SceneData? Record(int sceneId) =>
@@ -351,13 +348,13 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     /// </summary>
     public void ClearSceneKeys(int sceneId)
     {
-        if (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) app.StartCoroutine(CoClearWhenCatalogued(sceneId));
+        if (app.services.Get<SceneManager>().SceneInfos.Length == 0) app.StartCoroutine(CoClearWhenCatalogued(sceneId));
         else Record(sceneId)?.ClearKeyData();
     }
 
     IEnumerator CoClearWhenCatalogued(int sceneId)
     {
-        while (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) yield return null;
+        while (app.services.Get<SceneManager>().SceneInfos.Length == 0) yield return null;
         Record(sceneId)?.ClearKeyData();
     }
 

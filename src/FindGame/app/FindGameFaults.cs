@@ -44,17 +44,15 @@ public static class FindGameFaults
         var frames = FindGameFrames(fault);
         if (frames.Count == 0) return false;
         FindGameLog.Log.Error("the find game went on after a fault: " + fault);
-        if (app.services.Find<WindowManager>() is { } windows)
+        var windows = app.services.Get<WindowManager>();
+        var open = windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).ToList();
+        foreach (var type in frames)
         {
-            var open = windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).ToList();
-            foreach (var type in frames)
-            {
-                if (!typeof(WindowBase).IsAssignableFrom(type)) continue;
-                if (open.LastOrDefault(w => w.GetType() == type && Solvane.Engine.Scene.Component.IsAlive(w)) is not { } failing) continue;
-                FindGameLog.Log.Error("the window " + failing.Node.Name + " failed and is closed");
-                failing.Close();
-                break;
-            }
+            if (!typeof(WindowBase).IsAssignableFrom(type)) continue;
+            if (open.LastOrDefault(w => w.GetType() == type && Solvane.Engine.Scene.Component.IsAlive(w)) is not { } failing) continue;
+            FindGameLog.Log.Error("the window " + failing.Node.Name + " failed and is closed");
+            failing.Close();
+            break;
         }
         return true;
     }

@@ -23,13 +23,8 @@ public sealed class GlobalBundles : IGlobalResources
     public IEnumerator CoLoad(GlobalObjects app, Action<string?> done)
     {
         yield return null;
-        if (app.services.Find<WindowManager>() is not { } windows || app.services.Find<SceneManager>() is not { } scenes)
-        {
-            done("no window or scene manager");
-            yield break;
-        }
-        var ui = windows.LoadGlobalUI();
-        var scene = scenes.LoadGlobalScene();
+        var ui = app.services.Get<WindowManager>().LoadGlobalUI();
+        var scene = app.services.Get<SceneManager>().LoadGlobalScene();
         while (ui.KeepWaiting || scene.KeepWaiting) yield return null;
         foreach (var (group, waiter) in new[] { (kUIGroup, ui), (SceneGlobalArt.kGroup, scene) })
             if (waiter.Error != null || app.services.Get<ResourceManager>().AsssetBundleLoaded(group) != true)
@@ -207,11 +202,12 @@ public sealed class GameProcedure : ProcedureBase
     /// </summary>
     void RegisterFollows()
     {
-        if (app.services.Find<GameFollow>() is not { } hub || hub.follows.OfType<ReviewTrigerFollow>().Any()) return;
+        var hub = app.services.Get<GameFollow>();
+        if (hub.follows.OfType<ReviewTrigerFollow>().Any()) return;
         var achievements = new AchievementFollow(app);
         achievements.Initial();
         // The barrage hears every achievement event after the tracker.
-        if (app.services.Find<BarrageManager>() is { } barrage) achievements.AppendFollowTrigger(barrage);
+        achievements.AppendFollowTrigger(app.services.Get<BarrageManager>());
         app.services.Add(achievements, owned: false);
         app.services.Add<IAchievementCounters>(achievements, owned: false);
         hub.RegisterFollow(achievements);

@@ -46,7 +46,7 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
     public void Release() { }
 
     IAuth? auth => GetService<AuthManager>().Auth;
-    WindowManager? windows => FindService<WindowManager>();
+    WindowManager windows => GetService<WindowManager>();
 
     public UserInfo GetUserInfo()
     {
@@ -108,7 +108,7 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
                 SetUserInfo(info);
                 if (IsLimit())
                 {
-                    if (!IsOpen(mNotInPlayTime)) mNotInPlayTime = windows?.OpenWindow(kNotInPlayTimeWindow, kGroup, true);
+                    if (!IsOpen(mNotInPlayTime)) mNotInPlayTime = windows.OpenWindow(kNotInPlayTimeWindow, kGroup, true);
                     while (IsAgeLimit() && !Close) yield return new WaitForSeconds(1f);
                 }
             }
@@ -128,16 +128,16 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
         if (seconds >= limit) return;
         int remain = (limit - seconds) / 60;
         if (!IsOpen(mRemain))
-            mRemain = windows?.OpenWindow(kRemainTimeWindow, kGroup, true, remain, (Action)(() =>
+            mRemain = windows.OpenWindow(kRemainTimeWindow, kGroup, true, remain, (Action)(() =>
             {
-                if (!IsOpen(mCountdown)) mCountdown = windows?.OpenWindow(kAntiAddictionWindow, kGroup, true);
+                if (!IsOpen(mCountdown)) mCountdown = windows.OpenWindow(kAntiAddictionWindow, kGroup, true);
             }));
         FindGameLog.Log.Info("check player's duration: " + seconds + "  remain: " + remain);
     }
 
     /// <summary>The host's notice of the minutes left today.</summary>
     public void ShowRemainPlayTime(long duration, bool showTotalLimit, bool isHoliday) =>
-        mRemain = windows?.OpenWindow(kRemainTimeWindow, kGroup, true, unchecked((int)duration), (Action)(() => { }), showTotalLimit, isHoliday);
+        mRemain = windows.OpenWindow(kRemainTimeWindow, kGroup, true, unchecked((int)duration), (Action)(() => { }), showTotalLimit, isHoliday);
 
     public string GetRemainTimeTipStrV2(int remain, bool isHoliday) => remain <= 10
         ? Tip(kTipUnderTen, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足10分钟，请在10分钟内退出游戏，于次日08：00后再试。剩余时间：{0}分", remain)

@@ -148,8 +148,8 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
         FindGameLog.Log.Info("achievement " + ach.TemplateId + " reached: +" + ach.AwardPoint + " points");
         var popup = currentPopup;
         // On the top stack: a window the same deed opens next (the lucky spin after its ad) must not cover the cards.
-        if (popup == null && app.services.Find<WindowManager>() is { } windows)
-            popup = mCurrentAchievementShowWindow = windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true,
+        if (popup == null)
+            popup = mCurrentAchievementShowWindow = app.services.Get<WindowManager>().OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true,
                 (Action)AchievementShowWindowFinished) as AchievementShowWindow;
         popup?.AddAchievement(ach);
     }

@@ -28,8 +28,8 @@ public sealed class BackendDownloadFollow(GlobalObjects app) : FollowBase
             StartDownload();
             return;
         }
-        if (answer != "0" || app.services.Find<WindowManager>() is not { } windows) return;
-        MessageBoxWindow.Show(windows, kQuestText, MessageBoxWindow.Style.YesNo, yes =>
+        if (answer != "0") return;
+        MessageBoxWindow.Show(app.services.Get<WindowManager>(), kQuestText, MessageBoxWindow.Style.YesNo, yes =>
         {
             prefs?.SetString(kQuestKey, yes ? "1" : "2");
             if (yes) StartDownload();
@@ -40,7 +40,7 @@ public sealed class BackendDownloadFollow(GlobalObjects app) : FollowBase
     {
         if (hasDownload) return;
         hasDownload = true;
-        if (app.services.Find<BackendDownloadManager>() is not { } downloads) return;
+        var downloads = app.services.Get<BackendDownloadManager>();
         foreach (var group in Downloadable()) downloads.AddDownloadQueue(group);
     }
 
@@ -48,8 +48,8 @@ public sealed class BackendDownloadFollow(GlobalObjects app) : FollowBase
     public List<string> Downloadable()
     {
         var list = new List<string>();
-        if (app.services.Get<TableManager>().GetTable(kGroupTable) is not JsonObject groups || app.services.Find<SceneManager>() is not { } scenes)
-            return list;
+        if (app.services.Get<TableManager>().GetTable(kGroupTable) is not JsonObject groups) return list;
+        var scenes = app.services.Get<SceneManager>();
         foreach (bool ordered in new[] { true, false })
             foreach (var info in scenes.SceneInfoOrder)
             {

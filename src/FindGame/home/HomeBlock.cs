@@ -299,7 +299,7 @@ public sealed class HomeGhost : Component, IHomeMark
         }
         else
         {
-            if (app?.services.Find<GhostManager>() is not { } ghosts || !ghosts.CheckIsFound(Id)) { Node.SetActive(false); return; }
+            if (app?.services.Get<GhostManager>().CheckIsFound(Id) != true) { Node.SetActive(false); return; }
             var entry = mHomeBlock?.NewMarkData(GetName()) ?? mHomeBlock?.GetMarkData(GetName());
             if (entry == null) { Node.SetActive(false); return; }
             mGhostData = new HomeMarkGhost(entry);

@@ -35,7 +35,7 @@ public sealed class HomeScene : Component, IScene
     readonly EventHandler mEventHandler = new();
     MapScrollView? mScrollView;
 
-    public HomeManager? home => app?.services.Find<HomeManager>();
+    public HomeManager? home => app?.services.Get<HomeManager>();
 
     public void Initial(string groupName)
     {
@@ -332,7 +332,7 @@ public class HomeMark : Component, IHomeMark
         RefreshImage(MarkPlace.SelectItemId);
         ShowSelectItemWindow(true);
         mHomeRepairCompleteWindow = null;
-        if (app?.services.Find<HomeManager>() is { } home) home.CurrCount++;
+        if (app is { } game) game.services.Get<HomeManager>().CurrCount++;
     }
 
     public void ShowSelectItemWindow(bool first)

@@ -147,7 +147,8 @@ public abstract class HomeFloatingWindow : WindowBase
                 && BoxOf(ghost) is { } collection)
                 yield return collection;
         }
-        if (!ClearOfOtherPanels || app?.services.Find<WindowManager>() is not { } windows) yield break;
+        if (!ClearOfOtherPanels || app is not { } game) yield break;
+        var windows = game.services.Get<WindowManager>();
         foreach (var other in windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).OfType<HomeFloatingWindow>())
             if (other != this && other.mPanel is { ActiveInHierarchy: true } && other.panelBox is { IsEmpty: false } box) yield return box;
     }
@@ -316,9 +317,9 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
             Close();
             return;
         }
-        if (app?.services.Find<FindPlayer>() is not { } player || !player.AddGold(-mRepairGold, ResChangeLocation.HomeBlockRepaire))
+        if (app?.services.Get<FindPlayer>().AddGold(-mRepairGold, ResChangeLocation.HomeBlockRepaire) != true)
         {
-            MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoGold, null);
+            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoGold, null);
             return;
         }
         app?.services.Get<GameFollow>().OnMarkRepair(mHomeMark.GetName());
@@ -464,9 +465,9 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
 
     public void OnOK()
     {
-        if (app?.services.Find<FindPlayer>() is not { } player || !player.AddDiamond(-mDiamond, ResChangeLocation.HomeBlockRepaireCD))
+        if (app?.services.Get<FindPlayer>().AddDiamond(-mDiamond, ResChangeLocation.HomeBlockRepaireCD) != true)
         {
-            MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoDiamond, null);
+            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoDiamond, null);
             return;
         }
         mCallback?.Invoke(true);

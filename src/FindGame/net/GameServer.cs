@@ -160,7 +160,9 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
 
     void RefreshConfigValue()
     {
-        if (mHasRefreshConfigValue || FindService<ConfigManager>() is not { LoadSuccess: true } config) return;
+        if (mHasRefreshConfigValue) return;
+        var config = GetService<ConfigManager>();
+        if (!config.LoadSuccess) return;
         mHasRefreshConfigValue = true;
         var value = config.GetString(ConfigValues.UseCompressMsg, "");
         if (value.Length == 0) return;

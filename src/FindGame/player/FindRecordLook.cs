@@ -21,7 +21,8 @@ public sealed partial class Myself
         {
             if (JsonNode.Parse(text) is not JsonObject root || root["PlayerData"] is not JsonValue p || !p.TryGetValue<string>(out var playerText)) return null;
             var saved = new PlayerData();
-            if (FindService<SceneManager>() is { } scenes) saved.UseCatalogue(scenes.GetSceneInfo, () => scenes.SceneInfos);
+            var scenes = GetService<SceneManager>();
+            saved.UseCatalogue(scenes.GetSceneInfo, () => scenes.SceneInfos);
             PlayerProfile.FromJson(playerText, saved);
             return (saved.gold, saved.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
         }
@@ -64,8 +65,9 @@ public static class FindRecordLook
 
     static Record? Look(GlobalObjects? app)
     {
-        if (app?.services.Find<WindowManager>() is not { } windows || windows.FindWindow<MainWindow>() is not { playerInfo: { } panel } main
-            || app.services.Find<Myself>() is not { Profile: not null } me) return null;
+        if (app == null) return null;
+        var (windows, me) = (app.services.Get<WindowManager>(), app.services.Get<Myself>());
+        if (windows.FindWindow<MainWindow>() is not { playerInfo: { } panel } main || me.Profile == null) return null;
         var data = me.PlayerData;
         // The panel's moon cell reads "Moons N/ALL": its first number.
         var moons = new string(panel.moonText.SkipWhile(c => !char.IsAsciiDigit(c)).TakeWhile(char.IsAsciiDigit).ToArray());

@@ -71,7 +71,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
     public void Release() { }
 
     GlobalObjects? app => GetComponentInParent<GlobalObjects>();
-    GameServer? server => FindService<GameServer>();
+    GameServer server => GetService<GameServer>();
 
     /// <summary>Names the account: its save file and the file's password.</summary>
     public void Initial(string userId)
@@ -189,7 +189,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         {
             FindGameLog.Log.Here().Error("the unreadable save file " + mDataFilename + " could not be kept aside: " + e.Message);
         }
-        if (FindService<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, kUnreadableText, MessageBoxWindow.Style.Ok, _ => { });
+        MessageBoxWindow.Show(GetService<WindowManager>(), kUnreadableText, MessageBoxWindow.Style.Ok, _ => { });
     }
 
     IEnumerator CoLoadFromServer()
@@ -197,16 +197,14 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         yield return null;
         while (true)
         {
-            if (server is not { } backend) break;
-            var waiter = backend.LoadPlayerData();
+            var waiter = server.LoadPlayerData();
             yield return waiter;
             int? box = waiter.NetError.Length > 0 ? kNetErrorText : waiter.ErrorId != "0" ? kServerErrorText : null;
             if (box is { } text)
             {
                 if (waiter.ErrorId.Length > 0) FindGameLog.Log.Error("[AsyncLoadPlayerData] fail with ErrorId " + waiter.ErrorId);
                 bool? again = null;
-                if (FindService<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, text, MessageBoxWindow.Style.OkCancel, ok => again = ok);
-                else again = false;
+                MessageBoxWindow.Show(GetService<WindowManager>(), text, MessageBoxWindow.Style.OkCancel, ok => again = ok);
                 while (again == null) yield return null;
                 if (again == false)
                 {
@@ -229,8 +227,6 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
             mLoadPlayerDataSuccess = true;
             yield break;
         }
-        NewPlayerData();
-        mLoadPlayerDataSuccess = true;
     }
 
     /// <summary>A new player in place of the present one, set up as a loaded record is and marked for saving.</summary>
@@ -275,7 +271,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
 
     void SendRoot()
     {
-        if (ToNetJsonData() is { } root && server is { } backend) StartCoroutine(CoLoginSend(backend.UpdatePlayerData(root)));
+        if (ToNetJsonData() is { } root) StartCoroutine(CoLoginSend(server.UpdatePlayerData(root)));
     }
 
     // The login's own send; the upload routine waits while it is on its way.
@@ -313,7 +309,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         if (mLoadPlayerDataSuccess) SavePlayerData();
         _Clear();
         mLoadPlayerDataSuccess = false;
-        server?.Logout();
+        server.Logout();
     }
 
     /// <summary>Whether an account's data is chosen and played on (from the login until a logout).</summary>
@@ -361,10 +357,10 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         yield return new WaitForSeconds(kFirstUpload);
         while (true)
         {
-            if (needUpload && !uploadHeld && !mUploading && server is { IsLogin: true } backend && ToNetJsonData() is { } root)
+            if (needUpload && !uploadHeld && !mUploading && server.IsLogin && ToNetJsonData() is { } root)
             {
                 needUpload = false;
-                var waiter = backend.UpdatePlayerData(root);
+                var waiter = server.UpdatePlayerData(root);
                 yield return waiter;
                 Answered(waiter);
             }

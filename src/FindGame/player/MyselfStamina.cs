@@ -7,7 +7,7 @@ public sealed partial class Myself
 {
     public const float kStaminaStepSeconds = 60f;
 
-    GameSetting? settings => FindService<GameSetting>();
+    GameSetting settings => GetService<GameSetting>();
 
     /// <summary>
     /// Stamina comes back by itself: <see cref="GameSetting.StaminaRecover"/> an hour, added once a minute of real
@@ -15,13 +15,13 @@ public sealed partial class Myself
     /// </summary>
     IEnumerator CoStamina()
     {
-        float perMinute = (settings?.StaminaRecover ?? 0) / 60f;
+        float perMinute = settings.StaminaRecover / 60f;
         while (true)
         {
             yield return new WaitForSecondsRealtime(kStaminaStepSeconds);
             if (Profile is not { } profile) continue;
             long now = DateTimeUtil.GetTimeStamp();
-            profile.AddStamina(perMinute, settings?.StaminaMax ?? 0, now);
+            profile.AddStamina(perMinute, settings.StaminaMax, now);
             profile.SetLastAutoStaminaUpdate(now);
         }
     }
@@ -37,9 +37,9 @@ public sealed partial class Myself
         if (Profile is not { } profile) return;
         long now = DateTimeUtil.GetTimeStamp();
         float minutes = (now - Math.Max(profile.lastStaminaUpdate, profile.lastAutoStaminaUpdate)) / 60f;
-        float amount = minutes * (settings?.StaminaRecover ?? 0) / 60f;
+        float amount = minutes * settings.StaminaRecover / 60f;
         // A clock set back gives no time away; it never takes stamina.
-        if (amount > 0) profile.AddStamina(amount, settings?.StaminaMax ?? 0, now);
+        if (amount > 0) profile.AddStamina(amount, settings.StaminaMax, now);
         profile.SetLastAutoStaminaUpdate(now);
         FindGameLog.Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "LastLogoutTime: {0}, minute: {1}, AddStamina: {2}", profile.lastLogoutTime, minutes, amount));
     }

@@ -7,8 +7,8 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// Where a scene reports what the player did. In the find game the reports go to its follow hub
-/// (<see cref="FollowHubReports"/>); a scene played without the hub keeps them in a <see cref="GameFollowRecorder"/>
-/// (which logs them at debug level).
+/// (<see cref="FollowHubReports"/>); the scenes' options may give a <see cref="GameFollowRecorder"/> instead, which
+/// keeps them (and logs them at debug level).
 /// </summary>
 public interface IGameFollow
 {
@@ -102,9 +102,9 @@ public sealed class SceneSettings
     public float ShowIconTextTime { get; init; } = 1f;
     public float ShowActorTextTime { get; init; } = 3f;
 
-    public static SceneSettings From(TableManager? tables)
+    public static SceneSettings From(TableManager tables)
     {
-        var sheet = tables?.GetSheet(TableManager.kTable, "Setting");
+        var sheet = tables.GetSheet(TableManager.kTable, "Setting");
         float Read(string key, float fallback) =>
             sheet?[key] is JsonObject row && row["Value"] is JsonValue v && float.TryParse(v.ToString(), System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : fallback;
         return new SceneSettings { ShowIconTextTime = Read("ShowIconTextTime", 1f), ShowActorTextTime = Read("ShowActorTextTime", 3f) };
@@ -151,36 +151,44 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     /// <summary>Sounds of the UI group by clip file (the clocks' warning loop); the scenes' player where the options give one or no sound manager runs.</summary>
     public ISceneSoundPlayer uiSounds { get; private set; } = null!;
     public SceneSettings settings { get; private set; } = new();
-    GlobalObjects? mApp;
+    GlobalObjects mApp = null!;
+    TableManager mTables = null!;
+    GameSetting mSetting = null!;
+    GameFollow mHub = null!;
+    GhostManager mGhosts = null!;
+    Myself mMyself = null!;
+    bool mStarted;
     float mSince;
 
     public void Initial()
     {
-        mApp = GetComponentInParent<GlobalObjects>();
-        var options = mApp?.options.scenes ?? new SceneServicesOptions();
-        ads = options.ads ?? (mApp != null ? new ManagerRewardedAds(mApp) : new NoRewardedAds());
-        // The scenes report to the find game's follow hub; without one (a scene played alone) the reports are only kept.
-        follow = options.follow ?? (FindService<GameFollow>() is { } hub ? new FollowHubReports(hub) : new GameFollowRecorder());
-        stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
+        mApp = GetComponentInParent<GlobalObjects>()
+            ?? throw new InvalidOperationException("the find game's player is made by its root, under its application object");
+        (mTables, mSetting, mHub) = (GetService<TableManager>(), GetService<GameSetting>(), GetService<GameFollow>());
+        (mGhosts, mMyself) = (GetService<GhostManager>(), GetService<Myself>());
+        var options = mApp.options.scenes ?? new SceneServicesOptions();
+        ads = options.ads ?? new ManagerRewardedAds(mApp);
+        follow = options.follow ?? new FollowHubReports(mHub);
+        stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(mSetting.StaminaMax > 0 ? mSetting.StaminaMax : StaminaPurse.kDefaultMax));
         sounds = options.sounds?.Invoke(Node) ?? (GetService<SoundManager>().Scene is { } scene
             ? new SceneGroupSoundPlayer(scene, options.soundFolder) : new FileSoundPlayer(Node, options.soundFolder));
         uiSounds = options.sounds == null && GetService<SoundManager>().UI is { } uiGroup ? new SceneGroupSoundPlayer(uiGroup, options.soundFolder) : sounds;
-        var tables = FindService<TableManager>();
-        settings = SceneSettings.From(tables);
+        settings = SceneSettings.From(mTables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
-        data.masterThresholds = ReadMasterThresholds(tables?.GetSheet(TableManager.kTable, "Master"));
-        data.unlockAll = () => GetService<Myself>().Profile?.unlockAll == true;
-        var levels = tables?.GetSheet(TableManager.kTable, kLevelSheet);
+        data.masterThresholds = ReadMasterThresholds(mTables.GetSheet(TableManager.kTable, "Master"));
+        data.unlockAll = () => mMyself.Profile?.unlockAll == true;
+        var levels = mTables.GetSheet(TableManager.kTable, kLevelSheet);
         data.levelExp = level => levels?[level.ToString()] is JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : null;
         try
         {
-            if (mApp?.Persistent?.GetString(kSaveKey) is { Length: > 0 } text && JsonNode.Parse(text) is JsonObject saved) data.Load(saved);
+            if (mApp.Persistent?.GetString(kSaveKey) is { Length: > 0 } text && JsonNode.Parse(text) is JsonObject saved) data.Load(saved);
         }
         catch (System.Text.Json.JsonException e)
         {
             FindGameLog.Log.Error("the find game's player data could not be read; it starts anew: " + e.Message);
         }
         data.ClearDirty();
+        mStarted = true;
     }
 
     // The "Point" of the rows "1", "2", … of the master sheet, as many as the sheet has rows.
@@ -199,10 +207,12 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
 
     public void Save()
     {
+        // Before the start-up reaches the player (a step ahead of it still running) nothing was loaded to write.
+        if (!mStarted) return;
         MarkSceneCompleted();
         // Once the player has logged in, the local player's save file and the backend keep this record.
-        if (FindService<Myself>() is { mLoadPlayerDataSuccess: true }) return;
-        if (!data.isDirty || mApp?.Persistent == null) return;
+        if (mMyself.mLoadPlayerDataSuccess) return;
+        if (!data.isDirty || mApp.Persistent == null) return;
         mApp.Persistent.SetString(kSaveKey, data.Save().ToJsonString());
         data.ClearDirty();
     }
@@ -252,7 +262,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     /// </summary>
     public bool AddDiamond(long amount, ResChangeLocation location)
     {
-        if (GetService<Myself>().Profile is not { } profile) return false;
+        if (mMyself.Profile is not { } profile) return false;
         long after = profile.diamond + amount;
         if (after < 0) return false;
         profile.diamond = (uint)Math.Min(after, uint.MaxValue);
@@ -274,7 +284,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         }
         data.AddGold(amount);
         follow.Report("gold " + location, null, amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (FindService<GhostManager>() is { } ghosts && FindService<GameSetting>() is { } setting) ghosts.CheckGoal(setting.GhostGoldFree, amount);
+        mGhosts.CheckGoal(mSetting.GhostGoldFree, amount);
         return true;
     }
 
@@ -284,7 +294,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         uint gained = data.AddExp(amount);
         follow.Report("exp " + location, null, sceneName + " " + amount);
         if (gained > 0 && FirstAwardLevel(gained) != null) HasLevelUp = true;
-        if (gained > 0) GetService<GameFollow>().OnLevelUp(data.level);
+        if (gained > 0) mHub.OnLevelUp(data.level);
         return gained;
     }
 
@@ -293,17 +303,16 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     {
         uint gained = data.AddExp(amount);
         if (gained == 0) return 0;
-        if (FirstAwardLevel(gained) != null) PlayerLevelAwardWindow.Show(FindService<WindowManager>());
-        GetService<GameFollow>().OnLevelUp(data.level);
+        if (FirstAwardLevel(gained) != null) PlayerLevelAwardWindow.Show(GetService<WindowManager>());
+        mHub.OnLevelUp(data.level);
         return gained;
     }
 
     /// <summary>The highest of the levels just gained that carries a level award, or none.</summary>
     uint? FirstAwardLevel(uint gained)
     {
-        var tables = FindService<TableManager>();
         for (uint i = 0; i < gained; i++)
-            if (PlayerLevelAwardWindow.HasLevelAward(tables, (int)(data.level - i))) return data.level - i;
+            if (PlayerLevelAwardWindow.HasLevelAward(mTables, (int)(data.level - i))) return data.level - i;
         return null;
     }
 }

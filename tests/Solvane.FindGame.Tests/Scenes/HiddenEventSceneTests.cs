@@ -39,10 +39,12 @@ public sealed class HiddenEventSceneTests : IDisposable
     }
 
     readonly Host host = new();
+    // A login sends the player's record to the backend.
+    readonly LocalPeer backend = LocalPeer.PlayerBackend();
 
     public HiddenEventSceneTests()
     {
-        f = new(logic: "merge", extraRows: new JsonObject
+        f = new(backend: backend, logic: "merge", extraRows: new JsonObject
         {
             ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge),
         }, copyText: text =>
@@ -53,7 +55,11 @@ public sealed class HiddenEventSceneTests : IDisposable
         f.h.bridge.Register(host.Handle);
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose()
+    {
+        f.Dispose();
+        backend.Dispose();
+    }
 
     [Fact]
     public void A_clear_of_the_event_s_finds_asked_before_the_catalogue_is_read_waits_for_it_and_logs_no_missing_scene()
@@ -290,7 +296,8 @@ public sealed class HiddenEventSceneTests : IDisposable
 
         Assert.True(f.loading.SwitchToFirstScreen());
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
-        Assert.IsType<MainWindowTarget>(Assert.IsType<MultiTarget>(f.loading.current).Targets1.Last());
+        // The selector comes up over the player's house.
+        Assert.Contains(Assert.IsType<MultiTarget>(f.loading.current).Targets1, t => t is MainWindowTarget);
     }
 
     /// <summary>The player logs in as the opening window does (a new player on this device), the first scene done or not.</summary>

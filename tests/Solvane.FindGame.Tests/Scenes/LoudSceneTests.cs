@@ -48,7 +48,7 @@ public sealed class LoudSceneTests
     public void The_ghost_a_loud_player_finds_holds_the_clock_while_its_window_stands_over_the_play()
     {
         // With the events' hub, where the ghost collection hears the find and shows it.
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         var echoHall = game.catalogue.SceneInfos.Single(i => i.ResName == "echohall").SceneId;
         var scene = game.EnterFromCard(echoHall);
         game.h.StepUntil(() => scene.SceneUI != null && game.Window<TimeoutWindow>() is { Pause: false }, maxFrames: 1200, what: "the clock running");

@@ -107,7 +107,7 @@ public sealed class SceneKindTests
     [Fact]
     public void The_back_key_on_the_mission_s_window_takes_the_achievement_card_over_it_first_then_closes_it_as_Continue_does()
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         game.NewPlayerWithAchievements();
         var scene = Playing(game, 4);
         game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);

@@ -47,10 +47,13 @@ public sealed class SceneFixture : IDisposable
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
     /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
     /// <param name="internet">Whether the network is there, asked by the game's web client; none: no web client.</param>
+    /// <param name="backend">The backend the game server talks to (with a web client); none: no game server.</param>
     public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
-        Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null)
+        Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null, LocalPeer? backend = null)
     {
         WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? [], beginJson);
+        // The main window stands over the player's house, as the shipped game's does.
+        Ship("bundles/scenes_home", "res/ui_home");
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
@@ -58,12 +61,20 @@ public sealed class SceneFixture : IDisposable
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
             internetReachable = internet ?? (() => true),
+            backendUrl = backend?.Url(LocalPeer.kBackend) ?? "",
             scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => sounds },
             addManagers = root =>
             {
-                if (internet != null) new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+                if (internet != null || backend != null) new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+                if (backend != null) new Node(nameof(GameServer), root).AddComponent<GameServer>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
-                new Node(nameof(TableManager), root).AddComponent<TableManager>();
+                // The game's table with every sheet it reads empty, save the players' frames (every player has one) and the
+                // settings, the shipped ones, which the root's settings read at start-up.
+                new Node(nameof(TableManager), root).AddComponent<TableManager>()
+                    .SetFixtureTable(TableManager.kTable, new JsonObject { [GameSetting.kSheet] = FixtureTables.ShippedSettings() });
+                new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
+                root.GetComponentInChildren<TableManager>()!.SetTable(HomeManager.kHomeTable, AwardContentCheckTests.Shipped(HomeManager.kHomeTable));
+                new Node(nameof(HomeManager), root).AddComponent<HomeManager>();
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
                 // The names the player types are checked against a word list, as the shipped tables give one.
                 new Node(nameof(StringFilter), root).AddComponent<StringFilter>().FilterFile = kForbiddenWords;
@@ -79,12 +90,11 @@ public sealed class SceneFixture : IDisposable
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
-        // The game's table with every sheet it reads empty, save the players' frames (every player has one).
-        app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, new JsonObject());
-        // The root's settings, made once the fixture's tables are in: their sheet holds no setting, so each keeps its
-        // default, save the coin grab's time, which these tests count on being the scenes' own five seconds.
-        settings = new Node(nameof(GameSetting), app.Node).AddComponent<GameSetting>();
+        // The coin grab's time these tests count on is the scenes' own five seconds.
+        settings = app.services.Get<GameSetting>();
         settings.HappyCoinTime = SceneLogicBase.kHappyCoinTime;
+        // Stamina comes back only where a test says so: these tests set the player's stamina and count what a start costs.
+        settings.StaminaRecover = 0;
         // The master mode stays shut unless a test opens it: the fixture's player has neither the moons nor the points it asks.
         (settings.SecondModeMoon, settings.SecondModeAchievement) = (30, 100);
         var scenes = new JsonObject
@@ -183,7 +193,7 @@ public sealed class SceneFixture : IDisposable
     public void Ship(params string[] paths)
     {
         foreach (var path in paths)
-            File.Copy(Path.Combine(RepoRoot(), "content", "findgame", path), Path.Combine(folder, Path.GetFileName(path)));
+            File.Copy(Path.Combine(RepoRoot(), "content", "findgame", path), Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
     }
 
     public SceneManager catalogue => app.services.Get<SceneManager>();

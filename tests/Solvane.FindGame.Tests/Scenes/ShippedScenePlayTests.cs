@@ -17,10 +17,10 @@ public sealed class ShippedFindGame : IDisposable
     public readonly StaminaPurse stamina = new(50);
     public GlobalObjects app = null!;
 
-    /// <param name="follows">With the events' hub the scenes report to (the achievements listen there).</param>
     /// <param name="pieces">Whether the window pieces' bundle ships too, so that the windows are drawn framed.</param>
     /// <param name="clock">The game's clock; none: the machine's.</param>
-    public ShippedFindGame(bool follows = false, bool pieces = false, TimeProvider? clock = null)
+    /// <param name="backend">The backend the game server talks to (with a web client); none: no game server.</param>
+    public ShippedFindGame(bool pieces = false, TimeProvider? clock = null, LocalPeer? backend = null)
     {
         if (clock != null) h.services.Add(clock);
         var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
@@ -34,9 +34,15 @@ public sealed class ShippedFindGame : IDisposable
             keySecret = "shipped secret",
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
+            backendUrl = backend?.Url(LocalPeer.kBackend) ?? "",
             scenes = new SceneServicesOptions { ads = ads, stamina = stamina, sounds = _ => new Silent(), minLoadingSeconds = 0.1f },
             addManagers = root =>
             {
+                if (backend != null)
+                {
+                    new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
+                    new Node(nameof(GameServer), root).AddComponent<GameServer>();
+                }
                 new Node(nameof(DeviceOrientation), root).AddComponent<DeviceOrientation>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
@@ -51,7 +57,6 @@ public sealed class ShippedFindGame : IDisposable
                 new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
                 new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
-                if (follows) new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
@@ -82,7 +87,7 @@ public sealed class ShippedFindGame : IDisposable
         public void Stop(string clip, float fadeSeconds) { }
     }
 
-    /// <summary>A new player whose achievements follow the game's events (a game made with its events' hub), as the find game's start sets them up.</summary>
+    /// <summary>A new player whose achievements follow the game's events through its follow hub, as the find game's start sets them up.</summary>
     public AchievementFollow NewPlayerWithAchievements()
     {
         app.services.Get<Myself>().NewPlayerData();
@@ -536,7 +541,7 @@ public sealed class ShippedScenePlayTests
     [InlineData(5)]
     public void A_first_play_is_left_half_way_by_its_menu_button_or_by_the_back_key_while_an_achievement_card_shows(int sceneId)
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         var achievements = game.NewPlayerWithAchievements();
         var info = game.catalogue.GetSceneInfo(sceneId)!;
         var scene = game.Enter(sceneId);
@@ -852,7 +857,7 @@ public sealed class ShippedScenePlayTests
         public override void OnFindGhost(string ghostId) => found.Add(ghostId);
     }
 
-    /// <summary>The player's record as the opening window's login loads it (this game has no backend: the device's copy).</summary>
+    /// <summary>The player's record as the opening window's login loads it (the device's copy, which the login sends to the backend).</summary>
     static Myself LogIn(ShippedFindGame game)
     {
         var me = game.app.services.Get<Myself>();
@@ -866,7 +871,8 @@ public sealed class ShippedScenePlayTests
     public void The_pass_through_race_s_ghost_goes_into_the_player_s_saved_collection_once()
     {
         const int modeId = 40;
-        using var game = new ShippedFindGame(follows: true);
+        using var backend = LocalPeer.PlayerBackend();
+        using var game = new ShippedFindGame(backend: backend);
         string ghostId = PassThroughData.GhostId;
         var finds = new GhostFinds();
         game.app.services.Get<GameFollow>().RegisterFollow(finds);
@@ -899,7 +905,8 @@ public sealed class ShippedScenePlayTests
     [Fact]
     public void A_very_loud_player_finds_the_loudness_ghost_in_the_timed_loudness_scene_and_not_in_the_volume_race()
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var backend = LocalPeer.PlayerBackend();
+        using var game = new ShippedFindGame(backend: backend);
         var finds = new GhostFinds();
         game.app.services.Get<GameFollow>().RegisterFollow(finds);
         var me = LogIn(game);
@@ -1407,7 +1414,7 @@ public sealed class ShippedScenePlayTests
     [Fact]
     public void Playing_the_four_first_scenes_to_their_ends_unlocks_sharp_eyes_and_detective_s_round()
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         // A new player's record, as the sign-in makes it, with the achievements' counters.
         game.app.services.Get<Myself>().NewPlayerData();
         var hub = game.app.services.Get<GameFollow>();
@@ -1432,7 +1439,7 @@ public sealed class ShippedScenePlayTests
     [Fact]
     public void The_cheer_of_twenty_five_finds_flies_once_on_its_ribbon_as_the_stars_reach_twenty_five_and_not_again_in_a_spot_the_difference_scene()
     {
-        using var game = new ShippedFindGame(follows: true, pieces: true);
+        using var game = new ShippedFindGame(pieces: true);
         game.app.services.Get<Myself>().NewPlayerData();
         var achievements = new AchievementFollow(game.app);
         achievements.Initial();

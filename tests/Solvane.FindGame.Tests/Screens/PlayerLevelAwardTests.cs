@@ -23,6 +23,8 @@ public sealed class PlayerLevelAwardTests : IDisposable
         for (int i = 1; i <= kLevels; i++)
             awards[i.ToString()] = new JsonObject { ["Level"] = i, ["ItemId"] = i == kLevels ? 20002 : 90000 + i, ["PackageId"] = 2, ["VipPackageId"] = 2 };
         f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, new JsonObject { ["PlayerLevel"] = levels, ["PlayerLevelAward"] = awards });
+        // No ghost comes with these levels: the award list is the window the levels open.
+        f.settings.PlayerLevelUnLockGhost = [];
         f.player.Initial();
     }
 

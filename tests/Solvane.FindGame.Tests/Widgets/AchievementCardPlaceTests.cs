@@ -19,7 +19,7 @@ public sealed class AchievementCardPlaceTests
     [Fact]
     public void The_cards_of_a_mission_stand_above_its_window_and_under_the_main_windows_counters()
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         var achievements = NewPlayerWithAchievements(game);
 
         // A scene that opens no other played to its mission, which brings its card; two more reached meanwhile make three.
@@ -56,7 +56,7 @@ public sealed class AchievementCardPlaceTests
     [Fact]
     public void Over_all_scenes_the_cards_stand_under_the_scene_panel_clear_of_it_and_of_every_scene_card()
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         var achievements = NewPlayerWithAchievements(game);
         var main = game.OpenMain();
         game.h.host.Click(main.strip!.Node.Find("AllScenesButton")!);
@@ -82,7 +82,7 @@ public sealed class AchievementCardPlaceTests
     [Fact]
     public void The_first_find_s_card_shows_its_own_picture_from_the_scenes_shared_art()
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         var achievements = NewPlayerWithAchievements(game);
         var scene = game.Enter(1);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the scene in play");
@@ -102,7 +102,7 @@ public sealed class AchievementCardPlaceTests
     [Fact]
     public void A_card_reached_under_the_level_awards_shows_at_once_and_goes_after_its_show_time()
     {
-        using var game = new ShippedFindGame(follows: true);
+        using var game = new ShippedFindGame();
         var achievements = new AchievementFollow(game.app);
         achievements.Initial();
         game.app.services.Add(achievements, owned: false);
