@@ -82,8 +82,10 @@ public static class SchoolMapContent
     /// way up the Garden Gate's left side (its wide basin a little out, off the path), the gate on the path at its foot, the Courtyard's bakery (two places high)
     /// and garden bed, the Library's workshop and reading hall (two places high each), the wide ones across their side.
     /// </summary>
+    /// <summary>How far the bakery stands left of its side's middle: while its animation plays it draws a little wider, and keeps off the path then too.</summary>
+    const float kBakeryClear = 0.15f;
     static readonly Vector2 kFountain = SchoolMapCampaignLayout.Place(1, -1, 3) + new Vector2(-0.05f, 0f), kGate = new(0.2f, -18.15f),
-        kBakery = new(-SchoolMapCampaignLayout.kSideMiddleX, SchoolMapCampaignLayout.AreaFoot(2) + 2 * SchoolMapCampaignLayout.kPlaceStep + 1.17f),
+        kBakery = new(-SchoolMapCampaignLayout.kSideMiddleX - kBakeryClear, SchoolMapCampaignLayout.AreaFoot(2) + 2 * SchoolMapCampaignLayout.kPlaceStep + 1.17f),
         kGarden = SchoolMapCampaignLayout.Place(2, 1, 2),
         // The workshop and the reading hall a little out from the side's middle, their tools and steps off the path.
         kWorkshop = new(-SchoolMapCampaignLayout.kSideMiddleX - 0.14f, SchoolMapCampaignLayout.AreaFoot(3) + SchoolMapCampaignLayout.kPlaceStep + 1.5f),
