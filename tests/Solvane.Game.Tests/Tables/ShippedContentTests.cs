@@ -125,6 +125,33 @@ public sealed class ShippedContentTests : TableStoreTest
         Assert.Contains(bonus, b => b.Id == _man.GetGlobalConfig()!.BubbleDeadItem);
     }
 
+    /// <summary>
+    /// A live event's map entry loads the icon its detail row names: each kind's row names the picture the menu dresses
+    /// that kind's entry with, a shipped one, so no entry is handed an empty reference or another kind's picture.
+    /// </summary>
+    [Theory]
+    [InlineData(ActivityType.SeasonEvent, "EntryActivitySeason")]
+    [InlineData(ActivityType.RevivalEvent, "EntryActivitySeason")]
+    [InlineData(ActivityType.SeprogressEvent, "EntryActivitySeason")]
+    [InlineData(ActivityType.BpEvent, "EntryActivityBP")]
+    [InlineData(ActivityType.GenericEvent, "EntryActivityGeneric")]
+    [InlineData(ActivityType.CardAlbumEvent, "EntryCardAlbum")]
+    [InlineData(ActivityType.EnergyEvent, "EntryActivityEnergy")]
+    [InlineData(ActivityType.BingoEvent, "EntryActivityBingo")]
+    [InlineData(ActivityType.MergeEvent, "EntryActivityMerge")]
+    [InlineData(ActivityType.PvpEvent, "EntryActivityPVP")]
+    [InlineData(ActivityType.NoticePackSystem, "EntryActivityCardNotice")]
+    public void Each_live_event_s_detail_row_names_its_entry_s_own_shipped_picture(ActivityType type, string entry)
+    {
+        var picture = MapMenuEdges.Icons[entry];
+        var art = Path.Combine(SolvaneMerge.Tests.Tables.ShippedArtTests.RepoRoot(), "content", "art", MapMenuEdges.kIconGroup, picture);
+        Assert.True(File.Exists(art), art + " is not shipped");
+        var actIds = _man.GetSEBasicConfigs().Values.Where(r => r.ActivityType == type).Select(r => r.ActId).Distinct().ToList();
+        Assert.NotEmpty(actIds);
+        foreach (var actId in actIds)
+            Assert.Equal((actId, MapMenuEdges.kIconGroup + ":" + picture), (actId, EventDetailRules.DetailFor(_man.GetSEDetailConfigs(), actId)?.EntryIcon));
+    }
+
     [Fact]
     public void Settings_levels_currencies_and_inventory_prices_are_present()
     {
