@@ -417,10 +417,7 @@ public sealed class MBTimedEventRewardList : Component
             x += mSizeCell + scrollSpacing;
         }
         for (int i = list.Count; i < mCells.Count; i++) mCells[i].SetActive(false);
-        float width = x + scrollPadding - scrollSpacing;
-        // Centred: the content (centred in the view) is just as wide as its items.
-        if (!mScroll.Horizontal) width = x - scrollSpacing;
-        mContent.SizeDelta = new Vector2(width, 0);
+        mContent.SizeDelta = new Vector2(x + scrollPadding - scrollSpacing, 0);
         mContent.AnchoredPosition = mContent.AnchoredPosition with { X = 0 };
     }
 
