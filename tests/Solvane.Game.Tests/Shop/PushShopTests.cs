@@ -197,13 +197,9 @@ public sealed class PushShopTests
         }
     }
 
-    [Theory]
-    [InlineData(true, 2)]
-    [InlineData(false, 1)]
-    public void The_servers_pick_waits_for_a_logged_in_session_and_a_session_that_cannot_come_leaves_the_own_choice(bool logsIn, int offered)
+    /// <summary>A started shop of the server-pick group offering goods 1 (its own best) and 2, one at a time, that has tried once.</summary>
+    static PushShopFixture ServerPickShop(LaterSession session)
     {
-        var session = new LaterSession();
-        using var log = new Solvane.Game.Tests.Economy.LogCapture();
         var f = new PushShopFixture { pick = session, group = g => g == PushShopProvider.kServerPickGroup ? PushShopProvider.kServerPickGroupValue : 0 };
         f.Type(PushShopType.TimeLimited, [0], (1, 1));
         f.Goods(1, priority: 1);
@@ -211,6 +207,17 @@ public sealed class PushShopTests
         f.Tag(0, [1, 2]);
         f.Start();
         f.Tick(2);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void The_servers_pick_waits_for_a_logged_in_session_and_a_session_that_cannot_come_leaves_the_own_choice(bool logsIn, int offered)
+    {
+        var session = new LaterSession();
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var f = ServerPickShop(session);
         var shop = f.P();
         Assert.Single(f.routines);
         // Not logged in yet: nothing asked, nothing offered, and the shop offers nothing else meanwhile.
@@ -238,13 +245,7 @@ public sealed class PushShopTests
     {
         using var sent = new SentEvents();
         var session = new LaterSession { loggedIn = true, reply = reply };
-        var f = new PushShopFixture { pick = session, group = g => g == PushShopProvider.kServerPickGroup ? PushShopProvider.kServerPickGroupValue : 0 };
-        f.Type(PushShopType.TimeLimited, [0], (1, 1));
-        f.Goods(1, priority: 1);
-        f.Goods(2, priority: 2);
-        f.Tag(0, [1, 2]);
-        f.Start();
-        f.Tick(2);
+        var f = ServerPickShop(session);
         // Three rounds of the routines: the question, its answer and what follows it.
         for (int i = 0; i < 3; i++) f.StepRoutines();
 
