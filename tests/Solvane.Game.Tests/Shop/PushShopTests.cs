@@ -262,29 +262,21 @@ public sealed class PushShopTests
     public void A_choice_takes_its_candidate_list_from_the_list_pool_and_gives_it_back()
     {
         // This thread's pool is emptied first and one known list put in, so the choice can only take that one.
-        var held = new List<List<int>>();
-        while (ObjectPool<List<int>>.Instance.freeCount > 0) held.Add(ObjectPool<List<int>>.Alloc());
-        try
-        {
-            var mine = new List<int>();
-            ObjectPool<List<int>>.Free(mine);
-            var f = new PushShopFixture();
-            f.Type(PushShopType.TimeLimited, [0], (1, 1));
-            f.Goods(1);
-            f.Tag(0, [1]);
-            int freeAtAnnounce = -1;
-            f.refreshed = () => freeAtAnnounce = ObjectPool<List<int>>.Instance.freeCount;
-            f.Start();
+        using var pool = new EmptiedPool<List<int>>();
+        var mine = new List<int>();
+        ObjectPool<List<int>>.Free(mine);
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0], (1, 1));
+        f.Goods(1);
+        f.Tag(0, [1]);
+        int freeAtAnnounce = -1;
+        f.refreshed = () => freeAtAnnounce = pool.free;
+        f.Start();
 
-            Assert.Equal(1, f.P().firstGoods);
-            Assert.Equal(0, freeAtAnnounce);
-            Assert.Equal(1, ObjectPool<List<int>>.Instance.freeCount);
-            Assert.Same(mine, ObjectPool<List<int>>.Alloc());
-        }
-        finally
-        {
-            foreach (var l in held) ObjectPool<List<int>>.Free(l);
-        }
+        Assert.Equal(1, f.P().firstGoods);
+        Assert.Equal(0, freeAtAnnounce);
+        Assert.Equal(1, pool.free);
+        Assert.Same(mine, ObjectPool<List<int>>.Alloc());
     }
 
     [Fact]

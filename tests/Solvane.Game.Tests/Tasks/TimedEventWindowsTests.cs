@@ -327,6 +327,34 @@ public sealed class TimedEventWindowsTests : IDisposable
     }
 
     [Fact]
+    public void A_claim_s_reward_list_goes_back_to_its_pool_after_the_last_flight_and_at_once_when_refused()
+    {
+        mEvents.activeConfig = sA;
+        mEvents.level = 1;
+        mEvents.levels.Add(new TimedEventLevel(1, 1, 10, [new RewardValue(FakeRewardEconomy.CoinId, 100), new RewardValue(FakeRewardEconomy.GemId, 5)]));
+        UIConfig.UITimedEventReward.Open();
+        mHost.Settle();
+        var w = mHost.Window<UITimedEventReward>(UIConfig.UITimedEventReward);
+        using var pool = new EmptiedPool<List<RewardCommitData>>();
+        w.btnClaim.Click();
+        var flights = w.lastClaim!;
+        // Held while rewards are still to fly.
+        Assert.False(flights.done);
+        Assert.Equal(0, pool.free);
+        mHost.Run(3f);
+        Assert.True(flights.done);
+        Assert.Equal(1, pool.free);
+
+        // No event left to end: the list goes back without a flight.
+        UIConfig.UITimedEventReward.Open();
+        mHost.Settle();
+        using var again = new EmptiedPool<List<RewardCommitData>>();
+        w.btnClaim.Click();
+        Assert.Same(flights, w.lastClaim);
+        Assert.Equal(1, again.free);
+    }
+
+    [Fact]
     public void The_progress_of_an_event_not_running_previews_its_second_level()
     {
         mEvents.levels.Add(new TimedEventLevel(2, 2, 30, [new RewardValue(FakeRewardEconomy.GemId, 2)]));
