@@ -82,6 +82,21 @@ public sealed class ZodiacEventTests : IDisposable
         Assert.False(e.HasRewardToClaim);
     }
 
+    /// <summary>Every reward text of the level is begun, in order, as it reads: a missing or unreadable part as 0.</summary>
+    [Theory]
+    [InlineData("1001:5", 1001, 5)]
+    [InlineData("1001", 1001, 0)]
+    [InlineData("gem:5", 0, 5)]
+    public void A_claim_begins_every_reward_text_of_the_level_as_it_reads(string text, int id, int count)
+    {
+        f.reports.zodiac.Single(z => z.EventId == 9001 && z.Sort == 1).Reward.Insert(1, text);
+        var e = Event();
+        e.UpdateLevelRecordMS(0, 45678);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(e.TryClaimLevelReward(0, rewards));
+        Assert.Equal([(5, 10), (id, count), (1, 2)], rewards.Select(r => (r.rewardId, r.rewardCount)));
+    }
+
     [Fact]
     public void After_a_restore_every_unconfirmed_result_is_queued_again_with_the_current_total()
     {

@@ -183,15 +183,31 @@ public sealed class PushShopTests
     {
         public bool loggedIn, reachable = true;
         public readonly List<int> asked = [];
+        /// <summary>The server's reply text; null: the request fails.</summary>
+        public string? reply = "{\"code\":200,\"data\":{\"pkg_id\":2}}";
         public bool isReady => loggedIn;
         public bool canLogIn => reachable;
         public ResultedAsyncTask<string> Fetch(int chosenGoodsId, long lastTwoHoursOnline)
         {
             asked.Add(chosenGoodsId);
             var t = new SimpleResultedAsyncTask<string>();
-            t.Success("{\"code\":200,\"data\":{\"pkg_id\":2}}");
+            if (reply == null) t.Fail("no route to the game server", 502);
+            else t.Success(reply);
             return t;
         }
+    }
+
+    /// <summary>A started shop of the server-pick group offering goods 1 (its own best) and 2, one at a time, that has tried once.</summary>
+    static PushShopFixture ServerPickShop(LaterSession session)
+    {
+        var f = new PushShopFixture { pick = session, group = g => g == PushShopProvider.kServerPickGroup ? PushShopProvider.kServerPickGroupValue : 0 };
+        f.Type(PushShopType.TimeLimited, [0], (1, 1));
+        f.Goods(1, priority: 1);
+        f.Goods(2, priority: 2);
+        f.Tag(0, [1, 2]);
+        f.Start();
+        f.Tick(2);
+        return f;
     }
 
     [Theory]
@@ -201,13 +217,7 @@ public sealed class PushShopTests
     {
         var session = new LaterSession();
         using var log = new Solvane.Game.Tests.Economy.LogCapture();
-        var f = new PushShopFixture { pick = session, group = g => g == PushShopProvider.kServerPickGroup ? PushShopProvider.kServerPickGroupValue : 0 };
-        f.Type(PushShopType.TimeLimited, [0], (1, 1));
-        f.Goods(1, priority: 1);
-        f.Goods(2, priority: 2);
-        f.Tag(0, [1, 2]);
-        f.Start();
-        f.Tick(2);
+        var f = ServerPickShop(session);
         var shop = f.P();
         Assert.Single(f.routines);
         // Not logged in yet: nothing asked, nothing offered, and the shop offers nothing else meanwhile.
@@ -224,6 +234,49 @@ public sealed class PushShopTests
         Assert.Equal(offered, shop.firstGoods);
         // The server's answer taken is told at trace level with what it sent.
         Assert.Equal(logsIn ? 1 : 0, log.Count(Microsoft.Extensions.Logging.LogLevel.Trace, "PushShopMan::_ATPushByAI ----> success {\"code\":200"));
+    }
+
+    [Theory]
+    [InlineData("{\"code\":200,\"data\":{\"pkg_id\":2}}", 2, "1")]
+    [InlineData("{\"code\":500,\"data\":{\"pkg_id\":2}}", 1, "0")]
+    [InlineData(null, 1, "0")]
+    public void The_server_picks_goods_is_reported_as_the_servers_choice_and_a_refused_or_failed_pick_as_the_shops_own(
+        string? reply, int offered, string strategy)
+    {
+        using var sent = new SentEvents();
+        var session = new LaterSession { loggedIn = true, reply = reply };
+        var f = ServerPickShop(session);
+        // Three rounds of the routines: the question, its answer and what follows it.
+        for (int i = 0; i < 3; i++) f.StepRoutines();
+
+        Assert.Equal([1], session.asked);
+        Assert.Equal(offered, f.P().firstGoods);
+        var active = Assert.Single(sent.All("pushshop_active"));
+        Assert.Equal(offered, active.GetProperty("pkg_id").GetInt32());
+        Assert.Equal(strategy, active.GetProperty("strategy").GetString());
+        // The report names the goods that passed the shop's own choice, whoever picked.
+        Assert.Equal("{\"1\":1,\"2\":2}", active.GetProperty("json").GetString());
+    }
+
+    [Fact]
+    public void A_choice_takes_its_candidate_list_from_the_list_pool_and_gives_it_back()
+    {
+        // This thread's pool is emptied first and one known list put in, so the choice can only take that one.
+        using var pool = new EmptiedPool<List<int>>();
+        var mine = new List<int>();
+        ObjectPool<List<int>>.Free(mine);
+        var f = new PushShopFixture();
+        f.Type(PushShopType.TimeLimited, [0], (1, 1));
+        f.Goods(1);
+        f.Tag(0, [1]);
+        int freeAtAnnounce = -1;
+        f.refreshed = () => freeAtAnnounce = pool.free;
+        f.Start();
+
+        Assert.Equal(1, f.P().firstGoods);
+        Assert.Equal(0, freeAtAnnounce);
+        Assert.Equal(1, pool.free);
+        Assert.Same(mine, ObjectPool<List<int>>.Alloc());
     }
 
     [Fact]

@@ -61,11 +61,13 @@ public sealed class TimedEventWindowsTests : IDisposable
     sealed class Nav : IUINavigationHost
     {
         public int eventBoard;
+        /// <summary>Items that have a merge chain to show.</summary>
+        public readonly HashSet<int> chains = new();
         public void EnterMainMerge() { }
         public void EnterMap() { }
         public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
         public void EnterTimedEventMerge() => eventBoard++;
-        public int GetItemCategoryId(int itemTid) => 0;
+        public int GetItemCategoryId(int itemTid) => chains.Contains(itemTid) ? 1 : 0;
         public bool IsUseChestDetailView(int itemTid) => false;
     }
 
@@ -84,6 +86,7 @@ public sealed class TimedEventWindowsTests : IDisposable
         mHost.Scope.Use<IUINavigationHost>(mNav);
         mHost.Scope.Use<TimeProvider>(mClock);
         TaskWindows.Register();
+        mHost.Loader.Add<TestWindow>(UIConfig.UIMergeChain);
         mEvents.offered.AddRange([sA, sB]);
     }
 
@@ -95,6 +98,156 @@ public sealed class TimedEventWindowsTests : IDisposable
         mHost.Manager.OpenWindow(res);
         mHost.Settle();
         return mHost.Window<UITimedEvent>(res);
+    }
+
+    /// <summary>A tap at the middle of the node on the screen, as the player's finger lands.</summary>
+    void Tap(Solvane.Engine.Scene.Node node)
+    {
+        var at = node.RectTransform!.ScreenRect.Center;
+        var hit = mHost.Engine.Events.RaycastScreen(at);
+        while (hit != null && hit != node) hit = hit.Parent;
+        Assert.True(hit == node, $"{node.Name} is covered where the finger lands");
+        mHost.Engine.Input.SetPointer(new System.Numerics.Vector2(at.X, mHost.Engine.Screen.Height - at.Y));
+        mHost.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        mHost.Step();
+        mHost.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, false);
+        mHost.Settle();
+    }
+
+    string? Toast() =>
+        (mHost.Manager.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item
+            ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
+
+    UITimedEventProgress Progress() => mHost.Window<UITimedEventProgress>(UIConfig.Get(nameof(UITimedEventProgress)));
+
+    /// <summary>The merge chain window's item, or null when it is not open.</summary>
+    int? ChainShown() =>
+        mHost.Manager.IsOpen(UIConfig.UIMergeChain) ? (int?)mHost.Window<TestWindow>(UIConfig.UIMergeChain).lastArgs[0] : null;
+
+    [Fact]
+    public void A_tap_on_an_event_masked_while_another_runs_says_how_long_events_last_and_changes_nothing()
+    {
+        mEvents.activeConfig = sA;
+        mEvents.endTime = 1_000_000 + 100;
+        var list = OpenList();
+        var masked = list.shownCells.ToArray()[1];
+        Tap(masked.btnMask.Node);
+        Assert.Equal(EL.I18N.Text("#ActivityDurationDesc"), Toast());
+        Assert.True(list.isOpen);
+        Assert.Empty(mEvents.started);
+        Assert.Equal(0, mNav.eventBoard);
+    }
+
+    [Theory]
+    [InlineData(false, 0, "lantern_4.png")]
+    [InlineData(false, 1, "lantern_2.png")]
+    [InlineData(true, 0, "lantern_4.png")]
+    public void A_cell_s_info_button_opens_that_event_s_progress(bool firstRuns, int cell, string picture)
+    {
+        if (firstRuns)
+        {
+            mEvents.activeConfig = sA;
+            mEvents.endTime = 1_000_000 + 100;
+        }
+        var list = OpenList();
+        Tap(list.shownCells.ToArray()[cell].btnInfo.Node);
+        Assert.True(mHost.Manager.IsOpen(UIConfig.Get(nameof(UITimedEventProgress))));
+        var w = Progress();
+        Assert.Equal(picture, w.theme.asset);
+        // Only the running event counts down; another one is a preview.
+        Assert.Equal(firstRuns, w.countdownShown);
+    }
+
+    [Fact]
+    public void The_headline_reward_s_buttons_of_the_list_and_of_the_progress_show_its_item()
+    {
+        var sC = new TimedEventEntry(3, "#EvC", "#EvDesc", 86_400, "", "ui_items:lantern_3.png", FakeRewardEconomy.ItemId, 0);
+        mEconomy.mergeItems.Add(FakeRewardEconomy.ItemId);
+        mNav.chains.Add(FakeRewardEconomy.ItemId);
+        mEvents.offered.Clear();
+        mEvents.offered.Add(sC);
+        var list = OpenList();
+        var cell = Assert.Single(list.shownCells);
+        Tap(cell.btnRewardInfo.Node);
+        Assert.Equal(FakeRewardEconomy.ItemId, ChainShown());
+        mHost.Window<TestWindow>(UIConfig.UIMergeChain).Close();
+        mHost.Settle();
+
+        Tap(cell.btnInfo.Node);
+        Assert.Null(ChainShown());
+        Tap(Progress().Node.Find("Content/Panel/BtnRewardInfo")!);
+        Assert.Equal(FakeRewardEconomy.ItemId, ChainShown());
+    }
+
+    [Fact]
+    public void A_strip_reward_with_a_merge_chain_has_an_info_mark_that_opens_its_chain_and_one_without_has_none()
+    {
+        mEconomy.mergeItems.Add(FakeRewardEconomy.ItemId);
+        mNav.chains.Add(FakeRewardEconomy.ItemId);
+        mEvents.levels.Add(new TimedEventLevel(2, 2, 30, [new RewardValue(FakeRewardEconomy.ItemId, 1), new RewardValue(FakeRewardEconomy.CoinId, 5)]));
+        var list = OpenList();
+        Tap(list.shownCells.ToArray()[1].btnInfo.Node);
+        var strip = Progress().nextReward;
+        Assert.Equal([(FakeRewardEconomy.ItemId, "1"), (FakeRewardEconomy.CoinId, "5")], strip.shown.ToArray());
+        // A coin has no chain: a mark there would open nothing.
+        Assert.False(strip.CellAt(1).Find("BtnInfo")!.ActiveSelf);
+        Tap(strip.CellAt(0).Find("BtnInfo")!);
+        Assert.Equal(FakeRewardEconomy.ItemId, ChainShown());
+    }
+
+    /// <summary>
+    /// The strip of a previewed event's next rewards with 1 entry, as many as its view holds (-1), one more (0) and a
+    /// few more (3): fewer than fit stand still in the middle; from the view's capacity on, the strip scrolls from its
+    /// left end and keeps its padding past the last one.
+    /// </summary>
+    [Theory]
+    [InlineData(int.MinValue)]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_reward_strip_centres_what_fits_and_scrolls_from_its_capacity_on(int pastCapacity)
+    {
+        var list = OpenList();
+        Tap(list.shownCells.ToArray()[1].btnInfo.Node);
+        var w = Progress();
+        int capacity = (int)MathF.Ceiling(w.nextReward.viewportCapacity);
+        int n = pastCapacity == int.MinValue ? 1 : capacity + pastCapacity;
+        w.Close();
+        mHost.Settle();
+        var rewards = Enumerable.Range(0, n).Select(i => new RewardValue(FakeRewardEconomy.ItemId + i, i + 1)).ToList();
+        mEvents.levels.Add(new TimedEventLevel(2, 2, 30, rewards));
+        Tap(list.shownCells.ToArray()[1].btnInfo.Node);
+        Assert.Same(w, Progress());
+
+        var strip = w.nextReward;
+        Assert.Equal(n, strip.shown.Count());
+        bool scrolls = n >= strip.viewportCapacity;
+        Assert.Equal(pastCapacity >= 0, scrolls);
+        Assert.Equal(scrolls, strip.scrolls);
+        float size = strip.CellAt(0).RectTransform!.SizeDelta.X;
+        float first = scrolls ? strip.scrollPadding : 0;
+        Assert.Equal(first, strip.CellAt(0).RectTransform!.AnchoredPosition.X, 3);
+        Assert.Equal(first + n * (size + strip.scrollSpacing) + strip.scrollPadding - strip.scrollSpacing, strip.content.SizeDelta.X, 3);
+        var view = strip.content.Node.Parent!.RectTransform!.ScreenRect;
+        bool Inside(int i)
+        {
+            var r = strip.CellAt(i).RectTransform!.ScreenRect;
+            return r.XMin >= view.XMin - 0.5f && r.XMax <= view.XMax + 0.5f;
+        }
+        if (!scrolls)
+        {
+            Assert.True(Inside(n - 1), "a strip that does not scroll cuts its last reward");
+            return;
+        }
+        Assert.True(strip.content.Node.RectTransform!.ScreenRect.Width > view.Width, "a scrolling strip has nothing to scroll");
+        // Scrolled to its right end, the last reward is whole in view with the padding after it.
+        var scroll = strip.content.Node.Parent!.Parent!.GetComponent<Solvane.Engine.UI.ScrollRect>()!;
+        scroll.NormalizedPosition = new System.Numerics.Vector2(1, 0.5f);
+        mHost.Step();
+        var last = strip.CellAt(n - 1).RectTransform!.ScreenRect;
+        Assert.True(Inside(n - 1), $"the last reward {last} stays outside the view {view}");
+        float scale = last.Width / size;
+        Assert.Equal(strip.scrollPadding * scale, view.XMax - last.XMax, 1);
     }
 
     [Fact]
@@ -171,6 +324,34 @@ public sealed class TimedEventWindowsTests : IDisposable
         Assert.False(w.isOpen);
         Assert.Equal(150, mEconomy.commits.Where(c => c.id == FakeRewardEconomy.CoinId).Sum(c => c.count));
         Assert.Equal(5, mEconomy.commits.Where(c => c.id == FakeRewardEconomy.GemId).Sum(c => c.count));
+    }
+
+    [Fact]
+    public void A_claim_s_reward_list_goes_back_to_its_pool_after_the_last_flight_and_at_once_when_refused()
+    {
+        mEvents.activeConfig = sA;
+        mEvents.level = 1;
+        mEvents.levels.Add(new TimedEventLevel(1, 1, 10, [new RewardValue(FakeRewardEconomy.CoinId, 100), new RewardValue(FakeRewardEconomy.GemId, 5)]));
+        UIConfig.UITimedEventReward.Open();
+        mHost.Settle();
+        var w = mHost.Window<UITimedEventReward>(UIConfig.UITimedEventReward);
+        using var pool = new EmptiedPool<List<RewardCommitData>>();
+        w.btnClaim.Click();
+        var flights = w.lastClaim!;
+        // Held while rewards are still to fly.
+        Assert.False(flights.done);
+        Assert.Equal(0, pool.free);
+        mHost.Run(3f);
+        Assert.True(flights.done);
+        Assert.Equal(1, pool.free);
+
+        // No event left to end: the list goes back without a flight.
+        UIConfig.UITimedEventReward.Open();
+        mHost.Settle();
+        using var again = new EmptiedPool<List<RewardCommitData>>();
+        w.btnClaim.Click();
+        Assert.Same(flights, w.lastClaim);
+        Assert.Equal(1, again.free);
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public sealed class ZodiacEvent : ActivityEvent
         SetClaimed(r);
         SyncActivityProgress(mRecords.Count(x => x.Id > 0 && RewardOf(x) == (int)RewardState.Claimed));
         foreach (var text in row.Reward)
-            if (StringConverterExt.ConvertToRewardConfig(text) is { Id: > 0 } reward)
+            if (StringConverterExt.ConvertToRewardConfig(text) is { } reward)
                 rewards.Add(Man.services.rewards.Begin(reward.Id, reward.Count, GameAction.SeasonEvent, RewardFlags.IsEventPriority));
         return true;
     }

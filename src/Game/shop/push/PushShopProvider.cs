@@ -128,7 +128,7 @@ public sealed class PushShopProvider
             return;
         }
         mTempDataTrackGoods.Clear();
-        var candidates = new List<int>();
+        using var _ = ObjectPool<List<int>>.AllocStub(out var candidates);
         int best = kBestPriorityStart;
         foreach (int id in mCurrentTagGoods)
         {
@@ -233,7 +233,8 @@ public sealed class PushShopProvider
     {
         // This choice's candidates, read first: the announcement of the new goods can set off another choice,
         // which refills the list before the report goes.
-        var candidates = mTempDataTrackGoods.Select(g => (g.Id, g.Priority)).ToList();
+        using var _ = ObjectPool<List<(int id, int priority)>>.AllocStub(out var candidates);
+        foreach (var g in mTempDataTrackGoods) candidates.Add((g.Id, g.Priority));
         if (_AddCurrentGoods(id)) DataTracker.TrackPushShopActive(type, id, candidates, strategy);
     }
 

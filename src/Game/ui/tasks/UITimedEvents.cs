@@ -192,7 +192,7 @@ public sealed class UITimedEvent : UIBase, INavBack
     public void Refresh()
     {
         var m = TimedEventWindows.events;
-        var list = new List<TimedEventEntry>();
+        using var _ = ObjectPool<List<TimedEventEntry>>.AllocStub(out var list);
         m.FillAvaliableEvents(list);
         float y = scrollPadding;
         var active = m.activeConfig;
@@ -417,10 +417,7 @@ public sealed class MBTimedEventRewardList : Component
             x += mSizeCell + scrollSpacing;
         }
         for (int i = list.Count; i < mCells.Count; i++) mCells[i].SetActive(false);
-        float width = x + scrollPadding - scrollSpacing;
-        // Centred: the content (centred in the view) is just as wide as its items.
-        if (!mScroll.Horizontal) width = x - scrollSpacing;
-        mContent.SizeDelta = new Vector2(width, 0);
+        mContent.SizeDelta = new Vector2(x + scrollPadding - scrollSpacing, 0);
         mContent.AnchoredPosition = mContent.AnchoredPosition with { X = 0 };
     }
 
@@ -501,10 +498,10 @@ public sealed class UITimedEventProgress : UIBase
             }
             RefreshCD();
             mProgress.Refresh(m);
-            var next = new List<RewardValue>();
+            using var _n = ObjectPool<List<RewardValue>>.AllocStub(out var next);
             m.FillLevelRewards(m.level + 1, false, next);
             mNext.Refresh(next);
-            var got = new List<RewardValue>();
+            using var _g = ObjectPool<List<RewardValue>>.AllocStub(out var got);
             m.FillLevelRewards(m.level, true, got);
             mReward.Refresh(got);
         }
@@ -585,7 +582,7 @@ public sealed class UITimedEventReward : UIBase
     {
         var m = TimedEventWindows.events;
         mProgress.Refresh(m);
-        var got = new List<RewardValue>();
+        using var _ = ObjectPool<List<RewardValue>>.AllocStub(out var got);
         m.FillLevelRewards(m.level, true, got);
         mReward.Refresh(got);
     }
@@ -595,8 +592,12 @@ public sealed class UITimedEventReward : UIBase
         // Where each reward shows, read before the window goes.
         var from = Enumerable.Range(0, 32).Select(i => mReward.CellAt(i).Position).ToArray();
         Close();
-        var rewards = new List<RewardCommitData>();
-        if (!TimedEventWindows.events.TryEndEvents(rewards)) return;
+        var rewards = ObjectPool<List<RewardCommitData>>.Alloc();
+        if (!TimedEventWindows.events.TryEndEvents(rewards))
+        {
+            ObjectPool<List<RewardCommitData>>.Free(rewards);
+            return;
+        }
         var flights = new TimedEventClaimFlights(rewards, k => from[Math.Min(k, from.Length - 1)]);
         lastClaim = flights;
         if (global::Game.Instance?.StartCoroutineGlobal(flights.Run()) == null)
@@ -615,8 +616,11 @@ public sealed class UITimedEventReward : UIBase
                     Ui("BtnClaim").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonBtnClaim", 26))));
 }
 
-/// <summary>A claim's rewards flying one by one: as particles where their kind does, else as an icon.</summary>
-public sealed class TimedEventClaimFlights(IReadOnlyList<RewardCommitData> rewards, Func<int, Vector3> from)
+/// <summary>
+/// A claim's rewards flying one by one: as particles where their kind does, else as an icon. The list goes back to
+/// its pool after the last one.
+/// </summary>
+public sealed class TimedEventClaimFlights(List<RewardCommitData> rewards, Func<int, Vector3> from)
 {
     /// <summary>How many flights have started.</summary>
     public int started { get; private set; }
@@ -632,6 +636,7 @@ public sealed class TimedEventClaimFlights(IReadOnlyList<RewardCommitData> rewar
             started++;
             yield return wait;
         }
+        ObjectPool<List<RewardCommitData>>.Free(rewards);
         done = true;
     }
 }
