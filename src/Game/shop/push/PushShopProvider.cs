@@ -170,6 +170,7 @@ public sealed class PushShopProvider
         {
             task.Success(result);
             mPushAiTask = null;
+            GameLog.Shop.FormatDebug("PushShopMan::_ATPushByAI ----> finish {0}, {1}, {2}", chosen, result, taken);
             if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddAndReport(result, "0");
             yield break;
         }
