@@ -128,7 +128,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         game.GetManager<ShopMan>().OnPlayDayChange();
         game.GetManager<SocialEnergyMan>().OnDayChange();
         // The first server sync builds the activity list; a day before it has nothing to re-check.
-        if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheck();
+        var events = game.GetManager<ActivityMan>();
+        if (events.SyncReady) events.SyncCheck();
         EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch();
     }
 
@@ -147,7 +148,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         game.GetManager<ShopMan>().OnLocalZonePlayDayChange();
         game.GetManager<MiscMan>().OnLocalZonePlayDayChange();
         game.GetManager<SocialEnergyMan>().OnDayChange();
-        if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheckLocal();
+        var events = game.GetManager<ActivityMan>();
+        if (events.SyncReady) events.SyncCheckLocal();
         EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
     }
 

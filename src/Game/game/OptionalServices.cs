@@ -28,6 +28,9 @@ public static class OptionalServices
         new(typeof(GameNet.HttpGameClientMainThread), "the game-server client itself: absent offline, as its IHttpGameClient"),
         new(typeof(GameNet.NetworkManTest), "registered with the game-server client, so absent offline"),
         new(typeof(SchoolScene), "the map scene: registered when the map is first shown and removed when it is destroyed (a restart), so the board, the loading screen and the start-up run without it"),
+        new(typeof(EL.IFindGameLauncher), "registered by a host that ships the find game (the desktop program does); a host without it offers no find game, so no hidden-object event reaches its scene"),
+        new(typeof(Microsoft.Extensions.Logging.ILoggerFactory), "registered by the host that starts the engine (the desktop program does); a host that registers none (a tool, a test) logs through GameLogging's outside-any-game factory, and no log lines are kept for a report"),
+        new(typeof(ISocialSeeder), "development builds only: the desktop program registers one over its local server when started with --dev; elsewhere there is no one to seed"),
         new(typeof(EL.ISharedPreferences), "the device's shared preferences, registered by a host that has them; the desktop build has none"),
         new(typeof(UILoading.OpenWindow), "the loading window's mark: registered while that window is open, absent once it closes"),
     ];

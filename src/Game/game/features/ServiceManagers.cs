@@ -35,7 +35,8 @@ public static class ServiceManagers
             localDayOf = s => LocalDayOf(game, s),
             fillTaskNeedItems = items =>
             {
-                if (game.GetManager<SchoolMan>() is { } school) school.utility.FillCurAllTaskNeedItem(items, school);
+                var school = game.GetManager<SchoolMan>();
+                school.utility.FillCurAllTaskNeedItem(items, school);
             },
             customGift = () => game.GetManager<CustomGiftMan>(),
             newUserFlashSale = () => game.GetManager<NewUserFlashSaleMan>(),
