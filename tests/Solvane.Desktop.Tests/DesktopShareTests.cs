@@ -44,6 +44,8 @@ public sealed class DesktopShareTests : IDisposable
     {
         using var scope = new ServiceScope("share");
         using var entered = scope.Enter();
+        // What the composition root gives every game's scope (the share's analytics read its tracker state).
+        SolvaneMerge.GameHallManager.RegisterDefaults(scope);
         scope.Add(new TempFolder(Path.Combine(mRoot, "temp")));
         scope.Add<INativeSharePlugin>(new DesktopSharePlugin(Data));
         Directory.CreateDirectory(Shared);

@@ -38,8 +38,11 @@ public static class ActivityManagers
                 iconOf = id => game.GetManager<ObjectMan>().GetBasicConfig(id)?.Icon,
                 states = new GameActivityStates(game),
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>().UseCoin(coin, amount, reason),
-                currencyOf = id => game.GetManager<CoinMan>() is { } coins && coins.GetCoinTypeById(id) is var c and not CoinType.NoneCoin
-                    ? (c, (int)coins.GetCoin(c)) : null,
+                currencyOf = id =>
+                {
+                    var coins = game.GetManager<CoinMan>();
+                    return coins.GetCoinTypeById(id) is var c and not CoinType.NoneCoin ? (c, (int)coins.GetCoin(c)) : null;
+                },
                 goods = new GameExchangeGoods(game),
                 packs = new GameEventPacks(game),
                 history = new NetworkHistory(() => game.FindManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
@@ -52,7 +55,8 @@ public static class ActivityManagers
                 },
             });
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
-            if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
+            var rewards = game.GetManager<RewardMan>();
+            rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
             man.RegisterKind("RevivalEvent", () => new RevivalEvent());
             man.RegisterKind("SEProgressEvent", () => new SEProgressEvent());
@@ -98,8 +102,11 @@ public static class ActivityManagers
         });
     }
 
-    /// <summary>The game's current activity manager, or none (also while a new game object has not made its managers).</summary>
-    public static ActivityMan? Of(global::Game game) => game.FindManager<ActivityMan>();
+    /// <summary>
+    /// The game's current activity manager; none only while a new game object has not made its managers yet (a restart
+    /// announces the switch before its creation pass).
+    /// </summary>
+    public static ActivityMan? Of(global::Game game) => game.createdManagers.Count == 0 ? null : game.GetManager<ActivityMan>();
 }
 
 /// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>
@@ -166,17 +173,16 @@ public sealed class ActivityMapPort(Func<ActivityMan?> man) : IMapActivityPort
 /// <summary>The running game's merge managers and map task routines, as the live events use them.</summary>
 public sealed class GameActivityBoards(global::Game game) : IActivityBoards
 {
-    MainMergeMan? main => game.GetManager<MainMergeMan>();
-    MergeBoardMan? registry => game.GetManager<MergeBoardMan>();
+    MainMergeMan main => game.GetManager<MainMergeMan>();
+    MergeBoardMan registry => game.GetManager<MergeBoardMan>();
     GameTaskUtility? utility => game.GetManager<SchoolMan>().utility;
 
-    public Merge.MergeWorld? mainWorld => main?.world;
-    public MergeWorldTracer? mainTracer => main?.worldTracer;
+    public Merge.MergeWorld? mainWorld => main.world;
+    public MergeWorldTracer? mainTracer => main.worldTracer;
 
     public Merge.MergeWorld NewWorld()
     {
-        var boards = registry ?? throw new InvalidOperationException("no board registry in this game");
-        var world = new Merge.MergeWorld(boards.managers.env);
+        var world = new Merge.MergeWorld(registry.managers.env);
         world.SetWorldParam(new Merge.MergeWorldParam { dataTrackName = "activity" });
         return world;
     }
@@ -184,10 +190,10 @@ public sealed class GameActivityBoards(global::Game game) : IActivityBoards
     public MergeWorldTracer NewTracer(Action boardDirty)
     {
         var boards = registry;
-        return new MergeWorldTracer(boardDirty, null, () => boards?.managers);
+        return new MergeWorldTracer(boardDirty, null, () => boards.managers);
     }
 
-    public void Register(Merge.MergeWorld world) => registry?.RegisterMergeWorldEntry(new MergeWorldEntry
+    public void Register(Merge.MergeWorld world) => registry.RegisterMergeWorldEntry(new MergeWorldEntry
     {
         type = MergeWorldEntry.EntryType.Activity,
         world = world,
@@ -195,9 +201,9 @@ public sealed class GameActivityBoards(global::Game game) : IActivityBoards
         icon = new Config.AssetConfig { Group = Constant.kMainBoardIcon.Group, Asset = Constant.kMainBoardIcon.Asset },
     });
 
-    public void Unregister(Merge.MergeWorld world) => registry?.UnregisterMergeWorldEntry(world);
+    public void Unregister(Merge.MergeWorld world) => registry.UnregisterMergeWorldEntry(world);
 
-    public void InitializeBoard(Merge.MergeWorld world, int boardId, bool init) => registry?.InitializeBoard(world, boardId, init);
+    public void InitializeBoard(Merge.MergeWorld world, int boardId, bool init) => registry.InitializeBoard(world, boardId, init);
 
     public bool UpdateTask(Merge.MergeOrder order, MergeWorldTracer? tracer) => utility?.UpdateTask(order, tracer) ?? false;
 
@@ -206,8 +212,8 @@ public sealed class GameActivityBoards(global::Game game) : IActivityBoards
 
     public void RemoveItems(Merge.MergeWorld world, int itemId) => world.RemoveItem(itemId);
 
-    public void RegisterBonusHandler(Merge.IMergeBonusHandler handler) => registry?.RegisterGlobalMergeBonusHandler(handler);
-    public void UnregisterBonusHandler(Merge.IMergeBonusHandler handler) => registry?.UnregisterGlobalMergeBonusHandler(handler);
+    public void RegisterBonusHandler(Merge.IMergeBonusHandler handler) => registry.RegisterGlobalMergeBonusHandler(handler);
+    public void UnregisterBonusHandler(Merge.IMergeBonusHandler handler) => registry.UnregisterGlobalMergeBonusHandler(handler);
 
     public void CollectBonus(IEnumerable<int> items)
     {

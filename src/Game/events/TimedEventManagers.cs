@@ -21,17 +21,19 @@ public static class TimedEventManagers
                 taskCompleted = id => game.GetManager<SchoolMan>().IsTaskCompleted(id),
                 now = global::Game.GetTimestampSeconds,
                 boards = new GameTimedEventBoards(game),
-                beginReward = (id, count) => (game.GetManager<RewardMan>())
+                beginReward = (id, count) => game.GetManager<RewardMan>()
                     .BeginReward(id, count, GameAction.TimedEvent, RewardFlags.None),
                 shop = new GameTimedEventShops(() => game.GetManager<ShopMan>()),
             });
             // Event experience begun as a reward is counted here, and levels when it lands.
-            if (game.GetManager<RewardMan>() is { } rewards) rewards.counters = new TimedEventFlyCounters(man, rewards.counters);
+            var rewards = game.GetManager<RewardMan>();
+            rewards.counters = new TimedEventFlyCounters(man, rewards.counters);
             return man;
         });
     }
 
-    public static TimedEventsMan? Of(global::Game? game) => game?.FindManager<TimedEventsMan>();
+    /// <summary>The game's timed events manager; none when there is no game or it has not made its managers yet.</summary>
+    public static TimedEventsMan? Of(global::Game? game) => game == null || game.createdManagers.Count == 0 ? null : game.GetManager<TimedEventsMan>();
 }
 
 /// <summary>The timed events the windows read: the current game's manager; with no game none is offered and none runs.</summary>

@@ -219,11 +219,8 @@ public abstract partial class Game
         var context = mCachedHideContext;
         ShellLog.Info("Game::_CoLightLoading with context {0}", context);
         mCachedHideContext = AppHideContextType.None;
-        if (GetManager<SolvaneMerge.AccountMan>() is { } account)
-        {
-            var load = account.CoRequestLoadInfo();
-            while (load.MoveNext()) yield return load.Current;
-        }
+        var load = GetManager<SolvaneMerge.AccountMan>().CoRequestLoadInfo();
+        while (load.MoveNext()) yield return load.Current;
         if (context != AppHideContextType.Payment)
             InitIAP();
     }

@@ -277,6 +277,10 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new UIImageResOverlay());
         Default(scope, () => new UISoundPlayer());
         Default(scope, () => new BoardViewManager());
+        // Analytics and the outside adapters: a game built without a hall has no platform to send to (its gate is the
+        // game's switches) and fans out to no adapter; the hall registers its own over these.
+        Default(scope, () => new DataTrackerState { sdk = () => null });
+        Default(scope, () => new DataBridge.MediatorAdapters());
         Default(scope, () => new LoadingTracker(scope.Find<TimeProvider>() ?? TimeProvider.System));
         // The find game's downloads, over none until the host starts them (a host without a resource server never does).
         Default(scope, () => new UIResDownloadUtility(null));

@@ -405,8 +405,7 @@ public sealed class Game : global::Game
         // The start has its own loading screen; every later change of scene is covered by the loading mask, and the
         // pipeline closes every window under it.
         mUseTransit = true;
-        if (EL.GameScope.Find<GameHealth>() is { } health)
-            health.ready = true;
+        EL.GameScope.Get<GameHealth>().ready = true;
     }
 
     /// <summary>Text of the box shown when a table file is damaged: {0} the file, {1} why.</summary>

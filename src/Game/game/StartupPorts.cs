@@ -59,14 +59,11 @@ public sealed class BuiltInResources : IResourcePort
     public void PrepareAssetBundles()
     {
         GameAudio.InstallClips(GameScope.Get<ShellServices>().contentDir);
-        if (GameScope.Find<EL.Resource.ResourceManager>() is { } res)
-        {
-            ItemDisplayAssets.Install(res);
-            RoleFigureAssets.Install(res);
-        }
+        var res = GameScope.Get<EL.Resource.ResourceManager>();
+        ItemDisplayAssets.Install(res);
+        RoleFigureAssets.Install(res);
         // A decoration's art is made from the rows of the map's decoration view (the game's tables away from the map).
-        if (GameScope.Find<EL.Resource.ResourceManager>() is { } map)
-            MapPartArt.Install(map, name => GameScope.Find<SchoolScene>()?.map?.decoMan is { } deco ? deco.RigFor(name)
+        MapPartArt.Install(res, name => GameScope.Find<SchoolScene>()?.map?.decoMan is { } deco ? deco.RigFor(name)
                 : DecoSlotMan.RigFor(name, Game.Instance?.configMan?.GetObjDecoRewardConfigs() ?? [], Game.Instance?.configMan?.GetDecoNpcActConfigs() ?? []));
     }
 

@@ -100,7 +100,8 @@ public sealed class MapManagers
                         shopMan = () => game.GetManager<ShopMan>(),
                     });
                     // Features opened by level or by map tasks read the player's own progress.
-                    if (game.GetManager<FeatureUnlockMan>() is { progress: NoFeatureProgress } features)
+                    var features = game.GetManager<FeatureUnlockMan>();
+                    if (features.progress is NoFeatureProgress)
                         features.progress = new GameFeatureProgress(game);
                     handedOut.Clear();
                     handedOut.Add(name);

@@ -60,7 +60,7 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
     public AppUpdaterHttpRequester(HttpManager httpManager, Func<string?>? forceUrlRoot = null)
     {
         mHttpManager = httpManager ?? throw new ArgumentNullException(nameof(httpManager));
-        mForceUrlRoot = forceUrlRoot ?? (static () => SolvaneMerge.GameHallManager.Instance?.appSettings.httpServer.forceUrlRoot);
+        mForceUrlRoot = forceUrlRoot ?? (static () => GameScope.Get<SolvaneMerge.AppSettings>().httpServer.forceUrlRoot);
         mClock = GameScope.Clock;
     }
 

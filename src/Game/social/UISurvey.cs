@@ -130,8 +130,9 @@ public sealed class UIMenuEntrySurvey : Component
             Node.SetActive(false);
             return;
         }
-        if (game.FindManager<SurveyMan>() is not { } survey) return;
-        Node.SetActive(game.switches.isShowSurvey && survey.SurveyAvailable);
+        // A restart refreshes the switches before the new game object has made its managers.
+        if (game.createdManagers.Count == 0) return;
+        Node.SetActive(game.switches.isShowSurvey && game.GetManager<SurveyMan>().SurveyAvailable);
     }
 
     public const string kEntryKey = "#HudEntrySurvey";

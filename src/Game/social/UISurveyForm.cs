@@ -34,7 +34,7 @@ public sealed class UISurveyForm : UIBase, INavBack
 
     public Button reloadButton => mBtnReload;
 
-    static SurveyMan? man => global::Game.Instance?.GetManager<SurveyMan>();
+    static SurveyMan? man => global::Game.Instance is { } game ? game.GetManager<SurveyMan>() : null;
 
     public static void Show(SurveyConfig row)
     {

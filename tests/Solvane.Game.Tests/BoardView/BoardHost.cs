@@ -101,6 +101,10 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
         // The wallpapers' pictures, as the hall serves them (this engine's assets hold none).
         host.Engine.Services.Add<IBoardWallpaperArt>(new BoardWallpaperArt(host.Engine.Assets));
+        // The order tap sources and the board-change conditions the root registers with a game: here no game runs, so no
+        // order wants anything and no flash sale counts (a test that needs an order gives its own sources).
+        host.Engine.Services.Add<IOrderTapSources>(new GameOrderTapSources(() => null));
+        host.Engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
         // The board items' display objects, as the game's asset bundles serve them.
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });

@@ -95,6 +95,8 @@ public sealed class CardAlbumFixture : IDisposable
     public CardAlbumFixture()
     {
         mScope.Add(GameLogging.Create(LogLevel.Trace, new Sink(log)));
+        // What the composition root gives every game's scope.
+        SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         mEntered = mScope.Enter();
         var album = new EventCardAlbum { Id = AlbumId, ActId = ActId, PayRate = 50, Reward = { "3:100" } };
         album.GroupInfo.Add(new[] { GroupA, GroupB });

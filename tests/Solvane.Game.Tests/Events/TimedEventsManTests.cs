@@ -73,6 +73,8 @@ public sealed class TimedEventsManTests : IDisposable
 
     public TimedEventsManTests()
     {
+        // What the composition root gives every game's scope.
+        SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         mEntered = mScope.Enter();
         mSub = MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(() => mUpdates++);
         mMan = NewManager();

@@ -39,6 +39,7 @@ public sealed class DecoSlotManTests
 
     (MBSchoolMap map, MapDecoData data) Map(Action<MapDecoData>? saved = null)
     {
+        MapBubbles.Add(mHost.Engine);
         var map = mHost.Engine.CreateNode("Map").AddComponent<MBSchoolMap>();
         map.Build(Desc, id => $"deco{id}");
         map.decoMan.rowSource = () => mRows;

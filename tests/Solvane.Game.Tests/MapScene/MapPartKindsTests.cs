@@ -239,6 +239,7 @@ public sealed class MapPartKindsTests
         var icons = new Solvane.Engine.Rendering.Sprite?[(int)Config.CoinType.Gem + 1];
         icons[(int)Config.CoinType.Gem] = gem;
         host.Engine.Services.Add(new CommonRes { coinIcons = icons });
+        MapBubbles.Add(host.Engine);
         var map = host.Engine.CreateNode("Map").AddComponent<MBSchoolMap>();
         map.Build(new MapDescription
         {

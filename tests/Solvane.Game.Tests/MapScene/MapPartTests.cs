@@ -232,6 +232,7 @@ public sealed class MapCameraTests
     static (HeadlessHost, SchoolScene) Scene()
     {
         var host = new HeadlessHost();
+        MapBubbles.Add(host.Engine);
         var scene = SchoolScene.GetOrCreate(host.Engine);
         scene.SetActive(true);
         scene.FocusArea(2);

@@ -26,6 +26,7 @@ public sealed class PartLoadingTests
 
     MBSchoolMap Map()
     {
+        MapBubbles.Add(mHost.Engine);
         var map = mHost.Engine.CreateNode("Map").AddComponent<MBSchoolMap>();
         map.Build(Desc);
         mHost.Step();

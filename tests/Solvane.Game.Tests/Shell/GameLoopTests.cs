@@ -323,8 +323,11 @@ public class GameLoopTests : IDisposable
     public void The_end_of_a_run_clears_flags_leaves_the_state_and_releases_the_run()
     {
         var host = mScope.Host();
-        // What the hall gives every game and a run's end lets go of: the walkers' speech bubbles, the pictures from the web.
+        // What the hall gives every game and a run's end lets go of: the walkers' speech bubbles, the pictures from the web;
+        // the resource manager the restart's preparation installs the item art in and the health it marks ready.
         host.Engine.Services.Add(new Solvane.Engine.Scene.Node("bubbles", host.Engine.KeepRoot).AddComponent<SpeechBubbleManager>(), owned: false);
+        host.Engine.Services.Add(new EL.Resource.ResourceManager(), owned: false);
+        host.Engine.Services.Add(new GameHealth(), owned: false);
         host.Engine.Services.Add<IWebTexturePool>(new NetTexture2DPool((_, _) => Task.FromResult(Array.Empty<byte>()), ThreadDispatcher.For(host.Engine.Services)));
         var (game, _, _) = MakeGame();
         host.Engine.Services.Add(game.services, owned: false);

@@ -13,6 +13,8 @@ public class LoadingTrackerTests : IDisposable
 
     public LoadingTrackerTests()
     {
+        // What the composition root gives every game's scope.
+        SolvaneMerge.GameHallManager.RegisterDefaults(mScope);
         mEntered = mScope.Enter();
         mScope.Add(new LoadingTracker(mClock)).onTrackLoading += Record;
     }

@@ -51,6 +51,8 @@ public sealed class LibraryUpdaterTests : IDisposable
         mEntered = mHost.Engine.Services.Enter();
         mHost.Engine.Services.Add(new HttpConnections());
         mHost.Engine.Services.Add<IBuiltinTextResources>(mSettings);
+        // The game's settings, which the hall registers: the requests read the server override from them (none here).
+        mHost.Engine.Services.Add(new SolvaneMerge.AppSettings());
     }
 
     public void Dispose()

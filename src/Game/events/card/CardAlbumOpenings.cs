@@ -35,7 +35,8 @@ public static class CardAlbumOpenings
         var game = global::Game.Instance!;
         SeasonOpenings.RaiseLevel(kAlbumLevel);
         ActivityManagers.Of(game)?.SyncCheck();
-        if (game.GetManager<CardMan>() is not { } cards || !cards.CheckValid())
+        var cards = game.GetManager<CardMan>();
+        if (!cards.CheckValid())
         {
             GameLog.Events.Here().Warning("no card album runs now");
             yield break;
@@ -49,8 +50,9 @@ public static class CardAlbumOpenings
                 if (UIManager.Instance.IsOpen(w)) w.Close();
             yield return null;
         }
-        if (name == kJoker && game.GetManager<RewardMan>() is { } rewards)
+        if (name == kJoker)
         {
+            var rewards = game.GetManager<RewardMan>();
             rewards.CommitReward(rewards.BeginReward(kJoker1, 1, GameAction.Card, RewardFlags.None));
             yield break;
         }

@@ -1062,7 +1062,7 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
             foreach (var r in left) man?.services.rewards.Commit(r);
             mShown.Clear();
         }
-        if (Game.Instance?.GetManager<SpecialRewardMan>() is { } special) special.CheckSpecialRewardFinish();
+        if (Game.Instance is { } game) game.GetManager<SpecialRewardMan>().CheckSpecialRewardFinish();
         else man?.OnSpecialRewardFinish();
     }
 
@@ -1107,7 +1107,7 @@ public sealed class UICardAlbumReward : UICardRewardBase
 /// </summary>
 public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
 {
-    static CardMan? man => Game.Instance?.GetManager<CardMan>();
+    static CardMan? man => Game.Instance is { } game ? game.GetManager<CardMan>() : null;
     public override IEntryActivity? Activity => activities.Get(ActivityEvent.KindOf(ActivityType.CardAlbumEvent));
 
     protected override void Awake()

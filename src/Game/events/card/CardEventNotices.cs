@@ -201,7 +201,7 @@ public sealed class UIMenuEntryCardEnd : ActivityEntry
 {
     int mShownId;
 
-    static CardMan? man => Game.Instance?.GetManager<CardMan>();
+    static CardMan? man => Game.Instance is { } game ? game.GetManager<CardMan>() : null;
 
     protected override void Awake()
     {

@@ -16,7 +16,11 @@ public static class CardManagers
             random = () => GlobalRandom.source,
             now = global::Game.GetTimestampSeconds,
             unlocked = () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureCardAlbum),
-            totalIap = () => game.GetManager<IAPShopMan>() is { } iap ? (iap.IsTotalIAPSync, iap.totalIAPCent) : (false, 0UL),
+            totalIap = () =>
+            {
+                var iap = game.GetManager<IAPShopMan>();
+                return (iap.IsTotalIAPSync, iap.totalIAPCent);
+            },
             activity = () => ActivityManagers.Of(game)?.Lookup(ActivityType.CardAlbumEvent) as CardEvent,
             endRecordOf = id => ActivityManagers.Of(game)?.RecordOf(id) ?? 0,
             toast = UIUtility.ShowToast,
@@ -36,5 +40,6 @@ public static class CardManagers
         }));
     }
 
-    public static CardMan? Of(global::Game? game) => game?.FindManager<CardMan>();
+    /// <summary>The game's card manager; none when there is no game or it has not made its managers yet.</summary>
+    public static CardMan? Of(global::Game? game) => game == null || game.createdManagers.Count == 0 ? null : game.GetManager<CardMan>();
 }

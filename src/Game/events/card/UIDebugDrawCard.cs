@@ -45,7 +45,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     public int packId => mPackId;
     public IEnumerable<Text> infoRows => mInfoUpdator.Keys;
 
-    static CardMan? man => global::Game.Instance?.GetManager<CardMan>();
+    static CardMan? man => global::Game.Instance is { } game ? game.GetManager<CardMan>() : null;
 
     public void OnNavBack() => Close();
 

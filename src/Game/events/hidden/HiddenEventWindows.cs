@@ -87,7 +87,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 
     protected override void OnOpenWith(HiddenEvent e, object?[] items)
     {
-        HiddenEventBridge.Current?.TrySyncActivityProgess();
+        HiddenEventBridge.Current.TrySyncActivityProgess();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
         bool finished = e.IsFinished;
         Node.Find(kBtnStart)?.SetActive(!finished);
@@ -123,7 +123,6 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
             return;
         }
         var bridge = HiddenEventBridge.Current;
-        if (bridge == null) return;
         if (bridge.IsResListReady())
         {
             Close();
@@ -167,7 +166,8 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 
     protected override void Update()
     {
-        if (!downloading || HiddenEventBridge.Current is not { } bridge) return;
+        if (!downloading) return;
+        var bridge = HiddenEventBridge.Current;
         var downloads = UIResDownloadUtility.Current;
         if (mStartWhenListed)
         {
@@ -253,7 +253,7 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
 
     protected override void OnOpenWith(HiddenEvent e, object?[] items)
     {
-        HiddenEventBridge.Current?.TrySyncActivityProgess();
+        HiddenEventBridge.Current.TrySyncActivityProgess();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
         _RefreshInfo();
         RefreshCD();
@@ -312,7 +312,7 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         if (Activity is { } e) DataTracker.TrackHiddenEventStart(e);
         var bridge = HiddenEventBridge.Current;
         Close();
-        bridge?.EnterActivityScene();
+        bridge.EnterActivityScene();
     }
 }
 
@@ -458,7 +458,7 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
 
     protected override void UpdateOnDataChange() => _Refresh();
 
-    static HiddenEvent? act => HiddenEventBridge.Current?.act ?? (global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(ActivityType.HiddenEvent) as HiddenEvent : null);
+    static HiddenEvent? act => HiddenEventBridge.Current.act ?? (global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(ActivityType.HiddenEvent) as HiddenEvent : null);
 
     bool _HasClaimed() => act?.MainTrack?.IsClaimed(data.row.Value) ?? false;
 
@@ -575,7 +575,7 @@ public static class HiddenEventWindows
     public const string kCollabInfoTitle = "#HiddenCollabInfoTitle", kCollabInfoText = "#HiddenCollabInfoText";
 
     /// <summary>The kind of the event the bridge serves now (a collab event has its own windows); the plain one without.</summary>
-    public static ActivityType CurrentKind => HiddenEventBridge.Current?.act is HiddenCollabEvent ? ActivityType.HiddenCollabEvent : ActivityType.HiddenEvent;
+    public static ActivityType CurrentKind => HiddenEventBridge.Current.act is HiddenCollabEvent ? ActivityType.HiddenCollabEvent : ActivityType.HiddenEvent;
 
     public static UIResource MainOf(HiddenEvent e) => e is HiddenCollabEvent ? CollabMain : Main;
     public static UIResource ProgressOf(HiddenEvent e) => e is HiddenCollabEvent ? CollabProgress : Progress;

@@ -36,15 +36,13 @@ public static class OfferEventOpenings
         while (!Ready) yield return null;
         var game = global::Game.Instance!;
         // The store's products are known once it has started: the windows show their prices from the first frame.
-        while (game.GetManager<IAPShopMan>() is { isInitialized: false }) yield return null;
+        while (!game.GetManager<IAPShopMan>().isInitialized) yield return null;
         if (name == kAdTicket)
         {
             // A ticket the player holds stands in for the next rewarded video.
-            if (game.GetManager<AdsMan>() is { } ads)
-            {
-                ads.AddAdFreeCard(1);
-                ads.WatchNextAds("Look");
-            }
+            var ads = game.GetManager<AdsMan>();
+            ads.AddAdFreeCard(1);
+            ads.WatchNextAds("Look");
             yield break;
         }
         if (name == kTokenPack)

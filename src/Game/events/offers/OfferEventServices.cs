@@ -103,7 +103,8 @@ public sealed class OfferEventServices
         productRowOf = id => game.GetManager<IAPShopMan>().GetProduct(id)?.config.Id,
         deliveredSince = (into, since) =>
         {
-            if (game.GetManager<IAPShopMan>() is not { isInitialized: true } iap) return false;
+            var iap = game.GetManager<IAPShopMan>();
+            if (!iap.isInitialized) return false;
             if (iap.processorForIAPRecord is { } records)
                 foreach (var r in records.records)
                     if (r.deliveryTime > since) into.Add((r.iapStr, r.deliveryTime));

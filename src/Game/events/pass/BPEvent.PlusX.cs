@@ -252,16 +252,15 @@ public sealed class NoPrizeDeliveries : IPrizeDeliveries
 /// <summary>The running game's delivery manager, its global step runner and its modal task window.</summary>
 public sealed class GamePrizeDeliveries(global::Game game) : IPrizeDeliveries
 {
-    static readonly NoPrizeDeliveries sNone = new();
-    DeliveryMan? man => game.GetManager<DeliveryMan>();
+    DeliveryMan man => game.GetManager<DeliveryMan>();
 
-    public int GetStockForActivity(int activityId) => man?.GetStockForActivity(activityId) ?? -1;
-    public int FillActivityOrders(int activityId, List<IDelivery>? list) => man?.FillActivityOrders(activityId, list) ?? 0;
-    public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) => man?.HasUnavailableAddress(orderId, phase) ?? false;
-    public AsyncTaskBase TryUpdateActivityStock(int activityId) => man?.TryUpdateActivityStock(activityId) ?? sNone.TryUpdateActivityStock(activityId);
-    public AsyncTaskBase TryRefreshActivityOrder(int activityId) => man?.TryRefreshActivityOrder(activityId) ?? sNone.TryRefreshActivityOrder(activityId);
-    public ResultedAsyncTask<IDelivery> TryFlashBuy(int activityId) => man?.TryFlashBuy(activityId) ?? sNone.TryFlashBuy(activityId);
-    public AsyncTaskBase TryPurchase(ulong orderId) => man?.TryPurchase(orderId) ?? sNone.TryPurchase(orderId);
+    public int GetStockForActivity(int activityId) => man.GetStockForActivity(activityId);
+    public int FillActivityOrders(int activityId, List<IDelivery>? list) => man.FillActivityOrders(activityId, list);
+    public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) => man.HasUnavailableAddress(orderId, phase);
+    public AsyncTaskBase TryUpdateActivityStock(int activityId) => man.TryUpdateActivityStock(activityId);
+    public AsyncTaskBase TryRefreshActivityOrder(int activityId) => man.TryRefreshActivityOrder(activityId);
+    public ResultedAsyncTask<IDelivery> TryFlashBuy(int activityId) => man.TryFlashBuy(activityId);
+    public AsyncTaskBase TryPurchase(ulong orderId) => man.TryPurchase(orderId);
     public void Run(IEnumerator step) => game.StartCoroutineGlobal(step);
     public void ShowModal(AsyncTaskBase task) => UIUtility.RunModalTask(task, null);
 }

@@ -203,7 +203,8 @@ public sealed class UINoticeBPPlusXConfirm : ActivityUI<BPEvent>
     {
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         mWorking = false;
-        if (Game.Instance?.GetManager<IAPShopMan>() is { } iap) SetText(kBtnConfirm + "/Text", PlusXWindows.PriceText(iap, e.BPConfig?.RealPrice ?? 0));
+        if (Game.Instance is { } game)
+            SetText(kBtnConfirm + "/Text", PlusXWindows.PriceText(game.GetManager<IAPShopMan>(), e.BPConfig?.RealPrice ?? 0));
     }
 
     void ConfirmClick()

@@ -872,7 +872,7 @@ public static class ReportWindows
 
     public static void Register() => EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
 
-    static SocialMan? social => Game.Instance?.GetManager<SocialMan>();
+    static SocialMan? social => Game.Instance is { } game ? game.GetManager<SocialMan>() : null;
     public static string PlayerName() => social?.GetName() ?? "";
     public static string PlayerId() => (Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId is { Length: > 0 } id ? id : social?.myZxId ?? "";
 

@@ -92,7 +92,7 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
     }
 
     static DecoSlotMan? MapDecoMan() =>
-        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { } scene ? scene.map?.decoMan : null;
+        SchoolScene.Find(GameScope.Get<EngineLoop>())?.map?.decoMan;
 
     protected override void ApplyStyle(ActivityStyle style)
     {

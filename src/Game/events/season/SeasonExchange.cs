@@ -50,23 +50,23 @@ public sealed class NoExchangeGoods : IExchangeGoods
 /// <summary>The running game's object registry, map decorations and reward displays.</summary>
 public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
 {
-    ObjectMan? objects => game.GetManager<ObjectMan>();
+    ObjectMan objects => game.GetManager<ObjectMan>();
 
     public IEnumerable<ObjDecoRewardConfig> DecoRows()
     {
-        if (objects is not { } o) yield break;
+        var o = objects;
         foreach (int id in o.WalkAllIdWithType(ObjConfigType.DecoReward))
             if (o.GetDecoRewardConfig(id) is { } row) yield return row;
     }
 
-    public ObjBasicConfig? Basic(int id) => objects?.GetBasicConfig(id);
+    public ObjBasicConfig? Basic(int id) => objects.GetBasicConfig(id);
 
     public bool OwnedOnMap(int decoId) =>
-        objects?.GetDecoRewardConfig(decoId) is { } row && game.GetManager<SchoolMan>().decoData.HasDeco(row.SlotId, decoId) == true;
+        objects.GetDecoRewardConfig(decoId) is { } row && game.GetManager<SchoolMan>().decoData.HasDeco(row.SlotId, decoId) == true;
 
     public void RewardDeco(int decoId, GameAction reason, Action? onEnd)
     {
-        if (game.GetManager<RewardMan>() is not { } rewards) { onEnd?.Invoke(); return; }
+        var rewards = game.GetManager<RewardMan>();
         var list = new List<RewardCommitData> { rewards.BeginReward(decoId, 1, reason, RewardFlags.None) };
         if (UIUtility.TryShowReward(list) is { } seq) seq.OnEnd += onEnd;
         else
@@ -78,7 +78,7 @@ public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
 
     public void RewardRole(int roleId, IReadOnlyList<int>? plots, GameAction reason, Action? onEnd)
     {
-        if (game.GetManager<RewardMan>() is not { } rewards) { onEnd?.Invoke(); return; }
+        var rewards = game.GetManager<RewardMan>();
         PresentRole(rewards.BeginReward(roleId, 1, reason, RewardFlags.None), plots, onEnd);
     }
 

@@ -160,7 +160,7 @@ public static class RaceEnergyWiring
 {
     public static PvpEvent? Race(global::Game game) => ActivityManagers.Of(game)?.Lookup<PvpEvent>(ActivityType.PvpEvent);
 
-    static MergeWorld? Shown() => GameScope.Find<BoardViewManager>() is { } v ? v.worldSlot.world : null;
+    static MergeWorld? Shown() => GameScope.Get<BoardViewManager>().worldSlot.world;
 
     public static RaceBoardEnergy BoardPort(global::Game game, IMergeEventPort? inner = null) => new(
         () => Race(game), () => game.GetManager<ActivityEnergyMan>(), Shown,

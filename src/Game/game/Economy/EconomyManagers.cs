@@ -32,54 +32,52 @@ public static class EconomyManagers
 /// <summary>
 /// The game state conditions read, taken from the managers that own it at the moment of each check: the merge
 /// level, the play days, the window manager, the energy, the map tasks and the daily order, the push shop's goods,
-/// the purchases, the main board's world and its items, and the player's A/B groups. A manager that does not
-/// exist (yet) answers as a fresh game does.
+/// the purchases, the main board's world and its items, and the player's A/B groups.
 /// </summary>
 public sealed class GameConditionState(global::Game game) : IConditionGameState
 {
-    static readonly IReadOnlyDictionary<int, int> sNone = new Dictionary<int, int>();
     readonly List<Merge.MergeOrder> mTasks = [];
 
-    AccountMan? account => game.GetManager<AccountMan>();
-    MergeEnergyMan? energyMan => game.GetManager<MergeEnergyMan>();
-    SchoolMan? school => game.GetManager<SchoolMan>();
-    MainMergeMan? main => game.GetManager<MainMergeMan>();
-    PushShopMan? pushShop => game.GetManager<PushShopMan>();
-    MergeItemMan? items => game.GetManager<MergeItemMan>();
+    AccountMan account => game.GetManager<AccountMan>();
+    MergeEnergyMan energyMan => game.GetManager<MergeEnergyMan>();
+    SchoolMan school => game.GetManager<SchoolMan>();
+    MainMergeMan main => game.GetManager<MainMergeMan>();
+    PushShopMan pushShop => game.GetManager<PushShopMan>();
+    MergeItemMan items => game.GetManager<MergeItemMan>();
     static UIManager? ui => UIManager.HasInstance ? UIManager.Instance : null;
 
     public int mergeLevel => game.GetManager<MergeLevelMan>().level;
-    public int playDay => (int)Math.Min(int.MaxValue, account?.playDay ?? 0);
-    public int continuePlayDay => (int)Math.Min(int.MaxValue, account?.continuePlayDay ?? 0);
+    public int playDay => (int)Math.Min(int.MaxValue, account.playDay);
+    public int continuePlayDay => (int)Math.Min(int.MaxValue, account.continuePlayDay);
     public bool IsIdleInMainMenu(bool ignoreGuide) => ui?.IsIdleInMainMenu(ignoreGuide) ?? false;
     public bool IsWindowOpen(UIResource res) => ui?.IsOpen(res) ?? false;
-    public int energy => energyMan?.energy ?? 0;
-    public int energyAfterFly => energyMan?.energyAfterFly ?? 0;
-    public int energyPurchasePrice => energyMan?.purchasePrice ?? 0;
-    public IReadOnlyDictionary<int, int> itemNeededInTotal => school?.itemNeededInTotal ?? sNone;
+    public int energy => energyMan.energy;
+    public int energyAfterFly => energyMan.energyAfterFly;
+    public int energyPurchasePrice => energyMan.purchasePrice;
+    public IReadOnlyDictionary<int, int> itemNeededInTotal => school.itemNeededInTotal;
 
     public (IReadOnlyList<int> itemIds, IReadOnlyList<int> itemCounts)? currentDailyOrder =>
         game.GetManager<DailyOrderMan>().currentOrder is { } order ? (order.ItemIds, order.ItemCounts) : null;
 
-    public bool IsGoodsPurchased(int goodsId) => pushShop?.IsGoodsPurchased(goodsId) ?? false;
-    public bool IsGoodsShowed(int goodsId) => pushShop?.IsGoodsShowed(goodsId) ?? false;
-    public int totalTaskProgress => school?.GetTotalTaskProgress() ?? 0;
-    public IReadOnlyDictionary<int, int> mainWorldActiveItemCount => main?.worldTracer.GetCurrentActiveItemCount() ?? sNone;
-    public IReadOnlyDictionary<int, int> mainBoardActiveItemCount => main?.GetCurrentActiveBoardItemCount() ?? sNone;
+    public bool IsGoodsPurchased(int goodsId) => pushShop.IsGoodsPurchased(goodsId);
+    public bool IsGoodsShowed(int goodsId) => pushShop.IsGoodsShowed(goodsId);
+    public int totalTaskProgress => school.GetTotalTaskProgress();
+    public IReadOnlyDictionary<int, int> mainWorldActiveItemCount => main.worldTracer.GetCurrentActiveItemCount();
+    public IReadOnlyDictionary<int, int> mainBoardActiveItemCount => main.GetCurrentActiveBoardItemCount();
 
     public IEnumerable<IReadOnlyList<int>> activeTaskItemIds
     {
         get
         {
             mTasks.Clear();
-            school?.FillActiveTasks(mTasks);
+            school.FillActiveTasks(mTasks);
             foreach (var task in mTasks) yield return task.itemIds;
         }
     }
 
     public int GetGroup(int groupId) => GameScope.Get<IPlayerGroups>().GetGroup(groupId);
     public ulong totalIAPCent => game.GetManager<IAPShopMan>().totalIAPCent;
-    public Merge.MergeWorld? mainWorld => main?.world;
-    public int GetItemCategoryId(int tid) => items?.GetItemCategoryId(tid) ?? 0;
-    public IReadOnlyList<int>? GetCategoryProgress(int categoryId) => items?.GetCategoryConfig(categoryId)?.Progress;
+    public Merge.MergeWorld? mainWorld => main.world;
+    public int GetItemCategoryId(int tid) => items.GetItemCategoryId(tid);
+    public IReadOnlyList<int>? GetCategoryProgress(int categoryId) => items.GetCategoryConfig(categoryId)?.Progress;
 }

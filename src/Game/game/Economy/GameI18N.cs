@@ -247,5 +247,6 @@ public static class GameI18NHelper
     public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) =>
         GameScope.Find<GameI18N>() ?? GameScope.Current.Add(new GameI18N(files, preferences));
 
-    public static GameI18N? instance => GameScope.Find<GameI18N>();
+    /// <summary>The text lookup the game's start made; asking before that start is a fault.</summary>
+    public static GameI18N instance => GameScope.Get<GameI18N>();
 }

@@ -74,11 +74,11 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 UnreadCustomServiceReply(data as string);
                 break;
             case RT.RT_INSTALL_TRACK_AD_CLICK:
-                Platform.PlatformSDK.Instance?.InstallTrackAdClick(kAdPlatform, data as string ?? "");
+                Platform.PlatformSDK.Instance.InstallTrackAdClick(kAdPlatform, data as string ?? "");
                 break;
             case RT.RT_INSTALL_TRACK_AD_SHOW:
                 var (adId, filled) = ((string?, bool))data!;
-                Platform.PlatformSDK.Instance?.InstallTrackAdShow(kAdPlatform, adId ?? "", filled);
+                Platform.PlatformSDK.Instance.InstallTrackAdShow(kAdPlatform, adId ?? "", filled);
                 break;
             case RT.RT_GAMEHALL_SWITCH_TO_MERGE:
                 hall.SwitchGame(GameEntryType.MergeGame, beforeHide: data as Action);
@@ -121,10 +121,10 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 DataBridge.Mediator.OnRegister(data as string ?? "", true);
                 break;
             case RT.RT_PLATFORM_PURCHASE_SUCCESS:
-                Platform.PlatformSDK.Instance?.OnFindGameDelivered(data as string ?? "");
+                Platform.PlatformSDK.Instance.OnFindGameDelivered(data as string ?? "");
                 break;
             case RT.RT_PLATFORM_PURCHASE_ERROR:
-                Platform.PlatformSDK.Instance?.OnPurchaseError("", (long)GameErrorCode.HumanReadableError, data as string);
+                Platform.PlatformSDK.Instance.OnPurchaseError("", (long)GameErrorCode.HumanReadableError, data as string);
                 break;
             case RT.RT_TRY_USE_AD_FREE_CARD:
                 var game = global::Game.Instance;
@@ -135,11 +135,11 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 resolver?.Invoke(SessionKey());
                 break;
             case RT.RT_DEVICE_ID:
-                resolver?.Invoke(Platform.PlatformSDK.Instance?.GetTrackDistinctId() ?? "");
+                resolver?.Invoke(Platform.PlatformSDK.Instance.GetTrackDistinctId() ?? "");
                 break;
             case RT.RT_ADSEVENT_RV_LOADFINISH:
                 // The find game's rewarded-ad unit finished a load: the facade's load task hears of it.
-                if (data is ValueTuple<bool, string> load) Platform.PlatformSDK.Instance?.AdsEvent_RVLoadFinish(load.Item1, load.Item2);
+                if (data is ValueTuple<bool, string> load) Platform.PlatformSDK.Instance.AdsEvent_RVLoadFinish(load.Item1, load.Item2);
                 else ShellLog.Here().FormatWarning("an ad load result without its (success, message) pair: {0}", data);
                 break;
             default:
@@ -214,5 +214,5 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
             ? stored
             : hall.activeGameType == GameEntryType.FindGame && findGame?.GetAuthKey() is { Length: > 0 } key
             ? key
-            : Platform.PlatformSDK.Instance?.GetUserSessionKey() ?? "";
+            : Platform.PlatformSDK.Instance.GetUserSessionKey() ?? "";
 }

@@ -28,8 +28,8 @@ public sealed class HiddenEventBridge(GameHallManager hall)
     GameEntryFindGame? findEntry => hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame;
     IFindGameSession? session => findEntry?.session;
 
-    /// <summary>The running game's bridge (a read-only view of the hall's service); none outside a game.</summary>
-    public static HiddenEventBridge? Current => GameScope.Find<HiddenEventBridge>();
+    /// <summary>The running game's bridge (a read-only view of the hall's service, which the hall always registers).</summary>
+    public static HiddenEventBridge Current => GameScope.Get<HiddenEventBridge>();
 
     public void SetActivityData(HiddenEvent e) => act = e;
 

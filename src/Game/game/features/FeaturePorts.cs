@@ -44,16 +44,13 @@ public sealed class LocalGiftCodePlatform : IGiftCodePlatform
 
 /// <summary>
 /// The gift-code check through the platform facade (one exchange at a time, answered by its adapter's exchange
-/// callbacks); where no facade runs, <see cref="LocalGiftCodePlatform"/>'s rules.
+/// callbacks).
 /// </summary>
 public sealed class PlatformGiftCodes : IGiftCodePlatform
 {
-    readonly LocalGiftCodePlatform mLocal = new();
-
     public SimpleAsyncTask ClaimGiftCode(string code, string channel, string section, string throughCargo, uint serverId)
     {
-        if (Platform.PlatformSDK.Instance is not { } sdk) return mLocal.ClaimGiftCode(code, channel, section, throughCargo, serverId);
-        var claim = sdk.ClaimGiftCode(code, channel, section, throughCargo, serverId);
+        var claim = Platform.PlatformSDK.Instance.ClaimGiftCode(code, channel, section, throughCargo, serverId);
         var t = new SimpleAsyncTask();
         claim.OnFinish(_ =>
         {

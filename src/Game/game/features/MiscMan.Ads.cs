@@ -82,21 +82,15 @@ public sealed partial class MiscMan : IFeatureUnlockRefreshListener
 /// <summary>The shop's rewarded videos: through the ad manager, and energy for a video from the free-energy feature.</summary>
 public sealed class MiscShopAds(global::Game game) : IShopAds
 {
-    MiscMan? misc => game.GetManager<MiscMan>();
+    MiscMan misc => game.GetManager<MiscMan>();
     readonly RewardConfig mNone = new() { Id = Constant.kMergeEnergyObjId, Count = 0 };
 
     public AsyncTaskBase WatchNextAds(string placement) =>
         (game.GetManager<AdsMan>() ?? PlatformAds.Current).WatchNextAds(placement);
 
-    public int adsEnergyCountRemain => misc?.isAdsEnergyFeatureOn == true ? misc.adsEnergyCountRemain : 0;
-    public long nextAdsEnergyTime => misc?.nextAdsEnergyTime ?? 0;
-    public RewardConfig adsEnergyReward => misc?.adsEnergyReward ?? mNone;
+    public int adsEnergyCountRemain => misc.isAdsEnergyFeatureOn ? misc.adsEnergyCountRemain : 0;
+    public long nextAdsEnergyTime => misc.nextAdsEnergyTime;
+    public RewardConfig adsEnergyReward => misc.adsEnergyReward ?? mNone;
 
-    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy()
-    {
-        if (misc is { } m) return m.ClaimAdsEnergy();
-        var t = new SimpleResultedAsyncTask<RewardCommitData>();
-        t.Fail(AdsFeatureBase.kNoEnergy, (long)GameErrorCode.CoolDown);
-        return t;
-    }
+    public ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy() => misc.ClaimAdsEnergy();
 }

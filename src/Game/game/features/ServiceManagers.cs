@@ -35,7 +35,8 @@ public static class ServiceManagers
             localDayOf = s => LocalDayOf(game, s),
             fillTaskNeedItems = items =>
             {
-                if (game.GetManager<SchoolMan>() is { } school) school.utility.FillCurAllTaskNeedItem(items, school);
+                var school = game.GetManager<SchoolMan>();
+                school.utility.FillCurAllTaskNeedItem(items, school);
             },
             customGift = () => game.GetManager<CustomGiftMan>(),
             newUserFlashSale = () => game.GetManager<NewUserFlashSaleMan>(),
@@ -70,12 +71,8 @@ public static class ServiceManagers
             global::Game.GetTimestampSeconds));
     }
 
-    /// <summary>The customer-service view, through the platform when it runs (which also marks the replies read).</summary>
-    static void OpenHelpView()
-    {
-        if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();
-        else GameScope.Get<IPlatformLinks>().JumpToHelpShift();
-    }
+    /// <summary>The customer-service view, through the platform (which also marks the replies read).</summary>
+    static void OpenHelpView() => Platform.PlatformSDK.Instance.JumpToHelpShift();
 
     static Config.GlobalConfig? Global(global::Game game) => game.globalConfig ?? game.configMan.GetGlobalConfig();
 

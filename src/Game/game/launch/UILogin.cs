@@ -38,8 +38,8 @@ public sealed class UILogin : UIBase
     /// <summary>Picks the opening scene among <c>count</c>; none picks at random.</summary>
     public Func<int, int>? pickOpening { get; set; }
 
-    static IAuth? auth => GameScope.Find<IAuth>();
-    static IKeyValueStore? store => GameHallManager.Instance?.services.store;
+    static IAuth auth => GameScope.Get<IAuth>();
+    static IKeyValueStore store => GameScope.Get<ShellServices>().store;
 
     public bool tipShown => textTip.Node.ActiveSelf;
     public string tipText => textTip.Value;
@@ -96,13 +96,13 @@ public sealed class UILogin : UIBase
 
     public void _ResolveLoginFlow()
     {
-        string type = store?.GetString(kLoginTypeKey) ?? "";
-        if (type.Length == 0 && store?.HasKey(kDisableAutoGuestKey) != true)
+        string type = store.GetString(kLoginTypeKey) ?? "";
+        if (type.Length == 0 && !store.HasKey(kDisableAutoGuestKey))
             type = LoginTypes.Guest;
         if (type.Length == 0)
         {
-            if (auth is { } a && a.GetLoginType() != LoginTypes.None)
-                a.Logout();
+            if (auth.GetLoginType() != LoginTypes.None)
+                auth.Logout();
             type = LoginTypes.Unknown;
         }
         _LoginWithType(type);
@@ -123,8 +123,8 @@ public sealed class UILogin : UIBase
         }
         _ShowLoginBtns(false);
         WaitForLogin = true;
-        auth?.SetLoginType(type);
-        store?.SetString(kLoginTypeKey, type);
+        auth.SetLoginType(type);
+        store.SetString(kLoginTypeKey, type);
         StartCoroutine(Login());
     }
 
@@ -140,9 +140,9 @@ public sealed class UILogin : UIBase
         ShellLog.Info("[login] check sdk install");
         var provider = auth;
         // A provider that did not start is started again by each attempt.
-        if (provider != null && !provider.IsInitialSuccessed())
+        if (!provider.IsInitialSuccessed())
             yield return provider.Initial();
-        if (provider == null || !provider.IsInitialSuccessed())
+        if (!provider.IsInitialSuccessed())
         {
             // Nothing can log in now: say so and offer the buttons, so that the player can try again.
             // The remembered type stays for the next start.
@@ -159,7 +159,7 @@ public sealed class UILogin : UIBase
             ShellLog.Info("[login] login sdk succeed");
             mGuestFailures = 0;
             _ShowZxId(true);
-            store?.SetString(kDisableAutoGuestKey, kDisableValue);
+            store.SetString(kDisableAutoGuestKey, kDisableValue);
             GameScope.Get<IOpenStepReport>().ReportOpenStep("LoginSDK");
             ReadyToStart();
             WaitForLogin = false;
@@ -167,11 +167,11 @@ public sealed class UILogin : UIBase
         }
         ShellLog.Warning("[login] login sdk failed");
         string failed = provider.GetLoginType();
-        store?.Delete(kLoginTypeKey);
+        store.Delete(kLoginTypeKey);
         provider.SetLoginType(LoginTypes.None);
         WaitForLogin = false;
         // A first start tries the guest login again, after a pause and a few times only, then offers the buttons.
-        if (failed == LoginTypes.Guest && store?.HasKey(kDisableAutoGuestKey) != true)
+        if (failed == LoginTypes.Guest && !store.HasKey(kDisableAutoGuestKey))
         {
             if (++mGuestFailures >= kMaxGuestRetries)
             {
@@ -192,7 +192,7 @@ public sealed class UILogin : UIBase
 
     public void _SetReadyToStart()
     {
-        auth?.UpdatePlayerInfo();
+        auth.UpdatePlayerInfo();
         _ShowTip(true, I18N.Text("#LoadingTipEnter"));
         mReady = true;
         if (mEnterWanted) _OnBtnEnterGame();
@@ -229,7 +229,7 @@ public sealed class UILogin : UIBase
     public void _ShowZxId(bool show)
     {
         if (show)
-            textZxId.Value = auth?.GetId() ?? "";
+            textZxId.Value = auth.GetId() ?? "";
         textZxId.Node.SetActive(show);
     }
 

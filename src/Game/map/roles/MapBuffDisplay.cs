@@ -52,12 +52,12 @@ public interface IMapBuffSource
     IBuff GetBuff(int buffId);
 }
 
-/// <summary>The running game's buffs; nothing is held without a game or a buff manager.</summary>
+/// <summary>The running game's buffs; nothing is held without a game.</summary>
 public sealed class GameMapBuffSource : IMapBuffSource
 {
     readonly List<IBuff> mScratch = [];
 
-    static BuffMan? Buffs => global::Game.Instance?.GetManager<BuffMan>();
+    static BuffMan? Buffs => global::Game.Instance is { } game ? game.GetManager<BuffMan>() : null;
 
     public bool isRunning => global::Game.Instance?.isRunning ?? false;
 

@@ -106,7 +106,7 @@ public sealed class GameSchoolState : GameState
             var assets = GameScope.FindState<DelayedAssetManager>();
             var camera = GameScope.Get<Solvane.Engine.EngineLoop>().MainCamera;
             // A new player's opening guide takes over the first look at the map: its window comes up first.
-            if (game?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
+            if (game != null && game.GetManager<GuideManager>().TryTriggerGuide())
             {
                 openedWithGuide = true;
                 TimeProfiler.Begin(kMarkOpenGuide);

@@ -38,6 +38,8 @@ public sealed class MapLabelLayout : Component
     readonly List<Rect> mHud = [];
     readonly List<Rect> mPlaced = [];
     readonly List<(float from, float to)> mFree = [];
+    // The walkers' bubbles, taken once: the layout runs on for a frame after the hall that made them has closed.
+    SpeechBubbleManager mBubbles = null!;
     float mNextGather;
 
     /// <summary>The windows whose buttons the labels keep clear of.</summary>
@@ -48,6 +50,8 @@ public sealed class MapLabelLayout : Component
 
     /// <summary>The screen boxes of the menu and the top bar the labels keep clear of, as found this frame.</summary>
     public IReadOnlyList<Rect> hudBoxes => mHud;
+
+    protected override void Awake() => mBubbles = GameScope.Get<SpeechBubbleManager>();
 
     protected override void LateUpdate()
     {
@@ -63,8 +67,7 @@ public sealed class MapLabelLayout : Component
         foreach (var t in mTitles) PlaceTitle(cam, t);
         foreach (var f in mFixed) if (Shown(f)) mPlaced.Add(ScreenBox(cam, f));
         // The walkers' bubbles (in the window layer): the names keep clear of them.
-        if (GameScope.Find<SpeechBubbleManager>() is { } bubbles)
-            foreach (var b in bubbles.shownBubbles) if (b.RectTransform is { } brt) mPlaced.Add(brt.ScreenRect);
+        foreach (var b in mBubbles.shownBubbles) if (b.RectTransform is { } brt) mPlaced.Add(brt.ScreenRect);
         foreach (var l in mStill) Declutter(cam, l);
         foreach (var l in mMoving) Declutter(cam, l);
     }

@@ -521,10 +521,10 @@ public sealed class SchoolScene : Component
         }
         // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
         // were until the guide lets them go (or ends), and no student card comes up over the guide.
-        if (!area && Game.Instance?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
+        if (!area && Game.Instance is { } game && game.GetManager<GuideManager>().TryTriggerGuide())
         {
             mIconsHeldByScript = true;
-            guides.HoldMapIconsUntilGuideEnds(this);
+            game.GetManager<GuideManager>().HoldMapIconsUntilGuideEnds(this);
             HoldIcons(false);
             EndWithoutCards(rewards, rewardsFrom);
             mSequences--;

@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 public sealed class SchoolSceneHelperTest : MBTestDebug
 {
     static SchoolSceneHelper? helper =>
-        GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { } scene ? scene.helper : null;
+        SchoolScene.Find(GameScope.Get<EngineLoop>())?.helper;
 
     static void Finish(bool ok) => GameLog.Map.FormatInfo("finish {0}", ok);
 

@@ -64,7 +64,7 @@ public static class AroundBoardManagers
         f.TryAdd("DailyOrderMan", () => new DailyOrderMan(new MainBoardDailyOrders(game)));
         f.TryAdd("MergeWorldMan", () =>
         {
-            DailyOrderMan? daily() => game.GetManager<DailyOrderMan>();
+            DailyOrderMan daily() => game.GetManager<DailyOrderMan>();
             return new MergeWorldMan(new MergeWorldServices
             {
                 managers = () => game.GetManager<MergeBoardMan>().managers,
@@ -73,16 +73,16 @@ public static class AroundBoardManagers
                 onBoardDirty = () =>
                 {
                     game.GetManager<SchoolMan>().SetDirty();
-                    daily()?.OnMainBoardItemChange();
+                    daily().OnMainBoardItemChange();
                 },
                 onBoardChanged = () =>
                 {
                     game.GetManager<SchoolMan>().OnMergeBoardChange();
                     game.GetManager<ShopMan>().OnMergeBoardChange();
                     game.GetManager<PushShopMan>().OnMergeBoardChange();
-                    daily()?.OnMainBoardChange();
+                    daily().OnMainBoardChange();
                 },
-                onVersionUpdate = v => daily()?.OnMergeBoardVersionUpdate(v),
+                onVersionUpdate = v => daily().OnMergeBoardVersionUpdate(v),
                 trackBoard = _ => ProgressAnalytics.BoardInitialized(),
                 afterArchiveReady = a => { if (game.archiveMan is { } archive) archive.ExecuteAfterArchiveReady(a); else a(); },
             });
@@ -95,7 +95,7 @@ public static class AroundBoardManagers
 
     static T WithRewards<T>(global::Game game, T man, Action<RewardMan, T> hook)
     {
-        if (game.GetManager<RewardMan>() is { } r) hook(r, man);
+        hook(game.GetManager<RewardMan>(), man);
         return man;
     }
 }

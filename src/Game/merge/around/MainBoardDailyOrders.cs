@@ -15,9 +15,9 @@ public sealed class MainBoardDailyOrders(global::Game game) : IDailyOrderBoard
     public int boardId => 0;
     public int mergeLevel => game.GetManager<MergeLevelMan>().level;
     public int? ItemBoardId(int tid) => game.objectMan?.GetMergeItemConfig(tid)?.BoardId;
-    MainMergeMan? main => game.GetManager<MainMergeMan>();
-    public IReadOnlyDictionary<int, int> CountBoardItems() => main?.worldTracer.GetCurrentActiveBoardItemCount() ?? new Dictionary<int, int>();
-    public bool Consume(List<ItemConsumeRequest> requests) => main?.world.ConsumeItem(requests, ItemDeadType.Order) ?? false;
+    MainMergeMan main => game.GetManager<MainMergeMan>();
+    public IReadOnlyDictionary<int, int> CountBoardItems() => main.worldTracer.GetCurrentActiveBoardItemCount();
+    public bool Consume(List<ItemConsumeRequest> requests) => main.world.ConsumeItem(requests, ItemDeadType.Order);
     public IMergeClock clock { get; } = new GameMergeClock();
     public bool isSystemOpen => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeatureDailyOrder);
     public IEnumerable<MergerDailyOrderConfig> Orders(int version) => game.configMan.GetMergerDailyOrderConfigs(version, out _);

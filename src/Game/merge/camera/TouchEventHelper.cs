@@ -23,7 +23,7 @@ public static class TouchEventHelper
 
     static Choice? choice => GameScope.FindState<Choice>();
 
-    static EngineLoop? engine => GameScope.Find<EngineLoop>();
+    static EngineLoop engine => GameScope.Get<EngineLoop>();
 
     /// <summary>Whether the touches come from the UI event system's input rather than the built ones.</summary>
     public static bool isUseOtherInput => choice?.useOtherInput ?? false;
@@ -34,7 +34,7 @@ public static class TouchEventHelper
     /// </summary>
     public static bool IsTouchEnabled() => choice is { useOtherInput: true, input: { } other } && other.TouchSupported;
 
-    static ITouchSource? source => IsTouchEnabled() ? choice!.input : engine?.Touches;
+    static ITouchSource? source => IsTouchEnabled() ? choice!.input : engine.Touches;
 
     /// <summary>This frame's touches of the chosen source.</summary>
     public static int touchCount => source?.Count ?? 0;
@@ -65,7 +65,7 @@ public static class TouchEventHelper
         var c = GameScope.State<Choice>();
         if (useOtherInput)
         {
-            c.input = engine?.Events?.Input;
+            c.input = engine.Events?.Input;
             c.useOtherInput = c.input != null;
             GameLog.Map.FormatInfo("TouchEventHelper ----> use imp from {0}", c.input != null ? "EventSystem/Input" : null);
         }
@@ -81,7 +81,7 @@ public static class TouchEventHelper
     public static bool IsAnyTouchOverUI()
     {
         var s = source;
-        var events = engine?.Events;
+        var events = engine.Events;
         if (s == null || events == null) return false;
         for (int i = 0, n = s.Count; i < n; i++)
             if (events.RaycastScreen(s.Get(i).Position) != null) return true;
@@ -89,10 +89,10 @@ public static class TouchEventHelper
     }
 
     /// <summary>The built touch records (finger 0, and finger 1 while simulated), for a debugging display.</summary>
-    public static Touch[] GetDebugTouches() => engine?.Touches.Records.ToArray() ?? [];
+    public static Touch[] GetDebugTouches() => engine.Touches.Records.ToArray();
 
     /// <summary>The pivot the simulated second finger mirrors the first through, for a debugging display.</summary>
-    public static Vector2 GetDebugMultiTouchPos() => engine?.Touches.MultiTouchPivot ?? Vector2.Zero;
+    public static Vector2 GetDebugMultiTouchPos() => engine.Touches.MultiTouchPivot;
 
     /// <summary>The chosen source as a touch source, for readers that take one (the camera's gestures).</summary>
     public static readonly ITouchSource Source = new Chosen();

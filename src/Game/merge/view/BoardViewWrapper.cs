@@ -193,7 +193,8 @@ public static class BoardViewWrapper
     /// <summary>"{0}%" of the main world's active board's map tasks done; empty off the main board and on a board without tasks.</summary>
     public static string GetOrderProgressString()
     {
-        if (!IsMainBoard() || game is not { } g || g.GetManager<SchoolMan>() is not { } school) return "";
+        if (!IsMainBoard() || game is not { } g) return "";
+        var school = g.GetManager<SchoolMan>();
         int boardId = g.GetManager<MainMergeMan>().world?.activeBoard.boardId ?? MainMergeMan.kMainBoardId;
         int all = school.FillAllTaskForBoard(boardId, null);
         if (all <= 0) return "";
@@ -206,9 +207,10 @@ public static class BoardViewWrapper
     /// </summary>
     public static void CheckConditionOnBoardChange()
     {
-        if (!IsMainBoard() || EL.GameScope.Find<IBoardChangeConditions>() is not { } c) return;
+        if (!IsMainBoard()) return;
+        var c = EL.GameScope.Get<IBoardChangeConditions>();
         int n = c.cdSourceNum;
-        if (n > 0 && EL.GameScope.Find<BoardViewManager>() is { } v && v.CheckCDItemNumEnough(n)) c.OnCDItemNumEnough();
+        if (n > 0 && EL.GameScope.Get<BoardViewManager>().CheckCDItemNumEnough(n)) c.OnCDItemNumEnough();
     }
 
     public static void ShowModalReward(Merge.IRewardCommit reward) => slot.ShowModalReward(reward);

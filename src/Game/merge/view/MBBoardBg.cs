@@ -125,14 +125,14 @@ public sealed class MBBoardBg : Component, IMergeBoard
     void _SetupBoardBgAndPattern(int w, int h)
     {
         var mgr = BoardViewManager.Instance;
-        var objects = global::Game.Instance?.GetManager<ObjectMan>();
-        var boardRow = mgr.board is { } b ? global::Game.Instance?.GetManager<MergeBoardMan>().GetBoardConfig(b.boardId) : null;
+        var game = global::Game.Instance;
+        var objects = game?.GetManager<ObjectMan>();
+        var boardRow = mgr.board is { } b ? game?.GetManager<MergeBoardMan>().GetBoardConfig(b.boardId) : null;
         var def = boardRow == null ? null : objects?.GetWallpaperConfig(boardRow.WallPaperId);
         Config.ObjWallpaperConfig? custom = null;
         // The player's wallpaper dresses the main board only; event boards keep their own look.
-        if (mgr.world != null && mgr.world == global::Game.Instance?.GetManager<MainMergeMan>().world
-            && global::Game.Instance?.GetManager<WallpaperMan>() is { } walls)
-            custom = objects?.GetWallpaperConfig(walls.Active);
+        if (game != null && mgr.world != null && mgr.world == game.GetManager<MainMergeMan>().world)
+            custom = objects?.GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
         _SetWallpaper(custom, def, boardRow);
         tilling?.SetTilling(new Vector2(w * 0.5f, h * 0.5f));
     }

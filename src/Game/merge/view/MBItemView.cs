@@ -193,7 +193,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     /// </summary>
     void ApplyBoardFilter()
     {
-        if (EL.GameScope.Find<BoardViewManager>() is { IsFiltering: true } mgr)
+        var mgr = EL.GameScope.Get<BoardViewManager>();
+        if (mgr.IsFiltering)
             TryApplyFilter(mgr.usable_check_filter, mgr.ignore_filter);
         else if (isFiltered)
             SetFilterAlpha(false);

@@ -168,7 +168,7 @@ public sealed class MatchChecker
     /// </summary>
     IEnumerator _CoTryFindOrderItemTapTarget()
     {
-        if (EL.GameScope.Find<IOrderTapSources>() is not { } sources) { mCoFindTapSource = null; yield break; }
+        var sources = EL.GameScope.Get<IOrderTapSources>();
         var counts = sources.MainBoardActiveItemCount();
         mOrderCache.Clear();
         if (BoardViewWrapper.IsMainBoard()) sources.FillActiveTasks(mOrderCache);

@@ -14,14 +14,10 @@ public sealed class AnalyticsPlatformReports : IPlatformPort
         DataTracker.TrackGameStart(daily.Get, daily.Set);
     }
 
-    // The account's per-day storage; before the account record exists, the device store's, as the features keep it.
-    static IDailyClientStorage Daily()
-    {
-        if (EL.GameScope.Find<IAccountPort>() is { } account) return account.playDaily;
-        if (global::Game.Instance is not Game game) return EL.GameScope.Find<IDailyClientStorage>() ?? EL.GameScope.State<RunDailyStorage>();
-        return new DeviceAccount(new DeviceClientStorage(game.services.store),
-            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)).daily;
-    }
+    // The account's per-day storage (a game registers its account with it); with no game, the run's own.
+    static IDailyClientStorage Daily() => global::Game.Instance == null
+        ? EL.GameScope.Find<IDailyClientStorage>() ?? EL.GameScope.State<RunDailyStorage>()
+        : EL.GameScope.Get<IAccountPort>().playDaily;
 
     public void RecordUserData() =>
         DataTracker.TraceUser().current_level().area().task_num().coin(CoinType.Gem).coin(CoinType.MergeCoin)

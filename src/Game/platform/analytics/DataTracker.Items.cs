@@ -37,7 +37,7 @@ public static partial class DataTracker
         public buy_item Fill(int id, int itemId, CoinType coinType, int cost, int discount)
         {
             item_id = id;
-            item_type = itemId == 0 ? "None" : state?.source.ItemKindName(itemId) ?? "None";
+            item_type = itemId == 0 ? "None" : state.source.ItemKindName(itemId) ?? "None";
             currency_type = EnumText(coinType);
             currency_amount = cost;
             discount_rate = discount;
@@ -296,7 +296,7 @@ public static partial class DataTracker
 
         public pet_buy_item Fill(int id, CoinType coinType, int coinCount)
         {
-            item_id = id; item_type = state?.source.ItemKindName(id) ?? "None"; currency_type = EnumText(coinType); currency_amount = coinCount;
+            item_id = id; item_type = state.source.ItemKindName(id) ?? "None"; currency_type = EnumText(coinType); currency_amount = coinCount;
             return this;
         }
     }

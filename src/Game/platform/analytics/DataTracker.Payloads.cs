@@ -146,11 +146,11 @@ public static partial class DataTracker
         public int cd;
 
         public PushShopGoodsDataBase Fill(PushShopType shop) =>
-            Fill(shop, state?.source.GetPushShopFirstGoodsId(shop) ?? 0);
+            Fill(shop, state.source.GetPushShopFirstGoodsId(shop));
 
         public PushShopGoodsDataBase Fill(PushShopType shop, int goodsId)
         {
-            var s = state?.source;
+            var s = state.source;
             type = EnumText(shop);
             pkg_id = goodsId;
             cd = s?.GetPushShopCDDuration(shop) ?? 0;

@@ -48,7 +48,7 @@ public static partial class DataTracker
 
         public energy_change Fill(GameAction reason, bool added, long change)
         {
-            var s = state?.source;
+            var s = state.source;
             game_action = EnumText(reason);
             is_add = added;
             amount = change;
@@ -88,7 +88,7 @@ public static partial class DataTracker
         {
             game_action = EnumText(reason);
             amount = change;
-            exp = state?.source.realExp ?? 0;
+            exp = state.source.realExp;
             return this;
         }
     }

@@ -18,7 +18,7 @@ public static partial class DataTracker
     {
         public int quest_id;
         public int quest_num;
-        public MergeOrderDataBase Fill(int questId) { quest_id = questId; quest_num = state?.source.activeTaskCount ?? 0; return this; }
+        public MergeOrderDataBase Fill(int questId) { quest_id = questId; quest_num = state.source.activeTaskCount; return this; }
     }
 
     public class MergeDailyOrderDataBase : MergeCommonData
@@ -28,7 +28,7 @@ public static partial class DataTracker
 
         public MergeDailyOrderDataBase Fill()
         {
-            var (id, done) = state?.source.dailyOrder ?? (0, 0);
+            var (id, done) = state.source.dailyOrder;
             quest_id = id;
             quest_pos = done + 1;
             return this;
@@ -61,7 +61,7 @@ public static partial class DataTracker
     {
         public int level;
         public int exp_left;
-        public merge_level_up Fill() { level = state?.source.mergeLevel ?? 0; exp_left = state?.source.expTowardNext ?? 0; return this; }
+        public merge_level_up Fill() { level = state.source.mergeLevel; exp_left = state.source.expTowardNext; return this; }
     }
 
     /// <summary>
@@ -190,7 +190,7 @@ public static partial class DataTracker
     public class mergeshop_refresh : MergeCommonData
     {
         public int activityId;
-        public mergeshop_refresh Fill(int providerId) { activityId = state?.source.ShopProviderActivityId(providerId) ?? 0; return this; }
+        public mergeshop_refresh Fill(int providerId) { activityId = state.source.ShopProviderActivityId(providerId); return this; }
     }
 
     public class mergeshop_buy : MergeCommonData
@@ -206,7 +206,7 @@ public static partial class DataTracker
         public mergeshop_buy Fill(int providerId, string itemId, IReadOnlyList<RewardCommitData>? rewards, CoinType ct, int amount, float rate)
         {
             var first = rewards is { Count: > 0 } ? rewards[0] : null;
-            activityId = state?.source.ShopProviderActivityId(providerId) ?? 0;
+            activityId = state.source.ShopProviderActivityId(providerId);
             item_id = itemId ?? "";
             item_type = first != null ? EnumText(first.rewardType) : "None";
             currency_type = EnumText(ct);

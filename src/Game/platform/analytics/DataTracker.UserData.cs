@@ -29,9 +29,9 @@ public static partial class DataTracker
         readonly JsonObject mAddData = new();
         readonly List<string> mRoleKeys = [];
 
-        static DataTrackerState? st => state;
-        static IAnalyticsSource? src => st?.source;
-        static PlatformSDK? sdk => st?.sdk();
+        static DataTrackerState st => state;
+        static IAnalyticsSource? src => st.source;
+        static PlatformSDK? sdk => st.sdk();
 
         public void Clear()
         {

@@ -11,8 +11,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The running game's tracker state: the live-event context id, where the game's facts are read, the
-/// tracking gate and the reused JSON buffer. Registered by the composition root; a game that has none
-/// gets the default the first time it tracks.
+/// tracking gate and the reused JSON buffer. Registered by the composition root: the hall's gate reads its
+/// settings before a game runs; a game built without a hall has the plain one of the root's defaults.
 /// </summary>
 public sealed class DataTrackerState
 {
@@ -39,24 +39,22 @@ public static partial class DataTracker
     // Field lists per payload class: derived once from the types, the same for every game.
     static readonly ConcurrentDictionary<Type, FieldInfo[]> sFields = new();
 
-    static DataTrackerState? state => GameScope.Find<DataTrackerState>();
+    static DataTrackerState state => GameScope.Get<DataTrackerState>();
 
     /// <summary>The live-event context id carried by currency and energy events.</summary>
-    public static int eventId => state?.eventId ?? 0;
+    public static int eventId => state.eventId;
 
     /// <summary>The running game's shared object of <typeparamref name="T"/>; none outside a game.</summary>
     public static T? _GetTrackData<T>() where T : class, new() => GameScope.HasCurrent ? GameScope.State<T>() : null;
 
     /// <summary>Sets the live-event context id; sends nothing.</summary>
-    public static void TrackWithEvent(int id)
-    {
-        if (state is { } s) s.eventId = id;
-    }
+    public static void TrackWithEvent(int id) => state.eventId = id;
 
     /// <summary>Fills the shared fields and sends <paramref name="data"/> under its class name (or <paramref name="name"/>).</summary>
     public static void _TrackData<T>(T? data, string? name = null) where T : class
     {
-        if (data == null || state is not { } s) return;
+        if (data == null) return;
+        var s = state;
         if (data is DataTrackBase b) b.FillCommonData(s.source);
         name ??= data.GetType().Name;
         string json = ToJson(data, s);
@@ -74,7 +72,7 @@ public static partial class DataTracker
     /// </summary>
     public static void TrackJson(string name, string json)
     {
-        if (state is not { } s) return;
+        var s = state;
         if (!s.isDataTracking())
         {
             DebugEx.FormatDebug("PlatformSDK.TraceEvent ----> not trace event {0}:{1}", name, json);
@@ -153,7 +151,7 @@ public static partial class DataTracker
     /// <summary>The change event of a currency that has one; other currencies send nothing.</summary>
     public static void TrackIntCoinChange(CoinType type, GameAction reason, bool isAdd, long amountChange)
     {
-        if (state is not { } s) return;
+        var s = state;
         long balance = s.source.GetCoin(type);
         IntCoinChangeBase? data;
         switch (type)
@@ -179,7 +177,8 @@ public static partial class DataTracker
 
     public static void TrackTransaction(string act, int rc_in, int rc_out)
     {
-        if (_GetTrackData<rc_transaction>() is not { } d || state is not { } s) return;
+        if (_GetTrackData<rc_transaction>() is not { } d) return;
+        var s = state;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         d.action = act;
         d.rc_in = rc_in.ToString(inv);

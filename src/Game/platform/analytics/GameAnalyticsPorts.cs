@@ -115,11 +115,11 @@ public sealed class GameAroundBoardTracking : IAroundBoardTracking
 /// <summary>The social features' events: the first name, invitation rewards and the invitor named.</summary>
 public sealed class AnalyticsSocialPlatform : ISocialPlatform
 {
-    static Platform.PlatformSDK? sdk => EL.GameScope.Find<Platform.PlatformSDK>();
+    static Platform.PlatformSDK sdk => EL.GameScope.Get<Platform.PlatformSDK>();
     /// <summary>The platform's bound social account (the bind reward is claimable only with one).</summary>
-    public string GetBindSocialPlatform() => sdk?.GetBindSocialPlatform() ?? "";
+    public string GetBindSocialPlatform() => sdk.GetBindSocialPlatform();
     /// <summary>The player's profile changed: the platform's player report says the player exists.</summary>
-    public void UpdateGameUserInfoExist() => sdk?.UpdateGameUserInfo(Platform.UpdateUserInfoType.EXIST);
+    public void UpdateGameUserInfoExist() => sdk.UpdateGameUserInfo(Platform.UpdateUserInfoType.EXIST);
     public void TrackSocialUnlock() => DataTracker.TrackSocialUnlock();
     public void TraceUserName(string name) => DataTracker.TraceUser().name().Apply();
     public void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) => DataTracker.TrackInviteClaim(type, rewards);

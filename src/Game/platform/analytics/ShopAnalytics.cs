@@ -17,8 +17,9 @@ public static class ShopAnalytics
             return;
         }
         var remaining = new List<(int, long)>();
-        if (global::Game.Instance?.GetManager<PushShopMan>() is { } shop)
+        if (global::Game.Instance is { } game)
         {
+            var shop = game.GetManager<PushShopMan>();
             var ids = new List<int>();
             shop.FillShopGoodsIds(type, ids);
             long now = global::Game.GetTimestampSeconds();

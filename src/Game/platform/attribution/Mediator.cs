@@ -42,12 +42,13 @@ public sealed class MediatorAdapters
 /// </summary>
 public static class Mediator
 {
-    // The running game's adapter list, registered by the game's composition root; none outside a game.
-    static MediatorAdapters? adapters => GameScope.Find<MediatorAdapters>();
+    // The running game's adapter list, registered by the game's composition root.
+    static MediatorAdapters adapters => GameScope.Get<MediatorAdapters>();
 
     static void _Dispatch(Action<AdapterBase>? action)
     {
-        if (action == null || adapters is not { } list) return;
+        if (action == null) return;
+        var list = adapters;
         // A copy: an adapter that joins or leaves during an event takes effect with the next one.
         foreach (var a in list.adapters.ToArray()) action(a);
     }
@@ -55,17 +56,17 @@ public static class Mediator
     public static void Init()
     {
         _Dispatch(static a => a.Init());
-        if (adapters is { } list) list.initialized = true;
+        adapters.initialized = true;
     }
 
     public static void OnResume()
     {
-        if (adapters is { initialized: true }) _Dispatch(static a => a.OnResume());
+        if (adapters.initialized) _Dispatch(static a => a.OnResume());
     }
 
     public static void OnPause()
     {
-        if (adapters is { initialized: true }) _Dispatch(static a => a.OnPause());
+        if (adapters.initialized) _Dispatch(static a => a.OnPause());
     }
 
     public static void OnRegister(string type, bool success) => _Dispatch(a => a.OnRegister(type, success));

@@ -20,7 +20,7 @@ public sealed partial class PlatformSDK
         public bool rewarded;
     }
 
-    static AdsMan? adsMan => global::Game.Instance?.GetManager<AdsMan>();
+    static AdsMan? adsMan => global::Game.Instance is { } game ? game.GetManager<AdsMan>() : null;
 
     public bool IsAdsInited() => _adapter.IsAdsInited();
     public bool IsSupportAds() => _adapter.IsSupportAds();

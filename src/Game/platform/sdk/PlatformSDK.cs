@@ -24,8 +24,8 @@ public sealed partial class PlatformSDK : Component
     string? mEmail;
     readonly Dictionary<AccountLoginType, AccountBindInfo> mBindingInfo = [];
 
-    /// <summary>The running game's facade.</summary>
-    public static PlatformSDK? Instance => GameScope.Find<PlatformSDK>();
+    /// <summary>The running game's facade (the hall always registers one).</summary>
+    public static PlatformSDK Instance => GameScope.Get<PlatformSDK>();
 
     /// <summary>Adds the facade to <paramref name="node"/> with <paramref name="adapter"/> (the desktop adapter when none).</summary>
     public static PlatformSDK AddTo(Node node, PlatformSDKAdapter? adapter = null)

@@ -47,7 +47,7 @@ public class PlatformSDKAdapter
 
     protected IKeyValueStore prefs => mPrefs ?? GameScope.Get<ShellServices>().store;
 
-    protected static AppSettings? appSettings => GameScope.Find<AppSettings>();
+    protected static AppSettings appSettings => GameScope.Get<AppSettings>();
 
     // ---- 1-10: start-up, screen, ads ----------------------------------------------------------
 
@@ -129,7 +129,7 @@ public class PlatformSDKAdapter
 
     // ---- 33-34: gift codes ---------------------------------------------------------------------
 
-    public virtual bool CDKeyCanMakePurchases() => appSettings is { } s && !string.IsNullOrEmpty(s.sdkId);
+    public virtual bool CDKeyCanMakePurchases() => !string.IsNullOrEmpty(appSettings.sdkId);
 
     /// <summary>Exchanges a gift code with the maker's web service; the answer reaches the facade's exchange callbacks.</summary>
     public virtual void CDKeyExchange(string code, string channel, string section, string? throughCargo, string serverId, bool s)
@@ -137,7 +137,7 @@ public class PlatformSDKAdapter
         var settings = appSettings;
         var payload = new JsonObject
         {
-            ["game_id"] = settings?.sdkId ?? "",
+            ["game_id"] = settings.sdkId ?? "",
             ["l"] = "zh",
             ["platform"] = GetOSName() ?? "android",
             ["channel"] = channel,
@@ -148,7 +148,7 @@ public class PlatformSDKAdapter
             ["through_cargo"] = throughCargo ?? "",
             ["appservid"] = serverId,
         };
-        mProxy.Request(kGiftCodeService, "", payload.ToJsonString(), settings?.sdkKey ?? "",
+        mProxy.Request(kGiftCodeService, "", payload.ToJsonString(), settings.sdkKey ?? "",
             ret => _OnCDKeyReply(code, throughCargo, ret),
             (err, errCode) => _OnCDKeyTransportError(err, errCode));
     }

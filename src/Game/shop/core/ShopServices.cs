@@ -59,16 +59,16 @@ public interface IShopBoardPort
 /// <summary>The merge managers, found by name when used (a restart replaces them).</summary>
 public sealed class ManagersShopBoard(IManagerLookup find) : IShopBoardPort
 {
-    MergeEnergyMan? energy => find.FindManager<MergeEnergyMan>();
+    MergeEnergyMan energy => find.GetManager<MergeEnergyMan>();
     public int mergeLevel => find.GetManager<MergeLevelMan>().level;
     public int mainWorldConfigVersion => find.GetManager<MainMergeMan>().world?.configVersion ?? 0;
-    public bool CanUseEnergy(int amount) => energy?.CanUseEnergy(amount) ?? false;
-    public bool UseEnergy(int amount, GameAction reason) => energy?.UseEnergy(amount, reason) ?? false;
-    public RewardCommitData? PurchaseEnergy() => energy?.PurchaseEnergy();
-    public int energyPurchasePrice => energy?.purchasePrice ?? 0;
-    public int energyCountPerPurchase => energy?.countPerPurchase ?? 0;
-    public bool isInfiniteEnergy => energy?.isInfiniteEnergy ?? false;
-    public int energyAfterFly => energy?.energyAfterFly ?? 0;
+    public bool CanUseEnergy(int amount) => energy.CanUseEnergy(amount);
+    public bool UseEnergy(int amount, GameAction reason) => energy.UseEnergy(amount, reason);
+    public RewardCommitData? PurchaseEnergy() => energy.PurchaseEnergy();
+    public int energyPurchasePrice => energy.purchasePrice;
+    public int energyCountPerPurchase => energy.countPerPurchase;
+    public bool isInfiniteEnergy => energy.isInfiniteEnergy;
+    public int energyAfterFly => energy.energyAfterFly;
 }
 
 /// <summary>What the shop uses of the map tasks.</summary>

@@ -304,9 +304,7 @@ public sealed class DeliveryMan
                 // Row id 0 names no product (a store product without a row of its own also reads 0).
                 return new ActivityProduct(config, config == 0 ? null : game.GetManager<IAPShopMan>().GetProductById(config)?.productId);
             },
-            purchase = (product, act, order) => game.GetManager<IAPShopMan>() is { } iap
-                ? iap.PurchaseActivityWithOrder(product, act, order)
-                : SimpleAsyncTask.AlwaysFail,
+            purchase = (product, act, order) => game.GetManager<IAPShopMan>().PurchaseActivityWithOrder(product, act, order),
         }));
 
     /// <summary>A delivered real-money purchase: the order it names (if any) is paid.</summary>

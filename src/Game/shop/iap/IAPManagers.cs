@@ -21,7 +21,7 @@ public static class IAPManagers
     {
         game.onInitIAP ??= () =>
         {
-            if (game.GetManager<IAPShopMan>() is not { } iap) return;
+            var iap = game.GetManager<IAPShopMan>();
             iap.Initialize();
             game.StartCoroutineGlobal(game._CoCheckUnfinishIAP(iap.ProcessUndeliveredCargo));
         };
@@ -105,8 +105,8 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
 
     public bool AddRewardVipCard(int cardId)
     {
-        if (game.GetManager<RewardVipMan>() is not { } vip || game.GetManager<ObjectMan>().GetRewardVipConfig(cardId) == null) return false;
-        vip.AddRewardVipCard(cardId, GameAction.Purchase);
+        if (game.GetManager<ObjectMan>().GetRewardVipConfig(cardId) == null) return false;
+        game.GetManager<RewardVipMan>().AddRewardVipCard(cardId, GameAction.Purchase);
         return true;
     }
 
@@ -128,7 +128,7 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
     public void OnIAPTotalChanged(ulong totalCent)
     {
         game.GetManager<PushShopMan>().OnIAPAmountChanged();
-        if (game.GetManager<MiscMan>() is { } misc) misc.FirstPurchaseReady = totalCent > 0;
+        game.GetManager<MiscMan>().FirstPurchaseReady = totalCent > 0;
         game.GetManager<ConditionMan>().OnIAPCentUpdate();
         game.GetManager<CardMan>().OnIAPTotalAmountUpdate();
     }

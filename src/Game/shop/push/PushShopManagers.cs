@@ -20,7 +20,7 @@ public static class PushShopManagers
             var coins = game.GetManager<CoinMan>();
             var rewards = game.GetManager<RewardMan>();
             var conditions = game.GetManager<ConditionMan>();
-            IAPShopMan? Iap() => game.GetManager<IAPShopMan>();
+            IAPShopMan Iap() => game.GetManager<IAPShopMan>();
             var m = new PushShopMan(new PushShopServices
             {
                 goods = () => game.configMan.GetPushShopGoodsConfigs().Values,
@@ -30,8 +30,8 @@ public static class PushShopManagers
                 rewards = rewards,
                 popTimes = () => game.globalConfig?.PushShopPopTimes ?? (IReadOnlyList<int>)[],
                 featureUnlocked = () => game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(FeatureEntry.FeaturePushShop),
-                totalIAPCent = () => Iap()?.totalIAPCent ?? 0,
-                iapTimes = () => Iap()?.iapTimesCount ?? 0,
+                totalIAPCent = () => Iap().totalIAPCent,
+                iapTimes = () => Iap().iapTimesCount,
                 orderProgress = () => game.GetManager<SchoolMan>().GetTotalTaskProgress(),
                 mergeLevel = () => game.GetManager<MergeLevelMan>().level,
                 activeSeconds = () => game.GetManager<AccountMan>().activeSeconds,
@@ -49,7 +49,7 @@ public static class PushShopManagers
                     ? s.CalculateTotalSeconds(GameEntryType.MergeGame, s.GetTimeSeconds() - kTwoHours, s.GetTimeSeconds()) : 0,
             });
             if (conditions != null) conditions.pushShop = m;
-            if (game.GetManager<AccountMan>() is { } account) account.onActiveTimeChanged += m.OnPlayerActiveTimeChanged;
+            game.GetManager<AccountMan>().onActiveTimeChanged += m.OnPlayerActiveTimeChanged;
             return m;
         });
         game.managerFactories.TryAdd("RewardVipMan", () =>

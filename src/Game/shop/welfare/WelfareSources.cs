@@ -118,7 +118,7 @@ public sealed class WelfareSources
     public Func<int> adFreeCardCount { get; init; } = () => global::Game.Instance?.GetManager<AdsMan>().GetTotalAdFreeCardCount() ?? 0;
     /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
     public Func<int> vipState { get; init; } = () =>
-        global::Game.Instance?.GetManager<RewardVipMan>() is { } vip ? (int)vip.GetMarliskVipState(0) : kVipUnOpen;
+        global::Game.Instance is { } game ? (int)game.GetManager<RewardVipMan>().GetMarliskVipState(0) : kVipUnOpen;
     public Func<CustomGiftMan?> customGift { get; init; } = () => global::Game.Instance?.GetManager<CustomGiftMan>();
     /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
     public Action hideAdFreeEnergyDot { get; init; } = () => { };
@@ -157,7 +157,7 @@ public sealed class WelfareSources
     {
         IMergeClock clock = new GameMergeClock();
         long Now() => clock.nowSeconds;
-        static MiscMan? Misc() => global::Game.Instance?.GetManager<MiscMan>();
+        static MiscMan? Misc() => global::Game.Instance is { } game ? game.GetManager<MiscMan>() : null;
         if (Misc() != null)
         {
             return new WelfareSources

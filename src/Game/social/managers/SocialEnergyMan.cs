@@ -29,7 +29,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>();
+    SocialFriendMan friends => mGame.GetManager<SocialFriendMan>();
     long now => global::Game.GetTimestampSeconds();
     long tzOffset => mGame.globalConfig?.UserTzOffset ?? 0;
 
@@ -193,7 +193,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
                     _Changed(uid, s => s.CanClaim = false);
                 }
             }
-            friends?.TryTriggerFriendChangeNotify();
+            friends.TryTriggerFriendChangeNotify();
             if (successes > 0 && mGame.rewardMan is { } rewards)
             {
                 int amount = per * successes;
@@ -239,7 +239,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
                     _Changed(uid, s => s.LastToOtherTs = body.Ts);
                 }
             }
-            friends?.TryTriggerFriendChangeNotify();
+            friends.TryTriggerFriendChangeNotify();
             if (successes > 0) task.ResolveTaskSuccess();
             else task.ResolveTaskFail(error, null, ErrorCodeType.GameError);
         }
@@ -255,7 +255,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
         if (errors == null || !errors.TryGetValue(uid, out var code)) return null;
         error = ErrorCodeUtility.ConvertToCommonCode((long)code, ErrorCodeType.ServerError);
         GameLog.Social.Here(step).FormatWarning("{0} refused: {1}", uid, code);
-        if (code == ErrorCode.NotFriend) friends?.SetUserAsNonfriend(uid);
+        if (code == ErrorCode.NotFriend) friends.SetUserAsNonfriend(uid);
         return code;
     }
 
@@ -269,7 +269,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
         }
         using var _ = ObjectPool<List<ulong>>.AllocStub(out var all);
         all.Clear();
-        friends?.FillAllFriends(all);
+        friends.FillAllFriends(all);
         foreach (var uid in mAllStatus.Keys)
             if (!all.Contains(uid)) all.Add(uid);
         _Reconcile(all);

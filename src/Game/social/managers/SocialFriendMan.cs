@@ -28,14 +28,14 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialMan? social => mGame.GetManager<SocialMan>();
-    ISocialFriendChangeListener? energy => mGame.GetManager<ISocialFriendChangeListener>();
+    SocialMan social => mGame.GetManager<SocialMan>();
+    ISocialFriendChangeListener energy => mGame.GetManager<ISocialFriendChangeListener>();
 
     T Start<T>(IEnumerator routine) where T : AsyncTaskBase =>
         mGame.StartAsyncTaskGlobal<T>(routine) ?? throw new InvalidOperationException("the game has no root to run social tasks on");
 
     void Relation(ulong uid, FriendRelationshipStatus status, FriendRelationshipStatus previous = FriendRelationshipStatus.Unknown) =>
-        social?.UpdateUserRelation(uid, status, previous);
+        social.UpdateUserRelation(uid, status, previous);
 
     // ---- queries --------------------------------------------------------------------------------
 
@@ -138,7 +138,7 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
     {
         MessageCenter.Get<MSG.SOCIAL_FRIEND_UPDATE>().Dispatch(uids);
         MessageCenter.Get<MSG.SOCIAL_GREETING_LIST_UPDATE>().Dispatch();
-        energy?.OnFriendChange(uids);
+        energy.OnFriendChange(uids);
     }
 
     /// <summary>The server's request list replaces the held one; a request that is gone turns OtherToMe back to None.</summary>
@@ -154,7 +154,7 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
             var g = new GreetingInfo();
             g.CopyFrom(r);
             mAllGreetingInfo.Add(g);
-            social?.UpdateUserInfo(r);
+            social.UpdateUserInfo(r);
             Relation(r.Uid, FriendRelationshipStatus.OtherToMe);
         }
         MessageCenter.Get<MSG.SOCIAL_GREETING_LIST_UPDATE>().Dispatch();
@@ -165,7 +165,7 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
         mNewFriends.Clear();
         foreach (var f in friends)
         {
-            social?.UpdateUserInfo(f);
+            social.UpdateUserInfo(f);
             mNewFriends.Add(f.Uid);
         }
         MessageCenter.Get<MSG.SOCIAL_NEW_FRIEND_UPDATE>().Dispatch();
@@ -233,14 +233,14 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
         GameLog.Social.FormatTrace("SocialMan._ATFetchFriendList ----> success:{0}", string.Join(",", mFriendList));
         // The whole list whatever page was asked for: the server does not page it.
         task.Succeed(mFriendList, mFriendCount);
-        if (social is { } s)
-            foreach (var uid in mFriendList)
-            {
-                // Asking is the request to fetch the profiles of friends not known yet.
-                var info = s.GetUserById(uid);
-                info.IsInfoReady(GameUserInfoFieldType.BasicInfo);
-                info.IsInfoReady(GameUserInfoFieldType.OnlineInfo);
-            }
+        var s = social;
+        foreach (var uid in mFriendList)
+        {
+            // Asking is the request to fetch the profiles of friends not known yet.
+            var info = s.GetUserById(uid);
+            info.IsInfoReady(GameUserInfoFieldType.BasicInfo);
+            info.IsInfoReady(GameUserInfoFieldType.OnlineInfo);
+        }
         _TriggerFriendChangeNotify(null);
     }
 

@@ -54,7 +54,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// <summary>The running game's social manager.</summary>
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialFriendMan? friends => mGame.GetManager<SocialFriendMan>();
+    SocialFriendMan friends => mGame.GetManager<SocialFriendMan>();
     long now => global::Game.GetTimestampSeconds();
 
     /// <summary>Runs the routine on the game's root; its first value is the task handed back at once.</summary>
@@ -248,13 +248,13 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         {
             if (!body.Results.TryGetValue(uid, out var status)) return false;
             GetUserById(uid).SetRelation(status);
-            if (status == FriendRelationshipStatus.Friend) friends?.SetUserAsFriend(uid);
-            else friends?.SetUserAsNonfriend(uid);
+            if (status == FriendRelationshipStatus.Friend) friends.SetUserAsFriend(uid);
+            else friends.SetUserAsNonfriend(uid);
             _TriggerUserInfoUpdate(uid);
             return true;
         });
         // Announces the friendships that changed.
-        friends?.TryTriggerFriendChangeNotify();
+        friends.TryTriggerFriendChangeNotify();
         task.Success(null);
     }
 
@@ -476,7 +476,8 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public IEnumerator _CoLoadSocialRes()
     {
         var assets = GameHallManager.Instance?.Engine?.Assets;
-        if (assets == null || GameScope.Find<IWebTexturePool>() is not { } pool) yield break;
+        if (assets == null) yield break;
+        var pool = GameScope.Get<IWebTexturePool>();
         var empty = assets.LoadSpriteAsync(Constant.kDefaultSocialAvatar.Group, Constant.kDefaultSocialAvatar.Asset);
         while (!empty.IsCompleted) yield return null;
         if (empty.IsCompletedSuccessfully)

@@ -16,8 +16,9 @@ public static class SocialManagers
         {
             IClientStoragePort storage = GameScope.Get<IAccountPort>().storage;
             var social = new SocialMan(game, storage, GameScope.Find<ISocialPlatform>());
-            if (game.GetManager<RewardMan>() is { } rewards) rewards.collections = new SocialCollections(social, rewards.collections);
-            if (game.GetManager<HandbookMan>() is { } handbook) handbook.profiles = social;
+            var rewards = game.GetManager<RewardMan>();
+            rewards.collections = new SocialCollections(social, rewards.collections);
+            game.GetManager<HandbookMan>().profiles = social;
             return social;
         });
         f.TryAdd("SocialFriendMan", () => new SocialFriendMan(game));

@@ -13,11 +13,9 @@ public static class SocialDebug
         var game = global::Game.Instance;
         if (game == null || EL.GameScope.Find<ISocialSeeder>() is not { } seeder) return false;
         if (!seeder.Seed(game.GetManager<AccountMan>().uid)) return false;
-        if (game.GetManager<SocialMan>() is { } social)
-        {
-            social.UnlockProfileDeco(kDemoAvatar, GameAction.Cheat, false);
-            social.UnlockProfileDeco(kDemoFrame, GameAction.Cheat, false);
-        }
+        var social = game.GetManager<SocialMan>();
+        social.UnlockProfileDeco(kDemoAvatar, GameAction.Cheat, false);
+        social.UnlockProfileDeco(kDemoFrame, GameAction.Cheat, false);
         game.GetManager<SocialFriendMan>().TryRefreshFriendInfos(0, 100);
         game.GetManager<SocialFriendMan>().FetchNewGreetings();
         game.GetManager<InviteMan>().TryRefreshInvitees();

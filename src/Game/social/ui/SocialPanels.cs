@@ -88,13 +88,13 @@ public static class SocialWindows
         Detail = UIConfig.Get(nameof(UISocialUserDetail)), Avatar = UIConfig.Get(nameof(UISocialAvatar));
 
     static global::Game? game => global::Game.Instance;
-    public static SocialMan? social => game?.GetManager<SocialMan>();
-    public static SocialFriendMan? friends => game?.GetManager<SocialFriendMan>();
+    public static SocialMan? social => game is { } g ? g.GetManager<SocialMan>() : null;
+    public static SocialFriendMan? friends => game is { } g ? g.GetManager<SocialFriendMan>() : null;
 
     /// <summary>The name a player shows by; one who set none shows by the default name their profile shows.</summary>
     public static string NameOf(ulong uid, string? name) => social?.NameOrDefault(uid, name) ?? UserInfoUtility.GetNameOrDefault(name);
-    public static SocialEnergyMan? energy => game?.GetManager<SocialEnergyMan>();
-    public static InviteMan? invites => game?.GetManager<InviteMan>();
+    public static SocialEnergyMan? energy => game is { } g ? g.GetManager<SocialEnergyMan>() : null;
+    public static InviteMan? invites => game is { } g ? g.GetManager<InviteMan>() : null;
 
     public static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -230,7 +230,7 @@ public static class SocialWindows
     /// <summary>Puts <paramref name="text"/> on the clipboard and says so, or says there is none and shows the text; true when copied.</summary>
     public static bool Copy(string text)
     {
-        if (GameScope.Find<IClipboard>() is { } c && c.SetText(text))
+        if (GameScope.Get<IClipboard>().SetText(text))
         {
             UIUtility.ShowToast("#TipCopySuccess");
             return true;

@@ -55,7 +55,7 @@ public static class SocialRules
         return null;
     }
 
-    public static Func<string, string>? filter => GameScope.Find<StringFilterManager>() is { } f ? f.Filter : null;
+    public static Func<string, string> filter => GameScope.Get<StringFilterManager>().Filter;
 }
 
 /// <summary>
@@ -70,7 +70,7 @@ public sealed class RenameField
     public string? nameTarget;
     public int minLength, maxLength;
 
-    SocialMan? social => global::Game.Instance?.GetManager<SocialMan>();
+    SocialMan? social => global::Game.Instance is { } game ? game.GetManager<SocialMan>() : null;
 
     public void Init(UITextField field)
     {
