@@ -139,8 +139,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     }
     public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
 
-    protected FindPlayer? player => app?.services.Find<FindPlayer>();
-    protected GameSetting? settings => app?.services.Find<GameSetting>();
+    protected FindPlayer? player => app?.services.Get<FindPlayer>();
+    protected GameSetting? settings => app?.services.Get<GameSetting>();
     protected RankWeekCache rankWeek => (app?.services.State<RankWeekCaches>() ?? new RankWeekCaches()).Of(GetType());
 
     public override void OnOpen(object?[] parameters)
@@ -210,7 +210,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         }
         if (RankRefreshInfoWaitForSvr) return;
         var source = app?.services.Find<IRankRefreshSource>()
-            ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+            ?? (app?.services.Get<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
         if (source == null)
         {
             MsgBox.Show(app?.services.Find<WindowManager>(), kRankFailedText, null);

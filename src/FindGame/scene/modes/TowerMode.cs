@@ -160,7 +160,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     {
         if (RankRefreshInfoWaitForSvr) return;
         var source = app?.services.Find<IRankRefreshSource>()
-            ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+            ?? (app?.services.Get<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
         if (source == null) { ShowPage(); return; }
         RankRefreshInfoWaitForSvr = true;
         source.GetRankRefreshInfo(answer =>
