@@ -326,6 +326,8 @@ public static class TestManagers
         new(typeof(TableManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         new(typeof(GhostManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(SceneManager), typeof(HomeManager), n => n.AddComponent<HomeManager>()),
+        new(typeof(HomeManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(GameServer), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
@@ -342,6 +344,17 @@ public static class TestManagers
             return permission;
         }),
     ];
+
+    /// <summary>The managers <paramref name="manager"/> needs, and those they need in turn.</summary>
+    static HashSet<Type> NeedsOf(Type manager)
+    {
+        var found = new HashSet<Type>();
+        var next = new Queue<Type>([manager]);
+        while (next.TryDequeue(out var type))
+            foreach (var need in kNeeds)
+                if (need.manager == type && found.Add(need.needed)) next.Enqueue(need.needed);
+        return found;
+    }
 
     /// <summary>The place among <paramref name="root"/>'s children of the one that holds <paramref name="node"/>.</summary>
     static int PlaceUnder(Node root, Node node)
@@ -361,14 +374,15 @@ public static class TestManagers
             foreach (var need in kNeeds)
             {
                 if (!present.Any(m => m.GetType() == need.manager) || present.Any(need.needed.IsInstanceOfType)) continue;
-                // Made first, so none of the set starts before it, save what it needs in turn: it starts after the last of
-                // those the set has (the settings after the tables they read), yet before the first manager that needs it;
-                // one it needs that the set lacks is made before it in a later round.
+                // Made first, so none of the set starts before it, save what it needs in turn (and what those need): it
+                // starts after the last of those the set has (the settings after the tables they read), yet before the
+                // first manager that needs it; one it needs that the set lacks is made before it in a later round.
                 var node = new Node(need.needed.Name, root);
-                IEnumerable<int> Places(Func<Need, IManagerBase, bool> related) =>
-                    present.Where(m => kNeeds.Any(n => related(n, m))).Select(m => PlaceUnder(root, ((Component)m).Node));
-                int after = Places((n, m) => n.manager == need.needed && n.needed.IsInstanceOfType(m)).Select(i => i + 1).DefaultIfEmpty(0).Max();
-                int before = Places((n, m) => n.needed == need.needed && n.manager == m.GetType()).DefaultIfEmpty(int.MaxValue).Min();
+                var reads = NeedsOf(need.needed);
+                int after = present.Where(m => reads.Any(t => t.IsInstanceOfType(m))).Select(m => PlaceUnder(root, ((Component)m).Node) + 1)
+                    .DefaultIfEmpty(0).Max();
+                int before = present.Where(m => kNeeds.Any(n => n.needed == need.needed && n.manager == m.GetType()))
+                    .Select(m => PlaceUnder(root, ((Component)m).Node)).DefaultIfEmpty(int.MaxValue).Min();
                 node.SiblingIndex = Math.Min(after, before);
                 need.make(node);
                 added = true;

@@ -21,7 +21,7 @@ public sealed class HomeWindow : Component, IMainWinItem
 
     public bool shown { get; private set; }
     public IReadOnlyList<BubbleDialog> activeBubbles => mActiveBubbleList;
-    HomeManager? home => mApp?.services.Find<HomeManager>();
+    HomeManager? home => mApp?.services.Get<HomeManager>();
     HomeScene? scene => home?.CurrentScene is { } s && Node.IsAlive(s.Node) ? s : null;
 
     public void Initial(MainWindow win)

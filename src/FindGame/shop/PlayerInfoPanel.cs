@@ -41,8 +41,11 @@ public sealed class PlayerInfoCounts : IPlayerInfoCounts
         return (ghosts.GetFoundGhostNum(), ghosts.GhostTable.Count);
     }
 
-    public (int placed, int total) Furniture(GlobalObjects app) =>
-        app.services.Find<HomeManager>() is { } home ? (home.CurrCount, home.CurrMaxCount) : (0, 0);
+    public (int placed, int total) Furniture(GlobalObjects app)
+    {
+        var home = app.services.Get<HomeManager>();
+        return (home.CurrCount, home.CurrMaxCount);
+    }
 }
 
 /// <summary>

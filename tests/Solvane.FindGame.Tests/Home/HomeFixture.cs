@@ -55,7 +55,7 @@ public sealed class HomeFixture : IDisposable
         settings.Load((JsonObject)table[GameSetting.kSheet]!);
         var follow = app.services.Get<GameFollow>();
         follow.RegisterFollow(events);
-        new Node(nameof(HomeManager), app.Node).AddComponent<HomeManager>().Initial();
+        app.services.Get<HomeManager>().UseSheets(tables.GetSheet(HomeManager.kHomeTable, "Scene"), tables.GetSheet(HomeManager.kHomeTable, "Item"));
         s.bag.Initial();
         s.awards.Initial();
     }
@@ -65,8 +65,8 @@ public sealed class HomeFixture : IDisposable
     {
         var shipped = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
         var path = Path.Combine(folder, "scenes_home");
-        File.Copy(Path.Combine(shipped, "bundles", "scenes_home"), path);
-        File.Copy(Path.Combine(shipped, "res", "ui_home"), Path.Combine(folder, "ui_home"));
+        File.Copy(Path.Combine(shipped, "bundles", "scenes_home"), path, overwrite: true);
+        File.Copy(Path.Combine(shipped, "res", "ui_home"), Path.Combine(folder, "ui_home"), overwrite: true);
         using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Update);
         var entry = zip.GetEntry("HomeScene")!;
         JsonObject template;

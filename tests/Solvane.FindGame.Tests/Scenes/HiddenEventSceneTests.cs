@@ -296,7 +296,8 @@ public sealed class HiddenEventSceneTests : IDisposable
 
         Assert.True(f.loading.SwitchToFirstScreen());
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
-        Assert.IsType<MainWindowTarget>(Assert.IsType<MultiTarget>(f.loading.current).Targets1.Last());
+        // The selector comes up over the player's house.
+        Assert.Contains(Assert.IsType<MultiTarget>(f.loading.current).Targets1, t => t is MainWindowTarget);
     }
 
     /// <summary>The player logs in as the opening window does (a new player on this device), the first scene done or not.</summary>

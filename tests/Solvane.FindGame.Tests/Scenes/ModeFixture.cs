@@ -72,6 +72,8 @@ public sealed class ModeFixture : IDisposable
     {
         h.services.Add<TimeProvider>(clock, owned: false);
         WriteTables(Path.Combine(folder, TableManager.GroupName), settings);
+        foreach (var house in new[] { "bundles/scenes_home", "res/ui_home" })
+            File.Copy(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", house), Path.Combine(folder, Path.GetFileName(house)));
         WriteEndlessBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "endless1"), "endless", "tagcount");
         WriteEndlessBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "special"), "specialendless", "specialtagcount");
         WriteRoundBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + "adv"), "adventure");
@@ -223,6 +225,8 @@ public sealed class ModeFixture : IDisposable
         Add(SceneManager.kSceneTable, scenes);
         Add("English", Shipped("English"));
         Add(GhostManager.kGhostTable, Shipped(GhostManager.kGhostTable));
+        // The main window stands over the player's house, as the shipped game's does.
+        Add(HomeManager.kHomeTable, Shipped(HomeManager.kHomeTable));
     }
 
     static byte[] Png() => Solvane.Engine.Assets.Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());

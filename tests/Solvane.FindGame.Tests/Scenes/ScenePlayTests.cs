@@ -54,6 +54,8 @@ public sealed class SceneFixture : IDisposable
         Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null, LocalPeer? backend = null)
     {
         WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? [], beginJson);
+        // The main window stands over the player's house, as the shipped game's does.
+        Ship("bundles/scenes_home", "res/ui_home");
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
@@ -73,6 +75,8 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(TableManager), root).AddComponent<TableManager>()
                     .SetFixtureTable(TableManager.kTable, new JsonObject { [GameSetting.kSheet] = FixtureTables.ShippedSettings() });
                 new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
+                root.GetComponentInChildren<TableManager>()!.SetTable(HomeManager.kHomeTable, AwardContentCheckTests.Shipped(HomeManager.kHomeTable));
+                new Node(nameof(HomeManager), root).AddComponent<HomeManager>();
                 new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
                 // The names the player types are checked against a word list, as the shipped tables give one.
                 new Node(nameof(StringFilter), root).AddComponent<StringFilter>().FilterFile = kForbiddenWords;
@@ -191,7 +195,7 @@ public sealed class SceneFixture : IDisposable
     public void Ship(params string[] paths)
     {
         foreach (var path in paths)
-            File.Copy(Path.Combine(RepoRoot(), "content", "findgame", path), Path.Combine(folder, Path.GetFileName(path)));
+            File.Copy(Path.Combine(RepoRoot(), "content", "findgame", path), Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
     }
 
     public SceneManager catalogue => app.services.Get<SceneManager>();

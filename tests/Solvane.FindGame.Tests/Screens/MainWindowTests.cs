@@ -647,7 +647,8 @@ public sealed class MainWindowTests : IDisposable
         // The scene's win pays the experience of a level with an award.
         f.player.AddExpDelay("x", 50, ResChangeLocation.GameScene);
         Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
-        f.h.StepUntil(() => f.Window<PlayerLevelAwardWindow>() != null, maxFrames: 900, what: "the level award");
+        // The back key is the player's once the curtain has lifted off the main window and its house.
+        f.h.StepUntil(() => f.Window<PlayerLevelAwardWindow>() != null && f.Window<LoadingWindow>() == null, maxFrames: 900, what: "the level award");
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         Assert.Null(f.Window<PlayerLevelAwardWindow>());
         Assert.NotNull(f.Window<MainWindow>());
