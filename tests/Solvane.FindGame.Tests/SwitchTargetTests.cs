@@ -102,6 +102,8 @@ public sealed class SwitchTargetTests : IDisposable
     [Fact]
     public void The_way_back_from_a_scene_returns_to_the_player_made_scenes_if_the_player_came_from_there()
     {
+        // The player-made scenes ask the game server for their like counts, which has no backend address here.
+        f.h.Expect(SceneFixture.kNoLikes);
         Assert.True(f.loading.SwitchToPlayerSceneWindow(null, 0));
         Settle();
         Assert.NotNull(f.windows.FindWindow<PlayerMakerWindow>());
@@ -117,6 +119,8 @@ public sealed class SwitchTargetTests : IDisposable
     [Fact]
     public void After_the_player_made_scenes_were_left_for_the_main_window_the_way_back_from_a_scene_returns_to_the_main_window()
     {
+        // The player-made scenes ask the game server for their like counts, which has no backend address here.
+        f.h.Expect(SceneFixture.kNoLikes);
         Assert.True(f.loading.SwitchToPlayerSceneWindow(null, 0));
         Settle();
         Assert.NotNull(f.windows.FindWindow<PlayerMakerWindow>());
@@ -134,6 +138,8 @@ public sealed class SwitchTargetTests : IDisposable
     [Fact]
     public void A_way_back_refused_during_a_switch_keeps_the_menu_it_would_have_returned_to()
     {
+        // The player-made scenes ask the game server for their like counts, which has no backend address here.
+        f.h.Expect(SceneFixture.kNoLikes);
         Assert.True(f.loading.SwitchToPlayerSceneWindow(null, 0));
         Settle();
         f.loading.SwitchToScene(1);

@@ -331,6 +331,18 @@ public static class TestManagers
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(GameServer), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
+        new(typeof(SceneManager), typeof(LanguageText), n => n.AddComponent<LanguageText>()),
+        new(typeof(WindowManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
+        new(typeof(WindowManager), typeof(HttpManager), n => n.AddComponent<HttpManager>()),
+        new(typeof(WindowManager), typeof(PlayerMakerLikes), n => n.AddComponent<PlayerMakerLikes>()),
+        new(typeof(WindowManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
+        // As the root makes it: the desktop grants the scripted microphone.
+        new(typeof(WindowManager), typeof(PermissionAuthorizationManager), n =>
+        {
+            var permission = n.AddComponent<PermissionAuthorizationManager>();
+            permission.permissions = new DesktopRuntimePermissions(() => true);
+            return permission;
+        }),
     ];
 
     /// <summary>The managers <paramref name="manager"/> needs, and those they need in turn.</summary>

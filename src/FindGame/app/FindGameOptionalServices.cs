@@ -15,5 +15,6 @@ public static class FindGameOptionalServices
         (typeof(AchievementFollow), "registered when the game procedure starts; the start-up screens run before it"),
         (typeof(IAchievementCounters), "the achievement follower's face, absent with it"),
         (typeof(FindGameScope), "the hall's view of a find game: absent until one is made and after it ends"),
+        (typeof(Microsoft.Extensions.Logging.ILoggerFactory), "the hosting game's logger factory: a find game started on its own (a tool, its own tests) runs outside any"),
     ];
 }

@@ -38,9 +38,8 @@ public sealed class PlayerMakerLikes : Singleton<PlayerMakerLikes>, IManagerBase
     /// <summary>Asks the backend for the counts of <paramref name="names"/>; the time of asking is kept whatever comes back.</summary>
     public IEnumerator GetServerMsg(IReadOnlyList<string> names)
     {
-        if (FindService<GameServer>() is not { } server) yield break;
         requests++;
-        var call = server.GetLikeCount(names);
+        var call = GetService<GameServer>().GetLikeCount(names);
         yield return call;
         refrehtime = DateTimeUtil.GetTimeStamp();
         if (!call.Success || call.Msg == null) yield break;
@@ -70,8 +69,7 @@ public sealed class PlayerMakerLikes : Singleton<PlayerMakerLikes>, IManagerBase
         if (PlayerLikeData == null || Liked(scene)) yield break;
         PlayerLikeData[scene] = true;
         if (LikeSceneData != null) LikeSceneData[scene] = LikeSceneData.GetValueOrDefault(scene) + 1;
-        if (FindService<GameServer>() is not { } server) yield break;
-        var call = server.LikeScene(scene);
+        var call = GetService<GameServer>().LikeScene(scene);
         yield return call;
         var like = call.Success ? Count(call.Msg?["like"]) : null;
         if (LikeSceneData != null && like is { } n) LikeSceneData[scene] = n;
@@ -99,7 +97,7 @@ public sealed class PlayerMakerWindow : WindowBase
     public int firstShown { get; private set; }
 
     List<ScenePlayerMakerInfo> Scenes => app?.services.Get<SceneManager>().ScenePlayerMakerInfo ?? [];
-    PlayerMakerLikes? likes => app?.services.Find<PlayerMakerLikes>();
+    PlayerMakerLikes? likes => app?.services.Get<PlayerMakerLikes>();
 
     /// <summary>The list entry a cell shows: its index wrapped into the list, never negative.</summary>
     public static int SceneIndex(int index, int count) => count <= 0 ? -1 : ((index % count) + count) % count;
@@ -165,7 +163,7 @@ public sealed class PlayerMakerWindow : WindowBase
     public void EnterScene(int index)
     {
         var scenes = Scenes;
-        if (index < 0 || index >= scenes.Count || app?.services.Find<FindPlayer>() is not { } player) return;
+        if (index < 0 || index >= scenes.Count || app?.services.Get<FindPlayer>() is not { } player) return;
         var info = scenes[index];
         if (player.data.GetOrNewScene(info.SceneName) is not { } record) return;
         BackendDownloadResWindow.CheckScene(app, info, () => DownloadAssets(player, info, record));
@@ -222,7 +220,7 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
     public bool likeTapConnected => mLikeTap;
     public bool likeButtonImageShown => mLikeButtonImage?.Enabled == true;
     public Node? likeButton => mLikeButton?.Node;
-    PlayerMakerLikes? likes => mApp?.services.Find<PlayerMakerLikes>();
+    PlayerMakerLikes? likes => mApp?.services.Get<PlayerMakerLikes>();
 
     internal static PlayerMakerItem Create(Node parent, GlobalObjects? app, Vector2 at)
     {
@@ -262,7 +260,7 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
         if (mStamina != null) mStamina.Value = FindTexts.Get(mApp, ScreenTexts.kCost, info.Stamina);
         if (mSceneName != null) mSceneName.Value = FindTexts.Get(mApp, info.Name);
         if (mAuthor != null) mAuthor.Value = FindTexts.Get(mApp, PlayerMakerTexts.kBy, FindTexts.Get(mApp, info.AuthorName));
-        if (mPicture != null && mApp?.services.Find<ResourceManager>() is { } res)
+        if (mPicture != null && mApp?.services.Get<ResourceManager>() is { } res)
         {
             if (!res.AsssetBundleLoaded(PlayerMakerWindow.kAssetGroup) && res.HasAssetBundle(PlayerMakerWindow.kAssetGroup)) res.LoadAssetBundle(PlayerMakerWindow.kAssetGroup);
             mPicture.Sprite = res.AsssetBundleLoaded(PlayerMakerWindow.kAssetGroup) ? res.CreateResource<Sprite>(info.Icon, PlayerMakerWindow.kAssetGroup) : null;

@@ -90,7 +90,7 @@ public class WindowTarget(WindowManager? windows, string name, string group, str
 
     /// <summary>A window is built in place; it loads only the pictures of its groups, and nothing once those are open.</summary>
     public virtual bool LoadsNothing =>
-        windows?.GetComponentInParent<GlobalObjects>()?.services.Find<ResourceManager>() is not { } res
+        windows?.GetComponentInParent<GlobalObjects>()?.services.Get<ResourceManager>() is not { } res
         || new[] { group }.Concat(subGroupName).Select(g => UIUtility.kUIGroupPrefix + g.ToLowerInvariant())
             .All(g => !res.HasAssetBundle(g) || res.AsssetBundleLoaded(g));
 
@@ -485,7 +485,7 @@ public sealed class MainWindowTarget(LoadingManager loading) : WindowTarget(load
 {
     public override WaitForMultiObjects.WaitReturn Preload()
     {
-        if (loading.app?.services.Find<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
+        if (loading.app?.services.Get<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
             res.LoadAssetBundle(SceneGlobalArt.kGroup);
         loading.app?.services.Get<WindowManager>().CreateWindowStack(true);
         var opened = base.Preload();

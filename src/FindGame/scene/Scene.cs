@@ -142,10 +142,10 @@ public sealed class Scene : Component, IScene
     internal void TapGround() => OnGroundClick();
     /// <summary>The find game this scene plays in (its services and windows).</summary>
     public GlobalObjects? app { get; internal set; }
-    public FindPlayer? player => app?.services.Find<FindPlayer>();
-    public WindowManager? windows => app?.services.Find<WindowManager>();
+    public FindPlayer? player => app?.services.Get<FindPlayer>();
+    public WindowManager? windows => app?.services.Get<WindowManager>();
     public IGameFollow? follow => player?.follow;
-    public LoadingManager? loading => app?.services.Find<LoadingManager>();
+    public LoadingManager? loading => app?.services.Get<LoadingManager>();
 
     /// <summary>
     /// Sets up the parts of a freshly made scene object in a fixed order: every actor registers (in tree

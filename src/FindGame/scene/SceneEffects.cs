@@ -54,11 +54,11 @@ public static class SceneGlobalArt
     public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kGlove, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kFirstFind, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kBoxFilling, kBoxReady, kDiamond, kTicket, kTime, kLocked, kUnlocked, kMasterLocked, kMasterUnlocked, kRare, kWater, kClose, .. kGhosts, .. kDock, .. kMoonPhases];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
-    public static bool Holds(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)
+    public static bool Holds(GlobalObjects? app, string name) => app?.services.Get<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)
         && res.GetAllAssetNames(kGroup).Any(n => Path.GetFileNameWithoutExtension(n) == name);
 
     /// <summary>The picture, or none while the shared bundle is not open (the effects then draw plain shapes).</summary>
-    public static Sprite? Get(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)
+    public static Sprite? Get(GlobalObjects? app, string name) => app?.services.Get<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)
         ? res.CreateResource<Sprite>(name, kGroup) : null;
 
     /// <summary>The shared picture <paramref name="name"/>, else the one of the window group <paramref name="group"/> ("ui_" + group).</summary>

@@ -565,7 +565,7 @@ public abstract class SceneLogicBase : SceneCondition
             }
         }) ?? false;
         if (started) return;
-        if (SceneRoot.app?.services.Find<HttpManager>() is not { } http || http.InternetReachable()) grant();
+        if (SceneRoot.app?.services.Get<HttpManager>() is not { } http || http.InternetReachable()) grant();
         else MsgBox.Show(SceneRoot.windows, kNoAdText, resume);
     }
 

@@ -58,8 +58,9 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
         mResources?.readers.Register(InterludeTemplate.Read);
         mResources?.readers.Register(PictureTemplate.Read);
         var tables = FindService<TableManager>();
+        var texts = GetService<LanguageText>();
         Build(tables?.GetSheet(kSceneTable, "Scene"), tables is null ? null : PlayerMakerSheet(tables.TryGetSheet), tables?.GetSheet(kSceneTable, "Relation"),
-            FindService<LanguageText>() is { } texts ? id => texts.GetText(id, false) ?? "" : null);
+            id => texts.GetText(id, false) ?? "");
         player?.UseCatalogue(this);
     }
 

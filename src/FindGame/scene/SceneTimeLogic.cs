@@ -217,7 +217,7 @@ public class SceneTimeLogic : SceneLogicBase
         }) ?? false;
         if (started) return;
         // Without an ad while the network is there the time is granted anyway; offline the player is told.
-        if (SceneRoot.app?.services.Find<HttpManager>() is not { } http || http.InternetReachable()) OnCleanUrgent();
+        if (SceneRoot.app?.services.Get<HttpManager>() is not { } http || http.InternetReachable()) OnCleanUrgent();
         else MsgBox.Show(SceneRoot.windows, kNoAdText, Resume);
     }
 

@@ -250,7 +250,7 @@ public sealed class SceneActivityItem : SceneCard
     public void GetRefreshInfoFromSvr()
     {
         if (RefreshInfoWaitForSvr || CountDownTimeWeek is not { } countdown) return;
-        var source = mApp?.services.Find<IRankRefreshSource>() ?? (mApp?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+        var source = mApp?.services.Get<IRankRefreshSource>();
         if (source == null) return;
         RefreshInfoWaitForSvr = true;
         source.GetRankRefreshInfo(answer =>

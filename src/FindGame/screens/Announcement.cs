@@ -30,10 +30,10 @@ public sealed class AnnouncementBoard
     /// <summary>Starts the fetch on the window manager (it outlives the window that asked); nothing when it runs or is done.</summary>
     public void Load(GlobalObjects app)
     {
-        if (mDoc != null || mLoading || AddressOf(app) is not { Length: > 0 } at || app.services.Find<WindowManager>() is not { } windows) return;
+        if (mDoc != null || mLoading || AddressOf(app) is not { Length: > 0 } at) return;
         mLoading = true;
         address = at;
-        windows.StartCoroutine(CoLoad(app));
+        app.services.Get<WindowManager>().StartCoroutine(CoLoad(app));
     }
 
     IEnumerator CoLoad(GlobalObjects app)
@@ -42,8 +42,7 @@ public sealed class AnnouncementBoard
         {
             attempts++;
             var http = new WaitForHttp();
-            if (app.services.Find<HttpManager>() is not { } manager) yield break;
-            manager.HttpGet(address, null, http.ProgressCallback, kTimeout);
+            app.services.Get<HttpManager>().HttpGet(address, null, http.ProgressCallback, kTimeout);
             yield return http;
             string? error = http.Error?.Message;
             if (error == null)

@@ -135,7 +135,7 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
             var type = bag?.GetItemTypeById(id) ?? BagManager.ItemType.Error;
             if (type == BagManager.ItemType.Ghost)
             {
-                if (FindService<GhostManager>() is not { } ghosts || !ghosts.FindGhostByAward(close, id.ToString()))
+                if (!GetService<GhostManager>().FindGhostByAward(close, id.ToString()))
                 {
                     FindGameLog.Log.Error("award package: ghost " + id + " is not in the ghost table; skipped");
                     continue;

@@ -70,7 +70,7 @@ public sealed class BackendDownloadResWindow : WindowBase
     }
 
     ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
-    BackendDownloadManager? downloads => app?.services.Find<BackendDownloadManager>();
+    BackendDownloadManager? downloads => app?.services.Get<BackendDownloadManager>();
 
     public override void OnOpen(object?[] parameters)
     {

@@ -62,12 +62,7 @@ public sealed class FindGamePreferences(ISharedPreferences host) : ISharedPrefer
     /// </summary>
     public static void WipeSettings(GlobalObjects app, Action<bool>? done = null)
     {
-        if (app.services.Find<WindowManager>() is not { } windows)
-        {
-            done?.Invoke(false);
-            return;
-        }
-        MessageBoxWindow.Show(windows, ScreenTexts.kWipeAsk, MessageBoxWindow.Style.YesNo, yes =>
+        MessageBoxWindow.Show(app.services.Get<WindowManager>(), ScreenTexts.kWipeAsk, MessageBoxWindow.Style.YesNo, yes =>
         {
             if (yes)
             {

@@ -42,7 +42,7 @@ public sealed class GameSetupWindow : SceneWindowBase
     public int bindsStarted { get; private set; }
 
     IAuth? auth => app?.services.Get<AuthManager>().Auth;
-    SoundManager? sound => app?.services.Find<SoundManager>();
+    SoundManager? sound => app?.services.Get<SoundManager>();
 
     static readonly Vector2 kPanelSize = new(900, 1180);
     /// <summary>The space between "Signed in as" and the account's kind.</summary>
@@ -213,7 +213,7 @@ public sealed class LanguageSelectWindow : SceneWindowBase
     /// <summary>The language of that name, remembered for the next start; the one in use changes nothing.</summary>
     public void OnLanguageClick(string lang)
     {
-        if (app?.services.Find<LanguageText>() is not { } texts || texts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
+        if (app?.services.Get<LanguageText>() is not { } texts || texts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
         LanguageText.StoreChoice(app, lang);
         texts.ChangeLanguage(lang);
     }
@@ -234,7 +234,7 @@ public sealed class DebugExpWindow : SceneWindowBase
     public Text? ExpText, LevelText;
     public Image? ExpSlider;
 
-    FindPlayer? player => app?.services.Find<FindPlayer>();
+    FindPlayer? player => app?.services.Get<FindPlayer>();
 
     public override void OnOpen(object?[] parameters)
     {

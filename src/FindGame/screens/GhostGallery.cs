@@ -43,13 +43,13 @@ public sealed class GhostGallery : SceneWindowBase
     public bool arrowShown => mArrow?.ActiveSelf ?? false;
     public override WindowKind kind => WindowKind.FullScreen;
 
-    GhostManager? ghosts => app?.services.Find<GhostManager>();
+    GhostManager? ghosts => app?.services.Get<GhostManager>();
 
     public override void OnOpen(object?[] parameters) => Initial();
 
     void Initial()
     {
-        if (app?.services.Find<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
+        if (app?.services.Get<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
         FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90)));
         mCollectProgress = CodeWindows.Label(Node, "CollectProgress", "", 40, FindPalette.Gold, new Vector2(0, 760), new Vector2(600, 60));

@@ -28,7 +28,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     {
         GhostQuality = GetService<TableManager>().GetSheet(TableManager.kTable, "GhostQuality") ?? [];
         GhostTable = GetService<TableManager>().GetTable(kGhostTable) as JsonObject ?? [];
-        if (mFollow == null && FindService<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GhostFollow(this));
+        if (mFollow == null) GetService<GameFollow>().RegisterFollow(mFollow = new GhostFollow(this));
     }
 
     public void Release()
@@ -76,7 +76,8 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// </summary>
     public void CheckSceneGhosts()
     {
-        if (GetService<FindPlayer>().data is not { } data || FindService<GameSetting>() is not { } settings) return;
+        if (GetService<FindPlayer>().data is not { } data) return;
+        var settings = GetService<GameSetting>();
         foreach (var (type, rule) in new[] { (SceneManager.MoonSceneType.MST_Yellow, settings.NormalSceneCompletedGhost),
             (SceneManager.MoonSceneType.MST_Red, settings.SecondSceneCompletedGhost), (SceneManager.MoonSceneType.MST_Blue, settings.ThirdSceneCompletedGhost) })
         {
@@ -209,7 +210,8 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         mQuiet++;
         try
         {
-            if (mFollow != null && FindService<GameFollow>() is { } hub && hub.follows.Contains(mFollow)) hub.OnFindGhost(id.ToString());
+            var hub = GetService<GameFollow>();
+            if (mFollow != null && hub.follows.Contains(mFollow)) hub.OnFindGhost(id.ToString());
             else OnFindGhost(id.ToString());
         }
         finally { mQuiet--; }
@@ -226,7 +228,8 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         AnnounceQuietly(id);
         // A find that comes by itself (a goal reached) waits its turn behind the award pop-ups showing now: its window
         // opens once they have gone. One that an award sequence hands out shows in that sequence's own turn.
-        if (closed == null && FindService<AwardManager>() is { showing: true } awards) StartCoroutine(CoAfterAwards(awards, id));
+        var awards = GetService<AwardManager>();
+        if (closed == null && awards.showing) StartCoroutine(CoAfterAwards(awards, id));
         else PlayFoundEffect(id, closed);
         return true;
     }

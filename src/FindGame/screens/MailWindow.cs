@@ -135,7 +135,7 @@ public sealed class MailWindow : SceneWindowBase
         board.MarkRead(app);
     }
 
-    GameServer? server => app?.services.Find<GameServer>();
+    GameServer? server => app?.services.Get<GameServer>();
 
     /// <summary>Fetches the list until it comes, <see cref="kListRetrySeconds"/> of game time apart, for as long as the window lives; the list stays empty meanwhile.</summary>
     IEnumerator CoFetchList()
@@ -169,7 +169,7 @@ public sealed class MailWindow : SceneWindowBase
     /// </summary>
     public static IEnumerator CoCheckHasMail(GlobalObjects? app, Action<bool> onFinish)
     {
-        if (app?.services.Find<GameServer>() is not { Offline: false, IsLogin: true } svr)
+        if (app?.services.Get<GameServer>() is not { Offline: false, IsLogin: true } svr)
         {
             onFinish(false);
             yield break;

@@ -174,7 +174,7 @@ public sealed class MainWindow : WindowBase
         StartCoroutine(CoCheckHasMail());
         CheckGhostGoals();
         WindowMusic.Play(app, BGM);
-        if (app?.services.Find<FindPlayer>() is { HasLevelUp: true } player)
+        if (app?.services.Get<FindPlayer>() is { HasLevelUp: true } player)
         {
             player.HasLevelUp = false;
             StartCoroutine(CoDelayShowLevelAward());
@@ -240,8 +240,8 @@ public sealed class MainWindow : WindowBase
     /// <summary>The goals checked whenever the main window opens: moons collected, gold held, modes played.</summary>
     public void CheckGhostGoals()
     {
-        if (app?.services.Find<GhostManager>() is not { } ghosts || app.services.Find<GameSetting>() is not { } settings) return;
-        var data = app.services.Get<FindPlayer>().data;
+        if (app == null) return;
+        var (ghosts, settings, data) = (app.services.Get<GhostManager>(), app.services.Get<GameSetting>(), app.services.Get<FindPlayer>().data);
         if (data == null) return;
         ghosts.CheckGoal(settings.GhostYellowMoon, data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow));
         ghosts.CheckGoal(settings.GhostRedMoon, data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Red));

@@ -89,7 +89,8 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>Spends one super-gift item for its stamina and gold while the bag holds at least two.</summary>
     void GiveSuperGift()
     {
-        if (app?.services.Get<GameSetting>().SuperGiftItemId is not { Length: >= 4 } gift || app.services.Find<BagManager>() is not { } bag) return;
+        if (app?.services.Get<GameSetting>().SuperGiftItemId is not { Length: >= 4 } gift) return;
+        var bag = app.services.Get<BagManager>();
         int Part(int i) => int.TryParse(gift[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         uint item = (uint)Math.Max(0, Part(0));
         if (item == 0 || bag.GetItemCount(item) < 2) return;
@@ -102,7 +103,8 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>The new-player gift: its dot once the wait since the last gift has passed; gone once the gifts are all taken.</summary>
     public void CheckNewPlayerShowStatus()
     {
-        if (app?.services.Get<GameSetting>().NewPlayerGift is not { Length: >= 3 } setting || app.services.Find<BagManager>() is not { } bag) return;
+        if (app?.services.Get<GameSetting>().NewPlayerGift is not { Length: >= 3 } setting) return;
+        var bag = app.services.Get<BagManager>();
         int Part(int i) => int.TryParse(setting[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         mGiftDone = bag.GetItemCount((uint)Math.Max(0, Part(0))) >= Part(2);
         if (mGiftDone)

@@ -13,7 +13,7 @@ public static class MasterMode
     public static bool OpenMaster(GlobalObjects? app)
     {
         if (app?.services.Get<Myself>().Profile?.unlockAll == true) return true;
-        if (app?.services.Find<GameSetting>() is not { } settings) return false;
+        if (app?.services.Get<GameSetting>() is not { } settings) return false;
         int points = app.services.Get<Myself>().Profile?.achievementPoint ?? 0;
         int moons = app.services.Get<FindPlayer>().data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow);
         return points >= settings.SecondModeAchievement && moons >= settings.SecondModeMoon;

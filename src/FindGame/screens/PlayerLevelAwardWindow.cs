@@ -117,7 +117,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         var bag = app?.services.Find<BagManager>();
         int package = SceneInfo.Int(template, vip ? "VipPackageId" : "PackageId");
         var items = new List<(string? icon, string count)>();
-        if (app?.services.Find<AwardManager>() is { } awards && awards.HasPackage(package))
+        if (app?.services.Get<AwardManager>() is { } awards && awards.HasPackage(package))
             foreach (var item in awards.GetAwardListByPackageId(package)!.OfType<JsonObject>())
             {
                 uint id = (uint)SceneInfo.Int(item, "Itemid");

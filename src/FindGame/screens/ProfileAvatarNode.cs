@@ -290,7 +290,7 @@ public sealed class ProfileAvatarItem : Component
 
     Solvane.Engine.Rendering.Sprite? IconSprite(string name)
     {
-        if (name.Length == 0 || mApp?.services.Find<ResourceManager>() is not { } res) return null;
+        if (name.Length == 0 || mApp?.services.Get<ResourceManager>() is not { } res) return null;
         if (!res.AsssetBundleLoaded(ProfileWindow.kAssetGroup))
         {
             if (!res.HasAssetBundle(ProfileWindow.kAssetGroup)) return null;
@@ -299,7 +299,7 @@ public sealed class ProfileAvatarItem : Component
         return res.CreateResource<Solvane.Engine.Rendering.Sprite>(name, ProfileWindow.kAssetGroup);
     }
 
-    BagManager? bag => mApp?.services.Find<BagManager>();
+    BagManager? bag => mApp?.services.Get<BagManager>();
     uint level => mApp?.services.Get<FindPlayer>().data.level ?? 1;
 
     /// <summary>Shows the item's state: a free item to be bought becomes owned at once.</summary>

@@ -133,7 +133,7 @@ public sealed class ProfileIcon : Component
 
     Sprite? DefaultSprite(string name, string group)
     {
-        if (name.Length == 0 || mApp?.services.Find<ResourceManager>() is not { } res) return null;
+        if (name.Length == 0 || mApp?.services.Get<ResourceManager>() is not { } res) return null;
         if (!res.AsssetBundleLoaded(group))
         {
             if (!res.HasAssetBundle(group)) return null;

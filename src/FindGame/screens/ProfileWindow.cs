@@ -36,7 +36,7 @@ public sealed class ProfileWindow : WindowBase
     public bool achievementsShown => AchNode?.Node.ActiveSelf == true;
     public bool wardrobeShown => AvatarNode?.Node.ActiveSelf == true;
 
-    Myself? me => app?.services.Find<Myself>();
+    Myself? me => app?.services.Get<Myself>();
 
     /// <summary>Switches the screen to the profile (behind the loading curtain); false while another switch runs.</summary>
     public static bool Open(GlobalObjects? app) =>

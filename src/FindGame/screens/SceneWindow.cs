@@ -320,7 +320,7 @@ public sealed class SceneWindow : SceneWindowBase
     /// <summary>An ad-locked scene opens by a rewarded ad: only a given reward opens it; a refused ad says so.</summary>
     public void WatchAdEnterScene()
     {
-        if (!adLocked || mSceneData is not { } record || app?.services.Find<FindPlayer>() is not { } player) return;
+        if (!adLocked || mSceneData is not { } record || app?.services.Get<FindPlayer>() is not { } player) return;
         if (!player.ads.ShowADByAdTicked(0, state =>
             {
                 if (state != AdState.Given) return;
@@ -346,8 +346,8 @@ public sealed class SceneWindow : SceneWindowBase
     IEnumerator EnterScene(SceneInfo info)
     {
         bool goOn = true;
-        if (app?.services.Find<PermissionAuthorizationManager>() is { } permission && app.services.Find<WindowManager>() is { } windows)
-            yield return permission.AskForRecording(windows, app.Persistent, info.Permission, ok => goOn = ok, log: true);
+        if (app != null)
+            yield return app.services.Get<PermissionAuthorizationManager>().AskForRecording(app.services.Get<WindowManager>(), app.Persistent, info.Permission, ok => goOn = ok, log: true);
         if (!goOn || !isOpen || closing) yield break;
         var kind = SceneManager.GetSceneType(info);
         if (kind is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text)

@@ -47,7 +47,7 @@ public static class SceneLock
     public static string? LockText(GlobalObjects? app, SceneInfo info, SceneLockType state)
     {
         if (!IsLocked(state)) return null;
-        if (state == SceneLockType.CircleLock && app?.services.Find<GameSetting>() is { } settings)
+        if (state == SceneLockType.CircleLock && app?.services.Get<GameSetting>() is { } settings)
             return FindTexts.Get(app, kMasterModeNeeds, settings.SecondModeMoon, settings.SecondModeAchievement);
         if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app?.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene) is { } before)
             return info.IsMaster() ? FindTexts.Get(app, kMasterBefore, app.services.Get<GameSetting>().UnlockByPreMasterLevel)
@@ -329,7 +329,7 @@ public abstract class SceneStrip : Component
         mCurrentItemId = mScenes[0].SceneId;
         mIgnoreOnCenter--;
         // The roll is for the player to see: it starts once the loading curtain has lifted.
-        while (app?.services.Find<LoadingManager>() is { isSwitching: true }) yield return null;
+        while (app?.services.Get<LoadingManager>() is { isSwitching: true }) yield return null;
         yield return new WaitForSecondsRealtime(AutoSelectItemTime);
         mUseDelayTime = true;
         mGrid.SetChildToCenter(target, SelectItemTime);
@@ -545,7 +545,7 @@ public sealed class SceneSelectorSceneInfo : Component
         // The gate to master mode shows what opens it, in place of the progress.
         bool gate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
         mSeparator?.SetActive(gate);
-        if (gate && app?.services.Find<GameSetting>() is { } settings)
+        if (gate && app?.services.Get<GameSetting>() is { } settings)
         {
             mSeparatorMoonCountText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorMoons, settings.SecondModeMoon);
             mSeparatorAchievementText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorPoints, settings.SecondModeAchievement);
@@ -642,7 +642,7 @@ public abstract class SceneCard : Component
     /// <summary>The picture the scene row names, from <paramref name="groupName"/> (opened when it is on the device); none when either is missing.</summary>
     public static Sprite? LoadIcon(GlobalObjects? app, SceneInfo info, string groupName)
     {
-        if (info.Icon.Length == 0 || app?.services.Find<ResourceManager>() is not { } res) return null;
+        if (info.Icon.Length == 0 || app?.services.Get<ResourceManager>() is not { } res) return null;
         if (!res.AsssetBundleLoaded(groupName) && res.HasAssetBundle(groupName)) res.LoadAssetBundle(groupName);
         return res.AsssetBundleLoaded(groupName) ? res.CreateResource<Sprite>(info.Icon, groupName) : null;
     }

@@ -59,7 +59,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public int SpinNumberOfCpoies => Math.Max(1, mRows.Count);
 
     IPersistent? prefs => app?.Persistent;
-    TableManager? tables => app?.services.Find<TableManager>();
+    TableManager? tables => app?.services.Get<TableManager>();
 
     public override void OnOpen(object?[] parameters)
     {

@@ -89,15 +89,15 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     public string adsLeftText => mAdsLeft?.Value ?? "";
 
     GameSetting settings => app!.services.Get<GameSetting>();
-    Myself? me => app?.services.Find<Myself>();
+    Myself? me => app?.services.Get<Myself>();
     PlayerData? data => me?.PlayerData;
     PlayerProfile? profile => me?.Profile;
     /// <summary>The player as it spends: each spend is reported with its place (<see cref="ResChangeLocation"/>).</summary>
-    FindPlayer? player => app?.services.Find<FindPlayer>();
+    FindPlayer? player => app?.services.Get<FindPlayer>();
     IRewardedAds ads => app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
     AwardManager awards => app!.services.Get<AwardManager>();
-    WindowManager? windows => app?.services.Find<WindowManager>();
-    GameFollow? follow => app?.services.Find<GameFollow>();
+    WindowManager? windows => app?.services.Get<WindowManager>();
+    GameFollow? follow => app?.services.Get<GameFollow>();
     IPersistent? prefs => app?.Persistent;
 
     /// <summary>The main window whose shop page this is; none while the shop is a window of its own.</summary>

@@ -64,8 +64,8 @@ public static class PayDelivery
                 profile.infiniteStamina = true;
                 profile.stamina = Math.Max(profile.stamina, settings?.StaminaMax ?? 0);
                 // With endless tickets no ad is watched again: the ghost of the watched ads comes with the pass.
-                if (settings?.GhostWhenAdEnough is [var ghost, ..] && uint.TryParse(ghost, out var ghostId)
-                    && app.services.Find<GhostManager>() is { } ghosts && !ghosts.CheckIsFound(ghostId))
+                var ghosts = app.services.Get<GhostManager>();
+                if (settings?.GhostWhenAdEnough is [var ghost, ..] && uint.TryParse(ghost, out var ghostId) && !ghosts.CheckIsFound(ghostId))
                     ghosts.FindGhost(ghostId);
                 break;
             case "sub1pass":

@@ -35,10 +35,17 @@ public interface IPlayerInfoCounts
 
 public sealed class PlayerInfoCounts : IPlayerInfoCounts
 {
-    public (int found, int total) Ghosts(GlobalObjects app) =>
-        app.services.Find<GhostManager>() is { } ghosts ? (ghosts.GetFoundGhostNum(), ghosts.GhostTable.Count) : (0, 0);
-    public (int placed, int total) Furniture(GlobalObjects app) =>
-        app.services.Find<HomeManager>() is { } home ? (home.CurrCount, home.CurrMaxCount) : (0, 0);
+    public (int found, int total) Ghosts(GlobalObjects app)
+    {
+        var ghosts = app.services.Get<GhostManager>();
+        return (ghosts.GetFoundGhostNum(), ghosts.GhostTable.Count);
+    }
+
+    public (int placed, int total) Furniture(GlobalObjects app)
+    {
+        var home = app.services.Get<HomeManager>();
+        return (home.CurrCount, home.CurrMaxCount);
+    }
 }
 
 /// <summary>
@@ -166,7 +173,7 @@ public sealed class SceneSelectorPlayerInfo : Component
     /// <summary>The moons are counted once, as the panel is made: they change only in a scene, and each return from one makes the panel anew.</summary>
     void SetMoons()
     {
-        if (mApp?.services.Find<Myself>() is not { Profile: not null } me) return;
+        if (mApp?.services.Get<Myself>() is not { Profile: not null } me) return;
         var data = me.PlayerData;
         int moons = data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), all = data.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL);
         if (mMoons != null) mMoons.Value = T(ProfileTexts.kMoons, moons, all);
@@ -198,7 +205,8 @@ public sealed class SceneSelectorPlayerInfo : Component
 
     public void Refresh()
     {
-        if (mApp?.services.Find<Myself>() is not { Profile: { } profile } me || mApp.services.Find<GameSetting>() is not { } settings) return;
+        if (mApp?.services.Get<Myself>() is not { Profile: { } profile } me) return;
+        var settings = mApp.services.Get<GameSetting>();
         var data = me.PlayerData;
         long now = DateTimeUtil.GetTimeStamp();
         PlayerProfileIcon?.Initial(PlayerCounters.GetIcon(profile));

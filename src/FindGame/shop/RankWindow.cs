@@ -231,7 +231,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
 
     IEnumerator CoLoad(int type)
     {
-        if (app?.services.Find<GameServer>() is not { } server) yield break;
+        if (app?.services.Get<GameServer>() is not { } server) yield break;
         var load = server.LoadRank(TypeName(type));
         yield return load;
         if (!Component.IsAlive(this) && !load.Success) yield break;
@@ -407,7 +407,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
 
     public void ClaimWeekAward()
     {
-        if (mClaiming || app?.services.Find<GameServer>() is not { } server || !cache.boards.TryGetValue(mRankIndex, out var board)) return;
+        if (mClaiming || app?.services.Get<GameServer>() is not { } server || !cache.boards.TryGetValue(mRankIndex, out var board)) return;
         mClaiming = true;
         int type = mRankIndex;
         app.StartCoroutine(CoClaim(server, type, board));

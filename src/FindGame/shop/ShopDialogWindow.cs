@@ -115,7 +115,7 @@ public class ShopDialogWindow : SceneWindowBase
         var me = app?.services.Find<Myself>();
         return good switch
         {
-            NewShopWindow.ShopItemType.SuperGift => app?.services.Find<GameSetting>() is { } s && Bag.GetItemCount(me?.Profile, NewShopWindow.SuperGiftItem(s)) >= 1,
+            NewShopWindow.ShopItemType.SuperGift => app?.services.Get<GameSetting>() is { } s && Bag.GetItemCount(me?.Profile, NewShopWindow.SuperGiftItem(s)) >= 1,
             NewShopWindow.ShopItemType.LevelAward => me?.Profile?.marliskToken == true,
             NewShopWindow.ShopItemType.Vip => me?.PlayerData.infiniteAdTicket == true,
             NewShopWindow.ShopItemType.InfiSteamina => me?.Profile?.infiniteStamina == true,

@@ -41,19 +41,15 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     public void Release() { }
 
     IAuth? auth => GetService<AuthManager>().Auth;
-    GameServer? server => FindService<GameServer>();
-    Myself? me => FindService<Myself>();
+    GameServer server => GetService<GameServer>();
+    Myself me => GetService<Myself>();
 
     /// <summary>Gives the provider the pay-success handler once (the purchases it delivers by itself reach it).</summary>
     IKeepWaiting? EnsurePayInitial(IAuth provider)
     {
         if (mPayInitialised) return null;
         mPayInitialised = true;
-        return provider.InitialPay(OnPaySuccess, e =>
-        {
-            if (me is { } player) player.OnPayFail(e);
-            else FindGameLog.Log.Error("pay error:" + e.Message);
-        });
+        return provider.InitialPay(OnPaySuccess, e => me.OnPayFail(e));
     }
 
     /// <summary>
@@ -180,7 +176,7 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
             // The store names what the account still owns: a subscription not among them has ended.
             provider.CheckRestore(owned =>
             {
-                me?.OnCancelSubscribe(owned);
+                me.OnCancelSubscribe(owned);
                 success(owned);
             }, fail, "all");
     }

@@ -34,9 +34,9 @@ public sealed class SignWindow : SceneWindowBase
     public SignWindow() => mClose = new FadedClose(this);
 
     PlayerProfile? profile => app?.services.Get<Myself>().Profile;
-    TableManager? tables => app?.services.Find<TableManager>();
-    BagManager? bag => app?.services.Find<BagManager>();
-    GhostManager? ghosts => app?.services.Find<GhostManager>();
+    TableManager? tables => app?.services.Get<TableManager>();
+    BagManager? bag => app?.services.Get<BagManager>();
+    GhostManager? ghosts => app?.services.Get<GhostManager>();
 
     public override void OnOpen(object?[] parameters)
     {

@@ -13,7 +13,7 @@ public static class FindPieceArt
     /// <summary>A picture of the pieces' bundle (a piece, the opening's backdrop or emblem); none without the bundle.</summary>
     public static Sprite? Picture(GlobalObjects? app, string name)
     {
-        if (app?.services.Find<ResourceManager>() is not { } res) return null;
+        if (app?.services.Get<ResourceManager>() is not { } res) return null;
         if (!res.AsssetBundleLoaded(FindPieces.kGroup) && (!res.HasAssetBundle(FindPieces.kGroup) || !res.LoadAssetBundle(FindPieces.kGroup))) return null;
         return res.CreateResource<Sprite>(name, FindPieces.kGroup);
     }

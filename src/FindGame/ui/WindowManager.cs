@@ -296,8 +296,7 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     public WaitForProgressCallback<string> LoadGlobalUI()
     {
         var waiter = new WaitForProgressCallback<string>(kGlobalUIGroup);
-        if (FindService<ResourceManager>() is { } res) res.AssetBundleLoadHelper.LoadAssetBundleAsync(kGlobalUIGroup, waiter.ProgressCallback);
-        else waiter.ProgressCallback.TouchError(new FindGameRequestException("no resource manager"));
+        GetService<ResourceManager>().AssetBundleLoadHelper.LoadAssetBundleAsync(kGlobalUIGroup, waiter.ProgressCallback);
         return waiter;
     }
 

@@ -75,7 +75,8 @@ public sealed class WindowPopupManager : Singleton<WindowPopupManager>
     /// <summary>Shows the awards one after another, each for 2 seconds of game time.</summary>
     public void Show(List<AwardData> awards)
     {
-        if (FindService<WindowManager>() is { } windows) windows.StartCoroutine(ShowEach(windows, [.. awards]));
+        var windows = GetService<WindowManager>();
+        windows.StartCoroutine(ShowEach(windows, [.. awards]));
     }
 
     static IEnumerator ShowEach(WindowManager windows, List<AwardData> awards)

@@ -151,19 +151,13 @@ public sealed class NetLogHandler : ILog
 
     void Post(string body)
     {
-        var http = mOwner.http;
-        if (http == null)
-        {
-            mErrorCount++;
-            return;
-        }
         var cb = new ProgressCallback<WebRequest>
         {
             OnFinish = (_, _) => mErrorCount = 0,
             OnError = (_, _) => mErrorCount++,
         };
         // The backend's login cookie goes along: the collector keeps lines of a logged-in player only.
-        http.HttpPost(address, HttpManager.ContentType_TextPlain, Encoding.UTF8.GetBytes(body), mOwner.backendHeaders, cb, Timeout);
+        mOwner.http.HttpPost(address, HttpManager.ContentType_TextPlain, Encoding.UTF8.GetBytes(body), mOwner.backendHeaders, cb, Timeout);
     }
 }
 
@@ -188,7 +182,7 @@ public sealed class LogManager : Singleton<LogManager>, IManagerBase
     Tap? mTap;
 
     internal IAuth? auth => GetService<AuthManager>().Auth;
-    internal HttpManager? http => FindService<HttpManager>();
+    internal HttpManager http => GetService<HttpManager>();
     internal IReadOnlyDictionary<string, string>? backendHeaders => GetService<GameServer>().headers;
 
     public void Initial()

@@ -170,7 +170,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
     /// <summary>A dark mask over every window, with two subtitle lines over it.</summary>
     public FadeMaskUI? ShowFade()
     {
-        if (app?.services.Find<WindowManager>() is not { } windows) return null;
+        if (app?.services.Get<WindowManager>() is not { } windows) return null;
         var fade = new FadeMaskUI.Fade { FadeIn = 0.4f, FadeKeep = 4.5f, FadeOut = 0.4f, FadeColor = FindPalette.Curtain };
         var mask = UIUtility.FadeMaskUIOnTop(windows, fade, null, null);
         if (mask == null) return null;

@@ -111,7 +111,8 @@ public sealed class PlayerMakerWindowTests : IDisposable
 
     void Catalogue()
     {
-        new Node(nameof(PlayerMakerLikes), s.f.app.Node).AddComponent<PlayerMakerLikes>();
+        // The window asks the game server for the like counts, which has no backend address here.
+        s.f.h.Expect(SceneFixture.kNoLikes);
         s.f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1) }, new JsonObject { ["901"] = Made(901, 901), ["902"] = Made(902, 902), ["903"] = Made(903, 903) }, null);
         s.f.player.UseCatalogue(s.f.catalogue);
     }

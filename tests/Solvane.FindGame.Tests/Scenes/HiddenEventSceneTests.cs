@@ -329,6 +329,8 @@ public sealed class HiddenEventSceneTests : IDisposable
     [Fact]
     public void A_plain_entry_after_the_player_made_scenes_window_opens_the_main_window()
     {
+        // The player-made scenes ask the backend for their like counts: none yet.
+        backend.Answer(LocalPeer.kBackend + "/like", """{"msgId":"GetLikeCountResp","errorId":"0","likeScene":{},"playerLike":{}}""");
         LogIn(firstSceneDone: true);
         var session = new FindGameSession(f.app);
         f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);

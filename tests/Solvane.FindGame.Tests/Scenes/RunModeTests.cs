@@ -53,7 +53,7 @@ public sealed class PassThroughModeTests : IDisposable
         Assert.Equal(record.success, record.totalTime);
         Assert.Equal(1u, record.enter);
         Assert.Single(f.follow.reports, r => r.what == "OnFindGhost" && r.detail == PassThroughData.GhostId);
-        Assert.True(GhostsFoundStandIn.Of(f.app).CheckIsFound(PassThroughData.GhostId));
+        Assert.True(((IGhostCollection)f.app.services.Get<GhostManager>()).CheckIsFound(PassThroughData.GhostId));
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public sealed class SceneFixture : IDisposable
 {
     public const string kRes = "fixture";
     public static readonly string[] kKeys = ["cup", "key", "bell", "book", "hat", "lamp", "owl", "moonstone"];
+    /// <summary>What a fixture with no backend logs when a window asks its game server for the rank week or the like counts.</summary>
+    public const string kNoRankWeek = "not a web address url:/rankrefresh", kNoLikes = "not a web address url:/like";
 
     public readonly FindGameHarness h = new();
     public readonly string folder = Directory.CreateTempSubdirectory().FullName;
@@ -47,7 +49,7 @@ public sealed class SceneFixture : IDisposable
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
     /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
     /// <param name="internet">Whether the network is there, asked by the game's web client; none: no web client.</param>
-    /// <param name="backend">The backend the game server talks to (with a web client); none: no game server.</param>
+    /// <param name="backend">The backend the game server talks to; none: a game server with no backend address.</param>
     public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
         Func<string, bool>? copyText = null, string? beginJson = null, Func<bool>? internet = null, LocalPeer? backend = null)
     {
@@ -739,6 +741,8 @@ public sealed class ScenePlayTests : IDisposable
         f.h.Expect("No exist to assetBundle: ");
         f.h.Expect("Failed to WaitForProgressCallback:No exist to assetBundle: ");
         f.h.Expect("the scene 4 cannot be played: Load scene error");
+        // Nor is it in the download list, so the tap's fresh download of it cannot be queued.
+        f.h.Expect("res not exist: scenes_missing");
         Assert.True(f.loading.SwitchToScene(4));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
         Assert.NotNull(f.Window<MainWindow>());
@@ -762,6 +766,8 @@ public sealed class ScenePlayTests : IDisposable
         f.h.Expect("No exist to assetBundle: ");
         f.h.Expect("Failed to WaitForProgressCallback:No exist to assetBundle: ");
         f.h.Expect("the scene 4 cannot be played: Load scene error");
+        // Nor is it in the download list, so the tap's fresh download of it cannot be queued.
+        f.h.Expect("res not exist: scenes_missing");
         Assert.True(f.loading.SwitchToMainWindow(null, false, 0, 0));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the main menu");
         var menu = Assert.IsType<MultiTarget>(f.loading.current);

@@ -19,7 +19,7 @@ public sealed class ShippedFindGame : IDisposable
 
     /// <param name="pieces">Whether the window pieces' bundle ships too, so that the windows are drawn framed.</param>
     /// <param name="clock">The game's clock; none: the machine's.</param>
-    /// <param name="backend">The backend the game server talks to (with a web client); none: no game server.</param>
+    /// <param name="backend">The backend the game server talks to; none: a game server with no backend address.</param>
     public ShippedFindGame(bool pieces = false, TimeProvider? clock = null, LocalPeer? backend = null)
     {
         if (clock != null) h.services.Add(clock);
@@ -60,7 +60,7 @@ public sealed class ShippedFindGame : IDisposable
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
-        // The modes' entry windows ask the game server for the rank week; this game has none, so it answers as the server does.
+        // The modes' entry windows ask the game server for the rank week; it has no backend here, so this answers as one does.
         app.services.Add<IRankRefreshSource>(new ServerWeek(), owned: false);
         // The modes' scene order is the same in every run of the tests.
         app.random = new Random(7);

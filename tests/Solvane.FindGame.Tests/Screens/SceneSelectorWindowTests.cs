@@ -183,6 +183,8 @@ public sealed class SceneSelectorWindowTests : IDisposable
         f.catalogue.Build(rows, null, null);
         f.player.UseCatalogue(f.catalogue);
         if (type == (int)SceneInfo.SceneType.MasterSeparator) f.app.services.Get<Myself>().Profile!.unlockAll = false;
+        // The game server here has no backend address: a play mode's window asks it for the rank week, which fails.
+        f.h.Expect(SceneFixture.kNoRankWeek);
         var selector = OpenSelector(1);
         Wheel(selector.strip!, 1);
         Assert.Equal(9, selector.strip!.mCurrentItemId);
@@ -196,7 +198,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
         if (opened is ModeSceneWindowBase mode)
         {
             f.h.host.StepSeconds(mode.DisableInputTime + 0.1f);
-            // With no server here its rank week is not fetched, and the notice saying so goes first.
+            // With no backend here its rank week is not fetched, and the notice saying so goes first.
             var notice = s.Windows<MsgBox>().Single(w => w.isOpen);
             f.h.host.PressKey(Key.Escape);
             f.h.StepUntil(() => !notice.isOpen, what: "the rank notice's close");
@@ -231,6 +233,8 @@ public sealed class SceneSelectorWindowTests : IDisposable
         f.catalogue.Build(rows, null, null);
         f.player.UseCatalogue(f.catalogue);
         if (type == (int)SceneInfo.SceneType.MasterSeparator) f.app.services.Get<Myself>().Profile!.unlockAll = false;
+        // The game server here has no backend address: a play mode's window asks it for the rank week, which fails.
+        f.h.Expect(SceneFixture.kNoRankWeek);
         var selector = OpenSelector(1);
         Wheel(selector.strip!, 1);
         f.h.host.Click(selector.strip!.ItemOf(9)!.Node);

@@ -296,7 +296,7 @@ public sealed class ActorTag : Component
         var node = Node.CreateUI("Actor_" + picture, parent);
         node.RectTransform!.SetSize(size);
         var image = node.AddComponent<Image>();
-        if (scene?.app?.services.Find<ResourceManager>() is { } res && scene.GroupName.Length > 0)
+        if (scene?.app?.services.Get<ResourceManager>() is { } res && scene.GroupName.Length > 0)
             image.Sprite = res.CreateResource<Sprite>(picture, scene.GroupName);
         var actor = node.AddComponent<Actor>();
         actor.Name = picture;

@@ -288,7 +288,7 @@ public sealed class SceneComboWindow : WindowBase
     public bool inCombo => mShowCombo != null;
     public override void OnBack() { }
 
-    GameSetting? settings => app?.services.Find<GameSetting>();
+    GameSetting? settings => app?.services.Get<GameSetting>();
 
     public override void OnOpen(object?[] parameters)
     {

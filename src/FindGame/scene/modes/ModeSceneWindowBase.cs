@@ -16,10 +16,10 @@ public interface IRankRefreshSource
 }
 
 /// <summary>The default: the find game's backend, "GetRankRefreshInfoReq"; a reply with an error id other than "0" counts as failed.</summary>
-public sealed class GameServerRankRefresh(GameServer server) : IRankRefreshSource
+public sealed class GameServerRankRefresh(Func<GameServer> server) : IRankRefreshSource
 {
     public void GetRankRefreshInfo(Action<JsonObject?> answer) =>
-        server.GetRankRefreshInfo()
+        server().GetRankRefreshInfo()
             .SetFinish((msg, _) => answer(msg != null && msg["errorId"]?.ToString() is null or "0" ? msg : null))
             .SetError((_, _) => answer(null));
 }
@@ -139,8 +139,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     }
     public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
 
-    protected FindPlayer? player => app?.services.Find<FindPlayer>();
-    protected GameSetting? settings => app?.services.Find<GameSetting>();
+    protected FindPlayer? player => app?.services.Get<FindPlayer>();
+    protected GameSetting? settings => app?.services.Get<GameSetting>();
     protected RankWeekCache rankWeek => (app?.services.State<RankWeekCaches>() ?? new RankWeekCaches()).Of(GetType());
 
     public override void OnOpen(object?[] parameters)
@@ -209,8 +209,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
             return;
         }
         if (RankRefreshInfoWaitForSvr) return;
-        var source = app?.services.Find<IRankRefreshSource>()
-            ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+        var source = app?.services.Get<IRankRefreshSource>();
         if (source == null)
         {
             MsgBox.Show(app?.services.Find<WindowManager>(), kRankFailedText, null);

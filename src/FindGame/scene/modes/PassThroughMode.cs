@@ -16,19 +16,6 @@ public interface IGhostCollection
     void Found(string ghostId);
 }
 
-/// <summary>A find game run without a ghost manager (a scene played on its own): ghosts found are kept in memory.</summary>
-public sealed class GhostsFoundStandIn : IGhostCollection
-{
-    readonly HashSet<string> mFound = new(StringComparer.Ordinal);
-    public bool CheckIsFound(string ghostId) => mFound.Contains(ghostId);
-    public void Found(string ghostId) => mFound.Add(ghostId);
-
-    /// <summary>The find game's collection: the one registered, else the player's saved one, else this stand-in in its state.</summary>
-    public static IGhostCollection Of(GlobalObjects? app) =>
-        app?.services.Find<IGhostCollection>() ?? app?.services.Find<GhostManager>() as IGhostCollection
-        ?? app?.services.State<GhostsFoundStandIn>() ?? new GhostsFoundStandIn();
-}
-
 /// <summary>
 /// A run of a fixed count of the main scene's shuffled sub-scenes on one count-up clock (pass-through and
 /// volume). The main record keeps the best time (<c>success</c>) and this week's (<c>totalTime</c>) in
@@ -207,8 +194,9 @@ public sealed class ScenePassThroughTimeLogic : SceneTimedRunLogic
 
     protected override void OnRunFinished(TimedRunData run)
     {
-        var ghosts = GhostsFoundStandIn.Of(SceneRoot.app);
-        if (ghosts.CheckIsFound(PassThroughData.GhostId)) return;
+        // A scene built outside a find game (no app) has no collection to find into.
+        IGhostCollection? ghosts = SceneRoot.app?.services.Get<GhostManager>();
+        if (ghosts == null || ghosts.CheckIsFound(PassThroughData.GhostId)) return;
         ghosts.Found(PassThroughData.GhostId);
         follow?.Report("OnFindGhost", run.MainSceneInfo, PassThroughData.GhostId);
     }

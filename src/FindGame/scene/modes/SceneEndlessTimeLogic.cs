@@ -56,7 +56,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     public SceneComboWindow? comboWindow => mComboWindow;
     public bool ended => mEnded;
     EndlessTagCountWindow? hud => SceneRoot.SceneUI as EndlessTagCountWindow;
-    GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
+    GameSetting? settings => SceneRoot.app?.services.Get<GameSetting>();
     Random random => GlobalObjects.RandomOf(SceneRoot.app);
 
     public override void OnInitial()

@@ -13,7 +13,7 @@ public sealed class ScenePictures(GlobalObjects? app) : IDisposable
 
     public Sprite? Get(SceneInfo? info)
     {
-        if (info == null || app?.services.Find<ResourceManager>() is not { } res) return null;
+        if (info == null || app?.services.Get<ResourceManager>() is not { } res) return null;
         var group = info.GroupFileName;
         if (!mHeld.Contains(group))
         {

@@ -17,7 +17,7 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
     protected bool mDisableButton;
     protected WindowBase? mSetupWindow;
 
-    protected GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
+    protected GameSetting? settings => SceneRoot.app?.services.Get<GameSetting>();
     protected Random random => GlobalObjects.RandomOf(SceneRoot.app);
     /// <summary>Whether the round can take no more input (won, or its run ended).</summary>
     protected virtual bool closed => mDisableButton;

@@ -71,14 +71,8 @@ public sealed class QingMSceneWindow : ClosingWindowBase
     }
 }
 
-/// <summary>Where the find game opens a web page when it has an opener of its own; without one the host's browser opener serves (see <see cref="SpringTipsWindow.OpenPage"/>). The fallback refuses (and logs) all but http(s) addresses and opens none.</summary>
-public interface IFindUrlOpener
-{
-    bool Open(string url);
-}
-
 /// <summary>The last resort of <see cref="SpringTipsWindow.OpenPage"/>: opens nothing and logs why (no browser, or an address that is not http(s)).</summary>
-public sealed class RefusingUrlOpener : IFindUrlOpener
+public sealed class RefusingUrlOpener
 {
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
@@ -179,14 +173,10 @@ public sealed class SpringTipsWindow : SceneWindowBase
 {
     public const string kName = "SpringTipsWindow";
 
-    /// <summary>
-    /// A web page through the find game's own opener, else the host's browser opener; an address that is not http(s)
-    /// is refused either way.
-    /// </summary>
-    public static void OpenPage(GlobalObjects? app, string url)
+    /// <summary>A web page through the host's browser opener; an address that is not http(s) is refused.</summary>
+    public static void OpenPage(string url)
     {
-        if (app?.services.Find<IFindUrlOpener>() is { } own) own.Open(url);
-        else if (RefusingUrlOpener.IsWebAddress(url) && EL.GameScope.Find<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>() is { } host) host.OpenUrl(url);
+        if (RefusingUrlOpener.IsWebAddress(url) && EL.GameScope.Find<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>() is { } host) host.OpenUrl(url);
         else new RefusingUrlOpener().Open(url);
     }
 
@@ -196,7 +186,7 @@ public sealed class SpringTipsWindow : SceneWindowBase
         var panel = Panel(new Vector2(760, 420), T(ModeTexts.kTips));
         CodeWindows.ButtonOf(panel, "UpdateButton", T(ModeTexts.kOpenTips), new Vector2(0, -60), new Vector2(460, 100), FindPalette.Gold, () =>
         {
-            OpenPage(app, url);
+            OpenPage(url);
             Close();
         });
     }

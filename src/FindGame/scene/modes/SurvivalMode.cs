@@ -72,7 +72,7 @@ public class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
     bool mEnded;
 
     public SurvivalData? survivalData => mSurvivalData;
-    GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
+    GameSetting? settings => SceneRoot.app?.services.Get<GameSetting>();
 
     /// <summary>The round is set up by the run (<see cref="ModeSceneInitial"/>), not by the scene's set-up event.</summary>
     public override void OnSceneInitial(object? data) { }

@@ -159,8 +159,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     void Fetch()
     {
         if (RankRefreshInfoWaitForSvr) return;
-        var source = app?.services.Find<IRankRefreshSource>()
-            ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+        var source = app?.services.Get<IRankRefreshSource>();
         if (source == null) { ShowPage(); return; }
         RankRefreshInfoWaitForSvr = true;
         source.GetRankRefreshInfo(answer =>

@@ -204,7 +204,7 @@ public sealed class VolumePlay : Component
     public bool Unrevealed(Actor actor) =>
         !actor.IsFound && ShowIndex >= 0 && ShowIndex < actor.BodyPartGroup.Count && actor.BodyPartGroup[ShowIndex].Alpha <= 0;
 
-    VolumeManager? volume => mSceneRoot?.app?.services.Find<VolumeManager>();
+    VolumeManager? volume => mSceneRoot?.app?.services.Get<VolumeManager>();
 
     void OnSceneStart(object? data)
     {
@@ -254,7 +254,7 @@ public sealed class VolumePlay : Component
     {
         if (v > VolumeUpLimit && v > VolumeLowLimit && ghostid.Length > 0 && mSceneRoot?.app is { } app)
         {
-            var ghosts = GhostsFoundStandIn.Of(app);
+            IGhostCollection ghosts = app.services.Get<GhostManager>();
             if (!ghosts.CheckIsFound(ghostid))
             {
                 ghosts.Found(ghostid);
@@ -333,12 +333,12 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
 
     protected override (string hist, string week) LevelTexts(long weekEnd) => TimeLevels(mSceneInfo?.ResName ?? VolumeData.kRecordName, VolumeData.kRecordName, weekEnd);
 
-    PermissionAuthorizationManager? permission => app?.services.Find<PermissionAuthorizationManager>();
+    PermissionAuthorizationManager? permission => app?.services.Get<PermissionAuthorizationManager>();
 
     /// <summary>A scene that listens asks for the microphone before its stamina is looked at.</summary>
     protected override IEnumerator AskBeforeEntry(Action<bool> goOn)
     {
-        if (permission is { } manager && app?.services.Find<WindowManager>() is { } windows)
+        if (permission is { } manager && app?.services.Get<WindowManager>() is { } windows)
             yield return manager.AskForRecording(windows, app.Persistent, mSceneInfo?.Permission ?? "", goOn);
         else goOn(true);
     }

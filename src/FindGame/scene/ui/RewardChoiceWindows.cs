@@ -29,7 +29,7 @@ public sealed class GoldSilverWindow : SceneWindowBase
     bool mWatching;
 
     ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
-    FindPlayer? player => app?.services.Find<FindPlayer>();
+    FindPlayer? player => app?.services.Get<FindPlayer>();
 
     /// <summary>Whether the box of this preference key has been opened on this device.</summary>
     public static bool Opened(ISharedPreferences? prefs, string key) => int.TryParse(prefs?.GetString(key), out int v) && v != 0;
@@ -100,7 +100,7 @@ public sealed class GoldSilverWindow : SceneWindowBase
     {
         button.Interactable = false;
         if (!int.TryParse(packageId, out int package)) FindGameLog.Log.Error("treasure box: the package id " + packageId + " is no number");
-        if (app?.services.Find<AwardManager>() is not { } awards) return;
+        if (app?.services.Get<AwardManager>() is not { } awards) return;
         awards.ShowAndAddAwardToPlayerDataByPackageId(package, place, () => BoxDone(key), 1, true);
     }
 
@@ -143,7 +143,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
     Action? mFunc;
     bool mWatching;
 
-    FindPlayer? player => app?.services.Find<FindPlayer>();
+    FindPlayer? player => app?.services.Get<FindPlayer>();
 
     public override void OnOpen(object?[] parameters)
     {

@@ -588,7 +588,7 @@ public sealed class SceneFailedLoadWindow : SceneWindowBase
     {
         if (mClick) return;
         mClick = true;
-        if (mSceneInfo != null && app?.services.Find<BackendDownloadManager>() is { } downloads)
+        if (mSceneInfo != null && app?.services.Get<BackendDownloadManager>() is { } downloads)
         {
             downloads.RemoveResource(mSceneInfo.GroupFileName);
             downloads.InsertDownloadToNext(mSceneInfo.GroupFileName);
@@ -599,7 +599,7 @@ public sealed class SceneFailedLoadWindow : SceneWindowBase
     System.Collections.IEnumerator CoDestroyWin()
     {
         yield return new WaitForSeconds(kLeaveSeconds);
-        if (app?.services.Find<LoadingManager>() is not { } loading || !loading.SwitchToSceneSelector(Close, false, 0)) Close();
+        if (app?.services.Get<LoadingManager>() is not { } loading || !loading.SwitchToSceneSelector(Close, false, 0)) Close();
     }
 }
 
