@@ -173,6 +173,21 @@ public static class MapMenuEdges
         }
     }
 
+    /// <summary>
+    /// A tile's words ringed in the palette's ink, thick enough to show at a phone's size: white letters alone do not
+    /// read on the tiles' light oranges and blues.
+    /// </summary>
+    static void Ring(Node words)
+    {
+        var ring = words.GetComponent<TextShadow>() ?? words.AddComponent<TextShadow>();
+        ring.Outline = true;
+        ring.EffectColor = UIPalette.Ink.WithAlpha(kRingAlpha);
+        ring.EffectDistance = new Vector2(kRing, -kRing) * kUnit;
+    }
+
+    /// <summary>How far a tile's words' ring reaches, design units, and how solid it is.</summary>
+    public const float kRing = 1.6f, kRingAlpha = 0.9f;
+
     /// <summary>Places a node by its top-left corner at (<paramref name="x"/>, <paramref name="yFromTop"/>), in design units.</summary>
     public static void PlaceTop(RectTransform rt, float x, float yFromTop, float w, float h)
     {
@@ -228,7 +243,7 @@ public static class MapMenuEdges
                 text.MinFontSize = kCaptionMinSize * kUnit;
                 text.MaxLines = 2;
                 text.Alignment = TextAlignment.MiddleCenter;
-                if (caption.GetComponent<TextShadow>() == null) caption.AddComponent<TextShadow>().Outline = true;
+                Ring(caption);
             }
         foreach (var name in kCounts)
             if (button.Find(name) is { RectTransform: { } rt } count)
@@ -241,7 +256,7 @@ public static class MapMenuEdges
                         t.FontSize = kCountSize * kUnit;
                         // A long count-down ("303d 14h") is drawn smaller on its line rather than over the tile's border.
                         t.MinFontSize = 8 * kUnit;
-                        if (words.GetComponent<TextShadow>() == null) words.AddComponent<TextShadow>().Outline = true;
+                        Ring(words);
                     }
             }
         if (button.Find("EndingNotice") is { RectTransform: { } ending } notice)
@@ -287,7 +302,7 @@ public static class MapMenuEdges
                     t.FontSize = 11 * kUnit;
                     t.MinFontSize = 10 * kUnit;
                 }
-                if (clock.GetComponent<TextShadow>() == null) clock.AddComponent<TextShadow>().Outline = true;
+                Ring(clock);
             }
         }
         foreach (var name in kDots)

@@ -17,6 +17,10 @@ public static class MenuTileLook
     public const float kFootClear = 7f, kSideClear = 3f;
     /// <summary>The room between a tile's picture and the count-down (or its plate) under it, in design units.</summary>
     public const float kPictureGap = 3f;
+    /// <summary>The least a tile name's ring must be: how solid, how dark at most (0 black .. 1 white), how wide in pixels.</summary>
+    const float kRingAlpha = 0.8f, kRingLightness = 0.3f, kRingPixels = 0.75f;
+
+    static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
     static readonly string[] kNames = ["Title", "Text", "Name"];
     static readonly string[] kCounts = ["CD", "Count", "Countdown", "Time", "TextCountDown"];
@@ -101,6 +105,10 @@ public static class MenuTileLook
             named = at;
             if (at.XMin < inner.XMin - 0.5f || at.XMax > inner.XMax + 0.5f || at.YMin < inner.YMin - 0.5f || at.YMax > inner.YMax + 0.5f)
                 faults.Add($"{what}: the name \"{caption.Value}\" {at} reaches the tile's border (inside {inner} of {box})");
+            // White letters alone do not read on the tiles' light colours: a solid dark ring, at least a pixel wide, does.
+            if (caption.GetComponent<TextShadow>() is not { Outline: true } ring || ring.EffectColor.A < kRingAlpha
+                || Lightness(ring.EffectColor) > kRingLightness || MathF.Abs(ring.EffectDistance.X) * unit / UILayout.kUnit < kRingPixels)
+                faults.Add($"{what}: the name \"{caption.Value}\" has no solid dark ring a pixel wide to read by on its tile");
         }
         Rect? picture = tile.Find("Icon") is { ActiveInHierarchy: true } icon && icon.GetComponent<Image>() is { Sprite: not null }
             ? icon.RectTransform!.ScreenRect
