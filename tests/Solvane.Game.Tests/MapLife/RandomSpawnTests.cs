@@ -70,6 +70,25 @@ public sealed class RandomSpawnTests
         Assert.IsType<LifeFSMStatePathRoute>(first.fsm.state);
     }
 
+    // The group size comes from the global settings row: a reversed pair draws its first value, and a row without
+    // both bounds keeps the built-in groups of 5 (six spawns 7 s apart, then the long pause).
+    [Theory]
+    [InlineData(new[] { 6, 3 }, new[] { 7, 14, 21, 28, 35, 42, 49, 69 })]
+    [InlineData(new[] { 9 }, new[] { 7, 14, 21, 28, 35, 42, 62 })]
+    [InlineData(new int[0], new[] { 7, 14, 21, 28, 35, 42, 62 })]
+    public void A_group_setting_that_is_reversed_or_short_keeps_its_first_value_or_the_built_in_group(int[] groupTotal, int[] spawnAt)
+    {
+        var row = new GlobalConfig { StudentShowInterval = { 7, 20 }, SpecialStudentCdInterval = 30 };
+        row.StudentGroupTotal.AddRange(groupTotal);
+        f.life.settings = MapLifeSettings.From(row);
+        mAddStudent[101] = 100;
+        f.completedTasks.Add(101);
+        Start();
+        Assert.Equal(spawnAt, SpawnSeconds(spawnAt[^1]));
+        // The game's own draw gives a reversed range its first bound, where the runtime's would throw.
+        Assert.Equal(6, new SystemMapRandom().Range(6, 3 + 1));
+    }
+
     [Fact]
     public void Without_finished_tasks_nobody_walks_until_the_first_one_then_one_comes_at_once()
     {

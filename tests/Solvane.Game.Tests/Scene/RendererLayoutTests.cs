@@ -103,17 +103,23 @@ public sealed class RendererLayoutTests
         Assert.Equal(4f, skinned.LocalPosition.X);
     }
 
+    // The width is divided by the signed world x scale: a label under a mirrored parent measures negative and
+    // keeps its scale. Under a flat parent (x scale 0) the box still has its width, as it follows the y scale.
     [Theory]
-    [InlineData(4f, 0.5f)]
-    [InlineData(1.5f, 1f)]
-    public void A_label_wider_than_its_maximum_shrinks_evenly(float textWidth, float scale)
+    [InlineData(1f, 4f, 0.5f)]
+    [InlineData(1f, 1.5f, 1f)]
+    [InlineData(-1f, 4f, 1f)]
+    [InlineData(0f, 4f, 1f)]
+    public void A_label_wider_than_its_maximum_shrinks_evenly(float parentScaleX, float textWidth, float scale)
     {
         var template = new Node("Sign");
         var label = template.AddComponent<WorldLabel>();
         label.Text = "ABCD";
         label.Height = textWidth / (0.6f * 4);
         template.AddComponent<MBTextMeshAdjust>().maxWidth = 2f;
-        var sign = Node.Instantiate(template, mHost.Engine.CreateNode("Scene"));
+        var parent = mHost.Engine.CreateNode("Scene");
+        parent.LocalScale = new Vector3(parentScaleX, 1f, 1f);
+        var sign = Node.Instantiate(template, parent);
         mHost.Step();
         Assert.Equal(new Vector3(scale), sign.LocalScale);
     }

@@ -60,7 +60,7 @@ public sealed class MapLifeSettings
         unlockEventRoleShow = g.UnlockEventRoleShow,
         studentShowInterval = g.StudentShowInterval.Count >= 2 ? [.. g.StudentShowInterval] : [7, 20],
         specialStudentCdInterval = g.SpecialStudentCdInterval,
-        studentGroupTotal = g.StudentGroupTotal.Count > 0 ? [.. g.StudentGroupTotal] : [5, 5],
+        studentGroupTotal = g.StudentGroupTotal.Count >= 2 ? [.. g.StudentGroupTotal] : [5, 5],
     };
 }
 

@@ -67,12 +67,14 @@ public sealed class PathActorManRandomSpawn : PathActorMan
         mSubscriptions.Add(MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(StudentUnlock));
     }
 
-    /// <summary>Draws how many spawns make a group before the long pause.</summary>
+    /// <summary>
+    /// Draws how many spawns make a group before the long pause, from [minimum, maximum] both included; a reversed
+    /// pair draws its first value. A setting without both bounds leaves the count as it is.
+    /// </summary>
     public void CheckGroupCount()
     {
         var total = Map.settings.studentGroupTotal;
-        if (total.Length >= 2) longCDCount = Map.random.Range(Math.Min(total[0], total[1]), Math.Max(total[0], total[1]) + 1);
-        else if (total.Length == 1) longCDCount = total[0];
+        if (total.Length >= 2) longCDCount = Map.random.Range(total[0], total[1] + 1);
     }
 
     public void CheckPathActorSpawn() => CheckPathActorSpawn(false);

@@ -164,8 +164,11 @@ public sealed class MBTextMeshAdjust : Component
         mLastAdjustText = mText.Text;
         var rot = Node.Rotation;
         Node.Rotation = Quaternion.Identity;
-        float scaleX = MathF.Abs(Node.LossyScale.X);
-        float width = scaleX <= 0f ? 0f : mText.WorldBounds.Width / scaleX;
+        // The width unscaled by the world x scale, sign included: under a mirror it is negative and never too wide.
+        // A label's box follows its y scale alone, so a flat x scale would give an infinite width and shrink the
+        // label to nothing; it counts as width 0 and keeps the scale it had at creation.
+        float scaleX = Node.LossyScale.X;
+        float width = scaleX == 0f ? 0f : mText.WorldBounds.Width / scaleX;
         if (maxWidth < width)
         {
             float s = maxWidth / width;
