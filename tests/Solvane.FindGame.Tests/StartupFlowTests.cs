@@ -562,6 +562,38 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     /// <summary>
+    /// The switch of account asked of the window by its caller: after the entering tap (whose curtain covers the button
+    /// at once, so a player cannot tap it then) it still logs the account out, and a second logout asks the host again;
+    /// one new login follows.
+    /// </summary>
+    [Fact]
+    public void A_switch_asked_after_the_entering_tap_logs_out_and_each_logout_asks_the_host()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        OfflineAuth? auth = null;
+        h.bridge.Register((t, _, _) =>
+        {
+            if (t == RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT) auth!.Logout();
+        });
+        var app = Start(() => auth = new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
+        var opening = Opening(app)!;
+        OnlyWindow(app.services.Get<WindowManager>(), opening);
+        var switchButton = opening.Node.Find("BtnSwitchAccount")!;
+        h.host.Click(new System.Numerics.Vector2(20, h.host.Engine.Screen.Height - 20));
+        Assert.True(opening.entered);
+        Assert.NotSame(switchButton, h.host.HitAt(h.host.WindowCenterOf(switchButton)));
+        opening.SwitchAccount_Click();
+        Assert.True(opening.loggingOut);
+        Assert.Equal(FindTexts.Get(app, ScreenTexts.kLoggedOut), opening.status);
+        Assert.False(switchButton.ActiveSelf);
+        opening._SetLogout();
+        h.StepUntil(() => requests.Count(r => r == RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT) == 2, what: "the host asked by each logout");
+        h.StepUntil(() => !opening.loggingOut, what: "the logout's end");
+        Assert.True(opening.loggingIn || opening.loggedIn);
+    }
+
+    /// <summary>
     /// The backend is tried three times: two failures and a success load the server's copy; three failures say that play
     /// goes on without the network, once, and play goes on with the device's save. Each failure is logged with its count.
     /// </summary>
