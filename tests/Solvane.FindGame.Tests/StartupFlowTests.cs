@@ -445,6 +445,9 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(opening.entered);
         h.StepUntilReal(() => opening.loggedIn, what: "the login without a tap");
         Assert.True(button.ActiveSelf);
+        // The prompt is the language table's text 1040, as every edition of the table words it.
+        Assert.Equal("Tap to start", app.services.Get<LanguageText>().GetText(1040, false));
+        Assert.Equal("Tap to start", button.Find("Label")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.NotNull(app.services.Get<Myself>().Profile);
         // The minors' notice of the time left today comes first; the player puts it away.
         if (app.services.Get<WindowManager>().FindWindow<RemainTimeWindow>() is { } notice)
@@ -558,14 +561,52 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => !loading.isSwitching && windows.FindWindow<MainWindow>() != null, what: "the main window");
     }
 
+    /// <summary>
+    /// The switch of account asked of the window by its caller: after the entering tap (whose curtain covers the button
+    /// at once, so a player cannot tap it then) it still logs the account out, and a second logout asks the host again;
+    /// one new login follows.
+    /// </summary>
     [Fact]
-    public void Two_backend_logins_that_fail_are_logged_with_their_count_and_the_third_loads_the_servers_copy_and_says_so_in_the_log()
+    public void A_switch_asked_after_the_entering_tap_logs_out_and_each_logout_asks_the_host()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        OfflineAuth? auth = null;
+        h.bridge.Register((t, _, _) =>
+        {
+            if (t == RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT) auth!.Logout();
+        });
+        var app = Start(() => auth = new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
+        var opening = Opening(app)!;
+        OnlyWindow(app.services.Get<WindowManager>(), opening);
+        var switchButton = opening.Node.Find("BtnSwitchAccount")!;
+        h.host.Click(new System.Numerics.Vector2(20, h.host.Engine.Screen.Height - 20));
+        Assert.True(opening.entered);
+        Assert.NotSame(switchButton, h.host.HitAt(h.host.WindowCenterOf(switchButton)));
+        opening.SwitchAccount_Click();
+        Assert.True(opening.loggingOut);
+        Assert.Equal(FindTexts.Get(app, ScreenTexts.kLoggedOut), opening.status);
+        Assert.False(switchButton.ActiveSelf);
+        opening._SetLogout();
+        h.StepUntil(() => requests.Count(r => r == RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT) == 2, what: "the host asked by each logout");
+        h.StepUntil(() => !opening.loggingOut, what: "the logout's end");
+        Assert.True(opening.loggingIn || opening.loggedIn);
+    }
+
+    /// <summary>
+    /// The backend is tried three times: two failures and a success load the server's copy; three failures say that play
+    /// goes on without the network, once, and play goes on with the device's save. Each failure is logged with its count.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Backend_logins_that_fail_are_logged_with_their_count_and_the_third_try_is_the_last(int failing)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         int logins = 0;
         peer.Route("/api/login", async ctx =>
         {
-            bool fail = Interlocked.Increment(ref logins) <= 2;
+            bool fail = Interlocked.Increment(ref logins) <= failing;
             ctx.Response.Headers.Add("Set-Cookie", "fgsid=test; HttpOnly");
             var bytes = System.Text.Encoding.UTF8.GetBytes(fail ? """{"msgId":"LoginResp","errorId":"Busy"}"""
                 : """{"msgId":"LoginResp","errorId":"0","svrTime":1}""");
@@ -574,21 +615,26 @@ public sealed class StartupFlowTests : IDisposable
         });
         peer.Answer("/api/load", """{"msgId":"LoadPlayerDataResp","errorId":"0","svrTime":1,"dataRoot":{}}""");
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), backend: peer.Url("/api"));
-        h.StepUntilReal(() => Opening(app) is { loggedIn: true }, seconds: 60, what: "the login on the third try");
+        h.StepUntilReal(() => Opening(app) is { loggedIn: true }, seconds: 60, what: "the login after the third try");
         Assert.Equal(3, logins);
-        Assert.True(app.services.Get<GameServer>().IsLogin);
+        bool online = failing < 3;
+        if (online) Assert.True(app.services.Get<GameServer>().IsLogin);
         var info = h.log.Texts(LogLevel.Information).ToList();
         // The player is named and the store started before the backend is asked.
-        var steps = new[] { "Auth login success.", "player ", "OfflineAuth products: ", "in fact, this is ", "Login game server success.", "Get dataVersion: ",
-                "Load PlayerData Finished." }
-            .Select(line => info.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal))).ToList();
+        string[] lines = online
+            ? ["Auth login success.", "player ", "OfflineAuth products: ", "in fact, this is ", "Login game server success.", "Get dataVersion: ", "Load PlayerData Finished."]
+            : ["Auth login success.", "player ", "OfflineAuth products: ", "in fact, this is "];
+        var steps = lines.Select(line => info.FindIndex(l => l.StartsWith(line, StringComparison.Ordinal))).ToList();
         Assert.All(steps, at => Assert.True(at >= 0, "a step of the login is not in the log"));
         Assert.Equal(steps.Order(), steps);
-        var failures = h.log.Texts(LogLevel.Warning).Where(l => l.StartsWith("Failed to login game server.", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["count:0", "count:1"], failures.Select(l => l.Split(" ")[5]));
-        Assert.All(failures, l => Assert.EndsWith("errorId:Busy", l));
-        Assert.DoesNotContain(app.services.Get<WindowManager>().stacks.Append(app.services.Get<WindowManager>().topStack)
-            .SelectMany(s => s.windows).OfType<MsgBox>(), m => m.textId == ScreenTexts.kOfflinePlay);
+        Assert.Equal(online, info.Contains("Load PlayerData Finished."));
+        // The failures are the login's only warnings.
+        var warnings = h.log.Texts(LogLevel.Warning).ToList();
+        Assert.Equal(Enumerable.Range(0, failing).Select(n => "count:" + n), warnings.Select(l => l.Split(" ")[5]));
+        Assert.All(warnings, l => Assert.StartsWith("Failed to login game server.", l));
+        Assert.All(warnings, l => Assert.EndsWith("errorId:Busy", l));
+        var boxes = app.services.Get<WindowManager>().stacks.Append(app.services.Get<WindowManager>().topStack).SelectMany(s => s.windows).OfType<MsgBox>();
+        Assert.Equal(online ? 0 : 1, boxes.Count(m => m.textId == ScreenTexts.kOfflinePlay));
     }
 
     /// <summary>Puts away what shows over <paramref name="window"/> and waits until the window takes taps.</summary>

@@ -125,12 +125,8 @@ public static class OpeningLogin
                 refused();
                 yield break;
             }
-            if (svr == null)
-            {
-                FindGameLog.Log.Here().Warning("the backend cannot be reached: playing offline on this device's save");
-                // The overseas edition goes on with the device's save without a word when the backend refused the account.
-                if (!(global && refusedByBackend)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
-            }
+            // The overseas edition goes on with the device's save without a word when the backend refused the account.
+            if (svr == null && !(global && refusedByBackend)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
         else
         {
@@ -154,7 +150,6 @@ public static class OpeningLogin
         auth.UpdatePlayerInfo();
         player.Startup();
         var data = player.PlayerData;
-        FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
         status(FindTexts.Get(app, ShopTexts.kWelcome, PlayerCounters.GetNickname(app)) + "\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level)
             + "  ·  " + FindTexts.Get(app, ShopTexts.kGoldCount, data.gold));
         done(true);

@@ -57,9 +57,11 @@ public static class PlayerCounters
 }
 
 /// <summary>
-/// This week's results of the play modes as the rank page submits them: a mode's record counts when it last
-/// finished within the week before the rank refresh (<paramref name="refreshTime"/>, Unix seconds). Count modes
-/// answer 0 without a result this week; time modes answer <see cref="RankMaxValue"/>.
+/// This week's results of the play modes, as the rank page submits them and the entry windows show them: a mode's
+/// record counts when it last finished within the week before the rank refresh (<paramref name="refreshTime"/>, Unix
+/// seconds; with none known yet, 0, the record's last result counts). Count modes answer 0 without a result this week;
+/// time modes answer <see cref="RankMaxValue"/>, also for a weekly time of 0: a run always takes time, so 0 is a time
+/// never set, and as a result it would stand as the best time of all.
 /// </summary>
 public static class WeeklyRankValues
 {
@@ -69,12 +71,18 @@ public static class WeeklyRankValues
     static SceneData? ThisWeek(PlayerData data, string scene, long refreshTime) =>
         data.GetScene(scene) is { } record && record.lastFinishTime > refreshTime - kWeekSeconds ? record : null;
 
-    public static uint GetSurvivalRankWeekLevel(PlayerData data, long refreshTime) => ThisWeek(data, SurvivalSceneWindow.kRecordName, refreshTime)?.totalTime ?? 0;
-    public static uint GetAdventureRankWeekLevel(PlayerData data, long refreshTime) => ThisWeek(data, AdventureSceneWindow.kRecordName, refreshTime)?.totalTime ?? 0;
-    public static uint GetGarbageRankWeekLevel(PlayerData data, long refreshTime) => ThisWeek(data, GarbageSceneWindow.kRecordName, refreshTime)?.totalTime ?? 0;
-    public static uint GetEndlessRankWeekLevel(PlayerData data, long refreshTime, string sceneName) => ThisWeek(data, sceneName, refreshTime)?.totalTime ?? 0;
-    public static uint GetPassThroughRankWeekLevelRaw(PlayerData data, long refreshTime) => ThisWeek(data, PassThroughSceneWindow.kRecordName, refreshTime)?.totalTime ?? RankMaxValue;
-    public static uint GetVolumeRankWeekLevelRaw(PlayerData data, long refreshTime) => ThisWeek(data, VolumeData.kRecordName, refreshTime)?.totalTime ?? RankMaxValue;
+    /// <summary>This week's count of the record of a mode of counts.</summary>
+    public static uint CountWeekLevel(PlayerData data, string record, long refreshTime) => ThisWeek(data, record, refreshTime)?.totalTime ?? 0;
+    /// <summary>This week's time (thousandths of a second) of the record of a mode of times.</summary>
+    public static uint TimeWeekLevelRaw(PlayerData data, string record, long refreshTime) =>
+        ThisWeek(data, record, refreshTime) is { totalTime: > 0 } week ? week.totalTime : RankMaxValue;
+
+    public static uint GetSurvivalRankWeekLevel(PlayerData data, long refreshTime) => CountWeekLevel(data, SurvivalSceneWindow.kRecordName, refreshTime);
+    public static uint GetAdventureRankWeekLevel(PlayerData data, long refreshTime) => CountWeekLevel(data, AdventureSceneWindow.kRecordName, refreshTime);
+    public static uint GetGarbageRankWeekLevel(PlayerData data, long refreshTime) => CountWeekLevel(data, GarbageSceneWindow.kRecordName, refreshTime);
+    public static uint GetEndlessRankWeekLevel(PlayerData data, long refreshTime, string sceneName) => CountWeekLevel(data, sceneName, refreshTime);
+    public static uint GetPassThroughRankWeekLevelRaw(PlayerData data, long refreshTime) => TimeWeekLevelRaw(data, PassThroughSceneWindow.kRecordName, refreshTime);
+    public static uint GetVolumeRankWeekLevelRaw(PlayerData data, long refreshTime) => TimeWeekLevelRaw(data, VolumeData.kRecordName, refreshTime);
     public static float GetPassThroughRankWeekLevel(PlayerData data, long refreshTime) => TimedRunData.UInt2Float(GetPassThroughRankWeekLevelRaw(data, refreshTime));
     public static float GetVolumeRankWeekLevel(PlayerData data, long refreshTime) => TimedRunData.UInt2Float(GetVolumeRankWeekLevelRaw(data, refreshTime));
 }

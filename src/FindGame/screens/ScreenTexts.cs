@@ -7,7 +7,7 @@ namespace Solvane.FindGame;
 /// <summary>The text ids of the find game's screens (opening, main window, scene window, awards, mail).</summary>
 public static class ScreenTexts
 {
-    public const int kTapToStart = 1500, kSigningIn = 1501, kConnecting = 1502, kLoadingGame = 1503, kOfflinePlay = 1137,
+    public const int kTapToStart = 1040, kSigningIn = 1501, kConnecting = 1502, kLoadingGame = 1503, kOfflinePlay = 1137,
         kSignInFailed = 1504, kLevel = 1505, kStamina = 1506, kGold = 1507, kMoons = 1508, kPageShop = 1509, kPageScenes = 1510,
         kPageHome = 1511, kPageRank = 1512, kPageMore = 1513, kComingSoon = 1514, kBackToMerge = 1515, kYouGot = 1516,
         kGhostFound = 1517, kLevelAward = 1518, kClaim = 1519, kClaimed = 1520, kTokenOnly = 1521, kLockedLevel = 1522,

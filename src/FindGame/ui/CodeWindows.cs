@@ -361,7 +361,6 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// </summary>
     public void SwitchAccount_Click()
     {
-        if (loggingOut || entered) return;
         if (loggingIn)
         {
             mSwitchAsked = true;
@@ -376,7 +375,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// </summary>
     public void _SetLogout()
     {
-        if (app == null || loggingOut) return;
+        if (app == null) return;
         loggingOut = true;
         loggedIn = false;
         if (mStatus != null) mStatus.Value = FindTexts.Get(app, ScreenTexts.kLoggedOut);

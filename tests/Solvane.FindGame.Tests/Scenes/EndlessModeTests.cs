@@ -298,6 +298,46 @@ public sealed class ModeEntryWindowTests : IDisposable
         Assert.Equal(ModeFixture.kWeekEnd + ModeDataBase.kWeekSeconds, garbageEnd);
     }
 
+    /// <summary>
+    /// The week's line of an entry window, after the rank week was fetched or while it is unknown (its first fetch
+    /// failed): with a known week a result of an earlier week is none; with none known the record's last weekly result
+    /// stands. A mode of times shows a dash for a week without a time, and a weekly time never set is none.
+    /// </summary>
+    [Theory]
+    [InlineData(ModeFixture.kEndless, 9u, true, "9")]
+    [InlineData(ModeFixture.kEndless, 9u, false, "0")]
+    [InlineData(ModeFixture.kPassThrough, 40_500u, true, "40.50")]
+    [InlineData(ModeFixture.kPassThrough, 40_500u, false, "-")]
+    [InlineData(ModeFixture.kPassThrough, 0u, true, "-")]
+    [InlineData(ModeFixture.kVolume, 0u, true, "-")]
+    public void The_week_line_counts_the_record_s_last_weekly_result_only_in_its_week_or_while_the_week_is_unknown(int sceneId, uint weekly,
+        bool fetchFails, string shown)
+    {
+        string recordName = sceneId switch
+        {
+            ModeFixture.kEndless => f.catalogue.GetSceneInfo(sceneId)!.SceneName,
+            ModeFixture.kPassThrough => PassThroughSceneWindow.kRecordName,
+            _ => VolumeData.kRecordName,
+        };
+        var record = f.player.data.GetOrNewScene(recordName)!;
+        record.SetSuccess(weekly == 0 ? 38_000 : (int)weekly);
+        if (weekly > 0)
+        {
+            record.SetTotalTime(weekly);
+            record.SetLastFinishTime(ModeFixture.kWeekEnd - 2 * ModeDataBase.kWeekSeconds);
+        }
+        f.rank.fails = fetchFails;
+        ModeSceneWindowBase entry = sceneId switch
+        {
+            ModeFixture.kEndless => f.OpenEntry<EndlessSceneWindow>(sceneId),
+            ModeFixture.kPassThrough => f.OpenEntry<PassThroughSceneWindow>(sceneId),
+            _ => f.OpenEntry<VolumeSceneWindow>(sceneId),
+        };
+        Assert.Equal(fetchFails, f.Window<MsgBox>()?.textId == ModeTexts.kRankFailed);
+        int textId = sceneId == ModeFixture.kEndless ? ModeTexts.kWeekLevel : ModeTexts.kWeekTime;
+        Assert.Equal(FindTexts.Get(f.app, textId, shown), entry.Node.Find("Panel/RankWeekLvlText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+    }
+
     [Fact]
     public void A_failed_rank_fetch_says_so_and_refuses_the_start()
     {

@@ -100,7 +100,7 @@ public sealed class PassThroughModeTests : IDisposable
         next.RecordTime(60, ModeFixture.kWeekEnd + 10);
         Assert.Equal(60000u, record.totalTime);
         Assert.Equal(40000u, record.success);
-        Assert.InRange(PassThroughData.WeekLevel(record, ModeFixture.kWeekEnd + 3 * ModeDataBase.kWeekSeconds), 99999.9f, 100000.1f);
+        Assert.InRange(WeeklyRankValues.GetPassThroughRankWeekLevel(f.player.data, ModeFixture.kWeekEnd + 3 * ModeDataBase.kWeekSeconds), 99999.9f, 100000.1f);
     }
 }
 

@@ -90,6 +90,27 @@ public sealed class PlayerInfoTests : IDisposable
         Assert.Equal(FindTexts.Get(f.app, ProfileTexts.kMoons, 1, 3), Panel().moonText);
     }
 
+    /// <summary>
+    /// The exp line is the exp of the level "/" the level table's exp for it, the bar as full as their ratio; a level the
+    /// table gives no exp (a level past the table's rows) shows the exp alone and a full bar, not "/0" and a bar of a
+    /// division by zero.
+    /// </summary>
+    [Theory]
+    [InlineData(1u, true)]
+    [InlineData(100_000u, false)]
+    public void The_exp_line_shows_the_exp_of_the_level_s_exp_and_alone_where_the_table_gives_none(uint level, bool inTable)
+    {
+        var saved = f.data_.Save();
+        saved["level"] = level;
+        saved["exp"] = 7u;
+        f.data_.Load(saved);
+        uint need = f.app.services.Get<FindPlayer>().ExpOfLevel(level);
+        Assert.Equal(inTable, need > 7);
+        var panel = Panel();
+        Assert.Equal(inTable ? "7/" + need : "7", panel.expText);
+        Assert.Equal(inTable ? 7f / need : 1f, panel.Fill("Exp"), 4);
+    }
+
     [Fact]
     public void The_ad_ticket_mark_shows_until_the_window_was_opened_from_the_panel_once()
     {

@@ -332,6 +332,7 @@ public sealed class RankTests : IDisposable
         Assert.True(Within(f.h.host.HitAt(award), page.Node.Find("AwardButton")!), "the award button is covered");
         Tap(page);
         Assert.Equal(RankWindow.TipTextId, f.windows.FindWindow<RankAwardTipsWindow>()?.textId);
+        Assert.Equal("OK", f.windows.FindWindow<RankAwardTipsWindow>()!.Node.Find("Panel/BtnOk/Label")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         f.windows.FindWindow<RankAwardTipsWindow>()!.Close();
         f.TapDock<NewShopWindow>(mMain!, MainWindow.MainButton.Button1);
     }

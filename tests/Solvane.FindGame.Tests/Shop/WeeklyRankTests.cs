@@ -38,6 +38,18 @@ public sealed class WeeklyRankTests : IDisposable
         Assert.Equal(100_000f, WeeklyRankValues.GetVolumeRankWeekLevel(f.data_, kRefresh), 0.1f);
     }
 
+    [Fact]
+    public void A_weekly_time_of_0_is_no_time_and_with_no_week_known_the_last_weekly_result_counts()
+    {
+        Record(PassThroughSceneWindow.kRecordName, 0, 1);
+        Record(VolumeData.kRecordName, 0, 1);
+        Assert.Equal(WeeklyRankValues.RankMaxValue, WeeklyRankValues.GetPassThroughRankWeekLevelRaw(f.data_, kRefresh));
+        Assert.Equal(WeeklyRankValues.RankMaxValue, WeeklyRankValues.GetVolumeRankWeekLevelRaw(f.data_, kRefresh));
+        Record(SurvivalSceneWindow.kRecordName, 35, 30);
+        Assert.Equal(0u, WeeklyRankValues.GetSurvivalRankWeekLevel(f.data_, kRefresh));
+        Assert.Equal(35u, WeeklyRankValues.GetSurvivalRankWeekLevel(f.data_, 0));
+    }
+
     [Theory]
     [InlineData(1, 1, 35u)]
     [InlineData(0, 1, 0u)]

@@ -21,10 +21,6 @@ public sealed class EndlessSceneWindow : ModeSceneWindowBase
 
     protected override (long hist, long week) Levels(long weekEnd) => mSceneInfo == null ? (0, 0) : CountLevels(mSceneInfo.SceneName, weekEnd);
 
-    /// <summary>This week's best: the record's weekly value while it was set within the week that ends at <paramref name="weekEnd"/>.</summary>
-    public static long WeekLevel(SceneData record, long weekEnd) =>
-        weekEnd > 0 && record.lastFinishTime > weekEnd - ModeDataBase.kWeekSeconds ? record.totalTime : 0;
-
     protected override void EnterGame(long weekEnd) => SwitchToRun(new EndlessData(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0));
 }
 

@@ -126,8 +126,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     /// <summary>A mode of counts: the all-time best and this week's of the record of that name.</summary>
     protected (long hist, long week) CountLevels(string recordName, long weekEnd)
     {
-        var record = player?.data.GetOrNewScene(recordName);
-        return (record?.success ?? 0, record == null ? 0 : EndlessSceneWindow.WeekLevel(record, weekEnd));
+        if (player?.data is not { } data) return (0, 0);
+        return (data.GetOrNewScene(recordName)?.success ?? 0, WeeklyRankValues.CountWeekLevel(data, recordName, weekEnd));
     }
 
     /// <summary>A mode of times: the best of one record and this week's of another, in seconds.</summary>
@@ -135,7 +135,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     {
         var best = player?.data.GetOrNewScene(bestRecord);
         return (TimedRunData.UInt2Float(best?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            TimedRunData.WeekText(player?.data.GetOrNewScene(weekRecord), weekEnd));
+            player?.data is { } data ? TimedRunData.WeekText(data, weekRecord, weekEnd) : "-");
     }
     public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
 

@@ -73,17 +73,11 @@ public abstract class TimedRunData : ModeDataBase
         return (g * goldFactor, (int)((2f / (MathF.Exp(-0.02f * r) + 1f) - 1f) * expLimit));
     }
 
-    public const uint kNoWeekTime = 100000000;
-
-    /// <summary>This week's best time of the record (seconds), 100000 when none was set within the week that ends at <paramref name="weekEnd"/>.</summary>
-    public static float WeekLevel(SceneData record, long weekEnd) =>
-        UInt2Float(weekEnd > 0 && record.lastFinishTime > weekEnd - kWeekSeconds && record.totalTime > 0 ? record.totalTime : kNoWeekTime);
-
-    /// <summary>A week's time as shown: seconds with two decimals, a dash when the week has none.</summary>
-    public static string WeekText(SceneData? record, long weekEnd)
+    /// <summary>This week's time of a record as shown: seconds with two decimals, a dash when the week has none.</summary>
+    public static string WeekText(PlayerData data, string record, long weekEnd)
     {
-        float week = record == null ? UInt2Float(kNoWeekTime) : WeekLevel(record, weekEnd);
-        return week >= UInt2Float(kNoWeekTime) ? "-" : week.ToString("F2", CultureInfo.InvariantCulture);
+        uint week = WeeklyRankValues.TimeWeekLevelRaw(data, record, weekEnd);
+        return week >= WeeklyRankValues.RankMaxValue ? "-" : UInt2Float(week).ToString("F2", CultureInfo.InvariantCulture);
     }
 }
 

@@ -14,7 +14,7 @@ public static class FindTexts
 {
     public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
         kFoundOf = 1026, kBestOf = 2900, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
-        kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
+        kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = YesNoMsgBox.kOk,
         kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042,
         kMoonsByFinds = 2772, kMoonsByHelp = 2773, kStaminaGained = 2774, kClearedAgain = 2786;
     public static readonly int[] kTips = [1300, 1301, 1302];
