@@ -486,6 +486,34 @@ public sealed class VersusRankingOnServerTests
         Assert.True(w.listShown);
         Assert.False(w.waitShown);
     }
+
+    /// <summary>The shop's panel shows the group as the ranking window does: the leader's row wears the first medal.</summary>
+    [Fact]
+    public void The_shop_panel_shows_the_first_ranks_with_their_medals()
+    {
+        using var h = new SolvaneMerge.Tests.Net.SessionHarness();
+        var (g, man, _) = SeasonOnServer.Start(h);
+        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        var cache = man.LookupRanking(race.Type)!;
+        race.TryRewardToken(12000103);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData != null || cache.GroupFailed);
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        SeasonOnServer.Upload(g);
+        cache.ResetRankingSync();
+
+        EventShopWindows.pvpShop.Open();
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(EventShopWindows.pvpShop) is UIPvpEventShop { isOpen: true });
+        var panel = ((UIPvpEventShop)UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)!).rankingPanel!;
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData?.Me is { RankingOrder: > 0 } || cache.GroupFailed);
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        g.host.Step(2);
+
+        Assert.True(panel.listShown);
+        var leader = panel.list!.ShownCell(0)!.GetComponentInChildren<MBRankingCell>()!;
+        Assert.True(leader.rankBadgeShown, "the first rank shows its medal, not its number");
+        Assert.Equal("icon_rank_1.png", leader.rankBadge);
+    }
 }
 
 public sealed class VersusShopRankingTests
