@@ -372,7 +372,8 @@ public sealed class BattlePassRankGiftTests
         Assert.Equal(Gift, gift);
         var rewards = new List<RewardCommitData>();
         e.ClaimRankReward(rewards);
-        Assert.Equal(Gift, Assert.Single(rewards).rewardId);
+        var paid = Assert.Single(rewards);
+        Assert.Equal((Gift, GameAction.SeasonEvent), (paid.rewardId, paid.reason));
         Assert.False(e.RankRewardPending);
         e.OnSecond();
         Assert.Empty(b.s.rewards.committed);
@@ -402,7 +403,8 @@ public sealed class BattlePassRankGiftTests
         b.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(2));
         e.OnSecond();
         e.OnSecond();
-        Assert.Equal(Gift, Assert.Single(b.s.rewards.committed).rewardId);
+        var paid = Assert.Single(b.s.rewards.committed);
+        Assert.Equal((Gift, GameAction.SeasonEvent), (paid.rewardId, paid.reason));
         Assert.False(e.RankRewardPending);
     }
 

@@ -222,6 +222,28 @@ public sealed class HiddenEventTests : IDisposable
         Assert.Equal(7, find.found[501]);
     }
 
+    /// <summary>The progress window's tip follows the hidden event's reward updates and no other event's.</summary>
+    [Fact]
+    public void The_progress_tip_is_refreshed_by_the_hidden_events_reward_update_only()
+    {
+        var e = Event();
+        hub.TryOpenHiddenActivityPanel(e);
+        Open<UIHiddenEvent>(HiddenEventWindows.Main).Close();
+        hub.TryOpenHiddenActivityPanel(e);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        var tip = progress.Node.Find("Content/Panel/Tip")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        Assert.Equal(I18N.Text(HiddenEventWindows.kTips), tip.Value);
+        Assert.Null(progress.Node.Find("Content/Panel/Found"));
+
+        tip.Value = "stale";
+        var other = ActivityManagers.Of(g.game!)!.ActivityList.First(a => a is not HiddenEvent);
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Dispatch(new EventTaskListView(other));
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Dispatch(null);
+        Assert.Equal("stale", tip.Value);
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Dispatch(new EventTaskListView(e));
+        Assert.Equal(I18N.Text(HiddenEventWindows.kTips), tip.Value);
+    }
+
     [Fact]
     public void The_first_entry_refreshes_the_event_and_keys_synced_without_a_claim_dot_the_menu_entry_at_once()
     {

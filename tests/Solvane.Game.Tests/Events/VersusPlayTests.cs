@@ -451,6 +451,15 @@ public sealed class VersusPlayTests
 /// <summary>The race's ranking against the local server, which ranks a player from the archive it last received.</summary>
 public sealed class VersusRankingOnServerTests
 {
+    /// <summary>The shipped game against the local server with the versus race started.</summary>
+    static (TestGame g, ActivityMan man, PvpEvent race) StartRace(SolvaneMerge.Tests.Net.SessionHarness h)
+    {
+        var (g, man, _) = SeasonOnServer.Start(h);
+        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        return (g, man, race);
+    }
+
     /// <summary>
     /// Points earned but not yet uploaded: the server's answer places the player nowhere, and the ranking says it is
     /// finding rivals instead of showing an empty list; once the archive with the points is in, the group shows.
@@ -459,9 +468,7 @@ public sealed class VersusRankingOnServerTests
     public void Points_the_server_has_not_placed_yet_show_the_wait_and_the_group_once_it_has_them()
     {
         using var h = new SolvaneMerge.Tests.Net.SessionHarness();
-        var (g, man, _) = SeasonOnServer.Start(h);
-        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
-        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        var (g, man, race) = StartRace(h);
         race.OpenWindow(ActivityNoticePVP.RankingWindow);
         var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
         SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
@@ -485,6 +492,32 @@ public sealed class VersusRankingOnServerTests
         g.host.Step(2);
         Assert.True(w.listShown);
         Assert.False(w.waitShown);
+    }
+
+    /// <summary>The shop's panel shows the group as the ranking window does: the leader's row wears the first medal.</summary>
+    [Fact]
+    public void The_shop_panel_shows_the_first_ranks_with_their_medals()
+    {
+        using var h = new SolvaneMerge.Tests.Net.SessionHarness();
+        var (g, man, race) = StartRace(h);
+        var cache = man.LookupRanking(race.Type)!;
+        race.TryRewardToken(12000103);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData != null || cache.GroupFailed);
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        SeasonOnServer.Upload(g);
+        cache.ResetRankingSync();
+
+        EventShopWindows.pvpShop.Open();
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(EventShopWindows.pvpShop) is UIPvpEventShop { isOpen: true });
+        var panel = ((UIPvpEventShop)UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)!).rankingPanel!;
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData?.Me is { RankingOrder: > 0 } || cache.GroupFailed);
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        g.host.Step(2);
+
+        Assert.True(panel.listShown);
+        var leader = panel.list!.ShownCell(0)!.GetComponentInChildren<MBRankingCell>()!;
+        Assert.True(leader.rankBadgeShown, "the first rank shows its medal, not its number");
+        Assert.Equal("icon_rank_1.png", leader.rankBadge);
     }
 }
 

@@ -260,7 +260,8 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         _RefreshList();
         OnOpened(e);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => _RefreshInfo(), opening);
+        // The tip follows a hidden event's rewards; another event's update leaves it as it is.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(v => { if (v is EventTaskListView { activity: HiddenEvent }) _RefreshInfo(); }, opening);
     }
 
     /// <summary>After the window's own parts are bound.</summary>
@@ -287,7 +288,6 @@ public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         if (Activity?.MainTrack is not { } track) return;
         bool done = track.Completed && !track.AnyUnclaimed(false);
         SetText("Content/Panel/Tip", I18N.Text(done ? HiddenEventWindows.kAllClaimed : HiddenEventWindows.kTips));
-        SetText("Content/Panel/Found", HiddenEventWindows.Format(HiddenEventWindows.kFound, track.value));
     }
 
     /// <summary>One item per row in row order, each given its row, its place, the threshold before it and the keys found.</summary>
@@ -562,7 +562,7 @@ public static class HiddenEventWindows
 {
     public const string kTips = "#HiddenEventTips", kAllClaimed = "#SeasonalEventRwdClaimed", kLevelHint = "#SeEventLevelHintContent";
     public const string kRewardDesc = "#EnergyEventRewardDesc", kNoRewardDesc = "#EnergyEventNoRewardDesc";
-    public const string kFound = "#HiddenEventFound", kNeed = "#HiddenEventNeed", kStart = "#HiddenEventStart", kPlay = "#HiddenEventPlay";
+    public const string kNeed = "#HiddenEventNeed", kStart = "#HiddenEventStart", kPlay = "#HiddenEventPlay";
     public const string kDownloading = "#HiddenEventDownloading", kLocked = "#HiddenEventLocked";
     public const string kClaim = "#HiddenEventClaim", kClaimed = "#HiddenEventClaimed", kClaimAll = "#HiddenEventClaimAll", kOk = "#CommonBtnOk";
 
@@ -638,7 +638,6 @@ public static class HiddenEventWindows
             UIWindowFrame.Parts(480, 640, "", 0.5f, [
                 .. behind,
                 Ui("Tip").Box(420, 60, 0.5f, 1, 0, -100).Label("", 19, color: UIPalette.Ink),
-                Ui("Found").Box(300, 34, 0.5f, 1, 0, -148).Label("", 24, color: UIPalette.Header),
                 Ui("List").Fill(30, 170, 30, 170).ScrollList().Children(Ui("Viewport").Fill().Children(content)),
                 Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 120).Label("", 20, color: UIPalette.Header),
                 Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, kPlay, 26),

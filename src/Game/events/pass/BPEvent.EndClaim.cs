@@ -80,7 +80,7 @@ public sealed partial class BPEvent
     {
         var (final, _, _, gift) = EndStanding();
         RankRewardPending = !final;
-        if (gift is { } g) rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.BattlePassActivity, RewardFlags.None));
+        if (gift is { } g) rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.SeasonEvent, RewardFlags.None));
         // The claim is reported once its place is known: now, or when the waiting gift is settled.
         if (final) RankingCache.TrackGroupClaim(this, Man.LookupRanking(Type)?.FinalGroupRank(this).rank ?? 0, gift);
     }
@@ -91,7 +91,7 @@ public sealed partial class BPEvent
     public override void OnSecond()
     {
         base.OnSecond();
-        if (RankRewardPending && Man.LookupRanking(Type) is { } cache && cache.TrySettleGroupGift(this, GameAction.BattlePassActivity, kRankRetrySeconds))
+        if (RankRewardPending && Man.LookupRanking(Type) is { } cache && cache.TrySettleGroupGift(this, GameAction.SeasonEvent, kRankRetrySeconds))
             RankRewardPending = false;
     }
 }

@@ -421,7 +421,6 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         mList.ContextRef.activity = e;
-        mList.ContextRef.specialRankVisual = true;
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(OnGroupRankUpdate, opening);
         MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(OnLogin, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);

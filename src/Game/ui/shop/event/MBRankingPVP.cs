@@ -155,6 +155,8 @@ public static class VersusGroupRanking
         bool offline = Game.Instance?.FindManager<NetworkMan>()?.isLogin != true;
         bool noRequest = skipCheck ? skipSync : skipSync || offline;
         list.ContextRef.activity = e;
+        // The first ranks wear their medals in the shop's panel as in the window.
+        list.ContextRef.specialRankVisual = true;
         list.ContextRef.RankType = RankingType.RankingGroup;
         if (e.Man.LookupRanking(e.Type) is not { } cache)
         {
