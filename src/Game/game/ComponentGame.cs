@@ -14,17 +14,11 @@ public static class ComponentGame
     /// <summary>The game of this object's engine; null before it is in a tree or while its engine has no game.</summary>
     public static Game? OwnGame(this Node node) => node.Engine?.Services.Find<Game>();
 
-    /// <summary>
-    /// The manager of this component's game that is a <typeparamref name="T"/>; null while its engine has no game. A
-    /// game without the manager throws, as <see cref="Game.GetManager{T}"/> does.
-    /// </summary>
+    /// <summary>The manager of this component's game that is a <typeparamref name="T"/>; null while there is none.</summary>
     public static T? GameManager<T>(this Component component) where T : class =>
-        component.OwnGame()?.GetManager<T>();
+        component.OwnGame()?.FindManager<T>();
 
-    /// <summary>
-    /// The manager of this object's game that is a <typeparamref name="T"/>; null while its engine has no game. A
-    /// game without the manager throws, as <see cref="Game.GetManager{T}"/> does.
-    /// </summary>
+    /// <summary>The manager of this object's game that is a <typeparamref name="T"/>; null while there is none.</summary>
     public static T? GameManager<T>(this Node node) where T : class =>
-        node.OwnGame()?.GetManager<T>();
+        node.OwnGame()?.FindManager<T>();
 }
