@@ -174,7 +174,12 @@ public sealed class GameHallManager : Component, IDisposable
         mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>().isVIP ?? false, SetAppHideContext));
         // Over the root's no-ads default; a host's or a test's own ads are kept.
         OverDefault<IPlatformAds>(mScope, () => mAdsCenter, owned: false);
-        if (mScope.Find<IPlatformAds>() == mAdsCenter) mRegistrations.OnEnd(() => mScope.Remove<IPlatformAds>(mAdsCenter));
+        // Once the hall ends, what still runs in its scope (a shutdown's last frames) reads the no-ads default again.
+        if (mScope.Find<IPlatformAds>() == mAdsCenter)
+            mRegistrations.OnEnd(() =>
+            {
+                if (mScope.Remove<IPlatformAds>(mAdsCenter) && !mScope.IsDisposed) Default<IPlatformAds>(mScope, () => NoPlatformAds.Instance);
+            });
         // Before a game runs (the login screen) the gate is the settings' own.
         Register(new DataTrackerState { isDataTracking = () => Game.Instance?.switches.isDataTracking ?? GameSwitchManager.IsDataTrackingFor(services.settings) });
         // The map walkers' speech bubbles take turns on screen.
