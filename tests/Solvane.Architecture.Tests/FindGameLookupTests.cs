@@ -57,6 +57,12 @@ public sealed class FindGameLookupTests
     [InlineData("GameSetting s = app.services.Get<GameSetting>();", false)]
     [InlineData("var s = app.services.Find<GameSetting>() ?? throw new InvalidOperationException();", false)]
     [InlineData("var s = registry.Find<GameSetting>()?.Coins;", false)]
+    [InlineData("var s = app.services.Find<GameSetting>() ?? GameSetting.Instance;", true)]
+    [InlineData("var s = app?.services.Find<GameSetting>() ?? new GameSetting();", true)]
+    [InlineData("var s = ready ? app.services.Get<GameSetting>() : new GameSetting();", true)]
+    [InlineData("var s = ready ? GameSetting.Instance : app.services.Get<GameSetting>();", true)]
+    [InlineData("var s = ready ? app.services.Get<GameSetting>() : null;", false)]
+    [InlineData("var s = app.services.Find<GameSetting>() ?? GameSetting.GetSingleton();", false)]
     public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)
     {
         var tree = CSharpSyntaxTree.ParseText("class C { void M() { " + statement + " } }");
@@ -64,23 +70,21 @@ public sealed class FindGameLookupTests
     }
 
     /// <summary>
-    /// Lookups of a find-game service outside the optional list whose miss is read as none: the call, when its
-    /// parent is a <c>?.</c> on it or a <c>?? new …</c> after it, or when a pattern or a nullable declaration takes it.
+    /// Lookups of a find-game service outside the optional list whose miss is read as none (the forms
+    /// <see cref="NullPassingLookups"/> reads: <c>?.</c>, a stand-in after <c>??</c> or beside it in a conditional, a
+    /// pattern, a nullable declaration).
     /// </summary>
     static IEnumerable<InvocationExpressionSyntax> TolerantLookups(SyntaxNode root) =>
         root.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(call =>
-            call.ArgumentList.Arguments.Count == 0 && LookedUp(call) is { } service && !sOptional.Contains(service)
-            && (call.Parent switch
-            {
-                ConditionalAccessExpressionSyntax c => c.Expression == call,
-                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == call
-                    && b.Right is BaseObjectCreationExpressionSyntax,
-                _ => false,
-            } || NullPassingLookups.TestedOrKeptAsNullable(call)));
+            call.ArgumentList.Arguments.Count == 0 && LookedUp(call) is var (service, throws) && !sOptional.Contains(service)
+            && NullPassingLookups.Tolerates(call, throws));
 
 
-    /// <summary>The service a lookup asks the find game's services for, or null when the call is no such lookup.</summary>
-    static string? LookedUp(InvocationExpressionSyntax call)
+    /// <summary>
+    /// The service a lookup asks the find game's services for and whether the lookup throws on a miss (a <c>Get</c>),
+    /// or null when the call is no such lookup.
+    /// </summary>
+    static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call)
     {
         var (name, receiver) = call.Expression switch
         {
@@ -90,15 +94,16 @@ public sealed class FindGameLookupTests
             _ => ((GenericNameSyntax?)null, ""),
         };
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
-        bool lookup = name.Identifier.Text switch
+        bool services = receiver.EndsWith("services", StringComparison.Ordinal);
+        bool? throws = name.Identifier.Text switch
         {
-            "FindService" => true,
-            "Find" => receiver.EndsWith("services", StringComparison.Ordinal),
-            _ => false,
+            "FindService" => false,
+            "Find" when services => false,
+            "Get" when services => true,
+            _ => null,
         };
-        if (!lookup) return null;
         var type = name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1];
-        return type is "T" or "S" ? null : type;
+        return throws is not { } t || type is "T" or "S" ? null : (type, t);
     }
 
     /// <summary>What a <c>?.Find&lt;T&gt;()</c> binds to: the expression before the <c>?.</c> whose tail holds it.</summary>

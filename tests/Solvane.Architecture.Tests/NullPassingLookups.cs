@@ -1,23 +1,50 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Solvane.Tests.Shared;
 
 /// <summary>
-/// The forms that read a service lookup's miss as none beyond <c>?.</c> and <c>?? new</c>: a pattern that passes the
-/// miss over (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>), or a member or variable declared nullable
-/// whose users then read it with <c>?.</c>. Shared by the merge game's and the find game's lookup checks.
+/// The forms that read a service lookup's miss as none, shared by the merge game's and the find game's lookup checks:
+/// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>); a stand-in in the
+/// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>); a pattern that passes the miss over
+/// (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); or a member or variable declared nullable whose users
+/// then read it with <c>?.</c>.
 /// </summary>
 static class NullPassingLookups
 {
-    public static bool TestedOrKeptAsNullable(ExpressionSyntax call) => Outer(call).Parent switch
+    /// <summary>
+    /// Whether the code around <paramref name="call"/>, a lookup, goes on without what it looks up. A lookup that
+    /// throws on a miss (<paramref name="throws"/>, a <c>Get</c>) is tolerant only where a conditional beside it
+    /// answers a stand-in when the lookup is not made.
+    /// </summary>
+    public static bool Tolerates(InvocationExpressionSyntax call, bool throws = false)
     {
-        IsPatternExpressionSyntax p => p.Expression == Outer(call),
-        ArrowExpressionClauseSyntax
+        if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return !throws;
+        var whole = Outer(call);
+        return whole.Parent switch
         {
-            Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax }
-            or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax }
-        } => true,
-        EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } } => true,
+            ConditionalExpressionSyntax c when c.WhenTrue == whole => IsStandIn(c.WhenFalse),
+            ConditionalExpressionSyntax c when c.WhenFalse == whole => IsStandIn(c.WhenTrue),
+            _ when throws => false,
+            BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == whole && IsStandIn(b.Right),
+            IsPatternExpressionSyntax p => p.Expression == whole,
+            ArrowExpressionClauseSyntax
+            {
+                Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax }
+                or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax }
+            } => true,
+            EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } } => true,
+            _ => false,
+        };
+    }
+
+    /// <summary>An object made in place of the service, or a stand-in's shared instance (<c>NoX.Instance</c>).</summary>
+    static bool IsStandIn(ExpressionSyntax e) => e switch
+    {
+        ParenthesizedExpressionSyntax p => IsStandIn(p.Expression),
+        BaseObjectCreationExpressionSyntax => true,
+        MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance" } => true,
         _ => false,
     };
 

@@ -172,7 +172,14 @@ public sealed class GameHallManager : Component, IDisposable
         }, mScope.Get<SolvaneMerge.Platform.ICredentialStore>()));
         // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
         mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>().isVIP ?? false, SetAppHideContext));
-        if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
+        // Over the root's no-ads default; a host's or a test's own ads are kept.
+        OverDefault<IPlatformAds>(mScope, () => mAdsCenter, owned: false);
+        // Once the hall ends, what still runs in its scope (a shutdown's last frames) reads the no-ads default again.
+        if (mScope.Find<IPlatformAds>() == mAdsCenter)
+            mRegistrations.OnEnd(() =>
+            {
+                if (mScope.Remove<IPlatformAds>(mAdsCenter) && !mScope.IsDisposed) Default<IPlatformAds>(mScope, () => NoPlatformAds.Instance);
+            });
         // Before a game runs (the login screen) the gate is the settings' own.
         Register(new DataTrackerState { isDataTracking = () => Game.Instance?.switches.isDataTracking ?? GameSwitchManager.IsDataTrackingFor(services.settings) });
         // The map walkers' speech bubbles take turns on screen.
@@ -272,6 +279,24 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IMergeLevelPort>(scope, () => new GameMergeLevel());
         Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
         Default(scope, () => new HudEntryServices());
+        // What the windows read of the game's values, texts, rules and chance: the game's own, the same in every game.
+        Default<ITopBarValues>(scope, () => GameTopBarValues.Instance);
+        Default<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Instance);
+        Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
+        Default<IBoardColorSetting>(scope, () => GameBoardColorSetting.Instance);
+        Default<IUIBridgeOpener>(scope, () => UIBridge.ManagerLayerOpener.Instance);
+        Default<IMergeChainData>(scope, () => GameMergeChainData.Instance);
+        Default<IAroundBoardRules>(scope, () => GameAroundBoardRules.Instance);
+        Default<IShopRandom>(scope, () => SystemShopRandom.Instance);
+        // A scope with no hall has no ad centre: no video is ever ready (the hall's centre replaces it).
+        Default<IPlatformAds>(scope, () => NoPlatformAds.Instance);
+        // Before a game's live events exist the HUD, the task list, the energy shop and the board's marks show none
+        // running; the game's registrations replace these.
+        Default<IEventEnergyPort>(scope, () => NoEventEnergy.Instance);
+        Default<IEnergyShopEvents>(scope, () => NoEnergyShopEvents.Instance);
+        Default<ITaskListEvents>(scope, () => NoTaskListEvents.Instance);
+        Default<IActivityEntrySource>(scope, () => NoActivityEntries.Instance);
+        Default<IItemIndicatorQueries>(scope, () => NoIndicatorQueries.Instance);
         // Account removal logs out and quits through the hall; a development overlay hides no tags of pictures.
         Default(scope, () => new AccountRemovalHooks { logoutAndQuit = () => GameHallManager.Instance?.LogoutAndQuitGame() });
         Default(scope, () => new UIImageResOverlay());
@@ -332,9 +357,9 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
-            if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
+            OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
-            if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+            OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
             // The timed events' windows and entries read the current game's manager.
             if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents(() => TimedEventManagers.Of(game)));
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
@@ -344,13 +369,13 @@ public sealed class GameHallManager : Component, IDisposable
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
             OverDefault<IBlockPuzzlePort>(scope, () => PuzzleWindows.Create(game));
             // The top bar and the race shop's bar show the race's own energy.
-            if (scope.Find<IEventEnergyPort>() == null) scope.Add<IEventEnergyPort>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
+            OverDefault<IEventEnergyPort>(scope, () => new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
-            if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new GameItemIndicatorQueries(() => game));
+            OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
-            if (scope.Find<IEnergyShopEvents>() == null) scope.Add<IEnergyShopEvents>(new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game), () => ActivityManagers.Of(game)));
+            OverDefault<IEnergyShopEvents>(scope, () => new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game), () => ActivityManagers.Of(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

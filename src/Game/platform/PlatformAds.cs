@@ -39,7 +39,7 @@ public interface IPlatformAds
 public static class PlatformAds
 {
     /// <summary>The running game's ads; <see cref="NoPlatformAds"/> where none is registered.</summary>
-    public static IPlatformAds Current => GameScope.Find<IPlatformAds>() ?? NoPlatformAds.Instance;
+    public static IPlatformAds Current => GameScope.Get<IPlatformAds>();
 
     public static SimpleAsyncTask WatchNextAds(this IPlatformAds ads, BonusAdsType placement) => ads.WatchNextAds(placement.ToString());
 }

@@ -28,15 +28,9 @@ public sealed class NullTolerantLookupTests
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
         foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
         {
-            if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not { } service) continue;
+            if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service) || IsTypeParameter(service)) continue;
-            bool tolerant = call.Parent switch
-            {
-                ConditionalAccessExpressionSyntax c => c.Expression == call,
-                BinaryExpressionSyntax { RawKind: (int)SyntaxKind.CoalesceExpression } b => b.Left == call
-                    && b.Right is ObjectCreationExpressionSyntax or ImplicitObjectCreationExpressionSyntax,
-                _ => false,
-            } || NullPassingLookups.TestedOrKeptAsNullable(call);
+            bool tolerant = NullPassingLookups.Tolerates(call, throws);
             if (tolerant)
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -44,8 +38,12 @@ public sealed class NullTolerantLookupTests
     }
 
 
-    /// <summary>The service a lookup call asks for: a manager of the game, or a service of the running game's scope.</summary>
-    static string? LookedUp(InvocationExpressionSyntax call)
+    /// <summary>
+    /// The service a lookup call asks for (a manager of the game, or a service of the
+    /// running game's scope), and whether the lookup is one that throws when it misses
+    /// (a <c>?.</c> after a manager lookup is still read as passing a miss over: it was written to).
+    /// </summary>
+    static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call)
     {
         var (name, receiver) = call.Expression switch
         {
@@ -55,13 +53,14 @@ public sealed class NullTolerantLookupTests
             _ => ((GenericNameSyntax?)null, ""),
         };
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
-        bool lookup = name.Identifier.Text switch
+        bool? throws = name.Identifier.Text switch
         {
-            "GetManager" or "FindManager" => true,
-            "Find" => receiver is "GameScope" or "EL.GameScope",
-            _ => false,
+            "GetManager" or "FindManager" => false,
+            "Find" when receiver is "GameScope" or "EL.GameScope" => false,
+            "Get" when receiver is "GameScope" or "EL.GameScope" => true,
+            _ => null,
         };
-        return lookup ? name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1] : null;
+        return throws is { } t ? (name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1], t) : null;
     }
 
     static bool IsTypeParameter(string name) => name == "T" || name.Length > 1 && name[0] == 'T' && char.IsUpper(name[1]);
@@ -91,6 +90,13 @@ public sealed class NullTolerantLookupTests
         { "CoinMan? coins = game.GetManager<CoinMan>();", "CoinMan" },
         { "if (game.FindManager<IGameNetwork>() is { } net) net.Send();", null },
         { "CoinMan coins = game.GetManager<CoinMan>();", null },
+        { "var e = GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;", "IEnergyShopEvents" },
+        { "var v = EL.GameScope.Find<ITopBarValues>() ?? (GameTopBarValues.Instance);", "ITopBarValues" },
+        { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : new UISoundPlayer();", "UISoundPlayer" },
+        { "var p = (!GameScope.HasCurrent ? NoBoardView.Instance : GameScope.Get<IBoardViewPort>());", "IBoardViewPort" },
+        { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : null;", null },
+        { "var p = GameScope.Get<UISoundPlayer>() ?? new UISoundPlayer();", null },
+        { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", null },
     };
 
     [Theory]

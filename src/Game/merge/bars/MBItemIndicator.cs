@@ -30,7 +30,7 @@ public sealed class NoIndicatorQueries : IItemIndicatorQueries
 public sealed class MBItemIndicator : Component
 {
     /// <summary>What the running game's order and event systems answer; nothing is needed while none is registered.</summary>
-    public static IItemIndicatorQueries queries => EL.GameScope.Find<IItemIndicatorQueries>() ?? NoIndicatorQueries.Instance;
+    public static IItemIndicatorQueries queries => EL.GameScope.Get<IItemIndicatorQueries>();
 
     public Node? orderFlag, orderFlagDaily, orderFlagBingo, orderFlagEvent, chestLockTip, maxLevelFlag, goJourneyGo, goEnergy;
     public Slider? progressFeed;

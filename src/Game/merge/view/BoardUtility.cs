@@ -43,7 +43,7 @@ public static class BoardUtility
     public static bool snapToFinger => view.boardRes.snapToFinger;
 
     /// <summary>Where toasts and the lack-of-energy path go: the running game's prompts, else the window framework's.</summary>
-    public static IBoardPrompts prompts => GameScope.Find<IBoardPrompts>() ?? WindowBoardPrompts.Instance;
+    public static IBoardPrompts prompts => GameScope.Get<IBoardPrompts>();
 
     /// <summary>Shows a toast through the running game's <see cref="prompts"/>.</summary>
     public static void showToast(string key) => prompts.ShowToast(key);

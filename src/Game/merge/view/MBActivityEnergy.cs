@@ -14,7 +14,7 @@ public sealed class MBActivityEnergy : Component
     public Text? textEnergyNum;
     IDisposable? mListening;
 
-    static IEventEnergyPort energy => GameScope.Find<IEventEnergyPort>() ?? NoEventEnergy.Instance;
+    static IEventEnergyPort energy => GameScope.Get<IEventEnergyPort>();
 
     // A template that places the counter on a plate shows the number in the plate's "Text".
     protected override void Awake() => textEnergyNum ??= Node.Find("Text")?.GetComponent<Text>();

@@ -215,7 +215,7 @@ public sealed class ShopServices
     public IShopCalendar calendar => calendarOverride ?? (mCalendar ??= new ClockShopCalendar(clock, playDays));
     IShopCalendar? mCalendar;
     /// <summary>The random source; the game's registered <see cref="IShopRandom"/> when none is given.</summary>
-    public Func<IShopRandom> random { get; init; } = () => GameScope.Find<IShopRandom>() ?? SystemShopRandom.Instance;
+    public Func<IShopRandom> random { get; init; } = () => GameScope.Get<IShopRandom>();
     public IShopAds ads { get; init; } = new NoRewardedAds();
     public IShopStore store { get; init; } = IAPShopStore.None;
     public IShopAnalytics analytics { get; init; } = new NoShopAnalytics();

@@ -81,7 +81,7 @@ namespace SolvaneMerge
         /// <summary>The player's A/B group value of a group id (0 when none).</summary>
         public Func<int, int> group { get; init; } = _ => 0;
         public IDailyClientStorage daily { get; init; } = new MemoryDailyStorage();
-        public Func<IShopRandom> random { get; init; } = () => GameScope.Find<IShopRandom>() ?? SystemShopRandom.Instance;
+        public Func<IShopRandom> random { get; init; } = () => GameScope.Get<IShopRandom>();
         public Func<IAPShopMan?> iap { get; init; } = () => null;
         public required IPushShopServerPick serverPick { get; init; }
         /// <summary>Merge-game seconds played in the last two hours (asked with a server pick).</summary>

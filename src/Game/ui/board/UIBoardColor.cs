@@ -37,7 +37,7 @@ public sealed class UIBoardColor : UIBase
 
     Node itemRoot = null!;
 
-    public static IBoardColorSetting setting => GameScope.Find<IBoardColorSetting>() ?? GameBoardColorSetting.Instance;
+    public static IBoardColorSetting setting => GameScope.Get<IBoardColorSetting>();
 
     public Node entries => itemRoot;
 

@@ -32,7 +32,7 @@ public sealed class UIMergeChain : UIBase
     UIMergeChainProducePanel mProduce = null!;
     int mItemId;
 
-    public static IMergeChainData data => GameScope.Find<IMergeChainData>() ?? GameMergeChainData.Instance;
+    public static IMergeChainData data => GameScope.Get<IMergeChainData>();
 
     /// <summary>The item shown now.</summary>
     public int itemId => mItemId;

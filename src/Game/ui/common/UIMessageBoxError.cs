@@ -16,7 +16,7 @@ namespace SolvaneMerge;
 public class UIMessageBoxError : UIBase
 {
     /// <summary>The running game's platform support (user id, help); the platform layer registers one. Default: no id, no help.</summary>
-    public static IPlayerSupport support => GameScope.Find<IPlayerSupport>() ?? NoPlayerSupport.Instance;
+    public static IPlayerSupport support => GameScope.Get<IPlayerSupport>();
 
     private Action? mRetryCallback;
     private Action? mCancelCallback;

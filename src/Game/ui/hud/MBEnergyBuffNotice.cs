@@ -60,7 +60,7 @@ public sealed class MBEnergyBuffNotice : Component
     public Button? inactiveButton => btnInactive;
     public long buffEnd => tsBuff;
 
-    static IEnergyBuffNoticeSource source => GameScope.Find<IEnergyBuffNoticeSource>() ?? GameEnergyBuffNoticeSource.Instance;
+    static IEnergyBuffNoticeSource source => GameScope.Get<IEnergyBuffNoticeSource>();
 
     protected override void Awake()
     {

@@ -63,7 +63,7 @@ public sealed class UIEnergyShop : UIBase
 
     static SolvaneMerge.Game? game => global::Game.Instance;
     RewardVipMan? vip => this.GameManager<RewardVipMan>();
-    static IEnergyShopEvents events => GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
+    static IEnergyShopEvents events => GameScope.Get<IEnergyShopEvents>();
 
     protected override void OnCreate()
     {
@@ -287,7 +287,7 @@ public sealed class MBEnergyBanner : Component
     public int impressions { get; private set; }
 
     static SolvaneMerge.Game? game => global::Game.Instance;
-    static IEnergyShopEvents events => GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance;
+    static IEnergyShopEvents events => GameScope.Get<IEnergyShopEvents>();
 
     protected override void Awake()
     {
@@ -487,7 +487,7 @@ public sealed class UIEnergyShopForActivity : UIBase
     void PlayClick()
     {
         Close();
-        (GameScope.Find<IEnergyShopEvents>() ?? NoEnergyShopEvents.Instance).PlayPvpEvent();
+        GameScope.Get<IEnergyShopEvents>().PlayPvpEvent();
     }
 
     public static Node BuildTemplate() =>

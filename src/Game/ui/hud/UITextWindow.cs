@@ -57,7 +57,7 @@ public sealed class UITextWindow : UIBase
     /// <summary>Not set by the window itself: a mail that opened a document may leave it here.</summary>
     public Gamekitdata.Mail? mail { get => mMail; set => mMail = value; }
 
-    static IBuiltInTexts texts => GameScope.Find<IBuiltInTexts>() ?? EmbeddedBuiltInTexts.Instance;
+    static IBuiltInTexts texts => GameScope.Get<IBuiltInTexts>();
 
     protected override void OnCreate()
     {

@@ -115,8 +115,8 @@ namespace SolvaneMerge
         Node? mLvlupEff, mTipFinger;
         Node? mShown;
 
-        static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
-        static IEventEnergyPort eventEnergy => GameScope.Find<IEventEnergyPort>() ?? NoEventEnergy.Instance;
+        static ITopBarValues values => GameScope.Get<ITopBarValues>();
+        static IEventEnergyPort eventEnergy => GameScope.Get<IEventEnergyPort>();
 
         /// <summary>The display states, bottom first.</summary>
         public IReadOnlyList<State> states => mStateStack.Reverse().ToArray();
@@ -566,7 +566,7 @@ namespace SolvaneMerge
             foreach (var w in mWatcherList) w.Check(dt);
         }
 
-        static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
+        static ITopBarValues values => GameScope.Get<ITopBarValues>();
 
         /// <summary>
         /// A watcher of a currency's shown balance against its real one, resynced by finishing the missing flight.

@@ -99,16 +99,16 @@ public static class BoardSelection
 /// </summary>
 public static class AroundBoard
 {
-    public static IBoardViewPort boardView => (GameScope.HasCurrent ? GameScope.Get<IBoardViewPort>() : new BoardViewManagerPort());
-    public static IMainMergeSlots slots => (GameScope.HasCurrent ? GameScope.Get<IMainMergeSlots>() : new GameMainMergeSlots());
-    public static IMergeLevelPort level => (GameScope.HasCurrent ? GameScope.Get<IMergeLevelPort>() : new GameMergeLevel());
-    public static IBoardGuidePort guide => (GameScope.HasCurrent ? GameScope.Get<IBoardGuidePort>() : new GameBoardGuidePort(() => GuideManager.Instance));
+    public static IBoardViewPort boardView => GameScope.Get<IBoardViewPort>();
+    public static IMainMergeSlots slots => GameScope.Get<IMainMergeSlots>();
+    public static IMergeLevelPort level => GameScope.Get<IMergeLevelPort>();
+    public static IBoardGuidePort guide => GameScope.Get<IBoardGuidePort>();
 
     /// <summary>The game's rules the item and cell panels ask (<see cref="GameAroundBoardRules"/> by default).</summary>
-    public static IAroundBoardRules rules => GameScope.Find<IAroundBoardRules>() ?? GameAroundBoardRules.Instance;
+    public static IAroundBoardRules rules => GameScope.Get<IAroundBoardRules>();
 
     /// <summary>Where the panels report what the player did (analytics); nothing by default.</summary>
-    public static IAroundBoardTracking tracking => GameScope.Find<IAroundBoardTracking>() ?? NoAroundBoardTracking.Instance;
+    public static IAroundBoardTracking tracking => GameScope.Get<IAroundBoardTracking>();
 
     /// <summary>Registers the main board's slot seller and merge level of one game in <paramref name="scope"/>.</summary>
     public static void Register(ServiceScope scope, IMainMergeSlots slots, IMergeLevelPort level)

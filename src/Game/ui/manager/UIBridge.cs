@@ -15,11 +15,11 @@ public static class UIBridge
     /// Where the running game opens bridge windows: a registered <see cref="IUIBridgeOpener"/> (a shell
     /// with a canvas of its own), else the window manager's layer of the descriptor.
     /// </summary>
-    public static IUIBridgeOpener opener => GameScope.Find<IUIBridgeOpener>() ?? ManagerLayerOpener.Instance;
+    public static IUIBridgeOpener opener => GameScope.Get<IUIBridgeOpener>();
 
     public static void OpenWindow(UIResource res, params object?[] args) => opener.Open(res, args);
 
-    private sealed class ManagerLayerOpener : IUIBridgeOpener
+    internal sealed class ManagerLayerOpener : IUIBridgeOpener
     {
         public static readonly ManagerLayerOpener Instance = new();
         public void Open(UIResource res, object?[] args) => OpenOnManagerLayer(res, args);

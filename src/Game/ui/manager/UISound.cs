@@ -36,7 +36,7 @@ public class UISoundPlayer
 /// <summary>The window sounds of the running game (<see cref="UISoundPlayer"/>; the default when none is registered).</summary>
 public static class UISound
 {
-    public static UISoundPlayer player => (GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : new UISoundPlayer());
+    public static UISoundPlayer player => GameScope.Get<UISoundPlayer>();
 
     /// <summary>The last sound a window of the running game asked for.</summary>
     public static SfxValue? lastTriggered => player.lastTriggered;

@@ -25,7 +25,7 @@ public static partial class UIRewardUtility
     }
 
     /// <summary>The economy the running game's flights read: the registered one, else the game's managers (a stand-in before they exist).</summary>
-    public static IUIRewardEconomy economy => (GameScope.HasCurrent ? GameScope.Get<IUIRewardEconomy>() : new GameRewardEconomy());
+    public static IUIRewardEconomy economy => GameScope.Get<IUIRewardEconomy>();
 
     /// <summary>The running game's piggy bank as the flights see it (the game's events register it over the root's none).</summary>
     public static IPiggyBankFlyPort piggyBank => GameScope.Get<IPiggyBankFlyPort>();

@@ -199,7 +199,7 @@ public sealed class MBEventPVP : MBEventWithEntry
 
     protected override string confirmPath => "GroupInfo/BtnConfirm";
 
-    static IEventEnergyPort energy => GameScope.Find<IEventEnergyPort>() ?? NoEventEnergy.Instance;
+    static IEventEnergyPort energy => GameScope.Get<IEventEnergyPort>();
 
     public override void Init(UITaskList parent)
     {

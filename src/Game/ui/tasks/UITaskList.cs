@@ -96,7 +96,7 @@ public sealed class UITaskList : UIBase, INavBack
     public IEnumerable<MBEventGroupBase> placedGroups =>
         mGroupWithTask.list.Cast<MBEventGroupBase>().Concat(mGroupWithEntry.list).Where(g => g.Node.ActiveSelf).OrderBy(g => -g.Node.RectTransform!.AnchoredPosition.Y);
 
-    static ITaskListEvents events => GameScope.Find<ITaskListEvents>() ?? NoTaskListEvents.Instance;
+    static ITaskListEvents events => GameScope.Get<ITaskListEvents>();
 
     protected override void OnCreate()
     {

@@ -201,7 +201,7 @@ namespace SolvaneMerge
     /// </summary>
     public sealed class HudEntryServices
     {
-        public Func<IActivityEntrySource> activities { get; init; } = () => GameScope.Find<IActivityEntrySource>() ?? NoActivityEntries.Instance;
+        public Func<IActivityEntrySource> activities { get; init; } = () => GameScope.Get<IActivityEntrySource>();
         /// <summary>The server-corrected clock in seconds.</summary>
         public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
         /// <summary>Opens a window; one whose feature is not in this build says so in a toast.</summary>

@@ -220,8 +220,8 @@ public sealed class UIPvpEventShopStatusBar : UIBase, INavPassThrough
     int mEnergySec = -1, mPvpSec = -1;
     long mInfinitySec = -1;
 
-    static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
-    static IEventEnergyPort eventEnergy => GameScope.Find<IEventEnergyPort>() ?? NoEventEnergy.Instance;
+    static ITopBarValues values => GameScope.Get<ITopBarValues>();
+    static IEventEnergyPort eventEnergy => GameScope.Get<IEventEnergyPort>();
 
     public string energyText => mEnergyText.Value;
     public string pvpEnergyText => mPvpText.Value;
