@@ -64,6 +64,36 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         Assert.Equal([5, 6, 7, 14], Enumerable.Range(0, w.scroller.Count).Select(i => w.scroller[i].data.id));
     }
 
+    // A category whose row names no picture shows none (no grey square, no complaint in the log), also in a cell that
+    // showed another category's picture before the list was filled again.
+    [Fact]
+    public void A_category_without_a_picture_hides_its_icon_and_logs_nothing_also_in_a_reused_cell()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(g.t.services);
+        var items = g.game.GetManager<MergeItemMan>()!;
+        var goodsRow = items.GetGalleryCategoryConfigById(1)!;
+        var makersRow = items.GetGalleryCategoryConfigById(2)!;
+        makersRow.Icon = "";
+        var w = OpenItems();
+        g.t.host.Step(2);
+        bool IconShown(UIGalleryCategoryCell c) => c.Node.Find("Icon")!.ActiveSelf;
+        var pictured = new[] { 1, 3 }.Select(id => w.pages.category.CellOf(id)!).ToList();
+        Assert.All(pictured, c => Assert.True(IconShown(c)));
+        Assert.False(IconShown(w.pages.category.CellOf(2)!));
+
+        // The makers move to the top: a cell that drew a picture before now shows them.
+        makersRow.Sort = goodsRow.Sort - 1;
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
+        g.t.host.Step(2);
+        Assert.Equal([2, 1, 3], w.pages.category.entries.Select(e => e.id));
+        var makers = w.pages.category.CellOf(2)!;
+        Assert.Contains(makers, pictured);
+        Assert.False(IconShown(makers));
+        Assert.True(IconShown(w.pages.category.CellOf(1)!));
+        Assert.Equal(0, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "empty image config"));
+    }
+
     /// <summary>The category's last series (4), or none, holds the reward waiting to be claimed.</summary>
     [Theory]
     [InlineData(true)]

@@ -89,6 +89,30 @@ public sealed class RandomSpawnTests
         Assert.Equal(6, new SystemMapRandom().Range(6, 3 + 1));
     }
 
+    // The pauses come from the same row: a pair sets both, a row with one value or none keeps the built-in 7 s and
+    // 20 s, whether the settings were read from the row or handed over as they are.
+    [Theory]
+    [InlineData(new[] { 4, 10 }, true, new[] { 4, 8, 12, 16, 20, 24, 34 })]
+    [InlineData(new[] { 9 }, true, new[] { 7, 14, 21, 28, 35, 42, 62 })]
+    [InlineData(new int[0], true, new[] { 7, 14, 21, 28, 35, 42, 62 })]
+    [InlineData(new[] { 9 }, false, new[] { 7, 14, 21, 28, 35, 42, 62 })]
+    public void A_show_interval_setting_without_both_pauses_keeps_the_built_in_pauses(int[] interval, bool fromRow, int[] spawnAt)
+    {
+        if (fromRow)
+        {
+            var row = new GlobalConfig { SpecialStudentCdInterval = 30 };
+            row.StudentShowInterval.AddRange(interval);
+            f.life.settings = MapLifeSettings.From(row);
+            Assert.Equal(interval.Length >= 2 ? interval : [7, 20], f.life.settings.studentShowInterval);
+        }
+        else
+            f.life.settings = new MapLifeSettings { studentShowInterval = interval, specialStudentCdInterval = 30 };
+        mAddStudent[101] = 100;
+        f.completedTasks.Add(101);
+        Start();
+        Assert.Equal(spawnAt, SpawnSeconds(spawnAt[^1]));
+    }
+
     [Fact]
     public void Without_finished_tasks_nobody_walks_until_the_first_one_then_one_comes_at_once()
     {
