@@ -6,7 +6,7 @@ namespace Solvane.Engine.UI;
 /// <summary>
 /// Scrolls <see cref="Content"/> inside <see cref="Viewport"/> (its own rect when unset) by dragging or the
 /// wheel. Movement is clamped so the content never leaves a gap inside the viewport; content smaller than the
-/// viewport stays at the top-left. After a drag the content glides on (<see cref="Inertia"/>).
+/// viewport stays at the top-left (or centred across, with <see cref="CentresFittingContent"/>). After a drag the content glides on (<see cref="Inertia"/>).
 /// The content is expected to be a child of the viewport, unrotated.
 /// </summary>
 public sealed class ScrollRect : Component, IRequiresRectTransform, IScrollView, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -20,6 +20,8 @@ public sealed class ScrollRect : Component, IRequiresRectTransform, IScrollView,
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
     public bool Inertia { get; set; } = true;
+    /// <summary>Content narrower than the viewport stands centred across it instead of at its left edge.</summary>
+    public bool CentresFittingContent { get; set; }
     /// <summary>Fraction of velocity kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Canvas units one wheel notch scrolls (a third of a shop card or so).</summary>
@@ -157,6 +159,9 @@ public sealed class ScrollRect : Component, IRequiresRectTransform, IScrollView,
     private Vector2 ClampOffset()
     {
         Bounds(out var view, out var content);
+        if (CentresFittingContent && content.Width <= view.Width)
+            return new Vector2((view.XMin + view.XMax - content.XMin - content.XMax) / 2f,
+                               Axis(view.YMin, view.YMax, content.YMin, content.YMax, alignMax: true));
         return new Vector2(Axis(view.XMin, view.XMax, content.XMin, content.XMax, alignMax: false),
                            Axis(view.YMin, view.YMax, content.YMin, content.YMax, alignMax: true));
 

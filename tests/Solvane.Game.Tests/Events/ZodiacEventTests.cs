@@ -97,6 +97,99 @@ public sealed class ZodiacEventTests : IDisposable
         Assert.Equal([(5, 10), (id, count), (1, 2)], rewards.Select(r => (r.rewardId, r.rewardCount)));
     }
 
+    /// <summary>The zodiac event with a track of three steps, one per claimed level, each paying some coins.</summary>
+    ZodiacEvent EventWithTrack()
+    {
+        f.tables.details.Single(d => d.ActId == 9).TaskBarStartID = 1;
+        var bar = new SEBar { Id = 1, MaxValue = 3 };
+        bar.RewardIDs.AddRange([11, 12, 13]);
+        f.tables.bars[1] = bar;
+        for (int i = 1; i <= 3; i++)
+        {
+            var node = new SEBarReward { Id = 10 + i, Value = i };
+            node.Reward.Add("5:" + (100 * i));
+            f.tables.nodes[10 + i] = node;
+        }
+        var e = Event();
+        Assert.NotNull(e.MainTrack);
+        return e;
+    }
+
+    [Fact]
+    public void A_claim_moves_the_track_to_the_claimed_count_and_pays_for_the_season_event()
+    {
+        var e = EventWithTrack();
+        e.UpdateLevelRecordMS(0, 45678);
+        e.UpdateLevelRecordMS(1, 40012);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(e.TryClaimLevelReward(1, rewards));
+        Assert.Equal(1, e.MainTrack!.value);
+        Assert.True(e.TryClaimLevelReward(0, rewards));
+        Assert.Equal(2, e.MainTrack.value);
+        Assert.False(e.TryClaimLevelReward(0, rewards));
+        Assert.Equal(2, e.MainTrack.value);
+        Assert.All(rewards, r => Assert.Equal(GameAction.SeasonEvent, r.reason));
+        Assert.Equal(89, (int)GameAction.SeasonEvent);
+    }
+
+    [Fact]
+    public void Claiming_all_pays_the_played_levels_in_level_order_then_what_the_track_passed()
+    {
+        var e = EventWithTrack();
+        e.UpdateLevelRecordMS(2, 12000);
+        e.UpdateLevelRecordMS(0, 45678);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(e.TryResolveUnclaimedReward(rewards));
+        Assert.Equal([(5, 10), (1, 2), (5, 50), (5, 100), (5, 200)], rewards.Select(r => (r.rewardId, r.rewardCount)));
+        Assert.True(e.IsLevelClaimed(0) && e.IsLevelClaimed(2));
+        Assert.Equal(2, e.MainTrack!.value);
+        Assert.False(e.TryResolveUnclaimedReward(rewards));
+        Assert.True(f.Logged(LogLevel.Warning, "[zodiac] TryResolveUnclaimedReward no farther reward"));
+    }
+
+    /// <summary>A level without a result, and a result past the last listed level, are refused with their warnings.</summary>
+    [Theory]
+    [InlineData(0, "[zodiac] level 0 scroe invalid")]
+    [InlineData(3, "[zodiac] level 3 missing config")]
+    public void A_claim_without_a_result_or_a_level_row_is_refused_with_a_warning(int idx, string warning)
+    {
+        var e = Event();
+        e.UpdateLevelRecordMS(3, 5000);
+        var rewards = new List<RewardCommitData>();
+        Assert.False(e.TryClaimLevelReward(idx, rewards));
+        Assert.Empty(rewards);
+        Assert.True(f.Logged(LogLevel.Warning, warning));
+        Assert.False(e.IsLevelClaimed(idx));
+    }
+
+    [Fact]
+    public void A_level_list_found_empty_is_looked_up_again_and_found_once_the_rows_come()
+    {
+        var rows = f.reports.zodiac.Where(z => z.EventId == 9001).ToList();
+        f.reports.zodiac.RemoveAll(z => z.EventId == 9001);
+        var e = Event();
+        Assert.False(e.IsLevelUnlocked(0));
+        f.reports.zodiac.AddRange(rows);
+        Assert.True(e.IsLevelUnlocked(0));
+        Assert.Equal([1, 2, 3], e.levelConfigList.Select(l => l.Sort));
+    }
+
+    /// <summary>No time can be zero or below: such a result is neither kept nor queued for upload.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(-45678)]
+    [InlineData(long.MinValue)]
+    public void An_impossible_time_is_neither_recorded_nor_queued(long score)
+    {
+        var e = Event();
+        e.UpdateLevelRecordMS(0, score);
+        Assert.Equal(-100, e.GetLevelRecordMS(0));
+        Assert.Empty(e.syncQueue);
+        e.UpdateLevelRecordMS(0, 45678);
+        Assert.Equal(45600, e.GetLevelRecordMS(0));
+    }
+
     [Fact]
     public void After_a_restore_every_unconfirmed_result_is_queued_again_with_the_current_total()
     {

@@ -259,6 +259,27 @@ public sealed class PushShopTests
     }
 
     [Fact]
+    public void Goods_put_up_while_the_server_pick_is_pending_are_not_put_up_again_when_the_pick_names_them()
+    {
+        var session = new LaterSession { reply = "{\"code\":200,\"data\":{\"pkg_id\":1}}" };
+        var f = new PushShopFixture { pick = session, group = g => g == PushShopProvider.kServerPickGroup ? PushShopProvider.kServerPickGroupValue : 0 };
+        f.Type(PushShopType.TimeLimited, [0], (1, 2));
+        f.Goods(1, limit: true, price: 0);
+        f.Tag(0, [1]);
+        f.Start();
+        f.Tick(2);
+        Assert.Single(f.routines);
+        f.P().DebugSetGoods(1);
+        session.loggedIn = true;
+        // Three rounds of the routines: the question, its answer and what follows it.
+        for (int i = 0; i < 3; i++) f.StepRoutines();
+        Assert.Equal([1], session.asked);
+        Assert.Equal([1], f.P().goodsOnOffer.Select(g => g.goodsId).ToArray());
+        Assert.True(f.man.PurchaseGoods(PushShopType.TimeLimited, 1).isSuccess);
+        Assert.False(f.P().HasGoods());
+    }
+
+    [Fact]
     public void A_choice_takes_its_candidate_list_from_the_list_pool_and_gives_it_back()
     {
         // This thread's pool is emptied first and one known list put in, so the choice can only take that one.

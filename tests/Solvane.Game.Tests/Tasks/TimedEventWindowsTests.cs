@@ -237,6 +237,11 @@ public sealed class TimedEventWindowsTests : IDisposable
         if (!scrolls)
         {
             Assert.True(Inside(n - 1), "a strip that does not scroll cuts its last reward");
+            // The row stands in the middle of the view, its padding after the last reward.
+            var row0 = strip.CellAt(0).RectTransform!.ScreenRect;
+            float rowMiddle = (row0.XMin + strip.CellAt(n - 1).RectTransform!.ScreenRect.XMax) / 2;
+            float padding = strip.scrollPadding * row0.Width / size;
+            Assert.Equal(view.Center.X - padding / 2, rowMiddle, 1);
             return;
         }
         Assert.True(strip.content.Node.RectTransform!.ScreenRect.Width > view.Width, "a scrolling strip has nothing to scroll");
@@ -324,6 +329,47 @@ public sealed class TimedEventWindowsTests : IDisposable
         Assert.False(w.isOpen);
         Assert.Equal(150, mEconomy.commits.Where(c => c.id == FakeRewardEconomy.CoinId).Sum(c => c.count));
         Assert.Equal(5, mEconomy.commits.Where(c => c.id == FakeRewardEconomy.GemId).Sum(c => c.count));
+    }
+
+    [Fact]
+    public void Every_claimed_reward_flies_from_where_its_item_showed_past_the_first_thirty_two()
+    {
+        mEvents.activeConfig = sA;
+        mEvents.level = 1;
+        var rewards = Enumerable.Range(0, 40).Select(i => new RewardValue(FakeRewardEconomy.ItemId + i, 1)).ToList();
+        mEvents.levels.Add(new TimedEventLevel(1, 1, 10, rewards));
+        UIConfig.UITimedEventReward.Open();
+        mHost.Settle();
+        var w = mHost.Window<UITimedEventReward>(UIConfig.UITimedEventReward);
+        var shownAt = Enumerable.Range(0, 40).Select(i => w.reward.CellAt(i).Position).ToArray();
+        Assert.Equal(40, shownAt.Distinct().Count());
+        w.btnClaim.Click();
+        var flights = w.lastClaim!;
+        Assert.Equal(shownAt, Enumerable.Range(0, 40).Select(flights.startOf).ToArray());
+    }
+
+    [Fact]
+    public void The_open_list_follows_an_event_update_and_the_progress_counts_down_each_second()
+    {
+        var list = OpenList();
+        Assert.Equal([1, 2], list.shownCells.Select(c => c.Entry!.Id).ToArray());
+        mEvents.offered.Remove(sB);
+        EL.MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Dispatch();
+        mHost.Settle();
+        Assert.Equal([1], list.shownCells.Select(c => c.Entry!.Id).ToArray());
+        list.Close();
+        mHost.Settle();
+
+        mEvents.activeConfig = sA;
+        mEvents.endTime = 1_000_000 + 100;
+        UIConfig.Get(nameof(UITimedEventProgress)).Open();
+        mHost.Settle();
+        var w = Progress();
+        string before = w.countdown;
+        mClock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(before, w.countdown);
+        EL.MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Dispatch();
+        Assert.Equal(EL.I18N.FormatText(UIUtility.kCntOverMinute, 1L, 10L), w.countdown);
     }
 
     [Fact]

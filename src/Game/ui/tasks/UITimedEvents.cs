@@ -350,6 +350,7 @@ public sealed class MBTimedEventRewardList : Component
         var scroll = Node.Find("Scroll")!;
         mScroll = scroll.GetComponent<ScrollRect>()!;
         mScroll.Vertical = false;
+        mScroll.CentresFittingContent = true;
         mScroll.Viewport = scroll.Find("View")!.RectTransform;
         mContent = scroll.Find("View/Content")!.RectTransform!;
         mScroll.Content = mContent;
@@ -371,6 +372,7 @@ public sealed class MBTimedEventRewardList : Component
     }
 
     public Node CellAt(int i) => mCells[Math.Min(i, mCells.Count - 1)];
+    public int cellCount => mCells.Count;
 
     public void Refresh(IReadOnlyList<RewardValue>? list)
     {
@@ -590,7 +592,7 @@ public sealed class UITimedEventReward : UIBase
     public void ClaimClick()
     {
         // Where each reward shows, read before the window goes.
-        var from = Enumerable.Range(0, 32).Select(i => mReward.CellAt(i).Position).ToArray();
+        var from = Enumerable.Range(0, mReward.cellCount).Select(i => mReward.CellAt(i).Position).ToArray();
         Close();
         var rewards = ObjectPool<List<RewardCommitData>>.Alloc();
         if (!TimedEventWindows.events.TryEndEvents(rewards))
@@ -625,6 +627,8 @@ public sealed class TimedEventClaimFlights(List<RewardCommitData> rewards, Func<
     /// <summary>How many flights have started.</summary>
     public int started { get; private set; }
     public bool done { get; private set; }
+    /// <summary>Where reward k's flight starts.</summary>
+    public Vector3 startOf(int k) => from(k);
 
     public IEnumerator Run()
     {
