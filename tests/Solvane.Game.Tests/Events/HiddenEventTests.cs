@@ -80,6 +80,8 @@ public sealed class HiddenEventTests : IDisposable
         var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
         g.Tap(progress.Node.Find(UIHiddenEventProgress.kBtnStart)!);
         StepUntilShown(GameEntryType.FindGame);
+        // The scene change leaves the merge game's windows open: Play closes its own.
+        Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Progress));
     }
 
     T Open<T>(UIResource res) where T : UIBase

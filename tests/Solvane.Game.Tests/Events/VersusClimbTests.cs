@@ -109,4 +109,20 @@ public sealed class VersusClimbTests
         Assert.Equal(0f, Offset(w, Math.Min(to, 5) - 1), 1);
         Assert.Equal(Math.Min(to, 5).ToString(System.Globalization.CultureInfo.InvariantCulture), Row(w, Math.Min(to, 5) - 1).rankText);
     }
+
+    [Fact]
+    public void An_answer_that_places_the_player_nowhere_after_a_ranked_list_shows_the_rivals_without_a_climb()
+    {
+        var (g, w) = Open();
+        using var _ = g;
+        var (before, meBefore) = Board(6, 4, 11, 12, 13, 15, 16);
+        w.RefreshList(before, meBefore);
+        // The player's own place 0: listed among none of the rows.
+        var (after, _) = Board(5, 1, 11, 12, 13, 15, 16);
+        after[0].Player = new Gamekitdata.PlayerOpenInfo { Uid = 10 };
+        var nowhere = new PlayerRankingInfo { Player = new Gamekitdata.PlayerOpenInfo { Uid = Me }, RankingOrder = 0, Score = 0 };
+        w.RefreshList(after, nowhere);
+        Assert.False(w.climbing);
+        Assert.Equal(["1", "2", "3", "4", "5"], Ranks(w, 5));
+    }
 }

@@ -178,21 +178,16 @@ public sealed class EnergyShopOfferTests : IDisposable
         if (shown) Assert.Equal(discount + "%", cell.discount);
     }
 
-    [Theory]
-    [InlineData("ui_items:flower_6.png")]
-    [InlineData("")]
-    public void Each_goods_tile_of_a_pack_takes_the_rows_frame_picture_where_it_names_one(string frame)
+    [Fact]
+    public void The_simpler_pack_cells_goods_tiles_keep_their_own_frame_when_the_row_names_one()
     {
-        var row = Row();
-        row.FrameImage = frame;
-        var cell = Cells(row)[0];
-        Assert.Equal(2, cell.items.Count);
-        foreach (var tile in cell.items)
-        {
-            var bg = tile.FindComponent<UIImageRes>("ImageBg");
-            if (frame.Length > 0) Assert.Equal(("ui_items", "flower_6.png"), (bg.group, bg.asset));
-            else Assert.True(string.IsNullOrEmpty(bg.asset));
-        }
+        var framed = Row(2);
+        framed.FrameImage = "ui_items:flower_6.png";
+        var cells = Cells(Row(1), framed);
+        static (string?, string?) Frame(Node tile) => tile.FindComponent<UIImageRes>("ImageBg") is { } bg ? (bg.group, bg.asset) : default;
+        Assert.Equal(2, cells[1].items.Count);
+        Assert.Equal(cells[0].items.Select(Frame), cells[1].items.Select(Frame));
+        Assert.DoesNotContain(("ui_items", "flower_6.png"), cells[1].items.Select(Frame));
     }
 
     [Fact]

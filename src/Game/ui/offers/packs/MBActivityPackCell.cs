@@ -86,10 +86,6 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
             for (int i = 0; i < goods.itemCount; i++)
                 if (goods.GetItem(i) is { } it) list.Add((it.itemId, it.count));
             UIUtility.CreateGenericPooItem(itemRoot, mItemType, list);
-            // The row's frame picture, where it names one, behind each of its goods.
-            if (!string.IsNullOrEmpty(row?.FrameImage))
-                for (int i = 0; i < itemRoot.ChildCount; i++)
-                    itemRoot.GetChild(i).FindComponent<UIImageRes>("ImageBg")?.SetImage(row.FrameImage);
         }
         RefreshPrice();
         OnSecondPass();
