@@ -9,7 +9,7 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the play modes.</summary>
 public static class ModeTexts
 {
-    public const int kWeekLevel = 1226, kRankFailed = 1608, kHistLevel = 1609, kRequireLevel = 1610,
+    public const int kWeekLevel = 1226, kRankFailed = 1131, kHistLevel = 1201, kRequireLevel = 1610,
         kEndlessTitle = 1613, kEndlessRules = 1614, kAdventureTitle = 1615, kAdventureRules = 1616, kRound = 1617, kRunOver = 1618,
         kScore = 1619, kTime = 1620, kBest = 1621, kCombo = 1622, kPickScene = 1623, kPickProp = 1624, kTapToContinue = 1631,
         kPassThroughTitle = 1637, kPassThroughRules = 1638, kBestTime = 1241, kWeekTime = 1242, kSurvivalTitle = 1641, kSurvivalRules = 1642,
