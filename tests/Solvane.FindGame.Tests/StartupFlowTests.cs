@@ -759,7 +759,8 @@ public sealed class StartupFlowTests : IDisposable
         Assert.DoesNotContain(device.Voices, v => v.ClipName == "find_bgm");
         Assert.DoesNotContain(FindGameProxy.OpenStep.ShowOpenWindow.ToString(), openSteps);
         opening.CADPA_Click();
-        Assert.NotNull(windows.FindWindow<CADPATipWindow>());
+        // The tip is one of the global windows, not the opening's own.
+        Assert.Equal("ui_global", windows.FindWindow<CADPATipWindow>()!.mGroupName);
     }
 
     /// <summary>The mainland opening stands on the backdrop the calendar names for the day of the game's clock; the day a season ends belongs to the next.</summary>

@@ -437,7 +437,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     public bool CheckUpdate() => OpeningStart.CheckUpdate(app);
 
     /// <summary>The age-rating mark opens its tip.</summary>
-    public void CADPA_Click() => app?.services.Get<WindowManager>().OpenWindow(CADPATipWindow.kName, "opening", false);
+    public void CADPA_Click() => app?.services.Get<WindowManager>().OpenWindow(CADPATipWindow.kName, "global", false);
 }
 
 /// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>
@@ -452,7 +452,7 @@ public sealed class MessageBoxWindow : WindowBase
     {
         [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
         [kSessionEndedText] = "Do you want to close the game?",
-        [Myself.kNetErrorText] = "Your saved game could not be fetched:\nthe server cannot be reached. Try again?",
+        [Myself.kNetErrorText] = "The server cannot be reached.\nCheck your connection and try again.",
         [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
         [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",
         [YesNoMsgBox.kYes] = "Yes", [YesNoMsgBox.kNo] = "No", [YesNoMsgBox.kOk] = "OK", [YesNoMsgBox.kCancel] = "Cancel",
