@@ -220,6 +220,8 @@ public sealed class StartupFlowTests : IDisposable
         double opened = now();
         var cover = startup.Background!;
         Assert.Same(cover.Node, startup.Node.Find("Background"));
+        // The cover carries the splash images and no line of its own.
+        Assert.Equal(StartupWindow.kImages.Length, cover.Node.ChildCount);
         // A tap in the middle of the hold.
         h.host.StepSeconds(startup.FadeOutTime + startup.WaitingTime / 2);
         h.host.Click(cover.Node);

@@ -121,7 +121,6 @@ public sealed class StartupWindow : WindowBase
             image.Node.SetActive(i == 0);
             mImages.Add(image.Node);
         }
-        CodeWindows.Label(cover.Node, "Hint", "Starting up...", 28, CodeWindows.Accent, new Vector2(0, -120), new Vector2(600, 50));
         Background = cover.Node.AddComponent<CrossFadeUI>();
         Background.OnFinished += BackgroundFadeOutFinished;
         Background.WaitingTime = WaitingTime;
