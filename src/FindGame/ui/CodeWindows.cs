@@ -472,12 +472,26 @@ public sealed class MessageBoxWindow : WindowBase
     public static MessageBoxWindow? Show(WindowManager windows, int textId, Style style, Action<bool> answer) =>
         windows.OpenWindow(kName, "common", true, textId, style, answer) as MessageBoxWindow;
 
+    /// <summary>Opens a yes/no question with buttons of its own words, over a black background, on the top stack.</summary>
+    public static MessageBoxWindow? ShowOwn(WindowManager windows, int textId, int yesText, int noText, Action<bool> answer) =>
+        windows.OpenWindow(kName, "common", true, textId, Style.YesNo, answer, yesText, noText) as MessageBoxWindow;
+
+    /// <summary>The texts of the box's yes and no buttons.</summary>
+    public int yesTextId { get; private set; } = YesNoMsgBox.kYes;
+    public int noTextId { get; private set; } = YesNoMsgBox.kNo;
+    /// <summary>Whether the box stands on a black background in place of the see-through mask.</summary>
+    public bool black { get; private set; }
+
     public override void OnOpen(object?[] parameters)
     {
         textId = parameters[0] is int id ? id : 0;
         var style = parameters[1] is Style s ? s : Style.Ok;
         mAnswer = parameters[2] as Action<bool>;
-        CodeWindows.Fill(Node, "Mask", FindPalette.Mask);
+        if (parameters.Length > 4 && parameters[3] is int yes && parameters[4] is int no)
+        {
+            (yesTextId, noTextId, black) = (yes, no, true);
+        }
+        CodeWindows.Fill(Node, "Mask", black ? Color.Black : FindPalette.Mask);
         var panel = CodeWindows.Fill(Node, "Panel", CodeWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(kPanelSize);
@@ -487,8 +501,8 @@ public sealed class MessageBoxWindow : WindowBase
             // The answer that keeps things as they are on the left, the one that acts on the right, as in every
             // question of both games.
             bool yesNo = style == Style.YesNo;
-            CodeWindows.ButtonOf(panel, "BtnCancel", TextOf(yesNo ? YesNoMsgBox.kNo : YesNoMsgBox.kCancel), new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
-            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(yesNo ? YesNoMsgBox.kYes : YesNoMsgBox.kOk), new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
+            CodeWindows.ButtonOf(panel, "BtnCancel", TextOf(yesNo ? noTextId : YesNoMsgBox.kCancel), new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
+            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(yesNo ? yesTextId : YesNoMsgBox.kOk), new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
         }
         else
             CodeWindows.ButtonOf(panel, "BtnOk", TextOf(YesNoMsgBox.kOk), new Vector2(0, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
