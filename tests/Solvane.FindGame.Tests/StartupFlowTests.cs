@@ -220,6 +220,8 @@ public sealed class StartupFlowTests : IDisposable
         double opened = now();
         var cover = startup.Background!;
         Assert.Same(cover.Node, startup.Node.Find("Background"));
+        // The cover carries the splash images and no line of its own.
+        Assert.Equal(StartupWindow.kImages.Length, cover.Node.ChildCount);
         // A tap in the middle of the hold.
         h.host.StepSeconds(startup.FadeOutTime + startup.WaitingTime / 2);
         h.host.Click(cover.Node);
@@ -759,7 +761,8 @@ public sealed class StartupFlowTests : IDisposable
         Assert.DoesNotContain(device.Voices, v => v.ClipName == "find_bgm");
         Assert.DoesNotContain(FindGameProxy.OpenStep.ShowOpenWindow.ToString(), openSteps);
         opening.CADPA_Click();
-        Assert.NotNull(windows.FindWindow<CADPATipWindow>());
+        // The tip is one of the global windows, not the opening's own.
+        Assert.Equal("ui_global", windows.FindWindow<CADPATipWindow>()!.mGroupName);
     }
 
     /// <summary>The mainland opening stands on the backdrop the calendar names for the day of the game's clock; the day a season ends belongs to the next.</summary>

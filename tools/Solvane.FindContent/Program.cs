@@ -153,7 +153,7 @@ namespace Solvane.FindContent
         [
             new(1, "moongarden", 1200, 0, ["umbrella", "key", "glasses", "candle", "hat", "bell", "feather", "mushroom"], ["snail", "butterfly"],
                 ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 5, "3,5,6,7,8", -1, 2, 1, 10, 10, true, [1320, 1321]),
-            new(2, "nightkitchen", 1201, 0, ["spoon", "lemon", "cherries", "apple", "pear", "carrot", "clock", "scroll", "lollipop"], ["cat"],
+            new(2, "nightkitchen", 1208, 0, ["spoon", "lemon", "cherries", "apple", "pear", "carrot", "clock", "scroll", "lollipop"], ["cat"],
                 ["cover_basket", "cover_books", "cover_wood", "cover_plant"], (0.20f, 0.12f, 0.22f), (0.36f, 0.24f, 0.16f), 6, "3,5,7,8,9", 1, 3, 2, 10, 12, false, [1327]),
             new(3, "toyattic", 1202, 0, ["teddy", "kite", "trumpet", "violin", "gift", "paintbrush", "guitar", "alarm", "ring", "camera"], ["owl"],
                 ["cover_frame", "cover_books", "cover_wood", "cover_basket"], (0.14f, 0.10f, 0.26f), (0.30f, 0.22f, 0.30f), 7, "3,5,7,9,10", 2, 4, 3, 10, 14, false, [1321]),
@@ -332,7 +332,7 @@ namespace Solvane.FindContent
 
         public static readonly (int id, string res, int nameText, int stamina)[] TowerFloors =
         [
-            (91, "moongarden", 1200, 1), (92, "nightkitchen", 1201, 2), (93, "toyattic", 1202, 2), (94, "observatory", 1203, 3),
+            (91, "moongarden", 1200, 1), (92, "nightkitchen", 1208, 2), (93, "toyattic", 1202, 2), (94, "observatory", 1203, 3),
         ];
 
         /// <summary>The endless market's actors and their tags (each tag has a name text in the tag sheet).</summary>

@@ -13,7 +13,7 @@ namespace Solvane.FindGame;
 public static class HomeTexts
 {
     public const int kTapHint = 2060, kRoomOpened = 2061, kNeedLevel = 2062, kTooManyRepairs = 2063,
-        kWater = 2068, kWatered = 2069, kWaterTimes = 2070, kRepairTitle = 2071, kBuyOff = 2072, kComplete = 2073, kOpen = 2074, kFree = 2075, kMoonTips = 2076,
+        kWater = 2068, kWatered = 2069, kWaterTimes = 2070, kRepairTitle = 2071, kBuyOff = 2072, kComplete = 2073, kOpen = 2074, kFree = 2075, kMoonTips = 1198,
         kFurnitureTitle = 2077, kGuideDone = 2078, kTreeTitle = 2079, kChooseTitle = 2080,
         kFollowUs = 2081, kFacebook = 2082, kInstagram = 2083, kYoutube = 2084, kGuideFirst = 2897, kOpenFirst = 2898, kTapOpen = 2899;
 

@@ -8,7 +8,7 @@ public static class ShopTexts
     public const int kShopTitle = 1380, kStaminaForGold = 1381, kHintsForDiamonds = 1382, kHintForGold = 1383, kStoreGoods = 1384,
         kAdRewards = 1385, kAdForTickets = 1386, kAdForGold = 1387, kAdForStamina = 1388, kAdsLeftToday = 1389, kLuckySpin = 1390,
         kSpinLocked = 1391, kSignIn = 1392, kHintsOwned = 1394, kOneOff = 1395, kClose = 1396, kAdTicketsGot = 1397,
-        kGoldByAd = 1398, kRestore = 1399;
+        kGoldByAd = 1415, kRestore = 1399;
     /// <summary>The shop's wallet line (gold, diamonds, stamina, hints, then the ad tickets' part), the ad mark, the greeting after sign-in.</summary>
     public const int kWallet = 1432, kAdTickets = 1433, kAdTicketsEndless = 1434, kAdMark = 1435, kWelcome = 1436, kGoldCount = 1437;
     public const int kSignTitle = 1440, kSignDay = 1441, kSigned = 1442, kSignToday = 1443, kSignAgain = 1444, kSignDouble = 1445,

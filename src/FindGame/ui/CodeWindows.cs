@@ -121,7 +121,6 @@ public sealed class StartupWindow : WindowBase
             image.Node.SetActive(i == 0);
             mImages.Add(image.Node);
         }
-        CodeWindows.Label(cover.Node, "Hint", "Starting up...", 28, CodeWindows.Accent, new Vector2(0, -120), new Vector2(600, 50));
         Background = cover.Node.AddComponent<CrossFadeUI>();
         Background.OnFinished += BackgroundFadeOutFinished;
         Background.WaitingTime = WaitingTime;
@@ -437,7 +436,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     public bool CheckUpdate() => OpeningStart.CheckUpdate(app);
 
     /// <summary>The age-rating mark opens its tip.</summary>
-    public void CADPA_Click() => app?.services.Get<WindowManager>().OpenWindow(CADPATipWindow.kName, "opening", false);
+    public void CADPA_Click() => app?.services.Get<WindowManager>().OpenWindow(CADPATipWindow.kName, "global", false);
 }
 
 /// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>
@@ -452,7 +451,7 @@ public sealed class MessageBoxWindow : WindowBase
     {
         [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
         [kSessionEndedText] = "Do you want to close the game?",
-        [Myself.kNetErrorText] = "Your saved game could not be fetched:\nthe server cannot be reached. Try again?",
+        [Myself.kNetErrorText] = "The server cannot be reached.\nCheck your connection and try again.",
         [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
         [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",
         [YesNoMsgBox.kYes] = "Yes", [YesNoMsgBox.kNo] = "No", [YesNoMsgBox.kOk] = "OK", [YesNoMsgBox.kCancel] = "Cancel",
@@ -473,12 +472,26 @@ public sealed class MessageBoxWindow : WindowBase
     public static MessageBoxWindow? Show(WindowManager windows, int textId, Style style, Action<bool> answer) =>
         windows.OpenWindow(kName, "common", true, textId, style, answer) as MessageBoxWindow;
 
+    /// <summary>Opens a yes/no question with buttons of its own words, over a black background, on the top stack.</summary>
+    public static MessageBoxWindow? ShowOwn(WindowManager windows, int textId, int yesText, int noText, Action<bool> answer) =>
+        windows.OpenWindow(kName, "common", true, textId, Style.YesNo, answer, yesText, noText) as MessageBoxWindow;
+
+    /// <summary>The texts of the box's yes and no buttons.</summary>
+    public int yesTextId { get; private set; } = YesNoMsgBox.kYes;
+    public int noTextId { get; private set; } = YesNoMsgBox.kNo;
+    /// <summary>Whether the box stands on a black background in place of the see-through mask.</summary>
+    public bool black { get; private set; }
+
     public override void OnOpen(object?[] parameters)
     {
         textId = parameters[0] is int id ? id : 0;
         var style = parameters[1] is Style s ? s : Style.Ok;
         mAnswer = parameters[2] as Action<bool>;
-        CodeWindows.Fill(Node, "Mask", FindPalette.Mask);
+        if (parameters.Length > 4 && parameters[3] is int yes && parameters[4] is int no)
+        {
+            (yesTextId, noTextId, black) = (yes, no, true);
+        }
+        CodeWindows.Fill(Node, "Mask", black ? Color.Black : FindPalette.Mask);
         var panel = CodeWindows.Fill(Node, "Panel", CodeWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(kPanelSize);
@@ -488,8 +501,8 @@ public sealed class MessageBoxWindow : WindowBase
             // The answer that keeps things as they are on the left, the one that acts on the right, as in every
             // question of both games.
             bool yesNo = style == Style.YesNo;
-            CodeWindows.ButtonOf(panel, "BtnCancel", TextOf(yesNo ? YesNoMsgBox.kNo : YesNoMsgBox.kCancel), new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
-            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(yesNo ? YesNoMsgBox.kYes : YesNoMsgBox.kOk), new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
+            CodeWindows.ButtonOf(panel, "BtnCancel", TextOf(yesNo ? noTextId : YesNoMsgBox.kCancel), new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
+            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(yesNo ? yesTextId : YesNoMsgBox.kOk), new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
         }
         else
             CodeWindows.ButtonOf(panel, "BtnOk", TextOf(YesNoMsgBox.kOk), new Vector2(0, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));

@@ -189,7 +189,7 @@ public sealed class PermissionAuthorizationManager : Singleton<PermissionAuthori
                 yield break;
             }
             bool? answer = null;
-            MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.YesNo, ok => answer = ok);
+            MessageBoxWindow.ShowOwn(windows, ModeTexts.kMicrophoneAsk, ModeTexts.kMicrophoneYes, ModeTexts.kMicrophoneNo, ok => answer = ok);
             while (answer == null) yield return null;
             if (answer == false)
             {

@@ -350,6 +350,21 @@ public sealed class ModeEntryWindowTests : IDisposable
         Assert.Equal(20, f.stamina.stamina);
     }
 
+    /// <summary>The level modes' windows tell a failed rank fetch with the server-unreachable text, and their all-time best with the best text.</summary>
+    [Theory]
+    [InlineData(ModeFixture.kEndless)]
+    [InlineData(ModeFixture.kAdventure)]
+    public void A_failed_rank_fetch_shows_the_unreachable_text_and_the_best_line_its_own_text(int sceneId)
+    {
+        string recordName = sceneId == ModeFixture.kEndless ? f.catalogue.GetSceneInfo(sceneId)!.SceneName : AdventureSceneWindow.kRecordName;
+        f.player.data.GetOrNewScene(recordName)!.SetSuccess(7);
+        f.rank.fails = true;
+        ModeSceneWindowBase entry = sceneId == ModeFixture.kEndless ? f.OpenEntry<EndlessSceneWindow>(sceneId) : f.OpenEntry<AdventureSceneWindow>(sceneId);
+        Assert.Equal(1131, f.Window<MsgBox>()!.textId);
+        Assert.Equal(FindTexts.Get(f.app, 1201, 7), entry.Node.Find("Panel/RankHistLvlText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal("Best: 7", FindTexts.Get(f.app, 1201, 7));
+    }
+
     [Fact]
     public void Not_enough_stamina_opens_the_not_enough_window_and_closes_the_entry_window()
     {

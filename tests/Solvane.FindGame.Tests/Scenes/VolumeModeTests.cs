@@ -164,14 +164,21 @@ public sealed class VolumeModeTests : IDisposable
         var entry = f.OpenEntry<VolumeSceneWindow>(ModeFixture.kVolume);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
         var ask = f.Window<MessageBoxWindow>()!;
-        Assert.Equal(ModeTexts.kMicrophoneAsk, ask.textId);
+        Assert.Equal(1407, ask.textId);
+        // The first question has buttons of its own words, over black.
+        Assert.Equal(FindTexts.Get(f.app, 1408), ask.Node.Find("Panel/BtnOk")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(FindTexts.Get(f.app, 1398), ask.Node.Find("Panel/BtnCancel")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        Assert.True(ask.black);
         ask.Answer(true);
         f.h.host.Step(2);
         Assert.Equal(1, permission.requests);
         Assert.False(f.loading.isSwitching);
         Assert.Equal("1", f.app.Persistent!.GetString(VolumeSceneWindow.kAskKey));
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
-        f.Window<MessageBoxWindow>()!.Answer(true);
+        var settings = f.Window<MessageBoxWindow>()!;
+        Assert.Equal(1407, settings.textId);
+        Assert.False(settings.black);
+        settings.Answer(true);
         Assert.Equal(1, permission.settingsOpened);
         Assert.Equal(1, permission.requests);
         Assert.Equal(20, f.stamina.stamina);

@@ -204,6 +204,10 @@ public sealed class PlayerInfoTests : IDisposable
         int shops = f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count();
         panel.AddStaminaGoldButton_Click();
         Assert.Equal(shops + 1, f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count());
+        // The plus buttons' shop is the same shop every other opening shows, in its own group.
+        Assert.Equal("ui_shop", f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Last().mGroupName);
+        panel.OnGetMoonTips();
+        Assert.Equal(1198, f.windows.FindWindow<MsgBox>()!.textId);
         // The panel draws the worn avatar.
         Assert.NotNull(panel.PlayerProfileIcon!.drawn);
     }

@@ -9,11 +9,11 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the play modes.</summary>
 public static class ModeTexts
 {
-    public const int kWeekLevel = 1226, kRankFailed = 1608, kHistLevel = 1609, kRequireLevel = 1610,
+    public const int kWeekLevel = 1226, kRankFailed = 1131, kHistLevel = 1201, kRequireLevel = 1610,
         kEndlessTitle = 1613, kEndlessRules = 1614, kAdventureTitle = 1615, kAdventureRules = 1616, kRound = 1617, kRunOver = 1618,
         kScore = 1619, kTime = 1620, kBest = 1621, kCombo = 1622, kPickScene = 1623, kPickProp = 1624, kTapToContinue = 1631,
         kPassThroughTitle = 1637, kPassThroughRules = 1638, kBestTime = 1241, kWeekTime = 1242, kSurvivalTitle = 1641, kSurvivalRules = 1642,
-        kGarbageTitle = 1643, kVolumeTitle = 1652, kVolumeRules = 1653, kMicrophoneAsk = 1654,
+        kGarbageTitle = 1643, kVolumeTitle = 1652, kVolumeRules = 1653, kMicrophoneAsk = 1407, kMicrophoneYes = 1408, kMicrophoneNo = 1398,
         kRewardRules = 1658, kProgress = 1659, kSetTotal = 1660, kTips = 1661, kOpenTips = 1662,
         kTowerRules = 1667, kTowerClosed = 1668, kFloor = 1669, kFloorEnter = 1670, kFloorLocked = 1671, kFloorAward = 1672,
         kOpensIn = 1674, kClosesIn = 1675;
