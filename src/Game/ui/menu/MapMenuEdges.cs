@@ -175,7 +175,8 @@ public static class MapMenuEdges
 
     /// <summary>
     /// A tile's words ringed in the palette's ink, thick enough to show at a phone's size: white letters alone do not
-    /// read on the tiles' light oranges and blues.
+    /// read on the tiles' light oranges and blues. The ring thins with letters shrunk to fit (a two-line name), so it
+    /// does not fill their holes.
     /// </summary>
     static void Ring(Node words)
     {
@@ -183,6 +184,7 @@ public static class MapMenuEdges
         ring.Outline = true;
         ring.EffectColor = UIPalette.Ink.WithAlpha(kRingAlpha);
         ring.EffectDistance = new Vector2(kRing, -kRing) * kUnit;
+        ring.FollowsLetters = true;
     }
 
     /// <summary>How far a tile's words' ring reaches, design units, and how solid it is.</summary>

@@ -19,6 +19,8 @@ public static class MenuTileLook
     public const float kPictureGap = 3f;
     /// <summary>The least a tile name's ring must be: how solid, how dark at most (0 black .. 1 white), how wide in pixels.</summary>
     const float kRingAlpha = 0.8f, kRingLightness = 0.3f, kRingPixels = 0.75f;
+    /// <summary>The most a name's ring may reach as a share of its drawn letter size: wider, it fills the letters' holes.</summary>
+    public const float kRingShare = 0.14f;
 
     static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
@@ -106,9 +108,13 @@ public static class MenuTileLook
             if (at.XMin < inner.XMin - 0.5f || at.XMax > inner.XMax + 0.5f || at.YMin < inner.YMin - 0.5f || at.YMax > inner.YMax + 0.5f)
                 faults.Add($"{what}: the name \"{caption.Value}\" {at} reaches the tile's border (inside {inner} of {box})");
             // White letters alone do not read on the tiles' light colours: a solid dark ring, at least a pixel wide, does.
+            // The ring is judged as drawn: switched off it reached nowhere.
             if (caption.GetComponent<TextShadow>() is not { Outline: true } ring || ring.EffectColor.A < kRingAlpha
-                || Lightness(ring.EffectColor) > kRingLightness || MathF.Abs(ring.EffectDistance.X) * unit / UILayout.kUnit < kRingPixels)
+                || Lightness(ring.EffectColor) > kRingLightness || ring.DrawnReach < kRingPixels)
                 faults.Add($"{what}: the name \"{caption.Value}\" has no solid dark ring a pixel wide to read by on its tile");
+            else if (ring.DrawnReach > kRingShare * caption.DrawnFontSize)
+                faults.Add($"{what}: the name \"{caption.Value}\" is drawn at {caption.DrawnFontSize:0.#} px, too small for its "
+                    + $"{ring.DrawnReach:0.#} px ring, which fills its letters");
         }
         Rect? picture = tile.Find("Icon") is { ActiveInHierarchy: true } icon && icon.GetComponent<Image>() is { Sprite: not null }
             ? icon.RectTransform!.ScreenRect
