@@ -178,9 +178,11 @@ public static class MapMenuEdges
     /// read on the tiles' light oranges and blues. The ring thins with letters shrunk to fit (a two-line name), so it
     /// does not fill their holes.
     /// </summary>
-    static void Ring(Node words)
+    static void Ring(Node words) => Ring(words.GetComponent<TextShadow>() ?? words.AddComponent<TextShadow>());
+
+    /// <summary>Makes <paramref name="ring"/> the tiles' ink ring.</summary>
+    public static void Ring(TextShadow ring)
     {
-        var ring = words.GetComponent<TextShadow>() ?? words.AddComponent<TextShadow>();
         ring.Outline = true;
         ring.EffectColor = UIPalette.Ink.WithAlpha(kRingAlpha);
         ring.EffectDistance = new Vector2(kRing, -kRing) * kUnit;

@@ -91,6 +91,20 @@ public static class MenuTileLook
             if (names.Contains(n.Name) && n.GetComponent<Text>() is { Value.Length: > 0 } t && t.DrawnWidth > 0) yield return t;
     }
 
+    /// <summary>
+    /// White letters alone do not read on the tiles' light colours: a solid dark ring, at least a pixel wide and no
+    /// wider than the letters keep their holes open at, does. The ring is judged as drawn: switched off it reached nowhere.
+    /// </summary>
+    static void RingFaults(Text words, string what, List<string> faults)
+    {
+        if (words.GetComponent<TextShadow>() is not { Outline: true } ring || ring.EffectColor.A < kRingAlpha
+            || Lightness(ring.EffectColor) > kRingLightness || ring.DrawnReach < kRingPixels)
+            faults.Add($"{what}: the words \"{words.Value}\" have no solid dark ring a pixel wide to read by on its tile");
+        else if (ring.DrawnReach > kRingShare * words.DrawnFontSize)
+            faults.Add($"{what}: the words \"{words.Value}\" are drawn at {words.DrawnFontSize:0.#} px, too small for their "
+                + $"{ring.DrawnReach:0.#} px ring, which fills their letters");
+    }
+
     static void Check(Node tile, List<string> faults)
     {
         var box = tile.RectTransform!.ScreenRect;
@@ -107,15 +121,12 @@ public static class MenuTileLook
             named = at;
             if (at.XMin < inner.XMin - 0.5f || at.XMax > inner.XMax + 0.5f || at.YMin < inner.YMin - 0.5f || at.YMax > inner.YMax + 0.5f)
                 faults.Add($"{what}: the name \"{caption.Value}\" {at} reaches the tile's border (inside {inner} of {box})");
-            // White letters alone do not read on the tiles' light colours: a solid dark ring, at least a pixel wide, does.
-            // The ring is judged as drawn: switched off it reached nowhere.
-            if (caption.GetComponent<TextShadow>() is not { Outline: true } ring || ring.EffectColor.A < kRingAlpha
-                || Lightness(ring.EffectColor) > kRingLightness || ring.DrawnReach < kRingPixels)
-                faults.Add($"{what}: the name \"{caption.Value}\" has no solid dark ring a pixel wide to read by on its tile");
-            else if (ring.DrawnReach > kRingShare * caption.DrawnFontSize)
-                faults.Add($"{what}: the name \"{caption.Value}\" is drawn at {caption.DrawnFontSize:0.#} px, too small for its "
-                    + $"{ring.DrawnReach:0.#} px ring, which fills its letters");
+            RingFaults(caption, what, faults);
         }
+        // The column's fold switch: its word ("Less", "More") on the switch's grey, under its arrow.
+        if (tile.Name == "BtnSwitch")
+            foreach (var word in Words(tile, ["Text"]))
+                RingFaults(word, what, faults);
         Rect? picture = tile.Find("Icon") is { ActiveInHierarchy: true } icon && icon.GetComponent<Image>() is { Sprite: not null }
             ? icon.RectTransform!.ScreenRect
             : tile.Find("Pic") is { ActiveInHierarchy: true } pic ? pic.RectTransform!.ScreenRect : null;
