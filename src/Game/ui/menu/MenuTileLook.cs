@@ -21,6 +21,8 @@ public static class MenuTileLook
     const float kRingAlpha = 0.8f, kRingLightness = 0.3f, kRingPixels = 0.75f;
     /// <summary>The most a name's ring may reach as a share of its drawn letter size: wider, it fills the letters' holes.</summary>
     public const float kRingShare = 0.14f;
+    /// <summary>The most of a tile's picture an offer's discount tag may cover.</summary>
+    const float kTagShare = 0.25f;
 
     static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
@@ -154,6 +156,14 @@ public static class MenuTileLook
                 foreach (var count in counts)
                     if (Overlap(at, Letters(count))) faults.Add($"{what}: \"{other.Value}\" {at} is drawn over the count \"{count.Value}\" {Letters(count)}");
             if (named is { } n && Overlap(at, n)) faults.Add($"{what}: \"{other.Value}\" {at} is drawn over the name {n}");
+        }
+        // An offer's discount tag keeps to a corner of the picture: off its middle, over no more than a quarter of it.
+        if (picture is { } pc && tile.Find("Discount") is { ActiveInHierarchy: true } tag && tag.RectTransform!.ScreenRect is var tr)
+        {
+            float w = MathF.Min(tr.XMax, pc.XMax) - MathF.Max(tr.XMin, pc.XMin), h = MathF.Min(tr.YMax, pc.YMax) - MathF.Max(tr.YMin, pc.YMin);
+            float share = w > 0 && h > 0 ? w * h / MathF.Max(pc.Width * pc.Height, 1e-6f) : 0f;
+            if (tr.Contains(pc.Center) || share > kTagShare)
+                faults.Add($"{what}: its discount tag {tr} covers {share:P0} of the picture {pc}, or its middle");
         }
         // A mark of state (the piggy bank full) stands over no words.
         foreach (var mark in kMarks)
