@@ -100,10 +100,18 @@ public sealed class Text : Graphic
         // Shadows first, under the letters; distances are canvas units, window y runs down.
         for (int c = 0; c < Node.ComponentCount; c++)
         {
-            if (Node.ComponentList[c] is not TextShadow { IsActiveAndEnabled: true } shadow) continue;
+            if (Node.ComponentList[c] is not TextShadow shadow) continue;
+            shadow.DrawnReach = 0f;
+            if (!shadow.IsActiveAndEnabled) continue;
             var sc = shadow.EffectColor.WithAlpha(shadow.EffectColor.A * ctx.Alpha);
             if (sc.A <= 0f) continue;
             var d = new Vector2(shadow.EffectDistance.X, -shadow.EffectDistance.Y) * scale;
+            if (shadow.FollowsLetters && FontSize > 0f)
+            {
+                d *= px / (FontSize * scale);
+                if (d.Length() > 0f && MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) < 1f) d /= MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            }
+            shadow.DrawnReach = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
             int copies = shadow.Outline ? 4 : 1;
             for (int k = 0; k < copies; k++)
             {

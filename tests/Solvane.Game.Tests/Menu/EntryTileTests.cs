@@ -41,4 +41,20 @@ public sealed class EntryTileTests
         Assert.True(seen.Count >= (level >= 11 ? 20 : 12), $"level {level}: only {seen.Count} tiles were looked at: {string.Join(", ", seen)}");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
+
+    /// <summary>
+    /// The tile check reads the ring as drawn: a name whose ring is switched off on the map is a fault, though its
+    /// colour and distance are still set.
+    /// </summary>
+    [Fact]
+    public void A_name_drawn_without_its_ring_is_a_fault()
+    {
+        using var g = MapMenuEdgeTests.OnMapAtLevel(1, out var menu);
+        g.host.Step(2);
+        Assert.Empty(MenuTileLook.Faults(menu));
+        var tile = MenuTileLook.Tiles(menu).First(t => t.Find("Text")?.GetComponent<TextShadow>() != null);
+        tile.Find("Text")!.GetComponent<TextShadow>()!.Enabled = false;
+        g.host.Step(2);
+        Assert.Contains(MenuTileLook.Faults(menu), f => f.StartsWith(tile.Name + ":") && f.Contains("no solid dark ring"));
+    }
 }

@@ -280,7 +280,7 @@ public sealed class MBMenuFold : Component
         Ui(name).Fill().Children(
             Ui("Pic").Box(32, 32, 0.5f, 1f, 0, -19).Mark(picture),
             Ui("Text").Band(18, 0f, 11).Label(text, 13, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton)
-                .With<TextShadow>(t => t.Outline = true));
+                .With<TextShadow>(MapMenuEdges.Ring));
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {

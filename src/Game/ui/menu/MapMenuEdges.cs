@@ -175,14 +175,18 @@ public static class MapMenuEdges
 
     /// <summary>
     /// A tile's words ringed in the palette's ink, thick enough to show at a phone's size: white letters alone do not
-    /// read on the tiles' light oranges and blues.
+    /// read on the tiles' light oranges and blues. The ring thins with letters shrunk to fit (a two-line name), so it
+    /// does not fill their holes.
     /// </summary>
-    static void Ring(Node words)
+    static void Ring(Node words) => Ring(words.GetComponent<TextShadow>() ?? words.AddComponent<TextShadow>());
+
+    /// <summary>Makes <paramref name="ring"/> the tiles' ink ring.</summary>
+    public static void Ring(TextShadow ring)
     {
-        var ring = words.GetComponent<TextShadow>() ?? words.AddComponent<TextShadow>();
         ring.Outline = true;
         ring.EffectColor = UIPalette.Ink.WithAlpha(kRingAlpha);
         ring.EffectDistance = new Vector2(kRing, -kRing) * kUnit;
+        ring.FollowsLetters = true;
     }
 
     /// <summary>How far a tile's words' ring reaches, design units, and how solid it is.</summary>
@@ -278,13 +282,14 @@ public static class MapMenuEdges
             level.Place(new Vector2(0, 1), new Vector2(15, 14) * kUnit, new Vector2(10, -9) * kUnit);
             if (lv.Find("Text")?.GetComponent<Text>() is { } t) t.FontSize = 11 * kUnit;
         }
-        // An offer's discount ("300%"): a tag at the tile's top left corner, inside the tile, clear of the dot and of the entry above.
+        // An offer's discount ("300%"): a small tag in the tile's top left corner, inside the tile, clear of the dot,
+        // of the entry above and of the picture's middle.
         if (button.Find("Discount") is { RectTransform: { } off } discount)
         {
-            off.Place(new Vector2(0, 1), new Vector2(40, 18) * kUnit, new Vector2(23, -11) * kUnit);
+            off.Place(new Vector2(0, 1), new Vector2(30, 14) * kUnit, new Vector2(16, -8) * kUnit);
             if (discount.Find("Text")?.GetComponent<Text>() is { } t)
             {
-                t.FontSize = 11 * kUnit;
+                t.FontSize = 10 * kUnit;
                 t.MinFontSize = 7 * kUnit;
             }
         }

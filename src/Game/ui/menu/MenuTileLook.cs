@@ -19,6 +19,10 @@ public static class MenuTileLook
     public const float kPictureGap = 3f;
     /// <summary>The least a tile name's ring must be: how solid, how dark at most (0 black .. 1 white), how wide in pixels.</summary>
     const float kRingAlpha = 0.8f, kRingLightness = 0.3f, kRingPixels = 0.75f;
+    /// <summary>The most a name's ring may reach as a share of its drawn letter size: wider, it fills the letters' holes.</summary>
+    public const float kRingShare = 0.14f;
+    /// <summary>The most of a tile's picture an offer's discount tag may cover.</summary>
+    const float kTagShare = 0.25f;
 
     static float Lightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 
@@ -89,6 +93,20 @@ public static class MenuTileLook
             if (names.Contains(n.Name) && n.GetComponent<Text>() is { Value.Length: > 0 } t && t.DrawnWidth > 0) yield return t;
     }
 
+    /// <summary>
+    /// White letters alone do not read on the tiles' light colours: a solid dark ring, at least a pixel wide and no
+    /// wider than the letters keep their holes open at, does. The ring is judged as drawn: switched off it reached nowhere.
+    /// </summary>
+    static void RingFaults(Text words, string what, List<string> faults)
+    {
+        if (words.GetComponent<TextShadow>() is not { Outline: true } ring || ring.EffectColor.A < kRingAlpha
+            || Lightness(ring.EffectColor) > kRingLightness || ring.DrawnReach < kRingPixels)
+            faults.Add($"{what}: the words \"{words.Value}\" have no solid dark ring a pixel wide to read by on its tile");
+        else if (ring.DrawnReach > kRingShare * words.DrawnFontSize)
+            faults.Add($"{what}: the words \"{words.Value}\" are drawn at {words.DrawnFontSize:0.#} px, too small for their "
+                + $"{ring.DrawnReach:0.#} px ring, which fills their letters");
+    }
+
     static void Check(Node tile, List<string> faults)
     {
         var box = tile.RectTransform!.ScreenRect;
@@ -105,11 +123,12 @@ public static class MenuTileLook
             named = at;
             if (at.XMin < inner.XMin - 0.5f || at.XMax > inner.XMax + 0.5f || at.YMin < inner.YMin - 0.5f || at.YMax > inner.YMax + 0.5f)
                 faults.Add($"{what}: the name \"{caption.Value}\" {at} reaches the tile's border (inside {inner} of {box})");
-            // White letters alone do not read on the tiles' light colours: a solid dark ring, at least a pixel wide, does.
-            if (caption.GetComponent<TextShadow>() is not { Outline: true } ring || ring.EffectColor.A < kRingAlpha
-                || Lightness(ring.EffectColor) > kRingLightness || MathF.Abs(ring.EffectDistance.X) * unit / UILayout.kUnit < kRingPixels)
-                faults.Add($"{what}: the name \"{caption.Value}\" has no solid dark ring a pixel wide to read by on its tile");
+            RingFaults(caption, what, faults);
         }
+        // The column's fold switch: its word ("Less", "More") on the switch's grey, under its arrow.
+        if (tile.Name == "BtnSwitch")
+            foreach (var word in Words(tile, ["Text"]))
+                RingFaults(word, what, faults);
         Rect? picture = tile.Find("Icon") is { ActiveInHierarchy: true } icon && icon.GetComponent<Image>() is { Sprite: not null }
             ? icon.RectTransform!.ScreenRect
             : tile.Find("Pic") is { ActiveInHierarchy: true } pic ? pic.RectTransform!.ScreenRect : null;
@@ -137,6 +156,14 @@ public static class MenuTileLook
                 foreach (var count in counts)
                     if (Overlap(at, Letters(count))) faults.Add($"{what}: \"{other.Value}\" {at} is drawn over the count \"{count.Value}\" {Letters(count)}");
             if (named is { } n && Overlap(at, n)) faults.Add($"{what}: \"{other.Value}\" {at} is drawn over the name {n}");
+        }
+        // An offer's discount tag keeps to a corner of the picture: off its middle, over no more than a quarter of it.
+        if (picture is { } pc && tile.Find("Discount") is { ActiveInHierarchy: true } tag && tag.RectTransform!.ScreenRect is var tr)
+        {
+            float w = MathF.Min(tr.XMax, pc.XMax) - MathF.Max(tr.XMin, pc.XMin), h = MathF.Min(tr.YMax, pc.YMax) - MathF.Max(tr.YMin, pc.YMin);
+            float share = w > 0 && h > 0 ? w * h / MathF.Max(pc.Width * pc.Height, 1e-6f) : 0f;
+            if (tr.Contains(pc.Center) || share > kTagShare)
+                faults.Add($"{what}: its discount tag {tr} covers {share:P0} of the picture {pc}, or its middle");
         }
         // A mark of state (the piggy bank full) stands over no words.
         foreach (var mark in kMarks)
