@@ -43,8 +43,10 @@ if ! dotnet tools/Solvane.AudioSynth/bin/Release/net10.0/Solvane.AudioSynth.dll 
 if ! dotnet tools/Solvane.Campaign/bin/Release/net10.0/Solvane.Campaign.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 echo "Running every test project (each ends with a line Passed! or Failed! and its counts)..."
 used=$(mktemp)
-trap 'rm -f "$log" "$used"' EXIT
-SOLVANE_PENDING_ERRORS_USED=$used dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
+# The tests' temporary folders go under one folder of their own, removed when the run ends (a run makes over a thousand).
+tests_tmp=$(mktemp -d)
+trap 'rm -rf "$log" "$used" "$tests_tmp"' EXIT
+TMPDIR=$tests_tmp SOLVANE_PENDING_ERRORS_USED=$used dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 # The find game's tolerated error lines only shrink: after a run of every find-game test (no filter, or a caller that
 # says its filter leaves them all in: FIND_TESTS_WHOLE=1), a line no class logged any more comes off (save those
