@@ -67,6 +67,24 @@ public sealed class DefaultSwitch(float minLoadingTime = 0f) : ISwitch
 }
 
 /// <summary>
+/// A switch that lets a window over the old screen finish closing first: once the screen is covered, the old screen
+/// is released and the new one made only after that window has gone; every step is otherwise the given switch's.
+/// </summary>
+public sealed class SwitchAfterClose(WindowBase window, ISwitch inner) : ISwitch
+{
+    bool closing => window.isOpen && Component.IsAlive(window);
+
+    public WaitForMultiObjects.WaitReturn OnBeginFadeIn(ISwitchTarget? pre, ISwitchTarget target) => inner.OnBeginFadeIn(pre, target);
+
+    public WaitForMultiObjects.WaitReturn OnEndFadeIn(ISwitchTarget? pre, ISwitchTarget target, Action? onFadeInFunc) =>
+        closing ? WaitForMultiObjects.WaitReturn.Wait : inner.OnEndFadeIn(pre, target, onFadeInFunc);
+
+    public WaitForMultiObjects.WaitReturn OnBeginFadeOut(ISwitchTarget? pre, ISwitchTarget target) => inner.OnBeginFadeOut(pre, target);
+    public WaitForMultiObjects.WaitReturn OnEndFadeOut(ISwitchTarget? pre, ISwitchTarget target) => inner.OnEndFadeOut(pre, target);
+    public float MinLoadingTime() => inner.MinLoadingTime();
+}
+
+/// <summary>
 /// A window opened on the active stack when the screen is covered, closed when the next switch comes.
 /// </summary>
 public class WindowTarget(WindowManager? windows, string name, string group, string[]? subGroups, object?[] parameters,

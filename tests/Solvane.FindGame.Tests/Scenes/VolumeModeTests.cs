@@ -126,6 +126,35 @@ public sealed class VolumeModeTests : IDisposable
         Assert.False(f.Window<SurvivalMoonAwardWindow>()!.isCount);
     }
 
+    [Fact]
+    public void A_paid_start_from_the_strip_fades_the_strip_back_then_the_entry_window_goes_before_the_main_window()
+    {
+        f.player.data.SetLastSceneId(ModeFixture.kVolume);
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, ModeFixture.kVolume));
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<MainWindow>() != null, what: "the main window");
+        var main = f.Window<MainWindow>()!;
+        var strip = main.strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == ModeFixture.kVolume, what: "the centred volume scene");
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        f.h.host.Click(strip.ItemOf(ModeFixture.kVolume)!.Node);
+        var entry = f.Window<VolumeSceneWindow>()!;
+        Assert.NotNull(entry);
+        f.h.host.StepSeconds(entry.DisableInputTime + 0.1f);
+        ModeFixture.Tap(entry.Node, "Panel/OpenButton");
+        Assert.True(f.loading.isSwitching);
+        Assert.True(entry.HasBackground_Click);
+        f.h.StepUntil(() => !entry.isOpen, what: "the entry window's close");
+        // It went under the curtain with the main window still there, its back action 0.2 s before: the strip fading in again.
+        Assert.True(f.loading.isSwitching);
+        Assert.True(main.isOpen);
+        Assert.InRange(strip.ScrollTweenAlpha!.value, SceneStrip.kStripBehindAlpha + 0.1f, 0.99f);
+        var scene = f.WaitForScene();
+        Assert.Contains(scene.SceneInfo!.SceneId, f.catalogue.GetRelationInfo(ModeFixture.kVolume)!.SubSceneId);
+        Assert.Null(f.Window<VolumeSceneWindow>());
+        Assert.Null(f.Window<MainWindow>());
+        Assert.Equal(15, f.stamina.stamina);
+    }
+
     /// <summary>The platform's permissions, refused until the test grants them.</summary>
     internal sealed class Permissions : IRuntimePermissions
     {

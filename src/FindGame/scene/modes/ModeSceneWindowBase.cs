@@ -267,6 +267,17 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         EnterGame(weekEnd);
     }
 
+    /// <summary>
+    /// Starts the run's first scene and closes this window as a tap outside does (its back action, then its last
+    /// wait); the screen under the curtain is kept until the window has gone.
+    /// </summary>
+    protected void SwitchToRunThenClose(IModeData data)
+    {
+        var loading = app?.services.Get<LoadingManager>();
+        loading?.SwitchTo(new SwitchAfterClose(this, new DefaultSwitch(loading.minLoadingSeconds)), data.GetNextSceneTarget(null), null);
+        Background_Click();
+    }
+
     /// <summary>Starts the run's first scene; the entry window (and what is given) closes once the curtain covers it.</summary>
     protected void SwitchToRun(IModeData data, Action? alsoOnFadeIn = null) => SwitchToRun(data.GetNextSceneTarget, alsoOnFadeIn);
 

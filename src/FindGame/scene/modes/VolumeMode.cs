@@ -344,5 +344,5 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
     }
 
     protected override void EnterGame(long weekEnd) =>
-        SwitchToRun(new VolumeData(app, mSceneId, weekEnd, settings?.PassThroughSceneCount ?? 1, mSceneInfo?.Stamina ?? 0));
+        SwitchToRunThenClose(new VolumeData(app, mSceneId, weekEnd, settings?.PassThroughSceneCount ?? 1, mSceneInfo?.Stamina ?? 0));
 }
