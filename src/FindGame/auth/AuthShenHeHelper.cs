@@ -144,7 +144,7 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
         : Tip(kTipMinutes, "根据《关于防止未成年人沉迷网络游戏的通知》，由于您未成年，今日剩余游戏时间已不足{0}分钟，请在{1}分钟内退出游戏，于次日08：00后再试。剩余时间：{2}分", remain, remain, remain);
 
     /// <summary>The notices' texts in the player's language (the find game's text table), else their built-in wording.</summary>
-    public const int kTipUnderTen = 1420, kTipMinutes = 1421, kTipMinorTotal = 1422, kTipMinorSeconds = 1423, kTipGuestTotal = 1424, kTipGuestNight = 1425;
+    public const int kTipUnderTen = 1428, kTipMinutes = 1421, kTipMinorTotal = 1422, kTipMinorSeconds = 1423, kTipGuestTotal = 1424, kTipGuestNight = 1425;
 
     string Tip(int id, string builtIn, params object[] args)
     {

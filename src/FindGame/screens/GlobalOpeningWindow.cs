@@ -104,8 +104,8 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         yield return provider.Login();
         if (!provider.IsLoginSuccessed())
         {
-            // This edition says in its own words that the login failed (a cancelled one says nothing).
-            if (provider.Error?.ErrorCode != AuthError.kSilent) MsgBox.Show(app.services.Find<WindowManager>(), ProfileTexts.kAuthFailed, null);
+            // A failed login says so (a cancelled one says nothing).
+            if (provider.Error?.ErrorCode != AuthError.kSilent) MsgBox.Show(app.services.Find<WindowManager>(), Myself.kNetErrorText, null);
             WaitForLogin = false;
             prefs?.DeleteKey(AuthManager.LoginType);
             ShowLoginButton(true);

@@ -451,7 +451,7 @@ public sealed class MessageBoxWindow : WindowBase
     {
         [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
         [kSessionEndedText] = "Do you want to close the game?",
-        [Myself.kNetErrorText] = "The server cannot be reached.\nCheck your connection and try again.",
+        [Myself.kNetErrorText] = "Could not connect or sign in.\nCheck your connection and try again.",
         [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
         [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",
         [YesNoMsgBox.kYes] = "Yes", [YesNoMsgBox.kNo] = "No", [YesNoMsgBox.kOk] = "OK", [YesNoMsgBox.kCancel] = "Cancel",

@@ -160,7 +160,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
 public static class WidgetTexts
 {
     public const int kAchievementUnlocked = 1400, kFirstFind = 1401, kSubtitleMoon = 1402, kSubtitleAttic = 1403, kShowcaseTitle = 1404,
-        kCaseFile = 1405, kAchievement = 1406, kPlayTime = 1417, kFade = 1418, kMapTitle = 1409, kListTitle = 1410, kLinkText = 1411, kLinkTapped = 1412;
+        kCaseFile = 1405, kAchievement = 1406, kPlayTime = 1417, kFade = 1419, kMapTitle = 1409, kListTitle = 1410, kLinkText = 1411, kLinkTapped = 1412;
     public static readonly int[] kAll = [kAchievementUnlocked, kFirstFind, kSubtitleMoon, kSubtitleAttic, kShowcaseTitle, kCaseFile,
         kAchievement, kPlayTime, kFade, kMapTitle, kListTitle, kLinkText, kLinkTapped];
 }

@@ -68,6 +68,7 @@ public sealed class PlayerMakerLikesTests : IDisposable
         scenes.Build(null, new JsonObject { ["901"] = Made(901), ["902"] = Made(902) }, null);
         s.app.services.Get<FindPlayer>().UseCatalogue(scenes);
         var names = scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
+        s.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         Answers($$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":41,"{{{names[1]}}}":3},"playerLike":{}}""", """{"errorId":"0","like":45}""");
         var window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
         s.h.StepUntilReal(() => window.cards.Count > 0 && window.cards[0].likeText != "", what: "the like counts");
@@ -77,6 +78,12 @@ public sealed class PlayerMakerLikesTests : IDisposable
         Assert.All(cards, c => Assert.True(c.likeTapConnected));
         cards[0].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.All(cards, c => Assert.Equal(("Likes: 42", false, false), (c.likeText, c.likeTapConnected, c.likeButtonImageShown)));
+        // The status reads the "liked" text (1420); a card back in the pool reads the "like" text (1418) again.
+        Assert.All(cards, c => Assert.Equal(FindTexts.Get(s.app, 1420), c.likeStatus));
+        Assert.Equal("Liked", FindTexts.Get(s.app, 1420));
+        cards[0].ScrollCellReturn();
+        Assert.Equal(("Like", true), (cards[0].likeStatus, cards[0].likeButtonImageShown));
+        Assert.Equal(FindTexts.Get(s.app, 1418), cards[0].likeStatus);
         s.h.StepUntilReal(() => cards[1].likeText == "Likes: 45", what: "the backend's count on the other card");
         cards[1].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         s.h.host.Step(2);

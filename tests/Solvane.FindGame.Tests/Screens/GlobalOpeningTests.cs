@@ -161,8 +161,8 @@ public sealed class GlobalOpeningTests : IDisposable
         window.Login(AuthManager.GoogleLogin);
         f.h.StepUntil(() => !window.WaitForLogin, what: "the failed login");
         f.h.host.Step(2);
-        // The game's own "the login failed", not the provider's words.
-        Assert.Equal(told ? [ProfileTexts.kAuthFailed] : [], AllMessages().Select(m => m.textId));
+        // The game's own "could not connect or sign in", not the provider's words.
+        Assert.Equal(told ? [Myself.kNetErrorText] : [], AllMessages().Select(m => m.textId));
         Assert.DoesNotContain(AllMessages(), m => m.text == "refused");
         Assert.Null(shared.GetString(AuthManager.LoginType));
         Assert.Null(shared.GetString(AuthManager.DisableAutoGuestLogin));

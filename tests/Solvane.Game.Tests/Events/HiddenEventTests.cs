@@ -108,6 +108,13 @@ public sealed class HiddenEventTests : IDisposable
         var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
         Assert.True(e.IsVisited);
         Assert.Equal(I18N.Text("#HiddenEventDesc1"), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // The start panel's count-down is written by the second's tick: the time left to the event's extended end.
+        var countdown = main.Node.Find("Content/Panel/Countdown")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        g.time.Advance(TimeSpan.FromSeconds(1));
+        g.StepUntil(() => countdown.Value != "", what: "the count-down's first tick");
+        var expected = new Solvane.Engine.UI.Text();
+        UIUtility.CountdownShortDDHHMMSS(expected, Math.Max(0, e.TimestampEndExtended - global::Game.GetTimestampSeconds()));
+        Assert.Equal(expected.Value, countdown.Value);
         // Start (the content is in) goes on to the progress window; its Play enters the find game on the event's scene.
         g.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
         var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
@@ -332,7 +339,9 @@ public sealed class HiddenEventTests : IDisposable
         Assert.Equal(I18N.Text(HiddenEventWindows.kRewardDesc), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         var owed = Assert.Single(main.rewardItems);
         Assert.Equal((5, "50"), (owed.data!.Id, owed.countText));
-        Assert.NotNull(owed.icon.asset);
+        // Its picture is the item's own icon, whatever the count.
+        var own = StringConverterExt.ConvertToAssetConfig(g.game!.GetManager<ObjectMan>().GetBasicConfig(5)!.Icon)!;
+        Assert.Equal((own.Group, own.Asset), owed.icon);
         Assert.True(main.Node.Find(UIHiddenEvent.kRewards)!.ActiveInHierarchy);
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
         var button = main.Node.Find(UIHiddenEvent.kBtnClaimAll)!;

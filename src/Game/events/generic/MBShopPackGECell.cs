@@ -165,7 +165,6 @@ public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provi
                     if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, 100);
                 return;
             }
-            GameLog.Shop.Here().FormatWarning("pack {0} not bought: {1} {2}", slot.id, task.errorCode, task.error);
             if (task.errorCode == kNotEnoughCurrency) UIUtility.ShowMoneyNotEnoughTip(priceType, amount);
             else UIUtility.ShowErrorWithToast(task.errorCode, task.error);
         });

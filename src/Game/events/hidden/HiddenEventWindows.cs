@@ -101,7 +101,6 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         else
             SetText("Content/Panel/Desc", e.ReachLevelRequire ? I18N.Text(e.ActiveConfig.Desc)
                 : HiddenEventWindows.Format(HiddenEventWindows.kLevelHint, e.ActiveConfig.UnlockLevel, I18N.Text(e.ActiveConfig.Name)));
-        RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
     }
 
@@ -403,7 +402,7 @@ public sealed class MBHiddenEventRewardItem : UIGenericItemBase<RewardConfig>
     protected override void UpdateOnDataChange()
     {
         if (data is not { } r) return;
-        if (GameScope.Get<IRewardTexts>().GetRewardIcon(r.Id, r.Count) is { } res) iconRes?.SetImage(res.Group, res.Asset);
+        iconRes?.SetImage(global::Game.Current.GetManager<ObjectMan>().GetBasicConfig(r.Id)?.Icon);
         if (textNum != null) textNum.Value = r.Count.ToString(CultureInfo.InvariantCulture);
         btnInfo?.SetActive(UIUtility.CanPopupMergeItemDetail(r.Id));
     }
@@ -510,8 +509,7 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
     void _OnBtnInfo(int slot)
     {
         if (slot >= data.row.Reward.Count || StringConverterExt.ConvertToRewardConfig(data.row.Reward[slot]) is not { } rc) return;
-        var icon = rewardRoot?.GetChild(slot).Find("Icon")?.RectTransform;
-        UIUtility.ShowItemInfo(rc.Id, false, null, icon?.Node.Position, (icon?.Size.Y ?? 0) * 0.5f);
+        UIUtility.ShowItemInfo(rc.Id, false, null);
     }
 
     /// <summary>Claims the row: each reward flies from its own slot (past the slots, from the button) and the row turns to claimed.</summary>
