@@ -140,15 +140,23 @@ public sealed class EventPanelTrackPlayTests
         finally { school.utility.SetDebug(false); }
     }
 
+    /// <summary>The map on a day of the season, the player at its level and the season started.</summary>
+    static (TestGame g, SeasonEvent season) InSeason()
+    {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
+        var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        season.TryFixStarted();
+        return (g, season);
+    }
+
     [Fact]
     public void A_character_reached_while_no_window_runs_the_track_comes_with_its_story_when_the_track_settles()
     {
-        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
-        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var (g, season) = InSeason();
+        using var _ = g;
         var game = g.game!;
-        Run(g, SeasonOpenings.CoReachSeason());
-        var season = ActivityManagers.Of(game)!.Season!;
-        season.TryFixStarted();
         var track = season.MainTrack!;
         var roleNode = Assert.Single(track.TrackReward, n => n.Reward.Contains($"{kEventRole}:1"));
         var students = game.GetManager<StudentMan>()!;
@@ -167,12 +175,8 @@ public sealed class EventPanelTrackPlayTests
     [Fact]
     public void The_seasons_bar_count_on_its_panel_is_ringed_in_ink_where_the_bright_fill_runs_under_it()
     {
-        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
-        using var g = SeasonPlayTests.OnMap(kInSeason);
-        var game = g.game!;
-        Run(g, SeasonOpenings.CoReachSeason());
-        var season = ActivityManagers.Of(game)!.Season!;
-        season.TryFixStarted();
+        var (g, season) = InSeason();
+        using var _ = g;
         // One season order handed in: its points run the bar half way.
         SeasonOpenings.FinishOrders(season, 1);
         SeasonPlayTests.StepUntil(g, () => season.MainTrack!.Stable && season.MainTrack.Cumulative() > 0);
