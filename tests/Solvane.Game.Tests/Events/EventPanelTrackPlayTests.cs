@@ -140,15 +140,23 @@ public sealed class EventPanelTrackPlayTests
         finally { school.utility.SetDebug(false); }
     }
 
+    /// <summary>The map on a day of the season, the player at its level and the season started.</summary>
+    static (TestGame g, SeasonEvent season) InSeason()
+    {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
+        var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        season.TryFixStarted();
+        return (g, season);
+    }
+
     [Fact]
     public void A_character_reached_while_no_window_runs_the_track_comes_with_its_story_when_the_track_settles()
     {
-        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("_CoMakeNoticeRequest ----> failed: no game server");
-        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var (g, season) = InSeason();
+        using var _ = g;
         var game = g.game!;
-        Run(g, SeasonOpenings.CoReachSeason());
-        var season = ActivityManagers.Of(game)!.Season!;
-        season.TryFixStarted();
         var track = season.MainTrack!;
         var roleNode = Assert.Single(track.TrackReward, n => n.Reward.Contains($"{kEventRole}:1"));
         var students = game.GetManager<StudentMan>()!;
@@ -162,5 +170,36 @@ public sealed class EventPanelTrackPlayTests
         Assert.Equal(FirstLineOf(game, kEventRole), story.text);
         Assert.True(students.IsStudentUnlocked(kEventRole));
         Assert.Equal(0, game.GetManager<RewardMan>()!.PendingCount(kEventRole));
+    }
+
+    [Fact]
+    public void The_seasons_bar_count_on_its_panel_is_ringed_in_ink_where_the_bright_fill_runs_under_it()
+    {
+        var (g, season) = InSeason();
+        using var _ = g;
+        // One season order handed in: its points run the bar half way.
+        SeasonOpenings.FinishOrders(season, 1);
+        SeasonPlayTests.StepUntil(g, () => season.MainTrack!.Stable && season.MainTrack.Cumulative() > 0);
+        // The player opens the list from the map's Tasks entry and meets the season's panel with its bar.
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UITaskList)));
+        var list = UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
+        Solvane.Engine.UI.Text? Count()
+        {
+            var found = new List<MBEventWithTask>();
+            list.Node.GetComponentsInChildren(found);
+            var panel = found.SingleOrDefault(p => p.Node.ActiveInHierarchy && p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, season));
+            return panel?.trackView is { Node.ActiveInHierarchy: true } t ? t.Node.Find("Text")?.GetComponent<Solvane.Engine.UI.Text>() : null;
+        }
+        SeasonPlayTests.StepUntil(g, () => Count() is { DrawnWidth: > 0, Value: var v } && v.Contains('/'));
+        var count = Count()!;
+        // Part of the way along its first bar, the orange fill runs under the count's first letters.
+        var fill = count.Node.Parent!.Find("Fill")!.RectTransform!.ScreenRect;
+        var letters = MenuTileLook.Letters(count);
+        Assert.True(fill.XMax > letters.XMin + 1, $"the fill {fill} does not run under \"{count.Value}\" {letters}");
+        // White alone hardly reads on that orange: the letters carry the ink ring, drawn, at their size.
+        var faults = new List<string>();
+        MenuTileLook.RingFaults(count, "the season's bar", faults);
+        Assert.Empty(faults);
     }
 }

@@ -572,4 +572,40 @@ public sealed class MapRoadsTests
         skeleton.ScaleX = -1f;
         Assert.Equal(-1f, Facing());
     }
+
+    /// <summary>
+    /// The main role where a new player meets her (at the gate's open event, and there again once its first task is
+    /// handed in): her whole figure, not only her feet, stands clear of every place's picture (the notice board beside
+    /// her), so none is hidden behind her.
+    /// </summary>
+    [Fact]
+    public void The_main_role_at_her_place_by_the_gate_covers_no_place()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        g.host.StepSeconds(2f);
+        var main = Scene(g).map.life.mainRole!;
+        void Check(string when)
+        {
+            var figure = ((MBLifeViewSkeletonImp)main.view!.agent!).view.skeleton!.Node;
+            var body = DrawnUnder(figure) ?? throw new Xunit.Sdk.XunitException("the main role draws no picture");
+            var covered = Places(g).Where(p => Overlap(body, p.box)).Select(p => $"{p.what} {p.box}").ToList();
+            Assert.True(covered.Count == 0, $"{when}, she at {main.position} {body} covers " + string.Join("; ", covered));
+        }
+        Assert.Equal(1, main.activeEvent?.id);
+        Check("at the gate's open event");
+        var school = g.game!.GetManager<SchoolMan>()!;
+        if (school.FindTaskById(101)!.state != Merge.MergeOrder.State.Finished)
+        {
+            MapTaskPlayTests.TapIcon(g, 101);
+            g.host.Click(MapTaskPlayTests.Focus()!.toBoardButton.Node);
+            g.StepUntilReady<GameMainMergeState>();
+            MapTaskPlayTests.MakeItemsOnBoard(g, 101);
+            UIUtility.TryLeaveMerge();
+            g.StepUntilReady<GameSchoolState>();
+        }
+        MapTaskPlayTests.HandIn(g, 101);
+        g.StepUntil(() => !UIManager.Instance.isBusy && !Scene(g).isPlayingTask, what: "the hand-in played");
+        g.host.StepSeconds(2f);
+        Check("after the gate's first hand-in");
+    }
 }

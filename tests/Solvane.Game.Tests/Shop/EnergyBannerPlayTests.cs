@@ -2,6 +2,7 @@ using EL;
 using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Events;
 using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.UI;
 
 namespace SolvaneMerge.Tests.Shop;
 
@@ -94,5 +95,34 @@ public sealed class EnergyBannerPlayTests : IDisposable
         Frames(5);
         Assert.Equal(I18N.Text("#EnergyAdLimit"), Toast());
         Assert.True(UIManager.Instance.IsOpen(UIEnergyShop.Res));
+    }
+
+    [Fact]
+    public void The_banner_shows_the_picture_of_what_its_advert_gives_beside_the_range_and_its_words_keep_apart()
+    {
+        var banner = OpenShop();
+        Assert.True(banner.shown);
+
+        // The picture before "5 - 20" is the reward's own item picture (the event energy), not the shop's bolt.
+        var picture = banner.rewardPicture!;
+        var reward = UIRewardUtility.economy.GetRewardIcon(misc.adsBannerRewardItemId, misc.adsBannerRewardMinMax.max)!;
+        Assert.True(picture.Node.ActiveInHierarchy);
+        Assert.Equal((reward.Group, reward.Asset), (picture.group, picture.asset));
+        Assert.NotNull(picture.image?.Sprite);
+
+        // The title says what the banner is for on one line, inside the banner, clear of the range, the time left and
+        // the button.
+        var root = banner.Node.Find("Banner")!;
+        var title = root.FindComponent<Text>("Title")!;
+        Assert.Equal(1, title.LineCount);
+        var (bmin, bmax) = ScreenBoxes.Of(root);
+        var (tmin, tmax) = ScreenBoxes.Of(title.Node);
+        Assert.True(title.DrawnWidth <= tmax.X - tmin.X + 0.5f, $"the title is {title.DrawnWidth} px wide in a {tmax.X - tmin.X} px box");
+        Assert.True(tmin.X >= bmin.X && tmax.X <= bmax.X, "the title leaves the banner");
+        string[] parts = ["Icon", "Num", "Countdown", "BtnAd"];
+        foreach (var a in parts.Append("Title"))
+            foreach (var b in parts)
+                if (a != b)
+                    Assert.False(ScreenBoxes.Overlap(root.Find(a)!, root.Find(b)!), $"{a} and {b} overlap");
     }
 }

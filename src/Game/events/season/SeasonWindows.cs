@@ -983,6 +983,6 @@ public static class SeasonWindows
     public static UILayout TrackLayout(string name, float w, float h, float ax, float ay, float x, float y) =>
         Ui(name).Box(w, h, ax, ay, x, y).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).With<UICommonProgressBar>().With<MBRewardTrackCycle>().Children(
             RewardTrackLayouts.Fill("Fill"),
-            Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton),
+            RewardTrackLayouts.BarCount(),
             RewardTrackLayouts.Cell(h));
 }

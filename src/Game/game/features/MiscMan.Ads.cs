@@ -66,6 +66,7 @@ public sealed partial class MiscMan : IFeatureUnlockRefreshListener
     public int adsBannerCountRemain => mBannerFeature.countRemain;
     public long nextAdsBannerTime => mBannerFeature.nextRewardClaimTime;
     public (int min, int max) adsBannerRewardMinMax => mBannerFeature.GetRewardMinMax();
+    public int adsBannerRewardItemId => mBannerFeature.GetRewardItemId();
     public ResultedAsyncTask<RewardCommitData> ClaimAdsBannerReward() => mBannerFeature.ClaimReward();
 
     public bool isAdsHintFeatureOn => IsOn(mHintFeature);

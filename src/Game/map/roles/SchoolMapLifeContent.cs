@@ -77,8 +77,8 @@ public static class SchoolMapLifeContent
         rolePositions =
         [
             new("RolePosArea1", new Vector2(-2f, -10.4f), new Vector2(-1.5f, -0.6f)),
-            // Below the notice board, on the ground.
-            new("SchoolEventPos1", new Vector2(1.0f, -14.6f), new Vector2(1.8f, 0.4f)),
+            // Below the notice board, on the ground, her whole figure clear of its picture.
+            new("SchoolEventPos1", new Vector2(1.0f, -15.3f), new Vector2(1.8f, 0.4f)),
             // Where the stories of the courtyard and the library place their roles: at the bakery's door, at the
             // reading hall's foot.
             new("SchoolEventPos2", new Vector2(-1.4f, kBakeryFoot), new Vector2(-1.9f, 0.4f)),

@@ -418,6 +418,12 @@ public static class RewardTrackLayouts
         });
 
     /// <summary>
+    /// A bar's count ("10/20"), drawn across the bar: its white letters stand half on the bright fill, half on the dark
+    /// back, so they are ringed in the tiles' ink to read on both (an event's style may recolour the ring).
+    /// </summary>
+    public static UILayout BarCount() => Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton).With<TextShadow>(MapMenuEdges.Ring);
+
+    /// <summary>
     /// A node cell above a bar <paramref name="h"/> high: the node's mark on the bar with its value, and its reward's
     /// picture with the count and the info tap. Its claim mark stays hidden: the kinds drawn with it take no claim.
     /// </summary>
@@ -439,7 +445,7 @@ public static class RewardTrackLayouts
     public static UILayout Segment<T>(string name, float w, float h, float ax, float ay, float x, float y) where T : MBRewardTrackSegment, new() =>
         Ui(name).Box(w, h, ax, ay, x, y).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).With<UICommonProgressBar>().With<T>().Children(
             Fill("Fill"),
-            Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton).With<TextShadow>(o => { o.Outline = true; o.EffectColor = default; }),
+            BarCount(),
             Ui("TextStage").Box(36, 36, 0, 0.5f, -22, 0).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
             Ui("TextTitle").Box(w, 20, 0.5f, 1, 0, 14).Label("", 14, color: UIPalette.Ink),
             Cell(h).Box(42, 42, 1, 0.5f, 24, 0));

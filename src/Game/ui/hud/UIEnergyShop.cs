@@ -274,6 +274,7 @@ public sealed class MBEnergyBanner : Component
 {
     Node? bannerRoot;
     Text? textCountdown, textNum, textWatchCD;
+    UIImageRes? rewardIcon;
     long? actEnd;
     int lastTrackFrame = -1;
     Lifetime? mEnabled;
@@ -281,6 +282,8 @@ public sealed class MBEnergyBanner : Component
     public bool shown => bannerRoot?.ActiveSelf ?? false;
     public string countdown => textCountdown?.Value ?? "";
     public string rewardRange => textNum?.Value ?? "";
+    /// <summary>The picture of what the advert gives, before its range.</summary>
+    public UIImageRes? rewardPicture => rewardIcon;
     public string watchText => textWatchCD?.Value ?? "";
     public Node? adButton => Node.Find("Banner/BtnAd");
     /// <summary>Advert icon impressions reported so far (at most one a frame).</summary>
@@ -295,6 +298,9 @@ public sealed class MBEnergyBanner : Component
         textCountdown = Node.FindComponent<Text>("Banner/Countdown");
         textNum = Node.FindComponent<Text>("Banner/Num");
         textWatchCD = Node.FindComponent<Text>("Banner/BtnAd/Text");
+        rewardIcon = Node.FindComponent<UIImageRes>("Banner/Icon");
+        // The title keeps to one line beside the button: a longer language draws it smaller.
+        if (Node.FindComponent<Text>("Banner/Title") is { } title) title.MinFontSize = 14 * kUnit;
         adButton?.GetComponent<Button>()?.AddClick(_OnBtnAd);
     }
 
@@ -318,8 +324,12 @@ public sealed class MBEnergyBanner : Component
     void _RefreshConfig()
     {
         if (game is not { } g || textNum == null) return;
-        var (min, max) = g.GetManager<MiscMan>().adsBannerRewardMinMax;
+        var misc = g.GetManager<MiscMan>();
+        var (min, max) = misc.adsBannerRewardMinMax;
         textNum.Value = string.Format(CultureInfo.InvariantCulture, "{0} - {1}", min, max);
+        // The range is of the advert's own reward: its picture stands before it, so the banner says what it gives.
+        var icon = UIRewardUtility.economy.GetRewardIcon(misc.adsBannerRewardItemId, max);
+        rewardIcon?.SetImage(icon?.Group, icon?.Asset);
     }
 
     bool _IsUnlocked() =>
@@ -397,9 +407,10 @@ public sealed class MBEnergyBanner : Component
     public static UILayout Layout() =>
         Ui("EnergyBanner").With<MBEnergyBanner>().Children(
             Ui("Banner").Fill().Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
-                Ui("Title").Box(220, 34, 0, 1, 125, -22).Label("#EnergyBannerTitle", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("Num").Box(220, 30, 0, 0, 125, 22).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("Countdown").Box(110, 30, 1, 1, -245, -22).Label("", 18, color: UIPalette.OnButton),
+                Ui("Title").Box(280, 34, 0, 1, 155, -22).Label("#EnergyBannerTitle", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("Icon").Box(30, 30, 0, 0, 30, 24).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Box(130, 30, 0, 0, 115, 24).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("Countdown").Box(110, 30, 1, 0, -245, 24).Label("", 18, color: UIPalette.OnButton),
                 Ui("BtnAd").Box(170, 60, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 20)));
 }
 

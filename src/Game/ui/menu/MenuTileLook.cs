@@ -94,10 +94,11 @@ public static class MenuTileLook
     }
 
     /// <summary>
-    /// White letters alone do not read on the tiles' light colours: a solid dark ring, at least a pixel wide and no
-    /// wider than the letters keep their holes open at, does. The ring is judged as drawn: switched off it reached nowhere.
+    /// White letters alone do not read on the tiles' light colours (nor on a bar's bright fill): a solid dark ring, at
+    /// least a pixel wide and no wider than the letters keep their holes open at, does. The ring is judged as drawn:
+    /// switched off it reached nowhere.
     /// </summary>
-    static void RingFaults(Text words, string what, List<string> faults)
+    public static void RingFaults(Text words, string what, List<string> faults)
     {
         if (words.GetComponent<TextShadow>() is not { Outline: true } ring || ring.EffectColor.A < kRingAlpha
             || Lightness(ring.EffectColor) > kRingLightness || ring.DrawnReach < kRingPixels)

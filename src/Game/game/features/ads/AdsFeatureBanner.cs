@@ -22,6 +22,14 @@ public sealed class AdsFeatureBanner(AdsFeatureContext ctx) : AdsFeatureBase(Fea
         return (min, max);
     }
 
+    /// <summary>The item the row's first reward gives (every row of the shipped table gives one kind); 0 when none.</summary>
+    public int GetRewardItemId()
+    {
+        foreach (var text in config?.Reward ?? [])
+            if (StringConverterExt.ConvertToRewardConfig(text) is { } r) return r.Id;
+        return 0;
+    }
+
     public ResultedAsyncTask<RewardCommitData> ClaimReward() =>
         _ClaimWithVideo(_GetRandomRewardByWeight(), "AdsFeatureBanner::ClaimReward ----> no reward to claim");
 
