@@ -15,6 +15,8 @@ public sealed class EndlessSceneWindow : ModeSceneWindowBase
     public const string kGroup = "endlessscene";
     protected override string SrvMsgName => "EndlessRankRefreshTime";
     protected override int TitleTextId => ModeTexts.kEndlessTitle;
+    /// <summary>The endless window is titled with its scene's name alone.</summary>
+    protected override string Title => mSceneInfo?.SceneNameText is { Length: > 0 } name ? name : base.Title;
     protected override int DescriptionTextId => ModeTexts.kEndlessRules;
     protected override object[] DescriptionArgs() =>
         [mSceneInfo?.LimitedTime ?? 0, settings?.EndlessCorrectClickTime ?? 0, settings?.EndlessWrongClickTime ?? 0];
@@ -227,7 +229,7 @@ public class EndlessTagCountWindow : SceneUIBase
     public string TagName(int index) => mTagNameText[index].Value;
     public string TagCount(int index) => mTagCountText[index].Value;
 
-    public void SetFoundActorCount(int score) => mFoundActorCountText!.Value = T(ModeTexts.kScore, score);
+    public void SetFoundActorCount(int score) => mFoundActorCountText!.Value = score.ToString(CultureInfo.InvariantCulture);
     public void SetTopFoundActorcount(uint best) => mHistoryTopCountText!.Value = T(ModeTexts.kBest, best);
 
     /// <summary>A text that shows at a node's place for a moment.</summary>
