@@ -54,6 +54,14 @@ public sealed class StartupFlowTests : IDisposable
         return () => false;
     }
 
+    /// <summary>The words a window shows now.</summary>
+    static string[] Shown(WindowBase window)
+    {
+        var texts = new List<Solvane.Engine.UI.Text>();
+        window.Node.GetComponentsInChildren(texts);
+        return [.. texts.Where(t => t.Node.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value)];
+    }
+
     static OpeningWindow? Opening(GlobalObjects app) => app.services.Get<WindowManager>().FindWindow<OpeningWindow>();
 
     /// <summary>What a player's first start reaches: the global bundles, the home scene behind the main window and the first scene.</summary>
@@ -445,8 +453,22 @@ public sealed class StartupFlowTests : IDisposable
         // While the login runs a tap on the screen starts nothing.
         h.host.Click(corner);
         Assert.False(opening.entered);
-        h.StepUntilReal(() => opening.loggedIn, what: "the login without a tap");
+        // The window's own words only, through the whole login: no prompt yet, and no line telling its steps.
+        var auth = app.services.Get<AuthManager>().Auth!;
+        string[] own = [FindTexts.Get(app, ScreenTexts.kOpeningTitle), FindTexts.Get(app, ScreenTexts.kOpeningSubtitle),
+            FindTexts.Get(app, ScreenTexts.kBackToMerge), FindTexts.Get(app, PlayTimeTexts.kRating), FindTexts.Get(app, ScreenTexts.kSwitchAccount)];
+        var shownWhileLoggingIn = new HashSet<string>();
+        h.StepUntilReal(() =>
+        {
+            if (!opening.loggedIn) shownWhileLoggingIn.UnionWith(Shown(opening));
+            return opening.loggedIn;
+        }, what: "the login without a tap");
+        Assert.Subset(new HashSet<string>([.. own, FindTexts.Get(app, ScreenTexts.kAccountId, auth.GetId())]), shownWhileLoggingIn);
         Assert.True(button.ActiveSelf);
+        // Ready: the prompt is "tap to start", and nothing else is added.
+        Assert.Equal("Tap to start", opening.prompt);
+        Assert.Equal(own.Append("Tap to start").Append(FindTexts.Get(app, ScreenTexts.kAccountId, auth.GetId())).Order(StringComparer.Ordinal),
+            Shown(opening).Order(StringComparer.Ordinal));
         // The prompt is the language table's text 1040, as every edition of the table words it.
         Assert.Equal("Tap to start", app.services.Get<LanguageText>().GetText(1040, false));
         Assert.Equal("Tap to start", button.Find("Label")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
@@ -545,7 +567,7 @@ public sealed class StartupFlowTests : IDisposable
             Assert.True(opening.loggingOut);
         }
         // Signed out: the prompt says so, neither the tap nor the switch is offered, and the host was asked once.
-        Assert.Equal(signedOut, opening.status);
+        Assert.Equal(signedOut, opening.prompt);
         Assert.False(opening.Node.Find("BtnPlay")!.ActiveSelf);
         Assert.False(switchButton.ActiveSelf);
         Assert.False(opening.Node.Find("ZxId")!.ActiveSelf);
@@ -587,7 +609,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.NotSame(switchButton, h.host.HitAt(h.host.WindowCenterOf(switchButton)));
         opening.SwitchAccount_Click();
         Assert.True(opening.loggingOut);
-        Assert.Equal(FindTexts.Get(app, ScreenTexts.kLoggedOut), opening.status);
+        Assert.Equal(FindTexts.Get(app, ScreenTexts.kLoggedOut), opening.prompt);
         Assert.False(switchButton.ActiveSelf);
         opening._SetLogout();
         h.StepUntil(() => requests.Count(r => r == RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT) == 2, what: "the host asked by each logout");
