@@ -221,15 +221,22 @@ public sealed class StartupFlowTests : IDisposable
     public void A_tap_on_the_splash_cuts_its_hold_and_the_closing_fade_runs_its_time_before_the_window_goes()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, FindPieces.kGroup]));
         h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<StartupWindow>() != null, what: "the start-up window");
         var startup = app.services.Get<WindowManager>().FindWindow<StartupWindow>()!;
         double now() => h.host.Engine.Time.UnscaledTime;
         double opened = now();
         var cover = startup.Background!;
         Assert.Same(cover.Node, startup.Node.Find("Background"));
-        // The cover carries the splash images and no line of its own.
-        Assert.Equal(StartupWindow.kImages.Length, cover.Node.ChildCount);
+        // The cover carries the splash images, the shipped pictures, and no words.
+        Assert.Equal(StartupWindow.kImages.Count, cover.Node.ChildCount);
+        for (int i = 0; i < StartupWindow.kImages.Count; i++)
+        {
+            var image = cover.Node.GetChild(i).GetComponent<Solvane.Engine.UI.Image>();
+            Assert.Equal(StartupWindow.kImages[i], image?.Sprite?.Name);
+            Assert.Equal(i == 0, image!.Node.ActiveSelf);
+        }
+        Assert.Empty(Shown(startup));
         // A tap in the middle of the hold.
         h.host.StepSeconds(startup.FadeOutTime + startup.WaitingTime / 2);
         h.host.Click(cover.Node);

@@ -88,10 +88,12 @@ public static class CodeWindows
 /// </summary>
 public sealed class StartupWindow : WindowBase
 {
-    public static readonly string[] kImages = ["Solvane Find"];
+    /// <summary>The splash images, pictures of the find game's pieces bundle.</summary>
+    public static IReadOnlyList<string> kImages => FindPieces.kSplashImages;
+    public const float kImageSize = 640;
 
     // Short on purpose: the splash stands between the player's tap on the map and the find game, and is seen at
-    // every start, so it shows the game's name for a moment and goes as soon as the start-up is done.
+    // every start, so it shows the game's emblem for a moment and goes as soon as the start-up is done.
     public float CloseFadeOutTime { get; set; } = 0.25f;
     public float WaitingTime { get; set; } = 0.3f;
     /// <summary>Handed to the cover as its fade-out time.</summary>
@@ -115,9 +117,14 @@ public sealed class StartupWindow : WindowBase
         mWillFadeOut = parameters.Length > 0 ? parameters[0] as Func<CrossFadeUI.WillFadeOutReturn> : null;
         mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
         var cover = CodeWindows.Fill(Node, "Background", CodeWindows.Night);
-        for (int i = 0; i < kImages.Length; i++)
+        for (int i = 0; i < kImages.Count; i++)
         {
-            var image = CodeWindows.Label(cover.Node, "Image_" + i, kImages[i], 72, CodeWindows.Moon, new Vector2(0, 40), new Vector2(900, 120));
+            var image = Node.CreateUI("Image_" + i, cover.Node).AddComponent<Image>();
+            image.Sprite = FindPieceArt.Picture(app, kImages[i]);
+            // A picture the bundle lacks (the content check fails on that) leaves the cover bare, never a plain block.
+            if (image.Sprite == null) image.Color = Color.White.WithAlpha(0);
+            image.RaycastTarget = false;
+            image.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(kImageSize, kImageSize), new Vector2(0, 40));
             image.Node.SetActive(i == 0);
             mImages.Add(image.Node);
         }
