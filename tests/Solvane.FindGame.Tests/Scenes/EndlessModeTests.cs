@@ -37,6 +37,8 @@ public sealed class EndlessModeTests : IDisposable
     [Fact]
     public void A_run_charges_its_stamina_once_the_scene_loaded_and_plays_to_the_run_award()
     {
+        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
+        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
         var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
         Assert.True(entry.weekShown);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
@@ -67,8 +69,9 @@ public sealed class EndlessModeTests : IDisposable
         Assert.Equal("0", hud.scoreText);
         key.OnActorClick();
         Assert.Equal(1, logic.endlessData!.FoundKeyActorCount);
-        // The HUD's score is the bare count: the best beside it carries the words.
+        // The HUD's score is the bare count of finds, by the tick a find is marked with; the best carries its words.
         Assert.Equal("1", hud.scoreText);
+        Assert.Equal(SceneGlobalArt.kTick, hud.Node.Find("TagBar/FoundActorIcon")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
         Assert.InRange(clock.ShowTime, before + 4, before + 5);
         Assert.Contains(hud.popups, p => p.Value == "5");
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);

@@ -208,7 +208,10 @@ public class EndlessTagCountWindow : SceneUIBase
             mTagCountText[i] = CodeWindows.Label(slot, "TagCountText", "", 40, FindPalette.Gold, new Vector2(0, -30), new Vector2(270, 60));
             slot.SetActive(false);
         }
-        mFoundActorCountText = CodeWindows.Label(mBar, "FoundActorCountText", "0", 40, FindPalette.Gold, new Vector2(-300, -80), new Vector2(400, 50));
+        // The score is the count of finds: it stands by the tick a find is marked with.
+        SceneGlobalArt.Picture(mBar, "FoundActorIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(40, 40), FindPalette.Gold)
+            .Node.RectTransform!.AnchoredPosition = new Vector2(-350, -80);
+        mFoundActorCountText = CodeWindows.Label(mBar, "FoundActorCountText", "0", 40, FindPalette.Gold, new Vector2(-270, -80), new Vector2(120, 50));
         mHistoryTopCountText = CodeWindows.Label(mBar, "HistoryTopCountText", T(ModeTexts.kBest, 0), 32, FindPalette.Accent, new Vector2(300, -80), new Vector2(400, 50));
     }
 
