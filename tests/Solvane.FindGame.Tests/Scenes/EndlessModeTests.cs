@@ -37,8 +37,7 @@ public sealed class EndlessModeTests : IDisposable
     [Fact]
     public void A_run_charges_its_stamina_once_the_scene_loaded_and_plays_to_the_run_award()
     {
-        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
-        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        SceneFixture.AdoptSharedPictures(f.app);
         var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
         Assert.True(entry.weekShown);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");

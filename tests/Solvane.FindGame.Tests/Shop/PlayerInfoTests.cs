@@ -241,8 +241,7 @@ public sealed class PlayerInfoTests : IDisposable
     [InlineData(FindItems.Gold, "ui_gold")]
     public void The_panel_draws_each_counter_s_item_as_its_shipped_picture(int item, string picture)
     {
-        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
-        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        SceneFixture.AdoptSharedPictures(f.app);
         var panel = Panel();
         var icons = new List<Solvane.Engine.UI.Image>();
         panel.Node.GetComponentsInChildren(icons);
@@ -259,8 +258,7 @@ public sealed class PlayerInfoTests : IDisposable
     [InlineData("HomeFurnitureButton/Icon", "dock_home")]
     public void The_panel_draws_each_count_beside_its_shipped_picture(string path, string picture)
     {
-        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
-        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        SceneFixture.AdoptSharedPictures(f.app);
         var icon = Panel().Node.Find(path)!.GetComponent<Solvane.Engine.UI.Image>()!;
         Assert.Equal(picture, icon.Sprite?.Name);
         Assert.True(icon.Node.ActiveInHierarchy);
