@@ -156,7 +156,7 @@ public static class FindGameWiring
         while (opening.loggingIn) yield return null;
         Console.WriteLine(player.Profile is { } profile
             ? $"findgame player: {player.UserId} {profile.nickname} level {player.PlayerData.level} gold {player.PlayerData.gold}"
-            : "findgame player: none (" + opening.status + ")");
+            : "findgame player: none (" + opening.prompt + ")");
     }
 
     static void Add<T>(GameHallManager hall, T service) where T : class => hall.Engine.Services.Add(service, owned: false);

@@ -54,6 +54,14 @@ public sealed class StartupFlowTests : IDisposable
         return () => false;
     }
 
+    /// <summary>The words a window shows now.</summary>
+    static string[] Shown(WindowBase window)
+    {
+        var texts = new List<Solvane.Engine.UI.Text>();
+        window.Node.GetComponentsInChildren(texts);
+        return [.. texts.Where(t => t.Node.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value)];
+    }
+
     static OpeningWindow? Opening(GlobalObjects app) => app.services.Get<WindowManager>().FindWindow<OpeningWindow>();
 
     /// <summary>What a player's first start reaches: the global bundles, the home scene behind the main window and the first scene.</summary>
@@ -213,15 +221,22 @@ public sealed class StartupFlowTests : IDisposable
     public void A_tap_on_the_splash_cuts_its_hold_and_the_closing_fade_runs_its_time_before_the_window_goes()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, FindPieces.kGroup]));
         h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<StartupWindow>() != null, what: "the start-up window");
         var startup = app.services.Get<WindowManager>().FindWindow<StartupWindow>()!;
         double now() => h.host.Engine.Time.UnscaledTime;
         double opened = now();
         var cover = startup.Background!;
         Assert.Same(cover.Node, startup.Node.Find("Background"));
-        // The cover carries the splash images and no line of its own.
-        Assert.Equal(StartupWindow.kImages.Length, cover.Node.ChildCount);
+        // The cover carries the splash images, the shipped pictures, and no words.
+        Assert.Equal(StartupWindow.kImages.Count, cover.Node.ChildCount);
+        for (int i = 0; i < StartupWindow.kImages.Count; i++)
+        {
+            var image = cover.Node.GetChild(i).GetComponent<Solvane.Engine.UI.Image>();
+            Assert.Equal(StartupWindow.kImages[i], image?.Sprite?.Name);
+            Assert.Equal(i == 0, image!.Node.ActiveSelf);
+        }
+        Assert.Empty(Shown(startup));
         // A tap in the middle of the hold.
         h.host.StepSeconds(startup.FadeOutTime + startup.WaitingTime / 2);
         h.host.Click(cover.Node);
@@ -445,8 +460,22 @@ public sealed class StartupFlowTests : IDisposable
         // While the login runs a tap on the screen starts nothing.
         h.host.Click(corner);
         Assert.False(opening.entered);
-        h.StepUntilReal(() => opening.loggedIn, what: "the login without a tap");
+        // The window's own words only, through the whole login: no prompt yet, and no line telling its steps.
+        var auth = app.services.Get<AuthManager>().Auth!;
+        string[] own = [FindTexts.Get(app, ScreenTexts.kOpeningTitle), FindTexts.Get(app, ScreenTexts.kOpeningSubtitle),
+            FindTexts.Get(app, ScreenTexts.kBackToMerge), FindTexts.Get(app, PlayTimeTexts.kRating), FindTexts.Get(app, ScreenTexts.kSwitchAccount)];
+        var shownWhileLoggingIn = new HashSet<string>();
+        h.StepUntilReal(() =>
+        {
+            if (!opening.loggedIn) shownWhileLoggingIn.UnionWith(Shown(opening));
+            return opening.loggedIn;
+        }, what: "the login without a tap");
+        Assert.Subset(new HashSet<string>([.. own, FindTexts.Get(app, ScreenTexts.kAccountId, auth.GetId())]), shownWhileLoggingIn);
         Assert.True(button.ActiveSelf);
+        // Ready: the prompt is "tap to start", and nothing else is added.
+        Assert.Equal("Tap to start", opening.prompt);
+        Assert.Equal(own.Append("Tap to start").Append(FindTexts.Get(app, ScreenTexts.kAccountId, auth.GetId())).Order(StringComparer.Ordinal),
+            Shown(opening).Order(StringComparer.Ordinal));
         // The prompt is the language table's text 1040, as every edition of the table words it.
         Assert.Equal("Tap to start", app.services.Get<LanguageText>().GetText(1040, false));
         Assert.Equal("Tap to start", button.Find("Label")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
@@ -545,7 +574,7 @@ public sealed class StartupFlowTests : IDisposable
             Assert.True(opening.loggingOut);
         }
         // Signed out: the prompt says so, neither the tap nor the switch is offered, and the host was asked once.
-        Assert.Equal(signedOut, opening.status);
+        Assert.Equal(signedOut, opening.prompt);
         Assert.False(opening.Node.Find("BtnPlay")!.ActiveSelf);
         Assert.False(switchButton.ActiveSelf);
         Assert.False(opening.Node.Find("ZxId")!.ActiveSelf);
@@ -587,7 +616,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.NotSame(switchButton, h.host.HitAt(h.host.WindowCenterOf(switchButton)));
         opening.SwitchAccount_Click();
         Assert.True(opening.loggingOut);
-        Assert.Equal(FindTexts.Get(app, ScreenTexts.kLoggedOut), opening.status);
+        Assert.Equal(FindTexts.Get(app, ScreenTexts.kLoggedOut), opening.prompt);
         Assert.False(switchButton.ActiveSelf);
         opening._SetLogout();
         h.StepUntil(() => requests.Count(r => r == RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT) == 2, what: "the host asked by each logout");

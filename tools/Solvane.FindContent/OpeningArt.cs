@@ -23,7 +23,31 @@ namespace Solvane.FindContent
             emblem.Draw(pic("findgame/ui_moon.png"), 112, 112, 150, 1);
             emblem.Draw(pic("findgame/ui_hint.png"), 160, 162, 120, 1);
             entries[FindPieces.kOpeningEmblem + ".png"] = emblem.Png();
+            entries[FindPieces.kSplashImages[0] + ".png"] = Splash(pic).Png();
             return entries;
+        }
+
+        static (float r, float g, float b) Rgb(Solvane.Engine.Color c) => (c.R, c.G, c.B);
+
+        /// <summary>
+        /// The splash: a moonlit medallion in the windows' palette, the moon and the magnifier over it with a ghost
+        /// peeping in among the stars, on a clear ground so it stands on the cover's night.
+        /// </summary>
+        static Canvas Splash(Func<string, (int w, int h, byte[] rgba)> pic)
+        {
+            const int size = 640, mid = size / 2;
+            var splash = new Canvas(size, size);
+            splash.Ellipse(mid, mid, 316, 316, Rgb(FindPieces.MoonColour), 0.08f);
+            splash.Ellipse(mid, mid, 298, 298, Rgb(FindPieces.MoonColour), 0.10f);
+            splash.Ellipse(mid, mid, 280, 280, Rgb(FindPieces.MoonRimColour), 1);
+            splash.Ellipse(mid, mid, 268, 268, Rgb(FindPieces.PanelColour), 1);
+            splash.Ellipse(mid, mid + 18, 244, 244, Rgb(FindPieces.NightColour), 0.55f);
+            (float x, float y, float s)[] stars = [(150, 190, 44), (470, 150, 30), (520, 300, 38), (130, 360, 28), (250, 120, 26), (440, 500, 34)];
+            foreach (var (x, y, s) in stars) splash.Draw(pic("findgame/fx_sparkle.png"), x, y, s, 0.9f);
+            splash.Draw(pic("findgame/ui_moon.png"), 270, 255, 300, 1);
+            splash.Draw(pic("findgame/ghost_1.png"), 470, 225, 120, 1);
+            splash.Draw(pic("findgame/ui_hint.png"), 390, 405, 250, 1);
+            return splash;
         }
 
         /// <summary>The opening's pages: their picture names and bytes, in page order.</summary>

@@ -21,23 +21,23 @@ public static class OpeningLogin
     /// login failed, once its words are shown; <paramref name="signedIn"/> (when given) hears that the account's own login
     /// succeeded, before the rest of the login runs.
     /// </summary>
-    public static IEnumerator CoLogin(GlobalObjects app, string loginType, Action<string> status, Action<bool> done, Action? refused = null,
+    public static IEnumerator CoLogin(GlobalObjects app, string loginType, Action<bool> done, Action? refused = null,
         Action? authFailed = null, Action? signedIn = null)
     {
         var auth = app.services.Get<AuthManager>().Auth;
         if (auth == null)
         {
-            status(FindTexts.Get(app, ScreenTexts.kNoAccountService));
+            // The start-up waits for the account service before it opens the opening window: only a game put together
+            // without one (a test's) comes here, and the tap tries again.
+            FindGameLog.Log.Warning("no account service: the login cannot start.");
             done(false);
             yield break;
         }
-        status(FindTexts.Get(app, ScreenTexts.kSigningIn));
         auth.SetLoginType(loginType);
         yield return null;
         yield return auth.Login();
         if (!auth.IsLoginSuccessed())
         {
-            status(FindTexts.Get(app, ProfileTexts.kAuthFailed));
             ShowLoginError(app, auth);
             if (authFailed != null) authFailed();
             else done(false);
@@ -47,7 +47,7 @@ public static class OpeningLogin
         DisableAutoGuest(app);
         FindGameLog.Log.Info("Auth login success.");
         yield return RealNameStep.CoAfterSignIn(app, auth);
-        yield return CoAfterAccount(app, auth, status, done, global: false, refused);
+        yield return CoAfterAccount(app, auth, done, global: false, refused);
     }
 
     /// <summary>A failed account login shows the provider's own words above every screen; a cancelled one (code 1) shows nothing.</summary>
@@ -73,7 +73,7 @@ public static class OpeningLogin
     /// This edition hands an account the backend refused to <paramref name="refused"/> when given (the switch of
     /// account), and plays on with the device's save otherwise.
     /// </summary>
-    public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global, Action? refused = null)
+    public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<bool> done, bool global, Action? refused = null)
     {
         var player = app.services.Get<Myself>();
         player.Initial(auth.GetId());
@@ -93,7 +93,6 @@ public static class OpeningLogin
         var server = app.services.Find<GameServer>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
         {
-            status(FindTexts.Get(app, ScreenTexts.kConnecting));
             FindGameLog.Log.Info("in fact, this is " + auth.GetBindInfo());
             if (global) app.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, auth.GetBindInfo());
             for (int attempt = 1; attempt <= kBackendTries && svr == null; attempt++)
@@ -134,11 +133,10 @@ public static class OpeningLogin
             // The overseas edition says so always; this one only when the backend is not meant to be offline.
             if (global || server is not { Offline: true }) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
-        status(FindTexts.Get(app, ScreenTexts.kLoadingGame));
         yield return player.LoadPlayerData(svr, app.Persistent);
         if (!player.mLoadPlayerDataSuccess)
         {
-            status(FindTexts.Get(app, ScreenTexts.kLoadFailed));
+            // The player chose to go back rather than wait for the backend: nothing is loaded.
             done(false);
             yield break;
         }
@@ -149,9 +147,6 @@ public static class OpeningLogin
         // The account's provider hears the player it now belongs to.
         auth.UpdatePlayerInfo();
         player.Startup();
-        var data = player.PlayerData;
-        status(FindTexts.Get(app, ShopTexts.kWelcome, PlayerCounters.GetNickname(app)) + "\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level)
-            + "  ·  " + FindTexts.Get(app, ShopTexts.kGoldCount, data.gold));
         done(true);
     }
 }

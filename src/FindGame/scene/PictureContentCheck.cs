@@ -30,6 +30,7 @@ public static class PictureContentCheck
         foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll)) Need(SceneGlobalArt.kGroup, name, "the scenes' shared pictures");
         foreach (var piece in FindPieces.All) Need(FindPieces.kGroup, piece.Name, "the window pieces");
         foreach (var name in FindPieces.kOpeningBackdrops.Append(FindPieces.kOpeningEmblem)) Need(FindPieces.kGroup, name, "the opening window");
+        foreach (var name in FindPieces.kSplashImages) Need(FindPieces.kGroup, name, "the start-up window");
 
         var table = AwardContentCheck.ReadTable(tablesFolder, TableManager.kTable, problems);
         foreach (var (id, row) in Rows(table, AchievementFollow.kSheet)) Need(SceneGlobalArt.kGroup, Text(row, "Icon"), "achievement " + id);

@@ -23,7 +23,6 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
 
     readonly Dictionary<string, Button> mButtons = [];
     Button? mClickToStart;
-    Text? mStatus;
     bool mEntered;
 
     public bool WaitForLogin { get; private set; }
@@ -48,7 +47,6 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         if (OpeningRes.Count > 0) OpeningScreen.Show(app, background, openingRes = OpeningRes[GlobalObjects.RandomOf(app).Next(OpeningRes.Count)]);
         background.Node.AddComponent<Button>().Clicked += Background_Click;
         CodeWindows.Label(Node, "Title", FindTexts.Get(app, kGameTitle), 96, FindPalette.Moon, new Vector2(0, 300), new Vector2(1000, 130));
-        mStatus = CodeWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 120), new Vector2(1000, 120));
         for (int i = 0; i < kLoginKinds.Length; i++)
         {
             string kind = kLoginKinds[i];
@@ -114,7 +112,7 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         // This edition has no automatic guest login to turn off.
         FindGameLog.Log.Info("Auth login success.");
         bool ok = false;
-        yield return OpeningLogin.CoAfterAccount(app, provider, text => { if (mStatus != null) mStatus.Value = text; }, result => ok = result, global: true);
+        yield return OpeningLogin.CoAfterAccount(app, provider, result => ok = result, global: true);
         WaitForLogin = false;
         loggedIn = ok;
         if (ok) ReadyToStart();

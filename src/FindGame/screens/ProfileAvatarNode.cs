@@ -5,20 +5,20 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>The texts of the profile, its wardrobe and the player panel, by id.</summary>
+/// <summary>The texts of the profile and its wardrobe, by id.</summary>
 public static class ProfileTexts
 {
     public const int kTitle = 1861, kAchTab = 1862, kAvatarTab = 1863, kCompletion = 1864, kPoints = 1865, kNoNickname = 1207,
         kWear = 1867, kWorn = 1868, kWatchAd = 1869, kNeedLevel = 1870, kLaterHint = 1871,
         kPartHead = 1873, kPartHat = 1874, kPartBody = 1875, kPartProp = 1876, kPartBackground = 1877,
-        kGhosts = 1880, kFurniture = 1881, kMoons = 1882, kNicknameFull = 2912;
+        kNicknameFull = 2912;
     /// <summary>The opening's: a login by kind, the guest's, a failed login, a start that could not be prepared.</summary>
     public const int kLoginWith = 1872, kAuthFailed = 1878, kGuestLogin = 1879, kStartFailed = 1883;
     /// <summary>The first of the avatar items' names.</summary>
     public const int kFirstItemName = 1884, kLastItemName = 1899;
     public static readonly int[] kParts = [kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground];
     public static readonly int[] kAll = [kTitle, kAchTab, kAvatarTab, kCompletion, kPoints, kNoNickname, kWear, kWorn, kWatchAd, kNeedLevel, kLaterHint,
-        kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground, kGhosts, kFurniture, kMoons, kNicknameFull, kLoginWith, kAuthFailed, kGuestLogin, kStartFailed,
+        kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground, kNicknameFull, kLoginWith, kAuthFailed, kGuestLogin, kStartFailed,
         .. Enumerable.Range(kFirstItemName, kLastItemName - kFirstItemName + 1)];
 }
 

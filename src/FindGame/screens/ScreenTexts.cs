@@ -7,7 +7,7 @@ namespace Solvane.FindGame;
 /// <summary>The text ids of the find game's screens (opening, main window, scene window, awards, mail).</summary>
 public static class ScreenTexts
 {
-    public const int kTapToStart = 1040, kSigningIn = 1501, kConnecting = 1502, kLoadingGame = 1503, kOfflinePlay = 1137,
+    public const int kTapToStart = 1040, kOfflinePlay = 1137,
         kSignInFailed = 1504, kLevel = 1505, kStamina = 1506, kGold = 1507, kMoons = 1508, kPageShop = 1509, kPageScenes = 1510,
         kPageHome = 1511, kPageRank = 1512, kPageMore = 1513, kComingSoon = 1514, kBackToMerge = 1515, kYouGot = 1516,
         kGhostFound = 1517, kLevelAward = 1518, kClaim = 1519, kClaimed = 1520, kTokenOnly = 1521, kLockedLevel = 1522,
@@ -16,17 +16,17 @@ public static class ScreenTexts
         kProgress = 1531, kLevelUp = 1532, kWipeAsk = 1533, kAnnouncement = 1534, kAdUnlock = 1539,
         kSeparatorMoons = 2863, kSeparatorPoints = 2864,
         kAllScenes = 2895, kLoggedOut = 1138, kSwitchAccount = 1544, kAccountId = 1545, kTimed = 1546,
-        kLoadFailed = 2913, kOpeningTitle = 2914, kOpeningSubtitle = 2915, kNoAccountService = 2916;
+        kOpeningTitle = 2914, kOpeningSubtitle = 2915;
 
     public static readonly int[] kMoonLevelNames = [1535, 1536, 1537, 1538];
 
-    public static readonly int[] kAll = [kTapToStart, kSigningIn, kConnecting, kLoadingGame, kOfflinePlay, kSignInFailed, kLevel,
+    public static readonly int[] kAll = [kTapToStart, kOfflinePlay, kSignInFailed, kLevel,
         kStamina, kGold, kMoons, kPageShop, kPageScenes, kPageHome, kPageRank, kPageMore, kComingSoon, kBackToMerge, kYouGot,
         kGhostFound, kLevelAward, kClaim, kClaimed, kTokenOnly, kLockedLevel, kStart, kCost, kFree, kFreePlay, kNoStamina, kNeedScene,
         kLevelClosed, kSceneNormal, kSceneSpecial, kSceneText, kMoonLevel, kMail, kMailEmpty, kMailClaimFailed, kProgress,
         kLevelUp, kWipeAsk, kAnnouncement, kAdUnlock, MasterTipWindow.kAchievementShort, MasterTipWindow.kAchievementMet, MasterTipWindow.kMoonsShort, MasterTipWindow.kMoonsMet, YesNoMsgBox.kYes, YesNoMsgBox.kNo, YesNoMsgBox.kOk, YesNoMsgBox.kCancel, .. kMoonLevelNames,
         SceneWindow.kMasterNeedPreLevel, SceneWindow.kMasterStart, kSeparatorMoons, kSeparatorPoints, kAllScenes, kLoggedOut,
-        kSwitchAccount, kAccountId, kTimed, kLoadFailed, kOpeningTitle, kOpeningSubtitle, kNoAccountService, PlayerLevelAwardWindow.kTokenTips, PlayerLevelAwardWindow.kGetToken];
+        kSwitchAccount, kAccountId, kTimed, kOpeningTitle, kOpeningSubtitle, PlayerLevelAwardWindow.kTokenTips, PlayerLevelAwardWindow.kGetToken];
 }
 
 /// <summary>Small drawn pieces the screens share.</summary>

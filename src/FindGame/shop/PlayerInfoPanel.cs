@@ -59,6 +59,8 @@ public sealed class SceneSelectorPlayerInfo : Component
     public const string SceneSelectorPlayerInfo_AdTicket_Dot = "__SceneSelectorPlayerInfo_AdTicket_Dot__";
     public const float kRefreshSeconds = 0.1f;
     public const float kWidth = 1060, kHeight = 240;
+    /// <summary>The furniture's count stands by the house the dock's home page is drawn with.</summary>
+    public static readonly string kHomePicture = SceneGlobalArt.kDock[2];
 
     GlobalObjects? mApp;
     Text? mLevel, mExp, mStamina, mTimer, mGold, mDiamond, mTickets, mMoons, mGhosts, mFurniture;
@@ -72,6 +74,7 @@ public sealed class SceneSelectorPlayerInfo : Component
     public string moonText => mMoons?.Value ?? "";
     public string goldText => mGold?.Value ?? "";
     public string ghostText => mGhosts?.Value ?? "";
+    public string furnitureText => mFurniture?.Value ?? "";
     public string levelText => mLevel?.Value ?? "";
     public string expText => mExp?.Value ?? "";
     public string ticketText => mTickets?.Value ?? "";
@@ -93,17 +96,21 @@ public sealed class SceneSelectorPlayerInfo : Component
         return panel;
     }
 
-    string T(int id, params object[] args) => FindTexts.Get(mApp, id, args);
-
-    /// <summary>A plate with an item picture and its text, and under it an optional bar.</summary>
-    (Text text, Image? slider) Cell(Node bar, string name, int item, Vector2 at, float width, bool slider)
+    /// <summary>
+    /// A plate with a picture and its text, and under it an optional bar: an item's picture, or one of the scenes'
+    /// shared pictures (<paramref name="picture"/>) where the count is of no item.
+    /// </summary>
+    (Text text, Image? slider) Cell(Node bar, string name, int item, Vector2 at, float width, bool slider, string? picture = null)
     {
         var plate = CodeWindows.Fill(bar, name, FindPalette.IconPlate, catchInput: false).Node;
         plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         plate.RectTransform.SetSize(new Vector2(width, 60));
         plate.RectTransform.AnchoredPosition = at;
-        if (item != 0) ShopArt.Icon(plate, mApp, item, new Vector2(-width / 2 + 28, 0), 40);
-        var text = CodeWindows.Label(plate, "Text", "", 28, FindPalette.Moon, new Vector2(item != 0 ? 22 : 0, 0), new Vector2(width - (item != 0 ? 60 : 12), 52));
+        var iconAt = new Vector2(-width / 2 + 28, 0);
+        if (item != 0) ShopArt.Icon(plate, mApp, item, iconAt, 40);
+        else if (picture != null) SceneGlobalArt.Picture(plate, "Icon", SceneGlobalArt.Get(mApp, picture), new Vector2(40, 40), FindPalette.Accent).Node.RectTransform!.AnchoredPosition = iconAt;
+        bool icon = item != 0 || picture != null;
+        var text = CodeWindows.Label(plate, "Text", "", 28, FindPalette.Moon, new Vector2(icon ? 22 : 0, 0), new Vector2(width - (icon ? 60 : 12), 52));
         return (text, slider ? ScreenWidgets.Bar(bar, name + "Slider", 0, at + new Vector2(0, -36), new Vector2(width - 20, 8)) : null);
     }
 
@@ -122,7 +129,10 @@ public sealed class SceneSelectorPlayerInfo : Component
         plate.Alpha = 0;
         PlayerProfileIcon.Node.AddComponent<Button>().Clicked += PlayerIconButton_Click;
         float left = -kWidth / 2 + 230;
-        mLevel = CodeWindows.Label(bar, "LevelText", "", 36, FindPalette.Gold, new Vector2(left + 90, 80), new Vector2(180, 56));
+        // The level's number stands beside the star that the game's experience is drawn with everywhere.
+        SceneGlobalArt.Picture(bar, "LevelIcon", SceneGlobalArt.Get(mApp, SceneGlobalArt.kExp), new Vector2(56, 56), FindPalette.Gold)
+            .Node.RectTransform!.AnchoredPosition = new Vector2(left + 50, 80);
+        mLevel = CodeWindows.Label(bar, "LevelText", "", 36, FindPalette.Gold, new Vector2(left + 115, 80), new Vector2(90, 56));
         mExpSlider = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(left + 420, 80), new Vector2(400, 16));
         mExp = CodeWindows.Label(bar, "ExpText", "", 26, FindPalette.Moon, new Vector2(left + 720, 80), new Vector2(180, 44));
         (mStamina, mStaminaSlider) = Cell(bar, "StaminaText", FindItems.Stamina, new Vector2(left + 100, 10), 200, true);
@@ -151,17 +161,17 @@ public sealed class SceneSelectorPlayerInfo : Component
             var follow = mDot.AddComponent<SceneSelectorFollowColor>();
             (follow.TweenColor, follow.Image) = (glow, ticketIcon);
         }
-        (mMoons, mMoonSlider) = Cell(bar, "MoonText", 0, new Vector2(left + 120, -85), 240, true);
+        (mMoons, mMoonSlider) = Cell(bar, "MoonText", 0, new Vector2(left + 120, -85), 240, true, SceneGlobalArt.kMoon);
         var moons = mMoons.Node.Parent!;
         moons.Name = "MoonTipsButton";
         moons.GetComponent<Image>()!.RaycastTarget = true;
         moons.AddComponent<Button>().Clicked += OnGetMoonTips;
-        (mGhosts, mGhostSlider) = Cell(bar, "GhostText", 0, new Vector2(left + 400, -85), 260, true);
+        (mGhosts, mGhostSlider) = Cell(bar, "GhostText", 0, new Vector2(left + 400, -85), 260, true, SceneGlobalArt.kGhosts[0]);
         var ghosts = mGhosts.Node.Parent!;
         ghosts.Name = "GhostIconButton";
         ghosts.GetComponent<Image>()!.RaycastTarget = true;
         ghosts.AddComponent<Button>().Clicked += GhostIconButton_Click;
-        (mFurniture, mFurnitureSlider) = Cell(bar, "HomeFurnitureText", 0, new Vector2(left + 680, -85), 240, true);
+        (mFurniture, mFurnitureSlider) = Cell(bar, "HomeFurnitureText", 0, new Vector2(left + 680, -85), 240, true, kHomePicture);
         var furniture = mFurniture.Node.Parent!;
         furniture.Name = "HomeFurnitureButton";
         furniture.GetComponent<Image>()!.RaycastTarget = true;
@@ -176,7 +186,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         if (mApp?.services.Get<Myself>() is not { Profile: not null } me) return;
         var data = me.PlayerData;
         int moons = data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), all = data.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL);
-        if (mMoons != null) mMoons.Value = T(ProfileTexts.kMoons, moons, all);
+        if (mMoons != null) mMoons.Value = Of(moons, all);
         SetFill(mMoonSlider, moons, all);
     }
 
@@ -211,7 +221,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         long now = DateTimeUtil.GetTimeStamp();
         PlayerProfileIcon?.Initial(PlayerCounters.GetIcon(profile));
         uint need = mApp.services.Get<FindPlayer>().ExpOfLevel(data.level);
-        if (mLevel != null) mLevel.Value = T(ScreenTexts.kLevel, data.level);
+        if (mLevel != null) mLevel.Value = data.level.ToString(CultureInfo.InvariantCulture);
         if (mExp != null) mExp.Value = need > 0 ? Of(data.exp, need) : data.exp.ToString(CultureInfo.InvariantCulture);
         if (mExpSlider?.Node.RectTransform is { } exp) exp.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, data.exp / (float)need), 1);
         int whole = (int)profile.stamina;
@@ -232,10 +242,10 @@ public sealed class SceneSelectorPlayerInfo : Component
         if (mDiamond != null) mDiamond.Value = profile.diamond.ToString(CultureInfo.InvariantCulture);
         if (mTickets != null && data.adTicket >= 0) mTickets.Value = data.adTicket.ToString(CultureInfo.InvariantCulture);
         var (found, ghosts) = counts.Ghosts(mApp);
-        if (mGhosts != null) mGhosts.Value = T(ProfileTexts.kGhosts, found, ghosts);
+        if (mGhosts != null) mGhosts.Value = Of(found, ghosts);
         SetFill(mGhostSlider, found, ghosts);
         var (placed, places) = counts.Furniture(mApp);
-        if (mFurniture != null) mFurniture.Value = T(ProfileTexts.kFurniture, placed, places);
+        if (mFurniture != null) mFurniture.Value = Of(placed, places);
         SetFill(mFurnitureSlider, placed, places);
         mDot?.SetActive(mApp.Persistent?.HasData(SceneSelectorPlayerInfo_AdTicket_Dot) != true);
     }

@@ -9,8 +9,8 @@ public static class ShopTexts
         kAdRewards = 1385, kAdForTickets = 1386, kAdForGold = 1387, kAdForStamina = 1388, kAdsLeftToday = 1389, kLuckySpin = 1390,
         kSpinLocked = 1391, kSignIn = 1392, kHintsOwned = 1394, kOneOff = 1395, kClose = 1396, kAdTicketsGot = 1397,
         kGoldByAd = 1415, kRestore = 1399;
-    /// <summary>The shop's wallet line (gold, diamonds, stamina, hints, then the ad tickets' part), the ad mark, the greeting after sign-in.</summary>
-    public const int kWallet = 1432, kAdTickets = 1433, kAdTicketsEndless = 1434, kAdMark = 1435, kWelcome = 1436, kGoldCount = 1437;
+    /// <summary>The shop's wallet line (gold, diamonds, stamina, hints, then the ad tickets' part) and the ad mark.</summary>
+    public const int kWallet = 1432, kAdTickets = 1433, kAdTicketsEndless = 1434, kAdMark = 1435;
     public const int kSignTitle = 1440, kSignDay = 1441, kSigned = 1442, kSignToday = 1443, kSignAgain = 1444, kSignDouble = 1445,
         kSpinTitle = 1446, kSpinGo = 1447, kSpinBox = 1448, kSpinWon = 1449, kSpinWait = 1450, kRanks = 1451;
 
@@ -18,7 +18,7 @@ public static class ShopTexts
         kShopTitle, kStaminaForGold, kHintsForDiamonds, kHintForGold, kStoreGoods, kAdRewards, kAdForTickets, kAdForGold, kAdForStamina,
         kAdsLeftToday, kLuckySpin, kSpinLocked, kSignIn, kHintsOwned, kOneOff, kClose, kAdTicketsGot, kGoldByAd, kRestore,
         kSignTitle, kSignDay, kSigned, kSignToday, kSignAgain, kSignDouble, kSpinTitle, kSpinGo, kSpinBox, kSpinWon, kSpinWait, kRanks,
-        kWallet, kAdTickets, kAdTicketsEndless, kAdMark, kWelcome, kGoldCount, .. RankWindow.kAllTexts, .. NewShopWindow.kShareTexts,
+        kWallet, kAdTickets, kAdTicketsEndless, kAdMark, .. RankWindow.kAllTexts, .. NewShopWindow.kShareTexts,
         SceneSelectorAdTicketWindow.kTitle, SceneSelectorAdTicketWindow.kCount, SceneSelectorAdTicketWindow.kWatch,
         NoEnoughWindow.StaminaNoEnoughTextId, NoEnoughWindow.GoldNoEnoughTextId, NoEnoughWindow.kStaminaHint, .. UnLockNextLevelWindow.kTexts, .. GiftTexts.kAll];
 }

@@ -88,10 +88,12 @@ public static class CodeWindows
 /// </summary>
 public sealed class StartupWindow : WindowBase
 {
-    public static readonly string[] kImages = ["Solvane Find"];
+    /// <summary>The splash images, pictures of the find game's pieces bundle.</summary>
+    public static IReadOnlyList<string> kImages => FindPieces.kSplashImages;
+    public const float kImageSize = 640;
 
     // Short on purpose: the splash stands between the player's tap on the map and the find game, and is seen at
-    // every start, so it shows the game's name for a moment and goes as soon as the start-up is done.
+    // every start, so it shows the game's emblem for a moment and goes as soon as the start-up is done.
     public float CloseFadeOutTime { get; set; } = 0.25f;
     public float WaitingTime { get; set; } = 0.3f;
     /// <summary>Handed to the cover as its fade-out time.</summary>
@@ -115,9 +117,14 @@ public sealed class StartupWindow : WindowBase
         mWillFadeOut = parameters.Length > 0 ? parameters[0] as Func<CrossFadeUI.WillFadeOutReturn> : null;
         mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
         var cover = CodeWindows.Fill(Node, "Background", CodeWindows.Night);
-        for (int i = 0; i < kImages.Length; i++)
+        for (int i = 0; i < kImages.Count; i++)
         {
-            var image = CodeWindows.Label(cover.Node, "Image_" + i, kImages[i], 72, CodeWindows.Moon, new Vector2(0, 40), new Vector2(900, 120));
+            var image = Node.CreateUI("Image_" + i, cover.Node).AddComponent<Image>();
+            image.Sprite = FindPieceArt.Picture(app, kImages[i]);
+            // A picture the bundle lacks (the content check fails on that) leaves the cover bare, never a plain block.
+            if (image.Sprite == null) image.Color = Color.White.WithAlpha(0);
+            image.RaycastTarget = false;
+            image.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(kImageSize, kImageSize), new Vector2(0, 40));
             image.Node.SetActive(i == 0);
             mImages.Add(image.Node);
         }
@@ -189,12 +196,13 @@ public sealed class OpeningWindow : OpeningWindowBase
         }
         CodeWindows.Label(Node, "Title", FindTexts.Get(app, ScreenTexts.kOpeningTitle), 96, CodeWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
         CodeWindows.Label(Node, "Subtitle", FindTexts.Get(app, ScreenTexts.kOpeningSubtitle), 36, CodeWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
-        var statusCard = CodeWindows.Fill(Node, "StatusCard", CodeWindows.Panel, catchInput: false);
-        statusCard.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 150), new Vector2(0, -60));
-        FindPieceArt.Apply(app, statusCard, FindPieces.Panel);
-        mStatus = CodeWindows.Label(Node, "Status", "", 34, CodeWindows.Accent, new Vector2(0, -60), new Vector2(1000, 120));
+        // The prompt: "tap to start" on its button once the player is in, else its words on a card in the same place.
+        mPromptCard = CodeWindows.Fill(Node, "PromptCard", CodeWindows.Panel, catchInput: false).Node;
+        mPromptCard.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 110), new Vector2(0, -260));
+        FindPieceArt.Apply(app, mPromptCard.GetComponent<Image>()!, FindPieces.Panel);
+        mPrompt = CodeWindows.Label(mPromptCard, "ClickToStart", "", 34, CodeWindows.Accent, Vector2.Zero, new Vector2(780, 100));
         mPlay = CodeWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), CodeWindows.Accent, Play);
-        mPlay.Node.SetActive(false);
+        ShowPrompt(0);
         mSwitchAccount = CodeWindows.ButtonOf(Node, "BtnSwitchAccount", FindTexts.Get(app, ScreenTexts.kSwitchAccount), new Vector2(0, -548),
             new Vector2(400, 76), CodeWindows.Moon, SwitchAccount_Click);
         mZxId = CodeWindows.Label(Node, "ZxId", "", 28, CodeWindows.Moon, new Vector2(0, -628), new Vector2(900, 44));
@@ -245,13 +253,27 @@ public sealed class OpeningWindow : OpeningWindowBase
         };
     }
 
-    Solvane.Engine.UI.Text? mStatus;
+    Solvane.Engine.UI.Text? mPrompt;
+    Node? mPromptCard;
     Solvane.Engine.UI.Button? mPlay;
 
     /// <summary>Whether a login runs now or the player is in.</summary>
     public bool loggingIn { get; private set; }
     public bool loggedIn { get; private set; }
-    public string status => mStatus?.Value ?? "";
+    /// <summary>The prompt's words as shown: "tap to start" on its button, or the card's (none while the first login runs).</summary>
+    public string prompt => mPlay is { Node.ActiveSelf: true } ? FindTexts.Get(app, ScreenTexts.kTapToStart) : mPromptCard is { ActiveSelf: true } ? mPrompt!.Value : "";
+
+    /// <summary>
+    /// The prompt of the state: none (0) while the first login runs, "tap to start" on its live button once the player
+    /// is in, or other words (signed out) with the tap off.
+    /// </summary>
+    void ShowPrompt(int textId)
+    {
+        bool live = textId == ScreenTexts.kTapToStart;
+        mPlay?.Node.SetActive(live);
+        mPromptCard?.SetActive(!live && textId != 0);
+        if (mPrompt != null) mPrompt.Value = textId == 0 || live ? "" : FindTexts.Get(app, textId);
+    }
 
     Solvane.Engine.UI.Button? mSwitchAccount;
     Solvane.Engine.UI.Text? mZxId;
@@ -306,11 +328,11 @@ public sealed class OpeningWindow : OpeningWindowBase
         loggingIn = true;
         loginType = type;
         mPlay?.Node.SetActive(false);
-        app.StartCoroutine(OpeningLogin.CoLogin(app, type, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
+        app.StartCoroutine(OpeningLogin.CoLogin(app, type, ok =>
         {
             loggingIn = false;
             loggedIn = ok;
-            mPlay?.Node.SetActive(true);
+            ShowPrompt(ScreenTexts.kTapToStart);
             _ShowSwitchBtn(ok);
             _ShowZxId(ok);
             SwitchIfAsked();
@@ -377,8 +399,7 @@ public sealed class OpeningWindow : OpeningWindowBase
         if (app == null) return;
         loggingOut = true;
         loggedIn = false;
-        if (mStatus != null) mStatus.Value = FindTexts.Get(app, ScreenTexts.kLoggedOut);
-        mPlay?.Node.SetActive(false);
+        ShowPrompt(ScreenTexts.kLoggedOut);
         _ShowSwitchBtn(false);
         _ShowZxId(false);
         StartCoroutine(_CoWaitforLogout());

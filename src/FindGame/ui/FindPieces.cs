@@ -63,6 +63,9 @@ public static class FindPieces
     /// <summary>The openings' other backdrops: the garden by day, and under the moon risen high.</summary>
     public const string kOpeningBackdropDay = "opening_bg_day", kOpeningBackdropMoon = "opening_bg_moon";
 
+    /// <summary>The start-up window's splash images, shown one after the other.</summary>
+    public static readonly IReadOnlyList<string> kSplashImages = ["splash_moon"];
+
     /// <summary>Every backdrop an opening window may stand on.</summary>
     public static readonly IReadOnlyList<string> kOpeningBackdrops = [kOpeningBackdrop, kOpeningBackdropDay, kOpeningBackdropMoon];
 }

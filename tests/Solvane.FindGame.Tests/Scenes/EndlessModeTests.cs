@@ -25,8 +25,19 @@ public sealed class EndlessModeTests : IDisposable
         f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock to start");
 
     [Fact]
+    public void The_entry_window_is_titled_with_its_scene_s_name_alone()
+    {
+        var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
+        string name = f.catalogue.GetSceneInfo(ModeFixture.kEndless)!.SceneNameText;
+        Assert.NotEqual("", name);
+        Assert.Equal(name, entry.Node.Find("Panel/Title")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Null(entry.Node.Find("Panel/SceneName"));
+    }
+
+    [Fact]
     public void A_run_charges_its_stamina_once_the_scene_loaded_and_plays_to_the_run_award()
     {
+        SceneFixture.AdoptSharedPictures(f.app);
         var entry = f.OpenEntry<EndlessSceneWindow>(ModeFixture.kEndless);
         Assert.True(entry.weekShown);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
@@ -54,8 +65,12 @@ public sealed class EndlessModeTests : IDisposable
         var clock = logic.timerWindow!;
         int before = clock.ShowTime;
         var key = FirstActor(logic, key: true)!;
+        Assert.Equal("0", hud.scoreText);
         key.OnActorClick();
         Assert.Equal(1, logic.endlessData!.FoundKeyActorCount);
+        // The HUD's score is the bare count of finds, by the tick a find is marked with; the best carries its words.
+        Assert.Equal("1", hud.scoreText);
+        Assert.Equal(SceneGlobalArt.kTick, hud.Node.Find("TagBar/FoundActorIcon")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
         Assert.InRange(clock.ShowTime, before + 4, before + 5);
         Assert.Contains(hud.popups, p => p.Value == "5");
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);

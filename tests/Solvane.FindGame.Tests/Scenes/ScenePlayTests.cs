@@ -191,6 +191,13 @@ public sealed class SceneFixture : IDisposable
         throw new DirectoryNotFoundException("the tests run outside the repository");
     }
 
+    /// <summary>Opens the shipped bundle of the scenes' shared pictures in a game, as the start-up does.</summary>
+    public static void AdoptSharedPictures(GlobalObjects app)
+    {
+        var global = Path.Combine(RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
+        app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+    }
+
     /// <summary>Copies shipped bundles (paths under content/findgame) into the fixture's folder, each under its own name.</summary>
     public void Ship(params string[] paths)
     {

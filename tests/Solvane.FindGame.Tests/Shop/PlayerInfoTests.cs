@@ -81,13 +81,13 @@ public sealed class PlayerInfoTests : IDisposable
         });
         f.data_.UseCatalogue(name => name == fair.SceneName ? fair : null, () => [fair]);
         var panel = Panel();
-        Assert.Equal(FindTexts.Get(f.app, ProfileTexts.kMoons, 0, 3), panel.moonText);
+        Assert.Equal("0/3", panel.moonText);
         // A moon won while the panel is up shows in the next panel made, not in this one's refreshes.
         f.data_.GetOrNewScene(fair.SceneName)!.SetSuccess(1);
         panel.Refresh();
         f.h.host.StepSeconds(SceneSelectorPlayerInfo.kRefreshSeconds * 3);
-        Assert.Equal(FindTexts.Get(f.app, ProfileTexts.kMoons, 0, 3), panel.moonText);
-        Assert.Equal(FindTexts.Get(f.app, ProfileTexts.kMoons, 1, 3), Panel().moonText);
+        Assert.Equal("0/3", panel.moonText);
+        Assert.Equal("1/3", Panel().moonText);
     }
 
     /// <summary>
@@ -109,6 +109,28 @@ public sealed class PlayerInfoTests : IDisposable
         var panel = Panel();
         Assert.Equal(inTable ? "7/" + need : "7", panel.expText);
         Assert.Equal(inTable ? 7f / need : 1f, panel.Fill("Exp"), 4);
+    }
+
+    sealed class FixedCounts((int, int) ghosts, (int, int) furniture) : IPlayerInfoCounts
+    {
+        public (int found, int total) Ghosts(GlobalObjects app) => ghosts;
+        public (int placed, int total) Furniture(GlobalObjects app) => furniture;
+    }
+
+    [Fact]
+    public void The_level_ghosts_and_furniture_read_as_bare_numbers_with_their_bars()
+    {
+        var saved = f.data_.Save();
+        saved["level"] = 3u;
+        f.data_.Load(saved);
+        var panel = Panel();
+        panel.counts = new FixedCounts((2, 10), (5, 11));
+        panel.Refresh();
+        Assert.Equal("3", panel.levelText);
+        Assert.Equal("2/10", panel.ghostText);
+        Assert.Equal("5/11", panel.furnitureText);
+        Assert.Equal(0.2f, panel.Fill("Ghost"), 4);
+        Assert.Equal(5f / 11, panel.Fill("Furniture"), 4);
     }
 
     [Fact]
@@ -219,14 +241,27 @@ public sealed class PlayerInfoTests : IDisposable
     [InlineData(FindItems.Gold, "ui_gold")]
     public void The_panel_draws_each_counter_s_item_as_its_shipped_picture(int item, string picture)
     {
-        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
-        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        SceneFixture.AdoptSharedPictures(f.app);
         var panel = Panel();
         var icons = new List<Solvane.Engine.UI.Image>();
         panel.Node.GetComponentsInChildren(icons);
         var icon = Assert.Single(icons, i => i.Node.Name == "Icon" + item);
         Assert.Equal(picture, icon.Sprite?.Name);
         Assert.Equal(Solvane.Engine.Color.White, icon.Color);
+    }
+
+    /// <summary>The counts that are of no item say what they count by a picture beside them.</summary>
+    [Theory]
+    [InlineData("LevelIcon", "ui_exp")]
+    [InlineData("MoonTipsButton/Icon", "ui_moon")]
+    [InlineData("GhostIconButton/Icon", "ghost_1")]
+    [InlineData("HomeFurnitureButton/Icon", "dock_home")]
+    public void The_panel_draws_each_count_beside_its_shipped_picture(string path, string picture)
+    {
+        SceneFixture.AdoptSharedPictures(f.app);
+        var icon = Panel().Node.Find(path)!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Equal(picture, icon.Sprite?.Name);
+        Assert.True(icon.Node.ActiveInHierarchy);
     }
 }
 

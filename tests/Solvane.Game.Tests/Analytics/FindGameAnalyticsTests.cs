@@ -202,7 +202,7 @@ public sealed class FindGameAnalyticsTests
         // machine long frames could run past their time-out while an answer is still on its way.
         SessionHarness.StepUntil(g, () => (opening = app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) is { loggingIn: false, loggedIn: true },
             dt: 1f / 600f, maxFrames: 60_000,
-            state: () => opening is null ? "no opening window" : $"opening says \"{opening.status}\", logging in {opening.loggingIn}");
+            state: () => opening is null ? "no opening window" : $"opening says \"{opening.prompt}\", logging in {opening.loggingIn}");
         Assert.True(app.services.Get<GameServer>().IsLogin);
         // What the login showed over the window (the play-time notice) is put away first.
         var windows = app.services.Get<WindowManager>();

@@ -15,6 +15,8 @@ public sealed class EndlessSceneWindow : ModeSceneWindowBase
     public const string kGroup = "endlessscene";
     protected override string SrvMsgName => "EndlessRankRefreshTime";
     protected override int TitleTextId => ModeTexts.kEndlessTitle;
+    /// <summary>The endless window is titled with its scene's name alone.</summary>
+    protected override string Title => mSceneInfo?.SceneNameText is { Length: > 0 } name ? name : base.Title;
     protected override int DescriptionTextId => ModeTexts.kEndlessRules;
     protected override object[] DescriptionArgs() =>
         [mSceneInfo?.LimitedTime ?? 0, settings?.EndlessCorrectClickTime ?? 0, settings?.EndlessWrongClickTime ?? 0];
@@ -206,7 +208,10 @@ public class EndlessTagCountWindow : SceneUIBase
             mTagCountText[i] = CodeWindows.Label(slot, "TagCountText", "", 40, FindPalette.Gold, new Vector2(0, -30), new Vector2(270, 60));
             slot.SetActive(false);
         }
-        mFoundActorCountText = CodeWindows.Label(mBar, "FoundActorCountText", "0", 40, FindPalette.Gold, new Vector2(-300, -80), new Vector2(400, 50));
+        // The score is the count of finds: it stands by the tick a find is marked with.
+        SceneGlobalArt.Picture(mBar, "FoundActorIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(40, 40), FindPalette.Gold)
+            .Node.RectTransform!.AnchoredPosition = new Vector2(-350, -80);
+        mFoundActorCountText = CodeWindows.Label(mBar, "FoundActorCountText", "0", 40, FindPalette.Gold, new Vector2(-270, -80), new Vector2(120, 50));
         mHistoryTopCountText = CodeWindows.Label(mBar, "HistoryTopCountText", T(ModeTexts.kBest, 0), 32, FindPalette.Accent, new Vector2(300, -80), new Vector2(400, 50));
     }
 
@@ -227,7 +232,7 @@ public class EndlessTagCountWindow : SceneUIBase
     public string TagName(int index) => mTagNameText[index].Value;
     public string TagCount(int index) => mTagCountText[index].Value;
 
-    public void SetFoundActorCount(int score) => mFoundActorCountText!.Value = T(ModeTexts.kScore, score);
+    public void SetFoundActorCount(int score) => mFoundActorCountText!.Value = score.ToString(CultureInfo.InvariantCulture);
     public void SetTopFoundActorcount(uint best) => mHistoryTopCountText!.Value = T(ModeTexts.kBest, best);
 
     /// <summary>A text that shows at a node's place for a moment.</summary>

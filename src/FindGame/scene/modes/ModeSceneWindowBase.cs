@@ -106,6 +106,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     /// <summary>The key of the rank-refresh answer that holds this mode's week end.</summary>
     protected abstract string SrvMsgName { get; }
     protected abstract int TitleTextId { get; }
+    /// <summary>The panel's title: the mode's name, with the scene's name beneath it when they differ.</summary>
+    protected virtual string Title => T(TitleTextId);
     protected abstract object[] DescriptionArgs();
     protected abstract int DescriptionTextId { get; }
     /// <summary>The all-time and weekly levels shown (the week end given).</summary>
@@ -149,8 +151,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
         FadeIn();
-        var panel = Panel(new Vector2(900, 1080), T(TitleTextId));
-        if (mSceneInfo != null && mSceneInfo.SceneNameText != T(TitleTextId))
+        var panel = Panel(new Vector2(900, 1080), Title);
+        if (mSceneInfo != null && mSceneInfo.SceneNameText != Title)
             CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
         var rules = CodeWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
         rules.Wrap = true;
