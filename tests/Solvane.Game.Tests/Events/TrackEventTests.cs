@@ -275,11 +275,7 @@ public sealed class TrackEventTests : IDisposable
     [Fact]
     public void A_claimable_row_s_icons_pulse_until_claimed_and_the_pulse_holds_while_the_window_is_closed_and_ends_with_the_cell()
     {
-        var e = Event<GenericEvent>(ActivityType.GenericEvent);
-        var rewards = g.game!.rewardMan!;
-        rewards.CommitReward(rewards.BeginReward(70003, 35, GameAction.SeasonEvent, RewardFlags.None));
-        g.StepUntil(() => e.MainTrack!.Stable, what: "the track to settle");
-        var window = OpenInfoFromEntry();
+        var window = OpenInfoWithTokens(35);
         var shown = window.Cells.Where(c => c.Node.ActiveSelf).ToList();
         static IEnumerable<MBGERewardCell.Item> Slots(MBGERewardCell c) => c.item.Where(i => i.obj!.ActiveSelf);
         static System.Numerics.Vector3 Scale(MBGERewardCell.Item i) => i.imgIcon!.Node.LocalScale;
@@ -359,6 +355,16 @@ public sealed class TrackEventTests : IDisposable
         finally { detail.EntryIcon = was; }
     }
 
+    /// <summary>The token event's info window opened from its entry once <paramref name="tokens"/> of its tokens have settled.</summary>
+    UIInfoGE OpenInfoWithTokens(int tokens)
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var rewards = g.game!.rewardMan!;
+        rewards.CommitReward(rewards.BeginReward(70003, tokens, GameAction.SeasonEvent, RewardFlags.None));
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the track to settle");
+        return OpenInfoFromEntry();
+    }
+
     UIInfoGE OpenInfoFromEntry()
     {
         GenericEventWindows.Register();
@@ -375,11 +381,7 @@ public sealed class TrackEventTests : IDisposable
     [Fact]
     public void The_last_row_of_a_long_track_is_scrolled_to_and_claimed_its_chest_flying_from_its_own_slot_and_the_top_prize_shows_its_info()
     {
-        var e = Event<GenericEvent>(ActivityType.GenericEvent);
-        var rewards = g.game!.rewardMan!;
-        rewards.CommitReward(rewards.BeginReward(70003, 400, GameAction.SeasonEvent, RewardFlags.None));
-        g.StepUntil(() => e.MainTrack!.Stable, what: "the track to settle");
-        var window = OpenInfoFromEntry();
+        var window = OpenInfoWithTokens(400);
         var last = window.Cells[7];
         Assert.True(last.Node.ActiveSelf);
         Assert.Equal(1, last.claimState);
