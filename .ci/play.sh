@@ -426,9 +426,10 @@ play_reach() {
   play_fail "$1 is not reached on the strip"
 }
 # The windows that are never still by design (the boards' items breathe, the map's menu entries pulse, the demos'
-# carousel, bar and trail run on, the annual report's projection glows and its pictures and card idle): a shot of
-# one of them waits for the UI to be idle only.
-play_live_windows=" UIMainMerge UIEventMerge UIPvpEventMerge UISeasonEventMerge UIGameMenu UITopBar UIDemoWidgets UISceneDemo UIAnnualReport "
+# carousel, bar and trail run on, the annual report's projection glows and its pictures and card idle, the reward
+# ladders' claimable icons pulse): a shot of one of them waits for the UI to be idle only.
+play_live_windows=" UIMainMerge UIEventMerge UIPvpEventMerge UISeasonEventMerge UIGameMenu UITopBar UIDemoWidgets UISceneDemo UIAnnualReport"
+play_live_windows+=" UIInfoGE UIEnergyEvent UIInfoSPE "
 
 # Saves the window as FILE once the game's UI is idle and NAME (the top window when none is named) has stopped moving:
 # drawn the same, places, fades and texts, for a few frames in a row.

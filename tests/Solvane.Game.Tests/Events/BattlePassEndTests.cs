@@ -333,6 +333,9 @@ public sealed class BattlePassEndRankingTests
 
         double gems = g.game.coinMan!.GetCoin(CoinType.Gem).value;
         end.OnNavBack();
+        // The gift is begun as the pass's own grant, flying until it lands.
+        var gift = Assert.Single(g.game.rewardMan!.pending, r => r.rewardId == pass.DetailConfig.GroupRankGetGift[^1]);
+        Assert.Equal((1, GameAction.SeasonEvent), (gift.rewardCount, gift.reason));
         SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => !end.isOpen && UIFlyManager.Instance.flyingCount == 0);
         Assert.Equal(gems + 1, g.game.coinMan!.GetCoin(CoinType.Gem).value);
         Assert.False(pass.RankRewardPending);

@@ -273,6 +273,42 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void A_claimable_row_s_icons_pulse_until_claimed_and_the_pulse_holds_while_the_window_is_closed_and_ends_with_the_cell()
+    {
+        var window = OpenInfoWithTokens(35);
+        var shown = window.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        static IEnumerable<MBGERewardCell.Item> Slots(MBGERewardCell c) => c.item.Where(i => i.obj!.ActiveSelf);
+        static System.Numerics.Vector3 Scale(MBGERewardCell.Item i) => i.imgIcon!.Node.LocalScale;
+
+        // 35 tokens: the rows at 10 and 30 wait for their claims, their icons swell and shrink; the locked rows stand still.
+        g.StepUntil(() => shown.Take(2).SelectMany(Slots).All(i => Scale(i).X > 1.01f), what: "the claimable icons to swell");
+        Assert.All(shown.Take(2).SelectMany(Slots), i => Assert.True(i.tween!.IsPlaying));
+        Assert.All(shown.Skip(2).SelectMany(Slots), i => Assert.True(i.tween is null && Scale(i) == System.Numerics.Vector3.One));
+
+        // Claimed, the first row's icons stop at their own size; the second row keeps pulsing.
+        shown[0].btnClaim!.button!.Click();
+        g.StepUntil(() => UIFlyManager.Instance.flyingCount == 0, what: "the claimed rewards to land");
+        Assert.All(Slots(shown[0]), i => Assert.True(i.tween is null && Scale(i) == System.Numerics.Vector3.One));
+        var pulsing = Slots(shown[1]).ToList();
+        Assert.All(pulsing, i => Assert.True(i.tween!.IsPlaying));
+
+        // Closed, the window's pulses hold; opened again, they play on.
+        g.Tap(window.Node.Find("Content/Panel/BtnClose")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(GenericEventWindows.Info), what: "the info window to close");
+        Assert.All(pulsing, i => Assert.False(i.tween!.IsPlaying));
+        window = OpenInfoFromEntry();
+        Assert.All(pulsing, i => Assert.True(i.tween!.IsPlaying));
+
+        // A cell destroyed while its pulse holds leaves none behind.
+        g.Tap(window.Node.Find("Content/Panel/BtnClose")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(GenericEventWindows.Info), what: "the info window to close");
+        var tweens = pulsing.Select(i => i.tween!).ToList();
+        shown[1].Node.Destroy();
+        g.host.Step();
+        Assert.All(tweens, t => Assert.False(t.IsActive));
+    }
+
+    [Fact]
     public void The_token_event_s_board_button_takes_the_player_to_the_board_with_its_window_closed()
     {
         Event<GenericEvent>(ActivityType.GenericEvent);
@@ -319,6 +355,16 @@ public sealed class TrackEventTests : IDisposable
         finally { detail.EntryIcon = was; }
     }
 
+    /// <summary>The token event's info window opened from its entry once <paramref name="tokens"/> of its tokens have settled.</summary>
+    UIInfoGE OpenInfoWithTokens(int tokens)
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var rewards = g.game!.rewardMan!;
+        rewards.CommitReward(rewards.BeginReward(70003, tokens, GameAction.SeasonEvent, RewardFlags.None));
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the track to settle");
+        return OpenInfoFromEntry();
+    }
+
     UIInfoGE OpenInfoFromEntry()
     {
         GenericEventWindows.Register();
@@ -335,11 +381,7 @@ public sealed class TrackEventTests : IDisposable
     [Fact]
     public void The_last_row_of_a_long_track_is_scrolled_to_and_claimed_its_chest_flying_from_its_own_slot_and_the_top_prize_shows_its_info()
     {
-        var e = Event<GenericEvent>(ActivityType.GenericEvent);
-        var rewards = g.game!.rewardMan!;
-        rewards.CommitReward(rewards.BeginReward(70003, 400, GameAction.SeasonEvent, RewardFlags.None));
-        g.StepUntil(() => e.MainTrack!.Stable, what: "the track to settle");
-        var window = OpenInfoFromEntry();
+        var window = OpenInfoWithTokens(400);
         var last = window.Cells[7];
         Assert.True(last.Node.ActiveSelf);
         Assert.Equal(1, last.claimState);
@@ -438,6 +480,9 @@ public sealed class TrackEventTests : IDisposable
         Assert.All(shownItems(waiting), i => Assert.True(!i.tick!.ActiveSelf && i.group!.ActiveSelf && i.effect!.ActiveSelf));
         Assert.Equal((1, true, false, waiting.cellBgReady), (waiting.claimState, waiting.imgMask!.ActiveSelf, waiting.imgLock!.ActiveSelf, waiting.imgBg!.Color));
         Assert.Equal((0, false, true, ahead.cellBgNormal), (ahead.claimState, ahead.imgMask!.ActiveSelf, ahead.imgLock!.ActiveSelf, ahead.imgBg!.Color));
+        // Only the row waiting for its claim pulses; the claimed row's pulse stopped with its icons at their own size.
+        Assert.All(shownItems(waiting), i => Assert.True(i.tween!.IsPlaying));
+        Assert.All(shownItems(claimed).Concat(shownItems(ahead)), i => Assert.True(i.tween is null && i.imgIcon!.Node.LocalScale == System.Numerics.Vector3.One));
         // A merge item counts "x{0}" and offers its info; any other reward counts "{0}" without it.
         var economy = UIRewardUtility.economy;
         var rows = track.TrackReward;

@@ -512,9 +512,9 @@ public sealed class VersusRankingOnServerTests
         var panel = ((UIPvpEventShop)UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)!).rankingPanel!;
         SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData?.Me is { RankingOrder: > 0 } || cache.GroupFailed);
         SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
-        g.host.Step(2);
+        // The panel shows its list once the group's answer is drawn.
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => panel.listShown && panel.list!.ShownCell(0)?.GetComponentInChildren<MBRankingCell>() != null);
 
-        Assert.True(panel.listShown);
         var leader = panel.list!.ShownCell(0)!.GetComponentInChildren<MBRankingCell>()!;
         Assert.True(leader.rankBadgeShown, "the first rank shows its medal, not its number");
         Assert.Equal("icon_rank_1.png", leader.rankBadge);

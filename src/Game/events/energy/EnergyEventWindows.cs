@@ -104,7 +104,8 @@ public sealed class MBEnergyEventRewardCell : MBGERewardCell
         {
             it.group?.SetActive(!claimed);
             it.tick?.SetActive(claimed);
-            it.effect?.SetActive(!claimed && ready);
+            // A claimed row's slots are reset as not ready.
+            ResetItem(it, !claimed && ready);
             if (claimed) continue;
             it.id = rc.Id;
             if (t.GetRewardIcon(rc.Id, rc.Count) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);

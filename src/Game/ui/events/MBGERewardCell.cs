@@ -4,6 +4,7 @@ using Config;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -11,7 +12,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// One row of an event's reward list: its label (the threshold, or its place in the list), a slot per reward (the
-/// picture, the count, the info tap, the claimed tick and the claimable glow), the row's node and claim button (state
+/// picture, the count, the info tap, the claimed tick, the claimable glow and pulse), the row's node and claim button (state
 /// 0 unreached, 1 claimable, 2 claimed), a lock while the row is unreached and a mask while it is drawn as reached.
 /// Children: "TextScore", "Items/Item" (its "Group" with "ImageIcon", "TextCount", "BtnInfo"; "ImageTick", "Effect"),
 /// "BtnClaim", "BtnClaim1" (optional), "ImgLock", "ImgMask".
@@ -27,7 +28,12 @@ public class MBGERewardCell : Component
         public TextShadow? textColor;
         public Button? btnInfo;
         public int id;
+        /// <summary>The icon's looping scale pulse while its row waits for its claim; none otherwise.</summary>
+        public Tweener<Vector3>? tween;
     }
+
+    /// <summary>How far the claimable icon swells, and the seconds of one swell.</summary>
+    public const float kPulseScale = 1.1f, kPulseSeconds = 0.6f;
 
     public delegate void InfoClickHandler(int id, RectTransform? iconRoot, float tipsOffset);
 
@@ -117,9 +123,54 @@ public class MBGERewardCell : Component
             if (it.textCount != null) it.textCount.Value = t.GetRewardCountString(rc.Id, rc.Count) ?? "";
             if (it.textColor != null) it.textColor.EffectColor = count;
             it.btnInfo?.Node.SetActive(UIUtility.CanShowInfo(rc.Id));
-            it.effect?.SetActive(drawReady && !claimed);
+            ResetItem(it, drawReady && !claimed);
         }
         Ready(ready, drawReady, claimed);
+    }
+
+    /// <summary>
+    /// A slot's claimable look: while <paramref name="ready"/> its glow shows and its icon pulses; otherwise the glow
+    /// hides, the pulse stops and the icon stands at its own size.
+    /// </summary>
+    public void ResetItem(Item it, bool ready)
+    {
+        it.effect?.SetActive(ready);
+        if (it.imgIcon?.Node is not { } icon) return;
+        if (!ready)
+        {
+            StopPulse(it);
+            return;
+        }
+        if (it.tween is not { IsActive: true })
+        {
+            icon.LocalScale = Vector3.One;
+            it.tween = Engine.Tweens().Scale(icon, new Vector3(kPulseScale), kPulseSeconds).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        }
+        // A hidden cell (a closed window, a row past the track's end) holds its pulse until it shows again.
+        if (Node.ActiveInHierarchy) it.tween.Play();
+        else it.tween.Pause();
+    }
+
+    static void StopPulse(Item it)
+    {
+        if (it.tween is { IsActive: true }) it.tween.Kill();
+        it.tween = null;
+        if (it.imgIcon?.Node is { } icon && Node.IsAlive(icon)) icon.LocalScale = Vector3.One;
+    }
+
+    protected override void OnEnable()
+    {
+        foreach (var it in item) it.tween?.Play();
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var it in item) it.tween?.Pause();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var it in item) StopPulse(it);
     }
 
     /// <summary>
