@@ -113,6 +113,20 @@ public sealed class TaskListPlayTests
     }
 
     [Fact]
+    public void An_area_cards_progress_count_carries_the_ink_ring_on_its_light_bar()
+    {
+        using var g = TestGame.OnMap();
+        var list = OpenFromHud(g);
+        var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
+        var count = card.Node.Find("Progress/Text")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        g.StepUntil(() => count.DrawnWidth > 0 && count.Value.Length > 0, what: "the area's progress count");
+        // White on the bar's light back hardly reads: the letters carry the ink ring, drawn, at their size.
+        var faults = new List<string>();
+        MenuTileLook.RingFaults(count, "the area card's progress", faults);
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public void An_area_card_shows_the_areas_picture_not_a_coloured_box()
     {
         using var g = TestGame.OnMap();

@@ -202,7 +202,7 @@ public static class AreaLook
     public static UILayout ProgressBar(string name, float w, float h, float ax, float ay, float x, float y) =>
         Ui(name).Box(w, h, ax, ay, x, y).Panel(UIPalette.ProgressBack, catchInput: false).With<UICommonProgressBar>().Children(
             Ui("Fill").With<Image>(i => { i.Color = UIPalette.Confirm; i.RaycastTarget = false; var rt = i.Node.RectTransform!; rt.AnchorMin = new Vector2(0, 0); rt.AnchorMax = new Vector2(0, 1); rt.Pivot = new Vector2(0, 0.5f); rt.SizeDelta = Vector2.Zero; }),
-            Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton));
+            Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton).With<TextShadow>(MapMenuEdges.Ring));
 
     public static UICommonProgressBar BindProgressBar(Node node)
     {

@@ -317,7 +317,7 @@ public sealed class MBTimedEventProgressBar : UICommonProgressBar
     public static UILayout Layout(string name) =>
         Ui(name).Box(400, 34, 0.5f, 1, 20, 0).Panel(UIPalette.ProgressBack, catchInput: false).With<MBTimedEventProgressBar>().Children(
             Ui("Fill").With<Image>(i => { i.Color = UIPalette.Confirm; i.RaycastTarget = false; var rt = i.Node.RectTransform!; rt.AnchorMin = new Vector2(0, 0); rt.AnchorMax = new Vector2(0, 1); rt.Pivot = new Vector2(0, 0.5f); rt.SizeDelta = Vector2.Zero; }),
-            Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton),
+            Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton).With<TextShadow>(MapMenuEdges.Ring),
             Ui("Level").Box(50, 50, 0, 0.5f, -30, 0).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("", 22, color: UIPalette.OnButton)));
 }
