@@ -198,6 +198,27 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         return found;
     }
 
+    /// <summary>
+    /// The manager of this run that is a <typeparamref name="T"/>, for code that may run before this run's managers
+    /// are made (a restart's listeners run before the new run's creation pass; a window left open across a restart
+    /// reads on). Null only until the creation pass has ended (or after the run's end let its managers go); once the
+    /// managers are made a missing one throws as <see cref="GetManager{T}"/> does, save one the game may be without
+    /// (<see cref="OptionalServices.Managers"/>), which answers null.
+    /// </summary>
+    public T? ManagerOnceMade<T>() where T : class =>
+        !managersMade ? null : OptionalServices.IsOptionalManager(typeof(T)) ? FindManager<T>() : GetManager<T>();
+
+    /// <summary>Whether this run's creation pass has ended: every manager of the manager orders is made.</summary>
+    public bool managersMade { get; private set; }
+
+    /// <summary>Makes this run's managers (replacing any earlier ones): until the pass ends they read as not yet made.</summary>
+    protected void MakeManagers()
+    {
+        managersMade = false;
+        _CreateManager();
+        managersMade = true;
+    }
+
     InvalidOperationException MissingManager(Type type) => new(mCreatedManagers.Count == 0
         ? $"no manager is a {type.Name}: the managers are not created yet (the creation pass makes them)"
         : OptionalServices.IsOptionalManager(type)
@@ -532,6 +553,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
             if (mManagers.TryGetValue(mCreatedManagers[i], out var m) && m is IDisposable d && !ReferenceEquals(m, networkMan))
                 d.Dispose();
         }
+        managersMade = false;
         mManagers.Clear();
         mCreatedManagers.Clear();
         mByType.Clear();

@@ -212,7 +212,7 @@ public sealed class Game : global::Game
     /// <summary>Creates this run's managers (replacing any earlier ones) and sets the game clock's base.</summary>
     public void PrepareManagers()
     {
-        _CreateManager();
+        MakeManagers();
         gameTimeMan?.SetBaseTime(GameTimeMan.kDefaultBase);
     }
 

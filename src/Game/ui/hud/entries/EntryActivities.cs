@@ -234,7 +234,7 @@ namespace SolvaneMerge
         // Read-only: reached only outside any game scope (a window torn down after its game), where it finds nothing.
         static readonly HudEntryServices sOutsideAGame = new();
 
-        static T? Manager<T>() where T : class => global::Game.Instance?.FindManager<T>();
+        static T? Manager<T>() where T : class => global::Game.Instance?.ManagerOnceMade<T>();
 
         public static void OpenOrSaySoon(UIResource res, object?[] args)
         {
