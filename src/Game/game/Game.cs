@@ -109,6 +109,11 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     public Action stopHallLoading { get; set; } = () => { };
     /// <summary>Why the application last left the foreground, as the hall recorded it.</summary>
     public Func<AppHideContextType> hideContext { get; set; } = () => AppHideContextType.None;
+    /// <summary>
+    /// Starts a resumable step that outlives any window or run (a language's texts loading), on the hall; a game made
+    /// without a hall (a tool, a test) runs it to its end at once.
+    /// </summary>
+    public Action<IEnumerator> startHallRoutine { get; set; } = ConfigMan.RunToEnd;
     /// <summary>Runs the tutorial check after a state is ready; nothing while there is no tutorial.</summary>
     public Action tutorialCheck { get; set; } = () => { };
 
