@@ -102,6 +102,8 @@ public sealed class NullTolerantLookupTests
         { "var v = EL.GameScope.Find<ITopBarValues>() ?? (GameTopBarValues.Instance);", "ITopBarValues" },
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : new UISoundPlayer();", "UISoundPlayer" },
         { "var p = (!GameScope.HasCurrent ? NoBoardView.Instance : GameScope.Get<IBoardViewPort>());", "IBoardViewPort" },
+        { "var s = GameScope.HasCurrent ? GameScope.Get<HudEntryServices>() : sOutsideAGame;", "HudEntryServices" },
+        { "var s = !GameScope.HasCurrent ? (Outside.services) : GameScope.Get<HudEntryServices>();", "HudEntryServices" },
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : null;", null },
         { "var p = GameScope.Get<UISoundPlayer>() ?? new UISoundPlayer();", null },
         { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", null },
