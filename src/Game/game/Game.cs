@@ -183,7 +183,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
 
     /// <summary>
     /// The manager of this run that is a <typeparamref name="T"/>, or null while there is none: for the managers a game
-    /// may be without (<see cref="OptionalServices.Managers"/>) and for code that asks before the creation pass.
+    /// may be without (<see cref="OptionalServices.Managers"/>). Code that may ask before the creation pass reads
+    /// <see cref="ManagerOnceMade{T}"/>, which tells "not made yet" from "missing".
     /// </summary>
     public T? FindManager<T>() where T : class
     {
