@@ -61,6 +61,7 @@ public sealed class FindGameLookupTests
     [InlineData("var s = app?.services.Find<GameSetting>() ?? new GameSetting();", true)]
     [InlineData("var s = ready ? app.services.Get<GameSetting>() : new GameSetting();", true)]
     [InlineData("var s = ready ? GameSetting.Instance : app.services.Get<GameSetting>();", true)]
+    [InlineData("var s = ready ? app.services.Get<GameSetting>() : sNoSettings;", true)]
     [InlineData("var s = ready ? app.services.Get<GameSetting>() : null;", false)]
     [InlineData("var s = app.services.Find<GameSetting>() ?? GameSetting.GetSingleton();", false)]
     public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)

@@ -7,7 +7,7 @@ namespace Solvane.Tests.Shared;
 /// <summary>
 /// The forms that read a service lookup's miss as none, shared by the merge game's and the find game's lookup checks:
 /// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>); a stand-in in the
-/// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>); a pattern that passes the miss over
+/// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>, or one kept in a field); a pattern that passes the miss over
 /// (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); or a member or variable declared nullable whose users
 /// then read it with <c>?.</c>.
 /// </summary>
@@ -24,8 +24,8 @@ static class NullPassingLookups
         var whole = Outer(call);
         return whole.Parent switch
         {
-            ConditionalExpressionSyntax c when c.WhenTrue == whole => IsStandIn(c.WhenFalse),
-            ConditionalExpressionSyntax c when c.WhenFalse == whole => IsStandIn(c.WhenTrue),
+            ConditionalExpressionSyntax c when c.WhenTrue == whole => IsStandIn(c.WhenFalse) || IsKeptStandIn(c.WhenFalse),
+            ConditionalExpressionSyntax c when c.WhenFalse == whole => IsStandIn(c.WhenTrue) || IsKeptStandIn(c.WhenTrue),
             _ when throws => false,
             BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == whole && IsStandIn(b.Right),
             IsPatternExpressionSyntax p => p.Expression == whole,
@@ -45,6 +45,17 @@ static class NullPassingLookups
         ParenthesizedExpressionSyntax p => IsStandIn(p.Expression),
         BaseObjectCreationExpressionSyntax => true,
         MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance" } => true,
+        _ => false,
+    };
+
+    /// <summary>
+    /// A stand-in kept in a field or property beside the lookup (<c>HasCurrent ? Get&lt;X&gt;() : sOutsideAGame</c>): the
+    /// other branch of a conditional that reads a name rather than making, calling or answering none.
+    /// </summary>
+    static bool IsKeptStandIn(ExpressionSyntax e) => e switch
+    {
+        ParenthesizedExpressionSyntax p => IsKeptStandIn(p.Expression),
+        IdentifierNameSyntax or MemberAccessExpressionSyntax => true,
         _ => false,
     };
 

@@ -106,7 +106,7 @@ public static class ActivityManagers
     /// The game's current activity manager; none only while a new game object has not made its managers yet (a restart
     /// announces the switch before its creation pass).
     /// </summary>
-    public static ActivityMan? Of(global::Game game) => game.createdManagers.Count == 0 ? null : game.GetManager<ActivityMan>();
+    public static ActivityMan? Of(global::Game game) => game.ManagerOnceMade<ActivityMan>();
 }
 
 /// <summary>The live events by kind, for the menu entries: the current activity manager's.</summary>

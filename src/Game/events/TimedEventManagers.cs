@@ -33,7 +33,7 @@ public static class TimedEventManagers
     }
 
     /// <summary>The game's timed events manager; none when there is no game or it has not made its managers yet.</summary>
-    public static TimedEventsMan? Of(global::Game? game) => game == null || game.createdManagers.Count == 0 ? null : game.GetManager<TimedEventsMan>();
+    public static TimedEventsMan? Of(global::Game? game) => game?.ManagerOnceMade<TimedEventsMan>();
 }
 
 /// <summary>The timed events the windows read: the current game's manager; with no game none is offered and none runs.</summary>

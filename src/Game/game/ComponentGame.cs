@@ -14,11 +14,14 @@ public static class ComponentGame
     /// <summary>The game of this object's engine; null before it is in a tree or while its engine has no game.</summary>
     public static Game? OwnGame(this Node node) => node.Engine?.Services.Find<Game>();
 
-    /// <summary>The manager of this component's game that is a <typeparamref name="T"/>; null while there is none.</summary>
+    /// <summary>
+    /// The manager of this component's game that is a <typeparamref name="T"/>; null while it has no game or its game's
+    /// managers are not made yet (<see cref="global::Game.ManagerOnceMade{T}"/>: after that a missing one throws).
+    /// </summary>
     public static T? GameManager<T>(this Component component) where T : class =>
-        component.OwnGame()?.FindManager<T>();
+        component.OwnGame()?.ManagerOnceMade<T>();
 
-    /// <summary>The manager of this object's game that is a <typeparamref name="T"/>; null while there is none.</summary>
+    /// <summary>The manager of this object's game that is a <typeparamref name="T"/>, as the component's lookup answers it.</summary>
     public static T? GameManager<T>(this Node node) where T : class =>
-        node.OwnGame()?.FindManager<T>();
+        node.OwnGame()?.ManagerOnceMade<T>();
 }

@@ -109,6 +109,11 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     public Action stopHallLoading { get; set; } = () => { };
     /// <summary>Why the application last left the foreground, as the hall recorded it.</summary>
     public Func<AppHideContextType> hideContext { get; set; } = () => AppHideContextType.None;
+    /// <summary>
+    /// Starts a resumable step that outlives any window or run (a language's texts loading), on the hall; a game made
+    /// without a hall (a tool, a test) runs it to its end at once.
+    /// </summary>
+    public Action<IEnumerator> startHallRoutine { get; set; } = ConfigMan.RunToEnd;
     /// <summary>Runs the tutorial check after a state is ready; nothing while there is no tutorial.</summary>
     public Action tutorialCheck { get; set; } = () => { };
 
@@ -178,7 +183,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
 
     /// <summary>
     /// The manager of this run that is a <typeparamref name="T"/>, or null while there is none: for the managers a game
-    /// may be without (<see cref="OptionalServices.Managers"/>) and for code that asks before the creation pass.
+    /// may be without (<see cref="OptionalServices.Managers"/>). Code that may ask before the creation pass reads
+    /// <see cref="ManagerOnceMade{T}"/>, which tells "not made yet" from "missing".
     /// </summary>
     public T? FindManager<T>() where T : class
     {
@@ -196,6 +202,27 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         }
         mByType[typeof(T)] = found;
         return found;
+    }
+
+    /// <summary>
+    /// The manager of this run that is a <typeparamref name="T"/>, for code that may run before this run's managers
+    /// are made (a restart's listeners run before the new run's creation pass; a window left open across a restart
+    /// reads on). Null only until the creation pass has ended (or after the run's end let its managers go); once the
+    /// managers are made a missing one throws as <see cref="GetManager{T}"/> does, save one the game may be without
+    /// (<see cref="OptionalServices.Managers"/>), which answers null.
+    /// </summary>
+    public T? ManagerOnceMade<T>() where T : class =>
+        !managersMade ? null : OptionalServices.IsOptionalManager(typeof(T)) ? FindManager<T>() : GetManager<T>();
+
+    /// <summary>Whether this run's creation pass has ended: every manager of the manager orders is made.</summary>
+    public bool managersMade { get; private set; }
+
+    /// <summary>Makes this run's managers (replacing any earlier ones): until the pass ends they read as not yet made.</summary>
+    protected void MakeManagers()
+    {
+        managersMade = false;
+        _CreateManager();
+        managersMade = true;
     }
 
     InvalidOperationException MissingManager(Type type) => new(mCreatedManagers.Count == 0
@@ -532,6 +559,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
             if (mManagers.TryGetValue(mCreatedManagers[i], out var m) && m is IDisposable d && !ReferenceEquals(m, networkMan))
                 d.Dispose();
         }
+        managersMade = false;
         mManagers.Clear();
         mCreatedManagers.Clear();
         mByType.Clear();

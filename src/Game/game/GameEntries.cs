@@ -247,6 +247,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         g.logout = hall.Logout;
         g.stopHallLoading = hall.StopCurrentLoadingCoroutine;
         g.hideContext = () => hall.hideContext;
+        g.startHallRoutine = routine => hall.StartCoroutine(routine);
     }
 
     /// <summary>Ends the current run and starts the game again on the same game object.</summary>

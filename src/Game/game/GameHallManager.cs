@@ -30,8 +30,8 @@ public sealed class GameHallManager : Component, IDisposable
     // Every registration of this hall, removed again when the hall closes or is destroyed.
     readonly Lifetime mRegistrations = new();
 
-    /// <summary>The hall of the running game's services.</summary>
-    public static GameHallManager? Instance => GameScope.Find<GameHallManager>();
+    /// <summary>The hall of the running game's services: it made them, so code of its game always finds it.</summary>
+    public static GameHallManager Instance => GameScope.Get<GameHallManager>();
 
     /// <summary>The services of this hall's game (its engine's).</summary>
     public ServiceScope scope => mScope;
@@ -298,7 +298,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IActivityEntrySource>(scope, () => NoActivityEntries.Instance);
         Default<IItemIndicatorQueries>(scope, () => NoIndicatorQueries.Instance);
         // Account removal logs out and quits through the hall; a development overlay hides no tags of pictures.
-        Default(scope, () => new AccountRemovalHooks { logoutAndQuit = () => GameHallManager.Instance?.LogoutAndQuitGame() });
+        Default(scope, () => new AccountRemovalHooks { logoutAndQuit = () => Instance.LogoutAndQuitGame() });
         Default(scope, () => new UIImageResOverlay());
         Default(scope, () => new UISoundPlayer());
         Default(scope, () => new BoardViewManager());

@@ -212,7 +212,7 @@ public sealed class Game : global::Game
     /// <summary>Creates this run's managers (replacing any earlier ones) and sets the game clock's base.</summary>
     public void PrepareManagers()
     {
-        _CreateManager();
+        MakeManagers();
         gameTimeMan?.SetBaseTime(GameTimeMan.kDefaultBase);
     }
 
@@ -285,8 +285,7 @@ public sealed class Game : global::Game
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
         var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
         texts.platformSetLanguage = lang => GameScope.Get<Platform.PlatformSDK>().SetLanguage(lang);
-        if (GameHallManager.Instance is { } hall)
-            texts.startRoutine = routine => hall.StartCoroutine(routine);
+        texts.startRoutine = startHallRoutine;
         yield return texts.CoPreInitialize();
         UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
 

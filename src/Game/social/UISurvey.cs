@@ -131,7 +131,7 @@ public sealed class UIMenuEntrySurvey : Component
             return;
         }
         // A restart refreshes the switches before the new game object has made its managers.
-        if (game.createdManagers.Count == 0) return;
+        if (!game.managersMade) return;
         Node.SetActive(game.switches.isShowSurvey && game.GetManager<SurveyMan>().SurveyAvailable);
     }
 

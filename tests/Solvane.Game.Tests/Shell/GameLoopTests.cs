@@ -270,6 +270,36 @@ public class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_lookup_that_may_run_before_the_managers_answers_not_yet_only_until_the_creation_pass_ends()
+    {
+        var (game, net, _) = MakeGame();
+        // A manager made early in the pass still reads as not yet to code the pass runs (a restart's listeners).
+        CoinMan? duringThePass = null;
+        bool asked = false;
+        game.managerFactories["SurveyMan"] = () =>
+        {
+            asked = true;
+            duringThePass = game.ManagerOnceMade<CoinMan>();
+            return new Recorder("SurveyMan", log);
+        };
+        game.PrepareManagers();
+        Assert.True(asked);
+        Assert.Null(duringThePass);
+
+        // Once made, the game's own answers, and a manager the game lacks is a wiring fault, named, not a quiet none.
+        Assert.Same(game.coinMan, game.ManagerOnceMade<CoinMan>());
+        Assert.Same(net, game.ManagerOnceMade<IGameNetwork>());
+        var e = Assert.Throws<InvalidOperationException>(() => game.ManagerOnceMade<LoggingState>());
+        Assert.Contains("LoggingState", e.Message);
+        Assert.Contains("not registered", e.Message);
+
+        // A manager the game may be without answers none: offline there is no network manager.
+        game.managerFactories.Remove("NetworkMan");
+        game.PrepareManagers();
+        Assert.Null(game.ManagerOnceMade<IGameNetwork>());
+    }
+
+    [Fact]
     public void Tables_are_handed_out_base_managers_first_then_the_merge_game_ones()
     {
         var (game, _, _) = MakeGame("AdsMan", "TargetMan", "MainMergeMan", "LuckyWheelMan", "SchoolMan");
@@ -341,8 +371,9 @@ public class GameLoopTests : IDisposable
         using var inGame = host.Engine.Services.Enter();
         var pools = GameObjectPoolManager.Instance;
         pools.PreparePool("run's cells", new Solvane.Engine.Scene.Node("cell", host.Engine.KeepRoot));
-        (bool running, IFSMState? state, bool disposed, bool pooled)? atFinalize = null;
-        game.onFinalize = () => atFinalize = (game.isRunning, game.state, a.isDisposed, pools.HasPool("run's cells"));
+        (bool running, IFSMState? state, bool disposed, bool pooled, CoinMan? coins)? atFinalize = null;
+        game.onFinalize = () => atFinalize = (game.isRunning, game.state, a.isDisposed, pools.HasPool("run's cells"),
+            game.ManagerOnceMade<CoinMan>());
 
         main.StartCoroutine(game.CoRestart());
         Assert.NotNull(atFinalize);
@@ -350,6 +381,8 @@ public class GameLoopTests : IDisposable
         Assert.True(atFinalize.Value.disposed);
         Assert.Equal(typeof(GameState), atFinalize.Value.state?.GetType());
         Assert.False(atFinalize.Value.pooled);
+        // Until the next run's managers are made, code that reads one (a switch refresh's listeners) finds none yet.
+        Assert.Null(atFinalize.Value.coins);
         Assert.Contains("networkDispose", log);
         try
         {

@@ -134,6 +134,27 @@ public class HallTests
     }
 
     [Fact]
+    public void A_step_the_game_hands_its_hall_runs_over_frames_and_outlives_a_restart()
+    {
+        SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("#Lost code 20000501");
+        using var h = TestGame.Create().RunUntilStarted();
+        var game = h.game!;
+        int frames = 0;
+        bool ended = false;
+        System.Collections.IEnumerator Step()
+        {
+            while (!(game.isStartupDone && game.isRunning && !h.hall.isSwitching && frames > 2)) { frames++; yield return null; }
+            ended = true;
+        }
+        game.startHallRoutine(Step());
+        Assert.False(ended); // not run to its end at once, as a game with no hall would
+        game.AbortRestart("#Lost", 20_000_501);
+        Assert.Single(h.errorBoxes()).Close();
+        h.StepUntil(() => ended, 600, "the hall's step after the restart");
+        Assert.True(game.isRunning);
+    }
+
+    [Fact]
     public void Logout_restarts_every_entry_and_shows_the_default_game_again()
     {
         using var h = TestGame.Create().RunUntilStarted();

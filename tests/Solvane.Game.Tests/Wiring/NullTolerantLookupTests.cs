@@ -10,7 +10,9 @@ namespace SolvaneMerge.Tests.Wiring;
 /// A lookup that answers null for a service the composition root always registers reads a wiring fault as "none"
 /// (no buff, no tasks). The merge game's sources may follow a lookup with <c>?.</c>, <c>?? new</c>, a pattern that
 /// passes a miss over (<c>is { } x</c>, <c>is not { }</c>) or a nullable declaration only for the services and
-/// managers <see cref="OptionalServices"/> names; the sites that did so before the rule are listed in
+/// managers <see cref="OptionalServices"/> names. A helper over a type parameter (<c>T? Man&lt;T&gt;() =&gt;
+/// game?.FindManager&lt;T&gt;()</c>) answers for every manager, so it reads a miss as none only through
+/// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). The sites that did so before the rule are listed in
 /// null-tolerant-lookups.txt beside this file, and that list may only shrink.
 /// </summary>
 public sealed class NullTolerantLookupTests
@@ -29,7 +31,7 @@ public sealed class NullTolerantLookupTests
         foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
-            if (optional.Contains(service) || IsTypeParameter(service)) continue;
+            if (optional.Contains(service)) continue;
             bool tolerant = NullPassingLookups.Tolerates(call, throws);
             if (tolerant)
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
@@ -63,8 +65,6 @@ public sealed class NullTolerantLookupTests
         return throws is { } t ? (name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1], t) : null;
     }
 
-    static bool IsTypeParameter(string name) => name == "T" || name.Length > 1 && name[0] == 'T' && char.IsUpper(name[1]);
-
     static IReadOnlySet<string> Optional() =>
         OptionalServices.Managers.Concat(OptionalServices.Services).Select(s => s.type.Name).ToHashSet(StringComparer.Ordinal);
 
@@ -81,7 +81,15 @@ public sealed class NullTolerantLookupTests
         { "var t = GameScope.Get<IDailyTasksPort>();", null },
         { "var t = GameScope.Find<TimeProvider>() ?? TimeProvider.System;", null },
         { "var m = game.GetManager<RewardMan>() ?? throw new InvalidOperationException();", null },
-        { "T? Man<T>() where T : class => game?.GetManager<T>()?.Self();", null },
+        // A helper over a type parameter answers for every manager it is asked for: one that reads a miss as none
+        // hides a missing manager at each of its callers.
+        { "T? Man<T>() where T : class => game?.FindManager<T>();", "T" },
+        { "T? Man<T>() where T : class => game?.GetManager<T>()?.Self();", "T" },
+        { "TMan? Of<TMan>() where TMan : class => GameScope.Find<TMan>();", "TMan" },
+        { "T? Man<T>() where T : class => Game.Instance?.FindManager<T>() is { } m ? m : null;", "T" },
+        { "T? Man<T>() where T : class => game?.ManagerOnceMade<T>();", null },
+        { "T Man<T>() where T : class => game.FindManager<T>() ?? throw new InvalidOperationException();", null },
+        { "T Man<T>() where T : class => GameScope.Get<T>();", null },
         { "var x = services.Find<LoadingManager>()?.curtain;", null },
         { "if (game.GetManager<CoinMan>() is { } coins) coins.Add(1);", "CoinMan" },
         { "if (Game.Instance?.GetManager<SchoolMan>() is not { } school) return;", "SchoolMan" },
@@ -94,6 +102,8 @@ public sealed class NullTolerantLookupTests
         { "var v = EL.GameScope.Find<ITopBarValues>() ?? (GameTopBarValues.Instance);", "ITopBarValues" },
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : new UISoundPlayer();", "UISoundPlayer" },
         { "var p = (!GameScope.HasCurrent ? NoBoardView.Instance : GameScope.Get<IBoardViewPort>());", "IBoardViewPort" },
+        { "var s = GameScope.HasCurrent ? GameScope.Get<HudEntryServices>() : sOutsideAGame;", "HudEntryServices" },
+        { "var s = !GameScope.HasCurrent ? (Outside.services) : GameScope.Get<HudEntryServices>();", "HudEntryServices" },
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : null;", null },
         { "var p = GameScope.Get<UISoundPlayer>() ?? new UISoundPlayer();", null },
         { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", null },

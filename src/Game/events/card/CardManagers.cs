@@ -41,5 +41,5 @@ public static class CardManagers
     }
 
     /// <summary>The game's card manager; none when there is no game or it has not made its managers yet.</summary>
-    public static CardMan? Of(global::Game? game) => game == null || game.createdManagers.Count == 0 ? null : game.GetManager<CardMan>();
+    public static CardMan? Of(global::Game? game) => game?.ManagerOnceMade<CardMan>();
 }

@@ -52,7 +52,7 @@ public sealed class UILaunch : UIBase
         FG.FadeOutTime = FadeInTime;
         FG.PlayForward();
         if (!string.IsNullOrEmpty(bgm))
-            (GameHallManager.Instance?.GetEntry(GameEntryType.Launch) as GameEntryLaunch)?.PlayBgm(bgm, false, 0f);
+            (GameHallManager.Instance.GetEntry(GameEntryType.Launch) as GameEntryLaunch)?.PlayBgm(bgm, false, 0f);
     }
 
     Action Subscribe()

@@ -89,7 +89,7 @@ public sealed class UILogin : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         if (!string.IsNullOrEmpty(bgm))
-            (GameHallManager.Instance?.GetEntry(GameEntryType.Launch) as GameEntryLaunch)?.PlayBgm(bgm, true, 1f);
+            (GameHallManager.Instance.GetEntry(GameEntryType.Launch) as GameEntryLaunch)?.PlayBgm(bgm, true, 1f);
         _ShowZxId(false);
         _ResolveLoginFlow();
     }
@@ -209,12 +209,12 @@ public sealed class UILogin : UIBase
         }
         mReady = mEnterWanted = false;
         GameScope.Get<IOpenStepReport>().ReportOpenStep("LoginClickEnter");
-        GameHallManager.Instance?.SwitchGame(GameEntryType.MergeGame, _DestroyMyself, null);
+        GameHallManager.Instance.SwitchGame(GameEntryType.MergeGame, _DestroyMyself, null);
     }
 
     public void _DestroyMyself()
     {
-        (GameHallManager.Instance?.GetEntry(GameEntryType.Launch) as GameEntryLaunch)?.StopBgm();
+        (GameHallManager.Instance.GetEntry(GameEntryType.Launch) as GameEntryLaunch)?.StopBgm();
         if (Node.IsAlive(Node)) Close();
     }
 

@@ -91,7 +91,7 @@ public static class AroundBoardManagers
 
     /// <summary>Lets the manager take its share of the rewards (the reward manager is made before it).</summary>
     static EL.IFindGameSession? FindGameSession() =>
-        (GameHallManager.Instance?.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session;
+        (GameHallManager.Instance.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session;
 
     static T WithRewards<T>(global::Game game, T man, Action<RewardMan, T> hook)
     {

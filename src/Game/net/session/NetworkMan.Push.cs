@@ -72,7 +72,7 @@ public sealed partial class NetworkMan : IRTMListener
         switch ((Notify)messageType)
         {
             case Notify.NewEmail:
-                Receiver<IMailMan>(messageType)?.RequestMail();
+                mGame.GetManager<IMailMan>().RequestMail();
                 break;
             case Notify.UserModify:
                 // The account was changed on the server: the next start logs in first and takes
@@ -82,35 +82,27 @@ public sealed partial class NetworkMan : IRTMListener
                 mGame.AbortRestart("#SystemGameShutDownTip", ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.AccountChanged));
                 break;
             case Notify.NewInvitation:
-                Receiver<IInviteMan>(messageType)?.SetInviteeListHasNew();
+                mGame.GetManager<IInviteMan>().SetInviteeListHasNew();
                 break;
             case Notify.InvitationReward:
-                Receiver<IInviteMan>(messageType)?.TryRefreshInvitees();
+                mGame.GetManager<IInviteMan>().TryRefreshInvitees();
                 break;
             case Notify.NewFriendGift:
                 if (PlayerOf<NewFriendGiftNotify>(messageType, payload, m => m.Uid) is { } giver)
-                    Receiver<ISocialEnergyMan>(messageType)?.InvalidateUser(giver);
+                    mGame.GetManager<ISocialEnergyMan>().InvalidateUser(giver);
                 break;
             case Notify.DecFriend:
                 if (PlayerOf<DecFriendNotify>(messageType, payload, m => m.Uid) is { } gone)
-                    Receiver<ISocialMan>(messageType)?.InvalidateRelation(gone);
+                    mGame.GetManager<ISocialMan>().InvalidateRelation(gone);
                 break;
             case Notify.NewFriend:
                 if (PlayerOf<NewFriendNotify>(messageType, payload, m => m.Uid) is { } added)
-                    Receiver<ISocialMan>(messageType)?.InvalidateRelation(added);
+                    mGame.GetManager<ISocialMan>().InvalidateRelation(added);
                 break;
             case Notify.FriendRequest:
-                Receiver<ISocialFriendMan>(messageType)?.FetchNewGreetings();
+                mGame.GetManager<ISocialFriendMan>().FetchNewGreetings();
                 break;
         }
-    }
-
-    /// <summary>The game's manager of that type, or the one in the game's services.</summary>
-    T? Receiver<T>(byte messageType) where T : class
-    {
-        var r = mGame.FindManager<T>() ?? GameScope.Find<T>();
-        if (r == null) NetLog.Net.Here().FormatDebug("push {0}: no {1} in this game", messageType, typeof(T).Name);
-        return r;
     }
 
     /// <summary>The player a push names; null, with a warning, when the payload is not such a message or names nobody.</summary>

@@ -1,7 +1,6 @@
 namespace GameNet;
 
-// The managers that server pushes wake up. Friends, invitations and mail are later parts of the
-// game: until they are in the game's services, a push for them finds no receiver and only logs.
+// The managers that server pushes wake up: the game makes every one of them with the network manager's run.
 
 /// <summary>The friend-energy manager: queues a refresh of one friend's energy state.</summary>
 public interface ISocialEnergyMan

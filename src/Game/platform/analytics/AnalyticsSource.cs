@@ -61,7 +61,7 @@ public interface IAnalyticsSource
 public sealed class GameAnalyticsSource : IAnalyticsSource
 {
     static global::Game? game => global::Game.Instance;
-    static T? Man<T>() where T : class => game?.FindManager<T>();
+    static T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
 
     public string? versionCode => EL.GameScope.Get<AppSettings>().versionCode;
     public int activeBoardId => Man<MergeBoardMan>()?.activeWorld?.activeBoard.boardId ?? 0;

@@ -45,7 +45,7 @@ public static class PushShopManagers
                 startRoutine = r => game.StartCoroutineGlobal(r),
                 group = g => GameScope.Get<IPlayerGroups>().GetGroup(g),
                 // The seconds played in the merge game in the last two hours, on the device clock.
-                lastTwoHoursOnline = () => GameHallManager.Instance?.sessions is { } s
+                lastTwoHoursOnline = () => GameHallManager.Instance.sessions is { } s
                     ? s.CalculateTotalSeconds(GameEntryType.MergeGame, s.GetTimeSeconds() - kTwoHours, s.GetTimeSeconds()) : 0,
             });
             if (conditions != null) conditions.pushShop = m;

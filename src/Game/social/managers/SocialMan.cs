@@ -475,8 +475,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// </summary>
     public IEnumerator _CoLoadSocialRes()
     {
-        var assets = GameHallManager.Instance?.Engine?.Assets;
-        if (assets == null) yield break;
+        var assets = GameScope.Get<Solvane.Engine.EngineLoop>().Assets;
         var pool = GameScope.Get<IWebTexturePool>();
         var empty = assets.LoadSpriteAsync(Constant.kDefaultSocialAvatar.Group, Constant.kDefaultSocialAvatar.Asset);
         while (!empty.IsCompleted) yield return null;

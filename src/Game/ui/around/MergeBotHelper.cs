@@ -12,7 +12,7 @@ namespace SolvaneMerge;
 public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
 {
     static global::Game? game => global::Game.Instance;
-    static T? Man<T>() where T : class => game?.FindManager<T>();
+    static T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
 
     public MergeWorld? world => BoardViewManager.Instance.world;
     /// <summary>True also while no board shows: the bot's first check then finds the board not ready and pauses.</summary>

@@ -268,7 +268,7 @@ public class UIResDownload : UIBase
     {
         if (!UIMenuEntrySolvaneMarlisk.CanEnter(utility)) return;
         Close();
-        GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
+        GameHallManager.Instance.SwitchGame(GameEntryType.FindGame);
     }
 
     void _OnBtnStart()
@@ -400,7 +400,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
         if (CanEnter(utility))
         {
             hasDownloadRes = false;
-            GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
+            GameHallManager.Instance.SwitchGame(GameEntryType.FindGame);
             // Only this tap counts as opening the find game; its other ways in (events, the download window) do not.
             DataTracker.TrackMarliskOpen();
         }

@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 static class MenuEntryGame
 {
     public static bool isOpenShop => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
-    public static T? Man<T>() where T : class => global::Game.Instance?.FindManager<T>();
+    public static T? Man<T>() where T : class => global::Game.Instance?.ManagerOnceMade<T>();
     public static long now => global::Game.GetTimestampSeconds();
 
     public static void Open(string window)

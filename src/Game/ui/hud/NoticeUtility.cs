@@ -106,7 +106,7 @@ namespace SolvaneMerge
         public GameNoticeSources(Func<global::Game?> game) => mGame = game;
 
         global::Game? game => mGame();
-        T? Man<T>() where T : class => game?.FindManager<T>();
+        T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
         ShopMan? shop => Man<ShopMan>();
         static UnblockProgress? puzzle => GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;
         ActivityMan? activities => game is { } g ? ActivityManagers.Of(g) : null;

@@ -14,7 +14,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
     public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
 
-    static T? Man<T>() where T : class => game?.FindManager<T>();
+    static T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
     static MergeWorld? activeWorld => Man<MergeBoardMan>()?.activeWorld;
     static MergeWorld? mainWorld => Man<MainMergeMan>()?.world;
     static NetworkMan? net => game?.networkMan as NetworkMan;

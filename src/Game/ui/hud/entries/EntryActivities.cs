@@ -228,13 +228,10 @@ namespace SolvaneMerge
 
         public bool isOpenShop => switches()?.isOpenShop ?? true;
 
-        /// <summary>The scope's own, else the running game's.</summary>
-        public static HudEntryServices current => GameScope.HasCurrent ? GameScope.Get<HudEntryServices>() : sOutsideAGame;
+        /// <summary>The running game's: the hall makes them by default, and a test registers its own in the scope.</summary>
+        public static HudEntryServices current => GameScope.Get<HudEntryServices>();
 
-        // Read-only: reached only outside any game scope (a window torn down after its game), where it finds nothing.
-        static readonly HudEntryServices sOutsideAGame = new();
-
-        static T? Manager<T>() where T : class => global::Game.Instance?.FindManager<T>();
+        static T? Manager<T>() where T : class => global::Game.Instance?.ManagerOnceMade<T>();
 
         public static void OpenOrSaySoon(UIResource res, object?[] args)
         {

@@ -88,7 +88,7 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
     static void EnterFindGame()
     {
         if (EL.GameScope.Find<EL.IFindGameLauncher>() == null) return;
-        if (UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady()) GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
+        if (UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady()) GameHallManager.Instance.SwitchGame(GameEntryType.FindGame);
         else UIManager.Instance.OpenWindow(UIResDownload.Resource);
     }
 
