@@ -44,7 +44,7 @@ if ! dotnet tools/Solvane.Campaign/bin/Release/net10.0/Solvane.Campaign.dll --ch
 echo "Running every test project (each ends with a line Passed! or Failed! and its counts)..."
 used=$(mktemp)
 # The tests' temporary folders go under one folder of their own, removed when the run ends (a run makes over a thousand).
-tests_tmp=$(mktemp -d)
+tests_tmp=$(mktemp -d) && chmod 1777 "$tests_tmp"  # open as /tmp is: the database tests run their server as its own user
 trap 'rm -rf "$log" "$used" "$tests_tmp"' EXIT
 TMPDIR=$tests_tmp SOLVANE_PENDING_ERRORS_USED=$used dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
