@@ -62,7 +62,12 @@ public sealed class FindGameLookupTests
     [InlineData("var s = ready ? app.services.Get<GameSetting>() : new GameSetting();", true)]
     [InlineData("var s = ready ? GameSetting.Instance : app.services.Get<GameSetting>();", true)]
     [InlineData("var s = ready ? app.services.Get<GameSetting>() : null;", false)]
-    [InlineData("var s = app.services.Find<GameSetting>() ?? GameSetting.GetSingleton();", false)]
+    [InlineData("var s = app.services.Find<GameSetting>() ?? GameSetting.GetSingleton();", true)]
+    [InlineData("var m = GetComponentInParent<GlobalObjects>()?.services.Find<FollowManager>() ?? FollowManager.GetSingleton();", true)]
+    [InlineData("(GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(u);", true)]
+    [InlineData("if (EL.GameScope.Find<IExternalUrlOpener>() is { } host) host.OpenUrl(u);", true)]
+    [InlineData("GameScope.Get<IExternalUrlOpener>().OpenUrl(u);", false)]
+    [InlineData("var f = GameScope.Find<FindGameScope>()?.services;", false)]
     public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)
     {
         var tree = CSharpSyntaxTree.ParseText("class C { void M() { " + statement + " } }");
@@ -94,7 +99,7 @@ public sealed class FindGameLookupTests
             _ => ((GenericNameSyntax?)null, ""),
         };
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
-        bool services = receiver.EndsWith("services", StringComparison.Ordinal);
+        bool services = receiver.EndsWith("services", StringComparison.Ordinal) || receiver is "GameScope" or "EL.GameScope";
         bool? throws = name.Identifier.Text switch
         {
             "FindService" => false,

@@ -6,7 +6,7 @@ namespace Solvane.Tests.Shared;
 
 /// <summary>
 /// The forms that read a service lookup's miss as none, shared by the merge game's and the find game's lookup checks:
-/// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>); a stand-in in the
+/// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>, <c>?? X.GetSingleton()</c>); a stand-in in the
 /// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>); a pattern that passes the miss over
 /// (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); or a member or variable declared nullable whose users
 /// then read it with <c>?.</c>.
@@ -39,12 +39,17 @@ static class NullPassingLookups
         };
     }
 
-    /// <summary>An object made in place of the service, or a stand-in's shared instance (<c>NoX.Instance</c>).</summary>
+    /// <summary>
+    /// An object made in place of the service, a stand-in's shared instance (<c>NoX.Instance</c>), or a lookup of the
+    /// running game's that answers null (<c>X.GetSingleton()</c>).
+    /// </summary>
     static bool IsStandIn(ExpressionSyntax e) => e switch
     {
         ParenthesizedExpressionSyntax p => IsStandIn(p.Expression),
         BaseObjectCreationExpressionSyntax => true,
         MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance" } => true,
+        // A second, null-tolerant lookup of the same service from the running game (the find game's singletons).
+        InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Name.Identifier.Text: "GetSingleton" } } => true,
         _ => false,
     };
 

@@ -34,6 +34,8 @@ public sealed class FindGameHarness : IDisposable
         host.Engine.Services.Add(bridge, owned: false);
         // The hall's account resolver, with no provider until a test gives one (then the find game runs without an account).
         host.Engine.Services.Add(new AuthManagerResolver());
+        // The hall's browser opener when its host has none: a page the player asks for is logged, not opened.
+        host.Engine.Services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener());
         // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
         // the tests' clock starts past it, as a player's does.
         host.StepSeconds(Actor.kBeFoundCoolDown);
@@ -81,11 +83,13 @@ public sealed class FindGameHarness : IDisposable
     }
 
     /// <summary>
-    /// A window manager alone in the engine's tree, with the started sound manager its windows play through and the
-    /// resources that sound manager reads clips from, all in the engine's services (as the find game's root makes them).
+    /// A window manager alone in the engine's tree, with the started sound manager its windows play through, the
+    /// resources that sound manager reads clips from and the orientation watcher their panels turn with, all in the
+    /// engine's services (as the find game's root makes them).
     /// </summary>
     public WindowManager AddWindows(string name = "Windows")
     {
+        Service<DeviceOrientation>();
         Service<ResourceManager>();
         Service<SoundManager>();
         return Add<WindowManager>(name);
@@ -304,6 +308,7 @@ public static class TestManagers
     static readonly Need[] kNeeds =
     [
         new(typeof(WindowManager), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(WindowManager), typeof(DeviceOrientation), n => n.AddComponent<DeviceOrientation>()),
         new(typeof(WindowManager), typeof(LoadingManager), n => n.AddComponent<LoadingManager>()),
         new(typeof(WindowManager), typeof(LanguageText), n => n.AddComponent<LanguageText>()),
         new(typeof(WindowManager), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),

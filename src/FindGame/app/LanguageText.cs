@@ -228,8 +228,8 @@ public sealed class LanguageTextBox : Component, ILanguageChangeListener
 
     public void SetParamsByTextId(int[] paramsTextId)
     {
-        var texts = Singleton<LanguageText>.GetSingleton();
-        mParams = [.. paramsTextId.Select(id => texts?.GetOriginalText(id.ToString(CultureInfo.InvariantCulture)) ?? "")];
+        var texts = GlobalObjects.ServicesOf(Node).Get<LanguageText>();
+        mParams = [.. paramsTextId.Select(id => texts.GetOriginalText(id.ToString(CultureInfo.InvariantCulture)))];
         RefreshText();
     }
 
@@ -254,8 +254,7 @@ public sealed class LanguageTextBox : Component, ILanguageChangeListener
             mTextUI.Value = "";
             return;
         }
-        var texts = Singleton<LanguageText>.GetSingleton() ?? GetComponentInParent<GlobalObjects>()?.services.Find<LanguageText>();
-        if (texts == null) return;
+        var texts = GlobalObjects.ServicesOf(Node).Get<LanguageText>();
         var text = texts.GetOriginalText(mTextId.ToString(CultureInfo.InvariantCulture));
         if (mBreakOff)
         {

@@ -14,6 +14,8 @@ public sealed class SubtitleTests : IDisposable
 
     public SubtitleTests()
     {
+        // The texts the boxes show their lines through, as the find game's root makes them.
+        h.Service<LanguageText>();
         var root = Node.CreateUI("Interlude", h.host.Engine.Canvas.GetOrCreateLayer("Main"));
         player = root.AddComponent<PlaySubtitles>();
         player.CenterPos = Unit(root, "Center");

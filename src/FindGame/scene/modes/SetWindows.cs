@@ -176,7 +176,7 @@ public sealed class SpringTipsWindow : SceneWindowBase
     /// <summary>A web page through the host's browser opener; an address that is not http(s) is refused.</summary>
     public static void OpenPage(string url)
     {
-        if (RefusingUrlOpener.IsWebAddress(url) && EL.GameScope.Find<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>() is { } host) host.OpenUrl(url);
+        if (RefusingUrlOpener.IsWebAddress(url)) EL.GameScope.Get<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>().OpenUrl(url);
         else new RefusingUrlOpener().Open(url);
     }
 

@@ -928,7 +928,7 @@ public sealed class BubbleDialog : Component
         var node = Node.CreateUI("BubbleDialog", parent);
         node.RectTransform!.SetSize(kSize);
         var bubble = node.AddComponent<BubbleDialog>();
-        var app = parent.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton();
+        var app = GlobalObjects.Of(parent);
         // The tail: a corner of the same plate, turned to point down at the speaker, drawn first so that the plate
         // covers its upper half and only the point shows under the bubble's foot.
         var tail = Node.CreateUI(kTailName, node);
