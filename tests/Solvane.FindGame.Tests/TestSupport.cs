@@ -34,7 +34,9 @@ public sealed class FindGameHarness : IDisposable
         host.Engine.Services.Add(bridge, owned: false);
         // The hall's account resolver, with no provider until a test gives one (then the find game runs without an account).
         host.Engine.Services.Add(new AuthManagerResolver());
-        // The hall's browser opener when its host has none: a page the player asks for is logged, not opened.
+        // The hall's clock, the device's (a test that moves time puts its own in its place), and its browser opener when
+        // its host has none: a page the player asks for is logged, not opened.
+        host.Engine.Services.Add(TimeProvider.System);
         host.Engine.Services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener());
         // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
         // the tests' clock starts past it, as a player's does.
@@ -328,6 +330,7 @@ public static class TestManagers
         new(typeof(FindPlayer), typeof(GhostManager), n => n.AddComponent<GhostManager>()),
         new(typeof(FindPlayer), typeof(Myself), n => n.AddComponent<Myself>()),
         new(typeof(GameSetting), typeof(TableManager), n => n.AddComponent<TableManager>()),
+        new(typeof(LanguageText), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(TableManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         new(typeof(GhostManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),

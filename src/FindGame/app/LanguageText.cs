@@ -119,9 +119,9 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
             FindGameLog.Log.Here().Error("no language named " + lang);
             return false;
         }
-        var tables = FindService<TableManager>();
-        var table = tables?.GetTable(lang);
-        if (tables != null && table == null && value != kFallback)
+        var tables = GetService<TableManager>();
+        var table = tables.GetTable(lang);
+        if (table == null && value != kFallback)
         {
             FindGameLog.Log.Here().Info("no texts in " + lang + ": the texts show in " + kFallback);
             value = kFallback;

@@ -30,7 +30,8 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service) || IsTypeParameter(service)) continue;
-            bool tolerant = NullPassingLookups.Tolerates(call, throws);
+            // A var that holds a lookup and is read after it as maybe none is not yet read here (the find game's check reads it).
+            bool tolerant = NullPassingLookups.Tolerates(call, throws, throughVar: false);
             if (tolerant)
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -79,7 +80,9 @@ public sealed class NullTolerantLookupTests
         { "var n = Game.Instance?.FindManager<IGameNetwork>()?.networkBias;", null },
         { "int a = game.GetManager<CoinMan>().gems;", null },
         { "var t = GameScope.Get<IDailyTasksPort>();", null },
-        { "var t = GameScope.Find<TimeProvider>() ?? TimeProvider.System;", null },
+        { "var t = GameScope.Find<TimeProvider>() ?? TimeProvider.System;", "TimeProvider" },
+        { "public static TimeProvider deviceTime => EL.GameScope.Find<TimeProvider>() ?? (TimeProvider.System);", "TimeProvider" },
+        { "var t = GameScope.Get<TimeProvider>();", null },
         { "var m = game.GetManager<RewardMan>() ?? throw new InvalidOperationException();", null },
         { "T? Man<T>() where T : class => game?.GetManager<T>()?.Self();", null },
         { "var x = services.Find<LoadingManager>()?.curtain;", null },

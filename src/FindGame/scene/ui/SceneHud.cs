@@ -332,7 +332,7 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         mScrollView.scrollSensitivity = kCell + kSpacing;
         var drag = DynamicEventGameObject.Get(mBar);
         Connect<DynamicEventGameObject.PointerEventDataHandler>(h => drag.Drag += h, h => drag.Drag -= h, OnScrollRectDrag);
-        var res = mScene?.app?.services.Find<ResourceManager>();
+        var res = mScene?.app?.services.Get<ResourceManager>();
         for (int i = 0; i < keys.Count; i++)
         {
             var actor = keys[i];
