@@ -78,6 +78,9 @@ static class NullPassingLookups
         _ => false,
     };
 
+    /// <summary>Whether <paramref name="call"/> is looked up through a receiver read with <c>?.</c> (<c>game?.GetManager&lt;T&gt;()</c>).</summary>
+    public static bool BehindConditional(InvocationExpressionSyntax call) => Outer(call) != call;
+
     /// <summary>The whole expression a lookup ends: <c>app?.services.Find&lt;T&gt;()</c> for the call at its tail.</summary>
     static ExpressionSyntax Outer(ExpressionSyntax call)
     {

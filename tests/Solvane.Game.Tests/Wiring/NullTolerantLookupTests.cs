@@ -30,8 +30,9 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service) || IsTypeParameter(service)) continue;
-            // A var that holds a lookup and is read after it as maybe none is not yet read here (the find game's check reads it).
-            bool tolerant = NullPassingLookups.Tolerates(call, throws, throughVar: false);
+            // A var that holds a lookup and is read after it as maybe none counts where the lookup's own receiver is sure; one
+            // behind a game that may be absent (Game.Instance?.GetManager) is not yet read here.
+            bool tolerant = NullPassingLookups.Tolerates(call, throws, throughVar: !NullPassingLookups.BehindConditional(call));
             if (tolerant)
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -100,6 +101,11 @@ public sealed class NullTolerantLookupTests
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : null;", null },
         { "var p = GameScope.Get<UISoundPlayer>() ?? new UISoundPlayer();", null },
         { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", null },
+        { "var school = game.GetManager<SchoolMan>(); int area = school?.NextArea() ?? -1;", "SchoolMan" },
+        { "var engine = GameScope.Find<EngineLoop>(); if (engine == null) return;", "EngineLoop" },
+        { "var wheel = game.GetManager<LuckyWheelMan>(); return wheel is { free: true };", "LuckyWheelMan" },
+        { "var engine = GameScope.Get<EngineLoop>(); var other = Other(); other?.Run();", null },
+        { "var school = game.GetManager<SchoolMan>(); school.Claim();", null },
     };
 
     [Theory]
