@@ -157,7 +157,7 @@ public static class PlayOpening
         if (loop.Services.Find<DesktopNet.LocalServerStart>()?.running is not { } server
             || Game.Instance?.GetManager<AccountMan>() is not { uid: > 0 } account) return "mail none";
         if (!server.gate.IsOnline(account.uid)) return kMailOffline;
-        long now = (loop.Services.Find<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
+        long now = loop.Services.Get<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
         ulong id = server.social.SendMail(account.uid, new Gamekitdata.Mail
         {
             Title = title.Length > 0 ? title : "#MailHarbourTitle",

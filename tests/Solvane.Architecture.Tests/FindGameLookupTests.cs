@@ -63,7 +63,20 @@ public sealed class FindGameLookupTests
     [InlineData("var s = ready ? GameSetting.Instance : app.services.Get<GameSetting>();", true)]
     [InlineData("var s = ready ? app.services.Get<GameSetting>() : sNoSettings;", true)]
     [InlineData("var s = ready ? app.services.Get<GameSetting>() : null;", false)]
-    [InlineData("var s = app.services.Find<GameSetting>() ?? GameSetting.GetSingleton();", false)]
+    [InlineData("var s = app.services.Find<GameSetting>() ?? GameSetting.GetSingleton();", true)]
+    [InlineData("var m = GetComponentInParent<GlobalObjects>()?.services.Find<FollowManager>() ?? FollowManager.GetSingleton();", true)]
+    [InlineData("(GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(u);", true)]
+    [InlineData("if (EL.GameScope.Find<IExternalUrlOpener>() is { } host) host.OpenUrl(u);", true)]
+    [InlineData("GameScope.Get<IExternalUrlOpener>().OpenUrl(u);", false)]
+    [InlineData("var f = GameScope.Find<FindGameScope>()?.services;", false)]
+    [InlineData("var c = new CancellationTokenSource(span, FindService<TimeProvider>() ?? TimeProvider.System);", true)]
+    [InlineData("var tables = FindService<TableManager>(); if (tables?.Ready == true) Load();", true)]
+    [InlineData("var player = app?.services.Find<FindPlayer>(); if (player == null) return; player.Save();", true)]
+    [InlineData("var player = app.services.Find<FindPlayer>(); if (player is not { } p) return;", true)]
+    [InlineData("var player = app.services.Find<FindPlayer>(); Use(player ?? Other());", true)]
+    [InlineData("var player = app?.services.Get<FindPlayer>(); player?.Save();", false)]
+    [InlineData("var player = app.services.Find<FindPlayer>(); player.Save(); var other = Other(); other?.Save();", false)]
+    [InlineData("var prefs = app.services.Find<ISharedPreferences>(); prefs?.SetString(k, v);", false)]
     public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)
     {
         var tree = CSharpSyntaxTree.ParseText("class C { void M() { " + statement + " } }");
@@ -95,7 +108,7 @@ public sealed class FindGameLookupTests
             _ => ((GenericNameSyntax?)null, ""),
         };
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
-        bool services = receiver.EndsWith("services", StringComparison.Ordinal);
+        bool services = receiver.EndsWith("services", StringComparison.Ordinal) || receiver is "GameScope" or "EL.GameScope";
         bool? throws = name.Identifier.Text switch
         {
             "FindService" => false,

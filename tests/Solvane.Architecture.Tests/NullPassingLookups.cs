@@ -6,19 +6,27 @@ namespace Solvane.Tests.Shared;
 
 /// <summary>
 /// The forms that read a service lookup's miss as none, shared by the merge game's and the find game's lookup checks:
+<<<<<<< HEAD
 /// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>); a stand-in in the
 /// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>, or one kept in a field); a pattern that passes the miss over
 /// (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); or a member or variable declared nullable whose users
 /// then read it with <c>?.</c>.
+=======
+/// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>, <c>?? X.GetSingleton()</c>); a stand-in in the
+/// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>); a pattern that passes the miss over
+/// (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); a member or variable declared nullable whose users
+/// then read it with <c>?.</c>; or a <c>var</c> that holds the lookup and is read after it as maybe none.
+>>>>>>> s25-n110g
 /// </summary>
 static class NullPassingLookups
 {
     /// <summary>
     /// Whether the code around <paramref name="call"/>, a lookup, goes on without what it looks up. A lookup that
     /// throws on a miss (<paramref name="throws"/>, a <c>Get</c>) is tolerant only where a conditional beside it
-    /// answers a stand-in when the lookup is not made.
+    /// answers a stand-in when the lookup is not made. With <paramref name="throughVar"/> a <c>var</c> that holds the lookup
+    /// and is read after it as maybe none counts too.
     /// </summary>
-    public static bool Tolerates(InvocationExpressionSyntax call, bool throws = false)
+    public static bool Tolerates(InvocationExpressionSyntax call, bool throws = false, bool throughVar = true)
     {
         if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return !throws;
         var whole = Outer(call);
@@ -35,19 +43,49 @@ static class NullPassingLookups
                 or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax }
             } => true,
             EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } } => true,
+            EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type.IsVar: true } } v } => throughVar && ReadAsNone(v),
             _ => false,
         };
     }
 
-    /// <summary>An object made in place of the service, or a stand-in's shared instance (<c>NoX.Instance</c>).</summary>
+    /// <summary>
+    /// Whether the code after <paramref name="local"/>, a <c>var</c> that holds a lookup, passes its miss over: reads it
+    /// with <c>?.</c>, tests it against null (<c>is { }</c>, <c>is null</c>, <c>== null</c>) or falls back after <c>??</c>.
+    /// </summary>
+    static bool ReadAsNone(VariableDeclaratorSyntax local)
+    {
+        var name = local.Identifier.Text;
+        var scope = local.FirstAncestorOrSelf<BlockSyntax>() ?? (SyntaxNode?)local.FirstAncestorOrSelf<SwitchSectionSyntax>();
+        if (scope == null) return false;
+        return scope.DescendantNodes().OfType<IdentifierNameSyntax>().Any(id => id.Identifier.Text == name && id.SpanStart > local.SpanStart
+            && id.Parent switch
+            {
+                ConditionalAccessExpressionSyntax c => c.Expression == id,
+                IsPatternExpressionSyntax p => p.Expression == id,
+                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == id,
+                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression) =>
+                    b.Right.IsKind(SyntaxKind.NullLiteralExpression) || b.Left.IsKind(SyntaxKind.NullLiteralExpression),
+                _ => false,
+            });
+    }
+
+    /// <summary>
+    /// An object made in place of the service, a stand-in's shared instance (<c>NoX.Instance</c>), the system clock
+    /// (<c>TimeProvider.System</c>), or a lookup of the running game's that answers null (<c>X.GetSingleton()</c>).
+    /// </summary>
     static bool IsStandIn(ExpressionSyntax e) => e switch
     {
         ParenthesizedExpressionSyntax p => IsStandIn(p.Expression),
         BaseObjectCreationExpressionSyntax => true,
         MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance" } => true,
+        // The process's clock in place of the one the composition root registers.
+        MemberAccessExpressionSyntax { Expression: IdentifierNameSyntax { Identifier.Text: "TimeProvider" }, Name.Identifier.Text: "System" } => true,
+        // A second, null-tolerant lookup of the same service from the running game (the find game's singletons).
+        InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Name.Identifier.Text: "GetSingleton" } } => true,
         _ => false,
     };
 
+<<<<<<< HEAD
     /// <summary>
     /// A stand-in kept in a field or property beside the lookup (<c>HasCurrent ? Get&lt;X&gt;() : sOutsideAGame</c>): the
     /// other branch of a conditional that reads a name rather than making, calling or answering none.
@@ -58,6 +96,10 @@ static class NullPassingLookups
         IdentifierNameSyntax or MemberAccessExpressionSyntax => true,
         _ => false,
     };
+=======
+    /// <summary>Whether <paramref name="call"/> is looked up through a receiver read with <c>?.</c> (<c>game?.GetManager&lt;T&gt;()</c>).</summary>
+    public static bool BehindConditional(InvocationExpressionSyntax call) => Outer(call) != call;
+>>>>>>> s25-n110g
 
     /// <summary>The whole expression a lookup ends: <c>app?.services.Find&lt;T&gt;()</c> for the call at its tail.</summary>
     static ExpressionSyntax Outer(ExpressionSyntax call)

@@ -161,7 +161,7 @@ public sealed class PlayTimeRulesTests : IDisposable
         Record(5400 - 125);
         rules.CheckPlayerAge();
         var remain = Notice<RemainTimeWindow>()!;
-        Assert.EndsWith("剩余时间：2分", remain.text);
+        Assert.EndsWith("Time left: 2 min", remain.text);
         remain.OnBack();
         Assert.NotNull(Notice<AntiAddictionWindow>());
 
@@ -172,8 +172,8 @@ public sealed class PlayTimeRulesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10, "今日剩余游戏时间已不足10分钟，请在10分钟内退出游戏，于次日08：00后再试。剩余时间：10分")]
-    [InlineData(11, "今日剩余游戏时间已不足11分钟，请在11分钟内退出游戏，于次日08：00后再试。剩余时间：11分")]
+    [InlineData(10, "Less than 10 minutes of play are left today. Please stop within 10 minutes and come back after 08:00 tomorrow.\nTime left: 10 min")]
+    [InlineData(11, "Less than 11 minutes of play are left today. Please stop within 11 minutes and come back after 08:00 tomorrow.\nTime left: 11 min")]
     public void The_remaining_time_notice_has_a_fixed_wording_at_ten_minutes_and_below(int remain, string ending) =>
         Assert.EndsWith(ending, rules.GetRemainTimeTipStrV2(remain, isHoliday: true));
 
@@ -228,7 +228,7 @@ public sealed class PlayTimeRulesTests : IDisposable
         int runs = 0;
         var windows = app.services.Get<WindowManager>();
         var remain = (RemainTimeWindow)windows.OpenWindow(AuthShenHeHelper.kRemainTimeWindow, AuthShenHeHelper.kGroup, true, 11, (Action)(() => runs++))!;
-        Assert.EndsWith("剩余时间：11分", remain.text);
+        Assert.EndsWith("Time left: 11 min", remain.text);
         remain.onWindowClose();
         Assert.True(remain.isOpen);
         remain.OnBack();

@@ -34,6 +34,10 @@ public sealed class FindGameHarness : IDisposable
         host.Engine.Services.Add(bridge, owned: false);
         // The hall's account resolver, with no provider until a test gives one (then the find game runs without an account).
         host.Engine.Services.Add(new AuthManagerResolver());
+        // The hall's clock, the device's (a test that moves time puts its own in its place), and its browser opener when
+        // its host has none: a page the player asks for is logged, not opened.
+        host.Engine.Services.Add(TimeProvider.System);
+        host.Engine.Services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener());
         // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
         // the tests' clock starts past it, as a player's does.
         host.StepSeconds(Actor.kBeFoundCoolDown);
@@ -81,11 +85,13 @@ public sealed class FindGameHarness : IDisposable
     }
 
     /// <summary>
-    /// A window manager alone in the engine's tree, with the started sound manager its windows play through and the
-    /// resources that sound manager reads clips from, all in the engine's services (as the find game's root makes them).
+    /// A window manager alone in the engine's tree, with the started sound manager its windows play through, the
+    /// resources that sound manager reads clips from and the orientation watcher their panels turn with, all in the
+    /// engine's services (as the find game's root makes them).
     /// </summary>
     public WindowManager AddWindows(string name = "Windows")
     {
+        Service<DeviceOrientation>();
         Service<ResourceManager>();
         Service<SoundManager>();
         return Add<WindowManager>(name);
@@ -304,6 +310,7 @@ public static class TestManagers
     static readonly Need[] kNeeds =
     [
         new(typeof(WindowManager), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
+        new(typeof(WindowManager), typeof(DeviceOrientation), n => n.AddComponent<DeviceOrientation>()),
         new(typeof(WindowManager), typeof(LoadingManager), n => n.AddComponent<LoadingManager>()),
         new(typeof(WindowManager), typeof(LanguageText), n => n.AddComponent<LanguageText>()),
         new(typeof(WindowManager), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
@@ -323,6 +330,7 @@ public static class TestManagers
         new(typeof(FindPlayer), typeof(GhostManager), n => n.AddComponent<GhostManager>()),
         new(typeof(FindPlayer), typeof(Myself), n => n.AddComponent<Myself>()),
         new(typeof(GameSetting), typeof(TableManager), n => n.AddComponent<TableManager>()),
+        new(typeof(LanguageText), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(TableManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         new(typeof(GhostManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),

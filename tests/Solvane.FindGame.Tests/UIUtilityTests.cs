@@ -13,6 +13,9 @@ public sealed class UIUtilityTests : IDisposable
     readonly FindGameHarness h = new();
     public void Dispose() => h.Dispose();
 
+    // The orientation watcher a safe-area panel turns with, as the find game's root makes it.
+    public UIUtilityTests() => h.Service<DeviceOrientation>();
+
     Node Layer => h.host.Engine.Canvas.GetOrCreateLayer("Main");
 
     [Theory]

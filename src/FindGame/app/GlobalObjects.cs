@@ -60,6 +60,22 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     /// around it (a tool, a widget test) draws from the process's shared generator.
     /// </summary>
     public static Random RandomOf(GlobalObjects? app) => (app ?? GetSingleton())?.random ?? Random.Shared;
+
+    /// <summary>
+    /// The find game <paramref name="node"/> belongs to: the application object above it (its managers), else the one of
+    /// the window that holds it (windows live under the window root), else the running one (scene objects live under
+    /// the scene root); none for a lone node with no find game made.
+    /// </summary>
+    public static GlobalObjects? Of(Node node) =>
+        node.GetComponentInParent<GlobalObjects>() ?? node.GetComponentInParent<WindowBase>()?.app ?? GetSingleton();
+
+    /// <summary>
+    /// The services <paramref name="node"/> reads the find game's managers from: those of its find game (<see cref="Of"/>),
+    /// else, for managers placed alone in an engine's tree with no find game around them, the engine's.
+    /// </summary>
+    public static ServiceScope ServicesOf(Node node) =>
+        Of(node)?.services ?? node.Engine?.Services
+        ?? throw new InvalidOperationException($"'{node.Name}' is in no engine's tree and belongs to no find game");
     /// <summary>Set once the start-up procedure has been handed over.</summary>
     public bool isRunning { get; private set; }
     readonly List<IApplicationEvent> mApplicationEventList = [];

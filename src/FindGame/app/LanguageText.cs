@@ -119,9 +119,9 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
             FindGameLog.Log.Here().Error("no language named " + lang);
             return false;
         }
-        var tables = FindService<TableManager>();
-        var table = tables?.GetTable(lang);
-        if (tables != null && table == null && value != kFallback)
+        var tables = GetService<TableManager>();
+        var table = tables.GetTable(lang);
+        if (table == null && value != kFallback)
         {
             FindGameLog.Log.Here().Info("no texts in " + lang + ": the texts show in " + kFallback);
             value = kFallback;
@@ -228,8 +228,8 @@ public sealed class LanguageTextBox : Component, ILanguageChangeListener
 
     public void SetParamsByTextId(int[] paramsTextId)
     {
-        var texts = Singleton<LanguageText>.GetSingleton();
-        mParams = [.. paramsTextId.Select(id => texts?.GetOriginalText(id.ToString(CultureInfo.InvariantCulture)) ?? "")];
+        var texts = GlobalObjects.ServicesOf(Node).Get<LanguageText>();
+        mParams = [.. paramsTextId.Select(id => texts.GetOriginalText(id.ToString(CultureInfo.InvariantCulture)))];
         RefreshText();
     }
 
@@ -254,8 +254,7 @@ public sealed class LanguageTextBox : Component, ILanguageChangeListener
             mTextUI.Value = "";
             return;
         }
-        var texts = Singleton<LanguageText>.GetSingleton() ?? GetComponentInParent<GlobalObjects>()?.services.Find<LanguageText>();
-        if (texts == null) return;
+        var texts = GlobalObjects.ServicesOf(Node).Get<LanguageText>();
         var text = texts.GetOriginalText(mTextId.ToString(CultureInfo.InvariantCulture));
         if (mBreakOff)
         {

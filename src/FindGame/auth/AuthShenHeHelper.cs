@@ -148,8 +148,8 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
 
     string Tip(int id, string builtIn, params object[] args)
     {
-        var texts = FindService<LanguageText>();
-        var text = texts?.GetOriginalText(id.ToString(CultureInfo.InvariantCulture));
+        var texts = GetService<LanguageText>();
+        var text = texts.GetOriginalText(id.ToString(CultureInfo.InvariantCulture));
         return string.Format(CultureInfo.InvariantCulture, string.IsNullOrEmpty(text) ? builtIn : text.Replace("\\n", "\n"), args);
     }
 

@@ -69,8 +69,8 @@ public sealed class ReviewTrigerFollow(GlobalObjects app) : FollowBase
 
     public override void OnOpeningWindow()
     {
-        var player = app.services.Find<Myself>();
-        if (player?.Profile is not { showReviewDialog: false } profile) return;
+        var player = app.services.Get<Myself>();
+        if (player.Profile is not { showReviewDialog: false } profile) return;
         if (player.PlayerData.GetScene(kMovieScene) is { success: > 0 }) profile.showReviewDialog = true;
     }
 }

@@ -34,8 +34,8 @@ public sealed class HomeManager : Singleton<HomeManager>, IManagerBase
     {
         mResources = FindService<ResourceManager>();
         mResources?.readers.Register(HomeTemplate.Read);
-        var tables = FindService<TableManager>();
-        UseSheets(tables?.GetSheet(kHomeTable, "Scene"), tables?.GetSheet(kHomeTable, "Item"));
+        var tables = GetService<TableManager>();
+        UseSheets(tables.GetSheet(kHomeTable, "Scene"), tables.GetSheet(kHomeTable, "Item"));
     }
 
     public void Release() { }

@@ -137,7 +137,7 @@ public sealed class HomeTemplate
     /// <summary>Builds the home scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/> (the full bundle name).</summary>
     public HomeScene Instantiate(Node parent, GlobalObjects? app, string group)
     {
-        var res = app?.services.Find<ResourceManager>();
+        var res = app?.services.Get<ResourceManager>();
         Sprite? Sprite(string n) => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
         var (root, content) = SceneTemplate.MapRoot(parent, name, size);
         var scene = root.AddComponent<HomeScene>();

@@ -605,7 +605,7 @@ public sealed class HomeSelectItemWindow : WindowBase
         grid.RectTransform!.SetSize(new Vector2(1000, 200));
         grid.RectTransform.AnchoredPosition = new Vector2(0, 40);
         var items = mHomeMark?.TemplateItems ?? [];
-        var home = app?.services.Find<HomeManager>();
+        var home = app?.services.Get<HomeManager>();
         for (int i = 0; i < items.Length; i++)
         {
             uint item = items[i];

@@ -114,8 +114,8 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        // The deadline runs on the game's clock (the system's unless the game is given another), not on frames.
-        request.cancel = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout), FindService<TimeProvider>() ?? TimeProvider.System) : new CancellationTokenSource();
+        // The deadline runs on the game's clock (the hall's: the device's unless the game is given another), not on frames.
+        request.cancel = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout), GetService<TimeProvider>()) : new CancellationTokenSource();
         cb.TouchBegin(request);
         Interlocked.Increment(ref mInFlight);
         _ = Counted(Transfer(client, message, request, filePath, timeout > 0));

@@ -242,12 +242,12 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
     /// <summary>A new record with full stamina and the default tickets, and an empty achievement record.</summary>
     public void NewPlayerData()
     {
-        var settings = FindService<GameSetting>();
-        PlayerData.Load(new JsonObject { ["adTicket"] = settings?.DefaultAdTicketCount ?? 0 });
+        var settings = GetService<GameSetting>();
+        PlayerData.Load(new JsonObject { ["adTicket"] = settings.DefaultAdTicketCount });
         PlayerData.SetDirty();
         Profile = new PlayerProfile
         {
-            stamina = settings?.StaminaMax ?? 0,
+            stamina = settings.StaminaMax,
         };
         Profile.DirtyData();
         AchievementData = [];

@@ -80,9 +80,9 @@ public static class OpeningLogin
         // An ad plays only once the player is in: its ticket check is the player's.
         if (app.services.Get<AdvertisementManager>().InitialAd(player.OnAdPlay) is { } ads) yield return ads;
         if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
-        var http = app.services.Find<HttpManager>();
+        var http = app.services.Get<HttpManager>();
         // The store starts only with the network there and the configuration from it; its failure does not stop the login.
-        if (http?.InternetReachable() == true && app.services.Get<ConfigManager>().LoadSourceType == ConfigManager.SourceType.Net)
+        if (http.InternetReachable() && app.services.Get<ConfigManager>().LoadSourceType == ConfigManager.SourceType.Net)
         {
             if (app.services.Get<ShopManager>().InitialPayAfterLogin() is { } pay) yield return pay;
             if (auth.IsPayInitSuccessed()) FindGameLog.Log.Info("pay initial success.");
@@ -90,8 +90,8 @@ public static class OpeningLogin
         }
         ServerVerData? svr = null;
         bool refusedByBackend = false;
-        var server = app.services.Find<GameServer>();
-        if (server is { Offline: false } && http?.InternetReachable() == true)
+        var server = app.services.Get<GameServer>();
+        if (!server.Offline && http.InternetReachable())
         {
             FindGameLog.Log.Info("in fact, this is " + auth.GetBindInfo());
             if (global) app.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, auth.GetBindInfo());

@@ -416,7 +416,7 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick, IActorP
             id = Words[mWordIndex++];
             if (mWordIndex == Words.Length) mActor?.SceneRoot?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_DialogEnd, mActor);
         }
-        var texts = mActor?.SceneRoot?.app?.services.Find<LanguageText>();
+        var texts = mActor?.SceneRoot?.app?.services.Get<LanguageText>();
         // A "\n" in the table's text breaks the line.
         return (texts?.GetText(id, false) ?? "").Replace("\\n", "\n", StringComparison.Ordinal);
     }

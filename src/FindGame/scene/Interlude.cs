@@ -106,8 +106,8 @@ public sealed class InterludeTemplate
         var node = Node.CreateUI(name, parent);
         UIUtility.SetFullRectTransform(node.RectTransform!);
         var interlude = node.AddComponent<Interlude>();
-        var res = app.services.Find<ResourceManager>();
-        interlude.Setup(app, t, n => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group));
+        var res = app.services.Get<ResourceManager>();
+        interlude.Setup(app, t, n => n.Length == 0 ? null : res.CreateResource<Sprite>(n, group));
         return interlude;
     }
 }
@@ -169,7 +169,7 @@ public sealed class Interlude : Component
     public void Show(Action? willFadeOut, Action? finished, ISceneSoundPlayer? soundHelper)
     {
         mSound = soundHelper;
-        var windows = mApp?.services.Find<WindowManager>();
+        var windows = mApp?.services.Get<WindowManager>();
         Action skip = SkipClick;
         mInterludeWindow = template.content == InterludeContent.CustomWindow
             ? windows?.OpenWindow(template.customWindow, template.customGroup, false, skip)

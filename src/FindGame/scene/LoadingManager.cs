@@ -390,7 +390,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         selector.SetParam([mainSceneId, false]);
         mCurrent = selector;
         ShowAtOnce(selector);
-        var windows = app?.services.Find<WindowManager>();
+        var windows = app?.services.Get<WindowManager>();
         if (missing is { } what) NoEnoughWindow.Show(app, what);
         else windows?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed?.SceneId ?? mainSceneId);
     }
@@ -417,7 +417,7 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
     public WaitForMultiObjects.WaitReturn Preload()
     {
         var services = loading.app?.services;
-        var catalogue = services?.Find<SceneManager>();
+        var catalogue = services?.Get<SceneManager>();
         var player = services?.Get<FindPlayer>().data;
         services?.Get<WindowManager>().CreateWindowStack(true);
         mInfo = catalogue?.GetSceneInfo(sceneId);

@@ -147,7 +147,7 @@ public class SceneDifferenceLogic : SceneCountedHintLogic
             return;
         }
         var name = SceneRoot.StringParam[0];
-        var res = SceneRoot.app?.services.Find<ResourceManager>();
+        var res = SceneRoot.app?.services.Get<ResourceManager>();
         if (res?.CreateResource<PictureTemplate>(name, SceneRoot.GroupName) is not { } picture)
         {
             FindGameLog.Log.Error("the difference scene has no picture " + name);

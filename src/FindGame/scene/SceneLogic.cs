@@ -494,7 +494,7 @@ public abstract class SceneLogicBase : SceneCondition
     /// <summary>Whether a hint by ad could be offered now.</summary>
     public bool CanGiveAward()
     {
-        var http = SceneRoot.app?.services.Find<HttpManager>();
+        var http = SceneRoot.app?.services.Get<HttpManager>();
         if (http == null || http.InternetReachable()) return true;
         return player?.data is { } p && (p.adTicket > 0 || p.infiniteAdTicket);
     }

@@ -51,17 +51,17 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
     public void Initial()
     {
         mResources = FindService<ResourceManager>();
-        var player = FindService<FindPlayer>();
-        mPlayer = player?.data;
+        var player = GetService<FindPlayer>();
+        mPlayer = player.data;
         SceneRoot ??= GetComponentInParent<GlobalObjects>()?.SceneRoot;
         mResources?.readers.Register(SceneTemplate.Read);
         mResources?.readers.Register(InterludeTemplate.Read);
         mResources?.readers.Register(PictureTemplate.Read);
-        var tables = FindService<TableManager>();
+        var tables = GetService<TableManager>();
         var texts = GetService<LanguageText>();
-        Build(tables?.GetSheet(kSceneTable, "Scene"), tables is null ? null : PlayerMakerSheet(tables.TryGetSheet), tables?.GetSheet(kSceneTable, "Relation"),
+        Build(tables.GetSheet(kSceneTable, "Scene"), PlayerMakerSheet(tables.TryGetSheet), tables.GetSheet(kSceneTable, "Relation"),
             id => texts.GetText(id, false) ?? "");
-        player?.UseCatalogue(this);
+        player.UseCatalogue(this);
     }
 
     public void Release() { }

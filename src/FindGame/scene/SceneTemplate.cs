@@ -319,7 +319,7 @@ public sealed class SceneTemplate
     /// <summary>Builds the scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/>, and assembles it.</summary>
     public Scene Instantiate(Node parent, GlobalObjects? app, string group)
     {
-        var res = app?.services.Find<ResourceManager>();
+        var res = app?.services.Get<ResourceManager>();
         Sprite? Sprite(string n) => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
         var (root, content) = MapRoot(parent, name, size);
         var scene = root.AddComponent<Scene>();

@@ -104,7 +104,7 @@ public sealed class SceneTextLogic : SceneCountedHintLogic
                 if (!mClassSceneTextMarkMap.TryGetValue(c, out var list)) mClassSceneTextMarkMap[c] = list = [];
                 list.Add(mark);
             }
-        var res = SceneRoot.app?.services.Find<ResourceManager>();
+        var res = SceneRoot.app?.services.Get<ResourceManager>();
         foreach (var asset in res?.GetAllAssetNames(SceneRoot.GroupName) ?? [])
         {
             var name = Path.GetFileNameWithoutExtension(asset);

@@ -96,7 +96,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
             return;
         }
         var variant = info.ResList[info.Id];
-        var res = mScene?.app?.services.Find<ResourceManager>();
+        var res = mScene?.app?.services.Get<ResourceManager>();
         for (int i = 0; i < 6; i++)
         {
             if (string.IsNullOrEmpty(variant.ResNames[i]) || actor.BodyPart[i] is not { } image || mScene == null) continue;

@@ -161,7 +161,7 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
     {
         mRandnum = TreaterMission.Of(scene);
         scene.SceneData?.SetCountsPairs();
-        var res = scene.app?.services.Find<ResourceManager>();
+        var res = scene.app?.services.Get<ResourceManager>();
         var names = (res?.GetAllAssetNames(scene.GroupName) ?? []).Select(Path.GetFileNameWithoutExtension).OfType<string>().ToList();
         MathUtility.ListRandSort(names, random);
         var places = new List<Node>();

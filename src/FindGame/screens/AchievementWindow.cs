@@ -122,9 +122,9 @@ public sealed class AchievementIcon : Component
     {
         if (state != State.Ready || mApp?.services.Get<Myself>().Profile is not { } profile) return;
         if (mChoice is { isOpen: true }) return;
-        var awards = mApp.services.Find<AwardManager>();
+        var awards = mApp.services.Get<AwardManager>();
         var first = int.TryParse(mPackageId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var package)
-            ? awards?.GetAwardListByPackageId(package)?.OfType<JsonObject>().FirstOrDefault() : null;
+            ? awards.GetAwardListByPackageId(package)?.OfType<JsonObject>().FirstOrDefault() : null;
         void Claimed()
         {
             AchievementAwards.UpdateAchievementData(profile, mId);

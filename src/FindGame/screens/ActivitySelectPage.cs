@@ -60,7 +60,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public void Initial(MainWindow win)
     {
         mWindow = win;
-        var catalogue = win.app?.services.Find<SceneManager>();
+        var catalogue = win.app?.services.Get<SceneManager>();
         // The player-made scenes have their own window, from the page's foot.
         if (catalogue?.ScenePlayerMakerInfo is { Count: > 0 })
             PlayerMakerCommunity = BannerButton("PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), PlayerMakerIconButton_Click);
@@ -149,7 +149,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     {
         var sheet = app?.services.Get<TableManager>().GetSheet(SceneManager.kSceneTable, kSheet);
         var data = app?.services.Get<FindPlayer>().data;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         var day = GameScope.Clock.GetLocalNow().DayOfWeek;
         string today = (day == DayOfWeek.Sunday ? 7 : (int)day).ToString();
         foreach (var (_, value) in sheet ?? [])
@@ -167,7 +167,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public WindowBase? ShowSceneWindow(int sceneId)
     {
         var app = mWindow?.app;
-        var windows = app?.services.Find<WindowManager>();
+        var windows = app?.services.Get<WindowManager>();
         if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info || windows == null) return null;
         PlayerMakerCommunity?.SetActive(false);
         Cooperation?.SetActive(false);

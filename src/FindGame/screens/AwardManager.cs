@@ -103,8 +103,8 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
 
     IEnumerator Sequence(AwardPackage package, ResChangeLocation place, bool autoClose, bool creditAtOnce)
     {
-        var bag = FindService<BagManager>();
-        var windows = FindService<WindowManager>();
+        var bag = GetService<BagManager>();
+        var windows = GetService<WindowManager>();
         var items = package.JsonData.OfType<JsonObject>().ToList();
         if (items.Count == 0)
         {
@@ -117,11 +117,11 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
         void Credit(uint id, int count, BagManager.ItemType type)
         {
             if (type == BagManager.ItemType.Gold) GetService<FindPlayer>().AddGold(count, place);
-            else if (bag?.AddItem(id, count) != true) FindGameLog.Log.Warning($"award item {id} x{count} was not credited");
+            else if (!bag.AddItem(id, count)) FindGameLog.Log.Warning($"award item {id} x{count} was not credited");
         }
         if (creditAtOnce)
             foreach (var item in items)
-                if ((bag?.GetItemTypeById(Id(item)) ?? BagManager.ItemType.Error) is var kind and not BagManager.ItemType.Ghost)
+                if (bag.GetItemTypeById(Id(item)) is var kind and not BagManager.ItemType.Ghost)
                     Credit(Id(item), Count(item), kind);
         // Each pop-up also lists the whole package, so the first one already says everything it pays.
         var all = items.Select(item => (Id(item), Count(item))).ToArray();
@@ -132,7 +132,7 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
             int count = Count(item);
             bool closed = false;
             Action close = () => closed = true;
-            var type = bag?.GetItemTypeById(id) ?? BagManager.ItemType.Error;
+            var type = bag.GetItemTypeById(id);
             if (type == BagManager.ItemType.Ghost)
             {
                 if (!GetService<GhostManager>().FindGhostByAward(close, id.ToString()))
@@ -145,7 +145,7 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
             {
                 string window = type is BagManager.ItemType.Gold or BagManager.ItemType.Stamina or BagManager.ItemType.AdTicket
                     or BagManager.ItemType.Exp or BagManager.ItemType.Hint or BagManager.ItemType.Diamond ? kCommonAwardWindow : kItemGetWindow;
-                var popup = windows?.OpenWindow(window, kGroup, false, id, count, autoClose, close, all, at);
+                var popup = windows.OpenWindow(window, kGroup, false, id, count, autoClose, close, all, at);
                 if (!creditAtOnce) Credit(id, count, type);
                 if (popup == null) continue;
             }

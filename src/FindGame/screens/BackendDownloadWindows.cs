@@ -36,9 +36,9 @@ public sealed class BackendDownloadResWindow : WindowBase
     /// <summary>Enters at once (true) when every bundle is here; else opens the progress window or says the scene cannot load (false).</summary>
     public static bool CheckScene(GlobalObjects? app, SceneInfo info, Action enter)
     {
-        var catalogue = app?.services.Find<SceneManager>();
-        var res = app?.services.Find<ResourceManager>();
-        var downloads = app?.services.Find<BackendDownloadManager>();
+        var catalogue = app?.services.Get<SceneManager>();
+        var res = app?.services.Get<ResourceManager>();
+        var downloads = app?.services.Get<BackendDownloadManager>();
         // A mode's main scene and the tower are never loaded themselves: only their sub-scenes need their bundles.
         var scenes = SceneManager.GetSceneType(info) is SceneInfo.ProtoType.PT_Activity or SceneInfo.ProtoType.PT_ClampingTower ? new List<SceneInfo>() : [info];
         if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)

@@ -40,7 +40,7 @@ public static class OpeningStart
     /// <summary>Whether the login may go on: a forced update stops it; an optional one is offered over it.</summary>
     public static bool CheckUpdate(GlobalObjects? app)
     {
-        var config = app?.services.Find<ConfigManager>();
+        var config = app?.services.Get<ConfigManager>();
         if (config == null) return true;
         string url = config.GetString("UpdateUrl", "");
         bool forcedUpdate = config.GetString("ForceUpdate", "0") != "0";

@@ -2,6 +2,7 @@ using System.Collections;
 using EL;
 using System.Numerics;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 
@@ -41,8 +42,12 @@ public sealed class GameSetupWindow : SceneWindowBase
     public string? shownIcon => mIcons.FirstOrDefault(p => p.Value.ActiveSelf).Key;
     public int bindsStarted { get; private set; }
 
-    IAuth? auth => app?.services.Get<AuthManager>().Auth;
-    SoundManager? sound => app?.services.Get<SoundManager>();
+    // The find game's managers the window reads throughout, taken when it opens; the account's provider is read at
+    // each use (a login changes it).
+    ServiceScope mServices = null!;
+    AuthManager mAuth = null!;
+    SoundManager mSound = null!;
+    IAuth? auth => mAuth.Auth;
 
     static readonly Vector2 kPanelSize = new(900, 1180);
     /// <summary>The space between "Signed in as" and the account's kind.</summary>
@@ -54,6 +59,8 @@ public sealed class GameSetupWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
+        mServices = GlobalObjects.ServicesOf(Node);
+        (mAuth, mSound) = (mServices.Get<AuthManager>(), mServices.Get<SoundManager>());
         var panel = Panel(kPanelSize, "");
         var title = CodeWindows.ButtonOf(panel, "TitleButton", T(SetupTexts.kTitle), new Vector2(0, 520), new Vector2(600, 90), FindPalette.Panel, OnTitleClick);
         var titleText = title.Node.GetComponentInChildren<Text>()!;
@@ -98,12 +105,12 @@ public sealed class GameSetupWindow : SceneWindowBase
 
     void RefreshSound()
     {
-        if (mSoundText != null) mSoundText.Value = T(sound?.GameMute == true ? SetupTexts.kSoundOff : SetupTexts.kSoundOn);
+        if (mSoundText != null) mSoundText.Value = T(mSound.GameMute ? SetupTexts.kSoundOff : SetupTexts.kSoundOn);
     }
 
     public void OnSoundClick()
     {
-        if (sound is { } s) s.GameMute = !s.GameMute;
+        mSound.GameMute = !mSound.GameMute;
         RefreshSound();
     }
 
@@ -113,7 +120,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         if (mBindClick || auth is not { } provider) return;
         if (!provider.LoginAvailable(kind))
         {
-            MsgBox.ShowAt(app?.services.Find<WindowManager>(), kMessageY, SetupTexts.kBindUnavailable, null);
+            MsgBox.ShowAt(mServices.Get<WindowManager>(), kMessageY, SetupTexts.kBindUnavailable, null);
             return;
         }
         mBindClick = true;
@@ -134,7 +141,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         }
         ShowKind(kind);
         foreach (var b in mBindButtons) b.SetActive(false);
-        app?.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, kind);
+        mServices.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, kind);
     }
 
     Button? mLogoutButton;
@@ -146,7 +153,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         {
             if (!yes || mLogoutButton == null) return;
             mLogoutButton.Clicked -= OnLogoutClick;
-            app?.services.Get<LoadingManager>().SwitchToLogout();
+            mServices.Get<LoadingManager>().SwitchToLogout();
         });
     }
 
@@ -156,15 +163,15 @@ public sealed class GameSetupWindow : SceneWindowBase
         if (mRestoreButtonHasClick || app == null) return;
         mRestoreButtonHasClick = true;
         restoreAsked++;
-        var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
-        app.services.Get<ShopManager>().Restore(_ => notice?.ShowTextAndDelayDestroy(ShopDialogWindow.kRestored), error =>
+        var notice = mServices.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
+        mServices.Get<ShopManager>().Restore(_ => notice?.ShowTextAndDelayDestroy(ShopDialogWindow.kRestored), error =>
         {
             FindGameLog.Log.Error("failed to restore: " + error.OriginalErrorCode);
             notice?.ShowTextAndDelayDestroy(ShopDialogWindow.kRestoreFailed);
         });
     }
 
-    public void OnLanguageSettingClick() => app?.services.Get<WindowManager>().OpenWindow(LanguageSelectWindow.kName, kGroup, false);
+    public void OnLanguageSettingClick() => mServices.Get<WindowManager>().OpenWindow(LanguageSelectWindow.kName, kGroup, false);
 
     /// <summary>The hidden wipe: every <see cref="kWipePresses"/>-th press on the title asks whether to wipe the find game's data here.</summary>
     public void OnTitleClick()
@@ -194,12 +201,17 @@ public sealed class LanguageSelectWindow : SceneWindowBase
     readonly List<Node> mLangButtons = [];
     public IReadOnlyList<Node> LangButtons => mLangButtons;
 
+    /// <summary>The find game's texts, taken when the window opens.</summary>
+    LanguageText mTexts = null!;
+
     public override void OnOpen(object?[] parameters)
     {
-        var tables = app?.services.Find<TableManager>();
-        var languages = Enum.GetNames<SystemLanguage>().Where(l => tables?.GetTable(l) != null).ToList();
+        var services = GlobalObjects.ServicesOf(Node);
+        var tables = services.Get<TableManager>();
+        mTexts = services.Get<LanguageText>();
+        var languages = Enum.GetNames<SystemLanguage>().Where(l => tables.GetTable(l) != null).ToList();
         var panel = Panel(new Vector2(760, 320 + 110 * Math.Max(1, languages.Count)), T(SetupTexts.kLanguageTitle));
-        var current = app?.services.Get<LanguageText>().CurrentLanguage.ToString();
+        var current = mTexts.CurrentLanguage.ToString();
         for (int i = 0; i < languages.Count; i++)
         {
             string lang = languages[i];
@@ -213,9 +225,9 @@ public sealed class LanguageSelectWindow : SceneWindowBase
     /// <summary>The language of that name, remembered for the next start; the one in use changes nothing.</summary>
     public void OnLanguageClick(string lang)
     {
-        if (app?.services.Get<LanguageText>() is not { } texts || texts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
-        LanguageText.StoreChoice(app, lang);
-        texts.ChangeLanguage(lang);
+        if (mTexts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
+        LanguageText.StoreChoice(app ?? throw new InvalidOperationException("the language window belongs to no find game"), lang);
+        mTexts.ChangeLanguage(lang);
     }
 }
 

@@ -461,7 +461,7 @@ public sealed class GhostPopupItem : Component
         mGhostId = ghostId;
         mTipsParam = tips;
         if (mGhostName != null) mGhostName.Value = T(nameId);
-        var ghosts = mApp?.services.Find<GhostManager>();
+        var ghosts = mApp?.services.Get<GhostManager>();
         if (mGhostLv != null) mGhostLv.Value = ghosts?.QualityTextId(quality) is { } q and > 0 ? T(q) : "";
         if (mGhostIcon != null && SceneGlobalArt.Get(mApp, sprite) is { } art) mGhostIcon.Sprite = art;
         if (mGhostLvIcon != null) mGhostLvIcon.Color = FindPalette.GhostQualityColor(quality);
@@ -477,7 +477,7 @@ public sealed class GhostPopupItem : Component
     /// <summary>The card as the saved count says: that many tips, the button while tips remain, the picture lit once found.</summary>
     void ChangeState()
     {
-        var ghosts = mApp?.services.Find<GhostManager>();
+        var ghosts = mApp?.services.Get<GhostManager>();
         uint id = uint.TryParse(mGhostId, out var g) ? g : 0;
         int c = ghosts?.Progress(id) ?? 0;
         mBtnTips?.SetActive(c < mTipsParam.Length);

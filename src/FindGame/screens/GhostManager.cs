@@ -85,10 +85,10 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
             int all = data.GetSheetMoonCount(type);
             if (rule.Length > 0 && all > 0) CheckGoal([rule[0], all.ToString(System.Globalization.CultureInfo.InvariantCulture)], data.GetPlayerMoonCount(type));
         }
-        var catalogue = FindService<SceneManager>();
+        var catalogue = GetService<SceneManager>();
         foreach (var (sceneName, ghost) in GetService<TableManager>().GetSheet(TableManager.kTable, kSceneGhostSheet) ?? [])
         {
-            if (catalogue?.GetSceneInfo(sceneName) is not { } info || data.GetScene(sceneName) is not { } record) continue;
+            if (catalogue.GetSceneInfo(sceneName) is not { } info || data.GetScene(sceneName) is not { } record) continue;
             if (record.GetMoonLevel() == info.GetMoonMaxLevel() && uint.TryParse(ghost?.ToString(), out var id) && !CheckIsFound(id)) FindGhost(id);
         }
     }

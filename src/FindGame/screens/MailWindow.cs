@@ -231,7 +231,7 @@ public sealed class MailWindow : SceneWindowBase
         var content = Content("Detail");
         CodeWindows.Label(content, "Title", mail.Shown(app, mail.title), 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
         CodeWindows.Label(content, "Text", mail.Shown(app, mail.content), 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
-        var bag = app?.services.Find<BagManager>();
+        var bag = app?.services.Get<BagManager>();
         // A claimed mail shows its text alone: no attachment and no receive button.
         var items = mail.received ? [] : mail.attachment.Take(FindMail.kMaxAttachments).ToList();
         for (int i = 0; i < items.Count; i++)

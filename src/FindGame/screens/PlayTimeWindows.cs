@@ -102,7 +102,7 @@ public sealed class AntiAddictionWindow : WindowBase
 
     public void Refresh()
     {
-        var rules = app?.services.Find<AuthShenHeHelper>();
+        var rules = app?.services.Get<AuthShenHeHelper>();
         var auth = app?.services.Get<AuthManager>().Auth;
         bool counting = Show && rules != null && auth is { } a && a.IsLoginSuccessed() && a.GetLoginType() != AuthManager.GuestLogin && rules.IsAgeLimit();
         ShowNode?.SetActive(counting);

@@ -42,7 +42,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 
     void Build()
     {
-        var tables = app?.services.Find<TableManager>();
+        var tables = app?.services.Get<TableManager>();
         var sheet = tables?.GetSheet(TableManager.kTable, kSheet) ?? [];
         int count = sheet.Count(kv => kv.Value is JsonObject);
         float viewHeight = Math.Clamp(count, 1, kVisibleRows) * kRowHeight;
@@ -193,7 +193,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     {
         if (GetAwardState(template, vip) != PlayerLevelAwardState.Unlocked) return;
         int level = SceneInfo.Int(template, "Level");
-        var bag = app?.services.Find<BagManager>();
+        var bag = app?.services.Get<BagManager>();
         uint item = (uint)SceneInfo.Int(template, "ItemId");
         if (bag == null || !bag.SetItemRawData(item, RawData(template) | (vip ? 2L : 1L))) mClaimedHere.Add((level, vip));
         int package = SceneInfo.Int(template, vip ? "VipPackageId" : "PackageId");

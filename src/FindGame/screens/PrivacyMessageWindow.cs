@@ -94,7 +94,7 @@ public static class WebLinks
             FindGameLog.Log.Error(who + " ----> not a web address: \"" + url + "\"");
             return false;
         }
-        (GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(uri.AbsoluteUri);
+        GameScope.Get<IExternalUrlOpener>().OpenUrl(uri.AbsoluteUri);
         return true;
     }
 

@@ -389,15 +389,15 @@ public sealed class ProfileAvatarItem : Component
             case BagManager.BagState.NoPurchase:
                 if (item.Value < 0) return;
                 // Spent through the player's spends of the avatar's place, which report (gold) or log (diamonds) it.
-                var spender = mApp.services.Find<FindPlayer>();
+                var spender = mApp.services.Get<FindPlayer>();
                 if (item.ValueType == BagManager.kDiamond)
                 {
-                    if (spender == null || !spender.AddDiamond(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoDiamond, null);
+                    if (!spender.AddDiamond(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoDiamond, null);
                     else bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
                 }
                 else if (item.ValueType == BagManager.kGold)
                 {
-                    if (spender == null || !spender.AddGold(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoGold, null);
+                    if (!spender.AddGold(-item.Value, ResChangeLocation.ProfileAvatar)) MsgBox.Show(windows, ShopTexts.kNoGold, null);
                     else bags.SetItemState(item.ItemId, BagManager.BagState.Purchased);
                 }
                 else return;

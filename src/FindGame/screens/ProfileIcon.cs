@@ -94,7 +94,7 @@ public sealed class ProfileIcon : Component
             SetNullSprite(slot);
             return;
         }
-        var bag = mApp?.services.Find<BagManager>();
+        var bag = mApp?.services.Get<BagManager>();
         var item = bag?.GetItem(itemId);
         if (item == null || !item.SupportPlatform(bag!.platform))
         {

@@ -66,7 +66,7 @@ public sealed class SceneWindow : SceneWindowBase
     {
         sceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         var info = catalogue?.GetSceneInfo(sceneId);
         if (info == null)
         {
@@ -273,7 +273,7 @@ public sealed class SceneWindow : SceneWindowBase
             }
             CodeWindows.Label(mLevelNode, "StaminaText", staminaCost > 0 ? T(ScreenTexts.kCost, staminaCost) : T(normal && found >= total && total > 0 ? ScreenTexts.kFree : ScreenTexts.kFreePlay), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
         }
-        var player = app?.services.Find<FindPlayer>();
+        var player = app?.services.Get<FindPlayer>();
         adLocked = canStart && mSceneIsLock == SceneLock.SceneLockType.AdLock && info.Type == SceneInfo.SceneType.Normal
             && player?.data.infiniteAdTicket != true && mSceneData is { unlockByGold: false, IsNewData: true };
         if (adLocked)
@@ -356,7 +356,7 @@ public sealed class SceneWindow : SceneWindowBase
             FindGameLog.Log.Error("non-process scene type:" + kind);
             yield break;
         }
-        var loading = app?.services.Find<LoadingManager>();
+        var loading = app?.services.Get<LoadingManager>();
         if (loading == null || loading.isSwitching) yield break;
         if (staminaCost > 0)
         {

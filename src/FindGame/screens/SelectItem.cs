@@ -153,7 +153,7 @@ public abstract class SceneStrip : Component
         layout.Spacing = new Vector2(kCardGap, kCardGap);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 1;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         foreach (var info in catalogue == null ? [] : Listed(catalogue))
         {
             mScenes.Add(info);
@@ -400,7 +400,7 @@ public abstract class SceneStrip : Component
     public WindowBase? ShowSceneWindow(int sceneId)
     {
         mClickItemId = -1;
-        var windows = app?.services.Find<WindowManager>();
+        var windows = app?.services.Get<WindowManager>();
         if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info || windows == null) return null;
         var back = FadeBehind(ScrollTweenAlpha);
         return TryOpenGate(app, windows, info, back, out var gate) ? gate : OpenSceneEntry(windows, info, back);
@@ -536,7 +536,7 @@ public sealed class SceneSelectorSceneInfo : Component
     public void SetSceneInfo(SceneInfo info, bool unlock)
     {
         sceneId = info.SceneId;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         bool locked = SceneIsLock(info);
         if (mTitle != null) mTitle.Value = info.SceneNameText;
         mLockImage?.SetActive(locked);

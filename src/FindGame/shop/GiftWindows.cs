@@ -154,7 +154,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         mFunc = parameters.Length > 0 ? parameters[0] as Action : null;
-        var tables = app?.services.Find<TableManager>();
+        var tables = app?.services.Get<TableManager>();
         mTable = tables?.GetSheet(TableManager.kTable, kSheet)?.Select(r => r.Value?["PackageId"]?.ToString() ?? "").ToList() ?? [];
         var setting = app?.services.Get<GameSetting>().NewPlayerGift ?? [];
         mItemID = setting.Length > 0 && int.TryParse(setting[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;

@@ -214,10 +214,10 @@ public sealed class LuckySpinWindow : SceneWindowBase
         Close();
         if (package != null && app != null)
         {
-            var follow = app.services.Find<GameFollow>();
+            var follow = app.services.Get<GameFollow>();
             // The prize shown and paid, the spin counts for the achievements.
             app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(tables, package), ResChangeLocation.LuckySpin,
-                () => follow?.OnSpecifyCheckName(GlobalEventName.Key_LuckySpin));
+                () => follow.OnSpecifyCheckName(GlobalEventName.Key_LuckySpin));
         }
     }
 

@@ -5,6 +5,7 @@ using EL;
 using Solvane.Engine;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.UI;
 
@@ -47,7 +48,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     /// <summary>The row of sheet "Pay" behind a pay id of this edition.</summary>
     protected virtual System.Text.Json.Nodes.JsonObject? PayRow(string payId) =>
-        app?.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId] as System.Text.Json.Nodes.JsonObject;
+        tables.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId] as System.Text.Json.Nodes.JsonObject;
 
     /// <summary>A store goods' price label was made; this edition shows the sheet's price in it.</summary>
     protected virtual void OnPriceLabel(Text label, string payId, System.Text.Json.Nodes.JsonObject? row) { }
@@ -88,16 +89,19 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     public string walletText => mWallet?.Value ?? "";
     public string adsLeftText => mAdsLeft?.Value ?? "";
 
-    GameSetting settings => app!.services.Get<GameSetting>();
-    Myself? me => app?.services.Get<Myself>();
-    PlayerData? data => me?.PlayerData;
-    PlayerProfile? profile => me?.Profile;
+    // The find game's managers the shop reads throughout, taken when it opens.
+    GameSetting settings = null!;
+    Myself me = null!;
     /// <summary>The player as it spends: each spend is reported with its place (<see cref="ResChangeLocation"/>).</summary>
-    FindPlayer? player => app?.services.Get<FindPlayer>();
-    IRewardedAds ads => app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
-    AwardManager awards => app!.services.Get<AwardManager>();
-    WindowManager? windows => app?.services.Get<WindowManager>();
-    GameFollow? follow => app?.services.Get<GameFollow>();
+    FindPlayer player = null!;
+    AwardManager awards = null!;
+    WindowManager windows = null!;
+    GameFollow follow = null!;
+    TableManager tables = null!;
+    AuthManager auth = null!;
+    PlayerData data => me.PlayerData;
+    PlayerProfile? profile => me.Profile;
+    IRewardedAds ads => player.ads;
     IPersistent? prefs => app?.Persistent;
 
     /// <summary>The main window whose shop page this is; none while the shop is a window of its own.</summary>
@@ -119,7 +123,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     public void OnMainWinItemShow()
     {
         Refresh();
-        follow?.OnOpenShop();
+        follow.OnOpenShop();
     }
 
     public void OnMainWinItemHide() { }
@@ -127,6 +131,9 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     public override void OnOpen(object?[] parameters)
     {
+        var services = GlobalObjects.ServicesOf(Node);
+        (settings, me, player, awards) = (services.Get<GameSetting>(), services.Get<Myself>(), services.Get<FindPlayer>(), services.Get<AwardManager>());
+        (windows, follow, tables, auth) = (services.Get<WindowManager>(), services.Get<GameFollow>(), services.Get<TableManager>(), services.Get<AuthManager>());
         FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         // One list of goods that scrolls when the page is shorter than the list (always as a page of the main window).
         var grid = ScreenWidgets.ScrollingRows(Content, "ScrollRect", new Vector2(1080, kContentHeight), Vector2.Zero, 1, kContentHeight, out _, out var scroll);
@@ -155,7 +162,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         FindLook.TitleRibbon(CodeWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100)));
         mWallet = CodeWindows.Label(Content, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
         CodeWindows.ButtonOf(Content, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
-            () => windows?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;
+            () => windows.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;
 
         var s = settings;
         Section("Stamina", T(ShopTexts.kStaminaForGold), 680);
@@ -204,8 +211,8 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mSpinTR.style = UITweener.Style.Loop;
         mSpinTR.ignoreTimeScale = true;
         mSpinCountdown = Countdown(mSpinButton.Node, "CountdownText", 30, new Vector2(30, 0), new Vector2(200, 60), null);
-        Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
-        Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
+        Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows.OpenWindow(SignWindow.kName, "sign", false));
+        Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
         mGiftButton = Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, OnNewPlayerGiftClick);
         mGiftText = mGiftButton.Node.GetComponentInChildren<Text>();
         mGiftCountdown = Countdown(mGiftButton.Node, "NewPlayerGiftCountDownText", 26, Vector2.Zero, new Vector2(260, 90), time => T(GiftTexts.kNextGift) + " " + time);
@@ -221,7 +228,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         CheckShareStatus();
         OnSetUp();
         Refresh();
-        if (mainWindow == null) follow?.OnOpenShop();
+        if (mainWindow == null) follow.OnOpenShop();
     }
 
     void Section(string name, string title, float y)
@@ -316,10 +323,10 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mShareGroup = Node.CreateUI("ShareGroup", Content);
         mShareGroup.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 130), new Vector2(0, -810));
         var s = settings;
-        int doubled = data?.GetDoubleGold() ?? 1;
+        int doubled = data.GetDoubleGold();
         ShareButton(SocialShareType.Session, "FriendShare", "FrinendReward", "FriendTime", T(kShareToChat), s.WxShareSessionGold * doubled, s.WxShareSessionStamina, -250, ShareToSession_Click);
         ShareButton(SocialShareType.Timeline, "TimeLineShare", "TimeLineReward", "TimeLine", T(kShareToTimeline), s.WxShareTimelineGold * doubled, s.WxShareTimelineStamina, 250, ShareToTimeline_Click);
-        mShareGroup.SetActive(ShowsShareGroup(app?.services.Get<AuthManager>().Auth));
+        mShareGroup.SetActive(ShowsShareGroup(auth.Auth));
     }
 
     void ShareButton(SocialShareType type, string name, string rewardName, string timeName, string title, int gold, int stamina, float x, Action click)
@@ -361,7 +368,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// </summary>
     void Share(SocialShareType type)
     {
-        if (app?.services.Get<AuthManager>().Auth is not { } auth)
+        if (this.auth.Auth is not { } auth)
         {
             OnShareFailed(type, new AuthError(0, 0, "no account service"));
             return;
@@ -391,7 +398,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
                     });
             }
         }
-        follow?.OnWxShare(type);
+        follow.OnWxShare(type);
     }
 
     /// <summary>A share that did not go out: this edition says nothing.</summary>
@@ -434,9 +441,9 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     void Refresh()
     {
         if (mWallet != null)
-            mWallet.Value = T(ShopTexts.kWallet, data?.gold ?? 0, profile?.diamond ?? 0, (int)(profile?.stamina ?? 0), data?.hintFindout ?? 0,
-                data?.infiniteAdTicket == true ? T(ShopTexts.kAdTicketsEndless) : T(ShopTexts.kAdTickets, data?.adTicket ?? 0));
-        if (mHints != null) mHints.Value = T(ShopTexts.kHintsOwned, data?.hintFindout ?? 0);
+            mWallet.Value = T(ShopTexts.kWallet, data.gold, profile?.diamond ?? 0, (int)(profile?.stamina ?? 0), data.hintFindout,
+                data.infiniteAdTicket == true ? T(ShopTexts.kAdTicketsEndless) : T(ShopTexts.kAdTickets, data.adTicket));
+        if (mHints != null) mHints.Value = T(ShopTexts.kHintsOwned, data.hintFindout);
         if (mAdsLeft != null) mAdsLeft.Value = T(ShopTexts.kAdsLeftToday, Math.Max(0, settings.WatchADForSteaminaLimit - AdsForStaminaToday));
     }
 
@@ -456,7 +463,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     /// <summary>The new-player gift window; when it reports back the entry's caption is worked out again.</summary>
     public void OnNewPlayerGiftClick() =>
-        windows?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false, (Action)CheckNewPlayerShowStatus);
+        windows.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false, (Action)CheckNewPlayerShowStatus);
 
     /// <summary>The gift entry's caption: the wait to the next gift counting down, the gift's name once it can be taken, "every gift taken" (and no tap) at the end.</summary>
     public bool giftCountdownShown => mGiftCountdown?.Node.ActiveSelf == true;
@@ -530,7 +537,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             return;
         }
         awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture))], ResChangeLocation.ShopBuyStamina,
-            () => follow?.OnBuyStaminaByGold());
+            () => follow.OnBuyStaminaByGold());
     }
 
     public void OnBuyHintFindoutByDiamond_Click(string count)
@@ -553,17 +560,17 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             MsgBox.Show(windows, ShopTexts.kNoGold, null);
             return;
         }
-        awards.ShowAndAddAwardToPlayerData([new(FindItems.Hint, 1)], ResChangeLocation.ShopBuyHint, () => { follow?.OnBuyHintByGold(); Refresh(); });
+        awards.ShowAndAddAwardToPlayerData([new(FindItems.Hint, 1)], ResChangeLocation.ShopBuyHint, () => { follow.OnBuyHintByGold(); Refresh(); });
     }
 
     /// <summary>An ad for one ticket, or two with the setting's chance; the award shows even when tickets are endless (nothing is added then).</summary>
     public void OnWatchAdForAdTicket_Click()
     {
-        follow?.OnGetAdTicket();
+        follow.OnGetAdTicket();
         if (!ads.ShowAD(0, state =>
         {
             if (state != AdState.Given || data is not { } d) return;
-            follow?.OnWatchAd(FollowWatchAdType.AdTicket, null);
+            follow.OnWatchAd(FollowWatchAdType.AdTicket, null);
             int n = TicketsForAd(GlobalObjects.RandomOf(app), settings.AdTicketGivenChance);
             d.AddAdTicket(n);
             Refresh();
@@ -585,7 +592,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         if (!ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || profile is not { } p || data is not { } d) return;
-            follow?.OnWatchAd(FollowWatchAdType.ShopForGold, null);
+            follow.OnWatchAd(FollowWatchAdType.ShopForGold, null);
             p.watchADForGoldCount++;
             p.DirtyData();
             int every = Math.Max(1, settings.WatchADForGoldCount);
@@ -601,9 +608,9 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// <summary>Credits the ads' gold and shows it for <paramref name="seconds"/> of real time, then removes it.</summary>
     IEnumerator WaitGoldAwardWindow(float seconds, int textId, int gold)
     {
-        player?.AddGold(gold, ResChangeLocation.ShopWatchAdForGold);
+        player.AddGold(gold, ResChangeLocation.ShopWatchAdForGold);
         Refresh();
-        var window = windows?.OpenWindow(SceneLogicBase.kGoldAwardWindow, AwardManager.kGroup, false, textId, gold, false);
+        var window = windows.OpenWindow(SceneLogicBase.kGoldAwardWindow, AwardManager.kGroup, false, textId, gold, false);
         yield return new WaitForSecondsRealtime(seconds);
         if (window is { isOpen: true }) window.Close();
     }
@@ -615,7 +622,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         {
             if (state != AdState.Given) return;
             awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, 1)], ResChangeLocation.Other,
-                () => follow?.OnWatchAd(FollowWatchAdType.ShopSteamina, null));
+                () => follow.OnWatchAd(FollowWatchAdType.ShopSteamina, null));
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
     }
@@ -630,7 +637,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             if (state != AdState.Given) return;
             prefs?.SaveData(kWatchAdForSteaminaCount, count + 1);
             awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, settings.WatchADForSteamina)], ResChangeLocation.Other,
-                () => follow?.OnWatchAd(FollowWatchAdType.ShopSteamina, null));
+                () => follow.OnWatchAd(FollowWatchAdType.ShopSteamina, null));
             Refresh();
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
@@ -640,8 +647,8 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     public void OnShowLuckySpin()
     {
         if (vipCountTime > 0) return;
-        void Open() => windows?.OpenWindow(LuckySpinWindow.kName, "luckyspin", false, (Action)CheckLuckySpinStatus);
-        if (data?.infiniteAdTicket == true)
+        void Open() => windows.OpenWindow(LuckySpinWindow.kName, "luckyspin", false, (Action)CheckLuckySpinStatus);
+        if (data.infiniteAdTicket == true)
         {
             Open();
             return;
@@ -649,7 +656,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         if (!ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given) return;
-            follow?.OnWatchAd(FollowWatchAdType.LuckySpin, null);
+            follow.OnWatchAd(FollowWatchAdType.LuckySpin, null);
             Open();
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
@@ -661,7 +668,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// </summary>
     public void CheckLuckySpinStatus()
     {
-        mTvImage?.SetActive(data?.infiniteAdTicket != true);
+        mTvImage?.SetActive(data.infiniteAdTicket != true);
         vipCountTime = 0;
         if (profile is not { luckySpinTime: >= 1 } p) return;
         vipCountTime = (int)Math.Max(0, settings.LuckySpinVipTime - (DateTimeUtil.GetTimeStamp() - p.luckySpinTime));
@@ -722,7 +729,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             MsgBox.Show(windows, ShopTexts.kGiftOwned, null);
             return;
         }
-        windows?.OpenWindow(dialogName, "shop", false, payid, (Action)CheckShopItemState);
+        windows.OpenWindow(dialogName, "shop", false, payid, (Action)CheckShopItemState);
     }
 
     public static int SuperGiftItem(GameSetting settings) =>
@@ -731,7 +738,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     public void CheckShopItemState()
     {
         if (mSuperGift != null && Bag.GetItemCount(profile, SuperGiftItem(settings)) >= 1) mSuperGift.Color = FindPalette.Locked;
-        mAdTicketGroup?.SetActive(data?.infiniteAdTicket != true);
+        mAdTicketGroup?.SetActive(data.infiniteAdTicket != true);
     }
 
     /// <summary>

@@ -36,14 +36,14 @@ public static class PayDelivery
     public static bool OnPaySuccess(GlobalObjects app, string productId)
     {
         app.bridge.TryResolve(RT.RT_PLATFORM_PURCHASE_SUCCESS, productId);
-        var me = app.services.Find<Myself>();
-        if (me?.Profile is not { } profile)
+        var me = app.services.Get<Myself>();
+        if (me.Profile is not { } profile)
         {
             FindGameLog.Log.Here().Error(productId + " was delivered with no player loaded");
             return false;
         }
         var data = me.PlayerData;
-        var settings = app.services.Find<GameSetting>();
+        var settings = app.services.Get<GameSetting>();
         var awards = app.services.Get<AwardManager>();
         if (sPackages.TryGetValue(productId, out var package))
         {
@@ -54,15 +54,15 @@ public static class PayDelivery
         {
             case "stamina100" or "stamina200":
                 profile.infiniteStamina = true;
-                profile.stamina = Math.Max(profile.stamina, settings?.StaminaMax ?? 0);
+                profile.stamina = Math.Max(profile.stamina, settings.StaminaMax);
                 break;
             case "fullStamina10" or "fullStamina20" or "fullStamina30":
                 data.infiniteAdTicket = true;
                 data.doubleGold = true;
                 data.SetDirty();
-                foreach (var id in settings?.AchievementWhenInfiniteAdTicket ?? []) app.services.Find<AchievementFollow>()?.Finish(id);
+                foreach (var id in settings.AchievementWhenInfiniteAdTicket) app.services.Find<AchievementFollow>()?.Finish(id);
                 profile.infiniteStamina = true;
-                profile.stamina = Math.Max(profile.stamina, settings?.StaminaMax ?? 0);
+                profile.stamina = Math.Max(profile.stamina, settings.StaminaMax);
                 // With endless tickets no ad is watched again: the ghost of the watched ads comes with the pass.
                 var ghosts = app.services.Get<GhostManager>();
                 if (settings?.GhostWhenAdEnough is [var ghost, ..] && uint.TryParse(ghost, out var ghostId) && !ghosts.CheckIsFound(ghostId))

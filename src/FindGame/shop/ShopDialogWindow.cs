@@ -112,7 +112,7 @@ public class ShopDialogWindow : SceneWindowBase
 
     bool IsOwned()
     {
-        var me = app?.services.Find<Myself>();
+        var me = app?.services.Get<Myself>();
         return good switch
         {
             NewShopWindow.ShopItemType.SuperGift => app?.services.Get<GameSetting>() is { } s && Bag.GetItemCount(me?.Profile, NewShopWindow.SuperGiftItem(s)) >= 1,
@@ -149,8 +149,8 @@ public class ShopDialogWindow : SceneWindowBase
         {
             FindGameLog.Log.Info("CheckRestore success:" + good);
             notice?.ShowTextAndDelayDestroy(kRestored);
-            var auth = app.services.Find<AuthManager>();
-            if (ids.Any(id => auth?.GetProductJsonData(id)?["LogicType"]?.ToString() == good.ToString()) || IsOwned()) ShowOwned();
+            var auth = app.services.Get<AuthManager>();
+            if (ids.Any(id => auth.GetProductJsonData(id)?["LogicType"]?.ToString() == good.ToString()) || IsOwned()) ShowOwned();
             mCallback?.Invoke();
         }, error =>
         {

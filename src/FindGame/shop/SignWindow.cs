@@ -1,6 +1,7 @@
 using System.Numerics;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
@@ -33,17 +34,23 @@ public sealed class SignWindow : SceneWindowBase
 
     public SignWindow() => mClose = new FadedClose(this);
 
-    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
-    TableManager? tables => app?.services.Get<TableManager>();
-    BagManager? bag => app?.services.Get<BagManager>();
-    GhostManager? ghosts => app?.services.Get<GhostManager>();
+    // The find game's managers the window reads throughout, taken when it opens.
+    ServiceScope mServices = null!;
+    Myself mMe = null!;
+    TableManager mTables = null!;
+    FindPlayer mPlayer = null!;
+    PlayerProfile? profile => mMe.Profile;
 
     public override void OnOpen(object?[] parameters)
     {
+        mServices = GlobalObjects.ServicesOf(Node);
+        (mMe, mTables, mPlayer) = (mServices.Get<Myself>(), mServices.Get<TableManager>(), mServices.Get<FindPlayer>());
+        var bag = mServices.Get<BagManager>();
+        var ghosts = mServices.Get<GhostManager>();
         mFunc = parameters.Length > 0 ? parameters[0] as Action : null;
         canSign = profile is { } p && SignState.CheckSignStatus(p);
         int signed = profile is { } q ? SignState.GetSignNum(q) : 0;
-        var rows = tables?.GetSheet(TableManager.kTable, kSheet)?.Select(r => r.Key).ToList() ?? [];
+        var rows = mTables.GetSheet(TableManager.kTable, kSheet)?.Select(r => r.Key).ToList() ?? [];
         var panel = Panel(new Vector2(980, 1000), T(ShopTexts.kSignTitle));
         for (int d = 1; d <= rows.Count; d++)
         {
@@ -53,17 +60,17 @@ public sealed class SignWindow : SceneWindowBase
             day.RectTransform.SetSize(new Vector2(210, 250));
             day.RectTransform.AnchoredPosition = new Vector2(-345 + col * 230, 230 - line * 280);
             CodeWindows.Label(day, "Name", T(ShopTexts.kSignDay, d), 30, FindPalette.Moon, new Vector2(0, 95), new Vector2(200, 44));
-            var items = Packages.GetAwardListByPackageId(tables, tables!.GetSheet(TableManager.kTable, kSheet)![rows[d - 1]]?["PackageId"]?.ToString() ?? "");
+            var items = Packages.GetAwardListByPackageId(mTables, mTables.GetSheet(TableManager.kTable, kSheet)![rows[d - 1]]?["PackageId"]?.ToString() ?? "");
             for (int i = 0; i < items.Count; i++)
             {
                 var icon = ShopArt.Icon(day, app, items[i].itemId, new Vector2(-40, 30 - i * 60), 44).Node;
                 icon.Name = "Item" + i;
                 var count = CodeWindows.Label(day, "Count" + i, "x" + items[i].count, 28, FindPalette.Moon, new Vector2(40, 30 - i * 60), new Vector2(110, 44)).Node;
-                if (bag?.GetItemTypeById((uint)items[i].itemId) == BagManager.ItemType.Ghost)
+                if (bag.GetItemTypeById((uint)items[i].itemId) == BagManager.ItemType.Ghost)
                 {
                     // A ghost's slot is laid out empty: its picture shows only while the ghost is still to be found.
                     count.SetActive(false);
-                    icon.SetActive((ghosts?.Progress((uint)items[i].itemId) ?? 0) < GhostManager.FoundMarkNum);
+                    icon.SetActive(ghosts.Progress((uint)items[i].itemId) < GhostManager.FoundMarkNum);
                 }
             }
             var mark = CodeWindows.Label(day, "Signed", T(ShopTexts.kSigned), 30, FindPalette.Tick, new Vector2(0, -100), new Vector2(200, 40));
@@ -79,7 +86,7 @@ public sealed class SignWindow : SceneWindowBase
         var words = twice.Node.GetComponentInChildren<Text>()!;
         words.FontSize = 26;
         // The ad mark of the double gift, inside the button's right end beside the words: endless ad tickets need no ad.
-        bool ad = app?.services.Get<Myself>().PlayerData.infiniteAdTicket != true;
+        bool ad = !mMe.PlayerData.infiniteAdTicket;
         if (ad)
         {
             words.Node.RectTransform!.SetSize(new Vector2(260, 96));
@@ -109,32 +116,30 @@ public sealed class SignWindow : SceneWindowBase
     {
         // A window on its way out takes no more signs.
         if (!canSign || closing) return;
-        var data = app?.services.Get<Myself>().PlayerData;
-        if (multiple != "2" || data?.infiniteAdTicket == true)
+        if (multiple != "2" || mMe.PlayerData.infiniteAdTicket)
         {
             ShowAward(multiple == "2" ? 2 : 1);
             return;
         }
-        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
-        if (!ads.ShowADByAdTicked(0, state =>
+        if (!mPlayer.ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !canSign) return;
-            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.PeyDaySign, null);
+            mServices.Get<GameFollow>().OnWatchAd(FollowWatchAdType.PeyDaySign, null);
             ShowAward(2);
         }))
-            MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
+            MsgBox.Show(mServices.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     void ShowAward(int multiple)
     {
-        if (profile is not { } p || app == null) return;
+        if (profile is not { } p) return;
         canSign = false;
         int day = SignState.GetSignNum(p) + 1;
         SignState.SignToday(p, day);
-        app.services.Get<GameFollow>().OnSignIn(day, multiple);
-        var rows = tables?.GetSheet(TableManager.kTable, kSheet);
+        mServices.Get<GameFollow>().OnSignIn(day, multiple);
+        var rows = mTables.GetSheet(TableManager.kTable, kSheet);
         var package = rows?[day.ToString(System.Globalization.CultureInfo.InvariantCulture)]?["PackageId"]?.ToString() ?? "";
-        var items = Packages.Times(Packages.GetAwardListByPackageId(tables, package), multiple);
+        var items = Packages.Times(Packages.GetAwardListByPackageId(mTables, package), multiple);
         if (day <= mDays.Count)
         {
             mDays[day - 1].Find("Signed")?.SetActive(true);
@@ -146,6 +151,6 @@ public sealed class SignWindow : SceneWindowBase
         mFunc = null;
         func?.Invoke();
         Close();
-        app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.PerDaySign, null);
+        mServices.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.PerDaySign, null);
     }
 }

@@ -532,7 +532,7 @@ public sealed class MessageBoxWindow : WindowBase
     /// <summary>The text of the current language, else this build's own text of the id.</summary>
     string TextOf(int id)
     {
-        var texts = app?.services.Find<LanguageText>();
+        var texts = app?.services.Get<LanguageText>();
         if (texts?.GetText(id, false) is { Length: > 0 } text) return text.Replace("\\n", "\n");
         return kTexts.TryGetValue(id, out var own) ? own : "#" + id;
     }

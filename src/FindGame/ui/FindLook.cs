@@ -37,7 +37,7 @@ public static class FindLook
     {
         if (image.Type != ImageType.Simple || image.Sprite != null) return;
         if (SurfacePiece(image.Color, image.Node.Name) is not { } piece) return;
-        var app = AppOf(image.Node);
+        var app = GlobalObjects.Of(image.Node);
         if (!FindPieceArt.Apply(app, image, piece)) return;
         if (piece == FindPieces.Plate && image.Color == FindPalette.Panel && kWindowPanels.Contains(image.Node.Name)) AddRim(app, image.Node);
     }
@@ -46,7 +46,7 @@ public static class FindLook
     public static void DressButton(Image face)
     {
         if (face.Type != ImageType.Simple || face.Sprite != null) return;
-        FindPieceArt.Apply(AppOf(face.Node), face, ButtonPiece(face.Color));
+        FindPieceArt.Apply(GlobalObjects.Of(face.Node), face, ButtonPiece(face.Color));
     }
 
     /// <summary>The room a title's ribbon leaves at each end of its words, and the height it adds over them.</summary>
@@ -61,7 +61,7 @@ public static class FindLook
     public static void TitleRibbon(Text title, float? width = null)
     {
         if (title.Node.Parent is not { } parent || title.Node.RectTransform is not { } box) return;
-        if (FindPieceArt.Piece(AppOf(title.Node), FindPieces.Ribbon) is not { } sprite) return;
+        if (FindPieceArt.Piece(GlobalObjects.Of(title.Node), FindPieces.Ribbon) is not { } sprite) return;
         // A title whose words change (a panel naming the scene chosen) gives the ribbon's width instead.
         width ??= Math.Clamp(title.Value.Length * title.FontSize * 0.56f + 2 * kRibbonEnds, 4 * kRibbonEnds, box.SizeDelta.X);
         var node = Node.CreateUI(title.Node.Name + "Ribbon", parent);
@@ -83,7 +83,7 @@ public static class FindLook
     /// </summary>
     public static void Framed(Image surface)
     {
-        var app = AppOf(surface.Node);
+        var app = GlobalObjects.Of(surface.Node);
         if (!FindPieceArt.Apply(app, surface, FindPieces.Plate)) return;
         if (surface.Node.Find(kRim) == null) AddRim(app, surface.Node);
     }
@@ -106,7 +106,7 @@ public static class FindLook
     /// </summary>
     public static void ScreenBackdrop(Image background)
     {
-        if (FindPieceArt.Picture(AppOf(background.Node), FindPieces.kOpeningBackdropMoon) is not { } picture) return;
+        if (FindPieceArt.Picture(GlobalObjects.Of(background.Node), FindPieces.kOpeningBackdropMoon) is not { } picture) return;
         background.Sprite = picture;
         background.Color = FindPalette.ScreenBackdropDim;
     }
@@ -114,10 +114,9 @@ public static class FindLook
     /// <summary>A notice dot: the round disc piece drawn whole at the dot's size, in the dot's colour.</summary>
     public static void Dot(Image dot)
     {
-        if (FindPieceArt.Picture(AppOf(dot.Node), FindPieces.Dot.Name) is not { } face) return;
+        if (FindPieceArt.Picture(GlobalObjects.Of(dot.Node), FindPieces.Dot.Name) is not { } face) return;
         dot.Sprite = face;
         dot.Type = ImageType.Simple;
     }
 
-    static GlobalObjects? AppOf(Node node) => node.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton();
 }

@@ -436,7 +436,9 @@ public sealed class VisableOnce : Component
     protected override void Start()
     {
         if (VisableKey.Length == 0) return;
-        var store = (GetComponentInParent<GlobalObjects>() ?? GlobalObjects.GetSingleton())?.Persistent;
+        var app = GlobalObjects.Of(Node) ?? throw new InvalidOperationException($"'{Node.Name}' shows once per installation but belongs to no find game");
+        // The store is opened by the start-up: none yet (or a store that did not open) shows the object every time.
+        var store = app.Persistent;
         if (store == null) return;
         var key = kPrefix + VisableKey;
         Node.SetActive(store.LoadDataInt(key) == 0);

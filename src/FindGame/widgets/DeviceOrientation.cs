@@ -67,8 +67,8 @@ public sealed class DeviceOrientation : Singleton<DeviceOrientation>, IManagerBa
 
     public void Deattach(IDeviceOrientationHandler handler) => OrientationChangedEvent -= handler.OnDeviceOrientation;
 
-    internal static DeviceOrientation? Of(Component c) =>
-        c.GetComponentInParent<GlobalObjects>()?.services.Find<DeviceOrientation>() ?? GetSingleton();
+    /// <summary>The orientation watcher of the find game <paramref name="c"/> belongs to.</summary>
+    internal static DeviceOrientation Of(Component c) => GlobalObjects.ServicesOf(c.Node).Get<DeviceOrientation>();
 }
 
 /// <summary>Raises one of two actions when the screen turns.</summary>
@@ -81,7 +81,7 @@ public sealed class ScreenOrientationHandler : Component, IDeviceOrientationHand
     protected override void Awake()
     {
         mWatcher = DeviceOrientation.Of(this);
-        mWatcher?.Attach(this);
+        mWatcher.Attach(this);
     }
 
     protected override void OnDestroy() => mWatcher?.Deattach(this);
@@ -136,7 +136,6 @@ public sealed class ScreenOrientationMotifier : Component, IDeviceOrientationHan
         mRect = Node.RectTransform;
         if (mRect == null) FindGameLog.Log.Error("There is not RectTransform." + UIUtility.GetPath(Node));
         mWatcher = DeviceOrientation.Of(this);
-        if (mWatcher == null) return;
         if (!OverrideManager)
         {
             mWatcher.Attach(this);
@@ -182,7 +181,7 @@ public sealed class ScreenOrientationTweenPosMotifier : Component, IDeviceOrient
     protected override void Start()
     {
         mWatcher = DeviceOrientation.Of(this);
-        mWatcher?.Attach(this);
+        mWatcher.Attach(this);
     }
 
     protected override void OnDestroy() => mWatcher?.Deattach(this);

@@ -17,8 +17,7 @@ public sealed class FollowItem : Component
     protected override void Start()
     {
         if (Target == null) return;
-        var manager = GetComponentInParent<GlobalObjects>()?.services.Find<FollowManager>() ?? FollowManager.GetSingleton();
-        info = manager?.RegisterItem(this);
+        info = GlobalObjects.ServicesOf(Node).Get<FollowManager>().RegisterItem(this);
     }
 }
 

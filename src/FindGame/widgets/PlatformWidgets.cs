@@ -28,7 +28,7 @@ public sealed partial class GlobalItemPrice : Component
 
     void ShowPrice(string logPrefix)
     {
-        var auth = GetComponentInParent<GlobalObjects>()?.services.Find<AuthManager>() ?? AuthManager.GetSingleton();
+        var auth = GlobalObjects.ServicesOf(Node).Get<AuthManager>();
         if (GetProductItem(auth, ProductId) is not { } product) return;
         var text = StorePrice(product.FormattedPrice);
         FindGameLog.Log.Info(logPrefix + text);
@@ -56,9 +56,8 @@ public sealed class InvisibleInfiniteAdTicket : Component
 {
     protected override void Awake()
     {
-        var app = GetComponentInParent<GlobalObjects>() ?? GetComponentInParent<WindowBase>()?.app;
-        var player = app?.services.Find<FindPlayer>() ?? FindPlayer.GetSingleton();
-        Node.SetActive(player?.data.infiniteAdTicket != true);
+        var player = GlobalObjects.ServicesOf(Node).Get<FindPlayer>();
+        Node.SetActive(!player.data.infiniteAdTicket);
     }
 }
 

@@ -341,7 +341,7 @@ public sealed class ScriptBind : Component
     public IScriptClassInterface? Instance => mScriptClassInstance;
 
     public void OnCreated(params object?[]? args) =>
-        mScriptClassInstance = ScriptNodes.Create(ScriptManager.GetSingleton(), ClassName, Node, args);
+        mScriptClassInstance = ScriptNodes.Create(GlobalObjects.ServicesOf(Node).Get<ScriptManager>(), ClassName, Node, args);
 
     protected override void Start()
     {
@@ -350,7 +350,7 @@ public sealed class ScriptBind : Component
 
     /// <summary>Runs a script object "ClientScript." + <paramref name="className"/> as a resumable step of this object; none when scripts are off.</summary>
     public Solvane.Engine.Coroutines.Coroutine? StartScriptRoutine(string className, params object?[] args) =>
-        ScriptManager.GetSingleton()?.DefaultScriptInstance?.CreateScriptClass(className, args) is { } script
+        GlobalObjects.ServicesOf(Node).Get<ScriptManager>().DefaultScriptInstance?.CreateScriptClass(className, args) is { } script
             ? StartCoroutine(new CoroutineAdapter(script))
             : null;
 
@@ -373,7 +373,7 @@ public class ScriptBindWindow : WindowBase
     public override void OnOpen(object?[] parameters) => OnCreated(parameters);
 
     public void OnCreated(object?[]? args) =>
-        mScriptClassInstance = ScriptNodes.Create(app?.services.Find<ScriptManager>() ?? ScriptManager.GetSingleton(), ClassName, Node, args);
+        mScriptClassInstance = ScriptNodes.Create(GlobalObjects.ServicesOf(Node).Get<ScriptManager>(), ClassName, Node, args);
 
     protected override void Update()
     {
@@ -389,9 +389,9 @@ public class ScriptBindWindow : WindowBase
 static class ScriptNodes
 {
     /// <summary>A script object "ClientScript." + <paramref name="className"/> for the scene object, or none (no name, scripts off).</summary>
-    public static IScriptClassInterface? Create(ScriptManager? manager, string className, Node node, object?[]? args)
+    public static IScriptClassInterface? Create(ScriptManager manager, string className, Node node, object?[]? args)
     {
-        if (className.Length == 0 || manager?.DefaultScriptInstance is not { Environment: { } env } scripts) return null;
+        if (className.Length == 0 || manager.DefaultScriptInstance is not { Environment: { } env } scripts) return null;
         return scripts.CreateScriptClass(ScriptInstance.kNamespace + "." + className, [Of(env, node), .. args ?? []]);
     }
 

@@ -4,6 +4,7 @@ using Solvane.Engine;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
@@ -338,7 +339,8 @@ public sealed class ButtonClickSound : Component
 
     public string ClickSoundName { get; set; } = "";
     public string GroupName { get; set; } = "";
-    GlobalObjects? mApp;
+    /// <summary>The services of the find game whose window holds the button, taken when the window opens.</summary>
+    ServiceScope? mServices;
 
     /// <summary>Gives every button under <paramref name="node"/> the click of <paramref name="group"/>; a button that has a click sound keeps its own.</summary>
     public static void GiveAll(Node node, GlobalObjects? app, string group, string clip = kClickClip)
@@ -351,7 +353,7 @@ public sealed class ButtonClickSound : Component
             var sound = button.Node.AddComponent<ButtonClickSound>();
             sound.ClickSoundName = clip;
             sound.GroupName = group;
-            sound.mApp = app;
+            sound.mServices = app?.services ?? GlobalObjects.ServicesOf(node);
         }
     }
 
@@ -363,11 +365,12 @@ public sealed class ButtonClickSound : Component
 
     public void OnClick()
     {
-        var manager = mApp?.services.Find<SoundManager>() ?? SoundManager.GetSingleton();
-        bool open = (mApp?.services.Find<ResourceManager>() ?? ResourceManager.GetSingleton())?.AsssetBundleLoaded(GroupName) == true;
-        if (open && manager?.UI is { } ui && manager.FindClip(ClickSoundName, GroupName) is { } clip) ui.Play(clip);
+        var services = mServices ??= GlobalObjects.ServicesOf(Node);
+        var manager = services.Get<SoundManager>();
+        bool open = services.Get<ResourceManager>().AsssetBundleLoaded(GroupName);
+        if (open && manager.UI is { } ui && manager.FindClip(ClickSoundName, GroupName) is { } clip) ui.Play(clip);
         // A clip no bundle of the group carries is the sound folder's file of that name, played on the same UI group.
-        else (mApp?.services.Find<FindPlayer>() ?? FindPlayer.GetSingleton())?.uiSounds?.Play(ClickSoundName, false);
+        else services.Get<FindPlayer>().uiSounds.Play(ClickSoundName, false);
     }
 }
 

@@ -197,7 +197,7 @@ public sealed partial class UILinkText : Graphic, IPointerClickHandler
             }
             var image = m_ImagesPool[n++];
             if (image.Sprite?.Name != quad.name)
-                image.Sprite = funLoadSprite?.Invoke(quad.name) ?? SceneGlobalArt.Get(GetComponentInParent<GlobalObjects>() ?? GlobalObjects.GetSingleton(), quad.name);
+                image.Sprite = funLoadSprite?.Invoke(quad.name) ?? SceneGlobalArt.Get(GlobalObjects.Of(Node), quad.name);
             var rt = image.Node.RectTransform!;
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
             rt.SizeDelta = new Vector2(quad.size, quad.size);

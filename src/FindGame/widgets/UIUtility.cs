@@ -162,7 +162,7 @@ public sealed class SafeAreaPanel : Component, IRequiresRectTransform, IDeviceOr
         // A desktop window is resized without turning; a tablet turns through the orientation watcher.
         Connect<Action<int, int>>(h => Engine.Screen.Resized += h, h => Engine.Screen.Resized -= h, (_, _) => ApplySafeArea());
         mWatcher = DeviceOrientation.Of(this);
-        mWatcher?.Attach(this);
+        mWatcher.Attach(this);
     }
 
     DeviceOrientation? mWatcher;

@@ -158,7 +158,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
 
     public AchievementShowWindow? ShowAchievement()
     {
-        var windows = app?.services.Find<WindowManager>();
+        var windows = app?.services.Get<WindowManager>();
         if (windows?.FindWindow<AchievementShowWindow>() is not { } popup)
             popup = windows?.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => { })) as AchievementShowWindow;
         popup?.AddAchievement(new AchievementFollow.Achievement { TemplateId = 1, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });

@@ -27,9 +27,9 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
 
     /// <summary>
     /// The device clock of the running game: the <see cref="TimeProvider"/> the hall registered in its
-    /// services (a test registers a fake one), the system clock outside any game.
+    /// services (a test registers a fake one); outside any game there is none, a wiring fault.
     /// </summary>
-    public static TimeProvider deviceTime => GameScope.Find<TimeProvider>() ?? TimeProvider.System;
+    public static TimeProvider deviceTime => GameScope.Get<TimeProvider>();
 
 
     // Root component on which global tasks run, and the host of the state-bound tasks.

@@ -114,10 +114,11 @@ public sealed class GameHallManager : Component, IDisposable
     void RegisterServices(ShellServices services)
     {
         Register<GameHallManager>(this);
-        Register<TimeProvider>(services.time);
         Register(services);
         Register(services.settings);
-        // The game's own, kept with its services after the hall closes (a window torn down late still reads them).
+        // The game's own, kept with its services after the hall closes (the game's last frames and a window torn down
+        // late still read them): its one clock and the loading tracker that runs on it.
+        mScope.Add(services.time, owned: false);
         mScope.Add(new LoadingTracker(services.time), owned: false);
         // The game's one HTTP connection pool (the network wiring may have made it already).
         if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
@@ -214,6 +215,8 @@ public sealed class GameHallManager : Component, IDisposable
     public static IReadOnlyList<string> RegisterDefaults(ServiceScope scope)
     {
         var standIns = new List<string>();
+        // The game's one clock: the hall registers the one it was made with (the device's unless a test gives its own).
+        Default(scope, () => TimeProvider.System);
         if (Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks()))
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
@@ -306,7 +309,7 @@ public sealed class GameHallManager : Component, IDisposable
         // game's switches) and fans out to no adapter; the hall registers its own over these.
         Default(scope, () => new DataTrackerState { sdk = () => null });
         Default(scope, () => new DataBridge.MediatorAdapters());
-        Default(scope, () => new LoadingTracker(scope.Find<TimeProvider>() ?? TimeProvider.System));
+        Default(scope, () => new LoadingTracker(scope.Get<TimeProvider>()));
         // The find game's downloads, over none until the host starts them (a host without a resource server never does).
         Default(scope, () => new UIResDownloadUtility(null));
         return standIns;

@@ -464,8 +464,8 @@ public sealed class Game : global::Game
         UIManager.Instance.RegisterIdleBehaviour(IdleBehaviorType.BehaviorAreaComplete, () =>
         {
             var school = GetManager<SchoolMan>();
-            int area = school?.GetNextAreaCompleteRewardsAreaId() ?? -1;
-            if (area >= 1 && school!.ClaimAreaCompleteRewards(area, out var reward))
+            int area = school.GetNextAreaCompleteRewardsAreaId();
+            if (area >= 1 && school.ClaimAreaCompleteRewards(area, out var reward))
             {
                 UIUtility.ShowAreaComplete(area, reward, null);
                 return false;

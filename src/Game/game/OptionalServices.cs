@@ -30,6 +30,8 @@ public static class OptionalServices
         new(typeof(SchoolScene), "the map scene: registered when the map is first shown and removed when it is destroyed (a restart), so the board, the loading screen and the start-up run without it"),
         new(typeof(EL.IFindGameLauncher), "registered by a host that ships the find game (the desktop program does); a host without it offers no find game, so no hidden-object event reaches its scene"),
         new(typeof(Microsoft.Extensions.Logging.ILoggerFactory), "registered by the host that starts the engine (the desktop program does); a host that registers none (a tool, a test) logs through GameLogging's outside-any-game factory, and no log lines are kept for a report"),
+        new(typeof(GameHealth), "the process's exit health: registered by the host (the desktop program) or else by the hall, which takes its own away when it closes, so a save after that and a game made without a hall (a tool, a test) record none"),
+        new(typeof(IPrizeOrderSeeder), "registered by the desktop program over its local server only when it is started to open a delivery window; elsewhere no prize orders are seeded"),
         new(typeof(ISocialSeeder), "development builds only: the desktop program registers one over its local server when started with --dev; elsewhere there is no one to seed"),
         new(typeof(EL.ISharedPreferences), "the device's shared preferences, registered by a host that has them; the desktop build has none"),
         new(typeof(UILoading.OpenWindow), "the loading window's mark: registered while that window is open, absent once it closes"),

@@ -12,7 +12,7 @@ public sealed record NetSettings
     public bool offline { get; init; }
     /// <summary>Server root (no trailing slash); empty takes the settings' <c>httpServer.urlRoot</c>.</summary>
     public string serverUrl { get; init; } = "";
-    /// <summary>The clock the client stamps its calls' send times with; null takes the scope's, else the system's.</summary>
+    /// <summary>The clock the client stamps its calls' send times with; null takes the game's (registered by the hall).</summary>
     public TimeProvider? clock { get; init; }
     /// <summary>The data folder: the device's guest account lives there (in memory when none).</summary>
     public string? dataDir { get; init; }
@@ -48,7 +48,7 @@ public static class NetServices
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
-            time = net.clock ?? scope.Find<TimeProvider>() ?? TimeProvider.System,
+            time = net.clock ?? scope.Get<TimeProvider>(),
             settings = appSettings,
             // The game object's server-corrected clock, read at each send (no game object: none).
             gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,
@@ -64,7 +64,7 @@ public static class NetServices
         if (scope.Find<NetworkManTest>() == null) scope.Add(new NetworkManTest());
         // The messaging client the session logs in with, on the gate the game server names.
         if (scope.Find<IRTMClientFactory>() == null)
-            scope.Add<IRTMClientFactory>(new TcpRTMClientFactory(net.clock ?? scope.Find<TimeProvider>() ?? TimeProvider.System, scope.Find<EngineLoop>()));
+            scope.Add<IRTMClientFactory>(new TcpRTMClientFactory(net.clock ?? scope.Get<TimeProvider>(), scope.Find<EngineLoop>()));
         // The platform account the login starts from: on the desktop a guest account of this
         // device, enciphered with the device's archive key.
         if (scope.Find<IPlatformAccount>() == null) scope.Add<IPlatformAccount>(new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));

@@ -26,7 +26,12 @@ public sealed class StoreSmallWindowTests : IDisposable
             dataPath = Directory.CreateTempSubdirectory("findsmall").FullName,
             storePageUrl = store,
             videoChannelUrl = video,
-            addManagers = root => new Node(nameof(WindowManager), root).AddComponent<WindowManager>(),
+            // The player's UI sounds play a button's click that no loaded bundle carries.
+            addManagers = root =>
+            {
+                new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+                new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
+            },
         });
         h.StepUntil(() => app.isRunning || app.startupFailed, what: "the start-up");
         var windows = app.services.Get<WindowManager>();

@@ -14,6 +14,10 @@ public sealed class SubtitleTests : IDisposable
 
     public SubtitleTests()
     {
+        // The texts the boxes show their lines through and the tables they read, as the find game's root makes them.
+        h.Service<ResourceManager>();
+        h.Service<TableManager>();
+        h.Service<LanguageText>();
         var root = Node.CreateUI("Interlude", h.host.Engine.Canvas.GetOrCreateLayer("Main"));
         player = root.AddComponent<PlaySubtitles>();
         player.CenterPos = Unit(root, "Center");

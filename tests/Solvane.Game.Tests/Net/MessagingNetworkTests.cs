@@ -26,6 +26,8 @@ public sealed class MessagingNetworkTests : IDisposable
         mEntered = mScope.Enter();
         mHost = new HeadlessHost(new EngineOptions { Services = mScope });
         mScope.Add<INetworkReachability>(mReach, owned: false);
+        // The clock the hall registers before the network is wired: the device's.
+        mScope.Add(TimeProvider.System);
     }
 
     public void Dispose()

@@ -32,7 +32,9 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service)) continue;
-            bool tolerant = NullPassingLookups.Tolerates(call, throws);
+            // A var that holds a lookup and is read after it as maybe none counts where the lookup's own receiver is sure; one
+            // behind a game that may be absent (Game.Instance?.GetManager) is not yet read here.
+            bool tolerant = NullPassingLookups.Tolerates(call, throws, throughVar: !NullPassingLookups.BehindConditional(call));
             if (tolerant)
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -79,7 +81,9 @@ public sealed class NullTolerantLookupTests
         { "var n = Game.Instance?.FindManager<IGameNetwork>()?.networkBias;", null },
         { "int a = game.GetManager<CoinMan>().gems;", null },
         { "var t = GameScope.Get<IDailyTasksPort>();", null },
-        { "var t = GameScope.Find<TimeProvider>() ?? TimeProvider.System;", null },
+        { "var t = GameScope.Find<TimeProvider>() ?? TimeProvider.System;", "TimeProvider" },
+        { "public static TimeProvider deviceTime => EL.GameScope.Find<TimeProvider>() ?? (TimeProvider.System);", "TimeProvider" },
+        { "var t = GameScope.Get<TimeProvider>();", null },
         { "var m = game.GetManager<RewardMan>() ?? throw new InvalidOperationException();", null },
         // A helper over a type parameter answers for every manager it is asked for: one that reads a miss as none
         // hides a missing manager at each of its callers.
@@ -107,6 +111,11 @@ public sealed class NullTolerantLookupTests
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : null;", null },
         { "var p = GameScope.Get<UISoundPlayer>() ?? new UISoundPlayer();", null },
         { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", null },
+        { "var school = game.GetManager<SchoolMan>(); int area = school?.NextArea() ?? -1;", "SchoolMan" },
+        { "var engine = GameScope.Find<EngineLoop>(); if (engine == null) return;", "EngineLoop" },
+        { "var wheel = game.GetManager<LuckyWheelMan>(); return wheel is { free: true };", "LuckyWheelMan" },
+        { "var engine = GameScope.Get<EngineLoop>(); var other = Other(); other?.Run();", null },
+        { "var school = game.GetManager<SchoolMan>(); school.Claim();", null },
     };
 
     [Theory]

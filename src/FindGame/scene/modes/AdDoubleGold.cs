@@ -16,7 +16,7 @@ public static class AdDoubleGold
     public static void Offer(WindowBase window, SceneInfo? info, int gold, Action leave)
     {
         var app = window.app;
-        var player = app?.services.Find<FindPlayer>();
+        var player = app?.services.Get<FindPlayer>();
         bool started = player?.ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given) return;

@@ -355,7 +355,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
         mAdventureData?.GenerateRandomProp(PropList);
         var panel = Panel(new Vector2(1000, 1000), T(mSelectType ? ModeTexts.kPickScene : ModeTexts.kPickProp));
         CodeWindows.Label(panel, "RoundText", T(ModeTexts.kRound, mAdventureData?.FinishedSceneCount ?? 1), 40, FindPalette.Accent, new Vector2(0, 350), new Vector2(800, 60));
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         int scenes = mSelectType ? Math.Min(3, mSceneList.Length) : Math.Min(1, mSceneList.Length);
         for (int i = 0; i < scenes; i++)
         {

@@ -21,7 +21,7 @@ public sealed class EndlessData : ModeDataBase
     public EndlessData(GlobalObjects? app, int targetSceneId, long rankRefreshTime, int staminaCost = 0)
         : base(app, targetSceneId, rankRefreshTime, staminaCost)
     {
-        var settings = app?.services.Find<GameSetting>();
+        var settings = app?.services.Get<GameSetting>();
         PropHintCount = settings?.EndlessPropHintCount ?? 0;
         PropHalfCount = settings?.EndlessPropHalfCount ?? 0;
         PropExtraTimeCount = settings?.EndlessPropExtraTimeCount ?? 0;

@@ -286,7 +286,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     /// <summary>As above, with the run's first target made by <paramref name="target"/> from the action run behind the curtain.</summary>
     protected void SwitchToRun(Func<Action, ISwitchTarget> target, Action? alsoOnFadeIn = null)
     {
-        var loading = app?.services.Find<LoadingManager>();
+        var loading = app?.services.Get<LoadingManager>();
         loading?.SwitchTo(target(() =>
         {
             alsoOnFadeIn?.Invoke();

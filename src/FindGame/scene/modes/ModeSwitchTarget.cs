@@ -46,7 +46,7 @@ public abstract class ModeDataBase : IModeData
         mTargetSceneId = mainSceneId;
         RankRefreshTime = rankRefreshTime;
         StaminaCost = staminaCost;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         MainSceneInfo = catalogue?.GetSceneInfo(mainSceneId);
         if (MainSceneInfo != null) MainSceneData = app?.services.Get<FindPlayer>().data.GetOrNewScene(MainSceneInfo.SceneName);
         mRelationInfo = catalogue?.GetRelationInfo(mainSceneId);
@@ -128,7 +128,7 @@ public class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
         mOnFadeInFunc?.Invoke();
         var services = app?.services;
         mLoading = services?.Find<LoadingManager>();
-        var catalogue = services?.Find<SceneManager>();
+        var catalogue = services?.Get<SceneManager>();
         var player = services?.Get<FindPlayer>().data;
         services?.Get<WindowManager>().CreateWindowStack(true);
         SceneInfo = catalogue?.GetSceneInfo(mTargetSceneId);
@@ -151,8 +151,8 @@ public class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
 
     IEnumerator CoLoad(SceneManager catalogue)
     {
-        var resources = app!.services.Find<ResourceManager>();
-        if (resources != null && !resources.AsssetBundleLoaded(SceneGlobalArt.kGroup) && resources.HasAssetBundle(SceneGlobalArt.kGroup))
+        var resources = app!.services.Get<ResourceManager>();
+        if (!resources.AsssetBundleLoaded(SceneGlobalArt.kGroup) && resources.HasAssetBundle(SceneGlobalArt.kGroup))
             yield return catalogue.LoadGlobalScene();
         var load = catalogue.LoadScene(SceneInfo!);
         if (load == null) { Fail("the scene's bundle is in use"); yield break; }

@@ -27,7 +27,7 @@ public sealed class ScenePictures(GlobalObjects? app) : IDisposable
 
     public void Dispose()
     {
-        var res = app?.services.Find<ResourceManager>();
+        var res = app?.services.Get<ResourceManager>();
         foreach (var group in mHeld) res?.ReleaseAssetBundle(group);
         mHeld.Clear();
     }

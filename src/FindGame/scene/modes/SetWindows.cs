@@ -28,7 +28,7 @@ public sealed class QingMSceneWindow : ClosingWindowBase
         mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
-        var player = app?.services.Find<FindPlayer>();
+        var player = app?.services.Get<FindPlayer>();
         var record = mSceneInfo == null ? null : player?.data.GetScene(mSceneInfo.SceneName);
         progress = (record?.GetFoundKeyCount() ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + (mSceneInfo?.GetTotalStar(record) ?? 0).ToString(CultureInfo.InvariantCulture);
         FadeIn();
@@ -102,7 +102,7 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         int mainId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         if (SceneIDs.Length == 0) SceneIDs = catalogue?.GetRelationInfo(mainId)?.SubSceneId ?? [];
         float height = 560 + SceneIDs.Length * 170;
         var panel = Panel(new Vector2(920, height), catalogue?.GetSceneInfo(mainId)?.SceneNameText ?? "");
@@ -176,7 +176,7 @@ public sealed class SpringTipsWindow : SceneWindowBase
     /// <summary>A web page through the host's browser opener; an address that is not http(s) is refused.</summary>
     public static void OpenPage(string url)
     {
-        if (RefusingUrlOpener.IsWebAddress(url) && EL.GameScope.Find<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>() is { } host) host.OpenUrl(url);
+        if (RefusingUrlOpener.IsWebAddress(url)) EL.GameScope.Get<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>().OpenUrl(url);
         else new RefusingUrlOpener().Open(url);
     }
 

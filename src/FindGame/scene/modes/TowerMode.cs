@@ -57,7 +57,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         state.reopenTowerId = 0;
         state.climbingSceneId = 0;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         var player = app?.services.Get<FindPlayer>().data;
         player?.SetLastSceneWindowFlag(false);
         mSceneInfo = catalogue?.GetSceneInfo(mSceneId);
@@ -69,7 +69,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         FadeIn();
         var panel = Panel(new Vector2(920, 1400), mSceneInfo?.SceneNameText ?? "");
         // The rules text takes the tower's time limit and the run settings' added time and ad extensions.
-        var settings = app?.services.Find<GameSetting>();
+        var settings = app?.services.Get<GameSetting>();
         object[] rules = [mSceneInfo?.LimitedTime ?? 0, settings?.SurvivalAddTimePerRound ?? 0, settings?.SurvivalExtendTimes ?? 0];
         CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules, rules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
         mProducePage = Page(panel, "ProducePage", T(ModeTexts.kTowerClosed));
@@ -123,7 +123,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     void CreditClearedFloor(PlayerData? player)
     {
         var group = state.mSceneDataGroup;
-        var catalogue = app?.services.Find<SceneManager>();
+        var catalogue = app?.services.Get<SceneManager>();
         if (group.Count == 0)
         {
             foreach (var floor in (mRelation?.SubSceneId ?? []).Reverse())
@@ -306,7 +306,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         var floors = mRelation?.SubSceneId ?? [];
         if (floor < 1 || floor > floors.Length) return;
         var info = app?.services.Get<SceneManager>().GetSceneInfo(floors[floor - 1]);
-        var player = app?.services.Find<FindPlayer>();
+        var player = app?.services.Get<FindPlayer>();
         if (info == null || player?.data.GetOrNewScene(info.SceneName) is not { } record) return;
         bool allFound = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal && record.GetFoundKeyCount() >= info.GetTotalStar(record);
         if (!allFound && info.Stamina > 0 && !player.stamina.infiniteStamina)

@@ -41,7 +41,7 @@ public sealed class BehappyEndWindow : SceneWindowBase
     void Share()
     {
         var auth = app?.services.Get<AuthManager>().Auth;
-        var player = app?.services.Find<FindPlayer>();
+        var player = app?.services.Get<FindPlayer>();
         if (auth == null)
         {
             MsgBox.Show(app?.services.Find<WindowManager>(), kShareFailedText, null);

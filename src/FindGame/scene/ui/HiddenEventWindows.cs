@@ -63,7 +63,7 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
 
     void Share()
     {
-        var player = app?.services.Find<FindPlayer>();
+        var player = app?.services.Get<FindPlayer>();
         if (app?.options.copyText is { } copy)
         {
             var scene = app?.services.Get<LoadingManager>().current is ISceneSwitchTarget { scene.SceneInfo: { } info } ? info.SceneNameText : "";

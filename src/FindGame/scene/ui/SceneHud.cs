@@ -332,7 +332,7 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         mScrollView.scrollSensitivity = kCell + kSpacing;
         var drag = DynamicEventGameObject.Get(mBar);
         Connect<DynamicEventGameObject.PointerEventDataHandler>(h => drag.Drag += h, h => drag.Drag -= h, OnScrollRectDrag);
-        var res = mScene?.app?.services.Find<ResourceManager>();
+        var res = mScene?.app?.services.Get<ResourceManager>();
         for (int i = 0; i < keys.Count; i++)
         {
             var actor = keys[i];
@@ -928,7 +928,7 @@ public sealed class BubbleDialog : Component
         var node = Node.CreateUI("BubbleDialog", parent);
         node.RectTransform!.SetSize(kSize);
         var bubble = node.AddComponent<BubbleDialog>();
-        var app = parent.GetComponentInParent<WindowBase>()?.app ?? GlobalObjects.GetSingleton();
+        var app = GlobalObjects.Of(parent);
         // The tail: a corner of the same plate, turned to point down at the speaker, drawn first so that the plate
         // covers its upper half and only the point shows under the bubble's foot.
         var tail = Node.CreateUI(kTailName, node);

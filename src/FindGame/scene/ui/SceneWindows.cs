@@ -374,7 +374,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
         awardGold = parameters.Length > 4 && parameters[4] is int g ? g : 0;
         // The experience the play paid already (its mission's first completion): this award pays the rest of it.
         int expPaid = parameters.Length > 5 && parameters[5] is int paid ? paid : 0;
-        var player = app?.services.Find<FindPlayer>();
+        var player = app?.services.Get<FindPlayer>();
         var info = mRecord?.SceneInfo;
         var panel = Panel(kPanelSize, T(FindTexts.kMoonAward));
         int moons = 3, factor = player?.data.GetDoubleGold() ?? 1;

@@ -77,7 +77,7 @@ public static class ExchangeOpenings
         if (name != kPreview) yield break;
         for (int i = 0; i < 300 && !UIManager.Instance.IsOpen(UIConfig.Get(SeasonEvent.ExchangeWindow)); i++) yield return null;
         var objects = game.GetManager<ObjectMan>();
-        if (season.IterDeco().FirstOrDefault() is int first and > 0 && objects?.GetBasicConfig(first) is { } basic && objects.GetDecoRewardConfig(first) is { } deco)
+        if (season.IterDeco().FirstOrDefault() is int first and > 0 && objects.GetBasicConfig(first) is { } basic && objects.GetDecoRewardConfig(first) is { } deco)
             season.OpenWindow(SeasonEvent.PreviewWindow, basic, deco);
     }
 }

@@ -149,7 +149,7 @@ public static class SeasonOpenings
     public static void RaiseLevel(int target)
     {
         var levels = game.GetManager<MergeLevelMan>();
-        for (int guard = 0; levels != null && levels.level < target && guard < 50; guard++)
+        for (int guard = 0; levels.level < target && guard < 50; guard++)
         {
             if (levels.nextLevelConfig is not { } next) break;
             levels.AddExp(Math.Max(0, next.Exp - levels.exp), GameAction.MergeLevelup);

@@ -62,10 +62,10 @@ public sealed class GameSchoolState : GameState
     public override IEnumerator ATPresentResource()
     {
         // The state is bound to the game only when it is switched to; the engine is the running game's.
-        var engine = GameScope.Find<Solvane.Engine.EngineLoop>();
-        if (engine == null) yield break;
+        var engine = GameScope.Get<Solvane.Engine.EngineLoop>();
         mFirstEnter = SchoolScene.Find(engine) == null;
         mScene = SchoolScene.GetOrCreate(engine);
+        yield break;
     }
 
     public override void OnEnter()

@@ -222,13 +222,13 @@ namespace SolvaneMerge
             var m = new SurveyMan(new SurveyServices
             {
                 rows = () => game.configMan.GetSurvayConfigs(),
-                conditions = list => conditions == null ? list.Count == 0 : conditions.CheckConditionForConfig(list, out _),
-                beginReward = (id, count) => rewards?.BeginReward(id, count, GameAction.Survey, RewardFlags.None),
+                conditions = list => conditions.CheckConditionForConfig(list, out _),
+                beginReward = (id, count) => rewards.BeginReward(id, count, GameAction.Survey, RewardFlags.None),
                 saveNow = () => game.archiveMan?.SendImmediately(false),
                 openWindow = UISurvey.Show,
                 makeView = () => GameScope.Get<ISurveyViewFactory>().Create(),
             });
-            if (conditions != null) conditions.survey = m;
+            conditions.survey = m;
             return m;
         });
     }

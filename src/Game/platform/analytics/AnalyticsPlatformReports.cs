@@ -62,8 +62,8 @@ public static class SettingsAnalytics
 {
     public static void Bound(Platform.AccountLoginType type)
     {
-        var sdk = EL.GameScope.Find<Platform.PlatformSDK>();
-        DataTracker.TrackConnect(type.ToString(), sdk?.GetBindSocialInfo(type)?.SnsId ?? "");
+        var sdk = EL.GameScope.Get<Platform.PlatformSDK>();
+        DataTracker.TrackConnect(type.ToString(), sdk.GetBindSocialInfo(type)?.SnsId ?? "");
         DataTracker.TraceUser().social_accounts().Apply();
     }
 

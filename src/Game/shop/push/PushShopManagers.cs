@@ -35,9 +35,9 @@ public static class PushShopManagers
                 orderProgress = () => game.GetManager<SchoolMan>().GetTotalTaskProgress(),
                 mergeLevel = () => game.GetManager<MergeLevelMan>().level,
                 activeSeconds = () => game.GetManager<AccountMan>().activeSeconds,
-                checkConditions = list => conditions == null ? (true, 0) : (conditions.CheckConditionForConfig(list, out int i), i),
-                onRefresh = () => conditions?.OnPushShopRefresh(),
-                onPurchase = () => conditions?.OnPushShopPurchase(),
+                checkConditions = list => (conditions.CheckConditionForConfig(list, out int i), i),
+                onRefresh = () => conditions.OnPushShopRefresh(),
+                onPurchase = () => conditions.OnPushShopPurchase(),
                 canPlaceReward = id => objects.GetMergeItemConfig(id) is not { } item || rewards.merge.GetMergeWorldForRewardByBoardId(item.BoardId, true) != null,
                 daily = GameScope.Get<IAccountPort>().playDaily,
                 iap = Iap,
@@ -48,7 +48,7 @@ public static class PushShopManagers
                 lastTwoHoursOnline = () => GameHallManager.Instance.sessions is { } s
                     ? s.CalculateTotalSeconds(GameEntryType.MergeGame, s.GetTimeSeconds() - kTwoHours, s.GetTimeSeconds()) : 0,
             });
-            if (conditions != null) conditions.pushShop = m;
+            conditions.pushShop = m;
             game.GetManager<AccountMan>().onActiveTimeChanged += m.OnPlayerActiveTimeChanged;
             return m;
         });
@@ -58,7 +58,7 @@ public static class PushShopManagers
             var objects = game.GetManager<ObjectMan>();
             var m = new RewardVipMan(new RewardVipServices
             {
-                cards = id => objects?.GetRewardVipConfig(id) ?? game.configMan.GetObjRewardVipConfigs().GetValueOrDefault(id),
+                cards = id => objects.GetRewardVipConfig(id) ?? game.configMan.GetObjRewardVipConfigs().GetValueOrDefault(id),
                 packs = () => game.configMan.GetRewardPackConfigs(),
                 rewards = rewards,
                 timeZoneBias = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds,

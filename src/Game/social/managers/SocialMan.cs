@@ -397,7 +397,6 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         foreach (var (id, row) in mGame.configMan.GetProfileDecoConfigs())
             if (row.IsUnlocked) UnlockProfileDeco(id, GameAction.Auto, true);
         var handbook = mGame.GetManager<HandbookMan>();
-        if (handbook == null) return;
         foreach (var (id, role) in mGame.configMan.GetRoleConfigs())
             if (role.UnlockAvatar >= 1 && handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id))
                 UnlockProfileDeco(role.UnlockAvatar, GameAction.Auto, false);

@@ -49,8 +49,8 @@ public static class TrackEventOpenings
             case kLadder or kLadderEnd when man?.Lookup(ActivityType.EnergyEvent) is EnergyEvent ladder:
                 int spent = name == kLadder ? 15 : 30;
                 var energy = game.GetManager<MergeEnergyMan>();
-                energy?.AddEnergy(spent, GameAction.Auto);
-                energy?.UseEnergy(spent, GameAction.Auto);
+                energy.AddEnergy(spent, GameAction.Auto);
+                energy.UseEnergy(spent, GameAction.Auto);
                 ladder.OpenWindow(name == kLadder ? nameof(UIEnergyEvent) : ladder.EndWindow);
                 break;
             case kGeneric when man?.Lookup(ActivityType.GenericEvent) is GenericEvent ge:
@@ -86,7 +86,7 @@ public static class TrackEventOpenings
     public static void PlaceRow(BingoEvent bingo, int y)
     {
         var main = game.GetManager<MainMergeMan>();
-        if (main?.world?.activeBoard is not { } board) return;
+        if (main.world?.activeBoard is not { } board) return;
         foreach (var cell in bingo.CellList.Skip(y * bingo.N).Take(bingo.N))
         {
             if (cell.Done) continue;

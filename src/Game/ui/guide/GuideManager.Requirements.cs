@@ -40,14 +40,14 @@ public sealed partial class GuideManager
                 return view.IsReady && view.HasActiveItem(value, extra);
             case GuideMergeRequireType.OrderCommittable:
             case GuideMergeRequireType.TaskCommittable:
-                return school != null && school.GetTaskState(value) == MergeOrder.State.Finished;
+                return school.GetTaskState(value) == MergeOrder.State.Finished;
             case GuideMergeRequireType.OrderComplete:
             case GuideMergeRequireType.TaskComplete:
-                return school != null && school.IsTaskCompleted(value);
+                return school.IsTaskCompleted(value);
             case GuideMergeRequireType.OrderUncomplete:
-                return school != null && !school.IsTaskCompleted(value);
+                return !school.IsTaskCompleted(value);
             case GuideMergeRequireType.CanLevelUp:
-                return level != null && level.canLevelup && value == level.displayLevel + 1;
+                return level.canLevelup && value == level.displayLevel + 1;
             case GuideMergeRequireType.BoardReward:
                 return view.IsReady && view.world!.nextReward == value;
             case GuideMergeRequireType.SelectItem:
@@ -55,7 +55,7 @@ public sealed partial class GuideManager
             case GuideMergeRequireType.CollectItem:
                 return mLastCollectedItemTid == value;
             case GuideMergeRequireType.Level:
-                return level != null && level.level >= value;
+                return level.level >= value;
             case GuideMergeRequireType.IslandCount:
                 return false;
             case GuideMergeRequireType.BoardBubbleItem:

@@ -16,8 +16,8 @@ public static class HandbookManagers
         {
             var rewards = game.GetManager<RewardMan>();
             // Jokers go to the card album, looked up when granted (a game without one refuses them).
-            var special = new SpecialRewardMan(() => (ICardJokerPort?)game.GetManager<CardMan>() ?? NoCardJokers.Instance, rewards?.events);
-            if (rewards != null) rewards.events = special;
+            var special = new SpecialRewardMan(() => (ICardJokerPort?)game.GetManager<CardMan>() ?? NoCardJokers.Instance, rewards.events);
+            rewards.events = special;
             return special;
         });
     }

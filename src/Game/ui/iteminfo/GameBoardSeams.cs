@@ -110,7 +110,6 @@ public sealed class GameRewardEconomy : IUIRewardEconomy
         var objects = g.GetManager<ObjectMan>();
         var coins = g.GetManager<CoinMan>();
         var rewards = g.GetManager<RewardMan>();
-        if (objects == null || coins == null || rewards == null) return null;
         return new EconomyRewardPort(objects, coins, rewards)
         {
             featureUnlocked = e => g.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(e),

@@ -52,8 +52,8 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
 
     public bool ShowDecoInScene(int slotId, Vector3 offset, Action done)
     {
-        var engine = GameScope.Find<EngineLoop>();
-        if (engine == null || SchoolScene.Find(engine) is not { isActive: true } scene) return false;
+        var engine = GameScope.Get<EngineLoop>();
+        if (SchoolScene.Find(engine) is not { isActive: true } scene) return false;
         if (!scene.ShowSlotInScene(slotId, offset)) return false;
         done();
         return true;
@@ -61,8 +61,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
 
     public void SpawnRoleStatue(int roleId)
     {
-        var engine = GameScope.Find<EngineLoop>();
-        var life = engine == null ? null : SchoolScene.Find(engine)?.map.life;
+        var life = SchoolScene.Find(GameScope.Get<EngineLoop>())?.map.life;
         // Without a map whose people are out there is nowhere to put the statue; the role is granted all the same.
         if (life == null || !life.SpawnRoleStatue(roleId))
             GameLog.UI.Here().FormatDebug("no map people for the statue of {0}", roleId);

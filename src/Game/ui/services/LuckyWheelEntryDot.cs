@@ -36,7 +36,7 @@ public sealed class LuckyWheelEntryDot : Component
         var wheel = game.GetManager<LuckyWheelMan>();
         return unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop)
             && unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureLuckyWheel)
-            && wheel is { hasWheelToRoll: true, currentWheelType: Config.WheelType.Free };
+            && wheel.hasWheelToRoll && wheel.currentWheelType == Config.WheelType.Free;
     }
 
     /// <summary>The dot over the top right corner of its entry.</summary>

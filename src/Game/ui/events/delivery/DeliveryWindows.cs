@@ -67,7 +67,7 @@ public static class DeliveryOpenings
         long now = global::Game.GetTimestampSeconds();
         var current = passes.LastOrDefault(r => r.StartTime <= now) ?? passes.FirstOrDefault();
         ulong fresh = 0;
-        if (man != null && seeder != null && current != null)
+        if (seeder != null && current != null)
         {
             var refresh = man.TryRefreshAllOrder();
             while (refresh.keepWaiting) yield return null;

@@ -209,8 +209,7 @@ public sealed class TestSchoolState : GameState
 
     public override IEnumerator ATPresentResource()
     {
-        var engine = GameScope.Find<Solvane.Engine.EngineLoop>();
-        if (engine != null) mScene = SchoolScene.GetOrCreate(engine);
+        mScene = SchoolScene.GetOrCreate(GameScope.Get<Solvane.Engine.EngineLoop>());
         yield break;
     }
 
