@@ -284,6 +284,17 @@ public sealed class TrackEventTests : IDisposable
         g.StepUntil(() => shown.Take(2).SelectMany(Slots).All(i => Scale(i).X > 1.01f), what: "the claimable icons to swell");
         Assert.All(shown.Take(2).SelectMany(Slots), i => Assert.True(i.tween!.IsPlaying));
         Assert.All(shown.Skip(2).SelectMany(Slots), i => Assert.True(i.tween is null && Scale(i) == System.Numerics.Vector3.One));
+        // Each reward shows the item's own icon and its count as its kind writes it (a plain number here).
+        var objects = g.game!.GetManager<ObjectMan>();
+        var rows = ActivityManagers.Of(g.game)!.Lookup(ActivityType.GenericEvent)!.MainTrack!.TrackReward;
+        for (int r = 0; r < shown.Count; r++)
+            foreach (var (i, text) in Slots(shown[r]).Zip(rows[r].Reward))
+            {
+                var rc = StringConverterExt.ConvertToRewardConfig(text)!;
+                Assert.Equal(StringConverterExt.ConvertToAssetConfig(objects.GetBasicConfig(rc.Id)!.Icon)!.Asset, i.imgIcon!.asset);
+                Assert.Equal(UIItemUtility.CountText(rc.Id, rc.Count), i.textCount!.Value);
+                Assert.DoesNotContain("x", i.textCount.Value);
+            }
 
         // Claimed, the first row's icons stop at their own size; the second row keeps pulsing.
         shown[0].btnClaim!.button!.Click();

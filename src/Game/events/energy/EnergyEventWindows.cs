@@ -99,7 +99,6 @@ public sealed class MBEnergyEventRewardCell : MBGERewardCell
 {
     public override void Fill(SEBarReward row, int n, bool ready, bool claimed, bool sequential)
     {
-        var t = texts;
         foreach (var (it, rc) in FillSlots(row, n))
         {
             it.group?.SetActive(!claimed);
@@ -108,7 +107,7 @@ public sealed class MBEnergyEventRewardCell : MBGERewardCell
             ResetItem(it, !claimed && ready);
             if (claimed) continue;
             it.id = rc.Id;
-            if (t.GetRewardIcon(rc.Id, rc.Count) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
+            it.imgIcon?.SetImage(global::Game.Current.GetManager<ObjectMan>().GetBasicConfig(rc.Id)?.Icon);
             bool merge = UIRewardUtility.economy.IsType(rc.Id, ObjConfigType.MergeItem);
             if (it.textCount != null) it.textCount.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, merge ? "x{0}" : "{0}", rc.Count);
             it.btnInfo?.Node.SetActive(merge);

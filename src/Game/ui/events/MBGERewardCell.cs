@@ -61,6 +61,7 @@ public class MBGERewardCell : Component
     public int claimState { get; protected set; }
 
     protected static IRewardTexts texts => GameScope.Get<IRewardTexts>();
+    static ObjectMan objects => global::Game.Current.GetManager<ObjectMan>();
 
     /// <summary>Reads the cell's own children and completes its slots with copies of the first up to the widths' count.</summary>
     public void Init(InfoClickHandler info)
@@ -113,14 +114,13 @@ public class MBGERewardCell : Component
     {
         var count = countColor[ready ? 0 : 1];
         bool drawReady = ready && (sequential || !sequentialClaim);
-        var t = texts;
         foreach (var (it, rc) in FillSlots(row, n))
         {
             it.group?.SetActive(true);
             it.tick?.SetActive(claimed);
             it.id = rc.Id;
-            if (t.GetRewardIcon(rc.Id, rc.Count) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
-            if (it.textCount != null) it.textCount.Value = t.GetRewardCountString(rc.Id, rc.Count) ?? "";
+            it.imgIcon?.SetImage(objects.GetBasicConfig(rc.Id)?.Icon);
+            UIItemUtility.CountString(it.textCount, rc.Id, rc.Count);
             if (it.textColor != null) it.textColor.EffectColor = count;
             it.btnInfo?.Node.SetActive(UIUtility.CanShowInfo(rc.Id));
             ResetItem(it, drawReady && !claimed);
@@ -199,11 +199,7 @@ public class MBGERewardCell : Component
         bool claimable = ready && !claimed;
         claimState = claimable ? 1 : ready ? 2 : 0;
         btnClaim?.Look(claimState);
-        if (btnClaim1 != null)
-        {
-            btnClaim1.Interactable = claimable;
-            btnClaim1.Node.SetActive(claimable);
-        }
+        if (btnClaim1 != null) btnClaim1.Interactable = claimable;
         if (imgBg != null) imgBg.Color = ready ? cellBgReady : cellBgNormal;
     }
 
