@@ -6,17 +6,11 @@ namespace Solvane.Tests.Shared;
 
 /// <summary>
 /// The forms that read a service lookup's miss as none, shared by the merge game's and the find game's lookup checks:
-<<<<<<< HEAD
-/// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>); a stand-in in the
-/// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>, or one kept in a field); a pattern that passes the miss over
-/// (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); or a member or variable declared nullable whose users
-/// then read it with <c>?.</c>.
-=======
-/// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>, <c>?? X.GetSingleton()</c>); a stand-in in the
-/// other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>); a pattern that passes the miss over
-/// (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); a member or variable declared nullable whose users
-/// then read it with <c>?.</c>; or a <c>var</c> that holds the lookup and is read after it as maybe none.
->>>>>>> s25-n110g
+/// <c>?.</c> on the lookup; a stand-in after <c>??</c> (<c>?? new X()</c>, <c>?? X.Instance</c>, <c>?? X.GetSingleton()</c>); a
+/// stand-in in the other branch of a conditional (<c>HasCurrent ? Get&lt;X&gt;() : new X()</c>, or one kept in a field); a
+/// pattern that passes the miss over (<c>is { } x</c>, <c>is not { }</c>, <c>is { Count: > 0 }</c>); a member or variable
+/// declared nullable whose users then read it with <c>?.</c>; or a <c>var</c> that holds the lookup and is read after it
+/// as maybe none.
 /// </summary>
 static class NullPassingLookups
 {
@@ -85,7 +79,6 @@ static class NullPassingLookups
         _ => false,
     };
 
-<<<<<<< HEAD
     /// <summary>
     /// A stand-in kept in a field or property beside the lookup (<c>HasCurrent ? Get&lt;X&gt;() : sOutsideAGame</c>): the
     /// other branch of a conditional that reads a name rather than making, calling or answering none.
@@ -96,10 +89,9 @@ static class NullPassingLookups
         IdentifierNameSyntax or MemberAccessExpressionSyntax => true,
         _ => false,
     };
-=======
+
     /// <summary>Whether <paramref name="call"/> is looked up through a receiver read with <c>?.</c> (<c>game?.GetManager&lt;T&gt;()</c>).</summary>
     public static bool BehindConditional(InvocationExpressionSyntax call) => Outer(call) != call;
->>>>>>> s25-n110g
 
     /// <summary>The whole expression a lookup ends: <c>app?.services.Find&lt;T&gt;()</c> for the call at its tail.</summary>
     static ExpressionSyntax Outer(ExpressionSyntax call)
