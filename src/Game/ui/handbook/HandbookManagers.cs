@@ -16,7 +16,7 @@ public static class HandbookManagers
         {
             var rewards = game.GetManager<RewardMan>();
             // Jokers go to the card album, looked up when granted (a game without one refuses them).
-            var special = new SpecialRewardMan(() => (ICardJokerPort?)game.GetManager<CardMan>() ?? NoCardJokers.Instance, rewards?.events);
+            var special = new SpecialRewardMan(() => game.GetManager<CardMan>(), rewards?.events);
             if (rewards != null) rewards.events = special;
             return special;
         });
