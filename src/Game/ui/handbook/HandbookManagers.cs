@@ -15,7 +15,7 @@ public static class HandbookManagers
         game.managerFactories.TryAdd("SpecialRewardMan", () =>
         {
             var rewards = game.GetManager<RewardMan>();
-            // Jokers go to the card album, looked up when granted (a game without one refuses them).
+            // Jokers go to the card album, looked up when granted (a restart replaces it).
             var special = new SpecialRewardMan(() => game.GetManager<CardMan>(), rewards?.events);
             if (rewards != null) rewards.events = special;
             return special;
