@@ -12,7 +12,7 @@ public abstract partial class Game
 
     /// <summary>What this game's push shop offers (one registered in its engine's services first), or the empty one.</summary>
     IPushShopPopups pushShopPopups => main?.TryResolve<IPushShopPopups>()
-        ?? GetManager<PushShopMan>() as IPushShopPopups ?? NoPushShop.Instance;
+        ?? GetManager<PushShopMan>();
 
     /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
     void _RegisterSyncPopups(bool firstSync)

@@ -37,7 +37,8 @@ public static class MailWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    public static MailMan? man => global::Game.Instance?.GetManager<MailMan>() ?? GameScope.Find<MailMan>();
+    /// <summary>The running game's mail; none while no game runs or before its managers are made.</summary>
+    public static MailMan? man => global::Game.Instance?.ManagerOnceMade<MailMan>();
 
     /// <summary>A mail's title or content: plain text when the mail says so, else the text of its key.</summary>
     public static string Text(Mail m, string s) => m.IsRaw ? s : I18N.Text(s);

@@ -12,7 +12,9 @@ namespace SolvaneMerge.Tests.Wiring;
 /// passes a miss over (<c>is { } x</c>, <c>is not { }</c>) or a nullable declaration only for the services and
 /// managers <see cref="OptionalServices"/> names. A helper over a type parameter (<c>T? Man&lt;T&gt;() =&gt;
 /// game?.FindManager&lt;T&gt;()</c>) answers for every manager, so it reads a miss as none only through
-/// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). The sites that did so before the rule are listed in
+/// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one and a
+/// component's <c>GameManager</c> included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>,
+/// <c>?? NoX.Instance</c>): its none means "not made yet" and is read as such. The sites that did so before the rule are listed in
 /// null-tolerant-lookups.txt beside this file, and that list may only shrink.
 /// </summary>
 public sealed class NullTolerantLookupTests
@@ -28,6 +30,7 @@ public sealed class NullTolerantLookupTests
     {
         var found = new List<Breach>();
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
+        var flagged = new HashSet<InvocationExpressionSyntax>();
         foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
@@ -35,10 +38,55 @@ public sealed class NullTolerantLookupTests
             // A var that holds a lookup and is read after it as maybe none counts where the lookup's own receiver is sure; one
             // behind a game that may be absent (Game.Instance?.GetManager) is not yet read here.
             bool tolerant = NullPassingLookups.Tolerates(call, throws, throughVar: !NullPassingLookups.BehindConditional(call));
-            if (tolerant)
+            if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
+        foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        {
+            if (call.ArgumentList.Arguments.Count != 0 || ManagerLookedUp(call) is not { } manager) continue;
+            if (optional.Contains(manager) || flagged.Contains(call) || FallbackAfter(call) is not { } fallback) continue;
+            found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, manager, fallback.Parent!.ToString().Split('\n')[0].Trim()));
+        }
         return found;
+    }
+
+    /// <summary>
+    /// The manager a manager lookup asks for: the game's own (<c>GetManager</c>, <c>FindManager</c>), the lookup that
+    /// answers none until the managers are made (<c>ManagerOnceMade</c>, a component's <c>GameManager</c>) or a
+    /// helper over it (<c>Man</c>, <c>Manager</c>).
+    /// </summary>
+    static string? ManagerLookedUp(InvocationExpressionSyntax call)
+    {
+        var name = call.Expression switch
+        {
+            MemberAccessExpressionSyntax { Name: GenericNameSyntax g } => g,
+            MemberBindingExpressionSyntax { Name: GenericNameSyntax g } => g,
+            GenericNameSyntax g => g,
+            _ => null,
+        };
+        if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
+        return name.Identifier.Text is "GetManager" or "FindManager" or "ManagerOnceMade" or "GameManager" or "Man" or "Manager"
+            ? name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1]
+            : null;
+    }
+
+    /// <summary>
+    /// What a manager lookup's answer is replaced with when it is none (<c>GameManager&lt;X&gt;() ?? TryResolve&lt;X&gt;()</c>,
+    /// <c>(IFace?)Man&lt;X&gt;() ?? Other.Current</c>, <c>as IFace ?? NoX.Instance</c>): another lookup or a stand-in hides
+    /// "not made yet" as well as "missing". A value read in place of none (<c>?? false</c>, <c>?? 0</c>) or a throw is none.
+    /// </summary>
+    static ExpressionSyntax? FallbackAfter(InvocationExpressionSyntax call)
+    {
+        ExpressionSyntax e = call;
+        while (true)
+        {
+            if (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
+            else if (e.Parent is ParenthesizedExpressionSyntax or CastExpressionSyntax) e = (ExpressionSyntax)e.Parent;
+            else if (e.Parent is BinaryExpressionSyntax a && a.IsKind(SyntaxKind.AsExpression) && a.Left == e) e = a;
+            else break;
+        }
+        if (e.Parent is not BinaryExpressionSyntax b || !b.IsKind(SyntaxKind.CoalesceExpression) || b.Left != e) return null;
+        return b.Right is LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax ? null : b.Right;
     }
 
 
@@ -116,6 +164,18 @@ public sealed class NullTolerantLookupTests
         { "var wheel = game.GetManager<LuckyWheelMan>(); return wheel is { free: true };", "LuckyWheelMan" },
         { "var engine = GameScope.Get<EngineLoop>(); var other = Other(); other?.Run();", null },
         { "var school = game.GetManager<SchoolMan>(); school.Claim();", null },
+        // A fallback after a manager lookup puts another object where the game's own manager belongs, before the
+        // managers are made as well as when one is missing.
+        { "PinataMan? Of(Component c) => c.GameManager<PinataMan>() ?? c.TryResolve<PinataMan>();", "PinataMan" },
+        { "var p = component.GameManager<PushShopMan>() as IPushShopPopups ?? NoPushShop.Instance;", "PushShopMan" },
+        { "var t = ((IPlatformAds?)Man<AdsMan>() ?? PlatformAds.Current).WatchNextAds(1);", "AdsMan" },
+        { "var h = game?.ManagerOnceMade<HandbookMan>() ?? GameScope.Get<HandbookMan>();", "HandbookMan" },
+        { "var m = Manager<MailMan>() ?? sNoMail;", "MailMan" },
+        { "var a = (game.GetManager<AdsMan>() ?? PlatformAds.Current).IsNextAdsReady();", "AdsMan" },
+        { "bool on = this.GameManager<HandbookMan>()?.handbookHasUnread ?? false;", null },
+        { "var s = owner.GameManager<ShopMan>()?.name ?? \"\";", null },
+        { "var m = this.GameManager<DailyTaskMan>() ?? throw new InvalidOperationException();", null },
+        { "var n = game.FindManager<IGameNetwork>() as object ?? NoNetwork.Instance;", null },
     };
 
     [Theory]

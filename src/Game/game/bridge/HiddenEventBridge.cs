@@ -183,12 +183,8 @@ public sealed class HiddenEventBridge(GameHallManager hall)
 
     IEnumerator CoPlayAds(Action<bool> done)
     {
-        var ads = global::Game.Instance?.GetManager<AdsMan>() ?? (IPlatformAds?)hall.scope.Find<IPlatformAds>();
-        if (ads == null)
-        {
-            done(false);
-            yield break;
-        }
+        // With no merge game running the hall's own adverts play (no VIP skip: that is the merge game's).
+        IPlatformAds ads = global::Game.Instance is { } game ? game.GetManager<AdsMan>() : hall.scope.Get<IPlatformAds>();
         var task = ads.WatchNextAds(BonusAdsType.HiddenEventAds);
         yield return task;
         if (!task.isSuccess)

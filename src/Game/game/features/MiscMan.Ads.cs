@@ -87,7 +87,7 @@ public sealed class MiscShopAds(global::Game game) : IShopAds
     readonly RewardConfig mNone = new() { Id = Constant.kMergeEnergyObjId, Count = 0 };
 
     public AsyncTaskBase WatchNextAds(string placement) =>
-        (game.GetManager<AdsMan>() ?? PlatformAds.Current).WatchNextAds(placement);
+        game.GetManager<AdsMan>().WatchNextAds(placement);
 
     public int adsEnergyCountRemain => misc.isAdsEnergyFeatureOn ? misc.adsEnergyCountRemain : 0;
     public long nextAdsEnergyTime => misc.nextAdsEnergyTime;

@@ -84,7 +84,7 @@ public static class ServiceManagers
     }
 
     /// <summary>Videos go through the ad manager (music, counts, cards) when the game has one.</summary>
-    static IPlatformAds Ads(global::Game game) => game.GetManager<AdsMan>() ?? PlatformAds.Current;
+    static IPlatformAds Ads(global::Game game) => game.GetManager<AdsMan>();
 
     /// <summary>The local-zone day number of a time in server seconds, in the game clock's zone.</summary>
     public static long LocalDayOf(global::Game game, long seconds)

@@ -85,7 +85,8 @@ public static class UIDay3TaskUtility
         public MBRewardTrackScroll? track;
     }
 
-    public static Day3TaskMan? man => global::Game.Instance?.GetManager<Day3TaskMan>() ?? GameScope.Find<Day3TaskMan>();
+    /// <summary>The running game's three-day tasks; none while no game runs or before its managers are made.</summary>
+    public static Day3TaskMan? man => global::Game.Instance?.ManagerOnceMade<Day3TaskMan>();
 
     static IEnumerable<ITask> Tasks(int tab)
     {

@@ -165,7 +165,8 @@ public sealed class WelfareSources
                 nowSeconds = Now,
                 energyAds = new AdsFeatureWelfare(Misc, randomRes: false),
                 randomResAds = new AdsFeatureWelfare(Misc, randomRes: true),
-                isNextAdsReady = () => (global::Game.Instance?.GetManager<AdsMan>() ?? PlatformAds.Current).IsNextAdsReady(),
+                isNextAdsReady = () => global::Game.Instance is { } game
+                    ? game.GetManager<AdsMan>().IsNextAdsReady() : PlatformAds.Current.IsNextAdsReady(),
                 hideAdFreeEnergyDot = () => Misc()?.HideAdFreeEnergyDot(),
             };
         }

@@ -25,10 +25,10 @@ public sealed class UIPinata : UIBase
     Button mClaim = null!;
     readonly Text[] mLevels = new Text[kLevelRows];
 
-    /// <summary>The pinata of this window's game (its manager, else one its services hold).</summary>
+    /// <summary>The pinata of this window's game; none until its managers are made (the board's entry refreshes during a restart).</summary>
     public PinataMan? man => Of(this);
 
-    internal static PinataMan? Of(Component owner) => owner.GameManager<PinataMan>() ?? owner.TryResolve<PinataMan>();
+    internal static PinataMan? Of(Component owner) => owner.GameManager<PinataMan>();
 
     public Button claimButton => mClaim;
     public string stateText => mState.Value;

@@ -98,8 +98,7 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     /// </summary>
     void _OnPushShopGoodsUpdate(Config.PushShopType kind, int goodsId)
     {
-        var push = PushShopPopups.Of(this);
-        if (!push.HasGoods(kind) || !push.IsAutoPopup(goodsId)) return;
+        if (PushShopPopups.Of(this) is not { } push || !push.HasGoods(kind) || !push.IsAutoPopup(goodsId)) return;
         if (kind == Config.PushShopType.IceBreaking || UIManager.Instance.IsIdleInMainMerge(false))
             UIUtility.ShowPushShopPopup(kind, UIUtility.PushShopPopupType.Auto);
     }

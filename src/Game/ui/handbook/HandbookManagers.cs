@@ -15,8 +15,8 @@ public static class HandbookManagers
         game.managerFactories.TryAdd("SpecialRewardMan", () =>
         {
             var rewards = game.GetManager<RewardMan>();
-            // Jokers go to the card album, looked up when granted (a game without one refuses them).
-            var special = new SpecialRewardMan(() => (ICardJokerPort?)game.GetManager<CardMan>() ?? NoCardJokers.Instance, rewards.events);
+            // Jokers go to the card album, looked up when granted (a restart replaces it).
+            var special = new SpecialRewardMan(() => game.GetManager<CardMan>(), rewards.events);
             rewards.events = special;
             return special;
         });
@@ -24,11 +24,9 @@ public static class HandbookManagers
 }
 
 /// <summary>The handbook as the map managers use it, found by manager name when used (a restart replaces it).</summary>
-public sealed class GameMapHandbookPort(Func<HandbookMan?> handbook) : IMapHandbookPort
+public sealed class GameMapHandbookPort(Func<HandbookMan> handbook) : IMapHandbookPort
 {
-    // Used only by a game object built without a handbook (a test's bare game).
-    static readonly MapHandbookStandIn mNone = new();
-    IMapHandbookPort port => (IMapHandbookPort?)handbook() ?? mNone;
+    IMapHandbookPort port => handbook();
 
     public void RegisterTab(EnumHandbookTab tab, IHandbookTab provider) => port.RegisterTab(tab, provider);
     public void SetSystemDisplayItem(string system, IReadOnlyList<int> items) => port.SetSystemDisplayItem(system, items);

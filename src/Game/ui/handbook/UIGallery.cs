@@ -41,8 +41,8 @@ public sealed class UIGallery : UIBase, INavBack
 
     HandbookMan? handbook => HandbookOf(this);
 
-    /// <summary>The handbook of the game <paramref name="owner"/> belongs to (its manager, else one its services hold).</summary>
-    internal static HandbookMan? HandbookOf(Component owner) => owner.GameManager<HandbookMan>() ?? owner.TryResolve<HandbookMan>();
+    /// <summary>The handbook of the game <paramref name="owner"/> belongs to; none until its managers are made.</summary>
+    internal static HandbookMan? HandbookOf(Component owner) => owner.GameManager<HandbookMan>();
 
     public EnumHandbookTab tab => mTab;
     public Button TabButton(EnumHandbookTab t) => mTabs[(int)t];

@@ -44,7 +44,7 @@ public sealed class MBPushShopEntry : Component
     public void RefreshVisibility()
     {
         // The engine's layouts place their children every frame: a scale change shows at once.
-        Node.LocalScale = PushShopPopups.Of(this).HasGoods(targetShopType) ? Vector3.One : Vector3.Zero;
+        Node.LocalScale = PushShopPopups.HasGoods(this, targetShopType) ? Vector3.One : Vector3.Zero;
     }
 
     void RefreshCountDown()
@@ -58,7 +58,7 @@ public sealed class MBPushShopEntry : Component
         if (type != targetShopType) return;
         RefreshVisibility();
         RefreshCountDown();
-        if (PushShopPopups.Of(this).HasGoods(type) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
+        if (PushShopPopups.HasGoods(this, type) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
             UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Auto);
     }
 }

@@ -478,7 +478,8 @@ public sealed partial class UIDebugPanelPro
     /// <summary>Watches the next rewarded video and shows how the watch ended: success, error text, error code.</summary>
     static System.Collections.IEnumerator _CoAds()
     {
-        var task = ((IPlatformAds?)Man<AdsMan>() ?? PlatformAds.Current).WatchNextAds(BonusAdsType.AdsManAds);
+        if (Man<AdsMan>() is not { } ads) yield break;
+        var task = ads.WatchNextAds(BonusAdsType.AdsManAds);
         yield return task;
         MessageBox(string.Format("{0},{1},{2}", task.isSuccess, task.error, task.errorCode));
     }

@@ -376,7 +376,7 @@ public sealed class MBEnergyBanner : Component
             return;
         }
         DataTracker.TrackAdIconClick("RewardAd", nameof(BonusAdsType.EventEnergyAds));
-        var ads = (IPlatformAds?)global::Game.Instance?.GetManager<AdsMan>() ?? PlatformAds.Current;
+        var ads = g.GetManager<AdsMan>();
         if (!ads.IsNextAdsReady())
         {
             UIUtility.ShowToast("#E314");

@@ -33,7 +33,7 @@ public sealed class UIMenuEntrySpecialOffer : Component
 
     public void RefreshVisibility()
     {
-        bool on = MenuEntryGame.isOpenShop && PushShopPopups.Of(this).HasGoods(shopType);
+        bool on = MenuEntryGame.isOpenShop && PushShopPopups.HasGoods(this, shopType);
         if (Node.ActiveSelf != on) Node.SetActive(on);
     }
 
@@ -41,8 +41,7 @@ public sealed class UIMenuEntrySpecialOffer : Component
     {
         if (type != shopType) return;
         RefreshVisibility();
-        var shop = PushShopPopups.Of(this);
-        if (shop.HasGoods(type) && shop.IsAutoPopup(goodsId) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
+        if (PushShopPopups.Of(this) is { } shop && shop.HasGoods(type) && shop.IsAutoPopup(goodsId) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
             UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Auto);
     }
 }

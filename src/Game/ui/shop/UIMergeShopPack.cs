@@ -304,7 +304,7 @@ public class MBShopPrice : Component
     }
 
     string? StorePriceText(int productId) =>
-        (UIMergeShopUtility.ShopOf(this)?.services.store.manager ?? global::Game.Instance?.GetManager<IAPShopMan>())?.GetProductById(productId)?.price;
+        UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(productId)?.price;
 
     static void ShowCoinIcon(UIImageRes? icon, CoinType ct)
     {

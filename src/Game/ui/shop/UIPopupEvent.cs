@@ -173,7 +173,7 @@ public sealed class UIPopupEvent : UIBase
     void _RefreshPrice()
     {
         if (Event?.Detail is not { } row) return;
-        var product = UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(row.Price) ?? global::Game.Instance?.GetManager<IAPShopMan>().GetProductById(row.Price);
+        var product = UIMergeShopUtility.ShopOf(this)?.services.store.manager?.GetProductById(row.Price);
         if (product != null) shopPrice?.SetPrice(CoinType.Iapcoin, row.Price);
         if (btnBuy != null && waitPriceGo != null) UIUtility.SetPriceState(btnBuy, waitPriceGo, CoinType.Iapcoin, product != null ? row.Price : 0);
     }

@@ -55,7 +55,7 @@ public static class TaskWindows
     /// <summary>The map's tasks and areas: a registered source, else the running game's map model.</summary>
     public static ITaskSchool? school =>
         GameScope.Find<ITaskSchool>()
-        ?? ((global::Game.Instance?.GetManager<SchoolMan>() ?? GameScope.Find<SchoolMan>()) is { } s ? new SchoolManTasks(s) : null);
+        ?? (global::Game.Instance?.ManagerOnceMade<SchoolMan>() is { } s ? new SchoolManTasks(s) : null);
 
     public static IDailyTasksPort dailyTasks => GameScope.Get<IDailyTasksPort>();
 

@@ -103,8 +103,8 @@ public sealed class MBDailyTaskList : Component
     Lifetime? mShown;
     bool mBound;
 
-    /// <summary>The daily tasks of this list's game (its manager, else one its services hold).</summary>
-    public DailyTaskMan? man => this.GameManager<DailyTaskMan>() ?? TryResolve<DailyTaskMan>();
+    /// <summary>The daily tasks of this list's game; none until its managers are made (a list left open across a restart).</summary>
+    public DailyTaskMan? man => this.GameManager<DailyTaskMan>();
 
     public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
     public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
