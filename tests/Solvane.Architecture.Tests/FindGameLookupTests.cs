@@ -77,6 +77,18 @@ public sealed class FindGameLookupTests
     [InlineData("var player = app?.services.Get<FindPlayer>(); player?.Save();", false)]
     [InlineData("var player = app.services.Find<FindPlayer>(); player.Save(); var other = Other(); other?.Save();", false)]
     [InlineData("var prefs = app.services.Find<ISharedPreferences>(); prefs?.SetString(k, v);", false)]
+    [InlineData("AuthManager.GetSingleton()?.StartCoroutine(restore);", true)]
+    [InlineData("if (GameServer.GetSingleton()?.QueryPay() is not { } query) return;", true)]
+    [InlineData("bool found = AdvertisementManager.GetSingleton() is { } ads && ads.Ready;", true)]
+    [InlineData("var r = (app ?? GetSingleton())?.random ?? Random.Shared;", true)]
+    [InlineData("var r = app?.random ?? GlobalObjects.GetSingleton()?.random;", true)]
+    [InlineData("var w = WindowManager.GetSingleton() ?? sNoWindows;", true)]
+    [InlineData("if (TableManager.GetSingleton() == null) return;", true)]
+    [InlineData("var windows = WindowManager.GetSingleton(); if (windows is null) return; windows.Open(k);", true)]
+    [InlineData("var windows = WindowManager.GetSingleton() ?? throw new InvalidOperationException();", false)]
+    [InlineData("var s = ResourceManager.Running().CreateResource<Sprite>(res, group);", false)]
+    [InlineData("var r = (app ?? GlobalObjects.Running()).random;", false)]
+    [InlineData("var a = AchievementFollow.GetSingleton()?.Count(k);", false)]
     public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)
     {
         var tree = CSharpSyntaxTree.ParseText("class C { void M() { " + statement + " } }");
@@ -86,12 +98,43 @@ public sealed class FindGameLookupTests
     /// <summary>
     /// Lookups of a find-game service outside the optional list whose miss is read as none (the forms
     /// <see cref="NullPassingLookups"/> reads: <c>?.</c>, a stand-in after <c>??</c> or beside it in a conditional, a
-    /// pattern, a nullable declaration).
+    /// pattern, a nullable declaration), and reads of the running game's <c>X.GetSingleton()</c> that go on without it.
     /// </summary>
     static IEnumerable<InvocationExpressionSyntax> TolerantLookups(SyntaxNode root) =>
         root.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(call =>
-            call.ArgumentList.Arguments.Count == 0 && LookedUp(call) is var (service, throws) && !sOptional.Contains(service)
-            && NullPassingLookups.Tolerates(call, throws));
+            call.ArgumentList.Arguments.Count == 0
+            && (LookedUp(call) is var (service, throws) && !sOptional.Contains(service) && NullPassingLookups.Tolerates(call, throws)
+                || SingletonOf(call) is { } type && !sOptional.Contains(type) && SingletonReadAsNone(call)));
+
+    /// <summary>The type a <c>X.GetSingleton()</c> reads (the enclosing type's for a bare one: ""), or null for any other call.</summary>
+    static string? SingletonOf(InvocationExpressionSyntax call) => call.Expression switch
+    {
+        MemberAccessExpressionSyntax { Name.Identifier.Text: "GetSingleton" } m => m.Expression.ToString().Split('.')[^1],
+        IdentifierNameSyntax { Identifier.Text: "GetSingleton" } => "",
+        _ => null,
+    };
+
+    /// <summary>
+    /// Whether the code around a <c>GetSingleton()</c> (or a fallback to one, <c>app ?? GetSingleton()</c>) goes on
+    /// without the instance: reads it with <c>?.</c>, passes it over in a pattern, tests it against null or falls back
+    /// after <c>??</c>, itself or through a <c>var</c> that holds it.
+    /// </summary>
+    static bool SingletonReadAsNone(InvocationExpressionSyntax call)
+    {
+        ExpressionSyntax e = call;
+        while (e.Parent is ParenthesizedExpressionSyntax
+               || e.Parent is BinaryExpressionSyntax or && or.IsKind(SyntaxKind.CoalesceExpression) && or.Right == e)
+            e = (ExpressionSyntax)e.Parent;
+        return e.Parent switch
+        {
+            BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == e && b.Right is not ThrowExpressionSyntax,
+            BinaryExpressionSyntax b when b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression) =>
+                b.Left.IsKind(SyntaxKind.NullLiteralExpression) || b.Right.IsKind(SyntaxKind.NullLiteralExpression),
+            ConditionalAccessExpressionSyntax c => c.Expression == e,
+            IsPatternExpressionSyntax p => p.Expression == e,
+            _ => e == call && NullPassingLookups.Tolerates(call),
+        };
+    }
 
 
     /// <summary>

@@ -56,10 +56,9 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     internal IReadOnlyList<int> activitySceneIds { get; set; } = [];
 
     /// <summary>
-    /// The generator of <paramref name="app"/>, else of the running find game; a lone component with no find game
-    /// around it (a tool, a widget test) draws from the process's shared generator.
+    /// The generator of <paramref name="app"/>, else of the running find game (throws when none runs).
     /// </summary>
-    public static Random RandomOf(GlobalObjects? app) => (app ?? GetSingleton())?.random ?? Random.Shared;
+    public static Random RandomOf(GlobalObjects? app) => (app ?? Running()).random;
 
     /// <summary>
     /// The find game <paramref name="node"/> belongs to: the application object above it (its managers), else the one of
@@ -222,10 +221,4 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
             manager.Release();
         base.OnDestroy();
     }
-}
-
-/// <summary>The game procedure of the running find game.</summary>
-public static class GameProcedureHelper
-{
-    public static ProcedureBase? Get() => GlobalObjects.GetSingleton()?.GameProcedure;
 }

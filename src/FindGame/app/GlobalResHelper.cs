@@ -137,9 +137,9 @@ public sealed class GlobalResHelper : Component
     /// <summary>The global scene clip at <paramref name="index"/>; none out of range.</summary>
     public AudioClip? Clip(int index) => index >= 0 && index < AudioClips.Length ? AudioClips[index] : null;
 
-    /// <summary>The running find game's scene resource holder; none before the start-up made it (or when it failed).</summary>
-    public static GlobalResHelper? Scene(GlobalObjects? app) => (app ?? GlobalObjects.GetSingleton())?.GameProcedure is GameProcedure g ? g.GlobalSceneResHelper : null;
+    /// <summary>The scene resource holder of <paramref name="app"/>, else of the running find game; none before the start-up made it (or when it failed).</summary>
+    public static GlobalResHelper? Scene(GlobalObjects? app) => (app ?? GlobalObjects.Running()).GameProcedure is GameProcedure g ? g.GlobalSceneResHelper : null;
 
-    /// <summary>The running find game's UI resource holder; none before the start-up made it (or when it failed).</summary>
-    public static GlobalResHelper? UI(GlobalObjects? app) => (app ?? GlobalObjects.GetSingleton())?.GameProcedure is GameProcedure g ? g.GlobalUIResHelper : null;
+    /// <summary>The UI resource holder of <paramref name="app"/>, else of the running find game; none before the start-up made it (or when it failed).</summary>
+    public static GlobalResHelper? UI(GlobalObjects? app) => (app ?? GlobalObjects.Running()).GameProcedure is GameProcedure g ? g.GlobalUIResHelper : null;
 }

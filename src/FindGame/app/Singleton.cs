@@ -22,6 +22,15 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// <summary>The instance of the running find game, or null before the first one is created.</summary>
     public static T? GetSingleton() => GameScope.Find<FindGameScope>()?.services.Find<T>();
 
+    /// <summary>
+    /// The instance of the running find game, for code with no window, scene or manager to start from. The find
+    /// game's root makes every manager before any window or scene runs, so a miss is a wiring fault: it throws,
+    /// naming what is missing.
+    /// </summary>
+    public static T Running() =>
+        (GameScope.Find<FindGameScope>() ?? throw new InvalidOperationException($"no find game is running to hold its {typeof(T).Name}"))
+        .services.Get<T>();
+
     /// <summary>Takes this instance out of the find game's services.</summary>
     public void ReleaseSingleton()
     {

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using EL;
 using quorvelgame;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.Services;
 using RT = EL.FindGameProxy.RequestType;
 
 namespace Solvane.FindGame;
@@ -64,6 +65,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
 
     readonly Func<string> mDeviceId;
     readonly TimeProvider mClock;
+    readonly ServiceScope mServices;
     readonly Func<string, string> mPayIdOf, mProductIdOf;
     QVSession? mSession;
     Action<List<string>>? mCheckRestoreSuccessFunc;
@@ -81,13 +83,16 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
     /// <param name="deviceId">The device's own identifier.</param>
     /// <param name="payIdOf">The store's id of a game product; the "Pay" sheet's by default.</param>
     /// <param name="productIdOf">The game's product of a store id; the "Pay" sheet's by default.</param>
+    /// <param name="services">The find game's services (its managers); the running find game's by default (the host's
+    /// resolver makes the provider while the find game starts).</param>
     public MainlandQuorvelgameAuth(FindGameProxy? bridge = null, Func<string>? deviceId = null, TimeProvider? clock = null,
-        Func<string, string>? payIdOf = null, Func<string, string>? productIdOf = null) : base(bridge)
+        Func<string, string>? payIdOf = null, Func<string, string>? productIdOf = null, ServiceScope? services = null) : base(bridge)
     {
         mDeviceId = deviceId ?? (() => "");
         mClock = clock ?? GameScope.Clock;
-        mPayIdOf = payIdOf ?? (id => AuthManager.GetSingleton()?.GetPayId(id) ?? "");
-        mProductIdOf = productIdOf ?? (id => AuthManager.GetSingleton()?.GetProductId(id) ?? "");
+        mServices = services ?? GameScope.Get<FindGameScope>().services;
+        mPayIdOf = payIdOf ?? (id => mServices.Get<AuthManager>().GetPayId(id));
+        mProductIdOf = productIdOf ?? (id => mServices.Get<AuthManager>().GetProductId(id));
     }
 
     public QVSession? Session => mSession;
@@ -260,7 +265,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
     {
         _Error("OnBindAccountError " + Json(error));
         Finish(mBindOpt, false);
-        MsgBox.Show(WindowManager.GetSingleton(), 1142, null);
+        MsgBox.Show(mServices.Get<WindowManager>(), 1142, null);
     }
 
     public override IKeepWaiting Logout()
@@ -279,7 +284,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
         mLogoutOpt.SetFinish(true);
         mLoginOpt.Clear();
         mGuestTimeLimit.SetFinish(true);
-        GameServer.GetSingleton()?.Logout();
+        mServices.Get<GameServer>().Logout();
         if (!mIsOwnLogout) bridge?.TryResolve(RT.RT_BRIDGE_SDK_FORCE_LOGOUT_SILENTLY);
         else mIsOwnLogout = false;
     }
@@ -337,9 +342,9 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
     }
 
     /// <summary>The store ids of the "Pay" sheet, in its key order.</summary>
-    static string[] PayIds()
+    string[] PayIds()
     {
-        if (TableManager.GetSingleton()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet) is not { } sheet) return [];
+        if (mServices.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet) is not { } sheet) return [];
         var ids = new List<string>();
         foreach (var (_, row) in sheet)
             if (row is JsonObject o && o[AuthManager.PayKey] is JsonValue v && v.TryGetValue<string>(out var id)) ids.Add(id);
@@ -465,7 +470,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
             return;
         }
         Log.Info("android CheckRestore.");
-        AuthManager.GetSingleton()?.StartCoroutine(_CheckRestore(successFunc));
+        mServices.Get<AuthManager>().StartCoroutine(_CheckRestore(successFunc));
         base.CheckRestore(successFunc, failFunc, restoreTag);
     }
 
@@ -480,7 +485,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
         while (true)
         {
             Log.Info("QueryPay");
-            if (GameServer.GetSingleton()?.QueryPay() is not { } query) yield break;
+            var query = mServices.Get<GameServer>().QueryPay();
             yield return query;
             if (query.Success)
             {
@@ -502,7 +507,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
         while (true)
         {
             Log.Info("ConfirmPay");
-            if (GameServer.GetSingleton()?.ConfirmPay(orderIds) is not { } confirm) yield break;
+            var confirm = mServices.Get<GameServer>().ConfirmPay(orderIds);
             yield return confirm;
             if (confirm.Success)
             {
@@ -625,7 +630,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
             string name = Text(o, "callback_function_name", required: true);
             string unit = Text(o, "adunitId"), duty = Text(o, "ad_duty");
             IAdvertiserUnitListener? listener = null;
-            bool found = AdvertisementManager.GetSingleton() is { } ads && ads.TryGetAdUnitListener(out listener) && listener != null;
+            bool found = mServices.Get<AdvertisementManager>().TryGetAdUnitListener(out listener) && listener != null;
             if (!found && name != "onAdvertisingInited")
             {
                 Log.Error("[quorvelgamesdk] no available listener " + result);

@@ -126,7 +126,7 @@ public sealed class PlayerMakerWindow : WindowBase
         scroll.viewport = viewport.RectTransform;
         scroll.horizontal = false;
         // An endless list over the scenes from the one played last; its cards come from and go back to the cell pool.
-        ResourceRecycle.Instance?.InitPool(kCellPool, kPoolCards, ResourceRecycle.InflationType.INCREMENT, parent => PlayerMakerItem.Create(parent, app, Vector2.Zero).Node);
+        ResourceRecycle.Instance.InitPool(kCellPool, kPoolCards, ResourceRecycle.InflationType.INCREMENT, parent => PlayerMakerItem.Create(parent, app, Vector2.Zero).Node);
         mList = view.AddComponent<LoopVerticalList>();
         (mList.cellHeight, mList.spacing, mList.poolName) = (kCardHeight, kSpacing, kCellPool);
         mList.ItemData += (cell, index) => { if (cell.GetComponent<PlayerMakerItem>() is { } card) InitListItem(card, index); };
@@ -148,7 +148,7 @@ public sealed class PlayerMakerWindow : WindowBase
     /// <summary>Leaving the list: its cell pool goes, when the list holds cards.</summary>
     void DeleteCellPool()
     {
-        if (mContent is { ChildCount: > 0 }) ResourceRecycle.Instance?.DeletePool(kCellPool);
+        if (mContent is { ChildCount: > 0 }) ResourceRecycle.Instance.DeletePool(kCellPool);
     }
 
     public void InitListItem(PlayerMakerItem cell, int index)

@@ -116,21 +116,21 @@ public sealed class ResourceRecycle : Singleton<ResourceRecycle>
     static readonly Vector3 kFarAway = new(9999999, 9999999, 9999999);
     readonly Dictionary<string, RecyclePool> poolDict = new(StringComparer.Ordinal);
 
-    /// <summary>The pool holder of the running find game, made under its application object at first use.</summary>
-    public static ResourceRecycle? Instance
+    /// <summary>
+    /// The pool holder of the running find game, made under its application object at first use; throws when no find
+    /// game runs.
+    /// </summary>
+    public static ResourceRecycle Instance
     {
         get
         {
-            if (GetSingleton() is { } existing) return existing;
-            if (GlobalObjects.GetSingleton() is not { } app)
-            {
-                FindGameLog.Log.Warning("[ResourceManager] the pools need a running find game");
-                return null;
-            }
-            var node = new Node(nameof(ResourceRecycle), app.Node) { LocalPosition = kFarAway };
-            return node.AddComponent<ResourceRecycle>();
+            var app = GlobalObjects.Running();
+            return app.services.Find<ResourceRecycle>() ?? MadeUnder(app);
         }
     }
+
+    static ResourceRecycle MadeUnder(GlobalObjects app) =>
+        new Node(nameof(ResourceRecycle), app.Node) { LocalPosition = kFarAway }.AddComponent<ResourceRecycle>();
 
     public bool HasPool(string poolName) => poolDict.ContainsKey(poolName);
 
@@ -159,7 +159,7 @@ public sealed class ResourceRecycle : Singleton<ResourceRecycle>
     /// <summary>A new copy of the template <paramref name="uiName"/> of the group, at the origin.</summary>
     public Node? CreateUI(string uiName, string group)
     {
-        var template = ResourceManager.GetSingleton()?.CreateResource<Node>(uiName, group);
+        var template = GetService<ResourceManager>().CreateResource<Node>(uiName, group);
         if (template == null) return null;
         var copy = Node.Instantiate(template, Node);
         copy.LocalPosition = Vector3.Zero;

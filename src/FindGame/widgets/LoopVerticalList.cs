@@ -89,7 +89,7 @@ public sealed class LoopVerticalList : Component
         for (int index = first; index <= last; index++)
         {
             if (mShown.ContainsKey(index)) continue;
-            if (ResourceRecycle.Instance?.GetObjectFromPool(poolName, autoActive: true, autoCreate: 0) is not { } cell) return;
+            if (ResourceRecycle.Instance.GetObjectFromPool(poolName, autoActive: true, autoCreate: 0) is not { } cell) return;
             cell.SetParent(content.Node, worldPositionStays: false);
             var rt = cell.RectTransform!;
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
@@ -103,6 +103,6 @@ public sealed class LoopVerticalList : Component
     {
         if (!mShown.Remove(index, out var cell)) return;
         cell.GetComponent<ILoopScrollCellBase>()?.ScrollCellReturn();
-        ResourceRecycle.Instance?.ReturnObjectToPool(cell);
+        ResourceRecycle.Instance.ReturnObjectToPool(cell);
     }
 }

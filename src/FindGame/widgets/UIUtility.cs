@@ -71,13 +71,9 @@ public static partial class UIUtility
         return node;
     }
 
-    /// <summary>A copy of the template <paramref name="res"/> of the bundle "ui_" + group under <paramref name="parent"/>, or null.</summary>
-    public static Node? CreateGameObject(string res, string group, Node? parent = null) =>
-        ResourceManager.GetSingleton()?.CreateResource<Node>(res, kUIGroupPrefix + group) is { } template ? Node.Instantiate(template, parent) : null;
-
     public static Sprite? CreateSprite(string res, string group) => CreateSpriteByRawGroup(res, kUIGroupPrefix + group);
 
-    public static Sprite? CreateSpriteByRawGroup(string res, string group) => ResourceManager.GetSingleton()?.CreateResource<Sprite>(res, group);
+    public static Sprite? CreateSpriteByRawGroup(string res, string group) => ResourceManager.Running().CreateResource<Sprite>(res, group);
 
     /// <summary>
     /// An object "BlockInput" stretched over <paramref name="parent"/> that takes every touch under it: an

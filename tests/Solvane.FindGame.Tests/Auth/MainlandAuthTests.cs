@@ -57,9 +57,14 @@ public sealed class MainlandAuthTests : IDisposable
         queue = new ThreadDispatcher(clock);
         h.services.Add(new QVSdkRuntime { bridge = sdk, queue = queue, settings = new QVSdkSettings { paymentType = "paymentcn" } });
         h.bridge.Register((t, _, _) => requests.Add(t));
+        // The find game's managers the provider reads: the "Pay" sheet's tables, the backend it logs out of and restores
+        // paid orders through, and the ad manager whose listener hears the ad networks.
+        h.Service<TableManager>();
+        h.Service<GameServer>();
+        h.Service<AdvertisementManager>();
         // The store knows the game's "gems" as "store.gems".
         auth = new MainlandQuorvelgameAuth(h.bridge, () => "device-1", clock,
-            id => id == "gems" ? "store.gems" : "", id => id == "store.gems" ? "gems" : "");
+            id => id == "gems" ? "store.gems" : "", id => id == "store.gems" ? "gems" : "", h.services);
     }
 
     public void Dispose() => h.Dispose();

@@ -277,10 +277,12 @@ public sealed class SceneContentTests
     public void Every_window_the_scenes_open_has_a_template()
     {
         using var h = new FindGameHarness();
-        var windows = h.AddWindows();
-        windows.Initial();
-        SceneWindows.Register(windows);
-        CodeWindows.Register(windows);
+        // Opened bare in a started game: a scene window with no scene to show says so, and the ranks ask a server this
+        // game has no address for.
+        h.Expect("Not found sceneId: ").Expect("not a web address url:/rankrefresh");
+        var app = h.Create();
+        h.StepUntil(() => app.isRunning, what: "the start-up");
+        var windows = app.services.Get<WindowManager>();
         foreach (var name in SceneWindows.kNames)
         {
             var window = name is SceneSpriteListWindow.kName or SceneSpriteCountWindow.kName or SceneSpriteDayNightCountWindow.kName or SceneDifferenceWindow.kName or MsgBox.kName ? windows.OpenWindow(name, "g", false, (object?)null) : windows.OpenWindow(name, "g", false);

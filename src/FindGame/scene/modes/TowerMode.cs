@@ -224,10 +224,10 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mFloorContent = content.Node;
         var items = new List<RectTransform>();
         var pools = ResourceRecycle.Instance;
-        pools?.InitPool(kFloorCellPool, kFloorCells, ResourceRecycle.InflationType.INCREMENT, NewFloorCell);
+        pools.InitPool(kFloorCellPool, kFloorCells, ResourceRecycle.InflationType.INCREMENT, NewFloorCell);
         for (int i = 0; i < Math.Min(count, kFloorCells); i++)
         {
-            var cell = pools?.GetObjectFromPool(kFloorCellPool, autoActive: true, autoCreate: 0) ?? NewFloorCell(content.Node);
+            var cell = pools.GetObjectFromPool(kFloorCellPool, autoActive: true, autoCreate: 0) ?? NewFloorCell(content.Node);
             cell.SetParent(content.Node, worldPositionStays: false);
             items.Add(cell.RectTransform!);
         }
@@ -259,7 +259,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     /// <summary>Leaving the tower: the floor list's cell pool goes, when the list holds cells.</summary>
     void DeleteCellPool()
     {
-        if (mFloorContent is { ChildCount: > 0 }) ResourceRecycle.Instance?.DeletePool(kFloorCellPool);
+        if (mFloorContent is { ChildCount: > 0 }) ResourceRecycle.Instance.DeletePool(kFloorCellPool);
     }
 
     public override void OnBack()
