@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The screens CI compares with a picture kept in .ci/baselines/ (one NAME.png each, NAME as the play saved it in
-# artifacts/). Windows that hold no clock and no chance, so a run shows them the same every time.
+# artifacts/). Screens that hold no clock and no chance, so a run shows them the same every time (the map: its
+# picture is the middle of five, .ci/shot-play's SHOT_MEDIAN, which leaves out the falling snow).
 #
 #   .ci/baselines.sh compare [NAME...]   each kept picture against artifacts/NAME.png; a difference past the tolerance
 #                                        fails and leaves artifacts/NAME-diff.png (the changed pixels in red)

@@ -13,7 +13,7 @@ public sealed class RunScriptTests : IDisposable
         try { Directory.Delete(mRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
