@@ -17,10 +17,9 @@ static class NullPassingLookups
     /// <summary>
     /// Whether the code around <paramref name="call"/>, a lookup, goes on without what it looks up. A lookup that
     /// throws on a miss (<paramref name="throws"/>, a <c>Get</c>) is tolerant only where a conditional beside it
-    /// answers a stand-in when the lookup is not made. With <paramref name="throughVar"/> a <c>var</c> that holds the lookup
-    /// and is read after it as maybe none counts too.
+    /// answers a stand-in when the lookup is not made.
     /// </summary>
-    public static bool Tolerates(InvocationExpressionSyntax call, bool throws = false, bool throughVar = true)
+    public static bool Tolerates(InvocationExpressionSyntax call, bool throws = false)
     {
         if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return !throws;
         var whole = Outer(call);
@@ -37,7 +36,7 @@ static class NullPassingLookups
                 or MethodDeclarationSyntax { ReturnType: NullableTypeSyntax } or LocalFunctionStatementSyntax { ReturnType: NullableTypeSyntax }
             } => true,
             EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } } => true,
-            EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type.IsVar: true } } v } => throughVar && ReadAsNone(v),
+            EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type.IsVar: true } } v } => ReadAsNone(v),
             _ => false,
         };
     }
@@ -89,9 +88,6 @@ static class NullPassingLookups
         IdentifierNameSyntax or MemberAccessExpressionSyntax => true,
         _ => false,
     };
-
-    /// <summary>Whether <paramref name="call"/> is looked up through a receiver read with <c>?.</c> (<c>game?.GetManager&lt;T&gt;()</c>).</summary>
-    public static bool BehindConditional(InvocationExpressionSyntax call) => Outer(call) != call;
 
     /// <summary>The whole expression a lookup ends: <c>app?.services.Find&lt;T&gt;()</c> for the call at its tail.</summary>
     static ExpressionSyntax Outer(ExpressionSyntax call)

@@ -51,7 +51,7 @@ public sealed class PlaySetup
         done = true;
     }
 
-    /// <summary>Runs one step in the running game; false when the game lacks what it needs.</summary>
+    /// <summary>Runs one step in the running game; false when the tables lack what it needs.</summary>
     public static bool Run(string step) => step switch
     {
         kDecos => GrantAllDecos(),
@@ -63,9 +63,9 @@ public sealed class PlaySetup
     /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
     public static bool GrantAllDecos()
     {
-        var g = global::Game.Instance;
-        var school = g?.GetManager<SchoolMan>();
-        if (g?.rewardMan is not { } rewards || school == null) return false;
+        var g = global::Game.Current;
+        var school = g.GetManager<SchoolMan>();
+        var rewards = g.GetManager<RewardMan>();
         foreach (var row in g.configMan.GetObjDecoRewardConfigs())
             if (!school.decoData.HasDeco(row.SlotId, row.Id))
                 rewards.CommitReward(rewards.BeginReward(row.Id, 1, GameAction.Cheat, RewardFlags.None));
@@ -75,10 +75,10 @@ public sealed class PlaySetup
     /// <summary>Announces one of the first object rows as this player's find, and fetches notices every 10 s.</summary>
     public static bool SendTestNotice()
     {
-        var g = global::Game.Instance;
-        var man = g?.GetManager<BroadcastMan>();
-        var item = g?.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Name.Length > 0);
-        if (man == null || item == null) return false;
+        var g = global::Game.Current;
+        var man = g.GetManager<BroadcastMan>();
+        var item = g.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Name.Length > 0);
+        if (item == null) return false;
         man.allowTesterMakeNotice = true;
         man.Debug();
         man.MakeNotice_Item(item.Id, 1);

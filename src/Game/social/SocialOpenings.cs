@@ -93,8 +93,8 @@ public static class SocialOpenings
             default:
                 // The social windows over the demo cast (a development build seeds the local server first).
                 SocialDebug.Seed();
-                var friends = global::Game.Instance?.GetManager<SocialFriendMan>();
-                for (int i = 0; i < 600 && (friends?.GetFriendCount() ?? 0) < 3; i++) yield return null;
+                var friends = global::Game.Current.GetManager<SocialFriendMan>();
+                for (int i = 0; i < 600 && friends.GetFriendCount() < 3; i++) yield return null;
                 yield return new WaitForSeconds(1f);
                 if (window == "requests") SocialWindows.Request.Open();
                 else if (window == "avatar")
@@ -107,7 +107,7 @@ public static class SocialOpenings
                 else if (window == "usercard")
                 {
                     var list = new List<ulong>();
-                    friends?.FillAllFriends(list);
+                    friends.FillAllFriends(list);
                     if (list.Count > 0 && SocialWindows.social is { } s) SocialWindows.Detail.Open(s.GetUserById(list[0]));
                 }
                 else

@@ -35,9 +35,7 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service)) continue;
-            // A var that holds a lookup and is read after it as maybe none counts where the lookup's own receiver is sure; one
-            // behind a game that may be absent (Game.Instance?.GetManager) is not yet read here.
-            bool tolerant = NullPassingLookups.Tolerates(call, throws, throughVar: !NullPassingLookups.BehindConditional(call));
+            bool tolerant = NullPassingLookups.Tolerates(call, throws);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -159,6 +157,14 @@ public sealed class NullTolerantLookupTests
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : null;", null },
         { "var p = GameScope.Get<UISoundPlayer>() ?? new UISoundPlayer();", null },
         { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", null },
+        // A var that holds a lookup behind a game that may be absent reads a missing manager as none just the same.
+        { "var school = Game.Instance?.GetManager<SchoolMan>(); if (school == null) return;", "SchoolMan" },
+        { "var g = Game.Instance; var man = g?.GetManager<BroadcastMan>(); man?.Debug();", "BroadcastMan" },
+        { "var iap = global::Game.Instance?.GetManager<IAPShopMan>(); bool ready = iap?.isInitialized ?? false;", "IAPShopMan" },
+        { "var objects = Game.Instance?.GetManager<ObjectMan>(); Show(id => objects == null || objects.Has(id));", "ObjectMan" },
+        { "var f = Game.Instance?.GetManager<FeatureUnlockMan>(); return f is not { } u || u.IsOpen();", "FeatureUnlockMan" },
+        { "var school = Game.Current.GetManager<SchoolMan>(); school.Claim();", null },
+        { "var f = Game.Instance?.ManagerOnceMade<FeatureUnlockMan>(); return f == null || f.IsOpen();", null },
         { "var school = game.GetManager<SchoolMan>(); int area = school?.NextArea() ?? -1;", "SchoolMan" },
         { "var engine = GameScope.Find<EngineLoop>(); if (engine == null) return;", "EngineLoop" },
         { "var wheel = game.GetManager<LuckyWheelMan>(); return wheel is { free: true };", "LuckyWheelMan" },

@@ -23,10 +23,10 @@ public sealed class UICardInfo : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         cardId = items is { Length: > 0 } && items[0] is int id ? id : 0;
-        var man = Game.Instance?.GetManager<CardMan>();
-        var card = man?.GetCardData(cardId);
+        var game = Game.Current;
+        var card = game.GetManager<CardMan>().GetCardData(cardId);
         if (Node.Find("Content/Panel/Card") is { } face) CardFace.Fill(face, card);
-        var basic = Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(cardId);
+        var basic = game.GetManager<ObjectMan>().GetBasicConfig(cardId);
         bool owned = card is { IsOwn: true };
         Text("Content/Panel/Name", basic != null ? I18N.Text(basic.Name) : "");
         CardFace.OutlineName(Node.Find("Content/Panel/Name"), card);

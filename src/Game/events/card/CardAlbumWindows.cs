@@ -1024,11 +1024,11 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
         Node.Find("Content/Panel/Picture")?.SetActive(icon.Length > 0);
         if (icon.Length > 0) Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>()?.SetImage(icon);
         // Cell k is reward k's; one whose item has no object row keeps its cell hidden (it still flies from there).
-        var objects = Game.Instance?.GetManager<ObjectMan>();
+        var objects = Game.Current.GetManager<ObjectMan>();
         var row = mRewards.Select(r => (r.rewardId, r.rewardCount)).ToList();
         if (Node.Find("Content/Panel/Rewards") is { } parent)
             CardRewardRow.Show(parent, mCells, row, kMaxShown, kCellSize, Spacing(row.Count),
-                id => objects == null || objects.GetBasicConfig(id) != null);
+                id => objects.GetBasicConfig(id) != null);
     }
 
     /// <summary>The role and decoration rewards kept from flying at the close, for the reward display.</summary>

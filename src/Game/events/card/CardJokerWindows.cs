@@ -118,8 +118,7 @@ public sealed class UICardJokerGet : ActivityUI<CardEvent>
 
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
-        var special = Game.Instance?.GetManager<SpecialRewardMan>();
-        mRewardId = special?.TryGetCanClaimId(ObjConfigType.CardJoker) ?? 0;
+        mRewardId = Game.Current.GetManager<SpecialRewardMan>().TryGetCanClaimId(ObjConfigType.CardJoker);
         var album = e.cardMan?.GetCardAlbumData();
         var joker = album?.jokers.FirstOrDefault(j => j.CardJokerId == mRewardId) ?? album?.GetCurIndexJokerData();
         SetText("Content/Panel/Desc", I18N.Text("#CardJokerGetDesc"));

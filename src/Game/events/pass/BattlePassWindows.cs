@@ -1060,12 +1060,12 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
     void RefreshIAPPrice()
     {
         if (Activity is not { } e) return;
-        var iap = Game.Instance?.GetManager<IAPShopMan>();
-        bool ready = iap?.isInitialized ?? false;
+        var iap = Game.Current.GetManager<IAPShopMan>();
+        bool ready = iap.isInitialized;
         if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = ready;
         Show(kPrice, ready);
         Show(kWaitPrice, !ready);
-        if (ready) SetText(kPrice, PlusXWindows.PriceText(iap!, e.BPConfig?.VipPrice ?? 0));
+        if (ready) SetText(kPrice, PlusXWindows.PriceText(iap, e.BPConfig?.VipPrice ?? 0));
     }
 
     /// <summary>The plus track's rewards summed by id, in the order they first appear: what plus pays over the whole pass.</summary>

@@ -104,14 +104,14 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
     void RefreshIAPPrice()
     {
         if (Activity is not { BPConfig: { } c }) return;
-        var iap = Game.Instance?.GetManager<IAPShopMan>();
-        bool ready = iap?.isInitialized ?? false;
+        var iap = Game.Current.GetManager<IAPShopMan>();
+        bool ready = iap.isInitialized;
         foreach (var (group, button, product) in new[] { (kGroupN + "/GroupPrice", kBtnN, c.VipPrice), (kGroupX + "/GroupPrice", kBtnX, c.RealPrice), (kGroupP, kBtnP, c.RealPrice) })
         {
             if (Node.Find(button)?.GetComponent<Button>() is { } b) b.Interactable = ready;
             Show(button + "/Text", ready);
             Show(group + "/WaitPrice", !ready);
-            if (ready) SetText(button + "/Text", PlusXWindows.PriceText(iap!, product));
+            if (ready) SetText(button + "/Text", PlusXWindows.PriceText(iap, product));
         }
     }
 

@@ -550,9 +550,9 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
         var d = data.deco;
         var goods = data.owner.activity?.Man.services.goods;
         if (upgradeMode) return d.AdvancedId > 0 && goods?.OwnedOnMap(d.AdvancedId) != true;
-        var school = Game.Instance?.GetManager<SchoolMan>();
+        var school = Game.Current.GetManager<SchoolMan>();
         foreach (int task in d.TaskId)
-            if (task != 0 && school?.IsTaskCompleted(task) != true) return true;
+            if (task != 0 && !school.IsTaskCompleted(task)) return true;
         return false;
     }
 

@@ -97,11 +97,11 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
             return;
         }
         group.SetActive(true);
-        var objects = Game.Instance?.GetManager<ObjectMan>();
+        var objects = Game.Current.GetManager<ObjectMan>();
         if (chestIcon != null)
         {
             chestIcon.Node.SetActive(true);
-            chestIcon.SetImage(objects?.GetBasicConfig(chestId)?.Icon);
+            chestIcon.SetImage(objects.GetBasicConfig(chestId)?.Icon);
         }
         int n = chest.Outputs.Count;
         var (cell, spacing, top, mark) = n > 3 ? (58f, 16f, 0f, 18f) : n == 3 ? (58f, 16f, 25f, 18f) : (80f, 28f, 12f, 24f);
@@ -123,7 +123,7 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
             var r = list[i];
             r.id = chest.Outputs[i];
             r.obj.SetActive(true);
-            r.icon?.SetImage(objects?.GetBasicConfig(r.id)?.Icon);
+            r.icon?.SetImage(objects.GetBasicConfig(r.id)?.Icon);
             bool info = UIUtility.CanShowInfo(r.id);
             r.btnInfo?.Node.SetActive(info);
             if (r.btnInfoVisual != null)

@@ -61,19 +61,16 @@ public sealed partial class MBSchoolMap
 
     void StartLife(SchoolMan school)
     {
-        var game = Game.Instance;
-        var cm = game?.configMan;
-        mLife.settings = MapLifeSettings.From(game?.globalConfig ?? cm?.GetGlobalConfig());
-        if (cm != null)
-        {
-            mLife.carRoles = cm.GetCarRoleConfigs();
-            mLife.SetRoleTable(cm.GetRoleConfigs());
-            var tasks = cm.GetTaskConfigs();
-            mLife.positions.taskAnchor = id => tasks.GetValueOrDefault(id)?.UnlockAnchorPoint;
-            mLife.taskAddStudent = id => tasks.GetValueOrDefault(id)?.AddStudent ?? 0;
-        }
-        var students = game?.GetManager<StudentMan>();
-        mLife.isStudentUnlocked = id => students?.IsStudentUnlocked(id) ?? false;
+        var game = Game.Current;
+        var cm = game.configMan;
+        mLife.settings = MapLifeSettings.From(game.globalConfig ?? cm.GetGlobalConfig());
+        mLife.carRoles = cm.GetCarRoleConfigs();
+        mLife.SetRoleTable(cm.GetRoleConfigs());
+        var tasks = cm.GetTaskConfigs();
+        mLife.positions.taskAnchor = id => tasks.GetValueOrDefault(id)?.UnlockAnchorPoint;
+        mLife.taskAddStudent = id => tasks.GetValueOrDefault(id)?.AddStudent ?? 0;
+        var students = game.GetManager<StudentMan>();
+        mLife.isStudentUnlocked = students.IsStudentUnlocked;
         mLife.isTaskCompleted = school.IsTaskCompleted;
         mLife.completedTasksForBoard = () =>
         {
@@ -81,7 +78,7 @@ public sealed partial class MBSchoolMap
             school.FillCompletedTaskForBoard(kMainBoardId, list);
             return list;
         };
-        mLife.isRoleObject = id => game?.objectMan?.IsType(id, ObjConfigType.Role) ?? false;
+        mLife.isRoleObject = id => game.objectMan?.IsType(id, ObjConfigType.Role) ?? false;
         mLife.serverSeconds = global::Game.GetTimestampSeconds;
         mLife.isInView = IsInCameraView;
         mLife.focusDeco = FocusCamera;

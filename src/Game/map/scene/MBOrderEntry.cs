@@ -109,17 +109,12 @@ public sealed class UIMenuEntryMerge : Component
     public void Refresh()
     {
         if (mAllTaskDone == null) return;
-        var school = Game.Instance?.GetManager<SchoolMan>();
-        bool allDone = false;
-        if (school != null)
-        {
-            mScratch.Clear();
-            school.FillActiveTasks(mScratch);
-            allDone = true;
-            // What is left (an area waiting for the player's level) is won on the board.
-            foreach (var t in mScratch) if (t.type != Merge.MergeOrderType.Area || t.state == Merge.MergeOrder.State.Finished) allDone = false;
-            mScratch.Clear();
-        }
+        mScratch.Clear();
+        Game.Current.GetManager<SchoolMan>().FillActiveTasks(mScratch);
+        bool allDone = true;
+        // What is left (an area waiting for the player's level) is won on the board.
+        foreach (var t in mScratch) if (t.type != Merge.MergeOrderType.Area || t.state == Merge.MergeOrder.State.Finished) allDone = false;
+        mScratch.Clear();
         mAllTaskDone.SetActive(allDone);
         if (mAllTaskDone.ChildCount > 0) mAllTaskDone.GetChild(0).SetActive(!IsAllTaskDoneArrowShowed());
     }

@@ -125,14 +125,18 @@ public sealed class MBBoardBg : Component, IMergeBoard
     void _SetupBoardBgAndPattern(int w, int h)
     {
         var mgr = BoardViewManager.Instance;
-        var game = global::Game.Instance;
-        var objects = game?.GetManager<ObjectMan>();
-        var boardRow = mgr.board is { } b ? game?.GetManager<MergeBoardMan>().GetBoardConfig(b.boardId) : null;
-        var def = boardRow == null ? null : objects?.GetWallpaperConfig(boardRow.WallPaperId);
-        Config.ObjWallpaperConfig? custom = null;
-        // The player's wallpaper dresses the main board only; event boards keep their own look.
-        if (game != null && mgr.world != null && mgr.world == game.GetManager<MainMergeMan>().world)
-            custom = objects?.GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
+        Config.MergeBoardConfig? boardRow = null;
+        Config.ObjWallpaperConfig? def = null, custom = null;
+        // A board view run without a game (its harness, the frame benchmark) has no wallpaper rows: the board's plain look.
+        if (global::Game.Instance is { } game)
+        {
+            var objects = game.GetManager<ObjectMan>();
+            boardRow = mgr.board is { } b ? game.GetManager<MergeBoardMan>().GetBoardConfig(b.boardId) : null;
+            def = boardRow == null ? null : objects.GetWallpaperConfig(boardRow.WallPaperId);
+            // The player's wallpaper dresses the main board only; event boards keep their own look.
+            if (mgr.world != null && mgr.world == game.GetManager<MainMergeMan>().world)
+                custom = objects.GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
+        }
         _SetWallpaper(custom, def, boardRow);
         tilling?.SetTilling(new Vector2(w * 0.5f, h * 0.5f));
     }

@@ -58,9 +58,7 @@ public sealed class UIImageAvatar : UIImageRes
     {
         Hook();
         failed = false;
-        var game = global::Game.Instance;
-        var social = game?.GetManager<SocialMan>();
-        var (avatar, frame) = social?.AvatarInfo(info) ?? (0, 0);
+        var (avatar, frame) = global::Game.Current.GetManager<SocialMan>().AvatarInfo(info);
         var icon = Basic(avatar)?.Icon;
         if (string.IsNullOrEmpty(icon)) FallbackToDefault(this);
         else SetImage(icon);
@@ -73,10 +71,10 @@ public sealed class UIImageAvatar : UIImageRes
     public static ObjBasicConfig? Basic(int id)
     {
         if (id == 0) return null;
-        var social = global::Game.Instance?.GetManager<SocialMan>();
-        foreach (var list in social?.ProfileMap.Values ?? Enumerable.Empty<List<ObjBasicConfig>>())
+        var game = global::Game.Current;
+        foreach (var list in game.GetManager<SocialMan>().ProfileMap.Values)
             if (list.Find(c => c.Id == id) is { } row) return row;
-        return global::Game.Instance?.objectMan?.GetBasicConfig(id);
+        return game.GetManager<ObjectMan>().GetBasicConfig(id);
     }
 
     public void SetupFrame(ObjBasicConfig frame, bool stopAnimation)

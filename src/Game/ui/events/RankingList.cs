@@ -141,9 +141,9 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         RefreshBadge(c, row.RankingOrder);
         Node.Find("Up")?.SetActive(false);
         // The player's profile from the social cache; one not loaded yet is fetched while the row waits.
-        var social = global::Game.Instance?.GetManager<SocialMan>();
+        var social = global::Game.Current.GetManager<SocialMan>();
         ulong uid = row.Player?.Uid ?? 0;
-        info = social?.GetUserById(uid);
+        info = social.GetUserById(uid);
         bool own = c != null && uid == c.myUid;
         var nameLabel = Node.FindComponent<Text>("Name");
         if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];

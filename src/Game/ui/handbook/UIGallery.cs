@@ -484,7 +484,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = UIGallery.RowHeight(mItems.Count, tab) * kUnit };
         int per = UIGallery.CellsPerLine(tab);
         bool roles = tab == EnumHandbookTab.Marlisk;
-        var objects = Game.Instance?.GetManager<ObjectMan>();
+        var objects = Game.Current.GetManager<ObjectMan>();
         bool showAll = UIGalleryUtility.debugUnlock;
         int found = 0;
         for (int j = mItems.Count; j < mCells.Count; j++) mCells[j].node.SetActive(false);
@@ -520,7 +520,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             cell.name.Node.SetActive(roles);
             // A role not met yet carries the lock.
             cell.lockMark.SetActive(roles && !looks);
-            if (roles) cell.name.Value = looks ? I18N.Text(objects?.GetBasicConfig(id)?.Name ?? "") : I18N.Text("#GalleryNpcUnknown");
+            if (roles) cell.name.Value = looks ? I18N.Text(objects.GetBasicConfig(id)?.Name ?? "") : I18N.Text("#GalleryNpcUnknown");
             // A met friend opens its profile.
             cell.info.Node.SetActive(looks && tab == EnumHandbookTab.Marlisk);
             // An arrow to the next item within a line: none after the last of a line or of the series.
@@ -578,8 +578,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     }
 
     /// <summary>A role's gallery picture where its row names one.</summary>
-    Solvane.Engine.Rendering.Sprite? RoleIcon(ObjectMan? objects, int id) =>
-        objects?.GetRoleConfig(id)?.GalleryIcon is { Length: > 0 } icon && StringConverterExt.ConvertToAssetConfig(icon) is { Group: { } g, Asset: { } a }
+    Solvane.Engine.Rendering.Sprite? RoleIcon(ObjectMan objects, int id) =>
+        objects.GetRoleConfig(id)?.GalleryIcon is { Length: > 0 } icon && StringConverterExt.ConvertToAssetConfig(icon) is { Group: { } g, Asset: { } a }
             ? this.ItemIcons().ForIconAsset(g, a) : null;
 
     Node? mCellTemplate;

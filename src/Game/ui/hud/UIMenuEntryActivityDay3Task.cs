@@ -55,7 +55,7 @@ public sealed class UIMenuEntryActivityDay3Task : Component
 
     static bool _IsUnlocked()
     {
-        var f = global::Game.Instance?.GetManager<FeatureUnlockMan>();
+        var f = MenuEntryGame.Man<FeatureUnlockMan>();
         return f == null || f.IsFeatureEntryUnlocked(FeatureEntry.Feature3DayTask) && !f.IsFeatureEntrySuspended(FeatureEntry.Feature3DayTask);
     }
 

@@ -175,10 +175,11 @@ public static partial class UIUtility
     /// </summary>
     static void ShowDecoPreview(int itemId, Action? callback)
     {
-        var objects = global::Game.Instance?.GetManager<ObjectMan>();
-        var basic = objects?.GetBasicConfig(itemId);
-        var deco = objects?.GetDecoRewardConfig(itemId);
-        if (deco is { ActivityId: not 0 } && global::Game.Instance is { } game
+        var game = global::Game.Current;
+        var objects = game.GetManager<ObjectMan>();
+        var basic = objects.GetBasicConfig(itemId);
+        var deco = objects.GetDecoRewardConfig(itemId);
+        if (deco is { ActivityId: not 0 }
             && game.configMan.GetSEBasicConfigs().GetValueOrDefault(deco.ActivityId) is { ActivityType: ActivityType.SeasonEvent }
             && ActivityManagers.Of(game)?.Season is { } season)
         {

@@ -45,9 +45,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
 
     public void ReplaceDeco(int slotId, int decoId)
     {
-        var school = global::Game.Instance?.GetManager<SchoolMan>();
-        if (school == null) { GameLog.UI.Here().FormatWarning("no map for slot {0} ({1})", slotId, decoId); return; }
-        school.decoData.ReplaceDeco(slotId, decoId, false, false, false, false);
+        global::Game.Current.GetManager<SchoolMan>().decoData.ReplaceDeco(slotId, decoId, false, false, false, false);
     }
 
     public bool ShowDecoInScene(int slotId, Vector3 offset, Action done)
