@@ -60,6 +60,9 @@ public sealed class EndlessModeTests : IDisposable
         var hud = (EndlessTagCountWindow)scene.SceneUI!;
         Assert.True(hud.TagObject[0].ActiveSelf && hud.TagObject[1].ActiveSelf);
         Assert.False(hud.TagObject[2].ActiveSelf);
+        // Each slot shows its wanted tag's remaining count, bare.
+        for (int i = 0; i < wanted.Count; i++)
+            Assert.Equal(wanted[i].count.ToString(), hud.TagCount(i));
 
         StepUntilClockRuns(logic);
         var clock = logic.timerWindow!;
