@@ -108,6 +108,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     protected abstract int TitleTextId { get; }
     /// <summary>The panel's title: the mode's name, with the scene's name beneath it when they differ.</summary>
     protected virtual string Title => T(TitleTextId);
+    /// <summary>Whether the scene's name has a line of its own under a title that is not already that name.</summary>
+    protected virtual bool showsSceneName => true;
     protected abstract object[] DescriptionArgs();
     protected abstract int DescriptionTextId { get; }
     /// <summary>The all-time and weekly levels shown (the week end given).</summary>
@@ -137,7 +139,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     {
         var best = player?.data.GetOrNewScene(bestRecord);
         return (TimedRunData.UInt2Float(best?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            player?.data is { } data ? TimedRunData.WeekText(data, weekRecord, weekEnd) : "-");
+            player?.data is { } data ? TimedRunData.WeekText(data, weekRecord, weekEnd) : TimedRunData.kNoTime);
     }
     public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
 
@@ -152,7 +154,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
         FadeIn();
         var panel = Panel(new Vector2(900, 1080), Title);
-        if (mSceneInfo != null && mSceneInfo.SceneNameText != Title)
+        if (showsSceneName && mSceneInfo != null && !string.Equals(mSceneInfo.SceneNameText, Title, StringComparison.OrdinalIgnoreCase))
             CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
         var rules = CodeWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
         rules.Wrap = true;
@@ -186,7 +188,9 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         GetRefreshTimeOfRank(_ =>
         {
             mWeekText!.Node.SetActive(true);
-            mWeekText.Value = T(WeekTextId, LevelTexts(rankWeek.gsRankRefreshTime).week);
+            string week = LevelTexts(rankWeek.gsRankRefreshTime).week;
+            // A week without a time reads as a bare dash, not as a dash of seconds.
+            mWeekText.Value = T(week == TimedRunData.kNoTime ? kWeekLevelText : WeekTextId, week);
         });
     }
 
