@@ -419,7 +419,7 @@ public sealed class ModeEntryWindowTests : IDisposable
         f.windows.OpenWindow(EndlessSceneWindow.kName, EndlessSceneWindow.kGroup, false, ModeFixture.kEndless, new Action(() => closed++));
         var entry = f.Window<EndlessSceneWindow>()!;
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
-        ModeFixture.Tap(entry.Node, "Panel/BtnClose");
+        ModeFixture.Tap(entry.Node, "Mask");
         Assert.False(entry.HasBackground_Click);
         Assert.False(f.loading.isSwitching);
         entry.OnBack();

@@ -171,11 +171,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         {
             if (mInputLive && levelOk) OpenButton_Click();
         });
-        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -430), new Vector2(360, 96), FindPalette.Moon, () =>
-        {
-            if (mInputLive) Background_Click();
-        });
-        // A tap on the background beside the panel closes the window too, once its input is live.
+        // The panel has no close button: a tap on the background beside it closes the window, once its input is
+        // live, as the back key does.
         Node.Find("Mask")!.AddComponent<Button>().Clicked += () =>
         {
             if (mInputLive) Background_Click();
@@ -183,8 +180,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         // Until its input goes live the panel's buttons take no taps, and look it.
         var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         live.Interactable = false;
-        HeldButtons.Look(false, open, close);
-        StartCoroutine(CoDelayRegisterEvent(live, open, close));
+        HeldButtons.Look(false, open);
+        StartCoroutine(CoDelayRegisterEvent(live, open));
         GetRefreshTimeOfRank(_ =>
         {
             mWeekText!.Node.SetActive(true);
@@ -196,12 +193,12 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
 
     protected static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    IEnumerator CoDelayRegisterEvent(CanvasGroup live, Button open, Button close)
+    IEnumerator CoDelayRegisterEvent(CanvasGroup live, Button open)
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
         live.Interactable = true;
-        HeldButtons.Look(true, open, close);
+        HeldButtons.Look(true, open);
     }
 
     /// <summary>The week end: the shared one while it is fresh, else fetched (a fetch while one is pending is dropped).</summary>
