@@ -470,11 +470,11 @@ public sealed class StartupFlowTests : IDisposable
             if (!opening.loggedIn) shownWhileLoggingIn.UnionWith(Shown(opening));
             return opening.loggedIn;
         }, what: "the login without a tap");
-        Assert.Subset(new HashSet<string>([.. own, FindTexts.Get(app, ScreenTexts.kAccountId, auth.GetId())]), shownWhileLoggingIn);
+        Assert.Subset(new HashSet<string>([.. own, auth.GetId()]), shownWhileLoggingIn);
         Assert.True(button.ActiveSelf);
         // Ready: the prompt is "tap to start", and nothing else is added.
         Assert.Equal("Tap to start", opening.prompt);
-        Assert.Equal(own.Append("Tap to start").Append(FindTexts.Get(app, ScreenTexts.kAccountId, auth.GetId())).Order(StringComparer.Ordinal),
+        Assert.Equal(own.Append("Tap to start").Append(auth.GetId()).Order(StringComparer.Ordinal),
             Shown(opening).Order(StringComparer.Ordinal));
         // The prompt is the language table's text 1040, as every edition of the table words it.
         Assert.Equal("Tap to start", app.services.Get<LanguageText>().GetText(1040, false));
@@ -547,7 +547,7 @@ public sealed class StartupFlowTests : IDisposable
         // Once the account is in, its id and the switch show while the backend and the save are still to come.
         h.StepUntilReal(() => switchButton.ActiveSelf, what: "the account's login");
         Assert.True(opening.loggingIn);
-        Assert.Equal(FindTexts.Get(app, ScreenTexts.kAccountId, auth!.GetId()), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(auth!.GetId(), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         if (refusedByBackend)
         {
             h.StepUntilReal(() => opening.loggingOut || opening.loggedIn, what: "the backend's answer");
@@ -568,7 +568,7 @@ public sealed class StartupFlowTests : IDisposable
         {
             h.StepUntilReal(() => opening.loggedIn, what: "the login");
             Assert.True(switchButton.ActiveSelf);
-            Assert.Equal(FindTexts.Get(app, ScreenTexts.kAccountId, auth!.GetId()), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+            Assert.Equal(auth!.GetId(), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
             OnlyWindow(windows, opening);
             h.host.Click(switchButton);
             Assert.True(opening.loggingOut);

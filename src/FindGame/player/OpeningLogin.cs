@@ -54,9 +54,7 @@ public static class OpeningLogin
     public static void ShowLoginError(GlobalObjects app, IAuth auth)
     {
         if (auth.Error?.ErrorCode == AuthError.kSilent) return;
-        // A provider that failed without a word: the game's own.
-        string message = auth.Error?.Message is { Length: > 0 } words ? words : FindTexts.Get(app, ProfileTexts.kAuthFailed);
-        MsgBox.ShowTopText(app.services.Find<WindowManager>(), message);
+        MsgBox.ShowTopText(app.services.Find<WindowManager>(), auth.Error?.Message ?? "");
     }
 
     /// <summary>Once an account has logged in, the opening no longer logs in as a guest by itself.</summary>

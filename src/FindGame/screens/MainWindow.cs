@@ -188,9 +188,9 @@ public sealed class MainWindow : WindowBase
     void FillIconState()
     {
         const int strip = (int)MainButton.Button2, homePage = (int)MainButton.Button3, every = 31;
-        // Each entry with what belongs to it: the avatar's frame, the ghosts' and the furniture's bars.
-        foreach (var (name, mask) in new[] { ("PlayerProfileIconButton", strip), ("PlayerFrame", strip), ("GhostIconButton", homePage), ("GhostTextSlider", homePage),
-                     ("HomeFurnitureButton", homePage), ("HomeFurnitureTextSlider", homePage), ("Mail", homePage), ("GoSwitchToMerge", every) })
+        // Each entry with what belongs to it: the avatar's frame (the ghosts' and the furniture's bars lie in their buttons).
+        foreach (var (name, mask) in new[] { ("PlayerProfileIconButton", strip), ("PlayerFrame", strip), ("GhostIconButton", homePage),
+                     ("HomeFurnitureButton", homePage), ("Mail", homePage), ("GoSwitchToMerge", every) })
             if (FindDeep(mTopBar, name) is { } entry) IconState[entry] = mask;
     }
 

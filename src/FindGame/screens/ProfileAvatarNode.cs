@@ -13,12 +13,12 @@ public static class ProfileTexts
         kPartHead = 1873, kPartHat = 1874, kPartBody = 1875, kPartProp = 1876, kPartBackground = 1877,
         kNicknameFull = 2912;
     /// <summary>The opening's: a login by kind, the guest's, a failed login, a start that could not be prepared.</summary>
-    public const int kLoginWith = 1872, kAuthFailed = 1878, kGuestLogin = 1879, kStartFailed = 1883;
+    public const int kLoginWith = 1872, kGuestLogin = 1879, kStartFailed = 1883;
     /// <summary>The first of the avatar items' names.</summary>
     public const int kFirstItemName = 1884, kLastItemName = 1899;
     public static readonly int[] kParts = [kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground];
     public static readonly int[] kAll = [kTitle, kAchTab, kAvatarTab, kCompletion, kPoints, kNoNickname, kWear, kWorn, kWatchAd, kNeedLevel, kLaterHint,
-        kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground, kNicknameFull, kLoginWith, kAuthFailed, kGuestLogin, kStartFailed,
+        kPartHead, kPartHat, kPartBody, kPartProp, kPartBackground, kNicknameFull, kLoginWith, kGuestLogin, kStartFailed,
         .. Enumerable.Range(kFirstItemName, kLastItemName - kFirstItemName + 1)];
 }
 

@@ -15,7 +15,7 @@ public static class ScreenTexts
         kSceneSpecial = 1543, kSceneText = 1335, kMoonLevel = 1527, kMail = 1528, kMailEmpty = 1529, kMailClaimFailed = 1530,
         kProgress = 1531, kLevelUp = 1532, kWipeAsk = 1533, kAnnouncement = 1534, kAdUnlock = 1539,
         kSeparatorMoons = 2863, kSeparatorPoints = 2864,
-        kAllScenes = 2895, kLoggedOut = 1138, kSwitchAccount = 1544, kAccountId = 1545, kTimed = 1546,
+        kAllScenes = 2895, kLoggedOut = 1138, kSwitchAccount = 1544, kTimed = 1546,
         kOpeningTitle = 2914, kOpeningSubtitle = 2915;
 
     public static readonly int[] kMoonLevelNames = [1535, 1536, 1537, 1538];
@@ -26,7 +26,7 @@ public static class ScreenTexts
         kLevelClosed, kSceneNormal, kSceneSpecial, kSceneText, kMoonLevel, kMail, kMailEmpty, kMailClaimFailed, kProgress,
         kLevelUp, kWipeAsk, kAnnouncement, kAdUnlock, MasterTipWindow.kAchievementShort, MasterTipWindow.kAchievementMet, MasterTipWindow.kMoonsShort, MasterTipWindow.kMoonsMet, YesNoMsgBox.kYes, YesNoMsgBox.kNo, YesNoMsgBox.kOk, YesNoMsgBox.kCancel, .. kMoonLevelNames,
         SceneWindow.kMasterNeedPreLevel, SceneWindow.kMasterStart, kSeparatorMoons, kSeparatorPoints, kAllScenes, kLoggedOut,
-        kSwitchAccount, kAccountId, kTimed, kOpeningTitle, kOpeningSubtitle, PlayerLevelAwardWindow.kTokenTips, PlayerLevelAwardWindow.kGetToken];
+        kSwitchAccount, kTimed, kOpeningTitle, kOpeningSubtitle, PlayerLevelAwardWindow.kTokenTips, PlayerLevelAwardWindow.kGetToken];
 }
 
 /// <summary>Small drawn pieces the screens share.</summary>

@@ -58,7 +58,7 @@ public sealed class SceneSelectorPlayerInfo : Component
 {
     public const string SceneSelectorPlayerInfo_AdTicket_Dot = "__SceneSelectorPlayerInfo_AdTicket_Dot__";
     public const float kRefreshSeconds = 0.1f;
-    public const float kWidth = 1060, kHeight = 240;
+    public const float kWidth = 1060, kHeight = 240, kPlateHeight = 60;
     /// <summary>The furniture's count stands by the house the dock's home page is drawn with.</summary>
     public static readonly string kHomePicture = SceneGlobalArt.kDock[2];
 
@@ -97,21 +97,22 @@ public sealed class SceneSelectorPlayerInfo : Component
     }
 
     /// <summary>
-    /// A plate with a picture and its text, and under it an optional bar: an item's picture, or one of the scenes'
-    /// shared pictures (<paramref name="picture"/>) where the count is of no item.
+    /// A plate with a picture and its text, and along the plate's lower edge an optional bar: an item's picture, or one
+    /// of the scenes' shared pictures (<paramref name="picture"/>) where the count is of no item. The bar lies inside the
+    /// plate, so a plate on the panel's lower row keeps it clear of the frame around the panel.
     /// </summary>
     (Text text, Image? slider) Cell(Node bar, string name, int item, Vector2 at, float width, bool slider, string? picture = null)
     {
         var plate = CodeWindows.Fill(bar, name, FindPalette.IconPlate, catchInput: false).Node;
         plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        plate.RectTransform.SetSize(new Vector2(width, 60));
+        plate.RectTransform.SetSize(new Vector2(width, kPlateHeight));
         plate.RectTransform.AnchoredPosition = at;
         var iconAt = new Vector2(-width / 2 + 28, 0);
         if (item != 0) ShopArt.Icon(plate, mApp, item, iconAt, 40);
         else if (picture != null) SceneGlobalArt.Picture(plate, "Icon", SceneGlobalArt.Get(mApp, picture), new Vector2(40, 40), FindPalette.Accent).Node.RectTransform!.AnchoredPosition = iconAt;
         bool icon = item != 0 || picture != null;
-        var text = CodeWindows.Label(plate, "Text", "", 28, FindPalette.Moon, new Vector2(icon ? 22 : 0, 0), new Vector2(width - (icon ? 60 : 12), 52));
-        return (text, slider ? ScreenWidgets.Bar(bar, name + "Slider", 0, at + new Vector2(0, -36), new Vector2(width - 20, 8)) : null);
+        var text = CodeWindows.Label(plate, "Text", "", 28, FindPalette.Moon, new Vector2(icon ? 22 : 0, slider ? 4 : 0), new Vector2(width - (icon ? 60 : 12), slider ? 44 : 52));
+        return (text, slider ? ScreenWidgets.Bar(plate, name + "Slider", 0, new Vector2(icon ? 22 : 0, -kPlateHeight / 2 + 8), new Vector2(width - (icon ? 72 : 20), 8)) : null);
     }
 
     void Build(Node bar)

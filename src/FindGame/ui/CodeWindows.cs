@@ -368,11 +368,11 @@ public sealed class OpeningWindow : OpeningWindowBase
 
     public void _ShowSwitchBtn(bool show) => mSwitchAccount?.Node.SetActive(show);
 
-    /// <summary>The account's id under the buttons while it is shown.</summary>
+    /// <summary>The account's id, as the provider gives it, under the buttons while it is shown.</summary>
     public void _ShowZxId(bool show)
     {
         if (mZxId == null) return;
-        if (show) mZxId.Value = FindTexts.Get(app, ScreenTexts.kAccountId, app?.services.Get<AuthManager>().Auth?.GetId() ?? "");
+        if (show) mZxId.Value = app?.services.Get<AuthManager>().Auth?.GetId() ?? "";
         mZxId.Node.SetActive(show);
     }
 

@@ -34,6 +34,22 @@ public sealed class EndlessModeTests : IDisposable
         Assert.Null(entry.Node.Find("Panel/SceneName"));
     }
 
+    /// <summary>An entry window names its scene once: the volume window by its title alone, another mode by a second
+    /// line only when the scene's name is not the title in other letters.</summary>
+    [Theory]
+    [InlineData(ModeFixture.kVolume, 1020, "Shout it out", false)]
+    [InlineData(ModeFixture.kVolume, 1657, "Shout it out", false)]
+    [InlineData(ModeFixture.kGarbage, 1651, "Garbage hunt", false)]
+    [InlineData(ModeFixture.kGarbage, 1020, "Garbage hunt", true)]
+    public void An_entry_window_names_its_scene_once(int sceneId, int nameId, string title, bool nameLine)
+    {
+        f.catalogue.GetSceneInfo(sceneId)!.Name = nameId;
+        ModeSceneWindowBase entry = sceneId == ModeFixture.kVolume
+            ? f.OpenEntry<VolumeSceneWindow>(sceneId) : f.OpenEntry<GarbageSceneWindow>(sceneId);
+        Assert.Equal(title, entry.Node.Find("Panel/Title")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(nameLine, entry.Node.Find("Panel/SceneName") != null);
+    }
+
     [Fact]
     public void A_run_charges_its_stamina_once_the_scene_loaded_and_plays_to_the_run_award()
     {
@@ -60,6 +76,9 @@ public sealed class EndlessModeTests : IDisposable
         var hud = (EndlessTagCountWindow)scene.SceneUI!;
         Assert.True(hud.TagObject[0].ActiveSelf && hud.TagObject[1].ActiveSelf);
         Assert.False(hud.TagObject[2].ActiveSelf);
+        // Each slot shows its wanted tag's remaining count, bare.
+        for (int i = 0; i < wanted.Count; i++)
+            Assert.Equal(wanted[i].count.ToString(), hud.TagCount(i));
 
         StepUntilClockRuns(logic);
         var clock = logic.timerWindow!;
@@ -316,15 +335,16 @@ public sealed class ModeEntryWindowTests : IDisposable
     /// <summary>
     /// The week's line of an entry window, after the rank week was fetched or while it is unknown (its first fetch
     /// failed): with a known week a result of an earlier week is none; with none known the record's last weekly result
-    /// stands. A mode of times shows a dash for a week without a time, and a weekly time never set is none.
+    /// stands. A mode of times shows a bare dash for a week without a time (no seconds after it), and a weekly time
+    /// never set is none.
     /// </summary>
     [Theory]
-    [InlineData(ModeFixture.kEndless, 9u, true, "9")]
-    [InlineData(ModeFixture.kEndless, 9u, false, "0")]
-    [InlineData(ModeFixture.kPassThrough, 40_500u, true, "40.50")]
-    [InlineData(ModeFixture.kPassThrough, 40_500u, false, "-")]
-    [InlineData(ModeFixture.kPassThrough, 0u, true, "-")]
-    [InlineData(ModeFixture.kVolume, 0u, true, "-")]
+    [InlineData(ModeFixture.kEndless, 9u, true, "This week: 9")]
+    [InlineData(ModeFixture.kEndless, 9u, false, "This week: 0")]
+    [InlineData(ModeFixture.kPassThrough, 40_500u, true, "This week: 40.50s")]
+    [InlineData(ModeFixture.kPassThrough, 40_500u, false, "This week: -")]
+    [InlineData(ModeFixture.kPassThrough, 0u, true, "This week: -")]
+    [InlineData(ModeFixture.kVolume, 0u, true, "This week: -")]
     public void The_week_line_counts_the_record_s_last_weekly_result_only_in_its_week_or_while_the_week_is_unknown(int sceneId, uint weekly,
         bool fetchFails, string shown)
     {
@@ -349,8 +369,7 @@ public sealed class ModeEntryWindowTests : IDisposable
             _ => f.OpenEntry<VolumeSceneWindow>(sceneId),
         };
         Assert.Equal(fetchFails, f.Window<MsgBox>()?.textId == ModeTexts.kRankFailed);
-        int textId = sceneId == ModeFixture.kEndless ? ModeTexts.kWeekLevel : ModeTexts.kWeekTime;
-        Assert.Equal(FindTexts.Get(f.app, textId, shown), entry.Node.Find("Panel/RankWeekLvlText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(shown, entry.Node.Find("Panel/RankWeekLvlText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 
     [Fact]
@@ -400,7 +419,7 @@ public sealed class ModeEntryWindowTests : IDisposable
         f.windows.OpenWindow(EndlessSceneWindow.kName, EndlessSceneWindow.kGroup, false, ModeFixture.kEndless, new Action(() => closed++));
         var entry = f.Window<EndlessSceneWindow>()!;
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
-        ModeFixture.Tap(entry.Node, "Panel/BtnClose");
+        ModeFixture.Tap(entry.Node, "Mask");
         Assert.False(entry.HasBackground_Click);
         Assert.False(f.loading.isSwitching);
         entry.OnBack();

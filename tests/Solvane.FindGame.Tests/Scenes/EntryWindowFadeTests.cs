@@ -55,4 +55,25 @@ public sealed class EntryWindowFadeTests : IDisposable
         Assert.False(window.isOpen);
         Assert.Equal(1, back);
     }
+
+    /// <summary>A mode's entry panel has no close button of its own: the back key closes it, its back action run once.</summary>
+    [Theory]
+    [InlineData(ModeFixture.kEndless)]
+    [InlineData(ModeFixture.kAdventure)]
+    [InlineData(ModeFixture.kPassThrough)]
+    [InlineData(ModeFixture.kSurvival)]
+    [InlineData(ModeFixture.kGarbage)]
+    [InlineData(ModeFixture.kVolume)]
+    public void A_mode_s_entry_panel_closes_by_the_back_key_and_has_no_close_button(int sceneId)
+    {
+        int back = 0;
+        var window = Open(sceneId, () => back++);
+        var buttons = new List<Button>();
+        window.Node.Find("Panel")!.GetComponentsInChildren(buttons, includeInactive: true);
+        Assert.Equal(["OpenButton"], buttons.Select(b => b.Node.Name));
+        f.h.host.StepSeconds(0.6f);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => !window.isOpen, what: "the entry window's close");
+        Assert.Equal(1, back);
+    }
 }

@@ -214,12 +214,12 @@ public sealed class SceneSelectorWindowTests : IDisposable
 
     // The entry windows that take no tap for their first moments, with the buttons they hold back.
     [Theory]
-    [InlineData((int)SceneInfo.SceneType.Survival, typeof(SurvivalSceneWindow), "OpenButton,BtnClose")]
-    [InlineData((int)SceneInfo.SceneType.Adventure, typeof(AdventureSceneWindow), "OpenButton,BtnClose")]
-    [InlineData((int)SceneInfo.SceneType.PassThrough, typeof(PassThroughSceneWindow), "OpenButton,BtnClose")]
-    [InlineData((int)SceneInfo.SceneType.Volume, typeof(VolumeSceneWindow), "OpenButton,BtnClose")]
-    [InlineData((int)SceneInfo.SceneType.Endless, typeof(EndlessSceneWindow), "OpenButton,BtnClose")]
-    [InlineData((int)SceneInfo.SceneType.Garbage, typeof(GarbageSceneWindow), "OpenButton,BtnClose")]
+    [InlineData((int)SceneInfo.SceneType.Survival, typeof(SurvivalSceneWindow), "OpenButton")]
+    [InlineData((int)SceneInfo.SceneType.Adventure, typeof(AdventureSceneWindow), "OpenButton")]
+    [InlineData((int)SceneInfo.SceneType.PassThrough, typeof(PassThroughSceneWindow), "OpenButton")]
+    [InlineData((int)SceneInfo.SceneType.Volume, typeof(VolumeSceneWindow), "OpenButton")]
+    [InlineData((int)SceneInfo.SceneType.Endless, typeof(EndlessSceneWindow), "OpenButton")]
+    [InlineData((int)SceneInfo.SceneType.Garbage, typeof(GarbageSceneWindow), "OpenButton")]
     [InlineData((int)SceneInfo.SceneType.Reward, typeof(QingMSceneWindow), "OpenButton,BtnClose")]
     [InlineData((int)SceneInfo.SceneType.ClimbingTower, typeof(TowerSceneWindow), "BtnClose")]
     [InlineData((int)SceneInfo.SceneType.MasterSeparator, typeof(MasterTipWindow), "BtnClose")]
@@ -249,14 +249,17 @@ public sealed class SceneSelectorWindowTests : IDisposable
             TowerSceneWindow tower => tower.DisableInputTime,
             _ => MasterTipWindow.DisableInputTime,
         };
-        var close = buttons[^1];
+        // A play mode's panel has no close button: a tap on the background above it closes the window.
+        Action tapClose = opened is ModeSceneWindowBase
+            ? () => f.h.host.Click(new System.Numerics.Vector2(f.h.host.WindowCenterOf(opened.Node.Find("Mask")!).X, 8))
+            : () => f.h.host.Click(buttons[^1].Node);
         Assert.All(buttons, b => Assert.False(HeldButtons.LooksReady(b), b.Node.Name + " looks ready while it takes no tap"));
 
-        // Past the new window's cover but inside the window's own delay: the dim back button does nothing.
+        // Past the new window's cover but inside the window's own delay: the dim back button (or background) does nothing.
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
         Assert.True(InputGuard.kSeconds + 0.05f < delay);
         Assert.All(buttons, b => Assert.False(HeldButtons.LooksReady(b), b.Node.Name + " looks ready while it takes no tap"));
-        f.h.host.Click(close.Node);
+        tapClose();
         f.h.host.StepSeconds(0.1f);
         Assert.True(opened.isOpen, "a dim button closed the window");
 
@@ -268,8 +271,8 @@ public sealed class SceneSelectorWindowTests : IDisposable
             f.h.host.PressKey(Key.Escape);
             f.h.StepUntil(() => !notice.isOpen, what: "the rank notice's close");
         }
-        f.h.host.Click(close.Node);
-        f.h.StepUntil(() => !opened.isOpen, what: "the window closed by its bright back button");
+        tapClose();
+        f.h.StepUntil(() => !opened.isOpen, what: "the window closed by its bright back button or background");
     }
 
     [Fact]

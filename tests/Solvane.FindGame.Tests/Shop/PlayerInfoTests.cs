@@ -16,6 +16,28 @@ public sealed class PlayerInfoTests : IDisposable
         return SceneSelectorPlayerInfo.Create(host.Node, f.app, 0);
     }
 
+    /// <summary>Each bar is drawn inside its plate and the plate inside the panel, so the frame around the panel hides none of it.</summary>
+    [Theory]
+    [InlineData("StaminaText", "StaminaTextSlider")]
+    [InlineData("MoonTipsButton", "MoonTextSlider")]
+    [InlineData("GhostIconButton", "GhostTextSlider")]
+    [InlineData("HomeFurnitureButton", "HomeFurnitureTextSlider")]
+    public void A_count_s_bar_lies_inside_its_plate_within_the_panel(string plateName, string sliderName)
+    {
+        var panel = Panel();
+        f.h.host.Step();
+        var plate = panel.Node.Find(plateName)!;
+        var slider = Deep(panel.Node, sliderName);
+        Assert.NotNull(slider);
+        var (bar, box, all) = (slider!.RectTransform!.ScreenRect, plate.RectTransform!.ScreenRect, panel.Node.RectTransform!.ScreenRect);
+        Assert.True(bar.Width > 0 && bar.Height > 0);
+        Assert.True(Within(bar, box), plateName + "'s bar " + bar + " leaves its plate " + box);
+        Assert.True(Within(box, all), plateName + " " + box + " leaves the panel " + all);
+    }
+
+    static bool Within(Rect inner, Rect outer) =>
+        inner.XMin >= outer.XMin && inner.YMin >= outer.YMin && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+
     [Fact]
     public void The_timer_shows_the_time_to_the_next_point_and_full_stamina_shows_zero()
     {

@@ -225,7 +225,7 @@ public class EndlessTagCountWindow : SceneUIBase
         if (index < 0 || index >= 3) return;
         mTagObject[index].SetActive(textId != 0);
         if (textId == 0) return;
-        mTagCountText[index].Value = "x" + count.ToString(CultureInfo.InvariantCulture);
+        mTagCountText[index].Value = count.ToString(CultureInfo.InvariantCulture);
         mTagNameText[index].Value = T(textId);
     }
 

@@ -108,6 +108,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     protected abstract int TitleTextId { get; }
     /// <summary>The panel's title: the mode's name, with the scene's name beneath it when they differ.</summary>
     protected virtual string Title => T(TitleTextId);
+    /// <summary>Whether the scene's name has a line of its own under a title that is not already that name.</summary>
+    protected virtual bool showsSceneName => true;
     protected abstract object[] DescriptionArgs();
     protected abstract int DescriptionTextId { get; }
     /// <summary>The all-time and weekly levels shown (the week end given).</summary>
@@ -137,7 +139,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     {
         var best = player?.data.GetOrNewScene(bestRecord);
         return (TimedRunData.UInt2Float(best?.success ?? 0).ToString("F2", CultureInfo.InvariantCulture),
-            player?.data is { } data ? TimedRunData.WeekText(data, weekRecord, weekEnd) : "-");
+            player?.data is { } data ? TimedRunData.WeekText(data, weekRecord, weekEnd) : TimedRunData.kNoTime);
     }
     public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
 
@@ -152,7 +154,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
         FadeIn();
         var panel = Panel(new Vector2(900, 1080), Title);
-        if (mSceneInfo != null && mSceneInfo.SceneNameText != Title)
+        if (showsSceneName && mSceneInfo != null && !string.Equals(mSceneInfo.SceneNameText, Title, StringComparison.OrdinalIgnoreCase))
             CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
         var rules = CodeWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
         rules.Wrap = true;
@@ -169,11 +171,8 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         {
             if (mInputLive && levelOk) OpenButton_Click();
         });
-        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -430), new Vector2(360, 96), FindPalette.Moon, () =>
-        {
-            if (mInputLive) Background_Click();
-        });
-        // A tap on the background beside the panel closes the window too, once its input is live.
+        // The panel has no close button: a tap on the background beside it closes the window, once its input is
+        // live, as the back key does.
         Node.Find("Mask")!.AddComponent<Button>().Clicked += () =>
         {
             if (mInputLive) Background_Click();
@@ -181,23 +180,25 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         // Until its input goes live the panel's buttons take no taps, and look it.
         var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         live.Interactable = false;
-        HeldButtons.Look(false, open, close);
-        StartCoroutine(CoDelayRegisterEvent(live, open, close));
+        HeldButtons.Look(false, open);
+        StartCoroutine(CoDelayRegisterEvent(live, open));
         GetRefreshTimeOfRank(_ =>
         {
             mWeekText!.Node.SetActive(true);
-            mWeekText.Value = T(WeekTextId, LevelTexts(rankWeek.gsRankRefreshTime).week);
+            string week = LevelTexts(rankWeek.gsRankRefreshTime).week;
+            // A week without a time reads as a bare dash, not as a dash of seconds.
+            mWeekText.Value = T(week == TimedRunData.kNoTime ? kWeekLevelText : WeekTextId, week);
         });
     }
 
     protected static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    IEnumerator CoDelayRegisterEvent(CanvasGroup live, Button open, Button close)
+    IEnumerator CoDelayRegisterEvent(CanvasGroup live, Button open)
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
         live.Interactable = true;
-        HeldButtons.Look(true, open, close);
+        HeldButtons.Look(true, open);
     }
 
     /// <summary>The week end: the shared one while it is fresh, else fetched (a fetch while one is pending is dropped).</summary>

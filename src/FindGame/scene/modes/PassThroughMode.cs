@@ -23,6 +23,8 @@ public interface IGhostCollection
 /// </summary>
 public abstract class TimedRunData : ModeDataBase
 {
+    /// <summary>A week's time when the week has none.</summary>
+    public const string kNoTime = "-";
     public float AccumulateTime;
     public int FinishedSceneCount = 1;
     public int MaxSceneCount;
@@ -77,7 +79,7 @@ public abstract class TimedRunData : ModeDataBase
     public static string WeekText(PlayerData data, string record, long weekEnd)
     {
         uint week = WeeklyRankValues.TimeWeekLevelRaw(data, record, weekEnd);
-        return week >= WeeklyRankValues.RankMaxValue ? "-" : UInt2Float(week).ToString("F2", CultureInfo.InvariantCulture);
+        return week >= WeeklyRankValues.RankMaxValue ? kNoTime : UInt2Float(week).ToString("F2", CultureInfo.InvariantCulture);
     }
 }
 

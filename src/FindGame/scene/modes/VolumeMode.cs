@@ -323,6 +323,8 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
     public const string kAskKey = PermissionAuthorizationManager.kAskRecordKey;
     protected override string SrvMsgName => "VolumeRankRefreshTime";
     protected override int TitleTextId => ModeTexts.kVolumeTitle;
+    /// <summary>The mode has one scene of its own: the title names it, with no second name line.</summary>
+    protected override bool showsSceneName => false;
     protected override int DescriptionTextId => ModeTexts.kVolumeRules;
     protected override int HistTextId => ModeTexts.kBestTime;
     protected override int WeekTextId => ModeTexts.kWeekTime;
