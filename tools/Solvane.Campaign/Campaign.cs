@@ -56,7 +56,7 @@ public static class Campaign
             ["The courtyard looks lovely with flowers."],
         [
             T("Build the courtyard bakery", Gar, 2),
-            T("Plant flowers by the bench", Gar, 3),
+            T("Plant flowers in the courtyard bed", Gar, 3),
             T("Scrub the old paving stones", Wrk, 3),
             T("Serve tea on the steps", Tea, 3, 2),
             T("Bake buns for the stall", Bak, 3, 2),

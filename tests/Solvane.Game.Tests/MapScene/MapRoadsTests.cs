@@ -608,4 +608,69 @@ public sealed class MapRoadsTests
         g.host.StepSeconds(2f);
         Check("after the gate's first hand-in");
     }
+
+    /// <summary>
+    /// The speakers the first two areas' stories stand on the map, seen at every line as the player taps through the
+    /// stories their hand-ins play: each whole figure and the name at its feet stand clear of every place's picture
+    /// (the gate's scaffolds, the bakery and its loaves), so no one hides a place or reads as standing on it.
+    /// </summary>
+    [Fact]
+    public void The_first_stories_speakers_and_their_names_cover_no_place()
+    {
+        using var g = TestGame.OnMap();
+        var scene = Scene(g);
+        var configs = g.game!.configMan!;
+        var covered = new List<string>();
+        var seen = new HashSet<string>();
+        void Speakers(int plotId)
+        {
+            foreach (var npc in configs.GetOnePlotConfigByFilter(p => p.Id == plotId)!.Npc)
+            {
+                int role = int.Parse(npc.AsSpan(0, npc.IndexOf(':')), System.Globalization.CultureInfo.InvariantCulture);
+                if (scene.map.life.objects.GetObj(role) is not LifeInMap { view.agent: MBLifeViewSkeletonImp agent } life) continue;
+                // Where each stands once walked in to their place, as a player reading the line sees them (the way in
+                // may pass in front of a place).
+                g.StepUntil(() => !life.motor.isMoving, what: $"{npc} at their place");
+                var figure = agent.view.skeleton!.Node;
+                if (DrawnUnder(figure) is not { } body) continue;
+                var name = figure.Parent!.GetComponentInChildren<WorldLabel>()!;
+                seen.Add(npc);
+                foreach (var (what, box) in Places(g))
+                {
+                    if (Overlap(body, box)) covered.Add($"story {plotId}: {npc} {body} covers {what} {box}");
+                    if (Overlap(name.WorldBounds, box)) covered.Add($"story {plotId}: {npc}'s name {name.WorldBounds} lies on {what} {box}");
+                }
+            }
+        }
+        for (int id = 101; id <= 110; id++)
+        {
+            MapTaskPlayTests.PutItemsOnBoard(g, id);
+            MapTaskPlayTests.HandIn(g, id, _ => Speakers(1));
+        }
+        // The area's reward, then its area task (the level it asks reached) opens the courtyard.
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIAreaReward) is UIAreaReward { isOpen: true }, what: "the area's reward");
+        g.host.Click(((UIAreaReward)UIManager.Instance.TryGetUI(UIConfig.UIAreaReward)!).btnCommit.Node);
+        g.host.StepSeconds(3f);
+        var level = g.game.GetManager<MergeLevelMan>()!;
+        while (level.canLevelup)
+        {
+            var got = new List<RewardCommitData>();
+            level.TryLevelup(got);
+            foreach (var r in got) g.game.rewardMan!.CommitReward(r);
+        }
+        int areaTask = 1000000 + 2;
+        g.StepUntil(() => scene.map.IsTaskMarked(areaTask), what: "the area task's marker");
+        MapTaskPlayTests.HandIn(g, areaTask);
+        // The new area's notice leads to its first task's window.
+        MapTaskPlayTests.PutItemsOnBoard(g, 201);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UIAreaUnlock))) is UIAreaUnlock { isOpen: true, finishShown: true },
+            what: "the new area's notice");
+        g.host.Click(((UIAreaUnlock)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UIAreaUnlock)))!).btnFinish.Node);
+        g.StepUntil(() => MapTaskPlayTests.Focus() is { goBlock.ActiveSelf: false } f && f.task?.id == 201, what: "the window of task 201");
+        MapTaskPlayTests.HandIn(g, 201, _ => Speakers(2));
+        MapTaskPlayTests.PutItemsOnBoard(g, 202);
+        MapTaskPlayTests.HandIn(g, 202, _ => Speakers(2));
+        Assert.Equal(["71001:SchoolEventPos1", "71002:RolePosArea1", "71002:SchoolEventPos2"], seen.Order());
+        Assert.True(covered.Count == 0, string.Join("; ", covered.Distinct()));
+    }
 }

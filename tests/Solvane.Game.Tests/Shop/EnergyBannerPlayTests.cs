@@ -15,9 +15,14 @@ public sealed class EnergyBannerPlayTests : IDisposable
     public EnergyBannerPlayTests()
     {
         g = ShippedCalendar.OnMap();
-        SeasonOpenings.RaiseLevel(5);
-        ActivityManagers.Of(g.game!)!.SyncCheckLocal();
         misc = g.game!.GetManager<MiscMan>()!;
+    }
+
+    /// <summary>Levels up to where the race, whose energy the advert gives, opens.</summary>
+    void ReachRaceLevel(int level = 5)
+    {
+        SeasonOpenings.RaiseLevel(level);
+        ActivityManagers.Of(g.game!)!.SyncCheckLocal();
     }
 
     public void Dispose() => g.Dispose();
@@ -57,6 +62,7 @@ public sealed class EnergyBannerPlayTests : IDisposable
     [Fact]
     public void A_watched_advert_shows_its_reward_and_closes_the_shop_and_the_wait_and_the_limit_are_refused_with_their_toasts()
     {
+        ReachRaceLevel();
         var banner = OpenShop();
         Assert.True(banner.shown);
         Assert.Equal(1, banner.impressions);
@@ -100,6 +106,7 @@ public sealed class EnergyBannerPlayTests : IDisposable
     [Fact]
     public void The_banner_shows_the_picture_of_what_its_advert_gives_beside_the_range_and_its_words_keep_apart()
     {
+        ReachRaceLevel();
         var banner = OpenShop();
         Assert.True(banner.shown);
 
@@ -124,5 +131,23 @@ public sealed class EnergyBannerPlayTests : IDisposable
             foreach (var b in parts)
                 if (a != b)
                     Assert.False(ScreenBoxes.Overlap(root.Find(a)!, root.Find(b)!), $"{a} and {b} overlap");
+    }
+
+    [Fact]
+    public void Below_the_races_level_the_shop_offers_no_advert_for_race_energy_and_from_that_level_it_does()
+    {
+        // The energy event runs from the start, but a level-2 player has no race to spend its energy on.
+        ReachRaceLevel(2);
+        Assert.NotNull(GameScope.Get<IEnergyShopEvents>().energyEventEnd);
+        var banner = OpenShop();
+        Assert.False(banner.shown);
+        Assert.False(banner.Node.Find("Banner")!.ActiveInHierarchy);
+        UIEnergyShop.Res.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the shop to close");
+
+        ReachRaceLevel(5);
+        banner = OpenShop();
+        Assert.True(banner.shown);
+        Assert.True(banner.Node.Find("Banner")!.ActiveInHierarchy);
     }
 }

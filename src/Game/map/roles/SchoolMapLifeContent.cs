@@ -76,12 +76,14 @@ public static class SchoolMapLifeContent
         ],
         rolePositions =
         [
-            new("RolePosArea1", new Vector2(-2f, -10.4f), new Vector2(-1.5f, -0.6f)),
-            // Below the notice board, on the ground, her whole figure clear of its picture.
-            new("SchoolEventPos1", new Vector2(1.0f, -15.3f), new Vector2(1.8f, 0.4f)),
-            // Where the stories of the courtyard and the library place their roles: at the bakery's door, at the
-            // reading hall's foot.
-            new("SchoolEventPos2", new Vector2(-1.4f, kBakeryFoot), new Vector2(-1.9f, 0.4f)),
+            // Left of the shrub slot, above the building site below it: his figure and his name clear of both.
+            new("RolePosArea1", new Vector2(-2.6f, -10.1f), new Vector2(-1.5f, 0f)),
+            // Below the notice board, on the ground, her whole figure clear of its picture and her name of the site
+            // below her.
+            new("SchoolEventPos1", new Vector2(1.0f, -15.25f), new Vector2(1.8f, 0.4f)),
+            // Where the stories of the courtyard and the library place their roles: on the path beside the bakery's
+            // door (walking up to it), clear of the bakery and the sites beside the path; at the reading hall's foot.
+            new("SchoolEventPos2", new Vector2(kPath, kBakeryFoot), new Vector2(0f, -1.2f)),
             new("SchoolEventPos3", new Vector2(1.3f, 10.8f), new Vector2(1.8f, 0.4f)),
             // Where the library's and the later areas' stories place a speaker: on the area's path, above the story's
             // box as the story frames the area.
