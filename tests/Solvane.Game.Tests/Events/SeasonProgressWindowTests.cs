@@ -92,6 +92,23 @@ public sealed class SeasonProgressWindowTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(SeasonProgressWindows.Info), what: "Escape to close the info window");
     }
 
+    [Fact]
+    public void The_info_window_opened_by_its_event_before_the_start_leaves_the_start_to_the_start_notice()
+    {
+        using var g = SeasonPlayTests.OnMap(kInProgress);
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var e = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
+        Assert.False(e.UserStarted);
+        int phase = e.Phase;
+        // The window the event panel's reward jump opens, through the event.
+        e.OpenWindow(SEProgressEvent.InfoWindow);
+        g.StepUntilOpen(SeasonProgressWindows.Info);
+        Assert.False(e.UserStarted);
+        Assert.Equal(phase, e.Phase);
+        Assert.Equal(0, e.TimestampUserStart);
+    }
+
     [Theory]
     [InlineData(false, new[] { "20", "50", "100" })]
     [InlineData(true, new[] { "1", "2", "3" })]

@@ -81,7 +81,6 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
 
     protected override void OnOpenWith(SEProgressEvent e, object?[] items)
     {
-        e.TryFixStarted();
         VisualTrack = e.VisualTrack;
         // Always opens settled at the true value.
         if (VisualTrack != null)
