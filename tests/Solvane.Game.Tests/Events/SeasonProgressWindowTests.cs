@@ -110,6 +110,30 @@ public sealed class SeasonProgressWindowTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("#SeasonBoardIntro")]
+    [InlineData("")]
+    public void The_subtitle_and_description_are_the_texts_the_event_s_row_gives_them_and_empty_where_it_gives_none(string? content)
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        var keys = e.DetailConfig!.KeyMap;
+        var shipped = keys["RewardUIContent"];
+        // null: the shipped row; "": a row without a description.
+        if (content == "") keys.Remove("RewardUIContent");
+        else if (content != null) keys["RewardUIContent"] = content;
+        try
+        {
+            var w = Open(g, e);
+            string Label(string name) => w.Node.Find("Content/Panel/" + name)!.GetComponent<Text>()!.Value;
+            Assert.Equal(I18N.Text(keys["RewardUISubtitle"]), Label("TextName"));
+            Assert.NotEqual("", Label("TextName"));
+            Assert.Equal(content == "" ? "" : I18N.Text(content ?? shipped), Label("TextDesc"));
+        }
+        finally { keys["RewardUIContent"] = shipped; }
+    }
+
+    [Theory]
     [InlineData(false, new[] { "20", "50", "100" })]
     [InlineData(true, new[] { "1", "2", "3" })]
     public void Cells_are_labelled_by_threshold_or_with_an_index_node_by_their_place_while_readiness_still_follows_the_thresholds(bool indexNode, string[] labels)

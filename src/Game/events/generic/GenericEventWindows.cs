@@ -86,8 +86,8 @@ public sealed class UIInfoGE : ActivityUI<GenericEvent>
     {
         RefreshCD();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/TextName", e.DetailConfig?.TextKey("RewardUISubtitle") is { } sub ? I18N.Text(sub) : "");
-        SetText("Content/Panel/TextDesc", e.DetailConfig?.TextKey("RewardUIContent") is { } desc ? I18N.Text(desc) : "");
+        SetKeyMapText("Content/Panel/TextName", e.DetailConfig, "RewardUISubtitle");
+        SetKeyMapText("Content/Panel/TextDesc", e.DetailConfig, "RewardUIContent");
         Node.Find(kBtnRoleInfo)?.SetActive((e.DetailConfig?.FinalReward ?? 0) > 0);
         Refresh();
         mLadder.ScrollToMarker();
