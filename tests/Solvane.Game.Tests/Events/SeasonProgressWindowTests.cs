@@ -133,6 +133,21 @@ public sealed class SeasonProgressWindowTests
         finally { keys["RewardUIContent"] = shipped; }
     }
 
+    [Fact]
+    public void Unreached_rows_shadow_their_counts_in_the_event_s_count_colour_and_reached_rows_keep_theirs()
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        e.MainTrack!.UpdateDirect(60); // rows at 20, 50 and 100: two reached
+        var w = Open(g, e);
+        var ahead = e.Style.StyleColor("track_reward_count", default, "reward_count");
+        Assert.NotEqual(default, ahead);
+        var shown = w.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        var reached = shown[0].countColor[0];
+        Assert.NotEqual(ahead, reached);
+        Assert.Equal([reached, reached, ahead], shown.Select(c => c.item[0].textColor!.EffectColor));
+    }
+
     [Theory]
     [InlineData(false, new[] { "20", "50", "100" })]
     [InlineData(true, new[] { "1", "2", "3" })]

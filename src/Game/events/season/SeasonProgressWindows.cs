@@ -101,6 +101,15 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
         MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => { RefreshList(); RefreshProgress(); }, opening);
     }
 
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        StyleText(style, "Content/Panel/TextDesc", "notice_desc");
+        // Each row's unreached counts are shadowed, and its claim button's unreached caption outlined, in the style's colours.
+        MBGERewardCell.ApplyStyle(style, mCells.Prepend(mTemplate));
+        // The rows were drawn before the colours were taken: they are drawn again in them.
+        RefreshList();
+    }
+
     void RefreshCD()
     {
         if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
