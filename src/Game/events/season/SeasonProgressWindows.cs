@@ -98,7 +98,6 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
         RefreshDot();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(RefreshDot, opening);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => { RefreshList(); RefreshProgress(); }, opening);
     }
 
     protected override void ApplyStyle(ActivityStyle style)
