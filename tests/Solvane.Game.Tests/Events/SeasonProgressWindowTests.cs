@@ -74,6 +74,11 @@ public sealed class SeasonProgressWindowTests
         Assert.False(shown[0].btnClaim!.button!.Interactable);
         Assert.Equal(I18N.Text(SeasonProgressWindows.kDone), shown[0].btnClaim!.text);
         Assert.Equal(["20", "50", "100"], shown.Select(c => c.textScore!.Value));
+        // The counts' shadows tell reached rows from the rest, the latter in the event's count colour.
+        var ahead = e.Style.StyleColor("track_reward_count", default, "reward_count");
+        Assert.NotEqual(default, ahead);
+        Assert.NotEqual(ahead, shown[0].countColor[0]);
+        Assert.Equal([shown[0].countColor[0], shown[0].countColor[0], ahead], shown.Select(c => c.item[0].textColor!.EffectColor));
         // The bar's end cap stands on the last row's middle.
         var cap = w.Node.Find(UIInfoSPE.kContent + "/Back/" + RewardLadderList.kEndCap)!;
         Assert.Equal(BattlePassPlayTests.MidY(shown[^1].Node), BattlePassPlayTests.MidY(cap), 1);
@@ -131,21 +136,6 @@ public sealed class SeasonProgressWindowTests
             Assert.Equal(content == "" ? "" : I18N.Text(content ?? shipped), Label("TextDesc"));
         }
         finally { keys["RewardUIContent"] = shipped; }
-    }
-
-    [Fact]
-    public void Unreached_rows_shadow_their_counts_in_the_event_s_count_colour_and_reached_rows_keep_theirs()
-    {
-        var (g, e) = Started();
-        using var _ = g;
-        e.MainTrack!.UpdateDirect(60); // rows at 20, 50 and 100: two reached
-        var w = Open(g, e);
-        var ahead = e.Style.StyleColor("track_reward_count", default, "reward_count");
-        Assert.NotEqual(default, ahead);
-        var shown = w.Cells.Where(c => c.Node.ActiveSelf).ToList();
-        var reached = shown[0].countColor[0];
-        Assert.NotEqual(ahead, reached);
-        Assert.Equal([reached, reached, ahead], shown.Select(c => c.item[0].textColor!.EffectColor));
     }
 
     [Theory]
