@@ -360,6 +360,26 @@ public sealed class HiddenEventTests : IDisposable
     }
 
     [Fact]
+    public void After_the_end_an_owed_reward_shows_the_item_s_own_icon_whatever_its_count()
+    {
+        var e = Event();
+        var track = e.MainTrack!;
+        // The first row's place takes a fixture row of the events' experience, which its count would draw as another item.
+        track.TrackReward[0] = new SEBarReward { Value = track.TrackReward[0].Value, Reward = { EventExpReward.Reward } };
+        hub.TryOpenHiddenActivityPanel(e);
+        Open<UIHiddenEvent>(HiddenEventWindows.Main).Close();
+        Play(e);
+        // The keys found in the scene reach the row, and the event ends while it plays: back on the map its rewards are owed.
+        find.found[501] = track.TrackReward[0].Value;
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        StepUntilShown(GameEntryType.MergeGame);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
+        var owed = Assert.Single(main.rewardItems);
+        Assert.Equal((Constant.kEventExpObjId, EventExpReward.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)), (owed.data!.Id, owed.countText));
+        Assert.Equal(EventExpReward.OwnIcon(g.game!), owed.icon);
+    }
+
+    [Fact]
     public void After_the_end_with_nothing_owed_the_main_window_says_so_with_no_items_and_its_button_just_closes()
     {
         var e = Event();

@@ -74,6 +74,11 @@ public sealed class SeasonProgressWindowTests
         Assert.False(shown[0].btnClaim!.button!.Interactable);
         Assert.Equal(I18N.Text(SeasonProgressWindows.kDone), shown[0].btnClaim!.text);
         Assert.Equal(["20", "50", "100"], shown.Select(c => c.textScore!.Value));
+        // The counts' shadows tell reached rows from the rest, the latter in the event's count colour.
+        var ahead = e.Style.StyleColor("track_reward_count", default, "reward_count");
+        Assert.NotEqual(default, ahead);
+        Assert.NotEqual(ahead, shown[0].countColor[0]);
+        Assert.Equal([shown[0].countColor[0], shown[0].countColor[0], ahead], shown.Select(c => c.item[0].textColor!.EffectColor));
         // The bar's end cap stands on the last row's middle.
         var cap = w.Node.Find(UIInfoSPE.kContent + "/Back/" + RewardLadderList.kEndCap)!;
         Assert.Equal(BattlePassPlayTests.MidY(shown[^1].Node), BattlePassPlayTests.MidY(cap), 1);
@@ -90,6 +95,47 @@ public sealed class SeasonProgressWindowTests
 
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(SeasonProgressWindows.Info), what: "Escape to close the info window");
+    }
+
+    [Fact]
+    public void The_info_window_opened_by_its_event_before_the_start_leaves_the_start_to_the_start_notice()
+    {
+        using var g = SeasonPlayTests.OnMap(kInProgress);
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var e = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
+        Assert.False(e.UserStarted);
+        int phase = e.Phase;
+        // The window the event panel's reward jump opens, through the event.
+        e.OpenWindow(SEProgressEvent.InfoWindow);
+        g.StepUntilOpen(SeasonProgressWindows.Info);
+        Assert.False(e.UserStarted);
+        Assert.Equal(phase, e.Phase);
+        Assert.Equal(0, e.TimestampUserStart);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("#SeasonBoardIntro")]
+    [InlineData("")]
+    public void The_subtitle_and_description_are_the_texts_the_event_s_row_gives_them_and_empty_where_it_gives_none(string? content)
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        var keys = e.DetailConfig!.KeyMap;
+        var shipped = keys["RewardUIContent"];
+        // null: the shipped row; "": a row without a description.
+        if (content == "") keys.Remove("RewardUIContent");
+        else if (content != null) keys["RewardUIContent"] = content;
+        try
+        {
+            var w = Open(g, e);
+            string Label(string name) => w.Node.Find("Content/Panel/" + name)!.GetComponent<Text>()!.Value;
+            Assert.Equal(I18N.Text(keys["RewardUISubtitle"]), Label("TextName"));
+            Assert.NotEqual("", Label("TextName"));
+            Assert.Equal(content == "" ? "" : I18N.Text(content ?? shipped), Label("TextDesc"));
+        }
+        finally { keys["RewardUIContent"] = shipped; }
     }
 
     [Theory]

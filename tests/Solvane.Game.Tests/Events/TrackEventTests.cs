@@ -376,6 +376,34 @@ public sealed class TrackEventTests : IDisposable
         return OpenInfoFromEntry();
     }
 
+    [Theory]
+    [InlineData(ActivityType.GenericEvent)]
+    [InlineData(ActivityType.EnergyEvent)]
+    public void A_ladder_row_shows_each_reward_by_the_item_s_own_icon_whatever_its_count(ActivityType kind)
+    {
+        ActivityEvent e = kind == ActivityType.GenericEvent ? Event<GenericEvent>(kind) : Event<EnergyEvent>(kind);
+        var track = e.MainTrack!;
+        // The first row's place takes a fixture row of the events' experience, which its count would draw as another item.
+        track.TrackReward[0] = new SEBarReward { Value = track.TrackReward[0].Value, Reward = { EventExpReward.Reward } };
+        var cells = kind == ActivityType.GenericEvent ? OpenInfoFromEntry().Cells : OpenEnergyFromEntry().ladder.Cells;
+        var slot = cells[0].item[0];
+        Assert.Equal(Constant.kEventExpObjId, slot.id);
+        Assert.Equal(EventExpReward.OwnIcon(g.game!), EventExpReward.Shown(slot.imgIcon));
+    }
+
+    UIEnergyEvent OpenEnergyFromEntry()
+    {
+        EnergyEventWindows.Register();
+        g.StepUntilMapMenu();
+        var entries = new List<UIMenuEntryActivityEnergy>();
+        UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentsInChildren(entries, includeInactive: true);
+        var entry = Assert.Single(entries);
+        Assert.True(entry.shown);
+        using (g.services.Enter()) entry.Node.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        return Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.Main));
+    }
+
     UIInfoGE OpenInfoFromEntry()
     {
         GenericEventWindows.Register();

@@ -76,9 +76,13 @@ public sealed class PackSaleWindowTests : IDisposable
         Assert.False(coins.countdownShown);
         Assert.Equal(("2 left", "40"), (coins.stock, coins.price));
 
-        // Too few gems: the not-enough tip, nothing spent, nothing bought.
+        // Too few gems: the not-enough tip, nothing spent, nothing bought; the refusal is written once, where the shop makes it.
         f.coins.UseCoin(CoinType.Gem, f.gems, GameAction.Cheat);
-        Buy(coins, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        using (var log = new Solvane.Game.Tests.Economy.LogCapture(f.g.services))
+        {
+            Buy(coins, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+            Assert.Contains("fail for no coin", Assert.Single(log.lines, l => l.level >= LogLevel.Warning).line);
+        }
         var tip = UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
         f.g.Tap(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
         // Declining the shop while short of gems brings the gem special's offer up: the player closes it too.

@@ -66,18 +66,7 @@ public sealed class UIInfoGE : ActivityUI<GenericEvent>
         base.ApplyStyle(style);
         StyleText(style, "Content/Panel/TextDesc", "notice_desc");
         // Each row's unreached counts are shadowed, and its claim button's unreached caption outlined, in the style's colours.
-        foreach (var cell in mLadder.Cells.Prepend(mTemplate).Distinct())
-        {
-            if (cell == null) continue;
-            cell.countColor[1] = style.StyleColor("track_reward_count", cell.countColor[1], "reward_count");
-            if (cell.btnClaim is not { state.Length: > 0 } claim) continue;
-            if (claim.outline == null && claim.buttonText is { } caption)
-            {
-                claim.outline = caption.Node.GetComponent<TextShadow>() ?? caption.Node.AddComponent<TextShadow>();
-                claim.outline.Outline = true;
-            }
-            claim.state[0].color = style.StyleColor("track_node", claim.state[0].color);
-        }
+        MBGERewardCell.ApplyStyle(style, mLadder.Cells.Prepend(mTemplate));
         // The rows were drawn before the colours were taken: they are drawn again in them.
         Refresh();
     }
@@ -86,8 +75,8 @@ public sealed class UIInfoGE : ActivityUI<GenericEvent>
     {
         RefreshCD();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/TextName", e.DetailConfig?.TextKey("RewardUISubtitle") is { } sub ? I18N.Text(sub) : "");
-        SetText("Content/Panel/TextDesc", e.DetailConfig?.TextKey("RewardUIContent") is { } desc ? I18N.Text(desc) : "");
+        SetKeyMapText("Content/Panel/TextName", e.DetailConfig, "RewardUISubtitle");
+        SetKeyMapText("Content/Panel/TextDesc", e.DetailConfig, "RewardUIContent");
         Node.Find(kBtnRoleInfo)?.SetActive((e.DetailConfig?.FinalReward ?? 0) > 0);
         Refresh();
         mLadder.ScrollToMarker();

@@ -81,7 +81,6 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
 
     protected override void OnOpenWith(SEProgressEvent e, object?[] items)
     {
-        e.TryFixStarted();
         VisualTrack = e.VisualTrack;
         // Always opens settled at the true value.
         if (VisualTrack != null)
@@ -90,7 +89,8 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
             progressNext?.Refresh(VisualTrack);
         }
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/TextDesc", I18N.Text(SeasonProgressWindows.kDesc));
+        SetKeyMapText("Content/Panel/TextName", e.DetailConfig, "RewardUISubtitle");
+        SetKeyMapText("Content/Panel/TextDesc", e.DetailConfig, "RewardUIContent");
         RefreshCD();
         RefreshList();
         RefreshProgress();
@@ -98,7 +98,15 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
         RefreshDot();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(RefreshDot, opening);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => { RefreshList(); RefreshProgress(); }, opening);
+    }
+
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        StyleText(style, "Content/Panel/TextDesc", "notice_desc");
+        // Each row's unreached counts are shadowed, and its claim button's unreached caption outlined, in the style's colours.
+        MBGERewardCell.ApplyStyle(style, mCells.Prepend(mTemplate));
+        // The rows were drawn before the colours were taken: they are drawn again in them.
+        RefreshList();
     }
 
     void RefreshCD()
@@ -203,7 +211,7 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
 /// <summary>The season-progress event's windows drawn in code, their text keys and the list arithmetic.</summary>
 public static class SeasonProgressWindows
 {
-    public const string kDesc = "#SpeInfoDesc", kDone = "#SpeRowDone", kExchange = "#SpeBtnExchange", kRanking = "#SpeBtnRanking";
+    public const string kDone = "#SpeRowDone", kExchange = "#SpeBtnExchange", kRanking = "#SpeBtnRanking";
 
     public static UIResource Info => UIConfig.Get(nameof(UIInfoSPE));
 
@@ -280,10 +288,11 @@ public static class SeasonProgressWindows
         Ui(nameof(UIInfoSPE)).Fill().With<UIInfoSPE>().Children(
             UIWindowFrame.Parts(560, 920, "", 0.5f,
                 [
-                    Ui("TextDesc").Box(500, 50, 0.5f, 1, 0, -96).Label("", 18, color: UIPalette.Ink),
-                    Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -134).Label("", 18, color: UIPalette.Header),
-                    RewardTrackLayouts.Segment<MBRewardTrackNext>("TrackNext", 360, 22, 0.5f, 1, -20, -184),
-                    Ui("List").Box(500, 500, 0.5f, 1, 0, -226 - 250).ScrollList().Children(
+                    Ui("TextName").Box(500, 30, 0.5f, 1, 0, -92).Label("", 22, color: UIPalette.Header),
+                    Ui("TextDesc").Box(500, 50, 0.5f, 1, 0, -132).Label("", 18, color: UIPalette.Ink),
+                    Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -170).Label("", 18, color: UIPalette.Header),
+                    RewardTrackLayouts.Segment<MBRewardTrackNext>("TrackNext", 360, 22, 0.5f, 1, -20, -208),
+                    Ui("List").Box(500, 500, 0.5f, 1, 0, -246 - 250).ScrollList().Children(
                         Ui("Content").Box(500, 0, 0.5f, 1, 0, 0).Children(
                             Ui("Back").Box(14, 0, 0, 1, 24, 0).Panel(UIPalette.BarBack, catchInput: false).Children(
                                 Ui("Fill").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Confirm, catchInput: false),

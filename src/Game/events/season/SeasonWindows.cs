@@ -64,6 +64,10 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
         style.SetupOutline(node, key, key1);
     }
 
+    /// <summary>The text of the event's own text slot <paramref name="slot"/> (its row's keyMap) at <paramref name="path"/>; empty when the row gives none.</summary>
+    protected void SetKeyMapText(string path, SEDetailConfig? detail, string slot) =>
+        SetText(path, detail?.TextKey(slot) is { } key ? I18N.Text(key) : "");
+
     /// <summary>The window's panel, where the colour presets of the notices find their graphics.</summary>
     protected Node? noticePanel => Node.Find("Content/Panel");
 

@@ -212,6 +212,26 @@ public class MBGERewardCell : Component
         stateText = (string[])stateText.Clone();
     }
 
+    /// <summary>
+    /// The event's colours on a ladder's cells: the unreached rows' count shadows take "track_reward_count" (else
+    /// "reward_count"), the claim button's unreached look "track_node", its caption outlined.
+    /// </summary>
+    public static void ApplyStyle(ActivityStyle style, IEnumerable<MBGERewardCell?> cells)
+    {
+        foreach (var cell in cells.Distinct())
+        {
+            if (cell == null) continue;
+            cell.countColor[1] = style.StyleColor("track_reward_count", cell.countColor[1], "reward_count");
+            if (cell.btnClaim is not { state.Length: > 0 } claim) continue;
+            if (claim.outline == null && claim.buttonText is { } caption)
+            {
+                claim.outline = caption.Node.GetComponent<TextShadow>() ?? caption.Node.AddComponent<TextShadow>();
+                claim.outline.Outline = true;
+            }
+            claim.state[0].color = style.StyleColor("track_node", claim.state[0].color);
+        }
+    }
+
     /// <summary>A reward slot of a cell: the picture with its count and info tap, the claimed tick and the claimable glow.</summary>
     public static UILayout ItemLayout(string name) =>
         Ui(name).Box(84, 76, 0, 0.5f, 42, 0).Children(
