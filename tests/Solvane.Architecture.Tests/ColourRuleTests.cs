@@ -5,21 +5,21 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Solvane.Architecture.Tests;
 
 /// <summary>
-/// A rule of docs/architecture.md that no compiler keeps, read from the sources: the merge game writes no colour
-/// literal of its own outside its palette; colours computed from data (parsed hex, greys, tints) stay allowed.
+/// A rule of docs/architecture.md that no compiler keeps, read from the sources: neither game writes a colour literal
+/// of its own outside its palette; colours computed from data (parsed hex, greys, tints) stay allowed.
 /// </summary>
 public sealed class ColourRuleTests
 {
-    /// <summary>The palette's files, where the merge game's colours are written as numbers.</summary>
-    static bool IsPalette(string path) => path.StartsWith("src/Game/ui/templates/UIPalette", StringComparison.Ordinal);
-
-    [Fact]
-    public void The_game_writes_colours_only_in_its_palette()
+    /// <summary>Each game writes its colours as numbers only in its palette's files (their paths begin so).</summary>
+    [Theory]
+    [InlineData("src/Game", "src/Game/ui/templates/UIPalette")]
+    [InlineData("src/FindGame", "src/FindGame/ui/FindPalette.cs", "src/FindGame/ui/FindPieces.cs")]
+    public void A_game_writes_colours_only_in_its_palette(string game, params string[] palette)
     {
-        var found = SourceTree.Parse("src/Game").Where(f => !IsPalette(f.path))
+        var found = SourceTree.Parse(game).Where(f => !palette.Any(p => f.path.StartsWith(p, StringComparison.Ordinal)))
             .SelectMany(f => ColourLiterals(f.tree.GetRoot()).Select(n => $"{f.path}:{SourceTree.Line(n)} {n}"))
             .ToList();
-        Assert.True(found.Count == 0, "colour literals outside the palette (name them in UIPalette's groups):\n" + string.Join("\n", found));
+        Assert.True(found.Count == 0, "colour literals outside the palette (name them in the palette's groups):\n" + string.Join("\n", found));
     }
 
     /// <summary>The check sees what it is meant to see, and no more.</summary>
