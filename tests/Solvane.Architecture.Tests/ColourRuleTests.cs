@@ -58,9 +58,9 @@ public sealed class ColourRuleTests
     static IEnumerable<SyntaxNode> ColourLiterals(SyntaxNode root) =>
         root.DescendantNodes().Where(n => n switch
         {
-            ObjectCreationExpressionSyntax o => AllNumbers(o.ArgumentList) && LastName(o.Type) == "Color",
+            ObjectCreationExpressionSyntax o => AllNumbers(o.ArgumentList) && SourceTree.LastName(o.Type) == "Color",
             ImplicitObjectCreationExpressionSyntax i => AllNumbers(i.ArgumentList)
-                && DeclaredType(n) is { } t && (LastName(t) == "Color" || t is ArrayTypeSyntax a && LastName(a.ElementType) == "Color"),
+                && DeclaredType(n) is { } t && (SourceTree.LastName(t) == "Color" || t is ArrayTypeSyntax a && SourceTree.LastName(a.ElementType) == "Color"),
             InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Name.Identifier.Text: "FromBytes" } m } call =>
                 AllNumbers(call.ArgumentList) && m.Expression is SimpleNameSyntax { Identifier.Text: "Color" } or MemberAccessExpressionSyntax { Name.Identifier.Text: "Color" },
             _ => false,
@@ -84,13 +84,5 @@ public sealed class ColourRuleTests
         ParenthesizedExpressionSyntax p => IsNumber(p.Expression),
         BinaryExpressionSyntax b => IsNumber(b.Left) && IsNumber(b.Right),
         _ => false,
-    };
-
-    static string LastName(TypeSyntax t) => t switch
-    {
-        QualifiedNameSyntax q => q.Right.Identifier.Text,
-        AliasQualifiedNameSyntax a => a.Name.Identifier.Text,
-        SimpleNameSyntax s => s.Identifier.Text,
-        _ => t.ToString(),
     };
 }

@@ -44,16 +44,9 @@ public sealed class HttpRuleTests
     static IEnumerable<SyntaxNode> OwnClients(SyntaxNode root) =>
         root.DescendantNodes().OfType<BaseObjectCreationExpressionSyntax>().Where(n => n switch
         {
-            ObjectCreationExpressionSyntax o => sMade.Contains(LastName(o.Type)),
+            ObjectCreationExpressionSyntax o => sMade.Contains(SourceTree.LastName(o.Type)),
             ImplicitObjectCreationExpressionSyntax => n.Parent is EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax d } }
-                && sMade.Contains(LastName(d.Type)),
+                && sMade.Contains(SourceTree.LastName(d.Type)),
             _ => false,
         });
-
-    static string LastName(TypeSyntax t) => t switch
-    {
-        QualifiedNameSyntax q => q.Right.Identifier.Text,
-        SimpleNameSyntax s => s.Identifier.Text,
-        _ => t.ToString(),
-    };
 }
