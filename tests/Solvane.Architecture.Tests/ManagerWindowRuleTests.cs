@@ -34,6 +34,14 @@ public sealed class ManagerWindowRuleTests
     [InlineData("class RateMan { void M() { UIConfig.Get(\"UIRate\").Open(); } }", true)]
     [InlineData("class RateMan { void M() { MessageCenter.Get<MSG.GAME_RATE_PROMPT_DUE>().Dispatch(); } }", false)]
     [InlineData("class CardMan { void M() { services.windows.Open(AlbumWindow, 0, []); } }", false)]
+    [InlineData("class MailMan { void M() { UIBridge.OpenWindow(UIConfig.UIMailBox, 1); } }", true)]
+    [InlineData("class MailMan { void M() { var ui = UIManager.Instance; ui.CloseWindow(UIConfig.UIMailBox); } }", true)]
+    [InlineData("class MailMan { void M() { UIConfig.UIMailBox.Close(); } }", true)]
+    [InlineData("class ArchiveMan { void M() { mGame.ui.ShowErrorMessageWith(\"#Key\", [], 1, null, null); } }", true)]
+    [InlineData("class ArchiveMan { void M() { mGame.ui.CloseErrorMessage(\"#Key\"); } }", true)]
+    [InlineData("class ArchiveMan { void M() { var ui = mGame.ui; ui.ShowTopMessageBox(\"#Key\", null); } }", true)]
+    [InlineData("class ArchiveMan { void M() { mGame.Abort(\"#Key\", 3); } }", false)]
+    [InlineData("class ArchiveMan { void M() { var list = new List<int>(); list.Close(); mGame.ui.IsAllowPopUpShow.ToString(); } }", false)]
     public void A_window_call_is_one_on_the_window_manager(string source, bool call)
     {
         var type = CSharpSyntaxTree.ParseText(source).GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>().Single();
@@ -42,9 +50,26 @@ public sealed class ManagerWindowRuleTests
 
     static readonly HashSet<string> sWindowManagerCalls = ["OpenWindow", "OpenWindowAndCallback", "CloseWindow", "CloseAll"];
 
-    /// <summary>Calls on the window manager that open or close a window, and a window-table entry opened directly.</summary>
-    static IEnumerable<InvocationExpressionSyntax> WindowCalls(SyntaxNode type) =>
-        type.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(i => i.Expression is MemberAccessExpressionSyntax m && (
-            sWindowManagerCalls.Contains(m.Name.Identifier.Text) && m.Expression.ToString().Contains("UIManager", StringComparison.Ordinal)
-            || m.Name.Identifier.Text == "Open" && m.Expression.ToString().StartsWith("UIConfig.", StringComparison.Ordinal)));
+    /// <summary>The boxes the game's shell port (<c>game.ui</c>) opens and closes.</summary>
+    static readonly HashSet<string> sShellBoxCalls = ["ShowErrorMessage", "ShowErrorMessageWith", "CloseErrorMessage", "ShowTopMessageBox", "ShowForceUpdate", "CloseAll"];
+
+    /// <summary>
+    /// Calls that open or close a window: on the window manager (also through a local holding it) or the window
+    /// bridge, a window-table entry opened or closed directly, and the boxes of the game's shell port.
+    /// </summary>
+    static IEnumerable<InvocationExpressionSyntax> WindowCalls(SyntaxNode type)
+    {
+        var locals = type.DescendantNodes().OfType<VariableDeclaratorSyntax>().Where(v => v.Initializer != null).ToList();
+        var managers = locals.Where(v => v.Initializer!.Value.ToString().Contains("UIManager", StringComparison.Ordinal)).Select(v => v.Identifier.Text).ToHashSet();
+        var ports = locals.Where(v => IsShellPort(v.Initializer!.Value.ToString())).Select(v => v.Identifier.Text).ToHashSet();
+        return type.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(i => i.Expression is MemberAccessExpressionSyntax m && IsWindowCall(m.Name.Identifier.Text, m.Expression.ToString()));
+
+        bool IsWindowCall(string name, string receiver) =>
+            sWindowManagerCalls.Contains(name) && (receiver.Contains("UIManager", StringComparison.Ordinal) || receiver == "UIBridge" || managers.Contains(receiver))
+            || name is "Open" or "Close" && receiver.StartsWith("UIConfig.", StringComparison.Ordinal)
+            || sShellBoxCalls.Contains(name) && (IsShellPort(receiver) || ports.Contains(receiver));
+    }
+
+    /// <summary>The game's shell port: a member named <c>ui</c> (<c>mGame.ui</c>, <c>game.ui</c>).</summary>
+    static bool IsShellPort(string expression) => expression == "ui" || expression.EndsWith(".ui", StringComparison.Ordinal);
 }

@@ -32,4 +32,13 @@ static class SourceTree
         File.ReadAllLines(Path.Combine(Root, path)).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
 
     public static int Line(SyntaxNode node) => node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+
+    /// <summary>A type's own name, without its namespace or alias (<c>Solvane.Engine.Color</c> is <c>Color</c>).</summary>
+    public static string LastName(Microsoft.CodeAnalysis.CSharp.Syntax.TypeSyntax t) => t switch
+    {
+        Microsoft.CodeAnalysis.CSharp.Syntax.QualifiedNameSyntax q => q.Right.Identifier.Text,
+        Microsoft.CodeAnalysis.CSharp.Syntax.AliasQualifiedNameSyntax a => a.Name.Identifier.Text,
+        Microsoft.CodeAnalysis.CSharp.Syntax.SimpleNameSyntax s => s.Identifier.Text,
+        _ => t.ToString(),
+    };
 }

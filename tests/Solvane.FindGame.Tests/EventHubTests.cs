@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using EL;
 using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;
@@ -32,18 +33,31 @@ public sealed class EventHubTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_handler_hides_the_later_handlers_of_that_dispatch_only()
+    public void A_throwing_handler_reaches_the_sender_and_hides_the_later_handlers_of_that_dispatch_only()
     {
         bool fail = true;
         hub.RegisterJsonEvent("go", _ => { if (fail) throw new InvalidOperationException("boom"); });
         hub.RegisterJsonEvent("go", _ => record.Add("after"));
 
-        hub.ExecuteEvent("go", null);
+        var thrown = Assert.Throws<InvalidOperationException>(() => hub.ExecuteEvent("go", null));
+        Assert.Equal("boom", thrown.Message);
         Assert.Empty(record);
-        h.Logged("boom  msg:go\n");
         fail = false;
         hub.ExecuteEvent("go", null);
         Assert.Equal(["after"], record);
+    }
+
+    [Fact]
+    public void A_shipped_game_logs_a_throwing_handler_as_an_error_and_the_sender_goes_on()
+    {
+        h.services.Add(ListenerFailures.Logged);
+        hub.RegisterJsonEvent("go", _ => throw new InvalidOperationException("boom"));
+        hub.RegisterJsonEvent("go", _ => record.Add("after"));
+
+        hub.ExecuteEvent("go", null);
+
+        Assert.Empty(record);
+        h.Logged("boom  msg:go\n");
     }
 
     [Fact]
@@ -82,6 +96,23 @@ public sealed class EventHubTests : IDisposable
     sealed class Host : Component { }
 
     [Fact]
+    public void Several_failing_messages_of_one_pass_reach_the_engine_together()
+    {
+        var msg = new MsgHandler();
+        msg.Initial(h.Add<Host>());
+        msg.RegisterJsonMessage("bad", d => throw new InvalidOperationException("oops " + d!["v"]));
+        msg.RegisterJsonMessage("score", d => record.Add("score " + d!["v"]));
+
+        msg.SendMessage("bad", MsgHandler.MsgData("v", 1));
+        msg.SendMessage("score", MsgHandler.MsgData("v", 1));
+        msg.SendMessage("bad", MsgHandler.MsgData("v", 2));
+
+        var thrown = Assert.Throws<AggregateException>(() => h.host.Step());
+        Assert.Equal(["oops 1", "oops 2"], thrown.InnerExceptions.Select(e => e.Message));
+        Assert.Equal(["score 1"], record);
+    }
+
+    [Fact]
     public void Messages_of_a_frame_arrive_together_at_the_next_pass_in_sending_order()
     {
         var msg = new MsgHandler();
@@ -103,11 +134,20 @@ public sealed class EventHubTests : IDisposable
         msg.SendMessage("score", MsgHandler.MsgData("v", 2));
         Assert.Empty(record);
 
-        h.host.Step();
+        // The pass delivers every message, then hands the failing handler's exception to the engine.
+        var thrown = Assert.Throws<InvalidOperationException>(() => h.host.Step());
+        Assert.Equal("oops", thrown.Message);
         Assert.Equal(["score 1", "echo", "score 2"], record);
-        Assert.Equal(["oops,  msg:bad"], h.log.Texts(LogLevel.Warning));
         h.host.Step();
         Assert.Equal("score from echo", record[^1]);
+
+        // A shipped game logs each failure as an error and the next pass goes on.
+        h.services.Add(ListenerFailures.Logged);
+        msg.SendMessage("bad", null);
+        msg.SendMessage("score", MsgHandler.MsgData("v", "after"));
+        h.host.Step();
+        Assert.Equal("score after", record[^1]);
+        h.Logged("oops,  msg:bad");
 
         msg.Release();
         h.host.Step();

@@ -34,6 +34,8 @@ public sealed class FindGameHarness : IDisposable
         host.Engine.Services.Add(bridge, owned: false);
         // The hall's account resolver, with no provider until a test gives one (then the find game runs without an account).
         host.Engine.Services.Add(new AuthManagerResolver());
+        // A handler's exception reaches the code that raised the event, as in a development build.
+        host.Engine.Services.Add(EL.ListenerFailures.Thrown);
         // The hall's clock, the device's (a test that moves time puts its own in its place), and its browser opener when
         // its host has none: a page the player asks for is logged, not opened.
         host.Engine.Services.Add(TimeProvider.System);

@@ -58,7 +58,8 @@ public class FrameworkTests
     [InlineData(30f, 30)]
     public void The_time_out_is_at_least_fifteen_seconds(float asked, int seconds)
     {
-        using var agent = new HttpAgent();
+        using var connections = new EL.HttpConnections();
+        using var agent = new HttpAgent(connections);
         agent.SetTimeOutSecond(asked);
         Assert.Equal(TimeSpan.FromSeconds(seconds), agent.TimeOut);
     }
@@ -66,7 +67,8 @@ public class FrameworkTests
     [Fact]
     public void Get_urls_carry_their_arguments_in_order()
     {
-        using var agent = new HttpAgent();
+        using var connections = new EL.HttpConnections();
+        using var agent = new HttpAgent(connections);
         Assert.Equal("u?a=1&b=2", agent.BuildRequestUrl("u", new Dictionary<string, string> { ["a"] = "1", ["b"] = "2" }));
         Assert.Equal("u", agent.BuildRequestUrl("u", null));
     }

@@ -21,6 +21,7 @@ public sealed class LibsScope : IDisposable, ILogSink
         scope = new ServiceScope("libs test");
         mEntered = scope.Enter();
         scope.Add(GameLogging.Create(LogLevel.Trace, this));
+        scope.Add(new EL.HttpConnections());
         if (installProvider) LoggerManager.SetCurrentLoggerProvider(new LogBackendLoggerProvider());
     }
 

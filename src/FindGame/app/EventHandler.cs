@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using EL;
 
 namespace Solvane.FindGame;
 
@@ -97,7 +98,8 @@ public sealed class EventHandler
 
     /// <summary>
     /// Runs the handlers of the name with <paramref name="data"/>. A throwing handler ends this delivery (the
-    /// handlers after it are skipped this once); the error is logged and the sender does not see it.
+    /// handlers after it are skipped this once). Where listener failures are thrown (tests and development
+    /// builds) the sender gets the exception; a shipped game logs it as an error and the sender goes on.
     /// </summary>
     public void ExecuteEvent(string EventName, object? data)
     {
@@ -106,7 +108,7 @@ public sealed class EventHandler
         {
             cb.Touch(data);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (!ListenerFailures.Current.rethrow)
         {
             FindGameLog.Log.Error(ex.Message + "  msg:" + EventName + "\n" + ex.StackTrace);
         }
@@ -145,8 +147,14 @@ public sealed class MsgHandler
     List<MessageItem> mMessageBuffer = [];
     bool mQuit;
 
+    Solvane.Engine.Scene.Component? mHost;
+
     /// <summary>Starts the delivery routine on <paramref name="host"/>; it lives as long as that component.</summary>
-    public void Initial(Solvane.Engine.Scene.Component host) => host.StartCoroutine(CoDeliver());
+    public void Initial(Solvane.Engine.Scene.Component host)
+    {
+        mHost = host;
+        host.StartCoroutine(CoDeliver());
+    }
 
     /// <summary>The delivery routine ends after its next pass.</summary>
     public void Release() => mQuit = true;
@@ -175,14 +183,25 @@ public sealed class MsgHandler
         while (true)
         {
             yield return null;
-            DeliverPass();
+            try
+            {
+                DeliverPass();
+            }
+            catch when (!mQuit && mHost != null)
+            {
+                // The failure ends this routine on its way to the engine; the next frame's messages still go out.
+                mHost.StartCoroutine(CoDeliver());
+                throw;
+            }
             if (mQuit) yield break;
         }
     }
 
     /// <summary>
     /// One pass: every queued message goes to the handlers of its name; a message without handlers is dropped.
-    /// A message sent by a handler during the pass waits for the next pass, so a pass always ends.
+    /// A message sent by a handler during the pass waits for the next pass, so a pass always ends. A throwing
+    /// handler ends its message's delivery and the pass goes on with the next message; a shipped game logs each
+    /// failure as an error, while tests and development builds throw the pass's failures together once it ends.
     /// </summary>
     internal void DeliverPass()
     {
@@ -192,6 +211,8 @@ public sealed class MsgHandler
             buffer = mMessageBuffer;
             mMessageBuffer = [];
         }
+        var report = ListenerFailures.Current;
+        List<Exception>? failures = null;
         foreach (var item in buffer)
         {
             if (mMessageCallbackMap.Find(item.Name) is not { hasHandlers: true } cb) continue;
@@ -201,8 +222,10 @@ public sealed class MsgHandler
             }
             catch (Exception ex)
             {
-                FindGameLog.Log.Warning(ex.Message + ",  msg:" + item.Name);
+                if (report.rethrow) (failures ??= []).Add(ex);
+                else FindGameLog.Log.Error(ex.Message + ",  msg:" + item.Name);
             }
         }
+        if (failures != null) ListenerFailures.Throw(failures, "message handlers");
     }
 }

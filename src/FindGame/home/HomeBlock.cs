@@ -13,7 +13,7 @@ namespace Solvane.FindGame;
 /// </summary>
 public class HomeBlock : Component
 {
-    public static readonly Color kDefaultLockColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color kDefaultLockColor = FindPalette.HomeLocked;
 
     public Node? UnlockPoint { get; set; }
     public int RequireLevel { get; set; }

@@ -293,7 +293,7 @@ public sealed class InterludeWindow : WindowBase, IPointerClickHandler
     {
         Node.RectTransform!.Stretch();
         // The screen itself takes the taps, see-through over the cut-scene.
-        Node.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        Node.AddComponent<Image>().Color = Color.Clear;
         Build();
         mSkipFunc = parameters.ElementAtOrDefault(0) as Action;
         if (parameters.ElementAtOrDefault(1) is Subtitles track) PlaySubtitles!.Play(track);

@@ -325,7 +325,7 @@ public sealed class MainWindow : WindowBase
             label.FontSize = 28;
             label.Color = FindPalette.Moon;
             // The page's picture over its name.
-            var picture = SceneGlobalArt.Picture(button.Node, "Picture", SceneGlobalArt.Get(app, SceneGlobalArt.kDock[i]), new Vector2(kDockPicture, kDockPicture), new Color(0, 0, 0, 0));
+            var picture = SceneGlobalArt.Picture(button.Node, "Picture", SceneGlobalArt.Get(app, SceneGlobalArt.kDock[i]), new Vector2(kDockPicture, kDockPicture), Color.Clear);
             picture.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
             label.Node.RectTransform!.AnchoredPosition = new Vector2(0, -40);
             label.Node.RectTransform.SetSize(new Vector2(180, 40));

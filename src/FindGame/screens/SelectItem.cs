@@ -143,7 +143,7 @@ public abstract class SceneStrip : Component
         mTargetItem = focusSceneId;
         mUnlock = unlock;
         SceneSelectorInfo = SceneSelectorSceneInfo.Create(Node, app);
-        var view = CodeWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
+        var view = CodeWindows.Fill(Node, "Scroll", Color.Clear).Node;
         // The cards show only below the scene's header: none is drawn over its name, progress or lock.
         view.RectTransform!.Stretch(0, BottomInset, 0, SceneSelectorSceneInfo.kBottom + kHeaderGap);
         view.AddComponent<RectMask>();

@@ -170,7 +170,7 @@ public sealed class AdTicketAwardWindow : SceneWindowBase
         count = parameters.Length > 0 && parameters[0] is int n ? n : 0;
         bool keepBackground = parameters.Length > 1 && parameters[1] is true;
         var panel = Panel(new Vector2(620, 340), "");
-        if (!keepBackground && panel.GetComponent<Image>() is { } background) background.Color = new Solvane.Engine.Color(0, 0, 0, 1);
+        if (!keepBackground && panel.GetComponent<Image>() is { } background) background.Color = Solvane.Engine.Color.Black;
         ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-120, 0), 96);
         CodeWindows.Label(panel, "AdTicketText", "x" + count, 64, FindPalette.Gold, new Vector2(80, 0), new Vector2(260, 100));
         app?.services.Get<FindPlayer>().sounds.Play(AdticketClip, false);

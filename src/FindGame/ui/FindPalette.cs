@@ -10,6 +10,8 @@ public static class FindPalette
     public static readonly Color Panel = CodeWindows.Panel;
     public static readonly Color Accent = CodeWindows.Accent;
     public static readonly Color Mask = new(0, 0, 0, 0.6f);
+    /// <summary>The grey over a home block still locked.</summary>
+    public static readonly Color HomeLocked = new(0.5f, 0.5f, 0.5f, 1f);
     /// <summary>The tint that dims an opening window's backdrop behind its title and buttons.</summary>
     public static readonly Color BackdropDim = new(0.7f, 0.7f, 0.8f, 1);
     /// <summary>The darker tint of a screen's backdrop, under its lists and cards.</summary>

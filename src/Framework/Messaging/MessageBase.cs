@@ -89,11 +89,7 @@ public abstract class MessageListeners<THandler> : IMessageListeners where THand
     protected void ReportListenerFailures(List<Exception>? failures)
     {
         if (failures == null) return;
-        if (ListenerFailures.Current.rethrow)
-        {
-            if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
-            throw new AggregateException($"{failures.Count} listeners of {GetType().Name} failed", failures);
-        }
+        if (ListenerFailures.Current.rethrow) ListenerFailures.Throw(failures, "listeners of " + GetType().Name);
         foreach (var e in failures)
             FrameworkLog.Framework.Here().FormatError("listener of {0} failed: {1}", GetType().Name, e);
     }
@@ -117,6 +113,17 @@ public sealed class ListenerFailures
 #else
     static readonly ListenerFailures sDefault = Logged;
 #endif
+
+    /// <summary>
+    /// Throws the failures of one finished dispatch to its sender: a single one as itself (its stack kept),
+    /// several together, the message naming <paramref name="who"/> ("listeners of X").
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    public static void Throw(IReadOnlyList<Exception> failures, string who)
+    {
+        if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
+        throw new AggregateException($"{failures.Count} {who} failed", failures);
+    }
 
     /// <summary>The running game's choice, else the build's default.</summary>
     public static ListenerFailures Current => GameScope.Find<ListenerFailures>() ?? sDefault;

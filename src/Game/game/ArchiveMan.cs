@@ -307,8 +307,8 @@ public sealed partial class ArchiveMan
             if (!mNoticeShown)
             {
                 mNoticeShown = true;
-                mGame.ui.ShowErrorMessageWith(kSaveFailedKey, [where, e.Message], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError),
-                    retry: () => { mNoticeShown = false; _SaveArchiveData(); }, close: () => mNoticeShown = false);
+                MessageCenter.Get<MSG.GAME_SAVE_FAILED>().Dispatch(new SaveFailure(mGame, where, e.Message,
+                    retry: () => { mNoticeShown = false; _SaveArchiveData(); }, close: () => mNoticeShown = false));
             }
             return problem;
         }
@@ -316,7 +316,7 @@ public sealed partial class ArchiveMan
         if (mNoticeShown)
         {
             mNoticeShown = false;
-            mGame.ui.CloseErrorMessage(kSaveFailedKey);
+            MessageCenter.Get<MSG.GAME_SAVE_RECOVERED>().Dispatch(mGame);
         }
         return null;
     }

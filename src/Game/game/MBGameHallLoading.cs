@@ -9,19 +9,6 @@ using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
-internal static class HallColors
-{
-    public static readonly Color Background = Color.FromBytes(38, 50, 72);
-    public static readonly Color Title = Color.FromBytes(255, 236, 179);
-    public static readonly Color BarBack = Color.FromBytes(20, 26, 38);
-    public static readonly Color BarFill = Color.FromBytes(255, 193, 7);
-    public static readonly Color Label = Color.FromBytes(236, 239, 244);
-    public static readonly Color Dim = Color.FromBytes(0, 0, 0, 160);
-    public static readonly Color Panel = Color.FromBytes(250, 246, 238);
-    public static readonly Color PanelText = Color.FromBytes(40, 40, 40);
-    public static readonly Color Button = Color.FromBytes(76, 175, 80);
-}
-
 /// <summary>
 /// The hall's loading screen: a progress bar with its percentage, a loading tip and the current loading phase.
 /// Shown while the hall switches games, the game's start among them; the progress comes from the start-up loader.

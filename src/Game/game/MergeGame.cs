@@ -55,7 +55,7 @@ public sealed class EmptyMapState : GameState
         layer.SetAsFirstSibling();
         mBackdrop = Solvane.Engine.Scene.Node.CreateUI("EmptyMap", layer);
         mBackdrop.RectTransform!.Stretch();
-        mBackdrop.AddComponent<Solvane.Engine.UI.Image>().Color = Solvane.Engine.Color.FromBytes(120, 170, 110);
+        mBackdrop.AddComponent<Solvane.Engine.UI.Image>().Color = UIPalette.MapLook.EmptyMap;
         var label = Solvane.Engine.Scene.Node.CreateUI("Label", mBackdrop);
         label.RectTransform!.Stretch(40, 0, 40, 0);
         var text = label.AddComponent<Solvane.Engine.UI.Text>();

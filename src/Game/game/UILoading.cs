@@ -212,29 +212,22 @@ public partial class UILoading : UIBase
         lbState.Value = MBGameHallLoading.StateLine(state);
     }
 
-    static readonly Color kBackground = Color.FromBytes(38, 50, 72);
-    static readonly Color kTitle = Color.FromBytes(255, 236, 179);
-    static readonly Color kBarBack = Color.FromBytes(20, 26, 38);
-    static readonly Color kBarFill = Color.FromBytes(255, 193, 7);
-    static readonly Color kLight = Color.FromBytes(236, 239, 244);
-    static readonly Color kTipBack = Color.FromBytes(255, 255, 255, 36);
-
     /// <summary>Title, the tip card (picture and text), the phase line and the progress bar with its percentage.</summary>
     public static Solvane.Engine.Scene.Node BuildTemplate() =>
-        Ui(nameof(UILoading)).Fill().Panel(kBackground).With<UILoading>().Children(
-            Ui("Title").Box(560, 120, anchorY: 0.68f).Label("Solvane Merge", 60, TextAlignment.MiddleCenter, kTitle),
-            Ui("Tip").Box(540, 150, anchorY: 0.42f).Panel(kTipBack, catchInput: false).Children(
+        Ui(nameof(UILoading)).Fill().Panel(HallColors.Background).With<UILoading>().Children(
+            Ui("Title").Box(560, 120, anchorY: 0.68f).Label("Solvane Merge", 60, TextAlignment.MiddleCenter, HallColors.Title),
+            Ui("Tip").Box(540, 150, anchorY: 0.42f).Panel(HallColors.TipBack, catchInput: false).Children(
                 Ui("Icon").Box(96, 96, anchorX: 0f, x: 64).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Text").Fill(128, 12, 16, 12).Label(string.Empty, 24, TextAlignment.MiddleLeft, kLight)),
+                Ui("Text").Fill(128, 12, 16, 12).Label(string.Empty, 24, TextAlignment.MiddleLeft, HallColors.Label)),
             Ui("State").Box(540, 40, anchorY: 0.27f).Children(
-                Ui("Text").Fill().Label(string.Empty, 24, TextAlignment.MiddleCenter, kLight)),
-            Ui("Bar").Box(500, 36, anchorY: 0.2f).Panel(kBarBack, catchInput: false).Children(
+                Ui("Text").Fill().Label(string.Empty, 24, TextAlignment.MiddleCenter, HallColors.Label)),
+            Ui("Bar").Box(500, 36, anchorY: 0.2f).Panel(HallColors.BarBack, catchInput: false).Children(
                 Ui("Fill").Fill(5).With<Image>(i =>
                 {
-                    i.Color = kBarFill;
+                    i.Color = HallColors.BarFill;
                     i.Type = ImageType.Filled;
                     i.FillMethod = FillMethod.Horizontal;
                     i.FillAmount = 0f;
                 }),
-                Ui("Percent").Box(200, 40, y: -50).Label("0%", 28, TextAlignment.MiddleCenter, kLight)));
+                Ui("Percent").Box(200, 40, y: -50).Label("0%", 28, TextAlignment.MiddleCenter, HallColors.Label)));
 }

@@ -12,9 +12,9 @@ namespace QuorvelGame.Framework.Http
     /// the game that started the request (through its dispatcher), or where the request ended outside
     /// any game.
     /// </summary>
-    public sealed class HttpAgent : IDisposable
+    public sealed class HttpAgent(HttpConnections connections) : IDisposable
     {
-        readonly HttpClient httpClient = new() { Timeout = TimeSpan.FromSeconds(100) };
+        readonly HttpClient httpClient = connections.CreateClient(TimeSpan.FromSeconds(100));
         readonly StringBuilder getUrlBuilder = new();
         LazyLogger mLogger = new("HttpAgent");
         volatile bool mReleased;
@@ -141,7 +141,8 @@ namespace QuorvelGame.Framework.Http
     {
         public HttpAgent? HttpAgent { get; private set; }
 
-        protected internal override void Init() => HttpAgent = new HttpAgent();
+        /// <summary>The agent sends through the running game's connections.</summary>
+        protected internal override void Init() => HttpAgent = new HttpAgent(GameScope.Get<HttpConnections>());
         protected internal override void Update(float elapseTime, float realElapseTime) { }
         protected internal override void LateUpdate() { }
         protected internal override void Shutdown() => HttpAgent?.Dispose();

@@ -316,8 +316,8 @@ public sealed class SceneHudListTests : IDisposable
     {
         var scene = Enter(more: false);
         var hud = Hud;
-        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_RequestCreateSceneUI, "the HUD");
-        f.h.Logged("a HUD request carries String, not a callback");
+        var refused = Assert.Throws<InvalidCastException>(() => scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_RequestCreateSceneUI, "the HUD"));
+        Assert.Contains("a HUD request carries String, not a callback", refused.Message);
         Assert.Same(hud, scene.SceneUI);
         Assert.Single(f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).OfType<SceneSpriteListWindow>());
     }

@@ -47,7 +47,7 @@ public sealed class SurvivalRoundWindow : SceneWindowBase
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         float show = parameters.Length > 2 && parameters[2] is float s ? s : 1f;
         // The whole screen takes the taps while the round is announced: none reaches the scene before its clock runs.
-        mBackground = CodeWindows.Fill(Node, "Background", new Solvane.Engine.Color(0, 0, 0, 0));
+        mBackground = CodeWindows.Fill(Node, "Background", Solvane.Engine.Color.Clear);
         mBand = CodeWindows.Fill(Node, "Band", FindPalette.Panel, catchInput: false).Node;
         mBand.RectTransform!.AnchorMin = mBand.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mBand.RectTransform.SetSize(new Vector2(1080, 260));

@@ -272,11 +272,6 @@ public sealed class UILogin : UIBase
     // ---- template ------------------------------------------------------------------------------
 
     public const string kOpeningTemplate = "opening_meadow";
-    static readonly Color kSky = Color.FromBytes(120, 180, 220);
-    static readonly Color kMeadow = Color.FromBytes(110, 170, 95);
-    static readonly Color kHill = Color.FromBytes(90, 150, 80);
-    static readonly Color kFarHill = Color.FromBytes(140, 190, 130);
-    static readonly Color kSun = Color.FromBytes(255, 221, 120);
 
     /// <summary>The login screen's music: the game's own tune, looping until the player is in.</summary>
     public const string kLoginMusic = "common_audio:au_bgm_all.mp3";
@@ -284,7 +279,7 @@ public sealed class UILogin : UIBase
     /// <summary>The screen: a full-screen tap area, the opening scene, the title, the account id, the status line and the buttons.</summary>
     public static Node BuildTemplate() =>
         Ui(nameof(UILogin)).Fill().With<UILogin>(w => w.bgm = kLoginMusic).Children(
-            Ui("Bg").Fill().Panel(kSky).With<Button>(),
+            Ui("Bg").Fill().Panel(UIPalette.Login.Sky).With<Button>(),
             Ui("Opening").Fill(),
             Ui("Title").Box(560, 140, anchorY: 0.72f).Label("Solvane Merge", 72, TextAlignment.MiddleCenter, HallColors.Title),
             Ui("ZxId").Box(560, 36, anchorY: 1f, y: -40).Label(string.Empty, 20, TextAlignment.MiddleCenter, HallColors.Label),
@@ -298,10 +293,10 @@ public sealed class UILogin : UIBase
     /// <summary>The opening scene: a sun and two round hills over a meadow, drawn in code.</summary>
     public static Node BuildOpening() =>
         Ui(kOpeningTemplate).Fill().Children(
-            Disc("Sun", 130, 130, 0.2f, 0.86f, 0, kSun),
-            Disc("FarHill", 640, 300, 0.15f, 0f, 300, kFarHill),
-            Disc("Hill", 760, 380, 0.85f, 0f, 290, kHill),
-            Ui("Meadow").Band(300, 0f, 150).Panel(kMeadow, catchInput: false));
+            Disc("Sun", 130, 130, 0.2f, 0.86f, 0, UIPalette.Login.Sun),
+            Disc("FarHill", 640, 300, 0.15f, 0f, 300, UIPalette.Login.FarHill),
+            Disc("Hill", 760, 380, 0.85f, 0f, 290, UIPalette.Login.Hill),
+            Ui("Meadow").Band(300, 0f, 150).Panel(UIPalette.Login.Meadow, catchInput: false));
 
     static UILayout Disc(string name, float width, float height, float anchorX, float anchorY, float y, Color color) =>
         Ui(name).Box(width, height, anchorX: anchorX, anchorY: anchorY, y: y).With<Image>(i =>

@@ -36,7 +36,7 @@ public static class BoardUtility
     public static float screenToCanvasCoe => geometry.screenToCanvasCoe;
     public static Vector2 originPosInScreenSpace => geometry.originPosInScreenSpace;
     public static bool isBoardCheckerPaused => view.isCheckerPaused;
-    public static readonly Solvane.Engine.Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    public static readonly Solvane.Engine.Color iconColFrozen = UIPalette.Board.IconFrozen;
     /// <summary>Seconds per cell of a spawn flight (or the whole flight when constant), from the shown board's settings.</summary>
     public static float itemPopDuration => view.boardRes.itemPopDuration;
     public static bool isConstantPopDuration => view.boardRes.isConstantPopDuration;

@@ -365,7 +365,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
 /// <summary>A chest's possible content: level, name and picture, under a frost cover while the chest is frozen.</summary>
 public sealed class UIMergeChainChestItem : UIGenericItemBase<(int id, bool frozen)>
 {
-    public static readonly Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    public static readonly Color iconColFrozen = UIPalette.Board.IconFrozen;
     Image mIcon = null!, mCover = null!;
     Text mLevel = null!, mName = null!;
 

@@ -14,8 +14,8 @@ namespace SolvaneMerge;
 /// </summary>
 public class UIMessageBoxCountdown : UIBase, INavBack
 {
-    public Color col_enable = new(0f, 124f / 255f, 81f / 255f, 1f);
-    public Color col_disable = new(134f / 255f, 134f / 255f, 134f / 255f, 1f);
+    public Color col_enable = UIPalette.Windows.CountdownEnabled;
+    public Color col_disable = UIPalette.Windows.CountdownDisabled;
 
     private Text mContent = null!;
     private Button mBtnConfirm = null!;

@@ -103,7 +103,7 @@ public class UIModalTask : UIBase
         {
             var view = Node.CreateUI("Scroll View", Node.Find("Content")!);
             view.RectTransform!.Stretch();
-            view.AddComponent<Image>().Color = new Color(0f, 12f / 255f, 113f / 255f, 132f / 255f);
+            view.AddComponent<Image>().Color = UIPalette.Windows.TaskPoolList;
             mTaskInfoScroller = view.AddComponent<ScrollRect>();
             mTaskInfoScroller.Horizontal = false;
             var viewport = Node.CreateUI("Viewport", view);

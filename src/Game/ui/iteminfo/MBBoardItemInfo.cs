@@ -27,7 +27,7 @@ public sealed class MBBoardItemInfo : Component
     public static int _ActFlag(ActType t) => 1 << (int)t;
 
     /// <summary>Tint of a frozen item's preview.</summary>
-    public static readonly Color iconColFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+    public static readonly Color iconColFrozen = UIPalette.Board.IconFrozen;
 
     Node actRoot = null!;
     readonly List<MBBoardItemActBase?> mActTable = new();
@@ -673,8 +673,8 @@ public sealed class MBBoardItemInfo : Component
 /// <summary>One required item: its icon, "had/needed" until met, then a tick.</summary>
 public sealed class MBBoardItemRequire : Component
 {
-    public static readonly Color bgColNormal = new(236f / 255f, 198f / 255f, 130f / 255f, 1f);
-    public static readonly Color bgColFinished = new(178f / 255f, 229f / 255f, 40f / 255f, 1f);
+    public static readonly Color bgColNormal = UIPalette.Board.RequireBack;
+    public static readonly Color bgColFinished = UIPalette.Board.RequireBackMet;
 
     Image bg = null!;
     Text num = null!;

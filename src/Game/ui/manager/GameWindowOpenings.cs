@@ -29,12 +29,24 @@ namespace MSG
 
     /// <summary>The decorating flow is over.</summary>
     public sealed class GAME_DECO_SLOT_CHOOSE_ENDED : MessageBase { }
+
+    /// <summary>A save on the device failed, the first time since the last one that succeeded.</summary>
+    public sealed class GAME_SAVE_FAILED : MessageBase<SolvaneMerge.SaveFailure> { }
+
+    /// <summary>A save succeeded after failing: the game whose saves work again.</summary>
+    public sealed class GAME_SAVE_RECOVERED : MessageBase<global::Game> { }
 }
 
 namespace SolvaneMerge
 {
     /// <summary>A live event's window: its window-table name, the variant numbered by the event, and the window's arguments.</summary>
     public sealed record ActivityWindowRequest(string window, int variant, object?[] args);
+
+    /// <summary>
+    /// A failed save of <paramref name="game"/>: where it went and why it failed; the notice's retry saves again, and
+    /// <paramref name="close"/> runs however the notice goes.
+    /// </summary>
+    public sealed record SaveFailure(global::Game game, string where, string why, Action retry, Action close);
 
     /// <summary>
     /// The windows that open on what the game's managers report: the managers (rating, welcome back, the
@@ -60,7 +72,14 @@ namespace SolvaneMerge
             mListening.Own(MessageCenter.Get<MSG.GAME_DECO_SLOT_CHOOSE_ENDED>().Subscribe(CloseDecoReturn));
             mListening.Own(MessageCenter.Get<MSG.GAME_GUIDE_STARTS>().Subscribe(OnGuideStarts));
             mListening.Own(MessageCenter.Get<MSG.GAME_GUIDE_DROPPED>().Subscribe(OnGuideDropped));
+            mListening.Own(MessageCenter.Get<MSG.GAME_SAVE_FAILED>().Subscribe(OnSaveFailed));
+            mListening.Own(MessageCenter.Get<MSG.GAME_SAVE_RECOVERED>().Subscribe(game => game.ui.CloseErrorMessage(ArchiveMan.kSaveFailedKey)));
         }
+
+        /// <summary>The notice that stays up while saves fail, in the game's shell box.</summary>
+        static void OnSaveFailed(SaveFailure failure) =>
+            failure.game.ui.ShowErrorMessageWith(ArchiveMan.kSaveFailedKey, [failure.where, failure.why],
+                ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), failure.retry, failure.close);
 
         static void OnActivityWindowDone(string window)
         {

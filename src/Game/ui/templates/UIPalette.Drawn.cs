@@ -48,6 +48,8 @@ public static partial class UIPalette
         public static readonly Color SlotRing = new(1f, 0.95f, 0.75f);
         public static readonly Color SlotRingOutline = new(0.85f, 0.45f, 0.15f);
         public static readonly Color SlotMark = new(0.25f, 0.55f, 0.3f);
+        /// <summary>The meadow behind the words of a game whose map has no scene to show.</summary>
+        public static readonly Color EmptyMap = Color.FromBytes(120, 170, 110);
         public static readonly Color SlotMarkOutline = new(0.15f, 0.25f, 0.15f);
         public static readonly Color Snow = new(1f, 1f, 1f, 0.85f);
         public static readonly Color GroundTint = new(1f, 1f, 1f, 0.92f);
@@ -77,6 +79,18 @@ public static partial class UIPalette
     public static class Screens
     {
         public static readonly IReadOnlyList<Color> Areas = [new(0.55f, 0.72f, 0.45f), new(0.45f, 0.62f, 0.78f), new(0.82f, 0.62f, 0.40f), new(0.70f, 0.52f, 0.72f), new(0.50f, 0.70f, 0.68f)];
+        /// <summary>The tint of a picture that has nothing to show yet.</summary>
+        public static readonly Color EmptyPicture = new(241f / 255f, 232f / 255f, 209f / 255f, 1f);
+    }
+
+    /// <summary>The login screen's meadow: its sky, the near and far hills and the sun.</summary>
+    public static class Login
+    {
+        public static readonly Color Sky = Color.FromBytes(120, 180, 220);
+        public static readonly Color Meadow = Color.FromBytes(110, 170, 95);
+        public static readonly Color Hill = Color.FromBytes(90, 150, 80);
+        public static readonly Color FarHill = Color.FromBytes(140, 190, 130);
+        public static readonly Color Sun = Color.FromBytes(255, 221, 120);
     }
 
     /// <summary>The three-day tasks: each goal's badge, the locked day's cover and a reward ready to take.</summary>

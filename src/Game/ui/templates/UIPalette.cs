@@ -99,6 +99,11 @@ public static partial class UIPalette
     /// <summary>Backs, headers and marks that belong to one window each.</summary>
     public static class Windows
     {
+        /// <summary>The count-down box's confirm button, ready and still counting.</summary>
+        public static readonly Color CountdownEnabled = new(0f, 124f / 255f, 81f / 255f, 1f);
+        public static readonly Color CountdownDisabled = new(134f / 255f, 134f / 255f, 134f / 255f, 1f);
+        /// <summary>The deep-blue ground of the task pool's scrolling list.</summary>
+        public static readonly Color TaskPoolList = new(0f, 12f / 255f, 113f / 255f, 132f / 255f);
         /// <summary>The race's end notice: its token faded for a player without a place in the group.</summary>
         public static readonly Color VersusUnranked = new(0.55f, 0.52f, 0.5f, 0.8f);
         /// <summary>A bound-account badge of the settings window.</summary>
@@ -320,6 +325,11 @@ public static partial class UIPalette
         public static readonly Color LockLabel = new(0.3f, 0.33f, 0.42f, 1f);
         public static readonly Color WallpaperDefault = new(0.47f, 0.66f, 0.5f);
         public static readonly Color BagEffect = new(1f, 0.9f, 0.3f, 0.6f);
+        /// <summary>The grey over a frozen item's picture, on the board, in its chain and in its info panel.</summary>
+        public static readonly Color IconFrozen = new(200f / 255f, 200f / 255f, 200f / 255f, 1f);
+        /// <summary>The info panel's item requirement: still wanted, and met.</summary>
+        public static readonly Color RequireBack = new(236f / 255f, 198f / 255f, 130f / 255f, 1f);
+        public static readonly Color RequireBackMet = new(178f / 255f, 229f / 255f, 40f / 255f, 1f);
     }
 
     /// <summary>The demo windows.</summary>
@@ -382,6 +392,25 @@ public static partial class UIPalette
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>
     public static Color Rgb(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+}
+
+/// <summary>
+/// The hall's own look, shared by its loading screen and the windows drawn on its panels: the night-blue ground, the
+/// warm title, the progress bar, the light label, the dimming, the paper panel with its text and the green button.
+/// </summary>
+internal static class HallColors
+{
+    public static readonly Color Background = Color.FromBytes(38, 50, 72);
+    public static readonly Color Title = Color.FromBytes(255, 236, 179);
+    public static readonly Color BarBack = Color.FromBytes(20, 26, 38);
+    public static readonly Color BarFill = Color.FromBytes(255, 193, 7);
+    public static readonly Color Label = Color.FromBytes(236, 239, 244);
+    public static readonly Color Dim = Color.FromBytes(0, 0, 0, 160);
+    public static readonly Color Panel = Color.FromBytes(250, 246, 238);
+    public static readonly Color PanelText = Color.FromBytes(40, 40, 40);
+    public static readonly Color Button = Color.FromBytes(76, 175, 80);
+    /// <summary>The faint card behind the loading screen's tip.</summary>
+    public static readonly Color TipBack = Color.FromBytes(255, 255, 255, 36);
 }
 
 /// <summary>How a window piece is shaped.</summary>

@@ -22,8 +22,8 @@ public class UIImageRes : Component
         WidthFullFit = 1,
     }
 
-    /// <summary>Tint of an empty picture: (241, 232, 209).</summary>
-    public static readonly Color kClearColor = new(241f / 255f, 232f / 255f, 209f / 255f, 1f);
+    /// <summary>Tint of an empty picture.</summary>
+    public static readonly Color kClearColor = UIPalette.Screens.EmptyPicture;
 
     /// <summary>
     /// Where pictures come from: an <see cref="AssetStore"/> registered in the game's scope, else the asset
