@@ -249,10 +249,11 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
 
     public void RemoveActivity(ActivityEvent e)
     {
-        var type = e.Type;
         e.Clear();
         mList.Remove(e);
-        if (mLookup.TryGetValue(type, out var held) && ReferenceEquals(held, e)) mLookup.Remove(type);
+        // By the event itself: one whose restore failed never learnt its kind.
+        foreach (var (type, held) in mLookup.ToList())
+            if (ReferenceEquals(held, e)) mLookup.Remove(type);
     }
 
     public void Sort() => mList.Sort((a, b) => a.Id.CompareTo(b.Id));

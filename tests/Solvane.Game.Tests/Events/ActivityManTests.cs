@@ -253,6 +253,22 @@ public sealed class ActivityManTests : IDisposable
     }
 
     [Fact]
+    public void A_load_passes_over_empty_slots_and_drops_an_event_whose_detail_row_is_gone()
+    {
+        f.Row(3001);
+        f.Row(2001, ActivityType.HistoryEvent);
+        f.man.SyncCheckLocal();
+        var saved = f.Save();
+        // An event that is not set up saves an empty slot; the history event's detail row leaves the tables.
+        saved.PlayerGameData.ActivityData.Insert(0, new EventRecord());
+        f.tables.details.RemoveAll(d => d.ActId == 2001);
+
+        var back = f.Reload(saved);
+        Assert.Equal([3001], back.ActivityList.Select(e => e.Id));
+        Assert.Null(back.Lookup(ActivityType.HistoryEvent));
+    }
+
+    [Fact]
     public void Of_two_saved_events_of_one_kind_the_second_replaces_the_first_only_when_that_is_not_active()
     {
         f.Row(3001);
