@@ -12,7 +12,7 @@ namespace Solvane.FindGame;
 /// <summary>The text ids of the player-made scenes.</summary>
 public static class PlayerMakerTexts
 {
-    public const int kTitle = 2105, kBy = 2106, kLike = 1418, kLiked = 1420, kLikes = 2109, kNoLikes = 2110, kSubmit = 2111,
+    public const int kTitle = 2105, kBy = 2106, kLike = 1418, kLiked = 1420, kLikes = 2109, kNoLikes = 1075, kSubmit = 2111,
         kSubmitTips = 2112, kPlay = 2113, kProgress = 2114, kEntry = 2115;
     public static readonly int[] kAll = [kTitle, kBy, kLike, kLiked, kLikes, kNoLikes, kSubmit, kSubmitTips, kPlay, kProgress, kEntry];
 }

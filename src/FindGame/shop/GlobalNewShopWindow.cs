@@ -54,6 +54,7 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     public static void Use(WindowManager windows)
     {
         windows.RegisterTemplate(NewShopWindow.kName, p => CodeWindows.Make<GlobalNewShopWindow>(p, NewShopWindow.kName));
+        windows.RegisterTemplate(NewShopWindow.kPlusName, p => CodeWindows.Make<GlobalNewShopWindow>(p, NewShopWindow.kPlusName));
         windows.RegisterTemplate(kDialogName, p => CodeWindows.Make<GlobalShopDialogWindow>(p, kDialogName));
     }
 

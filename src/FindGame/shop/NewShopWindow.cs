@@ -21,6 +21,8 @@ namespace Solvane.FindGame;
 public class NewShopWindow : SceneWindowBase, IMainWinItem
 {
     public const string kName = "NewShopWindow", kGroup = "shop";
+    /// <summary>The same shop as the status bar's plus buttons open it, under its own layout name.</summary>
+    public const string kPlusName = "ShopWindow2";
     /// <summary>The height of the page's scrolling list of goods.</summary>
     public const float kContentHeight = 2060, kWheelStep = 120;
     public const string kWatchAdForSteaminaCount = "Key_WatchAdForSteaminaCount";

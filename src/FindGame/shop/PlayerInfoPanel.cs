@@ -260,7 +260,7 @@ public sealed class SceneSelectorPlayerInfo : Component
     public void HomeFurnitureButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 
     /// <summary>The shop opens as a window of its own over the screen.</summary>
-    public void AddGoldButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(NewShopWindow.kName, NewShopWindow.kGroup, false);
+    public void AddGoldButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(NewShopWindow.kPlusName, NewShopWindow.kGroup, false);
 
     public void AddStaminaGoldButton_Click() => AddGoldButton_Click();
 

@@ -7,6 +7,7 @@ public static class ShopWindows
     {
         windows.RegisterTemplate(PayWindow.kName, parent => CodeWindows.Make<PayWindow>(parent, PayWindow.kName));
         windows.RegisterTemplate(NewShopWindow.kName, parent => CodeWindows.Make<NewShopWindow>(parent, NewShopWindow.kName));
+        windows.RegisterTemplate(NewShopWindow.kPlusName, parent => CodeWindows.Make<NewShopWindow>(parent, NewShopWindow.kPlusName));
         windows.RegisterTemplate(ShopDialogWindow.kName, parent => CodeWindows.Make<ShopDialogWindow>(parent, ShopDialogWindow.kName));
         windows.RegisterTemplate(LuckySpinWindow.kName, parent => CodeWindows.Make<LuckySpinWindow>(parent, LuckySpinWindow.kName));
         windows.RegisterTemplate(RankWindow.kName, parent => CodeWindows.Make<RankWindow>(parent, RankWindow.kName));

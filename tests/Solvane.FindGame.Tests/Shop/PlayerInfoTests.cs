@@ -248,8 +248,9 @@ public sealed class PlayerInfoTests : IDisposable
         int shops = f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count();
         panel.AddStaminaGoldButton_Click();
         Assert.Equal(shops + 1, f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count());
-        // The plus buttons' shop is the same shop every other opening shows, in its own group.
-        Assert.Equal("ui_shop", f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Last().mGroupName);
+        // The plus buttons' shop is the same shop every other opening shows, in its own group, as "ShopWindow2".
+        var plus = f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Last();
+        Assert.Equal(("ui_shop", "ShopWindow2"), (plus.mGroupName, plus.windowName));
         panel.OnGetMoonTips();
         Assert.Equal(1198, f.windows.FindWindow<MsgBox>()!.textId);
         // The panel draws the worn avatar.
