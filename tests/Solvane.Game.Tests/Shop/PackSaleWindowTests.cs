@@ -62,6 +62,7 @@ public sealed class PackSaleWindowTests : IDisposable
         // The sale's packs are all it offers: its set-up leaves the phase its notice would move untouched.
         Assert.Equal(0, sale.Phase);
         var w = Open(sale);
+        float panelHeight = w.Node.Find("Content/Panel")!.RectTransform!.SizeDelta.Y;
         Assert.Equal("Pack sale", w.title);
         Assert.Equal([Starter, Big, Coins], w.cells.Select(c => c.data.packId));
         var starter = Cell(w, Starter);
@@ -103,6 +104,8 @@ public sealed class PackSaleWindowTests : IDisposable
         // Sold out: the cell is gone with the rebuild that followed the purchase.
         Assert.Equal([Starter, Big], w.cells.Select(c => c.data.packId));
         Assert.True(w.isOpen);
+        // The panel keeps its drawn height as packs sell out; the list inside it scrolls.
+        Assert.Equal(panelHeight, w.Node.Find("Content/Panel")!.RectTransform!.SizeDelta.Y);
     }
 
     [Fact]

@@ -153,7 +153,6 @@ public sealed class UIPiggyBank : UIBase
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshRemainTime, mOpen);
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshPrice, mOpen);
         MessageCenter.Get<MSG.GAME_ACTIVITY_PIGGY_BANK_BUY_SUCC>().Subscribe(OnBuySucc, mOpen);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_PIGGY_BANK_GEM_CHANGE>().Subscribe(_ => RefreshPiggyState(), mOpen);
         GameLog.Events.Here().FormatInfo("shown {0} tag {1}", bank.Id, bank.rTag);
     }
 

@@ -110,7 +110,7 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
     {
         var v = visual!;
         v.delay = true;
-        v.speed = Math.Max(1f, v.suspend / progressDuration);
+        v.speed = v.suspend / progressDuration;
         float a = groupRect?.AnchoredPosition.Y ?? 0;
         float share = a / kOutY;
         if (share > 0 && groupRect != null)

@@ -58,8 +58,6 @@ public sealed class UISaleEventPack : UIBase
             Close();
             return false;
         }
-        if (Node.Find(kPanel)?.RectTransform is { } rt)
-            rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, UIPackSeason.kPanelSize[Math.Min(goods.Count, UIPackSeason.kPanelSize.Length - 1)] * kUnit);
         MBShopPackGECell.Rebuild(mItemRoot, GameObjectPoolManager.KeyOf(kCellPool), pack!, goods);
         return true;
     }
