@@ -187,7 +187,8 @@ public sealed class PlayerMakerWindowTests : IDisposable
         Assert.Equal("Found 0/8", window.cards[0].progressText);
         Assert.All(window.cards, c => Assert.Equal("", c.likeText));
         window.cards[0].OnLikeClick();
-        Assert.Equal(PlayerMakerTexts.kNoLikes, s.Window<MsgBox>()!.textId);
+        // With no like data the like says text 1075 in a message box.
+        Assert.Equal(1075, s.Window<MsgBox>()!.textId);
     }
 
     [Fact]
