@@ -201,7 +201,7 @@ public sealed class BattlePassEndTests
             claim.Node.Find("Mask")!.GetComponent<Button>()!.Click();
             Closed(g, BattlePassEndNotices.ClaimWindow);
         }
-        Assert.DoesNotContain(pass, rewardUpdates);
+        Assert.Empty(rewardUpdates);
         Land(g);
         Assert.Equal(gems + 10, Coins(g, CoinType.Gem));
         Assert.Equal(ActivityNotice.PhaseEnd, pass.Phase);

@@ -99,6 +99,19 @@ public sealed class RewardTrackWidgetTests
     }
 
     [Fact]
+    public void Tapping_a_reached_nodes_claim_finishes_a_slow_run_up_at_once_paying_every_node_it_passes()
+    {
+        using var r = new Rig();
+        r.track.speed = 1;
+        r.track.Update(35);
+        r.view.Refresh();
+        Assert.True(Claimable(r.Cell(0)));
+        r.Cell(0).item![0].btnClaim!.Click();
+        Assert.Equal(["reward 10 in cell 0", "reward 30 in cell 1", "batch 2"], r.owner.calls);
+        Assert.Equal(2, r.track.conf.Id);
+    }
+
+    [Fact]
     public void A_run_up_past_the_bars_end_pays_both_nodes_in_order_and_lays_out_the_next_bar()
     {
         using var r = new Rig();

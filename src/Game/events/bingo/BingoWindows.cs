@@ -214,10 +214,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             (show, caption, pop) = (kGroupInfo, BingoWindows.kPlay, false);
             var rows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
             for (int i = 0; i < rows.Length; i++)
-            {
                 ShowIcon($"{kGroupInfo}/{kRewardRows[i]}/Icon", texts.GetRewardIcon(rows[i].id, rows[i].count));
-                SetText($"{kGroupInfo}/{kRewardRows[i]}/Count", "x" + rows[i].count.ToString("N0", CultureInfo.InvariantCulture));
-            }
         }
         else
         {
@@ -532,7 +529,6 @@ public static class BingoWindows
                 Notice("GroupInfo").Hidden().Children(
                     UIBingoEvent.kRewardRows.Select((n, i) => Ui(n).Box(160, 90, 0.5f, 0.5f, (i - 1) * 172, 0).Panel(UIPalette.RowBack, catchInput: false).Children(
                         Ui("Icon").Box(62, 62, 0.5f, 0.5f, -22, 6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                        Ui("Count").Box(90, 24, 0.5f, 0, -22, 14).Label("", 16, color: UIPalette.Header),
                         Ui("BtnInfo").Box(40, 40, 1, 0.5f, -28, 0).Mark(UIMarks.kInfo, catchInput: true).With<Button>())).ToArray()),
                 Notice("GroupDone").Hidden().Children(
                     Ui("Mark").Box(64, 64, 0.5f, 0.5f).Mark(UIMarks.kTick)),
