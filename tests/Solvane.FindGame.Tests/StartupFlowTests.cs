@@ -737,6 +737,26 @@ public sealed class StartupFlowTests : IDisposable
         return (opening!, opening!.Node.Find(overseas ? "ClickToStart" : "BtnPlay")!);
     }
 
+    /// <summary>A scene the host names while either edition's opening is still up waits there for the player's tap.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_the_host_names_while_the_opening_is_up_waits_for_its_tap(bool overseas)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: NoNetwork());
+        var (opening, _) = LoggedInOpening(app, overseas);
+        var loading = app.services.Get<LoadingManager>();
+        var named = app.services.Get<SceneManager>().SceneInfoOrder[1].SceneId;
+
+        h.Run(new FindGameSession(app).CoEnterAgain(false, named), maxFrames: 2000);
+        h.host.Step(2);
+        Assert.False(loading.isSwitching);
+        Assert.IsNotType<SceneTarget>(loading.current);
+        Assert.Equal(named, loading.pendingSceneId);
+        Assert.Same(opening, app.services.Get<WindowManager>().FindWindow<OpeningWindowBase>());
+    }
+
     /// <summary>Both editions play the shared first music in a loop from their opening, muted with the game, and fade it out when the tap takes them in.</summary>
     [Theory]
     [InlineData(false)]

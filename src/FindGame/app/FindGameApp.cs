@@ -309,7 +309,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     IEnumerator CoSwitchToStart()
     {
         var loading = app.services.Get<LoadingManager>();
-        if (!app.services.Get<Myself>().Online || app.services.Get<WindowManager>().FindWindow<OpeningWindow>() != null) yield break;
+        if (!app.services.Get<Myself>().Online || app.services.Get<WindowManager>().FindWindow<OpeningWindowBase>() != null) yield break;
         while (loading.isSwitching) yield return null;
         var first = app.services.Get<SceneManager>().FirstScene;
         bool firstDone = first == null || app.services.Get<FindPlayer>().FirstSceneIsNotCompleted() != true;
@@ -324,7 +324,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     IEnumerator CoSwitchToScene(int sceneId)
     {
         var loading = app.services.Get<LoadingManager>();
-        if (app.services.Get<WindowManager>().FindWindow<OpeningWindow>() != null)
+        if (app.services.Get<WindowManager>().FindWindow<OpeningWindowBase>() != null)
         {
             loading.pendingSceneId = sceneId;
             yield break;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Solvane.Engine;
@@ -44,17 +43,21 @@ public sealed class PlayerMakerLikes : Singleton<PlayerMakerLikes>, IManagerBase
         refrehtime = DateTimeUtil.GetTimeStamp();
         if (!call.Success || call.Msg == null) yield break;
         var known = new HashSet<string>(names, StringComparer.Ordinal);
-        if (call.Msg["likeScene"] is not JsonObject likes || call.Msg["playerLike"] is not JsonObject mine)
+        // A part the answer lacks leaves that data empty (asked again as stale); the other part is still taken.
+        Dictionary<string, long>? counts = null;
+        if (call.Msg["likeScene"] is JsonObject likes)
         {
-            FindGameLog.Log.Error("a like answer without its counts");
-            yield break;
+            counts = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var (name, value) in likes)
+                if (known.Contains(name) && Count(value) is { } n) counts[name] = n;
         }
-        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var (name, value) in likes)
-            if (known.Contains(name) && Count(value) is { } n) counts[name] = n;
-        var marks = new Dictionary<string, bool>(StringComparer.Ordinal);
-        foreach (var (name, value) in mine)
-            if (known.Contains(name) && value is JsonValue v && v.TryGetValue<bool>(out var b)) marks[name] = b;
+        Dictionary<string, bool>? marks = null;
+        if (call.Msg["playerLike"] is JsonObject mine)
+        {
+            marks = new Dictionary<string, bool>(StringComparer.Ordinal);
+            foreach (var (name, value) in mine)
+                if (known.Contains(name) && value is JsonValue v && v.TryGetValue<bool>(out var b)) marks[name] = b;
+        }
         (LikeSceneData, PlayerLikeData) = (counts, marks);
     }
 
@@ -73,7 +76,7 @@ public sealed class PlayerMakerLikes : Singleton<PlayerMakerLikes>, IManagerBase
         yield return call;
         var like = call.Success ? Count(call.Msg?["like"]) : null;
         if (LikeSceneData != null && like is { } n) LikeSceneData[scene] = n;
-        FindGameLog.Log.Info("SendLikeCount = " + (like?.ToString(CultureInfo.InvariantCulture) ?? "none"));
+        FindGameLog.Log.Info("SendLikeCount = " + (call.Msg?["like"]?.ToJsonString() ?? "none"));
         answered?.Invoke();
     }
 }

@@ -45,6 +45,20 @@ public sealed class PlayerMakerLikesTests : IDisposable
         Assert.False(likes.PlayerLikeData!.ContainsKey("elsewhere"));
     }
 
+    /// <summary>An answer lacking one part leaves that part empty and still takes the other.</summary>
+    [Theory]
+    [InlineData("""{"errorId":"0","playerLike":{"tidepools901":true}}""", false)]
+    [InlineData("""{"errorId":"0","likeScene":{"tidepools901":7}}""", true)]
+    public void An_answer_lacking_a_part_leaves_that_part_empty_and_takes_the_other(string reply, bool hasCounts)
+    {
+        Answers(reply);
+        s.h.Run(likes.GetServerMsg(kNames));
+        Assert.Equal(hasCounts, likes.LikeSceneData != null);
+        Assert.Equal(!hasCounts, likes.PlayerLikeData != null);
+        Assert.Equal(hasCounts ? 7 : null, likes.Likes("tidepools901"));
+        Assert.Equal(!hasCounts, likes.Liked("tidepools901"));
+    }
+
     [Fact]
     public void A_like_counts_at_once_takes_the_backends_count_when_it_comes_and_a_second_like_sends_nothing()
     {
