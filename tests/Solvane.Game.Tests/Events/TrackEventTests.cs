@@ -404,6 +404,40 @@ public sealed class TrackEventTests : IDisposable
         return Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.Main));
     }
 
+    [Fact]
+    public void Tokens_landing_while_the_info_window_is_open_turn_its_rows_claimable_once_the_track_runs_up()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var window = OpenInfoFromEntry();
+        var shown = window.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        Assert.All(shown, c => Assert.Equal(0, c.claimState));
+        var rewards = g.game!.rewardMan!;
+        rewards.CommitReward(rewards.BeginReward(70003, 35, GameAction.SeasonEvent, RewardFlags.None));
+        Assert.False(e.MainTrack!.Stable);
+        g.StepUntil(() => e.MainTrack.Stable, what: "the track to run up");
+        Assert.True(window.isOpen);
+        // The rows at 10 and 30 wait for their claims, the marker stands at 35.
+        Assert.Equal([1, 1, 0, 0, 0, 0, 0, 0], shown.Select(c => c.claimState));
+        Assert.Equal("35", window.Node.Find(UIInfoGE.kMarker + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(2, window.MarkerRow);
+    }
+
+    [Fact]
+    public void An_event_without_a_final_reward_shows_no_top_prize_button_in_its_info_window()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var detail = e.DetailConfig!;
+        int was = detail.FinalReward;
+        Assert.NotEqual(0, was);
+        detail.FinalReward = 0;
+        try
+        {
+            var window = OpenInfoFromEntry();
+            Assert.False(window.Node.Find(UIInfoGE.kBtnRoleInfo)!.ActiveSelf);
+        }
+        finally { detail.FinalReward = was; }
+    }
+
     UIInfoGE OpenInfoFromEntry()
     {
         GenericEventWindows.Register();

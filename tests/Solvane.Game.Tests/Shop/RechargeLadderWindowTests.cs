@@ -1,4 +1,5 @@
 using Config;
+using Solvane.Engine.Animation;
 using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
@@ -131,6 +132,66 @@ public sealed class RechargeLadderWindowTests : IDisposable
         f.h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(ladder.PersonalEnd + 1));
         f.Seconds(2);
         Assert.False(win.isOpen);
+    }
+
+    [Fact]
+    public void The_climber_ends_the_cycle_it_is_in_before_the_next_animation_and_a_later_ask_replaces_the_one_waiting()
+    {
+        // Nothing bought: no climb, nothing to claim, the climber stands.
+        var w = Open(Joined());
+        SessionHarness.StepUntil(f.g, () => !w.blocked, maxFrames: 10);
+        var climber = w.Node.Find(UIAccumulateRecharge.kCharacter)!.GetComponent<SkeletonAnimation>()!;
+        Assert.Equal(UIAccumulateRecharge.kIdle, w.characterAnim);
+        Assert.True(climber.Current!.Loop);
+        // Past its first loop, so the place in the cycle is not the time played.
+        SessionHarness.StepUntil(f.g, () => climber.Current!.TrackTime > 2f, maxFrames: 300);
+
+        // Idle, then the climb asked, as a climb starts over a standing climber, then idle at the climb's end.
+        var cycleEnd = PlayAndWaitForSwitch(w, climber, UIAccumulateRecharge.kIdle, UIAccumulateRecharge.kMoveUp);
+        Assert.True(cycleEnd > 1.6f - 0.05f, "the idle cycle was cut short");
+        cycleEnd = PlayAndWaitForSwitch(w, climber, UIAccumulateRecharge.kMoveUp, UIAccumulateRecharge.kIdle);
+        Assert.True(cycleEnd > 0.6f - 0.05f, "the climb's cycle was cut short");
+
+        // The climb asked and idle asked again before the idle cycle ends: idle goes on, the climb never starts.
+        using (f.g.services.Enter())
+        {
+            w.PlayAnim(UIAccumulateRecharge.kMoveUp);
+            w.PlayAnim(UIAccumulateRecharge.kIdle);
+        }
+        Assert.Equal(UIAccumulateRecharge.kIdle, Assert.Single(climber.Queued).Animation);
+        var restarted = climber.Current!;
+        SessionHarness.StepUntil(f.g, () =>
+        {
+            Assert.Equal(UIAccumulateRecharge.kIdle, w.characterAnim);
+            return climber.Current is { Loop: true } now && now.TrackTime > 1.7f;
+        }, maxFrames: 400);
+        Assert.NotSame(restarted, climber.Current);
+    }
+
+    /// <summary>
+    /// Asks for <paramref name="next"/> over <paramref name="playing"/>: the playing one goes on once from the same place
+    /// with <paramref name="next"/> queued looping behind it; gives the time the playing one reached before the switch.
+    /// </summary>
+    float PlayAndWaitForSwitch(UIAccumulateRecharge w, SkeletonAnimation climber, string playing, string next)
+    {
+        var cur = climber.Current!;
+        Assert.Equal(playing, cur.Animation);
+        float at = cur.TrackTime % cur.AnimationEnd;
+        using (f.g.services.Enter()) w.PlayAnim(next);
+        Assert.Equal(playing, climber.Current!.Animation);
+        Assert.False(climber.Current.Loop);
+        Assert.Equal(at, climber.Current.TrackTime, 4);
+        var queued = Assert.Single(climber.Queued);
+        Assert.Equal(next, queued.Animation);
+        Assert.True(queued.Loop);
+        float reached = at;
+        SessionHarness.StepUntil(f.g, () =>
+        {
+            if (w.characterAnim == playing) reached = climber.Current!.TrackTime;
+            return w.characterAnim == next;
+        }, maxFrames: 200);
+        Assert.True(climber.Current.Loop);
+        return reached;
     }
 
     [Theory]

@@ -306,8 +306,11 @@ public sealed class UIAccumulateRecharge : UIBase
 
     void RefreshIdleAnim() => PlayAnim(activity?.hasUnclaimedReward == true ? kRight : kIdle);
 
-    /// <summary>Plays <paramref name="name"/> looping; one already playing finishes its cycle first.</summary>
-    void PlayAnim(string name)
+    /// <summary>
+    /// Plays <paramref name="name"/> looping. With an animation playing, that one plays on once from where it stands, so
+    /// its cycle ends first, and <paramref name="name"/> waits behind it; a later call replaces what waits.
+    /// </summary>
+    internal void PlayAnim(string name)
     {
         if (mCharacter == null) return;
         if (mCharacter.Current is not { } cur)
@@ -315,8 +318,11 @@ public sealed class UIAccumulateRecharge : UIBase
             mCharacter.SetAnimation(0, name, true);
             return;
         }
-        if (cur.Animation == name) return;
-        cur.Complete += _ => { if (isOpen) mCharacter.SetAnimation(0, name, true); };
+        // A looping entry's time keeps growing over its loops: the place in its cycle is what carries over. The track
+        // reuses its entry, so the time is read before the restart.
+        float at = cur.Loop && cur.AnimationEnd > 0f ? cur.TrackTime % cur.AnimationEnd : cur.TrackTime;
+        if (mCharacter.SetAnimation(0, cur.Animation, false) is { } again) again.TrackTime = at;
+        mCharacter.AddAnimation(0, name, true);
     }
 
     static UILayout Cells(string name, float y) =>
