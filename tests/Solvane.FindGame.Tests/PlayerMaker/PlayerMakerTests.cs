@@ -74,6 +74,26 @@ public sealed class PlayerMakerLikesTests : IDisposable
         Assert.Equal(2, s.peer.CountOf("/api/like"));
     }
 
+    /// <summary>
+    /// The like's answer is logged as it came, whatever the count held makes of it: a refused like or a count that is
+    /// no whole number of 0 or more leaves the count counted here.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"errorId":"0","like":45}""", "45", 45)]
+    [InlineData("""{"errorId":"3","like":45}""", "45", 42)]
+    [InlineData("""{"errorId":"0","like":-3}""", "-3", 42)]
+    [InlineData("""{"errorId":"0","like":4.5}""", "4.5", 42)]
+    public void The_like_s_log_line_writes_the_answer_s_like(string reply, string logged, long count)
+    {
+        Answers("""{"errorId":"0","likeScene":{"tidepools901":41},"playerLike":{"tidepools901":false}}""", reply);
+        // A refused like is logged as the server's error.
+        s.h.Expect("ErrorId:3");
+        s.h.Run(likes.GetServerMsg(kNames));
+        s.h.Run(likes.SendLikeCount("tidepools901"));
+        Assert.Contains("SendLikeCount = " + logged, s.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Information));
+        Assert.Equal(count, likes.Likes("tidepools901"));
+    }
+
     [Fact]
     public void A_like_tapped_on_one_card_shows_at_once_on_every_card_of_its_scene_and_those_cards_take_no_second_like()
     {
