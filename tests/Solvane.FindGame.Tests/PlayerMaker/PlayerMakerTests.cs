@@ -94,6 +94,17 @@ public sealed class PlayerMakerLikesTests : IDisposable
         Assert.Equal(count, likes.Likes("tidepools901"));
     }
 
+    /// <summary>Two player-made scenes in the catalogue, the English texts; their save names.</summary>
+    List<string> TwoMadeScenes()
+    {
+        var scenes = new Node(nameof(SceneManager), s.app.Node).AddComponent<SceneManager>();
+        JsonObject Made(int id) => new() { ["SceneId"] = id, ["ResName"] = "made" + id, ["Type"] = (int)SceneInfo.SceneType.PlayerMaker, ["TotalStar"] = "8", ["Stamina"] = 5, ["Enable"] = 1 };
+        scenes.Build(null, new JsonObject { ["901"] = Made(901), ["902"] = Made(902) }, null);
+        s.app.services.Get<FindPlayer>().UseCatalogue(scenes);
+        s.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        return scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
+    }
+
     /// <summary>
     /// The list shown again after five minutes, with an answer that brings the counts but not the player's likes: the
     /// cards keep their counts, and a tap on a like button says there is no like data (text 1075).
@@ -101,12 +112,7 @@ public sealed class PlayerMakerLikesTests : IDisposable
     [Fact]
     public void A_like_tapped_after_an_answer_without_the_player_s_likes_says_there_is_no_like_data()
     {
-        var scenes = new Node(nameof(SceneManager), s.app.Node).AddComponent<SceneManager>();
-        JsonObject Made(int id) => new() { ["SceneId"] = id, ["ResName"] = "made" + id, ["Type"] = (int)SceneInfo.SceneType.PlayerMaker, ["TotalStar"] = "8", ["Stamina"] = 5, ["Enable"] = 1 };
-        scenes.Build(null, new JsonObject { ["901"] = Made(901), ["902"] = Made(902) }, null);
-        s.app.services.Get<FindPlayer>().UseCatalogue(scenes);
-        var names = scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
-        s.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var names = TwoMadeScenes();
         Answers($$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":41},"playerLike":{}}""", $$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":43}}""");
         var window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
         s.h.StepUntilReal(() => window.cards.Count > 0 && window.cards[0].likeText == "Likes: 41", what: "the like counts");
@@ -125,12 +131,7 @@ public sealed class PlayerMakerLikesTests : IDisposable
     [Fact]
     public void A_like_tapped_on_one_card_shows_at_once_on_every_card_of_its_scene_and_those_cards_take_no_second_like()
     {
-        var scenes = new Node(nameof(SceneManager), s.app.Node).AddComponent<SceneManager>();
-        JsonObject Made(int id) => new() { ["SceneId"] = id, ["ResName"] = "made" + id, ["Type"] = (int)SceneInfo.SceneType.PlayerMaker, ["TotalStar"] = "8", ["Stamina"] = 5, ["Enable"] = 1 };
-        scenes.Build(null, new JsonObject { ["901"] = Made(901), ["902"] = Made(902) }, null);
-        s.app.services.Get<FindPlayer>().UseCatalogue(scenes);
-        var names = scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
-        s.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var names = TwoMadeScenes();
         Answers($$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":41,"{{{names[1]}}}":3},"playerLike":{}}""", """{"errorId":"0","like":45}""");
         var window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
         s.h.StepUntilReal(() => window.cards.Count > 0 && window.cards[0].likeText != "", what: "the like counts");
