@@ -737,15 +737,15 @@ public sealed class StartupFlowTests : IDisposable
         return (opening!, opening!.Node.Find(overseas ? "ClickToStart" : "BtnPlay")!);
     }
 
-    /// <summary>A scene the host names while either edition's opening is still up waits there for the player's tap.</summary>
+    /// <summary>A scene the host names while either edition's opening is still up waits there for the player's tap, which opens it.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_scene_the_host_names_while_the_opening_is_up_waits_for_its_tap(bool overseas)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: NoNetwork());
-        var (opening, _) = LoggedInOpening(app, overseas);
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, "scenes_nightkitchen"]), internet: NoNetwork());
+        var (opening, tap) = LoggedInOpening(app, overseas);
         var loading = app.services.Get<LoadingManager>();
         var named = app.services.Get<SceneManager>().SceneInfoOrder[1].SceneId;
 
@@ -755,6 +755,31 @@ public sealed class StartupFlowTests : IDisposable
         Assert.IsNotType<SceneTarget>(loading.current);
         Assert.Equal(named, loading.pendingSceneId);
         Assert.Same(opening, app.services.Get<WindowManager>().FindWindow<OpeningWindowBase>());
+
+        h.host.Click(tap);
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch behind the curtain");
+        Assert.Equal(named, (loading.current as SceneTarget)?.scene?.SceneInfo?.SceneId);
+        Assert.Null(loading.pendingSceneId);
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+    }
+
+    /// <summary>A plain entry of the host while either edition's opening is up, the player signed in, shows it again as it was.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_plain_entry_while_the_opening_is_up_leaves_it_for_its_tap(bool overseas)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        var (opening, _) = LoggedInOpening(app, overseas);
+        var loading = app.services.Get<LoadingManager>();
+        h.StepUntilReal(() => app.services.Get<Myself>().Online, what: "the player online");
+
+        h.Run(new FindGameSession(app).CoEnterAgain(false, null), maxFrames: 2000);
+        h.host.Step(2);
+        Assert.False(loading.isSwitching);
+        Assert.Same(opening, app.services.Get<WindowManager>().FindWindow<OpeningWindowBase>());
+        Assert.Null(app.services.Get<WindowManager>().FindWindow<MainWindow>());
     }
 
     /// <summary>Both editions play the shared first music in a loop from their opening, muted with the game, and fade it out when the tap takes them in.</summary>

@@ -74,15 +74,64 @@ public sealed class PlayerMakerLikesTests : IDisposable
         Assert.Equal(2, s.peer.CountOf("/api/like"));
     }
 
-    [Fact]
-    public void A_like_tapped_on_one_card_shows_at_once_on_every_card_of_its_scene_and_those_cards_take_no_second_like()
+    /// <summary>
+    /// The like's answer is logged as it came, whatever the count held makes of it: a refused like or a count that is
+    /// no whole number of 0 or more leaves the count counted here.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"errorId":"0","like":45}""", "45", 45)]
+    [InlineData("""{"errorId":"3","like":45}""", "45", 42)]
+    [InlineData("""{"errorId":"0","like":-3}""", "-3", 42)]
+    [InlineData("""{"errorId":"0","like":4.5}""", "4.5", 42)]
+    public void The_like_s_log_line_writes_the_answer_s_like(string reply, string logged, long count)
+    {
+        Answers("""{"errorId":"0","likeScene":{"tidepools901":41},"playerLike":{"tidepools901":false}}""", reply);
+        // A refused like is logged as the server's error.
+        s.h.Expect("ErrorId:3");
+        s.h.Run(likes.GetServerMsg(kNames));
+        s.h.Run(likes.SendLikeCount("tidepools901"));
+        Assert.Contains("SendLikeCount = " + logged, s.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Information));
+        Assert.Equal(count, likes.Likes("tidepools901"));
+    }
+
+    /// <summary>Two player-made scenes in the catalogue, the English texts; their save names.</summary>
+    List<string> TwoMadeScenes()
     {
         var scenes = new Node(nameof(SceneManager), s.app.Node).AddComponent<SceneManager>();
         JsonObject Made(int id) => new() { ["SceneId"] = id, ["ResName"] = "made" + id, ["Type"] = (int)SceneInfo.SceneType.PlayerMaker, ["TotalStar"] = "8", ["Stamina"] = 5, ["Enable"] = 1 };
         scenes.Build(null, new JsonObject { ["901"] = Made(901), ["902"] = Made(902) }, null);
         s.app.services.Get<FindPlayer>().UseCatalogue(scenes);
-        var names = scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
         s.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        return scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
+    }
+
+    /// <summary>
+    /// The list shown again after five minutes, with an answer that brings the counts but not the player's likes: the
+    /// cards keep their counts, and a tap on a like button says there is no like data (text 1075).
+    /// </summary>
+    [Fact]
+    public void A_like_tapped_after_an_answer_without_the_player_s_likes_says_there_is_no_like_data()
+    {
+        var names = TwoMadeScenes();
+        Answers($$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":41},"playerLike":{}}""", $$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":43}}""");
+        var window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+        s.h.StepUntilReal(() => window.cards.Count > 0 && window.cards[0].likeText == "Likes: 41", what: "the like counts");
+        window.Close();
+        s.clock.Advance(TimeSpan.FromSeconds(PlayerMakerLikes.CachedTime + 1));
+        window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+        long asked = DateTimeUtil.GetTimeStamp();
+        s.h.StepUntilReal(() => likes.refrehtime >= asked, what: "the second answer");
+        Assert.Null(likes.PlayerLikeData);
+        Assert.Equal("Likes: 43", window.cards[0].likeText);
+        window.cards[0].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal([PlayerMakerTexts.kNoLikes], s.Messages());
+        Assert.Equal(2, s.peer.CountOf("/api/like"));
+    }
+
+    [Fact]
+    public void A_like_tapped_on_one_card_shows_at_once_on_every_card_of_its_scene_and_those_cards_take_no_second_like()
+    {
+        var names = TwoMadeScenes();
         Answers($$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":41,"{{{names[1]}}}":3},"playerLike":{}}""", """{"errorId":"0","like":45}""");
         var window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
         s.h.StepUntilReal(() => window.cards.Count > 0 && window.cards[0].likeText != "", what: "the like counts");
