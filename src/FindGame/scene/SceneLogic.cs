@@ -169,32 +169,6 @@ public abstract class SceneLogicBase : SceneCondition
         }
     }
 
-    public const string kMissMark = "MissMark";
-    public const float kMissSeconds = 0.6f;
-
-    /// <summary>A tap on the picture that finds nothing: a red cross where it landed, rising and fading.</summary>
-    protected void ShowMiss()
-    {
-        if (SceneRoot.SelectedActorsNode is not { RectTransform: { } parent } layer) return;
-        var mark = CodeWindows.Label(layer, kMissMark, "\u00d7", 96, FindPalette.Wrong, Vector2.Zero, new Vector2(120, 120));
-        mark.RaycastTarget = false;
-        if (parent.ScreenToLocal(Engine.Input.PointerPosition, out var local)) mark.Node.RectTransform!.AnchoredPosition = local;
-        StartCoroutine(CoMiss(mark));
-    }
-
-    static IEnumerator CoMiss(Solvane.Engine.UI.Text mark)
-    {
-        var rt = mark.Node.RectTransform!;
-        var from = rt.AnchoredPosition;
-        for (float t = 0; t < kMissSeconds && Node.IsAlive(mark.Node); t += mark.Engine!.Time.UnscaledDeltaTime)
-        {
-            rt.AnchoredPosition = from + new Vector2(0, 40 * t / kMissSeconds);
-            mark.Alpha = 1 - t / kMissSeconds;
-            yield return null;
-        }
-        if (Node.IsAlive(mark.Node)) mark.Node.Destroy();
-    }
-
     /// <summary>
     /// Goes on with the play of a kind that starts afresh which closing the game cut short: its finds are found again
     /// (the HUD shows them ticked) and count for this play. A play whose mission was done had ended: it starts

@@ -43,22 +43,6 @@ public class SceneTimeLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
         bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, OnSceneClick);
         bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnSceneClick);
-        // A tap that finds nothing is marked where it landed: on the ground, as in every scene, and on an object that is
-        // no key and does nothing when tapped (a treat that shows once, a face with no twin).
-        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => ShowMiss());
-        bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, data =>
-        {
-            if (data is Actor { IsKey: false, ActorType: not ActorBase.ActorTypeEnum.Prop } actor && !AnswersTaps(actor)) ShowMiss();
-        });
-    }
-
-    /// <summary>Whether a tap on the object does something of its own (it speaks, turns day to night, hides a ghost).</summary>
-    static bool AnswersTaps(Actor actor)
-    {
-        var handlers = new List<IActorClick>();
-        actor.Node.GetComponents(handlers);
-        // Every picture object can be found; one that is no key finds nothing.
-        return handlers.Any(h => h is not FoundClick);
     }
 
     public virtual void OnSceneInitial(object? data)

@@ -316,6 +316,25 @@ public sealed class AdventureModeTests : IDisposable
         Assert.Equal(scene.SceneData!.sceneName, f.catalogue.GetSceneInfo(202)!.SceneName);
     }
 
+    [Fact]
+    public void The_hint_props_arrow_runs_from_the_huds_hint_button_to_a_key_and_the_clocks_button_shows_until_it_goes()
+    {
+        var (scene, logic) = Round(SceneLogicBase.GamePropType.Hint);
+        var clock = logic.timerWindow!;
+        var hudButton = scene.SceneUI!.HintButton!;
+        ModeFixture.Tap(clock.Node, "Clock/BtnTimeHint");
+        var hint = scene.Node.GetComponentInChildren<HintKeyEffect>()!;
+        Assert.True(clock.ShowHintButton, "the clock's button hid while the arrow shows");
+        var start = hudButton.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
+        var clockAt = clock.HintButton!.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
+        Assert.True(System.Numerics.Vector2.Distance(start, clockAt) > 10, "the fixture's two buttons stand in one place");
+        var lineStart = hint.textureLine!.Node.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
+        Assert.True(System.Numerics.Vector2.Distance(start, lineStart) < 2, "the arrow starts at " + lineStart + ", the HUD's hint button is at " + start);
+        hint.Dismiss();
+        f.h.host.Step(2);
+        Assert.False(clock.ShowHintButton);
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(0.8f)]

@@ -111,7 +111,7 @@ public sealed class CountHudPlayTests
     }
 
     [Fact]
-    public void A_tap_on_the_clutter_of_twin_treats_is_marked_as_a_miss_and_finds_nothing()
+    public void A_tap_on_the_clutter_of_twin_treats_finds_nothing_and_draws_nothing()
     {
         using var game = new ShippedFindGame();
         var scene = game.Enter(19);
@@ -124,13 +124,10 @@ public sealed class CountHudPlayTests
             .Where(c => screen.Contains(c) && c.Y > screen.YMin + 400 && c.Y < screen.YMax - 200 && !keys.Any(k => k.Contains(c)))
             .ToList();
         Assert.NotEmpty(glasses);
-        int found = scene.SceneData!.GetFoundKeyCount();
+        int found = scene.SceneData!.GetFoundKeyCount(), drawn = scene.SelectedActorsNode!.ChildCount;
         game.h.host.Click(game.h.host.ScreenToWindow(glasses[0]));
-        var miss = scene.SelectedActorsNode!.Find(SceneLogic.kMissMark);
-        Assert.NotNull(miss);
-        Assert.Equal(glasses[0].X, miss!.RectTransform!.ScreenRect.Center.X, 1);
+        game.h.host.Step();
+        Assert.Equal(drawn, scene.SelectedActorsNode.ChildCount);
         Assert.Equal(found, scene.SceneData.GetFoundKeyCount());
-        game.h.host.StepSeconds(SceneLogic.kMissSeconds + 0.1f);
-        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
     }
 }

@@ -6,7 +6,7 @@ namespace Solvane.FindGame.Tests;
 public sealed class EndlessMissTests
 {
     [Fact]
-    public void A_tap_between_the_stalls_of_the_endless_market_is_marked_as_a_miss_and_costs_no_time()
+    public void A_tap_between_the_stalls_of_the_endless_market_costs_no_time_and_draws_nothing()
     {
         using var game = new ShippedFindGame();
         game.OpenRunEntry(20);
@@ -23,9 +23,11 @@ public sealed class EndlessMissTests
                 if (game.h.host.HitAt(at) is { } hit && (hit == scene.Node || hit.IsChildOf(scene.Node)) && hit.GetComponentInParent<Actor>() == null) ground = at;
             }
         Assert.True(ground != null, "no bare ground to tap");
-        int before = clock.ShowTime;
+        int before = clock.ShowTime, drawn = scene.SelectedActorsNode!.ChildCount;
         game.h.host.Click(ground!.Value);
-        Assert.NotNull(scene.SelectedActorsNode!.Find(SceneLogic.kMissMark));
+        game.h.host.Step();
+        // Nothing is drawn where it landed: a miss only sounds the scene's tap.
+        Assert.Equal(drawn, scene.SelectedActorsNode.ChildCount);
         Assert.InRange(clock.ShowTime, before - 1, before);
     }
 

@@ -7,7 +7,7 @@ namespace Solvane.FindGame.Tests;
 public sealed class LoudSceneTests
 {
     [Fact]
-    public void The_loud_scene_says_how_to_see_its_objects_a_tap_on_a_hidden_one_is_a_miss_and_steady_noise_keeps_them_shown()
+    public void The_loud_scene_says_how_to_see_its_objects_a_tap_on_a_hidden_one_finds_nothing_and_draws_nothing_and_steady_noise_keeps_them_shown()
     {
         using var game = new ShippedFindGame();
         var echoHall = game.catalogue.SceneInfos.Single(i => i.ResName == "echohall").SceneId;
@@ -22,9 +22,10 @@ public sealed class LoudSceneTests
         // Nothing shows yet: a tap where a key stands passes through to the ground, a miss.
         var key = scene.KeyActorList[0];
         Assert.True(scene.passesTaps!(key));
+        int drawn = scene.SelectedActorsNode!.ChildCount;
         game.h.host.Click(key.Node);
         Assert.False(key.IsFound, key.Name + " was found before anything showed it");
-        Assert.NotNull(scene.SelectedActorsNode!.Find(SceneLogicBase.kMissMark));
+        Assert.Equal(drawn, scene.SelectedActorsNode.ChildCount);
         game.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         Assert.Equal(0, scene.SceneData!.GetFoundKeyCount());
 

@@ -486,14 +486,14 @@ public sealed class ScenePlayTests : IDisposable
         Assert.IsType<SceneGround>(f.h.host.HitAt(ground)?.GetComponentInParent<SceneGround>());
         bool heard = false;
         scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => heard = true);
+        int drawn = scene.SelectedActorsNode!.ChildCount;
         f.h.host.Click(ground);
         Assert.True(heard, "the tap did not reach the picture's ground");
-        // Only the timed plays mark a miss; here the tap finds nothing and shows nothing.
-        Assert.Null(scene.SelectedActorsNode!.Find(SceneLogic.kMissMark));
+        // The tap finds nothing and shows nothing.
+        Assert.Equal(drawn, scene.SelectedActorsNode.ChildCount);
         Assert.Equal(0, scene.GetComponent<SceneLogic>()!.foundLast);
         f.h.host.Click(f.Key(scene, "key").Node);
         Assert.True(f.Key(scene, "key").IsFound);
-        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
     }
 
     [Fact]

@@ -148,7 +148,8 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
             case GamePropType.Hint:
                 if (GetNoFoundActor() is not { } target) break;
                 mTimerWindow.ShowHintButton = true;
-                mHintKeyEffect = HintKeyEffect.Show(SceneRoot, target.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, mTimerWindow.HintButton, () =>
+                // The arrow runs from the HUD's hint button's place (hidden in a round), as in every scene's hint.
+                mHintKeyEffect = HintKeyEffect.Show(SceneRoot, target.Node, SceneRoot.SelectedActorsNode ?? SceneRoot.Node, SceneRoot.SceneUI?.HintButton, () =>
                 {
                     mHintKeyEffect = null;
                     if (mTimerWindow != null && Component.IsAlive(mTimerWindow)) mTimerWindow.ShowHintButton = false;

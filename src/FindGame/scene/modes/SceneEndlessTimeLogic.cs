@@ -65,11 +65,6 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
         var bus = SceneRoot.EventHandler;
         bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
         bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorPreClick, OnSceneClick);
-        // A tap on the picture between the stalls finds nothing: it is marked as a miss, as in the timed scenes (it costs no time).
-        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ =>
-        {
-            if (!mEnded) ShowMiss();
-        });
     }
 
     public void ModeSceneInitial(IModeData data)
