@@ -40,6 +40,8 @@ public sealed class FindGameHarness : IDisposable
         // its host has none: a page the player asks for is logged, not opened.
         host.Engine.Services.Add(TimeProvider.System);
         host.Engine.Services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener());
+        // The hall's HTTP connections, which keep no cookies, as its root makes them.
+        host.Engine.Services.Add(new EL.HttpConnections(useCookies: false));
         // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
         // the tests' clock starts past it, as a player's does.
         host.StepSeconds(Actor.kBeFoundCoolDown);

@@ -120,8 +120,9 @@ public sealed class GameHallManager : Component, IDisposable
         // late still read them): its one clock and the loading tracker that runs on it.
         mScope.Add(services.time, owned: false);
         mScope.Add(new LoadingTracker(services.time), owned: false);
-        // The game's one HTTP connection pool (the network wiring may have made it already).
-        if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
+        // The game's one HTTP connection pool (the network wiring may have made it already). It keeps no cookies: the find
+        // game's backend login sends its own, and no other server sets any.
+        if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections(useCookies: false)).Dispose);
         // Pictures at web addresses (avatars, mail pictures), downloaded through the same connections.
         mRegistrations.OnEnd(((NetTexture2DPool)Register<IWebTexturePool>(
             NetTexture2DPool.OverHttp(mScope.Get<HttpConnections>(), ThreadDispatcher.For(mScope)))).Dispose);
