@@ -301,6 +301,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<ITaskListEvents>(scope, () => NoTaskListEvents.Instance);
         Default<IActivityEntrySource>(scope, () => NoActivityEntries.Instance);
         Default<IItemIndicatorQueries>(scope, () => NoIndicatorQueries.Instance);
+        Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));
         // Account removal logs out and quits through the hall; a development overlay hides no tags of pictures.
         Default(scope, () => new AccountRemovalHooks { logoutAndQuit = () => Instance.LogoutAndQuitGame() });
         Default(scope, () => new UIImageResOverlay());
@@ -369,7 +370,7 @@ public sealed class GameHallManager : Component, IDisposable
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
             if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
-            if (scope.Find<IFindGameEventsPort>() == null) scope.Add<IFindGameEventsPort>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
+            OverDefault<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
             OverDefault<IBlockPuzzlePort>(scope, () => PuzzleWindows.Create(game));
             // The top bar and the race shop's bar show the race's own energy.
