@@ -8,10 +8,12 @@ namespace Solvane.Architecture.Tests;
 
 /// <summary>
 /// The find game's composition root makes every manager before a window or scene runs, so a lookup that reads a
-/// missing one as "none" hides a wiring fault. Its sources may follow <c>services.Find&lt;T&gt;()</c> or
-/// <c>FindService&lt;T&gt;()</c> with <c>?.</c>, <c>?? new</c>, a null-passing pattern or a nullable declaration only for the services
-/// <see cref="FindGameOptionalServices"/> names. The files that still did so when the rule came are listed in
-/// find-game-lookups.pending beside this file; a file leaves the list when its last such lookup goes.
+/// missing one as "none" hides a wiring fault. Its sources may look a service up with the lookup that answers none
+/// (<c>services.Find&lt;T&gt;()</c>, <c>FindService&lt;T&gt;()</c>, <c>TryResolve&lt;T&gt;()</c>) only for the services
+/// <see cref="FindGameOptionalServices"/> names, or to throw at once (<c>?? throw</c>); nor may they put a stand-in of
+/// their own after what the lookup that throws gives (<c>Get&lt;FindPlayer&gt;().ads ?? new NoRewardedAds()</c>). Files
+/// that still did so when the rule came are listed in find-game-lookups.pending beside this file; a file leaves the
+/// list when its last such lookup goes.
 /// </summary>
 public sealed class FindGameLookupTests
 {
@@ -75,7 +77,8 @@ public sealed class FindGameLookupTests
     [InlineData("var player = app.services.Find<FindPlayer>(); if (player is not { } p) return;", true)]
     [InlineData("var player = app.services.Find<FindPlayer>(); Use(player ?? Other());", true)]
     [InlineData("var player = app?.services.Get<FindPlayer>(); player?.Save();", false)]
-    [InlineData("var player = app.services.Find<FindPlayer>(); player.Save(); var other = Other(); other?.Save();", false)]
+    // A miss read as though the service were there still passes the lookup by, to fail far from it with no name.
+    [InlineData("var player = app.services.Find<FindPlayer>(); player.Save(); var other = Other(); other?.Save();", true)]
     [InlineData("var prefs = app.services.Find<ISharedPreferences>(); prefs?.SetString(k, v);", false)]
     [InlineData("AuthManager.GetSingleton()?.StartCoroutine(restore);", true)]
     [InlineData("if (GameServer.GetSingleton()?.QueryPay() is not { } query) return;", true)]
@@ -89,6 +92,36 @@ public sealed class FindGameLookupTests
     [InlineData("var s = ResourceManager.Running().CreateResource<Sprite>(res, group);", false)]
     [InlineData("var r = (app ?? GlobalObjects.Running()).random;", false)]
     [InlineData("var a = AchievementFollow.GetSingleton()?.Count(k);", false)]
+    // A stand-in made at the call after a member of a service that throws on a miss.
+    [InlineData("var ads = app.services.Get<FindPlayer>().ads ?? new NoRewardedAds();", true)]
+    [InlineData("var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();", true)]
+    [InlineData("var o = GameScope.Get<FindPlayer>().opener ?? NoExternalUrlOpener.Instance;", true)]
+    [InlineData("var sheet = app.services.Get<TableManager>().GetSheet(t, s) ?? new JsonObject();", false)]
+    [InlineData("var ads = app.services.Get<FindPlayer>().ads;", false)]
+    // A lookup tested against null.
+    [InlineData("bool hasShop = app?.services.Find<ShopManager>() != null && app.services.Find<GameSetting>() != null;", true)]
+    // A lookup a hook answers.
+    [InlineData("Func<AdvertisementManager?> ads = () => app.services.Find<AdvertisementManager>();", true)]
+    [InlineData("Func<ISharedPreferences?> prefs = () => FindService<ISharedPreferences>();", false)]
+    // A field set from a lookup and read later as maybe none.
+    [InlineData("mResources = FindService<ResourceManager>(); mResources?.readers.Register(Read);", true)]
+    [InlineData("http ??= FindService<HttpManager>();", true)]
+    [InlineData("mLoading = services?.Find<LoadingManager>();", true)]
+    [InlineData("mLoading = services?.Get<LoadingManager>();", false)]
+    // A lookup handed to a parameter that accepts none, or forgiven with !.
+    [InlineData("MsgBox.Show(app?.services.Find<WindowManager>(), kNoAd, null);", true)]
+    [InlineData("var resources = loading.app!.services.Find<ResourceManager>()!;", true)]
+    [InlineData("MsgBox.Show(app?.services.Get<WindowManager>(), kNoAd, null);", false)]
+    // A service made on first use in place of the one the root makes, a cast before the fallback.
+    [InlineData("return app.services.Find<ResourceRecycle>() ?? MadeUnder(app);", true)]
+    [InlineData("(app.services.Find<GameSetting>() as object)?.ToString();", true)]
+    // Other receivers: the hall's services below the find game's, the engine's.
+    [InlineData("var s = TryResolve<GameServer>();", true)]
+    [InlineData("Engine.Services.Find<GameServer>()?.Send();", true)]
+    [InlineData("if (engine.Services.Find<ISharedPreferences>() is { } shared) Use(shared);", false)]
+    [InlineData("var f = FindService<ILoggerFactory>();", false)]
+    [InlineData("var w = FindService<WindowManager>() ?? throw new InvalidOperationException();", false)]
+    [InlineData("var w = (app?.services.Find<WindowManager>()) ?? throw new InvalidOperationException();", false)]
     public void A_tolerant_lookup_is_one_that_goes_on_without_the_service(string statement, bool tolerant)
     {
         var tree = CSharpSyntaxTree.ParseText("class C { void M() { " + statement + " } }");
@@ -96,15 +129,52 @@ public sealed class FindGameLookupTests
     }
 
     /// <summary>
-    /// Lookups of a find-game service outside the optional list whose miss is read as none (the forms
-    /// <see cref="NullPassingLookups"/> reads: <c>?.</c>, a stand-in after <c>??</c> or beside it in a conditional, a
-    /// pattern, a nullable declaration), and reads of the running game's <c>X.GetSingleton()</c> that go on without it.
+    /// Lookups of a find-game service outside the optional list that answer none on a miss (save one made to throw at
+    /// once); lookups that throw beside a stand-in (in a conditional's other branch, as <see cref="NullPassingLookups"/>
+    /// reads, or after <c>??</c> on what they give); and reads of the running game's <c>X.GetSingleton()</c> that go on
+    /// without it.
     /// </summary>
     static IEnumerable<InvocationExpressionSyntax> TolerantLookups(SyntaxNode root) =>
         root.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(call =>
             call.ArgumentList.Arguments.Count == 0
-            && (LookedUp(call) is var (service, throws) && !sOptional.Contains(service) && NullPassingLookups.Tolerates(call, throws)
+            && (LookedUp(call) is var (service, throws) && !sOptional.Contains(service)
+                    && (!throws && !ThrowsOnMiss(call) || NullPassingLookups.Tolerates(call, throws) || throws && StandInAfter(call))
                 || SingletonOf(call) is { } type && !sOptional.Contains(type) && SingletonReadAsNone(call)));
+
+    /// <summary>
+    /// Whether a lookup that answers none on a miss (a <c>Find</c>) is made to throw at once (<c>?? throw</c>). Any
+    /// other use of one goes on without the service somewhere: read with <c>?.</c>, tested against null, held in a field
+    /// read later as maybe none, handed to a parameter that accepts none, or answered by a hook.
+    /// </summary>
+    static bool ThrowsOnMiss(InvocationExpressionSyntax call)
+    {
+        ExpressionSyntax e = call;
+        while (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
+        while (e.Parent is ParenthesizedExpressionSyntax p) e = p;
+        return e.Parent is BinaryExpressionSyntax b && b.IsKind(SyntaxKind.CoalesceExpression) && b.Left == e && b.Right is ThrowExpressionSyntax;
+    }
+
+    /// <summary>
+    /// Whether what is read from a lookup that throws (<c>Get&lt;FindPlayer&gt;().ads</c>) is followed by a stand-in made at
+    /// the call (<c>?? new NoRewardedAds()</c>, <c>?? NoX.Instance</c>): the service's own member is never none, or its
+    /// stand-in belongs where the service is made.
+    /// </summary>
+    static bool StandInAfter(InvocationExpressionSyntax call)
+    {
+        SyntaxNode e = call;
+        while (e.Parent is MemberAccessExpressionSyntax or ConditionalAccessExpressionSyntax or MemberBindingExpressionSyntax
+               or ParenthesizedExpressionSyntax || e.Parent is InvocationExpressionSyntax i && i.Expression == e)
+            e = e.Parent;
+        return e.Parent is BinaryExpressionSyntax b && b.IsKind(SyntaxKind.CoalesceExpression) && b.Left == e && b.Right switch
+        {
+            ObjectCreationExpressionSyntax { Type: var t } => IsStandInName(SourceTree.LastName(t)),
+            MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance", Expression: var t } => IsStandInName(t.ToString().Split('.')[^1]),
+            _ => false,
+        };
+    }
+
+    /// <summary>A stand-in's name: "No" before a capital (<c>NoRewardedAds</c>, <c>NoExternalUrlOpener</c>).</summary>
+    static bool IsStandInName(string name) => name.Length > 2 && name.StartsWith("No", StringComparison.Ordinal) && char.IsUpper(name[2]);
 
     /// <summary>The type a <c>X.GetSingleton()</c> reads (the enclosing type's for a bare one: ""), or null for any other call.</summary>
     static string? SingletonOf(InvocationExpressionSyntax call) => call.Expression switch
@@ -151,10 +221,10 @@ public sealed class FindGameLookupTests
             _ => ((GenericNameSyntax?)null, ""),
         };
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
-        bool services = receiver.EndsWith("services", StringComparison.Ordinal) || receiver is "GameScope" or "EL.GameScope";
+        bool services = receiver.EndsWith("services", StringComparison.OrdinalIgnoreCase) || receiver is "GameScope" or "EL.GameScope";
         bool? throws = name.Identifier.Text switch
         {
-            "FindService" => false,
+            "FindService" or "TryResolve" => false,
             "Find" when services => false,
             "Get" when services => true,
             _ => null,

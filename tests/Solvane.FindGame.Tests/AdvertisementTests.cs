@@ -233,7 +233,7 @@ public sealed class AdvertisementTests : IDisposable
     {
         var (app, ads) = Desktop();
         var played = new List<AdState>();
-        var video = new ManagerRewardedAds(app);
+        var video = new ManagerRewardedAds(app.services.Get<AdvertisementManager>());
         Assert.True(video.ShowADByAdTicked(0, played.Add));
         h.host.Step(2);
         app.services.Get<WindowManager>().FindWindow<AdWatchWindow>()!.OnBack();
@@ -255,7 +255,7 @@ public sealed class AdvertisementTests : IDisposable
         advertiser.BeginUpdateAdUnit();
         advertiser.Ready(0, 0, 0);
         var played = new List<AdState>();
-        Assert.True(new ManagerRewardedAds(() => ads).ShowADByAdTicked(0, played.Add));
+        Assert.True(new ManagerRewardedAds(ads).ShowADByAdTicked(0, played.Add));
         advertiser.callback!.OnShowAd(State.Open, "", "");
         advertiser.callback.OnShowAd(State.ShowFail, "12", "no fill");
         advertiser.callback.OnShowAd(State.Given, "", "");
@@ -270,7 +270,7 @@ public sealed class AdvertisementTests : IDisposable
     {
         var (ads, _, _) = Start("<AdConfig/>");
         ads.InitialAd(null);
-        Assert.False(new ManagerRewardedAds(() => ads).ShowADByAdTicked(0, _ => Assert.Fail("no ad was started")));
+        Assert.False(new ManagerRewardedAds(ads).ShowADByAdTicked(0, _ => Assert.Fail("no ad was started")));
         h.Logged("[advertisement] there isn't Advertiser.");
     }
 }

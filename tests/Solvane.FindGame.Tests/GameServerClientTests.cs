@@ -115,6 +115,21 @@ public sealed class GameServerClientTests : IDisposable
         Assert.False(Last("/api/load").headers.ContainsKey("Cookie"));
     }
 
+    [Fact]
+    public void After_a_logout_no_request_carries_the_backends_cookie_though_it_covers_the_requests_path()
+    {
+        // The requests go through the hosting game's connections, which keep no cookies: the game's own header is all.
+        Reply("/api/login", """{"msgId":"LoginResp","errorId":"0"}""", "fgsid=abc; Path=/api; HttpOnly");
+        Assert.True(Wait(server.Login()).Success);
+        Reply("/api/load", """{"msgId":"LoadPlayerDataResp","errorId":"0","svrTime":7,"dataRoot":{}}""");
+        Wait(server.LoadPlayerData());
+        Assert.Equal("fgsid=abc", Last("/api/load").headers["Cookie"]);
+
+        server.Logout();
+        Wait(server.LoadPlayerData());
+        Assert.False(Last("/api/load").headers.ContainsKey("Cookie"));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("0123456789abcdef0123456789abcdef")]

@@ -41,14 +41,21 @@ public sealed class LocalPeer : IDisposable
     public string root { get; }
     public string Url(string path) => root + path;
 
+    /// <summary>The backend's answer for a board no one is on yet.</summary>
+    public const string kEmptyBoard = """{"msgId":"LoadRankResp","errorId":"0","rank":[],"ranking":-1,"clearable":0,"preAward":0,"refreshTime":0}""";
+
     /// <summary>Where a peer that stands for the find game's backend takes its routes.</summary>
     public const string kBackend = "/api";
 
-    /// <summary>A peer that takes the player's record as the backend does when a player logs in (its send of the record).</summary>
+    /// <summary>
+    /// A peer that takes the player's record as the backend does when a player logs in (its send of the record), and
+    /// answers the main window's rank page with an empty board.
+    /// </summary>
     public static LocalPeer PlayerBackend()
     {
         var peer = new LocalPeer();
         peer.Answer(kBackend + "/update", """{"msgId":"UpdatePlayerDataResp","errorId":"0"}""");
+        peer.Answer(kBackend + "/rank", kEmptyBoard);
         return peer;
     }
 

@@ -40,6 +40,8 @@ public sealed class FindGameHarness : IDisposable
         // its host has none: a page the player asks for is logged, not opened.
         host.Engine.Services.Add(TimeProvider.System);
         host.Engine.Services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener());
+        // The hall's HTTP connections, which keep no cookies, as its root makes them.
+        host.Engine.Services.Add(new EL.HttpConnections(useCookies: false));
         // A player reaches a scene long after the game started; a key's found cool-down counts from the game's start, so
         // the tests' clock starts past it, as a player's does.
         host.StepSeconds(Actor.kBeFoundCoolDown);
@@ -50,8 +52,10 @@ public sealed class FindGameHarness : IDisposable
     public GlobalObjects Create(FindGameOptions? options = null)
     {
         // A game started with no settings server asks for its remote settings at a path that is no web address and
-        // falls back to its stored ones, saying so; when that happens within a test depends on the machine's pace.
-        if ((options?.webConfigPath ?? "") == "") Expect("not a web address url:/config/").Expect("Failed to config httpGet.");
+        // falls back to its stored ones, saying so; when that happens within a test depends on the machine's pace. Its
+        // main window's rank page asks for its board the same way when the window opens.
+        if ((options?.webConfigPath ?? "") == "")
+            Expect("not a web address url:/config/").Expect("Failed to config httpGet.").Expect("not a web address url:/rank");
         // A set of managers of the test's own gets what the root would make beside them, before the start-up lists them.
         options = options?.ThenAddManagers(TestManagers.Complete);
         var app = FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
@@ -326,6 +330,7 @@ public static class TestManagers
         new(typeof(Myself), typeof(FindPlayer), n => n.AddComponent<FindPlayer>()),
         new(typeof(Myself), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(FindPlayer), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
+        new(typeof(FindPlayer), typeof(AdvertisementManager), n => n.AddComponent<AdvertisementManager>()),
         new(typeof(FindPlayer), typeof(SoundManager), n => n.AddComponent<SoundManager>()),
         new(typeof(FindPlayer), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(FindPlayer), typeof(GameSetting), n => n.AddComponent<GameSetting>()),
@@ -334,6 +339,8 @@ public static class TestManagers
         new(typeof(GameSetting), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(LanguageText), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(TableManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
+        new(typeof(GameRandomManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
+        new(typeof(ScriptManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         new(typeof(GhostManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(WindowManager), typeof(GameFollow), n => n.AddComponent<GameFollow>()),
         new(typeof(SceneManager), typeof(HomeManager), n => n.AddComponent<HomeManager>()),
@@ -345,7 +352,14 @@ public static class TestManagers
         new(typeof(WindowManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(WindowManager), typeof(HttpManager), n => n.AddComponent<HttpManager>()),
         new(typeof(WindowManager), typeof(PlayerMakerLikes), n => n.AddComponent<PlayerMakerLikes>()),
+        // The main window (over the player's record) makes its shop and rank pages from the shop's manager.
+        new(typeof(Myself), typeof(ShopManager), n => n.AddComponent<ShopManager>()),
+        new(typeof(ShopManager), typeof(Myself), n => n.AddComponent<Myself>()),
+        new(typeof(ShopManager), typeof(AuthManager), n => n.AddComponent<AuthManager>()),
+        new(typeof(ShopManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(WindowManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
+        new(typeof(BackendDownloadManager), typeof(HttpManager), n => n.AddComponent<HttpManager>()),
+        new(typeof(BackendDownloadManager), typeof(ResourceManager), n => n.AddComponent<ResourceManager>()),
         // As the root makes it: the desktop grants the scripted microphone.
         new(typeof(WindowManager), typeof(PermissionAuthorizationManager), n =>
         {

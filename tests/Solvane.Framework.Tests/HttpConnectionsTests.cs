@@ -1,4 +1,10 @@
 using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using EL;
 
 namespace Solvane.Framework.Tests;
@@ -83,5 +89,85 @@ public class HttpConnectionsTests
         using var client = http.CreateClient(TimeSpan.FromSeconds(5));
         var e = Record.Exception(() => client.Send(new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:9/")));
         Assert.IsNotType<ObjectDisposedException>(e);
+    }
+
+    /// <summary>An HTTPS server on the loopback with a certificate no platform trusts; it answers "ok" and closes.</summary>
+    sealed class SelfSignedServer : IDisposable
+    {
+        readonly TcpListener mListener = new(IPAddress.Loopback, 0);
+        readonly X509Certificate2 mCertificate;
+        readonly CancellationTokenSource mStop = new();
+
+        public SelfSignedServer()
+        {
+            using var key = RSA.Create(2048);
+            var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+            mCertificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            mListener.Start();
+            _ = Serve();
+        }
+
+        public string url => $"https://127.0.0.1:{((IPEndPoint)mListener.LocalEndpoint).Port}/";
+
+        async Task Serve()
+        {
+            while (!mStop.IsCancellationRequested)
+            {
+                TcpClient peer;
+                try { peer = await mListener.AcceptTcpClientAsync(mStop.Token); }
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
+                _ = Answer(peer);
+            }
+        }
+
+        async Task Answer(TcpClient peer)
+        {
+            using var _ = peer;
+            try
+            {
+                await using var tls = new SslStream(peer.GetStream());
+                await tls.AuthenticateAsServerAsync(mCertificate);
+                var head = new byte[4096];
+                int read = 0, got;
+                while (!Encoding.ASCII.GetString(head, 0, read).Contains("\r\n\r\n", StringComparison.Ordinal)
+                       && (got = await tls.ReadAsync(head.AsMemory(read))) > 0)
+                    read += got;
+                await tls.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray());
+            }
+            catch (Exception e) when (e is IOException or AuthenticationException or ObjectDisposedException) { }
+        }
+
+        public void Dispose()
+        {
+            mStop.Cancel();
+            mListener.Stop();
+            mCertificate.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_certificate_check_put_in_later_decides_for_every_client_until_it_is_taken_out()
+    {
+        using var server = new SelfSignedServer();
+        using var http = new HttpConnections();
+        using var client = http.CreateClient(TimeSpan.FromSeconds(20));
+        // The platform's own check refuses a certificate it does not trust.
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetStringAsync(server.url));
+
+        var seen = new List<SslPolicyErrors>();
+        var accepting = http.UseCertificateCheck((_, _, _, errors) => { seen.Add(errors); return true; });
+        Assert.Equal("ok", await client.GetStringAsync(server.url));
+        Assert.NotEqual(SslPolicyErrors.None, Assert.Single(seen));
+
+        // Taken out, the platform's check decides again; a check put in after it is kept when it goes.
+        int refused = 0;
+        var refusing = http.UseCertificateCheck((_, _, _, _) => { refused++; return false; });
+        accepting.Dispose();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetStringAsync(server.url));
+        Assert.Equal(1, refused);
+        refusing.Dispose();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetStringAsync(server.url));
+        Assert.Equal(1, refused);
+        Assert.Single(seen);
     }
 }

@@ -25,8 +25,7 @@ namespace Solvane.FindGame.Topon_CN
         public override bool Initial(string userId, IAdvertiserCallback cb, AdvertisementSetting adSetting)
         {
             if (!base.Initial(userId, cb, adSetting)) return false;
-            Solvane.Engine.Scene.Component host = GetComponentInParent<GlobalObjects>()?.services.Find<AdvertisementManager>() ?? (Solvane.Engine.Scene.Component)this;
-            host.StartCoroutine(CoStartPool());
+            GlobalObjects.ServicesOf(Node).Get<AdvertisementManager>().StartCoroutine(CoStartPool());
             return true;
         }
 

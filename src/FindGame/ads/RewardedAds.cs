@@ -33,15 +33,11 @@ public sealed class NoRewardedAds : IRewardedAds
 /// Close, so a caller that waits for the close goes on. No advertiser (none started, or the ads not set up yet)
 /// and nothing paying for the ad: no ad starts.
 /// </summary>
-public sealed class ManagerRewardedAds(Func<AdvertisementManager?> manager) : IRewardedAds
+public sealed class ManagerRewardedAds(AdvertisementManager ads) : IRewardedAds
 {
-    /// <summary>The ads of the find game's own ad manager.</summary>
-    public ManagerRewardedAds(GlobalObjects app) : this(() => app.services.Find<AdvertisementManager>()) { }
+    public bool ShowADByAdTicked(int type, Action<AdState> callback) => ads.ShowADByAdTicked(type, Relay(callback));
 
-    public bool ShowADByAdTicked(int type, Action<AdState> callback) =>
-        manager() is { } ads && ads.ShowADByAdTicked(type, Relay(callback));
-
-    public bool ShowAD(int type, Action<AdState> callback) => manager() is { } ads && ads.ShowAD(type, Relay(callback));
+    public bool ShowAD(int type, Action<AdState> callback) => ads.ShowAD(type, Relay(callback));
 
     static Action<State, string, string> Relay(Action<AdState> callback)
     {

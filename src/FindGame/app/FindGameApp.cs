@@ -121,6 +121,8 @@ public static class FindGameApp
 
         if (options.addManagers != null) options.addManagers(root);
         else AddStandardManagers(root, downloads == null);
+        // The pools of the lists that show many equal rows, whichever managers the build makes.
+        ResourceRecycle.MadeUnder(root);
         // Downloads that began before the first entry are the find game's downloads from now on.
         if (downloads != null)
         {

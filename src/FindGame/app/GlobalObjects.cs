@@ -119,6 +119,8 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
         Engine.App.TargetFrameRate = kTargetFrameRate;
         random = new Random(GameScope.Clock.GetLocalNow().Millisecond);
         EventHandler = new EventHandler();
+        // The find game's certificate rules hold for the web stack it shares with its host until it ends.
+        Lifetime.OnEnd(services.Get<EL.HttpConnections>().UseCertificateCheck(WebCertificateCheck.Validate).Dispose);
         var managers = new List<IManagerBase>();
         Node.GetComponentsInChildren(managers);
         managers.AddRange(adoptedManagers);

@@ -15,6 +15,7 @@ public sealed class TableManager : Singleton<TableManager>, IManagerBase
     public const string kTable = "Table";
 
     readonly Dictionary<string, JsonNode?> mTableMap = [];
+    // Set when the manager starts; a manager that never started (a start-up stopped before it) has nothing to release.
     ResourceManager? mResources;
 
     /// <summary>How many tables were parsed (each at most once per run).</summary>
@@ -22,8 +23,8 @@ public sealed class TableManager : Singleton<TableManager>, IManagerBase
 
     public void Initial()
     {
-        mResources = FindService<ResourceManager>();
-        if (mResources?.HasAssetBundle(GroupName) == true && !mResources.AsssetBundleLoaded(GroupName))
+        mResources = GetService<ResourceManager>();
+        if (mResources.HasAssetBundle(GroupName) && !mResources.AsssetBundleLoaded(GroupName))
             mResources.LoadAssetBundle(GroupName);
     }
 
@@ -38,7 +39,8 @@ public sealed class TableManager : Singleton<TableManager>, IManagerBase
     {
         var key = tableName.ToLowerInvariant();
         if (mTableMap.TryGetValue(key, out var cached)) return cached;
-        if (mResources?.CreateResource<TextAsset>(tableName, GroupName) is not { } asset) return null;
+        var resources = mResources ?? throw new InvalidOperationException("the table manager reads its bundle once it has started");
+        if (resources.CreateResource<TextAsset>(tableName, GroupName) is not { } asset) return null;
         var table = JsonNode.Parse(asset.bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false });
         loadCount++;
         mTableMap[key] = table;

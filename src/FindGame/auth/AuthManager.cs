@@ -33,7 +33,7 @@ public sealed class AuthManager : Singleton<AuthManager>, IManagerBase
     public void Initial() => Auth = GetService<AuthManagerResolver>().Resolver?.Invoke();
 
     /// <summary>Runs the find game without the platform's account service.</summary>
-    public void SetOfflineAuth() => Auth = new OfflineAuth(Time, FindService<FindGameProxy>(), () => PayRows().Select(r => Text(r, "ProductId")));
+    public void SetOfflineAuth() => Auth = new OfflineAuth(Time, GetService<FindGameProxy>(), () => PayRows().Select(r => Text(r, "ProductId")));
 
     public void Release() { }
 

@@ -32,8 +32,8 @@ public sealed class HomeManager : Singleton<HomeManager>, IManagerBase
 
     public void Initial()
     {
-        mResources = FindService<ResourceManager>();
-        mResources?.readers.Register(HomeTemplate.Read);
+        mResources = GetService<ResourceManager>();
+        mResources.readers.Register(HomeTemplate.Read);
         var tables = GetService<TableManager>();
         UseSheets(tables.GetSheet(kHomeTable, "Scene"), tables.GetSheet(kHomeTable, "Item"));
     }
@@ -109,18 +109,19 @@ public sealed class HomeManager : Singleton<HomeManager>, IManagerBase
     /// <summary>The furniture's picture as placed in the scene, from <paramref name="group"/> (the scene's full bundle name); none for an unknown item.</summary>
     public Sprite? CreateSceneSprite(uint itemId, string group) =>
         ItemTemplate[itemId.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row
-            ? mResources?.CreateResource<Sprite>(SceneInfo.Str(row, "SceneRes"), group) : null;
+            ? Resources().CreateResource<Sprite>(SceneInfo.Str(row, "SceneRes"), group) : null;
 
     /// <summary>The furniture's icon from group "ui_home"; none for an unknown item.</summary>
     public Sprite? CreateIconSprite(uint itemId)
     {
-        if (ItemTemplate[itemId.ToString(System.Globalization.CultureInfo.InvariantCulture)] is not JsonObject row || mResources == null) return null;
-        if (!mResources.AsssetBundleLoaded(kIconGroup))
+        if (ItemTemplate[itemId.ToString(System.Globalization.CultureInfo.InvariantCulture)] is not JsonObject row) return null;
+        var resources = Resources();
+        if (!resources.AsssetBundleLoaded(kIconGroup))
         {
-            if (!mResources.HasAssetBundle(kIconGroup)) return null;
-            mResources.LoadAssetBundle(kIconGroup);
+            if (!resources.HasAssetBundle(kIconGroup)) return null;
+            resources.LoadAssetBundle(kIconGroup);
         }
-        return mResources.CreateResource<Sprite>(SceneInfo.Str(row, "IconRes"), kIconGroup);
+        return resources.CreateResource<Sprite>(SceneInfo.Str(row, "IconRes"), kIconGroup);
     }
 
     /// <summary>The text id of an item's name; 0 for an unknown item.</summary>

@@ -36,7 +36,8 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
     bool mListStarted;
     string mPackageUrl = "";
 
-    // Set by whoever builds the manager outside the find game's start-up; else found in the find game's services.
+    // Handed in by whoever builds the manager for the hall before the find game exists (which has no resource manager
+    // until the find game adopts the downloads); within a find game, its own.
     internal HttpManager? http { get; set; }
     internal ResourceManager? resources { get; set; }
     internal FindGameProxy? bridge { get; set; }
@@ -52,9 +53,14 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
     public void Initial()
     {
         options ??= FindGameOptions.Of(this);
-        http ??= FindService<HttpManager>();
-        resources ??= FindService<ResourceManager>();
-        bridge ??= FindService<FindGameProxy>();
+        if ((mAdoptedBy ?? GetComponentInParent<GlobalObjects>()?.services) is { } game)
+        {
+            http ??= game.Get<HttpManager>();
+            resources ??= game.Get<ResourceManager>();
+            bridge ??= game.Get<FindGameProxy>();
+        }
+        if (http == null || bridge == null)
+            throw new InvalidOperationException("downloads made outside a find game are handed its HTTP manager and the host's bridge");
         preferences ??= () => FindService<ISharedPreferences>();
         LocalDownloadPath = Path.Combine(options.persistentDataPath, kPackagesFolder) + Path.DirectorySeparatorChar;
         LocalPackageFilename = Path.Combine(LocalDownloadPath, kPackageInfo);
@@ -360,7 +366,7 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
     /// <summary>Once per host version: deletes downloaded copies of files the application now carries, 20 a frame.</summary>
     public IEnumerator CoCheckDeleteOldFile()
     {
-        var version = bridge?.Ask<object?>(RT.RT_GAMEHALL_VERSION_CODE, null)?.ToString() ?? "";
+        var version = (bridge ?? throw new InvalidOperationException("the downloads ask the host once they have started")).Ask<object?>(RT.RT_GAMEHALL_VERSION_CODE, null)?.ToString() ?? "";
         var prefs = preferences?.Invoke();
         if (version == (prefs?.GetString(kLastCheckDelete) ?? "")) yield break;
         var files = new List<string>();

@@ -18,7 +18,6 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     public const string ContentType_OctetStream = "application/octet-stream";
     public const string kNoInternet = "NoInternet";
 
-    EL.HttpConnections? mConnections;
     HttpClient? mClient;
     FindGameOptions? mOptions;
 
@@ -31,8 +30,9 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     /// <summary>The folder downloads are kept in; a path that leaves it is refused.</summary>
     public string dataPath => options.persistentDataPath;
 
-    // Each request carries its own time-out; the callers keep their cookies themselves (the backend's login).
-    HttpClient client => mClient ??= (mConnections ??= new EL.HttpConnections(WebCertificateCheck.Validate, useCookies: false)).CreateClient(Timeout.InfiniteTimeSpan);
+    // Sent through the hosting game's connections; each request carries its own time-out, and the callers keep their
+    // cookies themselves (the backend's login).
+    HttpClient client => mClient ??= GetService<EL.HttpConnections>().CreateClient(Timeout.InfiniteTimeSpan);
 
     public void Initial() { }
 
@@ -40,8 +40,6 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     {
         mClient?.Dispose();
         mClient = null;
-        mConnections?.Dispose();
-        mConnections = null;
     }
 
     public bool InternetReachable() => options.internetReachable();

@@ -4,7 +4,8 @@ using System.Security.Cryptography.X509Certificates;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The server-certificate check of the find game's web requests. A certificate without policy errors is
+/// The server-certificate check the find game installs on the web stack it shares with its host (the hosting
+/// game's connections) while it runs. A certificate without policy errors is
 /// accepted; a chain whose only fault is that revocation could not be determined is tolerated; any other
 /// chain fault is looked at again with revocation checked online over the whole chain and nothing relaxed.
 /// A certificate for another host name, or none at all, is never accepted.

@@ -54,7 +54,7 @@ public static class OpeningLogin
     public static void ShowLoginError(GlobalObjects app, IAuth auth)
     {
         if (auth.Error?.ErrorCode == AuthError.kSilent) return;
-        MsgBox.ShowTopText(app.services.Find<WindowManager>(), auth.Error?.Message ?? "");
+        MsgBox.ShowTopText(app.services.Get<WindowManager>(), auth.Error?.Message ?? "");
     }
 
     /// <summary>Once an account has logged in, the opening no longer logs in as a guest by itself.</summary>
@@ -123,13 +123,13 @@ public static class OpeningLogin
                 yield break;
             }
             // The overseas edition goes on with the device's save without a word when the backend refused the account.
-            if (svr == null && !(global && refusedByBackend)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
+            if (svr == null && !(global && refusedByBackend)) MsgBox.Show(app.services.Get<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
         else
         {
             FindGameLog.Log.Info("play game without net!");
             // The overseas edition says so always; this one only when the backend is not meant to be offline.
-            if (global || server is not { Offline: true }) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
+            if (global || server is not { Offline: true }) MsgBox.Show(app.services.Get<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
         yield return player.LoadPlayerData(svr, app.Persistent);
         if (!player.mLoadPlayerDataSuccess)

@@ -75,6 +75,6 @@ public sealed class PlayerDataShow : Solvane.Engine.Scene.Component
 
     public void RefreshText(bool force)
     {
-        if (HintFindout != null && (player ?? GetComponentInParent<GlobalObjects>()?.services.Find<FindPlayer>()) is { } shown) HintFindout.Refresh(shown.data.hintFindout, force);
+        if (HintFindout != null && (player ?? GlobalObjects.Of(Node)?.services.Get<FindPlayer>()) is { } shown) HintFindout.Refresh(shown.data.hintFindout, force);
     }
 }

@@ -340,7 +340,7 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
         if (mSceneInfo == null || likes is not { } l) return;
         if (l.PlayerLikeData == null)
         {
-            MsgBox.Show(mApp?.services.Find<WindowManager>(), PlayerMakerTexts.kNoLikes, null);
+            MsgBox.Show(mApp?.services.Get<WindowManager>(), PlayerMakerTexts.kNoLikes, null);
             return;
         }
         if (l.Liked(mSceneInfo.SceneName)) return;

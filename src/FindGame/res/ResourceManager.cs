@@ -116,21 +116,12 @@ public sealed class ResourceRecycle : Singleton<ResourceRecycle>
     static readonly Vector3 kFarAway = new(9999999, 9999999, 9999999);
     readonly Dictionary<string, RecyclePool> poolDict = new(StringComparer.Ordinal);
 
-    /// <summary>
-    /// The pool holder of the running find game, made under its application object at first use; throws when no find
-    /// game runs.
-    /// </summary>
-    public static ResourceRecycle Instance
-    {
-        get
-        {
-            var app = GlobalObjects.Running();
-            return app.services.Find<ResourceRecycle>() ?? MadeUnder(app);
-        }
-    }
+    /// <summary>The pool holder of the running find game (its root makes one); throws when no find game runs.</summary>
+    public static ResourceRecycle Instance => GlobalObjects.Running().services.Get<ResourceRecycle>();
 
-    static ResourceRecycle MadeUnder(GlobalObjects app) =>
-        new Node(nameof(ResourceRecycle), app.Node) { LocalPosition = kFarAway }.AddComponent<ResourceRecycle>();
+    /// <summary>Makes the find game's pool holder under its application object.</summary>
+    internal static ResourceRecycle MadeUnder(Node app) =>
+        new Node(nameof(ResourceRecycle), app) { LocalPosition = kFarAway }.AddComponent<ResourceRecycle>();
 
     public bool HasPool(string poolName) => poolDict.ContainsKey(poolName);
 

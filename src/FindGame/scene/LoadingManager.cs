@@ -211,11 +211,11 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
 
     /// <summary>A window (with its extra groups) behind the curtain, in place of the screen shown.</summary>
     public bool SwitchToWindow(string windowName, string groupName, string[]? subGroupName, Action? onFadeIn, params object?[] param) =>
-        SwitchTo(new WindowTarget(app?.services.Find<WindowManager>(), windowName, groupName, subGroupName, param), onFadeIn);
+        SwitchTo(new WindowTarget(app?.services.Get<WindowManager>(), windowName, groupName, subGroupName, param), onFadeIn);
 
     /// <summary>The player-made scenes window, a main-menu screen the way back from a scene returns to.</summary>
     public bool SwitchToPlayerSceneWindow(Action? onFadeIn, int targetSceneId) =>
-        SwitchTo(new WindowTarget(app?.services.Find<WindowManager>(), PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, null, [targetSceneId],
+        SwitchTo(new WindowTarget(app?.services.Get<WindowManager>(), PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, null, [targetSceneId],
             ISwitchTarget.TargetType.MainUI), onFadeIn);
 
     /// <summary>A scene the host asked for before the player could enter one; the first screen after the login opens it.</summary>
@@ -441,7 +441,7 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
 
     IEnumerator CoLoad(SceneManager catalogue)
     {
-        var resources = loading.app!.services.Find<ResourceManager>()!;
+        var resources = loading.app!.services.Get<ResourceManager>();
         if (!resources.AsssetBundleLoaded(SceneGlobalArt.kGroup) && resources.HasAssetBundle(SceneGlobalArt.kGroup))
         {
             var global = catalogue.LoadGlobalScene();
@@ -498,7 +498,7 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
 /// shared scene pictures (moons, buttons) open from then on, its scene strip on the scene it is given (rolling to a
 /// newly unlocked one); a tower run left for a floor's scene opens its window again over it.
 /// </summary>
-public sealed class MainWindowTarget(LoadingManager loading) : WindowTarget(loading.app?.services.Find<WindowManager>(), MainWindow.kName,
+public sealed class MainWindowTarget(LoadingManager loading) : WindowTarget(loading.app?.services.Get<WindowManager>(), MainWindow.kName,
     MainWindow.kGroup, LoadingManager.MainWindowSubGroup, [0, false], ISwitchTarget.TargetType.MainUI)
 {
     public override WaitForMultiObjects.WaitReturn Preload()

@@ -50,13 +50,13 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
 
     public void Initial()
     {
-        mResources = FindService<ResourceManager>();
+        mResources = GetService<ResourceManager>();
         var player = GetService<FindPlayer>();
         mPlayer = player.data;
         SceneRoot ??= GetComponentInParent<GlobalObjects>()?.SceneRoot;
-        mResources?.readers.Register(SceneTemplate.Read);
-        mResources?.readers.Register(InterludeTemplate.Read);
-        mResources?.readers.Register(PictureTemplate.Read);
+        mResources.readers.Register(SceneTemplate.Read);
+        mResources.readers.Register(InterludeTemplate.Read);
+        mResources.readers.Register(PictureTemplate.Read);
         var tables = GetService<TableManager>();
         var texts = GetService<LanguageText>();
         Build(tables.GetSheet(kSceneTable, "Scene"), PlayerMakerSheet(tables.TryGetSheet), tables.GetSheet(kSceneTable, "Relation"),

@@ -167,7 +167,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         (mTables, mSetting, mHub) = (GetService<TableManager>(), GetService<GameSetting>(), GetService<GameFollow>());
         (mGhosts, mMyself) = (GetService<GhostManager>(), GetService<Myself>());
         var options = mApp.options.scenes ?? new SceneServicesOptions();
-        ads = options.ads ?? new ManagerRewardedAds(mApp);
+        ads = options.ads ?? new ManagerRewardedAds(GetService<AdvertisementManager>());
         follow = options.follow ?? new FollowHubReports(mHub);
         stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(mSetting.StaminaMax > 0 ? mSetting.StaminaMax : StaminaPurse.kDefaultMax));
         sounds = options.sounds?.Invoke(Node) ?? (GetService<SoundManager>().Scene is { } scene

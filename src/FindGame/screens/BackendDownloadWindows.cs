@@ -57,7 +57,7 @@ public sealed class BackendDownloadResWindow : WindowBase
         }
         if (missing || res == null)
         {
-            MsgBox.Show(app?.services.Find<WindowManager>(), FindTexts.kLoadFailed, null);
+            MsgBox.Show(app?.services.Get<WindowManager>(), FindTexts.kLoadFailed, null);
             return false;
         }
         if (records.All(r => r.State == DownloadState.Finished))

@@ -33,7 +33,7 @@ public static class OpeningStart
     public static bool Ready(GlobalObjects? app, bool sdkReady, bool resReady)
     {
         if (sdkReady && resReady) return true;
-        MsgBox.Show(app?.services.Find<WindowManager>(), !sdkReady ? kSdkFailedText : kResFailedText, null);
+        MsgBox.Show(app?.services.Get<WindowManager>(), !sdkReady ? kSdkFailedText : kResFailedText, null);
         return false;
     }
 

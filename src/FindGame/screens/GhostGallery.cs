@@ -512,15 +512,15 @@ public sealed class GhostPopupItem : Component
     /// <summary>Plays an ad for one more tip; "no ad" when none can start, and nothing is saved then.</summary>
     public void GetTipsByAD()
     {
-        var ads = mApp?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
-        if (!ads.ShowADByAdTicked(0, state =>
+        var ads = mApp?.services.Get<FindPlayer>().ads;
+        if (ads?.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this)) return;
             mApp?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.GetTips, null);
             if (uint.TryParse(mGhostId, out var id)) mApp?.services.Get<GhostManager>().UpdateTipsProgress(id, 1);
             ChangeState();
-        }))
-            MsgBox.Show(mApp?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
+        }) != true)
+            MsgBox.Show(mApp?.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     /// <summary>The hints that more tips lie above or below, while the tips are taller than their box.</summary>

@@ -103,7 +103,7 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         if (!provider.IsLoginSuccessed())
         {
             // A failed login says so (a cancelled one says nothing).
-            if (provider.Error?.ErrorCode != AuthError.kSilent) MsgBox.Show(app.services.Find<WindowManager>(), Myself.kNetErrorText, null);
+            if (provider.Error?.ErrorCode != AuthError.kSilent) MsgBox.Show(app.services.Get<WindowManager>(), Myself.kNetErrorText, null);
             WaitForLogin = false;
             prefs?.DeleteKey(AuthManager.LoginType);
             ShowLoginButton(true);

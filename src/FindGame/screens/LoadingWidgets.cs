@@ -34,7 +34,7 @@ public sealed class LogWindow : WindowBase
         mLogText.Alignment = TextAlignment.LowerLeft;
         mLogText.Wrap = true;
         mLogText.RaycastTarget = false;
-        mLog = app?.services.Find<LogManager>();
+        mLog = app?.services.Get<LogManager>();
         if (mLog != null) mLog.MessageReceived += OnMessage;
     }
 

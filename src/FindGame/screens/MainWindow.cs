@@ -18,8 +18,8 @@ public interface IMainWinItem
 }
 
 /// <summary>
-/// The shop or rank page of a find game built without its shop (no shop manager or settings, as in a headless tool):
-/// the page says it is not there, and keeps the page contract.
+/// The shop or rank page when its window cannot be made (no template of that name is registered): the page says it
+/// is not there, and keeps the page contract.
 /// </summary>
 public sealed class NoShopPage : Component, IMainWinItem
 {
@@ -200,8 +200,7 @@ public sealed class MainWindow : WindowBase
     /// </summary>
     (Node root, IMainWinItem item) CreatePage(MainButton key, int text, Node show)
     {
-        bool hasShop = app?.services.Find<ShopManager>() != null && app.services.Find<GameSetting>() != null;
-        if (key is MainButton.Button1 or MainButton.Button5 && hasShop
+        if (key is MainButton.Button1 or MainButton.Button5
             && app?.services.Get<WindowManager>().CreateUI(key == MainButton.Button1 ? NewShopWindow.kName : RankWindow.kName,
                 key == MainButton.Button1 ? NewShopWindow.kGroup : kGroup, show) is { } window and IMainWinItem shopPage)
         {
@@ -265,7 +264,7 @@ public sealed class MainWindow : WindowBase
         yield return new WaitForSeconds(ShowLevelAwardDelay);
         levelAwardComing = false;
         // It comes by itself while the player may be reaching for a card: while it comes up the tap still lands there.
-        if (PlayerLevelAwardWindow.Show(app?.services.Find<WindowManager>()) is { } award) InputGuard.SeeThrough(award);
+        if (PlayerLevelAwardWindow.Show(app?.services.Get<WindowManager>()) is { } award) InputGuard.SeeThrough(award);
     }
 
     /// <summary>The top bar: the way back to the merge game, the achievements, the settings and the mail, over the player's info panel.</summary>

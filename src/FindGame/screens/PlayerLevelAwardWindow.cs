@@ -114,7 +114,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     /// </summary>
     void ShowItems(Node row, JsonObject template, string prefix, bool vip, Vector2 centre)
     {
-        var bag = app?.services.Find<BagManager>();
+        var bag = app?.services.Get<BagManager>();
         int package = SceneInfo.Int(template, vip ? "VipPackageId" : "PackageId");
         var items = new List<(string? icon, string count)>();
         if (app?.services.Get<AwardManager>() is { } awards && awards.HasPackage(package))

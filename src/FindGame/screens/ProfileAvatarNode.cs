@@ -368,7 +368,7 @@ public sealed class ProfileAvatarItem : Component
     public void Button_Click()
     {
         if (mItem is not { } item || bag is not { } bags || mApp == null) return;
-        var windows = mApp.services.Find<WindowManager>();
+        var windows = mApp.services.Get<WindowManager>();
         switch (bags.GetItemState(item.ItemId))
         {
             case BagManager.BagState.NotExist:
@@ -376,7 +376,7 @@ public sealed class ProfileAvatarItem : Component
                 break;
             case BagManager.BagState.NoAdUnlock:
                 if (level < item.RequireLevel) return;
-                var ads = mApp.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
+                var ads = mApp.services.Get<FindPlayer>().ads;
                 if (!ads.ShowADByAdTicked(0, state =>
                 {
                     if (state != AdState.Given || mApp == null) return;
@@ -405,7 +405,7 @@ public sealed class ProfileAvatarItem : Component
                 break;
             case BagManager.BagState.Purchased:
                 if (mApp.services.Get<Myself>().Profile is not { } profile || PlayerCounters.GetIcon(profile).CheckItemInIcon(item.ItemId)) return;
-                uint before = PlayerCounters.SetIcon(profile, mApp.services.Find<TableManager>(), item.ItemId);
+                uint before = PlayerCounters.SetIcon(profile, mApp.services.Get<TableManager>(), item.ItemId);
                 mApp.services.Get<GameFollow>().OnAvatarDress(item.ItemId, before);
                 DataChange?.Invoke(item);
                 Refresh();

@@ -165,7 +165,7 @@ public sealed class ProfileWindow : WindowBase
     {
         if (mFullNotice) return;
         mFullNotice = true;
-        MsgBox.Show(app?.services.Find<WindowManager>(), ProfileTexts.kNicknameFull, () => mFullNotice = false, kMaxNickname);
+        MsgBox.Show(app?.services.Get<WindowManager>(), ProfileTexts.kNicknameFull, () => mFullNotice = false, kMaxNickname);
     }
 
     bool mFullNotice;

@@ -44,7 +44,7 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
         var stripNode = Node.CreateUI("Strip", Node);
         stripNode.RectTransform!.Stretch(0, 0, 0, 0);
         strip = stripNode.AddComponent<SceneSelectorStrip>();
-        mWatcher = app?.services.Find<DeviceOrientation>();
+        mWatcher = app?.services.Get<DeviceOrientation>();
         strip.Initial(this, target, unlock);
         // The strip is laid out for the screen as it is now; the watcher tells of every later turn.
         if (orientation != ScreenOrientation.Portrait) strip.OnDeviceOrientation(orientation);

@@ -283,7 +283,7 @@ public sealed class SceneWindow : SceneWindowBase
         else if (!locked)
         {
             var expert = CodeWindows.ButtonOf(mLevelNode, "ExpertButton", T(lockTextId), new Vector2(0, -200), new Vector2(700, 110), FindPalette.Locked, () =>
-                MsgBox.Show(app?.services.Find<WindowManager>(), lockTextId, null));
+                MsgBox.Show(app?.services.Get<WindowManager>(), lockTextId, null));
             expert.Node.GetComponentInChildren<Text>()!.FontSize = 28;
         }
         CodeWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
@@ -327,7 +327,7 @@ public sealed class SceneWindow : SceneWindowBase
                 record.SetUnlockByGold(true);
                 if (isOpen) ShowLevel(levelIndex, save: false);
             }))
-            MsgBox.Show(app.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
     /// <summary>Starts the level shown: the bundle check, then the recording permission, the stamina and the switch into the scene.</summary>

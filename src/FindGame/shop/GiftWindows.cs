@@ -100,14 +100,14 @@ public sealed class AutoCoinWindow : SceneWindowBase
             ShowAward(int.TryParse(strmultiple, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 1);
             return;
         }
-        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
-        if (!ads.ShowADByAdTicked(0, state =>
+        var ads = app?.services.Get<FindPlayer>().ads;
+        if (ads?.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this) || mCoinNum < 1) return;
             app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.AutoCoin, null);
             ShowAward(3);
-        }))
-            MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
+        }) != true)
+            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     void ShowAward(int multiple)
@@ -203,7 +203,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             mItems.GetChild(i).SetActive(false);
             mItems.GetChild(i).Destroy();
         }
-        var items = mCount < mTable.Count ? Packages.GetAwardListByPackageId(app?.services.Find<TableManager>(), mTable[mCount]) : [];
+        var items = mCount < mTable.Count ? Packages.GetAwardListByPackageId(app?.services.Get<TableManager>(), mTable[mCount]) : [];
         Layout(items.Count);
         float top = PanelHeight(items.Count) / 2;
         for (int i = 0; i < items.Count; i++) ShopArt.ItemRow(mItems, app, items[i].itemId, items[i].count, new Vector2(0, top - kFirstRowDepth - i * kRowStep));
@@ -262,20 +262,20 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             OnDistributeGift();
             return;
         }
-        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
-        if (!ads.ShowADByAdTicked(0, state =>
+        var ads = app?.services.Get<FindPlayer>().ads;
+        if (ads?.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this) || mCount >= mTable.Count) return;
             app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.NewPlayerGift, null);
             OnDistributeGift();
-        }))
-            MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
+        }) != true)
+            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     void OnDistributeGift()
     {
         if (app == null || profile is not { } p) return;
-        var items = Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), mTable[mCount]);
+        var items = Packages.GetAwardListByPackageId(app.services.Get<TableManager>(), mTable[mCount]);
         if (mBtnGet != null) mBtnGet.Interactable = false;
         app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.NewPlayerGift, () =>
         {

@@ -232,14 +232,14 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public void GoOn()
     {
         if (spinning || mSpin?.Interactable != true) return;
-        var ads = app?.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
-        if (!ads.ShowADByAdTicked(0, state =>
+        var ads = app?.services.Get<FindPlayer>().ads;
+        if (ads?.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || spinning || !Component.IsAlive(this)) return;
             app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.LuckySpin, null);
             StartCoroutine(OnStart());
-        }))
-            MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
+        }) != true)
+            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     /// <summary>

@@ -255,7 +255,7 @@ public sealed class SceneSelectorPlayerInfo : Component
 
     public void GhostIconButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
 
-    public void OnGetMoonTips() => MsgBox.Show(mApp?.services.Find<WindowManager>(), HomeTexts.kMoonTips, null);
+    public void OnGetMoonTips() => MsgBox.Show(mApp?.services.Get<WindowManager>(), HomeTexts.kMoonTips, null);
 
     public void HomeFurnitureButton_Click() => mApp?.services.Get<WindowManager>().OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 

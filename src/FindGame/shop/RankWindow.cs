@@ -428,11 +428,11 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (!claim.Success) FindGameLog.Log.Here().Warning("the week award of " + TypeName(type) + " was not claimed: " + claim.ErrorId);
         else
         {
-            var windows = app!.services.Find<WindowManager>();
+            var windows = app!.services.Get<WindowManager>();
             int ranking = claim.Msg?["ranking"] is JsonValue v && v.TryGetValue<int>(out var r) ? r : -1;
             if (ranking == -1) MsgBox.Show(windows, kAwardFailed, null, kNoPlaceReason);
-            else if (PackageForPlace(app.services.Find<TableManager>(), type, ranking, () => MsgBox.Show(windows, kAwardFailed, null, kBadRowReason)) is { } package)
-                app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), package), ResChangeLocation.RankAward, null);
+            else if (PackageForPlace(app.services.Get<TableManager>(), type, ranking, () => MsgBox.Show(windows, kAwardFailed, null, kBadRowReason)) is { } package)
+                app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Get<TableManager>(), package), ResChangeLocation.RankAward, null);
         }
         if (Component.IsAlive(this) && type == mRankIndex) Draw(type);
     }

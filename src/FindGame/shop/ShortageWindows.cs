@@ -56,7 +56,7 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
     {
         if (app == null) return;
         app.services.Get<GameFollow>().OnGetAdTicket();
-        var ads = app.services.Get<FindPlayer>().ads ?? new NoRewardedAds();
+        var ads = app.services.Get<FindPlayer>().ads;
         if (!ads.ShowAD(0, state =>
         {
             // A watched ad pays its tickets even when the window was closed while it played.
@@ -67,7 +67,7 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
             if (Solvane.Engine.Scene.Component.IsAlive(this)) ShowCount();
             app.StartCoroutine(AdTicketAwardWindow.CoShow(app, n, AdTicketAwardShowTime));
         }))
-            MsgBox.Show(app.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 }
 

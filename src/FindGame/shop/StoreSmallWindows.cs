@@ -70,7 +70,7 @@ public sealed class TestSubcribeClickBuy : ClickOnObject
     public void Buy()
     {
         var game = app;
-        GlobalNewShopWindow.Pay(game, GlobalNewShopWindow.kTestSubscription, _ => MsgBox.Show(game?.services.Find<WindowManager>(), LoginTexts.kPurchased, null), null);
+        GlobalNewShopWindow.Pay(game, GlobalNewShopWindow.kTestSubscription, _ => MsgBox.Show(game?.services.Get<WindowManager>(), LoginTexts.kPurchased, null), null);
     }
 }
 

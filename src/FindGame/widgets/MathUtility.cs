@@ -120,11 +120,11 @@ public sealed class GameRandom
     public ushort cursor => mSeed;
 
     /// <summary>Loads the table from the resource manager's bundle once; later calls do nothing.</summary>
-    public void Initial(ResourceManager? resources)
+    public void Initial(ResourceManager resources)
     {
         if (mRandomArray != null) return;
         byte[]? bytes = null;
-        if (resources != null && resources.LoadAssetBundle(kBundle))
+        if (resources.LoadAssetBundle(kBundle))
         {
             bytes = resources.CreateResource<TextAsset>(kAsset, kBundle)?.bytes;
             resources.ReleaseAssetBundle(kBundle);
@@ -229,6 +229,6 @@ public sealed class GameRandomManager : Singleton<GameRandomManager>, IManagerBa
 {
     public GameRandom mGameRandom { get; } = new();
 
-    public void Initial() => mGameRandom.Initial(FindService<ResourceManager>());
+    public void Initial() => mGameRandom.Initial(GetService<ResourceManager>());
     public void Release() { }
 }

@@ -47,7 +47,7 @@ public sealed class ScriptInstance
         string? Refusal(string group);
     }
 
-    public ScriptInstance(string logicScriptFilename, bool useHot, ResourceManager? resources, IProvenance provenance)
+    public ScriptInstance(string logicScriptFilename, bool useHot, ResourceManager resources, IProvenance provenance)
     {
         mUseHot = useHot;
         if (!useHot) return;
@@ -57,7 +57,7 @@ public sealed class ScriptInstance
             return;
         }
         byte[]? code = null;
-        if (resources != null && resources.LoadAssetBundle(kBundle))
+        if (resources.LoadAssetBundle(kBundle))
         {
             code = resources.CreateResource<TextAsset>(logicScriptFilename + "_dll", kBundle)?.bytes;
             resources.ReleaseAssetBundle(kBundle);
@@ -248,7 +248,7 @@ public sealed class ScriptManager : Singleton<ScriptManager>, IManagerBase
     }
 
     public void Initial() =>
-        mDefaultScriptInstance = new ScriptInstance(LogicScriptFilename, mUseHot ?? UseHot, FindService<ResourceManager>(), new ShippedOrVerified(this));
+        mDefaultScriptInstance = new ScriptInstance(LogicScriptFilename, mUseHot ?? UseHot, GetService<ResourceManager>(), new ShippedOrVerified(this));
 
     public void Release() { }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 
 namespace EL;
 
@@ -13,6 +14,9 @@ namespace EL;
 public sealed class HttpConnections : IDisposable
 {
     readonly SocketsHttpHandler mHandler;
+    // The checks in force, the last put in deciding; the one given when made stays first.
+    readonly List<RemoteCertificateValidationCallback> mChecks = [];
+    RemoteCertificateValidationCallback? mCheck;
 
     /// <param name="certificateCheck">Decides on the server's certificate; the platform's own check when none.</param>
     /// <param name="useCookies">Keep the cookies answers set and send them back; off for callers that send their own "Cookie" header.</param>
@@ -25,8 +29,49 @@ public sealed class HttpConnections : IDisposable
             // DNS changes reach long-lived games.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        if (certificateCheck != null)
-            mHandler.SslOptions.RemoteCertificateValidationCallback = certificateCheck;
+        if (certificateCheck != null) mChecks.Add(certificateCheck);
+        mCheck = certificateCheck;
+        mHandler.SslOptions.RemoteCertificateValidationCallback = Validate;
+    }
+
+    // With no check of its own a certificate passes as the platform's check decides: when it found no fault.
+    bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        Volatile.Read(ref mCheck) is { } check ? check(sender, certificate, chain, errors) : errors == SslPolicyErrors.None;
+
+    /// <summary>
+    /// Decides on servers' certificates with <paramref name="check"/> from now on, for every client of these connections
+    /// (a game hosted inside another brings its own rules for the one web stack); disposing the answer takes it out
+    /// again, and the latest check still in force decides (none: the platform's).
+    /// </summary>
+    public IDisposable UseCertificateCheck(RemoteCertificateValidationCallback check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        var entry = new CheckEntry(this, check);
+        lock (mChecks)
+        {
+            mChecks.Add(entry.Check);
+            Volatile.Write(ref mCheck, entry.Check);
+        }
+        return entry;
+    }
+
+    sealed class CheckEntry : IDisposable
+    {
+        readonly HttpConnections mOwner;
+        // Its own delegate, so the same method put in twice is taken out once per answer.
+        public readonly RemoteCertificateValidationCallback Check;
+
+        public CheckEntry(HttpConnections owner, RemoteCertificateValidationCallback check) =>
+            (mOwner, Check) = (owner, (sender, certificate, chain, errors) => check(sender, certificate, chain, errors));
+
+        public void Dispose()
+        {
+            lock (mOwner.mChecks)
+            {
+                if (!mOwner.mChecks.Remove(Check)) return;
+                Volatile.Write(ref mOwner.mCheck, mOwner.mChecks.Count > 0 ? mOwner.mChecks[^1] : null);
+            }
+        }
     }
 
     /// <summary>The shared handler, for a client built around it; whoever uses it must not dispose it.</summary>

@@ -120,8 +120,9 @@ public sealed class GameHallManager : Component, IDisposable
         // late still read them): its one clock and the loading tracker that runs on it.
         mScope.Add(services.time, owned: false);
         mScope.Add(new LoadingTracker(services.time), owned: false);
-        // The game's one HTTP connection pool (the network wiring may have made it already).
-        if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
+        // The game's one HTTP connection pool (the network wiring may have made it already). It keeps no cookies: the find
+        // game's backend login sends its own, and no other server sets any.
+        if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections(useCookies: false)).Dispose);
         // Pictures at web addresses (avatars, mail pictures), downloaded through the same connections.
         mRegistrations.OnEnd(((NetTexture2DPool)Register<IWebTexturePool>(
             NetTexture2DPool.OverHttp(mScope.Get<HttpConnections>(), ThreadDispatcher.For(mScope)))).Dispose);
@@ -300,6 +301,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<ITaskListEvents>(scope, () => NoTaskListEvents.Instance);
         Default<IActivityEntrySource>(scope, () => NoActivityEntries.Instance);
         Default<IItemIndicatorQueries>(scope, () => NoIndicatorQueries.Instance);
+        Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));
         // Account removal logs out and quits through the hall; a development overlay hides no tags of pictures.
         Default(scope, () => new AccountRemovalHooks { logoutAndQuit = () => Instance.LogoutAndQuitGame() });
         Default(scope, () => new UIImageResOverlay());
@@ -368,7 +370,7 @@ public sealed class GameHallManager : Component, IDisposable
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
             if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
-            if (scope.Find<IFindGameEventsPort>() == null) scope.Add<IFindGameEventsPort>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
+            OverDefault<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
             OverDefault<IBlockPuzzlePort>(scope, () => PuzzleWindows.Create(game));
             // The top bar and the race shop's bar show the race's own energy.

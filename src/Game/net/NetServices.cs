@@ -44,7 +44,7 @@ public static class NetServices
             DebugEx.Here().FormatWarning("{0}: requests will fail until it is mended", refusal);
         var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(SolvaneMerge.AnalyticsNetworkErrorTracker.Instance);
         // The game's one connection pool: the hall's when it is built first, else made here for the game.
-        var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());
+        var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections(useCookies: false));
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,

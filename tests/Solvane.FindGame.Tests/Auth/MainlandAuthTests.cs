@@ -59,6 +59,7 @@ public sealed class MainlandAuthTests : IDisposable
         h.bridge.Register((t, _, _) => requests.Add(t));
         // The find game's managers the provider reads: the "Pay" sheet's tables, the backend it logs out of and restores
         // paid orders through, and the ad manager whose listener hears the ad networks.
+        h.Service<ResourceManager>();
         h.Service<TableManager>();
         h.Service<GameServer>();
         h.Service<AdvertisementManager>();

@@ -20,7 +20,7 @@ public sealed class AdTicketTests : IDisposable
         video = node.AddComponent<WatchedAdvertiser>();
         manager.AdConfig = WatchedAdvertiser.kConfig;
         Assert.NotNull(manager.InitialAd(f.app.services.Get<Myself>().OnAdPlay));
-        ads = new ManagerRewardedAds(f.app);
+        ads = new ManagerRewardedAds(f.app.services.Get<AdvertisementManager>());
     }
 
     /// <summary>A host that shows the find game's ticket notice, as the hall does.</summary>

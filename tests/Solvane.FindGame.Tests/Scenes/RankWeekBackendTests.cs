@@ -14,6 +14,7 @@ public sealed class RankWeekBackendTests : IDisposable
 
     public RankWeekBackendTests()
     {
+        backend.Answer(LocalPeer.kBackend + "/rank", LocalPeer.kEmptyBoard);
         backend.Answer(LocalPeer.kBackend + "/rankrefresh",
             new JsonObject { ["msgId"] = "GetRankRefreshInfoResp", ["errorId"] = "0", ["PassRankRefreshTime"] = end }.ToJsonString());
         s = new ScreenFixture(new SceneFixture(backend: backend));

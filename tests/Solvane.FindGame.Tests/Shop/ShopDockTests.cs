@@ -15,7 +15,7 @@ public sealed class ShopDockTests : IDisposable
     public ShopDockTests()
     {
         f = new ShopFixture(withBackend: false, provider: share);
-        f.peer.Answer("/api/rank", """{"msgId":"LoadRankResp","errorId":"0","rank":[],"ranking":-1,"clearable":0,"preAward":0,"refreshTime":0}""");
+        f.peer.Answer("/api/rank", LocalPeer.kEmptyBoard);
     }
 
     public void Dispose() => f.Dispose();

@@ -25,7 +25,7 @@ public sealed class TestScope : IDisposable
         // What the composition root gives every game: the drawn item art and the word filter.
         scope.Add(new ItemIconCache());
         scope.Add(new StringFilterManager());
-        scope.Add(new EL.HttpConnections());
+        scope.Add(new EL.HttpConnections(useCookies: false));
         GameHallManager.RegisterDefaults(scope);
         mEntered = scope.Enter();
     }

@@ -24,7 +24,7 @@ public static class AdDoubleGold
             player.SceneAddGold(info?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
             if (Component.IsAlive(window)) window.StartCoroutine(CoShown(window, gold, leave));
         }) ?? false;
-        if (!started) MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+        if (!started) MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
     static IEnumerator CoShown(WindowBase window, int gold, Action leave)

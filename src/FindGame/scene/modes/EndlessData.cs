@@ -330,7 +330,7 @@ public sealed class EndlessTagRun(Random random)
     /// <summary>Reads the scene's rows and fills every slot under <paramref name="actorsNode"/>.</summary>
     public void Initial(Scene scene, int sceneId)
     {
-        sheet.Initial(scene.app?.services.Find<SceneManager>(), scene.app?.services.Find<TableManager>(), sceneId);
+        sheet.Initial(scene.app?.services.Get<SceneManager>(), scene.app?.services.Get<TableManager>(), sceneId);
         var found = new List<ActorTag>();
         scene.ActorsNode?.GetComponentsInChildren(found, includeInactive: true);
         slots = [.. found];

@@ -215,7 +215,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         var source = app?.services.Get<IRankRefreshSource>();
         if (source == null)
         {
-            MsgBox.Show(app?.services.Find<WindowManager>(), kRankFailedText, null);
+            MsgBox.Show(app?.services.Get<WindowManager>(), kRankFailedText, null);
             then?.Invoke(0);
             return;
         }
@@ -232,7 +232,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
             }
             else
             {
-                MsgBox.Show(app?.services.Find<WindowManager>(), kRankFailedText, null);
+                MsgBox.Show(app?.services.Get<WindowManager>(), kRankFailedText, null);
                 then?.Invoke(0);
             }
         });

@@ -127,7 +127,7 @@ public class ModeSwitchTarget : ISwitchTarget, ISceneSwitchTarget
     {
         mOnFadeInFunc?.Invoke();
         var services = app?.services;
-        mLoading = services?.Find<LoadingManager>();
+        mLoading = services?.Get<LoadingManager>();
         var catalogue = services?.Get<SceneManager>();
         var player = services?.Get<FindPlayer>().data;
         services?.Get<WindowManager>().CreateWindowStack(true);

@@ -91,7 +91,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         HeldButtons.Look(false, close);
         if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
         {
-            app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
+            app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Get<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
                 ResChangeLocation.Other, null);
             waiting.SetSuccess(0);
             waiting.SetCanSkipNextCD(false);

@@ -108,11 +108,7 @@ public sealed class VolumeManager : Singleton<VolumeManager>, IManagerBase
         }
     }
 
-    public void Initial()
-    {
-        var app = GetComponentInParent<GlobalObjects>();
-        mMicrophone = app?.services.Find<IMicrophone>() ?? (Engine != null ? ScriptedMicrophone.Of(Engine) : null);
-    }
+    public void Initial() => mMicrophone = Engine != null ? ScriptedMicrophone.Of(Engine) : null;
 
     /// <summary>Uses <paramref name="microphone"/> from now on (a test's samples).</summary>
     public void UseMicrophone(IMicrophone microphone) => mMicrophone = microphone;

@@ -44,12 +44,12 @@ public sealed class BehappyEndWindow : SceneWindowBase
         var player = app?.services.Get<FindPlayer>();
         if (auth == null)
         {
-            MsgBox.Show(app?.services.Find<WindowManager>(), kShareFailedText, null);
+            MsgBox.Show(app?.services.Get<WindowManager>(), kShareFailedText, null);
             return;
         }
         auth.SharePic(WXSharePicPath, SocialShareType.Timeline,
             () => player?.follow.Report("OnWxShare", null, SocialShareType.Timeline.ToString()),
-            _ => MsgBox.Show(app?.services.Find<WindowManager>(), kShareFailedText, null));
+            _ => MsgBox.Show(app?.services.Get<WindowManager>(), kShareFailedText, null));
     }
 }
 

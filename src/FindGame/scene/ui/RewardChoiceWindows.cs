@@ -86,7 +86,7 @@ public sealed class GoldSilverWindow : SceneWindowBase
         }) ?? false;
         if (started) return;
         mWatching = false;
-        MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+        MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
     public void OnSilverTraureClick()
@@ -203,7 +203,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         }) ?? false;
         if (started) return;
         mWatching = false;
-        MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+        MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
     void Pay(int k)

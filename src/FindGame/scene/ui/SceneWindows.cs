@@ -475,7 +475,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
 
     /// <summary>What the moons are for: the message box of the moon tips.</summary>
     public const int kMoonTipsText = 1107;
-    public void MoonTipsNode_Click() => MsgBox.ShowAt(app?.services.Find<WindowManager>(), kTipsY, kMoonTipsText, null);
+    public void MoonTipsNode_Click() => MsgBox.ShowAt(app?.services.Get<WindowManager>(), kTipsY, kMoonTipsText, null);
 }
 
 /// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>

@@ -297,7 +297,7 @@ public sealed class FailedWindow : SceneWindowBase
         if (!started)
         {
             mWatching = false;
-            MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
+            MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
         }
     }
 
