@@ -255,6 +255,7 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal("35", window.Node.Find(UIInfoGE.kMarker + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.Equal(2, window.MarkerRow);
         Assert.Equal(UIInfoGE.BarProgress([10, 30, 60, 100, 150, 210, 280, 360], 35, UIInfoGE.kCell, UIInfoGE.kNode).length, window.FillLength, 3);
+        float bar = window.FillLength;
         // The list opens with the marker row in view, from the top.
         Assert.Equal(0f, window.Node.Find(UIInfoGE.kContent)!.RectTransform!.AnchoredPosition.Y);
 
@@ -264,9 +265,12 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(coins + 30, Coins);
         Assert.False(e.TryClaimReward((0, 0), []));
         Assert.False(e.TryClaimReward((0, 2), [])); // 60: not reached
+        // The claimed row is drawn claimed; the bar and its marker stand where they were.
         Assert.Equal(2, shown[0].claimState);
         Assert.All(shown[0].item.Where(i => i.obj!.ActiveSelf), i => Assert.True(i.tick!.ActiveSelf && !i.effect!.ActiveSelf));
         Assert.Equal(1, shown[1].claimState);
+        Assert.Equal("35", window.Node.Find(UIInfoGE.kMarker + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal((2, bar), (window.MarkerRow, window.FillLength));
         // A second claim of the row is refused and changes nothing.
         window.ClaimClick(shown[0]);
         Assert.Equal(coins + 30, Coins);

@@ -74,14 +74,22 @@ public sealed class RechargeLadderWindowTests : IDisposable
         Assert.Equal(0f, w.curRechargeAmount);
         Assert.Equal(UIAccumulateRecharge.kMoveUp, w.characterAnim);
         Assert.All(w.items, t => Assert.Equal("normal", t.look));
+        var climber = Climber(w);
         var turned = new List<(int tier, float at)>();
         float lastY = w.anchor!.AnchoredPosition.Y;
+        // Where the looping climb stood in its cycle, and where it went on once from when the climb ended.
+        float looped = 0f;
+        (float looped, float once)? playedOn = null;
         SessionHarness.StepUntil(f.g, () =>
         {
             Assert.True(w.anchor!.AnchoredPosition.Y >= lastY - 0.01f, "the climber went down");
             lastY = w.anchor.AnchoredPosition.Y;
             for (int i = 0; i < tiers; i++)
                 if (w.Tier(i)!.look == "claimable" && turned.All(t => t.tier != i)) turned.Add((i, w.curRechargeAmount));
+            var now = climber.Current!;
+            Assert.Equal(UIAccumulateRecharge.kMoveUp, now.Animation);
+            if (now.Loop) looped = now.TrackTime % now.AnimationEnd;
+            else playedOn ??= (looped, now.TrackTime);
             return !w.blocked;
         }, maxFrames: 2000);
         Assert.Equal(5.98f, w.curRechargeAmount, 3);
@@ -91,12 +99,20 @@ public sealed class RechargeLadderWindowTests : IDisposable
         Assert.True(turned[1].at >= 4.99f);
         Assert.Equal("normal", w.Tier(2)!.look);
         Assert.InRange(w.Tier(2)!.fill, 0.19f, 0.21f); // (5.98 - 4.99) / (9.99 - 4.99)
-        // The climb's cycle ends, then the climber points at the rewards waiting.
-        SessionHarness.StepUntil(f.g, () => w.characterAnim == UIAccumulateRecharge.kRight, maxFrames: 120);
+        // At the climb's end the climb goes on once from the place in its cycle it stood at, the climber pointing at
+        // the rewards waiting behind it; the cycle ends, then that loops.
+        Assert.NotNull(playedOn);
+        Assert.InRange((playedOn.Value.once - playedOn.Value.looped + 0.6f) % 0.6f, 0f, 2 * kFrame + 0.001f);
+        Assert.False(climber.Current!.Loop);
+        var waiting = Assert.Single(climber.Queued);
+        Assert.Equal((UIAccumulateRecharge.kRight, true), (waiting.Animation, waiting.Loop));
+        Assert.True(PlayOut(climber) > 0.6f - 0.05f, "the climb's cycle was cut short");
+        Assert.Equal(UIAccumulateRecharge.kRight, w.characterAnim);
 
-        // The first tier's claim pays its gems and ticks it.
+        // The first tier's claim pays its gems and ticks it. The tier above still waits: the pointing goes on once from
+        // where it stands and is asked again behind it.
         int gems = f.gems;
-        using (f.g.services.Enter()) f.g.host.Click(w.Tier(0)!.claimButton!);
+        PlaysOnOnceThen(climber, () => f.g.host.Click(w.Tier(0)!.claimButton!), UIAccumulateRecharge.kRight);
         f.Landed();
         Assert.True(ladder.HasClaimed(ladder.progressConfigs[0].Id));
         Assert.Equal("claimed", w.Tier(0)!.look);
@@ -116,7 +132,10 @@ public sealed class RechargeLadderWindowTests : IDisposable
         w = Open(ladder);
         Assert.Equal(5.98f, w.curRechargeAmount, 3);
         SessionHarness.StepUntil(f.g, () => !w.blocked, maxFrames: 5);
-        Assert.Equal(UIAccumulateRecharge.kRight, w.characterAnim); // the tier above still waits
+        // The tier above still waits: the climber, standing after the close, points at once, looping.
+        Assert.Equal(UIAccumulateRecharge.kRight, w.characterAnim);
+        Assert.True(climber.Current!.Loop);
+        Assert.Empty(climber.Queued);
         Assert.Equal("claimed", w.Tier(0)!.look);
     }
 
@@ -135,62 +154,70 @@ public sealed class RechargeLadderWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_climber_ends_the_cycle_it_is_in_before_the_next_animation_and_a_later_ask_replaces_the_one_waiting()
+    public void The_climber_stands_idle_with_nothing_bought_and_of_two_claims_in_one_cycle_the_later_animation_is_the_one_waiting()
     {
-        // Nothing bought: no climb, nothing to claim, the climber stands.
-        var w = Open(Joined());
+        var ladder = Joined();
+        // Nothing bought: no climb, nothing to claim, the climber stands at once.
+        var w = Open(ladder);
         SessionHarness.StepUntil(f.g, () => !w.blocked, maxFrames: 10);
-        var climber = w.Node.Find(UIAccumulateRecharge.kCharacter)!.GetComponent<SkeletonAnimation>()!;
+        var climber = Climber(w);
         Assert.Equal(UIAccumulateRecharge.kIdle, w.characterAnim);
         Assert.True(climber.Current!.Loop);
-        // Past its first loop, so the place in the cycle is not the time played.
-        SessionHarness.StepUntil(f.g, () => climber.Current!.TrackTime > 2f, maxFrames: 300);
+        using (f.g.services.Enter()) f.g.host.Click(w.Node.Find(UIAccumulateRecharge.kPanel + "/BtnClose")!);
+        SessionHarness.StepUntil(f.g, () => !w.isOpen);
 
-        // Idle, then the climb asked, as a climb starts over a standing climber, then idle at the climb's end.
-        var cycleEnd = PlayAndWaitForSwitch(w, climber, UIAccumulateRecharge.kIdle, UIAccumulateRecharge.kMoveUp);
-        Assert.True(cycleEnd > 1.6f - 0.05f, "the idle cycle was cut short");
-        cycleEnd = PlayAndWaitForSwitch(w, climber, UIAccumulateRecharge.kMoveUp, UIAccumulateRecharge.kIdle);
-        Assert.True(cycleEnd > 0.6f - 0.05f, "the climb's cycle was cut short");
+        // Two tiers bought and climbed; the climber points at them, past its first loop (so the place in the cycle is
+        // not the time played) and early in a cycle.
+        Buy(ladder, 0);
+        Buy(ladder, 1);
+        w = Open(ladder);
+        climber = Climber(w);
+        SessionHarness.StepUntil(f.g, () => !w.blocked && climber.Current is { Loop: true } now
+            && now.Animation == UIAccumulateRecharge.kRight && now.TrackTime > now.AnimationEnd
+            && now.TrackTime % now.AnimationEnd < 0.3f, maxFrames: 2000);
 
-        // The climb asked and idle asked again before the idle cycle ends: idle goes on, the climb never starts.
-        using (f.g.services.Enter())
-        {
-            w.PlayAnim(UIAccumulateRecharge.kMoveUp);
-            w.PlayAnim(UIAccumulateRecharge.kIdle);
-        }
-        Assert.Equal(UIAccumulateRecharge.kIdle, Assert.Single(climber.Queued).Animation);
-        var restarted = climber.Current!;
-        SessionHarness.StepUntil(f.g, () =>
-        {
-            Assert.Equal(UIAccumulateRecharge.kIdle, w.characterAnim);
-            return climber.Current is { Loop: true } now && now.TrackTime > 1.7f;
-        }, maxFrames: 400);
-        Assert.NotSame(restarted, climber.Current);
+        // Both claimed within that cycle: the first asks for the pointing again, the second (nothing left to claim)
+        // for idle, which takes the place of the pointing waiting; the cycle ends, then idle loops.
+        PlaysOnOnceThen(climber, () => f.g.host.Click(w.Tier(0)!.claimButton!), UIAccumulateRecharge.kRight);
+        PlaysOnOnceThen(climber, () => f.g.host.Click(w.Tier(1)!.claimButton!), UIAccumulateRecharge.kIdle);
+        Assert.True(ladder.HasClaimed(ladder.progressConfigs[1].Id));
+        Assert.True(PlayOut(climber) > 1f - 0.05f, "the pointing's cycle was cut short");
+        Assert.Equal(UIAccumulateRecharge.kIdle, w.characterAnim);
     }
 
+    const float kFrame = 1f / 60f;
+
+    static SkeletonAnimation Climber(UIAccumulateRecharge w) =>
+        w.Node.Find(UIAccumulateRecharge.kCharacter)!.GetComponent<SkeletonAnimation>()!;
+
     /// <summary>
-    /// Asks for <paramref name="next"/> over <paramref name="playing"/>: the playing one goes on once from the same place
-    /// with <paramref name="next"/> queued looping behind it; gives the time the playing one reached before the switch.
+    /// Does what the player does (<paramref name="act"/>) while the climber plays: what plays goes on once from the
+    /// place in its cycle it stood at, and <paramref name="next"/> alone waits behind it, looping.
     /// </summary>
-    float PlayAndWaitForSwitch(UIAccumulateRecharge w, SkeletonAnimation climber, string playing, string next)
+    void PlaysOnOnceThen(SkeletonAnimation climber, Action act, string next)
     {
         var cur = climber.Current!;
-        Assert.Equal(playing, cur.Animation);
-        float at = cur.TrackTime % cur.AnimationEnd;
-        using (f.g.services.Enter()) w.PlayAnim(next);
+        string playing = cur.Animation;
+        float at = cur.Loop ? cur.TrackTime % cur.AnimationEnd : cur.TrackTime;
+        using (f.g.services.Enter()) act();
         Assert.Equal(playing, climber.Current!.Animation);
         Assert.False(climber.Current.Loop);
-        Assert.Equal(at, climber.Current.TrackTime, 4);
+        // The tap takes two frames: the time runs on from where it stood by those at most.
+        Assert.InRange(climber.Current.TrackTime, at, at + 2 * kFrame + 0.001f);
         var queued = Assert.Single(climber.Queued);
-        Assert.Equal(next, queued.Animation);
-        Assert.True(queued.Loop);
-        float reached = at;
+        Assert.Equal((next, true), (queued.Animation, queued.Loop));
+    }
+
+    /// <summary>Steps while the climber plays an animation once; gives the time that one reached before the next looped.</summary>
+    float PlayOut(SkeletonAnimation climber)
+    {
+        float reached = 0f;
         SessionHarness.StepUntil(f.g, () =>
         {
-            if (w.characterAnim == playing) reached = climber.Current!.TrackTime;
-            return w.characterAnim == next;
+            if (climber.Current is not { Loop: true } now) reached = climber.Current!.TrackTime;
+            return climber.Current is { Loop: true };
         }, maxFrames: 200);
-        Assert.True(climber.Current.Loop);
+        Assert.Empty(climber.Queued);
         return reached;
     }
 

@@ -310,7 +310,7 @@ public sealed class UIAccumulateRecharge : UIBase
     /// Plays <paramref name="name"/> looping. With an animation playing, that one plays on once from where it stands, so
     /// its cycle ends first, and <paramref name="name"/> waits behind it; a later call replaces what waits.
     /// </summary>
-    internal void PlayAnim(string name)
+    void PlayAnim(string name)
     {
         if (mCharacter == null) return;
         if (mCharacter.Current is not { } cur)
