@@ -14,12 +14,16 @@ namespace SolvaneMerge.Tests.Wiring;
 /// game?.FindManager&lt;T&gt;()</c>) answers for every manager, so it reads a miss as none only through
 /// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one and a
 /// component's <c>GameManager</c> included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>,
-/// <c>?? NoX.Instance</c>): its none means "not made yet" and is read as such. The sites that did so before the rule are listed in
-/// null-tolerant-lookups.txt beside this file, and that list may only shrink.
+/// <c>?? NoX.Instance</c>): its none means "not made yet" and is read as such. Lookups are read on every receiver that
+/// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
+/// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
+/// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
+/// there" is not a miss. The sites that did so before the rule are listed in null-tolerant-lookups.txt beside this
+/// file, and that list may only shrink.
 /// </summary>
 public sealed class NullTolerantLookupTests
 {
-    static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge"];
+    static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge", "app/Desktop"];
     const string kGrandfathered = "tests/Solvane.Game.Tests/Wiring/null-tolerant-lookups.txt";
 
     /// <summary>A null-tolerant lookup of a service outside the optional list: where, and of what.</summary>
@@ -35,7 +39,7 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service)) continue;
-            bool tolerant = NullPassingLookups.Tolerates(call, throws);
+            bool tolerant = NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root));
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -95,6 +99,9 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call)
     {
+        // The running game's object of a kind that keeps one (X.GetSingleton()), null outside that game.
+        if (call.Expression is MemberAccessExpressionSyntax { Name: IdentifierNameSyntax { Identifier.Text: "GetSingleton" } } single)
+            return (single.Expression.ToString().Split('.')[^1], false);
         var (name, receiver) = call.Expression switch
         {
             MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, m.Expression.ToString()),
@@ -105,12 +112,106 @@ public sealed class NullTolerantLookupTests
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
         bool? throws = name.Identifier.Text switch
         {
-            "GetManager" or "FindManager" => false,
-            "Find" when receiver is "GameScope" or "EL.GameScope" => false,
+            "GetManager" or "FindManager" or "TryResolve" => false,
+            "Find" when receiver is "GameScope" or "EL.GameScope" || ScopeReceiver(receiver) => false,
             "Get" when receiver is "GameScope" or "EL.GameScope" => true,
             _ => null,
         };
         return throws is { } t ? (name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1], t) : null;
+    }
+
+    /// <summary>
+    /// The forms beside the shared ones that read a null-answering lookup's miss as none: the lookup narrowed by a
+    /// cast or <c>as</c> and then read with <c>?.</c> or a nullable declaration; any fallback after <c>??</c> (a state
+    /// made on use, a stand-in kept in a field, a second lookup, a registration made there and then); a test against
+    /// null; a hook (<c>() =&gt; Find&lt;X&gt;()</c>) that hands the miss to its callers; or a member the lookup is
+    /// assigned to that is declared nullable in the same file.
+    /// </summary>
+    static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root)
+    {
+        // A manager lookup of the game's own throws on a miss: it passes one on only into a member declared nullable
+        // (the other forms that read it as none are the shared ones).
+        bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" }
+            or GenericNameSyntax { Identifier.Text: "GetManager" };
+        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax set0 && set0.Right == call)) return false;
+        ExpressionSyntax e = call;
+        while (true)
+        {
+            if (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
+            else if (e.Parent is ParenthesizedExpressionSyntax or CastExpressionSyntax) e = (ExpressionSyntax)e.Parent;
+            else if (e.Parent is BinaryExpressionSyntax a && a.IsKind(SyntaxKind.AsExpression) && a.Left == e) e = a;
+            else break;
+        }
+        switch (e.Parent)
+        {
+            case ConditionalAccessExpressionSyntax access when access.Expression == e:
+            case IsPatternExpressionSyntax pattern when pattern.Expression == e:
+            case ParenthesizedLambdaExpressionSyntax or SimpleLambdaExpressionSyntax:
+            case ReturnStatementSyntax { Parent: BlockSyntax { Parent: ParenthesizedLambdaExpressionSyntax or SimpleLambdaExpressionSyntax } }:
+                return true;
+            case BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) && b.Left == e:
+                return b.Right is not (LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax)
+                    && !ThrowingLookup(b.Right) && !Registers(call, b.Right);
+            case BinaryExpressionSyntax b when b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression):
+                return (b.Left == e ? b.Right : b.Left).IsKind(SyntaxKind.NullLiteralExpression) && !Registers(call, b);
+            case ArrowExpressionClauseSyntax { Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax } }:
+            case EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } }:
+                return e != call;
+            case AssignmentExpressionSyntax { RawKind: (int)SyntaxKind.SimpleAssignmentExpression } set when set.Right == e:
+                return DeclaredNullable(MemberName(set.Left), root);
+        }
+        return false;
+    }
+
+    /// <summary>A lookup that throws when it misses (<c>GameScope.Get&lt;X&gt;()</c>), so a fallback to it passes no miss over.</summary>
+    static bool ThrowingLookup(ExpressionSyntax e) =>
+        e is InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Name: GenericNameSyntax { Identifier.Text: "Get" } } };
+
+    /// <summary>
+    /// Whether the lookup's miss is answered by registering the service in the same scope (<c>scope.Find&lt;X&gt;() ??
+    /// scope.Add(new X())</c>, <c>if (mScope.Find&lt;X&gt;() == null) Register(new X())</c>): the composition root keeping a
+    /// host's or a test's own. The running game's scope (<c>GameScope</c>) is no root's: a registration there on first use is
+    /// a lazy one, a fault.
+    /// </summary>
+    static bool Registers(InvocationExpressionSyntax call, SyntaxNode answer)
+    {
+        if (call.Expression is not MemberAccessExpressionSyntax { Expression: var receiver } || receiver.ToString().Contains("GameScope")) return false;
+        var where = answer is BinaryExpressionSyntax ? answer.FirstAncestorOrSelf<StatementSyntax>() : answer;
+        if (where is IfStatementSyntax or ExpressionStatementSyntax or ReturnStatementSyntax && answer is BinaryExpressionSyntax)
+            where = answer.FirstAncestorOrSelf<MemberDeclarationSyntax>();
+        return where != null && where.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>().Any(i => i.Expression switch
+        {
+            MemberAccessExpressionSyntax { Name.Identifier.Text: "Add" or "GetOrAdd" } m => m.Expression.ToString() == receiver.ToString(),
+            IdentifierNameSyntax { Identifier.Text: "Register" } or GenericNameSyntax { Identifier.Text: "Register" } => true,
+            _ => false,
+        });
+    }
+
+    /// <summary>The member an assignment or an object initialiser sets: <c>mObjects</c>, <c>this.objects</c>.</summary>
+    static string? MemberName(ExpressionSyntax left) => left switch
+    {
+        IdentifierNameSyntax id => id.Identifier.Text,
+        MemberAccessExpressionSyntax { Expression: ThisExpressionSyntax, Name: var n } => n.Identifier.Text,
+        _ => null,
+    };
+
+    /// <summary>Whether <paramref name="root"/> declares a field, property or record member <paramref name="name"/> nullable.</summary>
+    static bool DeclaredNullable(string? name, SyntaxNode root) => name != null && root.DescendantNodes().Any(n => n switch
+    {
+        PropertyDeclarationSyntax p => p.Identifier.Text == name && p.Type is NullableTypeSyntax,
+        ParameterSyntax p => p.Identifier.Text == name && p.Type is NullableTypeSyntax && p.Parent?.Parent is RecordDeclarationSyntax,
+        VariableDeclaratorSyntax v => v.Identifier.Text == name && v.Parent is VariableDeclarationSyntax { Type: NullableTypeSyntax, Parent: FieldDeclarationSyntax },
+        _ => false,
+    });
+
+    /// <summary>
+    /// A receiver that is a game's service scope under another name: an engine's services (<c>Engine.Services</c>,
+    /// <c>Node.Engine.Services</c>), the hall's scope (<c>hall.scope</c>) or the root's own (<c>mScope</c>).
+    /// </summary>
+    static bool ScopeReceiver(string receiver)
+    {
+        var last = receiver.Split('.', '?')[^1];
+        return last is "Services" or "scope" or "mScope" or "Scope";
     }
 
     static IReadOnlySet<string> Optional() =>
@@ -182,13 +283,62 @@ public sealed class NullTolerantLookupTests
         { "var s = owner.GameManager<ShopMan>()?.name ?? \"\";", null },
         { "var m = this.GameManager<DailyTaskMan>() ?? throw new InvalidOperationException();", null },
         { "var n = game.FindManager<IGameNetwork>() as object ?? NoNetwork.Instance;", null },
+        // Narrowed by a cast or `as` and then read as maybe none.
+        { "UnblockProgress? p = GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;", "IBlockPuzzlePort" },
+        { "bool dot = (GameScope.Find<IBlockPuzzlePort>() as UnblockProgress)?.HasUnread ?? false;", "IBlockPuzzlePort" },
+        { "var s = ((IBoardRewardSink?)GameScope.Find<IBoardRewardSink>())?.Commit(1);", "IBoardRewardSink" },
+        { "var p = GameScope.Get<IBlockPuzzlePort>() as UnblockProgress;", null },
+        // Any fallback after the lookup: a state made on use, a stand-in made there or kept in a field, the
+        // framework's engine, a second lookup, a registration made on first use.
+        { "var w = GameScope.Find<WelfareSources>() ?? GameScope.State(ForGame);", "WelfareSources" },
+        { "var e = GameScope.Find<IGuideEvents>() ?? (mEvents ??= new GameGuideEvents(game));", "IGuideEvents" },
+        { "var e = EL.GameScope.Find<IFindGameEventsPort>() ?? sNone;", "IFindGameEventsPort" },
+        { "var s = GameScope.Find<IBoardRewardSink>() ?? MainBoardSource.current as IBoardRewardSink ?? NoBoardRewardSink.Instance;", "IBoardRewardSink" },
+        { "var engine = GameScope.Find<EngineLoop>() ?? FrameworkRuntime.engine;", "EngineLoop" },
+        { "var f = GameScope.Find<FeatureUnlockMan>() ?? c.TryResolve<FeatureUnlockMan>();", "FeatureUnlockMan" },
+        { "var i = GameScope.Find<GameI18N>() ?? GameScope.Current.Add(new GameI18N(files, prefs));", "GameI18N" },
+        { "var t = c.TryResolve<IRewardTexts>() ?? GameScope.Get<IRewardTexts>();", null },
+        { "var a = GameScope.Find<AppSettings>()?.installTrackKey ?? \"\";", "AppSettings" },
+        // The composition root keeps what a host or a test registered and registers its own otherwise.
+        { "var h = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());", null },
+        { "if (mScope.Find<IAuth>() == null) Register<IAuth>(new PlatformAccountAuth());", null },
+        { "if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents());", null },
+        // A test against null.
+        { "var r = GameScope.Find<EngineLoop>() != null ? new HttpRequest() : new HttpRequest(0);", "EngineLoop" },
+        { "if (GameScope.Find<IAuth>() == null) return;", "IAuth" },
+        { "if (null == EL.GameScope.Find<IMainBoardSource>()) return;", "IMainBoardSource" },
+        // Receivers that are a game's services under another name.
+        { "bool ready = (TryResolve<IPlatformAds>() ?? NoPlatformAds.Instance).IsNextAdsReady();", "IPlatformAds" },
+        { "var k = window.TryResolve<UIArt>()?.Apply(image, piece);", "UIArt" },
+        { "float d = Engine.Services.Find<EventSystem>()?.DragThreshold ?? 10f;", "EventSystem" },
+        { "hall.scope.Find<HiddenEventBridge>()?.OnFindGameLaunched(session);", "HiddenEventBridge" },
+        { "mScope.Find<IAuth>()?.Logout();", "IAuth" },
+        { "var b = loop.Services.Find<BoardViewManager>()?.board;", "BoardViewManager" },
+        { "var b = Engine.Services.Get<EventSystem>().DragThreshold;", null },
+        // A hook that hands the miss to whoever calls it.
+        { "Func<GameNotificationsManager?> device = () => GameScope.Find<GameNotificationsManager>();", "GameNotificationsManager" },
+        { "var s = new Services { scheduler = () => EL.GameScope.Find<AdsCenter>() };", "AdsCenter" },
+        { "Func<IPlatformAccount?> a = () => { return GameScope.Find<IPlatformAccount>(); };", "IPlatformAccount" },
+        { "Func<CoinMan> coins = () => game.GetManager<CoinMan>();", null },
+        { "Func<AdsCenter> s = () => GameScope.Get<AdsCenter>();", null },
+        // The running game's object of a kind that keeps one, read as maybe none.
+        { "var m = GlobalObjects.GetSingleton()?.services;", "GlobalObjects" },
+        { "if (ResourceManager.GetSingleton() is { } r) r.Unload();", "ResourceManager" },
+        { "var m = GlobalObjects.GetSingleton()!.services;", null },
+        // A member declared nullable in the file, set from a lookup (and so read as maybe none).
+        { "class P { ObjectMan? objects; void M() { objects = GameScope.Find<ObjectMan>(); } }", "ObjectMan" },
+        { "class P { ObjectMan? objects { get; set; } void M() { this.objects = game.GetManager<ObjectMan>(); } }", "ObjectMan" },
+        { "record P(ObjectMan? objects); class Q { P M() => new(null) { objects = game.GetManager<ObjectMan>() }; }", "ObjectMan" },
+        { "class P { ObjectMan objects; void M() { objects = game.GetManager<ObjectMan>(); } }", null },
     };
 
     [Theory]
     [MemberData(nameof(Snippets))]
     public void The_scan_names_the_service_of_a_null_tolerant_lookup(string statement, string? service)
     {
-        var found = Scan("snippet.cs", "class C { void M() { " + statement + " } }", Optional());
+        var source = statement.StartsWith("class ", StringComparison.Ordinal) || statement.StartsWith("record ", StringComparison.Ordinal)
+            ? statement : "class C { void M() { " + statement + " } }";
+        var found = Scan("snippet.cs", source, Optional());
         Assert.Equal(service == null ? Array.Empty<string>() : [service], found.Select(b => b.service).ToArray());
     }
 
