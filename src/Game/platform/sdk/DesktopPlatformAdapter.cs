@@ -37,13 +37,12 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     {
         mFindGame = findGame;
         mVideo = video ?? new CountdownAds();
-        mAccount = account ?? (() => GameScope.Find<IPlatformAccount>());
-        mStore = store ?? (() => GameScope.Find<IPaymentPlatform>());
+        mAccount = account ?? (() => GameScope.Get<IPlatformAccount>());
+        mStore = store ?? (() => GameScope.Get<IPaymentPlatform>());
     }
 
     IPlatformAccount? account => mAccount();
-    IPaymentPlatform store => mStore() ?? sNoStore;
-    static readonly NoPaymentPlatform sNoStore = new();
+    IPaymentPlatform store => mStore() ?? throw new InvalidOperationException("the platform adapter was handed no store");
 
     // ---- rewarded videos ----
 
