@@ -71,15 +71,15 @@ public static class DesktopStore
             var game = global::Game.Instance!;
             var shop = game.GetManager<ShopMan>();
             var iap = game.GetManager<IAPShopMan>();
-            while (iap is { isInitialized: false }) yield return null;
+            while (!iap.isInitialized) yield return null;
             var goods = new List<IShopGoods>();
             foreach (var type in new[] { ShopProviderType.ShopProviderGemMask, ShopProviderType.ShopProviderCoinMask })
             {
                 var ids = new List<int>();
-                shop?.FillProvidersByTypeMask(ids, (ulong)type);
-                foreach (var id in ids) shop!.FillGoods(id, goods);
+                shop.FillProvidersByTypeMask(ids, (ulong)type);
+                foreach (var id in ids) shop.FillGoods(id, goods);
             }
-            if (goods.Find(g => g is ShopProviderIAP.IAPSlot s && s.config.productId == product) is not { } pack || shop == null)
+            if (goods.Find(g => g is ShopProviderIAP.IAPSlot s && s.config.productId == product) is not { } pack)
             {
                 Console.WriteLine($"purchase {product}: no such pack");
                 yield break;

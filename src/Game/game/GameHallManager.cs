@@ -296,6 +296,8 @@ public sealed class GameHallManager : Component, IDisposable
         // The machine's store: none can buy anything; the desktop program registers its test store over the local
         // server once the hall is made, so it is not named among the stand-ins at the start.
         Default<SolvaneMerge.Platform.IPaymentPlatform>(scope, () => new SolvaneMerge.Platform.NoPaymentPlatform());
+        // The red dots ask the running game's managers (none before a game is made shows none).
+        Default<INoticeSources>(scope, () => new GameNoticeSources(() => global::Game.Instance));
         // Before a game is made no timed, hidden-object or zodiac event runs; the game's registrations replace these.
         Default<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(global::Game.Instance)));
         Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));

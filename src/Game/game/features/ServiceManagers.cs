@@ -54,7 +54,7 @@ public static class ServiceManagers
         }));
         f.TryAdd("NotificationManager", () => new NotificationManager(new NotificationServices
         {
-            device = () => GameScope.Get<EL.Notification.GameNotificationsManager>(),
+            device = () => GameScope.Find<EL.Notification.GameNotificationsManager>(),
             clock = GameScope.Clock,
             // A full plan keeps reminders of non-zero priority the table's hours apart.
             cooldownSeconds = () => (int)Math.Clamp((long)(Global(game)?.AncCdTime ?? 0) * 3600, 0, int.MaxValue),

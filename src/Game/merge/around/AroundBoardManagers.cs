@@ -28,7 +28,7 @@ public static class AroundBoardManagers
             },
             isAdSkipProduct = id => game.GetManager<IAPShopMan>().GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
                 && c[0].Id == AdsMan.kAdSkipObjectId,
-            scheduler = () => EL.GameScope.Get<SolvaneMerge.Platform.AdsCenter>(),
+            scheduler = () => EL.GameScope.Find<SolvaneMerge.Platform.AdsCenter>(),
             // The desktop takes the Android list: it plays the same rewarded units.
             unitIds = () => game.globalConfig?.AdIdAndroid ?? (IEnumerable<string>)[],
             useAdTicket = UIBridgeUtility.ShowUseAdTicket,

@@ -201,11 +201,9 @@ namespace SolvaneMerge
         readonly HashSet<NoticeUtility.NoticeType> mNoticeListenerRecord = new();
         readonly Dictionary<NoticeUtility.NoticeType, List<NoticeUtility.DotType>> mNoticeDependDict = new();
 
-        GameNoticeSources? mGameSources;
-
         public NoticeRules(Func<INoticeSources>? sources = null)
         {
-            mSources = sources ?? (() => GameScope.Find<INoticeSources>() ?? (mGameSources ??= new GameNoticeSources(() => global::Game.Instance)));
+            mSources = sources ?? (() => GameScope.Get<INoticeSources>());
         }
 
         /// <summary>The sources the rules ask now.</summary>
