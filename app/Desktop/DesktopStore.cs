@@ -18,7 +18,7 @@ public static class DesktopStore
     /// <param name="testStoreKey">The key the local server gave this run's test store (the game's client never holds it).</param>
     public static void Register(ServiceScope services, string serverUrl, byte[] testStoreKey, DesktopOptions options)
     {
-        var dispatcher = services.Find<ThreadDispatcher>() ?? ThreadDispatcher.For(services);
+        var dispatcher = ThreadDispatcher.For(services);
         var http = services.Add(new HttpTestStoreLedger(serverUrl, testStoreKey, dispatcher, services.Get<HttpConnections>()));
         ITestStoreLedger ledger = options.TestStore == "stall" ? new StallingLedger(http) : http;
         ITestStoreCashier cashier = options.TestStore is "pay" or "stall" ? new FixedTestStoreCashier(TestStoreAnswer.Pay) : new UITestStoreCashier();

@@ -163,8 +163,9 @@ public sealed class GameHallManager : Component, IDisposable
             var settings = services.settings;
             Register<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir)));
         }
-        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()
-            ?? new SolvaneMerge.Platform.DesktopPlatformAdapter(proxy: mScope.Get<SolvaneMerge.Platform.IMiddleProxy>(), findGame: SolvaneMerge.Platform.FindGameAds.Of(this))));
+        if (mScope.Find<PlatformSDKAdapter>() == null)
+            Register<PlatformSDKAdapter>(new SolvaneMerge.Platform.DesktopPlatformAdapter(proxy: mScope.Get<SolvaneMerge.Platform.IMiddleProxy>(), findGame: SolvaneMerge.Platform.FindGameAds.Of(this)));
+        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Get<PlatformSDKAdapter>()));
         // The start-up login: platform initialisation, then the remembered, cached or guest login.
         Register(new SolvaneMerge.Platform.AccountCenter(sdk, services.store, (notice, code) =>
         {
@@ -296,6 +297,8 @@ public sealed class GameHallManager : Component, IDisposable
         // The machine's store: none can buy anything; the desktop program registers its test store over the local
         // server once the hall is made, so it is not named among the stand-ins at the start.
         Default<SolvaneMerge.Platform.IPaymentPlatform>(scope, () => new SolvaneMerge.Platform.NoPaymentPlatform());
+        // Without a game (a window demo) the ad buttons offer no ad: the loading mark shows.
+        Default<IAdsButtonSource>(scope, () => new CurrentAdsButtonSource(() => null));
         // The red dots ask the running game's managers (none before a game is made shows none).
         Default<INoticeSources>(scope, () => new GameNoticeSources(() => global::Game.Instance));
         // Before a game is made no timed, hidden-object or zodiac event runs; the game's registrations replace these.
@@ -379,7 +382,7 @@ public sealed class GameHallManager : Component, IDisposable
             // The timed events' windows and entries read the current game's manager.
             OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
-            if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
+            OverDefault<IAdsButtonSource>(scope, () => new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
             OverDefault<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.

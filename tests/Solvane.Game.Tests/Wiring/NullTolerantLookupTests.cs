@@ -39,7 +39,7 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service)) continue;
-            bool tolerant = NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root));
+            bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root))) && !Registers(call);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -150,10 +150,9 @@ public sealed class NullTolerantLookupTests
             case ReturnStatementSyntax { Parent: BlockSyntax { Parent: ParenthesizedLambdaExpressionSyntax or SimpleLambdaExpressionSyntax } }:
                 return true;
             case BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) && b.Left == e:
-                return b.Right is not (LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax)
-                    && !ThrowingLookup(b.Right) && !Registers(call, b.Right);
+                return b.Right is not (LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax) && !ThrowingLookup(b.Right);
             case BinaryExpressionSyntax b when b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression):
-                return (b.Left == e ? b.Right : b.Left).IsKind(SyntaxKind.NullLiteralExpression) && !Registers(call, b);
+                return (b.Left == e ? b.Right : b.Left).IsKind(SyntaxKind.NullLiteralExpression);
             case ArrowExpressionClauseSyntax { Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax } }:
             case EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } }:
                 return e != call;
@@ -168,18 +167,17 @@ public sealed class NullTolerantLookupTests
         e is InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Name: GenericNameSyntax { Identifier.Text: "Get" } } };
 
     /// <summary>
-    /// Whether the lookup's miss is answered by registering the service in the same scope (<c>scope.Find&lt;X&gt;() ??
-    /// scope.Add(new X())</c>, <c>if (mScope.Find&lt;X&gt;() == null) Register(new X())</c>): the composition root keeping a
-    /// host's or a test's own. The running game's scope (<c>GameScope</c>) is no root's: a registration there on first use is
-    /// a lazy one, a fault.
+    /// Whether the lookup asks what is there before registering in the same scope (<c>scope.Find&lt;X&gt;() ??
+    /// scope.Add(new X())</c>, <c>if (mScope.Find&lt;X&gt;() == null) Register(new X())</c>, <c>is { } there</c> in a method
+    /// that then adds): the composition root keeping a host's or a test's own. A read through <c>?.</c> is no such question;
+    /// and the running game's scope (<c>GameScope</c>) is no root's: a registration there on first use is a lazy one.
     /// </summary>
-    static bool Registers(InvocationExpressionSyntax call, SyntaxNode answer)
+    static bool Registers(InvocationExpressionSyntax call)
     {
         if (call.Expression is not MemberAccessExpressionSyntax { Expression: var receiver } || receiver.ToString().Contains("GameScope")) return false;
-        var where = answer is BinaryExpressionSyntax ? answer.FirstAncestorOrSelf<StatementSyntax>() : answer;
-        if (where is IfStatementSyntax or ExpressionStatementSyntax or ReturnStatementSyntax && answer is BinaryExpressionSyntax)
-            where = answer.FirstAncestorOrSelf<MemberDeclarationSyntax>();
-        return where != null && where.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>().Any(i => i.Expression switch
+        if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return false;
+        var where = call.FirstAncestorOrSelf<MemberDeclarationSyntax>();
+        return where != null && where.DescendantNodes().OfType<InvocationExpressionSyntax>().Any(i => i.Expression switch
         {
             MemberAccessExpressionSyntax { Name.Identifier.Text: "Add" or "GetOrAdd" } m => m.Expression.ToString() == receiver.ToString(),
             IdentifierNameSyntax { Identifier.Text: "Register" } or GenericNameSyntax { Identifier.Text: "Register" } => true,
@@ -303,6 +301,9 @@ public sealed class NullTolerantLookupTests
         { "var h = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());", null },
         { "if (mScope.Find<IAuth>() == null) Register<IAuth>(new PlatformAccountAuth());", null },
         { "if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents());", null },
+        { "if (scope.Find<T>() is { } there && Made(there)) return; scope.Add(make());", null },
+        { "mScope.Find<IAuth>()?.Logout(); mScope.Add(new Marker());", "IAuth" },
+        { "if (hall.scope.Find<IAuth>() == null) scope.Add(new Marker());", "IAuth" },
         // A test against null.
         { "var r = GameScope.Find<EngineLoop>() != null ? new HttpRequest() : new HttpRequest(0);", "EngineLoop" },
         { "if (GameScope.Find<IAuth>() == null) return;", "IAuth" },

@@ -26,7 +26,7 @@ public static class BoardUtility
     static BoardViewManager view => BoardViewManager.Instance;
     static BoardGeometry geometry => BoardViewManager.Instance.geometry;
 
-    static ConditionMan? conditions => Game.Instance?.ManagerOnceMade<ConditionMan>();
+    static ConditionMan? conditions => GameScope.Find<ConditionMan>() ?? Game.Instance?.GetManager<ConditionMan>();
 
     public static bool debugShow => GameScope.FindState<BoardDebugFlags>()?.debugShow ?? false;
     public static bool botPlaying => GameScope.FindState<BoardDebugFlags>()?.botPlaying ?? false;
