@@ -49,8 +49,65 @@ public sealed class NullTolerantLookupTests
             if (optional.Contains(manager) || flagged.Contains(call) || FallbackAfter(call) is not { } fallback) continue;
             found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, manager, fallback.Parent!.ToString().Split('\n')[0].Trim()));
         }
+        foreach (var (at, standIn) in StandInsPutInPlace(root))
+            found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, standIn, at.Parent!.ToString().Split('\n')[0].Trim()));
         return found;
     }
+
+    /// <summary>
+    /// A stand-in (a class named No… or …StandIn…) put where a part belongs by the code that uses it rather than by the
+    /// composition root: after <c>??</c> (<c>cards ?? (() =&gt; NoCardJokers.Instance)</c>, <c>inner ?? new NoX()</c>) or
+    /// as a member's default (<c>IMapAnalytics analytics { get; set; } = new NoMapAnalytics();</c>). The root registers its
+    /// defaults (<c>Default&lt;X&gt;(scope, () =&gt; new NoX())</c>) and sets every part a record needs; a stand-in's own
+    /// shared instance is no breach.
+    /// </summary>
+    static IEnumerable<(ExpressionSyntax at, string standIn)> StandInsPutInPlace(SyntaxNode root)
+    {
+        foreach (var node in root.DescendantNodes())
+        {
+            var placed = node switch
+            {
+                // A stand-in after a lookup is the lookup's fallback, which the scans above judge.
+                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) && !AfterLookup(b) => b.Right,
+                AssignmentExpressionSyntax a when a.IsKind(SyntaxKind.CoalesceAssignmentExpression) => a.Right,
+                EqualsValueClauseSyntax { Parent: PropertyDeclarationSyntax } e => e.Value,
+                EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Parent: FieldDeclarationSyntax } d } } e
+                    when StandInName(e.Value) != TypeName(d.Type) => e.Value,
+                _ => null,
+            };
+            if (placed != null && StandInName(placed) is { } name) yield return (placed, name);
+        }
+    }
+
+    /// <summary>Whether a chain of <c>??</c> that <paramref name="b"/> ends starts from a lookup (<c>Find&lt;X&gt;() ?? a ?? NoX.Instance</c>).</summary>
+    static bool AfterLookup(BinaryExpressionSyntax b)
+    {
+        for (ExpressionSyntax link = b; ; link = (ExpressionSyntax)link.Parent!)
+        {
+            if (link is BinaryExpressionSyntax c && HasLookup(c.Left)) return true;
+            if (link.Parent is not BinaryExpressionSyntax up || !up.IsKind(SyntaxKind.CoalesceExpression) || up.Right != link) return false;
+        }
+    }
+
+    static bool HasLookup(ExpressionSyntax e) => e.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>()
+        .Any(i => i.ArgumentList.Arguments.Count == 0 && (LookedUp(i) != null || ManagerLookedUp(i) != null));
+
+    /// <summary>The stand-in <paramref name="e"/> makes or reads (<c>new NoX()</c>, <c>NoX.Instance</c>, <c>() =&gt; new NoX()</c>).</summary>
+    static string? StandInName(ExpressionSyntax e)
+    {
+        var name = e switch
+        {
+            ParenthesizedExpressionSyntax p => StandInName(p.Expression),
+            LambdaExpressionSyntax { ExpressionBody: { } body } => StandInName(body),
+            ObjectCreationExpressionSyntax o => TypeName(o.Type),
+            MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance" } m => TypeName(m.Expression),
+            _ => null,
+        };
+        return name is { Length: > 2 } n && ((n.StartsWith("No", StringComparison.Ordinal) && char.IsUpper(n[2])) || n.Contains("StandIn", StringComparison.Ordinal))
+            ? n : null;
+    }
+
+    static string TypeName(SyntaxNode type) => type.ToString().Split('<')[0].Split('.')[^1];
 
     /// <summary>
     /// The manager a manager lookup asks for: the game's own (<c>GetManager</c>, <c>FindManager</c>), the lookup that
@@ -331,6 +388,17 @@ public sealed class NullTolerantLookupTests
         { "class P { ObjectMan? objects { get; set; } void M() { this.objects = game.GetManager<ObjectMan>(); } }", "ObjectMan" },
         { "record P(ObjectMan? objects); class Q { P M() => new(null) { objects = game.GetManager<ObjectMan>() }; }", "ObjectMan" },
         { "class P { ObjectMan objects; void M() { objects = game.GetManager<ObjectMan>(); } }", null },
+        // A stand-in put in place by the code that uses it, where the root sets the part.
+        { "mCards = cards ?? (() => NoCardJokers.Instance);", "NoCardJokers" },
+        { "mInner = inner ?? new NoEventRewards();", "NoEventRewards" },
+        { "mUpdater ??= new SolvaneMerge.NoAppUpdater();", "NoAppUpdater" },
+        { "class R { public IMapAnalytics analytics { get; set; } = new NoMapAnalytics(); }", "NoMapAnalytics" },
+        { "class R { public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn(); }", "MapHandbookStandIn" },
+        { "class R { readonly IMergeEventPort mInner = NoMergeEvents.Instance; }", "NoMergeEvents" },
+        { "class N { public static readonly NoClipboard Instance = new NoClipboard(); }", null },
+        { "Default<IClipboard>(scope, () => new NoClipboard());", null },
+        { "class R { public required IMapAnalytics analytics { get; init; } }", null },
+        { "var name = given ?? new Notice();", null },
     };
 
     [Theory]
