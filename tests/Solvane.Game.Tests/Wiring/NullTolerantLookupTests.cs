@@ -18,8 +18,9 @@ namespace SolvaneMerge.Tests.Wiring;
 /// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
 /// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
-/// there" is not a miss. The sites that did so before the rule are listed in null-tolerant-lookups.txt beside this
-/// file, and that list may only shrink.
+/// there" is not a miss. Nor does the code that uses a part put a stand-in in its place (<c>?? new NoX()</c>, a
+/// member's default <c>= new NoX()</c>): the root sets it. The sites that did so before the rule are listed in
+/// null-tolerant-lookups.txt beside this file, and that list may only shrink.
 /// </summary>
 public sealed class NullTolerantLookupTests
 {
@@ -136,14 +137,7 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static ExpressionSyntax? FallbackAfter(InvocationExpressionSyntax call)
     {
-        ExpressionSyntax e = call;
-        while (true)
-        {
-            if (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
-            else if (e.Parent is ParenthesizedExpressionSyntax or CastExpressionSyntax) e = (ExpressionSyntax)e.Parent;
-            else if (e.Parent is BinaryExpressionSyntax a && a.IsKind(SyntaxKind.AsExpression) && a.Left == e) e = a;
-            else break;
-        }
+        var e = Narrowed(call);
         if (e.Parent is not BinaryExpressionSyntax b || !b.IsKind(SyntaxKind.CoalesceExpression) || b.Left != e) return null;
         return b.Right is LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax ? null : b.Right;
     }
@@ -177,6 +171,19 @@ public sealed class NullTolerantLookupTests
         return throws is { } t ? (name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1], t) : null;
     }
 
+    /// <summary>The whole a lookup ends once read on (<c>?.</c>) and narrowed (parentheses, a cast, <c>as</c>).</summary>
+    static ExpressionSyntax Narrowed(InvocationExpressionSyntax call)
+    {
+        ExpressionSyntax e = call;
+        while (true)
+        {
+            if (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
+            else if (e.Parent is ParenthesizedExpressionSyntax or CastExpressionSyntax) e = (ExpressionSyntax)e.Parent;
+            else if (e.Parent is BinaryExpressionSyntax a && a.IsKind(SyntaxKind.AsExpression) && a.Left == e) e = a;
+            else return e;
+        }
+    }
+
     /// <summary>
     /// The forms beside the shared ones that read a null-answering lookup's miss as none: the lookup narrowed by a
     /// cast or <c>as</c> and then read with <c>?.</c> or a nullable declaration; any fallback after <c>??</c> (a state
@@ -190,15 +197,8 @@ public sealed class NullTolerantLookupTests
         // (the other forms that read it as none are the shared ones).
         bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" }
             or GenericNameSyntax { Identifier.Text: "GetManager" };
-        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax set0 && set0.Right == call)) return false;
-        ExpressionSyntax e = call;
-        while (true)
-        {
-            if (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
-            else if (e.Parent is ParenthesizedExpressionSyntax or CastExpressionSyntax) e = (ExpressionSyntax)e.Parent;
-            else if (e.Parent is BinaryExpressionSyntax a && a.IsKind(SyntaxKind.AsExpression) && a.Left == e) e = a;
-            else break;
-        }
+        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax assigned && assigned.Right == call)) return false;
+        var e = Narrowed(call);
         switch (e.Parent)
         {
             case ConditionalAccessExpressionSyntax access when access.Expression == e:
