@@ -126,7 +126,7 @@ public sealed class CampaignPlay
         tasksDone, tasksTotal, level, mClock.elapsed.TotalHours);
 
     static bool Ready => SceneReady.settled;
-    static T? Man<T>() where T : class => global::Game.Instance?.GetManager<T>();
+    static T? Man<T>() where T : class => global::Game.Instance?.ManagerOnceMade<T>();
 
     /// <summary>Starts the play in the hall once the game is ready; <paramref name="end"/> is called once it is over.</summary>
     public void Start(GameHallManager hall, Action end) => hall.StartCoroutine(_CoPlay(end));

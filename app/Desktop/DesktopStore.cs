@@ -18,7 +18,7 @@ public static class DesktopStore
     /// <param name="testStoreKey">The key the local server gave this run's test store (the game's client never holds it).</param>
     public static void Register(ServiceScope services, string serverUrl, byte[] testStoreKey, DesktopOptions options)
     {
-        var dispatcher = services.Find<ThreadDispatcher>() ?? ThreadDispatcher.For(services);
+        var dispatcher = ThreadDispatcher.For(services);
         var http = services.Add(new HttpTestStoreLedger(serverUrl, testStoreKey, dispatcher, services.Get<HttpConnections>()));
         ITestStoreLedger ledger = options.TestStore == "stall" ? new StallingLedger(http) : http;
         ITestStoreCashier cashier = options.TestStore is "pay" or "stall" ? new FixedTestStoreCashier(TestStoreAnswer.Pay) : new UITestStoreCashier();
@@ -71,15 +71,15 @@ public static class DesktopStore
             var game = global::Game.Instance!;
             var shop = game.GetManager<ShopMan>();
             var iap = game.GetManager<IAPShopMan>();
-            while (iap is { isInitialized: false }) yield return null;
+            while (!iap.isInitialized) yield return null;
             var goods = new List<IShopGoods>();
             foreach (var type in new[] { ShopProviderType.ShopProviderGemMask, ShopProviderType.ShopProviderCoinMask })
             {
                 var ids = new List<int>();
-                shop?.FillProvidersByTypeMask(ids, (ulong)type);
-                foreach (var id in ids) shop!.FillGoods(id, goods);
+                shop.FillProvidersByTypeMask(ids, (ulong)type);
+                foreach (var id in ids) shop.FillGoods(id, goods);
             }
-            if (goods.Find(g => g is ShopProviderIAP.IAPSlot s && s.config.productId == product) is not { } pack || shop == null)
+            if (goods.Find(g => g is ShopProviderIAP.IAPSlot s && s.config.productId == product) is not { } pack)
             {
                 Console.WriteLine($"purchase {product}: no such pack");
                 yield break;

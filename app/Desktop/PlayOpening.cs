@@ -40,7 +40,7 @@ public static class PlayOpening
                 "setup" => (true, loop.Services.Find<PlaySetup>() switch { null => "setup none", { done: true } => "setup", _ => null }),
                 "camera" => (true, rest.Length > 0 && MapCamera(loop) is var cam && cam.StartsWith("camera " + rest + " ", StringComparison.Ordinal) ? cam : null),
                 "gems-above" => (true, Above(loop, rest, static (g, c) => (long)c.GetCoin(Config.CoinType.Gem).value)),
-                "energy-above" => (true, Above(loop, rest, static (g, _) => g.GetManager<MergeEnergyMan>()?.energy ?? 0)),
+                "energy-above" => (true, Above(loop, rest, static (g, _) => g.GetManager<MergeEnergyMan>().energy)),
                 "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
                 "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
                 "findrecord" => (true, Solvane.FindGame.FindRecordLook.Settled(Solvane.FindGame.GlobalObjects.GetSingleton())),
@@ -97,7 +97,7 @@ public static class PlayOpening
         if (local.TryLoad(out var saved) != LocalArchiveStore.LoadResult.Loaded || saved?.PlayerBaseData is not { } data) return "counters unsaved";
         long Coin(Config.CoinType t) => (long)coins.GetCoin(t).value;
         long Saved(Config.CoinType t) => data.Coins.TryGetValue((int)t, out var v) ? v : 0;
-        int energy = Game.Instance.GetManager<MergeEnergyMan>()?.energy ?? 0;
+        int energy = Game.Instance.GetManager<MergeEnergyMan>().energy;
         int savedEnergy = data.EnergyInfo?.Energy ?? 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)} energy {bar.energyText} {energy} {savedEnergy}");
@@ -112,7 +112,7 @@ public static class PlayOpening
             || Windows(loop)?.TryGetUI(UIConfig.UITopBar) is not UITopBar bar) return null;
         string coin = ((long)coins.GetCoin(Config.CoinType.MergeCoin).value).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string gem = ((long)coins.GetCoin(Config.CoinType.Gem).value).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string energy = (game.GetManager<MergeEnergyMan>()?.energy ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string energy = game.GetManager<MergeEnergyMan>().energy.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (bar.coinText != coin || bar.gemText != gem || bar.energyText != energy) return null;
         if (want.Length > 0 && want != coin + " " + gem) return null;
         string all = Counters(loop);
@@ -155,7 +155,7 @@ public static class PlayOpening
     {
         using var _ = loop.Services.Enter();
         if (loop.Services.Find<DesktopNet.LocalServerStart>()?.running is not { } server
-            || Game.Instance?.GetManager<AccountMan>() is not { uid: > 0 } account) return "mail none";
+            || Game.Instance?.ManagerOnceMade<AccountMan>() is not { uid: > 0 } account) return "mail none";
         if (!server.gate.IsOnline(account.uid)) return kMailOffline;
         long now = loop.Services.Get<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
         ulong id = server.social.SendMail(account.uid, new Gamekitdata.Mail
@@ -173,7 +173,7 @@ public static class PlayOpening
     {
         using var _ = loop.Services.Enter();
         if (!int.TryParse(tid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
-            || loop.Services.Find<BoardViewManager>()?.board is not { } board) return kNoItem;
+            || loop.Services.Get<BoardViewManager>().board is not { } board) return kNoItem;
         for (int r = 0; r < board.size.rows; r++)
             for (int c = 0; c < board.size.cols; c++)
                 if (board.GetItemByCoord(c, r) is { tid: var t } && t == id)

@@ -109,15 +109,15 @@ public sealed class ActivityServices
     /// <summary>The currency an item id counts as, with the player's whole balance of it; none for an item that is no currency.</summary>
     public Func<int, (CoinType coin, int balance)?> currencyOf { get; init; } = _ => null;
     /// <summary>The season shop's decorations and their rewards.</summary>
-    public IExchangeGoods goods { get; init; } = new NoExchangeGoods();
+    public required IExchangeGoods goods { get; init; }
     /// <summary>The shop's shelves of event packs (the season's, the pack sale's).</summary>
-    public IEventPacks packs { get; init; } = new NoEventPacks();
+    public required IEventPacks packs { get; init; }
     /// <summary>The game server's history copy of the player's record (the annual report's numbers).</summary>
-    public IHistoryClient history { get; init; } = new NoHistoryClient();
+    public required IHistoryClient history { get; init; }
     /// <summary>The annual report's and the history chronicle's design rows.</summary>
-    public IEventRows eventRows { get; init; } = new NoEventRows();
-    /// <summary>The shipped prizes' stock and orders (the battle pass's plus-x); none by default.</summary>
-    public IPrizeDeliveries prizes { get; init; } = new NoPrizeDeliveries();
+    public required IEventRows eventRows { get; init; }
+    /// <summary>The shipped prizes' stock and orders (the battle pass's plus-x).</summary>
+    public required IPrizeDeliveries prizes { get; init; }
 }
 
 /// <summary>

@@ -39,7 +39,6 @@ public static class TimedEventManagers
 /// <summary>The timed events the windows read: the current game's manager; with no game none is offered and none runs.</summary>
 public sealed class GameTimedEvents(Func<TimedEventsMan?> man) : ITimedEvents
 {
-    public static GameTimedEvents Current { get; } = new(() => TimedEventManagers.Of(global::Game.Instance));
 
     public TimedEventEntry? activeConfig => man()?.activeConfig;
     public int level => man()?.level ?? 0;

@@ -76,9 +76,8 @@ public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, Game
 
     IEnumerator CoShowWindows(bool firstTime)
     {
-        var auth = hall.scope.Find<IAuth>();
-        if (firstTime && auth != null)
-            yield return auth.Initial();
+        if (firstTime)
+            yield return hall.scope.Get<IAuth>().Initial();
         // The login screen lies under the splash, which fades away to uncover it.
         mLoginRoot = Node.CreateUI("LoginRoot", hall.canvasRoot);
         mLoginRoot.RectTransform!.Stretch();
@@ -300,7 +299,7 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
             session = launcher.Launch(hall.Engine, hall.Node, hall.scope.Get<FindGameProxy>());
             // A named scene opens once the player has logged in from the find game's opening window.
             if (targetSceneId is { } target) session.SetTargetScene(target);
-            hall.scope.Find<HiddenEventBridge>()?.OnFindGameLaunched(session);
+            hall.scope.Get<HiddenEventBridge>().OnFindGameLaunched(session);
             targetSceneId = null;
             // The hall's loading screen stays until the find game shows its start-up window.
             yield return session.CoFirstShow();

@@ -27,6 +27,8 @@ public sealed class GameHallManager : Component, IDisposable
     IDisposable? mOwnedStore;
     bool mClosed;
     ServiceScope mScope = null!;
+    // The bridge to the find game, registered with the hall's services; its fault handler is asked first.
+    FindGameProxy mFindGameProxy = null!;
     // Every registration of this hall, removed again when the hall closes or is destroyed.
     readonly Lifetime mRegistrations = new();
 
@@ -162,8 +164,9 @@ public sealed class GameHallManager : Component, IDisposable
             var settings = services.settings;
             Register<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir)));
         }
-        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()
-            ?? new SolvaneMerge.Platform.DesktopPlatformAdapter(proxy: mScope.Get<SolvaneMerge.Platform.IMiddleProxy>(), findGame: SolvaneMerge.Platform.FindGameAds.Of(this))));
+        if (mScope.Find<PlatformSDKAdapter>() == null)
+            Register<PlatformSDKAdapter>(new SolvaneMerge.Platform.DesktopPlatformAdapter(proxy: mScope.Get<SolvaneMerge.Platform.IMiddleProxy>(), findGame: SolvaneMerge.Platform.FindGameAds.Of(this)));
+        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Get<PlatformSDKAdapter>()));
         // The start-up login: platform initialisation, then the remembered, cached or guest login.
         Register(new SolvaneMerge.Platform.AccountCenter(sdk, services.store, (notice, code) =>
         {
@@ -190,13 +193,13 @@ public sealed class GameHallManager : Component, IDisposable
         // Local notifications: the game's notification scheduler initialises it with its channels.
         Register(Node.AddComponent<EL.Notification.GameNotificationsManager>());
         // The host's side of the bridge is in place before the find game exists, so its first request has a receiver.
-        var bridge = Register(new FindGameProxy());
+        var bridge = mFindGameProxy = Register(new FindGameProxy());
         bridge.Register(Register(new FindGameBridgeHost(this)).Handle);
         bridge.Register(Register(new HiddenEventBridge(this)).Handle);
         // The account provider of both games: the platform's account centre, the one the game-server login asks.
         if (mScope.Find<IAuth>() == null)
             Register<IAuth>(new PlatformAccountAuth(() => mScope.Get<SolvaneMerge.Platform.AccountCenter>(), () => mScope.Get<SolvaneMerge.Platform.PlatformSDK>(),
-                bridge, new AdultAgeService(services.settings.playerAge), () => mScope.Find<Platform.PlatformSDK>()?.payments));
+                bridge, new AdultAgeService(services.settings.playerAge), () => mScope.Get<Platform.PlatformSDK>().payments));
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)
             Register(new AuthManagerResolver { Resolver = () => mScope.Get<IAuth>() });
@@ -292,6 +295,16 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IMergeChainData>(scope, () => GameMergeChainData.Instance);
         Default<IAroundBoardRules>(scope, () => GameAroundBoardRules.Instance);
         Default<IShopRandom>(scope, () => SystemShopRandom.Instance);
+        // The machine's store: none can buy anything; the desktop program registers its test store over the local
+        // server once the hall is made, so it is not named among the stand-ins at the start.
+        Default<SolvaneMerge.Platform.IPaymentPlatform>(scope, () => new SolvaneMerge.Platform.NoPaymentPlatform());
+        // Without a game (a window demo) the ad buttons offer no ad: the loading mark shows.
+        Default<IAdsButtonSource>(scope, () => new CurrentAdsButtonSource(() => null));
+        // The red dots ask the running game's managers (none before a game is made shows none).
+        Default<INoticeSources>(scope, () => new GameNoticeSources(() => global::Game.Instance));
+        // Before a game is made no timed, hidden-object or zodiac event runs; the game's registrations replace these.
+        Default<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(global::Game.Instance)));
+        Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));
         // A scope with no hall has no ad centre: no video is ever ready (the hall's centre replaces it).
         Default<IPlatformAds>(scope, () => NoPlatformAds.Instance);
         // Before a game's live events exist the HUD, the task list, the energy shop and the board's marks show none
@@ -301,7 +314,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default<ITaskListEvents>(scope, () => NoTaskListEvents.Instance);
         Default<IActivityEntrySource>(scope, () => NoActivityEntries.Instance);
         Default<IItemIndicatorQueries>(scope, () => NoIndicatorQueries.Instance);
-        Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));
         // Account removal logs out and quits through the hall; a development overlay hides no tags of pictures.
         Default(scope, () => new AccountRemovalHooks { logoutAndQuit = () => Instance.LogoutAndQuitGame() });
         Default(scope, () => new UIImageResOverlay());
@@ -359,6 +371,9 @@ public sealed class GameHallManager : Component, IDisposable
             // A game made without a hall (a tool, a test) reads the same defaults as one the hall makes.
             RegisterDefaults(scope);
             GameAccount.Register(scope, game);
+            // The game's text lookup over the same table files as its design data (the player's language lives on the
+            // device): registered once, so a restart and a host that registered its own keep theirs.
+            if (game is Game merge && scope.Find<GameI18N>() == null) scope.Add(new GameI18N(merge.configMan.fileSource, merge.services.store));
             OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
@@ -366,9 +381,9 @@ public sealed class GameHallManager : Component, IDisposable
             // The task list shows the running events with orders in their panels.
             OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
             // The timed events' windows and entries read the current game's manager.
-            if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents(() => TimedEventManagers.Of(game)));
+            OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
-            if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
+            OverDefault<IAdsButtonSource>(scope, () => new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
             OverDefault<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
@@ -463,7 +478,7 @@ public sealed class GameHallManager : Component, IDisposable
         mEntries[GameEntryType.FindGame] = new GameEntryFindGame(this);
         var platform = mScope.Get<SolvaneMerge.Platform.PlatformSDK>();
         platform.Initialize();
-        platform.InitInstallTrack(mScope.Find<AppSettings>()?.installTrackKey ?? "", SolvaneMerge.Platform.PlatformSDK.kInstallTrackChannel);
+        platform.InitInstallTrack(mScope.Get<AppSettings>().installTrackKey, SolvaneMerge.Platform.PlatformSDK.kInstallTrackChannel);
         DataBridge.Mediator.Init();
         mCurrentLoading = StartCoroutine(_CoFirstShow());
     }
@@ -565,7 +580,7 @@ public sealed class GameHallManager : Component, IDisposable
     {
         try
         {
-            mScope.Find<IAuth>()?.Logout();
+            mScope.Get<IAuth>().Logout();
             // The outside analytics adapters forget the player who left.
             DataBridge.Mediator.SetUserUniqueID(null);
             MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
@@ -644,7 +659,7 @@ public sealed class GameHallManager : Component, IDisposable
             return;
         }
         // A fault of the find game's is the find game's to handle: it keeps the application running.
-        if (mScope.Find<FindGameProxy>()?.HandleFault?.Invoke(ex) == true) return;
+        if (mFindGameProxy.HandleFault?.Invoke(ex) == true) return;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
     }
 

@@ -44,10 +44,10 @@ public sealed class GameUpdateManager : IUpdaterListener
     float mRetryCounter = -1;
     int mClearStorageCounter;
 
-    public GameUpdateManager(IKeyValueStore store, IUpdaterPort? updater = null)
+    public GameUpdateManager(IKeyValueStore store, IUpdaterPort updater)
     {
         mStore = store;
-        mUpdater = updater ?? new NoAppUpdater();
+        mUpdater = updater;
     }
 
     /// <summary>Asked before a download of <c>bytes</c>: confirm or cancel. Without it every download is confirmed.</summary>

@@ -283,7 +283,7 @@ public sealed class Game : global::Game
 
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
-        var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
+        var texts = GameI18NHelper.instance;
         texts.platformSetLanguage = lang => GameScope.Get<Platform.PlatformSDK>().SetLanguage(lang);
         texts.startRoutine = startHallRoutine;
         yield return texts.CoPreInitialize();

@@ -33,14 +33,14 @@ public sealed class MapManagers
         taskMan = new TaskMan(new TaskManServices
         {
             goals = services.goalRows, mergeLevel = () => services.board.mergeLevel, mainWorld = () => services.board.tracer?.world,
-            features = services.features, objectName = id => services.objects?.GetBasicConfig(id) is { } row ? EL.I18N.Text(row.Name) : null,
+            features = services.features, objectName = id => services.objects.GetBasicConfig(id) is { } row ? EL.I18N.Text(row.Name) : null,
             shop = services.shopMan,
         });
         services.taskMan = taskMan;
         day3TaskMan = new Day3TaskMan(new Day3TaskServices
         {
             map = services, tasks = taskMan, acts = services.day3Acts, rows = services.day3Tasks, bars = services.trackBars,
-            iconOf = id => services.objects?.GetBasicConfig(id)?.Icon, isChestBox = services.isChestBox, checkGiveCatHouse = schoolMan.CheckGiveCatHouse,
+            iconOf = id => services.objects.GetBasicConfig(id)?.Icon, isChestBox = services.isChestBox, checkGiveCatHouse = schoolMan.CheckGiveCatHouse,
         });
         services.rewards.collections = new MapCollections(this, services.rewards.collections);
         services.rewards.events = new Day3TrackTokens(day3TaskMan, services.rewards.events);

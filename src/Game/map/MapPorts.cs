@@ -136,8 +136,8 @@ public sealed class MapServices
     public required IMapTables tables { get; init; }
     public required RewardMan rewards { get; init; }
     public required IMapBoardPort board { get; init; }
-    /// <summary>The registry of objects (role rows by object kind); none answers no roles.</summary>
-    public ObjectMan? objects { get; init; }
+    /// <summary>The registry of objects (role rows by object kind).</summary>
+    public required ObjectMan objects { get; init; }
     /// <summary>The condition manager, told when the list of map tasks changes; none in a map built without it.</summary>
     public Func<ConditionMan?> conditions { get; init; } = () => null;
     public TimeProvider clock { get; init; } = TimeProvider.System;

@@ -47,7 +47,7 @@ public static class NetServices
         var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections(useCookies: false));
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
-            dispatcher = scope.Find<ThreadDispatcher>() ?? ThreadDispatcher.DefaultDispatcher,
+            dispatcher = ThreadDispatcher.For(scope),
             time = net.clock ?? scope.Get<TimeProvider>(),
             settings = appSettings,
             // The game object's server-corrected clock, read at each send (no game object: none).
@@ -55,7 +55,7 @@ public static class NetServices
             tracker = tracker,
             handler = http.handler,
             // The install's device id, sent with every call (at login the server lets a known device in at once).
-            distinctId = () => scope.Find<IPlatformAccount>()?.GetTrackDistinctId() ?? "",
+            distinctId = () => scope.Get<IPlatformAccount>().GetTrackDistinctId(),
         });
         client.InitWithConfig(config);
         scope.Add(new ClientOwner(client, scope.Find<EngineLoop>()));

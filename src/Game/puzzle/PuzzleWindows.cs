@@ -69,7 +69,7 @@ public static class PuzzleWindows
     }
 
     /// <summary>The puzzle of the running game (the map entry registers it as its puzzle).</summary>
-    public static UnblockProgress? progress => GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;
+    public static UnblockProgress? progress => GameScope.Get<IBlockPuzzlePort>() as UnblockProgress;
 
     /// <summary>The puzzle's bookkeeping on <paramref name="game"/>'s managers, opening its windows through the window manager.</summary>
     public static UnblockProgress Create(global::Game game)

@@ -193,6 +193,8 @@ public sealed class ActivityFixture : IDisposable
     {
         var m = new ActivityMan(new ActivityServices
         {
+            // A game's neighbours the events here do not reach.
+            packs = new NoEventPacks(), prizes = new NoPrizeDeliveries(),
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
             boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,

@@ -87,6 +87,8 @@ public sealed class PlusXFixture : IDisposable
         var f = b.f;
         var m = new ActivityMan(new ActivityServices
         {
+            // A game's neighbours the events here do not reach.
+            goods = new NoExchangeGoods(), packs = new NoEventPacks(), history = new NoHistoryClient(), eventRows = new NoEventRows(),
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
             boards = b.s.boards, rewards = b.s.rewards, ranking = b.s.ranking, states = b.s.states, analytics = b.s.analytics,

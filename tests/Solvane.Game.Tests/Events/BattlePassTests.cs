@@ -49,6 +49,9 @@ public sealed class BattlePassFixture : IDisposable
     {
         var m = new ActivityMan(new ActivityServices
         {
+            // A game's neighbours the events here do not reach.
+            goods = new NoExchangeGoods(), packs = new NoEventPacks(), history = new NoHistoryClient(),
+            eventRows = new NoEventRows(), prizes = new NoPrizeDeliveries(),
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
             boards = s.boards, rewards = s.rewards, ranking = s.ranking, states = s.states, analytics = s.analytics,

@@ -244,6 +244,8 @@ public sealed class SeasonFixture : IDisposable
     {
         var m = new ActivityMan(new ActivityServices
         {
+            // A game's neighbours the events here do not reach.
+            packs = new NoEventPacks(), history = new NoHistoryClient(), eventRows = new NoEventRows(), prizes = new NoPrizeDeliveries(),
             rankingAreaHide = () => areaHidden,
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,

@@ -230,7 +230,7 @@ public class PlatformSDKPurchaseTests
     [InlineData(false)]
     public void The_find_game_s_store_start_ends_at_once_started_only_where_there_is_a_store(bool store)
     {
-        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => null));
+        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => new NoPaymentPlatform()));
         var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => f.sdk,
             payments: () => store ? f.sdk.payments : null);
         var wait = auth.InitialPay(_ => { }, _ => { });
@@ -241,7 +241,7 @@ public class PlatformSDKPurchaseTests
     [Fact]
     public void Without_a_store_a_purchase_ends_failed_at_once()
     {
-        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => null));
+        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => new NoPaymentPlatform()));
         Assert.True(f.sdk.InitializeIAP(["a"]).isFailOrCancel);
         var pay = f.sdk.Purchase(Detail("a"));
         Assert.True(pay.isFailOrCancel);

@@ -116,7 +116,7 @@ public class AppLoaderTests
     [Fact]
     public void Without_an_updater_on_this_platform_the_check_finishes_at_once()
     {
-        var updater = new GameUpdateManager(new MemoryKeyValueStore());
+        var updater = new GameUpdateManager(new MemoryKeyValueStore(), new NoAppUpdater());
         updater.StartUpdate(true);
         Assert.Equal(GameUpdateManager.State.Finish, updater.state);
         Assert.Equal(1f, updater.GetUpdateProgress01(GameUpdateManager.GameUpdatePhase.PhaseData));
@@ -126,7 +126,7 @@ public class AppLoaderTests
     public void Login_markers_count_by_presence_and_are_saved()
     {
         var store = new MemoryKeyValueStore();
-        var updater = new GameUpdateManager(store);
+        var updater = new GameUpdateManager(store, new NoAppUpdater());
         store.SetString("____GAME_CLOSE", "anything");
         Assert.True(updater.IsNeedWaitUpdate());
         updater.SetNeedWaitUpdate(false);

@@ -44,6 +44,17 @@ public class MBPackRollerTests
     }
 
     [Fact]
+    public void In_a_running_game_the_roller_turns_as_often_as_the_global_table_says()
+    {
+        using var game = SolvaneMerge.Tests.Shell.TestGame.OnMap();
+        using var _ = game.services.Enter();
+        var roller = Node.CreateUI("Roller", game.host.Engine.Canvas.Node).AddComponent<MBPackRoller>();
+        float seconds = global::Game.Current.configMan.globalConfigSource()!.GiftAutoRollingTime;
+        Assert.NotEqual(3f, seconds);
+        Assert.Equal(seconds, roller.autoRollInterval());
+    }
+
+    [Fact]
     public void First_show_slides_from_item_1_to_item_0_and_sizes_the_carousel()
     {
         using var f = new Fixture(3);

@@ -14,12 +14,17 @@ namespace SolvaneMerge.Tests.Wiring;
 /// game?.FindManager&lt;T&gt;()</c>) answers for every manager, so it reads a miss as none only through
 /// <see cref="global::Game.ManagerOnceMade{T}"/> (none before the managers are made). No manager lookup, that one and a
 /// component's <c>GameManager</c> included, is followed by a fallback (<c>?? TryResolve&lt;X&gt;()</c>,
-/// <c>?? NoX.Instance</c>): its none means "not made yet" and is read as such. The sites that did so before the rule are listed in
+/// <c>?? NoX.Instance</c>): its none means "not made yet" and is read as such. Lookups are read on every receiver that
+/// is a game's services (an engine's <c>Services</c>, the hall's <c>scope</c>, a component's <c>TryResolve</c>, a kind's
+/// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
+/// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
+/// there" is not a miss. Nor does the code that uses a part put a stand-in in its place (<c>?? new NoX()</c>, a
+/// member's default <c>= new NoX()</c>): the root sets it. The sites that did so before the rule are listed in
 /// null-tolerant-lookups.txt beside this file, and that list may only shrink.
 /// </summary>
 public sealed class NullTolerantLookupTests
 {
-    static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge"];
+    static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge", "app/Desktop"];
     const string kGrandfathered = "tests/Solvane.Game.Tests/Wiring/null-tolerant-lookups.txt";
 
     /// <summary>A null-tolerant lookup of a service outside the optional list: where, and of what.</summary>
@@ -35,7 +40,7 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service)) continue;
-            bool tolerant = NullPassingLookups.Tolerates(call, throws);
+            bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root))) && !Registers(call);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
         }
@@ -45,8 +50,65 @@ public sealed class NullTolerantLookupTests
             if (optional.Contains(manager) || flagged.Contains(call) || FallbackAfter(call) is not { } fallback) continue;
             found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, manager, fallback.Parent!.ToString().Split('\n')[0].Trim()));
         }
+        foreach (var (at, standIn) in StandInsPutInPlace(root))
+            found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, standIn, at.Parent!.ToString().Split('\n')[0].Trim()));
         return found;
     }
+
+    /// <summary>
+    /// A stand-in (a class named No… or …StandIn…) put where a part belongs by the code that uses it rather than by the
+    /// composition root: after <c>??</c> (<c>cards ?? (() =&gt; NoCardJokers.Instance)</c>, <c>inner ?? new NoX()</c>) or
+    /// as a member's default (<c>IMapAnalytics analytics { get; set; } = new NoMapAnalytics();</c>). The root registers its
+    /// defaults (<c>Default&lt;X&gt;(scope, () =&gt; new NoX())</c>) and sets every part a record needs; a stand-in's own
+    /// shared instance is no breach.
+    /// </summary>
+    static IEnumerable<(ExpressionSyntax at, string standIn)> StandInsPutInPlace(SyntaxNode root)
+    {
+        foreach (var node in root.DescendantNodes())
+        {
+            var placed = node switch
+            {
+                // A stand-in after a lookup is the lookup's fallback, which the scans above judge.
+                BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) && !AfterLookup(b) => b.Right,
+                AssignmentExpressionSyntax a when a.IsKind(SyntaxKind.CoalesceAssignmentExpression) => a.Right,
+                EqualsValueClauseSyntax { Parent: PropertyDeclarationSyntax } e => e.Value,
+                EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Parent: FieldDeclarationSyntax } d } } e
+                    when StandInName(e.Value) != TypeName(d.Type) => e.Value,
+                _ => null,
+            };
+            if (placed != null && StandInName(placed) is { } name) yield return (placed, name);
+        }
+    }
+
+    /// <summary>Whether a chain of <c>??</c> that <paramref name="b"/> ends starts from a lookup (<c>Find&lt;X&gt;() ?? a ?? NoX.Instance</c>).</summary>
+    static bool AfterLookup(BinaryExpressionSyntax b)
+    {
+        for (ExpressionSyntax link = b; ; link = (ExpressionSyntax)link.Parent!)
+        {
+            if (link is BinaryExpressionSyntax c && HasLookup(c.Left)) return true;
+            if (link.Parent is not BinaryExpressionSyntax up || !up.IsKind(SyntaxKind.CoalesceExpression) || up.Right != link) return false;
+        }
+    }
+
+    static bool HasLookup(ExpressionSyntax e) => e.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>()
+        .Any(i => i.ArgumentList.Arguments.Count == 0 && (LookedUp(i) != null || ManagerLookedUp(i) != null));
+
+    /// <summary>The stand-in <paramref name="e"/> makes or reads (<c>new NoX()</c>, <c>NoX.Instance</c>, <c>() =&gt; new NoX()</c>).</summary>
+    static string? StandInName(ExpressionSyntax e)
+    {
+        var name = e switch
+        {
+            ParenthesizedExpressionSyntax p => StandInName(p.Expression),
+            LambdaExpressionSyntax { ExpressionBody: { } body } => StandInName(body),
+            ObjectCreationExpressionSyntax o => TypeName(o.Type),
+            MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance" } m => TypeName(m.Expression),
+            _ => null,
+        };
+        return name is { Length: > 2 } n && ((n.StartsWith("No", StringComparison.Ordinal) && char.IsUpper(n[2])) || n.Contains("StandIn", StringComparison.Ordinal))
+            ? n : null;
+    }
+
+    static string TypeName(SyntaxNode type) => type.ToString().Split('<')[0].Split('.')[^1];
 
     /// <summary>
     /// The manager a manager lookup asks for: the game's own (<c>GetManager</c>, <c>FindManager</c>), the lookup that
@@ -75,14 +137,7 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static ExpressionSyntax? FallbackAfter(InvocationExpressionSyntax call)
     {
-        ExpressionSyntax e = call;
-        while (true)
-        {
-            if (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
-            else if (e.Parent is ParenthesizedExpressionSyntax or CastExpressionSyntax) e = (ExpressionSyntax)e.Parent;
-            else if (e.Parent is BinaryExpressionSyntax a && a.IsKind(SyntaxKind.AsExpression) && a.Left == e) e = a;
-            else break;
-        }
+        var e = Narrowed(call);
         if (e.Parent is not BinaryExpressionSyntax b || !b.IsKind(SyntaxKind.CoalesceExpression) || b.Left != e) return null;
         return b.Right is LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax ? null : b.Right;
     }
@@ -95,6 +150,9 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call)
     {
+        // The running game's object of a kind that keeps one (X.GetSingleton()), null outside that game.
+        if (call.Expression is MemberAccessExpressionSyntax { Name: IdentifierNameSyntax { Identifier.Text: "GetSingleton" } } single)
+            return (single.Expression.ToString().Split('.')[^1], false);
         var (name, receiver) = call.Expression switch
         {
             MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, m.Expression.ToString()),
@@ -105,12 +163,110 @@ public sealed class NullTolerantLookupTests
         if (name is not { TypeArgumentList.Arguments.Count: 1 }) return null;
         bool? throws = name.Identifier.Text switch
         {
-            "GetManager" or "FindManager" => false,
-            "Find" when receiver is "GameScope" or "EL.GameScope" => false,
+            "GetManager" or "FindManager" or "TryResolve" => false,
+            "Find" when receiver is "GameScope" or "EL.GameScope" || ScopeReceiver(receiver) => false,
             "Get" when receiver is "GameScope" or "EL.GameScope" => true,
             _ => null,
         };
         return throws is { } t ? (name.TypeArgumentList.Arguments[0].ToString().Split('.')[^1], t) : null;
+    }
+
+    /// <summary>The whole a lookup ends once read on (<c>?.</c>) and narrowed (parentheses, a cast, <c>as</c>).</summary>
+    static ExpressionSyntax Narrowed(InvocationExpressionSyntax call)
+    {
+        ExpressionSyntax e = call;
+        while (true)
+        {
+            if (e.Parent is ConditionalAccessExpressionSyntax c && c.WhenNotNull == e) e = c;
+            else if (e.Parent is ParenthesizedExpressionSyntax or CastExpressionSyntax) e = (ExpressionSyntax)e.Parent;
+            else if (e.Parent is BinaryExpressionSyntax a && a.IsKind(SyntaxKind.AsExpression) && a.Left == e) e = a;
+            else return e;
+        }
+    }
+
+    /// <summary>
+    /// The forms beside the shared ones that read a null-answering lookup's miss as none: the lookup narrowed by a
+    /// cast or <c>as</c> and then read with <c>?.</c> or a nullable declaration; any fallback after <c>??</c> (a state
+    /// made on use, a stand-in kept in a field, a second lookup, a registration made there and then); a test against
+    /// null; a hook (<c>() =&gt; Find&lt;X&gt;()</c>) that hands the miss to its callers; or a member the lookup is
+    /// assigned to that is declared nullable in the same file.
+    /// </summary>
+    static bool PassesOn(InvocationExpressionSyntax call, SyntaxNode root)
+    {
+        // A manager lookup of the game's own throws on a miss: it passes one on only into a member declared nullable
+        // (the other forms that read it as none are the shared ones).
+        bool throwsOnMiss = call.Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "GetManager" }
+            or GenericNameSyntax { Identifier.Text: "GetManager" };
+        if (throwsOnMiss && !(call.Parent is AssignmentExpressionSyntax assigned && assigned.Right == call)) return false;
+        var e = Narrowed(call);
+        switch (e.Parent)
+        {
+            case ConditionalAccessExpressionSyntax access when access.Expression == e:
+            case IsPatternExpressionSyntax pattern when pattern.Expression == e:
+            case ParenthesizedLambdaExpressionSyntax or SimpleLambdaExpressionSyntax:
+            case ReturnStatementSyntax { Parent: BlockSyntax { Parent: ParenthesizedLambdaExpressionSyntax or SimpleLambdaExpressionSyntax } }:
+                return true;
+            case BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) && b.Left == e:
+                return b.Right is not (LiteralExpressionSyntax or DefaultExpressionSyntax or ThrowExpressionSyntax) && !ThrowingLookup(b.Right);
+            case BinaryExpressionSyntax b when b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression):
+                return (b.Left == e ? b.Right : b.Left).IsKind(SyntaxKind.NullLiteralExpression);
+            case ArrowExpressionClauseSyntax { Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax } }:
+            case EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } }:
+                return e != call;
+            case AssignmentExpressionSyntax { RawKind: (int)SyntaxKind.SimpleAssignmentExpression } set when set.Right == e:
+                return DeclaredNullable(MemberName(set.Left), root);
+        }
+        return false;
+    }
+
+    /// <summary>A lookup that throws when it misses (<c>GameScope.Get&lt;X&gt;()</c>), so a fallback to it passes no miss over.</summary>
+    static bool ThrowingLookup(ExpressionSyntax e) =>
+        e is InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax { Name: GenericNameSyntax { Identifier.Text: "Get" } } };
+
+    /// <summary>
+    /// Whether the lookup asks what is there before registering in the same scope (<c>scope.Find&lt;X&gt;() ??
+    /// scope.Add(new X())</c>, <c>if (mScope.Find&lt;X&gt;() == null) Register(new X())</c>, <c>is { } there</c> in a method
+    /// that then adds): the composition root keeping a host's or a test's own. A read through <c>?.</c> is no such question;
+    /// and the running game's scope (<c>GameScope</c>) is no root's: a registration there on first use is a lazy one.
+    /// </summary>
+    static bool Registers(InvocationExpressionSyntax call)
+    {
+        if (call.Expression is not MemberAccessExpressionSyntax { Expression: var receiver } || receiver.ToString().Contains("GameScope")) return false;
+        if (call.Parent is ConditionalAccessExpressionSyntax access && access.Expression == call) return false;
+        var where = call.FirstAncestorOrSelf<MemberDeclarationSyntax>();
+        return where != null && where.DescendantNodes().OfType<InvocationExpressionSyntax>().Any(i => i.Expression switch
+        {
+            MemberAccessExpressionSyntax { Name.Identifier.Text: "Add" or "GetOrAdd" } m => m.Expression.ToString() == receiver.ToString(),
+            IdentifierNameSyntax { Identifier.Text: "Register" } or GenericNameSyntax { Identifier.Text: "Register" } => true,
+            _ => false,
+        });
+    }
+
+    /// <summary>The member an assignment or an object initialiser sets: <c>mObjects</c>, <c>this.objects</c>.</summary>
+    static string? MemberName(ExpressionSyntax left) => left switch
+    {
+        IdentifierNameSyntax id => id.Identifier.Text,
+        MemberAccessExpressionSyntax { Expression: ThisExpressionSyntax, Name: var n } => n.Identifier.Text,
+        _ => null,
+    };
+
+    /// <summary>Whether <paramref name="root"/> declares a field, property or record member <paramref name="name"/> nullable.</summary>
+    static bool DeclaredNullable(string? name, SyntaxNode root) => name != null && root.DescendantNodes().Any(n => n switch
+    {
+        PropertyDeclarationSyntax p => p.Identifier.Text == name && p.Type is NullableTypeSyntax,
+        ParameterSyntax p => p.Identifier.Text == name && p.Type is NullableTypeSyntax && p.Parent?.Parent is RecordDeclarationSyntax,
+        VariableDeclaratorSyntax v => v.Identifier.Text == name && v.Parent is VariableDeclarationSyntax { Type: NullableTypeSyntax, Parent: FieldDeclarationSyntax },
+        _ => false,
+    });
+
+    /// <summary>
+    /// A receiver that is a game's service scope under another name: an engine's services (<c>Engine.Services</c>,
+    /// <c>Node.Engine.Services</c>), the hall's scope (<c>hall.scope</c>) or the root's own (<c>mScope</c>).
+    /// </summary>
+    static bool ScopeReceiver(string receiver)
+    {
+        var last = receiver.Split('.', '?')[^1];
+        return last is "Services" or "scope" or "mScope" or "Scope";
     }
 
     static IReadOnlySet<string> Optional() =>
@@ -182,13 +338,76 @@ public sealed class NullTolerantLookupTests
         { "var s = owner.GameManager<ShopMan>()?.name ?? \"\";", null },
         { "var m = this.GameManager<DailyTaskMan>() ?? throw new InvalidOperationException();", null },
         { "var n = game.FindManager<IGameNetwork>() as object ?? NoNetwork.Instance;", null },
+        // Narrowed by a cast or `as` and then read as maybe none.
+        { "UnblockProgress? p = GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;", "IBlockPuzzlePort" },
+        { "bool dot = (GameScope.Find<IBlockPuzzlePort>() as UnblockProgress)?.HasUnread ?? false;", "IBlockPuzzlePort" },
+        { "var s = ((IBoardRewardSink?)GameScope.Find<IBoardRewardSink>())?.Commit(1);", "IBoardRewardSink" },
+        { "var p = GameScope.Get<IBlockPuzzlePort>() as UnblockProgress;", null },
+        // Any fallback after the lookup: a state made on use, a stand-in made there or kept in a field, the
+        // framework's engine, a second lookup, a registration made on first use.
+        { "var w = GameScope.Find<WelfareSources>() ?? GameScope.State(ForGame);", "WelfareSources" },
+        { "var e = GameScope.Find<IGuideEvents>() ?? (mEvents ??= new GameGuideEvents(game));", "IGuideEvents" },
+        { "var e = EL.GameScope.Find<IFindGameEventsPort>() ?? sNone;", "IFindGameEventsPort" },
+        { "var s = GameScope.Find<IBoardRewardSink>() ?? MainBoardSource.current as IBoardRewardSink ?? NoBoardRewardSink.Instance;", "IBoardRewardSink" },
+        { "var engine = GameScope.Find<EngineLoop>() ?? FrameworkRuntime.engine;", "EngineLoop" },
+        { "var f = GameScope.Find<FeatureUnlockMan>() ?? c.TryResolve<FeatureUnlockMan>();", "FeatureUnlockMan" },
+        { "var i = GameScope.Find<GameI18N>() ?? GameScope.Current.Add(new GameI18N(files, prefs));", "GameI18N" },
+        { "var t = c.TryResolve<IRewardTexts>() ?? GameScope.Get<IRewardTexts>();", null },
+        { "var a = GameScope.Find<AppSettings>()?.installTrackKey ?? \"\";", "AppSettings" },
+        // The composition root keeps what a host or a test registered and registers its own otherwise.
+        { "var h = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());", null },
+        { "if (mScope.Find<IAuth>() == null) Register<IAuth>(new PlatformAccountAuth());", null },
+        { "if (scope.Find<ITimedEvents>() == null) scope.Add<ITimedEvents>(new GameTimedEvents());", null },
+        { "if (scope.Find<T>() is { } there && Made(there)) return; scope.Add(make());", null },
+        { "mScope.Find<IAuth>()?.Logout(); mScope.Add(new Marker());", "IAuth" },
+        { "if (hall.scope.Find<IAuth>() == null) scope.Add(new Marker());", "IAuth" },
+        // A test against null.
+        { "var r = GameScope.Find<EngineLoop>() != null ? new HttpRequest() : new HttpRequest(0);", "EngineLoop" },
+        { "if (GameScope.Find<IAuth>() == null) return;", "IAuth" },
+        { "if (null == EL.GameScope.Find<IMainBoardSource>()) return;", "IMainBoardSource" },
+        // Receivers that are a game's services under another name.
+        { "bool ready = (TryResolve<IPlatformAds>() ?? NoPlatformAds.Instance).IsNextAdsReady();", "IPlatformAds" },
+        { "var k = window.TryResolve<UIArt>()?.Apply(image, piece);", "UIArt" },
+        { "float d = Engine.Services.Find<EventSystem>()?.DragThreshold ?? 10f;", "EventSystem" },
+        { "hall.scope.Find<HiddenEventBridge>()?.OnFindGameLaunched(session);", "HiddenEventBridge" },
+        { "mScope.Find<IAuth>()?.Logout();", "IAuth" },
+        { "var b = loop.Services.Find<BoardViewManager>()?.board;", "BoardViewManager" },
+        { "var b = Engine.Services.Get<EventSystem>().DragThreshold;", null },
+        // A hook that hands the miss to whoever calls it.
+        { "Func<GameNotificationsManager?> device = () => GameScope.Find<GameNotificationsManager>();", "GameNotificationsManager" },
+        { "var s = new Services { scheduler = () => EL.GameScope.Find<AdsCenter>() };", "AdsCenter" },
+        { "Func<IPlatformAccount?> a = () => { return GameScope.Find<IPlatformAccount>(); };", "IPlatformAccount" },
+        { "Func<CoinMan> coins = () => game.GetManager<CoinMan>();", null },
+        { "Func<AdsCenter> s = () => GameScope.Get<AdsCenter>();", null },
+        // The running game's object of a kind that keeps one, read as maybe none.
+        { "var m = GlobalObjects.GetSingleton()?.services;", "GlobalObjects" },
+        { "if (ResourceManager.GetSingleton() is { } r) r.Unload();", "ResourceManager" },
+        { "var m = GlobalObjects.GetSingleton()!.services;", null },
+        // A member declared nullable in the file, set from a lookup (and so read as maybe none).
+        { "class P { ObjectMan? objects; void M() { objects = GameScope.Find<ObjectMan>(); } }", "ObjectMan" },
+        { "class P { ObjectMan? objects { get; set; } void M() { this.objects = game.GetManager<ObjectMan>(); } }", "ObjectMan" },
+        { "record P(ObjectMan? objects); class Q { P M() => new(null) { objects = game.GetManager<ObjectMan>() }; }", "ObjectMan" },
+        { "class P { ObjectMan objects; void M() { objects = game.GetManager<ObjectMan>(); } }", null },
+        // A stand-in put in place by the code that uses it, where the root sets the part.
+        { "mCards = cards ?? (() => NoCardJokers.Instance);", "NoCardJokers" },
+        { "mInner = inner ?? new NoEventRewards();", "NoEventRewards" },
+        { "mUpdater ??= new SolvaneMerge.NoAppUpdater();", "NoAppUpdater" },
+        { "class R { public IMapAnalytics analytics { get; set; } = new NoMapAnalytics(); }", "NoMapAnalytics" },
+        { "class R { public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn(); }", "MapHandbookStandIn" },
+        { "class R { readonly IMergeEventPort mInner = NoMergeEvents.Instance; }", "NoMergeEvents" },
+        { "class N { public static readonly NoClipboard Instance = new NoClipboard(); }", null },
+        { "Default<IClipboard>(scope, () => new NoClipboard());", null },
+        { "class R { public required IMapAnalytics analytics { get; init; } }", null },
+        { "var name = given ?? new Notice();", null },
     };
 
     [Theory]
     [MemberData(nameof(Snippets))]
     public void The_scan_names_the_service_of_a_null_tolerant_lookup(string statement, string? service)
     {
-        var found = Scan("snippet.cs", "class C { void M() { " + statement + " } }", Optional());
+        var source = statement.StartsWith("class ", StringComparison.Ordinal) || statement.StartsWith("record ", StringComparison.Ordinal)
+            ? statement : "class C { void M() { " + statement + " } }";
+        var found = Scan("snippet.cs", source, Optional());
         Assert.Equal(service == null ? Array.Empty<string>() : [service], found.Select(b => b.service).ToArray());
     }
 

@@ -68,7 +68,7 @@ public abstract class UIPageDrag : Component, IBeginDragHandler, IDragHandler, I
         mPressed = false;
         if (!PagesAsCounted) return;
         // A flick is a last movement beyond the event system's drag threshold (pixels), in local units.
-        float threshold = Engine.Services.Find<EventSystem>()?.DragThreshold ?? 10f;
+        float threshold = Engine.Events.DragThreshold;
         if (Node.RectTransform is { } rt && rt.ScreenToLocal(e.Position, out var a) && rt.ScreenToLocal(e.Position + new Vector2(threshold, 0), out var b))
             threshold = MathF.Abs(b.X - a.X);
         ring.EndDrag(mLastDx, threshold);

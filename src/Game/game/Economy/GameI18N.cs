@@ -241,12 +241,9 @@ public sealed class GameI18N : I18N
     }
 }
 
-/// <summary>The running game's text lookup: the game's start makes it and registers it in that game's services (a host may register its own first).</summary>
+/// <summary>The running game's text lookup, registered with the game's managers (a host may register its own first).</summary>
 public static class GameI18NHelper
 {
-    public static GameI18N Create(ITableFileSource files, IKeyValueStore preferences) =>
-        GameScope.Find<GameI18N>() ?? GameScope.Current.Add(new GameI18N(files, preferences));
-
     /// <summary>The text lookup the game's start made; asking before that start is a fault.</summary>
     public static GameI18N instance => GameScope.Get<GameI18N>();
 }

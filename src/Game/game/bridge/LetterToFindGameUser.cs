@@ -44,9 +44,8 @@ public sealed class FindGameLetter : IFindGamePort
 
     public IEnumerator TryShowLetterToFindGamer()
     {
-        var game = global::Game.Instance;
-        var storage = (game?.GetManager<MiscMan>())?.account.storage;
-        if (game == null || storage == null) yield break;
+        if (global::Game.Instance is not { } game) yield break;
+        var storage = game.GetManager<MiscMan>().account.storage;
         int level = game.GetManager<MergeLevelMan>().displayLevel;
         var record = GameScope.Get<IFindGameRecord>();
         if (level > 1 || !record.isFindGameUser || storage.TryGetClientStorage(kLetterShowedKey, out _)) yield break;

@@ -82,9 +82,7 @@ public sealed class UIDay3TaskReward : UIBase, INavBack
         seq.OnEnd = () =>
         {
             seq.OnEnd = null;
-            var engine = GameScope.Find<EngineLoop>() ?? FrameworkRuntime.engine;
-            if (engine == null) UIRewardUtility.FlyRewardList(rest, from, 100);
-            else engine.Routines.Start(FlyLater(rest, from));
+            GameScope.Get<EngineLoop>().Routines.Start(FlyLater(rest, from));
         };
     }
 

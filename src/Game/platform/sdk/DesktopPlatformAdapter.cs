@@ -23,27 +23,26 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public static readonly LogChannel Analytics = new("Analytics");
 
     readonly Func<IPlatformAccount?> mAccount;
-    readonly Func<IPaymentPlatform?> mStore;
+    readonly Func<IPaymentPlatform> mStore;
     readonly CountdownAds mVideo;
     readonly HashSet<string> mLoadedUnits = new(StringComparer.Ordinal);
     readonly FindGameAds? mFindGame;
 
     /// <param name="account">The device's platform account; none reads the running game's.</param>
-    /// <param name="store">The machine's store; none reads the running game's.</param>
+    /// <param name="store">The machine's store; none reads the running game's (the root's has none to buy from).</param>
     /// <param name="findGame">The find game's ad manager over the bridge; none: the count-down videos alone.</param>
     public DesktopPlatformAdapter(Func<IPlatformAccount?>? account = null, IKeyValueStore? prefs = null, IMiddleProxy? proxy = null,
-        Func<IPaymentPlatform?>? store = null, CountdownAds? video = null, FindGameAds? findGame = null)
+        Func<IPaymentPlatform>? store = null, CountdownAds? video = null, FindGameAds? findGame = null)
         : base(prefs, proxy)
     {
         mFindGame = findGame;
         mVideo = video ?? new CountdownAds();
         mAccount = account ?? (() => GameScope.Find<IPlatformAccount>());
-        mStore = store ?? (() => GameScope.Find<IPaymentPlatform>());
+        mStore = store ?? (() => GameScope.Get<IPaymentPlatform>());
     }
 
     IPlatformAccount? account => mAccount();
-    IPaymentPlatform store => mStore() ?? sNoStore;
-    static readonly NoPaymentPlatform sNoStore = new();
+    IPaymentPlatform store => mStore();
 
     // ---- rewarded videos ----
 

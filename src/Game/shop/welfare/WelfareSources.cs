@@ -119,7 +119,7 @@ public sealed class WelfareSources
     /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
     public Func<int> vipState { get; init; } = () =>
         global::Game.Instance is { } game ? (int)game.GetManager<RewardVipMan>().GetMarliskVipState(0) : kVipUnOpen;
-    public Func<CustomGiftMan?> customGift { get; init; } = () => global::Game.Instance?.GetManager<CustomGiftMan>();
+    public Func<CustomGiftMan?> customGift { get; init; } = () => global::Game.Instance?.ManagerOnceMade<CustomGiftMan>();
     /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
     public Action hideAdFreeEnergyDot { get; init; } = () => { };
     /// <summary>Analytics events (name, values).</summary>

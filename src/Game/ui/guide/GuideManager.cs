@@ -43,7 +43,11 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     SchoolScene? mHeldForGuide;
     Func<(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)>? mTables;
 
-    public GuideManager(SolvaneMerge.Game game) => mGame = game;
+    public GuideManager(SolvaneMerge.Game game)
+    {
+        mGame = game;
+        events = new GameGuideEvents(game);
+    }
 
     /// <summary>The running game's guide manager; none outside a game.</summary>
     public static GuideManager? Instance => global::Game.Instance is { } game ? game.GetManager<GuideManager>() : null;
@@ -57,9 +61,8 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public IGuideTracker tracker =>
         GameScope.Get<IGuideTracker>();
 
-    /// <summary>The live events and the card album the event requirements ask about: the game's own unless a service is given.</summary>
-    public IGuideEvents events => GameScope.Find<IGuideEvents>() ?? (mEvents ??= new GameGuideEvents(mGame));
-    GameGuideEvents? mEvents;
+    /// <summary>The live events and the card album the event requirements ask about: the game's own.</summary>
+    public IGuideEvents events { get; }
 
     /// <summary>Replaces the design tables the manager reads (for a fixture); reloads at once.</summary>
     public void UseTables(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)

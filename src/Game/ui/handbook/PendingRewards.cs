@@ -35,7 +35,7 @@ public sealed class PendingRewardProcessor
     }
 }
 
-/// <summary>What the special rewards ask of the card album. See <see cref="NoCardJokers"/>.</summary>
+/// <summary>What the special rewards ask of the card album (the card manager is the game's).</summary>
 public interface ICardJokerPort
 {
     /// <summary>Adds jokers to the running card album; false when the album is over or the joker has no row.</summary>
@@ -44,16 +44,6 @@ public interface ICardJokerPort
     void TryOpenJokerGet();
     /// <summary>No special reward waits: the album goes on with its own queued displays.</summary>
     void OnSpecialRewardFinish();
-}
-
-/// <summary>A game without the card album (a test's): jokers are refused (so no display is queued for them) and nothing opens.</summary>
-public sealed class NoCardJokers : ICardJokerPort
-{
-    public static readonly NoCardJokers Instance = new();
-
-    public bool OnGetCardJoker(int cardJokerId, int jokerNum) => false;
-    public void TryOpenJokerGet() { }
-    public void OnSpecialRewardFinish() { }
 }
 
 /// <summary>
@@ -78,10 +68,10 @@ public sealed class SpecialRewardMan : IEventRewardPort
     readonly IEventRewardPort mInner;
 
     /// <param name="cards">The card album, looked up when used.</param>
-    /// <param name="inner">Where the other event rewards (tokens, the three-day track) go.</param>
-    public SpecialRewardMan(Func<ICardJokerPort>? cards = null, IEventRewardPort? inner = null)
+    /// <param name="inner">Where the other event rewards (tokens, the three-day track) go; none: the chain ends here.</param>
+    public SpecialRewardMan(Func<ICardJokerPort> cards, IEventRewardPort? inner = null)
     {
-        mCards = cards ?? (() => NoCardJokers.Instance);
+        mCards = cards;
         mInner = inner ?? new NoEventRewards();
     }
 

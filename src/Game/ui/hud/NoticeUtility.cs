@@ -108,7 +108,7 @@ namespace SolvaneMerge
         global::Game? game => mGame();
         T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
         ShopMan? shop => Man<ShopMan>();
-        static UnblockProgress? puzzle => GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;
+        static UnblockProgress? puzzle => GameScope.Get<IBlockPuzzlePort>() as UnblockProgress;
         ActivityMan? activities => game is { } g ? ActivityManagers.Of(g) : null;
 
         /// <summary>Daily free reward, flash sale, energy, dusty box, gems and coins, in that order.</summary>
@@ -201,11 +201,9 @@ namespace SolvaneMerge
         readonly HashSet<NoticeUtility.NoticeType> mNoticeListenerRecord = new();
         readonly Dictionary<NoticeUtility.NoticeType, List<NoticeUtility.DotType>> mNoticeDependDict = new();
 
-        GameNoticeSources? mGameSources;
-
         public NoticeRules(Func<INoticeSources>? sources = null)
         {
-            mSources = sources ?? (() => GameScope.Find<INoticeSources>() ?? (mGameSources ??= new GameNoticeSources(() => global::Game.Instance)));
+            mSources = sources ?? (() => GameScope.Get<INoticeSources>());
         }
 
         /// <summary>The sources the rules ask now.</summary>

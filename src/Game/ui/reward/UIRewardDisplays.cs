@@ -106,13 +106,7 @@ public static partial class UIUtility
 
         public void DelayedNext()
         {
-            var engine = GameScope.Find<EngineLoop>() ?? FrameworkRuntime.engine;
-            if (engine == null)
-            {
-                CheckNext();
-                return;
-            }
-            engine.Routines.Start(Wait());
+            GameScope.Get<EngineLoop>().Routines.Start(Wait());
         }
 
         public IEnumerator Wait()

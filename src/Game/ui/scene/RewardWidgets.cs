@@ -205,9 +205,8 @@ public sealed class UIAdsButton : Component
 
     public void Refresh()
     {
-        // Without a game (a window demo) there is no ad to offer: the loading mark shows.
-        var source = TryResolve<IAdsButtonSource>();
-        ApplyState(source?.PeekNextAdsType() ?? AdsType.AdsVideo, source?.IsRewardAdsReady() ?? false);
+        var source = Resolve<IAdsButtonSource>();
+        ApplyState(source.PeekNextAdsType(), source.IsRewardAdsReady());
     }
 
     void ApplyState(AdsType kind, bool ready)

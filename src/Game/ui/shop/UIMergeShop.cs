@@ -89,7 +89,7 @@ public abstract class UIMergeShopBase : UIBase
         // Anchors point at pooled groups: one kept past closing would point elsewhere at the next opening.
         mSectionAnchorDict.Clear();
         block?.SetActive(false);
-        if (BoardViewWrapper.GetCurrentWorld() != null) TryResolve<BoardViewManager>()?.RefreshInfo(-1, -1);
+        if (BoardViewWrapper.GetCurrentWorld() != null) Resolve<BoardViewManager>().RefreshInfo(-1, -1);
         UIUtility.CheckIsPayInShopUI(totalIapCent, _lackCoinType);
         _lackCoinType = CoinType.NoneCoin;
     }

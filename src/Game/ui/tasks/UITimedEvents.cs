@@ -42,7 +42,7 @@ public interface ITimedEvents
 
 public static class TimedEventWindows
 {
-    public static ITimedEvents events => GameScope.Find<ITimedEvents>() ?? GameTimedEvents.Current;
+    public static ITimedEvents events => GameScope.Get<ITimedEvents>();
     public static long now => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>

@@ -212,7 +212,7 @@ public sealed class UIRewardAdButton : Component
 
     public void Refresh()
     {
-        bool ready = (TryResolve<IPlatformAds>() ?? NoPlatformAds.Instance).IsNextAdsReady();
+        bool ready = Resolve<IPlatformAds>().IsNextAdsReady();
         if (btn != null) btn.Interactable = ready;
         goReady?.SetActive(ready);
         goPreparing?.SetActive(!ready);

@@ -120,7 +120,7 @@ public static class FarEventEntries
 {
     public const int kKindHidden = 5, kKindHiddenCollab = 17, kKindZodiac = 9;
 
-    /// <summary>The running game's events (registered with its managers); before a game is made, the root's none.</summary>
+    /// <summary>The running game's events (registered with its managers); before a game is made, the root's, which runs none.</summary>
     public static IFindGameEventsPort events => EL.GameScope.Get<IFindGameEventsPort>();
 
     public static IIdlePopups popups => EL.GameScope.Get<IIdlePopups>();
