@@ -763,6 +763,44 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
     }
 
+    /// <summary>A switch that shows nothing new and holds on its first step until it is let go.</summary>
+    sealed class HeldSwitch : ISwitchTarget
+    {
+        public bool held = true;
+        public ISwitchTarget.TargetType Type => ISwitchTarget.TargetType.None;
+        public bool LoadsNothing => true;
+        public WaitForMultiObjects.WaitReturn Preload() => held ? WaitForMultiObjects.WaitReturn.Wait : WaitForMultiObjects.WaitReturn.Continue;
+        public WaitForMultiObjects.WaitReturn Postload() => WaitForMultiObjects.WaitReturn.Continue;
+        public void Release() { }
+        public void SetParam(object?[] parameters) { }
+    }
+
+    /// <summary>The overseas opening's tap, refused while another switch runs, is not used up: once that switch ends the next tap enters.</summary>
+    [Fact]
+    public void The_overseas_opening_s_tap_refused_while_a_switch_runs_enters_at_the_next_tap()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: NoNetwork());
+        var (opening, tap) = LoggedInOpening(app, overseas: true);
+        var loading = app.services.Get<LoadingManager>();
+        var held = new HeldSwitch();
+        Assert.True(loading.SwitchTo(held, null, 0f));
+
+        h.host.Click(tap);
+        h.host.Step(2);
+        Assert.True(Solvane.Engine.Scene.Component.IsAlive(opening), "the refused tap closed the opening");
+        held.held = false;
+        h.StepUntilReal(() => !loading.isSwitching, what: "the held switch's end");
+        Assert.True(Solvane.Engine.Scene.Component.IsAlive(opening));
+        Assert.Same(held, loading.current);
+
+        h.host.Click(tap);
+        Assert.True(loading.isSwitching, "the second tap did not enter");
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch behind the curtain");
+        Assert.NotSame(held, loading.current);
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+    }
+
     /// <summary>A plain entry of the host while either edition's opening is up, the player signed in, shows it again as it was.</summary>
     [Theory]
     [InlineData(false)]

@@ -6,7 +6,7 @@ namespace Solvane.FindGame.Tests;
 /// <summary>
 /// The count HUD of the scenes of twins and of pairs, played as a player plays them: its icon shows what there is to
 /// find (never the hint's magnifier), a find counts down and shows on it with its tick, and a tap on the
-/// clutter is marked as a miss.
+/// clutter finds nothing and draws nothing.
 /// </summary>
 public sealed class CountHudPlayTests
 {
