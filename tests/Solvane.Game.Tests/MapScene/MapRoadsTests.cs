@@ -752,4 +752,61 @@ public sealed class MapRoadsTests
         Assert.DoesNotContain(life.objects.GetObjEnumerator().OfType<LifeInMap>(), l => l.fsm.state is LifeFSMStateGathering or LifeFSMStateGatheringEnd);
         Assert.True(clashes.Count == 0, string.Join("; ", clashes.Distinct()));
     }
+
+    /// <summary>Each area's story, on a map of building sites and on one built.</summary>
+    public static TheoryData<int, bool> AreaStories()
+    {
+        var data = new TheoryData<int, bool>();
+        for (int area = 1; area <= SchoolMapCampaignLayout.kAreas; area++)
+        {
+            data.Add(area, false);
+            data.Add(area, true);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Each area's story as the map plays it, line by line: every speaker it brings onto the map fades in and walks to
+    /// its place, and from the first frame of the fade to the line's end its figure and its name stay clear of every
+    /// place's picture and of the other speakers.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AreaStories))]
+    public void Each_story_s_speakers_walk_in_and_stand_clear_of_every_place_and_of_each_other(int area, bool built)
+    {
+        using var g = Map(built);
+        var places = Places(g);
+        // The main role is elsewhere on the map, as she is when a story finds her: the story brings her in.
+        var helper = Scene(g).helper;
+        Assert.True(helper.SetRoleIdle(LifeInMapUtility.kMainRoleId, ObjDirection2D.Unknown, area == SchoolMapCampaignLayout.kAreas ? "StoryPos3" : $"StoryPos{SchoolMapCampaignLayout.kAreas}"));
+        g.StepUntil(() => Scene(g).map.life.mainRole is { motor.isMoving: false }, what: "the main role away");
+        int ends = 0;
+        UIUtility.ShowPlot([area], () => ends++);
+        var window = () => UIManager.Instance.TryGetUI(UIConfig.UIPlot) as UIPlot;
+        var clashes = new List<string>();
+        int line = 0, seen = 0;
+        while (ends == 0)
+        {
+            // From the story's start: its speakers fade in as its box does.
+            g.StepUntil(() =>
+            {
+                clashes.AddRange(Clashes(g, places, $"story {area} before line {line + 1}"));
+                return ends > 0 || window() is { isOpen: true } w && w.player.isShown;
+            }, what: $"line {line + 1} of story {area}");
+            if (ends > 0) break;
+            line++;
+            // The line's speakers walk in: each frame of the walk, then once all stand at their places.
+            g.StepUntil(() =>
+            {
+                clashes.AddRange(Clashes(g, places, $"story {area} line {line}"));
+                return !Scene(g).map.life.objects.GetObjEnumerator().OfType<LifeInMap>().Any(l => l.motor.isMoving);
+            }, what: $"the speakers of line {line} at their places");
+            clashes.AddRange(Clashes(g, places, $"story {area} line {line}"));
+            seen += Figures(g).Count;
+            g.host.Click(window()!.player.btnNext.Node);
+            g.host.Step();
+        }
+        Assert.True(seen > 0, $"story {area} showed nobody on the map");
+        Assert.True(clashes.Count == 0, string.Join("; ", clashes.Distinct()));
+    }
 }

@@ -29,8 +29,9 @@ public static class SchoolMapLifeContent
     // The gathering's line up the path: its first place just above the gate's top, and the step between two places,
     // a figure's height with its name below it and its jump.
     const float kStage = -16.9f, kStageStep = 2.15f;
-    // A role comes in along the path, from a little below its place.
-    static readonly Vector2 kUpThePath = new(0f, -1.2f);
+    // A role comes in along the path: from a little below its place, or from above where a second speaker of the story
+    // stands below it.
+    static readonly Vector2 kUpThePath = new(0f, -1.2f), kDownThePath = new(0f, 1.2f);
     const float kPath = -0.2f, kGateFoot = -15.4f, kPlaza = -11.9f, kGateTop = -8.0f, kBakeryFoot = -1.8f;
 
     public static MapLifeDescription Main { get; } = new()
@@ -89,13 +90,14 @@ public static class SchoolMapLifeContent
             // walking in with its name below it), coming up the path.
             new("SchoolEventPos1", new Vector2(kPath, -14.0f), kUpThePath),
             // Where the stories of the courtyard and the library place their roles: on the path beside the bakery's
-            // door (walking up to it), clear of the bakery and the sites beside the path; at the reading hall's foot.
+            // door (walking up to it), clear of the bakery and the sites beside the path; on the library's path below
+            // the story's first speaker.
             new("SchoolEventPos2", new Vector2(kPath, kBakeryFoot), kUpThePath),
-            new("SchoolEventPos3", new Vector2(1.3f, 10.8f), new Vector2(1.8f, 0.4f)),
+            new("SchoolEventPos3", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(3).Y + kStoryRise - kStageStep), kUpThePath),
             // Where the library's and the later areas' stories place a speaker: on the area's path, above the story's
-            // box as the story frames the area.
+            // box as the story frames the area, coming down the path (clear of the library's second speaker below).
             .. Enumerable.Range(3, SchoolMapCampaignLayout.kAreas - 2).Select(a =>
-                new MapLifeDescription.RolePosDesc($"StoryPos{a}", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(a).Y + kStoryRise), new Vector2(1.8f, 0.4f))),
+                new MapLifeDescription.RolePosDesc($"StoryPos{a}", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(a).Y + kStoryRise), kDownThePath)),
         ],
         placedCars = [new("PlacedVan", 72002, new Vector2(kVanStop, kFootRoad), 1, "van_stop")],
     };
