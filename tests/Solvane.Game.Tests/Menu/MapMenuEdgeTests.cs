@@ -132,18 +132,19 @@ public sealed class MapMenuEdgeTests
     }
 
     /// <summary>
-    /// A new player and players later in the campaign, with every event and offer their level opens on the map at once: on a phone's screen
+    /// A new player and players later in the campaign (their areas done as the campaign does them), with every event
+    /// and offer their level opens on the map at once: on a phone's screen
     /// each entry of the left lane keeps the full size of a tile, its name on one line on it, none over another; what the
     /// lane cannot hold shows a page at a time, and the "More" tile turns through the pages until every entry was shown.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(11)]
-    [InlineData(26)]
-    public void At_every_level_each_entry_keeps_a_full_tile_with_its_name_on_it_and_the_rest_come_page_by_page(int level)
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(11, 5)]
+    [InlineData(26, 12)]
+    public void At_every_level_each_entry_keeps_a_full_tile_with_its_name_on_it_and_the_rest_come_page_by_page(int level, int areas)
     {
-        using var g = OnMapAtLevel(level, out var menu);
+        using var g = OnMapAtLevel(level, out var menu, areas);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         // A tile of the lane's bottom stack is a full tile.
@@ -396,16 +397,13 @@ public sealed class MapMenuEdgeTests
     /// <summary>
     /// A player of <paramref name="level"/> on the map in the phone's window, with every event and offer of that level
     /// running (the welcome deal offered too) and the start notices closed; with <paramref name="areas"/>, the map's
-    /// first areas done as the campaign's player has done them by then, and the find game there.
+    /// first areas done as the campaign's player has done them by then.
     /// </summary>
     internal static TestGame OnMapAtLevel(int level, out Node menu, int areas = 0)
     {
-        // The campaign's player has the find game, as the player's game does: its hunts' entries show at their level.
-        var findGame = areas > 0 ? new Solvane.FindGame.FindGameLauncher(new Solvane.FindGame.FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }) : null;
-        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero), s =>
-        {
-            if (findGame != null) s.Add<EL.IFindGameLauncher>(findGame, owned: false);
-        });
+        // The find game is there, as in the player's game: its hunts' entries show once their level is reached.
+        var findGame = new Solvane.FindGame.FindGameLauncher(new Solvane.FindGame.FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName });
+        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero), s => s.Add<EL.IFindGameLauncher>(findGame, owned: false));
         g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
         CompleteAreas(g, areas);
         SeasonOpenings.RaiseLevel(level);
