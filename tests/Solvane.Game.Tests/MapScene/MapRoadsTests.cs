@@ -673,4 +673,140 @@ public sealed class MapRoadsTests
         Assert.Equal(["71001:SchoolEventPos1", "71002:RolePosArea1", "71002:SchoolEventPos2"], seen.Order());
         Assert.True(covered.Count == 0, string.Join("; ", covered.Distinct()));
     }
+
+    /// <summary>
+    /// Where each role shown on the map now is drawn, its figure and its name label, for every role the map's objects
+    /// hold whose figure is not faded out.
+    /// </summary>
+    static List<(string who, Rect body, Rect name)> Figures(TestGame g, ISet<int>? only = null)
+    {
+        var shown = new List<(string, Rect, Rect)>();
+        foreach (var obj in Scene(g).map.life.objects.GetObjEnumerator())
+        {
+            if (obj is not LifeInMap { view.agent: MBLifeViewSkeletonImp agent } life || agent.view.requestedAlpha <= 0f) continue;
+            if (only != null && !only.Contains(life.id)) continue;
+            var figure = agent.view.skeleton?.Node;
+            // A car carries no name: only people count.
+            if (figure?.Parent?.GetComponentInChildren<WorldLabel>() is not { } name || DrawnUnder(figure) is not { } body) continue;
+            shown.Add(($"{life.typeId} ({name.Text})", body, name.WorldBounds));
+        }
+        return shown;
+    }
+
+    /// <summary>
+    /// Every shown role's figure and name that covers a place's picture, or another shown role's figure or name.
+    /// </summary>
+    static IEnumerable<string> Clashes(TestGame g, List<(string what, Rect box)> places, string when, ISet<int>? only = null)
+    {
+        var figures = Figures(g, only);
+        for (int i = 0; i < figures.Count; i++)
+        {
+            var (who, body, name) = figures[i];
+            foreach (var (what, box) in places)
+            {
+                if (Overlap(body, box)) yield return $"{when}: {who} covers {what}";
+                if (Overlap(name, box)) yield return $"{when}: {who}'s name lies on {what}";
+            }
+            for (int j = i + 1; j < figures.Count; j++)
+            {
+                var other = figures[j];
+                if (Overlap(body, other.body) || Overlap(body, other.name) || Overlap(name, other.body) || Overlap(name, other.name))
+                    yield return $"{when}: {who} and {other.who} stand on one another";
+            }
+        }
+    }
+
+    /// <summary>
+    /// Back on the map after the first task, with two event roles that join the exercise unlocked: the gathering that
+    /// greets the player in front of the gate keeps each figure and its name clear of every place's picture and of the
+    /// others, from the first frame through the exercise and the fading out, and so does the main role staying on.
+    /// </summary>
+    [Fact]
+    public void The_gathering_and_whoever_walks_in_after_it_stand_clear_of_every_place_and_of_each_other()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var first = TestGame.OnMap(store, TestGame.Tutorial.Skipped))
+        {
+            Assert.True(first.game!.GetManager<SchoolMan>()!.FinishTask(101, new List<RewardCommitData>()));
+            foreach (var role in (ReadOnlySpan<int>)[71101, 71102]) first.game.GetManager<StudentMan>()!.UnlockStudent(role, global::GameAction.Cheat);
+            Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
+        }
+        using var g = TestGame.OnMap(store, TestGame.Tutorial.Skipped);
+        var life = Scene(g).map.life;
+        // The gathering: the main role leading, her two companions and the two event roles on the stage.
+        var gathered = life.objects.GetObjEnumerator().OfType<LifeInMap>().Where(l => l.fsm.state is LifeFSMStateGathering).Select(l => l.id).ToHashSet();
+        Assert.Equal(5, gathered.Count);
+        var places = Places(g);
+        var clashes = new List<string>();
+        float t = 0f;
+        // Every tenth of a second through the exercise, the leaving and the main role's walk after it.
+        for (int i = 0; i < 150; i++)
+        {
+            // Those who walk off on the map's walks have left the stage.
+            var staged = life.objects.GetObjEnumerator().OfType<LifeInMap>()
+                .Where(l => gathered.Contains(l.id) && l.fsm.state is not (LifeFSMStatePathPlan or LifeFSMStatePathRoute or LifeFSMStatePathVisit)).Select(l => l.id).ToHashSet();
+            clashes.AddRange(Clashes(g, places, "in the gathering", staged));
+            g.host.StepSeconds(0.1f);
+            t += 0.1f;
+        }
+        Assert.DoesNotContain(life.objects.GetObjEnumerator().OfType<LifeInMap>(), l => l.fsm.state is LifeFSMStateGathering or LifeFSMStateGatheringEnd);
+        Assert.True(clashes.Count == 0, string.Join("; ", clashes.Distinct()));
+    }
+
+    /// <summary>Each area's story, on a map of building sites and on one built.</summary>
+    public static TheoryData<int, bool> AreaStories()
+    {
+        var data = new TheoryData<int, bool>();
+        for (int area = 1; area <= SchoolMapCampaignLayout.kAreas; area++)
+        {
+            data.Add(area, false);
+            data.Add(area, true);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Each area's story as the map plays it, line by line: every speaker it brings onto the map fades in and walks to
+    /// its place, and from the first frame of the fade to the line's end its figure and its name stay clear of every
+    /// place's picture and of the other speakers.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AreaStories))]
+    public void Each_story_s_speakers_walk_in_and_stand_clear_of_every_place_and_of_each_other(int area, bool built)
+    {
+        using var g = Map(built);
+        var places = Places(g);
+        // The main role is elsewhere on the map, as she is when a story finds her: the story brings her in.
+        var helper = Scene(g).helper;
+        Assert.True(helper.SetRoleIdle(LifeInMapUtility.kMainRoleId, ObjDirection2D.Unknown, area == SchoolMapCampaignLayout.kAreas ? "StoryPos3" : $"StoryPos{SchoolMapCampaignLayout.kAreas}"));
+        g.StepUntil(() => Scene(g).map.life.mainRole is { motor.isMoving: false }, what: "the main role away");
+        int ends = 0;
+        UIUtility.ShowPlot([area], () => ends++);
+        var window = () => UIManager.Instance.TryGetUI(UIConfig.UIPlot) as UIPlot;
+        var clashes = new List<string>();
+        int line = 0, seen = 0;
+        while (ends == 0)
+        {
+            // From the story's start: its speakers fade in as its box does.
+            g.StepUntil(() =>
+            {
+                clashes.AddRange(Clashes(g, places, $"story {area} before line {line + 1}"));
+                return ends > 0 || window() is { isOpen: true } w && w.player.isShown;
+            }, what: $"line {line + 1} of story {area}");
+            if (ends > 0) break;
+            line++;
+            // The line's speakers walk in: each frame of the walk, then once all stand at their places.
+            g.StepUntil(() =>
+            {
+                clashes.AddRange(Clashes(g, places, $"story {area} line {line}"));
+                return !Scene(g).map.life.objects.GetObjEnumerator().OfType<LifeInMap>().Any(l => l.motor.isMoving);
+            }, what: $"the speakers of line {line} at their places");
+            clashes.AddRange(Clashes(g, places, $"story {area} line {line}"));
+            seen += Figures(g).Count;
+            g.host.Click(window()!.player.btnNext.Node);
+            g.host.Step();
+        }
+        Assert.True(seen > 0, $"story {area} showed nobody on the map");
+        Assert.True(clashes.Count == 0, string.Join("; ", clashes.Distinct()));
+    }
 }

@@ -11,17 +11,18 @@ namespace Solvane.Game.Tests.Menu;
 public sealed class EntryTileTests
 {
     /// <summary>
-    /// A new player, one of level 11 and one of level 26, every event and offer of that level running (the piggy bank
-    /// and the welcome deal among them): every tile the map's menu shows, on every page of its left lane, has its name
+    /// A new player, one of level 11 with the campaign's first five areas done and one of level 26 with all twelve, every
+    /// event and offer of that level running (the piggy bank, the welcome deal and the find game's hunts among them):
+    /// every tile the map's menu shows, on every page of its left lane, has its name
     /// inside it clear of its border, its count-down clear of its picture and its name, and nothing else over those.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(11)]
-    [InlineData(26)]
-    public void Every_entry_s_name_and_count_stand_inside_its_tile_clear_of_each_other(int level)
+    [InlineData(1, 0)]
+    [InlineData(11, 5)]
+    [InlineData(26, 12)]
+    public void Every_entry_s_name_and_count_stand_inside_its_tile_clear_of_each_other(int level, int areas)
     {
-        using var g = MapMenuEdgeTests.OnMapAtLevel(level, out var menu);
+        using var g = MapMenuEdgeTests.OnMapAtLevel(level, out var menu, areas);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var faults = new List<string>();
@@ -39,6 +40,11 @@ public sealed class EntryTileTests
             }
         }
         Assert.True(seen.Count >= (level >= 11 ? 20 : 12), $"level {level}: only {seen.Count} tiles were looked at: {string.Join(", ", seen)}");
+        // What the campaign's areas bring by level 11: the timed events' entry, the find game's two hunts, the offers and
+        // the three-day card, each looked at as the others are.
+        if (level >= 11)
+            foreach (var tile in (ReadOnlySpan<string>)["EntryEvent", "EntryHidden", "EntryHiddenCollab", "EntryTimeLimitedShop", "EntryIceBreakPromoteShop"])
+                Assert.True(seen.Contains(tile), $"level {level}: {tile} was never shown; looked at {string.Join(", ", seen)}");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 

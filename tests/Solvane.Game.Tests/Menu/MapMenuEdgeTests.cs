@@ -132,18 +132,19 @@ public sealed class MapMenuEdgeTests
     }
 
     /// <summary>
-    /// A new player and players later in the campaign, with every event and offer their level opens on the map at once: on a phone's screen
+    /// A new player and players later in the campaign (their areas done as the campaign does them), with every event
+    /// and offer their level opens on the map at once: on a phone's screen
     /// each entry of the left lane keeps the full size of a tile, its name on one line on it, none over another; what the
     /// lane cannot hold shows a page at a time, and the "More" tile turns through the pages until every entry was shown.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(11)]
-    [InlineData(26)]
-    public void At_every_level_each_entry_keeps_a_full_tile_with_its_name_on_it_and_the_rest_come_page_by_page(int level)
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(11, 5)]
+    [InlineData(26, 12)]
+    public void At_every_level_each_entry_keeps_a_full_tile_with_its_name_on_it_and_the_rest_come_page_by_page(int level, int areas)
     {
-        using var g = OnMapAtLevel(level, out var menu);
+        using var g = OnMapAtLevel(level, out var menu, areas);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         // A tile of the lane's bottom stack is a full tile.
@@ -395,12 +396,16 @@ public sealed class MapMenuEdgeTests
 
     /// <summary>
     /// A player of <paramref name="level"/> on the map in the phone's window, with every event and offer of that level
-    /// running (the welcome deal offered too) and the start notices closed.
+    /// running (the welcome deal offered too) and the start notices closed; with <paramref name="areas"/>, the map's
+    /// first areas done as the campaign's player has done them by then.
     /// </summary>
-    internal static TestGame OnMapAtLevel(int level, out Node menu)
+    internal static TestGame OnMapAtLevel(int level, out Node menu, int areas = 0)
     {
-        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        // The find game is there, as in the player's game: its hunts' entries show once their level is reached.
+        var findGame = new Solvane.FindGame.FindGameLauncher(new Solvane.FindGame.FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName });
+        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero), s => s.Add<EL.IFindGameLauncher>(findGame, owned: false));
         g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        CompleteAreas(g, areas);
         SeasonOpenings.RaiseLevel(level);
         ActivityManagers.Of(g.game!)!.SyncCheck();
         g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(Config.PushShopType.IceBreaking, 1);
@@ -408,6 +413,52 @@ public sealed class MapMenuEdgeTests
         g.host.StepSeconds(1f);
         menu = MenuWithNoticesClosed(g);
         return g;
+    }
+
+    /// <summary>
+    /// The map's first <paramref name="areas"/> areas done as a player does them, in the order they come: each task on
+    /// offer handed in (the task debug switch stands for its items), an area's opening task once its level is reached,
+    /// each level taken and each area's reward claimed as they fall due.
+    /// </summary>
+    internal static void CompleteAreas(TestGame g, int areas)
+    {
+        if (areas <= 0) return;
+        var school = g.game!.GetManager<SchoolMan>()!;
+        var levels = g.game.GetManager<MergeLevelMan>()!;
+        var all = new List<Config.AreaConfig>();
+        school.FillAllArea(all);
+        int Rewarded() => all.Count(a => school.IsAreaCompleteRewardsClaimed(a.Id));
+        var active = new List<Merge.MergeOrder>();
+        school.utility.SetDebug(true);
+        try
+        {
+            // One hand-in a turn; an area holds ten tasks and its opening task.
+            for (int turn = 0; Rewarded() < areas; turn++)
+            {
+                Assert.True(turn < areas * 12, $"only {Rewarded()} of {areas} areas done after {turn} hand-ins");
+                for (int id = school.GetNextAreaCompleteRewardsAreaId(); id > 0; id = school.GetNextAreaCompleteRewardsAreaId())
+                {
+                    Assert.True(school.ClaimAreaCompleteRewards(id, out var reward));
+                    if (reward != null) g.game.rewardMan!.CommitReward(reward);
+                }
+                if (Rewarded() >= areas) break;
+                active.Clear();
+                school.FillActiveTasks(active);
+                var next = active.OrderBy(t => t.type == Merge.MergeOrderType.Area ? 1 : 0).First();
+                if (next.type == Merge.MergeOrderType.Area) SeasonOpenings.RaiseLevel(next.levelRequire);
+                var rewards = new List<RewardCommitData>();
+                Assert.True(school.FinishTask(next.id, rewards), $"task {next.id} was not handed in");
+                foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+                while (levels.canLevelup)
+                {
+                    var got = new List<RewardCommitData>();
+                    levels.TryLevelup(got);
+                    foreach (var r in got) g.game.rewardMan!.CommitReward(r);
+                }
+                g.host.Step();
+            }
+        }
+        finally { school.utility.SetDebug(false); }
     }
 
     /// <summary>

@@ -26,7 +26,13 @@ public static class SchoolMapLifeContent
     // bakery's door.
     // How far above an area's centre a story's speaker stands.
     const float kStoryRise = 1.8f;
-    const float kPath = -0.2f, kGateFoot = -15.4f, kStage = -13.7f, kPlaza = -11.9f, kGateTop = -8.0f, kBakeryFoot = -1.8f;
+    // The gathering's line up the path: its first place just above the gate's top, and the step between two places,
+    // a figure's height with its name below it and its jump.
+    const float kStage = -16.9f, kStageStep = 2.15f;
+    // A role comes in along the path: from a little below its place, or from above where a second speaker of the story
+    // stands below it.
+    static readonly Vector2 kUpThePath = new(0f, -1.2f), kDownThePath = new(0f, 1.2f);
+    const float kPath = -0.2f, kGateFoot = -15.4f, kPlaza = -11.9f, kGateTop = -8.0f, kBakeryFoot = -1.8f;
 
     public static MapLifeDescription Main { get; } = new()
     {
@@ -53,12 +59,14 @@ public static class SchoolMapLifeContent
                 W("w_a2e", "garden_bed", 2.0f, -1.7f),
                 W("w_lib", "library_path", 0f, 5.6f),
                 W("w_15", "15", -1.2f, kPlaza, "w_c", "w_w"),
-                W("intro_stage_lead", "intro_stage_lead", kPath, -13.0f, "w_s", "w_c"),
-                W("intro_stage_0", "intro_stage_0", -1.1f, kStage, "w_s", "intro_stage_2"),
-                W("intro_stage_1", "intro_stage_1", 0.9f, kStage, "w_s", "intro_stage_3"),
-                W("intro_stage_2", "intro_stage_2", -3.6f, kStage, "w_sw"),
-                W("intro_stage_3", "intro_stage_3", 3.6f, kStage, "w_se"),
-                W("intro_stage_4", "intro_stage_4", kPath, -15.0f, "w_s"),
+                // The gathering: the lead in front of the gate, left of its door, the others in a line up the path
+                // behind her, each far enough from the next that no figure stands on another's name.
+                W("intro_stage_lead", "intro_stage_lead", -0.92f, -19.0f, "w_s"),
+                W("intro_stage_0", "intro_stage_0", kPath, kStage, "w_s"),
+                W("intro_stage_1", "intro_stage_1", kPath, kStage + kStageStep, "w_s", "w_c"),
+                W("intro_stage_2", "intro_stage_2", kPath, kStage + 2 * kStageStep, "w_c"),
+                W("intro_stage_3", "intro_stage_3", kPath, kStage + 3 * kStageStep, "w_c", "w_n"),
+                W("intro_stage_4", "intro_stage_4", kPath, kStage + 4 * kStageStep, "w_n"),
             ]),
             new(1, true,
             [
@@ -78,17 +86,18 @@ public static class SchoolMapLifeContent
         [
             // Left of the shrub slot, above the building site below it: his figure and his name clear of both.
             new("RolePosArea1", new Vector2(-2.6f, -10.1f), new Vector2(-1.5f, 0f)),
-            // Below the notice board, on the ground, her whole figure clear of its picture and her name of the site
-            // below her.
-            new("SchoolEventPos1", new Vector2(1.0f, -15.25f), new Vector2(1.8f, 0.4f)),
+            // On the path between the fountain and the notice board (the ground beside them is too low for a figure
+            // walking in with its name below it), coming up the path.
+            new("SchoolEventPos1", new Vector2(kPath, -14.0f), kUpThePath),
             // Where the stories of the courtyard and the library place their roles: on the path beside the bakery's
-            // door (walking up to it), clear of the bakery and the sites beside the path; at the reading hall's foot.
-            new("SchoolEventPos2", new Vector2(kPath, kBakeryFoot), new Vector2(0f, -1.2f)),
-            new("SchoolEventPos3", new Vector2(1.3f, 10.8f), new Vector2(1.8f, 0.4f)),
+            // door (walking up to it), clear of the bakery and the sites beside the path; on the library's path below
+            // the story's first speaker.
+            new("SchoolEventPos2", new Vector2(kPath, kBakeryFoot), kUpThePath),
+            new("SchoolEventPos3", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(3).Y + kStoryRise - kStageStep), kUpThePath),
             // Where the library's and the later areas' stories place a speaker: on the area's path, above the story's
-            // box as the story frames the area.
+            // box as the story frames the area, coming down the path (clear of the library's second speaker below).
             .. Enumerable.Range(3, SchoolMapCampaignLayout.kAreas - 2).Select(a =>
-                new MapLifeDescription.RolePosDesc($"StoryPos{a}", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(a).Y + kStoryRise), new Vector2(1.8f, 0.4f))),
+                new MapLifeDescription.RolePosDesc($"StoryPos{a}", new Vector2(kPath, SchoolMapCampaignLayout.AreaCenter(a).Y + kStoryRise), kDownThePath)),
         ],
         placedCars = [new("PlacedVan", 72002, new Vector2(kVanStop, kFootRoad), 1, "van_stop")],
     };

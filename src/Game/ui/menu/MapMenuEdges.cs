@@ -74,7 +74,7 @@ public static class MapMenuEdges
         ["BtnLuckyWheel"] = "entry_wheel.png", ["BtnGiftCode"] = "entry_gift_code.png", ["BtnHandbook"] = "entry_handbook.png",
         ["PinataEntry/Btn"] = "entry_pinata.png", ["BtnSetting"] = "entry_settings.png",
         ["EntryDeco"] = "entry_deco.png", ["EntryEvent"] = "entry_event.png", ["EntryEventProgress"] = "entry_event_progress.png",
-        ["EntryEventMerge"] = "entry_lantern_board.png", ["EntryHidden"] = "entry_find_it.png", ["EntryHiddenCollab"] = "entry_find_it.png", ["EntryZodiac"] = "entry_event.png", ["EntryFindGame"] = "entry_find_game.png",
+        ["EntryEventMerge"] = "entry_lantern_board.png", ["EntryHidden"] = "entry_find_it.png", ["EntryHiddenCollab"] = "entry_festival_hunt.png", ["EntryZodiac"] = "entry_event.png", ["EntryFindGame"] = "entry_find_game.png",
         ["EntrySurvey"] = "entry_survey.png", ["EntryStarterPack"] = "entry_starter.png", ["EntryNewUserSale"] = "entry_sale.png",
         ["EntryDebug"] = "entry_settings.png", ["BtnBoard"] = "entry_board.png",
         // The event and offer grid: an entry whose component sets a picture of its own shows that one instead.
