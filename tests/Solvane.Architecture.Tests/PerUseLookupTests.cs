@@ -8,7 +8,8 @@ namespace Solvane.Architecture.Tests;
 /// property that looks the service up each time it is read. The thin views of the running game are exempt, as they
 /// hold no instance to keep a service in: a static class's properties (<c>AroundBoard.rules</c>,
 /// <c>UIBridge.opener</c>) and a type's own static accessor of the running game's one (<c>Game.Current</c>,
-/// <c>PlatformSDK.Instance</c>). The properties that still looked up on each use when the rule came are listed in
+/// <c>PlatformSDK.Instance</c>), and the views of the running game that outlive a run's managers, named in
+/// <see cref="PerUseLookups.RunningGameViews"/>. The properties that still looked up on each use when the rule came are listed in
 /// per-use-lookups.pending beside this file, by what holds them; a line leaves when its property goes.
 /// </summary>
 public sealed class PerUseLookupTests
@@ -56,6 +57,8 @@ public sealed class PerUseLookupTests
     [InlineData("class Game { public static Game Current => GameScope.Get<Game>(); }", PerUseLookups.Holder.ThinView)]
     [InlineData("class Game { public static Game? Instance => GameScope.Find<Game>(); }", PerUseLookups.Holder.ThinView)]
     [InlineData("class W { public static Other Current => GameScope.Get<Other>(); }", PerUseLookups.Holder.StaticOfInstanceClass)]
+    [InlineData("class GameTopBarValues { int exp => game?.GetManager<MergeLevelMan>().exp ?? 0; }", PerUseLookups.Holder.ThinView)]
+    [InlineData("class TopBarValues { int exp => game?.GetManager<MergeLevelMan>().exp ?? 0; }", PerUseLookups.Holder.Instance)]
     public void A_per_use_lookup_is_a_property_that_looks_a_service_up_when_read(string source, PerUseLookups.Holder holder)
     {
         var site = Assert.Single(PerUseLookups.Find("x.cs", CSharpSyntaxTree.ParseText(source).GetRoot()));

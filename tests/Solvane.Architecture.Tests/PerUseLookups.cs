@@ -19,8 +19,8 @@ public static class PerUseLookups
         /// <summary>A static property of a class whose instances are made: they take it when made.</summary>
         StaticOfInstanceClass,
         /// <summary>
-        /// A thin view of the running game, with no instance to hold a service in: a static class's property, or a
-        /// type's static accessor of the running game's one of it.
+        /// A thin view of the running game, with no instance to hold a service in: a static class's property, a type's
+        /// static accessor of the running game's one of it, or a named view that outlives a run (<see cref="RunningGameViews"/>).
         /// </summary>
         ThinView,
     }
@@ -31,6 +31,20 @@ public static class PerUseLookups
         public string key => $"{path}: {type}.{property}";
     }
 
+    /// <summary>
+    /// Views of the running game kept in a scope that outlives one run's managers (the hall's defaults, a game's own
+    /// services): a restart makes new managers under them, so they read the current run's on each use, as the thin
+    /// views do. Each is named here with the scope that holds it.
+    /// </summary>
+    public static readonly IReadOnlySet<string> RunningGameViews = new HashSet<string>(StringComparer.Ordinal)
+    {
+        // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
+        "GameTopBarValues", "GameMainMergeSlots", "GameMergeLevel", "GameMergeBotHost", "GameEnergyBuffNoticeSource",
+        "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources",
+        // A game's own services, made once per game object: its account, purchases and block puzzle.
+        "GameAccount", "GamePurchaseTotals", "GamePorts",
+    };
+
     /// <summary>The per-use lookups among <paramref name="root"/>'s property declarations.</summary>
     public static IEnumerable<Site> Find(string path, SyntaxNode root)
     {
@@ -39,7 +53,7 @@ public static class PerUseLookups
             if (Getter(p) is not { } body || !body.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>().Any(IsLookup)) continue;
             if (p.Parent is not TypeDeclarationSyntax owner) continue;
             bool isStatic = p.Modifiers.Any(SyntaxKind.StaticKeyword);
-            var holder = !isStatic ? Holder.Instance
+            var holder = !isStatic ? RunningGameViews.Contains(owner.Identifier.Text) ? Holder.ThinView : Holder.Instance
                 : owner.Modifiers.Any(SyntaxKind.StaticKeyword) || IsOwnAccessor(p, owner) ? Holder.ThinView
                 : Holder.StaticOfInstanceClass;
             yield return new Site(path, SourceTree.Line(p), owner.Identifier.Text, p.Identifier.Text, holder,
