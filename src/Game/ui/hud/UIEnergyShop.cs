@@ -63,10 +63,11 @@ public sealed class UIEnergyShop : UIBase
 
     static SolvaneMerge.Game? game => global::Game.Instance;
     RewardVipMan? vip => this.GameManager<RewardVipMan>();
-    static IEnergyShopEvents events => GameScope.Get<IEnergyShopEvents>();
+    IEnergyShopEvents events = null!;
 
     protected override void OnCreate()
     {
+        events = GameScope.Get<IEnergyShopEvents>();
         Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         textTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
         textRuleR = Node.FindComponent<Text>("Content/Panel/Rule/Text");

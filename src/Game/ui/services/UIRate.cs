@@ -29,7 +29,7 @@ public sealed class UIRate : UIBase, INavBack
     /// <summary>How many stars show filled.</summary>
     public int filledStars => mFills.Count(f => f.ActiveSelf);
 
-    static RateMan rate => Game.Current.GetManager<RateMan>();
+    RateMan rate = null!;
 
     protected override void OnCreate()
     {
@@ -51,6 +51,7 @@ public sealed class UIRate : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        rate = Game.Current.GetManager<RateMan>();
         mScore = 0;
         _Reset();
         rate.MarkShowed();
