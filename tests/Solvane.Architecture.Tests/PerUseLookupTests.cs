@@ -57,6 +57,9 @@ public sealed class PerUseLookupTests
     [InlineData("class Game { public static Game Current => GameScope.Get<Game>(); }", PerUseLookups.Holder.ThinView)]
     [InlineData("class Game { public static Game? Instance => GameScope.Find<Game>(); }", PerUseLookups.Holder.ThinView)]
     [InlineData("class W { public static Other Current => GameScope.Get<Other>(); }", PerUseLookups.Holder.StaticOfInstanceClass)]
+    [InlineData("class Single<TOne> { public static TOne? Instance => GameScope.Get<Slots>().Of<TOne>(); }", PerUseLookups.Holder.ThinView)]
+    [InlineData("class Game { public static TimeProvider deviceTime => GameScope.Get<TimeProvider>(); }", PerUseLookups.Holder.ThinView)]
+    [InlineData("class Game { static TimeProvider clock => GameScope.Get<TimeProvider>(); }", PerUseLookups.Holder.StaticOfInstanceClass)]
     [InlineData("class GameTopBarValues { int exp => game?.GetManager<MergeLevelMan>().exp ?? 0; }", PerUseLookups.Holder.ThinView)]
     [InlineData("class TopBarValues { int exp => game?.GetManager<MergeLevelMan>().exp ?? 0; }", PerUseLookups.Holder.Instance)]
     public void A_per_use_lookup_is_a_property_that_looks_a_service_up_when_read(string source, PerUseLookups.Holder holder)

@@ -61,9 +61,21 @@ public static class PerUseLookups
         }
     }
 
-    /// <summary>A type's static accessor of the running game's one of it (<c>Game.Current</c>, <c>PlatformSDK.Instance</c>).</summary>
-    static bool IsOwnAccessor(PropertyDeclarationSyntax p, TypeDeclarationSyntax owner) =>
-        SourceTree.LastName(p.Type is NullableTypeSyntax n ? n.ElementType : p.Type) == owner.Identifier.Text;
+    /// <summary>
+    /// A type's static accessor of the running game's one of it (<c>Game.Current</c>, <c>PlatformSDK.Instance</c>, a
+    /// generic base's <c>MonoSingleton&lt;T&gt;.Instance</c>), or one of the game object's static helpers the game's
+    /// design names (<see cref="GameStatics"/>).
+    /// </summary>
+    static bool IsOwnAccessor(PropertyDeclarationSyntax p, TypeDeclarationSyntax owner)
+    {
+        var type = SourceTree.LastName(p.Type is NullableTypeSyntax n ? n.ElementType : p.Type);
+        return type == owner.Identifier.Text
+            || owner.TypeParameterList?.Parameters.Any(t => t.Identifier.Text == type) == true
+            || GameStatics.Contains(owner.Identifier.Text + "." + p.Identifier.Text);
+    }
+
+    /// <summary>The game object's static helpers over the running game's services: its clock and its settings.</summary>
+    public static readonly IReadOnlySet<string> GameStatics = new HashSet<string>(StringComparer.Ordinal) { "Game.deviceTime", "Game.appSettings" };
 
     /// <summary>The code that runs each time the property is read: its arrow body or its getter's, none for a property that only stores.</summary>
     static SyntaxNode? Getter(PropertyDeclarationSyntax p)

@@ -291,7 +291,7 @@ public sealed class MBEnergyBanner : Component
     public int impressions { get; private set; }
 
     static SolvaneMerge.Game? game => global::Game.Instance;
-    static IEnergyShopEvents events => GameScope.Get<IEnergyShopEvents>();
+    IEnergyShopEvents events = null!;
 
     protected override void Awake()
     {
@@ -307,6 +307,7 @@ public sealed class MBEnergyBanner : Component
 
     protected override void OnEnable()
     {
+        events = GameScope.Get<IEnergyShopEvents>();
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);
