@@ -52,6 +52,7 @@ public sealed class UIRate : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         rate = Game.Current.GetManager<RateMan>();
+        iap = Game.Current.GetManager<IAPShopMan>();
         mScore = 0;
         _Reset();
         rate.MarkShowed();
@@ -97,7 +98,8 @@ public sealed class UIRate : UIBase, INavBack
     }
 
     // The player's purchase tag, which every rating event carries.
-    static int RTag => Game.Instance?.GetManager<IAPShopMan>().RTag() ?? 0;
+    IAPShopMan iap = null!;
+    int RTag => iap.RTag();
 
     public static Node BuildTemplate()
     {
