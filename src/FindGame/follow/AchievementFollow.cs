@@ -54,7 +54,8 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
     public IReadOnlyList<Achievement> AchievementList => mList;
 
     /// <summary>The player's achievement record (counters, once-a-day marks, reached achievements); none before a login.</summary>
-    public JsonObject? AchievementData => app.services.Get<Myself>().AchievementData;
+    public JsonObject? AchievementData => mMyself.AchievementData;
+    readonly Myself mMyself = app.services.Get<Myself>();
 
     /// <summary>The pop-up open now, if it is still open.</summary>
     public AchievementShowWindow? currentPopup => mCurrentAchievementShowWindow is { Node: { IsDestroyed: false, IsDestroying: false } } popup ? popup : null;

@@ -13,8 +13,10 @@ public sealed class BIFollow(GlobalObjects app, string movieAdjustCode = BIFollo
     /// <summary>The attribution codes of the two scenes (the attribution service's; the desktop's provider drops them).</summary>
     public const string kMovieAdjustCode = "mv01ad", kComicAdjustCode = "cm01ad";
 
-    PlayerData? data => app.services.Get<FindPlayer>().data;
-    IAuth? auth => app.services.Get<AuthManager>().Auth;
+    readonly FindPlayer mPlayer = app.services.Get<FindPlayer>();
+    readonly AuthManager mAuthManager = app.services.Get<AuthManager>();
+    PlayerData? data => mPlayer.data;
+    IAuth? auth => mAuthManager.Auth;
 
     /// <summary>Builds one event with its filler (which adds the properties and names the event), stamps it and sends it.</summary>
     public void TraceEvent(Func<JsonObject, string> filler)

@@ -99,8 +99,16 @@ public sealed class PlayerMakerWindow : WindowBase
     public LoopVerticalList? list => mList;
     public int firstShown { get; private set; }
 
-    List<ScenePlayerMakerInfo> Scenes => app?.services.Get<SceneManager>().ScenePlayerMakerInfo ?? [];
-    PlayerMakerLikes? likes => app?.services.Get<PlayerMakerLikes>();
+    List<ScenePlayerMakerInfo> Scenes => mSceneManager?.ScenePlayerMakerInfo ?? [];
+    SceneManager? mSceneManager;
+    PlayerMakerLikes? likes { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        mSceneManager = services.Get<SceneManager>();
+        likes = services.Get<PlayerMakerLikes>();
+    }
 
     /// <summary>The list entry a cell shows: its index wrapped into the list, never negative.</summary>
     public static int SceneIndex(int index, int count) => count <= 0 ? -1 : ((index % count) + count) % count;

@@ -141,11 +141,23 @@ public sealed class Scene : Component, IScene
     /// <summary>A tap that reached no actor that takes it: a tap on the picture's ground.</summary>
     internal void TapGround() => OnGroundClick();
     /// <summary>The find game this scene plays in (its services and windows).</summary>
-    public GlobalObjects? app { get; internal set; }
-    public FindPlayer? player => app?.services.Get<FindPlayer>();
-    public WindowManager? windows => app?.services.Get<WindowManager>();
+    public GlobalObjects? app
+    {
+        get => mApp;
+        internal set
+        {
+            mApp = value;
+            player = value?.services.Get<FindPlayer>();
+            windows = value?.services.Get<WindowManager>();
+            loading = value?.services.Get<LoadingManager>();
+        }
+    }
+    GlobalObjects? mApp;
+    // Taken once, with the find game the scene is placed in.
+    public FindPlayer? player { get; private set; }
+    public WindowManager? windows { get; private set; }
     public IGameFollow? follow => player?.follow;
-    public LoadingManager? loading => app?.services.Get<LoadingManager>();
+    public LoadingManager? loading { get; private set; }
 
     /// <summary>
     /// Sets up the parts of a freshly made scene object in a fixed order: every actor registers (in tree

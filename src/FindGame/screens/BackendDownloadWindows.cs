@@ -69,8 +69,15 @@ public sealed class BackendDownloadResWindow : WindowBase
         return false;
     }
 
-    ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
-    BackendDownloadManager? downloads => app?.services.Get<BackendDownloadManager>();
+    ISharedPreferences? prefs { get; set; }
+    BackendDownloadManager? downloads { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        prefs = services.Find<ISharedPreferences>();
+        downloads = services.Get<BackendDownloadManager>();
+    }
 
     public override void OnOpen(object?[] parameters)
     {

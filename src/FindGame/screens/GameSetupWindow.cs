@@ -246,7 +246,13 @@ public sealed class DebugExpWindow : SceneWindowBase
     public Text? ExpText, LevelText;
     public Image? ExpSlider;
 
-    FindPlayer? player => app?.services.Get<FindPlayer>();
+    FindPlayer? player { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        player = services.Get<FindPlayer>();
+    }
 
     public override void OnOpen(object?[] parameters)
     {

@@ -43,7 +43,13 @@ public sealed class GhostGallery : SceneWindowBase
     public bool arrowShown => mArrow?.ActiveSelf ?? false;
     public override WindowKind kind => WindowKind.FullScreen;
 
-    GhostManager? ghosts => app?.services.Get<GhostManager>();
+    GhostManager? ghosts { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        ghosts = services.Get<GhostManager>();
+    }
 
     public override void OnOpen(object?[] parameters) => Initial();
 

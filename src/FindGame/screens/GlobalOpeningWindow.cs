@@ -32,8 +32,16 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
     public IEnumerable<string> shownButtons => mButtons.Where(p => p.Value.Node.ActiveSelf).Select(p => p.Key);
     public bool clickToStartShown => mClickToStart?.Node.ActiveSelf == true;
 
-    IAuth? auth => app?.services.Get<AuthManager>().Auth;
-    ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
+    IAuth? auth => mAuthManager?.Auth;
+    AuthManager? mAuthManager;
+    ISharedPreferences? prefs { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        mAuthManager = services.Get<AuthManager>();
+        prefs = services.Find<ISharedPreferences>();
+    }
 
     /// <summary>Ships this edition: the layout opened as "OpeningWindow" carries this class from now on.</summary>
     public static void Use(WindowManager windows) =>

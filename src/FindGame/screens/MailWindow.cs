@@ -135,7 +135,13 @@ public sealed class MailWindow : SceneWindowBase
         board.MarkRead(app);
     }
 
-    GameServer? server => app?.services.Get<GameServer>();
+    GameServer? server { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        server = services.Get<GameServer>();
+    }
 
     /// <summary>Fetches the list until it comes, <see cref="kListRetrySeconds"/> of game time apart, for as long as the window lives; the list stays empty meanwhile.</summary>
     IEnumerator CoFetchList()

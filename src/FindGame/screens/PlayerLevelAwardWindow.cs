@@ -172,7 +172,14 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         if (entry.button.Node.GetComponent<Image>() is { } image) image.Color = state == PlayerLevelAwardState.Unlocked ? FindPalette.Gold : FindPalette.Locked;
     }
 
-    bool HasToken => app?.services.Get<Myself>().Profile?.marliskToken == true;
+    bool HasToken => mMyself?.Profile?.marliskToken == true;
+    Myself? mMyself;
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        mMyself = services.Get<Myself>();
+    }
 
     public PlayerLevelAwardState GetAwardState(JsonObject template, bool vip)
     {

@@ -225,6 +225,8 @@ public sealed class ProfileAvatarItem : Component
         rt.SetSize(size);
         var cell = body.Node.AddComponent<ProfileAvatarItem>();
         cell.mApp = app;
+        cell.bag = app?.services.Get<BagManager>();
+        cell.player = app?.services.Get<FindPlayer>();
         cell.BackgroundImage = body;
         // The press-and-hold area is the picture and the name, beside the action button: a press on the cell's
         // parent would take the button's taps.
@@ -299,8 +301,10 @@ public sealed class ProfileAvatarItem : Component
         return res.CreateResource<Solvane.Engine.Rendering.Sprite>(name, ProfileWindow.kAssetGroup);
     }
 
-    BagManager? bag => mApp?.services.Get<BagManager>();
-    uint level => mApp?.services.Get<FindPlayer>().data.level ?? 1;
+    // Taken once, as the cell is made in its find game.
+    BagManager? bag;
+    FindPlayer? player;
+    uint level => player?.data.level ?? 1;
 
     /// <summary>Shows the item's state: a free item to be bought becomes owned at once.</summary>
     public void Refresh()

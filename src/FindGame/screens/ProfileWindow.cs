@@ -36,7 +36,13 @@ public sealed class ProfileWindow : WindowBase
     public bool achievementsShown => AchNode?.Node.ActiveSelf == true;
     public bool wardrobeShown => AvatarNode?.Node.ActiveSelf == true;
 
-    Myself? me => app?.services.Get<Myself>();
+    Myself? me { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        me = services.Get<Myself>();
+    }
 
     /// <summary>Switches the screen to the profile (behind the loading curtain); false while another switch runs.</summary>
     public static bool Open(GlobalObjects? app) =>

@@ -36,7 +36,14 @@ public sealed class AutoCoinWindow : SceneWindowBase
     public string coinText => mTextCoinNum?.Value ?? "";
     public bool adMarkShown => mTvImage?.ActiveSelf ?? false;
 
-    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
+    PlayerProfile? profile => mMyself?.Profile;
+    Myself? mMyself;
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        mMyself = services.Get<Myself>();
+    }
 
     /// <summary>The coins waiting after <paramref name="elapsed"/> seconds and the seconds to the next one; none without a positive rate.</summary>
     public static (int coins, int next) Accrued(long elapsed, string[] setting)
@@ -148,7 +155,14 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
     public string remainText => mRemainTimes?.Value ?? "";
     public float countdown => mNextAwardTime is { } c && c.Node.ActiveSelf ? c.remaining : 0;
 
-    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
+    PlayerProfile? profile => mMyself?.Profile;
+    Myself? mMyself;
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        mMyself = services.Get<Myself>();
+    }
     IPersistent? prefs => app?.Persistent;
 
     public override void OnOpen(object?[] parameters)

@@ -59,7 +59,13 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public int SpinNumberOfCpoies => Math.Max(1, mRows.Count);
 
     IPersistent? prefs => app?.Persistent;
-    TableManager? tables => app?.services.Get<TableManager>();
+    TableManager? tables { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        tables = services.Get<TableManager>();
+    }
 
     public override void OnOpen(object?[] parameters)
     {

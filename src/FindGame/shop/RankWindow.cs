@@ -101,7 +101,14 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     public bool rightShown => mRight?.ActiveSelf ?? false;
 
     public override WindowKind kind => WindowKind.FullScreen;
-    RankCache cache => app!.services.Get<ShopManager>().ranks;
+    RankCache cache => mShop!.ranks;
+    ShopManager? mShop;
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        mShop = services.Get<ShopManager>();
+    }
 
     /// <summary>
     /// Each type's rank icon, a picture of the shared bundle: the weekly boards show the sun of the week, the all-time

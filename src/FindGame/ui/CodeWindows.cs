@@ -281,7 +281,13 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// <summary>Whether the account is being logged out for a switch of account (the tap waits for the new login).</summary>
     public bool loggingOut { get; private set; }
 
-    ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
+    ISharedPreferences? prefs { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        prefs = services.Find<ISharedPreferences>();
+    }
 
     /// <summary>
     /// The start's login: the kind stored from the last choice; with none, a guest's while no account has ever logged in

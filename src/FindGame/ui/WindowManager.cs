@@ -31,7 +31,19 @@ public abstract class WindowBase : ResourceController
     /// <summary>The stack that holds the window, from before <see cref="OnOpen"/> until it closes.</summary>
     internal WindowStack? owner { get; set; }
     /// <summary>The find game the window belongs to (windows live under its window root, not under its application object).</summary>
-    public GlobalObjects? app { get; internal set; }
+    public GlobalObjects? app
+    {
+        get => mApp;
+        internal set
+        {
+            mApp = value;
+            if (value != null) TakeServices(value.services);
+        }
+    }
+    GlobalObjects? mApp;
+
+    /// <summary>Takes the find game's services the window reads throughout, once, as it is placed in its game (before it opens).</summary>
+    protected virtual void TakeServices(Solvane.Engine.Services.ServiceScope services) { }
     public virtual WindowKind kind => WindowKind.Dialog;
     /// <summary>The bundle group of the window's group, "ui_" and the group in lower case; set when it opens.</summary>
     public string mGroupName { get; internal set; } = "";

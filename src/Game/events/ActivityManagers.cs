@@ -173,9 +173,10 @@ public sealed class ActivityMapPort(Func<ActivityMan?> man) : IMapActivityPort
 /// <summary>The running game's merge managers and map task routines, as the live events use them.</summary>
 public sealed class GameActivityBoards(global::Game game) : IActivityBoards
 {
-    MainMergeMan main => game.GetManager<MainMergeMan>();
-    MergeBoardMan registry => game.GetManager<MergeBoardMan>();
-    GameTaskUtility? utility => game.GetManager<SchoolMan>().utility;
+    readonly MainMergeMan main = game.GetManager<MainMergeMan>();
+    readonly MergeBoardMan registry = game.GetManager<MergeBoardMan>();
+    readonly SchoolMan school = game.GetManager<SchoolMan>();
+    GameTaskUtility? utility => school.utility;
 
     public Merge.MergeWorld? mainWorld => main.world;
     public MergeWorldTracer? mainTracer => main.worldTracer;

@@ -67,7 +67,7 @@ public sealed class GameTimedEvents(Func<TimedEventsMan?> man) : ITimedEvents
 /// <summary>The running game's board registry and merge model for the timed event's board.</summary>
 public sealed class GameTimedEventBoards(global::Game game) : ITimedEventBoards
 {
-    MergeBoardMan registry => game.GetManager<MergeBoardMan>();
+    readonly MergeBoardMan registry = game.GetManager<MergeBoardMan>();
 
     public MergeWorld NewWorld()
     {
@@ -84,7 +84,7 @@ public sealed class GameTimedEventBoards(global::Game game) : ITimedEventBoards
         icon = new AssetConfig { Group = Constant.kDefaultSocialAvatar.Group, Asset = Constant.kDefaultSocialAvatar.Asset },
     });
 
-    public void Unregister(MergeWorld world) => game.GetManager<MergeBoardMan>().UnregisterMergeWorldEntry(world);
+    public void Unregister(MergeWorld world) => registry.UnregisterMergeWorldEntry(world);
 
     public void InitializeBoard(MergeWorld world, int boardId, bool init) => registry.InitializeBoard(world, boardId, init);
 

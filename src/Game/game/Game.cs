@@ -221,8 +221,24 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     protected void MakeManagers()
     {
         managersMade = false;
+        mWhenMade.Clear();
         _CreateManager();
         managersMade = true;
+        // Each runs once; one that makes more code asking to run once the pass ends runs that too, in turn.
+        for (int i = 0; i < mWhenMade.Count; i++) mWhenMade[i]();
+        mWhenMade.Clear();
+    }
+
+    readonly List<Action> mWhenMade = [];
+
+    /// <summary>
+    /// Runs <paramref name="take"/> once this run's creation pass has ended (at once when it has): code a factory
+    /// makes during the pass takes there the managers made after its own.
+    /// </summary>
+    public void WhenManagersMade(Action take)
+    {
+        if (managersMade) take();
+        else mWhenMade.Add(take);
     }
 
     InvalidOperationException MissingManager(Type type) => new(mCreatedManagers.Count == 0

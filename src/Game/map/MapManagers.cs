@@ -114,19 +114,47 @@ public sealed class MapManagers
 }
 
 /// <summary>The progress that opens features: the merge level and the map tasks of the running game's current managers.</summary>
-public sealed class GameFeatureProgress(global::Game game) : IFeatureProgress
+public sealed class GameFeatureProgress : IFeatureProgress
 {
-    public int displayLevel => game.GetManager<MergeLevelMan>().displayLevel;
-    public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>().IsTaskCompleted(taskId);
+    MergeLevelMan level = null!;
+    SchoolMan school = null!;
+
+    /// <summary>Made while the map's managers are, it takes them once the game's managers are made.</summary>
+    public GameFeatureProgress(global::Game game) => game.WhenManagersMade(() =>
+    {
+        level = game.GetManager<MergeLevelMan>();
+        school = game.GetManager<SchoolMan>();
+    });
+
+    public int displayLevel => level.displayLevel;
+    public bool IsTaskCompleted(int taskId) => school.IsTaskCompleted(taskId);
 }
 
 /// <summary>
-/// The main board of the merge managers, found by type when used (a restart replaces them): the game object's
-/// managers, or a set of merge managers of their own. <paramref name="othersHearHandIn"/> tells the game's other
+/// The main board of the merge managers, taken once they are made (a restart makes new map managers, and this with
+/// them): the game object's managers, or a set of merge managers of their own. <paramref name="othersHearHandIn"/> tells the game's other
 /// managers of a hand-in, between the target and the item managers (<see cref="OfGame"/> for a game's).
 /// </summary>
-public sealed class ManagersMapBoard(IManagerLookup find, Action othersHearHandIn) : IMapBoardPort
+public sealed class ManagersMapBoard : IMapBoardPort
 {
+    readonly Action othersHearHandIn;
+    MainMergeMan main = null!;
+    MergeLevelMan level = null!;
+    MergeItemMan items = null!;
+    TargetMan targets = null!;
+
+    public ManagersMapBoard(IManagerLookup find, Action othersHearHandIn)
+    {
+        this.othersHearHandIn = othersHearHandIn;
+        find.WhenManagersMade(() =>
+        {
+            main = find.GetManager<MainMergeMan>();
+            level = find.GetManager<MergeLevelMan>();
+            items = find.GetManager<MergeItemMan>();
+            targets = find.GetManager<TargetMan>();
+        });
+    }
+
     /// <summary>The board of a game's managers: its pinata and feature refresh hear of every hand-in.</summary>
     public static ManagersMapBoard OfGame(IManagerLookup game) => new(game, () =>
     {
@@ -136,17 +164,16 @@ public sealed class ManagersMapBoard(IManagerLookup find, Action othersHearHandI
         game.GetManager<FeatureUnlockMan>().FeatureEntryStatusRefresh();
     });
 
-    public MergeWorldTracer? tracer => find.GetManager<MainMergeMan>().worldTracer;
-    public int mergeLevel => find.GetManager<MergeLevelMan>().level;
+    public MergeWorldTracer? tracer => main.worldTracer;
+    public int mergeLevel => level.level;
 
-    public IReadOnlyList<int> GetItemChain(int itemId) =>
-        (IReadOnlyList<int>?)find.GetManager<MergeItemMan>().GetCategoryByItem(itemId)?.Progress ?? [];
+    public IReadOnlyList<int> GetItemChain(int itemId) => (IReadOnlyList<int>?)items.GetCategoryByItem(itemId)?.Progress ?? [];
 
     public void OnMergeOrderFinish()
     {
-        find.GetManager<TargetMan>().OnFinishOrder();
+        targets.OnFinishOrder();
         othersHearHandIn();
-        find.GetManager<MergeItemMan>().OnMergeOrderFinish();
+        items.OnMergeOrderFinish();
     }
 }
 

@@ -35,6 +35,9 @@ public class GameLoopTests : IDisposable
         public void OnConfigLoaded() => log.Add($"{name}.config");
     }
 
+    /// <summary>A manager's place taken by nothing that works: it neither updates nor reads tables.</summary>
+    sealed class Idle;
+
     sealed class LoggingState(string name, List<string> log) : GameState
     {
         public override void OnEnter() => log.Add($"enter {name}");
@@ -56,6 +59,11 @@ public class GameLoopTests : IDisposable
             managers[n] = r;
             game.managerFactories[n] = () => r;
         }
+        // Beside recorders, the other managers are idle too: a real one takes the real managers it works with once
+        // the pass ends, and a recorder is none of them. The ones the game object keeps in fields stay real.
+        if (names.Length > 0)
+            foreach (var n in ManagerOrder.Creation.Where(n => !managers.ContainsKey(n) && n is not ("NetworkMan" or "GameTimeMan" or "ObjectMan" or "CoinMan" or "RewardMan" or "ArchiveMan")))
+                game.managerFactories[n] = () => new Idle();
         game.PrepareManagers();
         return (game, net, managers);
     }
@@ -248,6 +256,35 @@ public class GameLoopTests : IDisposable
         game.PrepareManagers();
         Assert.NotSame(oldCoins, game.GetManager<CoinMan>());
         Assert.Same(game.coinMan, game.GetManager<CoinMan>());
+    }
+
+    [Fact]
+    public void Code_made_during_the_creation_pass_takes_the_managers_made_after_it_once_the_pass_ends()
+    {
+        var (game, _, _) = MakeGame();
+        var taken = new List<DeliveryMan>();
+        // The survey comes before the deliveries in the creation order.
+        game.managerFactories["SurveyMan"] = () =>
+        {
+            game.WhenManagersMade(() => taken.Add(game.GetManager<DeliveryMan>()));
+            return new Idle();
+        };
+        game.PrepareManagers();
+        Assert.Same(game.GetManager<DeliveryMan>(), Assert.Single(taken));
+
+        // Once the pass has ended it runs at once; a restart runs each run's own, with that run's managers, once.
+        bool atOnce = false;
+        game.WhenManagersMade(() => atOnce = true);
+        Assert.True(atOnce);
+        game.PrepareManagers();
+        Assert.Equal(2, taken.Count);
+        Assert.Same(game.GetManager<DeliveryMan>(), taken[1]);
+        Assert.NotSame(taken[0], taken[1]);
+
+        // A manager the game's code takes that the run lacks stops the pass, named, rather than failing on a later use.
+        game.managerFactories["DeliveryMan"] = () => new Idle();
+        var e = Assert.Throws<InvalidOperationException>(() => game.PrepareManagers());
+        Assert.Contains("DeliveryMan", e.Message);
     }
 
     [Fact]

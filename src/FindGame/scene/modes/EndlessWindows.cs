@@ -289,7 +289,13 @@ public sealed class SceneComboWindow : WindowBase
     public bool inCombo => mShowCombo != null;
     public override void OnBack() { }
 
-    GameSetting? settings => app?.services.Get<GameSetting>();
+    GameSetting? settings { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        settings = services.Get<GameSetting>();
+    }
 
     public override void OnOpen(object?[] parameters)
     {

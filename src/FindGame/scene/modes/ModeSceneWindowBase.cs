@@ -143,8 +143,15 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     }
     public bool weekShown => mWeekText?.Node.ActiveSelf ?? false;
 
-    protected FindPlayer? player => app?.services.Get<FindPlayer>();
-    protected GameSetting? settings => app?.services.Get<GameSetting>();
+    protected FindPlayer? player { get; private set; }
+    protected GameSetting? settings { get; private set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        player = services.Get<FindPlayer>();
+        settings = services.Get<GameSetting>();
+    }
     protected RankWeekCache rankWeek => (app?.services.State<RankWeekCaches>() ?? new RankWeekCaches()).Of(GetType());
 
     public override void OnOpen(object?[] parameters)

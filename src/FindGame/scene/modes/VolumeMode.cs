@@ -331,7 +331,13 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
 
     protected override (string hist, string week) LevelTexts(long weekEnd) => TimeLevels(mSceneInfo?.ResName ?? VolumeData.kRecordName, VolumeData.kRecordName, weekEnd);
 
-    PermissionAuthorizationManager? permission => app?.services.Get<PermissionAuthorizationManager>();
+    PermissionAuthorizationManager? permission { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        permission = services.Get<PermissionAuthorizationManager>();
+    }
 
     /// <summary>A scene that listens asks for the microphone before its stamina is looked at.</summary>
     protected override IEnumerator AskBeforeEntry(Action<bool> goOn)

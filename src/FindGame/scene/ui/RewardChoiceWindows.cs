@@ -28,8 +28,15 @@ public sealed class GoldSilverWindow : SceneWindowBase
     Action? mFunc;
     bool mWatching;
 
-    ISharedPreferences? prefs => app?.services.Find<ISharedPreferences>();
-    FindPlayer? player => app?.services.Get<FindPlayer>();
+    ISharedPreferences? prefs { get; set; }
+    FindPlayer? player { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        prefs = services.Find<ISharedPreferences>();
+        player = services.Get<FindPlayer>();
+    }
 
     /// <summary>Whether the box of this preference key has been opened on this device.</summary>
     public static bool Opened(ISharedPreferences? prefs, string key) => int.TryParse(prefs?.GetString(key), out int v) && v != 0;
@@ -143,7 +150,13 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
     Action? mFunc;
     bool mWatching;
 
-    FindPlayer? player => app?.services.Get<FindPlayer>();
+    FindPlayer? player { get; set; }
+
+    protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
+    {
+        base.TakeServices(services);
+        player = services.Get<FindPlayer>();
+    }
 
     public override void OnOpen(object?[] parameters)
     {

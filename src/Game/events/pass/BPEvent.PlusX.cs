@@ -250,9 +250,17 @@ public sealed class NoPrizeDeliveries : IPrizeDeliveries
 }
 
 /// <summary>The running game's delivery manager, its global step runner and its modal task window.</summary>
-public sealed class GamePrizeDeliveries(global::Game game) : IPrizeDeliveries
+public sealed class GamePrizeDeliveries : IPrizeDeliveries
 {
-    DeliveryMan man => game.GetManager<DeliveryMan>();
+    readonly global::Game game;
+    // The delivery manager is made after the live events that hold this.
+    DeliveryMan man = null!;
+
+    public GamePrizeDeliveries(global::Game game)
+    {
+        this.game = game;
+        game.WhenManagersMade(() => man = game.GetManager<DeliveryMan>());
+    }
 
     public int GetStockForActivity(int activityId) => man.GetStockForActivity(activityId);
     public int FillActivityOrders(int activityId, List<IDelivery>? list) => man.FillActivityOrders(activityId, list);

@@ -50,7 +50,7 @@ public sealed class NoExchangeGoods : IExchangeGoods
 /// <summary>The running game's object registry, map decorations and reward displays.</summary>
 public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
 {
-    ObjectMan objects => game.GetManager<ObjectMan>();
+    readonly ObjectMan objects = game.GetManager<ObjectMan>();
 
     public IEnumerable<ObjDecoRewardConfig> DecoRows()
     {

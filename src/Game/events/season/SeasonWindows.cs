@@ -500,10 +500,11 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
     public bool anyFrameReward { get; private set; }
     public bool tokenReward { get; private set; }
 
-    static IRewardTexts texts => GameScope.Get<IRewardTexts>();
+    IRewardTexts texts = null!;
 
     protected override void OnCreate()
     {
+        texts = GameScope.Get<IRewardTexts>();
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
         Bind(kBtnClaim, UserClose);

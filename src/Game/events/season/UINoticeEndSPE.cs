@@ -34,10 +34,11 @@ public sealed class UINoticeEndSPE : ActivityUI<SEProgressEvent>
     /// <summary>The unclaimed rewards merged by item, held from the list's refresh until the window has closed.</summary>
     public IReadOnlyList<(int id, int count)>? mergedList => mMerged;
 
-    static IRewardTexts texts => GameScope.Get<IRewardTexts>();
+    IRewardTexts texts = null!;
 
     protected override void OnCreate()
     {
+        texts = GameScope.Get<IRewardTexts>();
         Bind("Mask", ConfirmClick);
         Bind(kBtnConfirm, ConfirmClick);
         if (Node.Find(kScroll)?.GetComponent<ScrollRect>() is { } scroll)

@@ -34,19 +34,36 @@ public static class EconomyManagers
 /// level, the play days, the window manager, the energy, the map tasks and the daily order, the push shop's goods,
 /// the purchases, the main board's world and its items, and the player's A/B groups.
 /// </summary>
-public sealed class GameConditionState(global::Game game) : IConditionGameState
+public sealed class GameConditionState : IConditionGameState
 {
     readonly List<Merge.MergeOrder> mTasks = [];
 
-    AccountMan account => game.GetManager<AccountMan>();
-    MergeEnergyMan energyMan => game.GetManager<MergeEnergyMan>();
-    SchoolMan school => game.GetManager<SchoolMan>();
-    MainMergeMan main => game.GetManager<MainMergeMan>();
-    PushShopMan pushShop => game.GetManager<PushShopMan>();
-    MergeItemMan items => game.GetManager<MergeItemMan>();
+    // Made with the condition manager, before most of these: they are taken once the game's managers are made.
+    AccountMan account = null!;
+    MergeEnergyMan energyMan = null!;
+    SchoolMan school = null!;
+    MainMergeMan main = null!;
+    PushShopMan pushShop = null!;
+    MergeItemMan items = null!;
+    MergeLevelMan level = null!;
+    DailyOrderMan dailyOrders = null!;
+    IAPShopMan iap = null!;
     static UIManager? ui => UIManager.HasInstance ? UIManager.Instance : null;
 
-    public int mergeLevel => game.GetManager<MergeLevelMan>().level;
+    public GameConditionState(global::Game game) => game.WhenManagersMade(() =>
+    {
+        account = game.GetManager<AccountMan>();
+        energyMan = game.GetManager<MergeEnergyMan>();
+        school = game.GetManager<SchoolMan>();
+        main = game.GetManager<MainMergeMan>();
+        pushShop = game.GetManager<PushShopMan>();
+        items = game.GetManager<MergeItemMan>();
+        level = game.GetManager<MergeLevelMan>();
+        dailyOrders = game.GetManager<DailyOrderMan>();
+        iap = game.GetManager<IAPShopMan>();
+    });
+
+    public int mergeLevel => level.level;
     public int playDay => (int)Math.Min(int.MaxValue, account.playDay);
     public int continuePlayDay => (int)Math.Min(int.MaxValue, account.continuePlayDay);
     public bool IsIdleInMainMenu(bool ignoreGuide) => ui?.IsIdleInMainMenu(ignoreGuide) ?? false;
@@ -57,7 +74,7 @@ public sealed class GameConditionState(global::Game game) : IConditionGameState
     public IReadOnlyDictionary<int, int> itemNeededInTotal => school.itemNeededInTotal;
 
     public (IReadOnlyList<int> itemIds, IReadOnlyList<int> itemCounts)? currentDailyOrder =>
-        game.GetManager<DailyOrderMan>().currentOrder is { } order ? (order.ItemIds, order.ItemCounts) : null;
+        dailyOrders.currentOrder is { } order ? (order.ItemIds, order.ItemCounts) : null;
 
     public bool IsGoodsPurchased(int goodsId) => pushShop.IsGoodsPurchased(goodsId);
     public bool IsGoodsShowed(int goodsId) => pushShop.IsGoodsShowed(goodsId);
@@ -76,7 +93,7 @@ public sealed class GameConditionState(global::Game game) : IConditionGameState
     }
 
     public int GetGroup(int groupId) => GameScope.Get<IPlayerGroups>().GetGroup(groupId);
-    public ulong totalIAPCent => game.GetManager<IAPShopMan>().totalIAPCent;
+    public ulong totalIAPCent => iap.totalIAPCent;
     public Merge.MergeWorld? mainWorld => main.world;
     public int GetItemCategoryId(int tid) => items.GetItemCategoryId(tid);
     public IReadOnlyList<int>? GetCategoryProgress(int categoryId) => items.GetCategoryConfig(categoryId)?.Progress;

@@ -81,13 +81,20 @@ public sealed partial class MiscMan : IFeatureUnlockRefreshListener
 }
 
 /// <summary>The shop's rewarded videos: through the ad manager, and energy for a video from the free-energy feature.</summary>
-public sealed class MiscShopAds(global::Game game) : IShopAds
+public sealed class MiscShopAds : IShopAds
 {
-    MiscMan misc => game.GetManager<MiscMan>();
+    readonly AdsMan ads;
+    // The misc manager is made after the shop that holds this.
+    MiscMan misc = null!;
     readonly RewardConfig mNone = new() { Id = Constant.kMergeEnergyObjId, Count = 0 };
 
-    public AsyncTaskBase WatchNextAds(string placement) =>
-        game.GetManager<AdsMan>().WatchNextAds(placement);
+    public MiscShopAds(global::Game game)
+    {
+        ads = game.GetManager<AdsMan>();
+        game.WhenManagersMade(() => misc = game.GetManager<MiscMan>());
+    }
+
+    public AsyncTaskBase WatchNextAds(string placement) => ads.WatchNextAds(placement);
 
     public int adsEnergyCountRemain => misc.isAdsEnergyFeatureOn ? misc.adsEnergyCountRemain : 0;
     public long nextAdsEnergyTime => misc.nextAdsEnergyTime;

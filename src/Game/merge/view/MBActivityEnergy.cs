@@ -14,13 +14,14 @@ public sealed class MBActivityEnergy : Component
     public Text? textEnergyNum;
     IDisposable? mListening;
 
-    static IEventEnergyPort energy => GameScope.Get<IEventEnergyPort>();
+    IEventEnergyPort energy = null!;
 
     // A template that places the counter on a plate shows the number in the plate's "Text".
     protected override void Awake() => textEnergyNum ??= Node.Find("Text")?.GetComponent<Text>();
 
     protected override void OnEnable()
     {
+        energy = GameScope.Get<IEventEnergyPort>();
         mListening = MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>().Subscribe((_, _) => Show());
         Show();
     }

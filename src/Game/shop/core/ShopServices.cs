@@ -56,12 +56,22 @@ public interface IShopBoardPort
     int energyAfterFly => 0;
 }
 
-/// <summary>The merge managers, found by name when used (a restart replaces them).</summary>
-public sealed class ManagersShopBoard(IManagerLookup find) : IShopBoardPort
+/// <summary>The merge managers of one run, taken once they are made (a restart makes a new shop, and this with it).</summary>
+public sealed class ManagersShopBoard : IShopBoardPort
 {
-    MergeEnergyMan energy => find.GetManager<MergeEnergyMan>();
-    public int mergeLevel => find.GetManager<MergeLevelMan>().level;
-    public int mainWorldConfigVersion => find.GetManager<MainMergeMan>().world?.configVersion ?? 0;
+    MergeEnergyMan energy = null!;
+    MergeLevelMan level = null!;
+    MainMergeMan main = null!;
+
+    public ManagersShopBoard(IManagerLookup find) => find.WhenManagersMade(() =>
+    {
+        energy = find.GetManager<MergeEnergyMan>();
+        level = find.GetManager<MergeLevelMan>();
+        main = find.GetManager<MainMergeMan>();
+    });
+
+    public int mergeLevel => level.level;
+    public int mainWorldConfigVersion => main.world?.configVersion ?? 0;
     public bool CanUseEnergy(int amount) => energy.CanUseEnergy(amount);
     public bool UseEnergy(int amount, GameAction reason) => energy.UseEnergy(amount, reason);
     public RewardCommitData? PurchaseEnergy() => energy.PurchaseEnergy();

@@ -51,8 +51,11 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
     public InviteMan(global::Game game, ISocialPlatform? platform = null)
     {
         mGame = game;
+        mLevel = game.GetManager<MergeLevelMan>();
         mPlatform = platform ?? new NoSocialPlatform();
     }
+
+    readonly MergeLevelMan mLevel;
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
@@ -69,7 +72,7 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
 
     public bool hasInviteeNotice =>
         !string.IsNullOrEmpty(mInvitorId) && !mInviteeRewardClaimed
-        && (mGame.GetManager<MergeLevelMan>().level) >= targetRewardLevel;
+        && mLevel.level >= targetRewardLevel;
 
     public bool hasInvitorReward
     {

@@ -24,12 +24,13 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
     public SocialEnergyMan(global::Game game)
     {
         mGame = game;
+        friends = game.GetManager<SocialFriendMan>();
         mUpdateStateQueue = new AsyncUserProcessQueue(ids => Start<AsyncUserProcessQueue.Task>(_ATUpdateStates(ids)), "SocialEnergyProcessor");
     }
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialFriendMan friends => mGame.GetManager<SocialFriendMan>();
+    readonly SocialFriendMan friends;
     long now => global::Game.GetTimestampSeconds();
     long tzOffset => mGame.globalConfig?.UserTzOffset ?? 0;
 

@@ -24,12 +24,18 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
     public readonly HashSet<ulong> IsReadList = new();
     readonly List<ulong> mChangedUidToNotify = new();
 
-    public SocialFriendMan(global::Game game) => mGame = game;
+    public SocialFriendMan(global::Game game)
+    {
+        mGame = game;
+        social = game.GetManager<SocialMan>();
+        // The friends' energy is made after this one.
+        game.WhenManagersMade(() => energy = game.GetManager<ISocialFriendChangeListener>());
+    }
 
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialMan social => mGame.GetManager<SocialMan>();
-    ISocialFriendChangeListener energy => mGame.GetManager<ISocialFriendChangeListener>();
+    readonly SocialMan social;
+    ISocialFriendChangeListener energy = null!;
 
     T Start<T>(IEnumerator routine) where T : AsyncTaskBase =>
         mGame.StartAsyncTaskGlobal<T>(routine) ?? throw new InvalidOperationException("the game has no root to run social tasks on");

@@ -43,6 +43,9 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public SocialMan(global::Game game, IClientStoragePort storage, ISocialPlatform? platform = null)
     {
         mGame = game;
+        mAccount = game.GetManager<AccountMan>();
+        // The friends' manager is made after this one.
+        game.WhenManagersMade(() => friends = game.GetManager<SocialFriendMan>());
         mStorage = storage;
         mPlatform = platform ?? new NoSocialPlatform();
         mContext = new UserInfoContext(global::Game.GetTimestampSeconds, () => myId, () => global::Game.deviceTime.GetLocalNow().DateTime);
@@ -54,7 +57,8 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// <summary>The running game's social manager.</summary>
 
     NetworkMan? net => mGame.networkMan as NetworkMan;
-    SocialFriendMan friends => mGame.GetManager<SocialFriendMan>();
+    readonly AccountMan mAccount;
+    SocialFriendMan friends = null!;
     long now => global::Game.GetTimestampSeconds();
 
     /// <summary>Runs the routine on the game's root; its first value is the task handed back at once.</summary>
@@ -63,7 +67,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
 
     // ---- own profile ----------------------------------------------------------------------------
 
-    public ulong myId => mGame.GetManager<AccountMan>().uid;
+    public ulong myId => mAccount.uid;
     public string myZxId => mMyInfo.zxid;
     public string myAvatarUrl => mMyInfo.avatar;
     public string mySocialId => mMyInfo.socialId;

@@ -119,10 +119,11 @@ public sealed class DailyOrderManTest : Component
     /// <summary>The state as shown under "state".</summary>
     public string state { get; private set; } = "";
 
-    static DailyOrderMan orders => global::Game.Current.GetManager<DailyOrderMan>();
+    DailyOrderMan orders = null!;
 
     protected override void Start()
     {
+        orders = global::Game.Current.GetManager<DailyOrderMan>();
         MessageCenter.Get<MSG.GAME_DAILY_ORDER_UPDATE>().Subscribe(Show, Lifetime);
         MBDebug.SetDebugAction(Node, "next", Next);
         Show();
@@ -167,10 +168,11 @@ public sealed class PinataManTest : Component
     /// <summary>What is shown, by debug key.</summary>
     public readonly Dictionary<string, string> info = new(StringComparer.Ordinal);
 
-    static PinataMan pinatas => global::Game.Current.GetManager<PinataMan>();
+    PinataMan pinatas = null!;
 
     protected override void Start()
     {
+        pinatas = global::Game.Current.GetManager<PinataMan>();
         MessageCenter.Get<MSG.GAME_PINATA_CHANGED>().Subscribe(Show, Lifetime);
         MBDebug.SetDebugAction(Node, "claim", () => Claim());
         Show();

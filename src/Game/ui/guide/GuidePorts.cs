@@ -40,7 +40,8 @@ public sealed class GameGuideEvents(global::Game game) : IGuideEvents
 
     public bool IsEventActiveByActId(int actId) => First(r => r.ActId == actId)?.EventActive ?? false;
     public bool IsEventActiveById(int id) => First(r => r.Id == id)?.EventActive ?? false;
-    public int curCardActId => game.GetManager<CardMan>().CurCardActId;
+    readonly CardMan cards = game.GetManager<CardMan>();
+    public int curCardActId => cards.CurCardActId;
     static UICardAlbum? album => UIManager.HasInstance ? UIManager.Instance.TryGetUI(UIConfig.Get("UICardAlbum")) as UICardAlbum : null;
     public bool IsCardAlbumOverview() => album is { isOpen: true } a && a.IsOverViewPanel();
     public bool IsCardAlbumGroupInfo() => album is { isOpen: true } a && a.IsGroupInfoPanel();

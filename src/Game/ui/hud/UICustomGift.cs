@@ -27,7 +27,7 @@ public sealed class UICustomGift : UIBase
     public UICustomGiftSelect? selectPanel => _giftSelectUI;
     public string countdown => _remainTimeText?.Value ?? "";
 
-    static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>();
+    CustomGiftMan man = null!;
 
     protected override void OnCopied(CopyContext context)
     {
@@ -54,6 +54,7 @@ public sealed class UICustomGift : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        man = global::Game.Current.GetManager<CustomGiftMan>();
         foreach (var m in _moduleList) m.OnModulePreOpen();
         _giftSelectUI?.OnModulePreOpen();
         _RefreshCustomGiftTime();

@@ -63,10 +63,11 @@ public sealed class UIEnergyShop : UIBase
 
     static SolvaneMerge.Game? game => global::Game.Instance;
     RewardVipMan? vip => this.GameManager<RewardVipMan>();
-    static IEnergyShopEvents events => GameScope.Get<IEnergyShopEvents>();
+    IEnergyShopEvents events = null!;
 
     protected override void OnCreate()
     {
+        events = GameScope.Get<IEnergyShopEvents>();
         Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         textTitle = Node.FindComponent<Text>("Content/Panel/Header/Title");
         textRuleR = Node.FindComponent<Text>("Content/Panel/Rule/Text");
@@ -290,7 +291,7 @@ public sealed class MBEnergyBanner : Component
     public int impressions { get; private set; }
 
     static SolvaneMerge.Game? game => global::Game.Instance;
-    static IEnergyShopEvents events => GameScope.Get<IEnergyShopEvents>();
+    IEnergyShopEvents events = null!;
 
     protected override void Awake()
     {
@@ -306,6 +307,7 @@ public sealed class MBEnergyBanner : Component
 
     protected override void OnEnable()
     {
+        events = GameScope.Get<IEnergyShopEvents>();
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);

@@ -57,7 +57,7 @@ public sealed class UITextWindow : UIBase
     /// <summary>Not set by the window itself: a mail that opened a document may leave it here.</summary>
     public Gamekitdata.Mail? mail { get => mMail; set => mMail = value; }
 
-    static IBuiltInTexts texts => GameScope.Get<IBuiltInTexts>();
+    IBuiltInTexts texts = null!;
 
     protected override void OnCreate()
     {
@@ -85,6 +85,7 @@ public sealed class UITextWindow : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        texts = GameScope.Get<IBuiltInTexts>();
         string path = items.Length > 0 && items[0] is string s ? s : "";
         mUrl = path;
         FillContent(texts.Load(path) ?? kNotFound);

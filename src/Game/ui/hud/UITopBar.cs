@@ -115,8 +115,8 @@ namespace SolvaneMerge
         Node? mLvlupEff, mTipFinger;
         Node? mShown;
 
-        static ITopBarValues values => GameScope.Get<ITopBarValues>();
-        static IEventEnergyPort eventEnergy => GameScope.Get<IEventEnergyPort>();
+        ITopBarValues values = null!;
+        IEventEnergyPort eventEnergy = null!;
 
         /// <summary>The display states, bottom first.</summary>
         public IReadOnlyList<State> states => mStateStack.Reverse().ToArray();
@@ -149,6 +149,8 @@ namespace SolvaneMerge
 
         protected override void OnCreate()
         {
+            eventEnergy = GameScope.Get<IEventEnergyPort>();
+            values = GameScope.Get<ITopBarValues>();
             var root = Node.FindEx(kRoot);
             mShown = Node.Find("Content");
             mBtnLv = root?.FindEx("Lv/Crown");
@@ -215,7 +217,7 @@ namespace SolvaneMerge
 
         static void _OnBtnLevel() => UIManager.Instance.OpenWindow(UIConfig.UILevelUp);
 
-        static void _OnBtnShop(string from, int section)
+        void _OnBtnShop(string from, int section)
         {
             if (!values.isMergeShopUnlocked) return;
             UIUtility.shopRouting.TrackMergeShopOpen(from);

@@ -21,7 +21,7 @@ public sealed class UIGiftCode : UIBase, INavBack
     public Button microblogButton => btnWeibo;
     public Button articleButton => btnWechat;
 
-    static MiscMan misc => Game.Current.GetManager<MiscMan>();
+    MiscMan misc = null!;
     static AppSettings.LinkConfig pages => Game.appSettings.links;
 
     protected override void OnCreate()
@@ -42,6 +42,7 @@ public sealed class UIGiftCode : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        misc = Game.Current.GetManager<MiscMan>();
         mInput.value = "";
         mInput.focused = true;
         btnConfirm.Interactable = false;

@@ -61,7 +61,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
     public int litSlot => mLitSlot;
     public IReadOnlyList<LuckyWheelConfig> prizes => mRows;
 
-    static LuckyWheelMan wheel => Game.Current.GetManager<LuckyWheelMan>();
+    LuckyWheelMan wheel = null!;
 
     protected override void OnCreate()
     {
@@ -86,6 +86,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        wheel = Game.Current.GetManager<LuckyWheelMan>();
         mResult.Value = "";
         mHoldSlots = false;
         mPaidHold = 0;

@@ -29,7 +29,7 @@ public sealed class UIRate : UIBase, INavBack
     /// <summary>How many stars show filled.</summary>
     public int filledStars => mFills.Count(f => f.ActiveSelf);
 
-    static RateMan rate => Game.Current.GetManager<RateMan>();
+    RateMan rate = null!;
 
     protected override void OnCreate()
     {
@@ -51,6 +51,8 @@ public sealed class UIRate : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        rate = Game.Current.GetManager<RateMan>();
+        iap = Game.Current.GetManager<IAPShopMan>();
         mScore = 0;
         _Reset();
         rate.MarkShowed();
@@ -96,7 +98,8 @@ public sealed class UIRate : UIBase, INavBack
     }
 
     // The player's purchase tag, which every rating event carries.
-    static int RTag => Game.Instance?.GetManager<IAPShopMan>().RTag() ?? 0;
+    IAPShopMan iap = null!;
+    int RTag => iap.RTag();
 
     public static Node BuildTemplate()
     {

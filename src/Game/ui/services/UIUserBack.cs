@@ -31,7 +31,7 @@ public sealed class UIUserBack : UIBase, INavBack
     public Button btnClaim => mBtnClaim;
     public IReadOnlyList<RewardConfig> rewardCacheList => mRewardCacheList;
 
-    static MiscMan misc => Game.Current.GetManager<MiscMan>();
+    MiscMan misc = null!;
 
     protected override void OnCreate()
     {
@@ -45,6 +45,7 @@ public sealed class UIUserBack : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        misc = Game.Current.GetManager<MiscMan>();
         DataTracker.TrackUserBackUIShow(misc.GetUserBackOfflineDay().ToString(System.Globalization.CultureInfo.InvariantCulture));
         _Refresh();
     }

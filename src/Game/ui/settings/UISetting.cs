@@ -87,13 +87,14 @@ public sealed class UISetting : UIBase, INavBack
     public Text bindRewardText => textBindRewardNum;
 
     static SettingManager? settings => global::Game.Instance?.settings;
-    static PlatformSDK sdk => GameScope.Get<PlatformSDK>();
+    PlatformSDK sdk = null!;
 
     /// <summary>Whether the switch shows its "On" child.</summary>
     public static bool IsShownOn(Button b) => b.Node.Find("On")?.ActiveSelf == true;
 
     protected override void OnCreate()
     {
+        sdk = GameScope.Get<PlatformSDK>();
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         profile = Node.FindComponent<MBSelfProfile>(kPanel + "Profile");
@@ -162,6 +163,7 @@ public sealed class UISetting : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        social = global::Game.Current.GetManager<SocialMan>();
         profile.OnPreOpen();
         _RefreshVisibility();
         _Show();
@@ -271,10 +273,10 @@ public sealed class UISetting : UIBase, INavBack
 
     public const string kBindRewardFormat = "#SettingBindRewardNum";
 
-    static SocialMan social => global::Game.Current.GetManager<SocialMan>();
+    SocialMan social = null!;
 
     /// <summary>A social account is bound on the general channel (a vendor store's channel has no bind reward); a guest is not bound.</summary>
-    static bool _HasBind() =>
+    bool _HasBind() =>
         sdk.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId && sdk.GetBindSocialPlatform() is { Length: > 0 } name && name != "Guest";
 
     /// <summary>

@@ -36,8 +36,8 @@ public sealed class UIFirstPurchase : UIBase
     long ts;
     Lifetime? mOpen;
 
-    static MiscMan misc => global::Game.Current.GetManager<MiscMan>();
-    static ObjectMan objects => global::Game.Current.GetManager<ObjectMan>();
+    MiscMan misc = null!;
+    ObjectMan objects = null!;
 
     public string confirmText => textConfirm?.Value ?? "";
     public string descText => textDesc?.Value ?? "";
@@ -75,6 +75,8 @@ public sealed class UIFirstPurchase : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        objects = global::Game.Current.GetManager<ObjectMan>();
+        misc = global::Game.Current.GetManager<MiscMan>();
         bool late = misc.FirstPurchaseLateReady;
         mOpen?.Dispose();
         mOpen = new Lifetime();

@@ -176,7 +176,13 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
 {
     public static UIResource Res => UIConfig.Get(nameof(UINewUserFlashSale));
     Node? rewardRootLeft, rewardRootRight;
-    static NewUserFlashSaleMan man => global::Game.Current.GetManager<NewUserFlashSaleMan>();
+    NewUserFlashSaleMan man = null!;
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        man = global::Game.Current.GetManager<NewUserFlashSaleMan>();
+        base.OnPreOpen(items);
+    }
 
     protected override bool valid => man.PackValid;
     protected override int productId => man.curPackConfig?.Price ?? 0;
@@ -227,7 +233,13 @@ public sealed class UIStarterPackShop : UIOfferPackBase
         base.OnCopied(context);
         mImages = new UIImageRes?[5];
     }
-    static StarterPackShopMan man => global::Game.Current.GetManager<StarterPackShopMan>();
+    StarterPackShopMan man = null!;
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        man = global::Game.Current.GetManager<StarterPackShopMan>();
+        base.OnPreOpen(items);
+    }
 
     public string title => textTitle?.Value ?? "";
     public int rewardsShown => rewardRoot == null ? 0 : Enumerable.Range(0, rewardRoot.ChildCount).Count(i => rewardRoot.GetChild(i).ActiveSelf);

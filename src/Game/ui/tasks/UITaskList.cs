@@ -96,7 +96,7 @@ public sealed class UITaskList : UIBase, INavBack
     public IEnumerable<MBEventGroupBase> placedGroups =>
         mGroupWithTask.list.Cast<MBEventGroupBase>().Concat(mGroupWithEntry.list).Where(g => g.Node.ActiveSelf).OrderBy(g => -g.Node.RectTransform!.AnchoredPosition.Y);
 
-    static ITaskListEvents events => GameScope.Get<ITaskListEvents>();
+    ITaskListEvents events = null!;
 
     protected override void OnCreate()
     {
@@ -149,6 +149,7 @@ public sealed class UITaskList : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        events = GameScope.Get<ITaskListEvents>();
         openings++;
         mTarget = items.Length > 0 ? events.ViewOf(items[0]) : null;
         mContent.AnchoredPosition = Vector2.Zero;

@@ -41,7 +41,7 @@ public sealed class UIWallpaper : UIBase
     /// <summary>The cells in use now, in list order.</summary>
     public IEnumerable<Cell> shownCells => cellList.Where(c => c.obj.ActiveSelf);
 
-    static WallpaperMan man => global::Game.Current.GetManager<WallpaperMan>();
+    WallpaperMan man = null!;
 
     protected override void OnCreate()
     {
@@ -61,6 +61,7 @@ public sealed class UIWallpaper : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        man = global::Game.Current.GetManager<WallpaperMan>();
         man.SetRead();
         TabTo(0);
         RefreshList();

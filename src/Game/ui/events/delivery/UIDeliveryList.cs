@@ -43,10 +43,11 @@ public sealed class UIDeliveryList : UIBase, INavBack
         if (!GameObjectPoolManager.Instance.HasPool(itemType)) GameObjectPoolManager.Instance.PreparePool(itemType, MBDeliveryCell.BuildTemplate());
     }
 
-    static DeliveryMan deliveries => global::Game.Current.GetManager<DeliveryMan>();
+    DeliveryMan deliveries = null!;
 
     protected override void OnPreOpen(object?[] items)
     {
+        deliveries = global::Game.Current.GetManager<DeliveryMan>();
         goEmpty.SetActive(true);
         deliveries.TryRefreshAllOrder();
         // Orders the refresh (or an address, a payment) changed are drawn anew while the window is open.

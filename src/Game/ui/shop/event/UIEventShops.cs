@@ -220,8 +220,8 @@ public sealed class UIPvpEventShopStatusBar : UIBase, INavPassThrough
     int mEnergySec = -1, mPvpSec = -1;
     long mInfinitySec = -1;
 
-    static ITopBarValues values => GameScope.Get<ITopBarValues>();
-    static IEventEnergyPort eventEnergy => GameScope.Get<IEventEnergyPort>();
+    ITopBarValues values = null!;
+    IEventEnergyPort eventEnergy = null!;
 
     public string energyText => mEnergyText.Value;
     public string pvpEnergyText => mPvpText.Value;
@@ -236,6 +236,8 @@ public sealed class UIPvpEventShopStatusBar : UIBase, INavPassThrough
 
     protected override void OnCreate()
     {
+        eventEnergy = GameScope.Get<IEventEnergyPort>();
+        values = GameScope.Get<ITopBarValues>();
         var root = Node.Find("Content/Root")!;
         mPvpRoot = root.Find("Pvp")!;
         mPvpText = root.FindComponent<Text>("Pvp/Text");
