@@ -281,6 +281,30 @@ public sealed class ChainWindowTests
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
     }
 
+    /// <summary>The header names the item, then its chain: every step of every shipped chain has a name of its own.</summary>
+    [Fact]
+    public void No_shipped_item_shares_its_name_with_its_chain_so_the_chain_window_never_says_it_twice()
+    {
+        using var h = StartOnBoard();
+        var env = h.game!.GetManager<MainMergeMan>()!.world.env;
+        var objects = h.game.GetManager<ObjectMan>();
+        var board = h.game.GetManager<MainMergeMan>()!.world.activeBoard;
+        var same = new List<string>();
+        for (int r = 0; r < board.rows; r++)
+            for (int c = 0; c < board.cols; c++)
+            {
+                if (board.GetItemByCoord(c, r) is not { } it || env.GetCategoryByItem(it.tid) is not { } chain) continue;
+                foreach (int step in chain.Progress)
+                    if (I18N.Text(objects.GetBasicConfig(step)?.Name) is var name && name == I18N.Text(chain.Name)) same.Add($"{step} '{name}'");
+            }
+        Assert.Empty(same.Distinct());
+        // The kettle the player starts with, looked at as a player does: its name, then its chain's.
+        UIUtility.ShowMergeChain(12000502);
+        h.host.StepSeconds(1f);
+        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        Assert.Equal(("Kettle", "Kettles"), (w.nameText, w.chainNameText));
+    }
+
     [Fact]
     public void A_chest_on_the_board_shows_its_chest_chain_from_the_strip_s_info_button()
     {

@@ -393,6 +393,14 @@ public sealed class TrackEventTests : IDisposable
         var slot = cells[0].item[0];
         Assert.Equal(Constant.kEventExpObjId, slot.id);
         Assert.Equal(EventExpReward.OwnIcon(g.game!), EventExpReward.Shown(slot.imgIcon));
+        // Every slot's count ("x80") stands on a plate under its picture, not over it.
+        foreach (var s in cells.SelectMany(c => c.item).Where(i => i.obj!.ActiveInHierarchy && i.textCount!.Node.ActiveInHierarchy))
+        {
+            var picture = s.imgIcon!.Node.RectTransform!.ScreenRect;
+            var plate = s.textCount!.Node.RectTransform!.ScreenRect;
+            Assert.True(picture.Y >= plate.Y + plate.Height - 0.01f || plate.Y >= picture.Y + picture.Height - 0.01f,
+                $"the count '{s.textCount.Value}' at {plate} covers its picture at {picture}");
+        }
     }
 
     UIEnergyEvent OpenEnergyFromEntry()
@@ -474,7 +482,7 @@ public sealed class TrackEventTests : IDisposable
         last.btnClaim!.button!.Click();
         var chest = Assert.Single(Solvane.Game.Tests.Events.FlyingIcons.Now());
         Assert.Equal(UIInfoGE.kClaimIconSize, chest.size);
-        Assert.Equal(last.item[0].obj!.Position, chest.at);
+        Assert.True(System.Numerics.Vector3.Distance(last.item[0].obj!.Position, chest.at) < 0.01f, $"the chest flies from {chest.at}, not its slot");
         g.StepUntil(() => Gems >= gems + 10 && Solvane.Game.Tests.Events.FlyingIcons.Now().Count == 0, what: "the rewards to land");
         Assert.Equal(gems + 10, Gems);
         Assert.Equal(2, last.claimState);

@@ -142,6 +142,8 @@ public sealed class EnergyBannerPlayTests : IDisposable
         var banner = OpenShop();
         Assert.False(banner.shown);
         Assert.False(banner.Node.Find("Banner")!.ActiveInHierarchy);
+        // Without the advert the panel ends a margin under its last row, with no empty foot where the advert stood.
+        Assert.InRange(FootUnder("Vip"), 10f, 40f);
         UIEnergyShop.Res.Close();
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the shop to close");
 
@@ -149,5 +151,19 @@ public sealed class EnergyBannerPlayTests : IDisposable
         banner = OpenShop();
         Assert.True(banner.shown);
         Assert.True(banner.Node.Find("Banner")!.ActiveInHierarchy);
+        // The advert stands inside the panel's foot, its count-down said to be the event's end.
+        Assert.InRange(FootUnder("EnergyBanner/Banner"), 10f, 40f);
+        Assert.Equal("Ends in", banner.Node.FindComponent<Text>("Banner/CountdownTip").Value);
+        Assert.NotEqual("", banner.countdown);
+    }
+
+    /// <summary>Layout units between the bottom of the shop's row <paramref name="row"/> and the bottom of its panel.</summary>
+    float FootUnder(string row)
+    {
+        var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        var panel = shop.Node.Find("Content/Panel")!.RectTransform!.ScreenRect;
+        var last = shop.Node.Find("Content/Panel/" + row)!.RectTransform!.ScreenRect;
+        float unit = panel.Width / 540f;
+        return MathF.Abs(last.Y - panel.Y) / unit;
     }
 }

@@ -96,13 +96,16 @@ public sealed class EnergyShopOfferTests : IDisposable
         var w = OpenShop();
         Assert.False(w.seasonOffer!.shown);
         float plain = PanelHeight(w);
+        bool advert = w.banner!.shown;
         w.Close();
         f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the shop closed");
 
         StartSeason();
         w = OpenShop();
         Assert.True(w.seasonOffer!.shown);
-        Assert.Equal(plain + EnergyShopPackOffer.kExtraHeight * UILayout.kUnit, PanelHeight(w), 0.01f);
+        // The season's level may bring the event-energy advert as well, with the panel's foot that holds it.
+        float foot = w.banner!.shown == advert ? 0 : (w.banner.shown ? 1 : -1) * UIEnergyShop.kAdvertFoot;
+        Assert.Equal(plain + (EnergyShopPackOffer.kExtraHeight + foot) * UILayout.kUnit, PanelHeight(w), 0.01f);
     }
 
     /// <summary>An event of the test's, whose pack rows the test writes.</summary>

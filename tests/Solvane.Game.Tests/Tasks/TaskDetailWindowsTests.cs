@@ -42,7 +42,9 @@ public sealed class TaskDetailWindowsTests : IDisposable
 
     T Open<T>(MergeOrder order) where T : UIBase
     {
-        TaskDetailWindows.Show(order);
+        // The unlock window is no task's detail view: it is opened by its own name.
+        if (typeof(T) == typeof(UITaskAreaUnlock)) TaskDetailWindows.areaUnlock.Open(order);
+        else TaskDetailWindows.Show(order);
         mHost.Settle();
         return mHost.Window<T>(UIConfig.Get(typeof(T).Name));
     }
@@ -234,8 +236,8 @@ public sealed class TaskDetailWindowsTests : IDisposable
     [Theory]
     [InlineData(MergeOrderType.Order, MergeOrder.State.OnGoing, nameof(UITaskOrderDetail))]
     [InlineData(MergeOrderType.Area, MergeOrder.State.OnGoing, nameof(UITaskAreaDetail))]
-    [InlineData(MergeOrderType.Area, MergeOrder.State.Finished, nameof(UITaskAreaUnlock))]
-    public void The_focus_cards_details_button_swaps_the_focus_for_the_tasks_own_window(MergeOrderType type, MergeOrder.State state, string window)
+    [InlineData(MergeOrderType.Area, MergeOrder.State.Finished, nameof(UITaskAreaDetail))]
+    public void The_focus_cards_details_button_swaps_the_focus_for_the_tasks_own_window_which_hands_nothing_in(MergeOrderType type, MergeOrder.State state, string window)
     {
         var o = mSchool.Add(type == MergeOrderType.Area ? 1_000_003 : 31, 3, state, level: 9, type: type);
         UITaskFocus.Show(o);
@@ -245,6 +247,12 @@ public sealed class TaskDetailWindowsTests : IDisposable
         mHost.Settle();
         Assert.False(focus.isOpen);
         Assert.True(mHost.Manager.IsOpen(UIConfig.Get(window)));
+        // Looked at and put away with Back: an area ready to open stays ready, no task is handed in.
+        mHost.Manager.NavBack();
+        mHost.Settle();
+        Assert.False(mHost.Manager.IsOpen(UIConfig.Get(window)));
+        Assert.Empty(mSchool.finished);
+        Assert.Equal(state, o.state);
     }
 
     /// <summary>

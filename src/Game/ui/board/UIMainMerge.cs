@@ -139,6 +139,8 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
         BoardFurniture.AddTo(w);
+        // Items won or bought while the board is up fly to its reward queue, where they wait to be placed.
+        w.Find(BoardFurniture.kReward)!.AddComponent<MBFlyTarget>().type = UIRewardUtility.FlyType.MergeItemFlyTarget;
         return w;
     }
 }

@@ -43,6 +43,8 @@ public sealed class UIMergeChain : UIBase
     public RectTransform sections => mSections;
     public string nameText => mName.Value;
     public string levelText => mLevel.Value;
+    /// <summary>The chain's name under the item's.</summary>
+    public string chainNameText => mChainName.Value;
     /// <summary>The pop-up of what a tapped chain step produces.</summary>
     public UIMergeChainProducePanel producePanel => mProduce;
 

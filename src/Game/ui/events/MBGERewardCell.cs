@@ -237,9 +237,10 @@ public class MBGERewardCell : Component
         Ui(name).Box(84, 76, 0, 0.5f, 42, 0).Children(
             Ui("Effect").Fill(-4).Panel(UIPalette.Windows.PassGlow, catchInput: false).Hidden(),
             Ui("Group").Fill().Children(
-                Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                // The picture stands over its count's plate, which covers none of it.
+                Ui("ImageIcon").Fill(14, 22, 14, 2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton).With<TextShadow>()),
+                Ui("TextCount").Box(70, 20, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton).With<TextShadow>()),
             Ui("ImageTick").Box(30, 30, 1, 1, -2, -2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("findgame", "ui_tick.png"); }).Hidden());
 
     /// <summary>

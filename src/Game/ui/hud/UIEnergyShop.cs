@@ -123,6 +123,30 @@ public sealed class UIEnergyShop : UIBase
         m.OpenWindow(UIStarterPackShop.Res);
     }
 
+    /// <summary>The panel's height with the event-energy advert at its foot, and what the foot takes (layout units).</summary>
+    public const float kPanelHeight = 660, kAdvertFoot = 100;
+    /// <summary>Where the season's pack stands over the panel's foot while the advert shows (layout units).</summary>
+    const float kOfferOverAdvert = 225;
+
+    /// <summary>
+    /// The panel ends under its last row: without the event-energy advert its foot goes, and the season's pack (while
+    /// one shows) comes down into it.
+    /// </summary>
+    protected override void Update()
+    {
+        if (Node.Find("Content/Panel")?.RectTransform is not { } panel) return;
+        bool advert = banner?.shown == true;
+        var offer = seasonOffer;
+        bool offered = offer?.shown == true;
+        float height = (kPanelHeight - (advert ? 0 : kAdvertFoot) + (offered ? EnergyShopPackOffer.kExtraHeight : 0)) * kUnit;
+        if (panel.SizeDelta.Y != height) panel.SizeDelta = panel.SizeDelta with { Y = height };
+        if (offer?.Node.RectTransform is { } rt)
+        {
+            float y = (kOfferOverAdvert - (advert ? 0 : kAdvertFoot)) * kUnit;
+            if (rt.AnchoredPosition.Y != y) rt.AnchoredPosition = rt.AnchoredPosition with { Y = y };
+        }
+    }
+
     /// <summary>The season's energy pack under the shop's purchases, while one is offered.</summary>
     public EnergyShopPackOffer? seasonOffer => Node.Find("Content/Panel/" + EnergyShopPackOffer.kName)?.GetComponent<EnergyShopPackOffer>();
 
@@ -199,7 +223,7 @@ public sealed class UIEnergyShop : UIBase
         Ui(nameof(UIEnergyShop)).Fill().With<UIEnergyShop>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(540, 660, paper: UIPalette.OfferPaper).Children(
+                UIWindowFrame.Panel(540, kPanelHeight, paper: UIPalette.OfferPaper).Children(
                     UIWindowFrame.Header("", height: 90, color: UIPalette.Confirm, inset: 20, rightInset: 80),
                     UIWindowFrame.Close(y: -45),
                     MBEnergyBuffNotice.Layout(480, 64).Box(480, 64, 0.5f, 1, 0, -130),
@@ -410,10 +434,14 @@ public sealed class MBEnergyBanner : Component
         Ui("EnergyBanner").With<MBEnergyBanner>().Children(
             Ui("Banner").Fill().Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
                 Ui("Title").Box(280, 34, 0, 1, 155, -22).Label("#EnergyBannerTitle", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                // The reward's picture on a light plate: the event's blue bolt stays clear on the blue banner.
+                Ui("IconBack").Box(40, 40, 0, 0, 30, 24).Panel(UIPalette.Paper, catchInput: false),
                 Ui("Icon").Box(30, 30, 0, 0, 30, 24).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Num").Box(130, 30, 0, 0, 115, 24).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("Countdown").Box(110, 30, 1, 0, -245, 24).Label("", 18, color: UIPalette.OnButton),
-                Ui("BtnAd").Box(170, 60, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 20)));
+                Ui("Num").Box(100, 30, 0, 0, 105, 24).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                // What the count-down counts: the event's end, not a wait for the next advert.
+                Ui("CountdownTip").Box(64, 30, 0, 0, 188, 24).Label("#CommonLeftTime", 16, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("Countdown").Box(86, 30, 0, 0, 263, 24).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                Ui("BtnAd").Box(150, 60, 1, 0.5f, -90, 0).Button(UIPalette.Confirm, "", 20)));
 }
 
 /// <summary>

@@ -44,12 +44,15 @@ public static class TaskDetailWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>The order's window: its items and rewards for an order, the area (still to reach, or ready to open) for an area task.</summary>
+    /// <summary>
+    /// The task's own window, which only shows: its items and rewards for an order, the area and its level for an area
+    /// task, whether ready to open or not. The unlock window is not one of them: it opens the area as it closes, a step
+    /// only the card's open button takes.
+    /// </summary>
     public static void Show(MergeOrder order)
     {
         TaskWindows.Register();
         if (order.type != MergeOrderType.Area) orderDetail.Open(order);
-        else if (order.state == MergeOrder.State.Finished) areaUnlock.Open(order);
         else areaDetail.Open(order);
     }
 
