@@ -801,6 +801,34 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
     }
 
+    /// <summary>A scene the host named waits through a tap refused while another switch runs: the next tap opens it.</summary>
+    [Fact]
+    public void A_scene_the_host_named_outlasts_a_refused_tap_and_opens_at_the_next()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, "scenes_nightkitchen"]), internet: NoNetwork());
+        var (opening, tap) = LoggedInOpening(app, overseas: true);
+        var loading = app.services.Get<LoadingManager>();
+        var named = app.services.Get<SceneManager>().SceneInfoOrder[1].SceneId;
+        h.Run(new FindGameSession(app).CoEnterAgain(false, named), maxFrames: 2000);
+        Assert.Equal(named, loading.pendingSceneId);
+        var held = new HeldSwitch();
+        Assert.True(loading.SwitchTo(held, null, 0f));
+
+        h.host.Click(tap);
+        h.host.Step(2);
+        Assert.Equal(named, loading.pendingSceneId);
+        held.held = false;
+        h.StepUntilReal(() => !loading.isSwitching, what: "the held switch's end");
+
+        h.host.Click(tap);
+        Assert.True(loading.isSwitching, "the second tap did not enter");
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch behind the curtain");
+        Assert.Equal(named, (loading.current as SceneTarget)?.scene?.SceneInfo?.SceneId);
+        Assert.Null(loading.pendingSceneId);
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+    }
+
     /// <summary>A plain entry of the host while either edition's opening is up, the player signed in, shows it again as it was.</summary>
     [Theory]
     [InlineData(false)]

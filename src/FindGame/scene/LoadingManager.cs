@@ -221,12 +221,16 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     /// <summary>A scene the host asked for before the player could enter one; the first screen after the login opens it.</summary>
     public int? pendingSceneId { get; set; }
 
-    /// <summary>The first screen after the login: the scene the host asked for, taken once, else the scene selector.</summary>
+    /// <summary>
+    /// The first screen after the login: the scene the host asked for, taken once its switch starts (a refused switch
+    /// keeps it for the next try), else the scene selector.
+    /// </summary>
     public bool SwitchToFirstScreen(Action? onFadeIn = null)
     {
         if (pendingSceneId is not { } id) return SwitchToSceneSelector(onFadeIn, false, 0);
+        if (!SwitchToScene(id, onFadeIn)) return false;
         pendingSceneId = null;
-        return SwitchToScene(id, onFadeIn);
+        return true;
     }
 
     /// <summary>

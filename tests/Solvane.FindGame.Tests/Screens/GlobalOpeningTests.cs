@@ -303,6 +303,50 @@ public sealed class GlobalOpeningTests : IDisposable
         Assert.False(f.app.services.Get<GameServer>().IsLogin);
     }
 
+    /// <summary>
+    /// A save the backend cannot give, given up on for the merge game, leaves either opening a way in: the mainland's
+    /// "tap to start" logs in again, the overseas one offers its login buttons again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_save_load_given_up_for_the_merge_game_leaves_the_opening_a_way_to_log_in_again(bool global)
+    {
+        var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin)!;
+        f.peer.Answer("/api/load", "", status: 500);
+        var requests = new List<FindGameProxy.RequestType>();
+        f.h.bridge.Register((t, _, _) => requests.Add(t));
+        MessageBoxWindow? box = null;
+        // No save on this device (the fixture's record is written out as it goes): the backend's copy is asked for.
+        f.h.StepUntilReal(() =>
+        {
+            File.Delete(f.me.mDataFilename);
+            return (box = f.windows.FindWindow<MessageBoxWindow>()) is { textId: Myself.kNetErrorText };
+        }, what: "the load's error box");
+        box!.Answer(false);
+        f.h.StepUntilReal(() => requests.Contains(FindGameProxy.RequestType.RT_GAMEHALL_SWITCH_TO_MERGE), what: "the way back to the merge game");
+        f.h.host.Step(2);
+        Solvane.Engine.Scene.Node again;
+        if (window is GlobalOpeningWindow g)
+        {
+            Assert.False(g.readyToStart);
+            Assert.False(g.clickToStartShown);
+            Assert.Contains(AuthManager.GuestLogin, g.shownButtons);
+            again = g.Node.Find("GuestButton")!;
+        }
+        else
+        {
+            var o = (OpeningWindow)window;
+            Assert.False(o.loggedIn);
+            Assert.Equal(FindTexts.Get(f.app, ScreenTexts.kTapToStart), o.prompt);
+            again = o.Node.Find("BtnPlay")!;
+        }
+        f.peer.Answer("/api/load", """{"msgId":"LoadPlayerDataResp","errorId":"0","svrTime":1,"dataRoot":{}}""");
+        again.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.StepUntilReal(() => window is GlobalOpeningWindow g2 ? g2.readyToStart : ((OpeningWindow)window).loggedIn, what: "the second login");
+        Assert.True(f.me.mLoadPlayerDataSuccess);
+    }
+
     [Fact]
     public void Without_a_network_play_goes_on_offline_and_says_so_before_the_save_loads()
     {
