@@ -14,7 +14,7 @@ public sealed class MainBoardDailyOrders(global::Game game) : IDailyOrderBoard
 {
     public int boardId => 0;
     public int mergeLevel => game.GetManager<MergeLevelMan>().level;
-    public int? ItemBoardId(int tid) => game.objectMan?.GetMergeItemConfig(tid)?.BoardId;
+    public int? ItemBoardId(int tid) => game.objectMan.GetMergeItemConfig(tid)?.BoardId;
     MainMergeMan main => game.GetManager<MainMergeMan>();
     public IReadOnlyDictionary<int, int> CountBoardItems() => main.worldTracer.GetCurrentActiveBoardItemCount();
     public bool Consume(List<ItemConsumeRequest> requests) => main.world.ConsumeItem(requests, ItemDeadType.Order);
