@@ -87,7 +87,7 @@ public static class DesktopStore
             var task = shop.Purchase(pack);
             yield return task;
             if (task.isSuccess)
-                foreach (var r in task.result ?? []) game.rewardMan?.CommitReward(r);
+                foreach (var r in task.result ?? []) game.rewardMan.CommitReward(r);
             Console.WriteLine(task.isSuccess ? $"purchase {product}: ok" : $"purchase {product}: failed {task.errorCode} {task.error}");
         }
 

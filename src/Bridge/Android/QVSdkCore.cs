@@ -62,7 +62,7 @@ public sealed class QVSdkRuntime
         }
     }
 
-    internal static QVSdkRuntime Current => GameScope.Find<QVSdkRuntime>() ?? GameScope.State<QVSdkRuntime>();
+    internal static QVSdkRuntime Current => GameScope.State<QVSdkRuntime>();
 }
 
 /// <summary>What every binding has: the game's SDK runtime and the one Android class it calls.</summary>

@@ -227,7 +227,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         lastLoadData = data;
         if (game is not Game g)
             return;
-        g.switches.Refresh(Game.appSettings, game.archiveMan?.userType == Gamekitdata.UserType.Test);
+        g.switches.Refresh(Game.appSettings, game.archiveMan.userType == Gamekitdata.UserType.Test);
         if (data != null)
             g.switches.FillSwitchData(data.SwitchMap);
     }

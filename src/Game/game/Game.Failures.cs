@@ -193,7 +193,7 @@ public abstract partial class Game
     {
         platform.OnPause();
         DataBridge.Mediator.OnPause();
-        archiveMan?.SendImmediately(false);
+        ManagerOnceMade<ArchiveMan>()?.SendImmediately(false);
         mCachedHideContext = hideContext();
     }
 

@@ -36,12 +36,16 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     public Main? main;
     public MBCoroutineRunner? mStateCoroutine;
 
-    // Managers that exist in this build; the rest are looked up by name in mManagers.
-    public GameTimeMan? gameTimeMan;
-    public ObjectMan? objectMan;
-    public CoinMan? coinMan;
-    public RewardMan? rewardMan;
-    public ArchiveMan? archiveMan;
+    // The managers most of the game reads, taken once when the run's managers are made; the rest are looked up by name.
+    sealed record RunManagers(GameTimeMan gameTime, ObjectMan objects, CoinMan coins, RewardMan rewards, ArchiveMan archive);
+    RunManagers? mRun;
+    RunManagers run => mRun ?? throw new InvalidOperationException(
+        "the run's managers are not made (the creation pass makes them, the end of a run lets them go): code that may run outside a run asks ManagerOnceMade");
+    public GameTimeMan gameTimeMan => run.gameTime;
+    public ObjectMan objectMan => run.objects;
+    public CoinMan coinMan => run.coins;
+    public RewardMan rewardMan => run.rewards;
+    public ArchiveMan archiveMan => run.archive;
     public IGameNetwork? networkMan;
 
     public Config.GlobalConfig? globalConfig;
@@ -254,11 +258,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         mCreatedManagers.Clear();
         mByType.Clear();
         CreateManagers(ManagerOrder.BaseCreation);
-        gameTimeMan = GetManager<GameTimeMan>();
-        objectMan = GetManager<ObjectMan>();
-        coinMan = GetManager<CoinMan>();
-        rewardMan = GetManager<RewardMan>();
-        archiveMan = GetManager<ArchiveMan>();
+        mRun = new RunManagers(GetManager<GameTimeMan>(), GetManager<ObjectMan>(), GetManager<CoinMan>(), GetManager<RewardMan>(),
+            GetManager<ArchiveMan>());
         networkMan = FindManager<IGameNetwork>();
     }
 
@@ -347,8 +348,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
             GetManager<ConditionMan>().OnPlayerOperate();
         }
 
-        // 4. Clocks and network.
-        gameTimeMan?.Update(dt);
+        // 4. Clocks and network (a frame before the run's managers are made, or after its end, steps no game clock).
+        mRun?.gameTime.Update(dt);
         networkMan?.Update(dt);
 
         // 5. Energy in whole milliseconds. The sub-millisecond rest is carried to the next frame:
@@ -367,8 +368,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
             MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Dispatch();
         }
 
-        // 8. Periodic save, always last.
-        archiveMan?.Update(dt);
+        // 8. Periodic save, always last (none outside a run).
+        mRun?.archive.Update(dt);
     }
 
     /// <summary>Called when the player touches the screen in a running frame.</summary>
@@ -401,7 +402,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     /// <summary>This game's server time: the device clock corrected by the network bias.</summary>
     public TimeProvider serverTime => mServerTime;
 
-    public long GetGameTimestamp() => gameTimeMan?.GetGameMilli() ?? 0;
+    public long GetGameTimestamp() => ManagerOnceMade<GameTimeMan>()?.GetGameMilli() ?? 0;
 
     public void DebugSetLastActive() => mLastActive = GetTimestampSeconds();
 
@@ -579,11 +580,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         mManagers.Clear();
         mCreatedManagers.Clear();
         mByType.Clear();
-        gameTimeMan = null;
-        objectMan = null;
-        coinMan = null;
-        rewardMan = null;
-        archiveMan = null;
+        mRun = null;
         networkMan = null;
         conf.Data.Clear();
         onFinalize?.Invoke();

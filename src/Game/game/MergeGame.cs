@@ -87,7 +87,7 @@ public sealed class Game : global::Game
         switches = new GameSwitchManager(mServices.store);
         // Entries hidden while a switch closed their feature come back on this message.
         switches.onRefresh += () => MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Dispatch();
-        clientStorage = new AccountClientStorage(mServices.store) { onChanged = () => archiveMan?.RequestSave() };
+        clientStorage = new AccountClientStorage(mServices.store) { onChanged = () => ManagerOnceMade<ArchiveMan>()?.RequestSave() };
         settings = new SettingManager(clientStorage, mServices.store)
         {
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
@@ -168,18 +168,14 @@ public sealed class Game : global::Game
     {
         base._CreateManager();
         CreateManagers(ManagerOrder.DerivedCreation);
-        if (archiveMan != null)
-        {
-            archiveMan.localStore = localArchive;
-            archiveMan.InitializeDataHolder();
-        }
+        archiveMan.localStore = localArchive;
+        archiveMan.InitializeDataHolder();
     }
 
     protected override void _OnConfigLoaded()
     {
         base._OnConfigLoaded();
-        if (archiveMan != null)
-            archiveMan.catalog = new DesignTableArchiveCatalog(configMan);
+        archiveMan.catalog = new DesignTableArchiveCatalog(configMan);
         CallConfigLoaded(ManagerOrder.DerivedConfigLoaded);
         MessageCenter.Get<MSG.GAME_CONFIG_LOADED>().Dispatch();
     }
@@ -213,7 +209,7 @@ public sealed class Game : global::Game
     public void PrepareManagers()
     {
         MakeManagers();
-        gameTimeMan?.SetBaseTime(GameTimeMan.kDefaultBase);
+        gameTimeMan.SetBaseTime(GameTimeMan.kDefaultBase);
     }
 
     // ---- start-up ------------------------------------------------------------------------------
@@ -347,7 +343,7 @@ public sealed class Game : global::Game
         bool loaded = false;
         if (!updateManager.IsNeedWaitUpdate2())
         {
-            var result = archiveMan?.LoadLocalArchive(OnCorruptArchive);
+            var result = archiveMan.LoadLocalArchive(OnCorruptArchive);
             if (result == LocalArchiveStore.LoadResult.TooNew)
             {
                 // Playing on would mean a new player saved over it: stop, and leave it for the newer game.

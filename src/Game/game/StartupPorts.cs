@@ -32,7 +32,7 @@ public sealed class LocalOnlyLogin : ILoginPort
             yield break;
         }
         ShellLog.Here().FormatInfo("offline, starting a new local player");
-        if (game.archiveMan != null && game.archiveMan.StartNewPlayer())
+        if (game.archiveMan.StartNewPlayer())
             task.ResolveTaskSuccess();
         else
             task.ResolveTaskFail((long)GameErrorCode.ArchiveError, "new player could not be created");

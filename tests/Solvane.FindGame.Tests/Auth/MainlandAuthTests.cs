@@ -55,7 +55,7 @@ public sealed class MainlandAuthTests : IDisposable
     public MainlandAuthTests()
     {
         queue = new ThreadDispatcher(clock);
-        h.services.Add(new QVSdkRuntime { bridge = sdk, queue = queue, settings = new QVSdkSettings { paymentType = "paymentcn" } });
+        h.services.State(() => new QVSdkRuntime { bridge = sdk, queue = queue, settings = new QVSdkSettings { paymentType = "paymentcn" } });
         h.bridge.Register((t, _, _) => requests.Add(t));
         // The find game's managers the provider reads: the "Pay" sheet's tables, the backend it logs out of and restores
         // paid orders through, and the ad manager whose listener hears the ad networks.

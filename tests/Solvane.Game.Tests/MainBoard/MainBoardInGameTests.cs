@@ -22,6 +22,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
+        SolvaneMerge.Tests.Shell.HallObjects.AddTo(EL.GameScope.Current, game);
         GameHallManager.RegisterManagers(game);
         var objects = new ObjectMan(tables.economy);
         var coins = new CoinMan(objects);
@@ -37,7 +38,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
             progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>(), () => game.GetManager<FeatureUnlockMan>(), () => game.GetManager<GuideManager>()),
         }));
         game.PrepareManagers();
-        game.archiveMan!.localStore = null;
+        game.archiveMan.localStore = null;
         return (game, () => made!);
     }
 

@@ -19,8 +19,9 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         using var scope = new Solvane.Engine.Services.ServiceScope("map play");
         using var entered = scope.Enter();
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }), owned: false);
-        // The hall's platform facade, which the player's groups and level changes are reported to.
+        // The hall's platform facade, which the player's groups and level changes are reported to, and its other objects.
         scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform")));
+        SolvaneMerge.Tests.Shell.HallObjects.AddTo(scope, game);
         GameHallManager.RegisterManagers(game);
         var areaUnlocks = new List<int>();
         var finished = new List<int>();
@@ -34,7 +35,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             game.configMan.Reset();
             ConfigMan.RunToEnd(game.configMan.CoLoadAll());
             Assert.Equal("", game.configMan.loadErrors.ToString());
-            game.archiveMan!.localStore = null;
+            game.archiveMan.localStore = null;
             Assert.True(game.archiveMan.StartNewPlayer());
 
             var school = game.GetManager<SchoolMan>()!;

@@ -17,7 +17,7 @@ public sealed class SessionTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    static ArchiveMan Archive(TestGame g) => g.game!.archiveMan!;
+    static ArchiveMan Archive(TestGame g) => g.game!.archiveMan;
     static CoinMan Coins(TestGame g) => g.game!.coinMan!;
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class AndroidSdkBindingTests : IDisposable
     {
         mLog = new Solvane.Game.Tests.Economy.LogCapture(mScope.scope);
         mQueue = new ThreadDispatcher(mScope.time);
-        mScope.scope.Add(new QVSdkRuntime { bridge = mAndroid, queue = mQueue, settings = new QVSdkSettings { paymentType = "paymentcn" } });
+        mScope.scope.State(() => new QVSdkRuntime { bridge = mAndroid, queue = mQueue, settings = new QVSdkSettings { paymentType = "paymentcn" } });
     }
 
     public void Dispose()
@@ -241,7 +241,7 @@ public sealed class AndroidSdkBindingTests : IDisposable
     public void The_payment_bridge_follows_the_settings(string kind, string androidClass)
     {
         using var ts = new TestScope();
-        ts.scope.Add(new QVSdkRuntime { bridge = mAndroid, settings = new QVSdkSettings { paymentType = kind } });
+        ts.scope.State(() => new QVSdkRuntime { bridge = mAndroid, settings = new QVSdkSettings { paymentType = kind } });
         Assert.Equal(androidClass, QVPayment.Instance.androidClass);
     }
 

@@ -167,7 +167,6 @@ public sealed class PlatformFixture : IDisposable
         sdk = PlatformSDK.AddTo(new Node("sdk", host.Engine.KeepRoot), custom ?? adapter);
         ts.scope.Add(sdk, owned: false);
         ts.scope.Add(new DataTrackerState { source = source, isDataTracking = () => tracking, sdk = () => sdk });
-        ts.scope.Add(new AdjustTrackerState { sdk = () => sdk });
     }
 
     public void Dispose()

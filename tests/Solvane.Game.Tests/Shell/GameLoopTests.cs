@@ -50,6 +50,7 @@ public class GameLoopTests : IDisposable
     {
         var net = new FakeNetwork(log);
         var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }));
+        HallObjects.AddTo(mScope.scope, game);
         GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         var managers = new Dictionary<string, Recorder>();
@@ -337,6 +338,28 @@ public class GameLoopTests : IDisposable
     }
 
     [Fact]
+    public void The_run_s_managers_are_read_once_made_and_a_read_before_says_so()
+    {
+        var game = mScope.Register(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }));
+        var clock = new GameSceneClock();
+        Assert.Contains("not made", Assert.Throws<InvalidOperationException>(() => game.archiveMan).Message);
+        Assert.False(clock.isRunning);
+        Assert.Equal(0, clock.gameMilli);
+
+        HallObjects.AddTo(mScope.scope, game);
+        GameHallManager.RegisterManagers(game);
+        game.PrepareManagers();
+        SetRunning(game);
+        Assert.Same(game.GetManager<GameTimeMan>(), game.gameTimeMan);
+        Assert.Same(game.GetManager<ObjectMan>(), game.objectMan);
+        Assert.Same(game.GetManager<CoinMan>(), game.coinMan);
+        Assert.Same(game.GetManager<RewardMan>(), game.rewardMan);
+        Assert.Same(game.GetManager<ArchiveMan>(), game.archiveMan);
+        Assert.True(clock.isRunning);
+        Assert.Equal(game.gameTimeMan.GetGameMilli(), clock.gameMilli);
+    }
+
+    [Fact]
     public void Tables_are_handed_out_base_managers_first_then_the_merge_game_ones()
     {
         var (game, _, _) = MakeGame("AdsMan", "TargetMan", "MainMergeMan", "LuckyWheelMan", "SchoolMan");
@@ -613,8 +636,9 @@ public class GameNetworkTests
     {
         var net = new SyncNetwork();
         var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } });
-        // The hall's platform facade, which the first sync reports the login to.
+        // The hall's platform facade, which the first sync reports the login to, and its other objects.
         EL.GameScope.Current.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform")));
+        HallObjects.AddTo(EL.GameScope.Current, game);
         GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;
         game.PrepareManagers();

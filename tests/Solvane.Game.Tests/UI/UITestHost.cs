@@ -85,9 +85,13 @@ public sealed class UIHost : IDisposable
         Step();
     }
 
-    /// <summary>Adds the platform SDK on its desktop adapter, as the hall does (the error box reads the player's id from it).</summary>
+    /// <summary>
+    /// Adds the platform SDK on its desktop adapter and the device's guest account it reads, as the hall does (the
+    /// error box reads the player's id from it).
+    /// </summary>
     public UIHost WithPlatform()
     {
+        mScope.Scope.Add<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(null, null));
         mScope.Scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Node("platform", Engine.KeepRoot)), owned: false);
         return this;
     }

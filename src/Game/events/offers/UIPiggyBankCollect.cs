@@ -162,7 +162,7 @@ public static class PiggyBankGemFlight
 
     public static void Start(global::Game game, int item, int amount, Action<int, bool> arrived)
     {
-        if (!UIManager.HasInstance || game.rewardMan is not { } rewards)
+        if (!UIManager.HasInstance || game.ManagerOnceMade<RewardMan>() is not { } rewards)
         {
             arrived(amount, true);
             return;
@@ -178,7 +178,7 @@ public static class PiggyBankGemFlight
     /// <summary>An order handed in from the main task: its gems fly from the task's spot (a screen point) to the bank's entry, no banner.</summary>
     public static void FromMainTask(global::Game game, int item, int amount, Vector3 screen, Action<int, bool> arrived)
     {
-        if (!UIManager.HasInstance || game.rewardMan is not { } rewards)
+        if (!UIManager.HasInstance || game.ManagerOnceMade<RewardMan>() is not { } rewards)
         {
             arrived(amount, true);
             return;

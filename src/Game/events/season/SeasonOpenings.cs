@@ -155,7 +155,7 @@ public static class SeasonOpenings
             levels.AddExp(Math.Max(0, next.Exp - levels.exp), GameAction.MergeLevelup);
             var rewards = new List<RewardCommitData>();
             if (!levels.TryLevelup(rewards)) break;
-            foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+            foreach (var r in rewards) game.rewardMan.CommitReward(r);
         }
     }
 
@@ -173,7 +173,7 @@ public static class SeasonOpenings
                 season.Task!.CheckTask();
                 var rewards = new List<RewardCommitData>();
                 if (!season.TryFinishTask(order, rewards)) break;
-                foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+                foreach (var r in rewards) game.rewardMan.CommitReward(r);
             }
         }
         finally { utility?.SetDebug(false); }

@@ -292,7 +292,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         SetText(kEmpty, "");
         Show(kNotice, true);
         SetText(kNotice, e is BPEvent bp
-            ? SeasonWindows.Format(SeasonWindows.kGroupTipPass, I18N.Text(global::Game.Instance?.objectMan?.GetBasicConfig(bp.DetailConfig?.TokenId ?? 0)?.Name))
+            ? SeasonWindows.Format(SeasonWindows.kGroupTipPass, I18N.Text(global::Game.Instance?.ManagerOnceMade<ObjectMan>()?.GetBasicConfig(bp.DetailConfig?.TokenId ?? 0)?.Name))
             : SeasonWindows.Format(SeasonWindows.kGroupTipSeason, I18N.Text(e.Man.SeasonEventAny?.ActiveConfig?.Name)));
         Show(kNoRank, false);
         ShowSelf(false);

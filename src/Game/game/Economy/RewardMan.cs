@@ -45,7 +45,7 @@ public sealed class RewardMan : IManagerUpdate
     /// The running game's reward manager (the one its game object made, else one registered in its
     /// services): entries made without one answer their texts through it.
     /// </summary>
-    public static RewardMan? instance => global::Game.Instance?.rewardMan ?? GameScope.Find<RewardMan>();
+    public static RewardMan? instance => (global::Game.Instance is { managersMade: true } game ? game.rewardMan : null) ?? GameScope.Find<RewardMan>();
 
     /// <summary>The game's server-corrected clock.</summary>
     public TimeProvider time { get; set; }

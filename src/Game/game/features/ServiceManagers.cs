@@ -28,7 +28,7 @@ public static class ServiceManagers
             recommend = () => (game.updateManager?.recommendVersion, game.updateManager?.recommendCountPerDay ?? 0),
             backRows = filter => game.configMan.GetBackConfigByFilter(filter),
             mergeLevel = () => game.GetManager<MergeLevelMan>().level,
-            lastArchiveUpdate = () => game.archiveMan?.lastUpdateTime ?? 0,
+            lastArchiveUpdate = () => game.ManagerOnceMade<ArchiveMan>()?.lastUpdateTime ?? 0,
             adsConfig = e => game.configMan.GetAdsFeatureConfig(e),
             ads = () => game.GetManager<AdsMan>(),
             coins = () => game.GetManager<CoinMan>(),
@@ -48,13 +48,13 @@ public static class ServiceManagers
             groups = () => game.configMan.GetPlayerGroupConfigs(),
             rules = () => game.configMan.GetPlayerGroupRuleConfigs(),
             setAbTags = game.configMan.SetAbTags,
-            isNewUser = () => game.archiveMan?.isNewUser ?? false,
+            isNewUser = () => game.ManagerOnceMade<ArchiveMan>()?.isNewUser ?? false,
             sdkChannel = () => GameScope.Get<Platform.PlatformSDK>().GetSDKChannelId(),
             analytics = () => new TrackedGroupProperties(),
         }));
         f.TryAdd("NotificationManager", () => new NotificationManager(new NotificationServices
         {
-            device = () => GameScope.Find<EL.Notification.GameNotificationsManager>(),
+            device = () => GameScope.Get<EL.Notification.GameNotificationsManager>(),
             clock = GameScope.Clock,
             // A full plan keeps reminders of non-zero priority the table's hours apart.
             cooldownSeconds = () => (int)Math.Clamp((long)(Global(game)?.AncCdTime ?? 0) * 3600, 0, int.MaxValue),

@@ -78,7 +78,7 @@ public sealed partial class MBSchoolMap
             school.FillCompletedTaskForBoard(kMainBoardId, list);
             return list;
         };
-        mLife.isRoleObject = id => game.objectMan?.IsType(id, ObjConfigType.Role) ?? false;
+        mLife.isRoleObject = id => game.objectMan.IsType(id, ObjConfigType.Role);
         mLife.serverSeconds = global::Game.GetTimestampSeconds;
         mLife.isInView = IsInCameraView;
         mLife.focusDeco = FocusCamera;
@@ -122,7 +122,7 @@ public sealed partial class MBSchoolMap
     {
         var scene = Node.GetComponentInParent<SchoolScene>();
         if (scene == null) return false;
-        if (Game.Instance?.objectMan?.GetDecoRewardConfig(decoId) is not { } row
+        if (Game.Instance?.ManagerOnceMade<ObjectMan>()?.GetDecoRewardConfig(decoId) is not { } row
             || mDecoMan.GetSlotTransform(row.SlotId)?.GetComponentInChildren<WorldRenderer>() is not { } drawn)
             return false;
         if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.Get("UIActivityExchange"));

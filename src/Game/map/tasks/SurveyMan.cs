@@ -224,7 +224,7 @@ namespace SolvaneMerge
                 rows = () => game.configMan.GetSurvayConfigs(),
                 conditions = list => conditions.CheckConditionForConfig(list, out _),
                 beginReward = (id, count) => rewards.BeginReward(id, count, GameAction.Survey, RewardFlags.None),
-                saveNow = () => game.archiveMan?.SendImmediately(false),
+                saveNow = () => game.ManagerOnceMade<ArchiveMan>()?.SendImmediately(false),
                 openWindow = UISurvey.Show,
                 makeView = () => GameScope.Get<ISurveyViewFactory>().Create(),
             });

@@ -14,7 +14,7 @@ public static class AroundBoardManagers
             network = new GameMailNetwork(() => game.networkMan as GameNet.NetworkMan),
             rewards = () => game.GetManager<RewardMan>(),
             nowSeconds = global::Game.GetTimestampSeconds,
-            saveNow = () => game.archiveMan?.SendImmediately(false),
+            saveNow = () => game.ManagerOnceMade<ArchiveMan>()?.SendImmediately(false),
         }));
         f.TryAdd("AdsMan", () => WithRewards(game, new AdsMan(new AdsServices
         {
@@ -84,7 +84,7 @@ public static class AroundBoardManagers
                 },
                 onVersionUpdate = v => daily().OnMergeBoardVersionUpdate(v),
                 trackBoard = _ => ProgressAnalytics.BoardInitialized(),
-                afterArchiveReady = a => { if (game.archiveMan is { } archive) archive.ExecuteAfterArchiveReady(a); else a(); },
+                afterArchiveReady = a => { if (game.ManagerOnceMade<ArchiveMan>() is { } archive) archive.ExecuteAfterArchiveReady(a); else a(); },
             });
         });
     }

@@ -30,7 +30,7 @@ public sealed class MainBoardDailyOrders : IDailyOrderBoard
 
     public int boardId => 0;
     public int mergeLevel => level.level;
-    public int? ItemBoardId(int tid) => game.objectMan?.GetMergeItemConfig(tid)?.BoardId;
+    public int? ItemBoardId(int tid) => game.objectMan.GetMergeItemConfig(tid)?.BoardId;
     public IReadOnlyDictionary<int, int> CountBoardItems() => main.worldTracer.GetCurrentActiveBoardItemCount();
     public bool Consume(List<ItemConsumeRequest> requests) => main.world.ConsumeItem(requests, ItemDeadType.Order);
     public IMergeClock clock { get; } = new GameMergeClock();

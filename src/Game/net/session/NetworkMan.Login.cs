@@ -222,7 +222,7 @@ public sealed partial class NetworkMan
         var status = _CheckSyncStatusExceptTestUser(resp, resp.ServerSec);
         if (status == SyncStatus.InSync)
         {
-            mGame.archiveMan?.OnReceiveServerArchive(resp, resp.NewUser);
+            mGame.ManagerOnceMade<ArchiveMan>()?.OnReceiveServerArchive(resp, resp.NewUser);
             mIsInSync = true;
             mTokenRestarts.Reset();
             GameScope.Get<DebugLogUploaderManager>().TryInit(mZXID, resp.User?.Uid ?? 0);
@@ -298,7 +298,7 @@ public sealed partial class NetworkMan
 
     public SyncStatus _CheckSyncStatusExceptTestUser(LoginResp? resp, long serverTime)
     {
-        var type = resp?.UserType ?? mGame.archiveMan?.userType ?? UserType.Normal;
+        var type = resp?.UserType ?? mGame.ManagerOnceMade<ArchiveMan>()?.userType ?? UserType.Normal;
         var status = _CheckSyncStatus(resp, serverTime);
         return type == UserType.Test && status == SyncStatus.TimeIsDifferent ? SyncStatus.InSync : status;
     }

@@ -37,7 +37,7 @@ public static class AdjustTracker
 {
     static readonly LogChannel Log = new("Attribution");
 
-    static AdjustTrackerState? state => GameScope.HasCurrent ? GameScope.Find<AdjustTrackerState>() ?? GameScope.State<AdjustTrackerState>() : null;
+    static AdjustTrackerState? state => GameScope.HasCurrent ? GameScope.State<AdjustTrackerState>() : null;
 
     /// <summary>Replaces the running game's configuration.</summary>
     public static void SetConfig(AppSettings.InstallTrackConfig? config)

@@ -14,10 +14,8 @@ public sealed class AnalyticsPlatformReports : IPlatformPort
         DataTracker.TrackGameStart(daily.Get, daily.Set);
     }
 
-    // The account's per-day storage (a game registers its account with it); with no game, the run's own.
-    static IDailyClientStorage Daily() => global::Game.Instance == null
-        ? EL.GameScope.Find<IDailyClientStorage>() ?? EL.GameScope.State<RunDailyStorage>()
-        : EL.GameScope.Get<IAccountPort>().playDaily;
+    // The account's per-day storage: the game registers its account before it starts.
+    static IDailyClientStorage Daily() => EL.GameScope.Get<IAccountPort>().playDaily;
 
     public void RecordUserData() =>
         DataTracker.TraceUser().current_level().area().task_num().coin(CoinType.Gem).coin(CoinType.MergeCoin)
@@ -69,18 +67,4 @@ public static class SettingsAnalytics
 
     /// <summary>The binding's reward was claimed: "setting_connect_claim" with its id and count, after the binding's "setting_connect".</summary>
     public static void BindRewardClaimed(RewardCommitData reward) => DataTracker.TrackConnectClaim(reward.rewardId, reward.rewardCount);
-}
-
-// Per-day values of a run with no game object: they last for the current local day of this run.
-file sealed class RunDailyStorage : IDailyClientStorage
-{
-    private readonly Dictionary<string, (DateOnly day, string value)> mValues = new();
-
-    // The player's day by the game's clock, so a test's fake clock moves it too.
-    private static DateOnly Today => DateOnly.FromDateTime(EL.GameScope.Clock.GetLocalNow().DateTime);
-
-    public string Get(string key, string fallback) =>
-        mValues.TryGetValue(key, out var v) && v.day == Today ? v.value : fallback;
-
-    public void Set(string key, string value) => mValues[key] = (Today, value);
 }

@@ -37,7 +37,7 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     {
         mFindGame = findGame;
         mVideo = video ?? new CountdownAds();
-        mAccount = account ?? (() => GameScope.Find<IPlatformAccount>());
+        mAccount = account ?? (() => GameScope.Get<IPlatformAccount>());
         mStore = store ?? (() => GameScope.Get<IPaymentPlatform>());
     }
 

@@ -56,7 +56,7 @@ public static class IAPManagers
                 isCurrent = m => game.GetManager<IAPShopMan>() == m && global::Game.Instance == game,
                 waitForRunning = game.CoWaitForRunning,
                 setHideContext = t => GameScope.Get<GameHallManager>().SetAppHideContext(t),
-                saveOnDevice = () => game.archiveMan?.SendImmediately(false),
+                saveOnDevice = () => game.ManagerOnceMade<ArchiveMan>()?.SendImmediately(false),
                 deviceClock = global::Game.deviceTime,
             });
         });

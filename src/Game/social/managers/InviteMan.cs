@@ -199,7 +199,7 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
     List<RewardCommitData> _Begin(List<RewardValue> rewards, GameAction reason)
     {
         var list = new List<RewardCommitData>();
-        if (mGame.rewardMan is { } r)
+        if (mGame.ManagerOnceMade<RewardMan>() is { } r)
             foreach (var v in rewards) list.Add(r.BeginReward(v.id, v.count, reason, RewardFlags.None));
         return list;
     }
@@ -233,7 +233,7 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
         GameLog.Social.Info("InviteMan::_ATClaimInviteeReward");
         // The server reads the invitee's level from the archive it holds: it gets the current one first.
         // The claim goes on whatever the upload's outcome.
-        if (mGame.archiveMan?.SendImmediately(true) is { } upload) yield return upload;
+        if (mGame.archiveMan.SendImmediately(true) is { } upload) yield return upload;
         else yield return null;
         if (net is not { } n) { task.Fail(kOffline, (long)GameErrorCode.NoConnection); yield break; }
         var req = n.InviteClaimInviteeReward();

@@ -195,7 +195,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
                 }
             }
             friends.TryTriggerFriendChangeNotify();
-            if (successes > 0 && mGame.rewardMan is { } rewards)
+            if (successes > 0 && mGame.ManagerOnceMade<RewardMan>() is { } rewards)
             {
                 int amount = per * successes;
                 GiftReceiveCount += amount;

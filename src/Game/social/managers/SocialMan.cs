@@ -331,7 +331,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         {
             // The table builder keeps an id in one object table only, so a decoration has no basic
             // row of its own: it stands in with just its id, choosable and the default when first.
-            var basic = mGame.objectMan?.GetBasicConfig(id) ?? BuiltinDeco(id, row.Slot);
+            var basic = mGame.objectMan.GetBasicConfig(id) ?? BuiltinDeco(id, row.Slot);
             if (!map.TryGetValue(row.Slot, out var list)) map[row.Slot] = list = new();
             list.Add(basic);
         }
@@ -390,7 +390,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// <summary>Newly unlocked handbook items that are roles bring their avatar.</summary>
     public void CheckProfileUnlock(IReadOnlyList<int> ids)
     {
-        if (mGame.objectMan is not { } objects) return;
+        if (mGame.ManagerOnceMade<ObjectMan>() is not { } objects) return;
         foreach (var id in ids)
             if (objects.IsType(id, ObjConfigType.Role) && objects.GetRoleConfig(id) is { UnlockAvatar: > 0 } role)
                 UnlockProfileDeco(role.UnlockAvatar, GameAction.Auto, false);
@@ -425,7 +425,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
             GameLog.Social.FormatError("SocialMan::TryFetchBindSocialGem ----> plaform is not good: {0}", platform);
             return ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.SocialNotBound);
         }
-        if (mGame.rewardMan is not { } rewardMan || mGame.coinMan is not { } coins) return ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.NotInitialize);
+        if (mGame.ManagerOnceMade<RewardMan>() is not { } rewardMan || mGame.ManagerOnceMade<CoinMan>() is not { } coins) return ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.NotInitialize);
         rewards.Add(rewardMan.BeginReward(coins.GetIdByCoinType(CoinType.Gem), gems, GameAction.BindSocial, RewardFlags.None));
         mIsBindingSocialGemClaimed = true;
         return 0;

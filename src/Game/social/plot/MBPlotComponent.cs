@@ -372,7 +372,7 @@ public sealed class MBPlotComponent : Component
         int gender = game?.GetManager<MapRoleMan>().GetRoleConfigById(role)?.Gender ?? 0;
         var plate = gender switch { 1 => nameMale, 0 => nameRavo, _ => nameFemale };
         if (plate.ChildCount > 0 && plate.GetChild(0).GetComponent<Text>() is { } label)
-            label.Value = game?.objectMan?.GetBasicConfig(role) is { } basic ? I18N.Text(basic.Name) : "";
+            label.Value = game?.ManagerOnceMade<ObjectMan>()?.GetBasicConfig(role) is { } basic ? I18N.Text(basic.Name) : "";
         plate.SetActive(true);
         plate.Position = view.Position;
     }

@@ -15,7 +15,7 @@ public static class BoardWallpaper
     /// <summary>The main board's background asset, or none when neither wallpaper row names one.</summary>
     public static string? ForMainBoard()
     {
-        if (Game.Instance is not { } game || game.objectMan is not { } objects) return null;
+        if (Game.Instance is not { } game || game.ManagerOnceMade<ObjectMan>() is not { } objects) return null;
         var chosen = objects.GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
         if (!string.IsNullOrEmpty(chosen?.BackGroundBG)) return chosen.BackGroundBG;
         return ForBoard(MainBoardSource.current.world.activeBoard.boardId);
@@ -24,7 +24,7 @@ public static class BoardWallpaper
     /// <summary>The background asset the board row <paramref name="boardId"/> names, or none.</summary>
     public static string? ForBoard(int boardId)
     {
-        if (Game.Instance is not { } game || game.objectMan is not { } objects) return null;
+        if (Game.Instance is not { } game || game.ManagerOnceMade<ObjectMan>() is not { } objects) return null;
         var row = game.GetManager<MergeBoardMan>().GetBoardConfig(boardId);
         var own = row == null ? null : objects.GetWallpaperConfig(row.WallPaperId)?.BackGroundBG;
         return string.IsNullOrEmpty(own) ? null : own;

@@ -78,7 +78,7 @@ public sealed class SchoolManTest : MBTestDebug
     {
         var rewards = new List<RewardCommitData>();
         school.FinishTask(id, rewards);
-        foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+        foreach (var r in rewards) game.rewardMan.CommitReward(r);
     }
 
     public void OpenTaskList() => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
@@ -155,7 +155,7 @@ public sealed class DailyOrderManTest : Component
         }
         var rewards = new List<RewardCommitData>();
         if (man.TryFinishDailyTask(rewards))
-            foreach (var r in rewards) global::Game.Instance?.rewardMan?.CommitReward(r);
+            foreach (var r in rewards) global::Game.Instance?.ManagerOnceMade<RewardMan>()?.CommitReward(r);
     }
 }
 

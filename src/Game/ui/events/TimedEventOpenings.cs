@@ -43,7 +43,7 @@ public static class TimedEventOpenings
             school.SetDirty();
             var rewards = new List<RewardCommitData>();
             if (!school.FinishTask(taskId, rewards)) GameLog.Events.Here().FormatWarning("map task {0} could not be handed in", taskId);
-            foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+            foreach (var r in rewards) game.rewardMan.CommitReward(r);
         }
         finally { school.utility?.SetDebug(false); }
     }

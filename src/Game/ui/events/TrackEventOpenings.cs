@@ -55,7 +55,7 @@ public static class TrackEventOpenings
                 break;
             case kGeneric when man?.Lookup(ActivityType.GenericEvent) is GenericEvent ge:
                 // The tokens two orders pay, granted as the orders grant them.
-                if (ge.DetailConfig is { TokenId: > 0 } d && game.rewardMan is { } rewards)
+                if (ge.DetailConfig is { TokenId: > 0 } d && game.ManagerOnceMade<RewardMan>() is { } rewards)
                     rewards.CommitReward(rewards.BeginReward(d.TokenId, 40, GameAction.SeasonEvent, RewardFlags.None));
                 ge.OpenWindow(nameof(UIInfoGE));
                 break;
@@ -76,7 +76,7 @@ public static class TrackEventOpenings
             {
                 bingo.TaskBingo?.CheckTask();
                 var rewards = new List<RewardCommitData>();
-                if (bingo.TurnIn(i, rewards, [])) foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+                if (bingo.TurnIn(i, rewards, [])) foreach (var r in rewards) game.rewardMan.CommitReward(r);
             }
         }
         finally { utility?.SetDebug(false); }

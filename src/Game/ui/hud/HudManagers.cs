@@ -28,7 +28,7 @@ public static class HudManagers
             global = () => game.globalConfig ?? game.configMan.GetGlobalConfig(),
             isBroadcastEnabled = () => ((game as Game)?.settings.BroadcastIsOn ?? true)
                 && (game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureAnnouncement)),
-            isTestAccount = () => game.archiveMan?.userType == Gamekitdata.UserType.Test,
+            isTestAccount = () => game.ManagerOnceMade<ArchiveMan>()?.userType == Gamekitdata.UserType.Test,
             myUid = () => game.GetManager<AccountMan>().uid,
             itemNameKey = id => game.GetManager<ObjectMan>().GetBasicConfig(id) is { } row ? row.Name : null,
             profiles = new SocialBroadcastProfiles(() => game.GetManager<SocialMan>()),

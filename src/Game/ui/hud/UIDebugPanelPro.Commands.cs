@@ -29,9 +29,9 @@ public sealed partial class UIDebugPanelPro
     void _Build()
     {
         mCurItemRoot = rootA;
-        _RegisterButton("+ coin", () => game?.coinMan?.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
+        _RegisterButton("+ coin", () => game?.coinMan.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
         _RegisterButton("- coin", () => SpendAll(CoinType.MergeCoin));
-        _RegisterButton("+ diamond", () => game?.coinMan?.AddCoin(CoinType.Gem, 100, GameAction.Cheat), "BtnGems");
+        _RegisterButton("+ diamond", () => game?.coinMan.AddCoin(CoinType.Gem, 100, GameAction.Cheat), "BtnGems");
         _RegisterButton("- diamond", () => SpendAll(CoinType.Gem));
         _RegisterButton("+ energy", () => Man<MergeEnergyMan>()?.AddEnergy(100, GameAction.Cheat));
         _RegisterButton("- energy", () => { if (Man<MergeEnergyMan>() is { } e) e.UseEnergy(e.energy, GameAction.Cheat); });
@@ -259,7 +259,7 @@ public sealed partial class UIDebugPanelPro
 
     static void SpendAll(CoinType type)
     {
-        if (game?.coinMan is not { } coins) return;
+        if (game?.ManagerOnceMade<CoinMan>() is not { } coins) return;
         coins.UseCoin(type, (int)Math.Min(int.MaxValue, (double)coins.GetCoin(type)), GameAction.Cheat);
     }
 
@@ -380,7 +380,7 @@ public sealed partial class UIDebugPanelPro
     static List<RewardCommitData> GrantPreview(IEnumerable<string> texts)
     {
         var list = new List<RewardCommitData>();
-        if (game?.rewardMan is not { } rewards) return list;
+        if (game?.ManagerOnceMade<RewardMan>() is not { } rewards) return list;
         foreach (var s in texts)
             if (StringConverterExt.ConvertToRewardConfig(s) is { } r) list.Add(rewards.BeginReward(r.Id, r.Count, GameAction.None, RewardFlags.None));
         return list;

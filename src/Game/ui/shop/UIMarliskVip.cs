@@ -150,7 +150,7 @@ public sealed class UIMarliskVipModule
         mOpen = null;
     }
 
-    ObjRewardVipConfig? _GetCurCardConfig() => global::Game.Instance?.objectMan?.GetRewardVipConfig(_curCardId);
+    ObjRewardVipConfig? _GetCurCardConfig() => global::Game.Instance?.ManagerOnceMade<ObjectMan>()?.GetRewardVipConfig(_curCardId);
 
     void _RefreshUI()
     {

@@ -46,7 +46,7 @@ public abstract class MBTestPanel : MBTestDebug
 
     protected static void Commit(IEnumerable<RewardCommitData> rewards)
     {
-        if (game?.rewardMan is not { } man) return;
+        if (game?.ManagerOnceMade<RewardMan>() is not { } man) return;
         foreach (var r in rewards) man.CommitReward(r);
     }
 }
