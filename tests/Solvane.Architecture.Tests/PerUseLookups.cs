@@ -40,7 +40,7 @@ public static class PerUseLookups
     {
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
         "GameTopBarValues", "GameMainMergeSlots", "GameMergeLevel", "GameMergeBotHost", "GameEnergyBuffNoticeSource",
-        "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources",
+        "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
         // A game's own services, made once per game object: its account, purchases and block puzzle.
         "GameAccount", "GamePurchaseTotals", "GamePorts",
     };
