@@ -99,10 +99,6 @@ public sealed class MapManagers
                         analytics = new GameMapAnalytics(),
                         shopMan = () => game.GetManager<ShopMan>(),
                     });
-                    // Features opened by level or by map tasks read the player's own progress.
-                    var features = game.GetManager<FeatureUnlockMan>();
-                    if (features.progress is NoFeatureProgress)
-                        features.progress = new GameFeatureProgress(game);
                     handedOut.Clear();
                     handedOut.Add(name);
                 }
