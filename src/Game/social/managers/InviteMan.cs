@@ -48,10 +48,10 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
     int mGrandRewardProgress;
     readonly List<IInviteeInfoInternal> mInvitees = new();
 
-    public InviteMan(global::Game game, ISocialPlatform? platform = null)
+    public InviteMan(global::Game game, ISocialPlatform platform)
     {
         mGame = game;
-        mPlatform = platform ?? new NoSocialPlatform();
+        mPlatform = platform;
     }
 
 
