@@ -21,7 +21,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
 
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
-        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
+        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }, new NoAppUpdater()), owned: false);
         GameHallManager.RegisterManagers(game);
         var objects = new ObjectMan(tables.economy);
         var coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
