@@ -49,7 +49,7 @@ public class EconomyBenchmarks
             tables.conditions[id] = row;
         }
         var objects = new ObjectMan(tables);
-        var coins = new CoinMan(objects);
+        var coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
         mConditions = new ConditionMan(tables, coins);
         mConditions.OnConfigLoaded();
         StringConverterExt.ConvertToRewardConfig("12000001:5");

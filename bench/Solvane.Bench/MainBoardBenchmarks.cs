@@ -26,10 +26,17 @@ public class MainBoardBenchmarks
         var tables = new ConfigMan(new FolderTableFileSource("."));
         var global = new GlobalConfig { MergeEnergyAutoSec = 120, MergeEnergyAutoMax = 100, InventoryInitCap = 5 };
         var objects = new ObjectMan(tables);
-        var coins = new CoinMan(objects);
+        var coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
+        var rewards = new RewardMan(objects, coins)
+        {
+            tracker = new NoEconomyTracker(), collections = new NoCollections(), counters = new NoFlyCounters(), events = new NoEventRewards(),
+        };
         _m = new MergeManagers(new MergeServices
         {
-            tables = tables, objects = objects, coins = coins, rewards = new RewardMan(objects, coins), globalConfig = () => global,
+            tables = tables, objects = objects, coins = coins, rewards = rewards, globalConfig = () => global,
+            tasks = new NoMergeTasks(), events = new NoMergeEvents(), shop = new NoMergeShop(), miniFeatures = new NoMergeMiniFeatures(),
+            progress = new NoMergeProgress(), handbook = new NoMergeHandbook(), analytics = new NoMergeAnalytics(),
+            islands = new NoMergeIslands(),
         });
         _m.mergeEnergyMan.OnConfigLoaded();
         _m.mainMergeMan.world.activeBoard.Reset(1, 7, 9);

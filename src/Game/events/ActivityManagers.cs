@@ -130,9 +130,9 @@ public sealed class ActivityTokenPort(Func<ActivityMan?> man, IEventRewardPort i
 }
 
 /// <summary>The main board's side of the live events: energy spent, merges, and the level-up re-check.</summary>
-public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort? inner = null, Func<CardMan?>? cards = null) : IMergeEventPort
+public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort inner, Func<CardMan?>? cards = null) : IMergeEventPort
 {
-    readonly IMergeEventPort mInner = inner ?? new NoMergeEvents();
+    readonly IMergeEventPort mInner = inner;
 
     public void SyncCheck() => man()?.SyncCheck();
     public void OnEnergyChange(int amount) => man()?.OnEnergyChange(amount);

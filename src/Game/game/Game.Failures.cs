@@ -230,8 +230,8 @@ public abstract partial class Game
 
     public Action? onInitIAP;
 
-    /// <summary>The platform SDK; set by the hall.</summary>
-    public IPlatformPort platform { get; set; } = new NoPlatformSdk();
+    /// <summary>The platform SDK's reports, handed in when the game is made.</summary>
+    public IPlatformPort platform { get; }
 
     /// <summary>The forced pop-up: started once, answered with an already finished task.</summary>
     public AsyncTaskBase StartForcePopup()

@@ -86,17 +86,16 @@ public sealed class GameHallManager : Component, IDisposable
             ? new ShellServices
             {
                 store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? TimeProvider.System,
-                updater = updater ?? new NoAppUpdater()
             }
             : new ShellServices
             {
                 store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? TimeProvider.System,
-                updater = updater ?? new NoAppUpdater()
             };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();
         hall.mOwnedStore = owned;
         hall.mScope = engine.Services;
+        if (updater != null) hall.Register(updater);
         hall.RegisterServices(services);
         hall.Init(settings, services);
         return hall;
@@ -234,6 +233,8 @@ public sealed class GameHallManager : Component, IDisposable
             standIns.Add("no Android runtime (NoAndroidBridge)");
         if (Default<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.NoExternalUrlOpener()))
             standIns.Add("external links not opened (NoExternalUrlOpener)");
+        if (Default<IUpdaterPort>(scope, () => new NoAppUpdater()))
+            standIns.Add("no updater: the game plays offline or without a window, so the update check ends at once (NoAppUpdater)");
         // The desktop has no protected store for an e-mail password and no maker's proxy for gift codes.
         if (Default<SolvaneMerge.Platform.ICredentialStore>(scope, () => new SolvaneMerge.Platform.NoCredentialStore()))
             standIns.Add("no protected credential store: an e-mail password is never remembered (NoCredentialStore)");

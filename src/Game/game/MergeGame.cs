@@ -6,7 +6,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// What the merge game is built with: the device store, the settings and one part per step of the start-up.
-/// Every member has a working default; the desktop launcher hands in its own updater.
+/// Every member has a working default.
 /// </summary>
 public sealed class ShellServices
 {
@@ -26,7 +26,6 @@ public sealed class ShellServices
     public IResourcePort resources { get; init; } = new BuiltInResources();
     public IPlatformPort platform { get; init; } = new AnalyticsPlatformReports();
     public IFindGamePort findGame { get; init; } = new FindGameLetter();
-    public IUpdaterPort updater { get; init; } = new NoAppUpdater();
     /// <summary>The first scene state after start-up; the empty map until the map scene exists (the app starts on the board).</summary>
     public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
     /// <summary>
@@ -77,13 +76,11 @@ public sealed class Game : global::Game
     readonly ShellServices mServices;
     bool mCleanStart = true;
 
-    public Game(ShellServices? services = null) : this(services ?? new ShellServices(), 0) { }
-
-    Game(ShellServices services, int _) : base(MakeConfigMan(services))
+    /// <param name="updater">The platform's updater, registered in the game's services by the hall.</param>
+    public Game(ShellServices services, IUpdaterPort updater) : base(MakeConfigMan(services, updater), services.platform)
     {
         mServices = services;
-        platform = mServices.platform;
-        updateManager = new GameUpdateManager(mServices.store, mServices.updater);
+        updateManager = new GameUpdateManager(mServices.store, updater);
         switches = new GameSwitchManager(mServices.store);
         // Entries hidden while a switch closed their feature come back on this message.
         switches.onRefresh += () => MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Dispatch();
@@ -95,7 +92,7 @@ public sealed class Game : global::Game
         };
         localArchive = new LocalArchiveStore(mServices.store, ArchiveCodec.ForDevice(mServices.settings, mServices.dataDir), mServices.time,
             mServices.store.location);
-        if (mServices.updater.isAvailable)
+        if (updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
         firstSync = new FirstSyncSteps
         {
@@ -113,7 +110,7 @@ public sealed class Game : global::Game
         };
     }
 
-    static ConfigMan MakeConfigMan(ShellServices services)
+    static ConfigMan MakeConfigMan(ShellServices services, IUpdaterPort updater)
     {
         var root = services.contentDir ?? "";
         if (services.tableFiles != null)
@@ -122,7 +119,7 @@ public sealed class Game : global::Game
         {
             // The shipped manifest lists every table file with its size and checksum: a damaged file is refused before it is read.
             // Table files the updater downloaded are read before the shipped ones.
-            var files = services.updater.downloadRoot is { } downloads ? new FolderTableFileSource(root, downloads) : new FolderTableFileSource(root);
+            var files = updater.downloadRoot is { } downloads ? new FolderTableFileSource(root, downloads) : new FolderTableFileSource(root);
             var manifestFile = Path.Combine(root, TableFile.ManifestName);
             if (!File.Exists(manifestFile))
             {

@@ -91,15 +91,6 @@ public interface IPlatformPort
     void OnResume();
 }
 
-/// <summary>The platform reports of a game object built without the hall (a test's): nothing is reported.</summary>
-public sealed class NoPlatformSdk : IPlatformPort
-{
-    public void RecordGameStart() { }
-    public void RecordUserData() { }
-    public void OnPause() { }
-    public void OnResume() { }
-}
-
 /// <summary>The find game and its bridge: the one-time start-up letter to its players.</summary>
 public interface IFindGamePort
 {

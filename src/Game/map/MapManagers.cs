@@ -99,10 +99,6 @@ public sealed class MapManagers
                         analytics = new GameMapAnalytics(),
                         shopMan = () => game.GetManager<ShopMan>(),
                     });
-                    // Features opened by level or by map tasks read the player's own progress.
-                    var features = game.GetManager<FeatureUnlockMan>();
-                    if (features.progress is NoFeatureProgress)
-                        features.progress = new GameFeatureProgress(game);
                     handedOut.Clear();
                     handedOut.Add(name);
                 }
@@ -236,10 +232,11 @@ sealed class Day3TrackTokens(Day3TaskMan day3, IEventRewardPort inner) : IEventR
     public void TryCommitSpecialReward(ObjConfigType type, int id, int count) => inner.TryCommitSpecialReward(type, id, count);
 }
 
-/// <summary>The daily tasks of the game's current managers, as the HUD reads them; none yet reads as no tasks.</summary>
-public sealed class CurrentDailyTasks(Func<DailyTaskMan?> current) : IDailyTasksPort
+/// <summary>The daily tasks of the game's current managers, as the HUD reads them (found when read: a restart replaces
+/// them).</summary>
+public sealed class CurrentDailyTasks(Func<DailyTaskMan> current) : IDailyTasksPort
 {
-    IDailyTasksPort d => (IDailyTasksPort?)current() ?? new NoDailyTasks();
+    IDailyTasksPort d => current();
     public bool isFeatureUnlocked => d.isFeatureUnlocked;
     public int totalTaskCount => d.totalTaskCount;
     public int finishedTaskCount => d.finishedTaskCount;

@@ -145,11 +145,11 @@ public sealed class MapServices
     public Func<string?, string> text { get; init; } = EL.I18N.Text;
     /// <summary>The goal tasks and the daily tasks: the map managers set their own when they are made.</summary>
     public ITaskManPort? taskMan { get; internal set; }
-    public IMapActivityPort activities { get; set; } = new NoMapActivities();
+    public required IMapActivityPort activities { get; init; }
     public IMapDailyTaskPort? dailyTasks { get; internal set; }
-    public IMapOrderListListeners shop { get; set; } = new NoOrderListListeners();
-    public IMapOrderListListeners pushShop { get; set; } = new NoOrderListListeners();
-    public IMapAnalytics analytics { get; set; } = new NoMapAnalytics();
+    public required IMapOrderListListeners shop { get; init; }
+    public required IMapOrderListListeners pushShop { get; init; }
+    public required IMapAnalytics analytics { get; init; }
     public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn();
     /// <summary>The daily task rows, the global settings, the feature gate and a random source of the daily tasks.</summary>
     public Func<IEnumerable<DailyTaskConfig>> dailyTaskRows { get; init; } = () => [];

@@ -97,7 +97,7 @@ public sealed class CoinManTests
         Assert.Equal(["abort 18"], e.ports.calls);
         Assert.Equal(50, e.Gems);
 
-        var unwired = new CoinMan(e.objects);
+        var unwired = new CoinMan(e.objects) { tracker = new NoEconomyTracker() };
         unwired.OnConfigLoaded();
         Assert.ThrowsAny<Exception>(() => unwired.UseCoin(CoinType.Gem, -1, GameAction.Purchase));
         Assert.Equal(0, (int)unwired.GetCoin(CoinType.Gem));

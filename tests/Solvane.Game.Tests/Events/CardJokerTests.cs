@@ -28,7 +28,7 @@ public sealed class CardJokerTests
     public void A_granted_joker_waits_behind_its_reward_window_and_then_offers_itself_over_the_album()
     {
         using var f = Running();
-        var special = new SpecialRewardMan(() => f.man);
+        var special = new SpecialRewardMan(() => f.man, new NoEventRewards());
         special.TryBeginSpecialReward(ObjConfigType.CardJoker, CardAlbumFixture.Joker, 1);
         special.TryBeginSpecialReward(ObjConfigType.CardJoker, CardAlbumFixture.GoldJoker, 1);
         var album = f.man.GetCardAlbumData()!;
@@ -57,7 +57,7 @@ public sealed class CardJokerTests
         using var f = Running();
         f.tables.jokers[CardAlbumFixture.Joker].ExpireItem = "5:7";
         f.unlocked = false;
-        var special = new SpecialRewardMan(() => f.man);
+        var special = new SpecialRewardMan(() => f.man, new NoEventRewards());
         special.TryBeginSpecialReward(ObjConfigType.CardJoker, CardAlbumFixture.Joker, 3);
         Assert.Empty(special.displays);
         Assert.Equal([(5, 7), (5, 7), (5, 7)], f.rewards.begun.Select(r => (r.rewardId, r.rewardCount)));

@@ -71,6 +71,7 @@ public sealed class PvpFixture : IDisposable
 
     public ActivityEnergyMan NewEnergy() => new(new ActivityEnergyServices
     {
+        tracking = NoRaceEnergyTracking.Instance,
         pvpEnergyConfig = () => energy.FirstOrDefault(),
         nowSeconds = () => f.now,
         localZoneDay = () => f.now / 86_400,
@@ -590,7 +591,7 @@ public sealed class PvpEventEnergyTests
         var e = p.Start(confirm: false);
         p.EnterBoard(e);
         MergeWorld? shown = null;
-        var port = new RaceBoardEnergy(() => e, () => p.energyMan, () => shown, () => p.s.boards.main, () => null);
+        var port = new RaceBoardEnergy(() => e, () => p.energyMan, () => shown, () => p.s.boards.main, () => null, new NoMergeEvents());
         Assert.False(port.usesEventBoardEnergy);
         shown = p.s.boards.main;
         Assert.False(port.usesEventBoardEnergy);

@@ -79,7 +79,7 @@ public sealed class HandbookFixture
 
     public HandbookFixture(Action<HandbookFixture>? content = null)
     {
-        handbook = new HandbookMan(board.rewards) { analytics = new SilentHandbookAnalytics() };
+        handbook = new HandbookMan(board.rewards) { analytics = new SilentHandbookAnalytics(), profiles = new NoProfileUnlocks() };
         content?.Invoke(this);
         handbook.RegisterTab(EnumHandbookTab.MergeItem, items);
         handbook.RegisterTab(EnumHandbookTab.Marlisk, new FlatTab(roleRows));

@@ -21,7 +21,7 @@ public class SpecialRewardTests
         var cards = new Cards(accept);
         var finished = new List<int>();
         MessageCenter.Get<MSG.UI_SPECIAL_REWARD_FINISH>().Subscribe(() => finished.Add(1));
-        return (new SpecialRewardMan(() => cards), cards, finished);
+        return (new SpecialRewardMan(() => cards, new NoEventRewards()), cards, finished);
     }
 
     [Fact]

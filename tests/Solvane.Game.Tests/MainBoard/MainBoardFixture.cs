@@ -136,12 +136,28 @@ public sealed class MainBoardFixture
     {
         this.tables = tables ?? MemoryTables.Standard();
         objects = new ObjectMan(this.tables.economy);
-        coins = new CoinMan(objects);
-        rewards = new RewardMan(objects, coins, clock.time);
-        var services = new MergeServices { tables = this.tables, objects = objects, coins = coins, rewards = rewards, clock = clock, isRunning = () => true };
+        coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
+        rewards = BareRewards(objects, coins, clock.time);
+        var services = Bare(this.tables, objects, coins, rewards, clock, isRunning: () => true);
         configure?.Invoke(services);
         m = new MergeManagers(services);
     }
+
+    /// <summary>The managers' services for a board alone: the economy given, every other neighbour absent.</summary>
+    public static MergeServices Bare(IMergeTables tables, ObjectMan objects, CoinMan coins, RewardMan rewards, IMergeClock clock,
+        Func<bool> isRunning, Func<GlobalConfig?>? globalConfig = null, IMergeProgressPort? progress = null) => new()
+        {
+            tables = tables, objects = objects, coins = coins, rewards = rewards, clock = clock, isRunning = isRunning, globalConfig = globalConfig,
+            tasks = new NoMergeTasks(), events = new NoMergeEvents(), shop = new NoMergeShop(), miniFeatures = new NoMergeMiniFeatures(),
+            progress = progress ?? new NoMergeProgress(), handbook = new NoMergeHandbook(), analytics = new NoMergeAnalytics(),
+            islands = new NoMergeIslands(),
+        };
+
+    /// <summary>A reward manager with nothing tracked, collected, counted or owed to an event.</summary>
+    public static RewardMan BareRewards(ObjectMan objects, CoinMan coins, TimeProvider time) => new(objects, coins, time)
+    {
+        tracker = new NoEconomyTracker(), collections = new NoCollections(), counters = new NoFlyCounters(), events = new NoEventRewards(),
+    };
 
     public MainBoardFixture LoadConfig()
     {

@@ -21,22 +21,20 @@ public sealed class MainBoardInGameTests : MainBoardTest
 
     (SolvaneMerge.Game game, Func<MergeManagers> managers) MakeGame(MemoryTables tables)
     {
-        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }), owned: false);
+        var game = scope.Add(new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" }, time = mTime }, new NoAppUpdater()), owned: false);
         SolvaneMerge.Tests.Shell.HallObjects.AddTo(EL.GameScope.Current, game);
         GameHallManager.RegisterManagers(game);
         var objects = new ObjectMan(tables.economy);
-        var coins = new CoinMan(objects);
-        var rewards = new RewardMan(objects, coins, game.serverTime);
+        var coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
+        var rewards = MainBoardFixture.BareRewards(objects, coins, game.serverTime);
         // The economy over the test's tables stands in the game's economy managers' places, so every manager reaches it.
         game.managerFactories["ObjectMan"] = () => objects;
         game.managerFactories["CoinMan"] = () => coins;
         game.managerFactories["RewardMan"] = () => rewards;
         MergeManagers? made = null;
-        MergeManagers.Install(game, _ => made = new MergeManagers(new MergeServices
-        {
-            tables = tables, objects = objects, coins = coins, rewards = rewards, globalConfig = () => tables.global,
-            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>(), () => game.GetManager<FeatureUnlockMan>(), () => game.GetManager<GuideManager>()),
-        }));
+        MergeManagers.Install(game, _ => made = new MergeManagers(MainBoardFixture.Bare(tables, objects, coins, rewards, new GameMergeClock(),
+            isRunning: () => global::Game.Instance?.isRunning ?? false, globalConfig: () => tables.global,
+            progress: new EconomyProgressPort(() => game.GetManager<ConditionMan>(), () => game.GetManager<FeatureUnlockMan>(), () => game.GetManager<GuideManager>()))));
         game.PrepareManagers();
         game.archiveMan.localStore = null;
         return (game, () => made!);

@@ -15,11 +15,8 @@ public sealed class ShippedMainBoardTests : TableStoreTest
         man.Reset();
         ConfigMan.RunToEnd(man.CoLoadAll());
         var objects = new ObjectMan(man);
-        var coins = new CoinMan(objects);
-        var m = new MergeManagers(new MergeServices
-        {
-            tables = man, objects = objects, coins = coins, rewards = new RewardMan(objects, coins), clock = new FakeMergeClock(), isRunning = () => false,
-        });
+        var coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
+        var m = new MergeManagers(MainBoardFixture.Bare(man, objects, coins, MainBoardFixture.BareRewards(objects, coins, TimeProvider.System), new FakeMergeClock(), isRunning: () => false));
         objects.OnConfigLoaded();
         coins.OnConfigLoaded();
         foreach (var name in ManagerOrder.BaseConfigLoaded.Concat(ManagerOrder.DerivedConfigLoaded))

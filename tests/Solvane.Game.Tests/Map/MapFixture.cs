@@ -78,6 +78,7 @@ public sealed class MapFixture
             // Merge managers alone: no pinata or feature manager to tell of a hand-in.
             board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
             analytics = analytics,
+            activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(),
             handbook = handbook,
             text = key => key ?? "",
         });

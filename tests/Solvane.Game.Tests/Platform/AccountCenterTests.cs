@@ -163,7 +163,7 @@ public sealed class AccountCenterTests : IDisposable
         Assert.DoesNotContain(log.lines, l => l.line.Contains("hunter2"));
 
         // The desktop keeps no password anywhere.
-        var desktop = new AccountCenter(mFix.sdk, mFix.prefs);
+        var desktop = new AccountCenter(mFix.sdk, mFix.prefs, null, new NoCredentialStore());
         mFix.prefs.SetString(AccountCenter.kLastPwdKey, "hunter2");
         Run(desktop.ATInitialize());
         Assert.False(mFix.prefs.HasKey(AccountCenter.kLastPwdKey));

@@ -14,7 +14,7 @@ using AccountLoginType = SolvaneMerge.Platform.AccountLoginType;
 using AdDuty = SolvaneMerge.Platform.AdDuty;
 
 /// <summary>An adapter that records what reaches the platform and can hold a login or an initialisation open.</summary>
-public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy? proxy = null) : PlatformSDKAdapter(prefs, proxy)
+public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy? proxy = null) : PlatformSDKAdapter(prefs, proxy ?? new NoMiddleProxy())
 {
     public readonly List<(string name, string json)> events = [];
     public readonly List<string> userSets = [], userAdds = [];

@@ -325,7 +325,7 @@ public sealed class PlatformAccountAuthTests
     static (PlatformAccountAuth auth, SolvaneMerge.Tests.PlatformSdk.PlatformFixture fix) Make(GameNet.IPlatformAccount account, IAgeService? ages = null)
     {
         var fix = new SolvaneMerge.Tests.PlatformSdk.PlatformFixture(custom: new SolvaneMerge.Platform.DesktopPlatformAdapter(() => account, new MemoryKeyValueStore()));
-        var centre = new SolvaneMerge.Platform.AccountCenter(fix.sdk, fix.prefs);
+        var centre = new SolvaneMerge.Platform.AccountCenter(fix.sdk, fix.prefs, null, new SolvaneMerge.Platform.NoCredentialStore());
         return (new PlatformAccountAuth(() => centre, () => fix.sdk, ages: ages), fix);
     }
 

@@ -119,6 +119,7 @@ public sealed class PlayerGroupTests : TableStoreTest
 
         var man = new PlayerGroupMan(new PlayerGroupServices
         {
+            analytics = () => mSink,
             groups = () => config.GetPlayerGroupConfigs(),
             rules = () => config.GetPlayerGroupRuleConfigs(),
             setAbTags = config.SetAbTags,
@@ -145,6 +146,7 @@ public sealed class PlayerGroupTests : TableStoreTest
         ConfigMan.RunToEnd(config.CoLoadAll());
         var man = new PlayerGroupMan(new PlayerGroupServices
         {
+            analytics = () => mSink,
             groups = () => config.GetPlayerGroupConfigs(),
             setAbTags = config.SetAbTags,
             isNewUser = () => true,
@@ -236,6 +238,7 @@ public sealed class PlayerGroupTests : TableStoreTest
         var config = new ConfigMan(new FakeTableFiles());
         var man = new PlayerGroupMan(new PlayerGroupServices
         {
+            analytics = () => mSink,
             groups = () => [Row(1, [(1, 1)], [(1, "a")]), Row(2, [(1, 1)], [(1, "b")])],
             setAbTags = config.SetAbTags,
             isNewUser = () => true,
@@ -251,7 +254,7 @@ public sealed class PlayerGroupTests : TableStoreTest
     {
         var config = new ConfigMan(new FakeTableFiles());
         config.SetAbTags(["x"]);
-        var man = new PlayerGroupMan(new PlayerGroupServices { groups = () => [Row(1, [(1, 1)])], setAbTags = config.SetAbTags });
+        var man = new PlayerGroupMan(new PlayerGroupServices { groups = () => [Row(1, [(1, 1)])], setAbTags = config.SetAbTags, analytics = () => mSink });
         man.OnPreSetUserData(Archive(3));
         Assert.Equal(ConfManager.TagFoundation, GuideMergeVisitor.DefaultABTag);
     }

@@ -32,6 +32,7 @@ public sealed class EventSaleTests
         f.Start();
         var p = new ShopProviderSeasonEventSale(new ShopServices
         {
+            ads = new NoRewardedAds(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "", analytics = buys,
         }, host);
@@ -107,6 +108,7 @@ public sealed class EventSaleTests
 
         var restored = new ShopProviderSeasonEventSale(new ShopServices
         {
+            ads = new NoRewardedAds(), analytics = new NoShopAnalytics(),
             tables = f.tables, objects = f.board.objects, coins = f.board.coins, rewards = f.board.rewards,
             board = new ManagersShopBoard(f.board.m), clock = f.board.clock, text = k => k ?? "",
         }, host);

@@ -35,7 +35,7 @@ public sealed class ServiceDefaultsTests
         var hosts = new TheGamesTasks();
         hosted.Add<IDailyTasksPort>(hosts);
         GameHallManager.RegisterDefaults(hosted);
-        GameHallManager.OverDefault<IDailyTasksPort>(hosted, () => new CurrentDailyTasks(() => null));
+        GameHallManager.OverDefault<IDailyTasksPort>(hosted, () => new TheGamesTasks());
         Assert.Same(hosts, hosted.Get<IDailyTasksPort>());
     }
 
@@ -54,6 +54,7 @@ public sealed class ServiceDefaultsTests
     [InlineData("NoExternalUrlOpener")]
     [InlineData("NoCredentialStore")]
     [InlineData("NoMiddleProxy")]
+    [InlineData("NoAppUpdater")]
     public void Every_platform_stand_in_the_root_registers_is_named_and_a_hosts_own_is_not(string standIn)
     {
         using var bare = new ServiceScope("bare");

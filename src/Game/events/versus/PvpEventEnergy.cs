@@ -79,9 +79,9 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
 /// energy (bubbles there and on the race's board too), which the item gives when it leaves the board. Everything else goes on to <paramref name="inner"/>.
 /// </summary>
 public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan?> energy, Func<MergeWorld?> shownWorld,
-    Func<MergeWorld?> mainWorld, Func<RewardMan?> rewards, IMergeEventPort? inner = null) : IMergeEventPort
+    Func<MergeWorld?> mainWorld, Func<RewardMan?> rewards, IMergeEventPort inner) : IMergeEventPort
 {
-    readonly IMergeEventPort mInner = inner ?? new NoMergeEvents();
+    readonly IMergeEventPort mInner = inner;
 
     /// <summary>The race whose own board the board view shows now; none on any other board.</summary>
     public static PvpEvent? RaceOnShownBoard(PvpEvent? race, MergeWorld? shown) =>
@@ -162,7 +162,7 @@ public static class RaceEnergyWiring
 
     static MergeWorld? Shown() => GameScope.Get<BoardViewManager>().worldSlot.world;
 
-    public static RaceBoardEnergy BoardPort(global::Game game, IMergeEventPort? inner = null) => new(
+    public static RaceBoardEnergy BoardPort(global::Game game, IMergeEventPort inner) => new(
         () => Race(game), () => game.GetManager<ActivityEnergyMan>(), Shown,
         () => game.GetManager<MainMergeMan>().world, () => game.GetManager<RewardMan>(), inner);
 }

@@ -20,8 +20,16 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
 
     public CoinMan(ObjectMan objects) => mObjects = objects;
 
-    public ICoinTargetListener targets { get; set; } = new NoCoinTargets();
-    public IEconomyTracker tracker { get; set; } = new NoEconomyTracker();
+    ICoinTargetListener? mTargets;
+
+    /// <summary>The merge managers' target manager, handed in by them when they are made.</summary>
+    public ICoinTargetListener targets
+    {
+        get => mTargets ?? throw new InvalidOperationException("the merge managers have not handed the currencies their targets");
+        set => mTargets = value;
+    }
+
+    public required IEconomyTracker tracker { get; init; }
     public ILoginGate login { get; set; } = new AlwaysLoggedIn();
     public IGameAbortPort abort { get; set; } = new GameObjectAbort();
 

@@ -14,8 +14,14 @@ public static class EconomyManagers
         var f = game.managerFactories;
         f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan, () => game.GetManager<RewardMan>().merge));
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
-        f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime) { tracker = new AnalyticsEconomyTracker() });
-        f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));
+        // The features wrap these chains with their own layers; past the last layer nothing is collected, counted or
+        // owed to an event.
+        f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime)
+        {
+            tracker = new AnalyticsEconomyTracker(), collections = new NoCollections(), counters = new NoFlyCounters(),
+            events = new NoEventRewards(),
+        });
+        f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan, new GameFeatureProgress(game)));
         // The shop and the live events are made after the conditions: they are looked up when a result changes.
         f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GameConditionState(game))
         {

@@ -10,8 +10,6 @@ public interface IFeatureProgress
     bool IsTaskCompleted(int taskId) => false;
 }
 
-public sealed class NoFeatureProgress : IFeatureProgress { }
-
 /// <summary>A part that re-reads open states when they may have changed.</summary>
 public interface IFeatureUnlockRefreshListener
 {
@@ -29,10 +27,10 @@ public sealed class FeatureUnlockMan : IConfigLoadedListener
     readonly Dictionary<FeatureEntry, FeatureUnlock> mFeatureUnlockDict = new();
     readonly Dictionary<FeatureEntry, Func<bool, bool>> mFeatureUnlockHandler = new();
 
-    public FeatureUnlockMan(IEconomyTables tables, IFeatureProgress? progress = null)
+    public FeatureUnlockMan(IEconomyTables tables, IFeatureProgress progress)
     {
         mTables = tables;
-        this.progress = progress ?? new NoFeatureProgress();
+        this.progress = progress;
     }
 
     public IFeatureProgress progress { get; set; }

@@ -51,12 +51,22 @@ public sealed class RewardMan : IManagerUpdate
     public TimeProvider time { get; set; }
 
     long nowSeconds() => time.GetUtcNow().ToUnixTimeSeconds();
-    public IEconomyTracker tracker { get; set; } = new NoEconomyTracker();
+    public required IEconomyTracker tracker { get; init; }
     public ILoginGate login { get; set; } = new AlwaysLoggedIn();
-    public ICollectionPort collections { get; set; } = new NoCollections();
-    public IFlyCounterPort counters { get; set; } = new NoFlyCounters();
-    public IEventRewardPort events { get; set; } = new NoEventRewards();
-    public IMergeRewardPort merge { get; set; } = new NoMergeRewards();
+    /// <summary>The collections, fly counters and event rewards: chains that each feature wraps with its own layer
+    /// over the one it finds, ending in the one the game's registration hands in.</summary>
+    public required ICollectionPort collections { get; set; }
+    public required IFlyCounterPort counters { get; set; }
+    public required IEventRewardPort events { get; set; }
+
+    IMergeRewardPort? mMerge;
+
+    /// <summary>The merge managers' placement of rewards, handed in by them when they are made.</summary>
+    public IMergeRewardPort merge
+    {
+        get => mMerge ?? throw new InvalidOperationException("the merge managers have not handed the reward manager their port");
+        set => mMerge = value;
+    }
 
     /// <summary>Begun entries not yet committed.</summary>
     public IReadOnlyList<RewardCommitData> pending => mPending;

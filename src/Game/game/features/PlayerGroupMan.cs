@@ -29,8 +29,8 @@ public sealed class PlayerGroupServices
     /// </summary>
     public Func<string> packageTag { get; init; } = () => "";
 
-    /// <summary>Records "auto_group_" + id for a newly assigned value, then sends them. Default: nothing is sent.</summary>
-    public Func<IGroupPropertySink> analytics { get; init; } = () => NoGroupProperties.Instance;
+    /// <summary>Records "auto_group_" + id for a newly assigned value, then sends them.</summary>
+    public required Func<IGroupPropertySink> analytics { get; init; }
 }
 
 /// <summary>Collects the analytics user properties of newly assigned groups and sends them together.</summary>
@@ -40,13 +40,6 @@ public interface IGroupPropertySink
     void Send();
 }
 
-/// <summary>The group properties of a group manager made without the game's analytics: nothing is sent.</summary>
-sealed class NoGroupProperties : IGroupPropertySink
-{
-    public static readonly NoGroupProperties Instance = new();
-    public void Assigned(int groupId) { }
-    public void Send() { }
-}
 
 /// <summary>The analytics user-property builder: "auto_group_" + id with the value the manager now holds.</summary>
 sealed class TrackedGroupProperties : IGroupPropertySink

@@ -111,7 +111,7 @@ public sealed class ActivityEnergyServices
     public required Func<long> localZoneDay { get; init; }
     /// <summary>The card album's hook on energy spent (object id, amount); no album yet.</summary>
     public Action<int, int> onCardUseEnergy { get; init; } = (_, _) => { };
-    public IRaceEnergyTracking tracking { get; init; } = NoRaceEnergyTracking.Instance;
+    public required IRaceEnergyTracking tracking { get; init; }
 }
 
 /// <summary>

@@ -256,8 +256,6 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
         mBoardIdOrdered.Sort();
         mInventoryUnlockPrice.Clear();
         mInventoryUnlockPrice.AddRange(managers.services.tables.GetInventoryUnlockConfigs());
-        // The item chains ask for the boards of an island here.
-        managers.services.islands = this;
     }
 
     /// <summary>Nothing is read: a new world with an empty board (there is no next board to build).</summary>
@@ -277,4 +275,10 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
     public void InitUserData() => _InitializeWorld();
 
     public void ModifyDeltaUser(User newData, User oldData) { }
+}
+
+/// <summary>The islands the item chains ask about: the world manager's, reached once it is made.</summary>
+public sealed class WorldMergeIslands(Func<MergeWorldMan> world) : IMergeIslandPort
+{
+    public void FillAllBoardsForIsland(int islandId, List<int> boardIds) => world().FillAllBoardsForIsland(islandId, boardIds);
 }

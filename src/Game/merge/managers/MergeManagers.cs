@@ -2,8 +2,8 @@ using Config;
 
 namespace SolvaneMerge;
 
-/// <summary>What the merge managers use of the rest of the game. The economy is required; every other
-/// neighbour has a "not available yet" default that its own part replaces.</summary>
+/// <summary>What the merge managers use of the rest of the game. The economy and every neighbour are handed in by
+/// the game's registration when the managers are made.</summary>
 public sealed class MergeServices
 {
     public required IMergeTables tables { get; init; }
@@ -13,15 +13,15 @@ public sealed class MergeServices
     /// <summary>The global settings row the game object holds; the table's row 0 when none is given.</summary>
     public Func<GlobalConfig?>? globalConfig { get; init; }
     public IMergeClock clock { get; init; } = new GameMergeClock();
-    public IMergeTaskPort tasks { get; set; } = new NoMergeTasks();
-    public IMergeEventPort events { get; set; } = new NoMergeEvents();
-    public IMergeShopPort shop { get; set; } = new NoMergeShop();
-    public IMergeMiniFeaturePort miniFeatures { get; set; } = new NoMergeMiniFeatures();
-    public IMergeProgressPort progress { get; set; } = new NoMergeProgress();
-    public IMergeHandbookPort handbook { get; set; } = new NoMergeHandbook();
-    public IMergeAnalytics analytics { get; set; } = new NoMergeAnalytics();
+    public required IMergeTaskPort tasks { get; set; }
+    public required IMergeEventPort events { get; set; }
+    public required IMergeShopPort shop { get; set; }
+    public required IMergeMiniFeaturePort miniFeatures { get; set; }
+    public required IMergeProgressPort progress { get; set; }
+    public required IMergeHandbookPort handbook { get; set; }
+    public required IMergeAnalytics analytics { get; set; }
     public IMergeConfigFault configFault { get; set; } = new QuitOnConfigFault();
-    public IMergeIslandPort islands { get; set; } = new NoMergeIslands();
+    public required IMergeIslandPort islands { get; set; }
     /// <summary>Tells the platform the player's level changed. Default: nobody to tell.</summary>
     public Action reportLevelChange { get; init; } = () => { };
     /// <summary>Whether the game runs (board events reach the conditions only then).</summary>
@@ -145,8 +145,9 @@ public sealed class MergeManagers : IManagerLookup
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>()),
             miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>(), () => g.GetManager<DailyOrderMan>()),
-            events = new ActivityMergeEvents(() => ActivityManagers.Of(g), RaceEnergyWiring.BoardPort(g), () => g.GetManager<CardMan>()),
+            events = new ActivityMergeEvents(() => ActivityManagers.Of(g), RaceEnergyWiring.BoardPort(g, new NoMergeEvents()), () => g.GetManager<CardMan>()),
             analytics = new GameMergeAnalytics(),
+            islands = new WorldMergeIslands(() => g.GetManager<MergeWorldMan>()),
             reportLevelChange = () => EL.GameScope.Get<Platform.PlatformSDK>().UpdateGameUserInfo(Platform.UpdateUserInfoType.ROLE_LEVEL_CHANGE),
         }));
     }

@@ -21,7 +21,6 @@ public interface ICredentialStore
 /// </summary>
 public sealed class NoCredentialStore : ICredentialStore
 {
-    public static readonly NoCredentialStore Instance = new();
     public string? Read() => null;
     public void Write(string password) { }
     public void Delete() { }
@@ -52,13 +51,13 @@ public sealed class AccountCenter
     /// <param name="sdk">The facade the initialisation and every login go through (its step methods run on it).</param>
     /// <param name="prefs">The device preferences the remembered login lives in.</param>
     /// <param name="stopForRestart">Stops the game for a restart with a notice and a common error code (the update check waits on the next start).</param>
-    /// <param name="credentials">The protected store for a remembered e-mail password; none on the desktop.</param>
-    public AccountCenter(PlatformSDK sdk, IKeyValueStore prefs, Action<string, long>? stopForRestart = null, ICredentialStore? credentials = null)
+    /// <param name="credentials">The protected store for a remembered e-mail password (the desktop's remembers none).</param>
+    public AccountCenter(PlatformSDK sdk, IKeyValueStore prefs, Action<string, long>? stopForRestart, ICredentialStore credentials)
     {
         mSdk = sdk;
         mPrefs = prefs;
         mStopForRestart = stopForRestart ?? ((_, _) => { });
-        mCredentials = credentials ?? NoCredentialStore.Instance;
+        mCredentials = credentials;
     }
 
     public bool isLogin => mIsLogin;

@@ -16,7 +16,6 @@ public interface IMiddleProxy
 public sealed class NoMiddleProxy : IMiddleProxy
 {
     public const string kNoProxy = "no middle proxy on this machine";
-    public static readonly NoMiddleProxy Instance = new();
 
     public void Request(string service, string path, string payloadJson, string secret, Action<string> onReply, Action<string?, long> onError) =>
         onError(kNoProxy, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.NoConnection));

@@ -27,15 +27,18 @@ public class PlatformSDKAdapter
     public const int kNoRemoveStatus = -99;
 
     readonly IKeyValueStore? mPrefs;
-    readonly IMiddleProxy mProxy;
+    readonly IMiddleProxy? mProxy;
     PlatformSDK? mSdk;
 
+    IMiddleProxy proxy => mProxy ?? throw new InvalidOperationException("the adapter was made without the middle proxy");
+
     /// <param name="prefs">The device preferences; none reads the running game's store.</param>
-    /// <param name="proxy">The maker's web middle proxy for gift codes; none means none on this machine.</param>
+    /// <param name="proxy">The maker's web middle proxy for gift codes (the game's registration hands in the machine's;
+    /// an adapter made without one claims no gift code).</param>
     public PlatformSDKAdapter(IKeyValueStore? prefs = null, IMiddleProxy? proxy = null)
     {
         mPrefs = prefs;
-        mProxy = proxy ?? NoMiddleProxy.Instance;
+        mProxy = proxy;
     }
 
     /// <summary>The SDK's account-removal status; <see cref="kNoRemoveStatus"/> until the SDK answers.</summary>
@@ -148,7 +151,7 @@ public class PlatformSDKAdapter
             ["through_cargo"] = throughCargo ?? "",
             ["appservid"] = serverId,
         };
-        mProxy.Request(kGiftCodeService, "", payload.ToJsonString(), settings.sdkKey ?? "",
+        proxy.Request(kGiftCodeService, "", payload.ToJsonString(), settings.sdkKey ?? "",
             ret => _OnCDKeyReply(code, throughCargo, ret),
             (err, errCode) => _OnCDKeyTransportError(err, errCode));
     }

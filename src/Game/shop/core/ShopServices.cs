@@ -226,9 +226,9 @@ public sealed class ShopServices
     IShopCalendar? mCalendar;
     /// <summary>The random source; the game's registered <see cref="IShopRandom"/> when none is given.</summary>
     public Func<IShopRandom> random { get; init; } = () => GameScope.Get<IShopRandom>();
-    public IShopAds ads { get; init; } = new NoRewardedAds();
+    public required IShopAds ads { get; init; }
     public IShopStore store { get; init; } = IAPShopStore.None;
-    public IShopAnalytics analytics { get; init; } = new NoShopAnalytics();
+    public required IShopAnalytics analytics { get; init; }
     /// <summary>The hub of the player's target actions (none in a shop built without a game).</summary>
     public Func<TargetMan?> targets { get; init; } = () => null;
     /// <summary>Localised text of a key.</summary>

@@ -161,7 +161,7 @@ public sealed class IAPServices
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
     public IClientStoragePort storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
     public Func<ShopMan?> shop { get; init; } = () => null;
-    public IIAPNeighbours neighbours { get; init; } = new NoIAPNeighbours();
+    public required IIAPNeighbours neighbours { get; init; }
     public IIAPAnalytics analytics { get; init; } = new GameIAPAnalytics();
     /// <summary>Runs a resumable step on the game's root component.</summary>
     public required Action<IEnumerator> startRoutine { get; init; }

@@ -48,11 +48,11 @@ public sealed class InviteMan : IUserDataHolder, IServerDataReceiver, IInviteMan
     int mGrandRewardProgress;
     readonly List<IInviteeInfoInternal> mInvitees = new();
 
-    public InviteMan(global::Game game, ISocialPlatform? platform = null)
+    public InviteMan(global::Game game, ISocialPlatform platform)
     {
         mGame = game;
         mLevel = game.GetManager<MergeLevelMan>();
-        mPlatform = platform ?? new NoSocialPlatform();
+        mPlatform = platform;
     }
 
     readonly MergeLevelMan mLevel;

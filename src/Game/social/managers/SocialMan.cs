@@ -40,14 +40,14 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     bool mIsBindingSocialGemClaimed;
     readonly List<ulong> mIdToUpdateCache = new();
 
-    public SocialMan(global::Game game, IClientStoragePort storage, ISocialPlatform? platform = null)
+    public SocialMan(global::Game game, IClientStoragePort storage, ISocialPlatform platform)
     {
         mGame = game;
         mAccount = game.GetManager<AccountMan>();
         // The friends' manager is made after this one.
         game.WhenManagersMade(() => friends = game.GetManager<SocialFriendMan>());
         mStorage = storage;
-        mPlatform = platform ?? new NoSocialPlatform();
+        mPlatform = platform;
         mContext = new UserInfoContext(global::Game.GetTimestampSeconds, () => myId, () => global::Game.deviceTime.GetLocalNow().DateTime);
         mMyInfo = new GameUserInfo(mContext);
         mUserBasicInfoUpdater = new AsyncUserProcessQueue(ids => Start<AsyncUserProcessQueue.Task>(_ATUpdateUserBasicInfo(ids)), "BasicInfo");

@@ -15,15 +15,14 @@ public static class SocialManagers
         f.TryAdd("SocialMan", () =>
         {
             IClientStoragePort storage = GameScope.Get<IAccountPort>().storage;
-            var social = new SocialMan(game, storage, GameScope.Find<ISocialPlatform>());
+            var social = new SocialMan(game, storage, GameScope.Get<ISocialPlatform>());
             var rewards = game.GetManager<RewardMan>();
             rewards.collections = new SocialCollections(social, rewards.collections);
-            game.GetManager<HandbookMan>().profiles = social;
             return social;
         });
         f.TryAdd("SocialFriendMan", () => new SocialFriendMan(game));
         f.TryAdd("SocialEnergyMan", () => new SocialEnergyMan(game));
-        f.TryAdd("InviteMan", () => new InviteMan(game, GameScope.Find<ISocialPlatform>()));
+        f.TryAdd("InviteMan", () => new InviteMan(game, GameScope.Get<ISocialPlatform>()));
     }
 }
 

@@ -19,6 +19,3 @@ public interface ISocialPlatform
     /// <summary>The analytics event "invite_connect": the player linked to the invitor <paramref name="invitorId"/>.</summary>
     void TrackInviteConnect(string invitorId) { }
 }
-
-/// <summary>The platform of social managers made without the game's services: nothing bound, nothing reported.</summary>
-public sealed class NoSocialPlatform : ISocialPlatform;

@@ -45,9 +45,8 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
 
     public HandbookMan(RewardMan rewards) : this(() => rewards) { }
 
-    /// <summary>Told with the newly unlocked items of a frame (the profile decorations that roles unlock): the social
-    /// managers set theirs once they are made; none before that or in a game without them.</summary>
-    public IHandbookProfileUnlockPort profiles { get; set; } = new NoProfileUnlocks();
+    /// <summary>Told with the newly unlocked items of a frame (the profile decorations that roles unlock).</summary>
+    public required IHandbookProfileUnlockPort profiles { get; init; }
 
     /// <summary>Analytics of claims.</summary>
     public required IHandbookAnalytics analytics { get; set; }

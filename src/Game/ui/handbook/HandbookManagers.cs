@@ -11,7 +11,11 @@ public static class HandbookManagers
 {
     public static void Register(global::Game game)
     {
-        game.managerFactories.TryAdd("HandbookMan", () => new HandbookMan(() => game.GetManager<RewardMan>()) { analytics = new GameHandbookAnalytics() });
+        game.managerFactories.TryAdd("HandbookMan", () => new HandbookMan(() => game.GetManager<RewardMan>())
+        {
+            analytics = new GameHandbookAnalytics(),
+            profiles = new SocialProfileUnlocks(() => game.GetManager<SocialMan>()),
+        });
         game.managerFactories.TryAdd("SpecialRewardMan", () =>
         {
             var rewards = game.GetManager<RewardMan>();
@@ -21,6 +25,13 @@ public static class HandbookManagers
             return special;
         });
     }
+}
+
+/// <summary>The social manager's profile decorations, told of the handbook's unlocks (found when told: a restart
+/// replaces it).</summary>
+public sealed class SocialProfileUnlocks(Func<SocialMan> social) : IHandbookProfileUnlockPort
+{
+    public void CheckProfileUnlock(IReadOnlyList<int> newlyUnlocked) => social().CheckProfileUnlock(newlyUnlocked);
 }
 
 /// <summary>The handbook as the map managers use it, found by manager name when used (a restart replaces it).</summary>

@@ -68,11 +68,11 @@ public sealed class SpecialRewardMan : IEventRewardPort
     readonly IEventRewardPort mInner;
 
     /// <param name="cards">The card album, looked up when used.</param>
-    /// <param name="inner">Where the other event rewards (tokens, the three-day track) go; none: the chain ends here.</param>
-    public SpecialRewardMan(Func<ICardJokerPort> cards, IEventRewardPort? inner = null)
+    /// <param name="inner">Where the other event rewards (tokens, the three-day track) go.</param>
+    public SpecialRewardMan(Func<ICardJokerPort> cards, IEventRewardPort inner)
     {
         mCards = cards;
-        mInner = inner ?? new NoEventRewards();
+        mInner = inner;
     }
 
     public IReadOnlyList<RewardDisplayData> displays => _rewardDisplayList;
