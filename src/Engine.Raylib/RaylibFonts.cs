@@ -19,10 +19,10 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     public const int AtlasSize = 64;
 
     /// <summary>The space raylib leaves around each glyph in a TrueType atlas (its own loader's padding).</summary>
-    private const int kGlyphPadding = 4;
+    private const int AtlasGlyphPadding = 4;
 
     /// <summary>The glyph raylib draws for a character the font has no glyph for.</summary>
-    private const int kFallbackCodepoint = '?';
+    private const int FallbackCodepoint = '?';
 
     private readonly Dictionary<EngineFont, RlFont> _fonts = new();
     private readonly Dictionary<EngineFont, Dictionary<int, int>> _glyphIndex = new();
@@ -89,7 +89,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private static int GlyphOf(RlFont f, Dictionary<int, int> index, int codepoint)
     {
         if (index.TryGetValue(codepoint, out int g)) return g;
-        return index.TryGetValue(kFallbackCodepoint, out g) ? g : 0;
+        return index.TryGetValue(FallbackCodepoint, out g) ? g : 0;
     }
 
     public float MeasureWidth(EngineFont font, ReadOnlySpan<char> text, float fontSize)
@@ -161,7 +161,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                 glyphs = RL.LoadFontData(bytes, data.Length, AtlasSize, cps, s_codepoints.Length, FontType.Default);
             if (glyphs == null) return default;
             Rectangle* recs = null;
-            Image atlas = RL.GenImageFontAtlas(glyphs, &recs, s_codepoints.Length, AtlasSize, kGlyphPadding, 0);
+            Image atlas = RL.GenImageFontAtlas(glyphs, &recs, s_codepoints.Length, AtlasSize, AtlasGlyphPadding, 0);
             // Text is drawn from the atlas; each glyph's own image is not needed once it is packed.
             for (int i = 0; i < s_codepoints.Length; i++)
             {
@@ -188,7 +188,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             {
                 BaseSize = AtlasSize,
                 GlyphCount = r.Count,
-                GlyphPadding = kGlyphPadding,
+                GlyphPadding = AtlasGlyphPadding,
                 Glyphs = r.Glyphs,
                 Recs = r.Recs,
                 Texture = RL.LoadTextureFromImage(r.Atlas),

@@ -176,7 +176,7 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>The window's GLX drawing context, moved between threads (a context is current on one thread at a time).</summary>
     internal sealed partial class GlxContext
     {
-        private const string kLibGL = "libGL.so.1";
+        private const string LibGL = "libGL.so.1";
         private readonly nint _display, _drawable, _context;
 
         private GlxContext(nint display, nint drawable, nint context) => (_display, _drawable, _context) = (display, drawable, context);
@@ -200,10 +200,10 @@ public sealed partial class RaylibHost : IDisposable
                 throw new InvalidOperationException("the window's drawing context could not be made current");
         }
 
-        [LibraryImport(kLibGL)] private static partial nint glXGetCurrentContext();
-        [LibraryImport(kLibGL)] private static partial nint glXGetCurrentDisplay();
-        [LibraryImport(kLibGL)] private static partial nint glXGetCurrentDrawable();
-        [LibraryImport(kLibGL)]
+        [LibraryImport(LibGL)] private static partial nint glXGetCurrentContext();
+        [LibraryImport(LibGL)] private static partial nint glXGetCurrentDisplay();
+        [LibraryImport(LibGL)] private static partial nint glXGetCurrentDrawable();
+        [LibraryImport(LibGL)]
         [return: MarshalAs(UnmanagedType.Bool)]
         private static partial bool glXMakeCurrent(nint display, nint drawable, nint context);
     }

@@ -31,6 +31,10 @@ public sealed class HttpRuleTests
     [InlineData("var h = new HttpClientHandler();", true)]
     [InlineData("var http = GameScope.Get<HttpConnections>().CreateClient(TimeSpan.FromSeconds(20));", false)]
     [InlineData("var invoker = new HttpMessageInvoker(connections.handler, disposeHandler: false);", false)]
+    [InlineData("var invoker = new HttpMessageInvoker(ownHandler);", true)]
+    [InlineData("var invoker = new HttpMessageInvoker(new LoggingHandler(), disposeHandler: true);", true)]
+    [InlineData("HttpMessageInvoker invoker = new(ownHandler);", true)]
+    [InlineData("HttpMessageInvoker invoker = new(GameScope.Get<HttpConnections>().handler, false);", false)]
     [InlineData("var config = new HttpClientConfig();", false)]
     public void An_own_client_is_a_client_or_handler_made_here(string statement, bool own)
     {
@@ -40,13 +44,22 @@ public sealed class HttpRuleTests
 
     static readonly HashSet<string> sMade = ["HttpClient", "SocketsHttpHandler", "HttpClientHandler"];
 
-    /// <summary><c>new X(…)</c>, or a target-typed <c>new(…)</c> declared as an X, of a client or a handler.</summary>
+    /// <summary>
+    /// <c>new X(…)</c>, or a target-typed <c>new(…)</c> declared as an X, of a client or a handler, or of a message
+    /// invoker on a handler other than the connections' shared one (<c>….handler</c>).
+    /// </summary>
     static IEnumerable<SyntaxNode> OwnClients(SyntaxNode root) =>
         root.DescendantNodes().OfType<BaseObjectCreationExpressionSyntax>().Where(n => n switch
         {
-            ObjectCreationExpressionSyntax o => sMade.Contains(SourceTree.LastName(o.Type)),
+            ObjectCreationExpressionSyntax o => IsOwn(SourceTree.LastName(o.Type), n),
             ImplicitObjectCreationExpressionSyntax => n.Parent is EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax d } }
-                && sMade.Contains(SourceTree.LastName(d.Type)),
+                && IsOwn(SourceTree.LastName(d.Type), n),
             _ => false,
         });
+
+    static bool IsOwn(string made, BaseObjectCreationExpressionSyntax n) =>
+        sMade.Contains(made) || made == "HttpMessageInvoker" && !OnSharedHandler(n);
+
+    static bool OnSharedHandler(BaseObjectCreationExpressionSyntax n) =>
+        n.ArgumentList is { Arguments.Count: > 0 } args && args.Arguments[0].Expression is MemberAccessExpressionSyntax { Name.Identifier.Text: "handler" };
 }

@@ -37,6 +37,11 @@ public sealed class ManagerWindowRuleTests
     [InlineData("class MailMan { void M() { UIBridge.OpenWindow(UIConfig.UIMailBox, 1); } }", true)]
     [InlineData("class MailMan { void M() { var ui = UIManager.Instance; ui.CloseWindow(UIConfig.UIMailBox); } }", true)]
     [InlineData("class MailMan { void M() { UIConfig.UIMailBox.Close(); } }", true)]
+    [InlineData("class MailMan { readonly UIManager mWindows; MailMan(UIManager w) { mWindows = w; } void M() { mWindows.CloseWindow(UIConfig.UIMailBox); } }", true)]
+    [InlineData("class MailMan { UIManager Windows { get; } void M() { Windows.OpenWindow(UIConfig.UIMailBox); } }", true)]
+    [InlineData("class MailMan { object mUi; void Start() { mUi = UIManager.Instance; } void M() { ((UIManager)mUi).CloseAll(); } }", true)]
+    [InlineData("class MailMan { object mUi; void Start() { mUi = UIManager.Instance; } void M() { mUi.CloseAll(); } }", true)]
+    [InlineData("class MailMan { readonly MailBox mBox; void M() { mBox.CloseWindow(UIConfig.UIMailBox); } }", false)]
     [InlineData("class ArchiveMan { void M() { mGame.ui.ShowErrorMessageWith(\"#Key\", [], 1, null, null); } }", true)]
     [InlineData("class ArchiveMan { void M() { mGame.ui.CloseErrorMessage(\"#Key\"); } }", true)]
     [InlineData("class ArchiveMan { void M() { var ui = mGame.ui; ui.ShowTopMessageBox(\"#Key\", null); } }", true)]
@@ -61,6 +66,16 @@ public sealed class ManagerWindowRuleTests
     {
         var locals = type.DescendantNodes().OfType<VariableDeclaratorSyntax>().Where(v => v.Initializer != null).ToList();
         var managers = locals.Where(v => v.Initializer!.Value.ToString().Contains("UIManager", StringComparison.Ordinal)).Select(v => v.Identifier.Text).ToHashSet();
+        // A field or property that holds it: declared as one, or given one later (in a constructor, at start).
+        managers.UnionWith(type.DescendantNodes().SelectMany(n => n switch
+        {
+            FieldDeclarationSyntax f when SourceTree.LastName(f.Declaration.Type) == "UIManager" => f.Declaration.Variables.Select(v => v.Identifier.Text),
+            PropertyDeclarationSyntax p when SourceTree.LastName(p.Type) == "UIManager" => [p.Identifier.Text],
+            AssignmentExpressionSyntax { Left: IdentifierNameSyntax id } a when a.Right.ToString().Contains("UIManager", StringComparison.Ordinal) => [id.Identifier.Text],
+            AssignmentExpressionSyntax { Left: MemberAccessExpressionSyntax { Expression: ThisExpressionSyntax } m } a
+                when a.Right.ToString().Contains("UIManager", StringComparison.Ordinal) => [m.Name.Identifier.Text],
+            _ => [],
+        }));
         var ports = locals.Where(v => IsShellPort(v.Initializer!.Value.ToString())).Select(v => v.Identifier.Text).ToHashSet();
         return type.DescendantNodes().OfType<InvocationExpressionSyntax>().Where(i => i.Expression is MemberAccessExpressionSyntax m && IsWindowCall(m.Name.Identifier.Text, m.Expression.ToString()));
 

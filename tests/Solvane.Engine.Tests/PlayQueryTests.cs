@@ -152,7 +152,7 @@ public class PlayQueryTests
         node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
         _host.Step();
         Assert.Equal("at 260 430 100 100 tappable", Ask("wait moved BtnGo 220 430"));
-        Assert.Equal(PlayQuery.kUsage, Ask("wait moved BtnGo 220"));
+        Assert.Equal(PlayQuery.Usage, Ask("wait moved BtnGo 220"));
         node.SetActive(false);
         _host.Step();
         Assert.Equal("gone", Ask("wait gone BtnGo"));
@@ -288,7 +288,7 @@ public class PlayQueryTests
         scroll.Velocity = Vector2.Zero;
         string? rested = null;
         // The scrolled wait must answer within its settling frames; the settled one never does meanwhile.
-        for (int i = 0; i < PlayQuery.kSettledFrames + 1 && rested == null; i++)
+        for (int i = 0; i < PlayQuery.SettledFrames + 1 && rested == null; i++)
         {
             _host.Step();
             countDown.Value = "00:1" + i;
@@ -298,7 +298,7 @@ public class PlayQueryTests
         Assert.StartsWith("frame ", rested);
         // A node that holds no scroll view never rests.
         Assert.Null(Ask("wait scrolled Label"));
-        Assert.Equal(PlayQuery.kUsage, Ask("wait scrolled"));
+        Assert.Equal(PlayQuery.Usage, Ask("wait scrolled"));
     }
 
     [Fact]
@@ -315,7 +315,7 @@ public class PlayQueryTests
             Assert.Null(_query.Answer("wait settled Detail", asked));
         }
         // The last frame it moved counts as the first of its settled ones.
-        for (int i = 2; i < PlayQuery.kSettledFrames; i++)
+        for (int i = 2; i < PlayQuery.SettledFrames; i++)
         {
             _host.Step();
             Assert.Null(_query.Answer("wait settled Detail", asked));
@@ -375,7 +375,7 @@ public class PlayQueryTests
     [InlineData("wait settled")]
     public void A_question_it_does_not_know_is_answered_with_what_it_knows(string question)
     {
-        Assert.Equal(PlayQuery.kUsage, Ask(question));
+        Assert.Equal(PlayQuery.Usage, Ask(question));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Solvane.Engine.Audio;
 public sealed class AudioClip
 {
     /// <summary>Clips whose file is larger than this are streamed.</summary>
-    public const long kStreamAboveBytes = 256 * 1024;
+    public const long StreamAboveBytes = 256 * 1024;
 
     public AudioClip(string name, string? filePath = null, bool streamed = false, float? length = null)
     {
@@ -33,7 +33,7 @@ public sealed class AudioClip
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException($"no audio file {path}", path);
-        return new AudioClip(name, info.FullName, info.Length > kStreamAboveBytes, length);
+        return new AudioClip(name, info.FullName, info.Length > StreamAboveBytes, length);
     }
 
     public override string ToString() => Name;

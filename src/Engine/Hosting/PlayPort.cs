@@ -13,7 +13,7 @@ namespace Solvane.Engine.Hosting;
 /// </summary>
 public sealed class PlayPort : IFrameSystem, IDisposable
 {
-    private const int kMaxQuestion = 1024;
+    private const int MaxQuestion = 1024;
     private readonly EngineLoop _engine;
     private readonly PlayQuery _query;
     private readonly TcpListener _listener;
@@ -56,10 +56,10 @@ public sealed class PlayPort : IFrameSystem, IDisposable
         }
     }
 
-    /// <summary>Reads one line (a question longer than <see cref="kMaxQuestion"/> bytes or not sent within five seconds is dropped).</summary>
+    /// <summary>Reads one line (a question longer than <see cref="MaxQuestion"/> bytes or not sent within five seconds is dropped).</summary>
     private async Task ReadQuestion(Socket client)
     {
-        var buffer = new byte[kMaxQuestion];
+        var buffer = new byte[MaxQuestion];
         int length = 0;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         timeout.CancelAfter(TimeSpan.FromSeconds(5));

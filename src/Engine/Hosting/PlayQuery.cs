@@ -37,14 +37,14 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
     private readonly PlayQueryHooks _hooks = hooks ?? new PlayQueryHooks();
 
     /// <summary>The help line an unknown question gets.</summary>
-    public const string kUsage =
+    public const string Usage =
         "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait opaque NAME | wait gone NAME | " +
         "wait moved NAME X Y | wait window NAME | wait closed NAME | wait top NAME | wait shows WINDOW TEXT | wait closable BUTTON [EXCEPT...] | " +
         "wait settled NAME | wait scrolled NAME | wait text TEXT | wait idle | wait pressed | wait released | wait keydown KEY | wait keyup KEY | " +
         "wait first WAIT ; WAIT ...";
 
     /// <summary>How many frames in a row a "wait settled" needs its node unchanged (the first of them included).</summary>
-    public const int kSettledFrames = 3;
+    public const int SettledFrames = 3;
 
     // Per pending "wait settled": the look of its node at the last frame asked and for how many frames it has held.
     private readonly Dictionary<(string, int), (int Look, int Frames, int Frame)> _settling = [];
@@ -62,10 +62,10 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         {
             case "frame": return Frame();
             case "windows": return "windows " + string.Join(' ', _hooks.OpenWindows());
-            case "find": return rest.Length == 0 ? kUsage : Describe(Locate(rest));
+            case "find": return rest.Length == 0 ? Usage : Describe(Locate(rest));
             case "tree": return Tree(rest);
             case "wait": return Wait(rest, askedAt);
-            default: return _hooks.Other(verb, rest) ?? kUsage;
+            default: return _hooks.Other(verb, rest) ?? Usage;
         }
     }
 
@@ -77,58 +77,58 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             // Several waits at once: the first that holds, answered with its number (from 1) and its own answer.
             case "first":
                 var waits = arg.Split(" ; ", StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-                if (waits.Length == 0) return kUsage;
+                if (waits.Length == 0) return Usage;
                 for (int i = 0; i < waits.Length; i++)
                 {
-                    if (Split(waits[i]).Item1 == "first") return kUsage;
+                    if (Split(waits[i]).Item1 == "first") return Usage;
                     string? held = Wait(waits[i], askedAt);
-                    if (held == kUsage) return kUsage;
+                    if (held == Usage) return Usage;
                     if (held != null) return (i + 1).ToString(CultureInfo.InvariantCulture) + " " + held;
                 }
                 return null;
             // The top open windows are these, bottom to top (one name: the top window is that one).
             case "top":
                 var tops = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (tops.Length == 0) return kUsage;
+                if (tops.Length == 0) return Usage;
                 var open = _hooks.OpenWindows();
                 return open.Count >= tops.Length && open.Skip(open.Count - tops.Length).SequenceEqual(tops) ? Answer("windows", askedAt) : null;
             case "shows":
                 var (window, text) = Split(arg);
-                if (window.Length == 0 || text.Length == 0) return kUsage;
+                if (window.Length == 0 || text.Length == 0) return Usage;
                 return ShownIn(window, text) is { } drawn ? "shows " + Format(drawn) : null;
             case "closable":
                 var (button, except) = Split(arg);
-                if (button.Length == 0) return kUsage;
+                if (button.Length == 0) return Usage;
                 return Closable(button, except.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is { } closable ? "closable " + closable : null;
             case "frames":
-                if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return kUsage;
+                if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return Usage;
                 return engine.Time.FrameCount - askedAt >= n ? Frame() : null;
             case "tappable":
-                if (arg.Length == 0) return kUsage;
+                if (arg.Length == 0) return Usage;
                 var spot = Locate(arg);
                 return spot is { State: SpotState.Tappable } ? Describe(spot) : null;
             case "shown":
-                if (arg.Length == 0) return kUsage;
+                if (arg.Length == 0) return Usage;
                 return Locate(arg) is { State: not SpotState.Hidden } shown ? Describe(shown) : null;
             case "opaque":
-                if (arg.Length == 0) return kUsage;
+                if (arg.Length == 0) return Usage;
                 return Locate(arg) is { State: not SpotState.Hidden } seen && Opacity(seen.Node) >= 0.99f ? Describe(seen) : null;
             // Shown somewhere else than at X Y (a hint that moves on after a tap has moved).
             case "moved":
                 var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int fromX)
-                    || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int fromY)) return kUsage;
+                    || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int fromY)) return Usage;
                 return Locate(parts[0]) is { State: not SpotState.Hidden } moved && (Math.Abs(moved.Window.X - fromX) > 1 || Math.Abs(moved.Window.Y - fromY) > 1)
                     ? Describe(moved) : null;
             case "gone":
-                if (arg.Length == 0) return kUsage;
+                if (arg.Length == 0) return Usage;
                 return Locate(arg) is null or { State: SpotState.Hidden } ? "gone" : null;
             case "window":
-                return arg.Length == 0 ? kUsage : _hooks.OpenWindows().Contains(arg) ? Answer("windows", askedAt) : null;
+                return arg.Length == 0 ? Usage : _hooks.OpenWindows().Contains(arg) ? Answer("windows", askedAt) : null;
             case "closed":
-                return arg.Length == 0 ? kUsage : _hooks.OpenWindows().Contains(arg) ? null : Answer("windows", askedAt);
+                return arg.Length == 0 ? Usage : _hooks.OpenWindows().Contains(arg) ? null : Answer("windows", askedAt);
             case "text":
-                if (arg.Length == 0) return kUsage;
+                if (arg.Length == 0) return Usage;
                 return FindDrawnText(arg) is { } r ? "text " + Format(r) : null;
             // The left button as the game's input sees it: a play holds a press until the game has seen it (a frame
             // that steps several times sees one input state only, so a count of steps is no measure of that).
@@ -139,21 +139,21 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "idle":
                 return _hooks.Busy() ? null : Frame();
             case "keydown" or "keyup":
-                if (!Enum.TryParse<Input.Key>(arg, true, out var key) || !Enum.IsDefined(key)) return kUsage;
+                if (!Enum.TryParse<Input.Key>(arg, true, out var key) || !Enum.IsDefined(key)) return Usage;
                 return engine.Input.GetKey(key) == (kind == "keydown") ? Frame() : null;
             // A node and all it holds drawn the same (places, opacity, texts) for a few frames in a row: what moved in
             // has arrived, what faded has finished.
             case "settled":
-                if (arg.Length == 0) return kUsage;
+                if (arg.Length == 0) return Usage;
                 return Settled(arg, askedAt, kind, Look) ? Frame() : null;
             // A scroll view come to rest: not dragged, not gliding, its content in the same place for a few frames in a
             // row. What the list holds may go on moving (a count-down, a bobbing arrow).
             case "scrolled":
-                if (arg.Length == 0) return kUsage;
+                if (arg.Length == 0) return Usage;
                 return Settled(arg, askedAt, kind, Resting) ? Frame() : null;
             default:
                 var (known, answer) = _hooks.Wait(kind, arg);
-                return known ? answer : kUsage;
+                return known ? answer : Usage;
         }
     }
 
@@ -304,7 +304,7 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
 
     /// <summary>
     /// Whether the node NAME has looked the same, by <paramref name="look"/> (never 0 for a shown node), for
-    /// <see cref="kSettledFrames"/> frames in a row, counted per wait (<paramref name="kind"/> and when it was asked).
+    /// <see cref="SettledFrames"/> frames in a row, counted per wait (<paramref name="kind"/> and when it was asked).
     /// </summary>
     private bool Settled(string name, int askedAt, string kind, Func<Node, int> look)
     {
@@ -313,9 +313,9 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         int frame = engine.Time.FrameCount;
         int now = Locate(name) is { State: not SpotState.Hidden } spot ? look(spot.Node) : 0;
         var was = _settling.TryGetValue(id, out var w) ? w : (Look: now ^ 1, Frames: 0, Frame: -1);
-        if (was.Frame == frame) return was.Frames >= kSettledFrames;
+        if (was.Frame == frame) return was.Frames >= SettledFrames;
         var next = (Look: now, Frames: now != 0 && now == was.Look ? was.Frames + 1 : now != 0 ? 1 : 0, Frame: frame);
-        if (next.Frames >= kSettledFrames) { _settling.Remove(id); return true; }
+        if (next.Frames >= SettledFrames) { _settling.Remove(id); return true; }
         _settling[id] = next;
         return false;
     }

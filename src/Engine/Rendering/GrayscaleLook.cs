@@ -3,13 +3,13 @@ using System.Runtime.CompilerServices;
 namespace Solvane.Engine.Rendering;
 
 /// <summary>
-/// The grey look of UI pictures: a material whose <see cref="kProperty"/> is above 0 draws its graphic's texture as
+/// The grey look of UI pictures: a material whose <see cref="Property"/> is above 0 draws its graphic's texture as
 /// a grey copy (luminance, alpha kept), which the graphic's colour then tints as usual. The grey copy is made once
 /// per texture and made again when the texture's pixels change.
 /// </summary>
 public static class GrayscaleLook
 {
-    public const string kProperty = "_Grayscale";
+    public const string Property = "_Grayscale";
 
     private sealed class Entry
     {
@@ -22,12 +22,12 @@ public static class GrayscaleLook
     /// <summary>A material with the grey look switched on.</summary>
     public static Material Create(string name)
     {
-        var m = new Material(name, kProperty);
-        m.SetFloat(kProperty, 1f);
+        var m = new Material(name, Property);
+        m.SetFloat(Property, 1f);
         return m;
     }
 
-    public static bool IsGray(Material? material) => material != null && material.GetFloat(kProperty) > 0f;
+    public static bool IsGray(Material? material) => material != null && material.GetFloat(Property) > 0f;
 
     /// <summary>The texture <paramref name="material"/> makes of <paramref name="texture"/>: its grey copy under the grey look, else itself.</summary>
     public static Texture? Apply(Material? material, Texture? texture)

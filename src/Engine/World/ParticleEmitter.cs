@@ -24,7 +24,7 @@ public sealed class ParticleEmitter : WorldRenderer
         public float Size;
     }
 
-    const int kDotPixels = 16;
+    const int DotPixels = 16;
 
     Particle[] mParticles = new Particle[64];
     int mCount;
@@ -288,18 +288,18 @@ public sealed class ParticleEmitter : WorldRenderer
 
     static Texture MakeDot()
     {
-        var px = new byte[kDotPixels * kDotPixels * 4];
-        float r = kDotPixels * 0.5f;
-        for (int y = 0; y < kDotPixels; y++)
-            for (int x = 0; x < kDotPixels; x++)
+        var px = new byte[DotPixels * DotPixels * 4];
+        float r = DotPixels * 0.5f;
+        for (int y = 0; y < DotPixels; y++)
+            for (int x = 0; x < DotPixels; x++)
             {
                 float dx = x + 0.5f - r, dy = y + 0.5f - r;
                 float d = MathF.Sqrt(dx * dx + dy * dy) / r;
                 float a = Math.Clamp((1f - d) * 2.5f, 0f, 1f);
-                int i = (y * kDotPixels + x) * 4;
+                int i = (y * DotPixels + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255f);
             }
-        return new Texture("particle_dot", kDotPixels, kDotPixels, px);
+        return new Texture("particle_dot", DotPixels, DotPixels, px);
     }
 }

@@ -10,7 +10,7 @@ namespace Solvane.Engine.World;
 /// </summary>
 public sealed class ShapeRenderer : WorldRenderer
 {
-    const int kEllipseSegments = 24;
+    const int EllipseSegments = 24;
 
     public ShapeKind Shape { get; set; }
     public Vector2 Size { get; set; } = Vector2.One;
@@ -104,9 +104,9 @@ public sealed class ShapeRenderer : WorldRenderer
             case ShapeKind.Ellipse:
             {
                 var prev = c + ax;
-                for (int i = 1; i <= kEllipseSegments; i++)
+                for (int i = 1; i <= EllipseSegments; i++)
                 {
-                    float a = i * (MathF.PI * 2f / kEllipseSegments);
+                    float a = i * (MathF.PI * 2f / EllipseSegments);
                     var next = c + ax * MathF.Cos(a) + ay * MathF.Sin(a);
                     list.AddTriangle(null, c, prev, next, default, default, default, color, id);
                     prev = next;
@@ -143,9 +143,9 @@ public sealed class ShapeRenderer : WorldRenderer
                 var c = r.Position + r.Size * 0.5f;
                 var rad = r.Size * 0.5f;
                 var prev = c + new Vector2(rad.X, 0f);
-                for (int i = 1; i <= kEllipseSegments; i++)
+                for (int i = 1; i <= EllipseSegments; i++)
                 {
-                    float a = i * (MathF.PI * 2f / kEllipseSegments);
+                    float a = i * (MathF.PI * 2f / EllipseSegments);
                     var next = c + new Vector2(MathF.Cos(a) * rad.X, MathF.Sin(a) * rad.Y);
                     list.AddTriangle(null, c, prev, next, default, default, default, color, id);
                     prev = next;

@@ -87,7 +87,6 @@ public static class Constant
 
     // Other.
     public const int kChannelZembrix = 8;
-    public const string kCardNameLockColor = "#7f493d";
 
     // Design data and patches.
     public const string kConfPath = "lua/gen";

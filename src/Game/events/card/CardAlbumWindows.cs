@@ -65,7 +65,7 @@ public static class CardFace
     public static Color NameOutline(CardData? card)
     {
         if (card is not { IsOwn: true } || card.GetGroupConfig() is not { } group)
-            return HtmlColor.TryParse(Constant.kCardNameLockColor, out var locked) ? locked : Color.White;
+            return UIPalette.Windows.CardNameLocked;
         return HtmlColor.TryParse(group.ColorsSet, out var c) ? c : Color.White;
     }
 

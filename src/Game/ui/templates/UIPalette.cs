@@ -234,6 +234,8 @@ public static partial class UIPalette
         public static readonly Color CardJoker = Rgb(0x8E4FB8);
         public static readonly Color CardChipLocked = Rgb(0xB8B4AE);
         public static readonly Color CardStar = Rgb(0xC98A12);
+        /// <summary>The outline of a card's name while the card is not owned (or its group has no row).</summary>
+        public static readonly Color CardNameLocked = Rgb(0x7F493D);
         public static readonly Color PassBand = new(0.55f, 0.27f, 0.62f, 1f);
         public static readonly Color PassCell = new(0.96f, 0.92f, 0.84f);
         public static readonly Color PassCellReady = new(1f, 0.90f, 0.62f);
