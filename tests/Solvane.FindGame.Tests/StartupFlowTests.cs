@@ -775,7 +775,10 @@ public sealed class StartupFlowTests : IDisposable
         public void SetParam(object?[] parameters) { }
     }
 
-    /// <summary>Either edition's opening tap, refused while another switch runs, is not used up: once that switch ends the next tap enters.</summary>
+    /// <summary>
+    /// Either edition's opening tap, refused while another switch runs, is not used up and not reported: once that
+    /// switch ends the next tap enters.
+    /// </summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -788,9 +791,12 @@ public sealed class StartupFlowTests : IDisposable
         var held = new HeldSwitch();
         Assert.True(loading.SwitchTo(held, null, 0f));
 
+        const string entering = nameof(FindGameProxy.OpenStep.OpenWindowClickEnter);
+
         h.host.Click(tap);
         h.host.Step(2);
         Assert.True(Solvane.Engine.Scene.Component.IsAlive(opening), "the refused tap closed the opening");
+        Assert.DoesNotContain(entering, openSteps);
         held.held = false;
         h.StepUntilReal(() => !loading.isSwitching, what: "the held switch's end");
         Assert.True(Solvane.Engine.Scene.Component.IsAlive(opening));
@@ -801,6 +807,8 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => !loading.isSwitching, what: "the switch behind the curtain");
         Assert.NotSame(held, loading.current);
         Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+        // The mainland host hears of the entering tap once, for the tap that entered; overseas reports no steps.
+        Assert.Equal(overseas ? 0 : 1, openSteps.Count(s => s == entering));
     }
 
     /// <summary>A scene the host named waits through either edition's tap refused while another switch runs: the next tap opens it.</summary>
