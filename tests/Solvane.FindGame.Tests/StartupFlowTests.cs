@@ -775,20 +775,28 @@ public sealed class StartupFlowTests : IDisposable
         public void SetParam(object?[] parameters) { }
     }
 
-    /// <summary>The overseas opening's tap, refused while another switch runs, is not used up: once that switch ends the next tap enters.</summary>
-    [Fact]
-    public void The_overseas_opening_s_tap_refused_while_a_switch_runs_enters_at_the_next_tap()
+    /// <summary>
+    /// Either edition's opening tap, refused while another switch runs, is not used up and not reported: once that
+    /// switch ends the next tap enters.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opening_s_tap_refused_while_a_switch_runs_enters_at_the_next_tap(bool overseas)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: NoNetwork());
-        var (opening, tap) = LoggedInOpening(app, overseas: true);
+        var (opening, tap) = LoggedInOpening(app, overseas);
         var loading = app.services.Get<LoadingManager>();
         var held = new HeldSwitch();
         Assert.True(loading.SwitchTo(held, null, 0f));
 
+        const string entering = nameof(FindGameProxy.OpenStep.OpenWindowClickEnter);
+
         h.host.Click(tap);
         h.host.Step(2);
         Assert.True(Solvane.Engine.Scene.Component.IsAlive(opening), "the refused tap closed the opening");
+        Assert.DoesNotContain(entering, openSteps);
         held.held = false;
         h.StepUntilReal(() => !loading.isSwitching, what: "the held switch's end");
         Assert.True(Solvane.Engine.Scene.Component.IsAlive(opening));
@@ -799,15 +807,19 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => !loading.isSwitching, what: "the switch behind the curtain");
         Assert.NotSame(held, loading.current);
         Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+        // The mainland host hears of the entering tap once, for the tap that entered; overseas reports no steps.
+        Assert.Equal(overseas ? 0 : 1, openSteps.Count(s => s == entering));
     }
 
-    /// <summary>A scene the host named waits through a tap refused while another switch runs: the next tap opens it.</summary>
-    [Fact]
-    public void A_scene_the_host_named_outlasts_a_refused_tap_and_opens_at_the_next()
+    /// <summary>A scene the host named waits through either edition's tap refused while another switch runs: the next tap opens it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_the_host_named_outlasts_a_refused_tap_and_opens_at_the_next(bool overseas)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, "scenes_nightkitchen"]), internet: NoNetwork());
-        var (opening, tap) = LoggedInOpening(app, overseas: true);
+        var (opening, tap) = LoggedInOpening(app, overseas);
         var loading = app.services.Get<LoadingManager>();
         var named = app.services.Get<SceneManager>().SceneInfoOrder[1].SceneId;
         h.Run(new FindGameSession(app).CoEnterAgain(false, named), maxFrames: 2000);

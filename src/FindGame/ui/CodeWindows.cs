@@ -433,7 +433,6 @@ public sealed class OpeningWindow : OpeningWindowBase
         }
         if (entered) return;
         entered = true;
-        OpenSteps.Report(app, FindGameProxy.OpenStep.OpenWindowClickEnter);
         EnterScenes();
     }
 
@@ -450,11 +449,15 @@ public sealed class OpeningWindow : OpeningWindowBase
 
     /// <summary>
     /// Into the scenes behind the loading curtain: the scene the host named, else the main window. The window goes
-    /// once the curtain covers the screen.
+    /// once the curtain covers the screen. Only a tap whose switch starts is reported as the entering tap; one
+    /// refused while another switch runs is given back for the next tap.
     /// </summary>
     void EnterScenes()
     {
-        if (app?.services.Get<LoadingManager>().SwitchToFirstScreen(DestroyMyself) != true) entered = false;
+        var host = app!;
+        if (host.services.Get<LoadingManager>().SwitchToFirstScreen(DestroyMyself))
+            OpenSteps.Report(host, FindGameProxy.OpenStep.OpenWindowClickEnter);
+        else entered = false;
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
