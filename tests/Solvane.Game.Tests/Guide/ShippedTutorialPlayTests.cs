@@ -34,14 +34,6 @@ public sealed class ShippedTutorialPlayTests
 
     static string Dialog(UIGuide w) => w.guideContext.boardDialogCtrl.isShown ? w.guideContext.boardDialogCtrl.text : "";
 
-    /// <summary>The task markers on the map.</summary>
-    static List<MBTaskIcon> Markers(SchoolScene scene)
-    {
-        var all = new List<MBTaskIcon>();
-        scene.map.iconRoot.Node.GetComponentsInChildren(all);
-        return all;
-    }
-
     static void Tap(TestGame g, Vector2 at)
     {
         g.host.Click(at);
@@ -141,10 +133,6 @@ public sealed class ShippedTutorialPlayTests
             Assert.True(guides.IsGuideFinished(5), "saved at its start, so leaving the map menu does not bring it back");
             var scene = g.services.Get<SchoolScene>();
             var icon = scene.map.GetTaskIcon(101)!;
-            // As at every step, a hand shows where to tap: on the ticked task, and on no other.
-            var marker = icon.GetComponent<MBTaskIcon>()!;
-            Assert.True(marker.isFinished && marker.handShown, "no hand points at the ticked task");
-            Assert.All(Markers(scene).Where(i => i != marker), i => Assert.False(i.handShown));
             Tap(g, g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position)));
             var focus = (UITaskFocus)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus)))!;
             g.StepUntil(() => focus.isOpen, what: "the task window");
@@ -163,8 +151,6 @@ public sealed class ShippedTutorialPlayTests
             g.host.Click(focus.handInButton.Node);
             g.StepUntil(() => school.IsTaskCompleted(101), what: "task 101 handed in");
             g.host.StepSeconds(3f);
-            // The first task handed in, no hand is left on the map.
-            Assert.All(Markers(scene), i => Assert.False(i.handShown));
 
             Assert.All(Enumerable.Range(1, 5), id => Assert.True(guides.IsGuideFinished(id), $"guide {id} finished"));
             Assert.Empty(guides.candidates);

@@ -79,7 +79,6 @@ public sealed class MBTaskIconRoot : Component
             var copy = Node.Instantiate(mIconTemplate!, Node, worldPositionStays: true);
             copy.SetActive(true);
             icon.node = copy.GetComponent<MBTaskIcon>()!;
-            icon.node.school = mSchool;
             icon.node.Bind(icon.taskConfig);
             icon.node.SetVisibleState(!mIsProcessingTask);
             made = true;
@@ -396,30 +395,12 @@ public sealed class MBTaskIcon : Component
     /// <summary>How far above the icon's middle the pointing hand stands, in map units.</summary>
     public const float kHandAbove = 1.35f;
 
-    /// <summary>Whether the hand points at this task because the player was sent here; no task, no hand.</summary>
+    /// <summary>Whether the hand points at this task (the player was sent here); no task, no hand.</summary>
     public bool pointed
     {
-        get => mPointed && mTask != null;
-        set
-        {
-            mPointed = value;
-            ShowHand();
-        }
+        get => mHand.ActiveSelf;
+        set => mHand.SetActive(value && mTask != null);
     }
-    bool mPointed;
-
-    /// <summary>The map's tasks, whose count of hand-ins tells a player who never handed one in.</summary>
-    internal SchoolMan? school;
-
-    /// <summary>
-    /// Whether the hand is up: on the task the player was sent to, and on a ticked task while the player has never
-    /// handed one in (the first hand-in is shown where to tap, as the task's window then shows its button).
-    /// </summary>
-    public bool handShown => mHand.ActiveSelf;
-
-    bool firstHandIn => school is { completedTaskCount: 0 } && mTask?.state == Merge.MergeOrder.State.Finished;
-
-    void ShowHand() => mHand.SetActive(mTask != null && (mPointed || firstHandIn));
 
     void Init()
     {
@@ -502,7 +483,7 @@ public sealed class MBTaskIcon : Component
 
     public void Bind(Merge.MergeOrder task)
     {
-        if (!ReferenceEquals(task, mTask)) mPointed = false;
+        if (!ReferenceEquals(task, mTask)) mHand.SetActive(false);
         mTask = task;
         Refresh();
     }
@@ -510,8 +491,7 @@ public sealed class MBTaskIcon : Component
     internal void Unbind()
     {
         mTask = null;
-        mPointed = false;
-        ShowHand();
+        mHand.SetActive(false);
     }
 
     public void Refresh()
@@ -524,7 +504,6 @@ public sealed class MBTaskIcon : Component
         mMergeItemOrderNode.SetActive(order);
         mUnlockOrderNode.SetActive(!order);
         mDot.SetActive(finished);
-        ShowHand();
     }
 
     /// <summary>Jumps to the end of "Show" (visible) or "Hide": the state from its start, stepped through its length and on.</summary>
@@ -590,8 +569,6 @@ public sealed class MBTaskIcon : Component
     // The dot's hop is tied to the dot: it holds while the dot is hidden and starts over when the dot shows again.
     protected override void Update()
     {
-        // The first hand-in may be made elsewhere (the task list): the hand goes with it.
-        if (handShown && !mPointed && !firstHandIn) ShowHand();
         if (mDotTween == null) return;
         bool active = mDot.ActiveInHierarchy;
         if (active == mDotWasActive) return;
