@@ -14,6 +14,8 @@
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_calm [KEEP...]       close the notices that open by themselves until none has opened for two seconds
 #   play_close_window WINDOW  tap WINDOW's close button (wherever its frame keeps it) and wait until it has closed
+#                             (a notice that opens over it meanwhile is closed first)
+#                             (a notice that opens over it meanwhile is closed first)
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_scroll_to LIST NAME  turn the wheel over the scrolling LIST until NAME in it can be tapped
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
@@ -234,14 +236,34 @@ play_close_waits() {
   printf '%s' "$out"
 }
 
-# play_close_window WINDOW: taps WINDOW's close button, whichever of them it has, and waits until it has closed.
+# play_close_window WINDOW: taps WINDOW's close button, whichever of them it has, and waits until it has closed. A
+# notice that opens over it meanwhile (two of the start's offers open a moment apart) is closed first, the same way.
 play_close_window() {
-  local r i b
-  r=$(play_ask "wait first$(play_close_waits "$1" | sed 's/^ ;//')")
-  i=${r%% *}
+  local r q again i b w under=()
   read -r -a b <<< "${play_close_button//|/ }"
-  play_tap "$1/${b[$((i - 1))]}"
-  play_wait closed "$1"
+  while true; do
+    # The windows from the bottom up to WINDOW: a window above it, and only such a window, may stand in its way.
+    under=()
+    for w in $(play_ask windows); do
+      [ "$w" = windows ] && continue
+      under+=("$w")
+      [ "$w" = "$1" ] && break
+    done
+    q="wait first$(play_close_waits "$1" | sed 's/^ ;//') ; closable $play_close_button ${under[*]}"
+    r=$(play_ask "$q")
+    # The button's place is asked again until it stands still (a window grows as it opens).
+    while [ "${r%% *}" -le "${#b[@]}" ] && again=$(play_ask "$q") && [ "$again" != "$r" ]; do r=$again; done
+    i=${r%% *}
+    if [ "$i" -gt "${#b[@]}" ]; then
+      play_close_window "${r#* closable }"
+      continue
+    fi
+    # Tapped where the button is now; if a notice came over it before the tap landed, that one goes first.
+    play_tap_seen "${r#* }"
+    r=$(play_ask "wait first closed $1 ; closable $play_close_button ${under[*]}")
+    [[ $r == "1 "* ]] && return
+    play_close_window "${r#* closable }"
+  done
 }
 
 # Closes the notices that open by themselves when the player is idle on the map or the board (the events' start
