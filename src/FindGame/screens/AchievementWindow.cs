@@ -165,7 +165,7 @@ public sealed class AchievementWindow : SceneWindowBase
     {
         FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90)));
-        AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Get<Myself>().Profile?.achievementPoint ?? 0),
+        AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app.services.Get<Myself>().Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));
         IconGrid = Node.CreateUI("IconGrid", Node);
         // The rows scroll between the reward icons and the close button.

@@ -25,8 +25,10 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public enum ShowBannerType { None = 0, PlayerMake = 1, Cooperation = 2 }
 
     MainWindow? mWindow;
-    /// <summary>Today's activity scenes (<see cref="SceneIdsOf"/>).</summary>
-    public IReadOnlyList<int> SceneIds => SceneIdsOf(mWindow?.app);
+    /// <summary>The find game of the main window the page was built on (<see cref="Initial"/>); throws before it is.</summary>
+    GlobalObjects app => (mWindow ?? throw new InvalidOperationException("the activity page is used before its main window built it")).app;
+    /// <summary>Today's activity scenes (<see cref="SceneIdsOf"/>); none before the page is built.</summary>
+    public IReadOnlyList<int> SceneIds => mWindow == null ? [] : SceneIdsOf(app);
     /// <summary>The page's banner; the page sets it when it is built: the cooperation scene's on its days, else the player-made scenes'.</summary>
     public ShowBannerType Banner { get; set; } = ShowBannerType.Cooperation;
     /// <summary>The player-made scenes' banner; none while no player-made scene is listed.</summary>
@@ -43,7 +45,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         : Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).GetComponent<SceneActivityItem>()).OfType<SceneActivityItem>();
 
     /// <summary>The player-made scenes' entry: a screen switch to their window, in place of the main window.</summary>
-    public void PlayerMakerIconButton_Click() => mWindow?.app?.services.Get<LoadingManager>().SwitchToPlayerSceneWindow(null, 0);
+    public void PlayerMakerIconButton_Click() => app.services.Get<LoadingManager>().SwitchToPlayerSceneWindow(null, 0);
 
     /// <summary>
     /// The cooperation scene's entry: the player's record of it is made when missing, then once its bundle is here
@@ -51,8 +53,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// </summary>
     public void CooperationButton_Click(int sceneId)
     {
-        var app = mWindow?.app;
-        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return;
+        if (app.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return;
         app.services.Get<FindPlayer>().data.GetOrNewScene(info.SceneName);
         BackendDownloadResWindow.CheckScene(app, info, () => app.services.Get<LoadingManager>().SwitchToScene(sceneId));
     }
@@ -60,7 +61,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public void Initial(MainWindow win)
     {
         mWindow = win;
-        var catalogue = win.app?.services.Get<SceneManager>();
+        var catalogue = win.app.services.Get<SceneManager>();
         // The player-made scenes have their own window, from the page's foot.
         if (catalogue?.ScenePlayerMakerInfo is { Count: > 0 })
             PlayerMakerCommunity = BannerButton("PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), PlayerMakerIconButton_Click);
@@ -166,9 +167,8 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// <summary>Opens a scene's entry window over the page: the banners hide and the slots fade back until it closes.</summary>
     public WindowBase? ShowSceneWindow(int sceneId)
     {
-        var app = mWindow?.app;
-        var windows = app?.services.Get<WindowManager>();
-        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info || windows == null) return null;
+        var windows = app.services.Get<WindowManager>();
+        if (app.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return null;
         PlayerMakerCommunity?.SetActive(false);
         Cooperation?.SetActive(false);
         var back = SceneStrip.FadeBehind(ScrollTweenAlpha, () =>

@@ -117,7 +117,7 @@ public sealed class BackendDownloadResWindow : WindowBase
                     Close();
                     return;
                 }
-                if (mResourceInfo.Count > 1) app?.services.Get<GameFollow>().follows.OfType<BackendDownloadFollow>().FirstOrDefault()?.StartDownload();
+                if (mResourceInfo.Count > 1) app.services.Get<GameFollow>().follows.OfType<BackendDownloadFollow>().FirstOrDefault()?.StartDownload();
                 else downloads?.InsertDownloadToNext(mResourceInfo[0].ResName);
             });
             return;

@@ -171,7 +171,7 @@ public sealed class SurvivalSceneWindow : ModeSceneWindowBase
     /// <summary>The run's main target takes the switch with no action of its own, and this window goes at once.</summary>
     protected override void EnterGame(long weekEnd)
     {
-        var loading = app?.services.Get<LoadingManager>();
+        var loading = app.services.Get<LoadingManager>();
         loading?.SwitchTo(new SurvivalMainSceneTarget(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0), null, loading.minLoadingSeconds);
         Close();
     }

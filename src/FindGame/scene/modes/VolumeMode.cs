@@ -342,7 +342,7 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
     /// <summary>A scene that listens asks for the microphone before its stamina is looked at.</summary>
     protected override IEnumerator AskBeforeEntry(Action<bool> goOn)
     {
-        if (permission is { } manager && app?.services.Get<WindowManager>() is { } windows)
+        if (permission is { } manager && app.services.Get<WindowManager>() is { } windows)
             yield return manager.AskForRecording(windows, app.Persistent, mSceneInfo?.Permission ?? "", goOn);
         else goOn(true);
     }
