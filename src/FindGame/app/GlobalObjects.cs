@@ -67,8 +67,9 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     /// none for a lone node with no find game made.
     /// </summary>
     public static GlobalObjects? Of(Node node) =>
-        node.GetComponentInParent<GlobalObjects>()
-        ?? (node.GetComponentInParent<WindowBase>() is { isPlaced: true } window ? window.app : GetSingleton());
+        node.GetComponentInParent<GlobalObjects>() ?? PlacedWindowOf(node)?.app ?? GetSingleton();
+
+    static WindowBase? PlacedWindowOf(Node node) => node.GetComponentInParent<WindowBase>() is { isPlaced: true } window ? window : null;
 
     /// <summary>
     /// The services <paramref name="node"/> reads the find game's managers from: those of its find game (<see cref="Of"/>),
