@@ -71,7 +71,7 @@ public static class HomeWindows
     }
 
     /// <summary>A dialog's close button in its corner: the shared close picture.</summary>
-    internal static Button CloseButton(GlobalObjects? app, Node panel, Vector2 at, float size, Action close)
+    internal static Button CloseButton(GlobalObjects app, Node panel, Vector2 at, float size, Action close)
     {
         var node = Node.CreateUI("CloseButton", panel);
         node.RectTransform!.AnchoredPosition = at;
@@ -742,7 +742,7 @@ public sealed class FacebookShareWindow : WindowBase
     public IReadOnlyList<string> buttons { get; private set; } = [];
 
     /// <summary>Whether the build names any of the pages (else the main window shows no social button).</summary>
-    public static bool HasLinks(GlobalObjects? app) => app?.options is { } o && new[] { o.facebookUrl, o.instagramUrl, o.youtubeUrl }.Any(u => WebLinks.IsWebAddress(u, out _));
+    public static bool HasLinks(GlobalObjects app) => app.options is { } o && new[] { o.facebookUrl, o.instagramUrl, o.youtubeUrl }.Any(u => WebLinks.IsWebAddress(u, out _));
 
     public override void OnOpen(object?[] parameters)
     {

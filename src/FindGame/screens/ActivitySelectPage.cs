@@ -105,7 +105,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     const float kFirstSlotDepth = 230, kSlotStep = 265;
 
     /// <summary>The layout's slots, one under another; a slot no scene is given stays hidden.</summary>
-    void BuildSlots(GlobalObjects? app)
+    void BuildSlots(GlobalObjects app)
     {
         ActivityNode = Node.CreateUI("ActivityNode", Node);
         ActivityNode.RectTransform!.Stretch();
@@ -129,28 +129,27 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// Today's activity scenes, worked out on the first use and kept for the rest of the run; worked out again on a
     /// later use only while the list is empty.
     /// </summary>
-    public static IReadOnlyList<int> SceneIdsOf(GlobalObjects? app)
+    public static IReadOnlyList<int> SceneIdsOf(GlobalObjects app)
     {
-        if (app == null) return GetSceneIds(null);
         if (app.activitySceneIds.Count == 0) app.activitySceneIds = GetSceneIds(app);
         return app.activitySceneIds;
     }
 
     /// <summary>Today's activity scenes for the player, worked out afresh.</summary>
-    public static List<int> GetSceneIds(GlobalObjects? app) =>
+    public static List<int> GetSceneIds(GlobalObjects app) =>
         TodayRow(app) is { } row
             ? (row["Scenes"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.TryParse(x.Trim(), out var id) ? id : 0).Where(id => id != 0).ToList()
             : [];
 
     /// <summary>The cooperation scene today's row names; 0 when it names none.</summary>
-    public static int CooperationOf(GlobalObjects? app) => TodayRow(app) is { } row ? SceneInfo.Int(row, kCooperationColumn) : 0;
+    public static int CooperationOf(GlobalObjects app) => TodayRow(app) is { } row ? SceneInfo.Int(row, kCooperationColumn) : 0;
 
     /// <summary>The first row of the calendar that holds for the player today; none when no row does.</summary>
-    static System.Text.Json.Nodes.JsonObject? TodayRow(GlobalObjects? app)
+    static System.Text.Json.Nodes.JsonObject? TodayRow(GlobalObjects app)
     {
-        var sheet = app?.services.Get<TableManager>().GetSheet(SceneManager.kSceneTable, kSheet);
-        var data = app?.services.Get<FindPlayer>().data;
-        var catalogue = app?.services.Get<SceneManager>();
+        var sheet = app.services.Get<TableManager>().GetSheet(SceneManager.kSceneTable, kSheet);
+        var data = app.services.Get<FindPlayer>().data;
+        var catalogue = app.services.Get<SceneManager>();
         var day = GameScope.Clock.GetLocalNow().DayOfWeek;
         string today = (day == DayOfWeek.Sunday ? 7 : (int)day).ToString();
         foreach (var (_, value) in sheet ?? [])
@@ -225,10 +224,10 @@ public sealed class SceneActivityItem : SceneCard
     }
 
     /// <summary>Sets the slot up for a scene: its count-down, name and picture. False for a scene the table lacks.</summary>
-    public bool Initial(GlobalObjects? app, int sceneId, string groupName)
+    public bool Initial(GlobalObjects app, int sceneId, string groupName)
     {
         mApp = app;
-        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return false;
+        if (app.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return false;
         Node.Name = "Activity_" + sceneId;
         ShowScene(app, info, groupName);
         DimIcon(false);
@@ -240,7 +239,7 @@ public sealed class SceneActivityItem : SceneCard
         if (Status != null)
         {
             Status.Value = tower || CountDownTimeWeek is { shown: true } ? ""
-                : SceneLock.LockText(app, info, SceneLock.SceneIsLock(app, info)) ?? FindTexts.BetweenPlaysOf(app, info, app?.services.Get<FindPlayer>().data.GetScene(info.SceneName));
+                : SceneLock.LockText(app, info, SceneLock.SceneIsLock(app, info)) ?? FindTexts.BetweenPlaysOf(app, info, app.services.Get<FindPlayer>().data.GetScene(info.SceneName));
             Status.Node.SetActive(Status.Value.Length > 0);
         }
         return true;

@@ -19,10 +19,10 @@ public sealed record FindMail(long id, string title, string content, long create
     /// A mail text as the box shows it: a system mail's text that is a number names a language-table entry (shown
     /// raw, or <see cref="kInvalidTextId"/> when the table has none); any other text shows as it is.
     /// </summary>
-    public string Shown(GlobalObjects? app, string text)
+    public string Shown(GlobalObjects app, string text)
     {
         if (sender != 0 || !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return text;
-        var entry = app?.services.Get<LanguageText>().GetOriginalText(text.Trim()) ?? "";
+        var entry = app.services.Get<LanguageText>().GetOriginalText(text.Trim()) ?? "";
         return entry.Length > 0 ? entry : kInvalidTextId;
     }
 
@@ -169,9 +169,9 @@ public sealed class MailWindow : SceneWindowBase
     /// Whether the backend holds any mail for the player (claimed or not): asks once, never again; a failure is logged
     /// and counts as none. Run by the caller on its own component.
     /// </summary>
-    public static IEnumerator CoCheckHasMail(GlobalObjects? app, Action<bool> onFinish)
+    public static IEnumerator CoCheckHasMail(GlobalObjects app, Action<bool> onFinish)
     {
-        if (app?.services.Get<GameServer>() is not { Offline: false, IsLogin: true } svr)
+        if (app.services.Get<GameServer>() is not { Offline: false, IsLogin: true } svr)
         {
             onFinish(false);
             yield break;

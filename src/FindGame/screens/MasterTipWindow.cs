@@ -29,8 +29,8 @@ public static class MasterMode
     }
 
     /// <summary>The "Point" of row <paramref name="level"/> of sheet "Master"; 0 when the sheet has no such row.</summary>
-    public static int PointOfLevel(GlobalObjects? app, int level) =>
-        app?.services.Get<TableManager>().GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
+    public static int PointOfLevel(GlobalObjects app, int level) =>
+        app.services.Get<TableManager>().GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
             ? SceneInfo.Int(row, "Point") : 0;
 }
 

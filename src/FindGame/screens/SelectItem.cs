@@ -44,12 +44,12 @@ public static class SceneLock
     }
 
     /// <summary>What a locked card says opens it: the scene before it, or the master mode's needs; none when it is open.</summary>
-    public static string? LockText(GlobalObjects? app, SceneInfo info, SceneLockType state)
+    public static string? LockText(GlobalObjects app, SceneInfo info, SceneLockType state)
     {
         if (!IsLocked(state)) return null;
-        if (state == SceneLockType.CircleLock && app?.services.Get<GameSetting>() is { } settings)
+        if (state == SceneLockType.CircleLock && app.services.Get<GameSetting>() is { } settings)
             return FindTexts.Get(app, kMasterModeNeeds, settings.SecondModeMoon, settings.SecondModeAchievement);
-        if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app?.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene) is { } before)
+        if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene) is { } before)
             return info.IsMaster() ? FindTexts.Get(app, kMasterBefore, app.services.Get<GameSetting>().UnlockByPreMasterLevel)
                 : FindTexts.Get(app, FindTexts.kLocked, before.SceneNameText);
         return null;
@@ -433,7 +433,7 @@ public abstract class SceneStrip : Component
     /// The entry windows every form routes alike: the end card's, the setup card's and the master gate's (a master
     /// scene while master mode is closed). False for any other scene, which the form routes itself.
     /// </summary>
-    protected static bool TryOpenGate(GlobalObjects? app, WindowManager windows, SceneInfo info, Action back, out WindowBase? window)
+    protected static bool TryOpenGate(GlobalObjects app, WindowManager windows, SceneInfo info, Action back, out WindowBase? window)
     {
         bool masterGate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
         window = info.Type == SceneInfo.SceneType.EndSeparator ? windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back)
@@ -623,7 +623,7 @@ public abstract class SceneCard : Component
     }
 
     /// <summary>Gives the card its scene and shows the scene's picture from <paramref name="groupName"/>, ready to light up.</summary>
-    protected void ShowScene(GlobalObjects? app, SceneInfo info, string groupName)
+    protected void ShowScene(GlobalObjects app, SceneInfo info, string groupName)
     {
         mApp = app;
         SceneInfo = info;
@@ -683,7 +683,7 @@ public sealed class SceneSelectorItem : SceneCard
     public Sprite? BackgroundSprite { get; set; }
     public Color color => GetComponent<Image>()?.Color ?? default;
 
-    public void Initial(GlobalObjects? app, SceneInfo sceneInfo, string groupName)
+    public void Initial(GlobalObjects app, SceneInfo sceneInfo, string groupName)
     {
         ShowScene(app, sceneInfo, groupName);
         RefreshLock();
@@ -754,7 +754,7 @@ public sealed class SelectItem : SceneStrip, IMainWinItem
             : windows.OpenWindow(kSceneWindow, kGroup, false, info.SceneId, back);
 
     /// <summary>The page's entry window of a scene, for another page that lists scenes (the activity page); <paramref name="back"/> runs as it closes.</summary>
-    public static WindowBase? OpenEntry(GlobalObjects? app, WindowManager windows, SceneInfo info, Action back) =>
+    public static WindowBase? OpenEntry(GlobalObjects app, WindowManager windows, SceneInfo info, Action back) =>
         TryOpenGate(app, windows, info, back, out var gate) ? gate : OpenPlayEntry(windows, info, back);
 
     /// <summary>Opens the scene selector on the scene centred here.</summary>

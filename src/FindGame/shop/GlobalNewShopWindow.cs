@@ -63,8 +63,8 @@ public sealed class GlobalNewShopWindow : NewShopWindow
         app?.services.Get<TableManager>().GetSheet(TableManager.kTable, kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "";
 
     /// <summary>The row of sheet "Pay" of the game product behind an overseas pay id.</summary>
-    public static JsonObject? ProductRow(GlobalObjects? app, string payId) =>
-        ProductOf(app, payId) is { Length: > 0 } product ? app?.services.Get<AuthManager>().GetProductJsonData(product) : null;
+    public static JsonObject? ProductRow(GlobalObjects app, string payId) =>
+        ProductOf(app, payId) is { Length: > 0 } product ? app.services.Get<AuthManager>().GetProductJsonData(product) : null;
 
     /// <summary>
     /// Buys the goods of an overseas pay id: the mainland routine, but a failure other than a cancel tells the store's

@@ -20,7 +20,7 @@ public sealed class AdventureData : ModeDataBase
     public bool WaitClickOfUser;
     int mCurrentSceneId;
 
-    public AdventureData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int staminaCost = 0)
+    public AdventureData(GlobalObjects app, int mainSceneId, long rankRefreshTime, int staminaCost = 0)
         : base(app, mainSceneId, rankRefreshTime, staminaCost)
     {
         RemainTime = MainSceneInfo?.LimitedTime ?? 0;

@@ -145,10 +145,10 @@ public sealed class Spring2021Item : Component
     public Image? Icon { get; private set; }
     Text? mCount;
 
-    public void Initial(GlobalObjects? app, int sceneId)
+    public void Initial(GlobalObjects app, int sceneId)
     {
-        SceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(sceneId);
-        SceneData = SceneInfo == null ? null : app?.services.Get<FindPlayer>().data.GetScene(SceneInfo.SceneName);
+        SceneInfo = app.services.Get<SceneManager>().GetSceneInfo(sceneId);
+        SceneData = SceneInfo == null ? null : app.services.Get<FindPlayer>().data.GetScene(SceneInfo.SceneName);
         var sprite = SceneInfo == null ? null : SceneCard.LoadIcon(app, SceneInfo, SceneSelectorItem.kIconGroup);
         Icon = SceneGlobalArt.Picture(Node, "Icon", sprite, new Vector2(130, 130), FindPalette.Earned);
         Icon.Node.RectTransform!.AnchoredPosition = new Vector2(-330, 0);

@@ -388,11 +388,11 @@ public sealed class CountDownTimeWeek : Component
     /// weekdays ("Week": the opening day first, the closing day last, Monday = 1 to Sunday = 7); any other scene
     /// shows no count-down (lit). A scene without a row is open every day.
     /// </summary>
-    public void ShowCountdownTimeBySheet(GlobalObjects? app, SceneInfo info)
+    public void ShowCountdownTimeBySheet(GlobalObjects app, SceneInfo info)
     {
         this.app = app;
-        var row = app?.services.Get<TableManager>().TryGetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
-        int level = (int)(app?.services.Get<FindPlayer>().data.level ?? 0);
+        var row = app.services.Get<TableManager>().TryGetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        int level = (int)app.services.Get<FindPlayer>().data.level;
         bool reached = row == null || level >= SceneInfo.Int(row, "Level");
         var days = (row?["Week"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(d => int.TryParse(d, out var x) ? x : 0).Where(d => d is >= 1 and <= 7).ToList();
@@ -405,7 +405,7 @@ public sealed class CountDownTimeWeek : Component
         }
         StartTime = (DayOfWeek)((days[0] - 1) % 7);
         EndTime = (DayOfWeek)(days[^1] % 7);
-        long serverNow = app?.services.Get<GameServer>().GetServerTime() ?? GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        long serverNow = app.services.Get<GameServer>().GetServerTime();
         Anchor(serverNow);
         mSource = Source.Sheet;
         Refresh();

@@ -281,7 +281,7 @@ public sealed class VolumePlay : Component
 }
 
 /// <summary>One volume run: the shuffled list is played from its first entry, moving on after each scene.</summary>
-public sealed class VolumeData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
+public sealed class VolumeData(GlobalObjects app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
     : TimedRunData(app, mainSceneId, rankRefreshTime, maxSceneCount, staminaCost)
 {
     public const string kRecordName = "volumemode";

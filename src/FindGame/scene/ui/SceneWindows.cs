@@ -38,7 +38,7 @@ public static class FindTexts
     /// "Found" with the scene's finds (pairs in a scene of pairs) of its total; empty for a scene with no total to
     /// find against (the play modes).
     /// </summary>
-    public static string FoundOf(GlobalObjects? app, SceneInfo info, SceneData? record)
+    public static string FoundOf(GlobalObjects app, SceneInfo info, SceneData? record)
     {
         int total = info.GetTotalStar(record);
         return total > 0 ? Get(app, kFoundOf, record?.GetFoundCount() ?? 0, total) : "";
@@ -49,7 +49,7 @@ public static class FindTexts
     /// (<see cref="FoundOf"/>); one that starts every play afresh shows its best play ("Best"), which its moons and
     /// its completion prove, so the count agrees with the moons beside it, also after a restart.
     /// </summary>
-    public static string BetweenPlaysOf(GlobalObjects? app, SceneInfo info, SceneData? record)
+    public static string BetweenPlaysOf(GlobalObjects app, SceneInfo info, SceneData? record)
     {
         if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
         // A play mode counts no finds: its card says the best its entry window says, none yet being 0.
@@ -194,7 +194,7 @@ public abstract class SceneWindowBase : WindowBase
     protected string T(int id, params object[] args) => FindTexts.Get(app, id, args);
 
     /// <summary>A row of moons, the first <paramref name="lit"/> lit in the colour of the moon type <paramref name="type"/>.</summary>
-    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at, float size = 96,
+    protected static void MoonRow(Node parent, GlobalObjects app, int count, int lit, Vector2 at, float size = 96,
         SceneManager.MoonSceneType type = SceneManager.MoonSceneType.MST_Yellow)
     {
         var row = Node.CreateUI("MoonList", parent);

@@ -24,9 +24,9 @@ public sealed class UrgentLoop
 
     public bool playing { get; private set; }
 
-    public void Start(GlobalObjects? app)
+    public void Start(GlobalObjects app)
     {
-        if (playing || (mSounds ??= app?.services.Get<FindPlayer>().uiSounds) is not { } sounds) return;
+        if (playing || (mSounds ??= app.services.Get<FindPlayer>().uiSounds) is not { } sounds) return;
         playing = true;
         sounds.Play(kClip, loop: true);
     }
