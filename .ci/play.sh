@@ -35,6 +35,9 @@ play_root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 PLAY_NAME=${PLAY_NAME:-$(basename "$0")}
 PLAY_GAME=${PLAY_GAME:-$play_root/app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll}
 PLAY_TIMEOUT=${PLAY_TIMEOUT:-60}
+# The day the game takes for today (docs/plays.md): the plays meet the same live events whatever the machine's date.
+PLAY_DATE=${PLAY_DATE:-2027-01-01}
+play_date_args=(--date "$PLAY_DATE")
 play_pid="" play_xvfb="" play_port="" play_wid="" play_drain=""
 play_tmp=$(mktemp -d)
 
@@ -68,6 +71,7 @@ play_start() {
   if [ -z "${DISPLAY:-}" ]; then play_own_display; fi
   local args=("$@") line
   if [[ " ${args[*]} " != *" --data-dir "* ]]; then args+=(--data-dir "$play_tmp/data"); fi
+  if [[ " ${args[*]} " != *" --date "* && " ${args[*]} " != *" --server "* ]]; then args+=("${play_date_args[@]}"); fi
   # The game's standard output is read here until it names its port, then goes on into a file.
   exec {play_out}< <(exec dotnet "$PLAY_GAME" --play-port 0 "${args[@]}" 2>"$play_tmp/err")
   play_pid=$!
