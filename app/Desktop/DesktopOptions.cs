@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Print the table of the windows --open shows, as docs/running.md has it (--open-table).</summary>
     public bool ShowOpenTable { get; init; }
+    /// <summary>Print CI's looks at the windows --open shows, a tab-separated line each, as .ci/run reads them (--look-table).</summary>
+    public bool ShowLookTable { get; init; }
     /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
     public bool UiDemo { get; init; }
     /// <summary>Show the scene components' demo (blur, capture, tabs, rewards, notices) instead of the game.</summary>
@@ -166,6 +168,10 @@ public sealed record DesktopOptions
     static readonly Option<bool> sLogin = new("--login") { Description = "Open on the login screen: log in, then tap to enter the game" };
     static readonly Option<bool> sDev = new("--dev") { Description = "Development tools: the map's Debug entry and its panel" };
     static readonly Option<bool> sOpenTable = new("--open-table") { Description = "Print the table of the windows --open shows, as docs/running.md has it, and exit" };
+    static readonly Option<bool> sLookTable = new("--look-table")
+    {
+        Description = "Print CI's looks at the windows --open shows (a line each: name, window, set-up and a text it shows, tab-separated), and exit",
+    };
     static readonly Option<string[]> sFollowPage = new("--follow-page")
     {
         Description = "A social page of the find game's home page (KIND facebook, instagram or youtube; an http or https address); may be given once a kind",
@@ -204,7 +210,7 @@ public sealed record DesktopOptions
     static readonly RootCommand Command = new("Solvane Merge: the merge game and the find game on this machine.")
     {
         sFrames, sScreenshot, sHeadless, sDataDir, sServer, sOffline, sDate, sServerMaintenance, sLogLevel, sSkipTutorial, sTestStore, sBuy,
-        sOpen, sLogin, sDev, sOpenTable, sFollowPage, sPlayCampaign, sCampaignAreas, sCampaignUntilLevelup, sStartupReport, sPlayPort, sPlaySetup, sFailAtFrame,
+        sOpen, sLogin, sDev, sOpenTable, sLookTable, sFollowPage, sPlayCampaign, sCampaignAreas, sCampaignUntilLevelup, sStartupReport, sPlayPort, sPlaySetup, sFailAtFrame,
         sUiDemo, sSceneDemo, sCheckImage,
     };
 
@@ -247,6 +253,7 @@ public sealed record DesktopOptions
             // --help (and -h, -?) answers with the help and ends the run.
             ShowHelp = parsed.Action is HelpAction,
             ShowOpenTable = parsed.GetValue(sOpenTable),
+            ShowLookTable = parsed.GetValue(sLookTable),
         };
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless");

@@ -39,6 +39,7 @@ public static class Program
         }
         if (options.ShowHelp) { Console.Write(DesktopOptions.Help()); return 0; }
         if (options.ShowOpenTable) { Console.Write(DesktopOpenings.Table()); return 0; }
+        if (options.ShowLookTable) { Console.Write(DesktopOpenings.LookTable()); return 0; }
         // A campaign play prints its one line; the bot's and the game's warnings stay out of it unless asked for.
         if (options.PlayCampaign && options.LogLevel == null) options = options with { LogLevel = Microsoft.Extensions.Logging.LogLevel.Error };
         string? playFolder = null;
