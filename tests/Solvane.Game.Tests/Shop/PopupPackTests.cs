@@ -102,8 +102,7 @@ public sealed class PopupPackMapTests : IDisposable
         }
         EnterMap();
         SessionHarness.StepUntil(f.g, () => rec.Names("popuppack_popupshow").Count > 0);
-        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIPopupEvent.Res), what: "the sold-out pack's window closed by its state check");
-        // The window's state check closes it at once: nothing is left to buy.
+        Frames(5); // five frames after it showed: the window's state check closes it at once, nothing is left to buy
         Assert.False(UIManager.Instance.IsOpen(UIPopupEvent.Res));
         long cst = global::Game.GetCstTimestampSeconds();
         Assert.Equal(cst / 86_400 * 86_400 + 86_400, e.lastPopupTs);
