@@ -10,6 +10,8 @@ namespace Solvane.Architecture.Tests;
 /// A loop that steps a fixed count of frames is kept only where the count is the point (half a second in which
 /// nothing may open, a helper that plays a given time) and says so in a comment on the loop. The loops that did
 /// neither when the rule came are listed in step-loops.pending beside this file, one "path: loop header" a line.
+/// A helper of a test file that plays as many frames as its caller says is held to the same rule at its calls: a bare
+/// number handed to it is a wait in disguise unless a comment on the call says why the count is the point.
 /// </summary>
 public sealed class StepLoopTests
 {
