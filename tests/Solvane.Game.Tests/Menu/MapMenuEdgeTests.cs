@@ -75,7 +75,8 @@ public sealed class MapMenuEdgeTests
 
     /// <summary>
     /// What a picture looks like at a glance: its icon, or the first (largest) layer's icon of a drawn recipe, from the
-    /// art list the pictures are made from. Two pictures with one main icon and a different small badge look alike.
+    /// art list the pictures are made from. Two pictures with one main icon and a different small badge look alike, and
+    /// so do an icon and its mirror (a magnifying glass tilted left or right).
     /// </summary>
     static readonly Lazy<Dictionary<string, string>> kLooks = new(() =>
     {
@@ -88,7 +89,8 @@ public sealed class MapMenuEdgeTests
             {
                 var recipe = picture.Value;
                 if (recipe.TryGetProperty("layers", out var layers) && layers.GetArrayLength() > 0) recipe = layers[0];
-                if (recipe.TryGetProperty("icon", out var icon)) looks[$"{group.Name}:{picture.Name}"] = icon.GetString()!;
+                if (recipe.TryGetProperty("icon", out var icon))
+                    looks[$"{group.Name}:{picture.Name}"] = System.Text.RegularExpressions.Regex.Replace(icon.GetString()!, "-(tilted-)?(left|right)$", "");
             }
         return looks;
     });
