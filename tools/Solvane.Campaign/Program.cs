@@ -117,9 +117,10 @@ namespace Solvane.Campaign
         /// from its own picture in <paramref name="iconsJson"/>) names neither that place nor the thing shown on it.
         /// An item is named by the last word of its English name in <paramref name="langJson"/> that tells it from the
         /// other items of its chain ("Layer Cake" by "layer", "Cup of Tea" by "cup"); a place by its kind ("stall")
-        /// or a word of its thing's icon ("red-paper-lantern" by "lantern").
+        /// or a word of its thing's icon ("red-paper-lantern" by "lantern"). <paramref name="areas"/> are the campaign's
+        /// areas by default.
         /// </summary>
-        public static List<string> WordFaults(string langJson, string iconsJson)
+        public static List<string> WordFaults(string langJson, string iconsJson, IReadOnlyList<AreaDraft>? areas = null)
         {
             var names = new Dictionary<string, string>();
             foreach (var row in JsonNode.Parse(langJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!
@@ -137,7 +138,7 @@ namespace Solvane.Campaign
                     naming[(chain, step)] = own.LastOrDefault(w => !others.Contains(w)) ?? own.LastOrDefault() ?? "?";
                 }
             var faults = new List<string>();
-            foreach (var area in Campaign.Areas)
+            foreach (var area in areas ?? Campaign.Areas)
                 for (int i = 0; i < area.Tasks.Length; i++)
                 {
                     var task = area.Tasks[i];
