@@ -39,8 +39,8 @@ void Put(string name, string text)
 
 var made = CampaignTables.Make();
 var langPath = Path.Combine(tables, "LangEn.json");
-// A task that bakes something names the baked good it asks for: the task's picture is that item.
-foreach (var fault in CampaignTables.BakingFaults(File.ReadAllText(langPath)))
+// A task's words name what it asks for and the place it builds, as the map shows them.
+foreach (var fault in CampaignTables.WordFaults(File.ReadAllText(langPath), File.ReadAllText(Path.Combine(root, "content", "art", "icons.json"))))
 {
     problems++;
     Console.Error.WriteLine(fault);
@@ -112,28 +112,69 @@ namespace Solvane.Campaign
         public static int TaskId(int area, int index) => area * 100 + index;
 
         /// <summary>
-        /// The tasks whose story bakes something ("Bake buns for the helpers") but names none of the items the task
-        /// asks for, by their English names in <paramref name="langJson"/> (a "Wedding Cake" is named by "cake").
+        /// The tasks whose story disagrees with what the player sees on it: it names none of the items the task asks
+        /// for, or names an item of the chains it does not ask for, or (where the map draws the place the task builds
+        /// from its own picture in <paramref name="iconsJson"/>) names neither that place nor the thing shown on it.
+        /// An item is named by the last word of its English name in <paramref name="langJson"/> that tells it from the
+        /// other items of its chain ("Layer Cake" by "layer", "Cup of Tea" by "cup"); a place by its kind ("stall")
+        /// or a word of its thing's icon ("red-paper-lantern" by "lantern"). <paramref name="areas"/> are the campaign's
+        /// areas by default.
         /// </summary>
-        public static List<string> BakingFaults(string langJson)
+        public static List<string> WordFaults(string langJson, string iconsJson, IReadOnlyList<AreaDraft>? areas = null)
         {
             var names = new Dictionary<string, string>();
             foreach (var row in JsonNode.Parse(langJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!
                          .AsObject().First().Value!.AsArray())
                 if (row?["LK"]?.GetValue<string>() is { } key && row["Name"]?.GetValue<string>() is { } text) names[key] = text;
+            var places = JsonNode.Parse(iconsJson)!["groups"]?["map_parts"]?.AsObject();
+            string NameOf(Chain chain, int step) => names.GetValueOrDefault($"#ObjName{Campaign.ItemId(chain, step)}", "?");
+            // The word that names each item, by chain and step.
+            var naming = new Dictionary<(Chain, int), string>();
+            foreach (var (chain, (_, steps)) in Campaign.Chains)
+                for (int step = 1; step <= steps; step++)
+                {
+                    var own = Words(NameOf(chain, step));
+                    var others = Enumerable.Range(1, steps).Where(s => s != step).SelectMany(s => Words(NameOf(chain, s))).ToHashSet();
+                    naming[(chain, step)] = own.LastOrDefault(w => !others.Contains(w)) ?? own.LastOrDefault() ?? "?";
+                }
             var faults = new List<string>();
-            foreach (var area in Campaign.Areas)
+            foreach (var area in areas ?? Campaign.Areas)
                 for (int i = 0; i < area.Tasks.Length; i++)
                 {
                     var task = area.Tasks[i];
-                    if (!task.Story.StartsWith("Bake ", StringComparison.Ordinal)) continue;
-                    var words = task.Story.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w.TrimEnd('s')).ToHashSet();
-                    var asked = task.Items.Select(it => names.GetValueOrDefault($"#ObjName{Campaign.ItemId(it.chain, it.step)}", "?")).ToList();
-                    if (!asked.Any(n => words.Contains(n.ToLowerInvariant().Split(' ')[^1].TrimEnd('s'))))
-                        faults.Add($"task {TaskId(area.Id, i + 1)} \"{task.Story}\" bakes none of what it asks for ({string.Join(", ", asked)})");
+                    int id = TaskId(area.Id, i + 1);
+                    var words = Words(task.Story).ToHashSet();
+                    var asked = task.Items.Select(it => (it.chain, it.step)).ToHashSet();
+                    var askedWords = asked.SelectMany(it => Words(NameOf(it.chain, it.step))).ToHashSet();
+                    string Asked() => string.Join(", ", asked.Select(it => NameOf(it.chain, it.step)));
+                    if (!asked.Any(it => words.Contains(naming[it])))
+                        faults.Add($"task {id} \"{task.Story}\" names none of what it asks for ({Asked()})");
+                    foreach (var (item, word) in naming)
+                        if (!asked.Contains(item) && words.Contains(word) && !askedWords.Contains(word))
+                            faults.Add($"task {id} \"{task.Story}\" names {NameOf(item.Item1, item.Item2)}, which it does not ask for ({Asked()})");
+                    if (places?[$"task{id}_built.png"] is { } place && place["place"]?.GetValue<string>() is { } kind)
+                    {
+                        string thing = place["icon"]?.GetValue<string>() ?? "";
+                        if (!Words(kind + " " + thing.Replace('-', ' ')).Any(words.Contains))
+                            faults.Add($"task {id} \"{task.Story}\" names neither the {kind} it builds nor its {thing}");
+                    }
                 }
             return faults;
         }
+
+        static readonly HashSet<string> kLinkWords = ["a", "and", "at", "by", "for", "in", "of", "on", "over", "the", "to", "with", "without"];
+
+        /// <summary>The words of <paramref name="text"/> that can name a thing, lower case and singular ("leaves" is "leaf").</summary>
+        static List<string> Words(string text) =>
+            [.. Regex.Split(text.ToLowerInvariant().Replace("'s ", " ", StringComparison.Ordinal), "[^a-z]+")
+                .Where(w => w.Length > 0 && !kLinkWords.Contains(w)).Select(Singular)];
+
+        static string Singular(string w) =>
+            w.EndsWith("ies", StringComparison.Ordinal) ? w[..^3] + "y"
+            : w.EndsWith("ves", StringComparison.Ordinal) ? w[..^3] + "f"
+            : Regex.IsMatch(w, "(x|sh|ch|ss)es$") ? w[..^2]
+            : w.EndsWith('s') && !w.EndsWith("ss", StringComparison.Ordinal) ? w[..^1]
+            : w;
 
         public static Made Make()
         {

@@ -176,6 +176,42 @@ public sealed class MapLayoutTests
         Assert.True(looked > 10, "hardly a label showed on the map");
     }
 
+    /// <summary>
+    /// People walking the map's walks pass the fountain and the places beside the paths: a figure walked along the
+    /// plaza's walk out to the fountain's side never has its name printed over a place's picture (the name gives way
+    /// while it passes one) and shows it again where the walk is clear.
+    /// </summary>
+    [Fact]
+    public void A_walker_s_name_never_prints_over_the_places_it_passes()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var cam = Frame(g, 1);
+        var walk = SchoolMapLifeContent.Main.waypointGroups[0].points.Where(w => w.anchor.Length > 0).ToDictionary(w => w.anchor, w => w.pos);
+        Vector2 from = walk["plaza"], to = walk["fountain_side"];
+        var labels = new List<WorldLabel>();
+        scene.map.Node.GetComponentsInChildren(labels);
+        var name = labels.First(l => l.Node.Name == "Name" && l.Node.Parent!.Name.StartsWith("role_", StringComparison.Ordinal) && l.Text.Length > 0);
+        var figure = name.Node.Parent!;
+        int over = 0, clear = 0;
+        for (float t = 0f; t <= 1f; t += 0.02f)
+        {
+            var at = Vector2.Lerp(from, to, t);
+            figure.Position = new Vector3(at, figure.Position.Z);
+            g.host.Step();
+            var box = MapLabelLayout.ScreenBox(cam, name);
+            var under = scene.map.parts.Where(p => p.Node.ActiveInHierarchy && MapLabelLayout.PlaceBox(cam, p).Overlaps(box)).Select(p => p.Node.Name).ToList();
+            if (under.Count > 0)
+            {
+                over++;
+                Assert.True(name.Suppressed, $"\"{name.Text}\" at {at} prints over {string.Join(", ", under)}");
+            }
+            else if (!name.Suppressed) clear++;
+        }
+        Assert.True(over > 0, "the walk passed no place");
+        Assert.True(clear > 0, "the name never showed along the walk");
+    }
+
     /// <summary>A person who says something on the map keeps their name in view beside the bubble: the bubble never hides whose it is.</summary>
     [Fact]
     public void A_speaking_person_s_name_stays_in_view_clear_of_their_bubble()

@@ -58,6 +58,7 @@ public sealed class MapPartKindsTests
         Assert.Equal("site", part.currentState);
         Assert.Equal("site_idle", skeleton.Current!.Animation);
         Assert.True(skeleton.Node.Find("Site")!.ActiveSelf);
+        Assert.True(skeleton.Node.Find("Hammer")!.ActiveSelf, "the site shows no hammer at work");
 
         var watch = Scene(g).Node.AddComponent<Watch>();
         watch.playing = () => skeleton.Current?.Animation;
@@ -69,6 +70,8 @@ public sealed class MapPartKindsTests
         Assert.True(skeleton.Current!.Loop);
         Assert.False(skeleton.Node.Find("Site")!.ActiveSelf);
         Assert.True(skeleton.Node.Find("Built")!.ActiveSelf);
+        // The finished workshop shows itself alone, no tool badge over it.
+        Assert.False(skeleton.Node.Find("Hammer")!.ActiveSelf, "the finished workshop still shows the hammer over it");
 
         // A one-shot of the state plays and the part goes back to its idle behind it.
         int over = 0;
@@ -79,9 +82,11 @@ public sealed class MapPartKindsTests
         }
         g.host.Step();
         Assert.Equal("built_knock", skeleton.Current!.Animation);
+        Assert.True(skeleton.Node.Find("Hammer")!.ActiveSelf, "the knock shows no hammer knocking");
         g.StepUntil(() => over > 0, what: "the knock's end");
         g.host.Step(2);
         Assert.Equal("built_idle", skeleton.Current!.Animation);
+        Assert.False(skeleton.Node.Find("Hammer")!.ActiveSelf, "the hammer stays over the workshop after its knock");
         Assert.Equal(1, over);
     }
 

@@ -193,7 +193,7 @@ public sealed class MapTaskPlayTests
         TapIcon(g, 101);
         var focus = Focus();
         Assert.NotNull(focus);
-        Assert.Equal("Mend the fountain by the gate", focus!.compTask.mbTaskItem.taskName);
+        Assert.Equal("Clear tea leaves from the fountain", focus!.compTask.mbTaskItem.taskName);
         Assert.Equal("Garden Gate", focus.title);
         bool readyAtStart = school.FindTaskById(101)!.state == MergeOrder.State.Finished;
         // The first task wants the lowest item of its chain, which a new player's board already holds.

@@ -36,7 +36,7 @@ public sealed class TaskListPlayTests
         var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
         var row = Assert.Single(card.rows);
         Assert.Equal(101, row.data!.id);
-        Assert.Equal("Mend the fountain by the gate", row.taskName);
+        Assert.Equal("Clear tea leaves from the fountain", row.taskName);
         Assert.True(row.dotShown);
         Assert.Equal("0%", card.progressText);
         Assert.True(list.dotTask.ActiveSelf);

@@ -22,7 +22,9 @@ public sealed class EntryTileTests
     [InlineData(26, 12)]
     public void Every_entry_s_name_and_count_stand_inside_its_tile_clear_of_each_other(int level, int areas)
     {
-        using var g = MapMenuEdgeTests.OnMapAtLevel(level, out var menu, areas);
+        // The local server and the desktop's test store, as the desktop plays: the top-up's tile waits for the store.
+        using var server = new SolvaneMerge.Tests.Net.SessionHarness();
+        using var g = MapMenuEdgeTests.OnMapAtLevel(level, out var menu, areas, server);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         var faults = new List<string>();
@@ -43,7 +45,7 @@ public sealed class EntryTileTests
         // What the campaign's areas bring by level 11: the timed events' entry, the find game's two hunts, the offers and
         // the three-day card, each looked at as the others are.
         if (level >= 11)
-            foreach (var tile in (ReadOnlySpan<string>)["EntryEvent", "EntryHidden", "EntryHiddenCollab", "EntryTimeLimitedShop", "EntryIceBreakPromoteShop"])
+            foreach (var tile in (ReadOnlySpan<string>)["EntryEvent", "EntryHidden", "EntryHiddenCollab", "EntryTimeLimitedShop", "EntryIceBreakPromoteShop", "EntryAccumulateRecharge"])
                 Assert.True(seen.Contains(tile), $"level {level}: {tile} was never shown; looked at {string.Join(", ", seen)}");
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }

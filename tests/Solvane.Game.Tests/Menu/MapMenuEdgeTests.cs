@@ -4,6 +4,9 @@ using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using Solvane.Engine.World;
 using SolvaneMerge;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shop;
 using SolvaneMerge.Tests.Shell;
 using Solvane.Game.Tests.Events;
 
@@ -75,7 +78,8 @@ public sealed class MapMenuEdgeTests
 
     /// <summary>
     /// What a picture looks like at a glance: its icon, or the first (largest) layer's icon of a drawn recipe, from the
-    /// art list the pictures are made from. Two pictures with one main icon and a different small badge look alike.
+    /// art list the pictures are made from. Two pictures with one main icon and a different small badge look alike, and
+    /// so do an icon and its mirror (a magnifying glass tilted left or right).
     /// </summary>
     static readonly Lazy<Dictionary<string, string>> kLooks = new(() =>
     {
@@ -88,7 +92,8 @@ public sealed class MapMenuEdgeTests
             {
                 var recipe = picture.Value;
                 if (recipe.TryGetProperty("layers", out var layers) && layers.GetArrayLength() > 0) recipe = layers[0];
-                if (recipe.TryGetProperty("icon", out var icon)) looks[$"{group.Name}:{picture.Name}"] = icon.GetString()!;
+                if (recipe.TryGetProperty("icon", out var icon))
+                    looks[$"{group.Name}:{picture.Name}"] = System.Text.RegularExpressions.Regex.Replace(icon.GetString()!, "-(tilted-)?(left|right)$", "");
             }
         return looks;
     });
@@ -399,11 +404,27 @@ public sealed class MapMenuEdgeTests
     /// running (the welcome deal offered too) and the start notices closed; with <paramref name="areas"/>, the map's
     /// first areas done as the campaign's player has done them by then.
     /// </summary>
-    internal static TestGame OnMapAtLevel(int level, out Node menu, int areas = 0)
+    /// <paramref name="server"/>, when given, is the local game server the game plays with, buying through the test store
+    /// the desktop pays with: the entries that wait for the store (the top-up's) show as in the desktop's game.
+    internal static TestGame OnMapAtLevel(int level, out Node menu, int areas = 0, SessionHarness? server = null)
     {
         // The find game is there, as in the player's game: its hunts' entries show once their level is reached.
         var findGame = new Solvane.FindGame.FindGameLauncher(new Solvane.FindGame.FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName });
-        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero), s => s.Add<EL.IFindGameLauncher>(findGame, owned: false));
+        var at = new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+        TestGame g;
+        if (server == null) g = SeasonPlayTests.OnMap(at, s => s.Add<EL.IFindGameLauncher>(findGame, owned: false));
+        else
+        {
+            server.time.SetUtcNow(at);
+            var store = new TestStore(IAPGame.kPrices.GetValueOrDefault, new FixedTestStoreCashier(TestStoreAnswer.Pay), new DirectLedger(() => server.server));
+            g = server.StartInSync(services: s =>
+            {
+                s.Add<EL.IFindGameLauncher>(findGame, owned: false);
+                s.Add<IPaymentPlatform>(store, owned: false);
+            }, firstState: () => new GameSchoolState()).WithTutorialDone();
+            SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady()
+                && UIManager.Instance.IsOpen(UIConfig.UIGameMenu) && g.game.GetManager<IAPShopMan>()!.isInitialized);
+        }
         g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
         CompleteAreas(g, areas);
         SeasonOpenings.RaiseLevel(level);

@@ -8,14 +8,15 @@ namespace SolvaneMerge.Tests.Shop;
 /// <summary>The merge shop in a game started on the shipped content, driven on the headless host.</summary>
 public sealed class MergeShopWindowTests
 {
-    internal static TestGame StartShipped()
+    /// <param name="time">The device's clock (its time zone among it); the test clock in UTC by default.</param>
+    internal static TestGame StartShipped(Microsoft.Extensions.Time.Testing.FakeTimeProvider? time = null)
     {
         var root = AppContext.BaseDirectory;
         var h = TestGame.Create(null, s => new ShellServices
         {
             store = s.store, settings = s.settings, contentDir = root, time = s.time,
             tableFiles = new FolderTableFileSource(root), firstState = () => new GameMainMergeState(),
-        });
+        }, time);
         h.RunUntilStarted();
         h.StepUntil(() => SceneReady.settled, 600, what: "the game's state ready");
         return h;
@@ -79,6 +80,38 @@ public sealed class MergeShopWindowTests
     }
 
     /// <summary>The boxes tab sells boxes: chests, not the experience stars.</summary>
+    /// <summary>
+    /// A player two hours east of UTC opens the shop from the board: the daily deals and the energy say they turn over
+    /// at their midnight, the flash sale at the hour of their day its next refresh falls on (its hours are UTC's), each
+    /// beside its count-down, as the daily tasks name their hour.
+    /// </summary>
+    [Fact]
+    public void Each_group_that_refreshes_names_the_hour_of_the_player_s_day_it_turns_over_at()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestGame.kStart);
+        clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Test/Plus2", TimeSpan.FromHours(2), "Test/Plus2", "Test/Plus2"));
+        using var h = StartShipped(clock);
+        h.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
+        var shops = new List<UIMergeShop>();
+        h.StepUntil(() =>
+        {
+            shops.Clear();
+            h.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+            h.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+            return shops.Any(s => s.Node.ActiveInHierarchy && s.groups.Count > 0);
+        }, what: "the merge shop");
+        h.host.Step(2);
+        var groups = shops.First(s => s.Node.ActiveInHierarchy).groups;
+        string Tip(ShopSection section) => groups.First(g => g.section == section).Node.FindComponent<Text>("Header/Countdown/Tip")!.Value;
+        Assert.Equal("New at 00:00 in", Tip(ShopSection.Daily));
+        Assert.Equal("New at 00:00 in", Tip(ShopSection.Energy));
+        var shop = h.game!.GetManager<ShopMan>()!;
+        var sale = groups.First(g => g.section == ShopSection.Sale);
+        var next = DateTimeOffset.FromUnixTimeSeconds(shop.GetNextRefreshTime(sale.providerId));
+        Assert.Equal(0, next.Minute);
+        Assert.Equal($"New at {(next.Hour + 2) % 24:00}:00 in", Tip(ShopSection.Sale));
+    }
+
     [Fact]
     public void The_boxes_tab_sells_chests()
     {

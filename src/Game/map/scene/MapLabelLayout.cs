@@ -16,7 +16,8 @@ namespace SolvaneMerge;
 /// <item>the padlocks' texts and the task markers' marks stay where they are;</item>
 /// <item>every other label (a map object's, a decoration's, a character's or a car's name) is left out while it
 /// would print over a menu entry, the top bar, a bubble or a label placed before it. Names of things that stand
-/// still go first; those of characters and cars, which walk on, give way.</item>
+/// still go first; those of characters and cars, which walk on, give way, and give way to the places of the map too
+/// (the fountain, a stall, the bakery) while they pass in front of one.</item>
 /// </list>
 /// Nothing moves but the titles and the bubbles; a label left out shows again as soon as it is clear.
 /// </summary>
@@ -35,6 +36,8 @@ public sealed class MapLabelLayout : Component
     readonly List<WorldLabel> mStill = [];
     readonly List<WorldLabel> mMoving = [];
     readonly List<Button> mButtons = [];
+    readonly List<MBDynamicPartBase> mParts = [];
+    readonly List<Rect> mPlaces = [];
     readonly List<Rect> mHud = [];
     readonly List<Rect> mPlaced = [];
     readonly List<(float from, float to)> mFree = [];
@@ -69,7 +72,10 @@ public sealed class MapLabelLayout : Component
         // The walkers' bubbles (in the window layer): the names keep clear of them.
         foreach (var b in mBubbles.shownBubbles) if (b.RectTransform is { } brt) mPlaced.Add(brt.ScreenRect);
         foreach (var l in mStill) Declutter(cam, l);
-        foreach (var l in mMoving) Declutter(cam, l);
+        mPlaces.Clear();
+        foreach (var p in mParts)
+            if (Component.IsAlive(p) && p.Node.ActiveInHierarchy) mPlaces.Add(PlaceBox(cam, p));
+        foreach (var l in mMoving) Declutter(cam, l, mPlaces);
     }
 
     /// <summary>The window manager, where one runs (a map built on its own has no menu to keep clear of).</summary>
@@ -92,6 +98,7 @@ public sealed class MapLabelLayout : Component
             else if (IsMoving(n)) mMoving.Add(l);
             else mStill.Add(l);
         }
+        Node.GetComponentsInChildren(mParts);
         mButtons.Clear();
         foreach (var res in kHudWindows)
             if (Windows?.TryGetUI(res) is { } ui) ui.Node.GetComponentsInChildren(mButtons);
@@ -128,6 +135,16 @@ public sealed class MapLabelLayout : Component
         return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
     }
 
+    /// <summary>Where a place of the map (a part: the fountain, a stall, the bakery) shows its picture on screen.</summary>
+    public static Rect PlaceBox(Camera cam, MBDynamicPartBase part)
+    {
+        var at = new Vector2(part.Node.Position.X, part.Node.Position.Y);
+        var half = new Vector2(MBDynamicPartDefine.PictureSide(part.define.size) / 2f);
+        var a = cam.WorldToScreen(new Vector3(at - half, 0f));
+        var b = cam.WorldToScreen(new Vector3(at + half, 0f));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
     bool Blocked(Rect r, bool againstPlaced)
     {
         foreach (var h in mHud) if (h.Overlaps(r)) return true;
@@ -135,11 +152,11 @@ public sealed class MapLabelLayout : Component
         return false;
     }
 
-    void Declutter(Camera cam, WorldLabel l)
+    void Declutter(Camera cam, WorldLabel l, List<Rect>? places = null)
     {
         if (!Shown(l)) return;
         var r = ScreenBox(cam, l);
-        l.Suppressed = Blocked(r, againstPlaced: true);
+        l.Suppressed = Blocked(r, againstPlaced: true) || (places != null && places.Exists(p => p.Overlaps(r)));
         if (!l.Suppressed) mPlaced.Add(r);
     }
 

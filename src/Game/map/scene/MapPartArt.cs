@@ -91,9 +91,11 @@ public static class MapPartArt
     static SkeletonDefinition WorkshopDefinition(float side)
     {
         static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
-        AnimationClip Look(string name, float length, bool built, bool loop = false) => new AnimationClip(name, length, loop)
+        // The hammer works the site; on the finished workshop it shows only while it knocks.
+        AnimationClip Look(string name, float length, bool built, bool loop = false, bool hammer = false) => new AnimationClip(name, length, loop)
             .AddTrack("Site/active", Interpolation.Step, new Keyframe(0f, built ? 0f : 1f))
-            .AddTrack("Built/active", Interpolation.Step, new Keyframe(0f, built ? 1f : 0f));
+            .AddTrack("Built/active", Interpolation.Step, new Keyframe(0f, built ? 1f : 0f))
+            .AddTrack("Hammer/active", Interpolation.Step, new Keyframe(0f, built && !hammer ? 0f : 1f));
         return new SkeletonDefinition(kWorkshop, new Vector2(side, side))
             .Add(Look("site", 0.3f, built: false)
                 .AddTrack("Dust/active", Interpolation.Step, new Keyframe(0f, 0f))
@@ -103,11 +105,10 @@ public static class MapPartArt
             .Add(Look("built", 1.0f, built: true)
                 .AddTrack("Built/scale.y", Interpolation.Linear, K((0f, 0.2f), (0.7f, 1.08f), (1.0f, 1f)))
                 .AddTrack("Dust/active", Interpolation.Step, K((0f, 1f), (1.0f, 0f)))
-                .AddTrack("Dust/position.x", Interpolation.Linear, K((0f, -side * 0.35f), (1.0f, -side * 0.6f)))
-                .AddTrack("Hammer/rotation.z", Interpolation.Linear, K((0f, 0f), (1.0f, 0f))))
+                .AddTrack("Dust/position.x", Interpolation.Linear, K((0f, -side * 0.35f), (1.0f, -side * 0.6f))))
             .Add(Look("built_idle", 2f, built: true, loop: true)
                 .AddTrack("Built/scale.y", Interpolation.Linear, K((0f, 1f), (1f, 1.03f), (2f, 1f))))
-            .Add(Look("built_knock", 0.9f, built: true)
+            .Add(Look("built_knock", 0.9f, built: true, hammer: true)
                 .AddTrack("Hammer/rotation.z", Interpolation.Linear, K((0f, 0f), (0.15f, 50f), (0.3f, -10f), (0.45f, 50f), (0.6f, -10f), (0.75f, 50f), (0.9f, 0f))));
     }
 

@@ -305,7 +305,6 @@ public abstract class UIMergeShopGroupBase : Component
         countdownTip?.SetActive(mTicking);
         if (mTicking)
         {
-            if (countdownTip?.GetComponent<Text>() is { } tip) tip.Value = I18N.Text(section == ShopSection.EventSale ? "#EventShopEndTime" : "#CommonRefreshTime");
             MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mOpen);
             _OnSecondPass();
         }
@@ -351,8 +350,8 @@ public abstract class UIMergeShopGroupBase : Component
         Ui(name).Box(520, 100).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 6 * kUnit; }).With<T>().Children(
             Ui("Header").Box(520, 50).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Name").Fill(12, 0, 300, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("Countdown").Box(220, 50, 1, 0.5f, -230, 0).Children(
-                    Ui("Tip").Box(110, 50, 0, 0.5f, 55, 0).Label("#CommonRefreshTime", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
+                Ui("Countdown").Box(280, 50, 1, 0.5f, -260, 0).Children(
+                    Ui("Tip").Box(170, 50, 0, 0.5f, 85, 0).Label(UIMergeShopGroupBase.kRefreshAtKey, 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     Ui("Time").Box(96, 50, 1, 0.5f, -48, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
                 Ui("BtnRefresh").Box(110, 40, 1, 0.5f, -62, 0).Button(UIPalette.Confirm, "#ShopBtnRefresh", 18).Children(
                     Ui("Icon").Box(22, 22, 1, 0.5f, -17, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden())),
@@ -381,11 +380,28 @@ public abstract class UIMergeShopGroupBase : Component
     void _OnSecondPass()
     {
         if (shop is not { } s) return;
-        long left = s.GetNextRefreshTime(providerId) - global::Game.GetTimestampSeconds();
+        long next = s.GetNextRefreshTime(providerId);
+        long left = next - global::Game.GetTimestampSeconds();
+        if (countdownTip?.GetComponent<Text>() is { } tip) tip.Value = RefreshTip(section, next);
         if (countdownText != null) UIUtility.CountdownShortDDHHMMSS(countdownText, left);
         if (left < 1) s.DoAutoRefresh(providerId);
         _RefreshManualButton();
     }
+
+    /// <summary>
+    /// The words before a group's count-down: an event's sale says when it ends; the others name the hour of the
+    /// player's day at which their goods turn over (the daily deals and the energy at midnight, the flash sale at its
+    /// own hours), as the daily tasks name theirs.
+    /// </summary>
+    public static string RefreshTip(ShopSection section, long nextRefreshSeconds)
+    {
+        if (section == ShopSection.EventSale) return I18N.Text("#EventShopEndTime");
+        var zone = global::Game.Instance?.serverTime.LocalTimeZone ?? TimeZoneInfo.Utc;
+        var at = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(nextRefreshSeconds), zone);
+        return I18N.FormatText(kRefreshAtKey, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", at.Hour, at.Minute));
+    }
+
+    public const string kRefreshAtKey = "#ShopRefreshAt";
 
     /// <summary>The refresh button: "Free", or its word, the gem and the number of gems it costs.</summary>
     void _RefreshManualButton()

@@ -357,6 +357,7 @@ public static class ShopWindows
         ["#ShopTabDiamond"] = "Gems",
         ["#ShopTabCoin"] = "Coins",
         ["#CommonRefreshTime"] = "Refresh in",
+        [UIMergeShopGroupBase.kRefreshAtKey] = "New at {0} in",
         ["#EventShopEndTime"] = "Ends in",
         ["#MergeShopLeft"] = "{0} left",
         ["#MergeSoldOut"] = "Sold out",
