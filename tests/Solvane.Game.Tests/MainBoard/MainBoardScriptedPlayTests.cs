@@ -93,31 +93,6 @@ public sealed class MainBoardScriptedPlayTests
         throw new InvalidOperationException("no such item on the shipped board");
     }
 
-    /// <summary>
-    /// A tap on a packed box of the shipped board tells what the box is; the box keeps what it holds hidden, and the
-    /// item selected before stays selected with its strip.
-    /// </summary>
-    [Fact]
-    public void A_tapped_box_tells_what_it_is_and_keeps_the_selection_and_its_item_hidden()
-    {
-        using var h = StartShippedOnBoard();
-        var world = h.game!.GetManager<MainMergeMan>()!.world;
-        var info = Window<UIMainMerge>(UIConfig.UIMainMerge).Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
-        var plain = FirstItem(world, i => i.isActive);
-        Tap(h, CellInWindow(h, plain.coord));
-        Assert.Same(plain, info.shownItem);
-        Assert.DoesNotContain(I18N.Text(BoardViewManager.kBoxTip), Screen(h));
-
-        var box = FirstItem(world, i => i.isLocked && !i.isUnderCloud);
-        Tap(h, CellInWindow(h, box.coord));
-        Assert.Contains(I18N.Text(BoardViewManager.kBoxTip), Screen(h));
-        Assert.Same(plain, info.shownItem);
-        Assert.Equal(plain.id, BoardViewManager.Instance.selectedItemId);
-        if (world.env.GetItemShortName(box.tid) != world.env.GetItemShortName(plain.tid))
-            Assert.DoesNotContain(world.env.GetItemShortName(box.tid), Screen(h));
-        Assert.True(box.isLocked);
-    }
-
     [Fact]
     public void A_new_player_taps_sells_opens_a_cloud_opens_the_level_window_and_presses_escape_on_the_board()
     {

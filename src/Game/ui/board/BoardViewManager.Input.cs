@@ -260,9 +260,6 @@ public sealed partial class BoardViewManager
 
     // ---- taps and selection ----
 
-    /// <summary>What a tap on a packed box (a locked item) tells.</summary>
-    public const string kBoxTip = "#MergeBoxTip";
-
     public void OnClickAtTile(int x, int y)
     {
         if (view == null || board == null) return;
@@ -276,12 +273,7 @@ public sealed partial class BoardViewManager
         var item = board.GetItemByCoord(x, y);
         if (item != null)
         {
-            // A box keeps its item hidden and takes no selection: the tap says what the box is.
-            if (item.isLocked)
-            {
-                BoardUtility.showToast(kBoxTip);
-                return;
-            }
+            if (item.isLocked) return;
             // A second tap on a skill that needs a target offers the targets instead of using it in place.
             if (item.id == mSelectedItemId && BoardUtility.IsTargetSkill(item) && UIManager.HasInstance) BoardUtility.ShowBoardItemSelector(item);
             else if (item.id == mSelectedItemId) view.boardHolder.ClickItem(item);
