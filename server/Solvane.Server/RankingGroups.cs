@@ -20,6 +20,27 @@ public sealed partial class SocialService
     public const int kRivalAvatars = 5;
     /// <summary>Rival uids start here, far above any player's.</summary>
     public const ulong kRivalUidBase = 1UL << 60;
+    /// <summary>The event instances whose rivals have uids: their ids stay below this.</summary>
+    public const int kRivalInstances = 1 << 27;
+
+    /// <summary>
+    /// The uid of rival <paramref name="index"/> of group <paramref name="grp"/> of an event instance: the instance sits
+    /// above the group, so a rival's uid names one rival of one group of one instance, and its profile can be read back.
+    /// </summary>
+    public static ulong RivalUid(int activityId, int grp, int index) =>
+        kRivalUidBase + ((ulong)(uint)activityId << 32) + (ulong)(uint)grp * kRivals + (ulong)index;
+
+    /// <summary>The instance, group and place in the group a rival's uid names; false for a uid no rival has.</summary>
+    public static bool IsRival(ulong uid, out int activityId, out int grp, out int index)
+    {
+        activityId = grp = index = 0;
+        if (uid < kRivalUidBase) return false;
+        ulong rest = uid - kRivalUidBase;
+        ulong instance = rest >> 32, low = rest & 0xFFFF_FFFF;
+        if (instance == 0 || instance >= kRivalInstances || low / kRivals == 0 || low / kRivals > int.MaxValue) return false;
+        (activityId, grp, index) = ((int)instance, (int)(low / kRivals), (int)(low % kRivals));
+        return true;
+    }
 
     static readonly string[] sRivalNames =
     [
@@ -144,10 +165,23 @@ public sealed partial class SocialService
                 string name = names[i % names.Length] + " " + (char)('A' + rng.Next(26)) + ".";
                 string avatar = (1 + (firstAvatar + i) % kRivalAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 int score = (int)Math.Min(kMaxScore, start + perHour * hours);
-                rivals.Add((kRivalUidBase + (ulong)(grp * 100 + i), name, avatar, score, grp));
+                rivals.Add((RivalUid(activityId, grp, i), name, avatar, score, grp));
             }
         }
         return rivals;
+    }
+
+    /// <summary>
+    /// The profile of a rival, as the rankings show it (name and picture), for a player ranked in the rival's event
+    /// instance (whose boards show its rivals); none for any other player, or a uid that names no rival of a group made.
+    /// </summary>
+    PlayerOpenInfo? RivalProfile(Db db, ulong viewer, ulong uid)
+    {
+        if (!IsRival(uid, out int activityId, out int grp, out _)) return null;
+        if (!Row(db, activityId, viewer).had) return null;
+        foreach (var r in Rivals(db, activityId, grp))
+            if (r.uid == uid) return new PlayerOpenInfo { Uid = uid, BaseData = new PlayerBaseData { Name = r.name, Avatar = r.avatar } };
+        return null;
     }
 
     RankingInfoResp Board(PlayerRecord me, int activityId, BoardKind kind)

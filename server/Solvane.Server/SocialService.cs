@@ -351,16 +351,34 @@ public sealed partial class SocialService
     /// <summary>
     /// The profiles of the players in <paramref name="uids"/> that <paramref name="me"/> was given: themself, friends,
     /// players who asked them to be friends (asking gives nothing), invitor and invitees, players met on an event's ranking, senders of listed notices,
-    /// and players found by a search by account. Any other uid is left out as if it named no one, so walking the
-    /// numbers reads nothing.
+    /// and players found by a search by account; and the generated rivals of an event instance they are ranked in.
+    /// Any other uid is left out as if it named no one, so walking the numbers reads nothing.
     /// </summary>
     GetPlayerOpenInfosResp Profiles(PlayerRecord me, IEnumerable<ulong> uids)
     {
         var wanted = uids.Distinct().Take(kMaxProfilesPerRead).Where(u => u <= long.MaxValue).ToList();
-        var given = mDb.Read(c => wanted.Where(uid => uid == me.uid || MaySee(c, me.uid, uid)).ToList());
+        var rivals = new Dictionary<ulong, PlayerOpenInfo>();
+        var given = mDb.Read(c =>
+        {
+            var db = new Db(c, null);
+            var players = new List<ulong>();
+            foreach (var uid in wanted)
+            {
+                // A rival of an event's rankings has the profile those rankings show; it is no player.
+                if (IsRival(uid, out _, out _, out _))
+                {
+                    if (RivalProfile(db, me.uid, uid) is { } rival) rivals[uid] = rival;
+                }
+                else if (uid == me.uid || MaySee(c, me.uid, uid)) players.Add(uid);
+            }
+            return players;
+        });
         var resp = new GetPlayerOpenInfosResp();
-        foreach (var uid in given)
-            if (mServer.store.FindPlayerByUid(uid) is { } p) resp.Players.Add(Profile(p));
+        foreach (var uid in wanted)
+        {
+            if (rivals.TryGetValue(uid, out var rival)) resp.Players.Add(rival);
+            else if (given.Contains(uid) && mServer.store.FindPlayerByUid(uid) is { } p) resp.Players.Add(Profile(p));
+        }
         return resp;
     }
 
@@ -412,7 +430,7 @@ public sealed partial class SocialService
     // ---- storage -------------------------------------------------------------------------------
 
     /// <summary>A connection and its transaction: the social calls' statements all run inside one.</summary>
-    readonly record struct Db(DbConnection connection, DbTransaction transaction);
+    readonly record struct Db(DbConnection connection, DbTransaction? transaction);
 
     static DbCommand Command(Db db, string sql, params (string name, object value)[] args) => Sql.Command(db.connection, db.transaction, sql, args);
 

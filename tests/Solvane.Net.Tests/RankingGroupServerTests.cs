@@ -64,6 +64,38 @@ public sealed class RankingGroupServerTests : IDisposable
         Assert.All(avatars.Values, n => Assert.InRange(n, SocialService.kRivals / SocialService.kRivalAvatars, SocialService.kRivals / SocialService.kRivalAvatars + 1));
     }
 
+    /// <summary>
+    /// The game reads a ranked player's name and picture from their profile by uid: a rival's profile is the one its
+    /// rankings show, for the players ranked in its event instance, and two instances' rivals are told apart.
+    /// </summary>
+    [Fact]
+    public void A_rivals_profile_read_by_uid_is_its_ranking_name_and_picture_for_players_of_its_instance_only()
+    {
+        var a = Player("a");
+        var outsider = Player("outsider");
+        Upload(a, 22_001, 9);
+        var rows = As<RankingInfoResp>(a, Group(22_001)).Players.Where(p => p.Player.Uid >= SocialService.kRivalUidBase).ToList();
+        Upload(a, 1001, 9, sync: 2);
+        var season = As<RankingInfoResp>(a, Group(1001)).Players.Where(p => p.Player.Uid >= SocialService.kRivalUidBase).ToList();
+        Upload(outsider, 1001, 3);
+        As<RankingInfoResp>(outsider, Group(1001));
+        Assert.Empty(rows.Select(r => r.Player.Uid).Intersect(season.Select(r => r.Player.Uid)));
+
+        var uids = rows.Select(r => r.Player.Uid).Concat(season.Select(r => r.Player.Uid)).ToList();
+        var read = As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { uids } }).Players.ToDictionary(p => p.Uid);
+        Assert.All(rows.Concat(season), r =>
+        {
+            Assert.True(read.TryGetValue(r.Player.Uid, out var profile), "no profile for the rival " + r.Player.BaseData.Name);
+            Assert.Equal((r.Player.BaseData.Name, r.Player.BaseData.Avatar), (profile!.BaseData.Name, profile.BaseData.Avatar));
+        });
+        Assert.Equal(rows.Count, rows.Select(r => read[r.Player.Uid].BaseData.Name).Distinct().Count());
+
+        // A player ranked only in the season reads none of the race's rivals; a group never made has no rivals.
+        var seen = As<GetPlayerOpenInfosResp>(outsider, new GetPlayerOpenInfosReq { Uids = { rows[0].Player.Uid, season[0].Player.Uid } });
+        Assert.Equal([season[0].Player.Uid], seen.Players.Select(p => p.Uid));
+        Assert.Empty(As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { SocialService.RivalUid(22_001, 9, 0) } }).Players);
+    }
+
     [Fact]
     public void A_versus_race_beside_a_season_ranks_apart_and_each_answer_is_the_asking_players_own()
     {

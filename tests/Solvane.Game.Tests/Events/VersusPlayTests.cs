@@ -364,6 +364,43 @@ public sealed class VersusPlayTests
         Assert.Equal(race.Style!.StyleColor("task_title", default), title.Node.GetComponent<TextShadow>()!.EffectColor);
     }
 
+    /// <summary>
+    /// The ranking's count-down reads the time left from the frame the window opens in: on the first opening and
+    /// on one hours later, never the last opening's time until the next second comes.
+    /// </summary>
+    [Fact]
+    public void The_ranking_s_count_down_shows_the_time_left_from_its_first_frame()
+    {
+        using var g = Solvane.Game.Tests.Menu.MapMenuEdgeTests.OnMapAtLevel(11, out var menu);
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        string Expected()
+        {
+            var t = new Solvane.Engine.Scene.Node("cd").AddComponent<Text>();
+            UIUtility.CountdownShortDDHHMMSS(t, race.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds());
+            return t.Value;
+        }
+        string OpenedShows()
+        {
+            Solvane.Game.Tests.Menu.MapMenuEdgeTests.TapEntry(g, menu, "EntryActivityPVP");
+            // Read in the first frame that finds the window open.
+            for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(res) is not UIActivityRankingPVP { isOpen: true }; i++) g.host.Step();
+            var w = Assert.IsType<UIActivityRankingPVP>(UIManager.Instance.TryGetUI(res));
+            Assert.True(w.isOpen);
+            return w.Node.Find(UIActivityRankingPVP.kCountdown)!.GetComponent<Text>()!.Value;
+        }
+
+        Assert.Equal(Expected(), OpenedShows());
+        var first = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        first.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !first.isOpen);
+        g.time.Advance(TimeSpan.FromHours(3));
+        g.host.Step();
+        menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        Assert.Equal(Expected(), OpenedShows());
+    }
+
     [Fact]
     public void The_ranking_asks_for_a_first_production_and_after_the_end_its_buttons_lead_to_the_map()
     {
@@ -518,6 +555,47 @@ public sealed class VersusRankingOnServerTests
         var leader = panel.list!.ShownCell(0)!.GetComponentInChildren<MBRankingCell>()!;
         Assert.True(leader.rankBadgeShown, "the first rank shows its medal, not its number");
         Assert.Equal("icon_rank_1.png", leader.rankBadge);
+    }
+
+    /// <summary>
+    /// The ranking the map's race entry opens names each rival of the group as the server ranks it, with the rival's
+    /// own picture, once the rows' profiles have come; the waiting marks go.
+    /// </summary>
+    [Fact]
+    public void The_rivals_on_the_ranking_the_map_s_entry_opens_have_their_names_and_pictures()
+    {
+        using var h = new SolvaneMerge.Tests.Net.SessionHarness();
+        var (g, man, race) = StartRace(h);
+        var cache = man.LookupRanking(race.Type)!;
+        race.TryRewardToken(12000103);
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        SeasonOnServer.Upload(g);
+        cache.ResetRankingSync();
+
+        var menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        Solvane.Game.Tests.Menu.MapMenuEdgeTests.TapEntry(g, menu, "EntryActivityPVP");
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
+        var w = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData?.Me is { RankingOrder: > 0 } || cache.GroupFailed);
+        Assert.False(cache.GroupFailed);
+        var rivals = cache.GroupRankData!.Players.Where(p => p.Player.Uid != cache.GroupRankData.Me.Player.Uid).ToDictionary(p => p.Player.Uid);
+        List<MBRankingCell> Rows()
+        {
+            var cells = new List<MBRankingCell>();
+            w.list.Node.GetComponentsInChildren(cells);
+            return cells.Where(c => c.Node.ActiveInHierarchy && c.data is { } d && rivals.ContainsKey(d.Player.Uid)).ToList();
+        }
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => Rows().Count >= 3 && Rows().All(c => !c.waitShown),
+            state: () => string.Join(", ", Rows().Select(c => c.nameText + (c.waitShown ? " (waiting)" : ""))));
+
+        var shown = Rows();
+        Assert.All(shown, c => Assert.Equal(rivals[c.data!.Player.Uid].Player.BaseData.Name, c.nameText));
+        Assert.DoesNotContain(shown, c => c.nameText == I18N.Text(MBRankingCell.kAnonymousKey));
+        var pictures = shown.Select(c => c.Node.Find("Avatar")!.GetComponent<UIImageAvatar>()!.asset).ToList();
+        var worn = shown.Select(c => SolvaneMerge.Game.Current.GetManager<SocialMan>().AvatarInfo(rivals[c.data!.Player.Uid].Player.BaseData.Avatar).avatar).ToList();
+        Assert.Equal(worn.Select(id => UIImageAvatar.Basic(id)!.Icon.Split(':')[^1]), pictures);
+        Assert.True(pictures.Distinct().Count() > 1, "every rival wears the same picture");
     }
 }
 

@@ -217,3 +217,44 @@ public sealed class EnergyShopOfferTests : IDisposable
         Assert.Equal("$1.99", priced.price);
     }
 }
+
+/// <summary>The season's pack in the energy shop of an offline game, where the store never answers with a price.</summary>
+public sealed class EnergyShopOfferOfflineTests
+{
+    /// <summary>
+    /// Offline, the pack's button says the store is not ready in the price's place: the words stay inside the button,
+    /// clear of its ends, on as many lines as its height holds.
+    /// </summary>
+    [Fact]
+    public void Offline_the_season_pack_s_store_not_ready_fits_its_button()
+    {
+        using var g = Solvane.Game.Tests.Events.SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        Assert.IsType<SeasonEvent>(ActivityManagers.Of(g.game!)!.Season).TryFixStarted();
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find(UITopBar.kRoot + "/Energy")!);
+        g.StepUntilOpen(UIEnergyShop.Res);
+        var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        g.StepUntil(() => shop.seasonOffer is { shown: true, cell.waitingForPrice: true }, what: "the season pack waiting for the store");
+        g.host.Step(2);
+
+        var cell = shop.seasonOffer!.cell!;
+        var wait = cell.Node.FindComponent<Solvane.Engine.UI.Text>("Price/Wait");
+        Assert.Equal(I18N.Text(UIUtility.kNotOnSale), wait.Value);
+        var button = cell.Node.Find(MBActivityPackCell.kBtnBuy)!.RectTransform!.ScreenRect;
+        var box = wait.Node.RectTransform!.ScreenRect;
+        var metrics = EL.FrameworkRuntime.engine?.FontMetrics ?? Solvane.Engine.Rendering.FixedAdvanceFontMetrics.Instance;
+        // The button's rounded ends take a few units on each side: the words' box keeps clear of them.
+        float margin = 6 * UILayout.kUnit * box.Width / wait.Node.RectTransform.Rect.Width;
+        Assert.True(box.X >= button.X + margin && box.XMax <= button.XMax - margin && box.Y >= button.Y && box.YMax <= button.YMax,
+            $"the words' box {box} reaches the ends of the button {button}");
+        var local = wait.Node.RectTransform.Rect;
+        var lines = new List<(string Line, float Width)>();
+        Solvane.Engine.UI.TextLayout.Break(wait.Value, wait.Font, wait.FontSize, local.Width, metrics, lines);
+        Assert.All(lines, l => Assert.True(l.Width <= local.Width + 0.01f, $"'{l.Line}' is {l.Width:F0} wide in a box {local.Width:F0} wide"));
+        Assert.True(lines.Count * metrics.LineHeight(wait.Font, wait.FontSize) <= local.Height + 0.01f,
+            $"{lines.Count} lines run over the box's height {local.Height:F0}");
+    }
+}

@@ -82,6 +82,30 @@ public sealed class EventTaskClaimPlayTests
         return n;
     }
 
+    /// <summary>
+    /// The tea festival's orders add no points to its track of their own: they pay its lanterns. Each row in the list
+    /// shows the lantern once, in the token's place and with the lanterns the order pays, not a second bare lantern.
+    /// </summary>
+    [Fact]
+    public void A_festival_order_paying_lanterns_shows_one_lantern_with_its_count()
+    {
+        var (g, e, _, _) = Setup();
+        using var _g = g;
+        int token = e.MainTrack!.conf.TokenId;
+        Assert.True(token > 0, "the festival's track has no token item");
+        var paying = e.Task!.ActiveTask.Where(o => o.rewards.Any(r => r.Id == token)).ToList();
+        Assert.NotEmpty(paying);
+        foreach (var order in paying)
+        {
+            var cell = Assert.IsType<MBTaskCellEvent>(CellOf(e, order));
+            var lanterns = order.rewards.Single(r => r.Id == token);
+            Assert.Equal(token, cell.shownRewardIds.Single(id => id == token));
+            Assert.Equal(UIItemUtility.CountText(token, lanterns.Count), cell.RewardCountShown(0));
+            // The order's other rewards follow it.
+            Assert.Equal(order.rewards.Where(r => r.Id != token).Select(r => r.Id).Prepend(token).Take(cell.rewardItem.Length), cell.shownRewardIds);
+        }
+    }
+
     [Fact]
     public void A_claim_whose_items_left_the_board_pays_nothing_and_shows_the_order_ongoing_again()
     {

@@ -692,17 +692,25 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
         float bar = 0;
         track?.barRewards.TryGetValue(task.configId, out bar);
         // The track's token comes first, with the points the order adds to the track (their count shown above one). A
-        // token that is an item of its own goes by that item's id, so its info names what the points are.
+        // token that is an item of its own goes by that item's id, so its info names what the points are. An order
+        // that adds no points but pays the token item itself shows that reward in the token's place, with its count:
+        // the same picture twice, once without a count, would say nothing of which is which.
+        int paidAsToken = -1;
         if (track?.TokenIcon != null && slots > 0)
         {
             int token = track.tokenId > 0 ? track.tokenId : kTokenId;
-            FillRewardItem(rewardItem[0], token, (int)bar);
+            int count = (int)bar;
+            if (token > 0 && count < 1) paidAsToken = task.rewards.FindIndex(r => r.Id == token);
+            if (paidAsToken >= 0) count = task.rewards[paidAsToken].Count;
+            FillRewardItem(rewardItem[0], token, count);
             if (token > 0 && rewardItem[0].imgItem is { } tokenImg) tokenImg.Sprite = TaskWindows.Icon(this, token);
             rewardId[0] = token;
             i = 1;
         }
-        foreach (var r in task.rewards)
+        for (int k = 0; k < task.rewards.Count; k++)
         {
+            if (k == paidAsToken) continue;
+            var r = task.rewards[k];
             if (i >= slots)
             {
                 TaskWindows.log.FormatWarning("task reward count {0} will exceed limit {1}", task.rewards.Count, slots);

@@ -106,6 +106,9 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
         textPrice.SetPrice(CoinType.Iapcoin, goods.price);
         if (objPriceWait != null) UIUtility.SetPriceState(textPrice.Node, objPriceWait, CoinType.Iapcoin, goods.price);
         if (buyButton is { } b) b.Interactable = !waitingForPrice;
+        // The words in the price's place stay on the button: a long one (or a long language) takes two lines, smaller.
+        if (waitingForPrice && objPriceWait?.GetComponent<Text>() is { } wait)
+            TextFit.Set(wait, I18N.Text(UIUtility.kNotOnSale), kWaitSize * kUnit, kWaitMinSize * kUnit);
     }
 
     protected override void OnSecondPass()
@@ -166,5 +169,8 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
                 Ui("BtnBuy").Fill().Panel(UIPalette.Confirm).With<Button>().Children(
                     // This cell shows no struck-through price above its price.
                     MBShopPrice.Layout<MBShopPrice>("Label", 150).Box(150, 60, 0.5f, 0.5f, 0, 0)),
-                Ui("Wait").Fill().Label(UIUtility.kNotOnSale, 22, color: UIPalette.Ink).Hidden()));
+                Ui("Wait").Fill(8, 4, 8, 4).Label(UIUtility.kNotOnSale, kWaitSize, color: UIPalette.Ink).Hidden()));
+
+    /// <summary>The size of the words shown while the store has no price, and the least they shrink to.</summary>
+    const float kWaitSize = 22, kWaitMinSize = 14;
 }
