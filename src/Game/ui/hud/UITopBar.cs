@@ -574,9 +574,12 @@ namespace SolvaneMerge
         /// held back on purpose: they count as shown, or the watcher would land them once here and their own
         /// flight would land them again.
         /// </summary>
-        public static WatcherData CreateWatcherForCoin(CoinType ct) =>
-            new(ct.ToString(), () => (int)GameScope.Get<ITopBarValues>().DisplayCoin(ct) + HeldByRewards(ct),
-                () => (int)GameScope.Get<ITopBarValues>().Coin(ct), () => SyncCoin(ct));
+        public static WatcherData CreateWatcherForCoin(CoinType ct)
+        {
+            // The balances the watcher compares, taken as it is made.
+            var values = GameScope.Get<ITopBarValues>();
+            return new(ct.ToString(), () => (int)values.DisplayCoin(ct) + HeldByRewards(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
+        }
 
         static int HeldByRewards(CoinType ct) => global::Game.Instance is { } game
             ? game.GetManager<RewardMan>().PendingCount(game.GetManager<CoinMan>().GetIdByCoinType(ct)) : 0;
