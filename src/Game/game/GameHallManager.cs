@@ -535,7 +535,7 @@ public sealed class GameHallManager : Component, IDisposable
         loading.Hide();
         isSwitching = false;
         if (type == GameEntryType.MergeGame)
-            UILoading.SetLoadingFinish();
+            LoadingPhases.SetLoadingFinish();
     }
 
     /// <summary>Restarts the merge game; afterwards enters <paramref name="gameAfterRestart"/> unless it is None.</summary>
