@@ -144,6 +144,14 @@ public sealed class ApplicationObjectTests : IDisposable
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("RecordingManager failed to start") && l.Contains("broken"));
     }
 
+    /// <summary>The game server takes the web requests it sends through as it starts: without them it stops there.</summary>
+    [Fact]
+    public void A_game_server_started_without_the_web_requests_stops_at_its_start_naming_them()
+    {
+        var fault = Assert.Throws<InvalidOperationException>(() => h.Service<GameServer>());
+        Assert.Contains(nameof(HttpManager), fault.Message);
+    }
+
     [Theory]
     [InlineData(null, "1.2.0")]
     [InlineData("3.4.5", "3.4.5")]

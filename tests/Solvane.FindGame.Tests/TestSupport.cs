@@ -345,6 +345,7 @@ public static class TestManagers
         new(typeof(HomeManager), typeof(TableManager), n => n.AddComponent<TableManager>()),
         new(typeof(LogManager), typeof(GameServer), n => n.AddComponent<GameServer>()),
         new(typeof(GameServer), typeof(ConfigManager), n => n.AddComponent<ConfigManager>()),
+        new(typeof(GameServer), typeof(HttpManager), n => n.AddComponent<HttpManager>()),
         new(typeof(ScriptManager), typeof(BackendDownloadManager), n => n.AddComponent<BackendDownloadManager>()),
         new(typeof(SceneManager), typeof(LanguageText), n => n.AddComponent<LanguageText>()),
         new(typeof(WindowManager), typeof(GameServer), n => n.AddComponent<GameServer>()),

@@ -22,25 +22,15 @@ public sealed class QVSdkSettings
 /// </summary>
 public sealed class QVSdkRuntime
 {
-    IAndroidBridge? mBridge;
     ThreadDispatcher? mQueue;
     readonly Dictionary<Type, object> mBindings = new();
     readonly object mLock = new();
 
-    public IAndroidBridge bridge
-    {
-        get => mBridge ??= GameScope.Get<IAndroidBridge>();
-        init => mBridge = value;
-    }
+    /// <summary>The Android bridge the bindings call.</summary>
+    public required IAndroidBridge bridge { get; init; }
 
-    QVSdkSettings? mSettings;
-
-    /// <summary>The runtime's settings; the running game's unless some are given.</summary>
-    public QVSdkSettings settings
-    {
-        get => mSettings ??= GameScope.Get<QVSdkSettings>();
-        init => mSettings = value;
-    }
+    /// <summary>The runtime's settings.</summary>
+    public required QVSdkSettings settings { get; init; }
     public bool debugEnable { get; set; }
 
     /// <summary>Where answers wait for the main thread; the game's dispatcher unless one is given.</summary>
@@ -62,7 +52,15 @@ public sealed class QVSdkRuntime
         }
     }
 
-    internal static QVSdkRuntime Current => GameScope.State<QVSdkRuntime>();
+    /// <summary>The running game's runtime, made on first use with the game's bridge and settings.</summary>
+    internal static QVSdkRuntime Current
+    {
+        get
+        {
+            var scope = GameScope.Current;
+            return scope.State(() => new QVSdkRuntime { bridge = scope.Get<IAndroidBridge>(), settings = scope.Get<QVSdkSettings>() });
+        }
+    }
 }
 
 /// <summary>What every binding has: the game's SDK runtime and the one Android class it calls.</summary>

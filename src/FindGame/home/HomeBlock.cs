@@ -34,10 +34,15 @@ public class HomeBlock : Component
     public Node BlockUnlockPoint => UnlockPoint ?? Node;
     public bool HasRecord => mBlockData != null;
     public HomeBlockWaitForUnlockWindow? unlockWindow => mHomeBlockWaitForUnlockWindow is { isOpen: true } w ? w : null;
-    uint PlayerLevel => app?.services.Get<FindPlayer>().data.level ?? 0;
+    uint PlayerLevel => mPlayer?.data.level ?? 0;
+    // The find game's player and texts, taken as the scene sets the block up.
+    FindPlayer? mPlayer;
+    LanguageText? mTexts;
 
     public virtual void Initial(HomeBlockData? record, string groupName, Action refresh)
     {
+        mPlayer = app?.services.Get<FindPlayer>();
+        mTexts = app?.services.Get<LanguageText>();
         mBlockData = record;
         GroupName = groupName;
         mHomeSceneRefresh = refresh;
@@ -93,7 +98,7 @@ public class HomeBlock : Component
     }
 
     /// <summary>The room's name.</summary>
-    string Name => app?.services.Get<LanguageText>().GetOriginalText(TextId.ToString(CultureInfo.InvariantCulture)) ?? "";
+    string Name => mTexts?.GetOriginalText(TextId.ToString(CultureInfo.InvariantCulture)) ?? "";
 
     /// <summary>The guide place that keeps this block locked, or none.</summary>
     protected virtual HomeMark? GuideFirst() =>
@@ -228,7 +233,8 @@ public sealed class HomeGhost : Component, IHomeMark
     GhostFollow? mFollow;
 
     GlobalObjects? app => mHomeBlock?.app;
-    long ProductTime => app?.services.Get<GameSetting>().HomeGhostProductTime ?? 3600;
+    long ProductTime => mSettings?.HomeGhostProductTime ?? 3600;
+    GameSetting? mSettings;
     uint Id => uint.TryParse(GhostId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
     public bool awardShown => Award?.ActiveSelf == true && Node.ActiveSelf;
     public HomeRepairCompleteWindow? completeWindow => mHomeRepairCompleteWindow is { isOpen: true } w ? w : null;
@@ -268,6 +274,7 @@ public sealed class HomeGhost : Component, IHomeMark
     public void Initial(HomeBlock block)
     {
         mHomeBlock = block;
+        mSettings = app?.services.Get<GameSetting>();
         mFollow = new GhostFollow(this);
         app?.services.Get<GameFollow>().RegisterFollow(mFollow);
         Node.SetActive(false);

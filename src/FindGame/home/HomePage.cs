@@ -21,13 +21,14 @@ public sealed class HomeWindow : Component, IMainWinItem
 
     public bool shown { get; private set; }
     public IReadOnlyList<BubbleDialog> activeBubbles => mActiveBubbleList;
-    HomeManager? home => mApp?.services.Get<HomeManager>();
+    HomeManager? home;
     HomeScene? scene => home?.CurrentScene is { } s && Node.IsAlive(s.Node) ? s : null;
 
     public void Initial(MainWindow win)
     {
         mMain = win;
         mApp = win.app;
+        home = mApp?.services.Get<HomeManager>();
         if (home is { } h) h.HomeWindow = this;
         mBubbleObjectCache = new Cache<BubbleDialog>(NewBubbleDialog);
         var ghosts = CodeWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(280, 80), FindPalette.IconPlate, OnGhostClick);

@@ -35,11 +35,13 @@ public sealed class HomeScene : Component, IScene
     readonly EventHandler mEventHandler = new();
     MapScrollView? mScrollView;
 
-    public HomeManager? home => app?.services.Get<HomeManager>();
+    /// <summary>The find game's home, taken as the scene is set up; none for a scene made without a find game.</summary>
+    public HomeManager? home { get; private set; }
 
     public void Initial(string groupName)
     {
         GroupName = groupName;
+        home = app?.services.Get<HomeManager>();
         mScrollView = GetComponent<MapScrollView>();
         if (mScrollView != null)
         {

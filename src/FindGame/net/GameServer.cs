@@ -134,6 +134,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
 
     public void Initial()
     {
+        mHttp = GetService<HttpManager>();
         var options = FindGameOptions.Of(this);
         if (Url.Length == 0) Url = options.backendUrl;
         if (SandboxUrl.Length == 0) SandboxUrl = options.backendUrl;
@@ -141,7 +142,9 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
 
     public void Release() { }
 
-    HttpManager http => FindService<HttpManager>() ?? throw new InvalidOperationException("the find game has no web requests");
+    HttpManager? mHttp;
+    /// <summary>The find game's web requests, taken when the managers start.</summary>
+    HttpManager http => mHttp ?? throw new InvalidOperationException("the game server sends before the find game's managers have started");
 
     /// <summary>The backend's base address: the configuration's "Server", else the setting; the sandbox's when the host says so.</summary>
     public string InternalUrl()

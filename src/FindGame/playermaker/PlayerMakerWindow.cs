@@ -231,7 +231,8 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
     public bool likeTapConnected => mLikeTap;
     public bool likeButtonImageShown => mLikeButtonImage?.Enabled == true;
     public Node? likeButton => mLikeButton?.Node;
-    PlayerMakerLikes? likes => mApp?.services.Get<PlayerMakerLikes>();
+    /// <summary>The find game's likes, taken as the card is made.</summary>
+    PlayerMakerLikes? likes;
 
     internal static PlayerMakerItem Create(Node parent, GlobalObjects? app, Vector2 at)
     {
@@ -239,6 +240,7 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
         node.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(900, PlayerMakerWindow.kCardHeight), at, new Vector2(0.5f, 1f));
         var card = node.AddComponent<PlayerMakerItem>();
         card.mApp = app;
+        card.likes = app?.services.Get<PlayerMakerLikes>();
         card.mPicture = SceneGlobalArt.Picture(node, "PlayMakeImage", null, new Vector2(220, 260), FindPalette.IconPlate);
         card.mPicture.Node.RectTransform!.AnchoredPosition = new Vector2(-320, 0);
         Text L(string name, float size, Color c, Vector2 p, float w) { var t = CodeWindows.Label(node, name, "", size, c, p, new Vector2(w, 50)); t.Alignment = TextAlignment.MiddleLeft; return t; }

@@ -26,13 +26,15 @@ public sealed class CoinGuideIcon : Component, IActorInitial, IActorClick
     public string goldKey => mGoldName;
     public string silverKey => mSilverName;
 
-    ISharedPreferences? prefs => mSceneRoot?.app?.services.Find<ISharedPreferences>();
+    /// <summary>The device's shared preferences, taken as the actor is set up; none on a host without them.</summary>
+    ISharedPreferences? prefs;
     bool bothOpened => GoldSilverWindow.Opened(prefs, mGoldName) && GoldSilverWindow.Opened(prefs, mSilverName);
 
     public void ActorInitial(Actor actor)
     {
         mActor = actor;
         mSceneRoot = actor.SceneRoot as Scene;
+        prefs = mSceneRoot?.app?.services.Find<ISharedPreferences>();
         mSceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, OnSceneInitial);
         if (GetComponent<ActorDialog>() is { } dialog) dialog.BubbleFinished += OnBubbleFinished;
         if (GuideIcon == null)

@@ -91,6 +91,8 @@ public class WindowTarget(WindowManager? windows, string name, string group, str
     ISwitchTarget.TargetType type = ISwitchTarget.TargetType.None) : ISwitchTarget
 {
     object?[] mParams = parameters;
+    /// <summary>The find game's resources, taken as the switch is made; none for a window manager outside a find game.</summary>
+    readonly ResourceManager? mResources = windows?.GetComponentInParent<GlobalObjects>()?.services.Get<ResourceManager>();
     public WindowBase? mWindow { get; private set; }
     public string windowName => name;
     public string[] subGroupName => subGroups ?? [];
@@ -108,7 +110,7 @@ public class WindowTarget(WindowManager? windows, string name, string group, str
 
     /// <summary>A window is built in place; it loads only the pictures of its groups, and nothing once those are open.</summary>
     public virtual bool LoadsNothing =>
-        windows?.GetComponentInParent<GlobalObjects>()?.services.Get<ResourceManager>() is not { } res
+        mResources is not { } res
         || new[] { group }.Concat(subGroupName).Select(g => UIUtility.kUIGroupPrefix + g.ToLowerInvariant())
             .All(g => !res.HasAssetBundle(g) || res.AsssetBundleLoaded(g));
 

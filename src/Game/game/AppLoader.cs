@@ -108,7 +108,7 @@ public sealed class AppLoader : ILoadingProgress
     void StateForceUpdate()
     {
         mState = State.TellingForceUpdate;
-        UILoading.SetLoadingState(UILoading.LoadingPhase.AppForceUpdate);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.AppForceUpdate);
         mForceUpdate();
     }
 }

@@ -60,7 +60,7 @@ public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, Game
             yield return CoShowWindows(firstTime);
             yield break;
         }
-        UILoading.tracker.Mark("splash");
+        LoadingPhases.tracker.Mark("splash");
         mSplash = Node.CreateUI("UILaunch", hall.canvasRoot);
         mSplash.RectTransform!.Stretch();
         mSplash.AddComponent<Image>().Color = HallColors.Background;

@@ -142,7 +142,6 @@ public sealed class GameHallManager : Component, IDisposable
         Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
         mScope.Add(new BoardViewManager(), owned: false);
-        Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // The engine's mouse-built touches write the simulated second finger's steps to the game's trace log.
         Engine.Touches.trace = text => GameLog.Map.Trace(text);
         mRegistrations.OnEnd(() => Engine.Touches.trace = null);
@@ -283,6 +282,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IUINavigationHost>(scope, () => UIUtility.NoNavigationHost.Instance);
         Default<IShopRouting>(scope, () => NoShopRouting.Instance);
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
+        // The board's way back to the map, which the merge managers' navigation takes when they are made.
+        Default<IMapNavigation>(scope, () => new MapSceneNavigation(() => Game.Instance));
         Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());
         Default<IMergeLevelPort>(scope, () => new GameMergeLevel());
         Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
@@ -534,7 +535,7 @@ public sealed class GameHallManager : Component, IDisposable
         loading.Hide();
         isSwitching = false;
         if (type == GameEntryType.MergeGame)
-            UILoading.SetLoadingFinish();
+            LoadingPhases.SetLoadingFinish();
     }
 
     /// <summary>Restarts the merge game; afterwards enters <paramref name="gameAfterRestart"/> unless it is None.</summary>

@@ -167,7 +167,7 @@ public sealed class MBGameHallLoading : Component
         }
         mFill.FillAmount = p;
         mPercent.Value = FormatPercent(p);
-        mState.Value = StateLine(UILoading.loadingState);
+        mState.Value = StateLine(LoadingPhases.loadingState);
     }
 
     /// <summary>The percentage of a 0..1 fraction, halves rounded to the even neighbour ("12%" for 0.125).</summary>

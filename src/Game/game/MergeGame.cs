@@ -221,8 +221,8 @@ public sealed class Game : global::Game
     /// <summary>First phase: services that need no player data, and the early tables.</summary>
     public IEnumerator CoInit()
     {
-        UILoading.SetTrackLoading(true);
-        UILoading.tracker.Mark("early tables");
+        LoadingPhases.SetTrackLoading(true);
+        LoadingPhases.tracker.Mark("early tables");
         delayedAssets = global::DelayedAssetManager.Instance;
         // Merge environment, scene-object pools, tutorial and resource manager belong to parts not in
         // this build; the camera is the current scene's (see mainCamera).
@@ -270,9 +270,9 @@ public sealed class Game : global::Game
     public IEnumerator _CoPrepareGame()
     {
         var res = mServices.resources;
-        UILoading.SetLoadingState("....");
+        LoadingPhases.SetLoadingState("....");
         res.PrepareAssetBundles();
-        UILoading.SetLoadingState("........");
+        LoadingPhases.SetLoadingState("........");
 
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
@@ -280,7 +280,7 @@ public sealed class Game : global::Game
         texts.platformSetLanguage = lang => GameScope.Get<Platform.PlatformSDK>().SetLanguage(lang);
         texts.startRoutine = startHallRoutine;
         yield return texts.CoPreInitialize();
-        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
 
         updateManager!.StartUpdate(true);
         while (!mCurrentLoader.isUpdateFinish)
@@ -294,13 +294,13 @@ public sealed class Game : global::Game
         MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().Dispatch();
 
         hotfix.ApplyHotfix("_CoPrepareGame");
-        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdateFinish);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.AppUpdateFinish);
 
         // Speech bubbles, UI effects and reward flights belong to the window framework.
         switches.Refresh(mServices.settings);
 
         yield return res.CoLoadCommonRes();
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadFirstRes);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadFirstRes);
         PrepareManagers();
 
         yield return configMan.CoLoadAll();
@@ -331,11 +331,11 @@ public sealed class Game : global::Game
         }
         // The sound events are tables of the full pass.
         res.LoadSoundConfig();
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
         globalConfig = configMan.globalConfigSource();
         var loadedGlobal = globalConfig;
         configMan.globalConfigSource = () => loadedGlobal;
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLogin);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateLogin);
 
         bool loaded = false;
         if (!updateManager.IsNeedWaitUpdate2())
@@ -391,7 +391,7 @@ public sealed class Game : global::Game
 
         if (mCleanStart)
             OnFirstEnter();
-        UILoading.tracker.Mark("first scene");
+        LoadingPhases.tracker.Mark("first scene");
         yield return CoLoadAndTransit(mServices.firstState(), null, null);
         isStartupDone = true;
         // The start has its own loading screen; every later change of scene is covered by the loading mask, and the

@@ -88,7 +88,7 @@ public partial class UILoading : UIBase
         opening.Listen(MessageCenter.Get<MSG.GAME_EARLY_CONFIG_LOADED>(), _OnConfigLoaded);
         opening.Listen(MessageCenter.Get<MSG.GAME_LAUNCH_FINISH>(), _OnMessageLaunchFinish);
         opening.Connect(h => I18N.onLanguageChange += h, h => I18N.onLanguageChange -= h, _RefreshTipText);
-        var tracker = UILoading.tracker;
+        var tracker = mTracker = LoadingPhases.tracker;
         opening.Connect(h => tracker.onStateChanged += h, h => tracker.onStateChanged -= h, _RefreshState);
         mProgress = items.Length > 0 ? items[0] as ILoadingProgress : null;
         mSentNearlyDone = false;
@@ -199,9 +199,12 @@ public partial class UILoading : UIBase
     /// <summary>Every tip row is a candidate.</summary>
     public static IReadOnlyList<Config.LoadingTipsConfig> _FilterTips(IReadOnlyList<Config.LoadingTipsConfig> configs) => configs;
 
+    /// <summary>The game's loading tracker, taken as the window opens.</summary>
+    LoadingTracker mTracker = null!;
+
     public void _RefreshState()
     {
-        var state = loadingState;
+        var state = mTracker.loadingState;
         var line = lbState.Node.Parent!;
         if (string.IsNullOrEmpty(state))
         {

@@ -1,9 +1,8 @@
 namespace SolvaneMerge;
 
 /// <summary>
-/// The loading-phase tracker: every start-up step announces its phase here. It keeps the text
-/// the loading screen shows, logs the time since the previous phase and reports each phase
-/// (step number and name) to analytics.
+/// The loading phases the start-up steps announce (through <see cref="LoadingPhases"/>), with the step number each
+/// reports to analytics.
 /// </summary>
 public partial class UILoading
 {
@@ -45,8 +44,15 @@ public partial class UILoading
         ["#LoadStatePreviewUI"] = 1400,
         ["#LoadStateLoadDeco"] = 1500,
     };
+}
 
-    /// <summary>The running game's tracker: the one its hall registered (made on first use in a scope without one).</summary>
+/// <summary>
+/// The start-up steps' view of the running game's loading tracker, the one the hall keeps with the game's services
+/// across its runs: each step announces its phase here, wherever it runs.
+/// </summary>
+public static class LoadingPhases
+{
+    /// <summary>The running game's tracker: the one its hall registered.</summary>
     public static LoadingTracker tracker => EL.GameScope.Get<LoadingTracker>();
 
     /// <summary>The current loading-state text or text key.</summary>
@@ -55,7 +61,7 @@ public partial class UILoading
 
     public static void SetTrackLoading(bool track) => tracker.SetTrackLoading(track);
     public static void SetLoadingState(string key) => tracker.SetLoadingState(key);
-    public static void SetLoadingState(LoadingPhase phase) => tracker.SetLoadingState(phase);
+    public static void SetLoadingState(UILoading.LoadingPhase phase) => tracker.SetLoadingState(phase);
     public static void SetLoadingFinish() => tracker.SetLoadingFinish();
 }
 

@@ -34,7 +34,8 @@ public sealed class UISurveyForm : UIBase, INavBack
 
     public Button reloadButton => mBtnReload;
 
-    static SurveyMan? man => global::Game.Instance is { } game ? game.GetManager<SurveyMan>() : null;
+    /// <summary>The game's surveys, taken as the window opens; none on a host without a game.</summary>
+    SurveyMan? man;
 
     public static void Show(SurveyConfig row)
     {
@@ -52,6 +53,7 @@ public sealed class UISurveyForm : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        man = global::Game.Instance is { } game ? game.GetManager<SurveyMan>() : null;
         conf = items.Length > 0 ? items[0] as SurveyConfig : null;
         surveyId = conf?.SurveyId ?? 0;
         view = conf != null ? man?.CreateView() : null;

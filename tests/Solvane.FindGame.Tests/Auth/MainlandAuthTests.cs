@@ -58,9 +58,11 @@ public sealed class MainlandAuthTests : IDisposable
         h.services.State(() => new QVSdkRuntime { bridge = sdk, queue = queue, settings = new QVSdkSettings { paymentType = "paymentcn" } });
         h.bridge.Register((t, _, _) => requests.Add(t));
         // The find game's managers the provider reads: the "Pay" sheet's tables, the backend it logs out of and restores
-        // paid orders through, and the ad manager whose listener hears the ad networks.
+        // paid orders through (over the web requests it takes as it starts), and the ad manager whose listener hears
+        // the ad networks.
         h.Service<ResourceManager>();
         h.Service<TableManager>();
+        h.Service<HttpManager>();
         h.Service<GameServer>();
         h.Service<AdvertisementManager>();
         // The store knows the game's "gems" as "store.gems".

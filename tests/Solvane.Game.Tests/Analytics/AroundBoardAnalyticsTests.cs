@@ -79,7 +79,7 @@ public sealed class AroundBoardAnalyticsTests
         Assert.Empty(rec.All("setting_board_color"));
 
         int pick = swatches.FindIndex(s => !s.isChecked);
-        string colour = UIBoardColor.setting.colors[pick];
+        string colour = EL.GameScope.Get<IBoardColorSetting>().colors[pick];
         g.host.Click(swatches[pick].Node);
         g.host.Step(2);
         Assert.Equal(colour, rec.Single("setting_board_color").Str("color"));

@@ -53,7 +53,7 @@ public sealed class BoardWallpaperToneTests
         using var g = TestGame.OnBoard();
         var bg = BoardViewManager.Instance.view!.boardBg;
         var main = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
-        int count = UIBoardColor.setting.colors.Count;
+        int count = EL.GameScope.Get<IBoardColorSetting>().colors.Count;
         Assert.True(count > 1, "the game ships fewer than two board colours");
         var drawn = new List<(string colour, (float r, float g, float b) cell)>();
         // One round a shipped colour, each picked in the palette as a player picks it.
@@ -67,10 +67,10 @@ public sealed class BoardWallpaperToneTests
             g.host.StepSeconds(0.5f);
             g.host.Click(palette.entries.GetChild(pick));
             int picked = pick;
-            g.StepUntil(() => UIBoardColor.setting.current == picked, what: $"colour {pick} picked");
+            g.StepUntil(() => EL.GameScope.Get<IBoardColorSetting>().current == picked, what: $"colour {pick} picked");
             palette.Close();
             g.StepUntil(() => !UIManager.Instance.IsOpen(UIBoardColor.Res), what: "the palette closed");
-            drawn.Add((UIBoardColor.setting.colors[pick], CellColour(bg)));
+            drawn.Add((EL.GameScope.Get<IBoardColorSetting>().colors[pick], CellColour(bg)));
         }
         for (int i = 0; i < drawn.Count; i++)
             for (int j = i + 1; j < drawn.Count; j++)

@@ -90,7 +90,7 @@ public sealed class TimedEventPlayTests
         var cells = board.Node.Find(UIMainMerge.kBoardCells)!;
         Assert.True(cells.ChildCount > 0);
         IEnumerable<Color> Shown() => Enumerable.Range(0, cells.ChildCount).Select(i => cells.GetChild(i).GetComponent<Image>()!.Color).Distinct();
-        var colours = UIBoardColor.setting.colors;
+        var colours = EL.GameScope.Get<IBoardColorSetting>().colors;
         Assert.True(colours.Count > 1, "the game ships fewer than two board colours");
         var before = UIBoardColor.CurrentBoardColor()!.Value with { A = 1f };
         Assert.Equal([before], Shown());
@@ -101,10 +101,10 @@ public sealed class TimedEventPlayTests
         g.host.Click(board.Node.Find(BoardFurniture.kItemInfo + "/BtnBoardColor")!);
         StepUntil(g, () => UIManager.Instance.IsOpen(UIBoardColor.Res));
         var palette = (UIBoardColor)UIManager.Instance.TryGetUI(UIBoardColor.Res)!;
-        int pick = (UIBoardColor.setting.current + 1) % colours.Count;
+        int pick = (EL.GameScope.Get<IBoardColorSetting>().current + 1) % colours.Count;
         g.host.StepSeconds(0.5f);
         g.host.Click(palette.entries.GetChild(pick));
-        StepUntil(g, () => UIBoardColor.setting.current == pick);
+        StepUntil(g, () => EL.GameScope.Get<IBoardColorSetting>().current == pick);
         var want = UIBoardColor.ParseHtmlColor(colours[pick]) with { A = 1f };
         Assert.NotEqual(before, want);
         Assert.Equal([want], Shown());

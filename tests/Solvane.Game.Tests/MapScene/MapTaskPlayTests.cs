@@ -674,7 +674,7 @@ public sealed class SchoolSceneHelperTests
     {
         using var g = TestGame.OnMap();
         var scene = g.services.Get<SchoolScene>();
-        var panel = new Solvane.Engine.Scene.Node("SceneTest").AddComponent<SchoolSceneHelperTest>();
+        var panel = g.host.Engine.CreateNode("SceneTest").AddComponent<SchoolSceneHelperTest>();
         using var log = new LogCapture(g.services);
         panel.SetCameraMoveTo("NoSuchPlace", 6f, 0f);
         panel.SetCameraMoveTo("CameraArea2", 6f, 0f);

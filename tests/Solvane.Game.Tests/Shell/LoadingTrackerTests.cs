@@ -30,52 +30,52 @@ public class LoadingTrackerTests : IDisposable
     [Fact]
     public void A_phase_shows_its_key_and_reports_its_number_without_the_hash()
     {
-        UILoading.SetTrackLoading(true);
-        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
-        Assert.Equal("#AppUpdate", UILoading.loadingState);
+        LoadingPhases.SetTrackLoading(true);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
+        Assert.Equal("#AppUpdate", LoadingPhases.loadingState);
         Assert.Equal([(210, "AppUpdate")], mReports);
     }
 
     [Fact]
     public void Text_phases_report_the_text_map_step_which_differs_for_two_names()
     {
-        UILoading.SetTrackLoading(true);
-        UILoading.SetLoadingState("#LoadStateLoadDeco");
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadDeco);
-        UILoading.SetLoadingState("not a phase");
+        LoadingPhases.SetTrackLoading(true);
+        LoadingPhases.SetLoadingState("#LoadStateLoadDeco");
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadDeco);
+        LoadingPhases.SetLoadingState("not a phase");
         Assert.Equal([(1500, "#LoadStateLoadDeco"), (1300, "LoadStateLoadDeco")], mReports);
-        Assert.Equal("not a phase", UILoading.loadingState);
+        Assert.Equal("not a phase", LoadingPhases.loadingState);
     }
 
     [Fact]
     public void Untracked_phases_still_change_the_text_and_finishing_ends_tracking()
     {
-        UILoading.SetLoadingState("....");
-        Assert.Equal("....", UILoading.loadingState);
+        LoadingPhases.SetLoadingState("....");
+        Assert.Equal("....", LoadingPhases.loadingState);
         Assert.Empty(mReports);
 
-        UILoading.SetTrackLoading(true);
-        UILoading.SetLoadingFinish();
-        Assert.False(UILoading.isTracking);
+        LoadingPhases.SetTrackLoading(true);
+        LoadingPhases.SetLoadingFinish();
+        Assert.False(LoadingPhases.isTracking);
         Assert.Equal([(10000, "LoadFinish")], mReports);
-        UILoading.SetLoadingFinish();
+        LoadingPhases.SetLoadingFinish();
         Assert.Single(mReports);
-        Assert.Equal("#LoadFinish", UILoading.loadingState);
+        Assert.Equal("#LoadFinish", LoadingPhases.loadingState);
     }
 
     [Fact]
     public void Each_tracked_phase_logs_at_info_the_milliseconds_since_the_phase_before()
     {
         using var log = new Solvane.Game.Tests.Economy.LogCapture(mScope);
-        UILoading.SetLoadingState("....");
+        LoadingPhases.SetLoadingState("....");
         mClock.Advance(TimeSpan.FromMilliseconds(40));
-        UILoading.SetTrackLoading(true);
-        UILoading.SetLoadingState("........");
+        LoadingPhases.SetTrackLoading(true);
+        LoadingPhases.SetLoadingState("........");
         mClock.Advance(TimeSpan.FromMilliseconds(250));
-        UILoading.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.AppUpdate);
         mClock.Advance(TimeSpan.FromMilliseconds(15));
-        UILoading.SetLoadingFinish();
-        UILoading.SetLoadingState("#LoadStateLogin"); // tracking is over: no line
+        LoadingPhases.SetLoadingFinish();
+        LoadingPhases.SetLoadingState("#LoadStateLogin"); // tracking is over: no line
 
         var lines = log.lines.Where(l => l.line.Contains("Game::CoStartGame ----> Loading", StringComparison.Ordinal)).ToList();
         Assert.All(lines, l => Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Information, l.level));

@@ -37,7 +37,7 @@ public class LoadingWindowTests
         Assert.Equal(EL.I18N.Text(window.tipKey), window.tipText);
         Assert.False(window.tipText.StartsWith('#'), "the tip's text ships: " + window.tipText);
         Assert.NotEqual("", window.stateText);
-        Assert.Equal(MBGameHallLoading.StateLine(UILoading.loadingState), window.stateText);
+        Assert.Equal(MBGameHallLoading.StateLine(LoadingPhases.loadingState), window.stateText);
         // Drawn line by line: the tip wraps at words inside its box.
         var firstLine = Assert.Single(h.host.DrawnTexts(), t => t.Length > 0 && window.tipText.StartsWith(t, StringComparison.Ordinal));
         Assert.True(firstLine.Length < window.tipText.Length || firstLine == window.tipText);
@@ -90,7 +90,7 @@ public class LoadingWindowTests
         var (h, gate) = GatedShipped();
         using var _ = h;
         var window = h.hall.loading;
-        UILoading.SetLoadingState(state);
+        LoadingPhases.SetLoadingState(state);
         h.host.Step();
         Assert.Equal(shown, window.stateText.Length > 0);
         if (shown)
@@ -139,10 +139,10 @@ public class LoadingWindowTests
         Assert.Equal(shown, window.progressText);
         Assert.Contains(window.tipKey!, h.game!.configMan.GetLoadingTipsConfigs().Select(t => t.Content));
 
-        UILoading.SetLoadingState("....");
+        LoadingPhases.SetLoadingState("....");
         Assert.True(window.stateShown);
         Assert.Equal("....", window.stateText);
-        UILoading.SetLoadingState("");
+        LoadingPhases.SetLoadingState("");
         Assert.False(window.stateShown);
 
         h.game.CloseLoading();

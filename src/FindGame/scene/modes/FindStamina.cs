@@ -36,7 +36,8 @@ public sealed class StaminaPurse(int start) : IFindStamina
 /// </summary>
 public sealed class PlayerStamina(GlobalObjects app, StaminaPurse fallback) : IFindStamina
 {
-    PlayerProfile? profile => app.services.Get<Myself>().Profile;
+    readonly Myself mMyself = app.services.Get<Myself>();
+    PlayerProfile? profile => mMyself.Profile;
     public bool infiniteStamina => profile?.infiniteStamina ?? fallback.infiniteStamina;
     public int stamina => profile is { } p ? (int)p.stamina : fallback.stamina;
 

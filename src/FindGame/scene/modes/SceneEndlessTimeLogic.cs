@@ -56,12 +56,14 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     public SceneComboWindow? comboWindow => mComboWindow;
     public bool ended => mEnded;
     EndlessTagCountWindow? hud => SceneRoot.SceneUI as EndlessTagCountWindow;
-    GameSetting? settings => SceneRoot.app?.services.Get<GameSetting>();
+    /// <summary>The find game's settings, taken as the logic is attached to its scene.</summary>
+    GameSetting? settings;
     Random random => GlobalObjects.RandomOf(SceneRoot.app);
 
     public override void OnInitial()
     {
         base.OnInitial();
+        settings = SceneRoot.app?.services.Get<GameSetting>();
         var bus = SceneRoot.EventHandler;
         bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
         bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorPreClick, OnSceneClick);

@@ -17,7 +17,8 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
     protected bool mDisableButton;
     protected WindowBase? mSetupWindow;
 
-    protected GameSetting? settings => SceneRoot.app?.services.Get<GameSetting>();
+    /// <summary>The find game's settings, taken as the logic is attached to its scene.</summary>
+    protected GameSetting? settings { get; private set; }
     protected Random random => GlobalObjects.RandomOf(SceneRoot.app);
     /// <summary>Whether the round can take no more input (won, or its run ended).</summary>
     protected virtual bool closed => mDisableButton;
@@ -33,6 +34,7 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
     public override void OnInitial()
     {
         base.OnInitial();
+        settings = SceneRoot.app?.services.Get<GameSetting>();
         var bus = SceneRoot.EventHandler;
         bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
         bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, OnSceneClick);

@@ -72,7 +72,14 @@ public class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
     bool mEnded;
 
     public SurvivalData? survivalData => mSurvivalData;
-    GameSetting? settings => SceneRoot.app?.services.Get<GameSetting>();
+    /// <summary>The find game's settings, taken as the logic is attached to its scene.</summary>
+    GameSetting? settings;
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        settings = SceneRoot.app?.services.Get<GameSetting>();
+    }
 
     /// <summary>The round is set up by the run (<see cref="ModeSceneInitial"/>), not by the scene's set-up event.</summary>
     public override void OnSceneInitial(object? data) { }

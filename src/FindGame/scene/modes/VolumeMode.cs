@@ -189,6 +189,7 @@ public sealed class VolumePlay : Component
             FindGameLog.Log.Error("SceneRoot Can not be null!!");
             return;
         }
+        volume = scene.app?.services.Get<VolumeManager>();
         scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
         scene.passesTaps = mPassesTaps = Unrevealed;
     }
@@ -200,7 +201,8 @@ public sealed class VolumePlay : Component
     public bool Unrevealed(Actor actor) =>
         !actor.IsFound && ShowIndex >= 0 && ShowIndex < actor.BodyPartGroup.Count && actor.BodyPartGroup[ShowIndex].Alpha <= 0;
 
-    VolumeManager? volume => mSceneRoot?.app?.services.Get<VolumeManager>();
+    /// <summary>The find game's microphone levels, taken as the play is set up in its scene.</summary>
+    VolumeManager? volume;
 
     void OnSceneStart(object? data)
     {

@@ -1107,11 +1107,13 @@ public sealed class UICardAlbumReward : UICardRewardBase
 /// </summary>
 public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
 {
-    static CardMan? man => Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+    /// <summary>The game's cards, taken as the entry is made; none on a host without a game.</summary>
+    CardMan? man;
     public override IEntryActivity? Activity => activities.Get(ActivityEvent.KindOf(ActivityType.CardAlbumEvent));
 
     protected override void Awake()
     {
+        man = Game.Instance is { } game ? game.GetManager<CardMan>() : null;
         base.Awake();
         MessageCenter.Get<MSG.GAME_CARD_REDPOINT_UPDATE>().Subscribe(_ => _CheckDot(Activity), Lifetime);
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(() => _CheckDot(Activity), Lifetime);

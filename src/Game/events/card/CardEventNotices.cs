@@ -201,10 +201,12 @@ public sealed class UIMenuEntryCardEnd : ActivityEntry
 {
     int mShownId;
 
-    static CardMan? man => Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+    /// <summary>The game's cards, taken as the entry is made; none on a host without a game.</summary>
+    CardMan? man;
 
     protected override void Awake()
     {
+        man = Game.Instance is { } game ? game.GetManager<CardMan>() : null;
         FindParts();
         GetComponent<Button>()?.AddClick(() => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckActive, Lifetime);

@@ -45,12 +45,14 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     public int packId => mPackId;
     public IEnumerable<Text> infoRows => mInfoUpdator.Keys;
 
-    static CardMan? man => global::Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+    /// <summary>The game's cards, taken as the panel is made; none on a host without a game.</summary>
+    CardMan? man;
 
     public void OnNavBack() => Close();
 
     protected override void OnCreate()
     {
+        man = global::Game.Instance is { } game ? game.GetManager<CardMan>() : null;
         Node.FindComponent<Button>("Content/TR/BtnClose").AddClick(Close);
         var list = Node.Find(kList)!;
         goItem = Node.Find("Content/Templates/Item")!;

@@ -10,6 +10,9 @@ namespace SolvaneMerge;
 /// </summary>
 public class HiddenEvent : ActivityEvent
 {
+    /// <summary>The host's find game, taken when the activity manager makes the event; none when the host ships none.</summary>
+    readonly EL.IFindGameLauncher? mFindGame = EL.GameScope.Find<EL.IFindGameLauncher>();
+
     /// <summary>Hint ads watched in this event.</summary>
     public int watchedAdsCount { get; private set; }
 
@@ -53,7 +56,7 @@ public class HiddenEvent : ActivityEvent
     public bool AnyUnclaimedTrackReward => MainTrack?.AnyUnclaimed(false) ?? false;
 
     /// <summary>The find game that plays the event knows its scene (the event's id), and the merge level allows it.</summary>
-    public bool ReachLevelRequire => EL.GameScope.Find<EL.IFindGameLauncher>() is { } find && find.HasScene(Id) && Unlocked;
+    public bool ReachLevelRequire => mFindGame is { } find && find.HasScene(Id) && Unlocked;
 
     /// <summary>Claims a reached reward at <paramref name="index"/> and puts it on the counters; false when it is not reached or claimed already.</summary>
     public bool ClaimAndCommit(int index)

@@ -130,11 +130,13 @@ public sealed class MBBPRewardCell : Component
     public delegate void InfoClickHandler(int id, RectTransform? iconRoot, float tipsOffset);
     public delegate void ClaimClickHandler(MBBPRewardCell cell, ItemTrack side, bool plus);
 
-    IRewardTexts texts => GameScope.Get<IRewardTexts>();
+    /// <summary>The reward texts and icons, taken as the cell's window sets it up.</summary>
+    IRewardTexts texts = null!;
 
     /// <summary>Reads this cell's own children (a cloned cell must not keep its template's).</summary>
     void Parse()
     {
+        texts = GameScope.Get<IRewardTexts>();
         textScore = Node.Find("Node/TextScore")?.GetComponent<Text>();
         btnNode = Node.Find("Node")?.GetComponent<Image>();
         animNode = Node.Find("Node")?.GetComponent<ClipPlayerComponent>();

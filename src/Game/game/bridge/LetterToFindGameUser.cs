@@ -50,7 +50,7 @@ public sealed class FindGameLetter : IFindGamePort
         var record = GameScope.Get<IFindGameRecord>();
         if (level > 1 || !record.isFindGameUser || storage.TryGetClientStorage(kLetterShowedKey, out _)) yield break;
 
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateShowLetter);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateShowLetter);
         Node? template = null;
         try { template = loadTemplate(); }
         catch (Exception e) { GameLog.Shell.Here().FormatWarning("the letter could not be built: {0}", e.Message); }
@@ -66,7 +66,7 @@ public sealed class FindGameLetter : IFindGamePort
             while (Node.IsAlive(letter) && !letter.IsDestroyed) yield return null;
         }
         if (template != null) template.Destroy();
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateCloseLetter);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateCloseLetter);
         storage.SetClientStorage(kLetterShowedKey, "true");
     }
 }

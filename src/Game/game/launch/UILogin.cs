@@ -38,8 +38,9 @@ public sealed class UILogin : UIBase
     /// <summary>Picks the opening scene among <c>count</c>; none picks at random.</summary>
     public Func<int, int>? pickOpening { get; set; }
 
-    static IAuth auth => GameScope.Get<IAuth>();
-    static IKeyValueStore store => GameScope.Get<ShellServices>().store;
+    // The account provider and the device store, taken as the window is made.
+    IAuth auth = null!;
+    IKeyValueStore store = null!;
 
     public bool tipShown => textTip.Node.ActiveSelf;
     public string tipText => textTip.Value;
@@ -66,6 +67,8 @@ public sealed class UILogin : UIBase
 
     protected override void OnCreate()
     {
+        auth = GameScope.Get<IAuth>();
+        store = GameScope.Get<ShellServices>().store;
         I18N.SetPredefineTextsWhereMissing(Texts);
         btnBg = Node.FindComponent<Button>("Bg");
         openingResRoot = Node.Find("Opening")!;

@@ -57,13 +57,14 @@ public sealed class GameMapBuffSource : IMapBuffSource
 {
     readonly List<IBuff> mScratch = [];
 
-    static BuffMan? Buffs => global::Game.Instance is { } game ? game.GetManager<BuffMan>() : null;
+    /// <summary>The running game's buffs, taken as the display is made on the map; none on a map shown without a game.</summary>
+    readonly BuffMan? mBuffs = global::Game.Instance is { } game ? game.GetManager<BuffMan>() : null;
 
     public bool isRunning => global::Game.Instance?.isRunning ?? false;
 
     public bool IsHeld(int buffId, bool includeFlying)
     {
-        if (Buffs is not { } man) return false;
+        if (mBuffs is not { } man) return false;
         mScratch.Clear();
         man.FillBuffForBuffType(mScratch, BuffType.None, 0, includeFlying);
         bool held = false;
@@ -72,7 +73,7 @@ public sealed class GameMapBuffSource : IMapBuffSource
         return held;
     }
 
-    public IBuff GetBuff(int buffId) => Buffs?.GetBuff(buffId) ?? new BuffUtility.DummyBuff();
+    public IBuff GetBuff(int buffId) => mBuffs?.GetBuff(buffId) ?? new BuffUtility.DummyBuff();
 }
 
 /// <summary>

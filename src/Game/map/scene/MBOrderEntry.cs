@@ -68,7 +68,8 @@ public sealed class UIMenuEntryMerge : Component
     IClientStoragePort? mDeviceStorage;
 
     /// <summary>The merge board the player is on, as the merge world of this entry's game knows it.</summary>
-    int currentBoardId => TryResolve<Game>()?.GetManager<MergeWorldMan>().currentBoardId ?? 0;
+    int currentBoardId => mWorlds.currentBoardId;
+    MergeWorldMan mWorlds = null!;
     /// <summary>
     /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game,
     /// the game's device store while it has no account.
@@ -79,6 +80,7 @@ public sealed class UIMenuEntryMerge : Component
     protected override void Awake()
     {
         mAllTaskDone = Node.Find("AllTaskDone");
+        mWorlds = Game.Current.GetManager<MergeWorldMan>();
         GetComponent<Button>()?.AddClick(OnTap);
     }
 

@@ -122,7 +122,7 @@ public sealed class SchoolScene : Component
         scene.Build(desc, engine);
         engine.Time.MarkSceneLoaded();
         // The loading screen moves on: the map and its events are built.
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadScene);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadScene);
         return scene;
     }
 

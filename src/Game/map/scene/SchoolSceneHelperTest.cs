@@ -10,8 +10,8 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class SchoolSceneHelperTest : MBTestDebug
 {
-    static SchoolSceneHelper? helper =>
-        SchoolScene.Find(GameScope.Get<EngineLoop>())?.helper;
+    /// <summary>The helper of the map scene of the panel's own engine, while that scene is up.</summary>
+    SchoolSceneHelper? helper => SchoolScene.Find(Engine)?.helper;
 
     static void Finish(bool ok) => GameLog.Map.FormatInfo("finish {0}", ok);
 

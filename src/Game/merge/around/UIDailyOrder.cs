@@ -24,7 +24,8 @@ public sealed class UIDailyOrder : UIBase
     readonly Node[] mSlots = new Node[kItemSlots];
 
     /// <summary>The daily-order manager of this window's game.</summary>
-    public DailyOrderMan? man => this.GameManager<DailyOrderMan>();
+    /// <summary>The game's daily orders, taken as the window opens.</summary>
+    public DailyOrderMan? man { get; private set; }
 
     public Button handInButton => mHandIn;
     public Button claimButton => mClaim;
@@ -49,6 +50,7 @@ public sealed class UIDailyOrder : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        man = this.GameManager<DailyOrderMan>();
         man?.OnMainBoardItemChange();
         MessageCenter.Get<MSG.GAME_DAILY_ORDER_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshTime, opening);

@@ -78,14 +78,14 @@ public sealed partial class NetworkMan
     /// <summary>Platform login, then auth and login requests.</summary>
     IEnumerator _ATRealLogin()
     {
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateInitSDK);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateInitSDK);
         var task = new SimpleAsyncTask();
         yield return task;
 
         var init = mOptions.accounts?.ATInitialize() ?? NoAccountCentre();
         while (init.keepWaiting)
             yield return null;
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateSDKLogin);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateSDKLogin);
         if (!init.isSuccess)
         {
             task.ResolveTaskFail(init);
@@ -103,7 +103,7 @@ public sealed partial class NetworkMan
             if (mDisposed) { task.ResolveTaskCancel(); yield break; }
             yield return null;
         }
-        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateGameLogin);
+        LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateGameLogin);
 
         var result = got.Value;
         if (result.isArchiveModified)

@@ -115,7 +115,8 @@ public sealed class GameAroundBoardTracking : IAroundBoardTracking
 /// <summary>The social features' events: the first name, invitation rewards and the invitor named.</summary>
 public sealed class AnalyticsSocialPlatform : ISocialPlatform
 {
-    static Platform.PlatformSDK sdk => EL.GameScope.Get<Platform.PlatformSDK>();
+    /// <summary>The hall's platform facade, which the hall adds after the defaults this is one of.</summary>
+    Platform.PlatformSDK sdk => EL.GameScope.Get<Platform.PlatformSDK>();
     /// <summary>The platform's bound social account (the bind reward is claimable only with one).</summary>
     public string GetBindSocialPlatform() => sdk.GetBindSocialPlatform();
     /// <summary>The player's profile changed: the platform's player report says the player exists.</summary>

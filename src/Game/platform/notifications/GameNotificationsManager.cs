@@ -58,7 +58,7 @@ public sealed class GameNotificationsManager : Component
     /// <summary>The game forwards focus changes itself; the engine's focus event is then ignored.</summary>
     public bool manuallyTrigger { get; set; }
 
-    /// <summary>Where the archive is kept; the running game's device store when none is set.</summary>
+    /// <summary>Where the archive is kept; the running game's device store, taken by <see cref="Initialize"/>, when none is set.</summary>
     public IKeyValueStore? store { get; set; }
     /// <summary>Makes the device's notification service; the desktop's, with the game's desktop notifier, when none is set.</summary>
     public Func<IGameNotificationsPlatform> platformFactory { get; set; } = () => new DesktopNotificationsPlatform(GameScope.Find<IDesktopNotifier>());
@@ -67,7 +67,7 @@ public sealed class GameNotificationsManager : Component
 
     public GameNotificationArchive archive => mArchive;
 
-    IKeyValueStore prefs => store ??= GameScope.Get<ShellServices>().store;
+    IKeyValueStore prefs => store ?? throw new InvalidOperationException(kNotInitialized);
     DateTime now => clock.GetLocalNow().DateTime;
     static long Seconds(DateTime t) => TimeUtility.GetSecondsSinceEpoch(t.Ticks);
     static LogChannel Log => DesktopNotificationsPlatform.Log;
@@ -90,6 +90,7 @@ public sealed class GameNotificationsManager : Component
     public void Initialize(params GameNotificationChannel[] channels)
     {
         if (Initialized) throw new InvalidOperationException("NotificationsManager already initialized.");
+        store ??= GameScope.Get<ShellServices>().store;
         mArchive = LoadArchive();
         Initialized = true;
         Platform = platformFactory();

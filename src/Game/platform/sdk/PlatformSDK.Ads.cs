@@ -20,7 +20,8 @@ public sealed partial class PlatformSDK
         public bool rewarded;
     }
 
-    static AdsMan? adsMan => global::Game.Instance is { } game ? game.GetManager<AdsMan>() : null;
+    /// <summary>The running game's ad manager: the facade lives on the hall's node and outlives every run.</summary>
+    AdsMan? adsMan => global::Game.Instance is { } game ? game.GetManager<AdsMan>() : null;
 
     public bool IsAdsInited() => _adapter.IsAdsInited();
     public bool IsSupportAds() => _adapter.IsSupportAds();

@@ -70,11 +70,13 @@ public sealed class RenameField
     public string? nameTarget;
     public int minLength, maxLength;
 
-    SocialMan? social => global::Game.Instance is { } game ? game.GetManager<SocialMan>() : null;
+    /// <summary>The game's social manager, taken as the field is set up; none on a host without a game.</summary>
+    SocialMan? social;
 
     public void Init(UITextField field)
     {
         input = field;
+        social = global::Game.Instance is { } game ? game.GetManager<SocialMan>() : null;
         var g = global::Game.Instance?.globalConfig;
         minLength = g?.NameMin ?? 1;
         maxLength = g?.NameMax ?? 32;

@@ -24,7 +24,10 @@ public sealed class UILuckyBox : UIBase, INavBack
     Button mClaim = null!, mLater = null!;
     bool mBusy;
 
-    public static AdsFeatureLuckyBox? box => global::Game.Instance?.GetManager<MiscMan>().luckyBox;
+    /// <summary>The running game's lucky box, taken as the window opens.</summary>
+    AdsFeatureLuckyBox? box;
+
+    static AdsFeatureLuckyBox? RunningBox() => global::Game.Instance?.GetManager<MiscMan>().luckyBox;
     public Button claimButton => mClaim;
     public Button laterButton => mLater;
     public string rewardText => mReward.Value;
@@ -42,6 +45,7 @@ public sealed class UILuckyBox : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mBusy = false;
+        box = RunningBox();
         var r = box?.luckyBoxReward;
         mReward.Value = r == null ? "" : RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? "";
         box?.ReportShown();
@@ -68,7 +72,7 @@ public sealed class UILuckyBox : UIBase, INavBack
     /// <summary>Queues the window for the next idle moment (once per offered box).</summary>
     public static void Offer(IIdlePopups popups) => popups.RegisterIdleAction(kIdleAction, 0, () =>
     {
-        if (!UIManager.HasInstance || box is not { hasLuckyBox: true }) return false;
+        if (!UIManager.HasInstance || RunningBox() is not { hasLuckyBox: true }) return false;
         Res.Open();
         return true;
     });

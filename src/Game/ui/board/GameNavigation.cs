@@ -23,7 +23,8 @@ public interface IMapNavigation
 /// </summary>
 public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHost
 {
-    static IMapNavigation map => GameScope.Get<IMapNavigation>();
+    /// <summary>The map's navigation, which the hall registers before any game's managers are made.</summary>
+    readonly IMapNavigation map = GameScope.Get<IMapNavigation>();
 
     public void EnterMainMerge()
     {
@@ -59,8 +60,8 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
     public bool IsUseChestDetailView(int itemTid) => ItemUtility.IsUseChestDetailView(managers.env, itemTid);
 
     /// <summary>The order's task on the map (the map's own, else the stand-in's toast).</summary>
-    public static void ShowTaskFocus(MergeOrder order) => map.ShowTaskFocus(order);
+    public static void ShowTaskFocus(MergeOrder order) => GameScope.Get<IMapNavigation>().ShowTaskFocus(order);
 
     /// <summary>The order's area on the map (the map's own, else the stand-in's toast).</summary>
-    public static void ShowAreaInfo(MergeOrder order) => map.ShowAreaInfo(order);
+    public static void ShowAreaInfo(MergeOrder order) => GameScope.Get<IMapNavigation>().ShowAreaInfo(order);
 }

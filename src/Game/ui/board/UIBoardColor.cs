@@ -37,12 +37,14 @@ public sealed class UIBoardColor : UIBase
 
     Node itemRoot = null!;
 
-    public static IBoardColorSetting setting => GameScope.Get<IBoardColorSetting>();
+    /// <summary>The board's colour setting, taken as the window is made.</summary>
+    IBoardColorSetting setting = null!;
 
     public Node entries => itemRoot;
 
     protected override void OnCreate()
     {
+        setting = GameScope.Get<IBoardColorSetting>();
         itemRoot = Node.Find("Content/Panel/Items")!;
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
@@ -83,7 +85,7 @@ public sealed class UIBoardColor : UIBase
     /// <summary>The colour the board shows now; none while the list is empty.</summary>
     public static Color? CurrentBoardColor()
     {
-        var s = setting;
+        var s = GameScope.Get<IBoardColorSetting>();
         var colors = s.colors;
         if (colors.Count == 0) return null;
         return ParseHtmlColor(colors[Math.Clamp(s.current, 0, colors.Count - 1)]);
@@ -127,12 +129,14 @@ public sealed class UIBoardColorItem : UIGenericItemBase<(int index, string colo
 {
     Image mImg = null!;
     Node mCheck = null!;
+    IBoardColorSetting mSetting = null!;
 
     public bool isChecked => mCheck.ActiveSelf;
     public Color shownColor => mImg.Color;
 
     protected override void InitComponents()
     {
+        mSetting = GameScope.Get<IBoardColorSetting>();
         mImg = Node.GetComponent<Image>()!;
         (Node.GetComponent<Button>() ?? Node.AddComponent<Button>()).AddClick(_OnBtnClick);
         mCheck = Node.Find("Check")!;
@@ -141,12 +145,12 @@ public sealed class UIBoardColorItem : UIGenericItemBase<(int index, string colo
     protected override void UpdateOnDataChange()
     {
         mImg.Color = UIBoardColor.ParseHtmlColor(data.color);
-        mCheck.SetActive(data.index == UIBoardColor.setting.current);
+        mCheck.SetActive(data.index == mSetting.current);
     }
 
     public void _OnBtnClick()
     {
-        var s = UIBoardColor.setting;
+        var s = mSetting;
         // The palette rebuilds on the message and this entry may come back with another swatch's data.
         var (index, colour) = data;
         if (index == s.current) return;

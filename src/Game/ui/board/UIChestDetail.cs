@@ -53,7 +53,7 @@ public sealed class UIChestDetail : UIBase
 
     void _Show(int id)
     {
-        var d = UIMergeChain.data;
+        var d = ChainWindows.data;
         // A chest without a chest row shows its contents plain.
         var env = CurrentMergeEnv.Find();
         ChestContext.isFrozen = env?.GetItemComConfig(id).chestConfig is { Frozen: true };

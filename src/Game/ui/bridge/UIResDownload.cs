@@ -334,7 +334,8 @@ public class UIMenuEntrySolvaneMarlisk : Component
     UIResDownloadUtility utility = null!;
 
     static SolvaneMerge.Game? game => global::Game.Instance;
-    static IClientStoragePort? storage => game?.GetManager<MiscMan>().account.storage;
+    /// <summary>The account's client storage, taken as the entry starts; none on a host without a game.</summary>
+    IClientStoragePort? storage;
     static bool IsFindGameUser() => (GameScope.Get<IFindGameRecord>()).isFindGameUser;
 
     /// <summary>The merge level from which players who have not played the find game may enter it.</summary>
@@ -352,6 +353,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
     protected override void Start()
     {
         utility = UIResDownloadUtility.Current;
+        storage = game?.GetManager<MiscMan>().account.storage;
         goNotStart = Node.Find("NotStart")!;
         goDownloading = Node.Find("Downloading")!;
         goReady = Node.Find("Ready")!;

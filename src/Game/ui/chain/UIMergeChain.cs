@@ -32,7 +32,7 @@ public sealed class UIMergeChain : UIBase
     UIMergeChainProducePanel mProduce = null!;
     int mItemId;
 
-    public static IMergeChainData data => GameScope.Get<IMergeChainData>();
+    static IMergeChainData data => ChainWindows.data;
 
     /// <summary>The item shown now.</summary>
     public int itemId => mItemId;
@@ -276,7 +276,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     /// <summary>A discovered step that gives things (not one that is fed) pops up what it gives, in the window.</summary>
     void _OnBtnStep()
     {
-        if (data is not { } d || !drawnUnlocked || !d.produceOrEat || UIMergeChain.data.IsEatType(d.id)) return;
+        if (data is not { } d || !drawnUnlocked || !d.produceOrEat || ChainWindows.data.IsEatType(d.id)) return;
         Node.GetComponentInParent<UIMergeChain>()?.ShowProduce(d.id, Node);
     }
 
@@ -285,7 +285,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     protected override void UpdateOnDataChange()
     {
         if (data is not { } d) return;
-        var src = UIMergeChain.data;
+        var src = ChainWindows.data;
         bool current = d.id == d.curItemId;
         mCur.SetActive(current);
         drawnUnlocked = current || src.IsStepUnlocked(d.id);
@@ -315,7 +315,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     void _OnBtnMore()
     {
         if (data is not { } d) return;
-        if (UIMergeChain.data.IsEatType(d.id)) UIUtility.ShowEatGroup(d.id);
+        if (ChainWindows.data.IsEatType(d.id)) UIUtility.ShowEatGroup(d.id);
         else UIUtility.ShowMergeOutput(d.id);
     }
 
@@ -355,7 +355,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
 
     void _OnBtnClick()
     {
-        if (UIMergeChain.data.IsUseChestDetailView(data)) UIConfig.UIMergeProduceChain.Open(data);
+        if (ChainWindows.data.IsUseChestDetailView(data)) UIConfig.UIMergeProduceChain.Open(data);
         else UIMergeChain.Refresh(data);
     }
 
@@ -385,7 +385,7 @@ public sealed class UIMergeChainChestItem : UIGenericItemBase<(int id, bool froz
     {
         var env = Merge.CurrentMergeEnv.Find();
         mLevel.Value = env != null ? Merge.ItemUtility.GetItemLevelStr(env, data.id) : "";
-        mName.Value = UIMergeChain.data.Name(data.id);
+        mName.Value = ChainWindows.data.Name(data.id);
         mIcon.Sprite = ChainWindows.Icon(this, data.id);
         mIcon.Color = data.frozen ? iconColFrozen : Color.White;
         mCover.Node.SetActive(data.frozen);

@@ -53,7 +53,7 @@ public sealed class UIMergeChainProducePanel : Component, IRequiresRectTransform
 
     void _Show(int tid)
     {
-        var d = UIMergeChain.data;
+        var d = ChainWindows.data;
         var outputs = new List<int>();
         d.FillDisplayOutputs(tid, outputs);
         cacheProduce.AddRange(_FloorToMinLevelChainItem(outputs, d));

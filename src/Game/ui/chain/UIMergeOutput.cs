@@ -38,7 +38,7 @@ internal sealed class ChainItemHeader
     /// <summary>The item's picture, name, level and whether it is the top of its chain.</summary>
     public void ShowItemInfo(Component owner, int tid)
     {
-        var d = UIMergeChain.data;
+        var d = ChainWindows.data;
         mIcon.Sprite = ChainWindows.Icon(owner, tid);
         mName.Value = d.Name(tid);
         mLevel.Value = string.Format(I18N.Text("#MergeChainLevelNum"), d.Level(tid));
@@ -111,7 +111,7 @@ public sealed class UIMergeOutput : UIBase
 
     void _ShowOutput(int tid)
     {
-        var d = UIMergeChain.data;
+        var d = ChainWindows.data;
         var outputs = new List<int>();
         d.FillDisplayOutputs(tid, outputs);
         UIUtility.CreateGenericPooItem(itemRoot, mItemType, FloorToMinLevelChainItem(outputs, d));
@@ -217,7 +217,7 @@ public sealed class UIMergeEatItem : UIGenericItemBase<EatGroup>
 
     static UIMergeChainItemData Step(int id)
     {
-        var d = UIMergeChain.data;
+        var d = ChainWindows.data;
         return new UIMergeChainItemData(id, d.Level(id), d.Category(id)?.Progress.Count ?? 0, 0, false);
     }
 
@@ -246,6 +246,9 @@ public sealed class UIMergeEatItem : UIGenericItemBase<EatGroup>
 /// <summary>The chain windows, their English texts and their registration.</summary>
 public static class ChainWindows
 {
+    /// <summary>The running game's chains as the windows read them (the same in every game).</summary>
+    public static IMergeChainData data => GameScope.Get<IMergeChainData>();
+
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#MergeChainLevel"] = "Level",
@@ -266,7 +269,7 @@ public static class ChainWindows
     /// <summary>Draws <paramref name="id"/>'s picture, plain when the player counts as knowing it, else grey; whether plain.</summary>
     internal static bool DrawShownAsUnlocked(Component owner, Image icon, int id)
     {
-        bool unlocked = UIMergeChain.data.IsShownAsUnlocked(id);
+        bool unlocked = ChainWindows.data.IsShownAsUnlocked(id);
         icon.Sprite = Icon(owner, id);
         icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
         if (unlocked) GameUIUtility.SetDefaultShader(icon);

@@ -72,7 +72,7 @@ public sealed class UIMergeProduceChain : UIBase
 
     void _Refresh(int id)
     {
-        var d = UIMergeChain.data;
+        var d = ChainWindows.data;
         textLevel.Value = d.Level(id).ToString(CultureInfo.InvariantCulture);
         textName.Value = d.Name(id);
         _ShowChain(id);
@@ -84,7 +84,7 @@ public sealed class UIMergeProduceChain : UIBase
 
     void _ShowChain(int id)
     {
-        var cfg = UIMergeChain.data.Category(id);
+        var cfg = ChainWindows.data.Category(id);
         var steps = new List<UIMergeChainItemData>();
         int count = cfg?.Progress.Count ?? 0;
         for (int i = 0; i < count; i++) steps.Add(new UIMergeChainItemData(cfg!.Progress[i], i + 1, count, id, false));
@@ -112,7 +112,7 @@ public sealed class UIMergeProduceChain : UIBase
 
     void _ShowProduce(Node root, int id)
     {
-        var d = UIMergeChain.data;
+        var d = ChainWindows.data;
         bool covered = d.IsContentCovered(id);
         var outputs = new List<int>();
         d.FillDisplayOutputs(id, outputs);
@@ -196,7 +196,7 @@ public sealed class UIMergeProduceChainItem : UIGenericItemBase<UIMergeChainItem
         if (data is not { } d) return;
         bool current = d.id == d.curItemId;
         goCurBg.SetActive(current);
-        drawnUnlocked = current || UIMergeChain.data.IsStepUnlocked(d.id);
+        drawnUnlocked = current || ChainWindows.data.IsStepUnlocked(d.id);
         if (drawnUnlocked)
         {
             iconRes.Color = Color.White;

@@ -15,8 +15,8 @@ namespace SolvaneMerge;
 /// </summary>
 public class UIMessageBoxError : UIBase
 {
-    /// <summary>The running game's platform support (user id, help); the platform layer registers one. Default: no id, no help.</summary>
-    public static IPlayerSupport support => GameScope.Get<IPlayerSupport>();
+    /// <summary>The platform support (user id, help), taken as the box is made; the platform layer registers one. Default: no id, no help.</summary>
+    public IPlayerSupport support { get; private set; } = null!;
 
     private Action? mRetryCallback;
     private Action? mCancelCallback;
@@ -74,6 +74,7 @@ public class UIMessageBoxError : UIBase
 
     protected override void OnCreate()
     {
+        support = GameScope.Get<IPlayerSupport>();
         mContent = Node.FindComponent<Text>("Content/Panel/Info");
         mErrorCode = Node.FindComponent<Text>("Content/Panel/Error");
         mZxId = Node.FindComponent<Text>("Content/Panel/ZxId");

@@ -60,12 +60,13 @@ public class MBGERewardCell : Component
     /// <summary>The claim button's state: 0 unreached, 1 claimable, 2 claimed (or drawn so).</summary>
     public int claimState { get; protected set; }
 
-    protected static IRewardTexts texts => GameScope.Get<IRewardTexts>();
-    static ObjectMan objects => global::Game.Current.GetManager<ObjectMan>();
+    /// <summary>The running game's objects, whose icons the slots show: taken as the window sets the cell up.</summary>
+    ObjectMan objects = null!;
 
     /// <summary>Reads the cell's own children and completes its slots with copies of the first up to the widths' count.</summary>
     public void Init(InfoClickHandler info)
     {
+        objects = global::Game.Current.GetManager<ObjectMan>();
         textScore = Node.Find("TextScore")?.GetComponent<Text>();
         imgBg = Node.GetComponent<Image>();
         imgLock = Node.Find("ImgLock");

@@ -73,6 +73,7 @@ public abstract class MBRewardTrack : Component
     public virtual void Init(IRewardTrackParent? owner)
     {
         parent = owner;
+        texts = GameScope.Get<IRewardTexts>();
         progressReward = new List<Reward>();
         if (progress == null && Node.GetComponent<UICommonProgressBar>() is { } bar)
         {
@@ -194,7 +195,8 @@ public abstract class MBRewardTrack : Component
     /// <summary>A reached node's claim: the run-up finishes at once, paying out what it passes.</summary>
     protected virtual void OnClaimClick() => TryUpdateTrackStep(10000);
 
-    IRewardTexts texts => TryResolve<IRewardTexts>() ?? GameScope.Get<IRewardTexts>();
+    /// <summary>The reward texts and icons, taken as the owner sets the track up.</summary>
+    IRewardTexts texts = null!;
 
     /// <summary>Fills a node's items from a reward row: one item per reward of the row, as many as the node has room for.</summary>
     public void FillReward(Reward reward, SEBarReward conf)

@@ -17,7 +17,8 @@ public sealed partial class GuideManager
     public UIGuideContext? GetUIGuideContext() => _GetUIGuideContext();
 
     /// <summary>Scaled game seconds since the last scene load: the clock "wait" counts on.</summary>
-    public double guideClock => GameScope.Get<EngineLoop>().Time.SceneTime;
+    public double guideClock =>
+        (mGame.main ?? throw new InvalidOperationException("the guide's clock is the scene time of its game's engine: this game runs on none")).Engine.Time.SceneTime;
 
     // ---- overlays ----
 

@@ -47,6 +47,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     {
         mGame = game;
         events = new GameGuideEvents(game);
+        tracker = GameScope.Get<IGuideTracker>();
     }
 
     /// <summary>The running game's guide manager; none outside a game.</summary>
@@ -58,8 +59,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public IReadOnlyList<ulong> finishedWords => mGuideRecrodData;
 
     /// <summary>Where the analytics of the tutorial go (a recorder until an analytics service exists).</summary>
-    public IGuideTracker tracker =>
-        GameScope.Get<IGuideTracker>();
+    public IGuideTracker tracker { get; }
 
     /// <summary>The live events and the card album the event requirements ask about: the game's own.</summary>
     public IGuideEvents events { get; }

@@ -46,10 +46,12 @@ public sealed class MBRoleDisplay : Component
     /// <summary>The captured picture kept for later shares, or none.</summary>
     public Texture? capturedPicture => mShareFlow.picture;
 
-    internal static HandbookMan handbook => Game.Current.GetManager<HandbookMan>();
+    /// <summary>The game's handbook, taken as the display is made.</summary>
+    HandbookMan handbook = null!;
 
     protected override void Awake()
     {
+        handbook = Game.Current.GetManager<HandbookMan>();
         mProfile = Node.FindComponent<UIImageRes>("Info/Profile");
         mName = Node.FindComponent<Text>("Info/Name");
         mDesc = Node.FindComponent<Text>("Info/Desc");
@@ -230,8 +232,12 @@ public sealed class MBRoleInfo : Component
     public int captures => mShareFlow.captures;
     public Node? shareCopy => mShareFlow.copy;
 
+    /// <summary>The game's handbook, taken as the card is made.</summary>
+    HandbookMan mHandbook = null!;
+
     protected override void Awake()
     {
+        mHandbook = Game.Current.GetManager<HandbookMan>();
         mProfile = Node.FindComponent<UIImageRes>("Info/Profile");
         mEmoji = Node.FindComponent<UIImageRes>("Info/Emoji");
         mName = Node.FindComponent<Text>("Info/Name");
@@ -251,7 +257,7 @@ public sealed class MBRoleInfo : Component
         mCharDesc.Value = string.IsNullOrEmpty(role?.CharacterDesc) ? "" : I18N.Text(role.CharacterDesc);
         if (StringConverterExt.ConvertToAssetConfig(role?.GalleryImage) is { Group.Length: > 0 } picture)
             UIItemUtility.NormalRes(mEmoji, picture);
-        mShare.Node.SetActive(MBRoleDisplay.handbook.IsMarliskItemUnlocked(roleId));
+        mShare.Node.SetActive(mHandbook.IsMarliskItemUnlocked(roleId));
     }
 
     void _Clear() => mShareFlow.Clear();

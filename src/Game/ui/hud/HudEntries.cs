@@ -237,10 +237,13 @@ public sealed class UIMenuEntryTask : Component
     bool mIsActivating;
     Lifetime? mEnabled;
 
-    static IEntrySeason? season => GameScope.Get<IActivityEntrySource>().SeasonEventAny();
+    IEntrySeason? season => mEvents.SeasonEventAny();
+    /// <summary>The game's live events as the entries read them, taken as the entry is made.</summary>
+    IActivityEntrySource mEvents = null!;
 
     protected override void Awake()
     {
+        mEvents = GameScope.Get<IActivityEntrySource>();
         goDot ??= Node.Find("Dot");
         textNum ??= goDot?.Find("Num")?.GetComponent<Text>();
         objActivity ??= Node.Find("Activity");

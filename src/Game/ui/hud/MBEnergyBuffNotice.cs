@@ -60,10 +60,12 @@ public sealed class MBEnergyBuffNotice : Component
     public Button? inactiveButton => btnInactive;
     public long buffEnd => tsBuff;
 
-    static IEnergyBuffNoticeSource source => GameScope.Get<IEnergyBuffNoticeSource>();
+    /// <summary>What the banner reads of the energy buff, taken as it is made.</summary>
+    IEnergyBuffNoticeSource source = null!;
 
     protected override void Awake()
     {
+        source = GameScope.Get<IEnergyBuffNoticeSource>();
         obj = Node.Find("Banner");
         objActive = Node.Find("Banner/Active");
         objInactive = Node.Find("Banner/Inactive");

@@ -108,7 +108,7 @@ namespace SolvaneMerge
         global::Game? game => mGame();
         T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
         ShopMan? shop => Man<ShopMan>();
-        static UnblockProgress? puzzle => GameScope.Get<IBlockPuzzlePort>() as UnblockProgress;
+        UnblockProgress? puzzle => GameScope.Get<IBlockPuzzlePort>() as UnblockProgress;
         ActivityMan? activities => game is { } g ? ActivityManagers.Of(g) : null;
 
         /// <summary>Daily free reward, flash sale, energy, dusty box, gems and coins, in that order.</summary>

@@ -55,8 +55,8 @@ public sealed class UICustomGift : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         man = global::Game.Current.GetManager<CustomGiftMan>();
-        foreach (var m in _moduleList) m.OnModulePreOpen();
-        _giftSelectUI?.OnModulePreOpen();
+        foreach (var m in _moduleList) m.OnModulePreOpen(man);
+        _giftSelectUI?.OnModulePreOpen(man);
         _RefreshCustomGiftTime();
         mOpen?.Dispose();
         mOpen = new Lifetime();
@@ -147,7 +147,8 @@ public sealed class UICustomGiftModule
     Text? _buyCountText;
     Lifetime? mOpen;
 
-    static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>();
+    /// <summary>The game's custom gift, handed in by the window as it opens.</summary>
+    CustomGiftMan man = null!;
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     public bool soldOutShown => _sellOutGo?.ActiveSelf ?? false;
@@ -183,8 +184,9 @@ public sealed class UICustomGiftModule
         priceNode?.GetComponent<Button>()?.AddClick(_OnBuyBtnClick);
     }
 
-    public void OnModulePreOpen()
+    public void OnModulePreOpen(CustomGiftMan gifts)
     {
+        man = gifts;
         if (_moduleRoot == null) return;
         _goodsData = man.GetCustomGiftGoodsDataByIndex(_index);
         if (_goodsData is not { giftId: >= 1 })
@@ -306,7 +308,8 @@ public sealed class UICustomGiftSelect
     Node? _btnClaimedGo, _btnClaimGo;
     Lifetime? mOpen;
 
-    static CustomGiftMan man => global::Game.Current.GetManager<CustomGiftMan>();
+    /// <summary>The game's custom gift, handed in by the window as it opens.</summary>
+    CustomGiftMan man = null!;
 
     public bool shown => _moduleRoot?.ActiveSelf ?? false;
     /// <summary>A show or hide animation runs: taps that open or close the panel wait for it.</summary>
@@ -335,8 +338,9 @@ public sealed class UICustomGiftSelect
         _btnClaimGo?.GetComponent<Button>()?.AddClick(_OnBtnClaimClick);
     }
 
-    public void OnModulePreOpen()
+    public void OnModulePreOpen(CustomGiftMan gifts)
     {
+        man = gifts;
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.UI_SHOW_ANIM_DONE>().Subscribe(_OnShowAnimFinish, mOpen);

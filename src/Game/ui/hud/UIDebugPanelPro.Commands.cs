@@ -15,8 +15,9 @@ public sealed partial class UIDebugPanelPro
     public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
 
     static T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
-    static MergeWorld? activeWorld => Man<MergeBoardMan>()?.activeWorld;
-    static MergeWorld? mainWorld => Man<MainMergeMan>()?.world;
+    // The commands act on the worlds of the game running when they run (the active one changes with the board).
+    static MergeWorld? ActiveWorld() => Man<MergeBoardMan>()?.activeWorld;
+    static MergeWorld? MainWorld() => Man<MainMergeMan>()?.world;
     static NetworkMan? net => game?.networkMan as NetworkMan;
 
     static long Whole(string text, long fallback) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
@@ -68,7 +69,7 @@ public sealed partial class UIDebugPanelPro
         {
             if (events is not { } man) return;
             man.OnEnergyChange(-100);
-            man.OnItemMerge(mainWorld?.activeBoard, 100);
+            man.OnItemMerge(MainWorld()?.activeBoard, 100);
             if (man.Lookup(ActivityType.EnergyEvent) is { } energy) ActivityMan.AnnounceRewardUpdate(energy);
         });
         _RegisterButton("BP +500", () => AddEventToken(events?.Lookup(ActivityType.BpEvent), 500));
@@ -155,7 +156,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButtonWithInput("board step(s)", s =>
         {
             if (!IsWhole(s, out int seconds)) return;
-            activeWorld?.Update(seconds * 1000);
+            ActiveWorld()?.Update(seconds * 1000);
             Man<MergeEnergyMan>()?.Update(seconds * 1000);
         });
         _RegisterButtonWithInput("set net bias", SetNetBias, NowText);
@@ -191,7 +192,7 @@ public sealed partial class UIDebugPanelPro
         });
         _RegisterButtonWithInput("add to board", id =>
         {
-            if (IsWhole(id, out int tid) && activeWorld?.activeBoard is { } board)
+            if (IsWhole(id, out int tid) && ActiveWorld()?.activeBoard is { } board)
                 board.SpawnItemMustWithReason(tid, ItemSpawnContext.CreateWithType(ItemSpawnContext.SpawnType.Cheat), 0, 0, false, false);
         });
         _RegisterButtonWithInput("set sessionkey", key =>
@@ -276,7 +277,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>Every item of the active board goes, then everything waiting in its reward list.</summary>
     public static void ClearBoard()
     {
-        if (activeWorld is not { activeBoard: { } board } world) return;
+        if (ActiveWorld() is not { activeBoard: { } board } world) return;
         var items = new List<Item>();
         board.WalkAllItem(items.Add);
         foreach (var i in items) board.DisposeItem(i, ItemDeadType.Common);
@@ -286,7 +287,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>What the open orders still miss goes to the main board's reward list and then on the board.</summary>
     public static void GetOrderItems()
     {
-        if (mainWorld is not { activeBoard: { } board } world) return;
+        if (MainWorld() is not { activeBoard: { } board } world) return;
         int before = world.rewardCount;
         var have = new Dictionary<int, int>();
         board.WalkAllItem(i => { if (ItemUtility.CanUseInOrder(i)) have[i.tid] = have.GetValueOrDefault(i.tid) + 1; });
@@ -579,7 +580,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>Every item of the main board is frozen (and not locked).</summary>
     public void _OnMakeAllSpider()
     {
-        if (mainWorld?.activeBoard is not { } board) return;
+        if (MainWorld()?.activeBoard is not { } board) return;
         board.WalkAllItem(i => i.SetState(false, true));
     }
 

@@ -62,7 +62,8 @@ public sealed class UIEnergyShop : UIBase
     public MBEnergyBanner? banner => Node.Find("Content/Panel/EnergyBanner")?.GetComponent<MBEnergyBanner>();
 
     static SolvaneMerge.Game? game => global::Game.Instance;
-    RewardVipMan? vip => this.GameManager<RewardVipMan>();
+    /// <summary>The game's VIP rewards, taken as the window opens.</summary>
+    RewardVipMan? vip;
     IEnergyShopEvents events = null!;
 
     protected override void OnCreate()
@@ -93,6 +94,7 @@ public sealed class UIEnergyShop : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        vip = this.GameManager<RewardVipMan>();
         tryActiveStarterPack = items.Length > 0;
         buffNotice?.WillOpen();
         _Refresh();

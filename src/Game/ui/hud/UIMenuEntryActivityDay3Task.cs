@@ -160,11 +160,13 @@ public sealed class NoBlockPuzzle : IBlockPuzzlePort
 /// </summary>
 public sealed class UIMenuEntryActivityUnblock : Component
 {
-    static IBlockPuzzlePort puzzle => GameScope.Get<IBlockPuzzlePort>();
+    /// <summary>The game's block puzzle, taken as the entry is made.</summary>
+    IBlockPuzzlePort puzzle = null!;
     IDisposable? mRefreshListening;
 
     protected override void Awake()
     {
+        puzzle = GameScope.Get<IBlockPuzzlePort>();
         GetComponent<Button>()?.AddClick(() => puzzle.TryEnterLevel());
         _RefreshEntryState();
     }

@@ -568,16 +568,18 @@ namespace SolvaneMerge
             foreach (var w in mWatcherList) w.Check(dt);
         }
 
-        static ITopBarValues values => GameScope.Get<ITopBarValues>();
-
         /// <summary>
         /// A watcher of a currency's shown balance against its real one, resynced by finishing the missing flight.
         /// Coins of a reward begun and not yet handed over (a reward window still open, icons in the air) are
         /// held back on purpose: they count as shown, or the watcher would land them once here and their own
         /// flight would land them again.
         /// </summary>
-        public static WatcherData CreateWatcherForCoin(CoinType ct) =>
-            new(ct.ToString(), () => (int)values.DisplayCoin(ct) + HeldByRewards(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
+        public static WatcherData CreateWatcherForCoin(CoinType ct)
+        {
+            // The balances the watcher compares, taken as it is made.
+            var values = GameScope.Get<ITopBarValues>();
+            return new(ct.ToString(), () => (int)values.DisplayCoin(ct) + HeldByRewards(ct), () => (int)values.Coin(ct), () => SyncCoin(ct));
+        }
 
         static int HeldByRewards(CoinType ct) => global::Game.Instance is { } game
             ? game.GetManager<RewardMan>().PendingCount(game.GetManager<CoinMan>().GetIdByCoinType(ct)) : 0;
@@ -588,7 +590,7 @@ namespace SolvaneMerge
         /// </summary>
         public static void SyncCoin(CoinType ct)
         {
-            var v = values;
+            var v = GameScope.Get<ITopBarValues>();
             var shown = (int)v.DisplayCoin(ct) + HeldByRewards(ct);
             var real = v.Coin(ct);
             if (shown >= (int)real) return;

@@ -295,7 +295,7 @@ public sealed class MBBoardItemInfo : Component
         AroundBoard.boardView.currentBoardInfoItem = null;
         _SetTexts(string.Empty, I18N.Text("#MergeTip2"));
         _Reset();
-        btnBoardColor?.SetActive(UIBoardColor.setting.colors.Count > 0);
+        btnBoardColor?.SetActive(EL.GameScope.Get<IBoardColorSetting>().colors.Count > 0);
     }
 
     void _Reset()

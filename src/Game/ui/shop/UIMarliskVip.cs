@@ -97,8 +97,9 @@ public sealed class UIMarliskVipModule
     public string price => _priceText?.Value ?? "";
     public string nextClaimText => _nextClaimTimeText?.Value ?? "";
 
-    RewardVipMan? vip => _moduleRoot?.GameManager<RewardVipMan>();
-    static IAPShopMan iap => global::Game.Current.GetManager<IAPShopMan>();
+    // The game's VIP rewards and purchases, taken as the window opens the module.
+    RewardVipMan? vip;
+    IAPShopMan iap = null!;
 
     public void BindModuleRoot(Node? root)
     {
@@ -134,6 +135,8 @@ public sealed class UIMarliskVipModule
 
     public void OnModulePreOpen(bool isMonthVip, int cardId)
     {
+        vip = _moduleRoot?.GameManager<RewardVipMan>();
+        iap = global::Game.Current.GetManager<IAPShopMan>();
         _isMonthVip = isMonthVip;
         _curCardId = cardId;
         _RefreshUI();

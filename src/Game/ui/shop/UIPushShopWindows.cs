@@ -268,7 +268,8 @@ public sealed class UIIceBreakPromoteShop : UIBase
     public IReadOnlyList<RewardCommitData> pendingInstantRewards => mInstantRewardList;
     public UIIceBreakPromoteShopDayItem? Day(int i) => dayRoot != null && i < dayRoot.ChildCount ? dayRoot.GetChild(i).GetComponent<UIIceBreakPromoteShopDayItem>() : null;
 
-    RewardVipMan? vip => this.GameManager<RewardVipMan>();
+    /// <summary>The game's VIP rewards, taken as the window opens.</summary>
+    RewardVipMan? vip;
 
     protected override void OnCreate()
     {
@@ -286,6 +287,7 @@ public sealed class UIIceBreakPromoteShop : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        vip = this.GameManager<RewardVipMan>();
         _Refresh();
         mOpen?.Dispose();
         mOpen = new Lifetime();
@@ -421,10 +423,12 @@ public sealed class UIIceBreakPromoteShopDayItem : Component
     public Node? cantClaimButton => btnCantClaim;
     public int rewardsShown => itemRoot == null ? 0 : Enumerable.Range(0, itemRoot.ChildCount).Count(i => itemRoot.GetChild(i).ActiveSelf);
 
-    RewardVipMan? vip => this.GameManager<RewardVipMan>();
+    /// <summary>The game's VIP rewards, taken as the day's cell is made.</summary>
+    RewardVipMan? vip;
 
     protected override void Awake()
     {
+        vip = this.GameManager<RewardVipMan>();
         btnClaim = Node.Find("BtnClaim");
         btnCantClaim = Node.Find("BtnCantClaim");
         goClaimed = Node.Find("Claimed");

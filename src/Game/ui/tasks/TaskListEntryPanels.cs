@@ -199,11 +199,13 @@ public sealed class MBEventPVP : MBEventWithEntry
 
     protected override string confirmPath => "GroupInfo/BtnConfirm";
 
-    static IEventEnergyPort energy => GameScope.Get<IEventEnergyPort>();
+    /// <summary>The versus event's energy, taken as the task list sets the panel up.</summary>
+    IEventEnergyPort energy = null!;
 
     public override void Init(UITaskList parent)
     {
         base.Init(parent);
+        energy = GameScope.Get<IEventEnergyPort>();
         mTrack = Node.Find("PVPNode")?.GetComponent<MBRewardTrackNode>();
         mTrack?.Init(null);
         mEnding = Node.Find("Ending");

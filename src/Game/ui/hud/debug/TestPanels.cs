@@ -108,7 +108,9 @@ public sealed class TimedEventsManTest : MBTestPanel
 /// </summary>
 public sealed class InviteManTest : MBTestPanel
 {
-    static InviteMan man => global::Game.Current.GetManager<InviteMan>();
+    InviteMan man = null!;
+
+    protected override void Awake() => man = global::Game.Current.GetManager<InviteMan>();
 
     public void Refresh() => Invalidate();
 
@@ -156,10 +158,11 @@ public sealed class MergeWorldTest : MBTestPanel
 public sealed class DailyTaskManTest : MBTestPanel
 {
     Solvane.Engine.Services.Lifetime? mAlive;
-    static DailyTaskMan man => global::Game.Current.GetManager<DailyTaskMan>();
+    DailyTaskMan man = null!;
 
     protected override void Awake()
     {
+        man = global::Game.Current.GetManager<DailyTaskMan>();
         mAlive = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => Invalidate(), mAlive);
     }

@@ -67,7 +67,7 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
     public IMenuHiddenEvent? HiddenCollabEvent => Of(Config.ActivityType.HiddenCollabEvent, FarEventEntries.kKindHiddenCollab);
     public IMenuZodiacEvent? ZodiacEvent => Of(Config.ActivityType.ZodiacEvent, FarEventEntries.kKindZodiac);
 
-    FarEvent? Of(Config.ActivityType type, int kind) => activities()?.Lookup(type) is { } e ? new FarEvent(e, kind) : null;
+    FarEvent? Of(Config.ActivityType type, int kind) => activities()?.Lookup(type) is { } e ? new FarEvent(e, kind, EL.GameScope.Find<EL.IFindGameLauncher>() != null) : null;
 
     public void EnterHidden(IMenuHiddenEvent e)
     {
@@ -92,8 +92,8 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
         else UIManager.Instance.OpenWindow(UIResDownload.Resource);
     }
 
-    /// <summary>One activity event read as a far event.</summary>
-    sealed class FarEvent(ActivityEvent e, int kind) : IMenuHiddenEvent, IMenuZodiacEvent
+    /// <summary>One activity event read as a far event, made with whether the host ships the find game.</summary>
+    sealed class FarEvent(ActivityEvent e, int kind, bool findGameShipped) : IMenuHiddenEvent, IMenuZodiacEvent
     {
         public readonly ActivityEvent activity = e;
         public object? source => activity;
@@ -107,7 +107,7 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
         public bool IsVisited => activity.UserStarted;
         // A hidden event is played in a scene of the find game: without that scene it cannot be reached.
         public bool ReachLevelRequire => activity is HiddenEvent hidden ? hidden.ReachLevelRequire
-            : activity.Unlocked && (kind == FarEventEntries.kKindZodiac || EL.GameScope.Find<EL.IFindGameLauncher>() != null);
+            : activity.Unlocked && (kind == FarEventEntries.kKindZodiac || findGameShipped);
         public bool AnyUnclaimedTrackReward => activity.MainTrack?.AnyUnclaimed(false) ?? false;
         public bool HasRewardToClaim => AnyUnclaimedTrackReward;
         public override bool Equals(object? obj) => obj is FarEvent f && ReferenceEquals(f.activity, activity);
