@@ -292,9 +292,6 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
     protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
     protected override bool ClearOfOtherPanels => true;
     protected override IEnumerable<Solvane.Engine.Rect> NearbyBoxes =>
-<<<<<<< ours
-        app.services.Get<HomeManager>().CurrentScene?.Places().Where(p => p != mHomeMark).Select(p => BoxOf(p.Node)).OfType<Solvane.Engine.Rect>() ?? [];
-=======
         mHome?.CurrentScene?.Places().Where(p => p != mHomeMark).Select(p => BoxOf(p.Node)).OfType<Solvane.Engine.Rect>() ?? [];
     HomeManager? mHome;
 
@@ -303,7 +300,6 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
         base.TakeServices(services);
         mHome = services.Get<HomeManager>();
     }
->>>>>>> theirs
 
     public override void OnOpen(object?[] parameters)
     {
