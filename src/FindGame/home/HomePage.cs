@@ -27,15 +27,16 @@ public sealed class HomeWindow : Component, IMainWinItem
     public void Initial(MainWindow win)
     {
         mMain = win;
-        mApp = win.app;
-        home = mApp?.services.Get<HomeManager>();
+        var app = win.app;
+        mApp = app;
+        home = app.services.Get<HomeManager>();
         if (home is { } h) h.HomeWindow = this;
         mBubbleObjectCache = new Cache<BubbleDialog>(NewBubbleDialog);
         var ghosts = CodeWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(280, 80), FindPalette.IconPlate, OnGhostClick);
         ghosts.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(280, 80), new Vector2(-160, 60));
         ghosts.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
         // The social links, when the build names any page.
-        if (FacebookShareWindow.HasLinks(mApp))
+        if (FacebookShareWindow.HasLinks(app))
         {
             var social = CodeWindows.ButtonOf(Node, "FacebookButton", FindTexts.Get(mApp, HomeTexts.kFollowUs), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnFacebookClick);
             social.Node.RectTransform!.Place(new Vector2(0, 0), new Vector2(220, 80), new Vector2(130, 60));
