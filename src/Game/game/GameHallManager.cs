@@ -117,6 +117,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register<GameHallManager>(this);
         Register(services);
         Register(services.settings);
+        // What workers hand to the main thread waits in the game's one dispatcher, on the game's clock.
+        ThreadDispatcher.Register(mScope, services.time);
         // The game's own, kept with its services after the hall closes (the game's last frames and a window torn down
         // late still read them): its one clock and the loading tracker that runs on it.
         mScope.Add(services.time, owned: false);
@@ -218,6 +220,8 @@ public sealed class GameHallManager : Component, IDisposable
         var standIns = new List<string>();
         // The game's one clock: the hall registers the one it was made with (the device's unless a test gives its own).
         Default(scope, () => TimeProvider.System);
+        // What workers hand to the main thread (the hall registers its own first, on its clock).
+        ThreadDispatcher.Register(scope);
         if (Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks()))
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
