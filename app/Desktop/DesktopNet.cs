@@ -218,8 +218,6 @@ public static class DesktopNet
         DesktopStore.Register(services, address, local.testStoreKey, options);
         if (options.Dev) services.Add<SolvaneMerge.ISocialSeeder>(new LocalSocialSeeder(local.server));
         if (options.Open is { } look && SolvaneMerge.DeliveryOpenings.Names.Contains(look)) services.Add<SolvaneMerge.IPrizeOrderSeeder>(new LocalPrizeOrderSeeder(local.server));
-        // The scripted plays reach the local server through it (their "mail" question); the result owns it.
-        services.Add(local, owned: false);
         return owned;
     }
 

@@ -30,7 +30,7 @@ public static class DesktopStore
         var rows = global::Game.Instance?.configMan.GetIAPProductConfigs();
         if (rows?.FirstOrDefault(r => r.ProductId == productId)?.PriceText is { Length: > 0 } p) return p;
         // The find game's goods: their price in cents in its sheet "Pay".
-        var auth = Solvane.FindGame.GlobalObjects.GetSingleton()?.services.Find<Solvane.FindGame.AuthManager>();
+        var auth = FindGameWiring.Launched(GameHallManager.Instance)?.services.Get<Solvane.FindGame.AuthManager>();
         return auth?.GetProductJsonData(productId) is { } row && uint.TryParse(row["Price"]?.ToString(), out var cents)
             ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : null;
     }

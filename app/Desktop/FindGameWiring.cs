@@ -20,7 +20,8 @@ public static class FindGameWiring
     /// <summary>The shipped folder of the find game's downloadable resources, which the local server serves.</summary>
     public static string ResourceFolder => Path.Combine(AppContext.BaseDirectory, "content", "findgame", "res");
 
-    public static void Register(EngineLoop loop, GameHallManager hall, DesktopOptions desktop, string? serverUrl)
+    /// <summary>Registers the find game with the hall; returns the downloads it began (none without a server to fetch from).</summary>
+    public static IFindGameDownloads? Register(EngineLoop loop, GameHallManager hall, DesktopOptions desktop, string? serverUrl)
     {
         var services = loop.Services;
         var dataPath = Path.Combine(desktop.DataDir, kDataFolder);
@@ -44,13 +45,19 @@ public static class FindGameWiring
         Add<IFindGameLauncher>(hall, launcher);
         Add<ISharedPreferences>(hall, new HostPreferences(hall.services.store));
         Add<IFindGameRecord>(hall, new SharedFindGameRecord(hall.services.store));
-        if (serverUrl != null)
-        {
-            var downloads = launcher.StartDownloads(hall.Node, bridge);
-            Add(hall, downloads);
-            Add(hall, new UIResDownloadUtility(downloads));
-        }
+        if (serverUrl == null) return null;
+        var downloads = launcher.StartDownloads(hall.Node, bridge);
+        Add(hall, downloads);
+        Add(hall, new UIResDownloadUtility(downloads));
+        return downloads;
     }
+
+    /// <summary>
+    /// The find game <paramref name="hall"/> launched: none before the player first enters it; once launched it stays,
+    /// hidden, while the player is back on the merge game.
+    /// </summary>
+    public static GlobalObjects? Launched(GameHallManager hall) =>
+        ((hall.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session as FindGameSession)?.app;
 
     // The hall's services are its engine's: one hall, one set of find-game services.
     /// <summary>
@@ -76,9 +83,11 @@ public static class FindGameWiring
 
     public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenCollab or kOpenGlobal or kOpenScreens;
 
-    public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
+    /// <summary>Opens <paramref name="open"/> once the merge game is ready; <paramref name="downloads"/> are those <see cref="Register"/> began.</summary>
+    public static void OpenWhenGameReady(GameHallManager hall, string open, IFindGameDownloads? downloads) =>
+        hall.StartCoroutine(CoOpen(hall, open, downloads));
 
-    static System.Collections.IEnumerator CoOpen(GameHallManager hall, string open)
+    static System.Collections.IEnumerator CoOpen(GameHallManager hall, string open, IFindGameDownloads? fetched)
     {
         while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
             yield return null;
@@ -105,7 +114,7 @@ public static class FindGameWiring
         }
         // These openings enter the find game as a player who has downloaded it: what the game does not carry is
         // fetched from the server first, as the map's Find entry fetches it.
-        if (hall.Engine.Services.Find<IFindGameDownloads>() is BackendDownloadManager downloads)
+        if (fetched is BackendDownloadManager downloads)
         {
             while (!downloads.listLoaded) yield return null;
             var utility = UIResDownloadUtility.Current;
@@ -117,16 +126,16 @@ public static class FindGameWiring
         {
             // The edition is chosen before the start-up opens the opening window.
             WindowManager? manager;
-            while ((manager = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()) == null) yield return null;
+            while ((manager = Launched(hall)?.services.Find<WindowManager>()) == null) yield return null;
             GlobalOpeningWindow.Use(manager);
             GlobalNewShopWindow.Use(manager);
             yield break;
         }
         if (open != kOpenLogin && open != kOpenWidgets && open != kOpenScreens) yield break;
         OpeningWindow? opening = null;
-        while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
+        while ((opening = Launched(hall)?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
         {
-            if (GlobalObjects.GetSingleton()?.startupFailed == true)
+            if (Launched(hall)?.startupFailed == true)
             {
                 Console.WriteLine("findgame player: none (the find game did not start)");
                 yield break;
@@ -135,7 +144,7 @@ public static class FindGameWiring
         }
         if (open == kOpenScreens)
         {
-            OpenInTurn(GlobalObjects.GetSingleton()!, [
+            OpenInTurn(Launched(hall)!, [
                 app => PrivacyMessageWindow.Show(app, null),
                 app => app.services.Get<WindowManager>().OpenWindow(RequestReviewWindow.kName, RequestReviewWindow.kGroup, false),
                 app => app.services.Get<WindowManager>().OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false),
@@ -147,10 +156,10 @@ public static class FindGameWiring
         }
         if (open == kOpenWidgets)
         {
-            GlobalObjects.GetSingleton()!.services.Get<WindowManager>().OpenWindow(WidgetShowcaseWindow.kName, Solvane.FindGame.UIUtility.kGlobalGroup, false);
+            Launched(hall)!.services.Get<WindowManager>().OpenWindow(WidgetShowcaseWindow.kName, Solvane.FindGame.UIUtility.kGlobalGroup, false);
             yield break;
         }
-        var player = GlobalObjects.GetSingleton()!.services.Get<Myself>();
+        var player = Launched(hall)!.services.Get<Myself>();
         player.Uploaded += () => Console.WriteLine("findgame uploaded");
         opening.Play();
         while (opening.loggingIn) yield return null;

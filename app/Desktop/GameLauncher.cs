@@ -122,7 +122,7 @@ public static class GameLauncher
         IDisposable server;
         try { server = DesktopNet.Register(loop.Services, settings, options, local); }
         catch { hall.Dispose(); throw; }
-        FindGameWiring.Register(loop, hall, options, local?.url);
+        var findDownloads = FindGameWiring.Register(loop, hall, options, local?.url);
         campaign?.Start(hall, loop.App.RequestQuit);
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
@@ -144,7 +144,7 @@ public static class GameLauncher
         else if (options.Open is { } report && ReportOpenings.Names.Contains(report)) ReportOpenings.OpenWhenGameReady(hall, report);
         else if (options.Open is { } album && CardAlbumOpenings.Names.Contains(album)) CardAlbumOpenings.OpenWhenGameReady(hall, album);
         else if (options.Open is { } delivery && DeliveryOpenings.Names.Contains(delivery)) DeliveryOpenings.OpenWhenGameReady(hall, delivery);
-        else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);
+        else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!, findDownloads);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         if (options.PlaySetup.Count > 0) loop.Services.Add(PlaySetup.RunWhenGameReady(hall, options.PlaySetup));

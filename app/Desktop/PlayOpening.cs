@@ -8,8 +8,11 @@ namespace Solvane.Desktop;
 /// <summary>The scripted plays' question port of a run started with --play-port (see README, "Scripted plays").</summary>
 public static class PlayOpening
 {
-    /// <summary>Listens when asked to and says where on standard output ("play port N"); none otherwise.</summary>
-    public static IDisposable? Open(EngineLoop loop, DesktopOptions options)
+    /// <summary>
+    /// Listens when asked to and says where on standard output ("play port N"); none otherwise. <paramref name="local"/>
+    /// is the local game server the game was started with (none offline or against another server).
+    /// </summary>
+    public static IDisposable? Open(EngineLoop loop, DesktopOptions options, DesktopNet.LocalServerStart? local)
     {
         if (options.PlayPort is not { } port) return null;
         var hooks = new PlayQueryHooks
@@ -41,21 +44,21 @@ public static class PlayOpening
                 "camera" => (true, rest.Length > 0 && MapCamera(loop) is var cam && cam.StartsWith("camera " + rest + " ", StringComparison.Ordinal) ? cam : null),
                 "gems-above" => (true, Above(loop, rest, static (g, c) => (long)c.GetCoin(Config.CoinType.Gem).value)),
                 "energy-above" => (true, Above(loop, rest, static (g, _) => g.GetManager<MergeEnergyMan>().energy)),
-                "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
+                "mail" => (true, SendMail(loop, local, rest) is var sent && sent != kMailOffline ? sent : null),
                 "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
-                "findrecord" => (true, Solvane.FindGame.FindRecordLook.Settled(Solvane.FindGame.GlobalObjects.GetSingleton())),
-                "findclock" => (true, Solvane.FindGame.FindSceneLook.ClockRunning(Solvane.FindGame.GlobalObjects.GetSingleton())),
-                "findturned" => (true, Solvane.FindGame.FindSceneLook.PiecesTurned(Solvane.FindGame.GlobalObjects.GetSingleton())),
-                "findheard" => (true, Solvane.FindGame.FindSceneLook.Heard(Solvane.FindGame.GlobalObjects.GetSingleton(), rest)),
+                "findrecord" => (true, Solvane.FindGame.FindRecordLook.Settled(FindGame(loop))),
+                "findclock" => (true, Solvane.FindGame.FindSceneLook.ClockRunning(FindGame(loop))),
+                "findturned" => (true, Solvane.FindGame.FindSceneLook.PiecesTurned(FindGame(loop))),
+                "findheard" => (true, Solvane.FindGame.FindSceneLook.Heard(FindGame(loop), rest)),
                 _ => (false, null),
             },
             Other = (verb, rest) => verb switch
             {
                 "counters" => Counters(loop),
                 "camera" => MapCamera(loop),
-                "mail" => SendMail(loop, rest),
+                "mail" => SendMail(loop, local, rest),
                 "item" => BoardItem(loop, rest),
-                "findrecord" => Solvane.FindGame.FindRecordLook.Describe(Solvane.FindGame.GlobalObjects.GetSingleton()),
+                "findrecord" => Solvane.FindGame.FindRecordLook.Describe(FindGame(loop)),
                 "tiles" => MenuTiles(loop),
                 _ => null,
             },
@@ -151,10 +154,10 @@ public static class PlayOpening
     /// </summary>
     const string kMailOffline = "mail offline", kNoItem = "item none";
 
-    static string SendMail(EngineLoop loop, string title)
+    static string SendMail(EngineLoop loop, DesktopNet.LocalServerStart? local, string title)
     {
         using var _ = loop.Services.Enter();
-        if (loop.Services.Find<DesktopNet.LocalServerStart>()?.running is not { } server
+        if (local?.running is not { } server
             || Game.Instance?.ManagerOnceMade<AccountMan>() is not { uid: > 0 } account) return "mail none";
         if (!server.gate.IsOnline(account.uid)) return kMailOffline;
         long now = loop.Services.Get<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
@@ -180,6 +183,9 @@ public static class PlayOpening
                     return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"item {c} {r}");
         return kNoItem;
     }
+
+    /// <summary>The find game the hall launched; none before the player first entered it.</summary>
+    static Solvane.FindGame.GlobalObjects? FindGame(EngineLoop loop) => FindGameWiring.Launched(loop.Services.Get<GameHallManager>());
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;
 }

@@ -136,7 +136,7 @@ public static class Program
         opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting, MaxAspect = kPortraitAspect });
         IDisposable game = Start(loop, options, dataDir, prepared, campaign);
         using var window = FinishOpening(opening, game);
-        using var play = window == null ? null : OpenPlay(loop, options, game);
+        using var play = window == null ? null : OpenPlay(loop, options, game, prepared);
         var tracker = loop.Services.Find<LoadingTracker>();
         int code;
         // A request to end the process is a quit like any other: the normal quit path saves the player.
@@ -189,9 +189,9 @@ public static class Program
     }
 
     /// <summary>The scripted play's port; one that cannot listen ends the game already set going.</summary>
-    static IDisposable? OpenPlay(EngineLoop loop, DesktopOptions options, IDisposable game)
+    static IDisposable? OpenPlay(EngineLoop loop, DesktopOptions options, IDisposable game, GameLauncher.Preparation prepared)
     {
-        try { return PlayOpening.Open(loop, options); }
+        try { return PlayOpening.Open(loop, options, prepared.Take().server); }
         catch
         {
             game.Dispose();

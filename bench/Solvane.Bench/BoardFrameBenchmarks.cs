@@ -51,6 +51,7 @@ public class BoardFrameBenchmarks
                 if (b.GetItemByCoord(c, r) == null)
                     b.SpawnItem(StandInMainBoard.Flowers[i++ % StandInMainBoard.Flowers.Length], c, r, false, false);
         _engine.Services.Add<IMainBoardSource>(board);
+        _engine.Services.Add<IBoardRewardSink>(board);
         MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();

@@ -178,6 +178,26 @@ public class ThreadDispatcherTests
         Assert.Equal(new[] { "early", "late" }, seen);
     }
 
+    /// <summary>
+    /// The dispatcher is the root's: a scope whose root registered none has none (asking is a wiring fault, not a
+    /// dispatcher made there and then), a second registration keeps the first, and a scope below the root's (the find
+    /// game's) hands work to the root's.
+    /// </summary>
+    [Fact]
+    public void A_scope_has_the_dispatcher_its_root_registered_and_none_is_made_on_asking()
+    {
+        using var bare = new ServiceScope("bare");
+        var missing = Assert.Throws<InvalidOperationException>(() => ThreadDispatcher.For(bare));
+        Assert.Contains("'bare'", missing.Message);
+        Assert.Null(bare.Find<ThreadDispatcher>());
+
+        using var root = new ServiceScope("root");
+        var registered = ThreadDispatcher.Register(root);
+        Assert.Same(registered, ThreadDispatcher.Register(root));
+        using var below = new ServiceScope("below", root);
+        Assert.Same(registered, ThreadDispatcher.For(below));
+    }
+
     [Fact]
     public void EachGameHasItsOwnDefaultDispatcherOnItsOwnClock()
     {
@@ -185,6 +205,8 @@ public class ThreadDispatcherTests
         using var game = new ServiceScope("game");
         game.Add<TimeProvider>(clock);
         using var other = new ServiceScope("other");
+        ThreadDispatcher.Register(game);
+        ThreadDispatcher.Register(other);
         ThreadDispatcher mine, theirs;
         using (game.Enter()) mine = ThreadDispatcher.DefaultDispatcher;
         using (other.Enter()) theirs = ThreadDispatcher.DefaultDispatcher;
@@ -209,6 +231,7 @@ public class ThreadDispatcherTests
     {
         const int kWorkers = 3, kRounds = 3000;
         var engine = new Solvane.Engine.EngineLoop(new Solvane.Engine.EngineOptions { Services = new ServiceScope("race") });
+        ThreadDispatcher.Register(engine.Services);
         int main = Environment.CurrentManagedThreadId;
         int ran = 0, offMain = 0, lost = 0, firstLost = -1;
         // Each round: the workers and the main thread set off together (the first phase), then meet once all have

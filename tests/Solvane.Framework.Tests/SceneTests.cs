@@ -18,6 +18,8 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         mEntered = engine.Services.Enter();
+        // The fixture is the engine's root: it registers the dispatcher the framework's parts hand work to.
+        ThreadDispatcher.Register(engine.Services);
         FrameworkRuntime.Bind(engine);
     }
 

@@ -16,6 +16,8 @@ public abstract class ScopedTest : IDisposable
     protected ScopedTest()
     {
         scope = new ServiceScope("test " + GetType().Name);
+        // What a composition root registers in every scope it builds.
+        ThreadDispatcher.Register(scope);
         mEntered = scope.Enter();
     }
 

@@ -22,6 +22,8 @@ public sealed class LibsScope : IDisposable, ILogSink
         mEntered = scope.Enter();
         scope.Add(GameLogging.Create(LogLevel.Trace, this));
         scope.Add(new EL.HttpConnections());
+        // What the libraries' workers hand to the main thread, as a composition root registers it.
+        EL.ThreadDispatcher.Register(scope);
         if (installProvider) LoggerManager.SetCurrentLoggerProvider(new LogBackendLoggerProvider());
     }
 

@@ -21,11 +21,15 @@ public static class FrameworkRuntime
         ThreadDispatcher.For(engine.Services).BindToCurrentThread();
     }
 
-    /// <summary>Drops the game's dispatcher (tests, shutdown); the next use makes a fresh one.</summary>
+    /// <summary>Drops what waits in the engine's own dispatcher (tests, shutdown): a fresh one on the same clock takes its place.</summary>
     public static void Unbind(EngineLoop engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        engine.Services.Remove<ThreadDispatcher>();
+        var services = engine.Services;
+        // One the engine inherits is its root's and stays; the engine's own is replaced at once, so a worker that
+        // dispatches meanwhile finds the old one or the new one, never none.
+        if (services.IsDisposed || services.Find<ThreadDispatcher>() is not { } own || services.Parent?.Find<ThreadDispatcher>() == own) return;
+        services.Add(new ThreadDispatcher(services.Find<TimeProvider>()));
     }
 
     internal static EngineLoop RequireEngine() =>

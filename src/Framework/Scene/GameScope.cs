@@ -34,8 +34,8 @@ public static class GameScope
 
     /// <summary>
     /// The running game's clock: the <see cref="TimeProvider"/> its composition root (or a test)
-    /// registered, else the system clock, the framework's own for code outside any game and for a scope no root
-    /// made (a tool's, the framework's tests', as <see cref="ThreadDispatcher.For"/> has it). Every wall-clock read
+    /// registered, else the system clock, the framework's own for code outside any game and for a scope whose root
+    /// registers no clock (a tool's, the framework's tests'). Every wall-clock read
     /// of the framework goes through it.
     /// </summary>
     public static TimeProvider Clock => Find<TimeProvider>() ?? TimeProvider.System;

@@ -30,19 +30,31 @@ public sealed class ThreadDispatcher
         mClock = () => clock.GetElapsedTime(start).TotalSeconds;
     }
 
-    /// <summary>The running game's dispatcher; made on first use, owned by the thread that made it.</summary>
+    /// <summary>The running game's dispatcher, which its composition root registered.</summary>
     public static ThreadDispatcher DefaultDispatcher => For(GameScope.Current);
 
     /// <summary>
-    /// The dispatcher of the game whose services are <paramref name="services"/>, made there on first use. It is made
-    /// once, whichever threads ask first: an action a worker dispatches before the main thread binds the dispatcher
-    /// (<see cref="FrameworkRuntime.Bind"/>) waits in the very queue the bound main thread drains.
+    /// The dispatcher of the game whose services are <paramref name="services"/>: the composition root that built them
+    /// registered it (<see cref="Register"/>) before any code could dispatch, so an action a worker dispatches before the
+    /// main thread binds the dispatcher (<see cref="FrameworkRuntime.Bind"/>) waits in the very queue the bound main
+    /// thread drains. A scope without one is a wiring fault.
     /// </summary>
     public static ThreadDispatcher For(ServiceScope services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        // The composition root binds it when it starts a game; a scope without a root (a tool's, a test's) gets its own here.
-        return services.GetOrAdd(static s => new ThreadDispatcher(s.Find<TimeProvider>()));
+        return services.Get<ThreadDispatcher>();
+    }
+
+    /// <summary>
+    /// Registers the dispatcher of a scope a composition root builds (the hall's, a demo's, a tool's), its delayed
+    /// actions counting <paramref name="time"/> (the scope's clock when none is given, else the system's); one the
+    /// scope or a scope it inherits already has is kept.
+    /// </summary>
+    public static ThreadDispatcher Register(ServiceScope services, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (services.Find<ThreadDispatcher>() is { } there) return there;
+        return services.Add(new ThreadDispatcher(time ?? services.Find<TimeProvider>()));
     }
 
     /// <summary>Makes the calling thread the default dispatcher's owner; the start-up calls it on the main thread.</summary>

@@ -263,8 +263,8 @@ public partial class ConfigMan
         return null;
     }
 
-    /// <summary>The key text of wrapped table files: the running game's (its hall registers the deployment's), else the deployment's.</summary>
-    static string KeyText => (GameScope.Find<TableKeyText>() ?? TableKeyText.Deployment()).text;
+    /// <summary>The key text of wrapped table files: the deployment's, the same for every game of the process and a tool.</summary>
+    static string KeyText => TableKeyText.Deployment.text;
 
     /// <summary>Removes the wrapping and deciphers; unwrapped bytes come back as they are. Null when deciphering fails.</summary>
     public static byte[]? GetConfigBytes(byte[]? b)
@@ -335,8 +335,12 @@ public sealed class TableKeyText
         mText = new(() => TableFile.KeyText(keyValue()
             ?? throw new InvalidDataException("no table key is configured (set " + TableKeySetting.EnvironmentVariable + ")")));
 
-    /// <summary>The key of this deployment: the environment's, else the build's.</summary>
-    public static TableKeyText Deployment() => new(TableKeySetting.KeyValue);
+    /// <summary>
+    /// The key of this deployment: the environment's, else the build's. It is the process's, not a game's: every
+    /// game the process runs and every tool reads the tables the deployment shipped, so it is formed once, at the
+    /// first wrapped file.
+    /// </summary>
+    public static TableKeyText Deployment { get; } = new(TableKeySetting.KeyValue);
 
     public string text => mText.Value;
 }

@@ -10,9 +10,8 @@ public abstract partial class Game
 
     static bool HasWindows => UIManager.HasInstance;
 
-    /// <summary>What this game's push shop offers (one registered in its engine's services first), or the empty one.</summary>
-    IPushShopPopups pushShopPopups => main?.TryResolve<IPushShopPopups>()
-        ?? GetManager<PushShopMan>();
+    /// <summary>What this game's push shop offers, as the composition root registered it.</summary>
+    static IPushShopPopups pushShopPopups => EL.GameScope.Get<IPushShopPopups>();
 
     /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
     void _RegisterSyncPopups(bool firstSync)

@@ -117,6 +117,8 @@ public sealed class GameHallManager : Component, IDisposable
         Register<GameHallManager>(this);
         Register(services);
         Register(services.settings);
+        // What workers hand to the main thread waits in the game's one dispatcher, on the game's clock.
+        ThreadDispatcher.Register(mScope, services.time);
         // The game's own, kept with its services after the hall closes (the game's last frames and a window torn down
         // late still read them): its one clock and the loading tracker that runs on it.
         mScope.Add(services.time, owned: false);
@@ -127,7 +129,6 @@ public sealed class GameHallManager : Component, IDisposable
         // Pictures at web addresses (avatars, mail pictures), downloaded through the same connections.
         mRegistrations.OnEnd(((NetTexture2DPool)Register<IWebTexturePool>(
             NetTexture2DPool.OverHttp(mScope.Get<HttpConnections>(), ThreadDispatcher.For(mScope)))).Dispose);
-        Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
         // Pictures come from content/art first; what has no file there is drawn in code (said at debug level).
@@ -137,7 +138,6 @@ public sealed class GameHallManager : Component, IDisposable
             Engine.Assets.Source = mOwnAssetSource;
         }
         Register(new ItemIconCache(Engine.Assets));
-        Register(new UIArt(Engine.Assets));
         Register<IBoardWallpaperArt>(new BoardWallpaperArt(Engine.Assets));
         Register(new StringFilterManager());
         Register<IBoardPrompts>(new WindowBoardPrompts());
@@ -219,6 +219,8 @@ public sealed class GameHallManager : Component, IDisposable
         var standIns = new List<string>();
         // The game's one clock: the hall registers the one it was made with (the device's unless a test gives its own).
         Default(scope, () => TimeProvider.System);
+        // What workers hand to the main thread (the hall registers its own first, on its clock).
+        ThreadDispatcher.Register(scope);
         if (Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks()))
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
@@ -263,6 +265,15 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IPiggyBankFlyPort>(scope, () => new NoPiggyBank());
         // Before a game is made every player is in group 0 of each test; the game's player groups replace it.
         Default<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => null));
+        // The task windows' map model, the feature windows' unlock rows and the board's condition events: the running
+        // game's, once its managers are made.
+        Default(scope, TaskSchoolSource.OfRunningGame);
+        Default(scope, ManagerSource<FeatureUnlockMan>.OfRunningGame);
+        Default(scope, ManagerSource<ConditionMan>.OfRunningGame);
+        // The welfare centre's ad allowances of a scope with no merge game; a merge game's root registers its own.
+        Default(scope, WelfareSources.Allowances);
+        // The push shop's offers: the running game's push-shop manager once its managers are made, none before.
+        Default<IPushShopPopups>(scope, () => new GamePushShopPopups(() => global::Game.Instance?.ManagerOnceMade<PushShopMan>()));
         // Before a game is made nothing is spent; the game's purchase manager's totals replace these.
         Default<IPurchaseTotals>(scope, () => new NoPurchases());
         // The puzzle's levels and the platform's files are read from the shipped content folder unless a host gives its own.
@@ -326,6 +337,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new DataTrackerState { sdk = () => null });
         Default(scope, () => new DataBridge.MediatorAdapters());
         Default(scope, () => new LoadingTracker(scope.Get<TimeProvider>()));
+        // The updater's and the asset bundles' downloads go through the game's one connection pool.
+        Default<QuorvelGame.AppUpdaterLib.Runtime.IWebRequestFactory>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.HttpClientWebRequestFactory(static () => GameScope.Get<HttpConnections>()));
         // The find game's downloads, over none until the host starts them (a host without a resource server never does).
         Default(scope, () => new UIResDownloadUtility(null));
         return standIns;
@@ -379,6 +392,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
+            // The welfare centre reads the player's rewarded-ad features.
+            if (game is Game) OverDefault(scope, WelfareSources.OfRunningGame);
             OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));

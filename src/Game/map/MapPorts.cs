@@ -72,7 +72,7 @@ public interface IMapAnalytics
     void TriggerSound(string eventName) { }
 }
 
-/// <summary>The handbook: tabs provided by other managers, shown items and unlock bits. See <see cref="MapHandbookStandIn"/>.</summary>
+/// <summary>The handbook: tabs provided by other managers, shown items and unlock bits.</summary>
 public interface IMapHandbookPort
 {
     void RegisterTab(EnumHandbookTab tab, IHandbookTab provider);
@@ -86,44 +86,6 @@ public interface IMapHandbookPort
 public sealed class NoMapActivities : IMapActivityPort { }
 public sealed class NoOrderListListeners : IMapOrderListListeners { }
 public sealed class NoMapAnalytics : IMapAnalytics { }
-
-/// <summary>
-/// The handbook of a map built without the handbook manager (a test's map, a bare game): keeps registered tabs,
-/// shown items and unlock bits in memory for the run (they are not saved; the handbook's own record holds them in
-/// the game). Shown items are announced with <c>GAME_HANDBOOK_DISPLAY_ITEM_UPDATE</c> as the handbook does.
-/// </summary>
-public sealed class MapHandbookStandIn : IMapHandbookPort
-{
-    readonly Dictionary<EnumHandbookTab, IHandbookTab> mTabs = new();
-    readonly Dictionary<string, int[]> mShown = new(StringComparer.Ordinal);
-    readonly Dictionary<EnumHandbookTab, SortedSet<int>> mUnlocked = new();
-
-    public IHandbookTab? GetTab(EnumHandbookTab tab) => mTabs.GetValueOrDefault(tab);
-    public IReadOnlyList<int> GetSystemDisplayItem(string system) => mShown.GetValueOrDefault(system) ?? [];
-
-    public void RegisterTab(EnumHandbookTab tab, IHandbookTab provider) => mTabs[tab] = provider;
-
-    public void SetSystemDisplayItem(string system, IReadOnlyList<int> items)
-    {
-        mShown[system] = [.. items];
-        EL.MessageCenter.Get<MSG.GAME_HANDBOOK_DISPLAY_ITEM_UPDATE>().Dispatch();
-    }
-
-    public bool UnlockItem(EnumHandbookTab tab, int id)
-    {
-        if (!mUnlocked.TryGetValue(tab, out var set)) mUnlocked[tab] = set = [];
-        return set.Add(id);
-    }
-
-    public bool IsItemUnlocked(EnumHandbookTab tab, int id) => mUnlocked.TryGetValue(tab, out var set) && set.Contains(id);
-
-    public int FillUnlockedIdByTab(EnumHandbookTab tab, List<int>? ids)
-    {
-        if (!mUnlocked.TryGetValue(tab, out var set)) return 0;
-        ids?.AddRange(set);
-        return set.Count;
-    }
-}
 
 /// <summary>
 /// What the map managers use of the rest of the game. The tables, the rewards and the main board are
@@ -150,7 +112,8 @@ public sealed class MapServices
     public required IMapOrderListListeners shop { get; init; }
     public required IMapOrderListListeners pushShop { get; init; }
     public required IMapAnalytics analytics { get; init; }
-    public IMapHandbookPort handbook { get; set; } = new MapHandbookStandIn();
+    /// <summary>The game's handbook (the map managers' root hands in the handbook manager's).</summary>
+    public required IMapHandbookPort handbook { get; init; }
     /// <summary>The daily task rows, the global settings, the feature gate and a random source of the daily tasks.</summary>
     public Func<IEnumerable<DailyTaskConfig>> dailyTaskRows { get; init; } = () => [];
     /// <summary>The goal templates of the goal registry.</summary>

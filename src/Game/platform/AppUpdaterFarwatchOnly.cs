@@ -251,8 +251,7 @@ public static class AppUpdaterManagerFarwatchOnly
     {
         var s = S;
         if (s.s_mInitialized) return;
-        var request = GameScope.Find<EngineLoop>() != null ? new HttpRequest() : new HttpRequest(frameTime: static () => 0f);
-        s.s_mFSM = new AppUpdaterFsmOwner(s, request);
+        s.s_mFSM = new AppUpdaterFsmOwner(s, new HttpRequest());
         s.s_mFSM.InitializeFSM();
         ((AppUpdaterContext)s.context).PreloadedAppManifests = new AppInfoManifest
         {

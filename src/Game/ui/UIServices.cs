@@ -29,27 +29,6 @@ public static class UIServices
     public static UIManagerHooks Hooks(ServiceScope scope) => scope.State<UIManagerHooks>();
 
     /// <summary>
-    /// The <typeparamref name="T"/> component of the running game's engine, on a node of its own kept
-    /// across scenes and made on first use; registered in the engine's services while it lives.
-    /// </summary>
-    internal static T EngineComponent<T>() where T : Component, new()
-    {
-        var engine = GameScope.Get<EngineLoop>();
-        if (engine.Services.Find<T>() is { } live && Component.IsAlive(live))
-            return live;
-        var node = engine.CreateNode(typeof(T).Name);
-        node.KeepAcrossScenes();
-        var made = node.AddComponent<T>();
-        engine.Services.Add(made, owned: false);
-        made.Lifetime.OnEnd(() => engine.Services.Remove(made));
-        return made;
-    }
-
-    /// <summary>Whether the running game's engine has a live <typeparamref name="T"/> component, without making one.</summary>
-    internal static bool HasEngineComponent<T>() where T : Component =>
-        GameScope.Get<EngineLoop>().Services.Find<T>() is { } live && Component.IsAlive(live);
-
-    /// <summary>
     /// The lifetime in <paramref name="slot"/> of one opening of <paramref name="owner"/>'s panel, made
     /// on first use and ended with the component; the owner restarts it when the panel closes. (Made
     /// lazily: a component cloned from a template must not share its template's.)

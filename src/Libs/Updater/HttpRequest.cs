@@ -32,11 +32,11 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         Action<byte[]>? callBackHandle;
         ulong lastSize;
 
-        /// <param name="factory">Sends the requests; by default the running game's, else one made for it.</param>
+        /// <param name="factory">Sends the requests; by default the running game's (its composition root registers it).</param>
         /// <param name="frameTime">Seconds of the frame being stepped; by default the engine's unscaled frame time.</param>
         public HttpRequest(IWebRequestFactory? factory = null, Func<float>? frameTime = null)
         {
-            mFactory = factory ?? GameScope.Find<IWebRequestFactory>() ?? GameScope.State(static () => new HttpClientWebRequestFactory(GameScope.Get<HttpConnections>()));
+            mFactory = factory ?? GameScope.Get<IWebRequestFactory>();
             if (frameTime == null)
             {
                 var engine = GameScope.Find<EngineLoop>()

@@ -37,12 +37,15 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
     /// </summary>
     public sealed class HttpClientWebRequestFactory : IWebRequestFactory, IDisposable
     {
-        readonly HttpClient mClient;
+        readonly Lazy<HttpClient> mClientMade;
+        HttpClient mClient => mClientMade.Value;
 
-        public HttpClientWebRequestFactory(EL.HttpConnections http)
-        {
-            mClient = http.CreateClient(Timeout.InfiniteTimeSpan);
-        }
+        public HttpClientWebRequestFactory(EL.HttpConnections http) : this(() => http) { }
+
+        /// <summary>Over the connections <paramref name="http"/> gives at the first request (a composition root registers
+        /// this before it registers its connections).</summary>
+        public HttpClientWebRequestFactory(Func<EL.HttpConnections> http) =>
+            mClientMade = new(() => http().CreateClient(Timeout.InfiniteTimeSpan));
 
         public IWebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null)
         {
@@ -90,7 +93,10 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
             public void Dispose() { }
         }
 
-        public void Dispose() => mClient.Dispose();
+        public void Dispose()
+        {
+            if (mClientMade.IsValueCreated) mClient.Dispose();
+        }
 
         internal sealed class Request : IWebRequest
         {

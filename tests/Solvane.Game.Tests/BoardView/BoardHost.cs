@@ -8,8 +8,12 @@ using SolvaneMerge;
 namespace Solvane.Game.Tests.BoardView;
 
 /// <summary>A small main board for the tests: one chain, a generator, a bag entry; everything else empty.</summary>
-public sealed class TestBoardSource : IMainBoardSource
+public sealed class TestBoardSource : IMainBoardSource, IBoardRewardSink
 {
+    /// <summary>The rewards the board view committed, in order (a test may register its own sink over this one).</summary>
+    public readonly List<Merge.IRewardCommit> committed = new();
+    public void Commit(Merge.IRewardCommit reward) => committed.Add(reward);
+
     public const int A1 = 500001, A2 = 500002, A3 = 500003, Gen = 500100, Bag = 500200, Plain = 500300, Upgrade = 500400,
         NoCd = 500401, InstantOutput = 500402, Degrade = 500403;
     public readonly TestMergeEnv env = new();
@@ -98,6 +102,7 @@ public sealed class BoardHost : IDisposable
         host.Engine.SetScreenSize(540, 960);
         UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
         host.Engine.Services.Add<IMainBoardSource>(src);
+        host.Engine.Services.Add<IBoardRewardSink>(src);
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
         // The wallpapers' pictures, as the hall serves them (this engine's assets hold none).
         host.Engine.Services.Add<IBoardWallpaperArt>(new BoardWallpaperArt(host.Engine.Assets));

@@ -204,7 +204,7 @@ public sealed class BoardLayersTests
         tables.conditions[1] = row;
         var conditions = new ConditionMan(tables, new Economy.Economy(tables).coins, new DefaultConditionGameState());
         conditions.OnConfigLoaded();
-        b.engine.Services.Add(conditions);
+        b.engine.Services.Add(new ManagerSource<ConditionMan>(() => conditions));
         Assert.False(conditions.CheckCondition(1)); // tracked from now on
 
         var gen = src.Put(TestBoardSource.Gen, 1, 1);

@@ -128,7 +128,7 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(("ui_items", "star_3.png"), (w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.group, w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.asset));
         Assert.Equal(albumRow.Reward.Count, Shown(w.Node.Find("Content/Panel/Overview/RewardItems")!));
         // The rewards lie on the back the album's row names, a window piece sliced to the block.
-        var art = w.TryResolve<UIArt>()!;
+        var art = UIArt.Of(w);
         void AssertBack(string path, UIPiece piece)
         {
             var img = w.Node.Find(path)!.GetComponent<Image>()!;

@@ -478,7 +478,7 @@ public sealed class CardAlbumWindowPlayTests
         Assert.Equal(UIPieces.AlbumNoticeBack, UIPieces.Named(albumRow.EndCountDown));
         var back = notice.Node.Find(CardNoticeView.kBg)!.GetComponent<Image>()!;
         Assert.True(back.Node.ActiveInHierarchy);
-        Assert.Same(notice.TryResolve<UIArt>()!.Piece(UIPieces.AlbumNoticeBack), back.Sprite);
+        Assert.Same(UIArt.Of(notice).Piece(UIPieces.AlbumNoticeBack), back.Sprite);
         // A tap on the dim around it does not close it.
         var mask = notice.Node.Find("Mask")!;
         var beside = new Vector2(4, g.host.WindowCenterOf(mask).Y);

@@ -36,6 +36,7 @@ public sealed class DailyTaskTests
                 tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "", dailyTaskRows = () => rows, global = () => global,
                 activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(), analytics = new NoMapAnalytics(),
+                handbook = new MemoryMapHandbook(),
                 // Rolls queued by a test first, then always 0 (the first candidate of every draw).
                 rand = () => rolls.Count > 0 ? rolls.Dequeue() : 0,
             });

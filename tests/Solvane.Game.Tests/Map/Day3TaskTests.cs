@@ -42,6 +42,7 @@ public sealed class Day3TaskTests
                 tables = new MapTables(), rewards = board.rewards, objects = board.objects, board = new ManagersMapBoard(board.m, othersHearHandIn: () => { }),
                 clock = time, text = k => k ?? "",
                 activities = new NoMapActivities(), shop = new NoOrderListListeners(), pushShop = new NoOrderListListeners(), analytics = new NoMapAnalytics(),
+                handbook = new MemoryMapHandbook(),
                 goalRows = () => new Dictionary<int, GoalConfig>
                 {
                     [1] = new() { Id = 1, Type = GoalType.CumulativeConsumeEnergy, DescKey = "Spend {0}" },

@@ -60,7 +60,7 @@ public sealed class MapFixture
     public readonly MainBoardFixture board;
     public readonly RecordingMapAnalytics analytics = new();
     public readonly MapManagers map;
-    public readonly MapHandbookStandIn handbook = new();
+    public readonly MemoryMapHandbook handbook = new();
 
     public MapFixture(MapTables tables)
     {

@@ -20,7 +20,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         using var entered = scope.Enter();
         var game = scope.Add(new SolvaneMerge.Game(new ShellServices { contentDir = AppContext.BaseDirectory, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater()), owned: false);
         // The hall's platform facade, which the player's groups and level changes are reported to, and its other objects.
-        scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform")));
+        scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform"), new SolvaneMerge.Platform.DesktopPlatformAdapter()));
         SolvaneMerge.Tests.Shell.HallObjects.AddTo(scope, game);
         GameHallManager.RegisterManagers(game);
         var areaUnlocks = new List<int>();

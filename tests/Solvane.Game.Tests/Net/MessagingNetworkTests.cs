@@ -28,6 +28,8 @@ public sealed class MessagingNetworkTests : IDisposable
         mScope.Add<INetworkReachability>(mReach, owned: false);
         // The clock the hall registers before the network is wired: the device's.
         mScope.Add(TimeProvider.System);
+        // The test is these services' root: it registers what the root registers for the parts it builds.
+        EL.ThreadDispatcher.Register(mScope);
     }
 
     public void Dispose()

@@ -97,6 +97,7 @@ public sealed class RequestAndPushTests : IDisposable
         // A session of its own, on a client of its own that has never authenticated.
         using var own = new ServiceScope("log client");
         own.Add(g.services.Get<TimeProvider>());
+        EL.ThreadDispatcher.Register(own);
         var client = NetServices.Register(own, new AppSettings { archiveKey = "log" }, new NetSettings { serverUrl = h.server.url })!;
         var platform = SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform", g.host.Engine.KeepRoot),
             new SolvaneMerge.Platform.DesktopPlatformAdapter(() => DeviceGuestAccount.Fixed(platformId, platformId.Length > 0 ? "k" : "")));

@@ -421,7 +421,7 @@ public class GameLoopTests : IDisposable
         host.Engine.Services.Add<IWebTexturePool>(new NetTexture2DPool((_, _) => Task.FromResult(Array.Empty<byte>()), ThreadDispatcher.For(host.Engine.Services)));
         var (game, _, _) = MakeGame();
         host.Engine.Services.Add(game.services, owned: false);
-        host.Engine.Services.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform", host.Engine.KeepRoot)), owned: false);
+        host.Engine.Services.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform", host.Engine.KeepRoot), new SolvaneMerge.Platform.DesktopPlatformAdapter()), owned: false);
         var main = new Solvane.Engine.Scene.Node("root", host.Engine.KeepRoot).AddComponent<Main>();
         main.Bind(game);
         SetRunning(game);
@@ -637,7 +637,7 @@ public class GameNetworkTests
         var net = new SyncNetwork();
         var game = new SolvaneMerge.Game(new ShellServices { settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater());
         // The hall's platform facade, which the first sync reports the login to, and its other objects.
-        EL.GameScope.Current.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform")));
+        EL.GameScope.Current.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("platform"), new SolvaneMerge.Platform.DesktopPlatformAdapter()));
         HallObjects.AddTo(EL.GameScope.Current, game);
         GameHallManager.RegisterManagers(game);
         game.managerFactories["NetworkMan"] = () => net;

@@ -19,7 +19,7 @@ public sealed class AreaWindowsTests : IDisposable
 
     public AreaWindowsTests()
     {
-        mHost.Scope.Use<ITaskSchool>(mSchool);
+        mHost.Scope.Use(new TaskSchoolSource(() => mSchool));
         mHost.Scope.Use<IUIRewardEconomy>(mEconomy);
         mHost.Scope.Use<ITaskListEvents>(mEvents);
         TaskWindows.Register();

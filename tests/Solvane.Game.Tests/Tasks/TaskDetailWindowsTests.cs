@@ -21,7 +21,7 @@ public sealed class TaskDetailWindowsTests : IDisposable
 
     public TaskDetailWindowsTests()
     {
-        mHost.Scope.Use<ITaskSchool>(mSchool);
+        mHost.Scope.Use(new TaskSchoolSource(() => mSchool));
         mHost.Scope.Use<IUIRewardEconomy>(mEconomy);
         mHost.Scope.Use<IUINavigationHost>(mNav);
         // The focus card centres the map on its task as it opens: these windows stand on no map, so the card

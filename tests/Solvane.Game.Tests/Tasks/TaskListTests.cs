@@ -131,7 +131,7 @@ public sealed class TaskListTests : IDisposable
 
     public TaskListTests()
     {
-        mHost.Scope.Use<ITaskSchool>(mSchool);
+        mHost.Scope.Use(new TaskSchoolSource(() => mSchool));
         mHost.Scope.Use<ITaskListEvents>(mEvents);
         mHost.Scope.Use<IUIRewardEconomy>(new FakeRewardEconomy());
         TaskWindows.Register();

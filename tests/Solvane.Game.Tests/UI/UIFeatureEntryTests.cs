@@ -73,7 +73,8 @@ public class UIFeatureEntryTests
 
         public Fixture()
         {
-            features = host.Scope.Use(new FeatureUnlockMan(tables, progress));
+            features = new FeatureUnlockMan(tables, progress);
+            host.Scope.Use(new ManagerSource<FeatureUnlockMan>(() => features));
             host.Scope.Use(new CommonRes { grayImageMat = Solvane.Engine.Rendering.GrayscaleLook.Create("UI/Gray") });
             root = Node.CreateUI("Entries", host.Manager.LayerRoot(UILayer.AboveStatus));
             root.RectTransform!.Stretch();

@@ -92,7 +92,7 @@ public sealed class UIHost : IDisposable
     public UIHost WithPlatform()
     {
         mScope.Scope.Add<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(null, null));
-        mScope.Scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Node("platform", Engine.KeepRoot)), owned: false);
+        mScope.Scope.Add(SolvaneMerge.Platform.PlatformSDK.AddTo(new Node("platform", Engine.KeepRoot), new SolvaneMerge.Platform.DesktopPlatformAdapter()), owned: false);
         return this;
     }
 

@@ -213,8 +213,14 @@ public sealed class NullTolerantLookupTests
             case ArrowExpressionClauseSyntax { Parent: PropertyDeclarationSyntax { Type: NullableTypeSyntax } }:
             case EqualsValueClauseSyntax { Parent: VariableDeclaratorSyntax { Parent: VariableDeclarationSyntax { Type: NullableTypeSyntax } } }:
                 return e != call;
+            // A lookup that answers null handed on as it is: to a parameter, as the fallback of another answer, or into
+            // any member (one declared in another file as well: the answer is nullable, so what takes it is too).
+            case ArgumentSyntax:
+                return true;
+            case BinaryExpressionSyntax b2 when b2.IsKind(SyntaxKind.CoalesceExpression) && b2.Right == e:
+                return !HasLookup(b2.Left);
             case AssignmentExpressionSyntax { RawKind: (int)SyntaxKind.SimpleAssignmentExpression } set when set.Right == e:
-                return DeclaredNullable(MemberName(set.Left), root);
+                return !throwsOnMiss || DeclaredNullable(MemberName(set.Left), root);
         }
         return false;
     }
@@ -364,7 +370,7 @@ public sealed class NullTolerantLookupTests
         // A test against null.
         { "var r = GameScope.Find<EngineLoop>() != null ? new HttpRequest() : new HttpRequest(0);", "EngineLoop" },
         { "if (GameScope.Find<IAuth>() == null) return;", "IAuth" },
-        { "if (null == EL.GameScope.Find<IMainBoardSource>()) return;", "IMainBoardSource" },
+        { "if (null == EL.GameScope.Find<IBoardRewardSink>()) return;", "IBoardRewardSink" },
         // Receivers that are a game's services under another name.
         { "bool ready = (TryResolve<IPlatformAds>() ?? NoPlatformAds.Instance).IsNextAdsReady();", "IPlatformAds" },
         { "var k = window.TryResolve<UIArt>()?.Apply(image, piece);", "UIArt" },
@@ -388,6 +394,16 @@ public sealed class NullTolerantLookupTests
         { "class P { ObjectMan? objects { get; set; } void M() { this.objects = game.GetManager<ObjectMan>(); } }", "ObjectMan" },
         { "record P(ObjectMan? objects); class Q { P M() => new(null) { objects = game.GetManager<ObjectMan>() }; }", "ObjectMan" },
         { "class P { ObjectMan objects; void M() { objects = game.GetManager<ObjectMan>(); } }", null },
+        // A lookup handed on as it is: to a parameter that takes none, into a member declared in another file, or as
+        // the fallback of another answer.
+        { "var n = new DesktopNotificationsPlatform(GameScope.Find<IClipboard>());", "IClipboard" },
+        { "var s = new SocialMan(game, storage, TryResolve<ISocialPlatform>());", "ISocialPlatform" },
+        { "var o = new NetworkManOptions { platform = GameScope.Find<PlatformSDK>(), store = store };", "PlatformSDK" },
+        { "class R { static RewardMan? instance => Current() ?? GameScope.Find<RewardMan>(); }", "RewardMan" },
+        { "var n = new DesktopNotificationsPlatform(GameScope.Find<IDesktopNotifier>());", null },
+        { "var o = new NetworkManOptions { platform = GameScope.Get<PlatformSDK>(), store = store };", null },
+        { "var s = new SocialMan(game, storage, GameScope.Get<ISocialPlatform>());", null },
+        { "Add(game.GetManager<CoinMan>());", null },
         // A stand-in put in place by the code that uses it, where the root sets the part.
         { "mCards = cards ?? (() => NoCardJokers.Instance);", "NoCardJokers" },
         { "mInner = inner ?? new NoEventRewards();", "NoEventRewards" },

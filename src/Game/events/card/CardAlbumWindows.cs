@@ -568,7 +568,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     void SetPicture(Node? node, string assetRef)
     {
         if (node?.GetComponent<Image>() is not { } image || assetRef is not { Length: > 0 }) return;
-        if (TryResolve<UIArt>() is { } art && art.ApplyNamed(image, assetRef)) return;
+        if (UIArt.Of(image).ApplyNamed(image, assetRef)) return;
         node.GetComponent<UIImageRes>()?.SetImage(assetRef);
     }
 

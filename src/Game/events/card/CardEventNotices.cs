@@ -35,7 +35,7 @@ public static class CardNoticeView
         bool any = row.EndCountDown is { Length: > 0 };
         bg.SetActive(any);
         if (!any) return;
-        if (window.TryResolve<UIArt>() is { } art && art.ApplyNamed(image, row!.EndCountDown)) return;
+        if (UIArt.Of(image).ApplyNamed(image, row!.EndCountDown)) return;
         bg.GetComponent<UIImageRes>()?.SetImage(row!.EndCountDown);
     }
 

@@ -82,7 +82,7 @@ public sealed class GameSchoolState : GameState
             // The run's first look at the map is on the first area's camera anchor, whatever the player's progress.
             mScene.LookAtCameraArea(kFirstArea);
         }
-        mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
+        mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.ManagerOnceMade<SchoolMan>());
         // The map's people are set up by the sync; on the run's first entry they then stage their arrival.
         if (mFirstEnter) mScene.map.life.SpawnUponEnter();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(ActivityNoticeCheck, mEntered);

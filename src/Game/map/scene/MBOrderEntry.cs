@@ -65,17 +65,14 @@ public sealed class UIMenuEntryMerge : Component
 
     public bool isArrowShown => mAllTaskDone is { ActiveInHierarchy: true } && mAllTaskDone.ChildCount > 0 && mAllTaskDone.GetChild(0).ActiveSelf;
 
-    IClientStoragePort? mDeviceStorage;
-
     /// <summary>The merge board the player is on, as the merge world of this entry's game knows it.</summary>
     int currentBoardId => mWorlds.currentBoardId;
     MergeWorldMan mWorlds = null!;
     /// <summary>
-    /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game,
-    /// the game's device store while it has no account.
+    /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game (the root
+    /// registers the account with the game); none on a host that runs no game.
     /// </summary>
-    public IClientStoragePort? storage => TryResolve<IAccountPort>()?.storage
-        ?? (mDeviceStorage ??= TryResolve<Game>()?.services.store is { } store ? new DeviceClientStorage(store) : null);
+    public IClientStoragePort? storage => TryResolve<Game>() == null ? null : Resolve<IAccountPort>().storage;
 
     protected override void Awake()
     {

@@ -545,7 +545,7 @@ public sealed class SchoolScene : Component
         GameLog.Map.FormatTrace("{0} ----> icon finish", trace);
         // The student the task brings gets its card (one with a story of its own too); the card's answer lets
         // the returning companion walk in.
-        if (!area && TaskStudent(task, global::Game.Instance?.GetManager<ObjectMan>()) is { } student)
+        if (!area && TaskStudent(task, global::Game.Instance?.ManagerOnceMade<ObjectMan>()) is { } student)
         {
             bool confirmed = false;
             UIConfig.Get(nameof(UIRoleUnlock)).Open(student, (Action)(() =>

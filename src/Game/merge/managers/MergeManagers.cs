@@ -99,7 +99,10 @@ public sealed class MergeManagers : IManagerLookup
             // The windows around the board reach every world through it; the board view tells it, through the
             // board source, which world is on screen.
             EL.GameScope.Current.Add(mergeBoardMan, owned: false);
-            EL.GameScope.Current.Add(mainBoardSource);
+            var source = mainBoardSource;
+            EL.GameScope.Current.Add(source);
+            // Rewards the board view commits (a claim window's, a pop's) go to the reward manager.
+            EL.GameScope.Current.Add<IBoardRewardSink>((IBoardRewardSink)source, owned: false);
             AroundBoard.Register(EL.GameScope.Current, mainMergeMan, mergeLevelMan);
             EL.GameScope.Current.Add<IUINavigationHost>(new GameNavigationHost(this), owned: false);
         }

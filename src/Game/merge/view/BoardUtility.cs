@@ -26,7 +26,8 @@ public static class BoardUtility
     static BoardViewManager view => BoardViewManager.Instance;
     static BoardGeometry geometry => BoardViewManager.Instance.geometry;
 
-    static ConditionMan? conditions => GameScope.Find<ConditionMan>() ?? Game.Instance?.GetManager<ConditionMan>();
+    /// <summary>The condition manager the board tells of its events (the root registers the running game's).</summary>
+    static ConditionMan? conditions => GameScope.Get<ManagerSource<ConditionMan>>().current;
 
     public static bool debugShow => GameScope.FindState<BoardDebugFlags>()?.debugShow ?? false;
     public static bool botPlaying => GameScope.FindState<BoardDebugFlags>()?.botPlaying ?? false;

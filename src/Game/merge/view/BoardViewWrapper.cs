@@ -13,13 +13,6 @@ public interface IBoardRewardSink
     void Commit(Merge.IRewardCommit reward);
 }
 
-/// <summary>Drops every reward: a game with neither a reward system nor a board source that takes them.</summary>
-public sealed class NoBoardRewardSink : IBoardRewardSink
-{
-    public static readonly NoBoardRewardSink Instance = new();
-    public void Commit(Merge.IRewardCommit reward) { }
-}
-
 /// <summary>
 /// One board view's world slot (pushed and popped by the board windows), its per-view parameters and the
 /// queue of rewards shown one at a time.
@@ -89,9 +82,8 @@ public static class BoardViewWrapper
 
     static BoardWorldSlot slot => BoardViewManager.Instance.worldSlot;
 
-    /// <summary>The running game's reward sink: a registered one, else the board source when it takes rewards.</summary>
-    public static IBoardRewardSink rewardSink =>
-        GameScope.Find<IBoardRewardSink>() ?? MainBoardSource.current as IBoardRewardSink ?? NoBoardRewardSink.Instance;
+    /// <summary>The running game's reward sink, registered with its main board (a host of the board view alone registers its own).</summary>
+    public static IBoardRewardSink rewardSink => GameScope.Get<IBoardRewardSink>();
 
     /// <summary>Commits a reward the claim window would show, through the running game's reward sink.</summary>
     public static void CommitReward(Merge.IRewardCommit reward) => rewardSink.Commit(reward);

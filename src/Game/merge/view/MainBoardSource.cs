@@ -23,14 +23,18 @@ public interface IMainBoardSource
 }
 
 /// <summary>
-/// The source the running game's board view reads: the one its main-board managers registered, else a
-/// built-in starting board made on first use (the game's own state, not registered: <see cref="isInstalled"/> stays false).
+/// The source the running game's board view reads: the one its main-board managers registered when they were made
+/// (a host of the board view alone registers its own, such as a <see cref="StandInMainBoard"/>).
 /// </summary>
 public static class MainBoardSource
 {
-    public static IMainBoardSource current => EL.GameScope.Find<IMainBoardSource>() ?? EL.GameScope.State(static () => new StandInMainBoard());
+    /// <summary>The main board the board view shows; it only runs once a source is registered.</summary>
+    public static IMainBoardSource current => EL.GameScope.Get<IMainBoardSource>();
 
-    public static bool isInstalled => EL.GameScope.Find<IMainBoardSource>() != null;
+    /// <summary>The main board when one is registered; none before the main-board managers are made.</summary>
+    public static IMainBoardSource? installed => EL.GameScope.Find<IMainBoardSource>();
+
+    public static bool isInstalled => installed != null;
 }
 
 /// <summary>

@@ -17,8 +17,8 @@ public static class NetManagers
             return;
         f.TryAdd("NetworkMan", () => new NetworkMan(game, client, new NetworkManOptions
         {
-            platform = GameScope.Find<SolvaneMerge.Platform.PlatformSDK>(),
-            accounts = GameScope.Find<SolvaneMerge.Platform.AccountCenter>(),
+            platform = GameScope.Get<SolvaneMerge.Platform.PlatformSDK>(),
+            accounts = GameScope.Get<SolvaneMerge.Platform.AccountCenter>(),
             store = (game as SolvaneMerge.Game)?.services.store,
         }));
     }

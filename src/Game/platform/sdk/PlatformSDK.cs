@@ -27,11 +27,12 @@ public sealed partial class PlatformSDK : Component
     /// <summary>The running game's facade (the hall always registers one).</summary>
     public static PlatformSDK Instance => GameScope.Get<PlatformSDK>();
 
-    /// <summary>Adds the facade to <paramref name="node"/> with <paramref name="adapter"/> (the desktop adapter when none).</summary>
-    public static PlatformSDK AddTo(Node node, PlatformSDKAdapter? adapter = null)
+    /// <summary>Adds the facade to <paramref name="node"/> over <paramref name="adapter"/>, which the composition root hands in.</summary>
+    public static PlatformSDK AddTo(Node node, PlatformSDKAdapter adapter)
     {
+        ArgumentNullException.ThrowIfNull(adapter);
         var sdk = node.AddComponent<PlatformSDK>();
-        sdk.UseAdapter(adapter ?? new DesktopPlatformAdapter());
+        sdk.UseAdapter(adapter);
         return sdk;
     }
 

@@ -16,14 +16,21 @@ public interface IPushShopPopups
 
 public static class PushShopPopups
 {
-    /// <summary>
-    /// The push shop of the game <paramref name="component"/> belongs to (one registered in its engine's
-    /// services first); none while it has no game or its game's managers are not made yet (an entry refreshed
-    /// during a restart), which offers nothing.
-    /// </summary>
-    public static IPushShopPopups? Of(Component component) => component.TryResolve<IPushShopPopups>()
-        ?? component.GameManager<PushShopMan>();
+    /// <summary>The push shop of the game <paramref name="component"/> belongs to, as its composition root registered it.</summary>
+    public static IPushShopPopups Of(Component component) => component.Resolve<IPushShopPopups>();
 
-    /// <summary>Whether the push shop of <paramref name="component"/>'s game holds goods of this kind (none yet: no).</summary>
-    public static bool HasGoods(Component component, PushShopType type) => Of(component)?.HasGoods(type) == true;
+    /// <summary>Whether the push shop of <paramref name="component"/>'s game holds goods of this kind.</summary>
+    public static bool HasGoods(Component component, PushShopType type) => Of(component).HasGoods(type);
+}
+
+/// <summary>
+/// The running game's push shop as the rest of the game asks it (the root's registration): its
+/// <see cref="PushShopMan"/> once the game's managers are made; before that (the hall's windows, a restart's
+/// creation pass) it offers nothing.
+/// </summary>
+public sealed class GamePushShopPopups(Func<PushShopMan?> man) : IPushShopPopups
+{
+    public bool TryDailyPopupPushShop(PushShopType type) => man()?.TryDailyPopupPushShop(type) == true;
+    public bool HasGoods(PushShopType type) => man()?.HasGoods(type) == true;
+    public bool IsAutoPopup(int goodsId) => man()?.IsAutoPopup(goodsId) == true;
 }

@@ -146,30 +146,37 @@ public sealed class WelfareSources
         return [.. list.OrderBy(r => r.Priority)];
     }
 
-    /// <summary>
-    /// The running game's sources: the scope's own when a test or the hall put one there, else the player's
-    /// rewarded-ad features; a game without the feature manager gets in-memory allowances (energy 5 a day,
-    /// 10 minutes apart; a random resource 3 a day, 30 minutes apart).
-    /// </summary>
-    public static WelfareSources Current => GameScope.Find<WelfareSources>() ?? GameScope.State(ForGame);
+    /// <summary>The running game's sources, as the composition root registered them (a test may register its own).</summary>
+    public static WelfareSources Current => GameScope.Get<WelfareSources>();
 
-    static WelfareSources ForGame()
+    /// <summary>
+    /// The sources of a merge game: the player's rewarded-ad features of the running game's misc manager (none
+    /// offered before its managers are made, nor once the game has closed and a window still closes). The root
+    /// registers them when it makes the game.
+    /// </summary>
+    public static WelfareSources OfRunningGame()
+    {
+        IMergeClock clock = new GameMergeClock();
+        static MiscMan? Misc() => global::Game.Instance?.ManagerOnceMade<MiscMan>();
+        return new WelfareSources
+        {
+            nowSeconds = () => clock.nowSeconds,
+            energyAds = new AdsFeatureWelfare(Misc, randomRes: false),
+            randomResAds = new AdsFeatureWelfare(Misc, randomRes: true),
+            isNextAdsReady = () => global::Game.Instance is { } game
+                ? game.GetManager<AdsMan>().IsNextAdsReady() : PlatformAds.Current.IsNextAdsReady(),
+            hideAdFreeEnergyDot = () => Misc()?.HideAdFreeEnergyDot(),
+        };
+    }
+
+    /// <summary>
+    /// The sources of a scope with no merge game (a window host, a bare game): in-memory allowances (energy 5 a day,
+    /// 10 minutes apart; a random resource 3 a day, 30 minutes apart). The root registers them as its default.
+    /// </summary>
+    public static WelfareSources Allowances()
     {
         IMergeClock clock = new GameMergeClock();
         long Now() => clock.nowSeconds;
-        static MiscMan? Misc() => global::Game.Instance is { } game ? game.GetManager<MiscMan>() : null;
-        if (Misc() != null)
-        {
-            return new WelfareSources
-            {
-                nowSeconds = Now,
-                energyAds = new AdsFeatureWelfare(Misc, randomRes: false),
-                randomResAds = new AdsFeatureWelfare(Misc, randomRes: true),
-                isNextAdsReady = () => global::Game.Instance is { } game
-                    ? game.GetManager<AdsMan>().IsNextAdsReady() : PlatformAds.Current.IsNextAdsReady(),
-                hideAdFreeEnergyDot = () => Misc()?.HideAdFreeEnergyDot(),
-            };
-        }
         int Day() => clock.localZoneDay;
         static RewardMan? Rewards() => global::Game.Instance?.rewardMan;
         var random = new Random();

@@ -98,7 +98,7 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     /// </summary>
     void _OnPushShopGoodsUpdate(Config.PushShopType kind, int goodsId)
     {
-        if (PushShopPopups.Of(this) is not { } push || !push.HasGoods(kind) || !push.IsAutoPopup(goodsId)) return;
+        if (PushShopPopups.Of(this) is var push && (!push.HasGoods(kind) || !push.IsAutoPopup(goodsId))) return;
         if (kind == Config.PushShopType.IceBreaking || UIManager.Instance.IsIdleInMainMerge(false))
             UIUtility.ShowPushShopPopup(kind, UIUtility.PushShopPopupType.Auto);
     }

@@ -79,10 +79,10 @@ public class UICommonClose : UIBase
                 UIWindowFrame.Close(x: -60, y: -160, size: 76)));
 }
 
-/// <summary>Where feature windows read unlock rows: the running game's feature-unlock manager.</summary>
+/// <summary>Where feature windows read unlock rows: the feature-unlock manager of the source the composition root registered.</summary>
 internal static class FeatureRows
 {
-    public static FeatureUnlockMan? man => GameScope.Find<FeatureUnlockMan>() ?? global::Game.Instance?.GetManager<FeatureUnlockMan>();
+    public static FeatureUnlockMan? man => GameScope.Get<ManagerSource<FeatureUnlockMan>>().current;
 }
 
 /// <summary>Tells at which level a locked feature opens: title, the level line, description and the feature's picture.</summary>

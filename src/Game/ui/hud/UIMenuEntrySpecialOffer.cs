@@ -41,7 +41,7 @@ public sealed class UIMenuEntrySpecialOffer : Component
     {
         if (type != shopType) return;
         RefreshVisibility();
-        if (PushShopPopups.Of(this) is { } shop && shop.HasGoods(type) && shop.IsAutoPopup(goodsId) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
+        if (PushShopPopups.Of(this) is var shop && shop.HasGoods(type) && shop.IsAutoPopup(goodsId) && UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false))
             UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Auto);
     }
 }

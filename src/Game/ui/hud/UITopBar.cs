@@ -49,11 +49,11 @@ namespace SolvaneMerge
 
         static SolvaneMerge.Game? game => global::Game.Instance;
 
-        public int displayLevel => game?.GetManager<MergeLevelMan>().displayLevel ?? MainBoardSource.current.level;
+        public int displayLevel => game?.GetManager<MergeLevelMan>().displayLevel ?? MainBoardSource.installed?.level ?? 0;
         public int exp => game?.GetManager<MergeLevelMan>().exp ?? 0;
         public int? nextLevelExp => game?.GetManager<MergeLevelMan>().nextLevelConfig?.Exp;
         public bool canLevelup => game?.GetManager<MergeLevelMan>().canLevelup ?? false;
-        public int energy => game?.GetManager<MergeEnergyMan>().energy ?? MainBoardSource.current.energy;
+        public int energy => game?.GetManager<MergeEnergyMan>().energy ?? MainBoardSource.installed?.energy ?? 0;
         public int energyRefillCap => game?.GetManager<MergeEnergyMan>().maxAutoAddEnergy ?? 0;
         public int energyNextRefillMilli => game?.GetManager<MergeEnergyMan>().nextAddLeftMilli ?? 0;
         public bool isInfiniteEnergy => game?.GetManager<MergeEnergyMan>().isInfiniteEnergy ?? false;

@@ -103,6 +103,9 @@ public sealed partial class UIManager : Component
         mgr.mLoader = loader ?? new UIAssetTemplateLoader();
         mgr.targetSafeArea = safeArea ?? engine.Screen.SafeArea;
         engine.Services.Add(mgr, owned: false);
+        // The reward flyer flies its icons on the effect root, so it lives and ends with this manager.
+        var flyer = engine.Services.Add(node.AddComponent<UIEffectUtility>(), owned: false);
+        flyer.Lifetime.OnEnd(() => engine.Services.Remove(flyer));
         mgr.Initialize(engine);
         return mgr;
     }

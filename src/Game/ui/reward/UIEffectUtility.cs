@@ -12,10 +12,11 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class UIEffectUtility : Component
 {
-    /// <summary>The running game's flyer, made on its engine on first use.</summary>
-    public static UIEffectUtility Instance => UIServices.EngineComponent<UIEffectUtility>();
+    /// <summary>The running game's flyer: the window manager makes it with its layers (icons fly on its effect root).</summary>
+    public static UIEffectUtility Instance => GameScope.Get<Solvane.Engine.EngineLoop>().Services.Get<UIEffectUtility>();
 
-    public static bool HasInstance => UIServices.HasEngineComponent<UIEffectUtility>();
+    /// <summary>Whether the flyer is there: it lives as long as the window manager.</summary>
+    public static bool HasInstance => UIManager.HasInstance;
 
     readonly PoolItemType mItemType = PoolItemType.COMMON_EFFECT_FLY_ICON;
     Node? mOriginItem;

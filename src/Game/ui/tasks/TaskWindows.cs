@@ -52,10 +52,8 @@ public static class TaskWindows
     /// <summary>The look of a button that cannot be used now.</summary>
     public static readonly Solvane.Engine.Color kOff = UIPalette.Windows.TaskOff;
 
-    /// <summary>The map's tasks and areas: a registered source, else the running game's map model.</summary>
-    public static ITaskSchool? school =>
-        GameScope.Find<ITaskSchool>()
-        ?? (global::Game.Instance?.ManagerOnceMade<SchoolMan>() is { } s ? new SchoolManTasks(s) : null);
+    /// <summary>The map's tasks and areas now, from the source the composition root registered.</summary>
+    public static ITaskSchool? school => GameScope.Get<TaskSchoolSource>().current;
 
     public static IDailyTasksPort dailyTasks => GameScope.Get<IDailyTasksPort>();
 
@@ -104,6 +102,20 @@ public static class TaskWindows
     {
         if (!UITemplateRegistry.Has(res.templateGroup, res.templatePath)) UITemplateRegistry.Register(res, factory);
     }
+}
+
+/// <summary>
+/// Where the task windows find the map's tasks and areas: the root registers the running game's map model; a host
+/// of the windows alone registers its own.
+/// </summary>
+public sealed class TaskSchoolSource(Func<ITaskSchool?> school)
+{
+    /// <summary>The map's tasks and areas; none while no game runs or before its managers are made.</summary>
+    public ITaskSchool? current => school();
+
+    /// <summary>The running game's map model.</summary>
+    public static TaskSchoolSource OfRunningGame() =>
+        new(() => global::Game.Instance?.ManagerOnceMade<SchoolMan>() is { } s ? new SchoolManTasks(s) : null);
 }
 
 /// <summary>What the task windows read and do of the map's tasks and areas.</summary>

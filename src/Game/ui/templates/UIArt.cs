@@ -9,11 +9,19 @@ namespace SolvaneMerge;
 /// <summary>
 /// The window pieces of one game (buttons, panels, tabs, badges, bars, capsules) as nine-slice sprites, from the
 /// pictures the art tool drew into content/art/ui_pieces. A piece without its file is null: the window keeps its
-/// flat colour there. The composition root registers one per game.
+/// flat colour there. The pieces are those of an engine's pictures (its asset store, which the hall points at the
+/// content folder), one cut of each per store.
 /// </summary>
 public sealed class UIArt(AssetStore assets)
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetStore, UIArt> sOfStore = new();
     readonly Dictionary<UIPiece, Sprite?> mPieces = new();
+
+    /// <summary>The pieces of <paramref name="assets"/>' pictures, cut once per store and let go with it.</summary>
+    public static UIArt Of(AssetStore assets) => sOfStore.GetValue(assets, static a => new UIArt(a));
+
+    /// <summary>The pieces of the pictures of the engine <paramref name="on"/> runs in.</summary>
+    public static UIArt Of(Component on) => Of(on.Engine.Assets);
 
     /// <summary>The piece cut for slicing, or null where content has no picture for it.</summary>
     public Sprite? Piece(UIPiece piece)
@@ -56,7 +64,7 @@ public sealed class UIArt(AssetStore assets)
 
 /// <summary>
 /// Dresses the image of its node in a window piece when it wakes: the piece given, else the one its colour and
-/// button stand for (<see cref="UIArt.PieceFor"/>). Without the game's pieces the image stays as it was.
+/// button stand for (<see cref="UIArt.PieceFor"/>). Where the game's pictures hold no such piece the image stays as it was.
 /// </summary>
 public sealed class UIPieceSkin : Component
 {
@@ -66,6 +74,6 @@ public sealed class UIPieceSkin : Component
     {
         if (Node.GetComponent<Image>() is not { Type: ImageType.Simple, Sprite: null } image) return;
         var chosen = piece ?? UIArt.PieceFor(image.Color, Node.GetComponent<Button>() != null);
-        if (chosen != null) TryResolve<UIArt>()?.Apply(image, chosen);
+        if (chosen != null) UIArt.Of(image).Apply(image, chosen);
     }
 }

@@ -225,7 +225,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     /// <summary>Shows a row's background picture on a half: a window piece sliced to the half, else the picture itself.</summary>
     void _ShowBackground(Image half, string? assetRef)
     {
-        if (TryResolve<UIArt>() is { } art && art.ApplyNamed(half, assetRef)) return;
+        if (UIArt.Of(half).ApplyNamed(half, assetRef)) return;
         half.Node.GetComponent<UIImageRes>()?.SetImage(assetRef);
     }
 

@@ -26,15 +26,14 @@ public class UIImageRes : Component
     public static readonly Color kClearColor = UIPalette.Screens.EmptyPicture;
 
     /// <summary>
-    /// Where pictures come from: an <see cref="AssetStore"/> registered in the game's scope, else the asset
-    /// store of this component's engine. A request made before the node is in an engine's tree waits for one
-    /// (the load starts once a store is there).
+    /// Where pictures come from: the asset store of this component's engine. A request made before the node is in
+    /// an engine's tree waits for one (the load starts once a store is there).
     /// </summary>
-    public AssetStore? assets => TryResolve<AssetStore>() ?? Node?.Engine?.Assets;
+    public AssetStore? assets => Node?.Engine?.Assets;
 
     /// <summary>
-    /// Web pictures: the game's <see cref="IWebTexturePool"/>. A host without one (a window demo, a bare engine) downloads
-    /// nothing: a web picture keeps its placeholder there.
+    /// Web pictures: the game's <see cref="IWebTexturePool"/>. A host without one (a window demo) downloads nothing: a web
+    /// picture keeps its placeholder there.
     /// </summary>
     public IWebTexturePool? webTextures => TryResolve<IWebTexturePool>();
 
