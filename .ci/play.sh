@@ -14,6 +14,8 @@
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_calm [KEEP...]       close the notices that open by themselves until none has opened for two seconds
 #   play_close_window WINDOW  tap WINDOW's close button (wherever its frame keeps it) and wait until it has closed
+#                             (a notice that opens over it meanwhile is closed first)
+#                             (a notice that opens over it meanwhile is closed first)
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_scroll_to LIST NAME  turn the wheel over the scrolling LIST until NAME in it can be tapped
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
@@ -35,6 +37,9 @@ play_root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 PLAY_NAME=${PLAY_NAME:-$(basename "$0")}
 PLAY_GAME=${PLAY_GAME:-$play_root/app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll}
 PLAY_TIMEOUT=${PLAY_TIMEOUT:-60}
+# The day the game takes for today (docs/plays.md): the plays meet the same live events whatever the machine's date.
+PLAY_DATE=${PLAY_DATE:-2027-01-01}
+play_date_args=(--date "$PLAY_DATE")
 play_pid="" play_xvfb="" play_port="" play_wid="" play_drain=""
 play_tmp=$(mktemp -d)
 
@@ -68,6 +73,7 @@ play_start() {
   if [ -z "${DISPLAY:-}" ]; then play_own_display; fi
   local args=("$@") line
   if [[ " ${args[*]} " != *" --data-dir "* ]]; then args+=(--data-dir "$play_tmp/data"); fi
+  if [[ " ${args[*]} " != *" --date "* && " ${args[*]} " != *" --server "* ]]; then args+=("${play_date_args[@]}"); fi
   # The game's standard output is read here until it names its port, then goes on into a file.
   exec {play_out}< <(exec dotnet "$PLAY_GAME" --play-port 0 "${args[@]}" 2>"$play_tmp/err")
   play_pid=$!
@@ -230,14 +236,34 @@ play_close_waits() {
   printf '%s' "$out"
 }
 
-# play_close_window WINDOW: taps WINDOW's close button, whichever of them it has, and waits until it has closed.
+# play_close_window WINDOW: taps WINDOW's close button, whichever of them it has, and waits until it has closed. A
+# notice that opens over it meanwhile (two of the start's offers open a moment apart) is closed first, the same way.
 play_close_window() {
-  local r i b
-  r=$(play_ask "wait first$(play_close_waits "$1" | sed 's/^ ;//')")
-  i=${r%% *}
+  local r q again i b w under=()
   read -r -a b <<< "${play_close_button//|/ }"
-  play_tap "$1/${b[$((i - 1))]}"
-  play_wait closed "$1"
+  while true; do
+    # The windows from the bottom up to WINDOW: a window above it, and only such a window, may stand in its way.
+    under=()
+    for w in $(play_ask windows); do
+      [ "$w" = windows ] && continue
+      under+=("$w")
+      [ "$w" = "$1" ] && break
+    done
+    q="wait first$(play_close_waits "$1" | sed 's/^ ;//') ; closable $play_close_button ${under[*]}"
+    r=$(play_ask "$q")
+    # The button's place is asked again until it stands still (a window grows as it opens).
+    while [ "${r%% *}" -le "${#b[@]}" ] && again=$(play_ask "$q") && [ "$again" != "$r" ]; do r=$again; done
+    i=${r%% *}
+    if [ "$i" -gt "${#b[@]}" ]; then
+      play_close_window "${r#* closable }"
+      continue
+    fi
+    # Tapped where the button is now; if a notice came over it before the tap landed, that one goes first.
+    play_tap_seen "${r#* }"
+    r=$(play_ask "wait first closed $1 ; closable $play_close_button ${under[*]}")
+    [[ $r == "1 "* ]] && return
+    play_close_window "${r#* closable }"
+  done
 }
 
 # Closes the notices that open by themselves when the player is idle on the map or the board (the events' start

@@ -21,7 +21,7 @@ public static class DesktopNet
     /// options ask for a local server: it needs no settings, so it opens while they are read. Null when none runs.
     /// </summary>
     public static Task<SqliteGameServerStore>? OpenLocalStore(DesktopOptions options) =>
-        WantsLocalServer(options) ? Task.Run(() => new SqliteGameServerStore(Path.Combine(options.DataDir, kServerFolder))) : null;
+        WantsLocalServer(options) ? Task.Run(() => new SqliteGameServerStore(Path.Combine(options.DataDir, kServerFolder), options.Clock)) : null;
 
     /// <summary>What the player reads on the console when the local server cannot start.</summary>
     public static string OfflineNotice(string reason) => $"Solvane: the local game server cannot start: {reason}. Playing offline; progress stays on this device.";
@@ -51,7 +51,7 @@ public static class DesktopNet
             dataDir = Path.Combine(options.DataDir, kServerFolder), testStoreKey = key,
             welcomeMail = SocialService.DesktopWelcomeMail, listener = listener,
             findGameResources = FindGameWiring.ResourceFolder,
-            updates = DesktopUpdater.ServedContent(options, settings.version),
+            updates = DesktopUpdater.ServedContent(options, settings.version), time = options.Clock,
         };
         var starting = Task.Run(async () =>
         {

@@ -5,14 +5,45 @@ namespace Solvane.Desktop;
 
 /// <summary>
 /// The one list of the windows --open shows, in groups as a player meets them. <see cref="DesktopOptions.OpenWindows"/>
-/// (what --open accepts and --help lists) and the table of docs/running.md (<c>--open-table</c> prints it; ./test.sh
-/// fails when the page differs) are both made from it. A name added here still needs its opener in
-/// <see cref="GameLauncher"/>; a name an <c>*Openings</c> class declares and this list lacks fails its test.
+/// (what --open accepts and --help lists), the table of docs/running.md (<c>--open-table</c> prints it; ./test.sh
+/// fails when the page differs) and CI's plain looks (<c>--look-table</c> prints them; .ci/run takes one picture of
+/// each) are all made from it. A name added here still needs its opener in <see cref="GameLauncher"/>; a name an
+/// <c>*Openings</c> class declares and this list lacks fails its test.
 /// </summary>
 public static class DesktopOpenings
 {
-    /// <summary>One row of the table: its title, the names in it and a few words after a name that needs them.</summary>
-    public sealed record Group(string Title, IReadOnlyList<string> Names, IReadOnlyDictionary<string, string>? Notes = null);
+    /// <summary>
+    /// One row of the table: its title, the names in it, a few words after a name that needs them, and the look CI takes
+    /// at a name's window (a name without one is looked at by a job or a play of its own).
+    /// </summary>
+    public sealed record Group(
+        string Title, IReadOnlyList<string> Names, IReadOnlyDictionary<string, string>? Notes = null, IReadOnlyDictionary<string, Look>? Looks = null);
+
+    /// <summary>
+    /// CI's look at the window of one name: the game started with <c>--open NAME</c> (a new player in the tutorial
+    /// when <paramref name="Tutorial"/>, else with it skipped) until <paramref name="Window"/> is the top window (a
+    /// few names: the top few, bottom to top) and shows <paramref name="Text"/> ("" checks the window alone); then the
+    /// window is saved as artifacts/ci-NAME.png. <paramref name="After"/> is a window the start opens and closes
+    /// first (the look is at what it changed), <paramref name="Keep"/> one the start opens on its way and the look
+    /// leaves open, <paramref name="Shown"/> a node that must be drawn too (an overlay that is no window).
+    /// </summary>
+    public sealed record Look(string Window, string Text, bool Tutorial = false, string? After = null, string? Keep = null, string? Shown = null)
+    {
+        /// <summary>The start's set-up as the look table's third column: space-separated words .ci/run reads.</summary>
+        public string Setup() => string.Join(' ', new[]
+        {
+            Tutorial ? "tutorial" : "skip-tutorial", After is { } a ? "after=" + a : null, Keep is { } k ? "keep=" + k : null,
+            Shown is { } n ? "shown=" + n : null,
+        }.OfType<string>());
+    }
+
+    /// <summary>Plain looks of a new player, the tutorial running.</summary>
+    static Dictionary<string, Look> InTutorial(params (string name, string window, string text)[] looks) =>
+        looks.ToDictionary(l => l.name, l => new Look(l.window, l.text, Tutorial: true));
+
+    /// <summary>Plain looks with the tutorial skipped.</summary>
+    static Dictionary<string, Look> PastTutorial(params (string name, string window, string text)[] looks) =>
+        looks.ToDictionary(l => l.name, l => new Look(l.window, l.text));
 
     public static readonly IReadOnlyList<Group> Groups =
     [
@@ -21,32 +52,75 @@ public static class DesktopOpenings
             EventShopDebug.kOpenSale, EventShopDebug.kOpenTimed, EnergyOfferOpenings.kName,
             OfferEventOpenings.kPiggyBank, OfferEventOpenings.kOnePlusOne, OfferEventOpenings.kRecharge, OfferEventOpenings.kSurprise,
             OfferEventOpenings.kEndless, OfferEventOpenings.kGemSpecial, OfferEventOpenings.kMarketGift, OfferEventOpenings.kPackSale,
-            OfferEventOpenings.kSeasonPack, OfferEventOpenings.kTokenPack, OfferEventOpenings.kAdTicket, "adwait"]),
-        new("the board", ["chain", "chest", "palette", "bot", "wallpaper", "levelup", "rewardpeek"]),
+            OfferEventOpenings.kSeasonPack, OfferEventOpenings.kTokenPack, OfferEventOpenings.kAdTicket, "adwait"],
+            Looks: PastTutorial(
+                ("vip", "UIMarliskVip", "VIP cards"), ("customgift", "UICustomGift", "Custom gift"),
+                ("threeday", "UIIceBreakPromoteShop", "3-day card"), (EventShopDebug.kOpenSale, "UISeasonEventShop", "Event sale"),
+                (EventShopDebug.kOpenTimed, "UIEventShop", "Event shop"), ("adwait", "UIWaitResolve", "Waiting for the ad"))),
+        new("the board", ["chain", "chest", "palette", "bot", "wallpaper", "levelup", "rewardpeek"],
+            Looks: new Dictionary<string, Look>(InTutorial(
+                ("chain", "UIMergeChain", "Merge chain"), ("chest", "UIChestDetail", "Small Chest"), ("palette", "UIBoardColor", "Board colour")))
+            {
+                // The merge bot's overlay is no window: the board is looked at once the overlay's bar is drawn over it.
+                ["bot"] = new("UIMainMerge", "", Tutorial: true, Shown: "MergeBotHelper/Root/Bar"),
+                // The board once the wallpaper window has chosen the bought wallpaper and closed.
+                ["wallpaper"] = new("UIMainMerge", "Shop", Tutorial: true, After: "UIWallpaper"),
+            }),
         new("the map's windows", [
             "mail", "maildetail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "welfare", "dailytab",
             TaskDetailOpenings.kName, "giftcode", "giftreward", "story", "rate", "roleunlock"],
-            new Dictionary<string, string> { ["dailytab"] = "the daily tasks' level reached, for the task list's Daily tab" }),
-        new("settings, account", ["language", "setting", "account", "announcement", "emailconfirm", .. AccountOpenings.Names]),
+            new Dictionary<string, string> { ["dailytab"] = "the daily tasks' level reached, for the task list's Daily tab" },
+            new Dictionary<string, Look>(InTutorial(
+                ("mail", "UIMailBox", "Welcome!"), ("daily", "UIDailyOrder", "Daily orders"), ("pinata", "UIPinata", "Pinata"),
+                ("maildetail", "UIMailDetailSystem", "Welcome to the garden! Here is a small gift to start your first merges."),
+                ("giftcode", "UIGiftCode", "Gift code"), ("faq", "UIManual", "How do I merge items?"),
+                ("welfare", "UIWelfareCenter", "Welfare Centre")))
+            {
+                // The gift code's rewards come after the code window, which the start fills in and sends itself.
+                ["giftreward"] = new("UIGiftCodeReward", "Your gifts", Tutorial: true, Keep: "UIGiftCode"),
+                ["dailytasks"] = new("UITaskDaily", "Daily tasks"), ["day3"] = new("UIDay3Task", "Three-day tasks"),
+                [TaskDetailOpenings.kName] = new("UITaskOrderDetail", "Garden Gate"), ["rate"] = new("UIRate", "Enjoying the game?"),
+            }),
+        new("settings, account", ["language", "setting", "account", "announcement", "emailconfirm", .. AccountOpenings.Names],
+            Looks: new Dictionary<string, Look>(InTutorial(("language", "UILanguage", "English"), ("setting", "UISetting", "Settings")))
+            {
+                ["emailconfirm"] = new("UIAuthenticationEmail", "Delete account"), [AccountOpenings.kSetName] = new("UISetName", "Your name"),
+                [AccountOpenings.kAvatarConfirm] = new("UIAvatarConfirm", "Use this picture as your avatar?"),
+                [AccountOpenings.kNpcTalk] = new("UINpcTalk", "Welcome to the garden! The old gate is open at last."),
+                [AccountOpenings.kRecommendUpdate] = new("UIRecommendUpdate", "Update available"),
+                [AccountOpenings.kForceUpdate] = new("UIRecommendUpdate", "This version can no longer be played. Update the game to go on."),
+                [AccountOpenings.kSurveyForm] = new("UISurveyForm", "Open again"),
+            }),
         new("friends", ["social", "requests", "usercard", "avatar", "invite"]),
         new("the season", [
             "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasonrankingarea", "seasonrankingreward",
-            "seasongate", "seasonwarn", "seasonend", "maplevel11", "maplevel26", ExchangeOpenings.kProgress, ExchangeOpenings.kProgressEnd]),
+            "seasongate", "seasonwarn", "seasonend", "maplevel11", "maplevel26", ExchangeOpenings.kProgress, ExchangeOpenings.kProgressEnd],
+            Looks: PastTutorial(
+                ("seasonstart", "UINoticeStart", "Fair Season"), ("seasontasks", "UITaskList", "Fair Season"),
+                ("seasonboard", "UISeasonEventMerge", "Season board"), ("seasonranking", "UIActivityRanking", "Ranking"),
+                ("seasonrankingarea", "UIActivityRanking", "Area"),
+                ("seasonrankingreward", "UIActivityRanking UIActivityRankingReward", "World frames"))),
         new("the exchange shop", [ExchangeOpenings.kShop, ExchangeOpenings.kPreview, ExchangeOpenings.kLiveEvents]),
         new("timed events", [TimedEventOpenings.kEvents, TimedEventOpenings.kBoard]),
         new("the star pass", [
             BattlePassOpenings.kInfo, BattlePassOpenings.kPlus, BattlePassOpenings.kCollect, BattlePassOpenings.kPlusXPay,
             BattlePassEndOpenings.kEnd, BattlePassEndOpenings.kClaim, BattlePassEndOpenings.kWarn, BattlePassEndOpenings.kCollab,
             BattlePassEndOpenings.kCollabInfo, BattlePassOpenings.kDrop]),
-        new("prize delivery", [.. DeliveryOpenings.Names]),
+        new("prize delivery", [.. DeliveryOpenings.Names],
+            Looks: PastTutorial(
+                (DeliveryOpenings.kList, "UIDeliveryList", "My prizes"), (DeliveryOpenings.kEdit, "UIAddressEdit", "Delivery address"),
+                (DeliveryOpenings.kRegion, "UIAddressEdit", "Choose your region"), (DeliveryOpenings.kConfirm, "UIAddressConfirm", "Is this right?"),
+                (DeliveryOpenings.kProduct, "UIDeliveryProduct", "Your prize"))),
         new("the tea race", [
             "versusgate", "versusboard", "versusranking", "versushelp", VersusOpenings.kStart, VersusOpenings.kShop,
-            VersusOpenings.kPack, VersusOpenings.kEnergy, VersusOpenings.kDrop]),
+            VersusOpenings.kPack, VersusOpenings.kEnergy, VersusOpenings.kDrop],
+            Looks: PastTutorial(("versushelp", "UIActivityProgressionPVP", "How the race works"))),
         new("bingo, ladder, token event", [
             TrackEventOpenings.kBingo, TrackEventOpenings.kBingoNext, TrackEventOpenings.kLadder, TrackEventOpenings.kLadderEnd,
             TrackEventOpenings.kGeneric],
             new Dictionary<string, string> { [TrackEventOpenings.kBingoNext] = "a card complete", [TrackEventOpenings.kLadderEnd] = "the end window" }),
-        new("the annual report", [ReportOpenings.kReport, ReportOpenings.kCard, ReportOpenings.kHistory, ReportOpenings.kNews]),
+        new("the annual report", [ReportOpenings.kReport, ReportOpenings.kCard, ReportOpenings.kHistory, ReportOpenings.kNews],
+            Looks: PastTutorial((ReportOpenings.kNews, "UINoticeSystemActivity", "Warm up with the winter packs!"))),
         new("the card album", [
             CardAlbumOpenings.kPack, CardAlbumOpenings.kAlbum, CardAlbumOpenings.kReward, CardAlbumOpenings.kJoker,
             CardAlbumOpenings.kUnlock, CardAlbumOpenings.kDraw]),
@@ -58,6 +132,35 @@ public static class DesktopOpenings
 
     /// <summary>Every name, in the groups' order; a name in two groups stops the start.</summary>
     public static readonly IReadOnlyList<string> Names = Distinct(Groups.SelectMany(g => g.Names));
+
+    /// <summary>
+    /// Every look, in the groups' order. A look of a name its group does not list, or one whose words would not survive
+    /// the table's columns (a tab or a line break anywhere, a space in a set-up word), stops the start.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, Look Look)> Looks = LooksOf(Groups);
+
+    /// <summary>The looks of <paramref name="groups"/>, in their order; throws naming the first one CI could not take.</summary>
+    public static IReadOnlyList<(string Name, Look Look)> LooksOf(IEnumerable<Group> groups) => [.. groups.SelectMany(CheckedLooks)];
+
+    static IEnumerable<(string, Look)> CheckedLooks(Group g)
+    {
+        foreach (var (name, look) in g.Looks ?? new Dictionary<string, Look>())
+        {
+            if (!g.Names.Contains(name)) throw new InvalidOperationException($"a look at {name} in \"{g.Title}\", which does not list {name}");
+            if (new[] { look.Window, look.Text, look.After, look.Keep, look.Shown }.Any(w => w != null && w.IndexOfAny(['\t', '\n', '\r']) >= 0)
+                || new[] { look.After, look.Keep, look.Shown }.Any(w => w != null && (w.Length == 0 || w.Contains(' ')))
+                || look.Window.Trim().Length == 0)
+                throw new InvalidOperationException($"the look at {name} has a window, text or set-up word CI cannot read: {look}");
+            yield return (name, look);
+        }
+    }
+
+    /// <summary>
+    /// CI's looks as .ci/run reads them (--look-table): a line a look, its name, window(s), set-up words and text
+    /// separated by tabs (the text last, so an empty one is still read).
+    /// </summary>
+    public static string LookTable() =>
+        string.Concat(Looks.Select(l => $"{l.Name}\t{l.Look.Window}\t{l.Look.Setup()}\t{l.Look.Text}\n"));
 
     static IReadOnlyList<string> Distinct(IEnumerable<string> names)
     {

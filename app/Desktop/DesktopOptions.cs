@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>Print the table of the windows --open shows, as docs/running.md has it (--open-table).</summary>
     public bool ShowOpenTable { get; init; }
+    /// <summary>Print CI's looks at the windows --open shows, a tab-separated line each, as .ci/run reads them (--look-table).</summary>
+    public bool ShowLookTable { get; init; }
     /// <summary>Show the window framework's demo (stacked windows, a toast, a message box) instead of the game.</summary>
     public bool UiDemo { get; init; }
     /// <summary>Show the scene components' demo (blur, capture, tabs, rewards, notices) instead of the game.</summary>
@@ -67,6 +69,13 @@ public sealed record DesktopOptions
     public IReadOnlyDictionary<string, string> FollowPages { get; init; } = new Dictionary<string, string>();
     /// <summary>The frame (counted from 1) inside which an unexpected error is thrown (--fail-at-frame N); 0 for none.</summary>
     public int FailAtFrame { get; init; }
+    /// <summary>The day given with --date: the game and its local server take it for today; null for the machine's own day.</summary>
+    public DateOnly? Date { get; init; }
+    /// <summary>
+    /// The run's one clock, read by the game, its local server and the find game: the machine's, or with --date the
+    /// machine's moved to that day (<see cref="DayShiftedClock"/>).
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
     public static readonly string[] FollowPageKinds = ["facebook", "instagram", "youtube"];
 
     /// <summary>The one-line reminder printed under a refused command line.</summary>
@@ -130,6 +139,12 @@ public sealed record DesktopOptions
     static readonly Option<bool> sHeadless = new("--headless") { Description = "Run without a window" };
     static readonly Option<string?> sDataDir = new("--data-dir") { Description = "Where preferences and saves live (default ~/.local/share/SolvaneMerge)", HelpName = "DIR", CustomParser = r => Checked(r, Path.GetFullPath) };
     static readonly Option<string?> sServer = new("--server") { Description = "Use the game server at URL instead of starting the local one", HelpName = "URL", CustomParser = r => Checked(r, ParseServerUrl) };
+    static readonly Option<DateOnly?> sDate = new("--date")
+    {
+        Description = "Play as if today were DAY (the time of day stays this machine's): the live events, daily resets and the local "
+            + "server's calendar are that day's. The scripted plays run on one day of the event calendar so",
+        HelpName = "DAY", CustomParser = r => Checked<DateOnly?>(r, v => ParseDay(v)),
+    };
     static readonly Option<bool> sOffline = new("--offline") { Description = "Play with no game server" };
     static readonly Option<bool> sServerMaintenance = new("--server-maintenance") { Description = "Start the local game server in maintenance" };
     static readonly Option<Microsoft.Extensions.Logging.LogLevel?> sLogLevel = new("--log-level")
@@ -153,6 +168,10 @@ public sealed record DesktopOptions
     static readonly Option<bool> sLogin = new("--login") { Description = "Open on the login screen: log in, then tap to enter the game" };
     static readonly Option<bool> sDev = new("--dev") { Description = "Development tools: the map's Debug entry and its panel" };
     static readonly Option<bool> sOpenTable = new("--open-table") { Description = "Print the table of the windows --open shows, as docs/running.md has it, and exit" };
+    static readonly Option<bool> sLookTable = new("--look-table")
+    {
+        Description = "Print CI's looks at the windows --open shows (a line each: name, window, set-up and a text it shows, tab-separated), and exit",
+    };
     static readonly Option<string[]> sFollowPage = new("--follow-page")
     {
         Description = "A social page of the find game's home page (KIND facebook, instagram or youtube; an http or https address); may be given once a kind",
@@ -190,8 +209,8 @@ public sealed record DesktopOptions
     /// <summary>Every option of the desktop game, in the order --help lists them.</summary>
     static readonly RootCommand Command = new("Solvane Merge: the merge game and the find game on this machine.")
     {
-        sFrames, sScreenshot, sHeadless, sDataDir, sServer, sOffline, sServerMaintenance, sLogLevel, sSkipTutorial, sTestStore, sBuy,
-        sOpen, sLogin, sDev, sOpenTable, sFollowPage, sPlayCampaign, sCampaignAreas, sCampaignUntilLevelup, sStartupReport, sPlayPort, sPlaySetup, sFailAtFrame,
+        sFrames, sScreenshot, sHeadless, sDataDir, sServer, sOffline, sDate, sServerMaintenance, sLogLevel, sSkipTutorial, sTestStore, sBuy,
+        sOpen, sLogin, sDev, sOpenTable, sLookTable, sFollowPage, sPlayCampaign, sCampaignAreas, sCampaignUntilLevelup, sStartupReport, sPlayPort, sPlaySetup, sFailAtFrame,
         sUiDemo, sSceneDemo, sCheckImage,
     };
 
@@ -218,6 +237,7 @@ public sealed record DesktopOptions
             Dev = parsed.GetValue(sDev),
             ServerUrl = parsed.GetValue(sServer),
             Offline = parsed.GetValue(sOffline),
+            Date = parsed.GetValue(sDate),
             ServerMaintenance = parsed.GetValue(sServerMaintenance),
             LogLevel = parsed.GetValue(sLogLevel),
             Open = parsed.GetValue(sOpen),
@@ -233,6 +253,7 @@ public sealed record DesktopOptions
             // --help (and -h, -?) answers with the help and ends the run.
             ShowHelp = parsed.Action is HelpAction,
             ShowOpenTable = parsed.GetValue(sOpenTable),
+            ShowLookTable = parsed.GetValue(sLookTable),
         };
         if (o.Headless && o.ScreenshotPath is not null)
             throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless");
@@ -248,12 +269,23 @@ public sealed record DesktopOptions
             throw new ArgumentException("--play-campaign starts a new player on the board by itself, offline; it cannot be combined with --open, --skip-tutorial, --dev, --buy, --server, --server-maintenance or --play-setup");
         // The play moves the game clock by the hours it waits, which no game server would accept: it plays offline.
         if (o.PlayCampaign) o = o with { Offline = true };
+        if (o.Date is { } day)
+        {
+            if (o.ServerUrl is not null)
+                throw new ArgumentException("--date moves this machine's clock; a server given with --server keeps its own, so they cannot be combined");
+            o = o with { Clock = new DayShiftedClock(day) };
+        }
         if (o.Offline && o.ServerUrl is not null)
             throw new ArgumentException("--offline and --server cannot be combined");
         if (o.ServerMaintenance && (o.Offline || o.ServerUrl is not null))
             throw new ArgumentException("--server-maintenance is for the local game server; it cannot be combined with --offline or --server");
         return o;
     }
+
+    private static DateOnly ParseDay(string s) =>
+        DateOnly.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : throw new ArgumentException($"--date takes a day as YYYY-MM-DD, not '{s}'");
 
     private static string ParseServerUrl(string s) =>
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)

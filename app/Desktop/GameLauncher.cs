@@ -117,7 +117,7 @@ public static class GameLauncher
         }
         var updater = DesktopUpdater.Register(loop.Services, options, contentDir);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
-            openPreferences: SqlitePreferencesStore.Open, time: campaign?.clock, updater: updater);
+            openPreferences: SqlitePreferencesStore.Open, time: campaign?.clock ?? options.Clock, updater: updater);
         // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.
         IDisposable server;
         try { server = DesktopNet.Register(loop.Services, settings, options, local); }

@@ -39,6 +39,7 @@ public static class Program
         }
         if (options.ShowHelp) { Console.Write(DesktopOptions.Help()); return 0; }
         if (options.ShowOpenTable) { Console.Write(DesktopOpenings.Table()); return 0; }
+        if (options.ShowLookTable) { Console.Write(DesktopOpenings.LookTable()); return 0; }
         // A campaign play prints its one line; the bot's and the game's warnings stay out of it unless asked for.
         if (options.PlayCampaign && options.LogLevel == null) options = options with { LogLevel = Microsoft.Extensions.Logging.LogLevel.Error };
         string? playFolder = null;
@@ -79,16 +80,16 @@ public static class Program
     /// </summary>
     static int PlayCampaign(DesktopOptions options, StartupReport report)
     {
-        var first = new CampaignPlay(TimeProvider.System.GetUtcNow(), options.CampaignAreas, options.CampaignUntilLevelup) { log = TextWriter.Null };
+        var first = new CampaignPlay(options.Clock.GetUtcNow(), options.CampaignAreas, options.CampaignUntilLevelup) { log = TextWriter.Null };
         var firstFolder = Directory.CreateTempSubdirectory("solvane-campaign-").FullName;
         try { Run(options with { DataDirGiven = firstFolder }, report, first, quiet: true); }
         finally { DeleteFolder(firstFolder); }
         // A little more than that: the kept play meets another day's events and resets, so it may run a little longer
         // than its first; the time it has left over passes at its end, as the game lies put down until now.
         var played = first.clock.elapsed + kCampaignSlack;
-        var play = new CampaignPlay(TimeProvider.System.GetUtcNow() - played, options.CampaignAreas, options.CampaignUntilLevelup, endsAt: TimeProvider.System);
+        var play = new CampaignPlay(options.Clock.GetUtcNow() - played, options.CampaignAreas, options.CampaignUntilLevelup, endsAt: options.Clock);
         int code = Run(options, report, play);
-        var late = play.clock.GetUtcNow() - TimeProvider.System.GetUtcNow();
+        var late = play.clock.GetUtcNow() - options.Clock.GetUtcNow();
         if (late > TimeSpan.FromMinutes(1))
             Console.Error.WriteLine(FormattableString.Invariant($"Solvane.Desktop: the play lasted {late.TotalHours:0.0} game hours longer than its first; its save ends that far after the real time"));
         return code;

@@ -20,16 +20,13 @@ public sealed class DatabaseUnavailableException(string reason, Exception? inner
 /// (unreachable, shutting down, disk full) turns the database away until it answers again, and the operator hears of
 /// each turn once (not of every call that failed in between).
 /// </summary>
-public sealed class DatabaseHealth(TimeProvider time)
+public sealed class DatabaseHealth(TimeProvider time, ILogger<DatabaseHealth> logger)
 {
     /// <summary>What players are told to wait before they try again, in seconds.</summary>
     public const int kRetryAfterSeconds = 5;
     readonly object mLock = new();
     string? mAwayReason;
     DateTimeOffset mAwaySince;
-
-    /// <summary>Where the turns are told; standard error until the server that uses the database names its loggers.</summary>
-    public ILogger logger { get; set; } = ServerLog.fallback.CreateLogger<DatabaseHealth>();
 
     /// <summary>Whether the database is away now.</summary>
     public bool away => Volatile.Read(ref mAwayReason) != null;

@@ -35,13 +35,13 @@ public sealed partial class FindGameBackend
                 kRateLimit => StatusCodes.Status429TooManyRequests,
                 _ => StatusCodes.Status400BadRequest,
             };
-            mServer.logger.LogWarning("find-game log: refused ({Error}): {Reason}", r.errorId, r.Message);
+            mLogger.LogWarning("find-game log: refused ({Error}): {Reason}", r.errorId, r.Message);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or ServerStorageException or DatabaseUnavailableException)
         {
             status = StatusCodes.Status503ServiceUnavailable;
             if (DatabaseHealth.Unavailable(e) != null) ctx.Response.Headers.RetryAfter = DatabaseHealth.kRetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            else mServer.logger.LogError("find-game log: failed in the database: {Error}", e.GetType().Name);
+            else mLogger.LogError("find-game log: failed in the database: {Error}", e.GetType().Name);
         }
         ctx.Response.StatusCode = status;
     }

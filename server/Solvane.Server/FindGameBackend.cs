@@ -55,12 +55,14 @@ public sealed partial class FindGameBackend
         ["AdvRankRefreshTime", "GarbageRankRefreshTime", "PassRankRefreshTime", "SurvRankRefreshTime", "VolumeRankRefreshTime", "EndlessRankRefreshTime"];
 
     readonly GameServer mServer;
+    readonly ILogger<FindGameBackend> mLogger;
 
-    FindGameBackend(GameServer server)
+    FindGameBackend(GameServer server, ILoggerFactory loggers)
     {
         mServer = server;
-        orders = new FindGameOrders(server.payments, server.database, () => Now());
-        orders.Load(Path.Combine(AppContext.BaseDirectory, FindGameOrders.kShippedFile), server.Warn);
+        mLogger = loggers.CreateLogger<FindGameBackend>();
+        orders = new FindGameOrders(server.payments, server.database, () => Now(), loggers.CreateLogger<FindGameOrders>());
+        orders.Load(Path.Combine(AppContext.BaseDirectory, FindGameOrders.kShippedFile));
     }
 
     IServerDatabase database => mServer.database;
@@ -68,7 +70,7 @@ public sealed partial class FindGameBackend
 
     public static FindGameBackend Map(IEndpointRouteBuilder app, GameServer server)
     {
-        var backend = new FindGameBackend(server);
+        var backend = new FindGameBackend(server, server.loggers);
         app.MapPost(kApiPrefix + "{route}", backend.Serve);
         app.MapPost(kLogRoute, backend.ServeLog);
         return backend;
@@ -108,13 +110,13 @@ public sealed partial class FindGameBackend
         catch (Refused r)
         {
             reply = new JsonObject { ["errorId"] = r.errorId };
-            mServer.logger.LogWarning("find-game backend: {Message} on {Route} refused ({Error}): {Reason}", msgId, route, r.errorId, r.Message);
+            mLogger.LogWarning("find-game backend: {Message} on {Route} refused ({Error}): {Reason}", msgId, route, r.errorId, r.Message);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or ServerStorageException or DatabaseUnavailableException)
         {
             reply = new JsonObject { ["errorId"] = kServerError };
             // A database away is told once, by the database, not at every call.
-            if (DatabaseHealth.Unavailable(e) == null) mServer.logger.LogError("find-game backend: {Message} on {Route} failed in the database: {Error}", msgId, route, e.GetType().Name);
+            if (DatabaseHealth.Unavailable(e) == null) mLogger.LogError("find-game backend: {Message} on {Route} failed in the database: {Error}", msgId, route, e.GetType().Name);
         }
         var answer = new JsonObject { ["msgId"] = msgId.EndsWith("Req", StringComparison.Ordinal) ? msgId[..^3] + "Resp" : "ErrorResp" };
         foreach (var (k, val) in reply) answer[k] = val?.DeepClone();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using GameNet;
 using Google.Protobuf;
 
@@ -10,7 +11,7 @@ namespace Solvane.Server;
 /// player confirms it. The find game's charges have ids of their own range, so the merge game's delivery never
 /// lists them and the merge game cannot open them.
 /// </summary>
-public sealed class FindGameOrders(PaymentService payments, IServerDatabase database, Func<long> now)
+public sealed class FindGameOrders(PaymentService payments, IServerDatabase database, Func<long> now, ILogger<FindGameOrders> logger)
 {
     public const string kShippedFile = "findgame_payments.txt";
     /// <summary>Open orders a player may have at once; an older open order beyond it is dropped (it was never paid).</summary>
@@ -20,16 +21,16 @@ public sealed class FindGameOrders(PaymentService payments, IServerDatabase data
 
     /// <summary>
     /// Reads the products (one a line: charge id from <see cref="PaymentService.kFindGameChargeBase"/> up, product id,
-    /// price in cents, currency); a bad line is reported by its number and skipped. Answers the number read.
+    /// price in cents, currency); a bad line is reported in the log by its number and skipped. Answers the number read.
     /// </summary>
-    public int Load(string file, Action<string>? warn = null)
+    public int Load(string file)
     {
         int n = 0;
         foreach (var (lineNo, line, parts) in PaymentService.ReadDataLines(file))
         {
             if (parts.Length != 4 || !int.TryParse(parts[0], out int id) || id < PaymentService.kFindGameChargeBase || !ulong.TryParse(parts[2], out ulong cents))
             {
-                warn?.Invoke($"{file}:{lineNo}: not a find-game product line: '{line}'");
+                logger.LogWarning("{File}:{Line}: not a find-game product line: '{Text}'", file, lineNo, line);
                 continue;
             }
             Add(id, parts[1], cents, parts[3]);

@@ -149,10 +149,9 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         mLoggers = loggers;
         mOwnsLoggers = options.loggers == null;
         logger = mLoggers.CreateLogger<GameServer>();
-        store.database.health.logger = mLoggers.CreateLogger<DatabaseHealth>();
         limits = new CallLimits(store.database, options.time, options.accountShare);
         unusedAccounts = new UnusedAccounts(store.database, options.time);
-        switches = new ServerSwitches(options.switches ?? ServerSwitches.Shipped(Warn));
+        switches = new ServerSwitches(options.switches ?? ServerSwitches.Shipped(mLoggers.CreateLogger<ServerSwitches>()));
         HandleKeepingNothing<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {
@@ -193,11 +192,9 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>The server's own logger; <see cref="loggers"/> makes those of its parts.</summary>
-    internal ILogger logger { get; }
+    /// <summary>The server's own logger; <see cref="loggers"/> makes those of its parts, each of its own category.</summary>
+    internal ILogger<GameServer> logger { get; }
     internal ILoggerFactory loggers => mLoggers;
-    /// <summary>Tells the operator of a line of a shipped file that was not taken (the file's reader words it).</summary>
-    internal void Warn(string text) => logger.LogWarning("{Warning}", text);
     readonly ILoggerFactory mLoggers;
     readonly bool mOwnsLoggers;
 
@@ -225,7 +222,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         var app = builder.Build();
         bool owns = options.store == null;
         GameServerStore store;
-        try { store = options.store ?? GameServerStore.Open(options.storeAddress, options.dataDir, options.time); }
+        try { store = options.store ?? GameServerStore.Open(options.storeAddress, options.dataDir, options.time, loggers); }
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
@@ -567,7 +564,6 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         // A socket handed over is left open by the web server: it is closed here, once nothing accepts on it.
         mOptions.listener?.Dispose();
         if (mOwnsStore) store.Dispose();
-        else store.database.health.logger = ServerLog.fallback.CreateLogger<DatabaseHealth>();
         if (mOwnsLoggers) mLoggers.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using System.Data.Common;
 
@@ -63,11 +64,12 @@ public partial class GameServerStore : IGameServerStore
     /// Opens the store <paramref name="store"/> names: null, empty or "sqlite" for the embedded file in <paramref name="dataDir"/>,
     /// a postgres:// address (or Npgsql connection string) for a shared PostgreSQL database.
     /// Throws <see cref="ServerStorageException"/> when it cannot be used and <see cref="ArgumentException"/> for a name that is not a store.
+    /// The database tells its operator through <paramref name="loggers"/> (<see cref="ServerLog.fallback"/> when none).
     /// </summary>
-    public static GameServerStore Open(string? store, string dataDir, TimeProvider? time = null)
+    public static GameServerStore Open(string? store, string dataDir, TimeProvider? time = null, ILoggerFactory? loggers = null)
     {
-        if (string.IsNullOrEmpty(store) || store.Equals("sqlite", StringComparison.OrdinalIgnoreCase)) return new SqliteGameServerStore(dataDir, time);
-        if (PostgresServerDatabase.Names(store)) return new GameServerStore(PostgresServerDatabase.Open(store, time));
+        if (string.IsNullOrEmpty(store) || store.Equals("sqlite", StringComparison.OrdinalIgnoreCase)) return new SqliteGameServerStore(dataDir, time, loggers);
+        if (PostgresServerDatabase.Names(store)) return new GameServerStore(PostgresServerDatabase.Open(store, time, loggers));
         throw new ArgumentException("a store is \"sqlite\" or a PostgreSQL address (postgres://user@host:port/database)", nameof(store));
     }
 
@@ -153,7 +155,7 @@ public sealed class SqliteGameServerStore : GameServerStore
     public const string kFileName = SqliteServerDatabase.kFileName;
 
     /// <summary>Opens the store in <paramref name="dataDir"/>; throws <see cref="ServerStorageException"/> when its database cannot be used.</summary>
-    public SqliteGameServerStore(string dataDir, TimeProvider? time = null) : base(SqliteServerDatabase.Open(dataDir, time)) { }
+    public SqliteGameServerStore(string dataDir, TimeProvider? time = null, ILoggerFactory? loggers = null) : base(SqliteServerDatabase.Open(dataDir, time, loggers)) { }
 
     public string path => ((SqliteServerDatabase)database).path;
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using Google.Protobuf;
 using System.Data.Common;
@@ -33,11 +34,13 @@ public sealed class GiftCodeService
 
     readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
+    readonly ILogger<GiftCodeService> mLogger;
 
-    public GiftCodeService(IServerDatabase database, TimeProvider time)
+    public GiftCodeService(IServerDatabase database, TimeProvider time, ILogger<GiftCodeService> logger)
     {
         mDb = database;
         mTime = time;
+        mLogger = logger;
     }
 
     /// <summary>The codes every local server offers, shipped beside the server (see <see cref="LoadCodes"/>).</summary>
@@ -46,8 +49,8 @@ public sealed class GiftCodeService
     /// <summary>Serves the two calls on <paramref name="server"/>, with the shipped codes loaded.</summary>
     public static GiftCodeService Register(GameServer server, TimeProvider time)
     {
-        var service = new GiftCodeService(server.database, time);
-        service.LoadCodes(Path.Combine(AppContext.BaseDirectory, kShippedCodesFile), server.Warn);
+        var service = new GiftCodeService(server.database, time, server.loggers.CreateLogger<GiftCodeService>());
+        service.LoadCodes(Path.Combine(AppContext.BaseDirectory, kShippedCodesFile));
         server.Handle<GameNet.MakeThroughCargoReq>(c => service.MakeThroughCargo(c.account!, (GameNet.MakeThroughCargoReq)c.request));
         server.Handle<GameNet.DeliverGiftCodeReq>(c => service.Deliver(c.account!, (GameNet.DeliverGiftCodeReq)c.request));
         return service;
@@ -66,9 +69,9 @@ public sealed class GiftCodeService
     /// <summary>
     /// Reads codes from a text file, one a line: the code, then rewards as id:count separated by blanks
     /// ("WELCOME 1:20 5:100"); blank lines and lines starting with # are skipped. A bad line is reported
-    /// by its number and the rest still load. Answers the number of codes loaded.
+    /// by its number in the log and the rest still load. Answers the number of codes loaded.
     /// </summary>
-    public int LoadCodes(string file, Action<string>? warn = null)
+    public int LoadCodes(string file)
     {
         if (!File.Exists(file)) return 0;
         int n = 0, lineNo = 0;
@@ -89,7 +92,7 @@ public sealed class GiftCodeService
             }
             if (!ok)
             {
-                warn?.Invoke($"{file}:{lineNo}: not a gift code line (CODE id:count ...)");
+                mLogger.LogWarning("{File}:{Line}: not a gift code line (CODE id:count ...)", file, lineNo);
                 continue;
             }
             AddCode(parts[0], rewards);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using GameNet;
 using Google.Protobuf;
@@ -41,6 +42,7 @@ public sealed class PaymentService
     readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
     readonly byte[]? mStoreKey;
+    readonly ILogger<PaymentService> mLogger;
     readonly object mLock = new();
     readonly List<Charge> mCharges = [];
 
@@ -51,8 +53,9 @@ public sealed class PaymentService
     static bool IsFindGame(Charge c) => c.chargeId >= kFindGameChargeBase;
 
     /// <param name="testStoreKey">The test store's notice key; null when there is no test store.</param>
-    public PaymentService(IServerDatabase database, TimeProvider time, byte[]? testStoreKey)
+    public PaymentService(IServerDatabase database, TimeProvider time, byte[]? testStoreKey, ILogger<PaymentService> logger)
     {
+        mLogger = logger;
         mDb = database;
         mTime = time;
         mStoreKey = testStoreKey;
@@ -61,8 +64,8 @@ public sealed class PaymentService
     /// <summary>Serves the payment calls on <paramref name="server"/> with the shipped products; the gift type of the pass call stays with <paramref name="gifts"/>.</summary>
     public static PaymentService Register(GameServer server, GiftCodeService gifts, TimeProvider time, byte[]? testStoreKey)
     {
-        var s = new PaymentService(server.database, time, testStoreKey);
-        s.LoadCharges(Path.Combine(AppContext.BaseDirectory, kShippedFile), server.Warn);
+        var s = new PaymentService(server.database, time, testStoreKey, server.loggers.CreateLogger<PaymentService>());
+        s.LoadCharges(Path.Combine(AppContext.BaseDirectory, kShippedFile));
         server.Handle<PaymentConfReq>(_ => s.Config());
         server.Handle<MakeThroughCargoReq>(c =>
         {
@@ -96,8 +99,8 @@ public sealed class PaymentService
         }
     }
 
-    /// <summary>Reads products from a text file (see payments.txt); a bad line is reported by its number and skipped. Answers the number read.</summary>
-    public int LoadCharges(string file, Action<string>? warn = null)
+    /// <summary>Reads products from a text file (see payments.txt); a bad line is reported in the log by its number and skipped. Answers the number read.</summary>
+    public int LoadCharges(string file)
     {
         int n = 0;
         foreach (var (lineNo, line, parts) in ReadDataLines(file))
@@ -112,7 +115,7 @@ public sealed class PaymentService
             }
             if (!ok)
             {
-                warn?.Invoke($"{file}:{lineNo}: not a product line: '{line}'");
+                mLogger.LogWarning("{File}:{Line}: not a product line: '{Text}'", file, lineNo, line);
                 continue;
             }
             AddCharge(new Charge(int.Parse(parts[0]), parts[1], ulong.Parse(parts[2]), parts[3], int.Parse(parts[4]), parts[5] == "1", cargo));

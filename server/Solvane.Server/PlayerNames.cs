@@ -31,20 +31,17 @@ public sealed partial class SocialService
     public WordFilter words { get; } = new();
 
     /// <summary>Reads the word list at <paramref name="path"/>; a missing file leaves the list empty and says so.</summary>
-    public void LoadWords(string path, ILogger? log = null)
+    public void LoadWords(string path)
     {
         try { words.Build(File.ReadAllText(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            (log ?? ServerLog.fallback.CreateLogger<SocialService>()).LogError(
+            mLogger.LogError(
                 "the game server's word list {Path} cannot be read ({Reason}): names are checked without it", path, e.Message);
         }
     }
 
-    void RegisterNames(GameServer server)
-    {
-        LoadWords(Path.Combine(AppContext.BaseDirectory, kWordsFile), server.logger);
-    }
+    void RegisterNames() => LoadWords(Path.Combine(AppContext.BaseDirectory, kWordsFile));
 
     /// <summary>The problem of a typed name, or null when it may be used as <paramref name="name"/> trimmed.</summary>
     public (int code, string why)? NameProblem(string? name)
@@ -74,7 +71,7 @@ public sealed partial class SocialService
         if (string.IsNullOrEmpty(name)) return;
         if (NameProblem(name) is { } problem)
         {
-            mServer.logger.LogInformation("player {Uid} uploaded a name that is not shown: {Why}", me.uid, problem.why);
+            mLogger.LogInformation("player {Uid} uploaded a name that is not shown: {Why}", me.uid, problem.why);
             return;
         }
         string n = name.Trim();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Runtime.CompilerServices;
 using System.Data;
 using System.Data.Common;
@@ -45,11 +46,11 @@ public sealed class PostgresServerDatabase : IServerDatabase
     int mProbing;
     ITimer? mProbe;
 
-    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where, TimeProvider time)
+    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where, TimeProvider time, ILoggerFactory loggers)
     {
         mSlots = new SemaphoreSlim(Math.Max(1, b.MaxPoolSize));
         mTime = time;
-        health = new DatabaseHealth(time);
+        health = new DatabaseHealth(time, loggers.CreateLogger<DatabaseHealth>());
         mCallSource = NpgsqlDataSource.Create(b);
         // An upgrade of a large database (a new index) takes longer than any call's statement.
         mSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { CommandTimeout = Math.Max(b.CommandTimeout, 600) });
@@ -122,7 +123,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
     /// <see cref="ServerStorageException"/> when it cannot be reached or used, and <see cref="ArgumentException"/> for an
     /// address that is not one.
     /// </summary>
-    public static PostgresServerDatabase Open(string store, TimeProvider? time = null)
+    public static PostgresServerDatabase Open(string store, TimeProvider? time = null, ILoggerFactory? loggers = null)
     {
         var b = ParseAddress(store);
         // A call holds one connection at a time, for a moment. 30 a server keeps three servers within PostgreSQL's default
@@ -137,7 +138,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
         if (!Sets(store, "Cancellation Timeout", "CancellationTimeout")) b.CancellationTimeout = 1000;
         // A pooled connection whose peer went silent is found out by the system too, not only by the next statement.
         if (!Sets(store, "Keepalive")) b.KeepAlive = 15;
-        var db = new PostgresServerDatabase(b, Describe(b), time ?? TimeProvider.System);
+        var db = new PostgresServerDatabase(b, Describe(b), time ?? TimeProvider.System, loggers ?? ServerLog.fallback);
         try
         {
             ServerSchema.Migrate(db, time ?? TimeProvider.System);

@@ -34,7 +34,7 @@ public static class ServerProgram
         if (parsed.Action is not null) return await parsed.InvokeAsync().ConfigureAwait(false);
         var settings = line.Read(parsed);
         using var loggers = ServerLog.Console(settings.logFormat);
-        var log = loggers.CreateLogger("Solvane.Server");
+        var log = loggers.CreateLogger(typeof(ServerProgram));
         byte[]? testStoreKey;
         try
         {

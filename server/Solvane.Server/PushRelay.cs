@@ -35,7 +35,7 @@ public sealed class PostgresPushRelay : IPushRelay
     const long kKeepBodiesSeconds = 300;
 
     readonly PostgresServerDatabase mDb;
-    readonly ILogger mLog;
+    readonly ILogger<PostgresPushRelay> mLog;
     readonly TimeProvider mTime;
     readonly CancellationTokenSource mStop = new();
     readonly TaskCompletionSource mListening = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -44,7 +44,7 @@ public sealed class PostgresPushRelay : IPushRelay
     public Action<RelayedPush>? arrived { get; set; }
 
     /// <summary>Starts listening; returns once the listening connection is up (or after 10 s, trying on in the background).</summary>
-    public PostgresPushRelay(PostgresServerDatabase database, TimeProvider time, ILogger log)
+    public PostgresPushRelay(PostgresServerDatabase database, TimeProvider time, ILogger<PostgresPushRelay> log)
     {
         mDb = database;
         mTime = time;

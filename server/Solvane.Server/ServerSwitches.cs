@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Solvane.Server;
 
 /// <summary>
@@ -33,7 +35,7 @@ public sealed class ServerSwitches
     /// lines starting with # are skipped. A bad line is reported by its number and the rest still load; a missing
     /// file gives no switches (every switch the client knows counts as off).
     /// </summary>
-    public static Dictionary<string, bool> Load(string file, Action<string>? warn = null)
+    public static Dictionary<string, bool> Load(string file, ILogger<ServerSwitches> logger)
     {
         var read = new Dictionary<string, bool>(StringComparer.Ordinal);
         if (!File.Exists(file)) return read;
@@ -47,7 +49,7 @@ public sealed class ServerSwitches
             bool? on = parts.Length == 2 ? parts[1].ToLowerInvariant() switch { "on" => true, "off" => false, _ => null } : null;
             if (on is not bool value)
             {
-                warn?.Invoke($"{Path.GetFileName(file)} line {lineNo}: expected NAME on|off, not '{line}'");
+                logger.LogWarning("{File} line {Line}: expected NAME on|off, not '{Text}'", Path.GetFileName(file), lineNo, line);
                 continue;
             }
             read[parts[0]] = value;
@@ -56,5 +58,5 @@ public sealed class ServerSwitches
     }
 
     /// <summary>The switches shipped beside the server.</summary>
-    public static Dictionary<string, bool> Shipped(Action<string>? warn = null) => Load(Path.Combine(AppContext.BaseDirectory, kShippedFile), warn);
+    public static Dictionary<string, bool> Shipped(ILogger<ServerSwitches> logger) => Load(Path.Combine(AppContext.BaseDirectory, kShippedFile), logger);
 }

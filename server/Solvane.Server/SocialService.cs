@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using GameNet;
 using Gamekitdata;
 using Google.Protobuf;
@@ -35,6 +36,7 @@ public sealed partial class SocialService
     readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
     readonly SharedSettings mSettings;
+    readonly ILogger<SocialService> mLogger;
 
     /// <summary>The design settings shared with the game (friend limit, the energy day's zone, the invitation rules).</summary>
     public SharedSettings settings => mSettings;
@@ -42,9 +44,10 @@ public sealed partial class SocialService
     public long giftBagPackage { get; set; } = 1;
     public int giftBagCode { get; set; } = 200;
 
-    SocialService(GameServer server, IServerDatabase database, TimeProvider time, SharedSettings settings)
+    SocialService(GameServer server, IServerDatabase database, TimeProvider time, SharedSettings settings, ILogger<SocialService> logger)
     {
         mServer = server;
+        mLogger = logger;
         mTime = time;
         mDb = database;
         mSettings = settings;
@@ -64,7 +67,7 @@ public sealed partial class SocialService
     /// <summary>Serves the social calls on <paramref name="server"/>, by the design <paramref name="settings"/> the game shares.</summary>
     public static SocialService Register(GameServer server, TimeProvider time, SharedSettings settings)
     {
-        var s = new SocialService(server, server.database, time, settings);
+        var s = new SocialService(server, server.database, time, settings, server.loggers.CreateLogger<SocialService>());
         server.Handle<AddFriendReq>(c => s.AddFriend(Me(c), ((AddFriendReq)c.request).Uid));
         server.Handle<DelFriendReq>(c => s.DeleteFriend(Me(c), ((DelFriendReq)c.request).Uid));
         server.Handle<GetAddFriendListReq>(c => s.FriendRequests(Me(c)));
@@ -82,7 +85,7 @@ public sealed partial class SocialService
         s.RegisterMail(server);
         s.RegisterInvitations(server);
         s.RegisterRankingsAndNotices(server);
-        s.RegisterNames(server);
+        s.RegisterNames();
         return s;
     }
 

@@ -76,9 +76,12 @@ public sealed class SqliteServerDatabase : IServerDatabase
     public DatabaseHealth health { get; }
     public ServerSchema.Dialect dialect => ServerSchema.Dialect.Sqlite;
 
-    SqliteServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection, TimeProvider time)
+    readonly ILogger<SqliteServerDatabase> mLogger;
+
+    SqliteServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection, TimeProvider time, ILoggerFactory loggers)
     {
-        health = new DatabaseHealth(time);
+        health = new DatabaseHealth(time, loggers.CreateLogger<DatabaseHealth>());
+        mLogger = loggers.CreateLogger<SqliteServerDatabase>();
         this.dataDir = dataDir;
         this.path = path;
         mLog = new FileInfo(path + "-wal");
@@ -86,8 +89,12 @@ public sealed class SqliteServerDatabase : IServerDatabase
         mConnection = connection;
     }
 
-    /// <summary>Opens (or makes) the database in <paramref name="dataDir"/>; throws <see cref="ServerStorageException"/> when it cannot be used.</summary>
-    public static SqliteServerDatabase Open(string dataDir, TimeProvider? time = null)
+    /// <summary>
+    /// Opens (or makes) the database in <paramref name="dataDir"/>, telling the operator through <paramref name="loggers"/>
+    /// (<see cref="ServerLog.fallback"/> for a database opened on its own); throws <see cref="ServerStorageException"/>
+    /// when it cannot be used.
+    /// </summary>
+    public static SqliteServerDatabase Open(string dataDir, TimeProvider? time = null, ILoggerFactory? loggers = null)
     {
         dataDir = Path.GetFullPath(dataDir);
         MakeOwnerOnlyFolder(dataDir);
@@ -134,7 +141,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             throw new ServerStorageException($"the game server's database {path} is damaged ({Describe(e)}); it was kept as {keptAs} and the next start begins a new one", e);
         }
         foreach (var side in sSideFiles) RestrictFile(path + side);
-        var db = new SqliteServerDatabase(dataDir, path, keeper, connection, time ?? TimeProvider.System);
+        var db = new SqliteServerDatabase(dataDir, path, keeper, connection, time ?? TimeProvider.System, loggers ?? ServerLog.fallback);
         try
         {
             db.MoveInFormerFiles();
@@ -307,7 +314,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
                     commitsBefore = commits;
                 }
                 catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log; next time */) { }
-                catch (SqliteException e) { health.logger.LogError("a checkpoint of {Path} failed: SQLite error {Code}", path, e.SqliteErrorCode); }
+                catch (SqliteException e) { mLogger.LogError("a checkpoint of {Path} failed: SQLite error {Code}", path, e.SqliteErrorCode); }
             }
         }
         finally { db?.Dispose(); }
@@ -325,7 +332,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);");
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log */) { }
-        catch (SqliteException e) { health.logger.LogError("a checkpoint of {Path} failed: SQLite error {Code}", path, e.SqliteErrorCode); }
+        catch (SqliteException e) { mLogger.LogError("a checkpoint of {Path} failed: SQLite error {Code}", path, e.SqliteErrorCode); }
         finally { Exec(mKeeper, $"PRAGMA busy_timeout = {kBusyTimeoutMs};"); }
     }
 
@@ -445,7 +452,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             // What waited for the commits (pushes) runs here, in the order of the calls: a write it makes is the writer's.
             foreach (var job in batch)
                 if (job.after is { Count: > 0 } after)
-                    CallTransaction.Run(after, e => health.logger.LogError("after a commit: {Error}: {Reason}", e.GetType().Name, e.Message));
+                    CallTransaction.Run(after, e => mLogger.LogError("after a commit: {Error}: {Reason}", e.GetType().Name, e.Message));
         }
         finally
         {

@@ -135,6 +135,7 @@ public sealed partial class GameServer
 
     void RegisterSocialAndUploads(string dataDir, TimeProvider time, SharedSettings settings)
     {
+        gate.time = time;
         social = SocialService.Register(this, time, settings);
         uploads = UploadService.Register(this, dataDir, time);
         Handle<RTMTokenReq>(c => gate.IssueToken(c.server.store.FindPlayer(c.account ?? "")

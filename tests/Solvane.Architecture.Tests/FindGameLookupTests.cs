@@ -11,9 +11,10 @@ namespace Solvane.Architecture.Tests;
 /// missing one as "none" hides a wiring fault. Its sources may look a service up with the lookup that answers none
 /// (<c>services.Find&lt;T&gt;()</c>, <c>FindService&lt;T&gt;()</c>, <c>TryResolve&lt;T&gt;()</c>) only for the services
 /// <see cref="FindGameOptionalServices"/> names, or to throw at once (<c>?? throw</c>); nor may they put a stand-in of
-/// their own after what the lookup that throws gives (<c>Get&lt;FindPlayer&gt;().ads ?? new NoRewardedAds()</c>). Files
-/// that still did so when the rule came are listed in find-game-lookups.pending beside this file; a file leaves the
-/// list when its last such lookup goes.
+/// their own after what the lookup that throws gives (<c>Get&lt;FindPlayer&gt;().ads ?? new NoRewardedAds()</c>), nor start a
+/// member as a stand-in (<c>IRewardedAds ads = new NoRewardedAds();</c>) that the real one may or may not replace later: the
+/// root hands the real one in. Files that still did so when the rule came are listed in find-game-lookups.pending beside
+/// this file; a file leaves the list when its last such lookup goes.
 /// </summary>
 public sealed class FindGameLookupTests
 {
@@ -26,15 +27,17 @@ public sealed class FindGameLookupTests
     public void The_find_game_reads_a_missing_service_as_none_only_where_it_may_be_absent()
     {
         var byFile = SourceTree.Parse("src/FindGame")
-            .Select(f => (f.path, found: TolerantLookups(f.tree.GetRoot()).ToList()))
+            .Select(f => (f.path, found: TolerantLookups(f.tree.GetRoot()).Select(n => (line: SourceTree.Line(n), text: n.Parent!.ToString()))
+                .Concat(StandInMembers(f.tree.GetRoot()).Select(m => (line: SourceTree.Line(m), text: m.ToString().Trim()))).ToList()))
             .Where(f => f.found.Count > 0).ToList();
         var pending = SourceTree.Pending(kPending).ToHashSet(StringComparer.Ordinal);
 
         var added = byFile.Where(f => !pending.Contains(f.path))
-            .SelectMany(f => f.found.Select(n => $"{f.path}:{SourceTree.Line(n)} {n.Parent}")).ToList();
+            .SelectMany(f => f.found.Select(n => $"{f.path}:{n.line} {n.text}")).ToList();
         Assert.True(added.Count == 0,
             "null-tolerant lookups of services the find game always makes (use services.Get; a service that may really be "
-            + "absent belongs in FindGameOptionalServices with when it is absent):\n" + string.Join("\n", added));
+            + "absent belongs in FindGameOptionalServices with when it is absent), or members that start as a stand-in (the "
+            + "root hands the real one in):\n" + string.Join("\n", added));
 
         var done = pending.Except(byFile.Select(f => f.path)).ToList();
         Assert.True(done.Count == 0, $"these files no longer hold such lookups; take them out of {kPending}:\n" + string.Join("\n", done));
@@ -127,6 +130,66 @@ public sealed class FindGameLookupTests
         var tree = CSharpSyntaxTree.ParseText("class C { void M() { " + statement + " } }");
         Assert.Equal(tolerant, TolerantLookups(tree.GetRoot()).Any());
     }
+
+    /// <summary>The check sees a member that starts as a stand-in, and no other use of one.</summary>
+    [Theory]
+    [InlineData("IRewardedAds ads = new NoRewardedAds();", true)]
+    [InlineData("public IRewardedAds ads { get; private set; } = new NoRewardedAds();", true)]
+    [InlineData("static readonly IExternalUrlOpener sOpener = NoExternalUrlOpener.Instance;", true)]
+    [InlineData("NoRewardedAds ads = new();", true)]
+    [InlineData("IRewardedAds ads = (IRewardedAds)(new NoRewardedAds());", true)]
+    [InlineData("public IRewardedAds ads => new NoRewardedAds();", true)]
+    [InlineData("public IRewardedAds ads { get => mAds ?? new NoRewardedAds(); }", true)]
+    [InlineData("IRewardedAds mAds; public C() { mAds = new NoRewardedAds(); }", true)]
+    [InlineData("IRewardedAds mAds; public C(IRewardedAds? ads) { mAds = ads ?? new NoRewardedAds(); }", true)]
+    [InlineData("IRewardedAds ads = new ManagerRewardedAds(manager);", false)]
+    [InlineData("public IRewardedAds ads => Started(mAds, nameof(ads));", false)]
+    [InlineData("readonly List<NoShopPage> pages = new();", false)]
+    [InlineData("Node note = new Node(\"Note\");", false)]
+    [InlineData("void M() { var ads = new NoRewardedAds(); Use(ads); }", false)]
+    [InlineData("AdUnitBase Unit(string code) => code.Length == 0 ? new NoReadyAdUnit() : new AdmobUnit(code);", false)]
+    public void A_member_that_starts_as_a_stand_in_is_seen(string member, bool seen)
+    {
+        var tree = CSharpSyntaxTree.ParseText("class C { " + member + " }");
+        Assert.Equal(seen, StandInMembers(tree.GetRoot()).Any());
+    }
+
+    /// <summary>
+    /// Members that start as a stand-in (a "No" type, <see cref="IsStandInName"/>): a field's or property's initial value,
+    /// what a property's getter gives, or what a constructor sets; a stand-in made inside a method is that method's own
+    /// answer and is not one.
+    /// </summary>
+    static IEnumerable<SyntaxNode> StandInMembers(SyntaxNode root)
+    {
+        foreach (var member in root.DescendantNodes().OfType<MemberDeclarationSyntax>())
+        {
+            var (type, values) = member switch
+            {
+                FieldDeclarationSyntax f => (f.Declaration.Type, f.Declaration.Variables.Select(v => v.Initializer?.Value)),
+                PropertyDeclarationSyntax p => (p.Type, new[] { p.Initializer?.Value, p.ExpressionBody?.Expression }
+                    .Concat(p.AccessorList?.Accessors.Where(a => a.IsKind(SyntaxKind.GetAccessorDeclaration))
+                        .SelectMany(a => a.ExpressionBody is { } e ? [e.Expression]
+                            : a.Body?.DescendantNodes().OfType<ReturnStatementSyntax>().Select(r => r.Expression) ?? []) ?? [])),
+                ConstructorDeclarationSyntax c => ((TypeSyntax?)null, c.DescendantNodes().OfType<AssignmentExpressionSyntax>()
+                    .Where(a => a.IsKind(SyntaxKind.SimpleAssignmentExpression)).Select(a => (ExpressionSyntax?)a.Right)),
+                _ => ((TypeSyntax?)null, []),
+            };
+            foreach (var value in values)
+                if (value != null && IsStandIn(value, type)) yield return member;
+        }
+    }
+
+    /// <summary>Whether <paramref name="value"/> is a stand-in made or taken there (<c>new NoX()</c>, <c>NoX.Instance</c>, or one after <c>??</c>).</summary>
+    static bool IsStandIn(ExpressionSyntax value, TypeSyntax? declared) => value switch
+    {
+        ParenthesizedExpressionSyntax p => IsStandIn(p.Expression, declared),
+        CastExpressionSyntax c => IsStandIn(c.Expression, declared),
+        BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => IsStandIn(b.Right, declared),
+        ObjectCreationExpressionSyntax { Type: var t } => IsStandInName(SourceTree.LastName(t)),
+        ImplicitObjectCreationExpressionSyntax => declared != null && IsStandInName(SourceTree.LastName(declared)),
+        MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance", Expression: var t } => IsStandInName(t.ToString().Split('.')[^1]),
+        _ => false,
+    };
 
     /// <summary>
     /// Lookups of a find-game service outside the optional list that answer none on a miss (save one made to throw at

@@ -10,6 +10,8 @@ namespace Solvane.Architecture.Tests;
 /// A loop that steps a fixed count of frames is kept only where the count is the point (half a second in which
 /// nothing may open, a helper that plays a given time) and says so in a comment on the loop. The loops that did
 /// neither when the rule came are listed in step-loops.pending beside this file, one "path: loop header" a line.
+/// A helper of a test file that plays as many frames as its caller says is held to the same rule at its calls: a bare
+/// number handed to it is a wait in disguise unless a comment on the call says why the count is the point.
 /// </summary>
 public sealed class StepLoopTests
 {
@@ -53,6 +55,113 @@ public sealed class StepLoopTests
     [InlineData("class C { void Play(int n) { int m = 3; for (int i = 0; i < m; i++) f.g.host.Step(); } }", true)]
     public void A_named_wait_or_a_helper_playing_its_callers_count_is_no_breach(string source, bool unexplained) =>
         Assert.Equal(unexplained, UnexplainedLoops(CSharpSyntaxTree.ParseText(source).GetRoot()).Any());
+
+    [Fact]
+    public void A_helper_that_plays_a_count_of_frames_is_handed_a_bare_count_only_where_a_comment_says_why()
+    {
+        var found = SourceTree.Parse("tests")
+            .Where(f => !f.path.StartsWith("tests/Solvane.Architecture.Tests/", StringComparison.Ordinal))
+            .SelectMany(f => BareCounts(f.tree.GetRoot()).Select(call => $"{f.path}:{SourceTree.Line(call)} {call}"))
+            .ToList();
+        Assert.True(found.Count == 0,
+            "a helper stepping a fixed count of frames is handed a bare number (wait with StepUntil(…, what:) or StepUntilOpen; "
+            + "a count that is the point, an animation's length or a time in which nothing may happen, says so by a name or in "
+            + "a comment on the call):\n" + string.Join("\n", found));
+    }
+
+    /// <summary>The check sees a bare count handed to a helper of the file that plays its caller's count, and no more.</summary>
+    [Theory]
+    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "Frames(30);", true)]
+    [InlineData("void Frames(int n) => host.Step(n);", "p.Frames(30);", true)]
+    [InlineData("public void Frames(int n, System.Action step) { for (int i = 0; i < n; i++) { http.Update(); step(); } }", "p.Frames(60, d.Update);", true)]
+    [InlineData("public void Step(int frames = 1) => t.host.Step(frames);", "fx.Step(20);", true)]
+    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "Frames(30); // half a second in which no popup may open", false)]
+    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "// the fade's 12 frames\nFrames(12);", false)]
+    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "Frames(kFadeFrames);", false)]
+    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "f.g.host.Step(30);", false)]
+    [InlineData("void Add(int n) { for (int i = 0; i < n; i++) list.Add(i); }", "Add(3);", false)]
+    [InlineData("ushort[] Table(int n, System.Func<int, ushort> at) { for (int i = 0; i < n; i++) at(i); }", "Table(1000, i => (ushort)i);", false)]
+    [InlineData("void PlaySeconds(int n) { for (int i = 0; i < n; i++) h.host.StepTime(1f); }", "PlaySeconds(3);", false)]
+    [InlineData("void Step(int frames = 1) { for (int i = 0; i < frames; i++) engine.Step(0.1f); }", "fx.Step(2);", true)]
+    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "f.g.StepUntilOpen(res);", false)]
+    public void A_bare_count_is_a_literal_handed_to_a_helper_that_steps_that_many_frames(string helper, string statement, bool bare)
+    {
+        var tree = CSharpSyntaxTree.ParseText("class C {\n" + helper + "\nvoid M() {\n" + statement + "\n} }");
+        Assert.Equal(bare, BareCounts(tree.GetRoot()).Any());
+    }
+
+    /// <summary>
+    /// Calls in a file that hand a number literal to a helper of that file playing as many frames as its caller says
+    /// (the count is its parameter: it loops over it, or hands it to a <c>Step</c>), with no comment on the call. The
+    /// engine's host is no helper of a test: <c>host.Step(n)</c> itself is left to the loop check's care.
+    /// </summary>
+    static IEnumerable<InvocationExpressionSyntax> BareCounts(SyntaxNode root)
+    {
+        var helpers = root.DescendantNodes().OfType<MethodDeclarationSyntax>()
+            .Select(m => (name: m.Identifier.ValueText, index: CountParameter(m)))
+            .Where(h => h.index >= 0)
+            .GroupBy(h => h.name).ToDictionary(g => g.Key, g => g.First().index, StringComparer.Ordinal);
+        if (helpers.Count == 0) yield break;
+        foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
+        {
+            var (name, receiver) = call.Expression switch
+            {
+                IdentifierNameSyntax n => (n.Identifier.ValueText, null),
+                MemberAccessExpressionSyntax m => (m.Name.Identifier.ValueText, m.Expression),
+                _ => ("", (ExpressionSyntax?)null),
+            };
+            if (!helpers.TryGetValue(name, out int index) || IsHost(receiver)) continue;
+            var args = call.ArgumentList.Arguments;
+            if (index < args.Count && args[index].Expression is LiteralExpressionSyntax { Token.Value: int } && !CallCommented(call))
+                yield return call;
+        }
+    }
+
+    static bool IsHost(ExpressionSyntax? receiver) => receiver switch
+    {
+        IdentifierNameSyntax n => n.Identifier.ValueText.EndsWith("host", StringComparison.OrdinalIgnoreCase),
+        MemberAccessExpressionSyntax m => m.Name.Identifier.ValueText.EndsWith("host", StringComparison.OrdinalIgnoreCase),
+        _ => false,
+    };
+
+    /// <summary>
+    /// The position of the parameter <paramref name="method"/> plays as a count of frames, or -1. A helper named for
+    /// the time it plays (<c>PlaySeconds</c>) says by its name that its count is a duration.
+    /// </summary>
+    static int CountParameter(MethodDeclarationSyntax method)
+    {
+        SyntaxNode? body = (SyntaxNode?)method.Body ?? method.ExpressionBody;
+        if (body == null || method.Identifier.ValueText.Contains("Seconds", StringComparison.Ordinal)) return -1;
+        var parameters = method.ParameterList.Parameters;
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].Type is not PredefinedTypeSyntax { Keyword.ValueText: "int" }) continue;
+            string p = parameters[i].Identifier.ValueText;
+            bool loops = body.DescendantNodes().OfType<ForStatementSyntax>().Any(loop =>
+                loop.Condition is BinaryExpressionSyntax { Right: IdentifierNameSyntax count } c && c.IsKind(SyntaxKind.LessThanExpression)
+                && count.Identifier.ValueText == p && (Steps(loop) || CallsParameter(loop, parameters)));
+            bool handsOn = body.DescendantNodes().OfType<InvocationExpressionSyntax>().Any(call =>
+                call.Expression is MemberAccessExpressionSyntax { Name.Identifier.ValueText: "Step" }
+                && call.ArgumentList.Arguments.Any(a => a.Expression is IdentifierNameSyntax id && id.Identifier.ValueText == p));
+            if (loops || handsOn) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether the loop calls an <c>Action</c> its method was handed (a frame's work the caller gives).</summary>
+    static bool CallsParameter(ForStatementSyntax loop, SeparatedSyntaxList<ParameterSyntax> parameters) =>
+        loop.Statement.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>().Any(call =>
+            call.Expression is IdentifierNameSyntax n && parameters.Any(p => p.Identifier.ValueText == n.Identifier.ValueText
+                && SourceTree.LastName(p.Type!) == "Action"));
+
+    static bool CallCommented(InvocationExpressionSyntax call)
+    {
+        var statement = call.FirstAncestorOrSelf<StatementSyntax>();
+        var trivia = statement != null
+            ? statement.GetLeadingTrivia().Concat(statement.GetTrailingTrivia())
+            : call.GetLeadingTrivia().Concat(call.GetTrailingTrivia());
+        return trivia.Any(t => t.IsKind(SyntaxKind.SingleLineCommentTrivia) || t.IsKind(SyntaxKind.MultiLineCommentTrivia));
+    }
 
     static IEnumerable<ForStatementSyntax> UnexplainedLoops(SyntaxNode root) =>
         root.DescendantNodes().OfType<ForStatementSyntax>().Where(loop => Counted(loop) && Steps(loop) && !Commented(loop) && !InNamedWait(loop) && !PlaysGivenCount(loop));

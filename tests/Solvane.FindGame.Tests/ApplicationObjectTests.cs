@@ -261,5 +261,24 @@ public sealed class ApplicationObjectTests : IDisposable
         Assert.NotNull(app.services.Find<WindowPopupManager>());
     }
 
+    [Fact]
+    public void The_players_scene_services_are_those_the_root_hands_in_else_the_managers_and_none_is_read_before_the_player_starts()
+    {
+        var reports = new GameFollowRecorder();
+        var app = h.Create(new FindGameOptions
+        {
+            scenes = new SceneServicesOptions { follow = reports },
+            addManagers = root => new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>(),
+        });
+        var player = app.Node.GetComponentInChildren<FindPlayer>()!;
+        Assert.Contains("ads", Assert.Throws<InvalidOperationException>(() => player.ads).Message);
+        Assert.Contains("stamina", Assert.Throws<InvalidOperationException>(() => player.stamina).Message);
+
+        h.StepUntil(() => app.isRunning, what: "the start-up");
+        Assert.Same(reports, player.follow);
+        Assert.IsType<ManagerRewardedAds>(player.ads);
+        Assert.IsType<PlayerStamina>(player.stamina);
+    }
+
     static GlobalObjects? GameScopeFind() => GameScope.Find<FindGameScope>()?.services.Find<GlobalObjects>();
 }

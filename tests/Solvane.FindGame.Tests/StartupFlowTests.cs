@@ -737,19 +737,28 @@ public sealed class StartupFlowTests : IDisposable
         return (opening!, opening!.Node.Find(overseas ? "ClickToStart" : "BtnPlay")!);
     }
 
+    /// <summary>
+    /// Starts an edition offline with a second scene to stream, logs in at its opening and has the host name that
+    /// scene while the opening is still up, as the hosting game does when the player comes back through it.
+    /// </summary>
+    (GlobalObjects app, WindowBase opening, Solvane.Engine.Scene.Node tap, int named) SceneNamedAtTheOpening(bool overseas)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, "scenes_nightkitchen"]), internet: NoNetwork());
+        var (opening, tap) = LoggedInOpening(app, overseas);
+        var named = app.services.Get<SceneManager>().SceneInfoOrder[1].SceneId;
+        h.Run(new FindGameSession(app).CoEnterAgain(false, named), maxFrames: 2000);
+        return (app, opening, tap, named);
+    }
+
     /// <summary>A scene the host names while either edition's opening is still up waits there for the player's tap, which opens it.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_scene_the_host_names_while_the_opening_is_up_waits_for_its_tap(bool overseas)
     {
-        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, "scenes_nightkitchen"]), internet: NoNetwork());
-        var (opening, tap) = LoggedInOpening(app, overseas);
+        var (app, opening, tap, named) = SceneNamedAtTheOpening(overseas);
         var loading = app.services.Get<LoadingManager>();
-        var named = app.services.Get<SceneManager>().SceneInfoOrder[1].SceneId;
-
-        h.Run(new FindGameSession(app).CoEnterAgain(false, named), maxFrames: 2000);
         h.host.Step(2);
         Assert.False(loading.isSwitching);
         Assert.IsNotType<SceneTarget>(loading.current);
@@ -817,12 +826,8 @@ public sealed class StartupFlowTests : IDisposable
     [InlineData(true)]
     public void A_scene_the_host_named_outlasts_a_refused_tap_and_opens_at_the_next(bool overseas)
     {
-        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming([.. kShipped, "scenes_nightkitchen"]), internet: NoNetwork());
-        var (opening, tap) = LoggedInOpening(app, overseas);
+        var (app, opening, tap, named) = SceneNamedAtTheOpening(overseas);
         var loading = app.services.Get<LoadingManager>();
-        var named = app.services.Get<SceneManager>().SceneInfoOrder[1].SceneId;
-        h.Run(new FindGameSession(app).CoEnterAgain(false, named), maxFrames: 2000);
         Assert.Equal(named, loading.pendingSceneId);
         var held = new HeldSwitch();
         Assert.True(loading.SwitchTo(held, null, 0f));

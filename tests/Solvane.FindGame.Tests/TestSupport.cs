@@ -91,16 +91,14 @@ public sealed class FindGameHarness : IDisposable
     }
 
     /// <summary>
-    /// A window manager alone in the engine's tree, with the started sound manager its windows play through, the
-    /// resources that sound manager reads clips from and the orientation watcher their panels turn with, all in the
-    /// engine's services (as the find game's root makes them).
+    /// The window manager of a find game made with it alone (and what the root makes beside it), started: its windows
+    /// belong to that game, as every window of the shipped game belongs to its own.
     /// </summary>
-    public WindowManager AddWindows(string name = "Windows")
+    public WindowManager AddWindows()
     {
-        Service<DeviceOrientation>();
-        Service<ResourceManager>();
-        Service<SoundManager>();
-        return Add<WindowManager>(name);
+        var app = Create(new FindGameOptions { addManagers = root => new Node(nameof(WindowManager), root).AddComponent<WindowManager>() });
+        StepUntil(() => app.isRunning, what: "the find game's start-up");
+        return app.services.Get<WindowManager>();
     }
 
     /// <summary>A manager alone in the engine's tree, started and in the engine's services, for a manager under test that reaches for it.</summary>

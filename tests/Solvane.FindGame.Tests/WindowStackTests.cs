@@ -12,7 +12,6 @@ public sealed class WindowStackTests : IDisposable
     public WindowStackTests()
     {
         windows = h.AddWindows();
-        windows.Initial();
         foreach (var (name, kind) in new[] { ("A", WindowKind.Dialog), ("B", WindowKind.FullScreen), ("C", WindowKind.Dialog), ("Hud", WindowKind.HUD), ("Box", WindowKind.MessageBox) })
             windows.RegisterTemplate(name, parent =>
             {
@@ -226,6 +225,31 @@ public sealed class WindowStackTests : IDisposable
         Assert.True(a.isOpen);
         h.host.StepSeconds(0.2f);
         Assert.False(a.isOpen);
+    }
+
+    [Fact]
+    public void A_window_has_the_game_of_the_manager_that_made_it_and_one_made_apart_names_itself_when_asked_for_a_game()
+    {
+        var app = windows.Node.GetComponentInParent<GlobalObjects>()!;
+        GlobalObjects? foundWhileBuilt = null;
+        windows.RegisterTemplate("Parts", parent =>
+        {
+            var node = Node.CreateUI("Parts", parent);
+            var w = node.AddComponent<Recording>();
+            // A part its template builds asks for its game before the manager has placed the window.
+            foundWhileBuilt = GlobalObjects.Of(Node.CreateUI("Part", node));
+            return w;
+        });
+        var opened = windows.OpenWindow("Parts", "g", false)!;
+        Assert.Same(app, foundWhileBuilt);
+        Assert.Same(app, opened.app);
+        Assert.Same(app, GlobalObjects.Of(opened.Node));
+
+        var apart = Node.CreateUI("Apart", windows.topStack.root).AddComponent<Recording>();
+        Assert.False(apart.isPlaced);
+        Assert.Contains("'Apart'", Assert.Throws<InvalidOperationException>(() => apart.app).Message);
+        // A window manager outside a find game has no game to give its windows.
+        Assert.Throws<InvalidOperationException>(h.Add<WindowManager>("Lone").Initial);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class MonoSingletonTests
         Assert.Same(p, Probe.Instance);
         Assert.Equal("Probe", p.Node.Name);
         fx.engine.ClearScene();
-        fx.Step(2);
+        fx.Step(2); // two frames after the clear: a kept probe updates on
         Assert.True(Component.IsAlive(p));
         Assert.True(p.updates > 0);
     }
@@ -109,7 +109,7 @@ public class MonoSingletonTests
         float total = 0, lockTick = 0;
         TickManager.Instance.Schedule(dt => total += dt);
         MBLockStepTicker.Instance.Schedule("map", t => lockTick = t);
-        fx.Step(3);
+        fx.Step(3); // three frames of 0.1 s
         Assert.True(total > 0.15f && total < 0.35f, $"ticked {total}");
         Assert.Equal(MBLockStepTicker.Instance.GetTick("map"), lockTick);
     }
@@ -195,10 +195,10 @@ public class SceneHelperTests
         var log = new List<string>();
         var got = host.StartAsyncTask(ATSteps(result, wait, log));
         Assert.Same(result, got);
-        fx.Step(3);
+        fx.Step(3); // three frames in which the task waits on its step
         Assert.Equal(new[] { "started" }, log);
         wait.ResolveTaskFail(1, "x", ErrorCodeType.GameError); // resumes whatever the outcome
-        fx.Step(2);
+        fx.Step(2); // the resolved step resumes in the next frames
         Assert.Equal(new[] { "started", "after wait" }, log);
         Assert.True(result.isSuccess);
     }

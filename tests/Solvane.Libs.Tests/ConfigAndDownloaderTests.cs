@@ -97,10 +97,14 @@ public class ConfigAndDownloaderTests
         }
 
         /// <summary>One frame as the owner runs it: the poller, then the downloader.</summary>
-        public void Frames(int n, Action step)
+        public void Frame(Action step)
         {
-            for (int i = 0; i < n; i++) { http.Update(); step(); }
+            http.Update();
+            step();
         }
+
+        /// <summary>Frames as the owner runs them until <paramref name="done"/>, at most <paramref name="most"/>.</summary>
+        public void FramesUntil(Action step, Func<bool> done, string what, int most = 120) => Wait.Until(() => Frame(step), done, most, what);
 
         public void Dispose() => scope.Dispose();
     }
@@ -112,7 +116,7 @@ public class ConfigAndDownloaderTests
         p.web.respond = r => r.Fail();
         var d = new FarwatchConfigDownloader(AppUpdaterContext.Current, p.http);
         d.StartGetFarwatchConfigFromRemote((ok, text) => p.results.Add((ok, text)), "7");
-        p.Frames(60, d.Update);
+        p.FramesUntil(d.Update, () => d.State == FarwatchConfigDownloader.InnerState.Idle, "the last root's failure");
 
         var roots = p.web.urls.Distinct().Select(u => u[..u.IndexOf("-farwatch", StringComparison.Ordinal)]).ToArray();
         Assert.Equal(new[] { "http://cdn/C", "http://fb0/C", "http://fb1/C", "http://oss/C" }, roots);
@@ -130,7 +134,7 @@ public class ConfigAndDownloaderTests
         p.web.respond = r => { if (r.Url.StartsWith("http://fb0", StringComparison.Ordinal)) r.Finish(200, "{\"doc\":1}"); else r.Fail(); };
         var d = new FarwatchConfigDownloader(AppUpdaterContext.Current, p.http);
         d.StartGetFarwatchConfigFromRemote((ok, text) => p.results.Add((ok, text)), "");
-        p.Frames(30, d.Update);
+        p.FramesUntil(d.Update, () => p.results.Count > 0, "the fallback's configuration");
         Assert.Equal(new[] { (true, "{\"doc\":1}") }, p.results);
         Assert.Equal(FileServerType.CDNFallback, d.CurRequestFileServerType);
     }
@@ -147,7 +151,7 @@ public class ConfigAndDownloaderTests
         var d = new FarwatchConfigDownloader(AppUpdaterContext.Current, p.http);
         d.StartGetFarwatchConfigFromOss((ok, text) => p.results.Add((ok, text)));
         d.StartGetFarwatchConfigFromRemote((ok, text) => p.results.Add((ok, text)), "");
-        p.Frames(10, d.Update);
+        p.FramesUntil(d.Update, () => p.results.Count > 0, "the storage's configuration");
         Assert.Equal(new[] { (true, "{}") }, p.results);
         Assert.Equal(FileServerType.OSS, d.CurRequestFileServerType);
     }
@@ -160,14 +164,14 @@ public class ConfigAndDownloaderTests
         p.web.respond = r => { if (r.Url.StartsWith("http://oss", StringComparison.Ordinal)) r.Finish(200, "file"); else r.Finish(500); };
         var d = new RemoteFileDownloader(AppUpdaterContext.Current, p.http);
         d.StartLoadResFileFromRemote((ok, b) => bodies.Add((ok, Encoding.UTF8.GetString(b))), "a%23b");
-        p.Frames(30, d.Update);
+        p.FramesUntil(d.Update, () => bodies.Count > 0, "the file from storage");
         Assert.Equal(new[] { (true, "file") }, bodies);
         Assert.Equal(new[] { "http://cdn/a%23b", "http://oss/a%23b" }, p.web.urls.Distinct());
         Assert.Equal(RemoteFileDownloader.InnerState.DownloadingOss, d.State);
 
         p.web.respond = r => r.Finish(500);
         d.StartLoadResFileFromRemote((ok, b) => bodies.Add((ok, "len" + b.Length)), "x");
-        p.Frames(30, d.Update);
+        p.FramesUntil(d.Update, () => bodies.Count > 1, "the failure on every root");
         Assert.Equal((false, "len0"), bodies[^1]);
         Assert.Equal(RemoteFileDownloader.InnerState.DownloadResFileFailure, d.State);
     }

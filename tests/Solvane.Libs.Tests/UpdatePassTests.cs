@@ -101,6 +101,9 @@ public class UpdatePassTests
 
         public void Frames(int n = 200) => host.Step(n);
 
+        /// <summary>Frames until <paramref name="done"/>, at most <paramref name="most"/>; fails naming <paramref name="what"/>.</summary>
+        public void FramesUntil(Func<bool> done, string what, int most = 400) => Wait.Until(() => host.Step(), done, most, what);
+
         public string Stored(string name) => File.ReadAllText(u.WriteRoot + "/" + name);
 
         public void Dispose()
@@ -179,7 +182,7 @@ public class UpdatePassTests
         var seen = new List<string>();
         for (int frames = 0; !p.events.Contains("completed") && frames < 200; frames++)
         {
-            p.Frames(1);
+            p.host.Step();
             var state = AppUpdaterManager.Service!.Owner.FSM.CurrentState!.GetType().Name;
             if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
         }
@@ -199,7 +202,7 @@ public class UpdatePassTests
         int perAttempt = (int)MathF.Ceiling(4f / p.host.FrameTime);
         p.Frames(perAttempt - 10);
         Assert.Single(p.web.made, r => r.Url.Contains("farwatch", StringComparison.Ordinal));
-        p.Frames(20);
+        p.Frames(20); // past the attempt's four seconds: the second attempt starts
         Assert.Equal(2, p.web.made.Count(r => r.Url.Contains("farwatch", StringComparison.Ordinal)));
     }
 
@@ -208,7 +211,7 @@ public class UpdatePassTests
     {
         using var p = new Pass("""{"cdnUrl":"http://cdn","skipAppUpdater":true}""");
         p.Start();
-        p.Frames(3);
+        p.FramesUntil(() => p.events.Count > 0, "the skipped pass's end");
         Assert.Equal(new[] { "completed" }, p.events);
         Assert.Empty(p.web.made);
         Assert.True(AppUpdaterManager.AppUpdaterIsSucceed());
@@ -220,7 +223,7 @@ public class UpdatePassTests
         using var p = new Pass();
         AppUpdaterManager.AppUpdaterHint(AppUpdaterHintName.MANUAL_PERFORM_APP_UPDATE, 1);
         p.Start();
-        p.Frames(20);
+        p.Frames(20); // a third of a second in which the manual pass may not start by itself
         Assert.Empty(p.web.made);
         AppUpdaterManager.ManualStartAppUpdate();
         p.Frames();
@@ -248,7 +251,7 @@ public class UpdatePassTests
         stop = false;
         p.events.Clear();
         AppUpdaterManager.AppUpdaterStartUpdateAgain();
-        p.Frames(400);
+        p.FramesUntil(() => p.events.Any(e => e.StartsWith("error", StringComparison.Ordinal)), "the second pass's failure");
         Assert.Equal(new[] { "target 1.4.5", "error 16 Download file that from remote file server failure!" }, p.events);
         Assert.Contains("x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea", p.Stored("res_data.json"));
         Assert.DoesNotContain("h3", p.Stored("res_data.json"));
@@ -347,7 +350,7 @@ public class UpdatePassTests
         using var p = new Pass("""{"cdnUrl":"http://cdn","ossUrl":"http://oss","channel":"C","cdnFallback":"http://fb"}""");
         p.remote.Clear();
         p.Start();
-        p.Frames(400);
+        p.FramesUntil(() => p.events.Count > 0, "the configuration's failure");
         Assert.Equal(new[] { "error 4 Download farwatch config failure!" }, p.events);
         Assert.Equal(9, p.web.urls.Count(u => u.Contains("farwatch", StringComparison.Ordinal)));
     }
@@ -358,7 +361,7 @@ public class UpdatePassTests
         using var p = new Pass("""{"cdnUrl":"http://cdn","ossUrl":"http://oss","channel":"C","cdnFallback":"http://fb"}""");
         p.requester.reply = Pass.Reply("42", "a2", "5", "e1");
         p.Start();
-        p.Frames(400);
+        p.FramesUntil(() => p.events.Any(e => e.StartsWith("error", StringComparison.Ordinal)), "the manifest's failure");
         Assert.Equal(new[] { "target 1.4.5", "error 13 Request resource manifest that from remote file server failure!" }, p.events);
         Assert.Equal(new[] { "http://cdn/version_list/res_data.json%23a2", "http://fb/version_list/res_data.json%23a2", "http://oss/version_list/res_data.json%23a2" },
             p.web.urls.Where(u => u.Contains("version_list", StringComparison.Ordinal)).Distinct());
@@ -416,7 +419,8 @@ public class UpdatePassTests
         // Hold y.bytes in flight: its request never finishes until the test lets it.
         var respond = p.web.respond!;
         p.web.respond = r => { if (!r.Url.Contains("y.bytes", StringComparison.Ordinal)) respond(r); };
-        p.Frames(60);
+        p.FramesUntil(() => File.Exists(p.u.WriteRoot + "/lua/gen/x.bytes") && p.web.urls.Any(u => u.Contains("y.bytes", StringComparison.Ordinal)),
+            "x.bytes stored and y.bytes asked for");
         Assert.Contains("x.bytes#3#h1", File.ReadAllText(p.u.WriteRoot + "/res_data.json"));
         p.host.Engine.App.NotifyFocus(false);
         Assert.Contains("x.bytes#3#22af645d1859cb5ca6da0c484f1f37ea", File.ReadAllText(p.u.WriteRoot + "/res_data.json"));

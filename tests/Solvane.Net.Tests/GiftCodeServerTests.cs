@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using GameNet;
 using Solvane.Server;
 
@@ -118,7 +119,9 @@ public sealed class GiftCodeServerTests : IDisposable
         var file = Path.Combine(Path.GetTempPath(), "codes-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(file, ["# comment", "", "GOOD 1:2 5:3", "BAD 1:x", "ALSOBAD", "two words 1:1"]);
         var warnings = new List<string>();
-        try { Assert.Equal(1, net.server.giftCodes.LoadCodes(file, warnings.Add)); }
+        using var loggers = ServerLog.Lines(warnings.Add);
+        var codes = new GiftCodeService(net.server.database, TimeProvider.System, loggers.CreateLogger<GiftCodeService>());
+        try { Assert.Equal(1, codes.LoadCodes(file)); }
         finally { File.Delete(file); }
         Assert.Equal(3, warnings.Count);
         Assert.Contains(":4:", warnings[0]);

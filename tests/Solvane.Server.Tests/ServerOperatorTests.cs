@@ -126,8 +126,9 @@ public sealed class ServerOperatorTests : IDisposable
         Assert.Equal((HttpStatusCode.OK, "Healthy"), await Get(HealthRoutes.kReady));
     }
 
+    /// <summary>Each part of the server writes under its own category, so an operator filters the log by the part.</summary>
     [Fact]
-    public async Task The_log_in_json_keeps_each_value_of_a_line_apart_and_says_nothing_of_each_request()
+    public async Task The_log_in_json_keeps_each_value_of_a_line_apart_under_its_part_and_says_nothing_of_each_request()
     {
         var err = new StringWriter();
         var was = Console.Error;
@@ -139,6 +140,8 @@ public sealed class ServerOperatorTests : IDisposable
             {
                 server.database.health.Away("the database is unreachable", null);
                 for (int i = 0; i < 5; i++) using (await mHttp.GetAsync(server.url + HealthRoutes.kLive)) { }
+                // A message the find game's route does not take is refused, and the refusal told.
+                using (await mHttp.PostAsync(server.url + FindGameBackend.kApiPrefix + "mail", new StringContent("{\"msgId\":\"LoadPlayerDataReq\"}"))) { }
             }
             loggers.Dispose();
         }
@@ -148,6 +151,10 @@ public sealed class ServerOperatorTests : IDisposable
         using var doc = JsonDocument.Parse(away);
         Assert.Equal("the database is unreachable", doc.RootElement.GetProperty("State").GetProperty("Reason").GetString());
         Assert.Equal("Warning", doc.RootElement.GetProperty("LogLevel").GetString());
+        Assert.Equal(typeof(DatabaseHealth).FullName, doc.RootElement.GetProperty("Category").GetString());
+        using var refused = JsonDocument.Parse(Assert.Single(lines, l => l.Contains("find-game backend", StringComparison.Ordinal)));
+        Assert.Equal(typeof(FindGameBackend).FullName, refused.RootElement.GetProperty("Category").GetString());
+        Assert.Equal("mail", refused.RootElement.GetProperty("State").GetProperty("Route").GetString());
         Assert.DoesNotContain(lines, l => l.Contains("/healthz", StringComparison.Ordinal));
     }
 }

@@ -92,8 +92,8 @@ public sealed class ServerStorageTests : IDisposable
     public void A_file_another_program_holds_locked_fails_only_the_writes_meanwhile_and_the_log_says_so()
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var db = SqliteServerDatabase.Open(mDir);
-        db.health.logger = ServerLog.Lines(lines.Enqueue).CreateLogger("database");
+        using var loggers = ServerLog.Lines(lines.Enqueue);
+        using var db = SqliteServerDatabase.Open(mDir, loggers: loggers);
         db.Write((c, tx) => Sql.Exec(c, tx, "CREATE TABLE t(x INTEGER NOT NULL);"));
         using (var other = new SqliteConnection($"Data Source={db.path};Pooling=False"))
         {

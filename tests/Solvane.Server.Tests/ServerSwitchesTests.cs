@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net.Http.Headers;
 using System.Globalization;
 using Google.Protobuf;
@@ -76,11 +77,12 @@ public sealed class ServerSwitchesTests : IDisposable
         string file = Path.Combine(mDir, "switches.txt");
         File.WriteAllLines(file, ["# comment", "", "ShowSurvey on", "ShowCdKey maybe", "SwitchClosePay OFF", "ShowDelUser"]);
         var warnings = new List<string>();
-        var read = ServerSwitches.Load(file, warnings.Add);
+        using var loggers = ServerLog.Lines(warnings.Add);
+        var read = ServerSwitches.Load(file, loggers.CreateLogger<ServerSwitches>());
         Assert.Equal(new Dictionary<string, bool> { ["ShowSurvey"] = true, ["SwitchClosePay"] = false }, read);
         Assert.Equal(2, warnings.Count);
         Assert.Contains("line 4", warnings[0]);
         Assert.Contains("line 6", warnings[1]);
-        Assert.Empty(ServerSwitches.Load(Path.Combine(mDir, "none.txt")));
+        Assert.Empty(ServerSwitches.Load(Path.Combine(mDir, "none.txt"), loggers.CreateLogger<ServerSwitches>()));
     }
 }

@@ -19,12 +19,6 @@ public interface IRewardedAds
     bool ShowAD(int type, Action<AdState> callback) => ShowADByAdTicked(type, callback);
 }
 
-/// <summary>No ad can start (a caller outside a running find game): the caller shows its "no ad" message.</summary>
-public sealed class NoRewardedAds : IRewardedAds
-{
-    public bool ShowADByAdTicked(int type, Action<AdState> callback) => false;
-}
-
 /// <summary>
 /// The find game's rewarded ads, asked of its ad manager: <see cref="ShowADByAdTicked"/> goes through the player's
 /// ad-ticket check the login installed (a ticket's reward comes once the host's ticket notice has closed; without

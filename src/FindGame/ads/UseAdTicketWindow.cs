@@ -31,7 +31,7 @@ public sealed class UseAdTicketWindow : SceneWindowBase
         CodeWindows.Label(panel, "TicketText", T(kTicketText), 40, FindPalette.Moon, new Vector2(0, -100), new Vector2(600, 100));
         var pop = TweenScale.Begin(ticket.Node, new Vector3(0.3f, 0.3f, 1), Vector3.One, kPopSeconds, 0);
         pop.method = UITweener.Method.QuadOut;
-        app?.services.Get<FindPlayer>().sounds.Play(TicketClip, false);
+        app.services.Get<FindPlayer>().sounds.Play(TicketClip, false);
         StartCoroutine(CoShow());
     }
 

@@ -62,11 +62,14 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
 
     /// <summary>
     /// The find game <paramref name="node"/> belongs to: the application object above it (its managers), else the one of
-    /// the window that holds it (windows live under the window root), else the running one (scene objects live under
-    /// the scene root); none for a lone node with no find game made.
+    /// the window that holds it (windows live under the window root) once its window manager has placed it, else the
+    /// running one (scene objects live under the scene root, and a window's template builds it before it is placed);
+    /// none for a lone node with no find game made.
     /// </summary>
     public static GlobalObjects? Of(Node node) =>
-        node.GetComponentInParent<GlobalObjects>() ?? node.GetComponentInParent<WindowBase>()?.app ?? GetSingleton();
+        node.GetComponentInParent<GlobalObjects>() ?? PlacedWindowOf(node)?.app ?? GetSingleton();
+
+    static WindowBase? PlacedWindowOf(Node node) => node.GetComponentInParent<WindowBase>() is { isPlaced: true } window ? window : null;
 
     /// <summary>
     /// The services <paramref name="node"/> reads the find game's managers from: those of its find game (<see cref="Of"/>),

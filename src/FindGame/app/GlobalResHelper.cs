@@ -140,6 +140,6 @@ public sealed class GlobalResHelper : Component
     /// <summary>The scene resource holder of <paramref name="app"/>, else of the running find game; none before the start-up made it (or when it failed).</summary>
     public static GlobalResHelper? Scene(GlobalObjects? app) => (app ?? GlobalObjects.Running()).GameProcedure is GameProcedure g ? g.GlobalSceneResHelper : null;
 
-    /// <summary>The UI resource holder of <paramref name="app"/>, else of the running find game; none before the start-up made it (or when it failed).</summary>
-    public static GlobalResHelper? UI(GlobalObjects? app) => (app ?? GlobalObjects.Running()).GameProcedure is GameProcedure g ? g.GlobalUIResHelper : null;
+    /// <summary>The UI resource holder of <paramref name="app"/>; none before the start-up made it (or when it failed).</summary>
+    public static GlobalResHelper? UI(GlobalObjects app) => app.GameProcedure is GameProcedure g ? g.GlobalUIResHelper : null;
 }

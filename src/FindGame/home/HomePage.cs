@@ -221,7 +221,7 @@ public sealed class HomeFurnitureWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(1000, 1240), OnCloseClick);
-        var home = app?.services.Get<HomeManager>();
+        var home = app.services.Get<HomeManager>();
         CodeWindows.Label(panel, "Title", FindTexts.Get(app, HomeTexts.kFurnitureTitle), 44, FindPalette.Moon, new Vector2(0, 560), new Vector2(800, 80));
         HomeWindows.CloseButton(app, panel, new Vector2(450, 570), 72, OnCloseClick);
         // The house as laid out, also while it is out of sight behind another page (the panel opens the list anywhere).

@@ -71,7 +71,7 @@ public static class HomeWindows
     }
 
     /// <summary>A dialog's close button in its corner: the shared close picture.</summary>
-    internal static Button CloseButton(GlobalObjects? app, Node panel, Vector2 at, float size, Action close)
+    internal static Button CloseButton(GlobalObjects app, Node panel, Vector2 at, float size, Action close)
     {
         var node = Node.CreateUI("CloseButton", panel);
         node.RectTransform!.AnchoredPosition = at;
@@ -147,8 +147,8 @@ public abstract class HomeFloatingWindow : WindowBase
                 && BoxOf(ghost) is { } collection)
                 yield return collection;
         }
-        if (!ClearOfOtherPanels || app is not { } game) yield break;
-        var windows = game.services.Get<WindowManager>();
+        if (!ClearOfOtherPanels) yield break;
+        var windows = app.services.Get<WindowManager>();
         foreach (var other in windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).OfType<HomeFloatingWindow>())
             if (other != this && other.mPanel is { ActiveInHierarchy: true } && other.panelBox is { IsEmpty: false } box) yield return box;
     }
@@ -292,7 +292,7 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
     protected override Solvane.Engine.Rect? KeepClearOf => BoxOf(mHomeMark?.Node);
     protected override bool ClearOfOtherPanels => true;
     protected override IEnumerable<Solvane.Engine.Rect> NearbyBoxes =>
-        app?.services.Get<HomeManager>().CurrentScene?.Places().Where(p => p != mHomeMark).Select(p => BoxOf(p.Node)).OfType<Solvane.Engine.Rect>() ?? [];
+        app.services.Get<HomeManager>().CurrentScene?.Places().Where(p => p != mHomeMark).Select(p => BoxOf(p.Node)).OfType<Solvane.Engine.Rect>() ?? [];
 
     public override void OnOpen(object?[] parameters)
     {
@@ -317,12 +317,12 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
             Close();
             return;
         }
-        if (app?.services.Get<FindPlayer>().AddGold(-mRepairGold, ResChangeLocation.HomeBlockRepaire) != true)
+        if (app.services.Get<FindPlayer>().AddGold(-mRepairGold, ResChangeLocation.HomeBlockRepaire) != true)
         {
-            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoGold, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), ShopTexts.kNoGold, null);
             return;
         }
-        app?.services.Get<GameFollow>().OnMarkRepair(mHomeMark.GetName());
+        app.services.Get<GameFollow>().OnMarkRepair(mHomeMark.GetName());
         mRepairFunc?.Invoke();
         Close();
     }
@@ -450,7 +450,7 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
         int seconds = parameters.Length > 1 && parameters[1] is int s ? s : 0;
         var follow = parameters.Length > 2 ? parameters[2] as Node : null;
         mCallback = parameters.Length > 3 ? parameters[3] as Action<bool> : null;
-        mDiamond = Price(app?.services.Get<GameSetting>().HomeSceneUnlockDiamondPerSecond ?? 0, seconds);
+        mDiamond = Price(app.services.Get<GameSetting>().HomeSceneUnlockDiamondPerSecond, seconds);
         CodeWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Cancel;
         var panel = Panel(new Vector2(600, 340), FindPalette.Panel);
         title = HomeOffer.Title(app, mark, 0, out _);
@@ -465,9 +465,9 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
 
     public void OnOK()
     {
-        if (app?.services.Get<FindPlayer>().AddDiamond(-mDiamond, ResChangeLocation.HomeBlockRepaireCD) != true)
+        if (app.services.Get<FindPlayer>().AddDiamond(-mDiamond, ResChangeLocation.HomeBlockRepaireCD) != true)
         {
-            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoDiamond, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), ShopTexts.kNoDiamond, null);
             return;
         }
         mCallback?.Invoke(true);
@@ -605,7 +605,7 @@ public sealed class HomeSelectItemWindow : WindowBase
         grid.RectTransform!.SetSize(new Vector2(1000, 200));
         grid.RectTransform.AnchoredPosition = new Vector2(0, 40);
         var items = mHomeMark?.TemplateItems ?? [];
-        var home = app?.services.Get<HomeManager>();
+        var home = app.services.Get<HomeManager>();
         for (int i = 0; i < items.Length; i++)
         {
             uint item = items[i];
@@ -648,7 +648,7 @@ public sealed class HomeSelectItemWindow : WindowBase
         {
             // The bubble is ended at once and shows the name from the start, with no speaker to follow.
             mBubble.EndNow();
-            mBubble.Show(HomeWindows.T(app, app?.services.Get<HomeManager>().ItemTextId(item) ?? 0), BubbleDuration, Color.White, null!, null);
+            mBubble.Show(HomeWindows.T(app, app.services.Get<HomeManager>().ItemTextId(item)), BubbleDuration, Color.White, null!, null);
         }
         foreach (var (id, _, selected) in mItems) selected.SetActive(id == item);
     }
@@ -718,7 +718,7 @@ public sealed class HomeTreeWindow : WindowBase
         mMarkData.TotalWasteringTimes += 1;
         mCallBack?.Invoke();
         RefreshUI();
-        app?.services.Get<GameFollow>().OnTreeLevelUp();
+        app.services.Get<GameFollow>().OnTreeLevelUp();
     }
 
     public void OnCloseWindow() => Close();
@@ -742,13 +742,13 @@ public sealed class FacebookShareWindow : WindowBase
     public IReadOnlyList<string> buttons { get; private set; } = [];
 
     /// <summary>Whether the build names any of the pages (else the main window shows no social button).</summary>
-    public static bool HasLinks(GlobalObjects? app) => app?.options is { } o && new[] { o.facebookUrl, o.instagramUrl, o.youtubeUrl }.Any(u => WebLinks.IsWebAddress(u, out _));
+    public static bool HasLinks(GlobalObjects app) => app.options is { } o && new[] { o.facebookUrl, o.instagramUrl, o.youtubeUrl }.Any(u => WebLinks.IsWebAddress(u, out _));
 
     public override void OnOpen(object?[] parameters)
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(700, 560), Close);
         FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kFollowUs), 40, FindPalette.Moon, new Vector2(0, 210), new Vector2(640, 70)));
-        var o = app?.options ?? new FindGameOptions();
+        var o = app.options ?? new FindGameOptions();
         var shown = new List<string>();
         foreach (var (name, text, url, click) in new (string, int, string, Action)[]
         {
@@ -764,7 +764,7 @@ public sealed class FacebookShareWindow : WindowBase
         CodeWindows.ButtonOf(panel, "CloseButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -220), new Vector2(240, 80), FindPalette.Gold, Close);
     }
 
-    public void OnFacebookClick() => WebLinks.Open(app?.options.facebookUrl ?? "", kName);
-    public void OnInstagramClick() => WebLinks.Open(app?.options.instagramUrl ?? "", kName);
-    public void OnYoutubeClick() => WebLinks.Open(app?.options.youtubeUrl ?? "", kName);
+    public void OnFacebookClick() => WebLinks.Open(app.options.facebookUrl ?? "", kName);
+    public void OnInstagramClick() => WebLinks.Open(app.options.instagramUrl ?? "", kName);
+    public void OnYoutubeClick() => WebLinks.Open(app.options.youtubeUrl ?? "", kName);
 }

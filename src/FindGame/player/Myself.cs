@@ -438,7 +438,7 @@ public sealed class VerDiffWindow : WindowBase
 
     /// <summary>The experience that fills a level's bar (the level table's "Exp"); 0 for a level the table lacks.</summary>
     uint GetTotalExpOnLevel(uint level) =>
-        app?.services.Get<TableManager>().GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row
+        app.services.Get<TableManager>().GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row
             ? (uint)Math.Max(0, SceneInfo.Int(row, "Exp")) : 0;
 
     /// <summary>The back key chooses nothing.</summary>

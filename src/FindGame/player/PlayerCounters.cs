@@ -9,9 +9,9 @@ public static class PlayerCounters
     /// The name shown for a player: the local player's own (<paramref name="nickname"/> of another player's row), or
     /// the language's "no name" text while none has been chosen. A new player starts with none.
     /// </summary>
-    public static string GetNickname(GlobalObjects? app, string? nickname = null)
+    public static string GetNickname(GlobalObjects app, string? nickname = null)
     {
-        nickname ??= app?.services.Get<Myself>().Profile?.nickname;
+        nickname ??= app.services.Get<Myself>().Profile?.nickname;
         return nickname is { Length: > 0 } ? nickname : FindTexts.Get(app, ProfileTexts.kNoNickname);
     }
 

@@ -122,7 +122,7 @@ public sealed class PlayerMakerWindow : WindowBase
         var scenes = Scenes;
         var names = scenes.Select(s => s.SceneName).ToList();
         if (likes is { } l && l.Stale(DateTimeUtil.GetTimeStamp())) StartCoroutine(CoFetch(l, names));
-        int last = app?.services.Get<FindPlayer>().data.lastPlayerMakerSceneId ?? 0;
+        int last = app.services.Get<FindPlayer>().data.lastPlayerMakerSceneId;
         firstShown = Math.Max(0, scenes.FindIndex(s => s.SceneId == last));
         var view = Node.CreateUI("PlayerMakerList", Node);
         view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1480), new Vector2(0, 0));
@@ -174,7 +174,7 @@ public sealed class PlayerMakerWindow : WindowBase
     public void EnterScene(int index)
     {
         var scenes = Scenes;
-        if (index < 0 || index >= scenes.Count || app?.services.Get<FindPlayer>() is not { } player) return;
+        if (index < 0 || index >= scenes.Count || app.services.Get<FindPlayer>() is not { } player) return;
         var info = scenes[index];
         if (player.data.GetOrNewScene(info.SceneName) is not { } record) return;
         BackendDownloadResWindow.CheckScene(app, info, () => DownloadAssets(player, info, record));
@@ -188,7 +188,7 @@ public sealed class PlayerMakerWindow : WindowBase
             NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
             return;
         }
-        app?.services.Get<LoadingManager>().SwitchToScene(info.SceneId, () =>
+        app.services.Get<LoadingManager>().SwitchToScene(info.SceneId, () =>
         {
             player.data.SetLastSceneWindowFlag(true);
             DeleteCellPool();
@@ -196,7 +196,7 @@ public sealed class PlayerMakerWindow : WindowBase
         });
     }
 
-    public void OnSubmitClick() => app?.services.Get<WindowManager>().OpenWindow(kSubmitWindow, kGroup, false);
+    public void OnSubmitClick() => app.services.Get<WindowManager>().OpenWindow(kSubmitWindow, kGroup, false);
 
     /// <summary>Back to the main window, on one of the activity page's scenes.</summary>
     public override void OnBack()
@@ -204,7 +204,7 @@ public sealed class PlayerMakerWindow : WindowBase
         var ids = ActivitySelectPage.SceneIdsOf(app);
         int target = ids.Count > 0 ? ids[GlobalObjects.RandomOf(app).Next(ids.Count)] : 0;
         // The switch's release closes this window; the new main window comes on a fresh stack.
-        app?.services.Get<LoadingManager>().SwitchToMainWindow(null, false, 0, target);
+        app.services.Get<LoadingManager>().SwitchToMainWindow(null, false, 0, target);
         DeleteCellPool();
     }
 }

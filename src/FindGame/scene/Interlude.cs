@@ -306,7 +306,7 @@ public sealed class InterludeWindow : WindowBase, IPointerClickHandler
         TipsNode!.SetActive(mContent == InterludeContent.Tips);
         ClickToExitText!.SetActive(mType == InterludeSkipType.ClickToSkip);
         SkipButton!.Node.SetActive(false);
-        if (app?.services.Get<FindPlayer>().data.infiniteAdTicket == true) Text3!.Node.SetActive(false);
+        if (app.services.Get<FindPlayer>().data.infiniteAdTicket == true) Text3!.Node.SetActive(false);
     }
 
     void Build()

@@ -189,7 +189,7 @@ public sealed class NewbieWindow : WindowBase
 
     IEnumerator CoShow(float delay)
     {
-        mBlocker = app?.services.Get<WindowManager>().topStack.root is { } top ? UIUtility.BlockInput(top) : null;
+        mBlocker = app.services.Get<WindowManager>().topStack.root is { } top ? UIUtility.BlockInput(top) : null;
         yield return new WaitForSecondsRealtime(delay);
         mBackground!.Node.SetActive(true);
         var fade = mBackground.Node.AddComponent<TweenAlpha>();

@@ -144,12 +144,25 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     const float kSaveEvery = 2f;
 
     public PlayerData data { get; } = new();
-    public IRewardedAds ads { get; private set; } = new NoRewardedAds();
-    public IGameFollow follow { get; private set; } = new GameFollowRecorder();
-    public IFindStamina stamina { get; private set; } = new StaminaPurse(StaminaPurse.kDefaultMax);
-    public ISceneSoundPlayer sounds { get; private set; } = null!;
+    // The scenes' services come from the scenes' options the root hands in, else from the find game's own managers, as the
+    // player starts (Initial); one read before then throws, naming it.
+    /// <summary>The rewarded ads the screens ask: the options' or the ad manager's.</summary>
+    public IRewardedAds ads => Started(mAds, nameof(ads));
+    /// <summary>Where the scenes report what the player did: the options' or the follow hub.</summary>
+    public IGameFollow follow => Started(mFollow, nameof(follow));
+    /// <summary>The player's stamina: the options' or the loaded player's.</summary>
+    public IFindStamina stamina => Started(mStamina, nameof(stamina));
+    /// <summary>The scenes' sounds: the options' player, else the sound manager's scene group (without one, clip files).</summary>
+    public ISceneSoundPlayer sounds => Started(mSounds, nameof(sounds));
     /// <summary>Sounds of the UI group by clip file (the clocks' warning loop); the scenes' player where the options give one or no sound manager runs.</summary>
-    public ISceneSoundPlayer uiSounds { get; private set; } = null!;
+    public ISceneSoundPlayer uiSounds => Started(mUiSounds, nameof(uiSounds));
+    IRewardedAds? mAds;
+    IGameFollow? mFollow;
+    IFindStamina? mStamina;
+    ISceneSoundPlayer? mSounds, mUiSounds;
+
+    static T Started<T>(T? service, string name) where T : class =>
+        service ?? throw new InvalidOperationException($"the find game's player is asked for its {name} before it has started");
     public SceneSettings settings { get; private set; } = new();
     GlobalObjects mApp = null!;
     TableManager mTables = null!;
@@ -167,12 +180,12 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         (mTables, mSetting, mHub) = (GetService<TableManager>(), GetService<GameSetting>(), GetService<GameFollow>());
         (mGhosts, mMyself) = (GetService<GhostManager>(), GetService<Myself>());
         var options = mApp.options.scenes ?? new SceneServicesOptions();
-        ads = options.ads ?? new ManagerRewardedAds(GetService<AdvertisementManager>());
-        follow = options.follow ?? new FollowHubReports(mHub);
-        stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(mSetting.StaminaMax > 0 ? mSetting.StaminaMax : StaminaPurse.kDefaultMax));
-        sounds = options.sounds?.Invoke(Node) ?? (GetService<SoundManager>().Scene is { } scene
+        mAds = options.ads ?? new ManagerRewardedAds(GetService<AdvertisementManager>());
+        mFollow = options.follow ?? new FollowHubReports(mHub);
+        mStamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(mSetting.StaminaMax > 0 ? mSetting.StaminaMax : StaminaPurse.kDefaultMax));
+        mSounds = options.sounds?.Invoke(Node) ?? (GetService<SoundManager>().Scene is { } scene
             ? new SceneGroupSoundPlayer(scene, options.soundFolder) : new FileSoundPlayer(Node, options.soundFolder));
-        uiSounds = options.sounds == null && GetService<SoundManager>().UI is { } uiGroup ? new SceneGroupSoundPlayer(uiGroup, options.soundFolder) : sounds;
+        mUiSounds = options.sounds == null && GetService<SoundManager>().UI is { } uiGroup ? new SceneGroupSoundPlayer(uiGroup, options.soundFolder) : mSounds;
         settings = SceneSettings.From(mTables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
         data.masterThresholds = ReadMasterThresholds(mTables.GetSheet(TableManager.kTable, "Master"));

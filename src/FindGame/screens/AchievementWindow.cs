@@ -165,7 +165,7 @@ public sealed class AchievementWindow : SceneWindowBase
     {
         FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90)));
-        AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Get<Myself>().Profile?.achievementPoint ?? 0),
+        AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app.services.Get<Myself>().Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));
         IconGrid = Node.CreateUI("IconGrid", Node);
         // The rows scroll between the reward icons and the close button.
@@ -211,10 +211,10 @@ public sealed class AchievementWindow : SceneWindowBase
     public override void OnBack() => Close();
 
     /// <summary>The main window's way in: a button just under the player's panel, beside the settings button.</summary>
-    public static Button AddEntry(Node mainWindow, GlobalObjects? app)
+    public static Button AddEntry(Node mainWindow, GlobalObjects app)
     {
         var button = CodeWindows.ButtonOf(mainWindow, "BtnAchievements", FindTexts.Get(app, AchievementTexts.kEntry), Vector2.Zero, new Vector2(200, 80),
-            FindPalette.Gold, () => app?.services.Get<WindowManager>().OpenWindow(kName, kGroup, false));
+            FindPalette.Gold, () => app.services.Get<WindowManager>().OpenWindow(kName, kGroup, false));
         var rt = button.Node.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
         rt.AnchoredPosition = new Vector2(240, -250);

@@ -25,8 +25,10 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public enum ShowBannerType { None = 0, PlayerMake = 1, Cooperation = 2 }
 
     MainWindow? mWindow;
-    /// <summary>Today's activity scenes (<see cref="SceneIdsOf"/>).</summary>
-    public IReadOnlyList<int> SceneIds => SceneIdsOf(mWindow?.app);
+    /// <summary>The find game of the main window the page was built on (<see cref="Initial"/>); throws before it is.</summary>
+    GlobalObjects app => (mWindow ?? throw new InvalidOperationException("the activity page is used before its main window built it")).app;
+    /// <summary>Today's activity scenes (<see cref="SceneIdsOf"/>); none before the page is built.</summary>
+    public IReadOnlyList<int> SceneIds => mWindow == null ? [] : SceneIdsOf(app);
     /// <summary>The page's banner; the page sets it when it is built: the cooperation scene's on its days, else the player-made scenes'.</summary>
     public ShowBannerType Banner { get; set; } = ShowBannerType.Cooperation;
     /// <summary>The player-made scenes' banner; none while no player-made scene is listed.</summary>
@@ -43,7 +45,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         : Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).GetComponent<SceneActivityItem>()).OfType<SceneActivityItem>();
 
     /// <summary>The player-made scenes' entry: a screen switch to their window, in place of the main window.</summary>
-    public void PlayerMakerIconButton_Click() => mWindow?.app?.services.Get<LoadingManager>().SwitchToPlayerSceneWindow(null, 0);
+    public void PlayerMakerIconButton_Click() => app.services.Get<LoadingManager>().SwitchToPlayerSceneWindow(null, 0);
 
     /// <summary>
     /// The cooperation scene's entry: the player's record of it is made when missing, then once its bundle is here
@@ -51,8 +53,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// </summary>
     public void CooperationButton_Click(int sceneId)
     {
-        var app = mWindow?.app;
-        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return;
+        if (app.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return;
         app.services.Get<FindPlayer>().data.GetOrNewScene(info.SceneName);
         BackendDownloadResWindow.CheckScene(app, info, () => app.services.Get<LoadingManager>().SwitchToScene(sceneId));
     }
@@ -60,7 +61,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public void Initial(MainWindow win)
     {
         mWindow = win;
-        var catalogue = win.app?.services.Get<SceneManager>();
+        var catalogue = win.app.services.Get<SceneManager>();
         // The player-made scenes have their own window, from the page's foot.
         if (catalogue?.ScenePlayerMakerInfo is { Count: > 0 })
             PlayerMakerCommunity = BannerButton("PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), PlayerMakerIconButton_Click);
@@ -104,7 +105,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     const float kFirstSlotDepth = 230, kSlotStep = 265;
 
     /// <summary>The layout's slots, one under another; a slot no scene is given stays hidden.</summary>
-    void BuildSlots(GlobalObjects? app)
+    void BuildSlots(GlobalObjects app)
     {
         ActivityNode = Node.CreateUI("ActivityNode", Node);
         ActivityNode.RectTransform!.Stretch();
@@ -128,28 +129,27 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// Today's activity scenes, worked out on the first use and kept for the rest of the run; worked out again on a
     /// later use only while the list is empty.
     /// </summary>
-    public static IReadOnlyList<int> SceneIdsOf(GlobalObjects? app)
+    public static IReadOnlyList<int> SceneIdsOf(GlobalObjects app)
     {
-        if (app == null) return GetSceneIds(null);
         if (app.activitySceneIds.Count == 0) app.activitySceneIds = GetSceneIds(app);
         return app.activitySceneIds;
     }
 
     /// <summary>Today's activity scenes for the player, worked out afresh.</summary>
-    public static List<int> GetSceneIds(GlobalObjects? app) =>
+    public static List<int> GetSceneIds(GlobalObjects app) =>
         TodayRow(app) is { } row
             ? (row["Scenes"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.TryParse(x.Trim(), out var id) ? id : 0).Where(id => id != 0).ToList()
             : [];
 
     /// <summary>The cooperation scene today's row names; 0 when it names none.</summary>
-    public static int CooperationOf(GlobalObjects? app) => TodayRow(app) is { } row ? SceneInfo.Int(row, kCooperationColumn) : 0;
+    public static int CooperationOf(GlobalObjects app) => TodayRow(app) is { } row ? SceneInfo.Int(row, kCooperationColumn) : 0;
 
     /// <summary>The first row of the calendar that holds for the player today; none when no row does.</summary>
-    static System.Text.Json.Nodes.JsonObject? TodayRow(GlobalObjects? app)
+    static System.Text.Json.Nodes.JsonObject? TodayRow(GlobalObjects app)
     {
-        var sheet = app?.services.Get<TableManager>().GetSheet(SceneManager.kSceneTable, kSheet);
-        var data = app?.services.Get<FindPlayer>().data;
-        var catalogue = app?.services.Get<SceneManager>();
+        var sheet = app.services.Get<TableManager>().GetSheet(SceneManager.kSceneTable, kSheet);
+        var data = app.services.Get<FindPlayer>().data;
+        var catalogue = app.services.Get<SceneManager>();
         var day = GameScope.Clock.GetLocalNow().DayOfWeek;
         string today = (day == DayOfWeek.Sunday ? 7 : (int)day).ToString();
         foreach (var (_, value) in sheet ?? [])
@@ -166,9 +166,8 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     /// <summary>Opens a scene's entry window over the page: the banners hide and the slots fade back until it closes.</summary>
     public WindowBase? ShowSceneWindow(int sceneId)
     {
-        var app = mWindow?.app;
-        var windows = app?.services.Get<WindowManager>();
-        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info || windows == null) return null;
+        var windows = app.services.Get<WindowManager>();
+        if (app.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return null;
         PlayerMakerCommunity?.SetActive(false);
         Cooperation?.SetActive(false);
         var back = SceneStrip.FadeBehind(ScrollTweenAlpha, () =>
@@ -225,10 +224,10 @@ public sealed class SceneActivityItem : SceneCard
     }
 
     /// <summary>Sets the slot up for a scene: its count-down, name and picture. False for a scene the table lacks.</summary>
-    public bool Initial(GlobalObjects? app, int sceneId, string groupName)
+    public bool Initial(GlobalObjects app, int sceneId, string groupName)
     {
         mApp = app;
-        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return false;
+        if (app.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return false;
         Node.Name = "Activity_" + sceneId;
         ShowScene(app, info, groupName);
         DimIcon(false);
@@ -240,7 +239,7 @@ public sealed class SceneActivityItem : SceneCard
         if (Status != null)
         {
             Status.Value = tower || CountDownTimeWeek is { shown: true } ? ""
-                : SceneLock.LockText(app, info, SceneLock.SceneIsLock(app, info)) ?? FindTexts.BetweenPlaysOf(app, info, app?.services.Get<FindPlayer>().data.GetScene(info.SceneName));
+                : SceneLock.LockText(app, info, SceneLock.SceneIsLock(app, info)) ?? FindTexts.BetweenPlaysOf(app, info, app.services.Get<FindPlayer>().data.GetScene(info.SceneName));
             Status.Node.SetActive(Status.Value.Length > 0);
         }
         return true;

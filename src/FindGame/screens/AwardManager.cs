@@ -201,7 +201,7 @@ public class CommonAwardWindow : WindowBase
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(Math.Max(560, 40 + package.Count * kListCell), 460 + 2 * lift));
         panel.AddComponent<Button>().Clicked += CloseAward;
-        var bag = app?.services.Get<BagManager>();
+        var bag = app.services.Get<BagManager>();
         var icon = bag?.GetItemTypeIconById(itemId);
         FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160 + lift), new Vector2(520, 70)));
         if (icon == null) FindGameLog.Log.Warning(missingIconLine);
@@ -209,7 +209,7 @@ public class CommonAwardWindow : WindowBase
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10 + lift);
         CodeWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150 + lift), new Vector2(520, 80));
         if (listed) ListPackage(panel, bag, shownAt, new Vector2(0, -150 - lift + 20));
-        if (icon != null && clip is { } sound) app?.services.Get<FindPlayer>().sounds.Play(sound, false);
+        if (icon != null && clip is { } sound) app.services.Get<FindPlayer>().sounds.Play(sound, false);
         if (autoClose && (icon != null || closesWithoutIcon)) StartCoroutine(CoClose());
     }
 

@@ -30,15 +30,15 @@ public sealed class BackendDownloadResWindow : WindowBase
 
     public override WindowKind kind => WindowKind.MessageBox;
 
-    public static bool CheckScene(GlobalObjects? app, int sceneId, Action enter) =>
-        app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is { } info && CheckScene(app, info, enter);
+    public static bool CheckScene(GlobalObjects app, int sceneId, Action enter) =>
+        app.services.Get<SceneManager>().GetSceneInfo(sceneId) is { } info && CheckScene(app, info, enter);
 
     /// <summary>Enters at once (true) when every bundle is here; else opens the progress window or says the scene cannot load (false).</summary>
-    public static bool CheckScene(GlobalObjects? app, SceneInfo info, Action enter)
+    public static bool CheckScene(GlobalObjects app, SceneInfo info, Action enter)
     {
-        var catalogue = app?.services.Get<SceneManager>();
-        var res = app?.services.Get<ResourceManager>();
-        var downloads = app?.services.Get<BackendDownloadManager>();
+        var catalogue = app.services.Get<SceneManager>();
+        var res = app.services.Get<ResourceManager>();
+        var downloads = app.services.Get<BackendDownloadManager>();
         // A mode's main scene and the tower are never loaded themselves: only their sub-scenes need their bundles.
         var scenes = SceneManager.GetSceneType(info) is SceneInfo.ProtoType.PT_Activity or SceneInfo.ProtoType.PT_ClampingTower ? new List<SceneInfo>() : [info];
         if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)
@@ -57,7 +57,7 @@ public sealed class BackendDownloadResWindow : WindowBase
         }
         if (missing || res == null)
         {
-            MsgBox.Show(app?.services.Get<WindowManager>(), FindTexts.kLoadFailed, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), FindTexts.kLoadFailed, null);
             return false;
         }
         if (records.All(r => r.State == DownloadState.Finished))
@@ -65,7 +65,7 @@ public sealed class BackendDownloadResWindow : WindowBase
             enter();
             return true;
         }
-        app?.services.Get<WindowManager>().OpenWindow(kName, kGroup, false, records, enter);
+        app.services.Get<WindowManager>().OpenWindow(kName, kGroup, false, records, enter);
         return false;
     }
 
@@ -117,7 +117,7 @@ public sealed class BackendDownloadResWindow : WindowBase
                     Close();
                     return;
                 }
-                if (mResourceInfo.Count > 1) app?.services.Get<GameFollow>().follows.OfType<BackendDownloadFollow>().FirstOrDefault()?.StartDownload();
+                if (mResourceInfo.Count > 1) app.services.Get<GameFollow>().follows.OfType<BackendDownloadFollow>().FirstOrDefault()?.StartDownload();
                 else downloads?.InsertDownloadToNext(mResourceInfo[0].ResName);
             });
             return;

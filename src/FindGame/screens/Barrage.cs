@@ -123,7 +123,7 @@ public sealed class BarrageWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        mRandArray.AddRange(Enumerable.Range(0, BarrageRails.Length).OrderBy(_ => app?.random.Next() ?? 0));
+        mRandArray.AddRange(Enumerable.Range(0, BarrageRails.Length).OrderBy(_ => app.random.Next()));
     }
 
     /// <summary>One text per row, each a second after the one before.</summary>
@@ -136,7 +136,7 @@ public sealed class BarrageWindow : WindowBase
     {
         var node = Node.CreateUI("BarrageItem", Node);
         var item = node.AddComponent<BarrageItem>();
-        float speed = minSpeed + (float)(app?.random.NextDouble() ?? 0) * (maxSpeed - minSpeed);
+        float speed = minSpeed + (float)app.random.NextDouble() * (maxSpeed - minSpeed);
         item.Begin(GetNextHeight(), delay, speed, textId);
         return item;
     }

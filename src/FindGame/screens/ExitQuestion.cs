@@ -11,9 +11,9 @@ public sealed class ExitQuestion
 
     public bool open => mExitWindowExist;
 
-    public void Ask(GlobalObjects? app)
+    public void Ask(GlobalObjects app)
     {
-        if (mExitWindowExist || app == null) return;
+        if (mExitWindowExist) return;
         mExitWindowExist = true;
         YesNoMsgBox.ShowTop(app, kText, YesNoMsgBox.ButtonStyle.YesNo, yes =>
         {
@@ -30,22 +30,22 @@ public static class OpeningStart
     public static readonly int[] kAll = [kSdkFailedText, kResFailedText, ExitQuestion.kText];
 
     /// <summary>Whether the account service and the global resources are ready; when not, the box of the first that failed opens.</summary>
-    public static bool Ready(GlobalObjects? app, bool sdkReady, bool resReady)
+    public static bool Ready(GlobalObjects app, bool sdkReady, bool resReady)
     {
         if (sdkReady && resReady) return true;
-        MsgBox.Show(app?.services.Get<WindowManager>(), !sdkReady ? kSdkFailedText : kResFailedText, null);
+        MsgBox.Show(app.services.Get<WindowManager>(), !sdkReady ? kSdkFailedText : kResFailedText, null);
         return false;
     }
 
     /// <summary>Whether the login may go on: a forced update stops it; an optional one is offered over it.</summary>
-    public static bool CheckUpdate(GlobalObjects? app)
+    public static bool CheckUpdate(GlobalObjects app)
     {
-        var config = app?.services.Get<ConfigManager>();
+        var config = app.services.Get<ConfigManager>();
         if (config == null) return true;
         string url = config.GetString("UpdateUrl", "");
         bool forcedUpdate = config.GetString("ForceUpdate", "0") != "0";
         if (forcedUpdate || config.GetString("Update", "0") != "0")
-            app!.services.Get<WindowManager>().OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
+            app.services.Get<WindowManager>().OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
         return !forcedUpdate;
     }
 }

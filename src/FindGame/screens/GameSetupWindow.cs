@@ -91,7 +91,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         RefreshSound();
         CodeWindows.ButtonOf(panel, "LanguageButton", T(SetupTexts.kLanguage), new Vector2(0, -10), new Vector2(520, 100), FindPalette.Moon, OnLanguageSettingClick);
         CodeWindows.ButtonOf(panel, "RestoreButton", T(SetupTexts.kRestore), new Vector2(0, -140), new Vector2(520, 100), FindPalette.Accent, OnRestoreClick);
-        CodeWindows.Label(panel, "Version", T(SetupTexts.kVersion, app?.GameVersion ?? ""), 26, FindPalette.MoonDim, new Vector2(0, -270), new Vector2(800, 40));
+        CodeWindows.Label(panel, "Version", T(SetupTexts.kVersion, app.GameVersion ?? ""), 26, FindPalette.MoonDim, new Vector2(0, -270), new Vector2(800, 40));
         mLogoutButton = CodeWindows.ButtonOf(panel, "LogoutButton", T(SetupTexts.kLogout), new Vector2(0, -360), new Vector2(520, 90), FindPalette.MoonDim, OnLogoutClick);
         CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -470), new Vector2(300, 90), FindPalette.Moon, OnClose_);
     }
@@ -160,7 +160,7 @@ public sealed class GameSetupWindow : SceneWindowBase
     /// <summary>Restores the account's purchases, once per opening of the window.</summary>
     public void OnRestoreClick()
     {
-        if (mRestoreButtonHasClick || app == null) return;
+        if (mRestoreButtonHasClick) return;
         mRestoreButtonHasClick = true;
         restoreAsked++;
         var notice = mServices.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
@@ -176,7 +176,7 @@ public sealed class GameSetupWindow : SceneWindowBase
     /// <summary>The hidden wipe: every <see cref="kWipePresses"/>-th press on the title asks whether to wipe the find game's data here.</summary>
     public void OnTitleClick()
     {
-        if (++mTitleClickCount < kWipePresses || app == null) return;
+        if (++mTitleClickCount < kWipePresses) return;
         mTitleClickCount = 0;
         FindGamePreferences.WipeSettings(app);
     }
@@ -226,7 +226,7 @@ public sealed class LanguageSelectWindow : SceneWindowBase
     public void OnLanguageClick(string lang)
     {
         if (mTexts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
-        LanguageText.StoreChoice(app ?? throw new InvalidOperationException("the language window belongs to no find game"), lang);
+        LanguageText.StoreChoice(app, lang);
         mTexts.ChangeLanguage(lang);
     }
 }
@@ -284,7 +284,7 @@ public sealed class DebugExpWindow : SceneWindowBase
     /// <summary>Opens every scene; the flag reaches the save with the next save.</summary>
     public void OnUnlockAll()
     {
-        if (app?.services.Get<Myself>().Profile is { } profile) profile.unlockAll = true;
+        if (app.services.Get<Myself>().Profile is { } profile) profile.unlockAll = true;
         Refresh();
     }
 

@@ -55,7 +55,7 @@ public sealed class GhostGallery : SceneWindowBase
 
     void Initial()
     {
-        if (app?.services.Get<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
+        if (app.services.Get<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
         FindLook.ScreenBackdrop(CodeWindows.Fill(Node, "BgSprite", FindPalette.Night));
         FindLook.TitleRibbon(CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90)));
         mCollectProgress = CodeWindows.Label(Node, "CollectProgress", "", 40, FindPalette.Gold, new Vector2(0, 760), new Vector2(600, 60));
@@ -128,7 +128,7 @@ public sealed class GhostGallery : SceneWindowBase
             mGhostWindow.OnSelectClick(item.mIndex);
             return;
         }
-        mGhostWindow = app?.services.Get<WindowManager>().OpenWindow(GhostPopupWindow.kName, GhostManager.WindowGroupName, false, item.mIndex) as GhostPopupWindow;
+        mGhostWindow = app.services.Get<WindowManager>().OpenWindow(GhostPopupWindow.kName, GhostManager.WindowGroupName, false, item.mIndex) as GhostPopupWindow;
     }
 
     /// <summary>A ghost found while the gallery is open: its icon lights up and the count rises, once.</summary>
@@ -146,7 +146,7 @@ public sealed class GhostGallery : SceneWindowBase
     {
         if (mGhostWindow is { isOpen: true } popup) popup.Close();
         mGhostWindow = null;
-        if (mFollow != null) app?.services.Get<GameFollow>().UnregisterFollow(mFollow);
+        if (mFollow != null) app.services.Get<GameFollow>().UnregisterFollow(mFollow);
         mFollow = null;
     }
 
@@ -279,7 +279,7 @@ public sealed class GhostPopupWindow : SceneWindowBase
         layout.CellSize = new Vector2(kCardWidth, 1300);
         layout.Constraint = GridConstraint.FixedRowCount;
         layout.ConstraintCount = 1;
-        foreach (var row in app?.services.Get<GhostManager>().Rows() ?? [])
+        foreach (var row in app.services.Get<GhostManager>().Rows() ?? [])
         {
             var card = GhostPopupItem.Create(gridNode, mCards.Count, app);
             card.Initial(SceneInfo.Int(row, "TemplateId").ToString(System.Globalization.CultureInfo.InvariantCulture), SceneInfo.Int(row, "NameId"),
@@ -375,7 +375,7 @@ public sealed class GhostPopupWindow : SceneWindowBase
 
     public override void OnBack()
     {
-        if (hidden) app?.services.Get<WindowManager>().FindWindow<GhostGallery>()?.Close();
+        if (hidden) app.services.Get<WindowManager>().FindWindow<GhostGallery>()?.Close();
         else OnBgClick();
     }
 }

@@ -264,13 +264,13 @@ public sealed class GhostUnlockWindow : SceneWindowBase
         ghostId = parameters.Length > 0 && parameters[0] is string text
             && uint.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
         mClosed = parameters.Length > 1 ? parameters[1] as Action : null;
-        var row = app?.services.Get<GhostManager>().Row(ghostId);
+        var row = app.services.Get<GhostManager>().Row(ghostId);
         var panel = Panel(new Vector2(680, 620), T(ScreenTexts.kGhostFound));
         SceneGlobalArt.Picture(panel, "Ghost", SceneGlobalArt.Get(app, row?["IconRes"]?.GetValue<string>() ?? SceneGlobalArt.kSparkle), new Vector2(220, 220), FindPalette.Moon)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         CodeWindows.Label(panel, "Name", row == null ? "" : T(SceneInfo.Int(row, "NameId")), 44, FindPalette.Gold, new Vector2(0, -130), new Vector2(620, 70));
         CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -230), new Vector2(300, 90), FindPalette.Moon, OnBack);
-        app?.services.Get<FindPlayer>().sounds.Play(MedalClip, false);
+        app.services.Get<FindPlayer>().sounds.Play(MedalClip, false);
     }
 
     /// <summary>The clip the window plays once as it opens.</summary>

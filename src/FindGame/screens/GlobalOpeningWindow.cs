@@ -106,7 +106,7 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
     IEnumerator CoLogin()
     {
         yield return null;
-        if (app == null || auth is not { } provider) yield break;
+        if (auth is not { } provider) yield break;
         yield return provider.Login();
         if (!provider.IsLoginSuccessed())
         {
@@ -139,7 +139,7 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
     /// </summary>
     public void Background_Click()
     {
-        if (!readyToStart || mEntered || app == null) return;
+        if (!readyToStart || mEntered) return;
         mEntered = true;
         if (app.services.Get<LoadingManager>().SwitchToStart(DestroyMyself) != true) mEntered = false;
     }

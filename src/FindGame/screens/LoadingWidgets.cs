@@ -34,7 +34,7 @@ public sealed class LogWindow : WindowBase
         mLogText.Alignment = TextAlignment.LowerLeft;
         mLogText.Wrap = true;
         mLogText.RaycastTarget = false;
-        mLog = app?.services.Get<LogManager>();
+        mLog = app.services.Get<LogManager>();
         if (mLog != null) mLog.MessageReceived += OnMessage;
     }
 
@@ -124,8 +124,8 @@ public abstract class ClickOnObject : Component
 
     protected abstract void OnClick();
 
-    /// <summary>The find game of the window the object sits in.</summary>
-    protected GlobalObjects? app => Node.GetComponentInParent<WindowBase>()?.app ?? Node.GetComponentInParent<GlobalObjects>();
+    /// <summary>The find game of the window the object sits in, else of the application object above it; none on an object under neither.</summary>
+    protected GlobalObjects? app => Node.GetComponentInParent<WindowBase>() is { } window ? window.app : Node.GetComponentInParent<GlobalObjects>();
 }
 
 /// <summary>A click on its object opens a window by name and group on the active stack.</summary>

@@ -135,7 +135,7 @@ public sealed class LoadingWindow : WindowBase
 
     float FadeIn()
     {
-        if (LoadingSound is { Length: > 0 } clip && app?.services.Get<SoundManager>().UI is { } ui) mLoopId = ui.PlayLoop(clip, "ui");
+        if (LoadingSound is { Length: > 0 } clip && app.services.Get<SoundManager>().UI is { } ui) mLoopId = ui.PlayLoop(clip, "ui");
         TweenAlpha!.ResetAll();
         TweenAlpha.duration = FadeInTime;
         TweenAlpha.PlayForward();
@@ -144,7 +144,7 @@ public sealed class LoadingWindow : WindowBase
 
     float FadeOut()
     {
-        if (mLoopId != 0) app?.services.Get<SoundManager>().UI?.StopLoop(mLoopId);
+        if (mLoopId != 0) app.services.Get<SoundManager>().UI?.StopLoop(mLoopId);
         mLoopId = 0;
         TweenAlpha!.duration = FadeOutTime;
         // Backwards from fully covered.
@@ -155,7 +155,7 @@ public sealed class LoadingWindow : WindowBase
 
     public override void OnClose()
     {
-        if (mLoopId != 0) app?.services.Get<SoundManager>().UI?.StopLoop(mLoopId);
+        if (mLoopId != 0) app.services.Get<SoundManager>().UI?.StopLoop(mLoopId);
         mLoopId = 0;
     }
 

@@ -19,10 +19,10 @@ public sealed record FindMail(long id, string title, string content, long create
     /// A mail text as the box shows it: a system mail's text that is a number names a language-table entry (shown
     /// raw, or <see cref="kInvalidTextId"/> when the table has none); any other text shows as it is.
     /// </summary>
-    public string Shown(GlobalObjects? app, string text)
+    public string Shown(GlobalObjects app, string text)
     {
         if (sender != 0 || !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return text;
-        var entry = app?.services.Get<LanguageText>().GetOriginalText(text.Trim()) ?? "";
+        var entry = app.services.Get<LanguageText>().GetOriginalText(text.Trim()) ?? "";
         return entry.Length > 0 ? entry : kInvalidTextId;
     }
 
@@ -78,13 +78,10 @@ public sealed class MailWindow : SceneWindowBase
     {
         Panel(new Vector2(920, 1300), T(ScreenTexts.kMail));
         CodeWindows.ButtonOf(mPanel!, "BtnClose", T(FindTexts.kBack), new Vector2(0, -560), new Vector2(320, 90), FindPalette.Moon, OnBack);
-        if (app != null)
-        {
-            var board = AnnouncementBoard.Of(app);
-            board.Loaded += OnAnnouncementLoaded;
-            Closed += () => board.Loaded -= OnAnnouncementLoaded;
-            board.Load(app);
-        }
+        var board = AnnouncementBoard.Of(app);
+        board.Loaded += OnAnnouncementLoaded;
+        Closed += () => board.Loaded -= OnAnnouncementLoaded;
+        board.Load(app);
         StartCoroutine(CoFetchList());
     }
 
@@ -101,7 +98,6 @@ public sealed class MailWindow : SceneWindowBase
     int AnnouncementRow(Node content)
     {
         announcementShown = false;
-        if (app == null) return 0;
         var board = AnnouncementBoard.Of(app);
         if (!board.started) return 0;
         string language = AnnouncementBoard.LanguageOf(app);
@@ -123,7 +119,7 @@ public sealed class MailWindow : SceneWindowBase
     /// <summary>The announcement's detail text; reading it marks it read.</summary>
     public void Announcement_Click()
     {
-        if (app == null || AnnouncementBoard.Of(app) is not { loaded: true } board) return;
+        if (AnnouncementBoard.Of(app) is not { loaded: true } board) return;
         shown = null;
         announcementOpen = true;
         string language = AnnouncementBoard.LanguageOf(app);
@@ -159,7 +155,7 @@ public sealed class MailWindow : SceneWindowBase
                 foreach (var m in call.Msg?["mail"] as JsonArray ?? []) if (FindMail.From(m) is { } mail) mMails.Add(mail);
                 mMails.Sort((a, b) => b.createDate != a.createDate ? b.createDate.CompareTo(a.createDate) : b.id.CompareTo(a.id));
                 // The newest mail seen: the main window's mail entry shows news only for mail newer than it.
-                app?.Persistent?.SetString(kLastReadKey, (mMails.Count == 0 ? 0 : mMails.Max(m => m.createDate)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                app.Persistent?.SetString(kLastReadKey, (mMails.Count == 0 ? 0 : mMails.Max(m => m.createDate)).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 listReady = true;
                 ShowList();
                 yield break;
@@ -173,9 +169,9 @@ public sealed class MailWindow : SceneWindowBase
     /// Whether the backend holds any mail for the player (claimed or not): asks once, never again; a failure is logged
     /// and counts as none. Run by the caller on its own component.
     /// </summary>
-    public static IEnumerator CoCheckHasMail(GlobalObjects? app, Action<bool> onFinish)
+    public static IEnumerator CoCheckHasMail(GlobalObjects app, Action<bool> onFinish)
     {
-        if (app?.services.Get<GameServer>() is not { Offline: false, IsLogin: true } svr)
+        if (app.services.Get<GameServer>() is not { Offline: false, IsLogin: true } svr)
         {
             onFinish(false);
             yield break;
@@ -237,7 +233,7 @@ public sealed class MailWindow : SceneWindowBase
         var content = Content("Detail");
         CodeWindows.Label(content, "Title", mail.Shown(app, mail.title), 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
         CodeWindows.Label(content, "Text", mail.Shown(app, mail.content), 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
-        var bag = app?.services.Get<BagManager>();
+        var bag = app.services.Get<BagManager>();
         // A claimed mail shows its text alone: no attachment and no receive button.
         var items = mail.received ? [] : mail.attachment.Take(FindMail.kMaxAttachments).ToList();
         for (int i = 0; i < items.Count; i++)
@@ -302,7 +298,7 @@ public sealed class MailWindow : SceneWindowBase
                 Replace(mail, mail with { received = true });
                 var package = new AwardPackage();
                 foreach (var (id, count) in mail.attachment) package.Add(id, count);
-                app?.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.Other);
+                app.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.Other);
                 // The open detail and the list stay as drawn: the award's pop-ups show what was given, and a second
                 // press of the receive button sends nothing, the mail being claimed now.
                 yield break;

@@ -79,7 +79,7 @@ public sealed class MainWindow : WindowBase
 
     public void OnMailClick()
     {
-        if (app?.services.Get<WindowManager>().OpenWindow(MailWindow.kName, MailWindow.kGroup, false) is { } mail)
+        if (app.services.Get<WindowManager>().OpenWindow(MailWindow.kName, MailWindow.kGroup, false) is { } mail)
             mail.Closed += () => { if (isOpen) StartCoroutine(CoCheckHasMail()); };
     }
 
@@ -134,19 +134,19 @@ public sealed class MainWindow : WindowBase
     public MainWindowDayChecks? dayChecks { get; private set; }
 
     /// <summary>The video event window.</summary>
-    public void OnYoububeEventClick() => app?.services.Get<WindowManager>().OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false);
+    public void OnYoububeEventClick() => app.services.Get<WindowManager>().OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false);
 
     public override void OnOpen(object?[] parameters)
     {
         focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         showsUnlock = parameters.Length > 1 && parameters[1] is true;
-        var data = app?.services.Get<FindPlayer>().data;
+        var data = app.services.Get<FindPlayer>().data;
         // Before any normal scene was entered (−1) the strip starts at its beginning.
         int last = Math.Max(0, data?.lastNormalSceneId ?? 0);
         // Back from a scene of the strip (or from none) the strip shows it; back from any other (an activity scene)
         // the events page shows, the strip resting on the last normal scene.
         startsOnStrip = focusSceneId is 0 or 1 or 100000 or 100001 || focusSceneId == last
-            || app?.services.Get<SceneManager>().GetSceneInfo(focusSceneId)?.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST;
+            || app.services.Get<SceneManager>().GetSceneInfo(focusSceneId)?.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST;
         bool unlockFlag = showsUnlock;
         if (!startsOnStrip) showsUnlock = false;
         if (!startsOnStrip || focusSceneId is 0 or 100000) focusSceneId = last;
@@ -170,11 +170,11 @@ public sealed class MainWindow : WindowBase
         FillIconState();
         OnDockClick((startsOnStrip ? MainButton.Button2 : MainButton.Button4).ToString());
         Refresh();
-        app?.services.Get<GameFollow>().OnEnterSceneSelector();
+        app.services.Get<GameFollow>().OnEnterSceneSelector();
         StartCoroutine(CoCheckHasMail());
         CheckGhostGoals();
         WindowMusic.Play(app, BGM);
-        if (app?.services.Get<FindPlayer>() is { HasLevelUp: true } player)
+        if (app.services.Get<FindPlayer>() is { HasLevelUp: true } player)
         {
             player.HasLevelUp = false;
             StartCoroutine(CoDelayShowLevelAward());
@@ -201,7 +201,7 @@ public sealed class MainWindow : WindowBase
     (Node root, IMainWinItem item) CreatePage(MainButton key, int text, Node show)
     {
         if (key is MainButton.Button1 or MainButton.Button5
-            && app?.services.Get<WindowManager>().CreateUI(key == MainButton.Button1 ? NewShopWindow.kName : RankWindow.kName,
+            && app.services.Get<WindowManager>().CreateUI(key == MainButton.Button1 ? NewShopWindow.kName : RankWindow.kName,
                 key == MainButton.Button1 ? NewShopWindow.kGroup : kGroup, show) is { } window and IMainWinItem shopPage)
         {
             window.Node.RectTransform!.Stretch();
@@ -239,7 +239,6 @@ public sealed class MainWindow : WindowBase
     /// <summary>The goals checked whenever the main window opens: moons collected, gold held, modes played.</summary>
     public void CheckGhostGoals()
     {
-        if (app == null) return;
         var (ghosts, settings, data) = (app.services.Get<GhostManager>(), app.services.Get<GameSetting>(), app.services.Get<FindPlayer>().data);
         if (data == null) return;
         ghosts.CheckGoal(settings.GhostYellowMoon, data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow));
@@ -264,7 +263,7 @@ public sealed class MainWindow : WindowBase
         yield return new WaitForSeconds(ShowLevelAwardDelay);
         levelAwardComing = false;
         // It comes by itself while the player may be reaching for a card: while it comes up the tap still lands there.
-        if (PlayerLevelAwardWindow.Show(app?.services.Get<WindowManager>()) is { } award) InputGuard.SeeThrough(award);
+        if (PlayerLevelAwardWindow.Show(app.services.Get<WindowManager>()) is { } award) InputGuard.SeeThrough(award);
     }
 
     /// <summary>The top bar: the way back to the merge game, the achievements, the settings and the mail, over the player's info panel.</summary>
@@ -282,7 +281,7 @@ public sealed class MainWindow : WindowBase
         awards.AnchorMin = awards.AnchorMax = awards.Pivot = new Vector2(0.5f, 0.5f);
         awards.AnchoredPosition = new Vector2(-60, row);
         CodeWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(170, row), new Vector2(200, 80), FindPalette.Accent,
-            () => app?.services.Get<WindowManager>().OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
+            () => app.services.Get<WindowManager>().OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
         mMail = CodeWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, row), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
         mMail.LocalScale = new Vector3(0, 0, 1);
         playerInfo = SceneSelectorPlayerInfo.Create(bar, app, row - 50 - SceneSelectorPlayerInfo.kHeight / 2);
@@ -344,7 +343,7 @@ public sealed class MainWindow : WindowBase
     /// </summary>
     void FitDock(Node dock)
     {
-        float scale = app?.UIRoot?.GetComponent<CustomCanvasScaler>()?.scaleFactor ?? 1f;
+        float scale = app.UIRoot?.GetComponent<CustomCanvasScaler>()?.scaleFactor ?? 1f;
         SidesDis = (int)(kSidesDis * scale);
         var rect = dock.RectTransform!;
         rect.SizeDelta = new Vector2(-SidesDis, kDockHeight);
@@ -397,19 +396,19 @@ public sealed class MainWindow : WindowBase
     {
         yield return null;
         yield return null;
-        app?.Persistent?.SetString(GlobalEventName.Key_CheckPerDaySign, day);
+        app.Persistent?.SetString(GlobalEventName.Key_CheckPerDaySign, day);
     }
 
     /// <summary>The auto-coin clock starts with the player's first visit: stamped now when none is stored. Opens nothing.</summary>
     public void PopAutoCoinWindow()
     {
-        if (app?.services.Get<Myself>().Profile is not { getAutoCoinTime: < 1 } profile) return;
+        if (app.services.Get<Myself>().Profile is not { getAutoCoinTime: < 1 } profile) return;
         profile.getAutoCoinTime = DateTimeUtil.GetTimeStamp();
         profile.DirtyData();
     }
 
     /// <summary>The social links window (the game's pages on the web).</summary>
-    public void OnFacebookClick() => app?.services.Get<WindowManager>().OpenWindow(FacebookShareWindow.kName, HomeWindows.kGroup, false);
+    public void OnFacebookClick() => app.services.Get<WindowManager>().OpenWindow(FacebookShareWindow.kName, HomeWindows.kGroup, false);
 
     public void OnTestClick() { }
     public void OnAutoCoinBtnClick() { }
@@ -422,7 +421,7 @@ public sealed class MainWindow : WindowBase
     /// <summary>The back key leads back to the merge game, as the entry "Back to Solvane Merge" does.</summary>
     public override void OnBack() => SwitchToMerge();
 
-    public void SwitchToMerge() => app?.bridge.TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
+    public void SwitchToMerge() => app.bridge.TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
 
     public override void OnClose()
     {

@@ -28,7 +28,7 @@ public sealed class MainWindowDayChecks : Component
     bool mSignOpen, mGiftDue, mGiftDone;
     int mPage = (int)MainWindow.MainButton.Button2;
 
-    GlobalObjects? app => mWindow?.app;
+    GlobalObjects app => (mWindow ?? throw new InvalidOperationException("the day checks are used before their main window attached them")).app;
     public bool signShown => mSign?.ActiveSelf == true;
     public bool giftShown => mGift?.ActiveSelf == true;
     public bool giftDotShown => mGiftDot?.ActiveInHierarchy == true;
@@ -50,7 +50,7 @@ public sealed class MainWindowDayChecks : Component
         // Side by side in the gap between the player's panel and the strip's scene panel, clear of the scene cards.
         column.RectTransform!.Place(new Vector2(1, 0), new Vector2(660, 90), new Vector2(-360, 1496));
         mAdCard = CodeWindows.ButtonOf(column, kAdCard, FindTexts.Get(app, SceneSelectorAdTicketWindow.kTitle), new Vector2(-220, 0), new Vector2(210, 84), FindPalette.Ticket,
-            () => app?.services.Get<WindowManager>().OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node;
+            () => app.services.Get<WindowManager>().OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node;
         mSign = CodeWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(0, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
         mGift = CodeWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(220, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
         foreach (var entry in new[] { mAdCard, mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
@@ -64,7 +64,6 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>The checks of one opening; <paramref name="unlock"/>: the window follows a scene that unlocked another.</summary>
     public void Run(bool unlock)
     {
-        if (app == null) return;
         var prefs = app.Persistent;
         var profile = app.services.Get<Myself>().Profile;
         mSignOpen = profile != null && SignState.CheckSignStatus(profile);
@@ -89,7 +88,7 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>Spends one super-gift item for its stamina and gold while the bag holds at least two.</summary>
     void GiveSuperGift()
     {
-        if (app?.services.Get<GameSetting>().SuperGiftItemId is not { Length: >= 4 } gift) return;
+        if (app.services.Get<GameSetting>().SuperGiftItemId is not { Length: >= 4 } gift) return;
         var bag = app.services.Get<BagManager>();
         int Part(int i) => int.TryParse(gift[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         uint item = (uint)Math.Max(0, Part(0));
@@ -103,7 +102,7 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>The new-player gift: its dot once the wait since the last gift has passed; gone once the gifts are all taken.</summary>
     public void CheckNewPlayerShowStatus()
     {
-        if (app?.services.Get<GameSetting>().NewPlayerGift is not { Length: >= 3 } setting) return;
+        if (app.services.Get<GameSetting>().NewPlayerGift is not { Length: >= 3 } setting) return;
         var bag = app.services.Get<BagManager>();
         int Part(int i) => int.TryParse(setting[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         mGiftDone = bag.GetItemCount((uint)Math.Max(0, Part(0))) >= Part(2);
@@ -133,12 +132,12 @@ public sealed class MainWindowDayChecks : Component
     /// <summary>The new-player gift window; its dot is worked out again when it closes.</summary>
     public void OpenGift()
     {
-        if (app?.services.Get<WindowManager>().OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false) is { } window)
+        if (app.services.Get<WindowManager>().OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false) is { } window)
             window.Closed += () => { if (mWindow is { isOpen: true }) CheckNewPlayerShowStatus(); };
     }
 
     public void PopupSignWindow() =>
-        app?.services.Get<WindowManager>().OpenWindow(SignWindow.kName, kSignEntry, false, (Action)(() => { mSignOpen = false; Apply(); }));
+        app.services.Get<WindowManager>().OpenWindow(SignWindow.kName, kSignEntry, false, (Action)(() => { mSignOpen = false; Apply(); }));
 
     /// <summary>The page shown now (its dock key): each entry shows on its own pages only.</summary>
     public void OnPage(string key)
@@ -157,6 +156,6 @@ public sealed class MainWindowDayChecks : Component
         mSign?.SetActive((mPage & kSignPages) != 0 && mSignOpen);
         mGift?.SetActive(!mGiftDone);
         mGiftDot?.SetActive((mPage & kGiftDotPages) != 0 && mGiftDue && !mGiftDone);
-        mAdCard?.SetActive((mPage & kAdCardPages) != 0 && app?.services.Get<FindPlayer>().data.infiniteAdTicket != true);
+        mAdCard?.SetActive((mPage & kAdCardPages) != 0 && app.services.Get<FindPlayer>().data.infiniteAdTicket != true);
     }
 }

@@ -29,8 +29,8 @@ public static class MasterMode
     }
 
     /// <summary>The "Point" of row <paramref name="level"/> of sheet "Master"; 0 when the sheet has no such row.</summary>
-    public static int PointOfLevel(GlobalObjects? app, int level) =>
-        app?.services.Get<TableManager>().GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
+    public static int PointOfLevel(GlobalObjects app, int level) =>
+        app.services.Get<TableManager>().GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
             ? SceneInfo.Int(row, "Point") : 0;
 }
 
@@ -54,10 +54,10 @@ public sealed class MasterTipWindow : SceneWindowBase
     {
         int sceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        var info = app?.services.Get<SceneManager>().GetSceneInfo(sceneId);
-        var settings = app?.services.Get<GameSetting>();
-        int points = app?.services.Get<Myself>().Profile?.achievementPoint ?? 0, needPoints = settings?.SecondModeAchievement ?? 0;
-        int moons = app?.services.Get<FindPlayer>().data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow) ?? 0, needMoons = settings?.SecondModeMoon ?? 0;
+        var info = app.services.Get<SceneManager>().GetSceneInfo(sceneId);
+        var settings = app.services.Get<GameSetting>();
+        int points = app.services.Get<Myself>().Profile?.achievementPoint ?? 0, needPoints = settings?.SecondModeAchievement ?? 0;
+        int moons = app.services.Get<FindPlayer>().data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow), needMoons = settings?.SecondModeMoon ?? 0;
         achievementText = points >= needPoints ? kAchievementMet : kAchievementShort;
         starText = moons >= needMoons ? kMoonsMet : kMoonsShort;
         var panel = Panel(new Vector2(820, 620), info?.SceneNameText ?? "");

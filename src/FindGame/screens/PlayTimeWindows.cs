@@ -46,7 +46,7 @@ public sealed class RemainTimeWindow : WindowBase
         bool holiday = parameters.Length == 4 && parameters[3] is true;
         var panel = NoticePanel.Of(Node, new Vector2(780, 460));
         FindLook.TitleRibbon(CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRemainTitle), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 60)));
-        textArea = CodeWindows.Label(panel, "Text", app?.services.Get<AuthShenHeHelper>().GetRemainTimeTipStrV2(minutes, holiday) ?? "", 30, FindPalette.Moon,
+        textArea = CodeWindows.Label(panel, "Text", app.services.Get<AuthShenHeHelper>().GetRemainTimeTipStrV2(minutes, holiday) ?? "", 30, FindPalette.Moon,
             new Vector2(0, 30), new Vector2(720, 200));
         CodeWindows.ButtonOf(panel, "BtnOk", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -160), new Vector2(240, 80), FindPalette.Accent, OnBack);
     }
@@ -102,8 +102,8 @@ public sealed class AntiAddictionWindow : WindowBase
 
     public void Refresh()
     {
-        var rules = app?.services.Get<AuthShenHeHelper>();
-        var auth = app?.services.Get<AuthManager>().Auth;
+        var rules = app.services.Get<AuthShenHeHelper>();
+        var auth = app.services.Get<AuthManager>().Auth;
         bool counting = Show && rules != null && auth is { } a && a.IsLoginSuccessed() && a.GetLoginType() != AuthManager.GuestLogin && rules.IsAgeLimit();
         ShowNode?.SetActive(counting);
         if (!counting || DisplayText == null) return;
@@ -129,12 +129,12 @@ public sealed class NotInPlayTimeWindow : WindowBase
         var panel = NoticePanel.Of(Node, new Vector2(780, 460));
         ChildText = CodeWindows.Label(panel, "ChildText", FindTexts.Get(app, PlayTimeTexts.kMinorOver), 30, FindPalette.Moon, new Vector2(0, 50), new Vector2(720, 240));
         GuestText = CodeWindows.Label(panel, "GuestText", FindTexts.Get(app, PlayTimeTexts.kGuestOver), 30, FindPalette.Moon, new Vector2(0, 50), new Vector2(720, 240));
-        bool guest = app?.services.Get<AuthManager>().Auth?.GetLoginType() == AuthManager.GuestLogin;
+        bool guest = app.services.Get<AuthManager>().Auth?.GetLoginType() == AuthManager.GuestLogin;
         (guest ? ChildText : GuestText).Node.SetActive(false);
         CodeWindows.ButtonOf(panel, "Exit", FindTexts.Get(app, PlayTimeTexts.kQuit), new Vector2(0, -160), new Vector2(260, 84), FindPalette.Accent, Exit_Click);
     }
 
-    public void Exit_Click() => app?.Engine.App.RequestQuit();
+    public void Exit_Click() => app.Engine.App.RequestQuit();
 
     /// <summary>The back key does not lift the block.</summary>
     public override void OnBack() { }

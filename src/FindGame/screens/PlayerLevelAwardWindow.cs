@@ -42,16 +42,16 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 
     void Build()
     {
-        var tables = app?.services.Get<TableManager>();
+        var tables = app.services.Get<TableManager>();
         var sheet = tables?.GetSheet(TableManager.kTable, kSheet) ?? [];
         int count = sheet.Count(kv => kv.Value is JsonObject);
         float viewHeight = Math.Clamp(count, 1, kVisibleRows) * kRowHeight;
         float height = 460 + viewHeight;
         var panel = Panel(new Vector2(940, height), T(ScreenTexts.kLevelAward));
-        var data = app?.services.Get<FindPlayer>().data;
+        var data = app.services.Get<FindPlayer>().data;
         float top = height / 2;
         uint level = data?.level ?? 1, exp = data?.exp ?? 0;
-        uint need = app?.services.Get<FindPlayer>().ExpOfLevel(level) ?? 0;
+        uint need = app.services.Get<FindPlayer>().ExpOfLevel(level);
         CodeWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
         CodeWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
         ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, top - 200), new Vector2(820, 24));
@@ -76,7 +76,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 
     /// <summary>Offers the token in the shop's dialog; once it is bought, every row shows its state anew (the token awards claimable).</summary>
     public void OfferToken() =>
-        app?.services.Get<WindowManager>().OpenWindow(ShopDialogWindow.kName, "shop", false, (int)NewShopWindow.ShopItemType.LevelAward, (Action)RefreshUI);
+        app.services.Get<WindowManager>().OpenWindow(ShopDialogWindow.kName, "shop", false, (int)NewShopWindow.ShopItemType.LevelAward, (Action)RefreshUI);
 
     public IReadOnlyList<Node> rows => mRows;
 
@@ -114,10 +114,10 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     /// </summary>
     void ShowItems(Node row, JsonObject template, string prefix, bool vip, Vector2 centre)
     {
-        var bag = app?.services.Get<BagManager>();
+        var bag = app.services.Get<BagManager>();
         int package = SceneInfo.Int(template, vip ? "VipPackageId" : "PackageId");
         var items = new List<(string? icon, string count)>();
-        if (app?.services.Get<AwardManager>() is { } awards && awards.HasPackage(package))
+        if (app.services.Get<AwardManager>() is { } awards && awards.HasPackage(package))
             foreach (var item in awards.GetAwardListByPackageId(package)!.OfType<JsonObject>())
             {
                 uint id = (uint)SceneInfo.Int(item, "Itemid");
@@ -184,12 +184,12 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     public PlayerLevelAwardState GetAwardState(JsonObject template, bool vip)
     {
         int level = SceneInfo.Int(template, "Level");
-        if ((app?.services.Get<FindPlayer>().data.level ?? 1) < level || (vip && !HasToken)) return PlayerLevelAwardState.Locked;
+        if (app.services.Get<FindPlayer>().data.level < level || (vip && !HasToken)) return PlayerLevelAwardState.Locked;
         if (mClaimedHere.Contains((level, vip)) || (RawData(template) & (vip ? 2 : 1)) != 0) return PlayerLevelAwardState.Received;
         return PlayerLevelAwardState.Unlocked;
     }
 
-    long RawData(JsonObject template) => app?.services.Get<BagManager>().GetItemRawData((uint)SceneInfo.Int(template, "ItemId")) ?? 0;
+    long RawData(JsonObject template) => app.services.Get<BagManager>().GetItemRawData((uint)SceneInfo.Int(template, "ItemId"));
 
     /// <summary>
     /// Claims a row's award once: the flag first (so a second tap pays nothing), then the package. Nothing happens
@@ -200,11 +200,11 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     {
         if (GetAwardState(template, vip) != PlayerLevelAwardState.Unlocked) return;
         int level = SceneInfo.Int(template, "Level");
-        var bag = app?.services.Get<BagManager>();
+        var bag = app.services.Get<BagManager>();
         uint item = (uint)SceneInfo.Int(template, "ItemId");
         if (bag == null || !bag.SetItemRawData(item, RawData(template) | (vip ? 2L : 1L))) mClaimedHere.Add((level, vip));
         int package = SceneInfo.Int(template, vip ? "VipPackageId" : "PackageId");
-        app?.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByPackageId(package, ResChangeLocation.PlayerLevelAward, null, 1, true);
+        app.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByPackageId(package, ResChangeLocation.PlayerLevelAward, null, 1, true);
         RefreshUI();
     }
 }

@@ -115,7 +115,7 @@ public sealed class ProfileWindow : WindowBase
     /// <summary>All moons collected over all moons the enabled scenes give, in whole percent rounded down.</summary>
     public string CompletionText()
     {
-        var data = app?.services.Get<FindPlayer>().data;
+        var data = app.services.Get<FindPlayer>().data;
         return Completion(data?.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0, data?.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0);
     }
 
@@ -132,7 +132,7 @@ public sealed class ProfileWindow : WindowBase
 
     public void RefreshCoin()
     {
-        if (GoldCount != null) GoldCount.Value = (app?.services.Get<FindPlayer>().data.gold ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (GoldCount != null) GoldCount.Value = app.services.Get<FindPlayer>().data.gold.ToString(CultureInfo.InvariantCulture);
         if (DiamondCount != null) DiamondCount.Value = (me?.Profile?.diamond ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -171,7 +171,7 @@ public sealed class ProfileWindow : WindowBase
     {
         if (mFullNotice) return;
         mFullNotice = true;
-        MsgBox.Show(app?.services.Get<WindowManager>(), ProfileTexts.kNicknameFull, () => mFullNotice = false, kMaxNickname);
+        MsgBox.Show(app.services.Get<WindowManager>(), ProfileTexts.kNicknameFull, () => mFullNotice = false, kMaxNickname);
     }
 
     bool mFullNotice;
@@ -187,7 +187,7 @@ public sealed class ProfileWindow : WindowBase
     {
         if (me?.Profile is null) return;
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
-        SetNickname(app?.services.Get<StringFilter>().HasBadWord(text) == true ? "*" : text);
+        SetNickname(app.services.Get<StringFilter>().HasBadWord(text) == true ? "*" : text);
         if (Nickname != null && Nickname.value != GetNickname()) Nickname.value = GetNickname();
     }
 
@@ -199,7 +199,7 @@ public sealed class ProfileWindow : WindowBase
     {
         if (me?.Profile is not { } profile) return;
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
-        app?.services.Get<GameFollow>().OnPlayerRename(profile.nickname ?? "", text);
+        app.services.Get<GameFollow>().OnPlayerRename(profile.nickname ?? "", text);
         SetNickname(text);
     }
 
@@ -220,13 +220,13 @@ public sealed class ProfileWindow : WindowBase
     {
         if (++mCharaterClickCount <= kDebugTaps) return;
         mCharaterClickCount = 0;
-        app?.services.Get<WindowManager>().OpenWindow(DebugExpWindow.kName, DebugExpWindow.kGroup, false);
+        app.services.Get<WindowManager>().OpenWindow(DebugExpWindow.kName, DebugExpWindow.kGroup, false);
     }
 
-    public void OnSettingClick() => app?.services.Get<WindowManager>().OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);
+    public void OnSettingClick() => app.services.Get<WindowManager>().OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);
 
     /// <summary>Back to the scene selector by a screen switch, with the player's last scene in view.</summary>
-    public void CloseButton_Click() => app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
+    public void CloseButton_Click() => app.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
 
     public override void OnBack() => CloseButton_Click();
 }

@@ -44,7 +44,7 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
         var stripNode = Node.CreateUI("Strip", Node);
         stripNode.RectTransform!.Stretch(0, 0, 0, 0);
         strip = stripNode.AddComponent<SceneSelectorStrip>();
-        mWatcher = app?.services.Get<DeviceOrientation>();
+        mWatcher = app.services.Get<DeviceOrientation>();
         strip.Initial(this, target, unlock);
         // The strip is laid out for the screen as it is now; the watcher tells of every later turn.
         if (orientation != ScreenOrientation.Portrait) strip.OnDeviceOrientation(orientation);
@@ -53,7 +53,7 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
         // The selector's own music takes over from the main window's while it is open.
         WindowMusic.Stop(app, MainWindow.BGM);
         WindowMusic.Play(app, BGM);
-        app?.services.Get<GameFollow>().OnEnterSceneSelector();
+        app.services.Get<GameFollow>().OnEnterSceneSelector();
     }
 
     ImageFlip BuildFlip()
@@ -101,7 +101,7 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
     }
 
     /// <summary>The daily sign-in, over the selector.</summary>
-    public WindowBase? OnSignBtnClick() => app?.services.Get<WindowManager>().OpenWindow(SignWindow.kName, "global", false);
+    public WindowBase? OnSignBtnClick() => app.services.Get<WindowManager>().OpenWindow(SignWindow.kName, "global", false);
 
     public void OnDeviceOrientation(ScreenOrientation ori) => strip?.OnDeviceOrientation(ori);
 

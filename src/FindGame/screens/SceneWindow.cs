@@ -66,7 +66,7 @@ public sealed class SceneWindow : SceneWindowBase
     {
         sceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        var catalogue = app?.services.Get<SceneManager>();
+        var catalogue = app.services.Get<SceneManager>();
         var info = catalogue?.GetSceneInfo(sceneId);
         if (info == null)
         {
@@ -141,7 +141,7 @@ public sealed class SceneWindow : SceneWindowBase
         layout.CellSize = kLevelCell;
         layout.Constraint = GridConstraint.FixedRowCount;
         layout.ConstraintCount = 1;
-        var data = app?.services.Get<FindPlayer>().data;
+        var data = app.services.Get<FindPlayer>().data;
         foreach (var (info, colour, _) in mLevels)
         {
             var card = Node.CreateUI("Level" + (int)colour, grid);
@@ -157,7 +157,7 @@ public sealed class SceneWindow : SceneWindowBase
     {
         yield return null;
         yield return null;
-        int saved = Math.Clamp(app?.Persistent?.LoadDataInt(kLevelKeyPrefix + info.SceneName) ?? 0, 0, mLevels.Count - 1);
+        int saved = Math.Clamp(app.Persistent?.LoadDataInt(kLevelKeyPrefix + info.SceneName) ?? 0, 0, mLevels.Count - 1);
         mDontSaveSceneLevel = false;
         GridChildCenter?.SetChildToCenter(saved, 0);
         if (saved != levelIndex) ShowLevel(saved, save: false);
@@ -232,8 +232,8 @@ public sealed class SceneWindow : SceneWindowBase
         levelIndex = index;
         var (info, colour, previous) = mLevels[index];
         var main = mLevels[0].info;
-        if (save && !mDontSaveSceneLevel) app?.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
-        var data = app?.services.Get<FindPlayer>().data;
+        if (save && !mDontSaveSceneLevel) app.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
+        var data = app.services.Get<FindPlayer>().data;
         var previousData = previous == null ? null : data?.GetScene(previous.SceneName);
         bool canEnter = colour == SceneManager.MoonSceneType.MST_Yellow || (previousData?.success ?? 0) > 0;
         bool enabled = info.Enable == 1;
@@ -260,7 +260,7 @@ public sealed class SceneWindow : SceneWindowBase
             ShowMasterPanel(info, locked);
         else if (locked)
         {
-            var before = app?.services.Get<SceneManager>().GetSceneInfo(main.UnlockScene);
+            var before = app.services.Get<SceneManager>().GetSceneInfo(main.UnlockScene);
             CodeWindows.Label(mLevelNode, "NeedScenePassText", T(FindTexts.kLocked, before?.SceneNameText ?? ""), 40, FindPalette.Accent, new Vector2(0, 40), new Vector2(800, 70));
         }
         else
@@ -273,7 +273,7 @@ public sealed class SceneWindow : SceneWindowBase
             }
             CodeWindows.Label(mLevelNode, "StaminaText", staminaCost > 0 ? T(ScreenTexts.kCost, staminaCost) : T(normal && found >= total && total > 0 ? ScreenTexts.kFree : ScreenTexts.kFreePlay), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
         }
-        var player = app?.services.Get<FindPlayer>();
+        var player = app.services.Get<FindPlayer>();
         adLocked = canStart && mSceneIsLock == SceneLock.SceneLockType.AdLock && info.Type == SceneInfo.SceneType.Normal
             && player?.data.infiniteAdTicket != true && mSceneData is { unlockByGold: false, IsNewData: true };
         if (adLocked)
@@ -283,7 +283,7 @@ public sealed class SceneWindow : SceneWindowBase
         else if (!locked)
         {
             var expert = CodeWindows.ButtonOf(mLevelNode, "ExpertButton", T(lockTextId), new Vector2(0, -200), new Vector2(700, 110), FindPalette.Locked, () =>
-                MsgBox.Show(app?.services.Get<WindowManager>(), lockTextId, null));
+                MsgBox.Show(app.services.Get<WindowManager>(), lockTextId, null));
             expert.Node.GetComponentInChildren<Text>()!.FontSize = 28;
         }
         CodeWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
@@ -303,7 +303,7 @@ public sealed class SceneWindow : SceneWindowBase
     {
         masterIcons = null;
         if (mSceneIsLock == SceneLock.SceneLockType.PreSceneLock)
-            CodeWindows.Label(mLevelNode!, "NeedSceneText", T(kMasterNeedPreLevel, app?.services.Get<GameSetting>().UnlockByPreMasterLevel ?? 0), 36, FindPalette.Accent,
+            CodeWindows.Label(mLevelNode!, "NeedSceneText", T(kMasterNeedPreLevel, app.services.Get<GameSetting>().UnlockByPreMasterLevel), 36, FindPalette.Accent,
                 new Vector2(0, 60), new Vector2(800, 110));
         else if (!locked)
         {
@@ -320,7 +320,7 @@ public sealed class SceneWindow : SceneWindowBase
     /// <summary>An ad-locked scene opens by a rewarded ad: only a given reward opens it; a refused ad says so.</summary>
     public void WatchAdEnterScene()
     {
-        if (!adLocked || mSceneData is not { } record || app?.services.Get<FindPlayer>() is not { } player) return;
+        if (!adLocked || mSceneData is not { } record || app.services.Get<FindPlayer>() is not { } player) return;
         if (!player.ads.ShowADByAdTicked(0, state =>
             {
                 if (state != AdState.Given) return;
@@ -346,8 +346,7 @@ public sealed class SceneWindow : SceneWindowBase
     IEnumerator EnterScene(SceneInfo info)
     {
         bool goOn = true;
-        if (app != null)
-            yield return app.services.Get<PermissionAuthorizationManager>().AskForRecording(app.services.Get<WindowManager>(), app.Persistent, info.Permission, ok => goOn = ok, log: true);
+        yield return app.services.Get<PermissionAuthorizationManager>().AskForRecording(app.services.Get<WindowManager>(), app.Persistent, info.Permission, ok => goOn = ok, log: true);
         if (!goOn || !isOpen || closing) yield break;
         var kind = SceneManager.GetSceneType(info);
         if (kind is not (SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text)
@@ -356,11 +355,11 @@ public sealed class SceneWindow : SceneWindowBase
             FindGameLog.Log.Error("non-process scene type:" + kind);
             yield break;
         }
-        var loading = app?.services.Get<LoadingManager>();
+        var loading = app.services.Get<LoadingManager>();
         if (loading == null || loading.isSwitching) yield break;
         if (staminaCost > 0)
         {
-            var profile = app?.services.Get<Myself>().Profile;
+            var profile = app.services.Get<Myself>().Profile;
             if (profile == null || !BagManager.AddStamina(profile, -staminaCost))
             {
                 NoEnoughWindow.Show(app, NoEnoughSth.Stamina);

@@ -44,12 +44,12 @@ public static class SceneLock
     }
 
     /// <summary>What a locked card says opens it: the scene before it, or the master mode's needs; none when it is open.</summary>
-    public static string? LockText(GlobalObjects? app, SceneInfo info, SceneLockType state)
+    public static string? LockText(GlobalObjects app, SceneInfo info, SceneLockType state)
     {
         if (!IsLocked(state)) return null;
-        if (state == SceneLockType.CircleLock && app?.services.Get<GameSetting>() is { } settings)
+        if (state == SceneLockType.CircleLock && app.services.Get<GameSetting>() is { } settings)
             return FindTexts.Get(app, kMasterModeNeeds, settings.SecondModeMoon, settings.SecondModeAchievement);
-        if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app?.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene) is { } before)
+        if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app.services.Get<SceneManager>().GetSceneInfo(info.UnlockScene) is { } before)
             return info.IsMaster() ? FindTexts.Get(app, kMasterBefore, app.services.Get<GameSetting>().UnlockByPreMasterLevel)
                 : FindTexts.Get(app, FindTexts.kLocked, before.SceneNameText);
         return null;
@@ -120,7 +120,8 @@ public abstract class SceneStrip : Component
     /// <summary>The card of a scene, none when the strip lists no such scene.</summary>
     public SceneSelectorItem? ItemOf(int sceneId) => mSceneSelectorItemMap.GetValueOrDefault(sceneId);
 
-    protected GlobalObjects? app => mWindowBase?.app;
+    /// <summary>The find game of the window the strip was built for (<see cref="Build"/>); throws before it is.</summary>
+    protected GlobalObjects app => (mWindowBase ?? throw new InvalidOperationException("the scene strip is used before a window built it")).app;
     protected WindowBase? owner => mWindowBase;
 
     /// <summary>The scenes the strip lists, in the order shown.</summary>
@@ -153,7 +154,7 @@ public abstract class SceneStrip : Component
         layout.Spacing = new Vector2(kCardGap, kCardGap);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 1;
-        var catalogue = app?.services.Get<SceneManager>();
+        var catalogue = app.services.Get<SceneManager>();
         foreach (var info in catalogue == null ? [] : Listed(catalogue))
         {
             mScenes.Add(info);
@@ -212,7 +213,7 @@ public abstract class SceneStrip : Component
     SceneSelectorItem Card(Node parent, SceneInfo info)
     {
         var state = SceneLock.SceneIsLock(app, info);
-        var record = app?.services.Get<FindPlayer>().data.GetScene(info.SceneName);
+        var record = app.services.Get<FindPlayer>().data.GetScene(info.SceneName);
         var plate = CodeWindows.Fill(parent, "Scene_" + info.SceneId, SceneLock.IsLocked(state) ? FindPalette.Locked : FindPalette.Panel);
         FindLook.Framed(plate);
         var card = plate.Node;
@@ -309,7 +310,7 @@ public abstract class SceneStrip : Component
         if (mUnlock)
         {
             rolling = true;
-            var top = app?.services.Get<WindowManager>().topStack.root;
+            var top = app.services.Get<WindowManager>().topStack.root;
             if (top != null) mBlocker = UIUtility.BlockInput(top);
             ItemOf(focus.SceneId)?.RefreshLock(true);
         }
@@ -329,7 +330,7 @@ public abstract class SceneStrip : Component
         mCurrentItemId = mScenes[0].SceneId;
         mIgnoreOnCenter--;
         // The roll is for the player to see: it starts once the loading curtain has lifted.
-        while (app?.services.Get<LoadingManager>() is { isSwitching: true }) yield return null;
+        while (app.services.Get<LoadingManager>() is { isSwitching: true }) yield return null;
         yield return new WaitForSecondsRealtime(AutoSelectItemTime);
         mUseDelayTime = true;
         mGrid.SetChildToCenter(target, SelectItemTime);
@@ -363,7 +364,7 @@ public abstract class SceneStrip : Component
         if (ItemOf(mScenes[index].SceneId) is { } item) OnCentred(item, mCurrentItemId);
         mCurrentItemId = mScenes[index].SceneId;
         ShowSceneInfo(mScenes[index], mUseDelayTime);
-        app?.services.Get<FindPlayer>().sounds.Play("ui_roll", false);
+        app.services.Get<FindPlayer>().sounds.Play("ui_roll", false);
     }
 
     /// <summary>The gift scene's save name: once it is completed, its card at the centre tells once that the next levels are open.</summary>
@@ -371,7 +372,7 @@ public abstract class SceneStrip : Component
 
     void PopUpUnLockWindow(SceneInfo info)
     {
-        if (info.SceneName != kGiftScene || app?.Persistent is not { } prefs) return;
+        if (info.SceneName != kGiftScene || app.Persistent is not { } prefs) return;
         if (app.services.Get<FindPlayer>().data.GetScene(kGiftScene) is not { success: > 0 }) return;
         if (prefs.LoadDataInt(GlobalEventName.Key_IsPopUpUnLockWindow) != 0) return;
         app.services.Get<WindowManager>().OpenWindow(UnLockNextLevelWindow.kName, UnLockNextLevelWindow.kGroup, false);
@@ -400,8 +401,8 @@ public abstract class SceneStrip : Component
     public WindowBase? ShowSceneWindow(int sceneId)
     {
         mClickItemId = -1;
-        var windows = app?.services.Get<WindowManager>();
-        if (app?.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info || windows == null) return null;
+        var windows = app.services.Get<WindowManager>();
+        if (app.services.Get<SceneManager>().GetSceneInfo(sceneId) is not { } info) return null;
         var back = FadeBehind(ScrollTweenAlpha);
         return TryOpenGate(app, windows, info, back, out var gate) ? gate : OpenSceneEntry(windows, info, back);
     }
@@ -432,7 +433,7 @@ public abstract class SceneStrip : Component
     /// The entry windows every form routes alike: the end card's, the setup card's and the master gate's (a master
     /// scene while master mode is closed). False for any other scene, which the form routes itself.
     /// </summary>
-    protected static bool TryOpenGate(GlobalObjects? app, WindowManager windows, SceneInfo info, Action back, out WindowBase? window)
+    protected static bool TryOpenGate(GlobalObjects app, WindowManager windows, SceneInfo info, Action back, out WindowBase? window)
     {
         bool masterGate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
         window = info.Type == SceneInfo.SceneType.EndSeparator ? windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back)
@@ -622,7 +623,7 @@ public abstract class SceneCard : Component
     }
 
     /// <summary>Gives the card its scene and shows the scene's picture from <paramref name="groupName"/>, ready to light up.</summary>
-    protected void ShowScene(GlobalObjects? app, SceneInfo info, string groupName)
+    protected void ShowScene(GlobalObjects app, SceneInfo info, string groupName)
     {
         mApp = app;
         SceneInfo = info;
@@ -682,7 +683,7 @@ public sealed class SceneSelectorItem : SceneCard
     public Sprite? BackgroundSprite { get; set; }
     public Color color => GetComponent<Image>()?.Color ?? default;
 
-    public void Initial(GlobalObjects? app, SceneInfo sceneInfo, string groupName)
+    public void Initial(GlobalObjects app, SceneInfo sceneInfo, string groupName)
     {
         ShowScene(app, sceneInfo, groupName);
         RefreshLock();
@@ -753,12 +754,12 @@ public sealed class SelectItem : SceneStrip, IMainWinItem
             : windows.OpenWindow(kSceneWindow, kGroup, false, info.SceneId, back);
 
     /// <summary>The page's entry window of a scene, for another page that lists scenes (the activity page); <paramref name="back"/> runs as it closes.</summary>
-    public static WindowBase? OpenEntry(GlobalObjects? app, WindowManager windows, SceneInfo info, Action back) =>
+    public static WindowBase? OpenEntry(GlobalObjects app, WindowManager windows, SceneInfo info, Action back) =>
         TryOpenGate(app, windows, info, back, out var gate) ? gate : OpenPlayEntry(windows, info, back);
 
     /// <summary>Opens the scene selector on the scene centred here.</summary>
     public WindowBase? OpenSelector() =>
-        rolling ? null : app?.services.Get<WindowManager>().OpenWindow(SceneSelectorWindow.kName, kGroup, false, mCurrentItemId, false);
+        rolling ? null : app.services.Get<WindowManager>().OpenWindow(SceneSelectorWindow.kName, kGroup, false, mCurrentItemId, false);
 
     public void Initial(MainWindow win) { }
     public void OnMainWinItemShow() { }

@@ -37,7 +37,7 @@ public sealed class UpdateWindow : WindowBase
     }
 
     /// <summary>The address the button opens: the configuration's, else the store page of this build.</summary>
-    public string target => mUrl.Length > 0 ? mUrl : app?.options.storePageUrl ?? "";
+    public string target => mUrl.Length > 0 ? mUrl : app.options.storePageUrl ?? "";
 
     public void Button_Click() => WebLinks.Open(target, "UpdateWindow");
 

@@ -57,7 +57,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        var setting = app?.services.Get<GameSetting>().AutoCoin ?? [];
+        var setting = app.services.Get<GameSetting>().AutoCoin ?? [];
         mAddCoinDuation = setting.Length > 0 && int.TryParse(setting[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d) ? d : 0;
         long now = DateTimeUtil.GetTimeStamp();
         // A player who never collected starts the clock now rather than with a full box.
@@ -102,24 +102,24 @@ public sealed class AutoCoinWindow : SceneWindowBase
     public void OnAwardButtonClick(string strmultiple)
     {
         if (mCoinNum < 1) return;
-        if (strmultiple != "3" || app?.services.Get<Myself>().PlayerData.infiniteAdTicket == true)
+        if (strmultiple != "3" || app.services.Get<Myself>().PlayerData.infiniteAdTicket == true)
         {
             ShowAward(int.TryParse(strmultiple, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 1);
             return;
         }
-        var ads = app?.services.Get<FindPlayer>().ads;
+        var ads = app.services.Get<FindPlayer>().ads;
         if (ads?.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this) || mCoinNum < 1) return;
-            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.AutoCoin, null);
+            app.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.AutoCoin, null);
             ShowAward(3);
         }) != true)
-            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     void ShowAward(int multiple)
     {
-        if (app == null || profile is not { } p) return;
+        if (profile is not { } p) return;
         var items = new List<AwardItemCount> { new(FindItems.Gold, multiple * mCoinNum) };
         p.getAutoCoinTime = DateTimeUtil.GetTimeStamp();
         p.DirtyData();
@@ -127,7 +127,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
         ShowCoins();
         app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.AutoCoin, () =>
         {
-            app?.services.Get<GameFollow>().OnSpecifyCheckName(kCheckName);
+            app.services.Get<GameFollow>().OnSpecifyCheckName(kCheckName);
             if (IsAlive(this) && isOpen) Close();
         });
     }
@@ -163,14 +163,14 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         base.TakeServices(services);
         mMyself = services.Get<Myself>();
     }
-    IPersistent? prefs => app?.Persistent;
+    IPersistent? prefs => app.Persistent;
 
     public override void OnOpen(object?[] parameters)
     {
         mFunc = parameters.Length > 0 ? parameters[0] as Action : null;
-        var tables = app?.services.Get<TableManager>();
+        var tables = app.services.Get<TableManager>();
         mTable = tables?.GetSheet(TableManager.kTable, kSheet)?.Select(r => r.Value?["PackageId"]?.ToString() ?? "").ToList() ?? [];
-        var setting = app?.services.Get<GameSetting>().NewPlayerGift ?? [];
+        var setting = app.services.Get<GameSetting>().NewPlayerGift ?? [];
         mItemID = setting.Length > 0 && int.TryParse(setting[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
         mDuation = setting.Length > 1 && int.TryParse(setting[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? Math.Max(0, s) : 0;
         mCount = Bag.GetItemCount(profile, mItemID);
@@ -217,12 +217,12 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             mItems.GetChild(i).SetActive(false);
             mItems.GetChild(i).Destroy();
         }
-        var items = mCount < mTable.Count ? Packages.GetAwardListByPackageId(app?.services.Get<TableManager>(), mTable[mCount]) : [];
+        var items = mCount < mTable.Count ? Packages.GetAwardListByPackageId(app.services.Get<TableManager>(), mTable[mCount]) : [];
         Layout(items.Count);
         float top = PanelHeight(items.Count) / 2;
         for (int i = 0; i < items.Count; i++) ShopArt.ItemRow(mItems, app, items[i].itemId, items[i].count, new Vector2(0, top - kFirstRowDepth - i * kRowStep));
         mBtnGet.Node.GetComponentInChildren<Text>()!.Value = T(mCount >= mTable.Count ? GiftTexts.kAllTaken : mCount < 1 ? GiftTexts.kTake : GiftTexts.kTakeByAd);
-        mTvImage?.SetActive(mCount >= 1 && mCount < mTable.Count && app?.services.Get<Myself>().PlayerData.infiniteAdTicket != true);
+        mTvImage?.SetActive(mCount >= 1 && mCount < mTable.Count && app.services.Get<Myself>().PlayerData.infiniteAdTicket != true);
         RefreshTimes();
     }
 
@@ -263,7 +263,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             bool ready = mBtnGet.Interactable && mCount < mTable.Count;
             plate.Color = ready ? FindPalette.Gold : FindPalette.Locked;
             if (!ready) mTvImage?.SetActive(false);
-            else mTvImage?.SetActive(mCount >= 1 && app?.services.Get<Myself>().PlayerData.infiniteAdTicket != true);
+            else mTvImage?.SetActive(mCount >= 1 && app.services.Get<Myself>().PlayerData.infiniteAdTicket != true);
         }
     }
 
@@ -276,19 +276,19 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             OnDistributeGift();
             return;
         }
-        var ads = app?.services.Get<FindPlayer>().ads;
+        var ads = app.services.Get<FindPlayer>().ads;
         if (ads?.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || !IsAlive(this) || mCount >= mTable.Count) return;
-            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.NewPlayerGift, null);
+            app.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.NewPlayerGift, null);
             OnDistributeGift();
         }) != true)
-            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     void OnDistributeGift()
     {
-        if (app == null || profile is not { } p) return;
+        if (profile is not { } p) return;
         var items = Packages.GetAwardListByPackageId(app.services.Get<TableManager>(), mTable[mCount]);
         if (mBtnGet != null) mBtnGet.Interactable = false;
         app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.NewPlayerGift, () =>

@@ -47,7 +47,7 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     {
         base.OnShareFailed(type, error);
         if (type == SocialShareType.Timeline || error.ErrorCode == kChatShareRefused)
-            MsgBox.Show(app?.services.Get<WindowManager>(), BehappyEndWindow.kShareFailedText, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), BehappyEndWindow.kShareFailedText, null);
     }
 
     /// <summary>Ships this edition: the shop page opened as "NewShopWindow" and its dialog carry this edition's classes from now on.</summary>
@@ -63,8 +63,8 @@ public sealed class GlobalNewShopWindow : NewShopWindow
         app?.services.Get<TableManager>().GetSheet(TableManager.kTable, kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "";
 
     /// <summary>The row of sheet "Pay" of the game product behind an overseas pay id.</summary>
-    public static JsonObject? ProductRow(GlobalObjects? app, string payId) =>
-        ProductOf(app, payId) is { Length: > 0 } product ? app?.services.Get<AuthManager>().GetProductJsonData(product) : null;
+    public static JsonObject? ProductRow(GlobalObjects app, string payId) =>
+        ProductOf(app, payId) is { Length: > 0 } product ? app.services.Get<AuthManager>().GetProductJsonData(product) : null;
 
     /// <summary>
     /// Buys the goods of an overseas pay id: the mainland routine, but a failure other than a cancel tells the store's
@@ -99,7 +99,7 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     }
 
     /// <summary>Buys the double-experience subscription of the store's test goods; success says so.</summary>
-    public void TestSubscript_Click() => Pay(app, kTestSubscription, _ => MsgBox.Show(app?.services.Get<WindowManager>(), LoginTexts.kPurchased, null), null);
+    public void TestSubscript_Click() => Pay(app, kTestSubscription, _ => MsgBox.Show(app.services.Get<WindowManager>(), LoginTexts.kPurchased, null), null);
 
     /// <summary>
     /// Restores the account's purchases with a notice (1116, then 1117 or 1118). Where the store itself restores, what it
@@ -108,7 +108,6 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     /// </summary>
     public void TestCheckRestore_Click()
     {
-        if (app == null) return;
         var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
         app.services.Get<ShopManager>().Restore(_ =>
         {

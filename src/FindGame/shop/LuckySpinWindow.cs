@@ -58,7 +58,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public int lastSector { get; private set; } = -1;
     public int SpinNumberOfCpoies => Math.Max(1, mRows.Count);
 
-    IPersistent? prefs => app?.Persistent;
+    IPersistent? prefs => app.Persistent;
     TableManager? tables { get; set; }
 
     protected override void TakeServices(Solvane.Engine.Services.ServiceScope services)
@@ -102,7 +102,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         mClose = CodeWindows.ButtonOf(panel, "CloseButton", T(ShopTexts.kClose), new Vector2(200, -380), new Vector2(320, 96), FindPalette.Accent, () => { if (mClose!.Interactable) Close(); });
         // The ad mark of a spin that costs an ad; a player with endless tickets pays none.
         TvImage = CodeWindows.Label(mSpin.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(120, 36), new Vector2(56, 28)).Node;
-        TvImage.SetActive(app?.services.Get<FindPlayer>().data.infiniteAdTicket != true);
+        TvImage.SetActive(app.services.Get<FindPlayer>().data.infiniteAdTicket != true);
         mBox = CodeWindows.ButtonOf(panel, "TreaureButton", T(ShopTexts.kSpinBox), new Vector2(-120, -520), new Vector2(320, 90), FindPalette.Gold, GetTreaureReward);
         // The box itself sits on its button: locked while it fills, open and beating once it is full.
         TreaureboxSprite = [SceneGlobalArt.Get(app, SceneGlobalArt.kBoxFilling), SceneGlobalArt.Get(app, SceneGlobalArt.kBoxReady)];
@@ -210,7 +210,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         }
         spinning = false;
         ShowBox();
-        if (app?.services.Get<Myself>().Profile is { } p)
+        if (app.services.Get<Myself>().Profile is { } p)
         {
             p.luckySpinTime = DateTimeUtil.GetTimeStamp();
             p.DirtyData();
@@ -218,7 +218,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         mFunc?.Invoke();
         var package = mPackageId;
         Close();
-        if (package != null && app != null)
+        if (package != null)
         {
             var follow = app.services.Get<GameFollow>();
             // The prize shown and paid, the spin counts for the achievements.
@@ -238,14 +238,14 @@ public sealed class LuckySpinWindow : SceneWindowBase
     public void GoOn()
     {
         if (spinning || mSpin?.Interactable != true) return;
-        var ads = app?.services.Get<FindPlayer>().ads;
+        var ads = app.services.Get<FindPlayer>().ads;
         if (ads?.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given || spinning || !Component.IsAlive(this)) return;
-            app?.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.LuckySpin, null);
+            app.services.Get<GameFollow>().OnWatchAd(FollowWatchAdType.LuckySpin, null);
             StartCoroutine(OnStart());
         }) != true)
-            MsgBox.Show(app?.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
     /// <summary>
@@ -254,7 +254,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
     /// </summary>
     public void GetTreaureReward()
     {
-        if (mTreaureProgress < TreaureTotalProgress || spinning || app == null) return;
+        if (mTreaureProgress < TreaureTotalProgress || spinning) return;
         if (mChoice is { isOpen: true }) return;
         var items = Packages.GetAwardListByPackageId(tables, kBoxPackage);
         void Opened()

@@ -104,7 +104,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     PlayerData data => me.PlayerData;
     PlayerProfile? profile => me.Profile;
     IRewardedAds ads => player.ads;
-    IPersistent? prefs => app?.Persistent;
+    IPersistent? prefs => app.Persistent;
 
     /// <summary>The main window whose shop page this is; none while the shop is a window of its own.</summary>
     public MainWindow? mainWindow { get; private set; }
@@ -576,7 +576,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             int n = TicketsForAd(GlobalObjects.RandomOf(app), settings.AdTicketGivenChance);
             d.AddAdTicket(n);
             Refresh();
-            if (app != null) StartCoroutine(AdTicketAwardWindow.CoShow(app, n, kAdAwardSeconds));
+            StartCoroutine(AdTicketAwardWindow.CoShow(app, n, kAdAwardSeconds));
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
     }

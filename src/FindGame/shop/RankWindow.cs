@@ -148,7 +148,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     /// <summary>Each time the dock shows the board: it counts for the achievements, and a board older than the cache's time is loaded again.</summary>
     public void OnMainWinItemShow()
     {
-        app?.services.Get<GameFollow>().OnSpecifyCheckName(GlobalEventName.Key_Rank);
+        app.services.Get<GameFollow>().OnSpecifyCheckName(GlobalEventName.Key_Rank);
         RefreshRankData();
     }
 
@@ -172,7 +172,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     {
         Build();
         // Looking at the board counts for the achievements.
-        app?.services.Get<GameFollow>().OnSpecifyCheckName(GlobalEventName.Key_Rank);
+        app.services.Get<GameFollow>().OnSpecifyCheckName(GlobalEventName.Key_Rank);
         mHasRefreshedList = false;
         RefreshRankData();
     }
@@ -232,13 +232,13 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
             Clear();
             if (mStatus != null) mStatus.Value = T(kWaiting);
             // The load belongs to the find game, not the page: a page closed meanwhile still fills the cache.
-            app?.StartCoroutine(CoLoad(type));
+            app.StartCoroutine(CoLoad(type));
         }
     }
 
     IEnumerator CoLoad(int type)
     {
-        if (app?.services.Get<GameServer>() is not { } server) yield break;
+        if (app.services.Get<GameServer>() is not { } server) yield break;
         var load = server.LoadRank(TypeName(type));
         yield return load;
         if (!Component.IsAlive(this) && !load.Success) yield break;
@@ -291,9 +291,9 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (!cache.boards.TryGetValue(type, out var board)) return;
         Clear();
         if (mStatus != null) mStatus.Value = "";
-        uint raw = app == null ? 0 : scores.GetRankScores(app, type);
+        uint raw = scores.GetRankScores(app, type);
         uint s = GetRankSvrScores(type, raw);
-        var me = app?.services.Get<Myself>().Profile;
+        var me = app.services.Get<Myself>().Profile;
         var self = new PlayerMiniInfo(me?.nickname ?? "", PlayerMiniInfo.AvatarOf(me?.icon ?? ""), (uint)Now(), s, 0);
         var (label, list, ranking) = PlaceSelf(board.list, board.data.ranking, raw, s, self);
         // The board keeps the list as shown, with the player's own entry: drawn again, the stored place still points at it.
@@ -409,12 +409,12 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     {
         if (!cache.boards.TryGetValue(mRankIndex, out var board) || board.data.clearable != 1) return;
         if (board.data.preAward == 1) ClaimWeekAward();
-        else app?.services.Get<WindowManager>().OpenWindow(RankAwardTipsWindow.kName, RankAwardTipsWindow.kGroup, false, TipTextId);
+        else app.services.Get<WindowManager>().OpenWindow(RankAwardTipsWindow.kName, RankAwardTipsWindow.kGroup, false, TipTextId);
     }
 
     public void ClaimWeekAward()
     {
-        if (mClaiming || app?.services.Get<GameServer>() is not { } server || !cache.boards.TryGetValue(mRankIndex, out var board)) return;
+        if (mClaiming || app.services.Get<GameServer>() is not { } server || !cache.boards.TryGetValue(mRankIndex, out var board)) return;
         mClaiming = true;
         int type = mRankIndex;
         app.StartCoroutine(CoClaim(server, type, board));
@@ -435,7 +435,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (!claim.Success) FindGameLog.Log.Here().Warning("the week award of " + TypeName(type) + " was not claimed: " + claim.ErrorId);
         else
         {
-            var windows = app!.services.Get<WindowManager>();
+            var windows = app.services.Get<WindowManager>();
             int ranking = claim.Msg?["ranking"] is JsonValue v && v.TryGetValue<int>(out var r) ? r : -1;
             if (ranking == -1) MsgBox.Show(windows, kAwardFailed, null, kNoPlaceReason);
             else if (PackageForPlace(app.services.Get<TableManager>(), type, ranking, () => MsgBox.Show(windows, kAwardFailed, null, kBadRowReason)) is { } package)

@@ -39,7 +39,7 @@ public static class ShopArt
     }
 
     /// <summary>An icon and "Name x count" on one line, the two centred together on <paramref name="at"/>.</summary>
-    public static Node ItemRow(Node parent, GlobalObjects? app, int itemId, int count, Vector2 at)
+    public static Node ItemRow(Node parent, GlobalObjects app, int itemId, int count, Vector2 at)
     {
         var row = Node.CreateUI("Row" + itemId, parent);
         row.RectTransform!.AnchoredPosition = at;

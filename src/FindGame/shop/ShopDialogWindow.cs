@@ -112,10 +112,10 @@ public class ShopDialogWindow : SceneWindowBase
 
     bool IsOwned()
     {
-        var me = app?.services.Get<Myself>();
+        var me = app.services.Get<Myself>();
         return good switch
         {
-            NewShopWindow.ShopItemType.SuperGift => app?.services.Get<GameSetting>() is { } s && Bag.GetItemCount(me?.Profile, NewShopWindow.SuperGiftItem(s)) >= 1,
+            NewShopWindow.ShopItemType.SuperGift => app.services.Get<GameSetting>() is { } s && Bag.GetItemCount(me?.Profile, NewShopWindow.SuperGiftItem(s)) >= 1,
             NewShopWindow.ShopItemType.LevelAward => me?.Profile?.marliskToken == true,
             NewShopWindow.ShopItemType.Vip => me?.PlayerData.infiniteAdTicket == true,
             NewShopWindow.ShopItemType.InfiSteamina => me?.Profile?.infiniteStamina == true,
@@ -143,7 +143,6 @@ public class ShopDialogWindow : SceneWindowBase
     /// <summary>Restores the account's purchases; the good shows as owned when the restore names a product of its kind.</summary>
     public void PayRestoreButton_Click()
     {
-        if (app == null) return;
         var notice = app.services.Get<WindowManager>().OpenWindow(PayWindow.kName, "pay", false, kRestoring) as PayWindow;
         app.services.Get<ShopManager>().Restore(ids =>
         {

@@ -47,14 +47,13 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
 
     void ShowCount()
     {
-        var data = app?.services.Get<Myself>().PlayerData;
+        var data = app.services.Get<Myself>().PlayerData;
         // The tickets the player holds (kept unspent while they are endless).
         if (mCount != null) mCount.Value = T(kCount, (data?.adTicket ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void AdTicketButton_Click()
     {
-        if (app == null) return;
         app.services.Get<GameFollow>().OnGetAdTicket();
         var ads = app.services.Get<FindPlayer>().ads;
         if (!ads.ShowAD(0, state =>
@@ -108,7 +107,7 @@ public sealed class SteaminaNoEnough : SceneWindowBase
         for (int i = 0; i < kPayIds.Length; i++)
         {
             var payId = kPayIds[i];
-            var row = app?.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId];
+            var row = app.services.Get<TableManager>().GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId];
             var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
             mButtons[payId] = CodeWindows.ButtonOf(panel, "Pay" + payId, (row?["Title"]?.ToString() ?? payId) + "  " + price, new Vector2(0, 60 - i * 110), new Vector2(600, 96), FindPalette.Moon, () => OnBuyClick(payId));
             mButtons[payId].Node.GetComponentInChildren<Text>()!.FontSize = 28;
@@ -173,6 +172,6 @@ public sealed class AdTicketAwardWindow : SceneWindowBase
         if (!keepBackground && panel.GetComponent<Image>() is { } background) background.Color = Solvane.Engine.Color.Black;
         ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-120, 0), 96);
         CodeWindows.Label(panel, "AdTicketText", "x" + count, 64, FindPalette.Gold, new Vector2(80, 0), new Vector2(260, 100));
-        app?.services.Get<FindPlayer>().sounds.Play(AdticketClip, false);
+        app.services.Get<FindPlayer>().sounds.Play(AdticketClip, false);
     }
 }

@@ -19,11 +19,11 @@ public sealed class RequestReviewWindow : SceneWindowBase
         CodeWindows.Label(panel, "Content", T(LoginTexts.kReviewText), 34, FindPalette.Moon, new Vector2(0, 60), new Vector2(740, 180)).Wrap = true;
         GoToGooglePlayButton = CodeWindows.ButtonOf(panel, "GoToGooglePlayButton", T(LoginTexts.kReviewGo), new Vector2(0, -110), new Vector2(420, 100), FindPalette.Moon, GoToStore);
         // A build that names no store page offers no way there.
-        GoToGooglePlayButton.Node.SetActive(WebLinks.IsWebAddress(app?.options.storePageUrl ?? "", out _));
+        GoToGooglePlayButton.Node.SetActive(WebLinks.IsWebAddress(app.options.storePageUrl ?? "", out _));
         CodeWindows.ButtonOf(panel, "BtnClose", T(LoginTexts.kReviewLater), new Vector2(0, -220), new Vector2(260, 80), FindPalette.Accent, Close);
     }
 
-    public void GoToStore() => WebLinks.Open(app?.options.storePageUrl ?? "", nameof(RequestReviewWindow));
+    public void GoToStore() => WebLinks.Open(app.options.storePageUrl ?? "", nameof(RequestReviewWindow));
 
     public override void OnBack() { }
 }
@@ -32,7 +32,7 @@ public sealed class RequestReviewWindow : SceneWindowBase
 public sealed class YoutubeEventWindow : SceneWindowBase
 {
     public const string kName = "YoutubeEventWindow", kGroup = "YoutubeEvent";
-    public string Url => app?.options.videoChannelUrl ?? "";
+    public string Url => app.options.videoChannelUrl ?? "";
     public Button? GoButton { get; private set; }
 
     public override void OnOpen(object?[] parameters)
@@ -56,7 +56,7 @@ public sealed class TestSubcribeWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = Panel(new Vector2(700, 300), "");
-        bool on = app?.services.Get<Myself>().Profile?.doubleExp == true;
+        bool on = app.services.Get<Myself>().Profile?.doubleExp == true;
         TestScribeText = CodeWindows.Label(panel, "TestScribeText", "Double exp: " + (on ? "True" : "False"), 40, FindPalette.Moon, new Vector2(0, 50), new Vector2(640, 80));
         CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -80), new Vector2(260, 80), FindPalette.Accent, Close);
     }

@@ -220,7 +220,7 @@ public sealed class OpeningWindow : OpeningWindowBase
         if (!CheckUpdate()) return;
         FirstLogin();
         NewVersionTipsWindow.Show(app);
-        OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
+        OpenSteps.Report(app, FindGameProxy.OpenStep.ShowOpenWindow);
     }
 
     /// <summary>The backgrounds to choose from by date; at least one.</summary>
@@ -303,7 +303,7 @@ public sealed class OpeningWindow : OpeningWindowBase
             Login(type);
             return;
         }
-        if (app?.services.Get<AuthManager>().Auth is { } auth && auth.GetLoginType() != AuthManager.NoneLogin) auth.Logout();
+        if (app.services.Get<AuthManager>().Auth is { } auth && auth.GetLoginType() != AuthManager.NoneLogin) auth.Logout();
         SDKButton_Click();
     }
 
@@ -314,7 +314,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// </summary>
     public void SDKButton_Click()
     {
-        if (loggingIn || loggedIn || loggingOut || app == null) return;
+        if (loggingIn || loggedIn || loggingOut) return;
         if (app.services.Get<AuthManager>().Auth is { } auth && !auth.LoginAvailable(AuthManager.UnknownLogin)
             && auth.LoginAvailable(AuthManager.GuestLogin))
         {
@@ -330,7 +330,7 @@ public sealed class OpeningWindow : OpeningWindowBase
 
     void Login(string type)
     {
-        if (loggingIn || loggedIn || loggingOut || app == null) return;
+        if (loggingIn || loggedIn || loggingOut) return;
         loggingIn = true;
         loginType = type;
         mPlay?.Node.SetActive(false);
@@ -378,7 +378,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     public void _ShowZxId(bool show)
     {
         if (mZxId == null) return;
-        if (show) mZxId.Value = app?.services.Get<AuthManager>().Auth?.GetId() ?? "";
+        if (show) mZxId.Value = app.services.Get<AuthManager>().Auth?.GetId() ?? "";
         mZxId.Node.SetActive(show);
     }
 
@@ -402,7 +402,6 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// </summary>
     public void _SetLogout()
     {
-        if (app == null) return;
         loggingOut = true;
         loggedIn = false;
         ShowPrompt(ScreenTexts.kLoggedOut);
@@ -413,7 +412,7 @@ public sealed class OpeningWindow : OpeningWindowBase
 
     System.Collections.IEnumerator _CoWaitforLogout()
     {
-        app!.bridge.TryResolve(RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT);
+        app.bridge.TryResolve(RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT);
         yield return null;
         var auth = app.services.Get<AuthManager>().Auth;
         while (auth != null && !auth.IsLogoutSuccessed()) yield return null;
@@ -425,7 +424,7 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// <summary>The tap: once logged in it enters the main window (only the first tap counts); after a save that could not be loaded it tries again.</summary>
     public void Play()
     {
-        if (loggingIn || loggingOut || app == null) return;
+        if (loggingIn || loggingOut) return;
         if (!loggedIn)
         {
             FirstLogin();
@@ -454,19 +453,18 @@ public sealed class OpeningWindow : OpeningWindowBase
     /// </summary>
     void EnterScenes()
     {
-        var host = app!;
-        if (host.services.Get<LoadingManager>().SwitchToFirstScreen(DestroyMyself))
-            OpenSteps.Report(host, FindGameProxy.OpenStep.OpenWindowClickEnter);
+        if (app.services.Get<LoadingManager>().SwitchToFirstScreen(DestroyMyself))
+            OpenSteps.Report(app, FindGameProxy.OpenStep.OpenWindowClickEnter);
         else entered = false;
     }
 
-    void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+    void LeaveToMerge() => app.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 
     /// <summary>Whether the login may go on: a forced update stops it; an optional one is offered over it.</summary>
     public bool CheckUpdate() => OpeningStart.CheckUpdate(app);
 
     /// <summary>The age-rating mark opens its tip.</summary>
-    public void CADPA_Click() => app?.services.Get<WindowManager>().OpenWindow(CADPATipWindow.kName, "global", false);
+    public void CADPA_Click() => app.services.Get<WindowManager>().OpenWindow(CADPATipWindow.kName, "global", false);
 }
 
 /// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>
@@ -541,7 +539,7 @@ public sealed class MessageBoxWindow : WindowBase
     /// <summary>The text of the current language, else this build's own text of the id.</summary>
     string TextOf(int id)
     {
-        var texts = app?.services.Get<LanguageText>();
+        var texts = app.services.Get<LanguageText>();
         if (texts?.GetText(id, false) is { Length: > 0 } text) return text.Replace("\\n", "\n");
         return kTexts.TryGetValue(id, out var own) ? own : "#" + id;
     }

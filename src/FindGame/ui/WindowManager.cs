@@ -30,17 +30,27 @@ public abstract class WindowBase : ResourceController
     public WindowStack? stack { get; internal set; }
     /// <summary>The stack that holds the window, from before <see cref="OnOpen"/> until it closes.</summary>
     internal WindowStack? owner { get; set; }
-    /// <summary>The find game the window belongs to (windows live under its window root, not under its application object).</summary>
-    public GlobalObjects? app
+    /// <summary>
+    /// The find game the window belongs to (windows live under its window root, not under its application object). Its
+    /// window manager gives it as it makes the window, right after the window's template has built it; reading it
+    /// before then throws, naming the window.
+    /// </summary>
+    public GlobalObjects app
     {
-        get => mApp;
+        get => mApp ?? throw new InvalidOperationException(
+            $"the window '{Node.Name}' is used before a find game's window manager has placed it in its game");
         internal set
         {
             mApp = value;
-            if (value != null) TakeServices(value.services);
+            TakeServices(value.services);
         }
     }
     GlobalObjects? mApp;
+    /// <summary>
+    /// Whether the window manager has placed the window in its game (<see cref="app"/> is known): false only while its
+    /// template builds it.
+    /// </summary>
+    public bool isPlaced => mApp != null;
 
     /// <summary>Takes the find game's services the window reads throughout, once, as it is placed in its game (before it opens).</summary>
     protected virtual void TakeServices(Solvane.Engine.Services.ServiceScope services) { }
@@ -83,7 +93,7 @@ public sealed class InputGuard : Component
     {
         // A window opened under the loading curtain needs none: the curtain takes every tap until it has gone, and a
         // tap after that is meant for the new screen.
-        if (window.app?.services.Get<LoadingManager>().curtain is { isOpen: true }) return null;
+        if (window.app.services.Get<LoadingManager>().curtain is { isOpen: true }) return null;
         var buttons = new List<Solvane.Engine.UI.Selectable>();
         window.Node.GetComponentsInChildren(buttons);
         if (buttons.Count == 0 || window.Node.Engine is not { } engine) return null;
@@ -293,8 +303,9 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
 
     public void Initial()
     {
-        mApp = GetComponentInParent<GlobalObjects>();
-        mRoot = mApp?.UIRoot ?? Node;
+        mApp = GetComponentInParent<GlobalObjects>()
+            ?? throw new InvalidOperationException("the find game's window manager is made by its root, under its application object");
+        mRoot = mApp.UIRoot ?? Node;
         _ = topStack;
         _ = bottomStack;
     }
@@ -444,7 +455,7 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         window.Node.GetComponents(waiting);
         foreach (var part in waiting) part.InitialByWindow();
         window.windowName = name;
-        window.app = mApp;
+        window.app = mApp ?? throw new InvalidOperationException("the window manager makes windows once it has started (Initial)");
         window.mGroupName = UIUtility.kUIGroupPrefix + group.ToLowerInvariant();
         window.SoundHelper = GetService<SoundManager>().GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
         return window;

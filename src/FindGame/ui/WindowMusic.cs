@@ -13,10 +13,10 @@ public static class WindowMusic
     static ISceneSoundPlayer? Sounds(GlobalObjects? app) => app?.services.Get<FindPlayer>().sounds;
 
     /// <summary>Loops the player's clip <paramref name="bgm"/>.</summary>
-    public static void Play(GlobalObjects? app, string bgm) => Sounds(app)?.Play(bgm, true);
+    public static void Play(GlobalObjects app, string bgm) => Sounds(app)?.Play(bgm, true);
 
     /// <summary>Fades the player's clip <paramref name="bgm"/> out.</summary>
-    public static void Stop(GlobalObjects? app, string bgm) => Sounds(app)?.Stop(bgm, kFadeSeconds);
+    public static void Stop(GlobalObjects app, string bgm) => Sounds(app)?.Stop(bgm, kFadeSeconds);
 
     /// <summary>
     /// Loops the global scene clip <paramref name="bgm"/> on the window's sound group (so the game's mute holds it).

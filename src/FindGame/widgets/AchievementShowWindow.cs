@@ -71,7 +71,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
     /// </summary>
     float TopBarHeight()
     {
-        if (app?.services.Get<WindowManager>().activeStack is not { } stack) return kDefaultBar;
+        if (app.services.Get<WindowManager>().activeStack is not { } stack) return kDefaultBar;
         for (int i = stack.windows.Count - 1; i >= 0; i--)
         {
             var window = stack.windows[i].Node;
@@ -125,7 +125,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
         CodeWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 26, FindPalette.Accent, new Vector2(50, 26), new Vector2(580, 40)).RaycastTarget = false;
         CodeWindows.Label(card, "Title", T(ach.TitleId), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
         card.AddComponent<UIStartEffect>();
-        app?.services.Get<FindPlayer>().uiSounds.Play(SoundClip, false);
+        app.services.Get<FindPlayer>().uiSounds.Play(SoundClip, false);
         mItems.Add(card);
         mDue[card] = Time.Time + ShowTime;
         StartCoroutine(CoFade(card));

@@ -343,7 +343,7 @@ public sealed class ButtonClickSound : Component
     ServiceScope? mServices;
 
     /// <summary>Gives every button under <paramref name="node"/> the click of <paramref name="group"/>; a button that has a click sound keeps its own.</summary>
-    public static void GiveAll(Node node, GlobalObjects? app, string group, string clip = kClickClip)
+    public static void GiveAll(Node node, GlobalObjects app, string group, string clip = kClickClip)
     {
         var buttons = new List<Button>();
         node.GetComponentsInChildren(buttons);
@@ -353,7 +353,7 @@ public sealed class ButtonClickSound : Component
             var sound = button.Node.AddComponent<ButtonClickSound>();
             sound.ClickSoundName = clip;
             sound.GroupName = group;
-            sound.mServices = app?.services ?? GlobalObjects.ServicesOf(node);
+            sound.mServices = app.services;
         }
     }
 

@@ -43,7 +43,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         // The markers are the scenes' shared pictures: the screen keeps their bundle open while it shows.
-        mHoldsArt = app?.services.Get<ResourceManager>().AssetBundleLoadHelper.LoadAssetBundle(SceneGlobalArt.kGroup) == true;
+        mHoldsArt = app.services.Get<ResourceManager>().AssetBundleLoadHelper.LoadAssetBundle(SceneGlobalArt.kGroup) == true;
         CodeWindows.Fill(Node, "Background", FindPalette.Night);
         CodeWindows.Label(Node, "Title", T(WidgetTexts.kShowcaseTitle), 72, FindPalette.Moon, new Vector2(0, 830), new Vector2(900, 110));
         list = MakeList(new Vector2(-270, 220));
@@ -72,7 +72,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
 
     public override void OnClose()
     {
-        if (mHoldsArt) app?.services.Get<ResourceManager>().AssetBundleLoadHelper.ReleaseAssetBundle(SceneGlobalArt.kGroup);
+        if (mHoldsArt) app.services.Get<ResourceManager>().AssetBundleLoadHelper.ReleaseAssetBundle(SceneGlobalArt.kGroup);
         mHoldsArt = false;
         mTrailTexture?.Dispose();
         mTrailTexture = null;
@@ -158,19 +158,19 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
 
     public AchievementShowWindow? ShowAchievement()
     {
-        var windows = app?.services.Get<WindowManager>();
+        var windows = app.services.Get<WindowManager>();
         if (windows?.FindWindow<AchievementShowWindow>() is not { } popup)
             popup = windows?.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => { })) as AchievementShowWindow;
         popup?.AddAchievement(new AchievementFollow.Achievement { TemplateId = 1, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
         return popup;
     }
 
-    void ShowPlayTime() => app?.services.Get<AuthShenHeHelper>().ShowRemainPlayTime(45, true, false);
+    void ShowPlayTime() => app.services.Get<AuthShenHeHelper>().ShowRemainPlayTime(45, true, false);
 
     /// <summary>A dark mask over every window, with two subtitle lines over it.</summary>
     public FadeMaskUI? ShowFade()
     {
-        if (app?.services.Get<WindowManager>() is not { } windows) return null;
+        if (app.services.Get<WindowManager>() is not { } windows) return null;
         var fade = new FadeMaskUI.Fade { FadeIn = 0.4f, FadeKeep = 4.5f, FadeOut = 0.4f, FadeColor = FindPalette.Curtain };
         var mask = UIUtility.FadeMaskUIOnTop(windows, fade, null, null);
         if (mask == null) return null;

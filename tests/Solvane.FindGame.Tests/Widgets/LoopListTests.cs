@@ -73,22 +73,22 @@ public sealed class LoopListTests : IDisposable
     public void A_thousand_entries_through_a_dozen_items_each_report_the_entry_of_their_place()
     {
         Assert.Equal(kEntries * 100f, f.content.Rect.Height);
-        Move(37f, 1500);
+        Move(37f, 1500); // 1,500 frames of scrolling down, through half of the thousand entries
         Assert.NotEmpty(reported);
         AssertEveryItemShowsItsPlace();
-        Move(-53f, 700);
+        Move(-53f, 700); // and 700 back up, through most of them
         AssertEveryItemShowsItsPlace();
     }
 
     [Fact]
     public void The_indices_stop_at_both_ends()
     {
-        Move(90f, 1200);
+        Move(90f, 1200); // a fling through the whole list to its end
         f.h.host.StepSeconds(1f);
         Assert.Equal(kEntries - 1, loop.endIndex);
         Assert.All(reported, id => Assert.InRange(id, 0, kEntries - 1));
         AssertEveryItemShowsItsPlace();
-        Move(-90f, 1200);
+        Move(-90f, 1200); // and back to its start
         f.h.host.StepSeconds(1f);
         Assert.Equal(0, loop.topIndex);
         Assert.All(reported, id => Assert.InRange(id, 0, kEntries - 1));
@@ -109,7 +109,7 @@ public sealed class LoopListTests : IDisposable
     {
         loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
         f.h.host.Step(2);
-        Move(37f, 300);
+        Move(37f, 300); // 300 frames of scrolling, across a hundred entries
         Assert.Equal(reported.Count, reported.Distinct().Count());
         AssertEveryItemShowsItsPlace();
     }
@@ -121,13 +121,13 @@ public sealed class LoopListTests : IDisposable
         var view = f.viewNode.GetComponent<ScrollViewBase>()!;
         int heard = 0;
         view.onValueChanged += _ => heard++;
-        Move(37f, 3);
+        Move(37f, 3); // three frames of scrolling: the list's own scroll event is heard
         Assert.True(heard > 0);
         heard = 0;
         loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
         f.h.host.Step(2);
         reported.Clear();
-        Move(37f, 300);
+        Move(37f, 300); // 300 frames of scrolling, across a hundred entries
         Assert.Equal(0, heard);
         // The list itself listens again, once.
         Assert.NotEmpty(reported);

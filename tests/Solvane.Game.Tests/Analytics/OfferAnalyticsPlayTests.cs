@@ -25,7 +25,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     void Buy(Solvane.Engine.Scene.Node button)
     {
         int gems = f.gems;
-        f.g.host.Click(button);
+        f.g.Tap(button);
         ConfirmStore();
         Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         f.Landed();
@@ -46,7 +46,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     {
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     {
         var ev = Started<PopupEvent>(ActivityType.PopupPack);
         UIPopupEvent.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIPopupEvent.Res);
         var w = (UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!;
         Buy(w.buyButton!);
         Assert.Equal(["popuppack_active", "popuppack_popupshow", "popuppack_paysuccess"],
@@ -77,17 +77,17 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(ladder.ActiveConfig!.UnlockLevel);
         Wait.Until(() => f.Seconds(1), () => ladder.IsJoinedAndActive, 12, "the ladder joined at a save");
         UIPopupEvent.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIPopupEvent.Res);
         Buy(((UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!).buyButton!);
         Wait.Until(() => f.Seconds(1), () => ladder.GetTotalRechargeAmount() > 0, 12, "the purchase counted at a save");
         UIPopupEvent.Res.Close();
         UIAccumulateRecharge.Res.Open(ladder);
-        Frames(30);
+        f.g.StepUntilOpen(UIAccumulateRecharge.Res);
         var w = (UIAccumulateRecharge)UIManager.Instance.TryGetUI(UIAccumulateRecharge.Res)!;
         // The climber climbs to the purchase (input held meanwhile); the first tier's claim shows once it is passed.
         Wait.Until(() => f.Seconds(1), () => !w.blocked, 10, "the climber's end");
         Assert.True(w.Tier(0)!.claimButton!.ActiveSelf);
-        f.g.host.Click(w.Tier(0)!.claimButton!);
+        f.g.Tap(w.Tier(0)!.claimButton!);
         f.Landed();
 
         // In the order the player met them: the start, the purchase climbing a step, the window, the claim.
@@ -108,7 +108,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.True(man.TryActivate());
         int pack = man.curPackId;
         UIStarterPackShop.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIStarterPackShop.Res);
         Buy(((UIStarterPackShop)UIManager.Instance.TryGetUI(UIStarterPackShop.Res)!).buyButton!);
 
         Assert.Equal(["icebreakpkg_active", "icebreakpkg_pop", "icebreakpkg_buy"],
@@ -121,7 +121,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     {
         var ev = Started<GemSpecialEvent>(ActivityType.GemSpecial, level: 10);
         UIGemSpecial.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIGemSpecial.Res);
         var w = (UIGemSpecial)UIManager.Instance.TryGetUI(UIGemSpecial.Res)!;
         Buy(w.low!.root.Find("BtnBuy")!);
 
@@ -141,7 +141,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Wait.Until(() =>
         {
             if (!UIManager.Instance.IsOpen(UIGemSpecial.Res)) UIGemSpecial.Res.Open();
-            Frames(30);
+            f.g.StepUntilOpen(UIGemSpecial.Res);
             var w = (UIGemSpecial)UIManager.Instance.TryGetUI(UIGemSpecial.Res)!;
             var gift = new[] { w.low, w.middle, w.high }.FirstOrDefault(x => x?.packSlot is { stockLeft: > 0 });
             Assert.True(gift != null, $"no gift with a stock left: [{string.Join(",", new[] { w.low, w.middle, w.high }.Select(x => x?.packSlot?.stockLeft))}]");
@@ -164,13 +164,13 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         var ev = Started<OnePlusOneEvent>(ActivityType.ActivityOnePlusOne);
         // The event opens its window with itself, as its menu entry and its pop-up do.
         UIOnePlusOnePack.Res.Open(ev);
-        Frames(30);
+        f.g.StepUntilOpen(UIOnePlusOnePack.Res);
         var w = (UIOnePlusOnePack)UIManager.Instance.TryGetUI(UIOnePlusOnePack.Res)!;
         // Before the paid pack the free pack's button stands as it is (locked mark up) and a tap on it takes nothing.
         Assert.True(w.freeLocked);
         Assert.True(w.freeButton!.GetComponent<Button>()!.Interactable);
         f.g.host.Click(w.freeButton!);
-        Frames(2);
+        Frames(2); // two frames in which the locked pack's tap may take nothing
         Assert.Equal(0, ev.boughtCount);
         Buy(w.payButton!);
 
@@ -192,18 +192,18 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.True(ev.EntryAllowed);
         // The event's menu entry opens its window.
         using (f.g.services.Enter()) ev.ShowWindow();
-        Frames(30);
+        f.g.StepUntilOpen(UIEndlessPkg.Res);
         var w = (UIEndlessPkg)UIManager.Instance.TryGetUI(UIEndlessPkg.Res)!;
         SessionHarness.StepUntil(f.g, () => !w.isMoving);
         var head = w.modules.First(m => m.data != null && m.curIndex == ev.curRecIndex);
-        f.g.host.Click(head.priceNode!);
+        f.g.Tap(head.priceNode!);
         ConfirmStore();
         Wait.Until(() => f.Seconds(1), () => ev.curRecIndex != 0, 30, "the next pack's turn");
         f.Landed();
         UIEndlessPkg.Res.Close();
-        Frames(30);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIEndlessPkg.Res), what: "the endless pack's window closed");
         using (f.g.services.Enter()) ev.ShowWindow();
-        Frames(30);
+        f.g.StepUntilOpen(UIEndlessPkg.Res);
 
         Assert.Equal(["endlesspkg_active", "endlesspkg_pop", "endlesspkg_paysuccess"],
             rec.Names("endlesspkg_active", "endlesspkg_pop", "endlesspkg_paysuccess"));
@@ -222,7 +222,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         SessionHarness.StepUntil(f.g, () => !UIManager.Instance.IsOpen(UIPiggyBankCollect.Res));
         f.Landed();
         UIPiggyBank.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIPiggyBank.Res);
         var w = (UIPiggyBank)UIManager.Instance.TryGetUI(UIPiggyBank.Res)!;
         Assert.True(w.buyInteractable);
         int gems = f.gems;
@@ -242,14 +242,14 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     public void The_membership_reports_the_visit_the_purchase_start_the_purchase_the_first_and_daily_claims_and_its_end()
     {
         UIMarliskVip.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIMarliskVip.Res);
         Assert.Equal(1, rec.Single("member_active").Int("active_times"));
         var week = ((UIMarliskVip)UIManager.Instance.TryGetUI(UIMarliskVip.Res)!).weekVipModule;
-        f.g.host.Click(week.buyButton!);
+        f.g.Tap(week.buyButton!);
         ConfirmStore();
         Wait.Until(() => f.Seconds(1), () => week.state != RewardVipMan.MarliskVipState.UnPurchase, 10, "the weekly card's purchase");
-        Frames(60);
-        f.g.host.Click(week.claimButton!);
+        f.g.StepUntil(() => week.showsClaim, what: "the bought card's claim");
+        f.g.Tap(week.claimButton!);
         f.Landed();
         var names = rec.Names().Where(n => n.StartsWith("member", StringComparison.Ordinal) && n != "member_active").ToList();
         Assert.Equal(["_start", "_success", "_buytimes", "_firstclaim"], names.Select(n => n[n.LastIndexOf('_')..]));
@@ -259,9 +259,9 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
 
         // The next day's reward, claimed in the window still open: the days claimed so far and when.
         f.h.Run(f.g, 86_400);
-        Frames(60);
+        f.g.StepUntil(() => week.claimButton!.ActiveInHierarchy, what: "the next day's claim");
         Assert.True(week.claimButton!.ActiveInHierarchy);
-        f.g.host.Click(week.claimButton!);
+        f.g.Tap(week.claimButton!);
         f.Landed();
         var daily = rec.Single(card + "_dailyclaim");
         Assert.Equal((RewardVipMan.kMarliskVipWeekCardId, 2), (daily.Int("item_id"), daily.Int("claim_times")));
@@ -277,39 +277,38 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.Single(rec.All(card + "_end"));
     }
 
-    /// <summary>The player's energy spent to nothing, as taps on the board's spawners spend it.</summary>
-    void SpendAllEnergy()
+    /// <summary>The player's energy spent to nothing, as taps on the board's spawners spend it, until <paramref name="reacts"/>.</summary>
+    void SpendAllEnergy(Func<bool> reacts, string what)
     {
         var energy = f.g.game!.GetManager<MergeEnergyMan>()!;
         using (f.g.services.Enter()) Assert.True(energy.UseEnergy(energy.energyAfterFly, GameAction.MergeSource));
-        Frames(2);
+        f.g.StepUntil(reacts, what: what);
     }
 
     [Fact]
     public void The_custom_gift_reports_its_start_at_no_energy_its_first_and_later_windows_a_purchase_and_its_end()
     {
         var gift = f.g.game!.GetManager<CustomGiftMan>()!;
-        SpendAllEnergy();
-        Assert.True(gift.IsCustomGiftActive);
+        SpendAllEnergy(() => gift.IsCustomGiftActive, "the custom gift's start");
         int rTag = rec.Single("customgift_active").Int("rtag");
 
         UICustomGift.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UICustomGift.Res);
         var w = (UICustomGift)UIManager.Instance.TryGetUI(UICustomGift.Res)!;
         var small = w.modules[0];
         // The offer's own slot is picked first, as the window asks.
-        f.g.host.Click(small.Custom(0)!.root!);
+        f.g.Tap(small.Custom(0)!.root!);
         var panel = w.selectPanel!;
         SessionHarness.StepUntil(f.g, () => panel.shown && !panel.animating);
-        f.g.host.Click(panel.Choice(0)!.root!);
-        Frames(5);
-        f.g.host.Click(panel.claimButton!);
+        f.g.Tap(panel.Choice(0)!.root!);
+        f.g.StepUntil(() => panel.claimShown, what: "the claim of a picked choice");
+        f.g.Tap(panel.claimButton!);
         SessionHarness.StepUntil(f.g, () => !panel.shown);
         Buy(small.buyButton!);
         w.Close();
-        Frames(10);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UICustomGift.Res), what: "the custom gift's window closed");
         UICustomGift.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UICustomGift.Res);
 
         var success = rec.Single("customgift_success");
         Assert.Equal((rTag, 1), (success.Int("rtag"), success.Int("pay_times")));
@@ -330,12 +329,11 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     public void The_new_player_sale_reports_its_start_at_no_energy_its_window_and_its_purchase_with_the_pack()
     {
         var sale = f.g.game!.GetManager<NewUserFlashSaleMan>()!;
-        SpendAllEnergy();
-        Assert.True(sale.PackValid);
+        SpendAllEnergy(() => sale.PackValid, "the flash sale's pack");
         int pack = sale.curPackConfig!.Id;
 
         UINewUserFlashSale.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UINewUserFlashSale.Res);
         // While it stays open with its pack, the window reports itself shown once a second.
         int pops = rec.Names("flashsale_pop").Count;
         Assert.True(pops >= 1, "no pop at opening");
@@ -353,7 +351,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     {
         var ev = Started<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack);
         using (f.g.services.Enter()) ev.ShowPack();
-        Frames(30);
+        f.g.StepUntilOpen(UISurprisePack.Res);
         var w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
         Buy(w.Pack(1)!.Find("BtnBuy")!);
 
@@ -384,13 +382,13 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
             SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameMainMergeState s && s.IsReady() && SceneReady.settled);
             using (f.g.services.Enter()) UIUtility.TryLeaveMerge();
             SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameSchoolState s && s.IsReady() && SceneReady.settled);
-            Frames(30);
+            Frames(30); // half a second on the map, in which its pop-ups come up
         }
         ToBoardAndBack();
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIMarketIAP.Res));
         Assert.Equal(ev.Id, rec.Single("shopgift_popupshow").Int("activity_id"));
         UIManager.Instance.TryGetUI(UIMarketIAP.Res)!.Close();
-        Frames(10);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIMarketIAP.Res), what: "the market gift's window closed");
         // Later the same day it stays shut.
         ToBoardAndBack();
         Assert.Single(rec.All("shopgift_popupshow"));

@@ -29,6 +29,17 @@ public sealed class BoardResourceLoadTests
         return (source, wrapper, GameMainMergeState.CoLoadBoardResource(world, wrapper), expected);
     }
 
+    /// <summary>Runs the load until its end, 20 frames at most; fails naming <paramref name="what"/> when it does not end.</summary>
+    static void RunUntilEnd(TestGame g, System.Collections.IEnumerator load, string what)
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            if (!load.MoveNext()) return;
+            g.host.Step();
+        }
+        Assert.Fail(what + " did not come in 20 frames");
+    }
+
     static bool Run(TestGame g, System.Collections.IEnumerator load, int frames = 5)
     {
         for (int i = 0; i < frames; i++)
@@ -88,7 +99,7 @@ public sealed class BoardResourceLoadTests
         Assert.NotNull(wrapper.wrappedTask);
         source.asked[0].done("broken bundle");
         for (int i = 1; i < source.asked.Count; i++) source.asked[i].done(null);
-        Assert.False(Run(g, load, 20), "the load did not finish after every group answered");
+        RunUntilEnd(g, load, "the load's end after every group answered");
         // Success is the caller's to report; the routine leaves the wrapper open.
         Assert.True(wrapper.keepWaiting);
         // A failed group does not keep the board's music from starting.
@@ -107,7 +118,7 @@ public sealed class BoardResourceLoadTests
         Assert.True(wrapper.keepWaiting);
         // A group load ends as cancelled once its source answers; the routine stops there.
         source.asked[0].done(null);
-        Assert.False(Run(g, load, 20), "the load did not end after a cancel");
+        RunUntilEnd(g, load, "the load's end after a cancel");
         Assert.True(wrapper.isCanceled);
         // The music is left as it was.
         Assert.Equal(Constant.kBgmAll, Music(g));

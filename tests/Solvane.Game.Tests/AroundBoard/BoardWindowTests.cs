@@ -11,14 +11,14 @@ public sealed class BoardWindowTests
 {
     // The window drives the board only while no stopped game object is around; an earlier test may
     // have left one, so the board is driven here in that case.
-    static void Frames(BoardHost b, int n)
+    static void Frame(BoardHost b)
     {
-        for (int i = 0; i < n; i++)
-        {
-            b.Step();
-            if (global::Game.Instance is { isRunning: false }) b.mgr.Update(BoardHost.Frame);
-        }
+        b.Step();
+        if (global::Game.Instance is { isRunning: false }) b.mgr.Update(BoardHost.Frame);
     }
+
+    static void Until(BoardHost b, Func<bool> done, string what) => Wait.Until(() => Frame(b), done, 600, what);
+
 
     static T Widget<T>(string path) where T : Solvane.Engine.Scene.Component =>
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(path)!.GetComponent<T>()!;
@@ -32,16 +32,16 @@ public sealed class BoardWindowTests
         var info = Widget<MBBoardItemInfo>(BoardFurniture.kItemInfo);
         Assert.Equal(EL.I18N.Text("#MergeTip2"), info.descTextValue);
         b.Tap(2, 2);
-        Frames(b, 2);
+        Until(b, () => info.shownItem == a, "the tapped item in the strip");
         Assert.Same(a, info.shownItem);
         Assert.Equal(ItemUtility.GetItemRuntimeShortName(a), info.nameText);
         Assert.Equal(new[] { ActType.Sell }, info.shownActs);
         info.Act(ActType.Sell)!.button!.Click();
-        Frames(b, 2);
+        Until(b, () => src.board.GetItemByCoord(2, 2) == null && info.shownActs.Contains(ActType.BuyBack), "the item sold and its buy-back offered");
         Assert.Null(src.board.GetItemByCoord(2, 2));
         Assert.Equal(new[] { ActType.BuyBack }, info.shownActs);
         info.Act(ActType.BuyBack)!.button!.Click();
-        Frames(b, 2);
+        Until(b, () => src.board.GetItemByCoord(2, 2) == a, "the item bought back");
         Assert.Same(a, src.board.GetItemByCoord(2, 2));
     }
 
@@ -53,9 +53,10 @@ public sealed class BoardWindowTests
         using var b = new BoardHost(src);
         var queue = Widget<MBBoardReward>(BoardFurniture.kReward);
         src.world.AddReward(TestBoardSource.A1, false);
-        Frames(b, 2);
+        Frame(b);
+        Frame(b); // the queue is drawn in its second frame and takes taps from there
         b.host.Click(queue.Node.Find("Root/Head")!);
-        Frames(b, 60);
+        Until(b, () => src.world.rewardCount == 0 && !queue.goRoot!.ActiveSelf, "the reward taken and the queue hidden");
         Assert.Equal(0, src.world.rewardCount);
         Assert.False(queue.goRoot!.ActiveSelf);
     }
@@ -71,9 +72,10 @@ public sealed class BoardWindowTests
         Assert.False(queue.goRoot!.ActiveSelf);
         src.world.AddReward(TestBoardSource.A1, false);
         Assert.True(queue.goRoot.ActiveSelf);
-        Frames(b, 2);
+        Frame(b);
+        Frame(b); // the queue is drawn in its second frame and takes taps from there
         b.host.Click(queue.Node.Find(tapped)!);
-        Frames(b, 60);
+        Until(b, () => src.world.rewardCount == 0 && !queue.goRoot.ActiveSelf, "the reward placed and the queue hidden");
         Assert.Equal(0, src.world.rewardCount);
         Assert.False(queue.goRoot.ActiveSelf);
         int placed = 0;
@@ -104,7 +106,7 @@ public sealed class BoardWindowTests
         using var b = new BoardHost(src);
         var finger = Widget<MBBoardFinger>(BoardFurniture.kFinger);
         b.SelectAndUse(5, 5);
-        Frames(b, 3);
+        Until(b, () => UIManager.Instance.TryGetUI(UIBoardItemSelector.Res) is { isOpen: true }, "the skill selector");
         var selector = UIManager.Instance.TryGetUI(UIBoardItemSelector.Res) as UIBoardItemSelector;
         Assert.True(selector is { isOpen: true });
         Assert.False(WasShownWithin(b, finger, 6f));
@@ -130,7 +132,7 @@ public sealed class BoardWindowTests
     {
         for (float t = 0; t < seconds; t += BoardHost.Frame)
         {
-            Frames(b, 1);
+            Frame(b);
             if (finger.isShowing) return true;
         }
         return false;
@@ -144,11 +146,11 @@ public sealed class BoardWindowTests
         using var b = new BoardHost(src);
         Assert.True(src.board.PutItemInInventory(a));
         UIConfig.UIMergeInventory.Open();
-        Frames(b, 30);
+        Until(b, () => UIManager.Instance.IsOpen(UIConfig.UIMergeInventory) && !UIManager.Instance.isBusy, "the inventory window");
         var win = (UIMergeInventory)UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory)!;
         win.bag0!.slots.First().OnTap();
         win.Close();
-        Frames(b, 30);
+        Until(b, () => !UIManager.Instance.IsOpen(UIConfig.UIMergeInventory), "the inventory window's close");
         Assert.Null(src.world.inventory.PeekItem(0, 0));
         Assert.NotNull(a.parent);
     }

@@ -122,13 +122,13 @@ public sealed class BoardHost : IDisposable
     public void Open()
     {
         UIConfig.UIMainMerge.Open();
-        Step(2);
+        Step(2); // the window opens in the first frame and lays its board out in the second
     }
 
     public void Close()
     {
         UIConfig.UIMainMerge.Close();
-        Step(2);
+        Step(2); // the window closes in the first frame and lets its board's views go in the second
     }
 
     public void Step(int frames = 1)

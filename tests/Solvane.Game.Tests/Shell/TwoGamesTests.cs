@@ -11,7 +11,7 @@ public sealed class TwoGamesTests
         store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
     });
 
-    static void StepBoth(TestGame a, TestGame b, int frames)
+    static void StepBoth(TestGame a, TestGame b, int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -63,7 +63,7 @@ public sealed class TwoGamesTests
     {
         using var a = Shipped();
         using var b = Shipped();
-        Wait.Until(() => StepBoth(a, b, 1), () => Started(a) && Started(b), 900, "both games' start, stepped in turn");
+        Wait.Until(() => StepBoth(a, b), () => Started(a) && Started(b), 900, "both games' start, stepped in turn");
 
         // Each hall registered its own game, clock and board view in its own engine's services.
         Assert.NotSame(a.services, b.services);
@@ -90,7 +90,7 @@ public sealed class TwoGamesTests
             Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(gen));
         }
         b.time.Advance(TimeSpan.FromSeconds(1));
-        StepBoth(a, b, 30);
+        StepBoth(a, b, 30); // half a second of both games running on after the move
         Background(a);
         Background(b);
 

@@ -20,7 +20,7 @@ public sealed class CustomGiftWindowTests : IDisposable
     {
         Assert.True(gift.TryActiveCustomGift());
         UICustomGift.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UICustomGift.Res);
         return (UICustomGift)UIManager.Instance.TryGetUI(UICustomGift.Res)!;
     }
 
@@ -46,13 +46,13 @@ public sealed class CustomGiftWindowTests : IDisposable
         Assert.False(small.waitingForPrice);
 
         // Buying with a slot not picked only tells the player to pick.
-        f.g.host.Click(small.buyButton!);
-        Frames(5);
+        f.g.Tap(small.buyButton!);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIToast), what: "the toast asking for a pick");
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
 
         // The panel grows in; a tap on its mask while it does is ignored.
-        f.g.host.Click(small.Custom(0)!.root!);
+        f.g.Tap(small.Custom(0)!.root!);
         var panel = w.selectPanel!;
         Assert.True(panel.shown);
         Assert.True(panel.animating);
@@ -67,12 +67,12 @@ public sealed class CustomGiftWindowTests : IDisposable
         // The claim button shows once a choice is picked; claiming stores it and the panel shrinks away.
         Assert.False(panel.claimShown);
         Assert.True(panel.claimedShown);
-        f.g.host.Click(panel.Choice(0)!.root!);
-        Frames(5);
+        f.g.Tap(panel.Choice(0)!.root!);
+        f.g.StepUntil(() => panel.claimShown, what: "the claim of a picked choice");
         Assert.Equal(5, panel.curSelectId);
         Assert.True(panel.Choice(0)!.selectedShown);
         Assert.True(panel.claimShown);
-        f.g.host.Click(panel.claimButton!);
+        f.g.Tap(panel.claimButton!);
         Assert.Equal(5, small.Custom(0)!.itemId);
         Assert.True(panel.shown);
         SessionHarness.StepUntil(f.g, () => !panel.shown);
@@ -80,10 +80,10 @@ public sealed class CustomGiftWindowTests : IDisposable
         Assert.False(small.Custom(0)!.addShown);
 
         int gems = f.gems, gold = f.gold;
-        f.g.host.Click(small.buyButton!);
+        f.g.Tap(small.buyButton!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         f.Landed();
         Assert.Equal(gems + 80, f.gems);
@@ -92,8 +92,8 @@ public sealed class CustomGiftWindowTests : IDisposable
         Assert.False(small.buyShown);
         Assert.Equal("1000", small.Custom(0)!.countText);
         // A sold-out offer's slots no longer open the panel.
-        f.g.host.Click(small.Custom(0)!.root!);
-        Frames(5);
+        f.g.Tap(small.Custom(0)!.root!);
+        Frames(5); // a twelfth of a second in which the tap may not open the panel
         Assert.False(panel.shown);
         Assert.True(w.isOpen);
     }
@@ -105,7 +105,7 @@ public sealed class CustomGiftWindowTests : IDisposable
         Assert.True(w.isOpen);
         f.g.time.Advance(TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1));
         f.Seconds(2);
-        Frames(10);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UICustomGift.Res), what: "the gift's window closed at its end");
         Assert.False(gift.IsCustomGiftActive);
         Assert.False(UIManager.Instance.IsOpen(UICustomGift.Res));
         Assert.False(gift.IsShowDot);

@@ -50,7 +50,7 @@ public sealed class EnergyBannerPlayTests : IDisposable
         // The desktop's video (loaded in the background): watched to its end, or a ticket spent in its place.
         var ads = g.game!.GetManager<AdsMan>()!;
         g.StepUntil(ads.IsNextAdsReady, what: "a loaded video");
-        g.host.Click(banner.adButton!);
+        g.Tap(banner.adButton!);
         DesktopVideo.SeeThrough(g);
         var shown = UIConfig.Get("UIDefaultReward");
         g.StepUntilOpen(shown);
@@ -80,25 +80,25 @@ public sealed class EnergyBannerPlayTests : IDisposable
         banner = OpenShop();
         Assert.False(misc.canClaimAdsBanner);
         Assert.Matches(@"^\d\d:\d\d$", banner.watchText);
-        g.host.Click(banner.adButton!);
-        Frames(5);
+        g.Tap(banner.adButton!);
+        g.StepUntil(() => Toast() == I18N.Text("#EnergyAdCD"), what: "the cool-down toast");
         Assert.Equal(I18N.Text("#EnergyAdCD"), Toast());
         Assert.True(UIManager.Instance.IsOpen(UIEnergyShop.Res));
         Assert.Equal(left - 1, misc.adsBannerCountRemain);
         UIEnergyShop.Res.Close();
-        Frames(10);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the energy shop closed");
 
         // The day's adverts all watched: none left, and a tap says the limit is reached.
         while (misc.adsBannerCountRemain > 0)
         {
             g.time.Advance(TimeSpan.FromSeconds(Math.Max(1, misc.nextAdsBannerTime - global::Game.GetTimestampSeconds() + 1)));
-            Frames(2);
+            g.StepUntil(() => misc.canClaimAdsBanner, what: "the advert off its cool-down");
             WatchAdvert(OpenShop());
         }
         banner = OpenShop();
         Assert.Equal(I18N.FormatText("#EnergyAdTimesLeft", 0), banner.watchText);
-        g.host.Click(banner.adButton!);
-        Frames(5);
+        g.Tap(banner.adButton!);
+        g.StepUntil(() => Toast() == I18N.Text("#EnergyAdLimit"), what: "the limit's toast");
         Assert.Equal(I18N.Text("#EnergyAdLimit"), Toast());
         Assert.True(UIManager.Instance.IsOpen(UIEnergyShop.Res));
     }

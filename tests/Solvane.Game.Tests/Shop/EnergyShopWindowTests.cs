@@ -19,7 +19,7 @@ public sealed class EnergyShopWindowTests : IDisposable
     UIEnergyShop OpenFromCounter()
     {
         UIUtility.ShowEnergyShop();
-        Frames(30);
+        f.g.StepUntilOpen(UIEnergyShop.Res);
         return (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
     }
 
@@ -44,17 +44,17 @@ public sealed class EnergyShopWindowTests : IDisposable
         // Short of gems: the tip, the shop stays open, nothing changes.
         f.coins.UseCoin(CoinType.Gem, f.gems, GameAction.Cheat);
         int before = energy.energy;
-        f.g.host.Click(w.purchaseButton!);
-        Frames(30);
+        f.g.Tap(w.purchaseButton!);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox), what: "the not-enough tip");
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
         Assert.True(w.isOpen);
         Assert.Equal(before, energy.energyAfterFly);
         var tip = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
-        f.g.host.Click(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
-        Frames(30);
+        f.g.Tap(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMessageBox), what: "the tip closed");
 
         f.coins.AddCoin(CoinType.Gem, price, GameAction.Cheat);
-        f.g.host.Click(w.purchaseButton!);
+        f.g.Tap(w.purchaseButton!);
         f.Landed();
         Assert.Equal(0, f.gems);
         Assert.Equal(before + 100, energy.energy);
@@ -67,16 +67,16 @@ public sealed class EnergyShopWindowTests : IDisposable
         var w = OpenFromCounter();
         Assert.False(w.willOfferStarterPack);
         w.Close();
-        Frames(10);
+        Frames(10); // a sixth of a second after the close in which no starter pack may follow
         Assert.False(UIManager.Instance.IsOpen(UIStarterPackShop.Res));
 
         BoardUtility.OnLackOfEnergy();
-        Frames(30);
+        f.g.StepUntilOpen(UIEnergyShop.Res);
         w = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
         Assert.True(w.isOpen);
         Assert.True(w.willOfferStarterPack);
         w.Close();
-        Frames(30);
+        f.g.StepUntilOpen(UIStarterPackShop.Res);
         Assert.True(UIManager.Instance.IsOpen(UIStarterPackShop.Res));
     }
 
@@ -85,13 +85,13 @@ public sealed class EnergyShopWindowTests : IDisposable
     {
         var w = OpenFromCounter();
         var beside = new System.Numerics.Vector2(8, 8);
-        Assert.Same(w.Node.Find("Mask"), f.g.host.HitAt(beside));
+        f.g.StepUntil(() => f.g.host.HitAt(beside) == w.Node.Find("Mask"), what: "the shop's mask drawn beside the panel");
         f.g.host.Click(beside);
-        Frames(10);
+        Frames(10); // a sixth of a second in which the tap beside the window may not close it
         Assert.True(UIManager.Instance.IsOpen(UIEnergyShop.Res));
 
-        f.g.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
-        Frames(10);
+        f.g.Tap(w.Node.Find("Content/Panel/BtnClose")!);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the energy shop closed");
         Assert.False(UIManager.Instance.IsOpen(UIEnergyShop.Res));
     }
 
@@ -102,8 +102,8 @@ public sealed class EnergyShopWindowTests : IDisposable
         Assert.Equal(BoardViewWrapper.IsMainBoard(), w.showsVip);
         Assert.True(w.showsVip, "the counter opened the energy window away from the main board");
         Assert.Equal(I18N.Text("#MemberTitle"), w.vipText);
-        f.g.host.Click(w.Node.Find("Content/Panel/Vip/BtnAd")!);
-        Frames(30);
+        f.g.Tap(w.Node.Find("Content/Panel/Vip/BtnAd")!);
+        f.g.StepUntilOpen(UIWelfareCenter.Res);
         Assert.True(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
         Assert.False(UIManager.Instance.IsOpen(UIMarliskVip.Res));
     }
@@ -121,22 +121,22 @@ public sealed class EnergyShopWindowTests : IDisposable
     {
         var res = UIEnergyShopForActivity.Res;
         res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(res);
         var w = (UIEnergyShopForActivity)UIManager.Instance.TryGetUI(res)!;
         Assert.NotEqual("", w.tip);
         Assert.DoesNotContain("{0}", w.tip);
         Assert.True(w.showsPrice);
         w.locked = true;
         int gems = f.gems;
-        f.g.host.Click(w.buyButton!);
-        Frames(30);
+        f.g.Tap(w.buyButton!);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIEnergyShopForActivityTip))), what: "the sale tip");
         var tipRes = UIConfig.Get(nameof(UIEnergyShopForActivityTip));
         Assert.True(UIManager.Instance.IsOpen(tipRes));
         Assert.Equal(gems, f.gems);
         var tip = (UIEnergyShopForActivityTip)UIManager.Instance.TryGetUI(tipRes)!;
         Assert.DoesNotContain("{0}", tip.tip);
-        f.g.host.Click(tip.Node.Find("Content/Panel/BtnConfirm")!);
-        Frames(30);
+        f.g.Tap(tip.Node.Find("Content/Panel/BtnConfirm")!);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(tipRes), what: "the sale tip closed");
         Assert.False(UIManager.Instance.IsOpen(tipRes));
     }
 
@@ -147,21 +147,21 @@ public sealed class EnergyShopWindowTests : IDisposable
         Assert.True(w.notice!.isInactiveShown);
         Assert.Equal(I18N.Text(MBEnergyBuffNotice.kOfferKey), w.notice.inactiveText);
         w.Close();
-        Frames(30);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the energy shop closed");
 
         // A gem pack bought through the test store: the first purchase is made, its gift not yet claimed.
         UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
-        Frames(30);
+        f.g.StepUntilOpen(UIConfig.UIMergeShop);
         var shop = (UIMergeShop)UIManager.Instance.TryGetUI(UIConfig.UIMergeShop)!;
         f.Seconds(2);
         var cell = shop.groups.Single(x => x.section == ShopSection.Gem).Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
         int gems = f.gems;
         f.cashier.answers.Enqueue(SolvaneMerge.Platform.TestStoreAnswer.Pay);
-        f.g.host.Click(cell.Node.Find("BtnBuy")!);
+        f.g.Tap(cell.Node.Find("BtnBuy")!);
         for (int i = 0; i < 20 && f.gems == gems; i++) f.Seconds(1);
         Assert.True(f.gems > gems, "the gem pack brought no gems");
         shop.Close();
-        Frames(30);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMergeShop), what: "the merge shop closed");
 
         w = OpenFromCounter();
         Assert.True(w.notice!.isInactiveShown);
@@ -169,17 +169,17 @@ public sealed class EnergyShopWindowTests : IDisposable
         Assert.DoesNotContain(I18N.Text(MBEnergyBuffNotice.kOfferKey), f.g.host.DrawnTexts());
 
         // The banner leads to the gift, claimed there; then it has nothing left to say.
-        f.g.host.Click(w.notice.inactiveButton!.Node);
-        Frames(30);
+        f.g.Tap(w.notice.inactiveButton!.Node);
+        f.g.StepUntilOpen(UIFirstPurchase.Res);
         var first = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
         Assert.True(first.isOpen);
         Assert.Equal("Claim", first.confirmText);
-        f.g.host.Click(first.confirmButton!);
+        f.g.Tap(first.confirmButton!);
         for (int i = 0; i < 5; i++) f.Seconds(1);
         f.Landed();
         Assert.True(f.g.game!.GetManager<MiscMan>()!.FirstPurchaseClaimed);
         UIManager.Instance.CloseWindow(UIEnergyShop.Res);
-        Frames(30);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the energy shop closed");
         w = OpenFromCounter();
         Assert.False(w.notice!.isShown);
     }

@@ -121,7 +121,7 @@ public sealed class EventShopWindowTests
         int price = goods.price, stock = goods.stockLeft;
         var before = coins.GetCoin(CoinType.Gem);
         using (h.services.Enter()) cell.buyButton!.GetComponent<Button>()!.Click();
-        Step(h, 240);
+        h.StepUntil(() => goods.stockLeft == stock - 1, what: "the bought item's stock taken");
         Assert.Equal((double)(before - price), (double)coins.GetCoin(CoinType.Gem));
         Assert.Equal(stock - 1, goods.stockLeft);
         Assert.True(goods.price > price);

@@ -17,7 +17,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
     UIFirstPurchase Open()
     {
         UIFirstPurchase.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIFirstPurchase.Res);
         return (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
     }
 
@@ -36,15 +36,15 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         Assert.Equal(4, w.slotsShown);
         Assert.Equal(90005, w.decoration);
         w.Close();
-        Frames(10);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIFirstPurchase.Res), what: "the gift's window closed");
 
         f.g.time.Advance(TimeSpan.FromDays(3));
         w = Open();
         Assert.Equal("7d 0h", w.countdown);
         Assert.Equal(visited + MiscMan.FirstPurchaseDuration, w.endTime);
 
-        f.g.host.Click(w.confirmButton!);
-        Frames(30);
+        f.g.Tap(w.confirmButton!);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMergeShop), what: "the gem shop");
         Assert.False(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMergeShop));
     }
@@ -59,7 +59,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         // Paid for: the line no longer asks for a purchase.
         Assert.Equal("Your first-purchase gift is ready: claim it!", w.descText);
         int gems = f.gems, gold = f.gold;
-        f.g.host.Click(w.confirmButton!);
+        f.g.Tap(w.confirmButton!);
         for (int i = 0; i < 5; i++) f.Seconds(1);
         f.Landed();
         Assert.True(misc.FirstPurchaseClaimed);
@@ -71,7 +71,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
 
         // A second confirm after the claim grants nothing more.
         w = Open();
-        f.g.host.Click(w.confirmButton!);
+        f.g.Tap(w.confirmButton!);
         f.Landed();
         Assert.Equal(gems + 100, f.gems);
     }
@@ -85,7 +85,7 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         school.decoData.ReplaceDeco(2, 90002, false, false, true, false);
         misc.FirstPurchaseReady = true;
         var w = Open();
-        f.g.host.Click(w.confirmButton!);
+        f.g.Tap(w.confirmButton!);
         SessionHarness.StepUntil(f.g, () => school.decoData.GetSlotCurrentDecoId(2, false) == 90005);
 
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
@@ -100,16 +100,16 @@ public sealed class FirstPurchaseWindowTests : IDisposable
     {
         var w = Open();
         w.Close();
-        Frames(10);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIFirstPurchase.Res), what: "the gift's window closed");
         f.g.time.Advance(TimeSpan.FromDays(11));
-        w = Open();
-        Frames(5);
-        // Not paid: the offer is over and the window closes.
-        Assert.False(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
+        // Not paid: the offer is over and the window closes as it opens.
+        UIFirstPurchase.Res.Open();
+        bool opened = false;
+        f.g.StepUntil(() => (opened |= UIManager.Instance.IsOpen(UIFirstPurchase.Res)) && !UIManager.Instance.IsOpen(UIFirstPurchase.Res),
+            what: "the over offer's window opened and closed");
 
         misc.FirstPurchaseReady = true;
         w = Open();
-        Frames(5);
         Assert.True(w.isOpen);
         Assert.Equal("0m 0s", w.countdown);
         Assert.Equal("Claim", w.confirmText);
@@ -119,8 +119,8 @@ public sealed class FirstPurchaseWindowTests : IDisposable
     public void Away_from_the_map_the_preview_tells_the_player_where_to_see_it_and_the_window_stays()
     {
         var w = Open();
-        f.g.host.Click(w.infoButton!);
-        Frames(30);
+        f.g.Tap(w.infoButton!);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIToast), what: "the toast saying where to see it");
         Assert.False(UIManager.Instance.IsOpen(UICommonReturn.Resource));
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
         Assert.True(w.Node.ActiveSelf);
@@ -131,11 +131,11 @@ public sealed class FirstPurchaseWindowTests : IDisposable
     public void The_energy_shop_notice_leads_to_the_gift()
     {
         UIUtility.ShowEnergyShop();
-        Frames(30);
+        f.g.StepUntilOpen(UIEnergyShop.Res);
         var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
         Assert.True(shop.notice!.isInactiveShown);
-        f.g.host.Click(shop.notice.Node.Find("Banner/Inactive")!);
-        Frames(30);
+        f.g.Tap(shop.notice.Node.Find("Banner/Inactive")!);
+        f.g.StepUntilOpen(UIFirstPurchase.Res);
         Assert.True(UIManager.Instance.IsOpen(UIFirstPurchase.Res));
     }
 }

@@ -38,9 +38,10 @@ public sealed class FlashSaleBoardPlayTests : IDisposable
         Assert.True(producers.Count >= 2);
         producers = producers.Take(2).ToList();
         sale.curPackConfig!.CdSourceNum = 2;
-        Frames(5);
+        Frames(5); // a twelfth of a second in which the sale may not switch on with no producer cooling
         Assert.False(sale.PackValid);
 
+        // One producer after the other: the sale switches on with the second.
         for (int i = 0; i < producers.Count; i++)
         {
             var p = producers[i];
@@ -52,7 +53,8 @@ public sealed class FlashSaleBoardPlayTests : IDisposable
                     foreach (var made in Items().Where(it => !before.Contains(it))) Assert.True(board.SellItem(made));
                 }, () => !ItemUtility.IsItemReadyToUse(p), 100, "the producer's charges spent");
             Assert.False(ItemUtility.IsItemReadyToUse(p));
-            Frames(3);
+            if (i == producers.Count - 1) f.g.StepUntil(() => sale.PackValid, what: "the sale switched on by the second cooling producer");
+            else Frames(3); // frames in which one cooling producer may not switch the sale on
             // One producer short, the sale waits.
             Assert.Equal(i == producers.Count - 1, sale.PackValid);
         }

@@ -21,7 +21,7 @@ public sealed class IAPWindowTests : IDisposable
     public void Confirming_the_test_purchase_brings_the_gems_once_and_the_double_mark_goes()
     {
         UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
-        Frames(60);
+        f.g.StepUntilOpen(UIConfig.UIMergeShop);
         var shops = new List<UIMergeShop>();
         f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
         f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
@@ -35,7 +35,7 @@ public sealed class IAPWindowTests : IDisposable
         Assert.True(cell.plainCountStruck);
         int gems = f.gems;
 
-        f.g.host.Click(cell.Node.Find("BtnBuy")!);
+        f.g.Tap(cell.Node.Find("BtnBuy")!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         Assert.StartsWith("Test purchase: Pouch of gems for $0.99.", box.content);
@@ -43,7 +43,7 @@ public sealed class IAPWindowTests : IDisposable
         Assert.True(box.hasCancel);
         // The modal window covers the shop while the purchase runs.
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         Assert.Equal(gems + 120, f.gems);
         f.Landed();
@@ -66,7 +66,7 @@ public sealed class IAPWindowTests : IDisposable
         for (int i = 0; i < items.ChildCount; i++)
         {
             var cell = items.GetChild(i).GetComponent<UIMergeShopItemIap>()!;
-            f.g.host.Click(cell.Node.Find("BtnBuy")!);
+            f.g.Tap(cell.Node.Find("BtnBuy")!);
             SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
             var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
             Assert.StartsWith("Test purchase: ", box.content);
@@ -74,9 +74,9 @@ public sealed class IAPWindowTests : IDisposable
             // A coin pack whose first purchase pays double names the doubled amount the card shows and pays.
             if (section == ShopSection.Coin && cell.showsDouble)
                 Assert.StartsWith($"Test purchase: {cell.countShown.Split(' ')[0]} coins for ", box.content);
-            f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnCancel")!);
+            f.g.Tap(box.Node.Find("Content/Panel/Button/BtnCancel")!);
             f.Seconds(3);
-            Frames(30);
+            f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the purchase's cover gone");
             Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         }
     }
@@ -85,7 +85,7 @@ public sealed class IAPWindowTests : IDisposable
     Solvane.Engine.Scene.Node OpenShopSection(ShopSection section)
     {
         UIUtility.ShowMergeShop((int)section, CoinType.NoneCoin);
-        Frames(60);
+        f.g.StepUntilOpen(UIConfig.UIMergeShop);
         var shops = new List<UIMergeShop>();
         f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
         f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
@@ -115,17 +115,17 @@ public sealed class IAPWindowTests : IDisposable
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("ErrorCode = 8");
         UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
-        Frames(60);
+        f.g.StepUntilOpen(UIConfig.UIMergeShop);
         var shops = new List<UIMergeShop>();
         f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
         f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
         var window = Assert.Single(shops, s => s.Node.ActiveInHierarchy);
         var cell = window.groups.Single(g => g.section == ShopSection.Gem).Node.Find("Items")!.GetChild(1).GetComponent<UIMergeShopItemIap>()!;
         int gems = f.gems;
-        f.g.host.Click(cell.Node.Find("BtnBuy")!);
+        f.g.Tap(cell.Node.Find("BtnBuy")!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnCancel")!);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnCancel")!);
         f.Seconds(3);
         f.Landed();
         Assert.Equal(gems, f.gems);
@@ -143,7 +143,7 @@ public sealed class IAPWindowTests : IDisposable
     public void A_running_market_gift_shows_its_first_known_reward_on_the_pack_and_none_without_the_event()
     {
         UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
-        Frames(60);
+        f.g.StepUntilOpen(UIConfig.UIMergeShop);
         var shops = new List<UIMergeShop>();
         f.g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
         f.g.host.Engine.KeepRoot.GetComponentsInChildren(shops);

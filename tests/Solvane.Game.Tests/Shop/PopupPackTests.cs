@@ -25,7 +25,7 @@ public sealed class PopupPackWindowTests : IDisposable
     {
         using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
         UIPopupEvent.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIPopupEvent.Res);
         var w = (UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!;
         Assert.Equal("Bought 0 of 3", w.countText);
         Assert.Equal("$2.99", w.price);
@@ -40,10 +40,10 @@ public sealed class PopupPackWindowTests : IDisposable
         for (int bought = 1; bought <= 3; bought++)
         {
             int gems = f.gems;
-            f.g.host.Click(w.buyButton!);
+            f.g.Tap(w.buyButton!);
             SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
             var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
-            f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+            f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
             Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
             f.Landed();
             Assert.Equal(gems + 250, f.gems);
@@ -61,7 +61,7 @@ public sealed class PopupPackWindowTests : IDisposable
         // A pack with an hour of unlimited energy beside its gems, coins and energy.
         ev.Detail!.RewardId.Add($"{Constant.kMergeInfinateEnergyObjId}:3600");
         UIPopupEvent.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIPopupEvent.Res);
         var w = (UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!;
         Assert.Equal(["250", "2000", "100", "1h"], w.rewardCounts);
         // The price stands in the shop's price widget on the buy button.
@@ -102,18 +102,17 @@ public sealed class PopupPackMapTests : IDisposable
         }
         EnterMap();
         SessionHarness.StepUntil(f.g, () => rec.Names("popuppack_popupshow").Count > 0);
-        Frames(5);
-        // The window's state check closes it at once: nothing is left to buy.
+        Frames(5); // five frames after it showed: the window's state check closes it at once, nothing is left to buy
         Assert.False(UIManager.Instance.IsOpen(UIPopupEvent.Res));
         long cst = global::Game.GetCstTimestampSeconds();
         Assert.Equal(cst / 86_400 * 86_400 + 86_400, e.lastPopupTs);
         // A second entry the same day pops nothing.
         EnterMap();
-        Frames(10);
+        Frames(10); // a sixth of a second in which no second pop-up may show
         Assert.Single(rec.Names("popuppack_popupshow"));
         // The bought-out stock is not sold again: no store purchase starts.
         using (f.g.services.Enter()) e.IAPPurchase(default);
-        Frames(10);
+        Frames(10); // a sixth of a second in which no store purchase may start
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         Assert.Equal(e.CountLimit, e.CountBought);
     }
@@ -158,12 +157,13 @@ public sealed class VipWindowTests : IDisposable
         for (int visit = 1; visit <= 2; visit++)
         {
             UIMarliskVip.Res.Open();
-            Frames(30);
+            if (locked) Frames(30); // half a second in which the locked card's window may not open
+            else f.g.StepUntilOpen(UIMarliskVip.Res);
             Assert.Equal(!locked, UIManager.Instance.IsOpen(UIMarliskVip.Res));
             if (!locked)
             {
                 UIManager.Instance.CloseWindow(UIMarliskVip.Res);
-                Frames(10);
+                f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIMarliskVip.Res), what: "the card's window closed");
             }
         }
         var visits = rec.All("member_active").Select(e => Solvane.Game.Tests.Analytics.AnalyticsJson.Int(e, "active_times"));
@@ -174,7 +174,7 @@ public sealed class VipWindowTests : IDisposable
     public void A_bought_weekly_card_is_claimed_once_a_day()
     {
         UIMarliskVip.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIMarliskVip.Res);
         var w = (UIMarliskVip)UIManager.Instance.TryGetUI(UIMarliskVip.Res)!;
         var week = w.weekVipModule;
         Assert.Equal(RewardVipMan.MarliskVipState.UnPurchase, week.state);
@@ -188,24 +188,24 @@ public sealed class VipWindowTests : IDisposable
 
         // A window opened over it hides it whole; back on top it shows again.
         ServiceWindows.UIRate.Open();
-        Frames(10);
+        f.g.StepUntilOpen(ServiceWindows.UIRate);
         Assert.True(UIManager.Instance.IsOpen(ServiceWindows.UIRate));
         Assert.False(w.Node.ActiveSelf);
         UIManager.Instance.CloseWindow(ServiceWindows.UIRate);
-        Frames(10);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UIRate), what: "the rating window closed");
         Assert.True(w.Node.ActiveSelf);
 
-        f.g.host.Click(week.buyButton!);
+        f.g.Tap(week.buyButton!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         Wait.Until(() => f.Seconds(1), () => week.state != RewardVipMan.MarliskVipState.UnPurchase, 10, "the weekly card's purchase");
-        Frames(60);
+        f.g.StepUntil(() => week.showsClaim, what: "the bought card's claim");
         Assert.Equal(RewardVipMan.MarliskVipState.UnActivation, week.state);
         Assert.True(week.showsClaim);
 
         int gems = f.gems;
-        f.g.host.Click(week.claimButton!);
+        f.g.Tap(week.claimButton!);
         f.Landed();
         // The instant 50 gems and day 0's 10.
         Assert.Equal(gems + 60, f.gems);
@@ -217,10 +217,10 @@ public sealed class VipWindowTests : IDisposable
         // The next day turns up while the window is open: the claim comes back once.
         f.g.time.Advance(TimeSpan.FromDays(1));
         f.Seconds(2);
-        Frames(10);
+        f.g.StepUntil(() => week.showsClaim, what: "the next day's claim");
         Assert.Equal(RewardVipMan.MarliskVipState.UnReceive, week.state);
         gems = f.gems;
-        f.g.host.Click(week.claimButton!);
+        f.g.Tap(week.claimButton!);
         f.Landed();
         Assert.Equal(gems + 10, f.gems);
         Assert.False(week.showsClaim);
@@ -245,7 +245,7 @@ public sealed class StarterPackWindowTests : IDisposable
         var man = f.g.game!.GetManager<StarterPackShopMan>()!;
         Assert.True(man.TryActivate());
         UIStarterPackShop.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIStarterPackShop.Res);
         var w = (UIStarterPackShop)UIManager.Instance.TryGetUI(UIStarterPackShop.Res)!;
         Assert.True(w.showsContent);
         Assert.Equal(I18N.Text(man.curPackConfig!.Title), w.title);
@@ -263,10 +263,10 @@ public sealed class StarterPackWindowTests : IDisposable
         Assert.NotEqual(Solvane.Engine.Color.White, w.shadowColors.title);
 
         int gems = f.gems;
-        f.g.host.Click(w.buyButton!);
+        f.g.Tap(w.buyButton!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         Wait.Until(() => f.Seconds(1), () => f.gems != gems, 10, "the purchase's gems");
         f.Seconds(2);
         f.Landed();
@@ -367,7 +367,7 @@ public sealed class PurchaseConfirmationTests : IDisposable
         for (int i = 0; i < 30; i++) f.g.host.Step();
         var window = UIManager.Instance.TryGetUI(res)!;
         var buy = window is UIPopupEvent popup ? popup.buyButton : ((UIOfferPackBase)window).buyButton;
-        f.g.host.Click(buy!);
+        f.g.Tap(buy!);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         Assert.StartsWith($"Test purchase: {name} for {price}.", box.content);

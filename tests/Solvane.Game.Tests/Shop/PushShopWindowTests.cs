@@ -19,7 +19,7 @@ public sealed class PushShopWindowTests : IDisposable
 
     T Open<T>(UIResource res) where T : UIBase
     {
-        Frames(30);
+        f.g.StepUntilOpen(res);
         return (T)UIManager.Instance.TryGetUI(res)!;
     }
 
@@ -27,9 +27,10 @@ public sealed class PushShopWindowTests : IDisposable
     {
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         Wait.Until(() => f.Seconds(1), delivered, 10, "the offer's delivery");
-        Frames(120);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the purchase's cover gone");
+        f.Landed();
     }
 
     [Fact]
@@ -54,19 +55,19 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.NotEqual("", cards[1].description);
 
         // Too few gems: the not-enough tip, nothing spent, nothing bought.
-        f.g.host.Click(coin.buyButton!);
-        Frames(30);
+        f.g.Tap(coin.buyButton!);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox), what: "the not-enough tip");
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
         Assert.Equal(2, push.FillShopGoodsIds(PushShopType.TimeLimited, []));
         var tip = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
-        f.g.host.Click(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
-        Frames(30);
+        f.g.Tap(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMessageBox), what: "the tip closed");
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
 
         // With gems the offer is bought, leaves the list and the panel shrinks; its rewards fly to the balances.
         f.coins.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
         int gems = f.gems, gold = f.gold;
-        f.g.host.Click(coin.buyButton!);
+        f.g.Tap(coin.buyButton!);
         f.Landed();
         Assert.Equal(gems - 80, f.gems);
         Assert.Equal(gold + 3000, f.gold);
@@ -77,7 +78,7 @@ public sealed class PushShopWindowTests : IDisposable
         // A change of another type leaves the window as it is; the last offer bought closes it.
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.IceBreaking);
         Assert.True(w.isOpen);
-        f.g.host.Click(w.list.cards[0].buyButton!);
+        f.g.Tap(w.list.cards[0].buyButton!);
         f.Landed();
         Assert.Equal(gems - 140, f.gems);
         Assert.False(UIManager.Instance.IsOpen(UITimeLimitedShop.Res));
@@ -98,15 +99,15 @@ public sealed class PushShopWindowTests : IDisposable
 
         // The tap lands on the price the moment after the window came up: nothing is bought, the window stays.
         Assert.True(w.buysHeld);
-        f.g.host.Click(coin.buyButton!);
-        Frames(10);
+        f.g.Tap(coin.buyButton!);
+        Frames(10); // a sixth of a second in which the held tap may buy nothing
         Assert.Equal(gems, f.gems);
         Assert.False(push.IsGoodsPurchased(12));
         Assert.True(w.isOpen);
 
         // A moment later the price buys as it always does.
         SessionHarness.StepUntil(f.g, () => !w.buysHeld);
-        f.g.host.Click(coin.buyButton!);
+        f.g.Tap(coin.buyButton!);
         f.Landed();
         Assert.Equal(gems - 80, f.gems);
         Assert.True(push.IsGoodsPurchased(12));
@@ -121,24 +122,24 @@ public sealed class PushShopWindowTests : IDisposable
         int gems = f.gems;
         // The offers come up by themselves and the welcome pack over them; the player reads the pack for a while.
         UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Auto);
-        Frames(30);
+        f.g.StepUntilOpen(UITimeLimitedShop.Res);
         var w = (UITimeLimitedShop)UIManager.Instance.TryGetUI(UITimeLimitedShop.Res)!;
         UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Auto);
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIIceBreakShop.Res));
-        Frames(180);
+        Frames(180); // three seconds under the pack, longer than the hold
         Assert.True(w.buysHeld, "the hold ran out while the offers lay under the welcome pack");
 
         // Escape closes the pack; the tap that follows at once lands on the offer's price and buys nothing.
         f.g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         SessionHarness.StepUntil(f.g, () => !UIManager.Instance.IsActive(UIIceBreakShop.Res) && w.IsShow());
-        f.g.host.Click(w.list!.cards[0].buyButton!);
-        Frames(10);
+        f.g.Tap(w.list!.cards[0].buyButton!);
+        Frames(10); // a sixth of a second in which the held tap may buy nothing
         Assert.Equal(gems, f.gems);
         Assert.False(push.IsGoodsPurchased(12));
 
         // Once it has stood in front for its hold, the price buys.
         SessionHarness.StepUntil(f.g, () => !w.buysHeld);
-        f.g.host.Click(w.list.cards[0].buyButton!);
+        f.g.Tap(w.list.cards[0].buyButton!);
         f.Landed();
         Assert.Equal(gems - 80, f.gems);
         Assert.True(push.IsGoodsPurchased(12));
@@ -174,7 +175,7 @@ public sealed class PushShopWindowTests : IDisposable
     {
         push.DebugSetCurrentGoods(type, goods);
         UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);
-        Frames(30);
+        f.g.StepUntilOpen(type == PushShopType.IceBreaking ? UIIceBreakShop.Res : UITimeLimitedShop.Res);
         var button = type == PushShopType.IceBreaking
             ? ((UIIceBreakShop)UIManager.Instance.TryGetUI(UIIceBreakShop.Res)!).buyButton!
             : ((UITimeLimitedShop)UIManager.Instance.TryGetUI(UITimeLimitedShop.Res)!).list!.cards[0].buyButton!;
@@ -207,18 +208,18 @@ public sealed class PushShopWindowTests : IDisposable
     {
         var grid = HudOfferEntries.Grid().Build();
         grid.SetParent(UIManager.Instance.LayerRoot(UILayer.BelowStatus), false);
-        Frames(2);
+        Frames(2); // the grid's first frames, in which its tiles read the offers on sale
         var timeLimited = grid.Find("EntryTimeLimitedShop")!.GetComponent<UIMenuEntryTimeLimitedShop>()!;
         var iceBreak = grid.Find("EntryIceBreakShop")!.GetComponent<UIMenuEntryIceBreakShop>()!;
         Assert.False(timeLimited.shown);
         Assert.False(iceBreak.shown);
 
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
-        Frames(2);
+        f.g.StepUntil(() => timeLimited.shown, what: "the time-limited tile");
         Assert.True(timeLimited.shown);
         Assert.False(iceBreak.shown);
-        f.g.host.Click(timeLimited.Node);
-        Frames(30);
+        f.g.Tap(timeLimited.Node);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UITimeLimitedShop.Res), what: "the time-limited shop");
         Assert.True(UIManager.Instance.IsOpen(UITimeLimitedShop.Res));
         grid.Destroy();
     }
@@ -239,7 +240,7 @@ public sealed class PushShopWindowTests : IDisposable
         UIUtility.ShowPushShopPopup(PushShopType.IceBreaking, UIUtility.PushShopPopupType.Manual);
         var w = Open<UIIceBreakShop>(UIIceBreakShop.Res);
         int gems = f.gems;
-        f.g.host.Click(w.buyButton!);
+        f.g.Tap(w.buyButton!);
         ConfirmStorePayment(() => f.gems > gems);
     }
 
@@ -292,7 +293,7 @@ public sealed class PushShopWindowTests : IDisposable
         }
 
         int gems = f.gems;
-        f.g.host.Click(w.buyButton!);
+        f.g.Tap(w.buyButton!);
         ConfirmStorePayment(() => f.gems > gems);
         Assert.Equal(gems + 200, f.gems);
         Assert.True(push.IsGoodsPurchased(1));
@@ -309,17 +310,17 @@ public sealed class PushShopWindowTests : IDisposable
     {
         UIIceBreakShop.Res.Open();
         UIIceBreakPromoteShop.Res.Open();
-        Frames(30);
+        Frames(30); // half a second in which neither window may stay open
         Assert.False(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
         Assert.False(UIManager.Instance.IsOpen(UIIceBreakPromoteShop.Res));
 
         // An open ice-break shop closes when its offer leaves.
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
         UIIceBreakShop.Res.Open();
-        Frames(30);
+        f.g.StepUntilOpen(UIIceBreakShop.Res);
         Assert.True(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 0);
-        Frames(5);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIIceBreakShop.Res), what: "the ice-break shop closed with its offer gone");
         Assert.False(UIManager.Instance.IsOpen(UIIceBreakShop.Res));
     }
 
@@ -345,12 +346,12 @@ public sealed class PushShopWindowTests : IDisposable
             // Before the purchase no day looks claimable.
             Assert.Equal(UIPalette.Inactive, row.cantClaimButton!.GetComponent<Solvane.Engine.UI.Image>()!.Color);
         }
-        f.g.host.Click(w.Day(0)!.cantClaimButton!);
-        Frames(5);
+        f.g.Tap(w.Day(0)!.cantClaimButton!);
+        f.g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIToast), what: "the toast of a day not owned");
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast));
 
         int gems = f.gems;
-        f.g.host.Click(w.buyButton!);
+        f.g.Tap(w.buyButton!);
         ConfirmStorePayment(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
         var vip = f.g.game!.GetManager<RewardVipMan>()!;
         Assert.True(vip.IsVipActive(3002));
@@ -359,8 +360,9 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.True(w.isOpen);
         Assert.False(w.showsBuy);
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
-        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        Frames(30);
+        f.g.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMessageBox), what: "the message closed");
+        f.Landed();
         // The card's instant 30 gems, handed over with the message's confirm.
         Assert.Equal(gems + 30, f.gems);
         Assert.Empty(w.pendingInstantRewards);
@@ -371,15 +373,15 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.True(w.Day(0)!.claimShown);
         Assert.True(w.Day(1)!.cantClaimShown);
         gems = f.gems;
-        f.g.host.Click(w.Day(0)!.claimButton!);
-        Frames(120);
+        f.g.Tap(w.Day(0)!.claimButton!);
+        f.Landed();
         Assert.Equal(gems + 10, f.gems);
         Assert.True(w.Day(0)!.claimedShown);
 
         // The next reward day starts while the window is open: it refreshes by itself.
         f.g.time.Advance(TimeSpan.FromDays(1));
         f.Seconds(1);
-        Frames(3);
+        f.g.StepUntil(() => w.Day(1)!.claimShown, what: "the next day's claim");
         Assert.True(w.Day(1)!.claimShown);
         Assert.True(w.Day(0)!.claimedShown);
     }
@@ -389,12 +391,12 @@ public sealed class PushShopWindowTests : IDisposable
     {
         var root = UIExclusiveShopComp.Layout().Build();
         root.SetParent(UIManager.Instance.LayerRoot(UILayer.AboveStatus), false);
-        Frames(2);
+        Frames(2); // the list's first frames, in which it reads the offers on sale
         var list = root.GetComponent<UIExclusiveShopComp>()!;
         Assert.False(list.shown);
 
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
-        Frames(2);
+        f.g.StepUntil(() => list.shown, what: "the exclusive card");
         Assert.True(list.shown);
         var card = Assert.Single(list.cards);
         Assert.Equal(1, card.data);
@@ -404,7 +406,7 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.False(card.waitingForPrice);
 
         int gems = f.gems;
-        f.g.host.Click(card.buyButton!);
+        f.g.Tap(card.buyButton!);
         ConfirmStorePayment(() => f.gems > gems);
         Assert.False(list.shown);
         // The rewards are handed over (flown while the build has no claim-reward window).
@@ -420,7 +422,7 @@ public sealed class PushShopWindowTests : IDisposable
         Assert.False(shop.exclusiveOffer!.shown);
         Assert.False(shop.specialOffers!.shown);
         shop.Close();
-        Frames(30);
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMergeShop), what: "the merge shop closed");
 
         push.DebugSetCurrentGoods(PushShopType.IceBreaking, 1);
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
@@ -433,10 +435,10 @@ public sealed class PushShopWindowTests : IDisposable
         // The offers stand above the daily deals, and the list makes room for them.
         var list = exclusive.Node.Parent!;
         Assert.True(exclusive.Node.SiblingIndex < list.Find("dailyRoot")!.SiblingIndex);
-        Assert.True(exclusive.Node.RectTransform!.Size.Y >= 220 * UILayout.kUnit - 1);
+        f.g.StepUntil(() => exclusive.Node.RectTransform!.Size.Y >= 220 * UILayout.kUnit - 1, what: "the list's room for the offers");
 
         int gems = f.gems;
-        f.g.host.Click(exclusive.cards[0].buyButton!);
+        f.g.Tap(exclusive.cards[0].buyButton!);
         ConfirmStorePayment(() => f.gems > gems);
         Assert.False(exclusive.shown);
         Assert.Equal(0, exclusive.Node.RectTransform!.Size.Y, 1);
@@ -449,21 +451,21 @@ public sealed class PushShopWindowTests : IDisposable
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
         var root = UISpecialShopComp.Layout().Build();
         root.SetParent(UIManager.Instance.LayerRoot(UILayer.AboveStatus), false);
-        Frames(2);
         var list = root.GetComponent<UISpecialShopComp>()!;
+        f.g.StepUntil(() => list.shown, what: "the special list");
         Assert.True(list.shown);
         Assert.Equal([11], list.cards.Select(c => c.data));
         // Special cards have no waiting mark: the price shows.
         Assert.True(list.cards[0].showsPrice);
         var switches = ((Game)f.g.game!).switches;
         switches.D_Toggle("SwitchClosePay");
-        Frames(2);
+        f.g.StepUntil(() => !list.shown, what: "the special list hidden with payments closed");
         Assert.False(list.shown);
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
-        Frames(2);
+        Frames(2); // two frames in which a new offer may not bring the list back
         Assert.False(list.shown);
         switches.D_Toggle("SwitchClosePay");
-        Frames(2);
+        f.g.StepUntil(() => list.shown, what: "the special list back");
         Assert.True(list.shown);
         Assert.Equal([12, 11], list.cards.Select(c => c.data));
         root.Destroy();

@@ -16,20 +16,20 @@ public static class AdDoubleGold
     public static void Offer(WindowBase window, SceneInfo? info, int gold, Action leave)
     {
         var app = window.app;
-        var player = app?.services.Get<FindPlayer>();
-        bool started = player?.ads.ShowADByAdTicked(0, state =>
+        var player = app.services.Get<FindPlayer>();
+        bool started = player.ads.ShowADByAdTicked(0, state =>
         {
             if (state != AdState.Given) return;
             player.follow.Report("OnWatchAd " + FollowWatchAdType.DoubleGold, info);
             player.SceneAddGold(info?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
             if (Component.IsAlive(window)) window.StartCoroutine(CoShown(window, gold, leave));
-        }) ?? false;
-        if (!started) MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
+        });
+        if (!started) MsgBox.Show(app.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
     static IEnumerator CoShown(WindowBase window, int gold, Action leave)
     {
-        var popup = window.app?.services.Get<WindowManager>().OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
+        var popup = window.app.services.Get<WindowManager>().OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
         yield return new WaitForSecondsRealtime(kPopupSeconds);
         popup?.Close();
         leave();

@@ -20,7 +20,7 @@ public sealed class AdventureData : ModeDataBase
     public bool WaitClickOfUser;
     int mCurrentSceneId;
 
-    public AdventureData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int staminaCost = 0)
+    public AdventureData(GlobalObjects app, int mainSceneId, long rankRefreshTime, int staminaCost = 0)
         : base(app, mainSceneId, rankRefreshTime, staminaCost)
     {
         RemainTime = MainSceneInfo?.LimitedTime ?? 0;
@@ -297,7 +297,7 @@ public sealed class AdventureSceneWindow : ModeSceneWindowBase
     {
         var run = new AdventureData(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0);
         bool chosen = false;
-        readyWindow = app?.services.Get<WindowManager>().OpenWindow(AdventureReadyWindow.kName, AdventureReadyWindow.kGroup, false, run,
+        readyWindow = app.services.Get<WindowManager>().OpenWindow(AdventureReadyWindow.kName, AdventureReadyWindow.kGroup, false, run,
             new Action<int, SceneLogicBase.GamePropType>((sceneId, prop) =>
             {
                 run.SetChooseByUser(sceneId, prop);
@@ -356,7 +356,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
         mAdventureData?.GenerateRandomProp(PropList);
         var panel = Panel(new Vector2(1000, 1000), T(mSelectType ? ModeTexts.kPickScene : ModeTexts.kPickProp));
         CodeWindows.Label(panel, "RoundText", T(ModeTexts.kRound, mAdventureData?.FinishedSceneCount ?? 1), 40, FindPalette.Accent, new Vector2(0, 350), new Vector2(800, 60));
-        var catalogue = app?.services.Get<SceneManager>();
+        var catalogue = app.services.Get<SceneManager>();
         int scenes = mSelectType ? Math.Min(3, mSceneList.Length) : Math.Min(1, mSceneList.Length);
         for (int i = 0; i < scenes; i++)
         {

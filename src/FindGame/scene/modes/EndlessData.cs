@@ -18,14 +18,14 @@ public sealed class EndlessData : ModeDataBase
     public int PropExtraTimeCount;
     public int FoundKeyActorCount;
 
-    public EndlessData(GlobalObjects? app, int targetSceneId, long rankRefreshTime, int staminaCost = 0)
+    public EndlessData(GlobalObjects app, int targetSceneId, long rankRefreshTime, int staminaCost = 0)
         : base(app, targetSceneId, rankRefreshTime, staminaCost)
     {
-        var settings = app?.services.Get<GameSetting>();
+        var settings = app.services.Get<GameSetting>();
         PropHintCount = settings?.EndlessPropHintCount ?? 0;
         PropHalfCount = settings?.EndlessPropHalfCount ?? 0;
         PropExtraTimeCount = settings?.EndlessPropExtraTimeCount ?? 0;
-        if (app != null) Shuffle(SubSceneIds, app.random);
+        Shuffle(SubSceneIds, app.random);
     }
 
     public override int CurrentSceneId => SubSceneIds.Length > 0 ? SubSceneIds[0] : 0;

@@ -34,9 +34,9 @@ public sealed class StaminaPurse(int start) : IFindStamina
 /// The player's own stamina once a player is loaded (the profile's, which the info panel shows and restores);
 /// before that, <paramref name="fallback"/>.
 /// </summary>
-public sealed class PlayerStamina(GlobalObjects? app, StaminaPurse fallback) : IFindStamina
+public sealed class PlayerStamina(GlobalObjects app, StaminaPurse fallback) : IFindStamina
 {
-    PlayerProfile? profile => app?.services.Get<Myself>().Profile;
+    PlayerProfile? profile => app.services.Get<Myself>().Profile;
     public bool infiniteStamina => profile?.infiniteStamina ?? fallback.infiniteStamina;
     public int stamina => profile is { } p ? (int)p.stamina : fallback.stamina;
 

@@ -152,13 +152,13 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         player = services.Get<FindPlayer>();
         settings = services.Get<GameSetting>();
     }
-    protected RankWeekCache rankWeek => (app?.services.State<RankWeekCaches>() ?? new RankWeekCaches()).Of(GetType());
+    protected RankWeekCache rankWeek => (app.services.State<RankWeekCaches>() ?? new RankWeekCaches()).Of(GetType());
 
     public override void OnOpen(object?[] parameters)
     {
         mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
+        mSceneInfo = app.services.Get<SceneManager>().GetSceneInfo(mSceneId);
         FadeIn();
         var panel = Panel(new Vector2(900, 1080), Title);
         if (showsSceneName && mSceneInfo != null && !string.Equals(mSceneInfo.SceneNameText, Title, StringComparison.OrdinalIgnoreCase))
@@ -219,10 +219,10 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
             return;
         }
         if (RankRefreshInfoWaitForSvr) return;
-        var source = app?.services.Get<IRankRefreshSource>();
+        var source = app.services.Get<IRankRefreshSource>();
         if (source == null)
         {
-            MsgBox.Show(app?.services.Get<WindowManager>(), kRankFailedText, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), kRankFailedText, null);
             then?.Invoke(0);
             return;
         }
@@ -239,7 +239,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
             }
             else
             {
-                MsgBox.Show(app?.services.Get<WindowManager>(), kRankFailedText, null);
+                MsgBox.Show(app.services.Get<WindowManager>(), kRankFailedText, null);
                 then?.Invoke(0);
             }
         });
@@ -283,7 +283,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     /// </summary>
     protected void SwitchToRunThenClose(IModeData data)
     {
-        var loading = app?.services.Get<LoadingManager>();
+        var loading = app.services.Get<LoadingManager>();
         loading?.SwitchTo(new SwitchAfterClose(this, new DefaultSwitch(loading.minLoadingSeconds)), data.GetNextSceneTarget(null), null);
         Background_Click();
     }
@@ -294,7 +294,7 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
     /// <summary>As above, with the run's first target made by <paramref name="target"/> from the action run behind the curtain.</summary>
     protected void SwitchToRun(Func<Action, ISwitchTarget> target, Action? alsoOnFadeIn = null)
     {
-        var loading = app?.services.Get<LoadingManager>();
+        var loading = app.services.Get<LoadingManager>();
         loading?.SwitchTo(target(() =>
         {
             alsoOnFadeIn?.Invoke();

@@ -40,15 +40,15 @@ public abstract class ModeDataBase : IModeData
     protected readonly int mTargetSceneId;
     protected readonly SceneManager.RelationInfo? mRelationInfo;
 
-    protected ModeDataBase(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int staminaCost)
+    protected ModeDataBase(GlobalObjects app, int mainSceneId, long rankRefreshTime, int staminaCost)
     {
         this.app = app;
         mTargetSceneId = mainSceneId;
         RankRefreshTime = rankRefreshTime;
         StaminaCost = staminaCost;
-        var catalogue = app?.services.Get<SceneManager>();
+        var catalogue = app.services.Get<SceneManager>();
         MainSceneInfo = catalogue?.GetSceneInfo(mainSceneId);
-        if (MainSceneInfo != null) MainSceneData = app?.services.Get<FindPlayer>().data.GetOrNewScene(MainSceneInfo.SceneName);
+        if (MainSceneInfo != null) MainSceneData = app.services.Get<FindPlayer>().data.GetOrNewScene(MainSceneInfo.SceneName);
         mRelationInfo = catalogue?.GetRelationInfo(mainSceneId);
     }
 

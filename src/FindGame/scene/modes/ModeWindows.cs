@@ -54,10 +54,10 @@ public static class ModeWindows
     };
 
     /// <summary>Opens the scene's entry window with [scene id, back action]; false when the scene has none.</summary>
-    public static bool OpenEntry(GlobalObjects? app, SceneInfo info, Action? back)
+    public static bool OpenEntry(GlobalObjects app, SceneInfo info, Action? back)
     {
         if (EntryWindowOf(info) is not { } entry) return false;
-        app?.services.Get<WindowManager>().OpenWindow(entry.name, entry.group, false, info.SceneId, back);
+        app.services.Get<WindowManager>().OpenWindow(entry.name, entry.group, false, info.SceneId, back);
         return true;
     }
 

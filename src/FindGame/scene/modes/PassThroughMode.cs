@@ -32,7 +32,7 @@ public abstract class TimedRunData : ModeDataBase
     public bool WaitClickOfUser;
     protected int mRelationIndex;
 
-    protected TimedRunData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost)
+    protected TimedRunData(GlobalObjects app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost)
         : base(app, mainSceneId, rankRefreshTime, staminaCost)
     {
         MaxSceneCount = maxSceneCount;
@@ -84,7 +84,7 @@ public abstract class TimedRunData : ModeDataBase
 }
 
 /// <summary>One pass-through run: the first scene played is the shuffled list's second (the list moves on before each scene); <c>enter</c> counts the runs started.</summary>
-public sealed class PassThroughData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
+public sealed class PassThroughData(GlobalObjects app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
     : TimedRunData(app, mainSceneId, rankRefreshTime, maxSceneCount, staminaCost)
 {
     public const string GhostId = "30";

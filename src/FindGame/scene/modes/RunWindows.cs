@@ -109,7 +109,7 @@ public sealed class SurvivalMoonAwardWindow : SceneWindowBase
         mRound = parameters.Length > 2 && parameters[2] is string r ? r : "";
         mSceneInfo = parameters.Length > 3 ? parameters[3] as SceneInfo : null;
         isCount = parameters.Length > 4 && parameters[4] is true;
-        var player = app?.services.Get<FindPlayer>();
+        var player = app.services.Get<FindPlayer>();
         var panel = Panel(new Vector2(860, 860), T(ModeTexts.kRunOver));
         if (mSceneInfo != null)
             CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 230), new Vector2(760, 60));
@@ -136,7 +136,7 @@ public sealed class SurvivalMoonAwardWindow : SceneWindowBase
         if (mLeaving) return;
         mLeaving = true;
         Close();
-        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
+        app.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 
     void DoubleGold() => AdDoubleGold.Offer(this, mSceneInfo, mAwardGold, Leave);

@@ -7,13 +7,13 @@ namespace Solvane.FindGame;
 /// read stay open until <see cref="Dispose"/> (the card's window closes), so the pictures stay drawable; a scene
 /// whose bundle is not on the device, or whose template names no picture, has none (the card shows its fallback).
 /// </summary>
-public sealed class ScenePictures(GlobalObjects? app) : IDisposable
+public sealed class ScenePictures(GlobalObjects app) : IDisposable
 {
     readonly List<string> mHeld = [];
 
     public Sprite? Get(SceneInfo? info)
     {
-        if (info == null || app?.services.Get<ResourceManager>() is not { } res) return null;
+        if (info == null || app.services.Get<ResourceManager>() is not { } res) return null;
         var group = info.GroupFileName;
         if (!mHeld.Contains(group))
         {
@@ -27,7 +27,7 @@ public sealed class ScenePictures(GlobalObjects? app) : IDisposable
 
     public void Dispose()
     {
-        var res = app?.services.Get<ResourceManager>();
+        var res = app.services.Get<ResourceManager>();
         foreach (var group in mHeld) res?.ReleaseAssetBundle(group);
         mHeld.Clear();
     }

@@ -27,8 +27,8 @@ public sealed class QingMSceneWindow : ClosingWindowBase
     {
         mSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(mSceneId);
-        var player = app?.services.Get<FindPlayer>();
+        mSceneInfo = app.services.Get<SceneManager>().GetSceneInfo(mSceneId);
+        var player = app.services.Get<FindPlayer>();
         var record = mSceneInfo == null ? null : player?.data.GetScene(mSceneInfo.SceneName);
         progress = (record?.GetFoundKeyCount() ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + (mSceneInfo?.GetTotalStar(record) ?? 0).ToString(CultureInfo.InvariantCulture);
         FadeIn();
@@ -63,9 +63,9 @@ public sealed class QingMSceneWindow : ClosingWindowBase
 
     void EnterGame()
     {
-        var stamina = app?.services.Get<FindPlayer>().stamina;
+        var stamina = app.services.Get<FindPlayer>().stamina;
         if (stamina != null && (stamina.infiniteStamina || stamina.AddStamina(-(mSceneInfo?.Stamina ?? 0))))
-            app?.services.Get<LoadingManager>().SwitchToScene(mSceneId);
+            app.services.Get<LoadingManager>().SwitchToScene(mSceneId);
         else NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
         Background_Click();
     }
@@ -102,7 +102,7 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         int mainId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
-        var catalogue = app?.services.Get<SceneManager>();
+        var catalogue = app.services.Get<SceneManager>();
         if (SceneIDs.Length == 0) SceneIDs = catalogue?.GetRelationInfo(mainId)?.SubSceneId ?? [];
         float height = 560 + SceneIDs.Length * 170;
         var panel = Panel(new Vector2(920, height), catalogue?.GetSceneInfo(mainId)?.SceneNameText ?? "");
@@ -120,16 +120,16 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
             int sceneId = SceneIDs[i];
             row.AddComponent<Button>().Clicked += () => BackendDownloadResWindow.CheckScene(app, sceneId, () =>
             {
-                app?.services.Get<LoadingManager>().SwitchToScene(sceneId);
+                app.services.Get<LoadingManager>().SwitchToScene(sceneId);
                 Close();
             });
             mItems.Add(item);
         }
         totalText = T(ModeTexts.kSetTotal, found, total);
         CodeWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -height / 2 + 200), new Vector2(820, 60));
-        var url = app?.services.Get<ConfigManager>().GetPlatformString(kTipsKey, "") ?? "";
+        var url = app.services.Get<ConfigManager>().GetPlatformString(kTipsKey, "") ?? "";
         var tips = CodeWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Accent,
-            () => app?.services.Get<WindowManager>().OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
+            () => app.services.Get<WindowManager>().OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
         tips.Node.SetActive(url.Length > 0);
         CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
@@ -145,10 +145,10 @@ public sealed class Spring2021Item : Component
     public Image? Icon { get; private set; }
     Text? mCount;
 
-    public void Initial(GlobalObjects? app, int sceneId)
+    public void Initial(GlobalObjects app, int sceneId)
     {
-        SceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(sceneId);
-        SceneData = SceneInfo == null ? null : app?.services.Get<FindPlayer>().data.GetScene(SceneInfo.SceneName);
+        SceneInfo = app.services.Get<SceneManager>().GetSceneInfo(sceneId);
+        SceneData = SceneInfo == null ? null : app.services.Get<FindPlayer>().data.GetScene(SceneInfo.SceneName);
         var sprite = SceneInfo == null ? null : SceneCard.LoadIcon(app, SceneInfo, SceneSelectorItem.kIconGroup);
         Icon = SceneGlobalArt.Picture(Node, "Icon", sprite, new Vector2(130, 130), FindPalette.Earned);
         Icon.Node.RectTransform!.AnchoredPosition = new Vector2(-330, 0);

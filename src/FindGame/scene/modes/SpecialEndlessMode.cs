@@ -19,7 +19,7 @@ public sealed class SpecialEndlessTagCountWindow : EndlessTagCountWindow
 
     public void SetFoundActorCount(string text) => Node.Find("TagBar/FoundActorCountText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value = text;
 
-    static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at, float size)
+    static void MoonRow(Node parent, GlobalObjects app, int count, int lit, Vector2 at, float size)
     {
         var sprite = SceneGlobalArt.Get(app, SceneGlobalArt.kMoon);
         for (int i = 0; i < count; i++)

@@ -18,12 +18,12 @@ public sealed class SurvivalData : ModeDataBase
     public bool WaitClickOfUser;
     int mCurrentSubSceneIndex;
 
-    public SurvivalData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int staminaCost = 0)
+    public SurvivalData(GlobalObjects app, int mainSceneId, long rankRefreshTime, int staminaCost = 0)
         : base(app, mainSceneId, rankRefreshTime, staminaCost)
     {
-        RemainExtendTimes = (app?.services.Get<GameSetting>().SurvivalExtendTimes ?? 0) - 1;
+        RemainExtendTimes = app.services.Get<GameSetting>().SurvivalExtendTimes - 1;
         RemainTime = MainSceneInfo?.LimitedTime ?? 0;
-        if (app != null) Shuffle(SubSceneIds, app.random);
+        Shuffle(SubSceneIds, app.random);
     }
 
     public int GetFirstSceneId() => SubSceneIds.Length > 0 ? SubSceneIds[0] : 0;
@@ -46,7 +46,7 @@ public sealed class SurvivalData : ModeDataBase
 }
 
 /// <summary>Starts a survival run on its main scene and loads the run's first round (the main scene itself is never loaded).</summary>
-public sealed class SurvivalMainSceneTarget(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int staminaCost = 0, Action? onFadeIn = null)
+public sealed class SurvivalMainSceneTarget(GlobalObjects app, int mainSceneId, long rankRefreshTime, int staminaCost = 0, Action? onFadeIn = null)
     : ModeSwitchTarget(new SurvivalData(app, mainSceneId, rankRefreshTime, staminaCost), onFadeIn)
 {
     public SurvivalData SurvivalData => (SurvivalData)modeData;
@@ -171,7 +171,7 @@ public sealed class SurvivalSceneWindow : ModeSceneWindowBase
     /// <summary>The run's main target takes the switch with no action of its own, and this window goes at once.</summary>
     protected override void EnterGame(long weekEnd)
     {
-        var loading = app?.services.Get<LoadingManager>();
+        var loading = app.services.Get<LoadingManager>();
         loading?.SwitchTo(new SurvivalMainSceneTarget(app, mSceneId, weekEnd, mSceneInfo?.Stamina ?? 0), null, loading.minLoadingSeconds);
         Close();
     }

@@ -49,7 +49,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     public SceneData? towerRecord => mSceneData;
     public string page => mTowerPage?.ActiveSelf == true ? "tower" : mProducePage?.ActiveSelf == true ? "produce" : mNetFailedPage?.ActiveSelf == true ? "failed" : "";
 
-    TowerState state => app?.services.State<TowerState>() ?? new TowerState();
+    TowerState state => app.services.State<TowerState>() ?? new TowerState();
 
     public override void OnOpen(object?[] parameters)
     {
@@ -57,19 +57,19 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         state.reopenTowerId = 0;
         state.climbingSceneId = 0;
-        var catalogue = app?.services.Get<SceneManager>();
-        var player = app?.services.Get<FindPlayer>().data;
+        var catalogue = app.services.Get<SceneManager>();
+        var player = app.services.Get<FindPlayer>().data;
         player?.SetLastSceneWindowFlag(false);
         mSceneInfo = catalogue?.GetSceneInfo(mSceneId);
         mRelation = catalogue?.GetRelationInfo(mSceneId);
-        mFloors = ReadFloors(app?.services.Get<TableManager>().GetSheet(TableManager.kTable, kFloorSheet));
+        mFloors = ReadFloors(app.services.Get<TableManager>().GetSheet(TableManager.kTable, kFloorSheet));
         mSceneData = mSceneInfo == null ? null : player?.GetOrNewScene(mSceneInfo.SceneName);
         if (mSceneData is { enter: 0 }) mSceneData.SetEnter(1);
         CreditClearedFloor(player);
         FadeIn();
         var panel = Panel(new Vector2(920, 1400), mSceneInfo?.SceneNameText ?? "");
         // The rules text takes the tower's time limit and the run settings' added time and ad extensions.
-        var settings = app?.services.Get<GameSetting>();
+        var settings = app.services.Get<GameSetting>();
         object[] rules = [mSceneInfo?.LimitedTime ?? 0, settings?.SurvivalAddTimePerRound ?? 0, settings?.SurvivalExtendTimes ?? 0];
         CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules, rules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
         mProducePage = Page(panel, "ProducePage", T(ModeTexts.kTowerClosed));
@@ -89,7 +89,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         // Until its input goes live the back button takes no taps, and looks it.
         close.Interactable = false;
         HeldButtons.Look(false, close);
-        if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
+        if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting)
         {
             app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Get<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
                 ResChangeLocation.Other, null);
@@ -123,7 +123,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     void CreditClearedFloor(PlayerData? player)
     {
         var group = state.mSceneDataGroup;
-        var catalogue = app?.services.Get<SceneManager>();
+        var catalogue = app.services.Get<SceneManager>();
         if (group.Count == 0)
         {
             foreach (var floor in (mRelation?.SubSceneId ?? []).Reverse())
@@ -159,7 +159,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     void Fetch()
     {
         if (RankRefreshInfoWaitForSvr) return;
-        var source = app?.services.Get<IRankRefreshSource>();
+        var source = app.services.Get<IRankRefreshSource>();
         if (source == null) { ShowPage(); return; }
         RankRefreshInfoWaitForSvr = true;
         source.GetRankRefreshInfo(answer =>
@@ -281,7 +281,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
             old.Destroy();
         }
         cell.Name = "Floor" + floor;
-        var info = app?.services.Get<SceneManager>().GetSceneInfo(floors[floor - 1]);
+        var info = app.services.Get<SceneManager>().GetSceneInfo(floors[floor - 1]);
         uint current = mSceneData?.enter ?? 1;
         if (cell.GetComponent<Image>() is { } back) back.Color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
         CodeWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
@@ -305,8 +305,8 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     {
         var floors = mRelation?.SubSceneId ?? [];
         if (floor < 1 || floor > floors.Length) return;
-        var info = app?.services.Get<SceneManager>().GetSceneInfo(floors[floor - 1]);
-        var player = app?.services.Get<FindPlayer>();
+        var info = app.services.Get<SceneManager>().GetSceneInfo(floors[floor - 1]);
+        var player = app.services.Get<FindPlayer>();
         if (info == null || player?.data.GetOrNewScene(info.SceneName) is not { } record) return;
         bool allFound = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal && record.GetFoundKeyCount() >= info.GetTotalStar(record);
         if (!allFound && info.Stamina > 0 && !player.stamina.infiniteStamina)
@@ -323,7 +323,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         // The floor's scene may be one played on its own too: its bar says it is this tower's floor.
         tower.climbingSceneId = info.SceneId;
         tower.climbingTitle = (mSceneInfo?.SceneNameText ?? "") + " · " + T(ModeTexts.kFloor, floor);
-        app?.services.Get<LoadingManager>().SwitchToScene(info.SceneId, () =>
+        app.services.Get<LoadingManager>().SwitchToScene(info.SceneId, () =>
         {
             tower.reopenTowerId = towerId;
             player.data.SetLastSceneWindowFlag(true);
@@ -388,11 +388,11 @@ public sealed class CountDownTimeWeek : Component
     /// weekdays ("Week": the opening day first, the closing day last, Monday = 1 to Sunday = 7); any other scene
     /// shows no count-down (lit). A scene without a row is open every day.
     /// </summary>
-    public void ShowCountdownTimeBySheet(GlobalObjects? app, SceneInfo info)
+    public void ShowCountdownTimeBySheet(GlobalObjects app, SceneInfo info)
     {
         this.app = app;
-        var row = app?.services.Get<TableManager>().TryGetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
-        int level = (int)(app?.services.Get<FindPlayer>().data.level ?? 0);
+        var row = app.services.Get<TableManager>().TryGetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        int level = (int)app.services.Get<FindPlayer>().data.level;
         bool reached = row == null || level >= SceneInfo.Int(row, "Level");
         var days = (row?["Week"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(d => int.TryParse(d, out var x) ? x : 0).Where(d => d is >= 1 and <= 7).ToList();
@@ -405,7 +405,7 @@ public sealed class CountDownTimeWeek : Component
         }
         StartTime = (DayOfWeek)((days[0] - 1) % 7);
         EndTime = (DayOfWeek)(days[^1] % 7);
-        long serverNow = app?.services.Get<GameServer>().GetServerTime() ?? GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        long serverNow = app.services.Get<GameServer>().GetServerTime();
         Anchor(serverNow);
         mSource = Source.Sheet;
         Refresh();

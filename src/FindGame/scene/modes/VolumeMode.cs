@@ -281,7 +281,7 @@ public sealed class VolumePlay : Component
 }
 
 /// <summary>One volume run: the shuffled list is played from its first entry, moving on after each scene.</summary>
-public sealed class VolumeData(GlobalObjects? app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
+public sealed class VolumeData(GlobalObjects app, int mainSceneId, long rankRefreshTime, int maxSceneCount, int staminaCost = 0)
     : TimedRunData(app, mainSceneId, rankRefreshTime, maxSceneCount, staminaCost)
 {
     public const string kRecordName = "volumemode";
@@ -342,7 +342,7 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
     /// <summary>A scene that listens asks for the microphone before its stamina is looked at.</summary>
     protected override IEnumerator AskBeforeEntry(Action<bool> goOn)
     {
-        if (permission is { } manager && app?.services.Get<WindowManager>() is { } windows)
+        if (permission is { } manager && app.services.Get<WindowManager>() is { } windows)
             yield return manager.AskForRecording(windows, app.Persistent, mSceneInfo?.Permission ?? "", goOn);
         else goOn(true);
     }

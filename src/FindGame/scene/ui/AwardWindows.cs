@@ -40,16 +40,16 @@ public sealed class BehappyEndWindow : SceneWindowBase
 
     void Share()
     {
-        var auth = app?.services.Get<AuthManager>().Auth;
-        var player = app?.services.Get<FindPlayer>();
+        var auth = app.services.Get<AuthManager>().Auth;
+        var player = app.services.Get<FindPlayer>();
         if (auth == null)
         {
-            MsgBox.Show(app?.services.Get<WindowManager>(), kShareFailedText, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), kShareFailedText, null);
             return;
         }
         auth.SharePic(WXSharePicPath, SocialShareType.Timeline,
             () => player?.follow.Report("OnWxShare", null, SocialShareType.Timeline.ToString()),
-            _ => MsgBox.Show(app?.services.Get<WindowManager>(), kShareFailedText, null));
+            _ => MsgBox.Show(app.services.Get<WindowManager>(), kShareFailedText, null));
     }
 }
 

@@ -184,7 +184,7 @@ public sealed class GamePlayWindow : WindowBase
     public void OnPointClick(Vector2 screen)
     {
         if (over) return;
-        int cap = app?.services.Get<GameSetting>().GamePlayCoinNum ?? int.MaxValue;
+        int cap = app.services.Get<GameSetting>().GamePlayCoinNum;
         CoinNum = Math.Min(CoinNum + 1, cap > 0 ? cap : int.MaxValue);
         Tips?.SetActive(false);
         if (GamePlay?.RectTransform is { } play && play.ScreenToLocal(screen, out var at)) FlyNearest(at);

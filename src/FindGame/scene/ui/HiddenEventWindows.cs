@@ -63,10 +63,10 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
 
     void Share()
     {
-        var player = app?.services.Get<FindPlayer>();
-        if (app?.options.copyText is { } copy)
+        var player = app.services.Get<FindPlayer>();
+        if (app.options.copyText is { } copy)
         {
-            var scene = app?.services.Get<LoadingManager>().current is ISceneSwitchTarget { scene.SceneInfo: { } info } ? info.SceneNameText : "";
+            var scene = app.services.Get<LoadingManager>().current is ISceneSwitchTarget { scene.SceneInfo: { } info } ? info.SceneNameText : "";
             var text = T(HiddenEventTexts.kShareText, scene);
             bool copied = copy(text);
             shareNotice = T(copied ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text);
@@ -75,7 +75,7 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
             if (copied) player?.follow.Report("OnWxShare", null, "clipboard");
             return;
         }
-        app?.services.Get<AuthManager>().Auth?.SharePic(SharePicture.PathOf(this, SharePicture.kGame), SocialShareType.Timeline,
+        app.services.Get<AuthManager>().Auth?.SharePic(SharePicture.PathOf(this, SharePicture.kGame), SocialShareType.Timeline,
             () => player?.follow.Report("OnWxShare", null, SocialShareType.Timeline.ToString()), null);
     }
 }

@@ -93,7 +93,7 @@ public sealed class GoldSilverWindow : SceneWindowBase
         }) ?? false;
         if (started) return;
         mWatching = false;
-        MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
+        MsgBox.Show(app.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
     public void OnSilverTraureClick()
@@ -107,7 +107,7 @@ public sealed class GoldSilverWindow : SceneWindowBase
     {
         button.Interactable = false;
         if (!int.TryParse(packageId, out int package)) FindGameLog.Log.Error("treasure box: the package id " + packageId + " is no number");
-        if (app?.services.Get<AwardManager>() is not { } awards) return;
+        if (app.services.Get<AwardManager>() is not { } awards) return;
         awards.ShowAndAddAwardToPlayerDataByPackageId(package, place, () => BoxDone(key), 1, true);
     }
 
@@ -171,7 +171,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         TreaureBox = SceneGlobalArt.Picture(panel, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(150, 150), FindPalette.Gold).Node;
         TreaureBox.RectTransform!.AnchoredPosition = new Vector2(0, 120);
         // An item offered as it is shows its own picture beside its count; a treasure box shows the box.
-        var itemIcon = app?.services.Get<BagManager>().GetItemTypeIconById(mItemid);
+        var itemIcon = app.services.Get<BagManager>().GetItemTypeIconById(mItemid);
         ItemIcon = SceneGlobalArt.Picture(panel, "ItemIcon", itemIcon == null ? null : SceneGlobalArt.Get(app, itemIcon), new Vector2(110, 110), FindPalette.Gold).Node;
         ItemIcon.RectTransform!.AnchoredPosition = new Vector2(-170, 120);
         TextCoinNum.Node.RectTransform!.AnchoredPosition = new Vector2(60, 120);
@@ -216,14 +216,14 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         }) ?? false;
         if (started) return;
         mWatching = false;
-        MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
+        MsgBox.Show(app.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
     }
 
     void Pay(int k)
     {
         if (!isOpen) return;
         mFunc?.Invoke();
-        app?.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(new AwardPackage(mItemid, mCoinNum * k), ResChangeLocation.AutoCoin);
+        app.services.Get<AwardManager>().ShowAndAddAwardToPlayerDataByClass(new AwardPackage(mItemid, mCoinNum * k), ResChangeLocation.AutoCoin);
         Close();
     }
 

@@ -38,7 +38,7 @@ public static class FindTexts
     /// "Found" with the scene's finds (pairs in a scene of pairs) of its total; empty for a scene with no total to
     /// find against (the play modes).
     /// </summary>
-    public static string FoundOf(GlobalObjects? app, SceneInfo info, SceneData? record)
+    public static string FoundOf(GlobalObjects app, SceneInfo info, SceneData? record)
     {
         int total = info.GetTotalStar(record);
         return total > 0 ? Get(app, kFoundOf, record?.GetFoundCount() ?? 0, total) : "";
@@ -49,7 +49,7 @@ public static class FindTexts
     /// (<see cref="FoundOf"/>); one that starts every play afresh shows its best play ("Best"), which its moons and
     /// its completion prove, so the count agrees with the moons beside it, also after a restart.
     /// </summary>
-    public static string BetweenPlaysOf(GlobalObjects? app, SceneInfo info, SceneData? record)
+    public static string BetweenPlaysOf(GlobalObjects app, SceneInfo info, SceneData? record)
     {
         if (SceneManager.KeepsKeys(SceneManager.GetSceneType(info))) return FoundOf(app, info, record);
         // A play mode counts no finds: its card says the best its entry window says, none yet being 0.
@@ -194,7 +194,7 @@ public abstract class SceneWindowBase : WindowBase
     protected string T(int id, params object[] args) => FindTexts.Get(app, id, args);
 
     /// <summary>A row of moons, the first <paramref name="lit"/> lit in the colour of the moon type <paramref name="type"/>.</summary>
-    protected static void MoonRow(Node parent, GlobalObjects? app, int count, int lit, Vector2 at, float size = 96,
+    protected static void MoonRow(Node parent, GlobalObjects app, int count, int lit, Vector2 at, float size = 96,
         SceneManager.MoonSceneType type = SceneManager.MoonSceneType.MST_Yellow)
     {
         var row = Node.CreateUI("MoonList", parent);
@@ -261,11 +261,11 @@ public sealed class SetupMenuWindow : SceneWindowBase
                 mSceneData.KeepPlay();
                 mSceneData.ClearUnpaidFinds();
             }
-            app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
+            app.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
         }
         else
             // The award pays these finds less the experience a first completion paid for them ahead.
-            app?.services.Get<WindowManager>().OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
+            app.services.Get<WindowManager>().OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
                 mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData, 0, mSceneData.expPaidAhead);
     }
 }
@@ -374,7 +374,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
         awardGold = parameters.Length > 4 && parameters[4] is int g ? g : 0;
         // The experience the play paid already (its mission's first completion): this award pays the rest of it.
         int expPaid = parameters.Length > 5 && parameters[5] is int paid ? paid : 0;
-        var player = app?.services.Get<FindPlayer>();
+        var player = app.services.Get<FindPlayer>();
         var info = mRecord?.SceneInfo;
         var panel = Panel(kPanelSize, T(FindTexts.kMoonAward));
         int moons = 3, factor = player?.data.GetDoubleGold() ?? 1;
@@ -464,7 +464,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
     void Leave()
     {
         Close();
-        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
+        app.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 
     void DoubleGold() => AdDoubleGold.Offer(this, mRecord?.SceneInfo, awardGold, Leave);
@@ -475,7 +475,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
 
     /// <summary>What the moons are for: the message box of the moon tips.</summary>
     public const int kMoonTipsText = 1107;
-    public void MoonTipsNode_Click() => MsgBox.ShowAt(app?.services.Get<WindowManager>(), kTipsY, kMoonTipsText, null);
+    public void MoonTipsNode_Click() => MsgBox.ShowAt(app.services.Get<WindowManager>(), kTipsY, kMoonTipsText, null);
 }
 
 /// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>
@@ -501,7 +501,7 @@ public sealed class MiniAwardWindow : SceneWindowBase
     public override void OnBack()
     {
         Close();
-        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
+        app.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 }
 
@@ -535,7 +535,7 @@ public sealed class Circle2AwardWindow : SceneWindowBase
     void Exit()
     {
         Close();
-        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
+        app.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 }
 
@@ -554,7 +554,7 @@ public sealed class GoldAwardWindow : SceneWindowBase
         var icon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
         icon.Node.RectTransform!.AnchoredPosition = new Vector2(-110, -40);
         CodeWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(50, -40), new Vector2(220, 90));
-        app?.services.Get<FindPlayer>().sounds.Play(GoldClip, false);
+        app.services.Get<FindPlayer>().sounds.Play(GoldClip, false);
     }
 }
 
@@ -572,7 +572,7 @@ public sealed class SceneFailedLoadWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         int sceneId = parameters.Length > 0 && parameters[0] is int id ? id : -1;
-        mSceneInfo = app?.services.Get<SceneManager>().GetSceneInfo(sceneId);
+        mSceneInfo = app.services.Get<SceneManager>().GetSceneInfo(sceneId);
         var panel = Panel(new Vector2(760, 420), "");
         CodeWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
         CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Background_Click);
@@ -588,7 +588,7 @@ public sealed class SceneFailedLoadWindow : SceneWindowBase
     {
         if (mClick) return;
         mClick = true;
-        if (mSceneInfo != null && app?.services.Get<BackendDownloadManager>() is { } downloads)
+        if (mSceneInfo != null && app.services.Get<BackendDownloadManager>() is { } downloads)
         {
             downloads.RemoveResource(mSceneInfo.GroupFileName);
             downloads.InsertDownloadToNext(mSceneInfo.GroupFileName);
@@ -599,7 +599,7 @@ public sealed class SceneFailedLoadWindow : SceneWindowBase
     System.Collections.IEnumerator CoDestroyWin()
     {
         yield return new WaitForSeconds(kLeaveSeconds);
-        if (app?.services.Get<LoadingManager>() is not { } loading || !loading.SwitchToSceneSelector(Close, false, 0)) Close();
+        if (app.services.Get<LoadingManager>() is not { } loading || !loading.SwitchToSceneSelector(Close, false, 0)) Close();
     }
 }
 

@@ -24,9 +24,9 @@ public sealed class UrgentLoop
 
     public bool playing { get; private set; }
 
-    public void Start(GlobalObjects? app)
+    public void Start(GlobalObjects app)
     {
-        if (playing || (mSounds ??= app?.services.Get<FindPlayer>().uiSounds) is not { } sounds) return;
+        if (playing || (mSounds ??= app.services.Get<FindPlayer>().uiSounds) is not { } sounds) return;
         playing = true;
         sounds.Play(kClip, loop: true);
     }
@@ -94,7 +94,7 @@ public sealed class TimeoutWindow : WindowBase
         mHint = parameters.Length > 3 ? parameters[3] as Action : null;
         urgentSeconds = parameters.Length > 5 && parameters[5] is int u ? u : 60;
         EnableUrgent = parameters.Length > 6 && parameters[6] is true;
-        var scene = app?.services.Get<LoadingManager>().current is ISceneSwitchTarget target ? target.scene : null;
+        var scene = app.services.Get<LoadingManager>().current is ISceneSwitchTarget target ? target.scene : null;
 
         Node.RectTransform!.Stretch();
         mRoot = CodeWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
@@ -135,7 +135,7 @@ public sealed class TimeoutWindow : WindowBase
         AdIconB.Node.AddComponent<CanvasGroup>();
         mAdBlink = TweenAlpha.Begin(AdIconB.Node, 1f, 0.3f, 0.5f, 0);
         mAdBlink.style = UITweener.Style.PingPongLoop;
-        if (app?.services.Get<FindPlayer>().data.infiniteAdTicket == true)
+        if (app.services.Get<FindPlayer>().data.infiniteAdTicket == true)
         {
             mAdBlink.Enabled = false;
             mAdBlink.value = 1;
@@ -268,7 +268,7 @@ public sealed class FailedWindow : SceneWindowBase
         var clock = SceneGlobalArt.Picture(panel, "TvImage", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(130, 130), FindPalette.MoonDim);
         clock.Node.RectTransform!.AnchoredPosition = new Vector2(0, 110);
         // With endless ad tickets no ad plays: the ad's picture gives way to a line saying so, and the button offers the try alone.
-        bool endless = app?.services.Get<FindPlayer>().data.infiniteAdTicket == true;
+        bool endless = app.services.Get<FindPlayer>().data.infiniteAdTicket == true;
         clock.Node.SetActive(!endless);
         CodeWindows.Label(panel, "TipsText", endless ? T(TimedTexts.kEndlessTickets) : "", 32, FindPalette.Gold, new Vector2(0, 110), new Vector2(760, 90)).Node.SetActive(endless);
         if (mAdvertisementFunc != null)
@@ -282,29 +282,29 @@ public sealed class FailedWindow : SceneWindowBase
     {
         if (mWatching || mAdvertisementFunc == null) return;
         mWatching = true;
-        bool started = app?.services.Get<FindPlayer>().ads.ShowADByAdTicked(0, state =>
+        bool started = app.services.Get<FindPlayer>().ads.ShowADByAdTicked(0, state =>
         {
             if (state == AdState.Given)
             {
-                app?.services.Get<FindPlayer>().follow.Report("OnWatchAd " + FollowWatchAdType.Revival, null);
+                app.services.Get<FindPlayer>().follow.Report("OnWatchAd " + FollowWatchAdType.Revival, null);
                 var revive = mAdvertisementFunc;
                 mAdvertisementFunc = null;
                 revive?.Invoke();
                 Close();
             }
             else if (state is AdState.Close or AdState.Failed) mWatching = false;
-        }) ?? false;
+        });
         if (!started)
         {
             mWatching = false;
-            MsgBox.Show(app?.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
+            MsgBox.Show(app.services.Get<WindowManager>(), SceneLogicBase.kNoAdText, null);
         }
     }
 
     void ExitButton_Click()
     {
         Close();
-        app?.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
+        app.services.Get<LoadingManager>().SwitchToSceneSelector(null, false, 0);
     }
 }
 

@@ -212,10 +212,10 @@ public sealed class TimerWindow_AddTimeButton : Component
         mBlink.style = UITweener.Style.PingPongLoop;
     }
 
-    public void Initial(string addTime, GlobalObjects? app)
+    public void Initial(string addTime, GlobalObjects app)
     {
         if (AddTimeText != null) AddTimeText.Value = "+" + addTime + "s";
-        if (app?.services.Get<FindPlayer>().data.infiniteAdTicket != true || mBlink == null) return;
+        if (app.services.Get<FindPlayer>().data.infiniteAdTicket != true || mBlink == null) return;
         mBlink.Enabled = false;
         mBlink.value = 1;
     }
