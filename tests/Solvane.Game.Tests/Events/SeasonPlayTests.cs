@@ -175,6 +175,16 @@ public sealed class SeasonPlayTests
         var window = Window<UISeasonEventMerge>("UISeasonEventMerge");
         // The band's track shows the nodes ahead with their reward and count.
         Assert.Contains(window.trackView!.progressReward, c => c.obj!.ActiveSelf && c.item![0].textCount!.Value.Length > 0);
+        // Each count ("x80") stands on its plate under its reward's picture, covering none of it, within its cell.
+        foreach (var c in window.trackView.progressReward.Where(c => c.obj!.ActiveInHierarchy && c.item![0].textCount!.Node.ActiveInHierarchy))
+        {
+            var slot = c.item![0];
+            var picture = slot.imgItem!.Node.RectTransform!.ScreenRect;
+            var plate = slot.textCount!.Node.RectTransform!.ScreenRect;
+            var cell = c.root!.ScreenRect;
+            Assert.True(plate.Y + plate.Height <= picture.Y + 0.01f, $"the count '{slot.textCount.Value}' at {plate} covers its picture at {picture}");
+            Assert.True(plate.Y >= cell.Y - 0.01f, $"the count '{slot.textCount.Value}' at {plate} hangs out of its cell at {cell}");
+        }
 
         // Two equal items merged on the season board make what an order there asks for.
         var pair = new List<Item>();

@@ -34,6 +34,14 @@ public sealed class ShippedTutorialPlayTests
 
     static string Dialog(UIGuide w) => w.guideContext.boardDialogCtrl.isShown ? w.guideContext.boardDialogCtrl.text : "";
 
+    /// <summary>The task markers on the map.</summary>
+    static List<MBTaskIcon> Markers(SchoolScene scene)
+    {
+        var all = new List<MBTaskIcon>();
+        scene.map.iconRoot.Node.GetComponentsInChildren(all);
+        return all;
+    }
+
     static void Tap(TestGame g, Vector2 at)
     {
         g.host.Click(at);
@@ -69,6 +77,10 @@ public sealed class ShippedTutorialPlayTests
             var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
             var boardEntry = g.host.WindowCenterOf(menu.boardButton!.Node);
             AssertForcedPointerOn(g, w, boardEntry);
+            // The first task is ticked from the start, yet the guide's hand is the only one on the first screen.
+            var first = g.services.Get<SchoolScene>();
+            g.StepUntil(() => first.map.GetTaskIcon(101)?.GetComponent<MBTaskIcon>() is { isFinished: true }, what: "task 101's ticked marker");
+            Assert.All(Markers(first), i => Assert.False(i.handShown, $"a hand stands on task {i.task?.id} beside the guide's"));
             Tap(g, boardEntry + new Vector2(0, -300)); // the blocker takes a tap beside the hand
             Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
             Tap(g, boardEntry);
@@ -133,6 +145,10 @@ public sealed class ShippedTutorialPlayTests
             Assert.True(guides.IsGuideFinished(5), "saved at its start, so leaving the map menu does not bring it back");
             var scene = g.services.Get<SchoolScene>();
             var icon = scene.map.GetTaskIcon(101)!;
+            // The step that teaches the hand-in points at the ticked task, and at no other.
+            var marker = icon.GetComponent<MBTaskIcon>()!;
+            Assert.True(marker.isFinished && marker.handShown, "no hand points at the ticked task");
+            Assert.All(Markers(scene).Where(i => i != marker), i => Assert.False(i.handShown));
             Tap(g, g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position)));
             var focus = (UITaskFocus)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus)))!;
             g.StepUntil(() => focus.isOpen, what: "the task window");
@@ -151,6 +167,8 @@ public sealed class ShippedTutorialPlayTests
             g.host.Click(focus.handInButton.Node);
             g.StepUntil(() => school.IsTaskCompleted(101), what: "task 101 handed in");
             g.host.StepSeconds(3f);
+            // The first task handed in and the tutorial over, no hand is left on the map.
+            Assert.All(Markers(scene), i => Assert.False(i.handShown));
 
             Assert.All(Enumerable.Range(1, 5), id => Assert.True(guides.IsGuideFinished(id), $"guide {id} finished"));
             Assert.Empty(guides.candidates);

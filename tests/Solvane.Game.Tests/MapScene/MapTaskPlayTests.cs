@@ -179,6 +179,24 @@ public sealed class MapTaskPlayTests
         g.host.StepSeconds(3f); // the reward flights land
     }
 
+    /// <summary>The pictures drawn as a button's sign: the close, help, add, info and page marks.</summary>
+    static readonly string[] sButtonSigns = [UIMarks.kClose, UIMarks.kHelp, UIMarks.kAdd, UIMarks.kInfo, UIMarks.kPrev, UIMarks.kNext, UIMarks.kUp];
+
+    [Fact]
+    public void The_task_card_shows_a_buttons_sign_only_where_a_tap_does_something()
+    {
+        using var g = TestGame.OnMap();
+        TapIcon(g, 101);
+        var focus = Focus()!;
+        g.StepUntil(() => !focus.goBlock.ActiveSelf, what: "the camera at the task");
+        var pictures = new List<UIImageRes>();
+        focus.compTask.Node.GetComponentsInChildren(pictures);
+        var signs = pictures.Where(p => p.Node.ActiveInHierarchy && sButtonSigns.Contains(p.asset)).ToList();
+        Assert.NotEmpty(signs);
+        Assert.All(signs, p => Assert.True(p.Node.GetComponent<Solvane.Engine.UI.Button>() != null,
+            $"{p.Node.Name} shows the sign {p.asset} and takes no tap"));
+    }
+
     [Fact]
     public void The_first_task_is_made_on_the_board_handed_in_on_the_map_and_the_next_area_opens()
     {

@@ -29,8 +29,6 @@ public sealed class ShopItemFlightPlayTests : IDisposable
             target = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kReward)!;
         }
         else target = ((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Node;
-        // Where the way to the board stands before the shop covers it.
-        var at = target.Position;
         var world = g.game!.GetManager<MainMergeMan>()!.world!;
         int waiting = world.rewardCount;
 
@@ -46,6 +44,8 @@ public sealed class ShopItemFlightPlayTests : IDisposable
             && d.priceType is Config.CoinType.Gem or Config.CoinType.MergeCoin && d.price <= (long)g.game.coinMan!.GetCoin(d.priceType).value);
         int bought = cell.data!.GetItem(0)!.itemId;
         g.host.Click(cell.buyButton!);
+        // A target gives its own position, where it stands as the flight starts.
+        var at = target.Position;
 
         var effects = UIManager.Instance.GetEffectRoot();
         g.StepUntil(() => FlyingIcon(effects) != null, what: "the bought item's flight");

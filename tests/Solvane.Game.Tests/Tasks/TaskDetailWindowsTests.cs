@@ -233,24 +233,48 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.False(focus.isOpen);
     }
 
-    [Theory]
-    [InlineData(MergeOrderType.Order, MergeOrder.State.OnGoing, nameof(UITaskOrderDetail))]
-    [InlineData(MergeOrderType.Area, MergeOrder.State.OnGoing, nameof(UITaskAreaDetail))]
-    [InlineData(MergeOrderType.Area, MergeOrder.State.Finished, nameof(UITaskAreaDetail))]
-    public void The_focus_cards_details_button_swaps_the_focus_for_the_tasks_own_window_which_hands_nothing_in(MergeOrderType type, MergeOrder.State state, string window)
+    [Fact]
+    public void The_task_cards_details_button_swaps_the_focus_for_the_orders_own_window_which_hands_nothing_in()
     {
-        var o = mSchool.Add(type == MergeOrderType.Area ? 1_000_003 : 31, 3, state, level: 9, type: type);
+        var o = mSchool.Add(31, 3, MergeOrder.State.OnGoing, level: 9);
         UITaskFocus.Show(o);
         mHost.Settle();
         var focus = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus)));
-        (type == MergeOrderType.Area ? focus.compArea.btnDetail : focus.compTask.btnDetail).Click();
+        focus.compTask.btnDetail.Click();
         mHost.Settle();
         Assert.False(focus.isOpen);
-        Assert.True(mHost.Manager.IsOpen(UIConfig.Get(window)));
-        // Looked at and put away with Back: an area ready to open stays ready, no task is handed in.
+        Assert.True(mHost.Manager.IsOpen(TaskDetailWindows.orderDetail));
         mHost.Manager.NavBack();
         mHost.Settle();
-        Assert.False(mHost.Manager.IsOpen(UIConfig.Get(window)));
+        Assert.False(mHost.Manager.IsOpen(TaskDetailWindows.orderDetail));
+        Assert.Empty(mSchool.finished);
+        Assert.Equal(MergeOrder.State.OnGoing, o.state);
+    }
+
+    /// <summary>The area card's Details opens the area's window over the card; put away, it leaves the card as it was.</summary>
+    [Theory]
+    [InlineData(MergeOrder.State.OnGoing, "close")]
+    [InlineData(MergeOrder.State.Finished, "close")]
+    [InlineData(MergeOrder.State.Finished, "back")]
+    public void The_area_cards_details_open_over_the_card_and_put_away_return_to_it_handing_nothing_in(MergeOrder.State state, string how)
+    {
+        var o = mSchool.Add(1_000_003, 3, state, level: 9, type: MergeOrderType.Area);
+        UITaskFocus.Show(o);
+        mHost.Settle();
+        var focus = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus)));
+        focus.compArea.btnDetail.Click();
+        mHost.Settle();
+        var detail = mHost.Window<UITaskAreaDetail>(TaskDetailWindows.areaDetail);
+        Assert.True(detail.isOpen);
+        Assert.True(focus.isOpen, "the card was closed under the area's window");
+
+        if (how == "back") mHost.Manager.NavBack();
+        else detail.Node.FindComponent<Button>("Content/Panel/BtnClose").Click();
+        mHost.Settle();
+        Assert.False(detail.isOpen);
+        Assert.True(mHost.Manager.IsShow(UIConfig.Get(nameof(UITaskFocus))), "the card is not shown again");
+        Assert.True(focus.compArea.Node.ActiveInHierarchy);
+        Assert.Same(o, focus.task);
         Assert.Empty(mSchool.finished);
         Assert.Equal(state, o.state);
     }

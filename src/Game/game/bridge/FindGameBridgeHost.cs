@@ -186,7 +186,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
         if (hall.activeGameType == GameEntryType.FindGame && findGame != null)
             findGame.ShowTopQuestion(kForceLogoutText, ok => answer?.Invoke(ok));
         else if (hall.activeGameType == GameEntryType.MergeGame)
-            UIUtility.ShowMessageBox("#CommonQuitConfirm", () => answer?.Invoke(true), () => answer?.Invoke(false));
+            UIUtility.ShowMessageBoxDestructive("#CommonQuitConfirm", () => answer?.Invoke(true), () => answer?.Invoke(false));
     }
 
     /// <summary>The first forced logout of a run tells the player and quits; later ones are only logged.</summary>

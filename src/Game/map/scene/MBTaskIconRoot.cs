@@ -83,15 +83,30 @@ public sealed class MBTaskIconRoot : Component
             icon.node.SetVisibleState(!mIsProcessingTask);
             made = true;
         }
-        if (made) _ArrangePositions();
+        if (!made) return;
+        _ArrangePositions();
+        ShowGuideHand();
     }
 
     protected override void OnEnable()
     {
         MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Subscribe(OnOrderChange, mEnabled);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Subscribe(OnCoinChange, mEnabled);
+        // The tutorial's hand-in step points at the ticked task it teaches handing in, and only while it runs.
+        MessageCenter.Get<MSG.GAME_GUIDE_STARTS>().Subscribe((_, _) => ShowGuideHand(), mEnabled);
+        MessageCenter.Get<MSG.GUIDE_FINISH>().Subscribe(_ => ShowGuideHand(), mEnabled);
+        MessageCenter.Get<MSG.GAME_GUIDE_DROPPED>().Subscribe(ShowGuideHand, mEnabled);
         foreach (var i in mIconInUse) i.node?.Node.SetActive(true);
         CheckRefresh(true);
+        ShowGuideHand();
+    }
+
+    /// <summary>The hand of the running guide's hand-in step on its task's icon, on no other.</summary>
+    void ShowGuideHand()
+    {
+        int led = global::Game.Instance?.GetManager<GuideManager>().handInTaskLed ?? 0;
+        foreach (var i in mIconInUse)
+            if (i.node != null) i.node.guided = led != 0 && i.taskConfig?.id == led;
     }
 
     protected override void OnDisable()
@@ -157,6 +172,7 @@ public sealed class MBTaskIconRoot : Component
             created = true;
         }
         if (created) _ArrangePositions();
+        ShowGuideHand();
     }
 
     void _CheckQueueRefresh()
@@ -254,6 +270,7 @@ public sealed class MBTaskIconRoot : Component
             icon.node.SetVisibleState(true);
         }
         mIconInUse.Add(icon);
+        ShowGuideHand();
         return icon;
     }
 
@@ -395,12 +412,34 @@ public sealed class MBTaskIcon : Component
     /// <summary>How far above the icon's middle the pointing hand stands, in map units.</summary>
     public const float kHandAbove = 1.35f;
 
-    /// <summary>Whether the hand points at this task (the player was sent here); no task, no hand.</summary>
+    /// <summary>Whether the hand points at this task because the player was sent here; no task, no hand.</summary>
     public bool pointed
     {
-        get => mHand.ActiveSelf;
-        set => mHand.SetActive(value && mTask != null);
+        get => mPointed && mTask != null;
+        set
+        {
+            mPointed = value;
+            ShowHand();
+        }
     }
+
+    /// <summary>Whether the hand points at this task because the tutorial's running step teaches handing it in.</summary>
+    public bool guided
+    {
+        get => mGuided && mTask != null;
+        set
+        {
+            mGuided = value;
+            ShowHand();
+        }
+    }
+
+    bool mPointed, mGuided;
+
+    /// <summary>Whether the hand is up over the icon.</summary>
+    public bool handShown => mHand.ActiveSelf;
+
+    void ShowHand() => mHand.SetActive(mTask != null && (mPointed || mGuided));
 
     void Init()
     {
@@ -483,15 +522,17 @@ public sealed class MBTaskIcon : Component
 
     public void Bind(Merge.MergeOrder task)
     {
-        if (!ReferenceEquals(task, mTask)) mHand.SetActive(false);
+        if (!ReferenceEquals(task, mTask)) mPointed = mGuided = false;
         mTask = task;
+        ShowHand();
         Refresh();
     }
 
     internal void Unbind()
     {
         mTask = null;
-        mHand.SetActive(false);
+        mPointed = mGuided = false;
+        ShowHand();
     }
 
     public void Refresh()

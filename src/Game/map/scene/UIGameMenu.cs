@@ -130,9 +130,8 @@ public sealed class UIGameMenu : UIBase
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(UIPalette.Entries.MenuBoard, "#MapMenuBoard", 30)
                         .With<MBOrderEntry>().With<UIMenuEntryMerge>().With<UIMenuEntryMainMerge>()
-                        // On the map, items won or bought fly to the way to the board, whose reward queue keeps them
-                        // (to where it stands, also while the shop covers it).
-                        .With<MBFlyTarget>(t => (t.type, t.keepPlaceWhileCovered) = (UIRewardUtility.FlyType.MergeItemFlyTarget, true))
+                        // On the map, items won or bought fly to the way to the board, whose reward queue keeps them.
+                        .With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.MergeItemFlyTarget)
                         .Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone(), UICommonDot.RedDot()))));
         MapMenuEdges.Apply(menu.Find("Content")!);
         return menu;

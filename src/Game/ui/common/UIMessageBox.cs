@@ -1,13 +1,18 @@
+using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
+/// <summary>How a box's confirm reads: the usual go-ahead, or one that ends or removes something (quitting the game).</summary>
+public enum MessageBoxLook { Plain = 0, Destructive = 1 }
+
 /// <summary>
 /// Plain message box: a text, a confirm button and, when opened with a cancel slot, a cancel button.
 /// A button only drops the other action and closes; the remaining action runs after the close, so
-/// exactly one runs, also when the box is closed by other means.
+/// exactly one runs, also when the box is closed by other means. A fourth slot may give the box's
+/// <see cref="MessageBoxLook"/>; the buttons keep their places whatever the look.
 /// </summary>
 public class UIMessageBox : UIBase, INavBack
 {
@@ -23,6 +28,17 @@ public class UIMessageBox : UIBase, INavBack
     /// <summary>Whether the cancel button shows.</summary>
     public bool hasCancel => mBtnCancel.Node.ActiveSelf;
 
+    public Button btnConfirm => mBtnConfirm;
+    public Button btnCancel => mBtnCancel;
+
+    /// <summary>
+    /// The buttons' faces by look: a go-ahead in the confirm green beside the cancel red; a confirm that ends
+    /// something in the red the game gives such buttons (log out, delete), beside a cancel in the calm neutral.
+    /// </summary>
+    public static (Color confirm, Color cancel) Faces(MessageBoxLook look) => look == MessageBoxLook.Destructive
+        ? (UIPalette.Cancel, UIPalette.Neutral)
+        : (UIPalette.Confirm, UIPalette.Cancel);
+
     protected override void OnCreate()
     {
         mContent = Node.FindComponent<Text>("Content/Panel/Info");
@@ -37,6 +53,10 @@ public class UIMessageBox : UIBase, INavBack
         mBtnCancel.Node.SetActive(false);
         mConfirmCallback = null;
         mCancelCallback = null;
+        // The box is reused: each opening dresses its buttons again.
+        var (confirm, cancel) = Faces(items.Length >= 4 && items[3] is MessageBoxLook look ? look : MessageBoxLook.Plain);
+        mBtnConfirm.Node.GetComponent<Image>()!.Color = confirm;
+        mBtnCancel.Node.GetComponent<Image>()!.Color = cancel;
         if (items.Length == 0)
         {
             mContent.Value = "Notify!";

@@ -241,7 +241,7 @@ public class MBGERewardCell : Component
                 // The picture stands over its count's plate, which covers none of it.
                 Ui("ImageIcon").Fill(14, 22, 14, 2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                Ui("TextCount").Box(70, 20, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton).With<TextShadow>()),
+                RewardTrackLayouts.CountPlate(70, 20, 15, 10)),
             Ui("ImageTick").Box(30, 30, 1, 1, -2, -2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("findgame", "ui_tick.png"); }).Hidden());
 
     /// <summary>

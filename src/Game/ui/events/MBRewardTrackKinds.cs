@@ -424,19 +424,32 @@ public static class RewardTrackLayouts
     public static UILayout BarCount() => Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton).With<TextShadow>(MapMenuEdges.Ring);
 
     /// <summary>
-    /// A node cell above a bar <paramref name="h"/> high: the node's mark on the bar with its value, and its reward's
-    /// picture with the count and the info tap. Its claim mark stays hidden: the kinds drawn with it take no claim.
+    /// A reward's count ("x80") on its plate, <paramref name="w"/> by <paramref name="h"/>, its middle <paramref name="y"/>
+    /// over the foot of the node it hangs from (under it when negative): the reward tracks and ladders stand it under
+    /// the reward's picture, covering none of it. <paramref name="shadow"/> sets up the letters' shadow or ring.
+    /// </summary>
+    public static UILayout CountPlate(float w, float h, float size, float y, Action<TextShadow>? shadow = null) =>
+        Ui("TextCount").Box(w, h, 0.5f, 0, 0, y).Panel(UIPalette.CounterBack, catchInput: false)
+            .Label("", size, color: UIPalette.OnButton).With<TextShadow>(shadow);
+
+    /// <summary>A node cell's size (design units): the reward's picture at its top, its count's plate under it.</summary>
+    public const float kCellWidth = 42, kCellHeight = 50;
+
+    /// <summary>
+    /// A node cell standing on a bar <paramref name="h"/> high: the node's mark on the bar with its value, and its
+    /// reward's picture with the info tap, the count on its plate under the picture. Its claim mark stays hidden: the
+    /// kinds drawn with it take no claim.
     /// </summary>
     public static UILayout Cell(float h) =>
-        Ui("Reward").Box(42, 42, 0, 0.5f, 0, h / 2 + 26).Children(
-            Ui("ImageNode").Box(4, 8, 0.5f, 0.5f, 0, -26).Panel(UIPalette.Gold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("TextNode").Box(42, 16, 0.5f, 0.5f, 0, -36 - h).Label("", 12, color: UIPalette.Ink).Hidden(),
+        Ui("Reward").Box(kCellWidth, kCellHeight, 0, 0.5f, 0, h / 2 + 5 + kCellHeight / 2).Children(
+            Ui("ImageNode").Box(4, 8, 0.5f, 0, 0, -5).Panel(UIPalette.Gold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("TextNode").Box(42, 16, 0.5f, 0, 0, -15 - h).Label("", 12, color: UIPalette.Ink).Hidden(),
             Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
-                Ui("Item").Box(38, 38).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
-                    Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -3).Panel(UIPalette.Confirm).With<Button>().Hidden(),
+                // The picture is the item's own node: its count's plate hangs under it, inside the cell.
+                Ui("Item").Box(32, 32, 0.5f, 1, 0, -18).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                    Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -17).Panel(UIPalette.Confirm).With<Button>().Hidden(),
                     Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                    Ui("TextCount").Box(34, 16, 1, 0, -14, 6).Panel(UIPalette.CounterBack, catchInput: false)
-                        .Label("", 12, color: UIPalette.OnButton).With<TextShadow>(o => { o.Outline = true; o.EffectColor = default; }))));
+                    CountPlate(40, 13, 11, -7.5f, o => { o.Outline = true; o.EffectColor = default; }))));
 
     /// <summary>
     /// A one-segment track of kind <typeparamref name="T"/>: the bar with its "Fill" and "Text", the stage number
@@ -448,7 +461,7 @@ public static class RewardTrackLayouts
             BarCount(),
             Ui("TextStage").Box(36, 36, 0, 0.5f, -22, 0).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
             Ui("TextTitle").Box(w, 20, 0.5f, 1, 0, 14).Label("", 14, color: UIPalette.Ink),
-            Cell(h).Box(42, 42, 1, 0.5f, 24, 0));
+            Cell(h).Box(kCellWidth, kCellHeight, 1, 0.5f, 24, 0));
 
     /// <summary>
     /// A scroll track <paramref name="w"/> wide (design units): the scroll "Scroll" whose "Content/Track" holds the bar

@@ -27,6 +27,30 @@ public sealed partial class GuideManager
 
     static BoardViewManager view => BoardViewManager.Instance;
 
+    /// <summary>
+    /// The map task the running guide teaches handing in (one of its steps asks for the map with that task ready to
+    /// hand in), or 0 when no guide runs or the running one teaches something else.
+    /// </summary>
+    public int handInTaskLed => mActiveGuide is { } guide ? HandInTaskOf(guide) : 0;
+
+    int HandInTaskOf(GuideMerge guide)
+    {
+        foreach (int id in guide.Actions)
+        {
+            if (!mGuideActionDict.TryGetValue(id, out var act)) continue;
+            bool onMap = false;
+            int task = 0;
+            foreach (var text in act.Requires)
+            {
+                if (StringConverterExt.ConvertToGuideMergeRequire(text) is not { } req) continue;
+                if (req.Type == GuideMergeRequireType.Uistate && req.Value == (int)GuideUIState.MainMenu) onMap = true;
+                else if (req.Type is GuideMergeRequireType.TaskCommittable or GuideMergeRequireType.OrderCommittable) task = req.Value;
+            }
+            if (onMap && task != 0) return task;
+        }
+        return 0;
+    }
+
     bool _CheckRequire(GuideMergeRequire req)
     {
         int value = req.Value, extra = req.Extra;

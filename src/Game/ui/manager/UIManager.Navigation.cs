@@ -102,7 +102,7 @@ public sealed partial class UIManager
             return true;
         GameLog.UI.Info("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);
         if (layer == UILayer.Hud)
-            UIUtility.ShowMessageBox("#CommonQuitConfirm", () => mHooks.quitApplication(), null);
+            UIUtility.ShowMessageBoxDestructive("#CommonQuitConfirm", () => mHooks.quitApplication(), null);
         else if (ui is INavBack nav)
             nav.OnNavBack();
         else

@@ -488,7 +488,8 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
             Ui("Name").Box(370, 30, 0, 1, 195, -20).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("Require").Box(190, 56, 0, 0, 105, 34).With<GridLayoutGroup>(g => { g.CellSize = new Vector2(54, 54) * kUnit; g.Spacing = new Vector2(6, 0) * kUnit; g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleLeft; })
                 .Children(Enumerable.Range(0, kRequireSlots).Select(RequireSlot).ToArray()),
-            Ui("RewardTitle").Box(20, 20, 0, 0, 216, 34).Mark(UIMarks.kNext),
+            // What the task asks stands on its plates, what it gives after them with its counts under: no sign between
+            // them, where a button's sign would promise a tap that does nothing.
             Ui("Reward").Box(140, 56, 0, 0, 300, 34).With<GridLayoutGroup>(g => { g.CellSize = new Vector2(42, 54) * kUnit; g.Spacing = new Vector2(4, 0) * kUnit; g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleLeft; })
                 .Children(Enumerable.Range(0, kRewardSlots).Select(RewardSlot).ToArray()),
             Ui("BtnGo").Box(96, 50, 1, 0.5f, -56, -8).Button(UIPalette.Confirm, TaskWindows.kGoKey, 22).Children(

@@ -96,7 +96,7 @@ public sealed class UITaskFocus : UIBase, INavBack
 
     public void OnNavBack() => Close();
 
-    /// <summary>The card's task in its own window, in place of this one.</summary>
+    /// <summary>The order in its own window, in place of this one: that window hands the order in or goes to the board.</summary>
     internal static void ShowDetail(UITaskFocus window, MergeOrder? order)
     {
         if (order == null) return;
@@ -293,7 +293,8 @@ public sealed class MBTaskFocusArea : Component
         btnUnlock.AddClick(_OnBtnUnlock);
         btnInfo.AddClick(_OnBtnInfo);
         btnDetail = Node.FindComponent<Button>("Header/BtnDetail");
-        btnDetail.AddClick(() => UITaskFocus.ShowDetail(mWindow, mOrder));
+        // The area's window only shows: it opens over the card, which stands again once it is put away.
+        btnDetail.AddClick(() => { if (mOrder != null) TaskDetailWindows.Show(mOrder); });
     }
 
     public void InitOnPreOpen() => Node.SetActive(false);

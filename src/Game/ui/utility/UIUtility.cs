@@ -40,6 +40,10 @@ public static partial class UIUtility
     public static void ShowMessageBox(string contentKey, Action? confirmCallback, Action? cancelCallback) =>
         Open(UIConfig.UIMessageBox, Text(contentKey), confirmCallback, cancelCallback);
 
+    /// <summary>Plain box with confirm and cancel whose confirm ends something (quits the game): drawn as such.</summary>
+    public static void ShowMessageBoxDestructive(string contentKey, Action? confirmCallback, Action? cancelCallback) =>
+        Open(UIConfig.UIMessageBox, Text(contentKey), confirmCallback, cancelCallback, MessageBoxLook.Destructive);
+
     public static void ShowMessageBoxNoCancel(string contentKey, Action? confirmCallback, params object?[] args) =>
         Open(UIConfig.UIMessageBox, Format(contentKey, args), confirmCallback);
 
