@@ -43,6 +43,19 @@ public sealed class DailyTaskWindowTests
         Assert.True(man.Visited);
     }
 
+    [Fact]
+    public void A_daily_row_shows_a_buttons_sign_only_where_a_tap_does_something()
+    {
+        using var h = OnMap();
+        var w = OpenFromMenu(h);
+        var pictures = new List<UIImageRes>();
+        w.Node.GetComponentsInChildren(pictures);
+        string[] signs = [UIMarks.kClose, UIMarks.kHelp, UIMarks.kAdd, UIMarks.kInfo, UIMarks.kPrev, UIMarks.kNext, UIMarks.kUp];
+        var shown = pictures.Where(p => p.Node.ActiveInHierarchy && signs.Contains(p.asset)).ToList();
+        Assert.NotEmpty(shown); // the window's close at least
+        Assert.All(shown, p => Assert.True(p.Node.GetComponentInParent<Button>() != null, $"{p.Node.Name} shows the sign {p.asset} and takes no tap"));
+    }
+
     /// <summary>The item the task asks for, made on the first free cell of the board.</summary>
     static void SpawnOnFreeCell(Merge.Board board, int tid)
     {

@@ -64,7 +64,6 @@ public sealed class MBTaskCellDaily : Component
             Ui("Ask").Box(88, 26, 0, 1, 64, -16).Label(MBDailyTaskList.kAskKey, 18),
             Ui("Title").Box(190, 26, 0, 1, 256, -16).Label("", 18),
             Slot("ItemFrom", 64),
-            Ui("Arrow").Box(30, 30, 0, 0.5f, 135, -12).Mark(UIMarks.kNext),
             Slot("ItemTo", 208),
             Slot("ItemTo2", 304),
             Ui("BtnConfirm").Box(140, 60, 1, 0.5f, -85, -12).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
