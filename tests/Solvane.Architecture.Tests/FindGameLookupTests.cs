@@ -45,6 +45,75 @@ public sealed class FindGameLookupTests
         Assert.True(done.Count == 0, $"these files no longer hold such lookups; take them out of {kPending}:\n" + string.Join("\n", done));
     }
 
+    /// <summary>
+    /// A window's own game (<see cref="WindowBase.app"/>) is known from the moment its window manager places it and
+    /// throws, naming the window, when read before; reading it as maybe none (<c>app?.services</c>) hides that fault
+    /// and reads as though a window could be without its game.
+    /// </summary>
+    [Fact]
+    public void A_window_reads_its_own_game_as_always_there()
+    {
+        var found = SourceTree.Parse("src/FindGame")
+            .SelectMany(f => OwnGameReadAsNone(f.tree.GetRoot()).Select(n => $"{f.path}:{SourceTree.Line(n)} {n.Parent}")).ToList();
+        Assert.True(found.Count == 0,
+            "windows that read their own game as maybe none (it is always there once placed: use app.services):\n" + string.Join("\n", found));
+    }
+
+    [Theory]
+    [InlineData("void Open() { var t = app?.services.Get<TableManager>(); }", true)]
+    [InlineData("void Open() { Use(this.app?.services); }", true)]
+    [InlineData("void Open() { if (app == null) return; }", true)]
+    [InlineData("void Open() { var g = app ?? GlobalObjects.Running(); }", true)]
+    [InlineData("void Open() { if (app is { } game) Use(game); }", true)]
+    [InlineData("void Open() { var t = app.services.Get<TableManager>(); }", false)]
+    [InlineData("void Open() { var t = mScene?.app?.services; }", false)]
+    [InlineData("void Open(GlobalObjects? app) { var t = app?.services; }", false)]
+    [InlineData("static string Text(GlobalObjects? app) => FindTexts.Get(app?.services, k);", false)]
+    [InlineData("void Open() { var app = mScene?.app; Use(app?.services); }", false)]
+    public void A_window_s_own_game_read_as_none_is_seen(string member, bool seen)
+    {
+        var tree = CSharpSyntaxTree.ParseText("class W : WindowBase { " + member + " }");
+        Assert.Equal(seen, OwnGameReadAsNone(tree.GetRoot()).Any());
+    }
+
+    static readonly IReadOnlySet<string> sWindows = typeof(WindowBase).Assembly.GetTypes()
+        .Where(t => typeof(WindowBase).IsAssignableFrom(t)).Select(t => t.Name.Split('`')[0]).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// In the find game's window classes (by name, or by a base that is a window), the reads of the window's own
+    /// <c>app</c> (not a local or parameter of that name, not in a static member) that go on without it.
+    /// </summary>
+    static IEnumerable<ExpressionSyntax> OwnGameReadAsNone(SyntaxNode root) =>
+        root.DescendantNodes().OfType<ClassDeclarationSyntax>()
+            .Where(c => sWindows.Contains(c.Identifier.Text) || c.BaseList?.Types.Any(b => sWindows.Contains(SourceTree.LastName(b.Type))) == true)
+            .SelectMany(c => c.Members.Where(m => m is not BaseTypeDeclarationSyntax && !m.Modifiers.Any(SyntaxKind.StaticKeyword)))
+            .SelectMany(m =>
+            {
+                var own = OwnNames(m);
+                return m.DescendantNodes().OfType<ExpressionSyntax>().Where(e => e switch
+                {
+                    IdentifierNameSyntax { Identifier.Text: "app" } when !own.Contains("app") =>
+                        e.Parent is not MemberBindingExpressionSyntax && (e.Parent is not MemberAccessExpressionSyntax { Name: var n } || n != e),
+                    MemberAccessExpressionSyntax { Expression: ThisExpressionSyntax, Name.Identifier.Text: "app" } => true,
+                    _ => false,
+                } && ReadAsNone(e));
+            });
+
+    /// <summary>Whether <paramref name="e"/> is read with <c>?.</c>, tested against null or a pattern, or followed by <c>??</c>.</summary>
+    static bool ReadAsNone(ExpressionSyntax e)
+    {
+        while (e.Parent is ParenthesizedExpressionSyntax p) e = p;
+        return e.Parent switch
+        {
+            ConditionalAccessExpressionSyntax c => c.Expression == e,
+            BinaryExpressionSyntax b when b.IsKind(SyntaxKind.CoalesceExpression) => b.Left == e,
+            BinaryExpressionSyntax b when b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression) =>
+                b.Left.IsKind(SyntaxKind.NullLiteralExpression) || b.Right.IsKind(SyntaxKind.NullLiteralExpression),
+            IsPatternExpressionSyntax ip => ip.Expression == e,
+            _ => false,
+        };
+    }
+
     /// <summary>The check sees what it is meant to see, and no more.</summary>
     [Theory]
     [InlineData("app.services.Find<WindowManager>()?.OpenWindow(kName);", true)]
@@ -215,14 +284,7 @@ public sealed class FindGameLookupTests
     /// </summary>
     static IEnumerable<AssignmentExpressionSyntax> MemberSets(MemberDeclarationSyntax member)
     {
-        var own = member.DescendantNodes().Select(n => n switch
-        {
-            VariableDeclaratorSyntax v => v.Identifier.Text,
-            ParameterSyntax p => p.Identifier.Text,
-            SingleVariableDesignationSyntax d => d.Identifier.Text,
-            ForEachStatementSyntax f => f.Identifier.Text,
-            _ => null,
-        }).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        var own = OwnNames(member);
         return member.DescendantNodes().OfType<AssignmentExpressionSyntax>().Where(a =>
             (a.IsKind(SyntaxKind.SimpleAssignmentExpression) || a.IsKind(SyntaxKind.CoalesceAssignmentExpression))
             && a.Parent is not InitializerExpressionSyntax
@@ -233,6 +295,16 @@ public sealed class FindGameLookupTests
                 _ => false,
             });
     }
+
+    /// <summary>The names a member declares for itself: its locals, parameters (its lambdas' too) and pattern variables.</summary>
+    static HashSet<string> OwnNames(SyntaxNode member) => member.DescendantNodes().Select(n => n switch
+    {
+        VariableDeclaratorSyntax v => v.Identifier.Text,
+        ParameterSyntax p => p.Identifier.Text,
+        SingleVariableDesignationSyntax d => d.Identifier.Text,
+        ForEachStatementSyntax f => f.Identifier.Text,
+        _ => null,
+    }).OfType<string>().ToHashSet(StringComparer.Ordinal);
 
     /// <summary>Whether <paramref name="value"/> is a stand-in made or taken there (<c>new NoX()</c>, <c>NoX.Instance</c>, or one after <c>??</c>).</summary>
     static bool IsStandIn(ExpressionSyntax value, TypeSyntax? declared) => value switch
