@@ -388,7 +388,8 @@ public sealed class FindGameLookupTests
             .Where(g => g.Identifier.Text is "AddComponent" or "Add" && g.TypeArgumentList.Arguments.Count == 1)
             .Select(g => SourceTree.LastName(g.TypeArgumentList.Arguments[0])).ToHashSet(StringComparer.Ordinal);
         var services = findGame.Where(t => registered.Contains(t.Name)).ToList();
-        Assert.True(services.Count > 20, $"the find game's root ({kRoot}) no longer reads as registering its managers");
+        Assert.True(services.Contains(typeof(FindPlayer)) && services.Contains(typeof(GameFollow)),
+            $"the find game's root ({kRoot}) no longer reads as making its managers with AddComponent<X>()");
         foreach (var face in typeof(SceneServicesOptions).GetProperties().Select(p => p.PropertyType))
             services.Add(face is { IsGenericType: true } f && f.GetGenericTypeDefinition() == typeof(Func<,>) ? f.GetGenericArguments()[1] : face);
         return services.Where(t => !t.IsValueType && t != typeof(string)).ToList();
