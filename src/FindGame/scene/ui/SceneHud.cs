@@ -50,14 +50,13 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         Node.RectTransform!.Stretch();
         var top = CodeWindows.Fill(Node, "TopBar", FindPalette.HudBar, catchInput: false).Node;
         top.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(1080, 150), new Vector2(0, -75));
-        var app = mScene?.app;
         var menu = HudButton(top, "BtnMenu", SceneGlobalArt.Get(app, SceneGlobalArt.kMenuButton), new Vector2(-450, 0),
             () => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null));
         // The menu (the TV button): the way out of the scene.
         menu.SetActive(mScene?.HasTV ?? false);
         mMenuButton = menu;
         var info = mScene?.SceneInfo;
-        string title = (info == null ? null : app?.services.FindState<TowerState>()?.FloorTitle(info.SceneId)) ?? info?.SceneNameText ?? "";
+        string title = (info == null ? null : app.services.FindState<TowerState>()?.FloorTitle(info.SceneId)) ?? info?.SceneNameText ?? "";
         CodeWindows.Label(top, "Title", title, 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));
         mHintButton = HudButton(top, "BtnHint", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(440, 0), () =>
             mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, mHintDisplay));
@@ -332,12 +331,12 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         mScrollView.scrollSensitivity = kCell + kSpacing;
         var drag = DynamicEventGameObject.Get(mBar);
         Connect<DynamicEventGameObject.PointerEventDataHandler>(h => drag.Drag += h, h => drag.Drag -= h, OnScrollRectDrag);
-        var res = mScene?.app?.services.Get<ResourceManager>();
+        var res = app.services.Get<ResourceManager>();
         for (int i = 0; i < keys.Count; i++)
         {
             var actor = keys[i];
             var at = new Vector2((CellSlot(i + 1) + 0.5f) * (kCell + kSpacing) - width / 2, rows * kRowHeight / 2 - kRowHeight / 2 - i / mColumns * kRowHeight);
-            var sprite = actor.IconSprite.Length > 0 && mScene != null ? res?.CreateResource<Solvane.Engine.Rendering.Sprite>(actor.IconSprite, mScene.GroupName) : null;
+            var sprite = actor.IconSprite.Length > 0 && mScene != null ? res.CreateResource<Solvane.Engine.Rendering.Sprite>(actor.IconSprite, mScene.GroupName) : null;
             var item = SceneSpriteIconItem.Create(mGrid.Node, actor, at, sprite, mScene);
             item.Index = i + 1;
             mItems[actor] = item;
@@ -703,7 +702,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
     {
         if (mItem == null || key == null || key == shown) return;
         shown = key;
-        var sprite = key.IconSprite.Length > 0 && mScene?.app is { } app
+        var sprite = key.IconSprite.Length > 0 && mScene != null
             ? app.services.Get<ResourceManager>().CreateResource<Solvane.Engine.Rendering.Sprite>(key.IconSprite, mScene.GroupName) : null;
         mItem.ShowPicture(key, sprite);
     }
@@ -726,7 +725,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
             mCountText = CodeWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, new Vector2(0, -25), new Vector2(900, 90));
             SceneRules.Label(mBar!, mScene, new Vector2(0, 50));
         }
-        mCountText.Value = LeftText(mScene?.app, count);
+        mCountText.Value = LeftText(app, count);
     }
 
     /// <summary>The count HUDs' line for the keys left.</summary>
