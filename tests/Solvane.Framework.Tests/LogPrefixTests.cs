@@ -102,7 +102,7 @@ static class LogPrefixScan
     static readonly Dictionary<string, string[]> sKept = new()
     {
         ["src/Framework/Utility/Bitmap64.cs"] = ["BitmapUtility"],
-        ["src/Game/events/TimedEventManagers.cs"] = ["TimedEventsMan"],
+        ["src/Game/events/timed/TimedEventManagers.cs"] = ["TimedEventsMan"],
         ["src/Game/game/GameState.cs"] = ["Game"],
         ["src/Game/game/UILoadingTracker.cs"] = ["Game"],
         ["src/Game/game/archive/ArchiveKeptAside.cs"] = ["MergeWorld"],
@@ -149,6 +149,7 @@ static class LogPrefixScan
         ["src/Game/events/ActivityTaskTree.cs"] = ["{0}::Finish"],
         ["src/Game/events/RankingCache.cs"] = ["ActivityMan::_ATSyncRanking{0}"],
         ["src/Game/events/offers/AccumulateRechargeEvent.cs"] = ["[AccumulateRecharge] TryClaimReward"],
+        ["src/Game/events/versus/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
         ["src/Game/game/Economy/GameI18N.cs"] = ["I18NImplement"],
         ["src/Game/game/FinateStateMachine.cs"] = ["{0}._CheckTransit"],
         ["src/Game/game/GameUpdateManager.cs"] = ["GameUpdateManager"],
@@ -157,7 +158,6 @@ static class LogPrefixScan
             "AdsFeatureBase::{0}::_RefreshFeatureUnlockState"],
         ["src/Game/map/scene/GameSchoolState.cs"] = ["WebAssetBundleProvider"],
         ["src/Game/map/scene/SchoolScene.cs"] = ["{0}"],
-        ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
         ["src/Game/merge/camera/TouchEventHelper.cs"] = ["TouchEventHelper"],
         ["src/Game/merge/around/MailMan.cs"] = [
             "[MAIL] NetHandlerer.FetchEmail", "[MAIL] NetHandler.", "[MAIL] NetHandler.FetchMailReward",
