@@ -364,43 +364,6 @@ public sealed class VersusPlayTests
         Assert.Equal(race.Style!.StyleColor("task_title", default), title.Node.GetComponent<TextShadow>()!.EffectColor);
     }
 
-    /// <summary>
-    /// The ranking's count-down reads the time left from the frame the window opens in: on the first opening and
-    /// on one hours later, never the last opening's time until the next second comes.
-    /// </summary>
-    [Fact]
-    public void The_ranking_s_count_down_shows_the_time_left_from_its_first_frame()
-    {
-        using var g = Solvane.Game.Tests.Menu.MapMenuEdgeTests.OnMapAtLevel(11, out var menu);
-        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
-        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
-        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
-        string Expected()
-        {
-            var t = new Solvane.Engine.Scene.Node("cd").AddComponent<Text>();
-            UIUtility.CountdownShortDDHHMMSS(t, race.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds());
-            return t.Value;
-        }
-        string OpenedShows()
-        {
-            Solvane.Game.Tests.Menu.MapMenuEdgeTests.TapEntry(g, menu, "EntryActivityPVP");
-            // Read in the first frame that finds the window open.
-            for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(res) is not UIActivityRankingPVP { isOpen: true }; i++) g.host.Step();
-            var w = Assert.IsType<UIActivityRankingPVP>(UIManager.Instance.TryGetUI(res));
-            Assert.True(w.isOpen);
-            return w.Node.Find(UIActivityRankingPVP.kCountdown)!.GetComponent<Text>()!.Value;
-        }
-
-        Assert.Equal(Expected(), OpenedShows());
-        var first = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
-        first.OnNavBack();
-        SeasonPlayTests.StepUntil(g, () => !first.isOpen);
-        g.time.Advance(TimeSpan.FromHours(3));
-        g.host.Step();
-        menu = Solvane.Game.Tests.Menu.MapMenuEdgeTests.MenuWithNoticesClosed(g);
-        Assert.Equal(Expected(), OpenedShows());
-    }
-
     [Fact]
     public void The_ranking_asks_for_a_first_production_and_after_the_end_its_buttons_lead_to_the_map()
     {

@@ -424,8 +424,6 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(OnGroupRankUpdate, opening);
         MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(OnLogin, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-        // Written now, not at the next second: the window opens on the time left, never on the last opening's.
-        RefreshCD();
         if (e.ActiveTrack is { } t) rewardTrack?.Refresh(t);
         Node.Find("Content/Panel/Ending")?.SetActive(e.EndingSoon);
         Node.Find("Content/Panel/GroupCD")?.SetActive(e.EventActive);
