@@ -10,12 +10,15 @@ namespace Solvane.Architecture.Tests;
 /// A loop that steps a fixed count of frames is kept only where the count is the point (half a second in which
 /// nothing may open, a helper that plays a given time) and says so in a comment on the loop. The loops that did
 /// neither when the rule came are listed in step-loops.pending beside this file, one "path: loop header" a line.
-/// A helper of a test file that plays as many frames as its caller says is held to the same rule at its calls: a bare
-/// number handed to it is a wait in disguise unless a comment on the call says why the count is the point.
+/// A host's <c>Step(n)</c>, and a helper of any test file that plays as many frames as its caller says, are held to the
+/// same rule at their calls: a bare number of two or more handed to one is a wait in disguise unless a comment on the
+/// call says why the count is the point. The calls that did neither when the rule came are listed in
+/// step-counts.pending, one "path: call" a line.
 /// </summary>
 public sealed class StepLoopTests
 {
     const string kPending = "tests/Solvane.Architecture.Tests/step-loops.pending";
+    const string kPendingCounts = "tests/Solvane.Architecture.Tests/step-counts.pending";
 
     [Fact]
     public void A_test_steps_a_fixed_count_of_frames_only_where_a_comment_says_why()
@@ -59,14 +62,22 @@ public sealed class StepLoopTests
     [Fact]
     public void A_helper_that_plays_a_count_of_frames_is_handed_a_bare_count_only_where_a_comment_says_why()
     {
-        var found = SourceTree.Parse("tests")
+        var files = SourceTree.Parse("tests")
             .Where(f => !f.path.StartsWith("tests/Solvane.Architecture.Tests/", StringComparison.Ordinal))
-            .SelectMany(f => BareCounts(f.tree.GetRoot()).Select(call => $"{f.path}:{SourceTree.Line(call)} {call}"))
             .ToList();
-        Assert.True(found.Count == 0,
+        var shared = Helpers(files.Select(f => f.tree.GetRoot()));
+        var found = files
+            .SelectMany(f => BareCounts(f.tree.GetRoot(), shared).Select(call => (f.path, call, key: f.path + ": " + Flat(call))))
+            .ToList();
+        var left = SourceTree.Pending(kPendingCounts);
+        var added = new List<string>();
+        foreach (var (path, call, key) in found)
+            if (!left.Remove(key)) added.Add($"{path}:{SourceTree.Line(call)} {Flat(call)}");
+        Assert.True(added.Count == 0,
             "a helper stepping a fixed count of frames is handed a bare number (wait with StepUntil(…, what:) or StepUntilOpen; "
             + "a count that is the point, an animation's length or a time in which nothing may happen, says so by a name or in "
-            + "a comment on the call):\n" + string.Join("\n", found));
+            + "a comment on the call):\n" + string.Join("\n", added));
+        Assert.True(left.Count == 0, $"these counts are gone or explained; take them out of {kPendingCounts}:\n" + string.Join("\n", left));
     }
 
     /// <summary>The check sees a bare count handed to a helper of the file that plays its caller's count, and no more.</summary>
@@ -78,7 +89,12 @@ public sealed class StepLoopTests
     [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "Frames(30); // half a second in which no popup may open", false)]
     [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "// the fade's 12 frames\nFrames(12);", false)]
     [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "Frames(kFadeFrames);", false)]
-    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "f.g.host.Step(30);", false)]
+    [InlineData("void Frames(int n) { for (int i = 0; i < n; i++) f.g.host.Step(); }", "f.g.host.Step(30);", true)]
+    [InlineData("void N() { }", "mHost.Step(2);", true)]
+    [InlineData("void N() { }", "g.host.Step(30); // half a second in which no popup may open", false)]
+    [InlineData("void N() { }", "g.host.Step(1);", false)]
+    [InlineData("void N() { }", "g.host.StepSeconds(2);", false)]
+    [InlineData("void Step(int days, int level, int id, string award) { }", "Step(3, 1, 104, \"1:300\");", false)]
     [InlineData("void Add(int n) { for (int i = 0; i < n; i++) list.Add(i); }", "Add(3);", false)]
     [InlineData("ushort[] Table(int n, System.Func<int, ushort> at) { for (int i = 0; i < n; i++) at(i); }", "Table(1000, i => (ushort)i);", false)]
     [InlineData("void PlaySeconds(int n) { for (int i = 0; i < n; i++) h.host.StepTime(1f); }", "PlaySeconds(3);", false)]
@@ -87,42 +103,60 @@ public sealed class StepLoopTests
     public void A_bare_count_is_a_literal_handed_to_a_helper_that_steps_that_many_frames(string helper, string statement, bool bare)
     {
         var tree = CSharpSyntaxTree.ParseText("class C {\n" + helper + "\nvoid M() {\n" + statement + "\n} }");
-        Assert.Equal(bare, BareCounts(tree.GetRoot()).Any());
+        Assert.Equal(bare, BareCounts(tree.GetRoot(), Helpers([])).Any());
+    }
+
+    /// <summary>A fixture's helper, defined in one file and called in another, is held to the same rule.</summary>
+    [Theory]
+    [InlineData("h.Frames(30);", true)]
+    [InlineData("h.Frames(30); // the fade's half second", false)]
+    [InlineData("h.Frames(n);", false)]
+    [InlineData("h.Other(30);", false)]
+    [InlineData("Load.Frames(server, rounds: 2);", false)]
+    [InlineData("Frames(30);", false)]
+    public void A_bare_count_handed_to_a_fixture_of_another_file_is_seen(string statement, bool bare)
+    {
+        var fixture = CSharpSyntaxTree.ParseText(
+            "class Fx { public void Frames(int n) { for (int i = 0; i < n; i++) host.Step(); } public void Other(int n) { } }");
+        var test = CSharpSyntaxTree.ParseText("class T { void M(int n) {\n" + statement + "\n} }");
+        Assert.Equal(bare, BareCounts(test.GetRoot(), Helpers([fixture.GetRoot(), test.GetRoot()])).Any());
     }
 
     /// <summary>
-    /// Calls in a file that hand a number literal to a helper of that file playing as many frames as its caller says
-    /// (the count is its parameter: it loops over it, or hands it to a <c>Step</c>), with no comment on the call. The
-    /// engine's host is no helper of a test: <c>host.Step(n)</c> itself is left to the loop check's care.
+    /// Calls that hand a number literal of two or more to something playing as many frames as its caller says, with no
+    /// comment on the call: a host's or fixture's <c>Step(n)</c>, or a helper of the file or of a fixture in another
+    /// file (the count is its parameter: it loops over it, or hands it to a <c>Step</c>).
     /// </summary>
-    static IEnumerable<InvocationExpressionSyntax> BareCounts(SyntaxNode root)
+    static IEnumerable<InvocationExpressionSyntax> BareCounts(SyntaxNode root, IReadOnlyDictionary<string, (int index, int most)> shared)
     {
-        var helpers = root.DescendantNodes().OfType<MethodDeclarationSyntax>()
-            .Select(m => (name: m.Identifier.ValueText, index: CountParameter(m)))
-            .Where(h => h.index >= 0)
-            .GroupBy(h => h.name).ToDictionary(g => g.Key, g => g.First().index, StringComparer.Ordinal);
-        if (helpers.Count == 0) yield break;
+        var own = Helpers([root]);
         foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
         {
-            var (name, receiver) = call.Expression switch
+            var (name, bare) = call.Expression switch
             {
-                IdentifierNameSyntax n => (n.Identifier.ValueText, null),
-                MemberAccessExpressionSyntax m => (m.Name.Identifier.ValueText, m.Expression),
-                _ => ("", (ExpressionSyntax?)null),
+                IdentifierNameSyntax n => (n.Identifier.ValueText, true),
+                MemberAccessExpressionSyntax m => (m.Name.Identifier.ValueText, false),
+                _ => ("", true),
             };
-            if (!helpers.TryGetValue(name, out int index) || IsHost(receiver)) continue;
             var args = call.ArgumentList.Arguments;
-            if (index < args.Count && args[index].Expression is LiteralExpressionSyntax { Token.Value: int } && !CallCommented(call))
+            // A bare name calls a method of its own class; a fixture's helper is reached through its fixture.
+            var helper = own.TryGetValue(name, out var o) ? o : !bare && shared.TryGetValue(name, out var s) ? s : (index: -1, most: 0);
+            int index = helper.index >= 0 && args.Count <= helper.most ? helper.index : name == "Step" && args.Count == 1 ? 0 : -1;
+            if (index < 0) continue;
+            if (index < args.Count && args[index].NameColon == null && args[index].Expression is LiteralExpressionSyntax { Token.Value: int count } && count >= 2 && !CallCommented(call))
                 yield return call;
         }
     }
 
-    static bool IsHost(ExpressionSyntax? receiver) => receiver switch
-    {
-        IdentifierNameSyntax n => n.Identifier.ValueText.EndsWith("host", StringComparison.OrdinalIgnoreCase),
-        MemberAccessExpressionSyntax m => m.Name.Identifier.ValueText.EndsWith("host", StringComparison.OrdinalIgnoreCase),
-        _ => false,
-    };
+    /// <summary>The methods of these sources that play as many frames as their caller says, by name, with the count's position.</summary>
+    static Dictionary<string, (int index, int most)> Helpers(IEnumerable<SyntaxNode> roots) =>
+        roots.SelectMany(r => r.DescendantNodes().OfType<MethodDeclarationSyntax>())
+            .Select(m => (name: m.Identifier.ValueText, index: CountParameter(m), most: m.ParameterList.Parameters.Count))
+            .Where(h => h.index >= 0)
+            .GroupBy(h => h.name).ToDictionary(g => g.Key, g => (g.First().index, g.First().most), StringComparer.Ordinal);
+
+    static string Flat(InvocationExpressionSyntax call) =>
+        string.Join(" ", call.ToString().Split((char[])['\n', '\r', ' '], StringSplitOptions.RemoveEmptyEntries));
 
     /// <summary>
     /// The position of the parameter <paramref name="method"/> plays as a count of frames, or -1. A helper named for

@@ -135,7 +135,7 @@ public sealed class ApplicationObjectTests : IDisposable
                 AddManager<RecordingManager>(root, "after", record);
             },
         });
-        h.host.Step(10);
+        h.StepUntil(() => app.startupFailed, what: "the failed start-up");
         // The failure is the find game's own: logged, told to the host, never thrown into the host's frame.
         Assert.Equal(["init bad"], record);
         Assert.True(app.startupFailed);

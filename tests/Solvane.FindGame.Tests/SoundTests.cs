@@ -137,6 +137,7 @@ public sealed class SoundTests : IDisposable
         sound.UI!.Play(tick);
         h.host.Step();
         Assert.Equal(0, sound.AudioCache!.freeCount);
+        // a sixth of a second in which the playing source may not go back
         h.host.Step(10);
         Assert.Equal(0, sound.AudioCache.freeCount);
         h.StepUntil(() => sound.AudioCache.freeCount == 1, what: "the source's return");

@@ -275,7 +275,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal([typeof(AchievementFollow), typeof(ReviewTrigerFollow), typeof(BIFollow), typeof(GhostManager.GhostFollow), typeof(BackendDownloadFollow), typeof(TTTrackerFollow)],
             app.services.Get<GameFollow>().follows.Select(f => f.GetType()));
         h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<StartupWindow>() == null, what: "the start-up window's end");
-        h.host.Step(200);
+        h.StepUntil(() => app.services.Get<WindowManager>().activeStack!.windows.OfType<OpeningWindow>().Any(), what: "the opening window");
         Assert.Single(app.services.Get<WindowManager>().activeStack!.windows.OfType<OpeningWindow>());
 
         Assert.Contains("Load remote config file.", h.log.Texts(LogLevel.Information));
@@ -397,6 +397,7 @@ public sealed class StartupFlowTests : IDisposable
         h.Expect("No exist to assetBundle: ").Logged("Load game error: the bundle ");
         // The player is told, and nobody is logged in.
         Assert.Contains(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MsgBox>(), m => m.textId == OpeningStart.kResFailedText);
+        // half a second in which nobody may be logged in
         h.host.Step(30);
         Assert.False(Opening(app)!.loggingIn || Opening(app)!.loggedIn);
     }
@@ -1067,6 +1068,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(forced, update.isOpen);
         if (forced)
         {
+            // half a second in which nobody may be logged in
             h.host.Step(30);
             Assert.False(opening.loggingIn || opening.loggedIn);
         }

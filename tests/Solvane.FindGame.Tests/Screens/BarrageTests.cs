@@ -159,6 +159,7 @@ public sealed class BarrageTests : IDisposable
         var texts = Enumerable.Range(0, lanes).Select(_ => window.Push(100, 100, 0, 1764)).ToList();
         s.f.h.host.Step(2);
         box ??= MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
+        // a sixth of a second of the texts' flight under the box
         s.f.h.host.Step(10);
         // The panel crosses a lane, and still every text flies in the lane the order gave it.
         var panel = box.Node.Find("Panel")!.RectTransform!.ScreenRect;

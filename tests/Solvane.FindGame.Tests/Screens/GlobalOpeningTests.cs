@@ -103,7 +103,7 @@ public sealed class GlobalOpeningTests : IDisposable
     public void A_failed_start_says_which_part_failed_and_logs_nobody_in(bool global, bool sdkReady, bool resReady, int text)
     {
         var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin, sdkReady, resReady);
-        f.h.host.Step(30);
+        f.h.StepUntil(() => f.Messages().Count > 0, what: "the failure message");
         Assert.Equal([text], f.Messages());
         Assert.Equal(0, auth.logins);
         Assert.False(window is OpeningWindow { loggingIn: true } or OpeningWindow { loggedIn: true } or GlobalOpeningWindow { WaitForLogin: true });

@@ -126,6 +126,7 @@ public sealed class ScrollViewTests : IDisposable
         var values = new List<Vector2>();
         view.LateUpdateFinished += () => finished++;
         view.onValueChanged += values.Add;
+        // ten frames: each ends one late update
         f.h.host.Step(10);
         Assert.Equal(10, finished);
         Assert.Empty(values);

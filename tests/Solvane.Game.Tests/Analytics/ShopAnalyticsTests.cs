@@ -120,6 +120,7 @@ public sealed class ShopAnalyticsTests
             g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
             return shops.Any(s => s.Node.ActiveInHierarchy);
         }, what: "the merge shop");
+        // half a second for the shop's show animation
         g.host.Step(30);
         return shops.First(s => s.Node.ActiveInHierarchy).groups.Single(gr => gr.section == ShopSection.Sale);
     }

@@ -45,7 +45,7 @@ public sealed class VersusAnalyticsTests
         Assert.NotNull(gen);
         int cost = gen!.GetItemComponent<Merge.ItemClickSourceComponent>()!.config.EnergyCost;
         Merge.ItemUtility.UseItem(gen);
-        g.host.Step(30);
+        SeasonPlayTests.StepUntil(g, () => rec.All("pvp_energy_change").Count > 0);
         var change = rec.Single("pvp_energy_change");
         Assert.Equal((race.ActId, false, (long)cost), (change.Int("event_id"), change.Bool("is_add"), change.GetProperty("amount").GetInt64()));
         Assert.True(change.GetProperty("energy").GetInt64() >= 0);
@@ -177,6 +177,7 @@ public sealed class VersusShopAnalyticsTests
         SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && SceneReady.settled && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
         g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge)!.Node.Find(EventBoardView.kBtnShop)!);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(EventShopWindows.pvpShop) && UIManager.Instance.loadingCount == 0);
+        // half a second for the shop's show animation
         g.host.Step(30);
         var shop = UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)!.Node;
         UIMergeShopItemNormal Cell(int sku)

@@ -144,6 +144,7 @@ public sealed class ChainWindowTests
         for (int i = 0; i < 3; i++)
         {
             h.host.Drag(at, at - new System.Numerics.Vector2(0, view.Height * 0.4f), 8);
+            // a sixth of a second for the swipe's glide
             h.host.Step(10);
         }
         Assert.True(w.sections.AnchoredPosition.Y > 0f);

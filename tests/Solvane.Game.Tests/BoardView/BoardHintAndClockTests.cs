@@ -202,8 +202,8 @@ public sealed class BoardHintAndClockTests
         var src = new TestBoardSource();
         using var h = new BoardHost(src);
         long start = h.mgr.clockMilli;
-        h.Step(600);
         // Ten seconds of 60 Hz frames: 10,000 ms, not 600 x 16.
+        h.Step(600);
         Assert.InRange(h.mgr.clockMilli - start, 9_999, 10_000);
     }
 
@@ -264,6 +264,7 @@ public sealed class BoardHintAndClockTests
         h.Close();
         h.Open();
         long before = h.mgr.clockMilli;
+        // a second of play: the reopened board's clock runs
         h.Step(60);
         Assert.False(h.mgr.isPaused);
         Assert.True(h.mgr.clockMilli - before >= 990);

@@ -53,7 +53,7 @@ public sealed class ItemDisplayObjectTests
         string key = MBItemResHolder.PoolKey(Chest);
         Assert.Equal(0, GameObjectPoolManager.Instance.FreeCount(key));
         Assert.True(src.board.SellItem(chest));
-        h.Step(60);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(h.host, () => GameObjectPoolManager.Instance.FreeCount(key) == 1, what: "the sold chest's view back in its pool");
         Assert.Equal(1, GameObjectPoolManager.Instance.FreeCount(key));
         Assert.Equal(-1, Holder(v).itemId);
         Assert.Null(Holder(v).contentTemplate);
@@ -134,6 +134,7 @@ public sealed class ItemDisplayObjectTests
         var holder = Holder(v);
         Assert.Null(holder.contentTemplate);
         Assert.True(src.board.SellItem(chest));
+        // a second for the sale's fly-out, with the content still loading
         h.Step(60);
         foreach (var go in slow.pending) go();
         h.Step(2);

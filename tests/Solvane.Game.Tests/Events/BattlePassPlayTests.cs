@@ -323,6 +323,7 @@ public sealed class BattlePassPlayTests
         // The player drags the list down to its top: the fill's end leaves the view below, the marker holds the bottom edge.
         var centre = g.host.WindowCenterOf(view.Node);
         g.host.Drag(centre, centre + new System.Numerics.Vector2(0, 600), 10);
+        // half a second for the drag's glide to end
         g.host.Step(30);
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
         Assert.True(w.markerDepth > view.Size.Y);
@@ -330,6 +331,7 @@ public sealed class BattlePassPlayTests
 
         // Dragged back up: the marker rides with the fill's end again.
         g.host.Drag(centre, centre - new System.Numerics.Vector2(0, 300), 10);
+        // half a second for the drag's glide to end
         g.host.Step(30);
         float scrolled = content.AnchoredPosition.Y;
         Assert.True(scrolled > 0);
@@ -467,7 +469,7 @@ public sealed class BattlePassPlayTests
         // Its button closes it and starts the pass; the pass's window is the entry's to open.
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         Assert.True(pass.UserStarted);
-        g.host.Step(10);
+        g.StepUntil(() => !notice.isOpen, what: "the notice to close");
         Assert.False(notice.isOpen);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.InfoWindow)));
     }

@@ -236,12 +236,13 @@ public sealed class RewardTrackKindTests
         Assert.Equal(1, changes);
 
         view.pause = true;
+        // a sixth of a second in which the paused view may not move
         r.host.Step(10);
         Assert.Equal(10f, track.Progress);
         Assert.Equal(1, updates);
 
         view.pause = false;
-        r.host.Step(30);
+        r.host.Step(30); // half a second: the unpaused bar fills to the end and lets its hook go
         Assert.True(track.Stable);
         Assert.Equal(1, hooks);
         Assert.Equal("15/20", view.progress.textInd.Value);

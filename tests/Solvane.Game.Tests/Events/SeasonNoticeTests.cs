@@ -86,7 +86,7 @@ public sealed class SeasonNoticeTests
         // Its button only confirms the start: the notice goes and the player stays on the map.
         g.Tap(notice.Node.Find(UINoticeStartSE.kBtnConfirm)!);
         Assert.Equal(ActivityNotice.PhaseStart, season.Phase);
-        g.host.Step(30);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.Get(ActivityNoticeSE.StartWindow)), what: "the start notice to close");
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(ActivityNoticeSE.StartWindow)));
         Assert.IsType<GameSchoolState>(g.game!.state);
     }

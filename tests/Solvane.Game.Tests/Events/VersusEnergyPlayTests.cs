@@ -412,6 +412,7 @@ public sealed class VersusItemActionTests
         TapCell(g, other);
         Assert.Null(board.world.undoItem);
         SeasonPlayTests.StepUntil(g, () => energy.energy == held + carried, 600);
+        // half a second in which the energy may not come twice
         g.host.Step(30);
         Assert.Equal(held + carried, energy.energy);
     }

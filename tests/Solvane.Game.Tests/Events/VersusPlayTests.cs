@@ -102,6 +102,7 @@ public sealed class VersusPlayTests
         Assert.True(race.UserStarted);
         // The button only confirms: the notice goes, the player stays on the map and nothing leads on by itself.
         SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(start));
+        // half a second in which nothing may open by itself
         g.host.Step(30);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(PvpEvent.TaskListWindow)));
         Assert.IsType<GameSchoolState>(g.game!.state);

@@ -158,6 +158,7 @@ public sealed class GeneratorSaleTests
         var sold = world.activeBoard.SpawnItem(Product, at.col, at.row, false, false)!;
         int price = ItemUtility.GetSellPrice(sold);
         Assert.True(price > 0, "the product sells for coins");
+        // half a second for the spawned product's landing
         h.host.Step(30);
         var coins = h.game.GetManager<CoinMan>();
         int Shown() => (int)coins.GetDisplayCoin(Config.CoinType.MergeCoin);

@@ -189,7 +189,7 @@ public sealed class ShippedMapLifeTests
         var role = life.pathActors.refActor.Last();
         Assert.Equal(71102, role.typeId);
         Assert.Equal(statue.position, role.position);
-        g.host.Step(120);
+        g.StepUntil(() => statue.position != role.position, what: "the role walking off the statue");
         Assert.NotEqual(statue.position, role.position);
     }
 

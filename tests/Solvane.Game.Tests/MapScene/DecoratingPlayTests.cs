@@ -660,6 +660,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal(0f, content.AnchoredPosition.X, 1);
             var centre = g.host.WindowCenterOf(view.Node);
             g.host.Drag(centre, centre - new System.Numerics.Vector2(2000, 0), 10);
+            // half a second for the drag's glide to end
             g.host.Step(30);
             Assert.Equal(view.Size.X - content.SizeDelta.X, content.AnchoredPosition.X, 1);
         }

@@ -184,6 +184,7 @@ public sealed class MapSceneTapTests
         // The card is the role's own: its picture, as the handbook's profile shows it.
         var profile = card.Node.Find("Content/Card/Info/Profile")!.GetComponent<UIImageRes>()!;
         Assert.Equal(objects!.GetBasicConfig(71002)!.Icon, $"{profile.group}:{profile.asset}");
+        // half a second for the card's show animation and its pictures
         g.host.Step(30);
         SolvaneMerge.Tests.Handbook.RoleProfileTests.AssertPicturesDrawn(card.info, 71002);
         // The title stands on a ribbon of its own (not in ink on the map) above the card, clear of the top bar.
@@ -252,7 +253,7 @@ public sealed class MapSceneTapTests
         Assert.True(scene.isPlayingTask);
         var card = (UIRoleUnlock)UIManager.Instance.TryGetUI(cardRes)!;
         Assert.Equal(71002, card.roleId);
-        g.host.Step(30);
+        g.StepUntilOpen(cardRes);
         g.host.Click(card.btnContinue.Node);
         g.StepUntil(() => !scene.isPlayingTask, what: "the sequence's end once the card is confirmed");
         Assert.False(UIManager.Instance.IsOpen(cardRes));

@@ -62,6 +62,7 @@ public sealed class MapStateTests
             g.StepUntilReady<GameMainMergeState>();
             UIUtility.TryLeaveMerge();
             g.StepUntilReady<GameSchoolState>();
+            // half a second in which the mark may not be logged again
             g.host.Step(30);
             Assert.Equal(1, log!.Count(Microsoft.Extensions.Logging.LogLevel.Information, done));
             Assert.Equal((1, 1), (Timed(GameSchoolState.kMarkDelayedAsset), Timed(GameSchoolState.kMarkDynamicPart)));

@@ -561,6 +561,7 @@ public sealed class SessionTests : IDisposable
         var again = h.StartGame();
         SessionHarness.StepUntil(again, () => TopBox(again) != null);
         Assert.Equal(I18N.Text("#DeleteRevokeAsk"), TopBox(again)!.content);
+        // half a second with the question up: the start-up waits for the answer
         again.host.Step(30);
         Assert.False(again.game!.isStartupDone);
 

@@ -76,7 +76,7 @@ public class PlatformChannelBackKeyTests
         bool QuitAsked() => UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is UIMessageBox { isOpen: true } box
             && box.content == EL.I18N.Text("#CommonQuitConfirm");
         if (asks) g.StepUntil(QuitAsked, what: "the quit question");
-        else g.host.Step(120);
+        else g.host.Step(120); // two seconds in which no quit question may come
         Assert.Equal(asks, QuitAsked());
     }
 }

@@ -76,6 +76,7 @@ public sealed class DayLightTests
         var sky = template.AddComponent<MBSkyPlane>();
         sky.mColors = [new SkyColorDefine(6, Color.White, Color.White)];
         var scene = Placed(template);
+        // half a second of the listener's updates
         mHost.Step(30);
 
         Assert.False(scene.Find("Sun")!.ActiveSelf);
@@ -86,7 +87,7 @@ public sealed class DayLightTests
         Assert.True(a.GetBool(MBEnvListener.kCareerEnter));
 
         mClock.isRunning = true;
-        mHost.Step(30);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => a.GetInt(MBEnvListener.kHour) == 13, what: "the hour heard once the clock runs");
         Assert.Equal(13, a.GetInt(MBEnvListener.kHour));
     }
 

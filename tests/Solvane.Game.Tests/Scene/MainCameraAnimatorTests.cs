@@ -60,6 +60,7 @@ public sealed class MainCameraAnimatorTests
         AssertPose(c, kEnd);
         // The controller lets go: the camera is the gestures' again and stays where they put it.
         c.Node.LocalPosition = new Vector3(2f, -5f, -10f);
+        // a sixth of a second in which the camera may not be pulled back
         mHost.Step(10);
         Assert.Equal(2f, c.Node.LocalPosition.X, 3);
     }

@@ -17,6 +17,7 @@ public sealed class SceneDemoTests
         FrameworkRuntime.Bind(host.Engine);
         host.Engine.SetScreenSize(540, 960);
         UISceneDemo.Show(host.Engine);
+        // half a second of the demo's opening before its frame is looked at
         host.Step(30);
 
         Assert.Contains("Mira", host.DrawnTexts());

@@ -65,6 +65,7 @@ public sealed class SmallComponentTests
         MBFpsCounter.SetEnable(true);
         var layer = mHost.Engine.Canvas.GetOrCreateLayer(MBFpsCounter.kName);
         Assert.Equal(1, layer.ChildCount);
+        // half a second of frames for the counter to average
         mHost.Step(30);
         var counter = MBFpsCounter.Find(mHost.Engine)!;
         Assert.InRange(counter.deltaTime, 0.010f, 1f / 60f);

@@ -89,6 +89,7 @@ public sealed class ArchiveDamageTests : IDisposable
             Assert.Contains(Path.Combine(mDir, SqlitePreferencesStore.DefaultFileName), message);
             Assert.False(run.game.archiveMan!.isArchiveLoaded);
             Assert.Single(run.errorBoxes());
+            // half a second in which nothing may be written over the newer archive
             run.host.Step(30);
         }
         Assert.Equal(before, StoredText());

@@ -143,6 +143,7 @@ public sealed class FindGameFirstTapTests
             keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName,
         }), owned: false));
         var at = s.UntilTappable();
+        // a sixth of a second before the tap, as a finger comes down
         s.g.host.Step(10);
         s.g.host.PointerDown(at);
         s.g.host.Step();

@@ -489,6 +489,7 @@ public sealed class PushShopDeclinedPaymentTests : IDisposable
         UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);
         var res = type == PushShopType.IceBreaking ? UIIceBreakShop.Res : UIIceBreakPromoteShop.Res;
         f.g.StepUntil(() => UIManager.Instance.TryGetUI(res) is { isOpen: true }, what: "the offer window");
+        // half a second for the window's show animation
         f.g.host.Step(30);
         var w = UIManager.Instance.TryGetUI(res)!;
         var buy = w is UIIceBreakShop ice ? ice.buyButton! : ((UIIceBreakPromoteShop)w).buyButton!;

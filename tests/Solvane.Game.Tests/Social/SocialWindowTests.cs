@@ -610,9 +610,11 @@ public sealed class SocialWindowTests
 
         // Without fallback a missing picture stays what it is (the store's placeholder), and so does a picture named directly.
         a.SetAvatar("99", fallback: false);
+        // half a second in which the missing picture may not fall back
         g.host.Step(30);
         Assert.Equal("i_s_avatar99.png", a.asset);
         a.SetAvatarImage("ui_solvanemerge:nothing.png");
+        // half a second in which the missing picture may not fall back
         g.host.Step(30);
         Assert.Equal("nothing.png", a.asset);
 
@@ -642,6 +644,7 @@ public sealed class SocialWindowTests
 
         a.SetAvatarWithInfo("120099:120101");
         g.StepUntil(() => a.asset == UIImageAvatar.BuiltinAvatar("1") && a.image?.Sprite != null, what: "the built-in picture 1");
+        // a sixth of a second in which the missing frame may not come
         g.host.Step(10);
         Assert.True(a.failed);
         Assert.Null(a.imgFrame!.asset);

@@ -36,6 +36,7 @@ public sealed class FindGameLetterTests
             t.StepUntil(() => Letter(t) != null, 600, what: "the letter to the find game's player");
             var letter = Letter(t);
             Assert.NotNull(letter);
+            // half a second with the letter up: the start-up waits for the player
             t.host.Step(30);
             Assert.False(t.game!.isStartupDone);
             var ui = letter!.GetComponent<UILetterToFindGameUser>()!;

@@ -86,6 +86,7 @@ public sealed class TaskListEventPanelTests
         // Back from the rules, the list stands where it was: the panel's Go is at hand.
         var at = list.content.AnchoredPosition;
         StepUntil(g, () => !IsOpen(UIConfig.Get(UIBingoProgression.WindowName)));
+        // a sixth of a second in which the list may not move
         g.host.Step(10);
         Assert.Equal(at.Y, list.content.AnchoredPosition.Y, 1);
         g.host.Click(panel.btnConfirm!.Node);

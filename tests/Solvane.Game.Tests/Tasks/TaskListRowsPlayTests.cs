@@ -117,6 +117,7 @@ public sealed class TaskListRowsPlayTests
 
         g.Tap(row.btnConfirm.Node);
         Assert.True(season.Task.IsTaskDone(order.configId), "the claim handed nothing in");
+        // half a second after the claim, in which no other row or button may move
         g.host.Step(30);
 
         var claimed = Assert.Single(panel.cells, c => c.Node.ActiveInHierarchy && ReferenceEquals(c.Task, order));

@@ -115,6 +115,7 @@ public sealed class BackKeyTests
         g.StepUntil(() => UIManager.Instance.TryGetUI(res) is { isActive: true, isOpen: false }, what: "the window in its show animation");
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntilOpen(res);
+        // a sixth of a second in which the key pressed early may not act
         g.host.Step(10);
         Assert.True(UIManager.Instance.IsOpen(res), "the key pressed while it opened is not kept for later");
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);

@@ -55,7 +55,7 @@ public sealed class PopPriorityTests
         using var r = new Rest();
         r.Load(rows);
         foreach (var q in queued.Split(',')) r.Queue(q);
-        r.host.Step(12);
+        r.host.StepUntil(() => r.host.Manager.idleActionCount == 0, what: "every queued pop run");
         Assert.Equal(expected, string.Join(",", r.ran));
         Assert.Equal(0, r.host.Manager.idleActionCount);
     }
@@ -107,7 +107,7 @@ public sealed class PopPriorityTests
         r.Load("IceBreakBag:1,PushBag:30");
         r.Queue("PushBag");
         r.Queue("Mid@15");
-        r.host.Step(10);
+        r.host.StepUntil(() => r.ran.Count == 3, what: "the three queued pops run");
         Assert.Equal("PushBag,IceBreakBag,Mid", string.Join(",", r.ran));
     }
 }

@@ -113,6 +113,16 @@ public sealed class UIHost : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails naming <paramref name="what"/> when it never does.</summary>
+    public void StepUntil(Func<bool> done, string what, int maxFrames = 600)
+    {
+        for (int i = 0; !done(); i++)
+        {
+            Assert.True(i < maxFrames, $"waited {maxFrames} frames for {what}");
+            Step();
+        }
+    }
+
     public void Run(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / Frame);

@@ -32,6 +32,7 @@ public class WindowOpeningsTests
         g.StepUntil(() => !IsOpen(window), what: window + " closed");
         g.hall.Dispose();
         report();
+        // a sixth of a second in which the late report may not open it
         g.host.Step(10);
         Assert.False(IsOpen(window));
     }
