@@ -446,10 +446,10 @@ public static class RewardTrackLayouts
             Ui("TextNode").Box(42, 16, 0.5f, 0, 0, -15 - h).Label("", 12, color: UIPalette.Ink).Hidden(),
             Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
                 // The picture is the item's own node: its count's plate hangs under it, inside the cell.
-                Ui("Item").Box(32, 32, 0.5f, 1, 0, -18).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                Ui("Item").Box(32, 32, 0.5f, 1, 0, -17).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
                     Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -17).Panel(UIPalette.Confirm).With<Button>().Hidden(),
                     Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                    CountPlate(40, 13, 11, -7.5f))));
+                    CountPlate(42, 16, 15, -8.5f))));
 
     /// <summary>
     /// A one-segment track of kind <typeparamref name="T"/>: the bar with its "Fill" and "Text", the stage number
