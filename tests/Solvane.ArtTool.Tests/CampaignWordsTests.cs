@@ -68,7 +68,7 @@ public sealed class CampaignWordsTests
         Assert.Empty(CampaignTables.WordFaults(kLang, icons));
     }
     /// <summary>
-    /// A season task's words name an item it asks for, as the task row shows it beside the item's picture ("A first
+    /// A season or festival task's words name an item it asks for, as the task row shows it under the words ("A first
     /// tea bag" over a tea bag, not "A first bouquet").
     /// </summary>
     [Fact]
@@ -85,8 +85,9 @@ public sealed class CampaignWordsTests
         int seen = 0;
         foreach (var (_, task) in tasks)
         {
-            // The season's own tasks: the festival's rows show the event's token they pay in, not the item.
-            if (task?["desc"]?.GetValue<string>() is not { } desc || !desc.StartsWith("#SeasonTask", StringComparison.Ordinal)
+            // The season's and the festival's tasks: each row shows the item it asks for under its words.
+            if (task?["desc"]?.GetValue<string>() is not { } desc
+                || !(desc.StartsWith("#SeasonTask", StringComparison.Ordinal) || desc.StartsWith("#GenericTask", StringComparison.Ordinal))
                 || !names.TryGetValue(desc, out var story)) continue;
             seen++;
             var asked = task["itemIds"]!.AsArray().Select(id => names[items[id!.ToString()]!["name"]!.GetValue<string>()]).ToList();
