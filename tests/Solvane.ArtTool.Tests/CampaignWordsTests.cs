@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Solvane.Campaign;
 
 namespace Solvane.ArtTool.Tests;
@@ -64,5 +66,34 @@ public sealed class CampaignWordsTests
     {
         var icons = File.ReadAllText(Path.Combine(Root(), "content", "art", "icons.json"));
         Assert.Empty(CampaignTables.WordFaults(kLang, icons));
+    }
+    /// <summary>
+    /// A season or festival task's words name an item it asks for, as the task row shows it under the words ("A first
+    /// tea bag" over a tea bag, not "A first bouquet").
+    /// </summary>
+    [Fact]
+    public void The_shipped_season_tasks_words_name_an_item_they_ask_for()
+    {
+        var names = new Dictionary<string, string>();
+        foreach (var row in JsonNode.Parse(kLang)!.AsObject().First().Value!.AsArray())
+            if (row?["LK"]?.GetValue<string>() is { } key && row["Name"]?.GetValue<string>() is { } text) names[key] = text;
+        var items = JsonNode.Parse(File.ReadAllText(Path.Combine(Root(), "content", "tables", "ObjBasicConfig.json")))!["ObjBasicConfigMap"]!.AsObject();
+        var tasks = JsonNode.Parse(File.ReadAllText(Path.Combine(Root(), "content", "tables", "SETaskConfig.json")))!["SETaskConfigMap"]!.AsObject();
+        static HashSet<string> Words(string text) =>
+            [.. Regex.Split(text.ToLowerInvariant(), "[^a-z]+").Where(w => w.Length > 2 && w != "the" && w != "for").Select(w => w.TrimEnd('s'))];
+        var wrong = new List<string>();
+        int seen = 0;
+        foreach (var (_, task) in tasks)
+        {
+            // The season's and the festival's tasks: each row shows the item it asks for under its words.
+            if (task?["desc"]?.GetValue<string>() is not { } desc
+                || !(desc.StartsWith("#SeasonTask", StringComparison.Ordinal) || desc.StartsWith("#GenericTask", StringComparison.Ordinal))
+                || !names.TryGetValue(desc, out var story)) continue;
+            seen++;
+            var asked = task["itemIds"]!.AsArray().Select(id => names[items[id!.ToString()]!["name"]!.GetValue<string>()]).ToList();
+            if (!asked.Any(a => Words(a).Overlaps(Words(story)))) wrong.Add($"{task["id"]} \"{story}\" asks for {string.Join(", ", asked)}");
+        }
+        Assert.True(seen > 0, "no season task has words");
+        Assert.Empty(wrong);
     }
 }

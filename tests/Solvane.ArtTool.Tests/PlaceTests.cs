@@ -35,8 +35,21 @@ public sealed class PlaceTests
         Assert.Equal(PlacePainter.Kinds["planter"].Colour, pic.Layers[0].Color);
     }
 
+    /// <summary>A finished bench or sign is the place alone: no item of the icon set is laid or pinned on it.</summary>
+    [Theory]
+    [InlineData("bench")]
+    [InlineData("sign")]
+    [InlineData("wall")]
+    public void A_bench_a_sign_and_a_wall_are_drawn_without_an_item_on_them(string kind)
+    {
+        var pic = Parse($$"""{ "place": "{{kind}}" }""").Pictures.Single();
+        Assert.Equal([kind], pic.Layers.Select(l => l.Shape));
+        Assert.All(pic.Layers, l => Assert.Null(l.Icon));
+    }
+
     [Theory]
     [InlineData("""{ "place": "castle", "icon": "pie" }""", "unknown place \"castle\"")]
+    [InlineData("""{ "place": "bench", "icon": "wrench" }""", "a bench shows no thing of the icon set")]
     [InlineData("""{ "place": "stall" }""", "needs the icon of its thing")]
     [InlineData("""{ "place": "stall", "icon": "pie", "scale": 0.5 }""", "unknown key \"scale\"")]
     [InlineData("""{ "place": "stall", "icon": "pie", "color": "red" }""", "not a colour")]

@@ -139,7 +139,8 @@ public sealed class ArtMapping
 
     /// <summary>
     /// A place ({"place": "stall", "icon": "pie"}): the kind's structure on its ground in the place's colour (the
-    /// kind's own without one), then the thing's icon at each spot the kind shows it.
+    /// kind's own without one), then the thing's icon at each spot the kind shows it. A kind that shows no thing (a
+    /// wall, a bench, a sign: {"place": "bench"}) takes no icon.
     /// </summary>
     static IEnumerable<ArtLayer> Place(JsonElement e, string at, Dictionary<string, IconSetInfo> sets, string defaultSet)
     {
@@ -149,7 +150,9 @@ public sealed class ArtMapping
         if (!PlacePainter.Kinds.TryGetValue(kind, out var k))
             throw new ArtException($"{at}: unknown place \"{kind}\" ({string.Join(", ", PlacePainter.Kinds.Keys)})");
         string? icon = e.TryGetProperty("icon", out var i) ? i.GetString() : null;
-        if (string.IsNullOrEmpty(icon)) throw new ArtException($"{at}: a place needs the icon of its thing");
+        if (k.Spots.Length == 0 && icon != null)
+            throw new ArtException($"{at}: a {kind} shows no thing of the icon set: drop its \"icon\" (\"{icon}\")");
+        if (k.Spots.Length > 0 && string.IsNullOrEmpty(icon)) throw new ArtException($"{at}: a place needs the icon of its thing");
         string set = e.TryGetProperty("set", out var s) ? s.GetString() ?? defaultSet : defaultSet;
         if (!sets.ContainsKey(set)) throw new ArtException($"{at}: unknown icon set \"{set}\"");
         string colour = e.TryGetProperty("color", out var c) ? c.GetString() ?? "" : k.Colour;

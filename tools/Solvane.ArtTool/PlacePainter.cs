@@ -21,8 +21,8 @@ public static class PlacePainter
         ["table"] = new("table", [(0.38f, 0f, -0.06f)], "#F3B63A"),
         // Growing in a raised bed.
         ["planter"] = new("planter", [(0.3f, -0.24f, -0.02f), (0.34f, 0f, -0.06f), (0.3f, 0.24f, -0.02f)], "#8A5A35"),
-        // Painted on a board on two posts.
-        ["sign"] = new("sign", [(0.38f, 0f, -0.14f)], "#F4E7C8"),
+        // A notice board on two posts: the board is the place, nothing is pinned on it.
+        ["sign"] = new("sign", [], "#F4E7C8"),
         // Hung from a lamp post's arm.
         ["lamp"] = new("lamp", [(0.3f, 0.16f, -0.12f)], "#3C4A5C"),
         // Standing on a stone plinth.
@@ -33,8 +33,8 @@ public static class PlacePainter
         ["canopy"] = new("canopy", [(0.4f, 0f, 0.1f)], "#7555CA"),
         // On the two boards of a wooden rack.
         ["rack"] = new("rack", [(0.22f, -0.14f, -0.1f), (0.22f, 0.14f, -0.1f), (0.22f, -0.14f, 0.13f), (0.22f, 0.14f, 0.13f)], "#A0683C"),
-        // Resting on a garden bench.
-        ["bench"] = new("bench", [(0.3f, 0.2f, -0.02f)], "#B5774A"),
+        // A garden bench to sit on: the bench is the place, nothing lies on it.
+        ["bench"] = new("bench", [], "#B5774A"),
         // A garden wall of bricks between two piers: the wall is the thing, it holds nothing.
         ["wall"] = new("wall", [], "#C2553F"),
         // Strung along a line between two poles.

@@ -114,7 +114,7 @@ namespace Solvane.Campaign
         /// <summary>
         /// The tasks whose story disagrees with what the player sees on it: it names none of the items the task asks
         /// for, or names an item of the chains it does not ask for, or (where the map draws the place the task builds
-        /// from its own picture in <paramref name="iconsJson"/>) names neither that place nor the thing shown on it.
+        /// from its own picture in <paramref name="iconsJson"/>, showing a thing on it) names neither that place nor that thing.
         /// An item is named by the last word of its English name in <paramref name="langJson"/> that tells it from the
         /// other items of its chain ("Layer Cake" by "layer", "Cup of Tea" by "cup"); a place by its kind ("stall")
         /// or a word of its thing's icon ("red-paper-lantern" by "lantern"). <paramref name="areas"/> are the campaign's
@@ -152,9 +152,10 @@ namespace Solvane.Campaign
                     foreach (var (item, word) in naming)
                         if (!asked.Contains(item) && words.Contains(word) && !askedWords.Contains(word))
                             faults.Add($"task {id} \"{task.Story}\" names {NameOf(item.Item1, item.Item2)}, which it does not ask for ({Asked()})");
-                    if (places?[$"task{id}_built.png"] is { } place && place["place"]?.GetValue<string>() is { } kind)
+                    // A place that shows no thing of its own (a bench, a sign) holds the words to the items alone.
+                    if (places?[$"task{id}_built.png"] is { } place && place["place"]?.GetValue<string>() is { } kind
+                        && place["icon"]?.GetValue<string>() is { Length: > 0 } thing)
                     {
-                        string thing = place["icon"]?.GetValue<string>() ?? "";
                         if (!Words(kind + " " + thing.Replace('-', ' ')).Any(words.Contains))
                             faults.Add($"task {id} \"{task.Story}\" names neither the {kind} it builds nor its {thing}");
                     }

@@ -426,11 +426,11 @@ public static class RewardTrackLayouts
     /// <summary>
     /// A reward's count ("x80") on its plate, <paramref name="w"/> by <paramref name="h"/>, its middle <paramref name="y"/>
     /// over the foot of the node it hangs from (under it when negative): the reward tracks and ladders stand it under
-    /// the reward's picture, covering none of it. <paramref name="shadow"/> sets up the letters' shadow or ring.
+    /// the reward's picture, covering none of it. Its white letters wear a dark ring so they read on the brown plate.
     /// </summary>
-    public static UILayout CountPlate(float w, float h, float size, float y, Action<TextShadow>? shadow = null) =>
+    public static UILayout CountPlate(float w, float h, float size, float y) =>
         Ui("TextCount").Box(w, h, 0.5f, 0, 0, y).Panel(UIPalette.CounterBack, catchInput: false)
-            .Label("", size, color: UIPalette.OnButton).With<TextShadow>(shadow);
+            .Label("", size, color: UIPalette.OnButton).With<TextShadow>(o => { o.Outline = true; o.EffectColor = UIPalette.CounterShadow; });
 
     /// <summary>A node cell's size (design units): the reward's picture at its top, its count's plate under it.</summary>
     public const float kCellWidth = 42, kCellHeight = 50;
@@ -446,10 +446,10 @@ public static class RewardTrackLayouts
             Ui("TextNode").Box(42, 16, 0.5f, 0, 0, -15 - h).Label("", 12, color: UIPalette.Ink).Hidden(),
             Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
                 // The picture is the item's own node: its count's plate hangs under it, inside the cell.
-                Ui("Item").Box(32, 32, 0.5f, 1, 0, -18).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                Ui("Item").Box(32, 32, 0.5f, 1, 0, -17).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
                     Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -17).Panel(UIPalette.Confirm).With<Button>().Hidden(),
                     Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                    CountPlate(40, 13, 11, -7.5f, o => { o.Outline = true; o.EffectColor = default; }))));
+                    CountPlate(42, 16, 15, -8.5f))));
 
     /// <summary>
     /// A one-segment track of kind <typeparamref name="T"/>: the bar with its "Fill" and "Text", the stage number

@@ -52,6 +52,8 @@ public static partial class UIPalette
     public static readonly Color Inactive = new(0.62f, 0.62f, 0.6f);
     /// <summary>The see-through back of a currency counter in the home bar and the shop's top.</summary>
     public static readonly Color CounterBack = new(0.30f, 0.22f, 0.16f, 0.85f);
+    /// <summary>The dark rim round the light words on a counter's plate, so they read at a small size.</summary>
+    public static readonly Color CounterShadow = new(0.12f, 0.08f, 0.05f, 0.95f);
     /// <summary>The track of a progress bar on the paper.</summary>
     public static readonly Color ProgressBack = new(0.78f, 0.72f, 0.6f);
     /// <summary>The back of a tappable item slot (inventory, level rewards).</summary>
