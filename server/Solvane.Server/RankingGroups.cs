@@ -186,7 +186,8 @@ public sealed partial class SocialService
             while (r.Read())
             {
                 ulong uid = (ulong)r.Long(0);
-                string? face = mServer.store.FindPlayerByUid(uid) is { } p ? Profile(p).BaseData?.Avatar : null;
+                // Only the face is wanted here, as the player's profile shows it: the archive's.
+                string? face = mServer.store.FindPlayerByUid(uid) is { archive: { } bytes } ? User.Parser.ParseFrom(bytes).PlayerBaseData?.Avatar : null;
                 rows.Add((uid, r.Int(1), face, false));
             }
         rows.Sort((x, y) => x.score != y.score ? y.score.CompareTo(x.score) : x.uid.CompareTo(y.uid));
