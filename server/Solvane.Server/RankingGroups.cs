@@ -154,22 +154,65 @@ public sealed partial class SocialService
             // A seed of its own (not the process-salted hash), so a group keeps its rivals when the server restarts.
             var rng = new Random(unchecked(activityId * 1_000_003 + grp));
             long hours = Math.Max(0, (now - created) / 3600);
-            // Each rival of a group has a first name and a picture of its own (as far as there are pictures).
+            // Each rival of a group has a first name of its own.
             var names = sRivalNames.ToArray();
             rng.Shuffle(names);
             int firstAvatar = rng.Next(kRivalAvatars);
+            var group = new List<(ulong uid, string name, int score)>();
             for (int i = 0; i < kRivals; i++)
             {
                 int start = rng.Next(0, 40);
                 int perHour = rng.Next(1, 12);
                 string name = names[i % names.Length] + " " + (char)('A' + rng.Next(26)) + ".";
-                string avatar = (1 + (firstAvatar + i) % kRivalAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 int score = (int)Math.Min(kMaxScore, start + perHour * hours);
-                rivals.Add((RivalUid(activityId, grp, i), name, avatar, score, grp));
+                group.Add((RivalUid(activityId, grp, i), name, score));
             }
+            var avatars = RivalAvatars(db, activityId, grp, group, firstAvatar);
+            foreach (var (uid, name, score) in group) rivals.Add((uid, name, avatars[uid], score, grp));
         }
         return rivals;
     }
+
+    /// <summary>
+    /// The pictures of a group's rivals, given as the group board lists it (by score, then uid): the rivals wear the
+    /// pictures in turn, and a rival takes the next one where its turn's would match the row above or a player's below,
+    /// so no two neighbours on the board wear the same face.
+    /// </summary>
+    Dictionary<ulong, string> RivalAvatars(Db db, int activityId, int grp, List<(ulong uid, string name, int score)> group, int first)
+    {
+        var rows = group.Select(r => (r.uid, r.score, avatar: (string?)null, rival: true)).ToList();
+        using (var cmd = Command(db, "SELECT uid, score FROM rankings WHERE activity = @a AND grp = @g;", ("@a", (long)activityId), ("@g", (long)grp)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                ulong uid = (ulong)r.Long(0);
+                // Only the face is wanted here, as the player's profile shows it: the archive's.
+                string? face = mServer.store.FindPlayerByUid(uid) is { archive: { } bytes } ? User.Parser.ParseFrom(bytes).PlayerBaseData?.Avatar : null;
+                rows.Add((uid, r.Int(1), face, false));
+            }
+        rows.Sort((x, y) => x.score != y.score ? y.score.CompareTo(x.score) : x.uid.CompareTo(y.uid));
+        var faces = new Dictionary<ulong, string>();
+        int turn = first;
+        string? above = null;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (!rows[i].rival)
+            {
+                above = rows[i].avatar;
+                continue;
+            }
+            string? below = i + 1 < rows.Count && !rows[i + 1].rival ? rows[i + 1].avatar : null;
+            string face = Face(turn);
+            // Two neighbours at most to keep clear of, among more pictures than that.
+            while (face == above || face == below) face = Face(++turn);
+            turn++;
+            faces[rows[i].uid] = face;
+            above = face;
+        }
+        return faces;
+    }
+
+    static string Face(int turn) => (1 + turn % kRivalAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The profile of a rival, as the rankings show it (name and picture), for a player ranked in the rival's event

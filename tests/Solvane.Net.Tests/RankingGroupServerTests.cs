@@ -15,9 +15,10 @@ public sealed class RankingGroupServerTests : IDisposable
     T As<T>((ulong uid, ServerSession session) who, IMessage req) where T : class, IMessage<T>, new() => net.As<T>(who, req);
 
     /// <summary>Uploads an archive whose ranking record holds <paramref name="score"/> for instance <paramref name="id"/>.</summary>
-    void Upload((ulong uid, ServerSession session) who, int id, int score, long sync = 1)
+    void Upload((ulong uid, ServerSession session) who, int id, int score, long sync = 1, string? avatar = null)
     {
         var user = new User { LastSync = sync, PlayerGameData = new PlayerGameData() };
+        if (avatar != null) user.PlayerBaseData = new PlayerBaseData { Avatar = avatar };
         var state = new RankingState { ActivityId = id };
         state.Data[(int)Config.RankingType.RankingGroup] = new RankingTypeState { Value = score };
         user.PlayerGameData.RankingActivities[(int)Config.ActivityType.SeasonEvent] = state;
@@ -62,6 +63,39 @@ public sealed class RankingGroupServerTests : IDisposable
         var avatars = rivals.GroupBy(r => r.Avatar).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(Enumerable.Range(1, SocialService.kRivalAvatars).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToHashSet(), avatars.Keys.ToHashSet());
         Assert.All(avatars.Values, n => Assert.InRange(n, SocialService.kRivals / SocialService.kRivalAvatars, SocialService.kRivals / SocialService.kRivalAvatars + 1));
+    }
+
+    /// <summary>
+    /// On the group board, as sorted by points, no two neighbours wear the same face: rivals beside rivals, and rivals
+    /// beside the players among them; a rival's profile still shows the face its row does.
+    /// </summary>
+    [Theory]
+    [InlineData(1001, new int[0])]
+    [InlineData(22_001, new int[0])]
+    [InlineData(5, new[] { 20, 21, 22, 60 })]
+    [InlineData(22_001, new[] { 15, 30, 45, 120 })]
+    public void No_two_neighbours_on_the_group_board_share_a_face(int instance, int[] others)
+    {
+        var a = Player("a");
+        Upload(a, instance, 25);
+        for (int i = 0; i < others.Length; i++)
+        {
+            var p = Player("p" + i);
+            Upload(p, instance, others[i], avatar: (1 + i % SocialService.kRivalAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(1, As<RankingInfoResp>(p, Group(instance)).SubId);
+        }
+        var rows = As<RankingInfoResp>(a, Group(instance)).Players.ToList();
+        Assert.Equal((1 + others.Length, SocialService.kRivals), (rows.Count(r => r.Player.Uid < SocialService.kRivalUidBase), rows.Count(r => r.Player.Uid >= SocialService.kRivalUidBase)));
+        for (int i = 1; i < rows.Count; i++)
+        {
+            var (up, down) = (rows[i - 1].Player, rows[i].Player);
+            if (up.BaseData?.Avatar is not { Length: > 0 } face) continue;
+            Assert.True(face != down.BaseData?.Avatar,
+                $"rows {i} and {i + 1} ({up.BaseData.Name}, {down.BaseData?.Name}) both wear face {face}");
+        }
+        var rivals = rows.Where(r => r.Player.Uid >= SocialService.kRivalUidBase).ToList();
+        var read = As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { rivals.Select(r => r.Player.Uid) } }).Players.ToDictionary(p => p.Uid);
+        Assert.All(rivals, r => Assert.Equal(r.Player.BaseData.Avatar, read[r.Player.Uid].BaseData.Avatar));
     }
 
     /// <summary>

@@ -168,6 +168,11 @@ public sealed class DailyTaskWindowTests
             Assert.True(slot.obj.ActiveInHierarchy);
             Assert.Same(TaskWindows.Icon(slot.imgItem, reward.Id), slot.imgItem.Sprite);
             Assert.Equal(EL.I18N.FormatText(UITaskDaily.kRewardAmountKey, reward.Count), slot.textCount.Value);
+            // The count reads beside its picture, not over a corner of it, and inside its slot.
+            var (count, picture, box) = (slot.textCount.Node.RectTransform!.ScreenRect, slot.imgItem.Node.RectTransform!.ScreenRect,
+                slot.obj.RectTransform!.ScreenRect);
+            Assert.False(count.Overlaps(picture), $"the count {count} lies over its picture {picture}");
+            Assert.True(box.Contains(count.Position) && box.Contains(count.Position + count.Size), $"the count {count} leaves its slot {box}");
         }
         var eco = h.game.rewardMan!;
         var level = h.game.GetManager<MergeLevelMan>()!;

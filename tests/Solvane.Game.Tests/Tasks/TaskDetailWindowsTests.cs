@@ -233,24 +233,6 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.False(focus.isOpen);
     }
 
-    [Fact]
-    public void The_task_cards_details_button_swaps_the_focus_for_the_orders_own_window_which_hands_nothing_in()
-    {
-        var o = mSchool.Add(31, 3, MergeOrder.State.OnGoing, level: 9);
-        UITaskFocus.Show(o);
-        mHost.Settle();
-        var focus = mHost.Window<UITaskFocus>(UIConfig.Get(nameof(UITaskFocus)));
-        focus.compTask.btnDetail.Click();
-        mHost.Settle();
-        Assert.False(focus.isOpen);
-        Assert.True(mHost.Manager.IsOpen(TaskDetailWindows.orderDetail));
-        mHost.Manager.NavBack();
-        mHost.Settle();
-        Assert.False(mHost.Manager.IsOpen(TaskDetailWindows.orderDetail));
-        Assert.Empty(mSchool.finished);
-        Assert.Equal(MergeOrder.State.OnGoing, o.state);
-    }
-
     /// <summary>The area card's Details opens the area's window over the card; put away, it leaves the card as it was.</summary>
     [Theory]
     [InlineData(MergeOrder.State.OnGoing, "close")]

@@ -51,8 +51,9 @@ public sealed class MBTaskCellDaily : Component
 
     static UILayout Slot(string name, float x) =>
         Ui(name).Box(88, 88, 0, 0.5f, x, -12).Panel(UIPalette.CellBack).With<Button>().Children(
-            Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false),
-            Ui("Count").Box(50, 22, 1, 0, -25, 12).Label("", 16),
+            // The count stands in its own band under the picture, clear of it.
+            Ui("Icon").Box(60, 60, 0.5f, 1, 0, -34).With<Image>(i => i.RaycastTarget = false),
+            Ui("Count").Box(84, 22, 0.5f, 0, 0, 12).Label("", 16),
             Ui("Tick").Box(28, 28, 1, 1, -14, -14).Mark(UIMarks.kTick).Hidden());
 
     /// <summary>A row low enough that the day's four tasks stand in the daily window together.</summary>

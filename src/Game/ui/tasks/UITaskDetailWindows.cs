@@ -297,6 +297,7 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
         }
         var res = resConfig;
         Close();
+        UITaskFocus.CloseForHandedIn(order);
         UITaskFocus.PlayTaskAfterClose(order, null, res);
     }
 

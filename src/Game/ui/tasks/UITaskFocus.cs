@@ -96,12 +96,22 @@ public sealed class UITaskFocus : UIBase, INavBack
 
     public void OnNavBack() => Close();
 
-    /// <summary>The order in its own window, in place of this one: that window hands the order in or goes to the board.</summary>
-    internal static void ShowDetail(UITaskFocus window, MergeOrder? order)
+    /// <summary>
+    /// The order in its own window, over the card: put away, it leaves the card as it was; once it hands the order in,
+    /// the card for it closes too (<see cref="CloseForHandedIn"/>).
+    /// </summary>
+    internal static void ShowDetail(MergeOrder? order)
     {
         if (order == null) return;
-        window.Close();
         TaskDetailWindows.Show(order);
+    }
+
+    /// <summary>Closes the window when it shows <paramref name="order"/>, which was handed in elsewhere.</summary>
+    internal static void CloseForHandedIn(MergeOrder order)
+    {
+        if (UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus))) is UITaskFocus { isOpen: true } focus
+            && focus.mOrder?.id == order.id)
+            focus.Close();
     }
 
     void _FocusToTask(MergeOrder order)
@@ -176,7 +186,9 @@ public sealed class UITaskFocus : UIBase, INavBack
 
     static IEnumerator CoPlayTaskAnimation(MergeOrder order, SimpleAsyncTask modal, Action? after, UIResource res)
     {
-        while (UIManager.HasInstance && !UIManager.Instance.IsClosed(res)) yield return null;
+        // A detail window that handed the task in closes the task's card with itself: the map plays once both are gone.
+        var focusRes = UIConfig.Get(nameof(UITaskFocus));
+        while (UIManager.HasInstance && !(UIManager.Instance.IsClosed(res) && UIManager.Instance.IsClosed(focusRes))) yield return null;
         var scene = TaskCamera.activeScene;
         bool started = false;
         if (scene != null)
@@ -390,7 +402,7 @@ public sealed class MBTaskFocusTask : Component
         btnGoMerge.AddClick(_OnBtnGoMerge);
         btnReward.AddClick(_OnBtnReward);
         btnDetail = Node.FindComponent<Button>("Header/BtnDetail");
-        btnDetail.AddClick(() => UITaskFocus.ShowDetail(mWindow, mOrder));
+        btnDetail.AddClick(() => UITaskFocus.ShowDetail(mOrder));
     }
 
     public void InitOnPreOpen() => Node.SetActive(false);
