@@ -50,7 +50,7 @@ public class EconomyBenchmarks
         }
         var objects = new ObjectMan(tables);
         var coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
-        mConditions = new ConditionMan(tables, coins);
+        mConditions = new ConditionMan(tables, coins, new DefaultConditionGameState());
         mConditions.OnConfigLoaded();
         StringConverterExt.ConvertToRewardConfig("12000001:5");
         mConditions.CheckConditionForConfig(mStrings, out _);

@@ -68,7 +68,7 @@ public sealed class DesktopShareTests : IDisposable
         scope.Add<INativeSharePlugin>(new DesktopSharePlugin(Data));
         var picture = Path.Combine(mRoot, "award.png");
         File.WriteAllBytes(picture, [1, 2, 3]);
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"));
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"), new AdultAgeService());
         var heard = new List<string>();
 
         auth.SharePic(picture, SocialShareType.Timeline, () => heard.Add("shared"), e => heard.Add("failed " + e.ErrorCode));
@@ -89,7 +89,7 @@ public sealed class DesktopShareTests : IDisposable
         using var entered = scope.Enter();
         scope.Add<INativeSharePlugin>(new DesktopSharePlugin(Data));
         var shipped = Path.Combine(AppContext.BaseDirectory, "findgame", picture);
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"));
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"), new AdultAgeService());
         var heard = new List<string>();
 
         auth.SharePic(shipped, SocialShareType.Session, () => heard.Add("shared"), e => heard.Add("failed " + e.ErrorCode));

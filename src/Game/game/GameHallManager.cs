@@ -197,7 +197,7 @@ public sealed class GameHallManager : Component, IDisposable
         // The account provider of both games: the platform's account centre, the one the game-server login asks.
         if (mScope.Find<IAuth>() == null)
             Register<IAuth>(new PlatformAccountAuth(() => mScope.Get<SolvaneMerge.Platform.AccountCenter>(), () => mScope.Get<SolvaneMerge.Platform.PlatformSDK>(),
-                bridge, new AdultAgeService(services.settings.playerAge), () => mScope.Get<Platform.PlatformSDK>().payments));
+                new AdultAgeService(services.settings.playerAge), bridge, () => mScope.Get<Platform.PlatformSDK>().payments));
         // The find game is handed the same provider object.
         if (mScope.Find<AuthManagerResolver>() == null)
             Register(new AuthManagerResolver { Resolver = () => mScope.Get<IAuth>() });

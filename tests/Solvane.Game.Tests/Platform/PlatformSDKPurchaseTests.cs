@@ -188,7 +188,7 @@ public class PlatformSDKPurchaseTests
         var ledger = new OkLedger();
         var store = new TestStore(id => id is "levelAward10" or "gold10" or "stamina110" or "diamond10" ? "$0.99" : null, cashier, ledger);
         using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => store));
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => f.sdk, payments: () => f.sdk.payments);
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => f.sdk, new AdultAgeService(), payments: () => f.sdk.payments);
         var bought = new List<string>();
         var errors = new List<AuthError>();
 
@@ -231,7 +231,7 @@ public class PlatformSDKPurchaseTests
     public void The_find_game_s_store_start_ends_at_once_started_only_where_there_is_a_store(bool store)
     {
         using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => new NoPaymentPlatform()));
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => f.sdk,
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => f.sdk, new AdultAgeService(),
             payments: () => store ? f.sdk.payments : null);
         var wait = auth.InitialPay(_ => { }, _ => { });
         Assert.False(wait.KeepWaiting);

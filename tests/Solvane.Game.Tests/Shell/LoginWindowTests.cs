@@ -326,7 +326,7 @@ public sealed class PlatformAccountAuthTests
     {
         var fix = new SolvaneMerge.Tests.PlatformSdk.PlatformFixture(custom: new SolvaneMerge.Platform.DesktopPlatformAdapter(() => account, new MemoryKeyValueStore()));
         var centre = new SolvaneMerge.Platform.AccountCenter(fix.sdk, fix.prefs, null, new SolvaneMerge.Platform.NoCredentialStore());
-        return (new PlatformAccountAuth(() => centre, () => fix.sdk, ages: ages), fix);
+        return (new PlatformAccountAuth(() => centre, () => fix.sdk, ages ?? new AdultAgeService()), fix);
     }
 
     [Theory]
@@ -390,7 +390,7 @@ public sealed class PlatformAccountAuthTests
         var ledger = new NoticeLedger();
         var store = new SolvaneMerge.Platform.TestStore(id => id == "gold10" ? "$0.99" : null, new FixedTestStoreCashier(answer), ledger);
         // The purchase needs no login: the account centre and the facade are never asked.
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"), payments: () => store);
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"), new AdultAgeService(), payments: () => store);
         string? bought = null;
         EL.AuthError? error = null;
         auth.BuyWithThroughCargo("gold10", 1, "order-1", id => bought = id, e => error = e);
@@ -403,7 +403,7 @@ public sealed class PlatformAccountAuthTests
     [Fact]
     public void A_purchase_without_an_order_or_without_a_store_fails_at_once_instead_of_waiting_for_ever()
     {
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"));
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"), new AdultAgeService());
         var errors = new List<long>();
         auth.Buy("gold10", _ => errors.Add(0), e => errors.Add(e.ErrorCode));
         auth.BuyWithThroughCargo("gold10", 1, "order-1", _ => errors.Add(0), e => errors.Add(e.ErrorCode));
@@ -416,7 +416,7 @@ public sealed class PlatformAccountAuthTests
     [Fact]
     public void A_binding_fails_at_once_and_says_why_instead_of_waiting_for_ever()
     {
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"));
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"), new AdultAgeService());
         var wait = auth.BindAccount(LoginTypes.Google);
         Assert.False(wait.KeepWaiting);
         Assert.False(auth.IsBindAccountSuccessed());

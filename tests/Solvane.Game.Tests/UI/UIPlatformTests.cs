@@ -85,7 +85,7 @@ public class UIPlatformTests
     public void A_find_game_picture_share_goes_through_the_share_sheet_and_fails_where_none_sends_it()
     {
         using var host = new UIHost();
-        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"));
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"), new AdultAgeService());
         var heard = new List<string>();
         void Share() => auth.SharePic("/pictures/share.png", SocialShareType.Timeline, () => heard.Add("shared"), e => heard.Add("failed " + e.ErrorCode));
         // A game without a share plugin sends nothing: no share is reported done (a share reward would be paid for nothing).

@@ -19,7 +19,7 @@ namespace SolvaneMerge.Tests.Wiring;
 /// <c>GetSingleton()</c>), and through a cast or <c>as</c>, any fallback, a test against null, a hook that answers the
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
 /// there" is not a miss. Nor does the code that uses a part put a stand-in in its place (<c>?? new NoX()</c>, a
-/// member's default <c>= new NoX()</c>): the root sets it. The sites that did so before the rule are listed in
+/// member's default <c>= new NoX()</c>, a part the root sets made after <c>??</c> whatever its name): the root sets it. The sites that did so before the rule are listed in
 /// null-tolerant-lookups.txt beside this file, and that list may only shrink.
 /// </summary>
 public sealed class NullTolerantLookupTests
@@ -77,7 +77,67 @@ public sealed class NullTolerantLookupTests
                 _ => null,
             };
             if (placed != null && StandInName(placed) is { } name) yield return (placed, name);
+            else if (node is BinaryExpressionSyntax c && c.IsKind(SyntaxKind.CoalesceExpression) && !AfterLookup(c)
+                     && Made(c.Right) is { } made && sRootParts.Contains(made))
+                yield return (c.Right, made);
         }
+    }
+
+    /// <summary>The type <paramref name="e"/> makes with <c>new</c> (through parentheses), or null.</summary>
+    static string? Made(ExpressionSyntax e) => e switch
+    {
+        ParenthesizedExpressionSyntax p => Made(p.Expression),
+        ObjectCreationExpressionSyntax o => TypeName(o.Type),
+        _ => null,
+    };
+
+    /// <summary>The sources that build a game's services: the hall's scope and the managers' factories.</summary>
+    static readonly string[] kRoots =
+    [
+        "src/Game/game/GameHallManager.cs", "src/Game/net/session/NetManagers.cs", "src/Game/social/managers/SocialManagers.cs",
+        "src/Game/game/Economy/EconomyManagers.cs", "src/Game/game/features/ServiceManagers.cs", "src/Game/merge/around/AroundBoardManagers.cs",
+    ];
+
+    /// <summary>
+    /// The game's types that serve as a part the root sets: one it registers (<c>Register&lt;X&gt;</c>,
+    /// <c>Default&lt;X&gt;</c>, <c>scope.Add(new X())</c>, a manager's factory <c>f.TryAdd("X", …)</c>), or a part one of
+    /// those takes as it is made (an interface its constructor asks for), and every class that is one. Such a type made
+    /// with <c>new</c> after <c>??</c> is a stand-in put in place by the code that uses it.
+    /// </summary>
+    static readonly IReadOnlySet<string> sRootParts = RootParts();
+
+    static HashSet<string> RootParts()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var rel in kRoots)
+        {
+            var tree = CSharpSyntaxTree.ParseText(File.ReadAllText(Path.Combine(TextKeyTests.RepoRoot(), rel))).GetRoot();
+            foreach (var g in tree.DescendantNodes().OfType<GenericNameSyntax>())
+                if (g.Identifier.Text is "Register" or "Default" or "OverDefault" or "Add" && g.TypeArgumentList.Arguments.Count == 1)
+                    names.Add(TypeName(g.TypeArgumentList.Arguments[0]));
+            foreach (var call in tree.DescendantNodes().OfType<InvocationExpressionSyntax>())
+            {
+                var called = call.Expression switch
+                {
+                    MemberAccessExpressionSyntax m => m.Name.Identifier.Text,
+                    SimpleNameSyntax n => n.Identifier.Text,
+                    _ => "",
+                };
+                var first = call.ArgumentList.Arguments.FirstOrDefault()?.Expression;
+                if (called is "Register" or "Add" && first is ObjectCreationExpressionSyntax o) names.Add(TypeName(o.Type));
+                if (called == "TryAdd" && first is LiteralExpressionSyntax { Token.ValueText: var manager }) names.Add(manager);
+            }
+        }
+        var mine = new[] { typeof(global::Game).Assembly, typeof(EL.IAuth).Assembly };
+        var types = mine.Distinct().SelectMany(a => a.GetTypes()).ToArray();
+        var served = types.Where(t => names.Contains(t.Name)).ToList();
+        Assert.True(served.Contains(typeof(ConditionMan)) && served.Any(t => t.Name == "IAuth"),
+            "the roots (" + string.Join(", ", kRoots) + ") no longer read as registering the game's services and making its managers");
+        var parts = served.Concat(served.Where(t => t.IsClass).SelectMany(t => t.GetConstructors())
+            .SelectMany(c => c.GetParameters()).Select(p => p.ParameterType).Where(t => t.IsInterface && mine.Contains(t.Assembly)))
+            .ToList();
+        return types.Where(t => t is { IsClass: true, IsAbstract: false } && parts.Any(p => p.IsAssignableFrom(t)))
+            .Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>Whether a chain of <c>??</c> that <paramref name="b"/> ends starts from a lookup (<c>Find&lt;X&gt;() ?? a ?? NoX.Instance</c>).</summary>
@@ -415,6 +475,15 @@ public sealed class NullTolerantLookupTests
         { "Default<IClipboard>(scope, () => new NoClipboard());", null },
         { "class R { public required IMapAnalytics analytics { get; init; } }", null },
         { "var name = given ?? new Notice();", null },
+        // A part the root sets, made there in its place whatever its name: a service it registers, a class that is one,
+        // or a part a registered service takes as it is made. A plain value or a record read in place of none is none.
+        { "mGame = game ?? new DefaultConditionGameState();", "DefaultConditionGameState" },
+        { "class A { readonly IAgeService mAges; A(IAgeService? ages) { mAges = ages ?? new AdultAgeService(); } }", "AdultAgeService" },
+        { "var c = conditions ?? new ConditionMan(tables, coins, state);", "ConditionMan" },
+        { "var p = prompts ?? (new WindowBoardPrompts());", "WindowBoardPrompts" },
+        { "var server = resp.User ?? new User();", null },
+        { "var rect = imgTarget?.Rect ?? new Rect(0, 0, 100, 100);", null },
+        { "mOptions = options ?? new NetworkManOptions();", null },
     };
 
     [Theory]

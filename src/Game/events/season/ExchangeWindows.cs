@@ -82,7 +82,6 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
         progress = Node.FindComponent<MBRewardTrack>(kProgress);
         progress?.Init(this);
         progressFinish = Node.Find(kProgressFinish);
-        (MapDecoMan() ?? new DecoSlotMan()).TryParseUpgradeInfo();
     }
 
     ScrollGroup ParseGroup(string path)
@@ -90,9 +89,6 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
         var root = Node.Find(path)!;
         return new ScrollGroup(root, root.Find("Item")!, root.FindComponent<Text>("Header/TextTitle"), root.FindComponent<Text>("Header/TextDesc"));
     }
-
-    static DecoSlotMan? MapDecoMan() =>
-        SchoolScene.Find(GameScope.Get<EngineLoop>())?.map?.decoMan;
 
     protected override void ApplyStyle(ActivityStyle style)
     {

@@ -26,11 +26,11 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
     readonly Dictionary<string, int[]> mCachedCondition = new(StringComparer.Ordinal);
     IReadOnlyDictionary<int, ConditionConfig> mAllCondition = new Dictionary<int, ConditionConfig>();
 
-    public ConditionMan(IEconomyTables tables, CoinMan coins, IConditionGameState? game = null)
+    public ConditionMan(IEconomyTables tables, CoinMan coins, IConditionGameState game)
     {
         mTables = tables;
         mCoins = coins;
-        mGame = game ?? new DefaultConditionGameState();
+        mGame = game;
     }
 
     // Told in this order when a re-check changed any result.

@@ -27,11 +27,11 @@ public static class LoginTypes
 /// server; a purchase without an order fails.
 /// </summary>
 public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter> accounts, Func<SolvaneMerge.Platform.PlatformSDK> platform,
-    FindGameProxy? bridge = null, IAgeService? ages = null, Func<Platform.IPaymentPlatform?>? payments = null) : AuthBase(bridge), IPaymentWithThroughCargo
+    IAgeService ages, FindGameProxy? bridge = null, Func<Platform.IPaymentPlatform?>? payments = null) : AuthBase(bridge), IPaymentWithThroughCargo
 {
     public const long kNoStoreCode = 2;
 
-    readonly IAgeService mAges = ages ?? new AdultAgeService();
+    readonly IAgeService mAges = ages;
 
     string mType = LoginTypes.None;
 

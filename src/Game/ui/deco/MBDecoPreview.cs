@@ -56,6 +56,8 @@ public sealed class MBDecoPreview : Component
     DecoSlotMan? decoMan;
     // A manager of our own builds the part when no map is loaded (the preview opened from an event board).
     DecoSlotMan? mOwnBuilder;
+    // The manager that built the part on show, which also takes it down.
+    DecoSlotMan? mPreviewBuilder;
     Action? _OnReturn;
     Action? _OnReturnCallback;
     int _slotId;
@@ -105,6 +107,7 @@ public sealed class MBDecoPreview : Component
         if (previewAnchor == null) Init();
         var builder = decoMan ?? (mOwnBuilder ??= new DecoSlotMan());
         previewObj = builder.AddDecoPreview(conf, previewAnchor!, conf.PrefabName, preview: true);
+        mPreviewBuilder = builder;
         previewObj?.TransitState(DecoSlotMan.kStateShow, null, false);
         if (previewObj != null && IsActiveAndEnabled) mFitting = StartCoroutine(PreviewLoad(previewAnchor!, previewObj));
     }
@@ -266,10 +269,10 @@ public sealed class MBDecoPreview : Component
     void RemovePart()
     {
         if (mFitting != null) { StopCoroutine(mFitting); mFitting = null; }
-        if (previewObj == null) return;
+        if (previewObj == null || mPreviewBuilder == null) return;
         var node = previewObj.Node;
         previewObj = null;
-        (decoMan ?? mOwnBuilder ?? new DecoSlotMan()).RemoveDecoPreview(node);
+        mPreviewBuilder.RemoveDecoPreview(node);
     }
 
     protected override void OnDestroy() => Clear();
