@@ -215,16 +215,27 @@ public sealed partial class SocialService
     static string Face(int turn) => (1 + turn % kRivalAvatars).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The profile of a rival, as the rankings show it (name and picture), for a player ranked in the rival's event
-    /// instance (whose boards show its rivals); none for any other player, or a uid that names no rival of a group made.
+    /// The profiles of the rivals among <paramref name="uids"/>, as the rankings show them (name and picture), for a
+    /// player ranked in each rival's event instance (whose boards show its rivals); none for any other player, or a uid
+    /// that names no rival of a group made. Each group's rivals are worked out once, however many of them are asked.
     /// </summary>
-    PlayerOpenInfo? RivalProfile(Db db, ulong viewer, ulong uid)
+    Dictionary<ulong, PlayerOpenInfo> RivalProfiles(Db db, ulong viewer, IEnumerable<ulong> uids)
     {
-        if (!IsRival(uid, out int activityId, out int grp, out _)) return null;
-        if (!Row(db, activityId, viewer).had) return null;
-        foreach (var r in Rivals(db, activityId, grp))
-            if (r.uid == uid) return new PlayerOpenInfo { Uid = uid, BaseData = new PlayerBaseData { Name = r.name, Avatar = r.avatar } };
-        return null;
+        var profiles = new Dictionary<ulong, PlayerOpenInfo>();
+        var asked = new HashSet<ulong>(uids);
+        var groups = new HashSet<(int activityId, int grp)>();
+        foreach (var uid in asked)
+            if (IsRival(uid, out int activityId, out int grp, out _)) groups.Add((activityId, grp));
+        var ranked = new Dictionary<int, bool>();
+        foreach (var (activityId, grp) in groups)
+        {
+            if (!ranked.TryGetValue(activityId, out bool seen)) ranked[activityId] = seen = Row(db, activityId, viewer).had;
+            if (!seen) continue;
+            foreach (var r in Rivals(db, activityId, grp))
+                if (asked.Contains(r.uid))
+                    profiles[r.uid] = new PlayerOpenInfo { Uid = r.uid, BaseData = new PlayerBaseData { Name = r.name, Avatar = r.avatar } };
+        }
+        return profiles;
     }
 
     RankingInfoResp Board(PlayerRecord me, int activityId, BoardKind kind)

@@ -360,17 +360,11 @@ public sealed partial class SocialService
         var rivals = new Dictionary<ulong, PlayerOpenInfo>();
         var given = mDb.Read(c =>
         {
-            var db = new Db(c, null);
+            // A rival of an event's rankings has the profile those rankings show; it is no player.
+            rivals = RivalProfiles(new Db(c, null), me.uid, wanted);
             var players = new List<ulong>();
             foreach (var uid in wanted)
-            {
-                // A rival of an event's rankings has the profile those rankings show; it is no player.
-                if (IsRival(uid, out _, out _, out _))
-                {
-                    if (RivalProfile(db, me.uid, uid) is { } rival) rivals[uid] = rival;
-                }
-                else if (uid == me.uid || MaySee(c, me.uid, uid)) players.Add(uid);
-            }
+                if (!IsRival(uid, out _, out _, out _) && (uid == me.uid || MaySee(c, me.uid, uid))) players.Add(uid);
             return players;
         });
         var resp = new GetPlayerOpenInfosResp();
