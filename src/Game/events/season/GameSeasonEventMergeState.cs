@@ -13,7 +13,7 @@ public sealed class GameSeasonEventMergeState : GameState
 {
     Lifetime? mEntered;
 
-    static SeasonEvent? season => ActivityManagers.Of(Game.Instance!)?.Season;
+    static SeasonEvent? season => ActivityManagers.Of(Game.Current)?.Season;
 
     public override IEnumerator ATLoadResource()
     {

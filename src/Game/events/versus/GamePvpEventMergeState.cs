@@ -14,7 +14,7 @@ public sealed class GamePvpEventMergeState : GameState
 {
     Lifetime? mEntered;
 
-    static ActivityEvent? pvp => ActivityManagers.Of(Game.Instance!)?.Lookup(ActivityType.PvpEvent);
+    static ActivityEvent? pvp => ActivityManagers.Of(Game.Current)?.Lookup(ActivityType.PvpEvent);
 
     public override IEnumerator ATLoadResource()
     {

@@ -55,10 +55,11 @@ public static class EventShopDebug
     public const string kOpenSale = "eventshop";
     public const string kOpenTimed = "timedshop";
 
-    /// <summary>Starts both from the design rows; false when the game has no shop or the design has no sale rows.</summary>
+    /// <summary>Starts both from the design rows in the running game; false when the design has no sale rows.</summary>
     public static bool StartDesignEvents()
     {
-        if (global::Game.Instance is not { } game || game.GetManager<ShopMan>().events is not { } shops) return false;
+        var game = global::Game.Current;
+        var shops = game.GetManager<ShopMan>().events;
         var conf = game.configMan;
         var rows = conf.GetSEItemShopConfigs();
         int act = DesignSaleEvent.FirstActivity(rows);
