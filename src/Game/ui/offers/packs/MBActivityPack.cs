@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// <summary>
 /// An event's pack shelf: one pack cell per offered pack, in offer order, the panel as tall as the number of packs
 /// asks (<see cref="panelSize"/>). It rebuilds whole when enabled, when asked, and on its kind's pack message; the
-/// kinds differ only in that message and in where their event comes from.
+/// kinds (each in its event's folder) differ only in that message and in where their event comes from.
 /// </summary>
 public abstract class MBActivityPack : ActivityUIComp
 {
@@ -75,25 +75,4 @@ public abstract class MBActivityPack : ActivityUIComp
         if (pack == null) UIUtility.ReleaseClearableItemChecked<MBShopPackGECell>(packageRoot, GameObjectPoolManager.KeyOf(kCellPool));
         else MBShopPackGECell.Rebuild(packageRoot, GameObjectPoolManager.KeyOf(kCellPool), pack, goods);
     }
-}
-
-/// <summary>The shelf of the panel's own generic event.</summary>
-public sealed class MBActivityPackGE : MBActivityPack
-{
-    protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
-    protected override ActivityEvent? FindActivity() => Activity;
-}
-
-/// <summary>The shelf of the running versus event.</summary>
-public sealed class MBActivityPackPVP : MBActivityPack
-{
-    protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_PVP_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
-    protected override ActivityEvent? FindActivity() => global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(ActivityType.PvpEvent) : null;
-}
-
-/// <summary>The shelf of the season kind shown now.</summary>
-public sealed class MBActivityPackSE : MBActivityPack
-{
-    protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
-    protected override ActivityEvent? FindActivity() => global::Game.Instance is { } g ? ActivityManagers.Of(g)?.SeasonEventAny : null;
 }

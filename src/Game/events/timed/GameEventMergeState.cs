@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed class GameEventMergeState : GameState
 {
-    static Merge.MergeWorld? world => TimedEventManagers.Of(Game.Instance)?.world;
+    static Merge.MergeWorld? world => TimedEventManagers.Of(Game.Current)?.world;
 
     public override IEnumerator ATLoadResource()
     {

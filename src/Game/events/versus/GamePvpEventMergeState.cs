@@ -1,27 +1,27 @@
 using System.Collections;
+using Config;
 using EL;
 using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// The scene state of the season event's own board: it builds the board when the entry item waits on the main
-/// board, loads the board's item art, opens the top bar and the season board window, and checks every second
-/// whether the event has run out while its board is shown.
+/// The scene state of the versus event's own board: it builds the board when the entry item waits on the main
+/// board, loads the board's item art, opens the top bar and the versus board window, registers the event's board
+/// bonus handlers, and checks every second whether the event has run out while its board is shown.
 /// </summary>
-public sealed class GameSeasonEventMergeState : GameState
+public sealed class GamePvpEventMergeState : GameState
 {
     Lifetime? mEntered;
 
-    static SeasonEvent? season => ActivityManagers.Of(Game.Instance!)?.Season;
+    static ActivityEvent? pvp => ActivityManagers.Of(Game.Current)?.Lookup(ActivityType.PvpEvent);
 
     public override IEnumerator ATLoadResource()
     {
-        SeasonWindows.Register();
-        // The own board is built here when the entry item waits on the main board.
+        VersusWindows.Register();
         return GameMainMergeState.CoLoadWithBoard(base.ATLoadResource(), () =>
         {
-            var e = season;
+            var e = pvp;
             e?.World?.TryInit();
             return e?.World?.World;
         });
@@ -31,18 +31,19 @@ public sealed class GameSeasonEventMergeState : GameState
     {
         base.OnEnter();
         MainMergeWindows.Register();
-        SeasonWindows.Register();
+        VersusWindows.Register();
         UIConfig.UITopBar.Open();
-        SeasonWindows.Open(SeasonWindows.boardRes, season?.Id ?? 0);
+        SeasonWindows.Open(UIConfig.UIPvpEventMerge, PvpEvent.WindowVariant);
         mEntered = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckEnding, mEntered);
+        (pvp as IPvpEventOwner)?.SetupBonusHandler();
     }
 
     /// <summary>An event that ends while its board is shown is noticed here.</summary>
-    public void CheckEnding() => season?.Notice?.Check(sync: false, init: true);
+    public void CheckEnding() => pvp?.Notice?.Check(sync: false, init: true);
 
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(SeasonWindows.boardRes);
+        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge);
 
     public override void OnExit()
     {
@@ -51,7 +52,7 @@ public sealed class GameSeasonEventMergeState : GameState
         if (UIManager.HasInstance)
         {
             UIConfig.UITopBar.Close();
-            SeasonWindows.boardRes.Close();
+            UIConfig.UIPvpEventMerge.Close();
         }
         base.OnExit();
     }

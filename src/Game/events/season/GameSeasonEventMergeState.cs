@@ -1,27 +1,27 @@
 using System.Collections;
-using Config;
 using EL;
 using Solvane.Engine.Services;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// The scene state of the versus event's own board: it builds the board when the entry item waits on the main
-/// board, loads the board's item art, opens the top bar and the versus board window, registers the event's board
-/// bonus handlers, and checks every second whether the event has run out while its board is shown.
+/// The scene state of the season event's own board: it builds the board when the entry item waits on the main
+/// board, loads the board's item art, opens the top bar and the season board window, and checks every second
+/// whether the event has run out while its board is shown.
 /// </summary>
-public sealed class GamePvpEventMergeState : GameState
+public sealed class GameSeasonEventMergeState : GameState
 {
     Lifetime? mEntered;
 
-    static ActivityEvent? pvp => ActivityManagers.Of(Game.Instance!)?.Lookup(ActivityType.PvpEvent);
+    static SeasonEvent? season => ActivityManagers.Of(Game.Current)?.Season;
 
     public override IEnumerator ATLoadResource()
     {
-        VersusWindows.Register();
+        SeasonWindows.Register();
+        // The own board is built here when the entry item waits on the main board.
         return GameMainMergeState.CoLoadWithBoard(base.ATLoadResource(), () =>
         {
-            var e = pvp;
+            var e = season;
             e?.World?.TryInit();
             return e?.World?.World;
         });
@@ -31,19 +31,18 @@ public sealed class GamePvpEventMergeState : GameState
     {
         base.OnEnter();
         MainMergeWindows.Register();
-        VersusWindows.Register();
+        SeasonWindows.Register();
         UIConfig.UITopBar.Open();
-        SeasonWindows.Open(UIConfig.UIPvpEventMerge, PvpEvent.WindowVariant);
+        SeasonWindows.Open(SeasonWindows.boardRes, season?.Id ?? 0);
         mEntered = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckEnding, mEntered);
-        (pvp as IPvpEventOwner)?.SetupBonusHandler();
     }
 
     /// <summary>An event that ends while its board is shown is noticed here.</summary>
-    public void CheckEnding() => pvp?.Notice?.Check(sync: false, init: true);
+    public void CheckEnding() => season?.Notice?.Check(sync: false, init: true);
 
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge);
+        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(SeasonWindows.boardRes);
 
     public override void OnExit()
     {
@@ -52,7 +51,7 @@ public sealed class GamePvpEventMergeState : GameState
         if (UIManager.HasInstance)
         {
             UIConfig.UITopBar.Close();
-            UIConfig.UIPvpEventMerge.Close();
+            SeasonWindows.boardRes.Close();
         }
         base.OnExit();
     }

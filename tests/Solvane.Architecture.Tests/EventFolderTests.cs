@@ -1,0 +1,51 @@
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Solvane.Architecture.Tests;
+
+/// <summary>
+/// Each live event's parts live in its own folder, src/Game/events/&lt;event&gt;/ (docs/recipes.md, "Add a live
+/// event"): every class that is one event's model, map entry, pack entry, pack shelf or board shop is declared there,
+/// and only the bases they share stay beside the shared code. Read from the built game (what derives from the shared
+/// bases) and its sources (where each is declared).
+/// </summary>
+public sealed class EventFolderTests
+{
+    /// <summary>The bases of one event's parts; an abstract class between them and the event is a shared base too.</summary>
+    static readonly Type[] sEventPartBases =
+    [
+        typeof(SolvaneMerge.ActivityEvent),
+        typeof(SolvaneMerge.ActivityEntry),
+        typeof(SolvaneMerge.UIMenuEntryPackBase),
+        typeof(SolvaneMerge.MBActivityPack),
+        typeof(SolvaneMerge.UIEventShopBase),
+    ];
+
+    const string kEvents = "src/Game/events/";
+
+    [Fact]
+    public void Every_part_of_one_live_event_is_declared_in_an_events_folder()
+    {
+        var parts = typeof(SolvaneMerge.ActivityEvent).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false, IsNested: false } && !sEventPartBases.Contains(t) && sEventPartBases.Any(b => b.IsAssignableFrom(t)))
+            .ToDictionary(t => t.Name, t => sEventPartBases.First(b => b.IsAssignableFrom(t)).Name, StringComparer.Ordinal);
+        var declaredAt = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (path, tree) in SourceTree.Parse("src/Game"))
+            foreach (var type in tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>())
+                if (type.Parent is not TypeDeclarationSyntax && parts.ContainsKey(type.Identifier.Text))
+                {
+                    if (!declaredAt.TryGetValue(type.Identifier.Text, out var paths)) declaredAt[type.Identifier.Text] = paths = [];
+                    paths.Add(path);
+                }
+        // A part whose source the scan cannot find would pass unseen: the scan must see every one.
+        Assert.Empty(parts.Keys.Except(declaredAt.Keys));
+        Assert.Contains("UIMenuEntryActivityBingo", parts.Keys);
+        var outside = declaredAt
+            .SelectMany(d => d.Value.Where(p => !InAnEventsFolder(p)).Select(p => $"{p}: {d.Key} (on {parts[d.Key]})"))
+            .Order(StringComparer.Ordinal).ToList();
+        Assert.True(outside.Count == 0, "a live event's part outside its event's folder (move it to src/Game/events/<event>/):\n" + string.Join("\n", outside));
+    }
+
+    /// <summary>Under a folder of src/Game/events/, not in the shared framework at its top.</summary>
+    static bool InAnEventsFolder(string path) =>
+        path.StartsWith(kEvents, StringComparison.Ordinal) && path.AsSpan(kEvents.Length).Contains('/');
+}
