@@ -53,7 +53,7 @@ public sealed partial class CiLookTests
             if (words.Count < 2) continue;
             string conditions = words[0] switch
             {
-                "play_wait" or "play_ask_quiet" => string.Join(' ', words.Skip(1)),
+                "play_wait" => string.Join(' ', words.Skip(1)),
                 "play_until" => words[1],
                 "play_ask" when words[1].StartsWith("wait ", StringComparison.Ordinal) => words[1][5..],
                 "play_see" => "top " + words[1],
@@ -187,7 +187,13 @@ public sealed partial class CiLookTests
         var looks = declared.Looks;
         foreach (var name in openNames)
         {
-            if (ci.Opened.Contains(name)) continue;
+            bool inPlays = declared.InPlays.Any(p => p.Name == name), inTests = declared.InTests.Any(t => t.Name == name);
+            if (ci.Opened.Contains(name))
+            {
+                // Opened by a look, a job or a play's start: a word that sends the reader to a play or a test misleads.
+                if (inPlays || inTests) faults.Add($"{name}: CI opens it with --open, and its group of DesktopOpenings still names it in {(inPlays ? "InPlays" : "InTests")}");
+                continue;
+            }
             if (declared.InPlays.FirstOrDefault(p => p.Name == name) is { Name: not null } inPlay)
             {
                 if (!ci.Reached.Contains(inPlay.Reaches))
@@ -273,8 +279,8 @@ public sealed partial class CiLookTests
     [InlineData("", "", kNames, "play_open_through BtnPuzzle UIUnblock\n", "")]
     [InlineData("", "", kNames, "play_see \"UIMap UIUnblock\" Level\n", "")]
     [InlineData("", "", kNames, "play_wait first \"frames 3 ; tappable UIUnblock/BtnClose\"\n", "")]
-    // A play that starts with --open NAME opens it.
-    [InlineData("", "", kNames, "play_start --skip-tutorial --open puzzle\n", "")]
+    // A play that starts with --open NAME opens it, and the name's play window is then a word too many.
+    [InlineData("", "", kNames, "play_start --skip-tutorial --open puzzle\n", "puzzle: CI opens it with --open, and its group of DesktopOpenings still names it in InPlays")]
     [InlineData("", "old=UIGone", kNames + " old", kPuzzlePlay, "look old: UIGone is no window of the game")]
     [InlineData("", "", "setting taskdetail puzzle", kPuzzlePlay, "--open shop in CI is no name --open accepts")]
     // A name a test drives: found by its --open in an argument list (a string or a constant) or by its opening's CoOpen.
