@@ -13,11 +13,15 @@ namespace Solvane.Desktop;
 public static class DesktopOpenings
 {
     /// <summary>
-    /// One row of the table: its title, the names in it, a few words after a name that needs them, and the look CI takes
-    /// at a name's window (a name without one is looked at by a job or a play of its own).
+    /// One row of the table: its title, the names in it, a few words after a name that needs them, and how CI sees a
+    /// name's window: the look it takes (<paramref name="Looks"/>), or the window or node a player's taps reach in a
+    /// play CI runs (<paramref name="InPlays"/>: the play is found by what it waits for or taps), or, for a name that
+    /// shows no window a run could look at, why not (<paramref name="InTests"/>: a test that drives --open NAME is
+    /// found instead). A name with none of them is looked at by a job of .ci/run or a play started with --open NAME.
     /// </summary>
     public sealed record Group(
-        string Title, IReadOnlyList<string> Names, IReadOnlyDictionary<string, string>? Notes = null, IReadOnlyDictionary<string, Look>? Looks = null);
+        string Title, IReadOnlyList<string> Names, IReadOnlyDictionary<string, string>? Notes = null, IReadOnlyDictionary<string, Look>? Looks = null,
+        IReadOnlyDictionary<string, string>? InPlays = null, IReadOnlyDictionary<string, string>? InTests = null);
 
     /// <summary>
     /// CI's look at the window of one name: the game started with <c>--open NAME</c> (a new player in the tutorial
@@ -53,11 +57,24 @@ public static class DesktopOpenings
             OfferEventOpenings.kPiggyBank, OfferEventOpenings.kOnePlusOne, OfferEventOpenings.kRecharge, OfferEventOpenings.kSurprise,
             OfferEventOpenings.kEndless, OfferEventOpenings.kGemSpecial, OfferEventOpenings.kMarketGift, OfferEventOpenings.kPackSale,
             OfferEventOpenings.kSeasonPack, OfferEventOpenings.kTokenPack, OfferEventOpenings.kAdTicket, "adwait"],
-            Looks: PastTutorial(
+            Looks: new Dictionary<string, Look>(PastTutorial(
                 ("vip", "UIMarliskVip", "VIP cards"), ("customgift", "UICustomGift", "Custom gift"),
                 ("threeday", "UIIceBreakPromoteShop", "3-day card"), (EventShopDebug.kOpenSale, "UISeasonEventShop", "Event sale"),
-                (EventShopDebug.kOpenTimed, "UIEventShop", "Event shop"), ("adwait", "UIWaitResolve", "Waiting for the ad"))),
+                (EventShopDebug.kOpenTimed, "UIEventShop", "Event shop"), ("adwait", "UIWaitResolve", "Waiting for the ad"),
+                ("icebreak", "UIIceBreakShop", "Welcome pack"), ("timelimited", "UITimeLimitedShop", "Offers"),
+                ("energyshop", "UIEnergyShop", "One energy every 2 min"),
+                (EnergyOfferOpenings.kName, "UIEnergyShop", "Season offer: energy and more"),
+                (OfferEventOpenings.kRecharge, "UIAccumulateRecharge", "Recharge rewards"),
+                (OfferEventOpenings.kSurprise, "UISurprisePack", "Surprise packs"), (OfferEventOpenings.kEndless, "UIEndlessPkg", "Endless packs"),
+                (OfferEventOpenings.kGemSpecial, "UIGemSpecial", "Gem special"), (OfferEventOpenings.kMarketGift, "UIMarketIAP", "Market gift"),
+                (OfferEventOpenings.kPackSale, "UIPackSale", "Pack sale"), (OfferEventOpenings.kSeasonPack, "UIPackSeason", "Fair Season packs"),
+                (OfferEventOpenings.kTokenPack, "UIPackGeneric", "Event token pack"), (OfferEventOpenings.kAdTicket, "UIUseAdTicket", "Ad-free ticket")))
+            {
+                // The shop scrolls to its gem section by itself once the board is ready; the pop-up pack opens over the map.
+                ["shop"] = new("UIMergeShop", "Gems", Tutorial: true), ["popup"] = new("UIPopupEvent", "Treasure Pack", Tutorial: true),
+            }),
         new("the board", ["chain", "chest", "palette", "bot", "wallpaper", "levelup", "rewardpeek"],
+            InPlays: new Dictionary<string, string> { ["rewardpeek"] = "UIRewardPeek" },
             Looks: new Dictionary<string, Look>(InTutorial(
                 ("chain", "UIMergeChain", "Merge chain"), ("chest", "UIChestDetail", "Small Chest"), ("palette", "UIBoardColor", "Board colour")))
             {
@@ -65,12 +82,14 @@ public static class DesktopOpenings
                 ["bot"] = new("UIMainMerge", "", Tutorial: true, Shown: "MergeBotHelper/Root/Bar"),
                 // The board once the wallpaper window has chosen the bought wallpaper and closed.
                 ["wallpaper"] = new("UIMainMerge", "Shop", Tutorial: true, After: "UIWallpaper"),
+                ["levelup"] = new("UILevelUp", "Reward for the next level"),
             }),
         new("the map's windows", [
             "mail", "maildetail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "welfare", "dailytab",
             TaskDetailOpenings.kName, "giftcode", "giftreward", "story", "rate", "roleunlock"],
             new Dictionary<string, string> { ["dailytab"] = "the daily tasks' level reached, for the task list's Daily tab" },
-            new Dictionary<string, Look>(InTutorial(
+            InPlays: new Dictionary<string, string> { ["puzzle"] = "UIUnblock", ["story"] = "UIPlot" },
+            Looks: new Dictionary<string, Look>(InTutorial(
                 ("mail", "UIMailBox", "Welcome!"), ("daily", "UIDailyOrder", "Daily orders"), ("pinata", "UIPinata", "Pinata"),
                 ("maildetail", "UIMailDetailSystem", "Welcome to the garden! Here is a small gift to start your first merges."),
                 ("giftcode", "UIGiftCode", "Gift code"), ("faq", "UIManual", "How do I merge items?"),
@@ -80,8 +99,10 @@ public static class DesktopOpenings
                 ["giftreward"] = new("UIGiftCodeReward", "Your gifts", Tutorial: true, Keep: "UIGiftCode"),
                 ["dailytasks"] = new("UITaskDaily", "Daily tasks"), ["day3"] = new("UIDay3Task", "Three-day tasks"),
                 [TaskDetailOpenings.kName] = new("UITaskOrderDetail", "Garden Gate"), ["rate"] = new("UIRate", "Enjoying the game?"),
+                ["roleunlock"] = new("UIRoleUnlock", "A new student joins!"),
             }),
         new("settings, account", ["language", "setting", "account", "announcement", "emailconfirm", .. AccountOpenings.Names],
+            InPlays: new Dictionary<string, string> { ["account"] = "UIBindSocial", ["announcement"] = "UIAnnouncement" },
             Looks: new Dictionary<string, Look>(InTutorial(("language", "UILanguage", "English"), ("setting", "UISetting", "Settings")))
             {
                 ["emailconfirm"] = new("UIAuthenticationEmail", "Delete account"), [AccountOpenings.kSetName] = new("UISetName", "Your name"),
@@ -91,7 +112,12 @@ public static class DesktopOpenings
                 [AccountOpenings.kForceUpdate] = new("UIRecommendUpdate", "This version can no longer be played. Update the game to go on."),
                 [AccountOpenings.kSurveyForm] = new("UISurveyForm", "Open again"),
             }),
-        new("friends", ["social", "requests", "usercard", "avatar", "invite"]),
+        new("friends", ["social", "requests", "usercard", "avatar", "invite"],
+            InPlays: new Dictionary<string, string>
+            {
+                ["social"] = "UISocialProfile", ["requests"] = "UISocialRequest", ["usercard"] = "UISocialUserDetail",
+                ["avatar"] = "UISocialAvatar", ["invite"] = "TabInvite",
+            }),
         new("the season", [
             "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasonrankingarea", "seasonrankingreward",
             "seasongate", "seasonwarn", "seasonend", "maplevel11", "maplevel26", ExchangeOpenings.kProgress, ExchangeOpenings.kProgressEnd],
@@ -99,13 +125,24 @@ public static class DesktopOpenings
                 ("seasonstart", "UINoticeStart", "Fair Season"), ("seasontasks", "UITaskList", "Fair Season"),
                 ("seasonboard", "UISeasonEventMerge", "Season board"), ("seasonranking", "UIActivityRanking", "Ranking"),
                 ("seasonrankingarea", "UIActivityRanking", "Area"),
-                ("seasonrankingreward", "UIActivityRanking UIActivityRankingReward", "World frames"))),
-        new("the exchange shop", [ExchangeOpenings.kShop, ExchangeOpenings.kPreview, ExchangeOpenings.kLiveEvents]),
-        new("timed events", [TimedEventOpenings.kEvents, TimedEventOpenings.kBoard]),
+                ("seasonrankingreward", "UIActivityRanking UIActivityRankingReward", "World frames"),
+                (ExchangeOpenings.kProgress, "UIInfoSPE", "Tea Garden Journey"), (ExchangeOpenings.kProgressEnd, "UINoticeEndSPE", "Tea Garden Journey"))),
+        new("the exchange shop", [ExchangeOpenings.kShop, ExchangeOpenings.kPreview, ExchangeOpenings.kLiveEvents],
+            InPlays: new Dictionary<string, string> { [ExchangeOpenings.kShop] = "UIActivityExchange", [ExchangeOpenings.kPreview] = "UIExchangePreview" }),
+        new("timed events", [TimedEventOpenings.kEvents, TimedEventOpenings.kBoard],
+            InPlays: new Dictionary<string, string> { [TimedEventOpenings.kBoard] = "UIEventMerge" }),
         new("the star pass", [
             BattlePassOpenings.kInfo, BattlePassOpenings.kPlus, BattlePassOpenings.kCollect, BattlePassOpenings.kPlusXPay,
             BattlePassEndOpenings.kEnd, BattlePassEndOpenings.kClaim, BattlePassEndOpenings.kWarn, BattlePassEndOpenings.kCollab,
-            BattlePassEndOpenings.kCollabInfo, BattlePassOpenings.kDrop]),
+            BattlePassEndOpenings.kCollabInfo, BattlePassOpenings.kDrop],
+            InPlays: new Dictionary<string, string> { [BattlePassOpenings.kPlus] = "UIBPPlusX" },
+            Looks: PastTutorial(
+                (BattlePassOpenings.kCollect, "UIBPCollect", "Star pass points"), (BattlePassOpenings.kPlusXPay, "UIBPPlusX", "Plus-X"),
+                // The main board after merges made with the pass started, until a ticket stub drops beside one.
+                (BattlePassOpenings.kDrop, "UIMainMerge", "Ticket stub"), (BattlePassEndOpenings.kEnd, "UINoticeEndBP", "Star pass"),
+                (BattlePassEndOpenings.kWarn, "UINoticeEndBPWarn", "Close and give up your plus rewards for good?"),
+                (BattlePassEndOpenings.kCollab, "UINoticeCollabClaim", "Partner gift"),
+                (BattlePassEndOpenings.kCollabInfo, "UINoticeCollabInfo", "Partner gift"))),
         new("prize delivery", [.. DeliveryOpenings.Names],
             Looks: PastTutorial(
                 (DeliveryOpenings.kList, "UIDeliveryList", "My prizes"), (DeliveryOpenings.kEdit, "UIAddressEdit", "Delivery address"),
@@ -114,20 +151,40 @@ public static class DesktopOpenings
         new("the tea race", [
             "versusgate", "versusboard", "versusranking", "versushelp", VersusOpenings.kStart, VersusOpenings.kShop,
             VersusOpenings.kPack, VersusOpenings.kEnergy, VersusOpenings.kDrop],
-            Looks: PastTutorial(("versushelp", "UIActivityProgressionPVP", "How the race works"))),
+            InPlays: new Dictionary<string, string> { ["versusboard"] = "UIPvpEventMerge", ["versusranking"] = "UIActivityRankingPVP" },
+            Looks: new Dictionary<string, Look>(PastTutorial(
+                ("versushelp", "UIActivityProgressionPVP", "How the race works"), (VersusOpenings.kStart, "UINoticeStartPVP", "Tea race"),
+                (VersusOpenings.kShop, "UIPvpEventShop UIPvpEventShopStatusBar", "Versus shop"), (VersusOpenings.kPack, "UIPackPVP", "Race packs"),
+                (VersusOpenings.kEnergy, "UIEnergyShopForActivity", "Event energy")))
+            {
+                // The main board after a few taps: an output carries race energy, its race mark drawn beside it.
+                [VersusOpenings.kDrop] = new("UIMainMerge", "", Shown: "Indicator/Energy"),
+            }),
         new("bingo, ladder, token event", [
             TrackEventOpenings.kBingo, TrackEventOpenings.kBingoNext, TrackEventOpenings.kLadder, TrackEventOpenings.kLadderEnd,
             TrackEventOpenings.kGeneric],
-            new Dictionary<string, string> { [TrackEventOpenings.kBingoNext] = "a card complete", [TrackEventOpenings.kLadderEnd] = "the end window" }),
+            new Dictionary<string, string> { [TrackEventOpenings.kBingoNext] = "a card complete", [TrackEventOpenings.kLadderEnd] = "the end window" },
+            PastTutorial(
+                (TrackEventOpenings.kBingoNext, "UIBingoEvent", "Card complete! Start the next one for gems."),
+                (TrackEventOpenings.kLadderEnd, "UIEnergyEventEnd", "You left these rewards unclaimed. Here they are!"))),
         new("the annual report", [ReportOpenings.kReport, ReportOpenings.kCard, ReportOpenings.kHistory, ReportOpenings.kNews],
-            Looks: PastTutorial((ReportOpenings.kNews, "UINoticeSystemActivity", "Warm up with the winter packs!"))),
+            InPlays: new Dictionary<string, string> { [ReportOpenings.kCard] = "UIAnnualReport" },
+            Looks: PastTutorial(
+                (ReportOpenings.kNews, "UINoticeSystemActivity", "Warm up with the winter packs!"), (ReportOpenings.kHistory, "UIHistory", "Town Chronicle"))),
         new("the card album", [
             CardAlbumOpenings.kPack, CardAlbumOpenings.kAlbum, CardAlbumOpenings.kReward, CardAlbumOpenings.kJoker,
-            CardAlbumOpenings.kUnlock, CardAlbumOpenings.kDraw]),
+            CardAlbumOpenings.kUnlock, CardAlbumOpenings.kDraw],
+            InPlays: new Dictionary<string, string> { [CardAlbumOpenings.kAlbum] = "UICardAlbum" },
+            InTests: new Dictionary<string, string> { [CardAlbumOpenings.kDraw] = "a development tool, there with --dev only" }),
         new("the find game", [
             FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin,
             FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenCollab, FindGameWiring.kOpenGlobal,
-            FindGameWiring.kOpenScreens]),
+            FindGameWiring.kOpenScreens],
+            InPlays: new Dictionary<string, string> { [FindGameWiring.kOpenDownload] = "UIResDownload" },
+            InTests: new Dictionary<string, string>
+            {
+                [FindGameWiring.kOpenLogin] = "the find game's login shows no window of its own: it prints the player, which its test reads",
+            }),
     ];
 
     /// <summary>Every name, in the groups' order; a name in two groups stops the start.</summary>
@@ -138,6 +195,25 @@ public static class DesktopOpenings
     /// the table's columns (a tab or a line break anywhere, a space in a set-up word), stops the start.
     /// </summary>
     public static readonly IReadOnlyList<(string Name, Look Look)> Looks = LooksOf(Groups);
+
+    /// <summary>The names CI sees in a play, with the window or node the play reaches; a name its group lacks stops the start.</summary>
+    public static readonly IReadOnlyList<(string Name, string Reaches)> InPlays = Declared(Groups, g => g.InPlays, "a play's window");
+
+    /// <summary>The names a test drives in place of a look, with the reason; a name its group lacks stops the start.</summary>
+    public static readonly IReadOnlyList<(string Name, string Why)> InTests = Declared(Groups, g => g.InTests, "a test");
+
+    /// <summary>
+    /// The entries <paramref name="of"/> gives each of <paramref name="groups"/>, in their order; throws on one whose
+    /// name its group does not list, or one that has a look too (CI would see the window twice, one way left unchecked).
+    /// </summary>
+    public static IReadOnlyList<(string Name, string Value)> Declared(
+        IEnumerable<Group> groups, Func<Group, IReadOnlyDictionary<string, string>?> of, string what) =>
+        [.. groups.SelectMany(g => (of(g) ?? new Dictionary<string, string>()).Select(e =>
+        {
+            if (!g.Names.Contains(e.Key)) throw new InvalidOperationException($"{what} for {e.Key} in \"{g.Title}\", which does not list {e.Key}");
+            if (g.Looks?.ContainsKey(e.Key) == true) throw new InvalidOperationException($"{what} for {e.Key} in \"{g.Title}\", which has a look at it too");
+            return (e.Key, e.Value);
+        }))];
 
     /// <summary>The looks of <paramref name="groups"/>, in their order; throws naming the first one CI could not take.</summary>
     public static IReadOnlyList<(string Name, Look Look)> LooksOf(IEnumerable<Group> groups) => [.. groups.SelectMany(CheckedLooks)];

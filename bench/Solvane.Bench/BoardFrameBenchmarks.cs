@@ -52,6 +52,8 @@ public class BoardFrameBenchmarks
                     b.SpawnItem(StandInMainBoard.Flowers[i++ % StandInMainBoard.Flowers.Length], c, r, false, false);
         _engine.Services.Add<IMainBoardSource>(board);
         _engine.Services.Add<IBoardRewardSink>(board);
+        // No flash sale in the bench scene: nothing on the board changes what an order needs.
+        _engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
         MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();

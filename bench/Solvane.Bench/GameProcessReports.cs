@@ -23,10 +23,10 @@ public static class GameProcessReports
 {
     const double kColdStartGoalMs = 800;
 
-    public static int ColdStart(string[] args)
+    /// <summary>The cold start <paramref name="runs"/> times; <paramref name="game"/> null is the repository's Release build.</summary>
+    public static int ColdStart(int runs, string? game, IReadOnlyList<string> gameArgs)
     {
-        var (rest, game, extra) = Split(args);
-        int runs = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 15;
+        (game, var extra) = Game(game, gameArgs);
         var phases = new Dictionary<string, List<double>>();
         var order = new List<string>();
         var totals = new List<double>();
@@ -70,10 +70,10 @@ public static class GameProcessReports
         return 0;
     }
 
-    public static int GameMemory(string[] args)
+    /// <summary>The game's memory over <paramref name="frames"/> frames; <paramref name="game"/> null is the repository's Release build.</summary>
+    public static int GameMemory(int frames, string? game, IReadOnlyList<string> gameArgs)
     {
-        var (rest, game, extra) = Split(args);
-        int frames = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 100_000;
+        (game, var extra) = Game(game, gameArgs);
         string data = Directory.CreateTempSubdirectory("game-memory").FullName;
         try
         {
@@ -111,19 +111,13 @@ public static class GameProcessReports
     /// <summary>This benchmark program itself, run the way the game is (through dotnet).</summary>
     static string Self => typeof(GameProcessReports).Assembly.Location;
 
-    static (string[] rest, string game, string[] extra) Split(string[] args)
+    /// <summary>The game to start (the repository's Release build unless one is given) and its words, headless without a display.</summary>
+    static (string game, string[] extra) Game(string? game, IReadOnlyList<string> gameArgs)
     {
-        var rest = new List<string>();
-        var extra = new List<string>();
-        string game = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll"));
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--") { extra.AddRange(args[(i + 1)..]); break; }
-            if (args[i] == "--game" && i + 1 < args.Length) game = Path.GetFullPath(args[++i]);
-            else rest.Add(args[i]);
-        }
+        var extra = gameArgs.ToList();
+        game ??= Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../app/Desktop/bin/Release/net10.0/Solvane.Desktop.dll"));
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && !extra.Contains("--headless")) extra.Add("--headless");
-        return ([.. rest], game, [.. extra]);
+        return (game, [.. extra]);
     }
 
     static ProcessStartInfo StartInfo(string game, IEnumerable<string> args)

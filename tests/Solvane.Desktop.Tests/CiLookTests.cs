@@ -6,50 +6,19 @@ namespace Solvane.Desktop.Tests;
 /// <summary>
 /// CI looks at every window --open shows: a look of <see cref="DesktopOpenings.Looks"/> (which .ci/run reads from the
 /// game's --look-table and runs as its "look NAME" jobs), a job's own shot or a play opens it, or a play run by a job
-/// reaches it with a player's taps. A look that names a window the game no longer has, or a look no job takes, fails
-/// too. .ci/run and the plays are read as text; its reading of the look table is run in bash.
+/// reaches the window <see cref="DesktopOpenings.InPlays"/> names with a player's taps; a name that shows no window a run
+/// could look at (<see cref="DesktopOpenings.InTests"/>) is driven by a test with --open NAME. A look that names a
+/// window the game no longer has, or a look no job takes, fails too. .ci/run, the plays and the tests are read as
+/// text; .ci/run's reading of the look table is run in bash.
 /// </summary>
 public sealed partial class CiLookTests
 {
-    /// <summary>
-    /// The --open names whose window a play reaches by taps rather than by --open: the play a job runs, and the
-    /// window (or node) the play waits for there.
-    /// </summary>
-    static readonly Dictionary<string, (string play, string reaches)> sReachedInPlays = new()
-    {
-        ["account"] = ("settings", "UIBindSocial"),
-        ["announcement"] = ("settings", "UIAnnouncement"),
-        ["rewardpeek"] = ("settings", "UIRewardPeek"),
-        ["annualcard"] = ("report", "UIAnnualReport"),
-        ["cardalbum"] = ("album", "UICardAlbum"),
-        ["exchange"] = ("events", "UIActivityExchange"),
-        ["exchangepreview"] = ("events", "UIExchangePreview"),
-        ["findgame-download"] = ("findgame", "UIResDownload"),
-        ["passplus"] = ("pass", "UIBPPlusX"),
-        ["puzzle"] = ("puzzle", "UIUnblock"),
-        ["story"] = ("social", "UIPlot"),
-        ["social"] = ("social", "UISocialProfile"),
-        ["requests"] = ("social", "UISocialRequest"),
-        ["usercard"] = ("social", "UISocialUserDetail"),
-        ["avatar"] = ("social", "UISocialAvatar"),
-        ["invite"] = ("social", "TabInvite"),
-        ["timedboard"] = ("timed", "UIEventMerge"),
-        ["versusboard"] = ("versus", "UIPvpEventMerge"),
-        ["versusranking"] = ("versus", "UIActivityRankingPVP"),
-    };
-
-    /// <summary>
-    /// The --open names a test drives instead, by its file: the find game's login shows no window of its own (it
-    /// prints the player, which its test reads), and the card-drawing tool is a development tool, there with --dev only.
-    /// </summary>
-    static readonly Dictionary<string, string> sCheckedByTests = new()
-    {
-        [FindGameWiring.kOpenLogin] = "tests/Solvane.Desktop.Tests/FindGameLoginProcessTests.cs",
-        [CardAlbumOpenings.kDraw] = "tests/Solvane.Game.Tests/Events/CardDrawDebugTests.cs",
-    };
-
     /// <summary>What CI's scripts say: the looks the jobs take, what the jobs open, the plays run.</summary>
-    sealed record Ci(IReadOnlyList<string> LooksTaken, IReadOnlySet<string> Opened, IReadOnlyDictionary<string, string> PlaysRun);
+    sealed record Ci(IReadOnlyList<string> LooksTaken, IReadOnlySet<string> Opened, IReadOnlyDictionary<string, string> PlaysRun)
+    {
+        /// <summary>Every window and node the plays run wait for, open through an entry or tap (<see cref="Reach"/>).</summary>
+        public IReadOnlySet<string> Reached { get; } = PlaysRun.Values.SelectMany(Reach).ToHashSet(StringComparer.Ordinal);
+    }
 
     /// <summary>The word of .ci/run's job list that stands for every look of the game's look table.</summary>
     const string kLooksWord = "${looks[@]}";
@@ -65,6 +34,91 @@ public sealed partial class CiLookTests
     private static partial Regex LookRx();
     [GeneratedRegex(@"(?:^|[\s;{(])play (\w+)")]
     private static partial Regex PlayRx();
+
+    [GeneratedRegex(@"""(?:[^""\\]|\\.)*""|'[^']*'|[^\s""']+")]
+    private static partial Regex ShellWordRx();
+    [GeneratedRegex(@"""--open"",\s*([\w.]+|""[^""]*"")|\bCoOpen\(([\w.]+|""[^""]*"")\)")]
+    private static partial Regex DrivesRx();
+
+    /// <summary>
+    /// What a play reaches, read as .ci/play.sh reads its calls: the windows of its waits (window, top, closable
+    /// and the top few of play_see), the nodes of its node waits and taps (the node's path and the window or
+    /// node it starts with), the window play_open_through opens through its entry, and the waits play_until waits for.
+    /// </summary>
+    static IEnumerable<string> Reach(string play)
+    {
+        foreach (var line in play.Split('\n'))
+        {
+            var words = ShellWordRx().Matches(line).Select(m => m.Value.Trim('"', '\'')).ToList();
+            if (words.Count < 2) continue;
+            string conditions = words[0] switch
+            {
+                "play_wait" => string.Join(' ', words.Skip(1)),
+                "play_until" => words[1],
+                "play_ask" when words[1].StartsWith("wait ", StringComparison.Ordinal) => words[1][5..],
+                "play_see" => "top " + words[1],
+                "play_tap" => "tappable " + words[1],
+                "play_open_through" when words.Count > 2 => words[2].Contains(' ') ? words[2] : "window " + words[2],
+                _ => "",
+            };
+            foreach (var condition in conditions.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = condition.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts is ["first", ..]) parts = parts[1..];
+                if (parts.Length < 2) continue;
+                var names = parts[0] switch
+                {
+                    "window" or "top" or "closable" => parts[1..],
+                    "shown" or "tappable" or "opaque" or "shows" => [parts[1], parts[1].Split('/')[0]],
+                    _ => [],
+                };
+                foreach (var n in names.Where(n => !n.StartsWith('$'))) yield return n;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The --open names the tests in <paramref name="sources"/> drive: an argument list with "--open" and the name, or
+    /// an opening's CoOpen of it; a name is a string or a constant, which <paramref name="constant"/> turns into its value.
+    /// </summary>
+    static HashSet<string> DrivenByTests(IEnumerable<string> sources, Func<string, string?> constant)
+    {
+        var driven = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var source in sources)
+            foreach (Match m in DrivesRx().Matches(source))
+            {
+                string word = m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value;
+                if ((word.StartsWith('"') ? word.Trim('"') : constant(word)) is { } name) driven.Add(name);
+            }
+        return driven;
+    }
+
+    /// <summary>The value of a string constant named as a test names it (Type.kName, or with its namespace before it).</summary>
+    static string? Constant(string word)
+    {
+        var parts = word.Split('.');
+        if (parts.Length < 2) return null;
+        return sConstants.Value.GetValueOrDefault(parts[^2] + "." + parts[^1]);
+    }
+
+    static readonly Lazy<Dictionary<string, string>> sConstants = new(() =>
+    {
+        var constants = new Dictionary<string, string>(StringComparer.Ordinal);
+        var desktop = typeof(DesktopOpenings).Assembly;
+        var assemblies = desktop.GetReferencedAssemblies().Where(a => a.Name?.StartsWith("Solvane", StringComparison.Ordinal) == true)
+            .Select(System.Reflection.Assembly.Load).Append(desktop);
+        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+                if (f.IsLiteral && f.FieldType == typeof(string)) constants.TryAdd(type.Name + "." + f.Name, (string)f.GetRawConstantValue()!);
+        return constants;
+    });
+
+    /// <summary>The text of every test source under tests/ (but this file's own, whose fixtures drive nothing).</summary>
+    static IEnumerable<string> TestSources(string root) =>
+        Directory.EnumerateFiles(Path.Combine(root, "tests"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
+                && Path.GetFileName(f) != nameof(CiLookTests) + ".cs")
+            .Select(File.ReadAllText);
 
     static string Code(string script) => string.Join('\n', script.Split('\n').Where(l => !l.TrimStart().StartsWith('#')));
 
@@ -116,22 +170,41 @@ public sealed partial class CiLookTests
         return new(taken, opened, plays);
     }
 
-    /// <summary>Every fault of <paramref name="ci"/> and the game's <paramref name="looks"/> against the --open names and the windows the game has.</summary>
-    static List<string> Faults(Ci ci, IReadOnlyList<(string Name, DesktopOpenings.Look Look)> looks, IEnumerable<string> openNames, Func<string, bool> isWindow)
+    /// <summary>What the game's list says of the --open names: the looks, the windows plays reach, the names tests drive.</summary>
+    sealed record Declared(
+        IReadOnlyList<(string Name, DesktopOpenings.Look Look)> Looks, IReadOnlyList<(string Name, string Reaches)> InPlays,
+        IReadOnlyList<(string Name, string Why)> InTests);
+
+    static readonly Declared sGame = new(DesktopOpenings.Looks, DesktopOpenings.InPlays, DesktopOpenings.InTests);
+
+    /// <summary>
+    /// Every fault of <paramref name="ci"/> and the game's list <paramref name="declared"/> against the --open names, the
+    /// windows the game has and the names the tests drive.
+    /// </summary>
+    static List<string> Faults(Ci ci, Declared declared, IEnumerable<string> openNames, Func<string, bool> isWindow, IReadOnlySet<string> drivenByTests)
     {
         var faults = new List<string>();
+        var looks = declared.Looks;
         foreach (var name in openNames)
         {
-            if (ci.Opened.Contains(name)) continue;
-            if (sReachedInPlays.TryGetValue(name, out var reached))
+            bool inPlays = declared.InPlays.Any(p => p.Name == name), inTests = declared.InTests.Any(t => t.Name == name);
+            if (ci.Opened.Contains(name))
             {
-                if (!ci.PlaysRun.TryGetValue(reached.play, out var text))
-                    faults.Add($"{name}: its window is looked at in .ci/{reached.play}-play, which no job runs");
-                else if (!Regex.IsMatch(text, $@"\b{Regex.Escape(reached.reaches)}\b"))
-                    faults.Add($"{name}: .ci/{reached.play}-play no longer reaches {reached.reaches}");
+                // Opened by a look, a job or a play's start: a word that sends the reader to a play or a test misleads.
+                if (inPlays || inTests) faults.Add($"{name}: CI opens it with --open, and its group of DesktopOpenings still names it in {(inPlays ? "InPlays" : "InTests")}");
                 continue;
             }
-            if (sCheckedByTests.ContainsKey(name)) continue;
+            if (declared.InPlays.FirstOrDefault(p => p.Name == name) is { Name: not null } inPlay)
+            {
+                if (!ci.Reached.Contains(inPlay.Reaches))
+                    faults.Add($"{name}: no play a job runs reaches {inPlay.Reaches}, where its group of DesktopOpenings says CI sees it");
+                continue;
+            }
+            if (declared.InTests.FirstOrDefault(t => t.Name == name) is { Name: not null } inTest)
+            {
+                if (!drivenByTests.Contains(name)) faults.Add($"{name}: no test drives --open {name} ({inTest.Why})");
+                continue;
+            }
             faults.Add($"{name}: --open {name} has no look in CI (give it one in its group of DesktopOpenings, or a job or a play)");
         }
         foreach (var (name, look) in looks)
@@ -147,7 +220,17 @@ public sealed partial class CiLookTests
         return faults;
     }
 
-    static bool IsWindow(string name) => UIConfig.TryGet(name, out _);
+    /// <summary>
+    /// The name a window's root node has on the play port: a window of the registry, one whose template it is (tpl=),
+    /// or a window class (a variant's own template is built by its class and named after it).
+    /// </summary>
+    static bool IsWindow(string name) => UIConfig.TryGet(name, out _) || sWindowNames.Value.Contains(name);
+
+    static readonly Lazy<HashSet<string>> sWindowNames = new(() =>
+    [
+        .. UIConfig.All.Select(w => Path.GetFileNameWithoutExtension(w.Window.templatePath)),
+        .. typeof(UIBase).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(UIBase))).Select(t => t.Name),
+    ]);
 
     [Fact]
     public void Every_window_open_shows_has_a_look_in_ci_and_every_look_a_window()
@@ -158,13 +241,16 @@ public sealed partial class CiLookTests
             string path = Path.Combine(root, ".ci", name + "-play");
             return File.Exists(path) ? File.ReadAllText(path) : null;
         }, DesktopOpenings.Looks.Select(l => l.Name));
-        // The reading found what .ci/run has today: a look, a shot's --open and a play's.
+        var driven = DrivenByTests(TestSources(root), Constant);
+        // The reading found what CI and the tests have today: a look, a shot's --open, a play's --open, and a test's
+        // --open by a string and by a constant.
         Assert.Contains("setting", ci.LooksTaken);
-        Assert.Contains("seasonranking", ci.Opened);
+        Assert.Contains("shop", ci.Opened);
         Assert.Contains("passinfo", ci.Opened);
+        Assert.Contains(FindGameWiring.kOpenLogin, driven);
+        Assert.Contains(VersusOpenings.kStart, driven);
         Assert.True(IsWindow("UIMainMerge"));
-        foreach (var (name, test) in sCheckedByTests) Assert.True(File.Exists(Path.Combine(root, test)), $"--open {name}: no test {test}");
-        var faults = Faults(ci, DesktopOpenings.Looks, DesktopOpenings.Names, IsWindow);
+        var faults = Faults(ci, sGame, DesktopOpenings.Names, IsWindow, driven);
         Assert.True(faults.Count == 0, "CI's looks:\n" + string.Join('\n', faults));
     }
 
@@ -179,28 +265,44 @@ public sealed partial class CiLookTests
         """;
 
     const string kNames = "shop setting taskdetail puzzle";
-    const string kPuzzlePlay = "play_tap BtnPuzzle\nplay_wait window UIUnblock\n";
+    const string kPuzzlePlay = "play_start --skip-tutorial\nplay_tap BtnPuzzle\nplay_wait window UIUnblock\n";
     static readonly string[] sWindows = ["UISetting", "UITaskOrderDetail", "UIMergeShop", "UIBoardColor"];
 
     [Theory]
     [InlineData("", "", kNames, kPuzzlePlay, "")]
     [InlineData("", "", kNames + " chain", kPuzzlePlay, "chain: --open chain has no look in CI")]
-    [InlineData("", "", kNames, "play_tap BtnPuzzle\n", "puzzle: .ci/puzzle-play no longer reaches UIUnblock")]
+    [InlineData("", "", kNames, "play_tap BtnPuzzle\n", "puzzle: no play a job runs reaches UIUnblock")]
+    // The window only named in a comment, or only waited for to close (which holds at once where it never opened).
+    [InlineData("", "", kNames, "play_tap BtnPuzzle\n# play_wait window UIUnblock\n", "puzzle: no play a job runs reaches UIUnblock")]
+    [InlineData("", "", kNames, "play_tap BtnPuzzle\nplay_wait closed UIUnblock\n", "puzzle: no play a job runs reaches UIUnblock")]
+    // Reached the other ways the harness reaches a window: through an entry, as the top window, by a node on it.
+    [InlineData("", "", kNames, "play_open_through BtnPuzzle UIUnblock\n", "")]
+    [InlineData("", "", kNames, "play_see \"UIMap UIUnblock\" Level\n", "")]
+    [InlineData("", "", kNames, "play_wait first \"frames 3 ; tappable UIUnblock/BtnClose\"\n", "")]
+    // A play that starts with --open NAME opens it, and the name's play window is then a word too many.
+    [InlineData("", "", kNames, "play_start --skip-tutorial --open puzzle\n", "puzzle: CI opens it with --open, and its group of DesktopOpenings still names it in InPlays")]
     [InlineData("", "old=UIGone", kNames + " old", kPuzzlePlay, "look old: UIGone is no window of the game")]
     [InlineData("", "", "setting taskdetail puzzle", kPuzzlePlay, "--open shop in CI is no name --open accepts")]
+    // A name a test drives: found by its --open in an argument list (a string or a constant) or by its opening's CoOpen.
+    [InlineData("", "", kNames + " carddraw", kPuzzlePlay, "", "var a = new[] { \"--open\", \"carddraw\" };")]
+    [InlineData("", "", kNames + " carddraw", kPuzzlePlay, "", "Parse([\"--open\", CardAlbumOpenings.kDraw]);")]
+    [InlineData("", "", kNames + " carddraw", kPuzzlePlay, "", "var r = SolvaneMerge.CardAlbumOpenings.CoOpen(CardAlbumOpenings.kDraw);")]
+    [InlineData("", "", kNames + " carddraw", kPuzzlePlay, "carddraw: no test drives --open carddraw", "Open(CardAlbumOpenings.kAlbum); // carddraw")]
     // The job list without the looks: their windows go unseen, and the looks are taken by no job.
     [InlineData("\"${looks[@]}\"|", "", kNames, kPuzzlePlay, "setting: --open setting has no look in CI")]
     [InlineData("\"${looks[@]}\"|", "", kNames, kPuzzlePlay, "look taskdetail: no job in .ci/run's job list takes it")]
     // A look job of its own for a name the look table lacks.
     [InlineData("jobs=(shop|jobs=(shop \"look gone\"", "", kNames, kPuzzlePlay, "look gone: a job takes it, and the game's look table has no look")]
-    public void A_window_without_a_look_or_a_look_without_a_window_is_named(string jobEdit, string extraLook, string names, string puzzlePlay, string fault)
+    public void A_window_without_a_look_or_a_look_without_a_window_is_named(
+        string jobEdit, string extraLook, string names, string puzzlePlay, string fault, string test = "")
     {
         string run = kRun;
         if (jobEdit.Split('|') is [var from, var to]) run = run.Replace(from, to);
         var looks = new List<(string, DesktopOpenings.Look)> { ("setting", new("UISetting", "Settings")), ("taskdetail", new("UITaskOrderDetail", "Garden Gate")) };
         if (extraLook.Split('=') is [var name, var window]) looks.Add((name, new(window, "")));
+        var declared = new Declared(looks, [("puzzle", "UIUnblock")], [("carddraw", "a development tool")]);
         var ci = Read(run, name => name == "puzzle" ? puzzlePlay : null, looks.Select(l => l.Item1));
-        var faults = Faults(ci, looks, names.Split(' '), sWindows.Contains);
+        var faults = Faults(ci, declared, names.Split(' '), sWindows.Contains, DrivenByTests([test], Constant));
         if (fault == "") Assert.Empty(faults);
         else Assert.Contains(faults, f => f.StartsWith(fault, StringComparison.Ordinal));
     }
@@ -259,5 +361,17 @@ public sealed partial class CiLookTests
         var group = new DesktopOpenings.Group("g", ["setting"], Looks: new Dictionary<string, DesktopOpenings.Look> { [name] = new(window, text, Keep: keep) });
         var e = Assert.Throws<InvalidOperationException>(() => DesktopOpenings.LooksOf([group]));
         Assert.StartsWith(error, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("gone", "a play's window for gone in \"g\", which does not list gone")]
+    [InlineData("setting", "a play's window for setting in \"g\", which has a look at it too")]
+    public void A_play_s_window_for_a_name_the_group_lacks_or_looks_at_stops_the_list(string name, string error)
+    {
+        var group = new DesktopOpenings.Group("g", ["setting", "account"],
+            Looks: new Dictionary<string, DesktopOpenings.Look> { ["setting"] = new("UISetting", "Settings") },
+            InPlays: new Dictionary<string, string> { ["account"] = "UIBindSocial", [name] = "UISetting" });
+        var e = Assert.Throws<InvalidOperationException>(() => DesktopOpenings.Declared([group], g => g.InPlays, "a play's window"));
+        Assert.Equal(error, e.Message);
     }
 }

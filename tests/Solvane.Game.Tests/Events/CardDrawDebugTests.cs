@@ -106,6 +106,31 @@ public sealed class CardDrawDebugTests
         finally { SolvaneMerge.Game.appSettings.devTools = dev; }
     }
 
+    /// <summary>
+    /// The desktop's --open carddraw: the player raised to the album's level, the tool opened through the debug panel
+    /// and one pack of the design's drawn, as a developer starting the game with --dev and --open carddraw sees it.
+    /// </summary>
+    [Fact]
+    public void The_card_draw_opening_shows_the_tool_after_one_real_draw()
+    {
+        var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        using var _ = g;
+        bool dev = SolvaneMerge.Game.appSettings.devTools;
+        SolvaneMerge.Game.appSettings.devTools = true;
+        try
+        {
+            var routine = CardAlbumOpenings.CoOpen(CardAlbumOpenings.kDraw);
+            while (routine.MoveNext()) g.host.Step();
+            Assert.True(IsOpen(UIDebugDrawCard.Window), "the card draw tool is not open");
+            var w = Tool();
+            Assert.Equal(CardAlbumOpenings.kCardPack, w.packId);
+            string drawn = Said(w, Row(w, "C", 0));
+            Assert.StartsWith(UIDebugDrawCard.kDrawn, drawn);
+            Assert.NotEmpty(drawn.Split('\n')[1..^1]);
+        }
+        finally { SolvaneMerge.Game.appSettings.devTools = dev; }
+    }
+
     [Fact]
     public void Without_a_running_album_the_tool_says_so_and_whether_the_album_is_unlocked()
     {

@@ -88,7 +88,7 @@ public static class CardAlbumOpenings
     {
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
         for (int i = 0; i < 120 && !UIManager.Instance.IsOpen(UIDebugPanelPro.Res); i++) yield return null;
-        UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)?.Node.Find("Content/Panel/BtnCards")?.GetComponent<Solvane.Engine.UI.Button>()?.Click();
+        (UIManager.Instance.TryGetUI(UIDebugPanelPro.Res) as UIDebugPanelPro)?.Command("BtnCards")?.GetComponent<Solvane.Engine.UI.Button>()?.Click();
         var res = UIConfig.Get(UIDebugDrawCard.Window);
         for (int i = 0; i < 120 && UIManager.Instance.TryGetUI(res) is not UIDebugDrawCard { isOpen: true }; i++) yield return null;
         if (UIManager.Instance.TryGetUI(res) is not UIDebugDrawCard tool) yield break;
