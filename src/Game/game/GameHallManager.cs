@@ -393,7 +393,7 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
             // The welfare centre reads the player's rewarded-ad features.
-            if (game is Game) OverDefault(scope, WelfareSources.OfRunningGame);
+            if (game is Game) OverDefault(scope, () => WelfareSources.Of(game));
             OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));

@@ -42,7 +42,7 @@ public static class CardFace
         if (face.Find("Name") is { } name)
         {
             if (name.GetComponent<Text>() is { } t)
-                t.Value = card != null && Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+                t.Value = card != null && Game.Current.GetManager<ObjectMan>().GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
         OutlineName(face.Find("Name"), card);
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
@@ -1062,8 +1062,7 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
             foreach (var r in left) man?.services.rewards.Commit(r);
             mShown.Clear();
         }
-        if (Game.Instance is { } game) game.GetManager<SpecialRewardMan>().CheckSpecialRewardFinish();
-        else man?.OnSpecialRewardFinish();
+        Game.Current.GetManager<SpecialRewardMan>().CheckSpecialRewardFinish();
     }
 
     public static Node Template<T>(string name) where T : Component, new() =>
@@ -1113,7 +1112,7 @@ public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
 
     protected override void Awake()
     {
-        man = Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+        man = Game.Current.GetManager<CardMan>();
         base.Awake();
         MessageCenter.Get<MSG.GAME_CARD_REDPOINT_UPDATE>().Subscribe(_ => _CheckDot(Activity), Lifetime);
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(() => _CheckDot(Activity), Lifetime);

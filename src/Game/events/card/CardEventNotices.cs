@@ -175,7 +175,7 @@ public sealed class UICardActivityUnlock : UIBase, INavBack
     {
         if (items.Length > 0) mCallback = items[0] as Action;
         if (Node.Find("Content/Panel/Title/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.Text("#CardAlbumUnlockTitle");
-        CardNoticeView.ApplyTitle(Node, Game.Instance?.GetManager<CardMan>().GetCardAlbumConfig());
+        CardNoticeView.ApplyTitle(Node, Game.Current.GetManager<CardMan>().GetCardAlbumConfig());
     }
 
     protected override void OnPostClose() => mCallback?.Invoke();
@@ -206,7 +206,7 @@ public sealed class UIMenuEntryCardEnd : ActivityEntry
 
     protected override void Awake()
     {
-        man = Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+        man = Game.Current.GetManager<CardMan>();
         FindParts();
         GetComponent<Button>()?.AddClick(() => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckActive, Lifetime);

@@ -52,7 +52,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
 
     protected override void OnCreate()
     {
-        man = global::Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+        man = global::Game.Current.GetManager<CardMan>();
         Node.FindComponent<Button>("Content/TR/BtnClose").AddClick(Close);
         var list = Node.Find(kList)!;
         goItem = Node.Find("Content/Templates/Item")!;

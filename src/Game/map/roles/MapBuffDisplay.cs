@@ -52,19 +52,17 @@ public interface IMapBuffSource
     IBuff GetBuff(int buffId);
 }
 
-/// <summary>The running game's buffs; nothing is held without a game.</summary>
-public sealed class GameMapBuffSource : IMapBuffSource
+/// <summary>The buffs of the game the display's map belongs to, taken when the source is made.</summary>
+public sealed class GameMapBuffSource(global::Game game) : IMapBuffSource
 {
     readonly List<IBuff> mScratch = [];
+    readonly BuffMan mBuffs = game.GetManager<BuffMan>();
 
-    /// <summary>The running game's buffs, taken as the display is made on the map; none on a map shown without a game.</summary>
-    readonly BuffMan? mBuffs = global::Game.Instance is { } game ? game.GetManager<BuffMan>() : null;
-
-    public bool isRunning => global::Game.Instance?.isRunning ?? false;
+    public bool isRunning => game.isRunning;
 
     public bool IsHeld(int buffId, bool includeFlying)
     {
-        if (mBuffs is not { } man) return false;
+        var man = mBuffs;
         mScratch.Clear();
         man.FillBuffForBuffType(mScratch, BuffType.None, 0, includeFlying);
         bool held = false;
@@ -73,7 +71,7 @@ public sealed class GameMapBuffSource : IMapBuffSource
         return held;
     }
 
-    public IBuff GetBuff(int buffId) => mBuffs?.GetBuff(buffId) ?? new BuffUtility.DummyBuff();
+    public IBuff GetBuff(int buffId) => mBuffs.GetBuff(buffId);
 }
 
 /// <summary>
@@ -100,7 +98,9 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
     public BuffState[] states = [];
     /// <summary>Where the information window points; without it a tap does nothing.</summary>
     public Node? uiAnchor;
-    public IMapBuffSource source { get; set; } = new GameMapBuffSource();
+    IMapBuffSource? mSource;
+    /// <summary>Where the held buffs are read: the running game's, taken on the first read (the map only shows inside a game).</summary>
+    public IMapBuffSource source { get => mSource ??= new GameMapBuffSource(global::Game.Current); set => mSource = value; }
     /// <summary>Turns a map point into the screen point a flight or the information window starts from.</summary>
     public Func<Vector3, Vector3>? toScreen { get; set; }
     /// <summary>The held-back rewards; by default the map root's above the display.</summary>

@@ -506,7 +506,7 @@ public sealed partial class MBSchoolMap : Component
         InitDecoSlotData(school.decoData);
         RefreshAreas();
         mIconRoot.Bind(this, school);
-        var rows = Game.Instance?.configMan?.GetSchoolPosEventConfigs().ToList() ?? [];
+        var rows = Game.Current.configMan.GetSchoolPosEventConfigs().ToList();
         mPosEvents = new SchoolPosEvents(rows, mLife.positions, mLife);
         mPosEvents.InitAllMapEvent(school);
         StartLife(school);

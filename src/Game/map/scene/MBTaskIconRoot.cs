@@ -104,7 +104,7 @@ public sealed class MBTaskIconRoot : Component
     /// <summary>The hand of the running guide's hand-in step on its task's icon, on no other.</summary>
     void ShowGuideHand()
     {
-        int led = global::Game.Instance?.GetManager<GuideManager>().handInTaskLed ?? 0;
+        int led = global::Game.Current.GetManager<GuideManager>().handInTaskLed;
         foreach (var i in mIconInUse)
             if (i.node != null) i.node.guided = led != 0 && i.taskConfig?.id == led;
     }
@@ -148,8 +148,8 @@ public sealed class MBTaskIconRoot : Component
 
     void _CheckRefresh()
     {
-        // Nothing while the game stops (or before it runs); a map shown without a game still refreshes.
-        if (mSchoolMap == null || mSchool == null || global::Game.Instance is { isRunning: false }) return;
+        // Nothing while the game stops (or before it runs).
+        if (mSchoolMap == null || mSchool == null || !global::Game.Current.isRunning) return;
         if (mIsProcessingTask) { _CheckQueueRefresh(); return; }
         FillActive();
         for (int i = mIconInUse.Count - 1; i >= 0; i--)

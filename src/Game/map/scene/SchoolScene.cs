@@ -154,7 +154,7 @@ public sealed class SchoolScene : Component
 
     static string DecoName(int decoId)
     {
-        var key = Game.Instance?.configMan?.GetObjBasicConfigs().FirstOrDefault(r => r.Id == decoId)?.Name;
+        var key = Game.Current.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Id == decoId)?.Name;
         var text = string.IsNullOrEmpty(key) ? null : I18N.Text(key);
         return string.IsNullOrEmpty(text) || text == key ? $"#{decoId}" : text;
     }
@@ -204,7 +204,7 @@ public sealed class SchoolScene : Component
     void StartStudentAnims()
     {
         mCachedStudents.Clear();
-        Game.Instance?.GetManager<StudentMan>().FillUnlockedStudent(mCachedStudents);
+        Game.Current.GetManager<StudentMan>().FillUnlockedStudent(mCachedStudents);
         AddStudentSpots(mCachedStudents);
     }
 
@@ -521,7 +521,7 @@ public sealed class SchoolScene : Component
         }
         // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
         // were until the guide lets them go (or ends), and no student card comes up over the guide.
-        if (!area && Game.Instance is { } game && game.GetManager<GuideManager>().TryTriggerGuide())
+        if (!area && Game.Current is var game && game.GetManager<GuideManager>().TryTriggerGuide())
         {
             mIconsHeldByScript = true;
             game.GetManager<GuideManager>().HoldMapIconsUntilGuideEnds(this);
@@ -545,7 +545,7 @@ public sealed class SchoolScene : Component
         GameLog.Map.FormatTrace("{0} ----> icon finish", trace);
         // The student the task brings gets its card (one with a story of its own too); the card's answer lets
         // the returning companion walk in.
-        if (!area && TaskStudent(task, global::Game.Instance?.ManagerOnceMade<ObjectMan>()) is { } student)
+        if (!area && TaskStudent(task, global::Game.Current.GetManager<ObjectMan>()) is { } student)
         {
             bool confirmed = false;
             UIConfig.Get(nameof(UIRoleUnlock)).Open(student, (Action)(() =>
