@@ -4,6 +4,12 @@ namespace SolvaneMerge;
 public sealed record OptionalService(Type type, string absentWhen);
 
 /// <summary>
+/// A member (<c>Type.Member</c>, the innermost type that declares it) that reads the game with <see cref="Game.Instance"/>
+/// because it really runs where there may be no game, and when that is.
+/// </summary>
+public sealed record GameAbsentRead(string member, string absentWhen);
+
+/// <summary>
 /// The services and managers a game may really be without. Code may look one of these up with a lookup that
 /// answers null (<see cref="Game.FindManager{T}"/>, <c>GameScope.Find</c>) and go on without it. Every other
 /// service is registered by the composition root (the game hall, <see cref="GameHallManager.RegisterDefaults"/>,
@@ -23,7 +29,6 @@ public static class OptionalServices
     /// <summary>Services of a game's scope that may be missing while code that reads them runs.</summary>
     public static readonly IReadOnlyList<OptionalService> Services =
     [
-        new(typeof(Game), "the merge game object: the hall registers it when it makes the game and removes it when the game closes, so the launch and login screens, a logout and the hall's own windows run without it"),
         new(typeof(GameNet.IHttpGameClient), "registered by the network wiring only when a game server is configured; offline there is none"),
         new(typeof(GameNet.HttpGameClientMainThread), "the game-server client itself: absent offline, as its IHttpGameClient"),
         new(typeof(GameNet.NetworkManTest), "registered with the game-server client, so absent offline"),
@@ -42,6 +47,16 @@ public static class OptionalServices
         new(typeof(IMainBoardSource), "the main board: registered by the main-board managers when the game's creation pass makes them (a restart makes new ones), so the launch and login screens and a restart's loading run before it; the board view itself only runs once it is there"),
         new(typeof(Merge.IMergeEnvironment), "the main board's merge environment, registered with the main board by the main-board managers: absent before they are made, as the main board is"),
         new(typeof(CommonRes), "the shared resources: joined by the start-up's common-resource step, so the hall's own windows and the loading before it run without them"),
+    ];
+
+    /// <summary>
+    /// The merge game object is registered by the hall when it makes the game and removed when the game closes. Code
+    /// that runs inside a game reads it with <see cref="Game.Current"/> (a miss throws) or is handed it when it is made;
+    /// only these members read <see cref="Game.Instance"/>, which answers none, and each says when there is no game.
+    /// </summary>
+    public static readonly IReadOnlyList<GameAbsentRead> GameReads =
+    [
+        new("Game.Instance", "the lookup itself: none before the hall makes the game and after it closes"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>
