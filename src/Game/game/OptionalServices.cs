@@ -57,6 +57,22 @@ public static class OptionalServices
     public static readonly IReadOnlyList<GameAbsentRead> GameReads =
     [
         new("Game.Instance", "the lookup itself: none before the hall makes the game and after it closes"),
+        new("Game.Bias", "the server clock's correction, read by every clock read: the launch and login screens read the clock before the hall makes the game, and go uncorrected"),
+        new("NetServices.Register", "the game-server client sends from the login on, before the hall makes the game, and after a logout: those calls carry no game clock"),
+        new("GameHallManager.RegisterServices", "the hall's own services live for the whole run (the log uploader's gate, the login's restart, the ad centre's subscriber skip, the analytics gate): the launch and login screens and a logout run before or after any game"),
+        new("GameHallManager.Init", "the hall's mute keys work on every screen, the login screen's too, where there is no game whose settings they change"),
+        new("PlatformSDK.adsMan", "the platform facade lives on the hall's node and outlives every run: an advert asked for with no merge game running (the find game's) has no ad-free cards to count"),
+        new("PlatformSDK.JumpToHelpShift", "the customer-service view opens from an error box, which the login screen shows too: with no game loaded the player is reported first"),
+        new("PlatformSDK.UpdateGameUserInfo", "the player is reported to the platform from the login on: before the game has loaded its archive the platform's own user id goes"),
+        new("GameAnalyticsSource.game", "analytics events go from the launch and login screens too, before the hall makes the game: they carry no game's facts"),
+        new("BoardViewWrapper.game", "the board's view is also shown without a game (the frame benchmark's, a board test's stand-in board): there are no game's events, orders, wallpapers or tables to read"),
+        new("UILoading._SendLoadLog", "the loading screen shows before the hall makes the game (the launch, a login): its milestones then go to no game server"),
+        new("UILoading.TryPickTip", "the loading screen shows before the hall makes the game: with no game's tables it shows no tip"),
+        new("MBGameHallLoading.SendLoadLog", "the hall's loading screen shows before it makes the game: its milestones then go to no game server"),
+        new("IAPManagers.Register", "a purchase routine may outlive its game (a logout, a restart): it stops once its game is no longer the running one, none included"),
+        new("HiddenEventBridge.CoPlayAds", "the hidden-object event's adverts play inside the find game, where no merge game may run: the hall's own adverts play then"),
+        new("FindGameBridgeHost.Handle", "the find game's calls to the host come while it runs, when no merge game may run: an ad-free card then has no merge game to come from"),
+        new("FindGameBridgeHost.ShowUseAdTicket", "an ad ticket used inside the find game, when no merge game may run, has no merge game's card count to announce"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

@@ -1106,8 +1106,8 @@ public sealed class UICardAlbumReward : UICardRewardBase
 /// </summary>
 public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
 {
-    /// <summary>The game's cards, taken as the entry is made; none on a host without a game.</summary>
-    CardMan? man;
+    /// <summary>The game's cards, taken as the entry is made.</summary>
+    CardMan man = null!;
     public override IEntryActivity? Activity => activities.Get(ActivityEvent.KindOf(ActivityType.CardAlbumEvent));
 
     protected override void Awake()
@@ -1118,14 +1118,14 @@ public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(() => _CheckDot(Activity), Lifetime);
     }
 
-    protected override bool _CheckUnlock() => man?.CheckValid() ?? false;
-    protected override void _CheckDot(IEntryActivity? e) => SetDot(man?.CanShowEntryRP ?? false);
-    protected override void _OnBtnClick() => man?.OpenCardAlbumUI();
+    protected override bool _CheckUnlock() => man.CheckValid();
+    protected override void _CheckDot(IEntryActivity? e) => SetDot(man.CanShowEntryRP);
+    protected override void _OnBtnClick() => man.OpenCardAlbumUI();
 
     /// <summary>While the album holds a joker the time runs to that joker's expiry, else to the album's end.</summary>
     protected override void _RefreshCD()
     {
-        if (man?.GetCardActivity() is not { } e) return;
+        if (man.GetCardActivity() is not { } e) return;
         long target = man.GetCardAlbumData()?.GetFirstJokerData()?.ExpireTs ?? e.TimestampEnd;
         RefreshCD(textCD, target);
     }

@@ -201,8 +201,8 @@ public sealed class UIMenuEntryCardEnd : ActivityEntry
 {
     int mShownId;
 
-    /// <summary>The game's cards, taken as the entry is made; none on a host without a game.</summary>
-    CardMan? man;
+    /// <summary>The game's cards, taken as the entry is made.</summary>
+    CardMan man = null!;
 
     protected override void Awake()
     {
@@ -215,9 +215,9 @@ public sealed class UIMenuEntryCardEnd : ActivityEntry
 
     public override void CheckActive()
     {
-        var e = man?.GetCardActivity();
+        var e = man.GetCardActivity();
         long t = now;
-        bool on = e is { ActiveConfig: { } row } && man!.IsUnlock && e.EndRemindTs <= t && t < row.EndTime;
+        bool on = e is { ActiveConfig: { } row } && man.IsUnlock && e.EndRemindTs <= t && t < row.EndTime;
         if (on && Math.Max(0, e!.TimestampEnd - t) == 0) on = false;
         Show(on);
         if (!on) return;

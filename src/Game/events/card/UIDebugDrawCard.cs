@@ -45,8 +45,8 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     public int packId => mPackId;
     public IEnumerable<Text> infoRows => mInfoUpdator.Keys;
 
-    /// <summary>The game's cards, taken as the panel is made; none on a host without a game.</summary>
-    CardMan? man;
+    /// <summary>The game's cards, taken as the panel is made.</summary>
+    CardMan man = null!;
 
     public void OnNavBack() => Close();
 
@@ -80,7 +80,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
 
     void BuildRows()
     {
-        if (man is not { } cards) return;
+        var cards = man;
         mCurItemRoot = rootA;
         if (cards.CurCardActId < 1)
         {
