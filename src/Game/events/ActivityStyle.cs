@@ -78,7 +78,7 @@ public abstract class ActivityUIComp : Component
     bool mColorInit;
 
     /// <summary>The registered event of the panel's kind; none when no such event runs.</summary>
-    public ActivityEvent? Activity => ActivityManagers.Of(global::Game.Current)?.Lookup(activityType, activityId);
+    public ActivityEvent? Activity => global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(activityType, activityId) : null;
 
     /// <summary>The style was applied.</summary>
     public bool colorInit => mColorInit;

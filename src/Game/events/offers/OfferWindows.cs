@@ -32,9 +32,9 @@ public static class OfferWindows
         UITemplateRegistry.Register(UINoticeSystemActivity.Res, UINoticeSystemActivity.BuildTemplate);
     }
 
-    /// <summary>The running game's event of a kind, as the windows find it.</summary>
+    /// <summary>The running game's event of a kind, as the windows find it; none once the game has gone.</summary>
     public static T? Event<T>(ActivityType type) where T : ActivityEvent =>
-        ActivityManagers.Of(global::Game.Current)?.Lookup<T>(type);
+        global::Game.Instance is { } game ? ActivityManagers.Of(game)?.Lookup<T>(type) : null;
 
     /// <summary>The store's price text of a product row; none before the store has answered.</summary>
     public static string? PriceOf(int productRow) => global::Game.Current.GetManager<IAPShopMan>().GetProductById(productRow)?.price;

@@ -43,7 +43,7 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
 
     /// <summary>The game's battle-pass event, where one is registered.</summary>
     static BPEvent? RunningPass() =>
-        ActivityManagers.Of(global::Game.Current)?.Lookup(Config.ActivityType.BpEvent) as BPEvent;
+        global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(Config.ActivityType.BpEvent) as BPEvent : null;
 
     /// <summary>Where the plus pass was bought from, for the battle-pass window.</summary>
     public const int kBuyFromInventory = 2;

@@ -38,7 +38,7 @@ public sealed class EnergyShopPackOffer : Component
     }
 
     static ShopProviderEventPack? Provider() =>
-        (ActivityManagers.Of(global::Game.Current)?.SeasonEventAny as IEventPackOwner)?.PackProvider;
+        global::Game.Instance is { } g ? (ActivityManagers.Of(g)?.SeasonEventAny as IEventPackOwner)?.PackProvider : null;
 
     /// <summary>The shop opened: the offer shows and follows its provider (a pack expiring or sold elsewhere) until <see cref="Stop"/>.</summary>
     public void Open()

@@ -602,7 +602,7 @@ public sealed class UITimedEventReward : UIBase
         }
         var flights = new TimedEventClaimFlights(rewards, k => from[Math.Min(k, from.Length - 1)]);
         lastClaim = flights;
-        if (global::Game.Current.StartCoroutineGlobal(flights.Run()) == null)
+        if (global::Game.Instance?.StartCoroutineGlobal(flights.Run()) == null)
             GameScope.Get<EngineLoop>().Routines.Start(flights.Run(), null);
     }
 

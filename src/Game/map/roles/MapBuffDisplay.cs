@@ -98,9 +98,8 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
     public BuffState[] states = [];
     /// <summary>Where the information window points; without it a tap does nothing.</summary>
     public Node? uiAnchor;
-    IMapBuffSource? mSource;
-    /// <summary>Where the held buffs are read: the running game's, taken on the first read (the map only shows inside a game).</summary>
-    public IMapBuffSource source { get => mSource ??= new GameMapBuffSource(global::Game.Current); set => mSource = value; }
+    /// <summary>Where the held buffs are read: the map's game's, handed in when the map is bound to its game; until then none is held.</summary>
+    public IMapBuffSource? source { get; set; }
     /// <summary>Turns a map point into the screen point a flight or the information window starts from.</summary>
     public Func<Vector3, Vector3>? toScreen { get; set; }
     /// <summary>The held-back rewards; by default the map root's above the display.</summary>
@@ -168,11 +167,12 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
         if (states.Length == 0) return;
         if (mStatesEnable.Length != states.Length) mStatesEnable = new bool[states.Length];
         bool changed = false;
-        bool running = source.isRunning;
+        var buffs = source;
+        bool running = buffs is { isRunning: true };
         for (int i = 0; i < states.Length; i++)
         {
             var e = states[i];
-            bool held = running && source.IsHeld(e.buffId, e.includeFlying);
+            bool held = running && buffs!.IsHeld(e.buffId, e.includeFlying);
             if (held == mStatesEnable[i]) continue;
             mStatesEnable[i] = held;
             e.buffStateIcon?.SetActive(held);
@@ -224,9 +224,9 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
 
     void OnClick()
     {
-        if (!source.isRunning || uiAnchor == null) return;
+        if (source is not { isRunning: true } buffs || uiAnchor == null) return;
         var at = ScreenPoint(uiAnchor.Position);
         foreach (var e in states)
-            if (e.buffId > 0) openInfo(source.GetBuff(e.buffId), at);
+            if (e.buffId > 0) openInfo(buffs.GetBuff(e.buffId), at);
     }
 }

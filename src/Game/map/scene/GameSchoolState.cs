@@ -76,6 +76,7 @@ public sealed class GameSchoolState : GameState
         UIConfig.UITopBar.Open();
         UIConfig.UIGameMenu.Open();
         if (mScene == null) return;
+        mScene.game = game;
         mScene.SetActive(true);
         if (mFirstEnter)
         {

@@ -58,6 +58,12 @@ public sealed class SchoolScene : Component
     /// <summary>A task sequence is playing (the modal wait, the plot, the new icons).</summary>
     public bool isPlayingTask => mSequences > 0;
     public SchoolMan? school => mSchool;
+
+    /// <summary>
+    /// The game whose map this is, handed in by the map's scene state as it shows the map; a scene shown on its own
+    /// (a camera test's) has none, and no students walk it.
+    /// </summary>
+    public global::Game? game { get; set; }
     SchoolSceneHelper? mHelper;
     /// <summary>The commands guides and scripts give the map.</summary>
     /// <summary>The camera's orthographic size at the map's start: the size stories look at the map with.</summary>
@@ -204,7 +210,7 @@ public sealed class SchoolScene : Component
     void StartStudentAnims()
     {
         mCachedStudents.Clear();
-        Game.Current.GetManager<StudentMan>().FillUnlockedStudent(mCachedStudents);
+        if (game is { } g) g.GetManager<StudentMan>().FillUnlockedStudent(mCachedStudents);
         AddStudentSpots(mCachedStudents);
     }
 

@@ -269,7 +269,7 @@ public sealed partial class PlatformSDK
     public IEnumerator _CoTestSocialFriends()
     {
         var task = (SimpleResultedAsyncTask<List<SocialFriendInfo>>)RequestGameFriendList();
-        string zxId = global::Game.Current.FindManager<GameNet.NetworkMan>()?.zxId ?? "";
+        string zxId = global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId ?? "";
         task.Success([_MakeTestUser(zxId)]);
         yield break;
     }

@@ -167,7 +167,11 @@ public sealed class WelfareSources
             adFreeCardCount = () => game.GetManager<AdsMan>().GetTotalAdFreeCardCount(),
             vipState = () => (int)game.GetManager<RewardVipMan>().GetMarliskVipState(0),
             customGift = () => game.ManagerOnceMade<CustomGiftMan>(),
-            hideAdFreeEnergyDot = () => Misc()?.HideAdFreeEnergyDot(),
+            // The centre's close: at the hall's end it closes after its game has gone, and hides no dot then.
+            hideAdFreeEnergyDot = () =>
+            {
+                if (ReferenceEquals(global::Game.Instance, game)) Misc()?.HideAdFreeEnergyDot();
+            },
         };
     }
 
