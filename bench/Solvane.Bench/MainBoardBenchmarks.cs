@@ -37,6 +37,8 @@ public class MainBoardBenchmarks
             tasks = new NoMergeTasks(), events = new NoMergeEvents(), shop = new NoMergeShop(), miniFeatures = new NoMergeMiniFeatures(),
             progress = new NoMergeProgress(), handbook = new NoMergeHandbook(), analytics = new NoMergeAnalytics(),
             islands = new NoMergeIslands(),
+            // No game runs here: the board's moves reach no task conditions.
+            isRunning = () => false,
         });
         _m.mergeEnergyMan.OnConfigLoaded();
         _m.mainMergeMan.world.activeBoard.Reset(1, 7, 9);

@@ -63,7 +63,7 @@ public class RewardTrackEntity
     public int MaxValue;
     public string TokenIcon = "";
     /// <summary>The global speed-up of tracks: the running game's global settings' factor, read at each use.</summary>
-    public Func<float> globalSpeedup = () => GlobalSpeedupOf(global::Game.Instance?.globalConfig);
+    public Func<float> globalSpeedup = () => GlobalSpeedupOf(global::Game.Current.globalConfig);
 
     /// <summary>The track factor of <paramref name="global"/>; 1 without settings or for a factor not above 0 (which would stop every track).</summary>
     public static float GlobalSpeedupOf(Config.GlobalConfig? global) => global?.TrackSpeedup is > 0f and var f && float.IsFinite(f) ? f : 1f;

@@ -19,7 +19,11 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         WaitClose = 3,
     }
 
-    /// <summary>The game object of the running game's services; the hall registers it when it makes it and removes it when it closes.</summary>
+    /// <summary>
+    /// The game object of the running game's services, or none before the hall makes it and after it closes. Only the
+    /// members <see cref="OptionalServices.GameReads"/> names, which really run with no game, read it; the rest read
+    /// <see cref="Current"/> or are handed the game.
+    /// </summary>
     public static SolvaneMerge.Game? Instance => GameScope.Find<SolvaneMerge.Game>();
 
     /// <summary>The game object of the running game's services, for code that runs only inside a game: a miss throws.</summary>

@@ -265,15 +265,15 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IPiggyBankFlyPort>(scope, () => new NoPiggyBank());
         // Before a game is made every player is in group 0 of each test; the game's player groups replace it.
         Default<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => null));
-        // The task windows' map model, the feature windows' unlock rows and the board's condition events: the running
-        // game's, once its managers are made.
+        // The task windows' map model: the running game's, once its managers are made. The feature windows' unlock
+        // rows and the board's condition events: none before a game is made; the game's replace them.
         Default(scope, TaskSchoolSource.OfRunningGame);
-        Default(scope, ManagerSource<FeatureUnlockMan>.OfRunningGame);
-        Default(scope, ManagerSource<ConditionMan>.OfRunningGame);
+        Default(scope, () => new ManagerSource<FeatureUnlockMan>(() => null));
+        Default(scope, () => new ManagerSource<ConditionMan>(() => null));
         // The welfare centre's ad allowances of a scope with no merge game; a merge game's root registers its own.
         Default(scope, WelfareSources.Allowances);
-        // The push shop's offers: the running game's push-shop manager once its managers are made, none before.
-        Default<IPushShopPopups>(scope, () => new GamePushShopPopups(() => global::Game.Instance?.ManagerOnceMade<PushShopMan>()));
+        // Before a game is made no push shop offers anything; the game's push-shop manager replaces it.
+        Default<IPushShopPopups>(scope, () => new GamePushShopPopups(() => null));
         // Before a game is made nothing is spent; the game's purchase manager's totals replace these.
         Default<IPurchaseTotals>(scope, () => new NoPurchases());
         // The puzzle's levels and the platform's files are read from the shipped content folder unless a host gives its own.
@@ -293,8 +293,9 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IUINavigationHost>(scope, () => UIUtility.NoNavigationHost.Instance);
         Default<IShopRouting>(scope, () => NoShopRouting.Instance);
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
-        // The board's way back to the map, which the merge managers' navigation takes when they are made.
-        Default<IMapNavigation>(scope, () => new MapSceneNavigation(() => Game.Instance));
+        // The board's way back to the map, which the merge managers' navigation takes when they are made: before a
+        // game is made there is no map to go to (the game's replaces it).
+        Default<IMapNavigation>(scope, () => new MapSceneNavigation(() => null));
         Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());
         Default<IMergeLevelPort>(scope, () => new GameMergeLevel());
         Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
@@ -313,10 +314,10 @@ public sealed class GameHallManager : Component, IDisposable
         Default<SolvaneMerge.Platform.IPaymentPlatform>(scope, () => new SolvaneMerge.Platform.NoPaymentPlatform());
         // Without a game (a window demo) the ad buttons offer no ad: the loading mark shows.
         Default<IAdsButtonSource>(scope, () => new CurrentAdsButtonSource(() => null));
-        // The red dots ask the running game's managers (none before a game is made shows none).
-        Default<INoticeSources>(scope, () => new GameNoticeSources(() => global::Game.Instance));
+        // The red dots ask the game's managers: none before a game is made, so none shows (the game's replaces it).
+        Default<INoticeSources>(scope, () => new GameNoticeSources(() => null));
         // Before a game is made no timed, hidden-object or zodiac event runs; the game's registrations replace these.
-        Default<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(global::Game.Instance)));
+        Default<ITimedEvents>(scope, () => new GameTimedEvents(() => null));
         Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));
         // A scope with no hall has no ad centre: no video is ever ready (the hall's centre replaces it).
         Default<IPlatformAds>(scope, () => NoPlatformAds.Instance);
@@ -332,9 +333,9 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new UIImageResOverlay());
         Default(scope, () => new UISoundPlayer());
         Default(scope, () => new BoardViewManager());
-        // Analytics and the outside adapters: a game built without a hall has no platform to send to (its gate is the
-        // game's switches) and fans out to no adapter; the hall registers its own over these.
-        Default(scope, () => new DataTrackerState { sdk = () => null });
+        // Analytics and the outside adapters: a game built without a hall has no platform to send to (so nothing passes
+        // its gate) and fans out to no adapter; the hall registers its own over these.
+        Default(scope, () => new DataTrackerState { isDataTracking = () => false, sdk = () => null });
         Default(scope, () => new DataBridge.MediatorAdapters());
         Default(scope, () => new LoadingTracker(scope.Get<TimeProvider>()));
         // The updater's and the asset bundles' downloads go through the game's one connection pool.
@@ -393,10 +394,17 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
             // The welfare centre reads the player's rewarded-ad features.
-            if (game is Game) OverDefault(scope, WelfareSources.OfRunningGame);
+            if (game is Game) OverDefault(scope, () => WelfareSources.Of(game));
             OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             OverDefault<ITaskListEvents>(scope, () => new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
+            // The feature windows' unlock rows, the board's condition events, the push shop's offers, the way back to
+            // the map and the red dots: this game's, once its managers are made.
+            OverDefault(scope, () => ManagerSource<FeatureUnlockMan>.Of(game));
+            OverDefault(scope, () => ManagerSource<ConditionMan>.Of(game));
+            OverDefault<IPushShopPopups>(scope, () => new GamePushShopPopups(() => game.ManagerOnceMade<PushShopMan>()));
+            OverDefault<IMapNavigation>(scope, () => new MapSceneNavigation(() => game));
+            OverDefault<INoticeSources>(scope, () => new GameNoticeSources(() => game));
             // The timed events' windows and entries read the current game's manager.
             OverDefault<ITimedEvents>(scope, () => new GameTimedEvents(() => TimedEventManagers.Of(game)));
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.

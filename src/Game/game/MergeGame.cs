@@ -330,7 +330,7 @@ public sealed class Game : global::Game
             yield return configMan.CoLoadAll();
         }
         // The sound events are tables of the full pass.
-        res.LoadSoundConfig();
+        res.LoadSoundConfig(configMan);
         LoadingPhases.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
         globalConfig = configMan.globalConfigSource();
         var loadedGlobal = globalConfig;

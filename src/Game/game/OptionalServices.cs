@@ -4,6 +4,12 @@ namespace SolvaneMerge;
 public sealed record OptionalService(Type type, string absentWhen);
 
 /// <summary>
+/// A member (<c>Type.Member</c>, the innermost type that declares it) that reads the game with <see cref="Game.Instance"/>
+/// because it really runs where there may be no game, and when that is.
+/// </summary>
+public sealed record GameAbsentRead(string member, string absentWhen);
+
+/// <summary>
 /// The services and managers a game may really be without. Code may look one of these up with a lookup that
 /// answers null (<see cref="Game.FindManager{T}"/>, <c>GameScope.Find</c>) and go on without it. Every other
 /// service is registered by the composition root (the game hall, <see cref="GameHallManager.RegisterDefaults"/>,
@@ -23,7 +29,6 @@ public static class OptionalServices
     /// <summary>Services of a game's scope that may be missing while code that reads them runs.</summary>
     public static readonly IReadOnlyList<OptionalService> Services =
     [
-        new(typeof(Game), "the merge game object: the hall registers it when it makes the game and removes it when the game closes, so the launch and login screens, a logout and the hall's own windows run without it"),
         new(typeof(GameNet.IHttpGameClient), "registered by the network wiring only when a game server is configured; offline there is none"),
         new(typeof(GameNet.HttpGameClientMainThread), "the game-server client itself: absent offline, as its IHttpGameClient"),
         new(typeof(GameNet.NetworkManTest), "registered with the game-server client, so absent offline"),
@@ -42,6 +47,40 @@ public static class OptionalServices
         new(typeof(IMainBoardSource), "the main board: registered by the main-board managers when the game's creation pass makes them (a restart makes new ones), so the launch and login screens and a restart's loading run before it; the board view itself only runs once it is there"),
         new(typeof(Merge.IMergeEnvironment), "the main board's merge environment, registered with the main board by the main-board managers: absent before they are made, as the main board is"),
         new(typeof(CommonRes), "the shared resources: joined by the start-up's common-resource step, so the hall's own windows and the loading before it run without them"),
+    ];
+
+    /// <summary>
+    /// The merge game object is registered by the hall when it makes the game and removed when the game closes. Code
+    /// that runs inside a game reads it with <see cref="Game.Current"/> (a miss throws) or is handed it when it is made;
+    /// only these members read <see cref="Game.Instance"/>, which answers none, and each says when there is no game.
+    /// </summary>
+    public static readonly IReadOnlyList<GameAbsentRead> GameReads =
+    [
+        new("Game.Instance", "the lookup itself: none before the hall makes the game and after it closes"),
+        new("Game.Bias", "the server clock's correction, read by every clock read: the launch and login screens read the clock before the hall makes the game, and go uncorrected"),
+        new("NetServices.Register", "the game-server client sends from the login on, before the hall makes the game, and after a logout: those calls carry no game clock"),
+        new("GameHallManager.RegisterServices", "the hall's own services live for the whole run (the log uploader's gate, the login's restart, the ad centre's subscriber skip, the analytics gate): the launch and login screens and a logout run before or after any game"),
+        new("GameHallManager.Init", "the hall's mute keys work on every screen, the login screen's too, where there is no game whose settings they change"),
+        new("PlatformSDK.adsMan", "the platform facade lives on the hall's node and outlives every run: an advert asked for with no merge game running (the find game's) has no ad-free cards to count"),
+        new("PlatformSDK.JumpToHelpShift", "the customer-service view opens from an error box, which the login screen shows too: with no game loaded the player is reported first"),
+        new("PlatformSDK.UpdateGameUserInfo", "the player is reported to the platform from the login on: before the game has loaded its archive the platform's own user id goes"),
+        new("GameAnalyticsSource.game", "analytics events go from the launch and login screens too, before the hall makes the game: they carry no game's facts"),
+        new("BoardViewWrapper.game", "the board's view is also shown without a game (the frame benchmark's, a board test's stand-in board): there are no game's events, orders, wallpapers or tables to read"),
+        new("UILoading._SendLoadLog", "the loading screen shows before the hall makes the game (the launch, a login): its milestones then go to no game server"),
+        new("UILoading.TryPickTip", "the loading screen shows before the hall makes the game: with no game's tables it shows no tip"),
+        new("MBGameHallLoading.SendLoadLog", "the hall's loading screen shows before it makes the game: its milestones then go to no game server"),
+        new("IAPManagers.Register", "a purchase routine may outlive its game (a logout, a restart): it stops once its game is no longer the running one, none included"),
+        new("HiddenEventBridge.CoPlayAds", "the hidden-object event's adverts play inside the find game, where no merge game may run: the hall's own adverts play then"),
+        new("FindGameBridgeHost.Handle", "the find game's calls to the host come while it runs, when no merge game may run: an ad-free card then has no merge game to come from"),
+        new("ActivityUIComp.Activity", "an event panel also stands on the board's windows shown without a game (the frame benchmark's board task list, the board's window tests): no event runs there"),
+        new("RewardMan.instance", "reward texts and reward flights also show where no game runs: the board's windows shown without one, and a flight that lands after its game has closed"),
+        new("EnergyShopPackOffer.Provider", "the energy shop also opens from a board shown without a game (the board's lack of energy): no season's pack is offered there"),
+        new("UIMergeInventoryBagBP.RunningPass", "the inventory's pass bag also shows on a board shown without a game: no pass runs there, and the tap opens nothing"),
+        new("UITimedEventReward.ClaimClick", "the timed event's reward window also shows without a game (its window tests' host): its flights then run on the engine's routines"),
+        new("PlatformSDK._CoTestSocialFriends", "the platform facade outlives every run: the made-up friend answers a friend-list request on any screen, with no account id when no game runs"),
+        new("OfferWindows.Event", "the offer windows close at the hall's end too, after its game has gone: then no event runs"),
+        new("WelfareSources.Of", "the welfare centre closes at the hall's end after its game has gone: that close hides no dot"),
+        new("FindGameBridgeHost.ShowUseAdTicket", "an ad ticket used inside the find game, when no merge game may run, has no merge game's card count to announce"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

@@ -62,8 +62,6 @@ public sealed class GameStateSnap
 
     public Type? mLastGameState;
 
-    public void SetDefaultInfo() => mLastGameState = global::Game.Instance?.state?.GetType();
-
     public void CopyFrom(GameStateSnap other) => mLastGameState = other.mLastGameState;
 
     public void Clear() => CopyFrom(sEmptyRequest);

@@ -46,7 +46,7 @@ public interface IResourcePort
     /// <summary>After an update: reset resources, check the important files again, reload texts.</summary>
     void ReloadAfterUpdate();
     IEnumerator CoLoadCommonRes();
-    void LoadSoundConfig();
+    void LoadSoundConfig(ConfigMan tables);
 }
 
 /// <summary>
@@ -64,7 +64,7 @@ public sealed class BuiltInResources : IResourcePort
         RoleFigureAssets.Install(res);
         // A decoration's art is made from the rows of the map's decoration view (the game's tables away from the map).
         MapPartArt.Install(res, name => GameScope.Find<SchoolScene>()?.map?.decoMan is { } deco ? deco.RigFor(name)
-                : DecoSlotMan.RigFor(name, Game.Instance?.configMan?.GetObjDecoRewardConfigs() ?? [], Game.Instance?.configMan?.GetDecoNpcActConfigs() ?? []));
+                : DecoSlotMan.RigFor(name, Game.Current.configMan.GetObjDecoRewardConfigs(), Game.Current.configMan.GetDecoNpcActConfigs()));
     }
 
     public void ReloadAfterUpdate() { }
@@ -76,10 +76,7 @@ public sealed class BuiltInResources : IResourcePort
         yield break;
     }
 
-    public void LoadSoundConfig()
-    {
-        if (global::Game.Instance is { } game) GameAudio.LoadSoundConfig(game.configMan, CommonRes.Instance?.soundConfig);
-    }
+    public void LoadSoundConfig(ConfigMan tables) => GameAudio.LoadSoundConfig(tables, CommonRes.Instance?.soundConfig);
 }
 
 /// <summary>The platform SDK: analytics reports and life-cycle notices.</summary>

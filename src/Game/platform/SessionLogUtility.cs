@@ -71,7 +71,7 @@ public static class SessionLogUtility
     /// <summary>Collects the kept lines and uploads them; <paramref name="callback"/> (may be none) gets the server's code, 0 when kept.</summary>
     public static void CollectUpload(Action<long>? callback)
     {
-        if (Game.Instance?.networkMan is not GameNet.NetworkMan net)
+        if (Game.Current.networkMan is not GameNet.NetworkMan net)
         {
             GameLog.Hud.Here().Warning("no game server to send the session log to");
             callback?.Invoke(kNoNetwork);

@@ -43,12 +43,12 @@ public sealed class GameUnblockState : GameState
     /// <summary>Into the puzzle through the loading pipeline (nothing while a scene change is under way).</summary>
     public static void Enter()
     {
-        if (global::Game.Instance is { isLoading: false } game) game.LoadAndTransit(new GameUnblockState());
+        if (global::Game.Current is { isLoading: false } game) game.LoadAndTransit(new GameUnblockState());
     }
 
     /// <summary>Back to the map scene through the loading pipeline.</summary>
     public static void Leave()
     {
-        if (global::Game.Instance is { isLoading: false } game) game.LoadAndTransit(new GameSchoolState());
+        if (global::Game.Current is { isLoading: false } game) game.LoadAndTransit(new GameSchoolState());
     }
 }

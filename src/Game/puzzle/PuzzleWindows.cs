@@ -196,7 +196,7 @@ public sealed class UIUnblock : UIBase, INavBack
     protected override void Update()
     {
         // Nothing while the scene change is under way (the loading curtain still covers the board).
-        if (!isOpen || global::Game.Instance is { isLoading: true }) return;
+        if (!isOpen || global::Game.Current.isLoading) return;
         if (mLoadFailed) { if (!mLeaving) { mLeaving = true; _LeaveUnblock(); } return; }
         if (!mPuzzle.IsLoaded) return;
         float dt = Time.DeltaTime, now = (float)Time.Time;
@@ -455,7 +455,7 @@ public sealed class UIUnblockRequire : UIBase, INavBack
     {
         mTextRequire.Value = "";
         if (PuzzleWindows.progress?.GetNextLevelConfig() is { Pretask: > 0 } row
-            && global::Game.Instance?.GetManager<SchoolMan>().GetTaskConfig(row.Pretask) is { } task)
+            && global::Game.Current.GetManager<SchoolMan>().GetTaskConfig(row.Pretask) is { } task)
             mTextRequire.Value = I18N.FormatText("#MiniGameTaskRequire", I18N.Text(task.Desc));
     }
 

@@ -252,7 +252,7 @@ public sealed class UIClaimRewardCoin : UIClaimRewardBase
         mIconSp.Sprite = this.ItemIcons().CoinIcon(type);
         mImgRes.Sprite = this.ItemIcons().GetIcon(id);
         // Committed or not, the shown balance is the one before this reward: the gain flies into it.
-        var display = global::Game.Instance?.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type) ?? eco.GetCoin(type);
+        var display = global::Game.Current.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type) ?? eco.GetCoin(type);
         mTextTotal.Value = (display - reward.rewardCount).ToString();
         mTextAdd.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", reward.rewardCount);
         mTextAdd.Node.SetActive(true);

@@ -34,7 +34,7 @@ public sealed class UILanguage : UIBase, INavBack
 
     public static void RegisterTemplates() => UITemplateRegistry.Register(Res, BuildTemplate);
 
-    static SettingManager? settings => global::Game.Instance?.settings;
+    static SettingManager settings => global::Game.Current.settings;
 
     protected override void OnCreate()
     {
@@ -54,13 +54,13 @@ public sealed class UILanguage : UIBase, INavBack
 
     void _Show()
     {
-        var rows = global::Game.Instance?.configMan.GetLanguageConfigs() ?? [];
+        var rows = global::Game.Current.configMan.GetLanguageConfigs();
         UIUtility.CreateGenericPooItem(itemRoot, mItemType, rows.Select(r => (r, mLanguageContext)).ToList());
     }
 
     void _OnHandleSelectLanguage(string lang)
     {
-        settings?.SetLanguage(lang);
+        settings.SetLanguage(lang);
         Close();
     }
 

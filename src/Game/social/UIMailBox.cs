@@ -37,8 +37,8 @@ public static class MailWindows
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>The running game's mail; none while no game runs or before its managers are made.</summary>
-    public static MailMan? man => global::Game.Instance?.ManagerOnceMade<MailMan>();
+    /// <summary>The running game's mail; none before its managers are made.</summary>
+    public static MailMan? man => global::Game.Current.ManagerOnceMade<MailMan>();
 
     /// <summary>A mail's title or content: plain text when the mail says so, else the text of its key.</summary>
     public static string Text(Mail m, string s) => m.IsRaw ? s : I18N.Text(s);

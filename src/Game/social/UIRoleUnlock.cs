@@ -48,7 +48,7 @@ public sealed class UIRoleUnlock : UIBase, INavBack
     {
         roleId = id;
         mInfo.Refresh(id);
-        if (id != 0) global::Game.Instance?.GetManager<BroadcastMan>().MakeNotice_Item(id, 1);
+        if (id != 0) global::Game.Current.GetManager<BroadcastMan>().MakeNotice_Item(id, 1);
     }
 
     /// <summary>Closes the card, then goes on with what opened it (once).</summary>

@@ -112,7 +112,7 @@ public sealed class UIMenuEntrySurvey : Component
 
     protected override void Awake()
     {
-        GetComponent<Button>()?.AddClick(() => global::Game.Instance?.GetManager<SurveyMan>().OpenSurvey());
+        GetComponent<Button>()?.AddClick(() => global::Game.Current.GetManager<SurveyMan>().OpenSurvey());
         mAlive = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Subscribe(_RefreshVisibility, mAlive);
         MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(_RefreshVisibility, mAlive);
@@ -125,11 +125,7 @@ public sealed class UIMenuEntrySurvey : Component
     // still shows this entry: the entry stays as it is until the survey list of the new game arrives.
     void _RefreshVisibility()
     {
-        if (global::Game.Instance is not Game game)
-        {
-            Node.SetActive(false);
-            return;
-        }
+        var game = global::Game.Current;
         // A restart refreshes the switches before the new game object has made its managers.
         if (!game.managersMade) return;
         Node.SetActive(game.switches.isShowSurvey && game.GetManager<SurveyMan>().SurveyAvailable);

@@ -35,7 +35,7 @@ public sealed class UISurveyForm : UIBase, INavBack
     public Button reloadButton => mBtnReload;
 
     /// <summary>The game's surveys, taken as the window opens; none on a host without a game.</summary>
-    SurveyMan? man;
+    SurveyMan man = null!;
 
     public static void Show(SurveyConfig row)
     {
@@ -53,10 +53,10 @@ public sealed class UISurveyForm : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        man = global::Game.Instance is { } game ? game.GetManager<SurveyMan>() : null;
+        man = global::Game.Current.GetManager<SurveyMan>();
         conf = items.Length > 0 ? items[0] as SurveyConfig : null;
         surveyId = conf?.SurveyId ?? 0;
-        view = conf != null ? man?.CreateView() : null;
+        view = conf != null ? man.CreateView() : null;
         if (conf != null && view != null && !view.Load(conf.Url)) UIUtility.ShowToast(UISurvey.kBadLinkKey);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckUrl, opening);
     }
@@ -91,7 +91,7 @@ public sealed class UISurveyForm : UIBase, INavBack
         view = null;
         var from = Node.FindComponent<Button>(kPanel + "BtnDone").Node.Position;
         if (isOpen) Close();
-        if (conf != null && man?.CloseSurvey(surveyId, complete) is { } reward)
+        if (conf != null && man.CloseSurvey(surveyId, complete) is { } reward)
             UIRewardUtility.FlyRewardList([reward], from, kRewardIconSize);
         conf = null;
     }

@@ -44,6 +44,7 @@ public sealed class DecoSlotManTests
         map.Build(Desc, id => $"deco{id}");
         map.decoMan.rowSource = () => mRows;
         map.decoMan.actSource = () => [new DecoNpcActConfig { DecoId = B, NpcId = 71001 }];
+        map.decoMan.residentSource = () => [];
         var data = new MapDecoData();
         saved?.Invoke(data);
         // Building the map announces every slot's current decoration, 0 for a slot showing its defaults, in slot order.

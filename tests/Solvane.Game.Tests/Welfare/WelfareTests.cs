@@ -56,6 +56,7 @@ public sealed class WelfareRuleTests
         randomResAds = new ScriptedAdFeature { isFeatureOn = random },
         nowSeconds = () => 0,
         vipState = () => vip,
+        adFreeCardCount = () => 0,
         customGift = () => null,
     };
 
@@ -180,7 +181,7 @@ public sealed class WelfareWindowTests
             energyAds = s.energy, randomResAds = s.random, nowSeconds = () => now,
             isNextAdsReady = () => true, hideAdFreeEnergyDot = () => s.hidden.Add("dot"),
             // The ads alone: no VIP card, no ad-free cards.
-            vipState = () => WelfareSources.kVipUnOpen, adFreeCardCount = () => 0,
+            vipState = () => WelfareSources.kVipUnOpen, adFreeCardCount = () => 0, customGift = () => null,
         });
         return s;
     }

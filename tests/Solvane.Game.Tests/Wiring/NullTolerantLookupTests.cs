@@ -20,7 +20,9 @@ namespace SolvaneMerge.Tests.Wiring;
 /// lookup and a member declared nullable that it is assigned to; the composition root's "register unless one is
 /// there" is not a miss. Nor does the code that uses a part put a stand-in in its place (<c>?? new NoX()</c>, a
 /// member's default <c>= new NoX()</c>, a part the root sets made after <c>??</c> whatever its name): the root sets it. The sites that did so before the rule are listed in
-/// null-tolerant-lookups.txt beside this file, and that list may only shrink.
+/// null-tolerant-lookups.txt beside this file, and that list may only shrink. The game itself answers none outside
+/// one (<c>Game.Instance</c>): every read of it that goes on without a game is a lookup of the game, allowed only in
+/// the members <see cref="OptionalServices.GameReads"/> names, each with when there is no game there.
 /// </summary>
 public sealed class NullTolerantLookupTests
 {
@@ -30,8 +32,11 @@ public sealed class NullTolerantLookupTests
     /// <summary>A null-tolerant lookup of a service outside the optional list: where, and of what.</summary>
     public sealed record Breach(string file, int line, string service, string text);
 
-    /// <summary>The null-tolerant lookups in <paramref name="source"/> of anything but <paramref name="optional"/>.</summary>
-    public static List<Breach> Scan(string file, string source, IReadOnlySet<string> optional)
+    /// <summary>
+    /// The null-tolerant lookups in <paramref name="source"/> of anything but <paramref name="optional"/>; the game
+    /// itself may be read as maybe none only in the members <paramref name="gameReaders"/> names (<c>Type.Member</c>).
+    /// </summary>
+    public static List<Breach> Scan(string file, string source, IReadOnlySet<string> optional, IReadOnlySet<string> gameReaders)
     {
         var found = new List<Breach>();
         var root = CSharpSyntaxTree.ParseText(source).GetRoot();
@@ -39,7 +44,7 @@ public sealed class NullTolerantLookupTests
         foreach (var call in root.DescendantNodes().OfType<InvocationExpressionSyntax>())
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
-            if (optional.Contains(service)) continue;
+            if (optional.Contains(service) || (service == kGame && gameReaders.Contains(MemberOf(call)))) continue;
             bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root))) && !Registers(call);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
@@ -52,8 +57,65 @@ public sealed class NullTolerantLookupTests
         }
         foreach (var (at, standIn) in StandInsPutInPlace(root))
             found.Add(new Breach(file, at.GetLocation().GetLineSpan().StartLinePosition.Line + 1, standIn, at.Parent!.ToString().Split('\n')[0].Trim()));
+        foreach (var read in GameReads(root))
+            if (!gameReaders.Contains(MemberOf(read)))
+                found.Add(new Breach(file, read.GetLocation().GetLineSpan().StartLinePosition.Line + 1, kGame, Line(read)));
         return found;
     }
+
+    const string kGame = "Game";
+
+    /// <summary>
+    /// The reads of the game that answer none outside one (<c>Game.Instance</c>, <c>global::Game.Instance</c>, and the
+    /// game's own <c>Instance</c>). Its answer is declared nullable, so every read but one that insists
+    /// (<c>Game.Instance!</c>) goes on without a game: after <c>?.</c>, <c>??</c>, a pattern, a test against null, or
+    /// handed on into a member, a parameter or a hook that takes none. Code that runs inside a game reads
+    /// <c>Game.Current</c>, which throws on a miss.
+    /// </summary>
+    static IEnumerable<ExpressionSyntax> GameReads(SyntaxNode root)
+    {
+        foreach (var node in root.DescendantNodes())
+        {
+            ExpressionSyntax? read = node switch
+            {
+                MemberAccessExpressionSyntax { Name.Identifier.Text: "Instance" } m
+                    when m.Expression.ToString() is "Game" or "global::Game" or "SolvaneMerge.Game" or "global::SolvaneMerge.Game" => m,
+                IdentifierNameSyntax { Identifier.Text: "Instance" } id when OwnInstance(id) => id,
+                _ => null,
+            };
+            if (read == null || read.Parent is PostfixUnaryExpressionSyntax { RawKind: (int)SyntaxKind.SuppressNullableWarningExpression }) continue;
+            if (read.FirstAncestorOrSelf<InvocationExpressionSyntax>(i => i.Expression is IdentifierNameSyntax { Identifier.Text: "nameof" }) != null) continue;
+            yield return read;
+        }
+    }
+
+    /// <summary>The game's own <c>Instance</c> read inside the game's class, unqualified.</summary>
+    static bool OwnInstance(IdentifierNameSyntax id)
+    {
+        if (id.Parent is MemberAccessExpressionSyntax m && m.Name == id) return false;
+        if (id.Parent is MemberBindingExpressionSyntax or NameColonSyntax or NameEqualsSyntax) return false;
+        return id.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text == kGame;
+    }
+
+    /// <summary>The member <paramref name="node"/> stands in, as <c>Type.Member</c> (the innermost type that declares it).</summary>
+    static string MemberOf(SyntaxNode node)
+    {
+        var type = node.FirstAncestorOrSelf<BaseTypeDeclarationSyntax>()?.Identifier.Text ?? "";
+        var member = node.Ancestors().OfType<MemberDeclarationSyntax>().FirstOrDefault() switch
+        {
+            MethodDeclarationSyntax m => m.Identifier.Text,
+            PropertyDeclarationSyntax p => p.Identifier.Text,
+            ConstructorDeclarationSyntax c => c.Identifier.Text,
+            FieldDeclarationSyntax f => f.Declaration.Variables[0].Identifier.Text,
+            EventDeclarationSyntax e => e.Identifier.Text,
+            IndexerDeclarationSyntax => "this",
+            _ => "",
+        };
+        return type + "." + member;
+    }
+
+    static string Line(SyntaxNode read) =>
+        (read.FirstAncestorOrSelf<StatementSyntax>() ?? read.FirstAncestorOrSelf<MemberDeclarationSyntax>() ?? read.Parent!).ToString().Split('\n')[0].Trim();
 
     /// <summary>
     /// A stand-in (a class named No… or …StandIn…) put where a part belongs by the code that uses it rather than by the
@@ -341,12 +403,12 @@ public sealed class NullTolerantLookupTests
     public static TheoryData<string, string?> Snippets() => new()
     {
         { "int a = game.GetManager<CoinMan>()?.gems ?? 0;", "CoinMan" },
-        { "var m = Game.Instance?.GetManager<SchoolMan>()?.utility;", "SchoolMan" },
+        { "var m = Game.Instance?.GetManager<SchoolMan>()?.utility;", "Game SchoolMan" },
         { "var t = GameScope.Find<IDailyTasksPort>() ?? new NoDailyTasks();", "IDailyTasksPort" },
         { "var t = EL.GameScope.Find<IRewardTexts>()?.GetRewardString(1, 2);", "IRewardTexts" },
         { "var b = find.FindManager<FeatureUnlockMan>()?.Refresh();", "FeatureUnlockMan" },
         { "var n = game.FindManager<GameNet.NetworkMan>()?.zxId;", null },
-        { "var n = Game.Instance?.FindManager<IGameNetwork>()?.networkBias;", null },
+        { "var n = Game.Instance?.FindManager<IGameNetwork>()?.networkBias;", "Game" },
         { "int a = game.GetManager<CoinMan>().gems;", null },
         { "var t = GameScope.Get<IDailyTasksPort>();", null },
         { "var t = GameScope.Find<TimeProvider>() ?? TimeProvider.System;", "TimeProvider" },
@@ -358,15 +420,15 @@ public sealed class NullTolerantLookupTests
         { "T? Man<T>() where T : class => game?.FindManager<T>();", "T" },
         { "T? Man<T>() where T : class => game?.GetManager<T>()?.Self();", "T" },
         { "TMan? Of<TMan>() where TMan : class => GameScope.Find<TMan>();", "TMan" },
-        { "T? Man<T>() where T : class => Game.Instance?.FindManager<T>() is { } m ? m : null;", "T" },
+        { "T? Man<T>() where T : class => Game.Instance?.FindManager<T>() is { } m ? m : null;", "Game T" },
         { "T? Man<T>() where T : class => game?.ManagerOnceMade<T>();", null },
         { "T Man<T>() where T : class => game.FindManager<T>() ?? throw new InvalidOperationException();", null },
         { "T Man<T>() where T : class => GameScope.Get<T>();", null },
         { "var x = services.Find<LoadingManager>()?.curtain;", null },
         { "if (game.GetManager<CoinMan>() is { } coins) coins.Add(1);", "CoinMan" },
-        { "if (Game.Instance?.GetManager<SchoolMan>() is not { } school) return;", "SchoolMan" },
+        { "if (Game.Instance?.GetManager<SchoolMan>() is not { } school) return;", "Game SchoolMan" },
         { "bool on = GameScope.Find<IDailyTasksPort>() is { Count: > 0 };", "IDailyTasksPort" },
-        { "CoinMan? Coins() => Game.Instance?.GetManager<CoinMan>();", "CoinMan" },
+        { "CoinMan? Coins() => Game.Instance?.GetManager<CoinMan>();", "Game CoinMan" },
         { "CoinMan? coins = game.GetManager<CoinMan>();", "CoinMan" },
         { "if (game.FindManager<IGameNetwork>() is { } net) net.Send();", null },
         { "CoinMan coins = game.GetManager<CoinMan>();", null },
@@ -378,20 +440,43 @@ public sealed class NullTolerantLookupTests
         { "var s = !GameScope.HasCurrent ? (Outside.services) : GameScope.Get<HudEntryServices>();", "HudEntryServices" },
         { "var p = GameScope.HasCurrent ? GameScope.Get<UISoundPlayer>() : null;", null },
         { "var p = GameScope.Get<UISoundPlayer>() ?? new UISoundPlayer();", null },
-        { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", null },
+        { "var n = Game.Instance?.FindManager<IGameNetwork>() ?? NoNetwork.Instance;", "Game" },
         // A var that holds a lookup behind a game that may be absent reads a missing manager as none just the same.
-        { "var school = Game.Instance?.GetManager<SchoolMan>(); if (school == null) return;", "SchoolMan" },
-        { "var g = Game.Instance; var man = g?.GetManager<BroadcastMan>(); man?.Debug();", "BroadcastMan" },
-        { "var iap = global::Game.Instance?.GetManager<IAPShopMan>(); bool ready = iap?.isInitialized ?? false;", "IAPShopMan" },
-        { "var objects = Game.Instance?.GetManager<ObjectMan>(); Show(id => objects == null || objects.Has(id));", "ObjectMan" },
-        { "var f = Game.Instance?.GetManager<FeatureUnlockMan>(); return f is not { } u || u.IsOpen();", "FeatureUnlockMan" },
+        { "var school = Game.Instance?.GetManager<SchoolMan>(); if (school == null) return;", "Game SchoolMan" },
+        { "var g = Game.Instance; var man = g?.GetManager<BroadcastMan>(); man?.Debug();", "Game BroadcastMan" },
+        { "var iap = global::Game.Instance?.GetManager<IAPShopMan>(); bool ready = iap?.isInitialized ?? false;", "Game IAPShopMan" },
+        { "var objects = Game.Instance?.GetManager<ObjectMan>(); Show(id => objects == null || objects.Has(id));", "Game ObjectMan" },
+        { "var f = Game.Instance?.GetManager<FeatureUnlockMan>(); return f is not { } u || u.IsOpen();", "Game FeatureUnlockMan" },
         { "var school = Game.Current.GetManager<SchoolMan>(); school.Claim();", null },
-        { "var f = Game.Instance?.ManagerOnceMade<FeatureUnlockMan>(); return f == null || f.IsOpen();", null },
+        { "var f = Game.Instance?.ManagerOnceMade<FeatureUnlockMan>(); return f == null || f.IsOpen();", "Game" },
         { "var school = game.GetManager<SchoolMan>(); int area = school?.NextArea() ?? -1;", "SchoolMan" },
         { "var engine = GameScope.Find<EngineLoop>(); if (engine == null) return;", "EngineLoop" },
         { "var wheel = game.GetManager<LuckyWheelMan>(); return wheel is { free: true };", "LuckyWheelMan" },
         { "var engine = GameScope.Get<EngineLoop>(); var other = Other(); other?.Run();", null },
         { "var school = game.GetManager<SchoolMan>(); school.Claim();", null },
+        // The game read where it may be none: after ?., ??, a pattern, a test against null, handed on into a member, a
+        // parameter or a hook that takes none. Only a member OptionalServices.GameReads names may; one that insists is no
+        // such read, and inside a game the read that throws serves.
+        { "global::Game.Instance?.StartCoroutineGlobal(Run());", "Game" },
+        { "var tables = (game ?? global::Game.Instance)?.configMan;", "Game" },
+        { "var tables = SolvaneMerge.Game.Instance?.configMan ?? fallback;", "Game" },
+        { "if (Game.Instance is { } g && !g.isRunning) return;", "Game" },
+        { "if (global::Game.Instance is not SolvaneMerge.Game game) return;", "Game" },
+        { "bool open = (global::Game.Instance as Game)?.switches.isOpenShop ?? true;", "Game" },
+        { "if (Game.Instance == null) return;", "Game" },
+        { "var links = new DesktopLinks(() => global::Game.Instance?.updateManager?.appUrl);", "Game" },
+        { "Show(global::Game.Instance);", "Game" },
+        { "class P { static global::Game? game => global::Game.Instance; }", "Game" },
+        { "class P { global::Game? mGame; void M() { mGame = Game.Instance; } }", "Game" },
+        { "abstract class Game { static long Bias => Instance?.networkMan?.networkBias ?? 0; }", "Game" },
+        { "class Manager { void Set(int c) { Game.Instance?.settings.Set(\"color\", c); } }", "Game" },
+        { "class Launcher { IEnumerator WaitForGame() { while (global::Game.Instance is not { isRunning: true }) yield return null; } }", null },
+        { "abstract class Game { public static SolvaneMerge.Game? Instance => GameScope.Find<SolvaneMerge.Game>(); }", null },
+        { "class Other { public static SolvaneMerge.Game? Find() => GameScope.Find<SolvaneMerge.Game>(); }", "Game" },
+        { "Game.Current.settings.Set(\"color\", 2);", null },
+        { "var game = global::Game.Instance!;", null },
+        { "var n = nameof(Game.Instance);", null },
+        { "var c = CommonRes.Instance?.soundConfig;", null },
         // A fallback after a manager lookup puts another object where the game's own manager belongs, before the
         // managers are made as well as when one is missing.
         { "PinataMan? Of(Component c) => c.GameManager<PinataMan>() ?? c.TryResolve<PinataMan>();", "PinataMan" },
@@ -486,14 +571,18 @@ public sealed class NullTolerantLookupTests
         { "mOptions = options ?? new NetworkManOptions();", null },
     };
 
+    /// <summary>The members the table's snippets may read the game in as maybe none.</summary>
+    static readonly IReadOnlySet<string> kSnippetGameReaders = new HashSet<string>(StringComparer.Ordinal) { "Launcher.WaitForGame", "Game.Instance" };
+
     [Theory]
     [MemberData(nameof(Snippets))]
     public void The_scan_names_the_service_of_a_null_tolerant_lookup(string statement, string? service)
     {
         var source = statement.StartsWith("class ", StringComparison.Ordinal) || statement.StartsWith("record ", StringComparison.Ordinal)
             ? statement : "class C { void M() { " + statement + " } }";
-        var found = Scan("snippet.cs", source, Optional());
-        Assert.Equal(service == null ? Array.Empty<string>() : [service], found.Select(b => b.service).ToArray());
+        var found = Scan("snippet.cs", source, Optional(), kSnippetGameReaders);
+        Assert.Equal(service == null ? [] : service.Split(' ').Order(StringComparer.Ordinal).ToArray(),
+            found.Select(b => b.service).Order(StringComparer.Ordinal).ToArray());
     }
 
     [Fact]
@@ -501,13 +590,17 @@ public sealed class NullTolerantLookupTests
     {
         var root = TextKeyTests.RepoRoot();
         var optional = Optional();
+        var readers = GameReaders();
+        var readersUsed = new HashSet<string>(StringComparer.Ordinal);
         var counts = new Dictionary<string, List<Breach>>(StringComparer.Ordinal);
         foreach (var folder in kFolders)
             foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
                 if (rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
-                foreach (var b in Scan(rel, File.ReadAllText(path), optional))
+                var source = File.ReadAllText(path);
+                readersUsed.UnionWith(ReadersIn(source, readers));
+                foreach (var b in Scan(rel, source, optional, readers))
                 {
                     var key = $"{rel} {b.service}";
                     if (!counts.TryGetValue(key, out var list)) counts[key] = list = [];
@@ -528,6 +621,21 @@ public sealed class NullTolerantLookupTests
         var stale = allowed.Where(a => counts.GetValueOrDefault(a.Key)?.Count is not { } n || n < a.Value)
             .Select(a => $"{a.Key} {a.Value} (now {counts.GetValueOrDefault(a.Key)?.Count ?? 0})").ToList();
         Assert.True(stale.Count == 0, $"{kGrandfathered} lists more than the sources hold; lower these lines:\n" + string.Join("\n", stale));
+        var unread = readers.Except(readersUsed).Order(StringComparer.Ordinal).ToList();
+        Assert.True(unread.Count == 0, "OptionalServices.GameReads names members that no longer read the game as maybe none; "
+            + "take them off:\n" + string.Join("\n", unread));
+    }
+
+    static IReadOnlySet<string> GameReaders() => OptionalServices.GameReads.Select(r => r.member).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>The listed members that read the game as maybe none in <paramref name="source"/>.</summary>
+    static IEnumerable<string> ReadersIn(string source, IReadOnlySet<string> readers)
+    {
+        var root = CSharpSyntaxTree.ParseText(source).GetRoot();
+        return GameReads(root).Select(MemberOf)
+            .Concat(root.DescendantNodes().OfType<InvocationExpressionSyntax>()
+                .Where(c => c.ArgumentList.Arguments.Count == 0 && LookedUp(c) is (kGame, false)).Select(MemberOf))
+            .Where(readers.Contains);
     }
 
     /// <summary>Lines "path service count" of the sites kept from before the rule.</summary>

@@ -32,7 +32,7 @@ public static class CardAlbumOpenings
     public static IEnumerator CoOpen(string name)
     {
         while (!Ready) yield return null;
-        var game = global::Game.Instance!;
+        var game = global::Game.Current;
         SeasonOpenings.RaiseLevel(kAlbumLevel);
         ActivityManagers.Of(game)?.SyncCheck();
         var cards = game.GetManager<CardMan>();

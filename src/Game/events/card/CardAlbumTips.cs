@@ -43,7 +43,7 @@ public sealed class UICardInfo : UIBase, INavBack
 
     protected override void OnPreClose()
     {
-        if (cardId >= 1) Game.Instance?.GetManager<CardMan>().SetCardSee(cardId);
+        if (cardId >= 1) Game.Current.GetManager<CardMan>().SetCardSee(cardId);
     }
 
     public void OnNavBack() => Close();
@@ -115,7 +115,7 @@ public sealed class UICardPackTips : UICardItemTips
 
     protected override void Fill(int id)
     {
-        if (Game.Instance?.GetManager<ObjectMan>().GetCardPackConfig(id) is not { } pack) return;
+        if (Game.Current.GetManager<ObjectMan>().GetCardPackConfig(id) is not { } pack) return;
         Text("Content/Count", "x" + pack.CardNum);
         Text("Content/Desc", I18N.FormatText("#CardAlbum001Tips1", pack.LeastNum));
         for (int i = 0; i < kMaxStars; i++)
@@ -139,7 +139,7 @@ public sealed class UIJokerCardTips : UICardItemTips
 {
     protected override void Fill(int id)
     {
-        if (Game.Instance?.GetManager<ObjectMan>().GetCardJokerConfig(id) is not { } joker) return;
+        if (Game.Current.GetManager<ObjectMan>().GetCardJokerConfig(id) is not { } joker) return;
         Text("Content/Name", CardJokerView.NameOf(id));
         Text("Content/Desc", I18N.Text(joker.IsOnlyNormal ? "#CardJokerNormalCard" : "#CardJokerAnyCard"));
     }

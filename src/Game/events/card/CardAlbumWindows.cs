@@ -42,7 +42,7 @@ public static class CardFace
         if (face.Find("Name") is { } name)
         {
             if (name.GetComponent<Text>() is { } t)
-                t.Value = card != null && Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+                t.Value = card != null && Game.Current.GetManager<ObjectMan>().GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
         OutlineName(face.Find("Name"), card);
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
@@ -1062,8 +1062,7 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
             foreach (var r in left) man?.services.rewards.Commit(r);
             mShown.Clear();
         }
-        if (Game.Instance is { } game) game.GetManager<SpecialRewardMan>().CheckSpecialRewardFinish();
-        else man?.OnSpecialRewardFinish();
+        Game.Current.GetManager<SpecialRewardMan>().CheckSpecialRewardFinish();
     }
 
     public static Node Template<T>(string name) where T : Component, new() =>
@@ -1107,26 +1106,26 @@ public sealed class UICardAlbumReward : UICardRewardBase
 /// </summary>
 public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
 {
-    /// <summary>The game's cards, taken as the entry is made; none on a host without a game.</summary>
-    CardMan? man;
+    /// <summary>The game's cards, taken as the entry is made.</summary>
+    CardMan man = null!;
     public override IEntryActivity? Activity => activities.Get(ActivityEvent.KindOf(ActivityType.CardAlbumEvent));
 
     protected override void Awake()
     {
-        man = Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+        man = Game.Current.GetManager<CardMan>();
         base.Awake();
         MessageCenter.Get<MSG.GAME_CARD_REDPOINT_UPDATE>().Subscribe(_ => _CheckDot(Activity), Lifetime);
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(() => _CheckDot(Activity), Lifetime);
     }
 
-    protected override bool _CheckUnlock() => man?.CheckValid() ?? false;
-    protected override void _CheckDot(IEntryActivity? e) => SetDot(man?.CanShowEntryRP ?? false);
-    protected override void _OnBtnClick() => man?.OpenCardAlbumUI();
+    protected override bool _CheckUnlock() => man.CheckValid();
+    protected override void _CheckDot(IEntryActivity? e) => SetDot(man.CanShowEntryRP);
+    protected override void _OnBtnClick() => man.OpenCardAlbumUI();
 
     /// <summary>While the album holds a joker the time runs to that joker's expiry, else to the album's end.</summary>
     protected override void _RefreshCD()
     {
-        if (man?.GetCardActivity() is not { } e) return;
+        if (man.GetCardActivity() is not { } e) return;
         long target = man.GetCardAlbumData()?.GetFirstJokerData()?.ExpireTs ?? e.TimestampEnd;
         RefreshCD(textCD, target);
     }

@@ -175,7 +175,7 @@ public sealed class UICardActivityUnlock : UIBase, INavBack
     {
         if (items.Length > 0) mCallback = items[0] as Action;
         if (Node.Find("Content/Panel/Title/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.Text("#CardAlbumUnlockTitle");
-        CardNoticeView.ApplyTitle(Node, Game.Instance?.GetManager<CardMan>().GetCardAlbumConfig());
+        CardNoticeView.ApplyTitle(Node, Game.Current.GetManager<CardMan>().GetCardAlbumConfig());
     }
 
     protected override void OnPostClose() => mCallback?.Invoke();
@@ -201,12 +201,12 @@ public sealed class UIMenuEntryCardEnd : ActivityEntry
 {
     int mShownId;
 
-    /// <summary>The game's cards, taken as the entry is made; none on a host without a game.</summary>
-    CardMan? man;
+    /// <summary>The game's cards, taken as the entry is made.</summary>
+    CardMan man = null!;
 
     protected override void Awake()
     {
-        man = Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+        man = Game.Current.GetManager<CardMan>();
         FindParts();
         GetComponent<Button>()?.AddClick(() => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckActive, Lifetime);
@@ -215,9 +215,9 @@ public sealed class UIMenuEntryCardEnd : ActivityEntry
 
     public override void CheckActive()
     {
-        var e = man?.GetCardActivity();
+        var e = man.GetCardActivity();
         long t = now;
-        bool on = e is { ActiveConfig: { } row } && man!.IsUnlock && e.EndRemindTs <= t && t < row.EndTime;
+        bool on = e is { ActiveConfig: { } row } && man.IsUnlock && e.EndRemindTs <= t && t < row.EndTime;
         if (on && Math.Max(0, e!.TimestampEnd - t) == 0) on = false;
         Show(on);
         if (!on) return;

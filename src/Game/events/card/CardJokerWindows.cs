@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 public static class CardJokerView
 {
     public static string NameOf(int jokerId) =>
-        Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(jokerId) is { } b ? I18N.Text(b.Name) : I18N.Text("#CardJokerTitle");
+        Game.Current.GetManager<ObjectMan>().GetBasicConfig(jokerId) is { } b ? I18N.Text(b.Name) : I18N.Text("#CardJokerTitle");
 
     public static string KindOf(CardJokerData joker) => I18N.Text(joker.IsGoldCard != 0 ? "#CardJokerAnyCard" : "#CardJokerNormalCard");
 
@@ -129,7 +129,7 @@ public sealed class UICardJokerGet : ActivityUI<CardEvent>
     {
         int id = mRewardId;
         mRewardId = 0;
-        if (id != 0) Game.Instance?.GetManager<SpecialRewardMan>().OnJokerWindowClosed(id);
+        if (id != 0) Game.Current.GetManager<SpecialRewardMan>().OnJokerWindowClosed(id);
     }
 
     public static Node Template() =>
@@ -306,7 +306,7 @@ public sealed class UICardJokerSelect : ActivityUI<CardEvent>
         Node.Find("Content/Panel/BtnConfirm")?.SetActive(chosen != null);
     }
 
-    static string CardName(int cardId) => Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(cardId) is { } b ? I18N.Text(b.Name) : cardId.ToString();
+    static string CardName(int cardId) => Game.Current.GetManager<ObjectMan>().GetBasicConfig(cardId) is { } b ? I18N.Text(b.Name) : cardId.ToString();
 
     /// <summary>Chooses a card the joker may take; any other card is left unchosen.</summary>
     public void Select(int cardId)

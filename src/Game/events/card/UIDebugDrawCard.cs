@@ -45,14 +45,14 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     public int packId => mPackId;
     public IEnumerable<Text> infoRows => mInfoUpdator.Keys;
 
-    /// <summary>The game's cards, taken as the panel is made; none on a host without a game.</summary>
-    CardMan? man;
+    /// <summary>The game's cards, taken as the panel is made.</summary>
+    CardMan man = null!;
 
     public void OnNavBack() => Close();
 
     protected override void OnCreate()
     {
-        man = global::Game.Instance is { } game ? game.GetManager<CardMan>() : null;
+        man = global::Game.Current.GetManager<CardMan>();
         Node.FindComponent<Button>("Content/TR/BtnClose").AddClick(Close);
         var list = Node.Find(kList)!;
         goItem = Node.Find("Content/Templates/Item")!;
@@ -80,7 +80,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
 
     void BuildRows()
     {
-        if (man is not { } cards) return;
+        var cards = man;
         mCurItemRoot = rootA;
         if (cards.CurCardActId < 1)
         {

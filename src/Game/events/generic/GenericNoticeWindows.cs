@@ -44,7 +44,7 @@ public abstract class UINoticeGE : ActivityUI<GenericEvent>
     protected void ShowFinalReward(GenericEvent e)
     {
         mFinalReward = e.DetailConfig?.FinalReward ?? 0;
-        var icon = mFinalReward > 0 ? Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(mFinalReward)?.Icon : null;
+        var icon = mFinalReward > 0 ? Game.Current.GetManager<ObjectMan>().GetBasicConfig(mFinalReward)?.Icon : null;
         RolePrizePictures.Picture(Node, kReward, icon);
         // A role shows its background and figure pictures too, where its row names them.
         RolePrizePictures.Show(Node, !string.IsNullOrEmpty(icon) ? mFinalReward : 0, kRewardBg, kRewardFigure);

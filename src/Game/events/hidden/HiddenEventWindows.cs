@@ -457,7 +457,7 @@ public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward r
 
     protected override void UpdateOnDataChange() => _Refresh();
 
-    static HiddenEvent? act => HiddenEventBridge.Current.act ?? (global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(ActivityType.HiddenEvent) as HiddenEvent : null);
+    static HiddenEvent? act => HiddenEventBridge.Current.act ?? ActivityManagers.Of(global::Game.Current)?.Lookup(ActivityType.HiddenEvent) as HiddenEvent;
 
     bool _HasClaimed() => act?.MainTrack?.IsClaimed(data.row.Value) ?? false;
 

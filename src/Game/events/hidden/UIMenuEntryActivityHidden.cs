@@ -27,7 +27,7 @@ public class UIMenuEntryActivityHidden : FarEventEntry<IMenuHiddenEvent>
 
     bool _IsUnlocked() =>
         _GetEvent() is { ReachLevelRequire: true }
-        && (global::Game.Instance?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureHiddenEvent) ?? false);
+        && global::Game.Current.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureHiddenEvent);
 
     public override void _CheckActive()
     {

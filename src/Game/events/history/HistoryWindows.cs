@@ -232,10 +232,10 @@ public static class HistoryWindows
     public static void Register() => EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
 
     public static HistoryEvent? Event() =>
-        Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup<HistoryEvent>(ActivityType.HistoryEvent) : null;
+        ActivityManagers.Of(Game.Current)?.Lookup<HistoryEvent>(ActivityType.HistoryEvent);
 
     public static IEnumerable<HistoryConfig> Rows() =>
-        Game.Instance is { } g && ActivityManagers.Of(g) is { } man ? man.services.eventRows.GetHistoryConfigs() : [];
+        ActivityManagers.Of(Game.Current) is { } man ? man.services.eventRows.GetHistoryConfigs() : [];
 
     /// <summary>An entry: the picture on the left, title and date beside it, the description under them; the share entry over it.</summary>
     static Node Item() =>

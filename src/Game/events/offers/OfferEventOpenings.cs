@@ -34,7 +34,7 @@ public static class OfferEventOpenings
     public static IEnumerator CoOpen(string name)
     {
         while (!Ready) yield return null;
-        var game = global::Game.Instance!;
+        var game = global::Game.Current;
         // The store's products are known once it has started: the windows show their prices from the first frame.
         while (!game.GetManager<IAPShopMan>().isInitialized) yield return null;
         if (name == kAdTicket)

@@ -52,7 +52,7 @@ public sealed class OfferEventServices
     /// <summary>Buys a store product for an event instance with an order number the delivery carries back.</summary>
     public Func<string, int, ulong, AsyncTaskBase> purchaseWithOrder { get; init; } = (_, _, _) => SimpleAsyncTask.AlwaysFail;
     /// <summary>Runs a purchase routine every frame on the game's global runner.</summary>
-    public Action<System.Collections.IEnumerator> startRoutine { get; init; } = r => global::Game.Instance?.StartCoroutineGlobal(r);
+    public Action<System.Collections.IEnumerator> startRoutine { get; init; } = r => global::Game.Current.StartCoroutineGlobal(r);
     /// <summary>Flies begun rewards from a screen point; each is committed when it lands.</summary>
     public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = OfferRewards.Fly;
     /// <summary>Shows a failed purchase to the player (its code and text).</summary>

@@ -32,12 +32,12 @@ public static class OfferWindows
         UITemplateRegistry.Register(UINoticeSystemActivity.Res, UINoticeSystemActivity.BuildTemplate);
     }
 
-    /// <summary>The running game's event of a kind, as the windows find it.</summary>
+    /// <summary>The running game's event of a kind, as the windows find it; none once the game has gone.</summary>
     public static T? Event<T>(ActivityType type) where T : ActivityEvent =>
         global::Game.Instance is { } game ? ActivityManagers.Of(game)?.Lookup<T>(type) : null;
 
     /// <summary>The store's price text of a product row; none before the store has answered.</summary>
-    public static string? PriceOf(int productRow) => global::Game.Instance?.GetManager<IAPShopMan>().GetProductById(productRow)?.price;
+    public static string? PriceOf(int productRow) => global::Game.Current.GetManager<IAPShopMan>().GetProductById(productRow)?.price;
 
     /// <summary>A row of reward cells: a picture and a count each, hidden until filled.</summary>
     public static UILayout Cells(string name, int count, float cell, float anchorY, float y) =>

@@ -99,7 +99,7 @@ public sealed class UIPopupEvent : UIBase
     /// <summary>The colour ringing the title's letters; none without a title colour.</summary>
     public Color? titleOutline => title?.Node.GetComponent<TextShadow>() is { Outline: true } o ? o.EffectColor : null;
 
-    static PopupEvent? Event => global::Game.Instance is { } game ? ActivityManagers.Of(game)?.Lookup<PopupEvent>(ActivityType.PopupPack) : null;
+    static PopupEvent? Event => ActivityManagers.Of(global::Game.Current)?.Lookup<PopupEvent>(ActivityType.PopupPack);
 
     protected override void OnCreate()
     {
@@ -209,7 +209,7 @@ public sealed class UIPopupEvent : UIBase
     {
         while (!SceneReady.settled)
             yield return null;
-        if (Event is { isRunning: true } || OfferEvents.DebugStart(global::Game.Instance!, ActivityType.PopupPack)) Res.Open();
+        if (Event is { isRunning: true } || OfferEvents.DebugStart(global::Game.Current, ActivityType.PopupPack)) Res.Open();
         else GameLog.Shop.Here().FormatWarning("no pop-up pack in the content");
     }
 

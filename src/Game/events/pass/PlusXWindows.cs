@@ -203,8 +203,7 @@ public sealed class UINoticeBPPlusXConfirm : ActivityUI<BPEvent>
     {
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         mWorking = false;
-        if (Game.Instance is { } game)
-            SetText(kBtnConfirm + "/Text", PlusXWindows.PriceText(game.GetManager<IAPShopMan>(), e.BPConfig?.RealPrice ?? 0));
+        SetText(kBtnConfirm + "/Text", PlusXWindows.PriceText(Game.Current.GetManager<IAPShopMan>(), e.BPConfig?.RealPrice ?? 0));
     }
 
     void ConfirmClick()

@@ -93,7 +93,7 @@ public sealed class UIAnnualReport : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        Activity = Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup<AnnualReport>(ActivityType.AnnualReport) : null;
+        Activity = ActivityManagers.Of(Game.Current)?.Lookup<AnnualReport>(ActivityType.AnnualReport);
         if (Activity is not { data: not null })
         {
             GameLog.UI.Here().Warning("no parsed report: the window closes");
@@ -872,9 +872,9 @@ public static class ReportWindows
 
     public static void Register() => EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
 
-    static SocialMan? social => Game.Instance is { } game ? game.GetManager<SocialMan>() : null;
-    public static string PlayerName() => social?.GetName() ?? "";
-    public static string PlayerId() => (Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId is { Length: > 0 } id ? id : social?.myZxId ?? "";
+    static SocialMan social => Game.Current.GetManager<SocialMan>();
+    public static string PlayerName() => social.GetName() ?? "";
+    public static string PlayerId() => (Game.Current.networkMan as GameNet.NetworkMan)?.zxId is { Length: > 0 } id ? id : social.myZxId ?? "";
 
     /// <summary>The five firework templates: bursts of the palette's firework colours.</summary>
     public static IEnumerable<Node> FireworkTemplates() =>

@@ -18,7 +18,7 @@ public static class ReportOpenings
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
     static bool Ready => SceneReady.settled;
-    static global::Game game => global::Game.Instance!;
+    static global::Game game => global::Game.Current;
 
     /// <summary>A year of play as the server's history copy holds it.</summary>
     public static GameNet.User YearOfPlay() => new()

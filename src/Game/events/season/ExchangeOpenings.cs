@@ -26,7 +26,7 @@ public static class ExchangeOpenings
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
     static bool Ready => SceneReady.settled;
-    static global::Game game => global::Game.Instance!;
+    static global::Game game => global::Game.Current;
 
     public static IEnumerator CoOpen(string name)
     {

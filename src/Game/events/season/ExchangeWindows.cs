@@ -648,8 +648,8 @@ public class MBSEExchangeDecoItem : UIGenericItemBase<ObjBasicConfig>
     protected virtual void Listen(Lifetime life) =>
         MessageCenter.Get<MSG.GAME_DECO_GET>().Subscribe(id => { if (data?.Id == id) Refresh(); }, life);
 
-    protected virtual bool IsOwned(int id) => Game.Instance?.GetManager<ObjectMan>().GetDecoRewardConfig(id) is { } row
-        && Game.Instance.GetManager<SchoolMan>().decoData.HasDeco(row.SlotId, id) == true;
+    protected virtual bool IsOwned(int id) => Game.Current.GetManager<ObjectMan>().GetDecoRewardConfig(id) is { } row
+        && Game.Current.GetManager<SchoolMan>().decoData.HasDeco(row.SlotId, id);
 
     public void Refresh()
     {
@@ -672,7 +672,7 @@ public class MBSEExchangeDecoItem : UIGenericItemBase<ObjBasicConfig>
 /// <summary>The event's final character: owned once the handbook's character tab has it.</summary>
 public sealed class MBSEExchangeRoleItem : MBSEExchangeDecoItem
 {
-    protected override bool IsOwned(int id) => Game.Instance?.GetManager<HandbookMan>().IsItemUnlocked(EnumHandbookTab.Marlisk, id) == true;
+    protected override bool IsOwned(int id) => Game.Current.GetManager<HandbookMan>().IsItemUnlocked(EnumHandbookTab.Marlisk, id);
 
     protected override void Listen(Lifetime life) =>
         MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(ids => { if (data != null && ids.Contains(data.Id)) Refresh(); }, life);
@@ -721,7 +721,7 @@ public sealed class UIExchangePreview : UIBase, INavBack
         if (Node.FindComponent<Text>(kPanel + "/TextDesc") is { } desc) desc.Value = I18N.Text(basic.Desc);
         mPreview?.Init();
         mPreview?.Preview(deco);
-        SetupColor(ActivityManagers.Of(Game.Instance!)?.SeasonEventAny?.Style);
+        SetupColor(ActivityManagers.Of(Game.Current)?.SeasonEventAny?.Style);
     }
 
     void SetupColor(ActivityStyle? style)

@@ -33,7 +33,7 @@ public abstract class UISeasonExtendWindow : ActivityUI<SeasonEvent>
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         long hours = (e.DetailConfig?.ExtendTime ?? 0) / 3600;
         SetText("Content/Panel/Desc", SeasonWindows.Format(descKey, hours.ToString(CultureInfo.InvariantCulture)));
-        var iap = Game.Instance?.GetManager<IAPShopMan>().GetProductById(e.NoticeSE.ExtendPrice());
+        var iap = Game.Current.GetManager<IAPShopMan>().GetProductById(e.NoticeSE.ExtendPrice());
         SetText(kBtnBuy + "/Text", iap is { price.Length: > 0 } p ? p.price : iap?.config.PriceText ?? "");
         if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = iap != null && !e.EventExtended;
     }

@@ -119,7 +119,7 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
 
     static void RefreshIcon(UIImageRes? img, int id)
     {
-        if (img != null && Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(id) is { } row) img.SetImage(row.Icon);
+        if (img != null && Game.Current.GetManager<ObjectMan>().GetBasicConfig(id) is { } row) img.SetImage(row.Icon);
     }
 
     /// <summary>A slot of the sample order: a picture with its count or amount under it.</summary>

@@ -17,7 +17,7 @@ public static class SeasonOpenings
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
     static bool Ready => SceneReady.settled;
-    static global::Game game => global::Game.Instance!;
+    static global::Game game => global::Game.Current;
     static ActivityMan? man => ActivityManagers.Of(game);
 
     public static IEnumerator CoOpen(string name)

@@ -22,7 +22,7 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
     protected override void OnPreOpen(object?[] items)
     {
         // A season window serves whichever season kind runs (the revival and season-progress kinds are seasons too).
-        var man = Game.Instance is { } g ? ActivityManagers.Of(g) : null;
+        var man = ActivityManagers.Of(Game.Current);
         Activity = (ActivityKinds.IsSeasonLike(activityType) ? man?.SeasonEventAny : man?.Lookup(activityType)) as T;
         if (Activity == null)
         {
@@ -302,7 +302,7 @@ public static class SeasonNoticeReward
     public static void Refresh(UIBase w, ActivityEvent e)
     {
         int id = e.DetailConfig?.FinalReward ?? 0;
-        var icon = id > 0 ? StringConverterExt.ConvertToAssetConfig(global::Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(id)?.Icon) : null;
+        var icon = id > 0 ? StringConverterExt.ConvertToAssetConfig(global::Game.Current.GetManager<ObjectMan>().GetBasicConfig(id)?.Icon) : null;
         // Without a prize the season's token stands in the frame's place.
         w.Node.Find("Content/Panel/_notice_bg")?.SetActive(icon is { Group.Length: > 0 });
         w.Node.Find("Content/Panel/Badge")?.SetActive(icon is not { Group.Length: > 0 });
@@ -316,7 +316,7 @@ public static class RolePrizePictures
 {
     public static void Show(Node root, int rewardId, string bgPath, string figurePath)
     {
-        var role = rewardId > 0 ? Game.Instance?.GetManager<ObjectMan>().GetRoleConfig(rewardId) : null;
+        var role = rewardId > 0 ? Game.Current.GetManager<ObjectMan>().GetRoleConfig(rewardId) : null;
         Picture(root, bgPath, role?.BgPrefab);
         Picture(root, figurePath, RoleFigureAssets.Picture(role?.RolePrefab));
     }
@@ -362,7 +362,7 @@ public sealed class UINoticeWillEndSE : UISeasonTellNotice
     void OpenShop()
     {
         ResumeFromShopDelegate ??= ResumeFromShop;
-        if (global::Game.Instance is { } g && ActivityManagers.Of(g)?.SeasonEventAny is SeasonEvent season) season.OpenShop(ResumeFromShopDelegate);
+        if (ActivityManagers.Of(global::Game.Current)?.SeasonEventAny is SeasonEvent season) season.OpenShop(ResumeFromShopDelegate);
         Close();
     }
 

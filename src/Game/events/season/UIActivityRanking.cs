@@ -174,7 +174,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         if (tab == mActiveTab) RefreshTab(tab, false, true);
     }
 
-    static bool LoggedIn => global::Game.Instance?.NetworkReady ?? false;
+    static bool LoggedIn => global::Game.Current.NetworkReady;
 
     void Fetch(ActivityEvent e, int tab)
     {
@@ -245,7 +245,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         if (index == TabGlobal) RefreshRankingReward(e);
     }
 
-    static GlobalConfig? settings => global::Game.Instance?.globalConfig;
+    static GlobalConfig? settings => global::Game.Current.globalConfig;
 
     /// <summary>The rows and the own row; refused (false) without both.</summary>
     public bool RefreshList(ActivityEvent e, IList<PlayerRankingInfo>? players, PlayerRankingInfo? me)
@@ -292,7 +292,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         SetText(kEmpty, "");
         Show(kNotice, true);
         SetText(kNotice, e is BPEvent bp
-            ? SeasonWindows.Format(SeasonWindows.kGroupTipPass, I18N.Text(global::Game.Instance?.ManagerOnceMade<ObjectMan>()?.GetBasicConfig(bp.DetailConfig?.TokenId ?? 0)?.Name))
+            ? SeasonWindows.Format(SeasonWindows.kGroupTipPass, I18N.Text(global::Game.Current.GetManager<ObjectMan>().GetBasicConfig(bp.DetailConfig?.TokenId ?? 0)?.Name))
             : SeasonWindows.Format(SeasonWindows.kGroupTipSeason, I18N.Text(e.Man.SeasonEventAny?.ActiveConfig?.Name)));
         Show(kNoRank, false);
         ShowSelf(false);

@@ -28,7 +28,7 @@ public sealed class UIActivityRankingReward : ActivityUI<SeasonEvent>
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        var g = global::Game.Instance?.globalConfig;
+        var g = global::Game.Current.globalConfig;
         int top = e.DetailConfig?.TopAvatarId is > 0 and var t ? t : kTopFrame;
         int normal = e.DetailConfig?.NormalAvatarId is > 0 and var n ? n : kNormalFrame;
         RefreshPreview(Node.Find(kPanel + "Preview0"), top, SeasonWindows.Format(SeasonWindows.kWorldRewardTitle, UIActivityRanking.Last(g?.RankingWorldTopAvatar ?? [])));
@@ -42,10 +42,9 @@ public sealed class UIActivityRankingReward : ActivityUI<SeasonEvent>
     public static void RefreshPreview(Node? preview, int id, string text)
     {
         if (preview == null) return;
-        var game = global::Game.Instance;
         if (preview.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
         {
-            avatar.SetAvatarWithInfo(game?.GetManager<SocialMan>().myAvatarUrl);
+            avatar.SetAvatarWithInfo(global::Game.Current.GetManager<SocialMan>().myAvatarUrl);
             if (UIImageAvatar.Basic(id) is { } frame && avatar.imgFrame != null) avatar.SetupFrame(frame, false);
         }
         if (preview.Find("Text")?.GetComponent<Text>() is { } label) label.Value = text;

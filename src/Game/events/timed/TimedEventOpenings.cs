@@ -14,7 +14,7 @@ public static class TimedEventOpenings
     public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kEvents, kBoard };
 
     static bool Ready => SceneReady.settled;
-    static global::Game game => global::Game.Instance!;
+    static global::Game game => global::Game.Current;
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 

@@ -63,7 +63,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     protected override void OnPreOpen(object?[] items)
     {
         TimedEventWindows.Register();
-        if (TimedEventManagers.Of(Game.Instance) is not { world: { } world, activeRow: { } row })
+        if (TimedEventManagers.Of(Game.Current) is not { world: { } world, activeRow: { } row })
         {
             GameLog.UI.Here().Warning("no timed event runs: the window closes");
             Close();
@@ -101,7 +101,7 @@ public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
     /// </summary>
     void CheckEventEnd()
     {
-        if (events.GetActiveEventEndTime() >= TimedEventWindows.now || Game.Instance is { isLoading: true }) return;
+        if (events.GetActiveEventEndTime() >= TimedEventWindows.now || Game.Current.isLoading) return;
         UIUtility.ShowMessageBoxCountdown(I18N.Text(kEndKey), I18N.Text("#CommonBtnOk"), -1, UIUtility.TryLeaveMerge, null);
     }
 

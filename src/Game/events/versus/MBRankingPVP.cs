@@ -152,7 +152,7 @@ public static class VersusGroupRanking
     /// </summary>
     public static void Refresh(ActivityEvent e, MBRankingScroll list, IVersusRankingView view, bool skipCheck, bool skipSync, Func<bool>? groupShown = null)
     {
-        bool offline = Game.Instance?.FindManager<NetworkMan>()?.isLogin != true;
+        bool offline = Game.Current.FindManager<NetworkMan>()?.isLogin != true;
         bool noRequest = skipCheck ? skipSync : skipSync || offline;
         list.ContextRef.activity = e;
         // The first ranks wear their medals in the shop's panel as in the window.

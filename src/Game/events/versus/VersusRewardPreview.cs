@@ -88,7 +88,7 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
         if (list.Count == 0) list.Add(ParseReward(template));
         var e = race ?? Activity as PvpEvent;
         int chestId = e?.DetailConfig?.GroupRankGetGift is { Count: > 0 } gifts ? gifts[0] : 0;
-        var chest = Game.Instance?.configMan?.GetComMergeChestConfigs(0, out _).FirstOrDefault(c => c.Id == chestId);
+        var chest = Game.Current.configMan.GetComMergeChestConfigs(0, out _).FirstOrDefault(c => c.Id == chestId);
         if (chest == null)
         {
             GameLog.UI.FormatWarning("failed to find chest config for {0}", chestId);

@@ -709,7 +709,7 @@ public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         int item = e.PvpConfig?.Mergeid ?? 0;
-        string name = Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(item)?.Name is { Length: > 0 } key ? I18N.Text(key) : "";
+        string name = Game.Current.GetManager<ObjectMan>().GetBasicConfig(item)?.Name is { Length: > 0 } key ? I18N.Text(key) : "";
         SetText(kTitle1, VersusWindows.Format(VersusWindows.kHelpTip, name));
     }
 

@@ -58,7 +58,7 @@ public sealed class UIMenuEntryActivityZodiac : FarEventEntry<IMenuZodiacEvent>
         {
             // On the game's runner: the entry may be gone by the next frame.
             var routine = _CoDelayResolvePopRequest(act);
-            if (global::Game.Instance?.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
+            if (global::Game.Current.StartCoroutineGlobal(routine) == null) StartCoroutine(routine);
             return true;
         });
     }

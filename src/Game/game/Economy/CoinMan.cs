@@ -31,7 +31,8 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
 
     public required IEconomyTracker tracker { get; init; }
     public ILoginGate login { get; set; } = new AlwaysLoggedIn();
-    public IGameAbortPort abort { get; set; } = new GameObjectAbort();
+    /// <summary>How a broken balance ends the game: the root hands in its game object's abort.</summary>
+    public IGameAbortPort abort { get; set; } = ThrowingAbort.Instance;
 
     /// <summary>Called right after the object registry's: one currency per coin row, each with a zero balance.</summary>
     public void OnConfigLoaded()

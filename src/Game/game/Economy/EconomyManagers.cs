@@ -13,7 +13,7 @@ public static class EconomyManagers
     {
         var f = game.managerFactories;
         f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan, () => game.GetManager<RewardMan>().merge));
-        f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
+        f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker(), abort = new GameObjectAbort(game) });
         // The features wrap these chains with their own layers; past the last layer nothing is collected, counted or
         // owed to an event.
         f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime)

@@ -13,17 +13,30 @@ public interface IGameAbortPort
 }
 
 /// <summary>
-/// The abort of the running game object (its error box quits, and the call throws to end the
-/// operation). Without a game object the call throws at once, so nothing half-done stays either way.
+/// The abort of game object <paramref name="game"/>: its error box quits, and the call throws to end the operation,
+/// so nothing half-done stays.
 /// </summary>
-public sealed class GameObjectAbort : IGameAbortPort
+public sealed class GameObjectAbort(global::Game game) : IGameAbortPort
 {
     public void Abort(string text, long errorCode)
     {
-        global::Game.Instance?.Abort(text, errorCode);
-        throw new InvalidOperationException(
-            string.Format(System.Globalization.CultureInfo.InvariantCulture, "game aborted ({0}): {1}", errorCode, text));
+        game.Abort(text, errorCode);
+        throw ThrowingAbort.Aborted(text, errorCode);
     }
+}
+
+/// <summary>
+/// The abort of an economy made without a game object (a tool, a benchmark, a test's bare economy): there is no
+/// error box to show, so the call only throws, ending the operation with nothing half-done.
+/// </summary>
+public sealed class ThrowingAbort : IGameAbortPort
+{
+    public static readonly ThrowingAbort Instance = new();
+
+    public void Abort(string text, long errorCode) => throw Aborted(text, errorCode);
+
+    internal static InvalidOperationException Aborted(string text, long errorCode) => new(
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "game aborted ({0}): {1}", errorCode, text));
 }
 
 /// <summary>Analytics of the economy (the data tracker).</summary>

@@ -44,7 +44,7 @@ public sealed class FindGameLetter : IFindGamePort
 
     public IEnumerator TryShowLetterToFindGamer()
     {
-        if (global::Game.Instance is not { } game) yield break;
+        var game = global::Game.Current;
         var storage = game.GetManager<MiscMan>().account.storage;
         int level = game.GetManager<MergeLevelMan>().displayLevel;
         var record = GameScope.Get<IFindGameRecord>();
@@ -101,7 +101,7 @@ public sealed class UILetterToFindGameUser : Component
     protected override void Start()
     {
         mConfirmStr = I18N.Text("#NoticePlayerBtnRead");
-        mCountdownTimer = Math.Max(0, duration ?? global::Game.Instance?.globalConfig?.OldUserLetterDuration ?? 0);
+        mCountdownTimer = Math.Max(0, duration ?? global::Game.Current.globalConfig?.OldUserLetterDuration ?? 0);
         mStarted = true;
         // The full time shows for the first frame: the countdown runs from the next one.
         mFirstFrame = true;

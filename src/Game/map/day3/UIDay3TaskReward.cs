@@ -176,7 +176,7 @@ public static class Day3Windows
         m.SetStartPlotPlayed();
         var day1 = new List<ITask>();
         m.FillTaskByTab(1, day1);
-        global::Game.Instance?.GetManager<TaskMan>().DebugCompleteTasks();
+        global::Game.Current.GetManager<TaskMan>().DebugCompleteTasks();
         var got = new List<RewardCommitData>();
         if (day1.Count > 0 && m.ClaimTask(day1[0], got))
             foreach (var r in got) UIRewardUtility.economy.CommitReward(r);

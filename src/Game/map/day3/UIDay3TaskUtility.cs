@@ -34,13 +34,14 @@ public readonly record struct GameNaviTarget(string? ui, bool openShop, int shop
     public void Navigate()
     {
         if (isEmpty) return;
-        if (toMainBoard && global::Game.Instance?.state is not GameMainMergeState)
+        var game = global::Game.Current;
+        if (toMainBoard && game.state is not GameMainMergeState)
         {
             UIUtility.TryEntreMainMerge();
             if (ui == null) return;
             GameLog.UI.Here().FormatDebug("{0} waits for the board", ui);
-            if (global::Game.Instance?.StartCoroutineGlobal(CoOpenOnBoard(this)) == null)
-                GameLog.UI.Here().FormatWarning("{0} cannot wait for the board: no game runs", ui);
+            if (game.StartCoroutineGlobal(CoOpenOnBoard(this)) == null)
+                GameLog.UI.Here().FormatWarning("{0} cannot wait for the board: the game has no global runner", ui);
             return;
         }
         OpenWindow();
@@ -53,7 +54,7 @@ public readonly record struct GameNaviTarget(string? ui, bool openShop, int shop
     {
         for (int frames = 0; frames < kBoardWaitFrames; frames++)
         {
-            if (global::Game.Instance is { state: GameMainMergeState board, isLoading: false } && board.IsReady())
+            if (global::Game.Current is { state: GameMainMergeState board, isLoading: false } && board.IsReady())
             {
                 target.OpenWindow();
                 yield break;
@@ -85,8 +86,8 @@ public static class UIDay3TaskUtility
         public MBRewardTrackScroll? track;
     }
 
-    /// <summary>The running game's three-day tasks; none while no game runs or before its managers are made.</summary>
-    public static Day3TaskMan? man => global::Game.Instance?.ManagerOnceMade<Day3TaskMan>();
+    /// <summary>The running game's three-day tasks; none before its managers are made.</summary>
+    public static Day3TaskMan? man => global::Game.Current.ManagerOnceMade<Day3TaskMan>();
 
     static IEnumerable<ITask> Tasks(int tab)
     {

@@ -47,7 +47,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     /// <summary>The rows of the characters' interactions with decorations.</summary>
     public Func<IEnumerable<DecoNpcActConfig>> actSource { get; set; }
     /// <summary>The rows of the characters living in decorations (a car in its garage).</summary>
-    public Func<IEnumerable<DecoNpcGenConfig>> residentSource { get; set; } = () => Game.Instance?.configMan?.GetDecoNpcGenConfigs() ?? [];
+    public Func<IEnumerable<DecoNpcGenConfig>> residentSource { get; set; } = () => Game.Current.configMan.GetDecoNpcGenConfigs();
     readonly Func<int, string> mDecoName;
     MBSchoolMap? curMap;
     MapDecoData? mData;
@@ -64,8 +64,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public DecoSlotMan(Func<IEnumerable<ObjDecoRewardConfig>>? rows = null, Func<IEnumerable<DecoNpcActConfig>>? acts = null,
         Func<int, string>? decoName = null)
     {
-        rowSource = rows ?? (() => Game.Instance?.configMan?.GetObjDecoRewardConfigs() ?? []);
-        actSource = acts ?? (() => Game.Instance?.configMan?.GetDecoNpcActConfigs() ?? []);
+        rowSource = rows ?? (() => Game.Current.configMan.GetObjDecoRewardConfigs());
+        actSource = acts ?? (() => Game.Current.configMan.GetDecoNpcActConfigs());
         mDecoName = decoName ?? (id => id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         returnAction = OnReturn;
     }

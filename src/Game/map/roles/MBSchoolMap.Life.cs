@@ -84,9 +84,9 @@ public sealed partial class MBSchoolMap
         mLife.focusDeco = FocusCamera;
         // The locked waypoint groups open the anchors of the tasks completed for the board the player is on.
         var completed = new List<int>();
-        school.FillCompletedTaskForBoard(game?.GetManager<MainMergeMan>().world.activeBoard.boardId ?? kMainBoardId, completed);
-        // The main role walks the map once the tutorial's first guide is done (a game without a guide manager has none to wait for).
-        bool guide = global::Game.Instance?.GetManager<GuideManager>().IsGuideFinished(1) ?? true;
+        school.FillCompletedTaskForBoard(game.GetManager<MainMergeMan>().world.activeBoard.boardId, completed);
+        // The main role walks the map once the tutorial's first guide is done.
+        bool guide = game.GetManager<GuideManager>().IsGuideFinished(1);
         mLife.Start(completed, cm?.GetDecoNpcActConfigs() ?? [], guide);
     }
 
@@ -122,7 +122,7 @@ public sealed partial class MBSchoolMap
     {
         var scene = Node.GetComponentInParent<SchoolScene>();
         if (scene == null) return false;
-        if (Game.Instance?.ManagerOnceMade<ObjectMan>()?.GetDecoRewardConfig(decoId) is not { } row
+        if (Game.Current.GetManager<ObjectMan>().GetDecoRewardConfig(decoId) is not { } row
             || mDecoMan.GetSlotTransform(row.SlotId)?.GetComponentInChildren<WorldRenderer>() is not { } drawn)
             return false;
         if (UIManager.HasInstance) UIManager.Instance.CloseWindow(UIConfig.Get("UIActivityExchange"));

@@ -52,19 +52,17 @@ public interface IMapBuffSource
     IBuff GetBuff(int buffId);
 }
 
-/// <summary>The running game's buffs; nothing is held without a game.</summary>
-public sealed class GameMapBuffSource : IMapBuffSource
+/// <summary>The buffs of the game the display's map belongs to, taken when the source is made.</summary>
+public sealed class GameMapBuffSource(global::Game game) : IMapBuffSource
 {
     readonly List<IBuff> mScratch = [];
+    readonly BuffMan mBuffs = game.GetManager<BuffMan>();
 
-    /// <summary>The running game's buffs, taken as the display is made on the map; none on a map shown without a game.</summary>
-    readonly BuffMan? mBuffs = global::Game.Instance is { } game ? game.GetManager<BuffMan>() : null;
-
-    public bool isRunning => global::Game.Instance?.isRunning ?? false;
+    public bool isRunning => game.isRunning;
 
     public bool IsHeld(int buffId, bool includeFlying)
     {
-        if (mBuffs is not { } man) return false;
+        var man = mBuffs;
         mScratch.Clear();
         man.FillBuffForBuffType(mScratch, BuffType.None, 0, includeFlying);
         bool held = false;
@@ -73,7 +71,7 @@ public sealed class GameMapBuffSource : IMapBuffSource
         return held;
     }
 
-    public IBuff GetBuff(int buffId) => mBuffs?.GetBuff(buffId) ?? new BuffUtility.DummyBuff();
+    public IBuff GetBuff(int buffId) => mBuffs.GetBuff(buffId);
 }
 
 /// <summary>
@@ -100,7 +98,8 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
     public BuffState[] states = [];
     /// <summary>Where the information window points; without it a tap does nothing.</summary>
     public Node? uiAnchor;
-    public IMapBuffSource source { get; set; } = new GameMapBuffSource();
+    /// <summary>Where the held buffs are read: the map's game's, handed in when the map is bound to its game; until then none is held.</summary>
+    public IMapBuffSource? source { get; set; }
     /// <summary>Turns a map point into the screen point a flight or the information window starts from.</summary>
     public Func<Vector3, Vector3>? toScreen { get; set; }
     /// <summary>The held-back rewards; by default the map root's above the display.</summary>
@@ -168,11 +167,12 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
         if (states.Length == 0) return;
         if (mStatesEnable.Length != states.Length) mStatesEnable = new bool[states.Length];
         bool changed = false;
-        bool running = source.isRunning;
+        var buffs = source;
+        bool running = buffs is { isRunning: true };
         for (int i = 0; i < states.Length; i++)
         {
             var e = states[i];
-            bool held = running && source.IsHeld(e.buffId, e.includeFlying);
+            bool held = running && buffs!.IsHeld(e.buffId, e.includeFlying);
             if (held == mStatesEnable[i]) continue;
             mStatesEnable[i] = held;
             e.buffStateIcon?.SetActive(held);
@@ -224,9 +224,9 @@ public sealed class MBMapBuffDisplay : Component, MBDynamicPartStateOverrider.IO
 
     void OnClick()
     {
-        if (!source.isRunning || uiAnchor == null) return;
+        if (source is not { isRunning: true } buffs || uiAnchor == null) return;
         var at = ScreenPoint(uiAnchor.Position);
         foreach (var e in states)
-            if (e.buffId > 0) openInfo(source.GetBuff(e.buffId), at);
+            if (e.buffId > 0) openInfo(buffs.GetBuff(e.buffId), at);
     }
 }

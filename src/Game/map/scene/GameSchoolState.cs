@@ -76,13 +76,14 @@ public sealed class GameSchoolState : GameState
         UIConfig.UITopBar.Open();
         UIConfig.UIGameMenu.Open();
         if (mScene == null) return;
+        mScene.game = game;
         mScene.SetActive(true);
         if (mFirstEnter)
         {
             // The run's first look at the map is on the first area's camera anchor, whatever the player's progress.
             mScene.LookAtCameraArea(kFirstArea);
         }
-        mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.ManagerOnceMade<SchoolMan>());
+        mScene.CheckSyncMapToCurrentState(game.ManagerOnceMade<SchoolMan>());
         // The map's people are set up by the sync; on the run's first entry they then stage their arrival.
         if (mFirstEnter) mScene.map.life.SpawnUponEnter();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(ActivityNoticeCheck, mEntered);
@@ -95,18 +96,17 @@ public sealed class GameSchoolState : GameState
                 if (TaskCamera.activeScene == scene && task.state < Merge.MergeOrder.State.Rewarded) UITaskFocus.Show(task);
             });
         }
-        (fsm ?? Game.Instance)?.GetManager<MiscMan>().OnEnterGameSchoolState(mFirstEnter);
+        game.GetManager<MiscMan>().OnEnterGameSchoolState(mFirstEnter);
     }
 
     public override IEnumerator ATPresentAfterReady()
     {
         if (mFirstEnter && mScene != null)
         {
-            var game = (fsm ?? Game.Instance) as Game;
             var assets = GameScope.FindState<DelayedAssetManager>();
             var camera = GameScope.Get<Solvane.Engine.EngineLoop>().MainCamera;
             // A new player's opening guide takes over the first look at the map: its window comes up first.
-            if (game != null && game.GetManager<GuideManager>().TryTriggerGuide())
+            if (game.GetManager<GuideManager>().TryTriggerGuide())
             {
                 openedWithGuide = true;
                 TimeProfiler.Begin(kMarkOpenGuide);
@@ -176,7 +176,6 @@ public sealed class GameSchoolState : GameState
     /// <summary>Every second of the stay: the live events open the notices that are due, then those whose time ran out end.</summary>
     public void ActivityNoticeCheck()
     {
-        if ((fsm ?? Game.Instance) is not Game game) return;
         var events = game.GetManager<ActivityMan>();
         events.CheckNotice(init: true);
         events.CheckDuration();
@@ -195,6 +194,9 @@ public sealed class GameSchoolState : GameState
         mLoopSndId = 0;
         base.OnExit();
         mScene?.SetActive(false);
-        (fsm ?? Game.Instance)?.GetManager<MiscMan>().OnExitGameSchoolState();
+        game.GetManager<MiscMan>().OnExitGameSchoolState();
     }
+
+    // The game whose state this is: the one it is bound to, else the running one.
+    global::Game game => fsm ?? global::Game.Current;
 }

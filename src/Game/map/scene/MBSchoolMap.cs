@@ -505,8 +505,14 @@ public sealed partial class MBSchoolMap : Component
         FinishStateAnim();
         InitDecoSlotData(school.decoData);
         RefreshAreas();
-        mIconRoot.Bind(this, school);
-        var rows = Game.Instance?.configMan?.GetSchoolPosEventConfigs().ToList() ?? [];
+        var game = Game.Current;
+        mIconRoot.Bind(this, school, game);
+        // The buff displays show the buffs of the map's game.
+        var buffs = new GameMapBuffSource(game);
+        var displays = new List<MBMapBuffDisplay>();
+        Node.GetComponentsInChildren(displays, includeInactive: true);
+        foreach (var display in displays) display.source = buffs;
+        var rows = Game.Current.configMan.GetSchoolPosEventConfigs().ToList();
         mPosEvents = new SchoolPosEvents(rows, mLife.positions, mLife);
         mPosEvents.InitAllMapEvent(school);
         StartLife(school);

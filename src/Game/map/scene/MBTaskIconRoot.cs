@@ -44,11 +44,15 @@ public sealed class MBTaskIconRoot : Component
     Node? mIconTemplate;
     bool mIconLoading;
 
-    public void Bind(MBSchoolMap map, SchoolMan school)
+    // The game whose map this is, handed in with the map's tasks.
+    global::Game? mGame;
+
+    public void Bind(MBSchoolMap map, SchoolMan school, global::Game game)
     {
         LoadIconTemplate();
         mSchoolMap = map;
         mSchool = school;
+        mGame = game;
         CheckRefresh(true);
     }
 
@@ -104,7 +108,9 @@ public sealed class MBTaskIconRoot : Component
     /// <summary>The hand of the running guide's hand-in step on its task's icon, on no other.</summary>
     void ShowGuideHand()
     {
-        int led = global::Game.Instance?.GetManager<GuideManager>().handInTaskLed ?? 0;
+        // Before the map's tasks are bound there are no icons to point at.
+        if (mGame == null) return;
+        int led = mGame.GetManager<GuideManager>().handInTaskLed;
         foreach (var i in mIconInUse)
             if (i.node != null) i.node.guided = led != 0 && i.taskConfig?.id == led;
     }
@@ -148,8 +154,8 @@ public sealed class MBTaskIconRoot : Component
 
     void _CheckRefresh()
     {
-        // Nothing while the game stops (or before it runs); a map shown without a game still refreshes.
-        if (mSchoolMap == null || mSchool == null || global::Game.Instance is { isRunning: false }) return;
+        // Nothing while the game stops (or before it runs).
+        if (mSchoolMap == null || mSchool == null || mGame is { isRunning: false }) return;
         if (mIsProcessingTask) { _CheckQueueRefresh(); return; }
         FillActive();
         for (int i = mIconInUse.Count - 1; i >= 0; i--)

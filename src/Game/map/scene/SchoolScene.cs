@@ -58,6 +58,12 @@ public sealed class SchoolScene : Component
     /// <summary>A task sequence is playing (the modal wait, the plot, the new icons).</summary>
     public bool isPlayingTask => mSequences > 0;
     public SchoolMan? school => mSchool;
+
+    /// <summary>
+    /// The game whose map this is, handed in by the map's scene state as it shows the map; a scene shown on its own
+    /// (a camera test's) has none, and no students walk it.
+    /// </summary>
+    public global::Game? game { get; set; }
     SchoolSceneHelper? mHelper;
     /// <summary>The commands guides and scripts give the map.</summary>
     /// <summary>The camera's orthographic size at the map's start: the size stories look at the map with.</summary>
@@ -154,7 +160,7 @@ public sealed class SchoolScene : Component
 
     static string DecoName(int decoId)
     {
-        var key = Game.Instance?.configMan?.GetObjBasicConfigs().FirstOrDefault(r => r.Id == decoId)?.Name;
+        var key = Game.Current.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Id == decoId)?.Name;
         var text = string.IsNullOrEmpty(key) ? null : I18N.Text(key);
         return string.IsNullOrEmpty(text) || text == key ? $"#{decoId}" : text;
     }
@@ -204,7 +210,7 @@ public sealed class SchoolScene : Component
     void StartStudentAnims()
     {
         mCachedStudents.Clear();
-        Game.Instance?.GetManager<StudentMan>().FillUnlockedStudent(mCachedStudents);
+        if (game is { } g) g.GetManager<StudentMan>().FillUnlockedStudent(mCachedStudents);
         AddStudentSpots(mCachedStudents);
     }
 
@@ -521,7 +527,7 @@ public sealed class SchoolScene : Component
         }
         // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
         // were until the guide lets them go (or ends), and no student card comes up over the guide.
-        if (!area && Game.Instance is { } game && game.GetManager<GuideManager>().TryTriggerGuide())
+        if (!area && Game.Current is var game && game.GetManager<GuideManager>().TryTriggerGuide())
         {
             mIconsHeldByScript = true;
             game.GetManager<GuideManager>().HoldMapIconsUntilGuideEnds(this);
@@ -545,7 +551,7 @@ public sealed class SchoolScene : Component
         GameLog.Map.FormatTrace("{0} ----> icon finish", trace);
         // The student the task brings gets its card (one with a story of its own too); the card's answer lets
         // the returning companion walk in.
-        if (!area && TaskStudent(task, global::Game.Instance?.ManagerOnceMade<ObjectMan>()) is { } student)
+        if (!area && TaskStudent(task, global::Game.Current.GetManager<ObjectMan>()) is { } student)
         {
             bool confirmed = false;
             UIConfig.Get(nameof(UIRoleUnlock)).Open(student, (Action)(() =>

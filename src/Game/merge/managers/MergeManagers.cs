@@ -25,7 +25,7 @@ public sealed class MergeServices
     /// <summary>Tells the platform the player's level changed. Default: nobody to tell.</summary>
     public Action reportLevelChange { get; init; } = () => { };
     /// <summary>Whether the game runs (board events reach the conditions only then).</summary>
-    public Func<bool> isRunning { get; init; } = () => global::Game.Instance?.isRunning ?? false;
+    public required Func<bool> isRunning { get; init; }
 
     GlobalConfig? mMissingGlobal;
 
@@ -142,6 +142,7 @@ public sealed class MergeManagers : IManagerLookup
             coins = Need<CoinMan>(g),
             rewards = Need<RewardMan>(g),
             globalConfig = () => g.globalConfig,
+            isRunning = () => g.isRunning,
             progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>(), () => g.GetManager<FeatureUnlockMan>(), () => g.GetManager<GuideManager>()),
             tasks = new MapTaskPort(() => g.GetManager<SchoolMan>(), () => g.GetManager<DailyTaskMan>(),
                 () => g.GetManager<TaskMan>()),

@@ -105,12 +105,12 @@ public static class BoardViewWrapper
     /// The shown world is the timed event's board (not a versus or season board); also true while neither a board is
     /// shown nor a timed event has one.
     /// </summary>
-    public static bool IsEvent() => ReferenceEquals(slot.world, TimedEventManagers.Of(global::Game.Instance)?.world);
+    public static bool IsEvent() => ReferenceEquals(slot.world, TimedEventManagers.Of(game)?.world);
 
     /// <summary>The versus event while it runs with its tasks shown, whichever board is on screen.</summary>
     public static bool TryGetPvpEvent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PvpEvent? pvp)
     {
-        pvp = global::Game.Instance is { } running && RaceEnergyWiring.Race(running) is { TaskVisible: true } e ? e : null;
+        pvp = game is { } running && RaceEnergyWiring.Race(running) is { TaskVisible: true } e ? e : null;
         return pvp != null;
     }
 
@@ -123,7 +123,7 @@ public static class BoardViewWrapper
 
     /// <summary>The season-type event whose own board is on screen, its tasks shown.</summary>
     public static bool IsSeasonEventBoard() =>
-        global::Game.Instance is { } running && ActivityManagers.Of(running)?.SeasonEventAny is { TaskVisible: true } season
+        game is { } running && ActivityManagers.Of(running)?.SeasonEventAny is { TaskVisible: true } season
         && season.World?.World is { } world && ReferenceEquals(world, slot.world);
 
     /// <summary>No board of this game is a journey's.</summary>
@@ -161,7 +161,11 @@ public static class BoardViewWrapper
 
     // ---- the order list of the shown board ----
 
-    static global::Game? game => global::Game.Instance;
+    /// <summary>
+    /// The running game, as the board's view reads it: a board is also shown without one (the frame benchmark's, a
+    /// board test's stand-in board), which has no game's events, orders, wallpapers or tables.
+    /// </summary>
+    internal static global::Game? game => global::Game.Instance;
 
     /// <summary>On the main board with daily orders unlocked: the special order (id −1) standing for the daily order.</summary>
     public static void FillSpOrder(ICollection<Merge.MergeOrder> container)

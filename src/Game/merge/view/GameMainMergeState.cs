@@ -12,7 +12,7 @@ public sealed class GameMainMergeState : GameState
     public override IEnumerator ATLoadResource()
     {
         MainMergeWindows.Register();
-        return CoLoadWithBoard(base.ATLoadResource(), () => global::Game.Instance?.GetManager<MainMergeMan>().world);
+        return CoLoadWithBoard(base.ATLoadResource(), () => (fsm ?? global::Game.Current).GetManager<MainMergeMan>().world);
     }
 
     /// <summary>
@@ -47,7 +47,7 @@ public sealed class GameMainMergeState : GameState
     public static IEnumerator CoLoadBoardResource(Merge.MergeWorld world, SingleTaskWrapper wrapperTask)
     {
         var groups = new List<string>();
-        global::Game.Instance?.GetManager<MergeBoardMan>().FillResGroupForMergeWorld(world, groups);
+        global::Game.Current.GetManager<MergeBoardMan>().FillResGroupForMergeWorld(world, groups);
         var tasks = groups.Select(EL.Resource.ResManager.LoadGroup).ToList();
         foreach (var task in tasks)
         {

@@ -55,7 +55,7 @@ public sealed class ItemIconCache
         if (group != kItemIconGroup || CurrentMergeEnv.Find() == null) return null;
         if (mTidByIconAsset == null)
         {
-            if (global::Game.Instance?.configMan is not { } tables) return null;
+            if (BoardViewWrapper.game?.configMan is not { } tables) return null;
             var map = new Dictionary<string, int>(StringComparer.Ordinal);
             string prefix = kItemIconGroup + ":";
             foreach (var row in tables.GetObjBasicConfigs())
@@ -85,7 +85,7 @@ public sealed class ItemIconCache
         if (mAssets == null) return null;
         if (mIconByTid == null)
         {
-            if (global::Game.Instance?.configMan is not { } tables) return null;
+            if (BoardViewWrapper.game?.configMan is not { } tables) return null;
             var map = new Dictionary<int, (string, string)>();
             foreach (var row in tables.GetObjBasicConfigs())
                 if (row.Icon is { } icon && icon.IndexOf(':') is var colon and > 0 && colon < icon.Length - 1)

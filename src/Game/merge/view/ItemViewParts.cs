@@ -100,7 +100,7 @@ public sealed class MBItemEffect
     static GameObjectPoolManager? pools => GameObjectPoolManager.HasInstance ? GameObjectPoolManager.Instance : null;
 
     /// <summary>The map task that teaches tapping is done; a board with no game around it (a preview) still shows the tip.</summary>
-    static bool IsTapGuideFinished() => Game.Instance?.GetManager<SchoolMan>().IsTaskCompleted(kTapGuideTask) ?? false;
+    static bool IsTapGuideFinished() => BoardViewWrapper.game?.GetManager<SchoolMan>().IsTaskCompleted(kTapGuideTask) ?? false;
 
     Node RootOf(ItemEffectType k) => k switch
     {

@@ -128,7 +128,7 @@ public sealed class MBBoardBg : Component, IMergeBoard
         Config.MergeBoardConfig? boardRow = null;
         Config.ObjWallpaperConfig? def = null, custom = null;
         // A board view run without a game (its harness, the frame benchmark) has no wallpaper rows: the board's plain look.
-        if (global::Game.Instance is { } game)
+        if (BoardViewWrapper.game is { } game)
         {
             var objects = game.GetManager<ObjectMan>();
             boardRow = mgr.board is { } b ? game.GetManager<MergeBoardMan>().GetBoardConfig(b.boardId) : null;

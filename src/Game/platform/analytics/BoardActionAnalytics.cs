@@ -48,7 +48,7 @@ public static class BoardActionAnalytics
 
     static void OnMerge(Item src, Item dst, Item result)
     {
-        bool costsEnergy = global::Game.Instance?.GetManager<MergeItemMan>().IsItemCostEnergy(result.tid) ?? false;
+        bool costsEnergy = BoardViewWrapper.game?.GetManager<MergeItemMan>().IsItemCostEnergy(result.tid) ?? false;
         DataTracker.TrackMergeActionMerge(result, Level(result), Name(result), Shown(result), dst.isFrozen, costsEnergy);
     }
 

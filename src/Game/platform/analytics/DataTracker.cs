@@ -18,7 +18,7 @@ public sealed class DataTrackerState
 {
     public IAnalyticsSource source { get; init; } = new GameAnalyticsSource();
     /// <summary>Events go to the platform only while this answers true: the production SDK environment.</summary>
-    public Func<bool> isDataTracking { get; init; } = () => global::Game.Instance?.switches.isDataTracking ?? false;
+    public required Func<bool> isDataTracking { get; init; }
     /// <summary>Where events and user properties go; the running game's facade when none.</summary>
     public Func<PlatformSDK?> sdk { get; init; } = () => PlatformSDK.Instance;
     /// <summary>The live event whose rewards are being granted; 0 outside such a grant.</summary>

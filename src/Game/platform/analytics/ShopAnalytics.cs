@@ -17,15 +17,12 @@ public static class ShopAnalytics
             return;
         }
         var remaining = new List<(int, long)>();
-        if (global::Game.Instance is { } game)
-        {
-            var shop = game.GetManager<PushShopMan>();
-            var ids = new List<int>();
-            shop.FillShopGoodsIds(type, ids);
-            long now = global::Game.GetTimestampSeconds();
-            foreach (int id in ids)
-                if (shop.GetGoodsDuration(id, out _, out long end)) remaining.Add((id, end - now));
-        }
+        var shop = global::Game.Current.GetManager<PushShopMan>();
+        var ids = new List<int>();
+        shop.FillShopGoodsIds(type, ids);
+        long now = global::Game.GetTimestampSeconds();
+        foreach (int id in ids)
+            if (shop.GetGoodsDuration(id, out _, out long end)) remaining.Add((id, end - now));
         DataTracker.TrackPushShopOpen(type, remaining);
     }
 

@@ -73,7 +73,7 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
     public void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) => ShopAnalytics.PushShopShown(type, popType);
 
     /// <summary>Short of gems and no purchase followed: the new-user sale may switch on.</summary>
-    public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>().OnLackMoneyAndNoPay();
+    public void OnLackGemAndNoPayFlashSale() => game.GetManager<NewUserFlashSaleMan>().OnLackMoneyAndNoPay();
 }
 
 /// <summary>The board's prompts with the lack-of-energy path leading to the energy shop (whose close may bring the starter pack).</summary>

@@ -115,11 +115,11 @@ public sealed class WelfareSources
     public required IWelfareAdFeature randomResAds { get; init; }
     public required Func<long> nowSeconds { get; init; }
     public Func<bool> isNextAdsReady { get; init; } = () => PlatformAds.Current.IsNextAdsReady();
-    public Func<int> adFreeCardCount { get; init; } = () => global::Game.Instance?.GetManager<AdsMan>().GetTotalAdFreeCardCount() ?? 0;
+    public required Func<int> adFreeCardCount { get; init; }
     /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
-    public Func<int> vipState { get; init; } = () =>
-        global::Game.Instance is { } game ? (int)game.GetManager<RewardVipMan>().GetMarliskVipState(0) : kVipUnOpen;
-    public Func<CustomGiftMan?> customGift { get; init; } = () => global::Game.Instance?.ManagerOnceMade<CustomGiftMan>();
+    public required Func<int> vipState { get; init; }
+    /// <summary>The custom gift's manager; none before the game's managers are made, or in a scope with no merge game.</summary>
+    public required Func<CustomGiftMan?> customGift { get; init; }
     /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
     public Action hideAdFreeEnergyDot { get; init; } = () => { };
     /// <summary>Analytics events (name, values).</summary>
@@ -150,22 +150,28 @@ public sealed class WelfareSources
     public static WelfareSources Current => GameScope.Get<WelfareSources>();
 
     /// <summary>
-    /// The sources of a merge game: the player's rewarded-ad features of the running game's misc manager (none
-    /// offered before its managers are made, nor once the game has closed and a window still closes). The root
-    /// registers them when it makes the game.
+    /// The sources of merge game <paramref name="game"/>: the player's rewarded-ad features of its misc manager (none
+    /// offered before its managers are made), its VIP card, ad-free cards and custom gift. The root registers them
+    /// when it makes the game.
     /// </summary>
-    public static WelfareSources OfRunningGame()
+    public static WelfareSources Of(global::Game game)
     {
         IMergeClock clock = new GameMergeClock();
-        static MiscMan? Misc() => global::Game.Instance?.ManagerOnceMade<MiscMan>();
+        MiscMan? Misc() => game.ManagerOnceMade<MiscMan>();
         return new WelfareSources
         {
             nowSeconds = () => clock.nowSeconds,
             energyAds = new AdsFeatureWelfare(Misc, randomRes: false),
             randomResAds = new AdsFeatureWelfare(Misc, randomRes: true),
-            isNextAdsReady = () => global::Game.Instance is { } game
-                ? game.GetManager<AdsMan>().IsNextAdsReady() : PlatformAds.Current.IsNextAdsReady(),
-            hideAdFreeEnergyDot = () => Misc()?.HideAdFreeEnergyDot(),
+            isNextAdsReady = () => game.GetManager<AdsMan>().IsNextAdsReady(),
+            adFreeCardCount = () => game.GetManager<AdsMan>().GetTotalAdFreeCardCount(),
+            vipState = () => (int)game.GetManager<RewardVipMan>().GetMarliskVipState(0),
+            customGift = () => game.ManagerOnceMade<CustomGiftMan>(),
+            // The centre's close: at the hall's end it closes after its game has gone, and hides no dot then.
+            hideAdFreeEnergyDot = () =>
+            {
+                if (ReferenceEquals(global::Game.Instance, game)) Misc()?.HideAdFreeEnergyDot();
+            },
         };
     }
 
@@ -178,11 +184,15 @@ public sealed class WelfareSources
         IMergeClock clock = new GameMergeClock();
         long Now() => clock.nowSeconds;
         int Day() => clock.localZoneDay;
-        static RewardMan? Rewards() => global::Game.Instance?.rewardMan;
+        // No merge game: nothing to grant an ad's reward with, and no VIP card, ad-free cards or custom gift.
+        static RewardMan? Rewards() => null;
         var random = new Random();
         return new WelfareSources
         {
             nowSeconds = Now,
+            adFreeCardCount = () => 0,
+            vipState = () => kVipUnOpen,
+            customGift = () => null,
             energyAds = new AdsAllowance(BonusAdsType.EnergyAds, 5, 600, [new RewardConfig { Id = 31, Count = 20 }],
                 Now, Day, () => PlatformAds.Current, Rewards),
             randomResAds = new AdsAllowance(BonusAdsType.RandomResAds, 3, 1_800,

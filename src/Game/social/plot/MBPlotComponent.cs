@@ -115,11 +115,11 @@ public sealed class MBPlotComponent : Component
 
     // ---- sequence ------------------------------------------------------------------------------
 
-    static ConfigMan? configs => global::Game.Instance?.configMan;
+    static ConfigMan configs => global::Game.Current.configMan;
 
-    static PlotConfig? Plot(int id) => configs?.GetOnePlotConfigByFilter(p => p.Id == id);
+    static PlotConfig? Plot(int id) => configs.GetOnePlotConfigByFilter(p => p.Id == id);
 
-    static DialogConfig? Line(int id) => configs?.GetOneDialogConfigByFilter(d => d.DialogID == id);
+    static DialogConfig? Line(int id) => configs.GetOneDialogConfigByFilter(d => d.DialogID == id);
 
     void _PeekLastWordsPos()
     {
@@ -368,11 +368,11 @@ public sealed class MBPlotComponent : Component
 
     void _RefreshName(int role, Node view)
     {
-        var game = global::Game.Instance;
-        int gender = game?.GetManager<MapRoleMan>().GetRoleConfigById(role)?.Gender ?? 0;
+        var game = global::Game.Current;
+        int gender = game.GetManager<MapRoleMan>().GetRoleConfigById(role)?.Gender ?? 0;
         var plate = gender switch { 1 => nameMale, 0 => nameRavo, _ => nameFemale };
         if (plate.ChildCount > 0 && plate.GetChild(0).GetComponent<Text>() is { } label)
-            label.Value = game?.ManagerOnceMade<ObjectMan>()?.GetBasicConfig(role) is { } basic ? I18N.Text(basic.Name) : "";
+            label.Value = game.GetManager<ObjectMan>().GetBasicConfig(role) is { } basic ? I18N.Text(basic.Name) : "";
         plate.SetActive(true);
         plate.Position = view.Position;
     }

@@ -10,8 +10,8 @@ public static class SocialDebug
 
     public static bool Seed()
     {
-        var game = global::Game.Instance;
-        if (game == null || EL.GameScope.Find<ISocialSeeder>() is not { } seeder) return false;
+        var game = global::Game.Current;
+        if (EL.GameScope.Find<ISocialSeeder>() is not { } seeder) return false;
         if (!seeder.Seed(game.GetManager<AccountMan>().uid)) return false;
         var social = game.GetManager<SocialMan>();
         social.UnlockProfileDeco(kDemoAvatar, GameAction.Cheat, false);

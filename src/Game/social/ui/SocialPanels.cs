@@ -87,12 +87,12 @@ public static class SocialWindows
     public static readonly UIResource Profile = UIConfig.Get(nameof(UISocialProfile)), Request = UIConfig.Get(nameof(UISocialRequest)),
         Detail = UIConfig.Get(nameof(UISocialUserDetail)), Avatar = UIConfig.Get(nameof(UISocialAvatar));
 
-    static global::Game? game => global::Game.Instance;
-    public static SocialMan? social => game is { } g ? g.GetManager<SocialMan>() : null;
-    public static SocialFriendMan? friends => game is { } g ? g.GetManager<SocialFriendMan>() : null;
+    static global::Game game => global::Game.Current;
+    public static SocialMan social => game.GetManager<SocialMan>();
+    public static SocialFriendMan friends => game.GetManager<SocialFriendMan>();
 
     /// <summary>The name a player shows by; one who set none shows by the default name their profile shows.</summary>
-    public static string NameOf(ulong uid, string? name) => social?.NameOrDefault(uid, name) ?? UserInfoUtility.GetNameOrDefault(name);
+    public static string NameOf(ulong uid, string? name) => social.NameOrDefault(uid, name) ?? UserInfoUtility.GetNameOrDefault(name);
     public static SocialEnergyMan? energy => game is { } g ? g.GetManager<SocialEnergyMan>() : null;
     public static InviteMan? invites => game is { } g ? g.GetManager<InviteMan>() : null;
 

@@ -70,14 +70,15 @@ public sealed class RenameField
     public string? nameTarget;
     public int minLength, maxLength;
 
-    /// <summary>The game's social manager, taken as the field is set up; none on a host without a game.</summary>
-    SocialMan? social;
+    /// <summary>The game's social manager, taken as the field is set up.</summary>
+    SocialMan social = null!;
 
     public void Init(UITextField field)
     {
         input = field;
-        social = global::Game.Instance is { } game ? game.GetManager<SocialMan>() : null;
-        var g = global::Game.Instance?.globalConfig;
+        var game = global::Game.Current;
+        social = game.GetManager<SocialMan>();
+        var g = game.globalConfig;
         minLength = g?.NameMin ?? 1;
         maxLength = g?.NameMax ?? 32;
         input.placeholder = I18N.FormatText("#BuddyNicknameLimit", maxLength);
@@ -88,7 +89,7 @@ public sealed class RenameField
     /// <summary>Forgets an earlier edit: one left unfinished (the window closed while the player typed) gives up the keyboard unapplied.</summary>
     public void RefreshCache()
     {
-        nameOrigin = social?.GetName() ?? "";
+        nameOrigin = social.GetName() ?? "";
         nameTarget = null;
         input.CancelEdit();
         input.value = "";
@@ -99,7 +100,7 @@ public sealed class RenameField
     /// </summary>
     public void Reset()
     {
-        if (social is { } s) nameOrigin = s.GetName();
+        nameOrigin = social.GetName();
         if (!input.focused) input.value = nameOrigin;
     }
 
@@ -117,7 +118,7 @@ public sealed class RenameField
         // The accepted name is the one the panel shows from now on (a later refresh of the profile puts it back, not
         // the name the panel opened with), and the one a refused edit goes back to.
         nameOrigin = target;
-        social?.SetName(target);
+        social.SetName(target);
         input.value = target;
     }
 

@@ -208,8 +208,8 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     /// <summary>The invite text, with the own account id and the app's store address, goes to the system share sheet.</summary>
     void _OnBtnInviteFriend()
     {
-        var id = (global::Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId ?? social?.myZxId ?? "";
-        var url = global::Game.Instance?.updateManager?.appUrl ?? "";
+        var id = (global::Game.Current.networkMan as GameNet.NetworkMan)?.zxId ?? social?.myZxId ?? "";
+        var url = global::Game.Current.updateManager?.appUrl ?? "";
         NativeShareWrapper.ShareText(I18N.FormatText("#InvitorContent", id, url).Trim(), I18N.Text("#InvitorContentTitle"));
     }
 
@@ -424,7 +424,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
             if (rewards.Count > 0) UIInviteRewardInvite.SetReward(goPeek, rewards[0]);
         }
         textTitle.Value = I18N.FormatText("#InviteeFinalReward", N(invites?.targetRewardLevel ?? 0));
-        textLinkTip.Value = I18N.FormatText("#InviteeHint3", N(global::Game.Instance?.globalConfig?.NewUserInviteeMaxLevel ?? 0));
+        textLinkTip.Value = I18N.FormatText("#InviteeHint3", N(global::Game.Current.globalConfig?.NewUserInviteeMaxLevel ?? 0));
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_INVITE_SYSTEM_UPDATE>().Subscribe(() =>
@@ -448,7 +448,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
     void _RefreshProgressReward()
     {
         int target = invites?.targetRewardLevel ?? 0;
-        int level = global::Game.Instance?.GetManager<MergeLevelMan>().displayLevel ?? 0;
+        int level = global::Game.Current.GetManager<MergeLevelMan>().displayLevel;
         goPeek.SetActive(true);
         goNotStart.SetActive(false);
         goClaimed.SetActive(false);
@@ -492,7 +492,7 @@ public sealed class UIInviteRewardGrow : UICommonTabBase
     void _OnBtnConfirm()
     {
         string typed = inputField.value;
-        string own = (global::Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId ?? social?.myZxId ?? "";
+        string own = (global::Game.Current.networkMan as GameNet.NetworkMan)?.zxId ?? social?.myZxId ?? "";
         if (string.Equals(typed, own, StringComparison.Ordinal))
         {
             UIUtility.ShowToast("#E20001608");

@@ -62,7 +62,7 @@ public sealed class UISocialAvatar : UIBase
 
     protected override void OnCreate()
     {
-        var g = global::Game.Instance?.globalConfig;
+        var g = global::Game.Current.globalConfig;
         minLength = g?.NameMin ?? 1;
         maxLength = g?.NameMax ?? 32;
         const string p = "Content/Panel/";
@@ -121,7 +121,7 @@ public sealed class UISocialAvatar : UIBase
     {
         var s = social;
         var map = s?.ProfileMap ?? new();
-        profileLookup = new(global::Game.Instance?.configMan.GetProfileDecoConfigs() ?? new Dictionary<int, ProfileDeco>());
+        profileLookup = new(global::Game.Current.configMan.GetProfileDecoConfigs());
         foreach (var r in avatarRecord)
         {
             r.list = map.TryGetValue(r.slot, out var l) ? new List<ObjBasicConfig>(l) : new();

@@ -395,8 +395,9 @@ public sealed class UISocialProfile : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         foreach (var t in allTab) t.InitOnPreOpen();
-        var level = global::Game.Instance?.GetManager<MergeLevelMan>().displayLevel ?? 0;
-        int max = global::Game.Instance?.globalConfig?.NewUserInviteeMaxLevel ?? 0;
+        var game = global::Game.Current;
+        var level = game.GetManager<MergeLevelMan>().displayLevel;
+        int max = game.globalConfig?.NewUserInviteeMaxLevel ?? 0;
         bool hide = level >= max && string.IsNullOrEmpty(invites?.invitorId);
         autoHideToggle.LocalScale = hide ? System.Numerics.Vector3.Zero : System.Numerics.Vector3.One;
         ShowTabByIdx(0);
