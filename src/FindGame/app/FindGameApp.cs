@@ -239,6 +239,9 @@ public static class FindGameApp
 public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 {
     public GlobalObjects app { get; } = app;
+    // The host asks the find game's ads and the player's ad tickets often: the session takes them when it is made.
+    readonly AdvertisementManager mAds = app.services.Get<AdvertisementManager>();
+    readonly FindPlayer mPlayer = app.services.Get<FindPlayer>();
 
     /// <summary>Ends once the start-up has handed over to its procedures, or has stopped on an error.</summary>
     public IEnumerator CoFirstShow()
@@ -263,17 +266,15 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
         app.services.Get<AuthShenHeHelper>().ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
 
-    AdvertisementManager adManager => app.services.Get<AdvertisementManager>();
+    public bool IsAdReady(int type) => mAds.IsReady(type);
 
-    public bool IsAdReady(int type) => adManager.IsReady(type);
-
-    public void LoadAdByUnitId(string unitId) => adManager.LoadAdByUnitId(unitId);
+    public void LoadAdByUnitId(string unitId) => mAds.LoadAdByUnitId(unitId);
 
     public bool ShowADByAdTicked(int type, Action<FindGameProxy.AdShowState, string, string> callback) =>
-        adManager.ShowADByAdTicked(type, (state, place, message) => callback((FindGameProxy.AdShowState)state, place, message));
+        mAds.ShowADByAdTicked(type, (state, place, message) => callback((FindGameProxy.AdShowState)state, place, message));
 
-    public int adTickets => app.services.Get<FindPlayer>().data.adTicket;
-    public bool infiniteAdTicket => app.services.Get<FindPlayer>().data.infiniteAdTicket;
+    public int adTickets => mPlayer.data.adTicket;
+    public bool infiniteAdTicket => mPlayer.data.infiniteAdTicket;
 
     public void ShowUseAdTicket(Action closed)
     {

@@ -10,8 +10,8 @@ public abstract partial class Game
 
     static bool HasWindows => UIManager.HasInstance;
 
-    /// <summary>What this game's push shop offers, as the composition root registered it.</summary>
-    static IPushShopPopups pushShopPopups => EL.GameScope.Get<IPushShopPopups>();
+    /// <summary>What this game's push shop offers, as the composition root handed it in.</summary>
+    readonly IPushShopPopups mPushShopPopups;
 
     /// <summary>On every sync while pop-ups may show: the recommended-update notice, the push-shop offers (later syncs), the returning-player reward.</summary>
     void _RegisterSyncPopups(bool firstSync)
@@ -33,7 +33,7 @@ public abstract partial class Game
         if (!HasWindows) return;
         Func<bool> Daily(PushShopType type) => () =>
         {
-            if (pushShopPopups.TryDailyPopupPushShop(type))
+            if (mPushShopPopups.TryDailyPopupPushShop(type))
                 UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Daily);
             return true;
         };

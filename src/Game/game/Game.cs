@@ -88,10 +88,11 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     readonly ConfigMan mConfigMan;
     readonly ServerTimeProvider mServerTime;
 
-    protected Game(ConfigMan configMan, IPlatformPort platform)
+    protected Game(ConfigMan configMan, IPlatformPort platform, IPushShopPopups pushShopPopups)
     {
         mConfigMan = configMan;
         this.platform = platform;
+        mPushShopPopups = pushShopPopups;
         mServerTime = new ServerTimeProvider(() => deviceTime, () => networkMan?.networkBias ?? 0);
         kGameEnteredFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);
         kGameRunningFlag = _PrecalculateGameFlag(GameFlag.DataInit, GameFlag.CommonResInit);

@@ -218,7 +218,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
             yield break;
         }
 
-        game = hall.Register(new Game(hall.services, hall.scope.Get<IUpdaterPort>()) { ui = hall.ui });
+        game = hall.Register(new Game(hall.services, hall.scope.Get<IUpdaterPort>(), hall.scope.Get<IPushShopPopups>()) { ui = hall.ui });
         GameHallManager.RegisterManagers(game);
         WireHall(game);
         mRoot = new Node("MergeGame", hall.Node);

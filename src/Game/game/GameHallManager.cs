@@ -164,7 +164,13 @@ public sealed class GameHallManager : Component, IDisposable
         }
         if (mScope.Find<PlatformSDKAdapter>() == null)
             Register<PlatformSDKAdapter>(new SolvaneMerge.Platform.DesktopPlatformAdapter(proxy: mScope.Get<SolvaneMerge.Platform.IMiddleProxy>(), findGame: SolvaneMerge.Platform.FindGameAds.Of(this)));
-        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Get<PlatformSDKAdapter>()));
+        var adapter = mScope.Get<PlatformSDKAdapter>();
+        adapter.Init(services.store, mScope.Get<AppSettings>(), () =>
+        {
+            var game = Game.Current;
+            return new GiftCodePlayer(game.GetManager<AccountMan>().uid, game.FindManager<GameNet.NetworkMan>()?.zxId ?? "");
+        });
+        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, adapter));
         // The start-up login: platform initialisation, then the remembered, cached or guest login.
         Register(new SolvaneMerge.Platform.AccountCenter(sdk, services.store, (notice, code) =>
         {
@@ -175,8 +181,9 @@ public sealed class GameHallManager : Component, IDisposable
         }, mScope.Get<SolvaneMerge.Platform.ICredentialStore>()));
         // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
         mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>().isVIP ?? false, SetAppHideContext));
-        // Over the root's no-ads default; a host's or a test's own ads are kept.
+        // Over the root's no-ads default; a host's or a test's own ads are kept. The game's ad units always go to it.
         OverDefault<IPlatformAds>(mScope, () => mAdsCenter, owned: false);
+        OverDefault<IAdUnitScheduler>(mScope, () => mAdsCenter, owned: false);
         // Once the hall ends, what still runs in its scope (a shutdown's last frames) reads the no-ads default again.
         if (mScope.Find<IPlatformAds>() == mAdsCenter)
             mRegistrations.OnEnd(() =>
@@ -319,8 +326,9 @@ public sealed class GameHallManager : Component, IDisposable
         // Before a game is made no timed, hidden-object or zodiac event runs; the game's registrations replace these.
         Default<ITimedEvents>(scope, () => new GameTimedEvents(() => null));
         Default<IFindGameEventsPort>(scope, () => new ActivityFindGameEvents(() => null));
-        // A scope with no hall has no ad centre: no video is ever ready (the hall's centre replaces it).
+        // A scope with no hall has no ad centre: no video is ever ready and no unit loads (the hall's centre replaces both).
         Default<IPlatformAds>(scope, () => NoPlatformAds.Instance);
+        Default<IAdUnitScheduler>(scope, () => NoAdUnitScheduler.Instance);
         // Before a game's live events exist the HUD, the task list, the energy shop and the board's marks show none
         // running; the game's registrations replace these.
         Default<IEventEnergyPort>(scope, () => NoEventEnergy.Instance);

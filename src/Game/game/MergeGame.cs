@@ -77,7 +77,9 @@ public sealed class Game : global::Game
     bool mCleanStart = true;
 
     /// <param name="updater">The platform's updater, registered in the game's services by the hall.</param>
-    public Game(ShellServices services, IUpdaterPort updater) : base(MakeConfigMan(services, updater), services.platform)
+    /// <param name="pushShopPopups">What the push shop offers when the player is idle, as the hall registered it.</param>
+    public Game(ShellServices services, IUpdaterPort updater, IPushShopPopups pushShopPopups)
+        : base(MakeConfigMan(services, updater), services.platform, pushShopPopups)
     {
         mServices = services;
         updateManager = new GameUpdateManager(mServices.store, updater);

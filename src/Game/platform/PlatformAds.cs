@@ -44,6 +44,23 @@ public static class PlatformAds
     public static SimpleAsyncTask WatchNextAds(this IPlatformAds ads, BonusAdsType placement) => ads.WatchNextAds(placement.ToString());
 }
 
+/// <summary>Where the game's rewarded-video units go: the hall's ad centre loads them once the player is known.</summary>
+public interface IAdUnitScheduler
+{
+    /// <summary>The configured unit ids, each a unit to load; none is ready until it is checked again.</summary>
+    void ResetWithAdsUnit(IEnumerable<string> unitIds);
+    /// <summary>The units start loading, and load again after each play.</summary>
+    void StartAutoLoadAds();
+}
+
+/// <summary>A scope without the hall's ad centre (a game made without a hall): the units go nowhere and none loads.</summary>
+public sealed class NoAdUnitScheduler : IAdUnitScheduler
+{
+    public static readonly NoAdUnitScheduler Instance = new();
+    public void ResetWithAdsUnit(IEnumerable<string> unitIds) { }
+    public void StartAutoLoadAds() { }
+}
+
 /// <summary>A platform without rewarded videos: ads are never open and a watch fails with "no ads on this platform".</summary>
 public sealed class NoPlatformAds : IPlatformAds
 {

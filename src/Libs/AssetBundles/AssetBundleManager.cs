@@ -198,7 +198,9 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         static readonly UTF8Encoding sStrict = new(false, true);
         LazyLogger mLogger = new("ABMgrHandle");
         public InitialState InitState;
+        // The scenes this library loads into its engine, made when the library wakes.
         BundleScenes? mScenes;
+        BundleScenes scenes => mScenes ?? throw new InvalidOperationException("the bundle library loads scenes once it has woken in an engine's tree");
 
         sealed class SceneFolder
         {
@@ -224,7 +226,10 @@ namespace QuorvelGame.AssetBundleManager.Runtime
 
         protected override void Awake()
         {
-            mEngine = Node.Engine;
+            mEngine = Node.Engine ?? throw new InvalidOperationException("the bundle library wakes in an engine's tree");
+            mScenes = new BundleScenes(mEngine);
+            mScenes.sceneLoaded += OnSceneLoaded;
+            mScenes.sceneUnloaded += OnSceneUnloaded;
             Node.KeepAcrossScenes();
         }
 
@@ -234,10 +239,6 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             onCompletedEvent = onInitCompleted;
             onInitErrorEvent = onInitError;
             if (InitState == InitialState.UnKnow) InitState = InitialState.StartInit;
-            if (mScenes != null) return;
-            mScenes = BundleScenes.Current;
-            mScenes.sceneLoaded += OnSceneLoaded;
-            mScenes.sceneUnloaded += OnSceneUnloaded;
         }
 
         void OnSceneLoaded(string name, LoadSceneMode mode) =>
@@ -475,27 +476,27 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         public Node? LoadScene(string sceneName, LoadSceneMode mode)
         {
             var r = loadSceneBase(sceneName, mode, false, null);
-            return BundleScenes.Current.Load(sceneName, mode, r?.ABHandle.AB, Readers);
+            return scenes.Load(sceneName, mode, r?.ABHandle.AB, Readers);
         }
 
         /// <summary>Loads the scene's bundle at once; the scene itself follows on the next frame.</summary>
         public SceneOperation LoadSceneAsync(string sceneName, LoadSceneMode mode)
         {
             var r = loadSceneBase(sceneName, mode, false, null);
-            return BundleScenes.Current.LoadAsync(sceneName, mode, r?.ABHandle.AB, Readers);
+            return scenes.LoadAsync(sceneName, mode, r?.ABHandle.AB, Readers);
         }
 
         /// <summary>Releases the scene's bundle reference first, then unloads the scene.</summary>
         public void UnLoadScene(string sceneName)
         {
             unLoadSceneBase(sceneName);
-            BundleScenes.Current.Unload(sceneName);
+            scenes.Unload(sceneName);
         }
 
         public SceneOperation UnLoadSceneAsync(string sceneName)
         {
             unLoadSceneBase(sceneName);
-            return BundleScenes.Current.UnloadAsync(sceneName);
+            return scenes.UnloadAsync(sceneName);
         }
 
         public void LoadAndInit(string path, ABObjectCallBack? callback, Vector3 pos, Vector3 rot, bool useDefaultPos)

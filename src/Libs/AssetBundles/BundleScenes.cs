@@ -32,15 +32,16 @@ namespace QuorvelGame.AssetBundleManager.Runtime
     }
 
     /// <summary>
-    /// The scenes of the running game that come out of bundles. A scene is a top-level node of the engine's scene,
+    /// The scenes of an engine that come out of bundles. A scene is a top-level node of the engine's scene,
     /// named after the scene and copied from the node template of that name in the scene's bundle, which the
     /// bundle library loads first. A single load replaces every node of the engine's scene (what survives scene
     /// changes stays); an additive one adds the scene beside them. An unload destroys the scene's node.
     /// Asynchronous forms end on the next frame. Main thread only.
     /// </summary>
-    public sealed class BundleScenes
+    public sealed class BundleScenes(EngineLoop engine)
     {
         readonly List<SceneOperation> mPending = new();
+        readonly EngineLoop mEngine = engine;
         LazyLogger mLogger = new("ABMgrHandle");
 
         /// <summary>A scene was loaded: its name and the mode it was loaded in.</summary>
@@ -48,13 +49,7 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         /// <summary>A scene was unloaded: its name.</summary>
         public event Action<string>? sceneUnloaded;
 
-        /// <summary>The running game's scenes.</summary>
-        public static BundleScenes Current => GameScope.State<BundleScenes>();
-
-        static EngineLoop Engine => GameScope.Find<EngineLoop>()
-            ?? throw new InvalidOperationException("scenes load into the game's engine: load them inside the game");
-
-        static Node SceneRoot => Engine.SceneRoot;
+        Node SceneRoot => mEngine.SceneRoot;
 
         /// <summary>The loaded scene of that name, or none.</summary>
         public Node? Find(string sceneName)
@@ -117,7 +112,7 @@ namespace QuorvelGame.AssetBundleManager.Runtime
 
         SceneOperation Later(Action work)
         {
-            var op = new SceneOperation { mWork = work, mAskedInFrame = Engine.Time.FrameCount };
+            var op = new SceneOperation { mWork = work, mAskedInFrame = mEngine.Time.FrameCount };
             mPending.Add(op);
             return op;
         }
@@ -126,7 +121,7 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         internal void Update()
         {
             if (mPending.Count == 0) return;
-            int frame = Engine.Time.FrameCount;
+            int frame = mEngine.Time.FrameCount;
             var due = mPending.Where(op => op.mAskedInFrame < frame).ToArray();
             mPending.RemoveAll(op => op.mAskedInFrame < frame);
             foreach (var op in due) op.Finish();

@@ -89,6 +89,8 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
                 new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
+                // The host's session over this find game asks its ads.
+                new Node(nameof(AdvertisementManager), root).AddComponent<AdvertisementManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");

@@ -94,6 +94,67 @@ public sealed class ChainWindowTests
         Assert.Equal([300, 301], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
     }
 
+    /// <summary>The nine steps as a later game knows them: every step and output discovered, other names, other points.</summary>
+    sealed class KnownSteps(NineSteps steps) : IMergeChainData
+    {
+        public MergeItemCategoryConfig? Category(int tid) => steps.Category(tid);
+        public void FillDisplayOutputs(int tid, List<int> c) => steps.FillDisplayOutputs(tid, c);
+        public void FillGenerators(int tid, List<int> c) => steps.FillGenerators(tid, c);
+        public bool IsStepUnlocked(int tid) => true;
+        public bool IsShownAsUnlocked(int tid) => true;
+        public bool IsMaxLevel(int tid) => steps.IsMaxLevel(tid);
+        public int Level(int tid) => steps.Level(tid);
+        public bool IsUseChestDetailView(int tid) => false;
+        public bool IsEatType(int tid) => false;
+        public bool IsContentCovered(int tid) => false;
+        public string Name(int tid) => "known " + tid;
+        public int Point(int tid) => tid == 107 ? 5 : 0;
+    }
+
+    static T OpenWindow<T>(TestGame h, UIResource res, int tid) where T : UIBase
+    {
+        res.Open(tid);
+        h.StepUntil(() => UIManager.Instance.TryGetUI(res) is UIBase { isOpen: true }, what: res.templatePath + " open");
+        return (T)UIManager.Instance.TryGetUI(res)!;
+    }
+
+    static void CloseWindow(TestGame h, UIBase w)
+    {
+        w.Close();
+        h.StepUntil(() => !w.isOpen, what: "the window closed");
+    }
+
+    [Fact]
+    public void The_chains_of_a_later_game_show_in_the_pooled_cells_an_earlier_one_filled()
+    {
+        using var h = StartOnBoard();
+        h.services.Add<IMergeChainData>(new NineSteps(), owned: false);
+        var w = OpenWindow<UIMergeChain>(h, UIConfig.UIMergeChain, 103);
+        var firstSteps = Entries<UIMergeChainItem>(w.chainRoot);
+        Assert.Equal([103, 105, 109], firstSteps.Where(s => s.drawnUnlocked).Select(s => s.data!.id));
+        firstSteps[8].ClickMore();
+        h.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIMergeOutput) is UIBase { isOpen: true }, what: "the output window");
+        var output = (UIMergeOutput)UIManager.Instance.TryGetUI(UIConfig.UIMergeOutput)!;
+        var firstOutput = Assert.Single(Entries<UIMergeChainProduceItem>(output.itemRoot));
+        Assert.False(firstOutput.drawnUnlocked);
+        CloseWindow(h, output);
+        CloseWindow(h, w);
+
+        // The next game registers chains of its own; the windows' cells come back out of the pools.
+        h.services.Add<IMergeChainData>(new KnownSteps(new NineSteps()), owned: false);
+        w = OpenWindow<UIMergeChain>(h, UIConfig.UIMergeChain, 103);
+        var steps = Entries<UIMergeChainItem>(w.chainRoot);
+        Assert.Equal(firstSteps.ToHashSet(), steps.ToHashSet());
+        Assert.Equal("known 103", w.nameText);
+        Assert.All(steps, s => Assert.True(s.drawnUnlocked, $"step {s.data!.id} drawn grey"));
+        Assert.Equal(["+5"], steps.Where(s => s.scoreShown != null).Select(s => s.scoreShown));
+        steps.Single(s => s.data!.id == 109).ClickMore();
+        h.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIMergeOutput) is UIBase { isOpen: true }, what: "the output window again");
+        var known = Assert.Single(Entries<UIMergeChainProduceItem>(output.itemRoot));
+        Assert.Same(firstOutput, known);
+        Assert.True(known.drawnUnlocked);
+    }
+
     /// <summary>A chain of <paramref name="count"/> steps from 101, all discovered, made by producer 300 (first of a chain as long).</summary>
     sealed class LongChain(int count) : IMergeChainData
     {

@@ -158,8 +158,6 @@ public sealed class ActorTests
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("CreateRoleAnimator ----> no role");
         var f = new LifeFixture(LifeFixture.Plaza());
-        // The hall's speech bubbles, which show what the role says at its event.
-        EL.GameScope.Current.Add(f.root.AddComponent<SpeechBubbleManager>(), owned: false);
         f.life.positions.AddMapPosEvent(MapPosSystem.School, new MapPosEvent(1, "SchoolEventPos1", "#PosEvent1", 1));
         f.life.positions.AddMapPosEvent(MapPosSystem.School, new MapPosEvent(2, "SchoolEventPos2", "", 1));
         f.Start(mainRole: true);

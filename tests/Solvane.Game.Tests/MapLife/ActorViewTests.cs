@@ -11,6 +11,10 @@ public sealed class ActorViewTests
 {
     readonly HeadlessHost mHost = new();
 
+    // The hall's speech bubbles, which every role view takes when it is made.
+    public ActorViewTests() =>
+        EL.GameScope.Current.Add(new Node("bubbles", mHost.Engine.KeepRoot).AddComponent<SpeechBubbleManager>(), owned: false);
+
     /// <summary>A view that records what it is asked and says an animation is ready once told so.</summary>
     sealed class FakeAgent : IAnimator2DAgent
     {

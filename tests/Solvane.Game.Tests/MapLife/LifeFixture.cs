@@ -33,6 +33,8 @@ sealed class LifeFixture
     {
         this.host = host ?? new();
         root = this.host.Engine.CreateNode("Map");
+        // The hall's speech bubbles, which every role view takes when it is made and shows what a role says in.
+        EL.GameScope.Current.Add(root.AddComponent<SpeechBubbleManager>(), owned: false);
         life = new SolvaneMerge.MapLife(root, random) { settings = settings ?? new MapLifeSettings() };
         life.Build(desc ?? new MapLifeDescription(), parts ?? (_ => null));
         life.SetRoleTable(roles);

@@ -155,6 +155,9 @@ public sealed class PlatformFixture : IDisposable
     public readonly RecordingAdapter adapter;
     public readonly PlatformSDK sdk;
     public readonly MemoryKeyValueStore prefs = new();
+    public readonly AppSettings settings = new() { sdkId = "game-1", sdkKey = "key-1" };
+    /// <summary>The player the fixture's gift codes are claimed for.</summary>
+    public GiftCodePlayer giftCodePlayer = new(42, "zx-42");
     public readonly FakeAnalyticsSource source = new();
     public bool tracking = true;
     public readonly LogCapture log;
@@ -164,6 +167,8 @@ public sealed class PlatformFixture : IDisposable
         log = new LogCapture(ts.scope);
         host = ts.Host();
         adapter = new RecordingAdapter(prefs, proxy);
+        // The hall hands the adapter its store, settings and player when it adds the facade; the fixture does the same.
+        (custom ?? adapter).Init(prefs, settings, () => giftCodePlayer);
         sdk = PlatformSDK.AddTo(new Node("sdk", host.Engine.KeepRoot), custom ?? adapter);
         ts.scope.Add(sdk, owned: false);
         ts.scope.Add(new DataTrackerState { source = source, isDataTracking = () => tracking, sdk = () => sdk });

@@ -257,6 +257,10 @@ public class GiftCodeTests
         Assert.Equal("cdkey", proxy.service);
         Assert.Contains("\"cdkey\":\"CODE1\"", proxy.payload);
         Assert.Contains("\"appservid\":\"7\"", proxy.payload);
+        // The claim names the player and the game the hall handed the adapter.
+        Assert.Contains("\"uid\":\"42\"", proxy.payload);
+        Assert.Contains("\"zxid\":\"zx-42\"", proxy.payload);
+        Assert.Contains("\"game_id\":\"game-1\"", proxy.payload);
     }
 
     [Fact]

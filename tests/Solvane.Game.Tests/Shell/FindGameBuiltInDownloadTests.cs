@@ -75,7 +75,20 @@ public sealed class FindGameBuiltInDownloadTests : IAsyncLifetime
         {
             dataPath = data, streamingAssetsPath = streaming, webConfigPath = peer.root + "/findgame", keySecret = "test",
             createPersistent = (_, _) => new MemoryPersistent(),
-            addManagers = managers => new Node(nameof(ResourceManager), managers).AddComponent<ResourceManager>(),
+            // The resources the downloads fill; the player and the ads the host's session over the find game reads, with
+            // the managers the player starts on.
+            addManagers = managers =>
+            {
+                new Node(nameof(ResourceManager), managers).AddComponent<ResourceManager>();
+                new Node(nameof(TableManager), managers).AddComponent<TableManager>();
+                new Node(nameof(GameSetting), managers).AddComponent<GameSetting>();
+                new Node(nameof(Solvane.FindGame.SoundManager), managers).AddComponent<Solvane.FindGame.SoundManager>();
+                new Node(nameof(GameFollow), managers).AddComponent<GameFollow>();
+                new Node(nameof(Myself), managers).AddComponent<Myself>();
+                new Node(nameof(GhostManager), managers).AddComponent<GhostManager>();
+                new Node(nameof(AdvertisementManager), managers).AddComponent<AdvertisementManager>();
+                new Node(nameof(FindPlayer), managers).AddComponent<FindPlayer>();
+            },
         };
         var launcher = new FindGameLauncher(options);
         var g = TestGame.Create(store, time: time, configure: s => new ShellServices

@@ -18,6 +18,8 @@ namespace SolvaneMerge;
 public abstract class LifeViewComponent : Component, ISpeechBubbleView
 {
     string mBubbleText = "";
+    // The hall's bubble manager shows this view's lines; the view takes it when it is made.
+    readonly SpeechBubbleManager mBubbles = GameScope.Get<SpeechBubbleManager>();
 
     public string? agentName => Node?.HierarchyPath;
     public Vector3 localPosition { get => Node.LocalPosition; set => Node.LocalPosition = value; }
@@ -50,11 +52,11 @@ public abstract class LifeViewComponent : Component, ISpeechBubbleView
         var said = string.IsNullOrEmpty(text) ? "" : I18N.Text(text!);
         if (said == mBubbleText) return;
         mBubbleText = said;
-        GameScope.Get<SpeechBubbleManager>().Speech(this, said.Length == 0 ? null : said);
+        mBubbles.Speech(this, said.Length == 0 ? null : said);
     }
 
     /// <summary>The bubble on show now, if any.</summary>
-    public Node? shownBubble => GameScope.Get<SpeechBubbleManager>().BubbleOf(this);
+    public Node? shownBubble => mBubbles.BubbleOf(this);
 
     /// <summary>Whether the bubble shows now.</summary>
     public bool bubbleShown => shownBubble != null;

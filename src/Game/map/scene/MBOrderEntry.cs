@@ -36,7 +36,7 @@ public sealed class MBOrderEntry : Component
 
     public void RefreshOrderState()
     {
-        bool complete = Game.Instance?.GetManager<SchoolMan>().hasCompleteTask == true;
+        bool complete = Game.Current.GetManager<SchoolMan>().hasCompleteTask;
         mGoComplete?.SetActive(complete);
         mGoDefault?.SetActive(!complete);
     }
@@ -70,14 +70,15 @@ public sealed class UIMenuEntryMerge : Component
     MergeWorldMan mWorlds = null!;
     /// <summary>
     /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game (the root
-    /// registers the account with the game); none on a host that runs no game.
+    /// registers the account with the game), taken when the entry is made.
     /// </summary>
-    public IClientStoragePort? storage => TryResolve<Game>() == null ? null : Resolve<IAccountPort>().storage;
+    public IClientStoragePort storage { get; private set; } = null!;
 
     protected override void Awake()
     {
         mAllTaskDone = Node.Find("AllTaskDone");
         mWorlds = Game.Current.GetManager<MergeWorldMan>();
+        storage = Resolve<IAccountPort>().storage;
         GetComponent<Button>()?.AddClick(OnTap);
     }
 
@@ -96,14 +97,14 @@ public sealed class UIMenuEntryMerge : Component
     /// <summary>The client-storage value under <paramref name="key"/>: absent gives the default, a text that is no number 0.</summary>
     int GetValue(string key, int fallback)
     {
-        if (storage is not { } s || !s.TryGetClientStorage(key, out var text)) return fallback;
+        if (!storage.TryGetClientStorage(key, out var text)) return fallback;
         if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value)) return value;
         GameLog.Map.FormatError("[SETTING] bad storage value. {0} {1}", key, text);
         return 0;
     }
 
     public void SetArrowShowed() =>
-        storage?.SetClientStorage(kNoTaskMergeArrowKey, currentBoardId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        storage.SetClientStorage(kNoTaskMergeArrowKey, currentBoardId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void Refresh()
     {

@@ -28,7 +28,8 @@ public static class AroundBoardManagers
             },
             isAdSkipProduct = id => game.GetManager<IAPShopMan>().GetProduct(id)?.serverConfig.Cargos is { Count: > 0 } c
                 && c[0].Id == AdsMan.kAdSkipObjectId,
-            scheduler = () => EL.GameScope.Find<SolvaneMerge.Platform.AdsCenter>(),
+            // The ad units go to the hall's ad centre, or the root's default in a scope without a hall.
+            scheduler = () => EL.GameScope.Get<IAdUnitScheduler>(),
             // The desktop takes the Android list: it plays the same rewarded units.
             unitIds = () => game.globalConfig?.AdIdAndroid ?? (IEnumerable<string>)[],
             useAdTicket = UIBridgeUtility.ShowUseAdTicket,

@@ -29,8 +29,8 @@ public sealed class NoIndicatorQueries : IItemIndicatorQueries
 /// <summary>An item view's markers: order flags, the chest lock tip, the max-level flag, feed progress and the event energy marker.</summary>
 public sealed class MBItemIndicator : Component
 {
-    /// <summary>What the running game's order and event systems answer; nothing is needed while none is registered.</summary>
-    public static IItemIndicatorQueries queries => EL.GameScope.Get<IItemIndicatorQueries>();
+    // What the running game's order and event systems answer, taken each time the markers are bound to an item view.
+    IItemIndicatorQueries queries = null!;
 
     public Node? orderFlag, orderFlagDaily, orderFlagBingo, orderFlagEvent, chestLockTip, maxLevelFlag, goJourneyGo, goEnergy;
     public Slider? progressFeed;
@@ -80,6 +80,7 @@ public sealed class MBItemIndicator : Component
     {
         HideAll();
         mView = view;
+        queries = EL.GameScope.Get<IItemIndicatorQueries>();
         if (view.data == null || ItemUtility.IsInBubble(view.data)) return;
         TryRefreshChestTip();
         TryRefreshFeedProgress();
@@ -120,9 +121,13 @@ public sealed class MBItemIndicator : Component
 
     public void TryRefreshChestTip()
     {
-        var it = item;
-        var chest = it?.GetItemComponent<ItemChestComponent>();
-        var world = queries.currentWorld ?? it?.world;
+        if (item is not { } it)
+        {
+            chestLockTip?.SetActive(false);
+            return;
+        }
+        var chest = it.GetItemComponent<ItemChestComponent>();
+        var world = queries.currentWorld ?? it.world;
         bool show = chest is { enabled: true, canUse: false, isWaiting: false } && world != null && world.currentWaitChest == 0;
         chestLockTip?.SetActive(show);
     }

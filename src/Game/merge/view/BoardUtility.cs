@@ -229,7 +229,7 @@ public static class BoardUtility
     {
         if (flag == null) return;
         var act = item?.GetEnabledCom<ItemActivityComponent>();
-        bool shown = act != null && MBItemIndicator.queries.visiblePvpEventId == act.activityId;
+        bool shown = act != null && BoardViewWrapper.indicatorQueries.visiblePvpEventId == act.activityId;
         flag.SetActive(shown);
         if (shown && text != null) text.Value = "+" + act!.activityEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

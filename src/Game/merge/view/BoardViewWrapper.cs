@@ -152,12 +152,15 @@ public static class BoardViewWrapper
     /// false on any other board.</summary>
     public static bool IsNeededByTopBarOrder(int tid) => IsMainBoard() && MainBoardSource.current.world.env.IsNeededByTopBarOrder(tid);
 
+    /// <summary>What the running game's order and event systems answer about items, as the item markers show it.</summary>
+    internal static IItemIndicatorQueries indicatorQueries => EL.GameScope.Get<IItemIndicatorQueries>();
+
     // Which orders want an item, as the item markers show them (each answer already holds its board rule).
-    public static bool IsNeededInDefaultOrder(int tid) => MBItemIndicator.queries.IsNeededInDefaultOrder(tid);
-    public static bool IsNeededInDailyOrder(int tid) => MBItemIndicator.queries.IsNeededInDailyOrder(tid);
-    public static bool IsNeededInSeasonEvent(int tid) => MBItemIndicator.queries.IsNeededInSeasonEvent(tid);
-    public static bool IsNeededInBingoEvent(int tid) => MBItemIndicator.queries.IsNeededInBingoEvent(tid);
-    public static bool IsNeededInGenericEvent(int tid) => MBItemIndicator.queries.IsNeededInGenericEvent(tid);
+    public static bool IsNeededInDefaultOrder(int tid) => indicatorQueries.IsNeededInDefaultOrder(tid);
+    public static bool IsNeededInDailyOrder(int tid) => indicatorQueries.IsNeededInDailyOrder(tid);
+    public static bool IsNeededInSeasonEvent(int tid) => indicatorQueries.IsNeededInSeasonEvent(tid);
+    public static bool IsNeededInBingoEvent(int tid) => indicatorQueries.IsNeededInBingoEvent(tid);
+    public static bool IsNeededInGenericEvent(int tid) => indicatorQueries.IsNeededInGenericEvent(tid);
 
     // ---- the order list of the shown board ----
 

@@ -16,7 +16,7 @@ namespace SolvaneMerge.Platform
     /// <see cref="MSG.GAME_ADS_WAIT_RESOLVE"/> so the player can end it. The hall drives <see cref="Update"/>
     /// each frame. It is the game's <see cref="IPlatformAds"/>, the seam the features and the ad manager use.
     /// </summary>
-    public sealed class AdsCenter : IPlatformAds
+    public sealed class AdsCenter : IPlatformAds, IAdUnitScheduler
     {
         public const int kMaxAdsRetry = 6;
         public const float kSuccessDelay = 20f, kAfterPlayDelay = 0.01f, kExpiryCheck = 10f, kGuardDelay = 1f;

@@ -26,13 +26,15 @@ public class PlatformSDKAdapter
     /// <summary>What <see cref="AccountRemoveStatus"/> holds until the SDK has answered.</summary>
     public const int kNoRemoveStatus = -99;
 
-    readonly IKeyValueStore? mPrefs;
+    IKeyValueStore? mPrefs;
+    AppSettings? mSettings;
+    Func<GiftCodePlayer>? mGiftCodePlayer;
     readonly IMiddleProxy? mProxy;
     PlatformSDK? mSdk;
 
     IMiddleProxy proxy => mProxy ?? throw new InvalidOperationException("the adapter was made without the middle proxy");
 
-    /// <param name="prefs">The device preferences; none reads the running game's store.</param>
+    /// <param name="prefs">The device preferences; none takes the store the hall hands in (<see cref="Init"/>).</param>
     /// <param name="proxy">The maker's web middle proxy for gift codes (the game's registration hands in the machine's;
     /// an adapter made without one claims no gift code).</param>
     public PlatformSDKAdapter(IKeyValueStore? prefs = null, IMiddleProxy? proxy = null)
@@ -48,9 +50,20 @@ public class PlatformSDKAdapter
     protected PlatformSDK sdk => mSdk ?? throw new InvalidOperationException("the adapter is not attached to a PlatformSDK");
     internal void Attach(PlatformSDK owner) => mSdk = owner;
 
-    protected IKeyValueStore prefs => mPrefs ?? GameScope.Get<ShellServices>().store;
+    /// <summary>
+    /// Takes the device store (unless the adapter was made with preferences of its own), the application settings and
+    /// who claims gift codes (the running game's player); the hall calls it once, when it adds the facade over this adapter.
+    /// </summary>
+    public void Init(IKeyValueStore store, AppSettings settings, Func<GiftCodePlayer> giftCodePlayer)
+    {
+        mPrefs ??= store;
+        mSettings = settings;
+        mGiftCodePlayer = giftCodePlayer;
+    }
 
-    protected static AppSettings appSettings => GameScope.Get<AppSettings>();
+    protected IKeyValueStore prefs => mPrefs ?? throw new InvalidOperationException("the adapter was made without preferences and the hall has not handed in its store");
+
+    protected AppSettings appSettings => mSettings ?? throw new InvalidOperationException("the hall hands the application settings to the adapter when it adds the facade");
 
     // ---- 1-10: start-up, screen, ads ----------------------------------------------------------
 
@@ -137,21 +150,23 @@ public class PlatformSDKAdapter
     /// <summary>Exchanges a gift code with the maker's web service; the answer reaches the facade's exchange callbacks.</summary>
     public virtual void CDKeyExchange(string code, string channel, string section, string? throughCargo, string serverId, bool s)
     {
+        var service = proxy;
         var settings = appSettings;
+        var player = (mGiftCodePlayer ?? throw new InvalidOperationException("the hall hands the gift codes' player to the adapter when it adds the facade"))();
         var payload = new JsonObject
         {
             ["game_id"] = settings.sdkId ?? "",
             ["l"] = "zh",
             ["platform"] = GetOSName() ?? "android",
             ["channel"] = channel,
-            ["zxid"] = global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId ?? "",
+            ["zxid"] = player.zxId,
             ["section"] = section,
             ["cdkey"] = code,
-            ["uid"] = (global::Game.Instance?.GetManager<AccountMan>().uid ?? 0).ToString(CultureInfo.InvariantCulture),
+            ["uid"] = player.uid.ToString(CultureInfo.InvariantCulture),
             ["through_cargo"] = throughCargo ?? "",
             ["appservid"] = serverId,
         };
-        proxy.Request(kGiftCodeService, "", payload.ToJsonString(), settings.sdkKey ?? "",
+        service.Request(kGiftCodeService, "", payload.ToJsonString(), settings.sdkKey ?? "",
             ret => _OnCDKeyReply(code, throughCargo, ret),
             (err, errCode) => _OnCDKeyTransportError(err, errCode));
     }
@@ -228,3 +243,6 @@ public class PlatformSDKAdapter
     public virtual bool IsBindSocial(Platform.AccountLoginType acc) => false;
     public virtual AccountBindInfo? GetBindSocialInfo(Platform.AccountLoginType type) => null;
 }
+
+/// <summary>The player a gift code is claimed for: the game's user id and the game server's id of the player (empty offline).</summary>
+public sealed record GiftCodePlayer(ulong uid, string zxId);

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// What a chest can give: its name and picture and one entry per item type it can give, by type id;
 /// the contents of a frozen chest are drawn grey under frost.
 /// </summary>
-public sealed class UIChestDetail : UIBase
+public sealed class UIChestDetail : UIBase, IChainWindow
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIChestDetail));
     const PoolItemType kItem = PoolItemType.MERGE_CHEST_ITEM;
@@ -43,7 +43,16 @@ public sealed class UIChestDetail : UIBase
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
     }
 
-    protected override void OnPreOpen(object?[] items) => _Show(items.Length > 0 && items[0] is int id ? id : 0);
+    readonly ChainWindowData mChains = new();
+
+    /// <summary>The chains of the game the window was opened in.</summary>
+    public IMergeChainData chains => mChains.chains;
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mChains.TakeFrom(this);
+        _Show(items.Length > 0 && items[0] is int id ? id : 0);
+    }
 
     protected override void OnPostClose()
     {
@@ -53,7 +62,7 @@ public sealed class UIChestDetail : UIBase
 
     void _Show(int id)
     {
-        var d = ChainWindows.data;
+        var d = chains;
         // A chest without a chest row shows its contents plain.
         var env = CurrentMergeEnv.Find();
         ChestContext.isFrozen = env?.GetItemComConfig(id).chestConfig is { Frozen: true };

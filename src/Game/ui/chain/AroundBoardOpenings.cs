@@ -93,9 +93,7 @@ public static class AroundBoardOpenings
     /// <summary>The first active item of the main board, row by row, that <paramref name="match"/> accepts.</summary>
     static Item? FirstItem(Func<Item, bool> match)
     {
-        var world = global::Game.Instance?.GetManager<MainMergeMan>().world;
-        if (world == null) return null;
-        var board = world.activeBoard;
+        var board = global::Game.Current.GetManager<MainMergeMan>().world.activeBoard;
         for (int r = 0; r < board.rows; r++)
             for (int c = 0; c < board.cols; c++)
                 if (board.GetItemByCoord(c, r) is { isActive: true, isUnderCloud: false } it && match(it))

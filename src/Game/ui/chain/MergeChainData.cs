@@ -45,7 +45,6 @@ public sealed class GameMergeChainData : IMergeChainData
     public static readonly GameMergeChainData Instance = new();
 
     static IMergeEnvironment? env => CurrentMergeEnv.Find();
-    static SolvaneMerge.Game? game => global::Game.Instance;
 
     public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
 
@@ -53,18 +52,17 @@ public sealed class GameMergeChainData : IMergeChainData
 
     public void FillGenerators(int tid, List<int> container)
     {
-        if (game is not { } g) return;
+        var g = global::Game.Current;
         int boardId = g.GetManager<MergeBoardMan>().activeWorld?.activeBoard?.boardId ?? 0;
         g.GetManager<MergeItemMan>().FillItemGenerators(tid, container, boardId);
     }
 
     public bool IsStepUnlocked(int tid)
     {
-        if (game is not { } g) return true;
-        var handbook = g.GetManager<HandbookMan>();
+        var handbook = global::Game.Current.GetManager<HandbookMan>();
         return handbook.IsMergeItemUnlocked(tid) || handbook.IsItemDisplaying(tid);
     }
-    public bool IsShownAsUnlocked(int tid) => game?.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid) ?? true;
+    public bool IsShownAsUnlocked(int tid) => global::Game.Current.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid);
     public bool IsMaxLevel(int tid) => env?.IsItemMaxLevel(tid) ?? false;
     public int Level(int tid) => env?.GetItemLevel(tid) ?? 0;
     public bool IsUseChestDetailView(int tid) => env?.IsUseChestDetailView(tid) ?? false;

@@ -17,7 +17,7 @@ public sealed record UIMergeChainItemData(int id, int level, int maxLevel, int c
 /// (steps the player has not discovered drawn grey); the producers of the chain; and, for a chest, what it
 /// can give. A step with outputs opens the output or eat window; a producer shows its own chain here.
 /// </summary>
-public sealed class UIMergeChain : UIBase
+public sealed class UIMergeChain : UIBase, IChainWindow
 {
     public const int kStepsPerRow = 4;
     const PoolItemType kChain = PoolItemType.MERGE_CHAIN_ITEM, kFrom = PoolItemType.MERGE_CHAIN_FROM_ITEM, kChest = PoolItemType.MERGE_CHAIN_CHEST_ITEM;
@@ -32,7 +32,10 @@ public sealed class UIMergeChain : UIBase
     UIMergeChainProducePanel mProduce = null!;
     int mItemId;
 
-    static IMergeChainData data => ChainWindows.data;
+    readonly ChainWindowData mChains = new();
+
+    /// <summary>The chains of the game the window shows its item in.</summary>
+    public IMergeChainData chains => mChains.chains;
 
     /// <summary>The item shown now.</summary>
     public int itemId => mItemId;
@@ -82,6 +85,8 @@ public sealed class UIMergeChain : UIBase
 
     void _Refresh(int tid)
     {
+        // Each item shown reads the chains of the game it is shown in.
+        mChains.TakeFrom(this);
         _Clear();
         _Show(tid);
         // Every item starts at the top of its sections.
@@ -110,7 +115,7 @@ public sealed class UIMergeChain : UIBase
     {
         mItemId = tid;
         DataTracker.TrackGalleryTapFrom(tid);
-        var d = data;
+        var d = chains;
         var cfg = d.Category(tid);
         mIcon.Sprite = ChainWindows.Icon(this, tid);
         mName.Value = d.Name(tid);
@@ -149,7 +154,7 @@ public sealed class UIMergeChain : UIBase
         for (int i = 0; i < cfg.Progress.Count; i++)
         {
             cacheProduce.Clear();
-            data.FillDisplayOutputs(cfg.Progress[i], cacheProduce);
+            chains.FillDisplayOutputs(cfg.Progress[i], cacheProduce);
             // A step offers what it gives when it lists any output (what an eat item turns into counts).
             steps.Add(new UIMergeChainItemData(cfg.Progress[i], i + 1, cfg.Progress.Count, itemId, cacheProduce.Count > 0));
         }
@@ -161,7 +166,7 @@ public sealed class UIMergeChain : UIBase
     void _ShowFrom(int id)
     {
         cacheFrom.Clear();
-        if (id > 0) data.FillGenerators(id, cacheFrom);
+        if (id > 0) chains.FillGenerators(id, cacheFrom);
         var section = mFromRoot.Parent!;
         section.SetActive(cacheFrom.Count > 0);
         if (cacheFrom.Count == 0) return;
@@ -169,7 +174,7 @@ public sealed class UIMergeChain : UIBase
         var shown = new HashSet<int>();
         var list = new List<int>();
         foreach (var g in cacheFrom)
-            if (data.Category(g) is { Id: > 0 } c && shown.Add(c.Id)) list.Add(g);
+            if (chains.Category(g) is { Id: > 0 } c && shown.Add(c.Id)) list.Add(g);
         UIUtility.CreateGenericPooItem(mFromRoot, kFrom, list);
         FitSection(mFromRoot, list.Count);
     }
@@ -185,13 +190,14 @@ public sealed class UIMergeChain : UIBase
     void _ShowChest(int tid)
     {
         var section = mChestRoot.Parent!;
-        bool chest = data.IsChest(tid);
+        var d = chains;
+        bool chest = d.IsChest(tid);
         section.SetActive(chest);
         if (!chest) return;
         var outputs = new List<int>();
-        data.FillDisplayOutputs(tid, outputs);
+        d.FillDisplayOutputs(tid, outputs);
         outputs.Sort();
-        bool frozen = data.IsContentCovered(tid);
+        bool frozen = d.IsContentCovered(tid);
         UIUtility.CreateGenericPooItem(mChestRoot, kChest, outputs.Select(o => (o, frozen)).ToList());
         FitSection(mChestRoot, outputs.Count);
     }
@@ -237,7 +243,7 @@ public sealed class UIMergeChain : UIBase
 }
 
 /// <summary>One chain step: its picture (grey while undiscovered), its level, an arrow to the next step and a button to what it gives.</summary>
-public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
+public sealed class UIMergeChainItem : UIChainCell<UIMergeChainItemData>
 {
     public const float kHeight = 124;
     public static readonly Color iconLocked = UIPalette.Gallery.ChainLocked;
@@ -276,16 +282,16 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     /// <summary>A discovered step that gives things (not one that is fed) pops up what it gives, in the window.</summary>
     void _OnBtnStep()
     {
-        if (data is not { } d || !drawnUnlocked || !d.produceOrEat || ChainWindows.data.IsEatType(d.id)) return;
+        if (data is not { } d || !drawnUnlocked || !d.produceOrEat || chains.IsEatType(d.id)) return;
         Node.GetComponentInParent<UIMergeChain>()?.ShowProduce(d.id, Node);
     }
 
     public void ClickStep() => _OnBtnStep();
 
-    protected override void UpdateOnDataChange()
+    protected override void Draw()
     {
         if (data is not { } d) return;
-        var src = ChainWindows.data;
+        var src = chains;
         bool current = d.id == d.curItemId;
         mCur.SetActive(current);
         drawnUnlocked = current || src.IsStepUnlocked(d.id);
@@ -315,7 +321,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
     void _OnBtnMore()
     {
         if (data is not { } d) return;
-        if (ChainWindows.data.IsEatType(d.id)) UIUtility.ShowEatGroup(d.id);
+        if (chains.IsEatType(d.id)) UIUtility.ShowEatGroup(d.id);
         else UIUtility.ShowMergeOutput(d.id);
     }
 
@@ -338,7 +344,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
 }
 
 /// <summary>A producer of the chain: tapping it shows its own chain (a chest its chest chain).</summary>
-public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
+public sealed class UIMergeChainFromItem : UIChainCell<int>
 {
     Image mIcon = null!;
 
@@ -351,11 +357,11 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
         Node.GetComponent<Button>()!.AddClick(_OnBtnClick);
     }
 
-    protected override void UpdateOnDataChange() => drawnUnlocked = ChainWindows.DrawShownAsUnlocked(this, mIcon, data);
+    protected override void Draw() => drawnUnlocked = ChainWindows.DrawShownAsUnlocked(this, chains, mIcon, data);
 
     void _OnBtnClick()
     {
-        if (ChainWindows.data.IsUseChestDetailView(data)) UIConfig.UIMergeProduceChain.Open(data);
+        if (chains.IsUseChestDetailView(data)) UIConfig.UIMergeProduceChain.Open(data);
         else UIMergeChain.Refresh(data);
     }
 
@@ -365,7 +371,7 @@ public sealed class UIMergeChainFromItem : UIGenericItemBase<int>
 }
 
 /// <summary>A chest's possible content: level, name and picture, under a frost cover while the chest is frozen.</summary>
-public sealed class UIMergeChainChestItem : UIGenericItemBase<(int id, bool frozen)>
+public sealed class UIMergeChainChestItem : UIChainCell<(int id, bool frozen)>
 {
     public static readonly Color iconColFrozen = UIPalette.Board.IconFrozen;
     Image mIcon = null!, mCover = null!;
@@ -381,11 +387,11 @@ public sealed class UIMergeChainChestItem : UIGenericItemBase<(int id, bool froz
         mName = Node.FindComponent<Text>("Name");
     }
 
-    protected override void UpdateOnDataChange()
+    protected override void Draw()
     {
         var env = Merge.CurrentMergeEnv.Find();
         mLevel.Value = env != null ? Merge.ItemUtility.GetItemLevelStr(env, data.id) : "";
-        mName.Value = ChainWindows.data.Name(data.id);
+        mName.Value = chains.Name(data.id);
         mIcon.Sprite = ChainWindows.Icon(this, data.id);
         mIcon.Color = data.frozen ? iconColFrozen : Color.White;
         mCover.Node.SetActive(data.frozen);

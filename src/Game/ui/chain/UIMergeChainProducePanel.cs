@@ -53,7 +53,7 @@ public sealed class UIMergeChainProducePanel : Component, IRequiresRectTransform
 
     void _Show(int tid)
     {
-        var d = ChainWindows.data;
+        var d = ChainWindows.Of(this);
         var outputs = new List<int>();
         d.FillDisplayOutputs(tid, outputs);
         cacheProduce.AddRange(_FloorToMinLevelChainItem(outputs, d));
@@ -119,7 +119,7 @@ public sealed class UIMergeChainProducePanel : Component, IRequiresRectTransform
 }
 
 /// <summary>One thing a chain step produces: its picture, grey while the player has not discovered it.</summary>
-public sealed class UIMergeChainProduceItem : UIGenericItemBase<int>
+public sealed class UIMergeChainProduceItem : UIChainCell<int>
 {
     Image mIcon = null!;
 
@@ -127,7 +127,7 @@ public sealed class UIMergeChainProduceItem : UIGenericItemBase<int>
 
     protected override void InitComponents() => mIcon = Node.FindComponent<Image>("Icon");
 
-    protected override void UpdateOnDataChange() => drawnUnlocked = ChainWindows.DrawShownAsUnlocked(this, mIcon, data);
+    protected override void Draw() => drawnUnlocked = ChainWindows.DrawShownAsUnlocked(this, chains, mIcon, data);
 
     public static Node BuildTemplate() =>
         Ui("ProduceItem").Box(96, 96).Panel(UIPalette.CellBack, catchInput: false).With<UIMergeChainProduceItem>().Children(

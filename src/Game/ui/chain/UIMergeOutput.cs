@@ -35,10 +35,9 @@ internal sealed class ChainItemHeader
         n.FindComponent<Button>(kPanel + "BtnClose").AddClick(w.Close);
     }
 
-    /// <summary>The item's picture, name, level and whether it is the top of its chain.</summary>
-    public void ShowItemInfo(Component owner, int tid)
+    /// <summary>The item's picture, name, level and whether it is the top of its chain, as <paramref name="d"/> tells them.</summary>
+    public void ShowItemInfo(Component owner, IMergeChainData d, int tid)
     {
-        var d = ChainWindows.data;
         mIcon.Sprite = ChainWindows.Icon(owner, tid);
         mName.Value = d.Name(tid);
         mLevel.Value = string.Format(I18N.Text("#MergeChainLevelNum"), d.Level(tid));
@@ -71,12 +70,14 @@ internal sealed class ChainItemHeader
 }
 
 /// <summary>What an item gives: one picture per producing chain, its lowest step, by ascending id.</summary>
-public sealed class UIMergeOutput : UIBase
+public sealed class UIMergeOutput : UIBase, IChainWindow
 {
     readonly PoolItemType mItemType = PoolItemType.MERGE_CHAIN_PRODUCE_ITEM;
     ChainItemHeader mHeader = null!;
+    readonly ChainWindowData mChains = new();
 
     public Node itemRoot => mHeader.itemRoot;
+    public IMergeChainData chains => mChains.chains;
 
     protected override void OnCreate()
     {
@@ -87,8 +88,9 @@ public sealed class UIMergeOutput : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        mChains.TakeFrom(this);
         int tid = ChainItemHeader.OpenedItem(items);
-        mHeader.ShowItemInfo(this, tid);
+        mHeader.ShowItemInfo(this, chains, tid);
         _Clear();
         _ShowOutput(tid);
     }
@@ -111,7 +113,7 @@ public sealed class UIMergeOutput : UIBase
 
     void _ShowOutput(int tid)
     {
-        var d = ChainWindows.data;
+        var d = chains;
         var outputs = new List<int>();
         d.FillDisplayOutputs(tid, outputs);
         UIUtility.CreateGenericPooItem(itemRoot, mItemType, FloorToMinLevelChainItem(outputs, d));
@@ -122,12 +124,14 @@ public sealed class UIMergeOutput : UIBase
 }
 
 /// <summary>An item that changes when fed: one row per feeding path, the items it needs and the item it turns into.</summary>
-public sealed class UIMergeEat : UIBase
+public sealed class UIMergeEat : UIBase, IChainWindow
 {
     readonly PoolItemType mItemType = PoolItemType.MERGE_EAT_PATH_ITEM;
     ChainItemHeader mHeader = null!;
+    readonly ChainWindowData mChains = new();
 
     public Node itemRoot => mHeader.itemRoot;
+    public IMergeChainData chains => mChains.chains;
 
     protected override void OnCreate()
     {
@@ -138,8 +142,9 @@ public sealed class UIMergeEat : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        mChains.TakeFrom(this);
         int tid = ChainItemHeader.OpenedItem(items);
-        mHeader.ShowItemInfo(this, tid);
+        mHeader.ShowItemInfo(this, chains, tid);
         _Clear();
         _ShowEatPath(tid);
     }
@@ -166,7 +171,7 @@ public sealed class UIMergeEat : UIBase
 /// One feeding path: the needed items in ascending id order, one per slot (those beyond the slots are not shown),
 /// then the item the fed one turns into.
 /// </summary>
-public sealed class UIMergeEatItem : UIGenericItemBase<EatGroup>
+public sealed class UIMergeEatItem : UIChainCell<EatGroup>
 {
     public const int kRequireSlots = 3;
     UIMergeChainItem[] mRequire = [];
@@ -181,7 +186,7 @@ public sealed class UIMergeEatItem : UIGenericItemBase<EatGroup>
         mOutput = Node.FindComponent<UIMergeChainItem>("Output");
     }
 
-    protected override void UpdateOnDataChange()
+    protected override void Draw()
     {
         _ShowRequire();
         _ShowResult();
@@ -215,9 +220,9 @@ public sealed class UIMergeEatItem : UIGenericItemBase<EatGroup>
 
     void _ShowResult() => mOutput.SetData(Step(data!.changeId));
 
-    static UIMergeChainItemData Step(int id)
+    UIMergeChainItemData Step(int id)
     {
-        var d = ChainWindows.data;
+        var d = chains;
         return new UIMergeChainItemData(id, d.Level(id), d.Category(id)?.Progress.Count ?? 0, 0, false);
     }
 
@@ -243,11 +248,50 @@ public sealed class UIMergeEatItem : UIGenericItemBase<EatGroup>
     }
 }
 
+/// <summary>A window that shows chains: the chains of the game it was opened in, which its cells read.</summary>
+public interface IChainWindow
+{
+    IMergeChainData chains { get; }
+}
+
+/// <summary>
+/// The chains a chain window shows, taken from its game's services each time it shows an item: a window the hall keeps
+/// across games shows the chains of the game that opened it.
+/// </summary>
+internal sealed class ChainWindowData
+{
+    public IMergeChainData chains { get; private set; } = null!;
+
+    public void TakeFrom(UIBase window) => chains = window.Resolve<IMergeChainData>();
+}
+
+/// <summary>
+/// A cell of a chain window. Cells are pooled and move between windows (and games): each time one is bound it takes
+/// the chains of the window that shows it.
+/// </summary>
+public abstract class UIChainCell<T> : UIGenericItemBase<T>
+{
+    IMergeChainData? mChains;
+
+    /// <summary>The chains of the window that showed this cell when it was last bound.</summary>
+    protected IMergeChainData chains => mChains ?? throw new InvalidOperationException("a chain cell reads its chains once a chain window shows it");
+
+    protected sealed override void UpdateOnDataChange()
+    {
+        mChains = ChainWindows.Of(this);
+        Draw();
+    }
+
+    /// <summary>Draws the cell's data with <see cref="chains"/>.</summary>
+    protected abstract void Draw();
+}
+
 /// <summary>The chain windows, their English texts and their registration.</summary>
 public static class ChainWindows
 {
-    /// <summary>The running game's chains as the windows read them (the same in every game).</summary>
-    public static IMergeChainData data => GameScope.Get<IMergeChainData>();
+    /// <summary>The chains of the chain window <paramref name="part"/> is shown in.</summary>
+    internal static IMergeChainData Of(Component part) =>
+        (part.GetComponentInParent<IChainWindow>() ?? throw new InvalidOperationException($"'{part.Node.Name}' is shown in no chain window")).chains;
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
@@ -267,9 +311,9 @@ public static class ChainWindows
     internal static void MaskCloses(UIBase w) => w.Node.FindComponent<Button>("Mask").AddClick(w.Close);
 
     /// <summary>Draws <paramref name="id"/>'s picture, plain when the player counts as knowing it, else grey; whether plain.</summary>
-    internal static bool DrawShownAsUnlocked(Component owner, Image icon, int id)
+    internal static bool DrawShownAsUnlocked(Component owner, IMergeChainData d, Image icon, int id)
     {
-        bool unlocked = ChainWindows.data.IsShownAsUnlocked(id);
+        bool unlocked = d.IsShownAsUnlocked(id);
         icon.Sprite = Icon(owner, id);
         icon.Color = unlocked ? Color.White : UIMergeChainItem.iconLocked;
         if (unlocked) GameUIUtility.SetDefaultShader(icon);

@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 /// give and, while there is a next step, what that one can give. Contents of a frozen chest or of a box are drawn
 /// under a cover.
 /// </summary>
-public sealed class UIMergeProduceChain : UIBase
+public sealed class UIMergeProduceChain : UIBase, IChainWindow
 {
     public const PoolItemType mChainItemType = PoolItemType.MERGE_PRODUCE_CHAIN_ITEM;
     public const PoolItemType mProduceItemType = PoolItemType.MERGE_PRODUCE_OUTPUT_ITEM;
@@ -25,6 +25,10 @@ public sealed class UIMergeProduceChain : UIBase
     Text textChainName = null!, textName = null!, textLevel = null!;
     Node mChainRoot = null!, mCurOutputRoot = null!, mNextOutputRoot = null!, mNextRoot = null!;
     RectTransform mContentRoot = null!;
+    readonly ChainWindowData mChains = new();
+
+    /// <summary>The chains of the game the window was opened in.</summary>
+    public IMergeChainData chains => mChains.chains;
 
     public Node chainRoot => mChainRoot;
     public Node curOutputRoot => mCurOutputRoot;
@@ -56,6 +60,7 @@ public sealed class UIMergeProduceChain : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        mChains.TakeFrom(this);
         _Clear();
         _Refresh(ChainItemHeader.OpenedItem(items));
         mContentRoot.AnchoredPosition = Vector2.Zero;
@@ -72,7 +77,7 @@ public sealed class UIMergeProduceChain : UIBase
 
     void _Refresh(int id)
     {
-        var d = ChainWindows.data;
+        var d = chains;
         textLevel.Value = d.Level(id).ToString(CultureInfo.InvariantCulture);
         textName.Value = d.Name(id);
         _ShowChain(id);
@@ -84,7 +89,7 @@ public sealed class UIMergeProduceChain : UIBase
 
     void _ShowChain(int id)
     {
-        var cfg = ChainWindows.data.Category(id);
+        var cfg = chains.Category(id);
         var steps = new List<UIMergeChainItemData>();
         int count = cfg?.Progress.Count ?? 0;
         for (int i = 0; i < count; i++) steps.Add(new UIMergeChainItemData(cfg!.Progress[i], i + 1, count, id, false));
@@ -112,7 +117,7 @@ public sealed class UIMergeProduceChain : UIBase
 
     void _ShowProduce(Node root, int id)
     {
-        var d = ChainWindows.data;
+        var d = chains;
         bool covered = d.IsContentCovered(id);
         var outputs = new List<int>();
         d.FillDisplayOutputs(id, outputs);
@@ -171,7 +176,7 @@ public sealed class UIMergeProduceChain : UIBase
 }
 
 /// <summary>One step of a chest chain: its picture (grey until the player knows it), the current mark, an arrow on, the top mark.</summary>
-public sealed class UIMergeProduceChainItem : UIGenericItemBase<UIMergeChainItemData>
+public sealed class UIMergeProduceChainItem : UIChainCell<UIMergeChainItemData>
 {
     public static readonly Color iconLocked = UIMergeChainItem.iconLocked;
     Node goCurBg = null!, goArrow = null!, goMax = null!;
@@ -191,12 +196,12 @@ public sealed class UIMergeProduceChainItem : UIGenericItemBase<UIMergeChainItem
         goMax = Node.Find("Max")!;
     }
 
-    protected override void UpdateOnDataChange()
+    protected override void Draw()
     {
         if (data is not { } d) return;
         bool current = d.id == d.curItemId;
         goCurBg.SetActive(current);
-        drawnUnlocked = current || ChainWindows.data.IsStepUnlocked(d.id);
+        drawnUnlocked = current || chains.IsStepUnlocked(d.id);
         if (drawnUnlocked)
         {
             iconRes.Color = Color.White;

@@ -22,10 +22,12 @@ public sealed class UIMenuEntryNewUserFlashSale : Component
     readonly Lifetime mAlive = new();
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
-    static NewUserFlashSaleMan? man => MenuEntryGame.Man<NewUserFlashSaleMan>();
+    // The sale's manager of the game whose menu shows this entry, taken when the entry is made.
+    NewUserFlashSaleMan man = null!;
 
     protected override void Awake()
     {
+        man = Game.Current.GetManager<NewUserFlashSaleMan>();
         countdown ??= MenuEntryGame.FindText(Node, "Countdown");
         GetComponent<Button>()?.AddClick(TryOpenPack);
         MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(RefreshVisibility, mAlive);
@@ -44,14 +46,14 @@ public sealed class UIMenuEntryNewUserFlashSale : Component
 
     public void RefreshVisibility()
     {
-        bool valid = man?.PackValid ?? false;
+        bool valid = man.PackValid;
         Node.SetActive(MenuEntryGame.isOpenShop && valid);
-        if (valid && man is { hasShowed: false } && UIManager.HasInstance && UIManager.Instance.IsAllowPopUpShow())
+        if (valid && !man.hasShowed && UIManager.HasInstance && UIManager.Instance.IsAllowPopUpShow())
             UIManager.Instance.RegisterIdleAction(kIdleAction, kIdlePriority, () =>
             {
-                if (man is { hasShowed: false } m)
+                if (!man.hasShowed)
                 {
-                    m.MarkShowed();
+                    man.MarkShowed();
                     TryOpenPack();
                 }
                 return true;
@@ -61,13 +63,13 @@ public sealed class UIMenuEntryNewUserFlashSale : Component
     void OnSecondPass()
     {
         RefreshVisibility();
-        if (!Node.ActiveSelf || man is not { curPackConfig: { } cfg } m || countdown == null) return;
-        UIUtility.CountdownShortDDHHMMSS(countdown, Math.Max(0, m.activeTime + cfg.Duration - MenuEntryGame.now), " ");
+        if (!Node.ActiveSelf || man.curPackConfig is not { } cfg || countdown == null) return;
+        UIUtility.CountdownShortDDHHMMSS(countdown, Math.Max(0, man.activeTime + cfg.Duration - MenuEntryGame.now), " ");
     }
 
-    static void TryOpenPack()
+    void TryOpenPack()
     {
-        if (man?.PackValid ?? false) MenuEntryGame.Open(nameof(UINewUserFlashSale));
+        if (man.PackValid) MenuEntryGame.Open(nameof(UINewUserFlashSale));
     }
 
     public static UILayout Layout(float y) =>

@@ -27,10 +27,12 @@ public sealed class UIMenuEntryStarterPack : Component
     readonly Lifetime mAlive = new();
     readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
-    static StarterPackShopMan? man => MenuEntryGame.Man<StarterPackShopMan>();
+    // The sale's manager of the game whose menu shows this entry, taken when the entry is made.
+    StarterPackShopMan man = null!;
 
     protected override void Awake()
     {
+        man = Game.Current.GetManager<StarterPackShopMan>();
         iconRes ??= Node.Find("Icon")?.GetComponent<UIImageRes>();
         countdown ??= MenuEntryGame.FindText(Node, "Countdown");
         textName ??= MenuEntryGame.FindText(Node, "Name");
@@ -50,14 +52,14 @@ public sealed class UIMenuEntryStarterPack : Component
 
     protected override void OnDisable() => mEnabled.Restart();
 
-    public void RefreshVisibility() => Node.SetActive(MenuEntryGame.isOpenShop && (man?.CanPurchase() ?? false));
+    public void RefreshVisibility() => Node.SetActive(MenuEntryGame.isOpenShop && man.CanPurchase());
 
     void OnSecondPass()
     {
         RefreshVisibility();
-        if (!Node.ActiveSelf || man is not { curPackConfig: { } cfg } m) return;
+        if (!Node.ActiveSelf || man.curPackConfig is not { } cfg) return;
         RefreshInfo(cfg);
-        long remaining = m.packStartTime + cfg.Duration - MenuEntryGame.now;
+        long remaining = man.packStartTime + cfg.Duration - MenuEntryGame.now;
         // Read unsigned, a time already past counts as endless: both hide the count-down.
         bool show = (ulong)remaining <= kLongestCountdown;
         countdown?.Node.SetActive(show);
@@ -81,7 +83,7 @@ public sealed class UIMenuEntryStarterPack : Component
 
     void OnBtnClick()
     {
-        if (man?.CanPurchase() ?? false) MenuEntryGame.Open(nameof(UIStarterPackShop));
+        if (man.CanPurchase()) MenuEntryGame.Open(nameof(UIStarterPackShop));
     }
 
     public const string kEntryKey = "#HudEntryStarterPack";

@@ -59,7 +59,7 @@ public sealed class MBBoardItemActBubble : MBBoardItemActBase
         int cost = mCost;
         if (!mBubble.BreakBubble()) return;
         // Race energy bought with the pop's gems, reported under the race whose tasks show.
-        if (act != null && MBItemIndicator.queries.visiblePvpEventId == act.activityId)
+        if (act != null && BoardViewWrapper.indicatorQueries.visiblePvpEventId == act.activityId)
             AroundBoard.tracking.PvpBubbleEnergy(act.activityId, act.activityEnergy, cost);
         AroundBoard.tracking.ItemAction("MergeActionUnlock", item, "bubble");
     }

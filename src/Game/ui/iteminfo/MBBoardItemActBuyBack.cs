@@ -26,7 +26,7 @@ public sealed class MBBoardItemActBuyBack : MBBoardItemActBase
         if (board == null || !board.UndoSellItem()) return;
         // The sale paid the race the energy the item carries: buying it back takes that energy back.
         if (item?.GetEnabledCom<ItemActivityComponent>() is { } act && !ItemUtility.IsInBubble(item)
-            && MBItemIndicator.queries.visiblePvpEventId == act.activityId)
+            && BoardViewWrapper.indicatorQueries.visiblePvpEventId == act.activityId)
             global::Game.Instance?.GetManager<ActivityEnergyMan>().UseEnergy(act.activityEnergy, GameAction.UndoSell);
         BoardSelection.SelectItem(null);
     }

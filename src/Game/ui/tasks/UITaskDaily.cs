@@ -103,8 +103,8 @@ public sealed class MBDailyTaskList : Component
     Lifetime? mShown;
     bool mBound;
 
-    /// <summary>The daily tasks of this list's game; none until its managers are made (a list left open across a restart).</summary>
-    public DailyTaskMan? man => this.GameManager<DailyTaskMan>();
+    /// <summary>The daily tasks of the game that showed this list, taken each time it comes into view.</summary>
+    public DailyTaskMan man { get; private set; } = null!;
 
     public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
     public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
@@ -126,7 +126,7 @@ public sealed class MBDailyTaskList : Component
         progress.SetFormatter(UICommonProgressBar.FormatterASlashB);
         progress.RegisterNotify(RefreshProgress);
         btnBonus.AddClick(BonusClick);
-        btnBonusInfo.AddClick(() => { if (man?.finalReward is { Id: > 0 } r) UIUtility.ShowMergeChain(r.Id); });
+        btnBonusInfo.AddClick(() => { if (man.finalReward is { Id: > 0 } r) UIUtility.ShowMergeChain(r.Id); });
         textBonus.Value = I18N.Text("#CommonBtnClaim");
 
         mContent = VerticalScroll.Bind(Node.Find("Scroll"), content: "View/Content")!;
@@ -151,7 +151,9 @@ public sealed class MBDailyTaskList : Component
     public void Show()
     {
         Bind();
-        if (man is { } m) m.Visited = true;
+        // A list left open across a restart shows the new run's tasks when it comes into view again.
+        man = Game.Current.GetManager<DailyTaskMan>();
+        man.Visited = true;
         Refresh();
         mContent.AnchoredPosition = Vector2.Zero;
         var shown = UIServices.Opening(this, ref mShown);
@@ -180,7 +182,7 @@ public sealed class MBDailyTaskList : Component
     {
         using var _ = ObjectPool<List<Merge.MergeOrder>>.AllocStub(out var list);
         list.Clear();
-        man?.FillDailyTaskOrdered(list);
+        man.FillDailyTaskOrdered(list);
         GameLog.UI.FormatInfo("UITaskDaily {0}", list.Count);
         float y = scrollPadding;
         for (int i = 0; i < list.Count; i++)
@@ -262,9 +264,9 @@ public sealed class MBDailyTaskList : Component
     public void RefreshProgress()
     {
         var m = man;
-        int total = m?.totalTaskCount ?? 0, finished = m?.finishedTaskCount ?? 0;
+        int total = m.totalTaskCount, finished = m.finishedTaskCount;
         bool claimable = finished >= total && total > 0;
-        bool claimed = m?.isFinalClaimed ?? false;
+        bool claimed = m.isFinalClaimed;
         SetEnabled(btnBonus, claimable);
         btnBonus.Node.SetActive(!claimed);
         btnBonusInfo.Node.SetActive(!claimed);
@@ -277,9 +279,10 @@ public sealed class MBDailyTaskList : Component
     public void RefreshCD()
     {
         // Before the daily tasks open there is no set to count down to: the line says when they open.
-        if (man is not { isFeatureUnlocked: true } m)
+        var m = man;
+        if (!m.isFeatureUnlocked)
         {
-            int level = global::Game.Instance?.GetManager<FeatureUnlockMan>().GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask) ?? 0;
+            int level = Game.Current.GetManager<FeatureUnlockMan>().GetUnlockLevel(Config.FeatureEntry.FeatureDailyTask);
             textRefresh.Value = I18N.FormatText(kLockedKey, level);
             return;
         }
@@ -295,14 +298,15 @@ public sealed class MBDailyTaskList : Component
     public void BonusClick()
     {
         GameLog.UI.Info("UITaskDaily daily final reward claim");
-        if (man?.ClaimFinalReward() is not { } reward) return;
+        if (man.ClaimFinalReward() is not { } reward) return;
         MailWindows.Fly([reward], groupBonus, kFlyIconSize);
         RefreshProgress();
     }
 
     public void ConfirmClick(MBTaskCellDaily cell)
     {
-        if (cell.Task is not { } task || man is not { } m) return;
+        if (cell.Task is not { } task) return;
+        var m = man;
         GameLog.UI.FormatInfo("UITaskDaily daily {0}|{1} claim", task.id, task.configId);
         using var _ = ObjectPool<List<RewardCommitData>>.AllocStub(out var rewards);
         rewards.Clear();
@@ -376,7 +380,7 @@ public sealed class UITaskDaily : UIBase, INavBack
     public Text textBonus => mList.textBonus;
     public Text textComplete => mList.textComplete;
     public UICommonProgressBar progress => mList.progress;
-    public DailyTaskMan? man => mList.man;
+    public DailyTaskMan man => mList.man;
     public IReadOnlyList<MBTaskCellDaily> cellList => mList.cellList;
     public IEnumerable<MBTaskCellDaily> shownCells => mList.shownCells;
     public RectTransform content => mList.content;

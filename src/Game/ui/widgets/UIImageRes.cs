@@ -32,10 +32,10 @@ public class UIImageRes : Component
     public AssetStore? assets => Node?.Engine?.Assets;
 
     /// <summary>
-    /// Web pictures: the game's <see cref="IWebTexturePool"/>. A host without one (a window demo) downloads nothing: a web
-    /// picture keeps its placeholder there.
+    /// Web pictures: the game's <see cref="IWebTexturePool"/>, taken each time the picture is activated. A host without
+    /// one (a window demo) downloads nothing: a web picture keeps its placeholder there.
     /// </summary>
-    public IWebTexturePool? webTextures => TryResolve<IWebTexturePool>();
+    public IWebTexturePool? webTextures => mRefreshSource;
 
     public bool mUseNativeSize = true;
     public FitMode mFitMode = FitMode.None;
@@ -179,7 +179,7 @@ public class UIImageRes : Component
     protected override void OnEnable()
     {
         MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().AddListener(OnResUpdated);
-        mRefreshSource = webTextures;
+        mRefreshSource = TryResolve<IWebTexturePool>();
         if (mRefreshSource != null) mRefreshSource.onTextureRefresh += OnTextureRefresh;
         Refresh();
         ReloadCheck();

@@ -35,8 +35,8 @@ public sealed class AdsServices
     public Func<int> findGameAdTickets { get; init; } = () => 0;
     /// <summary>Whether the find game grants unlimited ad tickets; not on this machine, so never.</summary>
     public Func<bool> findGameInfiniteAdTicket { get; init; } = () => false;
-    /// <summary>The rewarded-video scheduler the unit ids go to; none where the game has no platform layer.</summary>
-    public Func<SolvaneMerge.Platform.AdsCenter?> scheduler { get; init; } = () => null;
+    /// <summary>The rewarded-video scheduler the unit ids go to: the hall's ad centre (the root's default without a hall).</summary>
+    public Func<IAdUnitScheduler> scheduler { get; init; } = () => GameScope.Get<IAdUnitScheduler>();
     /// <summary>The configured rewarded-video unit ids.</summary>
     public Func<IEnumerable<string>> unitIds { get; init; } = () => [];
     /// <summary>A ticket was spent in place of a video: tells the player, then goes on (by default at once, telling no one).</summary>
@@ -172,7 +172,7 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
     }
 
     /// <summary>The tables are read: the scheduler takes the configured unit ids.</summary>
-    public void OnConfigLoaded() => mServices.scheduler()?.ResetWithAdsUnit(mServices.unitIds());
+    public void OnConfigLoaded() => mServices.scheduler().ResetWithAdsUnit(mServices.unitIds());
 
     public void SetData(User data)
     {
@@ -181,7 +181,7 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
         mWatchAdsCount = c?.Ad?.WatchCount ?? 0;
         mMergeGameAdFreeCard = Math.Max(0, c?.AdFreeCard ?? 0);
         // The player is known: the videos start loading.
-        mServices.scheduler()?.StartAutoLoadAds();
+        mServices.scheduler().StartAutoLoadAds();
     }
 
     public void FillData(User data)
