@@ -129,6 +129,8 @@ public sealed class PerUseLookupTests
     [InlineData("class W { void OnBuyClick() { Game.Current.GetManager<ShopMan>().Buy(1); } }")]
     [InlineData("class W { protected override void OnPreOpen() { var man = Game.Current.GetManager<ShopMan>(); Show(man.goods); } }")]
     [InlineData("class W { bool Pay(int n) => Game.Current.GetManager<CoinMan>().Use(n); }")]
+    [InlineData("class W { Window? _OnSignClick() => Game.Current.GetManager<Windows>().Open(kSign); }")]
+    [InlineData("class W { Window? OpenSelector() => app.services.Get<Windows>().Open(kSelector); }")]
     public void Taking_a_service_once_or_looking_up_once_per_act_is_no_per_use_lookup(string source) =>
         Assert.Empty(Sites(source));
 }

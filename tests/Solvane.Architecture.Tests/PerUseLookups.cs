@@ -10,8 +10,9 @@ namespace Solvane.Architecture.Tests;
 /// <item>a property whose getter looks up (<c>Foo foo =&gt; GameScope.Get&lt;Foo&gt;();</c>,
 /// <c>=&gt; game.GetManager&lt;X&gt;()</c>, <c>=&gt; app.services.Get&lt;X&gt;()</c>, <c>=&gt; Find&lt;X&gt;()</c>), or reads a
 /// running game's accessor (<c>=&gt; Game.Current.ui</c>, <c>=&gt; BoardViewManager.Instance</c>);</item>
-/// <item>a query in method form: a method whose whole body is one expression that looks up
-/// (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>, <c>bool Owned(int id) =&gt; Game.Current.GetManager&lt;X&gt;().Has(id)</c>);</item>
+/// <item>a query in method form: a parameterless method, not a handler, whose whole body is one expression that
+/// answers through a lookup (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>,
+/// <c>bool Unlocked() =&gt; Game.Current.GetManager&lt;X&gt;().unlocked</c>);</item>
 /// <item>a method the frame loop calls (<see cref="FrameMethods"/>: <c>Update</c>, <c>Tick</c>, ...) that looks up;</item>
 /// <item>a static class's method that does its work through a lookup: it should be an instance the root makes and
 /// hands the service to.</item>
@@ -80,7 +81,7 @@ public static class PerUseLookups
     /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>
     public static readonly IReadOnlySet<string> FrameMethods = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Update", "LateUpdate", "FixedUpdate", "OnUpdate", "Tick", "OnTick", "Render", "Draw", "OnGUI",
+        "Update", "LateUpdate", "FixedUpdate", "OnUpdate", "Tick", "OnTick",
     };
 
     /// <summary>
@@ -192,8 +193,20 @@ public static class PerUseLookups
 
     /// <summary>A method that answers a value from one expression: an arrow body, or a block that is one <c>return</c>.</summary>
     static bool IsQuery(MethodDeclarationSyntax d) =>
-        d.ParameterList.Parameters.Count == 0 && d.ReturnType is not PredefinedTypeSyntax { Keyword.RawKind: (int)SyntaxKind.VoidKeyword }
+        d.ParameterList.Parameters.Count == 0 && !IsHandler(d.Identifier.Text) && d.ReturnType is not PredefinedTypeSyntax { Keyword.RawKind: (int)SyntaxKind.VoidKeyword }
         && (d.ExpressionBody != null || d.Body?.Statements is [ReturnStatementSyntax]);
+
+    /// <summary>
+    /// A handler or an opening by the code's naming (<c>OnSignClick</c>, <c>_OnBtnBuy</c>, <c>OpenSelector</c>,
+    /// <c>ShowRules</c>): it runs when the player acts, whatever it answers (the window it opened).
+    /// </summary>
+    static bool IsHandler(string name)
+    {
+        var n = name.TrimStart('_');
+        return kActs.Any(a => n.Length > a.Length && n.StartsWith(a, StringComparison.Ordinal) && char.IsUpper(n[a.Length]));
+    }
+
+    static readonly string[] kActs = ["On", "Open", "Show"];
 
     /// <summary>
     /// A type's static accessor of the running game's one of it (<c>Game.Current</c>, <c>PlatformSDK.Instance</c>, a

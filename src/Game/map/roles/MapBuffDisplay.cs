@@ -57,10 +57,15 @@ public sealed class GameMapBuffSource : IMapBuffSource
 {
     readonly List<IBuff> mScratch = [];
 
-    /// <summary>The running game's buffs, taken as the display is made on the map; none on a map shown without a game.</summary>
-    readonly BuffMan? mBuffs = global::Game.Instance is { } game ? game.GetManager<BuffMan>() : null;
+    /// <summary>The running game, taken as the display is made on the map; none on a map shown without a game.</summary>
+    readonly global::Game? mGame = global::Game.Instance;
 
-    public bool isRunning => global::Game.Instance?.isRunning ?? false;
+    /// <summary>The running game's buffs, taken as the display is made on the map; none on a map shown without a game.</summary>
+    readonly BuffMan? mBuffs;
+
+    public GameMapBuffSource() => mBuffs = mGame is { } game ? game.GetManager<BuffMan>() : null;
+
+    public bool isRunning => mGame is { isRunning: true };
 
     public bool IsHeld(int buffId, bool includeFlying)
     {
