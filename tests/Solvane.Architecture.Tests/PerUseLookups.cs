@@ -70,6 +70,10 @@ public static class PerUseLookups
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
         "GameTopBarValues", "GameMainMergeSlots", "GameMergeLevel", "GameMergeBotHost", "GameEnergyBuffNoticeSource",
         "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
+        "GameRewardTexts", "GameRewardDisplayPort", "GameRewardEconomy", "BoardViewManagerPort", "GameBoardGuidePort",
+        "WindowIdlePopups",
+        // The hall's shell port, made before the window manager the hall makes after it: it reads that on use.
+        "UIShellUI",
         // Made among the hall's defaults, before the platform facade the hall adds after them: they read it on use.
         "AnalyticsSocialPlatform", "PlatformPlayerSupport",
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.

@@ -34,7 +34,8 @@ public sealed class UILanguage : UIBase, INavBack
 
     public static void RegisterTemplates() => UITemplateRegistry.Register(Res, BuildTemplate);
 
-    static SettingManager? settings => global::Game.Instance?.settings;
+    /// <summary>The player's settings the chosen language is stored in (none for a window on its own), taken as it opens.</summary>
+    SettingManager? settings;
 
     protected override void OnCreate()
     {
@@ -46,7 +47,11 @@ public sealed class UILanguage : UIBase, INavBack
         mLanguageContext.selectLanguageHandler += _OnHandleSelectLanguage;
     }
 
-    protected override void OnPreOpen(object?[] items) => _Show();
+    protected override void OnPreOpen(object?[] items)
+    {
+        settings = global::Game.Instance?.settings;
+        _Show();
+    }
 
     protected override void OnPostClose() => UIUtility.ReleaseClearableItem(itemRoot, mItemType.ToString());
 
