@@ -131,6 +131,7 @@ public sealed class PerUseLookupTests
     [InlineData("class W { bool Pay(int n) => Game.Current.GetManager<CoinMan>().Use(n); }")]
     [InlineData("class W { Window? _OnSignClick() => Game.Current.GetManager<Windows>().Open(kSign); }")]
     [InlineData("class W { Window? OpenSelector() => app.services.Get<Windows>().Open(kSelector); }")]
+    [InlineData("static class SeasonOpenings { public static void OpenShop(int id) => Game.Current.GetManager<SeasonMan>().OpenShop(id); }")]
     public void Taking_a_service_once_or_looking_up_once_per_act_is_no_per_use_lookup(string source) =>
         Assert.Empty(Sites(source));
 }

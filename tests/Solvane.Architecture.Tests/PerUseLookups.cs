@@ -19,8 +19,9 @@ namespace Solvane.Architecture.Tests;
 /// </list>
 /// The line: a method that does something once when the player acts (a button's handler, a window's opening, a
 /// purchase, a message's handler) may look up what it needs as it runs; that is one lookup per act, not per read or
-/// per frame. A method that answers a value (a query) or runs every frame may not, nor may a static class's method,
-/// which has no instance to hold the service and so looks it up on every call of every caller. A lookup inside a
+/// per frame, and so is a static class's handler or opening (<c>On…</c>, <c>Open…</c>, <c>Show…</c>). A method that
+/// answers a value (a query) or runs every frame may not, nor may a static class's other methods, which have no
+/// instance to hold the service and so look it up on every call of every caller. A lookup inside a
 /// lambda runs when the lambda does, not when the member runs, and is not counted.
 /// </summary>
 public static class PerUseLookups
@@ -180,6 +181,7 @@ public static class PerUseLookups
                     else if (isStatic && (d.ParameterList.Parameters.Count == 0 && IsOwnAccessor(d.Identifier.Text, d.ReturnType, owner)
                         || ReadsOnlyOwnAccessor(body, d, owner, accessors))) holder = Holder.ThinView;
                     else if (d.TypeParameterList != null && form == Form.Query) continue;
+                    else if (staticClass && form == Form.Method && IsHandler(d.Identifier.Text)) continue;
                     else if (staticClass) holder = Holder.StaticClassWork;
                     else if (form == Form.Method) continue;
                     else holder = isStatic ? Holder.StaticOfInstanceClass : Holder.Instance;
