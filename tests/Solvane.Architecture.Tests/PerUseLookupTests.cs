@@ -132,6 +132,7 @@ public sealed class PerUseLookupTests
     [InlineData("class W { Window? _OnSignClick() => Game.Current.GetManager<Windows>().Open(kSign); }")]
     [InlineData("class W { Window? OpenSelector() => app.services.Get<Windows>().Open(kSelector); }")]
     [InlineData("static class SeasonOpenings { public static void OpenShop(int id) => Game.Current.GetManager<SeasonMan>().OpenShop(id); }")]
+    [InlineData("static class SeasonOpenings { public static IEnumerator CoOpen(int id) { yield return Game.Current.GetManager<SeasonMan>().Load(id); } }")]
     public void Taking_a_service_once_or_looking_up_once_per_act_is_no_per_use_lookup(string source) =>
         Assert.Empty(Sites(source));
 }

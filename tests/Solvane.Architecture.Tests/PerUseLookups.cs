@@ -204,12 +204,14 @@ public static class PerUseLookups
 
     /// <summary>
     /// A handler or an opening by the code's naming (<c>OnSignClick</c>, <c>_OnBtnBuy</c>, <c>OpenSelector</c>,
-    /// <c>ShowRules</c>): it runs when the player acts, whatever it answers (the window it opened).
+    /// <c>ShowRules</c>, a routine's <c>CoOpen</c>): it runs when the player acts, whatever it answers (the window it
+    /// opened).
     /// </summary>
     static bool IsHandler(string name)
     {
         var n = name.TrimStart('_');
-        return kActs.Any(a => n.Length > a.Length && n.StartsWith(a, StringComparison.Ordinal) && char.IsUpper(n[a.Length]));
+        if (n.Length > 2 && n.StartsWith("Co", StringComparison.Ordinal) && char.IsUpper(n[2])) n = n[2..];
+        return kActs.Any(a => n.StartsWith(a, StringComparison.Ordinal) && (n.Length == a.Length && a != "On" || n.Length > a.Length && char.IsUpper(n[a.Length])));
     }
 
     static readonly string[] kActs = ["On", "Open", "Show"];
