@@ -75,6 +75,8 @@ public static class PerUseLookups
         "WindowIdlePopups",
         // The hall's shell port, made before the window manager the hall makes after it: it reads that on use.
         "UIShellUI",
+        // One board colour setting for the process, over the running game's settings.
+        "GameBoardColorSetting",
         // Made among the hall's defaults, before the platform facade the hall adds after them: they read it on use.
         "AnalyticsSocialPlatform", "PlatformPlayerSupport",
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.
