@@ -77,6 +77,8 @@ public static class PerUseLookups
         "UIShellUI",
         // One board colour setting for the process, over the running game's settings.
         "GameBoardColorSetting",
+        // The window descriptors, one set for the process (UIConfig): each asks the running game's window manager.
+        "UIResource",
         // Made among the hall's defaults, before the platform facade the hall adds after them: they read it on use.
         "AnalyticsSocialPlatform", "PlatformPlayerSupport",
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.

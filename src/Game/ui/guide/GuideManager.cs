@@ -46,6 +46,12 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     /// <summary>The map's tasks, whose progress ends the finger hints: taken once the run's managers are made.</summary>
     SchoolMan mSchool = null!;
 
+    /// <summary>
+    /// The windows the guide window is one of, taken as the guide is made: the hall makes its window manager before
+    /// any game, so none only where the game shows no windows.
+    /// </summary>
+    readonly UIManager? mWindows = UIManager.HasInstance ? UIManager.Instance : null;
+
     public GuideManager(SolvaneMerge.Game game)
     {
         mGame = game;
