@@ -5,19 +5,36 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Solvane.Architecture.Tests;
 
 /// <summary>
-/// Properties that look a service up each time they are read (<c>Foo foo =&gt; GameScope.Get&lt;Foo&gt;();</c>,
-/// <c>=&gt; game.GetManager&lt;X&gt;()</c>, <c>=&gt; app.services.Get&lt;X&gt;()</c>, <c>=&gt; Find&lt;X&gt;()</c>), sorted by what
-/// holds them.
+/// Members that look a service up each time they run, sorted by what holds them and by the member's form:
+/// <list type="bullet">
+/// <item>a property whose getter looks up (<c>Foo foo =&gt; GameScope.Get&lt;Foo&gt;();</c>,
+/// <c>=&gt; game.GetManager&lt;X&gt;()</c>, <c>=&gt; app.services.Get&lt;X&gt;()</c>, <c>=&gt; Find&lt;X&gt;()</c>), or reads a
+/// running game's accessor (<c>=&gt; Game.Current.ui</c>, <c>=&gt; BoardViewManager.Instance</c>);</item>
+/// <item>a query in method form: a parameterless method, not a handler, whose whole body is one expression that
+/// answers through a lookup (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>,
+/// <c>bool Unlocked() =&gt; Game.Current.GetManager&lt;X&gt;().unlocked</c>);</item>
+/// <item>a method the frame loop calls (<see cref="FrameMethods"/>: <c>Update</c>, <c>Tick</c>, ...) that looks up;</item>
+/// <item>a static class's method that does its work through a lookup: it should be an instance the root makes and
+/// hands the service to.</item>
+/// </list>
+/// The line: a method that does something once when the player acts (a button's handler, a window's opening, a
+/// purchase, a message's handler) may look up what it needs as it runs; that is one lookup per act, not per read or
+/// per frame, and so is a static class's handler or opening (<c>On…</c>, <c>Open…</c>, <c>Show…</c>). A method that
+/// answers a value (a query) or runs every frame may not, nor may a static class's other methods, which have no
+/// instance to hold the service and so look it up on every call of every caller. A lookup inside a
+/// lambda runs when the lambda does, not when the member runs, and is not counted.
 /// </summary>
 public static class PerUseLookups
 {
     /// <summary>What holds a per-use lookup.</summary>
     public enum Holder
     {
-        /// <summary>An instance's property: the instance takes the service when it is made.</summary>
+        /// <summary>An instance's member: the instance takes the service when it is made.</summary>
         Instance,
-        /// <summary>A static property of a class whose instances are made: they take it when made.</summary>
+        /// <summary>A static member of a class whose instances are made: they take it when made.</summary>
         StaticOfInstanceClass,
+        /// <summary>A static class's method that works through a lookup: an instance made by the root should hold it.</summary>
+        StaticClassWork,
         /// <summary>
         /// A thin view of the running game, with no instance to hold a service in: a static class's property, a type's
         /// static accessor of the running game's one of it, or a named view that outlives a run (<see cref="RunningGameViews"/>).
@@ -25,10 +42,23 @@ public static class PerUseLookups
         ThinView,
     }
 
-    public sealed record Site(string path, int line, string type, string property, Holder holder, string text)
+    /// <summary>The form of the member that looks up.</summary>
+    public enum Form
     {
-        /// <summary>How the site is named in a list: "path: Type.property".</summary>
-        public string key => $"{path}: {type}.{property}";
+        /// <summary>A property's getter.</summary>
+        Property,
+        /// <summary>A method whose body is one expression that answers through a lookup.</summary>
+        Query,
+        /// <summary>A method the frame loop calls.</summary>
+        Frame,
+        /// <summary>Any other method (a static class's).</summary>
+        Method,
+    }
+
+    public sealed record Site(string path, int line, string type, string member, Holder holder, Form form, string text)
+    {
+        /// <summary>How the site is named in a list: "path: Type.member".</summary>
+        public string key => $"{path}: {type}.{member}";
     }
 
     /// <summary>
@@ -41,6 +71,14 @@ public static class PerUseLookups
         // The hall's defaults, read whether or not a game runs (Game.Instance), and across a restart.
         "GameTopBarValues", "GameMainMergeSlots", "GameMergeLevel", "GameMergeBotHost", "GameEnergyBuffNoticeSource",
         "GameAroundBoardRules", "GameAnalyticsSource", "GameNoticeSources", "GameSceneClock",
+        "GameRewardTexts", "GameRewardDisplayPort", "GameRewardEconomy", "BoardViewManagerPort", "GameBoardGuidePort",
+        "WindowIdlePopups",
+        // The hall's shell port, made before the window manager the hall makes after it: it reads that on use.
+        "UIShellUI",
+        // One board colour setting for the process, over the running game's settings.
+        "GameBoardColorSetting",
+        // The window descriptors, one set for the process (UIConfig): each asks the running game's window manager.
+        "UIResource",
         // Made among the hall's defaults, before the platform facade the hall adds after them: they read it on use.
         "AnalyticsSocialPlatform", "PlatformPlayerSupport",
         // The platform facade on the hall's node, outliving every run: it reads the running game's ad manager.
@@ -49,33 +87,152 @@ public static class PerUseLookups
         "GameAccount", "GamePurchaseTotals", "GamePorts",
     };
 
-    /// <summary>The per-use lookups among <paramref name="root"/>'s property declarations.</summary>
-    public static IEnumerable<Site> Find(string path, SyntaxNode root)
+    /// <summary>The methods the frame loop calls, every frame or every tick: a lookup there runs as often.</summary>
+    public static readonly IReadOnlySet<string> FrameMethods = new HashSet<string>(StringComparer.Ordinal)
     {
-        foreach (var p in root.DescendantNodes().OfType<PropertyDeclarationSyntax>())
+        "Update", "LateUpdate", "FixedUpdate", "OnUpdate", "Tick", "OnTick",
+    };
+
+    /// <summary>
+    /// The running game's accessors among <paramref name="roots"/>: "Type.Member" of each static property or
+    /// parameterless static method that is a thin view of the running game (<c>Game.Current</c>,
+    /// <c>BoardViewManager.Instance</c>, <c>AroundBoard.rules</c>), and "Derived.Member" for each class that derives
+    /// from a generic base whose accessor answers its type parameter (<c>X : MonoSingleton&lt;X&gt;</c> reads
+    /// <c>X.Instance</c>). Reading one reads a service, as a lookup does.
+    /// </summary>
+    public static IReadOnlySet<string> Accessors(IEnumerable<SyntaxNode> roots)
+    {
+        var all = roots.ToList();
+        IReadOnlySet<string> known = Empty;
+        while (true)
         {
-            if (Getter(p) is not { } body || !body.DescendantNodesAndSelf().OfType<InvocationExpressionSyntax>().Any(IsLookup)) continue;
-            if (p.Parent is not TypeDeclarationSyntax owner) continue;
-            bool isStatic = p.Modifiers.Any(SyntaxKind.StaticKeyword);
-            var holder = !isStatic ? RunningGameViews.Contains(owner.Identifier.Text) ? Holder.ThinView : Holder.Instance
-                : owner.Modifiers.Any(SyntaxKind.StaticKeyword) || IsOwnAccessor(p, owner) ? Holder.ThinView
-                : Holder.StaticOfInstanceClass;
-            yield return new Site(path, SourceTree.Line(p), owner.Identifier.Text, p.Identifier.Text, holder,
-                p.ToString().Split('\n')[0].Trim());
+            var next = Gather(all, known);
+            if (next.Count == known.Count) return next;
+            known = next;
         }
     }
+
+    /// <summary>The accessors that look up, or read one of <paramref name="known"/>.</summary>
+    static HashSet<string> Gather(List<SyntaxNode> roots, IReadOnlySet<string> known)
+    {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        var generic = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var types = new List<TypeDeclarationSyntax>();
+        foreach (var root in roots)
+        {
+            foreach (var owner in root.DescendantNodes().OfType<TypeDeclarationSyntax>())
+            {
+                types.Add(owner);
+                foreach (var m in owner.Members)
+                {
+                    var (name, type, body, isStatic) = m switch
+                    {
+                        PropertyDeclarationSyntax p => (p.Identifier.Text, p.Type, Getter(p), p.Modifiers.Any(SyntaxKind.StaticKeyword)),
+                        MethodDeclarationSyntax d when d.ParameterList.Parameters.Count == 0 && d.TypeParameterList == null =>
+                            (d.Identifier.Text, d.ReturnType, Body(d), d.Modifiers.Any(SyntaxKind.StaticKeyword)),
+                        _ => ("", (TypeSyntax?)null, (SyntaxNode?)null, false),
+                    };
+                    if (!isStatic || type == null || body == null || !LooksUp(body, m, known)) continue;
+                    if (!OwnType(type, owner, out bool param)) continue;
+                    if (param)
+                    {
+                        if (!generic.TryGetValue(owner.Identifier.Text, out var list)) generic[owner.Identifier.Text] = list = [];
+                        list.Add(name);
+                    }
+                    else found.Add(owner.Identifier.Text + "." + name);
+                }
+            }
+        }
+        foreach (var t in types)
+        {
+            foreach (var b in t.BaseList?.Types ?? default)
+            {
+                if (b.Type is GenericNameSyntax { TypeArgumentList.Arguments: [var arg] } g && generic.TryGetValue(g.Identifier.Text, out var names)
+                    && arg.ToString().Split('.')[^1] == t.Identifier.Text)
+                    foreach (var n in names) found.Add(t.Identifier.Text + "." + n);
+            }
+        }
+        return found;
+    }
+
+    static readonly IReadOnlySet<string> Empty = new HashSet<string>();
+
+    /// <summary>The per-use lookups among <paramref name="root"/>'s members, <paramref name="accessors"/> the running game's accessors.</summary>
+    public static IEnumerable<Site> Find(string path, SyntaxNode root, IReadOnlySet<string> accessors)
+    {
+        foreach (var owner in root.DescendantNodes().OfType<TypeDeclarationSyntax>())
+        {
+            bool staticClass = owner.Modifiers.Any(SyntaxKind.StaticKeyword);
+            bool view = RunningGameViews.Contains(owner.Identifier.Text);
+            foreach (var m in owner.Members)
+            {
+                if (m is PropertyDeclarationSyntax p)
+                {
+                    if (Getter(p) is not { } body || !LooksUp(body, p, accessors)) continue;
+                    bool isStatic = p.Modifiers.Any(SyntaxKind.StaticKeyword);
+                    var holder = view ? Holder.ThinView : !isStatic ? Holder.Instance
+                        : staticClass || IsOwnAccessor(p.Identifier.Text, p.Type, owner) || ReadsOnlyOwnAccessor(body, p, owner, accessors) ? Holder.ThinView
+                        : Holder.StaticOfInstanceClass;
+                    yield return Make(path, p, owner, p.Identifier.Text, holder, Form.Property);
+                }
+                else if (m is MethodDeclarationSyntax d && Body(d) is { } body && LooksUp(body, d, accessors))
+                {
+                    bool isStatic = d.Modifiers.Any(SyntaxKind.StaticKeyword);
+                    bool query = IsQuery(d);
+                    var form = FrameMethods.Contains(d.Identifier.Text) && !isStatic ? Form.Frame : query ? Form.Query : Form.Method;
+                    Holder holder;
+                    if (view) holder = Holder.ThinView;
+                    else if (isStatic && (d.ParameterList.Parameters.Count == 0 && IsOwnAccessor(d.Identifier.Text, d.ReturnType, owner)
+                        || ReadsOnlyOwnAccessor(body, d, owner, accessors))) holder = Holder.ThinView;
+                    else if (d.TypeParameterList != null && form == Form.Query) continue;
+                    else if (staticClass && form == Form.Method && IsHandler(d.Identifier.Text)) continue;
+                    else if (staticClass) holder = Holder.StaticClassWork;
+                    else if (form == Form.Method) continue;
+                    else holder = isStatic ? Holder.StaticOfInstanceClass : Holder.Instance;
+                    yield return Make(path, d, owner, d.Identifier.Text, holder, form);
+                }
+            }
+        }
+    }
+
+    static Site Make(string path, MemberDeclarationSyntax m, TypeDeclarationSyntax owner, string name, Holder holder, Form form)
+    {
+        var text = m.WithAttributeLists(default).WithoutLeadingTrivia().ToString().Split('\n')[0].Trim();
+        return new Site(path, SourceTree.Line(m), owner.Identifier.Text, name, holder, form, text);
+    }
+
+    /// <summary>A method that answers a value from one expression: an arrow body, or a block that is one <c>return</c>.</summary>
+    static bool IsQuery(MethodDeclarationSyntax d) =>
+        d.ParameterList.Parameters.Count == 0 && !IsHandler(d.Identifier.Text) && d.ReturnType is not PredefinedTypeSyntax { Keyword.RawKind: (int)SyntaxKind.VoidKeyword }
+        && (d.ExpressionBody != null || d.Body?.Statements is [ReturnStatementSyntax]);
+
+    /// <summary>
+    /// A handler or an opening by the code's naming (<c>OnSignClick</c>, <c>_OnBtnBuy</c>, <c>OpenSelector</c>,
+    /// <c>ShowRules</c>, a routine's <c>CoOpen</c>): it runs when the player acts, whatever it answers (the window it
+    /// opened).
+    /// </summary>
+    static bool IsHandler(string name)
+    {
+        var n = name.TrimStart('_');
+        if (n.Length > 2 && n.StartsWith("Co", StringComparison.Ordinal) && char.IsUpper(n[2])) n = n[2..];
+        return kActs.Any(a => n.StartsWith(a, StringComparison.Ordinal) && (n.Length == a.Length && a != "On" || n.Length > a.Length && char.IsUpper(n[a.Length])));
+    }
+
+    static readonly string[] kActs = ["On", "Open", "Show"];
 
     /// <summary>
     /// A type's static accessor of the running game's one of it (<c>Game.Current</c>, <c>PlatformSDK.Instance</c>, a
     /// generic base's <c>MonoSingleton&lt;T&gt;.Instance</c>), or one of the game object's static helpers the game's
     /// design names (<see cref="GameStatics"/>).
     /// </summary>
-    static bool IsOwnAccessor(PropertyDeclarationSyntax p, TypeDeclarationSyntax owner)
+    static bool IsOwnAccessor(string name, TypeSyntax type, TypeDeclarationSyntax owner) =>
+        OwnType(type, owner, out _) || GameStatics.Contains(owner.Identifier.Text + "." + name);
+
+    static bool OwnType(TypeSyntax type, TypeDeclarationSyntax owner, out bool param)
     {
-        var type = SourceTree.LastName(p.Type is NullableTypeSyntax n ? n.ElementType : p.Type);
-        return type == owner.Identifier.Text
-            || owner.TypeParameterList?.Parameters.Any(t => t.Identifier.Text == type) == true
-            || GameStatics.Contains(owner.Identifier.Text + "." + p.Identifier.Text);
+        var name = SourceTree.LastName(type is NullableTypeSyntax n ? n.ElementType : type);
+        param = owner.TypeParameterList?.Parameters.Any(t => t.Identifier.Text == name) == true;
+        return param || name == owner.Identifier.Text;
     }
 
     /// <summary>The game object's static helpers over the running game's services: its clock and its settings.</summary>
@@ -89,15 +246,72 @@ public static class PerUseLookups
         return (SyntaxNode?)get?.ExpressionBody?.Expression ?? get?.Body;
     }
 
+    static SyntaxNode? Body(MethodDeclarationSyntax d) => (SyntaxNode?)d.ExpressionBody?.Expression ?? d.Body;
+
+    /// <summary>Whether <paramref name="body"/>, the code of <paramref name="member"/>, looks a service up or reads one of <paramref name="accessors"/> as it runs.</summary>
+    static bool LooksUp(SyntaxNode body, MemberDeclarationSyntax member, IReadOnlySet<string> accessors) =>
+        LooksUp(body, member, accessors, "");
+
+    /// <summary>As <see cref="LooksUp(SyntaxNode, MemberDeclarationSyntax, IReadOnlySet{string})"/>, not counting <paramref name="own"/> type's accessors.</summary>
+    static bool LooksUp(SyntaxNode body, MemberDeclarationSyntax member, IReadOnlySet<string> accessors, string own) =>
+        body.DescendantNodesAndSelf().Any(n => n switch
+        {
+            InvocationExpressionSyntax call => IsLookup(call),
+            MemberAccessExpressionSyntax access => accessors.Count > 0 && ReadsAccessor(access, accessors, own),
+            IdentifierNameSyntax id => own == "" && accessors.Count > 0 && ReadsOwnAccessor(id, member, accessors),
+            _ => false,
+        });
+
+    /// <summary>
+    /// A static member of a type that reads only that type's own accessors (<c>UIManager.HasInstance =&gt; Find() != null</c>,
+    /// <c>Game</c>'s <c>Instance?.x</c>): part of the type's static view of the running game's one of it.
+    /// </summary>
+    static bool ReadsOnlyOwnAccessor(SyntaxNode body, MemberDeclarationSyntax member, TypeDeclarationSyntax owner, IReadOnlySet<string> accessors) =>
+        member.Modifiers.Any(SyntaxKind.StaticKeyword) && !LooksUp(body, member, accessors, owner.Identifier.Text);
+
+    /// <summary><c>Type.Member</c> (or <c>ns.Type.Member</c>, <c>global::Type.Member</c>) of a running game's accessor, run here.</summary>
+    static bool ReadsAccessor(MemberAccessExpressionSyntax access, IReadOnlySet<string> accessors, string own)
+    {
+        var type = access.Expression switch
+        {
+            MemberAccessExpressionSyntax m => m.Name.Identifier.Text,
+            AliasQualifiedNameSyntax a => a.Name.Identifier.Text,
+            SimpleNameSyntax s => s.Identifier.Text,
+            _ => null,
+        };
+        return type != null && type != own && accessors.Contains(type + "." + access.Name.Identifier.Text) && RunsHere(access);
+    }
+
+    /// <summary>A bare name of its own type's accessor, read inside that type (<c>Instance?.x</c> in <c>Game</c>).</summary>
+    static bool ReadsOwnAccessor(IdentifierNameSyntax id, MemberDeclarationSyntax member, IReadOnlySet<string> accessors)
+    {
+        if (id.Parent is MemberAccessExpressionSyntax access && access.Name == id || id.Parent is QualifiedNameSyntax or MemberBindingExpressionSyntax) return false;
+        return member.Parent is TypeDeclarationSyntax owner && accessors.Contains(owner.Identifier.Text + "." + id.Identifier.Text)
+            && id.Identifier.Text != MemberName(member) && RunsHere(id);
+    }
+
+    static string MemberName(MemberDeclarationSyntax m) => m switch
+    {
+        PropertyDeclarationSyntax p => p.Identifier.Text,
+        MethodDeclarationSyntax d => d.Identifier.Text,
+        _ => "",
+    };
+
+    /// <summary>Code that runs when its member does: not inside a lambda or an anonymous method, nor in <c>nameof</c>.</summary>
+    static bool RunsHere(SyntaxNode node) =>
+        !node.Ancestors().TakeWhile(a => a is not MemberDeclarationSyntax).Any(a =>
+            a is AnonymousFunctionExpressionSyntax or LocalFunctionStatementSyntax
+            || a is InvocationExpressionSyntax { Expression: IdentifierNameSyntax { Identifier.Text: "nameof" } });
+
     /// <summary>
     /// A service lookup: a game's manager (<c>GetManager</c>, <c>FindManager</c>, <c>ManagerOnceMade</c>, a component's
     /// <c>GameManager</c>, the <c>Man</c> helpers), a scope's service (<c>GameScope.Get</c>/<c>Find</c>, a <c>services</c>
     /// or <c>scope</c> receiver's, <c>TryResolve</c>) or the find game's (<c>FindService</c>, a bare <c>Find</c>), of one
-    /// named type and no arguments. A lookup inside a lambda runs when the lambda does, not on the property's read.
+    /// named type and no arguments. A lookup inside a lambda runs when the lambda does, not when its member runs.
     /// </summary>
     public static bool IsLookup(InvocationExpressionSyntax call)
     {
-        if (call.ArgumentList.Arguments.Count != 0 || call.Ancestors().TakeWhile(a => a is not PropertyDeclarationSyntax).Any(a => a is LambdaExpressionSyntax)) return false;
+        if (call.ArgumentList.Arguments.Count != 0 || !RunsHere(call)) return false;
         var (name, receiver) = call.Expression switch
         {
             MemberAccessExpressionSyntax { Name: GenericNameSyntax g } m => (g, m.Expression.ToString()),

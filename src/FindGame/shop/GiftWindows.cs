@@ -263,7 +263,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             bool ready = mBtnGet.Interactable && mCount < mTable.Count;
             plate.Color = ready ? FindPalette.Gold : FindPalette.Locked;
             if (!ready) mTvImage?.SetActive(false);
-            else mTvImage?.SetActive(mCount >= 1 && app.services.Get<Myself>().PlayerData.infiniteAdTicket != true);
+            else mTvImage?.SetActive(mCount >= 1 && mMyself!.PlayerData.infiniteAdTicket != true);
         }
     }
 

@@ -23,11 +23,17 @@ public interface IActivityWindows
 /// <summary>The running game's window manager, asked about its windows; an opening is asked for by a message.</summary>
 public sealed class GameActivityWindows : IActivityWindows
 {
-    public bool isIdleInMainMenu => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
-    public bool isIdleInPvpMerge => UIManager.HasInstance && UIManager.Instance.IsIdleInPvpMerge(false);
+    /// <summary>
+    /// The window manager, taken as the event manager that asks is made: the hall makes it before any game, so none
+    /// only where the game shows no windows.
+    /// </summary>
+    readonly UIManager? mWindows = UIManager.HasInstance ? UIManager.Instance : null;
+
+    public bool isIdleInMainMenu => mWindows?.IsIdleInMainMenu(false) ?? false;
+    public bool isIdleInPvpMerge => mWindows?.IsIdleInPvpMerge(false) ?? false;
 
     public bool IsOpen(string window) =>
-        UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res);
+        mWindows != null && UIConfig.TryGet(window, out var res) && mWindows.IsOpen(res);
 
     /// <summary>Says which window the event asks for; the window side opens it (<see cref="GameWindowOpenings"/>).</summary>
     public void Open(string window, int variant, object?[] args) =>

@@ -408,7 +408,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     /// <summary>This game's server time: the device clock corrected by the network bias.</summary>
     public TimeProvider serverTime => mServerTime;
 
-    public long GetGameTimestamp() => ManagerOnceMade<GameTimeMan>()?.GetGameMilli() ?? 0;
+    /// <summary>The run's game clock in milliseconds; 0 until the run's creation pass ends.</summary>
+    public long GetGameTimestamp() => managersMade ? run.gameTime.GetGameMilli() : 0;
 
     public void DebugSetLastActive() => mLastActive = GetTimestampSeconds();
 

@@ -12,6 +12,12 @@ public class GameState : FSMState<global::Game>
     bool mDisposed;
     bool mPresented;
 
+    /// <summary>
+    /// The windows the state waits on to be ready, taken as the state is made: the hall makes its window manager
+    /// before any game, so none only where no windows are shown.
+    /// </summary>
+    protected UIManager? windows { get; } = UIManager.HasInstance ? UIManager.Instance : null;
+
     /// <summary>Loads what the state needs; the first yielded value is the load's task.</summary>
     public virtual IEnumerator ATLoadResource()
     {

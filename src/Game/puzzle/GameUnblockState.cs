@@ -37,8 +37,8 @@ public sealed class GameUnblockState : GameState
 
     /// <summary>The puzzle window is open and its level is loaded (a level that could not load counts too: the window then leaves for the map).</summary>
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(PuzzleWindows.UIUnblock)
-        && UIManager.Instance.TryGetUI(PuzzleWindows.UIUnblock) is UIUnblock { isLevelLoaded: true } or UIUnblock { loadFailed: true };
+        windows is { } w && w.IsOpen(PuzzleWindows.UIUnblock)
+        && w.TryGetUI(PuzzleWindows.UIUnblock) is UIUnblock { isLevelLoaded: true } or UIUnblock { loadFailed: true };
 
     /// <summary>Into the puzzle through the loading pipeline (nothing while a scene change is under way).</summary>
     public static void Enter()

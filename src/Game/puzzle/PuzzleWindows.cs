@@ -115,6 +115,9 @@ public sealed class UIUnblock : UIBase, INavBack
     Text mTitle = null!;
     bool isPlaying, hasWon, mLoadFailed, mLeaving;
     int mLevelId;
+    /// <summary>The game the window opened in, and its windows: taken as it opens.</summary>
+    global::Game mGame = null!;
+    UIManager mWindows = null!;
 
     /// <summary>The level's blocks exist.</summary>
     public bool isLevelLoaded => mPuzzle.IsLoaded;
@@ -143,7 +146,12 @@ public sealed class UIUnblock : UIBase, INavBack
         }
     }
 
-    protected override void OnPreOpen(object?[] items) => _StartNextLevel();
+    protected override void OnPreOpen(object?[] items)
+    {
+        mGame = global::Game.Current;
+        mWindows = UIManager.Instance;
+        _StartNextLevel();
+    }
 
     protected override void OnPostClose()
     {
@@ -196,7 +204,7 @@ public sealed class UIUnblock : UIBase, INavBack
     protected override void Update()
     {
         // Nothing while the scene change is under way (the loading curtain still covers the board).
-        if (!isOpen || global::Game.Current.isLoading) return;
+        if (!isOpen || mGame.isLoading) return;
         if (mLoadFailed) { if (!mLeaving) { mLeaving = true; _LeaveUnblock(); } return; }
         if (!mPuzzle.IsLoaded) return;
         float dt = Time.DeltaTime, now = (float)Time.Time;
@@ -210,7 +218,7 @@ public sealed class UIUnblock : UIBase, INavBack
             hasWon = true;
             mGuideTouch.SetActive(false);
             mGuideDrag.SetActive(false);
-            UIManager.Instance.OpenWindow(PuzzleWindows.UIUnblockWin);
+            mWindows.OpenWindow(PuzzleWindows.UIUnblockWin);
         }
     }
 

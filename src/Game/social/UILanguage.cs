@@ -34,7 +34,8 @@ public sealed class UILanguage : UIBase, INavBack
 
     public static void RegisterTemplates() => UITemplateRegistry.Register(Res, BuildTemplate);
 
-    static SettingManager settings => global::Game.Current.settings;
+    /// <summary>The player's settings the chosen language is stored in, taken as it opens.</summary>
+    SettingManager settings = null!;
 
     protected override void OnCreate()
     {
@@ -46,7 +47,11 @@ public sealed class UILanguage : UIBase, INavBack
         mLanguageContext.selectLanguageHandler += _OnHandleSelectLanguage;
     }
 
-    protected override void OnPreOpen(object?[] items) => _Show();
+    protected override void OnPreOpen(object?[] items)
+    {
+        settings = global::Game.Current.settings;
+        _Show();
+    }
 
     protected override void OnPostClose() => UIUtility.ReleaseClearableItem(itemRoot, mItemType.ToString());
 

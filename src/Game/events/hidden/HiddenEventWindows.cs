@@ -24,6 +24,9 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
     public const float kRewardStep = 84, kRewardsWidth = 420;
     protected override ActivityType activityType => HiddenEventWindows.CurrentKind;
     Node? rewardRoot;
+    /// <summary>The event's bridge and the content downloads, taken as the window is made.</summary>
+    HiddenEventBridge mBridge = null!;
+    UIResDownloadUtility mDownloads = null!;
 
     /// <summary>The owed reward items shown, in row order.</summary>
     public IReadOnlyList<MBHiddenEventRewardItem> rewardItems => rewardRoot == null ? []
@@ -32,6 +35,8 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 
     protected override void OnCreate()
     {
+        mBridge = HiddenEventBridge.Current;
+        mDownloads = UIResDownloadUtility.Current;
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind(kBtnStart, OnBtnStart);
@@ -87,7 +92,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 
     protected override void OnOpenWith(HiddenEvent e, object?[] items)
     {
-        HiddenEventBridge.Current.TrySyncActivityProgess();
+        mBridge.TrySyncActivityProgess();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
         bool finished = e.IsFinished;
         Node.Find(kBtnStart)?.SetActive(!finished);
@@ -121,7 +126,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
             Close();
             return;
         }
-        var bridge = HiddenEventBridge.Current;
+        var bridge = mBridge;
         if (bridge.IsResListReady())
         {
             Close();
@@ -131,7 +136,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         // The download goes on when the window is closed; the next entry checks again. Asked before the package list
         // has come, it starts once the list is read.
         bridge.DownloadRes();
-        mStartWhenListed = UIResDownloadUtility.Current.listPending;
+        mStartWhenListed = mDownloads.listPending;
         FillResList(bridge);
         downloading = true;
         Node.Find(kBtnStart)?.SetActive(false);
@@ -150,7 +155,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
     /// <summary>The bar of the content's download: bytes done over bytes needed, in whole percent rounded down.</summary>
     void ShowDownloading()
     {
-        var (done, total) = UIResDownloadUtility.Current.Progress(mResList);
+        var (done, total) = mDownloads.Progress(mResList);
         if (mProgress == null) return;
         mProgress.Node.SetActive(true);
         mProgress.ForceSetup(0, total, done);
@@ -166,8 +171,8 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
     protected override void Update()
     {
         if (!downloading) return;
-        var bridge = HiddenEventBridge.Current;
-        var downloads = UIResDownloadUtility.Current;
+        var bridge = mBridge;
+        var downloads = mDownloads;
         if (mStartWhenListed)
         {
             if (downloads.listPending) return;

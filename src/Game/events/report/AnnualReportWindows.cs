@@ -531,13 +531,15 @@ public sealed class MBReportBg : UIAnnualReport.Group
     public int fireworkCount { get; private set; }
     readonly List<(int template, Node node)> mLive = new();
 
-    static GameObjectPoolManager pools => GameObjectPoolManager.Instance;
+    /// <summary>The pools the fireworks come from and go back to, taken as the background is set up.</summary>
+    GameObjectPoolManager pools = null!;
     static PoolItemType KeyOf(int template) => PoolItemType.REPORT_FIREWORK_1 + template;
 
     public IReadOnlyList<Node> live => mLive.Select(l => l.node).ToList();
 
     public override void Init()
     {
+        pools = GameObjectPoolManager.Instance;
         objBg = Node.Find("Picture")!;
         objProj = Node.Find("Projection")!;
         graphic = objProj.Find("Graphic");

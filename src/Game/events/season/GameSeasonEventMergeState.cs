@@ -42,7 +42,7 @@ public sealed class GameSeasonEventMergeState : GameState
     public void CheckEnding() => season?.Notice?.Check(sync: false, init: true);
 
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(SeasonWindows.boardRes);
+        windows is { } w && w.IsOpen(UIConfig.UITopBar) && w.IsOpen(SeasonWindows.boardRes);
 
     public override void OnExit()
     {

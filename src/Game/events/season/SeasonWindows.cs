@@ -664,8 +664,12 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     /// <summary>The track as the band shows it: a display copy that runs up to the event's track.</summary>
     public RewardTrackEntity? shown { get; private set; }
 
+    /// <summary>The windows a character's story closes the order list among, taken as the window is made.</summary>
+    UIManager mWindows = null!;
+
     protected override void OnCreate()
     {
+        mWindows = UIManager.Instance;
         Bind(kBtnReturn, UIUtility.TryLeaveMerge);
         Bind(kBtnRank, () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
         btnRank = Node.Find(kBtnRank);
@@ -738,7 +742,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
                 {
                     // A character comes with its story, the order list closing for it where it is open.
                     var list = UIConfig.Get(nameof(UITaskList));
-                    if (UIManager.Instance.IsOpen(list)) list.Close();
+                    if (mWindows.IsOpen(list)) list.Close();
                     e.Man.RewardRole(d, c.conf, null);
                 }
                 else if (!UIRewardUtility.TryFlyResource(d, from)) e.Man.services.rewards.Commit(d);

@@ -122,6 +122,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
 
     protected override void OnOpenWith(ActivityEvent e, object?[] items)
     {
+        mGame = global::Game.Current;
         mList.ContextRef.activity = e;
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(() => OnRankUpdate(TabGroup), opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Subscribe(() => OnRankUpdate(TabGlobal), opening);
@@ -174,7 +175,10 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         if (tab == mActiveTab) RefreshTab(tab, false, true);
     }
 
-    static bool LoggedIn => global::Game.Current.NetworkReady;
+    /// <summary>The game the window opened in, taken as it opens.</summary>
+    global::Game mGame = null!;
+
+    bool LoggedIn => mGame.NetworkReady;
 
     void Fetch(ActivityEvent e, int tab)
     {
@@ -245,7 +249,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         if (index == TabGlobal) RefreshRankingReward(e);
     }
 
-    static GlobalConfig? settings => global::Game.Current.globalConfig;
+    GlobalConfig? settings => mGame.globalConfig;
 
     /// <summary>The rows and the own row; refused (false) without both.</summary>
     public bool RefreshList(ActivityEvent e, IList<PlayerRankingInfo>? players, PlayerRankingInfo? me)

@@ -28,7 +28,7 @@ public sealed class GameEventMergeState : GameState
     }
 
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIEventMerge.res);
+        windows is { } w && w.IsOpen(UIConfig.UITopBar) && w.IsOpen(UIEventMerge.res);
 
     public override void OnExit()
     {

@@ -43,7 +43,7 @@ public sealed class GamePvpEventMergeState : GameState
     public void CheckEnding() => pvp?.Notice?.Check(sync: false, init: true);
 
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge);
+        windows is { } w && w.IsOpen(UIConfig.UITopBar) && w.IsOpen(UIConfig.UIPvpEventMerge);
 
     public override void OnExit()
     {

@@ -54,10 +54,12 @@ public sealed class GameConditionState : IConditionGameState
     MergeLevelMan level = null!;
     DailyOrderMan dailyOrders = null!;
     IAPShopMan iap = null!;
-    static UIManager? ui => UIManager.HasInstance ? UIManager.Instance : null;
+    /// <summary>The windows a condition asks about (none where the game shows none), taken with the managers.</summary>
+    UIManager? ui;
 
     public GameConditionState(global::Game game) => game.WhenManagersMade(() =>
     {
+        ui = UIManager.HasInstance ? UIManager.Instance : null;
         account = game.GetManager<AccountMan>();
         energyMan = game.GetManager<MergeEnergyMan>();
         school = game.GetManager<SchoolMan>();

@@ -171,7 +171,7 @@ public sealed class GameSchoolState : GameState
     static Vector2 PlaneOf(Solvane.Engine.Scene.Camera camera) => new(camera.Node.Position.X, camera.Node.Position.Y);
 
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu);
+        windows is { } w && w.IsOpen(UIConfig.UITopBar) && w.IsOpen(UIConfig.UIGameMenu);
 
     /// <summary>Every second of the stay: the live events open the notices that are due, then those whose time ran out end.</summary>
     public void ActivityNoticeCheck()

@@ -71,7 +71,7 @@ public sealed class GameMainMergeState : GameState
     }
 
     public override bool IsReady() =>
-        UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIMainMerge);
+        windows is { } w && w.IsOpen(UIConfig.UITopBar) && w.IsOpen(UIConfig.UIMainMerge);
 
     public override void OnExit()
     {

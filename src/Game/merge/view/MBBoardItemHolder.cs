@@ -50,10 +50,12 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         mBoardConnections = new();
     }
 
-    static GameObjectPoolManager pools => GameObjectPoolManager.Instance;
+    /// <summary>The pools the item views and holders come from and go back to, taken as the holder is set up.</summary>
+    GameObjectPoolManager pools = null!;
 
     public void Init()
     {
+        pools = GameObjectPoolManager.Instance;
         mRoot = Node.ChildCount > 0 ? Node.GetChild(0) : Node;
         if (itemViewTemplate != null) pools.PreparePool(PoolItemType.MERGE_ITEM_VIEW, itemViewTemplate);
         if (itemHolderTemplate != null) pools.PreparePool(PoolItemType.MERGE_ITEM_HOLDER, itemHolderTemplate);

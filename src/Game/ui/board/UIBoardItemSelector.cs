@@ -43,6 +43,7 @@ public sealed class UIBoardItemSelector : UIBase
 
     protected override void OnCreate()
     {
+        boards = BoardViewManager.Instance;
         root = Node.Find("Root")!;
         effRoot = Node.Find("EffRoot")!;
         var mask = Node.Find("Mask")!;
@@ -73,7 +74,8 @@ public sealed class UIBoardItemSelector : UIBase
 
     void _Close() => Close();
 
-    static BoardViewManager boards => BoardViewManager.Instance;
+    /// <summary>The board views whose items it selects among, taken as the window is made.</summary>
+    BoardViewManager boards = null!;
 
     void _FindTargetItem()
     {

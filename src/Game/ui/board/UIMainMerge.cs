@@ -30,6 +30,9 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     MBBoardView? mBoardView;
     long mLastCloseTime = -1;
     Lifetime? mOpen;
+    /// <summary>The board views it steps each frame, and the game it pauses with (none for a board on its own): taken as it opens.</summary>
+    BoardViewManager mBoards = null!;
+    Game? mGame;
 
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnShop = "Content/Bottom/BtnShop";
@@ -57,6 +60,8 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
 
     protected override void OnPreOpen(object?[] items)
     {
+        mBoards = BoardViewManager.Instance;
+        mGame = Game.Instance;
         var world = MainBoardSource.current.world;
         BoardViewWrapper.PushWorld(world, -1);
         mBoardView?.OnBoardEnter(world);
@@ -65,7 +70,7 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
         // The panels around the board open first, then the time the board was closed is caught up in one step;
         // the event boards catch up before their panels open.
         OpenModules();
-        if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(nowSeconds() - mLastCloseTime);
+        if (mLastCloseTime > 0) mBoards.SyncBoard(nowSeconds() - mLastCloseTime);
         var open = UIServices.Opening(this, ref mOpen);
         open.Listen(MessageCenter.Get<MSG.GAME_WALLPAPER_SWITCH>(), _ => _RefreshBg());
         open.Listen(MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>(), _ => _RefreshBoardColor());
@@ -120,8 +125,8 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     protected override void Update()
     {
         if (!isActive) return;
-        if (Game.Instance is { } g && !g.isRunning) return;
-        BoardViewManager.Instance.Update(Time.DeltaTime);
+        if (mGame is { isRunning: false }) return;
+        mBoards.Update(Time.DeltaTime);
     }
 
     /// <summary>The window's template: background, the board, the info strip and the bottom bar.</summary>

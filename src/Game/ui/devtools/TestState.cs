@@ -15,9 +15,13 @@ public sealed class TestState : GameState
     /// <summary>How the state restarts the game; by default its game's restart.</summary>
     public Action? restart { get; set; }
 
+    /// <summary>The game the state runs in, taken as it is entered: its machine's, else the running one.</summary>
+    global::Game? mGame;
+
     public override void OnEnter()
     {
         base.OnEnter();
+        mGame = fsm ?? global::Game.Instance;
         UIUtility.ShowErrorMessage("加载完成", 0, () => mPhase = 1, () => mPhase = 1);
     }
 
@@ -25,7 +29,7 @@ public sealed class TestState : GameState
     {
         if (mPhase != 1) return;
         mPhase = 2;
-        var game = fsm ?? global::Game.Instance;
+        var game = mGame;
         game?.updateManager?.SetNeedWaitUpdate(true);
         game?.updateManager?.SetNeedWaitUpdate2(true);
         (restart ?? (() => game?.RestartGame()))();

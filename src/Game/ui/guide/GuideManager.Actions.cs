@@ -12,7 +12,7 @@ public sealed partial class GuideManager
 {
     /// <summary>The guide window's context while that window is up, else null.</summary>
     public UIGuideContext? _GetUIGuideContext() =>
-        UIManager.HasInstance && UIManager.Instance.TryGetUI(UIConfig.UIGuide) is UIGuide { isActive: true } w ? w.guideContext : null;
+        mWindows?.TryGetUI(UIConfig.UIGuide) is UIGuide { isActive: true } w ? w.guideContext : null;
 
     public UIGuideContext? GetUIGuideContext() => _GetUIGuideContext();
 

@@ -25,7 +25,8 @@ public sealed partial class GuideManager
         return true;
     }
 
-    static BoardViewManager view => BoardViewManager.Instance;
+    /// <summary>The board views whose state a requirement reads, taken as the guide is made.</summary>
+    readonly BoardViewManager view = BoardViewManager.Instance;
 
     /// <summary>
     /// The map task the running guide teaches handing in (one of its steps asks for the map with that task ready to

@@ -43,11 +43,21 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     SchoolScene? mHeldForGuide;
     Func<(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)>? mTables;
 
+    /// <summary>The map's tasks, whose progress ends the finger hints: taken once the run's managers are made.</summary>
+    SchoolMan mSchool = null!;
+
+    /// <summary>
+    /// The windows the guide window is one of, taken as the guide is made: the hall makes its window manager before
+    /// any game, so none only where the game shows no windows.
+    /// </summary>
+    readonly UIManager? mWindows = UIManager.HasInstance ? UIManager.Instance : null;
+
     public GuideManager(SolvaneMerge.Game game)
     {
         mGame = game;
         events = new GameGuideEvents(game);
         tracker = GameScope.Get<IGuideTracker>();
+        game.WhenManagersMade(() => mSchool = game.GetManager<SchoolMan>());
     }
 
     /// <summary>The running game's guide manager; none outside a game.</summary>
@@ -216,7 +226,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public bool IsBubbleUnlockGuideFinished() => IsGuideFinished(kBubbleUnlockGuideId);
     /// <summary>Whether the loaded tutorial has the step <paramref name="gid"/>.</summary>
     public bool HasGuide(int gid) => mGuideData is { } guides && Array.Exists(guides, g => g.Id == gid);
-    public bool IsShowFinger() => !mGame.GetManager<SchoolMan>().IsTaskCompleted(kFingerHintEndTaskId);
+    public bool IsShowFinger() => !mSchool.IsTaskCompleted(kFingerHintEndTaskId);
     public void SetCollectItem(int itemId) => mLastCollectedItemTid = itemId;
 
     public void _SetGuideFinish(int id)

@@ -164,7 +164,8 @@ public sealed class UIGuide : UIBase
         set { }
     }
 
-    static GuideManager? manager => GuideManager.Instance;
+    /// <summary>The game's guide manager the window reports to (none for a window on its own), taken as it opens.</summary>
+    GuideManager? manager;
 
     protected override void OnCreate()
     {
@@ -190,6 +191,7 @@ public sealed class UIGuide : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        manager = GuideManager.Instance;
         mGuideContext.InitOnPreOpen();
         bool debug = global::Game.Instance is SolvaneMerge.Game { switches.isUseGuideDebug: true };
         debugText.Node.SetActive(debug);

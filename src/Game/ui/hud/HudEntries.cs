@@ -104,9 +104,12 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
 public sealed class UIMenuEntryInvite : Component
 {
     readonly Lifetime mAlive = new();
+    /// <summary>The game the entry shows in (none for a menu on its own), taken as the entry is made.</summary>
+    global::Game? game;
 
     protected override void Awake()
     {
+        game = global::Game.Instance;
         GetComponent<Button>()?.AddClick(_OnBtnClick);
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(_RefreshOffline, mAlive);
         MessageCenter.Get<MSG.GAME_FEATURE_STATUS_CHANGE>().Subscribe(_RefreshOffline, mAlive);
@@ -115,9 +118,7 @@ public sealed class UIMenuEntryInvite : Component
 
     protected override void OnDestroy() => mAlive.Dispose();
 
-    static global::Game? game => global::Game.Instance;
-
-    public static bool IsAvailable() =>
+    public bool IsAvailable() =>
         (game?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
         && (game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
 

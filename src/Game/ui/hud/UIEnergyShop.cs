@@ -61,8 +61,8 @@ public sealed class UIEnergyShop : UIBase
     public MBEnergyBuffNotice? notice => buffNotice;
     public MBEnergyBanner? banner => Node.Find("Content/Panel/EnergyBanner")?.GetComponent<MBEnergyBanner>();
 
-    static SolvaneMerge.Game? game => global::Game.Instance;
-    /// <summary>The game's VIP rewards, taken as the window opens.</summary>
+    /// <summary>The game the window opened in (none for a window on its own), and its VIP rewards: taken as it opens.</summary>
+    SolvaneMerge.Game? game;
     RewardVipMan? vip;
     IEnergyShopEvents events = null!;
 
@@ -94,6 +94,7 @@ public sealed class UIEnergyShop : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        game = global::Game.Instance;
         vip = this.GameManager<RewardVipMan>();
         tryActiveStarterPack = items.Length > 0;
         buffNotice?.WillOpen();
@@ -316,7 +317,8 @@ public sealed class MBEnergyBanner : Component
     /// <summary>Advert icon impressions reported so far (at most one a frame).</summary>
     public int impressions { get; private set; }
 
-    static SolvaneMerge.Game? game => global::Game.Instance;
+    /// <summary>The game the banner shows in (none for a banner on its own), taken as it is enabled.</summary>
+    SolvaneMerge.Game? game;
     IEnergyShopEvents events = null!;
 
     protected override void Awake()
@@ -334,6 +336,7 @@ public sealed class MBEnergyBanner : Component
     protected override void OnEnable()
     {
         events = GameScope.Get<IEnergyShopEvents>();
+        game = global::Game.Instance;
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, mEnabled);
@@ -465,7 +468,8 @@ public sealed class UIEnergyShopForActivity : UIBase
     public bool showsPrice => objPrice?.ActiveSelf ?? false;
     public Node? buyButton => btnEnergyBuy;
 
-    static SolvaneMerge.Game? game => global::Game.Instance;
+    /// <summary>The game the window opened in (none for a window on its own), taken as it opens.</summary>
+    SolvaneMerge.Game? game;
 
     /// <summary>A text key formatted with the localised name of the event energy.</summary>
     public static string WithEnergyName(string key) =>
@@ -488,6 +492,7 @@ public sealed class UIEnergyShopForActivity : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
+        game = global::Game.Instance;
         if (textTip != null) textTip.Value = WithEnergyName("#PvpEnergyTip1");
         _RefreshActivityEnergy();
         mOpen?.Dispose();

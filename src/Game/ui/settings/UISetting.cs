@@ -86,7 +86,8 @@ public sealed class UISetting : UIBase, INavBack
     public Node bindReward => goBindReward;
     public Text bindRewardText => textBindRewardNum;
 
-    static SettingManager? settings => global::Game.Instance?.settings;
+    /// <summary>The player's settings the switches show and change, taken as the window opens.</summary>
+    SettingManager? settings;
     PlatformSDK sdk = null!;
 
     /// <summary>Whether the switch shows its "On" child.</summary>
@@ -164,6 +165,7 @@ public sealed class UISetting : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         social = global::Game.Current.GetManager<SocialMan>();
+        settings = global::Game.Current.settings;
         profile.OnPreOpen();
         _RefreshVisibility();
         _Show();

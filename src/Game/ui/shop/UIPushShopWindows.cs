@@ -23,6 +23,8 @@ public sealed class UITimeLimitedShop : UIBase
     CanvasGroup? mCards;
     float mHold;
     Lifetime? mOpen;
+    /// <summary>The windows it must stand uppermost among while the hold runs: taken when a hold starts.</summary>
+    UIManager mWindows = null!;
 
     /// <summary>
     /// How long the buy buttons wait when the window came up by itself (a new offer, the day's offer): the
@@ -52,6 +54,7 @@ public sealed class UITimeLimitedShop : UIBase
     {
         bool byItself = items is [UIUtility.PushShopPopupType how, ..] && how != UIUtility.PushShopPopupType.Manual;
         mHold = byItself ? kSelfOpenedHoldSeconds : 0;
+        if (byItself) mWindows = UIManager.Instance;
         if (mCards != null) mCards.Interactable = !byItself;
         mOpen?.Dispose();
         mOpen = new Lifetime();
@@ -70,7 +73,7 @@ public sealed class UITimeLimitedShop : UIBase
     {
         // The hold runs only while the player can see the window in front: one that came up under another window
         // (or under a dialog) waits its full second once that is gone, and a long frame spends at most a tenth of it.
-        if (mHold <= 0 || !UIManager.Instance.IsUppermost(this)) return;
+        if (mHold <= 0 || !mWindows.IsUppermost(this)) return;
         if ((mHold -= MathF.Min(Time.DeltaTime, kLongestHoldStep)) <= 0 && mCards != null) mCards.Interactable = true;
     }
 

@@ -32,12 +32,14 @@ public sealed class UIWelfareCenter : UIBase
         .Select(c => c.GetComponentInChildren<UIWelfareCenterCell>()).OfType<UIWelfareCenterCell>()
         .Where(c => c.Node.ActiveInHierarchy && c.config != null).OrderBy(c => c.Index);
 
-    static WelfareSources sources => WelfareSources.Current;
+    /// <summary>What the centre reads of the rest of the game, taken as the window is made.</summary>
+    WelfareSources sources = null!;
 
     internal static IEnumerable<Node> Kids(Node n) => Enumerable.Range(0, n.ChildCount).Select(n.GetChild);
 
     protected override void OnCreate()
     {
+        sources = WelfareSources.Current;
         Node.FindComponent<Button>("Mask").AddClick(Close);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         adFreeCardNumText = Node.FindComponent<Text>(kPanel + "AdFreeCard/Num");
@@ -155,10 +157,12 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     public bool adsLabelGray => btnAdsTextGray.Node.ActiveSelf;
     public string normalLabel => btnNormalText.Value;
 
-    static WelfareSources sources => WelfareSources.Current;
+    /// <summary>What the cell reads of the rest of the game, taken as the cell is made.</summary>
+    WelfareSources sources = null!;
 
     protected override void Awake()
     {
+        sources = WelfareSources.Current;
         bgLeftImg = Node.FindComponent<Image>("BgLeft");
         bgRightImg = Node.FindComponent<Image>("BgRight");
         picture = Node.FindComponent<UIImageRes>("Picture");
@@ -343,7 +347,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         }
     }
 
-    static void _ClickAd(IWelfareAdFeature feature, bool coolingDown, BonusAdsType source, Action<ResultedAsyncTask<RewardCommitData>> onResult)
+    void _ClickAd(IWelfareAdFeature feature, bool coolingDown, BonusAdsType source, Action<ResultedAsyncTask<RewardCommitData>> onResult)
     {
         if (feature.isAllWatched)
         {
