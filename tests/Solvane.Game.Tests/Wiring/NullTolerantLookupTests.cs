@@ -40,7 +40,6 @@ public sealed class NullTolerantLookupTests
         {
             if (call.ArgumentList.Arguments.Count != 0 || LookedUp(call) is not var (service, throws)) continue;
             if (optional.Contains(service)) continue;
-            if (DefinesALookup(call)) continue;
             bool tolerant = (NullPassingLookups.Tolerates(call, throws) || (!throws && PassesOn(call, root))) && !Registers(call);
             if (tolerant && flagged.Add(call))
                 found.Add(new Breach(file, call.GetLocation().GetLineSpan().StartLinePosition.Line + 1, service, call.Parent!.ToString().Split('\n')[0].Trim()));
@@ -218,6 +217,7 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call)
     {
+        if (DefinesALookup(call)) return null;
         // The running game's object of a kind that keeps one (X.GetSingleton()), null outside that game.
         if (call.Expression is MemberAccessExpressionSyntax { Name: IdentifierNameSyntax { Identifier.Text: "GetSingleton" } } single)
             return (single.Expression.ToString().Split('.')[^1], false);
