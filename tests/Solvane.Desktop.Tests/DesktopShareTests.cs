@@ -164,9 +164,13 @@ public sealed class DesktopShareTests : IDisposable
             var w = (UIHistory)UIManager.Instance.TryGetUI(HistoryWindows.Main)!;
             var e = (HistoryEvent)ActivityManagers.Of(global::Game.Instance!)!.Lookup(ActivityType.HistoryEvent)!;
             w.scrollView.JumpToMatch(p => p.data == null);
-            host.Step(2);
             var items = new List<UIHistoryItem>();
-            w.scrollView.content!.Node.GetComponentsInChildren(items);
+            StepUntil(host, () =>
+            {
+                items.Clear();
+                w.scrollView.content!.Node.GetComponentsInChildren(items);
+                return items.Any(i => i.IsActiveAndEnabled && i.data.row == null);
+            }, "the chronicle's last row in view");
             var tail = Assert.Single(items, i => i.IsActiveAndEnabled && i.data.row == null);
             var coins = global::Game.Instance!.GetManager<CoinMan>()!;
             long gems = (long)coins.GetCoin(CoinType.Gem);

@@ -115,7 +115,7 @@ public class LifecycleTests
         var n = _host.Engine.CreateNode("a");
         var r = Add(n, "a");
         r.Enabled = false;
-        _host.Step(2);
+        _host.Step(2); // two frames in which the disabled component may not start or update
         Assert.Equal(new[] { "a:OnDisable" }, _log);
         _log.Clear();
         r.Enabled = true;

@@ -136,7 +136,7 @@ public class PlayQueryTests
         int asked = _host.Engine.Time.FrameCount;
 
         Assert.Null(_query.Answer("wait frames 3", asked));
-        _host.Step(2);
+        _host.Step(2); // a wait of three frames: two are not enough
         Assert.Null(_query.Answer("wait frames 3", asked));
         _host.Step();
         Assert.Equal($"frame {asked + 3}", _query.Answer("wait frames 3", asked));

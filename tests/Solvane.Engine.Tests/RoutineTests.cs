@@ -68,14 +68,14 @@ public class RoutineTests
         var tcs = new TaskCompletionSource();
         var inner = E.Runner.Start(Inner());
         E.Runner.Start(Outer());
-        _host.Step(3);
+        _host.Step(3); // past the nested step's one frame: the waits on the flag and on the other routine hold through all three
         Assert.Equal(new[] { "inner-start", "outer-start", "nested" }, log);
         flag = true;
-        _host.Step(2);
+        _host.Step(2); // one frame for the wait to see the flag, one in which the unfinished task must still hold the inner routine
         Assert.Contains("until", log);
         Assert.DoesNotContain("after-inner", log);
         tcs.SetResult();
-        _host.Step(2);
+        _host.StepUntil(() => log.Contains("after-inner"), what: "the outer routine to go on after the inner one");
         Assert.Equal(new[] { "inner-start", "outer-start", "nested", "until", "inner-end", "after-inner" }, log);
 
         IEnumerator Inner()
@@ -111,20 +111,20 @@ public class RoutineTests
         var a = owner.StartCoroutine(Forever(() => ticksA++));
         owner.StartCoroutine(Forever(() => ticksB++));
         E.Runner.Start(Forever(() => ticksRunner++));
-        _host.Step(2);
+        _host.Step(2); // counted ticks: a routine ticks once a frame, so the counts below are the frames played
         owner.StopCoroutine(a);
-        _host.Step(2);
+        _host.Step(2); // two more frames, in which the stopped routine may not tick
         Assert.Equal((3, 5, 5), (ticksA, ticksB, ticksRunner)); // the first tick runs at start
 
         node.SetActive(false); // deactivating the node ends its routines
-        _host.Step(2);
+        _host.Step(2); // two frames in which the ended routines may not tick
         Assert.Equal(5, ticksB);
         // A routine asked of the inactive owner does not run and does not throw: the engine says so, the handle is ended.
         var warnings = new List<string>();
         E.Warning += warnings.Add;
         int ticksLate = 0;
         var refused = owner.StartCoroutine(Forever(() => ticksLate++));
-        _host.Step(2);
+        _host.Step(2); // two frames in which the refused routine may not tick
         Assert.True(refused.IsDone && refused.WasStopped);
         Assert.Equal(0, ticksLate);
         Assert.Equal(["a routine was not started on inactive Owner on 'o'"], warnings);
@@ -144,7 +144,7 @@ public class RoutineTests
         var seen = new List<Exception>();
         E.UnhandledException += seen.Add;
         var co = E.Runner.Start(Throws());
-        _host.Step(2);
+        _host.StepUntil(() => co.IsDone, what: "the routine to throw and end");
         Assert.True(co.IsDone);
         Assert.IsType<FormatException>(co.Error);
         Assert.Single(seen);
@@ -163,7 +163,7 @@ public class RoutineTests
         var k = new Keep();
         bool done = false;
         E.Runner.Start(Run());
-        _host.Step(3);
+        _host.Step(3); // three frames in which the object still keeps the routine waiting
         Assert.False(done);
         k.KeepWaiting = false;
         _host.Step();

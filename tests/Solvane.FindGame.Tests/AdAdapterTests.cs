@@ -28,7 +28,7 @@ public sealed class AdAdapterTests : IDisposable
         topon.showRewardedAd = shown.Add;
         ads.AdConfig = kConfig;
         Assert.NotNull(ads.InitialAd(null));
-        h.host.Step(3);
+        h.host.Step(3); // three frames of the adapter's start-up before the test asks for ads
         return (ads, topon);
     }
 

@@ -212,7 +212,7 @@ public sealed class AdvertisementTests : IDisposable
     {
         var (app, ads) = Desktop();
         Assert.True(ads.ShowAD(0, Heard));
-        h.host.Step(2);
+        h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<AdWatchWindow>() != null, what: "the ad's window");
         Assert.NotNull(app.services.Get<WindowManager>().FindWindow<AdWatchWindow>());
         Assert.Equal([State.Open], heard);
         // The desktop's ad stands two seconds.
@@ -235,7 +235,7 @@ public sealed class AdvertisementTests : IDisposable
         var played = new List<AdState>();
         var video = new ManagerRewardedAds(app.services.Get<AdvertisementManager>());
         Assert.True(video.ShowADByAdTicked(0, played.Add));
-        h.host.Step(2);
+        h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<AdWatchWindow>() != null, what: "the ad's window");
         app.services.Get<WindowManager>().FindWindow<AdWatchWindow>()!.OnBack();
         h.host.StepSeconds(EditorAdvertiser.kSeconds + 0.5f);
         Assert.Equal([AdState.Open, AdState.Close], played);

@@ -169,7 +169,7 @@ public sealed class TableAndFilterTests : IDisposable
         h.Expect("the manager GameSetting failed to start: Solvane.FindGame.GameSettingException: the setting StaminaRecover is missing");
         var app = h.Create(new FindGameOptions { streamingAssetsPath = streaming, addManagers = FindGameApp.AddStandardManagers, dataPath = Directory.CreateTempSubdirectory().FullName });
         h.StepUntil(() => app.mManagers.Length > 0 && app.services.Find<TableManager>() is not null);
-        h.host.Step(3);
+        h.host.Step(3); // three frames of the start-up after the tables' manager is made, before its tables are read
         var tables = app.services.Get<TableManager>();
         var table = tables.GetTable("Table");
         Assert.Same(table, tables.GetTable("table"));

@@ -152,7 +152,7 @@ public sealed class EventHubTests : IDisposable
         msg.Release();
         h.host.Step();
         msg.SendMessage("score", MsgHandler.MsgData("v", 3));
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which the released handler may hear nothing
         Assert.DoesNotContain("score 3", record);
     }
 }

@@ -219,7 +219,7 @@ public sealed class GameServerClientTests : IDisposable
         Assert.False(waiter.Success);
         Assert.Equal("NoLogin", waiter.ErrorId);
         h.StepUntilReal(() => peer.CountOf("/api/login") == 1 && server.IsLogin, what: "the new login");
-        h.host.Step(5);
+        h.host.Step(5); // five frames after the new login, in which nothing may be asked a second time
         Assert.Equal(1, peer.CountOf("/api/login"));
         Assert.Equal(1, peer.CountOf("/api/mail"));
         Assert.Equal([("ServerErr", """{"err":"NoLogin"}""")], traces);

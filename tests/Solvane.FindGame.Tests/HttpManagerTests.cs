@@ -108,7 +108,7 @@ public sealed class HttpManagerTests : IDisposable
         h.Expect("Failed to WaitForHttpProgressCallback:");
         var wait = new WaitForHttp();
         http.HttpGet(url, null, wait.ProgressCallback, 5);
-        h.host.Step(2);
+        h.StepUntil(() => wait.Error != null, what: "the refused address's error");
         Assert.Equal("WebRequest get error:not a web address url:" + url, wait.Error?.Message);
     }
 
@@ -120,7 +120,7 @@ public sealed class HttpManagerTests : IDisposable
         peer.Hang("/slow");
         var wait = new WaitForHttp();
         http.HttpGet(peer.Url("/slow"), null, wait.ProgressCallback, 0);
-        h.host.Step(2);
+        h.host.Step(2); // two frames of the hanging request before the manager is released
         http.Release();
         h.StepUntilReal(() => wait.isFinished);
         Assert.NotNull(wait.Error);
@@ -137,7 +137,7 @@ public sealed class HttpManagerTests : IDisposable
         http.HttpGet(peer.Url("/slow"), null, wait.ProgressCallback, 0.2f);
         h.StepUntilReal(() => peer.requestCount == 1, what: "the request at the peer");
         clock.Advance(TimeSpan.FromSeconds(0.19));
-        h.host.Step(3);
+        h.host.Step(3); // three frames short of the time-out, in which the request may not end
         Assert.False(wait.isFinished);
         clock.Advance(TimeSpan.FromSeconds(0.01));
         h.StepUntilReal(() => wait.isFinished);

@@ -76,7 +76,7 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.Equal(("Level 3", "Gold 7", "Experience 150/200", 0.75f), window.server);
         // The back key chooses no copy: the question stays until a button answers it.
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which the back key may not answer the question
         Assert.Null(chose);
         Assert.True(window.isOpen);
         window.Answer(true);

@@ -149,7 +149,7 @@ public sealed class ResourceManagerTests : IDisposable
         int finishes = 0;
         Assert.True(res.CreateResourceAsync("MainScene", "scenes_park", new ProgressCallback<TextAsset> { OnFinish = (_, _) => finishes++ }));
         Assert.Equal(0, finishes);
-        h.host.Step(3);
+        h.StepUntil(() => finishes > 0, what: "the scene's load finished");
         Assert.Equal(1, finishes);
 
         var missing = new WaitForProgressCallback<string>();
@@ -179,7 +179,7 @@ public sealed class ResourceManagerTests : IDisposable
         var second = new WaitForProgressCallback<string>();
         helper.LoadAssetBundleAsync("ui_mail", first.ProgressCallback);
         helper.LoadAssetBundleAsync("ui_mail", second.ProgressCallback);
-        h.host.Step(2);
+        h.StepUntil(() => second.succeeded, what: "the second load of the same bundle");
         Assert.True(second.succeeded);
         Assert.Equal(2, helper.CountOf("ui_mail"));
     }

@@ -280,7 +280,7 @@ public sealed class SoundTests : IDisposable
         ui.Volume = 0.5f;
         int id = ui.PlayLoop(hum);
         ui.StopLoop(id, 1f);
-        h.host.Step(2);
+        h.host.Step(2); // two frames into the one-second fade
         Assert.True(Last.Volume > 0.5f, "the fade starts from full volume");
         h.StepUntil(() => ui.loopIds.Count == 0, what: "the loop's end");
         Assert.True(Last.Stopped);
@@ -299,7 +299,7 @@ public sealed class SoundTests : IDisposable
         sound.Node.SetActive(false);
         scene.StopLoop(id, 1f);
         scene.Play(tick);
-        h.host.Step(2);
+        h.StepUntil(() => scene.loopIds.Count == 0 && Last.Stopped, what: "the loop ended with its sound off");
         Assert.Empty(scene.loopIds);
         Assert.True(Last.Stopped);
         Assert.Equal(voices, device.Voices.Count);

@@ -150,12 +150,12 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(emblem.ActiveSelf);
         var (w, hgt) = (h.host.Engine.Screen.Width, h.host.Engine.Screen.Height);
         h.host.Engine.SetScreenSize(hgt * 2, hgt);
-        h.host.Step(2);
+        h.StepUntil(() => !emblem.ActiveSelf, what: "the opening laid out for the wide screen");
         Assert.False(emblem.ActiveSelf);
         Assert.Equal(System.Numerics.Vector2.One, tag.AnchorMin);
         Assert.Equal(new System.Numerics.Vector2(-40, -40), tag.AnchoredPosition);
         h.host.Engine.SetScreenSize(w, hgt);
-        h.host.Step(2);
+        h.StepUntil(() => emblem.ActiveSelf, what: "the opening laid out for the tall screen again");
         Assert.True(emblem.ActiveSelf);
         Assert.Equal(drawn, tag.AnchoredPosition);
     }
@@ -200,7 +200,7 @@ public sealed class StartupFlowTests : IDisposable
         // A tap on the ground and a find play the shared tap and find clips on the scene sound group.
         // The minors' notice of the time left today comes first; the player puts it away.
         if (app.services.Get<WindowManager>().FindWindow<RemainTimeWindow>() is { } notice) h.host.Click(notice.Node.Find("Panel/BtnOk")!);
-        h.host.Step(2);
+        h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<RemainTimeWindow>() == null, what: "the notice of the time left put away");
         var centre = h.host.WindowCenterOf(scene.Background!);
         // A spot of the ground itself, no object on it (one taps as a find or a miss, not as the ground).
         var ground = Enumerable.Range(0, 441).Select(i => centre + new System.Numerics.Vector2(i % 21 - 10, i / 21 - 10) * 30)
@@ -209,7 +209,7 @@ public sealed class StartupFlowTests : IDisposable
         var key = scene.KeyActorList.First(a => !a.IsFound);
         key.Show = true;
         key.OnActorClick();
-        h.host.Step(2);
+        h.StepUntil(() => device.Voices.Any(v => v.ClipName == "find_tap") && device.Voices.Any(v => v.ClipName == "find_found"), what: "the tap and find sounds");
         Assert.Contains(device.Voices, v => v.ClipName == "find_tap" && !v.Loop);
         Assert.Contains(device.Voices, v => v.ClipName == "find_found" && !v.Loop);
         // An ad's mute silences the music the scene loops.
@@ -368,7 +368,7 @@ public sealed class StartupFlowTests : IDisposable
         var app = Start(() => new Flaky(100, h.bridge));
         h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<MessageBoxWindow>() != null, what: "box 1227");
         app.services.Get<WindowManager>().FindWindow<MessageBoxWindow>()!.Answer(false);
-        h.host.Step(2);
+        h.StepUntil(() => h.host.Engine.App.QuitRequested, what: "the quit");
         h.Logged("failed to auth initial.");
         Assert.True(h.host.Engine.App.QuitRequested);
         Assert.Null(Opening(app));
@@ -760,7 +760,7 @@ public sealed class StartupFlowTests : IDisposable
     {
         var (app, opening, tap, named) = SceneNamedAtTheOpening(overseas);
         var loading = app.services.Get<LoadingManager>();
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which the named scene may not start: it waits for the tap
         Assert.False(loading.isSwitching);
         Assert.IsNotType<SceneTarget>(loading.current);
         Assert.Equal(named, loading.pendingSceneId);
@@ -804,7 +804,7 @@ public sealed class StartupFlowTests : IDisposable
         const string entering = nameof(FindGameProxy.OpenStep.OpenWindowClickEnter);
 
         h.host.Click(tap);
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which the refused tap may not close the opening
         Assert.True(Solvane.Engine.Scene.Component.IsAlive(opening), "the refused tap closed the opening");
         Assert.DoesNotContain(entering, openSteps);
         held.held = false;
@@ -834,7 +834,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(loading.SwitchTo(held, null, 0f));
 
         h.host.Click(tap);
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which the refused tap may not take the named scene
         Assert.Equal(named, loading.pendingSceneId);
         held.held = false;
         h.StepUntilReal(() => !loading.isSwitching, what: "the held switch's end");
@@ -860,7 +860,7 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => app.services.Get<Myself>().Online, what: "the player online");
 
         h.Run(new FindGameSession(app).CoEnterAgain(false, null), maxFrames: 2000);
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which entering again may start no switch
         Assert.False(loading.isSwitching);
         Assert.Same(opening, app.services.Get<WindowManager>().FindWindow<OpeningWindowBase>());
         Assert.Null(app.services.Get<WindowManager>().FindWindow<MainWindow>());
@@ -1008,7 +1008,7 @@ public sealed class StartupFlowTests : IDisposable
         Tap(setup.Node, "Panel/LogoutButton");
         var question = windows.FindWindow<YesNoMsgBox>()!;
         Assert.Equal(SetupTexts.kLogoutQuestion, question.textId);
-        h.host.Step(2);
+        h.StepUntil(() => question.IsStarted, what: "the question box started, its buttons wired");
         Tap(question.Node, "WindowBG/" + (yes ? "YesButton" : "NoButton"));
         if (!yes)
         {

@@ -83,7 +83,7 @@ public sealed class TweenTests : IDisposable
         tween.to = 3f;
         int finished = 0;
         tween.onFinished += _ => finished++;
-        h.host.Step(2);
+        h.StepUntil(() => finished > 0, what: "the tween's end");
         Assert.Equal(3f, tween.value);
         Assert.Equal(1, finished);
     }

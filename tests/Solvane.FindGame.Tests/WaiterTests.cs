@@ -77,7 +77,7 @@ public sealed class WaiterTests : IDisposable
             after = true;
         }
         var co = h.Add<Holder>().StartCoroutine(Routine());
-        h.host.Step(3);
+        h.host.Step(3); // three frames in which the routine may not go on past the unfinished wait
         Assert.False(after);
         wait.ProgressCallback.TouchFinish(7);
         h.host.Step();

@@ -19,7 +19,7 @@ public class DelayedAssetTests : IDisposable
     public DelayedAssetTests()
     {
         mEntered = mFx.engine.Services.Enter();
-        mFx.engine.Services.Add(new ResourceManager { bundleSource = mBundles, dispatcher = new ThreadDispatcher() });
+        mFx.engine.Services.Add(new ResourceManager { bundleSource = mBundles, dispatcher = new ThreadDispatcher(TimeProvider.System) });
         var camNode = mFx.engine.CreateNode("MainCamera");
         mCamera = camNode.AddComponent<Camera>();
         mCamera.OrthographicSize = 5f; // half width 5 × 540/960 = 2.8125

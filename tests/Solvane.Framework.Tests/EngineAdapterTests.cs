@@ -18,7 +18,7 @@ public class EngineAdapterTests : IDisposable
         mEntered = mFx.engine.Services.Enter();
         // Image loads finish inside the call that starts them, and their answers are handed over at once.
         mFx.engine.Services.Add<ILoadScheduler>(InlineLoadScheduler.Instance);
-        mRes = mFx.engine.Services.Add(new ResourceManager { dispatcher = new ThreadDispatcher() });
+        mRes = mFx.engine.Services.Add(new ResourceManager { dispatcher = new ThreadDispatcher(TimeProvider.System) });
     }
 
     public void Dispose()

@@ -18,7 +18,7 @@ public sealed class MusicTests : ScopedTest
     {
         foreach (var name in new[] { "calm.wav", "busy.wav", "click.wav", "chime.wav" })
             File.WriteAllBytes(Path.Combine(mFolder, name), new byte[64]);
-        scope.Add(new ResourceManager { bundleSource = new AudioAssetSource(mFolder), dispatcher = new ThreadDispatcher() });
+        scope.Add(new ResourceManager { bundleSource = new AudioAssetSource(mFolder), dispatcher = new ThreadDispatcher(TimeProvider.System) });
         mHost = new HeadlessHost(new EngineOptions { SoundDevice = mDevice, Services = scope }) { FrameTime = 0.1f };
         ThreadDispatcher.For(scope).BindToCurrentThread();
     }

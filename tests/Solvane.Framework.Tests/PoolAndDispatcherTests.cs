@@ -112,7 +112,7 @@ public class ThreadDispatcherTests
     [Fact]
     public void DispatchNeverRunsInlineButCallOrDispatchDoesOnTheOwner()
     {
-        var d = new ThreadDispatcher();
+        var d = new ThreadDispatcher(TimeProvider.System);
         var seen = new List<string>();
         d.Dispatch(() => seen.Add("queued"));
         d.CallOrDispatch(() => seen.Add("inline"));
@@ -124,7 +124,7 @@ public class ThreadDispatcherTests
     [Fact]
     public void ActionsFromManyThreadsRunOnceInProducerOrderOnlyOnTheOwner()
     {
-        var d = new ThreadDispatcher();
+        var d = new ThreadDispatcher(TimeProvider.System);
         int owner = Environment.CurrentManagedThreadId;
         var seen = new List<(int producer, int i)>();
         bool offOwner = false;
@@ -150,7 +150,7 @@ public class ThreadDispatcherTests
     public void ActionQueuedDuringExecuteRunsInTheSameDrainAndFailuresDoNotStopIt()
     {
         using var log = new LogCapture();
-        var d = new ThreadDispatcher();
+        var d = new ThreadDispatcher(TimeProvider.System);
         var seen = new List<int>();
         d.Dispatch(() => { seen.Add(1); d.Dispatch(() => seen.Add(3)); });
         d.Dispatch(() => throw new InvalidOperationException("x"));
@@ -192,6 +192,7 @@ public class ThreadDispatcherTests
         Assert.Null(bare.Find<ThreadDispatcher>());
 
         using var root = new ServiceScope("root");
+        root.Add(TimeProvider.System, owned: false);
         var registered = ThreadDispatcher.Register(root);
         Assert.Same(registered, ThreadDispatcher.Register(root));
         using var below = new ServiceScope("below", root);
@@ -205,6 +206,7 @@ public class ThreadDispatcherTests
         using var game = new ServiceScope("game");
         game.Add<TimeProvider>(clock);
         using var other = new ServiceScope("other");
+        other.Add(TimeProvider.System, owned: false);
         ThreadDispatcher.Register(game);
         ThreadDispatcher.Register(other);
         ThreadDispatcher mine, theirs;
@@ -231,6 +233,7 @@ public class ThreadDispatcherTests
     {
         const int kWorkers = 3, kRounds = 3000;
         var engine = new Solvane.Engine.EngineLoop(new Solvane.Engine.EngineOptions { Services = new ServiceScope("race") });
+        engine.Services.Add(TimeProvider.System, owned: false);
         ThreadDispatcher.Register(engine.Services);
         int main = Environment.CurrentManagedThreadId;
         int ran = 0, offMain = 0, lost = 0, firstLost = -1;
@@ -270,7 +273,7 @@ public class ThreadDispatcherTests
     public void AFrameOnANewThreadTakesTheQueueOverAndTheThreadLeftBehindOnlyQueues()
     {
         using var log = new LogCapture();
-        var d = new ThreadDispatcher();
+        var d = new ThreadDispatcher(TimeProvider.System);
         var ranOn = new List<int>();
         d.Dispatch(() => ranOn.Add(Environment.CurrentManagedThreadId));
         int frameThread = 0;
@@ -301,7 +304,7 @@ public class ThreadDispatcherTests
     public void ExecuteOffTheOwnerThreadRunsNothing()
     {
         using var log = new LogCapture();
-        var d = new ThreadDispatcher();
+        var d = new ThreadDispatcher(TimeProvider.System);
         int runs = 0;
         d.Dispatch(() => runs++);
         var t = new Thread(d.Execute);

@@ -51,7 +51,7 @@ public class ResourceTests : ScopedTest
     readonly ManualAssetSource mBundles = new();
     readonly ManualAssetSource mBuiltin = new();
     readonly ManualLoadScheduler mWorker = new();
-    readonly ThreadDispatcher mMain = new(); // owned by the test's thread
+    readonly ThreadDispatcher mMain = new(TimeProvider.System); // owned by the test's thread
     readonly ServiceScope mScope = new("resource test");
     readonly ServiceScope.Entered mEntered;
     readonly ResourceManager mRes;

@@ -56,7 +56,7 @@ public class SceneManagerTests
         Assert.Same(load, mgr.LoadScene(1));
         Assert.True(load.keepWaiting);
         scene.loadGate.ResolveTaskSuccess();
-        fx.Step(2);
+        fx.StepUntil(() => !load.keepWaiting, what: "the scene's load to end");
         Assert.True(load.isSuccess);
 
         var create = mgr.CreateScene(1);

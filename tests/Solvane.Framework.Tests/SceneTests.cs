@@ -18,14 +18,23 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         mEntered = engine.Services.Enter();
-        // The fixture is the engine's root: it registers the dispatcher the framework's parts hand work to.
-        ThreadDispatcher.Register(engine.Services);
+        // The fixture is the engine's root: it registers the game's clock (unless the test's scope has one) and the
+        // framework's services, the dispatcher the framework's parts hand work to among them.
+        if (engine.Services.Find<TimeProvider>() == null) engine.Services.Add(TimeProvider.System, owned: false);
+        FrameworkServices.RegisterDefaults(engine.Services);
         FrameworkRuntime.Bind(engine);
     }
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) engine.Step(0.1f);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails naming <paramref name="what"/> when it never does.</summary>
+    public void StepUntil(Func<bool> done, string what, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) Step();
+        Assert.True(done(), $"{what} did not come within {maxFrames} frames");
     }
 
     public void Dispose()

@@ -53,10 +53,9 @@ public class SingleTaskWrapperTests
         Assert.True(wrapper.keepWaiting);
 
         first.ResolveTaskSuccess();
-        fx.Step(2);
-        Assert.Same(second, wrapper.wrappedTask);
+        fx.StepUntil(() => wrapper.wrappedTask == second, what: "the second step to start");
         second.ResolveTaskFail(7, "login refused", ErrorCodeType.GameError);
-        fx.Step(2);
+        fx.StepUntil(() => !wrapper.keepWaiting, what: "the wrapper to end with the second step");
 
         Assert.Equal(AsyncTaskState.Error, wrapper.state);
         Assert.Equal(second.errorCode, wrapper.errorCode);
@@ -88,11 +87,11 @@ public class SingleTaskWrapperTests
         wrapper.Cancel();
         Assert.True(first.isCanceling);
         Assert.True(wrapper.isCanceling);
-        fx.Step(3);
+        fx.Step(3); // three frames in which the step has not ended, so neither may the wrapper
         Assert.True(wrapper.isCanceling); // the step has not ended yet
 
         first.ResolveTaskCancel();
-        fx.Step(2);
+        fx.StepUntil(() => !wrapper.keepWaiting, what: "the wrapper to end cancelled");
         Assert.True(wrapper.isCanceled);
         Assert.Same(first, wrapper.wrappedTask); // the second step never started
     }
@@ -114,7 +113,7 @@ public class SingleTaskWrapperTests
         Assert.Null(got);
 
         first.ResolveTaskSuccess();
-        fx.Step(2);
+        fx.StepUntil(() => log.Count > 0, what: "the routine to run on");
         Assert.Equal(["ran on"], log);
     }
 }

@@ -40,7 +40,9 @@ public class SoundManagerTests : ScopedTest
     public SoundManagerTests()
     {
         mEntered = mScope.Enter();
-        mScope.Add(new ResourceManager { bundleSource = mBundles, dispatcher = new ThreadDispatcher() });
+        mScope.Add(TimeProvider.System, owned: false);
+        FrameworkServices.RegisterDefaults(mScope);
+        mScope.Add(new ResourceManager { bundleSource = mBundles, dispatcher = ThreadDispatcher.For(mScope) });
         mSound.output = mOut;
         mSound.InitWithConfig(new SoundEventConfig
         {

@@ -16,8 +16,10 @@ public abstract class ScopedTest : IDisposable
     protected ScopedTest()
     {
         scope = new ServiceScope("test " + GetType().Name);
-        // What a composition root registers in every scope it builds.
-        ThreadDispatcher.Register(scope);
+        // What a composition root registers in every scope it builds: the game's clock (the test's own, when it reads
+        // the time, replaces this one), then the framework's services on it.
+        scope.Add(TimeProvider.System, owned: false);
+        FrameworkServices.RegisterDefaults(scope);
         mEntered = scope.Enter();
     }
 
@@ -60,6 +62,7 @@ public sealed class LogCapture : IDisposable
         if (scope == null)
         {
             mOwnScope = scope = new ServiceScope("log capture");
+            scope.Add(TimeProvider.System, owned: false);
             mEntered = scope.Enter();
         }
         mScope = scope;

@@ -56,7 +56,7 @@ public class EncryptValueTests
     }
 }
 
-public class CollectionTests
+public class CollectionTests : ScopedTest
 {
     [Fact]
     public void WeightedChoiceWalksTheRemainder()
@@ -152,7 +152,7 @@ public class CollectionTests
     }
 
     [Fact]
-    public void WithoutARegisteredSourceDrawsStayInRange()
+    public void TheFrameworksDefaultSourceIsTheSharedOneAndItsDrawsStayInRange()
     {
         Assert.Same(SharedRandomRange.Instance, GlobalRandom.source);
         for (int i = 0; i < 100; i++) Assert.InRange(GlobalRandom.Range(3, 6), 3, 5);
@@ -193,7 +193,8 @@ public class SingletonTests : ScopedTest
     [Fact]
     public void TheCompositionRootsInstanceIsTheSingleton()
     {
-        var mine = scope.Add(new Plain());
+        var mine = new Plain();
+        scope.State(() => mine);
         Assert.Same(mine, Plain.Instance);
     }
 }

@@ -85,6 +85,38 @@ public class TimeUtilityTests
     }
 
     [Fact]
+    public void TheFrameworkReadsTheClockTheGameRegisteredAndAGameWithoutOneFailsNamingIt()
+    {
+        var fake = new FakeTimeProvider(new DateTimeOffset(2031, 5, 6, 7, 8, 9, TimeSpan.Zero));
+        fake.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("Test+3", TimeSpan.FromHours(3), "t", "t"));
+        using var timed = new ServiceScope("timed game");
+        timed.Add<TimeProvider>(fake);
+        using (timed.Enter())
+        {
+            Assert.Equal(fake.GetUtcNow(), GameScope.Clock.GetUtcNow());
+            Assert.Equal(3 * 3600, TimeUtility.GetTimeZoneBias());
+            var dispatcher = new ThreadDispatcher();
+            int runs = 0;
+            dispatcher.DispatchDelayed(5, () => runs++);
+            fake.Advance(TimeSpan.FromSeconds(5));
+            dispatcher.Execute();
+            Assert.Equal(1, runs);
+        }
+
+        using var clockless = new ServiceScope("clockless game");
+        using (clockless.Enter())
+        {
+            foreach (var read in new Action[] { () => _ = GameScope.Clock, () => TimeUtility.GetTimeZoneBias(), () => _ = new ThreadDispatcher() })
+            {
+                var missing = Assert.Throws<InvalidOperationException>(read);
+                Assert.Contains("clock (TimeProvider)", missing.Message);
+                Assert.Contains("'clockless game'", missing.Message);
+            }
+            Assert.Contains("TimeProvider", Assert.Throws<InvalidOperationException>(() => FrameworkServices.RegisterDefaults(clockless)).Message);
+        }
+    }
+
+    [Fact]
     public void ZoneBiasIsReadFromTheGamesClockAndCachedUntilReset()
     {
         using var game = new ServiceScope("zone test");

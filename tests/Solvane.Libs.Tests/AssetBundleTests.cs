@@ -267,8 +267,7 @@ public class AssetBundleTests
         var unload = Manager.UnLoadSceneAsync("Level1");
         Assert.Null(h.GetItem("abscene/level1")!.AB);   // the bundle goes first
         Assert.Single(TopNodes(b));
-        b.host.Step(2);
-        Assert.True(unload.isDone);
+        b.host.StepUntil(() => unload.isDone, what: "the scene's unload");
         Assert.Empty(TopNodes(b));
 
         Manager.SetSceneFolderName("");
@@ -414,7 +413,7 @@ public class AssetBundleTests
         b.List("""{"Tables":[]}""");
         b.Start();
         Manager.Initialize(() => b.events.Add("again"), _ => b.events.Add("again error"));
-        b.host.Step(5);
+        b.host.Step(5); // five frames in which the second initialisation may call back nothing
         Assert.Equal(new[] { "ready" }, b.events);
         Assert.Contains(b.u.libs.lines, l => l.line.Contains("AssetBundleManager is initialized!"));
     }

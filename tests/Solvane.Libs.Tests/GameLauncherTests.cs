@@ -56,7 +56,7 @@ public class GameLauncherTests
             launcher.GameEntryTypeName = entryName;
             launcher.GameEntries = new GameEntryRegistry().Add<AbstractEntry>().Add(typeof(GenericEntry<>)).Add(typeof(NotAnEntry)).Add<Entry>();
             Wait.Until(() => host.Step(1), Reported, 3000, "the launcher's report of its game entry");
-            host.Step(3);
+            host.Step(3); // three frames of play: a started entry's updates show in them, a refused one must call nothing
         }
 
         bool Reported() => launcher!.GameEntry != null || u.libs.lines.Any(l => l.line.Contains("游戏入口") || l.line.Contains("AssetBundleManager初始化失败"));

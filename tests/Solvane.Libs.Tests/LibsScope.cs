@@ -22,8 +22,9 @@ public sealed class LibsScope : IDisposable, ILogSink
         mEntered = scope.Enter();
         scope.Add(GameLogging.Create(LogLevel.Trace, this));
         scope.Add(new EL.HttpConnections());
-        // What the libraries' workers hand to the main thread, as a composition root registers it.
-        EL.ThreadDispatcher.Register(scope);
+        // The game's clock and the framework's services, as a composition root registers them.
+        scope.Add(TimeProvider.System, owned: false);
+        EL.FrameworkServices.RegisterDefaults(scope);
         if (installProvider) LoggerManager.SetCurrentLoggerProvider(new LogBackendLoggerProvider());
     }
 

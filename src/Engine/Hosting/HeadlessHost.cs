@@ -25,6 +25,17 @@ public sealed class HeadlessHost
         for (int i = 0; i < frames; i++) StepTime(FrameTime);
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/> of them; when it never
+    /// does, throws naming <paramref name="what"/> was waited for.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what, int maxFrames = 600)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        for (int i = 0; i < maxFrames && !done(); i++) Step();
+        if (!done()) throw new TimeoutException($"{what} did not come within {maxFrames} frames");
+    }
+
     public void StepTime(float deltaSeconds)
     {
         Engine.Step(deltaSeconds);

@@ -108,6 +108,8 @@ public static class FindGameApp
         app.GameProcedure = options.gameProcedure ?? (standard ? new GameProcedure() : null);
         services.Add(options, owned: false);
         services.Add(bridge, owned: false);
+        // The framework's services, on the host's clock: a host that runs the find game inside another keeps that one's.
+        FrameworkServices.RegisterDefaults(services);
         // The rank weeks of the play modes come from the game server; a test puts its own answers in their place.
         services.Add<IRankRefreshSource>(new GameServerRankRefresh(services.Get<GameServer>), owned: false);
         // The find game writes its own keys in the shared preferences through a view that keeps their index.

@@ -98,7 +98,8 @@ public abstract class MessageListeners<THandler> : IMessageListeners where THand
 /// <summary>
 /// Where the exception of a bus listener goes once its dispatch has ended. A shipped game logs it and goes on;
 /// tests and development builds throw it to the code that dispatched, so a fault is not lost in the log.
-/// A game's composition root (or a test) registers the one it wants; without one a debug build throws.
+/// A game's composition root (or a test) registers the one it wants, the build's own (<see cref="ForThisBuild"/>:
+/// a debug build throws) among the framework's defaults (<see cref="FrameworkServices.RegisterDefaults"/>).
 /// </summary>
 public sealed class ListenerFailures
 {
@@ -108,10 +109,11 @@ public sealed class ListenerFailures
     public static readonly ListenerFailures Logged = new() { rethrow = false };
     public static readonly ListenerFailures Thrown = new() { rethrow = true };
 
+    /// <summary>What this build does: a debug build throws, a release build logs.</summary>
 #if DEBUG
-    static readonly ListenerFailures sDefault = Thrown;
+    public static readonly ListenerFailures ForThisBuild = Thrown;
 #else
-    static readonly ListenerFailures sDefault = Logged;
+    public static readonly ListenerFailures ForThisBuild = Logged;
 #endif
 
     /// <summary>
@@ -125,8 +127,8 @@ public sealed class ListenerFailures
         throw new AggregateException($"{failures.Count} {who} failed", failures);
     }
 
-    /// <summary>The running game's choice, else the build's default.</summary>
-    public static ListenerFailures Current => GameScope.Find<ListenerFailures>() ?? sDefault;
+    /// <summary>The running game's choice, which its composition root registered.</summary>
+    public static ListenerFailures Current => GameScope.Get<ListenerFailures>();
 }
 
 /// <summary>A bus message without payload.</summary>

@@ -105,6 +105,8 @@ public sealed class DelayedAssetManager : Singleton<DelayedAssetManager>
     }
 
     readonly List<Entry> mEntries = new();
+    // The game whose state this is (made in its services on first use): its resources load the templates.
+    readonly Solvane.Engine.Services.ServiceScope mGame = GameScope.Current;
     IDelayedAssetJudger? mJudger;
     bool mPaused;
     bool mLoadInvisible;
@@ -194,7 +196,8 @@ public sealed class DelayedAssetManager : Singleton<DelayedAssetManager>
                 continue;
             }
             // A game shutting down has let its resources go: nothing more is made.
-            if (GameScope.Find<ResourceManager>() is not { } resources) break;
+            if (mGame.IsDisposed) break;
+            var resources = mGame.Get<ResourceManager>();
             budget--;
             e.loading = resources.LoadAssetByType(e.group, e.asset, typeof(Node));
             if (!e.loading.keepWaiting && Create(e) && e.wantVisible) showCount++;

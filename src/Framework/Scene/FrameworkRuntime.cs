@@ -29,7 +29,7 @@ public static class FrameworkRuntime
         // One the engine inherits is its root's and stays; the engine's own is replaced at once, so a worker that
         // dispatches meanwhile finds the old one or the new one, never none.
         if (services.IsDisposed || services.Find<ThreadDispatcher>() is not { } own || services.Parent?.Find<ThreadDispatcher>() == own) return;
-        services.Add(new ThreadDispatcher(services.Find<TimeProvider>()));
+        services.Add(new ThreadDispatcher(services.Get<TimeProvider>()));
     }
 
     internal static EngineLoop RequireEngine() =>

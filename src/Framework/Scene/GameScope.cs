@@ -33,10 +33,12 @@ public static class GameScope
     public static T? FindState<T>() where T : class => ServiceScope.Current?.FindState<T>();
 
     /// <summary>
-    /// The running game's clock: the <see cref="TimeProvider"/> its composition root (or a test)
-    /// registered, else the system clock, the framework's own for code outside any game and for a scope whose root
-    /// registers no clock (a tool's, the framework's tests'). Every wall-clock read
-    /// of the framework goes through it.
+    /// The running game's clock: the <see cref="TimeProvider"/> its composition root (or a test) registered. Every
+    /// wall-clock read of the framework goes through it; a scope that holds none is a wiring fault, since the machine's
+    /// time would stand in for a game's own (a test's fake clock, a campaign's shifted day).
     /// </summary>
-    public static TimeProvider Clock => Find<TimeProvider>() ?? TimeProvider.System;
+    public static TimeProvider Clock =>
+        Find<TimeProvider>() ?? throw new InvalidOperationException(ServiceScope.Current is { } scope
+            ? $"no clock (TimeProvider) in the services of '{scope.Name}': the composition root must register the game's clock"
+            : "no game's services are current here, so there is no game clock (TimeProvider): run inside an engine frame or enter a ServiceScope first");
 }

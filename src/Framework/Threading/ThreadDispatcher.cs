@@ -21,11 +21,12 @@ public sealed class ThreadDispatcher
     /// <summary>Delayed actions count the running game's clock (<see cref="GameScope.Clock"/>).</summary>
     public ThreadDispatcher() : this(GameScope.Clock) { }
 
-    /// <param name="time">The clock delayed actions count; the system clock when null.</param>
-    public ThreadDispatcher(TimeProvider? time)
+    /// <param name="time">The clock delayed actions count: the game's own.</param>
+    public ThreadDispatcher(TimeProvider time)
     {
+        ArgumentNullException.ThrowIfNull(time);
         mOwnerThreadId = Environment.CurrentManagedThreadId;
-        var clock = time ?? TimeProvider.System;
+        var clock = time;
         long start = clock.GetTimestamp();
         mClock = () => clock.GetElapsedTime(start).TotalSeconds;
     }
@@ -47,14 +48,14 @@ public sealed class ThreadDispatcher
 
     /// <summary>
     /// Registers the dispatcher of a scope a composition root builds (the hall's, a demo's, a tool's), its delayed
-    /// actions counting <paramref name="time"/> (the scope's clock when none is given, else the system's); one the
-    /// scope or a scope it inherits already has is kept.
+    /// actions counting <paramref name="time"/> (the scope's clock when none is given: a scope without one is a wiring
+    /// fault); one the scope or a scope it inherits already has is kept.
     /// </summary>
     public static ThreadDispatcher Register(ServiceScope services, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         if (services.Find<ThreadDispatcher>() is { } there) return there;
-        return services.Add(new ThreadDispatcher(time ?? services.Find<TimeProvider>()));
+        return services.Add(new ThreadDispatcher(time ?? services.Get<TimeProvider>()));
     }
 
     /// <summary>Makes the calling thread the default dispatcher's owner; the start-up calls it on the main thread.</summary>

@@ -7,7 +7,7 @@ public interface IRandomRange
     int Next(int minInclusive, int maxExclusive);
 }
 
-/// <summary>Draws from <see cref="Random.Shared"/>: the source of a game that registered none.</summary>
+/// <summary>Draws from <see cref="Random.Shared"/>: the framework's default source (<see cref="FrameworkServices.RegisterDefaults"/>).</summary>
 public sealed class SharedRandomRange : IRandomRange
 {
     public static readonly SharedRandomRange Instance = new();
@@ -17,11 +17,11 @@ public sealed class SharedRandomRange : IRandomRange
 
 /// <summary>
 /// The running game's non-reproducible random source: the <see cref="IRandomRange"/> its
-/// composition root (or a test) registered, else <see cref="SharedRandomRange"/>.
+/// composition root (or a test) registered, <see cref="SharedRandomRange"/> among the framework's defaults.
 /// </summary>
 public static class GlobalRandom
 {
-    public static IRandomRange source => GameScope.Find<IRandomRange>() ?? SharedRandomRange.Instance;
+    public static IRandomRange source => GameScope.Get<IRandomRange>();
 
     /// <summary>Uniform integer in [min, max) (min when the range is empty).</summary>
     public static int Range(int minInclusive, int maxExclusive) =>

@@ -3,7 +3,7 @@ namespace EL;
 /// <summary>Where a game keeps its temporary cache files; registered by the host (or a test) to move them.</summary>
 public sealed class TempFolder(string path)
 {
-    /// <summary>The folder of a game that registered none.</summary>
+    /// <summary>The framework's default folder (<see cref="FrameworkServices.RegisterDefaults"/>), under the machine's temporary one.</summary>
     public static readonly TempFolder Default = new(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "SolvaneMerge"));
 
     public string path { get; } = string.IsNullOrEmpty(path) ? throw new ArgumentException("a temporary folder needs a path", nameof(path)) : path;
@@ -12,7 +12,7 @@ public sealed class TempFolder(string path)
 public static class PlatformUtility
 {
     /// <summary>The running game's temporary cache folder (<see cref="TempFolder"/>).</summary>
-    public static string tempFolder => (GameScope.Find<TempFolder>() ?? TempFolder.Default).path;
+    public static string tempFolder => GameScope.Get<TempFolder>().path;
 
     /// <summary>
     /// Writes the bytes to a file of that name in the temporary cache folder and calls back with the

@@ -18,9 +18,8 @@ public static class TimeUtility
         public long? biasMilliseconds;
     }
 
-    // Outside any game nothing is cached: every call reads the system clock's zone afresh.
-    static ZoneCache Cache() =>
-        EL.GameScope.HasCurrent ? EL.GameScope.State<ZoneCache>() : new ZoneCache();
+    // The zone is the running game's clock's: outside any game there is neither a cache nor a clock.
+    static ZoneCache Cache() => EL.GameScope.State<ZoneCache>();
 
     /// <summary>Forgets the running game's cached zone, so the next use reads the device zone again.</summary>
     public static void ResetTimeZoneData()

@@ -226,8 +226,11 @@ public sealed class GameHallManager : Component, IDisposable
         var standIns = new List<string>();
         // The game's one clock: the hall registers the one it was made with (the device's unless a test gives its own).
         Default(scope, () => TimeProvider.System);
-        // What workers hand to the main thread (the hall registers its own first, on its clock).
-        ThreadDispatcher.Register(scope);
+        // The framework's own: what workers hand to the main thread (the hall registers its own first, on its clock),
+        // where listener failures go, the random source and the temporary folder.
+        FrameworkServices.RegisterDefaults(scope);
+        // The real-time messages watch the machine's network interfaces for the network coming back.
+        Default<Kvrn.Rtm.INetworkReachability>(scope, () => new Kvrn.Rtm.SystemNetworkReachability());
         if (Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks()))
             standIns.Add("web links only logged (LoggedPlatformLinks)");
         if (Default<IClipboard>(scope, () => new NoClipboard()))
@@ -346,6 +349,8 @@ public sealed class GameHallManager : Component, IDisposable
         Default(scope, () => new DataTrackerState { isDataTracking = () => false, sdk = () => null });
         Default(scope, () => new DataBridge.MediatorAdapters());
         Default(scope, () => new LoadingTracker(scope.Get<TimeProvider>()));
+        // The resources the scenes load from (the hall registers its own, over the game's pictures).
+        Default(scope, () => new EL.Resource.ResourceManager());
         // The updater's and the asset bundles' downloads go through the game's one connection pool.
         Default<QuorvelGame.AppUpdaterLib.Runtime.IWebRequestFactory>(scope, () => new QuorvelGame.AppUpdaterLib.Runtime.HttpClientWebRequestFactory(static () => GameScope.Get<HttpConnections>()));
         // The find game's downloads, over none until the host starts them (a host without a resource server never does).
@@ -392,7 +397,8 @@ public sealed class GameHallManager : Component, IDisposable
         if (GameScope.HasCurrent)
         {
             var scope = GameScope.Current;
-            // A game made without a hall (a tool, a test) reads the same defaults as one the hall makes.
+            // A game made without a hall (a tool, a test) reads the same defaults as one the hall makes, on its own clock.
+            if (game is Game own && scope.Find<TimeProvider>() == null) scope.Add(own.services.time, owned: false);
             RegisterDefaults(scope);
             GameAccount.Register(scope, game);
             // The game's text lookup over the same table files as its design data (the player's language lives on the

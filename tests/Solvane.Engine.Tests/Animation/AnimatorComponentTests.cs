@@ -40,7 +40,7 @@ public class AnimatorComponentTests
         var exits = new List<object?>();
         var (window, anim) = Window(host.Engine.Canvas.Node, exits);
         Image panel = window.Find("Panel")!.GetComponent<Image>()!;
-        host.Step(2);
+        host.StepUntil(() => anim.Animator.CurrentStateName == "Idle", what: "the animator in its first state");
         anim.SetTrigger("Show");
         host.Step();
         Assert.Equal("Show", anim.Animator.CurrentStateName);

@@ -149,7 +149,7 @@ public sealed class PlayerMakerLikesTests : IDisposable
         Assert.Equal(FindTexts.Get(s.app, 1418), cards[0].likeStatus);
         s.h.StepUntilReal(() => cards[1].likeText == "Likes: 45", what: "the backend's count on the other card");
         cards[1].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        s.h.host.Step(2);
+        s.h.StepUntilReal(() => s.peer.CountOf("/api/like") == 2, what: "the second like at the backend");
         Assert.Equal(2, s.peer.CountOf("/api/like"));
     }
 
@@ -259,7 +259,7 @@ public sealed class PlayerMakerWindowTests : IDisposable
     {
         s.data.SetLastPlayerMakerSceneId(902);
         var window = Open();
-        s.f.h.host.Step(2);
+        s.f.h.host.Step(2); // two frames of the window's opening before its list is read
         var ids = s.f.catalogue.ScenePlayerMakerInfo.Select(x => x.SceneId).ToList();
         void AssertShownInOrder()
         {

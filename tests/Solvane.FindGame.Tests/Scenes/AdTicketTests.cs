@@ -38,7 +38,7 @@ public sealed class AdTicketTests : IDisposable
         f.player.data.adTicket = 3;
         Assert.True(Ask());
         Assert.Empty(heard);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => heard.Count >= 3, what: "the ad's open, reward and close");
         Assert.Equal([AdState.Open, AdState.Given, AdState.Close], heard);
         Assert.Equal(3, f.player.data.adTicket);
         Assert.Equal(0, video.shows);
@@ -60,7 +60,7 @@ public sealed class AdTicketTests : IDisposable
         f.h.host.StepSeconds(UseAdTicketWindow.kPopSeconds);
         Assert.Empty(heard);
         f.h.host.StepSeconds(UseAdTicketWindow.kShowSeconds + 0.1f);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => heard.Count >= 3, what: "the ad's open, reward and close");
         Assert.Equal([AdState.Open, AdState.Given, AdState.Close], heard);
         Assert.Null(f.Window<UseAdTicketWindow>());
         Assert.Equal(0, video.shows);
@@ -97,7 +97,7 @@ public sealed class AdTicketTests : IDisposable
         f.h.host.StepSeconds(3);
         Assert.Empty(heard);
         closed!();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => heard.Count >= 3, what: "the ad's open, reward and close");
         Assert.Equal([AdState.Open, AdState.Given, AdState.Close], heard);
     }
 

@@ -140,7 +140,7 @@ public sealed class AdventureModeTests : IDisposable
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
         var first = entry.readyWindow!;
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !first.isOpen, what: "the ready window closed by the back key");
         Assert.False(first.isOpen);
         Assert.True(entry.isOpen);
         Assert.False(f.loading.isSwitching);
@@ -331,7 +331,7 @@ public sealed class AdventureModeTests : IDisposable
         var lineStart = hint.textureLine!.Node.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
         Assert.True(System.Numerics.Vector2.Distance(start, lineStart) < 2, "the arrow starts at " + lineStart + ", the HUD's hint button is at " + start);
         hint.Dismiss();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !clock.ShowHintButton, what: "the hint button hidden");
         Assert.False(clock.ShowHintButton);
     }
 

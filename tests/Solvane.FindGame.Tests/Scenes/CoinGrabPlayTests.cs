@@ -181,7 +181,7 @@ public sealed class CoinGrabTapStreamTests
         // The player stops, reads the award and taps its button: that tap is theirs.
         game.h.host.StepSeconds(1f);
         game.h.host.Click(doubleGold);
-        game.h.host.Step(2);
+        game.h.StepUntil(() => game.ads.shown == 1, what: "the ad for the doubled gold");
         Assert.Equal(1, game.ads.shown);
         // The doubled gold shows beside its coin.
         game.h.StepUntil(() => game.Window<GoldAwardWindow>() != null, what: "the doubled gold");

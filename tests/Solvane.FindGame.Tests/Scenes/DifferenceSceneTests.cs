@@ -114,7 +114,7 @@ public sealed class DifferenceSceneTests : IDisposable
         for (int i = 0; i < 4; i++)
         {
             f.h.host.Engine.Input.AddScroll(5f);
-            f.h.host.Step(2);
+            f.h.host.Step(2); // two frames of zoom for each wheel step
         }
         f.h.host.StepSeconds(0.5f);
     }
@@ -135,7 +135,7 @@ public sealed class DifferenceSceneTests : IDisposable
         f.h.host.PointerDown(Window(at));
         for (int i = 1; i <= 6; i++) f.h.host.PointerMove(Window(at + new Vector2(0, -20 * i)));
         f.h.host.PointerUp(Window(at + new Vector2(0, -120)));
-        f.h.host.Step(5);
+        f.h.host.Step(5); // five frames after the release, the views' glide compared
         var moved0 = view0.content.AnchoredPosition - before.Item1;
         var moved1 = view1.content.AnchoredPosition - before.Item2;
         Assert.True(moved0.Length() > 10, "the dragged copy moved " + moved0);

@@ -123,7 +123,7 @@ public sealed class EndCardTests : IDisposable
         var setup = Assert.IsType<GameSetupWindow>(f.Window<MainWindow>()!.strip!.ShowSceneWindow(kSetup));
         Assert.Null(f.Window<SceneWindow>());
         setup.Node.Find("Panel/BtnClose")!.GetComponent<Button>()!.Click();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<GameSetupWindow>() == null, what: "the setup window closed");
         Assert.Null(f.Window<GameSetupWindow>());
     }
 }

@@ -248,7 +248,7 @@ public sealed class EndlessModeTests : IDisposable
         Assert.InRange(left, 75, 80);
         // A wrong tap can take the clock to 0; it ends on the next counted frame, shown as 0.
         clock.AddTimer(-left - 5);
-        f.h.host.Step(3);
+        f.h.host.Step(3); // the clock's end is taken on the next counted frame: three frames reach it
         Assert.Equal("0", clock.timeText);
         Assert.NotNull(logic.gamePlayWindow);
     }

@@ -26,7 +26,7 @@ public sealed class GhostFoundTests : IDisposable
     void Tap(Actor actor)
     {
         s!.f.h.host.Click(actor.Node);
-        s.f.h.host.Step(2);
+        s.f.h.host.Step(2); // a tap, then two frames of its find
     }
 
     [Fact]

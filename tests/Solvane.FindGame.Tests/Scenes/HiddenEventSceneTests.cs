@@ -72,7 +72,7 @@ public sealed class HiddenEventSceneTests : IDisposable
         f.catalogue.Build(null, null, null);
         var session = new FindGameSession(f.app);
         session.ClearSceneKeys(kScene);
-        f.h.host.Step(3);
+        f.h.StepUntil(() => record.GetFoundKeyCount() == 1, what: "the scene's keys cleared");
         Assert.Equal(1, record.GetFoundKeyCount());
         Assert.DoesNotContain(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
         f.catalogue.Build(rows, null, null);
@@ -228,7 +228,7 @@ public sealed class HiddenEventSceneTests : IDisposable
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + InputGuard.kMaxSeconds);
         Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<HiddenEventAllFoundWindow>() == null, what: "the all-found window closed by the back key");
         Assert.Null(f.Window<HiddenEventAllFoundWindow>());
         Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);
     }
@@ -250,7 +250,7 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.Equal(FindTexts.Get(f.app, hasClipboard ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text), window.shareNotice);
         // Only a share that went out is reported.
         Assert.Equal(hasClipboard, f.follow.reports.Any(r => r.what == "OnWxShare"));
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<MsgTextBox>() != null, what: "the share notice box");
         Assert.NotNull(f.Window<MsgTextBox>());
         Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
     }
@@ -271,7 +271,7 @@ public sealed class HiddenEventSceneTests : IDisposable
         Tap(((SceneUIBase)scene.SceneUI!).SetupButton!.GetComponent<Button>());
         f.h.host.StepSeconds(InputGuard.kMaxSeconds);
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<HiddenEventQuitWindow>() == null, what: "the question closed by the back key");
         Assert.Null(f.Window<HiddenEventQuitWindow>());
         Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
 

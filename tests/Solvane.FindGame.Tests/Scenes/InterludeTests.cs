@@ -49,7 +49,7 @@ public sealed class InterludeTests : IDisposable
         if (tapToGoOn)
         {
             Tap(window);
-            f.h.host.Step(2);
+            f.h.StepUntil(() => scene.SceneUI != null, what: "the scene started by the tap");
         }
         else f.h.host.StepSeconds(0.5f);
         // The scene starts as the opening goes, and its window goes with it.
@@ -74,7 +74,7 @@ public sealed class InterludeTests : IDisposable
         Assert.True(window.skipButtonShown);
         f.h.host.StepSeconds(InputGuard.kSeconds);
         f.h.host.Click(window.Node.Find("BtnSkip")!);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => scene.SceneUI != null, what: "the scene started by the skip");
         Assert.NotNull(scene.SceneUI);
         Assert.Null(f.Window<InterludeWindow>());
     }
@@ -110,7 +110,7 @@ public sealed class InterludeTests : IDisposable
         Tap(window);
         Assert.False(window.skipButtonShown);
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which the back key may not skip the opening
         Assert.Null(scene.SceneUI);
         f.h.host.StepSeconds(3);
         Assert.NotNull(scene.SceneUI);

@@ -43,7 +43,7 @@ public sealed class NewbieSceneTests : IDisposable
         Assert.Equal(NewbieWindow.kSecondPage, window.page);
         Assert.True(window.isOpen);
         window.BackgroundClick_Click();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<NewbieWindow>() == null, what: "the guide's window gone on the tap");
         Assert.Null(f.Window<NewbieWindow>());
         Assert.True(tip.finger!.Node.ActiveSelf);
     }

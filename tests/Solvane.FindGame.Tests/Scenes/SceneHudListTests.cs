@@ -28,7 +28,7 @@ public sealed class SceneHudListTests : IDisposable
                 actors.Add(new JsonObject { ["name"] = sMore[i], ["sprite"] = "obj", ["icon"] = "obj", ["x"] = -300 + i * 80, ["y"] = 300, ["w"] = 60, ["h"] = 60, ["key"] = true });
         });
         var scene = f.Enter(1);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the entered scene, its list laid out
         return scene;
     }
 
@@ -135,7 +135,7 @@ public sealed class SceneHudListTests : IDisposable
         });
         f.h.Expect("key actor must be contain ActorIcon. Actor:Actor_cup");
         var scene = f.Enter(1);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error).Contains("key actor must be contain ActorIcon. Actor:Actor_cup"), what: "the missing icon's error");
         Assert.Contains("key actor must be contain ActorIcon. Actor:Actor_cup", f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error));
         Assert.DoesNotContain(f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Error), t => t.EndsWith("Actor:Actor_key"));
         Assert.NotNull(Icon(scene, "key").iconSprite);
@@ -239,7 +239,7 @@ public sealed class SceneHudListTests : IDisposable
         });
         f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         var scene = f.Enter(1);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the entered scene, its list laid out
         var (hat, bell) = (f.Key(scene, "hat"), f.Key(scene, "bell"));
         (hat.Color, bell.Color) = (FindPalette.EndCat, FindPalette.EndOwl);
         foreach (var key in new[] { hat, bell }) key.Node.GetComponent<ActorDialog>()!.WhenIconClick = true;
@@ -283,7 +283,7 @@ public sealed class SceneHudListTests : IDisposable
         });
         f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         var scene = f.Enter(1);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the entered scene, its list laid out
         var hat = f.Key(scene, "hat");
         foreach (var key in new[] { hat, f.Key(scene, "bell") }) key.Node.GetComponent<ActorDialog>()!.WhenIconClick = true;
         // A single word in turn: each word taken ends the actor's dialog once.

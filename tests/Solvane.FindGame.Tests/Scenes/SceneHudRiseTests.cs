@@ -128,7 +128,7 @@ public sealed class ShippedFigureLineTests
             Assert.True(thing.Split(',').Any(pictures.Contains), "scene " + sceneId + " shows none of " + thing);
         var figure = scene.ActorList.First(a => !a.IsKey && a.Node.Name is "Actor_cat" or "Actor_snail" or "Actor_owl");
         figure.OnActorClick();
-        game.h.host.Step(2);
+        game.h.StepUntil(() => ((SceneUIBase)scene.SceneUI!).Node.GetComponentInChildren<BubbleDialog>() != null, what: "the figure's bubble");
         var bubble = ((SceneUIBase)scene.SceneUI!).Node.GetComponentInChildren<BubbleDialog>();
         Assert.NotNull(bubble);
         Assert.Equal(FindTexts.Get(game.app, line), bubble!.text);

@@ -647,7 +647,7 @@ public sealed class ScenePlayTests : IDisposable
         f.h.host.Step();
         Assert.Null(f.Window<SetupMenuWindow>());
         Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // the scene goes on two frames before the back key comes again
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the menu by the back key");
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
@@ -716,7 +716,7 @@ public sealed class ScenePlayTests : IDisposable
 
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
         menu.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
         var award = f.Window<MoonAwardWindow>();
         Assert.NotNull(award);
         Assert.Equal(8 * 10, award!.awardGold);
@@ -979,10 +979,10 @@ public sealed class ScenePlayTests : IDisposable
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         Assert.True(key.IsFound);
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the menu by the back key");
         Assert.NotNull(f.Window<SetupMenuWindow>());
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<SetupMenuWindow>() == null, what: "the menu closed by the back key");
         Assert.Null(f.Window<SetupMenuWindow>());
     }
 
@@ -1123,7 +1123,7 @@ public sealed class ScenePlayTests : IDisposable
             Assert.True(System.Numerics.Vector3.Distance(hint.Node.Find("Hand")!.Position, band.EndPosition) < 2, "the line ends away from the hand");
         }
         hint.Dismiss();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !Node.IsAlive(hint.Node) && finished > 0, what: "the dismissed hint gone and reported");
         Assert.False(Node.IsAlive(hint.Node));
         Assert.Equal(1, finished);
     }
@@ -1138,7 +1138,7 @@ public sealed class ScenePlayTests : IDisposable
         f.h.host.Click(f.Window<SceneSpriteListWindow>()!.HintButton!);
         var hint = logic.hintArrow!;
         Assert.Same(f.Key(scene, "key").Node, hint.target);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the hint over its key before its hand is tapped
         // The hand takes no tap: the hint is not taken away, nor used up.
         for (int i = 0; i < 2; i++)
         {
@@ -1150,7 +1150,7 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(hints, logic.HintCount);
         // Finding its key takes it away.
         f.h.host.Click(f.Key(scene, "key").Node);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => logic.hintArrow == null, what: "the hint taken away with its key found");
         Assert.Null(logic.hintArrow);
         Assert.False(Node.IsAlive(hint.Node));
         Assert.Equal(hints - 1, logic.HintCount);
@@ -1165,11 +1165,11 @@ public sealed class ScenePlayTests : IDisposable
         int hints = logic.HintCount;
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
         var arrow = logic.hintArrow!;
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which the showing hint may not be used up
         Assert.Equal(hints, logic.HintCount);
         arrow.SetDestroyByActorClick();
         f.Key(scene, "owl").OnActorClick();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => logic.hintArrow == null && logic.HintCount == hints - 1, what: "the arrow gone on the next actor tap, its hint used up");
         Assert.Null(logic.hintArrow);
         Assert.Equal(hints - 1, logic.HintCount);
 
@@ -1182,7 +1182,7 @@ public sealed class ScenePlayTests : IDisposable
         var second = RadarEffect.Show(f.Key(scene, "hat"), scene, 4);
         second.SetDestroyByActorClick();
         f.Key(scene, "lamp").OnActorClick();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !Node.IsAlive(second.Node), what: "the ring gone on the next actor tap");
         Assert.False(Node.IsAlive(second.Node));
         Assert.Null(EffectManager.Show(f.app, "NoSuchEffect", System.Numerics.Vector2.Zero, 1, scene.Node));
     }

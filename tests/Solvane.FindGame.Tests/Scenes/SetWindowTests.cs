@@ -117,7 +117,7 @@ public sealed class SetWindowTests : IDisposable
         var tips = f.windows.OpenWindow(SpringTipsWindow.kName, "spring", false, url)!;
         ModeFixture.Tap(tips.Node, "Panel/UpdateButton");
         Assert.Equal(opened ? [url] : [], pages.opened);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<SpringTipsWindow>() == null, what: "the tips window closed");
         Assert.Null(f.Window<SpringTipsWindow>());
     }
 }

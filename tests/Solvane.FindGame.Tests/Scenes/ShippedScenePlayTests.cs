@@ -649,7 +649,7 @@ public sealed class ShippedScenePlayTests
         var award = game.Window<MoonAwardWindow>()!;
         Assert.Equal(0, award.exp);
         Assert.True(award.awardGold > 0);
-        game.h.host.Step(2);
+        game.h.host.Step(2); // two frames of the award drawn, in which no experience may show
         Assert.Null(award.Node.Find("Panel/ExpNode"));
         Assert.DoesNotContain("+0", game.h.host.DrawnTexts());
         Assert.Contains("+" + award.awardGold, game.h.host.DrawnTexts());
@@ -1114,7 +1114,7 @@ public sealed class ShippedScenePlayTests
         Assert.NotNull(line);
         Assert.Equal(HintKeyEffect.kLineName, line!.Node.Name);
         Assert.Same(shared(SceneGlobalArt.kArrowLine)!.Texture, line.Material!.GetTexture(TextureLine.MainTex));
-        game.h.host.Step(2);
+        game.h.StepUntil(() => line.Line?.Enabled == true, what: "the hint's line drawn");
         var band = line.Line!;
         Assert.True(band.Enabled);
         Assert.Same(shared(SceneGlobalArt.kArrowLine)!.Texture, band.Texture);
@@ -1622,7 +1622,7 @@ public sealed class ShippedScenePlayTests
         if (!grab.over)
         {
             game.h.host.Click(area);
-            game.h.host.Step(2);
+            game.h.StepUntil(() => grab.CoinNum == 4, what: "the fourth coin grabbed");
             Assert.Equal(4, grab.CoinNum);
         }
         game.PlayToEnd(scene);
@@ -1643,7 +1643,7 @@ public sealed class ShippedScenePlayTests
         {
             Assert.False(ghosts.CheckIsFound(8), "found before the third pat");
             game.h.host.Click(cat.Node);
-            game.h.host.Step(2);
+            game.h.host.Step(2); // two frames after a pat, in which the cat may not yet be found
         }
         Assert.True(ghosts.CheckIsFound(8));
         var window = game.Window<GhostUnlockWindow>()!;

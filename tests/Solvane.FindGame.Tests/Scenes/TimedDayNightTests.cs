@@ -220,7 +220,7 @@ public sealed class TimedDayNightTests : IDisposable
         Assert.True(0.3f * shade.R + 0.59f * shade.G + 0.11f * shade.B < 0.3f, "the switch's mask is " + shade);
         Assert.False(grab.over);
         f.h.host.Click(grab.Node.Find("PlayArea")!);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => grab.CoinNum == 1, what: "the first coin grabbed");
         Assert.Equal(1, grab.CoinNum);
         f.h.StepUntil(() => !logic.isSwitching, maxFrames: 400, what: "the switch's end");
         Assert.Equal(before + 1, logic.dayNight.switches);

@@ -224,7 +224,7 @@ public sealed class TimedSceneTests : IDisposable
         Assert.NotNull(f.Window<FrequentlyClickWindow>());
         f.h.host.Step();
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<FrequentlyClickWindow>() == null, what: "the warning closed by the back key");
         Assert.Null(f.Window<FrequentlyClickWindow>());
         Assert.Null(f.Window<SetupMenuWindowMini>());
         Assert.False(clock.Pause);
@@ -285,7 +285,7 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(MoonAwardWindow.kMoonTipsText, tips.textId);
         Assert.True(award.isOpen);
         // The tips cover none of the award's moons, finds, gold or buttons, and stay on the screen.
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the tips' opening before the boxes are measured
         var box = tips.Node.Find("Panel")!.RectTransform!.ScreenRect;
         var parts = new List<Solvane.Engine.UI.Graphic>();
         award.Node.Find("Panel")!.GetComponentsInChildren(parts);

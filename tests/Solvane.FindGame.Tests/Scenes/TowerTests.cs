@@ -226,7 +226,7 @@ public sealed class TowerTests : IDisposable
         f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the main window");
         var main = f.Window<MainWindow>()!;
         main.OnDockClick(MainWindow.MainButton.Button4.ToString());
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the fourth page drawn before its cards are read
         return main.activity!;
     }
 

@@ -179,7 +179,7 @@ public sealed class VolumeModeTests : IDisposable
         // The platform grants it: now the stamina is looked at, and falls short.
         permission.granted = true;
         ask.Answer(true);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<NoEnoughWindow>() != null, what: "the stamina's shortfall");
         Assert.Equal(NoEnoughSth.Stamina, f.Window<NoEnoughWindow>()!.sth);
         Assert.False(f.loading.isSwitching);
         Assert.Equal(3, f.stamina.stamina);
@@ -199,7 +199,7 @@ public sealed class VolumeModeTests : IDisposable
         Assert.Equal(FindTexts.Get(f.app, 1398), ask.Node.Find("Panel/BtnCancel")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
         Assert.True(ask.black);
         ask.Answer(true);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => permission.requests == 1 && f.app.Persistent!.GetString(VolumeSceneWindow.kAskKey) == "1", what: "the platform's permission request, remembered");
         Assert.Equal(1, permission.requests);
         Assert.False(f.loading.isSwitching);
         Assert.Equal("1", f.app.Persistent!.GetString(VolumeSceneWindow.kAskKey));

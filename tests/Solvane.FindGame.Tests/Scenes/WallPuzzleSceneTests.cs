@@ -62,7 +62,7 @@ public sealed class WallPuzzleSceneTests : IDisposable
         // The wall moves while the burst plays: the found object moves with it.
         var before = key.Node.Position;
         parent!.Position += new System.Numerics.Vector3(40, 0, 0);
-        f!.h.host.Step(2);
+        f!.h.StepUntil(() => MathF.Abs(key.Node.Position.X - (before.X + 40)) < 0.05f, what: "the found object moved with the wall");
         Assert.Equal(before.X + 40, key.Node.Position.X, 1);
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.2f);
         Assert.Same(parent, key.Node.Parent);

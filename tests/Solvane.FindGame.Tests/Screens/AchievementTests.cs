@@ -71,7 +71,7 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal([AchievementShowWindow.SoundClip, AchievementShowWindow.SoundClip], sounds.asked.Where(c => c == AchievementShowWindow.SoundClip));
         var first = Popup!;
         s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        s.f.h.host.Step(2);
+        s.f.h.StepUntil(() => Popup == null, what: "the pop-up taken away by the back key");
         Assert.Null(Popup);
         Assert.Null(follow.currentPopup);
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
@@ -189,7 +189,7 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal("15", list.items[0].AchPointText!.Value);
         Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kPoints, 15), list.AchieveCount!.Value);
         list.OnBack();
-        s.f.h.host.Step(2);
+        s.f.h.StepUntil(() => s.Window<AchievementWindow>() == null, what: "the list closed");
         Assert.Null(s.Window<AchievementWindow>());
     }
 
@@ -221,7 +221,7 @@ public sealed class AchievementTests : IDisposable
         Assert.True(choice.ItemIcon!.ActiveSelf);
         Assert.Equal(SceneGlobalArt.kGold, choice.ItemIcon.GetComponent<Image>()!.Sprite?.Name);
         choice.OnCloseClick();
-        s.f.h.host.Step(2);
+        s.f.h.host.Step(2); // two frames after the close, in which nothing may be paid
         Assert.Equal(AchievementIcon.State.Ready, ready.state);
         Assert.Equal(0, s.data.gold);
         ready.Button.Click();
@@ -330,7 +330,7 @@ public sealed class AchievementListLayoutTests : IDisposable
     public void The_list_window_scrolls_to_its_last_row_clear_of_the_close_button_and_the_reward_icons()
     {
         var list = (AchievementWindow)s.f.windows.OpenWindow(AchievementWindow.kName, AchievementWindow.kGroup, false)!;
-        s.f.h.host.Step(2);
+        s.f.h.StepUntil(() => list.items.Count > 10, what: "the shipped list filled past the screen");
         Assert.True(list.items.Count > 10, "the shipped list fits the screen: no scrolling to check");
         var view = list.Node.Find("ScrollRect")!;
         Assert.False(On(view).Overlaps(On(list.CloseButton!.Node)), "the list runs under the close button");
@@ -368,7 +368,7 @@ public sealed class AchievementListLayoutTests : IDisposable
         Assert.True(ProfileWindow.Open(s.f.app));
         s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the switch to the profile");
         var node = s.f.Window<ProfileWindow>()!.AchNode!;
-        s.f.h.host.Step(2);
+        s.f.h.StepUntil(() => node.items.Count > 0, what: "the profile's achievements listed");
         ScrollToEnd(node.Node.Find("ScrollRect")!, node.items[^1].Node);
     }
 }

@@ -119,7 +119,7 @@ public sealed class AwardPackageTests : IDisposable
         s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() is { itemId: BagManager.kHint }, what: "the hint pop-up");
         Assert.Equal(6, s.Window<CommonAwardWindow>()!.count);
         s.Window<CommonAwardWindow>()!.CloseAward();
-        s.f.h.host.Step(3);
+        s.f.h.StepUntil(() => finished == 1, what: "the award's end");
         Assert.Equal(1, finished);
     }
 

@@ -113,7 +113,7 @@ public sealed class BagTests : IDisposable
         // A negative amount changes nothing and is no refusal.
         Assert.True(s.bag.AddItem(BagManager.kExp, -4));
         Assert.Equal((3u, 5u), (s.data.level, s.data.exp));
-        s.f.h.host.Step(3);
+        s.f.h.host.Step(3); // three frames in which no level award may open
         Assert.Null(s.Window<PlayerLevelAwardWindow>());
     }
 
@@ -153,7 +153,7 @@ public sealed class BagTests : IDisposable
         var text = node.AddComponent<Text>();
         var show = node.AddComponent<PlayerDataShow>();
         show.HintFindout = new PlayerDataShow.UpdateItemInt { Text = text, Prefix = "x" };
-        s.f.h.host.Step(2);
+        s.f.h.StepUntil(() => text.Value == "x" + s.data.hintFindout, what: "the hints' count shown");
         Assert.Equal("x" + s.data.hintFindout, text.Value);
 
         text.Value = "written over";

@@ -59,7 +59,7 @@ public sealed class BarrageTests : IDisposable
         Assert.InRange(items[1].speed, 200f, 300f);
         // The first starts at once, the second after a second, the third after two.
         float start = items[0].x;
-        s.f.h.host.Step(6);
+        s.f.h.host.Step(6); // six frames: the first text is off, the second (due a second later) not yet
         Assert.True(items[0].x < start);
         Assert.Equal(start, items[1].x);
         s.f.h.StepUntil(() => items[1].x < start, what: "the second text's start");
@@ -76,7 +76,7 @@ public sealed class BarrageTests : IDisposable
     {
         var item = barrage.window!.Push(2000, 2000, 0, 1768);
         float start = item.x;
-        s.f.h.host.Step(2);
+        s.f.h.host.Step(2); // two frames of flight, measured against the text's speed
         float moved = start - item.x;
         Assert.InRange(moved, 2000 * 0.5f / 60, 2000 * 3f / 60);
         s.f.h.StepUntil(() => !Component.IsAlive(item) || item.Node.IsDestroying, maxFrames: 300, what: "the text leaving");
@@ -90,10 +90,10 @@ public sealed class BarrageTests : IDisposable
     public void A_text_hidden_with_its_layer_flies_on_once_shown_again_and_still_leaves_the_screen(float delay)
     {
         var item = barrage.window!.Push(2000, 2000, delay, 1768);
-        s.f.h.host.Step(2);
+        s.f.h.host.Step(2); // two frames of flight before its layer is hidden
         float before = item.x;
         barrage.window.Node.SetActive(false);
-        s.f.h.host.Step(5);
+        s.f.h.host.Step(5); // five frames with its layer hidden
         barrage.window.Node.SetActive(true);
         s.f.h.host.StepSeconds(delay + 0.2f);
         Assert.True(item.x < before, $"the text stands still at {item.x}");
@@ -134,7 +134,7 @@ public sealed class BarrageTests : IDisposable
         var popup = (AchievementShowWindow)s.f.windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, false)!;
         for (int i = 0; i < 3; i++) popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = i, TitleId = 1768, Icon = "ui_moon" });
         var texts = barrage.window!.BarrageRails.Select(_ => barrage.window.Push(100, 100, 0, 1768)).ToList();
-        s.f.h.host.Step(2);
+        s.f.h.host.Step(2); // two frames of flight, in which no lane may cross a card
         foreach (var text in texts)
             foreach (var card in popup.items)
             {
@@ -157,7 +157,7 @@ public sealed class BarrageTests : IDisposable
         MessageBoxWindow? box = null;
         if (openedFirst) box = MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
         var texts = Enumerable.Range(0, lanes).Select(_ => window.Push(100, 100, 0, 1764)).ToList();
-        s.f.h.host.Step(2);
+        s.f.h.host.Step(2); // two frames of flight before the box opens over the texts
         box ??= MessageBoxWindow.Show(s.f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.OkCancel, _ => { })!;
         // a sixth of a second of the texts' flight under the box
         s.f.h.host.Step(10);
@@ -194,7 +194,7 @@ public sealed class BarrageTests : IDisposable
     {
         record["OnMoonLevelUp"] = "1";
         barrage.window!.Close();
-        s.f.h.host.Step(2);
+        s.f.h.StepUntil(() => barrage.window is not { isOpen: true }, what: "the barrage window closed");
         barrage.OnTrigger("OnMoonLevelUp");
         Assert.NotNull(barrage.window);
         Assert.True(Component.IsAlive(barrage.window!));

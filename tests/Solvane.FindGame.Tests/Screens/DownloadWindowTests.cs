@@ -69,7 +69,7 @@ public sealed class DownloadWindowTests : IDisposable
         Assert.Equal("2", prefs.GetString(BackendDownloadFollow.kQuestKey));
         Assert.Null(Window<BackendDownloadResWindow>());
         Assert.Empty(downloads.queue);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which no download window may open by itself
         BackendDownloadResWindow.CheckScene(f.app, 5, () => entered++);
         Assert.NotNull(Window<YesNoMsgBox>());
         Assert.Equal(0, entered);

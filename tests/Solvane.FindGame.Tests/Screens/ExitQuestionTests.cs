@@ -26,7 +26,7 @@ public static class ExitQuestionTests
         Assert.True(X("NoButton") < X("YesButton"), $"No at {X("NoButton")} stands right of Yes at {X("YesButton")}");
         opening.OnBack();
         Assert.Single(Questions(windows));
-        h.host.Step(2);
+        h.StepUntil(() => question.IsStarted, what: "the question started, its buttons wired");
         question.Node.Find("WindowBG/NoButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         h.StepUntilReal(() => Questions(windows).Length == 0 && windows.FindWindow<YesNoMsgBox>() == null, what: "the answer no");
         Assert.False(h.host.Engine.App.QuitRequested);
@@ -34,7 +34,7 @@ public static class ExitQuestionTests
 
         h.host.PressKey(Key.Escape);
         question = Assert.Single(Questions(windows));
-        h.host.Step(2);
+        h.StepUntil(() => question.IsStarted, what: "the question started, its buttons wired");
         question.Node.Find("WindowBG/YesButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.True(h.host.Engine.App.QuitRequested);
     }

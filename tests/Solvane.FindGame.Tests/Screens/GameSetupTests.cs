@@ -72,7 +72,7 @@ public sealed class GameSetupTests : IDisposable
         var setup = Open();
         BindButton(setup, AuthManager.GoogleLogin).Click();
         f.h.StepUntil(() => ((AuthBase)f.auth).IsBindAccountFinished(), what: "the binding's end");
-        f.h.host.Step(3);
+        f.h.host.Step(3); // three frames after the binding's end, in which no message may show
         Assert.False(f.auth.IsBindAccountSuccessed());
         Assert.Empty(Messages());
         Assert.Equal(AuthManager.GuestLogin, setup.shownIcon);
@@ -91,7 +91,7 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal(0, setup.bindsStarted);
         Assert.Equal(SetupTexts.kBindUnavailable, Assert.Single(Messages()).textId);
         f.h.StepUntil(() => Messages().Count > 0, what: "the binding's message");
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the box's opening before its panel and buttons are measured
         var panel = Messages()[0].Node.Find("Panel")!.RectTransform!.ScreenRect;
         var buttons = new List<Solvane.Engine.UI.Button>();
         setup.Node.GetComponentsInChildren(buttons);
@@ -110,10 +110,10 @@ public sealed class GameSetupTests : IDisposable
         int backs = 0;
         // As the strip's setup entry opens it: with the action that brings the strip forward again.
         var setup = f.Open<GameSetupWindow>(GameSetupWindow.kName, (Action)(() => backs++));
-        f.h.host.Step(2);
+        f.h.StepUntil(() => setup.IsStarted, what: "the setup window started");
         if (byBackKey) f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         else setup.Node.Find("Panel/BtnClose")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !setup.isOpen, what: "the setup window closed");
         Assert.False(setup.isOpen);
         Assert.Equal(1, backs);
         // Opened from the profile: no back action, the back key just closes it.
@@ -136,9 +136,9 @@ public sealed class GameSetupTests : IDisposable
     {
         UseProvider(new BindingAuth(succeeds: true));
         var setup = Open();
-        f.h.host.Step(2);
         var said = setup.Node.Find("Panel/AccountText")!.GetComponent<Solvane.Engine.UI.Text>()!;
         var kind = setup.Node.Find("Panel/" + AuthManager.GuestLogin + "Icon")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        f.h.StepUntil(() => said.DrawnWidth > 0 && kind.DrawnWidth > 0, what: "the account's line drawn");
         Assert.True(said.DrawnWidth > 0 && kind.DrawnWidth > 0, "both texts are drawn");
         var (_, saidEnd) = DrawnSpan(said);
         var (kindStart, _) = DrawnSpan(kind);

@@ -134,7 +134,7 @@ public sealed class GlobalOpeningTests : IDisposable
         var window = Open(new LoginAuth(succeeds: true, bindInfo: AuthManager.FacebookLogin, apple: apple));
         string[] offered = apple ? GlobalOpeningWindow.kLoginKinds : [AuthManager.GuestLogin, AuthManager.FacebookLogin, AuthManager.GoogleLogin];
         Assert.Equal(offered, window.shownButtons);
-        f.h.host.Step(5);
+        f.h.host.Step(5); // five frames in which no login may start by itself
         Assert.Equal(0, auth.logins);
         Assert.False(window.clickToStartShown);
 
@@ -160,7 +160,7 @@ public sealed class GlobalOpeningTests : IDisposable
         var window = Open(new LoginAuth(succeeds: false, errorCode: code));
         window.Login(AuthManager.GoogleLogin);
         f.h.StepUntil(() => !window.WaitForLogin, what: "the failed login");
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames after the failure, in which only the game's own box may show
         // The game's own "could not connect or sign in", not the provider's words.
         Assert.Equal(told ? [Myself.kNetErrorText] : [], AllMessages().Select(m => m.textId));
         Assert.DoesNotContain(AllMessages(), m => m.text == "refused");
@@ -325,7 +325,7 @@ public sealed class GlobalOpeningTests : IDisposable
         }, what: "the load's error box");
         box!.Answer(false);
         f.h.StepUntilReal(() => requests.Contains(FindGameProxy.RequestType.RT_GAMEHALL_SWITCH_TO_MERGE), what: "the way back to the merge game");
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the opening after the way back is asked, in which it may not start the game
         Solvane.Engine.Scene.Node again;
         if (window is GlobalOpeningWindow g)
         {

@@ -73,7 +73,7 @@ public sealed class LoadingWidgetTests : IDisposable
         scaler.IPhoneScale = phone;
         var box = Node.CreateUI("Box", layout);
         box.RectTransform!.SetSize(new Vector2(100, 100));
-        h.host.Step(2);
+        h.StepUntil(() => MathF.Abs(scaler.scaleFactor - expected) < 0.0005f, what: "the scaler's factor");
         Assert.Equal(expected, scaler.scaleFactor, 3);
         Assert.Equal(100 * expected, box.RectTransform.ScreenRect.Width, 1);
     }
@@ -90,7 +90,7 @@ public sealed class LoadingWidgetTests : IDisposable
         var show = button.AddComponent<ClickToShowWindow>();
         show.WindowName = PrivacyMessageWindow.kName;
         show.GroupName = PrivacyMessageWindow.kGroup;
-        h.host.Step(2);
+        h.StepUntil(() => show.IsStarted, what: "the button's opener started");
         h.host.Click(button);
         var opened = windows.FindWindow<PrivacyMessageWindow>();
         Assert.NotNull(opened);

@@ -78,7 +78,7 @@ public sealed class MailWindowTests : IDisposable
         var mails = string.Join(",", Enumerable.Range(1, 12).Select(i => $$"""{"id":{{i}},"title":"Mail {{i}}","content":"c","createDate":{{i * 100}},"receiveDate":0,"attachment":[]}"""));
         Reply("/api/mail", _ => """{"msgId":"GetMailInfoResp","errorId":"0","mail":[""" + mails + "]}");
         var window = Open();
-        h.host.Step(2);
+        h.StepUntil(() => window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_1") != null, what: "the list drawn to its oldest mail");
         var view = window.Node.Find("Panel/List/MailList")!;
         var oldest = view.Find("Viewport/Grid/Mail_1")!;
         bool InView() => oldest.RectTransform!.ScreenRect.YMin >= view.RectTransform!.ScreenRect.YMin - 1;
@@ -92,15 +92,15 @@ public sealed class MailWindowTests : IDisposable
         }
         Assert.True(InView(), "the oldest mail never came into view");
         h.host.Click(oldest);
-        h.host.Step(2);
+        h.StepUntil(() => window.shown?.id == 1L, what: "the oldest mail opened");
         Assert.Equal(1L, window.shown?.id);
         // The back key goes to the list first, then out.
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        h.host.Step(2);
+        h.StepUntil(() => window.shown == null, what: "the list again by the back key");
         Assert.Null(window.shown);
         Assert.True(window.isOpen);
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        h.host.Step(2);
+        h.StepUntil(() => !window.isOpen, what: "the window closed by the back key");
         Assert.False(window.isOpen);
     }
 
@@ -129,24 +129,24 @@ public sealed class MailWindowTests : IDisposable
         h.host.StepSeconds(1);
         Node Row() => window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_2")!;
         h.host.Click(Row());
-        h.host.Step(2);
+        h.StepUntil(() => window.shown?.id == 2L, what: "the gift mail opened");
         Assert.Equal(2L, window.shown?.id);
         Assert.NotNull(window.Node.Find("Panel/Detail/Attachment0"));
         h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
         h.StepUntilReal(() => window.mails.Single(m => m.id == 2).received, what: "the claim");
         // The award's pop-up closes by itself; the detail stays as it was drawn, and its receive button sends nothing more.
         h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<CommonAwardWindow>() == null, what: "the award's pop-up");
-        h.host.Step(2);
+        h.host.Step(2); // two frames after the pop-up in which the detail stays as it was drawn
         Assert.Equal(2L, window.shown?.id);
         h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
         h.host.StepSeconds(1);
         Assert.Equal(1, Requests("ReceiveMailReq"));
         // Back to the list, and the mail opened again shows its text alone.
         h.host.Click(window.Node.Find("Panel/Detail/BtnList")!);
-        h.host.Step(2);
+        h.StepUntil(() => window.shown == null, what: "the list again");
         Assert.Null(window.shown);
         h.host.Click(Row());
-        h.host.Step(2);
+        h.StepUntil(() => window.shown?.id == 2L, what: "the gift mail opened again");
         Assert.Equal(2L, window.shown?.id);
         Assert.Null(window.Node.Find("Panel/Detail/Attachment0"));
         Assert.Null(window.Node.Find("Panel/Detail/Count0"));
@@ -195,7 +195,7 @@ public sealed class MailWindowTests : IDisposable
         var window = Open();
         h.host.StepSeconds(1);
         h.host.Click(window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_2")!);
-        h.host.Step(2);
+        h.StepUntil(() => window.shown?.id == 2L, what: "the gift mail opened");
         h.host.Click(window.Node.Find("Panel/Detail/BtnClaim")!);
         // No pause between the tries: the three requests go in less game time than one pause would take.
         double from = h.host.Engine.Time.Time;

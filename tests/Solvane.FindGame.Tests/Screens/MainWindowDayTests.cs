@@ -58,7 +58,7 @@ public sealed class MainWindowDayTests : IDisposable
 
         Back();
         OpenMain();
-        f.h.host.Step(5);
+        f.h.host.Step(5); // five frames of the main window, in which a held gift may be given once at most
         Assert.Equal(gives || unlock && held >= 2 ? held - 1 : held, s.bag.GetItemCount(kGiftItem));
     }
 

@@ -19,7 +19,7 @@ public sealed class MainWindowLookTests
     {
         using var game = new ShippedFindGame(pieces: true);
         var main = game.OpenMain();
-        game.h.host.Step(2);
+        game.h.host.Step(2); // two frames of the main window drawn before its plates are looked at
         AssertFramed(main.Node.Find("PlayerInfoBar")!, "the header");
         var dock = main.Node.Find("Dock")!;
         AssertFramed(dock, "the dock");
@@ -60,7 +60,7 @@ public sealed class MainWindowLookTests
         var info = panel.GetComponent<SceneSelectorSceneInfo>()!;
         // The strip shows a scene just opened as the way back from its unlocking play does.
         info.SetSceneInfo(game.app.services.Get<SceneManager>().GetSceneInfo(info.sceneId)!, unlock: true);
-        game.h.host.Step(2);
+        game.h.StepUntil(() => panel.Find("PlayUnlockImage")!.ActiveSelf, what: "the unlock tag shown");
         var tag = panel.Find("PlayUnlockImage")!;
         Assert.True(tag.ActiveSelf);
         var box = tag.RectTransform!.ScreenRect;
@@ -78,7 +78,7 @@ public sealed class MainWindowLookTests
         using var game = new ShippedFindGame(pieces: true);
         var main = game.OpenMain();
         game.h.host.Click(main.Node.Find("Dock/Button4")!);
-        game.h.host.Step(2);
+        game.h.StepUntil(() => main.currentPage == "Button4", what: "the fourth page");
         Assert.Equal("Button4", main.currentPage);
         var entries = new[] { MainWindowDayChecks.kGiftEntry, MainWindowDayChecks.kSignEntry, MainWindowDayChecks.kAdCard }
             .Select(name => Deep(main.Node, name)).Where(n => n is { ActiveInHierarchy: true }).Select(n => n!).ToList();

@@ -386,7 +386,7 @@ public sealed class MainWindowTests : IDisposable
         f.Window<MainWindow>()!.Close();
         strip = OpenMain(2).strip!;
         f.h.StepUntil(() => strip.mCurrentItemId == 2, what: "the gift scene centred again");
-        f.h.host.Step(5);
+        f.h.host.Step(5); // five frames in which the unlock window may not open
         Assert.Null(f.Window<UnLockNextLevelWindow>());
     }
 
@@ -404,7 +404,7 @@ public sealed class MainWindowTests : IDisposable
         var strip = OpenMain(1).strip!;
         f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
         var group = strip.grid!.Node.GetComponent<Solvane.Engine.UI.CanvasGroup>()!;
-        f.h.host.Step(3);
+        f.h.StepUntil(() => MathF.Abs(group.Alpha - 1f) < 0.005f, what: "the strip fully shown");
         Assert.Equal(1f, group.Alpha, 2);
         strip.OnItemClick(1);
         var window = f.Window<SceneWindow>()!;
@@ -484,7 +484,7 @@ public sealed class MainWindowTests : IDisposable
 
         // A drag of the strip while it glides to the tapped card: the strip snaps to a card and opens nothing.
         strip.OnItemClick(1);
-        f.h.host.Step(3);
+        f.h.host.Step(3); // three frames into the glide to the tapped card, which the drag then interrupts
         var at = f.h.host.WindowCenterOf(strip.grid!.Node);
         f.h.host.Drag(at, at + new System.Numerics.Vector2(0, 40));
         f.h.host.StepSeconds(SelectItem.SelectItemTime + 0.2f);
@@ -503,7 +503,7 @@ public sealed class MainWindowTests : IDisposable
         f.catalogue.GetSceneInfo(12)!.Icon = "scene_gift";
         var main = OpenMain(12, unlock: true);
         var strip = main.strip!;
-        f.h.host.Step(3);
+        f.h.StepUntil(() => strip.rolling, what: "the strip rolling to the new card");
         Assert.True(strip.rolling);
         Assert.Equal(0, strip.centered);
         var card = strip.content!.Find("Scene_12")!;
@@ -559,19 +559,19 @@ public sealed class MainWindowTests : IDisposable
 
         // No: nothing is spent or remembered, and the question comes again.
         Ask().Answer(false);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which nothing may be asked of the platform or remembered
         Assert.Equal(0, permission.requests);
         Assert.Null(f.app.Persistent!.GetString(PermissionAuthorizationManager.kAskRecordKey));
         // Yes, and the platform still refuses: remembered, the scene not entered.
         Ask().Answer(true);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => permission.requests == 1 && f.app.Persistent!.GetString(PermissionAuthorizationManager.kAskRecordKey) == "1", what: "the platform's permission request, remembered");
         Assert.Equal(1, permission.requests);
         Assert.Equal("1", f.app.Persistent!.GetString(PermissionAuthorizationManager.kAskRecordKey));
         Assert.Equal(8f, s.profile.stamina);
         Assert.False(f.loading.isSwitching);
         // Refused before: the settings are offered instead of a second request.
         Ask().Answer(true);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => permission.settingsOpened == 1, what: "the settings offered");
         Assert.Equal(1, permission.settingsOpened);
         Assert.Equal(1, permission.requests);
         Assert.True(window.isOpen);
@@ -675,14 +675,14 @@ public sealed class MainWindowTests : IDisposable
         var token = award.rows[0].Parent!.Find("PlayerLevelAwardItem_2/VipGetAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!;
         Assert.False(token.Interactable);
         award.Claim(row, vip: true);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which the locked token award may open nothing and give nothing
         Assert.Null(f.Window<ShopDialogWindow>());
         Assert.Equal(0, s.bag.GetItemRawData(20002));
         award.Node.Find("Panel/MarliskTokenButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<ShopDialogWindow>() != null, what: "the token's shop dialog");
         Assert.Equal(NewShopWindow.ShopItemType.LevelAward, f.Window<ShopDialogWindow>()!.good);
         f.Window<ShopDialogWindow>()!.Close();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Window<ShopDialogWindow>() == null, what: "the shop dialog closed");
         award.Claim(row, vip: false);
         award.Claim(row, vip: false);
         f.h.host.StepSeconds(6);

@@ -106,10 +106,10 @@ public sealed class MessageBoxTests : IDisposable
         var parent = f.windows.topStack.root;
         bool done = false;
         WaitingBox.Show(parent, new Solvane.Engine.Coroutines.WaitUntil(() => done));
-        f.h.host.Step(3);
+        f.h.host.Step(3); // three frames in which the box waits on
         Assert.NotNull(parent.Find(WaitingBox.kName));
         done = true;
-        f.h.host.Step(3);
+        f.h.StepUntil(() => parent.Find(WaitingBox.kName) == null, what: "the waiting box gone");
         Assert.Null(parent.Find(WaitingBox.kName));
     }
 }

@@ -55,7 +55,7 @@ public sealed class PlayerLevelAwardTests : IDisposable
         float top = grid.AnchoredPosition.Y;
         host.MovePointer(host.WindowCenterOf(view));
         host.Engine.Input.AddScroll(-1);
-        host.Step(2);
+        host.StepUntil(() => MathF.Abs(grid.AnchoredPosition.Y - (top + PlayerLevelAwardWindow.kRowHeight)) < 0.05f, what: "the grid moved on a row");
         Assert.Equal(top + PlayerLevelAwardWindow.kRowHeight, grid.AnchoredPosition.Y, 1);
 
         // Dragged up, the last row comes wholly into view (and the list stops at its end).
@@ -70,11 +70,11 @@ public sealed class PlayerLevelAwardTests : IDisposable
 
         // The window's own token button offers the token in the shop's dialog.
         host.Click(window.Node.Find("Panel/MarliskTokenButton")!);
-        host.Step(2);
+        host.StepUntil(() => f.Window<ShopDialogWindow>() != null, what: "the token's shop dialog");
         var offer = f.Window<ShopDialogWindow>()!;
         Assert.Equal(NewShopWindow.ShopItemType.LevelAward, offer.good);
         offer.Close();
-        host.Step(2);
+        host.StepUntil(() => f.Window<ShopDialogWindow>() == null, what: "the shop dialog closed");
 
         var row = (JsonObject)f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, PlayerLevelAwardWindow.kSheet)![kLevels.ToString()]!;
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, window.GetAwardState(row, vip: false));

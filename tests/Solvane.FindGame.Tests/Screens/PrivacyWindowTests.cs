@@ -74,7 +74,7 @@ public sealed class PrivacyWindowTests : IDisposable
         f.h.host.Click(f.h.host.ScreenToWindow(window.Content.RectTransform.LocalToScreen(first.Center)));
         Assert.Equal([links[0]], pages.opened);
         window.Content.text = "Read <a href=file:///etc/passwd>this</a>.";
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames for the new text to be laid out again, its link boxes with it
         f.h.host.Click(f.h.host.ScreenToWindow(window.Content.RectTransform.LocalToScreen(window.Content.links[0].boxes[0].Center)));
         Assert.Equal([links[0]], pages.opened);
         Assert.Contains(f.h.log.Texts(LogLevel.Information), l => l.Contains("PrivacyMessageWindow::_OnHRefClick ----> " + links[0]));

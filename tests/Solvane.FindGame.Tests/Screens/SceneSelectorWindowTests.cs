@@ -347,7 +347,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
     {
         now = ori;
         f.h.host.Engine.SetScreenSize(768, 1024);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames to lay the test's screen size out again
     }
 
     static float Padding(SceneStrip strip) => strip.grid!.Grid!.Padding.Left;
@@ -406,7 +406,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
     public void No_card_of_the_strip_is_drawn_over_the_scene_header(bool selector)
     {
         SceneStrip strip = selector ? OpenSelector(2).strip! : OpenMain(2).strip!;
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the strip's layout before it is measured
         var header = strip.SceneSelectorInfo!.Node.RectTransform!.ScreenRect;
         var clip = strip.grid!.Node.RectTransform!.ScreenRect;
         Assert.NotNull(strip.grid.Node.GetComponent<RectMask>());

@@ -130,7 +130,7 @@ public sealed class SceneWindowTests : IDisposable
         Assert.False(SceneWindow.LooksReady(Start()));
         Assert.False(SceneWindow.LooksReady(Back()));
         f.h.host.Click(Start().Node);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which a tap on the button that is not ready may start nothing
         Assert.False(window.closing);
         Assert.False(f.loading.isSwitching);
 

@@ -299,7 +299,7 @@ public sealed class DailyRewardTests : IDisposable
         Assert.False(choice.TextCoinNum!.Node.ActiveSelf);
         Assert.True(choice.TreaureBox!.ActiveSelf);
         choice.OnCloseClick();
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames after the close, in which the treasure's progress may not move
         Assert.Equal(5, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
         full.GetTreaureReward();
         var again = f.app.services.Get<WindowManager>().FindWindow<ThreeRewardSelectWindow>()!;

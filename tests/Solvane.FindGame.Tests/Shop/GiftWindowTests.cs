@@ -180,7 +180,7 @@ public sealed class GiftWindowTests : IDisposable
         f.clock.Advance(TimeSpan.FromSeconds(duration - 100));
         var waiting = f.Open<NewPlayerGiftWindow>(NewPlayerGiftWindow.kName);
         Assert.False(waiting.canTake);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the waiting window drawn, in which its take button may not look ready
         Assert.False(waiting.takeLooksReady);
         Assert.Equal(100, waiting.countdown);
         waiting.OnClick();
@@ -190,7 +190,7 @@ public sealed class GiftWindowTests : IDisposable
         f.clock.Advance(TimeSpan.FromSeconds(100));
         var ready = f.Open<NewPlayerGiftWindow>(NewPlayerGiftWindow.kName);
         Assert.True(ready.canTake);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => ready.takeLooksReady, what: "the take button ready");
         Assert.True(ready.takeLooksReady);
         f.ads.ready = false;
         ready.OnClick();

@@ -79,7 +79,7 @@ public sealed class GlobalShopTests : IDisposable
     {
         store.storeProducts.Add(new PayProductInfo { PayId = "find.store.gold10", FormattedPrice = "EUR 1,09" });
         var page = Page();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => page.globalItemPrices.Any(p => p.ProductId == "gold10"), what: "the store's price");
         Assert.Contains(page.globalItemPrices, p => p.ProductId == "gold10");
         string Price(string goods) => page.content.Find(goods + "/Price")!.GetComponent<Text>()!.Value;
         Assert.Equal(" 1,09", Price("coin6"));

@@ -200,7 +200,7 @@ public sealed class PlayerInfoTests : IDisposable
         }
 
         panel.AddADTicketButton_Click();
-        f.h.host.Step(3);
+        f.h.host.Step(3); // three frames after the tap, in which the icon may not light
         Assert.Equal(rest, icon.Color);
     }
 
@@ -208,7 +208,7 @@ public sealed class PlayerInfoTests : IDisposable
     public void After_a_full_screen_window_covered_the_main_window_its_bar_still_follows_gold_paid_under_a_dialog()
     {
         var main = f.OpenMain();
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames of the main window before its ghosts are tapped
         // The home page's ghosts open the ghost collection over the main window; the back key brings it back.
         f.h.host.StepSeconds(InputGuard.kMaxSeconds);
         f.h.host.Click(main.Node.Find("Dock/Button3")!);

@@ -234,15 +234,15 @@ public sealed class RankTests : IDisposable
         long asked = DateTimeUtil.GetTimeStamp();
         page.ShowRank(page.mRankIndex);
         page.Step(1);
-        f.h.host.Step(3);
+        f.h.host.Step(3); // three frames of play while the next type loads
         page.Step(-1);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames on the former board before the load comes back
         // That load comes back before the test puts a board of its own there: a late answer would draw over it.
         f.h.StepUntilReal(() => f.shop.ranks.boards.TryGetValue(page.mRankIndex + 1, out var loaded) && loaded.stamp >= asked, what: "the next type's load");
         // A board that does not reset weekly shows no reset line once it is drawn.
         f.shop.ranks.boards[page.mRankIndex + 1] = ([], new RankData(-1, 0, 0, 0), DateTimeUtil.GetTimeStamp());
         page.Step(1);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => Line() == "", what: "the board drawn without a reset line");
         Assert.Equal("", Line());
     }
 
@@ -254,7 +254,7 @@ public sealed class RankTests : IDisposable
         page.Step(1);
         f.h.StepUntilReal(() => page.mRankIndex == 1 && page.rowCount > 0, what: "the next type's board");
         page.Step(-1);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => page.rankingText == "3.", what: "the player's place shown with a period");
         // The stored place points at the player's own entry: listed there with the same score, it shows with a period.
         Assert.Equal("3.", page.rankingText);
         Assert.Equal(5, page.rowCount);
@@ -358,7 +358,7 @@ public sealed class RankTests : IDisposable
                 Assert.Null(Ghost());
                 f.h.host.StepSeconds(0.1f);
             }
-            f.h.host.Step(2);
+            f.h.host.Step(2); // the next pop-up opens on the frame after a close: two frames to see it
         }
         Assert.Equal([(10000001u, 1000), (10000006u, 20)], shown);
         // Then the ghost the gold found.

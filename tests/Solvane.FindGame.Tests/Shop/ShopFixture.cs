@@ -276,7 +276,7 @@ public sealed class ShopFixture : IDisposable
             float before = Off();
             h.host.MovePointer(h.host.WindowCenterOf(view));
             h.host.Engine.Input.AddScroll(step);
-            h.host.Step(3);
+            h.host.Step(3); // three frames of each wheel step's glide
             if (Off() > before) step = -step;
         }
         Assert.True(Off() == 0, node.Name + " never came into the list's view");

@@ -284,7 +284,7 @@ public sealed class ShopPageTests : IDisposable
         Assert.False(button.GetComponent<Solvane.Engine.UI.Button>()!.Interactable);
         // Opened again, the window says the same from the start.
         award.Close();
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.windows.FindWindow<PlayerLevelAwardWindow>() == null, what: "the award window closed");
         page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         var again = f.windows.FindWindow<PlayerLevelAwardWindow>()!.Node.Find("Panel/MarliskTokenButton")!;
         Assert.Equal(FindTexts.Get(f.app, ShopDialogWindow.kOwned), again.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
@@ -473,7 +473,7 @@ public sealed class ShopPageTests : IDisposable
             {
                 f.h.host.MovePointer(f.h.host.WindowCenterOf(view));
                 f.h.host.Engine.Input.AddScroll(by);
-                f.h.host.Step(3);
+                f.h.host.Step(3); // three frames of each wheel step's glide
             }
             Assert.True(until(), what);
         }

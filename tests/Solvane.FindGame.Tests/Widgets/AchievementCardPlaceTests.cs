@@ -117,7 +117,7 @@ public sealed class AchievementCardPlaceTests
         achievements.ShowAchievementShowWindow(collector);
         var popup = game.windows.topStack.windows.OfType<AchievementShowWindow>().Single();
         string card = FindTexts.Get(game.app, 1770);
-        game.h.host.Step(2);
+        game.h.StepUntil(() => game.h.host.DrawnTexts().Contains(card), what: "the card drawn");
         Assert.Contains(card, game.h.host.DrawnTexts());
         // Its time runs with the awards still open: the card and then the pop-up go by themselves.
         game.h.StepUntil(() => !popup.isOpen, what: "the pop-up closed over the open awards");

@@ -112,7 +112,7 @@ public sealed class ClientScriptTests : IDisposable
         var bind = Bind("Door", update: true);
         Assert.NotNull(bind.Instance);
         Assert.Equal("Door1", bind.Instance!.GetMemberValue("name"));
-        h.host.Step(3);
+        h.host.Step(3); // three frames: each calls the script's update once
         Assert.True(Convert.ToInt32(bind.Instance.GetMemberValue("updates")) >= 3);
         Assert.Equal("hello from Door1", bind.Instance.CallInstanceFunction("greet"));
         Assert.Equal(42.0, bind.Instance.GetPropertyValue("Width"));
@@ -183,7 +183,7 @@ public sealed class ClientScriptTests : IDisposable
         var bind = Bind("Door", update: true);
         Assert.Null(bind.Instance);
         bind.Node.Destroy();
-        h.host.Step(2);
+        h.host.Step(2); // two frames after the destroy, in which nothing may fail
         Assert.Empty(Errors);
     }
 

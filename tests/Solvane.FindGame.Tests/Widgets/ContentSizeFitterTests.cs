@@ -45,13 +45,13 @@ public sealed class ContentSizeFitterTests : IDisposable
         text.Value = "one line";
         node.AddComponent<ContentSizeFitterEx>().verticalFit = Fit.PreferredSize;
         int Named() => h.log.lines.Count(l => l.level == LogLevel.Information && l.line == "Tip");
-        h.host.Step(3);
+        h.host.Step(3); // three frames, in which one change rebuilds once
         Assert.Equal(1, Named());
         text.Value = "a much longer text that cannot fit on one line of this narrow box at all";
-        h.host.Step(3);
+        h.host.Step(3); // three frames, in which one change rebuilds once
         Assert.Equal(2, Named());
         node.RectTransform!.SizeDelta = new Vector2(200, node.RectTransform.SizeDelta.Y);
-        h.host.Step(3);
+        h.host.Step(3); // three frames, in which one change rebuilds once
         Assert.Equal(3, Named());
         Assert.DoesNotContain(h.log.lines, l => l.level == LogLevel.Trace && l.line == "Tip");
     }
@@ -77,11 +77,11 @@ public sealed class ContentSizeFitterTests : IDisposable
         node.AddComponent<LayoutElement>().PreferredHeight = 250;
         var fitter = node.AddComponent<ContentSizeFitterEx>();
         fitter.verticalFit = Fit.PreferredSize;
-        h.host.Step(2);
+        h.StepUntil(() => node.RectTransform!.Rect.Height == 250f, what: "the fitted height");
         Assert.Equal(250f, node.RectTransform!.Rect.Height);
         int rebuilds = fitter.rebuilds;
         fitter.verticalFit = Fit.PreferredSize;
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which a setting set to what it was may not rebuild
         Assert.Equal(rebuilds, fitter.rebuilds);
         fitter.horizontalFit = Fit.MinSize;
         h.host.Step();

@@ -45,7 +45,7 @@ public sealed class GridCentreTests : IDisposable
         centre.OnCenter += c => centred.Add(c.Name);
         h.host.Step();
         centre.SetChildToCenter(0);
-        h.host.Step(2);
+        h.host.Step(2); // two frames: the first cell enters the centre, and every cell is scaled by its distance
         Assert.Equal("Cell0", entered.Last());
         entered.Clear();
     }
@@ -71,7 +71,7 @@ public sealed class GridCentreTests : IDisposable
     {
         Assert.Equal(0f, centre.CalculateItemDisByCenter(0), 2);
         centre.SetChildToCenter(4);
-        h.host.Step(2);
+        h.StepUntil(() => MathF.Abs(centre.CalculateItemDisByCenter(4)) < 0.005f, what: "the fifth cell in the middle");
         Assert.Equal(0f, centre.CalculateItemDisByCenter(4), 2);
     }
 
@@ -114,7 +114,7 @@ public sealed class GridCentreTests : IDisposable
     public void A_wheel_step_over_a_horizontal_strip_goes_back_a_cell_when_turned_up_and_on_when_turned_down(float wheel, string cell)
     {
         centre.SetChildToCenter(1);
-        h.host.Step(2);
+        h.host.Step(2); // two frames into the glide to the second cell, which the wheel then turns
         h.host.MovePointer(h.host.WindowCenterOf(centre.Node));
         h.host.Engine.Input.AddScroll(wheel);
         h.host.StepSeconds(0.7f);
@@ -127,7 +127,7 @@ public sealed class GridCentreTests : IDisposable
         centre.SetChildToCenter(3, 0f);
         h.host.Step();
         Assert.Equal(["Cell3"], centred);
-        h.host.Step(3);
+        h.host.Step(3); // three frames in which the centred cell may not be reported again
         Assert.Single(centred);
     }
 

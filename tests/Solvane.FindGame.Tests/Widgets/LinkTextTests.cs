@@ -20,7 +20,7 @@ public sealed class LinkTextTests : IDisposable
         var link = node.AddComponent<UILinkText>();
         link.text = text;
         link.onHrefClick += tapped.Add;
-        h.host.Step(2);
+        h.host.Step(2); // the text set is parsed and laid out over the next two frames
         return link;
     }
 
@@ -72,7 +72,7 @@ public sealed class LinkTextTests : IDisposable
         var present = Enumerable.Range(0, 5).Select(i => Node.CreateUI("Icon" + i, node).AddComponent<Image>()).ToList();
         var link = node.AddComponent<UILinkText>();
         link.text = "<quad name=ui_moon size=40 width=1 /> <quad name=ui_gold size=40 width=1 /> <quad name=ui_moon size=40 width=1 />";
-        h.host.Step(2);
+        h.StepUntil(() => link.images.SequenceEqual(present) && present.Take(3).All(i => i.Node.ActiveSelf), what: "the three icons placed");
         Assert.Equal(present, link.images);
         Assert.Equal([true, true, true, false, false], present.Select(i => i.Node.ActiveSelf));
         Assert.Equal(5, node.ChildCount);
@@ -87,7 +87,7 @@ public sealed class LinkTextTests : IDisposable
         var first = link.images[0].Node.RectTransform!;
         Assert.Equal(new Vector2(40, 40), first.SizeDelta);
         link.text = "Only <quad name=ui_moon size=30 width=1 />.";
-        h.host.Step(2);
+        h.StepUntil(() => !link.images[1].Node.ActiveSelf, what: "the one icon left");
         Assert.True(link.images[0].Node.ActiveSelf);
         Assert.False(link.images[1].Node.ActiveSelf);
         Assert.Equal(new Vector2(30, 30), link.images[0].Node.RectTransform!.SizeDelta);
@@ -103,9 +103,9 @@ public sealed class LinkTextTests : IDisposable
         var link = node.AddComponent<UILinkText>();
         link.funLoadSprite = name => { loads++; return sprite; };
         link.text = "A <quad name=ui_moon size=40 width=1 /> moon";
-        h.host.Step(2);
+        h.StepUntil(() => loads == 1, what: "the picture loaded");
         link.text = "The <quad name=ui_moon size=40 width=1 /> moon again";
-        h.host.Step(2);
+        h.host.Step(2); // two frames of the new text, in which the picture may not load a second time
         Assert.Equal(1, loads);
     }
 

@@ -29,7 +29,7 @@ public sealed class LoopListTests : IDisposable
         loop.ChildChange += (id, item) => { shown[item] = id; reported.Add(id); };
         f.h.host.Step();
         loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // the two frames a start takes to lay the items out, before any scroll
     }
 
     /// <summary>The entry an item stands at, from its place in the content.</summary>
@@ -108,7 +108,7 @@ public sealed class LoopListTests : IDisposable
     public void A_second_start_listens_once()
     {
         loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // the two frames a start takes to lay the items out, before any scroll
         Move(37f, 300); // 300 frames of scrolling, across a hundred entries
         Assert.Equal(reported.Count, reported.Distinct().Count());
         AssertEveryItemShowsItsPlace();
@@ -125,7 +125,7 @@ public sealed class LoopListTests : IDisposable
         Assert.True(heard > 0);
         heard = 0;
         loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // the two frames a start takes to lay the items out, before any scroll
         reported.Clear();
         Move(37f, 300); // 300 frames of scrolling, across a hundred entries
         Assert.Equal(0, heard);
@@ -196,7 +196,7 @@ public sealed class ListStarterTests : IDisposable
     {
         var start = f.viewNode.AddComponent<SG.InitOnStart>();
         start.totalCount = 40;
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.content.Rect.Height == 40 * 100f, what: "the list sized to its forty entries");
         Assert.Equal(40 * 100f, f.content.Rect.Height);
         Assert.Equal((36, 39), Shown());
         AssertItemsCover(Shown());
@@ -236,7 +236,7 @@ public sealed class ListStarterTests : IDisposable
     {
         var start = f.viewNode.AddComponent<SG.GreatWallInitOnStart>();
         start.totalCount = 25;
-        f.h.host.Step(2);
+        f.h.StepUntil(() => Shown() == (0, 3) && loop.BigList, what: "the first entries shown");
         Assert.Equal((0, 3), Shown());
         Assert.True(loop.BigList);
         loop.totalCount = -1;
@@ -275,7 +275,7 @@ public sealed class LoopGridTests : IDisposable
         loop.ChildChange += (id, item) => shown[item] = id;
         f.h.host.Step();
         loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], entries, 0f, 50f);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // the two frames a start takes to lay the items out, before any scroll
         return loop;
     }
 

@@ -136,7 +136,7 @@ public sealed class MapScrollViewTests : IDisposable
         surface.AddComponent<Image>();
         var multi = surface.AddComponent<DragMutliMapScrollView>();
         multi.ScrollRect.Add(other);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => multi.ParentScrollRect == parent, what: "the parent view found");
         Assert.Same(parent, multi.ParentScrollRect);
 
         f.Pull(0, 100);

@@ -27,7 +27,7 @@ public sealed class OrientationTests : IDisposable
     void Window(int w, int hgt)
     {
         h.host.Engine.SetScreenSize(w, hgt);
-        h.host.Step(2);
+        h.host.Step(2); // two frames to lay the new screen size out
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public sealed class OrientationTests : IDisposable
         var tweenSwitch = tweened.AddComponent<ScreenOrientationTweenPosMotifier>();
         tweenSwitch.Portrait = new(new Vector3(0, -100, 0), new Vector3(0, 0, 0));
         tweenSwitch.Landscape = new(new Vector3(-100, 0, 0), new Vector3(50, 0, 0));
-        h.host.Step(2);
+        h.StepUntil(() => node.RectTransform!.SizeDelta == new Vector2(111, 111), what: "the size for the orientation");
         Assert.Equal(new Vector2(111, 111), node.RectTransform.SizeDelta);
 
         Window(960, 540);

@@ -112,7 +112,7 @@ public sealed class ScrollViewTests : IDisposable
         view.onValueChanged += _ => changed++;
         f.Pull(0, 100);
         f.h.host.PointerUp(f.Away(0, 100));
-        f.h.host.Step(3);
+        f.h.host.Step(3); // three frames after the release, in which nothing may be finished or changed
         Assert.Equal(0, finished);
         Assert.Equal(0, changed);
         Assert.Equal(Vector2.Zero, f.content.AnchoredPosition);
@@ -196,14 +196,14 @@ public sealed class ScrollViewTests : IDisposable
         view.verticalScrollbar = bar;
         view.verticalScrollbarVisibility = ScrollViewBase.ScrollbarVisibility.AutoHideAndExpandViewport;
         view.verticalScrollbarSpacing = 4f;
-        f.h.host.Step(2);
+        f.h.StepUntil(() => barNode.ActiveSelf && MathF.Abs(viewport.Rect.Width - 376f) < 0.005f, what: "the scrollbar shown beside the narrowed view");
         Assert.True(barNode.ActiveSelf);
         Assert.Equal(376f, viewport.Rect.Width, 2);
         Assert.Equal(400f / 1200f, bar.size, 3);
         Assert.Equal(1f, bar.value, 3);
 
         f.content.SizeDelta = new Vector2(376, 300);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !barNode.ActiveSelf && MathF.Abs(viewport.Rect.Width - 400f) < 0.005f, what: "the scrollbar hidden, its room given back");
         Assert.False(barNode.ActiveSelf);
         Assert.Equal(400f, viewport.Rect.Width, 2);
     }

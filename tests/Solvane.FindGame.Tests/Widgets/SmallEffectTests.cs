@@ -53,7 +53,7 @@ public sealed class SmallEffectTests : IDisposable
         node.AddComponent<ResizeAsImageAspect>().keepWidth = keepWidth;
         h.host.Step(ResizeAsImageAspect.kSettleFrames - 1);
         Assert.Equal(new Vector2(200, 200), node.RectTransform!.SizeDelta);
-        h.host.Step(3);
+        h.host.Step(3); // past the settle frames: the size is set once they have run
         Assert.Equal(new Vector2(width, height), node.RectTransform.SizeDelta);
     }
 

@@ -59,7 +59,7 @@ public sealed class WidgetWindowTests : IDisposable
         Assert.Equal(new Vector3(0.9f), yes.LocalScale);
         h.host.PointerUp(centre);
         Assert.Equal(Vector3.One, yes.LocalScale);
-        h.host.Step(2);
+        h.StepUntil(() => answer == true, what: "the yes answer");
         Assert.True(answer);
     }
 
@@ -84,7 +84,7 @@ public sealed class WidgetWindowTests : IDisposable
         Assert.Equal("Less than 45 minutes of play are left today. Please stop within 45 minutes and come back after 08:00 tomorrow.\nTime left: 45 min",
             rules.GetRemainTimeTipStrV2(45, false));
         rules.ShowRemainPlayTime(45, true, false);
-        h.host.Step(2);
+        h.StepUntil(() => h.host.DrawnTexts().Any(t => t.Contains("Time left: 45 min")), what: "the time-left notice drawn");
         Assert.Contains(h.host.DrawnTexts(), t => t.Contains("Time left: 45 min"));
     }
 
@@ -130,13 +130,13 @@ public sealed class WidgetWindowTests : IDisposable
         popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
         popup.AddAchievement(new AchievementFollow.Achievement { TemplateId = 2, TitleId = WidgetTexts.kFirstFind, Icon = SceneGlobalArt.kMoon });
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        h.host.Step(2);
+        h.StepUntil(() => !popup.isOpen, what: "the pop-up removed by the back key");
         Assert.False(popup.isOpen);
         Assert.True(dialog.isOpen, "the back key went by the pop-up to the dialog under it");
         h.host.StepSeconds(4f);
         Assert.Equal(1, closed);
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        h.host.Step(2);
+        h.StepUntil(() => !dialog.isOpen, what: "the dialog closed by the back key");
         Assert.False(dialog.isOpen);
     }
 

@@ -29,6 +29,7 @@ public sealed class ReportPartsTests : IDisposable
     {
         mEntered = mScope.Enter();
         mScope.Add<IRandomRange>(mRandom, owned: false);
+        mScope.Add(TimeProvider.System, owned: false);
         EL.ThreadDispatcher.Register(mScope);
         mHost = new HeadlessHost(new EngineOptions { Services = mScope });
         FrameworkRuntime.Bind(mHost.Engine);

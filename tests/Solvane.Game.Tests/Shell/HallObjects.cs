@@ -13,6 +13,8 @@ public static class HallObjects
     public static ServiceScope AddTo(ServiceScope scope, SolvaneMerge.Game game)
     {
         if (scope.Find<ShellServices>() == null) scope.Add(game.services, owned: false);
+        // The hall's objects read the game's clock, which the hall registers before it makes them.
+        if (scope.Find<TimeProvider>() == null) scope.Add(game.services.time, owned: false);
         if (scope.Find<GameNet.IPlatformAccount>() == null)
             scope.Add<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(null, null));
         if (scope.Find<EL.Notification.GameNotificationsManager>() == null)

@@ -26,7 +26,7 @@ namespace SolvaneMerge.Tests.Wiring;
 /// </summary>
 public sealed class NullTolerantLookupTests
 {
-    static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge", "app/Desktop"];
+    static readonly string[] kFolders = ["src/Game", "src/Libs", "src/Bridge", "app/Desktop", "src/Framework", "src/Rtm", "src/Merge", "src/Engine", "src/Engine.Raylib", "src/Preferences.Sqlite", "src/Protocol"];
     const string kGrandfathered = "tests/Solvane.Game.Tests/Wiring/null-tolerant-lookups.txt";
 
     /// <summary>A null-tolerant lookup of a service outside the optional list: where, and of what.</summary>
@@ -144,6 +144,13 @@ public sealed class NullTolerantLookupTests
                 yield return (c.Right, made);
         }
     }
+
+    /// <summary>
+    /// Whether <paramref name="call"/> is the body of a lookup that answers null by its very name, wherever it is called
+    /// (a component's <c>TryResolve</c>, a game's <c>FindManager</c>): the scan judges each of its callers instead.
+    /// </summary>
+    static bool DefinesALookup(SyntaxNode call) =>
+        call.FirstAncestorOrSelf<MethodDeclarationSyntax>() is { Identifier.Text: "TryResolve" or "FindManager", TypeParameterList.Parameters.Count: 1 };
 
     /// <summary>The type <paramref name="e"/> makes with <c>new</c> (through parentheses), or null.</summary>
     static string? Made(ExpressionSyntax e) => e switch
@@ -272,6 +279,7 @@ public sealed class NullTolerantLookupTests
     /// </summary>
     static (string service, bool throws)? LookedUp(InvocationExpressionSyntax call)
     {
+        if (DefinesALookup(call)) return null;
         // The running game's object of a kind that keeps one (X.GetSingleton()), null outside that game.
         if (call.Expression is MemberAccessExpressionSyntax { Name: IdentifierNameSyntax { Identifier.Text: "GetSingleton" } } single)
             return (single.Expression.ToString().Split('.')[^1], false);
@@ -530,6 +538,9 @@ public sealed class NullTolerantLookupTests
         { "Func<IPlatformAccount?> a = () => { return GameScope.Find<IPlatformAccount>(); };", "IPlatformAccount" },
         { "Func<CoinMan> coins = () => game.GetManager<CoinMan>();", null },
         { "Func<AdsCenter> s = () => GameScope.Get<AdsCenter>();", null },
+        // The lookups that answer null by name are defined over one: their callers are judged, not their bodies.
+        { "class K { public T? TryResolve<T>() where T : class => Node?.Engine?.Services.Find<T>(); }", null },
+        { "class K { public T? Resolve<T>() where T : class => Node?.Engine?.Services.Find<T>(); }", "T" },
         // The running game's object of a kind that keeps one, read as maybe none.
         { "var m = GlobalObjects.GetSingleton()?.services;", "GlobalObjects" },
         { "if (ResourceManager.GetSingleton() is { } r) r.Unload();", "ResourceManager" },

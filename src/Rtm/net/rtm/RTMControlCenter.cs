@@ -51,7 +51,7 @@ public sealed class RTMControlCenter : IDisposable
     {
         if (host != null)
         {
-            StatusMonitor.GetInstance(host).Init(this);
+            StatusMonitor.GetInstance(host).Init(this, host.Services.Get<INetworkReachability>());
             host.App.Quitting += Close;
         }
         if (config != null) Config.Config(config);

@@ -26,16 +26,21 @@ public sealed class SystemNetworkReachability : INetworkReachability
 /// <summary>
 /// Watches the network on the engine's main thread and tells the control centre when reachability changes,
 /// so waiting re-logins start at once when the network returns. The first check runs a second after start,
-/// then one per second of engine time. The query comes from the engine's services
-/// (<see cref="INetworkReachability"/>), else the desktop default.
+/// then one per second of engine time. The control centre hands it the platform's query
+/// (<see cref="INetworkReachability"/>, which the composition root registers) with itself.
 /// </summary>
 public sealed class StatusMonitor : Singleton<StatusMonitor>
 {
     bool networkReachable = true;
     RTMControlCenter? center;
+    INetworkReachability? query;
     double untilCheck = 1;
 
-    public void Init(RTMControlCenter controlCenter) => center = controlCenter;
+    public void Init(RTMControlCenter controlCenter, INetworkReachability reachability)
+    {
+        center = controlCenter;
+        query = reachability ?? throw new ArgumentNullException(nameof(reachability));
+    }
 
     protected override void Update()
     {
@@ -47,7 +52,8 @@ public sealed class StatusMonitor : Singleton<StatusMonitor>
 
     internal void CheckNetworkChange()
     {
-        var query = TryResolve<INetworkReachability>() ?? new SystemNetworkReachability();
+        // Nothing to watch for until a control centre hands in the query.
+        if (query == null) return;
         bool reachable = query.Reachability != NetworkReachability.NotReachable;
         if (reachable == networkReachable) return;
         networkReachable = reachable;
