@@ -11,12 +11,7 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// <summary>The merge chain window and the output window, on the shipped board and on a made-up nine-step chain.</summary>
 public sealed class ChainWindowTests
 {
-    static TestGame StartOnBoard()
-    {
-        var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
-        return h;
-    }
+    static TestGame StartOnBoard() => TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
 
     static List<T> Entries<T>(Node root) where T : class =>
         Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i)).Where(n => n.ActiveSelf).Select(n => n.GetComponent<T>()!).ToList();
@@ -54,7 +49,7 @@ public sealed class ChainWindowTests
         var fake = new NineSteps();
         h.services.Add<IMergeChainData>(fake, owned: false);
         UIConfig.UIMergeChain.Open(103);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeChain);
         var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
         Assert.True(w.isOpen);
         var steps = Entries<UIMergeChainItem>(w.chainRoot);
@@ -80,16 +75,16 @@ public sealed class ChainWindowTests
 
         // The last step's more button: the output window lists the lowest output of each chain.
         steps[8].ClickMore();
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeOutput);
         var output = (UIMergeOutput)UIManager.Instance.TryGetUI(UIConfig.UIMergeOutput)!;
         Assert.True(output.isOpen);
         Assert.Single(Entries<UIMergeChainProduceItem>(output.itemRoot));
         output.Close();
-        h.host.Step(3);
+        h.StepUntil(() => !output.isOpen, what: "the output window closed");
 
         // A producer tap redraws the same window for the producer, its rows emptied first.
-        h.host.Click(w.fromRoot.GetChild(0));
-        h.host.Step(3);
+        h.Tap(w.fromRoot.GetChild(0));
+        h.StepUntil(() => w.itemId == 300, what: "the chain redrawn for the producer");
         Assert.Equal(300, w.itemId);
         Assert.Equal([300, 301], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
     }
@@ -186,8 +181,10 @@ public sealed class ChainWindowTests
         using var h = StartOnBoard();
         h.services.Add<IMergeChainData>(new LongChain(20), owned: false);
         UIConfig.UIMergeChain.Open(101);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeChain);
         var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        h.StepUntil(() => w.chainRoot.Parent!.RectTransform!.ScreenRect.Height > 0 && Entries<UIMergeChainItem>(w.chainRoot).All(s =>
+            s.Node.RectTransform!.ScreenRect.YMin >= w.chainRoot.Parent!.RectTransform!.ScreenRect.YMin - 1f), what: "the chain's section grown round its steps");
         var steps = Entries<UIMergeChainItem>(w.chainRoot);
         Assert.Equal(20, steps.Count);
         // Every step lies inside its section, and the producers' section starts below the chain's (screen y up).
@@ -211,8 +208,8 @@ public sealed class ChainWindowTests
         Assert.True(w.sections.AnchoredPosition.Y > 0f);
         var p = producer.RectTransform!.ScreenRect;
         Assert.True(p.YMin >= view.YMin - 1f && p.YMax <= view.YMax + 1f, "the producer scrolled into view");
-        h.host.Click(producer);
-        h.host.Step(3);
+        h.Tap(producer);
+        h.StepUntil(() => w.itemId == 300, what: "the chain redrawn for the producer");
         Assert.Equal(300, w.itemId);
         Assert.Equal(0f, w.sections.AnchoredPosition.Y);
     }
@@ -231,7 +228,7 @@ public sealed class ChainWindowTests
         if (named.Length > 0) fake.chain.FromItems.AddRange(named.Split(',').Select(int.Parse));
         h.services.Add<IMergeChainData>(fake, owned: false);
         UIConfig.UIMergeChain.Open(103);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeChain);
         var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
         Assert.Equal(row != null, w.fromRoot.Parent!.ActiveSelf);
         if (row != null)
@@ -264,46 +261,45 @@ public sealed class ChainWindowTests
         using var h = StartOnBoard();
         h.services.Add<IMergeChainData>(new NineSteps(), owned: false);
         UIConfig.UIMergeChain.Open(103);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeChain);
         var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
         var steps = Entries<UIMergeChainItem>(w.chainRoot);
         var panel = w.producePanel;
         // A discovered step without outputs and a grey one pop nothing up.
-        h.host.Click(steps[4].Node);
-        h.host.Click(steps[6].Node);
-        h.host.Step(2);
+        h.Tap(steps[4].Node);
+        h.Tap(steps[6].Node);
+        h.host.Step(2); // two frames for the taps to land: neither step pops anything up
         Assert.False(panel.isShown);
 
         // The last step gives 202 and 201 of one chain, and 999 of none: the chain's lowest, on one line, under the step.
-        h.host.Click(steps[8].Node);
-        h.host.Step(2);
+        h.Tap(steps[8].Node);
+        h.StepUntil(() => panel.isShown, what: "the step's outputs panel");
         Assert.True(panel.isShown, "the release that tapped the step does not hide the panel it opened");
         Assert.Equal([201], panel.shown);
         Assert.Equal((GridConstraint.FixedRowCount, 1), (panel.produceRoot!.Constraint, panel.produceRoot.ConstraintCount));
         Assert.Equal(steps[8].Node.RectTransform!.ScreenRect.YMin, panel.Node.RectTransform!.ScreenRect.YMax, 1);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMergeOutput));
         // A tap on the panel keeps it; the first release elsewhere hides it in the next frame.
-        h.host.Click(panel.Node);
-        h.host.Step(2);
+        h.Tap(panel.Node);
+        h.host.Step(2); // two frames for the tap to land: a tap on the panel keeps it
         Assert.True(panel.isShown);
         h.host.Click(w.Node.Find("Content/Panel/Header/Name")!);
-        h.host.Step(2);
+        h.StepUntil(() => !panel.isShown, what: "the panel hidden by the release elsewhere");
         Assert.False(panel.isShown);
         Assert.True(w.isOpen);
 
         // Five chains: four to a line, by ascending id, the discovered one in colour.
         h.services.Add<IMergeChainData>(new FiveChains(new NineSteps()), owned: false);
         UIMergeChain.Refresh(103);
-        h.host.Step(2);
         steps = Entries<UIMergeChainItem>(w.chainRoot);
-        h.host.Click(steps[8].Node);
-        h.host.Step(2);
+        h.Tap(steps[8].Node);
+        h.StepUntil(() => panel.isShown, what: "the five chains' panel");
         Assert.Equal([401, 402, 403, 404, 405], panel.shown);
         Assert.Equal((GridConstraint.FixedColumnCount, 4), (panel.produceRoot!.Constraint, panel.produceRoot.ConstraintCount));
         Assert.Equal([402], Entries<UIMergeChainProduceItem>(panel.produceRoot.Node).Where(e => e.drawnUnlocked).Select(e => e.data));
         // Closing the window takes the panel away with the rows.
         w.Close();
-        h.host.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the chain window closed");
         Assert.False(panel.isShown);
     }
 
@@ -320,7 +316,7 @@ public sealed class ChainWindowTests
                     && !world.env.IsUseChestDetailView(it.tid)) item = it;
         Assert.NotNull(item);
         h.host.Click(h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(item!.coord.col, item.coord.row)));
-        h.host.Step(3);
+        h.StepUntil(() => BoardViewManager.Instance.selectedItemId == item.id, what: "the tapped item selected");
         var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
         var info = main.Node.Find(BoardFurniture.kItemInfo)!;
         var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(h.host.Engine);
@@ -379,9 +375,9 @@ public sealed class ChainWindowTests
             for (int c = 0; c < board.cols && chest == null; c++)
                 if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r)) chest = board.SpawnItem(kChest, c, r, false, false);
         Assert.NotNull(chest);
-        h.host.Step(3);
+        h.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(chest!.id) != null, what: "the chest's view on the board");
         h.host.Click(h.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(chest!.coord.col, chest.coord.row)));
-        h.host.Step(3);
+        h.StepUntil(() => BoardViewManager.Instance.selectedItemId == chest.id, what: "the tapped chest selected");
         var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
         h.host.Click(main.Node.Find(BoardFurniture.kItemInfo)!.Find("Detail/BtnInfo")!);
         h.host.StepSeconds(1f);
@@ -447,11 +443,11 @@ public sealed class ChainWindowTests
         using var h = StartOnBoard();
         h.services.Add<IMergeChainData>(new Chests(), owned: false);
         UIConfig.UIMergeChain.Open(101);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeChain);
         var chain = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
         var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(h.host.Engine);
-        h.host.Click(chain.fromRoot.GetChild(0));
-        h.host.Step(3);
+        h.Tap(chain.fromRoot.GetChild(0));
+        h.StepUntilOpen(UIConfig.UIMergeProduceChain);
         var w = Assert.IsType<UIMergeProduceChain>(UIManager.Instance.TryGetUI(UIConfig.UIMergeProduceChain));
         Assert.True(w.isOpen);
         Assert.Equal(("Can contain", "item 401", "1"), (w.chainNameText, w.nameText, w.levelText));
@@ -486,19 +482,19 @@ public sealed class ChainWindowTests
 
         // A step whose next gives nothing still shows the next section, empty; the top step has none.
         w.Close();
-        h.host.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the chest chain closed");
         UIConfig.UIMergeProduceChain.Open(403);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeProduceChain);
         Assert.True(w.goNextRoot.ActiveSelf);
         Assert.Empty(Entries<UIMergeProduceChainOutputItem>(w.nextOutputRoot));
         w.Close();
-        h.host.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the chest chain closed");
         UIConfig.UIMergeProduceChain.Open(405);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeProduceChain);
         Assert.False(w.goNextRoot.ActiveSelf);
         // Closing gives every entry back to the chest chain's own pools.
         w.Close();
-        h.host.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the chest chain closed");
         Assert.Equal((0, 0, 0), (w.chainRoot.ChildCount, w.curOutputRoot.ChildCount, w.nextOutputRoot.ChildCount));
         var pools = GameObjectPoolManager.Instance;
         Assert.Equal(5, pools.FreeCount(GameObjectPoolManager.KeyOf(PoolItemType.MERGE_PRODUCE_CHAIN_ITEM)));
@@ -515,12 +511,12 @@ public sealed class ChainWindowTests
         env.coms[601] = new ItemComConfig { eatConfig = eat };
         h.services.Add<IMergeEnvironment>(env, owned: false);
         UIConfig.UIMergeChain.Open(601);
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeChain);
         var chain = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
         var step = Entries<UIMergeChainItem>(chain.chainRoot).Single(s => s.data!.id == 601);
         Assert.True(step.moreShown);
         step.ClickMore();
-        h.host.Step(3);
+        h.StepUntilOpen(UIConfig.UIMergeEat);
         var w = (UIMergeEat)UIManager.Instance.TryGetUI(UIConfig.UIMergeEat)!;
         Assert.True(w.isOpen);
         // One pooled row per feeding path, in the configured order: the needed items by ascending id, then what it becomes.
@@ -539,7 +535,7 @@ public sealed class ChainWindowTests
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
         // Closing gives the rows back to their pool.
         w.Close();
-        h.host.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the eat window closed");
         Assert.Equal(0, w.itemRoot.ChildCount);
     }
 }

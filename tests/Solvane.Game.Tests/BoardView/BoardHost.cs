@@ -141,6 +141,38 @@ public sealed class BoardHost : IDisposable
         for (int i = 0; i < frames; i++) host.Engine.Step(Frame);
     }
 
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails naming <paramref name="what"/> when it never does.</summary>
+    public void StepUntil(Func<bool> done, string what, int maxFrames = 600)
+    {
+        for (int i = 0; !done(); i++)
+        {
+            Assert.True(i < maxFrames, $"waited {maxFrames} frames for {what}");
+            Step();
+        }
+    }
+
+    /// <summary>Steps until <paramref name="res"/> is open and the windows are settled (nothing loading, queued or holding input).</summary>
+    public void StepUntilOpen(UIResource res) =>
+        StepUntil(() => UIManager.Instance.IsOpen(res) && !UIManager.Instance.isBusy, $"an open, settled {res}");
+
+    /// <summary>Taps <paramref name="node"/> once it has been drawn where a tap at its centre reaches it (a press hits what the last frame drew).</summary>
+    public void Tap(Solvane.Engine.Scene.Node node)
+    {
+        StepUntil(() => node.ActiveInHierarchy && Reaches(host.HitAt(host.WindowCenterOf(node)), node), $"'{node.Name}' drawn where a tap reaches it");
+        host.Click(node);
+
+        static bool Reaches(Solvane.Engine.Scene.Node? hit, Solvane.Engine.Scene.Node node)
+        {
+            for (var n = hit; n != null; n = n.Parent)
+                if (n == node) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Steps until the item at the cell is the selected one (a tap on it has landed).</summary>
+    public void StepUntilSelected(int col, int row) =>
+        StepUntil(() => src.board.GetItemByCoord(col, row) is { } item && mgr.selectedItemId == item.id, $"the item at ({col}, {row}) selected");
+
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> have passed.</summary>
     public void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-3f));
 

@@ -48,7 +48,7 @@ public sealed class ItemSelectorTests
         var track = new RecordingBoardTracking();
         h.engine.Services.Add<IAroundBoardTracking>(track);
         h.SelectAndUse(0, 0);
-        h.Step(3);
+        h.StepUntil(() => Selector() != null, what: "the target selector");
 
         var w = Selector();
         Assert.NotNull(w);
@@ -64,14 +64,14 @@ public sealed class ItemSelectorTests
         foreach (var (c, r) in new[] { (5, 5), (6, 8), (0, 0) })
         {
             h.Tap(c, r);
-            h.Step(2);
+            h.Step(2); // two frames for the tap to land: an ignored tap leaves the selector open
             Assert.NotNull(Selector());
         }
         Assert.Empty(track.skills);
         Assert.False(gen.GetItemComponent<ItemClickSourceComponent>()!.isNoCD);
 
         h.Tap(3, 3);
-        h.Step(3);
+        h.StepUntil(() => Selector() == null, what: "the selector closed by the used skill");
         Assert.Null(Selector());
         Assert.False(BoardUtility.isBoardCheckerPaused);
         if (type == SkillType.NoCd) Assert.True(gen.GetItemComponent<ItemClickSourceComponent>()!.isNoCD);
@@ -93,31 +93,31 @@ public sealed class ItemSelectorTests
         var gen = src.Put(Gen, 4, 4);
         using var h = new BoardHost(src);
         h.SelectAndUse(0, 0);
-        h.Step(3);
+        h.StepUntil(() => Selector() != null, what: "the target selector");
         var w = Selector()!;
         Assert.Empty(w.targets);
         Assert.Equal(0, w.effectRoot.ChildCount);
         foreach (var (c, r) in new[] { (2, 2), (4, 4), (1, 0) })
         {
             h.Tap(c, r);
-            h.Step(2);
+            h.Step(2); // two frames for the tap to land: an ignored tap leaves the selector open
             Assert.NotNull(Selector());
         }
         h.host.Click(w.Node.Find("Content/CompInfo/Panel/BtnCancel")!);
-        h.Step(3);
+        h.StepUntil(() => Selector() == null, what: "the selector closed by its cancel");
         Assert.Null(Selector());
         Assert.False(BoardUtility.isBoardCheckerPaused);
 
         // Opened for a skill with a target, the manager's close-all (which closes the board too) strands nothing.
         BoardUtility.ShowBoardItemSelector(noCd);
-        h.Step(3);
+        h.StepUntil(() => Selector() != null, what: "the target selector");
         Assert.Equal([gen.id], Selector()!.targets.Keys);
         UIManager.Instance.CloseAll();
-        h.Step(3);
+        h.StepUntil(() => Selector() == null, what: "the selector closed with the rest");
         Assert.False(BoardUtility.isBoardCheckerPaused);
         Assert.Equal(0, w.targetRoot.ChildCount);
         h.Open();
-        h.Step(2);
+        h.StepUntil(() => h.holder.FindItemView(gen.id) is { } v && v.Node.Parent != w.targetRoot, what: "the producer's view back on the board");
         Assert.NotSame(w.targetRoot, h.View(gen).Node.Parent);
         AssertOnCell(h.View(gen), 4, 4);
     }
@@ -130,7 +130,7 @@ public sealed class ItemSelectorTests
         var gen = src.Put(Gen, 3, 3);
         using var h = new BoardHost(src);
         h.SelectAndUse(0, 0);
-        h.Step(3);
+        h.StepUntil(() => Selector() != null, what: "the target selector");
         Assert.NotNull(Selector());
         Assert.True(src.board.MoveItem(gen, 6, 0, out _));
         UIBoardItemSelector.Res.Close();
@@ -214,14 +214,14 @@ public sealed class BoardSmallWindowsTests
         Assert.True(info.boardColorShown);
         // A selected item takes the strip: no palette button then.
         h.Tap(1, 1);
-        h.Step(2);
+        h.StepUntil(() => !info.boardColorShown, what: "the strip taken by the selected item");
         Assert.False(info.boardColorShown);
         h.Tap(5, 5);
-        h.Step(2);
+        h.StepUntil(() => info.boardColorShown, what: "the palette button back in the strip");
         Assert.True(info.boardColorShown);
 
         h.host.Click(main.Node.Find(BoardFurniture.kItemInfo + "/BtnBoardColor")!);
-        h.Step(3);
+        h.StepUntilOpen(UIBoardColor.Res);
         var w = (UIBoardColor)UIManager.Instance.TryGetUI(UIBoardColor.Res)!;
         Assert.True(w.isOpen);
         var swatches = Swatches(w);
@@ -229,12 +229,12 @@ public sealed class BoardSmallWindowsTests
         Assert.Equal([true, false, false], swatches.Select(s => s.isChecked));
 
         h.host.Click(swatches[0].Node);
-        h.Step(2);
+        h.Step(2); // two frames for the tap to land: the colour already set changes nothing
         Assert.Empty(colours.sets);
         Assert.Equal(0, messages);
 
         h.host.Click(swatches[2].Node);
-        h.Step(2);
+        h.StepUntil(() => colours.sets.Count > 0, what: "the picked colour set");
         Assert.Equal([2], colours.sets);
         Assert.Equal(1, messages);
         Assert.Equal(["#00FF00"], track.colours);
@@ -244,7 +244,7 @@ public sealed class BoardSmallWindowsTests
 
         // Closed, the palette no longer listens.
         w.Close();
-        h.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the palette closed");
         EL.MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>().Dispatch(0);
         Assert.Equal(0, w.entries.ChildCount);
     }
@@ -259,7 +259,7 @@ public sealed class BoardSmallWindowsTests
         using var h = new BoardHost(new TestBoardSource());
         int yes = 0, no = 0;
         UIItemConfirm.Show([(A1, 3), (A2, 1)], "Sure?", () => yes++, () => no++);
-        h.Step(3);
+        h.StepUntilOpen(UIItemConfirm.Res);
         var w = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
         Assert.Equal("Sure?", w.tipText);
         Assert.Equal(["x3", "x1"], Enumerable.Range(0, w.entries.ChildCount).Select(i => w.entries.GetChild(i).GetComponent<UIItemConfirmItem>()!.countText));
@@ -270,17 +270,17 @@ public sealed class BoardSmallWindowsTests
             h.host.Click(node);
             h.host.Click(node);
         }
-        h.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the question closed");
         Assert.False(w.isOpen);
         Assert.Equal((confirms, cancels), (yes, no));
         Assert.Equal(0, w.entries.ChildCount);
 
         // An empty list shows the question and the answers only.
         UIItemConfirm.Show(new List<(int, int)>(), "Nothing?", null, null);
-        h.Step(3);
+        h.StepUntilOpen(UIItemConfirm.Res);
         Assert.Equal(0, w.entries.ChildCount);
-        h.host.Click(w.Node.Find("Content/Panel/Root/Button/BtnConfirm")!);
-        h.Step(3);
+        h.Tap(w.Node.Find("Content/Panel/Root/Button/BtnConfirm")!);
+        h.StepUntil(() => !w.isOpen, what: "the question closed by its confirm");
         Assert.False(w.isOpen);
     }
 
@@ -303,15 +303,15 @@ public sealed class BoardSmallWindowsTests
 
         // A plain item's picture opens nothing.
         h.Tap(4, 4);
-        h.Step(2);
+        h.StepUntilSelected(4, 4);
         h.host.Click(preview);
-        h.Step(3);
+        h.Step(3); // three frames for the tap to land: a plain item's picture opens nothing
         Assert.False(UIManager.Instance.IsOpen(UIChestDetail.Res));
 
         h.Tap(2, 2);
-        h.Step(2);
+        h.StepUntilSelected(2, 2);
         h.host.Click(preview);
-        h.Step(3);
+        h.StepUntilOpen(UIChestDetail.Res);
         var w = (UIChestDetail)UIManager.Instance.TryGetUI(UIChestDetail.Res)!;
         Assert.True(w.isOpen);
         Assert.Equal(frozen, w.ChestContext.isFrozen);
@@ -322,7 +322,7 @@ public sealed class BoardSmallWindowsTests
         Assert.Equal([A1, A3], entries.Select(e => e.data.id));
         Assert.All(entries, e => Assert.Equal(frozen, e.coverShown));
         w.Close();
-        h.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the chest's detail closed");
         Assert.Empty(w.outputs);
         Assert.Equal(0, w.entries.ChildCount);
     }
@@ -341,7 +341,7 @@ public sealed class BoardSmallWindowsTests
         h.engine.Services.Add<IUIRewardEconomy>(eco);
         int collected = 0;
         UIClaimChestReward.Show(Rewards(count), new Vector3(100, 100, 0), 80f, () => collected++);
-        h.Step(2);
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIClaimChestReward.Res), what: "the chest's reward window");
         var w = (UIClaimChestReward)UIManager.Instance.TryGetUI(UIClaimChestReward.Res)!;
         Assert.False(w.isChestOpen);
         Assert.False(w.tapButton.Node.ActiveSelf);
@@ -357,7 +357,7 @@ public sealed class BoardSmallWindowsTests
         Assert.Empty(eco.commits);
 
         h.host.Click(w.tapButton.Node);
-        h.Step(3);
+        h.StepUntil(() => !w.isOpen, what: "the reward window closed by the tap");
         Assert.False(w.isOpen);
         Assert.Equal(Enumerable.Range(1, count).Select(i => (1000 + i, i, false)), eco.commits);
         Assert.Equal(1, collected);
@@ -374,7 +374,7 @@ public sealed class BoardSmallWindowsTests
         UIClaimChestReward.Show(Rewards(2), Vector3.Zero, -1f, null);
         h.Run(0.5f);
         UIManager.Instance.CloseAll();
-        h.Step(3);
+        h.StepUntil(() => !UIManager.Instance.IsOpen(UIClaimChestReward.Res), what: "the reward window closed with the rest");
         var w = (UIClaimChestReward)UIManager.Instance.TryGetUI(UIClaimChestReward.Res)!;
         Assert.Empty(eco.commits);
         Assert.Equal(2, w.pending.Count);
@@ -383,7 +383,7 @@ public sealed class BoardSmallWindowsTests
         h.Run(2.5f);
         Assert.Equal(2, w.usedLayout);
         h.host.Click(w.tapButton.Node);
-        h.Step(3);
+        h.StepUntil(() => eco.commits.Count == 3, what: "the three rewards committed");
         Assert.Equal([(1001, 1, false), (1002, 2, false), (7, 7, false)], eco.commits);
     }
 }
@@ -414,7 +414,7 @@ public sealed class EatSourcePreviewTests
         var preview = main.Node.Find(BoardFurniture.kItemInfo + "/Preview/Icon")!.GetComponent<Image>()!;
 
         h.Tap(2, 2);
-        h.Step(2);
+        h.StepUntilSelected(2, 2);
         Assert.Same(icons.GetIcon(Eater), preview.Sprite);
         // Fed what it waits for, it eats: the strip shows its eating picture.
         h.DragCell(4, 4, 2, 2);
@@ -422,7 +422,7 @@ public sealed class EatSourcePreviewTests
         var eat = eater.GetItemComponent<ItemEatSourceComponent>()!;
         Assert.Equal(ItemEatSourceComponent.Status.Eating, eat.state);
         h.Tap(2, 2);
-        h.Step(2);
+        h.StepUntil(() => preview.Sprite?.Name.Contains("bake_2") == true, what: "the eating picture in the strip");
         Assert.Contains("bake_2", preview.Sprite!.Name);
     }
 }

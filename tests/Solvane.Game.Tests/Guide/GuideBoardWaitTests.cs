@@ -44,20 +44,20 @@ public sealed class GuideBoardWaitTests
         Assert.True(board.AddArea(AreaAt(77, board.boardId, free[0])));
         Assert.True(board.AddArea(AreaAt(78, board.boardId, free[1])));
         Assert.True(board.AddArea(AreaAt(77, board.boardId + 1000, free[2])));
-        g.Step(3);
+        g.Step(3); // three frames in which the wait may not end
         Assert.Equal(11, StepNow);
 
         // The type in the other area, another type in the area: still waiting.
         var wrongArea = board.SpawnItem(Tea, free[1].col, free[1].row, false, false)!;
         var wrongType = board.SpawnItem(Bake, free[0].col, free[0].row, false, false)!;
-        g.Step(3);
+        g.Step(3); // three frames in which the wait may not end
         Assert.Equal(11, StepNow);
         board.DisposeItem(wrongArea, ItemDeadType.Common);
         board.DisposeItem(wrongType, ItemDeadType.Common);
 
         // A frozen one in the second area with the id ends the wait.
         board.SpawnItem(Tea, free[2].col, free[2].row, false, true);
-        g.Step(3);
+        g.t.StepUntil(() => StepNow == 12, what: "the wait ended");
         Assert.Equal(12, StepNow);
     }
 
@@ -73,11 +73,11 @@ public sealed class GuideBoardWaitTests
         board.SpawnItem(Tea, free[0].col, free[0].row, false, true);
         Assert.NotNull(board.SpawnBubble(Tea, free[1]));
         board.SpawnItem(Tea, free[2].col, free[2].row, false, false);
-        g.Step(3);
+        g.Step(3); // three frames in which the wait may not end
         Assert.Equal(11, StepNow);
 
         board.SpawnItem(Tea, free[3].col, free[3].row, false, false);
-        g.Step(3);
+        g.t.StepUntil(() => StepNow == 12, what: "the wait ended");
         Assert.Equal(12, StepNow);
     }
 
@@ -92,7 +92,8 @@ public sealed class GuideBoardWaitTests
         foreach (var (given, step) in new (int?, int)[] { (null, 11), (1, 11), (2, 12) })
         {
             if (given is { } n) handedOut[category] = n;
-            g.Step(3);
+            if (step == 12) g.t.StepUntil(() => StepNow == 12, what: "the wait ended by the count handed out");
+            else g.Step(3); // three frames in which the wait may not end
             Assert.Equal(step, StepNow);
         }
     }
@@ -104,7 +105,7 @@ public sealed class GuideBoardWaitTests
         var free = FreeCells();
         board.AddArea(AreaAt(80, board.boardId, free[0]));
         board.SpawnItem(Tea, free[0].col, free[0].row, false, false);
-        g.Step(5);
+        g.Step(5); // five frames in which the wait may not end
         Assert.Equal(11, StepNow);
     }
 
@@ -117,19 +118,19 @@ public sealed class GuideBoardWaitTests
         var cell = FreeCells()[0];
         g.manager.UseTables([Guide(1, 10, [11, 12])], [Act(11, "wait_item_pos", [Tea.ToString(), cell.col.ToString(), cell.row.ToString()]), Act(12, "wait_click")]);
         g.Check();
-        g.Step(3);
+        g.Step(3); // three frames in which the wait may not end
         Assert.Equal(11, StepNow);
         // The type elsewhere, another type in the cell: still waiting.
         var other = FreeCells().First(c => c.col != cell.col || c.row != cell.row);
         var elsewhere = board.SpawnItem(Tea, other.col, other.row, false, false)!;
         var wrongType = board.SpawnItem(Bake, cell.col, cell.row, false, false)!;
-        g.Step(3);
+        g.Step(3); // three frames in which the wait may not end
         Assert.Equal(11, StepNow);
         board.DisposeItem(wrongType, ItemDeadType.Common);
         board.DisposeItem(elsewhere, ItemDeadType.Common);
 
         board.SpawnItem(Tea, cell.col, cell.row, false, frozen);
-        g.Step(3);
+        g.t.StepUntil(() => StepNow == 12, what: "the wait ended");
         Assert.Equal(12, StepNow);
     }
 
@@ -137,7 +138,7 @@ public sealed class GuideBoardWaitTests
     public void A_cell_wait_for_a_cell_off_the_board_keeps_waiting()
     {
         using var g = new GuideGame([Guide(1, 10, [11, 12])], [Act(11, "wait_item_pos", [Tea.ToString(), "99", "0"]), Act(12, "wait_click")]);
-        g.Step(5);
+        g.Step(5); // five frames in which the wait may not end
         Assert.Equal(11, StepNow);
     }
 }

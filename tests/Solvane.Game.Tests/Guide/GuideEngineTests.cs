@@ -138,12 +138,12 @@ public sealed class GuideEngineTests
             [Act(11, "top_dialog", ["#Guide3Done"], ["Level:99"], allowSkip: true), Act(12, "wait_select", [Kettle.ToString()], [Board]), Act(13, "wait", ["0"])]);
         // The first action is skippable and its requirement does not hold: the guide starts at index 1.
         Assert.True(g.LoggedWarning("[GUIDE] guide 1 skip to idx-1 act-12"));
-        g.Step(2);
+        g.t.StepUntil(() => GuideGame.window?.currentAction?.Act == "wait_select", what: "the guide at its select step");
         Assert.Equal("wait_select", GuideGame.window!.currentAction!.Act);
 
         // A window over the board: the board state no longer holds.
         UIManager.Instance.OpenWindow(UIConfig.UILevelUp);
-        g.Step(3);
+        g.t.StepUntil(() => g.quits == 1, what: "the guide broken off by the window");
         Assert.Contains("tutorial_debug info=break 1-12", g.sent);
         Assert.Equal(1, g.quits);
         Assert.True(g.LoggedWarning("[GUIDE] break guide id 1, act id 12, wait_select"));
@@ -153,12 +153,12 @@ public sealed class GuideEngineTests
 
         // Back on the board the guide starts over at its first matching action, and selecting the kettle ends it.
         UIManager.Instance.CloseWindow(UIConfig.UILevelUp);
-        g.Step(3);
+        g.t.StepUntil(() => g.LoggedCount("[GUIDE] guide 1 skip to idx-1 act-12") == 2, what: "the guide started over");
         Assert.Equal(1, GuideGame.window?.guide?.Id);
         Assert.Equal(2, g.LoggedCount("[GUIDE] guide 1 skip to idx-1 act-12"));
         var kettle = g.manager.FindBoardItem(Kettle, false)!;
         BoardViewManager.Instance.RefreshInfo(kettle.coord.col, kettle.coord.row);
-        g.Step(3);
+        g.t.StepUntil(() => g.manager.IsGuideFinished(1), what: "the guide finished by the selection");
         Assert.True(g.manager.IsGuideFinished(1));
     }
 
@@ -196,7 +196,7 @@ public sealed class GuideEngineTests
     public void Parameter_forms(string act, string[] param, string expect)
     {
         using var g = new GuideGame([Guide(1, 10, [11, 12])], [Act(11, act, param), Act(12, "wait_click")]);
-        g.Step(2);
+        g.Step(2); // two frames: the guide opens and plays its first action, or drops it, as each case expects
         var w = (UIGuide)UIManager.Instance.TryGetUI(UIConfig.UIGuide)!;
         var ctx = w.guideContext;
         var step = w.isOpen && w.currentAction?.Id == 11 ? w.currentStep : null;
@@ -243,7 +243,7 @@ public sealed class GuideEngineTests
                 Assert.Equal(!expect.Contains("no mask"), ctx.maskCtrl.isShown);
                 // A tap on the hand goes on to the next action and takes the overlays away.
                 g.t.host.Click(ctx.pointerCtrl.clickArea.Node);
-                g.Step(2);
+                g.t.StepUntil(() => w.currentAction!.Id == 12, what: "the next action after the tap");
                 Assert.Equal(12, w.currentAction!.Id);
                 Assert.False(ctx.pointerCtrl.isShown || ctx.maskCtrl.isShown || ctx.blockerCtrl.isShown);
                 break;
@@ -265,7 +265,7 @@ public sealed class GuideEngineTests
                 }
                 g.t.StepUntil(() => !talk.isTalking, what: "the talk ended");
                 Assert.Equal(ids.Select(id => $"plot {id} is not in the plot table"), g.log.lines.Select(l => l.line).Where(l => l.Contains("is not in the plot table", StringComparison.Ordinal)));
-                g.Step(2);
+                g.t.StepUntil(() => w.currentAction!.Id == 12, what: "the next action after the talk");
                 Assert.Equal(12, w.currentAction!.Id);
                 break;
             }
@@ -282,7 +282,7 @@ public sealed class GuideEngineTests
                 Assert.Equal(I18N.Text("#Dialog2"), talk.text);
                 g.t.host.Click(talk.player.btnNext.Node);
                 g.t.StepUntil(() => !talk.isTalking, what: "the talk ended");
-                g.Step(2);
+                g.t.StepUntil(() => w.currentAction!.Id == 12, what: "the next action after the talk");
                 Assert.Equal(12, w.currentAction!.Id);
                 break;
             }
@@ -318,7 +318,7 @@ public sealed class GuideEngineTests
     public void An_action_whose_triggers_fail_plays_a_frame_later_and_only_a_waiting_step_is_broken_off(string act, string? param, bool finishes)
     {
         using var g = new GuideGame([Guide(1, 10, [11])], [Act(11, act, param == null ? null : [param], [Board], ["Level:99"])]);
-        g.Step(3);
+        g.t.StepUntil(() => g.LoggedWarning("[GUIDE] play act id 11, " + act), what: "the action played");
         Assert.True(g.LoggedWarning("[GUIDE] play act id 11, " + act));
         Assert.Equal(finishes, g.manager.IsGuideFinished(1));
         Assert.Equal(finishes, !g.LoggedWarning("[GUIDE] break guide id 1, act id 11"));
@@ -392,7 +392,7 @@ public sealed class GuideEngineTests
     public void Plot_steps_share_one_id_list_that_each_empties_and_refills()
     {
         using var g = new GuideGame([Guide(1, 10, [11, 12, 13])], [Act(11, "plot", ["1"]), Act(12, "plot", ["30000.5"]), Act(13, "wait_click")]);
-        g.Step(2);
+        g.t.StepUntil(() => GuideGame.window?.currentAction != null, what: "the guide playing");
         var w = (UIGuide)UIManager.Instance.TryGetUI(UIConfig.UIGuide)!;
         var talk = w.guideContext.talkCtrl;
         var first = Assert.IsType<GuideActImpPlot>(w.currentStep);
@@ -421,12 +421,12 @@ public sealed class GuideEngineTests
     {
         using var g = new GuideGame([Guide(1, 10, [11, 12, 13])],
             [Act(11, "merge_ctrl", ["false"], [Board]), Act(12, "board_match", [Tea.ToString()], [Board]), Act(13, "wait_click", null, [Board])]);
-        g.Step(2);
+        g.t.StepUntil(() => BoardViewManager.Instance.checker.matchTid == Tea, what: "the guide's match on the board");
         var world = BoardViewManager.Instance.world!;
         Assert.True(world.IsComponentDisable(ItemComponentType.Merge));
         Assert.Equal(Tea, BoardViewManager.Instance.checker.matchTid);
         UIManager.Instance.OpenWindow(UIConfig.UILevelUp);
-        g.Step(3);
+        g.t.StepUntil(() => g.quits == 1, what: "the guide broken off by the window");
         Assert.Equal(1, g.quits);
         Assert.False(world.IsComponentDisable(ItemComponentType.Merge), "the board is not left without merging");
         Assert.Equal(0, BoardViewManager.Instance.checker.matchTid);
@@ -437,7 +437,7 @@ public sealed class GuideEngineTests
     {
         using var g = new GuideGame([Guide(1, 10, [11, 12])],
             [Act(11, "mask_show", ["BelowStatus/UIMainMerge"]), Act(12, "hand", ["BelowStatus/UIMainMerge/Content/Bottom/BtnShop"])]);
-        g.Step(2);
+        g.t.StepUntil(() => GuideGame.window?.currentAction?.Id == 12 && g.context.pointerCtrl.target != null, what: "the hand on the shop button");
         var mask = g.context.maskCtrl;
         // The mask went first over the whole board window, then the hand's step put it on the shop button.
         var (r, gg, b, a) = mask.vertexColor;

@@ -52,7 +52,7 @@ public sealed class GeneratorSaleTests
     {
         var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
         var item = world.activeBoard.SpawnItem(tid, at.col, at.row, false, false)!;
-        h.host.Step(2);
+        h.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(item.id) != null, what: "the spawned item's view");
         return item;
     }
 
@@ -62,7 +62,6 @@ public sealed class GeneratorSaleTests
     public void A_sped_up_generator_that_sells_keeps_its_sale_away_from_the_tapped_spot()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         var gen = ShippedItem(world, Kettle);
         // The shipped makers keep no price; this game's own row of the kettle is given one, so the strip offers both.
@@ -79,13 +78,13 @@ public sealed class GeneratorSaleTests
         var sellSpot = h.host.WindowCenterOf(Btn(info, MBBoardItemInfo.ActType.Sell));
         h.Tap(speedUp);
         h.StepUntil(() => !info.shownActs.Contains(MBBoardItemInfo.ActType.SpeedUp), what: "the speed-up spent");
-        h.host.Step(2);
+        h.StepUntil(() => h.host.WindowCenterOf(Btn(info, MBBoardItemInfo.ActType.Sell)) == sellSpot, what: "the sale's button settled in its place");
         Assert.Equal([MBBoardItemInfo.ActType.Sell], info.shownActs);
         Assert.False(Reaches(h, spot, Btn(info, MBBoardItemInfo.ActType.Sell)), "the sale slid under the spot of the speed-up");
         Assert.Equal(sellSpot, h.host.WindowCenterOf(Btn(info, MBBoardItemInfo.ActType.Sell)));
         // The second tap of a double tap lands on nothing that sells.
         h.host.Click(spot);
-        h.host.Step(3);
+        h.host.Step(3); // three frames for the stray tap to land: nothing may ask to sell
         Assert.Same(world.activeBoard, gen.parent);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown), "the stray tap asked to sell");
     }
@@ -100,7 +99,6 @@ public sealed class GeneratorSaleTests
     public void Each_button_s_label_stands_right_under_the_button_it_names(int tid, bool cooling)
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         Item item;
         if (cooling)
@@ -114,7 +112,7 @@ public sealed class GeneratorSaleTests
         var info = Strip();
         MBBoardItemInfo.ActType[] offered = cooling ? [MBBoardItemInfo.ActType.SpeedUp, MBBoardItemInfo.ActType.Sell] : [MBBoardItemInfo.ActType.Sell];
         h.StepUntil(() => info.shownItem == item && info.shownActs.SequenceEqual(offered), what: "the item's buttons on the strip");
-        h.host.Step(2);
+        h.StepUntil(() => offered.All(k => !string.IsNullOrEmpty(info.Act(k)!.descText!.Value)), what: "the buttons' labels written");
         foreach (var kind in offered)
         {
             var act = info.Act(kind)!;
@@ -137,13 +135,12 @@ public sealed class GeneratorSaleTests
     public void A_maker_of_the_starting_chains_shows_no_sale(int tid, bool merged)
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         Item gen = merged ? SpawnFree(h, world, tid) : ShippedItem(world, tid);
         h.host.Click(CellInWindow(h, gen.coord));
         var info = Strip();
         h.StepUntil(() => info.shownItem == gen, what: "the maker's strip");
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which no button may come
         Assert.Empty(info.shownActs);
         Assert.Equal(0, ItemUtility.GetSellPrice(gen));
     }
@@ -152,7 +149,6 @@ public sealed class GeneratorSaleTests
     public void A_sale_from_the_strip_flies_its_coins_to_the_counter_which_counts_them_on_landing()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
         var sold = world.activeBoard.SpawnItem(Product, at.col, at.row, false, false)!;
@@ -177,7 +173,6 @@ public sealed class GeneratorSaleTests
     public void Selling_the_wishing_teapot_asks_first_and_a_no_keeps_it()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         var teapot = ShippedItem(world, WishingTeapot);
         Assert.True(AroundBoard.rules.IsImportant(teapot.tid), "the shipped wild item is marked important");
@@ -209,7 +204,6 @@ public sealed class GeneratorSaleTests
     public void The_teapots_strip_reads_its_own_description_tap_after_tap()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         var teapot = ShippedItem(world, WishingTeapot);
         h.host.Click(CellInWindow(h, teapot.coord));
@@ -222,7 +216,7 @@ public sealed class GeneratorSaleTests
         int before = teapot.GetEnabledCom<ItemClickSourceComponent>()!.outputCount;
         h.host.Click(CellInWindow(h, teapot.coord));
         h.StepUntil(() => teapot.GetEnabledCom<ItemClickSourceComponent>()!.outputCount > before, what: "a treat given");
-        h.host.Step(3);
+        h.host.Step(3); // three frames in which the description must stay the teapot's own
         Assert.Equal(own, info.descTextValue);
     }
 
@@ -231,14 +225,13 @@ public sealed class GeneratorSaleTests
     public void A_small_chest_asks_before_it_is_sold()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var board = h.game!.GetManager<MainMergeMan>()!.world.activeBoard;
         Item? chest = null;
         for (int r = 0; r < board.rows && chest == null; r++)
             for (int c = 0; c < board.cols && chest == null; c++)
                 if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r)) chest = board.SpawnItem(12000701, c, r, false, false);
         Assert.NotNull(chest);
-        h.host.Step(2);
+        h.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(chest!.id) != null, what: "the chest's view on the board");
         h.host.Click(CellInWindow(h, chest!.coord));
         var info = Strip();
         h.StepUntil(() => info.shownActs.Contains(MBBoardItemInfo.ActType.Sell), what: "the chest's sale on the strip");

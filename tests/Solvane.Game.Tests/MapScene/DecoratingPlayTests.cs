@@ -36,7 +36,6 @@ public sealed class DecoratingPlayTests : IDisposable
             firstState = () => new GameSchoolState(),
         }).RunUntilStarted().WithTutorialDone();
         g.StepUntil(() => g.game is { state: GameSchoolState s } && SceneReady.settled && s.IsReady(), 600);
-        g.host.Step(3);
         return g.StepUntilLanded();
     }
 
@@ -70,7 +69,7 @@ public sealed class DecoratingPlayTests : IDisposable
 
     static void Click(TestGame g, Solvane.Engine.Scene.Node node)
     {
-        g.host.Click(node);
+        g.Tap(node);
         g.host.Step(2);
     }
 
@@ -78,7 +77,7 @@ public sealed class DecoratingPlayTests : IDisposable
     static UISwitchDeco SwitchOnFirstSlotWithEveryDeco(TestGame g)
     {
         PlaySetup.GrantAllDecos();
-        g.host.Step(2);
+        g.StepUntil(() => Entry(g) is { Node.ActiveSelf: true }, what: "the decorating entry shown");
         Click(g, Entry(g)!.Node);
         TapMarker(g, 1);
         return Switch()!;
@@ -94,7 +93,7 @@ public sealed class DecoratingPlayTests : IDisposable
         scene.ShowSlotInScene(slot, System.Numerics.Vector3.Zero);
         g.host.Step();
         g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Node.Position)));
-        g.host.Step(2);
+        g.StepUntil(() => Switch() != null, what: $"the switch window of slot {slot}");
     }
 
     [Fact]
@@ -172,7 +171,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.False(entry!.Node.ActiveSelf, "a new player owns no decoration: no entry");
 
             PlaySetup.GrantAllDecos();
-            g.host.Step(2);
+            g.StepUntil(() => entry.Node.ActiveSelf, what: "the decorating entry shown");
             Assert.True(entry.Node.ActiveSelf);
             // Granting owns; what the slots show does not change.
             Assert.Equal(0, Data(g).GetSlotCurrentDecoId(1, false));
@@ -285,7 +284,7 @@ public sealed class DecoratingPlayTests : IDisposable
             var saved = Assert.IsType<MBDynamicPartAnimator>(Man(g).GetShownDeco(1));
             Scene(g).ShowSlotInScene(1, System.Numerics.Vector3.Zero);
             g.StepUntil(() => saved is { isLoaded: true, currentStateTransited: true }, what: "the saved decoration");
-            g.host.Step(2);
+            g.StepUntil(() => saved.animator!.Animator.CurrentStateName == "idle", what: "the saved decoration idle");
             Assert.Equal("idle", saved.animator!.Animator.CurrentStateName);
             var picture = saved.target!.Find("Body/Picture")!;
             Assert.True(picture.ActiveInHierarchy, "the saved decoration shows no picture");
@@ -404,7 +403,7 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.False(UnderClouds(map, cam.Position), "decorating looks at a locked area");
         // Its marker leads to the lantern's switch window.
         g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Node.Position)));
-        g.host.Step(2);
+        g.StepUntil(() => Switch() != null, what: "the lantern's switch window");
         Assert.NotNull(Switch());
     }
 
@@ -495,7 +494,7 @@ public sealed class DecoratingPlayTests : IDisposable
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var scene = Scene(g);
         PlaySetup.GrantAllDecos();
-        g.host.Step(2);
+        g.StepUntil(() => Entry(g) is { Node.ActiveSelf: true }, what: "the decorating entry shown");
         Click(g, Entry(g)!.Node);
         g.StepUntil(() => !scene.cameraAnimation.isAnimating, what: "the camera's flight");
         g.host.StepSeconds(1f);
@@ -588,10 +587,10 @@ public sealed class DecoratingPlayTests : IDisposable
         var scene = Scene(g);
         var life = scene.map.life;
         PlaySetup.GrantAllDecos();
-        g.host.Step(2);
+        g.StepUntil(() => Entry(g) is { Node.ActiveSelf: true }, what: "the decorating entry shown");
         Man(g).ReplaceDeco(2, Lantern, false, false, true, true);
         g.StepUntil(() => life.anims.HasAnim(Lantern), what: "the lantern's part");
-        g.host.Step(2);
+        g.StepUntil(() => Man(g).GetSlotTransform(2)?.GetComponentInChildren<Solvane.Engine.World.WorldRenderer>() != null, what: "the lantern drawn in its slot");
         var drawn = Man(g).GetSlotTransform(2)!.GetComponentInChildren<Solvane.Engine.World.WorldRenderer>()!;
         // A role that plays at the lantern, at a waypoint the map's people visit.
         string at = life.positions.waypoint[0].visit[0].anchor;
@@ -614,7 +613,7 @@ public sealed class DecoratingPlayTests : IDisposable
         using var g = OnMap();
         var scene = Scene(g);
         PlaySetup.GrantAllDecos();
-        g.host.Step(2);
+        g.StepUntil(() => Entry(g) is { Node.ActiveSelf: true }, what: "the decorating entry shown");
         Click(g, Entry(g)!.Node);
         Assert.True(Man(g).isChoosingSlot);
         var slot = Man(g).GetSlotTransform(2)!.Position;
@@ -639,7 +638,7 @@ public sealed class DecoratingPlayTests : IDisposable
     {
         using var g = OnMap();
         PlaySetup.GrantAllDecos();
-        g.host.Step(2);
+        g.StepUntil(() => Entry(g) is { Node.ActiveSelf: true }, what: "the decorating entry shown");
         Click(g, Entry(g)!.Node);
         TapMarker(g, 1);
         var win = Switch()!;

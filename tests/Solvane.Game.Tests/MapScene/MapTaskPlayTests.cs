@@ -224,7 +224,7 @@ public sealed class MapTaskPlayTests
             MakeItemsOnBoard(g, 101);
             UIUtility.TryLeaveMerge();
             g.StepUntilReady<GameSchoolState>();
-            g.host.Step(2);
+            g.StepUntil(() => scene.map.GetTaskIcon(101)?.Find("Finished")?.ActiveSelf == true, what: "the task's icon showing it ready");
         }
         // Back on the map: the icon shows the task ready, with its dot; the board entry is marked while a task is ready.
         var icon = scene.map.GetTaskIcon(101)!;
@@ -272,7 +272,7 @@ public sealed class MapTaskPlayTests
         MakeItemsOnBoard(g, 102);
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();
-        g.host.Step(2);
+        g.StepUntil(() => scene.map.GetTaskIcon(102)?.Find("Finished")?.ActiveSelf == true, what: "the task's icon showing it ready");
         Assert.True(scene.map.GetTaskIcon(102)!.Find("Finished")!.ActiveSelf);
         HandIn(g, 102);
         // The rest of the first area, each task handed in on the map (its items put on the board: making them is the board's business).
@@ -319,9 +319,9 @@ public sealed class MapTaskPlayTests
             level.TryLevelup(got);
             foreach (var r in got) g.game.rewardMan!.CommitReward(r);
         }
-        g.host.Step(3);
+        g.StepUntil(() => !UIManager.Instance.isBusy, what: "the windows settled after the level-ups");
         Focus()?.Close();
-        g.host.Step(2);
+        g.StepUntil(() => Focus() == null, what: "the task's focus closed");
         Assert.True(scene.map.IsAreaShownLocked(2));
         HandIn(g, areaTask);
         Assert.True(school.IsAreaUnlocked(2));
@@ -439,7 +439,7 @@ public sealed class MapTaskPlayTests
         var world = g.game!.GetManager<MainMergeMan>()!.world;
         Assert.True(world.RemoveItem(school.FindTaskById(101)!.itemIds[0]) > 0);
         g.host.Click(focus.handInButton.Node);
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which the focus must stay, its hand-in greyed
         Assert.Same(focus, Focus());
         Assert.False(focus.handInButton.Interactable);
         Assert.False(school.IsTaskCompleted(101));
@@ -495,10 +495,10 @@ public sealed class MapTaskPlayTests
         var icon = scene.map.GetTaskIcon(101)!;
         var at = g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
         g.host.Click(at + new Vector2(150, 0));
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which a tap beside the icon opens nothing
         Assert.Null(Focus());
         g.host.Drag(at, at + new Vector2(0, 120));
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which a drag from the icon opens nothing
         Assert.Null(Focus());
     }
 
@@ -526,7 +526,7 @@ public sealed class TaskIconLayerTests
         scene.SetPauseSceneAnim(true, null);
         var rewards = new List<RewardCommitData>();
         Assert.True(school.FinishTask(101, rewards));
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the held task's next icon may not come
         Assert.Null(root.FindTaskIcon(102));
         root.ProcessTaskAnimated(102);
         root.ProcessTaskAnimated(102);
@@ -589,7 +589,7 @@ public sealed class TaskIconLayerTests
         var rewards = new List<RewardCommitData>();
         Assert.True(school.FinishTask(101, rewards));
         Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
-        g.host.Step(5);
+        g.host.Step(5); // five frames of a held map
         // Held: the finished task keeps its icon and the new one has none.
         Assert.NotNull(scene.map.iconRoot.FindTaskIcon(101));
         Assert.Null(scene.map.iconRoot.FindTaskIcon(102));
@@ -624,9 +624,9 @@ public sealed class SchoolSceneHelperTests
 
         // A move the player stops with a finger reports that it did not arrive.
         scene.helper.SetCameraMoveTo("CameraArea1", 6f, 1f, results.Add);
-        g.host.Step(2);
+        g.host.Step(2); // two frames into the move a finger stops it
         g.host.PointerDown(new System.Numerics.Vector2(200, 400));
-        g.host.Step(2);
+        g.host.Step(2); // the finger held down two frames
         g.host.PointerUp(new System.Numerics.Vector2(200, 400));
         g.host.StepSeconds(1.5f);
         Assert.Equal([false, true, false], results);
@@ -664,7 +664,7 @@ public sealed class SchoolSceneHelperTests
         var scene = g.services.Get<SchoolScene>();
         var results = new List<string>();
         scene.helper.SetCameraMoveTo("CameraArea2", 6f, 5f, ok => results.Add($"first {ok}"));
-        g.host.Step(2);
+        g.host.Step(2); // two frames into the first move a second one takes over
         scene.helper.SetCameraMoveTo("CameraArea1", 5f, 0f, ok => results.Add($"second {ok}"));
         Assert.Equal(["first False", "second True"], results);
         g.host.StepSeconds(6f);

@@ -147,7 +147,7 @@ public sealed class SettingWindowTests : IDisposable
             for (int i = 0; i < 3; i++)
             {
                 g.host.Click(w.versionText.Node);
-                g.host.Step(2);
+                g.StepUntil(() => w.versionText.Node.GetComponent<UIDebugEntry>()!.clickCount == i + 1, what: "the tap on the version line counted");
             }
             Assert.Equal(3, w.versionText.Node.GetComponent<UIDebugEntry>()!.clickCount);
             Assert.Null(UIManager.Instance.TryGetUI(UIDebugPanelPro.Res));
@@ -211,11 +211,11 @@ public sealed class SettingWindowTests : IDisposable
         var links = Assert.IsType<LoggedPlatformLinks>(g.services.Get<IPlatformLinks>());
         Assert.True(w.privacyButton.Node.ActiveInHierarchy && w.termsButton.Node.ActiveInHierarchy);
         g.host.Click(w.privacyButton.Node);
-        g.host.Step(2);
+        g.StepUntil(() => links.opened.LastOrDefault() == "url " + row!.Privacy, what: "the privacy page opened");
         Assert.Equal("url " + row!.Privacy, links.opened.Last());
         Assert.Null(Toast());
         g.host.Click(w.termsButton.Node);
-        g.host.Step(2);
+        g.StepUntil(() => links.opened.LastOrDefault() == "url " + row.TermOfService, what: "the terms page opened");
         Assert.Equal("url " + row.TermOfService, links.opened.Last());
         Assert.Null(Toast());
         Assert.NotEqual(row.Privacy, row.TermOfService);
@@ -236,10 +236,10 @@ public sealed class SettingWindowTests : IDisposable
 
         // Edit, then a few letters; the profile redraws meanwhile (the archive goes up) and the letters stay alone in the field.
         g.Tap(w.selfProfile.buttonRename.Node);
-        g.host.Step(2);
+        g.StepUntil(() => field.focused, what: "the name field given the keyboard");
         Assert.True(field.focused, "the edit button gives the name field the keyboard");
         g.host.Engine.Input.AddText("Mina");
-        g.host.Step(2);
+        g.StepUntil(() => field.value == "Mina", what: "the typed letters in the field");
         SeasonOpenings.RaiseLevel(2);
         Assert.True(g.game.archiveMan!.SendImmediately(false).isSuccess);
         SessionHarness.SettleRequests(g);
@@ -248,19 +248,19 @@ public sealed class SettingWindowTests : IDisposable
         g.host.StepSeconds(3f);
         Assert.Equal("Mina", field.value);
         g.host.Engine.Input.AddText("ko");
-        g.host.Step(2);
+        g.StepUntil(() => field.value == "Minako", what: "the typed letters in the field");
         g.host.PressKey(Solvane.Engine.Input.Key.Enter);
-        g.host.Step(2);
+        g.StepUntil(() => social.GetName() == "Minako", what: "the entered name taken");
         Assert.Equal("Minako", social.GetName());
         Assert.Equal("Minako", field.value);
 
         // The given name typed back in and entered is taken too.
         g.Tap(w.selfProfile.buttonRename.Node);
-        g.host.Step(2);
+        g.StepUntil(() => field.focused, what: "the name field given the keyboard");
         g.host.Engine.Input.AddText(given);
-        g.host.Step(2);
+        g.StepUntil(() => field.value == given, what: "the typed letters in the field");
         g.host.PressKey(Solvane.Engine.Input.Key.Enter);
-        g.host.Step(2);
+        g.StepUntil(() => social.GetName() == given, what: "the entered name taken");
         Assert.Equal(given, social.GetName());
     }
 
@@ -283,11 +283,11 @@ public sealed class SettingWindowTests : IDisposable
         }
 
         g.Tap(w.selfProfile.buttonRename.Node);
-        g.host.Step(2);
+        g.StepUntil(() => field.focused, what: "the name field given the keyboard");
         g.host.Engine.Input.AddText("Mina");
-        g.host.Step(2);
+        g.StepUntil(() => field.value == "Mina", what: "the typed letters in the field");
         g.host.PressKey(Solvane.Engine.Input.Key.Enter);
-        g.host.Step(2);
+        g.StepUntil(() => social.GetName() == "Mina", what: "the entered name taken");
         Assert.Equal("Mina", social.GetName());
         ShowsSaved("after Enter");
 
@@ -298,9 +298,9 @@ public sealed class SettingWindowTests : IDisposable
 
         // Escape in the middle of a new edit: the next opening shows the saved name, not an empty field with a caret.
         g.Tap(w.selfProfile.buttonRename.Node);
-        g.host.Step(2);
+        g.StepUntil(() => field.focused, what: "the name field given the keyboard");
         g.host.Engine.Input.AddText("Zed");
-        g.host.Step(2);
+        g.StepUntil(() => field.value == "Zed", what: "the typed letters in the field");
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed while typing");
         w = OpenFromMenu();
@@ -439,7 +439,7 @@ public sealed class SettingWindowTests : IDisposable
         if (!shown) return;
         g2.host.StepSeconds(1f);
         g2.host.Click(w.microblogButton.Node);
-        g2.host.Step(2);
+        g2.StepUntil(() => links.opened.Contains("url https://example.org/game"), what: "the game's page opened");
         Assert.Contains("url https://example.org/game", links.opened);
     }
 
@@ -638,7 +638,7 @@ public sealed class SettingWindowTests : IDisposable
         w.email.value = "rosa@example.com";
         w.emailConfirm.value = "Rosa@example.com";
         g.host.Click(w.confirmButton.Node);
-        g.host.Step(2);
+        g.StepUntil(() => Toast() != null, what: "the toast on the differing addresses");
         Assert.Equal("The two addresses are not the same.", Toast());
         Assert.True(w.isOpen);
         Assert.Equal("rosa@example.com", w.email.value);
@@ -648,7 +648,7 @@ public sealed class SettingWindowTests : IDisposable
         g.host.Click(w.confirmButton.Node);
         g.StepUntil(() => quits > 0, what: "the removal answered");
         Assert.Equal(before + 1, h.Calls("msg.AccountRemoveReq").Count());
-        g.host.Step(2);
+        g.StepUntil(() => Toast() == "Deleted.", what: "the toast on the removal");
         Assert.Equal("Deleted.", Toast());
         Assert.False(UIManager.Instance.IsOpen(UIAuthenticationEmail.Res));
         Assert.Equal(1, quits);
@@ -664,7 +664,7 @@ public sealed class SettingWindowTests : IDisposable
         var w = Open<UIAuthenticationEmail>(UIAuthenticationEmail.Res);
         w.email.value = w.emailConfirm.value = "rosa@example.com";
         g.host.Click(w.confirmButton.Node);
-        g.host.Step(2);
+        g.StepUntil(() => Toast() != null, what: "the toast on the failed removal");
         Assert.Equal("Could not delete.", Toast());
         Assert.Equal(0, quits);
     }
@@ -754,7 +754,7 @@ public sealed class OfflineSettingTests
         off.StepUntilOpen(UISetting.Res);
         var w = (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
         off.host.Click(w.accountButton.Node);
-        off.host.Step(2);
+        off.StepUntil(() => SettingWindowTests.Toast() != null, what: "the toast on the missing connection");
         Assert.Equal("You are not connected to the game server. Please try again later.", SettingWindowTests.Toast());
         off.host.StepSeconds(0.5f);
         Assert.False(UIManager.Instance.IsOpen(UIBindSocial.Res));

@@ -383,18 +383,18 @@ public class GameLoopTests : IDisposable
         {
             var a = new LoggingState("a", log);
             game.LoadAndTransit(a);
-            host.Step(3);
+            TestGame.StepUntil(host, () => game.state == a, what: "state a entered");
             Assert.Same(a, game.state);
             int stateTicks = 0, globalTicks = 0;
             game.StartCoroutineInState(Forever(() => stateTicks++));
             game.StartCoroutineGlobal(Forever(() => globalTicks++));
-            host.Step(2);
+            host.Step(2); // two frames in which both routines tick
 
             var b = new LoggingState("b", log);
             game.LoadAndTransit(b);
-            host.Step(3);
+            TestGame.StepUntil(host, () => game.state == b, what: "state b entered");
             int stateAfter = stateTicks, globalAfter = globalTicks;
-            host.Step(3);
+            host.Step(3); // three frames in which only the global routine may tick
 
             Assert.Same(b, game.state);
             Assert.Equal(stateAfter, stateTicks);
@@ -478,7 +478,7 @@ public class GameLoopTests : IDisposable
         Assert.True(game.gameStopped);
 
         log.Clear();
-        host.Step(3);
+        host.Step(3); // three frames of a stopped game: each runs only its pre-update part
         Assert.Equal(["http", "http", "http"], log); // stopped: only the pre-update part runs
         box.close!();
         Assert.True(quit);
@@ -557,11 +557,11 @@ public class GameLoopTests : IDisposable
         var a = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("A"), 0, false))!;
         var b = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("B"), 0, false))!;
         var c = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("C"), 0, false))!;
-        host.Step(2);
+        host.Step(2); // two frames in which only the first task may start
         Assert.Equal(["A"], attempts);
 
         pending["A"].ResolveTaskFail(0, "down");
-        host.Step(2);
+        TestGame.StepUntil(host, () => ui.errors.Count > 0, what: "the failure's error box");
         var box = Assert.Single(ui.errors);
         Assert.Equal(1, box.code); // no code of its own: the unknown error
         var urgent = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(Worker("P5"), 5, false))!;
@@ -569,19 +569,19 @@ public class GameLoopTests : IDisposable
         Assert.Equal(["A", "P5"], attempts);
 
         box.retry!();
-        host.Step(3);
+        host.Step(3); // three frames in which A waits for the urgent one
         Assert.Equal(["A", "P5"], attempts); // A waits for the urgent one
         pending["P5"].ResolveTaskSuccess();
-        host.Step(3);
+        TestGame.StepUntil(host, () => attempts.Count == 3, what: "A tried again after the urgent one");
         Assert.True(urgent.isSuccess);
         Assert.Equal(["A", "P5", "A"], attempts);
 
         pending["A"].ResolveTaskSuccess();
-        host.Step(3);
+        TestGame.StepUntil(host, () => attempts.Count == 4, what: "B's attempt after A");
         pending["B"].ResolveTaskSuccess();
-        host.Step(3);
+        TestGame.StepUntil(host, () => attempts.Count == 5, what: "C's attempt after B");
         pending["C"].ResolveTaskSuccess();
-        host.Step(3);
+        TestGame.StepUntil(host, () => c.isSuccess, what: "C done");
         Assert.Equal(["A", "P5", "A", "B", "C"], attempts);
         Assert.True(a.isSuccess && b.isSuccess && c.isSuccess);
     }
@@ -598,7 +598,7 @@ public class GameLoopTests : IDisposable
         var task = game.StartAsyncTaskGlobal<global::Game.EndlessRetryTask>(game._ATEndlessRetryTask(() => inner, 0, false))!;
         game._SetGameFlag(global::Game.GameFlag.WaitClose);
         inner.ResolveTaskFail(7, "x", ErrorCodeType.HttpError);
-        host.Step(2);
+        TestGame.StepUntil(host, () => task.state == AsyncTaskState.Error, what: "the task failed");
         Assert.Equal(AsyncTaskState.Error, task.state);
         Assert.Equal(10_000_007, task.errorCode);
         Assert.Empty(ui.errors);

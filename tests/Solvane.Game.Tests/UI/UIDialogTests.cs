@@ -276,10 +276,10 @@ public class UIModalTaskTests
         Assert.Equal(1, pool.taskCount);
         Assert.Same(pool.Node.Find("Mask"), host.HitAtCentre());
 
-        host.Step(3);
+        host.Step(3); // three frames in which a task not yet resolved answers nothing
         Assert.Null(answered);
         task.ResolveTaskSuccess();
-        host.Step(2);
+        host.StepUntil(() => answered != null, what: "the resolved task's answer");
         Assert.Same(task, answered);
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
         Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
@@ -298,10 +298,10 @@ public class UIModalTaskTests
         var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
         Assert.Equal(2, pool.taskCount);
         b.ResolveTaskSuccess();
-        host.Step(2);
+        host.StepUntil(() => pool.taskCount == 1, what: "the first resolved task let go");
         Assert.True(host.Manager.IsShow(UIConfig.UIModalTaskPool));
         a.ResolveTaskFail(3, "failed");
-        host.Step(2);
+        host.StepUntil(() => pool.taskCount == 0 && !host.Manager.IsActive(UIConfig.UIModalTaskPool), what: "the pool closed with its last task");
         Assert.Equal(new[] { "b", "a" }, order);
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
     }
@@ -333,11 +333,11 @@ public class UIModalTaskTests
         Assert.Contains(host.Engine.DrawList.Commands.ToArray(), c => c.Kind == Solvane.Engine.Rendering.DrawCommandKind.Text && c.Text != null && c.Text.StartsWith(a.ToString()!));
 
         b.ResolveTaskSuccess();
-        host.Step(2);
+        host.StepUntil(() => pool.taskInfoTexts.Count == 1, what: "the resolved task's line gone");
         Assert.Single(pool.taskInfoTexts);
         Assert.Equal(1, pool.taskInfoList!.Find("Viewport/Content")!.ChildCount);
         a.ResolveTaskSuccess();
-        host.Step(2);
+        host.StepUntil(() => pool.taskInfoList == null, what: "the task list gone with the last task");
         Assert.Empty(pool.taskInfoTexts);
         Assert.Null(pool.taskInfoList);
     }
@@ -353,7 +353,7 @@ public class UIModalTaskTests
         Assert.Empty(pool.taskInfoTexts);
         Assert.Null(pool.taskInfoList);
         a.ResolveTaskSuccess();
-        host.Step(2);
+        host.StepUntil(() => pool.taskCount == 0 && !host.Manager.IsActive(UIConfig.UIModalTaskPool), what: "the pool closed with its last task");
     }
 
     [Theory]
@@ -387,12 +387,12 @@ public class UIModalTaskTests
         using var host = new UIHost();
         AnimateModal<TestAnimator>(host);
         UIUtility.RunModalTask(SimpleAsyncTask.AlwaysSuccess, null);
-        host.Step(5);
+        host.StepUntil(() => !host.Manager.IsLayerEmpty(UILayer.Modal), what: "the pool opening");
         var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
         Assert.False(host.Manager.IsLayerEmpty(UILayer.Modal));
         Assert.True(host.Manager.isBlocking);
         pool.GetComponent<TestAnimator>()!.EndShow();
-        host.Step(2);
+        host.StepUntil(() => pool.GetComponent<TestAnimator>()!.triggers.Contains("Hide"), what: "the pool hiding once its task is done");
         pool.GetComponent<TestAnimator>()!.EndHide();
         Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
         Assert.False(host.Manager.isBlocking);
@@ -425,7 +425,7 @@ public class UIModalTaskTests
         var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
         Assert.True(pool.isLoadingShown);
         t.ResolveTaskSuccess();
-        host.Step(2);
+        host.StepUntil(() => pool.taskCount == 0 && !host.Manager.IsActive(UIConfig.UIModalTaskPool), what: "the pool closed with its task");
         UIUtility.RunModalTask(new SimpleAsyncTask(), null);
         Assert.False(pool.isLoadingShown);
     }
@@ -435,7 +435,7 @@ public class UIModalTaskTests
     {
         using var host = new UIHost();
         UIManager.Instance.OpenWindow(UIConfig.UIModalTaskPool);
-        host.Step(2);
+        host.Step(2); // the frame it opens in and the one after, in which it closes
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
     }
 }
@@ -481,7 +481,7 @@ public class UIFacadeMoreTests
         bool done = false;
         UIUtility.RunModalTask(routine, () => done = true, hideLoading: true);
         Assert.False(done);
-        host.Step(5);
+        host.StepUntil(() => done, what: "the routine's callback");
         Assert.True(done);
         Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
     }

@@ -160,7 +160,7 @@ public class UIWindowPartsTests
         host.Loader.Add<TestWindow>(shop);
         int ran = 0;
         host.Manager.RegisterIdleAction("shop", 1, () => { ran++; return true; });
-        host.Step(2);
+        host.Step(2); // two frames in which the idle action may not run: nothing counts as idle yet
         Assert.Equal(0, ran);
         Assert.False(host.Manager.IsIdleInMainMenu(false));
 
@@ -192,7 +192,7 @@ public class UIWindowPartsTests
         var order = new List<string>();
         host.Manager.RegisterIdleBehaviour(IdleBehaviorType.BehaviorRating, () => { order.Add("rating"); return true; });
         host.Manager.RegisterIdleBehaviour(IdleBehaviorType.BehaviorUserBack, () => { order.Add("back"); return true; });
-        host.Step(3);
+        host.StepUntil(() => order.Count == 2, what: "both idle behaviours run");
         Assert.Equal(new[] { "back", "rating" }, order);
     }
 }
@@ -260,10 +260,10 @@ public class UIOutsideTouchTests
         host.Step();
 
         Tap(host, 270, 480);
-        host.Step(2);
+        host.Step(2); // two frames for the tap to land: a tap on the tip keeps it
         Assert.True(tip.ActiveSelf);
         Tap(host, 20, 20);
-        host.Step(2);
+        host.StepUntil(() => !tip.ActiveSelf, what: "the tip hidden by the tap outside");
         Assert.False(tip.ActiveSelf);
         Assert.Equal(1, hidden);
     }
@@ -281,17 +281,17 @@ public class UIOutsideTouchTests
         host.Step();
 
         Tap(host, 270, 480);
-        host.Step(2);
+        host.Step(2); // two frames for the tap to land: a tap on the tip tells nothing
         Assert.Equal(0, calls);
         Tap(host, 20, 20);
-        host.Step(3);
+        host.Step(3); // three frames after the tap outside: its owner is told in each
         // It does not hide itself: its owner is told each frame until it closes the widget.
         Assert.True(tip.ActiveSelf);
         Assert.True(calls >= 3);
         tip.SetActive(false);
         tip.SetActive(true);
         calls = 0;
-        host.Step(2);
+        host.Step(2); // two frames in which a tip shown again tells nothing
         Assert.Equal(0, calls);
     }
 
@@ -317,7 +317,7 @@ public class UIOutsideTouchTests
         var (_, calls) = PressDetectorTip(host, hasChildButton);
         host.Step();
         Tap(host, 270, 480);
-        host.Step(2);
+        host.Step(2); // two frames for the tap to land
         Assert.Equal(hides, calls());
     }
 
@@ -333,13 +333,13 @@ public class UIOutsideTouchTests
         // The middle of the widget is its button; a corner is the widget itself.
         Tap(host, 270, 480);
         Tap(host, 190, 400);
-        host.Step(2);
+        host.StepUntil(() => okClicks == 1, what: "the widget's button tapped");
         Assert.Equal((0, 1), (calls(), okClicks));
         Tap(host, 20, 20);
-        host.Step(3);
+        host.StepUntil(() => calls() == 1, what: "the tap outside told");
         Assert.Equal(1, calls());
         Tap(host, 20, 20);
-        host.Step(2);
+        host.StepUntil(() => calls() == 2, what: "the second tap outside told");
         Assert.Equal(2, calls());
     }
 }
@@ -393,7 +393,7 @@ public class UIHoldButtonTests
         input.SetButton(PointerButton.Left, true);
         host.Run(0.8f);
         input.SetButton(PointerButton.Left, false);
-        host.Step(2);
+        host.Step(2); // two frames for the release to land
         Assert.True(events.Sum() >= 2);
         Assert.Equal(events.Count, clicks);
 
@@ -507,10 +507,10 @@ public class UIScaleFillTests
         child.AddComponent<UIScaleFill>();
         Assert.Equal(2f, child.LocalScale.X, 3);
         parent.RectTransform!.SizeDelta = new Vector2(600, 100);
-        host.Step(2);
+        host.StepUntil(() => MathF.Abs(child.LocalScale.X - 3f) < 1e-3f, what: "the child scaled to the wider parent");
         Assert.Equal(3f, child.LocalScale.X, 3);
         parent.RectTransform!.SizeDelta = new Vector2(100, 100);
-        host.Step(2);
+        host.StepUntil(() => MathF.Abs(child.LocalScale.X - 1f) < 1e-3f, what: "the child scaled to the narrower parent");
         Assert.Equal(1f, child.LocalScale.X, 3);
     }
 }
