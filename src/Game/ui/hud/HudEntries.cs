@@ -82,11 +82,9 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
         button.Clicked += _OnClick;
     }
 
-    static bool IsLoggedIn() => (global::Game.Instance?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
-
     void _OnClick()
     {
-        if (!IsLoggedIn())
+        if ((global::Game.Instance?.networkMan as NetworkMan)?.state != NetworkMan.State.Logined)
         {
             UIUtility.ShowToast(kOfflineKey);
             return;
@@ -106,10 +104,13 @@ public sealed class UIMenuEntryInvite : Component
     readonly Lifetime mAlive = new();
     /// <summary>The game the entry shows in (none for a menu on its own), taken as the entry is made.</summary>
     global::Game? game;
+    /// <summary>The game's feature unlocks, taken with the game.</summary>
+    FeatureUnlockMan? unlocks;
 
     protected override void Awake()
     {
         game = global::Game.Instance;
+        unlocks = game?.GetManager<FeatureUnlockMan>();
         GetComponent<Button>()?.AddClick(_OnBtnClick);
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(_RefreshOffline, mAlive);
         MessageCenter.Get<MSG.GAME_FEATURE_STATUS_CHANGE>().Subscribe(_RefreshOffline, mAlive);
@@ -120,7 +121,7 @@ public sealed class UIMenuEntryInvite : Component
 
     public bool IsAvailable() =>
         (game?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
-        && (game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
+        && (unlocks?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
 
     void _RefreshOffline() => Node.SetActive(IsAvailable());
 
@@ -152,6 +153,8 @@ public sealed class UIMenuEntryBroadcast : Component
     float mHideAt = -1;
     float mClock;
     Lifetime? mEnabled;
+    /// <summary>The game's notices, taken as the bubble is enabled; none for a menu on its own.</summary>
+    BroadcastMan? mBroadcasts;
 
     protected override void Awake()
     {
@@ -161,6 +164,7 @@ public sealed class UIMenuEntryBroadcast : Component
 
     protected override void OnEnable()
     {
+        mBroadcasts = global::Game.Instance?.GetManager<BroadcastMan>();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mEnabled);
         _Clear();
@@ -187,7 +191,7 @@ public sealed class UIMenuEntryBroadcast : Component
         if (!UIManager.HasInstance) return;
         var ui = UIManager.Instance;
         if (!ui.IsOpen(UIConfig.UIGameMenu) || ui.IsPause(UIConfig.UIGameMenu)) return;
-        if (BroadcastUtility.TryShowNextNotice_Item() is { } text) _Show(text);
+        if (mBroadcasts?.TryShowNextNotice_Item() is { } text) _Show(text);
     }
 
     void _Show(string text)
