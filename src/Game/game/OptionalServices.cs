@@ -57,6 +57,9 @@ public static class OptionalServices
     public static readonly IReadOnlyList<GameAbsentRead> GameReads =
     [
         new("Game.Instance", "the lookup itself: none before the hall makes the game and after it closes"),
+        new("SceneReady.game", "openings, scripted plays and the desktop program wait for a settled scene from start-up, before the hall makes the game"),
+        new("BoardConditions.conditions", "the board's windows tell the conditions they close, and the window manager's shutdown at the hall's end (an exit, a logout) closes them after the game has gone"),
+        new("PlayOpening.runningGame", "a scripted play's waits are read each frame from start-up, before the hall makes the game (\"counters none\")"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

@@ -40,8 +40,12 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     /// <summary>The current time in Unix seconds on the running game's server-corrected clock.</summary>
     static long nowSeconds() => Game.GetTimestampSeconds();
 
+    /// <summary>Whether the game runs: the board stands still while it does not.</summary>
+    ISceneClock mClock = null!;
+
     protected override void OnCreate()
     {
+        mClock = GameSceneClock.Of(this);
         AddButton(kBtnReturn, UIUtility.TryLeaveMerge);
         AddButton(kBtnShop, _OnBtnShop);
         AddButton(kBtnOrder, _OnBtnOrder);
@@ -120,7 +124,7 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     protected override void Update()
     {
         if (!isActive) return;
-        if (Game.Instance is { } g && !g.isRunning) return;
+        if (!mClock.isRunning) return;
         BoardViewManager.Instance.Update(Time.DeltaTime);
     }
 
@@ -154,9 +158,15 @@ public interface IBoardWindow { }
 /// </summary>
 public static class BoardConditions
 {
-    public static void OnMainBoardOpen(bool open) => Game.Instance?.GetManager<ConditionMan>().OnMainBoardOpen(open);
+    public static void OnMainBoardOpen(bool open) => conditions?.OnMainBoardOpen(open);
 
-    public static void OnBoardPause(bool paused) => Game.Instance?.GetManager<ConditionMan>().OnMainBoardPause(paused);
+    public static void OnBoardPause(bool paused) => conditions?.OnMainBoardPause(paused);
+
+    /// <summary>
+    /// The running game's conditions, or none: the window manager's shutdown at the hall's end (an exit, a logout)
+    /// closes the board's windows after the game has gone, and a restart's loading before the new managers are made.
+    /// </summary>
+    static ConditionMan? conditions => Game.Instance?.ManagerOnceMade<ConditionMan>();
 }
 
 /// <summary>The board window and the windows it opens (each only where no other part has registered it), with their texts.</summary>

@@ -82,7 +82,7 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
         button.Clicked += _OnClick;
     }
 
-    static bool IsLoggedIn() => (global::Game.Instance?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
+    static bool IsLoggedIn() => (global::Game.Current.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
 
     void _OnClick()
     {
@@ -115,18 +115,17 @@ public sealed class UIMenuEntryInvite : Component
 
     protected override void OnDestroy() => mAlive.Dispose();
 
-    static global::Game? game => global::Game.Instance;
+    static global::Game game => global::Game.Current;
 
     public static bool IsAvailable() =>
-        (game?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
-        && (game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
+        (game.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
+        && game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite);
 
     void _RefreshOffline() => Node.SetActive(IsAvailable());
 
     void _OnBtnClick()
     {
-        if (game is not { } g) return;
-        var task = g.GetManager<InviteMan>().TryRefreshInvitees();
+        var task = game.GetManager<InviteMan>().TryRefreshInvitees();
         UIUtility.RunModalTask(task, _OnHandleInviteRefreshDone);
     }
 
@@ -279,16 +278,15 @@ public sealed class UIMenuEntryTask : Component
         _Refresh();
     }
 
-    /// <summary>Finished map orders plus ready live-event tasks.</summary>
-    public static int CheckTask()
+    /// <summary>Finished map orders plus ready live-event tasks, as the task windows' sources tell them.</summary>
+    public static int CheckTask() => CheckTask(TaskWindows.school, GameScope.Get<ITaskListEvents>());
+
+    /// <summary>Finished orders of <paramref name="school"/> (none before the map's managers are made) plus <paramref name="events"/>' ready tasks.</summary>
+    public static int CheckTask(ITaskSchool? school, ITaskListEvents events)
     {
-        int n = 0;
         var orders = new List<Merge.MergeOrder>();
-        var game = global::Game.Instance;
-        game?.GetManager<SchoolMan>().FillActiveTasks(orders);
-        foreach (var o in orders)
-            if (o.state == Merge.MergeOrder.State.Finished) n++;
-        return n + (game != null ? ActivityManagers.Of(game)?.ReadyTaskCount() ?? 0 : 0);
+        school?.FillActiveTasks(orders);
+        return orders.Count(o => o.state == Merge.MergeOrder.State.Finished) + events.readyTaskCount;
     }
 
     /// <summary>The daily tasks' count: the final reward waiting, or unvisited tasks and unclaimed rewards.</summary>
