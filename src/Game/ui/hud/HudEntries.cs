@@ -84,7 +84,7 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
 
     void _OnClick()
     {
-        if ((global::Game.Instance?.networkMan as NetworkMan)?.state != NetworkMan.State.Logined)
+        if ((global::Game.Current.networkMan as NetworkMan)?.state != NetworkMan.State.Logined)
         {
             UIUtility.ShowToast(kOfflineKey);
             return;
@@ -102,15 +102,14 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
 public sealed class UIMenuEntryInvite : Component
 {
     readonly Lifetime mAlive = new();
-    /// <summary>The game the entry shows in (none for a menu on its own), taken as the entry is made.</summary>
-    global::Game? game;
-    /// <summary>The game's feature unlocks, taken with the game.</summary>
-    FeatureUnlockMan? unlocks;
+    /// <summary>The game the entry shows in, taken as the entry is made, and its feature unlocks.</summary>
+    global::Game game = null!;
+    FeatureUnlockMan unlocks = null!;
 
     protected override void Awake()
     {
-        game = global::Game.Instance;
-        unlocks = game?.GetManager<FeatureUnlockMan>();
+        game = global::Game.Current;
+        unlocks = game.GetManager<FeatureUnlockMan>();
         GetComponent<Button>()?.AddClick(_OnBtnClick);
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(_RefreshOffline, mAlive);
         MessageCenter.Get<MSG.GAME_FEATURE_STATUS_CHANGE>().Subscribe(_RefreshOffline, mAlive);
@@ -120,15 +119,14 @@ public sealed class UIMenuEntryInvite : Component
     protected override void OnDestroy() => mAlive.Dispose();
 
     public bool IsAvailable() =>
-        (game?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
-        && (unlocks?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
+        (game.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
+        && unlocks.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite);
 
     void _RefreshOffline() => Node.SetActive(IsAvailable());
 
     void _OnBtnClick()
     {
-        if (game is not { } g) return;
-        var task = g.GetManager<InviteMan>().TryRefreshInvitees();
+        var task = game.GetManager<InviteMan>().TryRefreshInvitees();
         UIUtility.RunModalTask(task, _OnHandleInviteRefreshDone);
     }
 
@@ -153,8 +151,8 @@ public sealed class UIMenuEntryBroadcast : Component
     float mHideAt = -1;
     float mClock;
     Lifetime? mEnabled;
-    /// <summary>The game's notices, taken as the bubble is enabled; none for a menu on its own.</summary>
-    BroadcastMan? mBroadcasts;
+    /// <summary>The game's notices, taken as the bubble is enabled.</summary>
+    BroadcastMan mBroadcasts = null!;
 
     protected override void Awake()
     {
@@ -164,7 +162,7 @@ public sealed class UIMenuEntryBroadcast : Component
 
     protected override void OnEnable()
     {
-        mBroadcasts = global::Game.Instance?.GetManager<BroadcastMan>();
+        mBroadcasts = global::Game.Current.GetManager<BroadcastMan>();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mEnabled);
         _Clear();
@@ -191,7 +189,7 @@ public sealed class UIMenuEntryBroadcast : Component
         if (!UIManager.HasInstance) return;
         var ui = UIManager.Instance;
         if (!ui.IsOpen(UIConfig.UIGameMenu) || ui.IsPause(UIConfig.UIGameMenu)) return;
-        if (mBroadcasts?.TryShowNextNotice_Item() is { } text) _Show(text);
+        if (mBroadcasts.TryShowNextNotice_Item() is { } text) _Show(text);
     }
 
     void _Show(string text)
@@ -245,10 +243,13 @@ public sealed class UIMenuEntryTask : Component
     IEntrySeason? season => mEvents.SeasonEventAny();
     /// <summary>The game's live events as the entries read them, taken as the entry is made.</summary>
     IActivityEntrySource mEvents = null!;
+    /// <summary>The live events' tasks the entry counts, taken as the entry is made.</summary>
+    ITaskListEvents mTaskEvents = null!;
 
     protected override void Awake()
     {
         mEvents = GameScope.Get<IActivityEntrySource>();
+        mTaskEvents = GameScope.Get<ITaskListEvents>();
         goDot ??= Node.Find("Dot");
         textNum ??= goDot?.Find("Num")?.GetComponent<Text>();
         objActivity ??= Node.Find("Activity");
@@ -284,16 +285,15 @@ public sealed class UIMenuEntryTask : Component
         _Refresh();
     }
 
-    /// <summary>Finished map orders plus ready live-event tasks.</summary>
-    public static int CheckTask()
+    /// <summary>What the entry counts now: the map's finished orders plus the live events' ready tasks.</summary>
+    public int taskCount => CheckTask(TaskWindows.school, mTaskEvents);
+
+    /// <summary>Finished orders of <paramref name="school"/> (none before the map's managers are made) plus <paramref name="events"/>' ready tasks.</summary>
+    public static int CheckTask(ITaskSchool? school, ITaskListEvents events)
     {
-        int n = 0;
         var orders = new List<Merge.MergeOrder>();
-        var game = global::Game.Instance;
-        game?.GetManager<SchoolMan>().FillActiveTasks(orders);
-        foreach (var o in orders)
-            if (o.state == Merge.MergeOrder.State.Finished) n++;
-        return n + (game != null ? ActivityManagers.Of(game)?.ReadyTaskCount() ?? 0 : 0);
+        school?.FillActiveTasks(orders);
+        return orders.Count(o => o.state == Merge.MergeOrder.State.Finished) + events.readyTaskCount;
     }
 
     /// <summary>The daily tasks' count: the final reward waiting, or unvisited tasks and unclaimed rewards.</summary>
@@ -308,7 +308,7 @@ public sealed class UIMenuEntryTask : Component
     void _Refresh()
     {
         _RefreshActivity();
-        int total = CheckTask() + CheckDaily();
+        int total = taskCount + CheckDaily();
         _ResetTrigger();
         if (total < 1)
         {

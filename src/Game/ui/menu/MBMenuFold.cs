@@ -33,7 +33,7 @@ public sealed class MBMenuFold : Component
     public Node? goExpand { get; set; }
     public Node? goDot { get; set; }
 
-    /// <summary>Where the shared state lives; the running game's settings, taken at wake if unset. With none, the fold keeps its own.</summary>
+    /// <summary>Where the shared state lives; the running game's settings, taken at wake if unset.</summary>
     public SettingManager? settings { get; set; }
 
     /// <summary>The dots of the column collected at wake: the dot object and the entry it belongs to.</summary>
@@ -59,7 +59,7 @@ public sealed class MBMenuFold : Component
         goDot ??= Node.Find("BtnSwitch/Dot");
         blocker ??= Node.Find("Blocker");
         // The menu lives within one run, so the run's settings hold for the fold's life.
-        settings ??= global::Game.Instance?.settings;
+        settings ??= global::Game.Current.settings;
         // Parked entries keep running, so their dots stay current and report to the summary dot; the
         // cache only keeps them out of sight.
         if (cacheRoot != null) { cacheRoot.SetActive(true); cacheRoot.LocalScale = Vector3.Zero; }
