@@ -8,9 +8,9 @@ namespace Solvane.Architecture.Tests;
 /// it is made (a constructor parameter, a typed <c>Init</c> from the composition root, or its creation), rather than
 /// looking the service up each time it is used. <see cref="PerUseLookups"/> finds the members that do: a property that
 /// looks up or reads a running game's accessor (<c>=&gt; Game.Current.ui</c>), a query in method form
-/// (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>), a method the frame loop calls that looks up, and a static
-/// class's method that works through a lookup. A method that does something once when the player acts (a handler, a
-/// window's opening) may look up what it needs as it runs. The thin views of the running game are exempt, as they
+/// (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>) and a method the frame loop calls that looks up, whether an
+/// instance or a static class holds it. A method that does something once when the player acts (a handler, a
+/// window's opening, an act that takes parameters or answers nothing) may look up what it needs as it runs. The thin views of the running game are exempt, as they
 /// hold no instance to keep a service in: a static class's properties (<c>AroundBoard.rules</c>,
 /// <c>UIBridge.opener</c>), a type's own static accessor of the running game's one (<c>Game.Current</c>,
 /// <c>PlatformSDK.Instance</c>) and the static members that read only it, and the views of the running game that
@@ -90,10 +90,11 @@ public sealed class PerUseLookupTests
     [InlineData("class W { static IRewardTexts texts => GameScope.Get<IRewardTexts>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
     [InlineData("class W { public static Other Current => GameScope.Get<Other>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
     [InlineData("class Game { static TimeProvider clock => GameScope.Get<TimeProvider>(); }", PerUseLookups.Holder.StaticOfInstanceClass, PerUseLookups.Form.Property)]
-    // A static class that works through lookups, where an instance the root makes would hold the service.
-    [InlineData("static class Rewards { public static void Give(int id) => Game.Current.GetManager<RewardMan>().Give(id); }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Method)]
-    [InlineData("static class Rewards { public static void Give(int id) { var man = GameScope.Get<RewardMan>(); man.Give(id); } }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Method)]
+    // A static class's queries and frame methods, judged as an instance's: an instance the root makes would hold the service.
     [InlineData("static class Levels { public static int Shown() => BoardViewManager.Instance.level; }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Query)]
+    [InlineData("static class Looks { public static Foo Current() => GameScope.Get<Foo>(); }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Query)]
+    [InlineData("static class Looks { public static int Count() { return Game.Current.GetManager<X>().count; } }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Query)]
+    [InlineData("static class Ticker { public static void Tick() { GameScope.Get<Clock>().Step(); } }", PerUseLookups.Holder.StaticClassWork, PerUseLookups.Form.Frame)]
     // Thin views of the running game.
     [InlineData("static class AroundBoard { public static IAroundBoardRules rules => GameScope.Get<IAroundBoardRules>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
     [InlineData("class PlatformSDK { public static PlatformSDK Instance => GameScope.Get<PlatformSDK>(); }", PerUseLookups.Holder.ThinView, PerUseLookups.Form.Property)]
@@ -131,6 +132,11 @@ public sealed class PerUseLookupTests
     [InlineData("class W { bool Pay(int n) => Game.Current.GetManager<CoinMan>().Use(n); }")]
     [InlineData("class W { Window? _OnSignClick() => Game.Current.GetManager<Windows>().Open(kSign); }")]
     [InlineData("class W { Window? OpenSelector() => app.services.Get<Windows>().Open(kSelector); }")]
+    // A static class's acts, as an instance's: one lookup per call.
+    [InlineData("static class Rewards { public static void Give(int id) => Game.Current.GetManager<RewardMan>().Give(id); }")]
+    [InlineData("static class Rewards { public static void Give(int id) { var man = GameScope.Get<RewardMan>(); man.Give(id); } }")]
+    [InlineData("static class Audio { public static void PlayMapMusic() { var a = GameScope.Get<AudioMan>(); a.Play(kMap); } }")]
+    [InlineData("static class Audio { public static bool Play(string id) => GameScope.Get<AudioMan>().Play(id); }")]
     [InlineData("static class SeasonOpenings { public static void OpenShop(int id) => Game.Current.GetManager<SeasonMan>().OpenShop(id); }")]
     [InlineData("static class SeasonOpenings { public static IEnumerator CoOpen(int id) { yield return Game.Current.GetManager<SeasonMan>().Load(id); } }")]
     public void Taking_a_service_once_or_looking_up_once_per_act_is_no_per_use_lookup(string source) =>

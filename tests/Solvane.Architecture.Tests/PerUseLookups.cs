@@ -13,16 +13,15 @@ namespace Solvane.Architecture.Tests;
 /// <item>a query in method form: a parameterless method, not a handler, whose whole body is one expression that
 /// answers through a lookup (<c>Foo Bar() =&gt; GameScope.Get&lt;Foo&gt;()</c>,
 /// <c>bool Unlocked() =&gt; Game.Current.GetManager&lt;X&gt;().unlocked</c>);</item>
-/// <item>a method the frame loop calls (<see cref="FrameMethods"/>: <c>Update</c>, <c>Tick</c>, ...) that looks up;</item>
-/// <item>a static class's method that does its work through a lookup: it should be an instance the root makes and
-/// hands the service to.</item>
+/// <item>a method the frame loop calls (<see cref="FrameMethods"/>: <c>Update</c>, <c>Tick</c>, ...) that looks up.</item>
 /// </list>
-/// The line: a method that does something once when the player acts (a button's handler, a window's opening, a
-/// purchase, a message's handler) may look up what it needs as it runs; that is one lookup per act, not per read or
-/// per frame, and so is a static class's handler or opening (<c>On…</c>, <c>Open…</c>, <c>Show…</c>). A method that
-/// answers a value (a query) or runs every frame may not, nor may a static class's other methods, which have no
-/// instance to hold the service and so look it up on every call of every caller. A lookup inside a
-/// lambda runs when the lambda does, not when the member runs, and is not counted.
+/// The line, one for an instance and a static class alike: a method that does something once when the player acts (a
+/// button's handler, a window's opening, a purchase, a message's handler, any method that takes parameters or answers
+/// nothing) may look up what it needs as it runs; that is one lookup per act, not per read or per frame. A method that
+/// answers a value without being told anything (a query) or runs every frame may not: a static class's query is
+/// counted as an instance's is (<see cref="Holder.StaticClassWork"/>), and should be an instance the root makes and
+/// hands the service to, or take the service from its callers. A lookup inside a lambda runs when the lambda does,
+/// not when the member runs, and is not counted.
 /// </summary>
 public static class PerUseLookups
 {
@@ -33,7 +32,7 @@ public static class PerUseLookups
         Instance,
         /// <summary>A static member of a class whose instances are made: they take it when made.</summary>
         StaticOfInstanceClass,
-        /// <summary>A static class's method that works through a lookup: an instance made by the root should hold it.</summary>
+        /// <summary>A static class's query or frame method that looks up: an instance made by the root should hold it.</summary>
         StaticClassWork,
         /// <summary>
         /// A thin view of the running game, with no instance to hold a service in: a static class's property, a type's
@@ -51,7 +50,7 @@ public static class PerUseLookups
         Query,
         /// <summary>A method the frame loop calls.</summary>
         Frame,
-        /// <summary>Any other method (a static class's).</summary>
+        /// <summary>Any other method: an act, not counted.</summary>
         Method,
     }
 
@@ -179,16 +178,14 @@ public static class PerUseLookups
                 {
                     bool isStatic = d.Modifiers.Any(SyntaxKind.StaticKeyword);
                     bool query = IsQuery(d);
-                    var form = FrameMethods.Contains(d.Identifier.Text) && !isStatic ? Form.Frame : query ? Form.Query : Form.Method;
+                    var form = FrameMethods.Contains(d.Identifier.Text) && (!isStatic || staticClass) ? Form.Frame : query ? Form.Query : Form.Method;
                     Holder holder;
                     if (view) holder = Holder.ThinView;
                     else if (isStatic && (d.ParameterList.Parameters.Count == 0 && IsOwnAccessor(d.Identifier.Text, d.ReturnType, owner)
                         || ReadsOnlyOwnAccessor(body, d, owner, accessors))) holder = Holder.ThinView;
                     else if (d.TypeParameterList != null && form == Form.Query) continue;
-                    else if (staticClass && form == Form.Method && IsHandler(d.Identifier.Text)) continue;
-                    else if (staticClass) holder = Holder.StaticClassWork;
                     else if (form == Form.Method) continue;
-                    else holder = isStatic ? Holder.StaticOfInstanceClass : Holder.Instance;
+                    else holder = staticClass ? Holder.StaticClassWork : isStatic ? Holder.StaticOfInstanceClass : Holder.Instance;
                     yield return Make(path, d, owner, d.Identifier.Text, holder, form);
                 }
             }

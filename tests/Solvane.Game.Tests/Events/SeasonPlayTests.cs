@@ -500,7 +500,7 @@ public sealed class SeasonPlayTests
             Assert.Equal(man.ActivityList.Where(e => e != season).Sum(e => e.ReadyTaskCount) + seasonReady, eventsReady);
             var orders = new List<MergeOrder>();
             school.FillActiveTasks(orders);
-            Assert.Equal(orders.Count(o => o.state == MergeOrder.State.Finished) + eventsReady, UIMenuEntryTask.CheckTask());
+            Assert.Equal(orders.Count(o => o.state == MergeOrder.State.Finished) + eventsReady, UIMenuEntryTask.CheckTask(TaskWindows.school, GameScope.Get<ITaskListEvents>()));
         }
         finally { school.utility.SetDebug(false); }
     }

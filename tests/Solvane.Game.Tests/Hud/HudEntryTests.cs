@@ -29,7 +29,7 @@ public sealed class HudEntryTests
         var entry = menu.Node.GetComponentInChildren<UIMenuEntryTask>()!;
         var school = g.game!.GetManager<SchoolMan>()!;
         // A new player's first order is ready at once: it shows at rest. Hand it in.
-        if (UIMenuEntryTask.CheckTask() > 0)
+        if (entry.taskCount > 0)
         {
             Assert.Equal(entry.triggerFinishIdle, entry.lastTrigger);
             var active = new List<Merge.MergeOrder>();
@@ -39,14 +39,14 @@ public sealed class HudEntryTests
             foreach (var r in got) g.game.rewardMan!.CommitReward(r);
             MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Dispatch(active);
         }
-        Assert.Equal(0, UIMenuEntryTask.CheckTask());
+        Assert.Equal(0, entry.taskCount);
         Assert.Equal(entry.triggerNormalIdle, entry.lastTrigger);
         Assert.False(entry.goDot!.ActiveSelf);
 
         // Every order becomes ready (the debug mode of the map's tasks).
         school.utility.SetDebug(true);
         g.StepUntil(() => entry.lastTrigger != entry.triggerNormalIdle, 30);
-        int ready = UIMenuEntryTask.CheckTask();
+        int ready = entry.taskCount;
         Assert.True(ready >= 1);
         Assert.Equal(entry.triggerFinish, entry.lastTrigger);
         Assert.Equal(UIMenuEntryTask.kSound, UISound.player.lastTriggered?.eventName);

@@ -121,7 +121,7 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
     {
         bool hadBox = mLuckyBoxFeature.hasLuckyBox;
         foreach (var f in adsFeatures) f.Update(dt);
-        if (!hadBox && mLuckyBoxFeature.hasLuckyBox) UILuckyBox.Offer(mServices.popups());
+        if (!hadBox && mLuckyBoxFeature.hasLuckyBox) UILuckyBox.Offer(mServices.popups(), mLuckyBoxFeature);
     }
 
 

@@ -27,7 +27,6 @@ public sealed class UILuckyBox : UIBase, INavBack
     /// <summary>The running game's lucky box, taken as the window opens.</summary>
     AdsFeatureLuckyBox? box;
 
-    static AdsFeatureLuckyBox? RunningBox() => global::Game.Current.GetManager<MiscMan>().luckyBox;
     public Button claimButton => mClaim;
     public Button laterButton => mLater;
     public string rewardText => mReward.Value;
@@ -45,7 +44,7 @@ public sealed class UILuckyBox : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mBusy = false;
-        box = RunningBox();
+        box = global::Game.Current.GetManager<MiscMan>().luckyBox;
         var r = box?.luckyBoxReward;
         mReward.Value = r == null ? "" : RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? "";
         box?.ReportShown();
@@ -69,10 +68,10 @@ public sealed class UILuckyBox : UIBase, INavBack
         });
     }
 
-    /// <summary>Queues the window for the next idle moment (once per offered box).</summary>
-    public static void Offer(IIdlePopups popups) => popups.RegisterIdleAction(kIdleAction, 0, () =>
+    /// <summary>Queues the window for the next idle moment (once per offered box), while <paramref name="box"/> still holds one.</summary>
+    public static void Offer(IIdlePopups popups, AdsFeatureLuckyBox box) => popups.RegisterIdleAction(kIdleAction, 0, () =>
     {
-        if (!UIManager.HasInstance || RunningBox() is not { hasLuckyBox: true }) return false;
+        if (!UIManager.HasInstance || !box.hasLuckyBox) return false;
         Res.Open();
         return true;
     });

@@ -48,7 +48,8 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     protected float mContentSize;
     protected float mViewLowEdge;
     protected float mViewHighEdge;
-    private GameObjectPoolManager? mPool;
+    // The running game's pools, taken when the scroller is made; its window lives within one run.
+    private GameObjectPoolManager mPool = null!;
     private Tween? mScrollTween;
 
     public C Context { get; } = new();
@@ -58,7 +59,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     public (int low, int high) activeRange => (mLowIdx, mHighIdx);
     public float contentSize => mContentSize;
 
-    private GameObjectPoolManager Pool => Component.IsAlive(mPool) ? mPool! : (mPool = GameObjectPoolManager.Instance);
+    protected override void Awake() => mPool = GameObjectPoolManager.Instance;
 
     private static string KeyOf(PoolItemType type) => GameObjectPoolManager.KeyOf(type);
 
@@ -277,7 +278,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     private void _Load(FixedSizeItemProxy<T, C> proxy, bool tailOrHead)
     {
         if (proxy.trans != null || content == null) return;
-        var obj = Pool.CreateObject(KeyOf(proxy.type));
+        var obj = mPool.CreateObject(KeyOf(proxy.type));
         if (obj == null)
         {
             GameLog.UI.Here().FormatWarning("no pool for {0}", proxy.type);
@@ -287,7 +288,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
         if (item == null)
         {
             GameLog.UI.Here().FormatWarning("{0} has no item view", obj.Name);
-            Pool.ReleaseObject(KeyOf(proxy.type), obj);
+            mPool.ReleaseObject(KeyOf(proxy.type), obj);
             return;
         }
         var rt = obj.RectTransform ?? obj.EnsureRectTransform();
@@ -313,7 +314,7 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     private void _Unload(FixedSizeItemProxy<T, C> proxy)
     {
         if (proxy.trans == null) return;
-        Pool.ReleaseObject(KeyOf(proxy.type), proxy.trans.Node);
+        mPool.ReleaseObject(KeyOf(proxy.type), proxy.trans.Node);
         proxy.trans = null;
     }
 

@@ -171,7 +171,7 @@ public sealed class BroadcastMan : IConfigLoadedListener, IManagerUpdate
 
     void _UpdateNoticeId(long id) => s.storage.SetClientStorage(kRecordedNoticeId, id.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>The text to show now, or null (see <see cref="BroadcastUtility.TryShowNextNotice_Item"/>).</summary>
+    /// <summary>The text the broadcast strip shows now, or null.</summary>
     public string? TryShowNextNotice_Item()
     {
         var next = PeekNextNotice();
@@ -255,8 +255,4 @@ public static class BroadcastUtility
             return false;
         }
     }
-
-    /// <summary>The text the broadcast strip shows now, or null.</summary>
-    public static string? TryShowNextNotice_Item() =>
-        global::Game.Current.GetManager<BroadcastMan>().TryShowNextNotice_Item();
 }

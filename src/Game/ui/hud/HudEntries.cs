@@ -82,11 +82,9 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
         button.Clicked += _OnClick;
     }
 
-    static bool IsLoggedIn() => (global::Game.Current.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
-
     void _OnClick()
     {
-        if (!IsLoggedIn())
+        if ((global::Game.Current.networkMan as NetworkMan)?.state != NetworkMan.State.Logined)
         {
             UIUtility.ShowToast(kOfflineKey);
             return;
@@ -104,12 +102,14 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
 public sealed class UIMenuEntryInvite : Component
 {
     readonly Lifetime mAlive = new();
-    /// <summary>The game the entry shows in, taken as the entry is made.</summary>
+    /// <summary>The game the entry shows in, taken as the entry is made, and its feature unlocks.</summary>
     global::Game game = null!;
+    FeatureUnlockMan unlocks = null!;
 
     protected override void Awake()
     {
         game = global::Game.Current;
+        unlocks = game.GetManager<FeatureUnlockMan>();
         GetComponent<Button>()?.AddClick(_OnBtnClick);
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(_RefreshOffline, mAlive);
         MessageCenter.Get<MSG.GAME_FEATURE_STATUS_CHANGE>().Subscribe(_RefreshOffline, mAlive);
@@ -120,7 +120,7 @@ public sealed class UIMenuEntryInvite : Component
 
     public bool IsAvailable() =>
         (game.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
-        && game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite);
+        && unlocks.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite);
 
     void _RefreshOffline() => Node.SetActive(IsAvailable());
 
@@ -151,6 +151,8 @@ public sealed class UIMenuEntryBroadcast : Component
     float mHideAt = -1;
     float mClock;
     Lifetime? mEnabled;
+    /// <summary>The game's notices, taken as the bubble is enabled.</summary>
+    BroadcastMan mBroadcasts = null!;
 
     protected override void Awake()
     {
@@ -160,6 +162,7 @@ public sealed class UIMenuEntryBroadcast : Component
 
     protected override void OnEnable()
     {
+        mBroadcasts = global::Game.Current.GetManager<BroadcastMan>();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_OnSecondPass, mEnabled);
         _Clear();
@@ -186,7 +189,7 @@ public sealed class UIMenuEntryBroadcast : Component
         if (!UIManager.HasInstance) return;
         var ui = UIManager.Instance;
         if (!ui.IsOpen(UIConfig.UIGameMenu) || ui.IsPause(UIConfig.UIGameMenu)) return;
-        if (BroadcastUtility.TryShowNextNotice_Item() is { } text) _Show(text);
+        if (mBroadcasts.TryShowNextNotice_Item() is { } text) _Show(text);
     }
 
     void _Show(string text)
@@ -240,10 +243,13 @@ public sealed class UIMenuEntryTask : Component
     IEntrySeason? season => mEvents.SeasonEventAny();
     /// <summary>The game's live events as the entries read them, taken as the entry is made.</summary>
     IActivityEntrySource mEvents = null!;
+    /// <summary>The live events' tasks the entry counts, taken as the entry is made.</summary>
+    ITaskListEvents mTaskEvents = null!;
 
     protected override void Awake()
     {
         mEvents = GameScope.Get<IActivityEntrySource>();
+        mTaskEvents = GameScope.Get<ITaskListEvents>();
         goDot ??= Node.Find("Dot");
         textNum ??= goDot?.Find("Num")?.GetComponent<Text>();
         objActivity ??= Node.Find("Activity");
@@ -279,8 +285,8 @@ public sealed class UIMenuEntryTask : Component
         _Refresh();
     }
 
-    /// <summary>Finished map orders plus ready live-event tasks, as the task windows' sources tell them.</summary>
-    public static int CheckTask() => CheckTask(TaskWindows.school, GameScope.Get<ITaskListEvents>());
+    /// <summary>What the entry counts now: the map's finished orders plus the live events' ready tasks.</summary>
+    public int taskCount => CheckTask(TaskWindows.school, mTaskEvents);
 
     /// <summary>Finished orders of <paramref name="school"/> (none before the map's managers are made) plus <paramref name="events"/>' ready tasks.</summary>
     public static int CheckTask(ITaskSchool? school, ITaskListEvents events)
@@ -302,7 +308,7 @@ public sealed class UIMenuEntryTask : Component
     void _Refresh()
     {
         _RefreshActivity();
-        int total = CheckTask() + CheckDaily();
+        int total = taskCount + CheckDaily();
         _ResetTrigger();
         if (total < 1)
         {

@@ -33,8 +33,8 @@ public sealed class MBMenuFold : Component
     public Node? goExpand { get; set; }
     public Node? goDot { get; set; }
 
-    /// <summary>Where the shared state lives; the running game's settings by default. With none, the fold keeps its own.</summary>
-    public Func<SettingManager?>? settings { get; set; }
+    /// <summary>Where the shared state lives; the running game's settings, taken at wake if unset.</summary>
+    public SettingManager? settings { get; set; }
 
     /// <summary>The dots of the column collected at wake: the dot object and the entry it belongs to.</summary>
     readonly List<(Node dot, Node owner)> mAllDot = new();
@@ -44,11 +44,9 @@ public sealed class MBMenuFold : Component
     int mLocalExpand = 1;
     Tween? mTween;
 
-    SettingManager? Settings() => settings != null ? settings() : global::Game.Current.settings;
-
     public int paddingTop => mPaddingTop;
     public bool isAnimating => blocker?.ActiveSelf ?? false;
-    public bool IsExpand() => (Settings()?.Expand ?? mLocalExpand) == 1;
+    public bool IsExpand() => (settings?.Expand ?? mLocalExpand) == 1;
 
     protected override void Awake()
     {
@@ -60,6 +58,8 @@ public sealed class MBMenuFold : Component
         goExpand ??= Node.Find("BtnSwitch/Expand");
         goDot ??= Node.Find("BtnSwitch/Dot");
         blocker ??= Node.Find("Blocker");
+        // The menu lives within one run, so the run's settings hold for the fold's life.
+        settings ??= global::Game.Current.settings;
         // Parked entries keep running, so their dots stay current and report to the summary dot; the
         // cache only keeps them out of sight.
         if (cacheRoot != null) { cacheRoot.SetActive(true); cacheRoot.LocalScale = Vector3.Zero; }
@@ -191,7 +191,7 @@ public sealed class MBMenuFold : Component
 
     void SetExpandSetting(bool expanded)
     {
-        var s = Settings();
+        var s = settings;
         if (s != null) s.SetExpand(expanded);
         else mLocalExpand = expanded ? 1 : 0;
     }

@@ -202,13 +202,13 @@ public sealed class UISetting : UIBase, INavBack
     const float kHeight = 830, kRowStep = 74;
     const int kColumns = 3;
 
-    /// <summary>Whether the game-server session is logged in (a game played offline has none).</summary>
-    static bool _IsOnline() => global::Game.Current.FindManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
-
-    /// <summary>Offline: says so with a toast and answers true.</summary>
+    /// <summary>
+    /// Offline (the game-server session not logged in; a game played offline has none): says so with a toast and
+    /// answers true.
+    /// </summary>
     static bool _IsOfflineTip()
     {
-        if (_IsOnline()) return false;
+        if (global::Game.Current.FindManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined) return false;
         UIUtility.ShowToast(kNoLoginTip);
         return true;
     }

@@ -97,9 +97,10 @@ public sealed class UIMarliskVipModule
     public string price => _priceText?.Value ?? "";
     public string nextClaimText => _nextClaimTimeText?.Value ?? "";
 
-    // The game's VIP rewards and purchases, taken as the window opens the module.
+    // The game's VIP rewards, purchases and card rows, taken as the window opens the module.
     RewardVipMan? vip;
     IAPShopMan iap = null!;
+    ObjectMan objects = null!;
 
     public void BindModuleRoot(Node? root)
     {
@@ -137,6 +138,7 @@ public sealed class UIMarliskVipModule
     {
         vip = _moduleRoot?.GameManager<RewardVipMan>();
         iap = global::Game.Current.GetManager<IAPShopMan>();
+        objects = global::Game.Current.GetManager<ObjectMan>();
         _isMonthVip = isMonthVip;
         _curCardId = cardId;
         _RefreshUI();
@@ -153,7 +155,7 @@ public sealed class UIMarliskVipModule
         mOpen = null;
     }
 
-    ObjRewardVipConfig? _GetCurCardConfig() => global::Game.Current.ManagerOnceMade<ObjectMan>()?.GetRewardVipConfig(_curCardId);
+    ObjRewardVipConfig? _GetCurCardConfig() => objects.GetRewardVipConfig(_curCardId);
 
     void _RefreshUI()
     {
