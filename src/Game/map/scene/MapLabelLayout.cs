@@ -54,7 +54,11 @@ public sealed class MapLabelLayout : Component
     /// <summary>The screen boxes of the menu and the top bar the labels keep clear of, as found this frame.</summary>
     public IReadOnlyList<Rect> hudBoxes => mHud;
 
-    protected override void Awake() => mBubbles = GameScope.Get<SpeechBubbleManager>();
+    protected override void Awake()
+    {
+        mBubbles = GameScope.Get<SpeechBubbleManager>();
+        mWindows = UIManager.HasInstance ? UIManager.Instance : null;
+    }
 
     protected override void LateUpdate()
     {
@@ -79,7 +83,8 @@ public sealed class MapLabelLayout : Component
     }
 
     /// <summary>The window manager, where one runs (a map built on its own has no menu to keep clear of).</summary>
-    static UIManager? Windows => UIManager.HasInstance ? UIManager.Instance : null;
+    /// <summary>The windows whose HUD the labels keep clear of (none where no windows are), taken as the layout is made.</summary>
+    UIManager? mWindows;
 
     static bool Shown(WorldLabel l) => l.IsActiveAndEnabled && l.Text.Length > 0;
 
@@ -101,7 +106,7 @@ public sealed class MapLabelLayout : Component
         Node.GetComponentsInChildren(mParts);
         mButtons.Clear();
         foreach (var res in kHudWindows)
-            if (Windows?.TryGetUI(res) is { } ui) ui.Node.GetComponentsInChildren(mButtons);
+            if (mWindows?.TryGetUI(res) is { } ui) ui.Node.GetComponentsInChildren(mButtons);
     }
 
     /// <summary>A character's or a car's label: it walks or drives on.</summary>
@@ -122,7 +127,7 @@ public sealed class MapLabelLayout : Component
             if (!r.IsEmpty) mHud.Add(r);
         }
         // The top bar's band, whatever of it is a button.
-        if (Windows?.TryGetUI(UIConfig.UITopBar) is { } bar && bar.Node.Find("Content/Back") is { ActiveInHierarchy: true, RectTransform: { } back })
+        if (mWindows?.TryGetUI(UIConfig.UITopBar) is { } bar && bar.Node.Find("Content/Back") is { ActiveInHierarchy: true, RectTransform: { } back })
             mHud.Add(back.ScreenRect);
     }
 

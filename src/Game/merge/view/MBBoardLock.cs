@@ -45,11 +45,15 @@ public sealed class MBBoardLock : Component, IMergeBoard
     /// <summary>The text a cloud's lock shows now (its unlock level, or the tap-to-open line).</summary>
     public string? LabelOf(Cloud cloud) => mLocks.Find(l => l.cloud == cloud)?.label.Value;
 
+    /// <summary>The board views whose shown board the locks stand on, taken as the locks are set up.</summary>
+    BoardViewManager mBoards = null!;
+
     public void Init() { }
     public void Setup(int w, int h)
     {
         mBoardConnections.Restart();
-        var board = BoardViewManager.Instance.board;
+        mBoards = BoardViewManager.Instance;
+        var board = mBoards.board;
         if (board == null) return;
         mBoardConnections.Connect<Action<Cloud>>(h => board.onCloudRemove += h, h => board.onCloudRemove -= h, _OnCloudRemove);
         mBoardConnections.Listen(MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>(), _ => _RefreshLockState());
@@ -62,7 +66,7 @@ public sealed class MBBoardLock : Component, IMergeBoard
         mLocks.Clear();
     }
 
-    static int mergeLevel => BoardViewManager.Instance.world?.env.GetMergeLevel() ?? 0;
+    int mergeLevel => mBoards.world?.env.GetMergeLevel() ?? 0;
 
     void AddLock(Cloud cloud)
     {
