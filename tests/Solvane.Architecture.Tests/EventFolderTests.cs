@@ -52,6 +52,21 @@ public sealed class EventFolderTests
         Assert.True(outside.Count == 0, "a live event's part outside its event's folder (move it to src/Game/events/<event>/):\n" + string.Join("\n", outside));
     }
 
+    /// <summary>A base every event's parts share is not one event's: it sits beside the shared code, in no event's folder.</summary>
+    [Fact]
+    public void The_bases_of_the_events_parts_sit_in_no_events_folder()
+    {
+        var names = sEventPartBases.Select(b => b.Name.Split('`')[0]).ToHashSet(StringComparer.Ordinal);
+        var declared = SourceTree.Parse("src/Game")
+            .SelectMany(f => f.tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>()
+                .Where(c => c.Parent is not TypeDeclarationSyntax && names.Contains(c.Identifier.Text))
+                .Select(c => (Path: f.path, Name: c.Identifier.Text)))
+            .ToList();
+        Assert.Empty(names.Except(declared.Select(d => d.Name)));
+        var inside = declared.Where(d => InAnEventsFolder(d.Path)).Select(d => $"{d.Path}: {d.Name}").Order(StringComparer.Ordinal).ToList();
+        Assert.True(inside.Count == 0, "a base the events' parts share inside one event's folder (move it beside the shared code):\n" + string.Join("\n", inside));
+    }
+
     /// <summary><paramref name="t"/> is <paramref name="b"/> or below it; below any closing of a generic definition.</summary>
     static bool DerivesFrom(Type t, Type b)
     {
