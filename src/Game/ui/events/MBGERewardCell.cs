@@ -256,8 +256,3 @@ public class MBGERewardCell : Component
             Ui("Items").Box(260, h - 10, 0, 0.5f, 200, 0).Children(ItemLayout("Item")),
             Ui("BtnClaim").Box(104, 48, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, RewardLadder.kLocked, 18));
 }
-
-/// <summary>The season-progress event's row cell: a reward-list row as every event's.</summary>
-public sealed class MBSPRewardCell : MBGERewardCell
-{
-}
