@@ -100,11 +100,16 @@ public static class AllocProbe
     static int Measure(string which, Action step, int warmup, int count, Func<long> allocated, string unit)
     {
         using var sampler = new Sampler();
-        for (int i = 0; i < warmup; i++) step();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long printed = 0;
+        Console.Error.WriteLine($"{which}: set up; {warmup} {unit}s of warm-up, then {count} counted");
+        for (int i = 0; i < warmup; i++) Step(i, warmup, "warm-up");
         sampler.Start();
+        printed = 0;
         long before = allocated(), mineBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < count; i++) step();
-        long bytes = allocated() - before, mine = GC.GetAllocatedBytesForCurrentThread() - mineBefore;
+        for (int i = 0; i < count; i++) Step(i, count, "counted");
+        long bytes = allocated() - before - printed, mine = GC.GetAllocatedBytesForCurrentThread() - mineBefore - printed;
+        Console.Error.WriteLine($"{which}: {warmup + count} {unit}s in {watch.Elapsed.TotalSeconds:F0} s");
         Console.WriteLine($"{which}: {bytes / (double)count:F2} B per {unit} over {count} {unit}s ({mine / (double)count:F2} B on the thread that steps it)");
         lock (sampler.Types)
         {
@@ -115,5 +120,16 @@ public static class AllocProbe
                 Console.WriteLine($"  {kv.Value,5} samples  {kv.Key}");
         }
         return 0;
+
+        // A line on the error stream every tenth of each part, so a long run shows it moves; the line's own bytes are
+        // taken off the counts.
+        void Step(int i, int of, string part)
+        {
+            step();
+            if ((i + 1) % Math.Max(1, of / 10) != 0) return;
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            Console.Error.WriteLine($"{which}: {part} {i + 1}/{of} ({watch.Elapsed.TotalSeconds:F0} s)");
+            printed += GC.GetAllocatedBytesForCurrentThread() - at;
+        }
     }
 }

@@ -130,7 +130,7 @@ public static class HeartbeatParts
         var dispatcher = new ThreadDispatcher(TimeProvider.System);
         var http = new HttpConnections();
         using var stamped = new StampedHandler(http.handler);
-        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = dispatcher, settings = new AppSettings(), handler = stamped });
+        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = dispatcher, time = TimeProvider.System, settings = new AppSettings(), handler = stamped });
         client.InitWithConfig(new AppSettings.HttpClientConfig { urlRoot = server.url });
         var session = server.IssueSession("bench");
         client.SetSession(session.token, session.signKey);

@@ -27,7 +27,7 @@ public class MainBoardBenchmarks
         var global = new GlobalConfig { MergeEnergyAutoSec = 120, MergeEnergyAutoMax = 100, InventoryInitCap = 5 };
         var objects = new ObjectMan(tables);
         var coins = new CoinMan(objects) { tracker = new NoEconomyTracker() };
-        var rewards = new RewardMan(objects, coins)
+        var rewards = new RewardMan(objects, coins, _game.Get<TimeProvider>())
         {
             tracker = new NoEconomyTracker(), collections = new NoCollections(), counters = new NoFlyCounters(), events = new NoEventRewards(),
         };

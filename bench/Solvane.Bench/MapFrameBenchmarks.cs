@@ -22,6 +22,8 @@ public class MapFrameBenchmarks
         _entered = _engine.Services.Enter();
         // The documented defaults the composition root gives every game (built here without a hall).
         SolvaneMerge.GameHallManager.RegisterDefaults(_engine.Services);
+        // The map walkers' speech bubbles take turns through the game's one bubble manager, which the hall adds.
+        _engine.Services.Add(_engine.CreateNode("Bubbles").AddComponent<SpeechBubbleManager>(), owned: false);
         _engine.SetScreenSize(540, 960);
         var scene = SchoolScene.GetOrCreate(_engine);
         scene.SetActive(true);

@@ -44,6 +44,7 @@ public class NetRoundTripBenchmark
         mClient = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = mDispatcher,
+            time = TimeProvider.System,
             settings = new AppSettings(),
             handler = mHttp.handler,
         });

@@ -92,7 +92,7 @@ public sealed class ActivityServices
     /// <summary>The game clock, in whole seconds.</summary>
     public Func<long> now { get; init; } = global::Game.GetTimestampSeconds;
     /// <summary>The device clock that measures waits (a retry's second).</summary>
-    public TimeProvider deviceClock { get; init; } = TimeProvider.System;
+    public required TimeProvider deviceClock { get; init; }
     /// <summary>The player's local-zone day of a time.</summary>
     public Func<long, long> localDay { get; init; } = s => TimeUtility.ConvertUTCSecToLocalSec(s) / 86_400;
     /// <summary>The merge display level.</summary>

@@ -62,7 +62,7 @@ public sealed class GameHallManager : Component, IDisposable
     /// (or the engine's quit notice) saves the player and closes the store.
     /// <paramref name="services"/> replaces the whole set (tests: a memory store, a fake clock, stand-ins);
     /// <paramref name="firstState"/> names the first scene state when no services are given, and <paramref name="time"/>
-    /// the game's clock (the system's by default).
+    /// the game's clock (required when no services are given).
     /// <paramref name="updater"/> is the platform's updater (none: no updater, the update check ends at once).
     /// </summary>
     public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null,
@@ -85,11 +85,11 @@ public sealed class GameHallManager : Component, IDisposable
         services ??= firstState == null
             ? new ShellServices
             {
-                store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? TimeProvider.System,
+                store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, emptyStore = emptyStore, time = time ?? throw new ArgumentNullException(nameof(time), "a hall built without its services needs the game's clock"),
             }
             : new ShellServices
             {
-                store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? TimeProvider.System,
+                store = store, settings = settings, dataDir = dataDir, contentDir = contentDir, firstState = firstState, emptyStore = emptyStore, time = time ?? throw new ArgumentNullException(nameof(time), "a hall built without its services needs the game's clock"),
             };
         var node = new Node("GameHall", engine.KeepRoot);
         var hall = node.AddComponent<GameHallManager>();

@@ -13,8 +13,8 @@ public sealed class GameSessionManager
     GameEntryType mOpenType = GameEntryType.None;
     long mOpenStart;
 
-    /// <param name="device">The device clock; the system's when none.</param>
-    public GameSessionManager(TimeProvider? device = null) => mDevice = device ?? TimeProvider.System;
+    /// <param name="device">The device clock: the game's one clock, handed in by the root.</param>
+    public GameSessionManager(TimeProvider device) => mDevice = device ?? throw new ArgumentNullException(nameof(device));
 
     long mNow() => mDevice.GetUtcNow().ToUnixTimeSeconds();
 

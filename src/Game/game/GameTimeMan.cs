@@ -17,10 +17,11 @@ public sealed class GameTimeMan
     float mTargetRate = 1f;
     float mBlendSpeed;       // rate change per second while blending
 
-    /// <param name="device">The device clock; the system's when null.</param>
-    public GameTimeMan(TimeProvider? device = null)
+    /// <param name="device">The device clock: the game's one clock, handed in by the root.</param>
+    public GameTimeMan(TimeProvider device)
     {
-        mDevice = device ?? TimeProvider.System;
+        ArgumentNullException.ThrowIfNull(device);
+        mDevice = device;
         SetBaseTime(kDefaultBase);
     }
 

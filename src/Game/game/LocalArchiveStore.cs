@@ -26,13 +26,13 @@ public sealed class LocalArchiveStore
     readonly ArchiveCodec mCodec;
     readonly TimeProvider mTime;
 
-    /// <param name="time">Stamps the name of a copy kept aside; the system clock when none.</param>
+    /// <param name="time">The game's clock: it stamps the name of a copy kept aside.</param>
     /// <param name="location">Where the store keeps its data, as the player is told it (a file path).</param>
-    public LocalArchiveStore(IKeyValueStore store, ArchiveCodec codec, TimeProvider? time = null, string? location = null)
+    public LocalArchiveStore(IKeyValueStore store, ArchiveCodec codec, TimeProvider time, string? location = null)
     {
         mStore = store;
         mCodec = codec;
-        mTime = time ?? TimeProvider.System;
+        mTime = time ?? throw new ArgumentNullException(nameof(time));
         this.location = location ?? "the device store";
     }
 

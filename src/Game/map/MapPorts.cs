@@ -102,7 +102,8 @@ public sealed class MapServices
     public required ObjectMan objects { get; init; }
     /// <summary>The condition manager, told when the list of map tasks changes; none in a map built without it.</summary>
     public Func<ConditionMan?> conditions { get; init; } = () => null;
-    public TimeProvider clock { get; init; } = TimeProvider.System;
+    /// <summary>The game's clock: day boundaries and activity times.</summary>
+    public required TimeProvider clock { get; init; }
     /// <summary>Localised text of a key.</summary>
     public Func<string?, string> text { get; init; } = EL.I18N.Text;
     /// <summary>The goal tasks and the daily tasks: the map managers set their own when they are made.</summary>

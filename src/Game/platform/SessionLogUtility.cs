@@ -26,13 +26,14 @@ public static class SessionLogUtility
     public static void Attach()
     {
         if (GameScope.Find<ILoggerFactory>() is not { } factory) return;
-        var keeper = sKeepers.GetValue(factory, static f =>
+        var clock = Game.deviceTime;
+        var keeper = sKeepers.GetValue(factory, f =>
         {
-            var k = new Keeper();
+            var k = new Keeper { clock = clock };
             f.AddProvider(k);
             return k;
         });
-        keeper.clock = Game.deviceTime;
+        keeper.clock = clock;
     }
 
     /// <summary>The lines kept so far, oldest first.</summary>
@@ -85,7 +86,7 @@ public static class SessionLogUtility
     {
         readonly Queue<string> mLines = new();
         int mChars;
-        public TimeProvider clock = TimeProvider.System;
+        public required TimeProvider clock;
 
         public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
         public void Dispose() { }

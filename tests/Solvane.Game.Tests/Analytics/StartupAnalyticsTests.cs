@@ -44,7 +44,7 @@ public sealed class StartupAnalyticsTests
     public void An_archive_of_an_older_version_reports_its_migration_once_with_both_versions()
     {
         var store = new MemoryKeyValueStore();
-        var device = new LocalArchiveStore(store, ArchiveCodec.ForDevice(new AppSettings { archiveKey = "harness" }, null));
+        var device = new LocalArchiveStore(store, ArchiveCodec.ForDevice(new AppSettings { archiveKey = "harness" }, null), TimeProvider.System);
         var saved = new User { Version = ArchiveUpgrade.CurrentVersion - 1, Uid = 77 };
         ArchiveUpgrade.EnsureBranches(saved);
         device.Save(saved);

@@ -193,6 +193,7 @@ public sealed class ActivityFixture : IDisposable
     {
         var m = new ActivityMan(new ActivityServices
         {
+            deviceClock = TimeProvider.System,
             // A game's neighbours the events here do not reach.
             packs = new NoEventPacks(), prizes = new NoPrizeDeliveries(),
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,

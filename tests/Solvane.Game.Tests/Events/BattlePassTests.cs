@@ -49,6 +49,7 @@ public sealed class BattlePassFixture : IDisposable
     {
         var m = new ActivityMan(new ActivityServices
         {
+            deviceClock = TimeProvider.System,
             // A game's neighbours the events here do not reach.
             goods = new NoExchangeGoods(), packs = new NoEventPacks(), history = new NoHistoryClient(),
             eventRows = new NoEventRows(), prizes = new NoPrizeDeliveries(),

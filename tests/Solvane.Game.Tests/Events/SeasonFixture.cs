@@ -244,6 +244,7 @@ public sealed class SeasonFixture : IDisposable
     {
         var m = new ActivityMan(new ActivityServices
         {
+            deviceClock = TimeProvider.System,
             // A game's neighbours the events here do not reach.
             packs = new NoEventPacks(), history = new NoHistoryClient(), eventRows = new NoEventRows(), prizes = new NoPrizeDeliveries(),
             rankingAreaHide = () => areaHidden,

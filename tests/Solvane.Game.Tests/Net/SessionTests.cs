@@ -601,7 +601,7 @@ public sealed class SessionRuleTests
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } }, new NoAppUpdater(), new GamePushShopPopups(() => null));
         GameHallManager.RegisterManagers(game);
-        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher(), handler = kHttp.handler });
+        var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher(), time = TimeProvider.System, handler = kHttp.handler });
         return new NetworkMan(game, client, new NetworkManOptions { store = store });
     }
 

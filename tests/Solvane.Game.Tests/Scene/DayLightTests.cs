@@ -124,7 +124,7 @@ public sealed class DayLightTests
     [Fact]
     public void The_clock_asks_for_fast_day_light_while_it_blends_a_pause()
     {
-        var time = new GameTimeMan { onFastUpdate = MBDayLight.SetFastUpdate };
+        var time = new GameTimeMan(TimeProvider.System) { onFastUpdate = MBDayLight.SetFastUpdate };
         Assert.Equal(0f, MBDayLight.updateDelay);
         time.Pause(1f);
         Assert.Equal(0.017f, MBDayLight.updateDelay);

@@ -57,7 +57,7 @@ public class ArchiveCrashTests : IDisposable
 
             using var prefs = new SqlitePreferencesStore(mDir);
             Assert.Null(prefs.LastRecovery);
-            var local = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret(StartupHook.kSecret));
+            var local = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret(StartupHook.kSecret), TimeProvider.System);
             Assert.Equal(LocalArchiveStore.LoadResult.Loaded, local.TryLoad(out var user));
             Assert.InRange(user!.LastUpdate, lastAcked, lastAcked + 1);
             Assert.Equal((ulong)user.LastUpdate, user.Uid);
@@ -80,7 +80,7 @@ public class ArchiveCrashTests : IDisposable
         var host = new Solvane.Engine.Hosting.HeadlessHost();
         try
         {
-            using var hall = GameHallManager.Create(host.Engine, new AppSettings { archiveKey = "k" }, mDir, openPreferences: SqlitePreferencesStore.Open);
+            using var hall = GameHallManager.Create(host.Engine, new AppSettings { archiveKey = "k" }, mDir, openPreferences: SqlitePreferencesStore.Open, time: TimeProvider.System);
             var merge = (GameEntryMergeGame)hall.GetEntry(GameEntryType.MergeGame);
             TestGame.StepUntil(host, () => merge.game?.isStartupDone ?? false, 600, "the game's start");
             host.Engine.App.NotifyQuitting();

@@ -19,7 +19,7 @@ internal static class StartupHook
         if (string.IsNullOrEmpty(dir))
             return;
         using var prefs = new SqlitePreferencesStore(dir);
-        var local = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret(kSecret));
+        var local = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret(kSecret), TimeProvider.System);
         long start = local.TryLoad(out var previous) == LocalArchiveStore.LoadResult.Loaded ? previous!.LastUpdate : 0;
         string padding = new('x', 4000);
         for (long i = start + 1; ; i++)

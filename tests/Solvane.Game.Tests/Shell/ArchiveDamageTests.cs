@@ -196,7 +196,7 @@ public sealed class ArchiveDamageTests : IDisposable
         Assert.Null(run.health.saveProblem);
         Assert.Empty(run.errorBoxes());
         using var prefs = new SqlitePreferencesStore(dir);
-        var stored = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret("k"));
+        var stored = new LocalArchiveStore(new PreferencesKeyValueStore(prefs), ArchiveCodec.FromSecret("k"), TimeProvider.System);
         Assert.Equal(LocalArchiveStore.LoadResult.Loaded, stored.TryLoad(out var user));
         Assert.Equal(run.game.archiveMan!.currentArchive!.Uid, user!.Uid);
     }

@@ -3,6 +3,15 @@ namespace SolvaneMerge.Tests.Shell;
 public class StartupTests
 {
     [Fact]
+    public void A_hall_built_with_neither_its_services_nor_a_clock_fails_naming_the_clock_and_leaves_nothing_behind()
+    {
+        var host = new Solvane.Engine.Hosting.HeadlessHost();
+        var e = Assert.Throws<ArgumentNullException>(() => GameHallManager.Create(host.Engine, new AppSettings(), dataDir: null));
+        Assert.Equal("time", e.ParamName);
+        Assert.Null(host.Engine.FindComponent<GameHallManager>(includeInactive: true));
+    }
+
+    [Fact]
     public void The_hall_shows_the_launch_entry_then_starts_the_merge_game_into_the_first_state()
     {
         var phases = new List<int>();

@@ -19,6 +19,7 @@ public sealed class CustomGiftTests : IDisposable
     {
         var iap = new IAPShopMan(new IAPServices
         {
+            deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new Platform.NoPaymentPlatform(), products = () => [],
             rtags = () => [new RTagConfig { Cumulative = 100, Index = 1 }, new RTagConfig { Cumulative = 1000, Index = 2 }],

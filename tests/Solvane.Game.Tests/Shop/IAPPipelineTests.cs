@@ -326,6 +326,7 @@ public sealed class IAPCatalogueTests : IDisposable
 
     IAPShopMan Alone(IEnumerable<RTagConfig>? rtags = null) => new(new IAPServices
     {
+        deviceClock = TimeProvider.System,
         neighbours = new NoIAPNeighbours(),
         net = new ManagerIAPNetwork(() => null),
         platform = () => new NoPaymentPlatform(),
@@ -383,6 +384,7 @@ public sealed class IAPCatalogueTests : IDisposable
         var storage = new DeviceClientStorage(new MemoryKeyValueStore());
         IAPShopMan Make() => new(new IAPServices
         {
+            deviceClock = TimeProvider.System,
             neighbours = new NoIAPNeighbours(),
             net = new ManagerIAPNetwork(() => null), platform = () => new NoPaymentPlatform(), products = () => [],
             objects = g.game.objectMan!, coins = g.coins, rewards = g.rewards, startRoutine = _ => { },

@@ -27,7 +27,7 @@ public sealed class ArchiveCatalogTests
     {
         var settings = new AppSettings { archiveKey = "catalog" };
         var store = new MemoryKeyValueStore();
-        var device = new LocalArchiveStore(store, ArchiveCodec.ForDevice(settings, null));
+        var device = new LocalArchiveStore(store, ArchiveCodec.ForDevice(settings, null), TimeProvider.System);
         var saved = new User { Version = Constant.kArchiveVersion };
         ArchiveUpgrade.EnsureBranches(saved);
         saved.PlayerGameData.SchoolData = new SchoolData

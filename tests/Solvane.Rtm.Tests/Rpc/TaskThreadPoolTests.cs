@@ -32,7 +32,7 @@ public class TaskThreadPoolTests
     [MemberData(nameof(BadArguments))]
     public void Bad_arguments_are_refused_in_order(int init, int perfect, int max, string param, string text)
     {
-        var e = Assert.ThrowsAny<ArgumentException>(() => new TaskThreadPool(init, perfect, max, 0, 60, true));
+        var e = Assert.ThrowsAny<ArgumentException>(() => new TaskThreadPool(init, perfect, max, 0, 60, true, TimeProvider.System));
         Assert.Equal(param, e.ParamName);
         Assert.StartsWith(text, e.Message);
     }
@@ -41,7 +41,7 @@ public class TaskThreadPoolTests
     public void A_burst_grows_to_the_perfect_count_then_temporary_workers_up_to_the_maximum()
     {
         using var gate = new ManualResetEventSlim();
-        var pool = new TaskThreadPool(1, 2, 4, 0, 60, true);
+        var pool = new TaskThreadPool(1, 2, 4, 0, 60, true, TimeProvider.System);
         int ran = 0;
         for (int i = 0; i < 10; i++) Assert.True(pool.Wakeup(() => { gate.Wait(); Interlocked.Increment(ref ran); }));
         var (normal, temp, _, _) = pool.Counts;
@@ -56,7 +56,7 @@ public class TaskThreadPoolTests
     [Fact]
     public void With_no_normal_workers_the_first_task_starts_a_temporary_one()
     {
-        var pool = new TaskThreadPool(0, 0, 1, 0, 60, true);
+        var pool = new TaskThreadPool(0, 0, 1, 0, 60, true, TimeProvider.System);
         Assert.Equal((0, 0), (pool.Counts.normal, pool.Counts.temp));
         using var done = new ManualResetEventSlim();
         pool.Wakeup(done.Set);
@@ -69,7 +69,7 @@ public class TaskThreadPoolTests
     public void The_queue_limit_refuses_a_task_beyond_it()
     {
         using var gate = new ManualResetEventSlim();
-        var pool = new TaskThreadPool(1, 1, 1, 3, 60, true);
+        var pool = new TaskThreadPool(1, 1, 1, 3, 60, true, TimeProvider.System);
         pool.Wakeup(gate.Wait);
         Until(() => pool.Counts.busy == 1);
         Assert.True(pool.Wakeup(() => { }));
@@ -85,7 +85,7 @@ public class TaskThreadPoolTests
     public void A_failing_task_is_recorded_and_the_worker_goes_on()
     {
         var recorder = new Recorder();
-        var pool = new TaskThreadPool(1, 1, 1, 0, 60, true, recorder);
+        var pool = new TaskThreadPool(1, 1, 1, 0, 60, true, TimeProvider.System, recorder);
         using var done = new ManualResetEventSlim();
         int thread = 0, next = -1;
         pool.Wakeup(() => { thread = Environment.CurrentManagedThreadId; throw new InvalidOperationException("boom"); });
@@ -105,7 +105,7 @@ public class TaskThreadPoolTests
     {
         using var gate = new ManualResetEventSlim();
         // Foreground workers are always waited for; background ones when asked to be.
-        var pool = new TaskThreadPool(1, 1, 1, 0, 60, background, closeWaitsForWorkers: true);
+        var pool = new TaskThreadPool(1, 1, 1, 0, 60, background, TimeProvider.System, closeWaitsForWorkers: true);
         int ran = 0;
         bool? ranInBackground = null;
         pool.Wakeup(() => { ranInBackground = Thread.CurrentThread.IsBackground; gate.Wait(); });
@@ -127,7 +127,7 @@ public class TaskThreadPoolTests
     [Fact]
     public void Workers_carry_their_names()
     {
-        var pool = new TaskThreadPool(0, 1, 2, 0, 60, true);
+        var pool = new TaskThreadPool(0, 1, 2, 0, 60, true, TimeProvider.System);
         using var gate = new ManualResetEventSlim();
         var names = new List<string?>();
         using var both = new CountdownEvent(2);

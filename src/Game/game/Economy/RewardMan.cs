@@ -33,12 +33,13 @@ public sealed class RewardMan : IManagerUpdate
     readonly List<RewardCommitData> mPending = new();
     readonly List<RewardCommitData> mUndelivered = new();
 
-    /// <param name="time">The game's server-corrected clock; the system clock when none.</param>
-    public RewardMan(ObjectMan objects, CoinMan coins, TimeProvider? time = null)
+    /// <param name="time">The game's server-corrected clock: it stamps every reward given.</param>
+    public RewardMan(ObjectMan objects, CoinMan coins, TimeProvider time)
     {
+        ArgumentNullException.ThrowIfNull(time);
         mObjects = objects;
         mCoins = coins;
-        this.time = time ?? TimeProvider.System;
+        this.time = time;
     }
 
     /// <summary>

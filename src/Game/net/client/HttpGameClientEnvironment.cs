@@ -12,7 +12,8 @@ namespace GameNet;
 public sealed class HttpGameClientEnvironment
 {
     public required ThreadDispatcher dispatcher { get; init; }
-    public TimeProvider time { get; init; } = TimeProvider.System;
+    /// <summary>The clock that stamps each request's send time.</summary>
+    public required TimeProvider time { get; init; }
     public AppSettings? settings { get; init; }
     /// <summary>Server-corrected Unix seconds of the game object; null when there is no game object.</summary>
     public Func<long?> gameTimestampSeconds { get; init; } = static () => null;

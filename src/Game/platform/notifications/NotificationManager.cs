@@ -11,7 +11,7 @@ public sealed class NotificationServices
     public Func<GameNotificationsManager?> device { get; init; } = () => null;
 
     /// <summary>The game's clock; local times are in its zone.</summary>
-    public TimeProvider clock { get; init; } = TimeProvider.System;
+    public required TimeProvider clock { get; init; }
 
     /// <summary>The text of a text key in the current language.</summary>
     public Func<string, string> text { get; init; } = I18N.Text;

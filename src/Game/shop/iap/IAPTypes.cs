@@ -172,7 +172,7 @@ public sealed class IAPServices
     /// <summary>Saves the player on the device at once.</summary>
     public Action saveOnDevice { get; init; } = () => { };
     /// <summary>The device's clock: the purchase's deadlines and its one-second polls.</summary>
-    public TimeProvider deviceClock { get; init; } = TimeProvider.System;
+    public required TimeProvider deviceClock { get; init; }
     /// <summary>Game time in seconds.</summary>
     public Func<long> nowSeconds { get; init; } = global::Game.GetTimestampSeconds;
     /// <summary>Asks the modal task window for its loading indicator.</summary>

@@ -43,13 +43,15 @@ public sealed class ClientEngine : IDisposable
     bool forbiddenRegisterConnection;
     EngineLoop? platformHost;
 
-    public ClientEngine(ClientEngineConfig? config = null, TimeProvider? clock = null)
+    /// <param name="clock">The game's clock: sequence numbers, time-outs and the pool's idle waits read it.</param>
+    public ClientEngine(ClientEngineConfig? config, TimeProvider clock)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         this.config = config ?? new ClientEngineConfig();
-        Clock = clock ?? TimeProvider.System;
+        Clock = clock;
         SeqNums = new SeqNumGenerator(Clock);
         pool = new TaskThreadPool(this.config.initThreadCount, this.config.perfectThreadCount, this.config.maxThreadCount,
-            this.config.maxQueueLength, this.config.tempLatencySeconds, usingBackGroundThread: true, this.config.errorRecorder, Clock,
+            this.config.maxQueueLength, this.config.tempLatencySeconds, usingBackGroundThread: true, Clock, this.config.errorRecorder,
             closeWaitsForWorkers: !this.config.dropTasksOnExit);
     }
 

@@ -39,7 +39,7 @@ public sealed class TaskThreadPool : IDisposable
         public readonly Queue<ITask> taskQueue = new();
         public int tempThreadLatencySeconds;
         public ErrorRecorder? errorRecorder;
-        public TimeProvider clock = TimeProvider.System;
+        public required TimeProvider clock;
         public Action? idleWaitStarted;
     }
 
@@ -48,9 +48,10 @@ public sealed class TaskThreadPool : IDisposable
     /// <see cref="Close"/> returns only once the last worker has left of background workers too (it always does of foreground ones).
     /// </param>
     public TaskThreadPool(int initThreadCount, int perfectThreadCount, int maxThreadCount, int maxQueueLengthLimitation,
-        int tempLatencySeconds, bool usingBackGroundThread, ErrorRecorder? errorRecorder = null, TimeProvider? clock = null,
+        int tempLatencySeconds, bool usingBackGroundThread, TimeProvider clock, ErrorRecorder? errorRecorder = null,
         bool closeWaitsForWorkers = false)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         if (initThreadCount < 0) throw new ArgumentException("Param initThreadCount is less than Zero.", nameof(initThreadCount));
         if (maxThreadCount < 1) throw new ArgumentException("Param maxThreadCount is less than or equal to Zero.", nameof(maxThreadCount));
         if (perfectThreadCount < initThreadCount)
@@ -67,7 +68,7 @@ public sealed class TaskThreadPool : IDisposable
             closeWaits = !usingBackGroundThread || closeWaitsForWorkers,
             tempThreadLatencySeconds = tempLatencySeconds,
             errorRecorder = errorRecorder,
-            clock = clock ?? TimeProvider.System,
+            clock = clock,
         };
         for (int i = 0; i < initThreadCount; i++)
         {
