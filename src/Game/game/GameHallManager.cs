@@ -430,6 +430,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IEventEnergyPort>(scope, () => new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
             OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));
+            // The board's wallpapers are this game's choice and rows.
+            if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
             // The panels around the board ask this game's feature unlocks and grid table.
             if (scope.Find<IAroundBoardRules>() == null) scope.Add<IAroundBoardRules>(new GameAroundBoardRules(game));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));

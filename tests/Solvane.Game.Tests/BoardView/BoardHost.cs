@@ -92,6 +92,19 @@ public class TestAroundBoardRules : MainBoardRules
     public override string? GridHint(int gridTid) => hints(gridTid);
 }
 
+/// <summary>
+/// The wallpapers of a board test, where a game's would read the player's choice and its tables: the one the test
+/// chose, else the one it set for the board's row (none: the board shows its calm default).
+/// </summary>
+public sealed class TestBoardWallpapers : IBoardWallpapers
+{
+    public string? chosen;
+    public readonly Dictionary<int, string> byBoard = new();
+    public Func<int> mainBoardId = () => MainBoardSource.current.world.activeBoard.boardId;
+    public string? ForMainBoard() => chosen ?? ForBoard(mainBoardId());
+    public string? ForBoard(int boardId) => byBoard.GetValueOrDefault(boardId);
+}
+
 /// <summary>A player at merge level 1 with no experience yet, where a game's level manager would answer.</summary>
 public sealed class FirstMergeLevel : IMergeLevelPort
 {
@@ -113,6 +126,7 @@ public sealed class BoardHost : IDisposable
     public readonly HeadlessHost host = new();
     public readonly TestBoardSource src;
     public readonly List<string> toasts = new();
+    public readonly TestBoardWallpapers wallpapers = new();
     public int lackOfEnergy;
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
 
@@ -146,6 +160,7 @@ public sealed class BoardHost : IDisposable
         // The bag's slots are sold by the inventory's own rules; the player is at the first merge level.
         host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
         host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
+        host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
         host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
         // The board items' display objects, as the game's asset bundles serve them.
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
