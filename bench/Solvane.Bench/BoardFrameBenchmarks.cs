@@ -54,6 +54,11 @@ public class BoardFrameBenchmarks
         _engine.Services.Add<IBoardRewardSink>(board);
         // No flash sale in the bench scene: nothing on the board changes what an order needs.
         _engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
+        // What a game's root registers for the board window: here no wallpaper is chosen (the board shows its calm
+        // default), the bag's slots sell by the inventory's own rules and the player is at the first merge level.
+        _engine.Services.Add<IBoardWallpapers>(new NoChosenWallpaper());
+        _engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
+        _engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
         MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
@@ -76,4 +81,21 @@ public class BoardFrameBenchmarks
         EL.FrameworkRuntime.Unbind(_engine);
         _entered.Dispose();
     }
+}
+
+/// <summary>The bench board's wallpapers: none chosen and none named by its row.</summary>
+sealed class NoChosenWallpaper : IBoardWallpapers
+{
+    public string? ForMainBoard() => null;
+    public string? ForBoard(int boardId) => null;
+}
+
+/// <summary>The bench's player: merge level 1 with no experience yet.</summary>
+sealed class FirstMergeLevel : IMergeLevelPort
+{
+    public int exp => 0;
+    public int displayLevel => 1;
+    public Config.MergeLevelConfig? nextLevelConfig => null;
+    public bool canLevelup => false;
+    public bool TryLevelup(List<RewardCommitData> rewards) => false;
 }

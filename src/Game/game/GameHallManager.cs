@@ -306,8 +306,6 @@ public sealed class GameHallManager : Component, IDisposable
         // The board's way back to the map, which the merge managers' navigation takes when they are made: before a
         // game is made there is no map to go to (the game's replaces it).
         Default<IMapNavigation>(scope, () => new MapSceneNavigation(() => null));
-        Default<IMainMergeSlots>(scope, () => new GameMainMergeSlots());
-        Default<IMergeLevelPort>(scope, () => new GameMergeLevel());
         Default<IBoardGuidePort>(scope, () => new GameBoardGuidePort(() => GuideManager.Instance));
         Default(scope, () => new HudEntryServices());
         // What the windows read of the game's values, texts, rules and chance: the game's own, the same in every game.
@@ -317,7 +315,6 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IBoardColorSetting>(scope, () => NoBoardColorSetting.Instance);
         Default<IUIBridgeOpener>(scope, () => UIBridge.ManagerLayerOpener.Instance);
         Default<IMergeChainData>(scope, () => GameMergeChainData.Instance);
-        Default<IAroundBoardRules>(scope, () => GameAroundBoardRules.Instance);
         Default<IShopRandom>(scope, () => SystemShopRandom.Instance);
         // The machine's store: none can buy anything; the desktop program registers its test store over the local
         // server once the hall is made, so it is not named among the stand-ins at the start.
@@ -433,6 +430,10 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IEventEnergyPort>(scope, () => new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
             OverDefault<IItemIndicatorQueries>(scope, () => new GameItemIndicatorQueries(() => game));
+            // The board's wallpapers are this game's choice and rows.
+            if (game is Game withWallpapers && scope.Find<IBoardWallpapers>() == null) scope.Add<IBoardWallpapers>(new GameBoardWallpapers(withWallpapers));
+            // The panels around the board ask this game's feature unlocks and grid table.
+            if (scope.Find<IAroundBoardRules>() == null) scope.Add<IAroundBoardRules>(new GameAroundBoardRules(game));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             OverDefault<ISystemIconSource>(scope, () => new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));

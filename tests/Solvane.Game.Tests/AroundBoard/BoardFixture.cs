@@ -33,6 +33,10 @@ public sealed class BoardFixture : IDisposable
         board.Reset(1, cols, rows);
         view.world = world;
         scope.Use<IBoardViewPort>(view);
+        scope.Use<IAroundBoardRules>(new Solvane.Game.Tests.BoardView.TestAroundBoardRules());
+        scope.Use<IMainMergeSlots>(new InventorySlotShop());
+        scope.Use<IMergeLevelPort>(new Solvane.Game.Tests.BoardView.FirstMergeLevel());
+        scope.Use<IMergeChainData>(new ModelChainData(env));
     }
 
     /// <summary>Registers <paramref name="service"/> as the game's <typeparamref name="T"/> for the life of the fixture.</summary>
@@ -61,4 +65,26 @@ public sealed class RecordingTracking : IAroundBoardTracking
     public void BagUnlock(CoinType coin, int capacity, int paid, int items, int free) => bagUnlocks.Add((coin, capacity, paid, items, free));
     public void GiftBoxOut(int tid, int left) => giftBoxesLeft.Add(left);
     public void ItemAction(string action, Item item, object? detail) => actions.Add((action, item.tid, detail));
+}
+
+/// <summary>
+/// The chains of a board test's merge environment, where a game's would also ask its handbook and item manager: every
+/// step is discovered and every producer drawn in colour, and no producer is listed for an item.
+/// </summary>
+public sealed class ModelChainData(IMergeEnvironment env) : IMergeChainData
+{
+    public MergeItemCategoryConfig? Category(int tid) => env.GetCategoryByItem(tid);
+    public void FillDisplayOutputs(int tid, List<int> container) => env.FillItemDisplayOutputs(tid, container, new List<ItemComponentType>());
+    public void FillGenerators(int tid, List<int> container) { }
+    public bool IsStepUnlocked(int tid) => true;
+    public bool IsShownAsUnlocked(int tid) => true;
+    public bool IsMaxLevel(int tid) => env.IsItemMaxLevel(tid);
+    public int Level(int tid) => env.GetItemLevel(tid);
+    public bool IsUseChestDetailView(int tid) => env.IsUseChestDetailView(tid);
+    public bool IsChest(int tid) => env.GetItemComConfig(tid).chestConfig != null;
+    public bool IsEatType(int tid) => env.GetItemComConfig(tid).eatConfig != null;
+    public bool IsContentCovered(int tid) => env.GetItemComConfig(tid) is { } c && (c.chestConfig?.Frozen ?? c.boxConfig != null);
+    public string Name(int tid) => env.GetItemShortName(tid);
+    public int Point(int tid) => env.GetItemMergeConfig(tid)?.Point ?? 0;
+    public int NextItem(int tid) => env.GetNextItem(tid);
 }

@@ -37,7 +37,7 @@ public sealed class ItemInfoTests : IDisposable
     }
 
     /// <summary>Special cells: grid 501 takes A1 and A2, grid 502 takes A3 and an item without a chain; each has its hint.</summary>
-    sealed class GridRules : GameAroundBoardRules
+    sealed class GridRules : Solvane.Game.Tests.BoardView.TestAroundBoardRules
     {
         public const int Plain = 12000900;
         public override int FillMatchItemList(int gridTid, List<int> list)
@@ -244,7 +244,7 @@ public sealed class ItemInfoTests : IDisposable
         Assert.Equal(new[] { ("SelectBoardItem", "pop") }, sounds.Where(s => s.Item1 == "SelectBoardItem").Select(s => ((string)s.Item1!, (string)s.Item2!)));
     }
 
-    sealed class Unfreezing(bool allowed) : GameAroundBoardRules
+    sealed class Unfreezing(bool allowed) : Solvane.Game.Tests.BoardView.TestAroundBoardRules
     {
         public override bool isAllowUnfrozen => allowed;
     }

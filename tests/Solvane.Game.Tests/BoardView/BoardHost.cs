@@ -80,6 +80,42 @@ public sealed class RunningSceneClock : ISceneClock
 }
 
 /// <summary>
+/// The rules a board test plays by, where a game's would ask its feature unlocks and grid table: unfreezing as the
+/// test sets it (allowed at first), grid hints from <see cref="hints"/> (the test's grid rows), the rest as the board
+/// holds them.
+/// </summary>
+public class TestAroundBoardRules : MainBoardRules
+{
+    public bool allowUnfrozen = true;
+    public Func<int, string?> hints = _ => null;
+    public override bool isAllowUnfrozen => allowUnfrozen;
+    public override string? GridHint(int gridTid) => hints(gridTid);
+}
+
+/// <summary>
+/// The wallpapers of a board test, where a game's would read the player's choice and its tables: the one the test
+/// chose, else the one it set for the board's row (none: the board shows its calm default).
+/// </summary>
+public sealed class TestBoardWallpapers : IBoardWallpapers
+{
+    public string? chosen;
+    public readonly Dictionary<int, string> byBoard = new();
+    public Func<int> mainBoardId = () => MainBoardSource.current.world.activeBoard.boardId;
+    public string? ForMainBoard() => chosen ?? ForBoard(mainBoardId());
+    public string? ForBoard(int boardId) => byBoard.GetValueOrDefault(boardId);
+}
+
+/// <summary>A player at merge level 1 with no experience yet, where a game's level manager would answer.</summary>
+public sealed class FirstMergeLevel : IMergeLevelPort
+{
+    public int exp => 0;
+    public int displayLevel => 1;
+    public MergeLevelConfig? nextLevelConfig => null;
+    public bool canLevelup => false;
+    public bool TryLevelup(List<RewardCommitData> rewards) => false;
+}
+
+/// <summary>
 /// A headless engine with the window manager, the board window open on a <see cref="TestBoardSource"/>, and
 /// pointer helpers that aim at cells. Toasts and lack-of-energy openings are recorded. The engine's
 /// services are the board's (source, prompts, board view) and stay current until the host is disposed.
@@ -90,6 +126,7 @@ public sealed class BoardHost : IDisposable
     public readonly HeadlessHost host = new();
     public readonly TestBoardSource src;
     public readonly List<string> toasts = new();
+    public readonly TestBoardWallpapers wallpapers = new();
     public int lackOfEnergy;
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
 
@@ -120,6 +157,11 @@ public sealed class BoardHost : IDisposable
         host.Engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
         // Whether the game runs, which the root reads from a running game: here the board always runs.
         host.Engine.Services.Add<ISceneClock>(new RunningSceneClock());
+        // The bag's slots are sold by the inventory's own rules; the player is at the first merge level.
+        host.Engine.Services.Add<IMainMergeSlots>(new InventorySlotShop());
+        host.Engine.Services.Add<IMergeLevelPort>(new FirstMergeLevel());
+        host.Engine.Services.Add<IBoardWallpapers>(wallpapers);
+        host.Engine.Services.Add<IAroundBoardRules>(new TestAroundBoardRules { hints = g => src.GetMergeGridConfig(g)?.Hint });
         // The board items' display objects, as the game's asset bundles serve them.
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });

@@ -4,31 +4,44 @@ using Solvane.Engine.Rendering;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The picture behind a board: on the main board the wallpaper the player chose, else the one the board's own
-/// row names; on an event board always its row's. A wallpaper's picture comes from <see cref="IBoardWallpaperArt"/>; an
-/// asset content has no picture of becomes a calm colour of its own.
+/// Which wallpaper stands behind a board: on the main board the one the player chose, else the one the board's own
+/// row names; on an event board always its row's. A game's root registers its own; a wallpaper's picture then comes
+/// from <see cref="IBoardWallpaperArt"/>.
 /// </summary>
-public static class BoardWallpaper
+public interface IBoardWallpapers
 {
-    public static readonly Color kDefault = UIPalette.Board.WallpaperDefault;
-
     /// <summary>The main board's background asset, or none when neither wallpaper row names one.</summary>
-    public static string? ForMainBoard()
+    string? ForMainBoard();
+
+    /// <summary>The background asset the board row <paramref name="boardId"/> names, or none.</summary>
+    string? ForBoard(int boardId);
+}
+
+/// <summary>A game's wallpapers: the player's choice from its wallpaper manager, the rows from its tables.</summary>
+public sealed class GameBoardWallpapers(Game game) : IBoardWallpapers
+{
+    public string? ForMainBoard()
     {
-        if (Game.Instance is not { } game || game.ManagerOnceMade<ObjectMan>() is not { } objects) return null;
-        var chosen = objects.GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
+        var chosen = game.GetManager<ObjectMan>().GetWallpaperConfig(game.GetManager<WallpaperMan>().Active);
         if (!string.IsNullOrEmpty(chosen?.BackGroundBG)) return chosen.BackGroundBG;
         return ForBoard(MainBoardSource.current.world.activeBoard.boardId);
     }
 
-    /// <summary>The background asset the board row <paramref name="boardId"/> names, or none.</summary>
-    public static string? ForBoard(int boardId)
+    public string? ForBoard(int boardId)
     {
-        if (Game.Instance is not { } game || game.ManagerOnceMade<ObjectMan>() is not { } objects) return null;
         var row = game.GetManager<MergeBoardMan>().GetBoardConfig(boardId);
-        var own = row == null ? null : objects.GetWallpaperConfig(row.WallPaperId)?.BackGroundBG;
+        var own = row == null ? null : game.GetManager<ObjectMan>().GetWallpaperConfig(row.WallPaperId)?.BackGroundBG;
         return string.IsNullOrEmpty(own) ? null : own;
     }
+}
+
+/// <summary>
+/// The picture behind a board: a wallpaper's picture comes from <see cref="IBoardWallpaperArt"/>; an asset content has
+/// no picture of becomes a calm colour of its own.
+/// </summary>
+public static class BoardWallpaper
+{
+    public static readonly Color kDefault = UIPalette.Board.WallpaperDefault;
 
     /// <summary>A stable colour for an asset name; the default green without one.</summary>
     public static Color ColorOf(string? asset)

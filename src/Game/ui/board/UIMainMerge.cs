@@ -116,7 +116,7 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     void _RefreshBg()
     {
         if (Node.Find("Bg")?.GetComponent<Image>() is not { } bg) return;
-        BoardViewWrapper.SetBoardBackground(bg, BoardWallpaper.ForMainBoard());
+        BoardViewWrapper.SetBoardBackground(bg, Resolve<IBoardWallpapers>().ForMainBoard());
     }
 
     public const string kBoardCells = "Content/CompBoard/Root/Bg/Cells";

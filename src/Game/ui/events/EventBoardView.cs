@@ -62,7 +62,7 @@ public sealed class EventBoardView
     /// </summary>
     void RefreshBg(int boardId)
     {
-        if (mBg != null) BoardViewWrapper.SetBoardBackground(mBg, BoardWallpaper.ForBoard(boardId), mBgColour);
+        if (mBg != null) BoardViewWrapper.SetBoardBackground(mBg, mBg.Resolve<IBoardWallpapers>().ForBoard(boardId), mBgColour);
     }
 
     public void Leave()

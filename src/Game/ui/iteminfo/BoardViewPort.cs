@@ -104,7 +104,7 @@ public static class AroundBoard
     public static IMergeLevelPort level => GameScope.Get<IMergeLevelPort>();
     public static IBoardGuidePort guide => GameScope.Get<IBoardGuidePort>();
 
-    /// <summary>The game's rules the item and cell panels ask (<see cref="GameAroundBoardRules"/> by default).</summary>
+    /// <summary>The rules the item and cell panels ask (a game's root registers <see cref="GameAroundBoardRules"/>).</summary>
     public static IAroundBoardRules rules => GameScope.Get<IAroundBoardRules>();
 
     /// <summary>Where the panels report what the player did (analytics); nothing by default.</summary>
@@ -134,19 +134,28 @@ public interface IAroundBoardRules
 }
 
 /// <summary>
-/// The running game's answers: unfreezing as the feature unlocks say (allowed before they exist),
-/// special cells by the main board's rules, grid hints from the board manager's grid table; an item is
-/// important when its merge row says so (the shown board's rows); no role is hidden.
+/// The answers the board itself holds: special cells by the main board's rules, and an item is important when its
+/// merge row says so (the shown board's rows); no role is hidden. Whether unfreezing is allowed and the grid hints
+/// come from whoever holds the feature unlocks and the grid table.
 /// </summary>
-public class GameAroundBoardRules : IAroundBoardRules
+public abstract class MainBoardRules : IAroundBoardRules
 {
-    public static readonly GameAroundBoardRules Instance = new();
-    public virtual bool isAllowUnfrozen => global::Game.Instance?.GetManager<FeatureUnlockMan>().IsAllowUnfrozen() ?? true;
+    public abstract bool isAllowUnfrozen { get; }
     public virtual int FillMatchItemList(int gridTid, List<int> list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
-    public virtual string? GridHint(int gridTid) => global::Game.Instance?.GetManager<MergeBoardMan>().GetMergeGridConfig(gridTid)?.Hint;
+    public abstract string? GridHint(int gridTid);
     public virtual bool IsImportant(int tid) =>
         (AroundBoard.boardView.world?.env ?? CurrentMergeEnv.Find())?.GetItemMergeConfig(tid)?.IsImportant == true;
     public virtual bool IsRoleHidden(int roleId) => false;
+}
+
+/// <summary>
+/// A game's answers, registered by its root: unfreezing as its feature unlocks say, grid hints from its board
+/// manager's grid table, the rest as the board holds them.
+/// </summary>
+public sealed class GameAroundBoardRules(global::Game game) : MainBoardRules
+{
+    public override bool isAllowUnfrozen => game.GetManager<FeatureUnlockMan>().IsAllowUnfrozen();
+    public override string? GridHint(int gridTid) => game.GetManager<MergeBoardMan>().GetMergeGridConfig(gridTid)?.Hint;
 }
 
 /// <summary>What the panels around the board report for analytics.</summary>

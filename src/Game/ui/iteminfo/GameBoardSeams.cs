@@ -54,29 +54,6 @@ public sealed class BoardViewManagerPort : IBoardViewPort
     }
 }
 
-/// <summary>The main bag's slots as the main-board manager sells them; the rules on the model while no game holds that manager.</summary>
-public sealed class GameMainMergeSlots : IMainMergeSlots
-{
-    readonly InventorySlotShop mFallback = new();
-    static SolvaneMerge.Game? game => global::Game.Instance;
-
-    public bool canPurchaseNewSlot => game?.GetManager<MainMergeMan>().canPurchaseNewSlot ?? mFallback.canPurchaseNewSlot;
-    public InventoryUnlockConfig? slotPurchasePrice => game is { } g ? g.GetManager<MainMergeMan>().slotPurchasePrice : mFallback.slotPurchasePrice;
-    public bool PurchaseSlot(CoinType ct) => game?.GetManager<MainMergeMan>().PurchaseSlot(ct) ?? mFallback.PurchaseSlot(ct);
-}
-
-/// <summary>The merge level of the running game; level 1 without experience while no game holds a level manager.</summary>
-public sealed class GameMergeLevel : IMergeLevelPort
-{
-    static SolvaneMerge.Game? game => global::Game.Instance;
-
-    public int exp => game?.GetManager<MergeLevelMan>().exp ?? 0;
-    public int displayLevel => game?.GetManager<MergeLevelMan>().displayLevel ?? 1;
-    public MergeLevelConfig? nextLevelConfig => game?.GetManager<MergeLevelMan>().nextLevelConfig;
-    public bool canLevelup => game?.GetManager<MergeLevelMan>().canLevelup ?? false;
-    public bool TryLevelup(List<RewardCommitData> rewards) => game?.GetManager<MergeLevelMan>().TryLevelup(rewards) ?? false;
-}
-
 /// <summary>The economy of the running game; the not-ready answers while no game holds its managers.</summary>
 public sealed class GameRewardEconomy : IUIRewardEconomy
 {

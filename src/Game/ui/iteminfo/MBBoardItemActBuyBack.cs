@@ -24,10 +24,11 @@ public sealed class MBBoardItemActBuyBack : MBBoardItemActBase
     {
         var item = AroundBoard.boardView.world?.undoItem;
         if (board == null || !board.UndoSellItem()) return;
-        // The sale paid the race the energy the item carries: buying it back takes that energy back.
+        // The sale paid the race the energy the item carries: buying it back takes that energy back (a race shows only
+        // where a game runs it).
         if (item?.GetEnabledCom<ItemActivityComponent>() is { } act && !ItemUtility.IsInBubble(item)
             && BoardViewWrapper.indicatorQueries.visiblePvpEventId == act.activityId)
-            global::Game.Instance?.GetManager<ActivityEnergyMan>().UseEnergy(act.activityEnergy, GameAction.UndoSell);
+            global::Game.Current.GetManager<ActivityEnergyMan>().UseEnergy(act.activityEnergy, GameAction.UndoSell);
         BoardSelection.SelectItem(null);
     }
 }
