@@ -49,7 +49,9 @@ public sealed class MBBoardLock : Component, IMergeBoard
     public void Setup(int w, int h)
     {
         mBoardConnections.Restart();
-        var board = BoardViewManager.Instance.board;
+        var boards = BoardViewManager.Instance;
+        mWorld = boards.world;
+        var board = boards.board;
         if (board == null) return;
         mBoardConnections.Connect<Action<Cloud>>(h => board.onCloudRemove += h, h => board.onCloudRemove -= h, _OnCloudRemove);
         mBoardConnections.Listen(MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>(), _ => _RefreshLockState());
@@ -57,12 +59,15 @@ public sealed class MBBoardLock : Component, IMergeBoard
     }
     public void Cleanup()
     {
+        mWorld = null;
         mBoardConnections.Dispose();
         foreach (var l in mLocks) l.node.Destroy();
         mLocks.Clear();
     }
 
-    static int mergeLevel => BoardViewManager.Instance.world?.env.GetMergeLevel() ?? 0;
+    // The shown board's world, taken when the board is set up: its merge level opens the clouds.
+    Merge.MergeWorld? mWorld;
+    int mergeLevel => mWorld?.env.GetMergeLevel() ?? 0;
 
     void AddLock(Cloud cloud)
     {
