@@ -54,7 +54,11 @@ public sealed class MapLabelLayout : Component
     /// <summary>The screen boxes of the menu and the top bar the labels keep clear of, as found this frame.</summary>
     public IReadOnlyList<Rect> hudBoxes => mHud;
 
-    protected override void Awake() => mBubbles = GameScope.Get<SpeechBubbleManager>();
+    protected override void Awake()
+    {
+        mBubbles = GameScope.Get<SpeechBubbleManager>();
+        mWindows = UIManager.HasInstance ? UIManager.Instance : null;
+    }
 
     protected override void LateUpdate()
     {
@@ -78,8 +82,12 @@ public sealed class MapLabelLayout : Component
         foreach (var l in mMoving) Declutter(cam, l, mPlaces);
     }
 
-    /// <summary>The window manager, where one runs (a map built on its own has no menu to keep clear of).</summary>
-    static UIManager? Windows => UIManager.HasInstance ? UIManager.Instance : null;
+    /// <summary>
+    /// The window manager, taken when the map is made: the hall makes it before any game, so none only where a map is
+    /// built on its own (which has no menu to keep clear of).
+    /// </summary>
+    UIManager? mWindows;
+    UIManager? Windows => Component.IsAlive(mWindows) ? mWindows : null;
 
     static bool Shown(WorldLabel l) => l.IsActiveAndEnabled && l.Text.Length > 0;
 

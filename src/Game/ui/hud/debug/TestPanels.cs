@@ -77,7 +77,10 @@ public sealed class TimedEventsManTest : MBTestPanel
     }
 
     /// <summary>Loads the timed event's board and moves there.</summary>
-    public void Enter() => game?.LoadAndTransit(new GameEventMergeState());
+    public void Enter()
+    {
+        if (game is { } g) g.LoadAndTransit(new GameEventMergeState(g));
+    }
 
     public const int kAddExp = 100;
 
