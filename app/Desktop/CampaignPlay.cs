@@ -126,7 +126,7 @@ public sealed class CampaignPlay
         tasksDone, tasksTotal, level, mClock.elapsed.TotalHours);
 
     static bool Ready => SceneReady.settled;
-    static T? Man<T>() where T : class => global::Game.Instance?.ManagerOnceMade<T>();
+    static T? Man<T>() where T : class => global::Game.Current.ManagerOnceMade<T>();
 
     /// <summary>Starts the play in the hall once the game is ready; <paramref name="end"/> is called once it is over.</summary>
     public void Start(GameHallManager hall, Action end) => hall.StartCoroutine(_CoPlay(end));
@@ -325,8 +325,8 @@ public sealed class CampaignPlay
     void NoteMet(int level)
     {
         mLevelReached.TryAdd(level, mClock.GetUtcNow());
-        if (Man<FeatureUnlockMan>() is { } features && global::Game.Instance?.configMan is { } tables)
-            foreach (var row in tables.GetFeatureUnlockConfigs())
+        if (Man<FeatureUnlockMan>() is { } features)
+            foreach (var row in global::Game.Current.configMan.GetFeatureUnlockConfigs())
                 if (!mFeaturesMet.ContainsKey(row.Entry) && features.IsFeatureEntryUnlocked(row.Entry)) mFeaturesMet[row.Entry] = level;
     }
 
@@ -337,7 +337,7 @@ public sealed class CampaignPlay
     /// </summary>
     void FindMissed()
     {
-        if (global::Game.Instance?.configMan is not { } tables) return;
+        var tables = global::Game.Current.configMan;
         var end = mClock.GetUtcNow();
         foreach (var row in tables.GetFeatureUnlockConfigs())
             if (row.Level <= level && !mFeaturesMet.ContainsKey(row.Entry)) missed.Add($"feature {row.Entry} (level {row.Level})");

@@ -27,8 +27,8 @@ public static class DesktopStore
 
     static string? PriceOf(string productId)
     {
-        var rows = global::Game.Instance?.configMan.GetIAPProductConfigs();
-        if (rows?.FirstOrDefault(r => r.ProductId == productId)?.PriceText is { Length: > 0 } p) return p;
+        var rows = global::Game.Current.configMan.GetIAPProductConfigs();
+        if (rows.FirstOrDefault(r => r.ProductId == productId)?.PriceText is { Length: > 0 } p) return p;
         // The find game's goods: their price in cents in its sheet "Pay".
         var auth = FindGameWiring.Launched(GameHallManager.Instance)?.services.Get<Solvane.FindGame.AuthManager>();
         return auth?.GetProductJsonData(productId) is { } row && uint.TryParse(row["Price"]?.ToString(), out var cents)
@@ -61,14 +61,14 @@ public static class DesktopStore
 
         public IEnumerator Watch()
         {
-            while (global::Game.Instance is not { isRunning: true }) yield return null;
-            mCoins = global::Game.Instance.coinMan;
+            while (!SceneReady.settled) yield return null;
+            mCoins = global::Game.Current.coinMan;
         }
 
         public IEnumerator Buy(string product)
         {
             yield return Watch();
-            var game = global::Game.Instance!;
+            var game = global::Game.Current;
             var shop = game.GetManager<ShopMan>();
             var iap = game.GetManager<IAPShopMan>();
             while (!iap.isInitialized) yield return null;

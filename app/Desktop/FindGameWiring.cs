@@ -89,8 +89,7 @@ public static class FindGameWiring
 
     static System.Collections.IEnumerator CoOpen(GameHallManager hall, string open, IFindGameDownloads? fetched)
     {
-        while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
-            yield return null;
+        while (!SceneReady.settled) yield return null;
         if (open == kOpenDownload)
         {
             UIManager.Instance.OpenWindow(UIResDownload.Resource);
@@ -103,10 +102,10 @@ public static class FindGameWiring
         {
             // The player is raised to the event's level, where the event is offered; its menu entry opens it.
             var kind = open == kOpenHidden ? Config.ActivityType.HiddenEvent : Config.ActivityType.HiddenCollabEvent;
-            int level = global::Game.Instance!.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == kind)
+            int level = global::Game.Current.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == kind)
                 .Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
             SeasonOpenings.RaiseLevel(level);
-            ActivityManagers.Of(global::Game.Instance!)?.SyncCheck();
+            ActivityManagers.Of(global::Game.Current)?.SyncCheck();
             IMenuHiddenEvent? hidden;
             while ((hidden = open == kOpenHidden ? FarEventEntries.events.HiddenEvent : FarEventEntries.events.HiddenCollabEvent) == null) yield return null;
             FarEventEntries.events.EnterHidden(hidden);

@@ -111,7 +111,7 @@ public static class GameLauncher
         // Web pages (privacy, terms, the community, a store page) open in the desktop's browser.
         if (!options.Headless)
         {
-            var links = new DesktopLinks(() => global::Game.Instance?.updateManager?.appUrl);
+            var links = new DesktopLinks(() => global::Game.Current.updateManager?.appUrl);
             loop.Services.Add<IPlatformLinks>(links);
             loop.Services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(links);
         }

@@ -86,6 +86,9 @@ public static class PlayOpening
     /// <summary>A story line is shown and waits for a tap.</summary>
     static bool StoryWaits(EngineLoop loop) => Windows(loop)?.TryGetUI(UIConfig.UIPlot) is UIPlot { isOpen: true, player.isShown: true };
 
+    /// <summary>The running game, or none: a play's waits are asked from start-up, before the hall makes the game.</summary>
+    static Game? runningGame => Game.Instance;
+
     /// <summary>
     /// "counters shown C G balance C G saved C G energy S B V": the coins and gems the top bar shows, the player's balance,
     /// and the balance in the archive saved on the device (saved now); then the energy the same three ways (shown,
@@ -94,13 +97,13 @@ public static class PlayOpening
     static string Counters(EngineLoop loop)
     {
         using var _ = loop.Services.Enter();
-        if (Game.Instance is not { coinMan: { } coins, archiveMan: { localStore: { } local } archive }
+        if (runningGame is not { coinMan: { } coins, archiveMan: { localStore: { } local } archive } game
             || Windows(loop)?.TryGetUI(UIConfig.UITopBar) is not UITopBar bar) return "counters none";
         archive.SendImmediately(false);
         if (local.TryLoad(out var saved) != LocalArchiveStore.LoadResult.Loaded || saved?.PlayerBaseData is not { } data) return "counters unsaved";
         long Coin(Config.CoinType t) => (long)coins.GetCoin(t).value;
         long Saved(Config.CoinType t) => data.Coins.TryGetValue((int)t, out var v) ? v : 0;
-        int energy = Game.Instance.GetManager<MergeEnergyMan>().energy;
+        int energy = game.GetManager<MergeEnergyMan>().energy;
         int savedEnergy = data.EnergyInfo?.Energy ?? 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)} energy {bar.energyText} {energy} {savedEnergy}");
@@ -111,7 +114,7 @@ public static class PlayOpening
     {
         using var _ = loop.Services.Enter();
         // Shown against held first, each frame; the saving and reading back only once those agree.
-        if (Game.Instance is not { coinMan: { } coins } game
+        if (runningGame is not { coinMan: { } coins } game
             || Windows(loop)?.TryGetUI(UIConfig.UITopBar) is not UITopBar bar) return null;
         string coin = ((long)coins.GetCoin(Config.CoinType.MergeCoin).value).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string gem = ((long)coins.GetCoin(Config.CoinType.Gem).value).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -129,7 +132,7 @@ public static class PlayOpening
     {
         using var _ = loop.Services.Enter();
         if (!long.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long least)
-            || Game.Instance is not { coinMan: { } coins } game) return null;
+            || runningGame is not { coinMan: { } coins } game) return null;
         return held(game, coins) > least ? Counters(loop) : null;
     }
 
@@ -158,7 +161,7 @@ public static class PlayOpening
     {
         using var _ = loop.Services.Enter();
         if (local?.running is not { } server
-            || Game.Instance?.ManagerOnceMade<AccountMan>() is not { uid: > 0 } account) return "mail none";
+            || runningGame?.ManagerOnceMade<AccountMan>() is not { uid: > 0 } account) return "mail none";
         if (!server.gate.IsOnline(account.uid)) return kMailOffline;
         long now = loop.Services.Get<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
         ulong id = server.social.SendMail(account.uid, new Gamekitdata.Mail

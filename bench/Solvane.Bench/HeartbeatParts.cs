@@ -127,7 +127,7 @@ public static class HeartbeatParts
         Directory.CreateDirectory(dir);
         var store = new GameServerStore(new StampedDatabase(SqliteServerDatabase.Open(dir)));
         var server = GameServer.Start(new GameServerOptions { dataDir = dir, store = store });
-        var dispatcher = new ThreadDispatcher();
+        var dispatcher = new ThreadDispatcher(TimeProvider.System);
         var http = new HttpConnections();
         using var stamped = new StampedHandler(http.handler);
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = dispatcher, settings = new AppSettings(), handler = stamped });

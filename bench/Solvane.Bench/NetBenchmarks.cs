@@ -40,7 +40,7 @@ public class NetRoundTripBenchmark
     {
         mDir = Path.Combine(Path.GetTempPath(), "solvane-bench-net-" + Guid.NewGuid().ToString("N"));
         mServer = GameServer.Start(new GameServerOptions { dataDir = mDir });
-        mDispatcher = new ThreadDispatcher();
+        mDispatcher = new ThreadDispatcher(TimeProvider.System);
         mClient = new HttpGameClientMainThread(new HttpGameClientEnvironment
         {
             dispatcher = mDispatcher,

@@ -20,7 +20,7 @@ public sealed class NetHarness : IDisposable
 
     public GameServer server { get; }
     public HttpGameClientMainThread client { get; }
-    public ThreadDispatcher dispatcher { get; } = new();
+    public ThreadDispatcher dispatcher { get; } = new(TimeProvider.System);
     public RecordingHandler http { get; }
     public List<NetworkErrorReport> reports { get; } = new();
     public List<long> retries { get; } = new();

@@ -33,6 +33,8 @@ public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEv
         }
     }
 
+    public int readyTaskCount => man()?.ReadyTaskCount() ?? 0;
+
     public ITaskListEvent? ViewOf(object? target) => target switch
     {
         ITaskListEvent view => view,

@@ -314,7 +314,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<ITopBarValues>(scope, () => GameTopBarValues.Instance);
         Default<IEnergyBuffNoticeSource>(scope, () => GameEnergyBuffNoticeSource.Instance);
         Default<IBuiltInTexts>(scope, () => EmbeddedBuiltInTexts.Instance);
-        Default<IBoardColorSetting>(scope, () => GameBoardColorSetting.Instance);
+        Default<IBoardColorSetting>(scope, () => NoBoardColorSetting.Instance);
         Default<IUIBridgeOpener>(scope, () => UIBridge.ManagerLayerOpener.Instance);
         Default<IMergeChainData>(scope, () => GameMergeChainData.Instance);
         Default<IAroundBoardRules>(scope, () => GameAroundBoardRules.Instance);
@@ -407,6 +407,8 @@ public sealed class GameHallManager : Component, IDisposable
             OverDefault<IPlayerGroups>(scope, () => new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             OverDefault<IDailyTasksPort>(scope, () => new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             OverDefault<IPurchaseTotals>(scope, () => new GamePurchaseTotals(game));
+            // The board colour the player picks is kept in the game's settings.
+            if (game is Game withSettings) OverDefault<IBoardColorSetting>(scope, () => new GameBoardColorSetting(withSettings.settings));
             // The welfare centre reads the player's rewarded-ad features.
             if (game is Game) OverDefault(scope, () => WelfareSources.Of(game));
             OverDefault<IActivityEntrySource>(scope, () => new ActivityEntrySource(() => ActivityManagers.Of(game)));

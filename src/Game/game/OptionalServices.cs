@@ -35,7 +35,7 @@ public static class OptionalServices
         new(typeof(SchoolScene), "the map scene: registered when the map is first shown and removed when it is destroyed (a restart), so the board, the loading screen and the start-up run without it"),
         new(typeof(EL.IFindGameLauncher), "registered by a host that ships the find game (the desktop program does); a host without it offers no find game, so no hidden-object event reaches its scene"),
         new(typeof(Microsoft.Extensions.Logging.ILoggerFactory), "registered by the host that starts the engine (the desktop program does); a host that registers none (a tool, a test) logs through GameLogging's outside-any-game factory, and no log lines are kept for a report"),
-        new(typeof(EL.I18N), "the text lookup: the merge game registers its own when its managers are made, the find game when it loads its texts; before that (the hall's launch and login windows, a window demo) there is none, and a text looked up shows its key in braces on screen (a window with built-in texts makes one first)"),
+        new(typeof(EL.I18N), "the text lookup: the merge game registers its own when its managers are made; before that (the hall's launch and login windows, a window demo) there is none, and a text looked up shows its key in braces on screen (a window with built-in texts makes one first)"),
         new(typeof(GameHealth), "the process's exit health: registered by the host (the desktop program) or else by the hall, which takes its own away when it closes, so a save after that and a game made without a hall (a tool, a test) record none"),
         new(typeof(IPrizeOrderSeeder), "registered by the desktop program over its local server only when it is started to open a delivery window; elsewhere no prize orders are seeded"),
         new(typeof(ISocialSeeder), "development builds only: the desktop program registers one over its local server when started with --dev; elsewhere there is no one to seed"),
@@ -82,6 +82,9 @@ public static class OptionalServices
         new("OfferWindows.Event", "the offer windows close at the hall's end too, after its game has gone: then no event runs"),
         new("WelfareSources.Of", "the welfare centre closes at the hall's end after its game has gone: that close hides no dot"),
         new("FindGameBridgeHost.ShowUseAdTicket", "an ad ticket used inside the find game, when no merge game may run, has no merge game's card count to announce"),
+        new("SceneReady.game", "openings, scripted plays and the desktop program wait for a settled scene from start-up, before the hall makes the game"),
+        new("BoardConditions.conditions", "the board's windows tell the conditions they close, and the window manager's shutdown at the hall's end (an exit, a logout) closes them after the game has gone"),
+        new("PlayOpening.runningGame", "a scripted play's waits are read each frame from start-up, before the hall makes the game (\"counters none\")"),
     ];
 
     /// <summary>Whether a manager that is a <paramref name="type"/> may be missing from a created game.</summary>

@@ -55,7 +55,7 @@ public sealed class AroundBoardAnalyticsTests
         var inv = AroundBoard.boardView.world!.inventory;
         int capacity = inv.GetCapacity(0);
         g.host.Click(button.Node);
-        g.host.Step(3);
+        g.StepUntil(() => rec.All("bag_unlock").Any(), what: "the bag's unlock reported");
 
         var e = rec.Single("bag_unlock");
         Assert.Equal((coin, capacity + 1, amount), (e.Str("type"), e.Int("step"), e.Int("currency_amount")));
@@ -75,13 +75,13 @@ public sealed class AroundBoardAnalyticsTests
         var swatches = Enumerable.Range(0, w.entries.ChildCount).Select(i => w.entries.GetChild(i).GetComponent<UIBoardColorItem>()!).ToList();
         Assert.True(swatches.Count > 1);
         g.host.Click(swatches.First(s => s.isChecked).Node);
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the colour already set reports nothing
         Assert.Empty(rec.All("setting_board_color"));
 
         int pick = swatches.FindIndex(s => !s.isChecked);
         string colour = EL.GameScope.Get<IBoardColorSetting>().colors[pick];
         g.host.Click(swatches[pick].Node);
-        g.host.Step(2);
+        g.StepUntil(() => rec.All("setting_board_color").Any(), what: "the picked colour reported");
         Assert.Equal(colour, rec.Single("setting_board_color").Str("color"));
     }
     [Fact]
@@ -97,7 +97,7 @@ public sealed class AroundBoardAnalyticsTests
         var at = g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(cloud.cells.x, cloud.cells.y));
         // Below its level the cloud shakes and stays.
         g.host.Click(at);
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the cloud shakes and stays
         Assert.Contains(cloud, board.clouds);
         Assert.Empty(rec.All("unlock_cloud"));
 
@@ -110,11 +110,11 @@ public sealed class AroundBoardAnalyticsTests
         }
         g.host.StepSeconds(1f);
         g.host.Click(at);
-        g.host.Step(2);
+        g.StepUntil(() => !board.clouds.Contains(cloud), what: "the cloud opened");
         Assert.DoesNotContain(cloud, board.clouds);
         // The cell it covered takes the next tap as a cell: no second opening.
         g.host.Click(at);
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the freed cell's tap opens nothing more
         Assert.Equal(cloud.configId, rec.Single("unlock_cloud").Int("cloud_id"));
     }
 

@@ -28,7 +28,7 @@ public sealed class DecoAnalyticsTests
             scene.ShowSlotInScene(1, System.Numerics.Vector3.Zero);
             g.host.Step();
             g.host.Click(g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(marker.Node.Position)));
-            g.host.Step(2);
+            g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UISwitchDeco))), what: "the switch window");
             var w = (UISwitchDeco)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UISwitchDeco)))!;
             g.host.Click(w.switchItems.Single(i => i.DecoId == deco).button.Node);
             g.host.Step(2);

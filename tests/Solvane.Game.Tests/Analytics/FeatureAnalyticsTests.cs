@@ -90,13 +90,13 @@ public sealed class FeatureAnalyticsTests
                 case PinataType.Energy: man.OnUseEnergy(1); break;
                 default: man.OnMergeOrderFinish(); break;
             }
-        g.t.host.Step(2);
+        g.t.host.Step(2); // two frames in which a level not yet claimed reports nothing
         Assert.Empty(rec.All("pinata_claim"));
         g.t.host.Click(w.claimButton.Node);
         g.t.host.StepSeconds(2f);
         // A second tap on the claimed level pays nothing and reports nothing.
         g.t.host.Click(w.claimButton.Node);
-        g.t.host.Step(2);
+        g.t.host.Step(2); // two frames in which a second tap on the claimed level reports nothing
 
         var e = rec.Single("pinata_claim");
         Assert.Equal((pinata.PinataId, 0), (e.Int("pinata_id"), e.Int("reward_id")));
@@ -116,7 +116,7 @@ public sealed class FeatureAnalyticsTests
         var later = LuckyBoxPlay.Offered(g).laterButton;
         var first = box.luckyBoxReward!;
         h.host.Click(later.Node);
-        h.host.Step(2);
+        h.StepUntil(() => rec.All("ad_ad_man").Any(), what: "the dismissed box reported");
         var dismissed = rec.Single("ad_ad_man");
         Assert.False(dismissed.Bool("is_claim"));
         Assert.Equal((0, first.Id), (dismissed.Int("count"), dismissed.Int("reward_id")));
@@ -124,7 +124,7 @@ public sealed class FeatureAnalyticsTests
         var w = LuckyBoxPlay.Offered(g);
         var second = box.luckyBoxReward!;
         h.host.Click(w.claimButton.Node);
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which nothing is reported while the video runs
         // Nothing is reported while the video runs.
         Assert.Single(rec.All("ad_ad_man"));
         LuckyBoxPlay.WatchToTheEnd(g);

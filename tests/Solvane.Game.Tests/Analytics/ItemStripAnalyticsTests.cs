@@ -74,7 +74,7 @@ public sealed class ItemStripAnalyticsTests
         g.StepUntilOpen(UIConfig.UICostConfirmBox);
         g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox), what: "the price paid");
-        g.host.Step(2);
+        g.StepUntil(() => tap.storedCount > 0, what: "the bought output stored");
         Assert.True(tap.storedCount > 0);
         var e = rec.Single("board_speedup");
         Assert.Equal((Generator, gen.id, cost), (e.Int("item_id"), e.Int("runtime_id"), e.Int("gem_cost")));
@@ -87,7 +87,7 @@ public sealed class ItemStripAnalyticsTests
         var (g, board) = Board(rec);
         using var _ = g;
         var bubble = board.SpawnBubble(Plain, FreeCell(board))!;
-        g.host.Step(2);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(bubble.id) != null, what: "the bubble's view");
         rec.Clear();
 
         TapCell(g, bubble.coord);

@@ -71,6 +71,14 @@ public sealed class TestBoardSource : IMainBoardSource, IBoardRewardSink
     public MergeBoardConfig? GetBoardConfig(int bid) => boards.GetValueOrDefault(bid);
 }
 
+/// <summary>The game clock where no game runs: it runs, so the board and the scene's effects go on.</summary>
+public sealed class RunningSceneClock : ISceneClock
+{
+    public bool isRunning => true;
+    public long gameMilli { get; set; }
+    public float timeOfDay01 { get; set; }
+}
+
 /// <summary>
 /// A headless engine with the window manager, the board window open on a <see cref="TestBoardSource"/>, and
 /// pointer helpers that aim at cells. Toasts and lack-of-energy openings are recorded. The engine's
@@ -110,6 +118,8 @@ public sealed class BoardHost : IDisposable
         // order wants anything and no flash sale counts (a test that needs an order gives its own sources).
         host.Engine.Services.Add<IOrderTapSources>(new GameOrderTapSources(() => null));
         host.Engine.Services.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => null));
+        // Whether the game runs, which the root reads from a running game: here the board always runs.
+        host.Engine.Services.Add<ISceneClock>(new RunningSceneClock());
         // The board items' display objects, as the game's asset bundles serve them.
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });

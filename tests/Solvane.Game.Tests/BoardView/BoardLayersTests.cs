@@ -105,12 +105,12 @@ public sealed class BoardLayersTests
         var bg = b.mgr.view!.boardBg;
         var fx = b.mgr.view.boardEffect;
         Coord at = new(0, 0), other = new(1, 0);
-        b.Step(2);
+        b.Step(2); // two frames in which a charged producer shows no work
         // Charged and waiting for a tap: nothing to speed up, so the cell is not at work.
         Assert.False(bg.HasAreaEffect(at, "work_glow") || fx.HasStateEffect(at, "work_spark"));
 
         b.SelectAndUse(0, 0);
-        b.Step(3);
+        b.StepUntil(() => bg.HasAreaEffect(at, "work_glow"), what: "the work glow under the recharging producer");
         Assert.True(ItemUtility.TryGetItemSpeedUpInfo(worker, out _, out _, out _), "the producer recharges after its one output");
         Assert.True(bg.HasAreaEffect(at, "work_glow"), "the glow below the item");
         Assert.True(fx.HasStateEffect(at, "work_spark"), "the spark above the item");
@@ -121,7 +121,7 @@ public sealed class BoardLayersTests
 
         // Dragged off the area, to a plain cell: the area's cell is empty and the effects go; none follow it.
         b.DragCell(0, 0, 5, 7);
-        b.Step(3);
+        b.StepUntil(() => !bg.HasAreaEffect(at, "work_glow") && !fx.HasStateEffect(at, "work_spark"), what: "the effects gone from the emptied cell");
         Assert.Equal(new Coord(5, 7), worker.coord);
         Assert.False(bg.HasAreaEffect(at, "work_glow") || fx.HasStateEffect(at, "work_spark"));
         Assert.Empty(ActiveChildren(bg.effectRoot!));
@@ -210,7 +210,7 @@ public sealed class BoardLayersTests
         var gen = src.Put(TestBoardSource.Gen, 1, 1);
         src.env.energy = 0;
         b.SelectAndUse(1, 1);
-        b.Step(2);
+        b.StepUntil(() => b.lackOfEnergy == 1, what: "the lack of energy answered");
         Assert.True(conditions.CheckCondition(1), "the pulse reached the condition");
         Assert.Equal(1, b.lackOfEnergy);
         Assert.NotNull(gen.parent);

@@ -31,7 +31,7 @@ public sealed class BoardWallpaperToneTests
         // The player owns the seaside and chooses it, as the wallpaper window's Use does.
         walls.Unlock(30002, GameAction.Cheat);
         walls.Use(30002);
-        g.host.Step(2);
+        g.StepUntil(() => bg.shownWallpaper?.Id == 30002, what: "the seaside shown");
         Assert.Equal(30002, bg.shownWallpaper!.Id);
         var seaside = CellColour(bg);
         Assert.True(seaside.b > seaside.r + 0.1f, $"the seaside's cells {seaside} are not coloured by its water");
@@ -40,7 +40,7 @@ public sealed class BoardWallpaperToneTests
 
         // Back to the meadow: the cream again.
         walls.Use(WallpaperMan.kDefaultWallpaper);
-        g.host.Step(2);
+        g.StepUntil(() => bg.shownWallpaper?.Id == WallpaperMan.kDefaultWallpaper, what: "the meadow shown again");
         Assert.Equal(meadow, CellColour(bg));
     }
     /// <summary>

@@ -113,9 +113,9 @@ public sealed class ItemBarsOnBoardTests
         Assert.False(Shown(v, "Charge/NoCD"));
 
         h.SelectAndUse(0, 0);
-        h.Step(3);
+        h.StepUntil(() => UIManager.Instance.IsOpen(UIBoardItemSelector.Res), what: "the target selector");
         h.Tap(3, 3);
-        h.Step(3);
+        h.StepUntil(() => gen.GetItemComponent<ItemClickSourceComponent>()!.isNoCD, what: "the skill applied");
         var tap = gen.GetItemComponent<ItemClickSourceComponent>()!;
         Assert.True(tap.isNoCD);
         Assert.Equal(0, tap.storedCount);
@@ -144,7 +144,7 @@ public sealed class ItemBarsOnBoardTests
 
         // The player starts the first chest's wait.
         h.SelectAndUse(1, 1);
-        h.Step(2);
+        h.StepUntil(() => first.GetItemComponent<ItemChestComponent>()!.isWaiting, what: "the chest's wait started");
         Assert.True(first.GetItemComponent<ItemChestComponent>()!.isWaiting);
         Assert.False(Shown(h.View(first), tip));
         Assert.False(Shown(h.View(second), tip));

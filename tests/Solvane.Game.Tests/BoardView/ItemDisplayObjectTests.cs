@@ -145,7 +145,7 @@ public sealed class ItemDisplayObjectTests
         Assert.Equal("board", Skeleton(h.View(other)).playing);
 
         var next = src.Put(Chest, 5, 5);
-        h.Step(2);
+        h.StepUntil(() => h.holder.FindItemView(next.id) is { } v && Holder(v).contentTemplate != null, what: "the new chest's content");
         Assert.NotNull(Holder(h.View(next)).contentTemplate);
     }
 }

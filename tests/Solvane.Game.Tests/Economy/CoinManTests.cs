@@ -89,6 +89,29 @@ public sealed class CoinManTests
     }
 
     [Fact]
+    public void A_negative_spend_aborts_the_currency_manager_s_own_game_also_once_the_game_has_left_the_services()
+    {
+        using var g = SolvaneMerge.Tests.Shell.TestGame.OnMap(tutorial: SolvaneMerge.Tests.Shell.TestGame.Tutorial.Skipped);
+        g.ExpectLoggedError("negative value provided").ExpectLoggedError("code 18");
+        var game = g.game!;
+        var coins = game.GetManager<CoinMan>();
+        int gems = (int)coins.GetCoin(CoinType.Gem);
+        // A closing game leaves its services while what it started may still run.
+        Assert.True(g.services.Remove<SolvaneMerge.Game>(game));
+        try
+        {
+            Assert.Throws<GameAbortException>(() => coins.UseCoin(CoinType.Gem, -5, GameAction.Purchase));
+        }
+        finally
+        {
+            g.services.Add(game, owned: false);
+        }
+        // The abort reached the manager's game, which stops; nothing was spent.
+        Assert.False(game.isRunning);
+        Assert.Equal(gems, (int)coins.GetCoin(CoinType.Gem));
+    }
+
+    [Fact]
     public void A_negative_spend_aborts_the_game_and_spends_nothing()
     {
         SolvaneMerge.Tests.Shell.LoggedErrors.OfCurrent.Expect("negative value provided");

@@ -343,7 +343,7 @@ public sealed class BingoEventTests : IDisposable
         Assert.Equal(1, e.CellCompleted);
         // A done cell opens nothing.
         card.TapCell(k);
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which a done cell opens nothing
         Assert.False(UIManager.Instance.IsOpen(BingoTaskWindows.Task));
 
         // Once the helper is claimed the notice shows the rewards; the full card's opens its detail.
@@ -561,7 +561,7 @@ public sealed class BingoEventTests : IDisposable
 
         // One cell of 25 handed in: 4 %.
         HandIn(e, card, 0);
-        g.host.Step(2);
+        g.StepUntil(() => TextAt(card, UIBingoEvent.kProgress + "/Text") == "4%", what: "the card's progress");
         Assert.Equal("4%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
 
         // The card complete: 100 %, the reward gone from the bar's end, the next card's notice pops in with its tip;
@@ -586,7 +586,7 @@ public sealed class BingoEventTests : IDisposable
         Assert.Equal(I18N.FormatText("#BingoActivityRound", 2, e.MaxLevel), TextAt(card, UIBingoEvent.kLevel));
         g.StepUntil(() => card.wavesRunning == 0, what: "the second card uncovered");
         TurnInFree(e, [.. Enumerable.Range(0, 25)]);
-        g.host.Step(2);
+        g.StepUntil(() => card.notice == UIBingoEvent.Notice.Done, what: "the card's done notice");
         Assert.True(e.AllComplete);
         Assert.Equal(UIBingoEvent.Notice.Done, card.notice);
         OnlyNotice(card, UIBingoEvent.kGroupDone);

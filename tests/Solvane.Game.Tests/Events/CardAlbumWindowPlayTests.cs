@@ -82,7 +82,7 @@ public sealed class CardAlbumWindowPlayTests
         foreach (var miss in new[] { gap, strip })
         {
             g.host.Click(miss);
-            g.host.Step(2);
+            g.host.Step(2); // two frames in which a tap beside a card opens nothing
             Assert.False(IsOpen(CardMan.CardInfoWindow));
         }
 
@@ -484,7 +484,7 @@ public sealed class CardAlbumWindowPlayTests
         var beside = new Vector2(4, g.host.WindowCenterOf(mask).Y);
         Assert.Same(mask, g.host.HitAt(beside));
         g.host.Click(beside);
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which a tap on the dim may not close it
         Assert.True(notice.isOpen);
         // Its title is the album's opening name.
         Assert.NotEmpty(albumRow.Nameopen);
@@ -494,7 +494,7 @@ public sealed class CardAlbumWindowPlayTests
         cards.GetCardAlbumData()!.OnGetCardJoker(NormalJoker, 1, cards.GetCardActivity()!.TimestampEnd, SolvaneMerge.Game.GetTimestampSeconds());
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which no joker entrance may open
         Assert.Single(cards.GetCardAlbumData()!.jokers);
         Assert.False(IsOpen(CardMan.JokerEntranceWindow));
         Assert.Empty(notice.shownRewardCounts);

@@ -103,13 +103,13 @@ public sealed class DeliveryWindowTests : IDisposable
         // The shipped order sits low in the list: the player scrolls down to it.
         list.Node.Find("Content/Panel/Scroll")!.GetComponent<ScrollRect>()!.NormalizedPosition = new System.Numerics.Vector2(0, 0);
         g.Tap(sent.btnCopy.Node);
-        g.host.Step(2);
+        g.StepUntil(() => Toast() != null, what: "the copied number's toast");
         Assert.Equal("SV-42", ((NoClipboard)g.services.Find<IClipboard>()!).lastText);
         Assert.Equal("Tracking number copied.", Toast());
 
         list.Node.Find("Content/Panel/Scroll")!.GetComponent<ScrollRect>()!.NormalizedPosition = new System.Numerics.Vector2(0, 1);
         g.Tap(Cell(list, packedNew).packageStateRoot);
-        g.host.Step(2);
+        g.StepUntil(() => Toast() == "Your prize is being packed. We will send it soon.", what: "the packing toast");
         Assert.Equal("Your prize is being packed. We will send it soon.", Toast());
 
         // Past its deadline an order without an address sends the player to support: its badge opens nothing.
@@ -185,7 +185,7 @@ public sealed class DeliveryWindowTests : IDisposable
 
         // Ten digits: refused on the spot, nothing typed is lost and no check opens.
         g.Tap(form.btnConfirm.Node);
-        g.host.Step(2);
+        g.StepUntil(() => Toast()?.StartsWith("Please check the form", StringComparison.Ordinal) == true, what: "the form's refusal");
         Assert.Equal("Please check the form: a name, a mobile number of 11 digits, your region and your street address.", Toast());
         Assert.Null(Window<UIAddressConfirm>(UIAddressConfirm.Res));
         Assert.Equal(("R. Tester", "0770090012", "1 Quay Street"), (form.entryName.text, form.entryMobile.text, form.entryAddressDetail.text));
@@ -257,7 +257,7 @@ public sealed class DeliveryWindowTests : IDisposable
         form.AddressEdit();
         g.host.Step();
         g.host.PressKey(Key.Escape);
-        g.host.Step(2);
+        g.StepUntil(() => !form.selector.isShown, what: "the region selector hidden");
         Assert.False(form.selector.isShown);
         Assert.True(form.isOpen);
         g.host.PressKey(Key.Escape);

@@ -431,7 +431,7 @@ public sealed class VersusItemActionTests
         var bubble = Assert.IsType<Item>(board.SpawnBubble(plain!.tid, plain.coord));
         var act = Assert.IsType<ItemActivityComponent>(bubble.GetItemComponent<ItemActivityComponent>());
         Assert.Equal(race.Id, act.activityId);
-        g.host.Step(2);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(bubble.id) != null, what: "the bubble's view");
 
         var info = Strip();
         TapCell(g, bubble.coord);

@@ -481,7 +481,7 @@ public sealed class VersusRankingOnServerTests
         SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
         Assert.False(cache.GroupFailed);
         Assert.Equal(0ul, cache.GroupRankData!.Me!.RankingOrder);
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the ranking shows only its wait
         Assert.True(w.waitShown, "the ranking shows nothing while the server has not placed the player");
         Assert.False(w.listShown);
 
@@ -490,7 +490,7 @@ public sealed class VersusRankingOnServerTests
         w.RefreshTab(UIActivityRankingPVP.TabGroup, false, false);
         SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => cache.GroupRankData?.Me is { RankingOrder: > 0 });
         SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
-        g.host.Step(2);
+        g.StepUntil(() => w.listShown, what: "the ranking's list");
         Assert.True(w.listShown);
         Assert.False(w.waitShown);
     }

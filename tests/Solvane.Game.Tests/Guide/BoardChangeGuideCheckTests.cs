@@ -26,12 +26,12 @@ public sealed class BoardChangeGuideCheckTests
             for (int c = 0; c < board.cols && !put; c++)
                 put = board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r) && board.SpawnItem(tid, c, r, false, false) != null;
         Assert.True(put, "no free cell on the shipped board");
-        g.host.Step(2);
+        g.StepUntil(() => checks >= 1, what: "the tutorial asked to look at the board");
         Assert.True(checks >= 1, "a new item did not ask the tutorial to look at the board");
 
         checks = 0;
         MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Dispatch([]);
-        g.host.Step(2);
+        g.StepUntil(() => checks >= 1, what: "the tutorial asked to look at the board");
         Assert.Equal(1, checks);
         lifetime.Dispose();
         g.host.Engine.App.NotifyQuitting();

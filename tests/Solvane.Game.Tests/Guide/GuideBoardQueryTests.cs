@@ -52,7 +52,7 @@ public sealed class GuideBoardQueryTests
         src.Put(tid, 2, 2, locked: locked);
         using var b = new BoardHost(src);
         // The first tap selects the producer, the second uses it.
-        if (tapped) { b.Tap(2, 2); b.Step(2); b.Tap(2, 2); }
+        if (tapped) { b.Tap(2, 2); b.StepUntilSelected(2, 2); b.Tap(2, 2); }
         b.Step(2);
         Assert.Equal(recharging, b.mgr.HasClickSourceReviving(tid));
         Assert.Equal(canOutput, b.mgr.HasClickSourceCanOutput(tid));
@@ -67,7 +67,7 @@ public sealed class GuideBoardQueryTests
         using var b = new BoardHost(src);
         Assert.Equal(0, b.mgr.GetCurrentBoardInfoItemTid());
         b.Tap(3, 1);
-        b.Step(2);
+        b.StepUntil(() => b.mgr.GetCurrentBoardInfoItemTid() == TestBoardSource.A2, what: "the tapped item in the strip");
         Assert.Equal(TestBoardSource.A2, b.mgr.GetCurrentBoardInfoItemTid());
         Assert.Same(plain, b.mgr.FindItem(TestBoardSource.A2, false));
         Assert.Same(bubbled, b.mgr.FindItem(TestBoardSource.A2, true));

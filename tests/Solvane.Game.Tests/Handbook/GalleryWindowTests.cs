@@ -183,7 +183,7 @@ public sealed class GalleryWindowTests : IDisposable
 
         var w = Open();
         g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.FindCell(first) != null, what: "the met role's cell");
         var (met, claim) = w.FindCell(first)!.Value;
         Assert.True(met);
         Assert.NotNull(claim);
@@ -359,7 +359,7 @@ public sealed class GalleryWindowTests : IDisposable
         g.t.host.Step();
         Assert.True(w.pages.category.CellOf(1)!.dotShown);
         OpenCategory(w, 1); // scrolled to the Workshop, whose bonus waits
-        g.t.host.Step(2);
+        g.t.StepUntil(() => w.shownSeries.Contains(4), what: "the Workshop's series shown");
         Assert.Contains(4, w.shownSeries);
         var shown = new List<GallerySeriesRow>();
         w.scroller.Node.GetComponentsInChildren(shown);

@@ -106,7 +106,7 @@ public sealed class RoleProfileTests : IDisposable
         Solvane.Engine.Color Face(Solvane.Engine.UI.Button tab) => tab.Node.GetComponent<Solvane.Engine.UI.Image>()!.Color;
         Assert.Equal((UIPalette.TabOn, UIPalette.TabOff), (Face(w.btnTabCard), Face(w.btnTabAbout)));
         g.t.host.Click(w.btnTabAbout.Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => Face(w.btnTabAbout) == UIPalette.TabOn, what: "the about tab lit");
         Assert.Equal((UIPalette.TabOff, UIPalette.TabOn), (Face(w.btnTabCard), Face(w.btnTabAbout)));
         var about = w.roleInfo;
         Assert.True(about.Node.ActiveInHierarchy);
@@ -121,7 +121,7 @@ public sealed class RoleProfileTests : IDisposable
 
         Assert.True(about.btnShare.Node.ActiveSelf);
         g.t.host.Click(about.btnShare.Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => capture.calls == 1, what: "the card captured");
         Assert.Equal((1, true), (capture.calls, about.hasCapture));
         // The shared copy carries the greeting and no share button; the card on screen keeps its button, no greeting.
         var copy = about.shareCopy!;
@@ -129,7 +129,7 @@ public sealed class RoleProfileTests : IDisposable
         Assert.False(copy.Find("BtnShare")!.ActiveSelf);
         Assert.False(about.Node.Find("Info/Talk")!.ActiveSelf);
         g.t.host.Click(about.btnShare.Node);
-        g.t.host.Step(2);
+        g.t.host.Step(2); // two frames in which a second share, the copy made, captures nothing
         Assert.Equal(1, capture.calls);
 
         g.t.host.Click(w.btnTabCard.Node);
@@ -144,9 +144,9 @@ public sealed class RoleProfileTests : IDisposable
     {
         var w = OpenFromHandbook(Mia);
         g.t.host.Click(w.info.btnShare.Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => capture.calls == 1, what: "the card captured");
         g.t.host.Click(w.info.btnShare.Node);
-        g.t.host.Step(2);
+        g.t.host.Step(2); // two frames in which a second share, the copy made, captures nothing
         Assert.Equal(1, capture.calls);
         Assert.True(w.info.hasCapture);
         var shot = w.info.capturedPicture!;
@@ -161,7 +161,7 @@ public sealed class RoleProfileTests : IDisposable
         g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIRoleProfile));
         g.t.host.Step();
         g.t.host.Click(w.info.btnShare.Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => capture.calls == 2, what: "the card captured again");
         Assert.Equal(2, capture.calls);
     }
 
@@ -175,7 +175,7 @@ public sealed class RoleProfileTests : IDisposable
         Assert.False(w.info.hasCapture);
         capture.fail = false;
         g.t.host.Click(w.info.btnShare.Node);
-        g.t.host.Step(2);
+        g.t.StepUntil(() => capture.calls == 2, what: "the card captured");
         Assert.Equal(2, capture.calls);
         Assert.True(w.info.hasCapture);
     }

@@ -14,7 +14,7 @@ public sealed class MenuShortcutEntryTests
     {
         public readonly TestGame h = TestGame.OnMap();
 
-        public OnMap() => h.host.Step(2);
+        public OnMap() => h.StepUntilMapMenu();
 
         public Node menu => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
         public T Entry<T>() where T : class => menu.GetComponentInChildren<T>(true)!;
@@ -66,10 +66,10 @@ public sealed class MenuShortcutEntryTests
 
         var switches = ((SolvaneMerge.Game)f.h.game).switches;
         switches.FillSwitchData(new Dictionary<string, bool> { ["SwitchClosePay"] = true });
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !entry.Node.ActiveSelf, what: "the entry hidden by the pay switch");
         Assert.False(entry.Node.ActiveSelf);
         switches.FillSwitchData(new Dictionary<string, bool>());
-        f.h.host.Step(2);
+        f.h.StepUntil(() => entry.Node.ActiveSelf, what: "the entry back with pay open");
         Assert.True(entry.Node.ActiveSelf);
 
         f.At(end - 10);
@@ -116,14 +116,14 @@ public sealed class MenuShortcutEntryTests
         var push = f.Entry<MBPushShopEntry>();
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.IceBreaking);
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.TimeLimited);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !special.Node.ActiveSelf && push.Node.ActiveSelf, what: "the push entries answering the updates");
         Assert.False(special.Node.ActiveSelf);
         Assert.True(push.Node.ActiveSelf);                       // keeps its place, at no size
         Assert.False(push.isVisible);
 
         shop.goods.Add(PushShopType.IceBreaking);
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.TimeLimited);
-        f.h.host.Step(2);
+        f.h.host.Step(2); // two frames in which another kind's update may not show it
         Assert.False(push.isVisible);                            // another kind's update leaves it
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_UPDATE>().Dispatch(PushShopType.IceBreaking);
         f.h.host.StepSeconds(1.1f);
@@ -132,10 +132,10 @@ public sealed class MenuShortcutEntryTests
 
         shop.goods.Add(PushShopType.TimeLimited);
         MessageCenter.Get<MSG.GAME_PUSH_SHOP_GOODS_UPDATE>().Dispatch(PushShopType.TimeLimited, 1);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => special.Node.ActiveSelf, what: "the special offer shown with its goods");
         Assert.True(special.Node.ActiveSelf);
         ((SolvaneMerge.Game)f.h.game!).switches.FillSwitchData(new Dictionary<string, bool> { ["SwitchClosePay"] = true });
-        f.h.host.Step(2);
+        f.h.StepUntil(() => !special.Node.ActiveSelf, what: "the special offer hidden by the pay switch");
         Assert.False(special.Node.ActiveSelf);
     }
 
@@ -154,13 +154,12 @@ public sealed class MenuShortcutEntryTests
         }
         Node tip = Ui("Tip").Box(100, 60).Button(UIPalette.Neutral, "tip").With<MBOrderProgressTip>();
         tip.SetParent(f.menu.Find("Content")!, false);
-        host.Step(2);
-        host.Click(tip);
-        host.Step(2);
+        f.h.Tap(tip);
+        host.Step(2); // two frames in which a tap on the tip keeps it
         Assert.True(tip.ActiveSelf);
         Assert.Equal(0, tip.GetComponent<MBOrderProgressTip>()!.showCount);
         host.Click(new System.Numerics.Vector2(5, 5));
-        host.Step(2);
+        f.h.StepUntil(() => !tip.ActiveSelf, what: "the tip hidden by the tap beside it");
         Assert.False(tip.ActiveSelf);
         tip.SetActive(true);
         Assert.Equal(0, tip.GetComponent<MBOrderProgressTip>()!.showCount);

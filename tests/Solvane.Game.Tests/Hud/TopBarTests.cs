@@ -125,9 +125,9 @@ public sealed class TopBarTests
         // A new opening starts a new stack.
         Push(UITopBar.State.Hide);
         UIConfig.UITopBar.Close();
-        g.host.Step(2);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UITopBar), what: "the top bar closed");
         UIConfig.UITopBar.Open();
-        g.host.Step(2);
+        g.StepUntilOpen(UIConfig.UITopBar);
         Assert.Equal([UITopBar.State.Normal], Bar().states);
         Assert.True(Bar().isShown);
     }

@@ -12,7 +12,7 @@ public sealed class BoardTextTests
     {
         var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
         var item = world.activeBoard.SpawnItem(tid, at.col, at.row, false, frozen)!;
-        h.host.Step(2);
+        h.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(item.id) != null, what: "the spawned item's view");
         h.host.Click(GeneratorSaleTests.CellInWindow(h, item.coord));
         var info = GeneratorSaleTests.Strip();
         h.StepUntil(() => info.shownItem == item, what: $"the strip of {tid}");
@@ -23,7 +23,6 @@ public sealed class BoardTextTests
     public void The_last_item_of_every_chain_promises_no_merge()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         var handbook = h.game.GetManager<HandbookMan>()!;
         var series = new List<IHandbookSeriesConfig>();
@@ -52,7 +51,6 @@ public sealed class BoardTextTests
     public void A_frozen_item_is_named_with_its_state_apart_and_says_how_it_thaws()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
         const int cupOfTea = 12000103;
         var info = TapNew(h, world, cupOfTea, frozen: true);
@@ -64,7 +62,7 @@ public sealed class BoardTextTests
         var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
         var other = world.activeBoard.SpawnItem(cupOfTea, at.col, at.row, false, false)!;
         var result = world.activeBoard.Merge(other, frozen)!;
-        h.host.Step(2);
+        h.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(result.id) != null, what: "the merge result's view");
         h.host.Click(GeneratorSaleTests.CellInWindow(h, result.coord));
         h.StepUntil(() => info.shownItem == result, what: "the merge result's strip");
         Assert.DoesNotContain("frozen", info.nameText, StringComparison.OrdinalIgnoreCase);
@@ -75,7 +73,6 @@ public sealed class BoardTextTests
     public void The_empty_bag_s_tip_wraps_inside_its_panel_clear_of_both_borders()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         var bagButton = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kInventory)!;
         h.host.Click(bagButton);
         h.StepUntilOpen(UIConfig.UIMergeInventory);

@@ -19,7 +19,6 @@ public sealed class MainBoardScriptedPlayTests
     static TestGame StartShippedOnBoard()
     {
         var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
-        h.host.Step(5);
         return h;
     }
 
@@ -139,7 +138,7 @@ public sealed class MainBoardScriptedPlayTests
         var spot = Enumerable.Range(0, board.size.cols * board.size.rows).Select(i => new Coord(i % board.size.cols, i / board.size.cols))
             .First(c => board.GetItemByCoord(c.col, c.row) == null && !board.IsUnderCloud(c.col, c.row));
         var coinBag = board.SpawnItem(CoinBagTid, spot.col, spot.row, false, false)!;
-        h.host.Step(2);
+        h.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(coinBag.id) != null, what: "the coin bag's view");
         coinsBefore = Number(top.CounterText("Coin"));
         Tap(h, CellInWindow(h, spot));
         h.host.StepSeconds(0.2f);
@@ -166,7 +165,7 @@ public sealed class MainBoardScriptedPlayTests
             Assert.True(level.TryLevelup(rewards));
             foreach (var r in rewards) game.rewardMan!.CommitReward(r);
         }
-        h.host.Step(2);
+        h.StepUntil(() => main.boardView!.boardLock.LabelOf(cloud) == I18N.Text(MBBoardLock.kOpenKey), what: "the cloud's open label");
         Assert.Equal(I18N.Text(MBBoardLock.kOpenKey), main.boardView!.boardLock.LabelOf(cloud));
         Tap(h, CellInWindow(h, under));
         Assert.DoesNotContain(cloud, board.clouds);

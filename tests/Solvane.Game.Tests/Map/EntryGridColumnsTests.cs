@@ -158,7 +158,7 @@ public sealed class EntryGridColumnsTests
             if (pages > 1)
             {
                 g.host.Click(more);
-                g.host.Step(2);
+                g.StepUntil(() => pager.page == (turn + 1) % pages, what: "the next page of entries");
             }
         }
         Assert.Equal(0, pager.page);
@@ -277,7 +277,7 @@ public sealed class EntryGridColumnsTests
         // The player holds a finger on the map while the entries come.
         var at = g.host.WindowCenterOf(free);
         g.host.PointerDown(at);
-        g.host.Step(2);
+        g.host.Step(2); // the finger held two frames before the entries come
         var probes = new List<Node>();
         for (int i = 0; i < coming; i++)
         {
@@ -287,7 +287,7 @@ public sealed class EntryGridColumnsTests
             probe.SiblingIndex = Math.Min(grid.ChildCount - 2, 1 + 3 * i);
             probes.Add(probe);
         }
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which nothing may move under the finger
         foreach (var (name, box) in before)
             Assert.True(OnScreen(grid).TryGetValue(name, out var now) && now == box, $"{name} moved from {box} under the player's finger");
         g.host.PointerUp(at);
@@ -317,7 +317,7 @@ public sealed class EntryGridColumnsTests
         for (int turn = 0; turn < pager.pages; turn++)
         {
             g.host.Click(more);
-            g.host.Step(2);
+            g.StepUntil(() => pager.page == (turn + 1) % pager.pages, what: "the next page of entries");
         }
         int pages = pager.pages;
         var before = OnScreen(grid);

@@ -148,7 +148,7 @@ public sealed class DecoSlotManTests
         ];
         var idle = new List<IAnimator2DAgentExternal>();
         map.decoMan.ReplaceDeco(1, B, preview: false, unlock: false, force: true, immediate: true);
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => map.decoMan.GetShownDeco(1) is { } d && d.Node.Find(DecoSlotMan.kResidentName) != null, what: "the shown decoration's resident");
         var shown = map.decoMan.GetShownDeco(1)!;
         var resident = shown.Node.Find(DecoSlotMan.kResidentName)!.GetComponent<MBLifeInMapDefine>()!;
         Assert.Equal((81002, "garage", 1), (resident.roleId, resident.wayPoint, resident.wayPointGroup));
@@ -186,7 +186,7 @@ public sealed class DecoSlotManTests
             // The preview's removal is a trace line with the object's place in the scene.
             Assert.Equal(1, log.Count(LogLevel.Trace, "ObjInMapMan::RemoveDecoPreview " + preview.Node.HierarchyPath));
         }
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => map.decoMan.GetShownDeco(1) == null, what: "the preview taken away");
         Assert.Null(map.decoMan.GetShownDeco(1));
         Assert.DoesNotContain(preview, map.parts);
         Assert.True(Shown(map, 1, "Shrub"));
@@ -194,7 +194,7 @@ public sealed class DecoSlotManTests
 
         // Shown for real (not as a preview), the decoration plays its own transit.
         data.ReplaceDeco(1, B, false, false, true, false);
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => map.decoMan.GetShownDeco(1)?.currentStateConfig?.transitAnim == "show_b", what: "the decoration's own transit");
         Assert.Equal("show_b", map.decoMan.GetShownDeco(1)!.currentStateConfig!.transitAnim);
         Assert.Equal(B, data.GetSlotCurrentDecoId(1, false));
     }

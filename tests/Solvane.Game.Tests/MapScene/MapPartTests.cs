@@ -109,7 +109,7 @@ public sealed class MapPartTests
         part.SetShouldLoad(true);
         int calls = 0;
         Assert.True(part.TransitState("b", () => calls++, false));
-        mHost.Step(3);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => calls == 1, what: "the transit's callback");
         Assert.Equal(1, calls);
         Assert.False(part.isLoading);
         Assert.False(part.isLoaded);
@@ -370,7 +370,7 @@ public sealed class MapCameraTests
         Assert.True(cam.OrthographicSize >= d.minCameraSize);
         host.Engine.Input.SetKey(Key.M, false);
         host.PointerUp(new Vector2(270, 30));
-        host.Step(3);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(host, () => host.Engine.Touches.Count == 0, what: "every touch let go");
         Assert.Equal(0, host.Engine.Touches.Count);
         Assert.Null(scene.touch.current);
     }

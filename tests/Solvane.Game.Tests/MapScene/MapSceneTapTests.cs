@@ -43,17 +43,17 @@ public sealed class MapSceneTapTests
 
         // Where the two overlap the one drawn on top takes the tap.
         g.host.Click(WindowOf(g, new Vector3(low.Position.X + 0.5f, low.Position.Y, 0f)));
-        g.host.Step(2);
+        g.StepUntil(() => highClicks() == 1, what: "the top one's click");
         Assert.Equal((0, 1), (lowClicks(), highClicks()));
         // Only on the low one's free side: the low one.
         g.host.Click(WindowOf(g, new Vector3(low.Position.X - 0.8f, low.Position.Y, 0f)));
-        g.host.Step(2);
+        g.StepUntil(() => lowClicks() == 1, what: "the low one's click");
         Assert.Equal((1, 1), (lowClicks(), highClicks()));
 
         // A drag that starts on it pans the map and clicks nothing.
         var from = WindowOf(g, low.Position - new Vector3(0.8f, 0f, 0f));
         g.host.Drag(from, from + new Vector2(0f, 80f));
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the drag clicks nothing
         Assert.Equal((1, 1), (lowClicks(), highClicks()));
 
         // A window over it takes the tap.
@@ -69,7 +69,7 @@ public sealed class MapSceneTapTests
         g.host.Step();
         Assert.Equal(0, Scene(g).GetComponent<MBSceneEventSystem>()!.trackedCount);
         g.host.PointerUp(at);
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the release clicks nothing under it
         Assert.Equal(0, underClicks());
     }
 
@@ -95,12 +95,12 @@ public sealed class MapSceneTapTests
         Assert.Equal(0, events.trackedCount);
         g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, false);
         g.host.PointerUp(onScene);
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which the release of a second finger clicks nothing
         Assert.Equal(0, clicks());
 
         // The same finger alone taps it.
         g.host.Click(onScene);
-        g.host.Step(2);
+        g.StepUntil(() => clicks() == 1, what: "the lone finger's click");
         Assert.Equal(1, clicks());
     }
 
@@ -137,7 +137,7 @@ public sealed class MapSceneTapTests
         child.GetComponent<MBMeshButton>()!.interactable = false;
         g.host.Step();
         g.host.Click(WindowOf(g, child.Position));
-        g.host.Step(2);
+        g.StepUntil(() => parentClicks() == 1, what: "the parent's click");
         Assert.Equal((1, 0), (parentClicks(), childClicks()));
     }
 
@@ -152,7 +152,7 @@ public sealed class MapSceneTapTests
 
         g.game.GetManager<GuideManager>()!.SetAllGuideFinished();
         UIConfig.UIGuide.Close();
-        g.host.Step(2);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIGuide), what: "the guide closed");
         UIUtility.TryEntreMainMerge();
         g.StepUntil(() => g.game is { state: not GameSchoolState } && SceneReady.settled);
         UIUtility.TryLeaveMerge();
@@ -303,7 +303,7 @@ public sealed class MapSceneTapTests
             wasOpen = open;
             return ended && !scene.isPlayingTask;
         }, maxFrames: 3000);
-        g.host.Step(5);
+        g.host.Step(5); // five frames more in which no second card may open
         Assert.Equal(card == 0 ? 0 : 1, cards);
         Assert.False(UIManager.Instance.IsOpen(res));
     }

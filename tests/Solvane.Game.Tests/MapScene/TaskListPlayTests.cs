@@ -20,7 +20,7 @@ public sealed class TaskListPlayTests
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
         var entry = menu.Node.GetComponentInChildren<UIMenuEntryTask>()!;
         g.host.Click(entry.Node);
-        g.host.Step(3);
+        g.StepUntil(() => Open<UITaskList>(nameof(UITaskList)) != null, what: "the task list");
         var list = Open<UITaskList>(nameof(UITaskList));
         Assert.NotNull(list);
         g.host.StepSeconds(1f); // the opening's slide
@@ -155,7 +155,7 @@ public sealed class TaskListPlayTests
         for (int i = 0; i < 6; i++)
         {
             g.host.Drag(new Vector2(270, 300), new Vector2(270, 800));
-            g.host.Step(2);
+            g.host.Step(2); // two frames between swipes, as a player's follow each other
         }
         g.StepUntil(() => !scene.cameraAnimation.isRunning, what: "the map at rest after the drags");
         Vector2 Spot() => g.host.ScreenToWindow(cam.WorldToScreen(new Vector3(at, 0)));
@@ -192,7 +192,7 @@ public sealed class TaskListPlayTests
         var list = OpenFromHud(g);
         var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
         g.host.Click(card.btnInfo.Node);
-        g.host.Step(3);
+        g.StepUntil(() => Open<UIAreaInfo>(nameof(UIAreaInfo)) != null, what: "the area's info");
         var info = Open<UIAreaInfo>(nameof(UIAreaInfo));
         Assert.NotNull(info);
         Assert.Equal(1, info!.areaId);
@@ -201,12 +201,12 @@ public sealed class TaskListPlayTests
         Assert.NotNull(Open<UITaskList>(nameof(UITaskList)));
         // A tap on the dimmed scene beside the panel does not close it: its close button and Go do.
         g.host.Click(new System.Numerics.Vector2(12, 12));
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which a tap beside the panel may not close it
         Assert.True(info.isOpen);
 
         // Go leads to the task; it is handed in there.
         g.host.Click(info.btnGo.Node);
-        g.host.Step(3);
+        g.StepUntil(() => Open<UITaskFocus>(nameof(UITaskFocus)) != null, what: "the task's focus");
         Assert.Null(Open<UITaskList>(nameof(UITaskList)));
         var focus = Open<UITaskFocus>(nameof(UITaskFocus))!;
         g.StepUntil(() => !focus.goBlock.ActiveSelf);
@@ -230,7 +230,7 @@ public sealed class TaskListPlayTests
         using var g = TestGame.OnMap();
         var school = g.game!.GetManager<SchoolMan>()!;
         UIUtility.ShowTaskFocus(school.FindTaskById(101)!);
-        g.host.Step(2);
+        g.StepUntil(() => Open<UITaskFocus>(nameof(UITaskFocus)) != null, what: "the task's focus");
         var focus = Open<UITaskFocus>(nameof(UITaskFocus))!;
         g.StepUntil(() => !focus.goBlock.ActiveSelf);
         focus.handInButton.Click();
@@ -248,10 +248,9 @@ public sealed class TaskListPlayTests
         using var g = TestGame.OnMap();
         UIUtility.TryEntreMainMerge();
         g.StepUntilReady<GameMainMergeState>();
-        g.host.Step(2);
         var board = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
-        g.host.Click(board.Node.Find(UIMainMerge.kBtnOrder)!);
-        g.host.Step(3);
+        g.Tap(board.Node.Find(UIMainMerge.kBtnOrder)!);
+        g.StepUntil(() => Open<UITaskList>(nameof(UITaskList)) != null, what: "the task list");
         var list = Open<UITaskList>(nameof(UITaskList));
         Assert.NotNull(list);
         Assert.NotNull(list!.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1));

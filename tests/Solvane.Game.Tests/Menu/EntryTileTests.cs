@@ -62,7 +62,7 @@ public sealed class EntryTileTests
         Assert.Empty(MenuTileLook.Faults(menu));
         var tile = MenuTileLook.Tiles(menu).First(t => t.Find("Text")?.GetComponent<TextShadow>() != null);
         tile.Find("Text")!.GetComponent<TextShadow>()!.Enabled = false;
-        g.host.Step(2);
+        g.StepUntil(() => MenuTileLook.Faults(menu).Any(f => f.StartsWith(tile.Name + ":") && f.Contains("no solid dark ring")), what: "the ringless name seen");
         Assert.Contains(MenuTileLook.Faults(menu), f => f.StartsWith(tile.Name + ":") && f.Contains("no solid dark ring"));
     }
 }

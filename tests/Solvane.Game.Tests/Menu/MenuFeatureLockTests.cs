@@ -85,7 +85,7 @@ public sealed class MenuFeatureLockTests
         Assert.True(entry.Find("Lock/Padlock")!.ActiveInHierarchy);
         Assert.False(entry.Find("Lock/Bg")!.ActiveInHierarchy, "a maintenance lock shows a level");
         g.host.Click(entry);
-        g.host.Step(2);
+        g.StepUntil(() => Toast() != null, what: "the maintenance toast");
         Assert.False(UIManager.Instance.IsOpen(UITaskDaily.Res));
         Assert.Equal(I18N.Text("#SystemFeatureMaintain"), Toast());
         g.host.Engine.App.NotifyQuitting();
@@ -138,7 +138,7 @@ public sealed class MenuFeatureLockTests
         Assert.Equal("40", entry.FindComponent<Text>("Lock/Bg/Level").Value);
         // A row without a picture: the tap's answer is the unlock toast, and the feature does not open.
         g.host.Click(entry);
-        g.host.Step(2);
+        g.StepUntil(() => Toast() != null, what: "the unlock toast");
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(window)), "a locked entry opened its feature");
         Assert.Equal(I18N.FormatText("#CommonUnlockLevel", I18N.Text(title), 40), Toast());
 
@@ -151,7 +151,7 @@ public sealed class MenuFeatureLockTests
         Assert.True(unlock.isLocked);
         Assert.False(entry.Find("Lock/Bg")!.ActiveInHierarchy, "a maintenance lock shows a level");
         g.host.Click(entry);
-        g.host.Step(2);
+        g.StepUntil(() => Toast() != null, what: "the maintenance toast");
         Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(window)));
         Assert.Equal(I18N.Text("#SystemFeatureMaintain"), Toast());
 

@@ -33,6 +33,15 @@ public class PlatformWiringTests
         Assert.Equal(1, log.Count(LogLevel.Debug, "not trace event rc_transaction"));
         Assert.Equal(1, log.Count(LogLevel.Debug, $"user set {{\"diamond\":{before + 5}}}"));
     }
+
+    [Fact]
+    public void The_games_ad_units_go_to_the_halls_ad_centre_which_starts_loading_once_the_player_is_known()
+    {
+        using var h = TestGame.OnMap();
+        var centre = h.services.Get<AdsCenter>();
+        Assert.Same(centre, h.services.Get<IAdUnitScheduler>());
+        Assert.True(centre.isAutoLoading);
+    }
 }
 
 public class FindGameAdLoadTests

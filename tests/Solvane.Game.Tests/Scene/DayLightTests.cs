@@ -114,7 +114,7 @@ public sealed class DayLightTests
         Assert.Equal(0f, sign.SharedMaterial!.GetFloat(MBDayLight.kDayLight));
 
         house.GetComponent<MBDayLight>()!.mFixedDayLight = 0.5f;
-        mHost.Step(3);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => roof.GetFloat(MBDayLight.kDayLight) == 0.5f, what: "the fixed daylight on the roof");
         Assert.Equal(0.5f, roof.GetFloat(MBDayLight.kDayLight));
 
         house.GetComponent<MBDayLight>()!.SetNoEnvLight(false);

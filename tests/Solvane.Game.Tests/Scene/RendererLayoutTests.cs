@@ -133,13 +133,13 @@ public sealed class RendererLayoutTests
         var box = go.AddComponent<BoxCollider>();
         go.AddComponent<MBSpriteBoxColliderFitter>();
         r.Sprite = kSprite;
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => box.Size == new Vector3(2, 3, 0), what: "the collider fitted to the sprite");
         Assert.Equal(new Vector3(2, 3, 0), box.Size);
 
         var body = new Node("Body", go).AddComponent<SkinnedMeshRenderer>();
         var freeze = MBSkinnedMeshRendererBounds.Invalidate(go);
         Assert.True(body.UpdateWhenOffscreen);
-        mHost.Step(3);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => !body.UpdateWhenOffscreen, what: "the bounds frozen again");
         Assert.False(body.UpdateWhenOffscreen);
         Assert.False(freeze.Enabled);
     }

@@ -97,7 +97,7 @@ public sealed class ScreenEffectTests
         var blur = MBEffectGaussianBlur.SetEnable(mCamera, true, staticBlur: false)!;
         blur.mDowngrade = downgrade;
         blur.mIterations = iterations;
-        mHost.Step(3);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => blur.output != null, what: "the blur's first output");
 
         var output = blur.output!;
         Assert.Equal((w, h), (output.Width, output.Height));
@@ -117,7 +117,7 @@ public sealed class ScreenEffectTests
         var blur = MBEffectGaussianBlur.SetEnable(mCamera, true, staticBlur: false)!;
         blur.mDowngrade = 1;
         blur.mIterations = 1;
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => blur.output != null, what: "the blur's first output");
         Assert.InRange(blur.output!.GetPixel(20, 10).R8, 100, 155);
         var shown = Screen();
         Assert.InRange(shown.GetPixel(20, 10).R8, 100, 155);
@@ -133,7 +133,7 @@ public sealed class ScreenEffectTests
         DrawCanvasStripes();
         var blur = MBEffectGaussianBlur.SetEnable(mCamera, true, staticBlur: false)!;
         blur.mDowngrade = 1;
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => blur.output != null, what: "the blur's first output");
         Assert.True(Screen().GetPixel(20, 10).R8 is 0 or 255, "the canvas is not the camera's");
         Assert.Equal(mHost.Engine.DrawList.ClearColor.R8, blur.output!.GetPixel(20, 10).R8);
     }
@@ -143,17 +143,17 @@ public sealed class ScreenEffectTests
     {
         DrawStripes();
         var blur = MBEffectGaussianBlur.SetEnable(mCamera, true, staticBlur: true)!;
-        mHost.Step(3);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => !blur.Enabled, what: "the static blur kept and switched off");
         var kept = blur.blurRT!;
         Assert.False(blur.Enabled);
         Assert.Equal((16, 8), (kept.Width, kept.Height));
         int version = kept.Version;
-        mHost.Step(3);
+        mHost.Step(3); // three frames in which the kept blur is not drawn again
         Assert.Equal(version, kept.Version);
         Assert.Equal(1, blur.materialCreations);
 
         MBEffectGaussianBlur.SetEnable(mCamera, true, staticBlur: true);
-        mHost.Step(3);
+        mHost.Step(3); // three frames in which a second enable draws nothing new
         Assert.Same(kept, blur.blurRT);
         Assert.Equal(1, blur.materialCreations);
 
@@ -214,7 +214,7 @@ public sealed class ScreenEffectTests
         using var log = new LogCapture();
         var node = mHost.Engine.CreateNode("NoCamera");
         var grab = node.AddComponent<MBGrabFrame>();
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => log.Count(LogLevel.Warning, "MBGrabFrame::OnEnable ----> no camera NoCamera") > 0, what: "the missing camera's warning");
         Assert.Equal(1, log.Count(LogLevel.Warning, "MBGrabFrame::OnEnable ----> no camera NoCamera"));
         Assert.Null(grab.texture);
         Assert.False(mHost.Engine.HasFrameGrabRequests);

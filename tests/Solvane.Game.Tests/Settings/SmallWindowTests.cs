@@ -71,7 +71,7 @@ public sealed class SmallWindowTests : IDisposable
         Assert.False(w.confirmButton.Interactable);
         w.input.value = "Rosa";
         w.OnBtnConfirm();
-        g.host.Step(2);
+        g.StepUntil(() => !w.isOpen, what: "the name window closed");
         Assert.Equal(1, runs);
         Assert.False(w.isOpen);
         w = Open<UISetName>(UISetName.Res, "not a callback");
@@ -79,7 +79,7 @@ public sealed class SmallWindowTests : IDisposable
         Assert.False(w.confirmButton.Interactable);
         w.input.value = "Kenji";
         w.OnBtnConfirm();
-        g.host.Step(2);
+        g.StepUntil(() => w.acceptedName == "Kenji", what: "the second name taken");
         Assert.Equal(1, runs);
         Assert.Equal("Kenji", w.acceptedName);
     }
@@ -97,7 +97,7 @@ public sealed class SmallWindowTests : IDisposable
         comp.mInput.value = "x";
         Assert.True(comp.mBtnConfirm.Interactable);
         comp.OnBtnConfirm();
-        g.host.Step(2);
+        g.StepUntil(() => Toast() != null, what: "the toast on the short name");
         Assert.Equal("A name needs 2 to 12 characters.", Toast());
         comp.mInput.value = "Amelie";
         comp.OnBtnConfirm();
@@ -217,7 +217,7 @@ public sealed class SmallWindowTests : IDisposable
         Assert.Equal(!force, w.goNormalTip.ActiveSelf);
         Assert.Equal(force, w.goForceTip.ActiveSelf);
         g.host.Click(w.btnConfirm.Node);
-        g.host.Step(2);
+        g.StepUntil(() => links.opened.Count > 0, what: "the store page opened");
         Assert.Equal(["url https://store.example/app"], links.opened);
         Assert.True(w.isOpen);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);

@@ -196,7 +196,7 @@ public sealed class FindGameDownloadEntryTests
         var box = Assert.Single(boxes);
         Assert.Equal(FindGameBridgeHost.kForceLogoutText, box.textId);
         box.Answer(false);
-        g.host.Step(3);
+        g.StepUntil(() => g.host.Engine.App.QuitRequested, what: "the quit asked");
         Assert.True(g.host.Engine.App.QuitRequested);
     }
 
@@ -264,14 +264,14 @@ public sealed class FindGameDownloadEntryTests
         Assert.True(window.showsDownloading);
         records.infos["ui_global"].State = DownloadState.Downloading;
         records.infos["ui_global"].Progress = 0.5f;
-        g.host.Step(2);
+        g.StepUntil(() => window.progressLabel == UIResDownloadUtility._Formatter(1024, 2048), what: "the half-way progress shown");
         Assert.Equal(UIResDownloadUtility._Formatter(1024, 2048), window.progressLabel);
 
         // A failed file is fetched again by the downloader after its pause: the window goes on showing the progress alone.
         records.lastError = "Failed to download: connection reset";
         records.infos["ui_global"].State = DownloadState.None;
         records.queue.Add("ui_global");
-        g.host.Step(2);
+        g.StepUntil(() => window.progressLabel == UIResDownloadUtility._Formatter(0, 2048), what: "the progress started over");
         Assert.True(window.showsDownloading);
         Assert.Equal(UIResDownloadUtility._Formatter(0, 2048), window.progressLabel);
         var texts = new List<Solvane.Engine.UI.Text>();
@@ -279,7 +279,7 @@ public sealed class FindGameDownloadEntryTests
         Assert.Equal([I18N.Text("#ResDownloadWaiting"), window.progressLabel], texts.Where(t => t.Node.ActiveInHierarchy).Select(t => t.Value));
         records.infos["ui_global"].State = DownloadState.Downloading;
         records.infos["ui_global"].State = DownloadState.Finished;
-        g.host.Step(2);
+        g.StepUntil(() => window.progressLabel == UIResDownloadUtility._Formatter(2048, 2048), what: "the finished progress shown");
         Assert.Equal(UIResDownloadUtility._Formatter(2048, 2048), window.progressLabel);
         // Ready once the downloader reports its queue done.
         Assert.True(window.showsDownloading);

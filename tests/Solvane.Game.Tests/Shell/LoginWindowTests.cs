@@ -210,7 +210,7 @@ public sealed class LoginWindowTests : IDisposable
 
         mAuth.holdLogin = false;
         mAuth.Finish(false);
-        g(login).host.Step(2);
+        TestGame.StepUntil(g(login).host, () => !login.WaitForLogin, what: "the login answered");
         Assert.False(login.WaitForLogin);
         Assert.True(login.buttonsShown);
         Assert.Null(g(login).store.GetString(UILogin.kLoginTypeKey));
@@ -225,7 +225,7 @@ public sealed class LoginWindowTests : IDisposable
         mAuth.defaultAnswer = false;
         var game = Start();
         var login = LoginScreen(game);
-        game.host.Step(2);
+        game.StepUntil(() => mAuth.logins.Count == 1, what: "the first login");
         Assert.Single(mAuth.logins);
         game.host.StepSeconds(UILogin.kGuestRetryDelay + 0.1f);
         Assert.Equal(2, mAuth.logins.Count);
@@ -343,7 +343,7 @@ public sealed class PlatformAccountAuthTests
         Assert.True(auth.IsInitialSuccessed());
         auth.SetLoginType(type);
         var login = auth.Login();
-        fix.host.Step(3);
+        TestGame.StepUntil(fix.host, () => !login.KeepWaiting, what: "the login answered");
         Assert.False(login.KeepWaiting);
         Assert.Equal(ok, auth.IsLoginSuccessed());
         Assert.Equal(ok ? "guest-7" : "", auth.GetId());

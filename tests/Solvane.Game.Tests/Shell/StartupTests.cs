@@ -76,7 +76,7 @@ public class StartupTests
             store = s.store, settings = s.settings, login = gate,
         });
         h.StepUntil(() => gate.started, 120);
-        h.host.Step(5);
+        h.host.Step(5); // five frames in which the loading stays up while the gate holds
         Assert.True(h.hall.loading.isShown);
         var texts = h.host.DrawnTexts();
         Assert.Contains(texts, t => t.EndsWith('%'));
@@ -176,7 +176,7 @@ public class HallTests
         h.host.Engine.App.NotifyPause(true);
         Assert.NotEqual(before, h.store.GetString("UserData")); // a fresh save (new nonce)
         h.host.Engine.App.NotifyPause(false);
-        h.host.Step(2);
+        h.StepUntil(() => h.game!.isRunning, what: "the game running again");
         Assert.True(h.game!.isRunning);
     }
 }

@@ -67,7 +67,7 @@ public sealed class EnergyShopOfferTests : IDisposable
         Assert.Equal(["com.solvane.seasonpack.gems"], f.purchased);
         Assert.Equal((gems + 300, gold + 2000, power + 60), (f.gems, f.gold, energy));
         // The grand chest waited for the gem chest: it takes its place, and the shop stays open.
-        f.g.host.Step(2);
+        f.g.StepUntil(() => offer.packId == GrandChest, what: "the grand chest in the gem chest's place");
         Assert.Equal(GrandChest, offer.packId);
         Assert.Equal("Grand season chest", offer.cell!.name);
         Assert.True(w.isOpen);

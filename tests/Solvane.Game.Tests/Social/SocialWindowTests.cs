@@ -158,7 +158,7 @@ public sealed class SocialWindowTests
         g.StepUntilOpen(SocialWindows.Detail);
         Assert.Equal(cast[1], ((UISocialUserDetail)UIManager.Instance.TryGetUI(SocialWindows.Detail)!).info!.id);
         UIManager.Instance.CloseWindow(SocialWindows.Detail);
-        g.host.Step(3);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(SocialWindows.Detail), what: "the detail closed");
         // The invited-by tab's toggle shows for a player below the linking level without an invitor.
         Assert.Equal(System.Numerics.Vector3.One, w.autoHideToggle.LocalScale);
 
@@ -170,7 +170,7 @@ public sealed class SocialWindowTests
         {
             MessageCenter.Get<MSG.SOCIAL_FRIEND_UPDATE>().Subscribe(_ => friendUpdates++, listening);
             Open<UISocialRequest>(g, SocialWindows.Request);
-            g.host.Step(2);
+            g.host.Step(2); // two frames in which opening the requests sends no friend update
         }
         Assert.Equal(0, friendUpdates);
         var req = (UISocialRequest)UIManager.Instance.TryGetUI(SocialWindows.Request)!;
@@ -190,7 +190,7 @@ public sealed class SocialWindowTests
         Assert.True(card.buttonDelete.ActiveSelf);
         Assert.False(card.buttonConfirm.ActiveSelf);
         card.Close();
-        g.host.Step(3);
+        g.StepUntil(() => !card.isOpen, what: "the card closed");
         var stranger = Player(h, "stranger", "Sam");
         Done(g, SocialOf(g).TrySearchUserByZxid("stranger"));
         card = Open<UISocialUserDetail>(g, SocialWindows.Detail, SocialOf(g).GetUserById(stranger));
@@ -241,7 +241,7 @@ public sealed class SocialWindowTests
         w.ToggleSelect(UISocialAvatar.TabFrame, true);
         w.SelectCell(w.shownEntries.First(e => e.obj!.Id == 120101));
         w.ConfirmClick();
-        g.host.Step(3);
+        g.StepUntil(() => social.myAvatarUrl == "120003:120101", what: "the chosen frame saved");
         Assert.Equal("120003:120101", social.myAvatarUrl);
         Assert.False(social.AnyNewlyUnlocked(-1));
     }
@@ -261,7 +261,7 @@ public sealed class SocialWindowTests
         int shipped = first.shownEntries.Count;
         Assert.True(shipped <= entries);
         first.Close();
-        g.host.Step(3);
+        g.StepUntil(() => !first.isOpen, what: "the avatar window closed");
         for (int k = 0; k < entries - shipped; k++) avatars.Add(new Config.ObjBasicConfig { Id = 129001 + k, Icon = avatars[0].Icon });
         var w = Open<UISocialAvatar>(g, SocialWindows.Avatar);
         Assert.Equal(entries, w.shownEntries.Count);
@@ -280,7 +280,7 @@ public sealed class SocialWindowTests
         // Opened again after a scroll, the grid starts from the top.
         w.scrollContent.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, 120);
         w.Close();
-        g.host.Step(3);
+        g.StepUntil(() => !w.isOpen, what: "the avatar window closed");
         var again = Open<UISocialAvatar>(g, SocialWindows.Avatar);
         Assert.Equal(0, again.scrollContent.RectTransform!.AnchoredPosition.Y, 2);
     }
@@ -344,9 +344,8 @@ public sealed class SocialWindowTests
         var page = (UIInviteRewardInvite)w.allTab[1];
         var button = page.Node.Find("BtnInvite")!;
         SessionHarness.StepUntil(g, () => button.ActiveInHierarchy && !UIManager.Instance.isBusy);
-        g.host.Step(2);
-        g.host.Click(button);
-        g.host.Step(2);
+        g.Tap(button);
+        g.StepUntil(() => sheet.requests.Count > 0, what: "the share sheet asked");
 
         var shared = Assert.Single(sheet.requests);
         Assert.Empty(shared.files);
@@ -400,7 +399,7 @@ public sealed class SocialWindowTests
         grow.inputField.value = SessionHarness.Net(g).zxId;
         Assert.True(grow.confirmShown);
         grow.btnConfirm.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        g.host.Step(3);
+        g.StepUntil(() => Toast() != null, what: "the toast on the player's own id");
         Assert.Equal(I18N.Text("#E20001608"), Toast());
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
         grow.inputField.value = "seed-rosa";

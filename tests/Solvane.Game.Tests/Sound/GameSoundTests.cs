@@ -114,7 +114,7 @@ public sealed class GameSoundTests
         GameAudio.AddMuteKeys(mHost.Engine.KeepRoot, () => settings);
         settings.Initialize();
         MusicManager.Instance.SetMusic(0, SoundManager.kAudioGroup, "au_board_ambient.mp3");
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => mDevice.Voices.Any(v => v.ClipName == "au_board_ambient.mp3"), what: "the board track playing");
         var music = mDevice.Voices.Single(v => v.ClipName == "au_board_ambient.mp3");
         Assert.True(music.Clip.Streamed);
         Assert.Equal(GameAudio.kMaxMusicVolume, music.Volume);
@@ -137,7 +137,7 @@ public sealed class GameSoundTests
     RecordingSoundDevice.Voice PlayBoardTrack()
     {
         MusicManager.Instance.SetMusic(0, SoundManager.kAudioGroup, "au_board_ambient.mp3");
-        mHost.Step(2);
+        SolvaneMerge.Tests.Shell.TestGame.StepUntil(mHost, () => mDevice.Voices.Any(v => v.ClipName == "au_board_ambient.mp3"), what: "the board track playing");
         return mDevice.Voices.Single(v => v.ClipName == "au_board_ambient.mp3");
     }
 

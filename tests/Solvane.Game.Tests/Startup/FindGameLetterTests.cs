@@ -167,12 +167,12 @@ public sealed class IndependentGlobalObjectsTests
 
         host.Step();
         Assert.Empty(log);
-        host.Step(2);
+        host.Step(2); // the next two frames: A's init
         Assert.Equal(["init A"], log);
-        host.Step(5);
+        host.Step(5); // five frames: A done, then B and C begin
         Assert.Equal(["init A", "done A", "init B", "init C"], log);
         Assert.True(globals.isInitialized);
-        host.Step(5);
+        host.Step(5); // five frames more in which nothing new begins
         Assert.Equal(4, log.Count);
     }
 }

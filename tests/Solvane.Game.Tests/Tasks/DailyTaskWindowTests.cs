@@ -134,7 +134,7 @@ public sealed class DailyTaskWindowTests
         using var h = OnMap();
         var man = h.game!.GetManager<DailyTaskMan>()!;
         var w = OpenFromMenu(h);
-        h.host.Step(2);
+        h.StepUntil(() => w.shownCells.Count() == man.totalTaskCount, what: "every task's row");
         Assert.Equal(man.totalTaskCount, w.shownCells.Count());
         var view = w.Node.Find("Content/Panel/List/Scroll")!.RectTransform!.ScreenRect;
         foreach (var c in w.shownCells)
@@ -196,7 +196,7 @@ public sealed class DailyTaskWindowTests
         var task = cell.Task!;
         // The items come together without a task update: only the day's redraw shows it.
         task.itemCounts[0] = task.itemTargetCounts[0];
-        h.host.Step(2);
+        h.host.Step(2); // two frames in which, with no task update, the tick may not show
         Assert.False(cell.itemFrom.imgTick.ActiveSelf);
         void NewDay() { using (h.services.Enter()) EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch(); }
         NewDay();

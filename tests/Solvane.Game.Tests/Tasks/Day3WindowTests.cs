@@ -112,7 +112,7 @@ public sealed class Day3WindowTests
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
         // A locked day says so and stays where it was.
         f.h.host.Click(w.Toggle(1).Node);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => f.Toast() != null, what: "the locked day's toast");
         Assert.Equal(I18N.Text(Day3Windows.kNoTimeKey), f.Toast());
         Assert.Equal(0, w.shownTab);
         f.h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
@@ -170,7 +170,7 @@ public sealed class Day3WindowTests
         Assert.Equal(1, w.shownTab);
         Assert.Empty(w.allTab[0].rows);                         // a page fills when it first shows
         f.h.host.Click(w.Toggle(0).Node);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => w.allTab[0].rows.Any(), what: "the first day's rows filled");
         Assert.Equal(0, w.shownTab);
         Assert.Equal(day1.Count, w.allTab[0].rows.Count());
         Assert.All(w.allTab[0].rows, r => Assert.True(r.goClaimed.ActiveSelf));
@@ -200,7 +200,7 @@ public sealed class Day3WindowTests
         f.NextDay();
         var w = f.OpenFromEntry();
         f.h.host.Click(w.Toggle(2).Node);
-        f.h.host.Step(2);
+        f.h.StepUntil(() => w.allTab[2].rows.Any(), what: "the third day's rows filled");
         var row = w.allTab[2].rows.Single(r => r.data!.type == GoalType.ExpandBackpack);
         Assert.True(row.btnJumpTo.Node.ActiveSelf);
         f.h.host.Click(row.btnJumpTo.Node);

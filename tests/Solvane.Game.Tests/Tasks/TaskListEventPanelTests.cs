@@ -121,7 +121,7 @@ public sealed class TaskListEventPanelTests
         // The claim flies the item from its picture; the list stays and no board is entered in the same tap.
         var finger = g.host.WindowCenterOf(panel.btnEntry!.Node);
         g.host.Click(panel.btnEntry.Node);
-        g.host.Step(2);
+        g.StepUntil(() => g.game!.rewardMan!.pending.Any(r => r.rewardId == race.EntryId), what: "the claimed entry's gift");
         var gift = g.game!.rewardMan!.pending.Single(r => r.rewardId == race.EntryId);
         Assert.False(gift.isCommitted);
         Assert.True(IsOpen(ListRes));
@@ -131,7 +131,7 @@ public sealed class TaskListEventPanelTests
         Assert.False(panel.btnEntry.Node.ActiveInHierarchy);
         Assert.False(panel.groupInfo.ActiveInHierarchy);
         g.host.Click(finger);
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which the second tap enters no board
         Assert.IsType<GameSchoolState>(g.game!.state);
         Assert.Single(g.game!.rewardMan!.pending, r => r.rewardId == race.EntryId);
         // Then the race's Go takes the row's place.
@@ -211,7 +211,7 @@ public sealed class TaskListEventPanelTests
         e.Notice!.Phase = ActivityNotice.PhaseStart - 1;
         var list = OpenFromHud(g);
         PanelOf<MBEventWithTask>(g, list);
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which the event not yet begun may not be listed
         Assert.DoesNotContain(list.placedGroups, p => p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, e));
 
         e.AdvancePhase(ActivityNotice.PhaseStart);
@@ -239,7 +239,7 @@ public sealed class TaskListEventPanelTests
 
         var list = OpenFromHud(g);
         PanelOf<MBEventWithTask>(g, list);
-        g.host.Step(5);
+        g.host.Step(5); // five frames in which the event may not be listed
         Assert.False(Listed(list));
 
         bingo.DetailConfig.TaskBarStartID = start;

@@ -52,14 +52,14 @@ public class AccountRemovalFlowTests
         using var f = new Fixture();
         int goOn = 0;
         var start = f.host.Engine.Routines.Start(Wrap(() => goOn++), null);
-        f.host.Step(3);
+        f.host.Step(3); // three frames in which a status not yet reported shows nothing
         Assert.Equal(0, f.sdk.views); // status not reported yet
         f.sdk.AccountRemoveStatus = status;
-        f.host.Step(2);
+        f.host.StepUntil(() => f.sdk.views == 1, what: "the removal status shown");
         Assert.Equal((1, 0), (f.sdk.views, goOn));
         AccountDelectionUtility.ResolveCancelRemove(true);
         AccountDelectionUtility.ResolveCancelRemove(true);
-        f.host.Step(2);
+        f.host.Step(2); // two frames in which a second answer runs nothing more
         Assert.Equal((1, 0), (goOn, f.quits));
     }
 

@@ -302,10 +302,10 @@ public class UIProgressAndEffectsTests
         var child = Node.CreateUI("Child", parent);
         child.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(w, h), Vector2.Zero);
         child.AddComponent<MBRectFillFitScaler>();
-        host.Step(2);
+        host.StepUntil(() => MathF.Abs(child.LocalScale.X - scale) < 1e-3f, what: "the child scaled to fill its parent");
         Assert.Equal(scale, child.LocalScale.X, 3);
         parent.RectTransform.SizeDelta = new Vector2(400, 100);
-        host.Step(2);
+        host.StepUntil(() => MathF.Abs(child.LocalScale.X - (w == 100f ? 4f : 1f)) < 1e-3f, what: "the child scaled to the wider parent");
         Assert.Equal(w == 100f ? 4f : 1f, child.LocalScale.X, 3);
     }
 
@@ -410,7 +410,7 @@ public class UITrailTests
     public void A_reference_at_rest_builds_nothing()
     {
         using var f = new Fixture();
-        f.host.Step(3);
+        f.host.Step(3); // three frames in which a trail with nowhere to go builds nothing
         Assert.Equal(0, f.trail.mesh.vertexCount);
         Assert.Empty(f.trail.segments);
         Assert.False(f.trail.isDirty);

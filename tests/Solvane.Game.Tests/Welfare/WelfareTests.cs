@@ -191,7 +191,7 @@ public sealed class WelfareWindowTests
         var menu = Menu(g);
         menu.Node.Find("Content/MenuFold/HudEntries/EntryWelfare")!.GetComponent<Button>()!.Click();
         g.StepUntil(() => UIManager.Instance.IsOpen(UIWelfareCenter.Res));
-        g.host.Step(3);
+        g.StepUntilOpen(UIWelfareCenter.Res);
         return (UIWelfareCenter)UIManager.Instance.TryGetUI(UIWelfareCenter.Res)!;
     }
 
@@ -222,7 +222,7 @@ public sealed class WelfareWindowTests
         // A waiting button takes no tap; once claimable, the next second shows it.
         Assert.False(cells[1].adsButton.Interactable);
         cells[1].adsButton.Click();
-        g.host.Step(2);
+        g.host.Step(2); // two frames in which a waiting button's tap gives nothing
         Assert.Null(Toast(g));
         Assert.Equal(0, s.random.claims);
         s.random.canClaim = true;
@@ -235,7 +235,7 @@ public sealed class WelfareWindowTests
         MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
         Assert.Equal(I18N.Text("#EnergyFreeFullTips"), cells[0].description);
         cells[0].adsButton.Click();
-        g.host.Step(2);
+        g.StepUntil(() => Toast(g) != null, what: "the toast on the full energy");
         Assert.Equal(I18N.Text("#EnergyFreeFullTips"), Toast(g));
         Assert.Equal(0, s.energy.claims);
         s.energy.isAllWatched = false;
@@ -458,7 +458,7 @@ public sealed class WelfareWindowTests
         g.host.StepSeconds(1f);
         Assert.Null(p.shown);
         UIWallpaperPreview.Res.Open(blossom);
-        g.host.Step(3);
+        g.host.Step(3); // three frames in which the preview shows no second background
         Assert.False(p.secondBackgroundShown);
     }
 

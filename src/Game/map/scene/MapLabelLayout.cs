@@ -82,12 +82,8 @@ public sealed class MapLabelLayout : Component
         foreach (var l in mMoving) Declutter(cam, l, mPlaces);
     }
 
-    /// <summary>
-    /// The window manager, taken when the map is made: the hall makes it before any game, so none only where a map is
-    /// built on its own (which has no menu to keep clear of).
-    /// </summary>
+    /// <summary>The windows whose HUD the labels keep clear of (none where no windows are), taken as the layout is made.</summary>
     UIManager? mWindows;
-    UIManager? Windows => Component.IsAlive(mWindows) ? mWindows : null;
 
     static bool Shown(WorldLabel l) => l.IsActiveAndEnabled && l.Text.Length > 0;
 
@@ -109,7 +105,7 @@ public sealed class MapLabelLayout : Component
         Node.GetComponentsInChildren(mParts);
         mButtons.Clear();
         foreach (var res in kHudWindows)
-            if (Windows?.TryGetUI(res) is { } ui) ui.Node.GetComponentsInChildren(mButtons);
+            if (mWindows?.TryGetUI(res) is { } ui) ui.Node.GetComponentsInChildren(mButtons);
     }
 
     /// <summary>A character's or a car's label: it walks or drives on.</summary>
@@ -130,7 +126,7 @@ public sealed class MapLabelLayout : Component
             if (!r.IsEmpty) mHud.Add(r);
         }
         // The top bar's band, whatever of it is a button.
-        if (Windows?.TryGetUI(UIConfig.UITopBar) is { } bar && bar.Node.Find("Content/Back") is { ActiveInHierarchy: true, RectTransform: { } back })
+        if (mWindows?.TryGetUI(UIConfig.UITopBar) is { } bar && bar.Node.Find("Content/Back") is { ActiveInHierarchy: true, RectTransform: { } back })
             mHud.Add(back.ScreenRect);
     }
 

@@ -45,13 +45,15 @@ public sealed class MBBoardLock : Component, IMergeBoard
     /// <summary>The text a cloud's lock shows now (its unlock level, or the tap-to-open line).</summary>
     public string? LabelOf(Cloud cloud) => mLocks.Find(l => l.cloud == cloud)?.label.Value;
 
+    /// <summary>The board views whose shown board the locks stand on, taken as the locks are set up.</summary>
+    BoardViewManager mBoards = null!;
+
     public void Init() { }
     public void Setup(int w, int h)
     {
         mBoardConnections.Restart();
-        var boards = BoardViewManager.Instance;
-        mWorld = boards.world;
-        var board = boards.board;
+        mBoards = BoardViewManager.Instance;
+        var board = mBoards.board;
         if (board == null) return;
         mBoardConnections.Connect<Action<Cloud>>(h => board.onCloudRemove += h, h => board.onCloudRemove -= h, _OnCloudRemove);
         mBoardConnections.Listen(MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>(), _ => _RefreshLockState());
@@ -59,15 +61,12 @@ public sealed class MBBoardLock : Component, IMergeBoard
     }
     public void Cleanup()
     {
-        mWorld = null;
         mBoardConnections.Dispose();
         foreach (var l in mLocks) l.node.Destroy();
         mLocks.Clear();
     }
 
-    // The shown board's world, taken when the board is set up: its merge level opens the clouds.
-    Merge.MergeWorld? mWorld;
-    int mergeLevel => mWorld?.env.GetMergeLevel() ?? 0;
+    int mergeLevel => mBoards.world?.env.GetMergeLevel() ?? 0;
 
     void AddLock(Cloud cloud)
     {

@@ -79,7 +79,7 @@ public sealed class GameAnalyticsSource : IAnalyticsSource
     public int GetCoin(CoinType type) => Man<CoinMan>() is { } c ? (int)c.GetCoin(type) : 0;
     public int currentIslandBoardId => Man<MergeWorldMan>()?.currentBoardId ?? 0;
     public int maxUnlockedArea => Man<SchoolMan>()?.GetMaxUnlockedArea() ?? 0;
-    public int boardColorIndex => GameBoardColorSetting.Instance.current;
+    public int boardColorIndex => EL.GameScope.Get<IBoardColorSetting>().current;
     public string? playerName => Man<SocialMan>()?.GetName();
     public int? GetGroup(int groupId) => Man<PlayerGroupMan>()?.GetGroup(groupId) is > 0 and var g ? g : null;
     public string ItemKindName(int itemId)

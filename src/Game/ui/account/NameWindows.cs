@@ -18,7 +18,7 @@ public static class NameEntryRules
     /// <summary>The inclusive bounds of a name: the global settings', else 1 to 32.</summary>
     public static (int min, int max) Bounds()
     {
-        var g = global::Game.Instance?.globalConfig;
+        var g = global::Game.Current.globalConfig;
         return (g?.NameMin ?? 1, g?.NameMax ?? 32);
     }
 

@@ -11,8 +11,8 @@ namespace SolvaneMerge;
 /// <summary>The merge bot's reach into the running game: the shown board, the map tasks, level, energy and items.</summary>
 public sealed class GameMergeBotHost(Func<float> engineSeconds) : IMergeBotHost
 {
-    static global::Game? game => global::Game.Instance;
-    static T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
+    static global::Game game => global::Game.Current;
+    static T? Man<T>() where T : class => game.ManagerOnceMade<T>();
 
     public MergeWorld? world => BoardViewManager.Instance.world;
     /// <summary>True also while no board shows: the bot's first check then finds the board not ready and pauses.</summary>

@@ -27,7 +27,7 @@ public sealed class UILuckyBox : UIBase, INavBack
     /// <summary>The running game's lucky box, taken as the window opens.</summary>
     AdsFeatureLuckyBox? box;
 
-    static AdsFeatureLuckyBox? RunningBox() => global::Game.Instance?.GetManager<MiscMan>().luckyBox;
+    static AdsFeatureLuckyBox? RunningBox() => global::Game.Current.GetManager<MiscMan>().luckyBox;
     public Button claimButton => mClaim;
     public Button laterButton => mLater;
     public string rewardText => mReward.Value;

@@ -36,7 +36,7 @@ public sealed class UIManual : UIBase
     {
         UIUtility.ReleaseClearableItemChecked(mContent, kItem);
         mContent.RectTransform!.AnchoredPosition = Vector2.Zero;
-        var rows = global::Game.Instance?.configMan.GetFaqConfigs() ?? [];
+        var rows = global::Game.Current.configMan.GetFaqConfigs();
         UIUtility.CreateGenericPooItem(mContent, kItem, rows.Select(r => (r.FaqQuestion, r.FaqAnswer)).ToList());
     }
 

@@ -59,7 +59,7 @@ public sealed class UIMapBuffInfo : UIBase
             rect.AnchoredPosition = Clamp(local, content.Size, rect.Size);
         }
         int id = mBuff?.config?.Id ?? 0;
-        string? key = id != 0 ? global::Game.Instance?.GetManager<ObjectMan>().GetBasicConfig(id)?.Name : null;
+        string? key = id != 0 ? global::Game.Current.GetManager<ObjectMan>().GetBasicConfig(id)?.Name : null;
         if (mTextTitle != null) mTextTitle.Value = key != null ? I18N.Text(key) : "";
         if (mTextState != null) mTextState.Value = BuffUtility.GetBuffStateString(mBuff?.config);
         mEnableRoot?.SetActive(true);

@@ -29,7 +29,8 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
     public void EnterMainMerge()
     {
         // A request while the board is current or a state is loading is ignored.
-        if (Game.Instance is { } game && game.state is not GameMainMergeState && !game.isLoading)
+        var game = Game.Current;
+        if (game.state is not GameMainMergeState && !game.isLoading)
             game.LoadAndTransit(new GameMainMergeState());
     }
 
@@ -46,7 +47,7 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
     /// <summary>Enters the running timed event's board; a request while it is current or a state is loading is ignored.</summary>
     public void EnterTimedEventMerge()
     {
-        if (Game.Instance is not { } game) return;
+        var game = Game.Current;
         if (TimedEventManagers.Of(game)?.world == null)
         {
             GameLog.UI.Here().Warning("no timed event runs");

@@ -16,14 +16,25 @@ public interface IBoardColorSetting
     void Set(int index);
 }
 
-/// <summary>The running game's settings.</summary>
-public sealed class GameBoardColorSetting : IBoardColorSetting
+/// <summary>The board colour in a game's settings, handed in when the game registers it over the hall's default.</summary>
+public sealed class GameBoardColorSetting(SettingManager settings) : IBoardColorSetting
 {
-    public static readonly GameBoardColorSetting Instance = new();
-    static SettingManager? settings => global::Game.Instance?.settings;
-    public IReadOnlyList<string> colors => settings?.boardColors() ?? [];
-    public int current => settings?.BoardColorIdx ?? 0;
-    public void Set(int index) => settings?.SetBoardColor(index);
+    public IReadOnlyList<string> colors => settings.boardColors();
+    public int current => settings.BoardColorIdx;
+    public void Set(int index) => settings.SetBoardColor(index);
+}
+
+/// <summary>
+/// The board colour where no game holds the player's settings (the hall's own windows, its shutdown after the game has
+/// gone, a board shown alone): no colours to offer and the first shown; a pick has nowhere to be kept, so it fails.
+/// </summary>
+public sealed class NoBoardColorSetting : IBoardColorSetting
+{
+    public static readonly NoBoardColorSetting Instance = new();
+    public IReadOnlyList<string> colors => [];
+    public int current => 0;
+    public void Set(int index) =>
+        throw new InvalidOperationException("no game holds the board colour: a game registers its own setting when it is made");
 }
 
 /// <summary>

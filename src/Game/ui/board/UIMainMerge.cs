@@ -32,7 +32,6 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     Lifetime? mOpen;
     /// <summary>The board views it steps each frame, and the game it pauses with (none for a board on its own): taken as it opens.</summary>
     BoardViewManager mBoards = null!;
-    Game? mGame;
 
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnShop = "Content/Bottom/BtnShop";
@@ -43,8 +42,12 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     /// <summary>The current time in Unix seconds on the running game's server-corrected clock.</summary>
     static long nowSeconds() => Game.GetTimestampSeconds();
 
+    /// <summary>Whether the game runs: the board stands still while it does not.</summary>
+    ISceneClock mClock = null!;
+
     protected override void OnCreate()
     {
+        mClock = GameSceneClock.Of(this);
         AddButton(kBtnReturn, UIUtility.TryLeaveMerge);
         AddButton(kBtnShop, _OnBtnShop);
         AddButton(kBtnOrder, _OnBtnOrder);
@@ -61,7 +64,6 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     protected override void OnPreOpen(object?[] items)
     {
         mBoards = BoardViewManager.Instance;
-        mGame = Game.Instance;
         var world = MainBoardSource.current.world;
         BoardViewWrapper.PushWorld(world, -1);
         mBoardView?.OnBoardEnter(world);
@@ -125,7 +127,7 @@ public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
     protected override void Update()
     {
         if (!isActive) return;
-        if (mGame is { isRunning: false }) return;
+        if (!mClock.isRunning) return;
         mBoards.Update(Time.DeltaTime);
     }
 
@@ -159,9 +161,15 @@ public interface IBoardWindow { }
 /// </summary>
 public static class BoardConditions
 {
-    public static void OnMainBoardOpen(bool open) => Game.Instance?.GetManager<ConditionMan>().OnMainBoardOpen(open);
+    public static void OnMainBoardOpen(bool open) => conditions?.OnMainBoardOpen(open);
 
-    public static void OnBoardPause(bool paused) => Game.Instance?.GetManager<ConditionMan>().OnMainBoardPause(paused);
+    public static void OnBoardPause(bool paused) => conditions?.OnMainBoardPause(paused);
+
+    /// <summary>
+    /// The running game's conditions, or none: the window manager's shutdown at the hall's end (an exit, a logout)
+    /// closes the board's windows after the game has gone, and a restart's loading before the new managers are made.
+    /// </summary>
+    static ConditionMan? conditions => Game.Instance?.ManagerOnceMade<ConditionMan>();
 }
 
 /// <summary>The board window and the windows it opens (each only where no other part has registered it), with their texts.</summary>

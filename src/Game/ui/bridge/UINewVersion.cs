@@ -131,7 +131,7 @@ public sealed class UINewVersion : UIBase, INavBack
         bool success = true;
         string title = "", notes = "", url = "", md5 = "";
         string? body = null;
-        var jsonUrl = global::Game.Instance?.updateManager?.jsonUrl ?? "";
+        var jsonUrl = global::Game.Current.updateManager?.jsonUrl ?? "";
         yield return _CoGetWebResult(jsonUrl + _GetCdnSuffix(), (ok, text) => { success &= ok; body = text; });
         if (success)
         {

@@ -333,16 +333,17 @@ public class UIMenuEntrySolvaneMarlisk : Component
     public bool showsDot => goDot.ActiveSelf;
     UIResDownloadUtility utility = null!;
 
-    static SolvaneMerge.Game? game => global::Game.Instance;
-    /// <summary>The account's client storage, taken as the entry starts; none on a host without a game.</summary>
+    /// <summary>The running game, taken as the entry starts.</summary>
+    SolvaneMerge.Game game = null!;
+    /// <summary>The account's client storage, taken as the entry starts.</summary>
     IClientStoragePort? storage;
     static bool IsFindGameUser() => (GameScope.Get<IFindGameRecord>()).isFindGameUser;
 
     /// <summary>The merge level from which players who have not played the find game may enter it.</summary>
-    public static int marliskUnlockLevel => game?.globalConfig?.MarliskUnlockLevel ?? 0;
+    public static int marliskUnlockLevel => global::Game.Current.globalConfig?.MarliskUnlockLevel ?? 0;
 
     /// <summary>The merge game's displayed level has reached <see cref="marliskUnlockLevel"/>.</summary>
-    public static bool _CanEnterFindGame() => (game?.GetManager<MergeLevelMan>().displayLevel ?? 1) >= marliskUnlockLevel;
+    public static bool _CanEnterFindGame() => global::Game.Current.GetManager<MergeLevelMan>().displayLevel >= marliskUnlockLevel;
 
     /// <summary>A tap enters the find game now (else it opens the download window).</summary>
     /// <remarks>A player who has played it enters while the package list is still to come, with the downloads made on earlier
@@ -353,7 +354,8 @@ public class UIMenuEntrySolvaneMarlisk : Component
     protected override void Start()
     {
         utility = UIResDownloadUtility.Current;
-        storage = game?.GetManager<MiscMan>().account.storage;
+        game = global::Game.Current;
+        storage = game.GetManager<MiscMan>().account.storage;
         goNotStart = Node.Find("NotStart")!;
         goDownloading = Node.Find("Downloading")!;
         goReady = Node.Find("Ready")!;
@@ -368,11 +370,10 @@ public class UIMenuEntrySolvaneMarlisk : Component
 
     public void _Refresh()
     {
-        var settings = game?.settings;
-        bool on = (settings?.FindGameIsOn ?? true) && GameScope.Find<IFindGameLauncher>() != null;
+        bool on = game.settings.FindGameIsOn && GameScope.Find<IFindGameLauncher>() != null;
         bool dot = false;
         if (on && IsFindGameUser()) dot = storage?.TryGetClientStorage(kShowedToReturnUser, out _) == false;
-        else if (on) on = game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) ?? false;
+        else if (on) on = game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk);
         Node.SetActive(on);
         goDot.SetActive(on && dot);
         if (!on) return;

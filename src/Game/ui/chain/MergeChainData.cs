@@ -45,6 +45,7 @@ public sealed class GameMergeChainData : IMergeChainData
     public static readonly GameMergeChainData Instance = new();
 
     static IMergeEnvironment? env => CurrentMergeEnv.Find();
+    static SolvaneMerge.Game? game => global::Game.Instance;
 
     public MergeItemCategoryConfig? Category(int tid) => env?.GetCategoryByItem(tid);
 
@@ -52,17 +53,18 @@ public sealed class GameMergeChainData : IMergeChainData
 
     public void FillGenerators(int tid, List<int> container)
     {
-        var g = global::Game.Current;
+        if (game is not { } g) return;
         int boardId = g.GetManager<MergeBoardMan>().activeWorld?.activeBoard?.boardId ?? 0;
         g.GetManager<MergeItemMan>().FillItemGenerators(tid, container, boardId);
     }
 
     public bool IsStepUnlocked(int tid)
     {
-        var handbook = global::Game.Current.GetManager<HandbookMan>();
+        if (game is not { } g) return true;
+        var handbook = g.GetManager<HandbookMan>();
         return handbook.IsMergeItemUnlocked(tid) || handbook.IsItemDisplaying(tid);
     }
-    public bool IsShownAsUnlocked(int tid) => global::Game.Current.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid);
+    public bool IsShownAsUnlocked(int tid) => game?.GetManager<MergeItemMan>().IsItemShowAsUnlocked(tid) ?? true;
     public bool IsMaxLevel(int tid) => env?.IsItemMaxLevel(tid) ?? false;
     public int Level(int tid) => env?.GetItemLevel(tid) ?? 0;
     public bool IsUseChestDetailView(int tid) => env?.IsUseChestDetailView(tid) ?? false;

@@ -42,8 +42,9 @@ public sealed class MBPackRoller : Component, IRequiresRectTransform, IBeginDrag
 
     public MBPackRoller() => autoRollInterval = DefaultInterval;
 
-    /// <summary>The running game's table's seconds between turns; a roller shown with no game (a window demo) turns every 3.</summary>
-    private static float DefaultInterval() => global::Game.Instance?.configMan.globalConfigSource()?.GiftAutoRollingTime ?? 3f;
+    /// <summary>The running game's table's seconds between turns (every 3 when the table names none); a roller shown with
+    /// no game (a window demo) is given its own.</summary>
+    private static float DefaultInterval() => global::Game.Current.configMan.globalConfigSource()?.GiftAutoRollingTime ?? 3f;
 
     public static int CenterOf(float p, int n) => n <= 0 ? 0 : ((int)MathF.Floor(n * p + 0.5f) % n + n) % n;
 

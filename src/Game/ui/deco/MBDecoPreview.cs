@@ -199,8 +199,8 @@ public sealed class MBDecoPreview : Component
     /// <summary>The view in place of the last previewed decoration; on the map at once, else once the map has loaded.</summary>
     public void PreviewTheaterChecked(Action? callback)
     {
-        var game = global::Game.Instance;
-        if (game == null || game.state is GameSchoolState)
+        var game = global::Game.Current;
+        if (game.state is GameSchoolState)
         {
             PreviewTheater(callback);
             return;

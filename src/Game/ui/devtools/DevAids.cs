@@ -101,9 +101,9 @@ public sealed class ConditionManTest : Component
 
     void List()
     {
-        var tracked = global::Game.Instance?.GetManager<ConditionMan>().trackedResults;
+        var tracked = global::Game.Current.GetManager<ConditionMan>().trackedResults;
         MBDebug.ClearAll(Node);
-        listed = tracked?.Select(p => (p.Key, p.Value)).OrderBy(p => p.Key).ToList() ?? [];
+        listed = tracked.Select(p => (p.Key, p.Value)).OrderBy(p => p.Key).ToList();
         foreach (var (id, result) in listed)
             MBDebug.SetDebugInfo(Node, id.ToString(System.Globalization.CultureInfo.InvariantCulture), result);
     }
@@ -155,7 +155,7 @@ public sealed class DailyOrderManTest : Component
         }
         var rewards = new List<RewardCommitData>();
         if (man.TryFinishDailyTask(rewards))
-            foreach (var r in rewards) global::Game.Instance?.ManagerOnceMade<RewardMan>()?.CommitReward(r);
+            foreach (var r in rewards) global::Game.Current.rewardMan.CommitReward(r);
     }
 }
 

@@ -79,7 +79,7 @@ public sealed class EventBoardView
     /// <summary>One frame of <paramref name="dt"/> seconds of the board view; false (nothing run) while the game is paused.</summary>
     public static bool Step(float dt)
     {
-        if (Game.Instance is { } g && !g.isRunning) return false;
+        if (!EL.GameScope.Get<ISceneClock>().isRunning) return false;
         BoardViewManager.Instance.Update(dt);
         return true;
     }

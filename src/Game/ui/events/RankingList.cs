@@ -184,7 +184,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
         string name = info is { mBasicInfo.name.Length: > 0 } ? info.mBasicInfo.name : I18N.Text(kAnonymousKey);
         // The player's avatar (and frame) as the social profile shows it; the own row shows the own avatar.
         if (Node.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
-            avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>().myAvatarUrl ?? row.Player?.BaseData?.Avatar
+            avatar.SetAvatarWithInfo(own ? global::Game.Current.GetManager<SocialMan>().myAvatarUrl
                 : info is { mBasicInfo.avatar.Length: > 0 } ? info.mBasicInfo.avatar : row.Player?.BaseData?.Avatar);
         // A long name shrinks to fit its box.
         TextFit.Set(Node.FindComponent<Text>("Name"), name, kNameSize * kUnit, kNameMinSize * kUnit);

@@ -402,8 +402,8 @@ public sealed class GuideActImpMoveCamera : GuideActImpBase
         float size = GuideParams.LenientFloat(GuideParams.At(p, 1));
         float duration = p.Length > 2 ? GuideParams.LenientFloat(p[2]) : 0f;
         // Runs on the game root, not the guide window: the camera goes on if the guide quits meanwhile.
-        if (global::Game.Instance?.StartCoroutineGlobal(_CoImp(name, size, duration)) == null)
-            throw new GuideStepException("no game to move the camera in");
+        if (global::Game.Current.StartCoroutineGlobal(_CoImp(name, size, duration)) == null)
+            throw new GuideStepException("no game root to move the camera in");
     }
 
     System.Collections.IEnumerator _CoImp(string name, float size, float duration)
@@ -489,7 +489,7 @@ public sealed class GuideActImpFirstActiveSet : GuideActImpBase
         }
         float angle = GuideParams.LenientFloat(p[0]);
         bool block = GuideParams.Flag(p[1]), mask = GuideParams.Flag(p[2]);
-        if (global::Game.Instance?.GetManager<CardMan>().GetCardAlbumData() is not { } album)
+        if (global::Game.Current.GetManager<CardMan>().GetCardAlbumData() is not { } album)
         {
             Done();
             GameLog.Guide.Error("[GUIDE] albumData is null");

@@ -193,10 +193,11 @@ public sealed class UIGuide : UIBase
     {
         manager = GuideManager.Instance;
         mGuideContext.InitOnPreOpen();
-        bool debug = global::Game.Instance is SolvaneMerge.Game { switches.isUseGuideDebug: true };
+        var game = global::Game.Current;
+        bool debug = game.switches.isUseGuideDebug;
         debugText.Node.SetActive(debug);
         debugText.Value = "";
-        uidText.Value = global::Game.Instance?.networkMan is GameNet.NetworkMan net ? net.zxId : "";
+        uidText.Value = game.networkMan is GameNet.NetworkMan net ? net.zxId : "";
         if (items.Length > 0)
         {
             mGuide = items[0] as GuideMerge;

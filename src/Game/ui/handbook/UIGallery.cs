@@ -545,7 +545,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
         // A merge chain whose completion reward was taken tells its story instead of counting.
         string desc = tab == EnumHandbookTab.MergeItem && h.IsSeriesCompleteRewarded(tab, series.id)
-            ? Game.Instance?.GetManager<MergeItemMan>().GetCategoryConfig(series.id)?.GalleryDesc ?? "" : "";
+            ? Game.Current.GetManager<MergeItemMan>().GetCategoryConfig(series.id)?.GalleryDesc ?? "" : "";
         mDesc.Node.SetActive(desc.Length > 0);
         mProgress.Node.SetActive(desc.Length == 0);
         if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
@@ -713,7 +713,7 @@ public sealed class UIMenuEntryGallery : Component
     void _Refresh()
     {
         int series = -1;
-        Game.Instance?.GetManager<HandbookMan>().GetNextRewardableTabAndSeriesId(out _, out series);
+        Game.Current.GetManager<HandbookMan>().GetNextRewardableTabAndSeriesId(out _, out series);
         mDot?.SetActive(series > 0);
     }
 }

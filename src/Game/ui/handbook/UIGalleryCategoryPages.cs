@@ -242,12 +242,12 @@ public sealed class UIGalleryElementCategoryItem : UIGalleryCategoryCell
     protected override Func<long, long, string> barFormat => UICommonProgressBar.FormatterASlashB;
 
     protected override (string name, string desc)? _Row(int categoryId) =>
-        Game.Instance?.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(categoryId) is { } row ? (row.Name, row.Desc) : null;
+        Game.Current.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(categoryId) is { } row ? (row.Name, row.Desc) : null;
 
     // The category's picture is its row's icon reference ("ui_items:tea_1.png" draws as that item does on the board).
     protected override bool _SetIcon(Image icon, int categoryId)
     {
-        var reference = Game.Instance?.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(categoryId)?.Icon;
+        var reference = Game.Current.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(categoryId)?.Icon;
         if (string.IsNullOrEmpty(reference)) return false;
         var res = icon.Node.GetComponent<UIImageRes>() ?? icon.Node.AddComponent<UIImageRes>();
         res.SetUseNativeSize(false);
@@ -300,7 +300,7 @@ public sealed class UIGalleryElementDetail : Component
         ShowHeader(true);
         progressBar.SetFormatter(UICommonProgressBar.FormatterASlashB);
         progressBar.ForceSetup(0, total, collected);
-        var row = Game.Instance?.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(id);
+        var row = Game.Current.GetManager<MergeItemMan>().GetGalleryCategoryConfigById(id);
         mName.Value = row != null && (collected > 0 || UIGalleryUtility.debugUnlock) ? I18N.Text(row.Name) : I18N.Text("#GalleryLocked");
         buildByCategoryId?.Invoke(id);
     }

@@ -104,7 +104,7 @@ public sealed class MBRoleDisplay : Component
             UIItemUtility.NormalRes(profile, icon);
         name.Value = basic != null ? I18N.Text(basic.Name) : "";
         desc.Value = basic != null ? I18N.Text(basic.Desc) : "";
-        return Game.Instance?.GetManager<ObjectMan>().GetRoleConfig(roleId);
+        return Game.Current.GetManager<ObjectMan>().GetRoleConfig(roleId);
     }
 
     /// <summary>Loads a background or figure asset under <paramref name="anchor"/> as a step of this card.</summary>

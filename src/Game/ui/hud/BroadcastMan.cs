@@ -258,5 +258,5 @@ public static class BroadcastUtility
 
     /// <summary>The text the broadcast strip shows now, or null.</summary>
     public static string? TryShowNextNotice_Item() =>
-        global::Game.Instance?.GetManager<BroadcastMan>().TryShowNextNotice_Item();
+        global::Game.Current.GetManager<BroadcastMan>().TryShowNextNotice_Item();
 }

@@ -82,7 +82,7 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
         button.Clicked += _OnClick;
     }
 
-    static bool IsLoggedIn() => (global::Game.Instance?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
+    static bool IsLoggedIn() => (global::Game.Current.networkMan as NetworkMan)?.state == NetworkMan.State.Logined;
 
     void _OnClick()
     {
@@ -104,12 +104,12 @@ public sealed class MBEnryRequireLogin : Component, IPointerUpHandler
 public sealed class UIMenuEntryInvite : Component
 {
     readonly Lifetime mAlive = new();
-    /// <summary>The game the entry shows in (none for a menu on its own), taken as the entry is made.</summary>
-    global::Game? game;
+    /// <summary>The game the entry shows in, taken as the entry is made.</summary>
+    global::Game game = null!;
 
     protected override void Awake()
     {
-        game = global::Game.Instance;
+        game = global::Game.Current;
         GetComponent<Button>()?.AddClick(_OnBtnClick);
         MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(_RefreshOffline, mAlive);
         MessageCenter.Get<MSG.GAME_FEATURE_STATUS_CHANGE>().Subscribe(_RefreshOffline, mAlive);
@@ -119,15 +119,14 @@ public sealed class UIMenuEntryInvite : Component
     protected override void OnDestroy() => mAlive.Dispose();
 
     public bool IsAvailable() =>
-        (game?.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
-        && (game?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite) ?? false);
+        (game.networkMan as NetworkMan)?.state == NetworkMan.State.Logined
+        && game.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureInvite);
 
     void _RefreshOffline() => Node.SetActive(IsAvailable());
 
     void _OnBtnClick()
     {
-        if (game is not { } g) return;
-        var task = g.GetManager<InviteMan>().TryRefreshInvitees();
+        var task = game.GetManager<InviteMan>().TryRefreshInvitees();
         UIUtility.RunModalTask(task, _OnHandleInviteRefreshDone);
     }
 
@@ -280,16 +279,15 @@ public sealed class UIMenuEntryTask : Component
         _Refresh();
     }
 
-    /// <summary>Finished map orders plus ready live-event tasks.</summary>
-    public static int CheckTask()
+    /// <summary>Finished map orders plus ready live-event tasks, as the task windows' sources tell them.</summary>
+    public static int CheckTask() => CheckTask(TaskWindows.school, GameScope.Get<ITaskListEvents>());
+
+    /// <summary>Finished orders of <paramref name="school"/> (none before the map's managers are made) plus <paramref name="events"/>' ready tasks.</summary>
+    public static int CheckTask(ITaskSchool? school, ITaskListEvents events)
     {
-        int n = 0;
         var orders = new List<Merge.MergeOrder>();
-        var game = global::Game.Instance;
-        game?.GetManager<SchoolMan>().FillActiveTasks(orders);
-        foreach (var o in orders)
-            if (o.state == Merge.MergeOrder.State.Finished) n++;
-        return n + (game != null ? ActivityManagers.Of(game)?.ReadyTaskCount() ?? 0 : 0);
+        school?.FillActiveTasks(orders);
+        return orders.Count(o => o.state == Merge.MergeOrder.State.Finished) + events.readyTaskCount;
     }
 
     /// <summary>The daily tasks' count: the final reward waiting, or unvisited tasks and unclaimed rewards.</summary>

@@ -13,8 +13,8 @@ namespace SolvaneMerge;
 /// <summary>What the menu's offer and shortcut entries read of the running game.</summary>
 static class MenuEntryGame
 {
-    public static bool isOpenShop => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
-    public static T? Man<T>() where T : class => global::Game.Instance?.ManagerOnceMade<T>();
+    public static bool isOpenShop => global::Game.Current.switches.isOpenShop;
+    public static T? Man<T>() where T : class => global::Game.Current.ManagerOnceMade<T>();
     public static long now => global::Game.GetTimestampSeconds();
 
     public static void Open(string window)

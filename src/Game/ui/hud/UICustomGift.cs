@@ -267,7 +267,7 @@ public sealed class UICustomGiftModule
         }
         if (_buyCountText != null) _buyCountText.Value = I18N.FormatText("#CustomGiftMainDesc1", d.buyCount, row.Stock);
         int priceId = row.Price;
-        if (global::Game.Instance?.GetManager<IAPShopMan>().GetProductById(row.Price) != null)
+        if (global::Game.Current.GetManager<IAPShopMan>().GetProductById(row.Price) != null)
             _buyBtnPrice?.SetPriceWithDiscount(CoinType.Iapcoin, row.Price, 0);
         else priceId = 0;
         if (buyButton != null && _waitPriceGo != null) UIUtility.SetPriceState(buyButton, _waitPriceGo, CoinType.Iapcoin, priceId);

@@ -14,11 +14,11 @@ public sealed partial class UIDebugPanelPro
     /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
     public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
 
-    static T? Man<T>() where T : class => game?.ManagerOnceMade<T>();
+    static T? Man<T>() where T : class => game.ManagerOnceMade<T>();
     // The commands act on the worlds of the game running when they run (the active one changes with the board).
     static MergeWorld? ActiveWorld() => Man<MergeBoardMan>()?.activeWorld;
     static MergeWorld? MainWorld() => Man<MainMergeMan>()?.world;
-    static NetworkMan? net => game?.networkMan as NetworkMan;
+    static NetworkMan? net => game.networkMan as NetworkMan;
 
     static long Whole(string text, long fallback) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     static bool IsWhole(string text, out int v) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
@@ -30,9 +30,9 @@ public sealed partial class UIDebugPanelPro
     void _Build()
     {
         mCurItemRoot = rootA;
-        _RegisterButton("+ coin", () => game?.coinMan.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
+        _RegisterButton("+ coin", () => game.coinMan.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
         _RegisterButton("- coin", () => SpendAll(CoinType.MergeCoin));
-        _RegisterButton("+ diamond", () => game?.coinMan.AddCoin(CoinType.Gem, 100, GameAction.Cheat), "BtnGems");
+        _RegisterButton("+ diamond", () => game.coinMan.AddCoin(CoinType.Gem, 100, GameAction.Cheat), "BtnGems");
         _RegisterButton("- diamond", () => SpendAll(CoinType.Gem));
         _RegisterButton("+ energy", () => Man<MergeEnergyMan>()?.AddEnergy(100, GameAction.Cheat));
         _RegisterButton("- energy", () => { if (Man<MergeEnergyMan>() is { } e) e.UseEnergy(e.energy, GameAction.Cheat); });
@@ -50,8 +50,8 @@ public sealed partial class UIDebugPanelPro
             Close(); // the bot stops while an ordinary window covers the board
             MergeBotHelper.Instance.StartBot();
         }, "BtnBot");
-        _RegisterButton("switchrefresh", () => { if (Man<AccountMan>() is { } a) game?.StartCoroutineGlobal(a.CoRequestLoadInfo()); });
-        _RegisterButton("restart", () => game?.RestartGame());
+        _RegisterButton("switchrefresh", () => { if (Man<AccountMan>() is { } a) game.StartCoroutineGlobal(a.CoRequestLoadInfo()); });
+        _RegisterButton("restart", () => game.RestartGame());
         _RegisterButton("refreshdailytask", () => Man<DailyTaskMan>()?.DebugRefresh());
         _RegisterButton("orderpass", () => { if (Man<SchoolMan>()?.utility is { } u) u.SetDebug(!u.isDebug); }, "BtnTasks");
         _RegisterButton("ads", () => StartCoroutine(_CoAds()));
@@ -123,7 +123,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("abtest info", () =>
         {
             var sb = new System.Text.StringBuilder(Man<PlayerGroupMan>()?.DebugDumpInfo() ?? "");
-            var tags = game?.configMan.abTags;
+            var tags = game.configMan.abTags;
             sb.AppendFormat(".config[{0}]", tags is { Count: > 0 } ? tags.ToStringEx() : "");
             MessageBoxTop(sb.ToString());
         });
@@ -163,7 +163,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButtonWithInput("set iapamount(yuan)", n => { if (ulong.TryParse(n.Trim(), out var cents)) Man<IAPShopMan>()?.DebugSetIAPCent(cents); });
         _RegisterButtonWithInput("Set PiggyBank Value", n =>
         {
-            if (IsWhole(n, out int v) && game is { } g && ActivityManagers.Of(g)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
+            if (IsWhole(n, out int v) && ActivityManagers.Of(game)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
                 piggy.DebugSetProgressValue(v);
         });
         _RegisterButtonWithInput("set active time(s)", n => { if (IsWhole(n, out int seconds)) Man<AccountMan>()?.DebugSetActiveTime(seconds); });
@@ -209,7 +209,7 @@ public sealed partial class UIDebugPanelPro
             var product = IsWhole(id, out int row) ? iap?.GetProductById(row) : iap?.GetProduct(id);
             MessageBox(string.Format("{0}", product));
         });
-        _RegisterButtonWithInput("play plot", ids => game?.StartCoroutineGlobal(_CoPlayPlot(ids)));
+        _RegisterButtonWithInput("play plot", ids => game.StartCoroutineGlobal(_CoPlayPlot(ids)));
         _RegisterButtonWithInput("reset task", ResetTask);
         _RegisterButtonWithInput("load state", text => { store?.SetString(kStatePref, text); });
         _RegisterButtonWithInput("show delay asset info", text =>
@@ -219,7 +219,7 @@ public sealed partial class UIDebugPanelPro
             delayed.DebugGetAssetState(sb, asset.Group ?? "", asset.Asset ?? "");
             UIUtility.ShowMessageBoxTop(sb.ToString(), null);
         });
-        _RegisterButtonWithInput("toggle switch", name => game?.switches.D_Toggle(name.Trim()));
+        _RegisterButtonWithInput("toggle switch", name => game.switches.D_Toggle(name.Trim()));
         _RegisterButtonWithInput("sound", name => StartCoroutine(_CoSound(name.Trim())));
         _RegisterButtonWithInput("threeday", id => { if (IsWhole(id, out int act)) Man<Day3TaskMan>()?.DebugStartAct(act); });
         _RegisterButtonWithInput("claim all bonus", ids =>
@@ -242,7 +242,7 @@ public sealed partial class UIDebugPanelPro
             var sb = new System.Text.StringBuilder($"{app.variant}@{app.version}({app.versionCode})");
             if (Updater(QX4.AppUpdater.AppUpdaterManagerBridge.AppUpdaterGetAppInfoManifest) is { dataResVersion: { Length: > 0 } data })
                 sb.Append('[').Append(data).Append(']');
-            if (game?.hotfix.mIsHotfix == true) sb.Append(".hotfixed");
+            if (game.hotfix.mIsHotfix == true) sb.Append(".hotfixed");
             t.Value = sb.ToString();
         });
         _RegisterInfo("version", t =>
@@ -260,7 +260,7 @@ public sealed partial class UIDebugPanelPro
 
     static void SpendAll(CoinType type)
     {
-        if (game?.ManagerOnceMade<CoinMan>() is not { } coins) return;
+        if (game.ManagerOnceMade<CoinMan>() is not { } coins) return;
         coins.UseCoin(type, (int)Math.Min(int.MaxValue, (double)coins.GetCoin(type)), GameAction.Cheat);
     }
 
@@ -332,7 +332,7 @@ public sealed partial class UIDebugPanelPro
         return sb.ToString();
     }
 
-    static ActivityMan? events => game is { } g ? ActivityManagers.Of(g) : null;
+    static ActivityMan? events => ActivityManagers.Of(game);
 
     /// <summary>The event adds <paramref name="count"/> of its own token (the one its detail row names).</summary>
     static void AddEventToken(ActivityEvent? e, int count)
@@ -359,7 +359,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>The album's rewards granted (as a preview, for no reason) and shown in the album's reward window.</summary>
     static void CardAlbumPreview()
     {
-        if (game is not { } g) return;
+        var g = game;
         var album = Man<CardMan>()?.GetCardAlbumData();
         if ((album?.GetConfig() ?? g.configMan.GetEventCardAlbumConfig(1)) is not { } row) return;
         UIConfig.Get(CardMan.AlbumRewardWindow).Open(album?.CardAlbumId ?? 1, GrantPreview(row.Reward));
@@ -371,7 +371,7 @@ public sealed partial class UIDebugPanelPro
     /// </summary>
     static void CardGroupPreview(string text)
     {
-        if (game is not { } g) return;
+        var g = game;
         int id = IsWhole(text, out int v) && g.configMan.GetCardGroupConfig(v) != null ? v : 1;
         var held = Man<CardMan>()?.GetCardAlbumData()?.GetAllGroupDataMap().GetValueOrDefault(id);
         if ((held?.GetConfig() ?? g.configMan.GetCardGroupConfig(id)) is not { } row) return;
@@ -381,7 +381,7 @@ public sealed partial class UIDebugPanelPro
     static List<RewardCommitData> GrantPreview(IEnumerable<string> texts)
     {
         var list = new List<RewardCommitData>();
-        if (game?.ManagerOnceMade<RewardMan>() is not { } rewards) return list;
+        if (game.ManagerOnceMade<RewardMan>() is not { } rewards) return list;
         foreach (var s in texts)
             if (StringConverterExt.ConvertToRewardConfig(s) is { } r) list.Add(rewards.BeginReward(r.Id, r.Count, GameAction.None, RewardFlags.None));
         return list;
@@ -412,8 +412,8 @@ public sealed partial class UIDebugPanelPro
             bias = new DateTimeOffset(at, TimeSpan.Zero).ToUnixTimeSeconds() + n.networkBias - Game.GetTimestampSeconds();
         else return;
         n.DebugSetNetworkBias(bias);
-        game?.DebugSetLastActive();
-        if (game is { } g) ActivityManagers.Of(g)?.SyncCheck();
+        game.DebugSetLastActive();
+        ActivityManagers.Of(game)?.SyncCheck();
     }
 
     /// <summary>A count beginning with "m" holds the grant for the map; otherwise the reward window shows it.</summary>
@@ -422,7 +422,8 @@ public sealed partial class UIDebugPanelPro
         bool toMap = countText.StartsWith('m');
         if (toMap) countText = countText[1..];
         int count = (int)Whole(countText, 1);
-        if (!uint.TryParse(idText.Trim(), out uint uid) || game is not { rewardMan: { } rewards } g) return;
+        if (!uint.TryParse(idText.Trim(), out uint uid)) return;
+        var rewards = game.rewardMan;
         int id = (int)uid;
         if (Man<ObjectMan>()?.IsType(id, ObjConfigType.ItemPack) == true) return;
         var reward = rewards.BeginReward(id, count, GameAction.Cheat, RewardFlags.None);
@@ -456,7 +457,7 @@ public sealed partial class UIDebugPanelPro
             else if (id == 6) guides.UnfinishGuideAndRefresh(23);
         }
         school?.SetListDirty();
-        game?.StartCoroutineGlobal(_CoSyncTaskIcons());
+        game.StartCoroutineGlobal(_CoSyncTaskIcons());
     }
 
     System.Collections.IEnumerator _CoSyncTaskIcons()
@@ -532,7 +533,7 @@ public sealed partial class UIDebugPanelPro
     /// <summary>Only the last four characters show.</summary>
     public static string Masked(string key) => key.Length <= 4 ? key : new string('*', key.Length - 4) + key[^4..];
 
-    static IKeyValueStore? store => game?.services.store;
+    static IKeyValueStore? store => game.services.store;
 
     /// <summary>The update channel override stored on the device, or "online" without one.</summary>
     public static string currentChannel => store?.GetString(GameUpdateManager.kOverrideChannel) is { Length: > 0 } c ? c : kChannels[0];
@@ -549,7 +550,7 @@ public sealed partial class UIDebugPanelPro
     public static void SetChannel(string channel)
     {
         string value = channel == kChannels[0] ? "" : channel;
-        if (game?.updateManager is { } up) up.SetOverrideChannel(value);
+        if (game.updateManager is { } up) up.SetOverrideChannel(value);
         else if (store is { } s)
         {
             if (value.Length == 0) s.Delete(GameUpdateManager.kOverrideChannel);

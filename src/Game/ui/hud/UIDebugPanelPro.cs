@@ -36,7 +36,9 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
     /// <summary>Whether the panel may open: only with the development tools turned on.</summary>
     public static bool IsAllowed() => Game.appSettings.devTools;
 
-    static Game? game => Game.Instance;
+    static Game game => Game.Current;
+
+
 
     /// <summary>Whether the panel shows in full (the columns), not as its small bar.</summary>
     public bool isMaximized => mRootPanel.ActiveSelf;

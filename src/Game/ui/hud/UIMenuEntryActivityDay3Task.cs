@@ -186,7 +186,7 @@ public sealed class UIMenuEntryActivityUnblock : Component
     {
         if (puzzle.DelayRewards_Peek() < 1) { _RefreshEntryState(); return; }
         var routine = _CoTryFlyReward();
-        var c = global::Game.Instance?.StartCoroutineGlobal(routine) ?? StartCoroutine(routine);
+        var c = global::Game.Current.StartCoroutineGlobal(routine) ?? StartCoroutine(routine);
         UIUtility.RunModalTask(c, null, hideLoading: true);
     }
 
@@ -194,7 +194,7 @@ public sealed class UIMenuEntryActivityUnblock : Component
 
     System.Collections.IEnumerator _CoTryFlyReward()
     {
-        while (global::Game.Instance is { isLoading: true }) yield return null;
+        while (global::Game.Current.isLoading) yield return null;
         var list = UIRewardUtility.rewardList;
         list.Clear();
         puzzle.DelayRewards_Extract(list);

@@ -163,7 +163,7 @@ public static partial class UIUtility
         else if (eco.IsType(itemId, ObjConfigType.Wallpaper))
         {
             // A wallpaper without its rows opens nothing.
-            if (global::Game.Instance is { } game && game.GetManager<WallpaperMan>().TryGetWallpaperConfigSet(itemId, out var set))
+            if (global::Game.Current.GetManager<WallpaperMan>().TryGetWallpaperConfigSet(itemId, out var set))
                 Open(UIConfig.UIWallpaperPreview, set);
         }
         else if (UIItemUtility.ItemTipsInfoValid(itemId)) UIItemUtility.ShowItemTipsInfo(itemId, param);

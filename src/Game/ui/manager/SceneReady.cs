@@ -8,10 +8,13 @@ namespace SolvaneMerge;
 /// </summary>
 public static class SceneReady
 {
-    public static bool settled => global::Game.Instance is { isRunning: true, isStateReady: true } && !changing;
+    public static bool settled => game is { isRunning: true, isStateReady: true } && !changing;
 
     /// <summary>A change of scene is under way: its loading runs, or its mask or curtain still covers the screen.</summary>
-    public static bool changing => global::Game.Instance is { isRunning: true, isLoading: true } || covered;
+    public static bool changing => game is { isRunning: true, isLoading: true } || covered;
+
+    /// <summary>The running game, or none: openings and scripted plays ask from start-up, before the hall makes it.</summary>
+    static SolvaneMerge.Game? game => global::Game.Instance;
 
     /// <summary>A loading mask or curtain is open over the scene.</summary>
     public static bool covered =>

@@ -44,7 +44,7 @@ public sealed class MBMenuFold : Component
     int mLocalExpand = 1;
     Tween? mTween;
 
-    SettingManager? Settings() => settings != null ? settings() : global::Game.Instance?.settings;
+    SettingManager? Settings() => settings != null ? settings() : global::Game.Current.settings;
 
     public int paddingTop => mPaddingTop;
     public bool isAnimating => blocker?.ActiveSelf ?? false;

@@ -46,7 +46,7 @@ public sealed class UIHomeBar : UIBase
         else if (type == CoinType.DecoCoin) RefreshDecoCoin();
     }
 
-    static string Display(CoinType type) => global::Game.Instance?.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type).ToString() ?? "0";
+    static string Display(CoinType type) => global::Game.Current.ManagerOnceMade<CoinMan>()?.GetDisplayCoin(type).ToString() ?? "0";
 
     void RefreshDecoCoin() => textDecoCoin.Value = Display(CoinType.DecoCoin);
     void RefreshGem() => textGem.Value = Display(CoinType.Gem);

@@ -34,14 +34,14 @@ public interface IRewardDisplayPort
 /// </summary>
 public sealed class GameRewardDisplayPort : IRewardDisplayPort
 {
-    private static SolvaneMerge.Game? game => global::Game.Instance;
+    private static SolvaneMerge.Game game => global::Game.Current;
 
-    public IReadOnlyList<int>? RolePlotIds(int roleId) => game?.GetManager<ObjectMan>().GetRoleConfig(roleId)?.PlotId;
-    public ObjDecoRewardConfig? GetDecoRewardConfig(int id) => game?.GetManager<ObjectMan>().GetDecoRewardConfig(id);
-    public int? MergeItemBoardId(int id) => game?.GetManager<ObjectMan>().GetMergeItemConfig(id)?.BoardId;
+    public IReadOnlyList<int>? RolePlotIds(int roleId) => game.GetManager<ObjectMan>().GetRoleConfig(roleId)?.PlotId;
+    public ObjDecoRewardConfig? GetDecoRewardConfig(int id) => game.GetManager<ObjectMan>().GetDecoRewardConfig(id);
+    public int? MergeItemBoardId(int id) => game.GetManager<ObjectMan>().GetMergeItemConfig(id)?.BoardId;
     public void CommitReward(RewardCommitData data) => UIRewardUtility.economy.CommitReward(data);
     public Merge.MergeWorld? GetMergeWorldForRewardByBoardId(int boardId, bool strict) =>
-        global::Game.Instance?.GetManager<RewardMan>().merge.GetMergeWorldForRewardByBoardId(boardId, strict);
+        game.GetManager<RewardMan>().merge.GetMergeWorldForRewardByBoardId(boardId, strict);
 
     public void ReplaceDeco(int slotId, int decoId)
     {

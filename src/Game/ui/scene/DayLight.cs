@@ -18,12 +18,12 @@ public interface ISceneClock
     float timeOfDay01 { get; }
 }
 
-/// <summary>The running game's clock; not running outside a game.</summary>
+/// <summary>The running game's clock; not running until the run's managers are made.</summary>
 public sealed class GameSceneClock : ISceneClock
 {
-    public bool isRunning => global::Game.Instance is { isRunning: true, managersMade: true };
-    public long gameMilli => global::Game.Instance?.ManagerOnceMade<GameTimeMan>()?.GetGameMilli() ?? 0;
-    public float timeOfDay01 => global::Game.Instance?.ManagerOnceMade<GameTimeMan>()?.GetGameTimeOfDay01() ?? 0f;
+    public bool isRunning => global::Game.Current is { isRunning: true, managersMade: true };
+    public long gameMilli => global::Game.Current.ManagerOnceMade<GameTimeMan>()?.GetGameMilli() ?? 0;
+    public float timeOfDay01 => global::Game.Current.ManagerOnceMade<GameTimeMan>()?.GetGameTimeOfDay01() ?? 0f;
 
     /// <summary>The clock registered in the scope (tests, tools), else the game's.</summary>
     public static ISceneClock Of(Component c) => c.TryResolve<ISceneClock>() ?? GameScope.Get<ISceneClock>();

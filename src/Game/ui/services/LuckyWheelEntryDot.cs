@@ -26,12 +26,12 @@ public sealed class LuckyWheelEntryDot : Component
 
     protected override void OnEnable() => Refresh();
 
-    public void Refresh() => mDot?.SetActive(FreeSpinWaits(global::Game.Instance));
+    public void Refresh() => mDot?.SetActive(FreeSpinWaits(global::Game.Current));
 
     /// <summary>A free spin of the wheel waits for the player of <paramref name="game"/>.</summary>
-    public static bool FreeSpinWaits(global::Game? game)
+    public static bool FreeSpinWaits(global::Game game)
     {
-        if (game == null || !game.GetManager<MergeWorldMan>().canPlayMainWorld) return false;
+        if (!game.GetManager<MergeWorldMan>().canPlayMainWorld) return false;
         var unlock = game.GetManager<FeatureUnlockMan>();
         var wheel = game.GetManager<LuckyWheelMan>();
         return unlock.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop)

@@ -44,7 +44,7 @@ public sealed class UIRecommendUpdate : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         isForce = items.Length > 0 && items[0] is true;
-        storeAddress = items.Length > 1 && items[1] is string url ? url : global::Game.Instance?.updateManager?.appUrl;
+        storeAddress = items.Length > 1 && items[1] is string url ? url : global::Game.Current.updateManager?.appUrl;
         btnClose.Node.SetActive(!isForce);
         goNormalTip.SetActive(!isForce);
         goForceTip.SetActive(isForce);

@@ -87,7 +87,7 @@ public sealed class UISetting : UIBase, INavBack
     public Text bindRewardText => textBindRewardNum;
 
     /// <summary>The player's settings the switches show and change, taken as the window opens.</summary>
-    SettingManager? settings;
+    SettingManager settings = null!;
     PlatformSDK sdk = null!;
 
     /// <summary>Whether the switch shows its "On" child.</summary>
@@ -124,10 +124,10 @@ public sealed class UISetting : UIBase, INavBack
         foreach (var bt in UISettingAccountUtility.Shown)
             mFlags[bt] = goAccountTypeInd.Find("Flag" + bt)!;
 
-        btnMusic.AddClick(() => { settings?.OnSwitchMusicState(); _Show(); });
-        btnSound.AddClick(() => { settings?.OnSwitchSoundState(); _Show(); });
-        btnFindGame.AddClick(() => { settings?.OnSwitchFindGameState(); _Show(); });
-        btnBroadcast.AddClick(() => { settings?.OnSwitchBroadcastState(); _Show(); });
+        btnMusic.AddClick(() => { settings.OnSwitchMusicState(); _Show(); });
+        btnSound.AddClick(() => { settings.OnSwitchSoundState(); _Show(); });
+        btnFindGame.AddClick(() => { settings.OnSwitchFindGameState(); _Show(); });
+        btnBroadcast.AddClick(() => { settings.OnSwitchBroadcastState(); _Show(); });
         // Linking an account and claiming a gift code need the game server: offline they say so instead.
         btnAccount.AddClick(() => { if (!_IsOfflineTip()) UIBindSocial.Res.Open(); });
         btnLanguage.AddClick(() => UILanguage.Res.Open());
@@ -147,7 +147,7 @@ public sealed class UISetting : UIBase, INavBack
 
     /// <summary>The first row of the game-variant table for <paramref name="gt"/>, in table order; none when it has none.</summary>
     static Config.GameDiff? _GetGameDiffConfig(Config.GameType gt) =>
-        GameDiffOf(global::Game.Instance?.configMan.GetGameDiffConfigs() ?? [], gt);
+        GameDiffOf(global::Game.Current.configMan.GetGameDiffConfigs(), gt);
 
     /// <summary>The first of <paramref name="rows"/> whose type is <paramref name="gt"/>; none when no row has it.</summary>
     public static Config.GameDiff? GameDiffOf(IEnumerable<Config.GameDiff> rows, Config.GameType gt) => rows.FirstOrDefault(r => r.Type == gt);
@@ -203,7 +203,7 @@ public sealed class UISetting : UIBase, INavBack
     const int kColumns = 3;
 
     /// <summary>Whether the game-server session is logged in (a game played offline has none).</summary>
-    static bool _IsOnline() => global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
+    static bool _IsOnline() => global::Game.Current.FindManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
 
     /// <summary>Offline: says so with a toast and answers true.</summary>
     static bool _IsOfflineTip()
@@ -221,7 +221,7 @@ public sealed class UISetting : UIBase, INavBack
         // The game's microblog page, on the general channel and only while the game names a web page for it.
         btnWeibo.Node.SetActive(sdk.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId
             && WebLinks.IsWebAddress(global::Game.appSettings.links.giftCodeMicroblog));
-        btnGiftCode.Node.SetActive((global::Game.Instance as Game)?.switches.isOpenCdKey == true);
+        btnGiftCode.Node.SetActive(global::Game.Current.switches.isOpenCdKey);
         // Three rows of buttons fit the panel; a fourth (the gift code shown) makes it a row taller.
         var grid = btnLogout.Node.Parent!;
         int rows = (Enumerable.Range(0, grid.ChildCount).Count(i => grid.GetChild(i).ActiveSelf) + kColumns - 1) / kColumns;
@@ -232,12 +232,12 @@ public sealed class UISetting : UIBase, INavBack
     void _Show()
     {
         textVersion.Value = Format("#SettingVision", global::Game.appSettings.version);
-        textUid.Value = Format("#SettingPlayerInfo", global::Game.Instance?.FindManager<GameNet.NetworkMan>()?.zxId ?? "");
+        textUid.Value = Format("#SettingPlayerInfo", global::Game.Current.FindManager<GameNet.NetworkMan>()?.zxId ?? "");
         var s = settings;
-        SetState(btnMusic, s?.MusicIsOn ?? true);
-        SetState(btnSound, s?.SoundIsOn ?? true);
-        SetState(btnFindGame, s?.FindGameIsOn ?? true);
-        SetState(btnBroadcast, s?.BroadcastIsOn ?? true);
+        SetState(btnMusic, s.MusicIsOn);
+        SetState(btnSound, s.SoundIsOn);
+        SetState(btnFindGame, s.FindGameIsOn);
+        SetState(btnBroadcast, s.BroadcastIsOn);
         _RefreshBind();
         _RefreshFindGame();
     }
@@ -249,7 +249,7 @@ public sealed class UISetting : UIBase, INavBack
     void _RefreshFindGame()
     {
         bool user = (GameScope.Get<IFindGameRecord>()).isFindGameUser;
-        btnFindGame.Node.SetActive(user || global::Game.Instance?.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) == true);
+        btnFindGame.Node.SetActive(user || global::Game.Current.GetManager<FeatureUnlockMan>().IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk));
     }
 
     static string Format(string key, string arg) => string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(key), arg);
@@ -472,7 +472,7 @@ public static class UISettingAccountUtility
         switch (ErrorCodeUtility.ConvertToGameError(task.errorCode))
         {
             case GameErrorCode.AccountChanged:
-                if (global::Game.Instance is not { } game) return;
+                var game = global::Game.Current;
                 game.updateManager?.SetNeedWaitUpdate(true);
                 game.updateManager?.SetNeedWaitUpdate2(true);
                 // The abort has stopped the game and opened its box; the binding's own answer ends here.

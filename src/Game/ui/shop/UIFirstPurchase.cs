@@ -94,7 +94,7 @@ public sealed class UIFirstPurchase : UIBase
 
     void Refresh()
     {
-        packConf = global::Game.Instance?.configMan.GetSEGiftConfigs().GetValueOrDefault(PackId);
+        packConf = global::Game.Current.configMan.GetSEGiftConfigs().GetValueOrDefault(PackId);
         if (packConf == null)
         {
             GameLog.Shop.FormatError("failed to get config for {0}|{1}", nameof(UIFirstPurchase), PackId);
@@ -181,7 +181,7 @@ public sealed class UIFirstPurchase : UIBase
         finally { rewards.PopContext(); }
         m.FirstPurchaseClaimed = true;
         var from = rewardList.Select(s => s.icon?.Node.Position ?? Node.Position).ToArray();
-        if (global::Game.Instance?.StartCoroutineGlobal(RewardVisual(list, from)) == null) RewardNow(list);
+        if (global::Game.Current.StartCoroutineGlobal(RewardVisual(list, from)) == null) RewardNow(list);
     }
 
     static PendingRewardProcessor? MapPendingRewards() => SchoolScene.Find(GameScope.Get<EngineLoop>())?.map?.pendingRewards;
@@ -210,8 +210,8 @@ public sealed class UIFirstPurchase : UIBase
         if (deco == null) yield break;
         // The decoration is committed by placing it: the slot gets it and the camera shows it.
         var row = objects.GetDecoRewardConfig(decoId);
-        var decoData = global::Game.Instance?.GetManager<SchoolMan>().decoData;
-        if (row != null) decoData?.AnnouncePlacement(row.SlotId, decoId);
+        var decoData = global::Game.Current.GetManager<SchoolMan>().decoData;
+        if (row != null) decoData.AnnouncePlacement(row.SlotId, decoId);
         RewardMan.instance?.CommitReward(deco);
         if (row == null) yield break;
         if (SchoolScene.Find(GameScope.Get<EngineLoop>()) is { isActive: true } scene)

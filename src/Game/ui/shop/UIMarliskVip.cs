@@ -153,7 +153,7 @@ public sealed class UIMarliskVipModule
         mOpen = null;
     }
 
-    ObjRewardVipConfig? _GetCurCardConfig() => global::Game.Instance?.ManagerOnceMade<ObjectMan>()?.GetRewardVipConfig(_curCardId);
+    ObjRewardVipConfig? _GetCurCardConfig() => global::Game.Current.ManagerOnceMade<ObjectMan>()?.GetRewardVipConfig(_curCardId);
 
     void _RefreshUI()
     {

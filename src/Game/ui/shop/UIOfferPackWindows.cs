@@ -84,7 +84,7 @@ public abstract class UIOfferPackBase : UIBase
 
     void _RefreshPrice()
     {
-        var product = global::Game.Instance?.GetManager<IAPShopMan>().GetProductById(productId);
+        var product = global::Game.Current.GetManager<IAPShopMan>().GetProductById(productId);
         if (product != null) mPrice?.SetPriceWithDiscount(CoinType.Iapcoin, productId, priceDiscount);
         if (shopPrice != null && goWaitPrice != null) UIUtility.SetPriceState(shopPrice, goWaitPrice, CoinType.Iapcoin, product != null ? productId : 0);
     }

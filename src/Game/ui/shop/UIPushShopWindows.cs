@@ -342,10 +342,10 @@ public sealed class UIIceBreakPromoteShop : UIBase
     {
         if (!_CheckAvailable()) return;
         mNextRefreshTime = -1;
-        var card = global::Game.Instance?.GetManager<ObjectMan>().GetRewardVipConfig(mCardId);
+        var card = global::Game.Current.GetManager<ObjectMan>().GetRewardVipConfig(mCardId);
         // The card's worth in the store's currency, the one its buy button shows.
         var pack = pushShop?.GetShopGoodsConfig(mPackId);
-        string? storePrice = pack is { PriceType: CoinType.Iapcoin } ? global::Game.Instance?.GetManager<IAPShopMan>().GetProductById(pack.Price)?.price : null;
+        string? storePrice = pack is { PriceType: CoinType.Iapcoin } ? global::Game.Current.GetManager<IAPShopMan>().GetProductById(pack.Price)?.price : null;
         // Named as a worth: a bare "$30" above the buy button would read as the price.
         if (textTotalValue != null)
             textTotalValue.Value = I18N.FormatText(kWorthKey, MBShopPrice.WithStoreAmount(storePrice ?? "", card?.HypeValue ?? 0));

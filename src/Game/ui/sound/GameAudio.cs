@@ -73,7 +73,7 @@ public static class GameAudio
     public static void PlayBoardMusic(int boardId)
     {
         if (FrameworkRuntime.engine == null) return;
-        var row = global::Game.Instance?.GetManager<MergeBoardMan>().GetBoardConfig(boardId);
+        var row = global::Game.Current.GetManager<MergeBoardMan>().GetBoardConfig(boardId);
         var (group, asset) = Constant.kBgmAll;
         if (!string.IsNullOrEmpty(row?.AmbientAudio) && StringConverterExt.ConvertToAssetConfig(row.AmbientAudio) is { Group: { } g, Asset: { } a })
             (group, asset) = (g, a);

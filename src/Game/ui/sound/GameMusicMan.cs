@@ -20,10 +20,10 @@ public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
     public int currentCareerId => mCurrentMusicCareerId;
 
     /// <summary>A career's row (its <c>Music</c>) by id: the object registry's career table.</summary>
-    public Func<int, Config.ObjCareerConfig?> careers { get; set; } = id => global::Game.Instance?.GetManager<ObjectMan>().GetCareerConfig(id);
+    public Func<int, Config.ObjCareerConfig?> careers { get; set; } = id => global::Game.Current.GetManager<ObjectMan>().GetCareerConfig(id);
 
     /// <summary>The guide track ("group:asset"); the global settings' once the tables are in.</summary>
-    public Func<string?> guideMusic { get; set; } = () => global::Game.Instance?.globalConfig?.GuideMusic;
+    public Func<string?> guideMusic { get; set; } = () => global::Game.Current.globalConfig?.GuideMusic;
 
     protected override void Awake() => mCachedMusicPlayer = GetComponent<MusicPlayer>() ?? Node.AddComponent<MusicPlayer>();
 

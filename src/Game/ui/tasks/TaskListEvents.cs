@@ -76,6 +76,8 @@ public interface ITaskListEvents
     /// the list with itself); none when the event is not listed.
     /// </summary>
     ITaskListEvent? ViewOf(object? target) => target as ITaskListEvent;
+    /// <summary>The live events' tasks ready to hand in (the task dots count them with the map's finished orders).</summary>
+    int readyTaskCount => 0;
     /// <summary>Starts loading the dedicated panel asset of an event; none when the request cannot be made.</summary>
     ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset);
 

@@ -115,7 +115,7 @@ public sealed class TaskSchoolSource(Func<ITaskSchool?> school)
 
     /// <summary>The running game's map model.</summary>
     public static TaskSchoolSource OfRunningGame() =>
-        new(() => global::Game.Instance?.ManagerOnceMade<SchoolMan>() is { } s ? new SchoolManTasks(s) : null);
+        new(() => global::Game.Current.ManagerOnceMade<SchoolMan>() is { } s ? new SchoolManTasks(s) : null);
 }
 
 /// <summary>What the task windows read and do of the map's tasks and areas.</summary>

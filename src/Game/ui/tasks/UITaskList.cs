@@ -366,7 +366,7 @@ public sealed class UITaskList : UIBase, INavBack
         mHeaderDefault.SetActive(true);
     }
 
-    public void RefreshTaskDot() => mDotTask.SetActive(UIMenuEntryTask.CheckTask() > 0);
+    public void RefreshTaskDot() => mDotTask.SetActive(UIMenuEntryTask.CheckTask(TaskWindows.school, events) > 0);
 
     public void RefreshDailyDot() => mDotDaily.SetActive(UIMenuEntryTask.CheckDaily() > 0);
 

@@ -76,7 +76,7 @@ public sealed class UIWelfareCenter : UIBase
     void _FillShowWelfareEntryList()
     {
         _showEntryList.Clear();
-        var rows = global::Game.Instance?.configMan.GetWelfareCenterEntryConfig()?.Values ?? Enumerable.Empty<WelfareCenterEntryConfig>();
+        var rows = global::Game.Current.configMan.GetWelfareCenterEntryConfig()?.Values ?? Enumerable.Empty<WelfareCenterEntryConfig>();
         _showEntryList.AddRange(sources.Listed(rows));
     }
 

@@ -55,8 +55,7 @@ public static class DeliveryOrders
 
     public static Rows RowsOf(IDelivery order, global::Game? game = null)
     {
-        var tables = (game ?? global::Game.Instance)?.configMan;
-        if (tables == null) return default;
+        var tables = (game ?? global::Game.Current).configMan;
         var act = tables.GetSEBasicConfigs().GetValueOrDefault(order.activityId);
         var pass = act == null ? null : tables.GetBpConfigs().FirstOrDefault(r => r.ActId == act.ActId);
         return new Rows(act, pass);

@@ -43,7 +43,7 @@ public static class DeliveryOpenings
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
     static bool Ready => SceneReady.settled;
-    static global::Game game => global::Game.Instance!;
+    static global::Game game => global::Game.Current;
 
     static IEnumerator CoOpen(string name)
     {

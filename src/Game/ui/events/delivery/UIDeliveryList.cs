@@ -132,7 +132,7 @@ public sealed class MBDeliveryCell : UIGenericItemBase<IDelivery>
         var rows = DeliveryOrders.RowsOf(order);
         if (!string.IsNullOrEmpty(rows.pass?.Littleicon)) icon.SetImage(rows.pass.Littleicon);
         textTitle.Value = I18N.Text(rows.act?.Name is { Length: > 0 } name ? name : "#DeliveryUnknownPrize");
-        var zone = global::Game.Instance?.serverTime.LocalTimeZone ?? TimeZoneInfo.Utc;
+        var zone = global::Game.Current.serverTime.LocalTimeZone;
         textDesc.Value = rows.deadline is { } deadline
             ? string.Format(CultureInfo.InvariantCulture, I18N.Text(kDeadlineTip),
                 TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(deadline), zone).ToString(kTimeFormat, CultureInfo.InvariantCulture) + " ")
@@ -144,8 +144,7 @@ public sealed class MBDeliveryCell : UIGenericItemBase<IDelivery>
 
     void _SyncState_Act()
     {
-        bool running = global::Game.Instance is { } game
-            && ActivityManagers.Of(game)?.Lookup(Config.ActivityType.BpEvent) is BPEvent { EventActive: true } bp
+        bool running = ActivityManagers.Of(global::Game.Current)?.Lookup(Config.ActivityType.BpEvent) is BPEvent { EventActive: true } bp
             && bp.Id == data?.activityId;
         actStateRoot.GetChild(0).SetActive(running);
         actStateRoot.GetChild(1).SetActive(!running);

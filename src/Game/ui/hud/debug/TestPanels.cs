@@ -42,11 +42,11 @@ public abstract class MBTestPanel : MBTestDebug
         if (allowed) OnRefresh();
     }
 
-    protected static global::Game? game => global::Game.Instance;
+    protected static global::Game game => global::Game.Current;
 
     protected static void Commit(IEnumerable<RewardCommitData> rewards)
     {
-        if (game?.ManagerOnceMade<RewardMan>() is not { } man) return;
+        if (game.ManagerOnceMade<RewardMan>() is not { } man) return;
         foreach (var r in rewards) man.CommitReward(r);
     }
 }
@@ -77,10 +77,7 @@ public sealed class TimedEventsManTest : MBTestPanel
     }
 
     /// <summary>Loads the timed event's board and moves there.</summary>
-    public void Enter()
-    {
-        if (game is { } g) g.LoadAndTransit(new GameEventMergeState(g));
-    }
+    public void Enter() => game.LoadAndTransit(new GameEventMergeState(game));
 
     public const int kAddExp = 100;
 
@@ -152,7 +149,7 @@ public sealed class MergeWorldTest : MBTestPanel
 {
     public void ToggleComponent(Merge.ItemComponentType type)
     {
-        if (game?.GetManager<MergeBoardMan>().activeWorld is not { } world) return;
+        if (game.GetManager<MergeBoardMan>().activeWorld is not { } world) return;
         world.DisableComponent(type, !world.IsComponentDisable(type));
     }
 }

@@ -24,7 +24,7 @@ public sealed class UIDebugEntry : Component, IPointerDownHandler
         long now = global::Game.GetTimestampLocal();
         mClickCount = now - mLastDownMilli > kGapMilli ? 1 : mClickCount + 1;
         mLastDownMilli = now;
-        bool debug = (global::Game.Instance as Game)?.switches.isDebugMode == true;
+        bool debug = global::Game.Current.switches.isDebugMode;
         if (mClickCount < (debug ? kDebugCount : kNormalCount)) return;
         mClickCount = 0;
         if (UIDebugPanelPro.IsAllowed() && UIManager.HasInstance) UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);

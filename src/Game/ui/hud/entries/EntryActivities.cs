@@ -215,9 +215,9 @@ namespace SolvaneMerge
         public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>();
         public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>();
         public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>();
-        public Func<GameSwitchManager?> switches { get; init; } = () => (global::Game.Instance as Game)?.switches;
+        public Func<GameSwitchManager?> switches { get; init; } = () => global::Game.Current.switches;
         /// <summary>The first server sync after start-up has happened.</summary>
-        public Func<bool> networkReady { get; init; } = () => global::Game.Instance?.NetworkReady ?? false;
+        public Func<bool> networkReady { get; init; } = () => global::Game.Current.NetworkReady;
         public Func<bool> iapInitialized { get; init; } = () => Manager<IAPShopMan>()?.isInitialized ?? false;
         public Func<FeatureEntry, bool> featureUnlocked { get; init; } =
             f => Manager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false;
@@ -231,7 +231,7 @@ namespace SolvaneMerge
         /// <summary>The running game's: the hall makes them by default, and a test registers its own in the scope.</summary>
         public static HudEntryServices current => GameScope.Get<HudEntryServices>();
 
-        static T? Manager<T>() where T : class => global::Game.Instance?.ManagerOnceMade<T>();
+        static T? Manager<T>() where T : class => global::Game.Current.ManagerOnceMade<T>();
 
         public static void OpenOrSaySoon(UIResource res, object?[] args)
         {

@@ -70,7 +70,7 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
         ClearItems();
         if (data.goods is not { } goods) return;
         // The pack's own row where the goods carry it, else the table's row of its id.
-        var row = (goods as ShopProviderEventPack.PackSlot)?.config ?? global::Game.Instance?.configMan?.GetSEGiftConfigs().GetValueOrDefault(goods.id);
+        var row = (goods as ShopProviderEventPack.PackSlot)?.config ?? global::Game.Current.configMan.GetSEGiftConfigs().GetValueOrDefault(goods.id);
         if (!string.IsNullOrEmpty(row?.Image)) imgBg?.SetImage(row.Image);
         groupCD?.SetActive(row is { GiftDuration: > 0 });
         if (textName != null) textName.Value = I18N.Text(goods.name);
