@@ -244,7 +244,6 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     // The host asks the find game's ads and the player's ad tickets often: the session takes them when it is made.
     readonly AdvertisementManager mAds = app.services.Get<AdvertisementManager>();
     readonly FindPlayer mPlayer = app.services.Get<FindPlayer>();
-    readonly AuthManager mAuth = app.services.Get<AuthManager>();
 
     /// <summary>Ends once the start-up has handed over to its procedures, or has stopped on an error.</summary>
     public IEnumerator CoFirstShow()
@@ -257,7 +256,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 
     public bool startFailed => app.startupFailed;
 
-    public string GetAuthKey() => mAuth.Auth?.GetKey() ?? "";
+    public string GetAuthKey() => app.services.Get<AuthManager>().Auth?.GetKey() ?? "";
 
     public void SetShown(bool shown)
     {
