@@ -289,11 +289,14 @@ public class ActivityEvent : IEntryActivity
     /// Switches the game to a state of kind <typeparamref name="T"/> unless one is shown already; true when a
     /// switch was started (the loading then closes every window), false when that board is on screen.
     /// </summary>
-    protected bool TryTransitState<T>() where T : GameState, new()
+    protected bool TryTransitState<T>() where T : GameState, new() => TryTransitState(() => new T());
+
+    /// <summary>As <see cref="TryTransitState{T}()"/>, for a state made with what it needs.</summary>
+    protected bool TryTransitState<T>(Func<T> make) where T : GameState
     {
         var states = Man.services.states;
         if (states.current is T) return false;
-        states.Transit(new T());
+        states.Transit(make());
         return true;
     }
 

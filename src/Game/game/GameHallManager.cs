@@ -493,8 +493,9 @@ public sealed class GameHallManager : Component, IDisposable
         canvasRoot = Engine.Canvas.GetOrCreateLayer("Canvas");
         loading = MBGameHallLoading.Create(Engine.Canvas.GetOrCreateLayer("HallLoading"));
         ui = new UIShellUI();
-        // The error box must be able to show before the game object exists.
-        UIManager.Create(Engine);
+        // The error box must be able to show before the game object exists. The board's reward queue, made before it,
+        // waits on its windows from now on.
+        mScope.Get<BoardViewManager>().worldSlot.windows = new BoardRewardWindows(UIManager.Create(Engine));
         // The merge bot's debug overlay, above every window, hidden until the debug panel shows it.
         mBotHelper = MergeBotHelper.Create(Engine.Canvas.Node);
         UIServices.Register(Engine.Services, quitApplication: QuitApp).isHallLoadingShown = () => loading.isShown;

@@ -145,7 +145,7 @@ public sealed class BoardHost : IDisposable
         this.src = src;
         mEntered = host.Engine.Services.Enter();
         host.Engine.SetScreenSize(540, 960);
-        UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
+        var windows = UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
         host.Engine.Services.Add<IMainBoardSource>(src);
         host.Engine.Services.Add<IBoardRewardSink>(src);
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
@@ -167,6 +167,8 @@ public sealed class BoardHost : IDisposable
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });
         ItemDisplayAssets.Install(res);
         MainMergeWindows.Register();
+        // The board's reward queue waits on these windows, as the hall hands them in.
+        BoardViewManager.Instance.worldSlot.windows = new BoardRewardWindows(windows);
         host.Step();
         if (open) Open();
     }

@@ -69,7 +69,7 @@ public sealed class ActivityNoticeKindTests : IDisposable
 
         // Past the end on its own board: the clean-up once, the ranking over the board, and the phase moves on either way.
         f.now = 2_000_001;
-        f.states.entered.Add(new GamePvpEventMergeState());
+        f.states.entered.Add(new GamePvpEventMergeState(e.Man));
         f.windows.idle = false;
         f.windows.open.Add(ActivityNoticePVP.BoardWindow);
         Second();

@@ -497,7 +497,7 @@ public sealed class SeasonEventTests
         e.NoticeSE.ConfirmStart();
         s.boards.Put(s.boards.main, SeasonFixture.Entry, 3, 3);
         Assert.Equal(1, EntriesOnMain(s));
-        if (onBoard) s.states.Transit(new GameSeasonEventMergeState());
+        if (onBoard) s.states.Transit(new GameSeasonEventMergeState(e.Man));
         int entered = s.states.entered.Count;
         s.f.now = 2_000_000 + 3_600;
 
@@ -514,7 +514,7 @@ public sealed class SeasonEventTests
         using var s = new SeasonFixture();
         var e = s.Start();
         e.NoticeSE.ConfirmStart();
-        s.states.Transit(new GameSeasonEventMergeState());
+        s.states.Transit(new GameSeasonEventMergeState(e.Man));
         // Within the time kept after the end the season may still be extended: the board goes, no end window.
         s.f.now = 2_000_000 + 10;
         Assert.True(e.WillExtend);
@@ -524,7 +524,7 @@ public sealed class SeasonEventTests
         Assert.Null(s.states.mapCloseAction);
 
         // Past it: the end window follows on the map, once the board's windows have closed.
-        s.states.Transit(new GameSeasonEventMergeState());
+        s.states.Transit(new GameSeasonEventMergeState(e.Man));
         s.f.now = 2_000_000 + 3_601;
         Assert.False(e.WillExtend);
         int opened = s.f.windows.opened.Count;

@@ -398,7 +398,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
     /// <summary>The event board that feeds the cards once it is bound, else the main board.</summary>
     public override bool OpenBoard() =>
         DetailConfig is { } d && !d.BingoWatchesMainBoard() && TaskBingo?.boardId == d.BingoBoardId
-            ? TryTransitState<GameSeasonEventMergeState>()
+            ? TryTransitState(() => new GameSeasonEventMergeState(Man))
             : TryTransitState<GameMainMergeState>();
 
     public override void OnEnded()

@@ -99,7 +99,11 @@ public sealed class UIPopupEvent : UIBase
     /// <summary>The colour ringing the title's letters; none without a title colour.</summary>
     public Color? titleOutline => title?.Node.GetComponent<TextShadow>() is { Outline: true } o ? o.EffectColor : null;
 
-    static PopupEvent? Event => ActivityManagers.Of(global::Game.Current)?.Lookup<PopupEvent>(ActivityType.PopupPack);
+    // The running pop-up pack event, taken as the window opens.
+    PopupEvent? mEvent;
+    PopupEvent? Event => mEvent;
+
+    static PopupEvent? RunningEvent(global::Game game) => ActivityManagers.Of(game)?.Lookup<PopupEvent>(ActivityType.PopupPack);
 
     protected override void OnCreate()
     {
@@ -119,7 +123,7 @@ public sealed class UIPopupEvent : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        var ev = Event;
+        var ev = mEvent = RunningEvent(global::Game.Current);
         _actID = ev?.Id ?? 0;
         if (ev?.Detail is { } row)
         {
@@ -209,7 +213,8 @@ public sealed class UIPopupEvent : UIBase
     {
         while (!SceneReady.settled)
             yield return null;
-        if (Event is { isRunning: true } || OfferEvents.DebugStart(global::Game.Current, ActivityType.PopupPack)) Res.Open();
+        var game = global::Game.Current;
+        if (RunningEvent(game) is { isRunning: true } || OfferEvents.DebugStart(game, ActivityType.PopupPack)) Res.Open();
         else GameLog.Shop.Here().FormatWarning("no pop-up pack in the content");
     }
 

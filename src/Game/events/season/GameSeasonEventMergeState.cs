@@ -9,11 +9,11 @@ namespace SolvaneMerge;
 /// board, loads the board's item art, opens the top bar and the season board window, and checks every second
 /// whether the event has run out while its board is shown.
 /// </summary>
-public sealed class GameSeasonEventMergeState : GameState
+public sealed class GameSeasonEventMergeState(ActivityMan events) : GameState
 {
     Lifetime? mEntered;
 
-    static SeasonEvent? season => ActivityManagers.Of(Game.Current)?.Season;
+    SeasonEvent? season => events.Season;
 
     public override IEnumerator ATLoadResource()
     {

@@ -169,13 +169,13 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     /// through the gate, that is where the gate stands.
     /// </summary>
     public override bool OpenBoard() =>
-        WorldActive ? TryTransitState<GameSeasonEventMergeState>() : TryTransitState<GameMainMergeState>();
+        WorldActive ? TryTransitState(() => new GameSeasonEventMergeState(Man)) : TryTransitState<GameMainMergeState>();
 
     /// <summary>
     /// The gate's way in: the season board's state, whose loading builds the own board while the gate stands on the
     /// main board. False when that board is on screen already.
     /// </summary>
-    public bool EnterThroughGate() => TryTransitState<GameSeasonEventMergeState>();
+    public bool EnterThroughGate() => TryTransitState(() => new GameSeasonEventMergeState(Man));
 
     /// <summary>The menu entry's tap once started: the exchange shop (its back button leads to the board).</summary>
     public virtual bool Open()

@@ -8,9 +8,11 @@ namespace SolvaneMerge;
 /// The timed event's board as a scene state: it loads the resources of the event's world, opens the top bar
 /// and the event's board window when entered, is ready once both are open, and closes them when left.
 /// </summary>
-public sealed class GameEventMergeState : GameState
+public sealed class GameEventMergeState(global::Game game) : GameState
 {
-    static Merge.MergeWorld? world => TimedEventManagers.Of(Game.Current)?.world;
+    readonly TimedEventsMan? mEvents = TimedEventManagers.Of(game);
+
+    Merge.MergeWorld? world => mEvents?.world;
 
     public override IEnumerator ATLoadResource()
     {

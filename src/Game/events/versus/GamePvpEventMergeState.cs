@@ -10,11 +10,11 @@ namespace SolvaneMerge;
 /// board, loads the board's item art, opens the top bar and the versus board window, registers the event's board
 /// bonus handlers, and checks every second whether the event has run out while its board is shown.
 /// </summary>
-public sealed class GamePvpEventMergeState : GameState
+public sealed class GamePvpEventMergeState(ActivityMan events) : GameState
 {
     Lifetime? mEntered;
 
-    static ActivityEvent? pvp => ActivityManagers.Of(Game.Current)?.Lookup(ActivityType.PvpEvent);
+    ActivityEvent? pvp => events.Lookup(ActivityType.PvpEvent);
 
     public override IEnumerator ATLoadResource()
     {

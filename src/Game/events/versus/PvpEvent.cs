@@ -363,7 +363,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
             World?.TryInit();
             (_, count, queued) = World?.CheckMainBoard(EntryId) ?? (null, 0, false);
         }
-        if (!queued && count >= 1 && WorldActive) return TryTransitState<GamePvpEventMergeState>();
+        if (!queued && count >= 1 && WorldActive) return TryTransitState(() => new GamePvpEventMergeState(Man));
         if (count == 0 && !Man.services.windows.IsOpen(TaskListWindow))
         {
             Man.services.windows.Open(TaskListWindow, 0, [this]);

@@ -197,6 +197,6 @@ public sealed class GameSchoolState : GameState
         game.GetManager<MiscMan>().OnExitGameSchoolState();
     }
 
-    // The game whose state this is: the one it is bound to, else the running one.
-    global::Game game => fsm ?? global::Game.Current;
+    // The game whose state this is: the one it is bound to while it is entered.
+    global::Game game => fsm ?? throw new InvalidOperationException("the map state is used only while its game runs it");
 }

@@ -82,7 +82,6 @@ public sealed class MapLabelLayout : Component
         foreach (var l in mMoving) Declutter(cam, l, mPlaces);
     }
 
-    /// <summary>The window manager, where one runs (a map built on its own has no menu to keep clear of).</summary>
     /// <summary>The windows whose HUD the labels keep clear of (none where no windows are), taken as the layout is made.</summary>
     UIManager? mWindows;
 

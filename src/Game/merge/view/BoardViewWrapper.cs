@@ -13,6 +13,31 @@ public interface IBoardRewardSink
     void Commit(Merge.IRewardCommit reward);
 }
 
+/// <summary>What the board's queue of rewards asks of the windows: whether the board is covered, and the claim window.</summary>
+public interface IBoardRewardWindows
+{
+    /// <summary>A guide or a window above the board is open: the next reward waits.</summary>
+    bool coversBoard { get; }
+
+    /// <summary>Opens the claim window with <paramref name="reward"/>; false where there is none to open.</summary>
+    bool TryShowClaim(RewardCommitData reward);
+}
+
+/// <summary>The board's reward queue over a window manager; once that has ended, nothing covers and no claim opens.</summary>
+public sealed class BoardRewardWindows(UIManager windows) : IBoardRewardWindows
+{
+    public bool coversBoard => Component.IsAlive(windows)
+        && (windows.IsOpen(UIConfig.UIGuide) || !windows.IsLayerEmpty(UILayer.AboveStatus) || !windows.IsLayerEmpty(UILayer.SubStatus));
+
+    public bool TryShowClaim(RewardCommitData reward)
+    {
+        var claim = UIConfig.UIClaimItem;
+        if (!Component.IsAlive(windows) || !UITemplateRegistry.Has(claim.templateGroup, claim.templatePath)) return false;
+        UIUtility.ShowClaimItem(reward);
+        return true;
+    }
+}
+
 /// <summary>
 /// One board view's world slot (pushed and popped by the board windows), its per-view parameters and the
 /// queue of rewards shown one at a time.
@@ -51,6 +76,12 @@ public sealed class BoardWorldSlot
     public void ShowModalReward(Merge.IRewardCommit reward) => mModalRewards.Add(reward);
 
     /// <summary>
+    /// The windows the queue waits on, handed in by whoever makes the window manager (the hall makes the board views
+    /// first); until then, and in a build without windows, each reward is committed at once.
+    /// </summary>
+    public IBoardRewardWindows? windows { get; set; }
+
+    /// <summary>
     /// Per frame, at most one: when no guide runs and nothing covers the board, the first queued reward goes
     /// to the claim window (which lives above the board, so the next one waits until it closed). A build
     /// without a claim window commits the reward at once.
@@ -58,17 +89,10 @@ public sealed class BoardWorldSlot
     public void Update()
     {
         if (mModalRewards.Count == 0) return;
-        if (UIManager.HasInstance)
-        {
-            var m = UIManager.Instance;
-            if (m.IsOpen(UIConfig.UIGuide) || !m.IsLayerEmpty(UILayer.AboveStatus) || !m.IsLayerEmpty(UILayer.SubStatus)) return;
-        }
+        if (windows is { coversBoard: true }) return;
         var r = mModalRewards[0];
         mModalRewards.RemoveAt(0);
-        var claim = UIConfig.UIClaimItem;
-        if (UIManager.HasInstance && r is RewardCommitData data && UITemplateRegistry.Has(claim.templateGroup, claim.templatePath))
-            UIUtility.ShowClaimItem(data);
-        else BoardViewWrapper.CommitReward(r);
+        if (r is not RewardCommitData data || windows?.TryShowClaim(data) != true) BoardViewWrapper.CommitReward(r);
     }
 }
 

@@ -10,12 +10,10 @@ public sealed class AnalyticsPlatformReports : IPlatformPort
 {
     public void RecordGameStart()
     {
-        var daily = Daily();
+        // The account's per-day storage: the game registers its account before it starts.
+        var daily = EL.GameScope.Get<IAccountPort>().playDaily;
         DataTracker.TrackGameStart(daily.Get, daily.Set);
     }
-
-    // The account's per-day storage: the game registers its account before it starts.
-    static IDailyClientStorage Daily() => EL.GameScope.Get<IAccountPort>().playDaily;
 
     public void RecordUserData() =>
         DataTracker.TraceUser().current_level().area().task_num().coin(CoinType.Gem).coin(CoinType.MergeCoin)

@@ -98,6 +98,7 @@ public sealed class MBPlotComponent : Component
         mPlotIdList.AddRange(plotIds);
         mTotalDialogPogress = 0;
         mCallback = cb;
+        mConfigs = global::Game.Current.configMan;
         // Leave marks belong to one sequence: indices restart at 0 for each, and a mark left by a sequence closed early
         // would send a role off in the middle of the next. Role places are kept: a role an earlier story placed walks
         // on at that place when a later story shows it without placing it.
@@ -115,11 +116,13 @@ public sealed class MBPlotComponent : Component
 
     // ---- sequence ------------------------------------------------------------------------------
 
-    static ConfigMan configs => global::Game.Current.configMan;
+    // The running game's tables, taken when a talk is shown: a talk reads its plots and lines from them.
+    ConfigMan? mConfigs;
+    ConfigMan configs => mConfigs ?? throw new InvalidOperationException("a talk's plots are read only while a talk is shown");
 
-    static PlotConfig? Plot(int id) => configs.GetOnePlotConfigByFilter(p => p.Id == id);
+    PlotConfig? Plot(int id) => configs.GetOnePlotConfigByFilter(p => p.Id == id);
 
-    static DialogConfig? Line(int id) => configs.GetOneDialogConfigByFilter(d => d.DialogID == id);
+    DialogConfig? Line(int id) => configs.GetOneDialogConfigByFilter(d => d.DialogID == id);
 
     void _PeekLastWordsPos()
     {

@@ -53,7 +53,7 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
             GameLog.UI.Here().Warning("no timed event runs");
             return;
         }
-        if (game.state is not GameEventMergeState && !game.isLoading) game.LoadAndTransit(new GameEventMergeState());
+        if (game.state is not GameEventMergeState && !game.isLoading) game.LoadAndTransit(new GameEventMergeState(game));
     }
 
     public int GetItemCategoryId(int itemTid) => managers.mergeItemMan.GetItemCategoryId(itemTid);

@@ -77,7 +77,7 @@ public sealed class TimedEventsManTest : MBTestPanel
     }
 
     /// <summary>Loads the timed event's board and moves there.</summary>
-    public void Enter() => game.LoadAndTransit(new GameEventMergeState());
+    public void Enter() => game.LoadAndTransit(new GameEventMergeState(game));
 
     public const int kAddExp = 100;
 
