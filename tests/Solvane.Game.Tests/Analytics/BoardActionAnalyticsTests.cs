@@ -26,7 +26,7 @@ public sealed class BoardActionAnalyticsTests
         using var _ = g;
         var item = Spawn(board, Plain);
         Assert.True(ItemUtility.GetSellPrice(item) >= 1);
-        g.host.Step(2);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(item.id) != null, what: "the spawned item's view");
         TapCell(g, item.coord);
         Assert.Same(item, Strip().shownItem);
         rec.Clear();
@@ -54,7 +54,7 @@ public sealed class BoardActionAnalyticsTests
         var (g, board) = Board(rec);
         using var _ = g;
         var bag = Spawn(board, CoinBag);
-        g.host.Step(2);
+        g.StepUntil(() => BoardViewManager.Instance.boardHolder!.FindItemView(bag.id) != null, what: "the coin bag's view");
         rec.Clear();
 
         TapCell(g, bag.coord);
@@ -93,7 +93,7 @@ public sealed class BoardActionAnalyticsTests
         g.host.StepSeconds(0.5f);
         var window = (UIMergeInventory)UIManager.Instance.TryGetUI(UIConfig.UIMergeInventory)!;
         g.host.Click(window.bag0!.slots.First(s => s.hasIcon).Node);
-        g.host.Step(3);
+        g.StepUntil(() => item.parent == board && rec.All("bag_out").Any(), what: "the item taken out of the bag");
         Assert.Same(board, item.parent);
         var bagOut = rec.Single("bag_out");
         Assert.Equal((Plain, 0, free + 1), (bagOut.Int("item_id"), bagOut.Int("total_num"), bagOut.Int("space_num")));
